@@ -45,7 +45,7 @@ public sealed class EngineTestHost : IDisposable
     public T Run<T>(Func<Task<T>> work, int maxFrames = 600)
     {
         T result = default!;
-        Run(async () => result = await work(), maxFrames);
+        Run(async () => { result = await work(); }, maxFrames);
         return result;
     }
 
