@@ -1,0 +1,98 @@
+using System.Collections;
+
+namespace Talven.Engine;
+
+/// <summary>
+/// Behaviour attached to a scene object. The engine calls the lifecycle methods: Awake once when the
+/// object first becomes active, OnEnable/OnDisable when it starts or stops taking part, Start once
+/// before its first Update, Update/LateUpdate each frame, FixedUpdate each fixed step, OnDestroy once.
+/// </summary>
+public abstract class Component : EngineObject
+{
+    private SceneObject? _sceneObject;
+    private bool _enabled = true;
+
+    internal bool Awoken;
+    internal bool EnabledCalled;
+    internal bool Started;
+    internal bool StartQueued;
+    internal readonly int[] Slots = { -1, -1, -1, -1 };
+
+    public SceneObject SceneObject => _sceneObject ?? throw new InvalidOperationException("The component is not attached to an object.");
+
+    public Transform Transform => SceneObject.Transform;
+
+    public override string Name
+    {
+        get => _sceneObject?.Name ?? "";
+        set { if (_sceneObject is not null) _sceneObject.Name = value; }
+    }
+
+    public string Tag
+    {
+        get => SceneObject.Tag;
+        set => SceneObject.Tag = value;
+    }
+
+    public bool CompareTag(string tag) => SceneObject.Tag == tag;
+
+    /// <summary>Switching this off stops Update and calls OnDisable; the object itself stays active.</summary>
+    public bool Enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value) return;
+            _enabled = value;
+            if (IsDestroyed || _sceneObject is null || _sceneObject.IsTemplate || !_sceneObject.ActiveInHierarchyCached) return;
+            if (value) Lifecycle.Enable(this);
+            else Lifecycle.Disable(this);
+        }
+    }
+
+    public bool IsActiveAndEnabled => _enabled && EnabledCalled && !IsDestroyed && _sceneObject is { ActiveInHierarchy: true };
+
+    internal void Attach(SceneObject owner) => _sceneObject = owner;
+
+    internal void SetEnabledSilently(bool value) => _enabled = value;
+
+    // ---- lifecycle hooks ----
+
+    protected internal virtual void Awake() { }
+    protected internal virtual void OnEnable() { }
+    protected internal virtual void Start() { }
+    protected internal virtual void Update() { }
+    protected internal virtual void LateUpdate() { }
+    protected internal virtual void FixedUpdate() { }
+    protected internal virtual void OnDisable() { }
+    protected internal virtual void OnDestroy() { }
+    protected internal virtual void OnApplicationPause(bool paused) { }
+    protected internal virtual void OnApplicationFocus(bool focused) { }
+    protected internal virtual void OnApplicationQuit() { }
+
+    /// <summary>Called once per frame for enabled components just before the frame is rendered.</summary>
+    protected internal virtual void OnBeforeRender() { }
+
+    /// <summary>Execution order: lower values update earlier; equal values keep their enable order.</summary>
+    public virtual int ExecutionOrder => 0;
+
+    // ---- routines ----
+
+    /// <summary>Starts an iterator routine owned by this component; it stops when the object is deactivated or destroyed.</summary>
+    public Routine StartRoutine(IEnumerator routine) => Routines.Start(this, routine);
+
+    public void StopRoutine(Routine? routine) => routine?.Stop();
+
+    public void StopAllRoutines() => Routines.StopAllOwnedBy(this);
+
+    // ---- component look-ups on the owner ----
+
+    public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();
+    public Component? GetComponent(Type type) => SceneObject.GetComponent(type);
+    public bool TryGetComponent<T>(out T component) where T : class => SceneObject.TryGetComponent(out component);
+    public List<T> GetComponents<T>() where T : class => SceneObject.GetComponents<T>();
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => SceneObject.GetComponentInChildren<T>(includeInactive);
+    public List<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class => SceneObject.GetComponentsInChildren<T>(includeInactive);
+    public T? GetComponentInParent<T>(bool includeInactive = false) where T : class => SceneObject.GetComponentInParent<T>(includeInactive);
+    public List<T> GetComponentsInParent<T>(bool includeInactive = false) where T : class => SceneObject.GetComponentsInParent<T>(includeInactive);
+}

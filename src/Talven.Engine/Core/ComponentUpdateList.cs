@@ -1,0 +1,91 @@
+namespace Talven.Engine;
+
+/// <summary>
+/// Components that receive one per-frame hook, grouped by execution order. Removal during iteration
+/// leaves a hole that is compacted afterwards; additions during iteration wait for the next pass.
+/// </summary>
+internal sealed class ComponentUpdateList
+{
+    private readonly int _slot;
+    private readonly SortedDictionary<int, List<Component?>> _buckets = new();
+    private int _holes;
+    private int _iterating;
+
+    public ComponentUpdateList(int slot) => _slot = slot;
+
+    public int Count { get; private set; }
+
+    public void Add(Component c)
+    {
+        if (c.Slots[_slot] >= 0) return;
+        int order = c.ExecutionOrder;
+        if (!_buckets.TryGetValue(order, out var bucket)) _buckets[order] = bucket = new List<Component?>();
+        c.Slots[_slot] = bucket.Count;
+        bucket.Add(c);
+        Count++;
+    }
+
+    public void Remove(Component c)
+    {
+        int i = c.Slots[_slot];
+        if (i < 0) return;
+        var bucket = _buckets[c.ExecutionOrder];
+        bucket[i] = null;
+        c.Slots[_slot] = -1;
+        _holes++;
+        Count--;
+        if (_iterating == 0) CompactIfNeeded();
+    }
+
+    public void ForEach(Action<Component> call)
+    {
+        _iterating++;
+        try
+        {
+            foreach (var bucket in _buckets.Values.ToArray())
+            {
+                int n = bucket.Count;
+                for (int i = 0; i < n; i++)
+                {
+                    var c = bucket[i];
+                    if (c is null) continue;
+                    try { call(c); }
+                    catch (Exception e) { Log.Exception(e, c); }
+                }
+            }
+        }
+        finally
+        {
+            _iterating--;
+        }
+        if (_iterating == 0) CompactIfNeeded();
+    }
+
+    public void Clear()
+    {
+        foreach (var bucket in _buckets.Values)
+            foreach (var c in bucket)
+                if (c is not null) c.Slots[_slot] = -1;
+        _buckets.Clear();
+        _holes = 0;
+        Count = 0;
+    }
+
+    private void CompactIfNeeded()
+    {
+        if (_holes == 0 || _holes < Count / 4 + 8) return;
+        foreach (var bucket in _buckets.Values)
+        {
+            int w = 0;
+            for (int r = 0; r < bucket.Count; r++)
+            {
+                var c = bucket[r];
+                if (c is null) continue;
+                c.Slots[_slot] = w;
+                bucket[w++] = c;
+            }
+            bucket.RemoveRange(w, bucket.Count - w);
+        }
+        _holes = 0;
+    }
+}

@@ -1,0 +1,90 @@
+namespace Talven.Engine;
+
+/// <summary>Immediate and deferred destruction of objects and components.</summary>
+internal static class Destruction
+{
+    private static readonly List<(EngineObject Target, float DueTime)> Pending = new();
+
+    static Destruction() => StaticResets.Register("Engine.Destruction", () => Pending.Clear());
+
+    internal static void Schedule(EngineObject obj, float delaySeconds)
+    {
+        if (obj is Transform)
+        {
+            Log.Error("[Engine] A transform cannot be destroyed; destroy its object instead.", obj);
+            return;
+        }
+        if (delaySeconds <= 0f && obj.DestroyPending) return;
+        obj.DestroyPending = true;
+        Pending.Add((obj, delaySeconds <= 0f ? float.NegativeInfinity : Time.CurrentTime + delaySeconds));
+    }
+
+    /// <summary>Destroys everything whose time has come; called after updates and at the end of the frame.</summary>
+    internal static void ProcessPending()
+    {
+        if (Pending.Count == 0) return;
+        float now = Time.CurrentTime;
+        for (int guard = 0; guard < 16; guard++)
+        {
+            var due = new List<EngineObject>();
+            for (int i = Pending.Count - 1; i >= 0; i--)
+            {
+                if (Pending[i].DueTime > now) continue;
+                due.Add(Pending[i].Target);
+                Pending.RemoveAt(i);
+            }
+            if (due.Count == 0) return;
+            due.Reverse();
+            foreach (var o in due)
+                if (!o.IsDestroyed) DestroyNow(o);
+        }
+    }
+
+    internal static void DestroyNow(EngineObject obj)
+    {
+        switch (obj)
+        {
+            case SceneObject so:
+                DestroyObject(so);
+                break;
+            case Transform:
+                Log.Error("[Engine] A transform cannot be destroyed; destroy its object instead.", obj);
+                break;
+            case Component c:
+                DestroyComponent(c);
+                break;
+            default:
+                obj.IsDestroyed = true;
+                break;
+        }
+    }
+
+    private static void DestroyComponent(Component c)
+    {
+        if (!c.SceneObject.IsTemplate) Lifecycle.DestroyCallbacks(c);
+        c.SceneObject.RemoveComponent(c);
+        c.IsDestroyed = true;
+    }
+
+    private static void DestroyObject(SceneObject so)
+    {
+        var tree = so.Transform.EnumerateDepthFirst(true).ToList();
+        if (!so.IsTemplate)
+        {
+            // Disable the whole tree first so no OnDestroy sees a sibling that still updates.
+            foreach (var o in tree)
+                foreach (var c in o.ComponentList.ToArray())
+                    if (!c.IsDestroyed) Lifecycle.Deactivate(c);
+            foreach (var o in tree)
+                foreach (var c in o.ComponentList.ToArray())
+                    if (!c.IsDestroyed && c is not Transform && c.Awoken) Lifecycle.Invoke(c, static x => x.OnDestroy());
+        }
+        so.Transform.DetachFromParentOrScene();
+        foreach (var o in tree)
+        {
+            o.ActiveInHierarchyCached = false;
+            foreach (var c in o.ComponentList) c.IsDestroyed = true;
+            o.IsDestroyed = true;
+        }
+    }
+}

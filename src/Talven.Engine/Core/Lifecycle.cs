@@ -1,0 +1,143 @@
+namespace Talven.Engine;
+
+/// <summary>Runs the component lifecycle: activation, enabling, start queue, per-frame lists and destruction callbacks.</summary>
+internal static class Lifecycle
+{
+    internal static readonly ComponentUpdateList UpdateList = new(0);
+    internal static readonly ComponentUpdateList LateUpdateList = new(1);
+    internal static readonly ComponentUpdateList FixedUpdateList = new(2);
+    internal static readonly ComponentUpdateList BeforeRenderList = new(3);
+    private static List<Component> _startQueue = new();
+    private static List<Component> _startSpare = new();
+
+    static Lifecycle() => StaticResets.Register("Engine.Lifecycle", Reset);
+
+    internal static void Reset()
+    {
+        UpdateList.Clear();
+        LateUpdateList.Clear();
+        FixedUpdateList.Clear();
+        BeforeRenderList.Clear();
+        _startQueue.Clear();
+    }
+
+    /// <summary>The object became active in the hierarchy (or not); runs the callbacks of the subtree whose state changed.</summary>
+    internal static void PropagateActive(SceneObject so, bool nowActive)
+    {
+        if (so.ActiveInHierarchyCached == nowActive || so.IsDestroyed) return;
+        so.ActiveInHierarchyCached = nowActive;
+        var comps = so.ComponentList.ToArray();
+        if (nowActive)
+        {
+            foreach (var c in comps)
+            {
+                if (!so.ActiveInHierarchyCached) return;
+                if (!c.IsDestroyed) Activate(c);
+            }
+        }
+        else
+        {
+            foreach (var c in comps)
+                if (!c.IsDestroyed) Deactivate(c);
+        }
+        foreach (var child in so.Transform.ChildList.ToArray())
+            PropagateActive(child.SceneObject, nowActive && child.SceneObject.ActiveSelf);
+    }
+
+    /// <summary>The component's object is active: Awake once, then OnEnable if the component is enabled.</summary>
+    internal static void Activate(Component c)
+    {
+        if (c is Transform) return;
+        if (!c.Awoken)
+        {
+            c.Awoken = true;
+            Invoke(c, static x => x.Awake());
+            if (c.IsDestroyed || !c.SceneObject.ActiveInHierarchyCached) return;
+        }
+        if (c.Enabled) Enable(c);
+    }
+
+    internal static void Deactivate(Component c)
+    {
+        if (c is Transform) return;
+        if (c.EnabledCalled) Disable(c);
+        Routines.StopAllOwnedBy(c);
+    }
+
+    internal static void Enable(Component c)
+    {
+        if (c.EnabledCalled || c is Transform) return;
+        if (!c.Awoken)
+        {
+            Activate(c);
+            return;
+        }
+        c.EnabledCalled = true;
+        Invoke(c, static x => x.OnEnable());
+        if (c.IsDestroyed || !c.EnabledCalled) return;
+        if (c.Started) Register(c);
+        else if (!c.StartQueued)
+        {
+            c.StartQueued = true;
+            _startQueue.Add(c);
+        }
+    }
+
+    internal static void Disable(Component c)
+    {
+        if (!c.EnabledCalled) return;
+        c.EnabledCalled = false;
+        Unregister(c);
+        Invoke(c, static x => x.OnDisable());
+    }
+
+    /// <summary>Calls Start on every component enabled since the last call, then lets them update.</summary>
+    internal static void RunStarts()
+    {
+        while (_startQueue.Count > 0)
+        {
+            (_startQueue, _startSpare) = (_startSpare, _startQueue);
+            foreach (var c in _startSpare)
+            {
+                c.StartQueued = false;
+                if (c.IsDestroyed || c.Started || !c.EnabledCalled) continue;
+                c.Started = true;
+                Invoke(c, static x => x.Start());
+                if (!c.IsDestroyed && c.EnabledCalled) Register(c);
+            }
+            _startSpare.Clear();
+        }
+    }
+
+    /// <summary>Removes a component from every list and runs OnDisable/OnDestroy as its state asks.</summary>
+    internal static void DestroyCallbacks(Component c)
+    {
+        if (c is Transform) return;
+        if (c.EnabledCalled) Disable(c);
+        Routines.StopAllOwnedBy(c);
+        if (c.Awoken) Invoke(c, static x => x.OnDestroy());
+    }
+
+    private static void Register(Component c)
+    {
+        var flags = ComponentCallbackCache.For(c.GetType());
+        if ((flags & ComponentCallbacks.Update) != 0) UpdateList.Add(c);
+        if ((flags & ComponentCallbacks.LateUpdate) != 0) LateUpdateList.Add(c);
+        if ((flags & ComponentCallbacks.FixedUpdate) != 0) FixedUpdateList.Add(c);
+        if ((flags & ComponentCallbacks.BeforeRender) != 0) BeforeRenderList.Add(c);
+    }
+
+    private static void Unregister(Component c)
+    {
+        UpdateList.Remove(c);
+        LateUpdateList.Remove(c);
+        FixedUpdateList.Remove(c);
+        BeforeRenderList.Remove(c);
+    }
+
+    internal static void Invoke(Component c, Action<Component> call)
+    {
+        try { call(c); }
+        catch (Exception e) { Log.Exception(e, c); }
+    }
+}

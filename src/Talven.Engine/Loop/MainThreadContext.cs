@@ -1,0 +1,62 @@
+using System.Collections.Concurrent;
+
+namespace Talven.Engine;
+
+/// <summary>
+/// The main thread's synchronization context: continuations of awaits started on the main thread
+/// and work posted from other threads queue here and run in the frame loop.
+/// </summary>
+public sealed class MainThreadContext : SynchronizationContext
+{
+    private readonly ConcurrentQueue<(SendOrPostCallback Callback, object? State)> _queue = new();
+
+    public int PendingCount => _queue.Count;
+
+    public override void Post(SendOrPostCallback d, object? state) => _queue.Enqueue((d, state));
+
+    public override void Send(SendOrPostCallback d, object? state)
+    {
+        if (Engine.IsMainThread)
+        {
+            d(state);
+            return;
+        }
+        using var done = new ManualResetEventSlim();
+        Exception? error = null;
+        _queue.Enqueue((_ =>
+        {
+            try { d(state); }
+            catch (Exception e) { error = e; }
+            finally { done.Set(); }
+        }, null));
+        done.Wait();
+        if (error is not null) throw new AggregateException(error);
+    }
+
+    public override SynchronizationContext CreateCopy() => this;
+
+    /// <summary>Runs what was queued before the call (work queued meanwhile waits for the next drain).</summary>
+    internal int Drain()
+    {
+        int n = _queue.Count;
+        int ran = 0;
+        var previous = Current;
+        SetSynchronizationContext(this);
+        try
+        {
+            while (ran < n && _queue.TryDequeue(out var item))
+            {
+                ran++;
+                try { item.Callback(item.State); }
+                catch (Exception e) { Log.Exception(e); }
+            }
+        }
+        finally
+        {
+            SetSynchronizationContext(previous);
+        }
+        return ran;
+    }
+
+    internal void Clear() => _queue.Clear();
+}

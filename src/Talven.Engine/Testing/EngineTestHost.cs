@@ -1,0 +1,99 @@
+namespace Talven.Engine.Testing;
+
+/// <summary>
+/// A headless engine for one test: resets every static registry, gives the run a fresh temporary
+/// data folder, steps frames with a fixed delta and cleans up on dispose.
+/// </summary>
+public sealed class EngineTestHost : IDisposable
+{
+    private readonly SynchronizationContext? _previousContext;
+    private bool _disposed;
+
+    public EngineTestHost(EngineOptions? options = null)
+    {
+        _previousContext = SynchronizationContext.Current;
+        StaticResets.ResetAll();
+        DataFolder = Path.Combine(Path.GetTempPath(), "talven-test-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(DataFolder);
+        UseDataFolder(DataFolder);
+        Engine.Initialize(options ?? new EngineOptions { Headless = true });
+    }
+
+    /// <summary>The run's persistent data folder, deleted on dispose.</summary>
+    public string DataFolder { get; }
+
+    public void Step(int frames = 1)
+    {
+        for (int i = 0; i < frames; i++) Engine.Step();
+    }
+
+    /// <summary>Steps until the condition holds; fails the test when it never does within the limit.</summary>
+    public void RunUntil(Func<bool> condition, int maxFrames = 600, string? what = null)
+    {
+        if (!Engine.RunUntil(condition, maxFrames))
+            throw new TimeoutException($"{what ?? "The condition"} did not hold within {maxFrames} frames.");
+    }
+
+    /// <summary>Runs async work on the main thread, stepping frames until it ends; rethrows its failure.</summary>
+    public void Run(Func<Task> work, int maxFrames = 600)
+    {
+        var task = Engine.RunOnMainThread(work);
+        RunUntil(() => task.IsCompleted, maxFrames, "The async work");
+        task.GetAwaiter().GetResult();
+    }
+
+    public T Run<T>(Func<Task<T>> work, int maxFrames = 600)
+    {
+        T result = default!;
+        Run(async () => { result = await work(); }, maxFrames);
+        return result;
+    }
+
+    /// <summary>Steps frames (with a short real pause each) until a task that runs off the main thread ends.</summary>
+    public T Wait<T>(Task<T> task, int timeoutMs = 20000)
+    {
+        WaitCore(task, timeoutMs);
+        return task.GetAwaiter().GetResult();
+    }
+
+    public void Wait(Task task, int timeoutMs = 20000)
+    {
+        WaitCore(task, timeoutMs);
+        task.GetAwaiter().GetResult();
+    }
+
+    private static void WaitCore(Task task, int timeoutMs)
+    {
+        var deadline = DateTime.UtcNow.AddMilliseconds(timeoutMs);
+        while (!task.IsCompleted)
+        {
+            if (DateTime.UtcNow > deadline) throw new TimeoutException($"The task did not finish within {timeoutMs} ms.");
+            Engine.Step();
+            if (!task.IsCompleted) Thread.Sleep(1);
+        }
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        try
+        {
+            Engine.Shutdown();
+        }
+        finally
+        {
+            StaticResets.ResetAll();
+            SynchronizationContext.SetSynchronizationContext(_previousContext);
+            try { Directory.Delete(DataFolder, true); }
+            catch (IOException) { }
+            catch (UnauthorizedAccessException) { }
+        }
+    }
+
+    private static void UseDataFolder(string folder)
+    {
+        // Wired to the application facts' data folder once they exist.
+        _ = folder;
+    }
+}

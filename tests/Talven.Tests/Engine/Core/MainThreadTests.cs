@@ -1,0 +1,56 @@
+using Talven.Engine;
+
+namespace Talven.Tests.Engine.Core;
+
+public class MainThreadTests : EngineTestBase
+{
+    [Fact]
+    public void AwaitResumesOnTheMainThread()
+    {
+        int mainThread = Environment.CurrentManagedThreadId;
+        var seen = new List<int>();
+        Host.Run(async () =>
+        {
+            seen.Add(Environment.CurrentManagedThreadId);
+            await Task.Run(() => Thread.Sleep(20));
+            seen.Add(Environment.CurrentManagedThreadId);
+            await Task.Delay(10);
+            seen.Add(Environment.CurrentManagedThreadId);
+            await Task.Yield();
+            seen.Add(Environment.CurrentManagedThreadId);
+        }, maxFrames: 100000);
+        Assert.Equal(4, seen.Count);
+        Assert.All(seen, id => Assert.Equal(mainThread, id));
+    }
+
+    [Fact]
+    public void WorkPostedFromWorkerThreadsRunsInFrameOrderOnMainThread()
+    {
+        int mainThread = Environment.CurrentManagedThreadId;
+        var ran = new List<int>();
+        var threads = new List<int>();
+        Parallel.For(0, 50, i => Talven.Engine.Engine.Post(() => { ran.Add(i); threads.Add(Environment.CurrentManagedThreadId); }));
+        Assert.Empty(ran);
+        Host.Step();
+        Assert.Equal(50, ran.Count);
+        Assert.All(threads, t => Assert.Equal(mainThread, t));
+    }
+
+    [Fact]
+    public void FailureInAsyncWorkIsRethrownByTheHost()
+    {
+        var e = Assert.Throws<InvalidOperationException>(() => Host.Run(async () =>
+        {
+            await Task.Yield();
+            throw new InvalidOperationException("nope");
+        }));
+        Assert.Equal("nope", e.Message);
+    }
+
+    [Fact]
+    public void RunUntilReportsAConditionThatNeverHolds()
+    {
+        Assert.Throws<TimeoutException>(() => Host.RunUntil(() => false, maxFrames: 5));
+        Assert.Equal(5, Time.FrameCount);
+    }
+}
