@@ -8,9 +8,13 @@ public sealed class LogCapture : ILogHandler, IDisposable
     public List<(LogType Type, string Text)> Lines { get; } = new();
     public List<Exception> Exceptions { get; } = new();
 
-    public LogCapture()
+    private readonly bool _reset;
+
+    /// <param name="reset">False when an engine test host already reset the statics and owns them.</param>
+    public LogCapture(bool reset = true)
     {
-        StaticResets.ResetAll();
+        _reset = reset;
+        if (reset) StaticResets.ResetAll();
         Log.Handler = this;
     }
 
@@ -25,6 +29,6 @@ public sealed class LogCapture : ILogHandler, IDisposable
     public void Dispose()
     {
         Log.Handler = null!;
-        StaticResets.ResetAll();
+        if (_reset) StaticResets.ResetAll();
     }
 }
