@@ -23,10 +23,10 @@ internal static class ComponentCallbackCache
     private static ComponentCallbacks Find(Type type)
     {
         var result = ComponentCallbacks.None;
-        if (Overrides(type, nameof(Component.Update))) result |= ComponentCallbacks.Update;
-        if (Overrides(type, nameof(Component.LateUpdate))) result |= ComponentCallbacks.LateUpdate;
-        if (Overrides(type, nameof(Component.FixedUpdate))) result |= ComponentCallbacks.FixedUpdate;
-        if (Overrides(type, nameof(Component.OnBeforeRender))) result |= ComponentCallbacks.BeforeRender;
+        if (Overrides(type, "Update")) result |= ComponentCallbacks.Update;
+        if (Overrides(type, "LateUpdate")) result |= ComponentCallbacks.LateUpdate;
+        if (Overrides(type, "FixedUpdate")) result |= ComponentCallbacks.FixedUpdate;
+        if (Overrides(type, "OnBeforeRender")) result |= ComponentCallbacks.BeforeRender;
         return result;
     }
 

@@ -77,7 +77,7 @@ internal static class Destruction
                     if (!c.IsDestroyed) Lifecycle.Deactivate(c);
             foreach (var o in tree)
                 foreach (var c in o.ComponentList.ToArray())
-                    if (!c.IsDestroyed && c is not Transform && c.Awoken) Lifecycle.Invoke(c, static x => x.OnDestroy());
+                    if (!c.IsDestroyed && c is not Transform && c.Awoken) Lifecycle.Invoke(c, static x => x.CallOnDestroy());
         }
         so.Transform.DetachFromParentOrScene();
         foreach (var o in tree)

@@ -51,7 +51,7 @@ internal static class Lifecycle
         if (!c.Awoken)
         {
             c.Awoken = true;
-            Invoke(c, static x => x.Awake());
+            Invoke(c, static x => x.CallAwake());
             if (c.IsDestroyed || !c.SceneObject.ActiveInHierarchyCached) return;
         }
         if (c.Enabled) Enable(c);
@@ -73,7 +73,7 @@ internal static class Lifecycle
             return;
         }
         c.EnabledCalled = true;
-        Invoke(c, static x => x.OnEnable());
+        Invoke(c, static x => x.CallOnEnable());
         if (c.IsDestroyed || !c.EnabledCalled) return;
         if (c.Started) Register(c);
         else if (!c.StartQueued)
@@ -88,7 +88,7 @@ internal static class Lifecycle
         if (!c.EnabledCalled) return;
         c.EnabledCalled = false;
         Unregister(c);
-        Invoke(c, static x => x.OnDisable());
+        Invoke(c, static x => x.CallOnDisable());
     }
 
     /// <summary>Calls Start on every component enabled since the last call, then lets them update.</summary>
@@ -102,7 +102,7 @@ internal static class Lifecycle
                 c.StartQueued = false;
                 if (c.IsDestroyed || c.Started || !c.EnabledCalled) continue;
                 c.Started = true;
-                Invoke(c, static x => x.Start());
+                Invoke(c, static x => x.CallStart());
                 if (!c.IsDestroyed && c.EnabledCalled) Register(c);
             }
             _startSpare.Clear();
@@ -115,7 +115,7 @@ internal static class Lifecycle
         if (c is Transform) return;
         if (c.EnabledCalled) Disable(c);
         Routines.StopAllOwnedBy(c);
-        if (c.Awoken) Invoke(c, static x => x.OnDestroy());
+        if (c.Awoken) Invoke(c, static x => x.CallOnDestroy());
     }
 
     private static void Register(Component c)

@@ -16,7 +16,7 @@ public sealed class MainThreadContext : SynchronizationContext
 
     public override void Send(SendOrPostCallback d, object? state)
     {
-        if (Engine.IsMainThread)
+        if (EngineLoop.IsMainThread)
         {
             d(state);
             return;

@@ -23,7 +23,7 @@ public static class Time
     /// <summary>Seconds since start from the engine's real clock (the stepped clock when headless).</summary>
     public static float RealtimeSinceStartup => (float)RealtimeSinceStartupAsDouble;
 
-    public static double RealtimeSinceStartupAsDouble => Engine.Clock.Now;
+    public static double RealtimeSinceStartupAsDouble => EngineLoop.Clock.Now;
 
     /// <summary>Scaled seconds since the last single scene load.</summary>
     public static float TimeSinceLevelLoad => CurrentTime - LevelLoadTime;

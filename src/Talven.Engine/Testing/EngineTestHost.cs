@@ -16,7 +16,7 @@ public sealed class EngineTestHost : IDisposable
         DataFolder = Path.Combine(Path.GetTempPath(), "talven-test-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataFolder);
         UseDataFolder(DataFolder);
-        Engine.Initialize(options ?? new EngineOptions { Headless = true });
+        EngineLoop.Initialize(options ?? new EngineOptions { Headless = true });
     }
 
     /// <summary>The run's persistent data folder, deleted on dispose.</summary>
@@ -24,20 +24,20 @@ public sealed class EngineTestHost : IDisposable
 
     public void Step(int frames = 1)
     {
-        for (int i = 0; i < frames; i++) Engine.Step();
+        for (int i = 0; i < frames; i++) EngineLoop.Step();
     }
 
     /// <summary>Steps until the condition holds; fails the test when it never does within the limit.</summary>
     public void RunUntil(Func<bool> condition, int maxFrames = 600, string? what = null)
     {
-        if (!Engine.RunUntil(condition, maxFrames))
+        if (!EngineLoop.RunUntil(condition, maxFrames))
             throw new TimeoutException($"{what ?? "The condition"} did not hold within {maxFrames} frames.");
     }
 
     /// <summary>Runs async work on the main thread, stepping frames until it ends; rethrows its failure.</summary>
     public void Run(Func<Task> work, int maxFrames = 600)
     {
-        var task = Engine.RunOnMainThread(work);
+        var task = EngineLoop.RunOnMainThread(work);
         RunUntil(() => task.IsCompleted, maxFrames, "The async work");
         task.GetAwaiter().GetResult();
     }
@@ -68,7 +68,7 @@ public sealed class EngineTestHost : IDisposable
         while (!task.IsCompleted)
         {
             if (DateTime.UtcNow > deadline) throw new TimeoutException($"The task did not finish within {timeoutMs} ms.");
-            Engine.Step();
+            EngineLoop.Step();
             if (!task.IsCompleted) Thread.Sleep(1);
         }
     }
@@ -79,7 +79,7 @@ public sealed class EngineTestHost : IDisposable
         _disposed = true;
         try
         {
-            Engine.Shutdown();
+            EngineLoop.Shutdown();
         }
         finally
         {

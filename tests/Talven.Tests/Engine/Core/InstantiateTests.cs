@@ -30,7 +30,7 @@ public class InstantiateTests : EngineTestBase
         public float NotCopied { get => _notCopied; set => _notCopied = value; }
         public bool HasListener => Fired is not null;
 
-        protected internal override void Awake() => AwakeCount++;
+        protected override void Awake() => AwakeCount++;
     }
 
     [Fact]

@@ -140,11 +140,11 @@ public class LifecycleTests : EngineTestBase
     {
         new SceneObject("A").AddComponent<Recorder>();
         bool raised = false;
-        Talven.Engine.Engine.Quitting += () => raised = Application.IsQuitting;
+        EngineLoop.Quitting += () => raised = Application.IsQuitting;
         Application.Quit();
         Assert.Contains("A.OnApplicationQuit", Recorder.Journal);
         Assert.True(raised);
-        Assert.True(Talven.Engine.Engine.ShouldExit);
+        Assert.True(EngineLoop.ShouldExit);
     }
 
     [Fact]
@@ -180,7 +180,7 @@ public class LifecycleTests : EngineTestBase
     {
         private bool _done;
 
-        protected internal override void Update()
+        protected override void Update()
         {
             if (_done) return;
             _done = true;
@@ -190,7 +190,7 @@ public class LifecycleTests : EngineTestBase
 
     private sealed class Throws : Component
     {
-        protected internal override void Update() => throw new InvalidOperationException("boom");
+        protected override void Update() => throw new InvalidOperationException("boom");
     }
 
     private sealed class EarlyOrder : Recorder

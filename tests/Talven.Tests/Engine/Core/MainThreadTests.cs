@@ -29,7 +29,7 @@ public class MainThreadTests : EngineTestBase
         int mainThread = Environment.CurrentManagedThreadId;
         var ran = new List<int>();
         var threads = new List<int>();
-        Parallel.For(0, 50, i => Talven.Engine.Engine.Post(() => { ran.Add(i); threads.Add(Environment.CurrentManagedThreadId); }));
+        Parallel.For(0, 50, i => EngineLoop.Post(() => { ran.Add(i); threads.Add(Environment.CurrentManagedThreadId); }));
         Assert.Empty(ran);
         Host.Step();
         Assert.Equal(50, ran.Count);

@@ -5,7 +5,7 @@ namespace Talven.Engine;
 /// fixed steps, updates, routines, late updates, deferred destroys, the main-thread queue, rendering
 /// and the end of the frame. A window host calls it in a loop; a headless test steps it directly.
 /// </summary>
-public static class Engine
+public static class EngineLoop
 {
     private sealed record Hook(string Name, int Order, Action Action);
 
@@ -17,7 +17,7 @@ public static class Engine
     private static double _lastRealTime;
     private static bool _quitHandled;
 
-    static Engine() => StaticResets.Register("Engine.Loop", ResetState);
+    static EngineLoop() => StaticResets.Register("Engine.Loop", ResetState);
 
     public static EngineOptions Options { get; private set; } = new();
 
@@ -122,13 +122,13 @@ public static class Engine
         RunFixedSteps();
         RunHooks(FramePhase.PreUpdate);
         Lifecycle.RunStarts();
-        Lifecycle.UpdateList.ForEach(static c => c.Update());
+        Lifecycle.UpdateList.ForEach(static c => c.CallUpdate());
         Routines.RunFramePhase();
-        Lifecycle.LateUpdateList.ForEach(static c => c.LateUpdate());
+        Lifecycle.LateUpdateList.ForEach(static c => c.CallLateUpdate());
         RunHooks(FramePhase.PostLateUpdate);
         Destruction.ProcessPending();
         _context.Drain();
-        Lifecycle.BeforeRenderList.ForEach(static c => c.OnBeforeRender());
+        Lifecycle.BeforeRenderList.ForEach(static c => c.CallOnBeforeRender());
         RunHooks(FramePhase.Render);
         Routines.RunEndOfFramePhase();
         RunHooks(FramePhase.EndOfFrame);
@@ -159,13 +159,13 @@ public static class Engine
     public static void SendApplicationPause(bool paused)
     {
         Application.IsPaused = paused;
-        foreach (var c in AllAwokenComponents()) Lifecycle.Invoke(c, x => x.OnApplicationPause(paused));
+        foreach (var c in AllAwokenComponents()) Lifecycle.Invoke(c, x => x.CallOnApplicationPause(paused));
     }
 
     public static void SendApplicationFocus(bool focused)
     {
         Application.IsFocused = focused;
-        foreach (var c in AllAwokenComponents()) Lifecycle.Invoke(c, x => x.OnApplicationFocus(focused));
+        foreach (var c in AllAwokenComponents()) Lifecycle.Invoke(c, x => x.CallOnApplicationFocus(focused));
     }
 
     /// <summary>Quits now: OnApplicationQuit on every component, then <see cref="Quitting"/>; the host loop then stops.</summary>
@@ -174,7 +174,7 @@ public static class Engine
         if (_quitHandled) return;
         _quitHandled = true;
         Application.IsQuitting = true;
-        foreach (var c in AllAwokenComponents()) Lifecycle.Invoke(c, static x => x.OnApplicationQuit());
+        foreach (var c in AllAwokenComponents()) Lifecycle.Invoke(c, static x => x.CallOnApplicationQuit());
         try { Quitting?.Invoke(); }
         catch (Exception e) { Log.Exception(e); }
         ShouldExit = true;
@@ -209,7 +209,7 @@ public static class Engine
             Time.InFixedTimeStep = true;
             Time.FixedTime += fixedDt;
             Time.FixedUnscaledTime += fixedDt / MathF.Max(Time.TimeScale, 1e-6f);
-            Lifecycle.FixedUpdateList.ForEach(static c => c.FixedUpdate());
+            Lifecycle.FixedUpdateList.ForEach(static c => c.CallFixedUpdate());
             RunHooks(FramePhase.FixedStep);
             Routines.RunFixedPhase();
             Time.InFixedTimeStep = false;

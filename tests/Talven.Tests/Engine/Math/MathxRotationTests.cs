@@ -1,0 +1,255 @@
+using System.Numerics;
+using Talven.Engine;
+
+namespace Talven.Tests.Engine;
+
+public class MathxRotationTests
+{
+    private static readonly Vector3 Forward = Vector3.UnitZ, Right = Vector3.UnitX, Up = Vector3.UnitY;
+
+    [Fact]
+    public void Euler_axis_examples_follow_the_left_handed_convention()
+    {
+        MathAssert.Near(Right, Mathx.Rotate(Mathx.FromEuler(0, 90, 0), Forward));
+        MathAssert.Near(-Up, Mathx.Rotate(Mathx.FromEuler(90, 0, 0), Forward));
+        MathAssert.Near(Up, Mathx.Rotate(Mathx.FromEuler(0, 0, 90), Right));
+
+        // AngleAxis and Vector3.Transform agree with the same signs.
+        MathAssert.Near(Right, Vector3.Transform(Forward, Mathx.AngleAxis(90, Up)));
+        MathAssert.Near(-Up, Vector3.Transform(Forward, Mathx.AngleAxis(90, Right)));
+        MathAssert.Near(Up, Vector3.Transform(Right, Mathx.AngleAxis(90, Forward)));
+    }
+
+    [Fact]
+    public void Forward_up_right_of_a_turn_to_the_right()
+    {
+        var q = Mathx.FromEuler(0, 90, 0);
+        MathAssert.Near(Right, Mathx.Forward(q));
+        MathAssert.Near(Up, Mathx.Up(q));
+        MathAssert.Near(-Forward, Mathx.Right(q));
+    }
+
+    [Fact]
+    public void Mul_applies_the_right_operand_first()
+    {
+        var yaw = Mathx.AngleAxis(90, Up);
+        var pitch = Mathx.AngleAxis(90, Right);
+
+        // pitch first: forward -> down, then yaw keeps down.
+        MathAssert.Near(-Up, Mathx.Rotate(Mathx.Mul(yaw, pitch), Forward));
+        // yaw first: forward -> right, then pitch keeps right.
+        MathAssert.Near(Right, Mathx.Rotate(Mathx.Mul(pitch, yaw), Forward));
+        MathAssert.Near(Mathx.Rotate(yaw, Mathx.Rotate(pitch, Forward)), Mathx.Rotate(yaw * pitch, Forward));
+    }
+
+    [Theory]
+    [InlineData(90f, 90f, 0f, 0f, 0f, 1f, 0f, -1f, 0f)]   // X first (forward -> down), then Y (down stays)
+    [InlineData(0f, 90f, 90f, 1f, 0f, 0f, 0f, 1f, 0f)]    // Z first (right -> up), then Y (up stays)
+    [InlineData(90f, 0f, 90f, 1f, 0f, 0f, 0f, 0f, 1f)]    // Z first (right -> up), then X (up -> forward)
+    public void Euler_applies_z_then_x_then_y(float x, float y, float z, float vx, float vy, float vz, float ex, float ey, float ez)
+    {
+        var q = Mathx.FromEuler(x, y, z);
+        MathAssert.Near(new Vector3(ex, ey, ez), Mathx.Rotate(q, new Vector3(vx, vy, vz)));
+        var composed = Mathx.Mul(Mathx.AngleAxis(y, Up), Mathx.Mul(Mathx.AngleAxis(x, Right), Mathx.AngleAxis(z, Forward)));
+        MathAssert.SameRotation(composed, q);
+    }
+
+    [Theory]
+    [InlineData(0f, 0f, 0f, 0f, 0f, 0f)]
+    [InlineData(0f, 90f, 0f, 0f, 90f, 0f)]
+    [InlineData(0f, 180f, 0f, 0f, 180f, 0f)]
+    [InlineData(0f, 270f, 0f, 0f, 270f, 0f)]
+    [InlineData(0f, 359.9f, 0f, 0f, 359.9f, 0f)]
+    [InlineData(30f, 45f, 60f, 30f, 45f, 60f)]
+    [InlineData(300f, 200f, 100f, 300f, 200f, 100f)]
+    [InlineData(-30f, -45f, -60f, 330f, 315f, 300f)]
+    [InlineData(10f, 370f, -10f, 10f, 10f, 350f)]
+    [InlineData(0f, 0f, 270f, 0f, 0f, 270f)]
+    [InlineData(0f, 0f, 180f, 0f, 0f, 180f)]
+    [InlineData(89f, 10f, 20f, 89f, 10f, 20f)]
+    [InlineData(271f, 10f, 20f, 271f, 10f, 20f)]
+    [InlineData(-720f, 725f, 360f, 0f, 5f, 0f)]
+    public void Euler_reads_back_the_angles_in_0_to_360(float x, float y, float z, float ex, float ey, float ez)
+    {
+        var e = Mathx.ToEuler(Mathx.FromEuler(x, y, z));
+        AssertInRange(e);
+        MathAssert.SameAngle(ex, e.X, 2e-3f);
+        MathAssert.SameAngle(ey, e.Y, 2e-3f);
+        MathAssert.SameAngle(ez, e.Z, 2e-3f);
+    }
+
+    [Theory]
+    [InlineData(180f, 0f, 0f)]
+    [InlineData(120f, 30f, 40f)]
+    [InlineData(90f, 0f, 0f)]
+    [InlineData(90f, 30f, 40f)]
+    [InlineData(270f, 30f, 40f)]
+    [InlineData(-90f, 10f, 0f)]
+    [InlineData(89.99f, 30f, 40f)]
+    [InlineData(90.01f, 30f, 40f)]
+    [InlineData(269.995f, 200f, 10f)]
+    public void Euler_of_ambiguous_and_near_gimbal_angles_gives_the_same_rotation(float x, float y, float z)
+    {
+        var q = Mathx.FromEuler(x, y, z);
+        var e = Mathx.ToEuler(q);
+        AssertInRange(e);
+        Assert.False(float.IsNaN(e.X) || float.IsNaN(e.Y) || float.IsNaN(e.Z));
+        MathAssert.SameRotation(q, Mathx.FromEuler(e), 0.05f);
+    }
+
+    [Fact]
+    public void Euler_at_gimbal_lock_puts_the_turn_into_y()
+    {
+        var e = Mathx.ToEuler(Mathx.FromEuler(90, 30, 40));
+        MathAssert.SameAngle(90, e.X);
+        Assert.Equal(0f, e.Z);
+        MathAssert.SameAngle(350, e.Y, 0.01f); // y - z about the shared axis
+
+        e = Mathx.ToEuler(Mathx.FromEuler(270, 30, 40));
+        MathAssert.SameAngle(270, e.X);
+        Assert.Equal(0f, e.Z);
+        MathAssert.SameAngle(70, e.Y, 0.01f); // y + z
+    }
+
+    [Fact]
+    public void Euler_round_trips_arbitrary_rotations()
+    {
+        var random = new Random(1234);
+        for (int i = 0; i < 2000; i++)
+        {
+            var q = Quaternion.Normalize(new Quaternion(
+                (float)random.NextDouble() * 2 - 1, (float)random.NextDouble() * 2 - 1,
+                (float)random.NextDouble() * 2 - 1, (float)random.NextDouble() * 2 - 1));
+            var e = Mathx.ToEuler(q);
+            AssertInRange(e);
+            MathAssert.SameRotation(q, Mathx.FromEuler(e), 0.05f);
+        }
+    }
+
+    [Theory]
+    [InlineData(0f, 0f, 1f, 0f, 0f, 0f)]
+    [InlineData(1f, 0f, 0f, 0f, 90f, 0f)]
+    [InlineData(0f, 0f, -1f, 0f, 180f, 0f)]
+    [InlineData(-1f, 0f, 0f, 0f, 270f, 0f)]
+    [InlineData(0f, -1f, 1f, 45f, 0f, 0f)]
+    public void LookRotation_with_up_y_matches_euler(float fx, float fy, float fz, float ex, float ey, float ez)
+    {
+        var q = Mathx.LookRotation(new Vector3(fx, fy, fz), Up);
+        MathAssert.SameRotation(Mathx.FromEuler(ex, ey, ez), q);
+    }
+
+    [Fact]
+    public void LookRotation_keeps_up_as_close_as_possible()
+    {
+        var forward = Vector3.Normalize(new Vector3(1, 2, 3));
+        var q = Mathx.LookRotation(forward * 5, Up);
+        MathAssert.Near(forward, Mathx.Forward(q));
+        Assert.True(Mathx.Up(q).Y > 0);
+        MathAssert.Near(0, Mathx.Right(q).Y); // no roll
+        MathAssert.Near(0, Vector3.Dot(Mathx.Up(q), forward));
+
+        // A sideways up rolls the object.
+        q = Mathx.LookRotation(Forward, Right);
+        MathAssert.Near(Forward, Mathx.Forward(q));
+        MathAssert.Near(Right, Mathx.Up(q));
+    }
+
+    [Theory]
+    [InlineData(0f, 1f, 0f)]
+    [InlineData(0f, -1f, 0f)]
+    [InlineData(0f, 3f, 0f)]
+    public void LookRotation_along_up_falls_back_to_the_shortest_turn(float fx, float fy, float fz)
+    {
+        var forward = new Vector3(fx, fy, fz);
+        var q = Mathx.LookRotation(forward, Up);
+        Assert.False(float.IsNaN(q.X) || float.IsNaN(q.W));
+        MathAssert.Near(Vector3.Normalize(forward), Mathx.Forward(q));
+        MathAssert.SameRotation(Mathx.FromToRotation(Forward, forward), q);
+    }
+
+    [Fact]
+    public void LookRotation_of_zero_is_identity()
+    {
+        Assert.Equal(Quaternion.Identity, Mathx.LookRotation(Vector3.Zero, Up));
+        Assert.Equal(Quaternion.Identity, Mathx.LookRotation(new Vector3(float.NaN, 0, 0), Up));
+    }
+
+    public static TheoryData<Vector3, Vector3> FromToCases => new()
+    {
+        { Vector3.UnitZ, Vector3.UnitX },
+        { Vector3.UnitX, Vector3.UnitY },
+        { new Vector3(1, 2, 3), new Vector3(-3, 0.5f, 2) },
+        { Vector3.UnitZ, Vector3.UnitZ * 4 },
+        { Vector3.UnitZ, -Vector3.UnitZ },
+        { Vector3.UnitX, -Vector3.UnitX },
+        { new Vector3(1, 1, 0), new Vector3(-1, -1, 0) },
+    };
+
+    [Theory]
+    [MemberData(nameof(FromToCases))]
+    public void FromToRotation_turns_from_onto_to_by_the_angle_between(Vector3 from, Vector3 to)
+    {
+        var q = Mathx.FromToRotation(from, to);
+        MathAssert.Near(Vector3.Normalize(to), Vector3.Normalize(Mathx.Rotate(q, from)));
+        MathAssert.Near(Mathx.Angle(from, to), Mathx.Angle(Quaternion.Identity, q), 0.01f);
+    }
+
+    [Fact]
+    public void FromToRotation_right_turn_matches_euler()
+    {
+        MathAssert.SameRotation(Mathx.FromEuler(0, 90, 0), Mathx.FromToRotation(Forward, Right));
+        Assert.Equal(Quaternion.Identity, Mathx.FromToRotation(Vector3.Zero, Right));
+    }
+
+    [Fact]
+    public void Angle_between_rotations_is_in_degrees_and_ignores_sign()
+    {
+        var q = Mathx.AngleAxis(90, Up);
+        MathAssert.Near(90, Mathx.Angle(Quaternion.Identity, q), 0.01f);
+        Assert.Equal(0f, Mathx.Angle(q, Quaternion.Negate(q)));
+        MathAssert.Near(180, Mathx.Angle(Quaternion.Identity, Mathx.AngleAxis(180, Right)), 0.01f);
+        MathAssert.Near(90, Mathx.Angle(Quaternion.Identity, Mathx.AngleAxis(270, Up)), 0.01f);
+    }
+
+    [Fact]
+    public void RotateTowards_steps_by_at_most_the_given_angle()
+    {
+        var to = Mathx.FromEuler(0, 90, 0);
+        MathAssert.SameRotation(Mathx.FromEuler(0, 30, 0), Mathx.RotateTowards(Quaternion.Identity, to, 30));
+        Assert.Equal(to, Mathx.RotateTowards(Quaternion.Identity, to, 200));
+        Assert.Equal(to, Mathx.RotateTowards(to, to, 5));
+    }
+
+    [Fact]
+    public void Slerp_clamps_and_slerp_unclamped_keeps_turning()
+    {
+        var from = Quaternion.Identity;
+        var to = Mathx.FromEuler(0, 90, 0);
+        MathAssert.SameRotation(Mathx.FromEuler(0, 45, 0), Mathx.Slerp(from, to, 0.5f));
+        MathAssert.SameRotation(to, Mathx.Slerp(from, to, 2f));
+        MathAssert.SameRotation(Mathx.FromEuler(0, 180, 0), Mathx.SlerpUnclamped(from, to, 2f));
+        MathAssert.SameRotation(Mathx.FromEuler(0, -45, 0), Mathx.SlerpUnclamped(from, to, -0.5f));
+        // The short way round even when the quaternions lie in opposite hemispheres.
+        MathAssert.SameRotation(Mathx.FromEuler(0, 45, 0), Mathx.Slerp(from, Quaternion.Negate(to), 0.5f));
+        MathAssert.SameRotation(Mathx.FromEuler(0, 45, 0), Mathx.Lerp(from, Quaternion.Negate(to), 0.5f));
+        MathAssert.SameRotation(to, Mathx.Lerp(from, to, 3f));
+        // Nearly equal rotations stay normalised.
+        var near = Mathx.FromEuler(0, 0.0001f, 0);
+        MathAssert.Near(1, Mathx.Slerp(from, near, 0.5f).Length());
+    }
+
+    [Fact]
+    public void AngleAxis_of_zero_axis_is_identity_and_ToAngleAxis_inverts_it()
+    {
+        Assert.Equal(Quaternion.Identity, Mathx.AngleAxis(45, Vector3.Zero));
+        Mathx.ToAngleAxis(Mathx.AngleAxis(120, new Vector3(0, 2, 0)), out float degrees, out var axis);
+        MathAssert.Near(120, degrees, 0.01f);
+        MathAssert.Near(Up, axis);
+    }
+
+    private static void AssertInRange(Vector3 e)
+    {
+        foreach (float a in new[] { e.X, e.Y, e.Z })
+            Assert.True(a >= 0f && a < 360f, $"{a} is outside 0..360 in {e}");
+    }
+}
