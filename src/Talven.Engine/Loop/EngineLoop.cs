@@ -177,6 +177,7 @@ public static class EngineLoop
         foreach (var c in AllAwokenComponents()) Lifecycle.Invoke(c, static x => x.CallOnApplicationQuit());
         try { Quitting?.Invoke(); }
         catch (Exception e) { Log.Exception(e); }
+        Prefs.Save();
         ShouldExit = true;
     }
 

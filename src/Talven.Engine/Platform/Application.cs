@@ -9,17 +9,11 @@ public static partial class Application
     /// <summary>Raised when something asks the application to quit; the engine loop listens.</summary>
     public static event Action? QuitRequested;
 
-    public static bool IsPaused { get; internal set; }
-
-    public static bool IsFocused { get; internal set; } = true;
-
     public static void Quit() => QuitRequested?.Invoke();
 
     internal static void ResetQuitState()
     {
         IsQuitting = false;
         QuitRequested = null;
-        IsPaused = false;
-        IsFocused = true;
     }
 }

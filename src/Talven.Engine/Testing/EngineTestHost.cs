@@ -93,7 +93,7 @@ public sealed class EngineTestHost : IDisposable
 
     private static void UseDataFolder(string folder)
     {
-        // Wired to the application facts' data folder once they exist.
-        _ = folder;
+        Application.PersistentDataPath = folder;
+        Prefs.Reload();
     }
 }

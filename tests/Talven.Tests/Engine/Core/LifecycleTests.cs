@@ -148,6 +148,16 @@ public class LifecycleTests : EngineTestBase
     }
 
     [Fact]
+    public void QuitSavesChangedPreferences()
+    {
+        Prefs.SetInt("launches", 3);
+        Application.Quit();
+        Prefs.Reload();
+        Assert.Equal(3, Prefs.GetInt("launches"));
+        Assert.True(File.Exists(Prefs.FilePath));
+    }
+
+    [Fact]
     public void GetComponentLookupsFollowHierarchyAndActivity()
     {
         var (root, child, grandchild) = BuildTree();
