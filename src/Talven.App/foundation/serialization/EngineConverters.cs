@@ -10,5 +10,7 @@ internal static class EngineConverters
         new Vector2Converter(),
         new Vector3Converter(),
         new Vector4Converter(),
+        new BoundsConverter(),
+        new ColorConverter(),
     };
 }
