@@ -128,3 +128,14 @@ public class TextUtilityTests : IDisposable
         Assert.Equal(BuildConstants.GitHashProject + "." + BuildConstants.BuildCounter, BuildConstants.GetBuildString());
     }
 }
+
+public class ColourHelperTests
+{
+    [Fact]
+    public void Alpha_and_scale_helpers()
+    {
+        var c = new Talven.Engine.Color(0.5f, 0.25f, 1f, 0.5f);
+        Assert.Equal(new Talven.Engine.Color(0.5f, 0.25f, 1f, 1f), c.WithAlpha(1f));
+        Assert.Equal(new Talven.Engine.Color(1f, 0.5f, 2f, 0.5f), c.Scale(2f));
+    }
+}
