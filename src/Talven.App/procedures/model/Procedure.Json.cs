@@ -14,7 +14,9 @@ public partial class Procedure
     {
         try
         {
-            return JsonConvert.DeserializeObject<Procedure>(json, GetProcedureDeserializeSettings());
+            // Empty text and a bare null read as nothing without an exception; they are no procedure either.
+            return JsonConvert.DeserializeObject<Procedure>(json, GetProcedureDeserializeSettings())
+                ?? throw new JsonSerializationException("The text holds no procedure.");
         }
         catch (Exception e) when (e is JsonException or ArgumentException or FormatException or InvalidCastException or OverflowException)
         {

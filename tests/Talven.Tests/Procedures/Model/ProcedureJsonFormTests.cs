@@ -84,6 +84,9 @@ public class ProcedureJsonFormTests : IDisposable
     public static TheoryData<string> UnreadableTexts => new()
     {
         "{ not json",
+        "",
+        "null",
+        "[]",
         WithOperations("5"),
         WithOperations("\"Press\""),
         WithOperations("{\"Type\": {\"Name\": \"Press\"}}"),
