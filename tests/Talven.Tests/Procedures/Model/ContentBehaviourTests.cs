@@ -1,6 +1,8 @@
 using System.Numerics;
 using Talven.Assets;
 using Talven.Common.Procedures;
+using Talven.Content.Spaces;
+using Talven.Content.Viewers;
 using Talven.Engine;
 using Talven.Engine.Testing;
 
@@ -140,5 +142,32 @@ public class ContentBehaviourTests : IDisposable
         Assert.Null(Child(instance.Transform, "ModelRoot/Body")!.SceneObject.GetComponent<TargetReferenceComponent>());
         Assert.Single(instance.GetComponentsInChildren<TargetReferenceComponent>(true));
         Assert.NotNull(Child(instance.Transform, "ModelRoot/Body/Knob")!.SceneObject.GetComponent<TargetReferenceComponent>());
+    }
+
+    private sealed class RecordingVideoController : AbstractVideoController
+    {
+        public int Unloads;
+
+        public override void Unload() => Unloads++;
+    }
+
+    [Fact]
+    public void Video_instance_enables_its_controller_and_lets_go_of_the_file_before_a_save()
+    {
+        var instance = new SceneObject("F#4");
+        var panel = new SceneObject("Panel");
+        panel.Transform.SetParent(instance.Transform, false);
+        var video = panel.AddComponent<RecordingVideoController>();
+        video.Enabled = false;
+        var behaviour = instance.AddComponent<ContentBehaviour>();
+
+        behaviour.InitializeInstance(null, new VideoContentConfiguration(), new ContentInstance { Alias = "Screen" }, null, null);
+        behaviour.ProcedureSavingToWorkspace();
+
+        Assert.True(video.Enabled);
+        Assert.Equal(1, video.Unloads);
+        // Videos have no model root.
+        Assert.Equal("Panel", panel.Name);
+        Assert.Equal("Screen", instance.Name);
     }
 }

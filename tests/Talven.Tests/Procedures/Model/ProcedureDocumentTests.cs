@@ -166,4 +166,14 @@ public class ProcedureDocumentTests : IDisposable
         Assert.Equal("en_us,Null", new LanguageSetting { Locale = "en_us" }.ToString());
         Assert.StartsWith("Step UID F#1 ID Open MustComp NULL Ops List 1 elements: {\n0: NULL\n}", step.ToString());
     }
+
+    [Fact]
+    public void Overlay_of_missing_settings_is_all_false()
+    {
+        var overlay = HighlightOverrideSettings.OvershadowFirstBySecond(null, null);
+
+        Assert.Empty(HighlightOverrideSettings.GetTrueOptionNames(overlay));
+        Assert.Equal(false, overlay.ShowDirectionalArrows);
+        Assert.Empty(HighlightOverrideSettings.GetTrueOptionNames(null));
+    }
 }
