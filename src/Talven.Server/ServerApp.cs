@@ -75,6 +75,8 @@ public static class ServerApp
                 o.SetTokenEndpointUris("connect/token")
                  .SetRevocationEndpointUris("connect/revocation");
                 o.AllowPasswordFlow().AllowRefreshTokenFlow();
+                // Fixed, not taken from the request: the port changes between starts and tokens must outlive that.
+                o.SetIssuer(new Uri(settings.Identity.Issuer, UriKind.Absolute));
                 o.RegisterScopes(settings.Identity.Scopes.ToArray());
                 o.SetAccessTokenLifetime(TimeSpan.FromSeconds(settings.Identity.AccessTokenLifetimeSeconds));
                 o.SetRefreshTokenLifetime(TimeSpan.FromSeconds(settings.Identity.RefreshTokenLifetimeSeconds));

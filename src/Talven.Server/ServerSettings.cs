@@ -36,6 +36,8 @@ public sealed class VersionSettings
 public sealed class IdentitySettings
 {
     public List<OAuthClientSettings> Clients { get; set; } = new();
+    /// <summary>The issuer written into tokens.</summary>
+    public string Issuer { get; set; } = "https://localhost/talvenxr/";
     public List<string> Scopes { get; set; } = new();
     public int AccessTokenLifetimeSeconds { get; set; } = 3600;
     public int RefreshTokenLifetimeSeconds { get; set; } = 14 * 24 * 3600;
