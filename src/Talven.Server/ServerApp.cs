@@ -33,6 +33,8 @@ public static class ServerApp
     {
         var settings = ReadSettings(builder.Configuration);
         Directory.CreateDirectory(settings.DataFolder);
+        if (!OperatingSystem.IsWindows())
+            Directory.CreateDirectory(Path.Combine(settings.DataFolder, "keys"), UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
         var services = builder.Services;
 
         // Request lines carry signed addresses, which are credentials: keep framework request logging quiet.
@@ -62,7 +64,7 @@ public static class ServerApp
         services.AddScoped<UploadContext>();
 
         var connection = new SqliteConnectionStringBuilder { DataSource = Path.Combine(settings.DataFolder, "talven.db") }.ToString();
-        services.AddDbContext<ServerDbContext>(o =>
+        services.AddDbContextPool<ServerDbContext>(o =>
         {
             o.UseSqlite(connection);
             o.UseOpenIddict();
@@ -82,6 +84,9 @@ public static class ServerApp
                 o.SetRefreshTokenLifetime(TimeSpan.FromSeconds(settings.Identity.RefreshTokenLifetimeSeconds));
                 o.AddSigningKey(new RsaSecurityKey(keys.Rsa("token-signing", settings.Identity.SigningKeyPem)) { KeyId = "talven-signing" });
                 o.AddEncryptionKey(new RsaSecurityKey(keys.Rsa("token-encryption", settings.Identity.EncryptionKeyPem)) { KeyId = "talven-encryption" });
+                // Access tokens are signed, not encrypted: they hold only ids the holder already knows, and an
+                // RSA decryption on every API call would cost more than the call itself. Refresh tokens stay encrypted.
+                o.DisableAccessTokenEncryption();
                 // The served address is plain HTTP on loopback.
                 o.UseAspNetCore().EnableTokenEndpointPassthrough().DisableTransportSecurityRequirement();
                 // The client posts "Username" and "Password" with capitals; OAuth names them in lower case.

@@ -50,7 +50,8 @@ internal static class UploadEndpoints
         u.Db.Blobs.Add(blob);
         await u.Db.SaveChangesAsync(http.RequestAborted);
         var url = $"{u.Urls.Base(http)}/blobs/{blob.Id}?{u.Signer.Query(UrlSigner.Upload, blob.Id, lifetime)}";
-        return Results.Json(url);
+        // A JSON string, written by hand: the client strips the quotes without decoding, so "&" must not become "\u0026".
+        return Results.Text("\"" + url + "\"", "application/json");
     }
 
     private static async Task<IResult> Change(HttpContext http, UploadContext u, bool isUpdate)

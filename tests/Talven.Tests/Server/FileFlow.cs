@@ -11,7 +11,10 @@ internal static class FileFlow
         using var form = new MultipartFormDataContent { { new StringContent(name), "originalFileName" } };
         using var response = await api.PostAsync("api/v3/files/get-fileupload-url", form);
         Assert.Equal(HttpStatusCode.OK, response.StatusCode);
-        return (await response.Content.ReadAsStringAsync()).Trim('"');
+        var body = await response.Content.ReadAsStringAsync();
+        // The client only strips the quotes, so the address must arrive without JSON escapes.
+        Assert.DoesNotContain('\\', body);
+        return body.Trim('"');
     }
 
     public static async Task<HttpResponseMessage> PutBlobAsync(string url, byte[] bytes, bool blockBlobHeader = true)
