@@ -16,7 +16,8 @@ internal static class TipsEndpoints
 
     private static IResult Feed(TipsSettings tips, bool offline) => Results.Json(new Dictionary<string, object?>
     {
-        ["tips"] = tips.Items.Where(t => !offline || t.Offline).Select(t => new Dictionary<string, object?>
+        // Clients store offline tip images under the tip's image path, so only "/tips/NAME" paths go out.
+        ["tips"] = tips.Items.Where(t => (!offline || t.Offline) && IsImagePath(t.Image)).Select(t => new Dictionary<string, object?>
         {
             ["id"] = t.Id,
             ["category"] = t.Category,
@@ -30,10 +31,15 @@ internal static class TipsEndpoints
         ["defaultDuration"] = tips.DefaultDuration,
     });
 
+    private static bool IsImagePath(string image) =>
+        image.Length == 0 || (image.StartsWith("/tips/", StringComparison.Ordinal) && IsImageName(image["/tips/".Length..]));
+
+    private static bool IsImageName(string name) => Validation.IsToken(name, 128) && !name.StartsWith('.');
+
     private static IResult Image(string folder, string name)
     {
         // Only plain names inside the tips folder; nothing from the address becomes a folder path.
-        if (!Validation.IsToken(name, 128) || name.StartsWith('.'))
+        if (!IsImageName(name))
             return ApiResults.NotFound("No such image.");
         var path = Path.Combine(folder, name);
         if (!File.Exists(path))

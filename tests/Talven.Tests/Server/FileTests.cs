@@ -26,6 +26,8 @@ public sealed class FileTests(ServerFixture fx) : IClassFixture<ServerFixture>
         Assert.Equal(Uri.EscapeDataString("Pump model.glb"), record.GetProperty("originalFileName").GetString());
         Assert.Equal(bytes.Length, record.GetProperty("fileSize").GetInt32());
         Assert.Equal(Convert.ToBase64String(MD5.HashData(bytes)), record.GetProperty("md5").GetString());
+        // Tags travel escaped: the client unescapes them after reading.
+        Assert.Contains("50%25%20off", record.GetProperty("tags").EnumerateArray().Select(t => t.GetString()));
 
         var found = await FileFlow.SearchAsync(api, "Containers=Training&Tags=pump&FileExtensions=.glb");
         var hit = Assert.Single(found, f => f.GetProperty("id").GetString() == id);
@@ -194,5 +196,62 @@ public sealed class FileTests(ServerFixture fx) : IClassFixture<ServerFixture>
         var counts = JsonSerializer.Deserialize<Dictionary<string, int>>(Uri.UnescapeDataString(await response.Content.ReadAsStringAsync()))!;
         Assert.Equal(2, counts["count-me"]);
         Assert.Equal(1, counts["100%"]);
+    }
+
+    [Fact]
+    public async Task A_multipart_update_replaces_only_the_parts_it_carries()
+    {
+        using var api = await fx.AuthorizedClientAsync();
+        var file = Bytes(300, 7);
+        using var create = await api.PostAsync("api/v3/Files/upload", new MultipartFormDataContent
+        {
+            { new StringContent("{\"Title\":\"Plan\",\"MemoryUsage\":5}"), "CustomMetaData" },
+            { new ByteArrayContent(file), "File", "plan.pdf" },
+        });
+        var original = await ServerFixture.JsonAsync(create);
+        var id = original.GetProperty("id").GetString()!;
+
+        using var rename = await api.PutAsync("api/v3/Files/update", new MultipartFormDataContent
+        {
+            { new StringContent(id), "Id" }, { new StringContent("plan-v2.pdf"), "OverrideOriginalFilename" },
+        });
+        var renamed = await ServerFixture.JsonAsync(rename);
+        Assert.Equal("plan-v2.pdf", renamed.GetProperty("originalFileName").GetString());
+        Assert.Equal(original.GetProperty("eTag").GetString(), renamed.GetProperty("eTag").GetString());
+        Assert.Equal(file, (await DownloadAsync(renamed.GetProperty("uri").GetString()!)).Body);
+
+        var thumb = Bytes(40, 8);
+        using var withThumb = await api.PutAsync("api/v3/Files/update", new MultipartFormDataContent
+        {
+            { new StringContent(id), "Id" },
+            { new StringContent("{\"MemoryUsage\":9,\"Title\":null}"), "CustomMetaData" },
+            { new ByteArrayContent(thumb), "Thumbnail", "plan.jpg" },
+        });
+        var updated = await ServerFixture.JsonAsync(withThumb);
+        Assert.NotEqual(original.GetProperty("eTag").GetString(), updated.GetProperty("eTag").GetString());
+        Assert.Equal(thumb, (await DownloadAsync(updated.GetProperty("Thumbnail").GetString()!)).Body);
+        Assert.Equal(file, (await DownloadAsync(updated.GetProperty("uri").GetString()!)).Body);
+        // Members sent as null keep their value.
+        var metadata = JsonDocument.Parse(updated.GetProperty("customMetaData").GetString()!).RootElement;
+        Assert.Equal("Plan", metadata.GetProperty("Title").GetString());
+        Assert.Equal(9, metadata.GetProperty("MemoryUsage").GetInt32());
+    }
+
+    [Fact]
+    public async Task Search_can_inline_the_content_metadata_file()
+    {
+        using var api = await fx.AuthorizedClientAsync();
+        using var create = await api.PostAsync("api/v3/Files/upload", new MultipartFormDataContent
+        {
+            { new StringContent("inline-meta"), "Tags" },
+            { new ByteArrayContent([1, 2, 3]), "File", "model.glb" },
+            { new ByteArrayContent(System.Text.Encoding.UTF8.GetBytes("{\"TypesContentType\":1}")), "ContentMetadataFile", "model.metadata" },
+        });
+        Assert.Equal(HttpStatusCode.OK, create.StatusCode);
+        var withMeta = Assert.Single(await FileFlow.SearchAsync(api, "Tags=inline-meta"));
+        Assert.False(withMeta.TryGetProperty("ContentMetadata", out _));
+        using var response = await api.GetAsync("api/v3/Files/search?Tags=inline-meta&IncludeSharedWorkspace=False&IncludeContentMetadata=True");
+        var hit = Assert.Single((await ServerFixture.JsonAsync(response)).EnumerateArray());
+        Assert.Equal(1, hit.GetProperty("ContentMetadata").GetProperty("TypesContentType").GetInt32());
     }
 }
