@@ -110,7 +110,16 @@ internal static class UploadEndpoints
         if (languages.Count > 0) file.Languages = languages;
         file.CustomMetaData = isUpdate ? FileRecords.MergeCustomMetaData(file.CustomMetaData, metadata) : metadata;
         file.LastModifiedUtc = u.Records.Now;
-        await u.Db.SaveChangesAsync(http.RequestAborted);
+        try
+        {
+            await u.Db.SaveChangesAsync(http.RequestAborted);
+        }
+        catch
+        {
+            // The record did not change, so the bytes written for it belong to nothing.
+            foreach (var id in added) u.Blobs.Delete(id);
+            throw;
+        }
         foreach (var id in replaced) u.Blobs.Delete(id);
 
         u.Log.LogInformation("[Files] {Action} {FileId} in {Workspace}", isUpdate ? "Updated" : "Created", file.Id, caller.Workspace.Id);
