@@ -21,7 +21,7 @@ public sealed class Light : Component
 
     public LayerMask CullingMask { get; set; } = LayerMask.Everything;
 
-    internal LightData ToData() => new(Type, Transform.Position, Transform.Forward, Color * Intensity, Range, SpotAngle);
+    internal LightData ToData() => new(Type, Transform.Position, Transform.Forward, new Color(Color.R * Intensity, Color.G * Intensity, Color.B * Intensity, 1f), Range, SpotAngle);
 
     protected override void OnEnable()
     {

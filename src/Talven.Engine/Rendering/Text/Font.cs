@@ -171,6 +171,13 @@ public sealed class Font : EngineObject
                 continue;
             }
             float adv = GlyphFor(ch).Advance * scale;
+            if (ch == ' ' && width + adv > maxWidth && i > lineStart)
+            {
+                // Overflowing at a space: the line ends here and the space is dropped.
+                lines.Add((lineStart, i - lineStart, width));
+                lineStart = i + 1; width = 0; lastSpace = -1;
+                continue;
+            }
             if (ch == ' ') { lastSpace = i; widthAtSpace = width; }
             if (width + adv > maxWidth && i > lineStart)
             {
