@@ -14,7 +14,37 @@ public sealed class DesktopApp
 
     public DesktopApp(DesktopOptions options) => _options = options;
 
+    /// <summary>The backend address the program runs against (embedded server, --server, or none).</summary>
+    public static Uri? BackendAddress { get; private set; }
+
     public int Run()
+    {
+        EmbeddedServer? server = null;
+        if (_options.ServerAddress is { } given) BackendAddress = given;
+        else if (!_options.NoServer)
+        {
+            try
+            {
+                server = EmbeddedServer.Start(_options.ServerDataFolder, TimeSpan.FromSeconds(30));
+                BackendAddress = server.BaseAddress;
+            }
+            catch (Exception e)
+            {
+                Console.Error.WriteLine($"[Desktop] the local server did not start: {e.Message}");
+                return 5;
+            }
+        }
+        try
+        {
+            return RunFrames();
+        }
+        finally
+        {
+            server?.Dispose();
+        }
+    }
+
+    private int RunFrames()
     {
         if (!_options.Headless)
         {
