@@ -79,7 +79,7 @@ public class SampleFileTests : IDisposable
         var material = procedure.StepGroups[0].Steps[1].Operations[0] is TransformOperation t ? (MaterialConfigurationAction)t.OnProgressActions[1]! : null;
         Assert.Equal(new Color32(255, 128, 0, 255), material!.BaseColor);
         Assert.Equal(new Vector2(2f, 2f), material.Tiling);
-        Assert.Equal(SurfaceType.Transparent, material.SurfaceType);
+        Assert.Equal(Talven.Common.Procedures.SurfaceType.Transparent, material.SurfaceType);
 
         var oldEvent = procedure.EventConfigurations.Single();
         Assert.Equal(EventConfiguration.EventActivateTrigger.WhenAllPlayersHaveActivated, oldEvent.ActivateTrigger);
