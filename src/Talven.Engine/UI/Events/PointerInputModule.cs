@@ -214,6 +214,8 @@ internal sealed class PointerInputModule
         {
             ExecuteEvents.Execute(p.PointerDrag, p, ExecuteEvents.BeginDrag);
             p.Dragging = true;
+            // A press that turned into a drag is no click, even on an object that handles both.
+            p.EligibleForClick = false;
         }
         if (!p.Dragging) return;
         if (!ReferenceEquals(p.PointerPress, p.PointerDrag))

@@ -63,9 +63,8 @@ public sealed class TextLayout
             char c = _chars[i].Char;
             if (c == '\n')
             {
-                AddLine(lineStart, i - lineStart);
-                _lineOf[i] = _lines.Count - 1;
                 _x[i] = x;
+                AddLine(lineStart, i - lineStart + 1);
                 lineStart = i + 1;
                 x = 0f;
                 lastBreak = -1;
@@ -112,7 +111,7 @@ public sealed class TextLayout
         float width = 0f;
         int end = start + length;
         int visibleEnd = end;
-        while (visibleEnd > start && _chars[visibleEnd - 1].Char == ' ') visibleEnd--;
+        while (visibleEnd > start && _chars[visibleEnd - 1].Char is ' ' or '\n') visibleEnd--;
         for (int k = start; k < visibleEnd; k++) width += _adv[k];
         _lines.Add(new TextLine(start, length, width, _lines.Count * LineHeight, LineHeight));
     }

@@ -11,7 +11,7 @@ public abstract class UITestBase : EngineTestBase
     protected UITestBase()
     {
         UIEnvironment.ScreenSize = new Vector2(1280f, 720f);
-        Input = new TestUIInput();
+        Input = new TestUIInput { MousePosition = new Vector2(-100f, -100f) };
         Events = UIFactory.CreateEventSystem(Input);
         Canvas = UIFactory.CreateCanvas();
         Host.Step();
