@@ -216,8 +216,9 @@ public class RectTransform : Transform
         bool resized = !hadRect || rect != oldRect;
         if (resized)
         {
-            foreach (var child in Children)
-                if (child is RectTransform rc) rc.OnParentRectChanged();
+            var children = ChildList;
+            for (int i = 0; i < children.Count; i++)
+                if (children[i] is RectTransform rc) rc.OnParentRectChanged();
         }
         if (resized || moved) NotifyDimensionsChanged();
     }
@@ -227,8 +228,9 @@ public class RectTransform : Transform
     private void NotifyDimensionsChanged()
     {
         if (SceneObject.IsDestroyed) return;
-        foreach (var c in SceneObject.ComponentList)
-            if (c is UIBehaviour b && !c.IsDestroyed && b.IsActiveAndEnabled) b.OnRectTransformDimensionsChange();
+        var comps = SceneObject.ComponentList;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is UIBehaviour b && !b.IsDestroyed && b.IsActiveAndEnabled) b.OnRectTransformDimensionsChange();
         DimensionsChanged?.Invoke(this);
     }
 

@@ -36,8 +36,9 @@ public abstract class LayoutGroup : UIBehaviour, ILayoutElement, ILayoutGroup
     public virtual void CalculateLayoutInputHorizontal()
     {
         _rectChildren.Clear();
-        foreach (var child in Transform.Children)
-            if (child is RectTransform rc && !LayoutUtility.IsIgnored(rc)) _rectChildren.Add(rc);
+        var children = Transform.ChildList;
+        for (int i = 0; i < children.Count; i++)
+            if (children[i] is RectTransform rc && !LayoutUtility.IsIgnored(rc)) _rectChildren.Add(rc);
         _childSignature = ComputeChildSignature();
     }
 
@@ -118,10 +119,11 @@ public abstract class LayoutGroup : UIBehaviour, ILayoutElement, ILayoutGroup
     private int ComputeChildSignature()
     {
         var h = new HashCode();
-        foreach (var child in Transform.Children)
+        var children = Transform.ChildList;
+        for (int i = 0; i < children.Count; i++)
         {
-            h.Add(child.InstanceId);
-            h.Add(child.SceneObject.ActiveSelf);
+            h.Add(children[i].InstanceId);
+            h.Add(children[i].SceneObject.ActiveSelf);
         }
         return h.ToHashCode();
     }

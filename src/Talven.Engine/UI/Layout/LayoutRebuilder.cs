@@ -70,8 +70,9 @@ public static class LayoutRebuilder
     private static void CalculateInputs(RectTransform rect, int axis)
     {
         if (!rect.SceneObject.ActiveInHierarchy) return;
-        foreach (var child in rect.Children)
-            if (child is RectTransform rc) CalculateInputs(rc, axis);
+        var children = rect.ChildList;
+        for (int i = 0; i < children.Count; i++)
+            if (children[i] is RectTransform rc) CalculateInputs(rc, axis);
         var comps = rect.SceneObject.ComponentList;
         for (int i = 0; i < comps.Count; i++)
         {
@@ -95,7 +96,7 @@ public static class LayoutRebuilder
                 if (axis == 0) lc.SetLayoutHorizontal();
                 else lc.SetLayoutVertical();
             }
-        var children = rect.Children;
+        var children = rect.ChildList;
         for (int i = 0; i < children.Count; i++)
             if (children[i] is RectTransform rc) SetLayout(rc, axis);
     }
