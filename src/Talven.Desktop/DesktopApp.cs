@@ -2,10 +2,13 @@ using Talven.Engine;
 
 namespace Talven.Desktop;
 
-/// <summary>Starts the engine with the start scene and runs frames until quit (or the frame budget).</summary>
+/// <summary>Opens the window (unless headless), runs the start scene and frames until quit (or the frame budget).</summary>
 public sealed class DesktopApp
 {
     public const string StartSceneName = "Start";
+    public const string WindowTitle = "TalvenXR";
+    public const int WindowWidth = 1280;
+    public const int WindowHeight = 720;
 
     private readonly DesktopOptions _options;
 
@@ -13,21 +16,37 @@ public sealed class DesktopApp
 
     public int Run()
     {
-        EngineLoop.Initialize(new EngineOptions { Headless = true, UseRealClock = !_options.Headless });
+        if (!_options.Headless)
+        {
+            try
+            {
+                EngineWindow.Open(WindowWidth, WindowHeight, WindowTitle, resizable: true, vsync: _options.Frames == 0);
+            }
+            catch (InvalidOperationException e)
+            {
+                Console.Error.WriteLine(e.Message);
+                return 3;
+            }
+        }
+        EngineLoop.Initialize(new EngineOptions { Headless = _options.Headless, UseRealClock = !_options.Headless });
         if (!SceneManager.IsRegistered(StartSceneName))
-            SceneManager.Register(StartSceneName, 0, _ => new SceneObject("Start"));
+            SceneManager.Register(StartSceneName, 0, DemoScene.Build);
         SceneManager.LoadScene(StartSceneName);
-        Log.Info($"[Desktop] started, scene '{SceneManager.ActiveScene.Name}'");
+        Log.Info($"[Desktop] started, scene '{SceneManager.ActiveScene.Name}', renderer {RenderSystem.Backend.Name}");
         int frame = 0;
+        int exitCode = 0;
         while (!EngineLoop.ShouldExit)
         {
+            bool last = _options.Frames > 0 && frame + 1 >= _options.Frames;
+            if (last && _options.ScreenshotPath is { } path)
+                ScreenCapture.CaptureScreenshot(path, (_, error) => { if (error is not null) exitCode = 4; });
             EngineLoop.Step();
             frame++;
-            if (_options.Frames > 0 && frame >= _options.Frames) break;
-            if (_options.Frames == 0 && !_options.Headless) Thread.Sleep(16);
+            if (last) break;
         }
         EngineLoop.Shutdown();
+        EngineWindow.Close();
         Log.Info($"[Desktop] stopped after {frame} frames");
-        return 0;
+        return exitCode;
     }
 }
