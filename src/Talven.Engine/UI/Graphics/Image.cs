@@ -87,7 +87,7 @@ public class Image : Graphic, ILayoutElement
         var color = DrawColor;
         if (color.A <= 0f || GetComponent<Mask>() is { ShowMaskGraphic: false }) return;
         var tex = _sprite?.Texture;
-        var uv = _sprite?.UVRect ?? new Rect(0, 0, 1, 1);
+        var uv = _sprite?.UvRect ?? new Rect(0, 0, 1, 1);
         if (_preserveAspect && _sprite is not null && _type != ImageType.Sliced) rect = FitAspect(rect, _sprite.Rect.Size);
         switch (_type)
         {
@@ -120,7 +120,7 @@ public class Image : Graphic, ILayoutElement
         return new Rect(r.X, r.Y + (r.Height - h) * 0.5f, r.Width, h);
     }
 
-    private void DrawLinearFill(ref UIDrawContext ctx, Rect r, Rect uv, Color color, IUITexture? tex)
+    private void DrawLinearFill(ref UIDrawContext ctx, Rect r, Rect uv, Color color, Texture? tex)
     {
         float f = _fillAmount;
         if (_fillMethod == FillMethodKind.Horizontal)
@@ -153,7 +153,7 @@ public class Image : Graphic, ILayoutElement
     }
 
     /// <summary>A fan from the centre over the filled angle, its outer points on the rect's edge.</summary>
-    private void DrawRadial(ref UIDrawContext ctx, Rect r, Rect uv, Color color, IUITexture? tex)
+    private void DrawRadial(ref UIDrawContext ctx, Rect r, Rect uv, Color color, Texture? tex)
     {
         // Start direction by origin: bottom, right, top, left (angles measured counter-clockwise from +x).
         float start = (_fillOrigin & 3) switch { 0 => -90f, 1 => 0f, 2 => 90f, _ => 180f };

@@ -3,10 +3,10 @@ namespace Talven.Engine.UI;
 /// <summary>Draws a whole texture (or part of it by a texture rect), e.g. a video frame or a render target.</summary>
 public class RawImage : Graphic
 {
-    [SerializeField] private IUITexture? _texture;
+    [SerializeField] private Texture? _texture;
     [SerializeField] private Rect _uvRect = new(0f, 0f, 1f, 1f);
 
-    public IUITexture? Texture { get => _texture; set => _texture = value; }
+    public Texture? Texture { get => _texture; set => _texture = value; }
 
     /// <summary>The part of the texture shown, in 0..1 texture coordinates.</summary>
     public Rect UVRect { get => _uvRect; set => _uvRect = value; }

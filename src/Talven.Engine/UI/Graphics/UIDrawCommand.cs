@@ -9,7 +9,7 @@ namespace Talven.Engine.UI;
 /// </summary>
 public readonly record struct UIDrawCommand(
     UIDrawKind Kind,
-    IUITexture? Texture,
+    Texture? Texture,
     int VertexStart,
     int VertexCount,
     Rect Clip,

@@ -41,7 +41,7 @@ public ref struct UIDrawContext
     private Color Tint(Color c) => new(c.R, c.G, c.B, c.A * GroupAlpha);
 
     /// <summary>A quad over a local rect with a texture rect (0..1) and a colour.</summary>
-    public void AddQuad(Rect local, Rect uv, Color color, IUITexture? texture)
+    public void AddQuad(Rect local, Rect uv, Color color, Texture? texture)
     {
         var c = Tint(color);
         var p0 = ToCanvas(new Vector2(local.XMin, local.YMin));
@@ -60,7 +60,7 @@ public ref struct UIDrawContext
     }
 
     /// <summary>A triangle fan around the first point (local positions with their texture coordinates).</summary>
-    public void AddFan(scoped ReadOnlySpan<Vector2> local, scoped ReadOnlySpan<Vector2> uv, Color color, IUITexture? texture)
+    public void AddFan(scoped ReadOnlySpan<Vector2> local, scoped ReadOnlySpan<Vector2> uv, Color color, Texture? texture)
     {
         if (local.Length < 3) return;
         var c = Tint(color);
@@ -84,9 +84,9 @@ public ref struct UIDrawContext
             fontSize * LocalToCanvasScale, bold, font, Tint(color), _source));
     }
 
-    private int BeginTriangles(IUITexture? texture) => _list.Vertices.Count;
+    private int BeginTriangles(Texture? texture) => _list.Vertices.Count;
 
-    private void EndTriangles(IUITexture? texture, int start)
+    private void EndTriangles(Texture? texture, int start)
     {
         int count = _list.Vertices.Count - start;
         var cmds = _list.Commands;

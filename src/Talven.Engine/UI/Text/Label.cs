@@ -18,11 +18,11 @@ public class Label : Graphic, ILayoutElement
     [SerializeField] private FontStyle _fontStyle;
     [SerializeField] private ITextMeasurer? _font;
 
-    private TextLayout? _layout;
+    private UITextLayout? _layout;
     private TextLayoutSettings _layoutSettings;
     private string? _layoutText;
     private float _preferredWidth = -1f;
-    private readonly TextLayout _measureLayout = new();
+    private readonly UITextLayout _measureLayout = new();
     private float _measuredHeightWidth = float.NaN;
     private float _measuredHeight;
 
@@ -64,7 +64,7 @@ public class Label : Graphic, ILayoutElement
         new(Font, _fontSize, _alignment, wrap, _verticalOverflow, _lineSpacing, _richText, _fontStyle == FontStyle.Bold, Color, extents);
 
     /// <summary>The layout in the current rect (rebuilt when the text, the settings or the size changed).</summary>
-    public TextLayout Layout
+    public UITextLayout Layout
     {
         get
         {
@@ -72,7 +72,7 @@ public class Label : Graphic, ILayoutElement
             var s = SettingsFor(size, _horizontalOverflow);
             if (_layout is null || !ReferenceEquals(_layoutText, _text) || _layoutSettings != s)
             {
-                _layout ??= new TextLayout();
+                _layout ??= new UITextLayout();
                 _layout.Build(_text, s);
                 _layoutSettings = s;
                 _layoutText = _text;

@@ -17,7 +17,7 @@ public class DrawListTests : UITestBase
     [Fact]
     public void Sliced_images_keep_their_borders_and_stretch_the_middle()
     {
-        var tex = new FakeTexture(32, 32);
+        var tex = new Texture2D(32, 32);
         var img = UIObject.Create<Image>("Sliced", Canvas.Transform);
         img.Sprite = Sprite.Create(tex, new Rect(0, 0, 32, 32), new Vector2(0.5f, 0.5f), 100f, new Vector4(8, 8, 8, 8));
         img.Type = Image.ImageType.Sliced;

@@ -54,7 +54,7 @@ public class DropdownTests : UITestBase
     [Fact]
     public void Options_with_images_and_silent_values()
     {
-        var texture = new FakeTexture(8, 8);
+        var texture = new Texture2D(8, 8);
         var image = UIObject.Create<Image>("Caption Image", _dropdown.Transform);
         _dropdown.CaptionImage = image;
         _dropdown.ClearOptions();
@@ -69,4 +69,4 @@ public class DropdownTests : UITestBase
     }
 }
 
-internal sealed record FakeTexture(int Width, int Height) : IUITexture;
+

@@ -19,7 +19,7 @@ public class TextLayoutTests
     [InlineData("a  b", 20f, new[] { "a  ", "b" })]
     public void Lines_break_at_spaces_or_inside_long_words(string text, float width, string[] lines)
     {
-        var layout = TextLayout.Create(text, Settings(width));
+        var layout = UITextLayout.Create(text, Settings(width));
         var actual = layout.Lines.Select(l => text.Substring(l.Start, l.Length)).ToArray();
         Assert.Equal(lines, actual);
     }
@@ -27,7 +27,7 @@ public class TextLayoutTests
     [Fact]
     public void Rich_text_colours_and_bold_characters_and_hides_its_tags()
     {
-        var layout = TextLayout.Create("a<color=#FF0000>b<b>c</b></color><i>d", Settings(1000f));
+        var layout = UITextLayout.Create("a<color=#FF0000>b<b>c</b></color><i>d", Settings(1000f));
         Assert.Equal("abc<i>d", layout.PlainText);
         Assert.Equal(Color.White, layout.Characters[0].Color);
         Assert.Equal(new Color(1, 0, 0, 1), layout.Characters[1].Color);
@@ -41,7 +41,7 @@ public class TextLayoutTests
     [Fact]
     public void Caret_positions_follow_characters_lines_and_alignment()
     {
-        var layout = TextLayout.Create("ab cd", Settings(40f, 100f, TextAnchor.UpperRight));
+        var layout = UITextLayout.Create("ab cd", Settings(40f, 100f, TextAnchor.UpperRight));
         // Lines "ab " (width 20, right-aligned offset 20) and "cd".
         Assert.Equal(new Vector2(20, 0), layout.CaretPosition(0));
         Assert.Equal(new Vector2(30, 0), layout.CaretPosition(1));
@@ -56,10 +56,10 @@ public class TextLayoutTests
     [Fact]
     public void Truncation_leaves_out_lines_that_do_not_fit_and_centres_the_rest()
     {
-        var layout = TextLayout.Create("a\nb\nc", Settings(100f, 50f, TextAnchor.MiddleLeft));
+        var layout = UITextLayout.Create("a\nb\nc", Settings(100f, 50f, TextAnchor.MiddleLeft));
         Assert.Equal(2, layout.VisibleLineCount);
         Assert.Equal(1f, layout.OffsetY, 3);
-        var overflow = TextLayout.Create("a\nb\nc", Settings(100f, 50f, vertical: VerticalWrapMode.Overflow));
+        var overflow = UITextLayout.Create("a\nb\nc", Settings(100f, 50f, vertical: VerticalWrapMode.Overflow));
         Assert.Equal(3, overflow.VisibleLineCount);
         Assert.Equal(72f, overflow.Height, 3);
     }

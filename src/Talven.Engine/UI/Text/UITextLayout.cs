@@ -7,10 +7,10 @@ namespace Talven.Engine.UI;
 /// its origin at the box's top-left corner, x to the right and y downwards; caret index i is the gap
 /// before visible character i (0..Length).
 /// </summary>
-public sealed class TextLayout
+public sealed class UITextLayout
 {
     private readonly List<StyledChar> _chars = new();
-    private readonly List<TextLine> _lines = new();
+    private readonly List<UITextLine> _lines = new();
     private float[] _x = Array.Empty<float>();
     private float[] _adv = Array.Empty<float>();
     private int[] _lineOf = Array.Empty<int>();
@@ -18,7 +18,7 @@ public sealed class TextLayout
     public IReadOnlyList<StyledChar> Characters => _chars;
 
     /// <summary>Every line, including ones a truncating box leaves out (see <see cref="VisibleLineCount"/>).</summary>
-    public IReadOnlyList<TextLine> Lines => _lines;
+    public IReadOnlyList<UITextLine> Lines => _lines;
 
     public int VisibleLineCount { get; private set; }
 
@@ -36,9 +36,9 @@ public sealed class TextLayout
 
     public string PlainText => string.Concat(_chars.Select(c => c.Char));
 
-    public static TextLayout Create(string text, TextLayoutSettings s)
+    public static UITextLayout Create(string text, TextLayoutSettings s)
     {
-        var layout = new TextLayout();
+        var layout = new UITextLayout();
         layout.Build(text, s);
         return layout;
     }
@@ -113,7 +113,7 @@ public sealed class TextLayout
         int visibleEnd = end;
         while (visibleEnd > start && _chars[visibleEnd - 1].Char is ' ' or '\n') visibleEnd--;
         for (int k = start; k < visibleEnd; k++) width += _adv[k];
-        _lines.Add(new TextLine(start, length, width, _lines.Count * LineHeight, LineHeight));
+        _lines.Add(new UITextLine(start, length, width, _lines.Count * LineHeight, LineHeight));
     }
 
     /// <summary>The horizontal offset of a line given the alignment and box width.</summary>
