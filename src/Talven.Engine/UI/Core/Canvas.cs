@@ -9,7 +9,7 @@ namespace Talven.Engine.UI;
 /// </summary>
 public sealed class Canvas : UIBehaviour
 {
-    private static readonly List<Canvas> Enabled = new();
+    private static readonly List<Canvas> EnabledInstances = new();
 
     [SerializeField] private RenderMode _renderMode;
     [SerializeField] private int _sortingOrder;
@@ -19,7 +19,7 @@ public sealed class Canvas : UIBehaviour
 
     private readonly List<GraphicEntry> _entries = new();
 
-    static Canvas() => StaticResets.Register("Engine.UI.Canvas", () => Enabled.Clear());
+    static Canvas() => StaticResets.Register("Engine.UI.Canvas", () => EnabledInstances.Clear());
 
     public RenderMode RenderMode
     {
@@ -92,18 +92,18 @@ public sealed class Canvas : UIBehaviour
     internal IReadOnlyList<GraphicEntry> Entries => _entries;
 
     /// <summary>Every enabled canvas, in enable order.</summary>
-    public static IReadOnlyList<Canvas> All => Enabled;
+    public static IReadOnlyList<Canvas> All => EnabledInstances;
 
     protected override void OnEnable()
     {
-        Enabled.Add(this);
+        EnabledInstances.Add(this);
         UISystem.EnsureInstalled();
         UpdateRootPlacement();
     }
 
-    protected override void OnDisable() => Enabled.Remove(this);
+    protected override void OnDisable() => EnabledInstances.Remove(this);
 
-    protected override void OnDestroy() => Enabled.Remove(this);
+    protected override void OnDestroy() => EnabledInstances.Remove(this);
 
     /// <summary>Canvas space to world space (the root rect's local-to-world matrix).</summary>
     public Matrix4x4 CanvasToWorld => Transform.LocalToWorldMatrix;
