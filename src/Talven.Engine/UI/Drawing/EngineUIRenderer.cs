@@ -24,7 +24,18 @@ public sealed class EngineUIRenderer : IUIRenderer
     /// <summary>The largest world-canvas texture side in pixels.</summary>
     public int MaxTextureSize { get; set; } = 4096;
 
+    static EngineUIRenderer() => StaticResets.Register("Engine.UI.Renderer", () => Shared.Clear());
+
     public static EngineUIRenderer Shared { get; } = new();
+
+    /// <summary>Forgets every layer and releases the world-canvas textures.</summary>
+    public void Clear()
+    {
+        foreach (var t in _world.Values) t.Texture?.Release();
+        _world.Clear();
+        _overlays.Clear();
+        _quad = null;
+    }
 
     /// <summary>The render texture a world-space canvas was last drawn into (null before its first frame).</summary>
     public RenderTexture? TextureOf(Canvas worldCanvas) => _world.TryGetValue(worldCanvas, out var t) ? t.Texture : null;

@@ -66,4 +66,28 @@ public class EngineInputTests : EngineTestBase
         Assert.Equal(1, clicks);
         _ = cam;
     }
+
+    [Fact]
+    public void A_camera_canvas_fills_the_view_at_its_plane_distance_and_takes_clicks()
+    {
+        var cam = new SceneObject("Camera") { Tag = "MainCamera" }.AddComponent<Camera>();
+        var canvas = UIFactory.CreateCanvas("Camera Canvas", RenderMode.ScreenSpaceCamera);
+        canvas.WorldCamera = CameraUIAdapter.For(cam);
+        canvas.PlaneDistance = 10f;
+        var corner = UIFactory.CreateButton(canvas.Transform, "Corner");
+        corner.Rect().SetPlacement(Vector2.One, Vector2.One, Vector2.One, Vector2.Zero, new Vector2(100, 50));
+        int clicks = 0;
+        corner.OnClick.AddListener(() => clicks++);
+        var events = UIFactory.CreateEventSystem(new TestUIInput());
+        Host.Step();
+        // The canvas's top-right corner lands on the screen's top-right corner.
+        var c = new Vector3[4];
+        canvas.Rect().GetWorldCorners(c);
+        var screen = cam.WorldToScreenPoint(c[2]);
+        Assert.Equal(1280f, screen.X, 1);
+        Assert.Equal(720f, screen.Y, 1);
+        Assert.Equal(10f, screen.Z, 2);
+        ((TestUIInput)events.Input!).Click(new Vector2(1230, 700), () => Host.Step());
+        Assert.Equal(1, clicks);
+    }
 }
