@@ -132,8 +132,10 @@ public sealed class Canvas : UIBehaviour
             float viewHeight = 2f * _planeDistance * MathF.Tan(cam.FieldOfView * 0.5f * MathF.PI / 180f);
             float unitsPerPixel = viewHeight / MathF.Max(1f, screen.Y);
             rt.SetPlacement(Vector2.Zero, Vector2.Zero, new Vector2(0.5f, 0.5f), Vector2.Zero, screen / s);
-            rt.Rotation = ct.Rotation;
-            rt.Position = ct.Position + ct.Forward * _planeDistance;
+            // Set only on change: a move re-places every rect below.
+            if (rt.Rotation != ct.Rotation) rt.Rotation = ct.Rotation;
+            var at = ct.Position + ct.Forward * _planeDistance;
+            if (Vector3.DistanceSquared(rt.Position, at) > 1e-10f) rt.Position = at;
             var ls = new Vector3(unitsPerPixel * s);
             if (rt.LocalScale != ls) rt.LocalScale = ls;
             return;
