@@ -131,7 +131,7 @@ public sealed class Canvas : UIBehaviour
             var ct = cam.Transform;
             float viewHeight = 2f * _planeDistance * MathF.Tan(cam.FieldOfView * 0.5f * MathF.PI / 180f);
             float unitsPerPixel = viewHeight / MathF.Max(1f, screen.Y);
-            rt.SetPlacement(Vector2.Zero, Vector2.Zero, new Vector2(0.5f, 0.5f), Vector2.Zero, screen / s);
+            rt.SetPlacement(Vector2.Zero, Vector2.Zero, new Vector2(0.5f, 0.5f), rt.AnchoredPosition, screen / s);
             // Set only on change: a move re-places every rect below.
             if (rt.Rotation != ct.Rotation) rt.Rotation = ct.Rotation;
             var at = ct.Position + ct.Forward * _planeDistance;
