@@ -61,6 +61,7 @@ public class EngineInputTests : EngineTestBase
         var p = events.GetPointer(-1)!;
         Assert.Equal(PointerKind.Mouse, p.Kind);
         Assert.Equal(3f, p.PointerPressRaycast.WorldPosition.Z, 3);
+        Assert.Same(cam, ((CameraUIAdapter)p.PressEventCamera!).Camera);
         // Off the button (but on the canvas) nothing is clicked.
         input.Click(new Vector2(640, 600), () => Host.Step());
         Assert.Equal(1, clicks);
