@@ -342,6 +342,7 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
         }
     }
 
+    /// <summary>The field takes the click itself, so a clickable parent does not react to clicks into it.</summary>
     public virtual void OnPointerClick(PointerEventData eventData) { }
 
     public virtual void OnBeginDrag(PointerEventData eventData) => _dragSelecting = _focused && eventData.Button == PointerButton.Left;
