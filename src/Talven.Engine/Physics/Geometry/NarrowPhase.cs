@@ -416,9 +416,9 @@ internal static class NarrowPhase
         depth = 0f;
         float radii = a.Radius + b.Radius;
         float core = Gjk.Distance(a, Vector3.Zero, b, out var pa, out var pb);
-        if (core >= radii) return false;
         if (core > 1e-5f)
         {
+            if (core >= radii) return false;
             direction = (pa - pb) / core;
             depth = radii - core;
             return true;
