@@ -37,7 +37,10 @@ internal static class PhysicsSimulation
         if (dt <= 0f) return;
         var bodies = PhysicsWorld.Bodies.ToArray();
         foreach (var b in bodies)
+        {
             if (b.IsActiveAndEnabled) Integrate(b, dt);
+            b.ImpactVelocity = b.Velocity;
+        }
         foreach (var b in bodies)
             if (b.IsActiveAndEnabled && !b.IsKinematic && b.DetectCollisions) ResolveContacts(b);
         FindPairs();
@@ -177,14 +180,19 @@ internal static class PhysicsSimulation
         }
         else
         {
-            normal = Mathx.SafeNormalize(onA - onB);
+            normal = Vector3.Zero;
+            if (sa.Convex is { } ca && sb.Convex is { } cb && Gjk.Distance(ca, Vector3.Zero, cb, out var pa, out var pb) > 0f)
+                normal = Mathx.SafeNormalize(pa - pb);
+            if (normal == Vector3.Zero) normal = Mathx.SafeNormalize(onA - onB);
+            if (normal == Vector3.Zero) normal = Mathx.SafeNormalize(sa.Bounds.Center - onB);
             separation = NarrowPhase.Gap(sa, sb);
         }
         var point = (onA + onB) * 0.5f;
         pair.ContactsA = new[] { new ContactPoint(point, normal, separation, pair.A, pair.B) };
         pair.ContactsB = new[] { new ContactPoint(point, -normal, separation, pair.B, pair.A) };
-        var va = pair.A.AttachedRigidBody?.Velocity ?? Vector3.Zero;
-        var vb = pair.B.AttachedRigidBody?.Velocity ?? Vector3.Zero;
+        // Velocities from before the push-out, so the other side sees how hard it was hit.
+        var va = pair.A.AttachedRigidBody?.ImpactVelocity ?? Vector3.Zero;
+        var vb = pair.B.AttachedRigidBody?.ImpactVelocity ?? Vector3.Zero;
         pair.RelativeVelocity = va - vb;
     }
 

@@ -13,6 +13,7 @@ public sealed class RigidBody : Component
     private Vector3 _velocity;
     private Vector3 _angularVelocity;
     internal Vector3 PendingAcceleration;
+    internal Vector3 ImpactVelocity;
     internal Vector3? PendingPosition;
     internal Quaternion? PendingRotation;
 
