@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Talven.Engine;
 
@@ -11,23 +12,32 @@ internal interface IBvhRayVisitor
 
 /// <summary>
 /// Bounding-volume hierarchy over item boxes, built top down by splitting at the median of the
-/// longest axis. Nodes are flat arrays; a node's left child follows it, the right child is stored.
+/// longest axis. A node's left child follows it; leaves hold up to four items.
 /// </summary>
 internal sealed class Bvh
 {
     private const int LeafSize = 4;
 
-    private Vector3[] _min = Array.Empty<Vector3>();
-    private Vector3[] _max = Array.Empty<Vector3>();
-    private int[] _start = Array.Empty<int>();
-    private int[] _count = Array.Empty<int>();
-    private int[] _right = Array.Empty<int>();
+    private struct Node
+    {
+        public Vector3 Min;
+        /// <summary>Leaf: first item slot. Inner node: index of the right child.</summary>
+        public int StartOrRight;
+        public Vector3 Max;
+        /// <summary>Items in a leaf; 0 for an inner node.</summary>
+        public int Count;
+    }
+
+    private Node[] _nodes = Array.Empty<Node>();
     private int[] _items = Array.Empty<int>();
     private Vector3[] _centres = Array.Empty<Vector3>();
     private Bounds[] _boxes = Array.Empty<Bounds>();
+    private Vector3[] _leafMin = Array.Empty<Vector3>();
+    private Vector3[] _leafMax = Array.Empty<Vector3>();
     private int _nodeCount;
 
     public int ItemCount { get; private set; }
+
 
     public void Build(ReadOnlySpan<Bounds> boxes)
     {
@@ -38,16 +48,11 @@ internal sealed class Bvh
             _items = new int[n];
             _centres = new Vector3[n];
             _boxes = new Bounds[n];
+            _leafMin = new Vector3[n];
+            _leafMax = new Vector3[n];
         }
         int maxNodes = Math.Max(1, 2 * n);
-        if (_min.Length < maxNodes)
-        {
-            _min = new Vector3[maxNodes];
-            _max = new Vector3[maxNodes];
-            _start = new int[maxNodes];
-            _count = new int[maxNodes];
-            _right = new int[maxNodes];
-        }
+        if (_nodes.Length < maxNodes) _nodes = new Node[maxNodes];
         for (int i = 0; i < n; i++)
         {
             _items[i] = i;
@@ -56,6 +61,12 @@ internal sealed class Bvh
         }
         _nodeCount = 0;
         if (n > 0) BuildNode(0, n);
+        // Item boxes in leaf order, so a ray rejects an item before its exact test.
+        for (int i = 0; i < n; i++)
+        {
+            _leafMin[i] = _boxes[_items[i]].Min;
+            _leafMax[i] = _boxes[_items[i]].Max;
+        }
     }
 
     private int BuildNode(int start, int count)
@@ -72,12 +83,12 @@ internal sealed class Bvh
             cmin = Vector3.Min(cmin, c);
             cmax = Vector3.Max(cmax, c);
         }
-        _min[node] = min;
-        _max[node] = max;
+        _nodes[node].Min = min;
+        _nodes[node].Max = max;
         if (count <= LeafSize)
         {
-            _start[node] = start;
-            _count[node] = count;
+            _nodes[node].StartOrRight = start;
+            _nodes[node].Count = count;
             return node;
         }
         var extent = cmax - cmin;
@@ -85,9 +96,10 @@ internal sealed class Bvh
         var centres = _centres;
         Array.Sort(_items, start, count, Comparer<int>.Create((a, b) => centres[a][axis].CompareTo(centres[b][axis])));
         int half = count / 2;
-        _count[node] = 0;
+        _nodes[node].Count = 0;
         BuildNode(start, half);
-        _right[node] = BuildNode(start + half, count - half);
+        int right = BuildNode(start + half, count - half);
+        _nodes[node].StartOrRight = right;
         return node;
     }
 
@@ -95,6 +107,7 @@ internal sealed class Bvh
     /// Walks the nodes a ray (or a box of half size <paramref name="inflate"/> swept along it) can reach
     /// within the visitor's shrinking distance, nearer child first.
     /// </summary>
+    [SkipLocalsInit]
     public void Ray<T>(Vector3 origin, Vector3 dir, float maxDistance, Vector3 inflate, ref T visitor) where T : struct, IBvhRayVisitor
     {
         if (_nodeCount == 0) return;
@@ -103,23 +116,27 @@ internal sealed class Bvh
             MathF.Abs(dir.Y) < 1e-20f ? 1e-20f : dir.Y,
             MathF.Abs(dir.Z) < 1e-20f ? 1e-20f : dir.Z);
         var inv = Vector3.One / safe;
+        var oinv = origin * inv;
+        var nodes = _nodes;
         Span<int> stack = stackalloc int[128];
         int sp = 0;
-        if (!Slab(0, origin, inv, inflate, maxDistance, out _)) return;
+        if (!Slab(nodes[0].Min - inflate, nodes[0].Max + inflate, inv, oinv, maxDistance, out _)) return;
         stack[sp++] = 0;
         while (sp > 0)
         {
-            int node = stack[--sp];
-            int count = _count[node];
-            if (count > 0)
+            int index = stack[--sp];
+            ref readonly var node = ref nodes[index];
+            if (node.Count > 0)
             {
-                int s = _start[node];
-                for (int i = 0; i < count; i++) maxDistance = visitor.Visit(_items[s + i], maxDistance);
+                int s = node.StartOrRight, e = s + node.Count;
+                for (int i = s; i < e; i++)
+                    if (Slab(_leafMin[i] - inflate, _leafMax[i] + inflate, inv, oinv, maxDistance, out _))
+                        maxDistance = visitor.Visit(_items[i], maxDistance);
                 continue;
             }
-            int left = node + 1, right = _right[node];
-            bool hl = Slab(left, origin, inv, inflate, maxDistance, out float tl);
-            bool hr = Slab(right, origin, inv, inflate, maxDistance, out float tr);
+            int left = index + 1, right = node.StartOrRight;
+            bool hl = Slab(nodes[left].Min - inflate, nodes[left].Max + inflate, inv, oinv, maxDistance, out float tl);
+            bool hr = Slab(nodes[right].Min - inflate, nodes[right].Max + inflate, inv, oinv, maxDistance, out float tr);
             if (hl && hr)
             {
                 if (sp + 2 > stack.Length) throw new InvalidOperationException("The collider tree is too deep.");
@@ -139,18 +156,28 @@ internal sealed class Bvh
         }
     }
 
-    private bool Slab(int node, Vector3 origin, Vector3 inv, Vector3 inflate, float maxDistance, out float enter)
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool Slab(Vector3 min, Vector3 max, Vector3 inv, Vector3 oinv, float maxDistance, out float enter)
     {
-        var t1 = (_min[node] - inflate - origin) * inv;
-        var t2 = (_max[node] + inflate - origin) * inv;
-        var lo = Vector3.Min(t1, t2);
-        var hi = Vector3.Max(t1, t2);
-        enter = MathF.Max(MathF.Max(lo.X, lo.Y), MathF.Max(lo.Z, 0f));
-        float exit = MathF.Min(MathF.Min(hi.X, hi.Y), MathF.Min(hi.Z, maxDistance));
-        return enter <= exit;
+        float ax = min.X * inv.X - oinv.X, bx = max.X * inv.X - oinv.X;
+        float ay = min.Y * inv.Y - oinv.Y, by = max.Y * inv.Y - oinv.Y;
+        float az = min.Z * inv.Z - oinv.Z, bz = max.Z * inv.Z - oinv.Z;
+        float e = 0f, x = maxDistance;
+        if (ax > bx) (ax, bx) = (bx, ax);
+        if (ay > by) (ay, by) = (by, ay);
+        if (az > bz) (az, bz) = (bz, az);
+        if (ax > e) e = ax;
+        if (ay > e) e = ay;
+        if (az > e) e = az;
+        if (bx < x) x = bx;
+        if (by < x) x = by;
+        if (bz < x) x = bz;
+        enter = e;
+        return e <= x;
     }
 
     /// <summary>Adds every item whose box meets <paramref name="box"/>.</summary>
+    [SkipLocalsInit]
     public void Overlap(Bounds box, List<int> results)
     {
         if (_nodeCount == 0) return;
@@ -160,21 +187,19 @@ internal sealed class Bvh
         stack[sp++] = 0;
         while (sp > 0)
         {
-            int node = stack[--sp];
-            var nmin = _min[node];
-            var nmax = _max[node];
-            if (nmin.X > qmax.X || nmin.Y > qmax.Y || nmin.Z > qmax.Z || nmax.X < qmin.X || nmax.Y < qmin.Y || nmax.Z < qmin.Z) continue;
-            int count = _count[node];
-            if (count > 0)
+            int index = stack[--sp];
+            ref readonly var node = ref _nodes[index];
+            if (node.Min.X > qmax.X || node.Min.Y > qmax.Y || node.Min.Z > qmax.Z || node.Max.X < qmin.X || node.Max.Y < qmin.Y || node.Max.Z < qmin.Z) continue;
+            if (node.Count > 0)
             {
-                int s = _start[node];
-                for (int i = 0; i < count; i++)
-                    if (_boxes[_items[s + i]].Intersects(box)) results.Add(_items[s + i]);
+                int s = node.StartOrRight;
+                for (int i = s; i < s + node.Count; i++)
+                    if (_boxes[_items[i]].Intersects(box)) results.Add(_items[i]);
                 continue;
             }
             if (sp + 2 > stack.Length) throw new InvalidOperationException("The collider tree is too deep.");
-            stack[sp++] = _right[node];
-            stack[sp++] = node + 1;
+            stack[sp++] = node.StartOrRight;
+            stack[sp++] = index + 1;
         }
     }
 }

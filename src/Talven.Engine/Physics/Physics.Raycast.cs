@@ -13,10 +13,11 @@ public static partial class Physics
         public bool Backfaces;
         public RaycastHit Hit;
         public bool Found;
+        public Collider[] Colliders;
 
         public float Visit(int item, float maxDistance)
         {
-            var c = PhysicsWorld.Colliders[item];
+            var c = Colliders[item];
             if (!PhysicsWorld.Accepts(c, Mask, Triggers)) return maxDistance;
             var s = c.GetShape();
             if (s.IsEmpty || !NarrowPhase.Raycast(s, Origin, Dir, maxDistance, Backfaces, out float d, out var n, out int tri)) return maxDistance;
@@ -55,11 +56,13 @@ public static partial class Physics
         hit = default;
         var dir = Mathx.SafeNormalize(direction);
         if (dir == Vector3.Zero || maxDistance < 0f) return false;
+        var grid = PhysicsWorld.SyncedGrid;
         var v = new ClosestRay
         {
             Origin = origin, Dir = dir, Mask = layerMask, Triggers = HitTriggers(queryTriggerInteraction), Backfaces = QueriesHitBackfaces,
+            Colliders = PhysicsWorld.Snapshot,
         };
-        PhysicsWorld.SyncedTree.Ray(origin, dir, maxDistance, Vector3.Zero, ref v);
+        grid.Ray(origin, dir, maxDistance, ref v);
         hit = v.Hit;
         return v.Found;
     }
@@ -88,7 +91,7 @@ public static partial class Physics
             Origin = origin, Dir = dir, Mask = layerMask, Triggers = HitTriggers(queryTriggerInteraction),
             Backfaces = QueriesHitBackfaces, Hits = new List<RaycastHit>(),
         };
-        PhysicsWorld.SyncedTree.Ray(origin, dir, maxDistance, Vector3.Zero, ref v);
+        PhysicsWorld.SyncedGrid.Ray(origin, dir, maxDistance, ref v);
         return SortByDistance(v.Hits);
     }
 

@@ -10,7 +10,9 @@ internal static class PhysicsWorld
     internal static readonly List<RigidBody> Bodies = new();
     private static readonly List<Collider> Moved = new();
     private static readonly Bvh Tree = new();
+    private static readonly RayGrid Grid = new();
     private static Bounds[] _boxes = Array.Empty<Bounds>();
+    private static Collider[] _snapshot = Array.Empty<Collider>();
     private static bool _rebuild = true;
 
     static PhysicsWorld()
@@ -68,8 +70,14 @@ internal static class PhysicsWorld
         if (!_rebuild) return;
         int n = Colliders.Count;
         if (_boxes.Length < n) _boxes = new Bounds[Math.Max(n, _boxes.Length * 2)];
-        for (int i = 0; i < n; i++) _boxes[i] = Colliders[i].GetShape().Bounds;
+        if (_snapshot.Length < n) _snapshot = new Collider[_boxes.Length];
+        for (int i = 0; i < n; i++)
+        {
+            _boxes[i] = Colliders[i].GetShape().Bounds;
+            _snapshot[i] = Colliders[i];
+        }
         Tree.Build(_boxes.AsSpan(0, n));
+        Grid.Build(_boxes.AsSpan(0, n));
         _rebuild = false;
     }
 
@@ -79,6 +87,18 @@ internal static class PhysicsWorld
         {
             Sync();
             return Tree;
+        }
+    }
+
+    /// <summary>The colliders by tree index as of the last sync (entries past the count are stale).</summary>
+    internal static Collider[] Snapshot => _snapshot;
+
+    internal static RayGrid SyncedGrid
+    {
+        get
+        {
+            Sync();
+            return Grid;
         }
     }
 

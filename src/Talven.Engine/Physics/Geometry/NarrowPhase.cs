@@ -48,44 +48,42 @@ internal static class NarrowPhase
         distance = 0f;
         normal = default;
         var rel = origin - box.Center;
-        Span<Vector3> axes = stackalloc Vector3[] { box.AxisX, box.AxisY, box.AxisZ };
-        Span<float> half = stackalloc float[] { box.Half.X, box.Half.Y, box.Half.Z };
+        // The ray in the box's frame.
+        var o = new Vector3(Vector3.Dot(rel, box.AxisX), Vector3.Dot(rel, box.AxisY), Vector3.Dot(rel, box.AxisZ));
+        var d = new Vector3(Vector3.Dot(dir, box.AxisX), Vector3.Dot(dir, box.AxisY), Vector3.Dot(dir, box.AxisZ));
+        var h = box.Half;
+        if (MathF.Abs(o.X) <= h.X && MathF.Abs(o.Y) <= h.Y && MathF.Abs(o.Z) <= h.Z) return false; // starts inside
         float tMin = float.NegativeInfinity, tMax = float.PositiveInfinity;
         int enterAxis = -1;
         float enterSign = 0f;
-        bool inside = true;
-        for (int i = 0; i < 3; i++)
-        {
-            float o = Vector3.Dot(rel, axes[i]);
-            float d = Vector3.Dot(dir, axes[i]);
-            float h = half[i];
-            if (o < -h || o > h) inside = false;
-            if (MathF.Abs(d) < 1e-12f)
-            {
-                if (o < -h || o > h) return false;
-                continue;
-            }
-            float inv = 1f / d;
-            float t1 = (-h - o) * inv, t2 = (h - o) * inv;
-            float sign = -1f; // entering through the -h face when moving in +d
-            if (t1 > t2)
-            {
-                (t1, t2) = (t2, t1);
-                sign = 1f;
-            }
-            if (t1 > tMin)
-            {
-                tMin = t1;
-                enterAxis = i;
-                enterSign = sign;
-            }
-            if (t2 < tMax) tMax = t2;
-            if (tMin > tMax) return false;
-        }
-        if (inside || enterAxis < 0 || tMin < 0f || tMin > maxDistance) return false;
+        if (!SlabAxis(o.X, d.X, h.X, 0, ref tMin, ref tMax, ref enterAxis, ref enterSign)) return false;
+        if (!SlabAxis(o.Y, d.Y, h.Y, 1, ref tMin, ref tMax, ref enterAxis, ref enterSign)) return false;
+        if (!SlabAxis(o.Z, d.Z, h.Z, 2, ref tMin, ref tMax, ref enterAxis, ref enterSign)) return false;
+        if (enterAxis < 0 || tMin < 0f || tMin > maxDistance) return false;
         distance = tMin;
-        normal = axes[enterAxis] * enterSign;
+        normal = (enterAxis == 0 ? box.AxisX : enterAxis == 1 ? box.AxisY : box.AxisZ) * enterSign;
         return true;
+    }
+
+    private static bool SlabAxis(float o, float d, float h, int axis, ref float tMin, ref float tMax, ref int enterAxis, ref float enterSign)
+    {
+        if (MathF.Abs(d) < 1e-12f) return o >= -h && o <= h;
+        float inv = 1f / d;
+        float t1 = (-h - o) * inv, t2 = (h - o) * inv;
+        float sign = -1f; // moving towards +, the ray enters through the − face
+        if (t1 > t2)
+        {
+            (t1, t2) = (t2, t1);
+            sign = 1f;
+        }
+        if (t1 > tMin)
+        {
+            tMin = t1;
+            enterAxis = axis;
+            enterSign = sign;
+        }
+        if (t2 < tMax) tMax = t2;
+        return tMin <= tMax;
     }
 
     public static bool RaycastSphere(Vector3 center, float radius, Vector3 origin, Vector3 dir, float maxDistance, out float distance, out Vector3 normal)
