@@ -88,6 +88,7 @@ public static class SceneManager
 
     private static Scene LoadNow(Registration reg, LoadSceneMode mode)
     {
+        Application.RunBeforeFirstSceneLoad();
         if (mode == LoadSceneMode.Single) UnloadAllForSingleLoad();
         var scene = new Scene(reg.Name, reg.BuildIndex, ++_nextHandle);
         Loaded.Add(scene);

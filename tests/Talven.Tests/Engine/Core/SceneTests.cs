@@ -94,6 +94,17 @@ public class SceneTests : EngineTestBase
     }
 
     [Fact]
+    public void BeforeFirstSceneLoadHooksRunOnceBeforeTheFirstBuild()
+    {
+        var order = new List<string>();
+        Application.RegisterBeforeFirstSceneLoad(() => order.Add("hook"));
+        SceneManager.Register("Probe", 3, _ => order.Add("build"));
+        SceneManager.LoadScene("Probe");
+        SceneManager.LoadScene("Probe");
+        Assert.Equal(new[] { "hook", "build", "build" }, order);
+    }
+
+    [Fact]
     public void UnknownSceneIsAClearError()
     {
         var e = Assert.Throws<ArgumentException>(() => SceneManager.LoadScene("Nowhere"));

@@ -1,0 +1,95 @@
+using System.Globalization;
+using System.Text;
+using Newtonsoft.Json;
+
+namespace Talven.Foundation.Serialization;
+
+/// <summary>
+/// The one JSON entry point: declared member names, enumerations as integers, "$type" only where needed
+/// and bound only through an allow-list, nulls per call, reference loops left out, fixed forms for
+/// vectors, bounds and colours.
+/// </summary>
+public static class JsonHelper
+{
+    private static JsonSerializerSettings? _serializerSettings;
+    private static readonly object _settingsLock = new();
+    private static readonly UTF8Encoding Utf8NoBom = new(false);
+
+    private static JsonSerializerSettings GetSettings()
+    {
+        lock (_settingsLock)
+        {
+            return _serializerSettings ??= new JsonSerializerSettings
+            {
+                TypeNameHandling = TypeNameHandling.Auto,
+                ReferenceLoopHandling = ReferenceLoopHandling.Ignore,
+                Culture = CultureInfo.InvariantCulture,
+                Converters = EngineConverters.CreateWriterConverters(),
+            };
+        }
+    }
+
+    public static string ToJson<T>(T source, bool makePrettyInvalid = false,
+        TypeNameHandling typeNameHandling = TypeNameHandling.Auto,
+        NullValueHandling nullValueHandling = NullValueHandling.Include)
+    {
+        var serializer = JsonSerializer.Create(GetSettings());
+        serializer.TypeNameHandling = typeNameHandling;
+        serializer.NullValueHandling = nullValueHandling;
+        serializer.Formatting = makePrettyInvalid ? Formatting.Indented : Formatting.None;
+        var buffer = new StringWriter(new StringBuilder(256), CultureInfo.InvariantCulture);
+        using (var writer = new JsonTextWriter(buffer))
+        {
+            writer.Formatting = serializer.Formatting;
+            // The declared type lets Auto mode name the root's type when it differs.
+            serializer.Serialize(writer, source, typeof(T));
+        }
+        return buffer.ToString();
+    }
+
+    public static byte[] ToJsonBytes<T>(T source) =>
+        Utf8NoBom.GetBytes(ToJson(source, false, TypeNameHandling.None, NullValueHandling.Include));
+
+    public static T FromJson<T>(string json, TypeDict? restrictedTypes = null) =>
+        (T)FromJson(json, typeof(T), restrictedTypes)!;
+
+    public static object? FromJson(string json, Type type, TypeDict? restrictedTypes = null) =>
+        FromJson(json, type, CreateReaderSettings(restrictedTypes));
+
+    public static object? FromJson(string json, Type type, JsonSerializerSettings settings) =>
+        JsonConvert.DeserializeObject(json, type, settings);
+
+    public static T FromJsonBytes<T>(byte[]? source, TypeDict? restrictedTypes = null)
+    {
+        if (source is null) return default!;
+        return FromJson<T>(Encoding.UTF8.GetString(source), restrictedTypes);
+    }
+
+    internal static JsonSerializerSettings CreateReaderSettings(TypeDict? restrictedTypes) => new()
+    {
+        TypeNameHandling = TypeNameHandling.Auto,
+        SerializationBinder = new CustomSerializationBinder(restrictedTypes),
+        ObjectCreationHandling = ObjectCreationHandling.Replace,
+        Culture = CultureInfo.InvariantCulture,
+    };
+
+    /// <summary>Probes the first tokens of a text for a token kind and value without reading a record.</summary>
+    public static bool TestForJsonToken(string json, JsonToken expectedTokenType, string? expectedValue, int maxTokens = -1)
+    {
+        if (maxTokens == 0) return false;
+        using var text = new StringReader(json);
+        using var reader = new JsonTextReader(text);
+        int count = 0;
+        while (reader.Read())
+        {
+            if (reader.TokenType == expectedTokenType)
+            {
+                string? value = reader.Value is null ? null : Convert.ToString(reader.Value, CultureInfo.InvariantCulture);
+                if (value == expectedValue) return true;
+            }
+            count++;
+            if (maxTokens > 0 && count >= maxTokens) return false;
+        }
+        return false;
+    }
+}

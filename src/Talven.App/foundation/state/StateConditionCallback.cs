@@ -1,0 +1,3 @@
+namespace Talven.Foundation.State;
+
+public delegate void StateConditionCallback(bool isValid, bool isTrue);

@@ -1,0 +1,30 @@
+using Talven.Engine;
+
+namespace Talven.Foundation.State;
+
+/// <summary>Debug dump of every published holder's fields.</summary>
+public class StateLogger : Component
+{
+    [SerializeField] public bool Active;
+    [SerializeField] public bool LogAsError;
+    [SerializeField] public List<StateValue> StateValues = new();
+
+    public static void DumpAllStates()
+    {
+        var names = new HashSet<string>(TalvenStateManager.FindAllStateHolders().Select(t => t.Name), StringComparer.Ordinal);
+        var types = TalvenStateManager.FindAllStateHolders().ToDictionary(t => t.Name, t => t, StringComparer.Ordinal);
+        foreach (var (holderName, fields) in TalvenStateManager.SingletonFieldDictionary.ToArray())
+        {
+            if (!names.Contains(holderName)) continue;
+            Log.Info("[State] <color=#bbbb00> " + holderName + "</color>");
+            var holder = TalvenStateManager.GetSingleton(types[holderName]);
+            if (holder is null) continue;
+            var own = holder.GetFieldDict();
+            foreach (var fieldName in fields.Keys)
+            {
+                if (!own.TryGetValue(fieldName, out var field)) continue;
+                Log.Info("[State] <color=#00bb00>" + holderName + "." + fieldName + "</color> = " + field);
+            }
+        }
+    }
+}

@@ -1,0 +1,3 @@
+namespace Talven.Foundation.State;
+
+public delegate void StateValueCallback(bool isValid, string? value);
