@@ -44,6 +44,12 @@ internal sealed class AnalyticsSpool
         }
     }
 
+    /// <summary>The events still waiting for the consumer, oldest first.</summary>
+    internal BaseAnalyticsEvent[] QueuedSnapshot()
+    {
+        lock (_eventQueue) return _eventQueue.ToArray();
+    }
+
     public void QueueEvent(BaseAnalyticsEvent analyticsEvent)
     {
         lock (_eventQueue)

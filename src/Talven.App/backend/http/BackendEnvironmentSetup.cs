@@ -111,12 +111,12 @@ public class BackendEnvironmentSetup : MonoSingleton<BackendEnvironmentSetup>
     public static string GetStorageUrl(string relativeUrl) => GetStorageUrl() + "/" + (relativeUrl ?? "").TrimStart('/');
 
     /// <summary>True when the component exists (it is not created here) and the endpoints are known.</summary>
-    public static bool IsInitialized => SafeInstance is { _endpointsState: { } state } && state.Endpoints.Value is not null;
+    public static bool IsInitialized => ExistingInstance is { _endpointsState: { } state } && state.Endpoints.Value is not null;
 
     public static void VerifyUrls() => VerifiedEndpoints();
 
     private string? Lookup(Dictionary<BackendEnvironment, string> table) => Lookup(_backendEnvironment, table);
 
     private static BackendEndpoints VerifiedEndpoints() =>
-        SafeInstance?._endpointsState?.Endpoints.Value ?? throw new InvalidOperationException("No endpoints set");
+        ExistingInstance?._endpointsState?.Endpoints.Value ?? throw new InvalidOperationException("No endpoints set");
 }

@@ -33,6 +33,19 @@ public abstract class MonoSingleton<T> : Component where T : MonoSingleton<T>, n
         }
     }
 
+    /// <summary>The cached instance, else the first active one in the scenes (then cached); never creates one.</summary>
+    public static T? ExistingInstance
+    {
+        get
+        {
+            var cached = SafeInstance;
+            if (cached is not null) return cached;
+            var found = FindFirstObjectByType<T>();
+            if (found is not null) _instance = found;
+            return found;
+        }
+    }
+
     /// <summary>Forgets the cached instance and destroys that component; its object stays.</summary>
     public static void DestroyInstance()
     {
