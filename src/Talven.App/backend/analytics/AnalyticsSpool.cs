@@ -130,7 +130,7 @@ internal sealed class AnalyticsSpool
         await pathLock.WaitAsync();
         try
         {
-            await File.WriteAllTextAsync(filePath, json, Utf8NoBom);
+            File.WriteAllText(filePath, json, Utf8NoBom);
             Interlocked.Add(ref _cacheSize, json.Length);
         }
         finally
