@@ -1,0 +1,81 @@
+using Microsoft.AspNetCore.Http.Features;
+using Microsoft.EntityFrameworkCore;
+using Microsoft.Extensions.Options;
+using Talven.Server.Data;
+using Talven.Server.Security;
+using Talven.Server.Storage;
+
+namespace Talven.Server.Endpoints;
+
+/// <summary>
+/// The blob storage side: bytes move only through signed addresses, so these routes take no bearer token.
+/// An expired download address answers 401, which the client takes as "refresh the record and try again".
+/// </summary>
+internal static class BlobEndpoints
+{
+    public static void Map(WebApplication app)
+    {
+        app.MapGet("/blobs/{id}", Download);
+        app.MapPut("/blobs/{id}", Upload);
+    }
+
+    private static async Task<IResult> Download(string id, HttpContext http, ServerDbContext db, BlobStore blobs, UrlSigner signer)
+    {
+        if (!BlobStore.IsValidId(id))
+            return ApiResults.NotFound("No such blob.");
+        switch (signer.Check(UrlSigner.Download, id, http.Request.Query["se"], http.Request.Query["sig"]))
+        {
+            case SignatureCheck.Expired: return ApiResults.Unauthorized("The download address has expired.");
+            case SignatureCheck.Invalid: return ApiResults.Forbidden("The download address carries no valid signature.");
+        }
+        var blob = await db.Blobs.AsNoTracking().FirstOrDefaultAsync(b => b.Id == id && b.State == BlobState.Committed, http.RequestAborted);
+        if (blob == null || !blobs.Exists(id))
+            return ApiResults.NotFound("No such blob.");
+        var etag = blob.FileId == null
+            ? null
+            : await db.Files.AsNoTracking().Where(f => f.Id == blob.FileId).Select(f => f.ETag).FirstOrDefaultAsync(http.RequestAborted);
+        if (etag != null)
+            http.Response.Headers.ETag = etag;
+        return Results.Stream(blobs.OpenRead(id), blob.ContentType);
+    }
+
+    private static async Task<IResult> Upload(string id, HttpContext http, ServerDbContext db, BlobStore blobs, UrlSigner signer, IOptions<ServerSettings> settings)
+    {
+        if (!BlobStore.IsValidId(id))
+            return ApiResults.NotFound("No such upload.");
+        switch (signer.Check(UrlSigner.Upload, id, http.Request.Query["se"], http.Request.Query["sig"]))
+        {
+            case SignatureCheck.Expired: return ApiResults.Forbidden("The upload address has expired.");
+            case SignatureCheck.Invalid: return ApiResults.Forbidden("The upload address carries no valid signature.");
+        }
+        if (!string.Equals(http.Request.Headers["x-ms-blob-type"], "BlockBlob", StringComparison.Ordinal))
+            return ApiResults.BadRequest("The header x-ms-blob-type must be BlockBlob.");
+        var max = settings.Value.Storage.MaxUploadBytes;
+        if (http.Request.ContentLength > max)
+            return ApiResults.TooLarge("The upload exceeds " + max + " bytes.");
+        var blob = await db.Blobs.FirstOrDefaultAsync(b => b.Id == id, http.RequestAborted);
+        if (blob == null || blob.State is not (BlobState.Pending or BlobState.Uploaded))
+            return ApiResults.NotFound("No such upload.");
+
+        var sizeLimit = http.Features.Get<IHttpMaxRequestBodySizeFeature>();
+        if (sizeLimit is { IsReadOnly: false })
+            sizeLimit.MaxRequestBodySize = max + 1;
+        BlobWriteResult? written;
+        try
+        {
+            written = await blobs.WriteAsync(id, http.Request.Body, max, http.RequestAborted);
+        }
+        catch (BadHttpRequestException)
+        {
+            written = null;
+        }
+        if (written == null)
+            return ApiResults.TooLarge("The upload exceeds " + max + " bytes.");
+        blob.Size = written.Size;
+        blob.Md5 = written.Md5;
+        blob.State = BlobState.Uploaded;
+        await db.SaveChangesAsync(http.RequestAborted);
+        http.Response.Headers["Content-MD5"] = written.Md5;
+        return Results.StatusCode(StatusCodes.Status201Created);
+    }
+}

@@ -1,0 +1,35 @@
+using Microsoft.Extensions.Options;
+using System.Security.Cryptography;
+using System.Text;
+using Talven.Server.Data;
+
+namespace Talven.Server.Endpoints;
+
+/// <summary>Turns a training PIN of the workspace into the space and session to join.</summary>
+internal static class PinEndpoints
+{
+    public static void Map(RouteGroupBuilder api) => api.MapPost("/Lms/authenticate", Lookup);
+
+    private static async Task<IResult> Lookup(HttpContext http, ServerDbContext db, IOptions<ServerSettings> settings)
+    {
+        var (caller, error) = await CallerContext.ResolveAsync(http, db);
+        if (caller == null) return error!;
+        var pin = http.Request.Query["pin"].ToString();
+        if (!Validation.IsText(pin, 64) || pin.Length == 0)
+            return ApiResults.BadRequest("The query value pin is missing or too long.");
+        var workspace = settings.Value.Demo.Organizations.SelectMany(o => o.Workspaces).FirstOrDefault(w => w.Id == caller.Workspace.Id);
+        // Fixed-time comparison, so response timing does not reveal how much of a PIN was right.
+        var given = Encoding.UTF8.GetBytes(pin);
+        var match = workspace?.Pins.FirstOrDefault(p => CryptographicOperations.FixedTimeEquals(Encoding.UTF8.GetBytes(p.Pin), given));
+        if (match == null)
+            return ApiResults.NotFound("Unknown PIN.");
+        return Results.Json(new Dictionary<string, object?>
+        {
+            ["TrainingSessionId"] = match.TrainingSessionId,
+            ["SpaceId"] = match.SpaceId,
+            ["TargetSpaceId"] = match.TargetSpaceId,
+            ["ShowCompletedPopup"] = match.ShowCompletedPopup,
+            ["MultiuserTrainingId"] = match.MultiuserTrainingId,
+        });
+    }
+}

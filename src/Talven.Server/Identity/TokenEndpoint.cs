@@ -1,0 +1,93 @@
+using System.Security.Claims;
+using Microsoft.AspNetCore;
+using Microsoft.AspNetCore.Authentication;
+using Microsoft.EntityFrameworkCore;
+using Microsoft.Extensions.Options;
+using OpenIddict.Abstractions;
+using OpenIddict.Server.AspNetCore;
+using Talven.Server.Data;
+using static OpenIddict.Abstractions.OpenIddictConstants;
+
+namespace Talven.Server.Identity;
+
+/// <summary>The password and refresh-token grants; OpenIddict has checked the client before this runs.</summary>
+internal static class TokenEndpoint
+{
+    public const string WrongCredentials = "invalid_username_or_password";
+    public const string Locked = "too_many_attempts";
+
+    // Verified against when the user is unknown, so both cases take the same time.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<int, string> DummyHashes = new();
+
+    public static void Map(WebApplication app) => app.MapPost("/connect/token", Exchange).AllowAnonymous();
+
+    private static async Task<IResult> Exchange(HttpContext http, ServerDbContext db, IOptions<ServerSettings> options, TimeProvider time, ILogger<UserAccount> log)
+    {
+        var request = http.GetOpenIddictServerRequest();
+        if (request == null)
+            return Results.BadRequest();
+        var settings = options.Value.Identity;
+
+        if (request.IsPasswordGrantType())
+        {
+            var email = (request.Username ?? "").Trim().ToLowerInvariant();
+            var user = email.Length == 0 ? null : await db.Users.FirstOrDefaultAsync(u => u.Email == email, http.RequestAborted);
+            var now = time.GetUtcNow().UtcDateTime;
+            if (user == null)
+            {
+                PasswordHasher.Verify(request.Password ?? "", DummyHashes.GetOrAdd(settings.PasswordIterations, i => PasswordHasher.Hash(Guid.NewGuid().ToString(), i)));
+                return Refuse(WrongCredentials);
+            }
+            if (user.LockoutEndUtc > now)
+                return Refuse(Locked);
+            if (!PasswordHasher.Verify(request.Password ?? "", user.PasswordHash))
+            {
+                user.FailedLogins++;
+                var locked = user.FailedLogins >= settings.MaxFailedLogins;
+                if (locked)
+                {
+                    user.FailedLogins = 0;
+                    user.LockoutEndUtc = now.AddSeconds(settings.LockoutSeconds);
+                    log.LogWarning("[Identity] Locked {UserId} after repeated failed logins", user.Id);
+                }
+                await db.SaveChangesAsync(http.RequestAborted);
+                return Refuse(locked ? Locked : WrongCredentials);
+            }
+            user.FailedLogins = 0;
+            user.LockoutEndUtc = null;
+            await db.SaveChangesAsync(http.RequestAborted);
+            return SignIn(user, request.GetScopes().Intersect(settings.Scopes));
+        }
+
+        if (request.IsRefreshTokenGrantType())
+        {
+            var result = await http.AuthenticateAsync(OpenIddictServerAspNetCoreDefaults.AuthenticationScheme);
+            var subject = result.Principal?.GetClaim(Claims.Subject);
+            var user = subject == null ? null : await db.Users.FirstOrDefaultAsync(u => u.Id == subject, http.RequestAborted);
+            if (user == null)
+                return Refuse("The refresh token is no longer valid.");
+            return SignIn(user, result.Principal!.GetScopes());
+        }
+
+        return Refuse("The grant type is not supported.", Errors.UnsupportedGrantType);
+    }
+
+    private static IResult SignIn(UserAccount user, IEnumerable<string> scopes)
+    {
+        var identity = new ClaimsIdentity(OpenIddictServerAspNetCoreDefaults.AuthenticationScheme, Claims.Name, Claims.Role);
+        identity.SetClaim(Claims.Subject, user.Id)
+            .SetClaim(Claims.Email, user.Email)
+            .SetClaim(Claims.Name, user.DisplayName);
+        var principal = new ClaimsPrincipal(identity);
+        principal.SetScopes(scopes);
+        principal.SetDestinations(_ => [Destinations.AccessToken, Destinations.IdentityToken]);
+        return Results.SignIn(principal, authenticationScheme: OpenIddictServerAspNetCoreDefaults.AuthenticationScheme);
+    }
+
+    private static IResult Refuse(string description, string error = Errors.InvalidGrant) =>
+        Results.Forbid(new AuthenticationProperties(new Dictionary<string, string?>
+        {
+            [OpenIddictServerAspNetCoreConstants.Properties.Error] = error,
+            [OpenIddictServerAspNetCoreConstants.Properties.ErrorDescription] = description,
+        }), [OpenIddictServerAspNetCoreDefaults.AuthenticationScheme]);
+}

@@ -1,0 +1,75 @@
+using System.Reflection;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.Data.Sqlite;
+using Microsoft.Extensions.Options;
+
+namespace Talven.Server;
+
+/// <summary>The local services started inside another program (the desktop program, tests) on a loopback port.</summary>
+public sealed class LocalServer : IAsyncDisposable
+{
+    private readonly WebApplication _app;
+
+    private LocalServer(WebApplication app, Uri baseAddress, string dataFolder)
+    {
+        _app = app;
+        BaseAddress = baseAddress;
+        DataFolder = dataFolder;
+    }
+
+    /// <summary>For example http://127.0.0.1:41234/ (with a trailing slash).</summary>
+    public Uri BaseAddress { get; }
+
+    public string DataFolder { get; }
+
+    public IServiceProvider Services => _app.Services;
+
+    public static async Task<LocalServer> StartAsync(LocalServerOptions options, CancellationToken ct = default)
+    {
+        if (options.Port is < 0 or > 65535)
+            throw new ArgumentOutOfRangeException(nameof(options), "Port must be 0 to 65535.");
+        var builder = WebApplication.CreateBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
+        builder.Configuration.Sources.Clear();
+        builder.Configuration.AddJsonStream(DefaultSettings());
+        builder.Configuration.AddInMemoryCollection(options.Settings);
+        if (options.DataFolder != null)
+            builder.Configuration["DataFolder"] = options.DataFolder;
+        builder.WebHost.UseUrls($"http://127.0.0.1:{options.Port}");
+        options.ConfigureLogging?.Invoke(builder.Logging);
+
+        ServerApp.ConfigureServices(builder);
+        var app = builder.Build();
+        try
+        {
+            await ServerApp.InitializeAsync(app, ct);
+            ServerApp.MapEndpoints(app);
+            await app.StartAsync(ct);
+        }
+        catch
+        {
+            await app.DisposeAsync();
+            throw;
+        }
+        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        var folder = app.Services.GetRequiredService<IOptions<ServerSettings>>().Value.DataFolder;
+        app.Logger.LogInformation("[Server] Listening on {Address}, data in {Folder}", address, folder);
+        return new LocalServer(app, new Uri(address.TrimEnd('/') + "/"), folder);
+    }
+
+    /// <summary>The defaults shipped in appsettings.json, read from the assembly so no output folder is needed.</summary>
+    internal static Stream DefaultSettings() =>
+        typeof(LocalServer).Assembly.GetManifestResourceStream("Talven.Server.appsettings.json")
+        ?? throw new InvalidOperationException("The built-in settings are missing from the assembly.");
+
+    public async Task StopAsync(CancellationToken ct = default) => await _app.StopAsync(ct);
+
+    public async ValueTask DisposeAsync()
+    {
+        try { await _app.StopAsync(); }
+        catch (ObjectDisposedException) { }
+        await _app.DisposeAsync();
+        // Pooled connections keep the database file open; release it so the folder can be reused or removed.
+        SqliteConnection.ClearAllPools();
+    }
+}

@@ -1,0 +1,212 @@
+namespace Talven.Server;
+
+/// <summary>Every setting the server reads, bound from configuration (appsettings.json, command line, overrides).</summary>
+public sealed class ServerSettings
+{
+    /// <summary>Where the database, stored files and generated keys live.</summary>
+    public string DataFolder { get; set; } = "";
+
+    /// <summary>Base address written into the answers; empty means the address the request came in on.</summary>
+    public string PublicBaseUrl { get; set; } = "";
+
+    public VersionSettings Version { get; set; } = new();
+    public IdentitySettings Identity { get; set; } = new();
+    public StorageSettings Storage { get; set; } = new();
+    public SigningSettings Signing { get; set; } = new();
+    public SpeechSettings Speech { get; set; } = new();
+    public TipsSettings Tips { get; set; } = new();
+    public DemoSettings Demo { get; set; } = new();
+
+    public static string DefaultDataFolder() =>
+        Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create),
+            "TalvenXR", "Server");
+}
+
+public sealed class VersionSettings
+{
+    /// <summary>Clients below this version get 426.</summary>
+    public string Minimum { get; set; } = "0.0.0";
+    public string MinimumLiveVersion { get; set; } = "";
+    public string MaximumLiveVersion { get; set; } = "";
+    public string PlatformLiveVersion { get; set; } = "";
+    public string Watermark { get; set; } = "";
+    public string QuickArAddressable { get; set; } = "";
+}
+
+public sealed class IdentitySettings
+{
+    public List<OAuthClientSettings> Clients { get; set; } = new();
+    /// <summary>The issuer written into tokens.</summary>
+    public string Issuer { get; set; } = "https://localhost/talvenxr/";
+    public List<string> Scopes { get; set; } = new();
+    public int AccessTokenLifetimeSeconds { get; set; } = 3600;
+    public int RefreshTokenLifetimeSeconds { get; set; } = 14 * 24 * 3600;
+    public int PasswordIterations { get; set; } = 100_000;
+    public int MaxFailedLogins { get; set; } = 5;
+    public int LockoutSeconds { get; set; } = 300;
+    /// <summary>PEM of an RSA private key; empty means one generated once and kept in the data folder.</summary>
+    public string SigningKeyPem { get; set; } = "";
+    public string EncryptionKeyPem { get; set; } = "";
+}
+
+public sealed class OAuthClientSettings
+{
+    public string ClientId { get; set; } = "";
+    public string ClientSecret { get; set; } = "";
+    public string DisplayName { get; set; } = "";
+}
+
+public sealed class StorageSettings
+{
+    /// <summary>Key of the signed storage addresses; empty means one generated once and kept in the data folder.</summary>
+    public string UrlSigningKey { get; set; } = "";
+    public int UploadUrlLifetimeSeconds { get; set; } = 3600;
+    public int DownloadUrlLifetimeSeconds { get; set; } = 3600;
+    public int TempDataLifetimeSeconds { get; set; } = 24 * 3600;
+    public long MaxUploadBytes { get; set; } = 512L * 1024 * 1024;
+    public long MaxTempDataBytes { get; set; } = 64L * 1024 * 1024;
+    public long MaxLogBytes { get; set; } = 16L * 1024 * 1024;
+    public int MaxCustomDataChars { get; set; } = 256 * 1024;
+}
+
+public sealed class SigningSettings
+{
+    /// <summary>HMAC-SHA256 key the client signs the log and LMS bodies with.</summary>
+    public string RequestHmacKey { get; set; } = "";
+}
+
+public sealed class SpeechSettings
+{
+    public string EspeakPath { get; set; } = "espeak-ng";
+    public int TimeoutSeconds { get; set; } = 60;
+    public int MaxSsmlChars { get; set; } = 20_000;
+}
+
+public sealed class TipsSettings
+{
+    public float? DefaultDuration { get; set; }
+    public List<TipSettings> Items { get; set; } = new();
+}
+
+public sealed class TipSettings
+{
+    public string Id { get; set; } = "";
+    public string Category { get; set; } = "";
+    public string Title { get; set; } = "";
+    public string ShortDescription { get; set; } = "";
+    public string LongDescription { get; set; } = "";
+    public List<string> Platforms { get; set; } = new();
+    public float? Duration { get; set; }
+    /// <summary>Path of the image below the tips address, beginning with "/".</summary>
+    public string Image { get; set; } = "";
+    /// <summary>Whether the tip is also in the offline feed.</summary>
+    public bool Offline { get; set; } = true;
+}
+
+public sealed class DemoSettings
+{
+    public List<OrganizationSettings> Organizations { get; set; } = new();
+    public List<UserSettings> Users { get; set; } = new();
+}
+
+public sealed class OrganizationSettings
+{
+    public string Id { get; set; } = "";
+    public string Name { get; set; } = "";
+    public List<WorkspaceSettings> Workspaces { get; set; } = new();
+}
+
+public sealed class WorkspaceSettings
+{
+    public string Id { get; set; } = "";
+    public string DisplayName { get; set; } = "";
+    /// <summary>The application settings record, under the keys the client reads.</summary>
+    public ApplicationSettingsJson ApplicationSettings { get; set; } = new();
+    public List<PinSettings> Pins { get; set; } = new();
+    public List<MeetingSettings> Meetings { get; set; } = new();
+    public List<IotDeviceSettings> IotDevices { get; set; } = new();
+}
+
+public sealed class PinSettings
+{
+    public string Pin { get; set; } = "";
+    public string? TrainingSessionId { get; set; }
+    public string? SpaceId { get; set; }
+    public string? TargetSpaceId { get; set; }
+    public bool? ShowCompletedPopup { get; set; }
+    public string? MultiuserTrainingId { get; set; }
+}
+
+public sealed class MeetingSettings
+{
+    public string Id { get; set; } = "";
+    public string Title { get; set; } = "";
+    public DateTime StartTimeUtc { get; set; }
+    public DateTime EndTimeUtc { get; set; }
+    public string BookedBy { get; set; } = "";
+    public string MeetingType { get; set; } = "";
+    public string SpaceId { get; set; } = "";
+    public List<MeetingParticipantSettings> Participants { get; set; } = new();
+}
+
+public sealed class MeetingParticipantSettings
+{
+    public string Email { get; set; } = "";
+    public string Name { get; set; } = "";
+    public string UserDisplayName { get; set; } = "";
+}
+
+public sealed class IotDeviceSettings
+{
+    public string Id { get; set; } = "";
+    public string DeviceRefId { get; set; } = "";
+    public string? DisplayName { get; set; }
+    public List<IotDataPointSettings> DataPoints { get; set; } = new();
+}
+
+public sealed class IotDataPointSettings
+{
+    public string DataPointRefId { get; set; } = "";
+    public string CompositeKey { get; set; } = "";
+    public string? DisplayName { get; set; }
+    public string? Type { get; set; }
+    public string? LatestValueData { get; set; }
+    public string? LatestValueDataLastModified { get; set; }
+}
+
+public sealed class UserSettings
+{
+    public string Email { get; set; } = "";
+    public string Name { get; set; } = "";
+    public string Password { get; set; } = "";
+    public List<MembershipSettings> Memberships { get; set; } = new();
+}
+
+public sealed class MembershipSettings
+{
+    public string WorkspaceId { get; set; } = "";
+    public int Role { get; set; }
+    public bool Builder { get; set; }
+    public string? AutoJoin { get; set; }
+    public bool StartInTrainingPrograms { get; set; }
+    public string? Lms { get; set; }
+}
+
+/// <summary>A workspace's application settings under the keys the client reads.</summary>
+public sealed class ApplicationSettingsJson
+{
+    [System.Text.Json.Serialization.JsonPropertyName("adminPin")] public string? AdminPin { get; set; }
+    [System.Text.Json.Serialization.JsonPropertyName("ioTRefreshInterval")] public float IoTRefreshInterval { get; set; } = 5;
+    [System.Text.Json.Serialization.JsonPropertyName("networkAppId")] public string? NetworkAppId { get; set; }
+    [System.Text.Json.Serialization.JsonPropertyName("networkVoiceAppId")] public string? NetworkVoiceAppId { get; set; }
+    [System.Text.Json.Serialization.JsonPropertyName("networkEndpoint")] public string? NetworkEndpoint { get; set; }
+    [System.Text.Json.Serialization.JsonPropertyName("networkGameVersion")] public string? NetworkGameVersion { get; set; }
+    [System.Text.Json.Serialization.JsonPropertyName("spatialAnchorsEndpoint")] public string? SpatialAnchorsEndpoint { get; set; }
+    [System.Text.Json.Serialization.JsonPropertyName("spatialAnchorsAccountId")] public string? SpatialAnchorsAccountId { get; set; }
+    [System.Text.Json.Serialization.JsonPropertyName("spatialAnchorsKey")] public string? SpatialAnchorsKey { get; set; }
+    [System.Text.Json.Serialization.JsonPropertyName("iotEndpoint")] public string? IotEndpoint { get; set; }
+    [System.Text.Json.Serialization.JsonPropertyName("signalingServerEndpoint")] public string? SignalingServerEndpoint { get; set; }
+    [System.Text.Json.Serialization.JsonPropertyName("customerName")] public string? CustomerName { get; set; }
+    [System.Text.Json.Serialization.JsonPropertyName("iotEnabled")] public bool IotEnabled { get; set; }
+    [System.Text.Json.Serialization.JsonPropertyName("lmsEnabled")] public bool LmsEnabled { get; set; }
+}

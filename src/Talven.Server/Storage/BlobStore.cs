@@ -1,0 +1,97 @@
+using System.Security.Cryptography;
+
+namespace Talven.Server.Storage;
+
+/// <summary>
+/// Byte storage on disk. A blob's path comes only from its server-made id (32 hex digits), never from a name
+/// the client gave; writes go to a temporary file first so a broken upload never leaves half a blob.
+/// </summary>
+public sealed class BlobStore
+{
+    private readonly string _root;
+    private readonly string _temp;
+
+    public BlobStore(string dataFolder)
+    {
+        _root = Path.Combine(dataFolder, "blobs");
+        _temp = Path.Combine(dataFolder, "tmp");
+        Directory.CreateDirectory(_root);
+        Directory.CreateDirectory(_temp);
+        foreach (var stale in Directory.EnumerateFiles(_temp))
+            TryDelete(stale);
+    }
+
+    public static string NewId() => Guid.NewGuid().ToString("N");
+
+    public static bool IsValidId(string? id) =>
+        id is { Length: 32 } && id.All(c => c is >= '0' and <= '9' or >= 'a' and <= 'f');
+
+    private string PathOf(string id)
+    {
+        if (!IsValidId(id))
+            throw new ArgumentException("Invalid blob id.", nameof(id));
+        return Path.Combine(_root, id[..2], id);
+    }
+
+    /// <summary>Copies the stream into the blob; null when it holds more than maxBytes (nothing is kept then).</summary>
+    public async Task<BlobWriteResult?> WriteAsync(string id, Stream source, long maxBytes, CancellationToken ct)
+    {
+        var target = PathOf(id);
+        var temp = Path.Combine(_temp, id + "." + Guid.NewGuid().ToString("N"));
+        long total = 0;
+        using var md5 = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
+        try
+        {
+            await using (var output = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 81920, useAsync: true))
+            {
+                var buffer = new byte[81920];
+                int read;
+                while ((read = await source.ReadAsync(buffer, ct)) > 0)
+                {
+                    total += read;
+                    if (total > maxBytes)
+                    {
+                        output.Close();
+                        TryDelete(temp);
+                        return null;
+                    }
+                    md5.AppendData(buffer, 0, read);
+                    await output.WriteAsync(buffer.AsMemory(0, read), ct);
+                }
+                await output.FlushAsync(ct);
+                output.Flush(flushToDisk: true);
+            }
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Move(temp, target, overwrite: true);
+            return new BlobWriteResult(total, Convert.ToBase64String(md5.GetHashAndReset()));
+        }
+        catch
+        {
+            TryDelete(temp);
+            throw;
+        }
+    }
+
+    public Task<BlobWriteResult> WriteAsync(string id, byte[] bytes, CancellationToken ct) =>
+        WriteAsync(id, new MemoryStream(bytes, writable: false), long.MaxValue, ct)!;
+
+    public bool Exists(string id) => IsValidId(id) && File.Exists(PathOf(id));
+
+    public Stream OpenRead(string id) =>
+        new FileStream(PathOf(id), FileMode.Open, FileAccess.Read, FileShare.Read, 81920, useAsync: true);
+
+    public void Delete(string id)
+    {
+        if (IsValidId(id))
+            TryDelete(PathOf(id));
+    }
+
+    private static void TryDelete(string path)
+    {
+        try { File.Delete(path); }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+    }
+}
+
+public sealed record BlobWriteResult(long Size, string Md5);

@@ -1,0 +1,106 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Microsoft.AspNetCore.StaticFiles;
+using Microsoft.EntityFrameworkCore;
+using Talven.Server.Data;
+
+namespace Talven.Server.Storage;
+
+/// <summary>Changes of file records that several endpoints share.</summary>
+public sealed class FileRecords(ServerDbContext db, BlobStore blobs, TimeProvider time)
+{
+    private static readonly FileExtensionContentTypeProvider ContentTypes = new();
+    public const int MaxCustomMetaDataChars = 64 * 1024;
+
+    public static string NewETag() => "\"0x" + Guid.NewGuid().ToString("N").ToUpperInvariant() + "\"";
+
+    public static string ContentTypeOf(string fileName) =>
+        ContentTypes.TryGetContentType(fileName, out var type) ? type : "application/octet-stream";
+
+    public DateTime Now => time.GetUtcNow().UtcDateTime;
+
+    /// <summary>Null when the text is a JSON object (or empty); otherwise the reason it is refused.</summary>
+    public static string? CheckCustomMetaData(string? text)
+    {
+        if (string.IsNullOrEmpty(text))
+            return null;
+        if (text.Length > MaxCustomMetaDataChars)
+            return "CustomMetaData is too long.";
+        try
+        {
+            return JsonNode.Parse(text) is JsonObject ? null : "CustomMetaData must be a JSON object.";
+        }
+        catch (JsonException)
+        {
+            return "CustomMetaData is not valid JSON.";
+        }
+    }
+
+    /// <summary>
+    /// Members that are null in the new metadata keep their old value: an update that carries only a new
+    /// memory figure must not wipe the title or description.
+    /// </summary>
+    public static string MergeCustomMetaData(string existing, string? incoming)
+    {
+        if (string.IsNullOrEmpty(incoming))
+            return existing;
+        if (string.IsNullOrEmpty(existing) || JsonNode.Parse(existing) is not JsonObject old)
+            return incoming;
+        var fresh = (JsonObject)JsonNode.Parse(incoming)!;
+        foreach (var (key, value) in fresh.ToList())
+        {
+            if (value == null)
+                continue;
+            fresh.Remove(key);
+            old[key] = value;
+        }
+        return old.ToJsonString();
+    }
+
+    /// <summary>Removes a record, its blob rows and its bytes.</summary>
+    public async Task DeleteAsync(StoredFile file, CancellationToken ct)
+    {
+        var blobIds = file.BlobIds().ToList();
+        var rows = await db.Blobs.Where(b => b.FileId == file.Id).ToListAsync(ct);
+        db.Blobs.RemoveRange(rows);
+        db.Files.Remove(file);
+        await db.SaveChangesAsync(ct);
+        foreach (var id in blobIds.Concat(rows.Select(r => r.Id)).Distinct())
+            blobs.Delete(id);
+    }
+
+    /// <summary>Adds a committed blob row for bytes that belong to a file.</summary>
+    public BlobRecord AddCommittedBlob(string id, StoredFile file, string userId, string name, BlobWriteResult written)
+    {
+        var row = new BlobRecord
+        {
+            Id = id,
+            WorkspaceId = file.WorkspaceId,
+            UserId = userId,
+            State = BlobState.Committed,
+            FileId = file.Id,
+            Name = name,
+            ContentType = ContentTypeOf(name),
+            Size = written.Size,
+            Md5 = written.Md5,
+            CreatedUtc = Now,
+        };
+        db.Blobs.Add(row);
+        return row;
+    }
+
+    /// <summary>Drops pending uploads and temporary data whose time is up.</summary>
+    public async Task PurgeExpiredAsync(CancellationToken ct)
+    {
+        var now = Now;
+        var expired = await db.Blobs
+            .Where(b => (b.State == BlobState.Pending || b.State == BlobState.Uploaded || b.State == BlobState.Temporary) && b.ExpiresUtc < now)
+            .ToListAsync(ct);
+        if (expired.Count == 0)
+            return;
+        db.Blobs.RemoveRange(expired);
+        await db.SaveChangesAsync(ct);
+        foreach (var b in expired)
+            blobs.Delete(b.Id);
+    }
+}

@@ -1,0 +1,257 @@
+using System.Net;
+using System.Security.Cryptography;
+using System.Text.Json;
+
+namespace Talven.Tests.Server;
+
+public sealed class FileTests(ServerFixture fx) : IClassFixture<ServerFixture>
+{
+    private static byte[] Bytes(int length, int seed) { var b = new byte[length]; new Random(seed).NextBytes(b); return b; }
+
+    private static async Task<(byte[] Body, string? ETag, HttpStatusCode Status)> DownloadAsync(string url)
+    {
+        using var http = new HttpClient();
+        using var response = await http.GetAsync(url);
+        return (await response.Content.ReadAsByteArrayAsync(), response.Headers.ETag?.ToString(), response.StatusCode);
+    }
+
+    [Fact]
+    public async Task Upload_search_download_and_delete_round_trip()
+    {
+        using var api = await fx.AuthorizedClientAsync();
+        var bytes = Bytes(70_000, 1);
+        var record = await FileFlow.UploadAsync(api, "Pump model.glb", bytes, ["pump", "50% off"], ["Training"]);
+        var id = record.GetProperty("id").GetString()!;
+        Assert.Equal("glb", record.GetProperty("fileExtension").GetString());
+        Assert.Equal(Uri.EscapeDataString("Pump model.glb"), record.GetProperty("originalFileName").GetString());
+        Assert.Equal(bytes.Length, record.GetProperty("fileSize").GetInt32());
+        Assert.Equal(Convert.ToBase64String(MD5.HashData(bytes)), record.GetProperty("md5").GetString());
+        // Tags travel escaped: the client unescapes them after reading.
+        Assert.Contains("50%25%20off", record.GetProperty("tags").EnumerateArray().Select(t => t.GetString()));
+
+        var found = await FileFlow.SearchAsync(api, "Containers=Training&Tags=pump&FileExtensions=.glb");
+        var hit = Assert.Single(found, f => f.GetProperty("id").GetString() == id);
+        var etag = hit.GetProperty("eTag").GetString();
+
+        var (body, headerTag, status) = await DownloadAsync(hit.GetProperty("uri").GetString()!);
+        Assert.Equal(HttpStatusCode.OK, status);
+        Assert.Equal(bytes, body);
+        Assert.Equal(etag, headerTag);
+
+        using (var delete = await api.DeleteAsync("api/v3/Files/delete?id=" + id))
+            Assert.Equal(HttpStatusCode.OK, delete.StatusCode);
+        Assert.DoesNotContain(await FileFlow.SearchAsync(api), f => f.GetProperty("id").GetString() == id);
+        using (var refresh = await api.GetAsync("api/v3/Files/refresh?id=" + id + "&IncludeSharedWorkspace=True"))
+            Assert.Equal(HttpStatusCode.NotFound, refresh.StatusCode);
+        Assert.Equal(HttpStatusCode.NotFound, (await DownloadAsync(hit.GetProperty("uri").GetString()!)).Status);
+    }
+
+    [Theory]
+    [InlineData("Containers=Other", false)]
+    [InlineData("Tags=PUMP", true)]
+    [InlineData("TagsExcluded=pump", false)]
+    [InlineData("FileExtensions=pdf", false)]
+    [InlineData("FileExtensionsExcluded=.pdf", true)]
+    [InlineData("Languages=en&Languages=de", false)]
+    public async Task Search_filters_include_and_exclude(string query, bool expected)
+    {
+        using var api = await fx.AuthorizedClientAsync();
+        var record = await FileFlow.UploadAsync(api, "filter.glb", Bytes(10, 2), ["pump"], ["Training"]);
+        var found = await FileFlow.SearchAsync(api, query);
+        Assert.Equal(expected, found.Any(f => f.GetProperty("id").GetString() == record.GetProperty("id").GetString()));
+    }
+
+    [Fact]
+    public async Task Publishing_an_update_replaces_the_content_and_the_entity_tag()
+    {
+        using var api = await fx.AuthorizedClientAsync();
+        var record = await FileFlow.UploadAsync(api, "lang.tvqv", Bytes(100, 3), ["a"], ["c"]);
+        var id = record.GetProperty("id").GetString()!;
+        var newBytes = Bytes(200, 4);
+        var url = await FileFlow.GetUploadUrlAsync(api, "lang.tvqv");
+        (await FileFlow.PutBlobAsync(url, newBytes)).Dispose();
+        using var update = await api.PutAsync("api/v3/files/update", FileFlow.PublishForm(url, id, [], [], memoryUsage: 99));
+        Assert.Equal(HttpStatusCode.OK, update.StatusCode);
+        var updated = await ServerFixture.JsonAsync(update);
+        Assert.NotEqual(record.GetProperty("eTag").GetString(), updated.GetProperty("eTag").GetString());
+        Assert.Equal(["a"], updated.GetProperty("tags").EnumerateArray().Select(t => t.GetString()));
+        Assert.Contains("\"MemoryUsage\":99", updated.GetProperty("customMetaData").GetString());
+        var (body, tag, _) = await DownloadAsync(updated.GetProperty("uri").GetString()!);
+        Assert.Equal(newBytes, body);
+        Assert.Equal(updated.GetProperty("eTag").GetString(), tag);
+        // The first content is gone with its address.
+        Assert.Equal(HttpStatusCode.NotFound, (await DownloadAsync(record.GetProperty("uri").GetString()!)).Status);
+    }
+
+    [Fact]
+    public async Task Multipart_upload_stores_the_file_and_its_thumbnail()
+    {
+        using var api = await fx.AuthorizedClientAsync();
+        var file = Bytes(500, 5);
+        var thumb = Bytes(50, 6);
+        using var form = new MultipartFormDataContent
+        {
+            { new StringContent("Docs"), "Containers" },
+            { new StringContent("{\"Title\":\"Manual\"}"), "CustomMetaData" },
+            { new ByteArrayContent(file), "File", "manual.pdf" },
+            { new ByteArrayContent(thumb), "Thumbnail", "manual.png" },
+        };
+        using var response = await api.PostAsync("api/v3/Files/upload", form);
+        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        var record = await ServerFixture.JsonAsync(response);
+        Assert.Equal("application/pdf", record.GetProperty("contentType").GetString());
+        Assert.Equal("png", record.GetProperty("ThumbnailExtension").GetString());
+        Assert.Equal(file, (await DownloadAsync(record.GetProperty("uri").GetString()!)).Body);
+        Assert.Equal(thumb, (await DownloadAsync(record.GetProperty("Thumbnail").GetString()!)).Body);
+        Assert.Equal("", record.GetProperty("PanoramaThumbnail").GetString());
+    }
+
+    [Fact]
+    public async Task The_blob_put_needs_the_block_blob_header_and_a_valid_signature()
+    {
+        using var api = await fx.AuthorizedClientAsync();
+        var url = await FileFlow.GetUploadUrlAsync(api, "x.bin");
+        using (var noHeader = await FileFlow.PutBlobAsync(url, [1, 2, 3], blockBlobHeader: false))
+            Assert.Equal(HttpStatusCode.BadRequest, noHeader.StatusCode);
+        var tampered = url.Replace("sig=", "sig=0");
+        using (var badSig = await FileFlow.PutBlobAsync(tampered, [1, 2, 3]))
+            Assert.Equal(HttpStatusCode.Forbidden, badSig.StatusCode);
+        // Publishing before any bytes arrived is refused and creates nothing.
+        var before = (await FileFlow.SearchAsync(api)).Length;
+        using (var early = await api.PostAsync("api/v3/files/upload", FileFlow.PublishForm(url, null, ["t"], ["c"])))
+            Assert.Equal(HttpStatusCode.BadRequest, early.StatusCode);
+        Assert.Equal(before, (await FileFlow.SearchAsync(api)).Length);
+    }
+
+    [Fact]
+    public async Task Uploads_are_size_bounded()
+    {
+        using var api = await fx.AuthorizedClientAsync();
+        var url = await FileFlow.GetUploadUrlAsync(api, "big.bin");
+        using (var put = await FileFlow.PutBlobAsync(url, new byte[ServerFixture.MaxUploadBytes + 1]))
+            Assert.Equal(HttpStatusCode.RequestEntityTooLarge, put.StatusCode);
+        using var form = new MultipartFormDataContent { { new ByteArrayContent(new byte[ServerFixture.MaxUploadBytes + 1]), "File", "big.bin" } };
+        using var multipart = await api.PostAsync("api/v3/Files/upload", form);
+        Assert.Equal(HttpStatusCode.RequestEntityTooLarge, multipart.StatusCode);
+    }
+
+    [Theory]
+    [InlineData("https://elsewhere.example/blobs/0123456789abcdef0123456789abcdef?se=9999999999&sig=00")]
+    [InlineData("not a url")]
+    [InlineData("/etc/passwd")]
+    public async Task Publishing_a_foreign_address_is_refused(string fileUrl)
+    {
+        using var api = await fx.AuthorizedClientAsync();
+        using var response = await api.PostAsync("api/v3/files/upload", FileFlow.PublishForm(fileUrl, null, ["t"], ["c"]));
+        Assert.Equal(HttpStatusCode.BadRequest, response.StatusCode);
+    }
+
+    [Theory]
+    [InlineData("../../etc/passwd")]
+    [InlineData("1' OR '1'='1")]
+    [InlineData("")]
+    public async Task Malformed_ids_get_400(string id)
+    {
+        using var api = await fx.AuthorizedClientAsync();
+        using (var refresh = await api.GetAsync("api/v3/Files/refresh?id=" + Uri.EscapeDataString(id)))
+            Assert.Equal(HttpStatusCode.BadRequest, refresh.StatusCode);
+        using (var delete = await api.DeleteAsync("api/v3/Files/delete?id=" + Uri.EscapeDataString(id)))
+            Assert.Equal(HttpStatusCode.BadRequest, delete.StatusCode);
+    }
+
+    [Fact]
+    public async Task A_viewer_may_read_but_not_change_files()
+    {
+        using var viewer = await fx.AuthorizedClientAsync(ServerFixture.ViewerEmail);
+        using (var search = await viewer.GetAsync("api/v3/Files/search?IncludeSharedWorkspace=False&IncludeContentMetadata=False"))
+            Assert.Equal(HttpStatusCode.OK, search.StatusCode);
+        using var form = new MultipartFormDataContent { { new StringContent("a.txt"), "originalFileName" } };
+        using var response = await viewer.PostAsync("api/v3/files/get-fileupload-url", form);
+        Assert.Equal(HttpStatusCode.Forbidden, response.StatusCode);
+    }
+
+    [Fact]
+    public async Task Refresh_multiple_answers_the_known_ids_in_order()
+    {
+        using var api = await fx.AuthorizedClientAsync();
+        var a = (await FileFlow.UploadAsync(api, "a.txt", [1], [], [])).GetProperty("id").GetString()!;
+        var b = (await FileFlow.UploadAsync(api, "b.txt", [2], [], [])).GetProperty("id").GetString()!;
+        using var form = new MultipartFormDataContent
+        {
+            { new StringContent(b), "id" }, { new StringContent(Guid.NewGuid().ToString()), "id" }, { new StringContent(a), "id" },
+        };
+        using var response = await api.PostAsync("api/v3/Files/refresh-multiple?IncludeSharedWorkspace=True", form);
+        var ids = (await ServerFixture.JsonAsync(response)).EnumerateArray().Select(r => r.GetProperty("id").GetString());
+        Assert.Equal([b, a], ids);
+    }
+
+    [Fact]
+    public async Task Metadata_counts_files_per_tag()
+    {
+        using var api = await fx.AuthorizedClientAsync();
+        await FileFlow.UploadAsync(api, "m1.txt", [1], ["count-me", "100%"], []);
+        await FileFlow.UploadAsync(api, "m2.txt", [2], ["count-me"], []);
+        using var response = await api.GetAsync("api/v3/MetaData/tags?IncludeSharedWorkspace=False");
+        // The client percent-decodes the body before parsing it.
+        var counts = JsonSerializer.Deserialize<Dictionary<string, int>>(Uri.UnescapeDataString(await response.Content.ReadAsStringAsync()))!;
+        Assert.Equal(2, counts["count-me"]);
+        Assert.Equal(1, counts["100%"]);
+    }
+
+    [Fact]
+    public async Task A_multipart_update_replaces_only_the_parts_it_carries()
+    {
+        using var api = await fx.AuthorizedClientAsync();
+        var file = Bytes(300, 7);
+        using var create = await api.PostAsync("api/v3/Files/upload", new MultipartFormDataContent
+        {
+            { new StringContent("{\"Title\":\"Plan\",\"MemoryUsage\":5}"), "CustomMetaData" },
+            { new ByteArrayContent(file), "File", "plan.pdf" },
+        });
+        var original = await ServerFixture.JsonAsync(create);
+        var id = original.GetProperty("id").GetString()!;
+
+        using var rename = await api.PutAsync("api/v3/Files/update", new MultipartFormDataContent
+        {
+            { new StringContent(id), "Id" }, { new StringContent("plan-v2.pdf"), "OverrideOriginalFilename" },
+        });
+        var renamed = await ServerFixture.JsonAsync(rename);
+        Assert.Equal("plan-v2.pdf", renamed.GetProperty("originalFileName").GetString());
+        Assert.Equal(original.GetProperty("eTag").GetString(), renamed.GetProperty("eTag").GetString());
+        Assert.Equal(file, (await DownloadAsync(renamed.GetProperty("uri").GetString()!)).Body);
+
+        var thumb = Bytes(40, 8);
+        using var withThumb = await api.PutAsync("api/v3/Files/update", new MultipartFormDataContent
+        {
+            { new StringContent(id), "Id" },
+            { new StringContent("{\"MemoryUsage\":9,\"Title\":null}"), "CustomMetaData" },
+            { new ByteArrayContent(thumb), "Thumbnail", "plan.jpg" },
+        });
+        var updated = await ServerFixture.JsonAsync(withThumb);
+        Assert.NotEqual(original.GetProperty("eTag").GetString(), updated.GetProperty("eTag").GetString());
+        Assert.Equal(thumb, (await DownloadAsync(updated.GetProperty("Thumbnail").GetString()!)).Body);
+        Assert.Equal(file, (await DownloadAsync(updated.GetProperty("uri").GetString()!)).Body);
+        // Members sent as null keep their value.
+        var metadata = JsonDocument.Parse(updated.GetProperty("customMetaData").GetString()!).RootElement;
+        Assert.Equal("Plan", metadata.GetProperty("Title").GetString());
+        Assert.Equal(9, metadata.GetProperty("MemoryUsage").GetInt32());
+    }
+
+    [Fact]
+    public async Task Search_can_inline_the_content_metadata_file()
+    {
+        using var api = await fx.AuthorizedClientAsync();
+        using var create = await api.PostAsync("api/v3/Files/upload", new MultipartFormDataContent
+        {
+            { new StringContent("inline-meta"), "Tags" },
+            { new ByteArrayContent([1, 2, 3]), "File", "model.glb" },
+            { new ByteArrayContent(System.Text.Encoding.UTF8.GetBytes("{\"TypesContentType\":1}")), "ContentMetadataFile", "model.metadata" },
+        });
+        Assert.Equal(HttpStatusCode.OK, create.StatusCode);
+        var withMeta = Assert.Single(await FileFlow.SearchAsync(api, "Tags=inline-meta"));
+        Assert.False(withMeta.TryGetProperty("ContentMetadata", out _));
+        using var response = await api.GetAsync("api/v3/Files/search?Tags=inline-meta&IncludeSharedWorkspace=False&IncludeContentMetadata=True");
+        var hit = Assert.Single((await ServerFixture.JsonAsync(response)).EnumerateArray());
+        Assert.Equal(1, hit.GetProperty("ContentMetadata").GetProperty("TypesContentType").GetInt32());
+    }
+}

@@ -1,0 +1,132 @@
+using System.Net.Http.Headers;
+using System.Net.Http.Json;
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json;
+using Microsoft.Extensions.Logging;
+using Talven.Server;
+
+namespace Talven.Tests.Server;
+
+/// <summary>One real server per test class, on a free loopback port and a temporary data folder.</summary>
+public sealed class ServerFixture : IAsyncLifetime
+{
+    public const string ClientId = "TestClient";
+    public const string ClientSecret = "test-client-secret-0123456789";
+    public const string HmacKey = "test-hmac-key";
+    public const string Email = "tester@example.test";
+    public const string Password = "Correct-Horse-7";
+    public const string ViewerEmail = "viewer@example.test";
+    public const string Workspace = "ws-main";
+    public const string OtherWorkspace = "ws-other";
+    public const string Scope = "openid email offline_access Tarnwick.Talven.Storage";
+    public const long MaxUploadBytes = 256 * 1024;
+
+    public string DataFolder { get; } = Path.Combine(Path.GetTempPath(), "talven-server-tests", Guid.NewGuid().ToString("N"));
+    public LocalServer Server { get; private set; } = null!;
+    public HttpClient Http { get; private set; } = null!;
+
+    public static Dictionary<string, string?> TestSettings(IDictionary<string, string?>? extra = null)
+    {
+        var s = new Dictionary<string, string?>
+        {
+            ["Logging:LogLevel:Default"] = "Warning",
+            ["Identity:Clients:0:ClientId"] = ClientId,
+            ["Identity:Clients:0:ClientSecret"] = ClientSecret,
+            ["Identity:PasswordIterations"] = "1000",
+            ["Identity:MaxFailedLogins"] = "3",
+            ["Signing:RequestHmacKey"] = HmacKey,
+            ["Storage:MaxUploadBytes"] = MaxUploadBytes.ToString(),
+            ["Storage:MaxTempDataBytes"] = "65536",
+            ["Version:Minimum"] = "3.0.0",
+            ["Demo:Organizations:0:Id"] = "org-test",
+            ["Demo:Organizations:0:Name"] = "Test Org",
+            ["Demo:Organizations:0:Workspaces:0:Id"] = Workspace,
+            ["Demo:Organizations:0:Workspaces:0:DisplayName"] = "Main",
+            ["Demo:Organizations:0:Workspaces:0:ApplicationSettings:networkGameVersion"] = "7",
+            ["Demo:Organizations:0:Workspaces:0:Pins:0:Pin"] = "4711",
+            ["Demo:Organizations:0:Workspaces:0:Pins:0:SpaceId"] = "space-1",
+            ["Demo:Organizations:0:Workspaces:1:Id"] = OtherWorkspace,
+            ["Demo:Organizations:0:Workspaces:1:DisplayName"] = "Other",
+            ["Demo:Users:0:Email"] = Email,
+            ["Demo:Users:0:Name"] = "Tester",
+            ["Demo:Users:0:Password"] = Password,
+            ["Demo:Users:0:Memberships:0:WorkspaceId"] = Workspace,
+            ["Demo:Users:0:Memberships:0:Role"] = "2",
+            ["Demo:Users:1:Email"] = ViewerEmail,
+            ["Demo:Users:1:Name"] = "Viewer",
+            ["Demo:Users:1:Password"] = Password,
+            ["Demo:Users:1:Memberships:0:WorkspaceId"] = Workspace,
+            ["Demo:Users:1:Memberships:0:Role"] = "0",
+        };
+        if (extra != null)
+            foreach (var (k, v) in extra) s[k] = v;
+        return s;
+    }
+
+    public static Task<LocalServer> StartServerAsync(string folder, IDictionary<string, string?>? extra = null) =>
+        LocalServer.StartAsync(new LocalServerOptions
+        {
+            DataFolder = folder,
+            Settings = TestSettings(extra),
+            ConfigureLogging = l => l.SetMinimumLevel(LogLevel.Warning),
+        });
+
+    public async Task InitializeAsync()
+    {
+        Server = await StartServerAsync(DataFolder);
+        Http = new HttpClient { BaseAddress = Server.BaseAddress };
+    }
+
+    public async Task RestartAsync()
+    {
+        await Server.DisposeAsync();
+        Server = await StartServerAsync(DataFolder);
+        Http.Dispose();
+        Http = new HttpClient { BaseAddress = Server.BaseAddress };
+    }
+
+    public async Task DisposeAsync()
+    {
+        Http.Dispose();
+        await Server.DisposeAsync();
+        try { Directory.Delete(DataFolder, recursive: true); } catch (IOException) { }
+    }
+
+    public static FormUrlEncodedContent PasswordForm(string email = Email, string password = Password, string secret = ClientSecret) => new(new Dictionary<string, string>
+    {
+        // Capitalised, as the client sends them.
+        ["Username"] = email,
+        ["Password"] = password,
+        ["grant_type"] = "password",
+        ["scope"] = Scope,
+        ["client_id"] = ClientId,
+        ["client_secret"] = secret,
+    });
+
+    public async Task<TokenAnswer> LoginAsync(string email = Email)
+    {
+        using var response = await Http.PostAsync("connect/token", PasswordForm(email));
+        Assert.Equal(System.Net.HttpStatusCode.OK, response.StatusCode);
+        return (await response.Content.ReadFromJsonAsync<TokenAnswer>())!;
+    }
+
+    /// <summary>A client that sends a bearer token and the workspace header, as the client's queue does.</summary>
+    public async Task<HttpClient> AuthorizedClientAsync(string email = Email, string? workspace = Workspace)
+    {
+        var token = await LoginAsync(email);
+        var client = new HttpClient { BaseAddress = Server.BaseAddress };
+        client.DefaultRequestHeaders.Authorization = new AuthenticationHeaderValue("Bearer", token.access_token);
+        if (workspace != null)
+            client.DefaultRequestHeaders.Add("TW-Workspace", workspace);
+        return client;
+    }
+
+    public static string Sign(string body) =>
+        Convert.ToHexStringLower(HMACSHA256.HashData(Encoding.UTF8.GetBytes(HmacKey), Encoding.UTF8.GetBytes(body)));
+
+    public static async Task<JsonElement> JsonAsync(HttpResponseMessage response) =>
+        JsonDocument.Parse(await response.Content.ReadAsStringAsync()).RootElement.Clone();
+}
+
+public sealed record TokenAnswer(string access_token, string refresh_token, int expires_in, string token_type);
