@@ -2,32 +2,81 @@ using Talven.Engine;
 
 namespace Talven.Desktop;
 
-/// <summary>Starts the engine with the start scene and runs frames until quit (or the frame budget).</summary>
+/// <summary>Opens the window (unless headless), runs the start scene and frames until quit (or the frame budget).</summary>
 public sealed class DesktopApp
 {
     public const string StartSceneName = "Start";
+    public const string WindowTitle = "TalvenXR";
+    public const int WindowWidth = 1280;
+    public const int WindowHeight = 720;
 
     private readonly DesktopOptions _options;
 
     public DesktopApp(DesktopOptions options) => _options = options;
 
+    /// <summary>The backend address the program runs against (embedded server, --server, or none).</summary>
+    public static Uri? BackendAddress { get; private set; }
+
     public int Run()
     {
-        EngineLoop.Initialize(new EngineOptions { Headless = true, UseRealClock = !_options.Headless });
+        EmbeddedServer? server = null;
+        if (_options.ServerAddress is { } given) BackendAddress = given;
+        else if (!_options.NoServer)
+        {
+            try
+            {
+                server = EmbeddedServer.Start(_options.ServerDataFolder, TimeSpan.FromSeconds(30));
+                BackendAddress = server.BaseAddress;
+            }
+            catch (Exception e)
+            {
+                Console.Error.WriteLine($"[Desktop] the local server did not start: {e.Message}");
+                return 5;
+            }
+        }
+        try
+        {
+            return RunFrames();
+        }
+        finally
+        {
+            server?.Dispose();
+        }
+    }
+
+    private int RunFrames()
+    {
+        if (!_options.Headless)
+        {
+            try
+            {
+                EngineWindow.Open(WindowWidth, WindowHeight, WindowTitle, resizable: true, vsync: _options.Frames == 0);
+            }
+            catch (InvalidOperationException e)
+            {
+                Console.Error.WriteLine(e.Message);
+                return 3;
+            }
+        }
+        EngineLoop.Initialize(new EngineOptions { Headless = _options.Headless, UseRealClock = !_options.Headless });
         if (!SceneManager.IsRegistered(StartSceneName))
-            SceneManager.Register(StartSceneName, 0, _ => new SceneObject("Start"));
+            SceneManager.Register(StartSceneName, 0, DemoScene.Build);
         SceneManager.LoadScene(StartSceneName);
-        Log.Info($"[Desktop] started, scene '{SceneManager.ActiveScene.Name}'");
+        Log.Info($"[Desktop] started, scene '{SceneManager.ActiveScene.Name}', renderer {RenderSystem.Backend.Name}");
         int frame = 0;
+        int exitCode = 0;
         while (!EngineLoop.ShouldExit)
         {
+            bool last = _options.Frames > 0 && frame + 1 >= _options.Frames;
+            if (last && _options.ScreenshotPath is { } path)
+                ScreenCapture.CaptureScreenshot(path, (_, error) => { if (error is not null) exitCode = 4; });
             EngineLoop.Step();
             frame++;
-            if (_options.Frames > 0 && frame >= _options.Frames) break;
-            if (_options.Frames == 0 && !_options.Headless) Thread.Sleep(16);
+            if (last) break;
         }
         EngineLoop.Shutdown();
+        EngineWindow.Close();
         Log.Info($"[Desktop] stopped after {frame} frames");
-        return 0;
+        return exitCode;
     }
 }

@@ -5,7 +5,7 @@ namespace Talven.Desktop;
 /// <summary>The desktop program's command line.</summary>
 public sealed class DesktopOptions
 {
-    public const string Usage = "usage: TalvenXR [--frames N] [--screenshot PATH] [--headless]";
+    public const string Usage = "usage: TalvenXR [--frames N] [--screenshot PATH] [--headless] [--server URL | --no-server] [--server-data PATH]";
 
     /// <summary>Quit after this many frames (0 = run until closed).</summary>
     public int Frames { get; private set; }
@@ -16,6 +16,15 @@ public sealed class DesktopOptions
     public bool Headless { get; private set; }
 
     public bool ShowHelp { get; private set; }
+
+    /// <summary>A backend to use instead of the embedded local server.</summary>
+    public Uri? ServerAddress { get; private set; }
+
+    /// <summary>Runs without any backend (offline).</summary>
+    public bool NoServer { get; private set; }
+
+    /// <summary>The embedded server's data folder; null is its default under the user's data folder.</summary>
+    public string? ServerDataFolder { get; private set; }
 
     public static DesktopOptions Parse(IReadOnlyList<string> args)
     {
@@ -33,6 +42,17 @@ public sealed class DesktopOptions
                     break;
                 case "--screenshot":
                     o.ScreenshotPath = Next();
+                    break;
+                case "--server":
+                    if (!Uri.TryCreate(Next(), UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+                        throw new ArgumentException("--server takes an http or https address.");
+                    o.ServerAddress = uri;
+                    break;
+                case "--no-server":
+                    o.NoServer = true;
+                    break;
+                case "--server-data":
+                    o.ServerDataFolder = Next();
                     break;
                 case "--headless":
                     o.Headless = true;

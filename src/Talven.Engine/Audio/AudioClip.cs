@@ -1,0 +1,107 @@
+using System.Runtime.InteropServices;
+
+namespace Talven.Engine;
+
+/// <summary>Decoded sound: interleaved float samples with a channel count and a sample rate.</summary>
+public sealed class AudioClip : EngineObject
+{
+    private float[] _data;
+
+    private AudioClip(string name, float[] data, int channels, int frequency)
+    {
+        Name = name;
+        _data = data;
+        Channels = channels;
+        Frequency = frequency;
+    }
+
+    public int Channels { get; }
+
+    /// <summary>Samples per second per channel.</summary>
+    public int Frequency { get; }
+
+    /// <summary>Sample frames (samples per channel).</summary>
+    public int Samples => _data.Length / Channels;
+
+    public float Length => (float)Samples / Frequency;
+
+    /// <summary>Bumped by SetData so devices rebuild their copy.</summary>
+    internal int Version { get; private set; }
+
+    internal float[] Data => _data;
+
+    /// <summary>A silent clip to fill with <see cref="SetData"/>.</summary>
+    public static AudioClip Create(string name, int lengthSamples, int channels, int frequency)
+    {
+        if (lengthSamples <= 0 || channels <= 0 || frequency <= 0)
+            throw new ArgumentOutOfRangeException(nameof(lengthSamples), "A clip needs positive length, channels and frequency.");
+        return new AudioClip(name, new float[lengthSamples * channels], channels, frequency);
+    }
+
+    public bool GetData(float[] data, int offsetSamples)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        int start = offsetSamples * Channels;
+        if (start < 0 || start > _data.Length) return false;
+        Array.Copy(_data, start, data, 0, Math.Min(data.Length, _data.Length - start));
+        return true;
+    }
+
+    public bool SetData(float[] data, int offsetSamples)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        int start = offsetSamples * Channels;
+        if (start < 0 || start > _data.Length) return false;
+        Array.Copy(data, 0, _data, start, Math.Min(data.Length, _data.Length - start));
+        Version++;
+        return true;
+    }
+
+    /// <summary>Decodes WAV, OGG Vorbis or MP3 bytes (the format is taken from the bytes themselves).</summary>
+    public static unsafe AudioClip FromBytes(byte[] bytes, string name = "clip")
+    {
+        ArgumentNullException.ThrowIfNull(bytes);
+        string type = DetectType(bytes) ?? throw new FormatException($"[Audio] '{name}' is not a WAV, OGG or MP3 file.");
+        RaylibNative.Prepare();
+        var wave = Raylib_cs.Raylib.LoadWaveFromMemory(type, bytes);
+        if (wave.Data == null || wave.SampleCount == 0 || wave.Channels == 0)
+        {
+            if (wave.Data != null) Raylib_cs.Raylib.UnloadWave(wave);
+            throw new FormatException($"[Audio] '{name}' could not be decoded as {type}.");
+        }
+        try
+        {
+            var samples = Raylib_cs.Raylib.LoadWaveSamples(wave);
+            var data = new float[wave.SampleCount * wave.Channels];
+            Marshal.Copy((IntPtr)samples, data, 0, data.Length);
+            Raylib_cs.Raylib.UnloadWaveSamples(samples);
+            return new AudioClip(name, data, (int)wave.Channels, (int)wave.SampleRate);
+        }
+        finally
+        {
+            Raylib_cs.Raylib.UnloadWave(wave);
+        }
+    }
+
+    public static AudioClip Load(string path)
+    {
+        if (!File.Exists(path)) throw new FileNotFoundException($"[Audio] The sound file '{path}' does not exist.", path);
+        return FromBytes(File.ReadAllBytes(path), Path.GetFileNameWithoutExtension(path));
+    }
+
+    /// <summary>Reads and decodes off the main thread; the await resumes on the caller's context.</summary>
+    public static async Task<AudioClip> LoadAsync(string path, CancellationToken cancellationToken = default)
+    {
+        var bytes = await File.ReadAllBytesAsync(path, cancellationToken);
+        return await Task.Run(() => FromBytes(bytes, Path.GetFileNameWithoutExtension(path)), cancellationToken);
+    }
+
+    internal static string? DetectType(byte[] b)
+    {
+        if (b.Length >= 12 && b[0] == 'R' && b[1] == 'I' && b[2] == 'F' && b[3] == 'F' && b[8] == 'W' && b[9] == 'A' && b[10] == 'V' && b[11] == 'E') return ".wav";
+        if (b.Length >= 4 && b[0] == 'O' && b[1] == 'g' && b[2] == 'g' && b[3] == 'S') return ".ogg";
+        if (b.Length >= 3 && b[0] == 'I' && b[1] == 'D' && b[2] == '3') return ".mp3";
+        if (b.Length >= 2 && b[0] == 0xFF && (b[1] & 0xE0) == 0xE0) return ".mp3";
+        return null;
+    }
+}

@@ -1,0 +1,75 @@
+using System.Numerics;
+using System.Text;
+using RL = Raylib_cs.Raylib;
+
+namespace Talven.Engine.RaylibBackend;
+
+/// <summary>Keyboard, mouse and text from the raylib window (polled when the frame is presented).</summary>
+public sealed class RaylibInputBackend : IInputBackend
+{
+    private static readonly (KeyCode Key, int Raylib)[] Map = BuildMap();
+
+    public bool HasMouse => true;
+
+    public Vector2 MousePosition
+    {
+        get
+        {
+            var p = RL.GetMousePosition();
+            return new Vector2(p.X, RL.GetScreenHeight() - p.Y);
+        }
+    }
+
+    public void ReadHeld(HashSet<KeyCode> held)
+    {
+        foreach (var (key, code) in Map)
+            if (RL.IsKeyDown((Raylib_cs.KeyboardKey)code)) held.Add(key);
+        for (int b = 0; b < 7; b++)
+            if (RL.IsMouseButtonDown((Raylib_cs.MouseButton)b)) held.Add(KeyCode.Mouse0 + MouseIndex(b));
+    }
+
+    public Vector2 ReadScrollDelta() => RL.GetMouseWheelMoveV();
+
+    public string ReadTypedText()
+    {
+        var sb = new StringBuilder();
+        for (int c = RL.GetCharPressed(); c != 0; c = RL.GetCharPressed()) sb.Append(char.ConvertFromUtf32(c));
+        return sb.ToString();
+    }
+
+    public void ApplyCursor(bool visible, CursorLockMode lockMode)
+    {
+        if (lockMode == CursorLockMode.Locked) RL.DisableCursor();
+        else
+        {
+            RL.EnableCursor();
+            if (visible) RL.ShowCursor();
+            else RL.HideCursor();
+        }
+    }
+
+    // raylib numbers buttons left, right, middle, side, extra, forward, back; ours are 0 left, 1 right, 2 middle, then the rest.
+    private static int MouseIndex(int raylibButton) => raylibButton;
+
+    private static (KeyCode, int)[] BuildMap()
+    {
+        var map = new List<(KeyCode, int)>
+        {
+            (KeyCode.Space, 32), (KeyCode.Quote, 39), (KeyCode.Comma, 44), (KeyCode.Minus, 45), (KeyCode.Period, 46), (KeyCode.Slash, 47),
+            (KeyCode.Semicolon, 59), (KeyCode.Equals, 61), (KeyCode.LeftBracket, 91), (KeyCode.Backslash, 92), (KeyCode.RightBracket, 93),
+            (KeyCode.BackQuote, 96), (KeyCode.Escape, 256), (KeyCode.Return, 257), (KeyCode.Tab, 258), (KeyCode.Backspace, 259),
+            (KeyCode.Insert, 260), (KeyCode.Delete, 261), (KeyCode.RightArrow, 262), (KeyCode.LeftArrow, 263), (KeyCode.DownArrow, 264),
+            (KeyCode.UpArrow, 265), (KeyCode.PageUp, 266), (KeyCode.PageDown, 267), (KeyCode.Home, 268), (KeyCode.End, 269),
+            (KeyCode.CapsLock, 280), (KeyCode.ScrollLock, 281), (KeyCode.Numlock, 282), (KeyCode.Print, 283), (KeyCode.Pause, 284),
+            (KeyCode.LeftShift, 340), (KeyCode.LeftControl, 341), (KeyCode.LeftAlt, 342), (KeyCode.LeftCommand, 343),
+            (KeyCode.RightShift, 344), (KeyCode.RightControl, 345), (KeyCode.RightAlt, 346), (KeyCode.RightCommand, 347), (KeyCode.Menu, 348),
+            (KeyCode.KeypadPeriod, 330), (KeyCode.KeypadDivide, 331), (KeyCode.KeypadMultiply, 332), (KeyCode.KeypadMinus, 333),
+            (KeyCode.KeypadPlus, 334), (KeyCode.KeypadEnter, 335), (KeyCode.KeypadEquals, 336),
+        };
+        for (int i = 0; i < 10; i++) map.Add((KeyCode.Alpha0 + i, 48 + i));
+        for (int i = 0; i < 26; i++) map.Add((KeyCode.A + i, 65 + i));
+        for (int i = 0; i < 10; i++) map.Add((KeyCode.Keypad0 + i, 320 + i));
+        for (int i = 0; i < 12; i++) map.Add((KeyCode.F1 + i, 290 + i));
+        return map.ToArray();
+    }
+}

@@ -1,0 +1,80 @@
+using System.Numerics;
+
+namespace Talven.Engine;
+
+/// <summary>
+/// What the engine asks of a drawing back end. The engine decides what to draw (cameras, culling,
+/// order, material meaning); a back end only draws passes, meshes, lines and 2D quads, keeps GPU
+/// copies of meshes and textures, and reads pixels back (bottom-up RGBA32 rows).
+/// </summary>
+public interface IRenderBackend : IDisposable
+{
+    string Name { get; }
+
+    /// <summary>True when the back end shows a window (and reads input from it).</summary>
+    bool HasWindow { get; }
+
+    int ScreenWidth { get; }
+    int ScreenHeight { get; }
+
+    /// <summary>True once the user asked to close the window.</summary>
+    bool CloseRequested { get; }
+
+    void SetScreenSize(int width, int height);
+
+    /// <summary>Starts drawing a frame to the screen (the Render phase).</summary>
+    void BeginFrame();
+
+    /// <summary>Presents the frame (after end-of-frame read-backs and screenshots).</summary>
+    void EndFrame();
+
+    void BeginPass(in RenderPass pass);
+    void SetLights(IReadOnlyList<LightData> lights, Color ambient);
+    void DrawMesh(Mesh mesh, int subMesh, in Matrix4x4 model, in SurfaceParams surface);
+
+    /// <summary>World-space line segments (pairs of vertices), drawn with the pass's matrices.</summary>
+    void DrawLines(IReadOnlyList<LineVertex> segments, bool depthTest);
+    void EndPass();
+
+    /// <summary>Draws 2D quads in target pixels (origin bottom-left) over what the target holds.</summary>
+    void Draw2D(RenderTexture? target, DrawList2D list);
+
+    byte[] ReadPixels(RenderTexture? target, int x, int y, int width, int height);
+
+    void UploadTexture(Texture2D texture);
+    void UploadMesh(Mesh mesh);
+    void CreateRenderTexture(RenderTexture texture);
+    void Release(Texture texture);
+}
+
+[Flags]
+public enum ClearFlags
+{
+    Nothing = 0,
+    Color = 1,
+    Depth = 2,
+    ColorAndDepth = Color | Depth,
+}
+
+/// <summary>One camera's (or one on-demand) rendering into a target.</summary>
+public readonly record struct RenderPass(
+    RenderTexture? Target,
+    Rect PixelRect,
+    ClearFlags Clear,
+    Color ClearColor,
+    Matrix4x4 View,
+    Matrix4x4 Projection,
+    Vector3 CameraPosition,
+    string Name);
+
+public enum LightType
+{
+    Spot = 0,
+    Directional = 1,
+    Point = 2,
+}
+
+/// <summary>A light as a back end needs it: colour already multiplied by intensity.</summary>
+public readonly record struct LightData(LightType Type, Vector3 Position, Vector3 Direction, Color Color, float Range, float SpotAngle);
+
+public readonly record struct LineVertex(Vector3 Position, Color32 Color);

@@ -1,0 +1,80 @@
+using System.Numerics;
+
+namespace Talven.Engine;
+
+/// <summary>Immediate drawing: meshes for one frame, screen overlays, 2D lists into targets, blits.</summary>
+public static class Graphics
+{
+    internal readonly record struct QueuedMesh(Mesh Mesh, Matrix4x4 Matrix, Material Material, int Layer, Camera? Camera, int SubMesh, MaterialPropertyBlock? Block);
+
+    internal static readonly List<QueuedMesh> FrameMeshes = new();
+    internal static readonly List<DrawList2D> FrameOverlays = new();
+
+    static Graphics() => StaticResets.Register("Rendering.Graphics", () => { FrameMeshes.Clear(); FrameOverlays.Clear(); });
+
+    /// <summary>Draws a mesh with a material at a matrix in this frame (every camera, or only <paramref name="camera"/>).</summary>
+    public static void DrawMesh(Mesh mesh, Matrix4x4 matrix, Material material, int layer = 0, Camera? camera = null, int subMesh = 0, MaterialPropertyBlock? properties = null)
+    {
+        ArgumentNullException.ThrowIfNull(mesh);
+        ArgumentNullException.ThrowIfNull(material);
+        RenderSystem.EnsureHooks();
+        MaterialPropertyBlock? copy = null;
+        if (properties is { IsEmpty: false })
+        {
+            copy = new MaterialPropertyBlock();
+            copy.CopyFrom(properties);
+        }
+        FrameMeshes.Add(new QueuedMesh(mesh, matrix, material, layer, camera, subMesh, copy));
+    }
+
+    public static void DrawMesh(Mesh mesh, Vector3 position, Quaternion rotation, Material material, int layer = 0) =>
+        DrawMesh(mesh, Mathx.TRS(position, rotation, Vector3.One), material, layer);
+
+    /// <summary>Draws a 2D list over the screen after all cameras in this frame (by <see cref="DrawList2D.SortOrder"/>).</summary>
+    public static void DrawOverlay(DrawList2D list)
+    {
+        ArgumentNullException.ThrowIfNull(list);
+        RenderSystem.EnsureHooks();
+        FrameOverlays.Add(list);
+    }
+
+    /// <summary>Draws a 2D list into a render texture now, optionally clearing it first.</summary>
+    public static void RenderDrawList(DrawList2D list, RenderTexture target, Color? clear = null)
+    {
+        ArgumentNullException.ThrowIfNull(list);
+        ArgumentNullException.ThrowIfNull(target);
+        target.EnsureCreated();
+        if (clear is { } c) ClearTarget(target, c);
+        RenderSystem.Backend.Draw2D(target, list);
+        target.ContentVersion++;
+    }
+
+    /// <summary>Fills a render texture (or the screen) with a colour and clears its depth.</summary>
+    public static void ClearTarget(RenderTexture? target, Color color)
+    {
+        target?.EnsureCreated();
+        int w = target?.Width ?? Screen.Width, h = target?.Height ?? Screen.Height;
+        var b = RenderSystem.Backend;
+        b.BeginPass(new RenderPass(target, new Rect(0, 0, w, h), ClearFlags.ColorAndDepth, color, Matrix4x4.Identity, Matrix4x4.Identity, Vector3.Zero, "Clear"));
+        b.EndPass();
+    }
+
+    /// <summary>Copies a texture into a render texture, stretched over the whole target.</summary>
+    public static void Blit(Texture source, RenderTexture destination)
+    {
+        ArgumentNullException.ThrowIfNull(source);
+        ArgumentNullException.ThrowIfNull(destination);
+        var list = new DrawList2D();
+        list.AddQuad(new Rect(0, 0, destination.Width, destination.Height), Color.White, source);
+        destination.EnsureCreated();
+        ClearTarget(destination, Color.Clear);
+        RenderSystem.Backend.Draw2D(destination, list);
+        destination.ContentVersion++;
+    }
+
+    internal static void EndFrame()
+    {
+        FrameMeshes.Clear();
+        FrameOverlays.Clear();
+    }
+}

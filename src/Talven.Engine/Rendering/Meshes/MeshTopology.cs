@@ -1,0 +1,10 @@
+namespace Talven.Engine;
+
+public enum MeshTopology
+{
+    Triangles = 0,
+    Quads = 2,
+    Lines = 3,
+    LineStrip = 4,
+    Points = 5,
+}

@@ -1,0 +1,171 @@
+using System.Numerics;
+
+namespace Talven.Engine;
+
+/// <summary>
+/// The headless back end: no window, no GPU. It keeps everything it is given so tests can read it
+/// back: the passes of the current frame with their draws, lines and lights, uploaded texture and
+/// mesh versions, and real pixels for clears and 2D quads (screen and render textures).
+/// </summary>
+public sealed class NullRenderBackend : IRenderBackend
+{
+    public sealed record DrawRecord(Mesh Mesh, int SubMesh, Matrix4x4 Model, SurfaceParams Surface);
+
+    public sealed class PassRecord
+    {
+        internal PassRecord(RenderPass pass) => Pass = pass;
+        public RenderPass Pass { get; }
+        public List<DrawRecord> Draws { get; } = new();
+        public List<LineVertex> Lines { get; } = new();
+        public List<LightData> Lights { get; } = new();
+        public Color Ambient { get; internal set; }
+    }
+
+    private readonly Dictionary<RenderTexture, PixelBuffer> _targets = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Texture2D, int> _uploadedTextures = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Mesh, int> _uploadedMeshes = new(ReferenceEqualityComparer.Instance);
+    private PixelBuffer? _screen;
+    private PassRecord? _current;
+    private int _width;
+    private int _height;
+
+    public NullRenderBackend(int width = 1280, int height = 720)
+    {
+        _width = width;
+        _height = height;
+    }
+
+    public string Name => "null";
+    public bool HasWindow => false;
+    public int ScreenWidth => _width;
+    public int ScreenHeight => _height;
+    public bool CloseRequested { get; set; }
+
+    /// <summary>Frames begun and presented.</summary>
+    public int FramesBegun { get; private set; }
+    public int FramesPresented { get; private set; }
+
+    /// <summary>The passes since the current (or last) frame began, including on-demand renders.</summary>
+    public List<PassRecord> Passes { get; } = new();
+
+    public int Quads2DDrawn { get; private set; }
+
+    public int ReleasedCount { get; private set; }
+
+    public IEnumerable<DrawRecord> AllDraws => Passes.SelectMany(p => p.Draws);
+
+    public PixelBuffer Screen => _screen ??= new PixelBuffer(_width, _height);
+
+    public PixelBuffer? TargetBuffer(RenderTexture rt) => _targets.GetValueOrDefault(rt);
+
+    /// <summary>The version of the texture last uploaded (0 when never).</summary>
+    public int UploadedVersion(Texture2D t) => _uploadedTextures.GetValueOrDefault(t);
+
+    public bool IsMeshUploaded(Mesh m) => _uploadedMeshes.ContainsKey(m);
+
+    public void SetScreenSize(int width, int height)
+    {
+        _width = width;
+        _height = height;
+        _screen = null;
+    }
+
+    public void BeginFrame()
+    {
+        FramesBegun++;
+        Passes.Clear();
+        foreach (var t in _targets.Keys.Where(t => t.IsDestroyed).ToList()) _targets.Remove(t);
+    }
+
+    public void EndFrame() => FramesPresented++;
+
+    public void BeginPass(in RenderPass pass)
+    {
+        _current = new PassRecord(pass);
+        Passes.Add(_current);
+        if ((pass.Clear & ClearFlags.Color) != 0) Buffer(pass.Target).Fill(pass.PixelRect, pass.ClearColor);
+    }
+
+    public void SetLights(IReadOnlyList<LightData> lights, Color ambient)
+    {
+        if (_current is null) return;
+        _current.Lights.Clear();
+        _current.Lights.AddRange(lights);
+        _current.Ambient = ambient;
+    }
+
+    public void DrawMesh(Mesh mesh, int subMesh, in Matrix4x4 model, in SurfaceParams surface)
+    {
+        if (_current is null) throw new InvalidOperationException("DrawMesh outside a pass.");
+        _uploadedMeshes[mesh] = mesh.Version;
+        if (surface.MainTexture is Texture2D t && t.IsReadable && UploadedVersion(t) == 0) _uploadedTextures[t] = t.ContentVersion;
+        _current.Draws.Add(new DrawRecord(mesh, subMesh, model, surface));
+    }
+
+    public void DrawLines(IReadOnlyList<LineVertex> segments, bool depthTest) => _current?.Lines.AddRange(segments);
+
+    public void EndPass() => _current = null;
+
+    public void Draw2D(RenderTexture? target, DrawList2D list)
+    {
+        var buffer = Buffer(target);
+        foreach (var q in list.Quads)
+        {
+            buffer.DrawQuad(q, Sample);
+            Quads2DDrawn++;
+        }
+    }
+
+    public byte[] ReadPixels(RenderTexture? target, int x, int y, int width, int height) => Buffer(target).Read(x, y, width, height);
+
+    public void UploadTexture(Texture2D texture) => _uploadedTextures[texture] = texture.ContentVersion;
+
+    public void UploadMesh(Mesh mesh) => _uploadedMeshes[mesh] = mesh.Version;
+
+    public void CreateRenderTexture(RenderTexture texture) => _targets[texture] = new PixelBuffer(texture.Width, texture.Height);
+
+    public void Release(Texture texture)
+    {
+        ReleasedCount++;
+        switch (texture)
+        {
+            case RenderTexture rt: _targets.Remove(rt); break;
+            case Texture2D t: _uploadedTextures.Remove(t); break;
+        }
+    }
+
+    public void Dispose()
+    {
+        _targets.Clear();
+        _uploadedTextures.Clear();
+        _uploadedMeshes.Clear();
+    }
+
+    private PixelBuffer Buffer(RenderTexture? target)
+    {
+        if (target is null) return Screen;
+        if (!_targets.TryGetValue(target, out var b)) _targets[target] = b = new PixelBuffer(target.Width, target.Height);
+        return b;
+    }
+
+    private Color Sample(Texture texture, Vector2 uv)
+    {
+        switch (texture)
+        {
+            case Texture2D t when t.IsReadable:
+            {
+                int x = Math.Clamp((int)MathF.Floor(uv.X * t.Width), 0, t.Width - 1);
+                int y = Math.Clamp((int)MathF.Floor(uv.Y * t.Height), 0, t.Height - 1);
+                return t.GetPixel(x, y);
+            }
+            case RenderTexture rt when _targets.TryGetValue(rt, out var b):
+            {
+                int x = Math.Clamp((int)MathF.Floor(uv.X * b.Width), 0, b.Width - 1);
+                int y = Math.Clamp((int)MathF.Floor(uv.Y * b.Height), 0, b.Height - 1);
+                return b[x, y];
+            }
+            default:
+                return Color.White;
+        }
+    }
+}

@@ -1,0 +1,94 @@
+using System.Numerics;
+
+namespace Talven.Engine;
+
+/// <summary>A bottom-up RGBA32 pixel grid the null back end clears and draws 2D quads into.</summary>
+public sealed class PixelBuffer
+{
+    public PixelBuffer(int width, int height)
+    {
+        Width = width;
+        Height = height;
+        Pixels = new byte[width * height * 4];
+    }
+
+    public int Width { get; }
+    public int Height { get; }
+    public byte[] Pixels { get; }
+
+    public Color32 this[int x, int y]
+    {
+        get
+        {
+            int i = (y * Width + x) * 4;
+            return new Color32(Pixels[i], Pixels[i + 1], Pixels[i + 2], Pixels[i + 3]);
+        }
+    }
+
+    public void Fill(Rect area, Color32 c)
+    {
+        int x0 = Math.Max(0, (int)MathF.Floor(area.XMin)), y0 = Math.Max(0, (int)MathF.Floor(area.YMin));
+        int x1 = Math.Min(Width, (int)MathF.Ceiling(area.XMax)), y1 = Math.Min(Height, (int)MathF.Ceiling(area.YMax));
+        for (int y = y0; y < y1; y++)
+            for (int x = x0; x < x1; x++)
+            {
+                int i = (y * Width + x) * 4;
+                Pixels[i] = c.R; Pixels[i + 1] = c.G; Pixels[i + 2] = c.B; Pixels[i + 3] = c.A;
+            }
+    }
+
+    public byte[] Read(int x, int y, int w, int h)
+    {
+        var result = new byte[w * h * 4];
+        for (int row = 0; row < h; row++)
+            Buffer.BlockCopy(Pixels, ((y + row) * Width + x) * 4, result, row * w * 4, w * 4);
+        return result;
+    }
+
+    /// <summary>Draws a quad (two triangles) with nearest texture sampling and alpha blending.</summary>
+    public void DrawQuad(in Quad2D q, Func<Texture, Vector2, Color>? sample)
+    {
+        Triangle(q.P0, q.P1, q.P2, q.Uv0, q.Uv1, q.Uv2, q, sample, false);
+        Triangle(q.P0, q.P2, q.P3, q.Uv0, q.Uv2, q.Uv3, q, sample, true);
+    }
+
+    private void Triangle(Vector2 a, Vector2 b, Vector2 c, Vector2 ua, Vector2 ub, Vector2 uc, in Quad2D q, Func<Texture, Vector2, Color>? sample, bool second)
+    {
+        float area = Cross(b - a, c - a);
+        if (MathF.Abs(area) < 1e-8f) return;
+        float minX = MathF.Min(a.X, MathF.Min(b.X, c.X)), maxX = MathF.Max(a.X, MathF.Max(b.X, c.X));
+        float minY = MathF.Min(a.Y, MathF.Min(b.Y, c.Y)), maxY = MathF.Max(a.Y, MathF.Max(b.Y, c.Y));
+        if (q.Clip is { } clip)
+        {
+            minX = MathF.Max(minX, clip.XMin); maxX = MathF.Min(maxX, clip.XMax);
+            minY = MathF.Max(minY, clip.YMin); maxY = MathF.Min(maxY, clip.YMax);
+        }
+        int x0 = Math.Max(0, (int)MathF.Floor(minX)), x1 = Math.Min(Width - 1, (int)MathF.Ceiling(maxX));
+        int y0 = Math.Max(0, (int)MathF.Floor(minY)), y1 = Math.Min(Height - 1, (int)MathF.Ceiling(maxY));
+        Color tint = q.Color;
+        for (int y = y0; y <= y1; y++)
+            for (int x = x0; x <= x1; x++)
+            {
+                var p = new Vector2(x + 0.5f, y + 0.5f);
+                if (q.Clip is { } cl && !cl.Contains(p)) continue;
+                float w0 = Cross(b - p, c - p) / area, w1 = Cross(c - p, a - p) / area, w2 = 1f - w0 - w1;
+                if (w0 < 0 || w1 < 0 || w2 < 0) continue;
+                // The quad's diagonal belongs to the first triangle only, so blended pixels are not drawn twice.
+                if (second && w2 < 1e-6f) continue;
+                var color = tint;
+                if (q.Texture is not null && sample is not null) color *= sample(q.Texture, ua * w0 + ub * w1 + uc * w2);
+                Blend(x, y, color);
+            }
+    }
+
+    private void Blend(int x, int y, Color src)
+    {
+        int i = (y * Width + x) * 4;
+        float a = Mathx.Clamp01(src.A);
+        Color dst = new Color32(Pixels[i], Pixels[i + 1], Pixels[i + 2], Pixels[i + 3]);
+        Color32 o = new Color(src.R * a + dst.R * (1 - a), src.G * a + dst.G * (1 - a), src.B * a + dst.B * (1 - a), a + dst.A * (1 - a));
+        Pixels[i] = o.R; Pixels[i + 1] = o.G; Pixels[i + 2] = o.B; Pixels[i + 3] = o.A;
+    }
+
+    private static float Cross(Vector2 a, Vector2 b) => a.X * b.Y - a.Y * b.X;
+}

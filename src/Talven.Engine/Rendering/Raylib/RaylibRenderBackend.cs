@@ -1,0 +1,565 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using GL = Raylib_cs.Rlgl;
+using RL = Raylib_cs.Raylib;
+using RColor = Raylib_cs.Color;
+using RMaterial = Raylib_cs.Material;
+using RMesh = Raylib_cs.Mesh;
+using RRenderTexture = Raylib_cs.RenderTexture2D;
+using RShader = Raylib_cs.Shader;
+using RTexture = Raylib_cs.Texture2D;
+
+namespace Talven.Engine.RaylibBackend;
+
+/// <summary>
+/// Draws into a native window through raylib (OpenGL 3.3).
+/// <para>
+/// Coordinates: the engine's view matrix is left-handed (camera looks along +Z) and its projection
+/// maps straight to GL clip space (x right, y up, depth -1..1), so no axis is flipped: what the
+/// engine calls +X is on the right of the screen. Matrices are transposed on the way in (System.Numerics
+/// uses row vectors, raylib column vectors). Because of the left-handed frame, front faces wind
+/// clockwise on screen, which GL calls back faces; "cull back" therefore culls GL's front faces and the
+/// shader flips normals where gl_FrontFacing is set.
+/// </para>
+/// <para>
+/// Materials: one program serves every shader kind; the resolved surface sets base colour (texture
+/// times colour times vertex colour, texture scale/offset), lit (ambient plus up to 8 lights) or
+/// unlit, cut-out (discard under the cut-off), blending (opaque, alpha, additive), depth write and culling.
+/// </para>
+/// </summary>
+public sealed unsafe class RaylibRenderBackend : IRenderBackend
+{
+    private sealed class MeshEntry
+    {
+        public int Version;
+        public RMesh?[] Parts = Array.Empty<RMesh?>();
+    }
+
+    private sealed class TextureEntry
+    {
+        public RTexture Texture;
+        public int Version;
+        public int SamplerVersion = -1;
+    }
+
+    private readonly Dictionary<Mesh, MeshEntry> _meshes = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Texture2D, TextureEntry> _textures = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<RenderTexture, RRenderTexture> _targets = new(ReferenceEqualityComparer.Instance);
+    private readonly RShader _shader;
+    private RMaterial _material;
+    private readonly RTexture _white;
+    private readonly int _locTexST, _locLit, _locClip, _locCutoff, _locAmbient, _locEmission, _locLightCount;
+    private readonly int _locLightType, _locLightPos, _locLightDir, _locLightColor, _locLightRange, _locLightCos;
+    private RenderPass _pass;
+    private bool _inPass;
+    private bool _disposed;
+
+    public RaylibRenderBackend(int width, int height, string title, bool resizable = true, bool vsync = false)
+    {
+        RaylibNative.Prepare();
+        var flags = resizable ? Raylib_cs.ConfigFlags.ResizableWindow : 0;
+        if (vsync) flags |= Raylib_cs.ConfigFlags.VSyncHint;
+        RL.SetConfigFlags(flags);
+        RL.InitWindow(width, height, title);
+        if (!RL.IsWindowReady())
+            throw new InvalidOperationException("[Window] raylib could not open a window (is a display available? set DISPLAY or run under Xvfb).");
+        RL.SetExitKey(Raylib_cs.KeyboardKey.Null);
+        _shader = RL.LoadShaderFromMemory(RaylibShaders.Vertex, RaylibShaders.Fragment);
+        if (_shader.Id == 0 || _shader.Id == GL.GetShaderIdDefault())
+            throw new InvalidOperationException("[Window] the engine's shader did not compile on this OpenGL driver.");
+        _locTexST = RL.GetShaderLocation(_shader, "texST");
+        _locLit = RL.GetShaderLocation(_shader, "lit");
+        _locClip = RL.GetShaderLocation(_shader, "alphaClip");
+        _locCutoff = RL.GetShaderLocation(_shader, "cutoff");
+        _locAmbient = RL.GetShaderLocation(_shader, "ambient");
+        _locEmission = RL.GetShaderLocation(_shader, "emission");
+        _locLightCount = RL.GetShaderLocation(_shader, "lightCount");
+        _locLightType = RL.GetShaderLocation(_shader, "lightType");
+        _locLightPos = RL.GetShaderLocation(_shader, "lightPosition");
+        _locLightDir = RL.GetShaderLocation(_shader, "lightDirection");
+        _locLightColor = RL.GetShaderLocation(_shader, "lightColor");
+        _locLightRange = RL.GetShaderLocation(_shader, "lightRange");
+        _locLightCos = RL.GetShaderLocation(_shader, "lightCosCone");
+        _material = RL.LoadMaterialDefault();
+        _material.Shader = _shader;
+        _white = new RTexture { Id = GL.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = Raylib_cs.PixelFormat.UncompressedR8G8B8A8 };
+        Log.Info($"[Window] opened {width}x{height} '{title}' (OpenGL {GL.GetVersion()})");
+    }
+
+    public string Name => "raylib";
+    public bool HasWindow => true;
+    public int ScreenWidth => RL.GetRenderWidth();
+    public int ScreenHeight => RL.GetRenderHeight();
+    public bool CloseRequested => RL.WindowShouldClose();
+
+    public void SetScreenSize(int width, int height) => RL.SetWindowSize(width, height);
+
+    public void BeginFrame()
+    {
+        RL.BeginDrawing();
+        RL.ClearBackground(new RColor(0, 0, 0, 255));
+    }
+
+    public void EndFrame()
+    {
+        GL.DrawRenderBatchActive();
+        RL.EndDrawing();
+        Sweep();
+    }
+
+    public void BeginPass(in RenderPass pass)
+    {
+        GL.DrawRenderBatchActive();
+        _pass = pass;
+        _inPass = true;
+        BindTarget(pass.Target);
+        var r = pass.PixelRect;
+        int x = (int)r.X, y = (int)r.Y, w = Math.Max(1, (int)r.Width), h = Math.Max(1, (int)r.Height);
+        GL.Viewport(x, y, w, h);
+        if (pass.Clear != ClearFlags.Nothing)
+        {
+            GL.EnableScissorTest();
+            GL.Scissor(x, y, w, h);
+            Color32 c = pass.ClearColor;
+            GL.ClearColor(c.R, c.G, c.B, c.A);
+            if ((pass.Clear & ClearFlags.Color) == 0) GL.ColorMask(false, false, false, false);
+            GL.ClearScreenBuffers();
+            GL.ColorMask(true, true, true, true);
+            GL.DisableScissorTest();
+        }
+        GL.SetMatrixProjection(Matrix4x4.Transpose(pass.Projection));
+        GL.SetMatrixModelView(Matrix4x4.Transpose(pass.View));
+        GL.EnableDepthTest();
+    }
+
+    public void SetLights(IReadOnlyList<LightData> lights, Color ambient)
+    {
+        int n = Math.Min(lights.Count, RaylibShaders.MaxLights);
+        var types = new int[RaylibShaders.MaxLights];
+        var pos = new float[RaylibShaders.MaxLights * 3];
+        var dir = new float[RaylibShaders.MaxLights * 3];
+        var col = new float[RaylibShaders.MaxLights * 3];
+        var range = new float[RaylibShaders.MaxLights];
+        var cos = new float[RaylibShaders.MaxLights];
+        for (int i = 0; i < n; i++)
+        {
+            var l = lights[i];
+            types[i] = (int)l.Type;
+            pos[i * 3] = l.Position.X; pos[i * 3 + 1] = l.Position.Y; pos[i * 3 + 2] = l.Position.Z;
+            dir[i * 3] = l.Direction.X; dir[i * 3 + 1] = l.Direction.Y; dir[i * 3 + 2] = l.Direction.Z;
+            col[i * 3] = l.Color.R; col[i * 3 + 1] = l.Color.G; col[i * 3 + 2] = l.Color.B;
+            range[i] = MathF.Max(l.Range, 1e-3f);
+            cos[i] = MathF.Cos(l.SpotAngle * 0.5f * Mathx.Deg2Rad);
+        }
+        RL.SetShaderValue(_shader, _locLightCount, n, Raylib_cs.ShaderUniformDataType.Int);
+        RL.SetShaderValueV(_shader, _locLightType, types, Raylib_cs.ShaderUniformDataType.Int, RaylibShaders.MaxLights);
+        RL.SetShaderValueV(_shader, _locLightPos, pos, Raylib_cs.ShaderUniformDataType.Vec3, RaylibShaders.MaxLights);
+        RL.SetShaderValueV(_shader, _locLightDir, dir, Raylib_cs.ShaderUniformDataType.Vec3, RaylibShaders.MaxLights);
+        RL.SetShaderValueV(_shader, _locLightColor, col, Raylib_cs.ShaderUniformDataType.Vec3, RaylibShaders.MaxLights);
+        RL.SetShaderValueV(_shader, _locLightRange, range, Raylib_cs.ShaderUniformDataType.Float, RaylibShaders.MaxLights);
+        RL.SetShaderValueV(_shader, _locLightCos, cos, Raylib_cs.ShaderUniformDataType.Float, RaylibShaders.MaxLights);
+        RL.SetShaderValue(_shader, _locAmbient, new Vector3(ambient.R, ambient.G, ambient.B), Raylib_cs.ShaderUniformDataType.Vec3);
+    }
+
+    public void DrawMesh(Mesh mesh, int subMesh, in Matrix4x4 model, in SurfaceParams surface)
+    {
+        var entry = MeshFor(mesh);
+        if (entry is null || (uint)subMesh >= (uint)entry.Parts.Length) return;
+        ApplySurface(surface);
+        if (entry.Parts[subMesh] is { } part)
+        {
+            RL.DrawMesh(part, _material, Matrix4x4.Transpose(model));
+            return;
+        }
+        // Line sub-meshes go through the immediate batch with the vertices transformed here.
+        if (!mesh.IsReadable) return;
+        var sm = mesh.SubMeshes[subMesh];
+        if (sm.Topology is not (MeshTopology.Lines or MeshTopology.LineStrip)) return;
+        var verts = mesh.VerticesRaw;
+        var colors = mesh.ColorsRaw;
+        Color32 baseColor = surface.BaseColor;
+        GL.DrawRenderBatchActive();
+        GL.SetTexture(0);
+        GL.Begin(1); // lines
+        var idx = sm.Indices;
+        int step = sm.Topology == MeshTopology.Lines ? 2 : 1;
+        for (int i = 0; i + 1 < idx.Length; i += step)
+            foreach (int k in new[] { idx[i], idx[i + 1] })
+            {
+                Color32 c = colors.Length > k ? (Color32)(colors[k] * surface.BaseColor) : baseColor;
+                GL.Color4ub(c.R, c.G, c.B, c.A);
+                var p = Vector3.Transform(verts[k], model);
+                GL.Vertex3f(p.X, p.Y, p.Z);
+            }
+        GL.End();
+        GL.DrawRenderBatchActive();
+    }
+
+    public void DrawLines(IReadOnlyList<LineVertex> segments, bool depthTest)
+    {
+        GL.DrawRenderBatchActive();
+        if (depthTest) GL.EnableDepthTest();
+        else GL.DisableDepthTest();
+        GL.EnableColorBlend();
+        GL.SetBlendMode(Raylib_cs.BlendMode.Alpha);
+        GL.SetTexture(0);
+        GL.Begin(1);
+        for (int i = 0; i + 1 < segments.Count; i += 2)
+        {
+            var a = segments[i];
+            var b = segments[i + 1];
+            GL.Color4ub(a.Color.R, a.Color.G, a.Color.B, a.Color.A);
+            GL.Vertex3f(a.Position.X, a.Position.Y, a.Position.Z);
+            GL.Color4ub(b.Color.R, b.Color.G, b.Color.B, b.Color.A);
+            GL.Vertex3f(b.Position.X, b.Position.Y, b.Position.Z);
+        }
+        GL.End();
+        GL.DrawRenderBatchActive();
+        GL.EnableDepthTest();
+    }
+
+    public void EndPass()
+    {
+        GL.DrawRenderBatchActive();
+        GL.EnableDepthMask();
+        GL.DisableDepthTest();
+        GL.EnableColorBlend();
+        GL.SetBlendMode(Raylib_cs.BlendMode.Alpha);
+        GL.EnableBackfaceCulling();
+        GL.SetCullFace(1);
+        if (_pass.Target is not null) GL.DisableFramebuffer();
+        GL.Viewport(0, 0, ScreenWidth, ScreenHeight);
+        _inPass = false;
+    }
+
+    public void Draw2D(RenderTexture? target, DrawList2D list)
+    {
+        GL.DrawRenderBatchActive();
+        BindTarget(target);
+        int w = target?.Width ?? ScreenWidth, h = target?.Height ?? ScreenHeight;
+        GL.Viewport(0, 0, w, h);
+        var ortho = new Matrix4x4(
+            2f / w, 0, 0, 0,
+            0, 2f / h, 0, 0,
+            0, 0, -1, 0,
+            -1, -1, 0, 1);
+        GL.SetMatrixProjection(Matrix4x4.Transpose(ortho));
+        GL.SetMatrixModelView(Matrix4x4.Identity);
+        GL.DisableDepthTest();
+        GL.DisableBackfaceCulling();
+        GL.EnableColorBlend();
+        GL.SetBlendMode(Raylib_cs.BlendMode.Alpha);
+        Rect? clip = null;
+        foreach (var q in list.Quads)
+        {
+            if (q.Clip != clip)
+            {
+                GL.DrawRenderBatchActive();
+                clip = q.Clip;
+                if (clip is { } c)
+                {
+                    GL.EnableScissorTest();
+                    GL.Scissor((int)c.X, (int)c.Y, Math.Max(0, (int)c.Width), Math.Max(0, (int)c.Height));
+                }
+                else GL.DisableScissorTest();
+            }
+            uint tex = q.Texture is null ? _white.Id : TextureFor(q.Texture)?.Id ?? _white.Id;
+            GL.SetTexture(tex);
+            GL.Begin(7); // quads
+            GL.Color4ub(q.Color.R, q.Color.G, q.Color.B, q.Color.A);
+            GL.Normal3f(0, 0, 1);
+            GL.TexCoord2f(q.Uv0.X, q.Uv0.Y); GL.Vertex2f(q.P0.X, q.P0.Y);
+            GL.TexCoord2f(q.Uv3.X, q.Uv3.Y); GL.Vertex2f(q.P3.X, q.P3.Y);
+            GL.TexCoord2f(q.Uv2.X, q.Uv2.Y); GL.Vertex2f(q.P2.X, q.P2.Y);
+            GL.TexCoord2f(q.Uv1.X, q.Uv1.Y); GL.Vertex2f(q.P1.X, q.P1.Y);
+            GL.End();
+        }
+        GL.DrawRenderBatchActive();
+        GL.SetTexture(0);
+        GL.DisableScissorTest();
+        GL.EnableBackfaceCulling();
+        if (target is not null) GL.DisableFramebuffer();
+        if (_inPass)
+        {
+            // A 2D draw in the middle of a camera pass: put the pass's target and matrices back.
+            BindTarget(_pass.Target);
+            var r = _pass.PixelRect;
+            GL.Viewport((int)r.X, (int)r.Y, (int)r.Width, (int)r.Height);
+            GL.SetMatrixProjection(Matrix4x4.Transpose(_pass.Projection));
+            GL.SetMatrixModelView(Matrix4x4.Transpose(_pass.View));
+            GL.EnableDepthTest();
+        }
+        else GL.Viewport(0, 0, ScreenWidth, ScreenHeight);
+    }
+
+    public byte[] ReadPixels(RenderTexture? target, int x, int y, int width, int height)
+    {
+        GL.DrawRenderBatchActive();
+        if (target is not null)
+        {
+            var rt = TargetFor(target);
+            int tw = rt.Texture.Width, th = rt.Texture.Height;
+            var p = (byte*)GL.ReadTexturePixels(rt.Texture.Id, tw, th, Raylib_cs.PixelFormat.UncompressedR8G8B8A8);
+            try { return Sub(p, tw, x, y, width, height, flip: false, th); }
+            finally { RL.MemFree(p); }
+        }
+        int sw = ScreenWidth, sh = ScreenHeight;
+        var s = GL.ReadScreenPixels(sw, sh); // top-down rows
+        try { return Sub(s, sw, x, y, width, height, flip: true, sh); }
+        finally { RL.MemFree(s); }
+    }
+
+    public void UploadTexture(Texture2D texture) => TextureFor(texture);
+
+    public void UploadMesh(Mesh mesh) => MeshFor(mesh);
+
+    public void CreateRenderTexture(RenderTexture texture) => TargetFor(texture);
+
+    public void Release(Texture texture)
+    {
+        switch (texture)
+        {
+            case RenderTexture rt when _targets.Remove(rt, out var r):
+                RL.UnloadRenderTexture(r);
+                break;
+            case Texture2D t when _textures.Remove(t, out var e):
+                GL.UnloadTexture(e.Texture.Id);
+                break;
+        }
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        foreach (var e in _meshes.Values) UnloadParts(e);
+        foreach (var e in _textures.Values) GL.UnloadTexture(e.Texture.Id);
+        foreach (var r in _targets.Values) RL.UnloadRenderTexture(r);
+        _meshes.Clear();
+        _textures.Clear();
+        _targets.Clear();
+        RL.UnloadShader(_shader);
+        RL.CloseWindow();
+        Log.Info("[Window] closed");
+    }
+
+    // ---- internals ----
+
+    private void ApplySurface(in SurfaceParams s)
+    {
+        var tex = s.MainTexture is null ? _white : TextureFor(s.MainTexture) ?? _white;
+        _material.Maps[0].Texture = tex;
+        Color32 c = s.BaseColor;
+        _material.Maps[0].Color = new RColor(c.R, c.G, c.B, c.A);
+        RL.SetShaderValue(_shader, _locTexST, s.MainTextureST, Raylib_cs.ShaderUniformDataType.Vec4);
+        RL.SetShaderValue(_shader, _locLit, s.Lit ? 1 : 0, Raylib_cs.ShaderUniformDataType.Int);
+        RL.SetShaderValue(_shader, _locClip, s.Surface == SurfaceType.Cutout ? 1 : 0, Raylib_cs.ShaderUniformDataType.Int);
+        RL.SetShaderValue(_shader, _locCutoff, s.Cutoff, Raylib_cs.ShaderUniformDataType.Float);
+        RL.SetShaderValue(_shader, _locEmission, new Vector3(s.Emission.R, s.Emission.G, s.Emission.B), Raylib_cs.ShaderUniformDataType.Vec3);
+        switch (s.Surface)
+        {
+            case SurfaceType.Transparent:
+                GL.EnableColorBlend();
+                GL.SetBlendMode(Raylib_cs.BlendMode.Alpha);
+                break;
+            case SurfaceType.Additive:
+                GL.EnableColorBlend();
+                GL.SetBlendMode(Raylib_cs.BlendMode.Additive);
+                break;
+            default:
+                GL.DisableColorBlend();
+                break;
+        }
+        if (s.ZWrite) GL.EnableDepthMask();
+        else GL.DisableDepthMask();
+        switch (s.Cull)
+        {
+            case CullMode.Off:
+                GL.DisableBackfaceCulling();
+                break;
+            case CullMode.Back:
+                GL.EnableBackfaceCulling();
+                GL.SetCullFace(0); // GL's front = our back
+                break;
+            case CullMode.Front:
+                GL.EnableBackfaceCulling();
+                GL.SetCullFace(1);
+                break;
+        }
+    }
+
+    private void BindTarget(RenderTexture? target)
+    {
+        if (target is null) GL.DisableFramebuffer();
+        else GL.EnableFramebuffer(TargetFor(target).Id);
+    }
+
+    private RRenderTexture TargetFor(RenderTexture t)
+    {
+        if (_targets.TryGetValue(t, out var r)) return r;
+        r = RL.LoadRenderTexture(t.Width, t.Height);
+        if (r.Id == 0) throw new InvalidOperationException($"[Rendering] could not create a {t.Width}x{t.Height} render texture.");
+        ApplySampler(r.Texture, t);
+        _targets[t] = r;
+        return r;
+    }
+
+    private RTexture? TextureFor(Texture t)
+    {
+        if (t.IsDestroyed) return null;
+        if (t is RenderTexture rt) return TargetFor(rt).Texture;
+        if (t is not Texture2D tex) return null;
+        _textures.TryGetValue(tex, out var e);
+        if (e is not null && e.Version == tex.ContentVersion && e.Texture.Width == tex.Width && e.Texture.Height == tex.Height)
+        {
+            if (e.SamplerVersion != tex.SamplerVersion) { ApplySampler(e.Texture, tex); e.SamplerVersion = tex.SamplerVersion; }
+            return e.Texture;
+        }
+        if (tex.RawData is null) return e?.Texture;
+        var rgba = tex.ToRgba32();
+        if (e is not null && e.Texture.Width == tex.Width && e.Texture.Height == tex.Height)
+        {
+            fixed (byte* p = rgba) RL.UpdateTexture(e.Texture, p);
+            if (tex.HasMipmaps) { var copy = e.Texture; RL.GenTextureMipmaps(ref copy); e.Texture = copy; }
+        }
+        else
+        {
+            if (e is not null) GL.UnloadTexture(e.Texture.Id);
+            uint id;
+            fixed (byte* p = rgba) id = GL.LoadTexture(p, tex.Width, tex.Height, Raylib_cs.PixelFormat.UncompressedR8G8B8A8, 1);
+            var rtex = new RTexture { Id = id, Width = tex.Width, Height = tex.Height, Mipmaps = 1, Format = Raylib_cs.PixelFormat.UncompressedR8G8B8A8 };
+            if (tex.HasMipmaps) RL.GenTextureMipmaps(ref rtex);
+            e = new TextureEntry { Texture = rtex };
+            _textures[tex] = e;
+        }
+        e.Version = tex.ContentVersion;
+        ApplySampler(e.Texture, tex);
+        e.SamplerVersion = tex.SamplerVersion;
+        return e.Texture;
+    }
+
+    private static void ApplySampler(RTexture rt, Texture t)
+    {
+        var filter = t.FilterMode switch
+        {
+            FilterMode.Point => Raylib_cs.TextureFilter.Point,
+            FilterMode.Trilinear when rt.Mipmaps > 1 => Raylib_cs.TextureFilter.Trilinear,
+            _ => Raylib_cs.TextureFilter.Bilinear,
+        };
+        RL.SetTextureFilter(rt, filter);
+        var wrap = t.WrapModeU switch
+        {
+            TextureWrapMode.Clamp => Raylib_cs.TextureWrap.Clamp,
+            TextureWrapMode.Mirror => Raylib_cs.TextureWrap.MirrorRepeat,
+            TextureWrapMode.MirrorOnce => Raylib_cs.TextureWrap.MirrorClamp,
+            _ => Raylib_cs.TextureWrap.Repeat,
+        };
+        RL.SetTextureWrap(rt, wrap);
+    }
+
+    private MeshEntry? MeshFor(Mesh mesh)
+    {
+        _meshes.TryGetValue(mesh, out var e);
+        if (e is not null && (e.Version == mesh.Version || !mesh.IsReadable)) return e;
+        if (!mesh.IsReadable || mesh.IsDestroyed) return e;
+        if (e is not null) UnloadParts(e);
+        e ??= new MeshEntry();
+        e.Version = mesh.Version;
+        e.Parts = new RMesh?[mesh.SubMeshCount];
+        for (int i = 0; i < mesh.SubMeshCount; i++)
+        {
+            var sm = mesh.SubMeshes[i];
+            if (sm.Topology != MeshTopology.Triangles || sm.Indices.Length < 3 || mesh.VertexCount == 0) continue;
+            e.Parts[i] = Build(mesh, sm.Indices);
+        }
+        _meshes[mesh] = e;
+        return e;
+    }
+
+    private static RMesh Build(Mesh mesh, int[] indices)
+    {
+        var v = mesh.VerticesRaw;
+        var n = mesh.NormalsRaw;
+        var uv = mesh.UvRaw;
+        var uv2 = mesh.Uv2Raw;
+        var col = mesh.ColorsRaw;
+        var tan = mesh.TangentsRaw;
+        // raylib indexes with 16 bits: larger meshes are drawn unindexed.
+        bool indexed = v.Length <= ushort.MaxValue;
+        int count = indexed ? v.Length : indices.Length;
+        int Src(int i) => indexed ? i : indices[i];
+        var m = new RMesh { VertexCount = count, TriangleCount = indices.Length / 3 };
+        m.Vertices = (float*)RL.MemAlloc((uint)(count * 3 * sizeof(float)));
+        m.Normals = (float*)RL.MemAlloc((uint)(count * 3 * sizeof(float)));
+        m.TexCoords = (float*)RL.MemAlloc((uint)(count * 2 * sizeof(float)));
+        for (int i = 0; i < count; i++)
+        {
+            int s = Src(i);
+            m.Vertices[i * 3] = v[s].X; m.Vertices[i * 3 + 1] = v[s].Y; m.Vertices[i * 3 + 2] = v[s].Z;
+            var nn = n.Length > s ? n[s] : Vector3.UnitY;
+            m.Normals[i * 3] = nn.X; m.Normals[i * 3 + 1] = nn.Y; m.Normals[i * 3 + 2] = nn.Z;
+            var t = uv.Length > s ? uv[s] : Vector2.Zero;
+            m.TexCoords[i * 2] = t.X; m.TexCoords[i * 2 + 1] = t.Y;
+        }
+        if (uv2.Length == v.Length)
+        {
+            m.TexCoords2 = (float*)RL.MemAlloc((uint)(count * 2 * sizeof(float)));
+            for (int i = 0; i < count; i++) { m.TexCoords2[i * 2] = uv2[Src(i)].X; m.TexCoords2[i * 2 + 1] = uv2[Src(i)].Y; }
+        }
+        if (col.Length == v.Length)
+        {
+            m.Colors = (byte*)RL.MemAlloc((uint)(count * 4));
+            for (int i = 0; i < count; i++)
+            {
+                Color32 c = col[Src(i)];
+                m.Colors[i * 4] = c.R; m.Colors[i * 4 + 1] = c.G; m.Colors[i * 4 + 2] = c.B; m.Colors[i * 4 + 3] = c.A;
+            }
+        }
+        if (tan.Length == v.Length)
+        {
+            m.Tangents = (float*)RL.MemAlloc((uint)(count * 4 * sizeof(float)));
+            for (int i = 0; i < count; i++)
+            {
+                var t = tan[Src(i)];
+                m.Tangents[i * 4] = t.X; m.Tangents[i * 4 + 1] = t.Y; m.Tangents[i * 4 + 2] = t.Z; m.Tangents[i * 4 + 3] = t.W;
+            }
+        }
+        if (indexed)
+        {
+            m.Indices = (ushort*)RL.MemAlloc((uint)(indices.Length * sizeof(ushort)));
+            for (int i = 0; i < indices.Length; i++) m.Indices[i] = (ushort)indices[i];
+        }
+        RL.UploadMesh(ref m, mesh.IsDynamic);
+        return m;
+    }
+
+    private static void UnloadParts(MeshEntry e)
+    {
+        foreach (var p in e.Parts)
+            if (p is { } m) RL.UnloadMesh(m);
+        e.Parts = Array.Empty<RMesh?>();
+    }
+
+    /// <summary>Frees GPU copies of objects destroyed since the last frame.</summary>
+    private void Sweep()
+    {
+        foreach (var m in _meshes.Keys.Where(m => m.IsDestroyed).ToList())
+        {
+            UnloadParts(_meshes[m]);
+            _meshes.Remove(m);
+        }
+        foreach (var t in _textures.Keys.Where(t => t.IsDestroyed).ToList()) Release(t);
+        foreach (var t in _targets.Keys.Where(t => t.IsDestroyed).ToList()) Release(t);
+    }
+
+    private static byte[] Sub(byte* src, int srcWidth, int x, int y, int w, int h, bool flip, int srcHeight)
+    {
+        var result = new byte[w * h * 4];
+        for (int row = 0; row < h; row++)
+        {
+            int sy = flip ? srcHeight - 1 - (y + row) : y + row;
+            Marshal.Copy((IntPtr)(src + (sy * srcWidth + x) * 4), result, row * w * 4, w * 4);
+        }
+        return result;
+    }
+}

@@ -1,0 +1,215 @@
+using System.Numerics;
+
+namespace Talven.Engine;
+
+/// <summary>
+/// Drives drawing each frame: in the Render phase every enabled camera (targets first, then by
+/// depth) gathers its renderers and one-frame meshes, sorts them (opaque by queue, blended back to
+/// front) and hands them to the back end, then the screen overlays are drawn. In the EndOfFrame
+/// phase screenshots and read-backs run before the frame is presented.
+/// </summary>
+public static class RenderSystem
+{
+    private static IRenderBackend _backend = new NullRenderBackend();
+    private static bool _hooked;
+    private static bool _frameOpen;
+    private static readonly RenderContext Context = new();
+    private static readonly List<LineVertex> OverlayLines = new();
+    private static Mesh? _skyMesh;
+    private static (Color Top, Color Horizon, Color Bottom) _skyColors;
+
+    static RenderSystem() => StaticResets.Register("Rendering.RenderSystem", Reset);
+
+    public static IRenderBackend Backend => _backend;
+
+    /// <summary>Frames drawn since start (or the last reset).</summary>
+    public static int FramesRendered { get; private set; }
+
+    /// <summary>Draw calls the cameras issued in the last frame.</summary>
+    public static int LastFrameDrawCalls { get; private set; }
+
+    /// <summary>Installs a back end (the window's, or a fresh null one), releasing the previous.</summary>
+    public static void UseBackend(IRenderBackend backend)
+    {
+        ArgumentNullException.ThrowIfNull(backend);
+        if (ReferenceEquals(backend, _backend)) return;
+        var old = _backend;
+        _backend = backend;
+        _skyMesh = null;
+        old.Dispose();
+        EnsureHooks();
+    }
+
+    /// <summary>Registers the frame hooks once; every rendering entry point calls it.</summary>
+    public static void EnsureHooks()
+    {
+        if (_hooked) return;
+        _hooked = true;
+        EngineLoop.RegisterHook(FramePhase.Render, "Rendering.Render", RenderFrame);
+        EngineLoop.RegisterHook(FramePhase.EndOfFrame, "Rendering.Present", EndFrame, 1000);
+    }
+
+    internal static void RenderFrame()
+    {
+        _backend.BeginFrame();
+        _frameOpen = true;
+        int draws = 0;
+        foreach (var r in Renderer.ActiveRenderers) r.IsVisible = false;
+        var cameras = Camera.EnabledCameras.Where(c => c.IsActiveAndEnabled)
+            .OrderBy(c => c.TargetTexture is null ? 1 : 0).ThenBy(c => c.Depth).ToList();
+        foreach (var cam in cameras) draws += RenderCamera(cam);
+        LastFrameDrawCalls = draws;
+        foreach (var overlay in Graphics.FrameOverlays.OrderBy(o => o.SortOrder))
+            _backend.Draw2D(null, overlay);
+        FramesRendered++;
+    }
+
+    internal static void EndFrame()
+    {
+        ScreenCapture.ProcessPending();
+        AsyncReadback.ProcessPending();
+        if (_frameOpen)
+        {
+            _backend.EndFrame();
+            _frameOpen = false;
+        }
+        Graphics.EndFrame();
+        DebugDraw.Expire();
+        RenderTexture.TrimPool(Time.FrameCount);
+        if (_backend.CloseRequested && !Application.IsQuitting) Application.Quit();
+    }
+
+    /// <summary>Renders one camera now; returns the number of mesh draws.</summary>
+    internal static int RenderCamera(Camera cam)
+    {
+        cam.RaisePreRender();
+        var target = cam.TargetTexture;
+        if (target is not null)
+        {
+            if (target.IsDestroyed) return 0;
+            target.EnsureCreated();
+        }
+        var view = cam.WorldToCameraMatrix;
+        var proj = cam.ProjectionMatrix;
+        var camPos = cam.Transform.Position;
+        var sky = cam.ClearFlags == CameraClearFlags.Skybox ? RenderSettings.Skybox : null;
+        var clear = cam.ClearFlags switch
+        {
+            CameraClearFlags.Skybox or CameraClearFlags.SolidColor => ClearFlags.ColorAndDepth,
+            CameraClearFlags.Depth => ClearFlags.Depth,
+            _ => ClearFlags.Nothing,
+        };
+        var clearColor = cam.BackgroundColor;
+        if (sky is not null) clearColor = SkyColors(sky).Horizon;
+        _backend.BeginPass(new RenderPass(target, cam.PixelRect, clear, clearColor, view, proj, camPos, cam.Name));
+
+        var lights = Light.ActiveLights.Where(l => l.IsActiveAndEnabled).Select(l => l.ToData()).ToList();
+        var ambient = RenderSettings.AmbientLight * RenderSettings.AmbientIntensity;
+        _backend.SetLights(lights, ambient);
+
+        Context.Clear();
+        Context.Camera = cam;
+        Context.CameraPosition = camPos;
+        Context.CameraForward = cam.Transform.Forward;
+        if (sky is not null) AddSky(sky, cam);
+        int mask = cam.CullingMask.Value;
+        foreach (var r in Renderer.ActiveRenderers.ToArray())
+        {
+            if (!r.IsActiveAndEnabled || (mask & (1 << r.SceneObject.Layer)) == 0) continue;
+            try { r.Collect(Context); }
+            catch (Exception e) { Log.Exception(e); }
+        }
+        foreach (var q in Graphics.FrameMeshes)
+        {
+            if (q.Camera is not null && !ReferenceEquals(q.Camera, cam)) continue;
+            if ((mask & (1 << q.Layer)) == 0 || q.Mesh.IsDestroyed || q.Material.IsDestroyed) continue;
+            Context.Items.Add(new DrawItem(q.Mesh, Math.Min(q.SubMesh, q.Mesh.SubMeshCount - 1), q.Matrix, SurfaceResolver.Resolve(q.Material, q.Block), 0));
+        }
+
+        var opaque = Context.Items.Where(i => !i.Surface.Blended).OrderBy(i => i.Surface.Queue).ToList();
+        var blended = Context.Items.Where(i => i.Surface.Blended)
+            .OrderBy(i => i.Surface.Queue).ThenBy(i => i.SortingOrder)
+            .ThenByDescending(i => Vector3.DistanceSquared(camPos, i.Model.Translation)).ToList();
+        foreach (var item in opaque) _backend.DrawMesh(item.Mesh, item.SubMesh, item.Model, item.Surface);
+        foreach (var item in blended) _backend.DrawMesh(item.Mesh, item.SubMesh, item.Model, item.Surface);
+
+        OverlayLines.Clear();
+        DebugDraw.AppendTo(Context.Lines, OverlayLines);
+        if (Context.Lines.Count > 0) _backend.DrawLines(Context.Lines, true);
+        if (OverlayLines.Count > 0) _backend.DrawLines(OverlayLines, false);
+        _backend.EndPass();
+        if (target is not null) target.ContentVersion++;
+        cam.RaisePostRender();
+        return opaque.Count + blended.Count;
+    }
+
+    /// <summary>Reads target pixels (the screen when null) as bottom-up RGBA32, clamped to the target.</summary>
+    public static byte[] ReadTargetPixels(RenderTexture? target, int x, int y, int width, int height)
+    {
+        if (target is not null)
+        {
+            if (target.IsDestroyed) throw new InvalidOperationException("The render texture was destroyed.");
+            target.EnsureCreated();
+        }
+        int tw = target?.Width ?? Screen.Width, th = target?.Height ?? Screen.Height;
+        if (width <= 0 || height <= 0 || x < 0 || y < 0 || x + width > tw || y + height > th)
+            throw new ArgumentException($"The rectangle {x},{y} {width}x{height} lies outside the {tw}x{th} target.");
+        return _backend.ReadPixels(target, x, y, width, height);
+    }
+
+    private static void AddSky(Material sky, Camera cam)
+    {
+        var (top, horizon, bottom) = SkyColors(sky);
+        if (_skyMesh is null || _skyColors != (top, horizon, bottom))
+        {
+            _skyMesh = BuildSkyMesh(top, horizon, bottom);
+            _skyColors = (top, horizon, bottom);
+        }
+        var tex = sky.GetTexture("_MainTex") ?? sky.GetTexture("_Tex");
+        float radius = cam.FarClipPlane * 0.5f;
+        var surface = new SurfaceParams(ShaderKind.Unlit, tex is null ? Color.White : sky.GetColor("_Tint") * 2f, tex, new Vector4(1, 1, 0, 0),
+            SurfaceType.Opaque, 0f, CullMode.Off, false, Color.Black, RenderQueue.Background);
+        Context.Items.Add(new DrawItem(_skyMesh, 0, Matrix4x4.CreateScale(radius) * Matrix4x4.CreateTranslation(cam.Transform.Position), surface, int.MinValue));
+    }
+
+    private static (Color Top, Color Horizon, Color Bottom) SkyColors(Material sky)
+    {
+        float exposure = sky.HasProperty("_Exposure") ? sky.GetFloat("_Exposure") : 1f;
+        var tint = sky.HasProperty("_SkyTint") ? sky.GetColor("_SkyTint") : sky.GetColor("_Tint");
+        var ground = sky.HasProperty("_GroundColor") ? sky.GetColor("_GroundColor") : tint * 0.5f;
+        var top = new Color(0.25f + tint.R * 0.4f, 0.45f + tint.G * 0.4f, 0.75f + tint.B * 0.3f) * Mathx.Clamp(exposure * 0.8f, 0.2f, 1.5f);
+        var horizon = Color.Lerp(top, new Color(0.85f, 0.88f, 0.92f), 0.6f);
+        top.A = horizon.A = ground.A = 1f;
+        return (top, horizon, ground);
+    }
+
+    private static Mesh BuildSkyMesh(Color top, Color horizon, Color bottom)
+    {
+        var m = Primitives.GetMesh(PrimitiveType.Sphere).Clone();
+        m.Name = "Sky";
+        var verts = m.Vertices;
+        var colors = new Color[verts.Length];
+        for (int i = 0; i < verts.Length; i++)
+        {
+            float y = verts[i].Y * 2f; // -1..1
+            colors[i] = y >= 0 ? Color.Lerp(horizon, top, MathF.Sqrt(y)) : Color.Lerp(horizon, bottom, MathF.Min(1f, -y * 4f));
+        }
+        m.Colors = colors;
+        return m;
+    }
+
+    private static void Reset()
+    {
+        if (_backend is not NullRenderBackend || _backend.HasWindow)
+        {
+            _backend.Dispose();
+        }
+        _backend = new NullRenderBackend();
+        _frameOpen = false;
+        _skyMesh = null;
+        FramesRendered = 0;
+        LastFrameDrawCalls = 0;
+        Context.Clear();
+        Texture2D.ResetShared();
+    }
+}

@@ -1,0 +1,22 @@
+using System.Numerics;
+
+namespace Talven.Engine;
+
+/// <summary>One mesh draw gathered for a camera.</summary>
+internal readonly record struct DrawItem(Mesh Mesh, int SubMesh, Matrix4x4 Model, SurfaceParams Surface, int SortingOrder);
+
+/// <summary>What a renderer adds its draws to while a camera is being rendered.</summary>
+internal sealed class RenderContext
+{
+    public readonly List<DrawItem> Items = new();
+    public readonly List<LineVertex> Lines = new();
+    public Camera? Camera;
+    public Vector3 CameraPosition;
+    public Vector3 CameraForward;
+
+    public void Clear()
+    {
+        Items.Clear();
+        Lines.Clear();
+    }
+}

@@ -1,0 +1,119 @@
+using System.Numerics;
+
+namespace Talven.Engine;
+
+/// <summary>A ribbon through points, with a width from start to end and a colour gradient along it.</summary>
+public sealed class LineRenderer : Renderer
+{
+    private Vector3[] _positions = Array.Empty<Vector3>();
+    private Mesh? _ribbon;
+
+    public LineRenderer() => SharedMaterial = Material.DefaultLine;
+
+    public bool UseWorldSpace { get; set; } = true;
+
+    public bool Loop { get; set; }
+
+    public float StartWidth { get; set; } = 0.1f;
+    public float EndWidth { get; set; } = 0.1f;
+    public float WidthMultiplier { get; set; } = 1f;
+
+    public LineAlignment Alignment { get; set; } = LineAlignment.View;
+
+    public ColorGradient ColorGradient { get; set; } = new();
+
+    public Color StartColor
+    {
+        get => ColorGradient.Evaluate(0f);
+        set => ColorGradient = ColorGradient.Between(value, EndColor);
+    }
+
+    public Color EndColor
+    {
+        get => ColorGradient.Evaluate(1f);
+        set => ColorGradient = ColorGradient.Between(StartColor, value);
+    }
+
+    public int PositionCount
+    {
+        get => _positions.Length;
+        set => Array.Resize(ref _positions, Math.Max(0, value));
+    }
+
+    public void SetPosition(int index, Vector3 position) => _positions[index] = position;
+    public Vector3 GetPosition(int index) => _positions[index];
+
+    public void SetPositions(Vector3[] positions)
+    {
+        ArgumentNullException.ThrowIfNull(positions);
+        _positions = (Vector3[])positions.Clone();
+    }
+
+    public int GetPositions(Vector3[] dest)
+    {
+        int n = Math.Min(dest.Length, _positions.Length);
+        Array.Copy(_positions, dest, n);
+        return n;
+    }
+
+    public override Bounds LocalBounds
+    {
+        get
+        {
+            if (_positions.Length == 0) return default;
+            var pts = UseWorldSpace ? _positions.Select(p => Transform.InverseTransformPoint(p)).ToArray() : _positions;
+            Vector3 min = pts[0], max = pts[0];
+            foreach (var p in pts) { min = Vector3.Min(min, p); max = Vector3.Max(max, p); }
+            float w = MathF.Max(StartWidth, EndWidth) * WidthMultiplier;
+            return new Bounds((min + max) * 0.5f, max - min + new Vector3(w));
+        }
+    }
+
+    internal override void Collect(RenderContext context)
+    {
+        var mat = SharedMaterial;
+        if (_positions.Length < 2 || mat is null || mat.IsDestroyed) return;
+        var world = _positions.Select(p => UseWorldSpace ? p : Transform.TransformPoint(p)).ToList();
+        if (Loop) world.Add(world[0]);
+        int n = world.Count;
+        var verts = new Vector3[n * 2];
+        var colors = new Color[n * 2];
+        var uvs = new Vector2[n * 2];
+        var normals = new Vector3[n * 2];
+        for (int i = 0; i < n; i++)
+        {
+            var prev = world[Math.Max(0, i - 1)];
+            var next = world[Math.Min(n - 1, i + 1)];
+            var dir = Mathx.SafeNormalize(next - prev);
+            var facing = Alignment == LineAlignment.View ? Mathx.SafeNormalize(context.CameraPosition - world[i]) : -Transform.Forward;
+            var side = Mathx.SafeNormalize(Vector3.Cross(dir, facing));
+            if (side == Vector3.Zero) side = Vector3.UnitY;
+            float t = n == 1 ? 0f : (float)i / (n - 1);
+            float half = Mathx.LerpUnclamped(StartWidth, EndWidth, t) * WidthMultiplier * 0.5f;
+            verts[i * 2] = world[i] - side * half;
+            verts[i * 2 + 1] = world[i] + side * half;
+            colors[i * 2] = colors[i * 2 + 1] = ColorGradient.Evaluate(t);
+            uvs[i * 2] = new Vector2(t, 0);
+            uvs[i * 2 + 1] = new Vector2(t, 1);
+            normals[i * 2] = normals[i * 2 + 1] = facing;
+        }
+        var tris = new int[(n - 1) * 6];
+        for (int i = 0; i < n - 1; i++)
+        {
+            int a = i * 2;
+            tris[i * 6] = a; tris[i * 6 + 1] = a + 1; tris[i * 6 + 2] = a + 3;
+            tris[i * 6 + 3] = a; tris[i * 6 + 4] = a + 3; tris[i * 6 + 5] = a + 2;
+        }
+        _ribbon ??= new Mesh("Line Ribbon");
+        _ribbon.MarkDynamic();
+        _ribbon.Clear();
+        _ribbon.Vertices = verts;
+        _ribbon.Normals = normals;
+        _ribbon.Uv = uvs;
+        _ribbon.Colors = colors;
+        _ribbon.SetTriangles(tris, 0);
+        var surface = SurfaceResolver.Resolve(mat, PropertyBlock) with { Cull = CullMode.Off };
+        context.Items.Add(new DrawItem(_ribbon, 0, Matrix4x4.Identity, surface, SortingOrder));
+        IsVisible = true;
+    }
+}

@@ -1,0 +1,129 @@
+using System.Numerics;
+
+namespace Talven.Engine;
+
+/// <summary>
+/// Base of everything that draws on an object. Shared materials are the assets; <see cref="Material"/>
+/// and <see cref="Materials"/> give this renderer its own copies (made on first access).
+/// </summary>
+public abstract class Renderer : Component
+{
+    private static readonly List<Renderer> Active = new();
+    private Material?[] _shared = Array.Empty<Material?>();
+    private bool[] _owned = Array.Empty<bool>();
+    private MaterialPropertyBlock? _block;
+
+    static Renderer() => StaticResets.Register("Rendering.Renderer", Active.Clear);
+
+    public Material? SharedMaterial
+    {
+        get => _shared.Length > 0 ? _shared[0] : null;
+        set
+        {
+            if (_shared.Length == 0) { _shared = new Material?[1]; _owned = new bool[1]; }
+            _shared[0] = value;
+            _owned[0] = false;
+        }
+    }
+
+    public Material?[] SharedMaterials
+    {
+        get => (Material?[])_shared.Clone();
+        set
+        {
+            _shared = (Material?[])(value ?? Array.Empty<Material?>()).Clone();
+            _owned = new bool[_shared.Length];
+        }
+    }
+
+    /// <summary>This renderer's own copy of the first material (made from the shared one on first access).</summary>
+    public Material? Material
+    {
+        get => OwnedAt(0);
+        set => SharedMaterial = value;
+    }
+
+    public Material?[] Materials
+    {
+        get
+        {
+            for (int i = 0; i < _shared.Length; i++) OwnedAt(i);
+            return (Material?[])_shared.Clone();
+        }
+        set => SharedMaterials = value;
+    }
+
+    /// <summary>Order within the same queue (higher draws later, on top, for blended materials).</summary>
+    public int SortingOrder { get; set; }
+
+    public bool ReceiveShadows { get; set; } = true;
+
+    /// <summary>True when a camera drew this renderer in the last frame.</summary>
+    public bool IsVisible { get; internal set; }
+
+    /// <summary>The bounds in world space (axis-aligned around the transformed local bounds).</summary>
+    public Bounds Bounds => TransformBounds(LocalBounds, Transform.LocalToWorldMatrix);
+
+    public abstract Bounds LocalBounds { get; }
+
+    public void SetPropertyBlock(MaterialPropertyBlock? block)
+    {
+        if (block is null || block.IsEmpty) { _block = null; return; }
+        _block ??= new MaterialPropertyBlock();
+        _block.CopyFrom(block);
+    }
+
+    public void GetPropertyBlock(MaterialPropertyBlock dest)
+    {
+        ArgumentNullException.ThrowIfNull(dest);
+        if (_block is null) dest.Clear();
+        else dest.CopyFrom(_block);
+    }
+
+    public bool HasPropertyBlock => _block is not null;
+
+    internal MaterialPropertyBlock? PropertyBlock => _block;
+
+    /// <summary>Adds this renderer's draws for the camera being rendered.</summary>
+    internal abstract void Collect(RenderContext context);
+
+    protected override void OnEnable()
+    {
+        RenderSystem.EnsureHooks();
+        if (!Active.Contains(this)) Active.Add(this);
+    }
+
+    protected override void OnDisable()
+    {
+        Active.Remove(this);
+        IsVisible = false;
+    }
+
+    internal static List<Renderer> ActiveRenderers => Active;
+
+    internal Material? MaterialAt(int i) => i < _shared.Length ? _shared[i] : null;
+
+    internal int MaterialCount => _shared.Length;
+
+    private Material? OwnedAt(int i)
+    {
+        if (i >= _shared.Length) return null;
+        var m = _shared[i];
+        if (m is null || _owned[i]) return m;
+        var copy = new Material(m) { Name = m.Name + " (Instance)" };
+        _shared[i] = copy;
+        _owned[i] = true;
+        return copy;
+    }
+
+    internal static Bounds TransformBounds(Bounds local, Matrix4x4 m)
+    {
+        var c = Vector3.Transform(local.Center, m);
+        var e = local.Extents;
+        var x = Vector3.TransformNormal(new Vector3(e.X, 0, 0), m);
+        var y = Vector3.TransformNormal(new Vector3(0, e.Y, 0), m);
+        var z = Vector3.TransformNormal(new Vector3(0, 0, e.Z), m);
+        var ext = Vector3.Abs(x) + Vector3.Abs(y) + Vector3.Abs(z);
+        return new Bounds(c, ext * 2f);
+    }
+}

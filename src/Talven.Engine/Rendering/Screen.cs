@@ -1,0 +1,21 @@
+namespace Talven.Engine;
+
+/// <summary>The size of the window (or of the headless screen).</summary>
+public static class Screen
+{
+    public static int Width => RenderSystem.Backend.ScreenWidth;
+    public static int Height => RenderSystem.Backend.ScreenHeight;
+
+    public static float Dpi => 96f;
+
+    public static Rect SafeArea => new(0, 0, Width, Height);
+
+    public static bool FullScreen { get; private set; }
+
+    public static void SetResolution(int width, int height, bool fullScreen = false)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "A screen size is positive.");
+        FullScreen = fullScreen;
+        RenderSystem.Backend.SetScreenSize(width, height);
+    }
+}

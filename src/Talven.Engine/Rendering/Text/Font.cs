@@ -1,0 +1,234 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+
+namespace Talven.Engine;
+
+/// <summary>
+/// A TrueType font rasterised once into an atlas texture, with metrics for layout: advances, line
+/// height, ascent, measuring and wrapping. The default font is looked up by setting, environment
+/// ("TALVEN_FONT") and the usual system paths, with a clear error when none exists.
+/// </summary>
+public sealed class Font : EngineObject
+{
+    /// <summary>Pixel size glyphs are rasterised at; other sizes scale from it.</summary>
+    public const int BaseSize = 64;
+
+    public static readonly string[] KnownPaths =
+    {
+        "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf",
+        "/usr/share/fonts/TTF/DejaVuSans.ttf",
+        "/usr/share/fonts/dejavu/DejaVuSans.ttf",
+        "/usr/share/fonts/truetype/liberation/LiberationSans-Regular.ttf",
+        "/System/Library/Fonts/Supplemental/Arial.ttf",
+        @"C:\Windows\Fonts\arial.ttf",
+    };
+
+    private static Font? _default;
+    private readonly Dictionary<int, Glyph> _glyphs = new();
+
+    static Font() => StaticResets.Register("Rendering.Font", () => _default = null);
+
+    private readonly record struct Glyph(float Advance, float OffsetX, float OffsetY, int Width, int Height, Rect Uv);
+
+    private Font(string name) => Name = name;
+
+    /// <summary>A path that overrides the default font search (set it before the first use).</summary>
+    public static string? DefaultFontPath { get; set; }
+
+    public Texture2D Atlas { get; private set; } = null!;
+
+    /// <summary>The default font; throws <see cref="FileNotFoundException"/> naming the places searched when none is found.</summary>
+    public static Font Default => _default is { IsDestroyed: false } ? _default : _default = Load(FindDefaultPath());
+
+    public static string FindDefaultPath()
+    {
+        var candidates = new List<string>();
+        if (!string.IsNullOrEmpty(DefaultFontPath)) candidates.Add(DefaultFontPath);
+        var env = Environment.GetEnvironmentVariable("TALVEN_FONT");
+        if (!string.IsNullOrEmpty(env)) candidates.Add(env);
+        candidates.AddRange(KnownPaths);
+        foreach (var c in candidates)
+            if (File.Exists(c)) return c;
+        throw new FileNotFoundException(
+            "[Font] No TrueType font found. Set Font.DefaultFontPath or TALVEN_FONT, or install fonts-dejavu-core. Looked in: " + string.Join(", ", candidates));
+    }
+
+    public static Font Load(string path)
+    {
+        if (!File.Exists(path)) throw new FileNotFoundException($"[Font] The font file '{path}' does not exist.", path);
+        return FromBytes(File.ReadAllBytes(path), Path.GetFileNameWithoutExtension(path));
+    }
+
+    /// <summary>Rasterises a TTF/OTF file's glyphs for Latin text (printable ASCII, Latin-1 and common punctuation).</summary>
+    public static unsafe Font FromBytes(byte[] ttf, string name = "Font")
+    {
+        ArgumentNullException.ThrowIfNull(ttf);
+        if (ttf.Length < 12) throw new FormatException("[Font] The bytes are not a TrueType font.");
+        var codepoints = Enumerable.Range(32, 95).Concat(Enumerable.Range(160, 96))
+            .Concat(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2122, 0x00D7 }).ToArray();
+        RaylibNative.Prepare();
+        Raylib_cs.GlyphInfo* infos;
+        fixed (byte* data = ttf)
+        fixed (int* cps = codepoints)
+            infos = Raylib_cs.Raylib.LoadFontData(data, ttf.Length, BaseSize, cps, codepoints.Length, Raylib_cs.FontType.Default);
+        if (infos == null) throw new FormatException($"[Font] '{name}' could not be read as a TrueType font.");
+        var font = new Font(name);
+        try
+        {
+            font.BuildAtlas(infos, codepoints.Length);
+        }
+        finally
+        {
+            Raylib_cs.Raylib.UnloadFontData(infos, codepoints.Length);
+        }
+        return font;
+    }
+
+    private unsafe void BuildAtlas(Raylib_cs.GlyphInfo* infos, int count)
+    {
+        // Shelf packing into a square power-of-two atlas.
+        const int pad = 2;
+        int atlasSize = 512;
+        while (true)
+        {
+            int x = pad, y = pad, rowH = 0;
+            bool fits = true;
+            for (int i = 0; i < count && fits; i++)
+            {
+                var img = infos[i].Image;
+                if (x + img.Width + pad > atlasSize) { x = pad; y += rowH + pad; rowH = 0; }
+                if (y + img.Height + pad > atlasSize) fits = false;
+                x += img.Width + pad;
+                rowH = Math.Max(rowH, img.Height);
+            }
+            if (fits) break;
+            atlasSize *= 2;
+        }
+        var pixels = new byte[atlasSize * atlasSize * 4];
+        for (int i = 0; i < pixels.Length; i += 4) { pixels[i] = 255; pixels[i + 1] = 255; pixels[i + 2] = 255; }
+        int px = pad, py = pad, rh = 0;
+        for (int i = 0; i < count; i++)
+        {
+            var info = infos[i];
+            var img = info.Image;
+            if (px + img.Width + pad > atlasSize) { px = pad; py += rh + pad; rh = 0; }
+            var src = (byte*)img.Data;
+            for (int r = 0; r < img.Height; r++)
+            {
+                int destRow = atlasSize - 1 - (py + r); // bottom-up storage
+                for (int c = 0; c < img.Width; c++)
+                    pixels[(destRow * atlasSize + px + c) * 4 + 3] = src == null ? (byte)0 : src[r * img.Width + c];
+            }
+            float u0 = (float)px / atlasSize, u1 = (float)(px + img.Width) / atlasSize;
+            float vTop = 1f - (float)py / atlasSize, vBottom = 1f - (float)(py + img.Height) / atlasSize;
+            _glyphs[info.Value] = new Glyph(info.AdvanceX, info.OffsetX, info.OffsetY, img.Width, img.Height, new Rect(u0, vBottom, u1 - u0, vTop - vBottom));
+            px += img.Width + pad;
+            rh = Math.Max(rh, img.Height);
+        }
+        Atlas = new Texture2D(atlasSize, atlasSize, TextureFormat.RGBA32, false) { Name = Name + " Atlas", FilterMode = FilterMode.Bilinear, WrapMode = TextureWrapMode.Clamp };
+        Atlas.LoadRawTextureData(pixels);
+        Atlas.Apply();
+    }
+
+    /// <summary>The height of one line at a size (in pixels or world units, as the size is given).</summary>
+    public float LineHeight(float size) => size * 1.15f;
+
+    public bool HasCharacter(int codepoint) => _glyphs.ContainsKey(codepoint);
+
+    /// <summary>How far the pen moves after the character at a size (missing characters use '?').</summary>
+    public float GetAdvance(int codepoint, float size) => GlyphFor(codepoint).Advance * size / BaseSize;
+
+    /// <summary>The width of one line of text (no wrapping).</summary>
+    public float MeasureLine(string text, float size)
+    {
+        float w = 0;
+        foreach (var cp in Codepoints(text)) w += GetAdvance(cp, size);
+        return w;
+    }
+
+    /// <summary>The size of a text block, wrapped at maxWidth when given.</summary>
+    public Vector2 Measure(string text, float size, float maxWidth = float.PositiveInfinity) => Layout(text, size, maxWidth).Size;
+
+    /// <summary>The height the text needs when wrapped at a width.</summary>
+    public float PreferredHeight(string text, float size, float width) => Layout(text, size, width).Size.Y;
+
+    /// <summary>Breaks text into lines (at '\n' and, past maxWidth, at the last space) and places each glyph.</summary>
+    public TextLayout Layout(string text, float size, float maxWidth = float.PositiveInfinity, TextAlignment alignment = TextAlignment.Left)
+    {
+        text ??= "";
+        float scale = size / BaseSize;
+        float lineHeight = LineHeight(size);
+        var lines = new List<(int Start, int Count, float Width)>();
+        int lineStart = 0, lastSpace = -1;
+        float width = 0, widthAtSpace = 0;
+        for (int i = 0; i < text.Length; i++)
+        {
+            char ch = text[i];
+            if (ch == '\n')
+            {
+                lines.Add((lineStart, i - lineStart, width));
+                lineStart = i + 1; width = 0; lastSpace = -1;
+                continue;
+            }
+            float adv = GlyphFor(ch).Advance * scale;
+            if (ch == ' ' && width + adv > maxWidth && i > lineStart)
+            {
+                // Overflowing at a space: the line ends here and the space is dropped.
+                lines.Add((lineStart, i - lineStart, width));
+                lineStart = i + 1; width = 0; lastSpace = -1;
+                continue;
+            }
+            if (ch == ' ') { lastSpace = i; widthAtSpace = width; }
+            if (width + adv > maxWidth && i > lineStart)
+            {
+                if (lastSpace > lineStart)
+                {
+                    lines.Add((lineStart, lastSpace - lineStart, widthAtSpace));
+                    lineStart = lastSpace + 1;
+                    width = MeasureLine(text.Substring(lineStart, i - lineStart), size);
+                }
+                else
+                {
+                    lines.Add((lineStart, i - lineStart, width));
+                    lineStart = i;
+                    width = 0;
+                }
+                lastSpace = -1;
+            }
+            width += adv;
+        }
+        lines.Add((lineStart, text.Length - lineStart, width));
+
+        float blockWidth = lines.Count == 0 ? 0 : lines.Max(l => l.Width);
+        var glyphs = new List<PlacedGlyph>();
+        var textLines = new List<TextLine>();
+        for (int li = 0; li < lines.Count; li++)
+        {
+            var (start, count, w) = lines[li];
+            float top = li * lineHeight;
+            float x = alignment switch
+            {
+                TextAlignment.Center => (blockWidth - w) * 0.5f,
+                TextAlignment.Right => blockWidth - w,
+                _ => 0f,
+            };
+            textLines.Add(new TextLine(start, count, w, top));
+            for (int i = start; i < start + count; i++)
+            {
+                var g = GlyphFor(text[i]);
+                if (g.Width > 0 && g.Height > 0)
+                    glyphs.Add(new PlacedGlyph(i, text[i], new Rect(x + g.OffsetX * scale, top + g.OffsetY * scale, g.Width * scale, g.Height * scale), g.Uv, li));
+                x += g.Advance * scale;
+            }
+        }
+        return new TextLayout(glyphs, textLines, new Vector2(blockWidth, lines.Count * lineHeight), lineHeight);
+    }
+
+    private Glyph GlyphFor(int codepoint) =>
+        _glyphs.TryGetValue(codepoint, out var g) ? g : _glyphs.TryGetValue('?', out g) ? g : default;
+
+    private static IEnumerable<int> Codepoints(string text)
+    {
+        foreach (var ch in text) yield return ch;
+    }
+}

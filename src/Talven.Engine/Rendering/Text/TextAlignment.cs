@@ -1,0 +1,8 @@
+namespace Talven.Engine;
+
+public enum TextAlignment
+{
+    Left = 0,
+    Center = 1,
+    Right = 2,
+}
