@@ -1,10 +1,10 @@
-using System.Net;
-using System.Net.Sockets;
 using BenchmarkDotNet.Attributes;
+using Microsoft.Extensions.Logging;
 using Talven.Backend.Analytics;
 using Talven.Backend.Http;
 using Talven.Engine;
 using Talven.Engine.Testing;
+using Talven.Server;
 
 namespace Talven.Benchmarks.Runtime;
 
@@ -14,28 +14,29 @@ public class AnalyticsSpoolBenchmark
 {
     private const int Events = 1000;
     private EngineTestHost? _host;
+    private LocalServer? _server;
 
     [GlobalSetup]
-    public void Setup() => _host = StartSpool();
+    public void Setup() => (_host, _server) = StartSpool();
 
-    /// <summary>A headless engine with a running spool whose uploads are answered at once.</summary>
-    internal static EngineTestHost StartSpool()
+    /// <summary>A headless engine whose spool uploads to the local server, which checks the signature and stores the events.</summary>
+    internal static (EngineTestHost, LocalServer) StartSpool()
     {
+        var server = Task.Run(() => LocalServer.StartAsync(new LocalServerOptions
+        {
+            DataFolder = Path.Combine(Path.GetTempPath(), "talven-bench-analytics-" + Guid.NewGuid().ToString("N")),
+            ConfigureLogging = l => l.SetMinimumLevel(LogLevel.Warning),
+        })).GetAwaiter().GetResult();
         var host = new EngineTestHost();
         Application.Version = "3.12.0";
-        // Uploads go to a closed loopback port and count as answered, so the spool is emptied as it fills.
-        var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        int port = ((IPEndPoint)listener.LocalEndpoint).Port;
-        listener.Stop();
-        BackendSettings.SetServerUrl(BackendEnvironmentSetup.BackendEnvironment.Live, "http://127.0.0.1:" + port);
+        BackendSettings.SetServerUrl(BackendEnvironmentSetup.BackendEnvironment.Live, server.BaseAddress.ToString().TrimEnd('/'));
         AnalyticsManager.DidCheckVersion = true;
         BaseAnalyticsEvent.AddPersistentEntry("Platform", "PC", true);
         BaseAnalyticsEvent.AddPersistentEntry("Workspace_WorkspaceId", "demo-workspace", true);
         var manager = new SceneObject("Analytics").AddComponent<AnalyticsManager>();
         EngineLoop.Step();
         host.Wait(manager.Started);
-        return host;
+        return (host, server);
     }
 
     internal static void Raise(int i) =>
@@ -55,7 +56,13 @@ public class AnalyticsSpoolBenchmark
     }
 
     [GlobalCleanup]
-    public void Cleanup() => _host?.Dispose();
+    public void Cleanup() => Stop(_host, _server);
+
+    internal static void Stop(EngineTestHost? host, LocalServer? server)
+    {
+        host?.Dispose();
+        if (server is not null) Task.Run(() => server.DisposeAsync().AsTask()).GetAwaiter().GetResult();
+    }
 }
 
 /// <summary>
@@ -68,9 +75,10 @@ public class AnalyticsEventMainThreadBenchmark
 {
     private const int Events = 1000;
     private EngineTestHost? _host;
+    private LocalServer? _server;
 
     [GlobalSetup]
-    public void Setup() => _host = AnalyticsSpoolBenchmark.StartSpool();
+    public void Setup() => (_host, _server) = AnalyticsSpoolBenchmark.StartSpool();
 
     [Benchmark(OperationsPerInvoke = Events)]
     public void MainThreadTimePerEvent()
@@ -82,5 +90,5 @@ public class AnalyticsEventMainThreadBenchmark
     public void WaitForConsumer() => AnalyticsSpoolBenchmark.WaitForConsumer();
 
     [GlobalCleanup]
-    public void Cleanup() => _host?.Dispose();
+    public void Cleanup() => AnalyticsSpoolBenchmark.Stop(_host, _server);
 }
