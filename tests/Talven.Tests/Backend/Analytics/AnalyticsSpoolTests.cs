@@ -117,14 +117,14 @@ public class AnalyticsSpoolTests : SpoolTestBase
     public void ANewEventPostponesTheIdleUpload()
     {
         AnalyticsManager.DidCheckVersion = true;
-        StartSpool("http://127.0.0.1:" + ClosedPort(), idleMillis: 600);
+        StartSpool("http://127.0.0.1:" + ClosedPort(), idleMillis: 1000);
         new CustomAnalyticsEvent("first", 1);
         WaitUntil(() => SpoolFiles.Length == 1);
-        Thread.Sleep(350);
+        Thread.Sleep(400);
         new CustomAnalyticsEvent("second", 2);
         var secondWritten = DateTime.UtcNow;
         WaitForUploads(1);
-        Assert.True(DateTime.UtcNow - secondWritten >= TimeSpan.FromMilliseconds(550));
+        Assert.True(DateTime.UtcNow - secondWritten >= TimeSpan.FromMilliseconds(900));
         Assert.Equal(1, UploadCount);
     }
 

@@ -53,19 +53,19 @@ public class ServerHttpTests : BackendTestBase, IClassFixture<LocalServerFixture
     public void AnOldVersionGets426AndTheCheckEndsWhenTheCallerDeclines()
     {
         // Started off the main thread's context: the test steps frames itself while the check runs.
-        var strict = Task.Run(() => LocalServer.StartAsync(new LocalServerOptions
+        var strict = Host.Wait(Task.Run(() => LocalServer.StartAsync(new LocalServerOptions
         {
             DataFolder = Path.Combine(Host.DataFolder, "server"),
             Settings = new Dictionary<string, string?> { ["Version:Minimum"] = "9.0.0" },
             ConfigureLogging = l => l.SetMinimumLevel(LogLevel.Warning),
-        })).GetAwaiter().GetResult();
+        })), 60000);
         try
         {
             CheckAgainstStrictServer(strict);
         }
         finally
         {
-            Task.Run(() => strict.DisposeAsync().AsTask()).GetAwaiter().GetResult();
+            Host.Wait(Task.Run(() => strict.DisposeAsync().AsTask()));
         }
     }
 

@@ -10,7 +10,7 @@ public class AsyncActorBlockerTests : RuntimeTestBase
         var blocker = new AsyncActorBlocker();
         Assert.Equal("Actor Blocker Open", blocker.ToString());
         var first = blocker.ActorWaitForLock("Save");
-        Assert.Equal("Save_0", first.Result);
+        Assert.Equal("Save_0", Host.Wait(first));
         Assert.Empty(Lines);
 
         var second = blocker.ActorWaitForLock("Undo");
@@ -28,18 +28,18 @@ public class AsyncActorBlockerTests : RuntimeTestBase
     public void AnInstantRequestOnAHeldLockGivesNoneAndLeavesNoKey()
     {
         var blocker = new AsyncActorBlocker();
-        var held = blocker.ActorWaitForLock("Drag").Result;
-        Assert.Null(blocker.ActorWaitForLock("Drag", instant: true).Result);
+        var held = Host.Wait(blocker.ActorWaitForLock("Drag"));
+        Assert.Null(Host.Wait(blocker.ActorWaitForLock("Drag", instant: true)));
         Assert.Equal("Actor Blocker Locked by Drag_0 Waiting 1\n  Drag_0: 1\n", blocker.ToString());
         blocker.ActorReleaseLock(held);
-        Assert.Equal("Drag_2", blocker.ActorWaitForLock("Drag", instant: true).Result);
+        Assert.Equal("Drag_2", Host.Wait(blocker.ActorWaitForLock("Drag", instant: true)));
     }
 
     [Fact]
     public void DestroyEndsTheWaitsAndTheHoldersReleaseDisposes()
     {
         var blocker = new AsyncActorBlocker();
-        var holder = blocker.ActorWaitForLock("A").Result;
+        var holder = Host.Wait(blocker.ActorWaitForLock("A"));
         var w1 = blocker.ActorWaitForLock("B");
         var w2 = blocker.ActorWaitForLock("C");
         blocker.Destroy();
@@ -47,7 +47,7 @@ public class AsyncActorBlockerTests : RuntimeTestBase
         Assert.Null(Host.Wait(w2));
 
         int before = Lines.Count;
-        Assert.Null(blocker.ActorWaitForLock("D").Result);
+        Assert.Null(Host.Wait(blocker.ActorWaitForLock("D")));
         Assert.Equal(before, Lines.Count);
 
         blocker.ActorReleaseLock(holder);
@@ -58,7 +58,7 @@ public class AsyncActorBlockerTests : RuntimeTestBase
     public void TheLockIsNotReentrant()
     {
         var blocker = new AsyncActorBlocker();
-        blocker.ActorWaitForLock("Save").Wait();
+        Host.Wait(blocker.ActorWaitForLock("Save"));
         var again = blocker.ActorWaitForLock("Save");
         Host.Step(3);
         Assert.False(again.IsCompleted);
@@ -70,17 +70,17 @@ public class AsyncActorBlockerTests : RuntimeTestBase
     public void ReleasingAnUnknownKeyIsLoggedAndKeepsTheLock()
     {
         var blocker = new AsyncActorBlocker();
-        blocker.ActorWaitForLock("A").Wait();
+        Host.Wait(blocker.ActorWaitForLock("A"));
         blocker.ActorReleaseLock("Nope_9");
         Assert.Contains("[ACTOR] Trying to remove unknown actor: Nope_9", Texts);
-        Assert.Null(blocker.ActorWaitForLock("B", instant: true).Result);
+        Assert.Null(Host.Wait(blocker.ActorWaitForLock("B", instant: true)));
     }
 
     [Fact]
     public void WaitersAreAdmittedInArrivalOrder()
     {
         var blocker = new AsyncActorBlocker();
-        var key = blocker.ActorWaitForLock("A").Result;
+        var key = Host.Wait(blocker.ActorWaitForLock("A"));
         var waits = Enumerable.Range(0, 4).Select(i => blocker.ActorWaitForLock("W")).ToArray();
         var order = new List<string>();
         for (int i = 0; i < waits.Length; i++)

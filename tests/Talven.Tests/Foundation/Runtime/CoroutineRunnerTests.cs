@@ -68,7 +68,7 @@ public class CoroutineRunnerTests : RuntimeTestBase
         Assert.False(late);
         Host.Step();
         Assert.True(late);
-        worker!.Wait();
+        Host.Wait(worker!);
     }
 
     [Fact]
