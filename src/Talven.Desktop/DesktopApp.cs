@@ -1,3 +1,4 @@
+using Talven.Backend.Http;
 using Talven.Engine;
 
 namespace Talven.Desktop;
@@ -34,6 +35,9 @@ public sealed class DesktopApp
                 return 5;
             }
         }
+        // The Localhost environment is whatever backend this run uses.
+        if (BackendAddress is not null)
+            BackendSettings.SetServerUrl(BackendEnvironmentSetup.BackendEnvironment.Localhost, BackendAddress.ToString());
         try
         {
             return RunFrames();
