@@ -49,8 +49,10 @@ public class DesktopWindowTests
         lock (output) return (p.ExitCode, output.ToString());
     }
 
-    [Fact]
-    public void The_window_draws_the_start_scene_and_writes_a_screenshot()
+    [Theory]
+    [InlineData("", "local server at")]
+    [InlineData("--no-server --demo ui", "scene 'UI Demo'")]
+    public void The_window_draws_the_scene_and_writes_a_screenshot(string extraArgs, string expectedLine)
     {
         string root = RepoRoot();
         string dll = DesktopDll(root);
@@ -60,10 +62,11 @@ public class DesktopWindowTests
         {
             using var display = VirtualDisplay.Acquire();
             string png = Path.Combine(dir, "out.png");
-            var (code, output) = Run("dotnet", $"\"{dll}\" --frames 120 --screenshot \"{png}\"", dir, display.Display, TimeSpan.FromSeconds(60));
+            var (code, output) = Run("dotnet", $"\"{dll}\" --frames 120 --screenshot \"{png}\" {extraArgs}", dir, display.Display, TimeSpan.FromSeconds(60));
             Assert.True(code == 0, $"the program exited with {code}:\n{output}");
             Assert.True(File.Exists(png), "no screenshot was written:\n" + output);
             Assert.Contains("renderer raylib", output);
+            Assert.Contains(expectedLine, output);
 
             var (w, h, rgba, _) = ImageCodec.Decode(File.ReadAllBytes(png));
             Assert.Equal((1280, 720), (w, h));
