@@ -170,4 +170,67 @@ public class ContentBehaviourTests : IDisposable
         Assert.Equal("Panel", panel.Name);
         Assert.Equal("Screen", instance.Name);
     }
+
+    [Fact]
+    public void Collider_descriptions_add_colliders_with_their_defaults_and_triggers_on_the_ignore_layer()
+    {
+        var (instance, behaviour) = MakeInstance();
+        var configuration = new ContentConfiguration();
+        configuration.TargetReferences.Add(new TargetReference { Target = "/Body", Layer = TargetReference.LayerType.IgnoreCollisions });
+        configuration.ColliderDescriptions.Add(new ColliderDescription { Target = "/Body/Knob", Center = new Vector3(0f, 1f, 0f) });
+        configuration.ColliderDescriptions.Add(new ColliderDescription { Target = "/Body/Valve/Handle", Type = ColliderDescription.ColliderType.Sphere });
+        configuration.ColliderDescriptions.Add(new ColliderDescription { Type = ColliderDescription.ColliderType.Capsule, Radius = 0.25f });
+        configuration.ColliderDescriptions.Add(new ColliderDescription { Target = "Stand", Size = new Vector3(2f, 1f, 1f) });
+
+        behaviour.InitializeInstance(null, configuration, new ContentInstance(), null, null);
+
+        var box = Child(instance.Transform, "ModelRoot/Body/Knob")!.SceneObject.GetComponent<BoxCollider>()!;
+        Assert.Equal(Vector3.One, box.Size);
+        Assert.Equal(new Vector3(0f, 1f, 0f), box.Center);
+        Assert.True(box.IsTrigger);
+        // Levels created below the ignored part take its layer, so their colliders are triggers too.
+        var handle = Child(instance.Transform, "ModelRoot/Body/Valve/Handle")!.SceneObject;
+        var sphere = handle.GetComponent<SphereCollider>()!;
+        Assert.Equal(0.5f, sphere.Radius);
+        Assert.True(sphere.IsTrigger);
+        var capsule = instance.GetComponent<CapsuleCollider>()!;
+        Assert.Equal((0.25f, 2f, 1), (capsule.Radius, capsule.Height, capsule.Direction));
+        Assert.False(capsule.IsTrigger);
+        var stand = Child(instance.Transform, "Stand")!.SceneObject.GetComponent<BoxCollider>()!;
+        Assert.Equal(new Vector3(2f, 1f, 1f), stand.Size);
+        Assert.False(stand.IsTrigger);
+    }
+
+    [Fact]
+    public void A_collider_with_an_impossible_size_is_left_out_and_the_rest_set_up()
+    {
+        var (instance, behaviour) = MakeInstance();
+        var configuration = new ContentConfiguration();
+        configuration.ColliderDescriptions.Add(new ColliderDescription { Type = ColliderDescription.ColliderType.Sphere, Radius = -1f });
+        configuration.ColliderDescriptions.Add(new ColliderDescription { Target = "/Body" });
+
+        using var log = new Talven.Tests.Foundation.LogCapture(reset: false);
+        behaviour.InitializeInstance(null, configuration, new ContentInstance(), null, null);
+
+        Assert.Null(instance.GetComponent<SphereCollider>());
+        Assert.NotNull(Child(instance.Transform, "ModelRoot/Body")!.SceneObject.GetComponent<BoxCollider>());
+        Assert.StartsWith("[ContentBehaviour] Collider on \"\" left out: ", Assert.Single(log.Errors));
+    }
+
+    [Fact]
+    public void Refresh_replaces_the_colliders()
+    {
+        var (instance, behaviour) = MakeInstance();
+        var configuration = new ContentConfiguration();
+        configuration.ColliderDescriptions.Add(new ColliderDescription { Target = "/Body" });
+        behaviour.InitializeInstance(null, configuration, new ContentInstance(), null, null);
+
+        configuration.ColliderDescriptions[0].Type = ColliderDescription.ColliderType.Sphere;
+        behaviour.RefreshCollidersAndTargetReferences();
+
+        var body = Child(instance.Transform, "ModelRoot/Body")!.SceneObject;
+        Assert.Null(body.GetComponent<BoxCollider>());
+        Assert.Single(instance.GetComponentsInChildren<Collider>(true));
+        Assert.NotNull(body.GetComponent<SphereCollider>());
+    }
 }
