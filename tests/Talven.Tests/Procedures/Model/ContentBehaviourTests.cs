@@ -233,4 +233,17 @@ public class ContentBehaviourTests : IDisposable
         Assert.Single(instance.GetComponentsInChildren<Collider>(true));
         Assert.NotNull(body.GetComponent<SphereCollider>());
     }
+
+    [Fact]
+    public void Model_animation_is_stopped_and_handed_to_the_instance()
+    {
+        var (instance, behaviour) = MakeInstance();
+        var animation = instance.Transform.GetChild(0).SceneObject.AddComponent<Animation>();
+
+        behaviour.InitializeInstance(null, new ContentConfiguration(), new ContentInstance(), null, null);
+
+        Assert.False(animation.PlayAutomatically);
+        Assert.False(animation.IsPlaying);
+        Assert.Same(animation, instance.GetComponent<AnimationReference>()!.Animation);
+    }
 }

@@ -46,7 +46,6 @@ public partial class ContentBehaviour : Component
         _contentCache = cache;
         _contentConfiguration = configuration;
         _procedureViewer = viewer;
-        _filePath = prefab?._filePath;
         _isPrefab = false;
 
         if (configuration.ContentType == ContentType.Video)
@@ -57,6 +56,15 @@ public partial class ContentBehaviour : Component
         else if (configuration.ContentType == ContentType.Model)
         {
             SetupModelRoot(Transform, configuration);
+            var modelRoot = Transform.Find(ModelRootName);
+            var animation = modelRoot?.SceneObject.GetComponent<Animation>();
+            if (animation is not null)
+            {
+                // Actions start animations; the model must not play on its own.
+                animation.Stop();
+                animation.PlayAutomatically = false;
+                SceneObject.AddComponent<AnimationReference>().Animation = animation;
+            }
             AddTargetReferences();
             AddColliders();
         }
