@@ -246,4 +246,22 @@ public class ContentBehaviourTests : IDisposable
         Assert.False(animation.IsPlaying);
         Assert.Same(animation, instance.GetComponent<AnimationReference>()!.Animation);
     }
+
+    [Theory]
+    [InlineData(null, true)]
+    [InlineData(false, false)]
+    [InlineData(true, true)]
+    public void Template_is_hidden_and_its_skinned_meshes_follow_the_off_screen_setting(bool? setting, bool expected)
+    {
+        var (template, behaviour) = MakeInstance();
+        var skinned = template.Transform.Find("pump.glb/Body")!.SceneObject.AddComponent<SkinnedMesh>();
+        skinned.UpdateWhenOffscreen = !expected;
+
+        behaviour.InitializePrefab(null, "/cache/pump.glb", new ContentConfiguration { UpdateWhenOffscreen = setting });
+
+        Assert.False(template.ActiveSelf);
+        Assert.Equal(expected, skinned.UpdateWhenOffscreen);
+        Assert.True(behaviour.IsPrefab);
+        Assert.Equal("/cache/pump.glb", behaviour.FilePath);
+    }
 }

@@ -38,6 +38,21 @@ public partial class ContentBehaviour : Component
 
     public ContentBehaviour? Prefab => _prefab;
 
+    /// <summary>
+    /// Sets up the template of a loaded content file: kept hidden, skinned meshes updating off screen
+    /// as the configuration says. The caller passes the loaded record's local file path.
+    /// </summary>
+    public void InitializePrefab(ContentCache? cache, string? localFilePath, ContentConfiguration configuration)
+    {
+        _contentCache = cache;
+        _contentConfiguration = configuration;
+        _filePath = localFilePath;
+        SceneObject.SetActive(false);
+        bool updateOffscreen = configuration.UpdateWhenOffscreen ?? true;
+        foreach (var skinned in SceneObject.GetComponentsInChildren<SkinnedMesh>(includeInactive: true))
+            skinned.UpdateWhenOffscreen = updateOffscreen;
+    }
+
     /// <summary>Sets up one instance made from the template.</summary>
     public void InitializeInstance(ContentCache? cache, ContentConfiguration configuration, ContentInstance instance,
         ProcedureViewer? viewer, ContentBehaviour? prefab)
