@@ -63,6 +63,57 @@ internal static class SampleModels
         return model;
     }
 
+    /// <summary>
+    /// The hierarchy with an animation "Wave": Arm moves linearly (0,0,0) -> (0,0,2) -> (0,4,2) over
+    /// two seconds, Hand turns in steps (0 then 90 degrees about X at 1 s), and Root scales along a
+    /// cubic spline from 2 to 4 with zero tangents.
+    /// </summary>
+    public static ModelRoot Animated()
+    {
+        var model = Hierarchy();
+        var arm = model.LogicalNodes.Single(n => n.Name == "Arm");
+        var hand = model.LogicalNodes.Single(n => n.Name == "Hand");
+        var root = model.LogicalNodes.Single(n => n.Name == "Root");
+        var anim = model.CreateAnimation("Wave");
+        anim.CreateTranslationChannel(arm, new Dictionary<float, Vector3> { [0f] = Vector3.Zero, [1f] = new(0, 0, 2), [2f] = new(0, 4, 2) }, true);
+        anim.CreateRotationChannel(hand, new Dictionary<float, Quaternion>
+        {
+            [0f] = Quaternion.Identity, [1f] = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2),
+        }, false);
+        anim.CreateScaleChannel(root, new Dictionary<float, (Vector3, Vector3, Vector3)>
+        {
+            [0f] = (Vector3.Zero, new Vector3(2), Vector3.Zero), [2f] = (Vector3.Zero, new Vector3(4), Vector3.Zero),
+        });
+        return model;
+    }
+
+    /// <summary>
+    /// A two-bone skin: "Bone0" at the origin, "Bone1" one unit up; a strip of four vertices, the
+    /// lower two bound to Bone0 and the upper two to Bone1. The skinned mesh node is "Skin".
+    /// </summary>
+    public static ModelRoot Skinned()
+    {
+        var model = ModelRoot.CreateModel();
+        var scene = model.UseScene("Main");
+        var bone0 = scene.CreateNode("Bone0");
+        var bone1 = bone0.CreateNode("Bone1");
+        bone1.LocalTransform = new SharpGLTF.Transforms.AffineTransform(Vector3.One, Quaternion.Identity, new Vector3(0, 1, 0));
+        var skinNode = scene.CreateNode("Skin");
+        var mesh = model.CreateMesh("Strip");
+        var prim = AddPrimitive(model, mesh, Quad(0.5f), null);
+        var joints = new ushort[] { 0, 0, 0, 0, 0, 0, 0, 0, 1, 0, 0, 0, 1, 0, 0, 0 };
+        var jointsAccessor = model.CreateAccessor();
+        jointsAccessor.SetVertexData(model.UseBufferView(MemoryMarshal.AsBytes(joints.AsSpan()).ToArray(), 0, null, 0, BufferMode.ARRAY_BUFFER), 0, 4,
+            new AttributeFormat(DimensionType.VEC4, EncodingType.UNSIGNED_SHORT, false));
+        prim.SetVertexAccessor("JOINTS_0", jointsAccessor);
+        prim.SetVertexAccessor("WEIGHTS_0", Vertex(model, Enumerable.Repeat(new Vector4(1, 0, 0, 0), 4).ToArray(), DimensionType.VEC4));
+        skinNode.Mesh = mesh;
+        var skin = model.CreateSkin("Rig");
+        skin.BindJoints(bone0, bone1);
+        skinNode.Skin = skin;
+        return model;
+    }
+
     public static byte[] Glb(ModelRoot model, Func<JsonObject, JsonObject>? editJson = null)
     {
         var glb = model.WriteGLB().ToArray();
@@ -131,7 +182,7 @@ internal static class SampleModels
     {
         var bytes = MemoryMarshal.AsBytes(values.AsSpan()).ToArray();
         var accessor = model.CreateAccessor();
-        accessor.SetVertexData(model.UseBufferView(bytes, 0, null, 0, BufferMode.ARRAY_BUFFER), 0, values.Length, dimensions, EncodingType.FLOAT, false);
+        accessor.SetVertexData(model.UseBufferView(bytes, 0, null, 0, BufferMode.ARRAY_BUFFER), 0, values.Length, new AttributeFormat(dimensions, EncodingType.FLOAT, false));
         return accessor;
     }
 
