@@ -114,6 +114,70 @@ internal static class SampleModels
         return model;
     }
 
+    /// <summary>A little robot: a grey base, a green arm swinging about Z on a pivot, a red head spinning about Y ("Swing", 2 s).</summary>
+    public static ModelRoot Robot()
+    {
+        var model = ModelRoot.CreateModel();
+        var scene = model.UseScene("Demo");
+        var root = scene.CreateNode("Robot");
+        var bas = root.CreateNode("Base");
+        bas.Mesh = Box(model, "BaseBox", new Vector3(1f, 0.3f, 1f), Colored(model, "Steel", new Vector4(0.3f, 0.35f, 0.45f, 1)));
+        bas.LocalTransform = new SharpGLTF.Transforms.AffineTransform(Vector3.One, Quaternion.Identity, new Vector3(0, 0.15f, 0));
+        var pivot = root.CreateNode("Pivot");
+        pivot.LocalTransform = new SharpGLTF.Transforms.AffineTransform(Vector3.One, Quaternion.Identity, new Vector3(0, 0.3f, 0));
+        var arm = pivot.CreateNode("Arm");
+        arm.Mesh = Box(model, "ArmBox", new Vector3(0.25f, 1.2f, 0.25f), Colored(model, "Green", new Vector4(0.1f, 0.8f, 0.2f, 1)));
+        arm.LocalTransform = new SharpGLTF.Transforms.AffineTransform(Vector3.One, Quaternion.Identity, new Vector3(0, 0.6f, 0));
+        var head = arm.CreateNode("Head");
+        head.Mesh = Box(model, "HeadBox", new Vector3(0.5f, 0.25f, 0.25f), Colored(model, "Red", new Vector4(0.9f, 0.1f, 0.1f, 1)));
+        head.LocalTransform = new SharpGLTF.Transforms.AffineTransform(Vector3.One, Quaternion.Identity, new Vector3(0, 0.7f, 0));
+        var anim = model.CreateAnimation("Swing");
+        var swing = new Dictionary<float, Quaternion>();
+        var spin = new Dictionary<float, Quaternion>();
+        for (int i = 0; i <= 8; i++)
+        {
+            swing[i * 0.25f] = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.Sin(i / 8f * MathF.PI * 2) * 0.9f);
+            spin[i * 0.25f] = Quaternion.CreateFromAxisAngle(Vector3.UnitY, i / 8f * MathF.PI * 2);
+        }
+        anim.CreateRotationChannel(pivot, swing, true);
+        anim.CreateRotationChannel(head, spin, true);
+        return model;
+    }
+
+    private static Schema.Material Colored(ModelRoot model, string name, Vector4 color)
+    {
+        var m = model.CreateMaterial(name);
+        m.InitializePBRMetallicRoughness();
+        var ch = m.FindChannel("BaseColor")!.Value;
+        ch.Color = color;
+        return m;
+    }
+
+    /// <summary>A box with flat normals, faces counter-clockwise seen from outside.</summary>
+    private static Schema.Mesh Box(ModelRoot model, string name, Vector3 size, Schema.Material material)
+    {
+        var pos = new List<Vector3>();
+        var nrm = new List<Vector3>();
+        var idx = new List<int>();
+        foreach (var n in new[] { Vector3.UnitX, -Vector3.UnitX, Vector3.UnitY, -Vector3.UnitY, Vector3.UnitZ, -Vector3.UnitZ })
+        {
+            var u = MathF.Abs(n.Y) > 0.5f ? Vector3.UnitX : Vector3.UnitY;
+            var v = Vector3.Cross(n, u);
+            int b = pos.Count;
+            foreach (var (su, sv) in new[] { (-1f, -1f), (1f, -1f), (1f, 1f), (-1f, 1f) })
+            {
+                pos.Add((n + u * su + v * sv) * size * 0.5f);
+                nrm.Add(n);
+            }
+            idx.AddRange(new[] { b, b + 1, b + 2, b, b + 2, b + 3 });
+        }
+        var mesh = model.CreateMesh(name);
+        var uv = Enumerable.Repeat(Vector2.Zero, pos.Count).ToArray();
+        var tan = Enumerable.Repeat(new Vector4(1, 0, 0, 1), pos.Count).ToArray();
+        AddPrimitive(model, mesh, (pos.ToArray(), nrm.ToArray(), uv, tan, idx.ToArray()), material);
+        return mesh;
+    }
+
     public static byte[] Glb(ModelRoot model, Func<JsonObject, JsonObject>? editJson = null)
     {
         var glb = model.WriteGLB().ToArray();
