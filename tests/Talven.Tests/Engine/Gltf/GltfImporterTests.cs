@@ -287,6 +287,15 @@ public class GltfImporterTests : EngineTestBase
         control.ApplyVariant(1);
         Assert.Equal(new[] { "Red", "Blue" }, renderer.SharedMaterials.Select(m => m!.Name));
         Assert.Throws<ArgumentOutOfRangeException>(() => control.ApplyVariant(2));
+        control.ApplyDefaults();
+        Assert.Equal(new[] { "Red", "Blue" }, renderer.SharedMaterials.Select(m => m!.Name));
+
+        // The component form, for callers that find the control on the model's root.
+        var holder = new SceneObject("Root").AddComponent<GltfMaterialsVariants>();
+        Assert.Throws<InvalidOperationException>(() => holder.ApplyVariant(0));
+        holder.Control = control;
+        holder.ApplyVariant(0);
+        Assert.Equal("Blue", renderer.SharedMaterials[0]!.Name);
 
         using var plain = Load(SampleModels.Glb(SampleModels.Hierarchy()));
         Assert.Null(plain.InstantiateScene(null).MaterialsVariantsControl);
