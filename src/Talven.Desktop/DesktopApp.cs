@@ -64,7 +64,7 @@ public sealed class DesktopApp
         }
         EngineLoop.Initialize(new EngineOptions { Headless = _options.Headless, UseRealClock = !_options.Headless });
         if (!SceneManager.IsRegistered(StartSceneName))
-            SceneManager.Register(StartSceneName, 0, DemoScene.Build);
+            SceneManager.Register(StartSceneName, 0, scene => DemoScene.Build(scene, _options.ModelPath));
         if (_options.Demo == "ui")
         {
             SceneManager.Register(UIDemoScene.Name, 1, UIDemoScene.Build);
