@@ -1,3 +1,5 @@
+using Talven.Platform.Dialogs;
+
 namespace Talven.Foundation.Serialization;
 
 /// <summary>A filter of a file dialog: a name and the extensions it offers.</summary>
@@ -5,6 +7,15 @@ public sealed record FileDialogFilter(string Name, IReadOnlyList<string> Extensi
 
 public static partial class FileBrowser
 {
+    /// <summary>The folder chosen in the platform's folder dialog; empty or null when nothing was chosen.</summary>
+    public static Task<string?> OpenFolder(string title, string directory = "") =>
+        FileDialogs.Current.OpenFolderAsync(title, directory);
+
+    /// <summary>The file chosen in the platform's file dialog, offering the given extensions.</summary>
+    public static Task<string?> OpenSingleFile(string title, string directory, string defaultName = "", IEnumerable<string?>? extensions = null) =>
+        FileDialogs.Current.OpenFileAsync(title, directory, defaultName,
+            CreateExtensionFilters(extensions ?? Array.Empty<string?>()).Select(f => new FileDialogFilterSpec(f.Name, f.Extensions)).ToList());
+
     /// <summary>"All" with every extension first, then one filter per extension named in upper case.</summary>
     public static List<FileDialogFilter> CreateExtensionFilters(IEnumerable<string?> extensions)
     {
