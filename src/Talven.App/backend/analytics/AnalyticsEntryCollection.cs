@@ -39,3 +39,13 @@ public class AnalyticsExposedEntryCollection<T> : AnalyticsEntryCollection where
 public class StringAnalyticsEntryCollection : AnalyticsExposedEntryCollection<StringAnalyticsEntry>
 {
 }
+
+[Serializable]
+public class TextAnalyticsEntryCollection : AnalyticsExposedEntryCollection<TextAnalyticsEntry>
+{
+}
+
+[Serializable]
+public class ToggleAnalyticsEntryCollection : AnalyticsExposedEntryCollection<ToggleAnalyticsEntry>
+{
+}
