@@ -204,23 +204,6 @@ internal sealed class RayGrid
     private static bool Slab(Vector3 min, Vector3 max, Vector3 inv, Vector3 oinv, float maxDistance, out float enter) =>
         SlabRange(min, max, inv, oinv, maxDistance, out enter, out _);
 
-    private static bool SlabRange(Vector3 min, Vector3 max, Vector3 inv, Vector3 oinv, float maxDistance, out float enter, out float exit)
-    {
-        float ax = min.X * inv.X - oinv.X, bx = max.X * inv.X - oinv.X;
-        float ay = min.Y * inv.Y - oinv.Y, by = max.Y * inv.Y - oinv.Y;
-        float az = min.Z * inv.Z - oinv.Z, bz = max.Z * inv.Z - oinv.Z;
-        float e = 0f, x = maxDistance;
-        if (ax > bx) (ax, bx) = (bx, ax);
-        if (ay > by) (ay, by) = (by, ay);
-        if (az > bz) (az, bz) = (bz, az);
-        if (ax > e) e = ax;
-        if (ay > e) e = ay;
-        if (az > e) e = az;
-        if (bx < x) x = bx;
-        if (by < x) x = by;
-        if (bz < x) x = bz;
-        enter = e;
-        exit = x;
-        return e <= x;
-    }
+    private static bool SlabRange(Vector3 min, Vector3 max, Vector3 inv, Vector3 oinv, float maxDistance, out float enter, out float exit) =>
+        RaySlab.Intersect(min, max, inv, oinv, maxDistance, out enter, out exit);
 }
