@@ -1,0 +1,205 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+
+namespace Talven.Engine;
+
+/// <summary>What a ray walk through the tree does with each item it reaches.</summary>
+internal interface IBvhRayVisitor
+{
+    /// <summary>Tests one item; returns the new search distance (smaller to stop looking further away).</summary>
+    float Visit(int item, float maxDistance);
+}
+
+/// <summary>
+/// Bounding-volume hierarchy over item boxes, built top down by splitting at the median of the
+/// longest axis. A node's left child follows it; leaves hold up to four items.
+/// </summary>
+internal sealed class Bvh
+{
+    private const int LeafSize = 4;
+
+    private struct Node
+    {
+        public Vector3 Min;
+        /// <summary>Leaf: first item slot. Inner node: index of the right child.</summary>
+        public int StartOrRight;
+        public Vector3 Max;
+        /// <summary>Items in a leaf; 0 for an inner node.</summary>
+        public int Count;
+    }
+
+    private Node[] _nodes = Array.Empty<Node>();
+    private int[] _items = Array.Empty<int>();
+    private Vector3[] _centres = Array.Empty<Vector3>();
+    private Bounds[] _boxes = Array.Empty<Bounds>();
+    private Vector3[] _leafMin = Array.Empty<Vector3>();
+    private Vector3[] _leafMax = Array.Empty<Vector3>();
+    private int _nodeCount;
+
+    public int ItemCount { get; private set; }
+
+
+    public void Build(ReadOnlySpan<Bounds> boxes)
+    {
+        int n = boxes.Length;
+        ItemCount = n;
+        if (_items.Length < n)
+        {
+            _items = new int[n];
+            _centres = new Vector3[n];
+            _boxes = new Bounds[n];
+            _leafMin = new Vector3[n];
+            _leafMax = new Vector3[n];
+        }
+        int maxNodes = Math.Max(1, 2 * n);
+        if (_nodes.Length < maxNodes) _nodes = new Node[maxNodes];
+        for (int i = 0; i < n; i++)
+        {
+            _items[i] = i;
+            _boxes[i] = boxes[i];
+            _centres[i] = boxes[i].Center;
+        }
+        _nodeCount = 0;
+        if (n > 0) BuildNode(0, n);
+        // Item boxes in leaf order, so a ray rejects an item before its exact test.
+        for (int i = 0; i < n; i++)
+        {
+            _leafMin[i] = _boxes[_items[i]].Min;
+            _leafMax[i] = _boxes[_items[i]].Max;
+        }
+    }
+
+    private int BuildNode(int start, int count)
+    {
+        int node = _nodeCount++;
+        Vector3 min = new(float.PositiveInfinity), max = new(float.NegativeInfinity);
+        Vector3 cmin = min, cmax = max;
+        for (int i = start; i < start + count; i++)
+        {
+            var b = _boxes[_items[i]];
+            min = Vector3.Min(min, b.Min);
+            max = Vector3.Max(max, b.Max);
+            var c = _centres[_items[i]];
+            cmin = Vector3.Min(cmin, c);
+            cmax = Vector3.Max(cmax, c);
+        }
+        _nodes[node].Min = min;
+        _nodes[node].Max = max;
+        if (count <= LeafSize)
+        {
+            _nodes[node].StartOrRight = start;
+            _nodes[node].Count = count;
+            return node;
+        }
+        var extent = cmax - cmin;
+        int axis = extent.X >= extent.Y && extent.X >= extent.Z ? 0 : extent.Y >= extent.Z ? 1 : 2;
+        var centres = _centres;
+        Array.Sort(_items, start, count, Comparer<int>.Create((a, b) => centres[a][axis].CompareTo(centres[b][axis])));
+        int half = count / 2;
+        _nodes[node].Count = 0;
+        BuildNode(start, half);
+        int right = BuildNode(start + half, count - half);
+        _nodes[node].StartOrRight = right;
+        return node;
+    }
+
+    /// <summary>
+    /// Walks the nodes a ray (or a box of half size <paramref name="inflate"/> swept along it) can reach
+    /// within the visitor's shrinking distance, nearer child first.
+    /// </summary>
+    [SkipLocalsInit]
+    public void Ray<T>(Vector3 origin, Vector3 dir, float maxDistance, Vector3 inflate, ref T visitor) where T : struct, IBvhRayVisitor
+    {
+        if (_nodeCount == 0) return;
+        var safe = new Vector3(
+            MathF.Abs(dir.X) < 1e-20f ? 1e-20f : dir.X,
+            MathF.Abs(dir.Y) < 1e-20f ? 1e-20f : dir.Y,
+            MathF.Abs(dir.Z) < 1e-20f ? 1e-20f : dir.Z);
+        var inv = Vector3.One / safe;
+        var oinv = origin * inv;
+        var nodes = _nodes;
+        Span<int> stack = stackalloc int[128];
+        int sp = 0;
+        if (!Slab(nodes[0].Min - inflate, nodes[0].Max + inflate, inv, oinv, maxDistance, out _)) return;
+        stack[sp++] = 0;
+        while (sp > 0)
+        {
+            int index = stack[--sp];
+            ref readonly var node = ref nodes[index];
+            if (node.Count > 0)
+            {
+                int s = node.StartOrRight, e = s + node.Count;
+                for (int i = s; i < e; i++)
+                    if (Slab(_leafMin[i] - inflate, _leafMax[i] + inflate, inv, oinv, maxDistance, out _))
+                        maxDistance = visitor.Visit(_items[i], maxDistance);
+                continue;
+            }
+            int left = index + 1, right = node.StartOrRight;
+            bool hl = Slab(nodes[left].Min - inflate, nodes[left].Max + inflate, inv, oinv, maxDistance, out float tl);
+            bool hr = Slab(nodes[right].Min - inflate, nodes[right].Max + inflate, inv, oinv, maxDistance, out float tr);
+            if (hl && hr)
+            {
+                if (sp + 2 > stack.Length) throw new InvalidOperationException("The collider tree is too deep.");
+                if (tl <= tr)
+                {
+                    stack[sp++] = right;
+                    stack[sp++] = left;
+                }
+                else
+                {
+                    stack[sp++] = left;
+                    stack[sp++] = right;
+                }
+            }
+            else if (hl) stack[sp++] = left;
+            else if (hr) stack[sp++] = right;
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool Slab(Vector3 min, Vector3 max, Vector3 inv, Vector3 oinv, float maxDistance, out float enter)
+    {
+        float ax = min.X * inv.X - oinv.X, bx = max.X * inv.X - oinv.X;
+        float ay = min.Y * inv.Y - oinv.Y, by = max.Y * inv.Y - oinv.Y;
+        float az = min.Z * inv.Z - oinv.Z, bz = max.Z * inv.Z - oinv.Z;
+        float e = 0f, x = maxDistance;
+        if (ax > bx) (ax, bx) = (bx, ax);
+        if (ay > by) (ay, by) = (by, ay);
+        if (az > bz) (az, bz) = (bz, az);
+        if (ax > e) e = ax;
+        if (ay > e) e = ay;
+        if (az > e) e = az;
+        if (bx < x) x = bx;
+        if (by < x) x = by;
+        if (bz < x) x = bz;
+        enter = e;
+        return e <= x;
+    }
+
+    /// <summary>Adds every item whose box meets <paramref name="box"/>.</summary>
+    [SkipLocalsInit]
+    public void Overlap(Bounds box, List<int> results)
+    {
+        if (_nodeCount == 0) return;
+        Vector3 qmin = box.Min, qmax = box.Max;
+        Span<int> stack = stackalloc int[128];
+        int sp = 0;
+        stack[sp++] = 0;
+        while (sp > 0)
+        {
+            int index = stack[--sp];
+            ref readonly var node = ref _nodes[index];
+            if (node.Min.X > qmax.X || node.Min.Y > qmax.Y || node.Min.Z > qmax.Z || node.Max.X < qmin.X || node.Max.Y < qmin.Y || node.Max.Z < qmin.Z) continue;
+            if (node.Count > 0)
+            {
+                int s = node.StartOrRight;
+                for (int i = s; i < s + node.Count; i++)
+                    if (_boxes[_items[i]].Intersects(box)) results.Add(_items[i]);
+                continue;
+            }
+            if (sp + 2 > stack.Length) throw new InvalidOperationException("The collider tree is too deep.");
+            stack[sp++] = node.StartOrRight;
+            stack[sp++] = index + 1;
+        }
+    }
+}

@@ -1,0 +1,65 @@
+using System.Numerics;
+
+namespace Talven.Engine;
+
+/// <summary>
+/// A collider made of triangles. Non-convex, it is a surface (rays hit front faces unless
+/// <see cref="Physics.QueriesHitBackfaces"/>); convex, it is the solid hull of its vertices.
+/// </summary>
+public sealed class MeshCollider : Collider
+{
+    private ColliderMesh? _mesh;
+    private bool _convex;
+
+    public ColliderMesh? Mesh
+    {
+        get => _mesh;
+        set { _mesh = value; MarkShapeDirty(); }
+    }
+
+    public bool Convex
+    {
+        get => _convex;
+        set { _convex = value; MarkShapeDirty(); }
+    }
+
+    /// <summary>Takes the geometry from vertex and triangle-index arrays (copied).</summary>
+    public void SetMesh(Vector3[] vertices, int[] triangles) => Mesh = new ColliderMesh(vertices, triangles);
+
+    internal override void BuildShape(ColliderShape shape, Matrix4x4 matrix, Vector3 position, Quaternion rotation, Vector3 scale)
+    {
+        var soup = shape.Soup ?? new TriangleSoup();
+        if (_mesh is null)
+        {
+            soup.Build(Array.Empty<Vector3>(), Array.Empty<int>(), matrix);
+            shape.Soup = soup;
+            shape.Convex = null;
+            shape.Bounds = new Bounds(position, Vector3.Zero);
+            return;
+        }
+        soup.Build(_mesh.Vertices, _mesh.Triangles, matrix);
+        var bounds = new Bounds(soup.Points.Length > 0 ? soup.Points[0] : position, Vector3.Zero);
+        foreach (var p in soup.Points) bounds.Encapsulate(p);
+        shape.Bounds = bounds;
+
+        if (_convex && soup.Points.Length > 0)
+        {
+            var hull = new PointsConvex((Vector3[])soup.Points.Clone());
+            for (int t = 0; t < soup.TriangleCount; t++)
+            {
+                if (soup.Normals[t] != Vector3.Zero) PointsConvex.AddUnit(hull.FaceNormals, soup.Normals[t]);
+                soup.GetTriangle(t, out var a, out var b, out var c);
+                PointsConvex.AddUnit(hull.Edges, b - a);
+                PointsConvex.AddUnit(hull.Edges, c - b);
+                PointsConvex.AddUnit(hull.Edges, a - c);
+            }
+            shape.Convex = hull;
+            shape.Soup = null;
+        }
+        else
+        {
+            shape.Soup = soup;
+            shape.Convex = null;
+        }
+    }
+}
