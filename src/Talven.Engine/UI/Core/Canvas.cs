@@ -1,0 +1,237 @@
+using System.Numerics;
+
+namespace Talven.Engine.UI;
+
+/// <summary>
+/// The root of a UI tree. A root canvas (or a nested one that overrides sorting) is drawn as one layer;
+/// layers are ordered by sorting order, world-space canvases beneath the screen ones. Canvas space is
+/// the root rect's local space in canvas units; for overlays one canvas unit is ScaleFactor pixels.
+/// </summary>
+public sealed class Canvas : UIBehaviour
+{
+    private static readonly List<Canvas> Enabled = new();
+
+    [SerializeField] private RenderMode _renderMode;
+    [SerializeField] private int _sortingOrder;
+    [SerializeField] private bool _overrideSorting;
+    [SerializeField] private float _planeDistance = 100f;
+    [SerializeField] private float _scaleFactor = 1f;
+
+    private readonly List<GraphicEntry> _entries = new();
+
+    static Canvas() => StaticResets.Register("Engine.UI.Canvas", () => Enabled.Clear());
+
+    public RenderMode RenderMode
+    {
+        get => _renderMode;
+        set { _renderMode = value; UpdateRootPlacement(); }
+    }
+
+    /// <summary>Higher draws later (on top) and is hit first.</summary>
+    public int SortingOrder
+    {
+        get => IsRootCanvas || _overrideSorting ? _sortingOrder : RootCanvas.SortingOrder;
+        set => _sortingOrder = value;
+    }
+
+    /// <summary>A nested canvas with this set is drawn as its own layer with its own sorting order.</summary>
+    public bool OverrideSorting
+    {
+        get => _overrideSorting;
+        set => _overrideSorting = value;
+    }
+
+    public float PlaneDistance
+    {
+        get => _planeDistance;
+        set { _planeDistance = value; UpdateRootPlacement(); }
+    }
+
+    /// <summary>Pixels per canvas unit of a screen canvas (a canvas scaler sets it).</summary>
+    public float ScaleFactor
+    {
+        get => IsRootCanvas ? _scaleFactor : RootCanvas.ScaleFactor;
+        set
+        {
+            if (!(value > 0f)) throw new ArgumentOutOfRangeException(nameof(value), "The scale factor must be positive.");
+            _scaleFactor = value;
+            UpdateRootPlacement();
+        }
+    }
+
+    internal void SetScaleFactorSilently(float value) => _scaleFactor = value;
+
+    /// <summary>The camera of a screen-space-camera canvas, or the one that views a world-space canvas.</summary>
+    public IUICamera? WorldCamera { get; set; }
+
+    /// <summary>Texture pixels per canvas unit when a world-space canvas is drawn into its texture.</summary>
+    public float WorldTexturePixelsPerUnit { get; set; } = 1f;
+
+    public bool IsRootCanvas => FindParentCanvas() is null;
+
+    public Canvas RootCanvas
+    {
+        get
+        {
+            var c = this;
+            for (var p = FindParentCanvas(); p is not null; p = p.FindParentCanvas()) c = p;
+            return c;
+        }
+    }
+
+    /// <summary>The render mode that applies (a nested canvas takes its root's).</summary>
+    public RenderMode EffectiveRenderMode => RootCanvas._renderMode;
+
+    /// <summary>True when this canvas is drawn as its own layer.</summary>
+    public bool IsLayer => IsRootCanvas || _overrideSorting;
+
+    /// <summary>The draw list built at the end of the last frame.</summary>
+    public UIDrawList DrawList { get; } = new();
+
+    /// <summary>The graphics of this layer in draw order, as of the last collection.</summary>
+    internal IReadOnlyList<GraphicEntry> Entries => _entries;
+
+    /// <summary>Every enabled canvas, in enable order.</summary>
+    public static IReadOnlyList<Canvas> All => Enabled;
+
+    protected override void OnEnable()
+    {
+        Enabled.Add(this);
+        UISystem.EnsureInstalled();
+        UpdateRootPlacement();
+    }
+
+    protected override void OnDisable() => Enabled.Remove(this);
+
+    protected override void OnDestroy() => Enabled.Remove(this);
+
+    /// <summary>Canvas space to world space (the root rect's local-to-world matrix).</summary>
+    public Matrix4x4 CanvasToWorld => Transform.LocalToWorldMatrix;
+
+    /// <summary>Canvas-space point to screen pixels, for screen canvases.</summary>
+    public Vector2 CanvasToScreenPoint(Vector2 canvasPoint)
+    {
+        var world = Vector3.Transform(new Vector3(canvasPoint, 0f), CanvasToWorld);
+        if (EffectiveRenderMode == RenderMode.ScreenSpaceOverlay || WorldCamera is null) return world.Xy();
+        return WorldCamera.WorldToScreenPoint(world).Xy();
+    }
+
+    /// <summary>Places a screen canvas's root rect over the screen (overlay) or in front of its camera.</summary>
+    internal void UpdateRootPlacement()
+    {
+        if (!IsRootCanvas || Transform is not RectTransform rt) return;
+        var scaler = GetComponent<CanvasScaler>();
+        if (scaler is not null && scaler.IsActiveAndEnabled) scaler.Apply(this);
+        if (_renderMode == RenderMode.WorldSpace) return;
+        var screen = UIEnvironment.ScreenSize;
+        float s = _scaleFactor;
+        if (_renderMode == RenderMode.ScreenSpaceCamera && WorldCamera is { } cam)
+        {
+            // The plane at the plane distance that the camera's view fills exactly.
+            var ct = cam.Transform;
+            float viewHeight = 2f * _planeDistance * MathF.Tan(cam.FieldOfView * 0.5f * MathF.PI / 180f);
+            float unitsPerPixel = viewHeight / MathF.Max(1f, screen.Y);
+            rt.SetPlacement(Vector2.Zero, Vector2.Zero, new Vector2(0.5f, 0.5f), Vector2.Zero, screen / s);
+            rt.Rotation = ct.Rotation;
+            rt.Position = ct.Position + ct.Forward * _planeDistance;
+            var ls = new Vector3(unitsPerPixel * s);
+            if (rt.LocalScale != ls) rt.LocalScale = ls;
+            return;
+        }
+        rt.SetPlacement(Vector2.Zero, Vector2.Zero, new Vector2(0.5f, 0.5f), screen * 0.5f, screen / s);
+        if (rt.LocalRotation != Quaternion.Identity) rt.LocalRotation = Quaternion.Identity;
+        var scale = new Vector3(s, s, 1f);
+        if (rt.LocalScale != scale) rt.LocalScale = scale;
+    }
+
+    private Canvas? FindParentCanvas()
+    {
+        for (var t = Transform.Parent; t is not null; t = t.Parent)
+        {
+            var c = t.SceneObject.GetComponent<Canvas>();
+            if (c is not null && c.IsActiveAndEnabled) return c;
+        }
+        return null;
+    }
+
+    /// <summary>Collects the layer's graphics in draw order with their clip rects and group state.</summary>
+    internal IReadOnlyList<GraphicEntry> CollectGraphics()
+    {
+        _entries.Clear();
+        if (!IsActiveAndEnabled) return _entries;
+        var toCanvas = Transform.WorldToLocalMatrix;
+        Walk(Transform, toCanvas, default, false, 1f, true, true);
+        return _entries;
+    }
+
+    private void Walk(Transform t, Matrix4x4 toCanvas, Rect clip, bool hasClip, float alpha, bool blocks, bool interactable)
+    {
+        var so = t.SceneObject;
+        if (!so.ActiveSelf) return;
+        var comps = so.ComponentList;
+        Graphic? graphic = null;
+        Rect childClip = clip;
+        bool childHasClip = hasClip;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (c.IsDestroyed || !c.Enabled) continue;
+            switch (c)
+            {
+                case Canvas nested when !ReferenceEquals(nested, this) && nested._overrideSorting:
+                    return;
+                case CanvasGroup g:
+                    if (g.IgnoreParentGroups) { alpha = g.Alpha; blocks = g.BlocksRaycasts; interactable = g.Interactable; }
+                    else { alpha *= g.Alpha; blocks &= g.BlocksRaycasts; interactable &= g.Interactable; }
+                    break;
+                case Graphic gr:
+                    graphic = gr;
+                    break;
+                case IClipper clipper when t is RectTransform rt:
+                    if (!clipper.ClipsChildren) break;
+                    var r = CanvasRectOf(rt, toCanvas);
+                    childClip = childHasClip ? Intersect(childClip, r) : r;
+                    childHasClip = true;
+                    break;
+            }
+        }
+        if (graphic is not null)
+            _entries.Add(new GraphicEntry(graphic, this, _entries.Count, clip, hasClip, alpha, blocks));
+        var children = t.ChildList;
+        for (int i = 0; i < children.Count; i++) Walk(children[i], toCanvas, childClip, childHasClip, alpha, blocks, interactable);
+    }
+
+    /// <summary>The axis-aligned bounds of a rect in this canvas's space.</summary>
+    internal static Rect CanvasRectOf(RectTransform rt, Matrix4x4 worldToCanvas)
+    {
+        var m = rt.LocalToWorldMatrix * worldToCanvas;
+        var r = rt.Rect;
+        var a = Vector2.Transform(new Vector2(r.XMin, r.YMin), m);
+        var b = Vector2.Transform(new Vector2(r.XMax, r.YMax), m);
+        if (m.M12 == 0f && m.M21 == 0f) return Rect.MinMaxRect(MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y), MathF.Max(a.X, b.X), MathF.Max(a.Y, b.Y));
+        var c = Vector2.Transform(new Vector2(r.XMin, r.YMax), m);
+        var d = Vector2.Transform(new Vector2(r.XMax, r.YMin), m);
+        return Rect.MinMaxRect(MathF.Min(MathF.Min(a.X, b.X), MathF.Min(c.X, d.X)), MathF.Min(MathF.Min(a.Y, b.Y), MathF.Min(c.Y, d.Y)),
+            MathF.Max(MathF.Max(a.X, b.X), MathF.Max(c.X, d.X)), MathF.Max(MathF.Max(a.Y, b.Y), MathF.Max(c.Y, d.Y)));
+    }
+
+    internal static Rect Intersect(Rect a, Rect b)
+    {
+        float x0 = MathF.Max(a.XMin, b.XMin), y0 = MathF.Max(a.YMin, b.YMin);
+        float x1 = MathF.Min(a.XMax, b.XMax), y1 = MathF.Min(a.YMax, b.YMax);
+        return Rect.MinMaxRect(x0, y0, MathF.Max(x0, x1), MathF.Max(y0, y1));
+    }
+
+    /// <summary>Builds the draw list of this layer.</summary>
+    internal void BuildDrawList()
+    {
+        DrawList.Clear();
+        var toCanvas = Transform.WorldToLocalMatrix;
+        foreach (var e in CollectGraphics())
+        {
+            if (!e.Graphic.IsActiveAndEnabled) continue;
+            var ctx = new UIDrawContext(DrawList, e.Graphic.Transform.LocalToWorldMatrix * toCanvas, e.Clip, e.HasClip, e.Alpha, e.Graphic);
+            e.Graphic.PopulateDraw(ref ctx);
+        }
+    }
+}

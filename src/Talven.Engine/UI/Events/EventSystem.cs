@@ -1,0 +1,149 @@
+using System.Numerics;
+
+namespace Talven.Engine.UI;
+
+/// <summary>
+/// Routes input to the UI each frame: pointer events (mouse, touches, 3D rays) to the objects under the
+/// pointers, key events to the selected object (update-selected, then move, submit, cancel). Holds the
+/// selected object. The most recently enabled event system is <see cref="Current"/>.
+/// </summary>
+public sealed class EventSystem : UIBehaviour
+{
+    private static readonly List<EventSystem> Enabled = new();
+
+    private readonly PointerInputModule _pointers;
+    private readonly List<UIKeyEvent> _keyEvents = new();
+    private readonly List<RaycastResult> _raycastScratch = new();
+    private SceneObject? _selected;
+    private bool _selecting;
+
+    static EventSystem() => StaticResets.Register("Engine.UI.EventSystem", () => Enabled.Clear());
+
+    public EventSystem() => _pointers = new PointerInputModule(this);
+
+    public static EventSystem? Current => Enabled.Count > 0 ? Enabled[^1] : null;
+
+    /// <summary>Pixels a pointer must move after a press before a drag begins.</summary>
+    public int DragThreshold { get; set; } = 10;
+
+    /// <summary>When off, arrow, submit and cancel keys are not sent to the selected object.</summary>
+    public bool SendNavigationEvents { get; set; } = true;
+
+    /// <summary>The input read each frame; <see cref="UIEnvironment.Input"/> when not set.</summary>
+    public IUIInputSource? Input { get; set; }
+
+    public SceneObject? CurrentSelected => _selected is { IsDestroyed: false } s && s.ActiveInHierarchy ? s : null;
+
+    /// <summary>True while selection is changing (a select or deselect handler is running).</summary>
+    public bool AlreadySelecting => _selecting;
+
+    /// <summary>The key presses and characters of this frame, for the selected object to read.</summary>
+    public IReadOnlyList<UIKeyEvent> KeyEvents => _keyEvents;
+
+    protected override void OnEnable()
+    {
+        Enabled.Add(this);
+        UISystem.EnsureInstalled();
+    }
+
+    protected override void OnDisable()
+    {
+        Enabled.Remove(this);
+        _pointers.Clear();
+    }
+
+    /// <summary>Makes an object the selected one: deselect to the old, select to the new.</summary>
+    public void SetSelected(SceneObject? selected, BaseEventData? data = null)
+    {
+        if (_selecting)
+        {
+            Log.Warning($"[UI] Selecting '{selected?.Name}' while another selection is being made; ignored.");
+            return;
+        }
+        if (ReferenceEquals(selected, _selected)) return;
+        _selecting = true;
+        try
+        {
+            data ??= new BaseEventData(this);
+            var old = _selected;
+            _selected = selected;
+            ExecuteEvents.Execute(old, data, ExecuteEvents.Deselect);
+            ExecuteEvents.Execute(_selected, data, ExecuteEvents.Select);
+        }
+        finally
+        {
+            _selecting = false;
+        }
+    }
+
+    /// <summary>Every graphic under the pointer, top-most first, over all raycasters.</summary>
+    public void RaycastAll(PointerEventData e, List<RaycastResult> results)
+    {
+        results.Clear();
+        UISystem.UpdateLayout();
+        foreach (var r in GraphicRaycaster.All.ToArray())
+            if (r.IsActiveAndEnabled) r.Raycast(e, results);
+        results.Sort(GraphicRaycaster.Compare);
+    }
+
+    /// <summary>Every graphic under a screen point, top-most first.</summary>
+    public List<RaycastResult> RaycastAll(Vector2 screenPoint)
+    {
+        var e = new PointerEventData(this) { Position = screenPoint, Kind = PointerKind.Mouse, PointerId = -1 };
+        var list = new List<RaycastResult>();
+        RaycastAll(e, list);
+        return list;
+    }
+
+    /// <summary>True when the pointer (the mouse by default; any pointer with null) is over a UI object.</summary>
+    public bool IsPointerOverUI(int? pointerId = -1) => _pointers.IsOverUI(pointerId);
+
+    /// <summary>The state of a pointer seen this run, or null.</summary>
+    public PointerEventData? GetPointer(int pointerId) => _pointers.Get(pointerId);
+
+    /// <summary>Sets a 3D ray pointer for this frame and later ones (until cleared): its ray and whether it is pressed.</summary>
+    public void SetRayPointer(int pointerId, Ray ray, bool pressed, Vector2 scroll = default) => _pointers.SetRay(pointerId, ray, pressed, scroll);
+
+    public void ClearRayPointer(int pointerId) => _pointers.ClearRay(pointerId);
+
+    internal List<RaycastResult> RaycastScratch => _raycastScratch;
+
+    /// <summary>One frame of event processing (the frame loop calls it before updates).</summary>
+    internal void Process()
+    {
+        if (!IsActiveAndEnabled) return;
+        var input = Input ?? UIEnvironment.Input;
+        _keyEvents.Clear();
+        input?.ReadKeyEvents(_keyEvents);
+        if (_selected is not null && CurrentSelected is null) _selected = null;
+
+        bool used = false;
+        if (CurrentSelected is { } sel)
+        {
+            var data = new BaseEventData(this);
+            ExecuteEvents.Execute(sel, data, ExecuteEvents.UpdateSelected);
+            used = data.Used;
+        }
+        _pointers.Process(input);
+        if (!used && SendNavigationEvents) SendNavigation();
+    }
+
+    private void SendNavigation()
+    {
+        foreach (var k in _keyEvents)
+        {
+            var sel = CurrentSelected;
+            if (sel is null) return;
+            switch (k.Key)
+            {
+                case UIKey.Left: ExecuteEvents.Execute(sel, new AxisEventData(this, MoveDirection.Left), ExecuteEvents.Move); break;
+                case UIKey.Right: ExecuteEvents.Execute(sel, new AxisEventData(this, MoveDirection.Right), ExecuteEvents.Move); break;
+                case UIKey.Up: ExecuteEvents.Execute(sel, new AxisEventData(this, MoveDirection.Up), ExecuteEvents.Move); break;
+                case UIKey.Down: ExecuteEvents.Execute(sel, new AxisEventData(this, MoveDirection.Down), ExecuteEvents.Move); break;
+                case UIKey.Return:
+                case UIKey.KeypadEnter: ExecuteEvents.Execute(sel, new BaseEventData(this), ExecuteEvents.Submit); break;
+                case UIKey.Escape: ExecuteEvents.Execute(sel, new BaseEventData(this), ExecuteEvents.Cancel); break;
+            }
+        }
+    }
+}

@@ -1,0 +1,111 @@
+using System.Numerics;
+
+namespace Talven.Engine.UI;
+
+/// <summary>
+/// Something a canvas draws: a colour, a raycast-target flag and a tint that selectables fade
+/// (the colour transitions). Subclasses add their geometry in <see cref="OnPopulateDraw"/>.
+/// </summary>
+public abstract class Graphic : UIBehaviour
+{
+    [SerializeField] private Color _color = Color.White;
+    [SerializeField] private bool _raycastTarget = true;
+
+    private Color _tintFrom = Color.White;
+    private Color _tintTo = Color.White;
+    private float _fadeStart;
+    private float _fadeDuration;
+    private bool _fadeUnscaled;
+
+    public Color Color
+    {
+        get => _color;
+        set => _color = value;
+    }
+
+    /// <summary>When off, pointers pass through this graphic.</summary>
+    public bool RaycastTarget
+    {
+        get => _raycastTarget;
+        set => _raycastTarget = value;
+    }
+
+    /// <summary>The canvas this graphic belongs to (the nearest enabled one above).</summary>
+    public Canvas? Canvas => GetComponentInParent<Canvas>();
+
+    /// <summary>The tint multiplied into the colour, as of now (fades run on the frame clock).</summary>
+    public Color CurrentTint
+    {
+        get
+        {
+            if (_fadeDuration <= 0f) return _tintTo;
+            float now = _fadeUnscaled ? Time.UnscaledTime : Time.CurrentTime;
+            float t = (now - _fadeStart) / _fadeDuration;
+            if (t >= 1f) { _fadeDuration = 0f; return _tintTo; }
+            return Color.Lerp(_tintFrom, _tintTo, t);
+        }
+    }
+
+    /// <summary>The colour drawn: <see cref="Color"/> times <see cref="CurrentTint"/>.</summary>
+    public Color DrawColor
+    {
+        get
+        {
+            var t = CurrentTint;
+            return new Color(_color.R * t.R, _color.G * t.G, _color.B * t.B, _color.A * t.A);
+        }
+    }
+
+    /// <summary>Fades the tint to a colour over a duration (0 sets it at once); alpha only when asked.</summary>
+    public void CrossFadeColor(Color target, float duration, bool ignoreTimeScale, bool useAlpha)
+    {
+        var from = CurrentTint;
+        if (!useAlpha) target.A = from.A;
+        StartFade(from, target, duration, ignoreTimeScale);
+    }
+
+    public void CrossFadeAlpha(float alpha, float duration, bool ignoreTimeScale)
+    {
+        var from = CurrentTint;
+        StartFade(from, new Color(from.R, from.G, from.B, alpha), duration, ignoreTimeScale);
+    }
+
+    private void StartFade(Color from, Color to, float duration, bool unscaled)
+    {
+        _tintFrom = from;
+        _tintTo = to;
+        _fadeUnscaled = unscaled;
+        _fadeStart = unscaled ? Time.UnscaledTime : Time.CurrentTime;
+        _fadeDuration = duration > 0f ? duration : 0f;
+    }
+
+    /// <summary>Asks the layout above to run again (the graphic's preferred size changed).</summary>
+    public void SetLayoutDirty()
+    {
+        if (RectTransform is { } rt) LayoutRebuilder.MarkLayoutForRebuild(rt);
+    }
+
+    /// <summary>True when a world-space point on the canvas plane hits this graphic.</summary>
+    public virtual bool IsRaycastHit(Vector3 worldPoint)
+    {
+        if (RectTransform is not { } rt) return false;
+        var local = rt.InverseTransformPoint(worldPoint);
+        return rt.Rect.Contains(new Vector2(local.X, local.Y)) || OnEdge(rt.Rect, local);
+    }
+
+    private static bool OnEdge(Rect r, Vector3 p) =>
+        MathF.Abs(p.X - r.XMax) < 1e-3f && p.Y >= r.YMin && p.Y <= r.YMax || MathF.Abs(p.Y - r.YMax) < 1e-3f && p.X >= r.XMin && p.X <= r.XMax;
+
+    internal void PopulateDraw(ref UIDrawContext ctx)
+    {
+        if (RectTransform is not { } rt || ctx.IsCulled(rt.Rect)) return;
+        OnPopulateDraw(ref ctx);
+    }
+
+    /// <summary>Adds this graphic's geometry in its rect transform's local space.</summary>
+    protected abstract void OnPopulateDraw(ref UIDrawContext ctx);
+
+    protected override void OnEnable() => SetLayoutDirty();
+
+    protected override void OnDisable() => SetLayoutDirty();
+}

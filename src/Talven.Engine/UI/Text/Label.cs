@@ -1,0 +1,182 @@
+using System.Numerics;
+
+namespace Talven.Engine.UI;
+
+/// <summary>
+/// A text graphic: size, colour, alignment, wrapping and overflow, optional rich text (colour and bold).
+/// Its preferred width is the widest unwrapped line; its preferred height follows the current width.
+/// </summary>
+public class Label : Graphic, ILayoutElement
+{
+    [SerializeField] private string _text = "";
+    [SerializeField] private float _fontSize = 14f;
+    [SerializeField] private TextAnchor _alignment = TextAnchor.UpperLeft;
+    [SerializeField] private HorizontalWrapMode _horizontalOverflow = HorizontalWrapMode.Wrap;
+    [SerializeField] private VerticalWrapMode _verticalOverflow = VerticalWrapMode.Truncate;
+    [SerializeField] private float _lineSpacing = 1f;
+    [SerializeField] private bool _richText = true;
+    [SerializeField] private FontStyle _fontStyle;
+    [SerializeField] private ITextMeasurer? _font;
+
+    private UITextLayout? _layout;
+    private TextLayoutSettings _layoutSettings;
+    private string? _layoutText;
+    private float _preferredWidth = -1f;
+    private readonly UITextLayout _measureLayout = new();
+    private float _measuredHeightWidth = float.NaN;
+    private float _measuredHeight;
+
+    public string Text
+    {
+        get => _text;
+        set
+        {
+            value ??= "";
+            if (_text == value) return;
+            _text = value;
+            Invalidate();
+        }
+    }
+
+    public float FontSize { get => _fontSize; set { if (value == _fontSize) return; _fontSize = MathF.Max(1f, value); Invalidate(); } }
+    public TextAnchor Alignment { get => _alignment; set => _alignment = value; }
+    public HorizontalWrapMode HorizontalOverflow { get => _horizontalOverflow; set { _horizontalOverflow = value; Invalidate(); } }
+    public VerticalWrapMode VerticalOverflow { get => _verticalOverflow; set => _verticalOverflow = value; }
+    public float LineSpacing { get => _lineSpacing; set { _lineSpacing = value; Invalidate(); } }
+    public bool RichText { get => _richText; set { _richText = value; Invalidate(); } }
+    public FontStyle FontStyle { get => _fontStyle; set { _fontStyle = value; Invalidate(); } }
+
+    /// <summary>The font's metrics; the UI's default measurer when none is set.</summary>
+    public ITextMeasurer Font
+    {
+        get => _font ?? UIEnvironment.DefaultTextMeasurer;
+        set { _font = value; Invalidate(); }
+    }
+
+    private void Invalidate()
+    {
+        _preferredWidth = -1f;
+        _measuredHeightWidth = float.NaN;
+        SetLayoutDirty();
+    }
+
+    private TextLayoutSettings SettingsFor(Vector2 extents, HorizontalWrapMode wrap) =>
+        new(Font, _fontSize, _alignment, wrap, _verticalOverflow, _lineSpacing, _richText, _fontStyle == FontStyle.Bold, Color, extents);
+
+    /// <summary>The layout in the current rect (rebuilt when the text, the settings or the size changed).</summary>
+    public UITextLayout Layout
+    {
+        get
+        {
+            var size = RectTransform?.Rect.Size ?? Vector2.Zero;
+            var s = SettingsFor(size, _horizontalOverflow);
+            if (_layout is null || !ReferenceEquals(_layoutText, _text) || _layoutSettings != s)
+            {
+                _layout ??= new UITextLayout();
+                _layout.Build(_text, s);
+                _layoutSettings = s;
+                _layoutText = _text;
+            }
+            return _layout;
+        }
+    }
+
+    /// <summary>The height the text needs at a width (wrapping as set).</summary>
+    public float GetPreferredHeight(float width)
+    {
+        if (_measuredHeightWidth == width) return _measuredHeight;
+        _measureLayout.Build(_text, SettingsFor(new Vector2(width, float.MaxValue), _horizontalOverflow) with { VerticalOverflow = VerticalWrapMode.Overflow });
+        _measuredHeightWidth = width;
+        _measuredHeight = _measureLayout.Height;
+        return _measuredHeight;
+    }
+
+    /// <summary>The width of the widest line without wrapping.</summary>
+    public float GetPreferredWidth()
+    {
+        if (_preferredWidth < 0f)
+        {
+            _measureLayout.Build(_text, SettingsFor(new Vector2(float.MaxValue, float.MaxValue), HorizontalWrapMode.Overflow));
+            _preferredWidth = _measureLayout.Width;
+            _measuredHeightWidth = float.NaN;
+        }
+        return _preferredWidth;
+    }
+
+    /// <summary>The local position (rect space, y up) of the top of caret gap i.</summary>
+    public Vector2 GetCaretLocalPosition(int index)
+    {
+        var box = Layout.CaretPosition(index);
+        return BoxToLocal(box);
+    }
+
+    /// <summary>The caret index nearest a local point.</summary>
+    public int GetIndexAtLocalPoint(Vector2 local) => Layout.IndexAt(LocalToBox(local));
+
+    internal Vector2 BoxToLocal(Vector2 box)
+    {
+        var r = RectTransform?.Rect ?? default;
+        return new Vector2(r.XMin + box.X, r.YMax - box.Y);
+    }
+
+    internal Vector2 LocalToBox(Vector2 local)
+    {
+        var r = RectTransform?.Rect ?? default;
+        return new Vector2(local.X - r.XMin, r.YMax - local.Y);
+    }
+
+    // ---- layout ----
+
+    public void CalculateLayoutInputHorizontal() { }
+    public void CalculateLayoutInputVertical() { }
+    public float MinWidth => 0f;
+    public float PreferredWidth => GetPreferredWidth();
+    public float FlexibleWidth => -1f;
+    public float MinHeight => 0f;
+    public float PreferredHeight => _horizontalOverflow == HorizontalWrapMode.Wrap ? GetPreferredHeight(RectTransform?.Rect.Width ?? 0f) : GetPreferredHeight(float.MaxValue);
+    public float FlexibleHeight => -1f;
+    public int LayoutPriority => 0;
+
+    protected internal override void OnRectTransformDimensionsChange()
+    {
+        if (_horizontalOverflow == HorizontalWrapMode.Wrap && !LayoutRebuilder.IsRebuilding) SetLayoutDirty();
+    }
+
+    // ---- drawing ----
+
+    protected override void OnPopulateDraw(ref UIDrawContext ctx)
+    {
+        var tint = DrawColor;
+        if (tint.A <= 0f || _text.Length == 0) return;
+        var layout = Layout;
+        var font = Font;
+        var chars = layout.Characters;
+        var baseTint = CurrentTint;
+        // One command per run of equally styled characters on a line.
+        var sb = new System.Text.StringBuilder();
+        for (int li = 0; li < layout.VisibleLineCount; li++)
+        {
+            var line = layout.Lines[li];
+            int i = line.Start, end = line.Start + line.Length;
+            while (i < end)
+            {
+                var style = chars[i];
+                int j = i;
+                sb.Clear();
+                while (j < end && chars[j].Color == style.Color && chars[j].Bold == style.Bold)
+                {
+                    if (chars[j].Char != '\n') sb.Append(chars[j].Char);
+                    j++;
+                }
+                if (sb.Length > 0)
+                {
+                    var pos = BoxToLocal(layout.CharacterBox(i).TopLeft);
+                    var c = style.Color;
+                    var drawn = new Color(c.R * baseTint.R, c.G * baseTint.G, c.B * baseTint.B, c.A * baseTint.A);
+                    ctx.AddText(sb.ToString(), pos, _fontSize, style.Bold, drawn, font);
+                }
+                i = j;
+            }
+        }
+    }
+}

@@ -1,0 +1,516 @@
+using System.Numerics;
+using System.Text;
+
+namespace Talven.Engine.UI;
+
+/// <summary>
+/// A text field: typing with a caret and a selection, content types with per-character validation, a
+/// character limit, password masking, keyboard editing (arrows, Home/End, Backspace/Delete, select all,
+/// copy, cut, paste) and the events changed, submit, end edit, select and deselect. It shows its text in
+/// <see cref="TextComponent"/> and the placeholder while empty.
+/// </summary>
+public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler, IDragHandler, IEndDragHandler, IPointerClickHandler, ISubmitHandler
+{
+    [SerializeField] private Label? _textComponent;
+    [SerializeField] private Graphic? _placeholder;
+    [SerializeField] private string _text = "";
+    [SerializeField] private int _characterLimit;
+    [SerializeField] private InputContentType _contentType;
+    [SerializeField] private InputLineType _lineType;
+    [SerializeField] private InputType _inputType;
+    [SerializeField] private CharacterValidation _characterValidation;
+    [SerializeField] private char _asteriskChar = '*';
+    [SerializeField] private bool _readOnly;
+    [SerializeField] private float _caretBlinkRate = 0.85f;
+    [SerializeField] private float _caretWidth = 1f;
+    [SerializeField] private Color _caretColor = new(0.2f, 0.2f, 0.2f);
+    [SerializeField] private Color _selectionColor = new(0.66f, 0.81f, 1f, 0.75f);
+    [SerializeField] private bool _onFocusSelectAll = true;
+
+    private int _anchor;
+    private int _focus;
+    private bool _focused;
+    private bool _wasCanceled;
+    private string _originalText = "";
+    private float _blinkStart;
+    private InputCaret? _caret;
+    private bool _dragSelecting;
+
+    public UIEvent<string> OnValueChanged { get; } = new();
+    public UIEvent<string> OnSubmit { get; } = new();
+    public UIEvent<string> OnEndEdit { get; } = new();
+    public UIEvent<string> OnSelected { get; } = new();
+    public UIEvent<string> OnDeselected { get; } = new();
+
+    /// <summary>A last say over each typed character (text, position, character) -> the character, or '\0' to drop it.</summary>
+    public Func<string, int, char, char>? OnValidateInput { get; set; }
+
+    public Label? TextComponent
+    {
+        get => _textComponent;
+        set { _textComponent = value; EnsureCaret(); UpdateLabel(); }
+    }
+
+    public Graphic? Placeholder { get => _placeholder; set { _placeholder = value; UpdateLabel(); } }
+
+    public string Text
+    {
+        get => _text;
+        set => SetText(value, true);
+    }
+
+    public void SetTextWithoutNotify(string value) => SetText(value, false);
+
+    /// <summary>The most characters the field takes; 0 for no limit.</summary>
+    public int CharacterLimit
+    {
+        get => _characterLimit;
+        set { _characterLimit = Math.Max(0, value); SetText(_text, true); }
+    }
+
+    public InputContentType ContentType
+    {
+        get => _contentType;
+        set { _contentType = value; ApplyContentType(true); }
+    }
+
+    public InputLineType LineType
+    {
+        get => _lineType;
+        set => _lineType = value;
+    }
+
+    public InputType InputType { get => _inputType; set { _inputType = value; _contentType = InputContentType.Custom; UpdateLabel(); } }
+
+    public CharacterValidation CharacterValidation { get => _characterValidation; set { _characterValidation = value; _contentType = InputContentType.Custom; } }
+
+    public char AsteriskChar { get => _asteriskChar; set { _asteriskChar = value; UpdateLabel(); } }
+
+    public bool ReadOnly { get => _readOnly; set => _readOnly = value; }
+
+    public bool MultiLine => _lineType != InputLineType.SingleLine;
+
+    public float CaretBlinkRate { get => _caretBlinkRate; set => _caretBlinkRate = value; }
+    public float CaretWidth { get => _caretWidth; set => _caretWidth = MathF.Max(1f, value); }
+    public Color CaretColor { get => _caretColor; set => _caretColor = value; }
+    public Color SelectionColor { get => _selectionColor; set => _selectionColor = value; }
+
+    /// <summary>Selects the whole text when the field gains focus other than by a click.</summary>
+    public bool OnFocusSelectAll { get => _onFocusSelectAll; set => _onFocusSelectAll = value; }
+
+    public bool IsFocused => _focused;
+
+    /// <summary>The caret index (0..length); setting it clears the selection.</summary>
+    public int CaretPosition
+    {
+        get => _focus;
+        set { _anchor = _focus = Math.Clamp(value, 0, _text.Length); ResetBlink(); }
+    }
+
+    public int SelectionAnchorPosition
+    {
+        get => _anchor;
+        set => _anchor = Math.Clamp(value, 0, _text.Length);
+    }
+
+    public int SelectionFocusPosition
+    {
+        get => _focus;
+        set { _focus = Math.Clamp(value, 0, _text.Length); ResetBlink(); }
+    }
+
+    public bool HasSelectedText => _anchor != _focus;
+
+    public string SelectedText => _text.Substring(Math.Min(_anchor, _focus), Math.Abs(_anchor - _focus));
+
+    internal bool CaretVisibleNow
+    {
+        get
+        {
+            if (_caretBlinkRate <= 0f) return true;
+            float period = 1f / _caretBlinkRate;
+            return (Time.UnscaledTime - _blinkStart) % period < period * 0.5f;
+        }
+    }
+
+    private void ResetBlink() => _blinkStart = Time.UnscaledTime;
+
+    // ---- text ----
+
+    private void SetText(string value, bool notify)
+    {
+        value ??= "";
+        if (!MultiLine && value.Contains('\n')) value = value.Replace("\r", "").Replace("\n", "");
+        if (_characterValidation != CharacterValidation.None)
+        {
+            var sb = new StringBuilder(value.Length);
+            foreach (char c in value)
+            {
+                char v = InputValidator.Validate(_characterValidation, sb.ToString(), sb.Length, c);
+                if (v != '\0') sb.Append(v);
+            }
+            value = sb.ToString();
+        }
+        if (_characterLimit > 0 && value.Length > _characterLimit) value = value[.._characterLimit];
+        if (value == _text) { UpdateLabel(); return; }
+        _text = value;
+        _anchor = Math.Min(_anchor, _text.Length);
+        _focus = Math.Min(_focus, _text.Length);
+        UpdateLabel();
+        if (notify) OnValueChanged.Invoke(_text);
+    }
+
+    private void ApplyContentType(bool notify)
+    {
+        switch (_contentType)
+        {
+            case InputContentType.Standard:
+            case InputContentType.Autocorrected:
+                _inputType = _contentType == InputContentType.Autocorrected ? InputType.AutoCorrect : InputType.Standard;
+                _characterValidation = CharacterValidation.None;
+                break;
+            case InputContentType.IntegerNumber:
+                Set(InputLineType.SingleLine, InputType.Standard, CharacterValidation.Integer);
+                break;
+            case InputContentType.DecimalNumber:
+                Set(InputLineType.SingleLine, InputType.Standard, CharacterValidation.Decimal);
+                break;
+            case InputContentType.Alphanumeric:
+                Set(InputLineType.SingleLine, InputType.Standard, CharacterValidation.Alphanumeric);
+                break;
+            case InputContentType.Name:
+                Set(InputLineType.SingleLine, InputType.Standard, CharacterValidation.Name);
+                break;
+            case InputContentType.EmailAddress:
+                Set(InputLineType.SingleLine, InputType.Standard, CharacterValidation.EmailAddress);
+                break;
+            case InputContentType.Password:
+                Set(InputLineType.SingleLine, InputType.Password, CharacterValidation.None);
+                break;
+            case InputContentType.Pin:
+                Set(InputLineType.SingleLine, InputType.Password, CharacterValidation.Integer);
+                break;
+        }
+        SetText(_text, notify);
+
+        void Set(InputLineType line, InputType input, CharacterValidation validation)
+        {
+            _lineType = line;
+            _inputType = input;
+            _characterValidation = validation;
+        }
+    }
+
+    /// <summary>The text as shown: masked for passwords.</summary>
+    public string DisplayText => _inputType == InputType.Password ? new string(_asteriskChar, _text.Length) : _text;
+
+    private void UpdateLabel()
+    {
+        if (_textComponent is not null && !_textComponent.IsDestroyed)
+        {
+            _textComponent.RichText = false;
+            _textComponent.Text = DisplayText;
+        }
+        if (_placeholder is not null && !_placeholder.IsDestroyed) _placeholder.Enabled = _text.Length == 0;
+    }
+
+    // ---- focus ----
+
+    protected override void OnEnable()
+    {
+        base.OnEnable();
+        if (_contentType != InputContentType.Custom) ApplyContentType(false);
+        EnsureCaret();
+        UpdateLabel();
+    }
+
+    protected override void OnDisable()
+    {
+        DeactivateInputField();
+        base.OnDisable();
+    }
+
+    private void EnsureCaret()
+    {
+        if (_textComponent is null || _textComponent.IsDestroyed || SceneObject.IsTemplate) return;
+        if (_caret is not null && !_caret.IsDestroyed && ReferenceEquals(_caret.Transform.Parent, _textComponent.Transform)) return;
+        var existing = _textComponent.Transform.Find("Caret")?.SceneObject.GetComponent<InputCaret>();
+        if (existing is null)
+        {
+            var so = UIObject.Create("Caret", _textComponent.Transform);
+            var rt = so.Rect();
+            rt.SetPlacement(Vector2.Zero, Vector2.One, _textComponent.Rect().Pivot, Vector2.Zero, Vector2.Zero);
+            so.AddComponent<LayoutElement>().IgnoreLayout = true;
+            existing = so.AddComponent<InputCaret>();
+            existing.RaycastTarget = false;
+        }
+        _caret = existing;
+        _caret.Field = this;
+    }
+
+    /// <summary>Starts editing: the field takes the keyboard (selecting all when so set).</summary>
+    public void ActivateInputField()
+    {
+        if (!IsActive() || !IsInteractable() || _focused) return;
+        if (EventSystem.Current is { } es && !ReferenceEquals(es.CurrentSelected, SceneObject) && !es.AlreadySelecting) es.SetSelected(SceneObject);
+        _focused = true;
+        _wasCanceled = false;
+        _originalText = _text;
+        EnsureCaret();
+        if (_onFocusSelectAll) { _anchor = 0; _focus = _text.Length; }
+        else _anchor = _focus = _text.Length;
+        ResetBlink();
+    }
+
+    /// <summary>Stops editing and raises end edit (a cancelled edit first restores the text it started with).</summary>
+    public void DeactivateInputField()
+    {
+        if (!_focused) return;
+        _focused = false;
+        if (_wasCanceled) SetText(_originalText, true);
+        _wasCanceled = false;
+        _anchor = _focus;
+        OnEndEdit.Invoke(_text);
+    }
+
+    public override void OnSelect(BaseEventData eventData)
+    {
+        base.OnSelect(eventData);
+        OnSelected.Invoke(_text);
+        ActivateInputField();
+    }
+
+    public override void OnDeselect(BaseEventData eventData)
+    {
+        DeactivateInputField();
+        base.OnDeselect(eventData);
+        OnDeselected.Invoke(_text);
+    }
+
+    void ISubmitHandler.OnSubmit(BaseEventData eventData)
+    {
+        if (!IsActive() || !IsInteractable() || _focused) return;
+        ActivateInputField();
+        eventData.Use();
+    }
+
+    public void MoveTextStart(bool shift) => MoveTo(0, shift);
+
+    public void MoveTextEnd(bool shift) => MoveTo(_text.Length, shift);
+
+    public void SelectAll()
+    {
+        _anchor = 0;
+        _focus = _text.Length;
+    }
+
+    private void MoveTo(int index, bool shift)
+    {
+        _focus = Math.Clamp(index, 0, _text.Length);
+        if (!shift) _anchor = _focus;
+        ResetBlink();
+    }
+
+    // ---- pointer ----
+
+    public override void OnPointerDown(PointerEventData eventData)
+    {
+        if (eventData.Button != PointerButton.Left) return;
+        base.OnPointerDown(eventData);
+        if (!IsActive() || !IsInteractable()) return;
+        if (!_focused) ActivateInputField();
+        if (_focused && TryIndexAt(eventData, out int index))
+        {
+            // A click places the caret; a click into an already focused field does the same.
+            _anchor = _focus = index;
+            ResetBlink();
+        }
+    }
+
+    public virtual void OnPointerClick(PointerEventData eventData) { }
+
+    public virtual void OnBeginDrag(PointerEventData eventData) => _dragSelecting = _focused && eventData.Button == PointerButton.Left;
+
+    public virtual void OnDrag(PointerEventData eventData)
+    {
+        if (!_dragSelecting || !TryIndexAt(eventData, out int index)) return;
+        _focus = index;
+    }
+
+    public virtual void OnEndDrag(PointerEventData eventData) => _dragSelecting = false;
+
+    private bool TryIndexAt(PointerEventData e, out int index)
+    {
+        index = 0;
+        if (_textComponent is null || !RectTransformUtility.PointerToLocalPointInRectangle(_textComponent.Rect(), e, out var local)) return false;
+        index = Math.Clamp(_textComponent.GetIndexAtLocalPoint(local), 0, _text.Length);
+        return true;
+    }
+
+    // ---- keyboard ----
+
+    public virtual void OnUpdateSelected(BaseEventData eventData)
+    {
+        if (!_focused || eventData.EventSystem is not { } es) return;
+        foreach (var k in es.KeyEvents)
+        {
+            bool finish = Process(k);
+            if (!_focused) break;
+            if (finish)
+            {
+                if (!_wasCanceled) OnSubmit.Invoke(_text);
+                DeactivateInputField();
+                break;
+            }
+        }
+        eventData.Use();
+    }
+
+    /// <summary>Applies one key or character; true when editing ends (submit or cancel).</summary>
+    private bool Process(UIKeyEvent k)
+    {
+        switch (k.Key)
+        {
+            case UIKey.None:
+                if (k.Character != '\0') Append(k.Character);
+                return false;
+            case UIKey.Backspace:
+                if (_readOnly) return false;
+                if (HasSelectedText) DeleteSelection();
+                else if (_focus > 0) { int at = _focus - 1; Replace(at, 1, ""); _anchor = _focus = at; }
+                return false;
+            case UIKey.Delete:
+                if (_readOnly) return false;
+                if (HasSelectedText) DeleteSelection();
+                else if (_focus < _text.Length) Replace(_focus, 1, "");
+                return false;
+            case UIKey.Left:
+                if (HasSelectedText && !k.Shift) MoveTo(Math.Min(_anchor, _focus), false);
+                else MoveTo(k.Shortcut ? PreviousWordStart(_focus) : _focus - 1, k.Shift);
+                return false;
+            case UIKey.Right:
+                if (HasSelectedText && !k.Shift) MoveTo(Math.Max(_anchor, _focus), false);
+                else MoveTo(k.Shortcut ? NextWordEnd(_focus) : _focus + 1, k.Shift);
+                return false;
+            case UIKey.Home:
+                MoveTo(k.Shortcut || !MultiLine ? 0 : LineStart(_focus), k.Shift);
+                return false;
+            case UIKey.End:
+                MoveTo(k.Shortcut || !MultiLine ? _text.Length : LineEnd(_focus), k.Shift);
+                return false;
+            case UIKey.Up:
+                MoveTo(MultiLine ? LineStep(-1) : 0, k.Shift);
+                return false;
+            case UIKey.Down:
+                MoveTo(MultiLine ? LineStep(1) : _text.Length, k.Shift);
+                return false;
+            case UIKey.A when k.Shortcut:
+                SelectAll();
+                return false;
+            case UIKey.C when k.Shortcut:
+                if (_inputType != InputType.Password && HasSelectedText) UIEnvironment.Clipboard.Text = SelectedText;
+                return false;
+            case UIKey.X when k.Shortcut:
+                if (_inputType != InputType.Password && HasSelectedText) UIEnvironment.Clipboard.Text = SelectedText;
+                if (!_readOnly && HasSelectedText) DeleteSelection();
+                return false;
+            case UIKey.V when k.Shortcut:
+                if (!_readOnly) foreach (char c in UIEnvironment.Clipboard.Text ?? "") Append(c == '\r' ? '\0' : c);
+                return false;
+            case UIKey.Return:
+            case UIKey.KeypadEnter:
+                if (_lineType == InputLineType.MultiLineNewline && !_readOnly)
+                {
+                    Append('\n');
+                    return false;
+                }
+                return true;
+            case UIKey.Escape:
+                _wasCanceled = true;
+                return true;
+            default:
+                return false;
+        }
+    }
+
+    private void Append(char c)
+    {
+        if (_readOnly || c == '\0' || c == '\t' && !MultiLine) return;
+        if (c is '\n' or '\r' && !MultiLine) return;
+        if (c == '\r') c = '\n';
+        if (char.IsControl(c) && c != '\n' && c != '\t') return;
+        int start = Math.Min(_anchor, _focus);
+        int length = Math.Abs(_anchor - _focus);
+        string without = _text.Remove(start, length);
+        if (_characterLimit > 0 && without.Length >= _characterLimit) return;
+        char v = InputValidator.Validate(_characterValidation, without, start, c);
+        if (OnValidateInput is { } custom && v != '\0') v = custom(without, start, v);
+        if (v == '\0') return;
+        Replace(start, length, v.ToString());
+        _anchor = _focus = start + 1;
+    }
+
+    private void DeleteSelection()
+    {
+        int start = Math.Min(_anchor, _focus);
+        Replace(start, Math.Abs(_anchor - _focus), "");
+        _anchor = _focus = start;
+    }
+
+    private void Replace(int start, int length, string with)
+    {
+        _text = _text.Remove(start, length).Insert(start, with);
+        UpdateLabel();
+        ResetBlink();
+        OnValueChanged.Invoke(_text);
+    }
+
+    private int PreviousWordStart(int i)
+    {
+        i = Math.Max(0, i - 1);
+        while (i > 0 && char.IsWhiteSpace(_text[i])) i--;
+        while (i > 0 && !char.IsWhiteSpace(_text[i - 1])) i--;
+        return i;
+    }
+
+    private int NextWordEnd(int i)
+    {
+        int n = _text.Length;
+        while (i < n && char.IsWhiteSpace(_text[i])) i++;
+        while (i < n && !char.IsWhiteSpace(_text[i])) i++;
+        return i;
+    }
+
+    private int LineStart(int i)
+    {
+        if (_textComponent is { } l) return l.Layout.Lines[l.Layout.LineOf(i)].Start;
+        int nl = i > 0 ? _text.LastIndexOf('\n', i - 1) : -1;
+        return nl + 1;
+    }
+
+    private int LineEnd(int i)
+    {
+        if (_textComponent is { } l)
+        {
+            var layout = l.Layout;
+            int li = layout.LineOf(i);
+            var line = layout.Lines[li];
+            int end = line.Start + line.Length;
+            return li < layout.Lines.Count - 1 ? Math.Max(line.Start, end - 1) : end;
+        }
+        int nl = _text.IndexOf('\n', i);
+        return nl < 0 ? _text.Length : nl;
+    }
+
+    /// <summary>The caret index one line up or down at the same horizontal position.</summary>
+    private int LineStep(int direction)
+    {
+        if (_textComponent is not { } l) return direction < 0 ? 0 : _text.Length;
+        var layout = l.Layout;
+        int line = layout.LineOf(_focus) + direction;
+        if (line < 0) return 0;
+        if (line >= layout.Lines.Count) return _text.Length;
+        var pos = layout.CaretPosition(_focus);
+        return layout.IndexAt(new Vector2(pos.X, layout.OffsetY + layout.Lines[line].Top + layout.LineHeight * 0.5f));
+    }
+}

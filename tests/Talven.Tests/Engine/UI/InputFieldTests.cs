@@ -1,0 +1,160 @@
+using System.Numerics;
+using Talven.Engine;
+using Talven.Engine.UI;
+
+namespace Talven.Tests.Engine.UI;
+
+public class InputFieldTests : UITestBase
+{
+    private readonly InputField _field;
+    private readonly List<string> _log = new();
+
+    public InputFieldTests()
+    {
+        _field = UIFactory.CreateInputField(Canvas.Transform);
+        // 300 x 40 at (100, 100); the text area is inset 10 px left and right: characters start at x = 110.
+        Place(_field.Rect(), 100, 100, 300, 40);
+        _field.TextComponent!.FontSize = 20f;
+        _field.OnValueChanged.AddListener(t => _log.Add("changed:" + t));
+        _field.OnSubmit.AddListener(t => _log.Add("submit:" + t));
+        _field.OnEndEdit.AddListener(t => _log.Add("end:" + t));
+        _field.OnSelected.AddListener(t => _log.Add("select:" + t));
+        _field.OnDeselected.AddListener(t => _log.Add("deselect:" + t));
+        Step();
+    }
+
+    private void Type(string text)
+    {
+        Input.Type(text);
+        Step();
+    }
+
+    private void Key(UIKey key, UIModifiers mods = UIModifiers.None)
+    {
+        Input.Press(key, mods);
+        Step();
+    }
+
+    [Fact]
+    public void Typing_moves_the_caret_and_submit_ends_the_edit()
+    {
+        Click(150, 120);
+        Assert.True(_field.IsFocused);
+        Type("helo");
+        Assert.Equal("helo", _field.Text);
+        Assert.Equal(4, _field.CaretPosition);
+        Key(UIKey.Left);
+        Type("l");
+        Assert.Equal("hello", _field.Text);
+        Assert.Equal(4, _field.CaretPosition);
+        Key(UIKey.Home);
+        Assert.Equal(0, _field.CaretPosition);
+        Key(UIKey.End);
+        Key(UIKey.Backspace);
+        Key(UIKey.Return);
+        Assert.Equal("hell", _field.Text);
+        Assert.False(_field.IsFocused);
+        Assert.Same(_field.SceneObject, Events.CurrentSelected);
+        Assert.Equal(new[] { "select:", "changed:h", "changed:he", "changed:hel", "changed:helo", "changed:hello", "changed:hell", "submit:hell", "end:hell" }, _log);
+    }
+
+    [Fact]
+    public void A_click_places_the_caret_and_shift_selects_for_replacing()
+    {
+        _field.SetTextWithoutNotify("abcdef");
+        Assert.Empty(_log);
+        // 10 px per character from x = 110: x = 131 is nearest the gap before 'c'.
+        Click(131, 120);
+        Assert.Equal(2, _field.CaretPosition);
+        Key(UIKey.Right, UIModifiers.Shift);
+        Key(UIKey.Right, UIModifiers.Shift);
+        Assert.Equal("cd", _field.SelectedText);
+        Type("X");
+        Assert.Equal("abXef", _field.Text);
+        Assert.Equal(3, _field.CaretPosition);
+        Key(UIKey.A, UIModifiers.Control);
+        Key(UIKey.C, UIModifiers.Control);
+        Assert.Equal("abXef", UIEnvironment.Clipboard.Text);
+        Key(UIKey.End);
+        Key(UIKey.V, UIModifiers.Control);
+        Assert.Equal("abXefabXef", _field.Text);
+        // A drag across the text selects what it covers.
+        Input.Drag(new Vector2(111, 120), new Vector2(139, 120), 2, () => Step());
+        Assert.Equal("abX", _field.SelectedText);
+    }
+
+    [Fact]
+    public void Escape_restores_the_text_and_deselecting_ends_the_edit()
+    {
+        _field.Text = "keep";
+        _log.Clear();
+        Click(150, 120);
+        Type("zz");
+        Key(UIKey.Escape);
+        Assert.Equal("keep", _field.Text);
+        Assert.Equal("end:keep", _log[^1]);
+        Click(150, 120);
+        Type("!");
+        Click(900, 600);
+        Assert.False(_field.IsFocused);
+        Assert.Null(Events.CurrentSelected);
+        Assert.Equal(new[] { "end:keep!", "deselect:keep!" }, _log.TakeLast(2));
+    }
+
+    [Theory]
+    [InlineData(InputContentType.IntegerNumber, 0, "-12a3-4", "-1234")]
+    [InlineData(InputContentType.DecimalNumber, 0, "1.2.3x", "1.23")]
+    [InlineData(InputContentType.Alphanumeric, 0, "ab_c 1!", "abc1")]
+    [InlineData(InputContentType.Name, 0, "jOHN  smith", "John Smith")]
+    [InlineData(InputContentType.EmailAddress, 0, "a@b@c..d", "a@bc.d")]
+    [InlineData(InputContentType.Standard, 3, "abcdef", "abc")]
+    public void Content_types_and_the_limit_filter_what_is_typed(InputContentType type, int limit, string typed, string expected)
+    {
+        _field.ContentType = type;
+        _field.CharacterLimit = limit;
+        Click(150, 120);
+        Type(typed);
+        Assert.Equal(expected, _field.Text);
+    }
+
+    [Fact]
+    public void Passwords_are_masked_and_never_copied()
+    {
+        UIEnvironment.Clipboard.Text = "before";
+        _field.ContentType = InputContentType.Password;
+        Click(150, 120);
+        Type("secret");
+        Assert.Equal("******", _field.TextComponent!.Text);
+        Key(UIKey.A, UIModifiers.Control);
+        Key(UIKey.C, UIModifiers.Control);
+        Assert.Equal("before", UIEnvironment.Clipboard.Text);
+        Assert.Equal("secret", _field.Text);
+    }
+
+    [Fact]
+    public void Multi_line_fields_take_new_lines_and_move_between_lines()
+    {
+        _field.LineType = InputLineType.MultiLineNewline;
+        _field.Rect().SizeDelta = new Vector2(300, 100);
+        Click(150, 120);
+        Type("ab");
+        Key(UIKey.Return);
+        Type("cdef");
+        Assert.Equal("ab\ncdef", _field.Text);
+        Assert.True(_field.IsFocused);
+        Key(UIKey.Up);
+        Assert.Equal(2, _field.CaretPosition);
+        Key(UIKey.Down);
+        Assert.Equal(5, _field.CaretPosition);
+    }
+
+    [Fact]
+    public void The_placeholder_shows_only_while_empty_and_the_caret_draws_while_focused()
+    {
+        Assert.True(_field.Placeholder!.Enabled);
+        Click(150, 120);
+        Type("a");
+        Assert.False(_field.Placeholder.Enabled);
+        Assert.Contains(Canvas.DrawList.Commands, c => c.Source is InputCaret);
+    }
+}
