@@ -70,7 +70,7 @@ public static class GameObjectExtension
 
     public static string ToStringHierarchy(this SceneObject? sceneObject)
     {
-        if (sceneObject is null) return "null";
+        if (sceneObject == null) return "null";
         var text = new StringBuilder();
         Append(sceneObject.Transform, 0);
         return text.ToString();
