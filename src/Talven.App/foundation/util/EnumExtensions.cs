@@ -3,7 +3,7 @@ using System.Runtime.CompilerServices;
 namespace Talven.Foundation.Util;
 
 /// <summary>Bit-set helpers for [Flags] enumerations; arithmetic on values widened to 64 bits.</summary>
-public static class EnumExtensions
+public static partial class EnumExtensions
 {
     private static void Check<T>() where T : struct, Enum
     {

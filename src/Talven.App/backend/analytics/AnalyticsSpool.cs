@@ -1,0 +1,272 @@
+using System.Net.Sockets;
+using System.Text;
+using Talven.Backend.Http;
+using Talven.Engine;
+using Talven.Foundation.Serialization;
+using Newtonsoft.Json;
+
+namespace Talven.Backend.Analytics;
+
+/// <summary>The state and work of one run's analytics spool (the manager's statics point at the current one).</summary>
+internal sealed class AnalyticsSpool
+{
+    private static readonly HashSet<int> RetryableSocketErrors = new() { 10050, 10051, 10060, 10065, 11001 };
+    private static readonly UTF8Encoding Utf8NoBom = new(false);
+
+    private readonly object _idleTimeoutLock = new();
+    private readonly SemaphoreSlim _queueSemaphore = new(0, AnalyticsManager._maxQueueEntries);
+    private readonly Queue<BaseAnalyticsEvent> _eventQueue = new();
+    private readonly CancellationTokenSource _lifetime = new();
+    private SemaphoreSlim? _pathLock;
+    private CancellationTokenSource? _idleUploadTimeCts;
+    private long _cacheSize;
+    private string _analyticsPath = "";
+    private string? _analyticsEndPoint;
+
+    /// <summary>The idle pause before an upload; shortened only by tests.</summary>
+    internal int IdleUploadTimeMillis { get; set; } = AnalyticsManager._idleUploadTimeMillis;
+
+    /// <summary>The upload's time-out; shortened only by tests.</summary>
+    internal TimeSpan UploadTimeout { get; set; } = TimeSpan.FromSeconds(AnalyticsManager._uploadTimout);
+
+    internal long CacheSize => Interlocked.Read(ref _cacheSize);
+
+    internal string AnalyticsPath => _analyticsPath;
+
+    /// <summary>Raised after each upload attempt with (success, files deleted); for tests and diagnostics.</summary>
+    internal event Action<bool, bool>? UploadFinished;
+
+    internal int QueuedCount
+    {
+        get
+        {
+            lock (_eventQueue) return _eventQueue.Count;
+        }
+    }
+
+    /// <summary>The events still waiting for the consumer, oldest first.</summary>
+    internal BaseAnalyticsEvent[] QueuedSnapshot()
+    {
+        lock (_eventQueue) return _eventQueue.ToArray();
+    }
+
+    public void QueueEvent(BaseAnalyticsEvent analyticsEvent)
+    {
+        lock (_eventQueue)
+        {
+            if (_eventQueue.Count >= AnalyticsManager._maxQueueEntries) return;
+            _eventQueue.Enqueue(analyticsEvent);
+            _queueSemaphore.Release();
+        }
+    }
+
+    public async Task StartAsync(string analyticsPath, string? endPoint)
+    {
+        _pathLock = new SemaphoreSlim(1, 1);
+        _analyticsEndPoint = endPoint;
+        _analyticsPath = analyticsPath;
+        await DumpFilesOnInit();
+        StartProcessQueue();
+    }
+
+    public void Stop()
+    {
+        try { _lifetime.Cancel(); }
+        catch (ObjectDisposedException) { }
+        CancelIdleTimer();
+        _pathLock?.Dispose();
+    }
+
+    private Task DumpFilesOnInit()
+    {
+        Log.Info("[Analytics] Dumping files on initialization");
+        return Task.Run(async () =>
+        {
+            Directory.CreateDirectory(_analyticsPath);
+            await DoDumpFiles();
+        });
+    }
+
+    private void StartProcessQueue() => _ = Task.Run(ProcessQueueAsync);
+
+    private async Task ProcessQueueAsync()
+    {
+        var token = _lifetime.Token;
+        while (!token.IsCancellationRequested)
+        {
+            try
+            {
+                await _queueSemaphore.WaitAsync(token);
+            }
+            catch (OperationCanceledException)
+            {
+                return;
+            }
+            BaseAnalyticsEvent? next;
+            lock (_eventQueue) next = _eventQueue.Count > 0 ? _eventQueue.Dequeue() : null;
+            if (next is null) continue;
+            try
+            {
+                await Process(next);
+            }
+            catch (ObjectDisposedException)
+            {
+                return;
+            }
+            catch (Exception e)
+            {
+                // One event that cannot be written is lost; the events after it still are.
+                Log.Error("[Analytics] Could not write analytics event: " + e.Message);
+            }
+        }
+    }
+
+    private async Task Process(BaseAnalyticsEvent analyticsEvent)
+    {
+        CancelIdleTimer();
+        var filePath = Path.Combine(_analyticsPath, Guid.NewGuid().ToString());
+        var json = JsonHelper.ToJson(analyticsEvent, false, TypeNameHandling.None, NullValueHandling.Include);
+        var pathLock = _pathLock!;
+        await pathLock.WaitAsync();
+        try
+        {
+            File.WriteAllText(filePath, json, Utf8NoBom);
+            Interlocked.Add(ref _cacheSize, json.Length);
+        }
+        finally
+        {
+            pathLock.Release();
+        }
+        if (Interlocked.Read(ref _cacheSize) >= AnalyticsManager._sizeDumpThreshold) await DoDumpFiles();
+        else StartIdleTimer();
+    }
+
+    private void CancelIdleTimer()
+    {
+        lock (_idleTimeoutLock)
+        {
+            if (_idleUploadTimeCts is null) return;
+            _idleUploadTimeCts.Cancel();
+            _idleUploadTimeCts.Dispose();
+            _idleUploadTimeCts = null;
+        }
+    }
+
+    private void StartIdleTimer()
+    {
+        lock (_idleTimeoutLock)
+        {
+            _idleUploadTimeCts?.Cancel();
+            _idleUploadTimeCts?.Dispose();
+            _idleUploadTimeCts = new CancellationTokenSource();
+            _ = RunIdleTimer(_idleUploadTimeCts.Token);
+        }
+    }
+
+    private async Task RunIdleTimer(CancellationToken token)
+    {
+        try
+        {
+            await Task.Delay(IdleUploadTimeMillis, token);
+        }
+        catch (OperationCanceledException)
+        {
+            return;
+        }
+        try
+        {
+            await DoDumpFiles();
+        }
+        catch (ObjectDisposedException) { }
+        catch (Exception e)
+        {
+            Log.Exception(e);
+        }
+    }
+
+    internal async Task DoDumpFiles()
+    {
+        var pathLock = _pathLock!;
+        await pathLock.WaitAsync();
+        try
+        {
+            bool didCheckVersion = AnalyticsManager.DidCheckVersion;
+            string[] listed;
+            try
+            {
+                listed = Directory.GetFiles(_analyticsPath);
+            }
+            catch (Exception)
+            {
+                Log.Error("[Analytics] Could not read analytics files for uploading");
+                return;
+            }
+            if (listed.Length == 0)
+            {
+                Interlocked.Exchange(ref _cacheSize, 0);
+                return;
+            }
+
+            // A file that cannot be read is left where it is: it was not sent, so it is not deleted either.
+            var sent = new List<string>(listed.Length);
+            var body = new StringBuilder("{\"events\":[");
+            foreach (var file in listed)
+            {
+                string text;
+                try { text = await File.ReadAllTextAsync(file, Encoding.UTF8); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { continue; }
+                if (sent.Count > 0) body.Append(',');
+                body.Append(text);
+                sent.Add(file);
+            }
+            body.Append("]}");
+
+            var (success, command) = await SendDataToEndpoint(body.ToString());
+            Log.Info("[Analytics] " + (success ? "Uploaded successfully" : "Upload failed"));
+            bool delete = command == AnalyticsManager.PostUpdateCommand.DeleteFiles && (AnalyticsManager.Offline || didCheckVersion);
+            if (delete)
+            {
+                foreach (var file in sent)
+                {
+                    try { File.Delete(file); }
+                    catch (Exception e) { Log.Error("[Analytics] Error deleting files: " + e); }
+                }
+                Interlocked.Exchange(ref _cacheSize, 0);
+            }
+            UploadFinished?.Invoke(success, delete);
+        }
+        finally
+        {
+            pathLock.Release();
+        }
+    }
+
+    private async Task<(bool Success, AnalyticsManager.PostUpdateCommand Command)> SendDataToEndpoint(string body)
+    {
+        using var client = TVQHTTP.NewHttpClient(null, true, null);
+        client.Timeout = UploadTimeout;
+        try
+        {
+            var url = _analyticsEndPoint + "?hash=" + HashGenerator.ComputeHmacSha256(body);
+            using var content = new StringContent(body, Encoding.UTF8, "application/json");
+            using var response = await client.PostAsync(url, content, _lifetime.Token);
+            return (response.IsSuccessStatusCode, AnalyticsManager.PostUpdateCommand.DeleteFiles);
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e);
+            return (false, Classify(e));
+        }
+    }
+
+    /// <summary>No network or a time-out keeps the spool for another try; an answer or a refusal lets it go.</summary>
+    internal static AnalyticsManager.PostUpdateCommand Classify(Exception e) => e switch
+    {
+        TaskCanceledException { InnerException: TimeoutException } => AnalyticsManager.PostUpdateCommand.TryAgain,
+        HttpRequestException { InnerException: SocketException socket } =>
+            RetryableSocketErrors.Contains((int)socket.SocketErrorCode) ? AnalyticsManager.PostUpdateCommand.TryAgain : AnalyticsManager.PostUpdateCommand.DeleteFiles,
+        HttpRequestException { InnerException: TimeoutException } => AnalyticsManager.PostUpdateCommand.TryAgain,
+        HttpRequestException => AnalyticsManager.PostUpdateCommand.DeleteFiles,
+        _ => AnalyticsManager.PostUpdateCommand.TryAgain,
+    };
+}

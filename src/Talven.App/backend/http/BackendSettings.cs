@@ -1,0 +1,27 @@
+using Talven.Foundation.Util;
+
+namespace Talven.Backend.Http;
+
+/// <summary>
+/// The build's backend settings: server addresses and OAuth client secrets per environment. Development and
+/// Localhost share one secret. Values come from the build settings and are never logged.
+/// </summary>
+public static class BackendSettings
+{
+    public static string ServerUrlKey(BackendEnvironmentSetup.BackendEnvironment environment) => "Backend." + environment + ".ServerUrl";
+
+    public static string ClientSecretKey(BackendEnvironmentSetup.BackendEnvironment environment) =>
+        "Backend." + (environment == BackendEnvironmentSetup.BackendEnvironment.Localhost
+            ? BackendEnvironmentSetup.BackendEnvironment.Development : environment) + ".ClientSecret";
+
+    /// <summary>The server address without a trailing slash, or none when the build has none.</summary>
+    public static string? GetServerUrl(BackendEnvironmentSetup.BackendEnvironment environment) =>
+        BuildSettings.Get(ServerUrlKey(environment))?.TrimEnd('/');
+
+    public static string? GetClientSecret(BackendEnvironmentSetup.BackendEnvironment environment) =>
+        BuildSettings.Get(ClientSecretKey(environment));
+
+    /// <summary>Points an environment at another server for this process (the in-process local server, tests).</summary>
+    public static void SetServerUrl(BackendEnvironmentSetup.BackendEnvironment environment, string? url) =>
+        BuildSettings.SetOverride(ServerUrlKey(environment), url);
+}

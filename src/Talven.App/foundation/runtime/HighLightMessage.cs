@@ -1,0 +1,7 @@
+namespace Talven.Foundation.Runtime;
+
+public class HighLightMessage
+{
+    public object? sceneObject;
+    public string? layer;
+}

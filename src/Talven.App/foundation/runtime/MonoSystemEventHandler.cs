@@ -1,0 +1,3 @@
+namespace Talven.Foundation.Runtime;
+
+public delegate void MonoSystemEventHandler();

@@ -1,0 +1,152 @@
+using System.Net;
+using System.Net.Sockets;
+using Talven.Backend.Analytics;
+using Talven.Engine;
+using Command = Talven.Backend.Analytics.AnalyticsManager.PostUpdateCommand;
+
+namespace Talven.Tests.Backend.Analytics;
+
+public class AnalyticsSpoolTests : SpoolTestBase
+{
+    [Fact]
+    public void TheQueueHoldsAThousandEventsAndDropsTheNext()
+    {
+        var made = Enumerable.Range(0, 1001).Select(i => new CustomAnalyticsEvent("n", i)).ToArray();
+        var queued = QueuedEvents;
+        Assert.Equal(1000, queued.Length);
+        Assert.Equal(made.Take(1000), queued);
+    }
+
+    [Fact]
+    public void AStartOnAnEmptySpoolCreatesTheFolderAndSendsNothing()
+    {
+        StartSpool("http://127.0.0.1:" + ClosedPort());
+        Assert.True(Directory.Exists(SpoolFolder));
+        Assert.Contains("[Analytics] Dumping files on initialization", Texts);
+        Assert.Equal(0, UploadCount);
+        Assert.Equal(0, AnalyticsManager.Spool.CacheSize);
+    }
+
+    [Fact]
+    public void EventsQueuedBeforeTheStartAreWrittenOneFileEachAsJson()
+    {
+        new CustomAnalyticsEvent("early", 1);
+        new CustomAnalyticsEvent("early", 2);
+        StartSpool("http://127.0.0.1:" + ClosedPort(), idleMillis: 60000);
+        WaitUntil(() => SpoolFiles.Length == 2);
+        foreach (var file in SpoolFiles)
+        {
+            Assert.Matches("^[0-9a-f]{8}-[0-9a-f]{4}-[0-9a-f]{4}-[0-9a-f]{4}-[0-9a-f]{12}$", Path.GetFileName(file));
+            var bytes = File.ReadAllBytes(file);
+            Assert.Equal((byte)'{', bytes[0]);
+            Assert.StartsWith("{\"TimeStamp\":\"", File.ReadAllText(file));
+        }
+    }
+
+    [Fact]
+    public void ARefusedConnectionDeletesTheSpoolOnceTheVersionCheckPassed()
+    {
+        AnalyticsManager.DidCheckVersion = true;
+        StartSpool("http://127.0.0.1:" + ClosedPort());
+        new CustomAnalyticsEvent("x", 1);
+        WaitForUploads(1);
+        Assert.Equal((false, true), LastUpload);
+        Assert.Empty(SpoolFiles);
+        Assert.Contains("[Analytics] Upload failed", Texts);
+    }
+
+    [Fact]
+    public void AnUnknownHostKeepsTheSpool()
+    {
+        AnalyticsManager.DidCheckVersion = true;
+        StartSpool("http://talven-analytics.invalid");
+        new CustomAnalyticsEvent("x", 1);
+        WaitForUploads(1);
+        Assert.Equal((false, false), LastUpload);
+        Assert.Single(SpoolFiles);
+    }
+
+    [Fact]
+    public void ATimedOutUploadKeepsTheSpool()
+    {
+        using var silent = new TcpListener(IPAddress.Loopback, 0);
+        silent.Start();
+        var held = new List<TcpClient>();
+        _ = Task.Run(async () =>
+        {
+            try { while (true) held.Add(await silent.AcceptTcpClientAsync()); }
+            catch (ObjectDisposedException) { }
+            catch (SocketException) { }
+        });
+        AnalyticsManager.DidCheckVersion = true;
+        StartSpool("http://127.0.0.1:" + ((IPEndPoint)silent.LocalEndpoint).Port, uploadTimeoutSeconds: 0.5);
+        new CustomAnalyticsEvent("x", 1);
+        WaitForUploads(1);
+        Assert.Equal((false, false), LastUpload);
+        Assert.Single(SpoolFiles);
+    }
+
+    [Fact]
+    public void AFailedWriteLosesOnlyThatEvent()
+    {
+        StartSpool("http://127.0.0.1:" + ClosedPort(), idleMillis: 60000);
+        Directory.Delete(SpoolFolder, true);
+        new CustomAnalyticsEvent("lost", 1);
+        WaitUntil(() => Lines.Any(l => l.Type == LogType.Error && l.Text.StartsWith("[Analytics] Could not write analytics event: ")));
+        Directory.CreateDirectory(SpoolFolder);
+        new CustomAnalyticsEvent("kept", 2);
+        WaitUntil(() => SpoolFiles.Length == 1);
+        Assert.Contains("\"kept\"", File.ReadAllText(SpoolFiles[0]));
+    }
+
+    [Fact]
+    public void TheThresholdUploadsRightAfterTheWriteThatReachesIt()
+    {
+        AnalyticsManager.DidCheckVersion = true;
+        StartSpool("http://127.0.0.1:" + ClosedPort(), idleMillis: 60000);
+        new CustomAnalyticsEvent("small", 1);
+        WaitUntil(() => SpoolFiles.Length == 1);
+        Assert.Equal(0, UploadCount);
+        new CustomAnalyticsEvent("big", new string('x', 5000));
+        WaitForUploads(1, 5000);
+        Assert.Empty(SpoolFiles);
+        Assert.Equal(0, AnalyticsManager.Spool.CacheSize);
+    }
+
+    [Fact]
+    public void ANewEventPostponesTheIdleUpload()
+    {
+        AnalyticsManager.DidCheckVersion = true;
+        StartSpool("http://127.0.0.1:" + ClosedPort(), idleMillis: 1000);
+        new CustomAnalyticsEvent("first", 1);
+        WaitUntil(() => SpoolFiles.Length == 1);
+        Thread.Sleep(400);
+        new CustomAnalyticsEvent("second", 2);
+        var secondWritten = DateTime.UtcNow;
+        WaitForUploads(1);
+        Assert.True(DateTime.UtcNow - secondWritten >= TimeSpan.FromMilliseconds(900));
+        Assert.Equal(1, UploadCount);
+    }
+
+    public static TheoryData<Exception, Command> Failures => new()
+    {
+        { new TaskCanceledException("t", new TimeoutException()), Command.TryAgain },
+        { new TaskCanceledException("cancelled"), Command.TryAgain },
+        { new HttpRequestException("x", new SocketException(10050)), Command.TryAgain },
+        { new HttpRequestException("x", new SocketException(10051)), Command.TryAgain },
+        { new HttpRequestException("x", new SocketException(10060)), Command.TryAgain },
+        { new HttpRequestException("x", new SocketException(10065)), Command.TryAgain },
+        { new HttpRequestException("x", new SocketException(11001)), Command.TryAgain },
+        { new HttpRequestException("x", new SocketException(10061)), Command.DeleteFiles },
+        { new HttpRequestException("x", new SocketException(10054)), Command.DeleteFiles },
+        { new HttpRequestException("x", new TimeoutException()), Command.TryAgain },
+        { new HttpRequestException("x", new IOException()), Command.DeleteFiles },
+        { new HttpRequestException("x"), Command.DeleteFiles },
+        { new InvalidOperationException(), Command.TryAgain },
+    };
+
+    [Theory]
+    [MemberData(nameof(Failures))]
+    public void FailuresDecideWhetherTheSpoolGoes(Exception failure, Command expected) =>
+        Assert.Equal(expected, AnalyticsSpool.Classify(failure));
+}

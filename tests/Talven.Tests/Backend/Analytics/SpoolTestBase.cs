@@ -1,0 +1,94 @@
+using System.Net;
+using System.Net.Sockets;
+using Talven.Backend.Analytics;
+using Talven.Backend.Http;
+using Talven.Engine;
+using Talven.Tests.Backend.Http;
+
+namespace Talven.Tests.Backend.Analytics;
+
+/// <summary>Starts the analytics spool of one test against a given server address.</summary>
+public abstract class SpoolTestBase : BackendTestBase
+{
+    private readonly List<(bool Success, bool Deleted)> _uploads = new();
+    private readonly object _gate = new();
+
+    protected string SpoolFolder => Path.Combine(Host.DataFolder, AnalyticsManager._analyticsFolderName);
+
+    protected int UploadCount
+    {
+        get
+        {
+            lock (_gate) return _uploads.Count;
+        }
+    }
+
+    protected (bool Success, bool Deleted) LastUpload
+    {
+        get
+        {
+            lock (_gate) return _uploads[^1];
+        }
+    }
+
+    protected string[] SpoolFiles => Directory.Exists(SpoolFolder) ? Directory.GetFiles(SpoolFolder) : Array.Empty<string>();
+
+    /// <summary>Points Localhost at the server, places the environment and the manager and waits for the start-up upload.</summary>
+    protected AnalyticsManager StartSpool(string serverUrl, int idleMillis = 150, double uploadTimeoutSeconds = 10)
+    {
+        BackendSettings.SetServerUrl(BackendEnvironmentSetup.BackendEnvironment.Localhost, serverUrl);
+        PlaceEnvironment(BackendEnvironmentSetup.BackendEnvironment.Localhost);
+        var spool = AnalyticsManager.Spool;
+        spool.IdleUploadTimeMillis = idleMillis;
+        spool.UploadTimeout = TimeSpan.FromSeconds(uploadTimeoutSeconds);
+        spool.UploadFinished += (success, deleted) =>
+        {
+            lock (_gate) _uploads.Add((success, deleted));
+        };
+        var manager = new SceneObject("Analytics").AddComponent<AnalyticsManager>();
+        Host.Step();
+        Host.Wait(manager.Started);
+        return manager;
+    }
+
+    protected void WaitForUploads(int count, int timeoutMs = 20000)
+    {
+        var deadline = DateTime.UtcNow.AddMilliseconds(timeoutMs);
+        while (UploadCount < count)
+        {
+            if (DateTime.UtcNow > deadline) throw new TimeoutException($"Expected {count} uploads, saw {UploadCount}.");
+            Host.Step();
+            Thread.Sleep(5);
+        }
+    }
+
+    protected void WaitUntil(Func<bool> condition, int timeoutMs = 20000)
+    {
+        var deadline = DateTime.UtcNow.AddMilliseconds(timeoutMs);
+        while (!condition())
+        {
+            if (DateTime.UtcNow > deadline) throw new TimeoutException("The condition did not hold in time.");
+            Host.Step();
+            Thread.Sleep(5);
+        }
+    }
+
+    /// <summary>Writes a spool file as an earlier run would have left it.</summary>
+    protected string PlaceSpoolFile(string json)
+    {
+        Directory.CreateDirectory(SpoolFolder);
+        var path = Path.Combine(SpoolFolder, Guid.NewGuid().ToString());
+        File.WriteAllText(path, json);
+        return path;
+    }
+
+    /// <summary>A loopback port that nothing listens on.</summary>
+    protected static int ClosedPort()
+    {
+        var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        int port = ((IPEndPoint)listener.LocalEndpoint).Port;
+        listener.Stop();
+        return port;
+    }
+}

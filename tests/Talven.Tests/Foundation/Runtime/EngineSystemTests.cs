@@ -1,0 +1,93 @@
+using System.Collections;
+using Talven.Engine;
+using Talven.Foundation.Runtime;
+
+namespace Talven.Tests.Foundation.Runtime;
+
+public class EngineSystemTests : RuntimeTestBase
+{
+    [Fact]
+    public void StartHandlersRunOnceAtCreationOrAtOnceAfterIt()
+    {
+        int early = 0, late = 0;
+        EngineSystem.OnEngineRuntimeStarted(() => early++);
+        Assert.Equal(0, early);
+
+        var so = new SceneObject("Hook");
+        so.AddComponent<EngineSystem>();
+        Assert.Equal(1, early);
+        Assert.Same(so, EngineSystem.PersistentSceneObject);
+
+        EngineSystem.OnEngineRuntimeStarted(() => late++);
+        Assert.Equal(1, late);
+        new SceneObject("Second").AddComponent<EngineSystem>();
+        Assert.Equal(1, early);
+    }
+
+    [Fact]
+    public void EachFrameRefreshesTheClockThenRaisesOnUpdateAndQuitRaisesApplicationQuit()
+    {
+        new SceneObject("Hook").AddComponent<EngineSystem>();
+        var stamps = new List<long>();
+        int quits = 0;
+        EngineSystem.OnUpdate += () => stamps.Add(EngineSystem.FixedFrameTimeStamp);
+        EngineSystem.ApplicationQuit += () => quits++;
+
+        Host.Step(3);
+        Assert.Equal(3, stamps.Count);
+        Assert.Equal(EngineSystem.CurrentTime.Ticks, EngineSystem.FixedFrameTimeStamp);
+
+        EngineLoop.Quit();
+        Assert.Equal(1, quits);
+    }
+
+    [Fact]
+    public void TheSystemStateBelongsToTheFirstClaimantUntilItReleases()
+    {
+        new SceneObject("Hook").AddComponent<EngineSystem>();
+        Assert.StartsWith("Runtime started by ", EngineSystem.SystemStateDetailed);
+
+        EngineSystem.SetSystemStateDetailed("Saving", out var releaseFirst);
+        EngineSystem.SetSystemStateDetailed("Loading", out var releaseSecond);
+        Assert.Equal("Saving", EngineSystem.SystemStateDetailed);
+
+        releaseSecond();
+        Assert.Equal("Saving", EngineSystem.SystemStateDetailed);
+        releaseFirst();
+        Assert.Equal(EngineSystem.FallbackSystemState, EngineSystem.SystemStateDetailed);
+    }
+
+    [Fact]
+    public void RoutinesRunOnTheHookComponent()
+    {
+        new SceneObject("Hook").AddComponent<EngineSystem>();
+        int steps = 0;
+        IEnumerator Count() { while (true) { steps++; yield return null; } }
+        var handle = EngineSystem.StartCoroutine(Count());
+        Host.Step(2);
+        EngineSystem.StopCoroutine(handle);
+        Host.Step(2);
+        Assert.Equal(3, steps);
+    }
+
+    [Fact]
+    public void DestroyCallbackReportsTheDestructionUnlessTheLastCallbackLeft()
+    {
+        var watched = new SceneObject("Watched");
+        var callback = watched.AddComponent<DestroyCallback>();
+        DestroyCallback? reported = null;
+        callback.Subscribe(c => reported = c);
+        EngineObject.Destroy(watched);
+        Host.Step();
+        Assert.Same(callback, reported);
+
+        var other = new SceneObject("Other").AddComponent<DestroyCallback>();
+        int calls = 0;
+        Action<DestroyCallback> handler = _ => calls++;
+        other.Subscribe(handler);
+        other.Unsubscribe(handler);
+        Host.Step();
+        Assert.True(other == null);
+        Assert.Equal(0, calls);
+    }
+}

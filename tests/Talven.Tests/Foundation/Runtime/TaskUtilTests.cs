@@ -1,0 +1,41 @@
+using Talven.Foundation.Runtime;
+
+namespace Talven.Tests.Foundation.Runtime;
+
+public class TaskUtilTests : RuntimeTestBase
+{
+    [Fact]
+    public void CompletesOnceTheConditionHolds()
+    {
+        int polls = 0;
+        Host.Wait(TaskUtil.WaitForCondition(() => ++polls >= 3, 5f));
+        Assert.Equal(3, polls);
+    }
+
+    [Fact]
+    public void FailsAfterTheTimeOutWithTheSecondsInTheMessage()
+    {
+        var error = Assert.Throws<TaskUtil.ConditionNotMetException>(() =>
+            Host.Wait(TaskUtil.WaitForCondition(() => false, 0.5f)));
+        Assert.Equal("Condition was not met within specified timespan - 0.5 seconds", error.Message);
+        Assert.Contains("Condition was not met within specified timespan", Texts);
+    }
+
+    [Fact]
+    public void AFailingConditionFailsTheTask()
+    {
+        Assert.Throws<FormatException>(() => Host.Wait(TaskUtil.WaitForCondition(() => throw new FormatException())));
+    }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(-1f)]
+    public void ANonPositiveOverrideMeansSixtySeconds(float timeout)
+    {
+        // Cheap check of the rule without waiting a minute: the condition still counts while far below 60 s.
+        var started = DateTime.UtcNow;
+        int polls = 0;
+        Host.Wait(TaskUtil.WaitForCondition(() => DateTime.UtcNow - started > TimeSpan.FromSeconds(0.7) || ++polls < 0, timeout));
+        Assert.True(DateTime.UtcNow - started >= TimeSpan.FromSeconds(0.7));
+    }
+}
