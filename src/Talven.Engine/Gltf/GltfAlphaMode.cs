@@ -1,0 +1,8 @@
+namespace Talven.Engine.Gltf;
+
+public enum GltfAlphaMode
+{
+    Opaque,
+    Mask,
+    Blend,
+}

@@ -1,0 +1,25 @@
+namespace Talven.Engine.Gltf;
+
+public sealed class GltfImportSettings
+{
+    /// <summary>Builds the materials; the engine's own generator when none is given.</summary>
+    public GltfMaterialGenerator? MaterialGenerator { get; set; }
+
+    public IGltfLogger? Logger { get; set; }
+
+    /// <summary>Slices the main-thread work over frames; without one the work runs in one go.</summary>
+    public GltfFrameBudget? FrameBudget { get; set; }
+
+    public bool GenerateMipMaps { get; set; } = true;
+
+    /// <summary>Keep the textures' CPU copies (needed to export them again or read pixels).</summary>
+    public bool TexturesReadable { get; set; }
+
+    public int AnisotropicFilterLevel { get; set; } = 1;
+
+    /// <summary>The folder external files are read from when the glTF JSON is given as bytes.</summary>
+    public string? BaseDirectory { get; set; }
+
+    /// <summary>Decodes KTX2 textures; without one a model that needs them is refused.</summary>
+    public IGltfTextureDecoder? Ktx2Decoder { get; set; }
+}

@@ -1,0 +1,268 @@
+using System.Numerics;
+using SharpGLTF.Schema2;
+using SharpGLTF.Validation;
+using Schema = SharpGLTF.Schema2;
+
+namespace Talven.Engine.Gltf;
+
+/// <summary>
+/// Reads a glTF or GLB (with SharpGLTF) into engine-space data. Runs off the main thread and makes
+/// no engine objects. Draco meshes and KTX2 textures without a decoder are refused here.
+/// </summary>
+internal static class GltfModelReader
+{
+    public static GltfParsedModel Read(byte[] data, string sourceName, string? baseDirectory, GltfImportSettings settings, CancellationToken ct)
+    {
+        var doc = GltfDocument.Parse(GltfContainer.ReadJson(data));
+        if (doc.UsesDraco)
+            throw new GltfImportException($"'{sourceName}' uses Draco mesh compression ({GltfDocument.Draco}) and no Draco decoder is available.");
+        foreach (var ext in doc.ExtensionsRequired)
+            if (ext != GltfDocument.BasisU && !Schema.ExtensionsFactory.SupportedExtensions.Contains(ext))
+                throw new GltfImportException($"'{sourceName}' requires the extension {ext}, which the importer does not support.");
+        ct.ThrowIfCancellationRequested();
+
+        var model = Parse(data, sourceName, baseDirectory);
+        ct.ThrowIfCancellationRequested();
+
+        var parsed = new GltfParsedModel { Document = doc };
+        foreach (var ext in doc.ExtensionsUsed.Where(e => !Schema.ExtensionsFactory.SupportedExtensions.Contains(e) && e != GltfDocument.Variants))
+            settings.Logger?.Log(LogType.Warning, GltfLogCode.UnsupportedExtension, ext);
+        ReadTextures(model, parsed, sourceName, settings, ct);
+        foreach (var mesh in model.LogicalMeshes)
+        {
+            ct.ThrowIfCancellationRequested();
+            parsed.Meshes.Add(ReadMesh(mesh, settings.Logger));
+        }
+        foreach (var node in model.LogicalNodes) parsed.Nodes.Add(ReadNode(node));
+        foreach (var scene in model.LogicalScenes)
+            parsed.Scenes.Add(new GltfScene(scene.LogicalIndex, scene.Name ?? "", scene.VisualChildren.Select(n => n.LogicalIndex).ToArray()));
+        parsed.DefaultScene = model.DefaultScene?.LogicalIndex ?? 0;
+        return parsed;
+    }
+
+    private static ModelRoot Parse(byte[] data, string sourceName, string? baseDirectory)
+    {
+        var context = ReadContext.Create(uri => ReadExternal(uri, baseDirectory));
+        context.Validation = ValidationMode.TryFix;
+        try
+        {
+            using var stream = new MemoryStream(data, writable: false);
+            return GltfContainer.IsGlb(data) ? context.ReadBinarySchema2(stream) : context.ReadTextSchema2(stream);
+        }
+        catch (GltfImportException) { throw; }
+        catch (Exception e) when (e is ModelException or InvalidDataException or FormatException or System.Text.Json.JsonException
+                                      or ArgumentException or InvalidOperationException or IOException or NotSupportedException or IndexOutOfRangeException)
+        {
+            throw new GltfImportException($"'{sourceName}' is not a valid glTF 2.0 file: {e.Message}", e);
+        }
+    }
+
+    /// <summary>External buffers and images are read from the model's folder and never from outside it.</summary>
+    private static ArraySegment<byte> ReadExternal(string uri, string? baseDirectory)
+    {
+        if (baseDirectory is null)
+            throw new GltfImportException($"The model refers to the external file '{uri}', but it was given as bytes without a folder to read it from.");
+        var root = Path.GetFullPath(baseDirectory);
+        var full = Path.GetFullPath(Path.Combine(root, Uri.UnescapeDataString(uri)));
+        var rootWithSeparator = root.EndsWith(Path.DirectorySeparatorChar) ? root : root + Path.DirectorySeparatorChar;
+        if (!full.StartsWith(rootWithSeparator, StringComparison.Ordinal))
+            throw new GltfImportException($"The model refers to '{uri}', which lies outside the model's folder.");
+        if (!File.Exists(full)) throw new GltfImportException($"The model's external file '{uri}' is missing.");
+        return new ArraySegment<byte>(File.ReadAllBytes(full));
+    }
+
+    private static void ReadTextures(ModelRoot model, GltfParsedModel parsed, string sourceName, GltfImportSettings settings, CancellationToken ct)
+    {
+        var decoded = new Dictionary<int, GltfDecodedImage?>();
+        foreach (var m in parsed.Document.Materials)
+        {
+            foreach (var t in new[] { m.PbrMetallicRoughness?.BaseColorTexture, m.SpecularGlossiness?.DiffuseTexture, m.EmissiveTexture })
+                if (t is { Index: >= 0 }) parsed.ColorTextures.Add(t.Index);
+        }
+        foreach (var texture in model.LogicalTextures)
+        {
+            ct.ThrowIfCancellationRequested();
+            var images = new[] { texture.PrimaryImage, texture.FallbackImage }.Where(i => i is not null && !i.Content.IsEmpty).ToList();
+            var image = images.FirstOrDefault(i => i.Content.IsPng || i.Content.IsJpg) ?? images.FirstOrDefault(i => i.Content.IsKtx2) ?? images.FirstOrDefault();
+            var sampler = texture.Sampler;
+            parsed.Textures.Add(new GltfTexture
+            {
+                Index = texture.LogicalIndex,
+                Name = !string.IsNullOrEmpty(texture.Name) ? texture.Name : image?.Name ?? $"Texture-{texture.LogicalIndex}",
+                ImageIndex = image?.LogicalIndex ?? -1,
+                WrapU = Wrap(sampler?.WrapS), WrapV = Wrap(sampler?.WrapT),
+                Filter = sampler?.MagFilter == TextureInterpolationFilter.NEAREST ? FilterMode.Point : FilterMode.Bilinear,
+            });
+            if (image is null)
+            {
+                parsed.TextureImages.Add(null);
+                continue;
+            }
+            if (!decoded.TryGetValue(image.LogicalIndex, out var pixels))
+            {
+                pixels = Decode(image, sourceName, settings);
+                decoded[image.LogicalIndex] = pixels;
+            }
+            parsed.TextureImages.Add(pixels);
+        }
+    }
+
+    private static GltfDecodedImage? Decode(Schema.Image image, string sourceName, GltfImportSettings settings)
+    {
+        var content = image.Content;
+        string label = string.IsNullOrEmpty(image.Name) ? image.LogicalIndex.ToString(System.Globalization.CultureInfo.InvariantCulture) : image.Name;
+        if (content.IsKtx2)
+        {
+            if (settings.Ktx2Decoder is null)
+                throw new GltfImportException($"'{sourceName}' has KTX2 textures ({GltfDocument.BasisU}) and no KTX2 decoder is available.");
+            return settings.Ktx2Decoder.Decode(content.Content);
+        }
+        try
+        {
+            var (w, h, rgba, _) = ImageCodec.Decode(content.Content.Span);
+            return new GltfDecodedImage(w, h, rgba);
+        }
+        catch (FormatException e)
+        {
+            settings.Logger?.Log(LogType.Warning, GltfLogCode.ImageDecodeFailed, label, e.Message);
+            return null;
+        }
+    }
+
+    private static TextureWrapMode Wrap(Schema.TextureWrapMode? mode) => mode switch
+    {
+        Schema.TextureWrapMode.CLAMP_TO_EDGE => Engine.TextureWrapMode.Clamp,
+        Schema.TextureWrapMode.MIRRORED_REPEAT => Engine.TextureWrapMode.Mirror,
+        _ => Engine.TextureWrapMode.Repeat,
+    };
+
+    private static GltfNode ReadNode(Node node)
+    {
+        var local = node.LocalTransform;
+        if (!local.IsSRT) local = local.GetDecomposed();
+        return new GltfNode
+        {
+            Index = node.LogicalIndex,
+            Name = string.IsNullOrEmpty(node.Name) ? $"Node-{node.LogicalIndex}" : node.Name,
+            LocalPosition = GltfCoordinates.Position(local.Translation),
+            LocalRotation = GltfCoordinates.Rotation(Quaternion.Normalize(local.Rotation)),
+            LocalScale = local.Scale,
+            Mesh = node.Mesh?.LogicalIndex ?? -1,
+            Skin = node.Skin?.LogicalIndex ?? -1,
+            Camera = node.Camera?.LogicalIndex ?? -1,
+            Light = node.PunctualLight?.LogicalIndex ?? -1,
+            Children = node.VisualChildren.Select(c => c.LogicalIndex).ToArray(),
+        };
+    }
+
+    private static GltfMeshData ReadMesh(Schema.Mesh mesh, IGltfLogger? logger)
+    {
+        var data = new GltfMeshData { Name = string.IsNullOrEmpty(mesh.Name) ? $"Mesh-{mesh.LogicalIndex}" : mesh.Name };
+        var prims = mesh.Primitives.Where(p => p.GetVertexAccessor("POSITION") is not null).ToList();
+        bool hasNormals = prims.Any(p => p.GetVertexAccessor("NORMAL") is not null);
+        bool hasTangents = prims.Any(p => p.GetVertexAccessor("TANGENT") is not null);
+        bool hasUv0 = prims.Any(p => p.GetVertexAccessor("TEXCOORD_0") is not null);
+        bool hasUv1 = prims.Any(p => p.GetVertexAccessor("TEXCOORD_1") is not null);
+        bool hasColors = prims.Any(p => p.GetVertexAccessor("COLOR_0") is not null);
+        bool hasSkin = prims.Any(p => p.GetVertexAccessor("JOINTS_0") is not null && p.GetVertexAccessor("WEIGHTS_0") is not null);
+        var positions = new List<Vector3>();
+        var normals = new List<Vector3>();
+        var tangents = new List<Vector4>();
+        var uv0 = new List<Vector2>();
+        var uv1 = new List<Vector2>();
+        var colors = new List<Color>();
+        var joints = new List<Vector4>();
+        var weights = new List<Vector4>();
+
+        foreach (var prim in prims)
+        {
+            int offset = positions.Count;
+            var pos = prim.GetVertexAccessor("POSITION").AsVector3Array();
+            int count = pos.Count;
+            foreach (var p in pos) positions.Add(GltfCoordinates.Position(p));
+
+            var (indices, topology) = Indices(prim, logger);
+            if (indices is null) continue;
+            for (int i = 0; i < indices.Length; i++)
+            {
+                if ((uint)indices[i] >= (uint)count)
+                    throw new GltfImportException($"Mesh '{data.Name}' has an index {indices[i]} beyond its {count} vertices.");
+                indices[i] += offset;
+            }
+
+            var n = prim.GetVertexAccessor("NORMAL");
+            if (n is not null) foreach (var v in n.AsVector3Array()) normals.Add(GltfCoordinates.Direction(v));
+            else if (hasNormals) normals.AddRange(FlatNormals(positions, offset, count, indices, topology));
+            Fill(tangents, prim.GetVertexAccessor("TANGENT")?.AsVector4Array().Select(GltfCoordinates.Tangent), count, hasTangents, new Vector4(1, 0, 0, 1));
+            Fill(uv0, prim.GetVertexAccessor("TEXCOORD_0")?.AsVector2Array().Select(GltfCoordinates.TexCoord), count, hasUv0, Vector2.Zero);
+            Fill(uv1, prim.GetVertexAccessor("TEXCOORD_1")?.AsVector2Array().Select(GltfCoordinates.TexCoord), count, hasUv1, Vector2.Zero);
+            Fill(colors, prim.GetVertexAccessor("COLOR_0")?.AsColorArray(1f).Select(c => new Color(c.X, c.Y, c.Z, c.W)), count, hasColors, Color.White);
+            if (hasSkin)
+            {
+                var j = prim.GetVertexAccessor("JOINTS_0");
+                var w = prim.GetVertexAccessor("WEIGHTS_0");
+                Fill(joints, j is not null && w is not null ? j.AsVector4Array() : null, count, true, Vector4.Zero);
+                Fill(weights, j is not null && w is not null ? w.AsVector4Array() : null, count, true, Vector4.Zero);
+            }
+            data.SubMeshes.Add((indices, topology, prim.Material?.LogicalIndex ?? -1));
+        }
+
+        data.Positions = positions.ToArray();
+        data.Normals = normals.ToArray();
+        data.Tangents = tangents.ToArray();
+        data.Uv0 = uv0.ToArray();
+        data.Uv1 = uv1.ToArray();
+        data.Colors = colors.ToArray();
+        data.Joints = joints.ToArray();
+        data.Weights = weights.ToArray();
+        return data;
+    }
+
+    private static void Fill<T>(List<T> target, IEnumerable<T>? values, int count, bool wanted, T fallback)
+    {
+        if (!wanted) return;
+        int start = target.Count;
+        if (values is not null) target.AddRange(values);
+        while (target.Count - start < count) target.Add(fallback);
+        if (target.Count - start > count) target.RemoveRange(start + count, target.Count - start - count);
+    }
+
+    private static (int[]? Indices, MeshTopology Topology) Indices(MeshPrimitive prim, IGltfLogger? logger)
+    {
+        switch (prim.DrawPrimitiveType)
+        {
+            case Schema.PrimitiveType.TRIANGLES:
+            case Schema.PrimitiveType.TRIANGLE_STRIP:
+            case Schema.PrimitiveType.TRIANGLE_FAN:
+                var tris = prim.GetTriangleIndices().SelectMany(t => new[] { t.A, t.B, t.C }).ToArray();
+                GltfCoordinates.FlipWinding(tris);
+                return (tris, MeshTopology.Triangles);
+            case Schema.PrimitiveType.LINES:
+            case Schema.PrimitiveType.LINE_STRIP:
+            case Schema.PrimitiveType.LINE_LOOP:
+                return (prim.GetLineIndices().SelectMany(l => new[] { l.A, l.B }).ToArray(), MeshTopology.Lines);
+            case Schema.PrimitiveType.POINTS:
+                return (prim.GetPointIndices().ToArray(), MeshTopology.Points);
+            default:
+                logger?.Log(LogType.Warning, GltfLogCode.UnsupportedTopology, prim.DrawPrimitiveType.ToString());
+                return (null, MeshTopology.Triangles);
+        }
+    }
+
+    /// <summary>Normals for a primitive that has none while others of its mesh do (area-weighted).</summary>
+    private static Vector3[] FlatNormals(List<Vector3> positions, int offset, int count, int[] indices, MeshTopology topology)
+    {
+        var result = new Vector3[count];
+        if (topology == MeshTopology.Triangles)
+            for (int t = 0; t + 2 < indices.Length; t += 3)
+            {
+                Vector3 a = positions[indices[t]], b = positions[indices[t + 1]], c = positions[indices[t + 2]];
+                var n = Vector3.Cross(b - a, c - a);
+                result[indices[t] - offset] += n;
+                result[indices[t + 1] - offset] += n;
+                result[indices[t + 2] - offset] += n;
+            }
+        for (int i = 0; i < count; i++) result[i] = result[i] == Vector3.Zero ? Vector3.UnitY : Vector3.Normalize(result[i]);
+        return result;
+    }
+}
