@@ -13,10 +13,10 @@ internal static class GltfCoordinates
     public static Vector3 Direction(Vector3 v) => new(v.X, v.Y, -v.Z);
 
     /// <summary>
-    /// The mirror flips the bitangent's handedness and so does turning V upside down
-    /// (<see cref="TexCoord"/>); the two cancel, so w keeps its sign.
+    /// glTF's bitangent already points up the image (towards the engine's increasing V); the mirror
+    /// flips cross(normal, tangent), so w changes sign to keep the bitangent where it was.
     /// </summary>
-    public static Vector4 Tangent(Vector4 t) => new(t.X, t.Y, -t.Z, t.W);
+    public static Vector4 Tangent(Vector4 t) => new(t.X, t.Y, -t.Z, -t.W);
 
     public static Quaternion Rotation(Quaternion q) => new(-q.X, -q.Y, q.Z, q.W);
 

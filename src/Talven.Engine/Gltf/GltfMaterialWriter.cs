@@ -23,8 +23,11 @@ internal static class GltfMaterialWriter
             ch.SetFactor("MetallicFactor", pbr.MetallicFactor);
             ch.SetFactor("RoughnessFactor", pbr.RoughnessFactor);
         });
-        Channel(target, "Normal", model, record.NormalTexture, ch => ch.SetFactor("NormalScale", record.NormalTexture?.Scale ?? 1f));
-        Channel(target, "Occlusion", model, record.OcclusionTexture, ch => ch.SetFactor("OcclusionStrength", record.OcclusionTexture?.Scale ?? 1f));
+        // The scale and strength live in the texture reference, so they are written only with a texture.
+        if (record.NormalTexture is { Index: >= 0 } normal)
+            Channel(target, "Normal", model, normal, ch => ch.SetFactor("NormalScale", normal.Scale));
+        if (record.OcclusionTexture is { Index: >= 0 } occlusion)
+            Channel(target, "Occlusion", model, occlusion, ch => ch.SetFactor("OcclusionStrength", occlusion.Scale));
         var e = record.EmissiveFactor;
         Channel(target, "Emissive", model, record.EmissiveTexture, ch => ch.Color = new Vector4(e.X, e.Y, e.Z, 1f));
     }

@@ -174,21 +174,28 @@ internal static class GltfModelReader
         var joints = new List<Vector4>();
         var weights = new List<Vector4>();
 
+        // Primitives that share their vertex accessors share one vertex range.
+        var ranges = new Dictionary<string, int>();
         foreach (var prim in prims)
         {
-            int offset = positions.Count;
-            var pos = prim.GetVertexAccessor("POSITION").AsVector3Array();
-            int count = pos.Count;
-            foreach (var p in pos) positions.Add(GltfCoordinates.Position(p));
-
             var (indices, topology) = Indices(prim, logger);
             if (indices is null) continue;
+            var pos = prim.GetVertexAccessor("POSITION").AsVector3Array();
+            int count = pos.Count;
             for (int i = 0; i < indices.Length; i++)
-            {
                 if ((uint)indices[i] >= (uint)count)
                     throw new GltfImportException($"Mesh '{data.Name}' has an index {indices[i]} beyond its {count} vertices.");
-                indices[i] += offset;
+            string key = string.Join(",", prim.VertexAccessors.OrderBy(kv => kv.Key, StringComparer.Ordinal).Select(kv => kv.Key + "=" + kv.Value.LogicalIndex));
+            if (ranges.TryGetValue(key, out int shared))
+            {
+                for (int i = 0; i < indices.Length; i++) indices[i] += shared;
+                data.SubMeshes.Add((indices, topology, prim.Material?.LogicalIndex ?? -1));
+                continue;
             }
+            int offset = positions.Count;
+            ranges[key] = offset;
+            foreach (var p in pos) positions.Add(GltfCoordinates.Position(p));
+            for (int i = 0; i < indices.Length; i++) indices[i] += offset;
 
             var n = prim.GetVertexAccessor("NORMAL");
             if (n is not null) foreach (var v in n.AsVector3Array()) normals.Add(GltfCoordinates.Direction(v));

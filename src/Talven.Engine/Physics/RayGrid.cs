@@ -146,36 +146,56 @@ internal sealed class RayGrid
         var itemMin = _itemMin;
         var itemMax = _itemMax;
         int ray = _ray, nx = _nx, ny = _ny, nz = _nz;
+        // The cell index moves by these steps along each axis.
+        int stepX = sx, stepY = sy * nx, stepZ = sz * nx * ny;
+        int c = (z * ny + y) * nx + x;
+        float limit = MathF.Min(t1, maxDistance);
         while (true)
         {
-            int c = (z * ny + y) * nx + x;
-            for (int k = starts[c], end = starts[c + 1]; k < end; k++)
+            int k = starts[c], end = starts[c + 1];
+            for (; k < end; k++)
             {
                 int i = items[k];
                 if (mark[i] == ray) continue;
                 mark[i] = ray;
-                if (Slab(itemMin[i], itemMax[i], inv, oinv, maxDistance, out _))
+                // The item's box against the ray, written out: this is the innermost loop.
+                var lo = itemMin[i] * inv - oinv;
+                var hi = itemMax[i] * inv - oinv;
+                float ax = lo.X < hi.X ? lo.X : hi.X, bx = lo.X < hi.X ? hi.X : lo.X;
+                float ay = lo.Y < hi.Y ? lo.Y : hi.Y, by = lo.Y < hi.Y ? hi.Y : lo.Y;
+                float az = lo.Z < hi.Z ? lo.Z : hi.Z, bz = lo.Z < hi.Z ? hi.Z : lo.Z;
+                float enter = ax > ay ? ax : ay;
+                if (az > enter) enter = az;
+                float exit = bx < by ? bx : by;
+                if (bz < exit) exit = bz;
+                if (enter <= exit && exit >= 0f && enter <= limit)
+                {
                     maxDistance = visitor.Visit(i, maxDistance);
+                    if (maxDistance < limit) limit = maxDistance;
+                }
             }
             if (nextX <= nextY && nextX <= nextZ)
             {
-                if (nextX >= maxDistance || nextX >= t1) return;
+                if (nextX >= limit) return;
                 x += sx;
                 if ((uint)x >= (uint)nx) return;
+                c += stepX;
                 nextX += dx;
             }
             else if (nextY <= nextZ)
             {
-                if (nextY >= maxDistance || nextY >= t1) return;
+                if (nextY >= limit) return;
                 y += sy;
                 if ((uint)y >= (uint)ny) return;
+                c += stepY;
                 nextY += dy;
             }
             else
             {
-                if (nextZ >= maxDistance || nextZ >= t1) return;
+                if (nextZ >= limit) return;
                 z += sz;
                 if ((uint)z >= (uint)nz) return;
+                c += stepZ;
                 nextZ += dz;
             }
         }

@@ -1,9 +1,5 @@
 namespace Talven.Engine;
 
-public readonly record struct GradientColorKey(Color Color, float Time);
-
-public readonly record struct GradientAlphaKey(float Alpha, float Time);
-
 /// <summary>Colour and alpha keys over 0..1, blended linearly (or stepped with <see cref="Fixed"/>).</summary>
 public sealed class ColorGradient
 {

@@ -1,0 +1,49 @@
+namespace Talven.Engine;
+
+/// <summary>Advances and samples the enabled animation components and animators after each frame's late updates.</summary>
+internal static class AnimationSystem
+{
+    private static readonly List<Component> Active = new();
+
+    static AnimationSystem()
+    {
+        StaticResets.Register("Engine.Animation", Reset);
+        RegisterHook();
+    }
+
+    private static void RegisterHook() => EngineLoop.RegisterHook(FramePhase.PostLateUpdate, "Engine.Animation", Tick);
+
+    internal static void Track(Component c)
+    {
+        if (c.IsActiveAndEnabled && !Active.Contains(c)) Active.Add(c);
+    }
+
+    internal static void Untrack(Component c) => Active.Remove(c);
+
+    private static void Tick()
+    {
+        float dt = Time.DeltaTime;
+        foreach (var c in Active.ToArray())
+        {
+            if (!c.IsActiveAndEnabled) continue;
+            try
+            {
+                switch (c)
+                {
+                    case Animation a: a.Tick(dt); break;
+                    case Animator an: an.Tick(dt); break;
+                }
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e, c);
+            }
+        }
+    }
+
+    private static void Reset()
+    {
+        Active.Clear();
+        RegisterHook();
+    }
+}
