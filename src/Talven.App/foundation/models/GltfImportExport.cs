@@ -81,6 +81,7 @@ public class GltfImportExport : AbstractModelImportExport
             if (instance is not null)
             {
                 import.Keep(); // the model's meshes, materials and textures live on with it
+                root.GetComponent<Animation>()?.Play();
                 return (true, root, null);
             }
 
