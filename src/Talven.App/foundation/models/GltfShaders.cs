@@ -18,16 +18,14 @@ public static class GltfShaders
 
     public static void EnsureRegistered()
     {
-        if (_registered && Shader.Find(LitName) is { } lit && lit.Tags.ContainsKey(SmoothnessTag)) return;
+        if (_registered && Shader.Find(LitName) is { } lit && lit.Tags.ContainsKey(SurfaceResolver.SmoothnessTag)) return;
         Shader.Register(new Shader(LitName, ShaderKind.Lit, LitProperties(), colorProperty: "_BaseColor", mainTextureProperty: "_BaseMap",
             passes: new[] { "UniversalForward", "ShadowCaster", "DepthOnly", "Meta" },
-            tags: new Dictionary<string, string> { [SmoothnessTag] = "RoughnessUnlessSpecularWorkflow" }));
+            tags: new Dictionary<string, string> { [SurfaceResolver.SmoothnessTag] = "RoughnessUnlessSpecularWorkflow" }));
         Shader.Register(new Shader(UnlitName, ShaderKind.Unlit, Common(), colorProperty: "_BaseColor", mainTextureProperty: "_BaseMap",
             passes: new[] { "UniversalForward", "DepthOnly" }));
         _registered = true;
     }
-
-    public const string SmoothnessTag = "SmoothnessReads";
 
     private static IEnumerable<ShaderProperty> Common()
     {

@@ -33,7 +33,7 @@ public static class PipelineMaterialConverter
 
     public static void ConvertToPipelineShaders(SceneObject modelRoot)
     {
-        var lit = Shader.Find(LitShaderOldName) ?? Shader.Find(LitShaderName);
+        var lit = FindLitShader();
         if (lit is null)
         {
             Log.Error("[PipelineMaterialConverter] The lit shader is missing; materials stay as they are.");
@@ -136,6 +136,19 @@ public static class PipelineMaterialConverter
             material.SetFloat(OcclusionStrength, occlusionStrength);
             material.EnableInstancing = instancing;
         }
+    }
+
+    // Conversions write 1 - glossiness into "_Smoothness", so the lit kind reads a roughness there;
+    // the registered kind gets that tag once (a copy, as shader kinds are immutable).
+    private static Shader? FindLitShader()
+    {
+        var lit = Shader.Find(LitShaderOldName) ?? Shader.Find(LitShaderName);
+        if (lit is null || lit.Tags.ContainsKey(SurfaceResolver.SmoothnessTag)) return lit;
+        var tags = lit.Tags.ToDictionary(t => t.Key, t => t.Value);
+        tags[SurfaceResolver.SmoothnessTag] = "Roughness";
+        var tagged = new Shader(lit.Name, lit.Kind, lit.Properties, lit.Surface, lit.RenderQueue, lit.ColorProperty, lit.MainTextureProperty, lit.Passes, tags);
+        Shader.Register(tagged);
+        return tagged;
     }
 
     public static TextureSettings GetTextureSettings(Material material, int propertyId)
