@@ -1,5 +1,6 @@
 using System.Numerics;
 using Talven.Engine;
+using Talven.Engine.Gltf;
 
 namespace Talven.Desktop;
 
@@ -9,7 +10,10 @@ namespace Talven.Desktop;
 /// </summary>
 public static class DemoScene
 {
-    public static void Build(Scene scene)
+    public static void Build(Scene scene) => Build(scene, null);
+
+    /// <summary>The demo scene; with a model path the model is loaded beside the crate.</summary>
+    public static void Build(Scene scene, string? modelPath)
     {
         RenderSettings.AmbientLight = new Color(0.3f, 0.3f, 0.34f);
         RenderSettings.Skybox = new Material(Shader.Find("Skybox/Procedural")!) { Name = "Sky" };
@@ -57,6 +61,42 @@ public static class DemoScene
         label.AddComponent<FaceCamera>();
 
         new SceneObject("Caption").AddComponent<Caption>();
+
+        if (modelPath is not null) new SceneObject("Model Loader").AddComponent<ModelLoader>().Path = modelPath;
+    }
+
+    /// <summary>Loads a glTF model, fits it into a 1.2 m box to the crate's right and plays its first clip in a loop.</summary>
+    private sealed class ModelLoader : Component
+    {
+        public string Path = "";
+
+        protected override async void Start()
+        {
+            var import = await GltfImporter.LoadAsync(Path);
+            if (!import.Success)
+            {
+                Log.Error($"[Desktop] the model '{Path}' did not load: {import.Error}");
+                return;
+            }
+            var holder = new SceneObject("Gltf Imported Model");
+            var instance = import.InstantiateScene(holder.Transform);
+            var renderers = holder.GetComponentsInChildren<Renderer>();
+            if (renderers.Count > 0)
+            {
+                var bounds = renderers[0].Bounds;
+                foreach (var r in renderers.Skip(1)) bounds.Encapsulate(r.Bounds);
+                float largest = MathF.Max(bounds.Size.X, MathF.Max(bounds.Size.Y, bounds.Size.Z));
+                float scale = largest > 1e-6f ? 1.2f / largest : 1f;
+                holder.Transform.LocalScale = new Vector3(scale);
+                holder.Transform.Position = new Vector3(1.9f, 0f, 0.3f) - new Vector3(bounds.Center.X, bounds.Min.Y, bounds.Center.Z) * scale;
+            }
+            if (instance.Animation is { } animation)
+            {
+                animation.WrapMode = WrapMode.Loop;
+                animation.Play();
+            }
+            Log.Info($"[Desktop] loaded model '{Path}': {import.Meshes.Count} meshes, {import.AnimationClips.Count} clips");
+        }
     }
 
     /// <summary>A checker with a coloured border: easy to see that the texture is mapped.</summary>

@@ -60,7 +60,7 @@ public sealed class DesktopApp
         }
         EngineLoop.Initialize(new EngineOptions { Headless = _options.Headless, UseRealClock = !_options.Headless });
         if (!SceneManager.IsRegistered(StartSceneName))
-            SceneManager.Register(StartSceneName, 0, DemoScene.Build);
+            SceneManager.Register(StartSceneName, 0, scene => DemoScene.Build(scene, _options.ModelPath));
         SceneManager.LoadScene(StartSceneName);
         Log.Info($"[Desktop] started, scene '{SceneManager.ActiveScene.Name}', renderer {RenderSystem.Backend.Name}");
         int frame = 0;

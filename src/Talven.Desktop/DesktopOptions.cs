@@ -5,7 +5,7 @@ namespace Talven.Desktop;
 /// <summary>The desktop program's command line.</summary>
 public sealed class DesktopOptions
 {
-    public const string Usage = "usage: TalvenXR [--frames N] [--screenshot PATH] [--headless] [--server URL | --no-server] [--server-data PATH]";
+    public const string Usage = "usage: TalvenXR [--frames N] [--screenshot PATH] [--headless] [--server URL | --no-server] [--server-data PATH] [--model PATH]";
 
     /// <summary>Quit after this many frames (0 = run until closed).</summary>
     public int Frames { get; private set; }
@@ -25,6 +25,9 @@ public sealed class DesktopOptions
 
     /// <summary>The embedded server's data folder; null is its default under the user's data folder.</summary>
     public string? ServerDataFolder { get; private set; }
+
+    /// <summary>A glTF/GLB model to load into the start scene.</summary>
+    public string? ModelPath { get; private set; }
 
     public static DesktopOptions Parse(IReadOnlyList<string> args)
     {
@@ -53,6 +56,9 @@ public sealed class DesktopOptions
                     break;
                 case "--server-data":
                     o.ServerDataFolder = Next();
+                    break;
+                case "--model":
+                    o.ModelPath = Next();
                     break;
                 case "--headless":
                     o.Headless = true;

@@ -19,6 +19,7 @@ public sealed class GltfExporter : IDisposable
     private readonly Dictionary<(Mesh, string), Schema.Mesh> _meshes = new();
     private readonly Dictionary<Material, Schema.Material> _materials = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<Texture, int> _textures = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<SceneObject, Node> _nodes = new(ReferenceEqualityComparer.Instance);
     private ModelRoot? _model = ModelRoot.CreateModel();
 
     public GltfExporter(GltfExportSettings? settings = null, IGltfMaterialExporter? materialExporter = null, IGltfLogger? logger = null)
@@ -40,6 +41,7 @@ public sealed class GltfExporter : IDisposable
             if (_settings.OnlyActiveInHierarchy && !root.ActiveInHierarchy) continue;
             AddNode(scene.CreateNode(root.Name), root);
         }
+        foreach (var root in roots) AddAnimations(root);
         if (model.DefaultScene is null) model.DefaultScene = scene;
         return scene.LogicalIndex;
     }
@@ -109,10 +111,25 @@ public sealed class GltfExporter : IDisposable
         _meshes.Clear();
         _materials.Clear();
         _textures.Clear();
+        _nodes.Clear();
+    }
+
+    /// <summary>The clips of every animation component in the exported trees (each clip once).</summary>
+    private void AddAnimations(SceneObject root)
+    {
+        var written = new HashSet<AnimationClip>(ReferenceEqualityComparer.Instance);
+        foreach (var so in root.Transform.EnumerateDepthFirst(true))
+        {
+            if (!_nodes.ContainsKey(so) || so.GetComponent<Animation>() is not { } animation) continue;
+            foreach (var state in animation.States)
+                if (written.Add(state.Clip))
+                    GltfAnimationWriter.Write(_model!, state.Clip, so.Transform, o => _nodes.GetValueOrDefault(o), _logger);
+        }
     }
 
     private void AddNode(Node node, SceneObject so)
     {
+        _nodes[so] = node;
         var t = so.Transform;
         node.LocalTransform = new SharpGLTF.Transforms.AffineTransform(t.LocalScale, GltfCoordinates.Rotation(t.LocalRotation), GltfCoordinates.Position(t.LocalPosition));
         var filter = so.GetComponent<MeshFilter>();
@@ -175,7 +192,7 @@ public sealed class GltfExporter : IDisposable
         var bytes = MemoryMarshal.AsBytes(values.AsSpan()).ToArray();
         var view = _model!.UseBufferView(bytes, 0, null, 0, BufferMode.ARRAY_BUFFER);
         var accessor = _model.CreateAccessor();
-        accessor.SetVertexData(view, 0, values.Length, dimensions, EncodingType.FLOAT, false);
+        accessor.SetVertexData(view, 0, values.Length, new AttributeFormat(dimensions, EncodingType.FLOAT, false));
         return accessor;
     }
 

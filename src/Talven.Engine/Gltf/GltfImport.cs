@@ -16,6 +16,7 @@ public sealed class GltfImport : IGltfReadable, IDisposable
     private IReadOnlyList<GltfTexture> _sourceTextures = Array.Empty<GltfTexture>();
     private IReadOnlyList<IReadOnlyList<IReadOnlyList<GltfVariantMapping>>> _variantMappings = Array.Empty<IReadOnlyList<IReadOnlyList<GltfVariantMapping>>>();
     private IReadOnlyList<(int Material, MeshTopology Topology)[]> _subMeshes = Array.Empty<(int, MeshTopology)[]>();
+    private readonly List<BoneWeight[]> _boneWeights = new();
 
     internal GltfImport(string sourceName) => SourceName = sourceName;
 
@@ -48,6 +49,11 @@ public sealed class GltfImport : IGltfReadable, IDisposable
     public IReadOnlyList<GltfScene> Scenes { get; private set; } = Array.Empty<GltfScene>();
     public int DefaultSceneIndex { get; private set; }
 
+    public IReadOnlyList<GltfSkin> Skins { get; private set; } = Array.Empty<GltfSkin>();
+
+    /// <summary>One clip per glTF animation; curve paths start at the scene's root node names.</summary>
+    public IReadOnlyList<AnimationClip> AnimationClips { get; private set; } = Array.Empty<AnimationClip>();
+
     /// <summary>The names of the file's material variants (KHR_materials_variants).</summary>
     public IReadOnlyList<string> MaterialVariants { get; private set; } = Array.Empty<string>();
 
@@ -71,6 +77,8 @@ public sealed class GltfImport : IGltfReadable, IDisposable
         Nodes = parsed.Nodes;
         Scenes = parsed.Scenes;
         DefaultSceneIndex = parsed.DefaultScene;
+        Skins = parsed.Skins;
+        AnimationClips = parsed.Clips;
         var budget = settings.FrameBudget;
 
         for (int i = 0; i < parsed.Textures.Count; i++)
@@ -99,6 +107,7 @@ public sealed class GltfImport : IGltfReadable, IDisposable
             if (budget is not null) await budget.BreakPointAsync(ct);
             ct.ThrowIfCancellationRequested();
             _meshes.Add(MakeMesh(data));
+            _boneWeights.Add(BoneWeights(data));
             subMeshes.Add(data.SubMeshes.Select(s => (s.Material, s.Topology)).ToArray());
         }
         _subMeshes = subMeshes;
@@ -137,6 +146,19 @@ public sealed class GltfImport : IGltfReadable, IDisposable
         return mesh;
     }
 
+    private static BoneWeight[] BoneWeights(GltfMeshData data)
+    {
+        if (data.Joints.Length == 0) return Array.Empty<BoneWeight>();
+        var result = new BoneWeight[data.Joints.Length];
+        for (int i = 0; i < result.Length; i++)
+        {
+            var j = data.Joints[i];
+            var w = data.Weights[i];
+            result[i] = new BoneWeight((int)j.X, w.X, (int)j.Y, w.Y, (int)j.Z, w.Z, (int)j.W, w.W);
+        }
+        return result;
+    }
+
     // ---- instantiation ----
 
     /// <summary>Instantiates the default scene (or <paramref name="sceneIndex"/>) under the parent.</summary>
@@ -158,7 +180,16 @@ public sealed class GltfImport : IGltfReadable, IDisposable
         var variants = MaterialVariants.Count > 0 ? new GltfMaterialsVariantsControl(MaterialVariants, MaterialFor) : null;
         var objects = new Dictionary<int, SceneObject>();
         var rootObjects = roots.Select(r => MakeNode(r, parent, settings, objects, variants, 0)).ToList();
-        return new GltfSceneInstance(rootObjects, objects, variants);
+        if (settings.Mask.HasFlag(GltfComponentTypes.Mesh)) AddSkins(objects);
+        Animation? animation = null;
+        // Clip paths start at the root nodes, so the component sits on the parent that holds them.
+        if (settings.Mask.HasFlag(GltfComponentTypes.Animation) && AnimationClips.Count > 0 && parent is not null)
+        {
+            animation = parent.SceneObject.GetOrAddComponent<Animation>();
+            foreach (var clip in AnimationClips) animation.AddClip(clip, clip.Name);
+            animation.Clip = AnimationClips[0];
+        }
+        return new GltfSceneInstance(rootObjects, objects, variants, animation);
     }
 
     /// <summary>As <see cref="InstantiateScene"/>, on the main thread, cancellable before it starts.</summary>
@@ -196,6 +227,24 @@ public sealed class GltfImport : IGltfReadable, IDisposable
         var mappings = _variantMappings[meshIndex];
         for (int i = 0; i < subs.Length && i < mappings.Count; i++)
             if (mappings[i].Count > 0) variants.Add(renderer, i, MaterialFor(subs[i].Material), mappings[i]);
+    }
+
+    private void AddSkins(Dictionary<int, SceneObject> objects)
+    {
+        foreach (var (index, so) in objects)
+        {
+            var node = Nodes[index];
+            if (node.Skin < 0 || node.Mesh < 0 || (uint)node.Skin >= (uint)Skins.Count) continue;
+            var weights = _boneWeights[node.Mesh];
+            var mesh = _meshes[node.Mesh];
+            if (weights.Length != mesh.VertexCount) continue;
+            var skin = Skins[node.Skin];
+            var skinned = so.AddComponent<SkinnedMesh>();
+            skinned.SetSkin(mesh.Vertices, mesh.Normals.Length == mesh.VertexCount ? mesh.Normals : null, weights, skin.BindPoses.ToArray());
+            skinned.Bones = skin.Joints.Select(j => objects.TryGetValue(j, out var b) ? b.Transform : null).ToArray();
+            int root = skin.Skeleton >= 0 ? skin.Skeleton : skin.Joints.FirstOrDefault(-1);
+            skinned.RootBone = objects.TryGetValue(root, out var r) ? r.Transform : null;
+        }
     }
 
     private Material MaterialFor(int index) =>

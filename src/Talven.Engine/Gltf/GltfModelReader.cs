@@ -37,6 +37,17 @@ internal static class GltfModelReader
         foreach (var scene in model.LogicalScenes)
             parsed.Scenes.Add(new GltfScene(scene.LogicalIndex, scene.Name ?? "", scene.VisualChildren.Select(n => n.LogicalIndex).ToArray()));
         parsed.DefaultScene = model.DefaultScene?.LogicalIndex ?? 0;
+        foreach (var skin in model.LogicalSkins)
+            parsed.Skins.Add(new GltfSkin
+            {
+                Index = skin.LogicalIndex,
+                Name = skin.Name ?? "",
+                Joints = skin.Joints.Select(j => j.LogicalIndex).ToArray(),
+                BindPoses = skin.InverseBindMatrices.Select(GltfCoordinates.Matrix).ToArray(),
+                Skeleton = skin.Skeleton?.LogicalIndex ?? -1,
+            });
+        ct.ThrowIfCancellationRequested();
+        parsed.Clips = GltfAnimationReader.Read(model, parsed.Nodes, settings.Logger);
         return parsed;
     }
 

@@ -15,4 +15,6 @@ internal sealed class GltfParsedModel
     public List<GltfNode> Nodes = new();
     public List<GltfScene> Scenes = new();
     public int DefaultScene;
+    public List<GltfSkin> Skins = new();
+    public List<AnimationClip> Clips = new();
 }

@@ -63,6 +63,121 @@ internal static class SampleModels
         return model;
     }
 
+    /// <summary>
+    /// The hierarchy with an animation "Wave": Arm moves linearly (0,0,0) -> (0,0,2) -> (0,4,2) over
+    /// two seconds, Hand turns in steps (0 then 90 degrees about X at 1 s), and Root scales along a
+    /// cubic spline from 2 to 4 with zero tangents.
+    /// </summary>
+    public static ModelRoot Animated()
+    {
+        var model = Hierarchy();
+        var arm = model.LogicalNodes.Single(n => n.Name == "Arm");
+        var hand = model.LogicalNodes.Single(n => n.Name == "Hand");
+        var root = model.LogicalNodes.Single(n => n.Name == "Root");
+        var anim = model.CreateAnimation("Wave");
+        anim.CreateTranslationChannel(arm, new Dictionary<float, Vector3> { [0f] = Vector3.Zero, [1f] = new(0, 0, 2), [2f] = new(0, 4, 2) }, true);
+        anim.CreateRotationChannel(hand, new Dictionary<float, Quaternion>
+        {
+            [0f] = Quaternion.Identity, [1f] = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2),
+        }, false);
+        anim.CreateScaleChannel(root, new Dictionary<float, (Vector3, Vector3, Vector3)>
+        {
+            [0f] = (Vector3.Zero, new Vector3(2), Vector3.Zero), [2f] = (Vector3.Zero, new Vector3(4), Vector3.Zero),
+        });
+        return model;
+    }
+
+    /// <summary>
+    /// A two-bone skin: "Bone0" at the origin, "Bone1" one unit up; a strip of four vertices, the
+    /// lower two bound to Bone0 and the upper two to Bone1. The skinned mesh node is "Skin".
+    /// </summary>
+    public static ModelRoot Skinned()
+    {
+        var model = ModelRoot.CreateModel();
+        var scene = model.UseScene("Main");
+        var bone0 = scene.CreateNode("Bone0");
+        var bone1 = bone0.CreateNode("Bone1");
+        bone1.LocalTransform = new SharpGLTF.Transforms.AffineTransform(Vector3.One, Quaternion.Identity, new Vector3(0, 1, 0));
+        var skinNode = scene.CreateNode("Skin");
+        var mesh = model.CreateMesh("Strip");
+        var prim = AddPrimitive(model, mesh, Quad(0.5f), null);
+        var joints = new ushort[] { 0, 0, 0, 0, 0, 0, 0, 0, 1, 0, 0, 0, 1, 0, 0, 0 };
+        var jointsAccessor = model.CreateAccessor();
+        jointsAccessor.SetVertexData(model.UseBufferView(MemoryMarshal.AsBytes(joints.AsSpan()).ToArray(), 0, null, 0, BufferMode.ARRAY_BUFFER), 0, 4,
+            new AttributeFormat(DimensionType.VEC4, EncodingType.UNSIGNED_SHORT, false));
+        prim.SetVertexAccessor("JOINTS_0", jointsAccessor);
+        prim.SetVertexAccessor("WEIGHTS_0", Vertex(model, Enumerable.Repeat(new Vector4(1, 0, 0, 0), 4).ToArray(), DimensionType.VEC4));
+        skinNode.Mesh = mesh;
+        var skin = model.CreateSkin("Rig");
+        skin.BindJoints(bone0, bone1);
+        skinNode.Skin = skin;
+        return model;
+    }
+
+    /// <summary>A little robot: a grey base, a green arm swinging about Z on a pivot, a red head spinning about Y ("Swing", 2 s).</summary>
+    public static ModelRoot Robot()
+    {
+        var model = ModelRoot.CreateModel();
+        var scene = model.UseScene("Demo");
+        var root = scene.CreateNode("Robot");
+        var bas = root.CreateNode("Base");
+        bas.Mesh = Box(model, "BaseBox", new Vector3(1f, 0.3f, 1f), Colored(model, "Steel", new Vector4(0.3f, 0.35f, 0.45f, 1)));
+        bas.LocalTransform = new SharpGLTF.Transforms.AffineTransform(Vector3.One, Quaternion.Identity, new Vector3(0, 0.15f, 0));
+        var pivot = root.CreateNode("Pivot");
+        pivot.LocalTransform = new SharpGLTF.Transforms.AffineTransform(Vector3.One, Quaternion.Identity, new Vector3(0, 0.3f, 0));
+        var arm = pivot.CreateNode("Arm");
+        arm.Mesh = Box(model, "ArmBox", new Vector3(0.25f, 1.2f, 0.25f), Colored(model, "Green", new Vector4(0.1f, 0.8f, 0.2f, 1)));
+        arm.LocalTransform = new SharpGLTF.Transforms.AffineTransform(Vector3.One, Quaternion.Identity, new Vector3(0, 0.6f, 0));
+        var head = arm.CreateNode("Head");
+        head.Mesh = Box(model, "HeadBox", new Vector3(0.5f, 0.25f, 0.25f), Colored(model, "Red", new Vector4(0.9f, 0.1f, 0.1f, 1)));
+        head.LocalTransform = new SharpGLTF.Transforms.AffineTransform(Vector3.One, Quaternion.Identity, new Vector3(0, 0.7f, 0));
+        var anim = model.CreateAnimation("Swing");
+        var swing = new Dictionary<float, Quaternion>();
+        var spin = new Dictionary<float, Quaternion>();
+        for (int i = 0; i <= 8; i++)
+        {
+            swing[i * 0.25f] = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.Sin(i / 8f * MathF.PI * 2) * 0.9f);
+            spin[i * 0.25f] = Quaternion.CreateFromAxisAngle(Vector3.UnitY, i / 8f * MathF.PI * 2);
+        }
+        anim.CreateRotationChannel(pivot, swing, true);
+        anim.CreateRotationChannel(head, spin, true);
+        return model;
+    }
+
+    private static Schema.Material Colored(ModelRoot model, string name, Vector4 color)
+    {
+        var m = model.CreateMaterial(name);
+        m.InitializePBRMetallicRoughness();
+        var ch = m.FindChannel("BaseColor")!.Value;
+        ch.Color = color;
+        return m;
+    }
+
+    /// <summary>A box with flat normals, faces counter-clockwise seen from outside.</summary>
+    private static Schema.Mesh Box(ModelRoot model, string name, Vector3 size, Schema.Material material)
+    {
+        var pos = new List<Vector3>();
+        var nrm = new List<Vector3>();
+        var idx = new List<int>();
+        foreach (var n in new[] { Vector3.UnitX, -Vector3.UnitX, Vector3.UnitY, -Vector3.UnitY, Vector3.UnitZ, -Vector3.UnitZ })
+        {
+            var u = MathF.Abs(n.Y) > 0.5f ? Vector3.UnitX : Vector3.UnitY;
+            var v = Vector3.Cross(n, u);
+            int b = pos.Count;
+            foreach (var (su, sv) in new[] { (-1f, -1f), (1f, -1f), (1f, 1f), (-1f, 1f) })
+            {
+                pos.Add((n + u * su + v * sv) * size * 0.5f);
+                nrm.Add(n);
+            }
+            idx.AddRange(new[] { b, b + 1, b + 2, b, b + 2, b + 3 });
+        }
+        var mesh = model.CreateMesh(name);
+        var uv = Enumerable.Repeat(Vector2.Zero, pos.Count).ToArray();
+        var tan = Enumerable.Repeat(new Vector4(1, 0, 0, 1), pos.Count).ToArray();
+        AddPrimitive(model, mesh, (pos.ToArray(), nrm.ToArray(), uv, tan, idx.ToArray()), material);
+        return mesh;
+    }
+
     public static byte[] Glb(ModelRoot model, Func<JsonObject, JsonObject>? editJson = null)
     {
         var glb = model.WriteGLB().ToArray();
@@ -131,7 +246,7 @@ internal static class SampleModels
     {
         var bytes = MemoryMarshal.AsBytes(values.AsSpan()).ToArray();
         var accessor = model.CreateAccessor();
-        accessor.SetVertexData(model.UseBufferView(bytes, 0, null, 0, BufferMode.ARRAY_BUFFER), 0, values.Length, dimensions, EncodingType.FLOAT, false);
+        accessor.SetVertexData(model.UseBufferView(bytes, 0, null, 0, BufferMode.ARRAY_BUFFER), 0, values.Length, new AttributeFormat(dimensions, EncodingType.FLOAT, false));
         return accessor;
     }
 
