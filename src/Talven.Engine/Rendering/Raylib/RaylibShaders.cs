@@ -89,7 +89,7 @@ internal static class RaylibShaders
                     vec3 h = normalize(l + v);
                     spec += lightColor[i] * pow(max(dot(n, h), 0.0), shininess) * (shininess + 8.0) / 25.13 * ndl * att;
                 }
-                rgb = base.rgb * light * (1.0 - 0.6 * metallic) + spec * specColor * smoothness + ambient * specColor * smoothness * 0.5;
+                rgb = base.rgb * light + spec * specColor * smoothness + ambient * specColor * smoothness * 0.5;
             }
             finalColor = vec4(rgb + emission, base.a);
         }

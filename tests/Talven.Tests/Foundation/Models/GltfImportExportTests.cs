@@ -155,6 +155,7 @@ public class GltfImportExportTests : IDisposable
         Assert.Contains("Hand", names);
         var renderer = again.GetComponentsInChildren<MeshRenderer>().First(r => r.SharedMaterials.Length == 2);
         Assert.Equal("TalvenXR/glTF/Lit", renderer.SharedMaterials[0]!.Shader.Name);
+        Assert.Equal(0.8f, renderer.SharedMaterials[0]!.GetFloat("_Smoothness"), 4); // the roughness survives the round trip
     }
 
     [Fact]
