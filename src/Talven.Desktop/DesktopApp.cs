@@ -1,3 +1,4 @@
+using Talven.Backend.Http;
 using Talven.Engine;
 
 namespace Talven.Desktop;
@@ -34,6 +35,9 @@ public sealed class DesktopApp
                 return 5;
             }
         }
+        // The Localhost environment is whatever backend this run uses.
+        if (BackendAddress is not null)
+            BackendSettings.SetServerUrl(BackendEnvironmentSetup.BackendEnvironment.Localhost, BackendAddress.ToString());
         try
         {
             return RunFrames();
@@ -61,7 +65,12 @@ public sealed class DesktopApp
         EngineLoop.Initialize(new EngineOptions { Headless = _options.Headless, UseRealClock = !_options.Headless });
         if (!SceneManager.IsRegistered(StartSceneName))
             SceneManager.Register(StartSceneName, 0, scene => DemoScene.Build(scene, _options.ModelPath));
-        SceneManager.LoadScene(StartSceneName);
+        if (_options.Demo == "ui")
+        {
+            SceneManager.Register(UIDemoScene.Name, 1, UIDemoScene.Build);
+            SceneManager.LoadScene(UIDemoScene.Name);
+        }
+        else SceneManager.LoadScene(StartSceneName);
         Log.Info($"[Desktop] started, scene '{SceneManager.ActiveScene.Name}', renderer {RenderSystem.Backend.Name}");
         int frame = 0;
         int exitCode = 0;

@@ -5,7 +5,7 @@ namespace Talven.Desktop;
 /// <summary>The desktop program's command line.</summary>
 public sealed class DesktopOptions
 {
-    public const string Usage = "usage: TalvenXR [--frames N] [--screenshot PATH] [--headless] [--server URL | --no-server] [--server-data PATH] [--model PATH]";
+    public const string Usage = "usage: TalvenXR [--frames N] [--screenshot PATH] [--headless] [--server URL | --no-server] [--server-data PATH] [--demo ui] [--model PATH]";
 
     /// <summary>Quit after this many frames (0 = run until closed).</summary>
     public int Frames { get; private set; }
@@ -16,6 +16,9 @@ public sealed class DesktopOptions
     public bool Headless { get; private set; }
 
     public bool ShowHelp { get; private set; }
+
+    /// <summary>A demo scene to start in place of the start scene ("ui").</summary>
+    public string? Demo { get; private set; }
 
     /// <summary>A backend to use instead of the embedded local server.</summary>
     public Uri? ServerAddress { get; private set; }
@@ -56,6 +59,10 @@ public sealed class DesktopOptions
                     break;
                 case "--server-data":
                     o.ServerDataFolder = Next();
+                    break;
+                case "--demo":
+                    o.Demo = Next();
+                    if (o.Demo != "ui") throw new ArgumentException($"Unknown demo '{o.Demo}' (known: ui).");
                     break;
                 case "--model":
                     o.ModelPath = Next();

@@ -26,6 +26,14 @@ public sealed class Gradient
         AlphaKeys = alphaKeys;
     }
 
+    /// <summary>A two-key gradient from one colour (and alpha) to another.</summary>
+    public static Gradient Between(Color start, Color end)
+    {
+        var g = new Gradient();
+        g.SetKeys(new[] { new GradientColorKey(start, 0f), new GradientColorKey(end, 1f) }, new[] { new GradientAlphaKey(start.A, 0f), new GradientAlphaKey(end.A, 1f) });
+        return g;
+    }
+
     public Color Evaluate(float time)
     {
         time = Mathx.Clamp01(time);

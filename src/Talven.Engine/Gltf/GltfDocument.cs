@@ -24,6 +24,8 @@ internal sealed class GltfDocument
 
     public bool UsesDraco { get; private init; }
 
+    public bool RequiresDraco { get; private init; }
+
     public static GltfDocument Parse(string json)
     {
         JsonDocument doc;
@@ -38,6 +40,8 @@ internal sealed class GltfDocument
             var meshes = Array(root, "meshes");
             bool draco = used.Contains(Draco) || required.Contains(Draco) ||
                 meshes.Any(m => Array(m, "primitives").Any(p => HasExtension(p, Draco)));
+            // Without "required" the file promises uncompressed fallback data for every primitive.
+            bool dracoRequired = required.Contains(Draco);
             var variantNames = new List<string>();
             if (TryExtension(root, Variants, out var rootVariants))
                 foreach (var v in Array(rootVariants, "variants"))
@@ -47,6 +51,7 @@ internal sealed class GltfDocument
                 ExtensionsUsed = used,
                 ExtensionsRequired = required,
                 UsesDraco = draco,
+                RequiresDraco = dracoRequired,
                 Materials = Array(root, "materials").Select(ReadMaterial).ToArray(),
                 VariantNames = variantNames,
                 PrimitiveVariants = meshes.Select(m => (IReadOnlyList<IReadOnlyList<GltfVariantMapping>>)Array(m, "primitives").Select(ReadMappings).ToArray()).ToArray(),

@@ -56,7 +56,7 @@ public sealed class GltfExporter : IDisposable
             using var dir = new TempFolder();
             var file = Path.Combine(dir.Path, "model.gltf");
             model.SaveGLTF(file, new WriteSettings { ImageWriting = ResourceWriteMode.EmbeddedAsBase64, MergeBuffers = true });
-            return File.ReadAllBytes(file);
+            return EmbedSatellites(File.ReadAllText(file), dir.Path);
         }, cancellationToken).ConfigureAwait(false);
     }
 
@@ -103,6 +103,23 @@ public sealed class GltfExporter : IDisposable
         {
             Dispose();
         }
+    }
+
+    /// <summary>Puts the buffer (and image) files the library wrote beside the JSON into it as data URIs.</summary>
+    private static byte[] EmbedSatellites(string json, string folder)
+    {
+        var root = System.Text.Json.Nodes.JsonNode.Parse(json)!.AsObject();
+        foreach (var (list, mime) in new[] { ("buffers", "application/octet-stream"), ("images", "image/png") })
+        {
+            if (root[list] is not System.Text.Json.Nodes.JsonArray items) continue;
+            foreach (var item in items.OfType<System.Text.Json.Nodes.JsonObject>())
+            {
+                if (item["uri"]?.GetValue<string>() is not { } uri || uri.StartsWith("data:", StringComparison.Ordinal)) continue;
+                var bytes = File.ReadAllBytes(Path.Combine(folder, Uri.UnescapeDataString(uri)));
+                item["uri"] = $"data:{mime};base64," + Convert.ToBase64String(bytes);
+            }
+        }
+        return System.Text.Encoding.UTF8.GetBytes(root.ToJsonString());
     }
 
     public void Dispose()

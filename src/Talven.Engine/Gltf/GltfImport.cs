@@ -50,6 +50,8 @@ public sealed class GltfImport : IGltfReadable, IDisposable
     public int DefaultSceneIndex { get; private set; }
 
     public IReadOnlyList<GltfSkin> Skins { get; private set; } = Array.Empty<GltfSkin>();
+    public IReadOnlyList<GltfCamera> Cameras { get; private set; } = Array.Empty<GltfCamera>();
+    public IReadOnlyList<GltfLight> Lights { get; private set; } = Array.Empty<GltfLight>();
 
     /// <summary>One clip per glTF animation; curve paths start at the scene's root node names.</summary>
     public IReadOnlyList<AnimationClip> AnimationClips { get; private set; } = Array.Empty<AnimationClip>();
@@ -78,6 +80,8 @@ public sealed class GltfImport : IGltfReadable, IDisposable
         Scenes = parsed.Scenes;
         DefaultSceneIndex = parsed.DefaultScene;
         Skins = parsed.Skins;
+        Cameras = parsed.Cameras;
+        Lights = parsed.Lights;
         AnimationClips = parsed.Clips;
         var budget = settings.FrameBudget;
 
@@ -212,6 +216,8 @@ public sealed class GltfImport : IGltfReadable, IDisposable
         so.Transform.SetLocalPositionAndRotation(node.LocalPosition, node.LocalRotation);
         so.Transform.LocalScale = node.LocalScale;
         if (node.Mesh >= 0 && settings.Mask.HasFlag(GltfComponentTypes.Mesh)) AddMesh(so, node.Mesh, variants);
+        if ((uint)node.Camera < (uint)Cameras.Count && settings.Mask.HasFlag(GltfComponentTypes.Camera)) AddCamera(so, Cameras[node.Camera]);
+        if ((uint)node.Light < (uint)Lights.Count && settings.Mask.HasFlag(GltfComponentTypes.Light)) AddLight(so, Lights[node.Light]);
         foreach (int child in node.Children) MakeNode(child, so.Transform, settings, objects, variants, depth + 1);
         return so;
     }
@@ -227,6 +233,26 @@ public sealed class GltfImport : IGltfReadable, IDisposable
         var mappings = _variantMappings[meshIndex];
         for (int i = 0; i < subs.Length && i < mappings.Count; i++)
             if (mappings[i].Count > 0) variants.Add(renderer, i, MaterialFor(subs[i].Material), mappings[i]);
+    }
+
+    private static void AddCamera(SceneObject so, GltfCamera data)
+    {
+        var camera = so.AddComponent<Camera>();
+        camera.Orthographic = data.Orthographic;
+        camera.FieldOfView = data.FieldOfView;
+        camera.OrthographicSize = data.OrthographicSize;
+        camera.NearClipPlane = data.Near;
+        camera.FarClipPlane = data.Far;
+    }
+
+    private static void AddLight(SceneObject so, GltfLight data)
+    {
+        var light = so.AddComponent<Light>();
+        light.Type = data.Type;
+        light.Color = data.Color;
+        light.Intensity = data.Intensity;
+        if (data.Range > 0f) light.Range = data.Range;
+        light.SpotAngle = data.SpotAngle;
     }
 
     private void AddSkins(Dictionary<int, SceneObject> objects)

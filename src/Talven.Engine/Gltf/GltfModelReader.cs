@@ -14,10 +14,12 @@ internal static class GltfModelReader
     public static GltfParsedModel Read(byte[] data, string sourceName, string? baseDirectory, GltfImportSettings settings, CancellationToken ct)
     {
         var doc = GltfDocument.Parse(GltfContainer.ReadJson(data));
-        if (doc.UsesDraco)
+        if (doc.RequiresDraco)
             throw new GltfImportException($"'{sourceName}' uses Draco mesh compression ({GltfDocument.Draco}) and no Draco decoder is available.");
+        if (doc.UsesDraco)
+            settings.Logger?.Log(LogType.Warning, $"'{sourceName}' has Draco-compressed meshes; no Draco decoder is available, so their uncompressed fallback data is used.");
         foreach (var ext in doc.ExtensionsRequired)
-            if (ext != GltfDocument.BasisU && !Schema.ExtensionsFactory.SupportedExtensions.Contains(ext))
+            if (ext is not (GltfDocument.BasisU or GltfDocument.Variants or GltfDocument.Draco) && !Schema.ExtensionsFactory.SupportedExtensions.Contains(ext))
                 throw new GltfImportException($"'{sourceName}' requires the extension {ext}, which the importer does not support.");
         ct.ThrowIfCancellationRequested();
 
@@ -25,7 +27,7 @@ internal static class GltfModelReader
         ct.ThrowIfCancellationRequested();
 
         var parsed = new GltfParsedModel { Document = doc };
-        foreach (var ext in doc.ExtensionsUsed.Where(e => !Schema.ExtensionsFactory.SupportedExtensions.Contains(e) && e != GltfDocument.Variants))
+        foreach (var ext in doc.ExtensionsUsed.Where(e => !Schema.ExtensionsFactory.SupportedExtensions.Contains(e) && e is not (GltfDocument.Variants or GltfDocument.Draco)))
             settings.Logger?.Log(LogType.Warning, GltfLogCode.UnsupportedExtension, ext);
         ReadTextures(model, parsed, sourceName, settings, ct);
         foreach (var mesh in model.LogicalMeshes)
@@ -46,6 +48,8 @@ internal static class GltfModelReader
                 BindPoses = skin.InverseBindMatrices.Select(GltfCoordinates.Matrix).ToArray(),
                 Skeleton = skin.Skeleton?.LogicalIndex ?? -1,
             });
+        foreach (var camera in model.LogicalCameras) parsed.Cameras.Add(ReadCamera(camera));
+        foreach (var light in model.LogicalPunctualLights) parsed.Lights.Add(ReadLight(light));
         ct.ThrowIfCancellationRequested();
         parsed.Clips = GltfAnimationReader.Read(model, parsed.Nodes, settings.Logger);
         return parsed;
@@ -147,6 +151,41 @@ internal static class GltfModelReader
         _ => Engine.TextureWrapMode.Repeat,
     };
 
+    // glTF cameras and lights look down their -Z; after the mirror that is the engine's +Z forward.
+    private static GltfCamera ReadCamera(Schema.Camera camera)
+    {
+        string name = camera.Name ?? "";
+        return camera.Settings switch
+        {
+            CameraPerspective p => new GltfCamera
+            {
+                Index = camera.LogicalIndex, Name = name, FieldOfView = p.VerticalFOV * 180f / MathF.PI, Near = p.ZNear,
+                Far = float.IsFinite(p.ZFar) && p.ZFar > 0f ? p.ZFar : 1000f,
+            },
+            CameraOrthographic o => new GltfCamera
+            {
+                Index = camera.LogicalIndex, Name = name, Orthographic = true, OrthographicSize = o.YMag, Near = o.ZNear, Far = o.ZFar,
+            },
+            _ => new GltfCamera { Index = camera.LogicalIndex, Name = name },
+        };
+    }
+
+    private static GltfLight ReadLight(PunctualLight light) => new()
+    {
+        Index = light.LogicalIndex,
+        Name = light.Name ?? "",
+        Type = light.LightType switch
+        {
+            PunctualLightType.Directional => LightType.Directional,
+            PunctualLightType.Spot => LightType.Spot,
+            _ => LightType.Point,
+        },
+        Color = new Color(light.Color.X, light.Color.Y, light.Color.Z, 1f),
+        Intensity = light.Intensity,
+        Range = float.IsFinite(light.Range) && light.Range > 0f ? light.Range : 0f,
+        SpotAngle = light.LightType == PunctualLightType.Spot ? 2f * light.OuterConeAngle * 180f / MathF.PI : 45f,
+    };
+
     private static GltfNode ReadNode(Node node)
     {
         var local = node.LocalTransform;
@@ -187,6 +226,8 @@ internal static class GltfModelReader
 
         // Primitives that share their vertex accessors share one vertex range.
         var ranges = new Dictionary<string, int>();
+        if (prims.Any(p => p.MorphTargetsCount > 0))
+            logger?.Log(LogType.Warning, $"Mesh '{data.Name}': morph targets are not supported and were left out.");
         foreach (var prim in prims)
         {
             var (indices, topology) = Indices(prim, logger);

@@ -16,5 +16,7 @@ internal sealed class GltfParsedModel
     public List<GltfScene> Scenes = new();
     public int DefaultScene;
     public List<GltfSkin> Skins = new();
+    public List<GltfCamera> Cameras = new();
+    public List<GltfLight> Lights = new();
     public List<AnimationClip> Clips = new();
 }

@@ -26,6 +26,13 @@ public sealed class MeshCollider : Collider
     /// <summary>Takes the geometry from vertex and triangle-index arrays (copied).</summary>
     public void SetMesh(Vector3[] vertices, int[] triangles) => Mesh = new ColliderMesh(vertices, triangles);
 
+    /// <summary>Takes the triangles of a render mesh (its CPU copy must still be there).</summary>
+    public void SetMesh(Mesh mesh)
+    {
+        ArgumentNullException.ThrowIfNull(mesh);
+        SetMesh(mesh.Vertices, mesh.Triangles);
+    }
+
     internal override void BuildShape(ColliderShape shape, Matrix4x4 matrix, Vector3 position, Quaternion rotation, Vector3 scale)
     {
         var soup = shape.Soup ?? new TriangleSoup();

@@ -20,6 +20,7 @@ internal sealed class AnalyticsSpool
     private SemaphoreSlim? _pathLock;
     private CancellationTokenSource? _idleUploadTimeCts;
     private long _cacheSize;
+    private int _started;
     private string _analyticsPath = "";
     private string? _analyticsEndPoint;
 
@@ -60,12 +61,23 @@ internal sealed class AnalyticsSpool
         }
     }
 
+    /// <summary>Once per run: a second manager in the scenes finds the spool already started.</summary>
     public async Task StartAsync(string analyticsPath, string? endPoint)
     {
+        if (Interlocked.Exchange(ref _started, 1) == 1) return;
         _pathLock = new SemaphoreSlim(1, 1);
         _analyticsEndPoint = endPoint;
         _analyticsPath = analyticsPath;
-        await DumpFilesOnInit();
+        try
+        {
+            await DumpFilesOnInit();
+        }
+        catch (Exception e)
+        {
+            // Without its folder the spool cannot work this run; events stay queued up to the bound.
+            Log.Exception(e);
+            return;
+        }
         StartProcessQueue();
     }
 

@@ -40,13 +40,7 @@ public class BackendEnvironmentSetup : MonoSingleton<BackendEnvironmentSetup>
 
     private readonly Dictionary<BackendEnvironment, string> _versionCheckUrls = new();
     private readonly Dictionary<BackendEnvironment, string> _analyticsUrls = new();
-    private readonly Dictionary<BackendEnvironment, string> _clientIds = new()
-    {
-        [BackendEnvironment.Live] = "TalvenEngineClient",
-        [BackendEnvironment.Beta] = "TalvenEngineClientBeta",
-        [BackendEnvironment.Development] = "TalvenEngineClientDev",
-        [BackendEnvironment.Localhost] = "TalvenEngineClientDev",
-    };
+    private readonly Dictionary<BackendEnvironment, string> _clientIds = new();
     private readonly Dictionary<BackendEnvironment, string> _clientSecrets = new();
     private EndpointsState? _endpointsState;
 
@@ -60,6 +54,8 @@ public class BackendEnvironmentSetup : MonoSingleton<BackendEnvironmentSetup>
                 _versionCheckUrls[environment] = server + VersionCheckPath;
                 _analyticsUrls[environment] = server + AnalyticsPath;
             }
+            var clientId = BackendSettings.GetClientId(environment);
+            if (!string.IsNullOrEmpty(clientId)) _clientIds[environment] = clientId;
             var secret = BackendSettings.GetClientSecret(environment);
             if (!string.IsNullOrEmpty(secret)) _clientSecrets[environment] = secret;
         }

@@ -3,12 +3,14 @@ using Talven.Foundation.Util;
 namespace Talven.Backend.Http;
 
 /// <summary>
-/// The build's backend settings: server addresses and OAuth client secrets per environment. Development and
-/// Localhost share one secret. Values come from the build settings and are never logged.
+/// The build's backend settings: server addresses, OAuth client ids and client secrets per environment.
+/// Development and Localhost share one secret. Values come from the build settings; secrets are never logged.
 /// </summary>
 public static class BackendSettings
 {
     public static string ServerUrlKey(BackendEnvironmentSetup.BackendEnvironment environment) => "Backend." + environment + ".ServerUrl";
+
+    public static string ClientIdKey(BackendEnvironmentSetup.BackendEnvironment environment) => "Backend." + environment + ".ClientId";
 
     public static string ClientSecretKey(BackendEnvironmentSetup.BackendEnvironment environment) =>
         "Backend." + (environment == BackendEnvironmentSetup.BackendEnvironment.Localhost
@@ -17,6 +19,9 @@ public static class BackendSettings
     /// <summary>The server address without a trailing slash, or none when the build has none.</summary>
     public static string? GetServerUrl(BackendEnvironmentSetup.BackendEnvironment environment) =>
         BuildSettings.Get(ServerUrlKey(environment))?.TrimEnd('/');
+
+    public static string? GetClientId(BackendEnvironmentSetup.BackendEnvironment environment) =>
+        BuildSettings.Get(ClientIdKey(environment));
 
     public static string? GetClientSecret(BackendEnvironmentSetup.BackendEnvironment environment) =>
         BuildSettings.Get(ClientSecretKey(environment));

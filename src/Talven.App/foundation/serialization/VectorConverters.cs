@@ -3,7 +3,7 @@ using Newtonsoft.Json;
 
 namespace Talven.Foundation.Serialization;
 
-/// <summary>Writes a 2-component vector as {"x","y"}; writing only.</summary>
+/// <summary>Writes a 2-component vector (or an optional one) as {"x","y"}; writing only.</summary>
 public class Vector2Converter : JsonConverter
 {
     public override void WriteJson(JsonWriter writer, object? value, JsonSerializer serializer)
@@ -18,7 +18,7 @@ public class Vector2Converter : JsonConverter
     public override object? ReadJson(JsonReader reader, Type objectType, object? existingValue, JsonSerializer serializer) =>
         throw new NotSupportedException("Not supposed to reach Vector2Converter.ReadJson");
 
-    public override bool CanConvert(Type objectType) => objectType == typeof(Vector2);
+    public override bool CanConvert(Type objectType) => objectType == typeof(Vector2) || objectType == typeof(Vector2?);
 }
 
 /// <summary>Writes a 3-component vector (or an optional one) as {"x","y","z"}; writing only.</summary>
@@ -45,7 +45,7 @@ public class Vector3Converter : JsonConverter
     public override bool CanConvert(Type objectType) => objectType == typeof(Vector3) || objectType == typeof(Vector3?);
 }
 
-/// <summary>Writes a 4-component vector as {"x","y","z","w"}; writing only.</summary>
+/// <summary>Writes a 4-component vector (or an optional one) as {"x","y","z","w"}; writing only.</summary>
 public class Vector4Converter : JsonConverter
 {
     public override void WriteJson(JsonWriter writer, object? value, JsonSerializer serializer)
@@ -62,5 +62,5 @@ public class Vector4Converter : JsonConverter
     public override object? ReadJson(JsonReader reader, Type objectType, object? existingValue, JsonSerializer serializer) =>
         throw new NotSupportedException("Not supposed to reach Vector4Converter.ReadJson");
 
-    public override bool CanConvert(Type objectType) => objectType == typeof(Vector4);
+    public override bool CanConvert(Type objectType) => objectType == typeof(Vector4) || objectType == typeof(Vector4?);
 }

@@ -14,6 +14,9 @@ public sealed class SkinnedMesh : Component
     private BoneWeight[] _weights = Array.Empty<BoneWeight>();
     private Matrix4x4[] _bindPoses = Array.Empty<Matrix4x4>();
     private Transform?[] _bones = Array.Empty<Transform?>();
+    private Mesh? _deformed;
+    private Vector3[]? _bakeVertices;
+    private Vector3[]? _bakeNormals;
 
     public Transform?[] Bones
     {
@@ -106,6 +109,40 @@ public sealed class SkinnedMesh : Component
             else bounds.Encapsulate(vertices[v]);
         }
         LocalBounds = bounds;
+    }
+
+    /// <summary>Writes the deformed vertices and normals into a mesh, in this object's own mesh space.</summary>
+    public void BakeMesh(Mesh mesh)
+    {
+        ArgumentNullException.ThrowIfNull(mesh);
+        if (_bakeVertices is null || _bakeVertices.Length != _vertices.Length) _bakeVertices = new Vector3[_vertices.Length];
+        if (_normals is not null && (_bakeNormals is null || _bakeNormals.Length != _vertices.Length)) _bakeNormals = new Vector3[_vertices.Length];
+        Bake(_bakeVertices, _normals is null ? null : _bakeNormals, useScale: true);
+        mesh.Vertices = _bakeVertices;
+        if (_normals is not null) mesh.Normals = _bakeNormals!;
+        mesh.Bounds = LocalBounds;
+    }
+
+    // Deform what the mesh renderer beside it draws, after animation sampled the bones this frame.
+    // The shared mesh asset is left alone: the renderer draws this object's own copy.
+    protected override void OnBeforeRender()
+    {
+        if (_vertices.Length == 0 || _bones.Length == 0) return;
+        var filter = GetComponent<MeshFilter>();
+        if (filter?.SharedMesh is not { } shown) return;
+        if (!ReferenceEquals(shown, _deformed))
+        {
+            if (shown.VertexCount != _vertices.Length) return;
+            _deformed = shown.Clone();
+            _deformed.MarkDynamic();
+            filter.SharedMesh = _deformed;
+        }
+        BakeMesh(_deformed);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_deformed is not null) DestroyImmediate(_deformed);
     }
 
     /// <summary>The deformed vertices in new arrays (normals empty when the skin has none).</summary>

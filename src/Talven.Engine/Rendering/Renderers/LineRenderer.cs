@@ -20,18 +20,18 @@ public sealed class LineRenderer : Renderer
 
     public LineAlignment Alignment { get; set; } = LineAlignment.View;
 
-    public ColorGradient ColorGradient { get; set; } = new();
+    public Gradient ColorGradient { get; set; } = new();
 
     public Color StartColor
     {
         get => ColorGradient.Evaluate(0f);
-        set => ColorGradient = ColorGradient.Between(value, EndColor);
+        set => ColorGradient = Gradient.Between(value, EndColor);
     }
 
     public Color EndColor
     {
         get => ColorGradient.Evaluate(1f);
-        set => ColorGradient = ColorGradient.Between(StartColor, value);
+        set => ColorGradient = Gradient.Between(StartColor, value);
     }
 
     public int PositionCount

@@ -6,7 +6,7 @@ namespace Talven.Engine;
 /// Base of everything that draws on an object. Shared materials are the assets; <see cref="Material"/>
 /// and <see cref="Materials"/> give this renderer its own copies (made on first access).
 /// </summary>
-public abstract class Renderer : Component
+public abstract class Renderer : Component, IAnimatablePropertyTarget
 {
     private static readonly List<Renderer> Active = new();
     private Material?[] _shared = Array.Empty<Material?>();
@@ -65,6 +65,12 @@ public abstract class Renderer : Component
     public Bounds Bounds => TransformBounds(LocalBounds, Transform.LocalToWorldMatrix);
 
     public abstract Bounds LocalBounds { get; }
+
+    // Animation clips drive this renderer's own material copy, never the shared asset.
+    float IAnimatablePropertyTarget.GetFloat(string name) => SharedMaterial is null ? 0f : Material!.GetFloat(name);
+    void IAnimatablePropertyTarget.SetFloat(string name, float value) { if (SharedMaterial is not null) Material!.SetFloat(name, value); }
+    Color IAnimatablePropertyTarget.GetColor(string name) => SharedMaterial is null ? Color.Clear : Material!.GetColor(name);
+    void IAnimatablePropertyTarget.SetColor(string name, Color value) { if (SharedMaterial is not null) Material!.SetColor(name, value); }
 
     public void SetPropertyBlock(MaterialPropertyBlock? block)
     {

@@ -9,7 +9,7 @@ namespace Talven.Engine.UI;
 /// </summary>
 public sealed class Canvas : UIBehaviour
 {
-    private static readonly List<Canvas> Enabled = new();
+    private static readonly List<Canvas> EnabledInstances = new();
 
     [SerializeField] private RenderMode _renderMode;
     [SerializeField] private int _sortingOrder;
@@ -19,7 +19,7 @@ public sealed class Canvas : UIBehaviour
 
     private readonly List<GraphicEntry> _entries = new();
 
-    static Canvas() => StaticResets.Register("Engine.UI.Canvas", () => Enabled.Clear());
+    static Canvas() => StaticResets.Register("Engine.UI.Canvas", () => EnabledInstances.Clear());
 
     public RenderMode RenderMode
     {
@@ -92,18 +92,18 @@ public sealed class Canvas : UIBehaviour
     internal IReadOnlyList<GraphicEntry> Entries => _entries;
 
     /// <summary>Every enabled canvas, in enable order.</summary>
-    public static IReadOnlyList<Canvas> All => Enabled;
+    public static IReadOnlyList<Canvas> All => EnabledInstances;
 
     protected override void OnEnable()
     {
-        Enabled.Add(this);
+        EnabledInstances.Add(this);
         UISystem.EnsureInstalled();
         UpdateRootPlacement();
     }
 
-    protected override void OnDisable() => Enabled.Remove(this);
+    protected override void OnDisable() => EnabledInstances.Remove(this);
 
-    protected override void OnDestroy() => Enabled.Remove(this);
+    protected override void OnDestroy() => EnabledInstances.Remove(this);
 
     /// <summary>Canvas space to world space (the root rect's local-to-world matrix).</summary>
     public Matrix4x4 CanvasToWorld => Transform.LocalToWorldMatrix;
@@ -131,9 +131,11 @@ public sealed class Canvas : UIBehaviour
             var ct = cam.Transform;
             float viewHeight = 2f * _planeDistance * MathF.Tan(cam.FieldOfView * 0.5f * MathF.PI / 180f);
             float unitsPerPixel = viewHeight / MathF.Max(1f, screen.Y);
-            rt.SetPlacement(Vector2.Zero, Vector2.Zero, new Vector2(0.5f, 0.5f), Vector2.Zero, screen / s);
-            rt.Rotation = ct.Rotation;
-            rt.Position = ct.Position + ct.Forward * _planeDistance;
+            rt.SetPlacement(Vector2.Zero, Vector2.Zero, new Vector2(0.5f, 0.5f), rt.AnchoredPosition, screen / s);
+            // Set only on change: a move re-places every rect below.
+            if (rt.Rotation != ct.Rotation) rt.Rotation = ct.Rotation;
+            var at = ct.Position + ct.Forward * _planeDistance;
+            if (Vector3.DistanceSquared(rt.Position, at) > 1e-10f) rt.Position = at;
             var ls = new Vector3(unitsPerPixel * s);
             if (rt.LocalScale != ls) rt.LocalScale = ls;
             return;

@@ -23,7 +23,7 @@ public class RectTransform : Transform
     private Transform? _knownParent;
     private bool _keepLocalOnReparent;
 
-    /// <summary>Raised after the rect's size or its place in the parent changed.</summary>
+    /// <summary>Raised after the rect's size (or its rect around the pivot) changed.</summary>
     public event Action<RectTransform>? DimensionsChanged;
 
     public Vector2 AnchorMin
@@ -220,7 +220,8 @@ public class RectTransform : Transform
             for (int i = 0; i < children.Count; i++)
                 if (children[i] is RectTransform rc) rc.OnParentRectChanged();
         }
-        if (resized || moved) NotifyDimensionsChanged();
+        // Moving within the parent changes no size: layouts and wrapped text need not run again.
+        if (resized) NotifyDimensionsChanged();
     }
 
     private void OnParentRectChanged() => Apply();

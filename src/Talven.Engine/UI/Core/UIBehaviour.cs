@@ -9,7 +9,7 @@ public abstract class UIBehaviour : Component
     /// <summary>True while the component takes part (enabled on an active object).</summary>
     public bool IsActive() => IsActiveAndEnabled;
 
-    /// <summary>Called when the object's rect changed size or position within its parent.</summary>
+    /// <summary>Called when the object's rect changed size.</summary>
     protected internal virtual void OnRectTransformDimensionsChange() { }
 
     /// <summary>Called after the object's parent changed.</summary>

@@ -17,7 +17,8 @@ public static class UISystem
         _installed = true;
         EngineLoop.RegisterHook(FramePhase.PreUpdate, "UI.Events", ProcessEvents, -100);
         EngineLoop.RegisterHook(FramePhase.PostLateUpdate, "UI.Canvases", UpdateCanvases, 100);
-        EngineLoop.RegisterHook(FramePhase.Render, "UI.Draw", Draw, 1000);
+        // Before the engine renders its cameras: world canvases become textures on quads, overlays go on top.
+        EngineLoop.RegisterHook(FramePhase.Render, "UI.Draw", Draw, -100);
     }
 
     private static void ProcessEvents()
@@ -49,7 +50,10 @@ public static class UISystem
         Layers.Clear();
         foreach (var c in Canvas.All)
             if (c.IsActiveAndEnabled && c.IsLayer) Layers.Add(c);
-        Layers.Sort(CompareLayers);
+        // A stable sort: equal sorting orders keep their enable order.
+        var sorted = Layers.OrderBy(c => c, Comparer<Canvas>.Create(CompareLayers)).ToList();
+        Layers.Clear();
+        Layers.AddRange(sorted);
         return Layers;
     }
 

@@ -9,7 +9,7 @@ namespace Talven.Engine.UI;
 /// </summary>
 public sealed class EventSystem : UIBehaviour
 {
-    private static readonly List<EventSystem> Enabled = new();
+    private static readonly List<EventSystem> EnabledInstances = new();
 
     private readonly PointerInputModule _pointers;
     private readonly List<UIKeyEvent> _keyEvents = new();
@@ -17,11 +17,11 @@ public sealed class EventSystem : UIBehaviour
     private SceneObject? _selected;
     private bool _selecting;
 
-    static EventSystem() => StaticResets.Register("Engine.UI.EventSystem", () => Enabled.Clear());
+    static EventSystem() => StaticResets.Register("Engine.UI.EventSystem", () => EnabledInstances.Clear());
 
     public EventSystem() => _pointers = new PointerInputModule(this);
 
-    public static EventSystem? Current => Enabled.Count > 0 ? Enabled[^1] : null;
+    public static EventSystem? Current => EnabledInstances.Count > 0 ? EnabledInstances[^1] : null;
 
     /// <summary>Pixels a pointer must move after a press before a drag begins.</summary>
     public int DragThreshold { get; set; } = 10;
@@ -42,13 +42,13 @@ public sealed class EventSystem : UIBehaviour
 
     protected override void OnEnable()
     {
-        Enabled.Add(this);
+        EnabledInstances.Add(this);
         UISystem.EnsureInstalled();
     }
 
     protected override void OnDisable()
     {
-        Enabled.Remove(this);
+        EnabledInstances.Remove(this);
         _pointers.Clear();
     }
 

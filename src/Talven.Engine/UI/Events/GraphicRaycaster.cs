@@ -8,20 +8,20 @@ namespace Talven.Engine.UI;
 /// </summary>
 public sealed class GraphicRaycaster : UIBehaviour
 {
-    private static readonly List<GraphicRaycaster> Enabled = new();
+    private static readonly List<GraphicRaycaster> EnabledInstances = new();
 
-    static GraphicRaycaster() => StaticResets.Register("Engine.UI.Raycasters", () => Enabled.Clear());
+    static GraphicRaycaster() => StaticResets.Register("Engine.UI.Raycasters", () => EnabledInstances.Clear());
 
     /// <summary>Graphics facing away from the pointer are skipped when on.</summary>
     public bool IgnoreReversedGraphics { get; set; } = true;
 
-    public static IReadOnlyList<GraphicRaycaster> All => Enabled;
+    public static IReadOnlyList<GraphicRaycaster> All => EnabledInstances;
 
     public Canvas? Canvas => GetComponent<Canvas>();
 
-    protected override void OnEnable() => Enabled.Add(this);
+    protected override void OnEnable() => EnabledInstances.Add(this);
 
-    protected override void OnDisable() => Enabled.Remove(this);
+    protected override void OnDisable() => EnabledInstances.Remove(this);
 
     public void Raycast(PointerEventData e, List<RaycastResult> results)
     {

@@ -59,6 +59,19 @@ public sealed class PointerEventData : BaseEventData
 
     public bool IsPointerMoving => Delta.LengthSquared() > 0f;
 
+    /// <summary>The camera that sees the canvas under the pointer (null for overlay canvases and rays).</summary>
+    public IUICamera? EnterEventCamera => CameraOf(PointerCurrentRaycast.Canvas);
+
+    /// <summary>The camera that saw the canvas the press went to (null for overlay canvases and rays).</summary>
+    public IUICamera? PressEventCamera => CameraOf(PointerPressRaycast.Canvas);
+
+    private IUICamera? CameraOf(Canvas? canvas)
+    {
+        if (canvas is null || Kind == PointerKind.Ray) return null;
+        var root = canvas.RootCanvas;
+        return root.RenderMode == RenderMode.ScreenSpaceOverlay ? null : root.WorldCamera ?? UIEnvironment.PointerCamera;
+    }
+
     internal bool WasHeld { get; set; }
 
     internal bool Seen { get; set; }

@@ -19,17 +19,6 @@ public class Image : Graphic, ILayoutElement
         Radial360 = 2,
     }
 
-    /// <summary>Where a fill starts: horizontal Left/Right, vertical Bottom/Top, radial Bottom/Right/Top/Left.</summary>
-    public enum Origin
-    {
-        LeftOrBottom = 0,
-        RightOrTop = 1,
-        Radial360Bottom = 0,
-        Radial360Right = 1,
-        Radial360Top = 2,
-        Radial360Left = 3,
-    }
-
     [SerializeField] private Sprite? _sprite;
     [SerializeField] private ImageType _type;
     [SerializeField] private FillMethodKind _fillMethod = FillMethodKind.Radial360;
@@ -52,6 +41,7 @@ public class Image : Graphic, ILayoutElement
     public float FillAmount { get => _fillAmount; set => _fillAmount = Math.Clamp(value, 0f, 1f); }
 
     public bool FillClockwise { get => _fillClockwise; set => _fillClockwise = value; }
+    /// <summary>Where a fill starts: horizontal 0 left, 1 right; vertical 0 bottom, 1 top; radial 0 bottom, 1 right, 2 top, 3 left.</summary>
     public int FillOrigin { get => _fillOrigin; set => _fillOrigin = value; }
     public bool FillCenter { get => _fillCenter; set => _fillCenter = value; }
     public bool PreserveAspect { get => _preserveAspect; set => _preserveAspect = value; }

@@ -52,7 +52,7 @@ public ref struct UIDrawContext
         var u1 = new Vector2(uv.XMin, uv.YMax);
         var u2 = new Vector2(uv.XMax, uv.YMax);
         var u3 = new Vector2(uv.XMax, uv.YMin);
-        int start = BeginTriangles(texture);
+        int start = BeginTriangles();
         var v = _list.Vertices;
         v.Add(new UIVertex(p0, u0, c)); v.Add(new UIVertex(p1, u1, c)); v.Add(new UIVertex(p2, u2, c));
         v.Add(new UIVertex(p0, u0, c)); v.Add(new UIVertex(p2, u2, c)); v.Add(new UIVertex(p3, u3, c));
@@ -64,7 +64,7 @@ public ref struct UIDrawContext
     {
         if (local.Length < 3) return;
         var c = Tint(color);
-        int start = BeginTriangles(texture);
+        int start = BeginTriangles();
         var v = _list.Vertices;
         var p0 = new UIVertex(ToCanvas(local[0]), uv[0], c);
         for (int i = 1; i + 1 < local.Length; i++)
@@ -84,7 +84,7 @@ public ref struct UIDrawContext
             fontSize * LocalToCanvasScale, bold, font, Tint(color), _source));
     }
 
-    private int BeginTriangles(Texture? texture) => _list.Vertices.Count;
+    private int BeginTriangles() => _list.Vertices.Count;
 
     private void EndTriangles(Texture? texture, int start)
     {

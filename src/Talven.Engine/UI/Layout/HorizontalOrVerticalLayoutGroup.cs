@@ -10,6 +10,9 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
     [SerializeField] private bool _childControlHeight = true;
     [SerializeField] private bool _reverseArrangement;
 
+    // Child sizes per axis from the last input pass (min, preferred, flexible), reused when placing.
+    private float[][] _sizes = { Array.Empty<float>(), Array.Empty<float>() };
+
     public float Spacing { get => _spacing; set { _spacing = value; SetDirty(); } }
     public bool ChildForceExpandWidth { get => _childForceExpandWidth; set { _childForceExpandWidth = value; SetDirty(); } }
     public bool ChildForceExpandHeight { get => _childForceExpandHeight; set { _childForceExpandHeight = value; SetDirty(); } }
@@ -27,9 +30,14 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
         float totalMin = combinedPadding, totalPreferred = combinedPadding, totalFlexible = 0f;
         bool alongOtherAxis = isVertical ^ (axis == 1);
         var children = RectChildren;
+        if (_sizes[axis].Length < children.Count * 3) _sizes[axis] = new float[children.Count * 3];
+        var cache = _sizes[axis];
         for (int i = 0; i < children.Count; i++)
         {
             GetChildSizes(children[i], axis, controlSize, forceExpand, out float min, out float preferred, out float flexible);
+            cache[i * 3] = min;
+            cache[i * 3 + 1] = preferred;
+            cache[i * 3 + 2] = flexible;
             if (alongOtherAxis)
             {
                 totalMin = MathF.Max(min + combinedPadding, totalMin);
@@ -67,7 +75,7 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
             for (int i = 0; i < count; i++)
             {
                 var child = children[i];
-                GetChildSizes(child, axis, controlSize, forceExpand, out float min, out float preferred, out float flexible);
+                Sizes(i, child, axis, controlSize, forceExpand, out float min, out float preferred, out float flexible);
                 float requiredSpace = Math.Clamp(innerSize, min, flexible > 0 ? size : preferred);
                 float startOffset = GetStartOffset(axis, requiredSpace);
                 if (controlSize)
@@ -96,8 +104,9 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
             minMaxLerp = Math.Clamp((size - GetTotalMinSize(axis)) / (GetTotalPreferredSize(axis) - GetTotalMinSize(axis)), 0f, 1f);
         for (int k = 0; k < count; k++)
         {
-            var child = children[_reverseArrangement ? count - 1 - k : k];
-            GetChildSizes(child, axis, controlSize, forceExpand, out float min, out float preferred, out float flexible);
+            int index = _reverseArrangement ? count - 1 - k : k;
+            var child = children[index];
+            Sizes(index, child, axis, controlSize, forceExpand, out float min, out float preferred, out float flexible);
             float childSize = Mathx.Lerp(min, preferred, minMaxLerp) + flexible * itemFlexibleMultiplier;
             if (controlSize)
             {
@@ -110,6 +119,19 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
             }
             pos += childSize + _spacing;
         }
+    }
+
+    private void Sizes(int i, RectTransform child, int axis, bool controlSize, bool forceExpand, out float min, out float preferred, out float flexible)
+    {
+        var cache = _sizes[axis];
+        if (cache.Length >= (i + 1) * 3 && RectChildren.Count * 3 <= cache.Length)
+        {
+            min = cache[i * 3];
+            preferred = cache[i * 3 + 1];
+            flexible = cache[i * 3 + 2];
+            return;
+        }
+        GetChildSizes(child, axis, controlSize, forceExpand, out min, out preferred, out flexible);
     }
 
     private static void GetChildSizes(RectTransform child, int axis, bool controlSize, bool forceExpand, out float min, out float preferred, out float flexible)

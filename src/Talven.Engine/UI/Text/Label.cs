@@ -113,16 +113,19 @@ public class Label : Graphic, ILayoutElement
     /// <summary>The caret index nearest a local point.</summary>
     public int GetIndexAtLocalPoint(Vector2 local) => Layout.IndexAt(LocalToBox(local));
 
+    /// <summary>How far the text is shifted left inside its rect (a text field scrolls a long line so the caret shows).</summary>
+    public float ScrollOffsetX { get; set; }
+
     internal Vector2 BoxToLocal(Vector2 box)
     {
         var r = RectTransform?.Rect ?? default;
-        return new Vector2(r.XMin + box.X, r.YMax - box.Y);
+        return new Vector2(r.XMin + box.X - ScrollOffsetX, r.YMax - box.Y);
     }
 
     internal Vector2 LocalToBox(Vector2 local)
     {
         var r = RectTransform?.Rect ?? default;
-        return new Vector2(local.X - r.XMin, r.YMax - local.Y);
+        return new Vector2(local.X - r.XMin + ScrollOffsetX, r.YMax - local.Y);
     }
 
     // ---- layout ----

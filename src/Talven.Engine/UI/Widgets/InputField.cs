@@ -270,6 +270,7 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
         if (_wasCanceled) SetText(_originalText, true);
         _wasCanceled = false;
         _anchor = _focus;
+        if (_textComponent is not null) _textComponent.ScrollOffsetX = 0f;
         OnEndEdit.Invoke(_text);
     }
 
@@ -311,6 +312,20 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
         ResetBlink();
     }
 
+    /// <summary>Scrolls a single line that is wider than the field so the caret stays inside it.</summary>
+    private void KeepCaretInView()
+    {
+        if (_textComponent is not { } label || MultiLine || label.IsDestroyed) return;
+        var layout = label.Layout;
+        float width = label.Rect().Rect.Width;
+        float caret = layout.CaretPosition(_focus).X;
+        float offset = label.ScrollOffsetX;
+        if (caret - offset > width) offset = caret - width + _caretWidth;
+        if (caret - offset < 0f) offset = caret;
+        offset = Math.Clamp(offset, 0f, MathF.Max(0f, layout.Width + _caretWidth - width));
+        label.ScrollOffsetX = offset;
+    }
+
     // ---- pointer ----
 
     public override void OnPointerDown(PointerEventData eventData)
@@ -327,6 +342,7 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
         }
     }
 
+    /// <summary>The field takes the click itself, so a clickable parent does not react to clicks into it.</summary>
     public virtual void OnPointerClick(PointerEventData eventData) { }
 
     public virtual void OnBeginDrag(PointerEventData eventData) => _dragSelecting = _focused && eventData.Button == PointerButton.Left;
@@ -335,6 +351,7 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
     {
         if (!_dragSelecting || !TryIndexAt(eventData, out int index)) return;
         _focus = index;
+        KeepCaretInView();
     }
 
     public virtual void OnEndDrag(PointerEventData eventData) => _dragSelecting = false;
@@ -363,6 +380,7 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
                 break;
             }
         }
+        KeepCaretInView();
         eventData.Use();
     }
 

@@ -12,7 +12,6 @@ public class Scrollbar : Selectable, IBeginDragHandler, IDragHandler, IInitializ
     [SerializeField] private int _numberOfSteps;
 
     private Vector2 _grabOffset;
-    private bool _dragging;
 
     public UIEvent<float> OnValueChanged { get; } = new();
 
@@ -73,7 +72,6 @@ public class Scrollbar : Selectable, IBeginDragHandler, IDragHandler, IInitializ
     public override void OnPointerDown(PointerEventData eventData)
     {
         base.OnPointerDown(eventData);
-        _dragging = false;
         if (eventData.Button != PointerButton.Left || !IsActive() || !IsInteractable() || _handleRect is null) return;
         if (RectTransformUtility.PointerToLocalPointInRectangle(_handleRect, eventData, out var inHandle) && _handleRect.Rect.Contains(inHandle))
         {
@@ -85,7 +83,7 @@ public class Scrollbar : Selectable, IBeginDragHandler, IDragHandler, IInitializ
         UpdateDrag(eventData);
     }
 
-    public virtual void OnBeginDrag(PointerEventData eventData) => _dragging = eventData.Button == PointerButton.Left;
+    public virtual void OnBeginDrag(PointerEventData eventData) { }
 
     public virtual void OnDrag(PointerEventData eventData)
     {

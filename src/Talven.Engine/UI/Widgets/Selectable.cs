@@ -10,7 +10,7 @@ namespace Talven.Engine.UI;
 public class Selectable : UIBehaviour, IPointerEnterHandler, IPointerExitHandler, IPointerDownHandler, IPointerUpHandler,
     ISelectHandler, IDeselectHandler, IMoveHandler
 {
-    private static readonly List<Selectable> Enabled = new();
+    private static readonly List<Selectable> EnabledInstances = new();
 
     [SerializeField] private bool _interactable = true;
     [SerializeField] private Transition _transition = Transition.ColorTint;
@@ -20,9 +20,9 @@ public class Selectable : UIBehaviour, IPointerEnterHandler, IPointerExitHandler
 
     private bool _groupsAllow = true;
 
-    static Selectable() => StaticResets.Register("Engine.UI.Selectables", () => Enabled.Clear());
+    static Selectable() => StaticResets.Register("Engine.UI.Selectables", () => EnabledInstances.Clear());
 
-    public static IReadOnlyList<Selectable> AllSelectables => Enabled;
+    public static IReadOnlyList<Selectable> AllSelectables => EnabledInstances;
 
     public bool Interactable
     {
@@ -64,7 +64,7 @@ public class Selectable : UIBehaviour, IPointerEnterHandler, IPointerExitHandler
 
     protected override void OnEnable()
     {
-        Enabled.Add(this);
+        EnabledInstances.Add(this);
         RefreshGroups();
         if (EventSystem.Current is { } es && ReferenceEquals(es.CurrentSelected, SceneObject)) HasSelection = true;
         EvaluateAndTransition(true);
@@ -72,7 +72,7 @@ public class Selectable : UIBehaviour, IPointerEnterHandler, IPointerExitHandler
 
     protected override void OnDisable()
     {
-        Enabled.Remove(this);
+        EnabledInstances.Remove(this);
         IsPointerInside = IsPointerDown = HasSelection = false;
         EvaluateAndTransition(true);
     }
@@ -194,7 +194,7 @@ public class Selectable : UIBehaviour, IPointerEnterHandler, IPointerExitHandler
         var from = EdgePoint(this, dir);
         Selectable? best = null;
         float bestScore = float.NegativeInfinity;
-        foreach (var s in Enabled)
+        foreach (var s in EnabledInstances)
         {
             if (ReferenceEquals(s, this) || !s.IsInteractable() || s._navigation.Mode == Navigation.NavigationMode.None) continue;
             var center = s.RectTransform is { } rt ? rt.TransformPoint(new Vector3(rt.Rect.Center, 0f)) : s.Transform.Position;

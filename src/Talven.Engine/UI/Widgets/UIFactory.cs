@@ -229,6 +229,8 @@ public static class UIFactory
         so.Rect().SizeDelta = new Vector2(160f, 30f);
         so.AddComponent<Image>().Color = ControlColor;
         var field = so.AddComponent<InputField>();
+        // A line longer than the field scrolls inside it; what lies outside is clipped.
+        so.AddComponent<RectMask2D>();
         var ph = CreateLabel(so.Transform, placeholder, 14f, "Placeholder");
         ph.Rect().SetPlacement(Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), new Vector2(0f, -0.5f), new Vector2(-20f, -13f));
         ph.Color = new Color(TextColor.R, TextColor.G, TextColor.B, 0.5f);

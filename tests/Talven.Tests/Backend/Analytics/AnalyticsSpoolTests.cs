@@ -150,3 +150,30 @@ public class AnalyticsSpoolTests : SpoolTestBase
     public void FailuresDecideWhetherTheSpoolGoes(Exception failure, Command expected) =>
         Assert.Equal(expected, AnalyticsSpool.Classify(failure));
 }
+
+public class AnalyticsSpoolStartTests : SpoolTestBase
+{
+    [Fact]
+    public void ASecondManagerDoesNotStartASecondConsumer()
+    {
+        StartSpool("http://127.0.0.1:" + ClosedPort(), idleMillis: 60000);
+        var second = new Talven.Engine.SceneObject("Second").AddComponent<AnalyticsManager>();
+        Host.Step();
+        Host.Wait(second.Started);
+        Assert.Single(Texts, t => t == "[Analytics] Dumping files on initialization");
+        for (int i = 0; i < 20; i++) new CustomAnalyticsEvent("n", i);
+        WaitUntil(() => SpoolFiles.Length == 20);
+    }
+
+    [Fact]
+    public void AnUncreatableSpoolFolderLeavesTheEventsQueued()
+    {
+        // A file where the folder should be.
+        File.WriteAllText(SpoolFolder, "in the way");
+        new CustomAnalyticsEvent("waits", 1);
+        StartSpool("http://127.0.0.1:" + ClosedPort());
+        Assert.Contains(Lines, l => l.Type == Talven.Engine.LogType.Exception);
+        Host.Step(3);
+        Assert.Single(QueuedEvents);
+    }
+}

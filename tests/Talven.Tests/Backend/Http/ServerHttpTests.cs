@@ -169,6 +169,25 @@ public class ServerHttpTests : BackendTestBase, IClassFixture<LocalServerFixture
         Assert.Null(await TWBackendTools.UnpackResponseBytes(null));
     }
 
+    [Fact]
+    public void TheShippedLocalhostClientCredentialsAreTheOnesTheLocalServerKnows()
+    {
+        PlaceEnvironment(Env.Localhost);
+        var demo = System.Text.Json.JsonDocument.Parse(LocalServer.DefaultSettings()).RootElement.GetProperty("Demo").GetProperty("Users")[0];
+        using var http = new HttpClient();
+        using var form = new FormUrlEncodedContent(new Dictionary<string, string>
+        {
+            ["grant_type"] = "password",
+            ["username"] = demo.GetProperty("Email").GetString()!,
+            ["password"] = demo.GetProperty("Password").GetString()!,
+            ["scope"] = "openid offline_access",
+            ["client_id"] = BackendEnvironmentSetup.GetClientId()!,
+            ["client_secret"] = BackendEnvironmentSetup.GetClientSecret()!,
+        });
+        using var answer = Host.Wait(http.PostAsync(_server.Url + "/connect/token", form));
+        Assert.Equal(HttpStatusCode.OK, answer.StatusCode);
+    }
+
     private static int ClosedPort()
     {
         var listener = new TcpListener(IPAddress.Loopback, 0);

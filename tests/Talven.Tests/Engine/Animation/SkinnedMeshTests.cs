@@ -76,4 +76,24 @@ public class SkinnedMeshTests : EngineTestBase
         Assert.Throws<ArgumentException>(() => skin.SetSkin(new Vector3[1], null, new[] { new BoneWeight(3, 1f) }, new Matrix4x4[1]));
         Assert.Throws<ArgumentException>(() => skin.Bake(new Vector3[1]));
     }
+
+    [Fact]
+    public void TheRendererDrawsADeformedCopyWhileTheSharedMeshStaysAtRest()
+    {
+        var (skin, _, upper) = Arm();
+        var shared = new Mesh();
+        shared.Vertices = skin.Vertices.ToArray();
+        shared.Normals = new[] { Vector3.UnitX, Vector3.UnitX, Vector3.UnitX };
+        var filter = skin.SceneObject.AddComponent<MeshFilter>();
+        filter.SharedMesh = shared;
+        skin.SceneObject.AddComponent<MeshRenderer>();
+
+        upper.LocalPosition = new Vector3(0, 3, 0);
+        Host.Step();
+
+        Assert.NotSame(shared, filter.SharedMesh);
+        MathAssert.Near(new Vector3(0, 4, 0), filter.SharedMesh!.Vertices[2]);
+        MathAssert.Near(new Vector3(0, 2, 0), shared.Vertices[2]);
+        Assert.True(filter.SharedMesh.Bounds.Max.Y >= 4f - 1e-4f);
+    }
 }

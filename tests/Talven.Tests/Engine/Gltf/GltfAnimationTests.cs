@@ -104,6 +104,19 @@ public class GltfAnimationTests : EngineTestBase
     }
 
     [Fact]
+    public void A_skin_whose_weights_name_missing_joints_is_refused_with_the_reason()
+    {
+        var model = SampleModels.Skinned();
+        // Joint index 5 on a two-joint skin.
+        var joints = model.LogicalMeshes[0].Primitives[0].GetVertexAccessor("JOINTS_0");
+        var content = joints.SourceBufferView.Content;
+        content[joints.ByteOffset] = 5;
+        using var import = Import(model.WriteGLB(new SharpGLTF.Schema2.WriteSettings { Validation = SharpGLTF.Validation.ValidationMode.Skip }).ToArray());
+        Assert.False(import.Success);
+        Assert.Contains("JOINTS_0", import.Error);
+    }
+
+    [Fact]
     public void Skins_become_skinned_meshes_bound_to_the_joint_objects()
     {
         using var import = Import(SampleModels.Glb(SampleModels.Skinned()));

@@ -211,7 +211,12 @@ public class GltfImporterTests : EngineTestBase
             "garbage" => new byte[] { 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12, 13 },
             "truncated" => glb[..30],
             "not json" => "{ this is not json"u8.ToArray(),
-            "draco" => SampleModels.Glb(SampleModels.Hierarchy(), j => { j["extensionsUsed"] = new JsonArray("KHR_draco_mesh_compression"); return j; }),
+            "draco" => SampleModels.Glb(SampleModels.Hierarchy(), j =>
+            {
+                j["extensionsUsed"]!.AsArray().Add("KHR_draco_mesh_compression");
+                j["extensionsRequired"] = new JsonArray("KHR_draco_mesh_compression");
+                return j;
+            }),
             _ => SampleModels.Glb(SampleModels.Hierarchy(), j => { j["extensionsUsed"] = new JsonArray("EXT_made_up"); j["extensionsRequired"] = new JsonArray("EXT_made_up"); return j; }),
         };
         var logger = new CollectingGltfLogger();
@@ -220,6 +225,17 @@ public class GltfImporterTests : EngineTestBase
         Assert.Contains(expected, import.Error, StringComparison.OrdinalIgnoreCase);
         Assert.Contains(logger.Items, i => i.Type == LogType.Error && i.Message == import.Error);
         Assert.Throws<InvalidOperationException>(() => import.InstantiateScene(null));
+    }
+
+    [Fact]
+    public void Optional_draco_compression_falls_back_to_the_uncompressed_data_with_a_warning()
+    {
+        var glb = SampleModels.Glb(SampleModels.Hierarchy(), j => { j["extensionsUsed"]!.AsArray().Add("KHR_draco_mesh_compression"); return j; });
+        var logger = new CollectingGltfLogger();
+        using var import = Load(glb, new GltfImportSettings { Logger = logger });
+        Assert.True(import.Success, import.Error);
+        Assert.Equal(8, import.Meshes[0].VertexCount);
+        Assert.Contains(logger.Items, i => i.Type == LogType.Warning && i.Message.Contains("Draco"));
     }
 
     [Fact]
@@ -271,9 +287,65 @@ public class GltfImporterTests : EngineTestBase
         control.ApplyVariant(1);
         Assert.Equal(new[] { "Red", "Blue" }, renderer.SharedMaterials.Select(m => m!.Name));
         Assert.Throws<ArgumentOutOfRangeException>(() => control.ApplyVariant(2));
+        control.ApplyDefaults();
+        Assert.Equal(new[] { "Red", "Blue" }, renderer.SharedMaterials.Select(m => m!.Name));
+
+        // The component form, for callers that find the control on the model's root.
+        var holder = new SceneObject("Root").AddComponent<GltfMaterialsVariants>();
+        Assert.Throws<InvalidOperationException>(() => holder.ApplyVariant(0));
+        holder.Control = control;
+        holder.ApplyVariant(0);
+        Assert.Equal("Blue", renderer.SharedMaterials[0]!.Name);
 
         using var plain = Load(SampleModels.Glb(SampleModels.Hierarchy()));
         Assert.Null(plain.InstantiateScene(null).MaterialsVariantsControl);
+    }
+
+    [Fact]
+    public void Cameras_and_lights_are_made_only_when_asked_for()
+    {
+        var model = SampleModels.Hierarchy();
+        var root = model.LogicalNodes.Single(n => n.Name == "Root");
+        var camNode = root.CreateNode("Cam");
+        camNode.Camera = model.CreateCamera("Cam");
+        camNode.Camera.SetPerspectiveMode(null, MathF.PI / 3, 0.1f, 100f);
+        var lampNode = root.CreateNode("Lamp");
+        var lamp = model.CreatePunctualLight("Lamp", SharpGLTF.Schema2.PunctualLightType.Spot);
+        lamp.SetSpotCone(0.2f, MathF.PI / 8);
+        lamp.SetColor(new Vector3(1, 0.5f, 0), 3f, 7f);
+        lampNode.PunctualLight = lamp;
+        using var import = Load(SampleModels.Glb(model));
+
+        var plain = import.InstantiateScene(null).RootObjects[0];
+        Assert.Null(Child(plain, "Cam").GetComponent<Camera>());
+        Assert.Null(Child(plain, "Lamp").GetComponent<Light>());
+
+        var all = import.InstantiateScene(null, settings: new GltfInstantiationSettings { Mask = GltfComponentTypes.All }).RootObjects[0];
+        var camera = Child(all, "Cam").GetComponent<Camera>()!;
+        MathAssert.Near(60f, camera.FieldOfView, 1e-3f);
+        MathAssert.Near(0.1f, camera.NearClipPlane);
+        MathAssert.Near(100f, camera.FarClipPlane);
+        var light = Child(all, "Lamp").GetComponent<Light>()!;
+        Assert.Equal(LightType.Spot, light.Type);
+        MathAssert.Near(45f, light.SpotAngle, 1e-3f);
+        MathAssert.Near(7f, light.Range);
+        MathAssert.Near(3f, light.Intensity);
+    }
+
+    [Fact]
+    public void Gltf_json_with_embedded_data_loads_from_bytes()
+    {
+        using var first = Load(SampleModels.Glb(SampleModels.Hierarchy()));
+        var root = first.InstantiateScene(null).RootObjects[0];
+        using var exporter = new GltfExporter(new GltfExportSettings { Format = GltfExportFormat.Json });
+        exporter.AddScene("s", root);
+        var json = Host.Wait(exporter.SaveToBytesAsync());
+        Assert.Equal((byte)'{', json[0]);
+
+        using var second = Load(json);
+        Assert.True(second.Success, second.Error);
+        Assert.Equal(2, second.Meshes.Count);
+        Assert.Equal(first.Textures[0]!.GetPixels32(), second.Textures[0]!.GetPixels32());
     }
 
     [Fact]

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Talven.Engine;
 using Talven.Tests.Engine.Desktop;
 
@@ -10,11 +9,7 @@ public class GltfWindowTests
     [Fact]
     public void An_animated_model_given_with_model_is_loaded_and_drawn()
     {
-        string root = RepoRoot();
-        string dll = Path.Combine(root, "src", "Talven.Desktop", "bin",
-            AppContext.BaseDirectory.Contains($"{Path.DirectorySeparatorChar}Release{Path.DirectorySeparatorChar}") ? "Release" : "Debug", "net10.0", "TalvenXR.dll");
-        if (!File.Exists(dll))
-            Assert.Equal(0, Run("dotnet", $"build \"{Path.Combine(root, "src", "Talven.Desktop")}\" --nologo -v q", root, null).Code);
+        string dll = DesktopProgram.Dll();
         string dir = Directory.CreateTempSubdirectory("talven-gltf-window-").FullName;
         try
         {
@@ -22,7 +17,7 @@ public class GltfWindowTests
             File.WriteAllBytes(glb, SampleModels.Glb(SampleModels.Robot()));
             string png = Path.Combine(dir, "out.png");
             using var display = VirtualDisplay.Acquire();
-            var (code, output) = Run("dotnet", $"\"{dll}\" --frames 90 --screenshot \"{png}\" --no-server --model \"{glb}\"", dir, display.Display);
+            var (code, output) = DesktopProgram.Run("dotnet", $"\"{dll}\" --frames 90 --screenshot \"{png}\" --no-server --model \"{glb}\"", dir, display.Display, TimeSpan.FromMinutes(2));
             Assert.True(code == 0, $"the program exited with {code}:\n{output}");
             Assert.Contains("loaded model", output);
             Assert.Contains("3 meshes, 1 clips", output);
@@ -39,31 +34,5 @@ public class GltfWindowTests
             try { Directory.Delete(dir, true); }
             catch (IOException) { }
         }
-    }
-
-    private static string RepoRoot()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "TalvenXR.slnx"))) return d.FullName;
-        throw new InvalidOperationException("The repository root (TalvenXR.slnx) was not found above the test folder.");
-    }
-
-    private static (int Code, string Output) Run(string file, string args, string workDir, string? display)
-    {
-        var psi = new ProcessStartInfo(file, args) { WorkingDirectory = workDir, RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        if (display is not null) psi.Environment["DISPLAY"] = display;
-        using var p = Process.Start(psi)!;
-        var output = new System.Text.StringBuilder();
-        p.OutputDataReceived += (_, e) => { lock (output) output.AppendLine(e.Data); };
-        p.ErrorDataReceived += (_, e) => { lock (output) output.AppendLine(e.Data); };
-        p.BeginOutputReadLine();
-        p.BeginErrorReadLine();
-        if (!p.WaitForExit(TimeSpan.FromMinutes(4)))
-        {
-            p.Kill(entireProcessTree: true);
-            return (-1, "timed out\n" + output);
-        }
-        p.WaitForExit();
-        lock (output) return (p.ExitCode, output.ToString());
     }
 }

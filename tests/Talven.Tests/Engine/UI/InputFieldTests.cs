@@ -118,6 +118,24 @@ public class InputFieldTests : UITestBase
     }
 
     [Fact]
+    public void A_line_longer_than_the_field_scrolls_to_keep_the_caret_inside()
+    {
+        Click(150, 120);
+        Type(new string('w', 40));
+        var label = _field.TextComponent!;
+        var r = label.Rect().Rect;
+        var caret = label.GetCaretLocalPosition(_field.CaretPosition);
+        Assert.InRange(caret.X, r.XMin, r.XMax);
+        Assert.True(label.ScrollOffsetX > 100f);
+        Key(UIKey.Home);
+        Assert.Equal(0f, label.ScrollOffsetX);
+        // Clicking still finds the character under the pointer: the first one is at the field's left edge.
+        Key(UIKey.End);
+        Click(111, 120);
+        Assert.Equal(40 - 28, _field.CaretPosition);
+    }
+
+    [Fact]
     public void Passwords_are_masked_and_never_copied()
     {
         UIEnvironment.Clipboard.Text = "before";

@@ -91,3 +91,24 @@ public class EngineSystemTests : RuntimeTestBase
         Assert.Equal(0, calls);
     }
 }
+
+public class PreventGCWhenQuittingTests : RuntimeTestBase
+{
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    public void QuittingOutsideTheEditorLogsTheSwitch(bool inEditor, bool logged)
+    {
+        Talven.Engine.Application.IsEditor = inEditor;
+        new SceneObject("Keeper").AddComponent<PreventGCWhenQuitting>();
+        try
+        {
+            EngineLoop.Quit();
+            Assert.Equal(logged, Texts.Contains("Disabling garbage collection because app is quitting..."));
+        }
+        finally
+        {
+            if (System.Runtime.GCSettings.LatencyMode == System.Runtime.GCLatencyMode.NoGCRegion) GC.EndNoGCRegion();
+        }
+    }
+}

@@ -1,0 +1,50 @@
+using System.Numerics;
+using Newtonsoft.Json;
+using Newtonsoft.Json.Converters;
+using Talven.Procedures.Inspector;
+using Talven.Procedures.Runtime;
+using Talven.Xr.Interaction;
+
+namespace Talven.Common.Procedures;
+
+[DisplayTitle("Play Video", "PlayVideo")]
+public class PlayVideoConfigurationAction : ConfigurationAction
+{
+    public enum ActionType
+    {
+        Play = 0,
+        Stop = 1,
+    }
+
+    /// <summary>A video instance.</summary>
+    [HideNullOption]
+    public string? Target;
+
+    [HideNullOption]
+    [JsonConverter(typeof(StringEnumConverter))]
+    public ActionType? Action = ActionType.Play;
+
+    [Advanced]
+    [RangeAndChange(0f, float.MaxValue, 1f)]
+    public float? StartTime;
+
+    [Advanced]
+    [RangeAndChange(0f, float.MaxValue, 1f)]
+    public float? EndTime;
+
+    [Advanced]
+    [BoolDefaults(true, false, "True", "False")]
+    public bool? Loop;
+
+    [BoolDefaults(true, false, "True", "False")]
+    public bool? Mute;
+
+    [RangeAndChange(0f, 1f, 0f)]
+    public float? Volume;
+
+    public override ConfigurationActionType Type => ConfigurationActionType.PlayVideo;
+
+    public override bool HasLoop() => Loop == true;
+
+    public override Type GetHandler() => typeof(PlayVideoConfigurationHandler);
+}

@@ -1,0 +1,132 @@
+using System.Globalization;
+using Newtonsoft.Json;
+using Newtonsoft.Json.Linq;
+using Newtonsoft.Json.Serialization;
+
+namespace Talven.Common.Procedures;
+
+/// <summary>
+/// Reads an element of an abstract document base by its "Type" key. A type that names no class, or
+/// a missing key, gives an empty (null) entry that keeps its place in its list; a value that is not
+/// an object, or a "Type" that is an object or array, fails the whole read. Reading only.
+/// </summary>
+public abstract class TypeKeyJsonConverter<TBase, TEnum> : JsonConverter
+    where TBase : class
+    where TEnum : struct, Enum
+{
+    private const string TypeKey = "Type";
+
+    public override bool CanWrite => false;
+
+    public override bool CanConvert(Type objectType) => objectType == typeof(TBase);
+
+    public override void WriteJson(JsonWriter writer, object? value, JsonSerializer serializer) =>
+        throw new NotImplementedException();
+
+    protected abstract Type? GetTargetClass(TEnum member);
+
+    public override object? ReadJson(JsonReader reader, Type objectType, object? existingValue, JsonSerializer serializer)
+    {
+        if (reader.TokenType == JsonToken.Null) return null;
+        if (reader.TokenType != JsonToken.StartObject)
+            throw new JsonSerializationException($"Expected an object for {typeof(TBase).Name}, found {reader.TokenType}. Path '{reader.Path}'.");
+
+        // Files written here carry "Type" first (after an operation's "ID"), so the element is read
+        // in one pass; keys before it are kept and replayed. A nested value before "Type" means an
+        // unusual key order, read through a loaded object instead.
+        var kept = new List<(JsonToken, object?)>(2);
+        while (true)
+        {
+            if (!reader.Read()) throw new JsonSerializationException("Unexpected end of the text inside " + typeof(TBase).Name + ".");
+            if (reader.TokenType == JsonToken.EndObject) return null;
+            if (reader.TokenType != JsonToken.PropertyName) continue;
+
+            string name = (string)reader.Value!;
+            if (!reader.Read()) throw new JsonSerializationException("Unexpected end of the text inside " + typeof(TBase).Name + ".");
+            var token = reader.TokenType;
+            if (name == TypeKey)
+            {
+                string? text = TypeText(token, reader.Value, reader.Path);
+                return ReadRest(reader, serializer, ResolveClass(text), kept);
+            }
+            if (token is JsonToken.StartObject or JsonToken.StartArray)
+                return ReadLoaded(reader, serializer, kept, name);
+            kept.Add((JsonToken.PropertyName, name));
+            kept.Add((token, reader.Value));
+        }
+    }
+
+    private object? ReadRest(JsonReader reader, JsonSerializer serializer, Type? target, List<(JsonToken, object?)> kept)
+    {
+        if (target is null)
+        {
+            SkipRestOfObject(reader);
+            return null;
+        }
+        var instance = CreateInstance(serializer, target);
+        serializer.Populate(new ReplayJsonReader(reader, kept), instance);
+        return instance as TBase;
+    }
+
+    private object? ReadLoaded(JsonReader reader, JsonSerializer serializer, List<(JsonToken, object?)> kept, string firstNested)
+    {
+        var loaded = new JObject();
+        for (int i = 0; i < kept.Count; i += 2)
+            loaded[(string)kept[i].Item2!] = kept[i + 1].Item2 is null ? JValue.CreateNull() : new JValue(kept[i + 1].Item2);
+        loaded[firstNested] = JToken.ReadFrom(reader);
+        while (reader.Read() && reader.TokenType != JsonToken.EndObject)
+        {
+            if (reader.TokenType != JsonToken.PropertyName) continue;
+            string name = (string)reader.Value!;
+            reader.Read();
+            loaded[name] = JToken.ReadFrom(reader);
+        }
+
+        string? text = null;
+        if (loaded.TryGetValue(TypeKey, out var typeToken))
+        {
+            if (typeToken.Type is JTokenType.Object or JTokenType.Array)
+                throw new JsonSerializationException($"The \"Type\" of a {typeof(TBase).Name} must be a text or a number.");
+            text = TypeText(typeToken.Type == JTokenType.Null ? JsonToken.Null : JsonToken.String, (typeToken as JValue)?.Value, typeToken.Path);
+        }
+        var target = ResolveClass(text);
+        if (target is null) return null;
+        var instance = CreateInstance(serializer, target);
+        using (var loadedReader = loaded.CreateReader()) serializer.Populate(loadedReader, instance);
+        return instance as TBase;
+    }
+
+    private static string? TypeText(JsonToken token, object? value, string path) => token switch
+    {
+        JsonToken.StartObject or JsonToken.StartArray =>
+            throw new JsonSerializationException($"The \"Type\" of a {typeof(TBase).Name} must be a text or a number. Path '{path}'."),
+        JsonToken.Null or JsonToken.Undefined => null,
+        _ => Convert.ToString(value, CultureInfo.InvariantCulture),
+    };
+
+    private Type? ResolveClass(string? text)
+    {
+        if (text is null || !Enum.TryParse<TEnum>(text, ignoreCase: true, out var member)) return null;
+        var target = GetTargetClass(member);
+        return target is not null && typeof(TBase).IsAssignableFrom(target) ? target : null;
+    }
+
+    private static object CreateInstance(JsonSerializer serializer, Type target)
+    {
+        var contract = (JsonObjectContract)serializer.ContractResolver.ResolveContract(target);
+        return contract.DefaultCreator!();
+    }
+
+    private static void SkipRestOfObject(JsonReader reader)
+    {
+        while (reader.Read())
+        {
+            if (reader.TokenType == JsonToken.EndObject) return;
+            if (reader.TokenType == JsonToken.PropertyName)
+            {
+                reader.Read();
+                reader.Skip();
+            }
+        }
+    }
+}

@@ -1,0 +1,67 @@
+using System.Numerics;
+using Newtonsoft.Json;
+using Newtonsoft.Json.Converters;
+using Talven.Avatars;
+using Talven.Procedures.Inspector;
+using Talven.Procedures.Runtime;
+using Talven.Xr.Interaction;
+
+namespace Talven.Common.Procedures;
+
+/// <summary>The user turns a part around an axis.</summary>
+[DisplayTitle("Rotate Object", "MoveOrRotate")]
+public class RotateObjectOperation : Operation
+{
+    [HideNullOption]
+    [DisplayTitle("Object")]
+    public string Target = "";
+
+    [DisplayTitle("Rotation type")]
+    [JsonConverter(typeof(StringEnumConverter))]
+    public TransformOperation.TransformRotateMode? RotateMode;
+
+    [JsonConverter(typeof(StringEnumConverter))]
+    public TransformOperation.TransformAxis Axis = TransformOperation.TransformAxis.X;
+
+    public float Degrees;
+
+    [JsonConverter(typeof(StringEnumConverter))]
+    public HandPose HandPoseType = HandPose.Grab;
+
+    /// <summary>Remaining degrees within which the operation completes by itself (5 when unset).</summary>
+    [Advanced]
+    [RangeAndChange(0f, float.MaxValue, 1f)]
+    public float? DeadZone;
+
+    /// <summary>Duration of the automatic completion (0.25 s when unset).</summary>
+    [Advanced]
+    [RangeAndChange(0f, float.MaxValue, 1f)]
+    public float? DeadZoneDuration;
+
+    [Advanced]
+    [ChildAddLabel("Progress action", "Add an action to be executed gradually while this operation progresses")]
+    [HideNullOption]
+    public List<ConfigurationAction?> OnProgressActions = new();
+
+    [Advanced]
+    public Vector3? HighlightOffset;
+
+    [Advanced]
+    [RangeAndChange(0f, float.MaxValue, 0.1f)]
+    [DisplayTitle("Non-VR completion duration")]
+    public float? NonVRCompletionDuration;
+
+    [Advanced]
+    [BoolDefaults(false, false, "True", "False")]
+    public bool? IsShortestDistanceRotation;
+
+    public override Type GetHandler() => typeof(RotateOperationHandler);
+
+    public override HighlightOverrideSettings GetRelevantOverrides() => new()
+    {
+        ShowHighlight = true,
+        ShowPlacementIndicator = true,
+        ShowDirectionalArrows = true,
+        ShowThroughGeometry = true,
+    };
+}

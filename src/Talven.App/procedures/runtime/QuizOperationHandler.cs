@@ -1,0 +1,10 @@
+using Talven.Common.Procedures;
+
+namespace Talven.Procedures.Runtime;
+
+public class QuizOperationHandler : BaseOperationHandler
+{
+    public QuizOperationHandler(QuizOperation operation) : base(operation)
+    {
+    }
+}

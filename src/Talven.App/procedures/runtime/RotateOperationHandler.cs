@@ -1,0 +1,10 @@
+using Talven.Common.Procedures;
+
+namespace Talven.Procedures.Runtime;
+
+public class RotateOperationHandler : BaseOperationHandler
+{
+    public RotateOperationHandler(RotateObjectOperation operation) : base(operation)
+    {
+    }
+}

@@ -1,0 +1,169 @@
+using System.Numerics;
+
+namespace Talven.Engine.UI;
+
+/// <summary>
+/// Draws canvas layers with the engine's 2D path: screen layers as overlays on top of the 3D frame (in
+/// sorting order), world-space canvases (with their nested layers) into a render texture per canvas,
+/// shown as a quad in the scene. Canvas space maps to target pixels through each root's rect.
+/// </summary>
+public sealed class EngineUIRenderer : IUIRenderer
+{
+    private sealed class WorldTarget
+    {
+        public RenderTexture? Texture;
+        public Material? Material;
+        public readonly DrawList2D List = new();
+    }
+
+    private readonly Dictionary<Canvas, DrawList2D> _overlays = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Canvas, WorldTarget> _world = new(ReferenceEqualityComparer.Instance);
+    private readonly HashSet<Canvas> _seen = new(ReferenceEqualityComparer.Instance);
+    private Mesh? _quad;
+
+    /// <summary>The largest world-canvas texture side in pixels.</summary>
+    public int MaxTextureSize { get; set; } = 4096;
+
+    static EngineUIRenderer() => StaticResets.Register("Engine.UI.Renderer", () => Shared.Clear());
+
+    public static EngineUIRenderer Shared { get; } = new();
+
+    /// <summary>Forgets every layer and releases the world-canvas textures.</summary>
+    public void Clear()
+    {
+        foreach (var t in _world.Values) t.Texture?.Release();
+        _world.Clear();
+        _overlays.Clear();
+        _quad = null;
+    }
+
+    /// <summary>The render texture a world-space canvas was last drawn into (null before its first frame).</summary>
+    public RenderTexture? TextureOf(Canvas worldCanvas) => _world.TryGetValue(worldCanvas, out var t) ? t.Texture : null;
+
+    public void Draw(IReadOnlyList<Canvas> layersBottomFirst)
+    {
+        _seen.Clear();
+        foreach (var layer in layersBottomFirst)
+        {
+            var root = layer.RootCanvas;
+            if (layer.EffectiveRenderMode == RenderMode.WorldSpace)
+            {
+                if (!ReferenceEquals(layer, root)) continue;
+                _seen.Add(root);
+                DrawWorld(root, layersBottomFirst);
+            }
+            else
+            {
+                _seen.Add(layer);
+                DrawOverlay(layer, root);
+            }
+        }
+        foreach (var gone in _overlays.Keys.Where(c => !_seen.Contains(c)).ToList()) _overlays.Remove(gone);
+        foreach (var gone in _world.Keys.Where(c => !_seen.Contains(c)).ToList())
+        {
+            _world[gone].Texture?.Release();
+            _world.Remove(gone);
+        }
+    }
+
+    private void DrawOverlay(Canvas layer, Canvas root)
+    {
+        if (!_overlays.TryGetValue(layer, out var list)) _overlays[layer] = list = new DrawList2D();
+        list.Clear();
+        list.SortOrder = layer.SortingOrder;
+        var rootRect = root.Rect().Rect;
+        var toRoot = layer.Transform.LocalToWorldMatrix * root.Transform.WorldToLocalMatrix;
+        float scale = root.ScaleFactor;
+        Convert(layer.DrawList, list, p => (Vector2.Transform(p, toRoot) - rootRect.Min) * scale, scale);
+        Graphics.DrawOverlay(list);
+    }
+
+    private void DrawWorld(Canvas root, IReadOnlyList<Canvas> layers)
+    {
+        var rect = root.Rect().Rect;
+        float ppu = MathF.Max(0.01f, root.WorldTexturePixelsPerUnit);
+        int w = Math.Clamp((int)MathF.Ceiling(rect.Width * ppu), 1, MaxTextureSize);
+        int h = Math.Clamp((int)MathF.Ceiling(rect.Height * ppu), 1, MaxTextureSize);
+        if (!_world.TryGetValue(root, out var target)) _world[root] = target = new WorldTarget();
+        if (target.Texture is null || target.Texture.IsDestroyed || target.Texture.Width != w || target.Texture.Height != h)
+        {
+            target.Texture?.Release();
+            target.Texture = new RenderTexture(w, h, 0) { Name = root.Name + " (UI)" };
+            target.Material ??= new Material(Shader.Find("UI/Default") ?? Shader.Find("Unlit/Transparent")!);
+            target.Material.MainTexture = target.Texture;
+        }
+        var list = target.List;
+        list.Clear();
+        var pixelScale = new Vector2(w / MathF.Max(rect.Width, 1e-6f), h / MathF.Max(rect.Height, 1e-6f));
+        foreach (var layer in layers)
+        {
+            if (!ReferenceEquals(layer.RootCanvas, root)) continue;
+            var toRoot = layer.Transform.LocalToWorldMatrix * root.Transform.WorldToLocalMatrix;
+            Convert(layer.DrawList, list, p => (Vector2.Transform(p, toRoot) - rect.Min) * pixelScale, pixelScale.Y);
+        }
+        Graphics.RenderDrawList(list, target.Texture, Color.Clear);
+        _quad ??= Primitives.GetMesh(PrimitiveType.Quad);
+        var model = Matrix4x4.CreateScale(rect.Width, rect.Height, 1f) * Matrix4x4.CreateTranslation(rect.Center.X, rect.Center.Y, 0f) * root.Transform.LocalToWorldMatrix;
+        Graphics.DrawMesh(_quad, model, target.Material!, root.SceneObject.Layer);
+    }
+
+    /// <summary>Turns one layer's commands into 2D quads and text in target pixels.</summary>
+    private static void Convert(UIDrawList src, DrawList2D dst, Func<Vector2, Vector2> map, float textScale)
+    {
+        var v = src.Vertices;
+        foreach (var cmd in src.Commands)
+        {
+            if (cmd.HasClip)
+            {
+                var a = map(cmd.Clip.Min);
+                var b = map(cmd.Clip.Max);
+                dst.PushClip(Rect.MinMaxRect(MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y), MathF.Max(a.X, b.X), MathF.Max(a.Y, b.Y)));
+            }
+            if (cmd.Kind == UIDrawKind.Triangles)
+            {
+                int end = cmd.VertexStart + cmd.VertexCount;
+                int i = cmd.VertexStart;
+                while (i + 2 < end)
+                {
+                    // Quads arrive as (0, 1, 2) (0, 2, 3); anything else is drawn triangle by triangle.
+                    if (i + 5 < end && v[i + 3].Position == v[i].Position && v[i + 4].Position == v[i + 2].Position)
+                    {
+                        dst.AddQuad(map(v[i].Position), map(v[i + 1].Position), map(v[i + 2].Position), map(v[i + 5].Position), v[i].Color, cmd.Texture,
+                            v[i].UV, v[i + 1].UV, v[i + 2].UV, v[i + 5].UV);
+                        i += 6;
+                    }
+                    else
+                    {
+                        dst.AddQuad(map(v[i].Position), map(v[i + 1].Position), map(v[i + 2].Position), map(v[i + 2].Position), v[i].Color, cmd.Texture,
+                            v[i].UV, v[i + 1].UV, v[i + 2].UV, v[i + 2].UV);
+                        i += 3;
+                    }
+                }
+            }
+            else if (cmd.Text is { Length: > 0 } text && FontFor(cmd.Font) is { } font)
+            {
+                var pos = map(cmd.TextPosition);
+                float size = cmd.FontSize * textScale;
+                dst.AddText(font, text, pos, size, cmd.Color);
+                if (cmd.Bold)
+                {
+                    // Bold is the same glyphs drawn again a little to the right.
+                    float shift = MathF.Max(0.75f, size * FontTextMeasurer.BoldExtra * 0.6f);
+                    dst.AddText(font, text, pos + new Vector2(shift, 0f), size, cmd.Color);
+                }
+            }
+            if (cmd.HasClip) dst.PopClip();
+        }
+    }
+
+    private static Font? FontFor(ITextMeasurer? measurer)
+    {
+        if (measurer is FontTextMeasurer f && !f.Font.IsDestroyed) return f.Font;
+        try { return FontTextMeasurer.Default.Font; }
+        catch (Exception e)
+        {
+            Log.Warning($"[UI] No font to draw text with: {e.Message}");
+            return null;
+        }
+    }
+}

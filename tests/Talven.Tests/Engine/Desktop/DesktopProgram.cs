@@ -1,0 +1,54 @@
+using System.Diagnostics;
+
+namespace Talven.Tests.Engine.Desktop;
+
+/// <summary>Finds the desktop program built beside the tests and runs programs with a bound on their time.</summary>
+public static class DesktopProgram
+{
+    public static string RepoRoot()
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
+            if (File.Exists(Path.Combine(d.FullName, "TalvenXR.slnx"))) return d.FullName;
+        throw new InvalidOperationException("The repository root (TalvenXR.slnx) was not found above the test folder.");
+    }
+
+    /// <summary>
+    /// The desktop program in the tests' own configuration. The test project builds it first; when it
+    /// is missing anyway (a test run from an IDE), it is built here.
+    /// </summary>
+    public static string Dll()
+    {
+        string root = RepoRoot();
+        string config = AppContext.BaseDirectory.Contains($"{Path.DirectorySeparatorChar}Release{Path.DirectorySeparatorChar}") ? "Release" : "Debug";
+        string dll = Path.Combine(root, "src", "Talven.Desktop", "bin", config, "net10.0", "TalvenXR.dll");
+        if (File.Exists(dll)) return dll;
+        var (code, output) = Run("dotnet", $"build \"{Path.Combine(root, "src", "Talven.Desktop")}\" -c {config} --nologo -v q", root, null, TimeSpan.FromMinutes(4));
+        Assert.True(code == 0 && File.Exists(dll), "building the desktop program failed:\n" + output);
+        return dll;
+    }
+
+    public static (int Code, string Output) Run(string file, string args, string workDir, string? display, TimeSpan timeout)
+    {
+        var psi = new ProcessStartInfo(file, args)
+        {
+            WorkingDirectory = workDir,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        if (display is not null) psi.Environment["DISPLAY"] = display;
+        using var p = Process.Start(psi)!;
+        var output = new System.Text.StringBuilder();
+        p.OutputDataReceived += (_, e) => { lock (output) output.AppendLine(e.Data); };
+        p.ErrorDataReceived += (_, e) => { lock (output) output.AppendLine(e.Data); };
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        if (!p.WaitForExit(timeout))
+        {
+            p.Kill(entireProcessTree: true);
+            return (-1, "timed out\n" + output);
+        }
+        p.WaitForExit();
+        lock (output) return (p.ExitCode, output.ToString());
+    }
+}
