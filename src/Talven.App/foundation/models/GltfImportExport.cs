@@ -13,6 +13,7 @@ public class GltfImportExport : AbstractModelImportExport
 
     [SerializeField] public bool _disableGameobjectOnImport;
     [SerializeField] public bool _logToConsole = true;
+    [SerializeField] public ShaderVariantCollection? _litVariantCollection;
     [SerializeField] public Shader? _litShader;
     [SerializeField] public Shader? _unlitShader;
 
@@ -21,8 +22,8 @@ public class GltfImportExport : AbstractModelImportExport
 
     protected override void Start()
     {
-        // The engine prepares no shader variants, so there are none to count.
-        Log.Info(string.Format("[{0}] Lit shader: {1} Shader Feature Variants: {2}", nameof(GltfImportExport), _litShader?.Name, 0));
+        Log.Info(string.Format("[{0}] Lit shader: {1} Shader Feature Variants: {2}", nameof(GltfImportExport), _litShader?.Name,
+            _litVariantCollection?.VariantCount ?? 0));
         Log.Info($"[{nameof(GltfImportExport)}] Unlit shader: {_unlitShader?.Name}");
     }
 
@@ -112,6 +113,18 @@ public class GltfImportExport : AbstractModelImportExport
         finally
         {
             if (_logToConsole) _logger.LogAll();
+        }
+    }
+
+    /// <summary>Shows the model's material variants one after another, a second each, round and round.</summary>
+    public static IEnumerator<object?> AutoChangeVariant(GltfMaterialsVariants variants)
+    {
+        if (variants.VariantCount == 0) yield break;
+        for (int i = 0; ; i = (i + 1) % variants.VariantCount)
+        {
+            if (variants == null || variants.VariantCount == 0) yield break;
+            variants.ApplyVariant(i);
+            yield return new WaitForSeconds(1f);
         }
     }
 

@@ -109,6 +109,13 @@ public class GltfImportExportTests : IDisposable
         var (ok, root, error) = Load(Wrapper(), Write(glb));
         Assert.True(ok, error?.Message);
         Assert.Equal(1, root!.GetComponent<GltfMaterialsVariants>()!.VariantCount);
+        var renderer = root.GetComponentsInChildren<MeshRenderer>().First(r => r.SharedMaterials.Length == 2);
+        var variants = root.GetComponent<GltfMaterialsVariants>()!;
+        var cycling = Routines.Run(GltfImportExport.AutoChangeVariant(variants));
+        _host.Step();
+        Assert.Equal("Blue", renderer.SharedMaterials[0]!.Name); // the one variant maps the first primitive to "Blue"
+        cycling.Stop();
+
         var cleanup = root.GetComponent<GltfImporterCleanup>()!;
         var import = cleanup.Importer!;
         Assert.False(import.IsDisposed);
