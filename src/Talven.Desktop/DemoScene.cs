@@ -1,3 +1,4 @@
+using Talven.Foundation.Models;
 using System.Numerics;
 using Talven.Engine;
 using Talven.Engine.Gltf;
@@ -72,7 +73,8 @@ public static class DemoScene
 
         protected override async void Start()
         {
-            var import = await GltfImporter.LoadAsync(Path);
+            // The application's glTF materials, as every model import of the application gets them.
+            var import = await GltfImporter.LoadAsync(Path, new GltfImportSettings { MaterialGenerator = new PipelineMaterialGenerator() });
             if (!import.Success)
             {
                 Log.Error($"[Desktop] the model '{Path}' did not load: {import.Error}");

@@ -32,7 +32,8 @@ public sealed class DefaultGltfMaterialExporter : IGltfMaterialExporter
                 BaseColorFactor = material.GetColor(shader.ColorProperty).Linear,
                 BaseColorTexture = Map(material, shader.MainTextureProperty, addTexture),
                 MetallicFactor = material.HasProperty("_Metallic") ? material.GetFloat("_Metallic") : 0f,
-                RoughnessFactor = material.HasProperty("_Smoothness") ? 1f - material.GetFloat("_Smoothness") : 1f,
+                // Read as the renderer reads it, so kinds that keep a roughness there export it unchanged.
+                RoughnessFactor = material.HasProperty("_Smoothness") || material.HasProperty("_Glossiness") ? 1f - SurfaceResolver.ResolveSmoothness(material) : 1f,
                 MetallicRoughnessTexture = Map(material, "_MetallicGlossMap", addTexture),
             },
             NormalTexture = Map(material, "_BumpMap", addTexture, material.HasProperty("_BumpScale") ? material.GetFloat("_BumpScale") : 1f),

@@ -18,6 +18,7 @@ internal static class BuiltinShaders
             ShaderProperty.Texture("_MetallicGlossMap"), ShaderProperty.Texture("_BumpMap", "bump"), ShaderProperty.Float("_BumpScale", 1f),
             ShaderProperty.Texture("_OcclusionMap"), ShaderProperty.Float("_OcclusionStrength", 1f),
             ShaderProperty.Float("_SrcBlend", 1f), ShaderProperty.Float("_DstBlend", 0f),
+            ShaderProperty.Float("_GlossyReflections", 1f),
         }));
         Shader.Register(Unlit("Unlit/Color", "_Color", "_MainTex"));
         Shader.Register(Unlit("Unlit/Texture", "_Color", "_MainTex"));
@@ -32,7 +33,7 @@ internal static class BuiltinShaders
         Shader.Register(Unlit("Text", "_Color", "_MainTex", SurfaceType.Transparent));
 
         // Render-pipeline style names (colour in "_BaseColor", texture in "_BaseMap").
-        Shader.Register(Lit("Universal Render Pipeline/Lit", "_BaseColor", "_BaseMap"));
+        Shader.Register(Lit("Universal Render Pipeline/Lit", "_BaseColor", "_BaseMap", extra: PipelineLitExtras()));
         Shader.Register(Unlit("Universal Render Pipeline/Unlit", "_BaseColor", "_BaseMap"));
 
         // The application's named shaders.
@@ -51,6 +52,18 @@ internal static class BuiltinShaders
                 ShaderProperty.Texture("_Tex", "grey"),
             }, colorProperty: "_Tint", mainTextureProperty: "_MainTex", passes: new[] { "Skybox" }));
     }
+
+    // The pipeline lit family: metallic or specular workflow, maps, blend and queue controls.
+    private static ShaderProperty[] PipelineLitExtras() => new[]
+    {
+        ShaderProperty.Float("_WorkflowMode", 1f), ShaderProperty.Texture("_MetallicGlossMap"), ShaderProperty.Texture("_SpecGlossMap"),
+        ShaderProperty.Color("_SpecColor", new Color(0.2f, 0.2f, 0.2f, 1f)), ShaderProperty.Float("_SmoothnessTextureChannel", 0f),
+        ShaderProperty.Float("_GlossyReflections", 1f), ShaderProperty.Float("_SpecularHighlights", 1f), ShaderProperty.Float("_EnvironmentReflections", 1f),
+        ShaderProperty.Texture("_BumpMap", "bump"), ShaderProperty.Float("_BumpScale", 1f),
+        ShaderProperty.Texture("_OcclusionMap"), ShaderProperty.Float("_OcclusionStrength", 1f),
+        ShaderProperty.Float("_EmissionEnabled", 0f), ShaderProperty.Float("_Blend", 0f), ShaderProperty.Float("_QueueOffset", 0f),
+        ShaderProperty.Float("_ReceiveShadows", 1f), ShaderProperty.Float("_SrcBlend", 1f), ShaderProperty.Float("_DstBlend", 0f),
+    };
 
     private static IEnumerable<ShaderProperty> Common(string color, string tex, SurfaceType surface) => new[]
     {

@@ -13,7 +13,9 @@ public readonly record struct SurfaceParams(
     CullMode Cull,
     bool ZWrite,
     Color Emission,
-    int Queue)
+    int Queue,
+    float Smoothness = 0.5f,
+    float Metallic = 0f)
 {
     public bool Lit => Kind == ShaderKind.Lit;
     public bool Blended => Surface is SurfaceType.Transparent or SurfaceType.Additive;

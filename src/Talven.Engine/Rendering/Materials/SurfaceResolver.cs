@@ -24,6 +24,10 @@ public static class SurfaceResolver
     private static readonly int BaseColorId = Shader.PropertyToID("_BaseColor");
     private static readonly int MainTexId = Shader.PropertyToID("_MainTex");
     private static readonly int BaseMapId = Shader.PropertyToID("_BaseMap");
+    private static readonly int Glossiness = Shader.PropertyToID("_Glossiness");
+    private static readonly int Smoothness = Shader.PropertyToID("_Smoothness");
+    private static readonly int Metallic = Shader.PropertyToID("_Metallic");
+    private static readonly int WorkflowMode = Shader.PropertyToID("_WorkflowMode");
 
     public static SurfaceParams Resolve(Material material, MaterialPropertyBlock? block = null)
     {
@@ -60,7 +64,25 @@ public static class SurfaceResolver
         if (material.IsKeywordEnabled("_EMISSION") || sheet.Has(Emission)) emission = material.GetColor(Emission);
         if (block is not null && block.Sheet.TryGet(Emission, out var be)) emission = be;
 
-        return new SurfaceParams(shader.Kind, color, tex, st, surface, material.GetFloat(Cutoff), cull, zwrite, emission, material.RenderQueue);
+        return new SurfaceParams(shader.Kind, color, tex, st, surface, material.GetFloat(Cutoff), cull, zwrite, emission, material.RenderQueue,
+            ResolveSmoothness(material), Math.Clamp(material.GetFloat(Metallic), 0f, 1f));
+    }
+
+    /// <summary>The shader tag that says how a shader kind reads its smoothness property.</summary>
+    public const string SmoothnessTag = "SmoothnessReads";
+
+    /// <summary>
+    /// How glossy the surface is (0 rough, 1 mirror-like). "_Glossiness" where the shader declares it,
+    /// else "_Smoothness". A shader tagged <see cref="SmoothnessTag"/> "Roughness" holds a roughness
+    /// there; "RoughnessUnlessSpecularWorkflow" does so unless "_WorkflowMode" is 0.
+    /// </summary>
+    public static float ResolveSmoothness(Material material)
+    {
+        var shader = material.Shader;
+        float value = shader.HasProperty("_Glossiness") ? material.GetFloat(Glossiness) : material.GetFloat(Smoothness);
+        bool roughness = shader.Tags.TryGetValue(SmoothnessTag, out var reads) && (reads == "Roughness"
+            || (reads == "RoughnessUnlessSpecularWorkflow" && (int)material.GetFloat(WorkflowMode) != 0));
+        return Math.Clamp(roughness ? 1f - value : value, 0f, 1f);
     }
 
     private static Color Pick(MaterialPropertyBlock? block, Material m, string name, int a, int b)

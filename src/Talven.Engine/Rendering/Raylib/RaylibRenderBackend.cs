@@ -50,6 +50,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
     private readonly RTexture _white;
     private readonly int _locTexST, _locLit, _locClip, _locCutoff, _locAmbient, _locEmission, _locLightCount;
     private readonly int _locLightType, _locLightPos, _locLightDir, _locLightColor, _locLightRange, _locLightCos;
+    private readonly int _locSmoothness, _locMetallic, _locViewPos;
     private RenderPass _pass;
     private bool _inPass;
     private bool _disposed;
@@ -80,6 +81,9 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         _locLightColor = RL.GetShaderLocation(_shader, "lightColor");
         _locLightRange = RL.GetShaderLocation(_shader, "lightRange");
         _locLightCos = RL.GetShaderLocation(_shader, "lightCosCone");
+        _locSmoothness = RL.GetShaderLocation(_shader, "smoothness");
+        _locMetallic = RL.GetShaderLocation(_shader, "metallic");
+        _locViewPos = RL.GetShaderLocation(_shader, "viewPos");
         _material = RL.LoadMaterialDefault();
         _material.Shader = _shader;
         _white = new RTexture { Id = GL.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = Raylib_cs.PixelFormat.UncompressedR8G8B8A8 };
@@ -129,6 +133,8 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         }
         GL.SetMatrixProjection(Matrix4x4.Transpose(pass.Projection));
         GL.SetMatrixModelView(Matrix4x4.Transpose(pass.View));
+        if (Matrix4x4.Invert(pass.View, out var cameraToWorld))
+            RL.SetShaderValue(_shader, _locViewPos, cameraToWorld.Translation, Raylib_cs.ShaderUniformDataType.Vec3);
         GL.EnableDepthTest();
     }
 
@@ -356,6 +362,8 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         RL.SetShaderValue(_shader, _locClip, s.Surface == SurfaceType.Cutout ? 1 : 0, Raylib_cs.ShaderUniformDataType.Int);
         RL.SetShaderValue(_shader, _locCutoff, s.Cutoff, Raylib_cs.ShaderUniformDataType.Float);
         RL.SetShaderValue(_shader, _locEmission, new Vector3(s.Emission.R, s.Emission.G, s.Emission.B), Raylib_cs.ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(_shader, _locSmoothness, s.Smoothness, Raylib_cs.ShaderUniformDataType.Float);
+        RL.SetShaderValue(_shader, _locMetallic, s.Metallic, Raylib_cs.ShaderUniformDataType.Float);
         switch (s.Surface)
         {
             case SurfaceType.Transparent:

@@ -42,6 +42,9 @@ internal static class RaylibShaders
         uniform float cutoff;
         uniform vec3 ambient;
         uniform vec3 emission;
+        uniform float smoothness;
+        uniform float metallic;
+        uniform vec3 viewPos;
         uniform int lightCount;
         uniform int lightType[8];
         uniform vec3 lightPosition[8];
@@ -61,6 +64,11 @@ internal static class RaylibShaders
                 // Front faces wind clockwise, which GL calls back faces: flip the normal for the other side.
                 if (gl_FrontFacing) n = -n;
                 vec3 light = ambient;
+                // Blinn-Phong highlight: glossy surfaces get a small bright spot, rough ones a faint wide one.
+                vec3 v = normalize(viewPos - fragPosition);
+                float shininess = exp2(10.0 * smoothness + 1.0);
+                vec3 specColor = mix(vec3(0.04), base.rgb, metallic);
+                vec3 spec = vec3(0.0);
                 for (int i = 0; i < lightCount; i++)
                 {
                     vec3 l;
@@ -76,9 +84,12 @@ internal static class RaylibShaders
                         if (lightType[i] == 0)
                             att *= smoothstep(lightCosCone[i], mix(lightCosCone[i], 1.0, 0.2), dot(-l, lightDirection[i]));
                     }
-                    light += lightColor[i] * max(dot(n, l), 0.0) * att;
+                    float ndl = max(dot(n, l), 0.0);
+                    light += lightColor[i] * ndl * att;
+                    vec3 h = normalize(l + v);
+                    spec += lightColor[i] * pow(max(dot(n, h), 0.0), shininess) * (shininess + 8.0) / 25.13 * ndl * att;
                 }
-                rgb = base.rgb * light;
+                rgb = base.rgb * light + spec * specColor * smoothness + ambient * specColor * smoothness * 0.5;
             }
             finalColor = vec4(rgb + emission, base.a);
         }

@@ -1,0 +1,7 @@
+namespace Talven.Foundation.Models;
+
+public enum SmoothnessMapChannel
+{
+    SpecularMetallicAlpha = 0,
+    AlbedoAlpha = 1,
+}
