@@ -3,6 +3,7 @@ using Talven.Engine;
 using Talven.Engine.Testing;
 using Talven.Engine.UI;
 using Talven.Foundation.Util;
+using UtilPlatform = Talven.Foundation.Util.Platform;
 
 namespace Talven.Tests.Foundation.Util;
 
@@ -242,16 +243,16 @@ public class EngineHelperTests : IDisposable
     {
         Application.Platform = RuntimePlatform.IPhonePlayer;
         Application.SystemMemorySizeMB = 3000;
-        Assert.True(Platform.IsLowEndDevice());
+        Assert.True(UtilPlatform.IsLowEndDevice());
         Application.SystemMemorySizeMB = 4000;
-        Assert.False(Platform.IsLowEndDevice());
+        Assert.False(UtilPlatform.IsLowEndDevice());
         Application.Platform = RuntimePlatform.OSXEditor;
-        Assert.True(Platform.IsMac());
-        Assert.False(Platform.IsLowEndDevice());
+        Assert.True(UtilPlatform.IsMac());
+        Assert.False(UtilPlatform.IsLowEndDevice());
         Application.GraphicsApi = "Direct3D12";
-        Assert.True(Platform.IsDirectX());
+        Assert.True(UtilPlatform.IsDirectX());
         Application.GraphicsApi = "OpenGLCore";
-        Assert.False(Platform.IsDirectX());
+        Assert.False(UtilPlatform.IsDirectX());
         OpenUrlHelper.OpenUrl("https://example.org/help");
         Assert.Equal("https://example.org/help", Application.LastOpenedUrl);
     }
