@@ -38,8 +38,8 @@ public partial class BackendConnection
     public async void GetApplicationSettings(Action<ApplicationSettings> settingsReceived, Action<TalvenHttpError> onError, Action<float>? onProgress = null)
     {
         var (settings, error) = await RunSettingsRequest(onProgress);
-        if (error is not null || settings is null) ProcessError(error!, onError, false);
-        else settingsReceived(settings);
+        if (error is not null) ProcessError(error, onError, false);
+        else settingsReceived(settings!);
     }
 
     public async Task<(ApplicationSettings? Settings, TalvenHttpError? Error)> RunSettingsRequest(Action<float>? onProgress = null)
@@ -51,20 +51,26 @@ public partial class BackendConnection
             onProgress?.Invoke(1f);
             return (null, error);
         }
+        var (settings, mappingError) = ReadApplicationSettings(body);
+        onProgress?.Invoke(1f);
+        return (settings, mappingError);
+    }
+
+    /// <summary>The settings record; a mapping failure or a missing game version is "file content inconsistent".</summary>
+    internal static (ApplicationSettings? Settings, TalvenHttpError? Error) ReadApplicationSettings(string? body)
+    {
         ApplicationSettings? settings = null;
-        TalvenHttpError? mappingError = null;
         try
         {
             settings = Foundation.Serialization.JsonHelper.FromJson<ApplicationSettings?>(body ?? "null");
             // An answer of "null" carries no game version either.
             if (string.IsNullOrEmpty(settings?.networkGameVersion)) throw new JsonSerializationException(NetworkGameVersionMissing);
+            return (settings, null);
         }
         catch (JsonException e)
         {
-            mappingError = new TalvenHttpError(TalvenErrorStatus.FileContentInconsistent, e.Message);
+            return (settings, new TalvenHttpError(TalvenErrorStatus.FileContentInconsistent, e.Message));
         }
-        onProgress?.Invoke(1f);
-        return (settings, mappingError);
     }
 
     public async Task<(UserInfo? Info, TalvenHttpError? Error)> GetUserInformationAsync(CancellationToken cancellationToken)

@@ -19,7 +19,7 @@ public partial class BackendConnection
     /// Reads an answer body; text the JSON reader rejects becomes a "Json decode error" rather than an exception,
     /// so a caller's callbacks always hear of the failure.
     /// </summary>
-    protected static (T? Value, TalvenHttpError? Error) ReadAnswer<T>(string? body, string what)
+    internal static (T? Value, TalvenHttpError? Error) ReadAnswer<T>(string? body, string what)
     {
         try
         {
