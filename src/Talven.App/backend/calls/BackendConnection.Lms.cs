@@ -34,16 +34,22 @@ public partial class BackendConnection
         string? sessionId = null;
         var error = await PostSigned(LmsCreateSessionEndpoint, body, "Error creating LMS session: {0}", answer =>
         {
-            var members = JsonHelper.FromJson<Dictionary<string, string?>?>(answer);
-            // An answer without the session id cannot be used to report, so it is a failure too.
-            if (members is not { Count: > 0 } || !members.TryGetValue(LmsSessionIdKey, out sessionId) || string.IsNullOrEmpty(sessionId))
-            {
-                sessionId = null;
-                return new TalvenHttpError(TalvenErrorStatus.JsonDecodeFail, "Error creating LMS session");
-            }
-            return null;
+            var (id, readError) = ReadLmsSessionAnswer(answer);
+            sessionId = id;
+            return readError;
         });
         return (error is null ? sessionId : null, error);
+    }
+
+    /// <summary>
+    /// The session id of a create-session answer. An answer without one cannot be reported against, so it is a
+    /// failure like an empty answer.
+    /// </summary>
+    internal static (string? SessionId, TalvenHttpError? Error) ReadLmsSessionAnswer(string answer)
+    {
+        var members = JsonHelper.FromJson<Dictionary<string, string?>?>(answer);
+        if (members is { Count: > 0 } && members.TryGetValue(LmsSessionIdKey, out var id) && !string.IsNullOrEmpty(id)) return (id, null);
+        return (null, new TalvenHttpError(TalvenErrorStatus.JsonDecodeFail, "Error creating LMS session"));
     }
 
     public Task<TalvenHttpError?> SendLmsReport(LmsReport lmsReport) =>

@@ -7,7 +7,9 @@ namespace Talven.Backend.Http;
 public partial class BackendConnection
 {
     /// <summary>The most a fetch reads; the backend refuses to store more.</summary>
-    public const long TemporaryDataMaxBytes = 64L * 1024 * 1024;
+    public static long TemporaryDataMaxBytes { get; internal set; } = DefaultTemporaryDataMaxBytes;
+
+    public const long DefaultTemporaryDataMaxBytes = 64L * 1024 * 1024;
 
     public async Task<string?> TemporarilyStoreData(byte[] data, Action<TalvenHttpError>? onError, OperationPriority priority, string? key)
     {
