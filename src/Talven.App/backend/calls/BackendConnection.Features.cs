@@ -41,7 +41,7 @@ public partial class BackendConnection
     {
         if (IsOffline)
         {
-            Downloader.AddOfflineRequest(() => onComplete(new List<IotDataPoint>()));
+            RunOfflineAnswer(() => onComplete(new List<IotDataPoint>()));
             return;
         }
         _ = GetIotLatestValuesAsync(compositeKeys, priority, onComplete, onError);

@@ -16,6 +16,16 @@ public partial class BackendConnection
         Downloader.RunWrappedRequestBytes(wrapper, new CancellationTokenSource().Token);
 
     /// <summary>
+    /// Answers from the offline store: through the queue's offline loop when it runs, else at once, so an answer
+    /// asked for while the queue is online does not wait for an offline mode that may never come.
+    /// </summary>
+    protected void RunOfflineAnswer(Action answer)
+    {
+        if (Downloader.IsOfflineMode) Downloader.AddOfflineRequest(answer);
+        else answer();
+    }
+
+    /// <summary>
     /// Reads an answer body; text the JSON reader rejects becomes a "Json decode error" rather than an exception,
     /// so a caller's callbacks always hear of the failure.
     /// </summary>

@@ -11,7 +11,7 @@ public partial class BackendConnection
     {
         if (offlineModeTips)
         {
-            Downloader.AddOfflineRequest(() => onTipsReady(Cache.GetOfflineTips() ?? new Tips()));
+            RunOfflineAnswer(() => onTipsReady(Cache.GetOfflineTips() ?? new Tips()));
             return;
         }
         await FetchTips(onTipsReady, onError, false);
@@ -45,7 +45,22 @@ public partial class BackendConnection
     {
         if (IsOffline)
         {
-            Downloader.AddOfflineRequest(() => onImageReady(Cache.GetOfflineTipImage(imagePath)));
+            RunOfflineAnswer(() =>
+            {
+                byte[]? stored;
+                try
+                {
+                    stored = Cache.GetOfflineTipImage(imagePath);
+                }
+                catch (ArgumentException e)
+                {
+                    // A feed path the offline store refuses to look up.
+                    Log.Error("Error fetching image: " + imagePath + " " + e.Message);
+                    onError(new TalvenHttpError(TalvenErrorStatus.BadRequest, "Failed to retrieve image data from server"));
+                    return;
+                }
+                onImageReady(stored);
+            });
             return;
         }
         try
