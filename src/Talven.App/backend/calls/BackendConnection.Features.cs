@@ -23,9 +23,13 @@ public partial class BackendConnection
             onError(error);
             return;
         }
-        devices.Sort((a, b) => string.Compare(a.GetDisplayName(), b.GetDisplayName(), StringComparison.CurrentCulture));
+        SortDevices(devices);
         onComplete(devices);
     }
+
+    /// <summary>By display name as the user's culture orders text.</summary>
+    internal static void SortDevices(List<IotDevice> devices) =>
+        devices.Sort((a, b) => string.Compare(a.GetDisplayName(), b.GetDisplayName(), StringComparison.CurrentCulture));
 
     public async Task<(List<IotDevice> Devices, TalvenHttpError? Error)> RunIotDevicesRequest(string fullUrl, OperationPriority priority)
     {
