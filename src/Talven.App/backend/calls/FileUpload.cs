@@ -12,7 +12,7 @@ namespace Talven.Backend.Calls;
 /// Stores a file without sending its bytes through the API server: a signed blob address from the backend,
 /// one PUT of the whole file to it, then publishing the blob as a new file or as new content of one.
 /// </summary>
-public partial class FileUpload
+public partial class FileUpload : IDisposable
 {
     public enum UploadStatus
     {
@@ -42,7 +42,8 @@ public partial class FileUpload
         });
     }
 
-    ~FileUpload() => TalvenStateManager.ClearAllSubscriptions(this);
+    /// <summary>Ends the watch on the endpoints; the store keeps the service alive until then.</summary>
+    public void Dispose() => TalvenStateManager.ClearAllSubscriptions(this);
 
     public void SetupHttpClient()
     {

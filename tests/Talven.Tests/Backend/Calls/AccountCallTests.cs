@@ -84,6 +84,21 @@ public class AccountCallTests(ServerFixture fx) : CallsTestBase(fx)
     }
 
     [Fact]
+    public void AFailedSettingsCallIsReportedThroughProcessErrorThenOnError()
+    {
+        Connection.Downloader.ChangeToOfflineMode();
+        var reported = new List<TalvenHttpError>();
+        Connection.OnContentError = reported.Add;
+        var progress = new List<float>();
+        var (settings, error, calls) = Callbacks<ApplicationSettings>((ok, fail) => Connection.GetApplicationSettings(ok, fail, progress.Add));
+        Assert.Equal((1, null), (calls, settings));
+        Assert.Same(error, Assert.Single(reported));
+        Assert.Equal(TalvenErrorStatus.OfflineMode, error!.StatusCode);
+        Assert.Equal(new[] { 0.5f, 1f }, progress);
+        Assert.Contains(Texts, t => t.StartsWith("StorageManager ProcessError OfflineMode"));
+    }
+
+    [Fact]
     public void TheWorkspaceIsTheQueues()
     {
         var fresh = new BackendConnection(3, 5, 5, null);

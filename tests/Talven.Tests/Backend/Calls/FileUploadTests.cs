@@ -28,7 +28,7 @@ public class FileUploadTests(ServerFixture fx) : CallsTestBase(fx)
     [Fact]
     public void AFileIsUploadedToItsSignedAddressAndPublishedThenUpdated()
     {
-        var upload = new FileUpload(Connection);
+        using var upload = new FileUpload(Connection);
         var bytes = Enumerable.Range(0, 10000).Select(i => (byte)i).ToArray();
         var reports = Upload(upload, bytes, "lang-en.json", null, out bool published);
         Assert.True(published);
