@@ -12,6 +12,9 @@ public partial class FileUpload
         private readonly object _eventLock = new();
         private Action<UploadStatus, float>? _onProgress;
 
+        // Taken on the main thread, where the aggregator is made: reports may come from threads that must not create it.
+        private readonly CoroutineRunner _runner = CoroutineRunner.Instance;
+
         public event Action<UploadStatus, float>? OnProgress
         {
             add { lock (_eventLock) _onProgress += value; }
@@ -42,7 +45,7 @@ public partial class FileUpload
                 combined = lowest > UploadStatus.Uploading || highest < UploadStatus.Uploading ? highest : UploadStatus.Uploading;
                 average = _fileProgress.Values.Sum() / Math.Max(1, _fileProgress.Count);
             }
-            CoroutineRunner.Instance.EnqueueOnMainThread(() =>
+            _runner.EnqueueOnMainThread(() =>
             {
                 Action<UploadStatus, float>? listeners;
                 lock (_eventLock) listeners = _onProgress;
