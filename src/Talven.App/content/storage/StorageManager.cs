@@ -61,6 +61,36 @@ public class StorageManager : BackendConnection
         base.DeleteFile(fileInfo, priority, onComplete, onError, onProgress);
     }
 
+    public override void GetMetaDataTags(bool includeSharedWorkspace, OperationPriority priority, Action<Dictionary<string, int>?> onComplete,
+        Action<TalvenHttpError> onError) =>
+        base.GetMetaDataTags(includeSharedWorkspace, priority, onComplete, error => ProcessError(error, onError, false));
+
+    public override void GetMetaDataLanguages(bool includeSharedWorkspace, OperationPriority priority, Action<Dictionary<string, int>?> onComplete,
+        Action<TalvenHttpError> onError) =>
+        base.GetMetaDataLanguages(includeSharedWorkspace, priority, onComplete, error => ProcessError(error, onError, false));
+
+    /// <summary>Offline the name cannot reach the backend and is not sent later, so it is reported as failed, as a delete is.</summary>
+    public override void UpdatePlayerUsername(string updatedName, OperationPriority priority, Action onComplete, Action<TalvenHttpError> onError)
+    {
+        if (IsOffline)
+        {
+            Downloader.AddOfflineRequest(() => onError(new TalvenHttpError(TalvenErrorStatus.OfflineMode, "Offline Mode", false)));
+            return;
+        }
+        base.UpdatePlayerUsername(updatedName, priority, onComplete, onError);
+    }
+
+    /// <summary>As the name: offline custom data is reported as not stored rather than as done.</summary>
+    public override void UpdatePlayerCustomData(string updatedJsonData, OperationPriority priority, Action onComplete, Action<TalvenHttpError> onError)
+    {
+        if (IsOffline)
+        {
+            Downloader.AddOfflineRequest(() => onError(new TalvenHttpError(TalvenErrorStatus.OfflineMode, "Offline Mode", false)));
+            return;
+        }
+        base.UpdatePlayerCustomData(updatedJsonData, priority, onComplete, onError);
+    }
+
     /// <summary>Keeps a record for offline use, without the tags that make no sense offline.</summary>
     public void StoreFileInfoOffline(BackendFileInfo? fileInfo)
     {
