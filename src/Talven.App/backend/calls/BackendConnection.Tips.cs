@@ -41,6 +41,12 @@ public partial class BackendConnection
         }
     }
 
+    /// <summary>
+    /// Where a tip image lives in the offline store: the feed's path below the tips folder. Feed paths start
+    /// with "/" (they are appended to the tips address), so the leading slashes go.
+    /// </summary>
+    public static string OfflineTipPath(string? imagePath) => (imagePath ?? "").TrimStart('/');
+
     public async Task GetTipsImage(string imagePath, Action<byte[]?> onImageReady, Action<TalvenHttpError> onError)
     {
         if (IsOffline)
@@ -50,7 +56,7 @@ public partial class BackendConnection
                 byte[]? stored;
                 try
                 {
-                    stored = Cache.GetOfflineTipImage(imagePath);
+                    stored = Cache.GetOfflineTipImage(OfflineTipPath(imagePath));
                 }
                 catch (ArgumentException e)
                 {

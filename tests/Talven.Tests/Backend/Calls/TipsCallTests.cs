@@ -1,5 +1,6 @@
 using Talven.Backend.Http;
 using Talven.Backend.Records;
+using Talven.Content.Storage;
 using Talven.Tests.Server;
 
 namespace Talven.Tests.Backend.Calls;
@@ -64,18 +65,44 @@ public class TipsCallTests(ServerFixture fx) : CallsTestBase(fx)
         var offline = new OfflineConnection();
         try
         {
-            offline.Cache.SaveTipImageOffline("tips/teleport.png", new byte[] { 7 });
+            offline.Cache.SaveTipImageOffline(BackendConnection.OfflineTipPath("/tips/teleport.png"), new byte[] { 7 });
             var (tips, error, _) = Callbacks<Tips>((ok, fail) => _ = offline.GetAllTips(true, ok, fail));
             Assert.Null(error);
             Assert.Empty(tips!.tips);
-            var (bytes, imageError, _) = Callbacks<byte[]?>((ok, fail) => _ = offline.GetTipsImage("tips/teleport.png", ok, fail));
+            var (bytes, imageError, _) = Callbacks<byte[]?>((ok, fail) => _ = offline.GetTipsImage("/tips/teleport.png", ok, fail));
             Assert.Null(imageError);
             Assert.Equal(new byte[] { 7 }, bytes);
-            var (none, noneError, calls) = Callbacks<byte[]?>((ok, fail) => _ = offline.GetTipsImage("tips/unknown.png", ok, fail));
+            var (none, noneError, calls) = Callbacks<byte[]?>((ok, fail) => _ = offline.GetTipsImage("/tips/unknown.png", ok, fail));
             Assert.Equal((1, null, null), (calls, none, noneError));
             var (_, refused, refusedCalls) = Callbacks<byte[]?>((ok, fail) => _ = offline.GetTipsImage("../outside.png", ok, fail));
             Assert.Equal((1, TalvenErrorStatus.BadRequest), (refusedCalls, refused!.StatusCode));
         }
         finally { offline.Shutdown(); }
+    }
+
+    [Fact]
+    public void TheOfflineDownloadKeepsTheFeedAndItsImagesForOfflineUse()
+    {
+        Directory.CreateDirectory(Path.Combine(Fx.DataFolder, "tips"));
+        File.WriteAllBytes(Path.Combine(Fx.DataFolder, "tips", "teleport.png"), new byte[] { 1, 2, 3 });
+        var storage = new StorageManager(null);
+        try
+        {
+            var progress = new List<float>();
+            var errors = new List<TalvenHttpError>();
+            bool done = false;
+            Call(() => storage.DownloadOfflineTips(() => done = true, errors.Add, progress.Add));
+            Assert.True(done);
+            Assert.Empty(errors);
+            Assert.Equal(new[] { 1f }, progress);
+
+            storage.SetOfflineMode();
+            var (tips, _, _) = Callbacks<Tips>((ok, fail) => _ = storage.GetAllTips(true, ok, fail));
+            Assert.Equal("tip-teleport", tips!.tips.Single().id);
+            var (bytes, error, _) = Callbacks<byte[]?>((ok, fail) => _ = storage.GetTipsImage("/tips/teleport.png", ok, fail));
+            Assert.Null(error);
+            Assert.Equal(new byte[] { 1, 2, 3 }, bytes);
+        }
+        finally { storage.Shutdown(); }
     }
 }
