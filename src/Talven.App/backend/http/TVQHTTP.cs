@@ -2,6 +2,7 @@ using System.Net;
 using Talven.Backend.Analytics;
 using Talven.Engine;
 using Talven.Foundation.Runtime;
+using Talven.Platform.Rooms;
 
 namespace Talven.Backend.Http;
 
@@ -25,6 +26,26 @@ public class TVQHTTP : MonoSingleton<TVQHTTP>
         Log.Info("[HTTP] Turning proxy " + (enabled ? "on" : "off"));
         IsUsingProxy = enabled;
         _ = new CustomAnalyticsEvent("HTTP", new Dictionary<string, object?> { ["Proxy"] = enabled });
+        ApplyWebSocketProxy(GetProxyAddress());
+    }
+
+    /// <summary>Gives the room client's web-socket transport the same route: the proxy's host and port, or none.</summary>
+    internal static void ApplyWebSocketProxy(string? proxyAddress)
+    {
+        if (string.IsNullOrEmpty(proxyAddress))
+        {
+            RoomClientSettings.ClearWebSocketProxy();
+            return;
+        }
+        try
+        {
+            RoomClientSettings.WebSocketProxyAddress = new Uri(proxyAddress).Authority;
+        }
+        catch (Exception e)
+        {
+            // The transport keeps the address it had.
+            Log.Exception(e);
+        }
     }
 
     public static HttpClient NewHttpClient(ClientCertificateOption? certificateOption = null, bool addInfoHeaders = true, bool? useProxyOverride = null)

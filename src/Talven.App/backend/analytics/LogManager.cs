@@ -1,0 +1,32 @@
+using Talven.Engine;
+
+namespace Talven.Backend.Analytics;
+
+/// <summary>Installs <see cref="TalvenLogger"/> in front of the engine log and sets the stack-trace levels.</summary>
+public class LogManager : Component
+{
+    [SerializeField] private List<FilterRule> _filterRules = new();
+
+    public List<FilterRule> FilterRules
+    {
+        get => _filterRules;
+        set => _filterRules = value ?? new List<FilterRule>();
+    }
+
+    protected override void Awake()
+    {
+        if (Application.IsEditor) return;
+        Log.Info("[LogManager] Setting up TalvenXR logger");
+        SetStackTraceLevels(Application.IsDebugBuild);
+        Log.Handler = new TalvenLogger(_filterRules);
+    }
+
+    public static void SetStackTraceLevels(bool debugBuild)
+    {
+        Log.SetStackTraceLevel(LogType.Error, StackTraceLevel.ScriptOnly);
+        Log.SetStackTraceLevel(LogType.Assert, StackTraceLevel.ScriptOnly);
+        Log.SetStackTraceLevel(LogType.Warning, debugBuild ? StackTraceLevel.ScriptOnly : StackTraceLevel.None);
+        Log.SetStackTraceLevel(LogType.Log, debugBuild ? StackTraceLevel.ScriptOnly : StackTraceLevel.None);
+        Log.SetStackTraceLevel(LogType.Exception, StackTraceLevel.ScriptOnly);
+    }
+}
