@@ -27,7 +27,10 @@ public static partial class TWBackendTools
         return text.ToString();
     }
 
-    /// <summary>One "key=value" per non-empty value, joined by "?" first and "&amp;" after; values are not encoded.</summary>
+    /// <summary>
+    /// One "key=value" per non-empty value, joined by "?" first and "&amp;" after. Values are percent-encoded, so a
+    /// search term holding "&amp;", "#", "?", "=" or "%" cannot change the request; letters and digits stay as they are.
+    /// </summary>
     public static string ListToURIParameters(ref bool isFirstParameter, string parameterName, IEnumerable<string?> values)
     {
         ArgumentNullException.ThrowIfNull(values);
@@ -35,7 +38,7 @@ public static partial class TWBackendTools
         foreach (var value in values)
         {
             if (string.IsNullOrEmpty(value)) continue;
-            text.Append(isFirstParameter ? '?' : '&').Append(parameterName).Append(value);
+            text.Append(isFirstParameter ? '?' : '&').Append(parameterName).Append(Uri.EscapeDataString(value));
             isFirstParameter = false;
         }
         return text.ToString();

@@ -1,0 +1,37 @@
+using Talven.Backend.Http;
+using Talven.Engine;
+using Talven.Foundation.State;
+
+namespace Talven.Content.Storage;
+
+/// <summary>Publishes the simulated-failure holder and restarts its countdown when the tester changes it.</summary>
+public class SimErrorManager : Component, SimErrorState.ICallbackHandler
+{
+    private SimErrorState? _state;
+
+    /// <summary>The connection whose disk cache <see cref="ClearCache"/> empties.</summary>
+    public BackendConnection? Storage { get; set; }
+
+    protected override void Awake()
+    {
+        _state = new SimErrorState { CallbackHandler = this };
+        _state.Publish(true);
+        TalvenStateManager.Subscribe(this, OnModeChanged, _state.SimErrorMode);
+        TalvenStateManager.Subscribe(this, OnFailAfterChanged, _state.FailAfterCalls);
+    }
+
+    private void OnModeChanged()
+    {
+        if (_state!.SimErrorMode.Value != SimErrorMode.Off) _state.CountDownToFail.Set(_state.FailAfterCalls.Value);
+    }
+
+    private void OnFailAfterChanged() => _state!.CountDownToFail.Set(_state.FailAfterCalls.Value);
+
+    protected override void OnDestroy()
+    {
+        TalvenStateManager.ClearAllSubscriptions(this);
+        _state?.UnPublish();
+    }
+
+    public void ClearCache() => Storage?.ClearCache();
+}
