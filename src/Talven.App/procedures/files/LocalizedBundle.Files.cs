@@ -59,6 +59,12 @@ public partial class LocalizedBundle
     public string? RenameFile(string? oldId, string? newId, string subFolder, string? tempFile, ContentGroupId id)
     {
         if (string.IsNullOrEmpty(oldId)) return null;
+        if (!string.IsNullOrEmpty(newId))
+        {
+            // Checked before anything moves, so a refused name loses nothing.
+            ProcedurePathNames.Validate(newId, "file name");
+            ProcedurePathNames.Validate(subFolder, "sub-folder");
+        }
         Log.Info("RenameFile bundle " + Name + " From " + oldId + " to " + (newId ?? "NULL") + ", " + (tempFile ?? "NULL"));
         string? result = null;
         string? oldPath = null;
@@ -82,8 +88,6 @@ public partial class LocalizedBundle
         }
         else
         {
-            ProcedurePathNames.Validate(newId, "file name");
-            ProcedurePathNames.Validate(subFolder, "sub-folder");
             string folder = Path.Combine(_bundlePath, subFolder);
             Directory.CreateDirectory(folder);
             string destination = Path.Combine(folder, newId + Path.GetExtension(oldPath));
