@@ -157,5 +157,6 @@ public static class ServerApp
         MeetingEndpoints.Map(api);
         IotEndpoints.Map(api);
         SpeechEndpoints.Map(api);
+        DebugEndpoints.Map(api);
     }
 }

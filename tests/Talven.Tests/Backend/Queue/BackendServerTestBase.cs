@@ -1,0 +1,78 @@
+using Talven.Backend.Http;
+using Talven.Backend.Records;
+using Talven.Content.Storage;
+using Talven.Engine;
+using Talven.Foundation.Serialization;
+using Talven.Tests.Backend.Http;
+using Talven.Tests.Server;
+using Env = Talven.Backend.Http.BackendEnvironmentSetup.BackendEnvironment;
+
+namespace Talven.Tests.Backend.Queue;
+
+/// <summary>A headless engine whose Localhost endpoints point at the real local server.</summary>
+public abstract class BackendServerTestBase : BackendTestBase, IClassFixture<BackendServerFixture>
+{
+    protected BackendServerTestBase(BackendServerFixture server)
+    {
+        Server = server;
+        BackendSettings.SetServerUrl(Env.Localhost, server.Url);
+        BackendSettings.SetServerUrl(Env.Beta, server.Url);
+        var setup = PlaceEnvironment(Env.Localhost);
+        setup.Endpoints!.Endpoints.Set(new BackendEndpoints { StorageUrl = server.Url, TipsAndTricksUrl = server.Url });
+    }
+
+    protected BackendServerFixture Server { get; }
+
+    private StorageManager? _storage;
+
+    /// <summary>The connection under test, made on the main thread with the signed-in user's token.</summary>
+    protected StorageManager Storage => _storage ??= MakeStorage();
+
+    protected StorageManager MakeStorage(Func<CancellationToken, Task<string>>? tokenGetter = null)
+    {
+        var storage = new StorageManager(tokenGetter ?? (_ => Task.FromResult(Server.Token)));
+        storage.Downloader.SetWorkspace(ServerFixture.Workspace);
+        return storage;
+    }
+
+    /// <summary>Runs async work on the main thread, stepping frames in real time until it ends.</summary>
+    protected T Do<T>(Func<Task<T>> work)
+    {
+        T result = default!;
+        Host.Wait(EngineLoop.RunOnMainThread(async () => result = await work()));
+        return result;
+    }
+
+    protected void Do(Func<Task> work) => Host.Wait(EngineLoop.RunOnMainThread(work));
+
+    /// <summary>Uploads a file through a plain client and gives its record as the backend sends it.</summary>
+    protected BackendFileInfo Upload(string name, byte[] bytes, byte[]? thumbnail = null)
+    {
+        return Host.Wait(Task.Run(async () =>
+        {
+            using var client = Server.AuthorizedClient();
+            using var form = new MultipartFormDataContent { { new ByteArrayContent(bytes), "File", name } };
+            if (thumbnail != null) form.Add(new ByteArrayContent(thumbnail), "Thumbnail", "thumb.png");
+            using var response = await client.PostAsync("api/v3/Files/upload", form);
+            var body = await response.Content.ReadAsStringAsync();
+            Assert.True(response.IsSuccessStatusCode, body);
+            return JsonHelper.FromJson<BackendFileInfo>(body);
+        }));
+    }
+
+    protected static byte[] Bytes(int length, int seed = 1)
+    {
+        var bytes = new byte[length];
+        new Random(seed).NextBytes(bytes);
+        return bytes;
+    }
+
+    /// <summary>The API requests the queue sent, by its "Request URI" log lines.</summary>
+    protected string[] SentRequests => Texts.Where(t => t.StartsWith("Request URI ")).ToArray();
+
+    public override void Dispose()
+    {
+        _storage?.Shutdown();
+        base.Dispose();
+    }
+}
