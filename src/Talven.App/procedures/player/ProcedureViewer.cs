@@ -15,7 +15,15 @@ public class ProcedureViewer : Component
     /// <summary>The backend side of the procedure's language archives.</summary>
     public IProcedureLanguageFiles? LanguageFiles;
 
-    public ProcedureViewerState State { get; } = new();
+    public ProcedureViewerState State { get; } = NewState();
+
+    // One holder per viewer: published for its fields, never as the singleton.
+    private static ProcedureViewerState NewState()
+    {
+        var state = new ProcedureViewerState();
+        state.Publish(false);
+        return state;
+    }
 
     public Transform GetViewerRootTransform() => ViewerRoot ?? Transform;
 
