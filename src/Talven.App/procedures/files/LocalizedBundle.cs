@@ -112,7 +112,17 @@ public partial class LocalizedBundle
             Log.Warning("BundlePath " + _bundlePath + " does not exist");
             return;
         }
-        bool hadNormal = RefreshNormalDictionary();
+        bool hadNormal;
+        try
+        {
+            hadNormal = RefreshNormalDictionary();
+        }
+        catch (Exception e)
+        {
+            // A damaged dictionary must not stop the files from being indexed; it stays on disk for repair.
+            Log.Error("[LocalizedBundle] Failed to parse Procedure voice json." + e);
+            hadNormal = true;
+        }
         foreach (var file in Directory.GetFiles(_bundlePath, "*.*", SearchOption.AllDirectories))
         {
             string ext = Path.GetExtension(file).ToLowerInvariant();

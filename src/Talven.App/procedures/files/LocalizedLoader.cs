@@ -154,17 +154,9 @@ public partial class LocalizedLoader : IDisposable
 
     public async Task<string?> Refresh()
     {
-        try
-        {
-            var (success, error) = await LoadLocalizedModules(true);
-            if (success) return null;
-            return error?.ToString() ?? "Failed to refresh LocalizedLoader";
-        }
-        catch (Exception e)
-        {
-            Log.Exception(e);
-            return "Failed to refresh LocalizedLoader";
-        }
+        var (success, error) = await LoadLocalizedModules(true);
+        if (success) return null;
+        return error?.ToString() ?? "Failed to refresh LocalizedLoader";
     }
 
     public Task<LocalizedBundle> IndexFolderIntoBundle(string folder)

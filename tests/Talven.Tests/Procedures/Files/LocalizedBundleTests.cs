@@ -140,4 +140,17 @@ public class LocalizedBundleTests : IDisposable
         Assert.Throws<ArgumentException>(() => bundle.RenameFile("Pump", "../../Pump", "Models", null, Group.Model));
         Assert.Throws<ArgumentException>(() => bundle.RenameFile("Pump", "Valve", "../..", null, Group.Model));
     }
+
+    [Fact]
+    public void A_damaged_dictionary_is_reported_and_the_files_are_still_indexed()
+    {
+        FileFixture.Touch(BundlePath, "en_us.tvqv", "{ not json");
+        FileFixture.Touch(BundlePath, "Images/Logo.png");
+
+        var bundle = Refresh();
+
+        Assert.Contains(_log.Errors, e => e.StartsWith("[LocalizedBundle] Failed to parse Procedure voice json."));
+        Assert.True(bundle.GetFilePath("Logo", Group.Image, out _, out _));
+        Assert.Equal("{ not json", File.ReadAllText(Path.Combine(BundlePath, "en_us.tvqv")));
+    }
 }
