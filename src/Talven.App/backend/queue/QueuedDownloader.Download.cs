@@ -47,7 +47,7 @@ public partial class QueuedDownloader
         catch (Exception e)
         {
             Log.Exception(new IOException("Error making filestream in packageFileStream", e));
-            return new HttpResponseMessage(HttpStatusCode.Conflict) { ReasonPhrase = "Exception: " + e };
+            return new HttpResponseMessage(HttpStatusCode.Conflict) { ReasonPhrase = Phrase("Exception: " + e) };
         }
         HttpClient? client = GetPooledDownloadClient();
         string uri = _simErrorState is not null && _simErrorState.TestIfCallShouldTimeout() ? SimTimeoutUri : wrapper.RequestUri;

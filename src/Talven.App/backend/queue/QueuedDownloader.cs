@@ -244,10 +244,10 @@ public partial class QueuedDownloader : IDisposable
     }
 
     private static HttpResponseMessage UnexpectedResponse(Exception e) =>
-        new((HttpStatusCode)306) { ReasonPhrase = "Unexpected exception: " + e };
+        new((HttpStatusCode)306) { ReasonPhrase = Phrase("Unexpected exception: " + e) };
 
     internal HttpResponseMessage CreateTestErrorResponse() =>
-        new(_simErrorState!.ErrorCode.Value) { ReasonPhrase = _simErrorState.ErrorPhrase.Value };
+        new(_simErrorState!.ErrorCode.Value) { ReasonPhrase = Phrase(_simErrorState.ErrorPhrase.Value) };
 
     internal async Task<HttpResponseMessage> RunPackage(RequestWrapper wrapper, CancellationToken cancellationToken, bool bypassAuthentication)
     {
@@ -315,14 +315,17 @@ public partial class QueuedDownloader : IDisposable
         Log.Error(exception.ToString());
         if (IsTimeout(exception)) return new HttpResponseMessage(HttpStatusCode.RequestTimeout) { ReasonPhrase = "Timeout" };
         if (exception is HttpRequestException { StatusCode: { } status })
-            return new HttpResponseMessage(status) { ReasonPhrase = exception.Message };
+            return new HttpResponseMessage(status) { ReasonPhrase = Phrase(exception.Message) };
         var message = exception.Message ?? "";
         if (message.Length >= 3 && int.TryParse(message.AsSpan(0, 3), NumberStyles.None, CultureInfo.InvariantCulture, out int code))
-            return new HttpResponseMessage((HttpStatusCode)code) { ReasonPhrase = message };
+            return new HttpResponseMessage((HttpStatusCode)code) { ReasonPhrase = Phrase(message) };
         Log.Exception(new FormatException("No status code in \"" + message + "\"", exception));
         Log.Error("Error parsing http error ");
-        return new HttpResponseMessage((HttpStatusCode)306) { ReasonPhrase = message };
+        return new HttpResponseMessage((HttpStatusCode)306) { ReasonPhrase = Phrase(message) };
     }
+
+    // A reason phrase is one header line; exception texts span several.
+    internal static string Phrase(string? text) => (text ?? "").Replace('\r', ' ').Replace('\n', ' ').Replace('\0', ' ');
 
     private static bool IsTimeout(Exception exception)
     {

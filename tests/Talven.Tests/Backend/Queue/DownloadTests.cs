@@ -1,0 +1,82 @@
+using System.Net;
+using Talven.Backend.Http;
+using Talven.Backend.Queue;
+using Talven.Engine;
+
+namespace Talven.Tests.Backend.Queue;
+
+public class DownloadTests : BackendServerTestBase
+{
+    public DownloadTests(BackendServerFixture server) : base(server)
+    {
+    }
+
+    private string Target(string name = "out.bin") => Path.Combine(Host.DataFolder, name);
+
+    private HttpResponseMessage? Download(string url, string path, long expected = 0, ProgressHolder? progress = null,
+        CancellationToken token = default) =>
+        Do(() => Storage.Downloader.RunWrappedDownload(new RequestWrapper(url, expected), path, token, false, progress));
+
+    [Fact]
+    public void ABodyLargerThanTheRingStreamsWholeIntoTheFile()
+    {
+        var bytes = Bytes(4 * DownloadBuffer.DOWNLOAD_BUFFER_SIZE + 1234);
+        var info = Upload("big.bin", bytes);
+        long before = QueuedDownloader.TotalNumberOfBytesRead;
+        var progress = new ProgressHolder("dl");
+
+        var response = Download(info.uri!, Target(), info.fileSize, progress);
+
+        Assert.Equal(HttpStatusCode.OK, response!.StatusCode);
+        Assert.Equal(bytes, File.ReadAllBytes(Target()));
+        Assert.Equal(1f, progress.GetProgress());
+        Assert.True(QueuedDownloader.TotalNumberOfBytesRead - before >= bytes.Length);
+        Assert.True(DownloadBuffer.PooledSetCount >= 1);
+        Assert.Equal(1, Storage.Downloader.PooledDownloadClients);
+    }
+
+    [Fact]
+    public void AFailedDownloadReportsItsStatusDisposesTheClientAndLogsNoSignedQuery()
+    {
+        var info = Upload("a.bin", Bytes(100));
+        var forged = info.uri!.Replace("sig=", "sig=0");
+
+        var response = Download(forged, Target());
+
+        Assert.Equal(HttpStatusCode.Forbidden, response!.StatusCode);
+        Assert.Equal(0, Storage.Downloader.PooledDownloadClients);
+        Assert.Contains(Texts, t => t.StartsWith("Request uri was ") && !t.Contains('?'));
+        Assert.DoesNotContain(Texts, t => t.Contains("sig="));
+    }
+
+    [Fact]
+    public void AnEmptyAddressOrAnUncreatableFileGives409()
+    {
+        Assert.Equal(HttpStatusCode.Conflict, Download("  ", Target())!.StatusCode);
+        var response = Download(Server.Url + "/blobs/x", Path.Combine(Host.DataFolder, "missing-folder", "f.bin"));
+        Assert.Equal(HttpStatusCode.Conflict, response!.StatusCode);
+        Assert.StartsWith("Exception: ", response.ReasonPhrase);
+    }
+
+    [Fact]
+    public void ADownloadCancelledWhileWaitingGets204AndOneCancelledWhileRunningEnds()
+    {
+        var held = Enumerable.Range(0, 5).Select(_ => Storage.Downloader.WaitInQueue(OperationPriority.Medium, CancellationToken.None)).ToList();
+        Host.Wait(Task.WhenAll(held));
+        using var cancel = new CancellationTokenSource();
+        var waiting = Storage.Downloader.RunWrappedDownload(new RequestWrapper(Server.Url + "/blobs/x", 0), Target(), cancel.Token, false, null);
+        Host.Step(10);
+        cancel.Cancel();
+        Assert.Equal(HttpStatusCode.NoContent, Host.Wait(waiting)!.StatusCode);
+        held.ForEach(p => p.Result.Completed = true);
+
+        var info = Upload("c.bin", Bytes(6 * DownloadBuffer.DOWNLOAD_BUFFER_SIZE));
+        using var midway = new CancellationTokenSource();
+        var progress = new ProgressHolder("dl");
+        var running = Storage.Downloader.RunWrappedDownload(new RequestWrapper(info.uri!, info.fileSize), Target("c.bin"), midway.Token, false, progress);
+        Host.RunUntil(() => progress.GetProgress() > 0 || running.IsCompleted, 100000);
+        midway.Cancel();
+        var response = Host.Wait(running)!;
+        Assert.True(response.StatusCode is HttpStatusCode.OK or (HttpStatusCode)306, response.StatusCode.ToString());
+    }
+}
