@@ -24,7 +24,7 @@ public class TraverseInfoTests : IDisposable
         [HideInEditor] public string? Hidden = "hidden";
         [Newtonsoft.Json.JsonIgnore] [HideInEditor] public string? NotWritten = "never";
         public List<object?> Items = new() { "a", null, new Vector3(1, 2, 3) };
-        public string? Empty;
+        public string? Empty = null;
     }
 
     private static List<string> Paths(object root, bool includeIgnored)
