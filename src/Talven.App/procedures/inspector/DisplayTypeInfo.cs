@@ -38,7 +38,7 @@ public sealed class DisplayTypeInfo
             foreach (var field in GetFieldsParentFirst(DisplayType))
             {
                 if (field.IsFamily) continue;
-                bool jsonIgnore = field.IsDefined(typeof(JsonIgnoreAttribute), true) || (field.Attributes & System.Reflection.FieldAttributes.NotSerialized) != 0;
+                bool jsonIgnore = field.IsDefined(typeof(JsonIgnoreAttribute), true) || Attribute.IsDefined(field, typeof(NonSerializedAttribute));
                 bool ignore = jsonIgnore || field.IsDefined(typeof(HideInEditorAttribute), true);
                 if (ignore)
                 {

@@ -23,6 +23,7 @@ public class TraverseInfoTests : IDisposable
         [SortOrder(10)] public string? Late = "late";
         [HideInEditor] public string? Hidden = "hidden";
         [Newtonsoft.Json.JsonIgnore] [HideInEditor] public string? NotWritten = "never";
+        [NonSerialized] public string? NotSerialized = "never either";
         public List<object?> Items = new() { "a", null, new Vector3(1, 2, 3) };
         public string? Empty = null;
     }
@@ -68,6 +69,7 @@ public class TraverseInfoTests : IDisposable
 
         Assert.Contains("Hidden=hidden", paths);
         Assert.DoesNotContain(paths, p => p.StartsWith("NotWritten"));
+        Assert.DoesNotContain(paths, p => p.StartsWith("NotSerialized"));
         Assert.DoesNotContain(paths, p => p.StartsWith("Empty"));
     }
 
