@@ -1,11 +1,22 @@
+using Talven.Common.Procedures;
 using Talven.Engine;
+using Talven.Procedures.Files;
 
 namespace Talven.Procedures.Player;
 
-/// <summary>Plays one loaded procedure; here only what the document and content set-up use of it.</summary>
+/// <summary>Plays one loaded procedure; here only what the document, its identifiers and its files use of it.</summary>
 public class ProcedurePlayer : Component
 {
     private RevertHistory? _history;
+
+    /// <summary>The identifier registry, made when the player first sets a procedure up.</summary>
+    public ProcedureIDSet? IDSet;
+
+    /// <summary>The language bundles of the viewer's procedure.</summary>
+    public LocalizedLoader? LocalizedLoader;
+
+    /// <summary>The procedure the player has set up; its target version decides the runtime behaviours.</summary>
+    public Procedure? CurrentProcedure;
 
     /// <summary>The revert history, created on first use.</summary>
     public RevertHistory History => _history ??= new RevertHistory(this);

@@ -1,8 +1,10 @@
+using Talven.Backend.Http;
+using Talven.Common.Procedures;
 using Talven.Engine;
 
 namespace Talven.Procedures.Player;
 
-/// <summary>Shows one procedure in a space; here only what content set-up uses of it.</summary>
+/// <summary>Shows one procedure in a space; here only what content set-up and the procedure's files use of it.</summary>
 public class ProcedureViewer : Component
 {
     public ProcedurePlayer? procedurePlayer;
@@ -10,5 +12,36 @@ public class ProcedureViewer : Component
     /// <summary>The viewer root's transform; the viewer's own when no root is set.</summary>
     public Transform? ViewerRoot;
 
+    /// <summary>The backend side of the procedure's language archives.</summary>
+    public IProcedureLanguageFiles? LanguageFiles;
+
+    public ProcedureViewerState State { get; } = NewState();
+
+    // One holder per viewer: published for its fields, never as the singleton.
+    private static ProcedureViewerState NewState()
+    {
+        var state = new ProcedureViewerState();
+        state.Publish(false);
+        return state;
+    }
+
     public Transform GetViewerRootTransform() => ViewerRoot ?? Transform;
+
+    public Procedure? GetProcedure() => procedurePlayer?.CurrentProcedure;
+
+    /// <summary>Fetches this procedure's language archive of that code; the local path, or the error.</summary>
+    public Task<(string? Path, TalvenHttpError? Error)> DownloadLanguageFile(string languageCode, CancellationToken token = default)
+    {
+        string? id = GetProcedure()?.ID;
+        if (LanguageFiles is null || string.IsNullOrEmpty(id))
+            return Task.FromResult<(string?, TalvenHttpError?)>((null, new TalvenHttpError(404, "No backend for the language files of this procedure", false)));
+        return LanguageFiles.DownloadLanguageFile(id, languageCode, token);
+    }
+
+    public Task<bool> UploadLanguageFile(string languageCode, string filePath, Action<FileUploadStatus, float>? progress, CancellationToken token = default)
+    {
+        string? id = GetProcedure()?.ID;
+        if (LanguageFiles is null || string.IsNullOrEmpty(id)) return Task.FromResult(false);
+        return LanguageFiles.UploadLanguageFile(id, languageCode, filePath, progress, token);
+    }
 }

@@ -1,0 +1,133 @@
+using System.IO.Compression;
+using Talven.Backend.Http;
+using Talven.Engine;
+using Talven.Procedures.Editor;
+using Talven.Procedures.Player;
+
+namespace Talven.Procedures.Files;
+
+public partial class LocalizedLoader
+{
+    public const string LangZipExtension = ".langzip";
+
+    /// <summary>Packs one bundle folder into a ".langzip": every entry stored, the folder itself the top level.</summary>
+    public async Task BuildZipFile(string sourceFolder, string archivePath)
+    {
+        await using var stream = new FileStream(archivePath, FileMode.Create, FileAccess.Write);
+        using (var archive = new ZipArchive(stream, ZipArchiveMode.Create, true))
+        {
+            await AddToZipRecursively(archive, Path.GetFileName(Path.TrimEndingDirectorySeparator(sourceFolder)), sourceFolder);
+        }
+        await stream.FlushAsync();
+    }
+
+    public async Task AddToZipRecursively(ZipArchive archive, string innerPath, string sourceFolder)
+    {
+        char separator = Path.DirectorySeparatorChar;
+        archive.CreateEntry(innerPath + separator, CompressionLevel.NoCompression);
+        foreach (var file in Directory.GetFiles(sourceFolder, "*"))
+        {
+            string name = Path.GetFileName(file);
+            if (name.StartsWith('.')) continue;
+            var entry = archive.CreateEntry(innerPath + separator + name, CompressionLevel.NoCompression);
+            await using var target = entry.Open();
+            await using var source = File.OpenRead(file);
+            await source.CopyToAsync(target);
+        }
+        foreach (var folder in Directory.GetDirectories(sourceFolder, "*"))
+        {
+            string name = Path.GetFileName(folder);
+            if (name.StartsWith('.')) continue;
+            await AddToZipRecursively(archive, innerPath + separator + name, folder);
+        }
+    }
+
+    /// <summary>Unpacks an archive below the target folder; entries that would land outside it are skipped.</summary>
+    public static void ExtractZipFile(string archivePath, string targetFolder, CancellationToken token)
+    {
+        string root = Path.GetFullPath(targetFolder);
+        if (!root.EndsWith(Path.DirectorySeparatorChar)) root += Path.DirectorySeparatorChar;
+        using var archive = ZipFile.OpenRead(archivePath);
+        string? lastFolder = null;
+        foreach (var entry in archive.Entries)
+        {
+            // Archives packed on Windows name their entries with "\".
+            string name = entry.FullName.Replace('\\', Path.DirectorySeparatorChar).Replace('/', Path.DirectorySeparatorChar);
+            string path = Path.GetFullPath(Path.Combine(root, name));
+            if (!path.StartsWith(root, StringComparison.Ordinal)) continue;
+            string? folder = Path.GetDirectoryName(path);
+            if (folder is not null && folder != lastFolder)
+            {
+                Directory.CreateDirectory(folder);
+                lastFolder = folder;
+            }
+            if (path.EndsWith(Path.DirectorySeparatorChar)) continue;
+            using (var source = entry.Open())
+            using (var target = new FileStream(path, FileMode.Create, FileAccess.Write))
+                source.CopyTo(target);
+            token.ThrowIfCancellationRequested();
+        }
+    }
+
+    /// <summary>Packs and uploads every bundle folder of the edited procedure; null on success, else an error text.</summary>
+    public async Task<string?> SaveAllLanguageFiles(Action<FileUploadStatus, float>? progress, CancellationToken token = default)
+    {
+        if (!InEditMode)
+        {
+            const string notEditing = "[LocalizedLoader] Need to be in edit mode before uploading.";
+            Log.Error(notEditing);
+            return notEditing;
+        }
+        var (found, folders) = GetAllBundlePaths();
+        if (!found) return "Could not list all bundle Paths";
+        Log.Info(string.Format("[{0}] Building and uploading {1} language bundles.", "LocalizedLoader", folders.Length));
+        var viewer = _viewerState.ProcedureViewer.Value;
+        var aggregator = new UploadProgressAggregator();
+        if (progress is not null) aggregator.OnProgress += progress;
+        var ids = folders.Select(_ => aggregator.RegisterFile()).ToList();
+        var uploads = new List<Task<bool>>();
+        for (int i = 0; i < folders.Length; i++)
+        {
+            string bundleName = Path.GetFileNameWithoutExtension(folders[i]);
+            string tempFolder = Path.GetTempPath() + Guid.NewGuid().ToString("D");
+            Directory.CreateDirectory(tempFolder);
+            string archive = Path.Combine(tempFolder, bundleName + LangZipExtension);
+            await BuildZipFile(folders[i], archive);
+            Log.Info(string.Format("[{0}] Built langzip file ({1}/{2}): ", "LocalizedLoader", i + 1, folders.Length) + archive);
+            int id = ids[i];
+            uploads.Add(viewer is null
+                ? Task.FromResult(false)
+                : viewer.UploadLanguageFile(bundleName, archive, (status, fraction) => aggregator.UpdateFileProgress(id, status, fraction), token));
+        }
+        var results = await Task.WhenAll(uploads);
+        if (folders.Length > 0 && results.Any(ok => !ok))
+        {
+            Log.Info("[LocalizedLoader] Error uploading some of the language bundles");
+            return "Failed to upload language bundles";
+        }
+        Log.Info("[LocalizedLoader] Done building and uploading all bundles.");
+        return null;
+    }
+
+    /// <summary>Downloads one bundle's archive, unpacks it into the folder on the thread pool and indexes it.</summary>
+    public async Task<(LocalizedBundle? Bundle, TalvenHttpError? Error)> LoadFolderBundleFromBackend(string bundleName, string tempFolder,
+        CancellationToken token = default)
+    {
+        ProcedurePathNames.Validate(bundleName, "language name");
+        var viewer = _viewerState.ProcedureViewer.Value;
+        var (path, error) = viewer is null
+            ? (null, new TalvenHttpError(404, "No procedure viewer", false))
+            : await viewer.DownloadLanguageFile(bundleName, token);
+        if (path is null)
+        {
+            Log.Info("Zip download of " + bundleName + " failed");
+            return (null, error);
+        }
+        Directory.CreateDirectory(tempFolder);
+        Log.Info("[LocalizedLoader] Trying to extract zip file to " + tempFolder);
+        await Task.Run(() => ExtractZipFile(path, tempFolder, token), token);
+        string bundleFolder = Path.Combine(tempFolder, bundleName);
+        Log.Info("[LocalizedLoader] Extracted zip file to " + bundleFolder);
+        return (await IndexFolderIntoBundle(bundleFolder), null);
+    }
+}

@@ -1,0 +1,36 @@
+using System.Text;
+using Newtonsoft.Json;
+using Talven.Engine;
+
+namespace Talven.Procedures.Files;
+
+/// <summary>Reader and writer of speech dictionaries and voice caches: flat JSON objects of strings.</summary>
+public static class ProcedureFileUtils
+{
+    private static readonly UTF8Encoding Utf8NoBom = new(false);
+
+    private static readonly JsonSerializerSettings PlainSettings = new()
+    {
+        TypeNameHandling = TypeNameHandling.None,
+        DateParseHandling = DateParseHandling.None,
+    };
+
+    /// <summary>The dictionary of the file, keys ignoring case. Missing, unreadable or malformed files throw.</summary>
+    public static Dictionary<string, string> ReadSpeechDictionary(string path)
+    {
+        string text = Utf8NoBom.GetString(File.ReadAllBytes(path));
+        var read = JsonConvert.DeserializeObject<Dictionary<string, string>>(text, PlainSettings);
+        if (read is null)
+        {
+            Log.Error("Could not read dictionary from " + path + " contents were \n'" + text + "'");
+            return new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+        }
+        // Two names differing only in case make the file unreadable: the copy throws.
+        return new Dictionary<string, string>(read, StringComparer.OrdinalIgnoreCase);
+    }
+
+    public static void SaveSpeechDictionary(string path, IDictionary<string, string> dictionary)
+    {
+        File.WriteAllBytes(path, Utf8NoBom.GetBytes(JsonConvert.SerializeObject(dictionary, Formatting.Indented, PlainSettings)));
+    }
+}

@@ -1,0 +1,344 @@
+using System.Xml;
+using Talven.Common.Procedures;
+using Talven.Engine;
+using Talven.Foundation.Util;
+using Talven.Procedures.Player;
+
+namespace Talven.Procedures.Files;
+
+/// <summary>
+/// The spoken guidance of one language of the procedure being edited: its speech dictionary (held by the bundle),
+/// the voice cache of the texts the clips were made from, and the voice clips themselves.
+/// </summary>
+public partial class ProcedureLanguageData
+{
+    public const string ReservedVoiceKey = "voice";
+
+    public readonly string Locale;
+    private readonly string _languagePath;
+    private readonly string _voiceFolderPath;
+    private readonly string _audioFolderPath;
+    private readonly string _voiceTextFilePath;
+    private readonly string _cacheTextFilePath;
+    private Dictionary<string, string>? _cacheText;
+    internal readonly SemaphoreSlim _semaphore = new(1, 1);
+    private readonly LocalizedBundle _bundle;
+
+    /// <summary>The procedure's setting of this language; set by the procedure viewer state.</summary>
+    public LanguageSetting? LanguageSetting;
+
+    public sealed class KeyInfo
+    {
+        public string? BundleName;
+        public string? Key;
+        public string? MainValue;
+        public string? CacheValue;
+        public string? FilePath;
+    }
+
+    public ProcedureLanguageData(string bundleFolderPath, string locale, LocalizedBundle bundle)
+    {
+        Locale = ProcedurePathNames.Validate(locale, "locale");
+        _languagePath = bundleFolderPath;
+        _bundle = bundle;
+        _voiceFolderPath = Path.Combine(bundleFolderPath, LocalizedBundle.SubFolderVoice);
+        _audioFolderPath = Path.Combine(bundleFolderPath, LocalizedBundle.SubFolderSounds);
+        _voiceTextFilePath = Path.Combine(bundleFolderPath, locale + ".tvqv");
+        _cacheTextFilePath = Path.Combine(_voiceFolderPath, locale + ".cache");
+        Directory.CreateDirectory(_languagePath);
+        Directory.CreateDirectory(_voiceFolderPath);
+        Directory.CreateDirectory(_audioFolderPath);
+        if (!File.Exists(_voiceTextFilePath)) ProcedureFileUtils.SaveSpeechDictionary(_voiceTextFilePath, _voiceText);
+        _cacheText = LoadOrCreate(_cacheTextFilePath);
+    }
+
+    private Dictionary<string, string> _voiceText => _bundle.SpeechDictionary;
+
+    public string VoiceFolderPath => _voiceFolderPath;
+    public string AudioFolderPath => _audioFolderPath;
+
+    /// <summary>The file's dictionary; a new empty one (also written) when missing; null when it cannot be read.</summary>
+    public static Dictionary<string, string>? LoadOrCreate(string path)
+    {
+        try
+        {
+            return ProcedureFileUtils.ReadSpeechDictionary(path);
+        }
+        catch (Exception e)
+        {
+            if (File.Exists(path))
+            {
+                Log.Error("Could not read contents of " + path + ": " + e);
+                return null;
+            }
+            var empty = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+            ProcedureFileUtils.SaveSpeechDictionary(path, empty);
+            return empty;
+        }
+    }
+
+    public void RefreshFromDisk() => _cacheText = LoadOrCreate(_cacheTextFilePath);
+
+    public (Dictionary<string, string> Speech, Dictionary<string, string>? Cache) GetTexts() =>
+        (new Dictionary<string, string>(_voiceText, StringComparer.OrdinalIgnoreCase),
+            _cacheText is null ? null : new Dictionary<string, string>(_cacheText, StringComparer.OrdinalIgnoreCase));
+
+    public string GetXMLTextForKey(string key) => _voiceText.TryGetValue(key, out var text) && text is not null ? text : "";
+
+    public bool HasTextForKey(string key) => !string.IsNullOrEmpty(GetXMLTextForKey(key));
+
+    public void ChangeXMLGuidance(string key, string text, bool save)
+    {
+        _voiceText[key] = text;
+        if (save) ProcedureFileUtils.SaveSpeechDictionary(_voiceTextFilePath, _voiceText);
+    }
+
+    public void ChangeVisualGuidance(string key, string plainText) => ChangeXMLGuidance(key, VisualTextToXML(plainText), true);
+
+    /// <summary>Plain text as XML character data: "&amp;", "&lt;" and "&gt;" become entity references.</summary>
+    public string VisualTextToXML(string? plainText) =>
+        (plainText ?? "").Replace("&", "&amp;").Replace("<", "&lt;").Replace(">", "&gt;");
+
+    /// <summary>The text content of the speech text read as the inside of one element; the text itself when not XML.</summary>
+    public static string XMLToVisualText(string? xmlText)
+    {
+        string text = xmlText ?? "";
+        try
+        {
+            var document = new XmlDocument { PreserveWhitespace = true };
+            document.LoadXml("<root>" + text + "</root>");
+            return document.DocumentElement!.InnerText;
+        }
+        catch (XmlException e)
+        {
+            Log.Error(string.Format("Failed to parse as XML: '{0}': {1}", text, e));
+            return text;
+        }
+    }
+
+    public static string RemoveMarkupFromVoiceText(string? text)
+    {
+        if (string.IsNullOrWhiteSpace(text)) return "";
+        int open;
+        while ((open = text.IndexOf('<')) >= 0)
+        {
+            int close = text.IndexOf('>', open);
+            text = close >= 0 ? text.Remove(open, close - open + 1) : text.Remove(open, 1);
+        }
+        return XMLToVisualText(text);
+    }
+
+    private string VoiceClipPath(string key) =>
+        Path.Combine(_voiceFolderPath, ProcedurePathNames.Validate(key, "speech key") + ".ogg");
+
+    public void GetAllInfoForKey(string key, out string? speechText, out string? cacheText, out string? clipCopyPath)
+    {
+        speechText = _voiceText.TryGetValue(key, out var s) ? s : null;
+        cacheText = _cacheText is not null && _cacheText.TryGetValue(key, out var c) ? c : null;
+        clipCopyPath = null;
+        string clip = VoiceClipPath(key);
+        if (File.Exists(clip))
+        {
+            clipCopyPath = ProcedureContentUtility.GetEmptyTempPath();
+            File.Copy(clip, clipCopyPath);
+        }
+    }
+
+    public void UpdateAllInfoForKey(string key, string? speechText, string? cacheText, string? clipCopyPath)
+    {
+        Log.Info("UpdateAllInfoForKey " + Locale + ": " + key + ", " + (speechText ?? "null") + ", " + (cacheText ?? "null") + ", " + (clipCopyPath ?? "null"));
+        string clip = VoiceClipPath(key);
+        if (speechText is not null) _voiceText[key] = speechText;
+        else _voiceText.Remove(key);
+        if (_cacheText is not null)
+        {
+            if (cacheText is not null) _cacheText[key] = cacheText;
+            else _cacheText.Remove(key);
+        }
+        if (clipCopyPath is not null)
+        {
+            File.Copy(clipCopyPath, clip, true);
+            _bundle.AddFileToDictionary(clip, false);
+        }
+        else
+        {
+            _bundle.RemoveFileFromDictionary(clip);
+            if (File.Exists(clip)) File.Delete(clip);
+        }
+    }
+
+    /// <summary>Copies the texts and clip of the old key onto the new key; the old key stays.</summary>
+    public void CopyLanguageKey(string oldKey, string newKey)
+    {
+        GetAllInfoForKey(oldKey, out var speech, out var cache, out var clip);
+        UpdateAllInfoForKey(newKey, speech, cache, clip);
+    }
+
+    public KeyInfo GetKeyInfo(string? bundleName, string? key)
+    {
+        var info = new KeyInfo { BundleName = bundleName, Key = key };
+        if (string.IsNullOrEmpty(key)) return info;
+        info.MainValue = _voiceText.TryGetValue(key, out var s) ? s : null;
+        info.CacheValue = _cacheText is not null && _cacheText.TryGetValue(key, out var c) ? c : null;
+        string clip = VoiceClipPath(key);
+        if (File.Exists(clip)) info.FilePath = clip;
+        return info;
+    }
+
+    public void RenameKeyAndMaybeChangeValue(string? oldKey, string? newKey, KeyInfo? info)
+    {
+        string taken = "";
+        if (!string.IsNullOrEmpty(oldKey) && _voiceText.Remove(oldKey, out var text)) taken = text;
+        if (!string.IsNullOrEmpty(newKey)) _voiceText[newKey] = info?.MainValue ?? taken;
+        ProcedureFileUtils.SaveSpeechDictionary(_voiceTextFilePath, _voiceText);
+        if (_cacheText is null) return;
+        string takenCache = "";
+        if (!string.IsNullOrEmpty(oldKey) && _cacheText.Remove(oldKey, out var cached)) takenCache = cached;
+        if (!string.IsNullOrEmpty(newKey)) _cacheText[newKey] = info?.CacheValue ?? takenCache;
+        ProcedureFileUtils.SaveSpeechDictionary(_cacheTextFilePath, _cacheText);
+    }
+
+    public void SaveDictionaries()
+    {
+        ProcedureFileUtils.SaveSpeechDictionary(_voiceTextFilePath, _voiceText);
+        if (_cacheText is not null) ProcedureFileUtils.SaveSpeechDictionary(_cacheTextFilePath, _cacheText);
+    }
+
+    public static HashSet<string> FindUsedShortKeys(Procedure procedure, ProcedurePlayer? player) =>
+        ProcedureIDSet.FindUsedShortKeys(procedure, player);
+
+    /// <summary>Keys the procedure uses, gathered by walking its steps, events, operations, actions and sounds.</summary>
+    public static HashSet<string> FindUsedShortKeys(Procedure procedure)
+    {
+        var keys = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
+        var actions = new List<ConfigurationAction?>();
+        var operations = new List<Operation?>();
+        void AddShort(string? uid)
+        {
+            if (!string.IsNullOrEmpty(uid) && ProcedureIDSet.RemovePrefix(uid) is { Length: > 0 } k) keys.Add(k);
+        }
+
+        foreach (var group in procedure.StepGroups ?? new())
+        foreach (var step in group?.Steps ?? new())
+        {
+            if (step is null) continue;
+            AddShort(step.UID);
+            operations.AddRange(step.Operations ?? new());
+        }
+        var events = new List<EventConfiguration>(procedure.EventConfigurations ?? new());
+        foreach (var group in procedure.EventGroups ?? new()) events.AddRange(group?.Events ?? new());
+        foreach (var evt in events)
+        {
+            if (evt is null) continue;
+            actions.AddRange(evt.OnEnterActions ?? new());
+            operations.AddRange(evt.ActivateOperations ?? new());
+            actions.AddRange(evt.OnActivateActions ?? new());
+            operations.AddRange(evt.DeactivateOperations ?? new());
+            actions.AddRange(evt.OnDeactivateActions ?? new());
+            actions.AddRange(evt.OnExitActions ?? new());
+            foreach (var step in evt.Steps ?? new())
+            {
+                operations.AddRange(step?.Operations ?? new());
+                actions.AddRange(step?.AfterActions ?? new());
+            }
+        }
+        foreach (var operation in operations)
+        {
+            if (operation is null) continue;
+            if (operation is QuizOperation quiz)
+            {
+                AddShort(quiz.QuestionID);
+                foreach (var answer in quiz.Answers ?? new())
+                {
+                    AddShort(answer?.AnswerID);
+                    AddShort(answer?.FeedbackID);
+                }
+            }
+            actions.AddRange(operation.OnEnterActions ?? new());
+            actions.AddRange(operation.OnExitActions ?? new());
+            if (operation is TransformOperation transform) actions.AddRange(transform.OnProgressActions ?? new());
+        }
+        foreach (var audio in actions.OfType<AudioConfigurationAction>())
+            if (!string.IsNullOrEmpty(audio.ClipName)) keys.Add(audio.ClipName);
+        foreach (var sound in procedure.Sounds ?? new())
+        {
+            if (sound is null) continue;
+            if (sound.GenerateFromText) AddShort(sound.UID);
+            else if (!string.IsNullOrEmpty(sound.FileName)) keys.Add(sound.FileName);
+        }
+        return keys;
+    }
+
+    public List<string>? FindUnusedKeys(ISet<string> usedKeys)
+    {
+        Log.Info("UsedVoiceKeys " + usedKeys.ToList().ToStringList());
+        if (_cacheText is null) RefreshFromDisk();
+        if (_cacheText is null)
+        {
+            Log.Error("Could not find used voice text");
+            return null;
+        }
+        var unused = new List<string>();
+        foreach (var key in _voiceText.Keys)
+        {
+            if (usedKeys.Contains(key)) continue;
+            Log.Info("Unused key " + key + " in voiceText ");
+            unused.Add(key);
+        }
+        foreach (var key in _cacheText.Keys)
+        {
+            if (usedKeys.Contains(key)) continue;
+            Log.Info("Unused key " + key + " in cacheText ");
+            unused.Add(key);
+        }
+        return unused;
+    }
+
+    public void RemoveKeys(IEnumerable<string> keys)
+    {
+        var list = keys.ToList();
+        foreach (var key in list)
+            if (_voiceText.Remove(key, out var text)) Log.Info("Removing guidance voice key " + key + " : " + (text ?? "NULL"));
+        if (_cacheText is null) return;
+        foreach (var key in list)
+            if (_cacheText.Remove(key, out var text)) Log.Info("Removing guidance cache key " + key + " : " + (text ?? "NULL"));
+    }
+
+    public Task CleanupUnusedText(ISet<string> usedKeys)
+    {
+        var unused = FindUnusedKeys(usedKeys);
+        if (unused is not null)
+        {
+            RemoveKeys(unused);
+            SaveDictionaries();
+        }
+        return Task.CompletedTask;
+    }
+
+    public Task CleanupUnusedFiles(ISet<string> usedKeys)
+    {
+        if (!Directory.Exists(_voiceFolderPath)) return Task.CompletedTask;
+        foreach (var path in Directory.GetFiles(_voiceFolderPath, "*.ogg"))
+        {
+            if (usedKeys.Contains(Path.GetFileNameWithoutExtension(path))) continue;
+            Log.Info("Deleting unused voice file " + path);
+            try
+            {
+                File.Delete(path);
+            }
+            catch (Exception e)
+            {
+                Log.Error("Could not delete file " + path + ": " + e);
+            }
+        }
+        return Task.CompletedTask;
+    }
+
+    public bool TryToGetDefaultVoice()
+    {
+        if (LanguageSetting is null || !string.IsNullOrEmpty(LanguageSetting.Voice)) return false;
+        if (!_voiceText.TryGetValue(ReservedVoiceKey, out var voice) || voice is null) return false;
+        LanguageSetting.Voice = voice;
+        return true;
+    }
+}

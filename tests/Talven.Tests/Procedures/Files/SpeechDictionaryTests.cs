@@ -1,0 +1,148 @@
+using System.Text;
+using Talven.Procedures.Files;
+using Talven.Tests.Foundation;
+
+namespace Talven.Tests.Procedures.Files;
+
+public class SpeechDictionaryTests : IDisposable
+{
+    private readonly LogCapture _log = new();
+    private readonly string _folder = FileFixture.NewScratchFolder();
+
+    public void Dispose()
+    {
+        _log.Dispose();
+        Directory.Delete(_folder, true);
+    }
+
+    private (LocalizedBundle Bundle, ProcedureLanguageData Data) NewLanguage(string locale = "en_us")
+    {
+        var bundle = new LocalizedBundle(Path.Combine(_folder, locale));
+        bundle.RefreshDictionaries(true);
+        return (bundle, bundle.LanguageData!);
+    }
+
+    [Fact]
+    public void A_dictionary_round_trips_as_indented_utf8_without_bom_and_keys_ignore_case()
+    {
+        string path = Path.Combine(_folder, "x.tvqv");
+        ProcedureFileUtils.SaveSpeechDictionary(path, new Dictionary<string, string> { ["S1"] = "Grüße \"da\"", ["b"] = "two" });
+
+        byte[] bytes = File.ReadAllBytes(path);
+        Assert.NotEqual(0xEF, bytes[0]);
+        Assert.Equal("{\n  \"S1\": \"Grüße \\\"da\\\"\",\n  \"b\": \"two\"\n}", Encoding.UTF8.GetString(bytes).Replace("\r\n", "\n"));
+        var read = ProcedureFileUtils.ReadSpeechDictionary(path);
+        Assert.Equal("Grüße \"da\"", read["s1"]);
+    }
+
+    [Fact]
+    public void Null_reads_as_empty_with_an_error_and_keys_differing_in_case_make_the_file_unreadable()
+    {
+        string nullFile = FileFixture.Touch(_folder, "null.tvqv", "null");
+        Assert.Empty(ProcedureFileUtils.ReadSpeechDictionary(nullFile));
+        Assert.Contains(_log.Errors, e => e.StartsWith("Could not read dictionary from " + nullFile) && e.EndsWith("'null'"));
+
+        string both = FileFixture.Touch(_folder, "both.tvqv", "{\"S1\":\"a\",\"s1\":\"b\"}");
+        Assert.ThrowsAny<ArgumentException>(() => ProcedureFileUtils.ReadSpeechDictionary(both));
+        Assert.Null(ProcedureLanguageData.LoadOrCreate(both));
+        Assert.Contains(_log.Errors, e => e.StartsWith("Could not read contents of " + both));
+    }
+
+    [Fact]
+    public void A_new_language_writes_its_dictionary_and_an_empty_cache()
+    {
+        var (_, data) = NewLanguage();
+
+        Assert.True(File.Exists(Path.Combine(_folder, "en_us", "en_us.tvqv")));
+        Assert.Equal("{}", File.ReadAllText(Path.Combine(_folder, "en_us", "Voice", "en_us.cache")));
+        Assert.True(Directory.Exists(data.AudioFolderPath));
+        Assert.Equal("", data.GetXMLTextForKey("absent"));
+        Assert.False(data.HasTextForKey("absent"));
+        data.ChangeXMLGuidance("empty", "", false);
+        Assert.False(data.HasTextForKey("empty"));
+    }
+
+    [Fact]
+    public void Visual_text_is_stored_as_xml_and_read_back_plain()
+    {
+        var (bundle, data) = NewLanguage();
+        data.ChangeVisualGuidance("k", "a < b & c");
+
+        Assert.Equal("a &lt; b &amp; c", data.GetXMLTextForKey("K"));
+        Assert.Equal("a &lt; b &amp; c", ProcedureFileUtils.ReadSpeechDictionary(Path.Combine(bundle.BundlePath, "en_us.tvqv"))["k"]);
+        Assert.Equal("a < b & c", ProcedureLanguageData.XMLToVisualText(data.GetXMLTextForKey("k")));
+        Assert.Equal("a < b", ProcedureLanguageData.XMLToVisualText("a < b"));
+        Assert.Contains(_log.Errors, e => e.StartsWith("Failed to parse as XML: 'a < b'"));
+    }
+
+    [Theory]
+    [InlineData("Say <break time=\"1s\"/>hello", "Say hello")]
+    [InlineData("one < two", "one  two")]
+    [InlineData("  ", "")]
+    [InlineData("fish &amp; chips", "fish & chips")]
+    public void Markup_is_removed_from_voice_text(string input, string expected) =>
+        Assert.Equal(expected, ProcedureLanguageData.RemoveMarkupFromVoiceText(input));
+
+    [Fact]
+    public void Key_info_copies_and_removes_texts_and_clips()
+    {
+        var (bundle, data) = NewLanguage();
+        data.ChangeXMLGuidance("old", "hello", true);
+        string clip = FileFixture.Touch(bundle.BundlePath, "Voice/old.ogg", "ogg");
+
+        data.CopyLanguageKey("old", "new");
+
+        Assert.Equal("hello", data.GetXMLTextForKey("new"));
+        Assert.Equal("ogg", File.ReadAllText(Path.Combine(bundle.BundlePath, "Voice", "new.ogg")));
+        Assert.True(bundle.GetFilePath("new", LocalizedBundle.ContentGroupId.Voice, out _, out _));
+        Assert.True(File.Exists(clip));
+
+        data.UpdateAllInfoForKey("new", null, null, null);
+        Assert.False(data.HasTextForKey("new"));
+        Assert.False(File.Exists(Path.Combine(bundle.BundlePath, "Voice", "new.ogg")));
+    }
+
+    [Fact]
+    public void Renaming_to_an_empty_key_only_removes_the_old_one_and_saves_both_files()
+    {
+        var (bundle, data) = NewLanguage();
+        data.ChangeXMLGuidance("old", "hello", true);
+
+        data.RenameKeyAndMaybeChangeValue("old", "", null);
+
+        Assert.Empty(ProcedureFileUtils.ReadSpeechDictionary(Path.Combine(bundle.BundlePath, "en_us.tvqv")));
+        Assert.Empty(ProcedureFileUtils.ReadSpeechDictionary(Path.Combine(bundle.BundlePath, "Voice", "en_us.cache")));
+    }
+
+    [Fact]
+    public async Task Unused_keys_and_clips_are_cleaned_up_and_the_reserved_voice_key_is_no_exception()
+    {
+        var (bundle, data) = NewLanguage();
+        data.ChangeXMLGuidance("used", "a", false);
+        data.ChangeXMLGuidance("unused", "b", false);
+        FileFixture.Touch(bundle.BundlePath, "Voice/used.ogg");
+        FileFixture.Touch(bundle.BundlePath, "Voice/voice.ogg");
+        var used = new HashSet<string>(StringComparer.OrdinalIgnoreCase) { "USED" };
+
+        Assert.Equal(new[] { "unused" }, data.FindUnusedKeys(used));
+        await data.CleanupUnusedText(used);
+        await data.CleanupUnusedFiles(used);
+
+        Assert.Equal(new[] { "used" }, ProcedureFileUtils.ReadSpeechDictionary(Path.Combine(bundle.BundlePath, "en_us.tvqv")).Keys);
+        Assert.Equal(new[] { "used.ogg" }, Directory.GetFiles(Path.Combine(bundle.BundlePath, "Voice"), "*.ogg").Select(Path.GetFileName));
+    }
+
+    [Theory]
+    [InlineData("../escape")]
+    [InlineData("a/b")]
+    [InlineData("/abs")]
+    [InlineData("..")]
+    [InlineData("CON")]
+    public void Speech_keys_that_are_no_file_names_are_refused_before_any_file_is_touched(string key)
+    {
+        var (_, data) = NewLanguage();
+        var error = Assert.Throws<ArgumentException>(() => data.UpdateAllInfoForKey(key, "t", null, null));
+        Assert.Contains("speech key", error.Message);
+        Assert.False(data.HasTextForKey(key));
+    }
+}
