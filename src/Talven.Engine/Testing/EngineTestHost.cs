@@ -28,11 +28,24 @@ public sealed class EngineTestHost : IDisposable
     }
 
     /// <summary>Steps until the condition holds; fails the test when it never does within the limit.</summary>
+    /// <remarks>
+    /// Past the first frames each further frame also lets a millisecond of real time pass, so work on
+    /// other threads (the pool, sockets, the local server) gets to run however busy the machine is.
+    /// </remarks>
     public void RunUntil(Func<bool> condition, int maxFrames = 600, string? what = null)
     {
-        if (!EngineLoop.RunUntil(condition, maxFrames))
+        for (int i = 0; i < maxFrames; i++)
+        {
+            if (condition()) return;
+            if (EngineLoop.ShouldExit) break;
+            EngineLoop.Step();
+            if (i >= FramesBeforeRealPauses) Thread.Sleep(1);
+        }
+        if (!condition())
             throw new TimeoutException($"{what ?? "The condition"} did not hold within {maxFrames} frames.");
     }
+
+    private const int FramesBeforeRealPauses = 50;
 
     /// <summary>Runs async work on the main thread, stepping frames until it ends; rethrows its failure.</summary>
     public void Run(Func<Task> work, int maxFrames = 600)

@@ -11,11 +11,12 @@ public class StateLogger : Component
 
     public static void DumpAllStates()
     {
-        var names = new HashSet<string>(TalvenStateManager.FindAllStateHolders().Select(t => t.Name), StringComparer.Ordinal);
-        var types = TalvenStateManager.FindAllStateHolders().ToDictionary(t => t.Name, t => t, StringComparer.Ordinal);
+        // Two holder classes may share a simple name (in different namespaces); the first one found is dumped.
+        var types = new Dictionary<string, Type>(StringComparer.Ordinal);
+        foreach (var t in TalvenStateManager.FindAllStateHolders()) types.TryAdd(t.Name, t);
         foreach (var (holderName, fields) in TalvenStateManager.SingletonFieldDictionary.ToArray())
         {
-            if (!names.Contains(holderName)) continue;
+            if (!types.ContainsKey(holderName)) continue;
             Log.Info("[State] <color=#bbbb00> " + holderName + "</color>");
             var holder = TalvenStateManager.GetSingleton(types[holderName]);
             if (holder is null) continue;
