@@ -189,7 +189,7 @@ public class FileOperationTests : BackendServerTestBase
         Host.Wait(Task.Run(async () => { while (list is null) await Task.Delay(5); }));
         var titles = list!.Select(i => i.GetDisplayTitle()).ToList();
         Assert.Equal(titles.OrderBy(t => t, StringComparer.CurrentCulture), titles);
-        Assert.All(list, i => Assert.True(i.IsStillValid()));
+        Assert.All(list!, i => Assert.True(i.IsStillValid()));
     }
 
     [Fact]
