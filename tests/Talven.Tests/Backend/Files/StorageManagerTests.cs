@@ -14,9 +14,6 @@ public class StorageManagerTests : BackendServerTestBase
     {
     }
 
-    private void Until(Func<bool> condition) =>
-        Host.Wait(Task.Run(async () => { while (!condition()) await Task.Delay(5); }));
-
     [Fact]
     public void TheSimulatedFailureComponentPublishesItsHolderAndTheConnectionTakesIt()
     {
