@@ -35,11 +35,13 @@ public partial class QueuedDownloader : IDisposable
     private static HttpResponseMessage? _okResponse;
     private SimErrorState? _simErrorState;
     private bool _disposed;
+    private readonly SynchronizationContext? _ownerContext;
 
     public QueuedDownloader(int maxActiveDownloads, Func<CancellationToken, Task<string>>? authenticationTokenGetter)
     {
         _maxActiveDownloads = maxActiveDownloads;
         _authenticationTokenGetter = authenticationTokenGetter;
+        _ownerContext = SynchronizationContext.Current;
         _isAlive = true;
         _ = RunOnlineQueue();
         _ = RunOfflineQueue();
@@ -92,7 +94,6 @@ public partial class QueuedDownloader : IDisposable
     {
         _disposed = true;
         _isAlive = false;
-        _schedulerWake.Release();
     }
 
     // ---- the loops ----
@@ -103,11 +104,11 @@ public partial class QueuedDownloader : IDisposable
         while (_isAlive)
         {
             // Woken early when a request is queued or a slot frees; otherwise one pass per 5 ms.
-            await _schedulerWake.WaitAsync(5);
+            await _schedulerWake.WaitAsync(5).ConfigureAwait(false);
             if (!_isAlive) break;
             if (_offlineMode)
             {
-                await Task.Delay(100);
+                await Task.Delay(100).ConfigureAwait(false);
                 continue;
             }
             _activeRequests.RemoveAll(p => p.Completed);
@@ -133,21 +134,32 @@ public partial class QueuedDownloader : IDisposable
     {
         while (_isAlive)
         {
-            await Task.Delay(5);
+            await Task.Delay(5).ConfigureAwait(false);
             if (_offlineMode)
             {
                 while (_offlineActionQueue.TryDequeue(out var action))
                 {
                     if (action is null) continue;
-                    try { action(); }
-                    catch (Exception e) { Log.Exception(e); }
+                    RunOnOwnerThread(action);
                 }
             }
             else
             {
-                await Task.Delay(100);
+                await Task.Delay(100).ConfigureAwait(false);
             }
         }
+    }
+
+    // The loops poll on the pool; what they hand out runs on the thread that made the queue (the main thread).
+    private void RunOnOwnerThread(Action action)
+    {
+        void Run()
+        {
+            try { action(); }
+            catch (Exception e) { Log.Exception(e); }
+        }
+        if (_ownerContext is null) Run();
+        else _ownerContext.Post(_ => Run(), null);
     }
 
     // ---- waiting for a slot ----
@@ -305,7 +317,9 @@ public partial class QueuedDownloader : IDisposable
     internal static string LogSafe(string? uri)
     {
         if (string.IsNullOrEmpty(uri)) return uri ?? "";
-        return Uri.TryCreate(uri, UriKind.Absolute, out _) ? Records.BackendFileInfo.WithoutQuery(uri) : uri;
+        return Uri.TryCreate(uri, UriKind.Absolute, out var parsed) && parsed.Scheme is "http" or "https"
+            ? Records.BackendFileInfo.WithoutQuery(uri)
+            : uri;
     }
 
     // ---- exceptions ----

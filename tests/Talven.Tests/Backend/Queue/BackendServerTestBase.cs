@@ -45,6 +45,18 @@ public abstract class BackendServerTestBase : BackendTestBase, IClassFixture<Bac
 
     protected void Do(Func<Task> work) => Host.Wait(EngineLoop.RunOnMainThread(work));
 
+    /// <summary>Steps frames in real time until the condition holds: the queue's scheduler and workers run on the pool.</summary>
+    protected void Until(Func<bool> condition, int timeoutMs = 10000)
+    {
+        var deadline = DateTime.UtcNow.AddMilliseconds(timeoutMs);
+        while (!condition())
+        {
+            Assert.True(DateTime.UtcNow < deadline, "The condition did not hold in time.");
+            Host.Step();
+            Thread.Sleep(1);
+        }
+    }
+
     /// <summary>Uploads a file through a plain client and gives its record as the backend sends it.</summary>
     protected BackendFileInfo Upload(string name, byte[] bytes, byte[]? thumbnail = null)
     {

@@ -74,7 +74,7 @@ public class DownloadTests : BackendServerTestBase
         using var midway = new CancellationTokenSource();
         var progress = new ProgressHolder("dl");
         var running = Storage.Downloader.RunWrappedDownload(new RequestWrapper(info.uri!, info.fileSize), Target("c.bin"), midway.Token, false, progress);
-        Host.RunUntil(() => progress.GetProgress() > 0 || running.IsCompleted, 100000);
+        Until(() => progress.GetProgress() > 0 || running.IsCompleted);
         midway.Cancel();
         var response = Host.Wait(running)!;
         Assert.True(response.StatusCode is HttpStatusCode.OK or (HttpStatusCode)306, response.StatusCode.ToString());

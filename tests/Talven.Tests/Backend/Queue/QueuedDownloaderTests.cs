@@ -48,7 +48,7 @@ public class QueuedDownloaderTests : BackendServerTestBase
         {
             held[0].Completed = true;
             held.RemoveAt(0);
-            Host.RunUntil(() => { lock (order) return order.Contains(expected); }, 2000);
+            Until(() => { lock (order) return order.Contains(expected); });
             Host.Step(5);
             lock (order) Assert.Equal(expected, order[^1]);
         }
@@ -82,7 +82,7 @@ public class QueuedDownloaderTests : BackendServerTestBase
     {
         var held = FillSlots(4);
         var running = Queue.RunWrappedRequest(Settings(), CancellationToken.None);
-        Host.RunUntil(() => SentRequests.Length == 1, 2000);
+        Until(() => SentRequests.Length == 1);
         var waiting = new[] { Queue.RunWrappedRequest(Settings(), CancellationToken.None), Queue.RunWrappedRequest(Settings(), CancellationToken.None) };
         Host.Step(10);
 

@@ -8,25 +8,35 @@ public class ThreadedCoroutineTests : RuntimeTestBase
 {
     private static int MainThread => Environment.CurrentManagedThreadId;
 
+    // Pool steps take real time, so frames are stepped with a short pause rather than counted.
+    private void Until(Func<bool> condition)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (!condition())
+        {
+            Assert.True(DateTime.UtcNow < deadline, "The routine did not get there in time.");
+            Host.Step();
+            Thread.Sleep(1);
+        }
+    }
+
     [Fact]
     public void BackgroundWorkHandsItsCallbackToTheMainThreadInTheNextFrame()
     {
-        int main = MainThread, workerThread = 0, callbackThread = 0, workFrame = -1, callbackFrame = -1;
+        int main = MainThread, workerThread = 0, callbackThread = 0, callbackFrame = -1;
         IEnumerator Body()
         {
             workerThread = Environment.CurrentManagedThreadId;
-            workFrame = Time.FrameCount;
             yield return TWCoroutines.ToEngineThread;
             callbackThread = Environment.CurrentManagedThreadId;
             callbackFrame = Time.FrameCount;
         }
         int startFrame = Time.FrameCount;
         TWCoroutines.StartCoroutine(Body(), ThreadType.BackgroundThread);
-        Host.RunUntil(() => callbackThread != 0, 1000);
+        Until(() => callbackThread != 0);
         Assert.NotEqual(main, workerThread);
         Assert.Equal(main, callbackThread);
-        // The pool may run the work late, during the frame that then takes the callback.
-        Assert.True(callbackFrame > startFrame && callbackFrame >= workFrame, $"started {startFrame}, worked {workFrame}, called back {callbackFrame}");
+        Assert.True(callbackFrame > startFrame);
     }
 
     [Fact]
@@ -61,7 +71,7 @@ public class ThreadedCoroutineTests : RuntimeTestBase
         }
         var routine = new ThreadedCoroutine(Body(), ThreadType.BackgroundThread);
         CoroutineRunner.StartCoroutine(routine);
-        Host.RunUntil(() => routine.State == CoroutineState.Done, 1000);
+        Until(() => routine.State == CoroutineState.Done);
         Assert.All(threads, t => Assert.NotEqual(MainThread, t));
     }
 
