@@ -130,8 +130,8 @@ public class PipelineMaterialGenerator : GltfMaterialGenerator
         if (gltfMaterial.SpecularGlossiness is { } specGloss)
         {
             baseColorLinear = specGloss.DiffuseFactor;
-            var spec = specGloss.SpecularFactor;
-            material.SetVector(p_SpecColor, new Vector4(spec, 1f));
+            var specular = specGloss.SpecularFactor;
+            material.SetVector(p_SpecColor, new Vector4(specular, 1f));
             material.SetFloat(p_Smoothness, specGloss.GlossinessFactor);
             material.EnableKeyword("_SPECULAR_SETUP");
             TrySetTexture(specGloss.DiffuseTexture, material, gltf, p_BaseMap, p_BaseMap_texCoord, p_BaseMap_texRotation);

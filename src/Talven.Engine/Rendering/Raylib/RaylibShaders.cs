@@ -68,7 +68,7 @@ internal static class RaylibShaders
                 vec3 v = normalize(viewPos - fragPosition);
                 float shininess = exp2(10.0 * smoothness + 1.0);
                 vec3 specColor = mix(vec3(0.04), base.rgb, metallic);
-                vec3 spec = vec3(0.0);
+                vec3 specular = vec3(0.0);
                 for (int i = 0; i < lightCount; i++)
                 {
                     vec3 l;
@@ -87,9 +87,9 @@ internal static class RaylibShaders
                     float ndl = max(dot(n, l), 0.0);
                     light += lightColor[i] * ndl * att;
                     vec3 h = normalize(l + v);
-                    spec += lightColor[i] * pow(max(dot(n, h), 0.0), shininess) * (shininess + 8.0) / 25.13 * ndl * att;
+                    specular += lightColor[i] * pow(max(dot(n, h), 0.0), shininess) * (shininess + 8.0) / 25.13 * ndl * att;
                 }
-                rgb = base.rgb * light + spec * specColor * smoothness + ambient * specColor * smoothness * 0.5;
+                rgb = base.rgb * light + specular * specColor * smoothness + ambient * specColor * smoothness * 0.5;
             }
             finalColor = vec4(rgb + emission, base.a);
         }
