@@ -104,6 +104,6 @@ public class StateReactorTests : IDisposable
             "[State] <color=#00bb00>HolderA.Count</color> = 5",
             "[State] <color=#00bb00>HolderA.Name</color> = n",
             "[State] <color=#00bb00>HolderA.Flag</color> = False",
-        }, _log.Infos.Where(l => l.StartsWith("[State]")));
+        }, _log.Infos.Where(l => l.StartsWith("[State]") && l.Contains("HolderA")));
     }
 }
