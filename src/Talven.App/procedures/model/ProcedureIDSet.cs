@@ -97,7 +97,11 @@ public partial class ProcedureIDSet
 
     public void UnRegisterPrefixedId(string id)
     {
-        if (Registry.Remove(id)) NoPrefixRegistry.Remove(id.Length > 2 ? id.Substring(2) : id);
+        if (!Registry.Remove(id)) return;
+        string shortId = id.Length > 2 ? id.Substring(2) : id;
+        // The short id stays taken while another class still holds it: language keys never see the prefix.
+        if (id.Length > 2 && EnsurePrefixes().Any(prefix => Registry.ContainsKey(prefix + shortId))) return;
+        NoPrefixRegistry.Remove(shortId);
     }
 
     public string RegisterNextIDFor(object target, IDClass prefixClass, string fieldName)

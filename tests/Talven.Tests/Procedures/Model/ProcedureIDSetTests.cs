@@ -52,6 +52,23 @@ public class ProcedureIDSetTests : IDisposable
         Assert.Equal(again, new[] { set.GetNextPrefixedID(IDClass.F_File), set.GetNextPrefixedID(IDClass.F_File) });
     }
 
+    [Fact]
+    public void A_short_id_stays_taken_while_another_class_still_holds_it()
+    {
+        var set = new ProcedureIDSet(new Procedure { ID = "p" }, null);
+        string next = set.GetNextPrefixedID(IDClass.O_Operation).Substring(2);
+        set.Clear();
+        set.RegisterPrefixedId("O#" + next, new object(), "UID");
+        set.RegisterPrefixedId("F#" + next, new object(), "UID");
+
+        set.UnRegisterPrefixedId("F#" + next);
+
+        Assert.Contains(next, set.NoPrefixRegistry);
+        Assert.NotEqual(next, set.GetNextPrefixedID(IDClass.F_File).Substring(2));
+        set.UnRegisterPrefixedId("O#" + next);
+        Assert.DoesNotContain(next, set.NoPrefixRegistry);
+    }
+
     private static Procedure TwoStepsWithOldId(out Step a, out Step b)
     {
         a = new Step { ID = "3" };
