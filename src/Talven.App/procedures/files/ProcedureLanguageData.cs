@@ -138,13 +138,19 @@ public partial class ProcedureLanguageData
     public static string RemoveMarkupFromVoiceText(string? text)
     {
         if (string.IsNullOrWhiteSpace(text)) return "";
-        int open;
-        while ((open = text.IndexOf('<')) >= 0)
+        // One pass: each "<" drops itself through the next ">", or alone when no ">" follows it.
+        int lastClose = text.LastIndexOf('>');
+        var kept = new System.Text.StringBuilder(text.Length);
+        for (int i = 0; i < text.Length; i++)
         {
-            int close = text.IndexOf('>', open);
-            text = close >= 0 ? text.Remove(open, close - open + 1) : text.Remove(open, 1);
+            if (text[i] != '<')
+            {
+                kept.Append(text[i]);
+                continue;
+            }
+            if (i < lastClose) i = text.IndexOf('>', i);
         }
-        return XMLToVisualText(text);
+        return XMLToVisualText(kept.ToString());
     }
 
     private string VoiceClipPath(string key) =>

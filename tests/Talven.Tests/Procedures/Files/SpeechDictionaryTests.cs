@@ -125,6 +125,10 @@ public class SpeechDictionaryTests : IDisposable
     [InlineData("one < two", "one  two")]
     [InlineData("  ", "")]
     [InlineData("fish &amp; chips", "fish & chips")]
+    [InlineData("<<a>b>", "b>")]
+    [InlineData("a<b>c<d", "acd")]
+    [InlineData("a > b < c", "a > b  c")]
+    [InlineData("<p>one</p><break/>two<", "onetwo")]
     public void Markup_is_removed_from_voice_text(string input, string expected) =>
         Assert.Equal(expected, ProcedureLanguageData.RemoveMarkupFromVoiceText(input));
 

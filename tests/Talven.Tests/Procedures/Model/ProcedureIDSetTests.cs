@@ -69,6 +69,41 @@ public class ProcedureIDSetTests : IDisposable
         Assert.DoesNotContain(next, set.NoPrefixRegistry);
     }
 
+    /// <summary>Counts look-ups, so the search's cost shows without timing it.</summary>
+    private sealed class CountingDictionary : Dictionary<string, int>, IDictionary<string, int>
+    {
+        public int Lookups;
+
+        bool IDictionary<string, int>.ContainsKey(string key)
+        {
+            Lookups++;
+            return ContainsKey(key);
+        }
+    }
+
+    [Fact]
+    public void Many_instances_sharing_an_alias_do_not_search_from_the_first_counter_each_time()
+    {
+        var taken = new CountingDictionary { ["I#Pump"] = 0 };
+        var hints = new Dictionary<string, int>();
+        var names = new List<string>();
+
+        for (int i = 0; i < 2000; i++)
+        {
+            string name = ProcedureReferenceManager.GetAutoRenamedInstanceNameInDict<int>(taken, "I#Pump", hints);
+            names.Add(name);
+            taken[name] = 0;
+        }
+
+        Assert.Equal("I#Pump_0000", names[0]);
+        Assert.Equal("I#Pump_1999", names[^1]);
+        Assert.Equal(names.Count, names.Distinct().Count());
+        Assert.InRange(taken.Lookups, 0, 3 * names.Count);
+        // Without hints the rule is the same: the first free counter.
+        taken.Remove("I#Pump_0007");
+        Assert.Equal("I#Pump_0007", ProcedureReferenceManager.GetAutoRenamedInstanceNameInDict(taken, "I#Pump"));
+    }
+
     private static Procedure TwoStepsWithOldId(out Step a, out Step b)
     {
         a = new Step { ID = "3" };
