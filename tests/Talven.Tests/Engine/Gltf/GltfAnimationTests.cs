@@ -49,6 +49,32 @@ public class GltfAnimationTests : EngineTestBase
         CheckWave(holder);
     }
 
+    [Theory]
+    [InlineData(0.25f)]
+    [InlineData(0.5f)]
+    [InlineData(0.8f)]
+    public void Linear_rotation_keys_turn_along_the_great_arc(float t)
+    {
+        const float turn = MathF.PI * 0.95f;
+        var model = SampleModels.Hierarchy();
+        var hand = model.LogicalNodes.Single(n => n.Name == "Hand");
+        model.CreateAnimation("Flip").CreateRotationChannel(hand, new Dictionary<float, Quaternion>
+        {
+            [0f] = Quaternion.Identity, [1f] = Quaternion.CreateFromAxisAngle(Vector3.UnitY, turn),
+        }, true);
+        using var import = Import(SampleModels.Glb(model));
+        var holder = new SceneObject("Holder");
+        import.InstantiateScene(holder.Transform);
+
+        holder.GetComponent<EngineAnimation>()!.Clip!.SampleAnimation(holder, t);
+
+        // Mirrored into engine space: a turn about Y goes the other way.
+        var expected = Quaternion.CreateFromAxisAngle(Vector3.UnitY, -turn * t);
+        var actual = Find(holder, "Root/Arm/Hand").Transform.LocalRotation;
+        float degreesOff = 2f * MathF.Acos(MathF.Min(1f, MathF.Abs(Quaternion.Dot(expected, actual)))) * 180f / MathF.PI;
+        Assert.True(degreesOff < 0.05f, $"{degreesOff}° off the great arc at {t}");
+    }
+
     [Fact]
     public void Playing_the_default_clip_moves_the_nodes()
     {
