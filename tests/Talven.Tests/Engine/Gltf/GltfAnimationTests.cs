@@ -130,6 +130,44 @@ public class GltfAnimationTests : EngineTestBase
     }
 
     [Fact]
+    public void Exporting_the_root_objects_of_an_imported_model_keeps_the_clip_of_their_parent()
+    {
+        using var first = Import(SampleModels.Glb(SampleModels.Animated()));
+        var holder = new SceneObject("Holder");
+        first.InstantiateScene(holder.Transform);
+        var logger = new CollectingGltfLogger();
+
+        using var exporter = new GltfExporter(logger: logger);
+        exporter.AddScene("Roots only", holder.Transform.GetChild(0).SceneObject);
+        using var second = Import(Host.Wait(exporter.SaveToBytesAsync()));
+
+        Assert.True(second.Success, second.Error);
+        var clip = Assert.Single(second.AnimationClips);
+        Assert.Equal("Wave", clip.Name);
+        Assert.Equal(first.AnimationClips[0].Bindings.Select(b => (b.Path, b.PropertyName)).OrderBy(x => x),
+            clip.Bindings.Select(b => (b.Path, b.PropertyName)).OrderBy(x => x));
+        Assert.Empty(logger.Items);
+    }
+
+    [Fact]
+    public void Curves_of_objects_left_out_of_an_export_are_named_in_the_log()
+    {
+        using var first = Import(SampleModels.Glb(SampleModels.Animated()));
+        var holder = new SceneObject("Holder");
+        first.InstantiateScene(holder.Transform);
+        var logger = new CollectingGltfLogger();
+
+        using var exporter = new GltfExporter(logger: logger);
+        exporter.AddScene("Hand only", Find(holder, "Root/Arm/Hand"));
+        using var second = Import(Host.Wait(exporter.SaveToBytesAsync()));
+
+        var clip = Assert.Single(second.AnimationClips);
+        Assert.All(clip.Bindings, b => Assert.StartsWith("localRotation.", b.PropertyName));
+        Assert.Contains(logger.Items, i => i.Type == LogType.Warning && i.Message.Contains("'Root/Arm'") && i.Message.Contains("left out"));
+        Assert.Contains(logger.Items, i => i.Message.Contains("'Root'") && i.Message.Contains("left out"));
+    }
+
+    [Fact]
     public void A_skin_whose_weights_name_missing_joints_is_refused_with_the_reason()
     {
         var model = SampleModels.Skinned();
