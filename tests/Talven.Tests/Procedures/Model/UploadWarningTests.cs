@@ -1,6 +1,6 @@
 using Talven.Backend.Records;
 using Talven.Common.Procedures;
-using Talven.Foundation.AppState;
+using Talven.AppState;
 using Talven.Tests.Backend.Http;
 
 namespace Talven.Tests.Procedures.Model;
