@@ -223,16 +223,16 @@ public partial class LoadingSystem : Component
 
     private void GiveUp(SizeQueueEntry head)
     {
+        var memoryError = new MemoryError(head.Setup.File, head.EstimatedMemoryUsage);
         try
         {
-            var memoryError = new MemoryError(head.Setup.File, head.EstimatedMemoryUsage);
             ContentSpaceManager.SafeInstance?.MemoryErrorInvoked(memoryError);
-            head.OnError?.Invoke(memoryError.ToHttpError());
         }
         catch (Exception e)
         {
             Log.Exception(e);
         }
+        Invoke(head.OnError, memoryError.ToHttpError());
         RemoveFromProgress(head.Setup, true);
     }
 
