@@ -148,7 +148,10 @@ public partial class LoadingSystem
                     "Images and models should not be unpacked here but unpacked in the instancing system"));
                 break;
             case FileType.Addressable:
-                onError(Error(TalvenErrorStatus.CouldNotReadFile, "Unable to load EngineBundle"));
+                StartRoutine(LoadEnvironmentBundle(entry, onComplete, onError));
+                break;
+            case FileType.FileIndex:
+                StartRoutine(LoadFileIndex(entry, onComplete, onError));
                 break;
             default:
                 onError(Error(TalvenErrorStatus.FileContentInconsistent, "Unknown content type '" + type + "'"));

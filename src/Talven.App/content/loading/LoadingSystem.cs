@@ -68,6 +68,7 @@ public partial class LoadingSystem : Component
     {
         _storageManager = storageManager;
         _backend = storageManager.GetBackend();
+        EngineBundle.RegisterComponentType(nameof(BundleModelInfo), typeof(BundleModelInfo));
         _state = new LoadingSystemState();
         _state.Publish(false);
         _userState = await TalvenStateManager.GetSingletonAsync<TalvenUserState>(this);
