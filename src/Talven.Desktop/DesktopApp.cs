@@ -1,6 +1,7 @@
 using Talven.Engine.RaylibBackend;
 using Talven.Backend.Http;
 using Talven.Engine;
+using Talven.Content.Loading;
 
 namespace Talven.Desktop;
 
@@ -67,6 +68,8 @@ public sealed class DesktopApp
             }
         }
         EngineLoop.Initialize(new EngineOptions { Headless = _options.Headless, UseRealClock = !_options.Headless });
+        // Desktop players have the fixed desktop budget; the headset scene picks the platform's reader once it exists.
+        MemoryManager.SetMemoryReader(new DefaultMemoryReader(MemoryUtil.PCAvailableMemory));
         bool modelRefused = false;
         if (!SceneManager.IsRegistered(StartSceneName))
             SceneManager.Register(StartSceneName, 0, scene => DemoScene.Build(scene, _options.ModelPath, reason =>
