@@ -402,14 +402,23 @@ public partial class LoadingSystem : Component
         SetState(false, 1f);
     }
 
+    private bool _pendingLoading;
+    private float _pendingProgress;
+    private Action? _publishState;
+
+    // Runs every tenth frame: the batch reuses one delegate instead of a closure per call.
     private void SetState(bool loading, float progress)
     {
         if (_state is null) return;
-        TalvenStateManager.CallbackAsOne(() =>
-        {
-            _state.IsLoading.Set(loading);
-            _state.Progress.Set(progress);
-        });
+        _pendingLoading = loading;
+        _pendingProgress = progress;
+        TalvenStateManager.CallbackAsOne(_publishState ??= PublishState);
+    }
+
+    private void PublishState()
+    {
+        _state!.IsLoading.Set(_pendingLoading);
+        _state.Progress.Set(_pendingProgress);
     }
 
     /// <summary>A dummy request that ends after 500 ms, so that the completion callbacks run even when nothing is requested.</summary>
