@@ -62,13 +62,28 @@ public partial class QueuedDownloader
         }
         finally
         {
-            await file.FlushAsync(CancellationToken.None);
+            try { await file.FlushAsync(CancellationToken.None); }
+            catch (IOException e) { response = ExceptionToResponseMessage(e); }
             await file.DisposeAsync();
         }
         if (response.StatusCode == HttpStatusCode.OK) ReturnDownloadClientToPool(ref client);
-        else DisposeClient(ref client);
+        else
+        {
+            DisposeClient(ref client);
+            // Half a body must never be taken for the file by a later cache look-up.
+            TryDeletePartial(cacheFilePath);
+        }
         return response;
     }
+
+    private static void TryDeletePartial(string path)
+    {
+        try { File.Delete(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning("[Backend] Could not delete the partial download " + path + ": " + e.Message); }
+    }
+
+    /// <summary>How long one read of a download body may wait for bytes before the download fails.</summary>
+    internal static TimeSpan ReadTimeout { get; set; } = TimeSpan.FromSeconds(10);
 
     /// <summary>
     /// Streams a GET body into <paramref name="output"/> through a ring of three pooled buffers, a reader and a
@@ -94,10 +109,14 @@ public partial class QueuedDownloader
             }
             answer.EnsureSuccessStatusCode();
             input = await answer.Content.ReadAsStreamAsync(CancellationToken.None);
-            long? length = answer.Content.Headers.ContentLength;
+            // The declared length wins; a close-delimited body is held to the record's size where one is known.
+            long? declared = answer.Content.Headers.ContentLength;
+            long length = declared ?? expectedLength;
             bufferSet = DownloadBuffer.GetBufferSet();
-            var download = new RingDownload(bufferSet, input, output, length is > 0 ? length.Value : expectedLength, progressHolder, cancelToken);
+            var download = new RingDownload(bufferSet, input, output, length > 0 ? length : expectedLength, progressHolder, cancelToken);
             await download.Run();
+            if ((declared is not null || length > 0) && download.BytesRead != length)
+                throw new IOException("The download ended after " + download.BytesRead + " of " + length + " bytes.");
         }
         catch (Exception e)
         {
@@ -117,8 +136,6 @@ public partial class QueuedDownloader
     /// <summary>The state one download shares between its reader and its writer.</summary>
     private sealed class RingDownload
     {
-        private static readonly TimeSpan ReadTimeout = TimeSpan.FromMilliseconds(10000);
-
         private readonly DownloadBuffer[] _bufferSet;
         private readonly Stream _input;
         private readonly Stream _output;
@@ -133,6 +150,7 @@ public partial class QueuedDownloader
         private volatile bool _running = true;
         private int _produceIndex;
         private int _consumeIndex;
+        private long _bytesRead;
 
         public RingDownload(DownloadBuffer[] bufferSet, Stream input, Stream output, long expectedLength, ProgressHolder? progressHolder,
             CancellationToken cancelToken)
@@ -149,19 +167,19 @@ public partial class QueuedDownloader
             _readyToRead = new SemaphoreSlim(_bufferRounds, _bufferRounds + 1);
         }
 
+        /// <summary>The body bytes the reader took in.</summary>
+        public long BytesRead => Interlocked.Read(ref _bytesRead);
+
         public async Task Run()
         {
-            var writer = Task.Run(Writer);
-            var reader = Task.Run(Reader);
+            var writer = Task.Run(() => StopOthersOnFailure(Writer));
+            var reader = Task.Run(() => StopOthersOnFailure(Reader));
             try
             {
                 await Task.WhenAll(writer, reader);
             }
             catch
             {
-                _running = false;
-                _stop.Cancel();
-                try { await Task.WhenAll(writer, reader); } catch { /* the first failure is the one reported */ }
                 throw FirstFailure(reader, writer);
             }
             finally
@@ -169,6 +187,22 @@ public partial class QueuedDownloader
                 _readyToRead.Dispose();
                 _readyToWrite.Dispose();
                 _stop.Dispose();
+            }
+        }
+
+        // The failing worker stops the other at once: a writer waiting for a buffer that never comes would
+        // otherwise keep the download, and its queue slot, forever.
+        private async Task StopOthersOnFailure(Func<Task> worker)
+        {
+            try
+            {
+                await worker();
+            }
+            catch
+            {
+                _running = false;
+                _stop.Cancel();
+                throw;
             }
         }
 
@@ -199,6 +233,7 @@ public partial class QueuedDownloader
                 _produceIndex = (_produceIndex + 1) % _bufferRounds;
                 int count = await ReadBounded(buffer.Buffer, token);
                 Interlocked.Add(ref _totalNumberOfBytesRead, count);
+                Interlocked.Add(ref _bytesRead, count);
                 buffer.Count = count;
                 _readyToWrite.Release();
                 _cancelToken.ThrowIfCancellationRequested();
