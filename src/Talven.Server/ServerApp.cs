@@ -1,4 +1,6 @@
 using Microsoft.AspNetCore.DataProtection;
+using Microsoft.AspNetCore.HostFiltering;
+using Microsoft.AspNetCore.ResponseCompression;
 using Microsoft.AspNetCore.Server.Kestrel.Core;
 using Microsoft.Data.Sqlite;
 using Microsoft.EntityFrameworkCore;
@@ -58,6 +60,7 @@ public static class ServerApp
         services.AddSingleton(sp => new UrlSigner(keys.Symmetric("url-signing", settings.Storage.UrlSigningKey), sp.GetRequiredService<TimeProvider>()));
         services.AddSingleton(new RequestSignature(settings.Signing.RequestHmacKey));
         services.AddSingleton<ServerUrls>();
+        services.AddSingleton<UnknownLoginThrottle>();
         services.AddSingleton<SpeechSynthesizer>();
         services.AddScoped<FileRecords>();
         services.AddScoped<FileRecordWriter>();
@@ -109,8 +112,23 @@ public static class ServerApp
             .AddValidation(o =>
             {
                 o.UseLocalServer();
-                o.UseAspNetCore();
+                // A revoked access token must stop working at once, not at the end of its lifetime.
+                o.EnableTokenEntryValidation();
+                // Tokens in forms or query strings end up in logs, and looking for them made every route read its body.
+                o.UseAspNetCore().DisableAccessTokenExtractionFromBodyForm().DisableAccessTokenExtractionFromQueryString();
             });
+
+        // Only the host names the server serves: answers are built from its own address, never from a Host header.
+        services.PostConfigure<HostFilteringOptions>(o =>
+        {
+            if (Uri.TryCreate(settings.PublicBaseUrl, UriKind.Absolute, out var publicBase) && !o.AllowedHosts.Contains("*"))
+                o.AllowedHosts = o.AllowedHosts.Append(publicBase.Host).ToList();
+        });
+        services.AddResponseCompression(o =>
+        {
+            o.Providers.Add<GzipCompressionProvider>();
+            o.MimeTypes = ["application/json"];
+        });
 
         services.AddAuthentication(OpenIddictValidationAspNetCoreDefaults.AuthenticationScheme);
         services.AddAuthorization();
@@ -136,6 +154,13 @@ public static class ServerApp
     public static void MapEndpoints(WebApplication app)
     {
         var settings = app.Services.GetRequiredService<IOptions<ServerSettings>>().Value;
+        // Stored bytes are served as data: a browser must never guess an uploaded file into a page of this origin.
+        app.Use((http, next) =>
+        {
+            http.Response.Headers.XContentTypeOptions = "nosniff";
+            return next(http);
+        });
+        app.UseWhen(http => http.Request.Path.StartsWithSegments("/api"), api => api.UseResponseCompression());
         app.UseAuthentication();
         app.UseAuthorization();
 
