@@ -7,6 +7,7 @@ internal static class ApiResults
     public static IResult Unauthorized(string message) => Results.Text(message, statusCode: StatusCodes.Status401Unauthorized);
     public static IResult Forbidden(string message) => Results.Text(message, statusCode: StatusCodes.Status403Forbidden);
     public static IResult NotFound(string message) => Results.Text(message, statusCode: StatusCodes.Status404NotFound);
+    public static IResult Conflict(string message) => Results.Text(message, statusCode: StatusCodes.Status409Conflict);
     public static IResult TooLarge(string message) => Results.Text(message, statusCode: StatusCodes.Status413PayloadTooLarge);
     public static IResult Unavailable(string message) => Results.Text(message, statusCode: StatusCodes.Status503ServiceUnavailable);
     public static IResult Ok() => Results.Text("OK");

@@ -84,7 +84,14 @@ internal static class BlobEndpoints
         blob.Size = written.Size;
         blob.Md5 = written.Md5;
         blob.State = BlobState.Uploaded;
-        await db.SaveChangesAsync(http.RequestAborted);
+        try
+        {
+            await db.SaveChangesAsync(http.RequestAborted);
+        }
+        catch (DbUpdateConcurrencyException)
+        {
+            return ApiResults.Conflict("The upload was published or sent again at the same time.");
+        }
         http.Response.Headers["Content-MD5"] = written.Md5;
         return Results.StatusCode(StatusCodes.Status201Created);
     }

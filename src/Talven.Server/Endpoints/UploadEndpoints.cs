@@ -114,10 +114,14 @@ internal static class UploadEndpoints
         {
             await u.Db.SaveChangesAsync(http.RequestAborted);
         }
-        catch
+        catch (Exception e)
         {
             // The record did not change, so the bytes written for it belong to nothing.
             foreach (var id in added) u.Blobs.Delete(id);
+            if (e is DbUpdateConcurrencyException)
+                return ApiResults.Conflict(isUpdate
+                    ? "The file was changed by another request at the same time; load it again and retry."
+                    : "The upload was published by another request at the same time.");
             throw;
         }
         foreach (var id in replaced) u.Blobs.Delete(id);

@@ -93,14 +93,16 @@ public sealed class FileRecords(ServerDbContext db, BlobStore blobs, TimeProvide
     public async Task PurgeExpiredAsync(CancellationToken ct)
     {
         var now = Now;
-        var expired = await db.Blobs
+        var expired = await db.Blobs.AsNoTracking()
             .Where(b => (b.State == BlobState.Pending || b.State == BlobState.Uploaded || b.State == BlobState.Temporary) && b.ExpiresUtc < now)
+            .Select(b => new { b.Id, b.State })
             .ToListAsync(ct);
-        if (expired.Count == 0)
-            return;
-        db.Blobs.RemoveRange(expired);
-        await db.SaveChangesAsync(ct);
         foreach (var b in expired)
-            blobs.Delete(b.Id);
+        {
+            // Only while it is still unpublished: a publish that won the race keeps its bytes.
+            var removed = await db.Blobs.Where(x => x.Id == b.Id && x.State == b.State && x.ExpiresUtc < now).ExecuteDeleteAsync(ct);
+            if (removed > 0)
+                blobs.Delete(b.Id);
+        }
     }
 }
