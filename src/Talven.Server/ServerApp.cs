@@ -66,7 +66,8 @@ public static class ServerApp
         services.AddScoped<FileRecordWriter>();
         services.AddScoped<UploadContext>();
 
-        var connection = new SqliteConnectionStringBuilder { DataSource = Path.Combine(settings.DataFolder, "talven.db") }.ToString();
+        // Writers wait for each other up to the busy time-out instead of failing at once; WAL lets readers go on meanwhile.
+        var connection = new SqliteConnectionStringBuilder { DataSource = Path.Combine(settings.DataFolder, "talven.db"), DefaultTimeout = 30 }.ToString();
         services.AddDbContextPool<ServerDbContext>(o =>
         {
             o.UseSqlite(connection);
@@ -158,6 +159,13 @@ public static class ServerApp
         app.Use((http, next) =>
         {
             http.Response.Headers.XContentTypeOptions = "nosniff";
+            return next(http);
+        });
+        var idle = TimeSpan.FromSeconds(Math.Max(1, settings.Storage.BodyIdleSeconds));
+        app.Use((http, next) =>
+        {
+            if (http.Request.ContentLength > 0 || http.Request.Headers.TransferEncoding.Count > 0)
+                http.Request.Body = new IdleTimeoutStream(http.Request.Body, idle);
             return next(http);
         });
         app.UseWhen(http => http.Request.Path.StartsWithSegments("/api"), api => api.UseResponseCompression());

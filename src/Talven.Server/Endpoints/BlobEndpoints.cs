@@ -75,9 +75,9 @@ internal static class BlobEndpoints
         {
             written = await blobs.WriteAsync(id, http.Request.Body, max, http.RequestAborted);
         }
-        catch (BadHttpRequestException)
+        catch (BadHttpRequestException e)
         {
-            written = null;
+            return ApiResults.ForBadBody(e);
         }
         if (written == null)
             return ApiResults.TooLarge("The upload exceeds " + max + " bytes.");

@@ -56,7 +56,8 @@ internal static class FileEndpoints
         if (caller == null) return error!;
         if (!http.Request.HasFormContentType)
             return ApiResults.BadRequest("Expected a form with one \"id\" part per file.");
-        var form = await http.Request.ReadFormAsync(http.RequestAborted);
+        var (form, formError) = await FormBody.ReadAsync(http);
+        if (form == null) return formError!;
         var ids = form["id"].Select(v => v ?? "").ToList();
         if (ids.Count > 1000)
             return ApiResults.BadRequest("Too many ids.");

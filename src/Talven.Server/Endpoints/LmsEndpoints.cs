@@ -23,22 +23,11 @@ internal static class LmsEndpoints
 
     private static async Task<(JsonElement Root, IResult? Error)> ReadSigned(HttpContext http, RequestSignature signature)
     {
-        var body = await BodyReader.ReadAsync(http, MaxBodyBytes);
-        if (body == null)
-            return (default, ApiResults.TooLarge("The body is too large."));
-        if (!signature.IsValid(body, http.Request.Query["hash"]))
-            return (default, ApiResults.Unauthorized("The hash does not match the body."));
-        try
-        {
-            using var doc = JsonDocument.Parse(body);
-            if (doc.RootElement.ValueKind != JsonValueKind.Object)
-                return (default, ApiResults.BadRequest("The body must be a JSON object."));
+        var (doc, error) = await BodyReader.ReadSignedJsonAsync(http, signature, MaxBodyBytes);
+        if (doc == null)
+            return (default, error);
+        using (doc)
             return (doc.RootElement.Clone(), null);
-        }
-        catch (JsonException)
-        {
-            return (default, ApiResults.BadRequest("The body is not valid JSON."));
-        }
     }
 
     private static string? Text(JsonElement root, string key) =>

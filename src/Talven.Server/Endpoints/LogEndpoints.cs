@@ -12,24 +12,25 @@ internal static class LogEndpoints
 
     private static async Task<IResult> Receive(HttpContext http, ServerDbContext db, RequestSignature signature, IOptions<ServerSettings> settings, ILogger<AnalyticsEventRecord> log)
     {
-        var body = await BodyReader.ReadAsync(http, settings.Value.Storage.MaxLogBytes);
-        if (body == null)
-            return ApiResults.TooLarge("The body exceeds " + settings.Value.Storage.MaxLogBytes + " bytes.");
-        if (!signature.IsValid(body, http.Request.Query["hash"]))
-            return ApiResults.Unauthorized("The hash does not match the body.");
-        JsonDocument doc;
-        try { doc = JsonDocument.Parse(body); }
-        catch (JsonException) { return ApiResults.BadRequest("The body is not valid JSON."); }
+        var storage = settings.Value.Storage;
+        var (doc, error) = await BodyReader.ReadSignedJsonAsync(http, signature, storage.MaxLogBytes);
+        if (doc == null)
+            return error!;
         using (doc)
         {
-            if (doc.RootElement.ValueKind != JsonValueKind.Object || !doc.RootElement.TryGetProperty("events", out var events) || events.ValueKind != JsonValueKind.Array)
+            if (!doc.RootElement.TryGetProperty("events", out var events) || events.ValueKind != JsonValueKind.Array)
                 return ApiResults.BadRequest("The body must be an object with an \"events\" array.");
+            // Bounded so that one upload holds the database's write lock for a short while only.
+            var count = events.GetArrayLength();
+            if (count > storage.MaxLogEvents)
+                return ApiResults.TooLarge("An upload holds at most " + storage.MaxLogEvents + " events; this one holds " + count + ".");
             var now = DateTime.UtcNow;
             foreach (var e in events.EnumerateArray())
                 db.AnalyticsEvents.Add(new AnalyticsEventRecord { ReceivedUtc = now, Json = e.GetRawText() });
+            // One statement batch in one transaction.
             await db.SaveChangesAsync(http.RequestAborted);
-            log.LogDebug("[Analytics] Stored {Count} events", events.GetArrayLength());
-            return Results.Json(new { received = events.GetArrayLength() });
+            log.LogDebug("[Analytics] Stored {Count} events", count);
+            return Results.Json(new { received = count });
         }
     }
 }

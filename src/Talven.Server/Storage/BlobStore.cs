@@ -21,6 +21,24 @@ public sealed class BlobStore
             TryDelete(stale);
     }
 
+    /// <summary>Where unfinished writes and form buffers live; emptied at every start.</summary>
+    public string TempFolder => _temp;
+
+    /// <summary>Whether a file can be made in the folder now (a read-only or full disk cannot).</summary>
+    public static bool CanWrite(string folder)
+    {
+        try
+        {
+            var probe = Path.Combine(folder, ".probe-" + Guid.NewGuid().ToString("N"));
+            using (File.Create(probe, 1, FileOptions.DeleteOnClose)) { }
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
     public static string NewId() => Guid.NewGuid().ToString("N");
 
     public static bool IsValidId(string? id) =>
