@@ -34,9 +34,16 @@ public static class ServerApp
     public static void ConfigureServices(WebApplicationBuilder builder)
     {
         var settings = ReadSettings(builder.Configuration);
-        Directory.CreateDirectory(settings.DataFolder);
-        if (!OperatingSystem.IsWindows())
-            Directory.CreateDirectory(Path.Combine(settings.DataFolder, "keys"), UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        try
+        {
+            Directory.CreateDirectory(settings.DataFolder);
+            if (!OperatingSystem.IsWindows())
+                Directory.CreateDirectory(Path.Combine(settings.DataFolder, "keys"), UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new InvalidOperationException("The data folder " + settings.DataFolder + " cannot be made: " + e.Message + " Set DataFolder to a folder the server may write.", e);
+        }
         var services = builder.Services;
 
         // Request lines carry signed addresses, which are credentials: keep framework request logging quiet.
@@ -142,12 +149,33 @@ public static class ServerApp
         var settings = app.Services.GetRequiredService<IOptions<ServerSettings>>().Value;
         using var scope = app.Services.CreateScope();
         var db = scope.ServiceProvider.GetRequiredService<ServerDbContext>();
-        if (await db.Database.EnsureCreatedAsync(ct))
-            log.LogInformation("[Server] Created the database in {Folder}", settings.DataFolder);
-        await db.Database.ExecuteSqlRawAsync("PRAGMA journal_mode=WAL;", ct);
+        try
+        {
+            if (await db.Database.EnsureCreatedAsync(ct))
+                log.LogInformation("[Server] Created the database in {Folder}", settings.DataFolder);
+            await db.Database.ExecuteSqlRawAsync("PRAGMA journal_mode=WAL;", ct);
+        }
+        catch (SqliteException e)
+        {
+            throw new InvalidOperationException("The database in " + settings.DataFolder + " cannot be opened: " + e.Message, e);
+        }
         await DemoSeeder.SeedAsync(db, settings, log, ct);
         await ClientRegistrar.RegisterAsync(scope.ServiceProvider.GetRequiredService<IOpenIddictApplicationManager>(), settings.Identity, ct);
-        await scope.ServiceProvider.GetRequiredService<FileRecords>().PurgeExpiredAsync(ct);
+        var records = scope.ServiceProvider.GetRequiredService<FileRecords>();
+        try
+        {
+            await records.PurgeExpiredAsync(ct);
+            var swept = await records.SweepOrphansAsync(TimeSpan.FromSeconds(settings.Storage.UploadUrlLifetimeSeconds * 2), ct);
+            if (swept > 0)
+                log.LogInformation("[Server] Removed {Count} blob files that no record names", swept);
+        }
+        catch (Exception e) when (StorageFailure.Describe(e) is { } cause)
+        {
+            // Tidying can wait for a start that may write; reading still works meanwhile.
+            log.LogError("[Server] Could not tidy the data folder {Folder}: {Cause}", settings.DataFolder, cause);
+        }
+        if (!BlobStore.CanWrite(settings.DataFolder) || !BlobStore.CanWrite(app.Services.GetRequiredService<BlobStore>().TempFolder))
+            log.LogError("[Server] The data folder {Folder} cannot be written: files and records can be read, every change answers 503 until it can", settings.DataFolder);
         if (string.IsNullOrEmpty(settings.Signing.RequestHmacKey))
             log.LogWarning("[Server] Signing:RequestHmacKey is empty: log and LMS uploads will all be refused");
     }
@@ -155,6 +183,22 @@ public static class ServerApp
     public static void MapEndpoints(WebApplication app)
     {
         var settings = app.Services.GetRequiredService<IOptions<ServerSettings>>().Value;
+        var storageLog = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Talven.Server.Storage");
+        // A disk or database that cannot be written is the server's trouble, not the caller's: 503 with the cause.
+        app.Use(async (http, next) =>
+        {
+            try
+            {
+                await next(http);
+            }
+            catch (Exception e) when (!http.Response.HasStarted && !http.RequestAborted.IsCancellationRequested && StorageFailure.Describe(e) is { } cause)
+            {
+                storageLog.LogError("[Storage] {Method} {Path} failed: {Cause}", http.Request.Method, http.Request.Path, cause);
+                http.Response.Clear();
+                http.Response.StatusCode = StatusCodes.Status503ServiceUnavailable;
+                await http.Response.WriteAsync(cause);
+            }
+        });
         // Stored bytes are served as data: a browser must never guess an uploaded file into a page of this origin.
         app.Use((http, next) =>
         {
