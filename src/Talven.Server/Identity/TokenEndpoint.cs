@@ -44,12 +44,7 @@ internal static class TokenEndpoint
                 return Refuse(email.Length > 0 && unknownNames.Failed(email, now, max, lockout) ? Locked : WrongCredentials);
             }
 
-            // The attempt is counted in one statement before the password is checked, so parallel guesses can
-            // never check more passwords than the limit allows.
-            var claimed = await db.Users
-                .Where(u => u.Id == user.Id && (u.LockoutEndUtc == null || u.LockoutEndUtc <= now) && u.FailedLogins < max)
-                .ExecuteUpdateAsync(u => u.SetProperty(x => x.FailedLogins, x => x.FailedLogins + 1).SetProperty(x => x.LockoutEndUtc, (DateTime?)null), http.RequestAborted);
-            if (claimed == 0)
+            if (!await ClaimAttemptAsync(db, user.Id, max, time, http.RequestAborted))
                 return Refuse(Locked);
             if (!PasswordHasher.Verify(request.Password ?? "", user.PasswordHash))
             {
@@ -77,6 +72,30 @@ internal static class TokenEndpoint
 
         return Refuse("The grant type is not supported.", Errors.UnsupportedGrantType);
     }
+
+    // Attempts are counted in one statement before the password is checked, so parallel guesses can never check
+    // more passwords than the limit allows. When every allowed attempt is in flight but the account is not locked
+    // (a burst of sign-ins on several devices), the attempt waits for them instead of failing.
+    private static async Task<bool> ClaimAttemptAsync(ServerDbContext db, string userId, int max, TimeProvider time, CancellationToken ct)
+    {
+        var giveUp = time.GetUtcNow() + ClaimPatience;
+        while (true)
+        {
+            var now = time.GetUtcNow().UtcDateTime;
+            var claimed = await db.Users
+                .Where(u => u.Id == userId && (u.LockoutEndUtc == null || u.LockoutEndUtc <= now) && u.FailedLogins < max)
+                .ExecuteUpdateAsync(u => u.SetProperty(x => x.FailedLogins, x => x.FailedLogins + 1).SetProperty(x => x.LockoutEndUtc, (DateTime?)null), ct);
+            if (claimed > 0)
+                return true;
+            var lockoutEnd = await db.Users.AsNoTracking().Where(u => u.Id == userId).Select(u => u.LockoutEndUtc).FirstOrDefaultAsync(ct);
+            if (lockoutEnd > now || time.GetUtcNow() > giveUp)
+                return false;
+            await Task.Delay(ClaimRetry, ct);
+        }
+    }
+
+    private static readonly TimeSpan ClaimPatience = TimeSpan.FromSeconds(10);
+    private static readonly TimeSpan ClaimRetry = TimeSpan.FromMilliseconds(25);
 
     private static IResult SignIn(UserAccount user, IEnumerable<string> scopes)
     {

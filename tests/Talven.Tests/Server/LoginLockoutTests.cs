@@ -37,4 +37,13 @@ public sealed class LoginLockoutTests(ServerFixture fx) : IClassFixture<ServerFi
 
         Assert.Equal(["invalid_username_or_password", "invalid_username_or_password", "too_many_attempts", "too_many_attempts"], answers);
     }
+
+    [Fact]
+    public async Task A_burst_of_right_sign_ins_of_one_account_all_get_tokens()
+    {
+        // Several devices at once: more attempts in flight than the limit, none of them wrong.
+        var answers = await Task.WhenAll(Enumerable.Range(0, 4 * MaxFailedLogins).Select(_ => TryAsync(ServerFixture.BusyEmail, ServerFixture.Password)));
+
+        Assert.All(answers, a => Assert.Equal("token", a));
+    }
 }
