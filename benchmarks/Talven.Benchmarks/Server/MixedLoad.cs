@@ -145,7 +145,7 @@ public static class MixedLoad
         using var request = Api(HttpMethod.Get, $"api/v3/Files/search?Containers={container}&IncludeSharedWorkspace=False&IncludeContentMetadata=False", token, workspace);
         using var response = await http.SendAsync(request);
         await EnsureOk(response);
-        await response.Content.ReadAsByteArrayAsync();
+        await Body(response);
     }
 
     private static byte[] Bytes(int seed)
@@ -165,7 +165,7 @@ public static class MixedLoad
         using var request = Api(HttpMethod.Post, "api/v3/Files/upload", token, workspace, form);
         using var response = await http.SendAsync(request);
         await EnsureOk(response);
-        return JsonDocument.Parse(await response.Content.ReadAsStringAsync()).RootElement.GetProperty("id").GetString()!;
+        return JsonDocument.Parse(await Body(response)).RootElement.GetProperty("id").GetString()!;
     }
 
     private static async Task<bool> DownloadMatches(HttpClient http, string token, Uploaded file)
@@ -173,10 +173,7 @@ public static class MixedLoad
         using var refresh = Api(HttpMethod.Get, "api/v3/Files/refresh?id=" + file.Id, token, file.Workspace);
         using var answer = await http.SendAsync(refresh);
         await EnsureOk(answer);
-        var body = await answer.Content.ReadAsByteArrayAsync();
-        if (answer.Content.Headers.ContentEncoding.Contains("gzip"))
-            body = Gunzip(body);
-        var uri = JsonDocument.Parse(body).RootElement.GetProperty("uri").GetString()!;
+        var uri = JsonDocument.Parse(await Body(answer)).RootElement.GetProperty("uri").GetString()!;
         using var download = await http.GetAsync(uri);
         await EnsureOk(download);
         return (await download.Content.ReadAsByteArrayAsync()).AsSpan().SequenceEqual(Bytes(file.Seed));
@@ -205,8 +202,12 @@ public static class MixedLoad
         return mismatches;
     }
 
-    private static byte[] Gunzip(byte[] body)
+    // API answers come gzipped, as the client asks for them.
+    private static async Task<byte[]> Body(HttpResponseMessage response)
     {
+        var body = await response.Content.ReadAsByteArrayAsync();
+        if (!response.Content.Headers.ContentEncoding.Contains("gzip"))
+            return body;
         using var gzip = new System.IO.Compression.GZipStream(new MemoryStream(body), System.IO.Compression.CompressionMode.Decompress);
         using var plain = new MemoryStream();
         gzip.CopyTo(plain);
