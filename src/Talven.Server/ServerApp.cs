@@ -7,6 +7,7 @@ using Microsoft.EntityFrameworkCore;
 using Microsoft.Extensions.Options;
 using Microsoft.IdentityModel.Tokens;
 using OpenIddict.Abstractions;
+using static OpenIddict.Abstractions.OpenIddictConstants;
 using OpenIddict.Server;
 using OpenIddict.Server.AspNetCore;
 using OpenIddict.Validation.AspNetCore;
@@ -116,12 +117,21 @@ public static class ServerApp
                     })
                     .SetOrder(OpenIddictServerAspNetCoreHandlers.ExtractPostRequest<OpenIddictServerEvents.ExtractTokenRequestContext>.Descriptor.Order + 1_000)
                     .SetType(OpenIddictServerHandlerType.Custom));
+                // Access tokens are checked by signature alone (a store look-up on every call would cost more than
+                // the call), so revoking one could not take effect: say so, as RFC 7009 allows, instead of a false 200.
+                o.AddEventHandler<OpenIddictServerEvents.ValidateRevocationRequestContext>(h => h
+                    .UseInlineHandler(context =>
+                    {
+                        if (context.GenericTokenPrincipal?.GetTokenType() == TokenTypeIdentifiers.AccessToken)
+                            context.Reject(Errors.UnsupportedTokenType, "Access tokens cannot be revoked; they end with their lifetime. Revoke the refresh token.");
+                        return default;
+                    })
+                    .SetOrder(OpenIddictServerHandlers.Revocation.ValidateTokenType.Descriptor.Order + 1)
+                    .SetType(OpenIddictServerHandlerType.Custom));
             })
             .AddValidation(o =>
             {
                 o.UseLocalServer();
-                // A revoked access token must stop working at once, not at the end of its lifetime.
-                o.EnableTokenEntryValidation();
                 // Tokens in forms or query strings end up in logs, and looking for them made every route read its body.
                 o.UseAspNetCore().DisableAccessTokenExtractionFromBodyForm().DisableAccessTokenExtractionFromQueryString();
             });

@@ -47,21 +47,18 @@ public sealed class AccessTokenTests(ServerFixture fx) : IClassFixture<ServerFix
         Assert.Equal(HttpStatusCode.Forbidden, response.StatusCode);
     }
 
-    [Fact]
-    public async Task A_revoked_access_token_stops_working()
+    [Theory]
+    [InlineData("access_token")]
+    [InlineData(null)]
+    public async Task Revoking_an_access_token_is_refused_as_unsupported_rather_than_faked(string? hint)
     {
         var token = (await fx.LoginAsync()).access_token;
-        using var revoke = await fx.Http.PostAsync("connect/revocation", new FormUrlEncodedContent(new Dictionary<string, string>
-        {
-            ["client_id"] = ServerFixture.ClientId, ["client_secret"] = ServerFixture.ClientSecret,
-            ["token_type_hint"] = "access_token", ["token"] = token,
-        }));
-        Assert.Equal(HttpStatusCode.OK, revoke.StatusCode);
+        var form = new Dictionary<string, string> { ["client_id"] = ServerFixture.ClientId, ["client_secret"] = ServerFixture.ClientSecret, ["token"] = token };
+        if (hint != null) form["token_type_hint"] = hint;
+        using var revoke = await fx.Http.PostAsync("connect/revocation", new FormUrlEncodedContent(form));
 
-        using var request = new HttpRequestMessage(HttpMethod.Get, UserInfo);
-        request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
-        using var response = await fx.Http.SendAsync(request);
-        Assert.Equal(HttpStatusCode.Unauthorized, response.StatusCode);
+        Assert.Equal(HttpStatusCode.BadRequest, revoke.StatusCode);
+        Assert.Equal("unsupported_token_type", (await ServerFixture.JsonAsync(revoke)).GetProperty("error").GetString());
     }
 
     [Theory]
