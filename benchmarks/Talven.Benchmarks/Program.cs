@@ -1,4 +1,5 @@
 using BenchmarkDotNet.Running;
+using Talven.Engine.RaylibBackend;
 
 namespace Talven.Benchmarks;
 
@@ -10,6 +11,7 @@ public static class Program
     {
         if (args.Length > 0 && args[0] == "mixed-load")
             return Server.MixedLoad.RunAsync(args[1..]).GetAwaiter().GetResult();
+        RaylibCodecs.Install();
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }
