@@ -79,6 +79,7 @@ public static class ServerApp
         services.AddDbContextPool<ServerDbContext>(o =>
         {
             o.UseSqlite(connection);
+            o.AddInterceptors(new SqliteBusyTimeout(30_000));
             o.UseOpenIddict();
         });
 

@@ -13,6 +13,8 @@ namespace Talven.Server.Endpoints;
 internal static class LmsEndpoints
 {
     private const long MaxBodyBytes = 4 * 1024 * 1024;
+    // Bounded so one report holds the database's write lock for a short while only.
+    private const int MaxReports = 10_000;
 
     public static void Map(RouteGroupBuilder api)
     {
@@ -76,6 +78,8 @@ internal static class LmsEndpoints
             return ApiResults.Forbidden("UserEmail is not a member of WorkspaceId.");
         if (!root.TryGetProperty("reports", out var reports) || reports.ValueKind != JsonValueKind.Array)
             return ApiResults.BadRequest("The body must hold a \"reports\" array.");
+        if (reports.GetArrayLength() > MaxReports)
+            return ApiResults.TooLarge("A report holds at most " + MaxReports + " events.");
         var events = reports.EnumerateArray().ToList();
         var sessionIds = events.Select(e => e.ValueKind == JsonValueKind.Object ? Text(e, "trainingSessionId") : null).ToList();
         if (sessionIds.Any(id => !Validation.IsFileId(id)))
