@@ -151,8 +151,8 @@ public partial class QueuedDownloader
 
         public async Task Run()
         {
-            var writer = Task.Run(Writer);
-            var reader = Task.Run(Reader);
+            var writer = Task.Run(() => StopAllOnFailure(Writer));
+            var reader = Task.Run(() => StopAllOnFailure(Reader));
             try
             {
                 await Task.WhenAll(writer, reader);
@@ -169,6 +169,22 @@ public partial class QueuedDownloader
                 _readyToRead.Dispose();
                 _readyToWrite.Dispose();
                 _stop.Dispose();
+            }
+        }
+
+        // A failed reader (a reset connection, the read time-out) would otherwise leave the writer waiting for a buffer forever.
+        private async Task StopAllOnFailure(Func<Task> worker)
+        {
+            try
+            {
+                await worker();
+            }
+            catch
+            {
+                _running = false;
+                try { _stop.Cancel(); }
+                catch (ObjectDisposedException) { }
+                throw;
             }
         }
 

@@ -7,6 +7,9 @@ using Env = Talven.Backend.Http.BackendEnvironmentSetup.BackendEnvironment;
 
 namespace Talven.Tests.Backend.Analytics;
 
+// These tests block the thread as a quitting host does; the blocking wait is what they check.
+#pragma warning disable xUnit1031
+
 /// <summary>The application quits while the spool still has work.</summary>
 public class AnalyticsQuitTests : SpoolTestBase
 {

@@ -66,7 +66,9 @@ public class MainThreadTests : EngineTestBase
 
         Assert.Same(outer, SynchronizationContext.Current);
         // A host blocking on clean-up after the last frame: its continuations must not queue for a frame that never comes.
+#pragma warning disable xUnit1031 // the host's blocking wait is what is tested
         Assert.True(TwoHopsAsync().Wait(TimeSpan.FromSeconds(10)), "the clean-up waited for the main-thread queue");
+#pragma warning restore xUnit1031
     }
 
     private static async Task TwoHopsAsync()
