@@ -29,7 +29,7 @@ public sealed class DesktopApp
     private static TaskCompletionSource<Uri?> _backendReady = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
     /// <summary>How long the program waits for the embedded server to stop once the last frame is done.</summary>
-    public static readonly TimeSpan ServerStopBound = TimeSpan.FromMilliseconds(800);
+    public static readonly TimeSpan ServerStopBound = TimeSpan.FromMilliseconds(600);
 
     private int _exitCode;
 
