@@ -31,12 +31,14 @@ public sealed class DesktopApp
     /// <summary>How long the program waits for the embedded server to stop once the last frame is done.</summary>
     public static readonly TimeSpan ServerStopBound = TimeSpan.FromMilliseconds(600);
 
+    private static volatile bool _quitSignalled;
     private int _exitCode;
 
     public int Run()
     {
         _backendReady = new TaskCompletionSource<Uri?>(TaskCreationOptions.RunContinuationsAsynchronously);
         BackendAddress = null;
+        _quitSignalled = false;
         EmbeddedServer? server = null;
         if (_options.ServerAddress is null && !_options.NoServer)
             server = EmbeddedServer.Start(_options.ServerDataFolder, TimeSpan.FromSeconds(30));
@@ -66,13 +68,16 @@ public sealed class DesktopApp
         return DateTime.Now - self.StartTime;
     }
 
+    // The flag also covers a signal that comes before the engine's queue exists.
     private static void OnQuitSignal(PosixSignalContext context)
     {
         context.Cancel = true;
+        _quitSignalled = true;
         EngineLoop.Post(Application.Quit);
     }
 
-    // Runs on the main thread: the backend settings are the main thread's to change.
+    // Runs on the main thread: the backend settings are the main thread's to change. A given address is set
+    // before the start scene loads; the embedded server's follows when it listens.
     private async Task UseBackendWhenReady(EmbeddedServer? server)
     {
         Uri? address = _options.ServerAddress;
@@ -110,6 +115,7 @@ public sealed class DesktopApp
             }
         }
         EngineLoop.Initialize(new EngineOptions { Headless = _options.Headless, UseRealClock = !_options.Headless });
+        _ = UseBackendWhenReady(server);
         if (!SceneManager.IsRegistered(StartSceneName))
             SceneManager.Register(StartSceneName, 0, scene => DemoScene.Build(scene, _options.ModelPath));
         if (_options.Demo == "ui")
@@ -119,9 +125,8 @@ public sealed class DesktopApp
         }
         else SceneManager.LoadScene(StartSceneName);
         Log.Info($"[Desktop] started, scene '{SceneManager.ActiveScene.Name}', renderer {RenderSystem.Backend.Name}");
-        _ = UseBackendWhenReady(server);
         int frame = 0;
-        while (!EngineLoop.ShouldExit)
+        while (!EngineLoop.ShouldExit && !_quitSignalled)
         {
             bool last = _options.Frames > 0 && frame + 1 >= _options.Frames;
             if (last && _options.ScreenshotPath is { } path)
