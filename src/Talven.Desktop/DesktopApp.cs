@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
+using Talven.Engine.RaylibBackend;
 using Talven.Backend.Http;
 using Talven.Engine;
 
