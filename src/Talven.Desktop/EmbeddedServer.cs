@@ -98,6 +98,8 @@ public sealed class EmbeddedServer
             Log.Error($"[Desktop] the local server did not start: {e.Message}");
             throw;
         }
+        // The time-out was for the start only.
+        _startCancel.CancelAfter(Timeout.InfiniteTimeSpan);
         Log.Info($"[Desktop] local server at {server.BaseAddress}");
         return server.BaseAddress;
     }
