@@ -60,7 +60,7 @@ public sealed class DesktopApp
                 Log.Info($"[Desktop] exit work took {stopping.ElapsedMilliseconds} ms");
             }
         }
-        return code == 0 && server is { Ready.IsFaulted: true } ? 5 : code;
+        return code == 0 && server is { Failed: true } ? 5 : code;
     }
 
     private static TimeSpan SinceLaunch()

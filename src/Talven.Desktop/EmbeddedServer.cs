@@ -29,6 +29,9 @@ public sealed class EmbeddedServer
     /// <summary>Completes with the server's address once it listens; faults when the start failed, cancels when it was stopped first.</summary>
     public Task<Uri> Ready { get; }
 
+    /// <summary>True once the start has failed or timed out (not when it was stopped first).</summary>
+    public bool Failed => _start.IsFaulted || Ready.IsFaulted;
+
     /// <summary>Begins the start and returns at once.</summary>
     public static EmbeddedServer Start(string? dataFolder, TimeSpan startTimeout) =>
         Start(new LocalServerOptions { DataFolder = dataFolder, Port = 0 }, startTimeout);
@@ -72,7 +75,9 @@ public sealed class EmbeddedServer
         }
         catch (Exception)
         {
-            // Cancelled or failed: the start has already disposed what it made.
+            // Cancelled or failed: the start has already disposed what it made; its failure is logged before the stop ends.
+            try { await Ready.ConfigureAwait(false); }
+            catch (Exception) { }
             return;
         }
         using (var drain = new CancellationTokenSource(DrainTime))
