@@ -39,10 +39,13 @@ public partial class QueuedDownloader
             Log.Error("Empty request in wrapper");
             return new HttpResponseMessage(HttpStatusCode.Conflict) { ReasonPhrase = "Empty request " };
         }
+        // The body goes to a side file that replaces the target only when whole: a download cut short (a quit, a
+        // lost connection) leaves the copy stored before as it was.
+        string partialPath = cacheFilePath + PartialDownloadExtension;
         FileStream file;
         try
         {
-            file = new FileStream(cacheFilePath, FileMode.Create, FileAccess.ReadWrite, FileShare.None, 4096, useAsync: true);
+            file = new FileStream(partialPath, FileMode.Create, FileAccess.ReadWrite, FileShare.None, 4096, useAsync: true);
         }
         catch (Exception e)
         {
@@ -62,24 +65,38 @@ public partial class QueuedDownloader
         }
         finally
         {
-            try { await file.FlushAsync(CancellationToken.None); }
-            catch (IOException e) { response = ExceptionToResponseMessage(e); }
+            await file.FlushAsync(CancellationToken.None);
             await file.DisposeAsync();
         }
+        if (response.StatusCode == HttpStatusCode.OK) response = PutInPlace(partialPath, cacheFilePath);
+        else TryDelete(partialPath);
         if (response.StatusCode == HttpStatusCode.OK) ReturnDownloadClientToPool(ref client);
-        else
-        {
-            DisposeClient(ref client);
-            // Half a body must never be taken for the file by a later cache look-up.
-            TryDeletePartial(cacheFilePath);
-        }
+        else DisposeClient(ref client);
         return response;
     }
 
-    private static void TryDeletePartial(string path)
+    /// <summary>Ends the name of a download's side file while its body arrives.</summary>
+    public const string PartialDownloadExtension = ".part";
+
+    private static HttpResponseMessage PutInPlace(string partialPath, string cacheFilePath)
+    {
+        try
+        {
+            File.Move(partialPath, cacheFilePath, overwrite: true);
+            return OkResponse;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Exception(new IOException("Error moving the downloaded file into place", e));
+            TryDelete(partialPath);
+            return new HttpResponseMessage(HttpStatusCode.Conflict) { ReasonPhrase = Phrase("Exception: " + e) };
+        }
+    }
+
+    private static void TryDelete(string path)
     {
         try { File.Delete(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning("[Backend] Could not delete the partial download " + path + ": " + e.Message); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning("[Backend] Could not delete " + path + ": " + e.Message); }
     }
 
     /// <summary>How long one read of a download body may wait for bytes before the download fails.</summary>
@@ -172,14 +189,17 @@ public partial class QueuedDownloader
 
         public async Task Run()
         {
-            var writer = Task.Run(() => StopOthersOnFailure(Writer));
-            var reader = Task.Run(() => StopOthersOnFailure(Reader));
+            var writer = Task.Run(() => StopAllOnFailure(Writer));
+            var reader = Task.Run(() => StopAllOnFailure(Reader));
             try
             {
                 await Task.WhenAll(writer, reader);
             }
             catch
             {
+                _running = false;
+                _stop.Cancel();
+                try { await Task.WhenAll(writer, reader); } catch { /* the first failure is the one reported */ }
                 throw FirstFailure(reader, writer);
             }
             finally
@@ -190,9 +210,8 @@ public partial class QueuedDownloader
             }
         }
 
-        // The failing worker stops the other at once: a writer waiting for a buffer that never comes would
-        // otherwise keep the download, and its queue slot, forever.
-        private async Task StopOthersOnFailure(Func<Task> worker)
+        // A failed reader (a reset connection, the read time-out) would otherwise leave the writer waiting for a buffer forever.
+        private async Task StopAllOnFailure(Func<Task> worker)
         {
             try
             {
@@ -201,7 +220,8 @@ public partial class QueuedDownloader
             catch
             {
                 _running = false;
-                _stop.Cancel();
+                try { _stop.Cancel(); }
+                catch (ObjectDisposedException) { }
                 throw;
             }
         }
