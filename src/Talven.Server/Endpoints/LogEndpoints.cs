@@ -1,4 +1,7 @@
 using System.Text.Json;
+using Microsoft.Data.Sqlite;
+using Microsoft.EntityFrameworkCore;
+using Microsoft.EntityFrameworkCore.Storage;
 using Microsoft.Extensions.Options;
 using Talven.Server.Data;
 using Talven.Server.Security;
@@ -24,13 +27,37 @@ internal static class LogEndpoints
             var count = events.GetArrayLength();
             if (count > storage.MaxLogEvents)
                 return ApiResults.TooLarge("An upload holds at most " + storage.MaxLogEvents + " events; this one holds " + count + ".");
-            var now = DateTime.UtcNow;
-            foreach (var e in events.EnumerateArray())
-                db.AnalyticsEvents.Add(new AnalyticsEventRecord { ReceivedUtc = now, Json = e.GetRawText() });
-            // One statement batch in one transaction.
-            await db.SaveChangesAsync(http.RequestAborted);
+            await StoreAsync(db, events, DateTime.UtcNow, http.RequestAborted);
             log.LogDebug("[Analytics] Stored {Count} events", count);
             return Results.Json(new { received = count });
+        }
+    }
+
+    // One prepared insert run per event inside one transaction: the write lock is held for milliseconds, where
+    // tracking every event as an entity would hold it for about a second at the bound.
+    private static async Task StoreAsync(ServerDbContext db, JsonElement events, DateTime receivedUtc, CancellationToken ct)
+    {
+        await db.Database.OpenConnectionAsync(ct);
+        try
+        {
+            await using var transaction = await db.Database.BeginTransactionAsync(ct);
+            var connection = (SqliteConnection)db.Database.GetDbConnection();
+            await using var insert = connection.CreateCommand();
+            insert.Transaction = (SqliteTransaction)transaction.GetDbTransaction();
+            insert.CommandText = "INSERT INTO \"AnalyticsEvents\" (\"ReceivedUtc\", \"Json\") VALUES ($received, $json)";
+            insert.Parameters.Add("$received", SqliteType.Text).Value = receivedUtc;
+            var json = insert.Parameters.Add("$json", SqliteType.Text);
+            insert.Prepare();
+            foreach (var e in events.EnumerateArray())
+            {
+                json.Value = e.GetRawText();
+                await insert.ExecuteNonQueryAsync(ct);
+            }
+            await transaction.CommitAsync(ct);
+        }
+        finally
+        {
+            await db.Database.CloseConnectionAsync();
         }
     }
 }
