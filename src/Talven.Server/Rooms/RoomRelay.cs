@@ -50,7 +50,7 @@ internal sealed class RoomRelay(IHubContext<RoomHub> hub, RoomRegistry registry,
         await hub.Groups.RemoveFromGroupAsync(s.ConnectionId, lobby.Group);
     }
 
-    public async Task CreateRoomAsync(RoomSession s, string? name, RoomOptionsWire? o, bool joinIfExists)
+    public async Task CreateRoomAsync(RoomSession s, string? name, RoomOptionsWire? o, bool joinIfExists, Dictionary<string, byte[]?>? playerProperties)
     {
         var lobby = Require(s);
         if (s.Room != null) { await FailAsync(s, RoomOps.Create, RoomErrorCodes.InvalidRequest, "Already in a room."); return; }
@@ -84,20 +84,20 @@ internal sealed class RoomRelay(IHubContext<RoomHub> hub, RoomRegistry registry,
                 exists ? "A room with that name exists." : "The server holds as many rooms as it may.");
             return;
         }
-        await EnterAsync(s, room, created ? o : null, RoomOps.Create);
+        await EnterAsync(s, room, created ? o : null, RoomOps.Create, playerProperties);
     }
 
-    public async Task JoinRoomAsync(RoomSession s, string name)
+    public async Task JoinRoomAsync(RoomSession s, string name, Dictionary<string, byte[]?>? playerProperties)
     {
         var lobby = Require(s);
         if (s.Room != null) { await FailAsync(s, RoomOps.Join, RoomErrorCodes.InvalidRequest, "Already in a room."); return; }
         Room? room;
         lock (lobby) lobby.Rooms.TryGetValue(name ?? "", out room);
         if (room == null) { await FailAsync(s, RoomOps.Join, RoomErrorCodes.RoomMissing, "The room does not exist."); return; }
-        await EnterAsync(s, room, null, RoomOps.Join);
+        await EnterAsync(s, room, null, RoomOps.Join, playerProperties);
     }
 
-    public async Task JoinRandomRoomAsync(RoomSession s, Dictionary<string, byte[]?>? expected, int maxPlayers)
+    public async Task JoinRandomRoomAsync(RoomSession s, Dictionary<string, byte[]?>? expected, int maxPlayers, Dictionary<string, byte[]?>? playerProperties)
     {
         var lobby = Require(s);
         if (s.Room != null) { await FailAsync(s, RoomOps.JoinRandom, RoomErrorCodes.InvalidRequest, "Already in a room."); return; }
@@ -110,7 +110,7 @@ internal sealed class RoomRelay(IHubContext<RoomHub> hub, RoomRegistry registry,
                        && (maxPlayers <= 0 || e.MaxPlayers == maxPlayers) && Matches(e.Properties, expected);
             });
         if (room == null) { await FailAsync(s, RoomOps.JoinRandom, RoomErrorCodes.NoRandomMatch, "No open room matches."); return; }
-        await EnterAsync(s, room, null, RoomOps.JoinRandom);
+        await EnterAsync(s, room, null, RoomOps.JoinRandom, playerProperties);
     }
 
     private static bool Matches(Dictionary<string, byte[]?> listed, Dictionary<string, byte[]?>? expected)
@@ -123,7 +123,7 @@ internal sealed class RoomRelay(IHubContext<RoomHub> hub, RoomRegistry registry,
     }
 
     /// <summary>Puts the session into the room; <paramref name="createOptions"/> is set when this call made the room.</summary>
-    private async Task EnterAsync(RoomSession s, Room room, RoomOptionsWire? createOptions, int op)
+    private async Task EnterAsync(RoomSession s, Room room, RoomOptionsWire? createOptions, int op, Dictionary<string, byte[]?>? playerProperties)
     {
         await room.Gate.WaitAsync();
         try
@@ -142,10 +142,17 @@ internal sealed class RoomRelay(IHubContext<RoomHub> hub, RoomRegistry registry,
             else if (room.IsFull) { await FailAsync(s, op, RoomErrorCodes.RoomFull, "The room is full."); return; }
 
             var member = new RoomMember { ConnectionId = s.ConnectionId, Actor = room.NextActor++, Nickname = s.Nickname, UserId = s.UserId ?? "" };
+            ApplyProperties(member.Properties, playerProperties);
             if (room.Players.Count == 0) room.Master = member.Actor;
             room.Players[member.Actor] = member;
             s.Room = room;
             s.Actor = member.Actor;
+            if (s.InLobby)
+            {
+                // In a room the client is out of the lobby; it joins the lobby again after leaving.
+                s.InLobby = false;
+                await hub.Groups.RemoveFromGroupAsync(s.ConnectionId, room.Lobby.Group);
+            }
             await Clients.Group(room.Group).SendAsync("PlayerEntered", member.ToWire());
             await hub.Groups.AddToGroupAsync(s.ConnectionId, room.Group);
             await Clients.Client(s.ConnectionId).SendAsync("Joined", Snapshot(room, member.Actor), createOptions != null);
@@ -444,7 +451,7 @@ internal sealed class RoomRelay(IHubContext<RoomHub> hub, RoomRegistry registry,
             viewIds = keep.Select(i => viewIds[i]).ToArray();
             frames = keep.Select(i => frames[i]).ToArray();
         }
-        await Clients.GroupExcept(room.Group, s.ConnectionId).SendAsync("Stream", s.Actor, viewIds, frames);
+        await Clients.GroupExcept(room.Group, s.ConnectionId).SendAsync("Stream", s.Actor, Now, viewIds, frames);
     });
 
     public Task VoiceAsync(RoomSession s, int viewId, byte[] frame) => InRoomAsync(s, "Voice", async room =>
