@@ -44,7 +44,19 @@ public sealed class NetworkView : Component
     public int CreatorActorNr => _viewId / RoomClient.MaxViewIds;
     public bool IsRoomView => CreatorActorNr == 0;
 
-    public OwnershipOption OwnershipTransfer { get; set; } = OwnershipOption.Fixed;
+    /// <summary>The owner's setting is the one the server enforces; it is told whenever the owner changes it.</summary>
+    public OwnershipOption OwnershipTransfer
+    {
+        get => _ownershipTransfer;
+        set
+        {
+            if (_ownershipTransfer == value) return;
+            _ownershipTransfer = value;
+            if (_registered && Client.InRoom && IsMine) Client.Declare(this);
+        }
+    }
+
+    private OwnershipOption _ownershipTransfer = OwnershipOption.Fixed;
 
     /// <summary>The components whose streams this view carries; when empty, every stream observer on the object.</summary>
     public List<Component> ObservedComponents { get; } = new();

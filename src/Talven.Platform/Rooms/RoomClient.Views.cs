@@ -27,7 +27,7 @@ public sealed partial class RoomClient
         }
         _views[view.ViewId] = view;
         view.ResetOwner();
-        if (InRoom && IsMine(view)) Declare(view);
+        if (InRoom && IsMine(view) && view.OwnershipTransfer != OwnershipOption.Fixed) Declare(view);
         return true;
     }
 
@@ -322,13 +322,13 @@ public sealed partial class RoomClient
     private void DeclareOwnedViews()
     {
         foreach (var v in _views.Values)
-            if (v && IsMine(v)) Declare(v);
+            if (v && IsMine(v) && v.OwnershipTransfer != OwnershipOption.Fixed) Declare(v);
     }
 
-    private void Declare(NetworkView view)
+    internal void Declare(NetworkView view)
     {
         // The server keeps each view's option, told by its owner; Fixed is its default.
-        if (!OfflineMode && view.OwnershipTransfer != OwnershipOption.Fixed && view.InstantiationRoot == 0)
+        if (!OfflineMode && view.InstantiationRoot == 0)
             Send("DeclareView", view.ViewId, (int)view.OwnershipTransfer);
     }
 

@@ -68,6 +68,15 @@ public abstract class RoomTestBase : IClassFixture<RoomServerFixture>, IDisposab
         return so.AddComponent<T>();
     }
 
+    /// <summary>Waits until a call the client sends now came back through the server, so everything it sent before has arrived there.</summary>
+    protected void RoundTrip(RoomClient client, NetworkView view)
+    {
+        var probe = view.SceneObject.GetComponent<CallProbe>()!;
+        string marker = "round trip " + Guid.NewGuid().ToString("N");
+        Assert.True(view.Rpc(nameof(CallProbe.Ping), RemoteCallTarget.AllViaServer, marker));
+        Until(() => probe.Calls.Contains("Ping " + marker), "the round trip");
+    }
+
     protected void Until(Func<bool> condition, string what, int frames = 3000) => Host.RunUntil(condition, frames, what);
 
     public void Dispose()
