@@ -29,10 +29,18 @@ public class RoomRelayBenchmark
     private int _bareReceived;
     private readonly byte[] _payload = new byte[64];
 
+    // The engine's loop installs a main-thread context whose posts run only when a frame is stepped, so the
+    // awaiting parts run on the pool.
     [GlobalSetup]
-    public async Task Setup()
+    public void Setup()
     {
+        var token = Task.Run(StartServersAsync).GetAwaiter().GetResult();
         EngineLoop.Initialize(new EngineOptions { Headless = true });
+        JoinRoomClients(token);
+    }
+
+    private async Task<string?> StartServersAsync()
+    {
         _server = await LocalServer.StartAsync(new LocalServerOptions
         {
             DataFolder = _folder,
@@ -54,7 +62,12 @@ public class RoomRelayBenchmark
         }));
         login.EnsureSuccessStatusCode();
         var token = JsonDocument.Parse(await login.Content.ReadAsStringAsync()).RootElement.GetProperty("access_token").GetString();
+        await StartBareHubAsync();
+        return token;
+    }
 
+    private void JoinRoomClients(string? token)
+    {
         _clients = new RoomClient[3];
         _counters = new Counter[3];
         for (int i = 0; i < 3; i++)
@@ -77,7 +90,10 @@ public class RoomRelayBenchmark
             if (i == 0) _senderView = view;
         }
         StepUntil(() => _clients.All(c => c.CurrentRoom!.PlayerCount == 3));
+    }
 
+    private async Task StartBareHubAsync()
+    {
         var builder = WebApplication.CreateBuilder();
         builder.Logging.ClearProviders();
         builder.WebHost.UseUrls("http://127.0.0.1:0");
@@ -102,12 +118,12 @@ public class RoomRelayBenchmark
     }
 
     [Benchmark(Baseline = true)]
-    public async Task BareHubToGroup()
+    public void BareHubToGroup() => Task.Run(async () =>
     {
         _bareReceived = 0;
         for (int i = 0; i < Calls; i++) await _bareClients[0].SendAsync("Forward", "bench", _payload);
-        while (Volatile.Read(ref _bareReceived) < Calls * 2) await Task.Yield();
-    }
+        while (Volatile.Read(ref _bareReceived) < Calls * 2) await Task.Delay(1);
+    }).GetAwaiter().GetResult();
 
     [Benchmark]
     public void RoomRelayToOthers()
@@ -128,12 +144,15 @@ public class RoomRelayBenchmark
     }
 
     [GlobalCleanup]
-    public async Task Cleanup()
+    public void Cleanup()
     {
         foreach (var c in _clients) c.Dispose();
-        foreach (var c in _bareClients) await c.DisposeAsync();
-        await _bare.DisposeAsync();
-        await _server.DisposeAsync();
+        Task.Run(async () =>
+        {
+            foreach (var c in _bareClients) await c.DisposeAsync();
+            await _bare.DisposeAsync();
+            await _server.DisposeAsync();
+        }).GetAwaiter().GetResult();
     }
 
     public sealed class Counter : Component

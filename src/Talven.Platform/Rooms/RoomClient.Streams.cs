@@ -63,7 +63,7 @@ public sealed partial class RoomClient
         _pendingStream.Clear();
     }
 
-    private void OnStream(int sender, long serverTime, int[] ids, byte[][] frames)
+    internal void OnStream(int sender, long serverTime, int[] ids, byte[][] frames)
     {
         if (CurrentRoom == null || ids.Length != frames.Length) return;
         var player = PlayerOrStub(sender);
@@ -92,7 +92,7 @@ public sealed partial class RoomClient
         return Send("Voice", view.ViewId, frame);
     }
 
-    private void OnVoice(int sender, int viewId, byte[] frame)
+    internal void OnVoice(int sender, int viewId, byte[] frame)
     {
         if (CurrentRoom == null || GetView(viewId) is not { } view) return;
         var player = PlayerOrStub(sender);

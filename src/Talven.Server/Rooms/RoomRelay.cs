@@ -72,6 +72,8 @@ internal sealed class RoomRelay(IHubContext<RoomHub> hub, RoomRegistry registry,
             else if (lobby.Rooms.Count < Settings.MaxRooms)
             {
                 room = new Room(lobby, name);
+                // Held from before the room is findable, so its creator enters first and sets its options.
+                room.Gate.Wait();
                 lobby.Rooms[name] = room;
                 created = true;
             }
@@ -84,7 +86,7 @@ internal sealed class RoomRelay(IHubContext<RoomHub> hub, RoomRegistry registry,
                 exists ? "A room with that name exists." : "The server holds as many rooms as it may.");
             return;
         }
-        await EnterAsync(s, room, created ? o : null, RoomOps.Create, playerProperties);
+        await EnterAsync(s, room, created ? o : null, RoomOps.Create, playerProperties, gateHeld: created);
     }
 
     public async Task JoinRoomAsync(RoomSession s, string name, Dictionary<string, byte[]?>? playerProperties)
@@ -123,9 +125,9 @@ internal sealed class RoomRelay(IHubContext<RoomHub> hub, RoomRegistry registry,
     }
 
     /// <summary>Puts the session into the room; <paramref name="createOptions"/> is set when this call made the room.</summary>
-    private async Task EnterAsync(RoomSession s, Room room, RoomOptionsWire? createOptions, int op, Dictionary<string, byte[]?>? playerProperties)
+    private async Task EnterAsync(RoomSession s, Room room, RoomOptionsWire? createOptions, int op, Dictionary<string, byte[]?>? playerProperties, bool gateHeld = false)
     {
-        await room.Gate.WaitAsync();
+        if (!gateHeld) await room.Gate.WaitAsync();
         try
         {
             if (room.Removed) { await FailAsync(s, op, RoomErrorCodes.RoomMissing, "The room does not exist."); return; }
