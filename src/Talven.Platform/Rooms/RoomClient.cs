@@ -112,15 +112,16 @@ public sealed partial class RoomClient : IDisposable
             _incoming.Enqueue(() => { Raise(c => c.OnConnected()); Raise(c => c.OnConnectedToMaster()); });
             return true;
         }
+        State = RoomClientState.Connecting;
+        int generation = ++_generation;
         Uri hub;
         try { hub = Settings.HubAddress(); }
         catch (Exception e) when (e is InvalidOperationException or UriFormatException)
         {
             LogWarning("Cannot connect: " + e.Message);
-            return false;
+            _incoming.Enqueue(() => EndConnection(generation, DisconnectCause.ServerAddressInvalid));
+            return true;
         }
-        State = RoomClientState.Connecting;
-        int generation = ++_generation;
         var cts = _connectionCts = new CancellationTokenSource();
         var transport = Transport = _transportFactory();
         RegisterHandlers(transport, generation);

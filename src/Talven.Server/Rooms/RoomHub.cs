@@ -25,6 +25,11 @@ internal sealed class RoomHub : Hub
         session.TokenCause = check.Cause;
         session.UserId = check.UserId;
         session.AllowedAppIds = check.AppIds;
+        var context = Context;
+        _ = Task.Delay(_relay.HelloTimeout, context.ConnectionAborted).ContinueWith(t =>
+        {
+            if (!t.IsCanceled && session.Lobby == null) context.Abort();
+        }, TaskScheduler.Default);
     }
 
     public override Task OnDisconnectedAsync(Exception? exception) => _relay.DisconnectedAsync(Context.ConnectionId);

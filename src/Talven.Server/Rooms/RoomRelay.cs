@@ -15,6 +15,7 @@ internal sealed class RoomRelay(IHubContext<RoomHub> hub, RoomRegistry registry,
     private const int MaxFramesPerBatch = 512;
 
     public RoomRegistry Registry => registry;
+    public TimeSpan HelloTimeout => TimeSpan.FromSeconds(Math.Max(1, Settings.HelloTimeoutSeconds));
     private RoomServiceSettings Settings => options.Value.Rooms;
     private IHubClients Clients => hub.Clients;
     private long Now => clock.GetUtcNow().ToUnixTimeMilliseconds();

@@ -14,4 +14,7 @@ public sealed class RoomServiceSettings
 
     /// <summary>How often lobby members get the rooms that changed.</summary>
     public int LobbyUpdateMilliseconds { get; set; } = 250;
+
+    /// <summary>A connection that has not said hello (named its application) by then is closed.</summary>
+    public int HelloTimeoutSeconds { get; set; } = 15;
 }

@@ -24,6 +24,7 @@ public sealed class RoomConnectionTests(RoomServerFixture fixture) : RoomTestBas
         { "garbage token", DisconnectCause.CustomAuthenticationFailed },
         { "other application", DisconnectCause.InvalidAuthentication },
         { "no server", DisconnectCause.ExceptionOnConnect },
+        { "no address", DisconnectCause.ServerAddressInvalid },
     };
 
     [Theory]
@@ -37,6 +38,7 @@ public sealed class RoomConnectionTests(RoomServerFixture fixture) : RoomTestBas
             case "garbage token": settings.TokenSource = _ => Task.FromResult<string?>("eyJhbGciOiJIUzI1NiJ9.e30.c2lnbmF0dXJl"); break;
             case "other application": settings.AppIdRealtime = "someone-elses-app"; break;
             case "no server": settings.Server = "http://127.0.0.1:1/rooms"; break;
+            case "no address": settings.Server = " "; break;
         }
         var (c, log) = NewClient("X", settings);
         Assert.True(c.Connect());
@@ -61,6 +63,26 @@ public sealed class RoomConnectionTests(RoomServerFixture fixture) : RoomTestBas
             c.Connect();
             Until(() => c.State == RoomClientState.Disconnected, "the refusal");
             Assert.Equal(DisconnectCause.AuthenticationTicketExpired, c.LastDisconnectCause);
+        }
+        finally
+        {
+            Host.Wait(server.DisposeAsync().AsTask());
+        }
+    }
+
+    [Fact]
+    public void A_connection_that_never_says_hello_is_closed()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "talven-room-tests", Guid.NewGuid().ToString("N"));
+        var server = Host.Wait(ServerFixture.StartServerAsync(folder, RoomServerFixture.Settings(new Dictionary<string, string?> { ["Rooms:HelloTimeoutSeconds"] = "1" })));
+        try
+        {
+            var transport = new SignalRRoomTransport();
+            var closed = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
+            transport.Closed += _ => closed.TrySetResult(true);
+            Host.Wait(transport.ConnectAsync(new Uri(server.BaseAddress, "rooms"), () => Task.FromResult<string?>(Fixture.Token), CancellationToken.None));
+            Assert.True(Host.Wait(closed.Task, 10_000));
+            Host.Wait(transport.DisposeAsync().AsTask());
         }
         finally
         {
