@@ -11,6 +11,7 @@ using OpenIddict.Validation.AspNetCore;
 using Talven.Server.Data;
 using Talven.Server.Endpoints;
 using Talven.Server.Identity;
+using Talven.Server.Rooms;
 using Talven.Server.Security;
 using Talven.Server.Speech;
 using Talven.Server.Storage;
@@ -114,6 +115,7 @@ public static class ServerApp
 
         services.AddAuthentication(OpenIddictValidationAspNetCoreDefaults.AuthenticationScheme);
         services.AddAuthorization();
+        services.AddRooms(settings);
     }
 
     /// <summary>Creates the schema on first start, seeds configured data when it changed and registers the OAuth clients.</summary>
@@ -159,5 +161,6 @@ public static class ServerApp
         IotEndpoints.Map(api);
         SpeechEndpoints.Map(api);
         DebugEndpoints.Map(api);
+        app.MapRooms();
     }
 }
