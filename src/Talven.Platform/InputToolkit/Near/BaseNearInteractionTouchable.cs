@@ -1,0 +1,30 @@
+using System.Numerics;
+using Talven.Engine;
+
+namespace Talven.Platform.InputToolkit;
+
+/// <summary>A surface a poke pointer can touch; the pointer asks it for the signed distance to a fingertip.</summary>
+public abstract class BaseNearInteractionTouchable : Component
+{
+    private static readonly List<BaseNearInteractionTouchable> Enabled = new();
+
+    static BaseNearInteractionTouchable() => StaticResets.Register("Platform.InputToolkit.Touchables", Enabled.Clear);
+
+    public static IReadOnlyList<BaseNearInteractionTouchable> All => Enabled;
+
+    /// <summary>How far back out of the surface the tip must come before a touch ends.</summary>
+    public float DebounceThreshold { get; set; } = 0.01f;
+
+    /// <summary>How deep behind the surface a tip still counts as touching it.</summary>
+    public float MaxPushDepth { get; set; } = 0.05f;
+
+    /// <summary>The world normal of the touchable face (pointing out, towards the user).</summary>
+    public abstract Vector3 WorldNormal { get; }
+
+    /// <summary>Signed distance from the face: positive in front, negative behind; infinite outside its bounds.</summary>
+    public abstract float DistanceToTouchable(Vector3 samplePoint, out Vector3 normal);
+
+    protected override void OnEnable() => Enabled.Add(this);
+
+    protected override void OnDisable() => Enabled.Remove(this);
+}
