@@ -1,5 +1,7 @@
 using Talven.Backend.Http;
 using Talven.Engine;
+using Talven.Platform.InputToolkit;
+using Talven.Platform.XR.Simulation;
 
 namespace Talven.Desktop;
 
@@ -65,7 +67,17 @@ public sealed class DesktopApp
         EngineLoop.Initialize(new EngineOptions { Headless = _options.Headless, UseRealClock = !_options.Headless });
         if (!SceneManager.IsRegistered(StartSceneName))
             SceneManager.Register(StartSceneName, 0, scene => DemoScene.Build(scene, _options.ModelPath));
-        if (_options.Demo == "ui")
+        if (_options.Xr == "simulate")
+        {
+            XrSimulation.Start();
+            ToolkitInputSystem.Enable();
+        }
+        if (_options.Demo == "xr")
+        {
+            SceneManager.Register(XrDemoScene.Name, 1, XrDemoScene.Build);
+            SceneManager.LoadScene(XrDemoScene.Name);
+        }
+        else if (_options.Demo == "ui")
         {
             SceneManager.Register(UIDemoScene.Name, 1, UIDemoScene.Build);
             SceneManager.LoadScene(UIDemoScene.Name);

@@ -33,10 +33,8 @@ public static class PointerTemplates
         {
             var c = SceneObject.CreateTemplate("Cursor");
             c.Transform.SetParent(t.Transform, false);
-            c.Transform.LocalScale = new Vector3(0.02f, 0.02f, 0.004f);
-            c.AddComponent<MeshFilter>().SharedMesh = Primitives.GetMesh(PrimitiveType.Sphere);
-            c.AddComponent<MeshRenderer>().SharedMaterial = new Material(Shader.Find("Unlit/Color")!) { Color = new Color(1f, 1f, 1f, 1f) };
-            c.AddComponent<BaseCursor>();
+            c.Transform.LocalScale = new Vector3(0.025f, 0.025f, 0.005f);
+            c.AddComponent<BaseCursor>().BuildDefaultVisual = true;
         }
         return t;
     }

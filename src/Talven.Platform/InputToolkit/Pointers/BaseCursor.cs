@@ -15,8 +15,11 @@ public class BaseCursor : Component
 
     public Pointer? Pointer { get; set; }
 
+    /// <summary>Gives the cursor a small white disc when it starts (templates carry the flag, not the mesh).</summary>
+    public bool BuildDefaultVisual { get; set; }
+
     /// <summary>How far in front of the surface the cursor floats.</summary>
-    public float SurfaceCursorDistance { get; set; } = 0.002f;
+    public float SurfaceCursorDistance { get; set; } = 0.004f;
 
     /// <summary>Where the cursor sits when the pointer hits nothing.</summary>
     public float DefaultCursorDistance { get; set; } = 2f;
@@ -32,6 +35,15 @@ public class BaseCursor : Component
 
     /// <summary>Whether the pointer currently rests on an object.</summary>
     public bool IsOnObject => Pointer?.Result.CurrentPointerTarget is not null;
+
+    protected override void Start()
+    {
+        if (!BuildDefaultVisual || GetComponent<Renderer>() is not null) return;
+        SceneObject.AddComponent<MeshFilter>().SharedMesh = Primitives.GetMesh(PrimitiveType.Sphere);
+        SceneObject.AddComponent<MeshRenderer>().SharedMaterial = new Material(Shader.Find("Unlit/Color")!) { Color = Color.White };
+        _renderers = null;
+        _shown = null;
+    }
 
     public virtual void SetVisibility(bool visible)
     {

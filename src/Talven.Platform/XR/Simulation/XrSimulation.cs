@@ -108,6 +108,13 @@ public sealed class XrSimulation : IXRDeviceProvider
 
     public void SetTracked(bool left, bool tracked) => Edit(left, h => h.IsTracked = tracked);
 
+    /// <summary>Keeps a hand raised where it is, as the T and Y keys do.</summary>
+    public void KeepRaised(bool left, bool raised)
+    {
+        if (left) _keepLeft = raised;
+        else _keepRight = raised;
+    }
+
     private void Edit(bool left, Action<SimulatedHand> change)
     {
         ref var pending = ref left ? ref _pendingLeft : ref _pendingRight;
