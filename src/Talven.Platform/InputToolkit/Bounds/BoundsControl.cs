@@ -149,6 +149,7 @@ public class BoundsControl : Component, IToolkitPointerHandler, IToolkitFocusHan
             }
         }
         UpdateBounds();
+        ResetVisuals();
     }
 
     private void AddHandle(string kind, Vector3 local, HandleType type, HandleAction action, HandleAxis axis, float size, PrimitiveType shape)

@@ -194,16 +194,16 @@ public sealed partial class ToolkitInputSystem
 
     // ---- frame ----
 
-    private void ReadDevices() => _devices.Update(Time.UnscaledDeltaTime);
+    internal void ReadDevices() => _devices.Update(Time.UnscaledDeltaTime);
 
-    private void FocusAndEvents()
+    internal void FocusAndEvents()
     {
         FocusProvider.Update();
         RaiseControllerEvents();
         CanvasPointer.ForwardAll(this);
     }
 
-    private void UpdateVisuals()
+    internal void UpdateVisuals()
     {
         var pointers = Pointer.All;
         for (int i = 0; i < pointers.Count; i++)

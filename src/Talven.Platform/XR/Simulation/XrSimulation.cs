@@ -190,7 +190,7 @@ public sealed class XrSimulation : IXRDeviceProvider
         if (Camera.Main is { } cam)
         {
             var ray = cam.ScreenPointToRay(new Vector2(Input.MousePosition.X, Input.MousePosition.Y));
-            hand.Position = ray.Origin + ray.Direction * _depth;
+            hand.Position = cam.Transform.Position + ray.Direction * _depth;
             hand.Rotation = Mathx.LookRotation(ray.Direction, Vector3.UnitY);
         }
         bool pinch = Input.GetMouseButton(0);

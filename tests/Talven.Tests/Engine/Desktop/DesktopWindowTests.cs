@@ -8,6 +8,7 @@ public class DesktopWindowTests
     [Theory]
     [InlineData("", "local server at")]
     [InlineData("--no-server --demo ui", "scene 'UI Demo'")]
+    [InlineData("--no-server --demo xr --xr simulate", "scene 'XR Demo'")]
     public void The_window_draws_the_scene_and_writes_a_screenshot(string extraArgs, string expectedLine)
     {
         string dll = DesktopProgram.Dll();
