@@ -80,6 +80,19 @@ public class InputFrameBenchmark
     [Benchmark]
     public void FocusQueries() => _system!.FocusProvider.Update();
 
+    /// <summary>The physics queries of the ray and sphere pointers, through the pointers.</summary>
+    [Benchmark]
+    public int PointerCasts()
+    {
+        int n = 0;
+        var masks = _system!.Profile.PointingRaycastLayerMasks;
+        foreach (var p in _rays)
+            if (p.QueryScene(masks, out _)) n++;
+        foreach (var s in _spheres)
+            if (s.QueryScene(masks, out _)) n++;
+        return n;
+    }
+
     [Benchmark(Baseline = true)]
     public int SameCastsDirectly()
     {

@@ -14,7 +14,6 @@ public class BoxDisplay
         new(-1, 1, 1), new(-1, 1, -1), new(1, 1, -1), new(1, 1, 1), new(1, -1, 1), new(1, -1, -1),
     };
 
-    private readonly Vector3[] _points = new Vector3[Path.Length];
     private LineRenderer? _line;
 
     public SceneObject? Box { get; private set; }
@@ -35,8 +34,8 @@ public class BoxDisplay
     internal void UpdateBox(Transform target, Vector3 center, Vector3 halfSize)
     {
         if (_line is not { IsDestroyed: false } line) return;
-        for (int i = 0; i < Path.Length; i++) _points[i] = target.TransformPoint(center + Path[i] * halfSize);
-        line.SetPositions(_points);
+        var m = target.LocalToWorldMatrix;
+        for (int i = 0; i < Path.Length; i++) line.SetPosition(i, Vector3.Transform(center + Path[i] * halfSize, m));
     }
 
     /// <summary>Shows the box when true and hides it otherwise.</summary>

@@ -44,7 +44,8 @@ public sealed class FocusProvider
         {
             var p = _order[i];
             if (!p) continue;
-            ToolkitInputSystem.Guard(p.OnPreSceneQuery);
+            try { p.OnPreSceneQuery(); }
+            catch (Exception e) { Log.Exception(e); }
             var behavior = _system.GetPointerBehavior(p);
             p.IsActive = behavior switch
             {
@@ -76,7 +77,8 @@ public sealed class FocusProvider
             else if (p.IsFocusLocked) p.IsFocusLocked = false;
             if (!hit) details = default;
             SetFocus(p, old, details);
-            ToolkitInputSystem.Guard(p.OnPostSceneQuery);
+            try { p.OnPostSceneQuery(); }
+            catch (Exception e) { Log.Exception(e); }
         }
     }
 
@@ -95,7 +97,8 @@ public sealed class FocusProvider
             p.Result.Details = details;
             return;
         }
-        ToolkitInputSystem.Guard(p.OnPreCurrentPointerTargetChange);
+        try { p.OnPreCurrentPointerTargetChange(); }
+        catch (Exception e) { Log.Exception(e); }
         p.Result.PreviousPointerTarget = old;
         p.Result.Details = details;
         bool exitOld = old is not null && Release(old);

@@ -66,8 +66,8 @@ internal sealed class ToolkitDeviceManager
         UpdateMouse();
         UpdateTouches();
         UpdateGaze();
-        foreach (var c in _system.DetectedControllers)
-            if (c is BaseController b) b.Poll(dt);
+        for (int ci = 0; ci < _system.DetectedControllers.Count; ci++)
+            if (_system.DetectedControllers[ci] is BaseController b) b.Poll(dt);
     }
 
     private void AddXR(InputDevice d)

@@ -209,12 +209,15 @@ public sealed partial class ToolkitInputSystem
         for (int i = 0; i < pointers.Count; i++)
         {
             var p = pointers[i];
-            Guard(p.OnFrameStep);
-            Guard(p.PostUpdateLineRenderers);
+            try { p.OnFrameStep(); }
+            catch (Exception e) { Log.Exception(e); }
+            try { p.PostUpdateLineRenderers(); }
+            catch (Exception e) { Log.Exception(e); }
             if (p.BaseCursor is { IsDestroyed: false } c)
             {
                 if (c.Pointer is null) c.Pointer = p;
-                Guard(c.UpdateCursorTransform);
+                try { c.UpdateCursorTransform(); }
+                catch (Exception e) { Log.Exception(e); }
             }
         }
         SolverHandler.UpdateAll();

@@ -33,8 +33,8 @@ public class HandJointVisualizer : Component
     {
         HandController? hand = null;
         if (ToolkitInputSystem.Instance is { } s)
-            foreach (var c in s.DetectedControllers)
-                if (c is HandController h && h.ControllerHandedness == Handedness) hand = h;
+            for (int ci = 0; ci < s.DetectedControllers.Count; ci++)
+                if (s.DetectedControllers[ci] is HandController h && h.ControllerHandedness == Handedness) hand = h;
         for (int i = 1; i < _joints.Length; i++)
         {
             if (_joints[i] is not { IsDestroyed: false } j) continue;

@@ -24,6 +24,9 @@ public abstract class BaseNearInteractionTouchable : Component
     /// <summary>Signed distance from the face: positive in front, negative behind; infinite outside its bounds.</summary>
     public abstract float DistanceToTouchable(Vector3 samplePoint, out Vector3 normal);
 
+    /// <summary>A cheap first test: false when the point is surely farther than the reach from the face.</summary>
+    public virtual bool CouldReach(Vector3 samplePoint, float reach) => true;
+
     protected override void OnEnable() => Enabled.Add(this);
 
     protected override void OnDisable() => Enabled.Remove(this);

@@ -21,6 +21,14 @@ public class NearInteractionTouchable : BaseNearInteractionTouchable
 
     public override Vector3 WorldNormal => -Vector3.Normalize(Transform.TransformDirection(LocalPressDirection));
 
+    public override bool CouldReach(Vector3 samplePoint, float reach)
+    {
+        var lossy = Vector3.Abs(Transform.LossyScale);
+        float scale = MathF.Max(lossy.X, MathF.Max(lossy.Y, lossy.Z));
+        float radius = scale * (FaceCenter().Length() + FaceSize().Length() * 0.5f) + reach;
+        return Vector3.DistanceSquared(samplePoint, Transform.Position) <= radius * radius;
+    }
+
     public override float DistanceToTouchable(Vector3 samplePoint, out Vector3 normal)
     {
         normal = WorldNormal;

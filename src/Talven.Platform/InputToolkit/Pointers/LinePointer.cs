@@ -6,7 +6,7 @@ namespace Talven.Platform.InputToolkit;
 /// <summary>A far pointer: a straight ray from its controller's pointer pose, drawn as a line to its focus point.</summary>
 public class LinePointer : Pointer
 {
-    private readonly Vector3[] _points = new Vector3[2];
+    private Color? _lineColor;
 
     public LineRenderer? Line { get; set; }
 
@@ -35,13 +35,15 @@ public class LinePointer : Pointer
         if (!show) return;
         var start = Position;
         var end = Result.CurrentPointerTarget is not null ? Result.Details.Point : start + Direction * PointerExtent;
-        _points[0] = start;
-        _points[1] = end;
         line.UseWorldSpace = true;
-        line.SetPositions(_points);
+        if (line.PositionCount != 2) line.PositionCount = 2;
+        line.SetPosition(0, start);
+        line.SetPosition(1, end);
         var color = IsSelectPressed ? LineColorSelected : Result.CurrentPointerTarget is not null ? LineColorValid : LineColorNoTarget;
-        line.StartColor = color;
-        line.EndColor = color;
+        // A new colour makes a new gradient; only when it changes.
+        if (color == _lineColor) return;
+        _lineColor = color;
+        line.ColorGradient = Gradient.Between(color, color);
     }
 
     public override void SetVisibility(bool visible)

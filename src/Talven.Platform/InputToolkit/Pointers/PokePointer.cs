@@ -45,7 +45,7 @@ public class PokePointer : Pointer
         for (int i = 0; i < all.Count; i++)
         {
             var t = all[i];
-            if (!t.IsActiveAndEnabled || !InMasks(t.SceneObject.Layer, masks)) continue;
+            if (!t.IsActiveAndEnabled || !InMasks(t.SceneObject.Layer, masks) || !t.CouldReach(tip, MathF.Max(TouchableDistance, t.MaxPushDepth))) continue;
             float d = t.DistanceToTouchable(tip, out var normal);
             // Candidates: in front within reach, or behind but still within the debounce depth of a touch.
             if (d > TouchableDistance || d < -t.MaxPushDepth || MathF.Abs(d) >= MathF.Abs(best)) continue;

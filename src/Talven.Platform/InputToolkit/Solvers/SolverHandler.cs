@@ -87,8 +87,9 @@ public class SolverHandler : Component
     private Pose? ControllerPose(bool joint)
     {
         if (ToolkitInputSystem.Instance is not { } system) return null;
-        foreach (var c in system.DetectedControllers)
+        for (int ci = 0; ci < system.DetectedControllers.Count; ci++)
         {
+            var c = system.DetectedControllers[ci];
             if (c is not BaseController b || (b.ControllerHandedness & TrackedHandedness) == 0 || b.TrackingState != TrackingState.Tracked) continue;
             if (!joint) return b.PointerPose;
             if (b is HandController hand && hand.TryGetJoint(TrackedHandJoint, out var jp)) return jp;
