@@ -1,3 +1,4 @@
+using Talven.Engine.RaylibBackend;
 using Talven.Backend.Http;
 using Talven.Engine;
 using Talven.Platform.InputToolkit;

@@ -1,3 +1,5 @@
+using Talven.Foundation.Runtime;
+using Talven.Backend.Calls;
 using System.IO.Compression;
 using Talven.Backend.Http;
 using Talven.Engine;
@@ -70,7 +72,7 @@ public partial class LocalizedLoader
     }
 
     /// <summary>Packs and uploads every bundle folder of the edited procedure; null on success, else an error text.</summary>
-    public async Task<string?> SaveAllLanguageFiles(Action<FileUploadStatus, float>? progress, CancellationToken token = default)
+    public async Task<string?> SaveAllLanguageFiles(Action<FileUpload.UploadStatus, float>? progress, CancellationToken token = default)
     {
         if (!InEditMode)
         {
@@ -82,7 +84,7 @@ public partial class LocalizedLoader
         if (!found) return "Could not list all bundle Paths";
         Log.Info(string.Format("[{0}] Building and uploading {1} language bundles.", "LocalizedLoader", folders.Length));
         var viewer = _viewerState.ProcedureViewer.Value;
-        var aggregator = new UploadProgressAggregator();
+        var aggregator = new FileUpload.UploadProgressAggregator();
         if (progress is not null) aggregator.OnProgress += progress;
         var ids = folders.Select(_ => aggregator.RegisterFile()).ToList();
         var uploads = new List<Task<bool>>();
@@ -94,12 +96,16 @@ public partial class LocalizedLoader
             string archive = Path.Combine(tempFolder, bundleName + LangZipExtension);
             await BuildZipFile(folders[i], archive);
             Log.Info(string.Format("[{0}] Built langzip file ({1}/{2}): ", "LocalizedLoader", i + 1, folders.Length) + archive);
-            int id = ids[i];
+            string id = ids[i];
             uploads.Add(viewer is null
                 ? Task.FromResult(false)
-                : viewer.UploadLanguageFile(bundleName, archive, (status, fraction) => aggregator.UpdateFileProgress(id, status, fraction), token));
+                : viewer.UploadLanguageFile(bundleName, archive, (status, fraction) => aggregator.UpdateFileProgress(id, status.ToUploadStatus(), fraction), token));
         }
         var results = await Task.WhenAll(uploads);
+        // Progress reaches listeners through the main-thread queue: let the last reports arrive before answering.
+        var reported = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        CoroutineRunner.Instance.EnqueueOnMainThread(() => reported.TrySetResult());
+        await reported.Task;
         if (folders.Length > 0 && results.Any(ok => !ok))
         {
             Log.Info("[LocalizedLoader] Error uploading some of the language bundles");

@@ -1,6 +1,6 @@
 using Talven.Backend.Http;
 using Talven.Engine;
-using Talven.Foundation.AppState;
+using Talven.AppState;
 using Talven.Foundation.State;
 using Talven.Procedures.Player;
 

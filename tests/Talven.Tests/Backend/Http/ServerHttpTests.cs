@@ -7,7 +7,7 @@ using Talven.App.Startup;
 using Talven.Backend.Analytics;
 using Talven.Backend.Http;
 using Talven.Backend.Records;
-using Talven.Foundation.AppState;
+using Talven.AppState;
 using Talven.Foundation.State;
 using Talven.Server;
 using Env = Talven.Backend.Http.BackendEnvironmentSetup.BackendEnvironment;
