@@ -13,9 +13,9 @@ public sealed class TrackedPoseDriver : Component
 
     public enum UpdateKind { UpdateAndBeforeRender, Update, BeforeRender }
 
-    private static readonly List<TrackedPoseDriver> Enabled = new();
+    private static readonly List<TrackedPoseDriver> Instances = new();
 
-    static TrackedPoseDriver() => StaticResets.Register("Engine.XR.TrackedPoseDrivers", Enabled.Clear);
+    static TrackedPoseDriver() => StaticResets.Register("Engine.XR.TrackedPoseDrivers", Instances.Clear);
 
     public XRNode Node { get; set; } = XRNode.Head;
 
@@ -23,9 +23,9 @@ public sealed class TrackedPoseDriver : Component
 
     public UpdateKind UpdateType { get; set; } = UpdateKind.UpdateAndBeforeRender;
 
-    protected override void OnEnable() => Enabled.Add(this);
+    protected override void OnEnable() => Instances.Add(this);
 
-    protected override void OnDisable() => Enabled.Remove(this);
+    protected override void OnDisable() => Instances.Remove(this);
 
     protected override void OnBeforeRender()
     {
@@ -34,9 +34,9 @@ public sealed class TrackedPoseDriver : Component
 
     internal static void ApplyAll(UpdateKind phase)
     {
-        for (int i = 0; i < Enabled.Count; i++)
+        for (int i = 0; i < Instances.Count; i++)
         {
-            var d = Enabled[i];
+            var d = Instances[i];
             if (d.UpdateType == UpdateKind.BeforeRender) continue;
             d.Apply();
         }

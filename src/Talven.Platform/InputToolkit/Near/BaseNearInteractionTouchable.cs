@@ -6,11 +6,11 @@ namespace Talven.Platform.InputToolkit;
 /// <summary>A surface a poke pointer can touch; the pointer asks it for the signed distance to a fingertip.</summary>
 public abstract class BaseNearInteractionTouchable : Component
 {
-    private static readonly List<BaseNearInteractionTouchable> Enabled = new();
+    private static readonly List<BaseNearInteractionTouchable> Instances = new();
 
-    static BaseNearInteractionTouchable() => StaticResets.Register("Platform.InputToolkit.Touchables", Enabled.Clear);
+    static BaseNearInteractionTouchable() => StaticResets.Register("Platform.InputToolkit.Touchables", Instances.Clear);
 
-    public static IReadOnlyList<BaseNearInteractionTouchable> All => Enabled;
+    public static IReadOnlyList<BaseNearInteractionTouchable> All => Instances;
 
     /// <summary>How far back out of the surface the tip must come before a touch ends.</summary>
     public float DebounceThreshold { get; set; } = 0.01f;
@@ -27,7 +27,7 @@ public abstract class BaseNearInteractionTouchable : Component
     /// <summary>A cheap first test: false when the point is surely farther than the reach from the face.</summary>
     public virtual bool CouldReach(Vector3 samplePoint, float reach) => true;
 
-    protected override void OnEnable() => Enabled.Add(this);
+    protected override void OnEnable() => Instances.Add(this);
 
-    protected override void OnDisable() => Enabled.Remove(this);
+    protected override void OnDisable() => Instances.Remove(this);
 }

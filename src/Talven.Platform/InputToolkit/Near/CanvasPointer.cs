@@ -12,25 +12,25 @@ namespace Talven.Platform.InputToolkit;
 /// </summary>
 public class CanvasPointer : Component
 {
-    private static readonly List<CanvasPointer> Enabled = new();
+    private static readonly List<CanvasPointer> Instances = new();
     private readonly HashSet<uint> _forwarded = new();
     private readonly List<uint> _gone = new();
     private BoxCollider? _collider;
 
-    static CanvasPointer() => StaticResets.Register("Platform.InputToolkit.CanvasPointers", Enabled.Clear);
+    static CanvasPointer() => StaticResets.Register("Platform.InputToolkit.CanvasPointers", Instances.Clear);
 
     /// <summary>Depth of the collider behind the canvas face, in canvas units.</summary>
     public float ColliderDepth { get; set; } = 1f;
 
     protected override void OnEnable()
     {
-        Enabled.Add(this);
+        Instances.Add(this);
         FitCollider();
     }
 
     protected override void OnDisable()
     {
-        Enabled.Remove(this);
+        Instances.Remove(this);
         if (EventSystem.Current is { } es)
             foreach (var id in _forwarded) es.ClearRayPointer(RayId(id));
         _forwarded.Clear();
@@ -50,10 +50,10 @@ public class CanvasPointer : Component
 
     internal static void ForwardAll(ToolkitInputSystem system)
     {
-        if (Enabled.Count == 0) return;
+        if (Instances.Count == 0) return;
         var es = EventSystem.Current;
         if (es is null) return;
-        for (int i = 0; i < Enabled.Count; i++) Enabled[i].Forward(es);
+        for (int i = 0; i < Instances.Count; i++) Instances[i].Forward(es);
     }
 
     private void Forward(EventSystem es)

@@ -9,10 +9,10 @@ namespace Talven.Platform.InputToolkit;
 /// </summary>
 public class SolverHandler : Component
 {
-    private static readonly List<SolverHandler> Enabled = new();
+    private static readonly List<SolverHandler> Instances = new();
     private readonly List<Solver> _solvers = new();
 
-    static SolverHandler() => StaticResets.Register("Platform.InputToolkit.SolverHandlers", Enabled.Clear);
+    static SolverHandler() => StaticResets.Register("Platform.InputToolkit.SolverHandlers", Instances.Clear);
 
     public TrackedObjectType TrackedTargetType { get; set; } = TrackedObjectType.Head;
 
@@ -35,9 +35,9 @@ public class SolverHandler : Component
 
     public IReadOnlyList<Solver> Solvers => _solvers;
 
-    protected override void OnEnable() => Enabled.Add(this);
+    protected override void OnEnable() => Instances.Add(this);
 
-    protected override void OnDisable() => Enabled.Remove(this);
+    protected override void OnDisable() => Instances.Remove(this);
 
     internal void Register(Solver s)
     {
@@ -48,9 +48,9 @@ public class SolverHandler : Component
 
     internal static void UpdateAll()
     {
-        for (int i = 0; i < Enabled.Count; i++)
+        for (int i = 0; i < Instances.Count; i++)
         {
-            var h = Enabled[i];
+            var h = Instances[i];
             try { h.Solve(); }
             catch (Exception e) { Log.Exception(e); }
         }
