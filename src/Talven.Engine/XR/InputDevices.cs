@@ -88,7 +88,7 @@ public static class InputDevices
     {
         if (_hooked) return;
         _hooked = true;
-        EngineLoop.RegisterHook(FramePhase.Input, "XR.Devices", Poll, 10);
+        EngineLoop.RegisterHook(FramePhase.Input, "XR.Devices", Poll, FrameOrder.XRDevices);
     }
 
     private static void Poll()

@@ -58,9 +58,9 @@ public sealed partial class ToolkitInputSystem
         Instance?.Shutdown();
         var s = new ToolkitInputSystem(profile ?? ToolkitInputProfile.CreateDefault());
         Instance = s;
-        EngineLoop.RegisterHook(FramePhase.Input, DeviceHook, s.ReadDevices, 20);
-        EngineLoop.RegisterHook(FramePhase.PreUpdate, FocusHook, s.FocusAndEvents, -200);
-        EngineLoop.RegisterHook(FramePhase.PostLateUpdate, VisualsHook, s.UpdateVisuals, -50);
+        EngineLoop.RegisterHook(FramePhase.Input, DeviceHook, s.ReadDevices, FrameOrder.ToolkitDevices);
+        EngineLoop.RegisterHook(FramePhase.PreUpdate, FocusHook, s.FocusAndEvents, FrameOrder.ToolkitFocusAndEvents);
+        EngineLoop.RegisterHook(FramePhase.PostLateUpdate, VisualsHook, s.UpdateVisuals, FrameOrder.ToolkitSolversAndCursors);
         s._devices.Start();
         Log.Info("[InputToolkit] input system on");
         return s;
