@@ -18,8 +18,7 @@ public static class XrDemoScene
 
     public static void Build(Scene scene)
     {
-        RenderSettings.AmbientLight = new Color(0.35f, 0.35f, 0.4f);
-        RenderSettings.Skybox = new Material(Shader.Find("Skybox/Procedural")!) { Name = "Sky" };
+        DemoRoom.Build();
 
         var rig = new SceneObject("XR Rig");
         var camObj = new SceneObject("Main Camera") { Tag = "MainCamera" };
@@ -27,15 +26,6 @@ public static class XrDemoScene
         camObj.AddComponent<Camera>().FieldOfView = 70f;
         camObj.AddComponent<TrackedPoseDriver>().Node = XRNode.Head;
         camObj.Transform.Position = new Vector3(0f, 1.6f, 0f);
-
-        var sun = new SceneObject("Sun");
-        var light = sun.AddComponent<Light>();
-        light.Type = LightType.Directional;
-        sun.Transform.Rotation = Mathx.FromEuler(50f, -30f, 0f);
-
-        var floor = Primitives.Create(PrimitiveType.Plane);
-        floor.Name = "Floor";
-        floor.GetComponent<MeshRenderer>()!.SharedMaterial = new Material(Shader.Find("Standard")!) { Color = new Color(0.35f, 0.38f, 0.42f) };
 
         var cube = Primitives.Create(PrimitiveType.Cube);
         cube.Name = "Grabbable Cube";

@@ -118,6 +118,17 @@ internal sealed class ToolkitDeviceManager
                 source.AddPointer(p);
             }
         }
+        foreach (var option in _system.Profile.ControllerVisualizers)
+        {
+            if ((option.ControllerType & controller.Kind) == 0) continue;
+            if (option.Handedness != Handedness.Any && (option.Handedness & controller.ControllerHandedness) == 0) continue;
+            var obj = EngineObject.Instantiate(option.Template, Root().Transform);
+            obj.Name = $"{name} {option.Template.Name}";
+            objects.Add(obj);
+            if (obj.GetComponent<ControllerVisualizer>() is not { } visualizer) continue;
+            visualizer.Controller = controller;
+            controller.Visualizer ??= visualizer;
+        }
         var entry = new Entry(controller, source, objects);
         controller.Poll(0f);
         _system.RaiseSourceDetected(source, controller);

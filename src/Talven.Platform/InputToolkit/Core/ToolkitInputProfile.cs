@@ -15,6 +15,9 @@ public sealed class ToolkitInputProfile
 
     public List<PointerOption> PointerOptions { get; } = new();
 
+    /// <summary>Visual templates (each with a <see cref="ControllerVisualizer"/>) made for detected controllers of a kind and hand.</summary>
+    public List<PointerOption> ControllerVisualizers { get; } = new();
+
     /// <summary>Layer masks every pointer queries, first mask first; a pointer may override them.</summary>
     public LayerMask[] PointingRaycastLayerMasks { get; set; } = { LayerMask.DefaultRaycastLayers };
 
@@ -46,6 +49,9 @@ public sealed class ToolkitInputProfile
         p.PointerOptions.Add(new PointerOption(SupportedControllerType.GenericController, Handedness.Any, PointerTemplates.Ray<LinePointer>("Controller Ray Pointer")));
         p.PointerOptions.Add(new PointerOption(SupportedControllerType.Mouse, Handedness.Any, PointerTemplates.Ray<MousePointer>("Mouse Pointer", cursor: false)));
         p.PointerOptions.Add(new PointerOption(SupportedControllerType.Touch, Handedness.Any, PointerTemplates.Ray<TouchPointer>("Touch Pointer", cursor: false)));
+        var visual = SceneObject.CreateTemplate("Controller Visual");
+        visual.AddComponent<ControllerVisualizer>().BuildDefaultVisual = true;
+        p.ControllerVisualizers.Add(new PointerOption(SupportedControllerType.GenericController, Handedness.Any, visual));
         return p;
     }
 
