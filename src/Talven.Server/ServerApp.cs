@@ -14,6 +14,7 @@ using OpenIddict.Validation.AspNetCore;
 using Talven.Server.Data;
 using Talven.Server.Endpoints;
 using Talven.Server.Identity;
+using Talven.Server.Rooms;
 using Talven.Server.Security;
 using Talven.Server.Speech;
 using Talven.Server.Storage;
@@ -151,6 +152,7 @@ public static class ServerApp
 
         services.AddAuthentication(OpenIddictValidationAspNetCoreDefaults.AuthenticationScheme);
         services.AddAuthorization();
+        services.AddRooms(settings);
     }
 
     /// <summary>Creates the schema on first start, seeds configured data when it changed and registers the OAuth clients.</summary>
@@ -248,5 +250,6 @@ public static class ServerApp
         IotEndpoints.Map(api);
         SpeechEndpoints.Map(api);
         DebugEndpoints.Map(api);
+        app.MapRooms();
     }
 }
