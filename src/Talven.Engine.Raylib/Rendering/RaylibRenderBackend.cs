@@ -330,7 +330,11 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         GL.SetBlendMode(Raylib_cs.BlendMode.Alpha);
         GL.EnableBackfaceCulling();
         GL.SetCullFace(1);
-        if (_pass.Target is not null) GL.DisableFramebuffer();
+        if (_pass.Target is not null)
+        {
+            GL.DisableFramebuffer();
+            RefreshMipmaps(_pass.Target);
+        }
         GL.Viewport(0, 0, ScreenWidth, ScreenHeight);
         _inPass = false;
     }
@@ -381,7 +385,11 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         GL.SetTexture(0);
         GL.DisableScissorTest();
         GL.EnableBackfaceCulling();
-        if (target is not null) GL.DisableFramebuffer();
+        if (target is not null)
+        {
+            GL.DisableFramebuffer();
+            RefreshMipmaps(target);
+        }
         if (_inPass)
         {
             // A 2D draw in the middle of a camera pass: put the pass's target and matrices back.
@@ -510,6 +518,19 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         _ => 1,
     };
 
+    /// <summary>Rebuilds a mipmapped render texture's smaller levels after drawing into it, so it stays legible when shown small.</summary>
+    private void RefreshMipmaps(RenderTexture target)
+    {
+        if (!target.UseMipMap || target.IsDestroyed) return;
+        var r = TargetFor(target);
+        var tex = r.Texture;
+        RL.GenTextureMipmaps(ref tex);
+        if (tex.Mipmaps == r.Texture.Mipmaps) return;
+        r.Texture = tex;
+        _targets[target] = r;
+        ApplySampler(tex, target);
+    }
+
     private void BindTarget(RenderTexture? target)
     {
         if (target is null) GL.DisableFramebuffer();
@@ -577,6 +598,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
             _ => Raylib_cs.TextureWrap.Repeat,
         };
         RL.SetTextureWrap(rt, wrap);
+        if (rt.Mipmaps > 1) GL.TextureParameters(rt.Id, 0x4000, (int)MathF.Round(t.MipMapBias * 100f)); // the mipmap bias, in hundredths
     }
 
     private MeshEntry? MeshFor(Mesh mesh)
