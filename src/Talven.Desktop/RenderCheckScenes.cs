@@ -1,16 +1,17 @@
 using System.Numerics;
 using Talven.Engine;
+using Talven.Engine.UI;
 
 namespace Talven.Desktop;
 
 /// <summary>
 /// Scenes that show the lit pipeline at work, for a person to look at and for the window tests to
-/// compare region by region (--demo materials, lighting or emission). Layouts are fixed: the tests
+/// compare region by region (--demo materials, lighting, emission or text). Layouts are fixed: the tests
 /// know where each object lands on a 1280x720 window.
 /// </summary>
 public static class RenderCheckScenes
 {
-    public static readonly string[] Names = { "materials", "lighting", "emission" };
+    public static readonly string[] Names = { "materials", "lighting", "emission", "text" };
 
     public static void Build(Scene scene, string name)
     {
@@ -19,6 +20,7 @@ public static class RenderCheckScenes
             case "materials": BuildMaterials(); break;
             case "lighting": BuildLighting(); break;
             case "emission": BuildEmission(); break;
+            case "text": BuildText(); break;
             default: throw new ArgumentException($"Unknown render check scene '{name}'.", nameof(name));
         }
     }
@@ -28,7 +30,7 @@ public static class RenderCheckScenes
     {
         RenderSettings.Skybox = new Material(Shader.Find("Skybox/Procedural")!) { Name = "Sky" };
         Camera(new Vector3(0f, 0f, -11f), Vector3.Zero, 40f);
-        Sun(Mathx.FromEuler(35f, 30f, 0f), 1.2f);
+        Sun(Mathx.FromEuler(35f, 30f, 0f), 1f);
         var lit = Shader.Find("Universal Render Pipeline/Lit")!;
         for (int row = 0; row < 5; row++)
             for (int col = 0; col < 5; col++)
@@ -37,7 +39,7 @@ public static class RenderCheckScenes
                 ball.Name = $"Sphere m{col} r{row}";
                 ball.Transform.Position = new Vector3((col - 2) * 1.6f, (2 - row) * 1.25f, 0f);
                 var m = new Material(lit) { Name = ball.Name };
-                m.SetColor("_BaseColor", new Color(0.8f, 0.8f, 0.8f));
+                m.SetColor("_BaseColor", new Color(0.55f, 0.55f, 0.55f));
                 m.SetFloat("_Metallic", col / 4f);
                 m.SetFloat("_Smoothness", 1f - row / 4f);
                 ball.GetComponent<MeshRenderer>()!.SharedMaterial = m;
@@ -105,6 +107,31 @@ public static class RenderCheckScenes
                 m.SetColor("_EmissionColor", new Color(0.1f, 0.9f, 0.2f));
             }
             cube.GetComponent<MeshRenderer>()!.SharedMaterial = m;
+        }
+    }
+
+    /// <summary>
+    /// A white world-space canvas (200 x 40 units, 0.6 m wide, 1 m before the camera) with two 7 px labels:
+    /// ten ones above the middle, "Row 10 of 100" below it.
+    /// </summary>
+    private static void BuildText()
+    {
+        RenderSettings.Skybox = null;
+        var cam = Camera(new Vector3(0f, 0f, -1f), Vector3.Zero, 50f);
+        cam.ClearFlags = CameraClearFlags.SolidColor;
+        cam.BackgroundColor = new Color(0.2f, 0.2f, 0.25f);
+        UIFactory.CreateEventSystem();
+        var canvas = UIFactory.CreateWorldCanvas("Text Canvas", new Vector2(200f, 40f), 0.6f);
+        canvas.Transform.SetPositionAndRotation(Vector3.Zero, Quaternion.Identity);
+        var panel = UIFactory.CreatePanel(canvas.Transform, "Background");
+        panel.Color = Color.White;
+        string[] lines = { "1111111111", "Row 10 of 100" };
+        for (int i = 0; i < lines.Length; i++)
+        {
+            var label = UIFactory.CreateLabel(canvas.Transform, lines[i], 7f, "Line " + (i + 1));
+            label.Rect().SetPlacement(new Vector2(0f, 0.5f), new Vector2(1f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, i == 0 ? 8f : -8f), new Vector2(0f, 12f));
+            label.Alignment = TextAnchor.MiddleCenter;
+            label.Color = Color.Black;
         }
     }
 
