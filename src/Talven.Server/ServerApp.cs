@@ -116,17 +116,18 @@ public static class ServerApp
         services.AddAuthorization();
     }
 
-    /// <summary>Creates the schema on first start, seeds configured data and registers the OAuth clients.</summary>
+    /// <summary>Creates the schema on first start, seeds configured data when it changed and registers the OAuth clients.</summary>
     public static async Task InitializeAsync(WebApplication app, CancellationToken ct)
     {
         var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Talven.Server");
         var settings = app.Services.GetRequiredService<IOptions<ServerSettings>>().Value;
         using var scope = app.Services.CreateScope();
         var db = scope.ServiceProvider.GetRequiredService<ServerDbContext>();
-        if (await db.Database.EnsureCreatedAsync(ct))
+        bool created = await db.Database.EnsureCreatedAsync(ct);
+        if (created)
             log.LogInformation("[Server] Created the database in {Folder}", settings.DataFolder);
         await db.Database.ExecuteSqlRawAsync("PRAGMA journal_mode=WAL;", ct);
-        await DemoSeeder.SeedAsync(db, settings, log, ct);
+        await DemoSeeder.SeedIfChangedAsync(db, settings, created, log, ct);
         await ClientRegistrar.RegisterAsync(scope.ServiceProvider.GetRequiredService<IOpenIddictApplicationManager>(), settings.Identity, ct);
         await scope.ServiceProvider.GetRequiredService<FileRecords>().PurgeExpiredAsync(ct);
         if (string.IsNullOrEmpty(settings.Signing.RequestHmacKey))

@@ -170,7 +170,13 @@ public partial class BackendConnection
 
     public void GetFileBytes(BackendFileInfo fileInfo, OperationPriority priority, Action<byte[]> onFileReady, Action<TalvenHttpError>? onError,
         ProgressHolder? progressHolder = null, bool ignoreId = false, BackendFileInfo.FileBranch fileBranch = BackendFileInfo.FileBranch.Default) =>
-        GetFilePath(fileInfo, priority, path => onFileReady(File.ReadAllBytes(path)), onError, progressHolder, ignoreId, fileBranch);
+        GetFilePath(fileInfo, priority, path =>
+        {
+            byte[] bytes;
+            try { bytes = File.ReadAllBytes(path); }
+            finally { if (ignoreId) Cache.ReleaseIdlessDownload(path); }
+            onFileReady(bytes);
+        }, onError, progressHolder, ignoreId, fileBranch);
 
     public async Task<(byte[]? Bytes, TalvenHttpError? Error)> GetFileBytesAsync(BackendFileInfo fileInfo, OperationPriority priority,
         ProgressHolder? progressHolder = null, bool ignoreId = false, BackendFileInfo.FileBranch fileBranch = BackendFileInfo.FileBranch.Default)
@@ -180,6 +186,8 @@ public partial class BackendConnection
         byte[]? bytes = null;
         try { bytes = await File.ReadAllBytesAsync(path!); }
         catch (Exception e) { Log.Warning("[Backend] Could not read " + path + ": " + e.Message); }
+        // Only the bytes leave here, so a download without an id is done with.
+        if (ignoreId) Cache.ReleaseIdlessDownload(path);
         if (bytes is null) return (null, Error(TalvenErrorStatus.Other, "Could not read bytes from file path."));
         return (bytes, null);
     }

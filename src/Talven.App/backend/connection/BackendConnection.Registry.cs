@@ -19,6 +19,10 @@ public partial class BackendConnection
     private static string RegistryKey(BackendFileInfo fileInfo, BackendFileInfo.FileBranch branch) =>
         fileInfo.id + "_" + branch + "_" + GetEtagFromFileInfo(fileInfo);
 
+    // Apart from the keys of plain file gets (id + branch), which the work itself takes.
+    private static string EngineObjectRequestKey(BackendFileInfo fileInfo, BackendFileInfo.FileBranch branch) =>
+        "EngineObject " + fileInfo.id + branch;
+
     public async Task<(EngineObject? Instance, TalvenHttpError? Error)> GetEngineObject(string? preloadedPath, BackendFileInfo fileInfo,
         OperationPriority priority, ProgressHolder? progressHolder, InnerUnpackFunc unpackFunc, BackendFileInfo.FileBranch fileBranch)
     {
@@ -37,13 +41,21 @@ public partial class BackendConnection
         }
         else
         {
-            // The key names the version the cache hands out: the newest record's entity tag.
-            var (latest, latestError) = await GetLatestInfo(fileInfo, priority);
-            if (latestError is not null) return (null, latestError);
-            var info = latest ?? fileInfo;
-            key = RegistryKey(info, fileBranch);
-            (_, error) = await GetFile(info, priority, progressHolder, CancellationToken.None,
-                path => UnpackFileToRegisteredEngineObject(path, key, unpackFunc), false, fileBranch);
+            // The key names the version the cache hands out: the newest record's entity tag. The refresh that finds it
+            // runs inside the bundled work, so overlapping gets of one stale record refresh it once; all of them
+            // are handed the key the work found.
+            string? found;
+            (found, error) = await _runningRequests.RequestExecution(EngineObjectRequestKey(fileInfo, fileBranch), async (_, progress) =>
+            {
+                var (latest, latestError) = await GetLatestInfo(fileInfo, priority);
+                if (latestError is not null) return (null, latestError);
+                var info = latest ?? fileInfo;
+                string latestKey = RegistryKey(info, fileBranch);
+                var (_, getError) = await GetFile(info, priority, progress, CancellationToken.None,
+                    path => UnpackFileToRegisteredEngineObject(path, latestKey, unpackFunc), false, fileBranch);
+                return getError is not null ? (null, getError) : (latestKey, null);
+            }, progressHolder, CancellationToken.None);
+            key = found ?? "";
         }
         if (error is not null) return (null, error);
         var instance = AddNewInstance(key, out var addError);

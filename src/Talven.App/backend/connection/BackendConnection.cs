@@ -67,6 +67,8 @@ public partial class BackendConnection
         Log.Info("API endpoint: " + _endpointApiString);
         Downloader = new QueuedDownloader(concurrentDownloads, authenticationTokenGetter);
         Cache = new CacheLoader(concurrentCacheOperations);
+        // The connection lives as long as the application: quitting ends its loops and releases the cache lock.
+        EngineLoop.Quitting += Shutdown;
         TalvenStateManager.WaitForSingleton<SimErrorState>(this, () =>
         {
             _simErrorState = TalvenStateManager.GetSingleton<SimErrorState>();
@@ -110,10 +112,16 @@ public partial class BackendConnection
         errorRedirect?.Invoke(error);
     }
 
-    /// <summary>Stops the queue's loops and the cache's loop; the connection lives as long as its owner.</summary>
+    private bool _shutDown;
+
+    /// <summary>Stops the queue's loops and the cache's loop; runs when the application quits, or earlier by its owner.</summary>
     public virtual void Shutdown()
     {
+        EngineLoop.Quitting -= Shutdown;
+        if (_shutDown) return;
+        _shutDown = true;
         Downloader.Dispose();
         Cache.Shutdown();
+        Log.Info("[Backend] The connection is shut down.");
     }
 }

@@ -76,6 +76,25 @@ public class FileOperationTests : BackendServerTestBase
     }
 
     [Fact]
+    public void ADownloadWithoutAnIdIsRemovedOnceItsBytesAreHandedOut()
+    {
+        var bytes = Bytes(700, 5);
+        var info = Upload("once.glb", bytes);
+        MakeFresh(info);
+        string pattern = Talven.Backend.Cache.CacheLoader.IdlessDownloadName + "_*";
+
+        var (read, error) = Do(() => Storage.GetFileBytesAsync(info, OperationPriority.Medium, null, true));
+        var callback = new TaskCompletionSource<byte[]>();
+        Storage.GetFileBytes(info, OperationPriority.Medium, b => callback.SetResult(b), e => callback.SetException(new Exception(e.ToString())), null, true);
+        var viaCallback = Do(() => callback.Task);
+
+        Assert.Null(error);
+        Assert.Equal(bytes, read);
+        Assert.Equal(bytes, viaCallback);
+        Assert.Empty(Directory.GetFiles(Storage.Cache.CachePath, pattern));
+    }
+
+    [Fact]
     public void OfflineACachedFileAnswersWithoutARequestAndAMissingOneIsReportedGone()
     {
         var info = Upload("offline.glb", Bytes(100));
@@ -125,8 +144,8 @@ public class FileOperationTests : BackendServerTestBase
         var (thumb, _) = Get(info, Branch.Thumbnail);
         bool done = false;
         Storage.DeleteFile(info, OperationPriority.Medium, () => done = true, e => Assert.Fail(e.ToString()));
-        Host.Wait(Task.Run(async () => { while (!done || File.Exists(path!)) await Task.Delay(5); }));
-        Assert.False(File.Exists(path + ".etag"));
+        // The cache deletes the file, then its entity tag: wait for both, or the check races the second step.
+        Host.Wait(Task.Run(async () => { while (!done || File.Exists(path!) || File.Exists(path + ".etag")) await Task.Delay(5); }));
         Assert.True(File.Exists(thumb));
         Assert.Contains(SentRequests, r => r == "Request URI /api/v3/Files/delete?id=" + info.id);
     }
@@ -220,6 +239,17 @@ public class FileOperationTests : BackendServerTestBase
         Assert.Equal(new[] { TalvenErrorStatus.NotFound, TalvenErrorStatus.InternalServerError }, seen);
         Assert.Equal(new[] { TalvenErrorStatus.NoContent, TalvenErrorStatus.NotFound }, redirected);
         Assert.Contains(Lines, l => l.Type == LogType.Warning && l.Text == "Error: NotFound - No thumbnail found for file x");
+    }
+
+    [Fact]
+    public void QuittingTheApplicationShutsTheConnectionDownOnce()
+    {
+        var connection = new BackendConnection(3, 1, 1, null);
+
+        EngineLoop.Quit();
+        connection.Shutdown();
+
+        Assert.Single(Texts, t => t == "[Backend] The connection is shut down.");
     }
 
     [Fact]

@@ -6,7 +6,8 @@ namespace Talven.Tests.Engine.Desktop;
 public class DesktopWindowTests
 {
     [Theory]
-    [InlineData("", "local server at")]
+    // The window does not wait for the embedded server: the frames may all be drawn before it listens.
+    [InlineData("", "[Desktop] first frame")]
     [InlineData("--no-server --demo ui", "scene 'UI Demo'")]
     public void The_window_draws_the_scene_and_writes_a_screenshot(string extraArgs, string expectedLine)
     {
@@ -17,7 +18,7 @@ public class DesktopWindowTests
         {
             using var display = VirtualDisplay.Acquire();
             string png = Path.Combine(dir, "out.png");
-            var (code, output) = DesktopProgram.Run("dotnet", $"\"{dll}\" --frames 120 --screenshot \"{png}\" {extraArgs}", dir, display.Display, TimeSpan.FromSeconds(60));
+            var (code, output) = DesktopProgram.Run("dotnet", $"\"{dll}\" --frames 120 --screenshot \"{png}\" --server-data \"{Path.Combine(dir, "server")}\" {extraArgs}", dir, display.Display, TimeSpan.FromSeconds(60));
             Assert.True(code == 0, $"the program exited with {code}:\n{output}");
             Assert.True(File.Exists(png), "no screenshot was written:\n" + output);
             Assert.Contains("renderer raylib", output);
