@@ -47,7 +47,9 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
     private readonly Dictionary<Texture2D, TextureEntry> _textures = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<RenderTexture, RRenderTexture> _targets = new(ReferenceEqualityComparer.Instance);
     // Material map slots the surface program's samplers sit on (raylib binds slot i to unit i).
-    private const int SlotBase = 0, SlotMetallic = 1, SlotNormal = 2, SlotEnvironment = 3, SlotOcclusion = 4, SlotEmission = 5, SlotShadow = 6;
+    private const int SlotBase = 0, SlotMetallic = 1, SlotNormal = 2, SlotOcclusion = 4, SlotEmission = 5;
+    // Texture units past raylib's material maps, bound once per camera pass.
+    private const int ShadowUnit = 10, EnvironmentUnit = 11;
 
     private readonly RShader _shader;
     private RMaterial _material;
@@ -71,7 +73,9 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
     private float _shadowTexelWorld;
     private RTexture _environment;
     private SurfaceParams _lastSurface;
+    private (Vector4 ST, bool Clip, float Cutoff) _casterState = (Vector4.Zero, false, -1f);
     private bool _surfaceValid;
+    private readonly List<EngineObject> _gone = new();
     private RenderPass _pass;
     private bool _inPass;
     private bool _disposed;
@@ -107,10 +111,10 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         // Point raylib's material-map samplers at the program's names.
         _shader.Locs[(int)Raylib_cs.ShaderLocationIndex.MapAlbedo + SlotMetallic] = RL.GetShaderLocation(_shader, "metallicMap");
         _shader.Locs[(int)Raylib_cs.ShaderLocationIndex.MapAlbedo + SlotNormal] = RL.GetShaderLocation(_shader, "normalMap");
-        _shader.Locs[(int)Raylib_cs.ShaderLocationIndex.MapAlbedo + SlotEnvironment] = RL.GetShaderLocation(_shader, "environment");
         _shader.Locs[(int)Raylib_cs.ShaderLocationIndex.MapAlbedo + SlotOcclusion] = RL.GetShaderLocation(_shader, "occlusionMap");
         _shader.Locs[(int)Raylib_cs.ShaderLocationIndex.MapAlbedo + SlotEmission] = RL.GetShaderLocation(_shader, "emissionMap");
-        _shader.Locs[(int)Raylib_cs.ShaderLocationIndex.MapAlbedo + SlotShadow] = RL.GetShaderLocation(_shader, "shadowMap");
+        RL.SetShaderValue(_shader, RL.GetShaderLocation(_shader, "shadowMap"), ShadowUnit, Raylib_cs.ShaderUniformDataType.Sampler2D);
+        RL.SetShaderValue(_shader, RL.GetShaderLocation(_shader, "environment"), EnvironmentUnit, Raylib_cs.ShaderUniformDataType.Sampler2D);
         _shadowShader = RL.LoadShaderFromMemory(RaylibShaders.ShadowVertex, RaylibShaders.ShadowFragment);
         if (_shadowShader.Id == 0 || _shadowShader.Id == GL.GetShaderIdDefault())
             throw new InvalidOperationException("[Window] the engine's shadow shader did not compile on this OpenGL driver.");
@@ -123,7 +127,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         _material.Shader = _shader;
         _white = new RTexture { Id = GL.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = Raylib_cs.PixelFormat.UncompressedR8G8B8A8 };
         _environment = _white;
-        for (int i = 0; i <= SlotShadow; i++) _material.Maps[i].Texture = _white;
+        _material.Maps[SlotBase].Texture = _white;
         Log.Info($"[Window] opened {width}x{height} '{title}' (OpenGL {GL.GetVersion()}, {(antiAliasing > 1 ? "4x multisampling" : "no multisampling")})");
     }
 
@@ -174,13 +178,18 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
             RL.SetShaderValue(_shader, _locViewPos, cameraToWorld.Translation, Raylib_cs.ShaderUniformDataType.Vec3);
         bool shadows = pass.Shadows && _shadowReady;
         RL.SetShaderValue(_shader, _locShadowsOn, shadows ? 1 : 0, Raylib_cs.ShaderUniformDataType.Int);
-        _material.Maps[SlotShadow].Texture = shadows ? _shadowTarget.Texture : _white;
+        // The shadow map and the environment stay bound on their own units for the whole pass: binding a
+        // render target's texture again for every draw is very slow on software GL.
+        GL.ActiveTextureSlot(ShadowUnit);
+        GL.EnableTexture(shadows ? _shadowTarget.Texture.Id : _white.Id);
+        GL.ActiveTextureSlot(EnvironmentUnit);
+        GL.EnableTexture(_environment.Id);
+        GL.ActiveTextureSlot(0);
         if (shadows)
         {
             RL.SetShaderValueMatrix(_shader, _locLightVP, Matrix4x4.Transpose(_lightViewProjection));
             RL.SetShaderValue(_shader, _locShadowTexel, _shadowTexelWorld, Raylib_cs.ShaderUniformDataType.Float);
         }
-        _material.Maps[SlotEnvironment].Texture = _environment;
         _surfaceValid = false;
         GL.EnableDepthTest();
     }
@@ -226,9 +235,14 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         _shadowMaterial.Maps[0].Texture = clip && surface.MainTexture is not null ? TextureFor(surface.MainTexture) ?? _white : _white;
         Color32 c = surface.BaseColor;
         _shadowMaterial.Maps[0].Color = new RColor(c.R, c.G, c.B, c.A);
-        RL.SetShaderValue(_shadowShader, _locShadowST, surface.MainTextureST, Raylib_cs.ShaderUniformDataType.Vec4);
-        RL.SetShaderValue(_shadowShader, _locShadowClip, clip ? 1 : 0, Raylib_cs.ShaderUniformDataType.Int);
-        RL.SetShaderValue(_shadowShader, _locShadowCutoff, surface.Cutoff, Raylib_cs.ShaderUniformDataType.Float);
+        var state = (surface.MainTextureST, clip, surface.Cutoff);
+        if (state != _casterState)
+        {
+            RL.SetShaderValue(_shadowShader, _locShadowST, surface.MainTextureST, Raylib_cs.ShaderUniformDataType.Vec4);
+            RL.SetShaderValue(_shadowShader, _locShadowClip, clip ? 1 : 0, Raylib_cs.ShaderUniformDataType.Int);
+            RL.SetShaderValue(_shadowShader, _locShadowCutoff, surface.Cutoff, Raylib_cs.ShaderUniformDataType.Float);
+            _casterState = state;
+        }
         RL.DrawMesh(part, _shadowMaterial, Matrix4x4.Transpose(model));
     }
 
@@ -324,6 +338,11 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
     public void EndPass()
     {
         GL.DrawRenderBatchActive();
+        GL.ActiveTextureSlot(ShadowUnit);
+        GL.DisableTexture();
+        GL.ActiveTextureSlot(EnvironmentUnit);
+        GL.DisableTexture();
+        GL.ActiveTextureSlot(0);
         GL.EnableDepthMask();
         GL.DisableDepthTest();
         GL.EnableColorBlend();
@@ -500,7 +519,8 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         }
     }
 
-    private RTexture SlotTexture(in TextureSlot slot) => slot.Texture is null ? _white : TextureFor(slot.Texture) ?? _white;
+    // An unused map stays unbound (id 0): raylib then binds nothing for it, and the program does not sample it.
+    private RTexture SlotTexture(in TextureSlot slot) => slot.Texture is null ? default : TextureFor(slot.Texture) ?? _white;
 
     private static int GlFactor(BlendFactor f) => f switch
     {
@@ -686,16 +706,19 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         e.Parts = Array.Empty<RMesh?>();
     }
 
-    /// <summary>Frees GPU copies of objects destroyed since the last frame.</summary>
+    /// <summary>Frees GPU copies of objects destroyed since the last frame (into a reused list: no allocation per frame).</summary>
     private void Sweep()
     {
-        foreach (var m in _meshes.Keys.Where(m => m.IsDestroyed).ToList())
+        _gone.Clear();
+        foreach (var m in _meshes.Keys) if (m.IsDestroyed) _gone.Add(m);
+        foreach (var t in _textures.Keys) if (t.IsDestroyed) _gone.Add(t);
+        foreach (var t in _targets.Keys) if (t.IsDestroyed) _gone.Add(t);
+        foreach (var o in _gone)
         {
-            UnloadParts(_meshes[m]);
-            _meshes.Remove(m);
+            if (o is Mesh mesh && _meshes.Remove(mesh, out var entry)) UnloadParts(entry);
+            else if (o is Texture tex) Release(tex);
         }
-        foreach (var t in _textures.Keys.Where(t => t.IsDestroyed).ToList()) Release(t);
-        foreach (var t in _targets.Keys.Where(t => t.IsDestroyed).ToList()) Release(t);
+        _gone.Clear();
     }
 
     private static byte[] Sub(byte* src, int srcWidth, int x, int y, int w, int h, bool flip, int srcHeight)

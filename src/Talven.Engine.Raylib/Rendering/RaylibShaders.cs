@@ -25,8 +25,11 @@ internal static class RaylibShaders
         out vec3 fragNormal;
         out vec4 fragTangent;
         out vec4 fragColor;
+        out vec3 fragColorLinear;
         void main()
         {
+            vec3 c = vertexColor.rgb;
+            fragColorLinear = mix(c / 12.92, pow((c + 0.055) / 1.055, vec3(2.4)), step(0.04045, c));
             fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
             fragUv0 = vertexTexCoord;
             fragUv1 = vertexTexCoord2;
@@ -51,6 +54,7 @@ internal static class RaylibShaders
         in vec3 fragNormal;
         in vec4 fragTangent;
         in vec4 fragColor;
+        in vec3 fragColorLinear;
         uniform sampler2D texture0;      // base map
         uniform sampler2D metallicMap;   // or specular-gloss map
         uniform sampler2D normalMap;
@@ -69,11 +73,13 @@ internal static class RaylibShaders
         uniform float cutoff;
         uniform int premultiply;
         uniform int multiply;
-        uniform vec3 emission;
+        uniform vec3 emission;        // sRGB, for unlit surfaces
+        uniform vec3 emissionLinear;
+        uniform vec3 baseColorLinear;
         uniform float smoothness;
         uniform float metallic;
         uniform int specularWorkflow;
-        uniform vec3 specColor;
+        uniform vec3 specColor;       // linear
         uniform int gltfMetallicMap;
         uniform int smoothnessFromAlbedo;
         uniform int specularHighlights;
@@ -100,22 +106,23 @@ internal static class RaylibShaders
         const float ENV_SPECULAR = 5.0;
         const float ENV_HEIGHT = 32.0;
 
-        vec3 toLinear(vec3 c) { return mix(c / 12.92, pow((c + 0.055) / 1.055, vec3(2.4)), step(0.04045, c)); }
+        // A close polynomial fit of the sRGB decode: no pow per texture fetch.
+        vec3 toLinear(vec3 c) { return c * (c * (c * 0.305306011 + 0.682171111) + 0.012522878); }
         vec3 toGamma(vec3 c) { c = max(c, 0.0); return mix(c * 12.92, 1.055 * pow(c, vec3(1.0 / 2.4)) - 0.055, step(0.0031308, c)); }
         vec2 uvOf(int set, vec4 st) { return (set == 1 ? fragUv1 : fragUv0) * st.xy + st.zw; }
 
-        vec3 envLevel(vec3 d, float level)
+        vec2 latLong(vec3 d)
         {
-            float u = atan(d.x, d.z) / (2.0 * PI) + 0.5;
             float v = asin(clamp(d.y, -1.0, 1.0)) / PI + 0.5;
-            v = clamp(v, 0.5 / ENV_HEIGHT, 1.0 - 0.5 / ENV_HEIGHT);
-            return toLinear(textureLod(environment, vec2(u, (level + v) / ENV_LEVELS), 0.0).rgb);
+            return vec2(atan(d.x, d.z) / (2.0 * PI) + 0.5, clamp(v, 0.5 / ENV_HEIGHT, 1.0 - 0.5 / ENV_HEIGHT));
         }
+        vec3 envLevel(vec2 uv, float level) { return toLinear(textureLod(environment, vec2(uv.x, (level + uv.y) / ENV_LEVELS), 0.0).rgb); }
         vec3 envSpecular(vec3 d, float roughness)
         {
+            vec2 uv = latLong(d);
             float l = clamp(roughness, 0.0, 1.0) * (ENV_SPECULAR - 1.0);
             float l0 = floor(l);
-            return mix(envLevel(d, l0), envLevel(d, min(l0 + 1.0, ENV_SPECULAR - 1.0)), l - l0);
+            return mix(envLevel(uv, l0), envLevel(uv, min(l0 + 1.0, ENV_SPECULAR - 1.0)), l - l0);
         }
         // The split-sum environment term fitted analytically (scale and bias of F0 by roughness and view angle).
         vec3 envBrdf(vec3 f0, float roughness, float nv)
@@ -151,12 +158,8 @@ internal static class RaylibShaders
             vec3 s = c.xyz / c.w * 0.5 + 0.5;
             if (s.x <= 0.0 || s.x >= 1.0 || s.y <= 0.0 || s.y >= 1.0 || s.z >= 1.0) return 1.0;
             float bias = 0.0015 + 0.003 * (1.0 - nl);
-            vec2 texel = vec2(1.0 / textureSize(shadowMap, 0).x);
-            float lit = 0.0;
-            for (int y = -1; y <= 1; y++)
-                for (int x = -1; x <= 1; x++)
-                    lit += s.z - bias <= unpackDepth(texture(shadowMap, s.xy + vec2(x, y) * texel)) ? 1.0 : 0.0;
-            return lit / 9.0;
+            // One tap: software GL pays for every texture fetch of every pixel.
+            return s.z - bias <= unpackDepth(texture(shadowMap, s.xy)) ? 1.0 : 0.0;
         }
 
         void main()
@@ -172,7 +175,7 @@ internal static class RaylibShaders
                 finalColor = vec4(rgb, base.a);
                 return;
             }
-            vec3 albedo = (baseLinear == 1 ? tex.rgb : toLinear(tex.rgb)) * toLinear(colDiffuse.rgb) * toLinear(fragColor.rgb);
+            vec3 albedo = (baseLinear == 1 ? tex.rgb : toLinear(tex.rgb)) * baseColorLinear * fragColorLinear;
             float alpha = base.a;
 
             float metal = metallic;
@@ -181,7 +184,7 @@ internal static class RaylibShaders
             vec3 diffuseColor;
             if (specularWorkflow == 1)
             {
-                vec3 spec = toLinear(specColor);
+                vec3 spec = specColor;
                 if (hasMetallicMap == 1)
                 {
                     vec4 sg = texture(metallicMap, uvOf(metallicUv, metallicST));
@@ -261,7 +264,7 @@ internal static class RaylibShaders
                 }
             }
 
-            vec3 irradiance = envLevel(n, ENV_SPECULAR) * ambientIntensity;
+            vec3 irradiance = envLevel(latLong(n), ENV_SPECULAR) * ambientIntensity;
             color += diffuseColor * irradiance * occlusion;
             vec3 r = reflect(-v, n);
             vec3 reflected = environmentReflections == 1 ? envSpecular(r, perceptual) : irradiance;
@@ -269,7 +272,7 @@ internal static class RaylibShaders
             if (clearCoat > 0.0 && environmentReflections == 1)
                 color += envSpecular(r, 1.0 - clearCoatSmoothness) * envBrdf(vec3(0.04), 1.0 - clearCoatSmoothness, nv).x * clearCoat * occlusion;
 
-            vec3 emitted = toLinear(emission);
+            vec3 emitted = emissionLinear;
             if (hasEmissionMap == 1) emitted *= toLinear(texture(emissionMap, uvOf(emissionUv, emissionST)).rgb);
             color += emitted;
 

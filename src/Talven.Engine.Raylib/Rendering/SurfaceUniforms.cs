@@ -8,7 +8,7 @@ namespace Talven.Engine.RaylibBackend;
 /// <summary>The surface program's per-material uniforms: their locations, and setting them from a resolved surface.</summary>
 internal sealed class SurfaceUniforms
 {
-    private readonly int _baseST, _baseUv, _baseLinear, _lit, _clip, _cutoff, _premultiply, _multiply, _emission;
+    private readonly int _baseST, _baseUv, _baseLinear, _lit, _clip, _cutoff, _premultiply, _multiply, _emission, _emissionLinear, _baseColorLinear;
     private readonly int _smoothness, _metallic, _specularWorkflow, _specColor, _gltfMetallic, _smoothnessFromAlbedo;
     private readonly int _highlights, _reflections, _receiveShadows, _clearCoat, _clearCoatSmoothness, _normalScale, _occlusionStrength;
     private readonly Map _metallicMap, _normalMap, _occlusionMap, _emissionMap;
@@ -28,6 +28,8 @@ internal sealed class SurfaceUniforms
         _premultiply = L("premultiply");
         _multiply = L("multiply");
         _emission = L("emission");
+        _emissionLinear = L("emissionLinear");
+        _baseColorLinear = L("baseColorLinear");
         _smoothness = L("smoothness");
         _metallic = L("metallic");
         _specularWorkflow = L("specularWorkflow");
@@ -62,7 +64,10 @@ internal sealed class SurfaceUniforms
         Float(shader, _smoothness, s.Smoothness);
         Float(shader, _metallic, s.Metallic);
         Int(shader, _specularWorkflow, s.Has(SurfaceFeatures.SpecularWorkflow) ? 1 : 0);
-        RL.SetShaderValue(shader, _specColor, new Vector3(s.SpecularColor.R, s.SpecularColor.G, s.SpecularColor.B), UniformType.Vec3);
+        // Colours are decoded here once rather than per pixel.
+        Vec3(shader, _specColor, s.SpecularColor.Linear);
+        Vec3(shader, _emissionLinear, s.Emission.Linear);
+        Vec3(shader, _baseColorLinear, s.BaseColor.Linear);
         Int(shader, _gltfMetallic, s.Has(SurfaceFeatures.MetallicRoughnessMap) ? 1 : 0);
         Int(shader, _smoothnessFromAlbedo, s.Has(SurfaceFeatures.SmoothnessFromAlbedoAlpha) ? 1 : 0);
         Int(shader, _highlights, s.Has(SurfaceFeatures.SpecularHighlights) ? 1 : 0);
@@ -86,6 +91,7 @@ internal sealed class SurfaceUniforms
         Int(shader, m.Uv, slot.UvSet);
     }
 
+    private static void Vec3(RShader shader, int loc, Color c) => RL.SetShaderValue(shader, loc, new Vector3(c.R, c.G, c.B), UniformType.Vec3);
     private static void Int(RShader shader, int loc, int value) => RL.SetShaderValue(shader, loc, value, UniformType.Int);
     private static void Float(RShader shader, int loc, float value) => RL.SetShaderValue(shader, loc, value, UniformType.Float);
     private static void Vec4(RShader shader, int loc, Vector4 value) => RL.SetShaderValue(shader, loc, value, UniformType.Vec4);

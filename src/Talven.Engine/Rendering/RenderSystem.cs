@@ -203,9 +203,8 @@ public static class RenderSystem
             int casters = 0;
             for (int i = 0; i < items.Count; i++)
             {
-                var item = items[i];
-                ref readonly var sp = ref CollectionsMarshal.AsSpan(items)[i];
-                if (!sp.Surface.Lit || sp.Surface.Blended || !sp.Surface.Has(SurfaceFeatures.CastShadows)) continue;
+                ref readonly var item = ref CollectionsMarshal.AsSpan(items)[i];
+                if (!item.Surface.Lit || item.Surface.Blended || !item.Surface.Has(SurfaceFeatures.CastShadows)) continue;
                 _backend.DrawShadowCaster(item.Mesh, item.SubMesh, item.Model, item.Surface);
                 casters++;
             }

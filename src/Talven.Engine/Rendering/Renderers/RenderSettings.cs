@@ -20,7 +20,7 @@ public static class RenderSettings
     public static bool Shadows { get; set; } = true;
 
     /// <summary>The shadow map's width and height in texels.</summary>
-    public static int ShadowResolution { get; set; } = 2048;
+    public static int ShadowResolution { get; set; } = 1024;
 
     /// <summary>How far from the camera shadows reach, in metres.</summary>
     public static float ShadowDistance { get; set; } = 40f;
@@ -35,7 +35,7 @@ public static class RenderSettings
         Skybox = null;
         Sun = null;
         Shadows = true;
-        ShadowResolution = 2048;
+        ShadowResolution = 1024;
         ShadowDistance = 40f;
         AntiAliasing = 4;
     }
