@@ -218,16 +218,18 @@ public static class RenderSystem
 
         OpaqueOrder.Clear();
         BlendedOrder.Clear();
-        for (int i = 0; i < items.Count; i++)
+        var span = CollectionsMarshal.AsSpan(items);
+        for (int i = 0; i < span.Length; i++)
         {
-            if (items[i].OutOfView) continue;
-            (items[i].Surface.Blended ? BlendedOrder : OpaqueOrder).Add(i);
+            if (span[i].OutOfView) continue;
+            (span[i].Surface.Blended ? BlendedOrder : OpaqueOrder).Add(i);
         }
         _sortCameraPosition = camPos;
         OpaqueOrder.Sort(CompareOpaque);
         BlendedOrder.Sort(CompareBlended);
-        foreach (int i in OpaqueOrder) { var item = items[i]; _backend.DrawMesh(item.Mesh, item.SubMesh, item.Model, item.Surface); }
-        foreach (int i in BlendedOrder) { var item = items[i]; _backend.DrawMesh(item.Mesh, item.SubMesh, item.Model, item.Surface); }
+        span = CollectionsMarshal.AsSpan(items);
+        foreach (int i in OpaqueOrder) { ref readonly var item = ref span[i]; _backend.DrawMesh(item.Mesh, item.SubMesh, item.Model, item.Surface); }
+        foreach (int i in BlendedOrder) { ref readonly var item = ref span[i]; _backend.DrawMesh(item.Mesh, item.SubMesh, item.Model, item.Surface); }
         int drawn = OpaqueOrder.Count + BlendedOrder.Count;
 
         OverlayLines.Clear();

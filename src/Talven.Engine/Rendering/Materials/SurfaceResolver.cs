@@ -52,6 +52,26 @@ public static class SurfaceResolver
 
     public static SurfaceParams Resolve(Material material, MaterialPropertyBlock? block = null)
     {
+        // A material without a block resolves the same until it changes: most draws reuse the last result.
+        if (block is null || block.IsEmpty)
+        {
+            if (material.ResolvedVersion == material.Version && TexturesAlive(material.ResolvedSurface)) return material.ResolvedSurface;
+            var s = ResolveNow(material, null);
+            material.ResolvedSurface = s;
+            material.ResolvedVersion = material.Version;
+            return s;
+        }
+        return ResolveNow(material, block);
+    }
+
+    // A destroyed texture reads as none, so a cached surface holding one is resolved again.
+    private static bool TexturesAlive(in SurfaceParams s) =>
+        Alive(s.MainTexture) && Alive(s.MetallicMap.Texture) && Alive(s.NormalMap.Texture) && Alive(s.OcclusionMap.Texture) && Alive(s.EmissionMap.Texture);
+
+    private static bool Alive(Texture? t) => t is null || !t.IsDestroyed;
+
+    private static SurfaceParams ResolveNow(Material material, MaterialPropertyBlock? block)
+    {
         var shader = material.Shader;
         var sheet = material.Sheet;
         var surface = shader.Surface;

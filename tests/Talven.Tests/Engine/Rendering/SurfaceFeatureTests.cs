@@ -131,4 +131,27 @@ public class SurfaceFeatureTests : EngineTestBase
         var s = SurfaceResolver.Resolve(new Material(Shader.Find(shader)!));
         Assert.Equal(gltfLayout, s.Has(SurfaceFeatures.MetallicRoughnessMap));
     }
+
+    [Fact]
+    public void A_resolved_surface_follows_every_later_change_of_its_material()
+    {
+        var m = PipelineLit();
+        var tex = new Texture2D(2, 2);
+        m.SetTexture("_BaseMap", tex);
+        Assert.Same(tex, SurfaceResolver.Resolve(m).MainTexture);
+        m.SetColor("_BaseColor", Color.Red);
+        Assert.Equal(Color.Red, SurfaceResolver.Resolve(m).BaseColor);
+        m.EnableKeyword("_SPECULARHIGHLIGHTS_OFF");
+        Assert.False(SurfaceResolver.Resolve(m).Has(SurfaceFeatures.SpecularHighlights));
+        m.SetShaderPassEnabled("ShadowCaster", false);
+        Assert.False(SurfaceResolver.Resolve(m).Has(SurfaceFeatures.CastShadows));
+        m.RenderQueue = 2100;
+        Assert.Equal(2100, SurfaceResolver.Resolve(m).Queue);
+        m.SetTextureOffset("_BaseMap", new Vector2(0.5f, 0));
+        Assert.Equal(new Vector4(1, 1, 0.5f, 0), SurfaceResolver.Resolve(m).MainTextureST);
+        EngineObject.DestroyImmediate(tex);
+        Assert.Null(SurfaceResolver.Resolve(m).MainTexture);
+        m.Shader = Shader.Find("Unlit")!;
+        Assert.False(SurfaceResolver.Resolve(m).Lit);
+    }
 }
