@@ -184,15 +184,15 @@ internal static class RaylibShaders
             vec3 diffuseColor;
             if (specularWorkflow == 1)
             {
-                vec3 spec = specColor;
+                vec3 specularTerm = specColor;
                 if (hasMetallicMap == 1)
                 {
                     vec4 sg = texture(metallicMap, uvOf(metallicUv, metallicST));
-                    spec = toLinear(sg.rgb);
+                    specularTerm = toLinear(sg.rgb);
                     gloss *= sg.a;
                 }
-                f0 = spec;
-                diffuseColor = albedo * (1.0 - max(spec.r, max(spec.g, spec.b)));
+                f0 = specularTerm;
+                diffuseColor = albedo * (1.0 - max(specularTerm.r, max(specularTerm.g, specularTerm.b)));
             }
             else
             {
@@ -252,15 +252,15 @@ internal static class RaylibShaders
                     vec3 h = normalize(l + v);
                     float nh = clamp(dot(n, h), 0.0, 1.0);
                     float vh = clamp(dot(v, h), 0.0, 1.0);
-                    vec3 spec = distributionGgx(nh, a) * visibilitySmith(nv, nl, a) * fresnel(f0, vh) * PI;
+                    vec3 specularTerm = distributionGgx(nh, a) * visibilitySmith(nv, nl, a) * fresnel(f0, vh) * PI;
                     if (clearCoat > 0.0)
                     {
                         float ca = max(1.0 - clearCoatSmoothness, 0.045);
                         ca *= ca;
                         float fc = fresnel(vec3(0.04), vh).x * clearCoat;
-                        spec = spec * (1.0 - fc) + vec3(distributionGgx(nh, ca) * visibilitySmith(nv, nl, ca) * fc * PI);
+                        specularTerm = specularTerm * (1.0 - fc) + vec3(distributionGgx(nh, ca) * visibilitySmith(nv, nl, ca) * fc * PI);
                     }
-                    color += spec * radiance;
+                    color += specularTerm * radiance;
                 }
             }
 
