@@ -39,10 +39,13 @@ public partial class QueuedDownloader
             Log.Error("Empty request in wrapper");
             return new HttpResponseMessage(HttpStatusCode.Conflict) { ReasonPhrase = "Empty request " };
         }
+        // The body goes to a side file that replaces the target only when whole: a download cut short (a quit, a
+        // lost connection) leaves the copy stored before as it was.
+        string partialPath = cacheFilePath + PartialDownloadExtension;
         FileStream file;
         try
         {
-            file = new FileStream(cacheFilePath, FileMode.Create, FileAccess.ReadWrite, FileShare.None, 4096, useAsync: true);
+            file = new FileStream(partialPath, FileMode.Create, FileAccess.ReadWrite, FileShare.None, 4096, useAsync: true);
         }
         catch (Exception e)
         {
@@ -65,10 +68,39 @@ public partial class QueuedDownloader
             await file.FlushAsync(CancellationToken.None);
             await file.DisposeAsync();
         }
+        if (response.StatusCode == HttpStatusCode.OK) response = PutInPlace(partialPath, cacheFilePath);
+        else TryDelete(partialPath);
         if (response.StatusCode == HttpStatusCode.OK) ReturnDownloadClientToPool(ref client);
         else DisposeClient(ref client);
         return response;
     }
+
+    /// <summary>Ends the name of a download's side file while its body arrives.</summary>
+    public const string PartialDownloadExtension = ".part";
+
+    private static HttpResponseMessage PutInPlace(string partialPath, string cacheFilePath)
+    {
+        try
+        {
+            File.Move(partialPath, cacheFilePath, overwrite: true);
+            return OkResponse;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Exception(new IOException("Error moving the downloaded file into place", e));
+            TryDelete(partialPath);
+            return new HttpResponseMessage(HttpStatusCode.Conflict) { ReasonPhrase = Phrase("Exception: " + e) };
+        }
+    }
+
+    private static void TryDelete(string path)
+    {
+        try { File.Delete(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning("[Backend] Could not delete " + path + ": " + e.Message); }
+    }
+
+    /// <summary>How long one read of a download body may wait for bytes before the download fails.</summary>
+    internal static TimeSpan ReadTimeout { get; set; } = TimeSpan.FromSeconds(10);
 
     /// <summary>
     /// Streams a GET body into <paramref name="output"/> through a ring of three pooled buffers, a reader and a
@@ -94,10 +126,14 @@ public partial class QueuedDownloader
             }
             answer.EnsureSuccessStatusCode();
             input = await answer.Content.ReadAsStreamAsync(CancellationToken.None);
-            long? length = answer.Content.Headers.ContentLength;
+            // The declared length wins; a close-delimited body is held to the record's size where one is known.
+            long? declared = answer.Content.Headers.ContentLength;
+            long length = declared ?? expectedLength;
             bufferSet = DownloadBuffer.GetBufferSet();
-            var download = new RingDownload(bufferSet, input, output, length is > 0 ? length.Value : expectedLength, progressHolder, cancelToken);
+            var download = new RingDownload(bufferSet, input, output, length > 0 ? length : expectedLength, progressHolder, cancelToken);
             await download.Run();
+            if ((declared is not null || length > 0) && download.BytesRead != length)
+                throw new IOException("The download ended after " + download.BytesRead + " of " + length + " bytes.");
         }
         catch (Exception e)
         {
@@ -117,8 +153,6 @@ public partial class QueuedDownloader
     /// <summary>The state one download shares between its reader and its writer.</summary>
     private sealed class RingDownload
     {
-        private static readonly TimeSpan ReadTimeout = TimeSpan.FromMilliseconds(10000);
-
         private readonly DownloadBuffer[] _bufferSet;
         private readonly Stream _input;
         private readonly Stream _output;
@@ -133,6 +167,7 @@ public partial class QueuedDownloader
         private volatile bool _running = true;
         private int _produceIndex;
         private int _consumeIndex;
+        private long _bytesRead;
 
         public RingDownload(DownloadBuffer[] bufferSet, Stream input, Stream output, long expectedLength, ProgressHolder? progressHolder,
             CancellationToken cancelToken)
@@ -149,10 +184,13 @@ public partial class QueuedDownloader
             _readyToRead = new SemaphoreSlim(_bufferRounds, _bufferRounds + 1);
         }
 
+        /// <summary>The body bytes the reader took in.</summary>
+        public long BytesRead => Interlocked.Read(ref _bytesRead);
+
         public async Task Run()
         {
-            var writer = Task.Run(Writer);
-            var reader = Task.Run(Reader);
+            var writer = Task.Run(() => StopAllOnFailure(Writer));
+            var reader = Task.Run(() => StopAllOnFailure(Reader));
             try
             {
                 await Task.WhenAll(writer, reader);
@@ -169,6 +207,22 @@ public partial class QueuedDownloader
                 _readyToRead.Dispose();
                 _readyToWrite.Dispose();
                 _stop.Dispose();
+            }
+        }
+
+        // A failed reader (a reset connection, the read time-out) would otherwise leave the writer waiting for a buffer forever.
+        private async Task StopAllOnFailure(Func<Task> worker)
+        {
+            try
+            {
+                await worker();
+            }
+            catch
+            {
+                _running = false;
+                try { _stop.Cancel(); }
+                catch (ObjectDisposedException) { }
+                throw;
             }
         }
 
@@ -199,6 +253,7 @@ public partial class QueuedDownloader
                 _produceIndex = (_produceIndex + 1) % _bufferRounds;
                 int count = await ReadBounded(buffer.Buffer, token);
                 Interlocked.Add(ref _totalNumberOfBytesRead, count);
+                Interlocked.Add(ref _bytesRead, count);
                 buffer.Count = count;
                 _readyToWrite.Release();
                 _cancelToken.ThrowIfCancellationRequested();

@@ -6,8 +6,10 @@ namespace Talven.Tests.Engine.Desktop;
 public class DesktopWindowTests
 {
     [Theory]
-    [InlineData("", "local server at")]
+    // The window does not wait for the embedded server: the frames may all be drawn before it listens.
+    [InlineData("", "[Desktop] first frame")]
     [InlineData("--no-server --demo ui", "scene 'UI Demo'")]
+    [InlineData("--no-server --demo xr --xr simulate", "scene 'XR Demo'")]
     public void The_window_draws_the_scene_and_writes_a_screenshot(string extraArgs, string expectedLine)
     {
         string dll = DesktopProgram.Dll();
@@ -17,7 +19,7 @@ public class DesktopWindowTests
         {
             using var display = VirtualDisplay.Acquire();
             string png = Path.Combine(dir, "out.png");
-            var (code, output) = DesktopProgram.Run("dotnet", $"\"{dll}\" --frames 120 --screenshot \"{png}\" {extraArgs}", dir, display.Display, TimeSpan.FromSeconds(60));
+            var (code, output) = DesktopProgram.Run("dotnet", $"\"{dll}\" --frames 120 --screenshot \"{png}\" --server-data \"{Path.Combine(dir, "server")}\" {extraArgs}", dir, display.Display, TimeSpan.FromSeconds(60));
             Assert.True(code == 0, $"the program exited with {code}:\n{output}");
             Assert.True(File.Exists(png), "no screenshot was written:\n" + output);
             Assert.Contains("renderer raylib", output);
