@@ -307,4 +307,41 @@ public class LoadingSystemTests : BackendServerTestBase
         Host.Step(3);
         Assert.False(completed);
     }
+
+    [Fact]
+    public void RefreshMarksDeletedFilesAndLeavesGeneratedRecordsAlone()
+    {
+        var kept = Upload("kept.json", Encoding.UTF8.GetBytes("{}"));
+        var space = new ContentSpaceSetup();
+        ContentViewerSetup Viewer(BackendFileInfo file, ContentType type = ContentType.Undefined)
+        {
+            var viewer = new ModelViewerSetup();
+            var setup = new ContentSetup(file);
+            if (type != ContentType.Undefined) setup.ContentType = type;
+            viewer.ContentSetups.Add(setup);
+            return viewer;
+        }
+        var keptViewer = Viewer(new BackendFileInfo { id = kept.id, fileExtension = "json" });
+        var goneA = Viewer(new BackendFileInfo { id = Guid.NewGuid().ToString(), fileExtension = "json" });
+        var goneB = Viewer(new BackendFileInfo { id = Guid.NewGuid().ToString(), fileExtension = "glb" });
+        var unsaved = Viewer(new BackendFileInfo { id = ContentSetup.UnsavedViewerId, fileExtension = "draw" });
+        var note = Viewer(new BackendFileInfo { id = "note-1", fileExtension = "text" }, ContentType.Text);
+        keptViewer.ChildViewerSetups.Add(goneB);
+        space.PermanentContentViewers.AddRange(new[] { keptViewer, goneA, unsaved, note, new EmptyViewerSetup() });
+        var loader = MakeLoader();
+        bool updated = false;
+        loader.RefreshContentSpaceFileInfo(space, () => updated = true, e => Assert.Fail(e.ToString()));
+        Until(() => updated);
+
+        Assert.Equal(kept.eTag, keptViewer.ContentSetups[0].File!.eTag);
+        Assert.False(keptViewer.ContentSetups[0].FileDeletedFromBackend);
+        Assert.True(goneA.ContentSetups[0].FileDeletedFromBackend);
+        Assert.True(goneB.ContentSetups[0].FileDeletedFromBackend);
+        Assert.False(unsaved.ContentSetups[0].FileDeletedFromBackend);
+        Assert.False(note.ContentSetups[0].FileDeletedFromBackend);
+
+        TalvenHttpError? error = null;
+        loader.GetContent(goneA.ContentSetups[0], OperationPriority.High, true, null, e => error = e);
+        Assert.Equal(TalvenErrorStatus.FileHasBeenDeleted, error!.StatusCode);
+    }
 }
