@@ -109,7 +109,9 @@ public class BoundsControl : Component, IToolkitPointerHandler, IToolkitFocusHan
             if (value) OnPointerEnterAction(true);
             else
             {
+                var holder = CurrentPointer;
                 EndDrag();
+                RaiseFocusExitOnDeactivation(holder);
                 OnPointerExitAction();
             }
         }
@@ -260,8 +262,31 @@ public class BoundsControl : Component, IToolkitPointerHandler, IToolkitFocusHan
         return obj.GetComponentInParent<HandleCursorInfo>()?.Type ?? HandleType.None;
     }
 
-    /// <summary>Turns the control off, ending a drag in progress.</summary>
+    /// <summary>Turns the control off, ending a drag in progress; every pointer on the box or a handle gets a focus exit.</summary>
     public void Deactivate() => Active = false;
+
+    private readonly List<Pointer> _exiting = new();
+
+    // The box and handles stop taking input, so the pointers on them (and the one that held a handle) leave now.
+    private void RaiseFocusExitOnDeactivation(Pointer? holder)
+    {
+        _exiting.Clear();
+        if (holder is { IsDestroyed: false }) _exiting.Add(holder);
+        var pointers = Pointer.All;
+        for (int i = 0; i < pointers.Count; i++)
+        {
+            var target = pointers[i].Result.CurrentPointerTarget;
+            if (target is { IsDestroyed: false } && (target.Transform.IsChildOf(Transform) || target.Transform.IsChildOf(TargetObject.Transform)) && !_exiting.Contains(pointers[i])) _exiting.Add(pointers[i]);
+        }
+        for (int i = 0; i < _exiting.Count; i++)
+        {
+            var p = _exiting[i];
+            if (!p) continue;
+            try { OnFocusExit(new FocusEventData(p, p.Result.CurrentPointerTarget, null)); }
+            catch (Exception e) { Log.Exception(e); }
+        }
+        _exiting.Clear();
+    }
 
     // ---- hooks ----
 
