@@ -5,7 +5,7 @@ namespace Talven.Engine;
 /// <summary>A ribbon through points, with a width from start to end and a colour gradient along it.</summary>
 public sealed class LineRenderer : Renderer
 {
-    private Vector3[] _positions = Array.Empty<Vector3>();
+    [SerializeField] private Vector3[] _positions = Array.Empty<Vector3>();
     private Mesh? _ribbon;
 
     public LineRenderer() => SharedMaterial = Material.DefaultLine;
