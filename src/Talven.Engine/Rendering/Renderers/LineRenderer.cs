@@ -8,6 +8,9 @@ public sealed class LineRenderer : Renderer
     [SerializeField] private Vector3[] _positions = Array.Empty<Vector3>();
     private Mesh? _ribbon;
 
+    // The gradient the start and end colours write into; never one a caller handed over.
+    private Gradient? _ends;
+
     public LineRenderer() => SharedMaterial = Material.DefaultLine;
 
     public bool UseWorldSpace { get; set; } = true;
@@ -25,13 +28,20 @@ public sealed class LineRenderer : Renderer
     public Color StartColor
     {
         get => ColorGradient.Evaluate(0f);
-        set => ColorGradient = Gradient.Between(value, EndColor);
+        set => SetEnds(value, EndColor);
     }
 
     public Color EndColor
     {
         get => ColorGradient.Evaluate(1f);
-        set => ColorGradient = Gradient.Between(StartColor, value);
+        set => SetEnds(StartColor, value);
+    }
+
+    private void SetEnds(Color start, Color end)
+    {
+        _ends ??= new Gradient();
+        _ends.SetEnds(start, end);
+        ColorGradient = _ends;
     }
 
     public int PositionCount
@@ -46,7 +56,8 @@ public sealed class LineRenderer : Renderer
     public void SetPositions(Vector3[] positions)
     {
         ArgumentNullException.ThrowIfNull(positions);
-        _positions = (Vector3[])positions.Clone();
+        if (_positions.Length != positions.Length) _positions = new Vector3[positions.Length];
+        Array.Copy(positions, _positions, positions.Length);
     }
 
     public int GetPositions(Vector3[] dest)
