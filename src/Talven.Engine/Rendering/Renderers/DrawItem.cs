@@ -3,7 +3,13 @@ using System.Numerics;
 namespace Talven.Engine;
 
 /// <summary>One mesh draw gathered for a camera.</summary>
-internal readonly record struct DrawItem(Mesh Mesh, int SubMesh, Matrix4x4 Model, SurfaceParams Surface, int SortingOrder);
+internal readonly record struct DrawItem(Mesh Mesh, int SubMesh, Matrix4x4 Model, SurfaceParams Surface, int SortingOrder)
+{
+    /// <summary>Where a blended draw sorts by distance: the model's origin unless set (meshes built in world space set their centre).</summary>
+    public Vector3? SortPoint { get; init; }
+
+    public Vector3 SortPosition => SortPoint ?? Model.Translation;
+}
 
 /// <summary>What a renderer adds its draws to while a camera is being rendered.</summary>
 internal sealed class RenderContext

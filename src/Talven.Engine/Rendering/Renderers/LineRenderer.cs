@@ -124,7 +124,8 @@ public sealed class LineRenderer : Renderer
         _ribbon.Colors = colors;
         _ribbon.SetTriangles(tris, 0);
         var surface = SurfaceResolver.Resolve(mat, PropertyBlock) with { Cull = CullMode.Off };
-        context.Items.Add(new DrawItem(_ribbon, 0, Matrix4x4.Identity, surface, SortingOrder));
+        // The ribbon is built in world space: it sorts by its middle, so a ray in front of a panel draws over it.
+        context.Items.Add(new DrawItem(_ribbon, 0, Matrix4x4.Identity, surface, SortingOrder) { SortPoint = _ribbon.Bounds.Center });
         IsVisible = true;
     }
 }
