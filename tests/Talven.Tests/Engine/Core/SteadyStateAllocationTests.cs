@@ -39,6 +39,31 @@ public class SteadyStateAllocationTests : EngineTestBase
     }
 
     [Fact]
+    public void ALineRebuildsItsRibbonInPlaceEachFrame()
+    {
+        var cam = new SceneObject("Cam").AddComponent<Camera>();
+        var line = new SceneObject("Line").AddComponent<LineRenderer>();
+        line.SetPositions(new[] { new Vector3(0, 0, 2), new Vector3(1, 0, 2), new Vector3(1, 1, 2) });
+        line.Loop = true;
+        var context = new RenderContext { Camera = cam, CameraPosition = Vector3.Zero };
+        Assert.Equal(0, AllocatedBy(() =>
+        {
+            context.Clear();
+            line.Collect(context);
+        }));
+        var mesh = Assert.Single(context.Items).Mesh;
+        Assert.Equal(8, mesh.VertexCount);
+        Assert.Equal(18, mesh.Triangles.Length);
+        // Fewer points next frame: the ribbon follows.
+        line.PositionCount = 2;
+        context.Clear();
+        line.Loop = false;
+        line.Collect(context);
+        Assert.Equal(4, mesh.VertexCount);
+        Assert.Equal(6, mesh.Triangles.Length);
+    }
+
+    [Fact]
     public void SettingAnEndColourNeverChangesAGradientTheCallerGave()
     {
         var line = new SceneObject("Line").AddComponent<LineRenderer>();
