@@ -88,4 +88,32 @@ public class InstantiateEngineComponentTests : EngineTestBase
         Assert.True(global::Talven.Engine.Physics.Raycast(new Vector3(10, 1, -5), Vector3.UnitZ, out var hit, 20f));
         Assert.Same(cbox, hit.Collider);
     }
+
+    [Fact]
+    public void AnimatorsAndAnimationsKeepTheirControllerAndClips()
+    {
+        var template = SceneObject.CreateTemplate("T");
+        var ctl = new AnimatorController();
+        ctl.AddParameter("Speed", AnimatorControllerParameterType.Float);
+        ctl.AddState("Idle", new AnimationClip("idle"));
+        var animator = template.AddComponent<Animator>();
+        animator.Controller = ctl;
+        animator.SetFloat("Speed", 3f);
+        var animation = template.AddComponent<global::Talven.Engine.Animation>();
+        var wave = new AnimationClip("Wave");
+        animation.Clip = wave;
+        animation.AddClip(wave, "Wave").Speed = 2f;
+        animation.AddClip(new AnimationClip("Bow"), "Bow").WrapMode = WrapMode.Loop;
+
+        var clone = EngineObject.Instantiate(template);
+        var canimator = clone.GetComponent<Animator>()!;
+        Assert.Same(ctl, canimator.Controller);
+        Assert.Equal(0f, canimator.GetFloat("Speed"));
+        var canimation = clone.GetComponent<global::Talven.Engine.Animation>()!;
+        Assert.Equal(new[] { "Wave", "Bow" }, canimation.States.Select(st => st.Name));
+        Assert.Equal(2f, canimation["Wave"]!.Speed);
+        Assert.Equal(WrapMode.Loop, canimation["Bow"]!.WrapMode);
+        Assert.Same(wave, canimation["Wave"]!.Clip);
+        Assert.Equal(2, animation.GetClipCount());
+    }
 }
