@@ -18,4 +18,7 @@ public interface IAudioDevice : IDisposable
     void SetParameters(int voice, float volume, float pitch, float pan);
 
     void ReleaseVoice(int voice);
+
+    /// <summary>Called once a frame: a device feeds its streamed voices here.</summary>
+    void Update(float deltaTime) { }
 }

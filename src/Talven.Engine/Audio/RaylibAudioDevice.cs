@@ -6,6 +6,8 @@ namespace Talven.Engine.RaylibBackend;
 public sealed unsafe class RaylibAudioDevice : IAudioDevice
 {
     private readonly Dictionary<int, Raylib_cs.Sound> _sounds = new();
+    private readonly Dictionary<int, (Raylib_cs.AudioStream Stream, AudioClip Clip, float[] Buffer)> _streams = new();
+    private const int StreamChunkFrames = 1024;
     private int _next = 1;
     private bool _disposed;
 
@@ -33,6 +35,14 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice
 
     public int CreateVoice(AudioClip clip)
     {
+        if (clip.IsStreamed)
+        {
+            RL.SetAudioStreamBufferSizeDefault(StreamChunkFrames);
+            var stream = RL.LoadAudioStream((uint)clip.Frequency, 32, (uint)clip.Channels);
+            int sid = _next++;
+            _streams[sid] = (stream, clip, new float[StreamChunkFrames * clip.Channels]);
+            return sid;
+        }
         var data = clip.Data;
         Raylib_cs.Sound sound;
         fixed (float* p = data)
@@ -52,13 +62,52 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice
         return id;
     }
 
-    public void Play(int voice) { if (_sounds.TryGetValue(voice, out var s)) RL.PlaySound(s); }
-    public void Pause(int voice) { if (_sounds.TryGetValue(voice, out var s)) RL.PauseSound(s); }
-    public void Resume(int voice) { if (_sounds.TryGetValue(voice, out var s)) RL.ResumeSound(s); }
-    public void Stop(int voice) { if (_sounds.TryGetValue(voice, out var s)) RL.StopSound(s); }
+    public void Play(int voice)
+    {
+        if (_sounds.TryGetValue(voice, out var s)) RL.PlaySound(s);
+        else if (_streams.TryGetValue(voice, out var a)) RL.PlayAudioStream(a.Stream);
+    }
+
+    public void Pause(int voice)
+    {
+        if (_sounds.TryGetValue(voice, out var s)) RL.PauseSound(s);
+        else if (_streams.TryGetValue(voice, out var a)) RL.PauseAudioStream(a.Stream);
+    }
+
+    public void Resume(int voice)
+    {
+        if (_sounds.TryGetValue(voice, out var s)) RL.ResumeSound(s);
+        else if (_streams.TryGetValue(voice, out var a)) RL.ResumeAudioStream(a.Stream);
+    }
+
+    public void Stop(int voice)
+    {
+        if (_sounds.TryGetValue(voice, out var s)) RL.StopSound(s);
+        else if (_streams.TryGetValue(voice, out var a)) RL.StopAudioStream(a.Stream);
+    }
+
+    /// <summary>Refills every streamed voice whose buffer the device has played.</summary>
+    public void Update(float deltaTime)
+    {
+        foreach (var (stream, clip, buffer) in _streams.Values)
+        {
+            while (RL.IsAudioStreamProcessed(stream))
+            {
+                clip.ReadStream(buffer);
+                fixed (float* p = buffer) RL.UpdateAudioStream(stream, p, StreamChunkFrames);
+            }
+        }
+    }
 
     public void SetParameters(int voice, float volume, float pitch, float pan)
     {
+        if (_streams.TryGetValue(voice, out var a))
+        {
+            RL.SetAudioStreamVolume(a.Stream, volume);
+            RL.SetAudioStreamPitch(a.Stream, MathF.Max(0.01f, pitch));
+            RL.SetAudioStreamPan(a.Stream, 0.5f - pan * 0.5f);
+            return;
+        }
         if (!_sounds.TryGetValue(voice, out var s)) return;
         RL.SetSoundVolume(s, volume);
         RL.SetSoundPitch(s, MathF.Max(0.01f, pitch));
@@ -68,6 +117,12 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice
 
     public void ReleaseVoice(int voice)
     {
+        if (_streams.Remove(voice, out var a))
+        {
+            RL.StopAudioStream(a.Stream);
+            RL.UnloadAudioStream(a.Stream);
+            return;
+        }
         if (!_sounds.Remove(voice, out var s)) return;
         RL.StopSound(s);
         RL.UnloadSound(s);
@@ -79,6 +134,8 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice
         _disposed = true;
         foreach (var s in _sounds.Values) RL.UnloadSound(s);
         _sounds.Clear();
+        foreach (var a in _streams.Values) RL.UnloadAudioStream(a.Stream);
+        _streams.Clear();
         RL.CloseAudioDevice();
     }
 }
