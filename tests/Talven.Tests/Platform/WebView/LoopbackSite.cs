@@ -48,6 +48,8 @@ internal sealed class LoopbackSite : IDisposable
                     "<input id='name' style='position:absolute;left:10px;top:10px;width:200px;height:40px'>" +
                     "<a id='local' href='file:///etc/hostname' style='position:absolute;left:10px;top:100px'>local</a>"),
                 "/cookie" => Page("Cookie", "background:#ffffff", "<script>document.cookie='visit=yes; path=/; max-age=3600';localStorage.setItem('k','v');</script>"),
+                "/tall" => Page("Tall", "background:#ffffff",
+                    "<div style='height:4000px'></div><script>window.clicks=[];document.addEventListener('click',e=>window.clicks.push([e.clientX,e.clientY]));</script>"),
                 _ => Page("Other", "", ""),
             };
             var bytes = Encoding.UTF8.GetBytes(body);
