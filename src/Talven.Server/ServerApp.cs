@@ -14,6 +14,7 @@ using Talven.Server.Identity;
 using Talven.Server.Security;
 using Talven.Server.Speech;
 using Talven.Server.Storage;
+using Talven.Server.Video;
 
 namespace Talven.Server;
 
@@ -158,5 +159,6 @@ public static class ServerApp
         IotEndpoints.Map(api);
         SpeechEndpoints.Map(api);
         DebugEndpoints.Map(api);
+        app.MapVideoRelay();
     }
 }
