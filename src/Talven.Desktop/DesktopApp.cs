@@ -28,6 +28,7 @@ public sealed class DesktopApp
             {
                 server = EmbeddedServer.Start(_options.ServerDataFolder, TimeSpan.FromSeconds(30));
                 BackendAddress = server.BaseAddress;
+                MediaDemoScene.AccessToken = server.DemoTokenAsync;
             }
             catch (Exception e)
             {
@@ -35,9 +36,12 @@ public sealed class DesktopApp
                 return 5;
             }
         }
-        // The Localhost environment is whatever backend this run uses.
+        // The Localhost environment is whatever backend this run uses, and the video relay is on it.
         if (BackendAddress is not null)
+        {
             BackendSettings.SetServerUrl(BackendEnvironmentSetup.BackendEnvironment.Localhost, BackendAddress.ToString());
+            Talven.Platform.VideoChannels.VideoChannelSettings.Current.ServerAddress = BackendAddress;
+        }
         try
         {
             return RunFrames();
@@ -69,6 +73,11 @@ public sealed class DesktopApp
         {
             SceneManager.Register(UIDemoScene.Name, 1, UIDemoScene.Build);
             SceneManager.LoadScene(UIDemoScene.Name);
+        }
+        else if (_options.Demo == "media")
+        {
+            SceneManager.Register(MediaDemoScene.Name, 1, MediaDemoScene.Build);
+            SceneManager.LoadScene(MediaDemoScene.Name);
         }
         else SceneManager.LoadScene(StartSceneName);
         Log.Info($"[Desktop] started, scene '{SceneManager.ActiveScene.Name}', renderer {RenderSystem.Backend.Name}");

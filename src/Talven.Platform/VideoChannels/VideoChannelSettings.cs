@@ -12,8 +12,8 @@ public sealed class VideoChannelSettings
     /// <summary>The local server's base address (http or https); the relay's WebSocket path is added to it.</summary>
     public Uri? ServerAddress { get; set; }
 
-    /// <summary>Gives the signed-in user's access token when a channel is joined.</summary>
-    public Func<string?>? AccessToken { get; set; }
+    /// <summary>Gives the signed-in user's access token (the local server's bearer token) when a channel is joined.</summary>
+    public Func<CancellationToken, Task<string?>>? AccessToken { get; set; }
 
     /// <summary>A folder of images a published camera track sends in turn; empty for a test pattern.</summary>
     public string? CameraImagesFolder { get; set; }

@@ -74,11 +74,10 @@ public sealed class VideoEngine : IDisposable
         if (!IsValidChannelName(channel)) return VideoChannelErrors.InvalidArgument;
         if (_channels.ContainsKey(channel)) return VideoChannelErrors.AlreadyInUse;
         var settings = VideoChannelSettings.Current;
-        string? access = string.IsNullOrEmpty(token) ? settings.AccessToken?.Invoke() : token;
         var connection = new ChannelConnection(channel, uid, options) { Encoder = EncoderFor(channel) };
         _channels[channel] = connection;
         Raise(channel, ChannelConnectionState.Connecting, ChannelConnectionChangedReason.Connecting);
-        if (settings.ServerAddress is null || string.IsNullOrEmpty(access))
+        if (settings.ServerAddress is null || (string.IsNullOrEmpty(token) && settings.AccessToken is null))
         {
             _channels.TryRemove(channel, out _);
             Raise(channel, ChannelConnectionState.Failed, ChannelConnectionChangedReason.NotSignedIn);
@@ -87,7 +86,7 @@ public sealed class VideoEngine : IDisposable
         var relay = RelayAddress(settings.ServerAddress, channel, uid, options, connection.Encoder.FrameRate);
         connection.Control += (type, json) => OnControl(connection, type, json);
         connection.Closed += reason => EngineLoop.Post(() => OnClosed(connection, reason));
-        _ = ConnectAsync(connection, relay, access);
+        _ = ConnectAsync(connection, relay, token, settings.AccessToken);
         return VideoChannelErrors.Ok;
     }
 
@@ -210,9 +209,21 @@ public sealed class VideoEngine : IDisposable
         catch (Exception e) { Log.Exception(e); }
     }
 
-    private async Task ConnectAsync(ChannelConnection connection, Uri relay, string token)
+    private async Task ConnectAsync(ChannelConnection connection, Uri relay, string? token, Func<CancellationToken, Task<string?>>? tokenGetter)
     {
-        var failure = await connection.ConnectAsync(relay, token).ConfigureAwait(false);
+        ChannelConnectionChangedReason? failure;
+        try
+        {
+            string? access = string.IsNullOrEmpty(token) ? await tokenGetter!(CancellationToken.None).ConfigureAwait(false) : token;
+            failure = string.IsNullOrEmpty(access)
+                ? ChannelConnectionChangedReason.NotSignedIn
+                : await connection.ConnectAsync(relay, access).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            Log.Warning($"[VideoChannels] no access token for '{connection.Channel}': {e.Message}");
+            failure = ChannelConnectionChangedReason.NotSignedIn;
+        }
         if (failure is { } reason)
             EngineLoop.Post(() =>
             {

@@ -16,7 +16,7 @@ public sealed class VideoChannelTests(ServerFixture fx) : IClassFixture<ServerFi
     {
         var token = (await fx.LoginAsync()).access_token;
         var host = new EngineTestHost();
-        VideoChannelSettings.Current = new VideoChannelSettings { ServerAddress = fx.Server.BaseAddress, AccessToken = () => token };
+        VideoChannelSettings.Current = new VideoChannelSettings { ServerAddress = fx.Server.BaseAddress, AccessToken = _ => Task.FromResult<string?>(token) };
         return host;
     }
 
