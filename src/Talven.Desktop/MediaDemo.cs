@@ -65,6 +65,7 @@ public sealed class MediaDemo : Component
         try
         {
             await step();
+            Log.Info($"[Demo] the {what} started");
             Report(what + ": ok");
         }
         catch (Exception e)

@@ -8,6 +8,7 @@ public class DesktopWindowTests
     [Theory]
     [InlineData("", "local server at")]
     [InlineData("--no-server --demo ui", "scene 'UI Demo'")]
+    [InlineData("--demo media", "[Demo] the video channel started")]
     public void The_window_draws_the_scene_and_writes_a_screenshot(string extraArgs, string expectedLine)
     {
         string dll = DesktopProgram.Dll();
@@ -17,7 +18,9 @@ public class DesktopWindowTests
         {
             using var display = VirtualDisplay.Acquire();
             string png = Path.Combine(dir, "out.png");
-            var (code, output) = DesktopProgram.Run("dotnet", $"\"{dll}\" --frames 120 --screenshot \"{png}\" {extraArgs}", dir, display.Display, TimeSpan.FromSeconds(60));
+            // The media demo starts programs and a browser first, so it gets more frames before the picture.
+            int frames = extraArgs.Contains("media") ? 600 : 120;
+            var (code, output) = DesktopProgram.Run("dotnet", $"\"{dll}\" --frames {frames} --screenshot \"{png}\" {extraArgs}", dir, display.Display, TimeSpan.FromSeconds(90));
             Assert.True(code == 0, $"the program exited with {code}:\n{output}");
             Assert.True(File.Exists(png), "no screenshot was written:\n" + output);
             Assert.Contains("renderer raylib", output);
