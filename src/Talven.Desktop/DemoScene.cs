@@ -13,8 +13,11 @@ public static class DemoScene
 {
     public static void Build(Scene scene) => Build(scene, null);
 
-    /// <summary>The demo scene; with a model path the model is loaded beside the crate.</summary>
-    public static void Build(Scene scene, string? modelPath)
+    /// <summary>
+    /// The demo scene; with a model path the model is loaded beside the crate, and <paramref name="onModelRefused"/>
+    /// hears why when the importer refuses it.
+    /// </summary>
+    public static void Build(Scene scene, string? modelPath, Action<string>? onModelRefused = null)
     {
         RenderSettings.AmbientLight = new Color(0.3f, 0.3f, 0.34f);
         RenderSettings.Skybox = new Material(Shader.Find("Skybox/Procedural")!) { Name = "Sky" };
@@ -63,21 +66,34 @@ public static class DemoScene
 
         new SceneObject("Caption").AddComponent<Caption>();
 
-        if (modelPath is not null) new SceneObject("Model Loader").AddComponent<ModelLoader>().Path = modelPath;
+        if (modelPath is not null)
+        {
+            var loader = new SceneObject("Model Loader").AddComponent<ModelLoader>();
+            loader.Path = modelPath;
+            loader.Refused = onModelRefused;
+        }
     }
 
     /// <summary>Loads a glTF model, fits it into a 1.2 m box to the crate's right and plays its first clip in a loop.</summary>
     private sealed class ModelLoader : Component
     {
         public string Path = "";
+        public Action<string>? Refused;
 
         protected override async void Start()
         {
-            // The application's glTF materials, as every model import of the application gets them.
-            var import = await GltfImporter.LoadAsync(Path, new GltfImportSettings { MaterialGenerator = new PipelineMaterialGenerator() });
+            // The application's glTF materials, as every model import of the application gets them; the importer's
+            // warnings go to the log.
+            var import = await GltfImporter.LoadAsync(Path, new GltfImportSettings
+            {
+                MaterialGenerator = new PipelineMaterialGenerator(),
+                Logger = new ConsoleGltfLogger(),
+            });
             if (!import.Success)
             {
-                Log.Error($"[Desktop] the model '{Path}' did not load: {import.Error}");
+                string reason = $"[Desktop] the model '{Path}' did not load: {import.Error}";
+                Log.Error(reason);
+                Refused?.Invoke(reason);
                 return;
             }
             var holder = new SceneObject("Gltf Imported Model");

@@ -1,3 +1,4 @@
+using Talven.Engine.RaylibBackend;
 using Talven.Backend.Http;
 using Talven.Engine;
 
@@ -10,6 +11,9 @@ public sealed class DesktopApp
     public const string WindowTitle = "TalvenXR";
     public const int WindowWidth = 1280;
     public const int WindowHeight = 720;
+
+    /// <summary>The exit code of a run whose <c>--model</c> the importer refused.</summary>
+    public const int ModelRefusedExitCode = 6;
 
     private readonly DesktopOptions _options;
 
@@ -67,8 +71,15 @@ public sealed class DesktopApp
             }
         }
         EngineLoop.Initialize(new EngineOptions { Headless = _options.Headless, UseRealClock = !_options.Headless });
+        bool modelRefused = false;
         if (!SceneManager.IsRegistered(StartSceneName))
-            SceneManager.Register(StartSceneName, 0, scene => DemoScene.Build(scene, _options.ModelPath));
+            SceneManager.Register(StartSceneName, 0, scene => DemoScene.Build(scene, _options.ModelPath, reason =>
+            {
+                // The model was what this run was asked to show: say so and end the run with a failure.
+                modelRefused = true;
+                Console.Error.WriteLine(reason);
+                Application.Quit();
+            }));
         if (_options.Demo == "ui")
         {
             SceneManager.Register(UIDemoScene.Name, 1, UIDemoScene.Build);
@@ -95,6 +106,6 @@ public sealed class DesktopApp
         EngineLoop.Shutdown();
         EngineWindow.Close();
         Log.Info($"[Desktop] stopped after {frame} frames");
-        return exitCode;
+        return modelRefused ? ModelRefusedExitCode : exitCode;
     }
 }

@@ -1,4 +1,5 @@
 using Talven.Engine;
+using Talven.Engine.RaylibBackend;
 
 namespace Talven.Desktop;
 
@@ -6,6 +7,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        RaylibCodecs.Install();
         DesktopOptions options;
         try
         {

@@ -10,6 +10,7 @@ public sealed class AnimationClip
 {
     private readonly List<CurveBinding> _bindings = new();
     private List<ClipTrack>? _tracks;
+    private HashSet<string>? _slerpRotations;
     private float? _length;
 
     public AnimationClip(string name = "Clip")
@@ -73,6 +74,16 @@ public sealed class AnimationClip
         ClipSampler.Apply(this, root, time, 1f);
     }
 
+    /// <summary>
+    /// Makes the rotation of the object at a path turn by spherical interpolation between its keys (as glTF's
+    /// linear rotation keys ask) instead of blending the four channels, as long as the channels share key times.
+    /// </summary>
+    internal void InterpolateRotationSpherically(string relativePath)
+    {
+        (_slerpRotations ??= new HashSet<string>(StringComparer.Ordinal)).Add(relativePath ?? "");
+        _tracks = null;
+    }
+
     /// <summary>The bindings grouped per animated property (a position's three channels together).</summary>
-    internal List<ClipTrack> Tracks => _tracks ??= ClipTrack.Build(_bindings);
+    internal List<ClipTrack> Tracks => _tracks ??= ClipTrack.Build(_bindings, _slerpRotations);
 }

@@ -89,26 +89,51 @@ public sealed class AnimationCurve
     {
         var keys = _keys;
         if (keys.Length == 0) return 0f;
-        if (keys.Length == 1) return keys[0].Value;
-        float start = keys[0].Time, end = keys[^1].Time, span = end - start;
-        if (time < start) time = Wrap(time, start, span, PreWrapMode);
-        else if (time > end) time = Wrap(time, start, span, PostWrapMode);
-        if (time <= start) return keys[0].Value;
-        if (time >= end) return keys[^1].Value;
-
-        int hi = 1;
-        while (keys[hi].Time < time) hi++;
-        var a = keys[hi - 1];
-        var b = keys[hi];
+        Locate(time, out int ia, out int ib, out float s);
+        if (ia == ib) return keys[ia].Value;
+        var a = keys[ia];
+        var b = keys[ib];
         float dt = b.Time - a.Time;
         if (float.IsInfinity(a.OutTangent) || float.IsInfinity(b.InTangent)) return a.Value;
-        float s = (time - a.Time) / dt;
         float s2 = s * s, s3 = s2 * s;
         float h00 = 2f * s3 - 3f * s2 + 1f;
         float h10 = s3 - 2f * s2 + s;
         float h01 = -2f * s3 + 3f * s2;
         float h11 = s3 - s2;
         return h00 * a.Value + h10 * dt * a.OutTangent + h01 * b.Value + h11 * dt * b.InTangent;
+    }
+
+    /// <summary>
+    /// The keys around a time after wrapping: <paramref name="a"/> and <paramref name="b"/> the two key indices and
+    /// <paramref name="s"/> the fraction between them; at and beyond the ends both name the end key. Needs a key.
+    /// </summary>
+    internal void Locate(float time, out int a, out int b, out float s)
+    {
+        var keys = _keys;
+        s = 0f;
+        if (keys.Length == 1)
+        {
+            a = b = 0;
+            return;
+        }
+        float start = keys[0].Time, end = keys[^1].Time, span = end - start;
+        if (time < start) time = Wrap(time, start, span, PreWrapMode);
+        else if (time > end) time = Wrap(time, start, span, PostWrapMode);
+        if (time <= start)
+        {
+            a = b = 0;
+            return;
+        }
+        if (time >= end)
+        {
+            a = b = keys.Length - 1;
+            return;
+        }
+        int hi = 1;
+        while (keys[hi].Time < time) hi++;
+        a = hi - 1;
+        b = hi;
+        s = (time - keys[a].Time) / (keys[b].Time - keys[a].Time);
     }
 
     private static float Wrap(float time, float start, float span, WrapMode mode)

@@ -11,7 +11,7 @@ internal static class AnimationSystem
         RegisterHook();
     }
 
-    private static void RegisterHook() => EngineLoop.RegisterHook(FramePhase.PostLateUpdate, "Engine.Animation", Tick);
+    private static void RegisterHook() => EngineLoop.RegisterHook(FramePhase.PostLateUpdate, "Engine.Animation", Tick, FrameOrder.Animation);
 
     internal static void Track(Component c)
     {

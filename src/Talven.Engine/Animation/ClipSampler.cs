@@ -49,7 +49,8 @@ internal static class ClipSampler
             case TrackKind.Rotation:
             {
                 var c = target.LocalRotation;
-                var q = new Quaternion(Channel(t, 0, time, c.X), Channel(t, 1, time, c.Y), Channel(t, 2, time, c.Z), Channel(t, 3, time, c.W));
+                var q = t.Slerp ? SlerpKeys(t, time)
+                    : new Quaternion(Channel(t, 0, time, c.X), Channel(t, 1, time, c.Y), Channel(t, 2, time, c.Z), Channel(t, 3, time, c.W));
                 if (q.LengthSquared() < 1e-12f) return;
                 q = Quaternion.Normalize(q);
                 target.LocalRotation = w >= 1f ? q : Mathx.Slerp(c, q, w);
@@ -80,6 +81,16 @@ internal static class ClipSampler
                 break;
         }
     }
+
+    private static Quaternion SlerpKeys(ClipTrack t, float time)
+    {
+        t.Channels[0]!.Locate(time, out int a, out int b, out float s);
+        var from = Key(t, a);
+        return a == b ? from : Quaternion.Slerp(from, Key(t, b), s);
+    }
+
+    private static Quaternion Key(ClipTrack t, int i) =>
+        new(t.Channels[0]![i].Value, t.Channels[1]![i].Value, t.Channels[2]![i].Value, t.Channels[3]![i].Value);
 
     private static IEnumerable<IAnimatablePropertyTarget> Targets(ClipTrack t, Transform target)
     {

@@ -22,6 +22,9 @@ internal sealed class ClipTrack
 
     public readonly AnimationCurve?[] Channels = new AnimationCurve?[4];
 
+    /// <summary>A rotation whose four channels share their key times and turn by spherical interpolation between keys.</summary>
+    public bool Slerp;
+
     internal static bool TryParseTransform(string property, out TrackKind kind, out int channel)
     {
         kind = default;
@@ -41,7 +44,7 @@ internal sealed class ClipTrack
         return channel >= 0 && (channel < 3 || kind == TrackKind.Rotation);
     }
 
-    internal static List<ClipTrack> Build(IEnumerable<CurveBinding> bindings)
+    internal static List<ClipTrack> Build(IEnumerable<CurveBinding> bindings, IReadOnlySet<string>? slerpRotations = null)
     {
         var tracks = new Dictionary<(string, Type, TrackKind, string), ClipTrack>();
         var order = new List<ClipTrack>();
@@ -80,6 +83,22 @@ internal sealed class ClipTrack
             }
             track.Channels[channel] = b.Curve;
         }
+        if (slerpRotations is not null)
+            foreach (var track in order)
+                track.Slerp = track.Kind == TrackKind.Rotation && slerpRotations.Contains(track.Path) && KeysAligned(track.Channels);
         return order;
+    }
+
+    private static bool KeysAligned(AnimationCurve?[] channels)
+    {
+        var first = channels[0];
+        if (first is null || first.Length == 0) return false;
+        foreach (var c in channels)
+        {
+            if (c is null || c.Length != first.Length) return false;
+            for (int i = 0; i < c.Length; i++)
+                if (c[i].Time != first[i].Time) return false;
+        }
+        return true;
     }
 }

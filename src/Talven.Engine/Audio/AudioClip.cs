@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 
 namespace Talven.Engine;
 
@@ -107,29 +106,14 @@ public sealed class AudioClip : EngineObject
     }
 
     /// <summary>Decodes WAV, OGG Vorbis or MP3 bytes (the format is taken from the bytes themselves).</summary>
-    public static unsafe AudioClip FromBytes(byte[] bytes, string name = "clip")
+    public static AudioClip FromBytes(byte[] bytes, string name = "clip")
     {
         ArgumentNullException.ThrowIfNull(bytes);
         string type = DetectType(bytes) ?? throw new FormatException($"[Audio] '{name}' is not a WAV, OGG or MP3 file.");
-        RaylibNative.Prepare();
-        var wave = Raylib_cs.Raylib.LoadWaveFromMemory(type, bytes);
-        if (wave.Data == null || wave.SampleCount == 0 || wave.Channels == 0)
-        {
-            if (wave.Data != null) Raylib_cs.Raylib.UnloadWave(wave);
+        var decoded = NativeCodecs.Require("sound").DecodeAudio(bytes, type);
+        if (decoded is null || decoded.Samples.Length == 0 || decoded.Channels == 0)
             throw new FormatException($"[Audio] '{name}' could not be decoded as {type}.");
-        }
-        try
-        {
-            var samples = Raylib_cs.Raylib.LoadWaveSamples(wave);
-            var data = new float[wave.SampleCount * wave.Channels];
-            Marshal.Copy((IntPtr)samples, data, 0, data.Length);
-            Raylib_cs.Raylib.UnloadWaveSamples(samples);
-            return new AudioClip(name, data, (int)wave.Channels, (int)wave.SampleRate);
-        }
-        finally
-        {
-            Raylib_cs.Raylib.UnloadWave(wave);
-        }
+        return new AudioClip(name, decoded.Samples, decoded.Channels, decoded.SampleRate);
     }
 
     public static AudioClip Load(string path)

@@ -26,7 +26,7 @@ public static class AudioSystem
     {
         if (_hooked) return;
         _hooked = true;
-        EngineLoop.RegisterHook(FramePhase.PostLateUpdate, "Audio.Update", Update, 100);
+        EngineLoop.RegisterHook(FramePhase.PostLateUpdate, "Audio.Update", Update, FrameOrder.Audio);
     }
 
     internal static void Register(AudioSource s)

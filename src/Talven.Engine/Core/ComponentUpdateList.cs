@@ -8,6 +8,8 @@ internal sealed class ComponentUpdateList
 {
     private readonly int _slot;
     private readonly SortedDictionary<int, List<Component?>> _buckets = new();
+    // The buckets in order, remade only when one is added, so a pass allocates nothing.
+    private List<Component?>[] _ordered = Array.Empty<List<Component?>>();
     private int _holes;
     private int _iterating;
 
@@ -19,7 +21,11 @@ internal sealed class ComponentUpdateList
     {
         if (c.Slots[_slot] >= 0) return;
         int order = c.ExecutionOrder;
-        if (!_buckets.TryGetValue(order, out var bucket)) _buckets[order] = bucket = new List<Component?>();
+        if (!_buckets.TryGetValue(order, out var bucket))
+        {
+            _buckets[order] = bucket = new List<Component?>();
+            _ordered = _buckets.Values.ToArray();
+        }
         c.Slots[_slot] = bucket.Count;
         bucket.Add(c);
         Count++;
@@ -42,7 +48,7 @@ internal sealed class ComponentUpdateList
         _iterating++;
         try
         {
-            foreach (var bucket in _buckets.Values.ToArray())
+            foreach (var bucket in _ordered)
             {
                 int n = bucket.Count;
                 for (int i = 0; i < n; i++)
@@ -67,6 +73,7 @@ internal sealed class ComponentUpdateList
             foreach (var c in bucket)
                 if (c is not null) c.Slots[_slot] = -1;
         _buckets.Clear();
+        _ordered = Array.Empty<List<Component?>>();
         _holes = 0;
         Count = 0;
     }

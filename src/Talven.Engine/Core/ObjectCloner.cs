@@ -125,12 +125,15 @@ internal static class ObjectCloner
         {
             foreach (var f in cur.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
             {
-                if (f.IsInitOnly || f.Attributes.HasFlag(FieldAttributes.NotSerialized) || typeof(Delegate).IsAssignableFrom(f.FieldType)) continue;
+                if (f.IsInitOnly || IsMarkedNotSerialized(f) || typeof(Delegate).IsAssignableFrom(f.FieldType)) continue;
                 if (f.IsPublic || f.IsDefined(typeof(SerializeFieldAttribute), false) || IsPublicAutoProperty(cur, f)) list.Add(f);
             }
         }
         return list.ToArray();
     });
+
+    // The not-serialized field flag (0x80) read as metadata; the named constant is obsolete with the formatters.
+    private static bool IsMarkedNotSerialized(FieldInfo f) => ((int)f.Attributes & 0x0080) != 0;
 
     private static bool IsPublicAutoProperty(Type declaring, FieldInfo f)
     {

@@ -6,8 +6,9 @@ namespace Talven.Engine.Gltf;
 /// <summary>
 /// Turns glTF animations into clips with one curve per transform channel, in engine space. Paths
 /// run from the instantiation parent: the scene's root node name first ("Root/Arm/Hand").
-/// Linear keys get the slopes of their segments as tangents (exact between keys), step keys
-/// infinite tangents, cubic-spline keys the file's tangents. Morph-weight channels are skipped.
+/// Linear keys get the slopes of their segments as tangents (exact between keys; rotations turn by
+/// spherical interpolation between them), step keys infinite tangents, cubic-spline keys the file's
+/// tangents. Morph-weight channels are skipped.
 /// </summary>
 internal static class GltfAnimationReader
 {
@@ -94,6 +95,8 @@ internal static class GltfAnimationReader
         }
         var curves = Curves(sampler.InterpolationMode, 4, keys);
         for (int i = 0; i < 4; i++) clip.SetCurve(path, typeof(Transform), "localRotation." + axes[i], curves[i]);
+        // glTF's linear rotation keys turn along the great arc; blending the four channels would lag on wide turns.
+        if (sampler.InterpolationMode == AnimationInterpolationMode.LINEAR) clip.InterpolateRotationSpherically(path);
     }
 
     private static float[] Split(Vector3 v) => new[] { v.X, v.Y, v.Z };

@@ -30,7 +30,11 @@ internal static class GltfAnimationWriter
         {
             var target = path.Length == 0 ? root : root.Find(path);
             var node = target is null ? null : nodeOf(target.SceneObject);
-            if (node is null || target is null) continue;
+            if (node is null || target is null)
+            {
+                logger?.Log(LogType.Warning, $"Clip '{clip.Name}': '{(path.Length == 0 ? root.SceneObject.Name : path)}' is not among the exported objects; its {kind} curves were left out.");
+                continue;
+            }
             var current = kind switch
             {
                 Kind.Position => Split(target.LocalPosition),

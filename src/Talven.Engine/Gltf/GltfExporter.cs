@@ -41,7 +41,8 @@ public sealed class GltfExporter : IDisposable
             if (_settings.OnlyActiveInHierarchy && !root.ActiveInHierarchy) continue;
             AddNode(scene.CreateNode(root.Name), root);
         }
-        foreach (var root in roots) AddAnimations(root);
+        var written = new HashSet<AnimationClip>(ReferenceEqualityComparer.Instance);
+        foreach (var root in roots) AddAnimations(root, written);
         if (model.DefaultScene is null) model.DefaultScene = scene;
         return scene.LogicalIndex;
     }
@@ -131,17 +132,23 @@ public sealed class GltfExporter : IDisposable
         _nodes.Clear();
     }
 
-    /// <summary>The clips of every animation component in the exported trees (each clip once).</summary>
-    private void AddAnimations(SceneObject root)
+    /// <summary>
+    /// The clips that animate the exported trees (each clip once): those of animation components inside them, and
+    /// those of components above a root, where an imported model keeps its clips (on the parent it was placed under).
+    /// </summary>
+    private void AddAnimations(SceneObject root, HashSet<AnimationClip> written)
     {
-        var written = new HashSet<AnimationClip>(ReferenceEqualityComparer.Instance);
+        for (var above = root.Transform.Parent; above is not null; above = above.Parent)
+            if (above.SceneObject.GetComponent<Animation>() is { } animation) WriteClips(animation, above, written);
         foreach (var so in root.Transform.EnumerateDepthFirst(true))
-        {
-            if (!_nodes.ContainsKey(so) || so.GetComponent<Animation>() is not { } animation) continue;
-            foreach (var state in animation.States)
-                if (written.Add(state.Clip))
-                    GltfAnimationWriter.Write(_model!, state.Clip, so.Transform, o => _nodes.GetValueOrDefault(o), _logger);
-        }
+            if (_nodes.ContainsKey(so) && so.GetComponent<Animation>() is { } animation) WriteClips(animation, so.Transform, written);
+    }
+
+    private void WriteClips(Animation animation, Transform clipRoot, HashSet<AnimationClip> written)
+    {
+        foreach (var state in animation.States)
+            if (written.Add(state.Clip))
+                GltfAnimationWriter.Write(_model!, state.Clip, clipRoot, o => _nodes.GetValueOrDefault(o), _logger);
     }
 
     private void AddNode(Node node, SceneObject so)

@@ -39,7 +39,7 @@ public static class Input
     {
         if (_hooked) return;
         _hooked = true;
-        EngineLoop.RegisterHook(FramePhase.Input, "Input.Poll", Poll);
+        EngineLoop.RegisterHook(FramePhase.Input, "Input.Poll", Poll, FrameOrder.InputPoll);
     }
 
     public static bool GetKey(KeyCode key) => Held.Contains(key);

@@ -9,7 +9,8 @@ public static class EngineLoop
 {
     private sealed record Hook(string Name, int Order, Action Action);
 
-    private static readonly Dictionary<FramePhase, List<Hook>> Hooks = new();
+    // Copy-on-write: a phase runs the array it found, so hooks may register or leave mid-phase without a per-frame copy.
+    private static readonly Dictionary<FramePhase, Hook[]> Hooks = new();
     private static readonly object HookGate = new();
     private static MainThreadContext _context = new();
     private static int _mainThreadId = Environment.CurrentManagedThreadId;
@@ -80,21 +81,19 @@ public static class EngineLoop
     }
 
     /// <summary>Adds (or replaces by name) a hook that runs in a phase of every frame; lower order runs first.</summary>
-    public static void RegisterHook(FramePhase phase, string name, Action action, int order = 0)
+    public static void RegisterHook(FramePhase phase, string name, Action action, int order)
     {
         lock (HookGate)
         {
-            if (!Hooks.TryGetValue(phase, out var list)) Hooks[phase] = list = new List<Hook>();
-            list.RemoveAll(h => h.Name == name);
-            list.Add(new Hook(name, order, action));
-            list.Sort((a, b) => a.Order.CompareTo(b.Order));
+            var list = Hooks.GetValueOrDefault(phase, Array.Empty<Hook>()).Where(h => h.Name != name).Append(new Hook(name, order, action));
+            Hooks[phase] = list.OrderBy(h => h.Order).ToArray();
         }
     }
 
     public static void UnregisterHook(FramePhase phase, string name)
     {
         lock (HookGate)
-            if (Hooks.TryGetValue(phase, out var list)) list.RemoveAll(h => h.Name == name);
+            if (Hooks.TryGetValue(phase, out var list)) Hooks[phase] = list.Where(h => h.Name != name).ToArray();
     }
 
     /// <summary>Runs one frame. Headless frames last the fixed frame delta unless one is given.</summary>
@@ -225,8 +224,8 @@ public static class EngineLoop
         Hook[] hooks;
         lock (HookGate)
         {
-            if (!Hooks.TryGetValue(phase, out var list) || list.Count == 0) return;
-            hooks = list.ToArray();
+            if (!Hooks.TryGetValue(phase, out var list) || list.Length == 0) return;
+            hooks = list;
         }
         foreach (var h in hooks)
         {

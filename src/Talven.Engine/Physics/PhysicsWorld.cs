@@ -22,7 +22,7 @@ internal static class PhysicsWorld
     }
 
     private static void RegisterHook() =>
-        EngineLoop.RegisterHook(FramePhase.FixedStep, "Engine.Physics", () => PhysicsSimulation.Step(Time.FixedDeltaTime));
+        EngineLoop.RegisterHook(FramePhase.FixedStep, "Engine.Physics", () => PhysicsSimulation.Step(Time.FixedDeltaTime), FrameOrder.Physics);
 
     internal static void Register(Collider c)
     {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace Talven.Engine;
 
@@ -15,6 +16,16 @@ public static class RenderSystem
     private static bool _frameOpen;
     private static readonly RenderContext Context = new();
     private static readonly List<LineVertex> OverlayLines = new();
+    // Reused every frame so drawing allocates nothing.
+    private static readonly List<Camera> FrameCameras = new();
+    private static readonly List<DrawList2D> FrameOverlayOrder = new();
+    private static readonly List<LightData> FrameLights = new();
+    private static readonly List<Renderer> FrameRenderers = new();
+    private static readonly List<int> OpaqueOrder = new();
+    private static readonly List<int> BlendedOrder = new();
+    private static readonly Comparison<int> CompareOpaque = CompareOpaqueItems;
+    private static readonly Comparison<int> CompareBlended = CompareBlendedItems;
+    private static Vector3 _sortCameraPosition;
     private static Mesh? _skyMesh;
     private static (Color Top, Color Horizon, Color Bottom) _skyColors;
 
@@ -45,8 +56,8 @@ public static class RenderSystem
     {
         if (_hooked) return;
         _hooked = true;
-        EngineLoop.RegisterHook(FramePhase.Render, "Rendering.Render", RenderFrame);
-        EngineLoop.RegisterHook(FramePhase.EndOfFrame, "Rendering.Present", EndFrame, 1000);
+        EngineLoop.RegisterHook(FramePhase.Render, "Rendering.Render", RenderFrame, FrameOrder.Render);
+        EngineLoop.RegisterHook(FramePhase.EndOfFrame, "Rendering.Present", EndFrame, FrameOrder.Present);
     }
 
     internal static void RenderFrame()
@@ -55,12 +66,16 @@ public static class RenderSystem
         _frameOpen = true;
         int draws = 0;
         foreach (var r in Renderer.ActiveRenderers) r.IsVisible = false;
-        var cameras = Camera.EnabledCameras.Where(c => c.IsActiveAndEnabled)
-            .OrderBy(c => c.TargetTexture is null ? 1 : 0).ThenBy(c => c.Depth).ToList();
-        foreach (var cam in cameras) draws += RenderCamera(cam);
+        FrameCameras.Clear();
+        foreach (var c in Camera.EnabledCameras)
+            if (c.IsActiveAndEnabled) InsertStable(FrameCameras, c, CompareCameras);
+        foreach (var cam in FrameCameras) draws += RenderCamera(cam);
+        FrameCameras.Clear();
         LastFrameDrawCalls = draws;
-        foreach (var overlay in Graphics.FrameOverlays.OrderBy(o => o.SortOrder))
-            _backend.Draw2D(null, overlay);
+        FrameOverlayOrder.Clear();
+        foreach (var o in Graphics.FrameOverlays) InsertStable(FrameOverlayOrder, o, CompareOverlays);
+        foreach (var overlay in FrameOverlayOrder) _backend.Draw2D(null, overlay);
+        FrameOverlayOrder.Clear();
         FramesRendered++;
     }
 
@@ -103,9 +118,11 @@ public static class RenderSystem
         if (sky is not null) clearColor = SkyColors(sky).Horizon;
         _backend.BeginPass(new RenderPass(target, cam.PixelRect, clear, clearColor, view, proj, camPos, cam.Name));
 
-        var lights = Light.ActiveLights.Where(l => l.IsActiveAndEnabled).Select(l => l.ToData()).ToList();
+        FrameLights.Clear();
+        foreach (var l in Light.ActiveLights)
+            if (l.IsActiveAndEnabled) FrameLights.Add(l.ToData());
         var ambient = RenderSettings.AmbientLight * RenderSettings.AmbientIntensity;
-        _backend.SetLights(lights, ambient);
+        _backend.SetLights(FrameLights, ambient);
 
         Context.Clear();
         Context.Camera = cam;
@@ -113,7 +130,10 @@ public static class RenderSystem
         Context.CameraForward = cam.Transform.Forward;
         if (sky is not null) AddSky(sky, cam);
         int mask = cam.CullingMask.Value;
-        foreach (var r in Renderer.ActiveRenderers.ToArray())
+        // A snapshot: collecting may enable or destroy renderers.
+        FrameRenderers.Clear();
+        FrameRenderers.AddRange(Renderer.ActiveRenderers);
+        foreach (var r in FrameRenderers)
         {
             if (!r.IsActiveAndEnabled || (mask & (1 << r.SceneObject.Layer)) == 0) continue;
             try { r.Collect(Context); }
@@ -126,12 +146,18 @@ public static class RenderSystem
             Context.Items.Add(new DrawItem(q.Mesh, Math.Min(q.SubMesh, q.Mesh.SubMeshCount - 1), q.Matrix, SurfaceResolver.Resolve(q.Material, q.Block), 0));
         }
 
-        var opaque = Context.Items.Where(i => !i.Surface.Blended).OrderBy(i => i.Surface.Queue).ToList();
-        var blended = Context.Items.Where(i => i.Surface.Blended)
-            .OrderBy(i => i.Surface.Queue).ThenBy(i => i.SortingOrder)
-            .ThenByDescending(i => Vector3.DistanceSquared(camPos, i.Model.Translation)).ToList();
-        foreach (var item in opaque) _backend.DrawMesh(item.Mesh, item.SubMesh, item.Model, item.Surface);
-        foreach (var item in blended) _backend.DrawMesh(item.Mesh, item.SubMesh, item.Model, item.Surface);
+        FrameRenderers.Clear();
+
+        OpaqueOrder.Clear();
+        BlendedOrder.Clear();
+        var items = Context.Items;
+        for (int i = 0; i < items.Count; i++) (items[i].Surface.Blended ? BlendedOrder : OpaqueOrder).Add(i);
+        _sortCameraPosition = camPos;
+        OpaqueOrder.Sort(CompareOpaque);
+        BlendedOrder.Sort(CompareBlended);
+        foreach (int i in OpaqueOrder) { var item = items[i]; _backend.DrawMesh(item.Mesh, item.SubMesh, item.Model, item.Surface); }
+        foreach (int i in BlendedOrder) { var item = items[i]; _backend.DrawMesh(item.Mesh, item.SubMesh, item.Model, item.Surface); }
+        int drawn = OpaqueOrder.Count + BlendedOrder.Count;
 
         OverlayLines.Clear();
         DebugDraw.AppendTo(Context.Lines, OverlayLines);
@@ -140,7 +166,45 @@ public static class RenderSystem
         _backend.EndPass();
         if (target is not null) target.ContentVersion++;
         cam.RaisePostRender();
-        return opaque.Count + blended.Count;
+        return drawn;
+    }
+
+    // Render targets first, then by depth; the list order breaks ties, as a stable sort would.
+    private static int CompareCameras(Camera a, Camera b)
+    {
+        int byTarget = (a.TargetTexture is null ? 1 : 0).CompareTo(b.TargetTexture is null ? 1 : 0);
+        return byTarget != 0 ? byTarget : a.Depth.CompareTo(b.Depth);
+    }
+
+    private static int CompareOverlays(DrawList2D a, DrawList2D b) => a.SortOrder.CompareTo(b.SortOrder);
+
+    /// <summary>Insertion keeps equal items in arrival order; the lists are short (cameras, overlays).</summary>
+    private static void InsertStable<T>(List<T> list, T item, Func<T, T, int> compare)
+    {
+        int at = list.Count;
+        while (at > 0 && compare(list[at - 1], item) > 0) at--;
+        list.Insert(at, item);
+    }
+
+    // Item indices are the tie-break, so equal keys keep the order renderers added them.
+    private static int CompareOpaqueItems(int a, int b)
+    {
+        var items = CollectionsMarshal.AsSpan(Context.Items);
+        int c = items[a].Surface.Queue.CompareTo(items[b].Surface.Queue);
+        return c != 0 ? c : a.CompareTo(b);
+    }
+
+    private static int CompareBlendedItems(int a, int b)
+    {
+        var items = CollectionsMarshal.AsSpan(Context.Items);
+        ref readonly var x = ref items[a];
+        ref readonly var y = ref items[b];
+        int c = x.Surface.Queue.CompareTo(y.Surface.Queue);
+        if (c != 0) return c;
+        c = x.SortingOrder.CompareTo(y.SortingOrder);
+        if (c != 0) return c;
+        c = Vector3.DistanceSquared(_sortCameraPosition, y.Model.Translation).CompareTo(Vector3.DistanceSquared(_sortCameraPosition, x.Model.Translation));
+        return c != 0 ? c : a.CompareTo(b);
     }
 
     /// <summary>Reads target pixels (the screen when null) as bottom-up RGBA32, clamped to the target.</summary>

@@ -16,7 +16,7 @@ public static class Tweens
         RegisterHook();
     }
 
-    private static void RegisterHook() => EngineLoop.RegisterHook(FramePhase.PreUpdate, "Engine.Tweens", StepAll);
+    private static void RegisterHook() => EngineLoop.RegisterHook(FramePhase.PreUpdate, "Engine.Tweens", StepAll, FrameOrder.Tweens);
 
     public static ValueTween<float> To(Func<float> getter, Action<float> setter, float endValue, float duration) =>
         Start(new ValueTween<float>(getter, setter, endValue, duration, Mathx.LerpUnclamped));

@@ -8,7 +8,7 @@ internal static class DebugEndpoints
 {
     public static readonly TimeSpan Pause = TimeSpan.FromSeconds(60);
 
-    public static void Map(RouteGroupBuilder api) => api.MapGet("/debug/slowendpoint", Slow);
+    public static void Map(RouteGroupBuilder api) => api.MapGet("/debug/slowendpoint", (Delegate)Slow);
 
     private static async Task<IResult> Slow(HttpContext http)
     {

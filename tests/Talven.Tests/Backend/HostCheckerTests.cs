@@ -1,3 +1,4 @@
+using Talven.Backend.Records;
 using System.Net;
 using System.Net.Sockets;
 using Talven.Backend.Analytics;

@@ -2,7 +2,7 @@ using System.Text;
 using Newtonsoft.Json.Linq;
 using Talven.Backend.Records;
 using Talven.Engine;
-using Talven.Foundation.AppState;
+using Talven.AppState;
 using Talven.Foundation.Serialization;
 using Talven.Foundation.State;
 

@@ -66,7 +66,7 @@ public class StateConditionTests : IDisposable
         h.Publish(true);
         var condition = new StateCondition
         {
-            ConditionTerms = { T("EnumHolder", "Mode", "On"), T("EnumHolder", "Ready", "True") },
+            ConditionTerms = new() { T("EnumHolder", "Mode", "On"), T("EnumHolder", "Ready", "True") },
         };
         var reports = new List<(bool, bool)>();
         condition.OnValueChanged += (v, t) => reports.Add((v, t));
@@ -86,7 +86,7 @@ public class StateConditionTests : IDisposable
     public void Unresolved_names_make_the_condition_invalid_and_report_false()
     {
         new HolderA().Publish(true);
-        var condition = new StateCondition { ConditionTerms = { T("HolderA", "Missing", "1"), Or, T("Ghost", "X", "") } };
+        var condition = new StateCondition { ConditionTerms = new() { T("HolderA", "Missing", "1"), Or, T("Ghost", "X", "") } };
         var reports = new List<(bool, bool)>();
         condition.OnValueChanged += (v, t) => reports.Add((v, t));
         condition.Init();
@@ -101,7 +101,7 @@ public class StateConditionTests : IDisposable
     {
         var local = new HolderB();
         local.Publish(false);
-        var condition = new StateCondition { ConditionTerms = { T("HolderB", "Level", "1") } };
+        var condition = new StateCondition { ConditionTerms = new() { T("HolderB", "Level", "1") } };
         condition.Init(local);
         Assert.True(condition.IsTrue);
         local.Level.Set(2);

@@ -1,6 +1,6 @@
 using Talven.Engine;
 using Talven.Engine.Testing;
-using Talven.Foundation.AppState;
+using Talven.AppState;
 using Talven.Foundation.State;
 
 namespace Talven.Tests.Foundation;

@@ -1,5 +1,5 @@
 using Talven.Backend.Analytics;
-using Talven.Foundation.AppState;
+using Talven.AppState;
 
 namespace Talven.App.Startup;
 

@@ -2,7 +2,7 @@ using Talven.Backend.Analytics;
 using Talven.Backend.Http;
 using Talven.Backend.Records;
 using Talven.Engine;
-using Talven.Foundation.AppState;
+using Talven.AppState;
 using Talven.Foundation.Serialization;
 using Talven.Foundation.State;
 

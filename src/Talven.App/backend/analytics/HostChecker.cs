@@ -1,3 +1,4 @@
+using Talven.Backend.Records;
 using System.Net.Sockets;
 using System.Net.WebSockets;
 using Talven.Engine;

@@ -65,7 +65,46 @@ public partial class CacheLoader
         _offlineTipsPath = _cachePath + OfflineTipsRelativePath;
         _ssoAuthIndexHtmlPath = _cachePath + "sso-auth.html";
         CreateFolders();
+        RemoveIdlessLeftovers();
         Log.Info(string.Format("Cache path: {0} (Offline: {1})", _cachePath, _isOfflineMode));
+    }
+
+    /// <summary>
+    /// Downloads without an id older than this are left over from earlier runs and removed at start; younger ones
+    /// may belong to another instance that shares the cache root.
+    /// </summary>
+    public static readonly TimeSpan IdlessLeftoverAge = TimeSpan.FromHours(1);
+
+    private void RemoveIdlessLeftovers()
+    {
+        var cutoff = DateTime.UtcNow - IdlessLeftoverAge;
+        foreach (var file in Directory.EnumerateFiles(_cachePath, IdlessDownloadName + "_*"))
+        {
+            try
+            {
+                if (File.GetLastWriteTimeUtc(file) < cutoff) File.Delete(file);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Warning("[BackendCache] Could not remove the old download " + file + ": " + e.Message);
+            }
+        }
+    }
+
+    /// <summary>Removes a download without an id once its caller is done with it; any other path is left alone.</summary>
+    public void ReleaseIdlessDownload(string? path)
+    {
+        if (path is null || !Path.GetFileName(path).StartsWith(IdlessDownloadName + "_", StringComparison.Ordinal)) return;
+        if (!string.Equals(Path.GetDirectoryName(Path.GetFullPath(path)), Path.GetFullPath(_cachePath).TrimEnd(Path.DirectorySeparatorChar), StringComparison.Ordinal)) return;
+        try
+        {
+            File.Delete(path);
+            File.Delete(path + EtagExtension);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("[BackendCache] Could not remove the download " + path + ": " + e.Message);
+        }
     }
 
     public string CachePath => _cachePath;

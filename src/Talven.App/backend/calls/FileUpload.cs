@@ -1,3 +1,4 @@
+using Talven.Backend.Connection;
 using System.Net;
 using System.Text;
 using Talven.Backend.Http;

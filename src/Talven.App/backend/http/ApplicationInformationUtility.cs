@@ -69,6 +69,25 @@ public class ApplicationInformationUtility : MonoSingleton<ApplicationInformatio
         return version;
     }
 
+    /// <summary>
+    /// Like <see cref="GetVersionFromString"/>, but for version texts from outside: each part counts by its leading
+    /// digits ("3.7.0-beta" is 3.7.0), and a text without such numbers gives false instead of throwing.
+    /// </summary>
+    public static bool TryGetVersionFromString(string? text, out int[] version)
+    {
+        version = new int[3];
+        if (string.IsNullOrWhiteSpace(text)) return false;
+        var parts = text.Trim().Split('.');
+        for (int i = 0; i < 3 && i < parts.Length; i++)
+        {
+            string part = parts[i];
+            int digits = 0;
+            while (digits < part.Length && char.IsAsciiDigit(part[digits])) digits++;
+            if (!int.TryParse(part.AsSpan(0, digits), NumberStyles.None, CultureInfo.InvariantCulture, out version[i])) return false;
+        }
+        return true;
+    }
+
     public static int VersionCompare(string a, string b) => VersionCompare(GetVersionFromString(a)!, GetVersionFromString(b)!);
 
     public static int VersionCompare(int[] a, string b) => VersionCompare(a, GetVersionFromString(b)!);

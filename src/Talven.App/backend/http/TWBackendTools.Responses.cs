@@ -13,8 +13,14 @@ public static partial class TWBackendTools
     {
         var bytes = await UnpackResponseBytes(response);
         if (bytes is null) return null;
-        if (IsGzip(response!.Content)) return Encoding.UTF8.GetString(bytes);
-        return CharsetEncoding(response.Content).GetString(bytes);
+        if (IsGzip(response!.Content))
+        {
+            // A leading byte-order mark is no part of the text; JSON readers refuse it.
+            int start = bytes.AsSpan().StartsWith(Encoding.UTF8.Preamble) ? Encoding.UTF8.Preamble.Length : 0;
+            return Encoding.UTF8.GetString(bytes, start, bytes.Length - start);
+        }
+        // The HTTP library's reading: a byte-order mark decides the encoding and is dropped, else the charset, else UTF-8.
+        return await response.Content.ReadAsStringAsync();
     }
 
     public static async Task<byte[]?> UnpackResponseBytes(HttpResponseMessage? response)
@@ -31,14 +37,6 @@ public static partial class TWBackendTools
     }
 
     private static bool IsGzip(HttpContent content) => content.Headers.ContentEncoding.Contains("gzip");
-
-    private static Encoding CharsetEncoding(HttpContent content)
-    {
-        var charset = content.Headers.ContentType?.CharSet?.Trim('"');
-        if (string.IsNullOrEmpty(charset)) return Encoding.UTF8;
-        try { return Encoding.GetEncoding(charset); }
-        catch (ArgumentException) { return Encoding.UTF8; }
-    }
 
     /// <summary>This thread's MD5 hasher, so hashing may run on any thread.</summary>
     public static MD5 GetMD5() => _md5 ??= MD5.Create();

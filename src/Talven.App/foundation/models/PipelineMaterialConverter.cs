@@ -44,7 +44,8 @@ public static class PipelineMaterialConverter
         {
             foreach (var material in renderer.SharedMaterials)
             {
-                if (material == null || material.Shader == lit || !converted.Add(material)) continue;
+                // By name: a material made with the registered lit kind is on the target already, like a converted one.
+                if (material == null || material.Shader.Name == lit.Name || !converted.Add(material)) continue;
 
                 var color = material.GetColor(Color);
                 var emissionColor = material.GetColor(EmissionColor);
@@ -138,17 +139,24 @@ public static class PipelineMaterialConverter
         }
     }
 
-    // Conversions write 1 - glossiness into "_Smoothness", so the lit kind reads a roughness there;
-    // the registered kind gets that tag once (a copy, as shader kinds are immutable).
+    private static Shader? _litSource;
+    private static Shader? _litConverted;
+
+    // Conversions write 1 - glossiness into "_Smoothness", so converted materials read a roughness there. They get
+    // a tagged copy of the lit kind of their own; the registered kind stays as it is, so lit materials made
+    // elsewhere draw the same before and after a conversion.
     private static Shader? FindLitShader()
     {
         var lit = Shader.Find(LitShaderOldName) ?? Shader.Find(LitShaderName);
         if (lit is null || lit.Tags.ContainsKey(SurfaceResolver.SmoothnessTag)) return lit;
-        var tags = lit.Tags.ToDictionary(t => t.Key, t => t.Value);
-        tags[SurfaceResolver.SmoothnessTag] = "Roughness";
-        var tagged = new Shader(lit.Name, lit.Kind, lit.Properties, lit.Surface, lit.RenderQueue, lit.ColorProperty, lit.MainTextureProperty, lit.Passes, tags);
-        Shader.Register(tagged);
-        return tagged;
+        if (!ReferenceEquals(_litSource, lit) || _litConverted is null)
+        {
+            var tags = lit.Tags.ToDictionary(t => t.Key, t => t.Value);
+            tags[SurfaceResolver.SmoothnessTag] = "Roughness";
+            _litConverted = new Shader(lit.Name, lit.Kind, lit.Properties, lit.Surface, lit.RenderQueue, lit.ColorProperty, lit.MainTextureProperty, lit.Passes, tags);
+            _litSource = lit;
+        }
+        return _litConverted;
     }
 
     public static TextureSettings GetTextureSettings(Material material, int propertyId)

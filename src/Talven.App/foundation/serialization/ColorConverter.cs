@@ -47,8 +47,12 @@ public class ColorConverter : JsonConverter
         return new Color32(Low8(obj, "r"), Low8(obj, "g"), Low8(obj, "b"), Low8(obj, "a"));
     }
 
-    private static float Unit(JObject obj, string key) =>
-        Math.Clamp(obj.TryGetValue(key, out var t) && t.Type != JTokenType.Null ? t.Value<float>() : 0f, 0f, 1f);
+    private static float Unit(JObject obj, string key)
+    {
+        float value = obj.TryGetValue(key, out var t) && t.Type != JTokenType.Null ? t.Value<float>() : 0f;
+        // Clamp lets NaN through; a "NaN" component is no colour, so it counts as 0 like a missing one.
+        return float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
+    }
 
     private static byte Low8(JObject obj, string key) =>
         unchecked((byte)(obj.TryGetValue(key, out var t) && t.Type != JTokenType.Null ? t.Value<long>() : 0L));

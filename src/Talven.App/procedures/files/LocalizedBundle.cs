@@ -89,6 +89,12 @@ public partial class LocalizedBundle
 
     public Dictionary<string, string> SpeechDictionary => _speechDictionary;
 
+    /// <summary>
+    /// Why the speech dictionary file could not be read at the last refresh, null when it was read. The dictionary
+    /// in memory is then empty, and saving it would wipe the file.
+    /// </summary>
+    public string? SpeechDictionaryError { get; private set; }
+
     public static string? GetSubFolderName(ContentGroupId id) => id switch
     {
         ContentGroupId.Model => SubFolderModels,
@@ -105,6 +111,7 @@ public partial class LocalizedBundle
     public void RefreshDictionaries(bool editMode)
     {
         _speechDictionary.Clear();
+        SpeechDictionaryError = null;
         foreach (var group in _contentGroups) group.Clear();
         _fileToGroup.Clear();
         if (!Directory.Exists(_bundlePath))
@@ -134,10 +141,12 @@ public partial class LocalizedBundle
                 try
                 {
                     _speechDictionary = ProcedureFileUtils.ReadSpeechDictionary(file);
+                    SpeechDictionaryError = null;
                 }
                 catch (Exception e)
                 {
                     Log.Error("[LocalizedBundle] Failed to parse Procedure voice json." + e);
+                    SpeechDictionaryError = e.Message;
                 }
             }
         }
@@ -148,7 +157,17 @@ public partial class LocalizedBundle
     {
         string path = Path.Combine(_bundlePath, Name + ".tvqv");
         if (!File.Exists(path)) return false;
-        _speechDictionary = ProcedureFileUtils.ReadSpeechDictionary(path);
+        try
+        {
+            _speechDictionary = ProcedureFileUtils.ReadSpeechDictionary(path);
+            SpeechDictionaryError = null;
+        }
+        catch (Exception e)
+        {
+            _speechDictionary = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+            SpeechDictionaryError = e.Message;
+            throw;
+        }
         return true;
     }
 

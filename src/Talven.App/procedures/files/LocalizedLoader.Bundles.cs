@@ -76,11 +76,12 @@ public partial class LocalizedLoader
         if (name.Length == 0) name = templateBase ?? GetTemplateName(groupId);
         int digits = 0;
         while (digits < name.Length && char.IsAsciiDigit(name[name.Length - 1 - digits])) digits++;
-        int counter = 0;
+        // Camera and scanner names carry dates and serials longer than any fixed-size integer.
+        System.Numerics.BigInteger counter = 0;
         string suffix = "";
         if (digits > 0)
         {
-            counter = int.Parse(name.AsSpan(name.Length - digits), System.Globalization.CultureInfo.InvariantCulture);
+            counter = System.Numerics.BigInteger.Parse(name.AsSpan(name.Length - digits), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture);
             suffix = name.Substring(name.Length - digits);
             name = name.Substring(0, name.Length - digits);
         }

@@ -1,3 +1,5 @@
+using Talven.Foundation.Runtime;
+using Talven.Backend.Calls;
 using System.IO.Compression;
 using Talven.Backend.Http;
 using Talven.Engine;
@@ -42,13 +44,46 @@ public partial class LocalizedLoader
         }
     }
 
-    /// <summary>Unpacks an archive below the target folder; entries that would land outside it are skipped.</summary>
-    public static void ExtractZipFile(string archivePath, string targetFolder, CancellationToken token)
+    /// <summary>Bounds on what one archive may unpack: a small archive can expand to gigabytes or hold endless entries.</summary>
+    public sealed record ZipExtractionLimits(long MaxTotalBytes, int MaxEntries)
     {
+        public static readonly ZipExtractionLimits Default = new(8L << 30, 50_000);
+    }
+
+    /// <summary>The bounds every download of a language bundle is unpacked with.</summary>
+    public static ZipExtractionLimits ExtractionLimits { get; set; } = ZipExtractionLimits.Default;
+
+    /// <summary>
+    /// Unpacks an archive below the target folder; entries that would land outside it are skipped. An archive past
+    /// the limits throws <see cref="InvalidDataException"/>, and the files and folders it had created are removed.
+    /// </summary>
+    public static void ExtractZipFile(string archivePath, string targetFolder, CancellationToken token, ZipExtractionLimits? limits = null)
+    {
+        limits ??= ExtractionLimits;
         string root = Path.GetFullPath(targetFolder);
         if (!root.EndsWith(Path.DirectorySeparatorChar)) root += Path.DirectorySeparatorChar;
         using var archive = ZipFile.OpenRead(archivePath);
+        if (archive.Entries.Count > limits.MaxEntries)
+            throw new InvalidDataException("[LocalizedLoader] The archive " + archivePath + " holds " + archive.Entries.Count +
+                " entries; at most " + limits.MaxEntries + " are unpacked.");
+        var created = new List<string>();
+        try
+        {
+            ExtractEntries(archive, root, limits, created, archivePath, token);
+        }
+        catch (InvalidDataException)
+        {
+            RemoveCreated(created);
+            throw;
+        }
+    }
+
+    private static void ExtractEntries(ZipArchive archive, string root, ZipExtractionLimits limits, List<string> created, string archivePath,
+        CancellationToken token)
+    {
         string? lastFolder = null;
+        long written = 0;
+        var buffer = new byte[81920];
         foreach (var entry in archive.Entries)
         {
             // Archives packed on Windows name their entries with "\".
@@ -58,19 +93,58 @@ public partial class LocalizedLoader
             string? folder = Path.GetDirectoryName(path);
             if (folder is not null && folder != lastFolder)
             {
-                Directory.CreateDirectory(folder);
+                CreateFolder(folder, root, created);
                 lastFolder = folder;
             }
             if (path.EndsWith(Path.DirectorySeparatorChar)) continue;
+            if (!File.Exists(path)) created.Add(path);
             using (var source = entry.Open())
             using (var target = new FileStream(path, FileMode.Create, FileAccess.Write))
-                source.CopyTo(target);
+            {
+                // Counted as written, not as the entry declares: the sizes in an archive are the packer's word.
+                int read;
+                while ((read = source.Read(buffer, 0, buffer.Length)) > 0)
+                {
+                    written += read;
+                    if (written > limits.MaxTotalBytes)
+                        throw new InvalidDataException("[LocalizedLoader] The archive " + archivePath + " unpacks to more than " +
+                            limits.MaxTotalBytes + " bytes; unpacking stopped.");
+                    target.Write(buffer, 0, read);
+                }
+            }
             token.ThrowIfCancellationRequested();
         }
     }
 
+    private static void CreateFolder(string folder, string root, List<string> created)
+    {
+        var missing = new Stack<string>();
+        for (string? f = folder; f is not null && f.Length >= root.Length - 1 && !Directory.Exists(f); f = Path.GetDirectoryName(f))
+            missing.Push(f);
+        Directory.CreateDirectory(folder);
+        created.AddRange(missing);
+    }
+
+    /// <summary>Deletes what an unpacking created, files first, then folders from the deepest.</summary>
+    private static void RemoveCreated(List<string> created)
+    {
+        for (int i = created.Count - 1; i >= 0; i--)
+        {
+            string path = created[i];
+            try
+            {
+                if (File.Exists(path)) File.Delete(path);
+                else if (Directory.Exists(path) && !Directory.EnumerateFileSystemEntries(path).Any()) Directory.Delete(path);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Warning("[LocalizedLoader] Could not remove " + path + " after a refused archive: " + e.Message);
+            }
+        }
+    }
+
     /// <summary>Packs and uploads every bundle folder of the edited procedure; null on success, else an error text.</summary>
-    public async Task<string?> SaveAllLanguageFiles(Action<FileUploadStatus, float>? progress, CancellationToken token = default)
+    public async Task<string?> SaveAllLanguageFiles(Action<FileUpload.UploadStatus, float>? progress, CancellationToken token = default)
     {
         if (!InEditMode)
         {
@@ -82,7 +156,7 @@ public partial class LocalizedLoader
         if (!found) return "Could not list all bundle Paths";
         Log.Info(string.Format("[{0}] Building and uploading {1} language bundles.", "LocalizedLoader", folders.Length));
         var viewer = _viewerState.ProcedureViewer.Value;
-        var aggregator = new UploadProgressAggregator();
+        var aggregator = new FileUpload.UploadProgressAggregator();
         if (progress is not null) aggregator.OnProgress += progress;
         var ids = folders.Select(_ => aggregator.RegisterFile()).ToList();
         var uploads = new List<Task<bool>>();
@@ -94,12 +168,16 @@ public partial class LocalizedLoader
             string archive = Path.Combine(tempFolder, bundleName + LangZipExtension);
             await BuildZipFile(folders[i], archive);
             Log.Info(string.Format("[{0}] Built langzip file ({1}/{2}): ", "LocalizedLoader", i + 1, folders.Length) + archive);
-            int id = ids[i];
+            string id = ids[i];
             uploads.Add(viewer is null
                 ? Task.FromResult(false)
-                : viewer.UploadLanguageFile(bundleName, archive, (status, fraction) => aggregator.UpdateFileProgress(id, status, fraction), token));
+                : viewer.UploadLanguageFile(bundleName, archive, (status, fraction) => aggregator.UpdateFileProgress(id, status.ToUploadStatus(), fraction), token));
         }
         var results = await Task.WhenAll(uploads);
+        // Progress reaches listeners through the main-thread queue: let the last reports arrive before answering.
+        var reported = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        CoroutineRunner.Instance.EnqueueOnMainThread(() => reported.TrySetResult());
+        await reported.Task;
         if (folders.Length > 0 && results.Any(ok => !ok))
         {
             Log.Info("[LocalizedLoader] Error uploading some of the language bundles");
@@ -125,7 +203,15 @@ public partial class LocalizedLoader
         }
         Directory.CreateDirectory(tempFolder);
         Log.Info("[LocalizedLoader] Trying to extract zip file to " + tempFolder);
-        await Task.Run(() => ExtractZipFile(path, tempFolder, token), token);
+        try
+        {
+            await Task.Run(() => ExtractZipFile(path, tempFolder, token), token);
+        }
+        catch (InvalidDataException e)
+        {
+            Log.Error("[LocalizedLoader] Could not unpack the bundle " + bundleName + ": " + e.Message);
+            return (null, new TalvenHttpError(TalvenErrorStatus.FileContentInconsistent, e.Message));
+        }
         string bundleFolder = Path.Combine(tempFolder, bundleName);
         Log.Info("[LocalizedLoader] Extracted zip file to " + bundleFolder);
         return (await IndexFolderIntoBundle(bundleFolder), null);

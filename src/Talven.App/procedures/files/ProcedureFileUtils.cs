@@ -18,7 +18,10 @@ public static class ProcedureFileUtils
     /// <summary>The dictionary of the file, keys ignoring case. Missing, unreadable or malformed files throw.</summary>
     public static Dictionary<string, string> ReadSpeechDictionary(string path)
     {
-        string text = Utf8NoBom.GetString(File.ReadAllBytes(path));
+        // Other editors write a byte-order mark; it is read past, never written.
+        byte[] bytes = File.ReadAllBytes(path);
+        int start = bytes.AsSpan().StartsWith(Encoding.UTF8.Preamble) ? Encoding.UTF8.Preamble.Length : 0;
+        string text = Utf8NoBom.GetString(bytes, start, bytes.Length - start);
         var read = JsonConvert.DeserializeObject<Dictionary<string, string>>(text, PlainSettings);
         if (read is null)
         {

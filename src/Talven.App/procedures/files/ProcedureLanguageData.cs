@@ -48,7 +48,8 @@ public partial class ProcedureLanguageData
         Directory.CreateDirectory(_languagePath);
         Directory.CreateDirectory(_voiceFolderPath);
         Directory.CreateDirectory(_audioFolderPath);
-        if (!File.Exists(_voiceTextFilePath)) ProcedureFileUtils.SaveSpeechDictionary(_voiceTextFilePath, _voiceText);
+        if (!File.Exists(_voiceTextFilePath) && bundle.SpeechDictionaryError is null)
+            ProcedureFileUtils.SaveSpeechDictionary(_voiceTextFilePath, _voiceText);
         _cacheText = LoadOrCreate(_cacheTextFilePath);
     }
 
@@ -89,8 +90,26 @@ public partial class ProcedureLanguageData
 
     public void ChangeXMLGuidance(string key, string text, bool save)
     {
+        if (save) EnsureSpeechDictionaryWritable();
         _voiceText[key] = text;
-        if (save) ProcedureFileUtils.SaveSpeechDictionary(_voiceTextFilePath, _voiceText);
+        if (save) SaveSpeechDictionary();
+    }
+
+    /// <summary>
+    /// Refuses an edit while the bundle's speech dictionary could not be read: the dictionary in memory is then
+    /// empty, and saving it would overwrite every key of the file.
+    /// </summary>
+    private void EnsureSpeechDictionaryWritable()
+    {
+        if (_bundle.SpeechDictionaryError is { } error)
+            throw new InvalidDataException("[ProcedureLanguageData] The speech dictionary " + _voiceTextFilePath +
+                " could not be read (" + error + "); it is left as it is and the change is not saved. Repair the file and reload the procedure.");
+    }
+
+    private void SaveSpeechDictionary()
+    {
+        EnsureSpeechDictionaryWritable();
+        ProcedureFileUtils.SaveSpeechDictionary(_voiceTextFilePath, _voiceText);
     }
 
     public void ChangeVisualGuidance(string key, string plainText) => ChangeXMLGuidance(key, VisualTextToXML(plainText), true);
@@ -119,25 +138,39 @@ public partial class ProcedureLanguageData
     public static string RemoveMarkupFromVoiceText(string? text)
     {
         if (string.IsNullOrWhiteSpace(text)) return "";
-        int open;
-        while ((open = text.IndexOf('<')) >= 0)
+        // One pass: each "<" drops itself through the next ">", or alone when no ">" follows it.
+        int lastClose = text.LastIndexOf('>');
+        var kept = new System.Text.StringBuilder(text.Length);
+        for (int i = 0; i < text.Length; i++)
         {
-            int close = text.IndexOf('>', open);
-            text = close >= 0 ? text.Remove(open, close - open + 1) : text.Remove(open, 1);
+            if (text[i] != '<')
+            {
+                kept.Append(text[i]);
+                continue;
+            }
+            if (i < lastClose) i = text.IndexOf('>', i);
         }
-        return XMLToVisualText(text);
+        return XMLToVisualText(kept.ToString());
     }
 
     private string VoiceClipPath(string key) =>
         Path.Combine(_voiceFolderPath, ProcedurePathNames.Validate(key, "speech key") + ".ogg");
+
+    /// <summary>The clip path of the key; null, with a logged error, when the key cannot be a file name (old ids such as "Ready?").</summary>
+    private string? TryVoiceClipPath(string key)
+    {
+        string? problem = ProcedurePathNames.GetProblem(key);
+        if (problem is null) return Path.Combine(_voiceFolderPath, key + ".ogg");
+        Log.Error("[ProcedureLanguageData] The speech key '" + key + "' cannot name a voice clip (" + problem + "); its clip is skipped.");
+        return null;
+    }
 
     public void GetAllInfoForKey(string key, out string? speechText, out string? cacheText, out string? clipCopyPath)
     {
         speechText = _voiceText.TryGetValue(key, out var s) ? s : null;
         cacheText = _cacheText is not null && _cacheText.TryGetValue(key, out var c) ? c : null;
         clipCopyPath = null;
-        string clip = VoiceClipPath(key);
-        if (File.Exists(clip))
+        if (TryVoiceClipPath(key) is { } clip && File.Exists(clip))
         {
             clipCopyPath = ProcedureContentUtility.GetEmptyTempPath();
             File.Copy(clip, clipCopyPath);
@@ -187,10 +220,11 @@ public partial class ProcedureLanguageData
 
     public void RenameKeyAndMaybeChangeValue(string? oldKey, string? newKey, KeyInfo? info)
     {
+        EnsureSpeechDictionaryWritable();
         string taken = "";
         if (!string.IsNullOrEmpty(oldKey) && _voiceText.Remove(oldKey, out var text)) taken = text;
         if (!string.IsNullOrEmpty(newKey)) _voiceText[newKey] = info?.MainValue ?? taken;
-        ProcedureFileUtils.SaveSpeechDictionary(_voiceTextFilePath, _voiceText);
+        SaveSpeechDictionary();
         if (_cacheText is null) return;
         string takenCache = "";
         if (!string.IsNullOrEmpty(oldKey) && _cacheText.Remove(oldKey, out var cached)) takenCache = cached;
@@ -200,7 +234,7 @@ public partial class ProcedureLanguageData
 
     public void SaveDictionaries()
     {
-        ProcedureFileUtils.SaveSpeechDictionary(_voiceTextFilePath, _voiceText);
+        SaveSpeechDictionary();
         if (_cacheText is not null) ProcedureFileUtils.SaveSpeechDictionary(_cacheTextFilePath, _cacheText);
     }
 
@@ -306,6 +340,7 @@ public partial class ProcedureLanguageData
 
     public Task CleanupUnusedText(ISet<string> usedKeys)
     {
+        EnsureSpeechDictionaryWritable();
         var unused = FindUnusedKeys(usedKeys);
         if (unused is not null)
         {

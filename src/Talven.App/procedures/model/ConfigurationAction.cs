@@ -1,7 +1,7 @@
 using Newtonsoft.Json;
 using Newtonsoft.Json.Converters;
 using Talven.Engine;
-using Talven.Procedures.Inspector;
+using Talven.Foundation.Display;
 using Talven.Procedures.Player;
 using Talven.Procedures.Runtime;
 

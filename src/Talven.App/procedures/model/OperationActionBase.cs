@@ -1,5 +1,5 @@
 using Newtonsoft.Json;
-using Talven.Procedures.Inspector;
+using Talven.Foundation.Display;
 using Talven.Xr.Interaction;
 
 namespace Talven.Common.Procedures;

@@ -1,4 +1,4 @@
-using Talven.Procedures.Inspector;
+using Talven.Foundation.Display;
 using Talven.Xr.Interaction;
 
 namespace Talven.Common.Procedures;

@@ -75,7 +75,7 @@ public partial class ProcedureIDSet
             else
             {
                 value = GetPrefix(prefixClass) + oldId;
-                if (obj is ContentInstance) value = ProcedureReferenceManager.GetAutoRenamedInstanceNameInDict(Registry, value);
+                if (obj is ContentInstance) value = ProcedureReferenceManager.GetAutoRenamedInstanceNameInDict(Registry, value, _nextAliasCounters);
             }
         }
         else value = uid;

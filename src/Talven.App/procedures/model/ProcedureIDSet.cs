@@ -27,6 +27,7 @@ public partial class ProcedureIDSet
     public readonly Dictionary<string, (object Target, string FieldName)> Registry = new();
     public readonly HashSet<string> NoPrefixRegistry = new();
     private readonly ProcedurePlayer? _player;
+    private readonly Dictionary<string, int> _nextAliasCounters = new();
 
     public ProcedureIDSet(Procedure procedure, ProcedurePlayer? player)
     {
@@ -97,7 +98,12 @@ public partial class ProcedureIDSet
 
     public void UnRegisterPrefixedId(string id)
     {
-        if (Registry.Remove(id)) NoPrefixRegistry.Remove(id.Length > 2 ? id.Substring(2) : id);
+        if (!Registry.Remove(id)) return;
+        _nextAliasCounters.Clear();
+        string shortId = id.Length > 2 ? id.Substring(2) : id;
+        // The short id stays taken while another class still holds it: language keys never see the prefix.
+        if (id.Length > 2 && EnsurePrefixes().Any(prefix => Registry.ContainsKey(prefix + shortId))) return;
+        NoPrefixRegistry.Remove(shortId);
     }
 
     public string RegisterNextIDFor(object target, IDClass prefixClass, string fieldName)
@@ -126,6 +132,7 @@ public partial class ProcedureIDSet
     {
         Registry.Clear();
         NoPrefixRegistry.Clear();
+        _nextAliasCounters.Clear();
         LastID = StartID;
     }
 

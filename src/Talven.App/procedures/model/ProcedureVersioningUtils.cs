@@ -1,6 +1,6 @@
 using Talven.Backend.Http;
 using Talven.Engine;
-using Talven.Foundation.AppState;
+using Talven.AppState;
 using Talven.Foundation.State;
 using Talven.Procedures.Player;
 
@@ -109,12 +109,19 @@ public static partial class ProcedureVersioningUtils
     {
         var own = ApplicationInformationUtility.Instance.GetVersionArray();
         var answer = TalvenStateManager.GetSingleton<TalvenUserState>(true)?.VersionResponse.Value;
-        var live = ApplicationInformationUtility.GetVersionFromString(answer?.maximumLiveVersion) ?? own;
+        string? liveText = answer?.maximumLiveVersion;
+        var live = own;
+        if (!string.IsNullOrEmpty(liveText) && !ApplicationInformationUtility.TryGetVersionFromString(liveText, out live))
+        {
+            Log.Warning("[Procedures] The backend's live version '" + liveText + "' is not a version; no upload warning is given.");
+            live = own;
+        }
         return ApplicationInformationUtility.VersionCompare(own, live) > 0 ? UploadWarning : null;
     }
 
     public static void UpgradeToAtLeast(Procedure procedure, ConversionLevel target)
     {
+        RefuseUnknownLevel(procedure);
         if ((int)target > (int)GetCurrentInternalTarget())
         {
             Log.Error("Trying to upgrade Procedure internal version to " + target + " Max is " + GetCurrentInternalTarget());
@@ -164,8 +171,18 @@ public static partial class ProcedureVersioningUtils
 
     public static void ModifyToTarget(Procedure procedure, ConversionLevel target)
     {
+        RefuseUnknownLevel(procedure);
         while (procedure.InternalFormatCount > (int)target)
             if (!DowngradeOneStep(procedure)) return;
         while (procedure.InternalFormatCount < (int)target) UpgradeOneStep(procedure);
+    }
+
+    /// <summary>A level read from a file outside 0..7 is refused: walking it one step at a time could take billions of steps.</summary>
+    private static void RefuseUnknownLevel(Procedure procedure)
+    {
+        int level = procedure.InternalFormatCount;
+        if (level is < 0 or > (int)ConversionLevel.GuidanceOverrideToShortFormat)
+            throw new InvalidDataException("[Procedures] The procedure's format level " + level + " is unknown; known levels are 0 to " +
+                (int)ConversionLevel.GuidanceOverrideToShortFormat + ".");
     }
 }

@@ -1,4 +1,4 @@
-using Talven.Procedures.Inspector;
+using Talven.Foundation.Display;
 
 namespace Talven.Common.Procedures;
 

@@ -1,5 +1,5 @@
 using Talven.Foundation.Util;
-using Talven.Procedures.Inspector;
+using Talven.Foundation.Display;
 
 namespace Talven.Common.Procedures;
 

@@ -1,7 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Talven.Engine;
-using Talven.Procedures.Inspector;
+using Talven.Foundation.Display;
 
 namespace Talven.Common.Procedures;
 

@@ -1,3 +1,4 @@
+using Talven.Procedures.Files;
 using Talven.Backend.Http;
 using Talven.Common.Procedures;
 using Talven.Engine;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.InteropServices;
 
 namespace Talven.Engine;
 
@@ -60,31 +59,20 @@ public sealed class Font : EngineObject
     }
 
     /// <summary>Rasterises a TTF/OTF file's glyphs for Latin text (printable ASCII, Latin-1 and common punctuation).</summary>
-    public static unsafe Font FromBytes(byte[] ttf, string name = "Font")
+    public static Font FromBytes(byte[] ttf, string name = "Font")
     {
         ArgumentNullException.ThrowIfNull(ttf);
         if (ttf.Length < 12) throw new FormatException("[Font] The bytes are not a TrueType font.");
         var codepoints = Enumerable.Range(32, 95).Concat(Enumerable.Range(160, 96))
             .Concat(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2122, 0x00D7 }).ToArray();
-        RaylibNative.Prepare();
-        Raylib_cs.GlyphInfo* infos;
-        fixed (byte* data = ttf)
-        fixed (int* cps = codepoints)
-            infos = Raylib_cs.Raylib.LoadFontData(data, ttf.Length, BaseSize, cps, codepoints.Length, Raylib_cs.FontType.Default);
-        if (infos == null) throw new FormatException($"[Font] '{name}' could not be read as a TrueType font.");
+        var glyphs = NativeCodecs.Require("fonts").RasterizeFont(ttf, BaseSize, codepoints)
+            ?? throw new FormatException($"[Font] '{name}' could not be read as a TrueType font.");
         var font = new Font(name);
-        try
-        {
-            font.BuildAtlas(infos, codepoints.Length);
-        }
-        finally
-        {
-            Raylib_cs.Raylib.UnloadFontData(infos, codepoints.Length);
-        }
+        font.BuildAtlas(glyphs);
         return font;
     }
 
-    private unsafe void BuildAtlas(Raylib_cs.GlyphInfo* infos, int count)
+    private void BuildAtlas(RasterGlyph[] glyphs)
     {
         // Shelf packing into a square power-of-two atlas.
         const int pad = 2;
@@ -93,13 +81,13 @@ public sealed class Font : EngineObject
         {
             int x = pad, y = pad, rowH = 0;
             bool fits = true;
-            for (int i = 0; i < count && fits; i++)
+            foreach (var g in glyphs)
             {
-                var img = infos[i].Image;
-                if (x + img.Width + pad > atlasSize) { x = pad; y += rowH + pad; rowH = 0; }
-                if (y + img.Height + pad > atlasSize) fits = false;
-                x += img.Width + pad;
-                rowH = Math.Max(rowH, img.Height);
+                if (!fits) break;
+                if (x + g.Width + pad > atlasSize) { x = pad; y += rowH + pad; rowH = 0; }
+                if (y + g.Height + pad > atlasSize) fits = false;
+                x += g.Width + pad;
+                rowH = Math.Max(rowH, g.Height);
             }
             if (fits) break;
             atlasSize *= 2;
@@ -107,23 +95,20 @@ public sealed class Font : EngineObject
         var pixels = new byte[atlasSize * atlasSize * 4];
         for (int i = 0; i < pixels.Length; i += 4) { pixels[i] = 255; pixels[i + 1] = 255; pixels[i + 2] = 255; }
         int px = pad, py = pad, rh = 0;
-        for (int i = 0; i < count; i++)
+        foreach (var g in glyphs)
         {
-            var info = infos[i];
-            var img = info.Image;
-            if (px + img.Width + pad > atlasSize) { px = pad; py += rh + pad; rh = 0; }
-            var src = (byte*)img.Data;
-            for (int r = 0; r < img.Height; r++)
+            if (px + g.Width + pad > atlasSize) { px = pad; py += rh + pad; rh = 0; }
+            for (int r = 0; r < g.Height; r++)
             {
                 int destRow = atlasSize - 1 - (py + r); // bottom-up storage
-                for (int c = 0; c < img.Width; c++)
-                    pixels[(destRow * atlasSize + px + c) * 4 + 3] = src == null ? (byte)0 : src[r * img.Width + c];
+                for (int c = 0; c < g.Width; c++)
+                    pixels[(destRow * atlasSize + px + c) * 4 + 3] = g.Coverage.Length == 0 ? (byte)0 : g.Coverage[r * g.Width + c];
             }
-            float u0 = (float)px / atlasSize, u1 = (float)(px + img.Width) / atlasSize;
-            float vTop = 1f - (float)py / atlasSize, vBottom = 1f - (float)(py + img.Height) / atlasSize;
-            _glyphs[info.Value] = new Glyph(info.AdvanceX, info.OffsetX, info.OffsetY, img.Width, img.Height, new Rect(u0, vBottom, u1 - u0, vTop - vBottom));
-            px += img.Width + pad;
-            rh = Math.Max(rh, img.Height);
+            float u0 = (float)px / atlasSize, u1 = (float)(px + g.Width) / atlasSize;
+            float vTop = 1f - (float)py / atlasSize, vBottom = 1f - (float)(py + g.Height) / atlasSize;
+            _glyphs[g.Codepoint] = new Glyph(g.Advance, g.OffsetX, g.OffsetY, g.Width, g.Height, new Rect(u0, vBottom, u1 - u0, vTop - vBottom));
+            px += g.Width + pad;
+            rh = Math.Max(rh, g.Height);
         }
         Atlas = new Texture2D(atlasSize, atlasSize, TextureFormat.RGBA32, false) { Name = Name + " Atlas", FilterMode = FilterMode.Bilinear, WrapMode = TextureWrapMode.Clamp };
         Atlas.LoadRawTextureData(pixels);

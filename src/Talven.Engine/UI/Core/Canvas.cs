@@ -229,8 +229,10 @@ public sealed class Canvas : UIBehaviour
     {
         DrawList.Clear();
         var toCanvas = Transform.WorldToLocalMatrix;
-        foreach (var e in CollectGraphics())
+        var entries = CollectGraphics();
+        for (int i = 0; i < entries.Count; i++)
         {
+            var e = entries[i];
             if (!e.Graphic.IsActiveAndEnabled) continue;
             var ctx = new UIDrawContext(DrawList, e.Graphic.Transform.LocalToWorldMatrix * toCanvas, e.Clip, e.HasClip, e.Alpha, e.Graphic);
             e.Graphic.PopulateDraw(ref ctx);

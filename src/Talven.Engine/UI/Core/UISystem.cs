@@ -8,6 +8,7 @@ public static class UISystem
 {
     private static bool _installed;
     private static readonly List<Canvas> Layers = new();
+    private static readonly List<Canvas> RootSnapshot = new();
 
     static UISystem() => StaticResets.Register("Engine.UI.System", () => { _installed = false; Layers.Clear(); });
 
@@ -15,10 +16,10 @@ public static class UISystem
     {
         if (_installed) return;
         _installed = true;
-        EngineLoop.RegisterHook(FramePhase.PreUpdate, "UI.Events", ProcessEvents, -100);
-        EngineLoop.RegisterHook(FramePhase.PostLateUpdate, "UI.Canvases", UpdateCanvases, 100);
+        EngineLoop.RegisterHook(FramePhase.PreUpdate, "UI.Events", ProcessEvents, FrameOrder.UIEvents);
+        EngineLoop.RegisterHook(FramePhase.PostLateUpdate, "UI.Canvases", UpdateCanvases, FrameOrder.UICanvases);
         // Before the engine renders its cameras: world canvases become textures on quads, overlays go on top.
-        EngineLoop.RegisterHook(FramePhase.Render, "UI.Draw", Draw, -100);
+        EngineLoop.RegisterHook(FramePhase.Render, "UI.Draw", Draw, FrameOrder.UIDraw);
     }
 
     private static void ProcessEvents()
@@ -38,22 +39,31 @@ public static class UISystem
     public static void UpdateCanvases()
     {
         if (!_installed) return;
-        foreach (var c in Canvas.All.ToArray())
+        // A snapshot: placing a canvas may enable or destroy others.
+        RootSnapshot.Clear();
+        RootSnapshot.AddRange(Canvas.All);
+        foreach (var c in RootSnapshot)
             if (c.IsRootCanvas) c.UpdateRootPlacement();
+        RootSnapshot.Clear();
         UpdateLayout();
-        foreach (var layer in GetLayersBottomFirst()) layer.BuildDrawList();
+        var layers = GetLayersBottomFirst();
+        for (int i = 0; i < layers.Count; i++) layers[i].BuildDrawList();
     }
 
     /// <summary>Canvas layers in draw order: world-space ones first (by sorting order), then screen ones.</summary>
     public static IReadOnlyList<Canvas> GetLayersBottomFirst()
     {
         Layers.Clear();
-        foreach (var c in Canvas.All)
-            if (c.IsActiveAndEnabled && c.IsLayer) Layers.Add(c);
-        // A stable sort: equal sorting orders keep their enable order.
-        var sorted = Layers.OrderBy(c => c, Comparer<Canvas>.Create(CompareLayers)).ToList();
-        Layers.Clear();
-        Layers.AddRange(sorted);
+        var all = Canvas.All;
+        for (int i = 0; i < all.Count; i++)
+        {
+            var c = all[i];
+            if (!c.IsActiveAndEnabled || !c.IsLayer) continue;
+            // Insertion keeps it stable: equal sorting orders keep their enable order.
+            int at = Layers.Count;
+            while (at > 0 && CompareLayers(Layers[at - 1], c) > 0) at--;
+            Layers.Insert(at, c);
+        }
         return Layers;
     }
 

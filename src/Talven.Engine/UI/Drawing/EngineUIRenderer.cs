@@ -40,11 +40,14 @@ public sealed class EngineUIRenderer : IUIRenderer
     /// <summary>The render texture a world-space canvas was last drawn into (null before its first frame).</summary>
     public RenderTexture? TextureOf(Canvas worldCanvas) => _world.TryGetValue(worldCanvas, out var t) ? t.Texture : null;
 
+    private readonly List<Canvas> _gone = new();
+
     public void Draw(IReadOnlyList<Canvas> layersBottomFirst)
     {
         _seen.Clear();
-        foreach (var layer in layersBottomFirst)
+        for (int i = 0; i < layersBottomFirst.Count; i++)
         {
+            var layer = layersBottomFirst[i];
             var root = layer.RootCanvas;
             if (layer.EffectiveRenderMode == RenderMode.WorldSpace)
             {
@@ -58,12 +61,19 @@ public sealed class EngineUIRenderer : IUIRenderer
                 DrawOverlay(layer, root);
             }
         }
-        foreach (var gone in _overlays.Keys.Where(c => !_seen.Contains(c)).ToList()) _overlays.Remove(gone);
-        foreach (var gone in _world.Keys.Where(c => !_seen.Contains(c)).ToList())
+        _gone.Clear();
+        foreach (var c in _overlays.Keys)
+            if (!_seen.Contains(c)) _gone.Add(c);
+        foreach (var c in _gone) _overlays.Remove(c);
+        _gone.Clear();
+        foreach (var c in _world.Keys)
+            if (!_seen.Contains(c)) _gone.Add(c);
+        foreach (var c in _gone)
         {
-            _world[gone].Texture?.Release();
-            _world.Remove(gone);
+            _world[c].Texture?.Release();
+            _world.Remove(c);
         }
+        _gone.Clear();
     }
 
     private void DrawOverlay(Canvas layer, Canvas root)
@@ -74,7 +84,7 @@ public sealed class EngineUIRenderer : IUIRenderer
         var rootRect = root.Rect().Rect;
         var toRoot = layer.Transform.LocalToWorldMatrix * root.Transform.WorldToLocalMatrix;
         float scale = root.ScaleFactor;
-        Convert(layer.DrawList, list, p => (Vector2.Transform(p, toRoot) - rootRect.Min) * scale, scale);
+        Convert(layer.DrawList, list, new PointMap(toRoot, rootRect.Min, new Vector2(scale)), scale);
         Graphics.DrawOverlay(list);
     }
 
@@ -95,11 +105,12 @@ public sealed class EngineUIRenderer : IUIRenderer
         var list = target.List;
         list.Clear();
         var pixelScale = new Vector2(w / MathF.Max(rect.Width, 1e-6f), h / MathF.Max(rect.Height, 1e-6f));
-        foreach (var layer in layers)
+        for (int i = 0; i < layers.Count; i++)
         {
+            var layer = layers[i];
             if (!ReferenceEquals(layer.RootCanvas, root)) continue;
             var toRoot = layer.Transform.LocalToWorldMatrix * root.Transform.WorldToLocalMatrix;
-            Convert(layer.DrawList, list, p => (Vector2.Transform(p, toRoot) - rect.Min) * pixelScale, pixelScale.Y);
+            Convert(layer.DrawList, list, new PointMap(toRoot, rect.Min, pixelScale), pixelScale.Y);
         }
         Graphics.RenderDrawList(list, target.Texture, Color.Clear);
         _quad ??= Primitives.GetMesh(PrimitiveType.Quad);
@@ -108,15 +119,15 @@ public sealed class EngineUIRenderer : IUIRenderer
     }
 
     /// <summary>Turns one layer's commands into 2D quads and text in target pixels.</summary>
-    private static void Convert(UIDrawList src, DrawList2D dst, Func<Vector2, Vector2> map, float textScale)
+    private static void Convert(UIDrawList src, DrawList2D dst, in PointMap map, float textScale)
     {
         var v = src.Vertices;
         foreach (var cmd in src.Commands)
         {
             if (cmd.HasClip)
             {
-                var a = map(cmd.Clip.Min);
-                var b = map(cmd.Clip.Max);
+                var a = map.Apply(cmd.Clip.Min);
+                var b = map.Apply(cmd.Clip.Max);
                 dst.PushClip(Rect.MinMaxRect(MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y), MathF.Max(a.X, b.X), MathF.Max(a.Y, b.Y)));
             }
             if (cmd.Kind == UIDrawKind.Triangles)
@@ -128,13 +139,13 @@ public sealed class EngineUIRenderer : IUIRenderer
                     // Quads arrive as (0, 1, 2) (0, 2, 3); anything else is drawn triangle by triangle.
                     if (i + 5 < end && v[i + 3].Position == v[i].Position && v[i + 4].Position == v[i + 2].Position)
                     {
-                        dst.AddQuad(map(v[i].Position), map(v[i + 1].Position), map(v[i + 2].Position), map(v[i + 5].Position), v[i].Color, cmd.Texture,
+                        dst.AddQuad(map.Apply(v[i].Position), map.Apply(v[i + 1].Position), map.Apply(v[i + 2].Position), map.Apply(v[i + 5].Position), v[i].Color, cmd.Texture,
                             v[i].UV, v[i + 1].UV, v[i + 2].UV, v[i + 5].UV);
                         i += 6;
                     }
                     else
                     {
-                        dst.AddQuad(map(v[i].Position), map(v[i + 1].Position), map(v[i + 2].Position), map(v[i + 2].Position), v[i].Color, cmd.Texture,
+                        dst.AddQuad(map.Apply(v[i].Position), map.Apply(v[i + 1].Position), map.Apply(v[i + 2].Position), map.Apply(v[i + 2].Position), v[i].Color, cmd.Texture,
                             v[i].UV, v[i + 1].UV, v[i + 2].UV, v[i + 2].UV);
                         i += 3;
                     }
@@ -142,7 +153,7 @@ public sealed class EngineUIRenderer : IUIRenderer
             }
             else if (cmd.Text is { Length: > 0 } text && FontFor(cmd.Font) is { } font)
             {
-                var pos = map(cmd.TextPosition);
+                var pos = map.Apply(cmd.TextPosition);
                 float size = cmd.FontSize * textScale;
                 dst.AddText(font, text, pos, size, cmd.Color);
                 if (cmd.Bold)
@@ -165,5 +176,11 @@ public sealed class EngineUIRenderer : IUIRenderer
             Log.Warning($"[UI] No font to draw text with: {e.Message}");
             return null;
         }
+    }
+
+    /// <summary>Layer space to target pixels: into the root's space, from its corner, scaled (a struct, so no closure per frame).</summary>
+    private readonly struct PointMap(Matrix4x4 toRoot, Vector2 origin, Vector2 scale)
+    {
+        public Vector2 Apply(Vector2 p) => (Vector2.Transform(p, toRoot) - origin) * scale;
     }
 }

@@ -9,6 +9,8 @@ public static class LayoutRebuilder
 {
     private static readonly List<RectTransform> Pending = new();
     private static readonly List<Component> Scratch = new();
+    private static readonly List<RectTransform> Running = new();
+    private static readonly Comparison<RectTransform> ShallowFirst = (a, b) => Depth(a).CompareTo(Depth(b));
 
     static LayoutRebuilder() => StaticResets.Register("Engine.UI.Layout", () => { Pending.Clear(); IsRebuilding = false; });
 
@@ -34,12 +36,14 @@ public static class LayoutRebuilder
     public static void RebuildPending()
     {
         if (Pending.Count == 0 || IsRebuilding) return;
-        var roots = Pending.ToArray();
+        Running.Clear();
+        Running.AddRange(Pending);
         Pending.Clear();
         // Deeper roots first would be undone by their ancestors; run shallow ones first.
-        Array.Sort(roots, (a, b) => Depth(a).CompareTo(Depth(b)));
-        foreach (var r in roots)
+        Running.Sort(ShallowFirst);
+        foreach (var r in Running)
             if (!r.IsDestroyed && r.SceneObject.ActiveInHierarchy) Rebuild(r);
+        Running.Clear();
     }
 
     /// <summary>Runs the pass of this rect's subtree at once.</summary>

@@ -23,6 +23,11 @@ public class Label : Graphic, ILayoutElement
     private string? _layoutText;
     private float _preferredWidth = -1f;
     private readonly UITextLayout _measureLayout = new();
+    // The text runs of the current layout, kept so drawing a frame makes no new strings.
+    private readonly List<TextRun> _runs = new();
+    private bool _runsValid;
+
+    private readonly record struct TextRun(string Text, int Start, Color Color, bool Bold);
     private float _measuredHeightWidth = float.NaN;
     private float _measuredHeight;
 
@@ -76,6 +81,7 @@ public class Label : Graphic, ILayoutElement
                 _layout.Build(_text, s);
                 _layoutSettings = s;
                 _layoutText = _text;
+                _runsValid = false;
             }
             return _layout;
         }
@@ -153,9 +159,22 @@ public class Label : Graphic, ILayoutElement
         if (tint.A <= 0f || _text.Length == 0) return;
         var layout = Layout;
         var font = Font;
-        var chars = layout.Characters;
         var baseTint = CurrentTint;
-        // One command per run of equally styled characters on a line.
+        if (!_runsValid) BuildRuns(layout);
+        foreach (var run in _runs)
+        {
+            var pos = BoxToLocal(layout.CharacterBox(run.Start).TopLeft);
+            var c = run.Color;
+            var drawn = new Color(c.R * baseTint.R, c.G * baseTint.G, c.B * baseTint.B, c.A * baseTint.A);
+            ctx.AddText(run.Text, pos, _fontSize, run.Bold, drawn, font);
+        }
+    }
+
+    /// <summary>One run per stretch of equally styled characters on a visible line.</summary>
+    private void BuildRuns(UITextLayout layout)
+    {
+        _runs.Clear();
+        var chars = layout.Characters;
         var sb = new System.Text.StringBuilder();
         for (int li = 0; li < layout.VisibleLineCount; li++)
         {
@@ -171,15 +190,10 @@ public class Label : Graphic, ILayoutElement
                     if (chars[j].Char != '\n') sb.Append(chars[j].Char);
                     j++;
                 }
-                if (sb.Length > 0)
-                {
-                    var pos = BoxToLocal(layout.CharacterBox(i).TopLeft);
-                    var c = style.Color;
-                    var drawn = new Color(c.R * baseTint.R, c.G * baseTint.G, c.B * baseTint.B, c.A * baseTint.A);
-                    ctx.AddText(sb.ToString(), pos, _fontSize, style.Bold, drawn, font);
-                }
+                if (sb.Length > 0) _runs.Add(new TextRun(sb.ToString(), i, style.Color, style.Bold));
                 i = j;
             }
         }
+        _runsValid = true;
     }
 }

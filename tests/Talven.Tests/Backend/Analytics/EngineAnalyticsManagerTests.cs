@@ -1,9 +1,10 @@
+using Talven.App.Analytics;
 using Talven.Backend.Analytics;
 using Talven.Engine;
-using Talven.Foundation.AppState;
+using Talven.AppState;
 using Talven.Platform.Analytics;
 using Talven.Tests.Backend.Http;
-using Login = Talven.Foundation.AppState.TalvenUserState.LoginState;
+using Login = Talven.AppState.TalvenUserState.LoginState;
 
 namespace Talven.Tests.Backend.Analytics;
 

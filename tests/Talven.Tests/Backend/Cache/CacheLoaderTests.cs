@@ -81,6 +81,29 @@ public class CacheLoaderTests : BackendTestBase
         });
     }
 
+    [Fact]
+    public void DownloadsWithoutAnIdLeftFromEarlierRunsAreRemovedAtStart()
+    {
+        string old = _cache.GetPathForExternalCaching(Record("x"), true, Branch.Default);
+        string recent = _cache.GetPathForExternalCaching(Record("y"), true, Branch.Default);
+        string cached = _cache.GetPathForExternalCaching(Record("kept"), false, Branch.Default);
+        foreach (var path in new[] { old, recent, cached }) File.WriteAllBytes(path, new byte[] { 1 });
+        var longAgo = DateTime.UtcNow - CacheLoader.IdlessLeftoverAge - TimeSpan.FromMinutes(5);
+        File.SetLastWriteTimeUtc(old, longAgo);
+        File.SetLastWriteTimeUtc(cached, longAgo);
+
+        var next = new CacheLoader(2);
+        next.Shutdown();
+
+        Assert.False(File.Exists(old));
+        Assert.True(File.Exists(recent));
+        Assert.True(File.Exists(cached));
+        _cache.ReleaseIdlessDownload(cached);
+        _cache.ReleaseIdlessDownload(recent);
+        Assert.True(File.Exists(cached));
+        Assert.False(File.Exists(recent));
+    }
+
     [Theory]
     [InlineData("../escape", "glb")]
     [InlineData("a/b", "glb")]

@@ -1,3 +1,4 @@
+using Talven.Backend.Connection;
 using Talven.Backend.Http;
 using Talven.Backend.Queue;
 using Talven.Backend.Records;
@@ -55,6 +56,22 @@ public class LoadedObjectRegistryTests : BackendServerTestBase
         Storage.ReleaseEngineObject(b);
         Host.Step();
         Assert.True(Storage.WillCauseANewObjectToLoad(info, Branch.Default, null, false));
+    }
+
+    [Fact]
+    public void OverlappingGetsOfAStaleRecordRefreshItOnceAndUnpackOnce()
+    {
+        var info = Upload("stale.glb", Bytes(400));
+
+        var results = Do(() => Task.WhenAll(
+            Storage.GetEngineObject(null, info, OperationPriority.Medium, null, UnpackModel, Branch.Default),
+            Storage.GetEngineObject(null, info, OperationPriority.Medium, null, UnpackModel, Branch.Default)));
+
+        Assert.All(results, r => Assert.Null(r.Error));
+        Assert.All(results, r => Assert.IsType<SceneObject>(r.Instance));
+        Assert.NotSame(results[0].Instance, results[1].Instance);
+        Assert.Equal(1, SentRequests.Count(r => r.Contains(BackendConnection.FilesRefreshEndpoint + "?id=")));
+        Assert.Equal(1, _unpacks);
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using Talven.Backend.Connection;
 using Talven.Backend.Http;
 using Talven.Backend.Queue;
 using Talven.Backend.Records;

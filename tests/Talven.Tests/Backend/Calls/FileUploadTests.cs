@@ -1,3 +1,4 @@
+using Talven.Backend.Connection;
 using System.Net.Http.Json;
 using System.Text.Json;
 using Talven.Backend.Calls;

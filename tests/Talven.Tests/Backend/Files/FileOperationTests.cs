@@ -1,3 +1,4 @@
+using Talven.Backend.Connection;
 using Talven.Backend.Http;
 using Talven.Backend.Queue;
 using Talven.Backend.Records;
@@ -72,6 +73,25 @@ public class FileOperationTests : BackendServerTestBase
         Assert.Equal(5100, QueuedDownloader.TotalNumberOfBytesRead - read);
         Assert.Equal(1f, progress.GetProgress());
         Assert.Equal(0, Refreshes);
+    }
+
+    [Fact]
+    public void ADownloadWithoutAnIdIsRemovedOnceItsBytesAreHandedOut()
+    {
+        var bytes = Bytes(700, 5);
+        var info = Upload("once.glb", bytes);
+        MakeFresh(info);
+        string pattern = Talven.Backend.Cache.CacheLoader.IdlessDownloadName + "_*";
+
+        var (read, error) = Do(() => Storage.GetFileBytesAsync(info, OperationPriority.Medium, null, true));
+        var callback = new TaskCompletionSource<byte[]>();
+        Storage.GetFileBytes(info, OperationPriority.Medium, b => callback.SetResult(b), e => callback.SetException(new Exception(e.ToString())), null, true);
+        var viaCallback = Do(() => callback.Task);
+
+        Assert.Null(error);
+        Assert.Equal(bytes, read);
+        Assert.Equal(bytes, viaCallback);
+        Assert.Empty(Directory.GetFiles(Storage.Cache.CachePath, pattern));
     }
 
     [Fact]
@@ -219,6 +239,17 @@ public class FileOperationTests : BackendServerTestBase
         Assert.Equal(new[] { TalvenErrorStatus.NotFound, TalvenErrorStatus.InternalServerError }, seen);
         Assert.Equal(new[] { TalvenErrorStatus.NoContent, TalvenErrorStatus.NotFound }, redirected);
         Assert.Contains(Lines, l => l.Type == LogType.Warning && l.Text == "Error: NotFound - No thumbnail found for file x");
+    }
+
+    [Fact]
+    public void QuittingTheApplicationShutsTheConnectionDownOnce()
+    {
+        var connection = new BackendConnection(3, 1, 1, null);
+
+        EngineLoop.Quit();
+        connection.Shutdown();
+
+        Assert.Single(Texts, t => t == "[Backend] The connection is shut down.");
     }
 
     [Fact]

@@ -7,7 +7,7 @@ using Talven.App.Startup;
 using Talven.Backend.Analytics;
 using Talven.Backend.Http;
 using Talven.Backend.Records;
-using Talven.Foundation.AppState;
+using Talven.AppState;
 using Talven.Foundation.State;
 using Talven.Server;
 using Env = Talven.Backend.Http.BackendEnvironmentSetup.BackendEnvironment;
@@ -167,6 +167,30 @@ public class ServerHttpTests : BackendTestBase, IClassFixture<LocalServerFixture
         using var empty = new HttpResponseMessage(HttpStatusCode.OK);
         Assert.Null(await TWBackendTools.UnpackResponseString(empty));
         Assert.Null(await TWBackendTools.UnpackResponseBytes(null));
+    }
+
+    [Theory]
+    [InlineData(null, false)]
+    [InlineData("utf-8", false)]
+    [InlineData(null, true)]
+    public async Task ABodyWithAByteOrderMarkReadsWithoutIt(string? charset, bool gzipped)
+    {
+        byte[] body = Encoding.UTF8.GetPreamble().Concat(Encoding.UTF8.GetBytes("{\"ok\":\"ä\"}")).ToArray();
+        if (gzipped)
+        {
+            var packed = new MemoryStream();
+            using (var gzip = new GZipStream(packed, CompressionLevel.Fastest, true)) gzip.Write(body);
+            body = packed.ToArray();
+        }
+        var content = new ByteArrayContent(body);
+        content.Headers.ContentType = new System.Net.Http.Headers.MediaTypeHeaderValue("application/json") { CharSet = charset };
+        if (gzipped) content.Headers.ContentEncoding.Add("gzip");
+        using var response = new HttpResponseMessage(HttpStatusCode.OK) { Content = content };
+
+        string? text = await TWBackendTools.UnpackResponseString(response);
+
+        Assert.Equal("{\"ok\":\"ä\"}", text);
+        Assert.Equal("ä", Newtonsoft.Json.Linq.JObject.Parse(text!)["ok"]!.ToString());
     }
 
     [Fact]

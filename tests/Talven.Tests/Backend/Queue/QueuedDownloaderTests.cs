@@ -1,3 +1,4 @@
+using Talven.Backend.Connection;
 using System.Net;
 using Talven.Backend.Http;
 using Talven.Backend.Queue;

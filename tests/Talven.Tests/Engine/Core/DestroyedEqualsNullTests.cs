@@ -20,7 +20,7 @@ public class DestroyedEqualsNullTests : EngineTestBase
         Host.Step();
         Assert.True(c == null);
         Assert.False(c);
-        Assert.True(c.Equals(null));
+        Assert.True(c!.Equals(null));
         Assert.Null(go.GetComponent<Dummy>());
         Assert.False(go == null);
     }

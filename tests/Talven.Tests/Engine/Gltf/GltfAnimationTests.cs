@@ -49,6 +49,32 @@ public class GltfAnimationTests : EngineTestBase
         CheckWave(holder);
     }
 
+    [Theory]
+    [InlineData(0.25f)]
+    [InlineData(0.5f)]
+    [InlineData(0.8f)]
+    public void Linear_rotation_keys_turn_along_the_great_arc(float t)
+    {
+        const float turn = MathF.PI * 0.95f;
+        var model = SampleModels.Hierarchy();
+        var hand = model.LogicalNodes.Single(n => n.Name == "Hand");
+        model.CreateAnimation("Flip").CreateRotationChannel(hand, new Dictionary<float, Quaternion>
+        {
+            [0f] = Quaternion.Identity, [1f] = Quaternion.CreateFromAxisAngle(Vector3.UnitY, turn),
+        }, true);
+        using var import = Import(SampleModels.Glb(model));
+        var holder = new SceneObject("Holder");
+        import.InstantiateScene(holder.Transform);
+
+        holder.GetComponent<EngineAnimation>()!.Clip!.SampleAnimation(holder, t);
+
+        // Mirrored into engine space: a turn about Y goes the other way.
+        var expected = Quaternion.CreateFromAxisAngle(Vector3.UnitY, -turn * t);
+        var actual = Find(holder, "Root/Arm/Hand").Transform.LocalRotation;
+        float degreesOff = 2f * MathF.Acos(MathF.Min(1f, MathF.Abs(Quaternion.Dot(expected, actual)))) * 180f / MathF.PI;
+        Assert.True(degreesOff < 0.05f, $"{degreesOff}° off the great arc at {t}");
+    }
+
     [Fact]
     public void Playing_the_default_clip_moves_the_nodes()
     {
@@ -101,6 +127,44 @@ public class GltfAnimationTests : EngineTestBase
             }
         }
         Assert.NotNull(copy);
+    }
+
+    [Fact]
+    public void Exporting_the_root_objects_of_an_imported_model_keeps_the_clip_of_their_parent()
+    {
+        using var first = Import(SampleModels.Glb(SampleModels.Animated()));
+        var holder = new SceneObject("Holder");
+        first.InstantiateScene(holder.Transform);
+        var logger = new CollectingGltfLogger();
+
+        using var exporter = new GltfExporter(logger: logger);
+        exporter.AddScene("Roots only", holder.Transform.GetChild(0).SceneObject);
+        using var second = Import(Host.Wait(exporter.SaveToBytesAsync()));
+
+        Assert.True(second.Success, second.Error);
+        var clip = Assert.Single(second.AnimationClips);
+        Assert.Equal("Wave", clip.Name);
+        Assert.Equal(first.AnimationClips[0].Bindings.Select(b => (b.Path, b.PropertyName)).OrderBy(x => x),
+            clip.Bindings.Select(b => (b.Path, b.PropertyName)).OrderBy(x => x));
+        Assert.Empty(logger.Items);
+    }
+
+    [Fact]
+    public void Curves_of_objects_left_out_of_an_export_are_named_in_the_log()
+    {
+        using var first = Import(SampleModels.Glb(SampleModels.Animated()));
+        var holder = new SceneObject("Holder");
+        first.InstantiateScene(holder.Transform);
+        var logger = new CollectingGltfLogger();
+
+        using var exporter = new GltfExporter(logger: logger);
+        exporter.AddScene("Hand only", Find(holder, "Root/Arm/Hand"));
+        using var second = Import(Host.Wait(exporter.SaveToBytesAsync()));
+
+        var clip = Assert.Single(second.AnimationClips);
+        Assert.All(clip.Bindings, b => Assert.StartsWith("localRotation.", b.PropertyName));
+        Assert.Contains(logger.Items, i => i.Type == LogType.Warning && i.Message.Contains("'Root/Arm'") && i.Message.Contains("left out"));
+        Assert.Contains(logger.Items, i => i.Message.Contains("'Root'") && i.Message.Contains("left out"));
     }
 
     [Fact]

@@ -14,13 +14,15 @@ public class GltfWindowTests
         try
         {
             string glb = Path.Combine(dir, "robot.glb");
-            File.WriteAllBytes(glb, SampleModels.Glb(SampleModels.Robot()));
+            // An extension nobody knows, used but not required: the importer warns and goes on.
+            File.WriteAllBytes(glb, SampleModels.Glb(SampleModels.Robot(), j => { j["extensionsUsed"] = new System.Text.Json.Nodes.JsonArray("EXT_made_up"); return j; }));
             string png = Path.Combine(dir, "out.png");
             using var display = VirtualDisplay.Acquire();
             var (code, output) = DesktopProgram.Run("dotnet", $"\"{dll}\" --frames 90 --screenshot \"{png}\" --no-server --model \"{glb}\"", dir, display.Display, TimeSpan.FromMinutes(2));
             Assert.True(code == 0, $"the program exited with {code}:\n{output}");
             Assert.Contains("loaded model", output);
             Assert.Contains("3 meshes, 1 clips", output);
+            Assert.Contains("[glTF] Extension EXT_made_up is not supported and was ignored.", output);
 
             // Nothing else in the start scene is green: the robot's arm is.
             var (_, _, rgba, _) = ImageCodec.Decode(File.ReadAllBytes(png));
@@ -28,6 +30,29 @@ public class GltfWindowTests
             for (int i = 0; i < rgba.Length; i += 4)
                 if (rgba[i + 1] > 140 && rgba[i] < 120 && rgba[i + 2] < 140) green++;
             Assert.True(green > 200, $"only {green} green pixels: the model was not drawn");
+        }
+        finally
+        {
+            try { Directory.Delete(dir, true); }
+            catch (IOException) { }
+        }
+    }
+
+    [Fact]
+    public void A_model_the_importer_refuses_ends_the_run_with_a_failure_and_the_reason()
+    {
+        string dll = DesktopProgram.Dll();
+        string dir = Directory.CreateTempSubdirectory("talven-gltf-refused-").FullName;
+        try
+        {
+            string glb = Path.Combine(dir, "broken.glb");
+            File.WriteAllBytes(glb, "glTF but not really"u8.ToArray());
+
+            // No frame budget: only the refusal ends this run.
+            var (code, output) = DesktopProgram.Run("dotnet", $"\"{dll}\" --headless --no-server --model \"{glb}\"", dir, null, TimeSpan.FromMinutes(2));
+
+            Assert.True(code == 6, $"the program exited with {code}:\n{output}");
+            Assert.Contains($"the model '{glb}' did not load", output);
         }
         finally
         {

@@ -1,6 +1,6 @@
 using Newtonsoft.Json.Linq;
 using Talven.Backend.Records;
-using Talven.Foundation.AppState;
+using Talven.AppState;
 using Talven.Foundation.Serialization;
 using Talven.Foundation.State;
 

@@ -53,7 +53,7 @@ public class PipelineMaterialConverterTests : IDisposable
 
         PipelineMaterialConverter.ConvertToPipelineShaders(root);
 
-        Assert.Same(Lit, m.Shader);
+        Assert.Equal(Lit.Name, m.Shader.Name);
         Assert.Equal(new Color(0.5f, 0.25f, 1f, 1f), m.GetColor("_BaseColor"));
         Assert.Same(texture, m.GetTexture("_BaseMap"));
         Assert.Equal(new Vector2(2, 3), m.GetTextureScale("_BaseMap"));

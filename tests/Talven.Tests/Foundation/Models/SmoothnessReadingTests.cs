@@ -64,4 +64,34 @@ public class SmoothnessReadingTests : IDisposable
         var back = root.GetComponent<MeshRenderer>()!.SharedMaterial!;
         Assert.Equal(0.8f, Drawn(back), 5);
     }
+
+    [Fact]
+    public void Lit_materials_draw_the_same_before_and_after_a_conversion_and_a_second_conversion_changes_nothing()
+    {
+        var lit = Shader.Find("Universal Render Pipeline/Lit")!;
+        var before = new Material(lit);
+        before.SetColor("_BaseColor", new Color(1f, 0f, 0f, 1f));
+        before.SetFloat("_Smoothness", 0.7f);
+        var standard = new Material(Shader.Find("Standard")!);
+        standard.SetFloat("_Glossiness", 0.8f);
+        var root = new SceneObject("Model");
+        foreach (var material in new[] { before, standard })
+        {
+            var part = Primitives.Create(PrimitiveType.Cube);
+            part.Transform.SetParent(root.Transform, false);
+            part.GetComponent<MeshRenderer>()!.SharedMaterial = material;
+        }
+
+        PipelineMaterialConverter.ConvertToPipelineShaders(root);
+        PipelineMaterialConverter.ConvertToPipelineShaders(root);
+        var after = new Material(Shader.Find("Universal Render Pipeline/Lit")!);
+        after.SetFloat("_Smoothness", 0.7f);
+
+        Assert.Equal(new Color(1f, 0f, 0f, 1f), before.GetColor("_BaseColor"));
+        Assert.Equal(0.7f, before.GetFloat("_Smoothness"), 5);
+        Assert.Equal(0.7f, Drawn(before), 5);
+        Assert.Equal(0.7f, Drawn(after), 5);
+        Assert.Equal(0.2f, standard.GetFloat("_Smoothness"), 5);
+        Assert.Equal(0.8f, Drawn(standard), 5);
+    }
 }

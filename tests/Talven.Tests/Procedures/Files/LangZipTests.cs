@@ -111,6 +111,41 @@ public class LangZipTests : IDisposable
         Assert.False(File.Exists(Path.Combine(target, "b", "2.txt")));
     }
 
+    private string MakeBomb(int entries, int bytesEach)
+    {
+        string archive = Path.Combine(_folder, Guid.NewGuid().ToString("N") + ".langzip");
+        using var zip = ZipFile.Open(archive, ZipArchiveMode.Create);
+        var zeros = new byte[bytesEach];
+        for (int i = 0; i < entries; i++)
+        {
+            using var stream = zip.CreateEntry("en_us/Voice/" + i + ".ogg", CompressionLevel.Optimal).Open();
+            stream.Write(zeros);
+        }
+        return archive;
+    }
+
+    public static TheoryData<int, int, string> ArchivesPastTheLimits => new()
+    {
+        // 1 MiB of zeros packs to about 1 KiB; the limit is half of what it unpacks to.
+        { 2, 1 << 20, "bytes" },
+        { 51, 1, "entries" },
+    };
+
+    [Theory]
+    [MemberData(nameof(ArchivesPastTheLimits))]
+    public void An_archive_past_the_limits_stops_with_an_error_and_leaves_nothing(int entries, int bytesEach, string limit)
+    {
+        string archive = MakeBomb(entries, bytesEach);
+        string target = Path.Combine(_folder, "out");
+        FileFixture.Touch(target, "kept.txt", "mine");
+
+        var error = Assert.Throws<InvalidDataException>(() =>
+            LocalizedLoader.ExtractZipFile(archive, target, CancellationToken.None, new LocalizedLoader.ZipExtractionLimits(1 << 20, 50)));
+
+        Assert.Contains(limit, error.Message);
+        Assert.Equal(new[] { "kept.txt" }, Directory.GetFileSystemEntries(target).Select(Path.GetFileName));
+    }
+
     [Fact]
     public async Task Uploading_needs_edit_mode()
     {

@@ -1,3 +1,4 @@
+using Talven.Backend.Http;
 using Talven.Common.Procedures;
 using Talven.Engine;
 using Talven.Procedures.Editor;
@@ -108,6 +109,32 @@ public class LocalizedLoaderBackendTests : BackendServerTestBase
         Assert.False(ok);
         Assert.NotNull(error);
         Assert.Contains("Zip download of common failed", Texts);
+    }
+
+    [Fact]
+    public void A_bundle_past_the_unpacking_limits_fails_the_load_with_the_reason_and_leaves_nothing()
+    {
+        UploadBundles("proc-44", "common");
+        var viewer = MakeViewer("proc-44");
+        using var loader = new LocalizedLoader(viewer.State, Cache);
+        loader.SetLanguage(null);
+        var before = LocalizedLoader.ExtractionLimits;
+        LocalizedLoader.ExtractionLimits = new LocalizedLoader.ZipExtractionLimits(before.MaxTotalBytes, 1);
+        try
+        {
+            var (ok, error) = Do(() => loader.LoadLocalizedModules(false));
+
+            Assert.False(ok);
+            Assert.Equal(TalvenErrorStatus.FileContentInconsistent, error!.StatusCode);
+            Assert.Contains("at most 1 are unpacked", error.ErrorText);
+            Assert.Contains(Lines, l => l.Type == LogType.Error && l.Text.StartsWith("[LocalizedLoader] Could not unpack the bundle common"));
+            string root = Path.Combine(Cache, "ProcedureCache", "proc-44");
+            Assert.False(Directory.Exists(Path.Combine(root, "common")));
+        }
+        finally
+        {
+            LocalizedLoader.ExtractionLimits = before;
+        }
     }
 
     [Theory]

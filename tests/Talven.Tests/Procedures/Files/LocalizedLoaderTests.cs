@@ -136,6 +136,19 @@ public class LocalizedLoaderTests : IDisposable
         Assert.Equal("Voice1", loader.GetUnusedObjectName("Voice", null, Group.Voice));
     }
 
+    [Theory]
+    [InlineData("scan20240101123045", "scan20240101123045", "scan20240101123046")]
+    [InlineData("IMG_99999999999999999999", "IMG_99999999999999999999", "IMG_100000000000000000000")]
+    [InlineData("2147483647", "2147483647", "2147483648")]
+    public async Task A_trailing_number_longer_than_an_int_still_counts_up(string baseName, string taken, string expected)
+    {
+        Data("en_us/Images/" + taken + ".png");
+
+        var loader = await LoadLocal();
+
+        Assert.Equal(expected, loader.GetUnusedObjectName(baseName, null, Group.Image));
+    }
+
     [Fact]
     public async Task Content_lists_lose_repeated_names_and_gain_files_found_in_bundles()
     {

@@ -49,6 +49,51 @@ public class SpeechDictionaryTests : IDisposable
     }
 
     [Fact]
+    public void A_dictionary_with_a_byte_order_mark_is_read_and_an_edit_keeps_its_keys_and_drops_the_mark()
+    {
+        string folder = Path.Combine(_folder, "en_us");
+        Directory.CreateDirectory(folder);
+        string path = Path.Combine(folder, "en_us.tvqv");
+        File.WriteAllBytes(path, Encoding.UTF8.GetPreamble().Concat(Encoding.UTF8.GetBytes("{\"S1\": \"one\", \"S2\": \"two\"}")).ToArray());
+
+        var (_, data) = NewLanguage();
+        data.ChangeVisualGuidance("S3", "three");
+
+        byte[] bytes = File.ReadAllBytes(path);
+        Assert.NotEqual(0xEF, bytes[0]);
+        Assert.Equal(new[] { "S1", "S2", "S3" }, ProcedureFileUtils.ReadSpeechDictionary(path).Keys);
+    }
+
+    [Theory]
+    [InlineData("{\"S1\": \"one\", ")]
+    [InlineData("{\"S1\": \"one\", \"s1\": \"two\"}")]
+    [InlineData("{\"S1\": {\"nested\": 1}}")]
+    [InlineData("[\"S1\"]")]
+    public void An_unreadable_dictionary_is_never_saved_over(string content)
+    {
+        string path = FileFixture.Touch(_folder, "en_us/en_us.tvqv", content);
+        byte[] before = File.ReadAllBytes(path);
+
+        var (bundle, data) = NewLanguage();
+
+        var edits = new Action[]
+        {
+            () => data.ChangeVisualGuidance("S2", "new"),
+            () => data.ChangeXMLGuidance("S2", "new", true),
+            () => data.RenameKeyAndMaybeChangeValue("S1", "S2", null),
+            () => data.SaveDictionaries(),
+            () => data.CleanupUnusedText(new HashSet<string>()),
+        };
+        foreach (var edit in edits)
+        {
+            var error = Assert.Throws<InvalidDataException>(edit);
+            Assert.Contains(path, error.Message);
+        }
+        Assert.Equal(before, File.ReadAllBytes(path));
+        Assert.False(data.HasTextForKey("S2"));
+    }
+
+    [Fact]
     public void A_new_language_writes_its_dictionary_and_an_empty_cache()
     {
         var (_, data) = NewLanguage();
@@ -80,6 +125,10 @@ public class SpeechDictionaryTests : IDisposable
     [InlineData("one < two", "one  two")]
     [InlineData("  ", "")]
     [InlineData("fish &amp; chips", "fish & chips")]
+    [InlineData("<<a>b>", "b>")]
+    [InlineData("a<b>c<d", "acd")]
+    [InlineData("a > b < c", "a > b  c")]
+    [InlineData("<p>one</p><break/>two<", "onetwo")]
     public void Markup_is_removed_from_voice_text(string input, string expected) =>
         Assert.Equal(expected, ProcedureLanguageData.RemoveMarkupFromVoiceText(input));
 

@@ -1,5 +1,5 @@
 using Talven.Common.Procedures;
-using Talven.Procedures.Inspector;
+using Talven.Foundation.Display;
 using Talven.Tests.Foundation;
 
 namespace Talven.Tests.Procedures.Model;

@@ -52,6 +52,58 @@ public class ProcedureIDSetTests : IDisposable
         Assert.Equal(again, new[] { set.GetNextPrefixedID(IDClass.F_File), set.GetNextPrefixedID(IDClass.F_File) });
     }
 
+    [Fact]
+    public void A_short_id_stays_taken_while_another_class_still_holds_it()
+    {
+        var set = new ProcedureIDSet(new Procedure { ID = "p" }, null);
+        string next = set.GetNextPrefixedID(IDClass.O_Operation).Substring(2);
+        set.Clear();
+        set.RegisterPrefixedId("O#" + next, new object(), "UID");
+        set.RegisterPrefixedId("F#" + next, new object(), "UID");
+
+        set.UnRegisterPrefixedId("F#" + next);
+
+        Assert.Contains(next, set.NoPrefixRegistry);
+        Assert.NotEqual(next, set.GetNextPrefixedID(IDClass.F_File).Substring(2));
+        set.UnRegisterPrefixedId("O#" + next);
+        Assert.DoesNotContain(next, set.NoPrefixRegistry);
+    }
+
+    /// <summary>Counts look-ups, so the search's cost shows without timing it.</summary>
+    private sealed class CountingDictionary : Dictionary<string, int>, IDictionary<string, int>
+    {
+        public int Lookups;
+
+        bool IDictionary<string, int>.ContainsKey(string key)
+        {
+            Lookups++;
+            return ContainsKey(key);
+        }
+    }
+
+    [Fact]
+    public void Many_instances_sharing_an_alias_do_not_search_from_the_first_counter_each_time()
+    {
+        var taken = new CountingDictionary { ["I#Pump"] = 0 };
+        var hints = new Dictionary<string, int>();
+        var names = new List<string>();
+
+        for (int i = 0; i < 2000; i++)
+        {
+            string name = ProcedureReferenceManager.GetAutoRenamedInstanceNameInDict<int>(taken, "I#Pump", hints);
+            names.Add(name);
+            taken[name] = 0;
+        }
+
+        Assert.Equal("I#Pump_0000", names[0]);
+        Assert.Equal("I#Pump_1999", names[^1]);
+        Assert.Equal(names.Count, names.Distinct().Count());
+        Assert.InRange(taken.Lookups, 0, 3 * names.Count);
+        // Without hints the rule is the same: the first free counter.
+        taken.Remove("I#Pump_0007");
+        Assert.Equal("I#Pump_0007", ProcedureReferenceManager.GetAutoRenamedInstanceNameInDict(taken, "I#Pump"));
+    }
+
     private static Procedure TwoStepsWithOldId(out Step a, out Step b)
     {
         a = new Step { ID = "3" };

@@ -41,6 +41,18 @@ public class ProcedureJsonFormTests : IDisposable
         { "{\"Target\": \"A\", \"Duration\": 2.5, \"Type\": \"Press\"}", typeof(PressOperation) },
         { "{\"OnEnterActions\": [{\"Type\": \"Audio\"}], \"GuidanceOverrideSettings\": {\"ShowHighlight\": true}, \"Type\": \"Press\"}", typeof(PressOperation) },
         { "{\"OnEnterActions\": [], \"Type\": \"PointAndClick\"}", null },
+        // One member name only: a comma list is no operation.
+        { "{\"Type\": \"Press, LookAt\"}", null },
+        { "{\"Type\": \"Press,Press\"}", null },
+        { "{\"Type\": \"1, 4\"}", null },
+        // Comments from hand-edited files are skipped wherever they stand.
+        { "{/* edited */ \"Type\": \"Press\"}", typeof(PressOperation) },
+        { "{\"Target\": \"A\", // why\n \"Type\": \"Press\"}", typeof(PressOperation) },
+        { "{\"Type\": /* the kind */ \"Press\", \"Target\": \"A\"}", typeof(PressOperation) },
+        { "{\"OnEnterActions\": [], /* c */ \"Type\": \"Press\"}", typeof(PressOperation) },
+        { "{\"Target\": /* c */ \"A\", \"Type\": \"Press\"}", typeof(PressOperation) },
+        { "{\"OnEnterActions\": [], \"GuidanceOverrideSettings\": /* c */ {\"ShowHighlight\": true}, \"Type\": \"Press\"}", typeof(PressOperation) },
+        { "{\"Type\": \"FutureOperation\", \"Target\": /* c */ {\"a\": {\"b\": 1}}}", null },
     };
 
     [Theory]
@@ -209,6 +221,31 @@ public class ProcedureJsonFormTests : IDisposable
 
         Assert.Equal(new Color(1f, 0.5f, 0f, 0f), procedure.GuidanceColor);
         Assert.Equal(new Color(0f, 0.25f, 1f, 1f), procedure.CoordinationReadyColor);
+    }
+
+    [Theory]
+    [InlineData("NaN")]
+    [InlineData("\"NaN\"")]
+    public void A_colour_component_that_is_not_a_number_reads_as_zero(string component)
+    {
+        var procedure = Procedure.DeserializeProcedure("{\"GuidanceColor\": {\"r\": " + component + ", \"g\": 0.5, \"b\": 1, \"a\": 1}}")!;
+
+        Assert.Equal(new Color(0f, 0.5f, 1f, 1f), procedure.GuidanceColor);
+    }
+
+    [Fact]
+    public void Import_dates_are_written_in_utc_with_fractional_seconds_and_older_forms_still_read()
+    {
+        var whole = new DateTime(2024, 3, 5, 10, 20, 30, DateTimeKind.Utc);
+        var configuration = new ContentConfiguration();
+        configuration.SetVariantInfo(new VariantInfo { LanguageCode = "en_us", Imported = whole });
+
+        var json = ProcedureJsonWriter.ToJson(configuration);
+
+        Assert.Contains("\"Imported\": \"2024-03-05T10:20:30.0Z\"", json);
+        var back = Procedure.DeserializeProcedurePart<ContentConfiguration>(json.Replace(".0Z", "Z"))!;
+        Assert.Equal(whole, back.VariantInfos![0].Imported);
+        Assert.Equal(DateTimeKind.Utc, back.VariantInfos[0].Imported.Kind);
     }
 
     [Theory]

@@ -200,6 +200,23 @@ public class ProcedureVersioningTests : IDisposable
     }
 
     [Theory]
+    [InlineData(int.MinValue)]
+    [InlineData(-1)]
+    [InlineData(8)]
+    [InlineData(int.MaxValue)]
+    public void A_level_outside_the_known_ones_is_refused_and_never_walked(int level)
+    {
+        var procedure = new Procedure { InternalFormatCount = level };
+
+        var up = Assert.Throws<InvalidDataException>(() => ProcedureVersioningUtils.UpgradeToAtLeast(procedure, Level.GuidanceOverrideToShortFormat));
+        Assert.Throws<InvalidDataException>(() => ProcedureVersioningUtils.ModifyToTarget(procedure, Level.UniqueIds));
+
+        Assert.Contains("format level " + level, up.Message);
+        Assert.Equal(level, procedure.InternalFormatCount);
+        Assert.DoesNotContain(_log.Lines, l => l.Text.StartsWith("Upgrading internal version"));
+    }
+
+    [Theory]
     [InlineData(Behaviour.UseSocketSizeBugFix, new[] { 3, 5, 9 }, false)]
     [InlineData(Behaviour.UseSocketSizeBugFix, new[] { 3, 6, 0 }, true)]
     [InlineData(Behaviour.UseSocketSizeBugFix, null, false)]

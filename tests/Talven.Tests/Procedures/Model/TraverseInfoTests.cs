@@ -1,6 +1,6 @@
 using System.Numerics;
 using Talven.Common.Procedures;
-using Talven.Procedures.Inspector;
+using Talven.Foundation.Display;
 using Talven.Tests.Foundation;
 
 namespace Talven.Tests.Procedures.Model;

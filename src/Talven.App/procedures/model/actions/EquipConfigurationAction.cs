@@ -1,7 +1,7 @@
 using System.Numerics;
 using Newtonsoft.Json;
 using Newtonsoft.Json.Converters;
-using Talven.Procedures.Inspector;
+using Talven.Foundation.Display;
 using Talven.Procedures.Runtime;
 using Talven.Xr.Interaction;
 

@@ -1,5 +1,5 @@
 using Talven.Procedures.Files;
-using Talven.Procedures.Inspector;
+using Talven.Foundation.Display;
 
 namespace Talven.Common.Procedures;
 

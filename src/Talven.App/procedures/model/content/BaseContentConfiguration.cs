@@ -1,6 +1,6 @@
 using Newtonsoft.Json;
 using Talven.Procedures.Files;
-using Talven.Procedures.Inspector;
+using Talven.Foundation.Display;
 
 namespace Talven.Common.Procedures;
 

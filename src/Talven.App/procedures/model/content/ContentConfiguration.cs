@@ -5,7 +5,7 @@ using Newtonsoft.Json.Converters;
 using Talven.Content.Spaces;
 using Talven.Engine;
 using Talven.Procedures.Files;
-using Talven.Procedures.Inspector;
+using Talven.Foundation.Display;
 
 namespace Talven.Common.Procedures;
 

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Newtonsoft.Json;
-using Talven.Procedures.Inspector;
+using Talven.Foundation.Display;
 
 namespace Talven.Common.Procedures;
 

@@ -1,5 +1,5 @@
 using Talven.Content.Spaces;
-using Talven.Procedures.Inspector;
+using Talven.Foundation.Display;
 
 namespace Talven.Common.Procedures;
 

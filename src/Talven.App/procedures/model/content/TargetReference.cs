@@ -1,5 +1,5 @@
 using System.Numerics;
-using Talven.Procedures.Inspector;
+using Talven.Foundation.Display;
 
 namespace Talven.Common.Procedures;
 

@@ -1,5 +1,7 @@
 using System.Globalization;
+using Newtonsoft.Json;
 using Talven.Backend.Records;
+using Talven.Foundation.Serialization;
 using Talven.Media;
 
 namespace Talven.Common.Procedures;
@@ -20,6 +22,7 @@ public class VariantInfo
     public string? ImportedFileName;
 
     /// <summary>When it was imported, in UTC.</summary>
+    [JsonConverter(typeof(UtcDateTimeConverter))]
     public DateTime Imported;
 
     /// <summary>Written as a number.</summary>

@@ -42,7 +42,7 @@ public abstract class TypeKeyJsonConverter<TBase, TEnum> : JsonConverter
             if (reader.TokenType != JsonToken.PropertyName) continue;
 
             string name = (string)reader.Value!;
-            if (!reader.Read()) throw new JsonSerializationException("Unexpected end of the text inside " + typeof(TBase).Name + ".");
+            if (!ReadValue(reader)) throw new JsonSerializationException("Unexpected end of the text inside " + typeof(TBase).Name + ".");
             var token = reader.TokenType;
             if (name == TypeKey)
             {
@@ -78,7 +78,7 @@ public abstract class TypeKeyJsonConverter<TBase, TEnum> : JsonConverter
         {
             if (reader.TokenType != JsonToken.PropertyName) continue;
             string name = (string)reader.Value!;
-            reader.Read();
+            ReadValue(reader);
             loaded[name] = JToken.ReadFrom(reader);
         }
 
@@ -104,17 +104,42 @@ public abstract class TypeKeyJsonConverter<TBase, TEnum> : JsonConverter
         _ => Convert.ToString(value, CultureInfo.InvariantCulture),
     };
 
+    // Member names only: the enumeration parser would also take comma lists ("Press, LookAt") as flag combinations.
+    private static readonly Dictionary<string, TEnum> MembersByName =
+        Enum.GetNames<TEnum>().ToDictionary(name => name, Enum.Parse<TEnum>, StringComparer.OrdinalIgnoreCase);
+
     private Type? ResolveClass(string? text)
     {
-        if (text is null || !Enum.TryParse<TEnum>(text, ignoreCase: true, out var member)) return null;
+        if (text is null || !TryParseMember(text, out var member)) return null;
         var target = GetTargetClass(member);
         return target is not null && typeof(TBase).IsAssignableFrom(target) ? target : null;
+    }
+
+    /// <summary>One member name (case ignored) or the decimal text of a value.</summary>
+    private static bool TryParseMember(string text, out TEnum member)
+    {
+        string trimmed = text.Trim();
+        if (MembersByName.TryGetValue(trimmed, out member)) return true;
+        if (long.TryParse(trimmed, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out long value))
+        {
+            member = (TEnum)Enum.ToObject(typeof(TEnum), value);
+            return true;
+        }
+        return false;
     }
 
     private static object CreateInstance(JsonSerializer serializer, Type target)
     {
         var contract = (JsonObjectContract)serializer.ContractResolver.ResolveContract(target);
         return contract.DefaultCreator!();
+    }
+
+    /// <summary>Moves to the value after a property name, past any comments between them.</summary>
+    private static bool ReadValue(JsonReader reader)
+    {
+        while (reader.Read())
+            if (reader.TokenType != JsonToken.Comment) return true;
+        return false;
     }
 
     private static void SkipRestOfObject(JsonReader reader)
@@ -124,7 +149,7 @@ public abstract class TypeKeyJsonConverter<TBase, TEnum> : JsonConverter
             if (reader.TokenType == JsonToken.EndObject) return;
             if (reader.TokenType == JsonToken.PropertyName)
             {
-                reader.Read();
+                ReadValue(reader);
                 reader.Skip();
             }
         }

@@ -1,0 +1,8 @@
+namespace Talven.AppState;
+
+public class TrainingInfo
+{
+    public string? TargetSpaceId;
+    public bool ShowCompletedPopup = true;
+    public string? MultiuserTrainingId;
+}

@@ -1,8 +1,0 @@
-using Talven.Foundation.State;
-
-namespace Talven.Foundation.AppState;
-
-public class SsoAuthBrowserState : StateHolder<SsoAuthBrowserState>
-{
-    public StateField<bool> IsRequestActive = new(false);
-}

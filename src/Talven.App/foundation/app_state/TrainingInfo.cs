@@ -1,8 +1,0 @@
-namespace Talven.Foundation.AppState;
-
-public class TrainingInfo
-{
-    public string? TargetSpaceId;
-    public bool ShowCompletedPopup = true;
-    public string? MultiuserTrainingId;
-}

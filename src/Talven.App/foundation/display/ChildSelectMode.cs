@@ -1,0 +1,8 @@
+namespace Talven.Foundation.Display;
+
+public enum ChildSelectMode
+{
+    None = 0,
+    OnlyNew = 1,
+    All = 2,
+}

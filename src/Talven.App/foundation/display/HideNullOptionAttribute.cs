@@ -1,0 +1,7 @@
+namespace Talven.Foundation.Display;
+
+/// <summary>No null toggle on the row or on the rows of its list elements.</summary>
+[AttributeUsage(AttributeTargets.Field | AttributeTargets.Property)]
+public sealed class HideNullOptionAttribute : Attribute
+{
+}

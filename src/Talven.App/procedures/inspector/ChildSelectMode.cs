@@ -1,8 +1,0 @@
-namespace Talven.Procedures.Inspector;
-
-public enum ChildSelectMode
-{
-    None = 0,
-    OnlyNew = 1,
-    All = 2,
-}

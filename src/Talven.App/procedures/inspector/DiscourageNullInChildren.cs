@@ -1,7 +1,0 @@
-namespace Talven.Procedures.Inspector;
-
-/// <summary>Nullable values directly inside this field's value cannot be emptied while they hold a value.</summary>
-[AttributeUsage(AttributeTargets.Field | AttributeTargets.Property)]
-public sealed class DiscourageNullInChildren : Attribute
-{
-}

@@ -1,7 +1,0 @@
-namespace Talven.Procedures.Inspector;
-
-/// <summary>The field keeps its tree node (value, address, validation) but its row is never shown.</summary>
-[AttributeUsage(AttributeTargets.Field | AttributeTargets.Property)]
-public sealed class HiddenButActiveAttribute : Attribute
-{
-}

@@ -1,7 +1,0 @@
-namespace Talven.Procedures.Inspector;
-
-/// <summary>No null toggle on the row or on the rows of its list elements.</summary>
-[AttributeUsage(AttributeTargets.Field | AttributeTargets.Property)]
-public sealed class HideNullOptionAttribute : Attribute
-{
-}

@@ -1,7 +1,0 @@
-namespace Talven.Procedures.Inspector;
-
-/// <summary>Advanced fields of this type stay hidden while the advanced section is closed, whatever their values.</summary>
-[AttributeUsage(AttributeTargets.Class)]
-public sealed class KeepAdvancedSeparateAttribute : Attribute
-{
-}

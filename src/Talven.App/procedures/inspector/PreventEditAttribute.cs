@@ -1,7 +1,0 @@
-namespace Talven.Procedures.Inspector;
-
-/// <summary>Copy, cut and paste refuse the field.</summary>
-[AttributeUsage(AttributeTargets.Field | AttributeTargets.Property)]
-public sealed class PreventEditAttribute : Attribute
-{
-}

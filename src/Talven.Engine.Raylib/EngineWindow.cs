@@ -1,0 +1,29 @@
+using Talven.Engine;
+
+namespace Talven.Engine.RaylibBackend;
+
+/// <summary>Opens the native window and installs its back ends: drawing, input and (where a sound card exists) audio.</summary>
+public static class EngineWindow
+{
+    public static bool IsOpen => RenderSystem.Backend.HasWindow;
+
+    /// <summary>Opens the window; throws <see cref="InvalidOperationException"/> with the reason when no display can be used.</summary>
+    public static void Open(int width, int height, string title, bool resizable = true, bool vsync = false)
+    {
+        if (IsOpen) throw new InvalidOperationException("[Window] a window is already open.");
+        RaylibCodecs.Install();
+        var backend = new RaylibRenderBackend(width, height, title, resizable, vsync);
+        RenderSystem.UseBackend(backend);
+        Input.UseBackend(new RaylibInputBackend());
+        AudioSystem.UseDevice(RaylibAudioDevice.TryCreate() ?? (IAudioDevice)new NullAudioDevice());
+    }
+
+    /// <summary>Closes the window and returns to the null back ends.</summary>
+    public static void Close()
+    {
+        if (!IsOpen) return;
+        AudioSystem.UseDevice(new NullAudioDevice());
+        Input.UseBackend(null);
+        RenderSystem.UseBackend(new NullRenderBackend());
+    }
+}

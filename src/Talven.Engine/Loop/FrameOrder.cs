@@ -1,0 +1,32 @@
+namespace Talven.Engine;
+
+/// <summary>
+/// The frame in one table: which engine system runs in which phase, and in what order within it
+/// (lower first). Every hook registers with one of these, so the order is read here, not in seven files.
+/// Around the phases the loop runs Start calls, FixedUpdate, Update, routines, LateUpdate, deferred
+/// destroys and the main-thread queue (see <see cref="EngineLoop.Step"/>).
+/// </summary>
+public static class FrameOrder
+{
+    // FramePhase.Input
+    public const int InputPoll = 0;
+
+    // FramePhase.FixedStep
+    public const int Physics = 0;
+
+    // FramePhase.PreUpdate: pointer events before anything else reads the frame's input.
+    public const int UIEvents = -100;
+    public const int Tweens = 0;
+
+    // FramePhase.PostLateUpdate: poses are final, so sample animation, then lay out canvases and place sounds.
+    public const int Animation = 0;
+    public const int UICanvases = 100;
+    public const int Audio = 100;
+
+    // FramePhase.Render: the UI's draw lists are built before the cameras draw.
+    public const int UIDraw = -100;
+    public const int Render = 0;
+
+    // FramePhase.EndOfFrame: present last, after screenshots and read-backs.
+    public const int Present = 1000;
+}

@@ -1,0 +1,65 @@
+namespace Talven.Tests.Architecture;
+
+/// <summary>
+/// The application's folders from the bottom up, by namespace (the longest matching prefix decides).
+/// A type may use types of its own layer and of the layers listed before it, never after.
+/// </summary>
+public static class AppLayers
+{
+    public static readonly (string Namespace, string Folder)[] BottomUp =
+    {
+        ("Talven.Foundation", "foundation"),
+        ("Talven.Backend.Records", "backend/records"),
+        ("Talven.Backend.Http", "backend/http"),
+        ("Talven.Backend.Queue", "backend/queue"),
+        ("Talven.Backend.Cache", "backend/cache"),
+        ("Talven.Backend.Calls", "backend/calls"),
+        ("Talven.Backend.Connection", "backend/connection"),
+        ("Talven.Backend.Analytics", "backend/analytics"),
+        ("Talven.AppState", "app_state"),
+        ("Talven.Common.Procedures", "procedures/model"),
+        ("Talven.Procedures.Files", "procedures/files"),
+        ("Talven.Procedures.Runtime", "procedures/runtime"),
+        ("Talven.Procedures.Player", "procedures/player"),
+        ("Talven.Procedures.Editor", "procedures/editor"),
+        ("Talven.Procedures.Inspector", "procedures/inspector"),
+        ("Talven.Procedures.EditorViews", "procedures/editor_views"),
+        ("Talven.Content.Spaces", "content/spaces"),
+        ("Talven.Content.Loading", "content/loading"),
+        ("Talven.Content.Storage", "content/storage"),
+        ("Talven.Content.Viewers", "content/viewers"),
+        ("Talven.Multiplayer.Matchmaking", "multiplayer/matchmaking"),
+        ("Talven.Multiplayer.Session", "multiplayer/session"),
+        ("Talven.Multiplayer.State", "multiplayer/state"),
+        ("Talven.Multiplayer.Players", "multiplayer/players"),
+        ("Talven.Multiplayer.Loading", "multiplayer/loading"),
+        ("Talven.App.Analytics", "app/analytics"),
+        ("Talven.App.Startup", "app/startup"),
+        ("Talven.App.Login", "app/login"),
+        ("Talven.App.Widgets", "app/widgets"),
+        ("Talven.Lobby", "lobby"),
+        ("Talven.UI", "ui"),
+        ("Talven.Xr.Rig", "xr/rig"),
+        ("Talven.Xr.Interaction", "xr/interaction"),
+        ("Talven.Avatars", "avatars"),
+        ("Talven.Streaming", "streaming"),
+        ("Talven.Drawing", "drawing"),
+        ("Talven.Ar", "ar"),
+        ("Talven.Media", "media"),
+        ("Talven.Launch", "launch"),
+        ("Talven.Assets", "assets"),
+    };
+
+    /// <summary>The layer's index (0 at the bottom), or -1 for a namespace no layer holds.</summary>
+    public static int IndexOf(string ns)
+    {
+        int best = -1, bestLength = -1;
+        for (int i = 0; i < BottomUp.Length; i++)
+        {
+            var prefix = BottomUp[i].Namespace;
+            bool match = ns == prefix || ns.StartsWith(prefix + ".", StringComparison.Ordinal);
+            if (match && prefix.Length > bestLength) { best = i; bestLength = prefix.Length; }
+        }
+        return best;
+    }
+}

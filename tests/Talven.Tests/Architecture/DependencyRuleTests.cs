@@ -1,0 +1,90 @@
+using Mono.Cecil;
+using Talven.Tests.Engine.Desktop;
+
+namespace Talven.Tests.Architecture;
+
+/// <summary>The layers point one way: between our assemblies, and between the application's folders.</summary>
+public class DependencyRuleTests
+{
+    private static string AppAssembly => typeof(Talven.AppState.PlatformState).Assembly.Location;
+
+    public static TheoryData<string> OurAssemblies() => new(LayerRules.AssemblyMayUse.Keys);
+
+    [Theory]
+    [MemberData(nameof(OurAssemblies))]
+    public void Assemblies_reference_only_those_below_them(string name)
+    {
+        string path = name == "TalvenXR" ? DesktopProgram.Dll() : Path.Combine(AppContext.BaseDirectory, name + ".dll");
+        using var assembly = AssemblyDefinition.ReadAssembly(path);
+        var problems = LayerRules.ForbiddenAssemblyReferences(name, assembly.MainModule.AssemblyReferences.Select(r => r.Name));
+        Assert.True(problems.Count == 0, string.Join("\n", problems));
+    }
+
+    [Fact]
+    public void Application_folders_use_only_the_layers_below_them()
+    {
+        var problems = LayerRules.UpwardUses(TypeDependencies.Read(AppAssembly), AppAllowedUses.All);
+        Assert.True(problems.Count == 0, "upward uses in Talven.App:\n" + string.Join("\n", problems));
+    }
+
+    [Fact]
+    public void Every_allowed_upward_use_is_still_needed()
+    {
+        var unused = LayerRules.UnusedAllowances(TypeDependencies.Read(AppAssembly), AppAllowedUses.All);
+        Assert.True(unused.Count == 0, "allowed uses nothing needs any more (delete them): " + string.Join(", ", unused));
+    }
+
+    [Fact]
+    public void A_wrong_reference_in_a_fixture_is_caught_with_its_place()
+    {
+        // Foundation holding a backend type, and a backend cache reading a call record: both point up.
+        var module = FixtureModule(("Talven.Foundation.Util", "Low", "Talven.Backend.Http", "High"),
+            ("Talven.Backend.Cache", "CacheThing", "Talven.Backend.Calls", "CallRecord"),
+            ("Talven.Backend.Calls", "Caller", "Talven.Backend.Cache", "Cached"));
+        var problems = LayerRules.UpwardUses(TypeDependencies.Read(module), AppAllowedUses.All);
+        Assert.Equal(2, problems.Count);
+        Assert.Contains(problems, p => p.StartsWith("foundation -> backend/http: Talven.Foundation.Util.Low uses Talven.Backend.Http.High (field Held)", StringComparison.Ordinal));
+        Assert.Contains(problems, p => p.StartsWith("backend/cache -> backend/calls: Talven.Backend.Cache.CacheThing uses Talven.Backend.Calls.CallRecord", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Uses_in_method_bodies_count_and_allowances_are_narrow()
+    {
+        // typeof(...) in GetHandler is allowed; the same handler named by any other member is not.
+        var module = new ModuleDefinitionBuilder("Fixture");
+        var handler = module.Type("Talven.Procedures.Runtime", "WaitOperationHandler");
+        var op = module.Type("Talven.Common.Procedures", "WaitOperation");
+        module.MethodReturningTypeOf(op, "GetHandler", handler);
+        module.MethodReturningTypeOf(op, "Other", handler);
+        var problems = LayerRules.UpwardUses(TypeDependencies.Read(module.Module), AppAllowedUses.All);
+        Assert.Equal(new[] { "procedures/model -> procedures/runtime: Talven.Common.Procedures.WaitOperation uses Talven.Procedures.Runtime.WaitOperationHandler (method Other)" }, problems);
+    }
+
+    [Theory]
+    [InlineData("Talven.Engine", "Talven.App", true)]
+    [InlineData("Talven.Engine", "Raylib-cs", true)]
+    [InlineData("Talven.Platform", "Talven.App", true)]
+    [InlineData("Talven.App", "Talven.Engine.Raylib", true)]
+    [InlineData("Talven.Server", "Talven.Engine", true)]
+    [InlineData("Talven.Engine.Raylib", "Raylib-cs", false)]
+    [InlineData("TalvenXR", "Talven.Server", false)]
+    public void Assembly_rules_catch_upward_references(string assembly, string reference, bool wrong)
+    {
+        Assert.Equal(wrong, LayerRules.ForbiddenAssemblyReferences(assembly, new[] { "System.Runtime", reference }).Count > 0);
+    }
+
+    [Fact]
+    public void A_namespace_without_a_layer_is_reported()
+    {
+        var module = FixtureModule(("Talven.Somewhere", "Stray", "Talven.Foundation.Util", "Base"));
+        Assert.Contains(LayerRules.UpwardUses(TypeDependencies.Read(module), AppAllowedUses.All), p => p.StartsWith("namespace Talven.Somewhere", StringComparison.Ordinal));
+    }
+
+    /// <summary>A module of (namespace, type) pairs where the first type of each has a field of the second.</summary>
+    private static ModuleDefinition FixtureModule(params (string FromNs, string From, string ToNs, string To)[] uses)
+    {
+        var b = new ModuleDefinitionBuilder("Fixture");
+        foreach (var u in uses) b.Field(b.Type(u.FromNs, u.From), "Held", b.Type(u.ToNs, u.To));
+        return b.Module;
+    }
+}

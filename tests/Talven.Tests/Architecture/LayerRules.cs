@@ -1,0 +1,66 @@
+namespace Talven.Tests.Architecture;
+
+/// <summary>The checks behind the dependency tests, written against plain data so fixtures can feed them.</summary>
+public static class LayerRules
+{
+    /// <summary>Our assemblies from the bottom up, each with the ones of ours it may reference.</summary>
+    public static readonly IReadOnlyDictionary<string, string[]> AssemblyMayUse = new Dictionary<string, string[]>
+    {
+        ["Talven.Engine"] = Array.Empty<string>(),
+        ["Talven.Engine.Raylib"] = new[] { "Talven.Engine" },
+        ["Talven.Platform"] = new[] { "Talven.Engine" },
+        ["Talven.App"] = new[] { "Talven.Engine", "Talven.Platform" },
+        // The local services are a peer of the client: HTTP, WebSocket and JSON only.
+        ["Talven.Server"] = Array.Empty<string>(),
+        ["TalvenXR"] = new[] { "Talven.Engine", "Talven.Engine.Raylib", "Talven.Platform", "Talven.App", "Talven.Server" },
+    };
+
+    /// <summary>Native libraries that only a back end may bind.</summary>
+    public static readonly IReadOnlyDictionary<string, string[]> AssemblyMustNotUse = new Dictionary<string, string[]>
+    {
+        ["Talven.Engine"] = new[] { "Raylib-cs" },
+        ["Talven.Platform"] = new[] { "Raylib-cs" },
+        ["Talven.App"] = new[] { "Raylib-cs" },
+    };
+
+    public static List<string> ForbiddenAssemblyReferences(string assembly, IEnumerable<string> references)
+    {
+        var problems = new List<string>();
+        if (!AssemblyMayUse.TryGetValue(assembly, out var allowed))
+        {
+            problems.Add($"{assembly} has no place in the assembly order: add it to {nameof(AssemblyMayUse)}");
+            return problems;
+        }
+        var banned = AssemblyMustNotUse.GetValueOrDefault(assembly, Array.Empty<string>());
+        foreach (var r in references)
+        {
+            bool ours = AssemblyMayUse.ContainsKey(r);
+            if ((ours && r != assembly && !allowed.Contains(r)) || banned.Contains(r))
+                problems.Add($"{assembly} references {r}");
+        }
+        return problems;
+    }
+
+    /// <summary>Every use that points up the application's layers and that no allowed use covers, plus namespaces without a layer.</summary>
+    public static List<string> UpwardUses(IEnumerable<TypeDependency> uses, IReadOnlyList<AllowedUse> allowed)
+    {
+        var problems = new SortedSet<string>(StringComparer.Ordinal);
+        foreach (var d in uses)
+        {
+            int from = AppLayers.IndexOf(d.FromNamespace), to = AppLayers.IndexOf(d.ToNamespace);
+            if (from < 0) { problems.Add($"namespace {d.FromNamespace} ({d.From}) has no layer: add its folder to {nameof(AppLayers)}"); continue; }
+            if (to < 0) { problems.Add($"namespace {d.ToNamespace} ({d.To}) has no layer: add its folder to {nameof(AppLayers)}"); continue; }
+            if (to <= from || allowed.Any(a => a.Covers(d))) continue;
+            problems.Add($"{AppLayers.BottomUp[from].Folder} -> {AppLayers.BottomUp[to].Folder}: {d.From} uses {d.To} ({d.Via})");
+        }
+        return problems.ToList();
+    }
+
+    /// <summary>Allowed uses that nothing needs any more (they should be deleted, so they cannot hide a new use).</summary>
+    public static List<string> UnusedAllowances(IEnumerable<TypeDependency> uses, IReadOnlyList<AllowedUse> allowed)
+    {
+        var list = uses.ToList();
+        return allowed.Where(a => !list.Any(d => AppLayers.IndexOf(d.ToNamespace) > AppLayers.IndexOf(d.FromNamespace) && a.Covers(d)))
+            .Select(a => a.Name).ToList();
+    }
+}
