@@ -1,5 +1,5 @@
 using System.Net.WebSockets;
-using System.Threading.Channels;
+using System.Collections.Concurrent;
 
 namespace Talven.Server.Video;
 
@@ -7,9 +7,14 @@ namespace Talven.Server.Video;
 /// <remarks>A member without a socket holds its uid while the upgrade is under way.</remarks>
 internal sealed class VideoRelayMember(WebSocket? socket, string channel, uint uid, string userId)
 {
-    // A slow receiver loses old frames, never holds up the others.
-    private readonly Channel<(ArraySegment<byte> Data, WebSocketMessageType Type)> _outgoing =
-        Channel.CreateBounded<(ArraySegment<byte>, WebSocketMessageType)>(new BoundedChannelOptions(4) { FullMode = BoundedChannelFullMode.DropOldest });
+    private const int MaxQueuedFrames = 4;
+
+    // Notices are few and must all arrive; frames are many, and a slow receiver loses old ones
+    // rather than holding up the others.
+    private readonly ConcurrentQueue<byte[]> _notices = new();
+    private readonly ConcurrentQueue<byte[]> _frames = new();
+    private readonly SemaphoreSlim _ready = new(0);
+    private bool _completed;
 
     public WebSocket? Socket { get; } = socket;
     public string ChannelName { get; } = channel;
@@ -21,18 +26,35 @@ internal sealed class VideoRelayMember(WebSocket? socket, string channel, uint u
     public long LastFrameTicks { get; set; }
     public int FramesDropped { get; set; }
 
-    public void Enqueue(ArraySegment<byte> data, WebSocketMessageType type) => _outgoing.Writer.TryWrite((data, type));
+    public void Enqueue(byte[] data, WebSocketMessageType type)
+    {
+        if (_completed) return;
+        if (type == WebSocketMessageType.Text) _notices.Enqueue(data);
+        else
+        {
+            _frames.Enqueue(data);
+            while (_frames.Count > MaxQueuedFrames && _frames.TryDequeue(out _)) { }
+        }
+        _ready.Release();
+    }
 
-    public void Complete() => _outgoing.Writer.TryComplete();
+    public void Complete()
+    {
+        _completed = true;
+        _ready.Release();
+    }
 
     public async Task SendLoopAsync(CancellationToken token)
     {
         try
         {
-            await foreach (var (data, type) in _outgoing.Reader.ReadAllAsync(token))
+            while (true)
             {
+                await _ready.WaitAsync(token);
                 if (Socket is not { State: WebSocketState.Open } s) break;
-                await s.SendAsync(data, type, true, token);
+                while (_notices.TryDequeue(out var notice)) await s.SendAsync(notice, WebSocketMessageType.Text, true, token);
+                if (_frames.TryDequeue(out var frame)) await s.SendAsync(frame, WebSocketMessageType.Binary, true, token);
+                if (_completed && _notices.IsEmpty && _frames.IsEmpty) break;
             }
         }
         catch (Exception e) when (e is OperationCanceledException or WebSocketException or ObjectDisposedException) { }

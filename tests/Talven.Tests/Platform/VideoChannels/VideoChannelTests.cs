@@ -65,18 +65,38 @@ public sealed class VideoChannelTests(ServerFixture fx) : IClassFixture<ServerFi
         Assert.Equal((32, 18), (surface.Texture.Width, surface.Texture.Height)); // scaled to the encoder's box
         Assert.Contains((channel, 4711u), joined);
 
-        // The pushed buffer was copied: changing it afterwards does not change what was sent.
-        var blue = Solid(0, 0, 255);
-        sender.PushVideoFrame(track, blue, channel);
-        Array.Clear(blue.Buffer);
-        // Red frames may still be on the way; the blue one follows them.
-        host.RunUntil(() => surface.Texture.GetPixel32(8, 8) is { B: > 200, R: < 60 }, 3000, "the blue frame");
+        // The pushed buffer is copied: clearing it right after each push does not change what is sent.
+        // (The relay drops frames faster than the encoder rate, so the blue one is pushed until it shows.)
+        host.RunUntil(() =>
+        {
+            var blue = Solid(0, 0, 255);
+            sender.PushVideoFrame(track, blue, channel);
+            Array.Clear(blue.Buffer);
+            return surface.Texture.GetPixel32(8, 8) is { B: > 200, R: < 60 };
+        }, 3000, "the blue frame");
 
         Assert.Equal(VideoChannelErrors.Refused, viewer.PushVideoFrame(viewer.CreateCustomVideoTrack(), red, channel));
         Assert.Equal(0, sender.LeaveChannel(channel));
         var offline = new List<uint>();
         viewer.UserOffline += (_, uid) => offline.Add(uid);
         host.RunUntil(() => offline.Contains(4711u), 3000, "the broadcaster leaving");
+    }
+
+    [Fact]
+    public async Task ManyJoiningAtOnceAllGetTheirJoinNotice()
+    {
+        using var host = await HostAsync();
+        var engines = Enumerable.Range(0, 6).Select(_ => Engine()).ToList();
+        try
+        {
+            foreach (var e in engines) e.JoinChannel(null, "crowd", 0, Audience());
+            host.RunUntil(() => engines.All(e => e.StateOf("crowd") == ChannelConnectionState.Connected), 3000, "every join");
+            Assert.Equal(6, engines.Select(e => e.LocalUid("crowd")).Distinct().Count());
+        }
+        finally
+        {
+            foreach (var e in engines) e.Dispose();
+        }
     }
 
     [Fact]
