@@ -188,7 +188,7 @@ internal sealed class ChannelConnection : IDisposable
         long timestamp = BinaryPrimitives.ReadInt64LittleEndian(message.AsSpan(10));
         try
         {
-            var (w, h, rgba, _) = ImageCodec.Decode(message.AsSpan(4 + HeaderSize));
+            var (w, h, rgba) = FrameCodec.Decode(message.AsSpan(4 + HeaderSize));
             _newest[uid] = new RemoteVideoFrame(uid, w, h, rotation, timestamp, rgba, Interlocked.Increment(ref _sequence));
         }
         catch (FormatException) { Log.Warning($"[VideoChannels] a frame from uid {uid} could not be decoded"); }

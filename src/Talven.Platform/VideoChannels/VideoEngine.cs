@@ -202,7 +202,7 @@ public sealed class VideoEngine : IDisposable
             double scale = Math.Min(1.0, Math.Min((double)encoder.Width / width, (double)encoder.Height / height));
             int w = Math.Max(1, (int)Math.Round(width * scale)), h = Math.Max(1, (int)Math.Round(height * scale));
             var scaled = RgbaScaler.Scale(rgba, width, height, strideWidth * 4, w, h);
-            var jpeg = ImageCodec.EncodeJpeg(scaled, w, h, encoder.JpegQuality);
+            var jpeg = FrameCodec.EncodeJpeg(scaled, w, h, encoder.JpegQuality);
             if (jpeg.Length + 14 > 2 * 1024 * 1024) { Log.Warning("[VideoChannels] a frame over 2 MiB was not sent"); return; }
             c.QueueFrame(ChannelConnection.Frame(jpeg, w, h, rotation, timestamp));
         }
