@@ -1,6 +1,10 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
 using Talven.Engine.RaylibBackend;
 using Talven.Backend.Http;
 using Talven.Engine;
+using Talven.Platform.InputToolkit;
+using Talven.Platform.XR.Simulation;
 
 namespace Talven.Desktop;
 
@@ -19,44 +23,94 @@ public sealed class DesktopApp
 
     public DesktopApp(DesktopOptions options) => _options = options;
 
-    /// <summary>The backend address the program runs against (embedded server, --server, or none).</summary>
+    /// <summary>The backend address the program runs against (embedded server, --server, or none); set on the main thread.</summary>
     public static Uri? BackendAddress { get; private set; }
+
+    /// <summary>
+    /// Completes on the main thread once the backend is known: its address, or null without one (--no-server,
+    /// or the embedded server did not start). Code that needs the server awaits this instead of blocking a frame.
+    /// </summary>
+    public static Task<Uri?> BackendReady => _backendReady.Task;
+
+    private static TaskCompletionSource<Uri?> _backendReady = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+    /// <summary>How long the program waits for the embedded server to stop once the last frame is done.</summary>
+    public static readonly TimeSpan ServerStopBound = TimeSpan.FromMilliseconds(600);
+
+    private static volatile bool _quitSignalled;
+    private int _exitCode;
 
     public int Run()
     {
+        _backendReady = new TaskCompletionSource<Uri?>(TaskCreationOptions.RunContinuationsAsynchronously);
+        BackendAddress = null;
+        _quitSignalled = false;
         EmbeddedServer? server = null;
-        if (_options.ServerAddress is { } given) BackendAddress = given;
-        else if (!_options.NoServer)
-        {
-            try
-            {
-                server = EmbeddedServer.Start(_options.ServerDataFolder, TimeSpan.FromSeconds(30));
-                BackendAddress = server.BaseAddress;
-                MediaDemoScene.AccessToken = server.DemoTokenAsync;
-            }
-            catch (Exception e)
-            {
-                Console.Error.WriteLine($"[Desktop] the local server did not start: {e.Message}");
-                return 5;
-            }
-        }
-        // The Localhost environment is whatever backend this run uses, and the video relay is on it.
-        if (BackendAddress is not null)
-        {
-            BackendSettings.SetServerUrl(BackendEnvironmentSetup.BackendEnvironment.Localhost, BackendAddress.ToString());
-            Talven.Platform.VideoChannels.VideoChannelSettings.Current.ServerAddress = BackendAddress;
-        }
+        if (_options.ServerAddress is null && !_options.NoServer)
+            server = EmbeddedServer.Start(_options.ServerDataFolder, TimeSpan.FromSeconds(30));
+        // Ctrl+C and SIGTERM quit like closing the window: the last frame ends and everything is stopped in order.
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnQuitSignal);
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnQuitSignal);
+        int code = 0;
         try
         {
-            return RunFrames();
+            code = RunFrames(server);
         }
         finally
         {
-            server?.Dispose();
+            if (server is not null)
+            {
+                var stopping = Stopwatch.StartNew();
+                server.Stop(ServerStopBound);
+                Log.Info($"[Desktop] exit work took {stopping.ElapsedMilliseconds} ms");
+            }
         }
+        return code == 0 && server is { Failed: true } ? 5 : code;
     }
 
-    private int RunFrames()
+    private static TimeSpan SinceLaunch()
+    {
+        using var self = Process.GetCurrentProcess();
+        return DateTime.Now - self.StartTime;
+    }
+
+    // The flag also covers a signal that comes before the engine's queue exists.
+    private static void OnQuitSignal(PosixSignalContext context)
+    {
+        context.Cancel = true;
+        _quitSignalled = true;
+        EngineLoop.Post(Application.Quit);
+    }
+
+    // Runs on the main thread: the backend settings are the main thread's to change. A given address is set
+    // before the start scene loads; the embedded server's follows when it listens.
+    private async Task UseBackendWhenReady(EmbeddedServer? server)
+    {
+        Uri? address = _options.ServerAddress;
+        if (server is not null)
+        {
+            try
+            {
+                address = await server.Ready;
+            }
+            catch (Exception)
+            {
+                // Stopped before it listened, or failed (the start logs why): the program goes on offline.
+                address = null;
+            }
+        }
+        BackendAddress = address;
+        // The Localhost environment is whatever backend this run uses.
+        if (address is not null)
+        {
+            BackendSettings.SetServerUrl(BackendEnvironmentSetup.BackendEnvironment.Localhost, address.ToString());
+            // The video relay is on the same server.
+            Talven.Platform.VideoChannels.VideoChannelSettings.Current.ServerAddress = address;
+        }
+        _backendReady.TrySetResult(address);
+    }
+
+    private int RunFrames(EmbeddedServer? server)
     {
         if (!_options.Headless)
         {
@@ -71,6 +125,7 @@ public sealed class DesktopApp
             }
         }
         EngineLoop.Initialize(new EngineOptions { Headless = _options.Headless, UseRealClock = !_options.Headless });
+        _ = UseBackendWhenReady(server);
         bool modelRefused = false;
         if (!SceneManager.IsRegistered(StartSceneName))
             SceneManager.Register(StartSceneName, 0, scene => DemoScene.Build(scene, _options.ModelPath, reason =>
@@ -80,32 +135,43 @@ public sealed class DesktopApp
                 Console.Error.WriteLine(reason);
                 Application.Quit();
             }));
-        if (_options.Demo == "ui")
+        if (_options.Xr == "simulate")
+        {
+            XrSimulation.Start();
+            ToolkitInputSystem.Enable();
+        }
+        if (_options.Demo == "xr")
+        {
+            SceneManager.Register(XrDemoScene.Name, 1, XrDemoScene.Build);
+            SceneManager.LoadScene(XrDemoScene.Name);
+        }
+        else if (_options.Demo == "ui")
         {
             SceneManager.Register(UIDemoScene.Name, 1, UIDemoScene.Build);
             SceneManager.LoadScene(UIDemoScene.Name);
         }
         else if (_options.Demo == "media")
         {
+            MediaDemoScene.AccessToken = server is null ? null : server.DemoTokenAsync;
             SceneManager.Register(MediaDemoScene.Name, 1, MediaDemoScene.Build);
             SceneManager.LoadScene(MediaDemoScene.Name);
         }
         else SceneManager.LoadScene(StartSceneName);
         Log.Info($"[Desktop] started, scene '{SceneManager.ActiveScene.Name}', renderer {RenderSystem.Backend.Name}");
         int frame = 0;
-        int exitCode = 0;
-        while (!EngineLoop.ShouldExit)
+        while (!EngineLoop.ShouldExit && !_quitSignalled)
         {
             bool last = _options.Frames > 0 && frame + 1 >= _options.Frames;
             if (last && _options.ScreenshotPath is { } path)
-                ScreenCapture.CaptureScreenshot(path, (_, error) => { if (error is not null) exitCode = 4; });
+                ScreenCapture.CaptureScreenshot(path, (_, error) => { if (error is not null) _exitCode = 4; });
             EngineLoop.Step();
+            if (frame == 0) Log.Info($"[Desktop] first frame {SinceLaunch().TotalMilliseconds:0} ms after launch");
             frame++;
             if (last) break;
         }
         EngineLoop.Shutdown();
         EngineWindow.Close();
         Log.Info($"[Desktop] stopped after {frame} frames");
-        return modelRefused ? ModelRefusedExitCode : exitCode;
+        return modelRefused ? ModelRefusedExitCode : _exitCode;
     }
 }

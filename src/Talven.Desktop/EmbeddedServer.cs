@@ -6,23 +6,25 @@ namespace Talven.Desktop;
 
 /// <summary>
 /// The local services the program runs against by default: started in-process on a free loopback
-/// port when no other server address is given, stopped when the program ends.
+/// port when no other server address is given, beside the window rather than before it, and stopped
+/// within a bound when the program ends.
 /// </summary>
-public sealed class EmbeddedServer : IDisposable
+public sealed class EmbeddedServer
 {
-    private readonly LocalServer _server;
+    /// <summary>How long requests in flight may finish when the server stops before their connections are closed.</summary>
+    public static readonly TimeSpan DrainTime = TimeSpan.FromMilliseconds(300);
 
-    private EmbeddedServer(LocalServer server) => _server = server;
+    private readonly CancellationTokenSource _startCancel;
+    private readonly Task<LocalServer> _start;
+    private Task? _stop;
 
-    public Uri BaseAddress => _server.BaseAddress;
-
-    public static EmbeddedServer Start(string? dataFolder, TimeSpan timeout)
+    private EmbeddedServer(LocalServerOptions options, TimeSpan startTimeout)
     {
-        using var cts = new CancellationTokenSource(timeout);
-        var server = LocalServer.StartAsync(new LocalServerOptions { DataFolder = dataFolder, Port = 0 }, cts.Token)
-            .GetAwaiter().GetResult();
-        Log.Info($"[Desktop] local server at {server.BaseAddress}");
-        return new EmbeddedServer(server);
+        _startCancel = new CancellationTokenSource(startTimeout);
+        var token = _startCancel.Token;
+        // On the pool, so nothing of the start waits for (or resumes on) the main thread.
+        _start = Task.Run(() => LocalServer.StartAsync(options, token), token);
+        Ready = AddressOf(_start, startTimeout);
     }
 
     /// <summary>
@@ -31,9 +33,10 @@ public sealed class EmbeddedServer : IDisposable
     /// </summary>
     public async Task<string?> DemoTokenAsync(CancellationToken ct)
     {
-        var settings = _server.Services.GetRequiredService<Microsoft.Extensions.Options.IOptions<ServerSettings>>().Value;
+        var server = await _start;
+        var settings = server.Services.GetRequiredService<Microsoft.Extensions.Options.IOptions<ServerSettings>>().Value;
         if (settings.Demo.Users.FirstOrDefault() is not { } user || settings.Identity.Clients.FirstOrDefault() is not { } client) return null;
-        using var http = new HttpClient { BaseAddress = BaseAddress };
+        using var http = new HttpClient { BaseAddress = server.BaseAddress };
         using var response = await http.PostAsync("connect/token", new FormUrlEncodedContent(new Dictionary<string, string>
         {
             ["grant_type"] = "password",
@@ -48,9 +51,86 @@ public sealed class EmbeddedServer : IDisposable
         return json.RootElement.TryGetProperty("access_token", out var token) ? token.GetString() : null;
     }
 
-    public void Dispose()
+    /// <summary>Completes with the server's address once it listens; faults when the start failed, cancels when it was stopped first.</summary>
+    public Task<Uri> Ready { get; }
+
+    /// <summary>True once the start has failed or timed out (not when it was stopped first).</summary>
+    public bool Failed => _start.IsFaulted || Ready.IsFaulted;
+
+    /// <summary>Begins the start and returns at once.</summary>
+    public static EmbeddedServer Start(string? dataFolder, TimeSpan startTimeout) =>
+        Start(new LocalServerOptions { DataFolder = dataFolder, Port = 0 }, startTimeout);
+
+    public static EmbeddedServer Start(LocalServerOptions options, TimeSpan startTimeout)
     {
-        try { _server.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(10)); }
-        catch (AggregateException e) { Log.Warning($"[Desktop] local server did not stop cleanly: {e.InnerException?.Message}"); }
+        ArgumentNullException.ThrowIfNull(options);
+        return new EmbeddedServer(options, startTimeout);
+    }
+
+    /// <summary>
+    /// Stops the server (or the start still in progress) and releases its database: requests in flight get
+    /// <see cref="DrainTime"/>, then their connections close. The work runs on the pool; the caller waits at
+    /// most <paramref name="bound"/>. True when everything ended in time; otherwise the rest ends with the
+    /// process, and what is on disk stays consistent (SQLite's journal, keys written whole).
+    /// </summary>
+    public bool Stop(TimeSpan bound)
+    {
+        _stop ??= Task.Run(StopAsync);
+        bool ended;
+        try
+        {
+            ended = _stop.Wait(bound);
+        }
+        catch (AggregateException e)
+        {
+            Log.Warning($"[Desktop] the local server did not stop cleanly: {e.InnerException?.Message}");
+            return false;
+        }
+        if (!ended) Log.Warning($"[Desktop] the local server had not stopped after {bound.TotalMilliseconds:0} ms; it ends with the program");
+        return ended;
+    }
+
+    private async Task StopAsync()
+    {
+        if (!_start.IsCompleted) await _startCancel.CancelAsync().ConfigureAwait(false);
+        LocalServer server;
+        try
+        {
+            server = await _start.ConfigureAwait(false);
+        }
+        catch (Exception)
+        {
+            // Cancelled or failed: the start has already disposed what it made; its failure is logged before the stop ends.
+            try { await Ready.ConfigureAwait(false); }
+            catch (Exception) { }
+            return;
+        }
+        using (var drain = new CancellationTokenSource(DrainTime))
+            await server.StopAsync(drain.Token).ConfigureAwait(false);
+        await server.DisposeAsync().ConfigureAwait(false);
+        Log.Info("[Desktop] local server stopped");
+    }
+
+    private async Task<Uri> AddressOf(Task<LocalServer> start, TimeSpan startTimeout)
+    {
+        LocalServer server;
+        try
+        {
+            server = await start.ConfigureAwait(false);
+        }
+        catch (OperationCanceledException) when (_stop is null)
+        {
+            Log.Error($"[Desktop] the local server did not start within {startTimeout.TotalSeconds:0} s");
+            throw new TimeoutException($"The local server did not start within {startTimeout.TotalSeconds:0} s.");
+        }
+        catch (Exception e) when (e is not OperationCanceledException)
+        {
+            Log.Error($"[Desktop] the local server did not start: {e.Message}");
+            throw;
+        }
+        // The time-out was for the start only.
+        _startCancel.CancelAfter(Timeout.InfiniteTimeSpan);
+        Log.Info($"[Desktop] local server at {server.BaseAddress}");
+        return server.BaseAddress;
     }
 }

@@ -133,8 +133,9 @@ public sealed class MediaDemo : Component
 
     private async Task StartChannelAsync()
     {
-        if (DesktopApp.BackendAddress is null || MediaDemoScene.AccessToken is null) throw new InvalidOperationException("no local server to relay through");
-        VideoChannelSettings.Current.ServerAddress = DesktopApp.BackendAddress;
+        var address = await DesktopApp.BackendReady;
+        if (address is null || MediaDemoScene.AccessToken is null) throw new InvalidOperationException("no local server to relay through");
+        VideoChannelSettings.Current.ServerAddress = address;
         VideoChannelSettings.Current.AccessToken = MediaDemoScene.AccessToken;
         _sender = new VideoEngine();
         _viewer = new VideoEngine();
@@ -150,7 +151,6 @@ public sealed class MediaDemo : Component
             surface.Engine = _viewer;
             surface.SetForUser(SenderUid, Channel);
         }
-        await Task.CompletedTask;
     }
 
     private static string MediaProbeLine(string stderr) => stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault() ?? "no reason given";

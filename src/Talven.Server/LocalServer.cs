@@ -37,18 +37,20 @@ public sealed class LocalServer : IAsyncDisposable
             builder.Configuration["DataFolder"] = options.DataFolder;
         builder.WebHost.UseUrls($"http://127.0.0.1:{options.Port}");
         options.ConfigureLogging?.Invoke(builder.Logging);
+        // The hosting program owns Ctrl+C and SIGTERM and stops the server itself, with its own bound.
+        builder.Services.AddSingleton<IHostLifetime, HostOwnedLifetime>();
 
         ServerApp.ConfigureServices(builder);
         var app = builder.Build();
         try
         {
-            await ServerApp.InitializeAsync(app, ct);
+            await ServerApp.InitializeAsync(app, ct).ConfigureAwait(false);
             ServerApp.MapEndpoints(app);
-            await app.StartAsync(ct);
+            await app.StartAsync(ct).ConfigureAwait(false);
         }
         catch
         {
-            await app.DisposeAsync();
+            await app.DisposeAsync().ConfigureAwait(false);
             throw;
         }
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
@@ -57,18 +59,27 @@ public sealed class LocalServer : IAsyncDisposable
         return new LocalServer(app, new Uri(address.TrimEnd('/') + "/"), folder);
     }
 
+    private sealed class HostOwnedLifetime : IHostLifetime
+    {
+        public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+
+        public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+    }
+
     /// <summary>The defaults shipped in appsettings.json, read from the assembly so no output folder is needed.</summary>
     internal static Stream DefaultSettings() =>
         typeof(LocalServer).Assembly.GetManifestResourceStream("Talven.Server.appsettings.json")
         ?? throw new InvalidOperationException("The built-in settings are missing from the assembly.");
 
-    public async Task StopAsync(CancellationToken ct = default) => await _app.StopAsync(ct);
+    /// <summary>Stops listening; requests in flight get until <paramref name="ct"/> is cancelled, then their connections close.</summary>
+    public async Task StopAsync(CancellationToken ct = default) => await _app.StopAsync(ct).ConfigureAwait(false);
 
+    // Never resumes on the caller's context: a host that blocks its own thread on this must not deadlock.
     public async ValueTask DisposeAsync()
     {
-        try { await _app.StopAsync(); }
+        try { await _app.StopAsync().ConfigureAwait(false); }
         catch (ObjectDisposedException) { }
-        await _app.DisposeAsync();
+        await _app.DisposeAsync().ConfigureAwait(false);
         // Pooled connections keep the database file open; release it so the folder can be reused or removed.
         SqliteConnection.ClearAllPools();
     }

@@ -11,6 +11,7 @@ using OpenIddict.Validation.AspNetCore;
 using Talven.Server.Data;
 using Talven.Server.Endpoints;
 using Talven.Server.Identity;
+using Talven.Server.Rooms;
 using Talven.Server.Security;
 using Talven.Server.Speech;
 using Talven.Server.Storage;
@@ -115,19 +116,21 @@ public static class ServerApp
 
         services.AddAuthentication(OpenIddictValidationAspNetCoreDefaults.AuthenticationScheme);
         services.AddAuthorization();
+        services.AddRooms(settings);
     }
 
-    /// <summary>Creates the schema on first start, seeds configured data and registers the OAuth clients.</summary>
+    /// <summary>Creates the schema on first start, seeds configured data when it changed and registers the OAuth clients.</summary>
     public static async Task InitializeAsync(WebApplication app, CancellationToken ct)
     {
         var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Talven.Server");
         var settings = app.Services.GetRequiredService<IOptions<ServerSettings>>().Value;
         using var scope = app.Services.CreateScope();
         var db = scope.ServiceProvider.GetRequiredService<ServerDbContext>();
-        if (await db.Database.EnsureCreatedAsync(ct))
+        bool created = await db.Database.EnsureCreatedAsync(ct);
+        if (created)
             log.LogInformation("[Server] Created the database in {Folder}", settings.DataFolder);
         await db.Database.ExecuteSqlRawAsync("PRAGMA journal_mode=WAL;", ct);
-        await DemoSeeder.SeedAsync(db, settings, log, ct);
+        await DemoSeeder.SeedIfChangedAsync(db, settings, created, log, ct);
         await ClientRegistrar.RegisterAsync(scope.ServiceProvider.GetRequiredService<IOpenIddictApplicationManager>(), settings.Identity, ct);
         await scope.ServiceProvider.GetRequiredService<FileRecords>().PurgeExpiredAsync(ct);
         if (string.IsNullOrEmpty(settings.Signing.RequestHmacKey))
@@ -159,6 +162,7 @@ public static class ServerApp
         IotEndpoints.Map(api);
         SpeechEndpoints.Map(api);
         DebugEndpoints.Map(api);
+        app.MapRooms();
         app.MapVideoRelay();
     }
 }

@@ -16,6 +16,7 @@ public sealed class ServerSettings
     public SpeechSettings Speech { get; set; } = new();
     public TipsSettings Tips { get; set; } = new();
     public DemoSettings Demo { get; set; } = new();
+    public Rooms.RoomServiceSettings Rooms { get; set; } = new();
 
     public static string DefaultDataFolder() =>
         Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create),

@@ -21,4 +21,7 @@ public interface IAudioDevice : IDisposable
 
     /// <summary>Called once a frame: a device feeds its streamed voices here.</summary>
     void Update(float deltaTime) { }
+
+    /// <summary>Called each frame while a streaming clip plays: the device takes the newly fed samples.</summary>
+    void Pump(int voice, AudioClip clip) { }
 }

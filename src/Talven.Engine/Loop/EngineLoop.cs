@@ -13,6 +13,7 @@ public static class EngineLoop
     private static readonly Dictionary<FramePhase, Hook[]> Hooks = new();
     private static readonly object HookGate = new();
     private static MainThreadContext _context = new();
+    private static SynchronizationContext? _hostContext;
     private static int _mainThreadId = Environment.CurrentManagedThreadId;
     private static float _fixedAccumulator;
     private static double _lastRealTime;
@@ -49,6 +50,8 @@ public static class EngineLoop
         Options = options ?? new EngineOptions();
         Clock = Options.Headless && !Options.UseRealClock ? EngineClock.Stepped() : EngineClock.Real();
         _lastRealTime = Clock.Now;
+        var current = SynchronizationContext.Current;
+        if (current is not MainThreadContext) _hostContext = current;
         _context = new MainThreadContext();
         _mainThreadId = Environment.CurrentManagedThreadId;
         SynchronizationContext.SetSynchronizationContext(_context);
@@ -180,7 +183,11 @@ public static class EngineLoop
         ShouldExit = true;
     }
 
-    /// <summary>Ends the run: quits if not yet done and destroys every object.</summary>
+    /// <summary>
+    /// Ends the run: quits if not yet done, destroys every object and gives the thread back the context
+    /// it had before <see cref="Initialize"/>. Nothing drains the main-thread queue after this, so an
+    /// await that the host makes while it cleans up must not resume there.
+    /// </summary>
     public static void Shutdown()
     {
         if (!IsInitialized) return;
@@ -189,6 +196,8 @@ public static class EngineLoop
         _context.Drain();
         Application.QuitRequested -= OnQuitRequested;
         IsInitialized = false;
+        if (SynchronizationContext.Current == _context) SynchronizationContext.SetSynchronizationContext(_hostContext);
+        _hostContext = null;
     }
 
     private static void OnQuitRequested() => Quit();

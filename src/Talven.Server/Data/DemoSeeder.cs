@@ -1,3 +1,5 @@
+using System.Security.Cryptography;
+using System.Text;
 using System.Text.Json;
 using Microsoft.EntityFrameworkCore;
 using Talven.Server.Identity;
@@ -10,6 +12,35 @@ namespace Talven.Server.Data;
 /// </summary>
 public static class DemoSeeder
 {
+    /// <summary>Beside the database: a hash of the demo settings last seeded, so a later start with the same ones skips seeding.</summary>
+    public const string StampFileName = "demo-seed.sha256";
+
+    /// <summary>Seeds a new database, or an old one whose demo settings changed since they were last seeded; true when it seeded.</summary>
+    public static async Task<bool> SeedIfChangedAsync(ServerDbContext db, ServerSettings settings, bool databaseCreated, ILogger log, CancellationToken ct)
+    {
+        var path = Path.Combine(settings.DataFolder, StampFileName);
+        var stamp = Stamp(settings.Demo);
+        if (!databaseCreated && File.Exists(path) && (await File.ReadAllTextAsync(path, ct)).Trim() == stamp)
+            return false;
+        await SeedAsync(db, settings, log, ct);
+        // Written whole, after the data: a start cut short before this point seeds again.
+        var temp = path + ".tmp";
+        await File.WriteAllTextAsync(temp, stamp, CancellationToken.None);
+        File.Move(temp, path, overwrite: true);
+        return true;
+    }
+
+    // Passwords stay out: they count only when a user is first added, and a hash of them is not left on disk.
+    private static string Stamp(DemoSettings demo)
+    {
+        var json = JsonSerializer.Serialize(new
+        {
+            demo.Organizations,
+            Users = demo.Users.Select(u => new { u.Email, u.Name, HasPassword = u.Password.Length > 0, u.Memberships }),
+        });
+        return Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(json)));
+    }
+
     public static async Task SeedAsync(ServerDbContext db, ServerSettings settings, ILogger log, CancellationToken ct)
     {
         foreach (var org in settings.Demo.Organizations)

@@ -18,6 +18,7 @@ internal sealed class AnalyticsSpool
     private readonly Queue<BaseAnalyticsEvent> _eventQueue = new();
     private readonly CancellationTokenSource _lifetime = new();
     private SemaphoreSlim? _pathLock;
+    private Task? _consumer;
     private CancellationTokenSource? _idleUploadTimeCts;
     private long _cacheSize;
     private int _started;
@@ -70,7 +71,8 @@ internal sealed class AnalyticsSpool
         _analyticsPath = analyticsPath;
         try
         {
-            await DumpFilesOnInit();
+            // The rest runs on the pool too: a quit that stops the frames must not strand it in the main-thread queue.
+            await DumpFilesOnInit().ConfigureAwait(false);
         }
         catch (Exception e)
         {
@@ -81,12 +83,52 @@ internal sealed class AnalyticsSpool
         StartProcessQueue();
     }
 
+    /// <summary>How long <see cref="Stop"/> waits for the consumer to finish the event it holds.</summary>
+    internal static readonly TimeSpan StopBound = TimeSpan.FromMilliseconds(500);
+
+    /// <summary>
+    /// Ends the run's spool: an upload in flight is cancelled (its files stay for the next start) and the
+    /// events still waiting are written to the spool, so quitting loses none of them.
+    /// </summary>
     public void Stop()
     {
         try { _lifetime.Cancel(); }
         catch (ObjectDisposedException) { }
         CancelIdleTimer();
-        _pathLock?.Dispose();
+        // The consumer may be writing an event it took; it never needs the main thread, so a bounded wait is safe.
+        try { _consumer?.Wait(StopBound); }
+        catch (AggregateException) { }
+        FlushQueue();
+    }
+
+    private void FlushQueue()
+    {
+        if (Volatile.Read(ref _started) == 0 || _analyticsPath.Length == 0) return;
+        BaseAnalyticsEvent[] waiting;
+        lock (_eventQueue)
+        {
+            waiting = _eventQueue.ToArray();
+            _eventQueue.Clear();
+        }
+        if (waiting.Length == 0) return;
+        try
+        {
+            Directory.CreateDirectory(_analyticsPath);
+            foreach (var analyticsEvent in waiting) WriteEventFile(analyticsEvent);
+            Log.Info($"[Analytics] Kept {waiting.Length} waiting events for the next start");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("[Analytics] Could not keep the waiting analytics events: " + e.Message);
+        }
+    }
+
+    private void WriteEventFile(BaseAnalyticsEvent analyticsEvent)
+    {
+        var filePath = Path.Combine(_analyticsPath, Guid.NewGuid().ToString());
+        var json = JsonHelper.ToJson(analyticsEvent, false, TypeNameHandling.None, NullValueHandling.Include);
+        File.WriteAllText(filePath, json, Utf8NoBom);
+        Interlocked.Add(ref _cacheSize, json.Length);
     }
 
     private Task DumpFilesOnInit()
@@ -99,7 +141,7 @@ internal sealed class AnalyticsSpool
         });
     }
 
-    private void StartProcessQueue() => _ = Task.Run(ProcessQueueAsync);
+    private void StartProcessQueue() => _consumer = Task.Run(ProcessQueueAsync);
 
     private async Task ProcessQueueAsync()
     {
@@ -136,14 +178,11 @@ internal sealed class AnalyticsSpool
     private async Task Process(BaseAnalyticsEvent analyticsEvent)
     {
         CancelIdleTimer();
-        var filePath = Path.Combine(_analyticsPath, Guid.NewGuid().ToString());
-        var json = JsonHelper.ToJson(analyticsEvent, false, TypeNameHandling.None, NullValueHandling.Include);
         var pathLock = _pathLock!;
         await pathLock.WaitAsync();
         try
         {
-            File.WriteAllText(filePath, json, Utf8NoBom);
-            Interlocked.Add(ref _cacheSize, json.Length);
+            WriteEventFile(analyticsEvent);
         }
         finally
         {
@@ -263,6 +302,11 @@ internal sealed class AnalyticsSpool
             using var content = new StringContent(body, Encoding.UTF8, "application/json");
             using var response = await client.PostAsync(url, content, _lifetime.Token);
             return (response.IsSuccessStatusCode, AnalyticsManager.PostUpdateCommand.DeleteFiles);
+        }
+        catch (OperationCanceledException) when (_lifetime.IsCancellationRequested)
+        {
+            Log.Info("[Analytics] Upload stopped by the quit; the files stay for the next start");
+            return (false, AnalyticsManager.PostUpdateCommand.TryAgain);
         }
         catch (Exception e)
         {

@@ -39,10 +39,13 @@ public partial class QueuedDownloader
             Log.Error("Empty request in wrapper");
             return new HttpResponseMessage(HttpStatusCode.Conflict) { ReasonPhrase = "Empty request " };
         }
+        // The body goes to a side file that replaces the target only when whole: a download cut short (a quit, a
+        // lost connection) leaves the copy stored before as it was.
+        string partialPath = cacheFilePath + PartialDownloadExtension;
         FileStream file;
         try
         {
-            file = new FileStream(cacheFilePath, FileMode.Create, FileAccess.ReadWrite, FileShare.None, 4096, useAsync: true);
+            file = new FileStream(partialPath, FileMode.Create, FileAccess.ReadWrite, FileShare.None, 4096, useAsync: true);
         }
         catch (Exception e)
         {
@@ -65,9 +68,35 @@ public partial class QueuedDownloader
             await file.FlushAsync(CancellationToken.None);
             await file.DisposeAsync();
         }
+        if (response.StatusCode == HttpStatusCode.OK) response = PutInPlace(partialPath, cacheFilePath);
+        else TryDelete(partialPath);
         if (response.StatusCode == HttpStatusCode.OK) ReturnDownloadClientToPool(ref client);
         else DisposeClient(ref client);
         return response;
+    }
+
+    /// <summary>Ends the name of a download's side file while its body arrives.</summary>
+    public const string PartialDownloadExtension = ".part";
+
+    private static HttpResponseMessage PutInPlace(string partialPath, string cacheFilePath)
+    {
+        try
+        {
+            File.Move(partialPath, cacheFilePath, overwrite: true);
+            return OkResponse;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Exception(new IOException("Error moving the downloaded file into place", e));
+            TryDelete(partialPath);
+            return new HttpResponseMessage(HttpStatusCode.Conflict) { ReasonPhrase = Phrase("Exception: " + e) };
+        }
+    }
+
+    private static void TryDelete(string path)
+    {
+        try { File.Delete(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning("[Backend] Could not delete " + path + ": " + e.Message); }
     }
 
     /// <summary>
@@ -151,8 +180,8 @@ public partial class QueuedDownloader
 
         public async Task Run()
         {
-            var writer = Task.Run(Writer);
-            var reader = Task.Run(Reader);
+            var writer = Task.Run(() => StopAllOnFailure(Writer));
+            var reader = Task.Run(() => StopAllOnFailure(Reader));
             try
             {
                 await Task.WhenAll(writer, reader);
@@ -169,6 +198,22 @@ public partial class QueuedDownloader
                 _readyToRead.Dispose();
                 _readyToWrite.Dispose();
                 _stop.Dispose();
+            }
+        }
+
+        // A failed reader (a reset connection, the read time-out) would otherwise leave the writer waiting for a buffer forever.
+        private async Task StopAllOnFailure(Func<Task> worker)
+        {
+            try
+            {
+                await worker();
+            }
+            catch
+            {
+                _running = false;
+                try { _stop.Cancel(); }
+                catch (ObjectDisposedException) { }
+                throw;
             }
         }
 

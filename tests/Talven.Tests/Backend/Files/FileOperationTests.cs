@@ -144,8 +144,8 @@ public class FileOperationTests : BackendServerTestBase
         var (thumb, _) = Get(info, Branch.Thumbnail);
         bool done = false;
         Storage.DeleteFile(info, OperationPriority.Medium, () => done = true, e => Assert.Fail(e.ToString()));
-        Host.Wait(Task.Run(async () => { while (!done || File.Exists(path!)) await Task.Delay(5); }));
-        Assert.False(File.Exists(path + ".etag"));
+        // The cache deletes the file, then its entity tag: wait for both, or the check races the second step.
+        Host.Wait(Task.Run(async () => { while (!done || File.Exists(path!) || File.Exists(path + ".etag")) await Task.Delay(5); }));
         Assert.True(File.Exists(thumb));
         Assert.Contains(SentRequests, r => r == "Request URI /api/v3/Files/delete?id=" + info.id);
     }

@@ -2,6 +2,7 @@ using System.Net;
 using Talven.Backend.Http;
 using Talven.Backend.Queue;
 using Talven.Engine;
+using Talven.Tests.Backend.Http;
 
 namespace Talven.Tests.Backend.Queue;
 
@@ -78,5 +79,26 @@ public class DownloadTests : BackendServerTestBase
         midway.Cancel();
         var response = Host.Wait(running)!;
         Assert.True(response.StatusCode is HttpStatusCode.OK or (HttpStatusCode)306, response.StatusCode.ToString());
+    }
+
+    [Fact]
+    public void ADownloadCutShortLeavesTheCopyStoredBeforeWhole()
+    {
+        var target = Target("stored.bin");
+        var stored = Bytes(1000, seed: 3);
+        File.WriteAllBytes(target, stored);
+        // A long body of which only the first bytes ever come.
+        var answerStart = System.Text.Encoding.ASCII.GetBytes("HTTP/1.1 200 OK\r\nContent-Length: 10000000\r\n\r\n").Concat(Bytes(4096)).ToArray();
+        using var peer = new SilentPeer(answerStart);
+        using var quit = new CancellationTokenSource();
+        var running = Storage.Downloader.RunWrappedDownload(new RequestWrapper(peer.Url + "blob", 10_000_000), target, quit.Token, false, new ProgressHolder("cut"));
+        Until(() => peer.Accepted > 0);
+        Assert.Equal(stored, File.ReadAllBytes(target));
+
+        quit.Cancel();
+
+        Assert.NotEqual(HttpStatusCode.OK, Host.Wait(running)!.StatusCode);
+        Assert.Equal(stored, File.ReadAllBytes(target));
+        Assert.False(File.Exists(target + QueuedDownloader.PartialDownloadExtension));
     }
 }

@@ -53,4 +53,27 @@ public class MainThreadTests : EngineTestBase
         Assert.Throws<TimeoutException>(() => Host.RunUntil(() => false, maxFrames: 5));
         Assert.Equal(5, Time.FrameCount);
     }
+
+    [Fact]
+    public void ShutdownGivesTheThreadItsOwnContextBackSoAHostCanWaitForAsyncCleanUp()
+    {
+        var outer = new SynchronizationContext();
+        SynchronizationContext.SetSynchronizationContext(outer);
+        EngineLoop.Initialize();
+        EngineLoop.Initialize();
+        Host.Step();
+        EngineLoop.Shutdown();
+
+        Assert.Same(outer, SynchronizationContext.Current);
+        // A host blocking on clean-up after the last frame: its continuations must not queue for a frame that never comes.
+#pragma warning disable xUnit1031 // the host's blocking wait is what is tested
+        Assert.True(TwoHopsAsync().Wait(TimeSpan.FromSeconds(10)), "the clean-up waited for the main-thread queue");
+#pragma warning restore xUnit1031
+    }
+
+    private static async Task TwoHopsAsync()
+    {
+        await Task.Delay(5);
+        await Task.Delay(5);
+    }
 }

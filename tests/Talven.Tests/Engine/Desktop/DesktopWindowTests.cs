@@ -6,8 +6,10 @@ namespace Talven.Tests.Engine.Desktop;
 public class DesktopWindowTests
 {
     [Theory]
-    [InlineData("", "local server at")]
+    // The window does not wait for the embedded server: the frames may all be drawn before it listens.
+    [InlineData("", "[Desktop] first frame")]
     [InlineData("--no-server --demo ui", "scene 'UI Demo'")]
+    [InlineData("--no-server --demo xr --xr simulate", "scene 'XR Demo'")]
     [InlineData("--demo media", "[Demo] the video channel started")]
     public void The_window_draws_the_scene_and_writes_a_screenshot(string extraArgs, string expectedLine)
     {
@@ -20,7 +22,7 @@ public class DesktopWindowTests
             string png = Path.Combine(dir, "out.png");
             // The media demo starts programs and a browser first, so it gets more frames before the picture.
             int frames = extraArgs.Contains("media") ? 600 : 120;
-            var (code, output) = DesktopProgram.Run("dotnet", $"\"{dll}\" --frames {frames} --screenshot \"{png}\" {extraArgs}", dir, display.Display, TimeSpan.FromSeconds(90));
+            var (code, output) = DesktopProgram.Run("dotnet", $"\"{dll}\" --frames {frames} --screenshot \"{png}\" --server-data \"{Path.Combine(dir, "server")}\" {extraArgs}", dir, display.Display, TimeSpan.FromSeconds(90));
             Assert.True(code == 0, $"the program exited with {code}:\n{output}");
             Assert.True(File.Exists(png), "no screenshot was written:\n" + output);
             Assert.Contains("renderer raylib", output);

@@ -1,0 +1,66 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+using Talven.Tests.Engine.Desktop;
+
+namespace Talven.Tests.Desktop;
+
+/// <summary>Ctrl+C and SIGTERM end the running program the way closing its window does.</summary>
+public class QuitSignalTests
+{
+    private const int SIGINT = 2, SIGTERM = 15;
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int kill(int pid, int signal);
+
+    [Theory]
+    [InlineData(SIGINT, "--no-server")]
+    [InlineData(SIGINT, "")]
+    [InlineData(SIGTERM, "")]
+    public void A_quit_signal_ends_the_frames_and_the_program_in_order(int signal, string extraArgs)
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "talven-signal-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            var psi = new ProcessStartInfo("dotnet", $"\"{DesktopProgram.Dll()}\" --headless --server-data \"{Path.Combine(dir, "server")}\" {extraArgs}")
+            {
+                WorkingDirectory = dir,
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+                UseShellExecute = false,
+            };
+            using var p = Process.Start(psi)!;
+            var output = new System.Text.StringBuilder();
+            using var firstFrame = new ManualResetEventSlim();
+            p.OutputDataReceived += (_, e) =>
+            {
+                lock (output) output.AppendLine(e.Data);
+                if (e.Data?.Contains("[Desktop] first frame") == true) firstFrame.Set();
+            };
+            p.ErrorDataReceived += (_, e) => { lock (output) output.AppendLine(e.Data); };
+            p.BeginOutputReadLine();
+            p.BeginErrorReadLine();
+            try
+            {
+                Assert.True(firstFrame.Wait(TimeSpan.FromSeconds(60)), "the program drew no frame:\n" + output);
+                Assert.Equal(0, kill(p.Id, signal));
+                Assert.True(p.WaitForExit(TimeSpan.FromSeconds(30)), "the program went on after the signal:\n" + output);
+            }
+            finally
+            {
+                if (!p.HasExited) p.Kill(entireProcessTree: true);
+            }
+            p.WaitForExit();
+            lock (output)
+            {
+                Assert.True(p.ExitCode == 0, $"the program exited with {p.ExitCode}:\n{output}");
+                Assert.Contains("[Desktop] stopped after", output.ToString());
+            }
+        }
+        finally
+        {
+            try { Directory.Delete(dir, true); }
+            catch (IOException) { }
+        }
+    }
+}
