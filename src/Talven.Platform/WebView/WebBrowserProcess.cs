@@ -15,8 +15,12 @@ internal static class WebBrowserProcess
     private static IBrowser? _browser;
     private static int _users;
     private static bool _quitHooked;
+    private static string? _launchingProfile;
 
-    static WebBrowserProcess() => StaticResets.Register("Platform.WebBrowser", () => { CloseNow(); _quitHooked = false; });
+    /// <summary>How long the browser may take to start.</summary>
+    internal static TimeSpan LaunchTimeout { get; set; } = TimeSpan.FromSeconds(30);
+
+    static WebBrowserProcess() => StaticResets.Register("Platform.WebBrowser", () => { CloseNow(); _quitHooked = false; LaunchTimeout = TimeSpan.FromSeconds(30); });
 
     public static bool IsRunning => _browser is { IsClosed: false };
 
@@ -28,7 +32,25 @@ internal static class WebBrowserProcess
             if (_browser is not { IsClosed: false })
             {
                 string path = ProgramLocator.Find(ExternalProgram.HeadlessShell);
-                _browser = await Puppeteer.LaunchAsync(Options(path)).WaitAsync(TimeSpan.FromSeconds(30), token).ConfigureAwait(false);
+                var options = Options(path);
+                _launchingProfile = options.UserDataDir;
+                var launch = Puppeteer.LaunchAsync(options);
+                try
+                {
+                    _browser = await launch.WaitAsync(LaunchTimeout + TimeSpan.FromSeconds(10), token).ConfigureAwait(false);
+                }
+                catch (Exception)
+                {
+                    // A launch given up on may still finish, and a failed one can leave the program
+                    // running: neither may outlive this call.
+                    _ = launch.ContinueWith(t => { if (t.IsCompletedSuccessfully) KillProcess(t.Result); }, TaskScheduler.Default);
+                    KillStartedWith(options.UserDataDir!);
+                    throw;
+                }
+                finally
+                {
+                    _launchingProfile = null;
+                }
                 Log.Info("[WebView] browser started");
             }
             _users++;
@@ -68,6 +90,8 @@ internal static class WebBrowserProcess
 
     private static void CloseNow()
     {
+        // Quitting while the browser still starts: nothing holds it yet, so it is found by its profile.
+        if (_launchingProfile is { } launching) KillStartedWith(launching);
         var b = _browser;
         _browser = null;
         _users = 0;
@@ -78,6 +102,25 @@ internal static class WebBrowserProcess
     {
         try { b.Process?.Kill(entireProcessTree: true); } catch (Exception) { }
         try { b.Dispose(); } catch (Exception) { }
+    }
+
+    /// <summary>Kills browser processes started on this profile (a failed launch gives no handle to them).</summary>
+    private static void KillStartedWith(string profile)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        string marker = "--user-data-dir=" + profile;
+        foreach (var dir in Directory.EnumerateDirectories("/proc"))
+        {
+            if (!int.TryParse(Path.GetFileName(dir), out int pid)) continue;
+            try
+            {
+                var cmdline = File.ReadAllText(Path.Combine(dir, "cmdline")).Split('\0');
+                if (!cmdline.Contains(marker)) continue;
+                using var process = System.Diagnostics.Process.GetProcessById(pid);
+                process.Kill(entireProcessTree: true);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or InvalidOperationException or System.ComponentModel.Win32Exception) { }
+        }
     }
 
     private static LaunchOptions Options(string executable)
@@ -105,7 +148,7 @@ internal static class WebBrowserProcess
             UserDataDir = profile,
             Args = args.ToArray(),
             DefaultViewport = null,
-            Timeout = 30000,
+            Timeout = (int)LaunchTimeout.TotalMilliseconds,
             ProtocolTimeout = 30000,
         };
     }

@@ -151,6 +151,54 @@ public class WebViewTests
         });
     }
 
+    /// <summary>A browser that starts but never answers: its launch is pending until it is given up on.</summary>
+    private static string SilentBrowser(string folder)
+    {
+        var script = Path.Combine(folder, "silent-browser");
+        File.WriteAllText(script, "#!/bin/sh\nexec python3 -c 'import time; time.sleep(120)' \"$@\"\n");
+        File.SetUnixFileMode(script, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        return script;
+    }
+
+    private static bool BrowserLeft(string dataFolder)
+    {
+        var profile = "--user-data-dir=" + Path.Combine(dataFolder, "webview-profile");
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        bool Left() => Directory.EnumerateDirectories("/proc").Any(d =>
+        {
+            try { return int.TryParse(Path.GetFileName(d), out _) && File.ReadAllText(Path.Combine(d, "cmdline")).Split('\0').Contains(profile); }
+            catch (IOException) { return false; }
+            catch (UnauthorizedAccessException) { return false; }
+        });
+        while (Left() && DateTime.UtcNow < deadline) Thread.Sleep(100);
+        return Left();
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ABrowserThatNeverAnswersLeavesNoProcessWhenGivenUpOrOnQuit(bool quitWhileStarting)
+    {
+        using var host = new EngineTestHost();
+        string folder = host.DataFolder;
+        ProgramLocator.Configure(ExternalProgram.HeadlessShell, SilentBrowser(folder));
+        if (quitWhileStarting)
+        {
+            WebBrowserProcess.LaunchTimeout = TimeSpan.FromSeconds(60);
+            var pending = EngineLoop.RunOnMainThread(() => WebViewPage.CreateAsync(100, 100));
+            host.Step(5);
+            Thread.Sleep(500); // the program is running by now
+            EngineLoop.Quit();
+            StaticResets.ResetAll();
+        }
+        else
+        {
+            WebBrowserProcess.LaunchTimeout = TimeSpan.FromSeconds(3);
+            Assert.ThrowsAny<Exception>(() => host.Run(() => WebViewPage.CreateAsync(100, 100), 100000));
+        }
+        Assert.False(BrowserLeft(folder));
+    }
+
     [Fact]
     public void WithoutTheBrowserCreatingAViewFailsNamingItsPackage()
     {
