@@ -46,6 +46,7 @@ public sealed partial class RoomClient : IDisposable
         LocalPlayer = new RoomPlayer(-1, "", "", isLocal: true);
         EngineLoop.RegisterHook(FramePhase.PreUpdate, _hookName, Service, order: -100);
         EngineLoop.RegisterHook(FramePhase.PostLateUpdate, _hookName, LateService, order: -100);
+        EngineLoop.Quitting += OnApplicationQuit;
         // A timer, not a frame hook: a paused application may not step frames at all.
         _keepAlive = new Timer(_ => CheckBackgroundKeepAlive(Application.IsPaused, _clock.Elapsed.TotalSeconds), null, 1000, 1000);
     }
@@ -197,11 +198,32 @@ public sealed partial class RoomClient : IDisposable
         {
             null => _disconnectRequested ? DisconnectCause.DisconnectByClientLogic : DisconnectCause.DisconnectByServerLogic,
             RoomDisconnectException r => r.Cause,
+            // The server closed the connection with an error it does not explain (an oversized message, a failure on its side).
+            Microsoft.AspNetCore.SignalR.HubException => DisconnectCause.DisconnectByServerReasonUnknown,
             TimeoutException => DisconnectCause.ServerTimeout,
             System.Net.WebSockets.WebSocketException or IOException => DisconnectCause.ReceiveException,
             _ => DisconnectCause.Exception,
         };
         EndConnection(generation, cause);
+    }
+
+    /// <summary>The server said why it ends the connection; a cause it should not send reads as its disconnect message alone.</summary>
+    private void OnServerDisconnect(int generation, int cause)
+    {
+        var reported = Enum.IsDefined((DisconnectCause)cause) && cause is not ((int)DisconnectCause.None or (int)DisconnectCause.DisconnectByClientLogic)
+            ? (DisconnectCause)cause
+            : DisconnectCause.DisconnectByDisconnectMessage;
+        EndConnection(generation, reported);
+    }
+
+    /// <summary>The application quits (main thread): the connection ends at once with ApplicationQuit, the close goes out behind it.</summary>
+    private void OnApplicationQuit()
+    {
+        if (_disposed || State == RoomClientState.Disconnected) return;
+        _disconnectRequested = true;
+        var transport = Transport;
+        if (transport != null) _ = Task.Run(async () => { try { await transport.StopAsync(); } catch (Exception) { } });
+        EndConnection(_generation, DisconnectCause.ApplicationQuit);
     }
 
     /// <summary>Ends the connection for a cause (on the main thread): drops room and lobby state, then reports it.</summary>
@@ -294,6 +316,7 @@ public sealed partial class RoomClient : IDisposable
         if (State != RoomClientState.Disconnected) Disconnect();
         _disposed = true;
         _keepAlive.Dispose();
+        EngineLoop.Quitting -= OnApplicationQuit;
         EngineLoop.UnregisterHook(FramePhase.PreUpdate, _hookName);
         EngineLoop.UnregisterHook(FramePhase.PostLateUpdate, _hookName);
         _connectionCts?.Cancel();
