@@ -44,8 +44,8 @@ public sealed partial class RoomClient : IDisposable
         _transportFactory = transportFactory ?? (() => new SignalRRoomTransport());
         _hookName = "Platform.RoomClient." + Interlocked.Increment(ref _counter);
         LocalPlayer = new RoomPlayer(-1, "", "", isLocal: true);
-        EngineLoop.RegisterHook(FramePhase.PreUpdate, _hookName, Service, order: -100);
-        EngineLoop.RegisterHook(FramePhase.PostLateUpdate, _hookName, LateService, order: -100);
+        EngineLoop.RegisterHook(FramePhase.PreUpdate, _hookName, Service, order: FrameOrder.RoomService);
+        EngineLoop.RegisterHook(FramePhase.PostLateUpdate, _hookName, LateService, order: FrameOrder.RoomStreams);
         EngineLoop.Quitting += OnApplicationQuit;
         // A timer, not a frame hook: a paused application may not step frames at all.
         _keepAlive = new Timer(_ => CheckBackgroundKeepAlive(Application.IsPaused, _clock.Elapsed.TotalSeconds), null, 1000, 1000);
@@ -136,9 +136,10 @@ public sealed partial class RoomClient : IDisposable
         try
         {
             var source = Settings.TokenSource;
-            await transport.ConnectAsync(hub, async () => source == null ? null : await source(ct), ct);
+            // Off the main thread from here (the answers only go into the incoming queue), so an in-process link can go on inline.
+            await transport.ConnectAsync(hub, async () => source == null ? null : await source(ct).ConfigureAwait(false), ct).ConfigureAwait(false);
             var sentAt = _clock.Elapsed.TotalSeconds;
-            var hello = await transport.InvokeAsync<HelloAnswer>("Hello", [Settings.AppIdRealtime, Settings.GameVersion, NickName], ct);
+            var hello = await transport.InvokeAsync<HelloAnswer>("Hello", [Settings.AppIdRealtime, Settings.GameVersion, NickName], ct).ConfigureAwait(false);
             var rtt = _clock.Elapsed.TotalSeconds - sentAt;
             _incoming.Enqueue(() => OnHello(generation, hello, sentAt + rtt / 2));
         }
@@ -185,6 +186,11 @@ public sealed partial class RoomClient : IDisposable
         }
         State = RoomClientState.Disconnecting;
         var transport = Transport;
+        if (transport.QueuesSends)
+        {
+            _ = transport.StopAsync();
+            return;
+        }
         _ = Task.Run(async () =>
         {
             try { await transport.StopAsync(); }
@@ -293,7 +299,13 @@ public sealed partial class RoomClient : IDisposable
     private bool Send(string method, params object?[] args)
     {
         var channel = _outgoing;
-        return channel != null && channel.Writer.TryWrite((method, args));
+        if (channel == null) return false;
+        if (Transport is { QueuesSends: true } inline)
+        {
+            _ = inline.SendAsync(method, args, CancellationToken.None);
+            return true;
+        }
+        return channel.Writer.TryWrite((method, args));
     }
 
     /// <summary>Runs the queued incoming messages on the main thread. Called before each frame's updates.</summary>
