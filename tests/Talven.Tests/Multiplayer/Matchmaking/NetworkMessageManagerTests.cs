@@ -109,8 +109,8 @@ public sealed class NetworkMessageManagerTests : RoomTestBase
         var viewA = ViewOf(onA);
         var viewB = ViewOf(onB);
         viewA.OwnershipTransfer = option;
-        viewA.TransferOwnership(a.LocalPlayer.ActorNumber);
-        Until(() => viewB.OwnerActorNr == a.LocalPlayer.ActorNumber, "A owning the view");
+        Assert.Equal(a.LocalPlayer.ActorNumber, viewB.OwnerActorNr);
+        RoundTrip(a, viewA);
         var requests = new RoomEventLog();
         a.AddCallbackTarget(requests);
         NetworkMessageManager.RequestOwnershipSafe(viewA);
@@ -127,8 +127,7 @@ public sealed class NetworkMessageManagerTests : RoomTestBase
     {
         var (a, b, onA, onB) = Pair("Owned destroy");
         var view = ViewOf(onA);
-        view.TransferOwnership(a.LocalPlayer.ActorNumber);
-        Until(() => ViewOf(onB).OwnerActorNr == a.LocalPlayer.ActorNumber, "A owning the view");
+        Assert.Equal(a.LocalPlayer.ActorNumber, view.OwnerActorNr);
         view.TakeOwnershipAndDestroy(null);
         Host.Step();
         Assert.False(onA.SceneObject);
@@ -141,8 +140,8 @@ public sealed class NetworkMessageManagerTests : RoomTestBase
         var (a, b, onA, onB) = Pair("Takeover destroy");
         var viewA = ViewOf(onA);
         viewA.OwnershipTransfer = OwnershipOption.Takeover;
-        viewA.TransferOwnership(a.LocalPlayer.ActorNumber);
-        Until(() => ViewOf(onB).OwnerActorNr == a.LocalPlayer.ActorNumber, "A owning the view");
+        Assert.Equal(a.LocalPlayer.ActorNumber, ViewOf(onB).OwnerActorNr);
+        RoundTrip(a, viewA);
         var host = new SceneObject("Host").AddComponent<MessageProbe>();
         ViewOf(onB).TakeOwnershipAndDestroy(host);
         Assert.True(onB.SceneObject);
@@ -154,8 +153,7 @@ public sealed class NetworkMessageManagerTests : RoomTestBase
     {
         var (a, b, onA, onB) = Pair("Refused destroy");
         var viewA = ViewOf(onA);
-        viewA.TransferOwnership(a.LocalPlayer.ActorNumber);
-        Until(() => ViewOf(onB).OwnerActorNr == a.LocalPlayer.ActorNumber, "A owning the fixed view");
+        Assert.Equal(a.LocalPlayer.ActorNumber, ViewOf(onB).OwnerActorNr);
         var routine = ViewOf(onB).TakeOwnershipAndDestroy(null);
         Until(() => _logs.Lines.Any(l => l.Text.Contains("Not destroying")), "the refusal");
         Assert.True(onA.SceneObject);
