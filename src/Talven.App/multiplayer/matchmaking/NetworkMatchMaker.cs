@@ -106,6 +106,8 @@ public sealed partial class NetworkMatchMaker : BaseMatchMaker, IRoomCallbacks
 
     private void DoConnect()
     {
+        // An offline connection ends through the client's own queue; finish that before starting anew.
+        if (Client.State == RoomClientState.Disconnecting) Client.Service();
         if (State != ConnectionState.Disconnected && Client.IsConnected) return;
         SetState(ConnectionState.TryingToConnect);
         _connectInUpdate = false;
@@ -132,6 +134,8 @@ public sealed partial class NetworkMatchMaker : BaseMatchMaker, IRoomCallbacks
 
     void IRoomCallbacks.OnConnectedToMaster()
     {
+        // A late report of a connection that is being ended.
+        if (Client.State == RoomClientState.Disconnecting) return;
         SetState(ConnectionState.PreliminaryConnected);
         ClearRoomList();
         SetState(ConnectionState.TryingToJoinLobby);
