@@ -9,29 +9,29 @@ namespace Talven.Multiplayer.Matchmaking;
 /// </summary>
 public static class NetworkMessageManager
 {
-    public static void SendMessage(NetworkView? view, Action method, RemoteCallTarget targets) => DoSendMessage(view, method.Method.Name, targets, []);
-    public static void SendMessage<T1>(NetworkView? view, Action<T1> method, RemoteCallTarget targets, T1 p1) => DoSendMessage(view, method.Method.Name, targets, [p1]);
-    public static void SendMessage<T1, T2>(NetworkView? view, Action<T1, T2> method, RemoteCallTarget targets, T1 p1, T2 p2) => DoSendMessage(view, method.Method.Name, targets, [p1, p2]);
-    public static void SendMessage<T1, T2, T3>(NetworkView? view, Action<T1, T2, T3> method, RemoteCallTarget targets, T1 p1, T2 p2, T3 p3) => DoSendMessage(view, method.Method.Name, targets, [p1, p2, p3]);
-    public static void SendMessage<T1, T2, T3, T4>(NetworkView? view, Action<T1, T2, T3, T4> method, RemoteCallTarget targets, T1 p1, T2 p2, T3 p3, T4 p4) => DoSendMessage(view, method.Method.Name, targets, [p1, p2, p3, p4]);
-    public static void SendMessage<T1, T2, T3, T4, T5>(NetworkView? view, Action<T1, T2, T3, T4, T5> method, RemoteCallTarget targets, T1 p1, T2 p2, T3 p3, T4 p4, T5 p5) => DoSendMessage(view, method.Method.Name, targets, [p1, p2, p3, p4, p5]);
-    public static void SendMessage<T1, T2, T3, T4, T5, T6>(NetworkView? view, Action<T1, T2, T3, T4, T5, T6> method, RemoteCallTarget targets, T1 p1, T2 p2, T3 p3, T4 p4, T5 p5, T6 p6) => DoSendMessage(view, method.Method.Name, targets, [p1, p2, p3, p4, p5, p6]);
-    public static void SendMessage<T1, T2, T3, T4, T5, T6, T7>(NetworkView? view, Action<T1, T2, T3, T4, T5, T6, T7> method, RemoteCallTarget targets, T1 p1, T2 p2, T3 p3, T4 p4, T5 p5, T6 p6, T7 p7) => DoSendMessage(view, method.Method.Name, targets, [p1, p2, p3, p4, p5, p6, p7]);
+    public static void SendMessage(NetworkView? view, Action method, RemoteCallTarget targets) => DoSendMessage(view, DelegateNames<Action>.Of(method), targets, []);
+    public static void SendMessage<T1>(NetworkView? view, Action<T1> method, RemoteCallTarget targets, T1 p1) => DoSendMessage(view, DelegateNames<Action<T1>>.Of(method), targets, [p1]);
+    public static void SendMessage<T1, T2>(NetworkView? view, Action<T1, T2> method, RemoteCallTarget targets, T1 p1, T2 p2) => DoSendMessage(view, DelegateNames<Action<T1, T2>>.Of(method), targets, [p1, p2]);
+    public static void SendMessage<T1, T2, T3>(NetworkView? view, Action<T1, T2, T3> method, RemoteCallTarget targets, T1 p1, T2 p2, T3 p3) => DoSendMessage(view, DelegateNames<Action<T1, T2, T3>>.Of(method), targets, [p1, p2, p3]);
+    public static void SendMessage<T1, T2, T3, T4>(NetworkView? view, Action<T1, T2, T3, T4> method, RemoteCallTarget targets, T1 p1, T2 p2, T3 p3, T4 p4) => DoSendMessage(view, DelegateNames<Action<T1, T2, T3, T4>>.Of(method), targets, [p1, p2, p3, p4]);
+    public static void SendMessage<T1, T2, T3, T4, T5>(NetworkView? view, Action<T1, T2, T3, T4, T5> method, RemoteCallTarget targets, T1 p1, T2 p2, T3 p3, T4 p4, T5 p5) => DoSendMessage(view, DelegateNames<Action<T1, T2, T3, T4, T5>>.Of(method), targets, [p1, p2, p3, p4, p5]);
+    public static void SendMessage<T1, T2, T3, T4, T5, T6>(NetworkView? view, Action<T1, T2, T3, T4, T5, T6> method, RemoteCallTarget targets, T1 p1, T2 p2, T3 p3, T4 p4, T5 p5, T6 p6) => DoSendMessage(view, DelegateNames<Action<T1, T2, T3, T4, T5, T6>>.Of(method), targets, [p1, p2, p3, p4, p5, p6]);
+    public static void SendMessage<T1, T2, T3, T4, T5, T6, T7>(NetworkView? view, Action<T1, T2, T3, T4, T5, T6, T7> method, RemoteCallTarget targets, T1 p1, T2 p2, T3 p3, T4 p4, T5 p5, T6 p6, T7 p7) => DoSendMessage(view, DelegateNames<Action<T1, T2, T3, T4, T5, T6, T7>>.Of(method), targets, [p1, p2, p3, p4, p5, p6, p7]);
 
-    public static void SendMessage(NetworkView? view, Action method, RoomPlayer target) => DoSendMessage(view, method.Method.Name, target, []);
-    public static void SendMessage<T1>(NetworkView? view, Action<T1> method, RoomPlayer target, T1 p1) => DoSendMessage(view, method.Method.Name, target, [p1]);
-    public static void SendMessage<T1, T2>(NetworkView? view, Action<T1, T2> method, RoomPlayer target, T1 p1, T2 p2) => DoSendMessage(view, method.Method.Name, target, [p1, p2]);
-    public static void SendMessage<T1, T2, T3>(NetworkView? view, Action<T1, T2, T3> method, RoomPlayer target, T1 p1, T2 p2, T3 p3) => DoSendMessage(view, method.Method.Name, target, [p1, p2, p3]);
-    public static void SendMessage<T1, T2, T3, T4>(NetworkView? view, Action<T1, T2, T3, T4> method, RoomPlayer target, T1 p1, T2 p2, T3 p3, T4 p4) => DoSendMessage(view, method.Method.Name, target, [p1, p2, p3, p4]);
-    public static void SendMessage<T1, T2, T3, T4, T5>(NetworkView? view, Action<T1, T2, T3, T4, T5> method, RoomPlayer target, T1 p1, T2 p2, T3 p3, T4 p4, T5 p5) => DoSendMessage(view, method.Method.Name, target, [p1, p2, p3, p4, p5]);
-    public static void SendMessage<T1, T2, T3, T4, T5, T6>(NetworkView? view, Action<T1, T2, T3, T4, T5, T6> method, RoomPlayer target, T1 p1, T2 p2, T3 p3, T4 p4, T5 p5, T6 p6) => DoSendMessage(view, method.Method.Name, target, [p1, p2, p3, p4, p5, p6]);
-    public static void SendMessage<T1, T2, T3, T4, T5, T6, T7>(NetworkView? view, Action<T1, T2, T3, T4, T5, T6, T7> method, RoomPlayer target, T1 p1, T2 p2, T3 p3, T4 p4, T5 p5, T6 p6, T7 p7) => DoSendMessage(view, method.Method.Name, target, [p1, p2, p3, p4, p5, p6, p7]);
+    public static void SendMessage(NetworkView? view, Action method, RoomPlayer target) => DoSendMessage(view, DelegateNames<Action>.Of(method), target, []);
+    public static void SendMessage<T1>(NetworkView? view, Action<T1> method, RoomPlayer target, T1 p1) => DoSendMessage(view, DelegateNames<Action<T1>>.Of(method), target, [p1]);
+    public static void SendMessage<T1, T2>(NetworkView? view, Action<T1, T2> method, RoomPlayer target, T1 p1, T2 p2) => DoSendMessage(view, DelegateNames<Action<T1, T2>>.Of(method), target, [p1, p2]);
+    public static void SendMessage<T1, T2, T3>(NetworkView? view, Action<T1, T2, T3> method, RoomPlayer target, T1 p1, T2 p2, T3 p3) => DoSendMessage(view, DelegateNames<Action<T1, T2, T3>>.Of(method), target, [p1, p2, p3]);
+    public static void SendMessage<T1, T2, T3, T4>(NetworkView? view, Action<T1, T2, T3, T4> method, RoomPlayer target, T1 p1, T2 p2, T3 p3, T4 p4) => DoSendMessage(view, DelegateNames<Action<T1, T2, T3, T4>>.Of(method), target, [p1, p2, p3, p4]);
+    public static void SendMessage<T1, T2, T3, T4, T5>(NetworkView? view, Action<T1, T2, T3, T4, T5> method, RoomPlayer target, T1 p1, T2 p2, T3 p3, T4 p4, T5 p5) => DoSendMessage(view, DelegateNames<Action<T1, T2, T3, T4, T5>>.Of(method), target, [p1, p2, p3, p4, p5]);
+    public static void SendMessage<T1, T2, T3, T4, T5, T6>(NetworkView? view, Action<T1, T2, T3, T4, T5, T6> method, RoomPlayer target, T1 p1, T2 p2, T3 p3, T4 p4, T5 p5, T6 p6) => DoSendMessage(view, DelegateNames<Action<T1, T2, T3, T4, T5, T6>>.Of(method), target, [p1, p2, p3, p4, p5, p6]);
+    public static void SendMessage<T1, T2, T3, T4, T5, T6, T7>(NetworkView? view, Action<T1, T2, T3, T4, T5, T6, T7> method, RoomPlayer target, T1 p1, T2 p2, T3 p3, T4 p4, T5 p5, T6 p6, T7 p7) => DoSendMessage(view, DelegateNames<Action<T1, T2, T3, T4, T5, T6, T7>>.Of(method), target, [p1, p2, p3, p4, p5, p6, p7]);
 
-    public static void SendMessageEncrypted(NetworkView? view, Action method, RemoteCallTarget targets) => DoSendMessageEncrypted(view, method.Method.Name, targets, []);
-    public static void SendMessageEncrypted<T1>(NetworkView? view, Action<T1> method, RemoteCallTarget targets, T1 p1) => DoSendMessageEncrypted(view, method.Method.Name, targets, [p1]);
-    public static void SendMessageEncrypted<T1, T2>(NetworkView? view, Action<T1, T2> method, RemoteCallTarget targets, T1 p1, T2 p2) => DoSendMessageEncrypted(view, method.Method.Name, targets, [p1, p2]);
-    public static void SendMessageEncrypted<T1, T2, T3>(NetworkView? view, Action<T1, T2, T3> method, RemoteCallTarget targets, T1 p1, T2 p2, T3 p3) => DoSendMessageEncrypted(view, method.Method.Name, targets, [p1, p2, p3]);
-    public static void SendMessageEncrypted<T1, T2, T3, T4>(NetworkView? view, Action<T1, T2, T3, T4> method, RemoteCallTarget targets, T1 p1, T2 p2, T3 p3, T4 p4) => DoSendMessageEncrypted(view, method.Method.Name, targets, [p1, p2, p3, p4]);
+    public static void SendMessageEncrypted(NetworkView? view, Action method, RemoteCallTarget targets) => DoSendMessageEncrypted(view, DelegateNames<Action>.Of(method), targets, []);
+    public static void SendMessageEncrypted<T1>(NetworkView? view, Action<T1> method, RemoteCallTarget targets, T1 p1) => DoSendMessageEncrypted(view, DelegateNames<Action<T1>>.Of(method), targets, [p1]);
+    public static void SendMessageEncrypted<T1, T2>(NetworkView? view, Action<T1, T2> method, RemoteCallTarget targets, T1 p1, T2 p2) => DoSendMessageEncrypted(view, DelegateNames<Action<T1, T2>>.Of(method), targets, [p1, p2]);
+    public static void SendMessageEncrypted<T1, T2, T3>(NetworkView? view, Action<T1, T2, T3> method, RemoteCallTarget targets, T1 p1, T2 p2, T3 p3) => DoSendMessageEncrypted(view, DelegateNames<Action<T1, T2, T3>>.Of(method), targets, [p1, p2, p3]);
+    public static void SendMessageEncrypted<T1, T2, T3, T4>(NetworkView? view, Action<T1, T2, T3, T4> method, RemoteCallTarget targets, T1 p1, T2 p2, T3 p3, T4 p4) => DoSendMessageEncrypted(view, DelegateNames<Action<T1, T2, T3, T4>>.Of(method), targets, [p1, p2, p3, p4]);
 
     public static void DoSendMessage(NetworkView? view, string method, RemoteCallTarget targets, params object?[] parameters)
     {

@@ -11,6 +11,10 @@ public sealed class MessageProbe : Component
 
     [RemoteCallable] public void Zero() => Calls.Add("Zero");
     [RemoteCallable] public void One(int a) => Calls.Add($"One {a}");
+    [RemoteCallable] public void Uno(int a) => Calls.Add($"Uno {a}");
+    [RemoteCallable] public void Eins(int a) => Calls.Add($"Eins {a}");
+    [RemoteCallable] public void Un(int a) => Calls.Add($"Un {a}");
+    [RemoteCallable] public void Yksi(int a) => Calls.Add($"Yksi {a}");
     [RemoteCallable] public void Two(string a, bool b) => Calls.Add($"Two {a} {b}");
     [RemoteCallable] public void Three(float a, float b, float c) => Calls.Add($"Three {a} {b} {c}");
     [RemoteCallable] public void Four(string a, int b, int c, long d) => Calls.Add($"Four {a} {b} {c} {d}");

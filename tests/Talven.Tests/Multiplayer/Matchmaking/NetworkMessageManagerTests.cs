@@ -48,6 +48,18 @@ public sealed class NetworkMessageManagerTests : RoomTestBase
         Assert.Empty(onA.Calls);
     }
 
+    [Fact]
+    public void Receivers_of_one_shape_sent_in_turn_keep_their_own_names()
+    {
+        var (a, _, onA, onB) = Pair("Same shape");
+        var view = ViewOf(onA);
+        Action<int>[] receivers = [onA.One, onA.Uno, onA.Eins, onA.Un, onA.Yksi];
+        for (int round = 0; round < 2; round++)
+            foreach (var r in receivers) NetworkMessageManager.SendMessage(view, r, RemoteCallTarget.Others, round);
+        Until(() => onB.Calls.Count == 10, "all calls on B");
+        Assert.Equal(["One 0", "Uno 0", "Eins 0", "Un 0", "Yksi 0", "One 1", "Uno 1", "Eins 1", "Un 1", "Yksi 1"], onB.Calls);
+    }
+
     [Theory]
     [InlineData(RemoteCallTarget.Others, false)]
     [InlineData(RemoteCallTarget.All, true)]
