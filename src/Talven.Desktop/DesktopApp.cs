@@ -146,6 +146,11 @@ public sealed class DesktopApp
             SceneManager.Register(UIDemoScene.Name, 1, UIDemoScene.Build);
             SceneManager.LoadScene(UIDemoScene.Name);
         }
+        else if (_options.Demo is { } check)
+        {
+            SceneManager.Register("Render Check", 1, scene => RenderCheckScenes.Build(scene, check));
+            SceneManager.LoadScene("Render Check");
+        }
         else SceneManager.LoadScene(StartSceneName);
         Log.Info($"[Desktop] started, scene '{SceneManager.ActiveScene.Name}', renderer {RenderSystem.Backend.Name}");
         int frame = 0;

@@ -54,10 +54,11 @@ public sealed class VoiceTests(RoomServerFixture fixture) : RoomTestBase(fixture
         Host.Step(30);
         Assert.Equal(sent, recorder.FramesSent);
         Assert.False(recorder.IsCurrentlyTransmitting);
-        Thread.Sleep(400);
-        Host.Step(2);
-        Assert.False(speaker.IsPlaying);
-        Assert.False(speaker.Source.IsPlaying);
+        // Frames already on the wire may still land on a loaded machine; then the speaker must fall silent.
+        Until(() => !speaker.IsPlaying && !speaker.Source.IsPlaying, "the speaker falling silent after muting");
+        long received = speaker.FramesReceived;
+        Host.Step(30);
+        Assert.Equal(received, speaker.FramesReceived);
     }
 
     [Fact]
