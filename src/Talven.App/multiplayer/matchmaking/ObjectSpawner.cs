@@ -65,22 +65,22 @@ public sealed class ObjectSpawner : Component, IRoomCallbacks
 
     /// <summary>On the master: creates the room object for a request that names its own sender and a spawnable template.</summary>
     [RemoteCallable]
-    public void MasterRpcSpawnObject(string templateName, string key, Vector3 position, Quaternion rotation, int ownerId, RemoteCallInfo info)
+    public void MasterRpcSpawnObject(string? templateName, string? key, Vector3 position, Quaternion rotation, int ownerId, RemoteCallInfo info)
     {
         var client = Client;
         int sender = info.Sender.ActorNumber;
         string? refusal =
             !client.IsMasterClient ? "this client is not the master"
             : ownerId != -1 && ownerId != sender ? "the owner " + ownerId + " is not the sender"
-            : !key.StartsWith(sender + "<", StringComparison.Ordinal) ? "the key is not the sender's"
-            : !RoomTemplates.TryGet(templateName, out _) ? "the template is not spawnable"
+            : key == null || !key.StartsWith(sender + "<", StringComparison.Ordinal) ? "the key is not the sender's"
+            : templateName == null || !RoomTemplates.TryGet(templateName, out _) ? "the template is not spawnable"
             : null;
         if (refusal != null)
         {
             Log.Warning("[Rooms] Refused MasterRpcSpawnObject of '" + templateName + "' from actor " + sender + ": " + refusal + ".");
             return;
         }
-        var obj = client.InstantiateRoomObject(templateName, position, rotation, [key, ownerId]);
+        var obj = client.InstantiateRoomObject(templateName!, position, rotation, [key, ownerId]);
         var view = obj?.GetComponentInChildren<NetworkView>(includeInactive: true);
         if (view == null) return;
         if (ownerId >= 0) view.TransferOwnership(ownerId);
@@ -90,7 +90,7 @@ public sealed class ObjectSpawner : Component, IRoomCallbacks
 
     /// <summary>On every client: hands the created object to the request waiting under the key, if this client made it.</summary>
     [RemoteCallable]
-    public void RpcRequestSpawnObject(string key, int viewId, RemoteCallInfo info)
+    public void RpcRequestSpawnObject(string? key, int viewId, RemoteCallInfo info)
     {
         var room = Client.CurrentRoom;
         if (room == null || info.Sender.ActorNumber != room.MasterClientId)
@@ -98,7 +98,7 @@ public sealed class ObjectSpawner : Component, IRoomCallbacks
             Log.Warning("[Rooms] Refused RpcRequestSpawnObject from actor " + info.Sender.ActorNumber + ": only the master answers spawn requests.");
             return;
         }
-        if (!_spawnActionLookup.Remove(key, out var callback)) return;
+        if (key == null || !_spawnActionLookup.Remove(key, out var callback)) return;
         var view = Client.GetView(viewId);
         if (view == null)
         {

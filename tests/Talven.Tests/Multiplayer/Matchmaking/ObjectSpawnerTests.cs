@@ -89,8 +89,10 @@ public sealed class ObjectSpawnerTests : RoomTestBase
         Assert.Equal(0, onMaster.MasterSpawnedObjects[0].OwnerActorNr);
     }
 
-    public static TheoryData<string, string, int, string> ForgedRequests => new()
+    public static TheoryData<string?, string?, int, string> ForgedRequests => new()
     {
+        { "Tool", null, -1, "the key is not the sender's" },
+        { null, "{me}<0", -1, "the template is not spawnable" },
         { "Tool", "{other}<0", -1, "the key is not the sender's" },
         { "Tool", "{me}<0", 1, "the owner 1 is not the sender" },
         { "Secret", "{me}<0", -1, "the template is not spawnable" },
@@ -98,15 +100,16 @@ public sealed class ObjectSpawnerTests : RoomTestBase
 
     [Theory]
     [MemberData(nameof(ForgedRequests))]
-    public void A_forged_spawn_request_is_refused_and_logged(string template, string key, int owner, string reason)
+    public void A_forged_spawn_request_is_refused_and_logged(string? template, string? key, int owner, string reason)
     {
         var (master, requester, onMaster, onRequester) = Room("Forged " + reason);
-        key = key.Replace("{me}", requester.LocalPlayer.ActorNumber.ToString()).Replace("{other}", master.LocalPlayer.ActorNumber.ToString());
+        key = key?.Replace("{me}", requester.LocalPlayer.ActorNumber.ToString()).Replace("{other}", master.LocalPlayer.ActorNumber.ToString());
         onRequester.GetComponent<NetworkView>()!.Rpc(nameof(ObjectSpawner.MasterRpcSpawnObject), RemoteCallTarget.MasterClient,
             template, key, Vector3.Zero, Quaternion.Identity, owner);
         Until(() => _logs.Lines.Any(l => l.Text.Contains("Refused MasterRpcSpawnObject")), "the refusal");
         Assert.Contains(_logs.Lines, l => l.Text.Contains(reason));
         Assert.Empty(onMaster.MasterSpawnedObjects);
+        Assert.DoesNotContain(_logs.Errors, e => e.Contains("failed on"));
     }
 
     [Fact]
