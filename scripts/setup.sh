@@ -11,12 +11,13 @@ dpkg -s libx11-6 >/dev/null 2>&1 || need+=(libx11-6 libxrandr2 libxinerama1 libx
 command -v ffmpeg >/dev/null 2>&1 && command -v ffprobe >/dev/null 2>&1 || need+=(ffmpeg)
 command -v pdftoppm >/dev/null 2>&1 || need+=(poppler-utils)
 command -v chromium-headless-shell >/dev/null 2>&1 || need+=(chromium-headless-shell)
+dpkg -s libopus0 >/dev/null 2>&1 || need+=(libopus0)
 if [ ${#need[@]} -gt 0 ]; then
   if [ "$(id -u)" -eq 0 ] && command -v apt-get >/dev/null 2>&1; then
     echo "[setup] installing: ${need[*]}"
     export DEBIAN_FRONTEND=noninteractive
-    apt-get update -qq >/dev/null
-    apt-get install -y -qq --no-install-recommends -o DPkg::Lock::Timeout=300 "${need[@]}" >/dev/null
+    apt-get -o DPkg::Lock::Timeout=300 update -qq >/dev/null
+    apt-get -o DPkg::Lock::Timeout=300 install -y -qq --no-install-recommends "${need[@]}" >/dev/null
   else
     echo "[setup] missing packages (install them with your package manager): ${need[*]}" >&2
   fi
