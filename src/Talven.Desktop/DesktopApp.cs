@@ -3,6 +3,7 @@ using System.Runtime.InteropServices;
 using Talven.Engine.RaylibBackend;
 using Talven.Backend.Http;
 using Talven.Engine;
+using Talven.Content.Loading;
 using Talven.Platform.InputToolkit;
 using Talven.Platform.XR.Simulation;
 
@@ -125,6 +126,8 @@ public sealed class DesktopApp
             }
         }
         EngineLoop.Initialize(new EngineOptions { Headless = _options.Headless, UseRealClock = !_options.Headless });
+        // Desktop players have the fixed desktop budget; the headset scene picks the platform's reader once it exists.
+        MemoryManager.SetMemoryReader(new DefaultMemoryReader(MemoryUtil.PCAvailableMemory));
         _ = UseBackendWhenReady(server);
         bool modelRefused = false;
         if (!SceneManager.IsRegistered(StartSceneName))

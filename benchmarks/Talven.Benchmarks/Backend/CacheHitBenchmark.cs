@@ -26,7 +26,7 @@ public class CacheHitBenchmark
         _host = new EngineTestHost();
         Application.Version = "3.12.0";
         // No server at all: a request would fail, so a run that finishes without errors sent none.
-        _storage = new StorageManager(_ => Task.FromResult("unused"));
+        _storage = new StorageManager(Talven.Content.Spaces.Containers.main, _ => Task.FromResult("unused"));
         for (int i = 0; i < Records; i++)
         {
             var info = new BackendFileInfo { id = "rec-" + i, eTag = "\"etag-" + i + "\"", fileExtension = "bin", uri = "http://127.0.0.1:9/none" };

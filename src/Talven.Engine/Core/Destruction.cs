@@ -55,6 +55,7 @@ internal static class Destruction
                 break;
             default:
                 obj.IsDestroyed = true;
+                obj.OnAssetDestroyed();
                 break;
         }
     }

@@ -16,6 +16,11 @@ public abstract class EngineObject
 
     public int InstanceId { get; }
 
+    /// <summary>Called once when an asset (no scene object or component) is destroyed, to release what it holds.</summary>
+    internal virtual void OnAssetDestroyed()
+    {
+    }
+
     public virtual string Name
     {
         get => _name;

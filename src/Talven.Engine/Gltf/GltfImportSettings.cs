@@ -21,5 +21,5 @@ public sealed class GltfImportSettings
     public string? BaseDirectory { get; set; }
 
     /// <summary>Decodes KTX2 textures; without one a model that needs them is refused.</summary>
-    public IGltfTextureDecoder? Ktx2Decoder { get; set; }
+    public IGltfTextureDecoder? Ktx2Decoder { get; set; } = Ktx2Decoding.Decoder;
 }

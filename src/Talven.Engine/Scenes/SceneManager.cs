@@ -80,8 +80,20 @@ public static class SceneManager
 
     public static SceneLoadOperation LoadSceneAsync(int buildIndex, LoadSceneMode mode = LoadSceneMode.Single) => LoadLater(Lookup(buildIndex), mode);
 
-    private static Registration Lookup(string name) =>
-        ByName.TryGetValue(name, out var r) ? r : throw new ArgumentException($"No scene named '{name}' is registered.", nameof(name));
+    private static readonly List<Func<string, Action<Scene>?>> Sources = new();
+
+    /// <summary>Adds a source of scenes beyond the registered ones (an open engine bundle); asked by name after them.</summary>
+    internal static void AddSceneSource(Func<string, Action<Scene>?> source) => Sources.Add(source);
+
+    internal static void RemoveSceneSource(Func<string, Action<Scene>?> source) => Sources.Remove(source);
+
+    private static Registration Lookup(string name)
+    {
+        if (ByName.TryGetValue(name, out var r)) return r;
+        foreach (var source in Sources)
+            if (source(name) is { } build) return new Registration(name, -1, build);
+        throw new ArgumentException($"No scene named '{name}' is registered.", nameof(name));
+    }
 
     private static Registration Lookup(int index) =>
         ByIndex.TryGetValue(index, out var r) ? r : throw new ArgumentException($"No scene has build index {index}.", nameof(index));
@@ -257,6 +269,7 @@ public static class SceneManager
 
     private static void Reset()
     {
+        Sources.Clear();
         ByName.Clear();
         ByIndex.Clear();
         Loaded.Clear();

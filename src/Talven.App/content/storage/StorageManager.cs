@@ -2,6 +2,8 @@ using Talven.Backend.Connection;
 using Talven.Backend.Http;
 using Talven.Backend.Queue;
 using Talven.Backend.Records;
+using System.Text;
+using Talven.Content.Spaces;
 using Talven.Engine;
 using Talven.Foundation.Serialization;
 
@@ -17,10 +19,110 @@ public class StorageManager : BackendConnection
     public const int ConcurrentDownloads = 5;
     public const int ConcurrentCacheOperations = 5;
 
-    public StorageManager(Func<CancellationToken, Task<string>>? authenticationTokenGetter)
+    public const int ConcurrentCacheLoads = ConcurrentCacheOperations;
+
+    private string _backendContainer = "";
+    private readonly List<string> _offlineDownloads = new();
+    private readonly List<ContentType> _typesWithNoFile = new()
+    {
+        ContentType.Measurement, ContentType.IotDashboard, ContentType.EmptyViewer, ContentType.Text, ContentType.WebBrowser,
+    };
+
+    public StorageManager(string? backendContainer, Func<CancellationToken, Task<string>>? authenticationTokenGetter)
         : base(ApiVersion, ConcurrentDownloads, ConcurrentCacheOperations, authenticationTokenGetter)
     {
+        SetBackendContainer(backendContainer);
     }
+
+    /// <summary>Content kinds without a backend file to download.</summary>
+    public IReadOnlyList<ContentType> TypesWithNoFile => _typesWithNoFile;
+
+    /// <summary>Ids of files whose offline download was started since the list was last cleared.</summary>
+    public List<string> OfflineDownloads => _offlineDownloads;
+
+    public BackendConnection GetBackend() => this;
+
+    public string GetBackendContainer() => _backendContainer;
+
+    public void SetBackendContainer(string? name) => _backendContainer = name ?? "";
+
+    public void ClearDownloadListOffline() => _offlineDownloads.Clear();
+
+    // ---- queries ----
+
+    /// <summary>Searches the container (or the override); offline the offline store answers.</summary>
+    public void SearchForFiles(List<string>? tags, List<string>? languages, List<string>? fileExtensions, List<string>? excludeTags,
+        List<string>? excludeLanguages, List<string>? excludeFileExtensions, bool includeSharedWorkspace, bool includeContentMetadata,
+        OperationPriority priority, Action<List<BackendFileInfo>> onListReady, Action<TalvenHttpError>? onError, string? overrideContainer = null)
+    {
+        var inclusive = new SearchSettings(new List<string> { string.IsNullOrEmpty(overrideContainer) ? _backendContainer : overrideContainer },
+            tags, languages, fileExtensions);
+        var exclusive = new SearchSettings(null, excludeTags, excludeLanguages, excludeFileExtensions);
+        SearchBackendForFiles(inclusive, exclusive, includeSharedWorkspace, includeContentMetadata, priority, onListReady, onError);
+    }
+
+    public void GetNewestFileInfos(List<string> fileInfoIds, OperationPriority priority, Action<List<BackendFileInfo>> onComplete,
+        Action<TalvenHttpError> onError) => GetNewestFileInfo(fileInfoIds, priority, onComplete, onError);
+
+    // ---- reads ----
+
+    public void ReadFileAsBytes(BackendFileInfo fileInfo, OperationPriority priority, Action<byte[]> onComplete, Action<TalvenHttpError>? onError,
+        ProgressHolder? progressHolder = null) =>
+        GetFileBytes(fileInfo, priority, onComplete, onError, progressHolder, false);
+
+    /// <summary>7-bit ASCII: every byte above 127 becomes a question mark.</summary>
+    public void ReadFileAsAsciiString(BackendFileInfo fileInfo, OperationPriority priority, Action<string> onComplete, Action<TalvenHttpError>? onError,
+        ProgressHolder? progressHolder = null, bool ignoreId = false) =>
+        GetFileBytes(fileInfo, priority, bytes => onComplete(Encoding.ASCII.GetString(bytes)), onError, progressHolder, ignoreId);
+
+    public void ReadFileAsUTF8String(BackendFileInfo fileInfo, OperationPriority priority, Action<string> onComplete, Action<TalvenHttpError>? onError,
+        ProgressHolder? progressHolder = null, bool ignoreId = false) =>
+        GetFileBytes(fileInfo, priority, bytes => onComplete(Encoding.UTF8.GetString(bytes)), onError, progressHolder, ignoreId);
+
+    /// <summary>The ASCII read awaited; a failure is processed, then fails the task with its user message.</summary>
+    public Task<string> ReadFileAsAsciiStringAsync(BackendFileInfo fileInfo, OperationPriority priority, ProgressHolder? progressHolder = null,
+        bool ignoreId = false)
+    {
+        var answer = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
+        ReadFileAsAsciiString(fileInfo, priority, text => answer.TrySetResult(text),
+            error => answer.TrySetException(new Exception(error.UserMessage)), progressHolder, ignoreId);
+        return answer.Task;
+    }
+
+    // ---- writes ----
+
+    public void Upload(List<string>? tags, List<string>? languages, string fileName, byte[]? data, byte[]? thumbnailData, byte[]? panoramaThumbnailData,
+        byte[]? contentMetadataData, CustomMetaData? metaData, OperationPriority priority, Action<BackendFileInfo?>? onCompleted,
+        Action<TalvenHttpError>? onError, Action<float>? onProgress = null)
+    {
+        var placement = new UploadSettings(new List<string> { _backendContainer }, tags, languages);
+        SaveFile(placement, null, null, data, fileName, thumbnailData, GenerateThumbnailFileName(fileName, thumbnailData), panoramaThumbnailData,
+            GeneratePanoramaThumbnailFileName(fileName, panoramaThumbnailData), contentMetadataData,
+            GenerateContentMetadataFileName(fileName, contentMetadataData), metaData, priority, onCompleted,
+            error => ProcessError(error, onError, false), onProgress);
+    }
+
+    public void ModifyFileFullCall(List<string>? tags, List<string>? languages, BackendFileInfo fileInfo, string newFileName, byte[]? fileBytes,
+        byte[]? thumbnailBytes, byte[]? panoramaThumbnailBytes, byte[]? contentMetadataBytes, CustomMetaData? metaData, OperationPriority priority,
+        Action<BackendFileInfo?>? onCompleted, Action<TalvenHttpError>? onError, Action<float>? onProgress = null)
+    {
+        var placement = new UploadSettings(new List<string> { _backendContainer }, tags, languages);
+        ModifyFileFullCall(fileInfo, placement, null, null, fileBytes, newFileName, thumbnailBytes, GenerateThumbnailFileName(newFileName, thumbnailBytes),
+            panoramaThumbnailBytes, GeneratePanoramaThumbnailFileName(newFileName, panoramaThumbnailBytes), contentMetadataBytes,
+            GenerateContentMetadataFileName(newFileName, contentMetadataBytes), metaData, priority, onCompleted,
+            error => ProcessError(error, onError, false), onProgress);
+    }
+
+    // ---- side-file names ----
+
+    public static string GenerateThumbnailFileName(string? fileName, byte[]? thumbnailData) =>
+        thumbnailData is { Length: > 0 } ? FileUtilities.RemoveExtension(fileName) + "_thumbnail.jpg" : "";
+
+    public static string GeneratePanoramaThumbnailFileName(string? fileName, byte[]? data) =>
+        data is not null ? FileUtilities.RemoveExtension(fileName) + "_PanoramaThumbnail.jpg" : "";
+
+    public static string GenerateContentMetadataFileName(string? fileName, byte[]? data) =>
+        data is not null ? FileUtilities.RemoveExtension(fileName) + ".metadata" : "";
 
     /// <summary>Tells whether a tag is dropped from records kept for offline use; the tag definitions set it.</summary>
     public Func<string, bool>? PruneTagOffline { get; set; }

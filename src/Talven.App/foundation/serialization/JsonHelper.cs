@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using Newtonsoft.Json;
+using Newtonsoft.Json.Serialization;
 
 namespace Talven.Foundation.Serialization;
 
@@ -42,6 +43,27 @@ public static class JsonHelper
         {
             writer.Formatting = serializer.Formatting;
             // The declared type lets Auto mode name the root's type when it differs.
+            serializer.Serialize(writer, source, typeof(T));
+        }
+        return buffer.ToString();
+    }
+
+    /// <summary>
+    /// One line with "$type" where a class differs from the declared one, named by the binder; nulls written.
+    /// With asciiOnly every character outside 7-bit ASCII is escaped, so an ASCII transport keeps it.
+    /// </summary>
+    public static string ToJson<T>(T source, ISerializationBinder typeNames, bool asciiOnly)
+    {
+        var serializer = JsonSerializer.Create(GetSettings());
+        serializer.TypeNameHandling = TypeNameHandling.Auto;
+        serializer.NullValueHandling = NullValueHandling.Include;
+        serializer.SerializationBinder = typeNames;
+        serializer.Formatting = Formatting.None;
+        var buffer = new StringWriter(new StringBuilder(256), CultureInfo.InvariantCulture);
+        using (var writer = new JsonTextWriter(buffer))
+        {
+            writer.Formatting = Formatting.None;
+            if (asciiOnly) writer.StringEscapeHandling = StringEscapeHandling.EscapeNonAscii;
             serializer.Serialize(writer, source, typeof(T));
         }
         return buffer.ToString();

@@ -276,6 +276,9 @@ public sealed class Mesh : EngineObject
     public void UploadMeshData(bool markNoLongerReadable)
     {
         RenderSystem.Backend.UploadMesh(this);
+        long uploaded = DataBytes();
+        MemoryFigures.AddGraphics(uploaded - _gpuBytes);
+        _gpuBytes = uploaded;
         if (!markNoLongerReadable) return;
         _readable = false;
         _vertices = Array.Empty<Vector3>();
@@ -285,6 +288,7 @@ public sealed class Mesh : EngineObject
         _uv2 = Array.Empty<Vector2>();
         _colors = Array.Empty<Color>();
         foreach (var sm in _subMeshes) sm.Indices = Array.Empty<int>();
+        TrackCpuBytes();
     }
 
     public void Clear(bool keepVertexLayout = true)
@@ -316,7 +320,37 @@ public sealed class Mesh : EngineObject
         return m;
     }
 
-    private void Changed() => Version++;
+    private void Changed()
+    {
+        Version++;
+        TrackCpuBytes();
+    }
+
+    private long _cpuBytes;
+    private long _gpuBytes;
+
+    private long DataBytes()
+    {
+        long size = _vertices.Length * 12L + _normals.Length * 12L + _tangents.Length * 16L + _uv.Length * 8L + _uv2.Length * 8L + _colors.Length * 16L;
+        foreach (var sm in _subMeshes) size += sm.Indices.Length * 4L;
+        return size;
+    }
+
+    // The engine's memory figures follow the CPU arrays and what was sent to the device.
+    private void TrackCpuBytes()
+    {
+        long size = DataBytes();
+        MemoryFigures.AddAllocated(size - _cpuBytes);
+        _cpuBytes = size;
+    }
+
+    internal override void OnAssetDestroyed()
+    {
+        MemoryFigures.AddAllocated(-_cpuBytes);
+        MemoryFigures.AddGraphics(-_gpuBytes);
+        _cpuBytes = 0;
+        _gpuBytes = 0;
+    }
 
     private void CheckWritable()
     {

@@ -10,6 +10,8 @@ public sealed class Texture2D : Texture
     private int _height;
     private byte[]? _data;
     private bool _mipChain;
+    private long _cpuBytes;
+    private long _gpuBytes;
 
     public Texture2D(int width, int height, TextureFormat format = TextureFormat.RGBA32, bool mipChain = true, bool linear = false)
     {
@@ -19,7 +21,7 @@ public sealed class Texture2D : Texture
         Format = format;
         _mipChain = mipChain;
         IsLinear = linear;
-        _data = new byte[width * height * TextureFormatInfo.BytesPerPixel(format)];
+        SetData(new byte[width * height * TextureFormatInfo.BytesPerPixel(format)]);
         Name = "Texture2D";
     }
 
@@ -135,7 +137,7 @@ public sealed class Texture2D : Texture
         int expected = _width * _height * TextureFormatInfo.BytesPerPixel(Format);
         if (data.Length < expected)
             throw new ArgumentException($"A {_width}x{_height} {Format} texture needs {expected} bytes, got {data.Length}.", nameof(data));
-        _data = data.AsSpan(0, expected).ToArray();
+        SetData(data.AsSpan(0, expected).ToArray());
         IsDirty = true;
     }
 
@@ -158,7 +160,10 @@ public sealed class Texture2D : Texture
         ContentVersion++;
         IsDirty = false;
         RenderSystem.Backend.UploadTexture(this);
-        if (makeNoLongerReadable) _data = null;
+        long uploaded = (long)_width * _height * TextureFormatInfo.BytesPerPixel(Format) * (_mipChain ? 4 : 3) / 3;
+        MemoryFigures.AddGraphics(uploaded - _gpuBytes);
+        _gpuBytes = uploaded;
+        if (makeNoLongerReadable) SetData(null);
     }
 
     /// <summary>Changes size and format, discarding the pixels (they become transparent black).</summary>
@@ -169,7 +174,7 @@ public sealed class Texture2D : Texture
         _height = height;
         Format = format ?? Format;
         _mipChain = mipChain ?? _mipChain;
-        _data = new byte[width * height * TextureFormatInfo.BytesPerPixel(Format)];
+        SetData(new byte[width * height * TextureFormatInfo.BytesPerPixel(Format)]);
         IsDirty = true;
         return true;
     }
@@ -212,7 +217,7 @@ public sealed class Texture2D : Texture
         }
         var format = decoded.alpha || Format is TextureFormat.RGBA32 or TextureFormat.ARGB32 or TextureFormat.BGRA32 ? TextureFormat.RGBA32 : TextureFormat.RGB24;
         Reinitialize(decoded.w, decoded.h, format);
-        if (format == TextureFormat.RGBA32) _data = decoded.rgba;
+        if (format == TextureFormat.RGBA32) SetData(decoded.rgba);
         else
         {
             var rgb = _data!;
@@ -279,6 +284,23 @@ public sealed class Texture2D : Texture
             rgba[i * 4 + 3] = c.A;
         }
         return rgba;
+    }
+
+    // The engine's memory figures follow the CPU copy and what was sent to the device.
+    private void SetData(byte[]? data)
+    {
+        long size = data?.LongLength ?? 0;
+        MemoryFigures.AddAllocated(size - _cpuBytes);
+        _cpuBytes = size;
+        _data = data;
+    }
+
+    internal override void OnAssetDestroyed()
+    {
+        MemoryFigures.AddAllocated(-_cpuBytes);
+        MemoryFigures.AddGraphics(-_gpuBytes);
+        _cpuBytes = 0;
+        _gpuBytes = 0;
     }
 
     /// <summary>The CPU copy, for back ends; null when not readable.</summary>

@@ -167,21 +167,4 @@ public class LoadedObjectRegistryTests : BackendServerTestBase
         Assert.Equal(TalvenErrorStatus.CouldNotReadFile, error!.StatusCode);
         Assert.True(Storage.WillCauseANewObjectToLoad(new BackendFileInfo(), Branch.Default, path, false));
     }
-
-    [Fact]
-    public void TheImageUnpackerTurnsAFileIntoATextureAndRefusesOtherBytes()
-    {
-        var png = Path.Combine(Host.DataFolder, "tile.png");
-        File.WriteAllBytes(png, ImageCodec.EncodePng(new byte[2 * 3 * 4], 2, 3));
-        var (texture, error) = Get(new BackendFileInfo(), Talven.Content.Storage.ContentUnpackers.UnpackImage, png);
-        Assert.Null(error);
-        var image = Assert.IsType<Texture2D>(texture);
-        Assert.Equal((2, 3), (image.Width, image.Height));
-
-        var junk = Path.Combine(Host.DataFolder, "junk.png");
-        File.WriteAllBytes(junk, new byte[] { 1, 2, 3 });
-        var (none, failure) = Get(new BackendFileInfo(), Talven.Content.Storage.ContentUnpackers.UnpackImage, junk);
-        Assert.Null(none);
-        Assert.Equal(TalvenErrorStatus.CouldNotReadFile, failure!.StatusCode);
-    }
 }

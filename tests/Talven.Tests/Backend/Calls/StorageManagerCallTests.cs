@@ -10,7 +10,7 @@ public class StorageManagerCallTests(ServerFixture fx) : CallsTestBase(fx)
     [Fact]
     public void OfflineUpdatesAreReportedAsNotStoredAndMetadataFailuresAreProcessed()
     {
-        var storage = new StorageManager(_ => Task.FromResult(Token));
+        var storage = new StorageManager(Talven.Content.Spaces.Containers.main, _ => Task.FromResult(Token));
         try
         {
             storage.SetWorkspace(ServerFixture.Workspace);

@@ -86,7 +86,7 @@ public class TipsCallTests(ServerFixture fx) : CallsTestBase(fx)
     {
         Directory.CreateDirectory(Path.Combine(Fx.DataFolder, "tips"));
         File.WriteAllBytes(Path.Combine(Fx.DataFolder, "tips", "teleport.png"), new byte[] { 1, 2, 3 });
-        var storage = new StorageManager(null);
+        var storage = new StorageManager(Talven.Content.Spaces.Containers.main, null);
         try
         {
             var progress = new List<float>();

@@ -1,5 +1,6 @@
 using Talven.Backend.Http;
 using Talven.Backend.Records;
+using Talven.Content.Spaces;
 using Talven.Content.Storage;
 using Talven.Engine;
 using Talven.Foundation.Serialization;
@@ -30,7 +31,7 @@ public abstract class BackendServerTestBase : BackendTestBase, IClassFixture<Bac
 
     protected StorageManager MakeStorage(Func<CancellationToken, Task<string>>? tokenGetter = null)
     {
-        var storage = new StorageManager(tokenGetter ?? (_ => Task.FromResult(Server.Token)));
+        var storage = new StorageManager(Containers.main, tokenGetter ?? (_ => Task.FromResult(Server.Token)));
         storage.Downloader.SetWorkspace(ServerFixture.Workspace);
         return storage;
     }

@@ -1,0 +1,70 @@
+using System.Numerics;
+using Talven.Backend.Records;
+using Talven.Content.Loading;
+using Talven.Content.Storage;
+using Talven.Engine;
+using Talven.Foundation.Runtime;
+
+namespace Talven.Content.Spaces;
+
+/// <summary>
+/// The one place that knows which content space is loaded. Here only what loading needs: the state, the
+/// loader, memory errors, the count of loading models and the pending alignment pose.
+/// </summary>
+public class ContentSpaceManager : MonoSingleton<ContentSpaceManager>
+{
+    /// <summary>A pose to align the next AR space to.</summary>
+    public class AlignmentPose
+    {
+        public Vector3 Position;
+        public Quaternion Rotation = Quaternion.Identity;
+        public float HeightFromFloor;
+    }
+
+    private readonly List<Component> _modelLoadingMap = new();
+
+    public Action<MemoryError>? OnMemoryError;
+
+    public LoadingSystem? Loader;
+
+    public ContentSpaceManagerState State { get; private set; } = null!;
+
+    public AlignmentPose? SpaceAlignmentPose { get; set; }
+
+    protected override void Awake()
+    {
+        State = new ContentSpaceManagerState();
+        State.Publish(true);
+    }
+
+    protected override void OnDestroy()
+    {
+        State?.UnPublish();
+        base.OnDestroy();
+    }
+
+    public void RegisterModelLoading(Component modelViewer)
+    {
+        if (!_modelLoadingMap.Contains(modelViewer)) _modelLoadingMap.Add(modelViewer);
+    }
+
+    public void UnregisterModelLoading(Component modelViewer) => _modelLoadingMap.Remove(modelViewer);
+
+    public int GetCurrentlyLoadingModelCount() => _modelLoadingMap.Count;
+
+    public void MemoryErrorInvoked(MemoryError memoryError)
+    {
+        OnMemoryError?.Invoke(memoryError);
+        MemoryUtil.LogMemoryErrorAnalytics(memoryError);
+        Log.Warning("Memory error: " + (memoryError.FileInfo is { } file ? FileUtilities.GetFileType(file.fileExtension).ToString() : "<unknown file type>"));
+    }
+
+    /// <summary>The record of content that has no backend file of its own yet.</summary>
+    public static BackendFileInfo GetUnsavedFileInfo(string extension) => new()
+    {
+        id = ContentSetup.UnsavedViewerId,
+        fileName = "NoContent",
+        originalFileName = "NoContent." + extension,
+        fileExtension = extension,
+    };
+}

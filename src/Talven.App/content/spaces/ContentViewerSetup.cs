@@ -1,0 +1,149 @@
+using System.Numerics;
+using Talven.Backend.Http;
+using Talven.Backend.Records;
+using Talven.Drawing;
+using Talven.Engine;
+using Talven.Foundation.Serialization;
+
+namespace Talven.Content.Spaces;
+
+/// <summary>The record of one placed viewer: pose, flags, unique id, content entries and child viewers.</summary>
+public abstract class ContentViewerSetup
+{
+    public string? Version;
+    public string? Title;
+    public List<ContentSetup> ContentSetups = new();
+    public Vector3 Position = Vector3.Zero;
+    public Vector3 Rotation = Vector3.Zero;
+    public Vector3 Scale = Vector3.One;
+    public bool LockedState;
+    public bool InfoPanelState;
+    public bool Toggleable;
+    public bool StartToggledOn;
+    public Vector3 TogglePosition = Vector3.Zero;
+    public bool EventToggle;
+    public string UniqueId = "-1";
+    public List<ContentViewerSetup> ChildViewerSetups = new();
+    public List<byte[]>? Drawings;
+    public bool EnvironmentViewer;
+    public bool EnvironmentLocked;
+
+    /// <summary>Stamps the running application's version text.</summary>
+    public virtual void Migrate() => Version = ApplicationInformationUtility.SafeInstance?.VersionString;
+
+    public bool IsVersionLessThan(string version)
+    {
+        if (Version is null) return true;
+        if (!System.Version.TryParse(Version, out var stored) || !System.Version.TryParse(version, out var other)) return true;
+        return stored < other;
+    }
+
+    /// <summary>Turns the legacy stroke list into a child drawing viewer that is uploaded on the next save.</summary>
+    public void MigrateDrawings()
+    {
+        if (Drawings is null || Drawings.Count == 0) return;
+        if (!DrawingItem.CanDecode)
+        {
+            // Without a drawing system the strokes cannot be read; they stay for a client that can.
+            Log.Warning("Legacy drawings kept: no drawing system to convert them");
+            return;
+        }
+        var strokes = GetDrawingItems();
+        Drawings = null;
+        if (strokes.Count == 0)
+        {
+            Log.Warning("Legacy drawings dropped: no stroke survived decoding");
+            return;
+        }
+        var entry = new ContentSetup
+        {
+            File = ContentSpaceManager.GetUnsavedFileInfo(Storage.FileUtilities.GetExtension(Storage.FileType.DrawingViewer)),
+            ContentType = ContentType.Drawing,
+            SavedRevision = 0,
+            TempCacheRevision = 0,
+            UnsavedRevision = 1,
+            UnsavedBytes = DrawingItem.GetSaveBytes(strokes, 1),
+        };
+        var drawing = new DrawingViewerSetup { UniqueId = strokes[0].SimpleRootViewerId ?? "-1" };
+        drawing.ContentSetups.Add(entry);
+        ChildViewerSetups.Add(drawing);
+    }
+
+    public List<DrawingItem> GetDrawingItems()
+    {
+        var blocks = Drawings?.ToList() ?? new List<byte[]>();
+        Log.Info("Converting pre 1_9 drawings: " + blocks.Count);
+        var viewerId = Guid.NewGuid().ToString("D");
+        var kept = new List<DrawingItem>();
+        foreach (var block in blocks)
+        {
+            var stroke = DrawingItem.Deserialize(block);
+            if (stroke is not null) stroke.SimpleRootViewerId = viewerId;
+            if (stroke is not null && stroke.Points.Count > 0 && !kept.Contains(stroke))
+            {
+                kept.Add(stroke);
+                continue;
+            }
+            Log.Info("Skipped drawing deserialization because data was empty or a duplicate");
+            stroke?.Destroy();
+        }
+        return kept;
+    }
+
+    public void GetSpaceSubFiles(List<BackendFileInfo> list)
+    {
+        foreach (var setup in ContentSetups)
+            if (setup.GetSpaceSubFile() is { } file) list.Add(file);
+        foreach (var child in ChildViewerSetups) child.GetSpaceSubFiles(list);
+    }
+
+    public void UpdateSpaceSubFiles(List<BackendFileInfo> subFiles, List<BackendFileInfo?> newFiles, ref int index)
+    {
+        var removeEntries = new List<int>();
+        for (int i = 0; i < ContentSetups.Count; i++)
+        {
+            if (ContentSetups[i].GetSpaceSubFile() is not { } subFile) continue;
+            if (index >= subFiles.Count || !ReferenceEquals(subFile, subFiles[index])) Log.Error("Mismatched file reference ");
+            var replacement = index < newFiles.Count ? newFiles[index] : null;
+            if (replacement is null) removeEntries.Add(i);
+            ContentSetups[i].File = replacement;
+            index++;
+        }
+        for (int i = removeEntries.Count - 1; i >= 0; i--) ContentSetups.RemoveAt(removeEntries[i]);
+        var removeChildren = new List<int>();
+        for (int j = 0; j < ChildViewerSetups.Count; j++)
+        {
+            ChildViewerSetups[j].UpdateSpaceSubFiles(subFiles, newFiles, ref index);
+            if (ChildViewerSetups[j].ContentSetups.Count == 0) removeChildren.Add(j);
+        }
+        for (int j = removeChildren.Count - 1; j >= 0; j--) ChildViewerSetups.RemoveAt(removeChildren[j]);
+    }
+
+    /// <summary>A one-element array holding the record, so the element carries its "$type".</summary>
+    public static string EncodeToJson(ContentViewerSetup record) =>
+        JsonHelper.ToJson(new List<ContentViewerSetup> { record }, ContentSpaceSetup.TypeNames, true);
+
+    public static ContentViewerSetup? DecodeFromJson(string text) =>
+        JsonHelper.FromJson<List<ContentViewerSetup>>(text, ContentSpaceSetup.RestrictedJsonTypes)?.FirstOrDefault();
+
+    public static ContentViewerSetup? GetCopy(ContentViewerSetup record)
+    {
+        try
+        {
+            return DecodeFromJson(EncodeToJson(record));
+        }
+        catch (Exception e)
+        {
+            Log.Error(string.Format("Could not create copy of ContentViewerSetup instance. {0}", e.Message));
+            return null;
+        }
+    }
+
+    public static T? GetTypedCopy<T>(T record) where T : ContentViewerSetup
+    {
+        var copy = GetCopy(record);
+        if (copy is T typed) return typed;
+        Log.Error("Copy did not return expected type " + typeof(T).Name);
+        return null;
+    }
+}

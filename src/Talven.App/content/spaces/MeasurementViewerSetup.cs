@@ -1,0 +1,6 @@
+namespace Talven.Content.Spaces;
+
+/// <summary>The record of one placed viewer of its kind; the viewers add their own state.</summary>
+public class MeasurementViewerSetup : GenericJsonSetup
+{
+}

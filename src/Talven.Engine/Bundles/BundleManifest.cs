@@ -1,0 +1,43 @@
+using System.Numerics;
+using System.Text.Json;
+using System.Text.Json.Serialization;
+
+namespace Talven.Engine;
+
+/// <summary>The "bundle.json" of an engine bundle: its scenes and the objects each one builds.</summary>
+internal sealed class BundleManifest
+{
+    public static readonly JsonSerializerOptions Options = new() { PropertyNameCaseInsensitive = true, IncludeFields = true };
+
+    [JsonPropertyName("scenes")] public List<SceneSpec> Scenes { get; set; } = new();
+
+    internal sealed class SceneSpec
+    {
+        [JsonPropertyName("path")] public string Path { get; set; } = "";
+        [JsonPropertyName("objects")] public List<ObjectSpec> Objects { get; set; } = new();
+    }
+
+    internal sealed class ObjectSpec
+    {
+        [JsonPropertyName("name")] public string? Name { get; set; }
+        [JsonPropertyName("position")] public float[]? Position { get; set; }
+        [JsonPropertyName("rotation")] public float[]? Rotation { get; set; }
+        [JsonPropertyName("scale")] public float[]? Scale { get; set; }
+        [JsonPropertyName("layer")] public int Layer { get; set; }
+        [JsonPropertyName("model")] public string? Model { get; set; }
+        [JsonPropertyName("components")] public List<ComponentSpec> Components { get; set; } = new();
+        [JsonPropertyName("children")] public List<ObjectSpec> Children { get; set; } = new();
+
+        public Vector3 PositionVector => Position is { Length: 3 } p ? new Vector3(p[0], p[1], p[2]) : Vector3.Zero;
+        public Quaternion RotationQuaternion => Rotation is { Length: 4 } r ? new Quaternion(r[0], r[1], r[2], r[3]) : Quaternion.Identity;
+        public Vector3 ScaleVector => Scale is { Length: 3 } s ? new Vector3(s[0], s[1], s[2]) : Vector3.One;
+
+        public IEnumerable<ObjectSpec> SelfAndDescendants() => new[] { this }.Concat(Children.SelectMany(c => c.SelfAndDescendants()));
+    }
+
+    internal sealed class ComponentSpec
+    {
+        [JsonPropertyName("type")] public string? Type { get; set; }
+        [JsonPropertyName("fields")] public Dictionary<string, JsonElement> Fields { get; set; } = new();
+    }
+}

@@ -1,0 +1,177 @@
+using System.IO.Compression;
+using System.Reflection;
+using System.Text.Json;
+using Talven.Engine.Gltf;
+
+namespace Talven.Engine;
+
+/// <summary>
+/// A bundle of streamed scenes: a ZIP holding "bundle.json" and the GLB models its objects show. While the
+/// bundle is open, <see cref="SceneManager.LoadSceneAsync(string, LoadSceneMode)"/> builds its scenes by name
+/// (the scene path's file name without extension). Components come only from <see cref="RegisterComponentType"/>,
+/// files only from inside the archive.
+/// </summary>
+public sealed class EngineBundle
+{
+    public const string ManifestName = "bundle.json";
+
+    private static readonly Dictionary<string, Type> ComponentTypes = new(StringComparer.Ordinal);
+    private static readonly List<EngineBundle> OpenBundles = new();
+
+    private readonly BundleManifest _manifest;
+    private readonly Dictionary<string, GltfImport> _models;
+    private readonly Func<string, Action<Scene>?> _sceneSource;
+
+    static EngineBundle() => StaticResets.Register("Engine.EngineBundle", () =>
+    {
+        ComponentTypes.Clear();
+        OpenBundles.Clear();
+    });
+
+    private EngineBundle(string name, BundleManifest manifest, Dictionary<string, GltfImport> models)
+    {
+        Name = name;
+        _manifest = manifest;
+        _models = models;
+        _sceneSource = SceneFor;
+    }
+
+    public string Name { get; }
+
+    public bool IsUnloaded { get; private set; }
+
+    /// <summary>True when the bundle holds scenes (a bundle of assets alone holds none).</summary>
+    public bool IsStreamedSceneAssetBundle => _manifest.Scenes.Count > 0;
+
+    public static IReadOnlyList<EngineBundle> AllLoaded => OpenBundles;
+
+    /// <summary>Names a component type that bundles may place; nothing else can be made from a bundle.</summary>
+    public static void RegisterComponentType(string name, Type type)
+    {
+        if (!typeof(Component).IsAssignableFrom(type)) throw new ArgumentException(type + " is no component", nameof(type));
+        ComponentTypes[name] = type;
+    }
+
+    public string[] GetAllScenePaths() => _manifest.Scenes.Select(s => s.Path).ToArray();
+
+    /// <summary>Opens a bundle file: reads the archive off the main thread, then imports its models on it.</summary>
+    public static EngineBundleLoadOperation LoadFromFileAsync(string path)
+    {
+        var operation = new EngineBundleLoadOperation();
+        operation.Run(Open(path, operation));
+        return operation;
+    }
+
+    private static async Task<EngineBundle> Open(string path, EngineBundleLoadOperation operation)
+    {
+        var (manifest, glbs) = await Task.Run(() => ReadArchive(path, operation));
+        var models = new Dictionary<string, GltfImport>(StringComparer.Ordinal);
+        int done = 0;
+        try
+        {
+            foreach (var (name, bytes) in glbs)
+            {
+                var import = await GltfImporter.LoadAsync(bytes, new GltfImportSettings());
+                if (!import.Success) throw new InvalidDataException("Model " + name + " of bundle " + path + " did not load: " + import.Error);
+                models[name] = import;
+                operation.Progress = 0.5f + 0.5f * ++done / glbs.Count;
+            }
+        }
+        catch
+        {
+            foreach (var model in models.Values) model.Dispose();
+            throw;
+        }
+        var bundle = new EngineBundle(Path.GetFileNameWithoutExtension(path), manifest, models);
+        OpenBundles.Add(bundle);
+        SceneManager.AddSceneSource(bundle._sceneSource);
+        return bundle;
+    }
+
+    private static (BundleManifest, List<(string, byte[])>) ReadArchive(string path, EngineBundleLoadOperation operation)
+    {
+        using var archive = ZipFile.OpenRead(path);
+        var manifestEntry = archive.GetEntry(ManifestName) ?? throw new InvalidDataException(path + " holds no " + ManifestName);
+        BundleManifest manifest;
+        using (var stream = manifestEntry.Open())
+            manifest = JsonSerializer.Deserialize<BundleManifest>(stream, BundleManifest.Options) ?? throw new InvalidDataException("Empty " + ManifestName);
+        var wanted = manifest.Scenes.SelectMany(s => s.Objects).SelectMany(o => o.SelfAndDescendants()).Select(o => o.Model)
+            .Where(m => !string.IsNullOrEmpty(m)).Distinct(StringComparer.Ordinal).ToList();
+        var glbs = new List<(string, byte[])>();
+        for (int i = 0; i < wanted.Count; i++)
+        {
+            // Names are looked up as archive entries, never as paths on disk.
+            var entry = archive.GetEntry(wanted[i]!) ?? throw new InvalidDataException("Bundle " + path + " lacks its model " + wanted[i]);
+            using var stream = entry.Open();
+            using var memory = new MemoryStream();
+            stream.CopyTo(memory);
+            glbs.Add((wanted[i]!, memory.ToArray()));
+            operation.Progress = 0.5f * (i + 1) / wanted.Count;
+        }
+        return (manifest, glbs);
+    }
+
+    private Action<Scene>? SceneFor(string name)
+    {
+        var scene = _manifest.Scenes.FirstOrDefault(s => Path.GetFileNameWithoutExtension(s.Path) == name);
+        return scene is null ? null : _ => Build(scene);
+    }
+
+    private void Build(BundleManifest.SceneSpec scene)
+    {
+        foreach (var spec in scene.Objects) Build(spec, null);
+    }
+
+    private void Build(BundleManifest.ObjectSpec spec, Transform? parent)
+    {
+        var so = new SceneObject(spec.Name ?? "Object");
+        so.SetActive(false);
+        if (parent is not null) so.Transform.SetParent(parent, false);
+        so.Layer = spec.Layer;
+        so.Transform.LocalPosition = spec.PositionVector;
+        so.Transform.LocalRotation = spec.RotationQuaternion;
+        so.Transform.LocalScale = spec.ScaleVector;
+        if (!string.IsNullOrEmpty(spec.Model) && _models.TryGetValue(spec.Model, out var model)) model.InstantiateScene(so.Transform);
+        foreach (var component in spec.Components) AddComponent(so, component);
+        foreach (var child in spec.Children) Build(child, so.Transform);
+        so.SetActive(true);
+    }
+
+    private static void AddComponent(SceneObject so, BundleManifest.ComponentSpec spec)
+    {
+        if (spec.Type is null || !ComponentTypes.TryGetValue(spec.Type, out var type))
+        {
+            Log.Warning("[EngineBundle] Component type '" + spec.Type + "' is not registered; left out of " + so.Name);
+            return;
+        }
+        var component = so.AddComponent(type);
+        foreach (var (name, value) in spec.Fields)
+        {
+            var field = type.GetField(name, BindingFlags.Instance | BindingFlags.Public);
+            if (field is null || field.IsInitOnly)
+            {
+                Log.Warning("[EngineBundle] " + type.Name + " has no public field " + name);
+                continue;
+            }
+            try
+            {
+                field.SetValue(component, value.Deserialize(field.FieldType, BundleManifest.Options));
+            }
+            catch (Exception e) when (e is JsonException or NotSupportedException or ArgumentException)
+            {
+                Log.Warning("[EngineBundle] " + type.Name + "." + name + " could not take " + value + ": " + e.Message);
+            }
+        }
+    }
+
+    /// <summary>Closes the bundle: its scenes can no longer be loaded. With unloadAllLoadedObjects the built scenes' models go too.</summary>
+    public void Unload(bool unloadAllLoadedObjects)
+    {
+        if (IsUnloaded) return;
+        IsUnloaded = true;
+        OpenBundles.Remove(this);
+        SceneManager.RemoveSceneSource(_sceneSource);
+        if (unloadAllLoadedObjects)
+            foreach (var model in _models.Values) model.Dispose();
+    }
+}
