@@ -110,7 +110,7 @@ public class TalvenPopup : Component
     {
         TalvenStateManager.ClearAllSubscriptions(this);
         if (_gone || IsDestroyed) return;
-        PopupManager.SafeInstance?.ClearBlockingBackground(this);
+        PopupManager.ExistingInstance?.ClearBlockingBackground(this);
         Destroy(SceneObject);
     }
 
