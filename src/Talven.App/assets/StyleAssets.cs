@@ -19,11 +19,11 @@ public static class StyleAssets
         var lightBlue = new Color(0.8f, 0.85f, 1f, 1f);
         sheet.StandardButtonColor = Theme(dark, new Color(1f, 1f, 1f, 0.92f), lightBlue, new Color(0.66f, 0.72f, 0.95f, 1f));
         sheet.CallToActionButtonColor = Theme(white, blue, new Color(0.25f, 0.35f, 1f, 1f), new Color(0.02f, 0.07f, 0.65f, 1f));
-        sheet.DestructiveButtonColor = Theme(white, sheet.RedColor, new Color(1f, 0.45f, 0.35f, 1f), new Color(0.7f, 0.18f, 0.1f, 1f));
-        sheet.GrayButtonColor = Theme(white, sheet.GrayColor, new Color(0.68f, 0.68f, 0.7f, 1f), new Color(0.45f, 0.45f, 0.47f, 1f));
+        sheet.DestructiveButtonColor = Theme(white, new Color(0.82f, 0.22f, 0.12f, 1f), new Color(0.94f, 0.3f, 0.18f, 1f), new Color(0.7f, 0.18f, 0.1f, 1f));
+        sheet.GrayButtonColor = Theme(white, new Color(0.46f, 0.46f, 0.48f, 1f), new Color(0.68f, 0.68f, 0.7f, 1f), new Color(0.45f, 0.45f, 0.47f, 1f));
         sheet.WhiteButtonColor = Theme(dark, white, new Color(0.92f, 0.93f, 0.96f, 1f), new Color(0.8f, 0.81f, 0.85f, 1f));
         sheet.TransparentButtonColor = Theme(dark, new Color(1f, 1f, 1f, 0f), new Color(1f, 1f, 1f, 0.35f), new Color(1f, 1f, 1f, 0.55f));
-        sheet.GrayWithBlueHighlightButtonColor = Theme(white, sheet.GrayColor, new Color(0.2f, 0.3f, 0.95f, 1f), new Color(0.02f, 0.07f, 0.65f, 1f));
+        sheet.GrayWithBlueHighlightButtonColor = Theme(white, new Color(0.46f, 0.46f, 0.48f, 1f), new Color(0.2f, 0.3f, 0.95f, 1f), new Color(0.02f, 0.07f, 0.65f, 1f));
         sheet.WhiteWithBlueHighlightButtonColor = Theme(dark, white, lightBlue, new Color(0.62f, 0.7f, 1f, 1f));
         sheet.TransparentWithBlueHighlightButtonColor = Theme(dark, new Color(1f, 1f, 1f, 0f), new Color(0.8f, 0.85f, 1f, 0.8f), new Color(0.62f, 0.7f, 1f, 0.9f));
         sheet.BlackWithBlueHighlightButtonColor = Theme(white, new Color(0.05f, 0.05f, 0.06f, 1f), new Color(0.06f, 0.16f, 0.62f, 1f), new Color(0.03f, 0.09f, 0.42f, 1f));
