@@ -160,7 +160,7 @@ public static class PopupAssets
         return button;
     }
 
-    internal static InputField BuildInputField(Transform parent)
+    public static InputField BuildInputField(Transform parent)
     {
         var field = UIFactory.CreateInputField(parent, "", "Input Field");
         var image = field.SceneObject.GetComponent<Image>();

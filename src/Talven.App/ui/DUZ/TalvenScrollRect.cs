@@ -105,7 +105,8 @@ public class TalvenScrollRect : ScrollRect, IPointerEnterHandler, IPointerExitHa
         }
         if (_pointerOver)
         {
-            _lastPointerPosition = new Vector2(Input.MousePosition.X, Input.MousePosition.Y);
+            // The left button's pointer carries the mouse position the UI sees.
+            if (EventSystem.Current?.GetPointer(-1) is { } pointer) _lastPointerPosition = pointer.Position;
             if (IsTopmostScrollRect()) _accumulated += ReadMouseScroll() * MouseWheelResponse;
         }
         ApplyScroll(_toApply);
