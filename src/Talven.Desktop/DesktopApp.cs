@@ -134,6 +134,11 @@ public sealed class DesktopApp
             SceneManager.Register(UIDemoScene.Name, 1, UIDemoScene.Build);
             SceneManager.LoadScene(UIDemoScene.Name);
         }
+        else if (_options.Demo == "popups")
+        {
+            SceneManager.Register(PopupsDemoScene.Name, 1, PopupsDemoScene.Build);
+            SceneManager.LoadScene(PopupsDemoScene.Name);
+        }
         else SceneManager.LoadScene(StartSceneName);
         Log.Info($"[Desktop] started, scene '{SceneManager.ActiveScene.Name}', renderer {RenderSystem.Backend.Name}");
         int frame = 0;

@@ -5,7 +5,7 @@ namespace Talven.Desktop;
 /// <summary>The desktop program's command line.</summary>
 public sealed class DesktopOptions
 {
-    public const string Usage = "usage: TalvenXR [--frames N] [--screenshot PATH] [--headless] [--server URL | --no-server] [--server-data PATH] [--demo ui] [--model PATH]";
+    public const string Usage = "usage: TalvenXR [--frames N] [--screenshot PATH] [--headless] [--server URL | --no-server] [--server-data PATH] [--demo ui|popups] [--model PATH]";
 
     /// <summary>Quit after this many frames (0 = run until closed).</summary>
     public int Frames { get; private set; }
@@ -17,7 +17,7 @@ public sealed class DesktopOptions
 
     public bool ShowHelp { get; private set; }
 
-    /// <summary>A demo scene to start in place of the start scene ("ui").</summary>
+    /// <summary>A demo scene to start in place of the start scene ("ui" or "popups").</summary>
     public string? Demo { get; private set; }
 
     /// <summary>A backend to use instead of the embedded local server.</summary>
@@ -62,7 +62,7 @@ public sealed class DesktopOptions
                     break;
                 case "--demo":
                     o.Demo = Next();
-                    if (o.Demo != "ui") throw new ArgumentException($"Unknown demo '{o.Demo}' (known: ui).");
+                    if (o.Demo is not ("ui" or "popups")) throw new ArgumentException($"Unknown demo '{o.Demo}' (known: ui, popups).");
                     break;
                 case "--model":
                     o.ModelPath = Next();

@@ -13,7 +13,7 @@ namespace Talven.Assets;
 /// </summary>
 public static class PopupAssets
 {
-    public const float PopupWidth = 560f;
+    public const float PopupWidth = 480f;
     public const float RequestHeight = 230f;
     public const float FadeHeight = 96f;
     public const float MessageHeight = 30f;
@@ -166,7 +166,11 @@ public static class PopupAssets
         var image = field.SceneObject.GetComponent<Image>();
         if (image is not null) UseTranslucentFace(field, image);
         if (field.TextComponent is { } text) text.FontSize = 20f;
-        field.SceneObject.AddComponent<StylableInput>();
+        var styled = field.SceneObject.AddComponent<StylableInput>();
+        // An opaque field with dark text: readable over any scene.
+        styled.EnableTranslucency = false;
+        styled.AutoDetectTextColor = false;
+        styled.TextColorSlot = StylableComponent.DuzColor.Black;
         return field;
     }
 
@@ -240,12 +244,12 @@ public static class PopupAssets
 
     private static Vector2 AnchorOf(CanvasPosition p) => p switch
     {
-        CanvasPosition.UpperLeft => new Vector2(0.15f, 0.9f),
+        CanvasPosition.UpperLeft => new Vector2(0.2f, 0.9f),
         CanvasPosition.UpperCenter => new Vector2(0.5f, 0.9f),
-        CanvasPosition.UpperRight => new Vector2(0.85f, 0.9f),
-        CanvasPosition.LowerLeft => new Vector2(0.15f, 0.1f),
+        CanvasPosition.UpperRight => new Vector2(0.8f, 0.9f),
+        CanvasPosition.LowerLeft => new Vector2(0.2f, 0.1f),
         CanvasPosition.LowerCenter => new Vector2(0.5f, 0.1f),
-        CanvasPosition.LowerRight => new Vector2(0.85f, 0.1f),
+        CanvasPosition.LowerRight => new Vector2(0.8f, 0.1f),
         _ => new Vector2(0.5f, 0.5f),
     };
 

@@ -65,7 +65,12 @@ public class StylableInput : StylableComponent
             _rememberedBorderStyle = image.BorderStyle;
             _rememberedBorderOn = image.BorderEnabled;
             _rememberedBorderWidth = image.BorderWidth;
-            if (!IsVr) Connect(field);
+            if (!IsVr)
+            {
+                Connect(field);
+                // A field that took the focus before it was styled shows the border at once.
+                if (EventSystem.Current is { } events && ReferenceEquals(events.CurrentSelected, field.SceneObject)) OnInputFieldSelected(field.Text);
+            }
         }
     }
 

@@ -9,6 +9,7 @@ public class DesktopWindowTests
     // The window does not wait for the embedded server: the frames may all be drawn before it listens.
     [InlineData("", "[Desktop] first frame")]
     [InlineData("--no-server --demo ui", "scene 'UI Demo'")]
+    [InlineData("--no-server --demo popups", "scene 'Popups Demo'")]
     public void The_window_draws_the_scene_and_writes_a_screenshot(string extraArgs, string expectedLine)
     {
         string dll = DesktopProgram.Dll();
