@@ -6,9 +6,13 @@ namespace Talven.Benchmarks;
 public static class Program
 {
     // dotnet run -c Release --project benchmarks/Talven.Benchmarks -- --filter '*'
-    public static void Main(string[] args)
+    // dotnet run -c Release --project benchmarks/Talven.Benchmarks -- mixed-load [--clients 200] [--seconds 60]
+    public static int Main(string[] args)
     {
+        if (args.Length > 0 && args[0] == "mixed-load")
+            return Server.MixedLoad.RunAsync(args[1..]).GetAwaiter().GetResult();
         RaylibCodecs.Install();
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+        return 0;
     }
 }

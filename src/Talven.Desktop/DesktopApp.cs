@@ -3,6 +3,8 @@ using System.Runtime.InteropServices;
 using Talven.Engine.RaylibBackend;
 using Talven.Backend.Http;
 using Talven.Engine;
+using Talven.Platform.InputToolkit;
+using Talven.Platform.XR.Simulation;
 
 namespace Talven.Desktop;
 
@@ -129,7 +131,17 @@ public sealed class DesktopApp
                 Console.Error.WriteLine(reason);
                 Application.Quit();
             }));
-        if (_options.Demo == "ui")
+        if (_options.Xr == "simulate")
+        {
+            XrSimulation.Start();
+            ToolkitInputSystem.Enable();
+        }
+        if (_options.Demo == "xr")
+        {
+            SceneManager.Register(XrDemoScene.Name, 1, XrDemoScene.Build);
+            SceneManager.LoadScene(XrDemoScene.Name);
+        }
+        else if (_options.Demo == "ui")
         {
             SceneManager.Register(UIDemoScene.Name, 1, UIDemoScene.Build);
             SceneManager.LoadScene(UIDemoScene.Name);
@@ -138,6 +150,11 @@ public sealed class DesktopApp
         {
             SceneManager.Register(PopupsDemoScene.Name, 1, PopupsDemoScene.Build);
             SceneManager.LoadScene(PopupsDemoScene.Name);
+        }
+        else if (_options.Demo is { } check)
+        {
+            SceneManager.Register("Render Check", 1, scene => RenderCheckScenes.Build(scene, check));
+            SceneManager.LoadScene("Render Check");
         }
         else SceneManager.LoadScene(StartSceneName);
         Log.Info($"[Desktop] started, scene '{SceneManager.ActiveScene.Name}', renderer {RenderSystem.Backend.Name}");

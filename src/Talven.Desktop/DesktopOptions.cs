@@ -5,7 +5,7 @@ namespace Talven.Desktop;
 /// <summary>The desktop program's command line.</summary>
 public sealed class DesktopOptions
 {
-    public const string Usage = "usage: TalvenXR [--frames N] [--screenshot PATH] [--headless] [--server URL | --no-server] [--server-data PATH] [--demo ui|popups] [--model PATH]";
+    public const string Usage = "usage: TalvenXR [--frames N] [--screenshot PATH] [--headless] [--server URL | --no-server] [--server-data PATH] [--demo ui|xr|popups|materials|lighting|emission|text] [--xr simulate] [--model PATH]";
 
     /// <summary>Quit after this many frames (0 = run until closed).</summary>
     public int Frames { get; private set; }
@@ -17,7 +17,10 @@ public sealed class DesktopOptions
 
     public bool ShowHelp { get; private set; }
 
-    /// <summary>A demo scene to start in place of the start scene ("ui" or "popups").</summary>
+    /// <summary>A simulated headset with hands, driven by keyboard and mouse ("simulate"), or none.</summary>
+    public string? Xr { get; private set; }
+
+    /// <summary>A demo scene to start in place of the start scene ("ui", "xr", "popups", or a render check scene).</summary>
     public string? Demo { get; private set; }
 
     /// <summary>A backend to use instead of the embedded local server.</summary>
@@ -62,7 +65,12 @@ public sealed class DesktopOptions
                     break;
                 case "--demo":
                     o.Demo = Next();
-                    if (o.Demo is not ("ui" or "popups")) throw new ArgumentException($"Unknown demo '{o.Demo}' (known: ui, popups).");
+                    if (o.Demo is not ("ui" or "xr" or "popups") && !RenderCheckScenes.Names.Contains(o.Demo))
+                        throw new ArgumentException($"Unknown demo '{o.Demo}' (known: ui, xr, popups, {string.Join(", ", RenderCheckScenes.Names)}).");
+                    break;
+                case "--xr":
+                    o.Xr = Next();
+                    if (o.Xr != "simulate") throw new ArgumentException($"Unknown XR mode '{o.Xr}' (known: simulate).");
                     break;
                 case "--model":
                     o.ModelPath = Next();

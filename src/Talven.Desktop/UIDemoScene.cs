@@ -11,22 +11,12 @@ public static class UIDemoScene
 
     public static void Build(Scene scene)
     {
-        RenderSettings.AmbientLight = new Color(0.35f, 0.35f, 0.4f);
-        RenderSettings.Skybox = new Material(Shader.Find("Skybox/Procedural")!) { Name = "Sky" };
+        DemoRoom.Build();
 
         var camObj = new SceneObject("Main Camera") { Tag = "MainCamera" };
         camObj.AddComponent<Camera>().FieldOfView = 60f;
         camObj.Transform.Position = new Vector3(0f, 1.5f, -2.4f);
         camObj.Transform.LookAt(new Vector3(0f, 1.3f, 0f));
-
-        var sun = new SceneObject("Sun");
-        var light = sun.AddComponent<Light>();
-        light.Type = LightType.Directional;
-        sun.Transform.Rotation = Mathx.FromEuler(50f, -30f, 0f);
-
-        var floor = Primitives.Create(PrimitiveType.Plane);
-        floor.Name = "Floor";
-        floor.GetComponent<MeshRenderer>()!.SharedMaterial = new Material(Shader.Find("Standard")!) { Color = new Color(0.35f, 0.38f, 0.42f) };
 
         UIFactory.CreateEventSystem();
         UIDemo.BuildOnScreen();

@@ -12,7 +12,7 @@ public static class EngineWindow
     {
         if (IsOpen) throw new InvalidOperationException("[Window] a window is already open.");
         RaylibCodecs.Install();
-        var backend = new RaylibRenderBackend(width, height, title, resizable, vsync);
+        var backend = new RaylibRenderBackend(width, height, title, resizable, vsync, RenderSettings.AntiAliasing);
         RenderSystem.UseBackend(backend);
         Input.UseBackend(new RaylibInputBackend());
         AudioSystem.UseDevice(RaylibAudioDevice.TryCreate() ?? (IAudioDevice)new NullAudioDevice());

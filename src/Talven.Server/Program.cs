@@ -22,9 +22,18 @@ else
     }
 }
 
-ServerApp.ConfigureServices(builder);
-var app = builder.Build();
-await ServerApp.InitializeAsync(app, CancellationToken.None);
+WebApplication app;
+try
+{
+    ServerApp.ConfigureServices(builder);
+    app = builder.Build();
+    await ServerApp.InitializeAsync(app, CancellationToken.None);
+}
+catch (InvalidOperationException e)
+{
+    Console.Error.WriteLine("[Server] Cannot start: " + e.Message);
+    return 1;
+}
 ServerApp.MapEndpoints(app);
 await app.StartAsync();
 foreach (var address in app.Urls)

@@ -1,16 +1,20 @@
 using Microsoft.AspNetCore.DataProtection;
+using Microsoft.AspNetCore.HostFiltering;
+using Microsoft.AspNetCore.ResponseCompression;
 using Microsoft.AspNetCore.Server.Kestrel.Core;
 using Microsoft.Data.Sqlite;
 using Microsoft.EntityFrameworkCore;
 using Microsoft.Extensions.Options;
 using Microsoft.IdentityModel.Tokens;
 using OpenIddict.Abstractions;
+using static OpenIddict.Abstractions.OpenIddictConstants;
 using OpenIddict.Server;
 using OpenIddict.Server.AspNetCore;
 using OpenIddict.Validation.AspNetCore;
 using Talven.Server.Data;
 using Talven.Server.Endpoints;
 using Talven.Server.Identity;
+using Talven.Server.Rooms;
 using Talven.Server.Security;
 using Talven.Server.Speech;
 using Talven.Server.Storage;
@@ -32,9 +36,16 @@ public static class ServerApp
     public static void ConfigureServices(WebApplicationBuilder builder)
     {
         var settings = ReadSettings(builder.Configuration);
-        Directory.CreateDirectory(settings.DataFolder);
-        if (!OperatingSystem.IsWindows())
-            Directory.CreateDirectory(Path.Combine(settings.DataFolder, "keys"), UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        try
+        {
+            Directory.CreateDirectory(settings.DataFolder);
+            if (!OperatingSystem.IsWindows())
+                Directory.CreateDirectory(Path.Combine(settings.DataFolder, "keys"), UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new InvalidOperationException("The data folder " + settings.DataFolder + " cannot be made: " + e.Message + " Set DataFolder to a folder the server may write.", e);
+        }
         var services = builder.Services;
 
         // Request lines carry signed addresses, which are credentials: keep framework request logging quiet.
@@ -58,15 +69,18 @@ public static class ServerApp
         services.AddSingleton(sp => new UrlSigner(keys.Symmetric("url-signing", settings.Storage.UrlSigningKey), sp.GetRequiredService<TimeProvider>()));
         services.AddSingleton(new RequestSignature(settings.Signing.RequestHmacKey));
         services.AddSingleton<ServerUrls>();
+        services.AddSingleton<UnknownLoginThrottle>();
         services.AddSingleton<SpeechSynthesizer>();
         services.AddScoped<FileRecords>();
         services.AddScoped<FileRecordWriter>();
         services.AddScoped<UploadContext>();
 
-        var connection = new SqliteConnectionStringBuilder { DataSource = Path.Combine(settings.DataFolder, "talven.db") }.ToString();
+        // Writers wait for each other up to the busy time-out instead of failing at once; WAL lets readers go on meanwhile.
+        var connection = new SqliteConnectionStringBuilder { DataSource = Path.Combine(settings.DataFolder, "talven.db"), DefaultTimeout = 30 }.ToString();
         services.AddDbContextPool<ServerDbContext>(o =>
         {
             o.UseSqlite(connection);
+            o.AddInterceptors(new SqliteBusyTimeout(30_000));
             o.UseOpenIddict();
         });
 
@@ -105,15 +119,40 @@ public static class ServerApp
                     })
                     .SetOrder(OpenIddictServerAspNetCoreHandlers.ExtractPostRequest<OpenIddictServerEvents.ExtractTokenRequestContext>.Descriptor.Order + 1_000)
                     .SetType(OpenIddictServerHandlerType.Custom));
+                // Access tokens are checked by signature alone (a store look-up on every call would cost more than
+                // the call), so revoking one could not take effect: say so, as RFC 7009 allows, instead of a false 200.
+                o.AddEventHandler<OpenIddictServerEvents.ValidateRevocationRequestContext>(h => h
+                    .UseInlineHandler(context =>
+                    {
+                        if (context.GenericTokenPrincipal?.GetTokenType() == TokenTypeIdentifiers.AccessToken)
+                            context.Reject(Errors.UnsupportedTokenType, "Access tokens cannot be revoked; they end with their lifetime. Revoke the refresh token.");
+                        return default;
+                    })
+                    .SetOrder(OpenIddictServerHandlers.Revocation.ValidateTokenType.Descriptor.Order + 1)
+                    .SetType(OpenIddictServerHandlerType.Custom));
             })
             .AddValidation(o =>
             {
                 o.UseLocalServer();
-                o.UseAspNetCore();
+                // Tokens in forms or query strings end up in logs, and looking for them made every route read its body.
+                o.UseAspNetCore().DisableAccessTokenExtractionFromBodyForm().DisableAccessTokenExtractionFromQueryString();
             });
+
+        // Only the host names the server serves: answers are built from its own address, never from a Host header.
+        services.PostConfigure<HostFilteringOptions>(o =>
+        {
+            if (Uri.TryCreate(settings.PublicBaseUrl, UriKind.Absolute, out var publicBase) && !o.AllowedHosts.Contains("*"))
+                o.AllowedHosts = o.AllowedHosts.Append(publicBase.Host).ToList();
+        });
+        services.AddResponseCompression(o =>
+        {
+            o.Providers.Add<GzipCompressionProvider>();
+            o.MimeTypes = ["application/json"];
+        });
 
         services.AddAuthentication(OpenIddictValidationAspNetCoreDefaults.AuthenticationScheme);
         services.AddAuthorization();
+        services.AddRooms(settings);
     }
 
     /// <summary>Creates the schema on first start, seeds configured data when it changed and registers the OAuth clients.</summary>
@@ -123,13 +162,35 @@ public static class ServerApp
         var settings = app.Services.GetRequiredService<IOptions<ServerSettings>>().Value;
         using var scope = app.Services.CreateScope();
         var db = scope.ServiceProvider.GetRequiredService<ServerDbContext>();
-        bool created = await db.Database.EnsureCreatedAsync(ct);
-        if (created)
-            log.LogInformation("[Server] Created the database in {Folder}", settings.DataFolder);
-        await db.Database.ExecuteSqlRawAsync("PRAGMA journal_mode=WAL;", ct);
+        bool created;
+        try
+        {
+            created = await db.Database.EnsureCreatedAsync(ct);
+            if (created)
+                log.LogInformation("[Server] Created the database in {Folder}", settings.DataFolder);
+            await db.Database.ExecuteSqlRawAsync("PRAGMA journal_mode=WAL;", ct);
+        }
+        catch (SqliteException e)
+        {
+            throw new InvalidOperationException("The database in " + settings.DataFolder + " cannot be opened: " + e.Message, e);
+        }
         await DemoSeeder.SeedIfChangedAsync(db, settings, created, log, ct);
         await ClientRegistrar.RegisterAsync(scope.ServiceProvider.GetRequiredService<IOpenIddictApplicationManager>(), settings.Identity, ct);
-        await scope.ServiceProvider.GetRequiredService<FileRecords>().PurgeExpiredAsync(ct);
+        var records = scope.ServiceProvider.GetRequiredService<FileRecords>();
+        try
+        {
+            await records.PurgeExpiredAsync(ct);
+            var swept = await records.SweepOrphansAsync(TimeSpan.FromSeconds(settings.Storage.UploadUrlLifetimeSeconds * 2), ct);
+            if (swept > 0)
+                log.LogInformation("[Server] Removed {Count} blob files that no record names", swept);
+        }
+        catch (Exception e) when (StorageFailure.Describe(e) is { } cause)
+        {
+            // Tidying can wait for a start that may write; reading still works meanwhile.
+            log.LogError("[Server] Could not tidy the data folder {Folder}: {Cause}", settings.DataFolder, cause);
+        }
+        if (!BlobStore.CanWrite(settings.DataFolder) || !BlobStore.CanWrite(app.Services.GetRequiredService<BlobStore>().TempFolder))
+            log.LogError("[Server] The data folder {Folder} cannot be written: files and records can be read, every change answers 503 until it can", settings.DataFolder);
         if (string.IsNullOrEmpty(settings.Signing.RequestHmacKey))
             log.LogWarning("[Server] Signing:RequestHmacKey is empty: log and LMS uploads will all be refused");
     }
@@ -137,6 +198,36 @@ public static class ServerApp
     public static void MapEndpoints(WebApplication app)
     {
         var settings = app.Services.GetRequiredService<IOptions<ServerSettings>>().Value;
+        var storageLog = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Talven.Server.Storage");
+        // A disk or database that cannot be written is the server's trouble, not the caller's: 503 with the cause.
+        app.Use(async (http, next) =>
+        {
+            try
+            {
+                await next(http);
+            }
+            catch (Exception e) when (!http.Response.HasStarted && !http.RequestAborted.IsCancellationRequested && StorageFailure.Describe(e) is { } cause)
+            {
+                storageLog.LogError("[Storage] {Method} {Path} failed: {Cause}", http.Request.Method, http.Request.Path, cause);
+                http.Response.Clear();
+                http.Response.StatusCode = StatusCodes.Status503ServiceUnavailable;
+                await http.Response.WriteAsync(cause);
+            }
+        });
+        // Stored bytes are served as data: a browser must never guess an uploaded file into a page of this origin.
+        app.Use((http, next) =>
+        {
+            http.Response.Headers.XContentTypeOptions = "nosniff";
+            return next(http);
+        });
+        var idle = TimeSpan.FromSeconds(Math.Max(1, settings.Storage.BodyIdleSeconds));
+        app.Use((http, next) =>
+        {
+            if (http.Request.ContentLength > 0 || http.Request.Headers.TransferEncoding.Count > 0)
+                http.Request.Body = new IdleTimeoutStream(http.Request.Body, idle);
+            return next(http);
+        });
+        app.UseWhen(http => http.Request.Path.StartsWithSegments("/api"), api => api.UseResponseCompression());
         app.UseAuthentication();
         app.UseAuthorization();
 
@@ -159,5 +250,6 @@ public static class ServerApp
         IotEndpoints.Map(api);
         SpeechEndpoints.Map(api);
         DebugEndpoints.Map(api);
+        app.MapRooms();
     }
 }

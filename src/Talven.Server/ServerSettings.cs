@@ -16,6 +16,7 @@ public sealed class ServerSettings
     public SpeechSettings Speech { get; set; } = new();
     public TipsSettings Tips { get; set; } = new();
     public DemoSettings Demo { get; set; } = new();
+    public Rooms.RoomServiceSettings Rooms { get; set; } = new();
 
     public static string DefaultDataFolder() =>
         Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create),
@@ -66,6 +67,10 @@ public sealed class StorageSettings
     public long MaxUploadBytes { get; set; } = 512L * 1024 * 1024;
     public long MaxTempDataBytes { get; set; } = 64L * 1024 * 1024;
     public long MaxLogBytes { get; set; } = 16L * 1024 * 1024;
+    /// <summary>Events one log upload may hold; the client's spool sends a few thousand at most.</summary>
+    public int MaxLogEvents { get; set; } = 10_000;
+    /// <summary>A request body that gives no bytes for this long ends with 408.</summary>
+    public int BodyIdleSeconds { get; set; } = 30;
     public int MaxCustomDataChars { get; set; } = 256 * 1024;
 }
 

@@ -1,4 +1,5 @@
 using System.Net.Http.Headers;
+using System.Security.Cryptography;
 using System.Text.Json;
 using BenchmarkDotNet.Attributes;
 using Microsoft.Extensions.Logging;
@@ -12,7 +13,8 @@ namespace Talven.Benchmarks.Backend;
 
 /// <summary>
 /// 200 files of 1 MB from the local server on loopback: through the request queue (5 slots, the three-buffer
-/// ring into files) against a plain HttpClient with 5 requests in flight writing the same files.
+/// ring into files) against a plain HttpClient with 5 requests in flight writing the same files. The set-up
+/// runs both once and fails unless every file either writes matches the uploaded content.
 /// </summary>
 public class QueueDownloadBenchmark
 {
@@ -25,6 +27,7 @@ public class QueueDownloadBenchmark
     private QueuedDownloader _queue = null!;
     private HttpClient _plain = null!;
     private readonly List<string> _urls = new();
+    private byte[] _contentHash = null!;
 
     [GlobalSetup]
     public void Setup()
@@ -55,6 +58,23 @@ public class QueueDownloadBenchmark
             _queue.ReturnDownloadClientToPool(ref c);
         }
         _plain = new HttpClient();
+
+        // Both sides must write the same 200 files: each is checked against the uploaded content.
+        PlainClientFiveInFlight();
+        CheckFiles("plain client");
+        ThroughTheQueue();
+        CheckFiles("request queue");
+    }
+
+    private void CheckFiles(string side)
+    {
+        for (int i = 0; i < Files; i++)
+        {
+            string path = Target(i);
+            if (!File.Exists(path) || !SHA256.HashData(File.ReadAllBytes(path)).AsSpan().SequenceEqual(_contentHash))
+                throw new InvalidOperationException("The " + side + " wrote a wrong file " + path + ".");
+            File.Delete(path);
+        }
     }
 
     private async Task UploadFiles()
@@ -71,6 +91,7 @@ public class QueueDownloadBenchmark
         api.DefaultRequestHeaders.Add("TW-Workspace", "demo-workspace");
         var bytes = new byte[FileSize];
         new Random(1).NextBytes(bytes);
+        _contentHash = SHA256.HashData(bytes);
         for (int i = 0; i < Files; i++)
         {
             using var form = new MultipartFormDataContent { { new ByteArrayContent(bytes), "File", $"file{i}.bin" } };

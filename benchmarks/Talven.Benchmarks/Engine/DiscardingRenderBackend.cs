@@ -19,6 +19,10 @@ public sealed class DiscardingRenderBackend : IRenderBackend
     public void SetScreenSize(int width, int height) { }
     public void BeginFrame() => Draws = 0;
     public void EndFrame() { }
+    public void SetEnvironment(Texture2D environment, float ambientIntensity) { }
+    public void BeginShadowPass(in ShadowPass pass) { }
+    public void DrawShadowCaster(Mesh mesh, int subMesh, in Matrix4x4 model, in SurfaceParams surface) { }
+    public void EndShadowPass() { }
     public void BeginPass(in RenderPass pass) { }
     public void SetLights(IReadOnlyList<LightData> lights, Color ambient) { }
     public void DrawMesh(Mesh mesh, int subMesh, in Matrix4x4 model, in SurfaceParams surface) => Draws++;

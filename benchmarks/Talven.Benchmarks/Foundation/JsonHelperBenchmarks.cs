@@ -1,4 +1,6 @@
+using System.Globalization;
 using System.Numerics;
+using BenchmarkDotNet.Configs;
 using BenchmarkDotNet.Attributes;
 using Newtonsoft.Json;
 using Talven.Foundation.Serialization;
@@ -37,14 +39,40 @@ public class Procedure
     public List<Step> Steps = new();
 }
 
-/// <summary>The JSON helper against plain Newtonsoft.Json on the same procedure-like document of about 1 MB.</summary>
+/// <summary>
+/// The JSON helper against plain Newtonsoft.Json with the helper's own settings and converters, on a
+/// procedure-like document of about 1 MB, and against a token-only pass over the same text (the floor
+/// of any JSON read). The set-up fails unless both sides give the same text.
+/// </summary>
 [MemoryDiagnoser]
+[MinColumn, MaxColumn]
+[GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
+[CategoriesColumn]
 public class JsonHelperBenchmarks
 {
     private Procedure _document = null!;
     private string _json = null!;
     private static readonly TypeDict Allowed = new(typeof(SpeakOperation));
-    private static readonly JsonSerializerSettings PlainWrite = new() { TypeNameHandling = TypeNameHandling.Auto };
+
+    // What the helper uses: type names where needed, loops left out, invariant culture, its converters in
+    // their order; nulls written, no indentation. Reading binds type names through the same allow-list.
+    private static readonly JsonSerializerSettings PlainWriteSettings = new()
+    {
+        TypeNameHandling = TypeNameHandling.Auto,
+        ReferenceLoopHandling = ReferenceLoopHandling.Ignore,
+        Culture = CultureInfo.InvariantCulture,
+        Converters = EngineConverters.CreateWriterConverters(),
+        NullValueHandling = NullValueHandling.Include,
+        Formatting = Formatting.None,
+    };
+
+    private static readonly JsonSerializerSettings PlainReadSettings = new()
+    {
+        TypeNameHandling = TypeNameHandling.Auto,
+        SerializationBinder = new CustomSerializationBinder(Allowed),
+        ObjectCreationHandling = ObjectCreationHandling.Replace,
+        Culture = CultureInfo.InvariantCulture,
+    };
 
     [GlobalSetup]
     public void Setup()
@@ -68,28 +96,31 @@ public class JsonHelperBenchmarks
         }
         _json = JsonHelper.ToJson(_document);
         Console.WriteLine("// document size: " + _json.Length + " characters");
+
+        if (PlainWrite() != _json) throw new InvalidOperationException("The plain writer must give the helper's text.");
+        string helperRead = JsonConvert.SerializeObject(HelperRead(), typeof(Procedure), PlainWriteSettings);
+        string plainRead = JsonConvert.SerializeObject(PlainRead(), typeof(Procedure), PlainWriteSettings);
+        if (helperRead != _json || plainRead != _json) throw new InvalidOperationException("Both readers must give back the document.");
+        if (!_json.Contains("\"$type\"") || !_json.Contains("\"x\":")) throw new InvalidOperationException("The document must carry type names and vectors.");
     }
 
-    [Benchmark(Baseline = true, Description = "Newtonsoft write")]
-    public string PlainWriteJson() => JsonConvert.SerializeObject(_document, typeof(Procedure), PlainWrite);
+    [Benchmark(Baseline = true, Description = "Newtonsoft write, same settings")]
+    [BenchmarkCategory("write")]
+    public string PlainWrite() => JsonConvert.SerializeObject(_document, typeof(Procedure), PlainWriteSettings);
 
     [Benchmark(Description = "JsonHelper write")]
+    [BenchmarkCategory("write")]
     public string HelperWrite() => JsonHelper.ToJson(_document);
 
-    [Benchmark(Description = "Newtonsoft read")]
-    public Procedure PlainRead() => JsonConvert.DeserializeObject<Procedure>(_json, new JsonSerializerSettings
-    {
-        TypeNameHandling = TypeNameHandling.Auto,
-        SerializationBinder = new AllowBinder(),
-    })!;
+    [Benchmark(Baseline = true, Description = "Newtonsoft read, same settings")]
+    [BenchmarkCategory("read")]
+    public Procedure PlainRead() => JsonConvert.DeserializeObject<Procedure>(_json, PlainReadSettings)!;
 
     [Benchmark(Description = "JsonHelper read")]
+    [BenchmarkCategory("read")]
     public Procedure HelperRead() => JsonHelper.FromJson<Procedure>(_json, Allowed);
 
-    // Plain reading needs a binder too (the default one would load any named type).
-    private sealed class AllowBinder : Newtonsoft.Json.Serialization.ISerializationBinder
-    {
-        public Type BindToType(string? assemblyName, string typeName) => typeof(SpeakOperation);
-        public void BindToName(Type serializedType, out string? assemblyName, out string? typeName) => throw new NotSupportedException();
-    }
+    [Benchmark(Description = "token-only pass")]
+    [BenchmarkCategory("read")]
+    public int TokenPass() => TokenCount.Of(_json, DateParseHandling.DateTime);
 }

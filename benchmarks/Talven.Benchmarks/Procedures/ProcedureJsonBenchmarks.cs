@@ -1,19 +1,22 @@
 using System.Globalization;
 using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Configs;
 using Newtonsoft.Json;
-using Newtonsoft.Json.Linq;
 using Talven.Common.Procedures;
 using Talven.Foundation.Serialization;
 
 namespace Talven.Benchmarks.Procedures;
 
 /// <summary>
-/// Reading and writing a procedure file of about 5 MB (the test sample's timeline repeated) against
-/// plain Newtonsoft.Json on the same text and classes. The plain reader needs some way to pick the
-/// class of an operation or action; it uses the usual Newtonsoft idiom (load the element, read its
-/// "Type", convert), with default settings otherwise.
+/// Reading and writing a procedure file of about 5 MB (the test sample's timeline repeated). The read is
+/// measured against a token-only pass over the same text (the floor of any JSON read) and against one
+/// plain Newtonsoft.Json pass with the same type-key converters and settings; the write against plain
+/// Newtonsoft.Json with the same settings. The set-up fails unless every side gives the same text.
 /// </summary>
 [MemoryDiagnoser]
+[MinColumn, MaxColumn]
+[GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
+[CategoriesColumn]
 public class ProcedureJsonBenchmarks
 {
     private string _text = null!;
@@ -33,26 +36,42 @@ public class ProcedureJsonBenchmarks
         _text = ProcedureJsonWriter.ToJson(procedure);
         _procedure = Procedure.DeserializeProcedure(_text)!;
 
-        _plainRead = new JsonSerializerSettings { Converters = { new PlainDispatch<Operation, Operation.OperationType>(Operation.GetTargetClass), new PlainDispatch<ConfigurationAction, ConfigurationAction.ConfigurationActionType>(ConfigurationAction.GetTargetClass) } };
+        // The reader's own settings, built once, as a caller of the plain library would.
+        _plainRead = new JsonSerializerSettings
+        {
+            TypeNameHandling = TypeNameHandling.None,
+            MissingMemberHandling = MissingMemberHandling.Ignore,
+            ObjectCreationHandling = ObjectCreationHandling.Auto,
+            DateParseHandling = DateParseHandling.None,
+            Culture = CultureInfo.InvariantCulture,
+            Converters = { new OperationJsonConverter(), new OperationActionJsonConverter(), new ColorConverter(), new VectorReadConverter() },
+        };
         _plainWrite = JsonSerializer.Create(new JsonSerializerSettings
         {
             NullValueHandling = NullValueHandling.Ignore,
             Formatting = Formatting.Indented,
             Converters = { new Vector2Converter(), new Vector3Converter(), new Vector4Converter(), new BoundsConverter(), new ColorConverter() },
         });
-        if (PlainWrite() != _text) throw new InvalidOperationException("The plain writer must produce the same text.");
+        if (PlainWrite() != _text || Write() != _text) throw new InvalidOperationException("Both writers must give the file's text.");
+        if (ProcedureJsonWriter.ToJson(Read()) != _text || ProcedureJsonWriter.ToJson(PlainRead()) != _text)
+            throw new InvalidOperationException("Both readers must give back the file.");
+        Console.WriteLine("// file size: " + _text.Length + " characters, " + TokenPass() + " tokens");
     }
 
-    [Benchmark]
-    public Procedure? Read() => Procedure.DeserializeProcedure(_text);
+    [Benchmark(Baseline = true, Description = "token-only pass")]
+    [BenchmarkCategory("read")]
+    public int TokenPass() => TokenCount.Of(_text, DateParseHandling.None);
 
-    [Benchmark]
+    [Benchmark(Description = "Newtonsoft read, same converters")]
+    [BenchmarkCategory("read")]
     public Procedure? PlainRead() => JsonConvert.DeserializeObject<Procedure>(_text, _plainRead);
 
-    [Benchmark]
-    public string Write() => ProcedureJsonWriter.ToJson(_procedure);
+    [Benchmark(Description = "procedure read")]
+    [BenchmarkCategory("read")]
+    public Procedure? Read() => Procedure.DeserializeProcedure(_text);
 
-    [Benchmark]
+    [Benchmark(Baseline = true, Description = "Newtonsoft write, same settings")]
+    [BenchmarkCategory("write")]
     public string PlainWrite()
     {
         var buffer = new StringWriter(CultureInfo.InvariantCulture);
@@ -60,21 +79,7 @@ public class ProcedureJsonBenchmarks
         return buffer.ToString();
     }
 
-    private sealed class PlainDispatch<TBase, TEnum>(Func<TEnum, Type?> classOf) : JsonConverter
-        where TEnum : struct, Enum
-    {
-        public override bool CanWrite => false;
-
-        public override bool CanConvert(Type objectType) => objectType == typeof(TBase);
-
-        public override object? ReadJson(JsonReader reader, Type objectType, object? existingValue, JsonSerializer serializer)
-        {
-            if (reader.TokenType == JsonToken.Null) return null;
-            var element = JObject.Load(reader);
-            if (!Enum.TryParse<TEnum>(element.Value<string>("Type"), true, out var member) || classOf(member) is not { } type) return null;
-            return element.ToObject(type, serializer);
-        }
-
-        public override void WriteJson(JsonWriter writer, object? value, JsonSerializer serializer) => throw new NotSupportedException();
-    }
+    [Benchmark(Description = "procedure write")]
+    [BenchmarkCategory("write")]
+    public string Write() => ProcedureJsonWriter.ToJson(_procedure);
 }

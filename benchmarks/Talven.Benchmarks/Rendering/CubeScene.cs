@@ -6,7 +6,8 @@ namespace Talven.Benchmarks.Rendering;
 /// <summary>The benchmark scene: lit, checker-textured, turned cubes in a grid before a camera and a sun.</summary>
 public static class CubeScene
 {
-    public static void Build(int cubes)
+    /// <summary>The grid of cubes; with <paramref name="halfBehind"/> every other cube stands behind the camera instead.</summary>
+    public static void Build(int cubes, bool halfBehind = false)
     {
         var tex = new Texture2D(64, 64);
         for (int y = 0; y < 64; y++)
@@ -23,7 +24,8 @@ public static class CubeScene
         {
             var cube = Primitives.Create(PrimitiveType.Cube);
             cube.GetComponent<MeshRenderer>()!.SharedMaterial = mat;
-            cube.Transform.Position = new Vector3((i % side - side / 2f) * 1.5f, (i / side - side / 2f) * 1.1f, (i % 7) * 0.5f);
+            float z = halfBehind && i % 2 == 1 ? -40f - (i % 7) * 0.5f : (i % 7) * 0.5f;
+            cube.Transform.Position = new Vector3((i % side - side / 2f) * 1.5f, (i / side - side / 2f) * 1.1f, z);
             cube.Transform.Rotation = Mathx.FromEuler(i * 7 % 360, i * 13 % 360, 0);
         }
     }

@@ -6,6 +6,10 @@ namespace Talven.Engine.RaylibBackend;
 public sealed unsafe class RaylibAudioDevice : IAudioDevice
 {
     private readonly Dictionary<int, Raylib_cs.Sound> _sounds = new();
+    /// <summary>Streaming clips: raylib's stream and how far into the clip it has been given samples.</summary>
+    private readonly Dictionary<int, (Raylib_cs.AudioStream Stream, long Given)> _streams = new();
+    private const int StreamChunk = 1024;
+    private float[] _chunk = new float[StreamChunk * 2];
     private int _next = 1;
     private bool _disposed;
 
@@ -33,6 +37,14 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice
 
     public int CreateVoice(AudioClip clip)
     {
+        if (clip.IsStream)
+        {
+            RL.SetAudioStreamBufferSizeDefault(StreamChunk);
+            var stream = RL.LoadAudioStream((uint)clip.Frequency, 32, (uint)clip.Channels);
+            int sid = _next++;
+            _streams[sid] = (stream, clip.FramesFed);
+            return sid;
+        }
         var data = clip.Data;
         Raylib_cs.Sound sound;
         fixed (float* p = data)
@@ -52,13 +64,58 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice
         return id;
     }
 
-    public void Play(int voice) { if (_sounds.TryGetValue(voice, out var s)) RL.PlaySound(s); }
-    public void Pause(int voice) { if (_sounds.TryGetValue(voice, out var s)) RL.PauseSound(s); }
-    public void Resume(int voice) { if (_sounds.TryGetValue(voice, out var s)) RL.ResumeSound(s); }
-    public void Stop(int voice) { if (_sounds.TryGetValue(voice, out var s)) RL.StopSound(s); }
+    public void Play(int voice)
+    {
+        if (_sounds.TryGetValue(voice, out var s)) RL.PlaySound(s);
+        else if (_streams.TryGetValue(voice, out var a)) RL.PlayAudioStream(a.Stream);
+    }
+
+    public void Pause(int voice)
+    {
+        if (_sounds.TryGetValue(voice, out var s)) RL.PauseSound(s);
+        else if (_streams.TryGetValue(voice, out var a)) RL.PauseAudioStream(a.Stream);
+    }
+
+    public void Resume(int voice)
+    {
+        if (_sounds.TryGetValue(voice, out var s)) RL.ResumeSound(s);
+        else if (_streams.TryGetValue(voice, out var a)) RL.ResumeAudioStream(a.Stream);
+    }
+
+    public void Stop(int voice)
+    {
+        if (_sounds.TryGetValue(voice, out var s)) RL.StopSound(s);
+        else if (_streams.TryGetValue(voice, out var a)) RL.StopAudioStream(a.Stream);
+    }
+
+    /// <summary>Hands raylib the fed samples in chunks as its buffers free up; silence when nothing new was fed.</summary>
+    public void Pump(int voice, AudioClip clip)
+    {
+        if (!_streams.TryGetValue(voice, out var a)) return;
+        int size = StreamChunk * clip.Channels;
+        if (_chunk.Length < size) _chunk = new float[size];
+        while (RL.IsAudioStreamProcessed(a.Stream))
+        {
+            var chunk = _chunk.AsSpan(0, size);
+            if (clip.FramesFed - a.Given >= StreamChunk)
+            {
+                clip.ReadRing(chunk, a.Given);
+                a.Given += StreamChunk;
+            }
+            else chunk.Clear();
+            fixed (float* p = _chunk) RL.UpdateAudioStream(a.Stream, p, StreamChunk);
+        }
+        _streams[voice] = a;
+    }
 
     public void SetParameters(int voice, float volume, float pitch, float pan)
     {
+        if (_streams.TryGetValue(voice, out var a))
+        {
+            RL.SetAudioStreamVolume(a.Stream, volume);
+            RL.SetAudioStreamPan(a.Stream, 0.5f - pan * 0.5f);
+            return;
+        }
         if (!_sounds.TryGetValue(voice, out var s)) return;
         RL.SetSoundVolume(s, volume);
         RL.SetSoundPitch(s, MathF.Max(0.01f, pitch));
@@ -68,6 +125,12 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice
 
     public void ReleaseVoice(int voice)
     {
+        if (_streams.Remove(voice, out var a))
+        {
+            RL.StopAudioStream(a.Stream);
+            RL.UnloadAudioStream(a.Stream);
+            return;
+        }
         if (!_sounds.Remove(voice, out var s)) return;
         RL.StopSound(s);
         RL.UnloadSound(s);
@@ -79,6 +142,8 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice
         _disposed = true;
         foreach (var s in _sounds.Values) RL.UnloadSound(s);
         _sounds.Clear();
+        foreach (var a in _streams.Values) RL.UnloadAudioStream(a.Stream);
+        _streams.Clear();
         RL.CloseAudioDevice();
     }
 }

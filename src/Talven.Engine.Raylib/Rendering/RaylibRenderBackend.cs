@@ -22,9 +22,10 @@ namespace Talven.Engine.RaylibBackend;
 /// shader flips normals where gl_FrontFacing is set.
 /// </para>
 /// <para>
-/// Materials: one program serves every shader kind; the resolved surface sets base colour (texture
-/// times colour times vertex colour, texture scale/offset), lit (ambient plus up to 8 lights) or
-/// unlit, cut-out (discard under the cut-off), blending (opaque, alpha, additive), depth write and culling.
+/// Materials: one program serves every shader kind (see <see cref="RaylibShaders"/>); the resolved surface
+/// sets its maps, switches, blend factors, depth write and culling. Lit surfaces shade physically in
+/// linear space with the sky's environment and the main light's shadow map, drawn before each camera
+/// pass into a colour target holding packed depth.
 /// </para>
 /// </summary>
 public sealed unsafe class RaylibRenderBackend : IRenderBackend
@@ -45,21 +46,47 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
     private readonly Dictionary<Mesh, MeshEntry> _meshes = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<Texture2D, TextureEntry> _textures = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<RenderTexture, RRenderTexture> _targets = new(ReferenceEqualityComparer.Instance);
+    // Material map slots the surface program's samplers sit on (raylib binds slot i to unit i).
+    private const int SlotBase = 0, SlotMetallic = 1, SlotNormal = 2, SlotOcclusion = 4, SlotEmission = 5;
+    // Texture units past raylib's material maps, bound once per camera pass.
+    private const int ShadowUnit = 10, EnvironmentUnit = 11;
+
     private readonly RShader _shader;
     private RMaterial _material;
+    private readonly RShader _shadowShader;
+    private RMaterial _shadowMaterial;
     private readonly RTexture _white;
-    private readonly int _locTexST, _locLit, _locClip, _locCutoff, _locAmbient, _locEmission, _locLightCount;
-    private readonly int _locLightType, _locLightPos, _locLightDir, _locLightColor, _locLightRange, _locLightCos;
-    private readonly int _locSmoothness, _locMetallic, _locViewPos;
+    private readonly SurfaceUniforms _u;
+    private readonly int _locLightCount, _locLightType, _locLightPos, _locLightDir, _locLightColor, _locLightRange, _locLightCos;
+    private readonly int _locViewPos, _locAmbientIntensity, _locShadowsOn, _locLightVP, _locShadowTexel;
+    private readonly int _locShadowST, _locShadowClip, _locShadowCutoff;
+    // Reused light arrays: setting lights allocates nothing per frame.
+    private readonly int[] _lightTypes = new int[RaylibShaders.MaxLights];
+    private readonly float[] _lightPos = new float[RaylibShaders.MaxLights * 3];
+    private readonly float[] _lightDir = new float[RaylibShaders.MaxLights * 3];
+    private readonly float[] _lightCol = new float[RaylibShaders.MaxLights * 3];
+    private readonly float[] _lightRange = new float[RaylibShaders.MaxLights];
+    private readonly float[] _lightCos = new float[RaylibShaders.MaxLights];
+    private RRenderTexture _shadowTarget;
+    private bool _shadowReady;
+    private Matrix4x4 _lightViewProjection;
+    private float _shadowTexelWorld;
+    private RTexture _environment;
+    private SurfaceParams _lastSurface;
+    private (Vector4 ST, bool Clip, float Cutoff) _casterState = (Vector4.Zero, false, -1f);
+    private bool _surfaceValid;
+    private readonly List<EngineObject> _gone = new();
     private RenderPass _pass;
     private bool _inPass;
     private bool _disposed;
 
-    public RaylibRenderBackend(int width, int height, string title, bool resizable = true, bool vsync = false)
+    public RaylibRenderBackend(int width, int height, string title, bool resizable = true, bool vsync = false, int antiAliasing = 4)
     {
         RaylibNative.Prepare();
         var flags = resizable ? Raylib_cs.ConfigFlags.ResizableWindow : 0;
         if (vsync) flags |= Raylib_cs.ConfigFlags.VSyncHint;
+        // raylib offers 4x multisampling or none.
+        if (antiAliasing > 1) flags |= Raylib_cs.ConfigFlags.Msaa4xHint;
         RL.SetConfigFlags(flags);
         RL.InitWindow(width, height, title);
         if (!RL.IsWindowReady())
@@ -68,12 +95,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         _shader = RL.LoadShaderFromMemory(RaylibShaders.Vertex, RaylibShaders.Fragment);
         if (_shader.Id == 0 || _shader.Id == GL.GetShaderIdDefault())
             throw new InvalidOperationException("[Window] the engine's shader did not compile on this OpenGL driver.");
-        _locTexST = RL.GetShaderLocation(_shader, "texST");
-        _locLit = RL.GetShaderLocation(_shader, "lit");
-        _locClip = RL.GetShaderLocation(_shader, "alphaClip");
-        _locCutoff = RL.GetShaderLocation(_shader, "cutoff");
-        _locAmbient = RL.GetShaderLocation(_shader, "ambient");
-        _locEmission = RL.GetShaderLocation(_shader, "emission");
+        _u = new SurfaceUniforms(_shader);
         _locLightCount = RL.GetShaderLocation(_shader, "lightCount");
         _locLightType = RL.GetShaderLocation(_shader, "lightType");
         _locLightPos = RL.GetShaderLocation(_shader, "lightPosition");
@@ -81,13 +103,32 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         _locLightColor = RL.GetShaderLocation(_shader, "lightColor");
         _locLightRange = RL.GetShaderLocation(_shader, "lightRange");
         _locLightCos = RL.GetShaderLocation(_shader, "lightCosCone");
-        _locSmoothness = RL.GetShaderLocation(_shader, "smoothness");
-        _locMetallic = RL.GetShaderLocation(_shader, "metallic");
         _locViewPos = RL.GetShaderLocation(_shader, "viewPos");
+        _locAmbientIntensity = RL.GetShaderLocation(_shader, "ambientIntensity");
+        _locShadowsOn = RL.GetShaderLocation(_shader, "shadowsOn");
+        _locLightVP = RL.GetShaderLocation(_shader, "lightVP");
+        _locShadowTexel = RL.GetShaderLocation(_shader, "shadowTexel");
+        // Point raylib's material-map samplers at the program's names.
+        _shader.Locs[(int)Raylib_cs.ShaderLocationIndex.MapAlbedo + SlotMetallic] = RL.GetShaderLocation(_shader, "metallicMap");
+        _shader.Locs[(int)Raylib_cs.ShaderLocationIndex.MapAlbedo + SlotNormal] = RL.GetShaderLocation(_shader, "normalMap");
+        _shader.Locs[(int)Raylib_cs.ShaderLocationIndex.MapAlbedo + SlotOcclusion] = RL.GetShaderLocation(_shader, "occlusionMap");
+        _shader.Locs[(int)Raylib_cs.ShaderLocationIndex.MapAlbedo + SlotEmission] = RL.GetShaderLocation(_shader, "emissionMap");
+        RL.SetShaderValue(_shader, RL.GetShaderLocation(_shader, "shadowMap"), ShadowUnit, Raylib_cs.ShaderUniformDataType.Sampler2D);
+        RL.SetShaderValue(_shader, RL.GetShaderLocation(_shader, "environment"), EnvironmentUnit, Raylib_cs.ShaderUniformDataType.Sampler2D);
+        _shadowShader = RL.LoadShaderFromMemory(RaylibShaders.ShadowVertex, RaylibShaders.ShadowFragment);
+        if (_shadowShader.Id == 0 || _shadowShader.Id == GL.GetShaderIdDefault())
+            throw new InvalidOperationException("[Window] the engine's shadow shader did not compile on this OpenGL driver.");
+        _locShadowST = RL.GetShaderLocation(_shadowShader, "baseST");
+        _locShadowClip = RL.GetShaderLocation(_shadowShader, "alphaClip");
+        _locShadowCutoff = RL.GetShaderLocation(_shadowShader, "cutoff");
+        _shadowMaterial = RL.LoadMaterialDefault();
+        _shadowMaterial.Shader = _shadowShader;
         _material = RL.LoadMaterialDefault();
         _material.Shader = _shader;
         _white = new RTexture { Id = GL.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = Raylib_cs.PixelFormat.UncompressedR8G8B8A8 };
-        Log.Info($"[Window] opened {width}x{height} '{title}' (OpenGL {GL.GetVersion()})");
+        _environment = _white;
+        _material.Maps[SlotBase].Texture = _white;
+        Log.Info($"[Window] opened {width}x{height} '{title}' (OpenGL {GL.GetVersion()}, {(antiAliasing > 1 ? "4x multisampling" : "no multisampling")})");
     }
 
     public string Name => "raylib";
@@ -135,36 +176,106 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         GL.SetMatrixModelView(Matrix4x4.Transpose(pass.View));
         if (Matrix4x4.Invert(pass.View, out var cameraToWorld))
             RL.SetShaderValue(_shader, _locViewPos, cameraToWorld.Translation, Raylib_cs.ShaderUniformDataType.Vec3);
+        bool shadows = pass.Shadows && _shadowReady;
+        RL.SetShaderValue(_shader, _locShadowsOn, shadows ? 1 : 0, Raylib_cs.ShaderUniformDataType.Int);
+        // The shadow map and the environment stay bound on their own units for the whole pass: binding a
+        // render target's texture again for every draw is very slow on software GL.
+        GL.ActiveTextureSlot(ShadowUnit);
+        GL.EnableTexture(shadows ? _shadowTarget.Texture.Id : _white.Id);
+        GL.ActiveTextureSlot(EnvironmentUnit);
+        GL.EnableTexture(_environment.Id);
+        GL.ActiveTextureSlot(0);
+        if (shadows)
+        {
+            RL.SetShaderValueMatrix(_shader, _locLightVP, Matrix4x4.Transpose(_lightViewProjection));
+            RL.SetShaderValue(_shader, _locShadowTexel, _shadowTexelWorld, Raylib_cs.ShaderUniformDataType.Float);
+        }
+        _surfaceValid = false;
         GL.EnableDepthTest();
+    }
+
+    public void SetEnvironment(Texture2D environment, float ambientIntensity)
+    {
+        _environment = TextureFor(environment) ?? _white;
+        RL.SetShaderValue(_shader, _locAmbientIntensity, ambientIntensity, Raylib_cs.ShaderUniformDataType.Float);
+    }
+
+    public void BeginShadowPass(in ShadowPass pass)
+    {
+        GL.DrawRenderBatchActive();
+        int size = pass.Resolution;
+        if (_shadowTarget.Id == 0 || _shadowTarget.Texture.Width != size)
+        {
+            if (_shadowTarget.Id != 0) RL.UnloadRenderTexture(_shadowTarget);
+            _shadowTarget = RL.LoadRenderTexture(size, size);
+            if (_shadowTarget.Id == 0) throw new InvalidOperationException($"[Rendering] could not create a {size}x{size} shadow map.");
+            RL.SetTextureFilter(_shadowTarget.Texture, Raylib_cs.TextureFilter.Point);
+            RL.SetTextureWrap(_shadowTarget.Texture, Raylib_cs.TextureWrap.Clamp);
+        }
+        GL.EnableFramebuffer(_shadowTarget.Id);
+        GL.Viewport(0, 0, size, size);
+        GL.ClearColor(255, 255, 255, 255);
+        GL.ClearScreenBuffers();
+        GL.SetMatrixProjection(Matrix4x4.Transpose(pass.Projection));
+        GL.SetMatrixModelView(Matrix4x4.Transpose(pass.View));
+        GL.EnableDepthTest();
+        GL.EnableDepthMask();
+        GL.DisableColorBlend();
+        // Both faces cast: thin and open meshes (planes, cards) throw shadows too.
+        GL.DisableBackfaceCulling();
+        _lightViewProjection = pass.View * pass.Projection;
+        _shadowTexelWorld = 2f / MathF.Max(MathF.Abs(pass.Projection.M11), 1e-6f) / size;
+    }
+
+    public void DrawShadowCaster(Mesh mesh, int subMesh, in Matrix4x4 model, in SurfaceParams surface)
+    {
+        var entry = MeshFor(mesh);
+        if (entry is null || (uint)subMesh >= (uint)entry.Parts.Length || entry.Parts[subMesh] is not { } part) return;
+        bool clip = surface.Surface == SurfaceType.Cutout;
+        _shadowMaterial.Maps[0].Texture = clip && surface.MainTexture is not null ? TextureFor(surface.MainTexture) ?? _white : _white;
+        Color32 c = surface.BaseColor;
+        _shadowMaterial.Maps[0].Color = new RColor(c.R, c.G, c.B, c.A);
+        var state = (surface.MainTextureST, clip, surface.Cutoff);
+        if (state != _casterState)
+        {
+            RL.SetShaderValue(_shadowShader, _locShadowST, surface.MainTextureST, Raylib_cs.ShaderUniformDataType.Vec4);
+            RL.SetShaderValue(_shadowShader, _locShadowClip, clip ? 1 : 0, Raylib_cs.ShaderUniformDataType.Int);
+            RL.SetShaderValue(_shadowShader, _locShadowCutoff, surface.Cutoff, Raylib_cs.ShaderUniformDataType.Float);
+            _casterState = state;
+        }
+        RL.DrawMesh(part, _shadowMaterial, Matrix4x4.Transpose(model));
+    }
+
+    public void EndShadowPass()
+    {
+        GL.DrawRenderBatchActive();
+        GL.DisableFramebuffer();
+        GL.EnableColorBlend();
+        GL.EnableBackfaceCulling();
+        GL.Viewport(0, 0, ScreenWidth, ScreenHeight);
+        _shadowReady = true;
     }
 
     public void SetLights(IReadOnlyList<LightData> lights, Color ambient)
     {
         int n = Math.Min(lights.Count, RaylibShaders.MaxLights);
-        var types = new int[RaylibShaders.MaxLights];
-        var pos = new float[RaylibShaders.MaxLights * 3];
-        var dir = new float[RaylibShaders.MaxLights * 3];
-        var col = new float[RaylibShaders.MaxLights * 3];
-        var range = new float[RaylibShaders.MaxLights];
-        var cos = new float[RaylibShaders.MaxLights];
         for (int i = 0; i < n; i++)
         {
             var l = lights[i];
-            types[i] = (int)l.Type;
-            pos[i * 3] = l.Position.X; pos[i * 3 + 1] = l.Position.Y; pos[i * 3 + 2] = l.Position.Z;
-            dir[i * 3] = l.Direction.X; dir[i * 3 + 1] = l.Direction.Y; dir[i * 3 + 2] = l.Direction.Z;
-            col[i * 3] = l.Color.R; col[i * 3 + 1] = l.Color.G; col[i * 3 + 2] = l.Color.B;
-            range[i] = MathF.Max(l.Range, 1e-3f);
-            cos[i] = MathF.Cos(l.SpotAngle * 0.5f * Mathx.Deg2Rad);
+            _lightTypes[i] = (int)l.Type;
+            _lightPos[i * 3] = l.Position.X; _lightPos[i * 3 + 1] = l.Position.Y; _lightPos[i * 3 + 2] = l.Position.Z;
+            _lightDir[i * 3] = l.Direction.X; _lightDir[i * 3 + 1] = l.Direction.Y; _lightDir[i * 3 + 2] = l.Direction.Z;
+            _lightCol[i * 3] = l.Color.R; _lightCol[i * 3 + 1] = l.Color.G; _lightCol[i * 3 + 2] = l.Color.B;
+            _lightRange[i] = MathF.Max(l.Range, 1e-3f);
+            _lightCos[i] = MathF.Cos(l.SpotAngle * 0.5f * Mathx.Deg2Rad);
         }
         RL.SetShaderValue(_shader, _locLightCount, n, Raylib_cs.ShaderUniformDataType.Int);
-        RL.SetShaderValueV(_shader, _locLightType, types, Raylib_cs.ShaderUniformDataType.Int, RaylibShaders.MaxLights);
-        RL.SetShaderValueV(_shader, _locLightPos, pos, Raylib_cs.ShaderUniformDataType.Vec3, RaylibShaders.MaxLights);
-        RL.SetShaderValueV(_shader, _locLightDir, dir, Raylib_cs.ShaderUniformDataType.Vec3, RaylibShaders.MaxLights);
-        RL.SetShaderValueV(_shader, _locLightColor, col, Raylib_cs.ShaderUniformDataType.Vec3, RaylibShaders.MaxLights);
-        RL.SetShaderValueV(_shader, _locLightRange, range, Raylib_cs.ShaderUniformDataType.Float, RaylibShaders.MaxLights);
-        RL.SetShaderValueV(_shader, _locLightCos, cos, Raylib_cs.ShaderUniformDataType.Float, RaylibShaders.MaxLights);
-        RL.SetShaderValue(_shader, _locAmbient, new Vector3(ambient.R, ambient.G, ambient.B), Raylib_cs.ShaderUniformDataType.Vec3);
+        RL.SetShaderValueV(_shader, _locLightType, _lightTypes, Raylib_cs.ShaderUniformDataType.Int, RaylibShaders.MaxLights);
+        RL.SetShaderValueV(_shader, _locLightPos, _lightPos, Raylib_cs.ShaderUniformDataType.Vec3, RaylibShaders.MaxLights);
+        RL.SetShaderValueV(_shader, _locLightDir, _lightDir, Raylib_cs.ShaderUniformDataType.Vec3, RaylibShaders.MaxLights);
+        RL.SetShaderValueV(_shader, _locLightColor, _lightCol, Raylib_cs.ShaderUniformDataType.Vec3, RaylibShaders.MaxLights);
+        RL.SetShaderValueV(_shader, _locLightRange, _lightRange, Raylib_cs.ShaderUniformDataType.Float, RaylibShaders.MaxLights);
+        RL.SetShaderValueV(_shader, _locLightCos, _lightCos, Raylib_cs.ShaderUniformDataType.Float, RaylibShaders.MaxLights);
     }
 
     public void DrawMesh(Mesh mesh, int subMesh, in Matrix4x4 model, in SurfaceParams surface)
@@ -227,13 +338,22 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
     public void EndPass()
     {
         GL.DrawRenderBatchActive();
+        GL.ActiveTextureSlot(ShadowUnit);
+        GL.DisableTexture();
+        GL.ActiveTextureSlot(EnvironmentUnit);
+        GL.DisableTexture();
+        GL.ActiveTextureSlot(0);
         GL.EnableDepthMask();
         GL.DisableDepthTest();
         GL.EnableColorBlend();
         GL.SetBlendMode(Raylib_cs.BlendMode.Alpha);
         GL.EnableBackfaceCulling();
         GL.SetCullFace(1);
-        if (_pass.Target is not null) GL.DisableFramebuffer();
+        if (_pass.Target is not null)
+        {
+            GL.DisableFramebuffer();
+            RefreshMipmaps(_pass.Target);
+        }
         GL.Viewport(0, 0, ScreenWidth, ScreenHeight);
         _inPass = false;
     }
@@ -284,7 +404,11 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         GL.SetTexture(0);
         GL.DisableScissorTest();
         GL.EnableBackfaceCulling();
-        if (target is not null) GL.DisableFramebuffer();
+        if (target is not null)
+        {
+            GL.DisableFramebuffer();
+            RefreshMipmaps(target);
+        }
         if (_inPass)
         {
             // A 2D draw in the middle of a camera pass: put the pass's target and matrices back.
@@ -344,7 +468,9 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         _meshes.Clear();
         _textures.Clear();
         _targets.Clear();
+        if (_shadowTarget.Id != 0) RL.UnloadRenderTexture(_shadowTarget);
         RL.UnloadShader(_shader);
+        RL.UnloadShader(_shadowShader);
         RL.CloseWindow();
         Log.Info("[Window] closed");
     }
@@ -354,29 +480,26 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
     private void ApplySurface(in SurfaceParams s)
     {
         var tex = s.MainTexture is null ? _white : TextureFor(s.MainTexture) ?? _white;
-        _material.Maps[0].Texture = tex;
+        _material.Maps[SlotBase].Texture = tex;
         Color32 c = s.BaseColor;
-        _material.Maps[0].Color = new RColor(c.R, c.G, c.B, c.A);
-        RL.SetShaderValue(_shader, _locTexST, s.MainTextureST, Raylib_cs.ShaderUniformDataType.Vec4);
-        RL.SetShaderValue(_shader, _locLit, s.Lit ? 1 : 0, Raylib_cs.ShaderUniformDataType.Int);
-        RL.SetShaderValue(_shader, _locClip, s.Surface == SurfaceType.Cutout ? 1 : 0, Raylib_cs.ShaderUniformDataType.Int);
-        RL.SetShaderValue(_shader, _locCutoff, s.Cutoff, Raylib_cs.ShaderUniformDataType.Float);
-        RL.SetShaderValue(_shader, _locEmission, new Vector3(s.Emission.R, s.Emission.G, s.Emission.B), Raylib_cs.ShaderUniformDataType.Vec3);
-        RL.SetShaderValue(_shader, _locSmoothness, s.Smoothness, Raylib_cs.ShaderUniformDataType.Float);
-        RL.SetShaderValue(_shader, _locMetallic, s.Metallic, Raylib_cs.ShaderUniformDataType.Float);
-        switch (s.Surface)
+        _material.Maps[SlotBase].Color = new RColor(c.R, c.G, c.B, c.A);
+        _material.Maps[SlotMetallic].Texture = SlotTexture(s.MetallicMap);
+        _material.Maps[SlotNormal].Texture = SlotTexture(s.NormalMap);
+        _material.Maps[SlotOcclusion].Texture = SlotTexture(s.OcclusionMap);
+        _material.Maps[SlotEmission].Texture = SlotTexture(s.EmissionMap);
+        // Runs of draws with one material set the program's uniforms once.
+        if (!_surfaceValid || s != _lastSurface)
         {
-            case SurfaceType.Transparent:
-                GL.EnableColorBlend();
-                GL.SetBlendMode(Raylib_cs.BlendMode.Alpha);
-                break;
-            case SurfaceType.Additive:
-                GL.EnableColorBlend();
-                GL.SetBlendMode(Raylib_cs.BlendMode.Additive);
-                break;
-            default:
-                GL.DisableColorBlend();
-                break;
+            _u.Apply(_shader, s, s.MainTexture is Texture2D { IsLinear: true });
+            _lastSurface = s;
+            _surfaceValid = true;
+        }
+        if (!s.Blended) GL.DisableColorBlend();
+        else
+        {
+            GL.EnableColorBlend();
+            GL.SetBlendFactors(GlFactor(s.BlendSrc), GlFactor(s.BlendDst), 0x8006); // GL_FUNC_ADD
+            GL.SetBlendMode(Raylib_cs.BlendMode.Custom);
         }
         if (s.ZWrite) GL.EnableDepthMask();
         else GL.DisableDepthMask();
@@ -394,6 +517,38 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
                 GL.SetCullFace(1);
                 break;
         }
+    }
+
+    // An unused map stays unbound (id 0): raylib then binds nothing for it, and the program does not sample it.
+    private RTexture SlotTexture(in TextureSlot slot) => slot.Texture is null ? default : TextureFor(slot.Texture) ?? _white;
+
+    private static int GlFactor(BlendFactor f) => f switch
+    {
+        BlendFactor.Zero => 0,
+        BlendFactor.One => 1,
+        BlendFactor.SrcColor => 0x0300,
+        BlendFactor.OneMinusSrcColor => 0x0301,
+        BlendFactor.SrcAlpha => 0x0302,
+        BlendFactor.OneMinusSrcAlpha => 0x0303,
+        BlendFactor.DstAlpha => 0x0304,
+        BlendFactor.OneMinusDstAlpha => 0x0305,
+        BlendFactor.DstColor => 0x0306,
+        BlendFactor.OneMinusDstColor => 0x0307,
+        BlendFactor.SrcAlphaSaturate => 0x0308,
+        _ => 1,
+    };
+
+    /// <summary>Rebuilds a mipmapped render texture's smaller levels after drawing into it, so it stays legible when shown small.</summary>
+    private void RefreshMipmaps(RenderTexture target)
+    {
+        if (!target.UseMipMap || target.IsDestroyed) return;
+        var r = TargetFor(target);
+        var tex = r.Texture;
+        RL.GenTextureMipmaps(ref tex);
+        if (tex.Mipmaps == r.Texture.Mipmaps) return;
+        r.Texture = tex;
+        _targets[target] = r;
+        ApplySampler(tex, target);
     }
 
     private void BindTarget(RenderTexture? target)
@@ -463,6 +618,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
             _ => Raylib_cs.TextureWrap.Repeat,
         };
         RL.SetTextureWrap(rt, wrap);
+        if (rt.Mipmaps > 1) GL.TextureParameters(rt.Id, 0x4000, (int)MathF.Round(t.MipMapBias * 100f)); // the mipmap bias, in hundredths
     }
 
     private MeshEntry? MeshFor(Mesh mesh)
@@ -492,6 +648,8 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         var uv2 = mesh.Uv2Raw;
         var col = mesh.ColorsRaw;
         var tan = mesh.TangentsRaw;
+        // Normal maps need tangents: make them from the UVs when the mesh has none.
+        if (tan.Length != v.Length && n.Length == v.Length && uv.Length == v.Length) tan = mesh.ComputeTangents();
         // raylib indexes with 16 bits: larger meshes are drawn unindexed.
         bool indexed = v.Length <= ushort.MaxValue;
         int count = indexed ? v.Length : indices.Length;
@@ -548,16 +706,19 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         e.Parts = Array.Empty<RMesh?>();
     }
 
-    /// <summary>Frees GPU copies of objects destroyed since the last frame.</summary>
+    /// <summary>Frees GPU copies of objects destroyed since the last frame (into a reused list: no allocation per frame).</summary>
     private void Sweep()
     {
-        foreach (var m in _meshes.Keys.Where(m => m.IsDestroyed).ToList())
+        _gone.Clear();
+        foreach (var m in _meshes.Keys) if (m.IsDestroyed) _gone.Add(m);
+        foreach (var t in _textures.Keys) if (t.IsDestroyed) _gone.Add(t);
+        foreach (var t in _targets.Keys) if (t.IsDestroyed) _gone.Add(t);
+        foreach (var o in _gone)
         {
-            UnloadParts(_meshes[m]);
-            _meshes.Remove(m);
+            if (o is Mesh mesh && _meshes.Remove(mesh, out var entry)) UnloadParts(entry);
+            else if (o is Texture tex) Release(tex);
         }
-        foreach (var t in _textures.Keys.Where(t => t.IsDestroyed).ToList()) Release(t);
-        foreach (var t in _targets.Keys.Where(t => t.IsDestroyed).ToList()) Release(t);
+        _gone.Clear();
     }
 
     private static byte[] Sub(byte* src, int srcWidth, int x, int y, int w, int h, bool flip, int srcHeight)

@@ -1,6 +1,9 @@
 namespace Talven.Engine.RaylibBackend;
 
-/// <summary>The one GLSL program every material kind draws with; uniforms select lit/unlit and cut-out.</summary>
+/// <summary>
+/// The GLSL programs: one surface program every material kind draws with (uniforms select lit or unlit,
+/// maps and switches), the shadow caster program, and the text program.
+/// </summary>
 internal static class RaylibShaders
 {
     public const int MaxLights = 8;
@@ -9,41 +12,81 @@ internal static class RaylibShaders
         #version 330
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
+        in vec2 vertexTexCoord2;
         in vec3 vertexNormal;
+        in vec4 vertexTangent;
         in vec4 vertexColor;
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
-        uniform vec4 texST;
         out vec3 fragPosition;
-        out vec2 fragTexCoord;
+        out vec2 fragUv0;
+        out vec2 fragUv1;
         out vec3 fragNormal;
+        out vec4 fragTangent;
         out vec4 fragColor;
+        out vec3 fragColorLinear;
         void main()
         {
+            vec3 c = vertexColor.rgb;
+            fragColorLinear = mix(c / 12.92, pow((c + 0.055) / 1.055, vec3(2.4)), step(0.04045, c));
             fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
-            fragTexCoord = vertexTexCoord * texST.xy + texST.zw;
+            fragUv0 = vertexTexCoord;
+            fragUv1 = vertexTexCoord2;
             fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            fragTangent = vec4(normalize(vec3(matModel * vec4(vertexTangent.xyz, 0.0)) + vec3(1e-6)), vertexTangent.w);
             fragColor = vertexColor;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
 
+    /// <summary>
+    /// Lit surfaces: metallic-roughness shading in linear space (GGX distribution, height-correlated Smith
+    /// visibility, Schlick Fresnel, Lambert diffuse), the sky's prefiltered environment for ambient and
+    /// reflections, and the main light's shadow map. Colours and colour textures are decoded from sRGB and
+    /// the result encoded once.
+    /// </summary>
     public const string Fragment = """
         #version 330
         in vec3 fragPosition;
-        in vec2 fragTexCoord;
+        in vec2 fragUv0;
+        in vec2 fragUv1;
         in vec3 fragNormal;
+        in vec4 fragTangent;
         in vec4 fragColor;
-        uniform sampler2D texture0;
+        in vec3 fragColorLinear;
+        uniform sampler2D texture0;      // base map
+        uniform sampler2D metallicMap;   // or specular-gloss map
+        uniform sampler2D normalMap;
+        uniform sampler2D occlusionMap;
+        uniform sampler2D emissionMap;
+        uniform sampler2D environment;
+        uniform sampler2D shadowMap;
         uniform vec4 colDiffuse;
+        uniform vec4 baseST;     uniform int baseUv;  uniform int baseLinear;
+        uniform vec4 metallicST; uniform int metallicUv; uniform int hasMetallicMap;
+        uniform vec4 normalST;   uniform int normalUv;   uniform int hasNormalMap; uniform float normalScale;
+        uniform vec4 occlusionST; uniform int occlusionUv; uniform int hasOcclusionMap; uniform float occlusionStrength;
+        uniform vec4 emissionST; uniform int emissionUv; uniform int hasEmissionMap;
         uniform int lit;
         uniform int alphaClip;
         uniform float cutoff;
-        uniform vec3 ambient;
-        uniform vec3 emission;
+        uniform int premultiply;
+        uniform int multiply;
+        uniform vec3 emission;        // sRGB, for unlit surfaces
+        uniform vec3 emissionLinear;
+        uniform vec3 baseColorLinear;
         uniform float smoothness;
         uniform float metallic;
+        uniform int specularWorkflow;
+        uniform vec3 specColor;       // linear
+        uniform int gltfMetallicMap;
+        uniform int smoothnessFromAlbedo;
+        uniform int specularHighlights;
+        uniform int environmentReflections;
+        uniform float clearCoat;
+        uniform float clearCoatSmoothness;
+        uniform float ambientIntensity;
         uniform vec3 viewPos;
         uniform int lightCount;
         uniform int lightType[8];
@@ -52,46 +95,223 @@ internal static class RaylibShaders
         uniform vec3 lightColor[8];
         uniform float lightRange[8];
         uniform float lightCosCone[8];
+        uniform int receiveShadows;
+        uniform int shadowsOn;
+        uniform mat4 lightVP;
+        uniform float shadowTexel;
+        out vec4 finalColor;
+
+        const float PI = 3.14159265;
+        const float ENV_LEVELS = 6.0;
+        const float ENV_SPECULAR = 5.0;
+        const float ENV_HEIGHT = 32.0;
+
+        // A close polynomial fit of the sRGB decode: no pow per texture fetch.
+        vec3 toLinear(vec3 c) { return c * (c * (c * 0.305306011 + 0.682171111) + 0.012522878); }
+        vec3 toGamma(vec3 c) { c = max(c, 0.0); return mix(c * 12.92, 1.055 * pow(c, vec3(1.0 / 2.4)) - 0.055, step(0.0031308, c)); }
+        vec2 uvOf(int set, vec4 st) { return (set == 1 ? fragUv1 : fragUv0) * st.xy + st.zw; }
+
+        vec2 latLong(vec3 d)
+        {
+            float v = asin(clamp(d.y, -1.0, 1.0)) / PI + 0.5;
+            return vec2(atan(d.x, d.z) / (2.0 * PI) + 0.5, clamp(v, 0.5 / ENV_HEIGHT, 1.0 - 0.5 / ENV_HEIGHT));
+        }
+        vec3 envLevel(vec2 uv, float level) { return toLinear(textureLod(environment, vec2(uv.x, (level + uv.y) / ENV_LEVELS), 0.0).rgb); }
+        vec3 envSpecular(vec3 d, float roughness)
+        {
+            vec2 uv = latLong(d);
+            float l = clamp(roughness, 0.0, 1.0) * (ENV_SPECULAR - 1.0);
+            float l0 = floor(l);
+            return mix(envLevel(uv, l0), envLevel(uv, min(l0 + 1.0, ENV_SPECULAR - 1.0)), l - l0);
+        }
+        // The split-sum environment term fitted analytically (scale and bias of F0 by roughness and view angle).
+        vec3 envBrdf(vec3 f0, float roughness, float nv)
+        {
+            const vec4 c0 = vec4(-1.0, -0.0275, -0.572, 0.022);
+            const vec4 c1 = vec4(1.0, 0.0425, 1.04, -0.04);
+            vec4 r = roughness * c0 + c1;
+            float a004 = min(r.x * r.x, exp2(-9.28 * nv)) * r.x + r.y;
+            vec2 ab = vec2(-1.04, 1.04) * a004 + r.zw;
+            return f0 * ab.x + ab.y;
+        }
+        float distributionGgx(float nh, float a)
+        {
+            float a2 = a * a;
+            float f = (nh * a2 - nh) * nh + 1.0;
+            return a2 / (PI * f * f + 1e-7);
+        }
+        float visibilitySmith(float nv, float nl, float a)
+        {
+            float a2 = a * a;
+            float gv = nl * sqrt(nv * nv * (1.0 - a2) + a2);
+            float gl = nv * sqrt(nl * nl * (1.0 - a2) + a2);
+            return 0.5 / (gv + gl + 1e-5);
+        }
+        vec3 fresnel(vec3 f0, float vh) { return f0 + (1.0 - f0) * pow(1.0 - vh, 5.0); }
+
+        float unpackDepth(vec4 c) { return dot(c.rgb, vec3(1.0, 1.0 / 255.0, 1.0 / 65025.0)); }
+        float shadowAt(vec3 n, vec3 l)
+        {
+            float nl = clamp(dot(n, l), 0.0, 1.0);
+            vec3 p = fragPosition + n * (shadowTexel * 1.5) * (1.0 - nl * 0.5);
+            vec4 c = lightVP * vec4(p, 1.0);
+            vec3 s = c.xyz / c.w * 0.5 + 0.5;
+            if (s.x <= 0.0 || s.x >= 1.0 || s.y <= 0.0 || s.y >= 1.0 || s.z >= 1.0) return 1.0;
+            float bias = 0.0015 + 0.003 * (1.0 - nl);
+            // One tap: software GL pays for every texture fetch of every pixel.
+            return s.z - bias <= unpackDepth(texture(shadowMap, s.xy)) ? 1.0 : 0.0;
+        }
+
+        void main()
+        {
+            vec4 tex = texture(texture0, uvOf(baseUv, baseST));
+            vec4 base = tex * colDiffuse * fragColor;
+            if (alphaClip == 1 && base.a < cutoff) discard;
+            if (lit == 0)
+            {
+                vec3 rgb = base.rgb + emission;
+                if (premultiply == 1) rgb *= base.a;
+                if (multiply == 1) rgb = mix(vec3(1.0), rgb, base.a);
+                finalColor = vec4(rgb, base.a);
+                return;
+            }
+            vec3 albedo = (baseLinear == 1 ? tex.rgb : toLinear(tex.rgb)) * baseColorLinear * fragColorLinear;
+            float alpha = base.a;
+
+            float metal = metallic;
+            float gloss = smoothness;
+            vec3 f0;
+            vec3 diffuseColor;
+            if (specularWorkflow == 1)
+            {
+                vec3 specularTerm = specColor;
+                if (hasMetallicMap == 1)
+                {
+                    vec4 sg = texture(metallicMap, uvOf(metallicUv, metallicST));
+                    specularTerm = toLinear(sg.rgb);
+                    gloss *= sg.a;
+                }
+                f0 = specularTerm;
+                diffuseColor = albedo * (1.0 - max(specularTerm.r, max(specularTerm.g, specularTerm.b)));
+            }
+            else
+            {
+                if (hasMetallicMap == 1)
+                {
+                    vec4 m = texture(metallicMap, uvOf(metallicUv, metallicST));
+                    if (gltfMetallicMap == 1) { metal *= m.b; gloss = 1.0 - (1.0 - gloss) * m.g; }
+                    else { metal = m.r; gloss *= m.a; }
+                }
+                f0 = mix(vec3(0.04), albedo, metal);
+                diffuseColor = albedo * (1.0 - metal);
+            }
+            if (smoothnessFromAlbedo == 1) gloss = smoothness * tex.a;
+            float perceptual = clamp(1.0 - gloss, 0.045, 1.0);
+            float a = perceptual * perceptual;
+
+            vec3 n = normalize(fragNormal);
+            // Front faces wind clockwise, which GL calls back faces: flip the normal for the other side.
+            if (gl_FrontFacing) n = -n;
+            vec3 geometric = n;
+            if (hasNormalMap == 1)
+            {
+                vec3 t = normalize(fragTangent.xyz - n * dot(n, fragTangent.xyz));
+                vec3 b = cross(n, t) * (fragTangent.w < 0.0 ? -1.0 : 1.0);
+                vec3 tn = texture(normalMap, uvOf(normalUv, normalST)).xyz * 2.0 - 1.0;
+                tn.xy *= normalScale;
+                n = normalize(t * tn.x + b * tn.y + n * max(tn.z, 1e-3));
+            }
+            vec3 v = normalize(viewPos - fragPosition);
+            float nv = clamp(dot(n, v), 1e-4, 1.0);
+            float occlusion = 1.0;
+            if (hasOcclusionMap == 1) occlusion = mix(1.0, texture(occlusionMap, uvOf(occlusionUv, occlusionST)).g, occlusionStrength);
+
+            vec3 color = vec3(0.0);
+            for (int i = 0; i < lightCount; i++)
+            {
+                vec3 l;
+                float att = 1.0;
+                if (lightType[i] == 1) l = -lightDirection[i];
+                else
+                {
+                    vec3 d = lightPosition[i] - fragPosition;
+                    float dist = length(d);
+                    l = d / max(dist, 1e-5);
+                    att = clamp(1.0 - dist / lightRange[i], 0.0, 1.0);
+                    att *= att;
+                    if (lightType[i] == 0)
+                        att *= smoothstep(lightCosCone[i], mix(lightCosCone[i], 1.0, 0.2), dot(-l, lightDirection[i]));
+                }
+                float nl = clamp(dot(n, l), 0.0, 1.0);
+                if (nl <= 0.0 || att <= 0.0) continue;
+                if (i == 0 && shadowsOn == 1 && receiveShadows == 1) att *= shadowAt(geometric, l);
+                vec3 radiance = lightColor[i] * att * nl;
+                color += diffuseColor * radiance;
+                if (specularHighlights == 1)
+                {
+                    vec3 h = normalize(l + v);
+                    float nh = clamp(dot(n, h), 0.0, 1.0);
+                    float vh = clamp(dot(v, h), 0.0, 1.0);
+                    vec3 specularTerm = distributionGgx(nh, a) * visibilitySmith(nv, nl, a) * fresnel(f0, vh) * PI;
+                    if (clearCoat > 0.0)
+                    {
+                        float ca = max(1.0 - clearCoatSmoothness, 0.045);
+                        ca *= ca;
+                        float fc = fresnel(vec3(0.04), vh).x * clearCoat;
+                        specularTerm = specularTerm * (1.0 - fc) + vec3(distributionGgx(nh, ca) * visibilitySmith(nv, nl, ca) * fc * PI);
+                    }
+                    color += specularTerm * radiance;
+                }
+            }
+
+            vec3 irradiance = envLevel(latLong(n), ENV_SPECULAR) * ambientIntensity;
+            color += diffuseColor * irradiance * occlusion;
+            vec3 r = reflect(-v, n);
+            vec3 reflected = environmentReflections == 1 ? envSpecular(r, perceptual) : irradiance;
+            color += reflected * envBrdf(f0, perceptual, nv) * occlusion;
+            if (clearCoat > 0.0 && environmentReflections == 1)
+                color += envSpecular(r, 1.0 - clearCoatSmoothness) * envBrdf(vec3(0.04), 1.0 - clearCoatSmoothness, nv).x * clearCoat * occlusion;
+
+            vec3 emitted = emissionLinear;
+            if (hasEmissionMap == 1) emitted *= toLinear(texture(emissionMap, uvOf(emissionUv, emissionST)).rgb);
+            color += emitted;
+
+            if (premultiply == 1) color *= alpha;
+            if (multiply == 1) color = mix(vec3(1.0), color, alpha);
+            finalColor = vec4(toGamma(color), alpha);
+        }
+        """;
+
+    /// <summary>Shadow casters: the light-space depth enc into the colour target (cut-out surfaces clip first).</summary>
+    public const string ShadowVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        uniform mat4 mvp;
+        uniform vec4 baseST;
+        out vec2 fragUv;
+        void main()
+        {
+            fragUv = vertexTexCoord * baseST.xy + baseST.zw;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string ShadowFragment = """
+        #version 330
+        in vec2 fragUv;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform int alphaClip;
+        uniform float cutoff;
         out vec4 finalColor;
         void main()
         {
-            vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
-            if (alphaClip == 1 && base.a < cutoff) discard;
-            vec3 rgb = base.rgb;
-            if (lit == 1)
-            {
-                vec3 n = normalize(fragNormal);
-                // Front faces wind clockwise, which GL calls back faces: flip the normal for the other side.
-                if (gl_FrontFacing) n = -n;
-                vec3 light = ambient;
-                // Blinn-Phong highlight: glossy surfaces get a small bright spot, rough ones a faint wide one.
-                vec3 v = normalize(viewPos - fragPosition);
-                float shininess = exp2(10.0 * smoothness + 1.0);
-                vec3 specColor = mix(vec3(0.04), base.rgb, metallic);
-                vec3 specular = vec3(0.0);
-                for (int i = 0; i < lightCount; i++)
-                {
-                    vec3 l;
-                    float att = 1.0;
-                    if (lightType[i] == 1) l = -lightDirection[i];
-                    else
-                    {
-                        vec3 d = lightPosition[i] - fragPosition;
-                        float dist = length(d);
-                        l = d / max(dist, 1e-5);
-                        att = clamp(1.0 - dist / lightRange[i], 0.0, 1.0);
-                        att *= att;
-                        if (lightType[i] == 0)
-                            att *= smoothstep(lightCosCone[i], mix(lightCosCone[i], 1.0, 0.2), dot(-l, lightDirection[i]));
-                    }
-                    float ndl = max(dot(n, l), 0.0);
-                    light += lightColor[i] * ndl * att;
-                    vec3 h = normalize(l + v);
-                    specular += lightColor[i] * pow(max(dot(n, h), 0.0), shininess) * (shininess + 8.0) / 25.13 * ndl * att;
-                }
-                rgb = base.rgb * light + specular * specColor * smoothness + ambient * specColor * smoothness * 0.5;
-            }
-            finalColor = vec4(rgb + emission, base.a);
+            if (alphaClip == 1 && texture(texture0, fragUv).a * colDiffuse.a < cutoff) discard;
+            float d = min(gl_FragCoord.z, 0.99999);
+            vec3 enc = fract(d * vec3(1.0, 255.0, 65025.0));
+            enc -= enc.yzz * vec3(1.0 / 255.0, 1.0 / 255.0, 0.0);
+            finalColor = vec4(enc, 1.0);
         }
         """;
 }

@@ -29,6 +29,52 @@ public sealed class AudioClip : EngineObject
 
     internal float[] Data => _data;
 
+    /// <summary>A clip fed while it plays: a ring of samples that <see cref="Feed"/> writes and a looping source reads.</summary>
+    public bool IsStream { get; private set; }
+
+    /// <summary>Sample frames fed so far; the ring position written next is this modulo <see cref="Samples"/>.</summary>
+    public long FramesFed { get; private set; }
+
+    /// <summary>A streaming clip of the given ring length; a source plays it in a loop while <see cref="Feed"/> keeps it ahead.</summary>
+    public static AudioClip CreateStream(string name, int lengthSamples, int channels, int frequency)
+    {
+        var clip = Create(name, lengthSamples, channels, frequency);
+        clip.IsStream = true;
+        return clip;
+    }
+
+    /// <summary>Appends interleaved samples at the write position, wrapping round the ring.</summary>
+    public void Feed(ReadOnlySpan<float> samples)
+    {
+        if (!IsStream) throw new InvalidOperationException("[Audio] Only a streaming clip is fed.");
+        int frames = samples.Length / Channels;
+        var data = _data.AsSpan();
+        int at = (int)(FramesFed % Samples) * Channels;
+        var rest = samples[..(frames * Channels)];
+        while (rest.Length > 0)
+        {
+            int n = Math.Min(rest.Length, data.Length - at);
+            rest[..n].CopyTo(data[at..]);
+            rest = rest[n..];
+            at = 0;
+        }
+        FramesFed += frames;
+    }
+
+    /// <summary>Copies samples from a ring position, wrapping (streams only); the destination is filled fully.</summary>
+    internal void ReadRing(Span<float> into, long frame)
+    {
+        var data = _data.AsSpan();
+        int at = (int)(((frame % Samples) + Samples) % Samples) * Channels;
+        while (into.Length > 0)
+        {
+            int n = Math.Min(into.Length, data.Length - at);
+            data.Slice(at, n).CopyTo(into);
+            into = into[n..];
+            at = 0;
+        }
+    }
+
     /// <summary>A silent clip to fill with <see cref="SetData"/>.</summary>
     public static AudioClip Create(string name, int lengthSamples, int channels, int frequency)
     {
@@ -40,6 +86,12 @@ public sealed class AudioClip : EngineObject
     public bool GetData(float[] data, int offsetSamples)
     {
         ArgumentNullException.ThrowIfNull(data);
+        if (IsStream)
+        {
+            if (offsetSamples < 0) return false;
+            ReadRing(data, offsetSamples);
+            return true;
+        }
         int start = offsetSamples * Channels;
         if (start < 0 || start > _data.Length) return false;
         Array.Copy(_data, start, data, 0, Math.Min(data.Length, _data.Length - start));

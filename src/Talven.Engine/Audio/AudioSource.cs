@@ -52,6 +52,9 @@ public sealed class AudioSource : Component
         set => _time = Clip is null ? 0f : Math.Clamp(value, 0f, Clip.Length);
     }
 
+    /// <summary>The play position in sample frames.</summary>
+    public int TimeSamples => Clip is { } c ? Math.Min((int)(_time * c.Frequency), c.Samples - 1) : 0;
+
     public void Play()
     {
         var clip = Clip;
@@ -136,6 +139,14 @@ public sealed class AudioSource : Component
         if (!_playing || clip is null) return;
         bool paused = _paused || AudioListener.Pause;
         if (!paused) _time += dt * MathF.Abs(Pitch);
+        if (clip.IsStream)
+        {
+            // A fed clip never ends: the position runs round the ring; the device takes what was fed.
+            if (_time >= clip.Length) _time %= clip.Length;
+            AudioSystem.Device.Pump(_voice, clip);
+            ApplyParameters();
+            return;
+        }
         if (_time >= clip.Length)
         {
             if (Loop && clip.Length > 0)

@@ -18,4 +18,7 @@ public interface IAudioDevice : IDisposable
     void SetParameters(int voice, float volume, float pitch, float pan);
 
     void ReleaseVoice(int voice);
+
+    /// <summary>Called each frame while a streaming clip plays: the device takes the newly fed samples.</summary>
+    void Pump(int voice, AudioClip clip) { }
 }

@@ -8,18 +8,23 @@ namespace Talven.Engine;
 /// </summary>
 public static class FrameOrder
 {
-    // FramePhase.Input
+    // FramePhase.Input: keys and mouse, then the XR devices (and the poses that follow them), then
+    // the input toolkit's controllers read from those devices.
     public const int InputPoll = 0;
+    public const int XRDevices = 10;
+    public const int ToolkitDevices = 20;
 
     // FramePhase.FixedStep
     public const int Physics = 0;
 
     // FramePhase.PreUpdate: pointer events before anything else reads the frame's input.
+    public const int ToolkitFocusAndEvents = -200;
     public const int UIEvents = -100;
     public const int Tweens = 0;
 
     // FramePhase.PostLateUpdate: poses are final, so sample animation, then lay out canvases and place sounds.
     public const int Animation = 0;
+    public const int ToolkitSolversAndCursors = 50;
     public const int UICanvases = 100;
     public const int Audio = 100;
 

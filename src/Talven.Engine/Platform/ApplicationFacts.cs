@@ -77,10 +77,10 @@ public static partial class Application
         _ => Platform.ToString().ToLowerInvariant(),
     };
 
-    /// <summary>The hardware model text (for example the firmware's product name), "PC" when unknown.</summary>
+    /// <summary>The hardware model text (for example the firmware's product name), "PC" when unknown; a running headset's model while one runs.</summary>
     public static string DeviceModel
     {
-        get => _deviceModel ??= DetectDeviceModel();
+        get => XR.XRDisplay.IsRunning && XR.XRDisplay.HeadsetModel is { } headset ? headset : _deviceModel ??= DetectDeviceModel();
         set => _deviceModel = value;
     }
 

@@ -27,7 +27,9 @@ public static class RenderSystem
     private static readonly Comparison<int> CompareBlended = CompareBlendedItems;
     private static Vector3 _sortCameraPosition;
     private static Mesh? _skyMesh;
-    private static (Color Top, Color Horizon, Color Bottom) _skyColors;
+    private static SkyGradient _skyColors;
+    private static SkyEnvironment? _environment;
+    private static EnvironmentKey _environmentKey;
 
     static RenderSystem() => StaticResets.Register("Rendering.RenderSystem", Reset);
 
@@ -38,6 +40,18 @@ public static class RenderSystem
 
     /// <summary>Draw calls the cameras issued in the last frame.</summary>
     public static int LastFrameDrawCalls { get; private set; }
+
+    /// <summary>Renderers the cameras drew in the last frame (counted once per camera).</summary>
+    public static int LastFrameRenderersDrawn { get; private set; }
+
+    /// <summary>Renderers skipped in the last frame because their bounds lay outside a camera's view (once per camera).</summary>
+    public static int LastFrameRenderersCulled { get; private set; }
+
+    /// <summary>Shadow casters drawn into shadow maps in the last frame.</summary>
+    public static int LastFrameShadowCasters { get; private set; }
+
+    /// <summary>The environment lit materials reflect (rebuilt when the sky or the flat ambient changes).</summary>
+    public static SkyEnvironment Environment => EnsureEnvironment();
 
     /// <summary>Installs a back end (the window's, or a fresh null one), releasing the previous.</summary>
     public static void UseBackend(IRenderBackend backend)
@@ -65,6 +79,8 @@ public static class RenderSystem
         _backend.BeginFrame();
         _frameOpen = true;
         int draws = 0;
+        LastFrameRenderersDrawn = LastFrameRenderersCulled = LastFrameShadowCasters = 0;
+        _backend.SetEnvironment(EnsureEnvironment().Texture, RenderSettings.AmbientIntensity);
         foreach (var r in Renderer.ActiveRenderers) r.IsVisible = false;
         FrameCameras.Clear();
         foreach (var c in Camera.EnabledCameras)
@@ -116,13 +132,22 @@ public static class RenderSystem
         };
         var clearColor = cam.BackgroundColor;
         if (sky is not null) clearColor = SkyColors(sky).Horizon;
-        _backend.BeginPass(new RenderPass(target, cam.PixelRect, clear, clearColor, view, proj, camPos, cam.Name));
 
         FrameLights.Clear();
+        var mainLight = MainLight();
+        if (mainLight is not null) FrameLights.Add(mainLight.ToData());
         foreach (var l in Light.ActiveLights)
-            if (l.IsActiveAndEnabled) FrameLights.Add(l.ToData());
-        var ambient = RenderSettings.AmbientLight * RenderSettings.AmbientIntensity;
-        _backend.SetLights(FrameLights, ambient);
+            if (l.IsActiveAndEnabled && !ReferenceEquals(l, mainLight)) FrameLights.Add(l.ToData());
+
+        bool shadows = RenderSettings.Shadows && mainLight is not null;
+        Matrix4x4 shadowView = default, shadowProj = default;
+        var shadowFrustum = default(Frustum);
+        if (shadows)
+        {
+            (shadowView, shadowProj) = ShadowFit.Compute(camPos, cam.Transform.Forward, mainLight!.Transform.Forward,
+                MathF.Min(RenderSettings.ShadowDistance, cam.FarClipPlane), RenderSettings.ShadowResolution);
+            shadowFrustum = Frustum.FromViewProjection(shadowView * shadowProj);
+        }
 
         Context.Clear();
         Context.Camera = cam;
@@ -130,14 +155,35 @@ public static class RenderSystem
         Context.CameraForward = cam.Transform.Forward;
         if (sky is not null) AddSky(sky, cam);
         int mask = cam.CullingMask.Value;
+        var viewFrustum = Frustum.FromViewProjection(view * proj);
+        int renderersDrawn = 0, renderersCulled = 0;
         // A snapshot: collecting may enable or destroy renderers.
         FrameRenderers.Clear();
         FrameRenderers.AddRange(Renderer.ActiveRenderers);
         foreach (var r in FrameRenderers)
         {
             if (!r.IsActiveAndEnabled || (mask & (1 << r.SceneObject.Layer)) == 0) continue;
+            bool outOfView = false;
+            if (r.CullsByBounds)
+            {
+                var bounds = r.Bounds;
+                outOfView = !viewFrustum.Intersects(bounds);
+                if (outOfView)
+                {
+                    renderersCulled++;
+                    // Outside the view it may still throw a shadow into it.
+                    if (!shadows || !shadowFrustum.Intersects(bounds)) continue;
+                }
+            }
+            int first = Context.Items.Count;
             try { r.Collect(Context); }
             catch (Exception e) { Log.Exception(e); }
+            if (outOfView)
+            {
+                r.IsVisible = false;
+                for (int i = first; i < Context.Items.Count; i++) Context.Items[i] = Context.Items[i] with { OutOfView = true };
+            }
+            else renderersDrawn++;
         }
         foreach (var q in Graphics.FrameMeshes)
         {
@@ -147,16 +193,43 @@ public static class RenderSystem
         }
 
         FrameRenderers.Clear();
+        LastFrameRenderersDrawn += renderersDrawn;
+        LastFrameRenderersCulled += renderersCulled;
+
+        var items = Context.Items;
+        if (shadows)
+        {
+            _backend.BeginShadowPass(new ShadowPass(shadowView, shadowProj, Math.Clamp(RenderSettings.ShadowResolution, 16, 8192), mainLight!.Transform.Forward));
+            int casters = 0;
+            for (int i = 0; i < items.Count; i++)
+            {
+                ref readonly var item = ref CollectionsMarshal.AsSpan(items)[i];
+                if (!item.Surface.Lit || item.Surface.Blended || !item.Surface.Has(SurfaceFeatures.CastShadows)) continue;
+                _backend.DrawShadowCaster(item.Mesh, item.SubMesh, item.Model, item.Surface);
+                casters++;
+            }
+            _backend.EndShadowPass();
+            LastFrameShadowCasters += casters;
+        }
+
+        _backend.BeginPass(new RenderPass(target, cam.PixelRect, clear, clearColor, view, proj, camPos, cam.Name, shadows));
+        var ambient = RenderSettings.AmbientLight * RenderSettings.AmbientIntensity;
+        _backend.SetLights(FrameLights, ambient);
 
         OpaqueOrder.Clear();
         BlendedOrder.Clear();
-        var items = Context.Items;
-        for (int i = 0; i < items.Count; i++) (items[i].Surface.Blended ? BlendedOrder : OpaqueOrder).Add(i);
+        var span = CollectionsMarshal.AsSpan(items);
+        for (int i = 0; i < span.Length; i++)
+        {
+            if (span[i].OutOfView) continue;
+            (span[i].Surface.Blended ? BlendedOrder : OpaqueOrder).Add(i);
+        }
         _sortCameraPosition = camPos;
         OpaqueOrder.Sort(CompareOpaque);
         BlendedOrder.Sort(CompareBlended);
-        foreach (int i in OpaqueOrder) { var item = items[i]; _backend.DrawMesh(item.Mesh, item.SubMesh, item.Model, item.Surface); }
-        foreach (int i in BlendedOrder) { var item = items[i]; _backend.DrawMesh(item.Mesh, item.SubMesh, item.Model, item.Surface); }
+        span = CollectionsMarshal.AsSpan(items);
+        foreach (int i in OpaqueOrder) { ref readonly var item = ref span[i]; _backend.DrawMesh(item.Mesh, item.SubMesh, item.Model, item.Surface); }
+        foreach (int i in BlendedOrder) { ref readonly var item = ref span[i]; _backend.DrawMesh(item.Mesh, item.SubMesh, item.Model, item.Surface); }
         int drawn = OpaqueOrder.Count + BlendedOrder.Count;
 
         OverlayLines.Clear();
@@ -221,13 +294,46 @@ public static class RenderSystem
         return _backend.ReadPixels(target, x, y, width, height);
     }
 
+    /// <summary>The main directional light: the sun when it is set and lit, else the brightest active directional light.</summary>
+    internal static Light? MainLight()
+    {
+        var sun = RenderSettings.Sun;
+        if (sun is not null && !sun.IsDestroyed && sun.IsActiveAndEnabled && sun.Type == LightType.Directional) return sun;
+        Light? best = null;
+        float bestPower = 0f;
+        foreach (var l in Light.ActiveLights)
+        {
+            if (!l.IsActiveAndEnabled || l.Type != LightType.Directional) continue;
+            float power = l.Intensity * l.Color.Grayscale;
+            if (best is null || power > bestPower) { best = l; bestPower = power; }
+        }
+        return best;
+    }
+
+    private readonly record struct EnvironmentKey(Material? Sky, SkyGradient Gradient, Texture? Panorama, int PanoramaVersion, Color Tint, Color Ambient);
+
+    private static SkyEnvironment EnsureEnvironment()
+    {
+        var sky = RenderSettings.Skybox is { IsDestroyed: false } s ? s : null;
+        var panorama = sky is null ? null : sky.GetTexture("_MainTex") ?? sky.GetTexture("_Tex");
+        var key = new EnvironmentKey(sky, sky is null ? default : SkyGradient.Of(sky), panorama, panorama?.ContentVersion ?? 0,
+            sky?.GetColor("_Tint") ?? default, sky is null ? RenderSettings.AmbientLight : default);
+        if (_environment is null || key != _environmentKey || _environment.Texture.IsDestroyed)
+        {
+            if (_environment is not null) EngineObject.DestroyImmediate(_environment.Texture);
+            _environment = SkyEnvironment.Build(sky, RenderSettings.AmbientLight);
+            _environmentKey = key;
+        }
+        return _environment;
+    }
+
     private static void AddSky(Material sky, Camera cam)
     {
-        var (top, horizon, bottom) = SkyColors(sky);
-        if (_skyMesh is null || _skyColors != (top, horizon, bottom))
+        var colors = SkyColors(sky);
+        if (_skyMesh is null || _skyColors != colors)
         {
-            _skyMesh = BuildSkyMesh(top, horizon, bottom);
-            _skyColors = (top, horizon, bottom);
+            _skyMesh = BuildSkyMesh(colors);
+            _skyColors = colors;
         }
         var tex = sky.GetTexture("_MainTex") ?? sky.GetTexture("_Tex");
         float radius = cam.FarClipPlane * 0.5f;
@@ -236,28 +342,15 @@ public static class RenderSystem
         Context.Items.Add(new DrawItem(_skyMesh, 0, Matrix4x4.CreateScale(radius) * Matrix4x4.CreateTranslation(cam.Transform.Position), surface, int.MinValue));
     }
 
-    private static (Color Top, Color Horizon, Color Bottom) SkyColors(Material sky)
-    {
-        float exposure = sky.HasProperty("_Exposure") ? sky.GetFloat("_Exposure") : 1f;
-        var tint = sky.HasProperty("_SkyTint") ? sky.GetColor("_SkyTint") : sky.GetColor("_Tint");
-        var ground = sky.HasProperty("_GroundColor") ? sky.GetColor("_GroundColor") : tint * 0.5f;
-        var top = new Color(0.25f + tint.R * 0.4f, 0.45f + tint.G * 0.4f, 0.75f + tint.B * 0.3f) * Mathx.Clamp(exposure * 0.8f, 0.2f, 1.5f);
-        var horizon = Color.Lerp(top, new Color(0.85f, 0.88f, 0.92f), 0.6f);
-        top.A = horizon.A = ground.A = 1f;
-        return (top, horizon, ground);
-    }
+    private static SkyGradient SkyColors(Material sky) => SkyGradient.Of(sky);
 
-    private static Mesh BuildSkyMesh(Color top, Color horizon, Color bottom)
+    private static Mesh BuildSkyMesh(SkyGradient gradient)
     {
         var m = Primitives.GetMesh(PrimitiveType.Sphere).Clone();
         m.Name = "Sky";
         var verts = m.Vertices;
         var colors = new Color[verts.Length];
-        for (int i = 0; i < verts.Length; i++)
-        {
-            float y = verts[i].Y * 2f; // -1..1
-            colors[i] = y >= 0 ? Color.Lerp(horizon, top, MathF.Sqrt(y)) : Color.Lerp(horizon, bottom, MathF.Min(1f, -y * 4f));
-        }
+        for (int i = 0; i < verts.Length; i++) colors[i] = gradient.At(verts[i].Y * 2f); // -1..1
         m.Colors = colors;
         return m;
     }
@@ -271,7 +364,9 @@ public static class RenderSystem
         _backend = new NullRenderBackend();
         _frameOpen = false;
         _skyMesh = null;
+        _environment = null;
         FramesRendered = 0;
+        LastFrameRenderersDrawn = LastFrameRenderersCulled = LastFrameShadowCasters = 0;
         LastFrameDrawCalls = 0;
         Context.Clear();
         Texture2D.ResetShared();

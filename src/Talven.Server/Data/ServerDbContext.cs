@@ -40,6 +40,8 @@ public sealed class ServerDbContext(DbContextOptions<ServerDbContext> options) :
         b.Entity<BlobRecord>(e =>
         {
             e.HasKey(x => x.Id);
+            // A blob changes hands once: of two requests that publish, replace or purge it at once, one loses.
+            e.Property(x => x.State).IsConcurrencyToken();
             e.HasIndex(x => x.FileId);
             e.HasIndex(x => new { x.WorkspaceId, x.State, x.Name });
         });

@@ -36,7 +36,17 @@ internal static class BlobEndpoints
             : await db.Files.AsNoTracking().Where(f => f.Id == blob.FileId).Select(f => f.ETag).FirstOrDefaultAsync(http.RequestAborted);
         if (etag != null)
             http.Response.Headers.ETag = etag;
-        return Results.Stream(blobs.OpenRead(id), blob.ContentType);
+        // Types a browser would run as a page or script of this origin go out as attachments.
+        var name = IsActive(blob.ContentType) ? (string.IsNullOrWhiteSpace(blob.Name) ? id : blob.Name) : null;
+        return Results.Stream(blobs.OpenRead(id), blob.ContentType, name);
+    }
+
+    internal static bool IsActive(string contentType)
+    {
+        var type = contentType.Split(';')[0].Trim().ToLowerInvariant();
+        return type is "text/html" or "application/xhtml+xml" or "image/svg+xml" or "text/xml" or "application/xml"
+            or "text/javascript" or "application/javascript" or "application/x-javascript" or "application/ecmascript" or "text/ecmascript"
+            || type.EndsWith("+xml", StringComparison.Ordinal);
     }
 
     private static async Task<IResult> Upload(string id, HttpContext http, ServerDbContext db, BlobStore blobs, UrlSigner signer, IOptions<ServerSettings> settings)
@@ -65,16 +75,23 @@ internal static class BlobEndpoints
         {
             written = await blobs.WriteAsync(id, http.Request.Body, max, http.RequestAborted);
         }
-        catch (BadHttpRequestException)
+        catch (BadHttpRequestException e)
         {
-            written = null;
+            return ApiResults.ForBadBody(e);
         }
         if (written == null)
             return ApiResults.TooLarge("The upload exceeds " + max + " bytes.");
         blob.Size = written.Size;
         blob.Md5 = written.Md5;
         blob.State = BlobState.Uploaded;
-        await db.SaveChangesAsync(http.RequestAborted);
+        try
+        {
+            await db.SaveChangesAsync(http.RequestAborted);
+        }
+        catch (DbUpdateConcurrencyException)
+        {
+            return ApiResults.Conflict("The upload was published or sent again at the same time.");
+        }
         http.Response.Headers["Content-MD5"] = written.Md5;
         return Results.StatusCode(StatusCodes.Status201Created);
     }

@@ -56,7 +56,8 @@ internal static class FileEndpoints
         if (caller == null) return error!;
         if (!http.Request.HasFormContentType)
             return ApiResults.BadRequest("Expected a form with one \"id\" part per file.");
-        var form = await http.Request.ReadFormAsync(http.RequestAborted);
+        var (form, formError) = await FormBody.ReadAsync(http);
+        if (form == null) return formError!;
         var ids = form["id"].Select(v => v ?? "").ToList();
         if (ids.Count > 1000)
             return ApiResults.BadRequest("Too many ids.");
@@ -85,7 +86,14 @@ internal static class FileEndpoints
         var file = await db.Files.FirstOrDefaultAsync(f => f.Id == id && f.WorkspaceId == caller.Workspace.Id, http.RequestAborted);
         if (file == null)
             return ApiResults.NotFound("File not found.");
-        await records.DeleteAsync(file, http.RequestAborted);
+        try
+        {
+            await records.DeleteAsync(file, http.RequestAborted);
+        }
+        catch (Microsoft.EntityFrameworkCore.DbUpdateConcurrencyException)
+        {
+            return ApiResults.Conflict("The file was changed by another request at the same time; load it again and retry.");
+        }
         logs.CreateLogger("Talven.Server.Files").LogInformation("[Files] Deleted {FileId} in {Workspace}", id, caller.Workspace.Id);
         return ApiResults.Ok();
     }

@@ -31,7 +31,11 @@ internal static class IotEndpoints
         if (caller == null) return error!;
         var keys = new List<string>();
         if (http.Request.HasFormContentType)
-            keys = (await http.Request.ReadFormAsync(http.RequestAborted))["compositeKeys"].Select(k => k ?? "").ToList();
+        {
+            var (form, formError) = await FormBody.ReadAsync(http);
+            if (form == null) return formError!;
+            keys = form["compositeKeys"].Select(k => k ?? "").ToList();
+        }
         if (keys.Count > 1000)
             return ApiResults.BadRequest("Too many composite keys.");
         var points = Devices(settings, caller.Workspace.Id).SelectMany(d => d.DataPoints)

@@ -13,6 +13,8 @@ namespace Talven.Server.Endpoints;
 internal static class LmsEndpoints
 {
     private const long MaxBodyBytes = 4 * 1024 * 1024;
+    // Bounded so one report holds the database's write lock for a short while only.
+    private const int MaxReports = 10_000;
 
     public static void Map(RouteGroupBuilder api)
     {
@@ -23,22 +25,11 @@ internal static class LmsEndpoints
 
     private static async Task<(JsonElement Root, IResult? Error)> ReadSigned(HttpContext http, RequestSignature signature)
     {
-        var body = await BodyReader.ReadAsync(http, MaxBodyBytes);
-        if (body == null)
-            return (default, ApiResults.TooLarge("The body is too large."));
-        if (!signature.IsValid(body, http.Request.Query["hash"]))
-            return (default, ApiResults.Unauthorized("The hash does not match the body."));
-        try
-        {
-            using var doc = JsonDocument.Parse(body);
-            if (doc.RootElement.ValueKind != JsonValueKind.Object)
-                return (default, ApiResults.BadRequest("The body must be a JSON object."));
+        var (doc, error) = await BodyReader.ReadSignedJsonAsync(http, signature, MaxBodyBytes);
+        if (doc == null)
+            return (default, error);
+        using (doc)
             return (doc.RootElement.Clone(), null);
-        }
-        catch (JsonException)
-        {
-            return (default, ApiResults.BadRequest("The body is not valid JSON."));
-        }
     }
 
     private static string? Text(JsonElement root, string key) =>
@@ -87,6 +78,8 @@ internal static class LmsEndpoints
             return ApiResults.Forbidden("UserEmail is not a member of WorkspaceId.");
         if (!root.TryGetProperty("reports", out var reports) || reports.ValueKind != JsonValueKind.Array)
             return ApiResults.BadRequest("The body must hold a \"reports\" array.");
+        if (reports.GetArrayLength() > MaxReports)
+            return ApiResults.TooLarge("A report holds at most " + MaxReports + " events.");
         var events = reports.EnumerateArray().ToList();
         var sessionIds = events.Select(e => e.ValueKind == JsonValueKind.Object ? Text(e, "trainingSessionId") : null).ToList();
         if (sessionIds.Any(id => !Validation.IsFileId(id)))

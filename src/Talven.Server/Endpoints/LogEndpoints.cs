@@ -1,4 +1,7 @@
 using System.Text.Json;
+using Microsoft.Data.Sqlite;
+using Microsoft.EntityFrameworkCore;
+using Microsoft.EntityFrameworkCore.Storage;
 using Microsoft.Extensions.Options;
 using Talven.Server.Data;
 using Talven.Server.Security;
@@ -12,24 +15,49 @@ internal static class LogEndpoints
 
     private static async Task<IResult> Receive(HttpContext http, ServerDbContext db, RequestSignature signature, IOptions<ServerSettings> settings, ILogger<AnalyticsEventRecord> log)
     {
-        var body = await BodyReader.ReadAsync(http, settings.Value.Storage.MaxLogBytes);
-        if (body == null)
-            return ApiResults.TooLarge("The body exceeds " + settings.Value.Storage.MaxLogBytes + " bytes.");
-        if (!signature.IsValid(body, http.Request.Query["hash"]))
-            return ApiResults.Unauthorized("The hash does not match the body.");
-        JsonDocument doc;
-        try { doc = JsonDocument.Parse(body); }
-        catch (JsonException) { return ApiResults.BadRequest("The body is not valid JSON."); }
+        var storage = settings.Value.Storage;
+        var (doc, error) = await BodyReader.ReadSignedJsonAsync(http, signature, storage.MaxLogBytes);
+        if (doc == null)
+            return error!;
         using (doc)
         {
-            if (doc.RootElement.ValueKind != JsonValueKind.Object || !doc.RootElement.TryGetProperty("events", out var events) || events.ValueKind != JsonValueKind.Array)
+            if (!doc.RootElement.TryGetProperty("events", out var events) || events.ValueKind != JsonValueKind.Array)
                 return ApiResults.BadRequest("The body must be an object with an \"events\" array.");
-            var now = DateTime.UtcNow;
+            // Bounded so that one upload holds the database's write lock for a short while only.
+            var count = events.GetArrayLength();
+            if (count > storage.MaxLogEvents)
+                return ApiResults.TooLarge("An upload holds at most " + storage.MaxLogEvents + " events; this one holds " + count + ".");
+            await StoreAsync(db, events, DateTime.UtcNow, http.RequestAborted);
+            log.LogDebug("[Analytics] Stored {Count} events", count);
+            return Results.Json(new { received = count });
+        }
+    }
+
+    // One prepared insert run per event inside one transaction: the write lock is held for milliseconds, where
+    // tracking every event as an entity would hold it for about a second at the bound.
+    private static async Task StoreAsync(ServerDbContext db, JsonElement events, DateTime receivedUtc, CancellationToken ct)
+    {
+        await db.Database.OpenConnectionAsync(ct);
+        try
+        {
+            await using var transaction = await db.Database.BeginTransactionAsync(ct);
+            var connection = (SqliteConnection)db.Database.GetDbConnection();
+            await using var insert = connection.CreateCommand();
+            insert.Transaction = (SqliteTransaction)transaction.GetDbTransaction();
+            insert.CommandText = "INSERT INTO \"AnalyticsEvents\" (\"ReceivedUtc\", \"Json\") VALUES ($received, $json)";
+            insert.Parameters.Add("$received", SqliteType.Text).Value = receivedUtc;
+            var json = insert.Parameters.Add("$json", SqliteType.Text);
+            insert.Prepare();
             foreach (var e in events.EnumerateArray())
-                db.AnalyticsEvents.Add(new AnalyticsEventRecord { ReceivedUtc = now, Json = e.GetRawText() });
-            await db.SaveChangesAsync(http.RequestAborted);
-            log.LogDebug("[Analytics] Stored {Count} events", events.GetArrayLength());
-            return Results.Json(new { received = events.GetArrayLength() });
+            {
+                json.Value = e.GetRawText();
+                await insert.ExecuteNonQueryAsync(ct);
+            }
+            await transaction.CommitAsync(ct);
+        }
+        finally
+        {
+            await db.Database.CloseConnectionAsync();
         }
     }
 }

@@ -37,7 +37,8 @@ internal static class SpeechEndpoints
         if (caller == null) return error!;
         if (!http.Request.HasFormContentType)
             return ApiResults.BadRequest("Expected a form with the parts \"ssmlText\" and \"outputFormat\".");
-        var form = await http.Request.ReadFormAsync(http.RequestAborted);
+        var (form, formError) = await FormBody.ReadAsync(http);
+        if (form == null) return formError!;
         var ssml = form["ssmlText"].ToString();
         var format = form["outputFormat"].ToString();
         if (!string.Equals(format, RawFormat, StringComparison.OrdinalIgnoreCase))

@@ -27,15 +27,8 @@ internal static class TempStorageEndpoints
         var max = settings.Value.Storage.MaxTempDataBytes;
         if (http.Request.ContentLength > max + 64 * 1024)
             return ApiResults.TooLarge("The data exceeds " + max + " bytes.");
-        IFormCollection form;
-        try
-        {
-            form = await http.Request.ReadFormAsync(new FormOptions { MultipartBodyLengthLimit = max }, http.RequestAborted);
-        }
-        catch (Exception e) when (e is InvalidDataException or BadHttpRequestException)
-        {
-            return ApiResults.TooLarge("The data exceeds " + max + " bytes or is not a valid form.");
-        }
+        var (form, formError) = await FormBody.ReadAsync(http, max);
+        if (form == null) return formError!;
         var part = form.Files.GetFile("value");
         if (part == null)
             return ApiResults.BadRequest("Expected a form with the part \"value\".");

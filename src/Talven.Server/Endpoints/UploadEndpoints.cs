@@ -28,7 +28,8 @@ internal static class UploadEndpoints
             return ApiResults.Forbidden("Your role may not upload files.");
         if (!http.Request.HasFormContentType)
             return ApiResults.BadRequest("Expected a form with the part \"originalFileName\".");
-        var form = await http.Request.ReadFormAsync(http.RequestAborted);
+        var (form, formError) = await FormBody.ReadAsync(http);
+        if (form == null) return formError!;
         var name = form["originalFileName"].ToString();
         if (!Validation.IsFileName(name))
             return ApiResults.BadRequest("Invalid originalFileName.");
@@ -63,15 +64,8 @@ internal static class UploadEndpoints
         if (!http.Request.HasFormContentType)
             return ApiResults.BadRequest("Expected a multipart form.");
         var max = u.Settings.Value.Storage.MaxUploadBytes;
-        IFormCollection form;
-        try
-        {
-            form = await http.Request.ReadFormAsync(new FormOptions { MultipartBodyLengthLimit = max, ValueLengthLimit = FileRecords.MaxCustomMetaDataChars + 1024 }, http.RequestAborted);
-        }
-        catch (Exception e) when (e is InvalidDataException or BadHttpRequestException)
-        {
-            return ApiResults.TooLarge("The upload exceeds " + max + " bytes or is not a valid form.");
-        }
+        var (form, formError) = await FormBody.ReadAsync(http, max, FileRecords.MaxCustomMetaDataChars + 1024);
+        if (form == null) return formError!;
 
         StoredFile? file = null;
         if (isUpdate)
@@ -114,10 +108,14 @@ internal static class UploadEndpoints
         {
             await u.Db.SaveChangesAsync(http.RequestAborted);
         }
-        catch
+        catch (Exception e)
         {
             // The record did not change, so the bytes written for it belong to nothing.
             foreach (var id in added) u.Blobs.Delete(id);
+            if (e is DbUpdateConcurrencyException)
+                return ApiResults.Conflict(isUpdate
+                    ? "The file was changed by another request at the same time; load it again and retry."
+                    : "The upload was published by another request at the same time.");
             throw;
         }
         foreach (var id in replaced) u.Blobs.Delete(id);

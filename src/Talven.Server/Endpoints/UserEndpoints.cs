@@ -70,7 +70,8 @@ internal static class UserEndpoints
         if (user == null) return ApiResults.Unauthorized("Unknown user.");
         if (!http.Request.HasFormContentType)
             return ApiResults.BadRequest("Expected a form with the part \"name\".");
-        var form = await http.Request.ReadFormAsync(http.RequestAborted);
+        var (form, formError) = await FormBody.ReadAsync(http);
+        if (form == null) return formError!;
         var name = form["name"].ToString();
         if (!Validation.IsText(name, MaxNameLength) || name.Any(char.IsControl))
             return ApiResults.BadRequest("The name must be at most " + MaxNameLength + " characters without control characters.");
@@ -86,7 +87,8 @@ internal static class UserEndpoints
         if (user == null) return ApiResults.Unauthorized("Unknown user.");
         if (!http.Request.HasFormContentType)
             return ApiResults.BadRequest("Expected a form with the part \"customData\".");
-        var form = await http.Request.ReadFormAsync(http.RequestAborted);
+        var (form, formError) = await FormBody.ReadAsync(http);
+        if (form == null) return formError!;
         var data = form["customData"].ToString();
         var max = settings.Value.Storage.MaxCustomDataChars;
         if (data.Length > max)

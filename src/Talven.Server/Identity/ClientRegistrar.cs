@@ -31,8 +31,15 @@ public static class ClientRegistrar
             var existing = await manager.FindByClientIdAsync(client.ClientId, ct);
             if (existing == null)
                 await manager.CreateAsync(descriptor, ct);
-            else
+            else if (!await MatchesAsync(manager, existing, descriptor, ct))
                 await manager.UpdateAsync(existing, descriptor, ct);
         }
     }
+
+    // Written only when it changed: a start must not need to write, so a read-only data folder still starts.
+    private static async Task<bool> MatchesAsync(IOpenIddictApplicationManager manager, object existing, OpenIddictApplicationDescriptor wanted, CancellationToken ct) =>
+        await manager.GetDisplayNameAsync(existing, ct) == wanted.DisplayName
+        && await manager.GetClientTypeAsync(existing, ct) == wanted.ClientType
+        && (await manager.GetPermissionsAsync(existing, ct)).ToHashSet().SetEquals(wanted.Permissions)
+        && await manager.ValidateClientSecretAsync(existing, wanted.ClientSecret!, ct);
 }

@@ -21,7 +21,7 @@ internal static class TokenEndpoint
 
     public static void Map(WebApplication app) => app.MapPost("/connect/token", Exchange).AllowAnonymous();
 
-    private static async Task<IResult> Exchange(HttpContext http, ServerDbContext db, IOptions<ServerSettings> options, TimeProvider time, ILogger<UserAccount> log)
+    private static async Task<IResult> Exchange(HttpContext http, ServerDbContext db, IOptions<ServerSettings> options, TimeProvider time, UnknownLoginThrottle unknownNames, ILogger<UserAccount> log)
     {
         var request = http.GetOpenIddictServerRequest();
         if (request == null)
@@ -31,31 +31,32 @@ internal static class TokenEndpoint
         if (request.IsPasswordGrantType())
         {
             var email = (request.Username ?? "").Trim().ToLowerInvariant();
-            var user = email.Length == 0 ? null : await db.Users.FirstOrDefaultAsync(u => u.Email == email, http.RequestAborted);
+            var user = email.Length == 0 ? null : await db.Users.AsNoTracking().FirstOrDefaultAsync(u => u.Email == email, http.RequestAborted);
             var now = time.GetUtcNow().UtcDateTime;
+            var max = settings.MaxFailedLogins;
+            var lockout = TimeSpan.FromSeconds(settings.LockoutSeconds);
             if (user == null)
             {
+                // Unknown names are counted and locked like accounts, so the answers do not tell them apart.
+                if (email.Length > 0 && !unknownNames.TryClaim(email, now, max))
+                    return Refuse(Locked);
                 PasswordHasher.Verify(request.Password ?? "", DummyHashes.GetOrAdd(settings.PasswordIterations, i => PasswordHasher.Hash(Guid.NewGuid().ToString(), i)));
-                return Refuse(WrongCredentials);
+                return Refuse(email.Length > 0 && unknownNames.Failed(email, now, max, lockout) ? Locked : WrongCredentials);
             }
-            if (user.LockoutEndUtc > now)
+
+            if (!await ClaimAttemptAsync(db, user.Id, max, time, http.RequestAborted))
                 return Refuse(Locked);
             if (!PasswordHasher.Verify(request.Password ?? "", user.PasswordHash))
             {
-                user.FailedLogins++;
-                var locked = user.FailedLogins >= settings.MaxFailedLogins;
-                if (locked)
-                {
-                    user.FailedLogins = 0;
-                    user.LockoutEndUtc = now.AddSeconds(settings.LockoutSeconds);
+                var locked = await db.Users
+                    .Where(u => u.Id == user.Id && u.FailedLogins >= max)
+                    .ExecuteUpdateAsync(u => u.SetProperty(x => x.FailedLogins, 0).SetProperty(x => x.LockoutEndUtc, (DateTime?)now.Add(lockout)), CancellationToken.None);
+                if (locked > 0)
                     log.LogWarning("[Identity] Locked {UserId} after repeated failed logins", user.Id);
-                }
-                await db.SaveChangesAsync(http.RequestAborted);
-                return Refuse(locked ? Locked : WrongCredentials);
+                return Refuse(locked > 0 ? Locked : WrongCredentials);
             }
-            user.FailedLogins = 0;
-            user.LockoutEndUtc = null;
-            await db.SaveChangesAsync(http.RequestAborted);
+            await db.Users.Where(u => u.Id == user.Id)
+                .ExecuteUpdateAsync(u => u.SetProperty(x => x.FailedLogins, 0).SetProperty(x => x.LockoutEndUtc, (DateTime?)null), CancellationToken.None);
             return SignIn(user, request.GetScopes().Intersect(settings.Scopes));
         }
 
@@ -71,6 +72,30 @@ internal static class TokenEndpoint
 
         return Refuse("The grant type is not supported.", Errors.UnsupportedGrantType);
     }
+
+    // Attempts are counted in one statement before the password is checked, so parallel guesses can never check
+    // more passwords than the limit allows. When every allowed attempt is in flight but the account is not locked
+    // (a burst of sign-ins on several devices), the attempt waits for them instead of failing.
+    private static async Task<bool> ClaimAttemptAsync(ServerDbContext db, string userId, int max, TimeProvider time, CancellationToken ct)
+    {
+        var giveUp = time.GetUtcNow() + ClaimPatience;
+        while (true)
+        {
+            var now = time.GetUtcNow().UtcDateTime;
+            var claimed = await db.Users
+                .Where(u => u.Id == userId && (u.LockoutEndUtc == null || u.LockoutEndUtc <= now) && u.FailedLogins < max)
+                .ExecuteUpdateAsync(u => u.SetProperty(x => x.FailedLogins, x => x.FailedLogins + 1).SetProperty(x => x.LockoutEndUtc, (DateTime?)null), ct);
+            if (claimed > 0)
+                return true;
+            var lockoutEnd = await db.Users.AsNoTracking().Where(u => u.Id == userId).Select(u => u.LockoutEndUtc).FirstOrDefaultAsync(ct);
+            if (lockoutEnd > now || time.GetUtcNow() > giveUp)
+                return false;
+            await Task.Delay(ClaimRetry, ct);
+        }
+    }
+
+    private static readonly TimeSpan ClaimPatience = TimeSpan.FromSeconds(10);
+    private static readonly TimeSpan ClaimRetry = TimeSpan.FromMilliseconds(25);
 
     private static IResult SignIn(UserAccount user, IEnumerable<string> scopes)
     {

@@ -17,8 +17,33 @@ public sealed class BlobStore
         _temp = Path.Combine(dataFolder, "tmp");
         Directory.CreateDirectory(_root);
         Directory.CreateDirectory(_temp);
+        // Blobs parked for a delete that a crash cut short go back: their record may still be there.
+        foreach (var parked in Directory.EnumerateFiles(_temp, "*.deleting"))
+        {
+            var id = Path.GetFileNameWithoutExtension(parked);
+            if (IsValidId(id) && !File.Exists(PathOf(id)))
+                TryMove(parked, PathOf(id));
+        }
         foreach (var stale in Directory.EnumerateFiles(_temp))
             TryDelete(stale);
+    }
+
+    /// <summary>Where unfinished writes and form buffers live; emptied at every start.</summary>
+    public string TempFolder => _temp;
+
+    /// <summary>Whether a file can be made in the folder now (a read-only or full disk cannot).</summary>
+    public static bool CanWrite(string folder)
+    {
+        try
+        {
+            var probe = Path.Combine(folder, ".probe-" + Guid.NewGuid().ToString("N"));
+            using (File.Create(probe, 1, FileOptions.DeleteOnClose)) { }
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
     }
 
     public static string NewId() => Guid.NewGuid().ToString("N");
@@ -80,10 +105,71 @@ public sealed class BlobStore
     public Stream OpenRead(string id) =>
         new FileStream(PathOf(id), FileMode.Open, FileAccess.Read, FileShare.Read, 81920, useAsync: true);
 
+    /// <summary>
+    /// Moves the blobs aside, all or none, so a record can be removed with its bytes: when the record change
+    /// then fails they go back; when a blob cannot be moved (a read-only folder) nothing has changed.
+    /// </summary>
+    public IReadOnlyList<(string Blob, string Parked)> Park(IEnumerable<string> ids)
+    {
+        var parked = new List<(string, string)>();
+        try
+        {
+            foreach (var id in ids.Distinct())
+            {
+                var path = PathOf(id);
+                if (!File.Exists(path))
+                    continue;
+                var aside = Path.Combine(_temp, id + ".deleting");
+                File.Move(path, aside, overwrite: true);
+                parked.Add((path, aside));
+            }
+            return parked;
+        }
+        catch
+        {
+            Restore(parked);
+            throw;
+        }
+    }
+
+    public void Restore(IEnumerable<(string Blob, string Parked)> parked)
+    {
+        foreach (var (blob, aside) in parked)
+            File.Move(aside, blob, overwrite: true);
+    }
+
+    public void Discard(IEnumerable<(string Blob, string Parked)> parked)
+    {
+        foreach (var (_, aside) in parked)
+            TryDelete(aside);
+    }
+
+    /// <summary>Ids of the blob files on disk and when each was last written.</summary>
+    public IEnumerable<(string Id, DateTime WrittenUtc)> List()
+    {
+        foreach (var path in Directory.EnumerateFiles(_root, "*", SearchOption.AllDirectories))
+        {
+            var id = Path.GetFileName(path);
+            if (IsValidId(id) && Path.GetFileName(Path.GetDirectoryName(path)) == id[..2])
+                yield return (id, File.GetLastWriteTimeUtc(path));
+        }
+    }
+
     public void Delete(string id)
     {
         if (IsValidId(id))
             TryDelete(PathOf(id));
+    }
+
+    private static void TryMove(string from, string to)
+    {
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+            File.Move(from, to);
+        }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
     }
 
     private static void TryDelete(string path)

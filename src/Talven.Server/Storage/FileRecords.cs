@@ -60,13 +60,21 @@ public sealed class FileRecords(ServerDbContext db, BlobStore blobs, TimeProvide
     /// <summary>Removes a record, its blob rows and its bytes.</summary>
     public async Task DeleteAsync(StoredFile file, CancellationToken ct)
     {
-        var blobIds = file.BlobIds().ToList();
         var rows = await db.Blobs.Where(b => b.FileId == file.Id).ToListAsync(ct);
-        db.Blobs.RemoveRange(rows);
-        db.Files.Remove(file);
-        await db.SaveChangesAsync(ct);
-        foreach (var id in blobIds.Concat(rows.Select(r => r.Id)).Distinct())
-            blobs.Delete(id);
+        // Bytes and record go together: a folder that cannot be written fails the delete before anything changed.
+        var parked = blobs.Park(file.BlobIds().Concat(rows.Select(r => r.Id)));
+        try
+        {
+            db.Blobs.RemoveRange(rows);
+            db.Files.Remove(file);
+            await db.SaveChangesAsync(ct);
+        }
+        catch
+        {
+            blobs.Restore(parked);
+            throw;
+        }
+        blobs.Discard(parked);
     }
 
     /// <summary>Adds a committed blob row for bytes that belong to a file.</summary>
@@ -89,18 +97,39 @@ public sealed class FileRecords(ServerDbContext db, BlobStore blobs, TimeProvide
         return row;
     }
 
+    /// <summary>
+    /// Removes blob files that no row names, left by a server killed between writing the bytes and the record.
+    /// Only files older than the upload time-out go, so bytes of an upload still under way are kept.
+    /// </summary>
+    public async Task<int> SweepOrphansAsync(TimeSpan olderThan, CancellationToken ct)
+    {
+        var known = (await db.Blobs.AsNoTracking().Select(b => b.Id).ToListAsync(ct)).ToHashSet(StringComparer.Ordinal);
+        var cutoff = Now - olderThan;
+        var swept = 0;
+        foreach (var (id, written) in blobs.List().ToList())
+        {
+            if (known.Contains(id) || written > cutoff)
+                continue;
+            blobs.Delete(id);
+            swept++;
+        }
+        return swept;
+    }
+
     /// <summary>Drops pending uploads and temporary data whose time is up.</summary>
     public async Task PurgeExpiredAsync(CancellationToken ct)
     {
         var now = Now;
-        var expired = await db.Blobs
+        var expired = await db.Blobs.AsNoTracking()
             .Where(b => (b.State == BlobState.Pending || b.State == BlobState.Uploaded || b.State == BlobState.Temporary) && b.ExpiresUtc < now)
+            .Select(b => new { b.Id, b.State })
             .ToListAsync(ct);
-        if (expired.Count == 0)
-            return;
-        db.Blobs.RemoveRange(expired);
-        await db.SaveChangesAsync(ct);
         foreach (var b in expired)
-            blobs.Delete(b.Id);
+        {
+            // Only while it is still unpublished: a publish that won the race keeps its bytes.
+            var removed = await db.Blobs.Where(x => x.Id == b.Id && x.State == b.State && x.ExpiresUtc < now).ExecuteDeleteAsync(ct);
+            if (removed > 0)
+                blobs.Delete(b.Id);
+        }
     }
 }

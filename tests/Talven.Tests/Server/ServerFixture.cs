@@ -17,6 +17,8 @@ public sealed class ServerFixture : IAsyncLifetime
     public const string Email = "tester@example.test";
     public const string Password = "Correct-Horse-7";
     public const string ViewerEmail = "viewer@example.test";
+    /// <summary>An account for tests that sign in many times at once.</summary>
+    public const string BusyEmail = "busy@example.test";
     public const string Workspace = "ws-main";
     public const string OtherWorkspace = "ws-other";
     public const string Scope = "openid email offline_access Tarnwick.Talven.Storage";
@@ -58,6 +60,11 @@ public sealed class ServerFixture : IAsyncLifetime
             ["Demo:Users:1:Password"] = Password,
             ["Demo:Users:1:Memberships:0:WorkspaceId"] = Workspace,
             ["Demo:Users:1:Memberships:0:Role"] = "0",
+            ["Demo:Users:2:Email"] = BusyEmail,
+            ["Demo:Users:2:Name"] = "Busy",
+            ["Demo:Users:2:Password"] = Password,
+            ["Demo:Users:2:Memberships:0:WorkspaceId"] = Workspace,
+            ["Demo:Users:2:Memberships:0:Role"] = "2",
         };
         if (extra != null)
             foreach (var (k, v) in extra) s[k] = v;

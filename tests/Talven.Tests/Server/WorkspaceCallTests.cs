@@ -14,6 +14,18 @@ public sealed class WorkspaceCallTests(ServerFixture fx) : IClassFixture<ServerF
         var settings = await ServerFixture.JsonAsync(response);
         Assert.Equal("7", settings.GetProperty("networkGameVersion").GetString());
         Assert.True(settings.GetProperty("lmsEnabled").ValueKind is JsonValueKind.True or JsonValueKind.False);
+        // No endpoint stored: the server names its own room hub.
+        Assert.Equal(new Uri(fx.Server.BaseAddress, "rooms").ToString(), settings.GetProperty("networkEndpoint").GetString());
+    }
+
+    [Theory]
+    [InlineData("{\"networkEndpoint\":\"wss://rooms.example/rooms\"}", "wss://rooms.example/rooms")]
+    [InlineData("{\"networkEndpoint\":\"  \"}", "http://h/rooms")]
+    [InlineData("{\"networkEndpoint\":null,\"a\":1}", "http://h/rooms")]
+    public void A_blank_room_endpoint_becomes_the_hub_address(string stored, string expected)
+    {
+        var answer = JsonDocument.Parse(Talven.Server.Endpoints.SettingsEndpoints.WithRoomEndpoint(stored, "http://h/rooms")).RootElement;
+        Assert.Equal(expected, answer.GetProperty("networkEndpoint").GetString());
     }
 
     [Fact]

@@ -99,6 +99,9 @@ public partial class QueuedDownloader
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning("[Backend] Could not delete " + path + ": " + e.Message); }
     }
 
+    /// <summary>How long one read of a download body may wait for bytes before the download fails.</summary>
+    internal static TimeSpan ReadTimeout { get; set; } = TimeSpan.FromSeconds(10);
+
     /// <summary>
     /// Streams a GET body into <paramref name="output"/> through a ring of three pooled buffers, a reader and a
     /// writer on the pool, so that the network read of one buffer overlaps the disk write of the previous one.
@@ -123,10 +126,14 @@ public partial class QueuedDownloader
             }
             answer.EnsureSuccessStatusCode();
             input = await answer.Content.ReadAsStreamAsync(CancellationToken.None);
-            long? length = answer.Content.Headers.ContentLength;
+            // The declared length wins; a close-delimited body is held to the record's size where one is known.
+            long? declared = answer.Content.Headers.ContentLength;
+            long length = declared ?? expectedLength;
             bufferSet = DownloadBuffer.GetBufferSet();
-            var download = new RingDownload(bufferSet, input, output, length is > 0 ? length.Value : expectedLength, progressHolder, cancelToken);
+            var download = new RingDownload(bufferSet, input, output, length > 0 ? length : expectedLength, progressHolder, cancelToken);
             await download.Run();
+            if ((declared is not null || length > 0) && download.BytesRead != length)
+                throw new IOException("The download ended after " + download.BytesRead + " of " + length + " bytes.");
         }
         catch (Exception e)
         {
@@ -146,8 +153,6 @@ public partial class QueuedDownloader
     /// <summary>The state one download shares between its reader and its writer.</summary>
     private sealed class RingDownload
     {
-        private static readonly TimeSpan ReadTimeout = TimeSpan.FromMilliseconds(10000);
-
         private readonly DownloadBuffer[] _bufferSet;
         private readonly Stream _input;
         private readonly Stream _output;
@@ -162,6 +167,7 @@ public partial class QueuedDownloader
         private volatile bool _running = true;
         private int _produceIndex;
         private int _consumeIndex;
+        private long _bytesRead;
 
         public RingDownload(DownloadBuffer[] bufferSet, Stream input, Stream output, long expectedLength, ProgressHolder? progressHolder,
             CancellationToken cancelToken)
@@ -177,6 +183,9 @@ public partial class QueuedDownloader
             _readyToWrite = new SemaphoreSlim(0, _bufferRounds + 1);
             _readyToRead = new SemaphoreSlim(_bufferRounds, _bufferRounds + 1);
         }
+
+        /// <summary>The body bytes the reader took in.</summary>
+        public long BytesRead => Interlocked.Read(ref _bytesRead);
 
         public async Task Run()
         {
@@ -244,6 +253,7 @@ public partial class QueuedDownloader
                 _produceIndex = (_produceIndex + 1) % _bufferRounds;
                 int count = await ReadBounded(buffer.Buffer, token);
                 Interlocked.Add(ref _totalNumberOfBytesRead, count);
+                Interlocked.Add(ref _bytesRead, count);
                 buffer.Count = count;
                 _readyToWrite.Release();
                 _cancelToken.ThrowIfCancellationRequested();

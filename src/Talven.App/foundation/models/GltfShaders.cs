@@ -21,7 +21,11 @@ public static class GltfShaders
         if (_registered && Shader.Find(LitName) is { } lit && lit.Tags.ContainsKey(SurfaceResolver.SmoothnessTag)) return;
         Shader.Register(new Shader(LitName, ShaderKind.Lit, LitProperties(), colorProperty: "_BaseColor", mainTextureProperty: "_BaseMap",
             passes: new[] { "UniversalForward", "ShadowCaster", "DepthOnly", "Meta" },
-            tags: new Dictionary<string, string> { [SurfaceResolver.SmoothnessTag] = "RoughnessUnlessSpecularWorkflow" }));
+            tags: new Dictionary<string, string>
+            {
+                [SurfaceResolver.SmoothnessTag] = "RoughnessUnlessSpecularWorkflow",
+                [SurfaceResolver.MetallicMapTag] = "MetallicRoughness",
+            }));
         Shader.Register(new Shader(UnlitName, ShaderKind.Unlit, Common(), colorProperty: "_BaseColor", mainTextureProperty: "_BaseMap",
             passes: new[] { "UniversalForward", "DepthOnly" }));
         _registered = true;

@@ -61,6 +61,7 @@ public partial class Procedure
         // Texts are kept as written; a date-like display text must not turn into a date.
         DateParseHandling = DateParseHandling.None,
         Culture = CultureInfo.InvariantCulture,
-        Converters = { new OperationJsonConverter(), new OperationActionJsonConverter(), new ColorConverter() },
+        // Vectors are read straight from the tokens; the library would box each one and look up its members.
+        Converters = { new OperationJsonConverter(), new OperationActionJsonConverter(), new ColorConverter(), new VectorReadConverter() },
     };
 }

@@ -28,7 +28,23 @@ public interface IRenderBackend : IDisposable
     /// <summary>Presents the frame (after end-of-frame read-backs and screenshots).</summary>
     void EndFrame();
 
+    /// <summary>
+    /// The sky's prefiltered environment (see <see cref="SkyEnvironment"/>) that lights and is reflected by
+    /// lit materials; the intensity scales its diffuse light. The texture changes only when the sky does.
+    /// </summary>
+    void SetEnvironment(Texture2D environment, float ambientIntensity);
+
+    /// <summary>Starts drawing the main light's shadow map (depth from the light) for the camera pass that follows.</summary>
+    void BeginShadowPass(in ShadowPass pass);
+
+    /// <summary>Draws one caster into the shadow map (cut-out surfaces clip by their base map's alpha).</summary>
+    void DrawShadowCaster(Mesh mesh, int subMesh, in Matrix4x4 model, in SurfaceParams surface);
+    void EndShadowPass();
+
+    /// <summary>Starts a camera pass; with <see cref="RenderPass.Shadows"/> the first light is shadowed by the last shadow map.</summary>
     void BeginPass(in RenderPass pass);
+
+    /// <summary>Lights in linear colour times intensity; the ambient colour is the flat (sRGB) ambient.</summary>
     void SetLights(IReadOnlyList<LightData> lights, Color ambient);
     void DrawMesh(Mesh mesh, int subMesh, in Matrix4x4 model, in SurfaceParams surface);
 
@@ -65,7 +81,11 @@ public readonly record struct RenderPass(
     Matrix4x4 View,
     Matrix4x4 Projection,
     Vector3 CameraPosition,
-    string Name);
+    string Name,
+    bool Shadows = false);
+
+/// <summary>The main light's shadow map: light view and orthographic projection, size in texels.</summary>
+public readonly record struct ShadowPass(Matrix4x4 View, Matrix4x4 Projection, int Resolution, Vector3 LightDirection);
 
 public enum LightType
 {

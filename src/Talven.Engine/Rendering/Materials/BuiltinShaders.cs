@@ -7,7 +7,7 @@ internal static class BuiltinShaders
     public static void RegisterAll()
     {
         // Our own three kinds.
-        Shader.Register(Lit("Lit", "_BaseColor", "_BaseMap"));
+        Shader.Register(Lit("Lit", "_BaseColor", "_BaseMap", tags: GltfMapLayout));
         Shader.Register(Unlit("Unlit", "_BaseColor", "_BaseMap"));
         Shader.Register(Unlit("Transparent", "_BaseColor", "_BaseMap", SurfaceType.Transparent));
 
@@ -37,7 +37,7 @@ internal static class BuiltinShaders
         Shader.Register(Unlit("Universal Render Pipeline/Unlit", "_BaseColor", "_BaseMap"));
 
         // The application's named shaders.
-        Shader.Register(Lit("TalvenXR/glTF/Lit", "_BaseColor", "_BaseMap"));
+        Shader.Register(Lit("TalvenXR/glTF/Lit", "_BaseColor", "_BaseMap", tags: GltfMapLayout));
         Shader.Register(Unlit("TalvenXR/glTF/Unlit", "_BaseColor", "_BaseMap"));
         Shader.Register(Unlit("TalvenXR/ColorPickerShader", "_Color", "_MainTex"));
         Shader.Register(Unlit("Tarnwick/Unlit/Transparent/HighlightBehindSolids", "_Color", "_MainTex", SurfaceType.Transparent));
@@ -78,7 +78,11 @@ internal static class BuiltinShaders
         ShaderProperty.Texture("_EmissionMap", "black"),
     };
 
-    private static Shader Lit(string name, string color, string tex, SurfaceType surface = SurfaceType.Opaque, IEnumerable<ShaderProperty>? extra = null)
+    // glTF importers put the metallic-roughness texture (blue metallic, green roughness) in "_MetallicGlossMap" as it is.
+    private static Dictionary<string, string> GltfMapLayout => new() { [SurfaceResolver.MetallicMapTag] = "MetallicRoughness" };
+
+    private static Shader Lit(string name, string color, string tex, SurfaceType surface = SurfaceType.Opaque, IEnumerable<ShaderProperty>? extra = null,
+        IReadOnlyDictionary<string, string>? tags = null)
     {
         var props = Common(color, tex, surface).Concat(new[]
         {
@@ -86,7 +90,7 @@ internal static class BuiltinShaders
         });
         if (extra is not null) props = props.Where(p => extra.All(e => e.Name != p.Name)).Concat(extra);
         return new Shader(name, ShaderKind.Lit, props, surface, colorProperty: color, mainTextureProperty: tex,
-            passes: new[] { "ForwardBase", "ShadowCaster", "DepthOnly", "Meta" });
+            passes: new[] { "ForwardBase", "ShadowCaster", "DepthOnly", "Meta" }, tags: tags);
     }
 
     private static Shader Unlit(string name, string color, string tex, SurfaceType surface = SurfaceType.Opaque) =>

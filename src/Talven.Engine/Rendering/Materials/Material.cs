@@ -34,7 +34,7 @@ public sealed class Material : EngineObject
     public Shader Shader
     {
         get => _shader;
-        set => _shader = value ?? throw new ArgumentNullException(nameof(value));
+        set { _shader = value ?? throw new ArgumentNullException(nameof(value)); Version++; }
     }
 
     /// <summary>The shader's colour property ("_Color" or "_BaseColor").</summary>
@@ -67,7 +67,7 @@ public sealed class Material : EngineObject
     public int RenderQueue
     {
         get => _renderQueue >= 0 ? _renderQueue : _shader.RenderQueue;
-        set => _renderQueue = value < 0 ? -1 : value;
+        set { _renderQueue = value < 0 ? -1 : value; Version++; }
     }
 
     /// <summary>True when the queue was set on the material rather than taken from the shader.</summary>
@@ -87,29 +87,29 @@ public sealed class Material : EngineObject
     public bool HasProperty(int id) => HasProperty(Shader.IdToName(id));
 
     public void SetFloat(string name, float value) => SetFloat(Shader.PropertyToID(name), value);
-    public void SetFloat(int id, float value) => _sheet.Set(id, ShaderPropertyType.Float, new Vector4(value, 0, 0, 0));
+    public void SetFloat(int id, float value) { _sheet.Set(id, ShaderPropertyType.Float, new Vector4(value, 0, 0, 0)); Version++; }
     public float GetFloat(string name) => GetFloat(Shader.PropertyToID(name));
     public float GetFloat(int id) => Read(id).X;
 
     public void SetInt(string name, int value) => SetInt(Shader.PropertyToID(name), value);
-    public void SetInt(int id, int value) => _sheet.Set(id, ShaderPropertyType.Int, new Vector4(value, 0, 0, 0));
+    public void SetInt(int id, int value) { _sheet.Set(id, ShaderPropertyType.Int, new Vector4(value, 0, 0, 0)); Version++; }
     public void SetInteger(string name, int value) => SetInt(name, value);
     public int GetInt(string name) => GetInt(Shader.PropertyToID(name));
     public int GetInt(int id) => (int)MathF.Round(Read(id).X);
     public int GetInteger(string name) => GetInt(name);
 
     public void SetColor(string name, Color value) => SetColor(Shader.PropertyToID(name), value);
-    public void SetColor(int id, Color value) => _sheet.Set(id, ShaderPropertyType.Color, value);
+    public void SetColor(int id, Color value) { _sheet.Set(id, ShaderPropertyType.Color, value); Version++; }
     public Color GetColor(string name) => GetColor(Shader.PropertyToID(name));
     public Color GetColor(int id) => Read(id);
 
     public void SetVector(string name, Vector4 value) => SetVector(Shader.PropertyToID(name), value);
-    public void SetVector(int id, Vector4 value) => _sheet.Set(id, ShaderPropertyType.Vector, value);
+    public void SetVector(int id, Vector4 value) { _sheet.Set(id, ShaderPropertyType.Vector, value); Version++; }
     public Vector4 GetVector(string name) => GetVector(Shader.PropertyToID(name));
     public Vector4 GetVector(int id) => Read(id);
 
     public void SetTexture(string name, Texture? value) => SetTexture(Shader.PropertyToID(name), value);
-    public void SetTexture(int id, Texture? value) => _sheet.Textures[id] = value;
+    public void SetTexture(int id, Texture? value) { _sheet.Textures[id] = value; Version++; }
     public Texture? GetTexture(string name) => GetTexture(Shader.PropertyToID(name));
 
     public Texture? GetTexture(int id)
@@ -124,12 +124,14 @@ public sealed class Material : EngineObject
     {
         var st = GetTextureST(name);
         _sheet.TextureST[Shader.PropertyToID(name)] = new Vector4(scale.X, scale.Y, st.Z, st.W);
+        Version++;
     }
 
     public void SetTextureOffset(string name, Vector2 offset)
     {
         var st = GetTextureST(name);
         _sheet.TextureST[Shader.PropertyToID(name)] = new Vector4(st.X, st.Y, offset.X, offset.Y);
+        Version++;
     }
 
     public Vector2 GetTextureScale(string name)
@@ -176,6 +178,7 @@ public sealed class Material : EngineObject
         EnableInstancing = source.EnableInstancing;
         GlobalIlluminationFlags = source.GlobalIlluminationFlags;
         DoubleSidedGI = source.DoubleSidedGI;
+        Version++;
     }
 
     // ---- keywords ----
@@ -184,9 +187,10 @@ public sealed class Material : EngineObject
     {
         ArgumentException.ThrowIfNullOrEmpty(keyword);
         _keywords.Add(keyword);
+        Version++;
     }
 
-    public void DisableKeyword(string keyword) => _keywords.Remove(keyword);
+    public void DisableKeyword(string keyword) { _keywords.Remove(keyword); Version++; }
 
     public bool IsKeywordEnabled(string keyword) => _keywords.Contains(keyword);
 
@@ -205,6 +209,7 @@ public sealed class Material : EngineObject
             _keywords.Clear();
             foreach (var k in value ?? Array.Empty<string>())
                 if (!string.IsNullOrEmpty(k)) _keywords.Add(k);
+            Version++;
         }
     }
 
@@ -229,6 +234,7 @@ public sealed class Material : EngineObject
     {
         if (enabled) _disabledPasses.Remove(passName);
         else _disabledPasses.Add(passName);
+        Version++;
     }
 
     public bool GetShaderPassEnabled(string passName) => !_disabledPasses.Contains(passName);
@@ -238,6 +244,13 @@ public sealed class Material : EngineObject
     public string GetPassName(int index) => _shader.Passes[index];
 
     internal PropertySheet Sheet => _sheet;
+
+    /// <summary>Bumped by every change that can alter how the material draws (values, textures, keywords, passes, queue, shader).</summary>
+    internal int Version { get; private set; }
+
+    /// <summary>The last surface resolved for this material without a property block, and the version it was resolved at.</summary>
+    internal SurfaceParams ResolvedSurface;
+    internal int ResolvedVersion = -1;
 
     private Vector4 Read(int id)
     {

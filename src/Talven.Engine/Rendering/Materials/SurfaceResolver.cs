@@ -28,8 +28,49 @@ public static class SurfaceResolver
     private static readonly int Smoothness = Shader.PropertyToID("_Smoothness");
     private static readonly int Metallic = Shader.PropertyToID("_Metallic");
     private static readonly int WorkflowMode = Shader.PropertyToID("_WorkflowMode");
+    private static readonly int MetallicGlossMap = Shader.PropertyToID("_MetallicGlossMap");
+    private static readonly int SpecGlossMap = Shader.PropertyToID("_SpecGlossMap");
+    private static readonly int SpecColor = Shader.PropertyToID("_SpecColor");
+    private static readonly int BumpMap = Shader.PropertyToID("_BumpMap");
+    private static readonly int BumpScale = Shader.PropertyToID("_BumpScale");
+    private static readonly int OcclusionMap = Shader.PropertyToID("_OcclusionMap");
+    private static readonly int OcclusionStrength = Shader.PropertyToID("_OcclusionStrength");
+    private static readonly int EmissionMap = Shader.PropertyToID("_EmissionMap");
+    private static readonly int SpecularHighlights = Shader.PropertyToID("_SpecularHighlights");
+    private static readonly int EnvironmentReflections = Shader.PropertyToID("_EnvironmentReflections");
+    private static readonly int GlossyReflections = Shader.PropertyToID("_GlossyReflections");
+    private static readonly int ReceiveShadows = Shader.PropertyToID("_ReceiveShadows");
+    private static readonly int SmoothnessChannel = Shader.PropertyToID("_SmoothnessTextureChannel");
+    private static readonly int ClearCoatMask = Shader.PropertyToID("_ClearCoatMask");
+    private static readonly int ClearCoatSmoothness = Shader.PropertyToID("_ClearCoatSmoothness");
+
+    /// <summary>The shader tag naming how "_MetallicGlossMap" stores its channels ("MetallicRoughness": the glTF layout).</summary>
+    // Built once per texture property so resolving a surface allocates nothing per frame.
+    private static readonly Dictionary<string, string> UvSetNames = new(StringComparer.Ordinal);
+
+    public const string MetallicMapTag = "MetallicMapLayout";
 
     public static SurfaceParams Resolve(Material material, MaterialPropertyBlock? block = null)
+    {
+        // A material without a block resolves the same until it changes: most draws reuse the last result.
+        if (block is null || block.IsEmpty)
+        {
+            if (material.ResolvedVersion == material.Version && TexturesAlive(material.ResolvedSurface)) return material.ResolvedSurface;
+            var s = ResolveNow(material, null);
+            material.ResolvedSurface = s;
+            material.ResolvedVersion = material.Version;
+            return s;
+        }
+        return ResolveNow(material, block);
+    }
+
+    // A destroyed texture reads as none, so a cached surface holding one is resolved again.
+    private static bool TexturesAlive(in SurfaceParams s) =>
+        Alive(s.MainTexture) && Alive(s.MetallicMap.Texture) && Alive(s.NormalMap.Texture) && Alive(s.OcclusionMap.Texture) && Alive(s.EmissionMap.Texture);
+
+    private static bool Alive(Texture? t) => t is null || !t.IsDestroyed;
+
+    private static SurfaceParams ResolveNow(Material material, MaterialPropertyBlock? block)
     {
         var shader = material.Shader;
         var sheet = material.Sheet;
@@ -64,8 +105,115 @@ public static class SurfaceResolver
         if (material.IsKeywordEnabled("_EMISSION") || sheet.Has(Emission)) emission = material.GetColor(Emission);
         if (block is not null && block.Sheet.TryGet(Emission, out var be)) emission = be;
 
-        return new SurfaceParams(shader.Kind, color, tex, st, surface, material.GetFloat(Cutoff), cull, zwrite, emission, material.RenderQueue,
+        var basic = new SurfaceParams(shader.Kind, color, tex, st, surface, material.GetFloat(Cutoff), cull, zwrite, emission, material.RenderQueue,
             ResolveSmoothness(material), Math.Clamp(material.GetFloat(Metallic), 0f, 1f));
+        var (srcBlend, dstBlend, blendFeatures) = ResolveBlend(material, surface);
+        var features = blendFeatures | ResolveFeatures(material);
+        if (shader.Kind != ShaderKind.Lit)
+            return basic with { BlendSrc = srcBlend, BlendDst = dstBlend, Features = features, MainUvSet = UvSet(material, shader.MainTextureProperty) };
+
+        // The pipeline family (with "_WorkflowMode") reads a map only when its keyword is on; the classic one whenever it is set.
+        bool keywordGated = shader.HasProperty("_WorkflowMode");
+        bool specular = features.HasFlag(SurfaceFeatures.SpecularWorkflow);
+        var metalMap = Slot(material, specular ? SpecGlossMap : MetallicGlossMap, st, keywordGated, "_METALLICSPECGLOSSMAP");
+        var normalMap = Slot(material, BumpMap, st, keywordGated, "_NORMALMAP");
+        var occlusionMap = Slot(material, OcclusionMap, st, keywordGated, "_OCCLUSIONMAP");
+        var emissionMap = emission == Color.Black && !material.IsKeywordEnabled("_EMISSION") ? default : Slot(material, EmissionMap, st, keywordGated, "_EMISSION");
+        if (emissionMap.IsSet && !sheet.Has(Emission)) emission = Color.White;
+        bool clearCoat = material.IsKeywordEnabled("_CLEARCOAT") || material.IsKeywordEnabled("_CLEARCOATMAP");
+        return basic with
+        {
+            Emission = emission,
+            MainUvSet = UvSet(material, shader.MainTextureProperty),
+            BlendSrc = srcBlend,
+            BlendDst = dstBlend,
+            Features = features,
+            SpecularColor = material.HasProperty(SpecColor) ? material.GetColor(SpecColor) : new Color(0.2f, 0.2f, 0.2f),
+            MetallicMap = metalMap,
+            NormalMap = normalMap,
+            NormalScale = material.HasProperty(BumpScale) ? material.GetFloat(BumpScale) : 1f,
+            OcclusionMap = occlusionMap,
+            OcclusionStrength = material.HasProperty(OcclusionStrength) ? Math.Clamp(material.GetFloat(OcclusionStrength), 0f, 1f) : 1f,
+            EmissionMap = emissionMap,
+            ClearCoat = clearCoat ? Math.Clamp(material.GetFloat(ClearCoatMask), 0f, 1f) : 0f,
+            ClearCoatSmoothness = clearCoat ? ResolveClearCoatSmoothness(material) : 0f,
+        };
+    }
+
+    /// <summary>
+    /// Blend factors: explicit "_SrcBlend"/"_DstBlend" on the material win; otherwise they follow the
+    /// surface and "_Blend" (0 alpha, 1 premultiply, 2 additive, 3 multiply) or the alpha keywords.
+    /// </summary>
+    private static (BlendFactor Src, BlendFactor Dst, SurfaceFeatures Features) ResolveBlend(Material material, SurfaceType surface)
+    {
+        var sheet = material.Sheet;
+        int mode = sheet.TryGet(Blend, out var b) ? (int)b.X : 0;
+        var features = SurfaceFeatures.None;
+        if (surface is SurfaceType.Transparent or SurfaceType.Additive)
+        {
+            if (material.IsKeywordEnabled("_ALPHAPREMULTIPLY_ON") || mode == 1) features |= SurfaceFeatures.Premultiply;
+            if (material.IsKeywordEnabled("_ALPHAMODULATE_ON") || mode == 3) features |= SurfaceFeatures.Multiply;
+        }
+        if (sheet.TryGet(SrcBlend, out var src) && sheet.TryGet(DstBlend, out var dst))
+        {
+            var sf = (BlendFactor)Math.Clamp((int)src.X, 0, 10);
+            var df = (BlendFactor)Math.Clamp((int)dst.X, 0, 10);
+            if (sf == BlendFactor.DstColor && df == BlendFactor.Zero) features |= SurfaceFeatures.Multiply;
+            if (sf == BlendFactor.One && df == BlendFactor.OneMinusSrcAlpha) features |= SurfaceFeatures.Premultiply;
+            return (sf, df, features);
+        }
+        return surface switch
+        {
+            SurfaceType.Additive => (BlendFactor.SrcAlpha, BlendFactor.One, features),
+            SurfaceType.Transparent when features.HasFlag(SurfaceFeatures.Multiply) => (BlendFactor.DstColor, BlendFactor.Zero, features),
+            SurfaceType.Transparent when features.HasFlag(SurfaceFeatures.Premultiply) => (BlendFactor.One, BlendFactor.OneMinusSrcAlpha, features),
+            SurfaceType.Transparent => (BlendFactor.SrcAlpha, BlendFactor.OneMinusSrcAlpha, features),
+            _ => (BlendFactor.One, BlendFactor.Zero, features),
+        };
+    }
+
+    private static SurfaceFeatures ResolveFeatures(Material material)
+    {
+        var shader = material.Shader;
+        var f = SurfaceFeatures.None;
+        if (!material.IsKeywordEnabled("_SPECULARHIGHLIGHTS_OFF") && !IsOff(material, SpecularHighlights)) f |= SurfaceFeatures.SpecularHighlights;
+        if (!material.IsKeywordEnabled("_ENVIRONMENTREFLECTIONS_OFF") && !material.IsKeywordEnabled("_GLOSSYREFLECTIONS_OFF")
+            && !IsOff(material, EnvironmentReflections) && !IsOff(material, GlossyReflections))
+            f |= SurfaceFeatures.EnvironmentReflections;
+        if (!material.IsKeywordEnabled("_RECEIVE_SHADOWS_OFF") && !IsOff(material, ReceiveShadows)) f |= SurfaceFeatures.ReceiveShadows;
+        if (shader.Passes.Contains("ShadowCaster") && material.GetShaderPassEnabled("ShadowCaster")) f |= SurfaceFeatures.CastShadows;
+        if (material.IsKeywordEnabled("_SPECULAR_SETUP") || (shader.HasProperty("_WorkflowMode") && (int)material.GetFloat(WorkflowMode) == 0))
+            f |= SurfaceFeatures.SpecularWorkflow;
+        if (material.IsKeywordEnabled("_SMOOTHNESS_TEXTURE_ALBEDO_CHANNEL_A") || (material.HasProperty(SmoothnessChannel) && (int)material.GetFloat(SmoothnessChannel) == 1))
+            f |= SurfaceFeatures.SmoothnessFromAlbedoAlpha;
+        if (shader.Tags.TryGetValue(MetallicMapTag, out var layout) && layout == "MetallicRoughness") f |= SurfaceFeatures.MetallicRoughnessMap;
+        return f;
+    }
+
+    private static bool IsOff(Material material, int id) => material.HasProperty(id) && material.GetFloat(id) < 0.5f;
+
+    private static TextureSlot Slot(Material material, int id, Vector4 mainST, bool keywordGated, string keyword)
+    {
+        var tex = material.GetTexture(id);
+        if (tex is null || (keywordGated && !material.IsKeywordEnabled(keyword))) return default;
+        string name = Shader.IdToName(id);
+        // A map without its own scale/offset follows the base map's, as the classic shaders do.
+        var st = material.Sheet.TextureST.TryGetValue(id, out var own) ? own : mainST;
+        return new TextureSlot(tex, st, UvSet(material, name));
+    }
+
+    private static int UvSet(Material material, string textureProperty)
+    {
+        if (!UvSetNames.TryGetValue(textureProperty, out var name))
+            UvSetNames[textureProperty] = name = textureProperty + "_texCoord";
+        return material.HasProperty(name) && material.GetFloat(name) >= 0.5f ? 1 : 0;
+    }
+
+    private static float ResolveClearCoatSmoothness(Material material)
+    {
+        // Shaders that read "_Smoothness" as a roughness read the clear coat's the same way.
+        float v = Math.Clamp(material.GetFloat(ClearCoatSmoothness), 0f, 1f);
+        return ReadsRoughness(material) ? 1f - v : v;
     }
 
     /// <summary>The shader tag that says how a shader kind reads its smoothness property.</summary>
@@ -80,10 +228,12 @@ public static class SurfaceResolver
     {
         var shader = material.Shader;
         float value = shader.HasProperty("_Glossiness") ? material.GetFloat(Glossiness) : material.GetFloat(Smoothness);
-        bool roughness = shader.Tags.TryGetValue(SmoothnessTag, out var reads) && (reads == "Roughness"
-            || (reads == "RoughnessUnlessSpecularWorkflow" && (int)material.GetFloat(WorkflowMode) != 0));
-        return Math.Clamp(roughness ? 1f - value : value, 0f, 1f);
+        return Math.Clamp(ReadsRoughness(material) ? 1f - value : value, 0f, 1f);
     }
+
+    private static bool ReadsRoughness(Material material) =>
+        material.Shader.Tags.TryGetValue(SmoothnessTag, out var reads) && (reads == "Roughness"
+            || (reads == "RoughnessUnlessSpecularWorkflow" && (int)material.GetFloat(WorkflowMode) != 0));
 
     private static Color Pick(MaterialPropertyBlock? block, Material m, string name, int a, int b)
     {

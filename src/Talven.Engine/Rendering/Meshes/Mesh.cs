@@ -210,6 +210,14 @@ public sealed class Mesh : EngineObject
         CheckWritable();
         if (_normals.Length != _vertices.Length || _uv.Length != _vertices.Length)
             throw new InvalidOperationException("Tangents need normals and UVs for every vertex.");
+        var result = ComputeTangents();
+        _tangents = result;
+        Changed();
+    }
+
+    /// <summary>Tangents (xyz, w the bitangent's sign) from positions, normals and the first UV set, without storing them.</summary>
+    internal Vector4[] ComputeTangents()
+    {
         var tan = new Vector3[_vertices.Length];
         var bit = new Vector3[_vertices.Length];
         foreach (var sm in _subMeshes)
@@ -239,8 +247,7 @@ public sealed class Mesh : EngineObject
             float w = Vector3.Dot(Vector3.Cross(n, t), bit[i]) < 0f ? -1f : 1f;
             result[i] = new Vector4(t, w);
         }
-        _tangents = result;
-        Changed();
+        return result;
     }
 
     public void MarkDynamic() => IsDynamic = true;

@@ -21,6 +21,16 @@ public sealed class NullRenderBackend : IRenderBackend
         public Color Ambient { get; internal set; }
     }
 
+    /// <summary>A shadow map drawn this frame, with its casters.</summary>
+    public sealed class ShadowRecord
+    {
+        internal ShadowRecord(ShadowPass pass) => Pass = pass;
+        public ShadowPass Pass { get; }
+        public List<DrawRecord> Casters { get; } = new();
+    }
+
+    private ShadowRecord? _shadow;
+
     private readonly Dictionary<RenderTexture, PixelBuffer> _targets = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<Texture2D, int> _uploadedTextures = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<Mesh, int> _uploadedMeshes = new(ReferenceEqualityComparer.Instance);
@@ -48,6 +58,14 @@ public sealed class NullRenderBackend : IRenderBackend
     /// <summary>The passes since the current (or last) frame began, including on-demand renders.</summary>
     public List<PassRecord> Passes { get; } = new();
 
+    /// <summary>The shadow maps drawn since the current (or last) frame began.</summary>
+    public List<ShadowRecord> ShadowPasses { get; } = new();
+
+    /// <summary>The environment last given and how often it changed.</summary>
+    public Texture2D? Environment { get; private set; }
+    public int EnvironmentChanges { get; private set; }
+    public float AmbientIntensity { get; private set; }
+
     public int Quads2DDrawn { get; private set; }
 
     public int ReleasedCount { get; private set; }
@@ -74,6 +92,7 @@ public sealed class NullRenderBackend : IRenderBackend
     {
         FramesBegun++;
         Passes.Clear();
+        ShadowPasses.Clear();
         foreach (var t in _targets.Keys.Where(t => t.IsDestroyed).ToList()) _targets.Remove(t);
     }
 
@@ -85,6 +104,27 @@ public sealed class NullRenderBackend : IRenderBackend
         Passes.Add(_current);
         if ((pass.Clear & ClearFlags.Color) != 0) Buffer(pass.Target).Fill(pass.PixelRect, pass.ClearColor);
     }
+
+    public void SetEnvironment(Texture2D environment, float ambientIntensity)
+    {
+        if (!ReferenceEquals(environment, Environment)) EnvironmentChanges++;
+        Environment = environment;
+        AmbientIntensity = ambientIntensity;
+    }
+
+    public void BeginShadowPass(in ShadowPass pass)
+    {
+        _shadow = new ShadowRecord(pass);
+        ShadowPasses.Add(_shadow);
+    }
+
+    public void DrawShadowCaster(Mesh mesh, int subMesh, in Matrix4x4 model, in SurfaceParams surface)
+    {
+        if (_shadow is null) throw new InvalidOperationException("DrawShadowCaster outside a shadow pass.");
+        _shadow.Casters.Add(new DrawRecord(mesh, subMesh, model, surface));
+    }
+
+    public void EndShadowPass() => _shadow = null;
 
     public void SetLights(IReadOnlyList<LightData> lights, Color ambient)
     {

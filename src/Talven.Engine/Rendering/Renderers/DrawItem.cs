@@ -3,7 +3,8 @@ using System.Numerics;
 namespace Talven.Engine;
 
 /// <summary>One mesh draw gathered for a camera.</summary>
-internal readonly record struct DrawItem(Mesh Mesh, int SubMesh, Matrix4x4 Model, SurfaceParams Surface, int SortingOrder);
+/// <remarks><see cref="OutOfView"/> items are outside the camera's frustum and only cast shadows.</remarks>
+internal readonly record struct DrawItem(Mesh Mesh, int SubMesh, Matrix4x4 Model, SurfaceParams Surface, int SortingOrder, bool OutOfView = false);
 
 /// <summary>What a renderer adds its draws to while a camera is being rendered.</summary>
 internal sealed class RenderContext

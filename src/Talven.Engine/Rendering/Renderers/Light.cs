@@ -1,6 +1,6 @@
 namespace Talven.Engine;
 
-/// <summary>A directional, point or spot light (no shadows); colour times intensity lights lit materials.</summary>
+/// <summary>A directional, point or spot light; colour times intensity lights lit materials. The main directional light casts shadows.</summary>
 public sealed class Light : Component
 {
     private static readonly List<Light> Active = new();
@@ -21,7 +21,12 @@ public sealed class Light : Component
 
     public LayerMask CullingMask { get; set; } = LayerMask.Everything;
 
-    internal LightData ToData() => new(Type, Transform.Position, Transform.Forward, new Color(Color.R * Intensity, Color.G * Intensity, Color.B * Intensity, 1f), Range, SpotAngle);
+    // Lit materials shade in linear space: the (sRGB) colour is decoded before the intensity scales it.
+    internal LightData ToData()
+    {
+        var c = Color.Linear;
+        return new(Type, Transform.Position, Transform.Forward, new Color(c.R * Intensity, c.G * Intensity, c.B * Intensity, 1f), Range, SpotAngle);
+    }
 
     protected override void OnEnable()
     {

@@ -9,6 +9,9 @@ public class MeshRenderer : Renderer
 
     private MeshFilter? Filter => _filter is { IsDestroyed: false } ? _filter : _filter = GetComponent<MeshFilter>();
 
+    // Meshes rewritten every frame (skinning) may outgrow their bounds between recalculations.
+    internal override bool CullsByBounds => Filter?.SharedMesh is { IsDynamic: false };
+
     internal override void Collect(RenderContext context)
     {
         var mesh = Filter?.SharedMesh;

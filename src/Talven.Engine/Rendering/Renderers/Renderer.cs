@@ -90,6 +90,9 @@ public abstract class Renderer : Component, IAnimatablePropertyTarget
 
     internal MaterialPropertyBlock? PropertyBlock => _block;
 
+    /// <summary>True when <see cref="Bounds"/> holds everything drawn, so cameras may skip the renderer outside their view.</summary>
+    internal virtual bool CullsByBounds => false;
+
     /// <summary>Adds this renderer's draws for the camera being rendered.</summary>
     internal abstract void Collect(RenderContext context);
 

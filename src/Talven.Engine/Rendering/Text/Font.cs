@@ -74,8 +74,8 @@ public sealed class Font : EngineObject
 
     private void BuildAtlas(RasterGlyph[] glyphs)
     {
-        // Shelf packing into a square power-of-two atlas.
-        const int pad = 2;
+        // Shelf packing into a square power-of-two atlas; the gaps keep glyphs apart down to the 8x smaller mipmap.
+        const int pad = 8;
         int atlasSize = 512;
         while (true)
         {
@@ -110,7 +110,8 @@ public sealed class Font : EngineObject
             px += g.Width + pad;
             rh = Math.Max(rh, g.Height);
         }
-        Atlas = new Texture2D(atlasSize, atlasSize, TextureFormat.RGBA32, false) { Name = Name + " Atlas", FilterMode = FilterMode.Bilinear, WrapMode = TextureWrapMode.Clamp };
+        // Mipmapped and filtered trilinearly: text drawn far below the raster size (small labels, world canvases) keeps its thin strokes.
+        Atlas = new Texture2D(atlasSize, atlasSize, TextureFormat.RGBA32, true) { Name = Name + " Atlas", FilterMode = FilterMode.Trilinear, WrapMode = TextureWrapMode.Clamp, MipMapBias = -0.5f };
         Atlas.LoadRawTextureData(pixels);
         Atlas.Apply();
     }

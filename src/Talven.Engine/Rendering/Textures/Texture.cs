@@ -35,7 +35,14 @@ public abstract class Texture : EngineObject
 
     public int AnisoLevel { get; set; } = 1;
 
-    public float MipMapBias { get; set; }
+    private float _mipMapBias;
+
+    /// <summary>Shifts the mipmap level sampled (negative is sharper).</summary>
+    public float MipMapBias
+    {
+        get => _mipMapBias;
+        set { _mipMapBias = value; SamplerVersion++; }
+    }
 
     public virtual int MipmapCount => 1;
 

@@ -98,7 +98,11 @@ public sealed class EngineUIRenderer : IUIRenderer
         if (target.Texture is null || target.Texture.IsDestroyed || target.Texture.Width != w || target.Texture.Height != h)
         {
             target.Texture?.Release();
-            target.Texture = new RenderTexture(w, h, 0) { Name = root.Name + " (UI)" };
+            // Mipmapped: a canvas seen from afar keeps its thin strokes instead of dropping texels.
+            target.Texture = new RenderTexture(w, h, 0)
+            {
+                Name = root.Name + " (UI)", UseMipMap = true, FilterMode = FilterMode.Trilinear, WrapMode = TextureWrapMode.Clamp, MipMapBias = -0.5f,
+            };
             target.Material ??= new Material(Shader.Find("UI/Default") ?? Shader.Find("Unlit/Transparent")!);
             target.Material.MainTexture = target.Texture;
         }

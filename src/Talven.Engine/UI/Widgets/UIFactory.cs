@@ -118,7 +118,7 @@ public static class UIFactory
         handleArea.SetPlacement(Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(-20f, 0f));
         var handle = UIObject.Create<Image>("Handle", handleArea);
         handle.Rect().SetPlacement(Vector2.Zero, new Vector2(0f, 1f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(20f, 0f));
-        handle.Color = ControlColor;
+        UseHandleSprite(handle);
         var slider = so.AddComponent<Slider>();
         slider.FillRect = fill.Rect();
         slider.HandleRect = handle.Rect();
@@ -136,7 +136,7 @@ public static class UIFactory
         area.SizeDelta = new Vector2(-20f, -20f);
         var handle = UIObject.Create<Image>("Handle", area);
         handle.Rect().SetPlacement(Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(20f, 20f));
-        handle.Color = ControlColor;
+        UseHandleSprite(handle);
         var bar = so.AddComponent<Scrollbar>();
         bar.HandleRect = handle.Rect();
         bar.Direction = direction;
@@ -165,6 +165,14 @@ public static class UIFactory
         return scroll;
     }
 
+    // An edge keeps a white handle visible on light tracks and panels.
+    private static void UseHandleSprite(Image handle)
+    {
+        handle.Sprite = BuiltinSprites.Handle;
+        handle.Type = Image.ImageType.Sliced;
+        handle.Color = ControlColor;
+    }
+
     public static Dropdown CreateDropdown(Transform parent, IEnumerable<string>? options = null, string name = "Dropdown")
     {
         var so = UIObject.Create(name, parent);
@@ -177,6 +185,7 @@ public static class UIFactory
         caption.RaycastTarget = false;
         var arrow = UIObject.Create<Image>("Arrow", so.Transform);
         arrow.Rect().SetPlacement(new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(-15f, 0f), new Vector2(12f, 12f));
+        arrow.Sprite = BuiltinSprites.DropdownArrow;
         arrow.Color = TextColor;
         arrow.RaycastTarget = false;
 

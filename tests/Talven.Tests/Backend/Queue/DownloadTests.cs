@@ -81,6 +81,66 @@ public class DownloadTests : BackendServerTestBase
         Assert.True(response.StatusCode is HttpStatusCode.OK or (HttpStatusCode)306, response.StatusCode.ToString());
     }
 
+    public static TheoryData<Misbehaviour> SpoiltBodies => new()
+    {
+        Misbehaviour.CutShort, Misbehaviour.ChunkedWithoutEnd, Misbehaviour.StallMidBody, Misbehaviour.CloseDelimitedCutShort, Misbehaviour.ProxyFreezes,
+    };
+
+    [Theory]
+    [MemberData(nameof(SpoiltBodies))]
+    public void ASpoiltBodyEndsInAnErrorFreesItsSlotAndLeavesNoFile(Misbehaviour how)
+    {
+        QueuedDownloader.ReadTimeout = TimeSpan.FromSeconds(1);
+        try
+        {
+            using var fake = new MisbehavingServer(how, Server.Server.BaseAddress);
+            var url = fake.Url();
+            if (how == Misbehaviour.ProxyFreezes)
+            {
+                var real = new Uri(Upload("frozen.bin", MisbehavingServer.Body).uri!);
+                url = fake.Url(real.PathAndQuery);
+            }
+            // More spoilt downloads than the queue runs at once: each must give its slot back.
+            var targets = Enumerable.Range(0, 7).Select(i => Target($"spoilt{i}.bin")).ToList();
+            var downloads = targets.Select(t =>
+                Storage.Downloader.RunWrappedDownload(new RequestWrapper(url, MisbehavingServer.BodyLength), t, CancellationToken.None, false, null)).ToList();
+
+            foreach (var download in downloads)
+                Assert.NotEqual(HttpStatusCode.OK, Host.Wait(download, 15000)!.StatusCode);
+            Assert.All(targets, t => Assert.False(File.Exists(t) || File.Exists(t + QueuedDownloader.PartialDownloadExtension), t));
+            var good = Upload("good.bin", Bytes(3000));
+            Assert.Equal(HttpStatusCode.OK, Download(good.uri!, Target("good.bin"), good.fileSize)!.StatusCode);
+        }
+        finally
+        {
+            QueuedDownloader.ReadTimeout = TimeSpan.FromSeconds(10);
+        }
+    }
+
+    [Theory]
+    [InlineData(MisbehavingServer.BodyLength)]
+    [InlineData(0)]
+    public void AWholeCloseDelimitedBodyCountsWhenItsLengthIsRightOrUnknown(long recordSize)
+    {
+        using var fake = new MisbehavingServer(Misbehaviour.CloseDelimitedWhole);
+
+        var response = Download(fake.Url(), Target(), recordSize);
+
+        Assert.Equal(HttpStatusCode.OK, response!.StatusCode);
+        Assert.Equal(MisbehavingServer.Body, File.ReadAllBytes(Target()));
+    }
+
+    [Fact]
+    public void ACloseDelimitedBodyOfAnotherSizeThanTheRecordIsAnError()
+    {
+        using var fake = new MisbehavingServer(Misbehaviour.CloseDelimitedWhole);
+
+        var response = Download(fake.Url(), Target(), MisbehavingServer.BodyLength + 1);
+
+        Assert.NotEqual(HttpStatusCode.OK, response!.StatusCode);
+        Assert.False(File.Exists(Target()));
+    }
+
     [Fact]
     public void ADownloadCutShortLeavesTheCopyStoredBeforeWhole()
     {

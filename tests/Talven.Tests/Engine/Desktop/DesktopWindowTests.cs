@@ -10,6 +10,7 @@ public class DesktopWindowTests
     [InlineData("", "[Desktop] first frame")]
     [InlineData("--no-server --demo ui", "scene 'UI Demo'")]
     [InlineData("--no-server --demo popups", "scene 'Popups Demo'")]
+    [InlineData("--no-server --demo xr --xr simulate", "scene 'XR Demo'")]
     public void The_window_draws_the_scene_and_writes_a_screenshot(string extraArgs, string expectedLine)
     {
         string dll = DesktopProgram.Dll();

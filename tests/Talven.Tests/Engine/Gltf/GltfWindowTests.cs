@@ -24,11 +24,11 @@ public class GltfWindowTests
             Assert.Contains("3 meshes, 1 clips", output);
             Assert.Contains("[glTF] Extension EXT_made_up is not supported and was ignored.", output);
 
-            // Nothing else in the start scene is green: the robot's arm is.
+            // Nothing else in the start scene is green: the robot's arm is (shaded, so green by dominance, not by level).
             var (_, _, rgba, _) = ImageCodec.Decode(File.ReadAllBytes(png));
             int green = 0;
             for (int i = 0; i < rgba.Length; i += 4)
-                if (rgba[i + 1] > 140 && rgba[i] < 120 && rgba[i + 2] < 140) green++;
+                if (rgba[i + 1] > 100 && rgba[i + 1] > rgba[i] + 40 && rgba[i + 1] > rgba[i + 2] + 25) green++;
             Assert.True(green > 200, $"only {green} green pixels: the model was not drawn");
         }
         finally

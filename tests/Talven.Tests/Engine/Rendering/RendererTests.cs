@@ -67,7 +67,8 @@ public class RendererTests : EngineTestBase
         Assert.Equal(new Vector3(0, 1, 0), pass.Draws[0].Model.Translation);
         var l = Assert.Single(pass.Lights);
         Assert.Equal(LightType.Point, l.Type);
-        Assert.Equal(new Color(2, 1, 0.5f), l.Color);
+        // Linear colour (decoded from sRGB) times intensity.
+        Assert.Equal((new Color(1, 0.5f, 0.25f).Linear * 2f) with { A = 1f }, l.Color);
         Host.Step();
         Assert.Empty(Backend.AllDraws);
     }

@@ -1,0 +1,169 @@
+using System.Text.Json;
+using BenchmarkDotNet.Attributes;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.SignalR;
+using Microsoft.AspNetCore.SignalR.Client;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+using Talven.Engine;
+using Talven.Platform.Rooms;
+using Talven.Server;
+
+namespace Talven.Benchmarks.Rooms;
+
+/// <summary>
+/// 10,000 remote calls of 64 bytes from one client to two others: through the room relay (encode, stamp,
+/// relay, decode, dispatch on the main thread) against a bare SignalR hub forwarding the same bytes to a group.
+/// </summary>
+public class RoomRelayBenchmark
+{
+    private const int Calls = 10_000;
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "talven-bench", Guid.NewGuid().ToString("N"));
+    private LocalServer _server = null!;
+    private WebApplication _bare = null!;
+    private RoomClient[] _clients = null!;
+    private Counter[] _counters = null!;
+    private NetworkView _senderView = null!;
+    private HubConnection[] _bareClients = null!;
+    private int _bareReceived;
+    private readonly byte[] _payload = new byte[64];
+
+    // The engine's loop installs a main-thread context whose posts run only when a frame is stepped, so the
+    // awaiting parts run on the pool.
+    [GlobalSetup]
+    public void Setup()
+    {
+        var token = Task.Run(StartServersAsync).GetAwaiter().GetResult();
+        EngineLoop.Initialize(new EngineOptions { Headless = true });
+        JoinRoomClients(token);
+    }
+
+    private async Task<string?> StartServersAsync()
+    {
+        _server = await LocalServer.StartAsync(new LocalServerOptions
+        {
+            DataFolder = _folder,
+            ConfigureLogging = l => l.SetMinimumLevel(LogLevel.Warning),
+            Settings = new Dictionary<string, string?>
+            {
+                ["Identity:Clients:0:ClientId"] = "BenchClient",
+                ["Identity:Clients:0:ClientSecret"] = "bench-secret",
+                ["Identity:PasswordIterations"] = "1000",
+                ["Demo:Users:0:Email"] = "bench@example.test",
+                ["Demo:Users:0:Password"] = "bench-password-1",
+            },
+        });
+        using var http = new HttpClient { BaseAddress = _server.BaseAddress };
+        using var login = await http.PostAsync("connect/token", new FormUrlEncodedContent(new Dictionary<string, string>
+        {
+            ["Username"] = "bench@example.test", ["Password"] = "bench-password-1", ["grant_type"] = "password",
+            ["scope"] = "openid offline_access", ["client_id"] = "BenchClient", ["client_secret"] = "bench-secret",
+        }));
+        login.EnsureSuccessStatusCode();
+        var token = JsonDocument.Parse(await login.Content.ReadAsStringAsync()).RootElement.GetProperty("access_token").GetString();
+        await StartBareHubAsync();
+        return token;
+    }
+
+    private void JoinRoomClients(string? token)
+    {
+        _clients = new RoomClient[3];
+        _counters = new Counter[3];
+        for (int i = 0; i < 3; i++)
+        {
+            _clients[i] = new RoomClient(new RoomClientSettings
+            {
+                AppIdRealtime = "local", GameVersion = "3", Server = new Uri(_server.BaseAddress, "rooms").ToString(),
+                TokenSource = _ => Task.FromResult(token),
+            });
+            _clients[i].Connect();
+            StepUntil(() => _clients[i].State == RoomClientState.ConnectedToMaster);
+            if (i == 0) _clients[i].CreateRoom("bench");
+            else _clients[i].JoinRoom("bench");
+            StepUntil(() => _clients[i].InRoom);
+            var so = new SceneObject("view");
+            var view = so.AddComponent<NetworkView>();
+            view.Client = _clients[i];
+            view.ViewId = 5;
+            _counters[i] = so.AddComponent<Counter>();
+            if (i == 0) _senderView = view;
+        }
+        StepUntil(() => _clients.All(c => c.CurrentRoom!.PlayerCount == 3));
+    }
+
+    private async Task StartBareHubAsync()
+    {
+        var builder = WebApplication.CreateBuilder();
+        builder.Logging.ClearProviders();
+        builder.WebHost.UseUrls("http://127.0.0.1:0");
+        builder.Services.AddSignalR().AddMessagePackProtocol();
+        _bare = builder.Build();
+        _bare.MapHub<BareHub>("/bare");
+        await _bare.StartAsync();
+        var bareUrl = _bare.Urls.First() + "/bare";
+        _bareClients = new HubConnection[3];
+        for (int i = 0; i < 3; i++)
+        {
+            var c = new HubConnectionBuilder().WithUrl(bareUrl, o =>
+            {
+                o.Transports = Microsoft.AspNetCore.Http.Connections.HttpTransportType.WebSockets;
+                o.SkipNegotiation = true;
+            }).AddMessagePackProtocol().Build();
+            c.On<byte[]>("Data", _ => Interlocked.Increment(ref _bareReceived));
+            await c.StartAsync();
+            await c.InvokeAsync("Join", "bench");
+            _bareClients[i] = c;
+        }
+    }
+
+    [Benchmark(Baseline = true)]
+    public void BareHubToGroup() => Task.Run(async () =>
+    {
+        _bareReceived = 0;
+        for (int i = 0; i < Calls; i++) await _bareClients[0].SendAsync("Forward", "bench", _payload);
+        while (Volatile.Read(ref _bareReceived) < Calls * 2) await Task.Delay(1);
+    }).GetAwaiter().GetResult();
+
+    [Benchmark]
+    public void RoomRelayToOthers()
+    {
+        foreach (var c in _counters) c.Count = 0;
+        for (int i = 0; i < Calls; i++) _senderView.Rpc(nameof(Counter.Data), RemoteCallTarget.Others, _payload);
+        StepUntil(() => _counters[1].Count == Calls && _counters[2].Count == Calls);
+    }
+
+    private static void StepUntil(Func<bool> condition)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(60);
+        while (!condition())
+        {
+            if (DateTime.UtcNow > deadline) throw new TimeoutException("The room benchmark did not settle.");
+            EngineLoop.Step();
+        }
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        foreach (var c in _clients) c.Dispose();
+        Task.Run(async () =>
+        {
+            foreach (var c in _bareClients) await c.DisposeAsync();
+            await _bare.DisposeAsync();
+            await _server.DisposeAsync();
+        }).GetAwaiter().GetResult();
+    }
+
+    public sealed class Counter : Component
+    {
+        public int Count;
+        [RemoteCallable] public void Data(byte[] bytes) => Count++;
+    }
+
+    public sealed class BareHub : Hub
+    {
+        public Task Join(string group) => Groups.AddToGroupAsync(Context.ConnectionId, group);
+        public Task Forward(string group, byte[] data) => Clients.OthersInGroup(group).SendAsync("Data", data);
+    }
+}

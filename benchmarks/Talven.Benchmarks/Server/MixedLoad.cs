@@ -1,0 +1,322 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Net;
+using System.Net.Http.Headers;
+using System.Net.Sockets;
+using System.Text.Json;
+
+namespace Talven.Benchmarks.Server;
+
+/// <summary>
+/// Many clients at once against the local server in its own process: sign-ins, searches, uploads and downloads
+/// for a fixed time, then every uploaded file downloaded again and compared byte for byte. Reports throughput,
+/// latency per kind of call, errors and the server's peak memory.
+///   dotnet run -c Release --project benchmarks/Talven.Benchmarks -- mixed-load [--clients 200] [--seconds 60]
+/// </summary>
+public static class MixedLoad
+{
+    private const string ClientId = "LoadClient";
+    private const string Secret = "load-client-secret";
+    private const string Password = "load-password-1";
+    private const int Users = 20;
+    private const int FileBytes = 32 * 1024;
+    private const int KeptPerClient = 5;
+
+    private enum Call { SignIn, Search, Upload, Download }
+
+    private sealed record Uploaded(string Id, int Seed, string Workspace);
+
+    public static async Task<int> RunAsync(string[] args)
+    {
+        var clients = Option(args, "--clients", 200);
+        var seconds = Option(args, "--seconds", 60);
+        var folder = Path.Combine(Path.GetTempPath(), "talven-load", Guid.NewGuid().ToString("N"));
+        var port = FreePort();
+        using var server = StartServer(folder, port);
+        var baseAddress = new Uri($"http://127.0.0.1:{port}/");
+        using var handler = new SocketsHttpHandler { MaxConnectionsPerServer = clients + 16, PooledConnectionLifetime = Timeout.InfiniteTimeSpan };
+        using var http = new HttpClient(handler) { BaseAddress = baseAddress, Timeout = TimeSpan.FromSeconds(60) };
+        await WaitForServer(http, server);
+
+        var timings = new ConcurrentBag<(Call Call, double Ms)>();
+        var errors = new ConcurrentDictionary<string, int>();
+        var uploads = new ConcurrentBag<Uploaded>();
+        var stop = DateTime.UtcNow.AddSeconds(seconds);
+        var peak = new PeakMemory(server);
+        Console.WriteLine($"[Load] {clients} clients for {seconds} s against {baseAddress}");
+        var clock = Stopwatch.StartNew();
+        await Task.WhenAll(Enumerable.Range(0, clients).Select(i => Task.Run(() => RunClient(i, http, stop, timings, errors, uploads))));
+        var elapsed = clock.Elapsed.TotalSeconds;
+
+        Console.WriteLine($"[Load] Checking {uploads.Count} uploaded files byte for byte");
+        var mismatches = await VerifyAll(http, uploads.ToList(), errors);
+        peak.Sample();
+
+        Console.WriteLine();
+        Console.WriteLine("| call | count | per second | p50 ms | p99 ms |");
+        Console.WriteLine("|---|---|---|---|---|");
+        foreach (var group in timings.GroupBy(t => t.Call).OrderBy(g => g.Key))
+        {
+            var ms = group.Select(t => t.Ms).Order().ToArray();
+            Console.WriteLine($"| {group.Key} | {ms.Length} | {ms.Length / elapsed:F0} | {Percentile(ms, 0.5):F1} | {Percentile(ms, 0.99):F1} |");
+        }
+        var all = timings.Select(t => t.Ms).Order().ToArray();
+        Console.WriteLine($"| all | {all.Length} | {all.Length / elapsed:F0} | {Percentile(all, 0.5):F1} | {Percentile(all, 0.99):F1} |");
+        Console.WriteLine();
+        Console.WriteLine($"[Load] Errors: {errors.Values.Sum()}" + string.Concat(errors.Select(e => $"\n  {e.Value} x {e.Key}")));
+        Console.WriteLine($"[Load] Uploaded files that did not come back byte for byte: {mismatches} of {uploads.Count}");
+        Console.WriteLine($"[Load] Server peak memory (resident): {peak.PeakBytes / (1024 * 1024)} MB");
+
+        server.Kill(entireProcessTree: true);
+        await server.WaitForExitAsync();
+        try { Directory.Delete(folder, true); } catch (IOException) { }
+        return errors.IsEmpty && mismatches == 0 ? 0 : 1;
+    }
+
+    private static async Task RunClient(int index, HttpClient http, DateTime stop, ConcurrentBag<(Call, double)> timings,
+        ConcurrentDictionary<string, int> errors, ConcurrentBag<Uploaded> uploads)
+    {
+        var random = new Random(index);
+        var user = index % Users;
+        var workspace = "load-ws-" + user;
+        var container = "client-" + index;
+        var kept = new List<Uploaded>();
+        string? token = null;
+        while (DateTime.UtcNow < stop)
+        {
+            var roll = random.Next(100);
+            var call = token == null || roll < 5 ? Call.SignIn : roll < 45 ? Call.Search : roll < 65 || kept.Count == 0 ? Call.Upload : Call.Download;
+            var clock = Stopwatch.StartNew();
+            try
+            {
+                switch (call)
+                {
+                    case Call.SignIn:
+                        token = await SignIn(http, user);
+                        break;
+                    case Call.Search:
+                        await Search(http, token!, workspace, container);
+                        break;
+                    case Call.Upload:
+                        var seed = random.Next();
+                        var id = await Upload(http, token!, workspace, container, seed);
+                        var record = new Uploaded(id, seed, workspace);
+                        uploads.Add(record);
+                        kept.Add(record);
+                        if (kept.Count > KeptPerClient) kept.RemoveAt(0);
+                        break;
+                    case Call.Download:
+                        var file = kept[random.Next(kept.Count)];
+                        if (!await DownloadMatches(http, token!, file))
+                            throw new InvalidDataException("a download differs from its upload");
+                        break;
+                }
+                timings.Add((call, clock.Elapsed.TotalMilliseconds));
+            }
+            catch (Exception e)
+            {
+                errors.AddOrUpdate(call + ": " + Short(e), 1, (_, n) => n + 1);
+            }
+        }
+    }
+
+    private static async Task<string> SignIn(HttpClient http, int user)
+    {
+        using var response = await http.PostAsync("connect/token", new FormUrlEncodedContent(new Dictionary<string, string>
+        {
+            ["Username"] = $"load{user}@example.test", ["Password"] = Password, ["grant_type"] = "password",
+            ["scope"] = "openid offline_access", ["client_id"] = ClientId, ["client_secret"] = Secret,
+        }));
+        await EnsureOk(response);
+        return JsonDocument.Parse(await response.Content.ReadAsStringAsync()).RootElement.GetProperty("access_token").GetString()!;
+    }
+
+    private static HttpRequestMessage Api(HttpMethod method, string path, string token, string workspace, HttpContent? content = null)
+    {
+        var request = new HttpRequestMessage(method, path) { Content = content };
+        request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
+        request.Headers.Add("TW-Workspace", workspace);
+        request.Headers.TryAddWithoutValidation("Accept-Encoding", "gzip");
+        return request;
+    }
+
+    private static async Task Search(HttpClient http, string token, string workspace, string container)
+    {
+        using var request = Api(HttpMethod.Get, $"api/v3/Files/search?Containers={container}&IncludeSharedWorkspace=False&IncludeContentMetadata=False", token, workspace);
+        using var response = await http.SendAsync(request);
+        await EnsureOk(response);
+        await Body(response);
+    }
+
+    private static byte[] Bytes(int seed)
+    {
+        var bytes = new byte[FileBytes];
+        new Random(seed).NextBytes(bytes);
+        return bytes;
+    }
+
+    private static async Task<string> Upload(HttpClient http, string token, string workspace, string container, int seed)
+    {
+        var form = new MultipartFormDataContent
+        {
+            { new StringContent(container), "containers" },
+            { new ByteArrayContent(Bytes(seed)), "File", $"load-{seed}.bin" },
+        };
+        using var request = Api(HttpMethod.Post, "api/v3/Files/upload", token, workspace, form);
+        using var response = await http.SendAsync(request);
+        await EnsureOk(response);
+        return JsonDocument.Parse(await Body(response)).RootElement.GetProperty("id").GetString()!;
+    }
+
+    private static async Task<bool> DownloadMatches(HttpClient http, string token, Uploaded file)
+    {
+        using var refresh = Api(HttpMethod.Get, "api/v3/Files/refresh?id=" + file.Id, token, file.Workspace);
+        using var answer = await http.SendAsync(refresh);
+        await EnsureOk(answer);
+        var uri = JsonDocument.Parse(await Body(answer)).RootElement.GetProperty("uri").GetString()!;
+        using var download = await http.GetAsync(uri);
+        await EnsureOk(download);
+        return (await download.Content.ReadAsByteArrayAsync()).AsSpan().SequenceEqual(Bytes(file.Seed));
+    }
+
+    private static async Task<int> VerifyAll(HttpClient http, List<Uploaded> uploads, ConcurrentDictionary<string, int> errors)
+    {
+        var tokens = new ConcurrentDictionary<string, string>();
+        var mismatches = 0;
+        await Parallel.ForEachAsync(uploads, new ParallelOptions { MaxDegreeOfParallelism = 32 }, async (file, _) =>
+        {
+            try
+            {
+                var user = int.Parse(file.Workspace["load-ws-".Length..]);
+                if (!tokens.TryGetValue(file.Workspace, out var token))
+                    tokens[file.Workspace] = token = await SignIn(http, user);
+                if (!await DownloadMatches(http, token, file))
+                    Interlocked.Increment(ref mismatches);
+            }
+            catch (Exception e)
+            {
+                Interlocked.Increment(ref mismatches);
+                errors.AddOrUpdate("Verify: " + Short(e), 1, (_, n) => n + 1);
+            }
+        });
+        return mismatches;
+    }
+
+    // API answers come gzipped, as the client asks for them.
+    private static async Task<byte[]> Body(HttpResponseMessage response)
+    {
+        var body = await response.Content.ReadAsByteArrayAsync();
+        if (!response.Content.Headers.ContentEncoding.Contains("gzip"))
+            return body;
+        using var gzip = new System.IO.Compression.GZipStream(new MemoryStream(body), System.IO.Compression.CompressionMode.Decompress);
+        using var plain = new MemoryStream();
+        gzip.CopyTo(plain);
+        return plain.ToArray();
+    }
+
+    private static async Task EnsureOk(HttpResponseMessage response)
+    {
+        if (!response.IsSuccessStatusCode)
+            throw new HttpRequestException($"{(int)response.StatusCode} {(await response.Content.ReadAsStringAsync()).Split('\n')[0]}", null, response.StatusCode);
+    }
+
+    private static string Short(Exception e) => e.GetType().Name + " " + e.Message.Split('\n')[0];
+
+    private static Process StartServer(string folder, int port)
+    {
+        var dll = Path.Combine(AppContext.BaseDirectory, "Talven.Server.dll");
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { dll, "--urls", $"http://127.0.0.1:{port}", "--DataFolder", folder, "--Logging:LogLevel:Default", "Warning",
+                     $"--Identity:Clients:0:ClientId={ClientId}", $"--Identity:Clients:0:ClientSecret={Secret}",
+                     "--Demo:Organizations:0:Id=load-org", "--Demo:Organizations:0:Name=Load" })
+            start.ArgumentList.Add(a);
+        for (var u = 0; u < Users; u++)
+        {
+            start.ArgumentList.Add($"--Demo:Organizations:0:Workspaces:{u}:Id=load-ws-{u}");
+            start.ArgumentList.Add($"--Demo:Users:{u}:Email=load{u}@example.test");
+            start.ArgumentList.Add($"--Demo:Users:{u}:Password={Password}");
+            start.ArgumentList.Add($"--Demo:Users:{u}:Memberships:0:WorkspaceId=load-ws-{u}");
+            start.ArgumentList.Add($"--Demo:Users:{u}:Memberships:0:Role=2");
+        }
+        var process = Process.Start(start)!;
+        process.OutputDataReceived += (_, e) => { if (e.Data != null) Console.WriteLine("  server: " + e.Data); };
+        process.ErrorDataReceived += (_, e) => { if (e.Data != null) Console.WriteLine("  server: " + e.Data); };
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        return process;
+    }
+
+    private static async Task WaitForServer(HttpClient http, Process server)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(60);
+        while (true)
+        {
+            if (server.HasExited)
+                throw new InvalidOperationException("The server stopped at start with code " + server.ExitCode + ".");
+            try
+            {
+                using var response = await http.GetAsync("api/v3/users/version-check");
+                if (response.StatusCode == HttpStatusCode.OK) return;
+            }
+            catch (HttpRequestException)
+            {
+            }
+            if (DateTime.UtcNow > deadline)
+                throw new TimeoutException("The server did not answer within 60 s.");
+            await Task.Delay(200);
+        }
+    }
+
+    private static int FreePort()
+    {
+        var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        var port = ((IPEndPoint)listener.LocalEndpoint).Port;
+        listener.Stop();
+        return port;
+    }
+
+    private static int Option(string[] args, string name, int fallback)
+    {
+        var i = Array.IndexOf(args, name);
+        return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], out var value) ? value : fallback;
+    }
+
+    private static double Percentile(double[] sorted, double p) => sorted.Length == 0 ? 0 : sorted[Math.Min(sorted.Length - 1, (int)(p * sorted.Length))];
+
+    /// <summary>The server's peak resident memory, as the kernel counts it (VmHWM), read while it runs.</summary>
+    private sealed class PeakMemory
+    {
+        private readonly Process _server;
+        private long _peak;
+
+        public PeakMemory(Process server)
+        {
+            _server = server;
+            _ = Task.Run(async () =>
+            {
+                while (!server.HasExited)
+                {
+                    Sample();
+                    await Task.Delay(500);
+                }
+            });
+        }
+
+        public long PeakBytes => Interlocked.Read(ref _peak);
+
+        public void Sample()
+        {
+            try
+            {
+                foreach (var line in File.ReadLines($"/proc/{_server.Id}/status"))
+                    if (line.StartsWith("VmHWM:"))
+                        Interlocked.Exchange(ref _peak, Math.Max(PeakBytes, long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1]) * 1024));
+            }
+            catch (Exception e) when (e is IOException or FormatException or InvalidOperationException)
+            {
+                // The process ended, or this is not Linux: the figure stays what it was.
+            }
+        }
+    }
+}

@@ -1,0 +1,80 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+using Talven.Engine;
+
+namespace Talven.Platform.Rooms;
+
+/// <summary>
+/// Runs a remote call on the components of a view's object: the <see cref="RemoteCallableAttribute"/> methods of
+/// the call's name whose parameter types match the values (an optional last <see cref="RemoteCallInfo"/> gets the sender).
+/// </summary>
+internal static class RemoteCallDispatcher
+{
+    private sealed record Receiver(MethodInfo Method, Type[] Parameters, bool TakesInfo);
+
+    private static readonly ConcurrentDictionary<(Type, string), Receiver[]> Cache = new();
+
+    /// <returns>How many receivers ran.</returns>
+    public static int Dispatch(SceneObject target, string method, object?[] args, RemoteCallInfo info)
+    {
+        int ran = 0;
+        foreach (var component in target.GetComponents<Component>())
+        {
+            foreach (var receiver in ReceiversOf(component.GetType(), method))
+            {
+                if (!TryBind(receiver, args, info, out var bound)) continue;
+                try
+                {
+                    receiver.Method.Invoke(component, bound);
+                }
+                catch (TargetInvocationException e)
+                {
+                    Log.Error($"[Rooms] The remote call {method} failed on {target.Name}: {e.InnerException}");
+                }
+                ran++;
+                break;
+            }
+        }
+        return ran;
+    }
+
+    private static Receiver[] ReceiversOf(Type type, string method) => Cache.GetOrAdd((type, method), key =>
+        key.Item1.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic)
+            .Where(m => m.Name == key.Item2 && m.GetCustomAttribute<RemoteCallableAttribute>() != null)
+            .Select(m =>
+            {
+                var p = m.GetParameters().Select(x => x.ParameterType).ToArray();
+                bool info = p.Length > 0 && p[^1] == typeof(RemoteCallInfo);
+                return new Receiver(m, info ? p[..^1] : p, info);
+            })
+            .ToArray());
+
+    private static bool TryBind(Receiver r, object?[] args, RemoteCallInfo info, out object?[] bound)
+    {
+        bound = [];
+        if (r.Parameters.Length != args.Length) return false;
+        var values = new object?[args.Length + (r.TakesInfo ? 1 : 0)];
+        for (int i = 0; i < args.Length; i++)
+        {
+            if (!TryConvert(args[i], r.Parameters[i], out var v)) return false;
+            values[i] = v;
+        }
+        if (r.TakesInfo) values[^1] = info;
+        bound = values;
+        return true;
+    }
+
+    private static bool TryConvert(object? value, Type type, out object? converted)
+    {
+        converted = value;
+        if (value == null) return !type.IsValueType || Nullable.GetUnderlyingType(type) != null;
+        if (type.IsInstanceOfType(value)) return true;
+        var plain = Nullable.GetUnderlyingType(type) ?? type;
+        if (value is RoomEnumValue e && plain.IsEnum)
+        {
+            converted = Enum.ToObject(plain, e.Value);
+            return true;
+        }
+        return false;
+    }
+}

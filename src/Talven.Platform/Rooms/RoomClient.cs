@@ -1,0 +1,315 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Threading.Channels;
+using Talven.Engine;
+using Talven.Platform.Rooms.Wire;
+
+namespace Talven.Platform.Rooms;
+
+/// <summary>
+/// The client of the room service. Messages arrive on transport threads and are queued; <see cref="Service"/>
+/// (a frame hook before the updates) runs them on the main thread, so callbacks, calls and stream reads happen
+/// there. Outgoing messages leave in order through one send loop. Several clients may live in one process
+/// (tests); each has its own settings and views.
+/// </summary>
+public sealed partial class RoomClient : IDisposable
+{
+    public const int MaxViewIds = 1000;
+
+    private static RoomClient? _default;
+    private static int _counter;
+
+    private readonly Func<IRoomTransport> _transportFactory;
+    private readonly ConcurrentQueue<Action> _incoming = new();
+    private readonly List<IRoomCallbacks> _callbacks = new();
+    private readonly List<IRoomCallbacks> _callbackSnapshot = new();
+    private readonly string _hookName;
+    private Channel<(string Method, object?[] Args)>? _outgoing;
+    private CancellationTokenSource? _connectionCts;
+    private readonly Stopwatch _clock = Stopwatch.StartNew();
+    private double _serverOffset;
+    private int _generation;
+    private bool _disconnectRequested;
+    private bool _disposed;
+
+    static RoomClient() => StaticResets.Register("Platform.RoomClient", () =>
+    {
+        _default?.Dispose();
+        _default = null;
+    });
+
+    public RoomClient(RoomClientSettings? settings = null, Func<IRoomTransport>? transportFactory = null)
+    {
+        Settings = settings ?? RoomClientSettings.Current;
+        _transportFactory = transportFactory ?? (() => new SignalRRoomTransport());
+        _hookName = "Platform.RoomClient." + Interlocked.Increment(ref _counter);
+        LocalPlayer = new RoomPlayer(-1, "", "", isLocal: true);
+        EngineLoop.RegisterHook(FramePhase.PreUpdate, _hookName, Service, order: -100);
+        EngineLoop.RegisterHook(FramePhase.PostLateUpdate, _hookName, LateService, order: -100);
+        // A timer, not a frame hook: a paused application may not step frames at all.
+        _keepAlive = new Timer(_ => CheckBackgroundKeepAlive(Application.IsPaused, _clock.Elapsed.TotalSeconds), null, 1000, 1000);
+    }
+
+    private readonly Timer _keepAlive;
+
+    /// <summary>The application's client, on <see cref="RoomClientSettings.Current"/>.</summary>
+    public static RoomClient Default => _default ??= new RoomClient();
+
+    public RoomClientSettings Settings { get; }
+    public RoomClientState State { get; private set; } = RoomClientState.Disconnected;
+    public IRoomTransport? Transport { get; private set; }
+    public ConnectionProtocol ConnectedProtocol => Transport?.Protocol ?? ConnectionProtocol.WebSocket;
+    public DisconnectCause LastDisconnectCause { get; private set; }
+
+    /// <summary>The local participant; its actor number is -1 outside a room. Properties set outside a room travel into the next.</summary>
+    public RoomPlayer LocalPlayer { get; }
+
+    public string NickName
+    {
+        get => LocalPlayer.NickName;
+        set => LocalPlayer.NickName = value ?? "";
+    }
+
+    public bool OfflineMode => Settings.OfflineMode;
+    public bool IsConnected => State is not (RoomClientState.Disconnected or RoomClientState.Connecting);
+    public bool IsConnectedAndReady => State is RoomClientState.ConnectedToMaster or RoomClientState.InLobby or RoomClientState.InRoom;
+    public bool InLobby => State == RoomClientState.InLobby;
+    public bool InRoom => CurrentRoom != null;
+    public RoomState? CurrentRoom { get; private set; }
+    public bool IsMasterClient => CurrentRoom == null || CurrentRoom.MasterClientId == LocalPlayer.ActorNumber;
+    public RoomPlayer? MasterClient => CurrentRoom?.GetPlayer(CurrentRoom.MasterClientId);
+
+    /// <summary>The lobby's rooms as last listed (removed ones dropped).</summary>
+    public IReadOnlyList<RoomInfo> RoomList => _roomList.Values.ToList();
+    private readonly Dictionary<string, RoomInfo> _roomList = new(StringComparer.Ordinal);
+
+    /// <summary>Seconds on the server's clock (Unix time), as estimated from the hello's answer.</summary>
+    public double ServerTime => _clock.Elapsed.TotalSeconds + _serverOffset;
+
+    public void AddCallbackTarget(IRoomCallbacks target)
+    {
+        if (!_callbacks.Contains(target)) _callbacks.Add(target);
+    }
+
+    public void RemoveCallbackTarget(IRoomCallbacks target) => _callbacks.Remove(target);
+
+    private void Raise(Action<IRoomCallbacks> call)
+    {
+        _callbackSnapshot.Clear();
+        _callbackSnapshot.AddRange(_callbacks);
+        foreach (var c in _callbackSnapshot) call(c);
+    }
+
+    /// <summary>Starts a connection (or, in offline mode, reaches the master at once). False when one is under way.</summary>
+    public bool Connect()
+    {
+        if (_disposed || State != RoomClientState.Disconnected) return false;
+        _disconnectRequested = false;
+        LastDisconnectCause = DisconnectCause.None;
+        if (OfflineMode)
+        {
+            State = RoomClientState.ConnectedToMaster;
+            _incoming.Enqueue(() => { Raise(c => c.OnConnected()); Raise(c => c.OnConnectedToMaster()); });
+            return true;
+        }
+        State = RoomClientState.Connecting;
+        int generation = ++_generation;
+        Uri hub;
+        try { hub = Settings.HubAddress(); }
+        catch (Exception e) when (e is InvalidOperationException or UriFormatException)
+        {
+            LogWarning("Cannot connect: " + e.Message);
+            _incoming.Enqueue(() => EndConnection(generation, DisconnectCause.ServerAddressInvalid));
+            return true;
+        }
+        var cts = _connectionCts = new CancellationTokenSource();
+        var transport = Transport = _transportFactory();
+        RegisterHandlers(transport, generation);
+        transport.Closed += e => _incoming.Enqueue(() => OnTransportClosed(generation, e));
+        _ = ConnectAsync(transport, hub, generation, cts.Token);
+        return true;
+    }
+
+    private async Task ConnectAsync(IRoomTransport transport, Uri hub, int generation, CancellationToken ct)
+    {
+        try
+        {
+            var source = Settings.TokenSource;
+            await transport.ConnectAsync(hub, async () => source == null ? null : await source(ct), ct);
+            var sentAt = _clock.Elapsed.TotalSeconds;
+            var hello = await transport.InvokeAsync<HelloAnswer>("Hello", [Settings.AppIdRealtime, Settings.GameVersion, NickName], ct);
+            var rtt = _clock.Elapsed.TotalSeconds - sentAt;
+            _incoming.Enqueue(() => OnHello(generation, hello, sentAt + rtt / 2));
+        }
+        catch (Exception e)
+        {
+            var cause = e switch
+            {
+                RoomDisconnectException r => r.Cause,
+                HttpRequestException { InnerException: System.Net.Sockets.SocketException { SocketErrorCode: System.Net.Sockets.SocketError.HostNotFound } } => DisconnectCause.DnsExceptionOnConnect,
+                OperationCanceledException => DisconnectCause.DisconnectByClientLogic,
+                _ => DisconnectCause.ExceptionOnConnect,
+            };
+            LogInfo("Connect failed (" + cause + "): " + e.GetType().Name);
+            _incoming.Enqueue(() => EndConnection(generation, cause));
+        }
+    }
+
+    private void OnHello(int generation, HelloAnswer hello, double localAtServerTime)
+    {
+        if (generation != _generation) return;
+        if (hello.Cause != 0)
+        {
+            EndConnection(generation, (DisconnectCause)hello.Cause);
+            return;
+        }
+        _serverOffset = hello.ServerTime / 1000.0 - localAtServerTime;
+        State = RoomClientState.ConnectedToMaster;
+        StartSendLoop(generation);
+        Raise(c => c.OnConnected());
+        Raise(c => c.OnConnectedToMaster());
+    }
+
+    /// <summary>Leaves any room and ends the connection; the disconnected callback follows (cause 17).</summary>
+    public void Disconnect()
+    {
+        if (State == RoomClientState.Disconnected) return;
+        _disconnectRequested = true;
+        if (OfflineMode || Transport == null)
+        {
+            int generation = _generation;
+            _incoming.Enqueue(() => EndConnection(generation, DisconnectCause.DisconnectByClientLogic));
+            State = RoomClientState.Disconnecting;
+            return;
+        }
+        State = RoomClientState.Disconnecting;
+        var transport = Transport;
+        _ = Task.Run(async () =>
+        {
+            try { await transport.StopAsync(); }
+            catch (Exception e) { LogInfo("Stop failed: " + e.GetType().Name); }
+        });
+    }
+
+    private void OnTransportClosed(int generation, Exception? e)
+    {
+        var cause = e switch
+        {
+            null => _disconnectRequested ? DisconnectCause.DisconnectByClientLogic : DisconnectCause.DisconnectByServerLogic,
+            RoomDisconnectException r => r.Cause,
+            TimeoutException => DisconnectCause.ServerTimeout,
+            System.Net.WebSockets.WebSocketException or IOException => DisconnectCause.ReceiveException,
+            _ => DisconnectCause.Exception,
+        };
+        EndConnection(generation, cause);
+    }
+
+    /// <summary>Ends the connection for a cause (on the main thread): drops room and lobby state, then reports it.</summary>
+    private void EndConnection(int generation, DisconnectCause cause)
+    {
+        if (generation != _generation || State == RoomClientState.Disconnected) return;
+        _generation++;
+        _connectionCts?.Cancel();
+        _outgoing?.Writer.TryComplete();
+        _outgoing = null;
+        var transport = Transport;
+        Transport = null;
+        if (transport != null)
+            _ = Task.Run(async () => { try { await transport.DisposeAsync(); } catch (Exception) { } });
+        ClearRoom();
+        _roomList.Clear();
+        State = RoomClientState.Disconnected;
+        LastDisconnectCause = cause;
+        if (cause is not (DisconnectCause.None or DisconnectCause.DisconnectByClientLogic))
+            LogWarning("Disconnected: " + cause);
+        Raise(c => c.OnDisconnected(cause));
+    }
+
+    /// <summary>Drops the connection as if it failed for the cause (the background keep-alive, the resend limit).</summary>
+    internal void Fail(DisconnectCause cause)
+    {
+        int generation = _generation;
+        var transport = Transport;
+        _incoming.Enqueue(() => EndConnection(generation, cause));
+        if (transport != null) _ = Task.Run(async () => { try { await transport.StopAsync(); } catch (Exception) { } });
+    }
+
+    private void StartSendLoop(int generation)
+    {
+        var channel = _outgoing = Channel.CreateUnbounded<(string, object?[])>(new UnboundedChannelOptions { SingleReader = true });
+        var transport = Transport!;
+        var ct = _connectionCts!.Token;
+        _ = Task.Run(async () =>
+        {
+            int failures = 0;
+            try
+            {
+                await foreach (var (method, args) in channel.Reader.ReadAllAsync(ct))
+                {
+                    try
+                    {
+                        await transport.SendAsync(method, args, ct);
+                        failures = 0;
+                    }
+                    catch (Exception e) when (e is not OperationCanceledException)
+                    {
+                        if (++failures >= Math.Max(1, Settings.MaxResendsBeforeDisconnect))
+                        {
+                            LogWarning("Sending failed " + failures + " times in a row; giving the connection up.");
+                            _incoming.Enqueue(() => EndConnection(generation, DisconnectCause.SendException));
+                            _ = Task.Run(async () => { try { await transport.StopAsync(); } catch (Exception) { } });
+                            return;
+                        }
+                    }
+                }
+            }
+            catch (OperationCanceledException) { }
+        });
+    }
+
+    /// <summary>Queues a hub call; false when there is no connection to send it on.</summary>
+    private bool Send(string method, params object?[] args)
+    {
+        var channel = _outgoing;
+        return channel != null && channel.Writer.TryWrite((method, args));
+    }
+
+    /// <summary>Runs the queued incoming messages on the main thread. Called before each frame's updates.</summary>
+    public void Service()
+    {
+        if (_disposed) return;
+        _lastService = _clock.Elapsed.TotalSeconds;
+        // Bounded per frame by what was queued when it started, so a flood cannot hold the frame forever.
+        int n = _incoming.Count;
+        while (n-- > 0 && _incoming.TryDequeue(out var work))
+        {
+            try { work(); }
+            catch (Exception e) { Log.Error("[Rooms] A room message failed: " + e); }
+        }
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        if (State != RoomClientState.Disconnected) Disconnect();
+        _disposed = true;
+        _keepAlive.Dispose();
+        EngineLoop.UnregisterHook(FramePhase.PreUpdate, _hookName);
+        EngineLoop.UnregisterHook(FramePhase.PostLateUpdate, _hookName);
+        _connectionCts?.Cancel();
+        var transport = Transport;
+        if (transport != null) _ = Task.Run(async () => { try { await transport.DisposeAsync(); } catch (Exception) { } });
+    }
+
+    private void LogInfo(string message)
+    {
+        if (Settings.LogLevel >= RoomLogLevel.Informational) Log.Info("[Rooms] " + message);
+    }
+
+    private void LogWarning(string message)
+    {
+        if (Settings.LogLevel >= RoomLogLevel.Warning) Log.Warning("[Rooms] " + message);
+    }
+
+    private static void LogError(string message) => Log.Error("[Rooms] " + message);
+}

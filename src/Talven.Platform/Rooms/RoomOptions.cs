@@ -1,0 +1,15 @@
+namespace Talven.Platform.Rooms;
+
+/// <summary>Options of a room being created.</summary>
+public sealed class RoomOptions
+{
+    /// <summary>Participant limit, 0 to 255 (0: none).</summary>
+    public int MaxPlayers { get; set; }
+    public bool IsVisible { get; set; } = true;
+    public bool IsOpen { get; set; } = true;
+    /// <summary>Destroy a participant's objects and buffered calls when it leaves.</summary>
+    public bool CleanupCacheOnLeave { get; set; } = true;
+    public Dictionary<string, object?> CustomRoomProperties { get; set; } = new(StringComparer.Ordinal);
+    /// <summary>Keys of the properties the lobby lists.</summary>
+    public string[] CustomRoomPropertiesForLobby { get; set; } = [];
+}

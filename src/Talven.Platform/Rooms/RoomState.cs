@@ -1,0 +1,43 @@
+namespace Talven.Platform.Rooms;
+
+/// <summary>The room the client is in: its options, properties and participants as the server last told them.</summary>
+public sealed class RoomState
+{
+    private readonly Dictionary<string, object?> _properties = new(StringComparer.Ordinal);
+    internal readonly SortedDictionary<int, RoomPlayer> PlayerTable = new();
+
+    internal RoomState(string name) => Name = name;
+
+    public string Name { get; }
+    public int MaxPlayers { get; internal set; }
+    public bool IsVisible { get; internal set; }
+    public bool IsOpen { get; internal set; }
+    public bool CleanupCacheOnLeave { get; internal set; }
+    public int MasterClientId { get; internal set; }
+    public string[] PropertiesListedInLobby { get; internal set; } = [];
+    public bool IsOffline { get; internal set; }
+
+    public IReadOnlyDictionary<string, object?> CustomProperties => _properties;
+
+    /// <summary>Participants by actor number, in actor order (the local one included).</summary>
+    public IReadOnlyDictionary<int, RoomPlayer> Players => PlayerTable;
+
+    public int PlayerCount => PlayerTable.Count;
+
+    public RoomPlayer? GetPlayer(int actorNumber) => PlayerTable.GetValueOrDefault(actorNumber);
+
+    internal void Apply(IReadOnlyDictionary<string, object?> changes)
+    {
+        foreach (var (k, v) in changes)
+        {
+            if (v == null) _properties.Remove(k);
+            else _properties[k] = v;
+        }
+    }
+
+    internal void SetMaster(int actor)
+    {
+        MasterClientId = actor;
+        foreach (var p in PlayerTable.Values) p.IsMasterClient = p.ActorNumber == actor;
+    }
+}

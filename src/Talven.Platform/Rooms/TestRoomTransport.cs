@@ -1,0 +1,99 @@
+using System.Threading.Channels;
+
+namespace Talven.Platform.Rooms;
+
+/// <summary>
+/// A transport for tests around a real one: incoming messages arrive late (in order), stream and voice
+/// frames get lost, connects are refused, and the connection drops with any cause on demand.
+/// </summary>
+public sealed class TestRoomTransport : IRoomTransport
+{
+    private readonly IRoomTransport _inner;
+    private readonly Random _random;
+    private readonly Channel<(long Due, Action Deliver)> _delayed = Channel.CreateUnbounded<(long, Action)>(new UnboundedChannelOptions { SingleReader = true });
+    private readonly CancellationTokenSource _stop = new();
+    private int _closed;
+
+    public TestRoomTransport(IRoomTransport? inner = null, int seed = 1)
+    {
+        _inner = inner ?? new SignalRRoomTransport();
+        _random = new Random(seed);
+        _inner.Closed += e => RaiseClosed(e);
+        _ = Task.Run(DeliverLoop);
+    }
+
+    /// <summary>Delay of every incoming message.</summary>
+    public TimeSpan Latency { get; set; }
+    /// <summary>Share of incoming stream frames dropped, 0 to 1.</summary>
+    public double StreamLoss { get; set; }
+    /// <summary>Share of incoming voice frames dropped, 0 to 1.</summary>
+    public double VoiceLoss { get; set; }
+    /// <summary>When set, connects fail with this cause.</summary>
+    public DisconnectCause? RefuseConnect { get; set; }
+
+    public int DroppedFrames { get; private set; }
+
+    public ConnectionProtocol Protocol => _inner.Protocol;
+
+    public event Action<Exception?>? Closed;
+
+    public void On(string method, Type[] parameterTypes, Action<object?[]> handler)
+    {
+        bool lossy = method is "Stream" or "Voice";
+        _inner.On(method, parameterTypes, args =>
+        {
+            if (lossy)
+            {
+                double loss = method == "Stream" ? StreamLoss : VoiceLoss;
+                bool drop;
+                lock (_random) drop = loss > 0 && _random.NextDouble() < loss;
+                if (drop) { DroppedFrames++; return; }
+            }
+            if (Latency <= TimeSpan.Zero) handler(args);
+            else _delayed.Writer.TryWrite((Environment.TickCount64 + (long)Latency.TotalMilliseconds, () => handler(args)));
+        });
+    }
+
+    public Task ConnectAsync(Uri hub, Func<Task<string?>> token, CancellationToken ct)
+    {
+        if (RefuseConnect is { } cause) throw new RoomDisconnectException(cause, "The test transport refused the connect.");
+        return _inner.ConnectAsync(hub, token, ct);
+    }
+
+    public Task<T> InvokeAsync<T>(string method, object?[] args, CancellationToken ct) => _inner.InvokeAsync<T>(method, args, ct);
+    public Task SendAsync(string method, object?[] args, CancellationToken ct) => _inner.SendAsync(method, args, ct);
+
+    /// <summary>Ends the connection as if it failed for the given cause.</summary>
+    public async Task DropAsync(DisconnectCause cause)
+    {
+        RaiseClosed(new RoomDisconnectException(cause, "The test transport dropped the connection."));
+        await _inner.StopAsync();
+    }
+
+    public Task StopAsync() => _inner.StopAsync();
+
+    public async ValueTask DisposeAsync()
+    {
+        _stop.Cancel();
+        await _inner.DisposeAsync();
+    }
+
+    private void RaiseClosed(Exception? e)
+    {
+        if (Interlocked.Exchange(ref _closed, 1) == 0) Closed?.Invoke(e);
+    }
+
+    private async Task DeliverLoop()
+    {
+        try
+        {
+            await foreach (var (due, deliver) in _delayed.Reader.ReadAllAsync(_stop.Token))
+            {
+                long wait = due - Environment.TickCount64;
+                if (wait > 0) await Task.Delay((int)wait, _stop.Token);
+                deliver();
+            }
+        }
+        catch (OperationCanceledException) { }
+    }
+}

@@ -1,0 +1,509 @@
+using Microsoft.AspNetCore.SignalR;
+using Microsoft.Extensions.Options;
+
+namespace Talven.Server.Rooms;
+
+/// <summary>
+/// Owns room state and relays between members. Each room's changes and sends happen under the room's gate,
+/// so all members see them in one order. Whatever a client sends is stamped with the actor number the
+/// server gave it; requests on views, properties or objects that are not the sender's are refused.
+/// </summary>
+internal sealed class RoomRelay(IHubContext<RoomHub> hub, RoomRegistry registry, IOptions<ServerSettings> options, TimeProvider clock, ILogger<RoomRelay> log)
+{
+    private const int MaxNameLength = 128;
+    private const int MaxViewsPerObject = 32;
+    private const int MaxFramesPerBatch = 512;
+
+    public RoomRegistry Registry => registry;
+    public TimeSpan HelloTimeout => TimeSpan.FromSeconds(Math.Max(1, Settings.HelloTimeoutSeconds));
+    private RoomServiceSettings Settings => options.Value.Rooms;
+    private IHubClients Clients => hub.Clients;
+    private long Now => clock.GetUtcNow().ToUnixTimeMilliseconds();
+
+    public HelloAnswer Hello(RoomSession s, string appId, string gameVersion, string nickname)
+    {
+        var answer = new HelloAnswer { ServerTime = Now };
+        if (s.TokenCause != RoomCauses.None) { answer.Cause = s.TokenCause; return answer; }
+        if (s.Lobby != null) { answer.Cause = RoomCauses.OperationNotAllowedInCurrentState; return answer; }
+        if (string.IsNullOrEmpty(appId) || appId.Length > MaxNameLength || !s.AllowedAppIds.Contains(appId))
+        {
+            log.LogInformation("[Rooms] Refused a connection of user {User}: application id not allowed", s.UserId);
+            answer.Cause = RoomCauses.InvalidAuthentication;
+            return answer;
+        }
+        s.Lobby = registry.LobbyFor(appId, Clip(gameVersion ?? ""));
+        s.Nickname = Clip(nickname ?? "");
+        return answer;
+    }
+
+    public async Task JoinLobbyAsync(RoomSession s)
+    {
+        var lobby = Require(s);
+        s.InLobby = true;
+        await hub.Groups.AddToGroupAsync(s.ConnectionId, lobby.Group);
+        await Clients.Client(s.ConnectionId).SendAsync("Lobby", lobby.VisibleRooms(), true);
+    }
+
+    public async Task LeaveLobbyAsync(RoomSession s)
+    {
+        var lobby = Require(s);
+        s.InLobby = false;
+        await hub.Groups.RemoveFromGroupAsync(s.ConnectionId, lobby.Group);
+    }
+
+    public async Task CreateRoomAsync(RoomSession s, string? name, RoomOptionsWire? o, bool joinIfExists, Dictionary<string, byte[]?>? playerProperties)
+    {
+        var lobby = Require(s);
+        if (s.Room != null) { await FailAsync(s, RoomOps.Create, RoomErrorCodes.InvalidRequest, "Already in a room."); return; }
+        o ??= new RoomOptionsWire();
+        if (string.IsNullOrWhiteSpace(name)) name = Guid.NewGuid().ToString();
+        if (name.Length > MaxNameLength || o.MaxPlayers is < 0 or > 255)
+        {
+            await FailAsync(s, RoomOps.Create, RoomErrorCodes.InvalidRequest, "Invalid room name or participant limit.");
+            return;
+        }
+        Room? room;
+        bool created = false;
+        lock (lobby)
+        {
+            if (lobby.Rooms.TryGetValue(name, out room))
+            {
+                if (!joinIfExists) room = null;
+            }
+            else if (lobby.Rooms.Count < Settings.MaxRooms)
+            {
+                room = new Room(lobby, name);
+                // Held from before the room is findable, so its creator enters first and sets its options.
+                room.Gate.Wait();
+                lobby.Rooms[name] = room;
+                created = true;
+            }
+        }
+        if (room == null)
+        {
+            bool exists;
+            lock (lobby) exists = lobby.Rooms.ContainsKey(name);
+            await FailAsync(s, RoomOps.Create, exists ? RoomErrorCodes.RoomExists : RoomErrorCodes.TooManyRooms,
+                exists ? "A room with that name exists." : "The server holds as many rooms as it may.");
+            return;
+        }
+        await EnterAsync(s, room, created ? o : null, RoomOps.Create, playerProperties, gateHeld: created);
+    }
+
+    public async Task JoinRoomAsync(RoomSession s, string name, Dictionary<string, byte[]?>? playerProperties)
+    {
+        var lobby = Require(s);
+        if (s.Room != null) { await FailAsync(s, RoomOps.Join, RoomErrorCodes.InvalidRequest, "Already in a room."); return; }
+        Room? room;
+        lock (lobby) lobby.Rooms.TryGetValue(name ?? "", out room);
+        if (room == null) { await FailAsync(s, RoomOps.Join, RoomErrorCodes.RoomMissing, "The room does not exist."); return; }
+        await EnterAsync(s, room, null, RoomOps.Join, playerProperties);
+    }
+
+    public async Task JoinRandomRoomAsync(RoomSession s, Dictionary<string, byte[]?>? expected, int maxPlayers, Dictionary<string, byte[]?>? playerProperties)
+    {
+        var lobby = Require(s);
+        if (s.Room != null) { await FailAsync(s, RoomOps.JoinRandom, RoomErrorCodes.InvalidRequest, "Already in a room."); return; }
+        Room? room;
+        lock (lobby)
+            room = lobby.Rooms.Values.FirstOrDefault(r =>
+            {
+                var e = r.LobbyEntry;
+                return !e.Removed && e.Open && (e.MaxPlayers == 0 || e.PlayerCount < e.MaxPlayers)
+                       && (maxPlayers <= 0 || e.MaxPlayers == maxPlayers) && Matches(e.Properties, expected);
+            });
+        if (room == null) { await FailAsync(s, RoomOps.JoinRandom, RoomErrorCodes.NoRandomMatch, "No open room matches."); return; }
+        await EnterAsync(s, room, null, RoomOps.JoinRandom, playerProperties);
+    }
+
+    private static bool Matches(Dictionary<string, byte[]?> listed, Dictionary<string, byte[]?>? expected)
+    {
+        if (expected == null) return true;
+        foreach (var (k, v) in expected)
+            if (!listed.TryGetValue(k, out var have) || !(have ?? []).AsSpan().SequenceEqual(v ?? []))
+                return false;
+        return true;
+    }
+
+    /// <summary>Puts the session into the room; <paramref name="createOptions"/> is set when this call made the room.</summary>
+    private async Task EnterAsync(RoomSession s, Room room, RoomOptionsWire? createOptions, int op, Dictionary<string, byte[]?>? playerProperties, bool gateHeld = false)
+    {
+        if (!gateHeld) await room.Gate.WaitAsync();
+        try
+        {
+            if (room.Removed) { await FailAsync(s, op, RoomErrorCodes.RoomMissing, "The room does not exist."); return; }
+            if (createOptions != null)
+            {
+                room.MaxPlayers = createOptions.MaxPlayers;
+                room.Visible = createOptions.Visible;
+                room.Open = createOptions.Open;
+                room.CleanupOnLeave = createOptions.CleanupOnLeave;
+                ApplyProperties(room.Properties, createOptions.Properties);
+                room.LobbyKeys = Keys(createOptions.LobbyKeys);
+            }
+            else if (!room.Open) { await FailAsync(s, op, RoomErrorCodes.RoomClosed, "The room is closed."); return; }
+            else if (room.IsFull) { await FailAsync(s, op, RoomErrorCodes.RoomFull, "The room is full."); return; }
+
+            var member = new RoomMember { ConnectionId = s.ConnectionId, Actor = room.NextActor++, Nickname = s.Nickname, UserId = s.UserId ?? "" };
+            ApplyProperties(member.Properties, playerProperties);
+            if (room.Players.Count == 0) room.Master = member.Actor;
+            room.Players[member.Actor] = member;
+            s.Room = room;
+            s.Actor = member.Actor;
+            if (s.InLobby)
+            {
+                // In a room the client is out of the lobby; it joins the lobby again after leaving.
+                s.InLobby = false;
+                await hub.Groups.RemoveFromGroupAsync(s.ConnectionId, room.Lobby.Group);
+            }
+            await Clients.Group(room.Group).SendAsync("PlayerEntered", member.ToWire());
+            await hub.Groups.AddToGroupAsync(s.ConnectionId, room.Group);
+            await Clients.Client(s.ConnectionId).SendAsync("Joined", Snapshot(room, member.Actor), createOptions != null);
+            room.Publish();
+            log.LogInformation("[Rooms] Actor {Actor} entered room {Room} ({Count} in it)", member.Actor, room.Name, room.Players.Count);
+        }
+        finally
+        {
+            room.Gate.Release();
+        }
+    }
+
+    private RoomWire Snapshot(Room room, int localActor) => new()
+    {
+        Name = room.Name,
+        MaxPlayers = room.MaxPlayers,
+        Visible = room.Visible,
+        Open = room.Open,
+        CleanupOnLeave = room.CleanupOnLeave,
+        Properties = room.Properties.ToDictionary(p => p.Key, p => (byte[]?)p.Value),
+        LobbyKeys = room.LobbyKeys,
+        Players = room.Players.Values.Select(p => p.ToWire()).ToArray(),
+        Master = room.Master,
+        LocalActor = localActor,
+        ServerTime = Now,
+        Buffered = room.Buffered.ToArray(),
+        Views = room.Views.Select(v => new ViewWire { ViewId = v.Key, Owner = v.Value.Owner, Option = v.Value.Option }).ToArray(),
+    };
+
+    public async Task LeaveRoomAsync(RoomSession s, bool notify)
+    {
+        var room = s.Room;
+        if (room == null)
+        {
+            if (notify) await Clients.Client(s.ConnectionId).SendAsync("Left");
+            return;
+        }
+        await room.Gate.WaitAsync();
+        try
+        {
+            int actor = s.Actor;
+            room.Players.Remove(actor);
+            room.Departed.Add(actor);
+            s.Room = null;
+            s.Actor = 0;
+            await hub.Groups.RemoveFromGroupAsync(s.ConnectionId, room.Group);
+            if (room.Players.Count == 0)
+            {
+                room.Removed = true;
+                lock (room.Lobby) room.Lobby.Rooms.Remove(room.Name);
+            }
+            else
+            {
+                await Clients.Group(room.Group).SendAsync("PlayerLeft", actor);
+                if (room.Master == actor)
+                {
+                    room.Master = room.Players.Keys.First();
+                    await Clients.Group(room.Group).SendAsync("MasterChanged", room.Master, 0);
+                }
+                if (room.CleanupOnLeave)
+                    await DestroyObjectsOfAsync(room, actor, actor);
+            }
+            room.Publish();
+            log.LogInformation("[Rooms] Actor {Actor} left room {Room}", actor, room.Name);
+        }
+        finally
+        {
+            room.Gate.Release();
+        }
+        if (notify) await Clients.Client(s.ConnectionId).SendAsync("Left");
+    }
+
+    public async Task DisconnectedAsync(string connectionId)
+    {
+        var s = registry.Remove(connectionId);
+        if (s != null) await LeaveRoomAsync(s, notify: false);
+    }
+
+    public Task SetRoomPropertiesAsync(RoomSession s, Dictionary<string, byte[]?> properties, string[]? lobbyKeys) => InRoomAsync(s, "SetRoomProperties", async room =>
+    {
+        if (properties == null) return;
+        ApplyProperties(room.Properties, properties);
+        if (lobbyKeys != null) room.LobbyKeys = Keys(lobbyKeys);
+        await Clients.Group(room.Group).SendAsync("RoomProps", s.Actor, properties, lobbyKeys);
+        if (lobbyKeys != null || properties.Keys.Any(room.LobbyKeys.Contains)) room.Publish();
+    });
+
+    public Task SetPlayerPropertiesAsync(RoomSession s, int actor, Dictionary<string, byte[]?> properties) => InRoomAsync(s, "SetPlayerProperties", async room =>
+    {
+        if (actor != s.Actor) { await RefuseAsync(s, "SetPlayerProperties", "only a player's own properties may be set"); return; }
+        if (properties == null || !room.Players.TryGetValue(actor, out var member)) return;
+        ApplyProperties(member.Properties, properties);
+        await Clients.Group(room.Group).SendAsync("PlayerProps", actor, properties);
+    });
+
+    public Task SetRoomStateAsync(RoomSession s, int visible, int open, int maxPlayers) => InRoomAsync(s, "SetRoomState", async room =>
+    {
+        if (maxPlayers > 255) { await RefuseAsync(s, "SetRoomState", "participant limit above 255"); return; }
+        if (visible >= 0) room.Visible = visible != 0;
+        if (open >= 0) room.Open = open != 0;
+        if (maxPlayers >= 0) room.MaxPlayers = maxPlayers;
+        await Clients.Group(room.Group).SendAsync("RoomState", room.Visible, room.Open, room.MaxPlayers);
+        room.Publish();
+    });
+
+    public Task SetMasterAsync(RoomSession s, int actor) => InRoomAsync(s, "SetMaster", async room =>
+    {
+        if (!room.Players.ContainsKey(actor)) { await RefuseAsync(s, "SetMaster", "no such participant"); return; }
+        if (room.Master == actor) return;
+        room.Master = actor;
+        await Clients.Group(room.Group).SendAsync("MasterChanged", actor, s.Actor);
+    });
+
+    public Task CallAsync(RoomSession s, int viewId, string method, int target, int targetActor, byte[] payload) => InRoomAsync(s, "Call", async room =>
+    {
+        if (string.IsNullOrEmpty(method) || method.Length > MaxNameLength || payload == null) { await RefuseAsync(s, "Call", "malformed call"); return; }
+        var ev = new EventWire { Kind = EventWire.CallKind, Sender = s.Actor, ViewId = viewId, Name = method, Payload = payload, ServerTime = Now };
+        switch (target)
+        {
+            case RoomTargets.All:
+            case RoomTargets.Others:
+                await Clients.GroupExcept(room.Group, s.ConnectionId).SendAsync("Call", ev);
+                break;
+            case RoomTargets.MasterClient:
+                if (room.Master != s.Actor && room.Players.TryGetValue(room.Master, out var master))
+                    await Clients.Client(master.ConnectionId).SendAsync("Call", ev);
+                break;
+            case RoomTargets.AllBuffered:
+            case RoomTargets.OthersBuffered:
+                if (!await BufferAsync(s, room, ev)) return;
+                await Clients.GroupExcept(room.Group, s.ConnectionId).SendAsync("Call", ev);
+                break;
+            case RoomTargets.AllViaServer:
+                await Clients.Group(room.Group).SendAsync("Call", ev);
+                break;
+            case RoomTargets.AllBufferedViaServer:
+                if (!await BufferAsync(s, room, ev)) return;
+                await Clients.Group(room.Group).SendAsync("Call", ev);
+                break;
+            case RoomTargets.Actor:
+                if (room.Players.TryGetValue(targetActor, out var one))
+                    await Clients.Client(one.ConnectionId).SendAsync("Call", ev);
+                break;
+            default:
+                await RefuseAsync(s, "Call", "unknown target group");
+                break;
+        }
+    });
+
+    private async Task<bool> BufferAsync(RoomSession s, Room room, EventWire ev)
+    {
+        if (room.Buffered.Count >= Settings.MaxBufferedMessages)
+        {
+            await RefuseAsync(s, ev.Kind == EventWire.CallKind ? "Call" : "Instantiate", "the room's buffer is full");
+            return false;
+        }
+        room.Buffered.Add(ev);
+        return true;
+    }
+
+    public Task RemoveBufferedCallsAsync(RoomSession s, int viewId, string? method) => InRoomAsync(s, "RemoveBufferedCalls", room =>
+    {
+        room.Buffered.RemoveAll(e => e.Kind == EventWire.CallKind && e.Sender == s.Actor
+                                      && (viewId == 0 || e.ViewId == viewId) && (method == null || e.Name == method));
+        return Task.CompletedTask;
+    });
+
+    public Task InstantiateAsync(RoomSession s, string template, int[] viewIds, byte[] payload, bool roomObject, int option) => InRoomAsync(s, "Instantiate", async room =>
+    {
+        if (string.IsNullOrEmpty(template) || template.Length > MaxNameLength || viewIds == null || viewIds.Length is 0 or > MaxViewsPerObject
+            || payload == null || option is < OwnershipOptions.Fixed or > OwnershipOptions.Request)
+        {
+            await RefuseAsync(s, "Instantiate", "malformed instantiation");
+            return;
+        }
+        if (roomObject && room.Master != s.Actor) { await RefuseAsync(s, "Instantiate", "only the master creates room objects"); return; }
+        int creator = roomObject ? 0 : s.Actor;
+        foreach (var id in viewIds)
+            if (id <= 0 || id / Room.MaxViewIds != creator || id % Room.MaxViewIds == 0 || room.Views.TryGetValue(id, out var used) && used.Instantiation != null)
+            {
+                await RefuseAsync(s, "Instantiate", "view id " + id + " is not the sender's to use");
+                return;
+            }
+        var ev = new EventWire
+        {
+            Kind = EventWire.InstantiateKind, Sender = s.Actor, ViewId = viewIds[0], Name = template, Payload = payload,
+            ServerTime = Now, ViewIds = viewIds, RoomObject = roomObject, Option = option,
+        };
+        if (!await BufferAsync(s, room, ev)) return;
+        foreach (var id in viewIds)
+        {
+            var v = room.View(id);
+            v.Owner = creator;
+            v.Creator = creator;
+            v.Option = option;
+            v.Instantiation = ev;
+        }
+        await Clients.GroupExcept(room.Group, s.ConnectionId).SendAsync("Instantiate", ev);
+    });
+
+    public Task DestroyAsync(RoomSession s, int viewId) => InRoomAsync(s, "Destroy", async room =>
+    {
+        int owner = room.OwnerOf(viewId);
+        bool mine = owner == s.Actor;
+        bool masterMay = room.Master == s.Actor && (owner == 0 || !room.Players.ContainsKey(owner));
+        if (!mine && !masterMay) { await RefuseAsync(s, "Destroy", "view " + viewId + " is not the sender's"); return; }
+        Forget(room, viewId);
+        await Clients.GroupExcept(room.Group, s.ConnectionId).SendAsync("Destroy", viewId, s.Actor);
+    });
+
+    public Task DestroyPlayerObjectsAsync(RoomSession s, int actor) => InRoomAsync(s, "DestroyPlayerObjects", async room =>
+    {
+        bool allowed = actor == s.Actor || room.Master == s.Actor && !room.Players.ContainsKey(actor);
+        if (!allowed) { await RefuseAsync(s, "DestroyPlayerObjects", "objects of another participant"); return; }
+        await DestroyObjectsOfAsync(room, actor, s.Actor);
+    });
+
+    /// <summary>Destroys every object the actor instantiated and drops its buffered calls.</summary>
+    private async Task DestroyObjectsOfAsync(Room room, int actor, int by)
+    {
+        var roots = room.Buffered.Where(e => e.Kind == EventWire.InstantiateKind && e.Sender == actor && !e.RoomObject).Select(e => e.ViewId).ToList();
+        room.Buffered.RemoveAll(e => e.Kind == EventWire.CallKind && e.Sender == actor);
+        foreach (var id in roots)
+        {
+            Forget(room, id);
+            await Clients.Group(room.Group).SendAsync("Destroy", id, by);
+        }
+    }
+
+    /// <summary>Drops a view's object from the room: its instantiation, its sibling views and the calls buffered on them.</summary>
+    private static void Forget(Room room, int viewId)
+    {
+        var ids = room.Views.TryGetValue(viewId, out var v) && v.Instantiation?.ViewIds is { } all ? all : [viewId];
+        if (v?.Instantiation != null) room.Buffered.Remove(v.Instantiation);
+        foreach (var id in ids) room.Views.Remove(id);
+        var set = ids.ToHashSet();
+        room.Buffered.RemoveAll(e => e.Kind == EventWire.CallKind && set.Contains(e.ViewId));
+    }
+
+    public Task DeclareViewAsync(RoomSession s, int viewId, int option) => InRoomAsync(s, "DeclareView", async room =>
+    {
+        if (option is < OwnershipOptions.Fixed or > OwnershipOptions.Request) { await RefuseAsync(s, "DeclareView", "unknown option"); return; }
+        if (room.EffectiveOwner(viewId) != s.Actor) { await RefuseAsync(s, "DeclareView", "view " + viewId + " is not the sender's"); return; }
+        room.View(viewId).Option = option;
+    });
+
+    public Task RequestOwnershipAsync(RoomSession s, int viewId) => InRoomAsync(s, "RequestOwnership", async room =>
+    {
+        int current = room.EffectiveOwner(viewId);
+        if (current == s.Actor && room.OwnerOf(viewId) == s.Actor) return;
+        switch (room.OptionOf(viewId))
+        {
+            case OwnershipOptions.Takeover:
+                await ChangeOwnerAsync(room, viewId, s.Actor);
+                break;
+            case OwnershipOptions.Request when room.Players.TryGetValue(current, out var owner):
+                await Clients.Client(owner.ConnectionId).SendAsync("OwnershipRequest", viewId, s.Actor);
+                break;
+            default:
+                await Clients.Client(s.ConnectionId).SendAsync("OwnershipFailed", viewId, s.Actor);
+                break;
+        }
+    });
+
+    public Task TransferOwnershipAsync(RoomSession s, int viewId, int newOwner) => InRoomAsync(s, "TransferOwnership", async room =>
+    {
+        bool allowed = room.EffectiveOwner(viewId) == s.Actor || room.OptionOf(viewId) == OwnershipOptions.Takeover && newOwner == s.Actor;
+        if (!allowed) { await RefuseAsync(s, "TransferOwnership", "view " + viewId + " is not the sender's"); return; }
+        if (newOwner != 0 && !room.Players.ContainsKey(newOwner)) { await RefuseAsync(s, "TransferOwnership", "no such participant"); return; }
+        await ChangeOwnerAsync(room, viewId, newOwner);
+    });
+
+    private async Task ChangeOwnerAsync(Room room, int viewId, int newOwner)
+    {
+        var v = room.View(viewId);
+        int previous = v.Owner;
+        v.Owner = newOwner;
+        await Clients.Group(room.Group).SendAsync("Ownership", viewId, newOwner, previous);
+    }
+
+    public Task StreamAsync(RoomSession s, int[] viewIds, byte[][] frames) => InRoomAsync(s, "Stream", async room =>
+    {
+        if (viewIds == null || frames == null || viewIds.Length != frames.Length || viewIds.Length > MaxFramesPerBatch)
+        {
+            await RefuseAsync(s, "Stream", "malformed batch");
+            return;
+        }
+        int refused = 0;
+        foreach (var id in viewIds)
+            if (room.EffectiveOwner(id) != s.Actor) refused++;
+        if (refused > 0)
+        {
+            log.LogDebug("[Rooms] Dropped {Count} stream frames of actor {Actor} on views it does not own", refused, s.Actor);
+            var keep = Enumerable.Range(0, viewIds.Length).Where(i => room.EffectiveOwner(viewIds[i]) == s.Actor).ToArray();
+            if (keep.Length == 0) return;
+            viewIds = keep.Select(i => viewIds[i]).ToArray();
+            frames = keep.Select(i => frames[i]).ToArray();
+        }
+        await Clients.GroupExcept(room.Group, s.ConnectionId).SendAsync("Stream", s.Actor, Now, viewIds, frames);
+    });
+
+    public Task VoiceAsync(RoomSession s, int viewId, byte[] frame) => InRoomAsync(s, "Voice", async room =>
+    {
+        if (frame == null || room.EffectiveOwner(viewId) != s.Actor) return;
+        await Clients.GroupExcept(room.Group, s.ConnectionId).SendAsync("Voice", s.Actor, viewId, frame);
+    });
+
+    /// <summary>Runs a room operation under the room's gate; outside a room it is refused.</summary>
+    private async Task InRoomAsync(RoomSession s, string op, Func<Room, Task> work)
+    {
+        Require(s);
+        var room = s.Room;
+        if (room == null) { await RefuseAsync(s, op, "not in a room"); return; }
+        await room.Gate.WaitAsync();
+        try
+        {
+            if (s.Room != room) return;
+            await work(room);
+        }
+        finally
+        {
+            room.Gate.Release();
+        }
+    }
+
+    private Lobby Require(RoomSession s) => s.Lobby ?? throw new HubException("Say hello first.");
+
+    private Task FailAsync(RoomSession s, int op, short code, string message) =>
+        Clients.Client(s.ConnectionId).SendAsync("OpFailed", op, code, message);
+
+    private Task RefuseAsync(RoomSession s, string op, string why)
+    {
+        log.LogInformation("[Rooms] Refused {Op} of actor {Actor}: {Why}", op, s.Actor, why);
+        return Clients.Client(s.ConnectionId).SendAsync("Refused", op, why);
+    }
+
+    private static void ApplyProperties(Dictionary<string, byte[]> target, Dictionary<string, byte[]?>? changes)
+    {
+        if (changes == null) return;
+        foreach (var (k, v) in changes)
+        {
+            if (k == null) continue;
+            if (v == null) target.Remove(k);
+            else target[k] = v;
+        }
+    }
+
+    private static string[] Keys(string[]? keys) => keys?.Where(k => !string.IsNullOrEmpty(k)).Distinct(StringComparer.Ordinal).ToArray() ?? [];
+
+    private static string Clip(string text) => text.Length > MaxNameLength ? text[..MaxNameLength] : text;
+}

@@ -1,0 +1,20 @@
+namespace Talven.Server.Rooms;
+
+/// <summary>Bounds of the room relay ("Rooms:" in configuration).</summary>
+public sealed class RoomServiceSettings
+{
+    /// <summary>Largest message a client may send, in bytes.</summary>
+    public int MaxMessageBytes { get; set; } = 32 * 1024;
+
+    /// <summary>Most rooms open at once per application id and game version.</summary>
+    public int MaxRooms { get; set; } = 1000;
+
+    /// <summary>Most buffered calls and instantiations a room keeps for later joiners.</summary>
+    public int MaxBufferedMessages { get; set; } = 2000;
+
+    /// <summary>How often lobby members get the rooms that changed.</summary>
+    public int LobbyUpdateMilliseconds { get; set; } = 250;
+
+    /// <summary>A connection that has not said hello (named its application) by then is closed.</summary>
+    public int HelloTimeoutSeconds { get; set; } = 15;
+}

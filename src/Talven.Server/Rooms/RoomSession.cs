@@ -1,0 +1,17 @@
+namespace Talven.Server.Rooms;
+
+/// <summary>What the hub knows of one connection: who signed in, for which application, and where it is.</summary>
+internal sealed class RoomSession(string connectionId)
+{
+    public string ConnectionId { get; } = connectionId;
+    /// <summary>The token's subject; null when the token was missing or refused.</summary>
+    public string? UserId { get; set; }
+    /// <summary>The cause the token check gave (0 when it passed).</summary>
+    public int TokenCause { get; set; }
+    public HashSet<string> AllowedAppIds { get; set; } = new(StringComparer.Ordinal);
+    public Lobby? Lobby { get; set; }
+    public string Nickname { get; set; } = "";
+    public bool InLobby { get; set; }
+    public Room? Room { get; set; }
+    public int Actor { get; set; }
+}

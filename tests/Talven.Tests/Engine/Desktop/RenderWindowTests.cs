@@ -1,0 +1,114 @@
+namespace Talven.Tests.Engine.Desktop;
+
+/// <summary>
+/// The lit pipeline as drawn in a window (Xvfb, Mesa): the desktop program's render check scenes,
+/// compared region by region. Each scene places its objects at fixed spots of the 1280x720 window.
+/// </summary>
+public class RenderWindowTests
+{
+    private static Screenshot Render(string scene)
+    {
+        string dll = DesktopProgram.Dll();
+        string dir = Directory.CreateTempSubdirectory("talven-render-").FullName;
+        try
+        {
+            string png = Path.Combine(dir, scene + ".png");
+            using var display = VirtualDisplay.Acquire();
+            var (code, output) = DesktopProgram.Run("dotnet", $"\"{dll}\" --frames 20 --screenshot \"{png}\" --no-server --demo {scene}", dir, display.Display, TimeSpan.FromMinutes(3));
+            Assert.True(code == 0, $"the program exited with {code}:\n{output}");
+            var shot = new Screenshot(File.ReadAllBytes(png));
+            Assert.Equal((1280, 720), (shot.Width, shot.Height));
+            return shot;
+        }
+        finally
+        {
+            try { Directory.Delete(dir, true); }
+            catch (IOException) { }
+        }
+    }
+
+    [Fact]
+    public void Sphere_grid_shows_matte_rough_dielectrics_sharp_highlights_and_sky_in_smooth_metals()
+    {
+        var shot = Render("materials");
+        // Columns: metallic 0, .25, .5, .75, 1; rows: roughness 0, .25, .5, .75, 1.
+        int[] xs = { 350, 495, 640, 785, 928 };
+        int[] ys = { 135, 247, 360, 473, 585 };
+        (double Median, double Max) Spread(int col, int row)
+        {
+            var l = shot.Disc(xs[col], ys[row], 38).Select(p => shot.Luminance(p.X, p.Y)).Order().ToArray();
+            return (l[l.Length / 2], l[^1]);
+        }
+        double BlueExcessOfTop(int col, int row) =>
+            shot.Region(xs[col] - 25, ys[row] - 35, xs[col] + 25, ys[row] - 12).Average(p => { var (r, _, b) = shot.Pixel(p.X, p.Y); return (double)b - r; });
+        double TopToBottom(int col, int row) =>
+            shot.MeanLuminance(shot.Region(xs[col] - 25, ys[row] - 35, xs[col] + 25, ys[row] - 12))
+            - shot.MeanLuminance(shot.Region(xs[col] - 25, ys[row] + 12, xs[col] + 25, ys[row] + 35));
+
+        var rough = Spread(0, 4);
+        var smooth = Spread(0, 1);
+        Assert.True(rough.Max - rough.Median < 50, $"the rough dielectric has a highlight: median {rough.Median:F0}, max {rough.Max:F0}");
+        Assert.True(smooth.Max - smooth.Median > 80, $"the smooth dielectric has no sharp highlight: median {smooth.Median:F0}, max {smooth.Max:F0}");
+        // A small spot, not a sheen over the sphere.
+        int bright = shot.Disc(xs[0], ys[1], 38).Count(p => shot.Luminance(p.X, p.Y) > smooth.Max - 10);
+        Assert.True(bright < 200, $"the smooth dielectric's highlight covers {bright} pixels");
+
+        // The smooth metal mirrors the sky (blue above, ground below); the rough metal blurs it to a wash.
+        Assert.True(BlueExcessOfTop(4, 0) > BlueExcessOfTop(4, 4) + 20, $"smooth metal top blue excess {BlueExcessOfTop(4, 0):F0}, rough {BlueExcessOfTop(4, 4):F0}");
+        Assert.True(TopToBottom(4, 0) > TopToBottom(4, 4) + 20, $"smooth metal top-bottom {TopToBottom(4, 0):F0}, rough {TopToBottom(4, 4):F0}");
+    }
+
+    [Fact]
+    public void Cube_casts_a_shadow_only_with_its_caster_pass_and_a_normal_map_shows_bumps()
+    {
+        var shot = Render("lighting");
+        // Right of each cube on the floor: the left cube casts there, the right one (pass off) does not.
+        double behindCaster = shot.MeanLuminance(shot.Region(490, 365, 590, 405));
+        double behindOther = shot.MeanLuminance(shot.Region(830, 365, 930, 405));
+        double openFloor = shot.MeanLuminance(shot.Region(490, 520, 930, 580));
+        Assert.True(behindCaster < openFloor - 40, $"no shadow beside the caster: {behindCaster:F0} against open floor {openFloor:F0}");
+        Assert.True(Math.Abs(behindOther - openFloor) < 15, $"a shadow beside the cube whose caster pass is off: {behindOther:F0} against {openFloor:F0}");
+
+        // Lit from the side, the ridged quad's columns alternate light and dark; the plain one is even.
+        double ColumnSpread(int x0, int x1)
+        {
+            var columns = Enumerable.Range(x0, x1 - x0).Select(x => Enumerable.Range(180, 90).Average(y => shot.Luminance(x, y))).ToArray();
+            double mean = columns.Average();
+            return Math.Sqrt(columns.Average(c => (c - mean) * (c - mean)));
+        }
+        Assert.True(ColumnSpread(490, 600) > 15, $"the normal-mapped quad shows no bumps (spread {ColumnSpread(490, 600):F1})");
+        Assert.True(ColumnSpread(680, 790) < 5, $"the plain quad is uneven (spread {ColumnSpread(680, 790):F1})");
+    }
+
+    [Fact]
+    public void Emission_shows_without_any_light()
+    {
+        var shot = Render("emission");
+        var glow = shot.Region(380, 310, 500, 430).Select(p => shot.Pixel(p.X, p.Y)).ToArray();
+        Assert.True(glow.Average(c => c.G) > 150 && glow.Average(c => c.R) < 100, "the emissive cube does not glow green");
+        double dark = shot.Region(780, 310, 900, 430).Max(p => shot.Luminance(p.X, p.Y));
+        Assert.True(dark < 20, $"the unlit cube is visible in the dark (brightest {dark:F0})");
+    }
+
+    [Fact]
+    public void Seven_pixel_labels_on_a_world_canvas_keep_their_thin_strokes()
+    {
+        var shot = Render("text");
+        // Each "1" of "1111111111" must leave its own dark stroke across the label's row.
+        int Strokes(int y0, int y1)
+        {
+            int runs = 0;
+            bool inRun = false;
+            for (int x = 560; x < 720; x++)
+            {
+                bool dark = Enumerable.Range(y0, y1 - y0).Min(y => shot.Luminance(x, y)) < 140;
+                if (dark && !inRun) runs++;
+                inRun = dark;
+            }
+            return runs;
+        }
+        Assert.Equal(10, Strokes(333, 348));
+        // "Row 10 of 100": R, o, w, 1, 0 (two sides), o, f, 1, 0, 0 (two sides each) - at least one stroke per glyph.
+        Assert.True(Strokes(370, 385) >= 10, $"only {Strokes(370, 385)} strokes in \"Row 10 of 100\"");
+    }
+}

@@ -1,0 +1,54 @@
+using System.Numerics;
+using Talven.Engine;
+using Talven.Engine.Testing;
+using Talven.Platform.InputToolkit;
+using Talven.Platform.XR.Simulation;
+
+namespace Talven.Tests.Platform.InputToolkit;
+
+public class DeskPointerTests
+{
+    [Fact]
+    public void WithoutAHeadsetTheMouseClicksAnInteractableAndTheGazeSwitchAddsAGazePointer()
+    {
+        using var host = new EngineTestHost();
+        var cam = new SceneObject("Main Camera") { Tag = "MainCamera" };
+        cam.AddComponent<Camera>();
+        var profile = ToolkitInputProfile.CreateDefault();
+        profile.IsGazeEnabled = true;
+        var system = ToolkitInputSystem.Enable(profile);
+        var target = new SceneObject("Target");
+        target.Transform.Position = new Vector3(0f, 0f, 3f);
+        target.AddComponent<BoxCollider>();
+        int clicks = 0;
+        target.AddComponent<Interactable>().OnClick.AddListener(() => clicks++);
+        Input.MoveMouse(new Vector2(Screen.Width / 2f, Screen.Height / 2f));
+        host.Step(2);
+        var mouse = Assert.Single(Pointer.All.OfType<MousePointer>());
+        Assert.Same(target, mouse.Result.CurrentPointerTarget);
+        Assert.Same(target, Assert.Single(Pointer.All.OfType<GazePointer>()).Result.CurrentPointerTarget);
+        Input.PressMouseButton(0);
+        host.Step();
+        Input.ReleaseMouseButton(0);
+        host.Step();
+        Assert.Equal(1, clicks);
+        Assert.Contains(system.DetectedControllers, c => c is MouseController);
+    }
+
+    [Fact]
+    public void ControllersGetAVisualThatFollowsTheirGripAndMouseGivesWayToTheHeadset()
+    {
+        using var host = new EngineTestHost();
+        new SceneObject("Main Camera") { Tag = "MainCamera" }.AddComponent<Camera>();
+        var sim = XrSimulation.Start(SimulatedInputMode.Controllers, desktopControls: false);
+        var system = ToolkitInputSystem.Enable();
+        sim.SetHandPose(left: false, new Vector3(0.3f, 1.1f, 0.4f), Quaternion.Identity);
+        host.Step(3);
+        Assert.DoesNotContain(system.DetectedControllers, c => c is MouseController);
+        var right = system.DetectedControllers.OfType<XRDeviceController>().Single(c => c.ControllerHandedness == Handedness.Right);
+        var proxy = Assert.IsAssignableFrom<IControllerVisualizer>(right.Visualizer).GameObjectProxy;
+        Assert.NotNull(proxy);
+        Assert.Equal(new Vector3(0.3f, 1.1f, 0.4f), proxy!.Transform.Position);
+        Assert.Equal(new Vector3(0.3f, 1.1f, 0.4f), right.GripPose.Position);
+    }
+}

@@ -1,0 +1,69 @@
+using System.Numerics;
+using Talven.Platform.Rooms;
+
+namespace Talven.Tests.Platform.Rooms;
+
+public sealed class RoomCodecTests
+{
+    public static TheoryData<object?> Values => new()
+    {
+        null, true, false, 7, -5L, 0.25f, 2.5, (short)-3, (byte)200, "text ä", "", new byte[] { 1, 2, 3 }, new[] { 1, -2 }, new[] { 0.5f },
+        new[] { "a", "b" }, new Vector3(1, 2, 3), new Quaternion(0, 0, 0.5f, 1),
+    };
+
+    [Theory]
+    [MemberData(nameof(Values))]
+    public void Values_round_trip(object? value)
+    {
+        var back = RoomCodec.Decode(RoomCodec.Encode([value]));
+        Assert.Equal(value, Assert.Single(back));
+    }
+
+    [Fact]
+    public void Nested_values_maps_enums_and_players_round_trip()
+    {
+        var player = new RoomPlayer(4, "P", "u", false);
+        var map = new Dictionary<string, object?> { ["k"] = new object?[] { 1, "x", null } };
+        var back = RoomCodec.Decode(RoomCodec.Encode([new object?[] { 1, new object?[] { "deep" } }, map, ProbeColour.Green, player]),
+            actor => actor == 4 ? player : throw new InvalidOperationException());
+        Assert.Equal(new object?[] { 1, new object?[] { "deep" } }, back[0]);
+        Assert.Equal(new object?[] { 1, "x", null }, ((Dictionary<string, object?>)back[1]!)["k"]);
+        Assert.Equal(new RoomEnumValue(2), back[2]);
+        Assert.Same(player, back[3]);
+    }
+
+    [Fact]
+    public void Every_cut_of_a_payload_fails_as_malformed_and_nothing_else()
+    {
+        var full = RoomCodec.Encode([1, "text", new[] { 1, 2, 3 }, new object?[] { Vector3.One, "x" }, new byte[] { 9 }]);
+        for (int n = 0; n < full.Length; n++)
+            Assert.Throws<FormatException>(() => RoomCodec.Decode(full.AsSpan(0, n)));
+        Assert.Throws<FormatException>(() => RoomCodec.Decode([.. full, 0]));
+    }
+
+    public static TheoryData<byte[]> Hostile => new()
+    {
+        new byte[] { 1, 0, 0, 0, 99 },                          // unknown tag
+        new byte[] { 0xFF, 0xFF, 0xFF, 0x7F },                  // a count far past the payload
+        new byte[] { 1, 0, 0, 0, 8, 0xFF, 0xFF, 0xFF, 0xFF },   // a negative length
+        Nest(40),                                               // values nested without end
+    };
+
+    [Theory]
+    [MemberData(nameof(Hostile))]
+    public void Hostile_payloads_are_refused(byte[] payload) => Assert.Throws<FormatException>(() => RoomCodec.Decode(payload));
+
+    [Fact]
+    public void Types_that_cannot_travel_are_refused_when_sent()
+    {
+        Assert.Throws<ArgumentException>(() => RoomCodec.Encode([new object()]));
+    }
+
+    private static byte[] Nest(int depth)
+    {
+        var bytes = new List<byte> { 1, 0, 0, 0 };
+        for (int i = 0; i < depth; i++) bytes.AddRange([11, 1, 0, 0, 0]);
+        bytes.Add(0);
+        return bytes.ToArray();
+    }
+}

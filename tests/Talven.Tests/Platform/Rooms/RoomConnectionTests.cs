@@ -1,0 +1,230 @@
+using Microsoft.Extensions.Logging;
+using Talven.Platform.Rooms;
+using Talven.Server;
+using Talven.Tests.Server;
+
+namespace Talven.Tests.Platform.Rooms;
+
+public sealed class RoomConnectionTests(RoomServerFixture fixture) : RoomTestBase(fixture)
+{
+    [Fact]
+    public void Connects_and_lists_the_lobby()
+    {
+        var (a, log) = Connected("A");
+        Assert.Equal(["connected", "master"], log.Lines);
+        Assert.Equal(ConnectionProtocol.WebSocket, a.ConnectedProtocol);
+        Assert.True(a.JoinLobby());
+        Until(() => a.InLobby, "lobby");
+        Assert.Equal(["connected", "master", "lobby", "rooms 0"], log.Lines[..4]);
+    }
+
+    public static TheoryData<string, DisconnectCause> RefusedConnections => new()
+    {
+        { "no token", DisconnectCause.CustomAuthenticationFailed },
+        { "garbage token", DisconnectCause.CustomAuthenticationFailed },
+        { "other application", DisconnectCause.InvalidAuthentication },
+        { "no server", DisconnectCause.ExceptionOnConnect },
+        { "no address", DisconnectCause.ServerAddressInvalid },
+    };
+
+    [Theory]
+    [MemberData(nameof(RefusedConnections))]
+    public void A_refused_connection_reports_its_cause(string kind, DisconnectCause cause)
+    {
+        var settings = SettingsFor();
+        switch (kind)
+        {
+            case "no token": settings.TokenSource = null; break;
+            case "garbage token": settings.TokenSource = _ => Task.FromResult<string?>("eyJhbGciOiJIUzI1NiJ9.e30.c2lnbmF0dXJl"); break;
+            case "other application": settings.AppIdRealtime = "someone-elses-app"; break;
+            case "no server": settings.Server = "http://127.0.0.1:1/rooms"; break;
+            case "no address": settings.Server = " "; break;
+        }
+        var (c, log) = NewClient("X", settings);
+        Assert.True(c.Connect());
+        Until(() => c.State == RoomClientState.Disconnected, "the refusal");
+        Assert.Equal(["disconnected " + (int)cause], log.Lines);
+        Assert.Equal(cause, c.LastDisconnectCause);
+        Assert.True(c.Connect());
+    }
+
+    [Fact]
+    public void An_expired_token_is_told_apart_from_an_invalid_one()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "talven-room-tests", Guid.NewGuid().ToString("N"));
+        var server = Host.Wait(ServerFixture.StartServerAsync(folder, RoomServerFixture.Settings(new Dictionary<string, string?> { ["Identity:AccessTokenLifetimeSeconds"] = "1" })));
+        try
+        {
+            var token = Host.Wait(RoomServerFixture.LoginAsync(server, ServerFixture.Email));
+            Thread.Sleep(2500);
+            var settings = SettingsFor(token);
+            settings.Server = new Uri(server.BaseAddress, "rooms").ToString();
+            var (c, log) = NewClient("late", settings);
+            c.Connect();
+            Until(() => c.State == RoomClientState.Disconnected, "the refusal");
+            Assert.Equal(DisconnectCause.AuthenticationTicketExpired, c.LastDisconnectCause);
+        }
+        finally
+        {
+            Host.Wait(server.DisposeAsync().AsTask());
+        }
+    }
+
+    [Fact]
+    public void A_connection_that_never_says_hello_is_closed()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "talven-room-tests", Guid.NewGuid().ToString("N"));
+        var server = Host.Wait(ServerFixture.StartServerAsync(folder, RoomServerFixture.Settings(new Dictionary<string, string?> { ["Rooms:HelloTimeoutSeconds"] = "1" })));
+        try
+        {
+            var transport = new SignalRRoomTransport();
+            var closed = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
+            transport.Closed += _ => closed.TrySetResult(true);
+            Host.Wait(transport.ConnectAsync(new Uri(server.BaseAddress, "rooms"), () => Task.FromResult<string?>(Fixture.Token), CancellationToken.None));
+            Assert.True(Host.Wait(closed.Task, 10_000));
+            Host.Wait(transport.DisposeAsync().AsTask());
+        }
+        finally
+        {
+            Host.Wait(server.DisposeAsync().AsTask());
+        }
+    }
+
+    [Fact]
+    public void Disconnect_reports_client_logic_and_a_lost_room_connection_clears_the_room()
+    {
+        var (a, aLog) = Connected("A");
+        a.Disconnect();
+        Until(() => a.State == RoomClientState.Disconnected, "the disconnect");
+        Assert.Equal("disconnected 17", aLog.Lines[^1]);
+
+        TestRoomTransport? transport = null;
+        var (b, bLog) = Connected("B", transport: () => transport = new TestRoomTransport());
+        b.CreateRoom("dropped");
+        Until(() => b.InRoom, "B in the room");
+        Host.Wait(transport!.DropAsync(DisconnectCause.DisconnectByServerLogic));
+        Until(() => b.State == RoomClientState.Disconnected, "the drop");
+        Assert.Equal("disconnected 9", bLog.Lines[^1]);
+        Assert.False(b.InRoom);
+        Assert.Equal(-1, b.LocalPlayer.ActorNumber);
+        // The client connects again on a fresh transport.
+        Assert.True(b.Connect());
+        Until(() => b.State == RoomClientState.ConnectedToMaster, "reconnected");
+    }
+
+    [Fact]
+    public void The_test_transport_refuses_connects_delays_in_order_and_loses_stream_frames()
+    {
+        var refusing = new TestRoomTransport { RefuseConnect = DisconnectCause.ExceptionOnConnect };
+        var (r, rLog) = NewClient("R", transport: () => refusing);
+        r.Connect();
+        Until(() => rLog.Has("disconnected 1"), "the refused connect");
+
+        var all = InRoom("faulty", 1);
+        var (a, _) = all[0];
+        TestRoomTransport? slow = null;
+        var (b, _) = Connected("B", transport: () => slow = new TestRoomTransport { Latency = TimeSpan.FromMilliseconds(30), StreamLoss = 1.0 });
+        b.JoinRoom("faulty");
+        Until(() => b.InRoom, "B through the slow transport");
+        var pa = ViewObject<CallProbe>(a, 5);
+        var pb = ViewObject<CallProbe>(b, 5);
+        for (int i = 0; i < 20; i++) pa.SceneObject.GetComponent<NetworkView>()!.Rpc(nameof(CallProbe.SetValueRpc), RemoteCallTarget.Others, i, i);
+        Until(() => pb.Calls.Count == 20, "the delayed calls");
+        Assert.Equal(Enumerable.Range(0, 20).Select(i => $"int {i} {i}"), pb.Calls);
+        pa.StreamValue = 3;
+        Host.RunUntil(() => slow!.DroppedFrames > 5, 3000, "frames lost");
+        Assert.Equal(0, pb.StreamReads);
+    }
+
+    [Fact]
+    public void The_background_keep_alive_drops_a_paused_client_with_client_timeout()
+    {
+        var settings = SettingsFor();
+        settings.KeepAliveInBackground = 0;
+        var (c, log) = Connected("sleepy", settings);
+        Talven.Engine.Application.IsPaused = true;
+        try
+        {
+            var deadline = DateTime.UtcNow.AddSeconds(10);
+            while (c.State != RoomClientState.Disconnected && DateTime.UtcNow < deadline)
+            {
+                Thread.Sleep(50);
+                c.Service();
+            }
+        }
+        finally
+        {
+            Talven.Engine.Application.IsPaused = false;
+        }
+        Assert.Equal("disconnected 8", log.Lines[^1]);
+    }
+
+    [Fact]
+    public void Properties_set_outside_a_room_travel_into_the_next_and_nil_removes_a_key()
+    {
+        var (a, _) = Connected("A");
+        a.SetPlayerProperties(new Dictionary<string, object?> { ["colour"] = "blue", ["MicOn"] = true });
+        a.CreateRoom("props", new RoomOptions { CustomRoomProperties = { ["space"] = "s1", ["mode"] = 2 } });
+        Until(() => a.InRoom, "A in");
+        var (b, bLog) = Connected("B");
+        b.JoinRoom("props");
+        Until(() => b.InRoom, "B in");
+        Assert.Equal("blue", b.CurrentRoom!.GetPlayer(1)!.CustomProperties["colour"]);
+        Assert.Equal(true, b.CurrentRoom.GetPlayer(1)!.CustomProperties["MicOn"]);
+
+        b.SetRoomProperties(new Dictionary<string, object?> { ["space"] = null, ["LoadedSpace_Key"] = "s2" });
+        a.SetPlayerProperties(new Dictionary<string, object?> { ["colour"] = null });
+        Until(() => bLog.Has("room props LoadedSpace_Key,space") && bLog.Has("player props 1 colour"), "the updates");
+        Assert.Equal(new[] { "LoadedSpace_Key", "mode" }, a.CurrentRoom!.CustomProperties.Keys.Order());
+        Assert.False(b.CurrentRoom.GetPlayer(1)!.CustomProperties.ContainsKey("colour"));
+    }
+}
+
+/// <summary>What the server writes to its log while clients connect: never a token.</summary>
+public sealed class RoomTokenLoggingTests
+{
+    [Fact]
+    public async Task Server_logs_carry_no_tokens()
+    {
+        var lines = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        var folder = Path.Combine(Path.GetTempPath(), "talven-room-tests", Guid.NewGuid().ToString("N"));
+        await using var server = await LocalServer.StartAsync(new LocalServerOptions
+        {
+            DataFolder = folder,
+            Settings = ServerFixture.TestSettings(RoomServerFixture.Settings()),
+            ConfigureLogging = l => l.SetMinimumLevel(LogLevel.Trace).AddProvider(new CaptureProvider(lines)),
+        });
+        var token = await RoomServerFixture.LoginAsync(server, ServerFixture.Email);
+        using var host = new Talven.Engine.Testing.EngineTestHost();
+        foreach (var t in new[] { token, token + "x" })
+        {
+            using var client = new RoomClient(new RoomClientSettings
+            {
+                AppIdRealtime = RoomServerFixture.AppId,
+                Server = new Uri(server.BaseAddress, "rooms").ToString(),
+                TokenSource = _ => Task.FromResult<string?>(t),
+                LogLevel = RoomLogLevel.Full,
+            });
+            client.Connect();
+            host.RunUntil(() => client.State is RoomClientState.ConnectedToMaster or RoomClientState.Disconnected, 3000);
+            client.Disconnect();
+            host.RunUntil(() => client.State == RoomClientState.Disconnected, 3000);
+        }
+        Assert.NotEmpty(lines);
+        Assert.DoesNotContain(lines, l => l.Contains(token[..40], StringComparison.Ordinal));
+    }
+
+    private sealed class CaptureProvider(System.Collections.Concurrent.ConcurrentQueue<string> lines) : ILoggerProvider
+    {
+        public ILogger CreateLogger(string categoryName) => new Capture(lines, categoryName);
+        public void Dispose() { }
+
+        private sealed class Capture(System.Collections.Concurrent.ConcurrentQueue<string> lines, string category) : ILogger
+        {
+            public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
+            public bool IsEnabled(LogLevel logLevel) => true;
+            public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter) =>
+                lines.Enqueue(category + ": " + formatter(state, exception) + " " + exception);
+        }
+    }
+}
