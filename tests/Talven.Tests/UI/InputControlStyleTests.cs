@@ -12,6 +12,7 @@ public class InputControlStyleTests : PopupTestBase
     {
         var field = Talven.Assets.PopupAssets.BuildInputField(Canvas.Transform);
         var styled = field.GetComponent<StylableInput>()!;
+        styled.AutoDetectTextColor = true;
         styled.EnableTranslucency = translucent;
         styled.Color = color;
         return (field, styled, field.GetComponent<TranslucentImage>()!);
