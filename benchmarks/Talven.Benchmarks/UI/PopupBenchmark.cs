@@ -45,7 +45,8 @@ public class PopupBenchmark
             Buttons = new List<PopupButton> { new("Cancel"), new("OK") },
         });
         popup.ClosePopup();
-        Destruction();
+        // What the close scheduled, destroyed now as the frame's end would.
+        EngineObject.DestroyImmediate(popup.SceneObject);
     }
 
     [Benchmark]
@@ -54,9 +55,6 @@ public class PopupBenchmark
         var sheet = StylesheetManager.GetStylesheet();
         foreach (var b in _buttons) b.ApplyStylesheet(sheet);
     }
-
-    // Destroys what the close scheduled, as the frame's end would.
-    private static void Destruction() => EngineObject.DestroyImmediate(EngineObject.FindFirstObjectByType<TalvenPopup>()?.SceneObject);
 
     [GlobalCleanup]
     public void Cleanup() => _host?.Dispose();
