@@ -24,6 +24,18 @@ public sealed class Animation : Component
 
     public int GetClipCount() => _states.Count;
 
+    // A copy gets the same states with their settings, none of them playing yet.
+    internal override void CopyStateFrom(Component source)
+    {
+        foreach (var s in ((Animation)source)._states)
+        {
+            var copy = AddClip(s.Clip, s.Name);
+            copy.Speed = s.Speed;
+            copy.WrapMode = s.WrapMode;
+            copy.Weight = s.Weight;
+        }
+    }
+
     /// <summary>Adds a clip as a state with the given name, replacing a state of that name.</summary>
     public AnimationState AddClip(AnimationClip clip, string name)
     {

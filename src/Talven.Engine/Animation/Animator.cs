@@ -31,6 +31,9 @@ public sealed class Animator : Component
         }
     }
 
+    // A copy starts from the controller's defaults, as a fresh animator does.
+    internal override void CopyStateFrom(Component source) => Controller = ((Animator)source)._controller;
+
     /// <summary>Multiplies every state's speed.</summary>
     public float Speed { get; set; } = 1f;
 

@@ -8,7 +8,7 @@ namespace Talven.Engine;
 /// </summary>
 public sealed class AudioSource : Component
 {
-    private AudioClip? _clip;
+    [SerializeField] private AudioClip? _clip;
     private int _voice;
     private int _voiceClipVersion;
     private AudioClip? _voiceClip;

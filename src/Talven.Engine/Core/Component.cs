@@ -66,6 +66,9 @@ public abstract class Component : EngineObject
     protected virtual void FixedUpdate() { }
     protected virtual void OnDisable() { }
     protected virtual void OnDestroy() { }
+
+    /// <summary>After Instantiate copied the fields: an engine component copies state the field copy cannot (built lists, tables).</summary>
+    internal virtual void CopyStateFrom(Component source) { }
     protected virtual void OnApplicationPause(bool paused) { }
     protected virtual void OnApplicationFocus(bool focused) { }
     protected virtual void OnApplicationQuit() { }

@@ -26,7 +26,11 @@ internal static class ObjectCloner
 
         // Pass 2: the fields, with references remapped.
         foreach (var (from, to) in map.ToArray())
-            if (from is Component fc && fc is not Transform) CopyFields(fc, (Component)to, map);
+            if (from is Component fc && fc is not Transform)
+            {
+                CopyFields(fc, (Component)to, map);
+                ((Component)to).CopyStateFrom(fc);
+            }
 
         if (parent is not null) rootCopy.Transform.SetParent(parent, worldPositionStays);
 

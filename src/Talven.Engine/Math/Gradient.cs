@@ -1,10 +1,11 @@
 namespace Talven.Engine;
 
 /// <summary>A colour over 0..1: RGB from the colour keys, alpha from the alpha keys. White and opaque by default.</summary>
+[Serializable]
 public sealed class Gradient
 {
-    private GradientColorKey[] _colorKeys = { new(Color.White, 0f), new(Color.White, 1f) };
-    private GradientAlphaKey[] _alphaKeys = { new(1f, 0f), new(1f, 1f) };
+    [SerializeField] private GradientColorKey[] _colorKeys = { new(Color.White, 0f), new(Color.White, 1f) };
+    [SerializeField] private GradientAlphaKey[] _alphaKeys = { new(1f, 0f), new(1f, 1f) };
 
     public GradientMode Mode { get; set; } = GradientMode.Blend;
 
@@ -32,6 +33,17 @@ public sealed class Gradient
         var g = new Gradient();
         g.SetKeys(new[] { new GradientColorKey(start, 0f), new GradientColorKey(end, 1f) }, new[] { new GradientAlphaKey(start.A, 0f), new GradientAlphaKey(end.A, 1f) });
         return g;
+    }
+
+    /// <summary>Makes this a two-key gradient from start to end, reusing its key arrays when they already hold two keys.</summary>
+    internal void SetEnds(Color start, Color end)
+    {
+        if (_colorKeys.Length != 2) _colorKeys = new GradientColorKey[2];
+        if (_alphaKeys.Length != 2) _alphaKeys = new GradientAlphaKey[2];
+        _colorKeys[0] = new GradientColorKey(start, 0f);
+        _colorKeys[1] = new GradientColorKey(end, 1f);
+        _alphaKeys[0] = new GradientAlphaKey(start.A, 0f);
+        _alphaKeys[1] = new GradientAlphaKey(end.A, 1f);
     }
 
     public Color Evaluate(float time)

@@ -5,8 +5,8 @@ namespace Talven.Engine;
 /// <summary>An oriented box: centre and size in the object's local units.</summary>
 public sealed class BoxCollider : Collider
 {
-    private Vector3 _center;
-    private Vector3 _size = Vector3.One;
+    [SerializeField] private Vector3 _center;
+    [SerializeField] private Vector3 _size = Vector3.One;
 
     public Vector3 Center
     {

@@ -8,7 +8,7 @@ namespace Talven.Engine;
 /// </summary>
 public abstract class Collider : Component
 {
-    private bool _isTrigger;
+    [SerializeField] private bool _isTrigger;
     private readonly ColliderShape _shape = new();
     private bool _shapeDirty = true;
     private Transform? _watched;

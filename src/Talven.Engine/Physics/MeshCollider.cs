@@ -8,8 +8,8 @@ namespace Talven.Engine;
 /// </summary>
 public sealed class MeshCollider : Collider
 {
-    private ColliderMesh? _mesh;
-    private bool _convex;
+    [SerializeField] private ColliderMesh? _mesh;
+    [SerializeField] private bool _convex;
 
     public ColliderMesh? Mesh
     {

@@ -68,16 +68,28 @@ public static partial class Physics
 
     private static Convex SphereShape(Vector3 center, float radius)
     {
-        if (radius < 0f || float.IsNaN(radius)) throw new ArgumentOutOfRangeException(nameof(radius), "A radius cannot be negative.");
+        CheckRadius(radius);
         return new PointConvex(center, radius);
     }
 
     private static Convex BoxShape(Vector3 center, Vector3 halfExtents, Quaternion orientation)
     {
+        CheckHalfExtents(halfExtents);
+        return new BoxConvex(center, BoxOrientation(orientation), halfExtents);
+    }
+
+    private static void CheckRadius(float radius)
+    {
+        if (radius < 0f || float.IsNaN(radius)) throw new ArgumentOutOfRangeException(nameof(radius), "A radius cannot be negative.");
+    }
+
+    private static void CheckHalfExtents(Vector3 halfExtents)
+    {
         if (halfExtents.X < 0f || halfExtents.Y < 0f || halfExtents.Z < 0f)
             throw new ArgumentOutOfRangeException(nameof(halfExtents), "Half extents cannot be negative.");
-        return new BoxConvex(center, orientation == default ? Quaternion.Identity : Quaternion.Normalize(orientation), halfExtents);
     }
+
+    private static Quaternion BoxOrientation(Quaternion orientation) => orientation == default ? Quaternion.Identity : Quaternion.Normalize(orientation);
 
     private static Convex CapsuleShape(Vector3 point1, Vector3 point2, float radius)
     {

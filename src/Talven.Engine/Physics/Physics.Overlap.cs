@@ -6,9 +6,15 @@ public static partial class Physics
 {
     [ThreadStatic] private static List<int>? _candidates;
 
-    private static List<Collider> OverlapCore(Convex shape, int layerMask, QueryTriggerInteraction q)
+    // Scratch for the buffer-filling overlaps, so a query made every frame allocates nothing.
+    [ThreadStatic] private static List<Collider>? _found;
+    [ThreadStatic] private static PointConvex? _sphere;
+    [ThreadStatic] private static BoxConvex? _box;
+
+    private static List<Collider> OverlapCore(Convex shape, int layerMask, QueryTriggerInteraction q, List<Collider>? into = null)
     {
-        var found = new List<Collider>();
+        var found = into ?? new List<Collider>();
+        found.Clear();
         var candidates = _candidates ??= new List<int>();
         candidates.Clear();
         PhysicsWorld.SyncedTree.Overlap(ColliderShape.BoundsOf(shape), candidates);
@@ -21,16 +27,37 @@ public static partial class Physics
             if (!s.IsEmpty && NarrowPhase.Overlaps(shape, s)) found.Add(c);
         }
         // The tree's order depends on how it was built; callers get the order colliders were enabled in.
-        found.Sort((a, b) => a.InstanceId.CompareTo(b.InstanceId));
+        found.Sort(ByInstanceId);
         return found;
     }
 
-    private static int CopyInto(List<Collider> found, Collider[] results)
+    private static readonly Comparison<Collider> ByInstanceId = static (a, b) => a.InstanceId.CompareTo(b.InstanceId);
+
+    private static int OverlapInto(Convex shape, int layerMask, QueryTriggerInteraction q, Collider[] results)
     {
         ArgumentNullException.ThrowIfNull(results);
+        var found = OverlapCore(shape, layerMask, q, _found ??= new List<Collider>());
         int n = Math.Min(found.Count, results.Length);
         for (int i = 0; i < n; i++) results[i] = found[i];
+        found.Clear();
         return n;
+    }
+
+    private static Convex ScratchSphere(Vector3 center, float radius)
+    {
+        CheckRadius(radius);
+        var s = _sphere ??= new PointConvex(center, radius);
+        s.Point = center;
+        s.Radius = radius;
+        return s;
+    }
+
+    private static Convex ScratchBox(Vector3 center, Vector3 halfExtents, Quaternion orientation)
+    {
+        CheckHalfExtents(halfExtents);
+        var b = _box ??= new BoxConvex();
+        b.Set(center, BoxOrientation(orientation), halfExtents);
+        return b;
     }
 
     /// <summary>Every collider touching or inside the sphere.</summary>
@@ -41,7 +68,7 @@ public static partial class Physics
     /// <summary>Like <see cref="OverlapSphere"/> into a caller's buffer; returns how many were stored.</summary>
     public static int OverlapSphereNonAlloc(Vector3 position, float radius, Collider[] results, int layerMask = AllLayers,
         QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal) =>
-        CopyInto(OverlapCore(SphereShape(position, radius), layerMask, queryTriggerInteraction), results);
+        OverlapInto(ScratchSphere(position, radius), layerMask, queryTriggerInteraction, results);
 
     /// <summary>Every collider touching or inside the oriented box.</summary>
     public static Collider[] OverlapBox(Vector3 center, Vector3 halfExtents, Quaternion orientation, int layerMask = AllLayers,
@@ -52,5 +79,5 @@ public static partial class Physics
 
     public static int OverlapBoxNonAlloc(Vector3 center, Vector3 halfExtents, Collider[] results, Quaternion orientation,
         int layerMask = AllLayers, QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal) =>
-        CopyInto(OverlapCore(BoxShape(center, halfExtents, orientation), layerMask, queryTriggerInteraction), results);
+        OverlapInto(ScratchBox(center, halfExtents, orientation), layerMask, queryTriggerInteraction, results);
 }

@@ -9,7 +9,7 @@ namespace Talven.Engine;
 /// </summary>
 public sealed class RigidBody : Component
 {
-    private float _mass = 1f;
+    [SerializeField] private float _mass = 1f;
     private Vector3 _velocity;
     private Vector3 _angularVelocity;
     internal Vector3 PendingAcceleration;

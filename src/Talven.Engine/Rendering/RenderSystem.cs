@@ -276,7 +276,7 @@ public static class RenderSystem
         if (c != 0) return c;
         c = x.SortingOrder.CompareTo(y.SortingOrder);
         if (c != 0) return c;
-        c = Vector3.DistanceSquared(_sortCameraPosition, y.Model.Translation).CompareTo(Vector3.DistanceSquared(_sortCameraPosition, x.Model.Translation));
+        c = Vector3.DistanceSquared(_sortCameraPosition, y.SortPosition).CompareTo(Vector3.DistanceSquared(_sortCameraPosition, x.SortPosition));
         return c != 0 ? c : a.CompareTo(b);
     }
 

@@ -9,11 +9,11 @@ namespace Talven.Engine;
 /// </summary>
 public sealed class SkinnedMesh : Component
 {
-    private Vector3[] _vertices = Array.Empty<Vector3>();
-    private Vector3[]? _normals;
-    private BoneWeight[] _weights = Array.Empty<BoneWeight>();
-    private Matrix4x4[] _bindPoses = Array.Empty<Matrix4x4>();
-    private Transform?[] _bones = Array.Empty<Transform?>();
+    [SerializeField] private Vector3[] _vertices = Array.Empty<Vector3>();
+    [SerializeField] private Vector3[]? _normals;
+    [SerializeField] private BoneWeight[] _weights = Array.Empty<BoneWeight>();
+    [SerializeField] private Matrix4x4[] _bindPoses = Array.Empty<Matrix4x4>();
+    [SerializeField] private Transform?[] _bones = Array.Empty<Transform?>();
     private Mesh? _deformed;
     private Vector3[]? _bakeVertices;
     private Vector3[]? _bakeNormals;

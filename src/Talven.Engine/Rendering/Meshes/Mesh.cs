@@ -252,6 +252,26 @@ public sealed class Mesh : EngineObject
 
     public void MarkDynamic() => IsDynamic = true;
 
+    /// <summary>
+    /// Takes the arrays as one triangle sub-mesh without copying them: for a mesh an engine renderer
+    /// rebuilds every frame into buffers of its own (it must not hand the same arrays elsewhere).
+    /// </summary>
+    internal void AdoptTriangles(Vector3[] vertices, Vector3[] normals, Vector2[] uv, Color[] colors, int[] triangles)
+    {
+        CheckWritable();
+        _vertices = vertices;
+        _normals = normals;
+        _uv = uv;
+        _colors = colors;
+        _tangents = Array.Empty<Vector4>();
+        _uv2 = Array.Empty<Vector2>();
+        while (_subMeshes.Count > 1) _subMeshes.RemoveAt(_subMeshes.Count - 1);
+        _subMeshes[0].Indices = triangles;
+        _subMeshes[0].Topology = MeshTopology.Triangles;
+        Changed();
+        RecalculateBounds();
+    }
+
     /// <summary>Sends the data to the back end; with <paramref name="markNoLongerReadable"/> the CPU arrays are dropped.</summary>
     public void UploadMeshData(bool markNoLongerReadable)
     {

@@ -5,8 +5,11 @@ namespace Talven.Engine;
 /// <summary>A ribbon through points, with a width from start to end and a colour gradient along it.</summary>
 public sealed class LineRenderer : Renderer
 {
-    private Vector3[] _positions = Array.Empty<Vector3>();
+    [SerializeField] private Vector3[] _positions = Array.Empty<Vector3>();
     private Mesh? _ribbon;
+
+    // The gradient the start and end colours write into; never one a caller handed over.
+    private Gradient? _ends;
 
     public LineRenderer() => SharedMaterial = Material.DefaultLine;
 
@@ -25,13 +28,20 @@ public sealed class LineRenderer : Renderer
     public Color StartColor
     {
         get => ColorGradient.Evaluate(0f);
-        set => ColorGradient = Gradient.Between(value, EndColor);
+        set => SetEnds(value, EndColor);
     }
 
     public Color EndColor
     {
         get => ColorGradient.Evaluate(1f);
-        set => ColorGradient = Gradient.Between(StartColor, value);
+        set => SetEnds(StartColor, value);
+    }
+
+    private void SetEnds(Color start, Color end)
+    {
+        _ends ??= new Gradient();
+        _ends.SetEnds(start, end);
+        ColorGradient = _ends;
     }
 
     public int PositionCount
@@ -46,7 +56,8 @@ public sealed class LineRenderer : Renderer
     public void SetPositions(Vector3[] positions)
     {
         ArgumentNullException.ThrowIfNull(positions);
-        _positions = (Vector3[])positions.Clone();
+        if (_positions.Length != positions.Length) _positions = new Vector3[positions.Length];
+        Array.Copy(positions, _positions, positions.Length);
     }
 
     public int GetPositions(Vector3[] dest)
@@ -61,9 +72,13 @@ public sealed class LineRenderer : Renderer
         get
         {
             if (_positions.Length == 0) return default;
-            var pts = UseWorldSpace ? _positions.Select(p => Transform.InverseTransformPoint(p)).ToArray() : _positions;
-            Vector3 min = pts[0], max = pts[0];
-            foreach (var p in pts) { min = Vector3.Min(min, p); max = Vector3.Max(max, p); }
+            Vector3 min = new(float.PositiveInfinity), max = new(float.NegativeInfinity);
+            foreach (var p in _positions)
+            {
+                var local = UseWorldSpace ? Transform.InverseTransformPoint(p) : p;
+                min = Vector3.Min(min, local);
+                max = Vector3.Max(max, local);
+            }
             float w = MathF.Max(StartWidth, EndWidth) * WidthMultiplier;
             return new Bounds((min + max) * 0.5f, max - min + new Vector3(w));
         }
@@ -73,13 +88,15 @@ public sealed class LineRenderer : Renderer
     {
         var mat = SharedMaterial;
         if (_positions.Length < 2 || mat is null || mat.IsDestroyed) return;
-        var world = _positions.Select(p => UseWorldSpace ? p : Transform.TransformPoint(p)).ToList();
-        if (Loop) world.Add(world[0]);
-        int n = world.Count;
-        var verts = new Vector3[n * 2];
-        var colors = new Color[n * 2];
-        var uvs = new Vector2[n * 2];
-        var normals = new Vector3[n * 2];
+        int n = _positions.Length + (Loop ? 1 : 0);
+        EnsureRibbonBuffers(n);
+        var world = _world!;
+        for (int i = 0; i < _positions.Length; i++) world[i] = UseWorldSpace ? _positions[i] : Transform.TransformPoint(_positions[i]);
+        if (Loop) world[n - 1] = world[0];
+        var verts = _verts!;
+        var colors = _colors!;
+        var uvs = _uvs!;
+        var normals = _normals!;
         for (int i = 0; i < n; i++)
         {
             var prev = world[Math.Max(0, i - 1)];
@@ -88,7 +105,7 @@ public sealed class LineRenderer : Renderer
             var facing = Alignment == LineAlignment.View ? Mathx.SafeNormalize(context.CameraPosition - world[i]) : -Transform.Forward;
             var side = Mathx.SafeNormalize(Vector3.Cross(dir, facing));
             if (side == Vector3.Zero) side = Vector3.UnitY;
-            float t = n == 1 ? 0f : (float)i / (n - 1);
+            float t = (float)i / (n - 1);
             float half = Mathx.LerpUnclamped(StartWidth, EndWidth, t) * WidthMultiplier * 0.5f;
             verts[i * 2] = world[i] - side * half;
             verts[i * 2 + 1] = world[i] + side * half;
@@ -97,23 +114,37 @@ public sealed class LineRenderer : Renderer
             uvs[i * 2 + 1] = new Vector2(t, 1);
             normals[i * 2] = normals[i * 2 + 1] = facing;
         }
-        var tris = new int[(n - 1) * 6];
+        _ribbon ??= new Mesh("Line Ribbon");
+        _ribbon.MarkDynamic();
+        _ribbon.AdoptTriangles(verts, normals, uvs, colors, _tris!);
+        var surface = SurfaceResolver.Resolve(mat, PropertyBlock) with { Cull = CullMode.Off };
+        // The ribbon is built in world space: it sorts by its middle, so a ray in front of a panel draws over it.
+        context.Items.Add(new DrawItem(_ribbon, 0, Matrix4x4.Identity, surface, SortingOrder) { SortPoint = _ribbon.Bounds.Center });
+        IsVisible = true;
+    }
+
+    // The ribbon's arrays are this line's own and handed to its mesh without copies; they change size only with the point count.
+    private Vector3[]? _world;
+    private Vector3[]? _verts;
+    private Vector3[]? _normals;
+    private Vector2[]? _uvs;
+    private Color[]? _colors;
+    private int[]? _tris;
+
+    private void EnsureRibbonBuffers(int n)
+    {
+        if (_world?.Length == n) return;
+        _world = new Vector3[n];
+        _verts = new Vector3[n * 2];
+        _normals = new Vector3[n * 2];
+        _uvs = new Vector2[n * 2];
+        _colors = new Color[n * 2];
+        _tris = new int[(n - 1) * 6];
         for (int i = 0; i < n - 1; i++)
         {
             int a = i * 2;
-            tris[i * 6] = a; tris[i * 6 + 1] = a + 1; tris[i * 6 + 2] = a + 3;
-            tris[i * 6 + 3] = a; tris[i * 6 + 4] = a + 3; tris[i * 6 + 5] = a + 2;
+            _tris[i * 6] = a; _tris[i * 6 + 1] = a + 1; _tris[i * 6 + 2] = a + 3;
+            _tris[i * 6 + 3] = a; _tris[i * 6 + 4] = a + 3; _tris[i * 6 + 5] = a + 2;
         }
-        _ribbon ??= new Mesh("Line Ribbon");
-        _ribbon.MarkDynamic();
-        _ribbon.Clear();
-        _ribbon.Vertices = verts;
-        _ribbon.Normals = normals;
-        _ribbon.Uv = uvs;
-        _ribbon.Colors = colors;
-        _ribbon.SetTriangles(tris, 0);
-        var surface = SurfaceResolver.Resolve(mat, PropertyBlock) with { Cull = CullMode.Off };
-        context.Items.Add(new DrawItem(_ribbon, 0, Matrix4x4.Identity, surface, SortingOrder));
-        IsVisible = true;
     }
 }

@@ -4,7 +4,7 @@ namespace Talven.Engine;
 public sealed class MeshFilter : Component
 {
     private bool _owned;
-    private Mesh? _mesh;
+    [SerializeField] private Mesh? _mesh;
 
     public Mesh? SharedMesh
     {

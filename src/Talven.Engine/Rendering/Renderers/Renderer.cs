@@ -9,7 +9,8 @@ namespace Talven.Engine;
 public abstract class Renderer : Component, IAnimatablePropertyTarget
 {
     private static readonly List<Renderer> Active = new();
-    private Material?[] _shared = Array.Empty<Material?>();
+    [SerializeField] private Material?[] _shared = Array.Empty<Material?>();
+    // Which materials are this renderer's own copies; never copied, so an instantiated renderer owns none until it asks.
     private bool[] _owned = Array.Empty<bool>();
     private MaterialPropertyBlock? _block;
 
@@ -20,9 +21,9 @@ public abstract class Renderer : Component, IAnimatablePropertyTarget
         get => _shared.Length > 0 ? _shared[0] : null;
         set
         {
-            if (_shared.Length == 0) { _shared = new Material?[1]; _owned = new bool[1]; }
+            if (_shared.Length == 0) _shared = new Material?[1];
             _shared[0] = value;
-            _owned[0] = false;
+            Owned[0] = false;
         }
     }
 
@@ -114,14 +115,16 @@ public abstract class Renderer : Component, IAnimatablePropertyTarget
 
     internal int MaterialCount => _shared.Length;
 
+    private bool[] Owned => _owned.Length == _shared.Length ? _owned : _owned = new bool[_shared.Length];
+
     private Material? OwnedAt(int i)
     {
         if (i >= _shared.Length) return null;
         var m = _shared[i];
-        if (m is null || _owned[i]) return m;
+        if (m is null || Owned[i]) return m;
         var copy = new Material(m) { Name = m.Name + " (Instance)" };
         _shared[i] = copy;
-        _owned[i] = true;
+        Owned[i] = true;
         return copy;
     }
 

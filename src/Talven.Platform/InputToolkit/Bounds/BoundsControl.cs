@@ -27,6 +27,10 @@ public class BoundsControl : Component, IToolkitPointerHandler, IToolkitFocusHan
     private Quaternion _grabStartRotation;
     private Vector3 _grabAxis;
     private Vector3 _lastGrabVector;
+    private FlattenMode _flattenMode = FlattenMode.Auto;
+
+    // Auto flattens only a box whose thinnest side is under this share of the next thinnest, so a cube stays a cube.
+    private const float AutoFlattenRatio = 0.1f;
 
     /// <summary>The object the box surrounds and the handles change; this object when not set.</summary>
     public SceneObject? Target { get; set; }
@@ -34,7 +38,19 @@ public class BoundsControl : Component, IToolkitPointerHandler, IToolkitFocusHan
     /// <summary>The box of the bounds; the target's box collider when not set.</summary>
     public BoxCollider? BoundsOverride { get; set; }
 
-    public FlattenMode FlattenMode { get; set; } = FlattenMode.Auto;
+    /// <summary>Whether the box flattens along its thinnest axis; a change takes effect at once.</summary>
+    public FlattenMode FlattenMode
+    {
+        get => _flattenMode;
+        set
+        {
+            _flattenMode = value;
+            UpdateBounds();
+        }
+    }
+
+    /// <summary>The axis the box is flattened along (None while it is not): its handles on both sides meet in the middle.</summary>
+    public HandleAxis FlattenAxis { get; private set; }
 
     public BoxDisplayConfiguration BoxDisplayConfig { get; set; } = new();
 
@@ -93,7 +109,9 @@ public class BoundsControl : Component, IToolkitPointerHandler, IToolkitFocusHan
             if (value) OnPointerEnterAction(true);
             else
             {
+                var holder = CurrentPointer;
                 EndDrag();
+                RaiseFocusExitOnDeactivation(holder);
                 OnPointerExitAction();
             }
         }
@@ -178,7 +196,14 @@ public class BoundsControl : Component, IToolkitPointerHandler, IToolkitFocusHan
         if (!RigRoot) return;
         var target = TargetObject.Transform;
         GetBox(out var center, out var size);
+        FlattenAxis = DetermineFlattenAxis(size * Abs(target.LossyScale));
         var half = size * 0.5f;
+        switch (FlattenAxis)
+        {
+            case HandleAxis.X: half.X = 0f; break;
+            case HandleAxis.Y: half.Y = 0f; break;
+            case HandleAxis.Z: half.Z = 0f; break;
+        }
         BoxDisplay.UpdateBox(target, center, half);
         var lossy = RigRoot!.LossyScale;
         foreach (var (h, local) in _handles)
@@ -195,6 +220,30 @@ public class BoundsControl : Component, IToolkitPointerHandler, IToolkitFocusHan
             h.Transform.LocalScale = new Vector3(s / Safe(lossy.X), s / Safe(lossy.Y), s / Safe(lossy.Z));
         }
     }
+
+    /// <summary>The axis to flatten for the box's world extents under <see cref="FlattenMode"/>; ties go to Z, then Y.</summary>
+    protected virtual HandleAxis DetermineFlattenAxis(Vector3 extents)
+    {
+        if (_flattenMode == FlattenMode.Never || !float.IsFinite(extents.X + extents.Y + extents.Z)) return HandleAxis.None;
+        HandleAxis axis = HandleAxis.Z;
+        float thinnest = extents.Z, next = MathF.Min(extents.X, extents.Y);
+        if (extents.Y < thinnest)
+        {
+            axis = HandleAxis.Y;
+            next = MathF.Min(extents.X, extents.Z);
+            thinnest = extents.Y;
+        }
+        if (extents.X < thinnest)
+        {
+            axis = HandleAxis.X;
+            next = MathF.Min(extents.Y, extents.Z);
+            thinnest = extents.X;
+        }
+        if (_flattenMode == FlattenMode.Always) return axis;
+        return thinnest < next * AutoFlattenRatio ? axis : HandleAxis.None;
+    }
+
+    private static Vector3 Abs(Vector3 v) => new(MathF.Abs(v.X), MathF.Abs(v.Y), MathF.Abs(v.Z));
 
     private static float Safe(float v) => MathF.Abs(v) < 1e-6f ? 1e-6f : v;
 
@@ -213,8 +262,31 @@ public class BoundsControl : Component, IToolkitPointerHandler, IToolkitFocusHan
         return obj.GetComponentInParent<HandleCursorInfo>()?.Type ?? HandleType.None;
     }
 
-    /// <summary>Turns the control off, ending a drag in progress.</summary>
+    /// <summary>Turns the control off, ending a drag in progress; every pointer on the box or a handle gets a focus exit.</summary>
     public void Deactivate() => Active = false;
+
+    private readonly List<Pointer> _exiting = new();
+
+    // The box and handles stop taking input, so the pointers on them (and the one that held a handle) leave now.
+    private void RaiseFocusExitOnDeactivation(Pointer? holder)
+    {
+        _exiting.Clear();
+        if (holder is { IsDestroyed: false }) _exiting.Add(holder);
+        var pointers = Pointer.All;
+        for (int i = 0; i < pointers.Count; i++)
+        {
+            var target = pointers[i].Result.CurrentPointerTarget;
+            if (target is { IsDestroyed: false } && (target.Transform.IsChildOf(Transform) || target.Transform.IsChildOf(TargetObject.Transform)) && !_exiting.Contains(pointers[i])) _exiting.Add(pointers[i]);
+        }
+        for (int i = 0; i < _exiting.Count; i++)
+        {
+            var p = _exiting[i];
+            if (!p) continue;
+            try { OnFocusExit(new FocusEventData(p, p.Result.CurrentPointerTarget, null)); }
+            catch (Exception e) { Log.Exception(e); }
+        }
+        _exiting.Clear();
+    }
 
     // ---- hooks ----
 

@@ -30,6 +30,10 @@ public enum HandleAxis
 public enum FlattenMode
 {
     Never = 0,
+
+    /// <summary>Along the thinnest axis when it is much thinner than the others (a panel, not a cube).</summary>
     Auto = 1,
+
+    /// <summary>Along the thinnest axis whatever the proportions.</summary>
     Always = 2,
 }

@@ -93,6 +93,29 @@ public class RendererTests : EngineTestBase
         Assert.Equal(new Color(0.5f, 0, 0.5f, 1), lr.ColorGradient.Evaluate(0.5f));
     }
 
+    [Theory]
+    [InlineData(-1f, true)]
+    [InlineData(1f, false)]
+    public void A_line_sorts_among_see_through_surfaces_by_where_it_is(float lineZ, bool drawnAfterThePanel)
+    {
+        // A see-through panel 5 m in front of the camera, far from the world's origin; the line lies
+        // in front of it (drawn after it, so it shows) or behind it.
+        var cam = MakeCamera();
+        cam.Transform.Position = new Vector3(20, 0, -10);
+        var panel = Primitives.Create(PrimitiveType.Quad);
+        panel.Transform.Position = new Vector3(20, 0, -5);
+        var panelMesh = panel.GetComponent<MeshFilter>()!.SharedMesh;
+        panel.GetComponent<MeshRenderer>()!.SharedMaterial = new Material(Shader.Find("Unlit/Transparent")!);
+        var lr = new SceneObject("Ray").AddComponent<LineRenderer>();
+        lr.SetPositions(new[] { new Vector3(19.8f, 0, -5 + lineZ), new Vector3(20.2f, 0, -5 + lineZ) });
+        Host.Step();
+        var draws = Backend.AllDraws.ToList();
+        int panelAt = draws.FindIndex(d => ReferenceEquals(d.Mesh, panelMesh));
+        int lineAt = draws.FindIndex(d => d.Mesh.Name == "Line Ribbon");
+        Assert.True(panelAt >= 0 && lineAt >= 0);
+        Assert.Equal(drawnAfterThePanel, lineAt > panelAt);
+    }
+
     [Fact]
     public void Sprite_renderer_tints_and_sizes_by_pixels_per_unit()
     {

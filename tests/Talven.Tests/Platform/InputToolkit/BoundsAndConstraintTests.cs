@@ -76,6 +76,42 @@ public class BoundsAndConstraintTests
         Assert.True(Vector3.Distance(opposite, nowOpposite) < 0.01f, $"{opposite} moved to {nowOpposite}");
     }
 
+    private sealed class ExitRecorder : BoundsControl
+    {
+        public readonly List<(Pointer Pointer, SceneObject? Old)> Exits = new();
+
+        public override void OnFocusExit(FocusEventData eventData) => Exits.Add((eventData.Pointer, eventData.OldFocusedObject));
+    }
+
+    [Fact]
+    public void DeactivatingRaisesAFocusExitForTheRayOnTheBoxAndTheHandThatHeldAHandle()
+    {
+        using var rig = new XrTestRig();
+        var at = new Vector3(0f, 1.3f, 0.6f);
+        var cube = XrTestRig.Cube(at, 0.3f, grabbable: false);
+        var bounds = cube.AddComponent<ExitRecorder>();
+        bounds.Active = true;
+        bounds.UpdateBounds();
+        // The left ray rests on the box's front face; the right hand pinches a corner.
+        rig.AimRay(true, new Vector3(-0.05f, 1.25f, 0f), at);
+        var corner = at + new Vector3(0.15f, 0.15f, -0.15f);
+        rig.PinchAt(false, corner);
+        rig.Step(2);
+        rig.Pinch(false, true);
+        rig.Step(2);
+        var sphere = rig.Pointer<SpherePointer>(Handedness.Right);
+        var ray = rig.Pointer<HandRayPointer>(Handedness.Left);
+        Assert.Same(sphere, bounds.CurrentPointer);
+        Assert.Same(cube, ray.Result.CurrentPointerTarget);
+        bounds.Exits.Clear();
+
+        bounds.Deactivate();
+
+        Assert.Null(bounds.CurrentPointer);
+        Assert.Contains(bounds.Exits, e => ReferenceEquals(e.Pointer, ray) && ReferenceEquals(e.Old, cube));
+        Assert.Single(bounds.Exits, e => ReferenceEquals(e.Pointer, sphere));
+    }
+
     private sealed class Recorder : TransformConstraint
     {
         public TransformFlags Type;

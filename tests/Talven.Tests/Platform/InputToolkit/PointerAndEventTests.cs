@@ -143,4 +143,41 @@ public class PointerAndEventTests
         rig.Step(2);
         Assert.False(rig.Pointer<HandRayPointer>(Handedness.Right).IsActive);
     }
+
+    private sealed class FocusLog : Component, IToolkitFocusHandler
+    {
+        public readonly List<Pointer> Exits = new();
+
+        public void OnFocusEnter(FocusEventData eventData) { }
+
+        public void OnFocusExit(FocusEventData eventData) => Exits.Add(eventData.Pointer);
+    }
+
+    [Theory]
+    [InlineData("disable", 0)]
+    [InlineData("always off", 1)]
+    [InlineData("destroy", 0)]
+    public void APointerThatStopsGivesWhatItFocusedAFocusExit(string how, int framesUntilExit)
+    {
+        using var rig = new XrTestRig();
+        var at = new Vector3(0f, 1.3f, 1.2f);
+        var cube = XrTestRig.Cube(at, 0.3f, grabbable: false);
+        var log = cube.AddComponent<FocusLog>();
+        rig.AimRay(false, new Vector3(0.05f, 1.25f, 0.3f), at);
+        rig.Step(2);
+        var ray = rig.Pointer<HandRayPointer>(Handedness.Right);
+        Assert.Same(cube, ray.Result.CurrentPointerTarget);
+
+        switch (how)
+        {
+            case "disable": ray.Enabled = false; break;
+            case "always off": rig.Toolkit.SetPointerBehavior<HandRayPointer>(Handedness.Right, PointerBehavior.AlwaysOff); break;
+            default: EngineObject.DestroyImmediate(ray); break;
+        }
+        rig.Step(framesUntilExit);
+
+        Assert.Single(log.Exits);
+        Assert.Same(ray, log.Exits[0]);
+        Assert.False(rig.Toolkit.FocusProvider.IsFocused(cube));
+    }
 }

@@ -1,0 +1,104 @@
+using System.Numerics;
+using Talven.Engine;
+using P = Talven.Engine.Physics;
+
+namespace Talven.Tests.Engine.Core;
+
+/// <summary>Calls made every frame allocate nothing once warmed up (counted bytes, not time).</summary>
+public class SteadyStateAllocationTests : EngineTestBase
+{
+    private static long AllocatedBy(Action call)
+    {
+        call();
+        call();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++) call();
+        return GC.GetAllocatedBytesForCurrentThread() - before;
+    }
+
+    [Fact]
+    public void LineColoursAndPointsAreSetInPlace()
+    {
+        var line = new SceneObject("Line").AddComponent<LineRenderer>();
+        var points = new[] { Vector3.Zero, Vector3.UnitX, Vector3.UnitY };
+        int frame = 0;
+        Assert.Equal(0, AllocatedBy(() =>
+        {
+            frame++;
+            points[1].X = frame;
+            line.StartColor = new Color(frame % 2, 0, 1, 1);
+            line.EndColor = Color.Blue;
+            line.SetPositions(points);
+        }));
+        Assert.Equal(new Color(frame % 2, 0, 1, 1), line.StartColor);
+        Assert.Equal(Color.Blue, line.EndColor);
+        Assert.Equal(new Vector3(frame, 0, 0), line.GetPosition(1));
+        // The caller's array stays the caller's.
+        points[1] = Vector3.UnitZ;
+        Assert.Equal(new Vector3(frame, 0, 0), line.GetPosition(1));
+    }
+
+    [Fact]
+    public void ALineRebuildsItsRibbonInPlaceEachFrame()
+    {
+        var cam = new SceneObject("Cam").AddComponent<Camera>();
+        var line = new SceneObject("Line").AddComponent<LineRenderer>();
+        line.SetPositions(new[] { new Vector3(0, 0, 2), new Vector3(1, 0, 2), new Vector3(1, 1, 2) });
+        line.Loop = true;
+        var context = new RenderContext { Camera = cam, CameraPosition = Vector3.Zero };
+        Assert.Equal(0, AllocatedBy(() =>
+        {
+            context.Clear();
+            line.Collect(context);
+        }));
+        var mesh = Assert.Single(context.Items).Mesh;
+        Assert.Equal(8, mesh.VertexCount);
+        Assert.Equal(18, mesh.Triangles.Length);
+        // Fewer points next frame: the ribbon follows.
+        line.PositionCount = 2;
+        context.Clear();
+        line.Loop = false;
+        line.Collect(context);
+        Assert.Equal(4, mesh.VertexCount);
+        Assert.Equal(6, mesh.Triangles.Length);
+    }
+
+    [Fact]
+    public void SettingAnEndColourNeverChangesAGradientTheCallerGave()
+    {
+        var line = new SceneObject("Line").AddComponent<LineRenderer>();
+        var given = Gradient.Between(Color.Red, Color.Green);
+        line.ColorGradient = given;
+        line.StartColor = Color.Blue;
+        Assert.Equal(Color.Red, given.Evaluate(0f));
+        Assert.Equal(Color.Blue, line.StartColor);
+        Assert.Equal(Color.Green, line.EndColor);
+        // Nor a copy's: an instantiated line has a gradient of its own.
+        var copy = EngineObject.Instantiate(line.SceneObject).GetComponent<LineRenderer>()!;
+        copy.ColorGradient.SetKeys(new[] { new GradientColorKey(Color.Black, 0f) }, new[] { new GradientAlphaKey(1f, 0f) });
+        Assert.Equal(Color.Blue, line.StartColor);
+        line.EndColor = Color.White;
+        Assert.Equal(Color.Black, copy.EndColor);
+    }
+
+    [Fact]
+    public void NonAllocOverlapsAllocateNothing()
+    {
+        for (int i = 0; i < 20; i++)
+        {
+            var o = new SceneObject("Box " + i);
+            o.Transform.Position = new Vector3(i * 0.5f, 0, 0);
+            o.AddComponent<BoxCollider>();
+        }
+        var results = new Collider[8];
+        Host.Step();
+        int found = 0;
+        Assert.Equal(0, AllocatedBy(() =>
+        {
+            found = P.OverlapSphereNonAlloc(new Vector3(2, 0, 0), 1f, results);
+            found += P.OverlapBoxNonAlloc(new Vector3(4, 0, 0), new Vector3(0.6f), results, Quaternion.Identity);
+        }));
+        Assert.True(found > 4);
+        Assert.Throws<ArgumentOutOfRangeException>(() => P.OverlapSphereNonAlloc(Vector3.Zero, -1f, results));
+    }
+}
