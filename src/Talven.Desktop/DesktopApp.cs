@@ -102,7 +102,11 @@ public sealed class DesktopApp
         BackendAddress = address;
         // The Localhost environment is whatever backend this run uses.
         if (address is not null)
+        {
             BackendSettings.SetServerUrl(BackendEnvironmentSetup.BackendEnvironment.Localhost, address.ToString());
+            // The video relay is on the same server.
+            Talven.Platform.VideoChannels.VideoChannelSettings.Current.ServerAddress = address;
+        }
         _backendReady.TrySetResult(address);
     }
 
@@ -150,6 +154,12 @@ public sealed class DesktopApp
         {
             SceneManager.Register(PopupsDemoScene.Name, 1, PopupsDemoScene.Build);
             SceneManager.LoadScene(PopupsDemoScene.Name);
+        }
+        else if (_options.Demo == "media")
+        {
+            MediaDemoScene.AccessToken = server is null ? null : server.DemoTokenAsync;
+            SceneManager.Register(MediaDemoScene.Name, 1, MediaDemoScene.Build);
+            SceneManager.LoadScene(MediaDemoScene.Name);
         }
         else if (_options.Demo is { } check)
         {

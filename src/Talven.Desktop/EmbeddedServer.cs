@@ -1,3 +1,4 @@
+using Microsoft.Extensions.DependencyInjection;
 using Talven.Engine;
 using Talven.Server;
 
@@ -24,6 +25,30 @@ public sealed class EmbeddedServer
         // On the pool, so nothing of the start waits for (or resumes on) the main thread.
         _start = Task.Run(() => LocalServer.StartAsync(options, token), token);
         Ready = AddressOf(_start, startTimeout);
+    }
+
+    /// <summary>
+    /// Signs the configured demo user in with the first configured client, for the demos that need the
+    /// relay; null when the configuration has no demo user.
+    /// </summary>
+    public async Task<string?> DemoTokenAsync(CancellationToken ct)
+    {
+        var server = await _start;
+        var settings = server.Services.GetRequiredService<Microsoft.Extensions.Options.IOptions<ServerSettings>>().Value;
+        if (settings.Demo.Users.FirstOrDefault() is not { } user || settings.Identity.Clients.FirstOrDefault() is not { } client) return null;
+        using var http = new HttpClient { BaseAddress = server.BaseAddress };
+        using var response = await http.PostAsync("connect/token", new FormUrlEncodedContent(new Dictionary<string, string>
+        {
+            ["grant_type"] = "password",
+            ["username"] = user.Email,
+            ["password"] = user.Password,
+            ["client_id"] = client.ClientId,
+            ["client_secret"] = client.ClientSecret,
+            ["scope"] = "openid",
+        }), ct);
+        if (!response.IsSuccessStatusCode) return null;
+        using var json = System.Text.Json.JsonDocument.Parse(await response.Content.ReadAsStringAsync(ct));
+        return json.RootElement.TryGetProperty("access_token", out var token) ? token.GetString() : null;
     }
 
     /// <summary>Completes with the server's address once it listens; faults when the start failed, cancels when it was stopped first.</summary>

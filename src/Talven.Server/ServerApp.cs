@@ -18,6 +18,7 @@ using Talven.Server.Rooms;
 using Talven.Server.Security;
 using Talven.Server.Speech;
 using Talven.Server.Storage;
+using Talven.Server.Video;
 
 namespace Talven.Server;
 
@@ -251,5 +252,6 @@ public static class ServerApp
         SpeechEndpoints.Map(api);
         DebugEndpoints.Map(api);
         app.MapRooms();
+        app.MapVideoRelay();
     }
 }

@@ -47,8 +47,20 @@ public class RoomFrameBenchmark
         var pcm = Enumerable.Range(0, VoiceRecorder.FrameSamples).Select(i => 0.3f * MathF.Sin(i * 0.03f)).ToArray();
         var packet = new byte[1275];
         int n = encoder.Encode(pcm, VoiceRecorder.FrameSamples, packet, packet.Length);
-        _voiceFrames = Enumerable.Range(0, 2).Select(_ => packet[..n]).ToArray();
+        // One buffer per talker, its sequence number rewritten before each frame: what arrives from the
+        // transport is its own allocation, so the benchmark keeps its own out of the figure.
+        _voiceFrames = Enumerable.Range(0, 2).Select(_ =>
+        {
+            var frame = new byte[n + 2];
+            packet.AsSpan(0, n).CopyTo(frame.AsSpan(2));
+            return frame;
+        }).ToArray();
+        _poseIds = Enumerable.Range(0, 9).Select(a => new[] { (a + 2) * RoomClient.MaxViewIds + 1 }).ToArray();
+        _poseBatches = _poseFrames.Select(f => new[] { f }).ToArray();
     }
+
+    private int[][] _poseIds = null!;
+    private byte[][][] _poseBatches = null!;
 
     private T Add<T>(int viewId) where T : Component, new()
     {
@@ -68,17 +80,16 @@ public class RoomFrameBenchmark
             // 90 pose frames and 100 voice frames a second, spread over the frames as they would arrive.
             if (f % 6 == 0)
                 for (int a = 0; a < 9; a++)
-                    _client.OnStream(a + 2, 0, [(a + 2) * RoomClient.MaxViewIds + 1], [_poseFrames[a]]);
+                    _client.OnStream(a + 2, 0, _poseIds[a], _poseBatches[a]);
             int voiceNow = (f + 1) * 50 / Frames - f * 50 / Frames;
             for (int v = 0; v < voiceNow; v++)
             {
                 _voiceSequence++;
                 for (int t = 0; t < 2; t++)
                 {
-                    var frame = new byte[_voiceFrames[t].Length + 2];
+                    var frame = _voiceFrames[t];
                     frame[0] = (byte)_voiceSequence;
                     frame[1] = (byte)(_voiceSequence >> 8);
-                    _voiceFrames[t].CopyTo(frame, 2);
                     _client.OnVoice(t + 2, (t + 2) * RoomClient.MaxViewIds + 2, frame);
                 }
             }
@@ -111,10 +122,16 @@ public class RoomFrameBenchmark
                 foreach (var v in Sample()) stream.SendNext(v);
                 return;
             }
+            // Typed reads, as the networked player makes them: a flag, a mode, then head and hands.
             if (!stream.ReceiveNext<bool>()) return;
-            stream.ReceiveNext();
-            Head = stream.ReceiveNext<Vector3>();
-            for (int i = 0; i < 8; i++) stream.ReceiveNext();
+            stream.ReceiveNext<int>();
+            for (int i = 0; i < 3; i++)
+            {
+                var position = stream.ReceiveNext<Vector3>();
+                if (i == 0) Head = position;
+                stream.ReceiveNext<Quaternion>();
+                stream.ReceiveNext<float>();
+            }
         }
     }
 }

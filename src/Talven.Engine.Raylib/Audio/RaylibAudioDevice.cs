@@ -10,6 +10,8 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice
     private readonly Dictionary<int, (Raylib_cs.AudioStream Stream, long Given)> _streams = new();
     private const int StreamChunk = 1024;
     private float[] _chunk = new float[StreamChunk * 2];
+    /// <summary>Streamed clips: raylib's stream, refilled from the clip's callback as it plays.</summary>
+    private readonly Dictionary<int, (Raylib_cs.AudioStream Stream, AudioClip Clip, float[] Buffer)> _pulled = new();
     private int _next = 1;
     private bool _disposed;
 
@@ -37,6 +39,14 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice
 
     public int CreateVoice(AudioClip clip)
     {
+        if (clip.IsStreamed)
+        {
+            RL.SetAudioStreamBufferSizeDefault(StreamChunk);
+            var pulled = RL.LoadAudioStream((uint)clip.Frequency, 32, (uint)clip.Channels);
+            int pid = _next++;
+            _pulled[pid] = (pulled, clip, new float[StreamChunk * clip.Channels]);
+            return pid;
+        }
         if (clip.IsStream)
         {
             RL.SetAudioStreamBufferSizeDefault(StreamChunk);
@@ -67,25 +77,46 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice
     public void Play(int voice)
     {
         if (_sounds.TryGetValue(voice, out var s)) RL.PlaySound(s);
-        else if (_streams.TryGetValue(voice, out var a)) RL.PlayAudioStream(a.Stream);
+        else if (TryStream(voice, out var a)) RL.PlayAudioStream(a);
     }
 
     public void Pause(int voice)
     {
         if (_sounds.TryGetValue(voice, out var s)) RL.PauseSound(s);
-        else if (_streams.TryGetValue(voice, out var a)) RL.PauseAudioStream(a.Stream);
+        else if (TryStream(voice, out var a)) RL.PauseAudioStream(a);
     }
 
     public void Resume(int voice)
     {
         if (_sounds.TryGetValue(voice, out var s)) RL.ResumeSound(s);
-        else if (_streams.TryGetValue(voice, out var a)) RL.ResumeAudioStream(a.Stream);
+        else if (TryStream(voice, out var a)) RL.ResumeAudioStream(a);
     }
 
     public void Stop(int voice)
     {
         if (_sounds.TryGetValue(voice, out var s)) RL.StopSound(s);
-        else if (_streams.TryGetValue(voice, out var a)) RL.StopAudioStream(a.Stream);
+        else if (TryStream(voice, out var a)) RL.StopAudioStream(a);
+    }
+
+    private bool TryStream(int voice, out Raylib_cs.AudioStream stream)
+    {
+        if (_streams.TryGetValue(voice, out var fed)) { stream = fed.Stream; return true; }
+        if (_pulled.TryGetValue(voice, out var pulled)) { stream = pulled.Stream; return true; }
+        stream = default;
+        return false;
+    }
+
+    /// <summary>Refills every streamed voice whose buffer raylib has played, from its clip's callback.</summary>
+    public void Update(float deltaTime)
+    {
+        foreach (var (stream, clip, buffer) in _pulled.Values)
+        {
+            while (RL.IsAudioStreamProcessed(stream))
+            {
+                clip.ReadStream(buffer);
+                fixed (float* p = buffer) RL.UpdateAudioStream(stream, p, StreamChunk);
+            }
+        }
     }
 
     /// <summary>Hands raylib the fed samples in chunks as its buffers free up; silence when nothing new was fed.</summary>
@@ -110,6 +141,13 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice
 
     public void SetParameters(int voice, float volume, float pitch, float pan)
     {
+        if (_pulled.TryGetValue(voice, out var pulled))
+        {
+            RL.SetAudioStreamVolume(pulled.Stream, volume);
+            RL.SetAudioStreamPitch(pulled.Stream, MathF.Max(0.01f, pitch));
+            RL.SetAudioStreamPan(pulled.Stream, 0.5f - pan * 0.5f);
+            return;
+        }
         if (_streams.TryGetValue(voice, out var a))
         {
             RL.SetAudioStreamVolume(a.Stream, volume);
@@ -125,6 +163,12 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice
 
     public void ReleaseVoice(int voice)
     {
+        if (_pulled.Remove(voice, out var pulled))
+        {
+            RL.StopAudioStream(pulled.Stream);
+            RL.UnloadAudioStream(pulled.Stream);
+            return;
+        }
         if (_streams.Remove(voice, out var a))
         {
             RL.StopAudioStream(a.Stream);
@@ -144,6 +188,8 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice
         _sounds.Clear();
         foreach (var a in _streams.Values) RL.UnloadAudioStream(a.Stream);
         _streams.Clear();
+        foreach (var a in _pulled.Values) RL.UnloadAudioStream(a.Stream);
+        _pulled.Clear();
         RL.CloseAudioDevice();
     }
 }

@@ -1,10 +1,19 @@
 
 namespace Talven.Engine;
 
-/// <summary>Decoded sound: interleaved float samples with a channel count and a sample rate.</summary>
+/// <summary>Fills a buffer of interleaved samples for a streamed clip; the device calls it as it needs sound.</summary>
+public delegate void PcmReaderCallback(float[] data);
+
+/// <summary>
+/// Sound: interleaved float samples with a channel count and a sample rate. A clip holds its samples
+/// whole, or is a ring fed while it plays (<see cref="CreateStream"/>), or is streamed: pulled from a
+/// callback as the device plays it, holding no samples itself.
+/// </summary>
 public sealed class AudioClip : EngineObject
 {
     private float[] _data;
+    private readonly int _lengthSamples;
+    private readonly PcmReaderCallback? _reader;
 
     private AudioClip(string name, float[] data, int channels, int frequency)
     {
@@ -12,7 +21,22 @@ public sealed class AudioClip : EngineObject
         _data = data;
         Channels = channels;
         Frequency = frequency;
+        _lengthSamples = data.Length / channels;
     }
+
+    private AudioClip(string name, int lengthSamples, int channels, int frequency, PcmReaderCallback? reader)
+    {
+        Name = name;
+        _data = [];
+        Channels = channels;
+        Frequency = frequency;
+        _lengthSamples = lengthSamples;
+        _reader = reader;
+        IsStreamed = true;
+    }
+
+    /// <summary>True for a clip whose samples come from its callback.</summary>
+    public bool IsStreamed { get; }
 
     public int Channels { get; }
 
@@ -20,7 +44,7 @@ public sealed class AudioClip : EngineObject
     public int Frequency { get; }
 
     /// <summary>Sample frames (samples per channel).</summary>
-    public int Samples => _data.Length / Channels;
+    public int Samples => _lengthSamples;
 
     public float Length => (float)Samples / Frequency;
 
@@ -83,9 +107,34 @@ public sealed class AudioClip : EngineObject
         return new AudioClip(name, new float[lengthSamples * channels], channels, frequency);
     }
 
+    /// <summary>
+    /// A clip of the given length whose sound the callback gives: with stream true it is pulled as the
+    /// device plays it; with stream false the callback fills the whole clip once, now.
+    /// </summary>
+    public static AudioClip Create(string name, int lengthSamples, int channels, int frequency, bool stream, PcmReaderCallback? pcmReaderCallback)
+    {
+        if (!stream)
+        {
+            var clip = Create(name, lengthSamples, channels, frequency);
+            pcmReaderCallback?.Invoke(clip._data);
+            return clip;
+        }
+        if (lengthSamples <= 0 || channels <= 0 || frequency <= 0)
+            throw new ArgumentOutOfRangeException(nameof(lengthSamples), "A clip needs positive length, channels and frequency.");
+        return new AudioClip(name, lengthSamples, channels, frequency, pcmReaderCallback);
+    }
+
+    /// <summary>Pulls the next samples of a streamed clip (silence without a callback or after destruction).</summary>
+    internal void ReadStream(float[] buffer)
+    {
+        if (_reader is null || IsDestroyed) { Array.Clear(buffer); return; }
+        _reader(buffer);
+    }
+
     public bool GetData(float[] data, int offsetSamples)
     {
         ArgumentNullException.ThrowIfNull(data);
+        if (IsStreamed) return false;
         if (IsStream)
         {
             if (offsetSamples < 0) return false;
@@ -101,6 +150,7 @@ public sealed class AudioClip : EngineObject
     public bool SetData(float[] data, int offsetSamples)
     {
         ArgumentNullException.ThrowIfNull(data);
+        if (IsStreamed) return false;
         int start = offsetSamples * Channels;
         if (start < 0 || start > _data.Length) return false;
         Array.Copy(data, 0, _data, start, Math.Min(data.Length, _data.Length - start));

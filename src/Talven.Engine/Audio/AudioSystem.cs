@@ -39,6 +39,8 @@ public static class AudioSystem
     private static void Update()
     {
         float dt = Time.UnscaledDeltaTime;
+        try { _device.Update(dt); }
+        catch (Exception e) { Log.Exception(e); }
         foreach (var s in Sources.ToArray())
         {
             try { s.Tick(dt); }

@@ -19,6 +19,9 @@ public interface IAudioDevice : IDisposable
 
     void ReleaseVoice(int voice);
 
+    /// <summary>Called once a frame: a device feeds its streamed voices here.</summary>
+    void Update(float deltaTime) { }
+
     /// <summary>Called each frame while a streaming clip plays: the device takes the newly fed samples.</summary>
     void Pump(int voice, AudioClip clip) { }
 }

@@ -14,7 +14,15 @@ public sealed class NullAudioDevice : IAudioDevice
         public float Pitch { get; internal set; } = 1f;
         public float Pan { get; internal set; }
         public int PlayCount { get; internal set; }
+
+        /// <summary>Sample frames pulled from a streamed clip so far.</summary>
+        public long SamplesConsumed { get; internal set; }
+
+        internal double Owed;
     }
+
+    private const int ChunkFrames = 1024;
+    private float[] _chunk = [];
 
     private readonly Dictionary<int, Voice> _voices = new();
     private int _next = 1;
@@ -45,6 +53,24 @@ public sealed class NullAudioDevice : IAudioDevice
     }
 
     public void ReleaseVoice(int voice) => _voices.Remove(voice);
+
+    /// <summary>Consumes streamed clips at the clock's rate, as a sound card would, so their producers keep moving.</summary>
+    public void Update(float deltaTime)
+    {
+        foreach (var v in _voices.Values)
+        {
+            if (v.State != VoiceState.Playing || !v.Clip.IsStreamed) continue;
+            v.Owed += deltaTime * v.Clip.Frequency * Math.Max(0f, v.Pitch);
+            int channels = v.Clip.Channels;
+            if (_chunk.Length != ChunkFrames * channels) _chunk = new float[ChunkFrames * channels];
+            while (v.Owed >= ChunkFrames)
+            {
+                v.Clip.ReadStream(_chunk);
+                v.Owed -= ChunkFrames;
+                v.SamplesConsumed += ChunkFrames;
+            }
+        }
+    }
 
     public void Dispose() => _voices.Clear();
 }

@@ -20,6 +20,9 @@ public static class FrameOrder
     // FramePhase.PreUpdate: pointer events before anything else reads the frame's input.
     public const int ToolkitFocusAndEvents = -200;
     public const int UIEvents = -100;
+    // The in-process room network delivers the frame's messages before the room clients read them.
+    public const int RoomNetwork = -110;
+    public const int RoomService = -100;
     public const int Tweens = 0;
 
     // FramePhase.PostLateUpdate: poses are final, so sample animation, then lay out canvases and place sounds.
@@ -27,6 +30,8 @@ public static class FrameOrder
     public const int ToolkitSolversAndCursors = 50;
     public const int UICanvases = 100;
     public const int Audio = 100;
+    // Room clients write their streams once the frame's poses are set.
+    public const int RoomStreams = -100;
 
     // FramePhase.Render: the UI's draw lists are built before the cameras draw.
     public const int UIDraw = -100;

@@ -6,6 +6,9 @@ public interface IRoomTransport : IAsyncDisposable
     /// <summary>The protocol in use once connected.</summary>
     ConnectionProtocol Protocol { get; }
 
+    /// <summary>True when <see cref="SendAsync"/> only queues and never waits: the client then sends from its own thread, in call order.</summary>
+    bool QueuesSends => false;
+
     /// <summary>Registers a handler for a server message before <see cref="ConnectAsync"/>.</summary>
     void On(string method, Type[] parameterTypes, Action<object?[]> handler);
 

@@ -382,6 +382,7 @@ public sealed partial class RoomClient
         On("RoomProps", [typeof(int), typeof(Dictionary<string, byte[]?>), typeof(string[])], a => OnRoomProps((Dictionary<string, byte[]?>)a[1]!, (string[]?)a[2]));
         On("RoomState", [typeof(bool), typeof(bool), typeof(int)], a => OnRoomState((bool)a[0]!, (bool)a[1]!, (int)a[2]!));
         On("PlayerProps", [typeof(int), typeof(Dictionary<string, byte[]?>)], a => OnPlayerProps((int)a[0]!, (Dictionary<string, byte[]?>)a[1]!));
+        On("Disconnect", [typeof(int)], a => OnServerDisconnect(generation, (int)a[0]!));
         On("Refused", [typeof(string), typeof(string)], a => OnRefused((string?)a[0] ?? "", (string?)a[1] ?? ""));
         On("Call", [typeof(EventWire)], a => OnCall((EventWire)a[0]!));
         On("Instantiate", [typeof(EventWire)], a => OnInstantiate((EventWire)a[0]!));

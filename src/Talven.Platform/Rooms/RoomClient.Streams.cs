@@ -7,6 +7,8 @@ public sealed partial class RoomClient
     private readonly List<int> _pendingIds = new();
     private readonly List<byte[]> _pendingStream = new();
     private readonly RoomStream _stream = new();
+    private readonly List<IRoomVoiceReceiver> _voiceReceivers = new();
+    private Func<int, RoomPlayer>? _playerOrStub;
     private double _nextSerialize;
     private double _nextSend;
     private double _lastService;
@@ -72,14 +74,12 @@ public sealed partial class RoomClient
             var view = GetView(ids[i]);
             // A frame from someone who is not the view's owner here is stale (ownership moved) and is dropped.
             if (view == null || IsMine(view)) continue;
-            object?[] values;
-            try { values = RoomCodec.Decode(frames[i], PlayerOrStub); }
+            try { _stream.BeginRead(frames[i], _playerOrStub ??= PlayerOrStub); }
             catch (FormatException)
             {
                 LogWarning($"Dropped a malformed stream frame of actor {sender} for view {ids[i]}.");
                 continue;
             }
-            _stream.BeginRead(values);
             var info = new RemoteCallInfo(player, serverTime / 1000.0, view);
             foreach (var o in view.Observers()) o.OnRoomSerializeView(_stream, info);
         }
@@ -96,7 +96,9 @@ public sealed partial class RoomClient
     {
         if (CurrentRoom == null || GetView(viewId) is not { } view) return;
         var player = PlayerOrStub(sender);
-        foreach (var r in view.SceneObject.GetComponents<IRoomVoiceReceiver>()) r.OnVoiceFrame(frame, player);
+        view.SceneObject.GetComponents(_voiceReceivers);
+        foreach (var r in _voiceReceivers) r.OnVoiceFrame(frame, player);
+        _voiceReceivers.Clear();
     }
 
     /// <summary>

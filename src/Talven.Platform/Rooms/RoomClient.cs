@@ -44,8 +44,9 @@ public sealed partial class RoomClient : IDisposable
         _transportFactory = transportFactory ?? (() => new SignalRRoomTransport());
         _hookName = "Platform.RoomClient." + Interlocked.Increment(ref _counter);
         LocalPlayer = new RoomPlayer(-1, "", "", isLocal: true);
-        EngineLoop.RegisterHook(FramePhase.PreUpdate, _hookName, Service, order: -100);
-        EngineLoop.RegisterHook(FramePhase.PostLateUpdate, _hookName, LateService, order: -100);
+        EngineLoop.RegisterHook(FramePhase.PreUpdate, _hookName, Service, order: FrameOrder.RoomService);
+        EngineLoop.RegisterHook(FramePhase.PostLateUpdate, _hookName, LateService, order: FrameOrder.RoomStreams);
+        EngineLoop.Quitting += OnApplicationQuit;
         // A timer, not a frame hook: a paused application may not step frames at all.
         _keepAlive = new Timer(_ => CheckBackgroundKeepAlive(Application.IsPaused, _clock.Elapsed.TotalSeconds), null, 1000, 1000);
     }
@@ -135,9 +136,10 @@ public sealed partial class RoomClient : IDisposable
         try
         {
             var source = Settings.TokenSource;
-            await transport.ConnectAsync(hub, async () => source == null ? null : await source(ct), ct);
+            // Off the main thread from here (the answers only go into the incoming queue), so an in-process link can go on inline.
+            await transport.ConnectAsync(hub, async () => source == null ? null : await source(ct).ConfigureAwait(false), ct).ConfigureAwait(false);
             var sentAt = _clock.Elapsed.TotalSeconds;
-            var hello = await transport.InvokeAsync<HelloAnswer>("Hello", [Settings.AppIdRealtime, Settings.GameVersion, NickName], ct);
+            var hello = await transport.InvokeAsync<HelloAnswer>("Hello", [Settings.AppIdRealtime, Settings.GameVersion, NickName], ct).ConfigureAwait(false);
             var rtt = _clock.Elapsed.TotalSeconds - sentAt;
             _incoming.Enqueue(() => OnHello(generation, hello, sentAt + rtt / 2));
         }
@@ -184,6 +186,11 @@ public sealed partial class RoomClient : IDisposable
         }
         State = RoomClientState.Disconnecting;
         var transport = Transport;
+        if (transport.QueuesSends)
+        {
+            _ = transport.StopAsync();
+            return;
+        }
         _ = Task.Run(async () =>
         {
             try { await transport.StopAsync(); }
@@ -197,11 +204,32 @@ public sealed partial class RoomClient : IDisposable
         {
             null => _disconnectRequested ? DisconnectCause.DisconnectByClientLogic : DisconnectCause.DisconnectByServerLogic,
             RoomDisconnectException r => r.Cause,
+            // The server closed the connection with an error it does not explain (an oversized message, a failure on its side).
+            Microsoft.AspNetCore.SignalR.HubException => DisconnectCause.DisconnectByServerReasonUnknown,
             TimeoutException => DisconnectCause.ServerTimeout,
             System.Net.WebSockets.WebSocketException or IOException => DisconnectCause.ReceiveException,
             _ => DisconnectCause.Exception,
         };
         EndConnection(generation, cause);
+    }
+
+    /// <summary>The server said why it ends the connection; a cause it should not send reads as its disconnect message alone.</summary>
+    private void OnServerDisconnect(int generation, int cause)
+    {
+        var reported = Enum.IsDefined((DisconnectCause)cause) && cause is not ((int)DisconnectCause.None or (int)DisconnectCause.DisconnectByClientLogic)
+            ? (DisconnectCause)cause
+            : DisconnectCause.DisconnectByDisconnectMessage;
+        EndConnection(generation, reported);
+    }
+
+    /// <summary>The application quits (main thread): the connection ends at once with ApplicationQuit, the close goes out behind it.</summary>
+    private void OnApplicationQuit()
+    {
+        if (_disposed || State == RoomClientState.Disconnected) return;
+        _disconnectRequested = true;
+        var transport = Transport;
+        if (transport != null) _ = Task.Run(async () => { try { await transport.StopAsync(); } catch (Exception) { } });
+        EndConnection(_generation, DisconnectCause.ApplicationQuit);
     }
 
     /// <summary>Ends the connection for a cause (on the main thread): drops room and lobby state, then reports it.</summary>
@@ -271,7 +299,13 @@ public sealed partial class RoomClient : IDisposable
     private bool Send(string method, params object?[] args)
     {
         var channel = _outgoing;
-        return channel != null && channel.Writer.TryWrite((method, args));
+        if (channel == null) return false;
+        if (Transport is { QueuesSends: true } inline)
+        {
+            _ = inline.SendAsync(method, args, CancellationToken.None);
+            return true;
+        }
+        return channel.Writer.TryWrite((method, args));
     }
 
     /// <summary>Runs the queued incoming messages on the main thread. Called before each frame's updates.</summary>
@@ -294,6 +328,7 @@ public sealed partial class RoomClient : IDisposable
         if (State != RoomClientState.Disconnected) Disconnect();
         _disposed = true;
         _keepAlive.Dispose();
+        EngineLoop.Quitting -= OnApplicationQuit;
         EngineLoop.UnregisterHook(FramePhase.PreUpdate, _hookName);
         EngineLoop.UnregisterHook(FramePhase.PostLateUpdate, _hookName);
         _connectionCts?.Cancel();

@@ -1,6 +1,7 @@
 using System.Buffers;
 using System.Buffers.Binary;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Text;
 
 namespace Talven.Platform.Rooms;
@@ -46,6 +47,78 @@ public static class RoomCodec
         if (!r.AtEnd) throw new FormatException("Trailing bytes after the values.");
         return values;
     }
+
+    /// <summary>
+    /// Walks an encoded list of values without making any, and gives its count and where the first value starts;
+    /// a malformed one fails with <see cref="FormatException"/>. After this the values can be read one at a time.
+    /// </summary>
+    internal static int Validate(ReadOnlySpan<byte> data, out int firstAt)
+    {
+        var r = new Reader(data, null);
+        int count = r.Count();
+        firstAt = r.At;
+        for (int i = 0; i < count; i++) r.Skip(0);
+        if (!r.AtEnd) throw new FormatException("Trailing bytes after the values.");
+        return count;
+    }
+
+    /// <summary>Reads the value at <paramref name="at"/> of a validated list and moves past it.</summary>
+    internal static object? ReadAt(ReadOnlySpan<byte> data, ref int at, Func<int, RoomPlayer>? player)
+    {
+        var r = new Reader(data, player) { At = at };
+        var v = r.Value(0);
+        at = r.At;
+        return v;
+    }
+
+    /// <summary>
+    /// Reads the value at <paramref name="at"/> of a validated list as a T without boxing, when it is one of the
+    /// plain types a pose is made of and T is its type; otherwise leaves <paramref name="at"/> alone and gives false.
+    /// </summary>
+    internal static bool TryReadAt<T>(ReadOnlySpan<byte> data, ref int at, out T value)
+    {
+        byte tag = data[at];
+        var body = data[(at + 1)..];
+        if (typeof(T) == typeof(bool) && tag is False or True)
+        {
+            bool b = tag == True;
+            value = Unsafe.As<bool, T>(ref b);
+            at += 1;
+            return true;
+        }
+        if (typeof(T) == typeof(int) && tag == Int)
+        {
+            int i = BinaryPrimitives.ReadInt32LittleEndian(body);
+            value = Unsafe.As<int, T>(ref i);
+            at += 5;
+            return true;
+        }
+        if (typeof(T) == typeof(float) && tag == Float)
+        {
+            float f = BinaryPrimitives.ReadSingleLittleEndian(body);
+            value = Unsafe.As<float, T>(ref f);
+            at += 5;
+            return true;
+        }
+        if (typeof(T) == typeof(Vector3) && tag == Vector)
+        {
+            var v = new Vector3(F(body, 0), F(body, 4), F(body, 8));
+            value = Unsafe.As<Vector3, T>(ref v);
+            at += 13;
+            return true;
+        }
+        if (typeof(T) == typeof(Quaternion) && tag == Rotation)
+        {
+            var q = new Quaternion(F(body, 0), F(body, 4), F(body, 8), F(body, 12));
+            value = Unsafe.As<Quaternion, T>(ref q);
+            at += 17;
+            return true;
+        }
+        value = default!;
+        return false;
+    }
+
+    private static float F(ReadOnlySpan<byte> s, int at) => BinaryPrimitives.ReadSingleLittleEndian(s[at..]);
 
     public static object? DecodeValue(ReadOnlySpan<byte> data, Func<int, RoomPlayer>? player = null)
     {
@@ -110,6 +183,50 @@ public static class RoomCodec
         private int _at;
 
         public readonly bool AtEnd => _at == _data.Length;
+
+        public int At
+        {
+            readonly get => _at;
+            set => _at = value;
+        }
+
+        /// <summary>Moves past one value, checking it as <see cref="Value"/> does, without making it.</summary>
+        public void Skip(int depth)
+        {
+            if (depth > MaxDepth) throw new FormatException("Values nest too deeply.");
+            byte tag = Take(1)[0];
+            switch (tag)
+            {
+                case Null or False or True: return;
+                case Int or Float or Player: Take(4); return;
+                case Long or Double or Enum: Take(8); return;
+                case Short: Take(2); return;
+                case Byte: Take(1); return;
+                case Text or Bytes: Take(Count()); return;
+                case Ints or Floats: Take(checked(Count() * 4)); return;
+                case Vector: Take(12); return;
+                case Rotation: Take(16); return;
+                case Texts:
+                {
+                    int n = Count();
+                    for (int i = 0; i < n; i++) Take(Count());
+                    return;
+                }
+                case Map:
+                {
+                    int n = Count();
+                    for (int i = 0; i < n; i++) { Take(Count()); Skip(depth + 1); }
+                    return;
+                }
+                case Values:
+                {
+                    int n = Count();
+                    for (int i = 0; i < n; i++) Skip(depth + 1);
+                    return;
+                }
+                default: throw new FormatException($"Unknown value tag {tag}.");
+            }
+        }
 
         private ReadOnlySpan<byte> Take(int n)
         {

@@ -1,14 +1,21 @@
 namespace Talven.Platform.Rooms;
 
-/// <summary>The values one view writes or reads in one stream frame, in order.</summary>
+/// <summary>
+/// The values one view writes or reads in one stream frame, in order. A received frame is read in place:
+/// checked whole first, then each value decoded when asked for, so typed reads of plain values make nothing.
+/// </summary>
 public sealed class RoomStream
 {
     private readonly List<object?> _values = new();
     private int _read;
+    private byte[]? _frame;
+    private int _frameCount;
+    private int _at;
+    private Func<int, RoomPlayer>? _player;
 
     public bool IsWriting { get; private set; }
     public bool IsReading => !IsWriting;
-    public int Count => _values.Count;
+    public int Count => _frame != null ? _frameCount : _values.Count;
 
     public void SendNext(object? value)
     {
@@ -20,13 +27,30 @@ public sealed class RoomStream
     public object? ReceiveNext()
     {
         if (IsWriting) throw new InvalidOperationException("[Rooms] ReceiveNext on a stream that is being written.");
-        return _read < _values.Count ? _values[_read++] : null;
+        if (_frame == null) return _read < _values.Count ? _values[_read++] : null;
+        if (_read >= _frameCount) return null;
+        _read++;
+        return RoomCodec.ReadAt(_frame, ref _at, _player);
     }
 
-    public object? PeekNext() => _read < _values.Count ? _values[_read] : null;
+    public object? PeekNext()
+    {
+        if (_frame == null) return _read < _values.Count ? _values[_read] : null;
+        if (_read >= _frameCount) return null;
+        int at = _at;
+        return RoomCodec.ReadAt(_frame, ref at, _player);
+    }
 
     /// <summary>The next value as a T, or the default when it is missing or of another type.</summary>
-    public T ReceiveNext<T>(T fallback = default!) => ReceiveNext() is T t ? t : fallback;
+    public T ReceiveNext<T>(T fallback = default!)
+    {
+        if (_frame != null && !IsWriting && _read < _frameCount && RoomCodec.TryReadAt(_frame, ref _at, out T value))
+        {
+            _read++;
+            return value;
+        }
+        return ReceiveNext() is T t ? t : fallback;
+    }
 
     internal List<object?> Values => _values;
 
@@ -34,6 +58,7 @@ public sealed class RoomStream
     {
         IsWriting = true;
         _values.Clear();
+        _frame = null;
         _read = 0;
     }
 
@@ -42,6 +67,19 @@ public sealed class RoomStream
         IsWriting = false;
         _values.Clear();
         _values.AddRange(values);
+        _frame = null;
         _read = 0;
+    }
+
+    /// <summary>Reads an encoded frame in place; a malformed one fails with <see cref="FormatException"/> before anything is read.</summary>
+    internal void BeginRead(byte[] frame, Func<int, RoomPlayer> player)
+    {
+        IsWriting = false;
+        _values.Clear();
+        _frame = null;
+        _read = 0;
+        _frameCount = RoomCodec.Validate(frame, out _at);
+        _frame = frame;
+        _player = player;
     }
 }

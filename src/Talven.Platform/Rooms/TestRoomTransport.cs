@@ -24,6 +24,8 @@ public sealed class TestRoomTransport : IRoomTransport
 
     /// <summary>Delay of every incoming message.</summary>
     public TimeSpan Latency { get; set; }
+    /// <summary>Delay of every outgoing call (the hello included); sends stay in order.</summary>
+    public TimeSpan OutgoingLatency { get; set; }
     /// <summary>Share of incoming stream frames dropped, 0 to 1.</summary>
     public double StreamLoss { get; set; }
     /// <summary>Share of incoming voice frames dropped, 0 to 1.</summary>
@@ -60,8 +62,17 @@ public sealed class TestRoomTransport : IRoomTransport
         return _inner.ConnectAsync(hub, token, ct);
     }
 
-    public Task<T> InvokeAsync<T>(string method, object?[] args, CancellationToken ct) => _inner.InvokeAsync<T>(method, args, ct);
-    public Task SendAsync(string method, object?[] args, CancellationToken ct) => _inner.SendAsync(method, args, ct);
+    public async Task<T> InvokeAsync<T>(string method, object?[] args, CancellationToken ct)
+    {
+        if (OutgoingLatency > TimeSpan.Zero) await Task.Delay(OutgoingLatency, ct);
+        return await _inner.InvokeAsync<T>(method, args, ct);
+    }
+
+    public async Task SendAsync(string method, object?[] args, CancellationToken ct)
+    {
+        if (OutgoingLatency > TimeSpan.Zero) await Task.Delay(OutgoingLatency, ct);
+        await _inner.SendAsync(method, args, ct);
+    }
 
     /// <summary>Ends the connection as if it failed for the given cause.</summary>
     public async Task DropAsync(DisconnectCause cause)

@@ -26,9 +26,13 @@ internal sealed class RoomHub : Hub
         session.UserId = check.UserId;
         session.AllowedAppIds = check.AppIds;
         var context = Context;
-        _ = Task.Delay(_relay.HelloTimeout, context.ConnectionAborted).ContinueWith(t =>
+        var relay = _relay;
+        _ = Task.Delay(_relay.HelloTimeout, context.ConnectionAborted).ContinueWith(async t =>
         {
-            if (!t.IsCanceled && session.Lobby == null) context.Abort();
+            if (t.IsCanceled || session.Lobby != null) return;
+            try { await relay.SendDisconnectAsync(context.ConnectionId, RoomCauses.DisconnectByDisconnectMessage); }
+            catch (Exception) { }
+            context.Abort();
         }, TaskScheduler.Default);
     }
 

@@ -15,5 +15,34 @@ internal sealed class RoomRegistry
 
     public RoomSession Session(string connectionId) => _sessions.GetOrAdd(connectionId, id => new RoomSession(id));
 
-    public RoomSession? Remove(string connectionId) => _sessions.TryRemove(connectionId, out var s) ? s : null;
+    public RoomSession? Remove(string connectionId)
+    {
+        if (!_sessions.TryRemove(connectionId, out var s)) return null;
+        if (s.Lobby != null) Release(s.Lobby.AppId);
+        return s;
+    }
+
+    private readonly Dictionary<string, int> _connectionsPerApp = new(StringComparer.Ordinal);
+
+    /// <summary>Counts a connection of the application in, unless it already has <paramref name="limit"/> (0: no limit).</summary>
+    public bool TryAdmit(string appId, int limit)
+    {
+        lock (_connectionsPerApp)
+        {
+            int n = _connectionsPerApp.GetValueOrDefault(appId);
+            if (limit > 0 && n >= limit) return false;
+            _connectionsPerApp[appId] = n + 1;
+            return true;
+        }
+    }
+
+    private void Release(string appId)
+    {
+        lock (_connectionsPerApp)
+            if (_connectionsPerApp.TryGetValue(appId, out int n))
+            {
+                if (n <= 1) _connectionsPerApp.Remove(appId);
+                else _connectionsPerApp[appId] = n - 1;
+            }
+    }
 }

@@ -31,10 +31,36 @@ internal sealed class RoomRelay(IHubContext<RoomHub> hub, RoomRegistry registry,
             answer.Cause = RoomCauses.InvalidAuthentication;
             return answer;
         }
+        if (!registry.TryAdmit(appId, Settings.MaxConnectionsPerApp))
+        {
+            log.LogInformation("[Rooms] Refused a connection of user {User}: application {App} is at its connection limit", s.UserId, appId);
+            answer.Cause = RoomCauses.MaxCcuReached;
+            return answer;
+        }
         s.Lobby = registry.LobbyFor(appId, Clip(gameVersion ?? ""));
         s.Nickname = Clip(nickname ?? "");
         return answer;
     }
+
+    /// <summary>Counts one hub call of the session; false once it passed the calls allowed in a second.</summary>
+    public bool CountOperation(RoomSession s)
+    {
+        int limit = Settings.MaxOperationsPerSecond;
+        if (limit <= 0) return true;
+        long now = Now;
+        lock (s)
+        {
+            if (now - s.OperationWindowStart >= 1000)
+            {
+                s.OperationWindowStart = now;
+                s.OperationCount = 0;
+            }
+            return ++s.OperationCount <= limit;
+        }
+    }
+
+    /// <summary>Tells a client why the server ends its connection; the caller then closes it.</summary>
+    public Task SendDisconnectAsync(string connectionId, int cause) => Clients.Client(connectionId).SendAsync("Disconnect", cause);
 
     public async Task JoinLobbyAsync(RoomSession s)
     {

@@ -17,4 +17,10 @@ public sealed class RoomServiceSettings
 
     /// <summary>A connection that has not said hello (named its application) by then is closed.</summary>
     public int HelloTimeoutSeconds { get; set; } = 15;
+
+    /// <summary>Most connections one application id may have at once (0: no limit); more are refused with cause 14.</summary>
+    public int MaxConnectionsPerApp { get; set; }
+
+    /// <summary>Most hub calls one connection may make in a second (0: no limit); more end the connection with cause 18.</summary>
+    public int MaxOperationsPerSecond { get; set; }
 }

@@ -1,4 +1,5 @@
 using Microsoft.AspNetCore.Http.Connections;
+using Microsoft.AspNetCore.SignalR;
 
 namespace Talven.Server.Rooms;
 
@@ -13,10 +14,12 @@ public static class RoomServiceSetup
         {
             o.MaximumReceiveMessageSize = Math.Max(1024, settings.Rooms.MaxMessageBytes);
             o.EnableDetailedErrors = false;
+            o.AddFilter<RoomOperationLimit>();
         }).AddMessagePackProtocol();
         services.AddSingleton<RoomRegistry>();
         services.AddSingleton<RoomRelay>();
         services.AddSingleton<RoomTokenCheck>();
+        services.AddSingleton<RoomOperationLimit>();
         services.AddHostedService<LobbyBroadcaster>();
     }
 

@@ -14,4 +14,7 @@ internal sealed class RoomSession(string connectionId)
     public bool InLobby { get; set; }
     public Room? Room { get; set; }
     public int Actor { get; set; }
+    /// <summary>Start (milliseconds) and count of the current one-second window of hub calls.</summary>
+    public long OperationWindowStart;
+    public int OperationCount;
 }

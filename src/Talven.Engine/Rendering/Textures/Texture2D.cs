@@ -139,6 +139,17 @@ public sealed class Texture2D : Texture
         IsDirty = true;
     }
 
+    /// <summary>Copies pixels into the texture's own buffer (no new array), for pictures that change every frame.</summary>
+    public void LoadRawTextureData(ReadOnlySpan<byte> data)
+    {
+        int expected = _width * _height * TextureFormatInfo.BytesPerPixel(Format);
+        if (data.Length < expected)
+            throw new ArgumentException($"A {_width}x{_height} {Format} texture needs {expected} bytes, got {data.Length}.", nameof(data));
+        if (_data is null || _data.Length != expected) _data = new byte[expected];
+        data[..expected].CopyTo(_data);
+        IsDirty = true;
+    }
+
     /// <summary>Sends the pixels to the GPU; optionally drops the CPU copy afterwards.</summary>
     public void Apply(bool updateMipmaps = true, bool makeNoLongerReadable = false)
     {

@@ -11,6 +11,9 @@ public class DesktopWindowTests
     [InlineData("--no-server --demo ui", "scene 'UI Demo'")]
     [InlineData("--no-server --demo popups", "scene 'Popups Demo'")]
     [InlineData("--no-server --demo xr --xr simulate", "scene 'XR Demo'")]
+    // How far the media demo's programs, browser and server get within the frames depends on the machine,
+    // so only the scene is checked here; the pieces have their own tests.
+    [InlineData("--demo media", "scene 'Media Demo'")]
     public void The_window_draws_the_scene_and_writes_a_screenshot(string extraArgs, string expectedLine)
     {
         string dll = DesktopProgram.Dll();

@@ -37,8 +37,12 @@ public sealed class RoomCodecTests
     {
         var full = RoomCodec.Encode([1, "text", new[] { 1, 2, 3 }, new object?[] { Vector3.One, "x" }, new byte[] { 9 }]);
         for (int n = 0; n < full.Length; n++)
+        {
             Assert.Throws<FormatException>(() => RoomCodec.Decode(full.AsSpan(0, n)));
+            Assert.Throws<FormatException>(() => new RoomStream().BeginRead(full[..n], Stub));
+        }
         Assert.Throws<FormatException>(() => RoomCodec.Decode([.. full, 0]));
+        Assert.Throws<FormatException>(() => new RoomStream().BeginRead([.. full, 0], Stub));
     }
 
     public static TheoryData<byte[]> Hostile => new()
@@ -51,7 +55,41 @@ public sealed class RoomCodecTests
 
     [Theory]
     [MemberData(nameof(Hostile))]
-    public void Hostile_payloads_are_refused(byte[] payload) => Assert.Throws<FormatException>(() => RoomCodec.Decode(payload));
+    public void Hostile_payloads_are_refused(byte[] payload)
+    {
+        Assert.Throws<FormatException>(() => RoomCodec.Decode(payload));
+        Assert.Throws<FormatException>(() => new RoomStream().BeginRead(payload, Stub));
+    }
+
+    private static RoomPlayer Stub(int actor) => new(actor, "", "", false);
+
+    [Fact]
+    public void A_frame_read_in_place_gives_what_decoding_gives_typed_or_not()
+    {
+        var player = new RoomPlayer(3, "P", "", false);
+        object?[] sent = [true, 4, 0.5f, new Vector3(1, 2, 3), new Quaternion(0, 1, 0, 0), "name", new[] { 1, 2 }, player, null];
+        var frame = RoomCodec.Encode(sent);
+        var untyped = new RoomStream();
+        untyped.BeginRead(frame, a => a == 3 ? player : Stub(a));
+        Assert.Equal(sent.Length, untyped.Count);
+        Assert.Equal(RoomCodec.Decode(frame, _ => player), Enumerable.Range(0, sent.Length).Select(_ => untyped.ReceiveNext()));
+        Assert.Null(untyped.ReceiveNext());
+
+        var typed = new RoomStream();
+        typed.BeginRead(frame, a => a == 3 ? player : Stub(a));
+        Assert.True(typed.ReceiveNext<bool>());
+        Assert.Equal(4, typed.PeekNext());
+        Assert.Equal(4, typed.ReceiveNext<int>());
+        // A value of another type gives the fallback and is passed over.
+        Assert.Equal(Vector3.UnitX, typed.ReceiveNext(Vector3.UnitX));
+        Assert.Equal(new Vector3(1, 2, 3), typed.ReceiveNext<Vector3>());
+        Assert.Equal(new Quaternion(0, 1, 0, 0), typed.ReceiveNext<Quaternion>());
+        Assert.Equal("name", typed.ReceiveNext<string>());
+        Assert.Equal(new[] { 1, 2 }, typed.ReceiveNext<int[]>());
+        Assert.Same(player, typed.ReceiveNext<RoomPlayer>());
+        Assert.Equal(-1f, typed.ReceiveNext(-1f));
+        Assert.Equal(7, typed.ReceiveNext(7));
+    }
 
     [Fact]
     public void Types_that_cannot_travel_are_refused_when_sent()

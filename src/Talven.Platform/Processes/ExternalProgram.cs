@@ -1,0 +1,12 @@
+namespace Talven.Platform.Processes;
+
+/// <summary>A program this application runs, with the Debian package that installs it.</summary>
+public sealed record ExternalProgram(string Name, string Package)
+{
+    public static readonly ExternalProgram Ffmpeg = new("ffmpeg", "ffmpeg");
+    public static readonly ExternalProgram Ffprobe = new("ffprobe", "ffmpeg");
+    public static readonly ExternalProgram Pdftoppm = new("pdftoppm", "poppler-utils");
+    public static readonly ExternalProgram HeadlessShell = new("chromium-headless-shell", "chromium-headless-shell");
+
+    public override string ToString() => Name;
+}

@@ -1,0 +1,4 @@
+namespace Talven.Platform.VideoChannels;
+
+/// <summary>A decoded picture received from a broadcaster: RGBA rows bottom-up.</summary>
+public sealed record RemoteVideoFrame(uint Uid, int Width, int Height, int Rotation, long Timestamp, byte[] Rgba, long Sequence);

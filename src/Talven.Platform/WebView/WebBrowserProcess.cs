@@ -1,0 +1,155 @@
+using PuppeteerSharp;
+using Talven.Engine;
+using Talven.Platform.Processes;
+
+namespace Talven.Platform.WebView;
+
+/// <summary>
+/// The one headless browser every web view shares: started for the first view, closed after the last
+/// one or on quit. It runs the installed program (never a downloaded one) with an owner-only profile
+/// under the data folder and its DevTools endpoint on loopback.
+/// </summary>
+internal static class WebBrowserProcess
+{
+    private static readonly SemaphoreSlim Gate = new(1, 1);
+    private static IBrowser? _browser;
+    private static int _users;
+    private static bool _quitHooked;
+    private static string? _launchingProfile;
+
+    /// <summary>How long the browser may take to start.</summary>
+    internal static TimeSpan LaunchTimeout { get; set; } = TimeSpan.FromSeconds(30);
+
+    static WebBrowserProcess() => StaticResets.Register("Platform.WebBrowser", () => { CloseNow(); _quitHooked = false; LaunchTimeout = TimeSpan.FromSeconds(30); });
+
+    public static bool IsRunning => _browser is { IsClosed: false };
+
+    public static async Task<IBrowser> AcquireAsync(CancellationToken token)
+    {
+        await Gate.WaitAsync(token).ConfigureAwait(false);
+        try
+        {
+            if (_browser is not { IsClosed: false })
+            {
+                string path = ProgramLocator.Find(ExternalProgram.HeadlessShell);
+                var options = Options(path);
+                _launchingProfile = options.UserDataDir;
+                var launch = Puppeteer.LaunchAsync(options);
+                try
+                {
+                    _browser = await launch.WaitAsync(LaunchTimeout + TimeSpan.FromSeconds(10), token).ConfigureAwait(false);
+                }
+                catch (Exception)
+                {
+                    // A launch given up on may still finish, and a failed one can leave the program
+                    // running: neither may outlive this call.
+                    _ = launch.ContinueWith(t => { if (t.IsCompletedSuccessfully) KillProcess(t.Result); }, TaskScheduler.Default);
+                    KillStartedWith(options.UserDataDir!);
+                    throw;
+                }
+                finally
+                {
+                    _launchingProfile = null;
+                }
+                Log.Info("[WebView] browser started");
+            }
+            _users++;
+            return _browser;
+        }
+        finally
+        {
+            Gate.Release();
+        }
+    }
+
+    /// <summary>Hooks quitting on the main thread, so the browser never outlives the application.</summary>
+    public static void HookQuit()
+    {
+        if (_quitHooked || !EngineLoop.IsMainThread) return;
+        _quitHooked = true;
+        EngineLoop.Quitting += CloseNow;
+    }
+
+    public static async Task ReleaseAsync()
+    {
+        await Gate.WaitAsync().ConfigureAwait(false);
+        try
+        {
+            if (--_users > 0 || _browser is null) return;
+            var b = _browser;
+            _browser = null;
+            _users = 0;
+            try { await b.CloseAsync().WaitAsync(TimeSpan.FromSeconds(10)).ConfigureAwait(false); }
+            catch (Exception e) { Log.Warning("[WebView] the browser did not close cleanly: " + e.Message); KillProcess(b); }
+        }
+        finally
+        {
+            Gate.Release();
+        }
+    }
+
+    private static void CloseNow()
+    {
+        // Quitting while the browser still starts: nothing holds it yet, so it is found by its profile.
+        if (_launchingProfile is { } launching) KillStartedWith(launching);
+        var b = _browser;
+        _browser = null;
+        _users = 0;
+        if (b is not null) KillProcess(b);
+    }
+
+    private static void KillProcess(IBrowser b)
+    {
+        try { b.Process?.Kill(entireProcessTree: true); } catch (Exception) { }
+        try { b.Dispose(); } catch (Exception) { }
+    }
+
+    /// <summary>Kills browser processes started on this profile (a failed launch gives no handle to them).</summary>
+    private static void KillStartedWith(string profile)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        string marker = "--user-data-dir=" + profile;
+        foreach (var dir in Directory.EnumerateDirectories("/proc"))
+        {
+            if (!int.TryParse(Path.GetFileName(dir), out int pid)) continue;
+            try
+            {
+                var cmdline = File.ReadAllText(Path.Combine(dir, "cmdline")).Split('\0');
+                if (!cmdline.Contains(marker)) continue;
+                using var process = System.Diagnostics.Process.GetProcessById(pid);
+                process.Kill(entireProcessTree: true);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or InvalidOperationException or System.ComponentModel.Win32Exception) { }
+        }
+    }
+
+    private static LaunchOptions Options(string executable)
+    {
+        var profile = Path.Combine(Application.PersistentDataPath, "webview-profile");
+        Directory.CreateDirectory(profile);
+        if (!OperatingSystem.IsWindows())
+            File.SetUnixFileMode(profile, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        // DevTools listens on loopback only, the browser's default (a pipe-less launch needs the port).
+        var args = new List<string>
+        {
+            "--no-first-run",
+            "--no-default-browser-check",
+            "--disable-extensions",
+            "--disable-sync",
+            "--mute-audio",
+            "--hide-scrollbars",
+        };
+        // The sandbox cannot start as root; only then does the browser run without it.
+        if (!OperatingSystem.IsWindows() && Environment.UserName == "root") args.Add("--no-sandbox");
+        return new LaunchOptions
+        {
+            ExecutablePath = executable,
+            HeadlessMode = HeadlessMode.Shell,
+            UserDataDir = profile,
+            Args = args.ToArray(),
+            DefaultViewport = null,
+            Timeout = (int)LaunchTimeout.TotalMilliseconds,
+            ProtocolTimeout = 30000,
+        };
+    }
+}

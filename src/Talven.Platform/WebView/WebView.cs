@@ -1,0 +1,422 @@
+using System.Numerics;
+using System.Text.Json;
+using PuppeteerSharp;
+using PuppeteerSharp.Input;
+using Talven.Engine;
+
+namespace Talven.Platform.WebView;
+
+/// <summary>
+/// One page of the shared headless browser, drawn into a texture from its screencast and driven by
+/// pointer and key input. Create it with <see cref="CreateAsync"/>; events arrive on the main thread.
+/// </summary>
+public sealed class WebView : IDisposable
+{
+    private static readonly List<WebView> Live = new();
+    private static bool _hooked;
+
+    private readonly HashSet<string> _origins = new(StringComparer.Ordinal);
+    private readonly CancellationTokenSource _closed = new();
+    private IPage? _page;
+    private CDPSession? _session;
+    private Task _inputChain = Task.CompletedTask;
+    private DecodedFrame? _newestFrame;
+    private int _width, _height;
+    private bool _disposed;
+
+    static WebView() => StaticResets.Register("Platform.WebView", () =>
+    {
+        foreach (var v in Live.ToArray()) v.Dispose();
+        Live.Clear();
+        _hooked = false;
+    });
+
+    private WebView(int width, int height)
+    {
+        _width = width;
+        _height = height;
+        Texture = new Texture2D(width, height, TextureFormat.RGBA32, false) { Name = "Web view" };
+    }
+
+    /// <summary>When on, pages may use the camera and microphone (off by default).</summary>
+    public static bool MediaDevicesAllowed { get; set; }
+
+    /// <summary>The page's picture, updated on the main thread as frames arrive.</summary>
+    public Texture2D Texture { get; }
+
+    public int Width => _width;
+
+    public int Height => _height;
+
+    public string Url { get; private set; } = "about:blank";
+
+    public string Title { get; private set; } = "";
+
+    public WebFocusedField FocusedField { get; private set; }
+
+    public bool IsDisposed => _disposed;
+
+    /// <summary>How many pictures have reached the texture.</summary>
+    public int FramesShown { get; private set; }
+
+    public event Action<string>? UrlChanged;
+    public event Action<string>? TitleChanged;
+    public event Action<WebProgressChangeType, float>? PageLoadProgressChanged;
+    public event Action<string>? PageLoadFailed;
+    public event Action<WebFocusedField>? FocusedFieldChanged;
+
+    /// <summary>Starts the browser if needed and opens a page of the given size (in page pixels).</summary>
+    public static async Task<WebView> CreateAsync(int width, int height, CancellationToken cancellationToken = default)
+    {
+        if (width <= 0 || height <= 0 || width > 4096 || height > 4096)
+            throw new ArgumentOutOfRangeException(nameof(width), $"A web view needs sides from 1 to 4096 pixels, not {width}x{height}.");
+        WebBrowserProcess.HookQuit();
+        var view = new WebView(width, height);
+        Register(view);
+        try
+        {
+            var browser = await WebBrowserProcess.AcquireAsync(cancellationToken);
+            try
+            {
+                await view.OpenPageAsync(browser, cancellationToken);
+            }
+            catch
+            {
+                await WebBrowserProcess.ReleaseAsync();
+                throw;
+            }
+        }
+        catch
+        {
+            view.Dispose();
+            throw;
+        }
+        return view;
+    }
+
+    // ---- navigation ----
+
+    /// <summary>Goes to an http(s) address or about:blank; anything else fails through <see cref="PageLoadFailed"/>.</summary>
+    public Task LoadUrlAsync(string url) => NavigateAsync(url, p => p.GoToAsync(url, NavigationOptions()));
+
+    /// <summary>Shows HTML the application made (never HTML from elsewhere).</summary>
+    public Task LoadHtmlAsync(string html) => NavigateAsync("about:blank", async p =>
+    {
+        await p.GoToAsync("about:blank");
+        await p.SetContentAsync(html, new SetContentOptions { Timeout = 30000, WaitUntil = [WaitUntilNavigation.Load] });
+        return null;
+    });
+
+    public Task ReloadAsync() => NavigateAsync(Url, p => p.ReloadAsync(30000, [WaitUntilNavigation.Load]));
+
+    public Task GoBackAsync() => NavigateAsync(null, p => p.GoBackAsync(NavigationOptions()));
+
+    public Task GoForwardAsync() => NavigateAsync(null, p => p.GoForwardAsync(NavigationOptions()));
+
+    public async Task<bool> CanGoBackAsync() => await HistoryOffsetAsync(-1);
+
+    public async Task<bool> CanGoForwardAsync() => await HistoryOffsetAsync(1);
+
+    // ---- size and picture ----
+
+    public async Task ResizeAsync(int width, int height)
+    {
+        if (width <= 0 || height <= 0 || width > 4096 || height > 4096) throw new ArgumentOutOfRangeException(nameof(width));
+        if (_page is null || _disposed) return;
+        _width = width;
+        _height = height;
+        await _page.SetViewportAsync(new ViewPortOptions { Width = width, Height = height });
+        await StartScreencastAsync();
+    }
+
+    /// <summary>A copy of the newest picture's RGBA bytes (rows bottom-up).</summary>
+    public Task<byte[]> GetRawTextureDataAsync() => Task.FromResult(Texture.GetRawTextureData());
+
+    // ---- input (in page pixels, y down from the top) ----
+
+    public void PointerMove(Vector2 point) => Input(p => p.Mouse.MoveAsync((decimal)point.X, (decimal)point.Y));
+
+    public void PointerDown(Vector2 point) => Input(async p =>
+    {
+        await p.Mouse.MoveAsync((decimal)point.X, (decimal)point.Y);
+        await p.Mouse.DownAsync();
+    });
+
+    public void PointerUp(Vector2 point) => Input(async p =>
+    {
+        await p.Mouse.MoveAsync((decimal)point.X, (decimal)point.Y);
+        await p.Mouse.UpAsync();
+    });
+
+    public void Click(Vector2 point) => Input(p => p.Mouse.ClickAsync((decimal)point.X, (decimal)point.Y));
+
+    /// <summary>Scrolls the page under the point by a wheel delta in page pixels.</summary>
+    public void Scroll(Vector2 point, Vector2 delta) => Input(async p =>
+    {
+        await p.Mouse.MoveAsync((decimal)point.X, (decimal)point.Y);
+        await p.Mouse.WheelAsync((decimal)delta.X, (decimal)delta.Y);
+    });
+
+    /// <summary>Presses a key by its name ("Enter", "Backspace", "ArrowLeft", "a"...).</summary>
+    public void SendKey(string key) => Input(p => p.Keyboard.PressAsync(key));
+
+    /// <summary>Types one character into the focused field.</summary>
+    public void SendChar(char c) => Input(p => p.Keyboard.SendCharacterAsync(c.ToString()));
+
+    public void SendText(string text) => Input(p => p.Keyboard.TypeAsync(text));
+
+    /// <summary>Ends when every input sent so far has reached the page.</summary>
+    public Task FlushInputAsync() => _inputChain;
+
+    /// <summary>Erases cookies, cache and the stored data of every site this view visited.</summary>
+    public async Task ClearAllDataAsync()
+    {
+        if (_session is null) return;
+        await _session.SendAsync("Network.clearBrowserCookies");
+        await _session.SendAsync("Network.clearBrowserCache");
+        foreach (var origin in _origins.ToArray())
+        {
+            try { await _session.SendAsync("Storage.clearDataForOrigin", new Dictionary<string, object> { ["origin"] = origin, ["storageTypes"] = "all" }); }
+            catch (PuppeteerException e) { Log.Warning($"[WebView] could not erase the data of {origin}: {e.Message}"); }
+        }
+    }
+
+    /// <summary>Runs script in the page and gives its result as JSON text (for the application's own pages and tests).</summary>
+    public async Task<string> EvaluateAsync(string script)
+    {
+        if (_page is null) throw new ObjectDisposedException(nameof(WebView));
+        var result = await _page.EvaluateExpressionAsync<JsonElement>(script);
+        return result.ValueKind == JsonValueKind.Undefined ? "null" : result.GetRawText();
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        _closed.Cancel();
+        lock (Live) Live.Remove(this);
+        var page = _page;
+        _page = null;
+        if (page is not null)
+            _ = Task.Run(async () =>
+            {
+                try { await page.CloseAsync().WaitAsync(TimeSpan.FromSeconds(5)); } catch (Exception) { }
+                await WebBrowserProcess.ReleaseAsync();
+            });
+        if (!Texture.IsDestroyed) EngineObject.Destroy(Texture);
+    }
+
+    // ---- internals ----
+
+    private static void Register(WebView view)
+    {
+        lock (Live) Live.Add(view);
+        if (_hooked) return;
+        _hooked = true;
+        EngineLoop.RegisterHook(FramePhase.PostLateUpdate, "WebView.Upload", UploadAll, 50);
+    }
+
+    private static void UploadAll()
+    {
+        WebView[] views;
+        lock (Live) views = Live.ToArray();
+        foreach (var v in views) v.UploadNewest();
+    }
+
+    private void UploadNewest()
+    {
+        var frame = Interlocked.Exchange(ref _newestFrame, null);
+        if (frame is not { } f || Texture.IsDestroyed) return;
+        if (f.Width != Texture.Width || f.Height != Texture.Height) Texture.Reinitialize(f.Width, f.Height);
+        Texture.LoadRawTextureData(f.Rgba.AsSpan());
+        Texture.Apply(false);
+        FramesShown++;
+    }
+
+    private async Task OpenPageAsync(IBrowser browser, CancellationToken token)
+    {
+        var page = await browser.NewPageAsync().WaitAsync(token);
+        _page = page;
+        _session = (CDPSession)page.Client;
+        await page.SetViewportAsync(new ViewPortOptions { Width = _width, Height = _height });
+        await page.ExposeFunctionAsync<string, bool>(WebFocusScript.BindingName, OnFocusReported);
+        await page.EvaluateExpressionOnNewDocumentAsync(WebFocusScript.Source);
+        await page.SetRequestInterceptionAsync(true);
+        page.Request += OnRequest;
+        page.Dialog += OnDialog;
+        page.FrameNavigated += (_, e) => { if (e.Frame == page.MainFrame) OnMain(() => SetUrl(e.Frame.Url)); };
+        page.Load += (_, _) => OnMain(() => _ = AfterLoadAsync());
+        _session.MessageReceived += OnSessionMessage;
+        try { await _session.SendAsync("Browser.setDownloadBehavior", new Dictionary<string, object> { ["behavior"] = "deny" }); }
+        catch (PuppeteerException) { await _session.SendAsync("Page.setDownloadBehavior", new Dictionary<string, object> { ["behavior"] = "deny" }); }
+        await StartScreencastAsync();
+    }
+
+    private async Task StartScreencastAsync()
+    {
+        if (_session is null) return;
+        try { await _session.SendAsync("Page.stopScreencast"); } catch (PuppeteerException) { }
+        await _session.SendAsync("Page.startScreencast", new Dictionary<string, object>
+        {
+            ["format"] = "jpeg",
+            ["quality"] = 85,
+            ["maxWidth"] = _width,
+            ["maxHeight"] = _height,
+            ["everyNthFrame"] = 1,
+        });
+    }
+
+    private void OnSessionMessage(object? sender, MessageEventArgs e)
+    {
+        if (e.MessageID != "Page.screencastFrame" || _disposed) return;
+        var data = e.MessageData;
+        string? b64 = data.TryGetProperty("data", out var d) ? d.GetString() : null;
+        int session = data.TryGetProperty("sessionId", out var s) ? s.GetInt32() : 0;
+        var cdp = _session;
+        _ = Task.Run(async () =>
+        {
+            try { if (cdp is not null) await cdp.SendAsync("Page.screencastFrameAck", new Dictionary<string, object> { ["sessionId"] = session }); }
+            catch (Exception) { }
+            if (b64 is null || _disposed) return;
+            try
+            {
+                var (w, h, rgba, _) = ImageCodec.Decode(Convert.FromBase64String(b64));
+                Interlocked.Exchange(ref _newestFrame, new DecodedFrame(w, h, rgba)); // the newest wins; older ones are dropped
+            }
+            catch (Exception ex) when (ex is FormatException or ArgumentException) { Log.Warning("[WebView] a frame could not be decoded: " + ex.Message); }
+        });
+    }
+
+    private async void OnRequest(object? sender, RequestEventArgs e)
+    {
+        var request = e.Request;
+        try
+        {
+            if (request.IsNavigationRequest && !WebUrlPolicy.IsAllowed(request.Url))
+            {
+                await request.AbortAsync(RequestAbortErrorCode.AccessDenied);
+                string url = request.Url;
+                OnMain(() => Fail(url, "only http and https pages can be shown"));
+                return;
+            }
+            await request.ContinueAsync();
+        }
+        catch (PuppeteerException) { }
+    }
+
+    private async void OnDialog(object? sender, DialogEventArgs e)
+    {
+        Log.Info($"[WebView] dismissed a page {e.Dialog.DialogType} dialog: {Shorten(e.Dialog.Message)}");
+        try { await e.Dialog.Dismiss(); } catch (PuppeteerException) { }
+    }
+
+    private bool OnFocusReported(string kind)
+    {
+        var field = kind switch { "Text" => WebFocusedField.Text, "IFrame" => WebFocusedField.IFrame, _ => WebFocusedField.None };
+        OnMain(() =>
+        {
+            if (field == FocusedField) return;
+            FocusedField = field;
+            FocusedFieldChanged?.Invoke(field);
+        });
+        return true;
+    }
+
+    private async Task NavigateAsync(string? url, Func<IPage, Task<IResponse?>> go)
+    {
+        if (_page is not { } page || _disposed) return;
+        if (url is not null && !WebUrlPolicy.IsAllowed(url))
+        {
+            Fail(url, "only http and https pages can be shown");
+            return;
+        }
+        PageLoadProgressChanged?.Invoke(WebProgressChangeType.Started, 0f);
+        if (url is not null && Uri.TryCreate(url, UriKind.Absolute, out var u) && u.Scheme is "http" or "https")
+        {
+            var origin = u.GetLeftPart(UriPartial.Authority);
+            _origins.Add(origin);
+            if (MediaDevicesAllowed && _session is not null)
+            {
+                try { await _session.SendAsync("Browser.grantPermissions", new Dictionary<string, object> { ["origin"] = origin, ["permissions"] = new[] { "videoCapture", "audioCapture" } }); }
+                catch (PuppeteerException e) { Log.Warning("[WebView] camera and microphone could not be granted: " + e.Message); }
+            }
+        }
+        try
+        {
+            await go(page);
+        }
+        catch (Exception e) when (e is NavigationException or PuppeteerException or TimeoutException)
+        {
+            if (_disposed) return;
+            Fail(url ?? Url, e.Message);
+            return;
+        }
+        if (_disposed) return;
+        SetUrl(page.Url);
+        await AfterLoadAsync();
+    }
+
+    private async Task AfterLoadAsync()
+    {
+        if (_page is not { } page || _disposed) return;
+        string title;
+        try { title = await page.GetTitleAsync(); }
+        catch (PuppeteerException) { return; }
+        if (_disposed) return;
+        if (title != Title)
+        {
+            Title = title;
+            TitleChanged?.Invoke(title);
+        }
+        PageLoadProgressChanged?.Invoke(WebProgressChangeType.Finished, 1f);
+    }
+
+    private void SetUrl(string url)
+    {
+        if (url == Url || _disposed) return;
+        Url = url;
+        if (Uri.TryCreate(url, UriKind.Absolute, out var u) && u.Scheme is "http" or "https") _origins.Add(u.GetLeftPart(UriPartial.Authority));
+        UrlChanged?.Invoke(url);
+    }
+
+    private void Fail(string url, string reason)
+    {
+        Log.Warning($"[WebView] {Shorten(url)} could not be loaded: {Shorten(reason)}");
+        PageLoadProgressChanged?.Invoke(WebProgressChangeType.Failed, 0f);
+        PageLoadFailed?.Invoke(url);
+    }
+
+    private async Task<bool> HistoryOffsetAsync(int offset)
+    {
+        if (_session is null || _disposed) return false;
+        var history = await _session.SendAsync("Page.getNavigationHistory");
+        if (history is not { } h) return false;
+        int current = h.GetProperty("currentIndex").GetInt32();
+        int count = h.GetProperty("entries").GetArrayLength();
+        int target = current + offset;
+        return target >= 0 && target < count;
+    }
+
+    private void Input(Func<IPage, Task> op)
+    {
+        if (_page is not { } page || _disposed) return;
+        _inputChain = _inputChain.ContinueWith(async _ =>
+        {
+            if (_disposed) return;
+            try { await op(page); }
+            catch (Exception e) when (e is PuppeteerException or InvalidOperationException) { Log.Warning("[WebView] input was not delivered: " + e.Message); }
+        }, TaskScheduler.Default).Unwrap();
+    }
+
+    private void OnMain(Action action)
+    {
+        if (_disposed) return;
+        EngineLoop.Post(() => { if (!_disposed) action(); });
+    }
+
+    private sealed record DecodedFrame(int Width, int Height, byte[] Rgba);
+
+    private static NavigationOptions NavigationOptions() => new() { Timeout = 30000, WaitUntil = [WaitUntilNavigation.Load] };
+
+    private static string Shorten(string text) => text.Length > 200 ? text[..200] + "…" : text;
+}

@@ -1,0 +1,94 @@
+using System.Numerics;
+using Talven.Engine;
+using Talven.Engine.UI;
+
+namespace Talven.Platform.WebView;
+
+/// <summary>
+/// Shows a <see cref="WebView"/> on the UI image of its rect and turns UI pointer presses, drags and the
+/// wheel into page input at the matching point of the page.
+/// </summary>
+public sealed class WebViewCanvas : Component, IPointerDownHandler, IPointerUpHandler, IDragHandler, IScrollHandler
+{
+    private Vector2 _pressPage;
+    private Vector2 _lastPage;
+    private bool _pressed;
+    private bool _dragging;
+
+    public WebView? View { get; set; }
+
+    public WebDragMode DragMode { get; set; } = WebDragMode.DragToScroll;
+
+    /// <summary>How far (in page pixels) a press must move before it counts as a drag rather than a click.</summary>
+    public float DragThreshold { get; set; } = 20f;
+
+    /// <summary>Page pixels scrolled per wheel step.</summary>
+    public float WheelStep { get; set; } = 100f;
+
+    protected override void LateUpdate()
+    {
+        if (GetComponent<RawImage>() is { } image)
+        {
+            Texture? texture = View is { IsDisposed: false } v ? v.Texture : null;
+            if (!ReferenceEquals(image.Texture, texture)) image.Texture = texture;
+        }
+    }
+
+    /// <summary>The page point under a pointer (page pixels, y down), false when it is off the rect.</summary>
+    public bool TryMapToPage(PointerEventData e, out Vector2 page)
+    {
+        page = default;
+        if (View is not { IsDisposed: false } view || SceneObject.GetComponent<RectTransform>() is not { } rt) return false;
+        if (!RectTransformUtility.PointerToLocalPointInRectangle(rt, e, out var local)) return false;
+        var r = rt.Rect;
+        if (r.Width <= 0 || r.Height <= 0) return false;
+        float u = (local.X - r.XMin) / r.Width, v = (local.Y - r.YMin) / r.Height;
+        if (u < 0 || u > 1 || v < 0 || v > 1) return false;
+        page = new Vector2(u * view.Width, (1 - v) * view.Height);
+        return true;
+    }
+
+    public void OnPointerDown(PointerEventData e)
+    {
+        if (e.Button != PointerButton.Left || !TryMapToPage(e, out var p)) return;
+        _pressed = true;
+        _dragging = false;
+        _pressPage = _lastPage = p;
+        if (DragMode == WebDragMode.DragWithinPage) View!.PointerDown(p);
+    }
+
+    public void OnDrag(PointerEventData e)
+    {
+        if (!_pressed || !TryMapToPage(e, out var p)) return;
+        if (!_dragging && Vector2.Distance(p, _pressPage) < DragThreshold) return;
+        _dragging = true;
+        switch (DragMode)
+        {
+            case WebDragMode.DragToScroll:
+                var delta = _lastPage - p; // the page follows the pointer, as under a finger
+                if (delta != Vector2.Zero) View!.Scroll(p, delta);
+                break;
+            case WebDragMode.DragWithinPage:
+                View!.PointerMove(p);
+                break;
+        }
+        _lastPage = p;
+    }
+
+    public void OnPointerUp(PointerEventData e)
+    {
+        if (!_pressed) return;
+        _pressed = false;
+        var p = TryMapToPage(e, out var at) ? at : _lastPage;
+        if (DragMode == WebDragMode.DragWithinPage) View?.PointerUp(p);
+        else if (!_dragging) View?.Click(_pressPage);
+        _dragging = false;
+    }
+
+    public void OnScroll(PointerEventData e)
+    {
+        if (!TryMapToPage(e, out var p) || e.ScrollDelta == Vector2.Zero) return;
+        // A wheel turned away from the user (positive) scrolls the page up.
+        View!.Scroll(p, new Vector2(e.ScrollDelta.X, -e.ScrollDelta.Y) * WheelStep);
+    }
+}

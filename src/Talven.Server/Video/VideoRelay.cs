@@ -1,0 +1,192 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Net.WebSockets;
+using System.Text;
+using System.Text.Json;
+using System.Text.RegularExpressions;
+using OpenIddict.Abstractions;
+
+namespace Talven.Server.Video;
+
+/// <summary>
+/// Relays video frames inside named channels. Only signed-in users join; the uid is fixed at join and
+/// stamped on every frame by the relay, so no payload names its sender. Only broadcasters' frames pass,
+/// each at most 2 MiB and no faster than the rate the sender declared, to the channel's subscribed audience.
+/// </summary>
+public sealed partial class VideoRelay(ILogger<VideoRelay> log)
+{
+    public const string Path = "/video/relay";
+    private const int MaxFrameRate = 60;
+
+    private readonly ConcurrentDictionary<string, ConcurrentDictionary<uint, VideoRelayMember>> _channels = new(StringComparer.Ordinal);
+
+    [GeneratedRegex(@"^[A-Za-z0-9 !#$%&()+\-:;<=.>?@\[\]^_{|}~,]{1,64}$")]
+    private static partial Regex ChannelName();
+
+    public static bool IsValidChannel(string? name) => name is not null && ChannelName().IsMatch(name);
+
+    /// <summary>How many are in a channel (for tests and diagnostics).</summary>
+    public int MemberCount(string channel) => _channels.TryGetValue(channel, out var m) ? m.Count : 0;
+
+    public async Task HandleAsync(HttpContext http)
+    {
+        if (!http.WebSockets.IsWebSocketRequest) { http.Response.StatusCode = StatusCodes.Status400BadRequest; return; }
+        string? userId = http.User.FindFirst(OpenIddictConstants.Claims.Subject)?.Value;
+        if (userId is null) { http.Response.StatusCode = StatusCodes.Status401Unauthorized; return; }
+        var q = http.Request.Query;
+        string channel = q["channel"].ToString();
+        if (!IsValidChannel(channel)) { await Refuse(http, 400, "Invalid channel name."); return; }
+        if (!uint.TryParse(q["uid"], out uint uid)) { await Refuse(http, 400, "Invalid uid."); return; }
+        string role = q["role"].ToString();
+        if (role is not ("broadcaster" or "audience")) { await Refuse(http, 400, "The role must be broadcaster or audience."); return; }
+        int fps = int.TryParse(q["fps"], out var f) ? Math.Clamp(f, 1, MaxFrameRate) : 15;
+
+        var members = _channels.GetOrAdd(channel, _ => new ConcurrentDictionary<uint, VideoRelayMember>());
+        if (uid == 0) uid = FreeUid(members);
+        // The slot is taken before the upgrade, so two joins with one uid cannot both pass.
+        var placeholder = new VideoRelayMember(null, channel, uid, userId);
+        if (!members.TryAdd(uid, placeholder))
+        {
+            log.LogWarning("[Video] refused uid {Uid} in channel {Channel}: it is taken", uid, channel);
+            await Refuse(http, 409, "The uid is taken in this channel.");
+            return;
+        }
+        VideoRelayMember? member = null;
+        try
+        {
+            var socket = await http.WebSockets.AcceptWebSocketAsync();
+            member = new VideoRelayMember(socket, channel, uid, userId) { IsBroadcaster = role == "broadcaster", FrameRate = fps };
+            members[uid] = member;
+            log.LogInformation("[Video] uid {Uid} joined channel {Channel} as {Role}", uid, channel, role);
+            member.Enqueue(Json(new { type = "joined", uid }), WebSocketMessageType.Text);
+            foreach (var other in members.Values)
+                if (other.Uid != uid && other.Socket is not null) member.Enqueue(Json(new { type = "user-joined", uid = other.Uid }), WebSocketMessageType.Text);
+            Broadcast(members, uid, Json(new { type = "user-joined", uid }), WebSocketMessageType.Text, framesOnly: false);
+            using var cts = CancellationTokenSource.CreateLinkedTokenSource(http.RequestAborted);
+            var sending = member.SendLoopAsync(cts.Token);
+            await ReceiveLoopAsync(member, members, cts.Token);
+            member.Complete();
+            cts.CancelAfter(TimeSpan.FromSeconds(2));
+            await sending;
+        }
+        catch (Exception e) when (e is WebSocketException or OperationCanceledException) { }
+        finally
+        {
+            members.TryRemove(uid, out _);
+            if (members.IsEmpty) _channels.TryRemove(new KeyValuePair<string, ConcurrentDictionary<uint, VideoRelayMember>>(channel, members));
+            if (member is not null)
+            {
+                Broadcast(members, uid, Json(new { type = "user-offline", uid }), WebSocketMessageType.Text, framesOnly: false);
+                log.LogInformation("[Video] uid {Uid} left channel {Channel} ({Dropped} frames dropped)", uid, channel, member.FramesDropped);
+            }
+        }
+    }
+
+    private async Task ReceiveLoopAsync(VideoRelayMember member, ConcurrentDictionary<uint, VideoRelayMember> members, CancellationToken token)
+    {
+        var buffer = new byte[64 * 1024];
+        var socket = member.Socket!;
+        while (socket.State == WebSocketState.Open)
+        {
+            int length = 0;
+            byte[] message = buffer;
+            WebSocketReceiveResult result;
+            do
+            {
+                if (length == message.Length)
+                {
+                    if (message.Length >= VideoFrameHeader.MaxFrameBytes + 4)
+                    {
+                        await socket.CloseAsync(WebSocketCloseStatus.MessageTooBig, "A frame may be at most 2 MiB.", token);
+                        return;
+                    }
+                    Array.Resize(ref message, Math.Min(message.Length * 2, VideoFrameHeader.MaxFrameBytes + 4));
+                }
+                result = await socket.ReceiveAsync(new ArraySegment<byte>(message, length, message.Length - length), token);
+                if (result.MessageType == WebSocketMessageType.Close)
+                {
+                    await socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, null, token);
+                    return;
+                }
+                length += result.Count;
+            } while (!result.EndOfMessage);
+            if (result.MessageType == WebSocketMessageType.Text) HandleControl(member, message.AsSpan(0, length));
+            else HandleFrame(member, members, message.AsSpan(0, length));
+        }
+    }
+
+    private void HandleControl(VideoRelayMember member, ReadOnlySpan<byte> json)
+    {
+        try
+        {
+            using var doc = JsonDocument.Parse(json.ToArray());
+            var root = doc.RootElement;
+            switch (root.GetProperty("type").GetString())
+            {
+                case "role":
+                    member.IsBroadcaster = root.GetProperty("role").GetString() == "broadcaster";
+                    break;
+                case "subscribe":
+                    member.SubscribesVideo = root.GetProperty("video").GetBoolean();
+                    break;
+                case "rate":
+                    member.FrameRate = Math.Clamp(root.GetProperty("fps").GetInt32(), 1, MaxFrameRate);
+                    break;
+            }
+        }
+        catch (Exception e) when (e is JsonException or KeyNotFoundException or InvalidOperationException)
+        {
+            log.LogWarning("[Video] ignored a malformed control message from uid {Uid}", member.Uid);
+        }
+    }
+
+    private void HandleFrame(VideoRelayMember member, ConcurrentDictionary<uint, VideoRelayMember> members, ReadOnlySpan<byte> frame)
+    {
+        if (!member.IsBroadcaster || frame.Length > VideoFrameHeader.MaxFrameBytes || !VideoFrameHeader.TryRead(frame, out _, out _, out _, out _))
+        {
+            member.FramesDropped++;
+            return;
+        }
+        long now = Stopwatch.GetTimestamp();
+        // A little slack for jitter; a sender faster than its declared rate loses the extra frames.
+        long minTicks = (long)(Stopwatch.Frequency * 0.75 / member.FrameRate);
+        if (member.LastFrameTicks != 0 && now - member.LastFrameTicks < minTicks)
+        {
+            member.FramesDropped++;
+            return;
+        }
+        member.LastFrameTicks = now;
+        var stamped = new byte[frame.Length + 4];
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32LittleEndian(stamped, member.Uid);
+        frame.CopyTo(stamped.AsSpan(4));
+        Broadcast(members, member.Uid, stamped, WebSocketMessageType.Binary, framesOnly: true);
+    }
+
+    private static void Broadcast(ConcurrentDictionary<uint, VideoRelayMember> members, uint from, byte[] data, WebSocketMessageType type, bool framesOnly)
+    {
+        foreach (var m in members.Values)
+        {
+            if (m.Uid == from || m.Socket is null) continue;
+            if (framesOnly && !m.SubscribesVideo) continue;
+            m.Enqueue(data, type);
+        }
+    }
+
+    private static uint FreeUid(ConcurrentDictionary<uint, VideoRelayMember> members)
+    {
+        while (true)
+        {
+            uint uid = (uint)Random.Shared.Next(1_000_000, int.MaxValue);
+            if (!members.ContainsKey(uid)) return uid;
+        }
+    }
+
+    private static byte[] Json(object value) => JsonSerializer.SerializeToUtf8Bytes(value);
+
+    private static async Task Refuse(HttpContext http, int status, string message)
+    {
+        http.Response.StatusCode = status;
+        http.Response.ContentType = "text/plain; charset=utf-8";
+        await http.Response.WriteAsync(message, Encoding.UTF8);
+    }
+}

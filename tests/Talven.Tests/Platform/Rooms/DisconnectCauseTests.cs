@@ -1,0 +1,129 @@
+using Talven.Engine;
+using Talven.Platform.Rooms;
+using Talven.Server;
+using Talven.Tests.Server;
+
+namespace Talven.Tests.Platform.Rooms;
+
+/// <summary>Disconnect causes that come from what the server or the application does, each from the event itself.</summary>
+public sealed class DisconnectCauseTests(RoomServerFixture fixture) : RoomTestBase(fixture)
+{
+    [Fact]
+    public void A_message_past_the_servers_size_limit_ends_the_connection_with_an_unexplained_server_close()
+    {
+        var all = InRoom("oversized", 2);
+        var (a, aLog) = all[0];
+        var view = ViewObject<CallProbe>(a, 7).SceneObject.GetComponent<NetworkView>()!;
+        Assert.True(view.Rpc(nameof(CallProbe.Ping), RemoteCallTarget.Others, new string('x', 40_000)));
+        Until(() => a.State == RoomClientState.Disconnected, "the server closing the connection");
+        Assert.Equal("disconnected 10", aLog.Lines[^1]);
+        Assert.False(a.InRoom);
+        // The room goes on for the other participant.
+        Until(() => all[1].Client.CurrentRoom!.PlayerCount == 1, "B seeing A gone");
+        Assert.True(all[1].Client.InRoom);
+    }
+
+    [Fact]
+    public void Quitting_the_application_ends_the_connection_with_application_quit_at_once()
+    {
+        var (a, aLog) = Connected("A");
+        a.CreateRoom("quitting");
+        Until(() => a.InRoom, "A in");
+        EngineLoop.Quit();
+        Assert.Equal(RoomClientState.Disconnected, a.State);
+        Assert.Equal("disconnected 20", aLog.Lines[^1]);
+        Assert.False(a.InRoom);
+    }
+
+    [Fact]
+    public void Quitting_with_no_connection_reports_nothing()
+    {
+        var (a, aLog) = NewClient("idle");
+        EngineLoop.Quit();
+        Assert.Empty(aLog.Lines);
+    }
+}
+
+/// <summary>Causes that need a server with its own limits: one server per test.</summary>
+public sealed class ServerLimitCauseTests : IDisposable
+{
+    private readonly Talven.Engine.Testing.EngineTestHost _host = new();
+    private readonly List<RoomClient> _clients = new();
+    private LocalServer? _server;
+    private string _token = "";
+
+    private void Start(string key, string value)
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "talven-room-tests", Guid.NewGuid().ToString("N"));
+        _server = _host.Wait(ServerFixture.StartServerAsync(folder, RoomServerFixture.Settings(new Dictionary<string, string?> { [key] = value })));
+        _token = _host.Wait(RoomServerFixture.LoginAsync(_server, ServerFixture.Email));
+    }
+
+    private (RoomClient Client, RoomEventLog Log) Client(string nick, Func<IRoomTransport>? transport = null)
+    {
+        var client = new RoomClient(new RoomClientSettings
+        {
+            AppIdRealtime = RoomServerFixture.AppId,
+            GameVersion = RoomServerFixture.GameVersion,
+            Server = new Uri(_server!.BaseAddress, "rooms").ToString(),
+            TokenSource = _ => Task.FromResult<string?>(_token),
+        }, transport) { NickName = nick };
+        var log = new RoomEventLog();
+        client.AddCallbackTarget(log);
+        _clients.Add(client);
+        client.Connect();
+        _host.RunUntil(() => client.State is RoomClientState.ConnectedToMaster or RoomClientState.Disconnected, 3000, nick + " connecting");
+        return (client, log);
+    }
+
+    [Fact]
+    public void Connections_past_the_applications_limit_are_refused_with_the_concurrent_user_cause()
+    {
+        Start("Rooms:MaxConnectionsPerApp", "1");
+        var (a, _) = Client("A");
+        Assert.Equal(RoomClientState.ConnectedToMaster, a.State);
+        var (b, bLog) = Client("B");
+        Assert.Equal(["disconnected 14"], bLog.Lines);
+        // A place comes free when a connection ends.
+        a.Disconnect();
+        _host.RunUntil(() => a.State == RoomClientState.Disconnected, 3000);
+        _host.RunUntil(() =>
+        {
+            if (b.State == RoomClientState.Disconnected) b.Connect();
+            return b.State == RoomClientState.ConnectedToMaster;
+        }, 3000, "B connecting once A left");
+    }
+
+    [Fact]
+    public void A_client_making_more_calls_in_a_second_than_allowed_is_disconnected_by_the_operation_limit()
+    {
+        Start("Rooms:MaxOperationsPerSecond", "20");
+        var (a, aLog) = Client("A");
+        a.CreateRoom("busy");
+        _host.RunUntil(() => a.InRoom, 3000, "A in");
+        var so = new SceneObject("probe");
+        var view = so.AddComponent<NetworkView>();
+        view.Client = a;
+        view.ViewId = 5;
+        so.AddComponent<CallProbe>();
+        for (int i = 0; i < 50; i++) view.Rpc(nameof(CallProbe.SetValueRpc), RemoteCallTarget.Others, i, i);
+        _host.RunUntil(() => a.State == RoomClientState.Disconnected, 3000, "the operation limit");
+        Assert.Equal("disconnected 18", aLog.Lines[^1]);
+    }
+
+    [Fact]
+    public void A_client_whose_hello_comes_too_late_is_sent_away_with_a_disconnect_message()
+    {
+        Start("Rooms:HelloTimeoutSeconds", "1");
+        var (a, aLog) = Client("A", () => new TestRoomTransport { OutgoingLatency = TimeSpan.FromSeconds(3) });
+        _host.RunUntil(() => a.State == RoomClientState.Disconnected, 3000, "the server sending A away");
+        Assert.Equal(["disconnected 19"], aLog.Lines);
+    }
+
+    public void Dispose()
+    {
+        foreach (var c in _clients) c.Dispose();
+        if (_server != null) _host.Wait(_server.DisposeAsync().AsTask());
+        _host.Dispose();
+    }
+}

@@ -1,0 +1,239 @@
+using System.Net.WebSockets;
+using Talven.Engine;
+using Talven.Engine.Testing;
+using Talven.Platform.VideoChannels;
+using Talven.Server.Video;
+using Talven.Tests.Server;
+
+namespace Talven.Tests.Platform.VideoChannels;
+
+public sealed class VideoChannelTests(ServerFixture fx) : IClassFixture<ServerFixture>
+{
+    private static readonly ChannelMediaOptions Broadcaster = new() { ClientRoleType = ChannelClientRole.Broadcaster, PublishCustomVideoTrack = true, AutoSubscribeVideo = false };
+    private static ChannelMediaOptions Audience() => new() { ClientRoleType = ChannelClientRole.Audience, AutoSubscribeVideo = true };
+
+    private async Task<EngineTestHost> HostAsync()
+    {
+        var token = (await fx.LoginAsync()).access_token;
+        var host = new EngineTestHost();
+        VideoChannelSettings.Current = new VideoChannelSettings { ServerAddress = fx.Server.BaseAddress, AccessToken = _ => Task.FromResult<string?>(token) };
+        return host;
+    }
+
+    private static VideoEngine Engine()
+    {
+        var e = new VideoEngine();
+        Assert.Equal(VideoChannelErrors.Ok, e.Initialize("talven-test"));
+        return e;
+    }
+
+    private static ExternalVideoFrame Solid(byte r, byte g, byte b, int w = 64, int h = 36)
+    {
+        var buffer = new byte[w * h * 4];
+        for (int i = 0; i < buffer.Length; i += 4) { buffer[i] = r; buffer[i + 1] = g; buffer[i + 2] = b; buffer[i + 3] = 255; }
+        return new ExternalVideoFrame { Buffer = buffer, Stride = w, Height = h, Timestamp = 1 };
+    }
+
+    [Fact]
+    public async Task FramesPushedByABroadcasterReachTheAudiencesSurface()
+    {
+        using var host = await HostAsync();
+        using var sender = Engine();
+        using var viewer = Engine();
+        var joined = new List<(string, uint)>();
+        viewer.UserJoined += (c, uid) => joined.Add((c, uid));
+        string channel = "room one:browser";
+        Assert.Equal(0, sender.SetVideoEncoderConfiguration(new VideoEncoderConfiguration(32, 18, 30, 500), channel));
+        Assert.Equal(0, sender.JoinChannel(null, channel, 4711, Broadcaster));
+        Assert.Equal(0, viewer.JoinChannel(null, channel, 0, Audience()));
+        host.RunUntil(() => sender.StateOf(channel) == ChannelConnectionState.Connected && viewer.StateOf(channel) == ChannelConnectionState.Connected, 3000, "both joins");
+        Assert.Equal(4711u, sender.LocalUid(channel));
+        Assert.NotEqual(0u, viewer.LocalUid(channel));
+
+        var surface = new SceneObject("Surface").AddComponent<VideoSurface>();
+        surface.Engine = viewer;
+        surface.SetForUser(4711, channel);
+        int track = sender.CreateCustomVideoTrack();
+        var red = Solid(255, 0, 0);
+        host.RunUntil(() =>
+        {
+            Assert.Equal(0, sender.PushVideoFrame(track, red, channel));
+            return surface.FramesShown > 0;
+        }, 3000, "a frame at the surface");
+        var c = surface.Texture!.GetPixel32(8, 8);
+        Assert.True(c.R > 200 && c.G < 60 && c.B < 60, c.ToString());
+        Assert.Equal((32, 18), (surface.Texture.Width, surface.Texture.Height)); // scaled to the encoder's box
+        Assert.Contains((channel, 4711u), joined);
+
+        // The pushed buffer is copied: clearing it right after each push does not change what is sent.
+        // (The relay drops frames faster than the encoder rate, so the blue one is pushed until it shows.)
+        host.RunUntil(() =>
+        {
+            var blue = Solid(0, 0, 255);
+            sender.PushVideoFrame(track, blue, channel);
+            Array.Clear(blue.Buffer);
+            return surface.Texture.GetPixel32(8, 8) is { B: > 200, R: < 60 };
+        }, 3000, "the blue frame");
+
+        Assert.Equal(VideoChannelErrors.Refused, viewer.PushVideoFrame(viewer.CreateCustomVideoTrack(), red, channel));
+        Assert.Equal(0, sender.LeaveChannel(channel));
+        var offline = new List<uint>();
+        viewer.UserOffline += (_, uid) => offline.Add(uid);
+        host.RunUntil(() => offline.Contains(4711u), 3000, "the broadcaster leaving");
+    }
+
+    [Fact]
+    public async Task ManyJoiningAtOnceAllGetTheirJoinNotice()
+    {
+        using var host = await HostAsync();
+        var engines = Enumerable.Range(0, 6).Select(_ => Engine()).ToList();
+        try
+        {
+            foreach (var e in engines) e.JoinChannel(null, "crowd", 0, Audience());
+            host.RunUntil(() => engines.All(e => e.StateOf("crowd") == ChannelConnectionState.Connected), 3000, "every join");
+            Assert.Equal(6, engines.Select(e => e.LocalUid("crowd")).Distinct().Count());
+        }
+        finally
+        {
+            foreach (var e in engines) e.Dispose();
+        }
+    }
+
+    [Fact]
+    public async Task ATakenUidIsRefusedAndSoIsAJoinWithoutSignIn()
+    {
+        using var host = await HostAsync();
+        using var first = Engine();
+        using var faker = Engine();
+        var states = new List<(ChannelConnectionState, ChannelConnectionChangedReason)>();
+        faker.ConnectionStateChanged += (_, s, r) => states.Add((s, r));
+        first.JoinChannel(null, "uid-test", 42, Broadcaster);
+        host.RunUntil(() => first.StateOf("uid-test") == ChannelConnectionState.Connected, 3000);
+        faker.JoinChannel(null, "uid-test", 42, Broadcaster);
+        host.RunUntil(() => states.Count == 2, 3000, "the refusal");
+        Assert.Equal((ChannelConnectionState.Failed, ChannelConnectionChangedReason.UidTaken), states[1]);
+        Assert.Equal(ChannelConnectionState.Connected, first.StateOf("uid-test"));
+
+        states.Clear();
+        faker.JoinChannel("not-a-token", "uid-test", 43, Broadcaster);
+        host.RunUntil(() => states.Count == 2, 3000, "the token refusal");
+        Assert.Equal((ChannelConnectionState.Failed, ChannelConnectionChangedReason.InvalidToken), states[1]);
+
+        Assert.Equal(VideoChannelErrors.InvalidArgument, faker.JoinChannel(null, "no/slashes", 1, Broadcaster));
+        Assert.Equal(VideoChannelErrors.NotInitialized, new VideoEngine().JoinChannel(null, "uid-test", 1, Broadcaster));
+    }
+
+    /// <summary>A relay connection whose messages a background loop collects (a cancelled receive would abort the socket).</summary>
+    private sealed class RawClient(ClientWebSocket socket) : IDisposable
+    {
+        private readonly System.Threading.Channels.Channel<(WebSocketMessageType Type, byte[] Data)> _messages =
+            System.Threading.Channels.Channel.CreateUnbounded<(WebSocketMessageType, byte[])>();
+
+        public ClientWebSocket Socket { get; } = socket;
+
+        public void Start() => _ = Task.Run(async () =>
+        {
+            var buffer = new byte[1 << 16];
+            try
+            {
+                while (Socket.State == WebSocketState.Open)
+                {
+                    var r = await Socket.ReceiveAsync(buffer, CancellationToken.None);
+                    _messages.Writer.TryWrite((r.MessageType, buffer[..r.Count]));
+                    if (r.MessageType == WebSocketMessageType.Close) break;
+                }
+            }
+            catch (WebSocketException) { }
+        });
+
+        public async Task<(WebSocketMessageType Type, byte[] Data)?> ReceiveAsync(int timeoutMs)
+        {
+            using var cts = new CancellationTokenSource(timeoutMs);
+            try { return await _messages.Reader.ReadAsync(cts.Token); }
+            catch (OperationCanceledException) { return null; }
+        }
+
+        public Task SendAsync(byte[] data) => Socket.SendAsync(data, WebSocketMessageType.Binary, true, CancellationToken.None);
+
+        public void Dispose() => Socket.Dispose();
+    }
+
+    private async Task<RawClient> RawClientAsync(string query)
+    {
+        var client = new RawClient(await RawAsync(query));
+        client.Start();
+        return client;
+    }
+
+    private async Task<ClientWebSocket> RawAsync(string query)
+    {
+        var token = (await fx.LoginAsync()).access_token;
+        var socket = new ClientWebSocket();
+        socket.Options.SetRequestHeader("Authorization", "Bearer " + token);
+        socket.Options.CollectHttpResponseDetails = true;
+        var b = new UriBuilder(new Uri(fx.Server.BaseAddress, VideoRelay.Path)) { Scheme = "ws", Query = query };
+        await socket.ConnectAsync(b.Uri, CancellationToken.None);
+        return socket;
+    }
+
+    private static byte[] FakeFrame(int payload)
+    {
+        var frame = new byte[VideoFrameHeader.Size + payload];
+        VideoFrameHeader.Write(frame, 4, 4, 0, 99);
+        return frame;
+    }
+
+    [Fact]
+    public async Task TheRelayStampsTheSenderAndPassesOnlyBroadcastersWithinSizeAndRate()
+    {
+        using var viewer = await RawClientAsync("channel=raw&uid=1&role=audience&fps=15");
+        using var speaker = await RawClientAsync("channel=raw&uid=2&role=broadcaster&fps=2");
+        using var listener = await RawClientAsync("channel=raw&uid=3&role=audience");
+        // Skip the join notices each member gets.
+        while (await viewer.ReceiveAsync(300) is { Type: WebSocketMessageType.Text }) { }
+
+        // A payload claiming to come from someone else still arrives under the sender's uid.
+        var claim = FakeFrame(8);
+        claim[^1] = 1;
+        await speaker.SendAsync(claim);
+        var got = await viewer.ReceiveAsync(3000);
+        Assert.Equal(WebSocketMessageType.Binary, got!.Value.Type);
+        Assert.Equal(2u, BitConverter.ToUInt32(got.Value.Data, 0));
+        Assert.Equal(claim, got.Value.Data[4..]);
+
+        // Faster than its declared 2 frames a second: dropped.
+        await speaker.SendAsync(FakeFrame(8));
+        Assert.Null(await viewer.ReceiveAsync(200));
+
+        // An audience member's frames pass to nobody.
+        await listener.SendAsync(FakeFrame(8));
+        Assert.Null(await viewer.ReceiveAsync(300));
+
+        // Over 2 MiB closes the sender.
+        await Task.Delay(600);
+        await speaker.SendAsync(FakeFrame(VideoFrameHeader.MaxFrameBytes + 1));
+        var closing = await speaker.ReceiveAsync(3000);
+        while (closing is { Type: not WebSocketMessageType.Close }) closing = await speaker.ReceiveAsync(3000);
+        Assert.Equal(WebSocketCloseStatus.MessageTooBig, speaker.Socket.CloseStatus);
+    }
+
+    [Theory]
+    [InlineData("channel=bad/name&uid=1&role=audience", 400)]
+    [InlineData("channel=ok&uid=x&role=audience", 400)]
+    [InlineData("channel=ok&uid=1&role=owner", 400)]
+    public async Task BadJoinsAreRefusedBeforeTheUpgrade(string query, int status)
+    {
+        var e = await Assert.ThrowsAsync<WebSocketException>(() => RawAsync(query));
+        Assert.Contains(status.ToString(), e.Message);
+    }
+
+    [Fact]
+    public async Task WithoutABearerTokenTheRelayRefuses()
+    {
+        using var socket = new ClientWebSocket();
+        var b = new UriBuilder(new Uri(fx.Server.BaseAddress, VideoRelay.Path)) { Scheme = "ws", Query = "channel=x&uid=1&role=audience" };
+        socket.Options.CollectHttpResponseDetails = true;
+        await Assert.ThrowsAsync<WebSocketException>(() => socket.ConnectAsync(b.Uri, CancellationToken.None));
+        Assert.Equal(401, (int)socket.HttpStatusCode);
+    }
+}

@@ -1,0 +1,69 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+
+namespace Talven.Tests.Platform.WebView;
+
+/// <summary>A few small pages on a loopback port for the web view tests.</summary>
+internal sealed class LoopbackSite : IDisposable
+{
+    private readonly HttpListener _listener = new();
+
+    public LoopbackSite()
+    {
+        Port = FreePort();
+        _listener.Prefixes.Add($"http://127.0.0.1:{Port}/");
+        _listener.Start();
+        _ = Task.Run(ServeAsync);
+    }
+
+    public int Port { get; }
+
+    public string Url(string path) => $"http://127.0.0.1:{Port}{path}";
+
+    public static int FreePort()
+    {
+        var l = new TcpListener(IPAddress.Loopback, 0);
+        l.Start();
+        int port = ((IPEndPoint)l.LocalEndpoint).Port;
+        l.Stop();
+        return port;
+    }
+
+    public void Dispose() => _listener.Close();
+
+    private async Task ServeAsync()
+    {
+        while (_listener.IsListening)
+        {
+            HttpListenerContext ctx;
+            try { ctx = await _listener.GetContextAsync(); }
+            catch (Exception) { return; }
+            var path = ctx.Request.Url!.AbsolutePath;
+            string body = path switch
+            {
+                "/red" => Page("Red page", "background:#ff0000", "<a id='next' href='/blue'>blue</a>"),
+                "/blue" => Page("Blue page", "background:#0000ff", ""),
+                "/form" => Page("Form", "background:#ffffff",
+                    "<input id='name' style='position:absolute;left:10px;top:10px;width:200px;height:40px'>" +
+                    "<a id='local' href='file:///etc/hostname' style='position:absolute;left:10px;top:100px'>local</a>"),
+                "/cookie" => Page("Cookie", "background:#ffffff", "<script>document.cookie='visit=yes; path=/; max-age=3600';localStorage.setItem('k','v');</script>"),
+                "/tall" => Page("Tall", "background:#ffffff",
+                    "<div style='height:4000px'></div><script>window.clicks=[];document.addEventListener('click',e=>window.clicks.push([e.clientX,e.clientY]));</script>"),
+                _ => Page("Other", "", ""),
+            };
+            var bytes = Encoding.UTF8.GetBytes(body);
+            ctx.Response.ContentType = "text/html; charset=utf-8";
+            ctx.Response.ContentLength64 = bytes.Length;
+            try
+            {
+                await ctx.Response.OutputStream.WriteAsync(bytes);
+                ctx.Response.Close();
+            }
+            catch (Exception) { }
+        }
+    }
+
+    private static string Page(string title, string style, string content) =>
+        $"<!doctype html><html><head><title>{title}</title></head><body style='margin:0;{style}'>{content}</body></html>";
+}

@@ -1,0 +1,93 @@
+using System.Numerics;
+using Talven.Engine;
+using Talven.Engine.Testing;
+using Talven.Engine.UI;
+using Talven.Platform.WebView;
+using WebViewPage = Talven.Platform.WebView.WebView;
+
+namespace Talven.Tests.Platform.WebView;
+
+public class WebViewCanvasTests
+{
+    // The view's rect: 640 × 480 screen pixels centred on a 1280 × 720 screen, so a page pixel is two screen pixels.
+    private static (EngineTestHost Host, TestUIInput Input, WebViewCanvas Canvas) Scene()
+    {
+        var host = new EngineTestHost();
+        var canvas = UIFactory.CreateCanvas();
+        var image = UIFactory.CreateImage(canvas.Transform, "Page", new Vector2(640, 480));
+        var go = image.SceneObject;
+        EngineObject.DestroyImmediate(image);
+        go.AddComponent<RawImage>();
+        var webCanvas = go.AddComponent<WebViewCanvas>();
+        var events = UIFactory.CreateEventSystem(new TestUIInput());
+        return (host, (TestUIInput)events.Input!, webCanvas);
+    }
+
+    private static Vector2 Screen(float pageX, float pageY) => new(320 + pageX * 2, 600 - pageY * 2);
+
+    private static async Task<double> ScrollY(WebViewPage view)
+    {
+        await view.FlushInputAsync();
+        await Task.Delay(150);
+        return double.Parse(await view.EvaluateAsync("window.scrollY"), System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    [Fact]
+    public void ClicksDragsAndTheWheelReachThePageAtTheMappedPoint()
+    {
+        var (host, input, canvas) = Scene();
+        using var _ = host;
+        using var site = new LoopbackSite();
+        WebViewPage? view = null;
+        host.Run(async () =>
+        {
+            view = await WebViewPage.CreateAsync(320, 240);
+            await view.LoadUrlAsync(site.Url("/tall"));
+        });
+        canvas.View = view;
+        try
+        {
+            input.Click(Screen(40, 30), () => host.Step());
+            host.Run(async () =>
+            {
+                await view!.FlushInputAsync();
+                Assert.Equal("\"[[40,30]]\"", await view.EvaluateAsync("JSON.stringify(window.clicks)"));
+            });
+
+            // A drag of 60 page pixels upwards scrolls the page down by as much, and is no click.
+            input.MousePosition = Screen(100, 200);
+            host.Step();
+            input.SetMouseButton(0, true);
+            host.Step();
+            for (int i = 1; i <= 6; i++) { input.MousePosition = Screen(100, 200 - 10 * i); host.Step(); }
+            input.SetMouseButton(0, false);
+            host.Step();
+            host.Run(async () =>
+            {
+                Assert.InRange(await ScrollY(view!), 40, 80);
+                Assert.Equal("\"[[40,30]]\"", await view!.EvaluateAsync("JSON.stringify(window.clicks)"));
+            });
+
+            canvas.DragMode = WebDragMode.Disabled;
+            input.MousePosition = Screen(100, 200);
+            host.Step();
+            input.SetMouseButton(0, true);
+            host.Step();
+            for (int i = 1; i <= 6; i++) { input.MousePosition = Screen(100, 200 - 10 * i); host.Step(); }
+            input.SetMouseButton(0, false);
+            host.Step();
+            double before = 0;
+            host.Run(async () => before = await ScrollY(view!));
+            Assert.InRange(before, 40, 80);
+
+            input.Scroll(new Vector2(0, -2));
+            host.Step();
+            host.Run(async () => Assert.Equal(before + 200, await ScrollY(view!), 0));
+            Assert.Same(view!.Texture, canvas.GetComponent<RawImage>()!.Texture);
+        }
+        finally
+        {
+            view?.Dispose();
+        }
+    }
+}

@@ -1,0 +1,211 @@
+using System.Numerics;
+using Talven.Engine;
+using Talven.Engine.Testing;
+using Talven.Platform.Processes;
+using Talven.Platform.WebView;
+using WebViewPage = Talven.Platform.WebView.WebView;
+
+namespace Talven.Tests.Platform.WebView;
+
+public class WebViewTests
+{
+    private static async Task Until(Func<bool> condition, string what, int timeoutMs = 20000)
+    {
+        var deadline = DateTime.UtcNow.AddMilliseconds(timeoutMs);
+        while (!condition())
+        {
+            if (DateTime.UtcNow > deadline) throw new TimeoutException(what + " did not happen in time.");
+            await Task.Delay(10);
+        }
+    }
+
+    private static void WithView(Func<WebViewPage, LoopbackSite, Task> test)
+    {
+        using var host = new EngineTestHost();
+        using var site = new LoopbackSite();
+        host.Run(async () =>
+        {
+            var view = await WebViewPage.CreateAsync(320, 240);
+            try { await test(view, site); }
+            finally { view.Dispose(); }
+        }, 20000);
+    }
+
+    private static char CentreColour(WebViewPage view)
+    {
+        var c = view.Texture.GetPixel32(view.Texture.Width / 2, view.Texture.Height / 2);
+        return c.R > 200 && c.G < 60 && c.B < 60 ? 'R' : c.B > 200 && c.R < 60 && c.G < 60 ? 'B' : '?';
+    }
+
+    [Fact]
+    public void NavigationShowsThePageAndWalksTheHistory()
+    {
+        WithView(async (view, site) =>
+        {
+            var urls = new List<string>();
+            var titles = new List<string>();
+            view.UrlChanged += urls.Add;
+            view.TitleChanged += titles.Add;
+            await view.LoadUrlAsync(site.Url("/red"));
+            Assert.Equal(site.Url("/red"), view.Url);
+            await Until(() => CentreColour(view) == 'R', "the red picture");
+
+            view.Click(new Vector2(10, 10)); // the link sits at the top left
+            await Until(() => view.Title == "Blue page", "following the link");
+            await Until(() => CentreColour(view) == 'B', "the blue picture");
+            Assert.True(await view.CanGoBackAsync());
+            Assert.False(await view.CanGoForwardAsync());
+
+            await view.GoBackAsync();
+            Assert.Equal(site.Url("/red"), view.Url);
+            Assert.True(await view.CanGoForwardAsync());
+            await view.GoForwardAsync();
+            Assert.Equal(site.Url("/blue"), view.Url);
+            await view.ReloadAsync();
+            Assert.Equal("Blue page", view.Title);
+            Assert.Contains(site.Url("/blue"), urls);
+            Assert.Equal(["Red page", "Blue page"], titles.Distinct());
+            Assert.Equal(320 * 240 * 4, (await view.GetRawTextureDataAsync()).Length);
+        });
+    }
+
+    [Fact]
+    public void TypingReachesTheFocusedFieldAndItsKindIsReported()
+    {
+        WithView(async (view, site) =>
+        {
+            var fields = new List<WebFocusedField>();
+            view.FocusedFieldChanged += fields.Add;
+            await view.LoadUrlAsync(site.Url("/form"));
+            view.Click(new Vector2(50, 30));
+            await Until(() => view.FocusedField == WebFocusedField.Text, "focusing the field");
+            view.SendText("hellp");
+            view.SendKey("Backspace");
+            view.SendChar('o');
+            await view.FlushInputAsync();
+            Assert.Equal("\"hello\"", await view.EvaluateAsync("document.getElementById('name').value"));
+
+            view.Click(new Vector2(300, 200));
+            await Until(() => view.FocusedField == WebFocusedField.None, "leaving the field");
+            Assert.Equal([WebFocusedField.Text, WebFocusedField.None], fields);
+        });
+    }
+
+    public static TheoryData<string> RefusedAddresses => new()
+    {
+        "file:///etc/hostname",
+        "javascript:alert(1)",
+        "data:text/html,<b>hi</b>",
+        "chrome://settings",
+    };
+
+    [Theory]
+    [MemberData(nameof(RefusedAddresses))]
+    public void OtherSchemesFailThroughLoadFailedAndShowNothing(string address)
+    {
+        WithView(async (view, site) =>
+        {
+            await view.LoadUrlAsync(site.Url("/red"));
+            var failed = new List<string>();
+            view.PageLoadFailed += failed.Add;
+            await view.LoadUrlAsync(address);
+            Assert.Equal([address], failed);
+            Assert.Equal(site.Url("/red"), view.Url);
+        });
+    }
+
+    [Fact]
+    public void AnUnreachablePageFailsAndALinkToALocalFileGoesNowhere()
+    {
+        WithView(async (view, site) =>
+        {
+            var failed = new List<string>();
+            var progress = new List<WebProgressChangeType>();
+            view.PageLoadFailed += failed.Add;
+            view.PageLoadProgressChanged += (t, _) => progress.Add(t);
+            string closed = $"http://127.0.0.1:{LoopbackSite.FreePort()}/";
+            await view.LoadUrlAsync(closed);
+            Assert.Equal([closed], failed);
+            Assert.Equal([WebProgressChangeType.Started, WebProgressChangeType.Failed], progress);
+
+            await view.LoadUrlAsync(site.Url("/form"));
+            view.Click(new Vector2(15, 105));
+            await view.FlushInputAsync();
+            await Task.Delay(500);
+            Assert.Equal(site.Url("/form"), view.Url);
+            Assert.Equal("\"Form\"", await view.EvaluateAsync("document.title"));
+        });
+    }
+
+    [Fact]
+    public void ErasingAllDataRemovesCookiesAndStorage()
+    {
+        WithView(async (view, site) =>
+        {
+            await view.LoadUrlAsync(site.Url("/cookie"));
+            Assert.Contains("visit=yes", await view.EvaluateAsync("document.cookie"));
+            await view.ClearAllDataAsync();
+            await view.LoadUrlAsync(site.Url("/blue"));
+            Assert.Equal("\"\"", await view.EvaluateAsync("document.cookie"));
+            Assert.Equal("null", await view.EvaluateAsync("localStorage.getItem('k')"));
+        });
+    }
+
+    /// <summary>A browser that starts but never answers: its launch is pending until it is given up on.</summary>
+    private static string SilentBrowser(string folder)
+    {
+        var script = Path.Combine(folder, "silent-browser");
+        File.WriteAllText(script, "#!/bin/sh\nexec python3 -c 'import time; time.sleep(120)' \"$@\"\n");
+        File.SetUnixFileMode(script, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        return script;
+    }
+
+    private static bool BrowserLeft(string dataFolder)
+    {
+        var profile = "--user-data-dir=" + Path.Combine(dataFolder, "webview-profile");
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        bool Left() => Directory.EnumerateDirectories("/proc").Any(d =>
+        {
+            try { return int.TryParse(Path.GetFileName(d), out _) && File.ReadAllText(Path.Combine(d, "cmdline")).Split('\0').Contains(profile); }
+            catch (IOException) { return false; }
+            catch (UnauthorizedAccessException) { return false; }
+        });
+        while (Left() && DateTime.UtcNow < deadline) Thread.Sleep(100);
+        return Left();
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ABrowserThatNeverAnswersLeavesNoProcessWhenGivenUpOrOnQuit(bool quitWhileStarting)
+    {
+        using var host = new EngineTestHost();
+        string folder = host.DataFolder;
+        ProgramLocator.Configure(ExternalProgram.HeadlessShell, SilentBrowser(folder));
+        if (quitWhileStarting)
+        {
+            WebBrowserProcess.LaunchTimeout = TimeSpan.FromSeconds(60);
+            var pending = EngineLoop.RunOnMainThread(() => WebViewPage.CreateAsync(100, 100));
+            host.Step(5);
+            Thread.Sleep(500); // the program is running by now
+            EngineLoop.Quit();
+            StaticResets.ResetAll();
+        }
+        else
+        {
+            WebBrowserProcess.LaunchTimeout = TimeSpan.FromSeconds(3);
+            Assert.ThrowsAny<Exception>(() => host.Run(() => WebViewPage.CreateAsync(100, 100), 100000));
+        }
+        Assert.False(BrowserLeft(folder));
+    }
+
+    [Fact]
+    public void WithoutTheBrowserCreatingAViewFailsNamingItsPackage()
+    {
+        using var host = new EngineTestHost();
+        ProgramLocator.Configure(ExternalProgram.HeadlessShell, "/nonexistent/chromium-headless-shell");
+        var e = Assert.ThrowsAny<Exception>(() => host.Run(() => WebViewPage.CreateAsync(100, 100)));
+        Assert.IsType<ProgramNotFoundException>(e);
+        Assert.Contains("chromium-headless-shell", e.Message);
+    }
+}
