@@ -109,7 +109,6 @@ public static class PopupsDemoScene
         Top(toggle.Rect(), ref y, 28f);
         toggle.GetComponentInChildren<Label>()!.FontSize = 18f;
         var toggleStyle = toggle.SceneObject.AddComponent<StylableToggle>();
-        toggleStyle.Label = toggle.GetComponentInChildren<Label>();
         toggleStyle.OnColor = StylableToggle.ColorTheme.CallToAction;
         toggleStyle.LayoutType = StylableComponent.Layout.Custom;
 
