@@ -30,9 +30,7 @@ internal sealed class RoomHub : Hub
         _ = Task.Delay(_relay.HelloTimeout, context.ConnectionAborted).ContinueWith(async t =>
         {
             if (t.IsCanceled || session.Lobby != null) return;
-            try { await relay.SendDisconnectAsync(context.ConnectionId, RoomCauses.DisconnectByDisconnectMessage); }
-            catch (Exception) { }
-            context.Abort();
+            await relay.SendAwayAsync(context, RoomCauses.DisconnectByDisconnectMessage);
         }, TaskScheduler.Default);
     }
 

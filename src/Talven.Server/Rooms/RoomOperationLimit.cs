@@ -11,8 +11,7 @@ internal sealed class RoomOperationLimit(RoomRelay relay, ILogger<RoomOperationL
         var session = relay.Registry.Session(context.ConnectionId);
         if (relay.CountOperation(session)) return await next(invocation);
         log.LogInformation("[Rooms] Closed the connection of actor {Actor}: more calls in a second than allowed", session.Actor);
-        await relay.SendDisconnectAsync(context.ConnectionId, RoomCauses.DisconnectByOperationLimit);
-        context.Abort();
+        await relay.SendAwayAsync(context, RoomCauses.DisconnectByOperationLimit);
         return null;
     }
 }

@@ -62,6 +62,22 @@ internal sealed class RoomRelay(IHubContext<RoomHub> hub, RoomRegistry registry,
     /// <summary>Tells a client why the server ends its connection; the caller then closes it.</summary>
     public Task SendDisconnectAsync(string connectionId, int cause) => Clients.Client(connectionId).SendAsync("Disconnect", cause);
 
+    /// <summary>
+    /// Tells the client why it is sent away, then lets it close: an abort right after the send can cut
+    /// the message off on the wire, and the client would only see a connection lost.
+    /// </summary>
+    public async Task SendAwayAsync(HubCallerContext context, int cause)
+    {
+        try { await SendDisconnectAsync(context.ConnectionId, cause); }
+        catch (Exception) { }
+        try { await Task.Delay(DisconnectGrace, context.ConnectionAborted); }
+        catch (OperationCanceledException) { return; }
+        context.Abort();
+    }
+
+    /// <summary>How long a client sent away has to close its side before the server aborts.</summary>
+    public static readonly TimeSpan DisconnectGrace = TimeSpan.FromSeconds(2);
+
     public async Task JoinLobbyAsync(RoomSession s)
     {
         var lobby = Require(s);

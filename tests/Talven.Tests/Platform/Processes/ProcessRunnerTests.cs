@@ -78,7 +78,9 @@ public class ProcessRunnerTests : IDisposable
         using var host = new Talven.Engine.Testing.EngineTestHost();
         var second = ProcessRunner.Start(new ProcessRequest(ExternalProgram.Ffmpeg, EndlessTone));
         EngineLoop.Quit();
+#pragma warning disable xUnit1031 // awaiting here would wait for a main-thread drain that only stepping gives
         Assert.True(second.Exited.Wait(TimeSpan.FromSeconds(20)));
+#pragma warning restore xUnit1031
         second.Dispose();
     }
 

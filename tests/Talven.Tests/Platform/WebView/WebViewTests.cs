@@ -156,7 +156,8 @@ public class WebViewTests
     {
         var script = Path.Combine(folder, "silent-browser");
         File.WriteAllText(script, "#!/bin/sh\nexec python3 -c 'import time; time.sleep(120)' \"$@\"\n");
-        File.SetUnixFileMode(script, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        if (!OperatingSystem.IsWindows())
+            File.SetUnixFileMode(script, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
         return script;
     }
 

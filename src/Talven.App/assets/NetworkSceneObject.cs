@@ -1,0 +1,45 @@
+using Talven.Engine;
+using Talven.Multiplayer.Matchmaking;
+using Talven.Platform.Rooms;
+
+namespace Talven.Assets;
+
+/// <summary>
+/// The network object of the headset scene: the matchmaker and its view, the object spawner, the offline
+/// handler and the host-migration controller. It draws nothing.
+/// </summary>
+public static class NetworkSceneObject
+{
+    public const string Name = "Network";
+    public const int MatchMakerViewId = 1;
+    public const int SpawnerViewId = 2;
+
+    /// <param name="client">The room client to drive; the application's when none is given.</param>
+    public static SceneObject Build(RoomClient? client = null)
+    {
+        client ??= RoomClient.Default;
+        var root = new SceneObject(Name);
+        AddView(root, client, MatchMakerViewId);
+        var mm = root.AddComponent<NetworkMatchMaker>();
+        mm.Client = client;
+        // The hub needs the login's token, so the session layer connects once it has one.
+        mm.AutoConnect = false;
+        mm.AutomaticReconnectLevel = ReconnectLevel.RecreateRoom;
+
+        var spawner = new SceneObject("ObjectSpawner");
+        spawner.Transform.SetParent(root.Transform, false);
+        AddView(spawner, client, SpawnerViewId);
+        spawner.AddComponent<ObjectSpawner>();
+
+        root.AddComponent<NetworkOfflineModeHandler>().Init(mm);
+        root.AddComponent<HostMigrationController>().Client = client;
+        return root;
+    }
+
+    private static void AddView(SceneObject obj, RoomClient client, int viewId)
+    {
+        var view = obj.AddComponent<NetworkView>();
+        view.Client = client;
+        view.ViewId = viewId;
+    }
+}

@@ -1,0 +1,62 @@
+namespace Talven.Multiplayer.Matchmaking;
+
+/// <summary>
+/// The one way the application talks to the room service. Ids of participants are their actor numbers as
+/// decimal text. Members are in the order the rest of the application relies on.
+/// </summary>
+public interface IMatchMaker
+{
+    ConnectionState State { get; }
+    /// <summary>(new state, old state), after the new value is stored.</summary>
+    event Action<ConnectionState, ConnectionState>? ConnectionStateChanged;
+    MatchmakerErrorCode LatestErrorCode { get; }
+    string LatestErrorMessage { get; }
+    event Action<MatchmakerErrorCode, string>? ErrorCodeChanged;
+    void ClearLatestErrorCode();
+    int MaxPlayersPerRoom { get; }
+    int MaxPlayersCurrentSetting { get; set; }
+    string? EnterpriseNameServerAdress { get; set; }
+    bool AutoConnect { get; set; }
+    bool AutoJoinRandomRoom { get; set; }
+    bool IsConnected { get; }
+    bool OfflineMode { get; set; }
+    string UserDisplayName { get; set; }
+    NetworkedPlayer? LocalPlayer { get; }
+    bool IsReconnecting { get; }
+    bool DidUpdateSessions { get; }
+    void StopReconnecting();
+    event Action<bool>? OnReconnectChanged;
+    event Action? EventTryToConnect;
+    event Action<string>? EventConnectFailed;
+    event Action? EventConnectSucceeded;
+    event Action? EventDisconnecting;
+    event Action<RoomEntry[]>? EventRoomListUpdated;
+    event Action<string, int>? EventTryToCreateRoom;
+    event Action? EventCreateRoomSucceeded;
+    event Action<short, string>? EventCreateRoomFailed;
+    event Action<short, string>? EventJoinRoomFailed;
+    event Action? EventJoinRoomSucceeded;
+    event Action? EventLeftRoom;
+    event Action<string, string>? EventRemotePlayerJoinedRoom;
+    event Action<string, string>? EventRemotePlayerLeftRoom;
+    event Action<NetworkedPlayer>? EventNewNetworkedPlayerJoined;
+    event Action<Dictionary<string, string>>? EventRoomOptionsChanged;
+    void Connect();
+    void Disconnect();
+    void JoinRoom(string? roomName, bool autoCreate);
+    void AddOrChangeCreateRoomOption(string key, string? value);
+    void AddOrChangeCreateLobbyOption(string key, string? value);
+    void CreateRoom(string? roomName, string? password, int maxUsers, Dictionary<string, string?>? extraLobbyOptions,
+        Dictionary<string, string?>? roomProperties, bool createOrJoin, bool offlineMode);
+    int GetMaxUsers();
+    void LeaveRoom();
+    RoomEntry[] GetLatestRoomList();
+    void SetRoomProperties(Dictionary<string, string> properties);
+    bool TryGetRoomProperty<T>(object key, out T value, T defaultValue);
+    Dictionary<string, string> GetRoomProperties();
+    void SetLocalPlayerProperties(Dictionary<string, string> properties);
+    Dictionary<string, string>? GetPlayerProperties(string playerId);
+    string? GetPlayerDisplayName(string playerId);
+    List<string> GetOtherPlayerIds();
+    NetworkedPlayer? GetNetworkedPlayer(string playerId);
+}

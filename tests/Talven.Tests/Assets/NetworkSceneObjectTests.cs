@@ -1,0 +1,52 @@
+using Talven.Assets;
+using Talven.Engine;
+using Talven.Engine.Testing;
+using Talven.Multiplayer.Matchmaking;
+using Talven.Platform.Rooms;
+
+namespace Talven.Tests.Assets;
+
+public sealed class NetworkSceneObjectTests : IDisposable
+{
+    private readonly EngineTestHost _host = new();
+    private readonly RoomClient _client = new(new RoomClientSettings { OfflineMode = true });
+
+    [Fact]
+    public void The_network_object_waits_for_the_session_to_connect_and_draws_nothing()
+    {
+        var root = NetworkSceneObject.Build(_client);
+        _host.Step(3);
+        var mm = root.GetComponent<NetworkMatchMaker>()!;
+        Assert.Same(mm, MatchMakerReference.Implementation);
+        Assert.Equal(ConnectionState.Disconnected, mm.State);
+        Assert.False(mm.AutoConnect);
+        Assert.Equal(ReconnectLevel.RecreateRoom, mm.AutomaticReconnectLevel);
+        Assert.Same(mm, root.GetComponent<NetworkOfflineModeHandler>()!.matchMaker);
+        Assert.NotNull(root.GetComponent<HostMigrationController>());
+        var spawner = root.GetComponentInChildren<ObjectSpawner>()!;
+        Assert.Same(spawner, ObjectSpawner.Instance);
+        Assert.Equal([NetworkSceneObject.MatchMakerViewId, NetworkSceneObject.SpawnerViewId],
+            root.GetComponentsInChildren<NetworkView>().Select(v => v.ViewId));
+        Assert.Empty(root.GetComponentsInChildren<Renderer>());
+    }
+
+    [Fact]
+    public void The_offline_handler_connects_the_built_object()
+    {
+        var root = NetworkSceneObject.Build(_client);
+        var mm = root.GetComponent<NetworkMatchMaker>()!;
+        bool? answered = null;
+        var handler = root.GetComponent<NetworkOfflineModeHandler>()!;
+        handler.OnConnectedWithOfflineMode += o => answered = o;
+        handler.ConnectWithOfflineMode(true);
+        _host.RunUntil(() => answered != null, 100, "offline connect");
+        Assert.True(answered);
+        Assert.Equal(ConnectionState.Connected, mm.State);
+    }
+
+    public void Dispose()
+    {
+        _client.Dispose();
+        _host.Dispose();
+    }
+}
