@@ -153,6 +153,11 @@ public sealed class DesktopApp
             SceneManager.Register(UIDemoScene.Name, 1, UIDemoScene.Build);
             SceneManager.LoadScene(UIDemoScene.Name);
         }
+        else if (_options.Demo == "popups")
+        {
+            SceneManager.Register(PopupsDemoScene.Name, 1, PopupsDemoScene.Build);
+            SceneManager.LoadScene(PopupsDemoScene.Name);
+        }
         else if (_options.Demo == "media")
         {
             MediaDemoScene.AccessToken = server is null ? null : server.DemoTokenAsync;

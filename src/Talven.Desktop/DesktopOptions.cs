@@ -5,7 +5,7 @@ namespace Talven.Desktop;
 /// <summary>The desktop program's command line.</summary>
 public sealed class DesktopOptions
 {
-    public const string Usage = "usage: TalvenXR [--frames N] [--screenshot PATH] [--headless] [--server URL | --no-server] [--server-data PATH] [--demo ui|xr|media|materials|lighting|emission|text] [--xr simulate] [--model PATH]";
+    public const string Usage = "usage: TalvenXR [--frames N] [--screenshot PATH] [--headless] [--server URL | --no-server] [--server-data PATH] [--demo ui|xr|media|popups|materials|lighting|emission|text] [--xr simulate] [--model PATH]";
 
     /// <summary>Quit after this many frames (0 = run until closed).</summary>
     public int Frames { get; private set; }
@@ -20,7 +20,7 @@ public sealed class DesktopOptions
     /// <summary>A simulated headset with hands, driven by keyboard and mouse ("simulate"), or none.</summary>
     public string? Xr { get; private set; }
 
-    /// <summary>A demo scene to start in place of the start scene ("ui", "xr", "media", or a render check scene).</summary>
+    /// <summary>A demo scene to start in place of the start scene ("ui", "xr", "media", "popups", or a render check scene).</summary>
     public string? Demo { get; private set; }
 
     /// <summary>A backend to use instead of the embedded local server.</summary>
@@ -65,8 +65,8 @@ public sealed class DesktopOptions
                     break;
                 case "--demo":
                     o.Demo = Next();
-                    if (o.Demo is not ("ui" or "xr" or "media") && !RenderCheckScenes.Names.Contains(o.Demo))
-                        throw new ArgumentException($"Unknown demo '{o.Demo}' (known: ui, xr, media, {string.Join(", ", RenderCheckScenes.Names)}).");
+                    if (o.Demo is not ("ui" or "xr" or "media" or "popups") && !RenderCheckScenes.Names.Contains(o.Demo))
+                        throw new ArgumentException($"Unknown demo '{o.Demo}' (known: ui, xr, media, popups, {string.Join(", ", RenderCheckScenes.Names)}).");
                     break;
                 case "--xr":
                     o.Xr = Next();

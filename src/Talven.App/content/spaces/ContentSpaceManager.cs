@@ -8,8 +8,9 @@ using Talven.Foundation.Runtime;
 namespace Talven.Content.Spaces;
 
 /// <summary>
-/// The one place that knows which content space is loaded. Here only what loading needs: the state, the
-/// loader, memory errors, the count of loading models and the pending alignment pose.
+/// The one place that knows which content space is loaded. Here only what loading and the shared UI need:
+/// the state, the loader, memory errors, the count of loading models, the pending alignment pose and the
+/// event that a space load failed or was abandoned.
 /// </summary>
 public class ContentSpaceManager : MonoSingleton<ContentSpaceManager>
 {
@@ -67,4 +68,16 @@ public class ContentSpaceManager : MonoSingleton<ContentSpaceManager>
         originalFileName = "NoContent." + extension,
         fileExtension = extension,
     };
+
+    public enum ContentSpaceLoadFailedReason
+    {
+        UserCancelled = 0,
+        Error = 1,
+    }
+
+    public event Action<ContentSpaceLoadFailedReason, string, string>? ContentSpaceLoadFailed;
+
+    /// <summary>Tells every listener that a load failed (reason, title, message).</summary>
+    public void RaiseContentSpaceLoadFailed(ContentSpaceLoadFailedReason reason, string title, string message) =>
+        ContentSpaceLoadFailed?.Invoke(reason, title, message);
 }

@@ -9,6 +9,7 @@ public class DesktopWindowTests
     // The window does not wait for the embedded server: the frames may all be drawn before it listens.
     [InlineData("", "[Desktop] first frame")]
     [InlineData("--no-server --demo ui", "scene 'UI Demo'")]
+    [InlineData("--no-server --demo popups", "scene 'Popups Demo'")]
     [InlineData("--no-server --demo xr --xr simulate", "scene 'XR Demo'")]
     // How far the media demo's programs, browser and server get within the frames depends on the machine,
     // so only the scene is checked here; the pieces have their own tests.

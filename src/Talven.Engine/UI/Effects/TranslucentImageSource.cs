@@ -1,0 +1,138 @@
+namespace Talven.Engine.UI;
+
+/// <summary>
+/// Blurs its camera's image once per frame, at a quarter of its size, right after the camera has drawn,
+/// so that translucent images drawn over it show a blurred copy of what lies behind them. The pass reads
+/// the back end's pixels and blurs them on the CPU (two box passes, close to a Gaussian).
+/// </summary>
+public sealed class TranslucentImageSource : Component
+{
+    [SerializeField] private float _blurStrength = 20f;
+    [SerializeField] private int _downsample = 4;
+
+    private static TranslucentImageSource? _active;
+    private Camera? _camera;
+    private Texture2D? _blurred;
+    private byte[] _small = Array.Empty<byte>();
+    private byte[] _scratch = Array.Empty<byte>();
+    private readonly Action<Camera> _onPostRender;
+
+    static TranslucentImageSource() => StaticResets.Register("UI.TranslucentImageSource", () => _active = null);
+
+    public TranslucentImageSource() => _onPostRender = OnCameraRendered;
+
+    /// <summary>The source translucent images use when they name none: the last one enabled.</summary>
+    public static TranslucentImageSource? Active => _active is { IsActiveAndEnabled: true } a ? a : null;
+
+    /// <summary>Blur strength in screen pixels (the reach of the blur at full size).</summary>
+    public float BlurStrength { get => _blurStrength; set => _blurStrength = MathF.Max(0f, value); }
+
+    /// <summary>The factor the image shrinks by before it is blurred.</summary>
+    public int Downsample { get => _downsample; set => _downsample = Math.Clamp(value, 1, 16); }
+
+    /// <summary>The blurred image of the last frame (bottom row first), or none before the first frame.</summary>
+    public Texture2D? BlurredTexture => _blurred;
+
+    /// <summary>The camera's pixel rect the blurred texture covers.</summary>
+    public Rect SourceRect { get; private set; }
+
+    /// <summary>Frames blurred so far.</summary>
+    public int BlurredFrames { get; private set; }
+
+    protected override void OnEnable()
+    {
+        _camera = GetComponent<Camera>();
+        _active = this;
+        Camera.PostRender += _onPostRender;
+    }
+
+    protected override void OnDisable()
+    {
+        Camera.PostRender -= _onPostRender;
+        if (ReferenceEquals(_active, this)) _active = null;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_blurred is not null) Destroy(_blurred);
+        _blurred = null;
+    }
+
+    private void OnCameraRendered(Camera cam)
+    {
+        if (!ReferenceEquals(cam, _camera) || cam.TargetTexture is not null) return;
+        var rect = cam.PixelRect;
+        int x = (int)rect.X, y = (int)rect.Y, w = (int)rect.Width, h = (int)rect.Height;
+        if (w <= 0 || h <= 0) return;
+        byte[] pixels;
+        try { pixels = RenderSystem.ReadTargetPixels(null, x, y, w, h); }
+        catch (ArgumentException) { return; }
+        int d = _downsample;
+        int sw = Math.Max(1, w / d), sh = Math.Max(1, h / d);
+        if (_small.Length != sw * sh * 4) { _small = new byte[sw * sh * 4]; _scratch = new byte[sw * sh * 4]; }
+        Shrink(pixels, w, h, _small, sw, sh, d);
+        int radius = Math.Max(1, (int)MathF.Round(_blurStrength / d / 2f));
+        if (_blurStrength > 0f)
+            for (int pass = 0; pass < 2; pass++)
+            {
+                BoxBlur(_small, _scratch, sw, sh, radius, horizontal: true);
+                BoxBlur(_scratch, _small, sw, sh, radius, horizontal: false);
+            }
+        if (_blurred is null || _blurred.IsDestroyed || _blurred.Width != sw || _blurred.Height != sh)
+        {
+            if (_blurred is not null) Destroy(_blurred);
+            _blurred = new Texture2D(sw, sh, TextureFormat.RGBA32, mipChain: false) { Name = "Translucency Blur", FilterMode = FilterMode.Bilinear };
+        }
+        _blurred.LoadRawTextureData(_small);
+        _blurred.Apply(false);
+        SourceRect = rect;
+        BlurredFrames++;
+    }
+
+    /// <summary>Averages d-by-d blocks; the image is opaque afterwards (what lies behind a panel has no holes).</summary>
+    internal static void Shrink(byte[] src, int w, int h, byte[] dst, int sw, int sh, int d)
+    {
+        for (int y = 0; y < sh; y++)
+            for (int x = 0; x < sw; x++)
+            {
+                int r = 0, g = 0, b = 0, n = 0;
+                int y1 = Math.Min(h, (y + 1) * d), x1 = Math.Min(w, (x + 1) * d);
+                for (int yy = y * d; yy < y1; yy++)
+                {
+                    int row = yy * w * 4;
+                    for (int xx = x * d; xx < x1; xx++)
+                    {
+                        int i = row + xx * 4;
+                        r += src[i]; g += src[i + 1]; b += src[i + 2]; n++;
+                    }
+                }
+                int o = (y * sw + x) * 4;
+                n = Math.Max(1, n);
+                dst[o] = (byte)(r / n); dst[o + 1] = (byte)(g / n); dst[o + 2] = (byte)(b / n); dst[o + 3] = 255;
+            }
+    }
+
+    /// <summary>A running-sum box blur along one axis, clamped at the edges.</summary>
+    internal static void BoxBlur(byte[] src, byte[] dst, int w, int h, int radius, bool horizontal)
+    {
+        int lines = horizontal ? h : w, length = horizontal ? w : h;
+        int step = horizontal ? 4 : w * 4;
+        int window = 2 * radius + 1;
+        for (int line = 0; line < lines; line++)
+        {
+            int start = horizontal ? line * w * 4 : line * 4;
+            for (int c = 0; c < 3; c++)
+            {
+                int sum = 0;
+                for (int k = -radius; k <= radius; k++) sum += src[start + Math.Clamp(k, 0, length - 1) * step + c];
+                for (int i = 0; i < length; i++)
+                {
+                    dst[start + i * step + c] = (byte)(sum / window);
+                    int add = Math.Min(length - 1, i + radius + 1), drop = Math.Max(0, i - radius);
+                    sum += src[start + add * step + c] - src[start + drop * step + c];
+                }
+            }
+            for (int i = 0; i < length; i++) dst[start + i * step + 3] = 255;
+        }
+    }
+}

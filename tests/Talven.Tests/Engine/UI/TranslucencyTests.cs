@@ -1,0 +1,106 @@
+using System.Numerics;
+using Talven.Engine;
+using Talven.Engine.UI;
+
+namespace Talven.Tests.Engine.UI;
+
+public class TranslucencyTests : UITestBase
+{
+    public TranslucencyTests() => UIEnvironment.Renderer = EngineUIRenderer.Shared;
+
+    private TranslucentImageSource Source()
+    {
+        var cam = new SceneObject("Main Camera") { Tag = "MainCamera" };
+        var camera = cam.AddComponent<Camera>();
+        camera.ClearFlags = CameraClearFlags.Nothing;
+        return cam.AddComponent<TranslucentImageSource>();
+    }
+
+    private static NullRenderBackend Backend => (NullRenderBackend)RenderSystem.Backend;
+
+    [Fact]
+    public void The_source_blurs_the_camera_image_once_per_frame_at_a_quarter_size()
+    {
+        var source = Source();
+        source.BlurStrength = 20f;
+        var screen = Backend.Screen;
+        // A hard edge: white on the left half, black on the right.
+        screen.Fill(new Rect(0, 0, 640, 720), new Color32(255, 255, 255, 255));
+        screen.Fill(new Rect(640, 0, 640, 720), new Color32(0, 0, 0, 255));
+        Step();
+        var blur = source.BlurredTexture!;
+        Assert.Equal((320, 180), (blur.Width, blur.Height));
+        Assert.Equal(1, source.BlurredFrames);
+        float far = blur.GetPixel(10, 90).R, near = blur.GetPixel(158, 90).R, across = blur.GetPixel(162, 90).R, other = blur.GetPixel(310, 90).R;
+        Assert.Equal(1f, far, 2);
+        Assert.Equal(0f, other, 2);
+        // The edge is soft: a little left of it is no longer white, a little right no longer black.
+        Assert.InRange(near, 0.2f, 0.95f);
+        Assert.InRange(across, 0.05f, 0.8f);
+        Step(2);
+        Assert.Equal(3, source.BlurredFrames);
+    }
+
+    [Fact]
+    public void A_translucent_panel_draws_the_blur_under_its_tint_and_a_plain_one_only_its_colour()
+    {
+        var source = Source();
+        var glass = UIObject.Create<TranslucentImage>("Glass", Canvas.Transform);
+        Place(glass.Rect(), 100, 100, 400, 200);
+        glass.CornerRadius = 30f;
+        glass.Color = new Color(1f, 1f, 1f, 0.5f);
+        Step(2);
+        var commands = Canvas.DrawList.Commands.Where(c => c.Source == glass).ToList();
+        Assert.Contains(commands, c => ReferenceEquals(c.Texture, source.BlurredTexture));
+        var blurred = commands.First(c => ReferenceEquals(c.Texture, source.BlurredTexture));
+        var uvs = Canvas.DrawList.Vertices.GetRange(blurred.VertexStart, blurred.VertexCount).Select(v => v.UV).ToList();
+        // The panel samples the screen behind it: uvs span its screen rect over the screen size.
+        Assert.InRange(uvs.Min(u => u.X), 100f / 1280f - 1e-3f, 100f / 1280f + 0.01f);
+        Assert.InRange(uvs.Max(u => u.X), 500f / 1280f - 0.01f, 500f / 1280f + 1e-3f);
+        glass.Translucency = false;
+        Step();
+        Assert.DoesNotContain(Canvas.DrawList.Commands.Where(c => c.Source == glass), c => c.Texture is not null);
+    }
+
+    [Fact]
+    public void Rounded_corners_leave_the_corner_pixels_clear_and_fill_the_middle()
+    {
+        var image = UIObject.Create<ProceduralImage>("Rounded", Canvas.Transform);
+        Place(image.Rect(), 100, 100, 200, 100);
+        image.CornerRadius = 40f;
+        image.Color = new Color(1f, 0f, 0f, 1f);
+        var border = UIObject.Create<TranslucentImage>("Bordered", Canvas.Transform);
+        Place(border.Rect(), 400, 100, 200, 100);
+        border.Translucency = false;
+        border.Color = new Color(0f, 0f, 0f, 0f);
+        border.BorderEnabled = true;
+        border.BorderStyle = TranslucentBorderStyle.Blue;
+        border.BorderWidth = 4f;
+        Step();
+        var screen = Backend.Screen;
+        Assert.Equal(255, screen[200, 150].R);
+        Assert.Equal(0, screen[101, 101].R);
+        Assert.Equal(0, screen[299, 199].R);
+        Assert.True(screen[402, 150].B > 200, "the border shows along the edge");
+        Assert.True(screen[500, 150].B < 50, "the inside of a clear panel stays clear");
+    }
+
+    [Fact]
+    public void A_soft_shadow_darkens_around_the_image_and_fades_outwards()
+    {
+        var image = UIObject.Create<ProceduralImage>("Card", Canvas.Transform);
+        Place(image.Rect(), 300, 300, 200, 100);
+        image.Color = new Color(1f, 1f, 1f, 1f);
+        var shadow = image.SceneObject.AddComponent<SoftShadow>();
+        shadow.Size = 16f;
+        shadow.Color = new Color(0f, 0f, 0f, 1f);
+        var screen = Backend.Screen;
+        screen.Fill(new Rect(0, 0, 1280, 720), new Color32(255, 255, 255, 255));
+        var cam = new SceneObject("Cam").AddComponent<Camera>();
+        cam.ClearFlags = CameraClearFlags.Nothing;
+        Step();
+        int near = screen[296, 350].R, far = screen[287, 350].R, outside = screen[270, 350].R;
+        Assert.True(near < far && far < outside, $"{near} {far} {outside}");
+        Assert.Equal(255, outside);
+    }
+}
