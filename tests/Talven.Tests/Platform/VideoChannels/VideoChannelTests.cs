@@ -148,6 +148,26 @@ public sealed class VideoChannelTests(ServerFixture fx) : IClassFixture<ServerFi
         }
     }
 
+    [Fact]
+    public async Task ASynchronousReleaseReturnsWithTheRelayConnectionClosed()
+    {
+        using var host = await HostAsync();
+        using var engine = Engine();
+        var states = new List<ChannelConnectionState>();
+        engine.ConnectionStateChanged += (_, s, _) => states.Add(s);
+        engine.JoinChannel(null, "release-a", 0, Audience());
+        engine.JoinChannel(null, "release-b", 0, Audience());
+        host.RunUntil(() => engine.StateOf("release-a") == ChannelConnectionState.Connected && engine.StateOf("release-b") == ChannelConnectionState.Connected, 3000, "both joins");
+        var connections = new[] { engine.ConnectionOf("release-a")!, engine.ConnectionOf("release-b")! };
+
+        engine.Release(sync: true);
+
+        Assert.All(connections, c => Assert.True(c.Closing.IsCompleted));
+        Assert.All(connections, c => Assert.False(c.IsOpen));
+        Assert.Equal(2, states.Count(s => s == ChannelConnectionState.Disconnected));
+        Assert.Equal(VideoChannelErrors.NotInitialized, engine.JoinChannel(null, "release-a", 0, Audience()));
+    }
+
     /// <summary>A relay connection whose messages a background loop collects (a cancelled receive would abort the socket).</summary>
     private sealed class RawClient(ClientWebSocket socket) : IDisposable
     {
