@@ -1,3 +1,4 @@
+using Talven.Platform.Processes;
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 using Talven.Engine.RaylibBackend;
@@ -47,6 +48,7 @@ public sealed class DesktopApp
         BackendAddress = null;
         _quitSignalled = false;
         EmbeddedServer? server = null;
+        foreach (var (program, path) in _options.ProgramPaths) ProgramLocator.Configure(program, path);
         if (_options.ServerAddress is null && !_options.NoServer)
             server = EmbeddedServer.Start(_options.ServerDataFolder, TimeSpan.FromSeconds(30));
         // Ctrl+C and SIGTERM quit like closing the window: the last frame ends and everything is stopped in order.

@@ -1,11 +1,12 @@
 using System.Globalization;
+using Talven.Platform.Processes;
 
 namespace Talven.Desktop;
 
 /// <summary>The desktop program's command line.</summary>
 public sealed class DesktopOptions
 {
-    public const string Usage = "usage: TalvenXR [--frames N] [--screenshot PATH] [--headless] [--server URL | --no-server] [--server-data PATH] [--demo ui|xr|media|popups|materials|lighting|emission|text] [--xr simulate] [--model PATH]";
+    public const string Usage = "usage: TalvenXR [--frames N] [--screenshot PATH] [--headless] [--server URL | --no-server] [--server-data PATH] [--demo ui|xr|media|popups|materials|lighting|emission|text] [--xr simulate] [--model PATH] [--program NAME=PATH]...";
 
     /// <summary>Quit after this many frames (0 = run until closed).</summary>
     public int Frames { get; private set; }
@@ -34,6 +35,11 @@ public sealed class DesktopOptions
 
     /// <summary>A glTF/GLB model to load into the start scene.</summary>
     public string? ModelPath { get; private set; }
+
+    /// <summary>Paths to run instead of the programs found on PATH.</summary>
+    public IReadOnlyDictionary<ExternalProgram, string> ProgramPaths => _programPaths;
+
+    private readonly Dictionary<ExternalProgram, string> _programPaths = new();
 
     public static DesktopOptions Parse(IReadOnlyList<string> args)
     {
@@ -74,6 +80,14 @@ public sealed class DesktopOptions
                     break;
                 case "--model":
                     o.ModelPath = Next();
+                    break;
+                case "--program":
+                    var setting = Next();
+                    int eq = setting.IndexOf('=');
+                    var program = eq > 0 ? ExternalProgram.Named(setting[..eq]) : null;
+                    if (program is null || eq == setting.Length - 1)
+                        throw new ArgumentException($"--program takes NAME=PATH with NAME one of {string.Join(", ", ExternalProgram.All)}.");
+                    o._programPaths[program] = setting[(eq + 1)..];
                     break;
                 case "--headless":
                     o.Headless = true;

@@ -99,11 +99,14 @@ internal sealed class ChannelConnection : IDisposable
 
     public void Forget(uint uid) => _newest.TryRemove(uid, out _);
 
+    /// <summary>Completes once a disposed connection has said goodbye to the relay (at most about two seconds).</summary>
+    public Task Closing { get; private set; } = Task.CompletedTask;
+
     public void Dispose()
     {
-        if (_stop.IsCancellationRequested) return;
+        if (_stop.IsCancellationRequested || !Closing.IsCompleted) return;
         var socket = _socket;
-        _ = Task.Run(async () =>
+        Closing = Task.Run(async () =>
         {
             try
             {

@@ -62,6 +62,8 @@ public sealed class VideoEngine : IDisposable
         _channels.TryGetValue(channel, out var c) ? c.IsOpen && c.Uid != 0 ? ChannelConnectionState.Connected : ChannelConnectionState.Connecting : ChannelConnectionState.Disconnected;
 
     /// <summary>The uid the relay fixed for this engine in a channel (0 before the join completes).</summary>
+    internal ChannelConnection? ConnectionOf(string channel) => _channels.TryGetValue(channel, out var c) ? c : null;
+
     public uint LocalUid(string channel) => _channels.TryGetValue(channel, out var c) ? c.Uid : 0;
 
     /// <summary>
@@ -174,10 +176,14 @@ public sealed class VideoEngine : IDisposable
         return _channels.TryGetValue(channel, out var c) && c.TryGetNewest(uid, out frame);
     }
 
-    /// <summary>Leaves every channel and ends the engine.</summary>
+    /// <summary>Leaves every channel and ends the engine; with <paramref name="sync"/> it returns once the relay has been told.</summary>
     public void Release(bool sync = true)
     {
+        var leaving = _channels.Values.ToArray();
         foreach (var channel in _channels.Keys.ToArray()) LeaveChannel(channel);
+        // Bounded: each close gives up after two seconds.
+        if (sync && !Task.WaitAll(Array.ConvertAll(leaving, c => c.Closing), TimeSpan.FromSeconds(3)))
+            Log.Warning("[VideoChannels] the relay did not confirm every leave in time");
         _initialized = false;
         if (ReferenceEquals(_instance, this)) _instance = null;
     }

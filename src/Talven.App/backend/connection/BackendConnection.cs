@@ -5,6 +5,7 @@ using Talven.Backend.Queue;
 using Talven.Backend.Records;
 using Talven.Engine;
 using Talven.Foundation.State;
+using Talven.Platform.VideoChannels;
 
 namespace Talven.Backend.Connection;
 
@@ -66,6 +67,9 @@ public partial class BackendConnection
         }
         Log.Info("API endpoint: " + _endpointApiString);
         Downloader = new QueuedDownloader(concurrentDownloads, authenticationTokenGetter);
+        // The video relay signs in with the same bearer token as the backend calls.
+        if (authenticationTokenGetter is not null)
+            VideoChannelSettings.Current.AccessToken = async ct => await authenticationTokenGetter(ct).ConfigureAwait(false);
         Cache = new CacheLoader(concurrentCacheOperations);
         // The connection lives as long as the application: quitting ends its loops and releases the cache lock.
         EngineLoop.Quitting += Shutdown;

@@ -1,4 +1,5 @@
 using System.Net.WebSockets;
+using Talven.Backend.Connection;
 using Talven.Engine;
 using Talven.Engine.Testing;
 using Talven.Platform.VideoChannels;
@@ -121,6 +122,50 @@ public sealed class VideoChannelTests(ServerFixture fx) : IClassFixture<ServerFi
 
         Assert.Equal(VideoChannelErrors.InvalidArgument, faker.JoinChannel(null, "no/slashes", 1, Broadcaster));
         Assert.Equal(VideoChannelErrors.NotInitialized, new VideoEngine().JoinChannel(null, "uid-test", 1, Broadcaster));
+    }
+
+    [Theory]
+    [InlineData(true, ChannelConnectionState.Connected)]
+    [InlineData(false, ChannelConnectionState.Failed)]
+    public async Task AChannelSignsInWithTheBackendConnectionsToken(bool realToken, ChannelConnectionState expected)
+    {
+        var token = realToken ? (await fx.LoginAsync()).access_token : "not-a-token";
+        using var host = new EngineTestHost();
+        VideoChannelSettings.Current = new VideoChannelSettings { ServerAddress = fx.Server.BaseAddress };
+        var backend = new BackendConnection(3, 1, 1, _ => Task.FromResult(token));
+        try
+        {
+            using var viewer = Engine();
+            var states = new List<ChannelConnectionState>();
+            viewer.ConnectionStateChanged += (_, s, _) => states.Add(s);
+            Assert.Equal(VideoChannelErrors.Ok, viewer.JoinChannel(null, "backend-token", 0, Audience()));
+            host.RunUntil(() => states.Contains(ChannelConnectionState.Connected) || states.Contains(ChannelConnectionState.Failed), 3000, "the join");
+            Assert.Equal(expected, states[^1]);
+        }
+        finally
+        {
+            backend.Shutdown();
+        }
+    }
+
+    [Fact]
+    public async Task ASynchronousReleaseReturnsWithTheRelayConnectionClosed()
+    {
+        using var host = await HostAsync();
+        using var engine = Engine();
+        var states = new List<ChannelConnectionState>();
+        engine.ConnectionStateChanged += (_, s, _) => states.Add(s);
+        engine.JoinChannel(null, "release-a", 0, Audience());
+        engine.JoinChannel(null, "release-b", 0, Audience());
+        host.RunUntil(() => engine.StateOf("release-a") == ChannelConnectionState.Connected && engine.StateOf("release-b") == ChannelConnectionState.Connected, 3000, "both joins");
+        var connections = new[] { engine.ConnectionOf("release-a")!, engine.ConnectionOf("release-b")! };
+
+        engine.Release(sync: true);
+
+        Assert.All(connections, c => Assert.True(c.Closing.IsCompleted));
+        Assert.All(connections, c => Assert.False(c.IsOpen));
+        Assert.Equal(2, states.Count(s => s == ChannelConnectionState.Disconnected));
+        Assert.Equal(VideoChannelErrors.NotInitialized, engine.JoinChannel(null, "release-a", 0, Audience()));
     }
 
     /// <summary>A relay connection whose messages a background loop collects (a cancelled receive would abort the socket).</summary>

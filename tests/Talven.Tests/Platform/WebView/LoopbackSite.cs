@@ -19,6 +19,9 @@ internal sealed class LoopbackSite : IDisposable
 
     public int Port { get; }
 
+    /// <summary>The paths asked for, in order.</summary>
+    public System.Collections.Concurrent.ConcurrentQueue<string> Requested { get; } = new();
+
     public string Url(string path) => $"http://127.0.0.1:{Port}{path}";
 
     public static int FreePort()
@@ -40,6 +43,7 @@ internal sealed class LoopbackSite : IDisposable
             try { ctx = await _listener.GetContextAsync(); }
             catch (Exception) { return; }
             var path = ctx.Request.Url!.AbsolutePath;
+            Requested.Enqueue(path);
             string body = path switch
             {
                 "/red" => Page("Red page", "background:#ff0000", "<a id='next' href='/blue'>blue</a>"),
@@ -47,13 +51,17 @@ internal sealed class LoopbackSite : IDisposable
                 "/form" => Page("Form", "background:#ffffff",
                     "<input id='name' style='position:absolute;left:10px;top:10px;width:200px;height:40px'>" +
                     "<a id='local' href='file:///etc/hostname' style='position:absolute;left:10px;top:100px'>local</a>"),
+                "/links" => Page("Links", "background:#ffffff",
+                    "<a id='get' href='/download' style='position:absolute;left:0;top:0;width:100px;height:40px;display:block'>get</a>"),
+                "/download" => "not a page",
                 "/cookie" => Page("Cookie", "background:#ffffff", "<script>document.cookie='visit=yes; path=/; max-age=3600';localStorage.setItem('k','v');</script>"),
                 "/tall" => Page("Tall", "background:#ffffff",
                     "<div style='height:4000px'></div><script>window.clicks=[];document.addEventListener('click',e=>window.clicks.push([e.clientX,e.clientY]));</script>"),
                 _ => Page("Other", "", ""),
             };
             var bytes = Encoding.UTF8.GetBytes(body);
-            ctx.Response.ContentType = "text/html; charset=utf-8";
+            ctx.Response.ContentType = path == "/download" ? "application/octet-stream" : "text/html; charset=utf-8";
+            if (path == "/download") ctx.Response.AddHeader("Content-Disposition", "attachment; filename=\"talven-download-check.bin\"");
             ctx.Response.ContentLength64 = bytes.Length;
             try
             {

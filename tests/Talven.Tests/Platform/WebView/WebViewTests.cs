@@ -91,6 +91,34 @@ public class WebViewTests
         });
     }
 
+    [Fact]
+    public void PageDialogsAreDismissedSoThePageGoesOn()
+    {
+        WithView(async (view, site) =>
+        {
+            await view.LoadUrlAsync(site.Url("/red"));
+            // Dismissed: confirm answers false, prompt null, and alert returns; an open dialog would block the script.
+            Assert.Equal("[false,null,\"after\"]", await view.EvaluateAsync("[confirm('sure?'), prompt('name?', 'x'), (alert('hi'), 'after')]"));
+        });
+    }
+
+    [Fact]
+    public void ALinkToADownloadLeavesTheViewOnItsPage()
+    {
+        WithView(async (view, site) =>
+        {
+            await view.LoadUrlAsync(site.Url("/links"));
+            var failed = new List<string>();
+            view.PageLoadFailed += failed.Add;
+            view.Click(new Vector2(20, 20));
+            await Until(() => site.Requested.Contains("/download"), "the download request");
+            await view.ReloadAsync(); // a round trip after the refused download
+            Assert.Equal(site.Url("/links"), view.Url);
+            Assert.Equal("Links", view.Title);
+            Assert.Empty(failed);
+        });
+    }
+
     public static TheoryData<string> RefusedAddresses => new()
     {
         "file:///etc/hostname",

@@ -1,0 +1,34 @@
+using Talven.Desktop;
+using Talven.Platform.Processes;
+
+namespace Talven.Tests.Desktop;
+
+public class DesktopOptionsTests
+{
+    [Fact]
+    public void ProgramPathsAreTakenPerNameAndTheLastOneWins()
+    {
+        var o = DesktopOptions.Parse(["--program", "ffmpeg=/opt/a/ffmpeg", "--program", "pdftoppm=/opt/p=q/pdftoppm", "--program", "ffmpeg=/opt/b/ffmpeg"]);
+
+        Assert.Equal(2, o.ProgramPaths.Count);
+        Assert.Equal("/opt/b/ffmpeg", o.ProgramPaths[ExternalProgram.Ffmpeg]);
+        Assert.Equal("/opt/p=q/pdftoppm", o.ProgramPaths[ExternalProgram.Pdftoppm]); // only the first '=' splits
+        Assert.Empty(DesktopOptions.Parse([]).ProgramPaths);
+    }
+
+    [Theory]
+    [InlineData("ffmpeg")]
+    [InlineData("ffmpeg=")]
+    [InlineData("=/opt/ffmpeg")]
+    [InlineData("bash=/bin/bash")]
+    [InlineData("FFMPEG=/opt/ffmpeg")]
+    public void AMalformedOrUnknownProgramSettingIsRefusedNamingTheKnownOnes(string setting)
+    {
+        var e = Assert.Throws<ArgumentException>(() => DesktopOptions.Parse(["--program", setting]));
+        Assert.Contains("ffmpeg, ffprobe, pdftoppm, chromium-headless-shell", e.Message);
+    }
+
+    [Fact]
+    public void AProgramOptionWithoutAValueIsRefused() =>
+        Assert.Throws<ArgumentException>(() => DesktopOptions.Parse(["--program"]));
+}
