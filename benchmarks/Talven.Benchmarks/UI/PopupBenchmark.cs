@@ -45,8 +45,10 @@ public class PopupBenchmark
             Buttons = new List<PopupButton> { new("Cancel"), new("OK") },
         });
         popup.ClosePopup();
-        // What the close scheduled, destroyed now as the frame's end would.
+        // What the close scheduled, destroyed now as the frame's end would; the frame also drains the layout
+        // queue, which would otherwise grow by the popup's root every call.
         EngineObject.DestroyImmediate(popup.SceneObject);
+        LayoutRebuilder.RebuildPending();
     }
 
     [Benchmark]

@@ -119,33 +119,33 @@ public sealed class EngineBundle
 
     private void Build(BundleManifest.SceneSpec scene)
     {
-        foreach (var spec in scene.Objects) Build(spec, null);
+        foreach (var entry in scene.Objects) Build(entry, null);
     }
 
-    private void Build(BundleManifest.ObjectSpec spec, Transform? parent)
+    private void Build(BundleManifest.ObjectSpec entry, Transform? parent)
     {
-        var so = new SceneObject(spec.Name ?? "Object");
+        var so = new SceneObject(entry.Name ?? "Object");
         so.SetActive(false);
         if (parent is not null) so.Transform.SetParent(parent, false);
-        so.Layer = spec.Layer;
-        so.Transform.LocalPosition = spec.PositionVector;
-        so.Transform.LocalRotation = spec.RotationQuaternion;
-        so.Transform.LocalScale = spec.ScaleVector;
-        if (!string.IsNullOrEmpty(spec.Model) && _models.TryGetValue(spec.Model, out var model)) model.InstantiateScene(so.Transform);
-        foreach (var component in spec.Components) AddComponent(so, component);
-        foreach (var child in spec.Children) Build(child, so.Transform);
+        so.Layer = entry.Layer;
+        so.Transform.LocalPosition = entry.PositionVector;
+        so.Transform.LocalRotation = entry.RotationQuaternion;
+        so.Transform.LocalScale = entry.ScaleVector;
+        if (!string.IsNullOrEmpty(entry.Model) && _models.TryGetValue(entry.Model, out var model)) model.InstantiateScene(so.Transform);
+        foreach (var component in entry.Components) AddComponent(so, component);
+        foreach (var child in entry.Children) Build(child, so.Transform);
         so.SetActive(true);
     }
 
-    private static void AddComponent(SceneObject so, BundleManifest.ComponentSpec spec)
+    private static void AddComponent(SceneObject so, BundleManifest.ComponentSpec entry)
     {
-        if (spec.Type is null || !ComponentTypes.TryGetValue(spec.Type, out var type))
+        if (entry.Type is null || !ComponentTypes.TryGetValue(entry.Type, out var type))
         {
-            Log.Warning("[EngineBundle] Component type '" + spec.Type + "' is not registered; left out of " + so.Name);
+            Log.Warning("[EngineBundle] Component type '" + entry.Type + "' is not registered; left out of " + so.Name);
             return;
         }
         var component = so.AddComponent(type);
-        foreach (var (name, value) in spec.Fields)
+        foreach (var (name, value) in entry.Fields)
         {
             var field = type.GetField(name, BindingFlags.Instance | BindingFlags.Public);
             if (field is null || field.IsInitOnly)

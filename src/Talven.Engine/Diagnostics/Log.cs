@@ -51,7 +51,8 @@ public static class Log
         if (!Enabled) return;
         string text = message?.ToString() ?? "Null";
         Handler.LogFormat(type, context, "{0}", text);
-        MessageReceived?.Invoke(text, CurrentStackTrace(type), type);
+        // Walking the stack costs far more than the line itself: only for a listener.
+        if (MessageReceived is { } received) received(text, CurrentStackTrace(type), type);
     }
 
     /// <summary>The caller's stack trace as the level for <paramref name="type"/> asks.</summary>

@@ -61,8 +61,8 @@ public static class TypeDependencies
                     Add(git.ElementType, via);
                     foreach (var a in git.GenericArguments) Add(a, via);
                     return;
-                case TypeSpecification spec:
-                    Add(spec.ElementType, via);
+                case TypeSpecification specialized:
+                    Add(specialized.ElementType, via);
                     return;
                 case GenericParameter:
                     return;

@@ -8,11 +8,13 @@ namespace Talven.Engine.UI;
 public static class LayoutRebuilder
 {
     private static readonly List<RectTransform> Pending = new();
+    // Marks come in by the hundred while a popup or list is built: the set keeps the duplicate check constant.
+    private static readonly HashSet<RectTransform> PendingSet = new(ReferenceEqualityComparer.Instance);
     private static readonly List<Component> Scratch = new();
     private static readonly List<RectTransform> Running = new();
     private static readonly Comparison<RectTransform> ShallowFirst = (a, b) => Depth(a).CompareTo(Depth(b));
 
-    static LayoutRebuilder() => StaticResets.Register("Engine.UI.Layout", () => { Pending.Clear(); IsRebuilding = false; });
+    static LayoutRebuilder() => StaticResets.Register("Engine.UI.Layout", () => { Pending.Clear(); PendingSet.Clear(); IsRebuilding = false; });
 
     /// <summary>True while a layout pass runs.</summary>
     public static bool IsRebuilding { get; private set; }
@@ -27,9 +29,7 @@ public static class LayoutRebuilder
         // The rect itself may be controlled by its own components (fitters) even outside a group.
         for (var p = rect.Parent as RectTransform; p is not null && HasGroup(p); p = p.Parent as RectTransform) root = p;
         if (!HasController(root) && root.Parent is RectTransform rp && HasGroup(rp)) root = rp;
-        foreach (var r in Pending)
-            if (ReferenceEquals(r, root)) return;
-        Pending.Add(root);
+        if (PendingSet.Add(root)) Pending.Add(root);
     }
 
     /// <summary>Runs every queued pass now.</summary>
@@ -39,6 +39,7 @@ public static class LayoutRebuilder
         Running.Clear();
         Running.AddRange(Pending);
         Pending.Clear();
+        PendingSet.Clear();
         // Deeper roots first would be undone by their ancestors; run shallow ones first.
         Running.Sort(ShallowFirst);
         foreach (var r in Running)

@@ -72,7 +72,9 @@ public class Selectable : UIBehaviour, IPointerEnterHandler, IPointerExitHandler
 
     protected override void OnDisable()
     {
-        EnabledInstances.Remove(this);
+        // From the end by reference: the ones that go first (popups, list rows) came last, and order is kept.
+        for (int i = EnabledInstances.Count - 1; i >= 0; i--)
+            if (ReferenceEquals(EnabledInstances[i], this)) { EnabledInstances.RemoveAt(i); break; }
         IsPointerInside = IsPointerDown = HasSelection = false;
         EvaluateAndTransition(true);
     }

@@ -113,4 +113,18 @@ public class SelectableTests : UITestBase
         var fill = ScreenRect(slider.FillRect!);
         Assert.Equal(250f, fill.XMax, 2);
     }
+
+    [Fact]
+    public void Disabling_selectables_drops_just_those_and_keeps_the_others_in_order()
+    {
+        var buttons = Enumerable.Range(0, 4).Select(i => UIFactory.CreateButton(Canvas.Transform, "B" + i)).ToList();
+        buttons[1].SceneObject.SetActive(false);
+        buttons[3].SceneObject.SetActive(false);
+        buttons[3].SceneObject.SetActive(true);
+        buttons[0].Enabled = false;
+        buttons[0].Enabled = false;
+
+        var mine = Selectable.AllSelectables.Where(s => buttons.Contains(s)).ToList();
+        Assert.Equal(new Selectable[] { buttons[2], buttons[3] }, mine);
+    }
 }
