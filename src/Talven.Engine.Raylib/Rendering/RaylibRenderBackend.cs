@@ -50,11 +50,20 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
     private const int SlotBase = 0, SlotMetallic = 1, SlotNormal = 2, SlotOcclusion = 4, SlotEmission = 5;
     // Texture units past raylib's material maps, bound once per camera pass.
     private const int ShadowUnit = 10, EnvironmentUnit = 11;
+    // The instanced caster program's matrix attribute (four slots from here).
+    private const uint InstanceAttribute = 12;
 
     private readonly RShader _shader;
     private RMaterial _material;
     private readonly RShader _shadowShader;
     private RMaterial _shadowMaterial;
+    private readonly RShader _shadowInstancedShader;
+    private RMaterial _shadowInstancedMaterial;
+    // Opaque casters of one mesh part wait here and go out as one instanced draw: software GL pays far
+    // more per draw call than per instance. Grows to the largest run and is reused.
+    private Matrix4x4[] _casterBatch = new Matrix4x4[256];
+    private int _casterBatchCount;
+    private RMesh _casterBatchMesh;
     private readonly RTexture _white;
     private readonly SurfaceUniforms _u;
     private readonly int _locLightCount, _locLightType, _locLightPos, _locLightDir, _locLightColor, _locLightRange, _locLightCos;
@@ -123,6 +132,14 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         _locShadowCutoff = RL.GetShaderLocation(_shadowShader, "cutoff");
         _shadowMaterial = RL.LoadMaterialDefault();
         _shadowMaterial.Shader = _shadowShader;
+        _shadowInstancedShader = RL.LoadShaderFromMemory(RaylibShaders.ShadowInstancedVertex, RaylibShaders.ShadowFragment);
+        if (_shadowInstancedShader.Id == 0 || _shadowInstancedShader.Id == GL.GetShaderIdDefault())
+            throw new InvalidOperationException("[Window] the engine's instanced shadow shader did not compile on this OpenGL driver.");
+        // raylib feeds the per-instance matrices through the model matrix's location.
+        unsafe { _shadowInstancedShader.Locs[(int)Raylib_cs.ShaderLocationIndex.MatrixModel] = RL.GetShaderLocationAttrib(_shadowInstancedShader, "instanceTransform"); }
+        RL.SetShaderValue(_shadowInstancedShader, RL.GetShaderLocation(_shadowInstancedShader, "alphaClip"), 0, Raylib_cs.ShaderUniformDataType.Int);
+        _shadowInstancedMaterial = RL.LoadMaterialDefault();
+        _shadowInstancedMaterial.Shader = _shadowInstancedShader;
         _material = RL.LoadMaterialDefault();
         _material.Shader = _shader;
         _white = new RTexture { Id = GL.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = Raylib_cs.PixelFormat.UncompressedR8G8B8A8 };
@@ -232,6 +249,15 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         var entry = MeshFor(mesh);
         if (entry is null || (uint)subMesh >= (uint)entry.Parts.Length || entry.Parts[subMesh] is not { } part) return;
         bool clip = surface.Surface == SurfaceType.Cutout;
+        if (!clip)
+        {
+            if (_casterBatchCount > 0 && !SameMesh(_casterBatchMesh, part)) FlushCasterBatch();
+            if (_casterBatchCount == _casterBatch.Length) Array.Resize(ref _casterBatch, _casterBatch.Length * 2);
+            _casterBatchMesh = part;
+            _casterBatch[_casterBatchCount++] = Matrix4x4.Transpose(model);
+            return;
+        }
+        FlushCasterBatch();
         _shadowMaterial.Maps[0].Texture = clip && surface.MainTexture is not null ? TextureFor(surface.MainTexture) ?? _white : _white;
         Color32 c = surface.BaseColor;
         _shadowMaterial.Maps[0].Color = new RColor(c.R, c.G, c.B, c.A);
@@ -246,8 +272,24 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         RL.DrawMesh(part, _shadowMaterial, Matrix4x4.Transpose(model));
     }
 
+    private static bool SameMesh(in RMesh a, in RMesh b) => a.VaoId == b.VaoId && a.VertexCount == b.VertexCount && a.TriangleCount == b.TriangleCount;
+
+    private void FlushCasterBatch()
+    {
+        if (_casterBatchCount == 0) return;
+        RL.DrawMeshInstanced(_casterBatchMesh, _shadowInstancedMaterial, _casterBatch, _casterBatchCount);
+        // raylib leaves the instance attributes on in the mesh's vertex array, reading a buffer it has freed.
+        if (GL.EnableVertexArray(_casterBatchMesh.VaoId))
+        {
+            for (uint i = 0; i < 4; i++) GL.DisableVertexAttribute(InstanceAttribute + i);
+            GL.DisableVertexArray();
+        }
+        _casterBatchCount = 0;
+    }
+
     public void EndShadowPass()
     {
+        FlushCasterBatch();
         GL.DrawRenderBatchActive();
         GL.DisableFramebuffer();
         GL.EnableColorBlend();
@@ -471,6 +513,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         if (_shadowTarget.Id != 0) RL.UnloadRenderTexture(_shadowTarget);
         RL.UnloadShader(_shader);
         RL.UnloadShader(_shadowShader);
+        RL.UnloadShader(_shadowInstancedShader);
         RL.CloseWindow();
         Log.Info("[Window] closed");
     }

@@ -158,8 +158,10 @@ internal static class RaylibShaders
             vec3 s = c.xyz / c.w * 0.5 + 0.5;
             if (s.x <= 0.0 || s.x >= 1.0 || s.y <= 0.0 || s.y >= 1.0 || s.z >= 1.0) return 1.0;
             float bias = 0.0015 + 0.003 * (1.0 - nl);
-            // One tap: software GL pays for every texture fetch of every pixel.
-            return s.z - bias <= unpackDepth(texture(shadowMap, s.xy)) ? 1.0 : 0.0;
+            // One tap, fetched by texel: the map is point-sampled anyway, and a fetch skips the level-of-detail
+            // work software GL does for every sampled read.
+            ivec2 texel = ivec2(s.xy * vec2(textureSize(shadowMap, 0)));
+            return s.z - bias <= unpackDepth(texelFetch(shadowMap, texel, 0)) ? 1.0 : 0.0;
         }
 
         void main()
@@ -294,6 +296,21 @@ internal static class RaylibShaders
         {
             fragUv = vertexTexCoord * baseST.xy + baseST.zw;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    /// <summary>Opaque casters drawn as instances of one mesh: one draw per run instead of one per caster.</summary>
+    public const string ShadowInstancedVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        // Past raylib's own attribute slots: the instanced draw leaves these enabled in the mesh's vertex array.
+        layout(location = 12) in mat4 instanceTransform;
+        uniform mat4 mvp;
+        out vec2 fragUv;
+        void main()
+        {
+            fragUv = vec2(0.0);
+            gl_Position = mvp * (instanceTransform * vec4(vertexPosition, 1.0));
         }
         """;
 
