@@ -32,19 +32,7 @@ public class QueueDownloadBenchmark
     [GlobalSetup]
     public void Setup()
     {
-        _server = Task.Run(() => LocalServer.StartAsync(new LocalServerOptions
-        {
-            DataFolder = Path.Combine(_folder, "server"),
-            ConfigureLogging = l => l.SetMinimumLevel(LogLevel.Warning),
-            Settings = new Dictionary<string, string?>
-            {
-                ["Identity:Clients:0:ClientId"] = "BenchClient",
-                ["Identity:Clients:0:ClientSecret"] = "bench-secret",
-                ["Identity:PasswordIterations"] = "1000",
-                ["Demo:Users:0:Email"] = "bench@example.test",
-                ["Demo:Users:0:Password"] = "bench-password-1",
-            },
-        })).GetAwaiter().GetResult();
+        _server = Task.Run(() => BenchServer.StartAsync(Path.Combine(_folder, "server"))).GetAwaiter().GetResult();
         Task.Run(UploadFiles).GetAwaiter().GetResult();
         _host = new EngineTestHost();
         Application.Version = "3.12.0";
@@ -80,13 +68,7 @@ public class QueueDownloadBenchmark
     private async Task UploadFiles()
     {
         using var api = new HttpClient { BaseAddress = _server.BaseAddress };
-        using var login = await api.PostAsync("connect/token", new FormUrlEncodedContent(new Dictionary<string, string>
-        {
-            ["Username"] = "bench@example.test", ["Password"] = "bench-password-1", ["grant_type"] = "password",
-            ["scope"] = "openid offline_access", ["client_id"] = "BenchClient", ["client_secret"] = "bench-secret",
-        }));
-        login.EnsureSuccessStatusCode();
-        var token = JsonDocument.Parse(await login.Content.ReadAsStringAsync()).RootElement.GetProperty("access_token").GetString();
+        var token = await BenchServer.LogInAsync(api);
         api.DefaultRequestHeaders.Authorization = new AuthenticationHeaderValue("Bearer", token);
         api.DefaultRequestHeaders.Add("TW-Workspace", "demo-workspace");
         var bytes = new byte[FileSize];

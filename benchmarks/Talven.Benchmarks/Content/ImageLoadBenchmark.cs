@@ -34,19 +34,7 @@ public class ImageLoadBenchmark
     [GlobalSetup]
     public void Setup()
     {
-        _server = Task.Run(() => LocalServer.StartAsync(new LocalServerOptions
-        {
-            DataFolder = Path.Combine(_folder, "server"),
-            ConfigureLogging = l => l.SetMinimumLevel(LogLevel.Warning),
-            Settings = new Dictionary<string, string?>
-            {
-                ["Identity:Clients:0:ClientId"] = "BenchClient",
-                ["Identity:Clients:0:ClientSecret"] = "bench-secret",
-                ["Identity:PasswordIterations"] = "1000",
-                ["Demo:Users:0:Email"] = "bench@example.test",
-                ["Demo:Users:0:Password"] = "bench-password-1",
-            },
-        })).GetAwaiter().GetResult();
+        _server = Task.Run(() => BenchServer.StartAsync(Path.Combine(_folder, "server"))).GetAwaiter().GetResult();
         Task.Run(UploadFiles).GetAwaiter().GetResult();
         _host = new EngineTestHost();
         Application.Version = "3.12.0";
@@ -68,13 +56,7 @@ public class ImageLoadBenchmark
     private async Task UploadFiles()
     {
         using var api = new HttpClient { BaseAddress = _server.BaseAddress };
-        using var login = await api.PostAsync("connect/token", new FormUrlEncodedContent(new Dictionary<string, string>
-        {
-            ["Username"] = "bench@example.test", ["Password"] = "bench-password-1", ["grant_type"] = "password",
-            ["scope"] = "openid offline_access", ["client_id"] = "BenchClient", ["client_secret"] = "bench-secret",
-        }));
-        login.EnsureSuccessStatusCode();
-        _token = JsonDocument.Parse(await login.Content.ReadAsStringAsync()).RootElement.GetProperty("access_token").GetString()!;
+        _token = await BenchServer.LogInAsync(api);
         api.DefaultRequestHeaders.Authorization = new AuthenticationHeaderValue("Bearer", _token);
         api.DefaultRequestHeaders.Add("TW-Workspace", "demo-workspace");
         // Noise does not compress: 512 x 512 RGBA is about 1 MB as PNG.

@@ -41,27 +41,9 @@ public class RoomRelayBenchmark
 
     private async Task<string?> StartServersAsync()
     {
-        _server = await LocalServer.StartAsync(new LocalServerOptions
-        {
-            DataFolder = _folder,
-            ConfigureLogging = l => l.SetMinimumLevel(LogLevel.Warning),
-            Settings = new Dictionary<string, string?>
-            {
-                ["Identity:Clients:0:ClientId"] = "BenchClient",
-                ["Identity:Clients:0:ClientSecret"] = "bench-secret",
-                ["Identity:PasswordIterations"] = "1000",
-                ["Demo:Users:0:Email"] = "bench@example.test",
-                ["Demo:Users:0:Password"] = "bench-password-1",
-            },
-        });
+        _server = await BenchServer.StartAsync(_folder);
         using var http = new HttpClient { BaseAddress = _server.BaseAddress };
-        using var login = await http.PostAsync("connect/token", new FormUrlEncodedContent(new Dictionary<string, string>
-        {
-            ["Username"] = "bench@example.test", ["Password"] = "bench-password-1", ["grant_type"] = "password",
-            ["scope"] = "openid offline_access", ["client_id"] = "BenchClient", ["client_secret"] = "bench-secret",
-        }));
-        login.EnsureSuccessStatusCode();
-        var token = JsonDocument.Parse(await login.Content.ReadAsStringAsync()).RootElement.GetProperty("access_token").GetString();
+        var token = await BenchServer.LogInAsync(http);
         await StartBareHubAsync();
         return token;
     }

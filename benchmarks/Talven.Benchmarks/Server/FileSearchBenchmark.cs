@@ -23,28 +23,9 @@ public class FileSearchBenchmark
     [GlobalSetup]
     public async Task Setup()
     {
-        const string secret = "bench-secret", password = "bench-password-1";
-        _server = await LocalServer.StartAsync(new LocalServerOptions
-        {
-            DataFolder = _folder,
-            ConfigureLogging = l => l.SetMinimumLevel(LogLevel.Warning),
-            Settings = new Dictionary<string, string?>
-            {
-                ["Identity:Clients:0:ClientId"] = "BenchClient",
-                ["Identity:Clients:0:ClientSecret"] = secret,
-                ["Identity:PasswordIterations"] = "1000",
-                ["Demo:Users:0:Email"] = "bench@example.test",
-                ["Demo:Users:0:Password"] = password,
-            },
-        });
+        _server = await BenchServer.StartAsync(_folder);
         _api = new HttpClient { BaseAddress = _server.BaseAddress };
-        using var login = await _api.PostAsync("connect/token", new FormUrlEncodedContent(new Dictionary<string, string>
-        {
-            ["Username"] = "bench@example.test", ["Password"] = password, ["grant_type"] = "password",
-            ["scope"] = "openid offline_access", ["client_id"] = "BenchClient", ["client_secret"] = secret,
-        }));
-        login.EnsureSuccessStatusCode();
-        var token = JsonDocument.Parse(await login.Content.ReadAsStringAsync()).RootElement.GetProperty("access_token").GetString();
+        var token = await BenchServer.LogInAsync(_api);
         _api.DefaultRequestHeaders.Authorization = new AuthenticationHeaderValue("Bearer", token);
         _api.DefaultRequestHeaders.Add("TW-Workspace", "demo-workspace");
         for (var i = 0; i < Files; i++)

@@ -1,0 +1,40 @@
+using System.Text.Json;
+using Microsoft.Extensions.Logging;
+using Talven.Server;
+
+namespace Talven.Benchmarks;
+
+/// <summary>The local server the network benchmarks run against: one client and one demo user of their own.</summary>
+public static class BenchServer
+{
+    public const string ClientId = "BenchClient", ClientSecret = "bench-secret";
+    public const string Email = "bench@example.test", Password = "bench-password-1";
+
+    public static Task<LocalServer> StartAsync(string dataFolder) => LocalServer.StartAsync(new LocalServerOptions
+    {
+        DataFolder = dataFolder,
+        ConfigureLogging = l => l.SetMinimumLevel(LogLevel.Warning),
+        Settings = new Dictionary<string, string?>
+        {
+            ["Identity:Clients:0:ClientId"] = ClientId,
+            ["Identity:Clients:0:ClientSecret"] = ClientSecret,
+            // Few hash rounds: the benchmarks measure requests, not password hashing.
+            ["Identity:PasswordIterations"] = "1000",
+            ["Demo:Users:0:Email"] = Email,
+            ["Demo:Users:0:Password"] = Password,
+        },
+    });
+
+    /// <summary>Signs the demo user in with the password grant; the access token.</summary>
+    public static async Task<string> LogInAsync(HttpClient api)
+    {
+        using var login = await api.PostAsync("connect/token", new FormUrlEncodedContent(new Dictionary<string, string>
+        {
+            ["Username"] = Email, ["Password"] = Password, ["grant_type"] = "password",
+            ["scope"] = "openid offline_access", ["client_id"] = ClientId, ["client_secret"] = ClientSecret,
+        }));
+        login.EnsureSuccessStatusCode();
+        return JsonDocument.Parse(await login.Content.ReadAsStringAsync()).RootElement.GetProperty("access_token").GetString()
+            ?? throw new InvalidOperationException("The token answer held no access token.");
+    }
+}
