@@ -35,7 +35,7 @@ public class CSpaceOutlineHelper
 
     public void CreateBounds()
     {
-        _currentSpace = ContentSpaceManager.SafeInstance?.CurrentContentSpace;
+        _currentSpace = ContentSpaceManager.ExistingInstance?.CurrentContentSpace;
         if (_currentSpace is null)
         {
             ThrowErrorTurnOffOperation("No Active Space");

@@ -77,7 +77,7 @@ public class ContentSpace : Component
         set
         {
             _usingInches = value;
-            ContentSpaceManager.SafeInstance?.UseImperialSystem(value);
+            ContentSpaceManager.ExistingInstance?.UseImperialSystem(value);
         }
     }
 
@@ -169,7 +169,7 @@ public class ContentSpace : Component
         QrCodeType = record.QrCodeType;
         UsingInches = record.UseInches;
         EnvironmentSettings = record.EnvironmentSettings ?? new EnvironmentSettings();
-        var room = ContentSpaceManager.SafeInstance?.GetContentViewerSpawner()?.Room;
+        var room = ContentSpaceManager.ExistingInstance?.GetContentViewerSpawner()?.Room;
         if (room is { InRoom: true, IsMasterClient: true }) UsingInches = _userSettings?.UseInchesForMeasurements.Value ?? false;
         await SpawnRelevantStartupViewers(record);
     }
@@ -240,7 +240,7 @@ public class ContentSpace : Component
 
     public void SetAbandoned() => _abandoned = true;
 
-    public void AbandonLoad(TalvenHttpError error) => ContentSpaceManager.SafeInstance?.AbandonLoad(error);
+    public void AbandonLoad(TalvenHttpError error) => ContentSpaceManager.ExistingInstance?.AbandonLoad(error);
 
     // ---- viewers ----
 
@@ -374,12 +374,12 @@ public class ContentSpace : Component
             AbandonLoad(error ?? new TalvenHttpError(TalvenErrorStatus.CouldNotReadFile));
             return;
         }
-        if (_loadingEnvironmentViewers.Count == 0) ContentSpaceManager.SafeInstance?.ReportEnvironmentLoaded();
+        if (_loadingEnvironmentViewers.Count == 0) ContentSpaceManager.ExistingInstance?.ReportEnvironmentLoaded();
         UpdateLoadPriority();
     }
 
     public void UpdateLoadPriority() =>
-        ContentSpaceManager.SafeInstance?.Loader?.SetMinimumPriority(_loadingEnvironmentViewers.Count > 0 ? OperationPriority.LoadFirst : OperationPriority.Background);
+        ContentSpaceManager.ExistingInstance?.Loader?.SetMinimumPriority(_loadingEnvironmentViewers.Count > 0 ? OperationPriority.LoadFirst : OperationPriority.Background);
 
     // ---- records ----
 

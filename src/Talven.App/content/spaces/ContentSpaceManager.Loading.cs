@@ -220,8 +220,8 @@ public partial class ContentSpaceManager
         try
         {
             var spaceObject = new SceneObject(record.Title ?? "Content Space");
-            if (_hiddenLoad) spaceObject.SetActive(false);
             var space = spaceObject.AddComponent<ContentSpace>();
+            if (_hiddenLoad) spaceObject.SetActive(false);
             CurrentContentSpace = space;
             Log.Info("Setting current content space value");
             State.LoadState.Set(ContentSpaceManagerState.SpaceLoadState.Loading);

@@ -125,6 +125,8 @@ public partial class ContentSpaceManager : MonoSingleton<ContentSpaceManager>, P
         // Published at once: the loading system and the loading screen wait for the holder before Init runs.
         State.Publish(true);
         _statePublished = true;
+        // Cached now, so the loading system and the viewers reach this manager through SafeInstance too.
+        _ = ExistingInstance;
     }
 
     public void Init()
@@ -206,7 +208,7 @@ public partial class ContentSpaceManager : MonoSingleton<ContentSpaceManager>, P
 
     public ContentViewerSpawner? GetContentViewerSpawner() => _viewerSpawner ??= SceneObject.GetComponent<ContentViewerSpawner>();
 
-    public static T? GetManager<T>() where T : Component => SafeInstance?.CurrentContentSpace?.GetManager<T>();
+    public static T? GetManager<T>() where T : Component => ExistingInstance?.CurrentContentSpace?.GetManager<T>();
 
     // ---- loading model viewers ----
 
@@ -239,7 +241,7 @@ public partial class ContentSpaceManager : MonoSingleton<ContentSpaceManager>, P
     public static bool ToContentSpaceSpace(Vector3 worldPosition, Quaternion worldRotation, float worldScale,
         out Vector3 csPosition, out Quaternion csRotation, out float csScale)
     {
-        var space = SafeInstance?.ActiveContentSpace;
+        var space = ExistingInstance?.ActiveContentSpace;
         if (space is null)
         {
             (csPosition, csRotation, csScale) = (worldPosition, worldRotation, worldScale);
@@ -255,7 +257,7 @@ public partial class ContentSpaceManager : MonoSingleton<ContentSpaceManager>, P
     public static bool FromContentSpaceSpace(Vector3 csPosition, Quaternion csRotation, float csScale,
         out Vector3 worldPosition, out Quaternion worldRotation, out float worldScale)
     {
-        var space = SafeInstance?.ActiveContentSpace;
+        var space = ExistingInstance?.ActiveContentSpace;
         if (space is null)
         {
             (worldPosition, worldRotation, worldScale) = (csPosition, csRotation, csScale);
@@ -313,7 +315,7 @@ public partial class ContentSpaceManager : MonoSingleton<ContentSpaceManager>, P
         int value = _userState is null ? 0 : (int)_userState.ConnectionState.Value;
         var state = value < 17 || value > 511 ? ContentSpaceManagerState.EEnterSessionState.None
             : value <= 255 ? ContentSpaceManagerState.EEnterSessionState.Entering
-            : SafeInstance?.ActiveContentSpace is not null ? ContentSpaceManagerState.EEnterSessionState.Entered
+            : ExistingInstance?.ActiveContentSpace is not null ? ContentSpaceManagerState.EEnterSessionState.Entered
             : ContentSpaceManagerState.EEnterSessionState.Entering;
         State.EnterSessionState.Set(state);
     }

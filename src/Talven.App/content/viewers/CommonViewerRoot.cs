@@ -207,7 +207,7 @@ public abstract class CommonViewerRoot : Component
 
     private void RequestContent(ContentViewerSetup record, ContentSetup entry)
     {
-        var loader = ContentSpaceManager.SafeInstance?.Loader;
+        var loader = ContentSpaceManager.ExistingInstance?.Loader;
         bool environment = record.EnvironmentViewer;
         entry.DetectContentType();
         if (loader is null || !HasLoadableFile(entry))

@@ -31,6 +31,11 @@ public abstract class ContentSpaceLoadTestBase : BackendServerTestBase
         System = ContentSystemAssets.Create(false);
         Spaces = System.GetComponent<ContentSpaceManager>()!;
         Content = System.GetComponent<ContentSystemManager>()!;
+        // Alone, the user is in an offline room of their own: viewers are room objects there as in a session.
+        Room = new Talven.Platform.Rooms.RoomClient(new Talven.Platform.Rooms.RoomClientSettings { OfflineMode = true });
+        Assert.True(Room.Connect());
+        Assert.True(Room.CreateRoom("local"));
+        System.GetComponent<ContentViewerSpawner>()!.Room = new RoomClientViewerRoom(() => Room);
         Spaces.Init();
         Content.InitReferences(_ => Task.FromResult(Server.Token));
         Content.StorageManager!.Downloader.SetWorkspace(ServerFixture.Workspace);
@@ -51,6 +56,7 @@ public abstract class ContentSpaceLoadTestBase : BackendServerTestBase
     }
 
     protected PlatformState Platform { get; }
+    protected Talven.Platform.Rooms.RoomClient Room { get; }
     protected TalvenUserState User { get; }
     protected SceneObject System { get; }
     protected ContentSpaceManager Spaces { get; }
@@ -104,7 +110,15 @@ public abstract class ContentSpaceLoadTestBase : BackendServerTestBase
     protected void LoadAndWait(BackendFileInfo spaceFile, ContentSpaceManagerState.SpaceLoadState until = ContentSpaceManagerState.SpaceLoadState.AnchorsSnapped)
     {
         Spaces.LoadContentSpace(spaceFile);
-        Until(() => Spaces.State.LoadState.Value == until, 30000);
+        var deadline = DateTime.UtcNow.AddSeconds(30);
+        while (Spaces.State.LoadState.Value != until)
+        {
+            // The failure names the events and the last log lines: a load that stops part-way says where.
+            Assert.True(DateTime.UtcNow < deadline, "The load did not reach " + until + ". Events: " + string.Join(", ", Events)
+                + "\nLog:\n" + string.Join("\n", Texts.TakeLast(25)));
+            Host.Step();
+            Thread.Sleep(1);
+        }
     }
 
     protected string[] CustomEvents(params string[] names) =>
@@ -116,6 +130,7 @@ public abstract class ContentSpaceLoadTestBase : BackendServerTestBase
     public override void Dispose()
     {
         EngineObject.DestroyImmediate(System);
+        Room.Dispose();
         base.Dispose();
     }
 }

@@ -24,6 +24,7 @@ public class ContentSpaceLoadingTests : ContentSpaceLoadTestBase
         LoadAndWait(spaceFile);
 
         var space = Spaces.ActiveContentSpace!;
+        Assert.Equal("", string.Join("\n", Lines.Where(l => l.Type is LogType.Error or LogType.Exception).Select(l => l.Text)));
         Assert.Same(space, Spaces.CurrentContentSpace);
         Assert.True(space.SceneObject.ActiveSelf);
         Assert.Equal("Demo space", space.SceneObject.Name);
@@ -32,8 +33,8 @@ public class ContentSpaceLoadingTests : ContentSpaceLoadTestBase
         var states = Events.Where(e => e.StartsWith("State ")).ToArray();
         Assert.Equal(new[] { "State Unloaded", "State Loading", "State Loaded", "State AnchorsSnapped" }, states.Distinct().ToArray());
         var order = Events.Where(e => !e.StartsWith("State ")).ToArray();
-        Assert.Equal(new[] { "EnvironmentLoaded", "ContentSpaceLoading", "ContentSpaceEnabled", "ContentSpaceLoaded", "ContentSpaceLoadedAnchorsSnapped" },
-            order.Where(e => e != "EnvironmentLoaded" || order.Count(x => x == "EnvironmentLoaded") == 1).ToArray());
+        // The space's own load returns once its viewers are placed; the environment's bundle comes in later frames.
+        Assert.Equal(new[] { "ContentSpaceLoading", "EnvironmentLoaded", "ContentSpaceEnabled", "ContentSpaceLoaded", "ContentSpaceLoadedAnchorsSnapped" }, order);
         Assert.Equal(new[] { "ContentSpaceLoading", "ContentSpaceRead", "ContentSpaceLoaded", "Master position stabilized" },
             CustomEvents("ContentSpaceLoading", "ContentSpaceRead", "ContentSpaceLoaded", "Master position stabilized"));
 
@@ -85,7 +86,7 @@ public class ContentSpaceLoadingTests : ContentSpaceLoadTestBase
     {
         var replacement = UploadEnvironment("Replacement");
         SignIn(replacement.id);
-        var gone = new BackendFileInfo { id = "no-such-environment", fileExtension = "findex", originalFileName = "gone.findex" };
+        var gone = new BackendFileInfo { id = Guid.NewGuid().ToString(), fileExtension = "findex", originalFileName = "gone.findex" };
         LoadAndWait(UploadSpace(DemoSpace(gone)));
 
         Assert.False(Spaces.HealthyEnvironment);
