@@ -17,6 +17,9 @@ public static class AppLayers
         ("Talven.Backend.Connection", "backend/connection"),
         ("Talven.Backend.Analytics", "backend/analytics"),
         ("Talven.AppState", "app_state"),
+        // The tag vocabulary and the rig's moves sit low: content spaces, viewers and loading use them.
+        ("Talven.ContentSystem.Tags", "lobby/browser/tags"),
+        ("Talven.XRCore", "xr/rig"),
         ("Talven.Common.Procedures", "procedures/model"),
         ("Talven.Procedures.Files", "procedures/files"),
         ("Talven.Procedures.Runtime", "procedures/runtime"),
