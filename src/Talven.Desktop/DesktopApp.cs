@@ -132,7 +132,10 @@ public sealed class DesktopApp
         MemoryManager.SetMemoryReader(new DefaultMemoryReader(MemoryUtil.PCAvailableMemory));
         _ = UseBackendWhenReady(server);
         bool modelRefused = false;
-        if (!SceneManager.IsRegistered(StartSceneName))
+        // With a backend and no model to show, the start scene loads the demo workspace's first space.
+        if (!SceneManager.IsRegistered(StartSceneName) && _options.ModelPath is null && server is not null)
+            SceneManager.Register(StartSceneName, 0, scene => SpaceScene.Build(scene, server.DemoTokenAsync));
+        else if (!SceneManager.IsRegistered(StartSceneName))
             SceneManager.Register(StartSceneName, 0, scene => DemoScene.Build(scene, _options.ModelPath, reason =>
             {
                 // The model was what this run was asked to show: say so and end the run with a failure.

@@ -6,6 +6,7 @@ using Talven.Backend.Queue;
 using Talven.Backend.Records;
 using Talven.Content.Loading;
 using Talven.Content.Viewers;
+using Talven.ContentSystem.Tags;
 using Talven.Engine;
 
 namespace Talven.Content.Spaces;
@@ -16,14 +17,9 @@ namespace Talven.Content.Spaces;
 /// </summary>
 public partial class ContentSpaceManager
 {
-    public const string ProcedureSpaceTag = "|tvq|procedurespace";
-
     // A newer load or clear moves this on; the pending steps of an older load see it and drop out, so one load
     // never builds a second space over another.
     private int _loadGeneration;
-
-    /// <summary>The tags of demo, template and procedure spaces, which load as new, unsaved copies.</summary>
-    public static readonly IReadOnlyList<string> TemplateLikeSpaces = new[] { "|tvq|demospace", "|tvq|templatespace", ProcedureSpaceTag };
 
     private bool IsStale(int generation, string step)
     {
@@ -44,11 +40,11 @@ public partial class ContentSpaceManager
             RaiseContentSpaceLoadFailed(ContentSpaceLoadFailedReason.Error, "Load Failed", "Please try again");
             return;
         }
-        if (fileInfo.tags is { } tags && tags.Any(TemplateLikeSpaces.Contains))
+        if (fileInfo.tags is { } tags && tags.Any(TagDefinitions.TemplateLikeSpaces.Contains))
         {
-            SendAnalytics("SessionBrowser", new Dictionary<string, object?> { ["Action"] = tags.Contains(ProcedureSpaceTag) ? "LoadProcedureSpace" : "LoadTemplateSpace" });
+            SendAnalytics("SessionBrowser", new Dictionary<string, object?> { ["Action"] = tags.Contains(TagDefinitions.ProcedureSpace) ? "LoadProcedureSpace" : "LoadTemplateSpace" });
             fileInfo.id = null;
-            tags.RemoveAll(TemplateLikeSpaces.Contains);
+            tags.RemoveAll(TagDefinitions.TemplateLikeSpaces.Contains);
             NetworkLoadedSpaceId = null;
             LoadingTemplateRoom?.Invoke();
             _loadedTemplateSpace = true;
@@ -393,7 +389,7 @@ public partial class ContentSpaceManager
 
     private static void UnloadAssets()
     {
-        // MERGE: Resources.UnloadUnusedAssets();
+        Resources.UnloadUnusedAssets();
     }
 
     public void CloseWithoutSaving(Action? onDone = null)

@@ -4,6 +4,7 @@ using Talven.Backend.Calls;
 using Talven.Backend.Records;
 using Talven.Content.Storage;
 using Talven.Content.Viewers;
+using Talven.ContentSystem.Tags;
 using Talven.Engine;
 using Talven.Foundation.State;
 
@@ -14,7 +15,7 @@ namespace Talven.Content.Spaces;
 /// follows the user state to its application settings and offline mode; keeps the watermark; forwards pause and
 /// focus; offers one forced garbage collection at a time.
 /// </summary>
-public class ContentSystemManager : Component
+public class ContentSystemManager : Component, ITagCollectionOwner
 {
     public const float GarbageCollectDelaySeconds = 1f;
 
@@ -49,6 +50,7 @@ public class ContentSystemManager : Component
     public FileUpload? FileUpload { get; private set; }
     public IContentSaver? ContentSaver { get; set; }
     public bool IsInitialized => _initialized;
+    public TagCollectionManager TagCollection { get; } = new();
     public ApplicationSettings? AppSettings { get; private set; }
     public ContentErrorUIManager? ErrorUIManager => _errorUIManager;
     public WaterMark? ShownWaterMark => _waterMark;
@@ -160,14 +162,13 @@ public class ContentSystemManager : Component
     private static IEnumerator GarbageCollectRoutine()
     {
         yield return new WaitForSeconds(GarbageCollectDelaySeconds);
-        // MERGE: Resources.UnloadUnusedAssets();
+        Resources.UnloadUnusedAssets();
         System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, true, true);
         GarbageCollections++;
         _gcTriggered = false;
     }
 
-    private void InitializeTagCollection()
-    {
-    }
+    private void InitializeTagCollection() =>
+        TagCollection.Initialize(this, new List<string>(_buildInDefaultExcludeTags), _saveIncludeTagsLocally);
 }
