@@ -114,7 +114,12 @@ public static class SpaceScene
             user.AppSettings.Set(settings);
             user.UserLoginState.Set(TalvenUserState.LoginState.HasAppSettings);
 
-            spaces.ContentSpaceLoadedAnchorsSnapped += _ => spaces.MovePlayerToStartPosition();
+            spaces.ContentSpaceLoadedAnchorsSnapped += space =>
+            {
+                spaces.MovePlayerToStartPosition();
+                foreach (var viewer in space.GetPermanentViewers())
+                    Log.Info("[Desktop] " + viewer.CurrentTitle + ": " + viewer.GetRenderers().Count + " renderers at " + viewer.GetTransform().Position);
+            };
             spaces.ContentSpaceLoadFailed += (reason, title, message) => Log.Warning("[Desktop] the space did not load: " + reason + " " + title + " " + message);
             spaces.ListAllContentSpaces(list =>
             {

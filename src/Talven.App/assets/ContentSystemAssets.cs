@@ -3,6 +3,8 @@ using Talven.Content.Spaces;
 using Talven.Content.Storage;
 using Talven.Content.Viewers;
 using Talven.Engine;
+using Talven.Engine.Gltf;
+using Talven.Foundation.Models;
 using Talven.Platform.Rooms;
 
 namespace Talven.Assets;
@@ -52,6 +54,12 @@ public static class ContentSystemAssets
         spaces.Loader = so.AddComponent<LoadingSystem>();
         spaces.LoadContentSpaceModel = true;
         so.AddComponent<ContentErrorUIManager>();
+        // The model viewers' importer: glTF through the application's materials.
+        if (ModelImportExportSingleton.ExistingInstance?.Importer is null)
+        {
+            so.AddComponent<GltfFrameBudget>();
+            ModelImportExportSingleton.Instance._modelImporter = so.AddComponent<GltfImportExport>();
+        }
         so.AddComponent<SimErrorManager>();
         if (keepAcrossLoads) EngineObject.DontDestroyOnLoad(so);
         so.SetActive(true);

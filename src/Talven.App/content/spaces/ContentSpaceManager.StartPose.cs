@@ -23,6 +23,7 @@ public partial class ContentSpaceManager
         if (space is null) return;
         var (s, yaw) = PlayerSpawnPositionHelper.FindSpawnPose(space.GetActivePermanentViewers());
         var r = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw * MathF.PI / 180f);
+        Log.Info("[Spaces] start pose " + s + " yaw " + yaw);
         var rig = BaseXRDeviceManager.ExistingInstance;
         if (rig is null) return;
         bool qrAccess = _anchorAlignmentState?.QrCamAccess.Value == true;

@@ -253,6 +253,8 @@ public abstract class CommonViewerRoot : Component
             model.Transform.SetParent(parent, false);
             model.Transform.LocalPosition = Vector3.Zero;
             model.Transform.LocalRotation = Quaternion.Identity;
+            // Models come from the object registry inactive.
+            model.SetActive(true);
             return;
         }
         if (loaded.Image is { } image)
@@ -306,9 +308,12 @@ public abstract class CommonViewerRoot : Component
     {
         if (_ownedModel is not null)
         {
-            var model = _ownedModel;
+            SceneObject? model = _ownedModel;
             _ownedModel = null;
-            ModelViewerUtility.DestroyModelObject(ref model, false);
+            // A model is the registry's instance: released there, which also drops the registry's copy with its last instance.
+            var storage = ContentSpaceManager.ExistingInstance?.StorageManager;
+            if (_bundleSceneName is null && storage is not null && model) storage.ReleaseEngineObject(model);
+            else ModelViewerUtility.DestroyModelObject(ref model, false);
         }
         if (_ownedImage is not null)
         {

@@ -41,7 +41,8 @@ public class ContentSpaceLoadingTests : ContentSpaceLoadTestBase
         // The room's bundle scene, the model and the picture are shown; the procedure and the note are placeholders.
         Assert.NotNull(SceneManager.GetSceneByName("Room"));
         var crate = space.GetPermanentViewers().Single(v => v.CurrentTitle == "Crate");
-        Assert.NotEmpty(crate.GetRenderers().OfType<MeshRenderer>());
+        Assert.Null(crate.GetTransform().Find("Content/Placeholder"));
+        Assert.True(crate.GetRenderers().OfType<MeshRenderer>().Count() >= 2);
         var picture = space.GetPermanentViewers().Single(v => v.CurrentTitle == "Picture");
         Assert.NotNull(picture.GetTransform().Find("Content/Picture"));
         var note = space.GetPermanentViewers().Single(v => v.CurrentTitle == "Note");
