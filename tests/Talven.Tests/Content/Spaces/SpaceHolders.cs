@@ -1,0 +1,24 @@
+using Talven.AppState;
+
+namespace Talven.Tests.Content.Spaces;
+
+/// <summary>
+/// The holders the space manager awaits when it is enabled. Without them its start-up never finishes, and the
+/// test runner waits for it at the end of the test.
+/// </summary>
+public sealed class SpaceHolders
+{
+    public SpaceHolders(PlatformState.Type platform = PlatformState.Type.PC, PlatformState.SubState subState = PlatformState.SubState.Virtual)
+    {
+        Platform = new PlatformState(platform, subState, false);
+        Platform.Publish(true);
+        Alignment = new AnchorAlignmentState();
+        Alignment.Publish(true);
+        User = new TalvenUserState();
+        User.Publish(true);
+    }
+
+    public PlatformState Platform { get; }
+    public AnchorAlignmentState Alignment { get; }
+    public TalvenUserState User { get; }
+}
