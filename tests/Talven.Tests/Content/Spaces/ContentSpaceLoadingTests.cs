@@ -181,4 +181,35 @@ public class ContentSpaceLoadingTests : ContentSpaceLoadTestBase
         Assert.Null(Spaces.CurrentContentSpace);
         Assert.Null(SceneManager.GetSceneByName("Cleared"));
     }
+
+    [Fact]
+    public void ATruncatedSpaceFileFailsTheLoadWithoutBuildingASpace()
+    {
+        SignIn(null);
+        var text = ContentSpaceSetup.EncodeToJson(DemoSpace(UploadEnvironment("Truncated")));
+        var spaceFile = Upload("truncated.space", global::System.Text.Encoding.ASCII.GetBytes(text[..(text.Length / 2)]));
+
+        Spaces.LoadContentSpace(spaceFile);
+        Until(() => Events.Contains("ContentSpaceLoadFailed Error"), 30000);
+        Host.Step(30);
+
+        Assert.Equal(LoadState.Unloaded, Spaces.State.LoadState.Value);
+        Assert.Empty(EngineObject.FindObjectsByType<ContentSpace>(true));
+        Assert.DoesNotContain("ContentSpaceLoading", Events);
+    }
+
+    [Fact]
+    public void TypeNamesInADownloadedEnvironmentIndexChooseNoClass()
+    {
+        SignIn(null);
+        var bundle = Upload("Typed.bundle", EnvironmentLoadingTests.Bundle("Assets/Scenes/Typed.scene"));
+        // A hostile index naming a class of ours; read as plain data, only its bundle id counts.
+        var index = Upload("Typed.findex", global::System.Text.Encoding.ASCII.GetBytes(
+            "{\"$type\":\"Talven.Content.Spaces.ContentSpaceSetup, Talven.App\",\"PCBundleId\":\"" + bundle.id + "\"}"));
+        LoadAndWait(UploadSpace(DemoSpace(index)));
+
+        Assert.True(Spaces.HealthyEnvironment);
+        Assert.False(Spaces.MissingPlatformAdressable);
+        Assert.NotNull(SceneManager.GetSceneByName("Typed"));
+    }
 }
