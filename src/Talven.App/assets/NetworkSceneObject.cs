@@ -25,6 +25,8 @@ public static class NetworkSceneObject
         // The hub needs the login's token, so the session layer connects once it has one.
         mm.AutoConnect = false;
         mm.AutomaticReconnectLevel = ReconnectLevel.RecreateRoom;
+        // A participant that drops takes its buffered announcement with it, so later joiners make no player for it.
+        mm.CleanupCacheOnLeave = true;
 
         var spawner = new SceneObject("ObjectSpawner");
         spawner.Transform.SetParent(root.Transform, false);
