@@ -49,6 +49,8 @@ public static class AppAllowedUses
             "HTTP errors and the proxy switch are analytics events, while analytics uploads over HTTP"),
         new("the networked player of each participant", "Talven.Multiplayer.Matchmaking", new[] { "Talven.Multiplayer.Players.NetworkedPlayer" },
             "the matchmaker makes one networked player per participant, hands it to its plug-ins and keeps the local one"),
+        new("the wanted microphone state", "Talven.Multiplayer.Players", new[] { "Talven.VRVoiceConnector.PlayerAudio" },
+            "the voice spawner re-applies the wanted microphone state to the local recorder it has just created"),
         new("the upload service's connection", "Talven.Backend.Calls", new[] { "Talven.Backend.Connection.BackendConnection" },
             "the upload service is handed the one backend connection at start-up"),
     };

@@ -35,6 +35,8 @@ public static class AppLayers
         ("Talven.Multiplayer.Session", "multiplayer/session"),
         ("Talven.Multiplayer.State", "multiplayer/state"),
         ("Talven.Multiplayer.Players", "multiplayer/players"),
+        // The microphone switch reaches the recorder under the local networked player.
+        ("Talven.VRVoiceConnector", "xr/rig/voice"),
         ("Talven.Multiplayer.Loading", "multiplayer/loading"),
         ("Talven.App.Analytics", "app/analytics"),
         ("Talven.App.Startup", "app/startup"),
