@@ -78,8 +78,9 @@ public sealed partial class NetworkMatchMaker
         {
             try { plugin.OnNewPlayerJoined(viewIds, player, netPlayer); }
             catch (Exception e) { Log.Error("[Matchmaking] Failed to init a player component " + e); }
+            // Known as soon as the avatar spawner has run, so the voice spawner after it finds the local recorder.
+            if (netPlayer.NetworkPlayer is { } owner && owner.ActorNumber == Client.LocalPlayer.ActorNumber) LocalPlayer = netPlayer;
         }
-        if (netPlayer.NetworkPlayer is { } owner && owner.ActorNumber == Client.LocalPlayer.ActorNumber) LocalPlayer = netPlayer;
         FireNewNetworkedPlayerJoined(netPlayer);
     }
 
