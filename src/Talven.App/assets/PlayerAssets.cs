@@ -14,6 +14,8 @@ namespace Talven.Assets;
 public static class PlayerAssets
 {
     public static readonly Color HeadColor = new(0.85f, 0.72f, 0.6f);
+    /// <summary>A remote participant's colour until the session gives it one.</summary>
+    public static readonly Color DefaultParticipantColor = new(0.2f, 0.5f, 0.95f);
 
     /// <summary>A networked player: a view observing the player's pose stream.</summary>
     public static SceneObject NetworkedPlayerTemplate()
@@ -61,6 +63,7 @@ public static class PlayerAssets
         avatar._leftHandTransform = left.Transform;
         avatar._rightHandTransform = right.Transform;
         avatar._avatarMesh = renderer;
+        avatar._pointerColor = DefaultParticipantColor;
         root.AddComponent<AvatarNameTag>();
         return root;
     }
