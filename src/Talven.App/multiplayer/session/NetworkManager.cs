@@ -301,7 +301,7 @@ public sealed class NetworkManager : MultiplayerManager, IRoomCallbacks
 
     void IRoomCallbacks.OnJoinedRoom()
     {
-        Log.Info("NetworkManager: joined room " + Client.CurrentRoom?.Name);
+        Log.Info("[Session] joined room " + Client.CurrentRoom?.Name);
         Client.SetPlayerProperties(LocalPlayerTable());
         _localSessionUser = CreateSessionUser(Client.LocalPlayer);
         var room = Client.CurrentRoom!;
@@ -320,32 +320,32 @@ public sealed class NetworkManager : MultiplayerManager, IRoomCallbacks
 
     void IRoomCallbacks.OnConnected()
     {
-        Log.Info("NetworkManager: connected");
+        Log.Info("[Session] connected");
         ConnectedEvent();
         Once(ref _connectionSuccess);
     }
 
-    void IRoomCallbacks.OnConnectedToMaster() => Log.Info("NetworkManager: connected to the master server");
+    void IRoomCallbacks.OnConnectedToMaster() => Log.Info("[Session] connected to the master server");
 
     void IRoomCallbacks.OnDisconnected(DisconnectCause cause)
     {
         if (PlatformState.IsQuitting) return;
-        Log.Info("NetworkManager: disconnected, cause " + cause);
+        Log.Info("[Session] disconnected, cause " + cause);
         Once(ref _connectionFailure);
-        Log.Info("NetworkManager: raising the disconnected event");
+        Log.Info("[Session] raising the disconnected event");
         DisconnectedEvent();
     }
 
     void IRoomCallbacks.OnJoinedLobby()
     {
-        Log.Info("NetworkManager: joined the lobby");
+        Log.Info("[Session] joined the lobby");
         Once(ref _connectionSuccess);
         if (_autoJoinRandomRoom) Client.JoinRandomRoom();
     }
 
     void IRoomCallbacks.OnCreateRoomFailed(short code, string message)
     {
-        Log.Info("NetworkManager: creating the room failed (" + code + ") " + message);
+        Log.Info("[Session] creating the room failed (" + code + ") " + message);
         Once(ref _createSessionFailure);
     }
 
@@ -355,13 +355,13 @@ public sealed class NetworkManager : MultiplayerManager, IRoomCallbacks
 
     private void JoinFailed(short code, string message)
     {
-        Log.Info("NetworkManager: joining a room failed (" + code + ") " + message);
+        Log.Info("[Session] joining a room failed (" + code + ") " + message);
         Once(ref _joinSessionFailure);
     }
 
     void IRoomCallbacks.OnCreatedRoom()
     {
-        Log.Info("NetworkManager: created room " + Client.CurrentRoom?.Name);
+        Log.Info("[Session] created room " + Client.CurrentRoom?.Name);
         Once(ref _createSessionSuccess);
         CreatedSessionEvent();
     }
@@ -369,7 +369,7 @@ public sealed class NetworkManager : MultiplayerManager, IRoomCallbacks
     void IRoomCallbacks.OnLeftRoom()
     {
         if (PlatformState.IsQuitting) return;
-        Log.Info("NetworkManager: left the room");
+        Log.Info("[Session] left the room");
         _localSessionUser = null;
         LeftSessionEvent();
     }
@@ -378,13 +378,13 @@ public sealed class NetworkManager : MultiplayerManager, IRoomCallbacks
 
     void IRoomCallbacks.OnPlayerEnteredRoom(RoomPlayer player)
     {
-        Log.Info("NetworkManager: player " + player.ActorNumber + " entered");
+        Log.Info("[Session] player " + player.ActorNumber + " entered");
         UserJoinedEvent(player.ActorNumber.ToString(CultureInfo.InvariantCulture), player.NickName);
     }
 
     void IRoomCallbacks.OnPlayerLeftRoom(RoomPlayer player)
     {
-        Log.Info("NetworkManager: player " + player.ActorNumber + " left");
+        Log.Info("[Session] player " + player.ActorNumber + " left");
         UserLeftEvent(player.ActorNumber.ToString(CultureInfo.InvariantCulture), player.NickName);
     }
 
