@@ -88,7 +88,7 @@ public class PlayerStreamBenchmarks
         _stream.BeginWrite();
         _stream.SendNext(true);
         NetworkedPlayer.WritePackage(_stream, in _pose);
-        byte[] frame = RoomCodec.Encode(_stream.Values);
+        byte[] frame = _stream.EncodeFrame();
         _stream.BeginRead(frame, _ => _sender);
         NetworkedPlayer.TryRead(_stream, out var read);
         return read;
