@@ -148,7 +148,11 @@ public partial class ContentSpaceManager : MonoSingleton<ContentSpaceManager>, P
         TalvenStateManager.WaitForSingleton<TalvenSessionState>(this, () => _sessionState = TalvenStateManager.GetSingleton<TalvenSessionState>(true));
     }
 
-    protected override async void OnEnable()
+    // A task, not an async void: nothing waits on the holders arriving, and callers that track pending
+    // void continuations (a test runner) are not held up while they never come.
+    protected override void OnEnable() => _ = FollowStateHoldersAsync();
+
+    private async Task FollowStateHoldersAsync()
     {
         try
         {
@@ -162,6 +166,10 @@ public partial class ContentSpaceManager : MonoSingleton<ContentSpaceManager>, P
         catch (Exception e) when (e is OperationCanceledException or InvalidOperationException)
         {
             // Disabled or torn down before the holders came: nothing is kept and nothing is retried.
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e);
         }
     }
 

@@ -2,10 +2,7 @@ using Talven.AppState;
 
 namespace Talven.Tests.Content.Spaces;
 
-/// <summary>
-/// The holders the space manager awaits when it is enabled. Without them its start-up never finishes, and the
-/// test runner waits for it at the end of the test.
-/// </summary>
+/// <summary>The holders the space manager follows (platform, user, alignment), published before it is made.</summary>
 public sealed class SpaceHolders
 {
     public SpaceHolders(PlatformState.Type platform = PlatformState.Type.PC, PlatformState.SubState subState = PlatformState.SubState.Virtual)
