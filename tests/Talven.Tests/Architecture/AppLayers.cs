@@ -17,6 +17,8 @@ public static class AppLayers
         ("Talven.Backend.Connection", "backend/connection"),
         ("Talven.Backend.Analytics", "backend/analytics"),
         ("Talven.AppState", "app_state"),
+        // The permission flags are a shared low type: the multiplayer layers publish them.
+        ("Talven.ContentSystem.PermissionSystem", "lobby/browser/permissions"),
         ("Talven.Common.Procedures", "procedures/model"),
         ("Talven.Procedures.Files", "procedures/files"),
         ("Talven.Procedures.Runtime", "procedures/runtime"),
@@ -33,6 +35,8 @@ public static class AppLayers
         ("Talven.Multiplayer.State", "multiplayer/state"),
         ("Talven.Multiplayer.Players", "multiplayer/players"),
         ("Talven.Multiplayer.Loading", "multiplayer/loading"),
+        // The browser frame, its providers and search: below the app's widgets and the lobby that use them.
+        ("Talven.ContentSystem", "lobby/browser"),
         ("Talven.App.Analytics", "app/analytics"),
         ("Talven.App.Startup", "app/startup"),
         ("Talven.App.Login", "app/login"),
