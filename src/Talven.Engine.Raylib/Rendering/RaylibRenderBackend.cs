@@ -170,7 +170,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
     {
         GL.DrawRenderBatchActive();
         RL.EndDrawing();
-        Sweep();
+        ReleaseDestroyed();
     }
 
     public void BeginPass(in RenderPass pass)
@@ -762,8 +762,8 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         e.Parts = Array.Empty<RMesh?>();
     }
 
-    /// <summary>Frees GPU copies of objects destroyed since the last frame (into a reused list: no allocation per frame).</summary>
-    private void Sweep()
+    /// <summary>Frees GPU copies of destroyed objects; runs after every frame (into a reused list: no allocation per frame).</summary>
+    public void ReleaseDestroyed()
     {
         _gone.Clear();
         foreach (var m in _meshes.Keys) if (m.IsDestroyed) _gone.Add(m);
