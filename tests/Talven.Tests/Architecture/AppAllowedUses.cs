@@ -47,6 +47,9 @@ public static class AppAllowedUses
             "a file record carries its content's metadata and report, records of the content-metadata subsystem"),
         new("errors reported to analytics", "Talven.Backend.Http", new[] { "Talven.Backend.Analytics.ErrorAnalyticsEvent", "Talven.Backend.Analytics.CustomAnalyticsEvent" },
             "HTTP errors and the proxy switch are analytics events, while analytics uploads over HTTP"),
+        new("stylesheet colours of permission icons", "Talven.ContentSystem.PermissionSystem",
+            new[] { "Talven.UI.DUZ.StylableComponent", "Talven.UI.DUZ.StylableComponent*DuzColor" },
+            "a permission-gated control recolours its icon with the stylesheet's named colours, while the permission flags sit low for every subsystem"),
         new("the upload service's connection", "Talven.Backend.Calls", new[] { "Talven.Backend.Connection.BackendConnection" },
             "the upload service is handed the one backend connection at start-up"),
     };
