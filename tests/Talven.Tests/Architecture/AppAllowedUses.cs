@@ -29,6 +29,8 @@ public static class AppAllowedUses
             "content instances drive their video controllers and clean model names as the content system does"),
         new("file kinds of content records", "Talven.Content.Spaces", new[] { "Talven.Content.Storage.FileUtilities", "Talven.Content.Storage.FileType" },
             "a content entry tells its kind from its file's extension through the file utilities"),
+        new("the space manager's backend client", "Talven.Content.Spaces", new[] { "Talven.Content.Storage.StorageManager" },
+            "the space manager holds the content system's storage manager, which the browsers' thumbnail loaders take from it"),
         new("the space manager's loader", "Talven.Content.Spaces",
             new[] { "Talven.Content.Loading.LoadingSystem", "Talven.Content.Loading.MemoryError", "Talven.Content.Loading.MemoryUtil" },
             "the space manager holds the loading system of spaces and reports the memory errors it raises"),
