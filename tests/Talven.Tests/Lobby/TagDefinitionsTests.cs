@@ -3,7 +3,7 @@ using Talven.ContentSystem.Tags;
 
 namespace Talven.Tests.Lobby;
 
-public class TagDefinitionsTests
+public class TagDefinitionsTests : Talven.Tests.Engine.Core.EngineTestBase
 {
     [Theory]
     [InlineData("|tvq|demospace", "Start new demo session")]
@@ -25,7 +25,18 @@ public class TagDefinitionsTests
 
     [Theory]
     [InlineData("safety", true)]
+    [InlineData("Fire safety: level 2", false)]
     [InlineData("a/b", false)]
+    [InlineData("a\\b", false)]
+    [InlineData("why?", false)]
+    [InlineData("x*", false)]
+    [InlineData("<b>", false)]
+    [InlineData("say \"hi\"", false)]
+    [InlineData("a|b", false)]
+    [InlineData("tab\there", false)]
+    [InlineData("bell\u0007", false)]
+    [InlineData("line\u0085", false)]
+    [InlineData("Ärger & co.", true)]
     public void A_user_tag_holds_no_character_forbidden_in_file_names(string tag, bool valid) =>
         Assert.Equal(valid, TagDefinitions.IsValidUserTag(tag));
 
@@ -54,6 +65,10 @@ public class TagDefinitionsTests
 
     private sealed class Owner : ITagCollectionOwner
     {
+        public TagCollectionManager? TagCollection => null;
+#pragma warning disable CS0067 // the owner of this test raises nothing
+        public event Action<bool>? ApplicationPaused;
+#pragma warning restore CS0067
     }
 
     [Fact]

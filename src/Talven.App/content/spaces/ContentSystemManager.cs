@@ -1,6 +1,7 @@
 using System.Collections;
 using Talven.AppState;
 using Talven.Backend.Calls;
+using Talven.Backend.Connection;
 using Talven.Backend.Records;
 using Talven.Content.Storage;
 using Talven.Content.Viewers;
@@ -55,7 +56,10 @@ public class ContentSystemManager : Component, ITagCollectionOwner
     public ContentErrorUIManager? ErrorUIManager => _errorUIManager;
     public WaterMark? ShownWaterMark => _waterMark;
     public event Action<bool>? ApplicationPaused;
-    public Action? OnSettingsReadyAndInitialized;
+    public event Action? OnSettingsReadyAndInitialized;
+
+    /// <summary>The tags of the content browsers are fetched through the storage manager.</summary>
+    public BackendConnection? TagBackend => StorageManager;
 
     public event Action<StorageManager, IContentSaver?> StorageManagerInitialized
     {

@@ -109,6 +109,19 @@ public class ContentSystemManagerTests : BackendTestBase
     }
 
     [Fact]
+    public void TheTagCollectionFollowsThisManagerAndFetchesThroughItsStorageManager()
+    {
+        var user = SignedIn();
+        Assert.Same(Content, Content.TagCollection.Manager);
+        Assert.Same(Content.StorageManager, ((Talven.ContentSystem.Tags.ITagCollectionOwner)Content).TagBackend);
+        int ready = 0;
+        ((Talven.ContentSystem.Tags.ITagCollectionOwner)Content).OnSettingsReadyAndInitialized += () => ready++;
+        user.UserLoginState.Set(TalvenUserState.LoginState.HasAppSettings);
+        Assert.Equal(1, ready);
+        Assert.NotEqual(Talven.ContentSystem.Tags.TagCollectionManager.State.NotInitialized, Content.TagCollection.CurrentState);
+    }
+
+    [Fact]
     public void LosingFocusReportsAPause()
     {
         var pauses = new List<bool>();

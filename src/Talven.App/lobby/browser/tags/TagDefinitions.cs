@@ -49,10 +49,18 @@ public static class TagDefinitions
     public static readonly List<string> ContainsPhysicalTags = new() { PhysicalSpaceLegacy, PhysicalSpace };
     public static readonly List<string> ContainsARTags = new() { QuickArLegacy, QuickAr };
 
-    private static readonly char[] ForbiddenInFileNames = Path.GetInvalidFileNameChars();
+    // One fixed set on every machine, so a tag valid here is valid for every user of the workspace:
+    // the characters some platform forbids in file names, and every control character.
+    private static readonly System.Buffers.SearchValues<char> ForbiddenInFileNames = System.Buffers.SearchValues.Create("<>:\"/\\|?*");
 
-    /// <summary>True when the tag holds none of the characters the platform forbids in file names.</summary>
-    public static bool IsValidUserTag(string tag) => tag.IndexOfAny(ForbiddenInFileNames) < 0;
+    /// <summary>True when the tag holds no control character and none of &lt;&gt;:"/\|?*.</summary>
+    public static bool IsValidUserTag(string tag)
+    {
+        if (tag.AsSpan().IndexOfAny(ForbiddenInFileNames) >= 0) return false;
+        foreach (char c in tag)
+            if (char.IsControl(c)) return false;
+        return true;
+    }
 
     /// <summary>True for a hidden tag that, with its bars made underscores, is a valid user tag.</summary>
     public static bool IsValidInternalTag(string tag) =>
