@@ -56,6 +56,9 @@ public static class ServerApp
         // Request lines carry signed addresses, which are credentials: keep framework request logging quiet.
         builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
         builder.Logging.AddFilter("Microsoft.EntityFrameworkCore", LogLevel.Warning);
+        // Failed statements come back as exceptions, which say what failed; the statement log would also report the
+        // history look-up that fails, by design, on a database without migrations yet.
+        builder.Logging.AddFilter("Microsoft.EntityFrameworkCore.Database.Command", LogLevel.None);
         builder.Logging.AddFilter("OpenIddict", LogLevel.Warning);
 
         services.Configure<ServerSettings>(builder.Configuration);

@@ -18,10 +18,12 @@ public sealed class StartLock : IAsyncDisposable
     {
         if (settings.Provider != DatabaseProvider.Postgres)
             return new StartLock(null);
-        var connection = new NpgsqlConnection(settings.ConnectionString);
+        // Its own session, never pooled: a pooled connection would keep the session, and the lock, after disposal.
+        var connection = new NpgsqlConnection(new NpgsqlConnectionStringBuilder(settings.ConnectionString) { Pooling = false, CommandTimeout = 0 }.ConnectionString);
         try
         {
             await connection.OpenAsync(ct);
+            // Waits as long as the other instance's set-up takes (no command time-out); the start's token still ends it.
             await using var command = new NpgsqlCommand("SELECT pg_advisory_lock(@key)", connection);
             command.Parameters.AddWithValue("key", Key);
             await command.ExecuteNonQueryAsync(ct);
