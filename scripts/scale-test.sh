@@ -107,7 +107,6 @@ if [ $rc -ne 0 ]; then
 fi
 
 if [ $bench -eq 1 ] && [ $rc -eq 0 ]; then
-  dotnet run -c Release --project benchmarks/Talven.Benchmarks -- mixed-load --clients 200 --seconds 60 \
-    --instances 2 --blob-folder "$work/bench-blobs" --key-folder "$work/bench-keys" || rc=$?
+  dotnet run -c Release --project benchmarks/Talven.Benchmarks -- mixed-load --clients 200 --seconds 60 --instances 2 || rc=$?
 fi
 exit $rc

@@ -146,12 +146,14 @@ internal sealed class RedisRoomStore(IConnectionMultiplexer redis, ILogger<Redis
             room.Version = 0;
             return;
         }
+        long version;
+        do version = Random.Shared.NextInt64(); while (version == 0 || version == room.Version);
         _ = t.StringSetAsync(StateKey(room), MessagePackSerializer.Serialize(room.Save(), Options));
-        var version = t.StringIncrementAsync(VersionKey(room));
+        _ = t.StringSetAsync(VersionKey(room), version);
         if (room.EntryChanged)
             _ = t.HashSetAsync(LobbyKey(room.Lobby), room.Name, MessagePackSerializer.Serialize(room.LobbyEntry, Options));
         await t.ExecuteAsync();
-        room.Version = await version;
+        room.Version = version;
     }
 
     private async Task UnlockAsync(Room room)

@@ -38,7 +38,7 @@ internal sealed class Room
     /// <summary>Actors that were in the room and left (their objects may outlive them).</summary>
     public readonly HashSet<int> Departed = new();
 
-    /// <summary>The shared store's version this copy was loaded at or saved as (0: none).</summary>
+    /// <summary>The shared store's version (a random number) this copy was loaded at or saved as; 0: none.</summary>
     public long Version;
     /// <summary>The shared store's lock held by this copy's gate, if any.</summary>
     public string? LockToken;
