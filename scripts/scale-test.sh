@@ -54,7 +54,7 @@ printf '%s\n' "$password" > "$work/pwfile"
 as_pg "$pgbin/initdb" -D "$work/pg" -U talven --pwfile="$work/pwfile" --auth=scram-sha-256 -E UTF8 >"$work/initdb.log" 2>&1 \
   || { cat "$work/initdb.log"; exit 1; }
 rm -f "$work/pwfile"
-as_pg "$pgbin/pg_ctl" -D "$work/pg" -l "$work/pglog/pg.log" -w -o "-p $pg_port -c listen_addresses=127.0.0.1 -k $work/pgsock" start >/dev/null \
+as_pg "$pgbin/pg_ctl" -D "$work/pg" -l "$work/pglog/pg.log" -w -o "-p $pg_port -c listen_addresses=127.0.0.1 -c max_connections=300 -k $work/pgsock" start >/dev/null \
   || { cat "$work/pglog/pg.log"; exit 1; }
 PGPASSWORD="$password" "$pgbin/createdb" -h 127.0.0.1 -p "$pg_port" -U talven talven || exit 1
 redis-server --bind 127.0.0.1 --port "$redis_port" --save '' --appendonly no --dir "$work" \
@@ -107,6 +107,9 @@ if [ $rc -ne 0 ]; then
 fi
 
 if [ $bench -eq 1 ] && [ $rc -eq 0 ]; then
+  # The benchmark starts instances of its own; these would only share the machine with them.
+  for p in "${pids[@]}"; do kill "$p" 2>/dev/null; wait "$p" 2>/dev/null; done
+  pids=()
   dotnet run -c Release --project benchmarks/Talven.Benchmarks -- mixed-load --clients 200 --seconds 60 --instances 2 || rc=$?
 fi
 exit $rc
