@@ -13,27 +13,42 @@ bench=0
 need=()
 command -v redis-server >/dev/null 2>&1 || need+=(redis-server)
 ls /usr/lib/postgresql/*/bin/initdb >/dev/null 2>&1 || need+=(postgresql)
+command -v curl >/dev/null 2>&1 || need+=(curl)
 if [ ${#need[@]} -gt 0 ]; then
   if [ "$(id -u)" -eq 0 ]; then sudo=(); else sudo=(sudo); fi
   echo "[scale] installing: ${need[*]}"
   export DEBIAN_FRONTEND=noninteractive
   "${sudo[@]}" apt-get -o DPkg::Lock::Timeout=300 update -qq >/dev/null
   "${sudo[@]}" apt-get -o DPkg::Lock::Timeout=300 install -y -qq --no-install-recommends "${need[@]}" >/dev/null || { echo "[scale] cannot install ${need[*]}" >&2; exit 1; }
+  # The packages start their own system services where they can; this script runs servers of its own.
+  for service in redis-server postgresql; do
+    [[ " ${need[*]} " == *" $service "* ]] && "${sudo[@]}" service "$service" stop >/dev/null 2>&1
+  done
 fi
 pgbin="$(dirname "$(ls -d /usr/lib/postgresql/*/bin/initdb | sort -V | tail -1)")"
 
 work="$(mktemp -d /tmp/talven-scale.XXXXXX)"
 chmod 755 "$work"
 pids=()
+# Ends a process and waits for it, at most $2 seconds before it is killed.
+stop_pid() {
+  kill "$1" 2>/dev/null || return 0
+  for _ in $(seq 1 $(($2 * 5))); do kill -0 "$1" 2>/dev/null || return 0; sleep 0.2; done
+  kill -9 "$1" 2>/dev/null
+}
 cleanup() {
-  for p in "${pids[@]}"; do kill "$p" 2>/dev/null; done
-  for p in "${pids[@]}"; do wait "$p" 2>/dev/null; done
-  [ -f "$work/redis.pid" ] && kill "$(cat "$work/redis.pid")" 2>/dev/null
-  [ -f "$work/pg/postmaster.pid" ] && as_pg "$pgbin/pg_ctl" -D "$work/pg" -m fast -w stop >/dev/null 2>&1
+  for p in "${pids[@]}"; do stop_pid "$p" 15; wait "$p" 2>/dev/null; done
+  pids=()
+  [ -f "$work/redis.pid" ] && stop_pid "$(cat "$work/redis.pid")" 10
+  if [ -f "$work/pg/postmaster.pid" ]; then
+    as_pg "$pgbin/pg_ctl" -D "$work/pg" -m fast -w -t 30 stop >/dev/null 2>&1 \
+      || { [ -f "$work/pg/postmaster.pid" ] && kill -9 "$(head -1 "$work/pg/postmaster.pid")" 2>/dev/null; }
+  fi
   [ -n "${TALVEN_SCALE_KEEP:-}" ] && { echo "[scale] kept $work"; return; }
   rm -rf "$work"
 }
 trap cleanup EXIT
+trap 'exit 130' INT TERM HUP
 
 # PostgreSQL refuses to run as root: there it runs as its own system user.
 if [ "$(id -u)" -eq 0 ]; then
@@ -44,9 +59,16 @@ else
   mkdir -m 700 "$work/pg" "$work/pgsock" "$work/pglog"
 fi
 
-free_port() { python3 -c 'import socket; s=socket.socket(); s.bind(("127.0.0.1",0)); print(s.getsockname()[1])'; }
+# A port nothing answers on; a refused connection comes back at once on loopback.
+free_port() {
+  local port
+  while :; do
+    port=$((20000 + RANDOM % 40000))
+    (exec 3<>"/dev/tcp/127.0.0.1/$port") 2>/dev/null || { echo "$port"; return; }
+  done
+}
 pg_port=$(free_port); redis_port=$(free_port); port_a=$(free_port); port_b=$(free_port)
-password="$(python3 -c 'import secrets; print(secrets.token_hex(16))')"
+password="$(od -An -N16 -tx1 /dev/urandom | tr -d ' \n')"
 
 echo "[scale] PostgreSQL on 127.0.0.1:$pg_port, Redis on 127.0.0.1:$redis_port"
 printf '%s\n' "$password" > "$work/pwfile"
@@ -60,8 +82,8 @@ PGPASSWORD="$password" "$pgbin/createdb" -h 127.0.0.1 -p "$pg_port" -U talven ta
 redis-server --bind 127.0.0.1 --port "$redis_port" --save '' --appendonly no --dir "$work" \
   --daemonize yes --pidfile "$work/redis.pid" --logfile "$work/redis.log" || exit 1
 
-dotnet build src/Talven.Server -c Release -v q -nologo >/dev/null || { echo "[scale] the server does not build" >&2; exit 1; }
-dotnet build tests/Talven.Tests -c Release -v q -nologo >/dev/null || { echo "[scale] the tests do not build" >&2; exit 1; }
+dotnet build src/Talven.Server -c Release -v q -nologo --disable-build-servers >/dev/null || { echo "[scale] the server does not build" >&2; exit 1; }
+dotnet build tests/Talven.Tests -c Release -v q -nologo --disable-build-servers >/dev/null || { echo "[scale] the tests do not build" >&2; exit 1; }
 server_dll=src/Talven.Server/bin/Release/net10.0/Talven.Server.dll
 
 # The shared parts, through the environment so the password stays off command lines.
@@ -92,15 +114,15 @@ for side in a b; do
 done
 for port in $port_a $port_b; do
   for _ in $(seq 1 120); do
-    curl -s -o /dev/null "http://127.0.0.1:$port/" && break
+    curl -s -m 5 -o /dev/null "http://127.0.0.1:$port/" && break
     sleep 0.5
   done
-  curl -s -o /dev/null "http://127.0.0.1:$port/" || { echo "[scale] the instance on port $port did not start:"; cat "$work"/server-*.log; exit 1; }
+  curl -s -m 5 -o /dev/null "http://127.0.0.1:$port/" || { echo "[scale] the instance on port $port did not start:"; cat "$work"/server-*.log; exit 1; }
 done
 echo "[scale] instances on http://127.0.0.1:$port_a and http://127.0.0.1:$port_b"
 
 TALVEN_SCALE_A="http://127.0.0.1:$port_a" TALVEN_SCALE_B="http://127.0.0.1:$port_b" \
-  dotnet test tests/Talven.Tests -c Release --no-build --filter "Category=Scale" --logger "console;verbosity=normal"
+  timeout -k 10 900 dotnet test tests/Talven.Tests -c Release --no-build --filter "Category=Scale" --logger "console;verbosity=normal"
 rc=$?
 if [ $rc -ne 0 ]; then
   echo "[scale] server logs:"; tail -n 40 "$work"/server-*.log
@@ -108,8 +130,8 @@ fi
 
 if [ $bench -eq 1 ] && [ $rc -eq 0 ]; then
   # The benchmark starts instances of its own; these would only share the machine with them.
-  for p in "${pids[@]}"; do kill "$p" 2>/dev/null; wait "$p" 2>/dev/null; done
+  for p in "${pids[@]}"; do stop_pid "$p" 15; wait "$p" 2>/dev/null; done
   pids=()
-  dotnet run -c Release --project benchmarks/Talven.Benchmarks -- mixed-load --clients 200 --seconds 60 --instances 2 || rc=$?
+  timeout -k 10 600 dotnet run -c Release --disable-build-servers --project benchmarks/Talven.Benchmarks -- mixed-load --clients 200 --seconds 60 --instances 2 || rc=$?
 fi
 exit $rc
