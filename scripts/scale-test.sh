@@ -59,15 +59,19 @@ else
   mkdir -m 700 "$work/pg" "$work/pgsock" "$work/pglog"
 fi
 
-# A port nothing answers on; a refused connection comes back at once on loopback.
+# Sets port to one nothing answers on and not chosen before, below the range outgoing connections take theirs from (a listener could not
+# bind one of those); a refused connection comes back at once on loopback.
+ephemeral=$(cut -f1 /proc/sys/net/ipv4/ip_local_port_range 2>/dev/null || echo 32768)
+[ "$ephemeral" -gt 12000 ] 2>/dev/null || ephemeral=32768
+chosen=" "
 free_port() {
-  local port
   while :; do
-    port=$((20000 + RANDOM % 40000))
-    (exec 3<>"/dev/tcp/127.0.0.1/$port") 2>/dev/null || { echo "$port"; return; }
+    port=$((10000 + RANDOM % (ephemeral - 10000)))
+    [[ "$chosen" == *" $port "* ]] && continue
+    (exec 3<>"/dev/tcp/127.0.0.1/$port") 2>/dev/null || { chosen+="$port "; return; }
   done
 }
-pg_port=$(free_port); redis_port=$(free_port); port_a=$(free_port); port_b=$(free_port)
+free_port; pg_port=$port; free_port; redis_port=$port; free_port; port_a=$port; free_port; port_b=$port
 password="$(od -An -N16 -tx1 /dev/urandom | tr -d ' \n')"
 
 echo "[scale] PostgreSQL on 127.0.0.1:$pg_port, Redis on 127.0.0.1:$redis_port"
@@ -81,6 +85,9 @@ as_pg "$pgbin/pg_ctl" -D "$work/pg" -l "$work/pglog/pg.log" -w -o "-p $pg_port -
 PGPASSWORD="$password" "$pgbin/createdb" -h 127.0.0.1 -p "$pg_port" -U talven talven || exit 1
 redis-server --bind 127.0.0.1 --port "$redis_port" --save '' --appendonly no --dir "$work" \
   --daemonize yes --pidfile "$work/redis.pid" --logfile "$work/redis.log" || exit 1
+redis_ping() { exec 3<>"/dev/tcp/127.0.0.1/$redis_port" && printf 'PING\r\n' >&3 && timeout 2 head -c 5 <&3 | grep -q PONG; }
+for _ in $(seq 1 50); do (redis_ping) 2>/dev/null && break; sleep 0.2; done
+(redis_ping) 2>/dev/null || { echo "[scale] Redis did not start:"; cat "$work/redis.log"; exit 1; }
 
 dotnet build src/Talven.Server -c Release -v q -nologo --disable-build-servers >/dev/null || { echo "[scale] the server does not build" >&2; exit 1; }
 dotnet build tests/Talven.Tests -c Release -v q -nologo --disable-build-servers >/dev/null || { echo "[scale] the tests do not build" >&2; exit 1; }

@@ -159,6 +159,7 @@ public static class ServerApp
         services.AddAuthentication(OpenIddictValidationAspNetCoreDefaults.AuthenticationScheme);
         services.AddAuthorization();
         services.AddRooms(settings);
+        services.AddVideoRelay();
     }
 
     /// <summary>Creates the schema on first start, seeds configured data when it changed and registers the OAuth clients.</summary>

@@ -1,9 +1,11 @@
 using System.Net;
 using System.Net.Http.Headers;
+using System.Net.WebSockets;
 using System.Threading.Channels;
 using Microsoft.AspNetCore.SignalR.Client;
 using Microsoft.Extensions.DependencyInjection;
 using Talven.Server.Rooms;
+using Talven.Server.Video;
 using Talven.Tests.Server;
 
 namespace Talven.Tests.Scale;
@@ -134,6 +136,45 @@ public sealed class TwoInstanceTests
         await first.Hub.InvokeAsync("LeaveRoom");
         Assert.Equal(created.LocalActor, await second.NextAsync<int>("PlayerLeft"));
         Assert.Equal(joined.LocalActor, await second.NextAsync<int>("MasterChanged"));
+    }
+
+    [ScaleFact]
+    public async Task Video_channel_members_on_two_instances_see_each_other_and_the_stamped_frames()
+    {
+        var channel = "scale-" + Guid.NewGuid().ToString("N")[..16];
+        var token = (await LoginAsync(A)).access_token;
+        using var speaker = await VideoRelayClient.ConnectAsync(A, token, $"channel={channel}&uid=4711&role=broadcaster&fps=30");
+        Assert.Equal(("joined", 4711u), Notice(await speaker.NoticeAsync(5000)));
+        using var viewer = await VideoRelayClient.ConnectAsync(B, token, $"channel={channel}&uid=0&role=audience");
+        var (_, viewerUid) = Notice(await viewer.NoticeAsync(5000));
+        Assert.Equal(("user-joined", 4711u), Notice(await viewer.NoticeAsync(5000)));
+        Assert.Equal(("user-joined", viewerUid), Notice(await speaker.NoticeAsync(5000)));
+
+        // One uid is one member for all instances.
+        var taken = await Assert.ThrowsAsync<WebSocketException>(() => VideoRelayClient.OpenAsync(B, token, $"channel={channel}&uid=4711&role=audience"));
+        Assert.Contains("409", taken.Message);
+
+        var frame = new byte[VideoFrameHeader.Size + 8];
+        VideoFrameHeader.Write(frame, 4, 4, 0, 1);
+        frame[^1] = 7;
+        await speaker.SendAsync(frame);
+        var got = await viewer.ReceiveAsync(5000);
+        Assert.Equal(WebSocketMessageType.Binary, got?.Type);
+        Assert.Equal(4711u, BitConverter.ToUInt32(got!.Value.Data, 0));
+        Assert.Equal(frame, got.Value.Data[4..]);
+
+        speaker.Dispose();
+        Assert.Equal(("user-offline", 4711u), Notice(await viewer.NoticeAsync(5000)));
+        // The uid is free again once its member has left.
+        using var again = await VideoRelayClient.ConnectAsync(B, token, $"channel={channel}&uid=4711&role=audience");
+        Assert.Equal(("joined", 4711u), Notice(await again.NoticeAsync(5000)));
+    }
+
+    private static (string? Type, uint Uid) Notice(string? json)
+    {
+        Assert.NotNull(json);
+        using var doc = System.Text.Json.JsonDocument.Parse(json);
+        return (doc.RootElement.GetProperty("type").GetString(), doc.RootElement.GetProperty("uid").GetUInt32());
     }
 
     private sealed record StreamFrames(int Sender, int[] ViewIds, byte[][] Frames);
