@@ -71,10 +71,12 @@ public static class MixedLoad
         var uploads = new ConcurrentBag<Uploaded>();
         var stop = DateTime.UtcNow.AddSeconds(seconds);
         var peaks = servers.Select(s => new PeakMemory(s)).ToList();
+        var cpuBefore = ServerCpu(servers);
         Console.WriteLine($"[Load] {clients} clients for {seconds} s against {string.Join(", ", https.Select(h => h.BaseAddress))}");
         var clock = Stopwatch.StartNew();
         await Task.WhenAll(Enumerable.Range(0, clients).Select(i => Task.Run(() => RunClient(i, i % https.Count, https[i % https.Count], stop, timings, errors, uploads))));
         var elapsed = clock.Elapsed.TotalSeconds;
+        var cpu = ServerCpu(servers) - cpuBefore;
 
         Console.WriteLine($"[Load] Checking {uploads.Count} uploaded files byte for byte" + (https.Count > 1 ? ", each through another instance" : ""));
         var mismatches = await VerifyAll(https, uploads.ToList(), errors);
@@ -93,6 +95,8 @@ public static class MixedLoad
         Console.WriteLine($"[Load] Errors: {errors.Values.Sum()}" + string.Concat(errors.Select(e => $"\n  {e.Value} x {e.Key}")));
         Console.WriteLine($"[Load] Uploaded files that did not come back byte for byte: {mismatches} of {uploads.Count}");
         Console.WriteLine($"[Load] Server peak memory (resident): {string.Join(" + ", peaks.Select(p => p.PeakBytes / (1024 * 1024) + " MB"))}");
+        // Throughput depends on what else the machine runs; the processor time per call much less so.
+        Console.WriteLine($"[Load] Server processor time while loaded: {cpu.TotalSeconds:F0} s, {cpu.TotalMilliseconds / Math.Max(1, all.Length):F1} ms per call, {cpu.TotalSeconds / elapsed:F1} cores on average");
         return errors.IsEmpty && mismatches == 0 ? 0 : 1;
     }
 
@@ -298,6 +302,17 @@ public static class MixedLoad
         var port = ((IPEndPoint)listener.LocalEndpoint).Port;
         listener.Stop();
         return port;
+    }
+
+    private static TimeSpan ServerCpu(List<Process> servers)
+    {
+        var total = TimeSpan.Zero;
+        foreach (var server in servers)
+        {
+            server.Refresh();
+            total += server.TotalProcessorTime;
+        }
+        return total;
     }
 
     private static int Option(string[] args, string name, int fallback)
