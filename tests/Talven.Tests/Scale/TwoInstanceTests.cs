@@ -162,6 +162,8 @@ public sealed class TwoInstanceTests
         Assert.Equal(WebSocketMessageType.Binary, got?.Type);
         Assert.Equal(4711u, BitConverter.ToUInt32(got!.Value.Data, 0));
         Assert.Equal(frame, got.Value.Data[4..]);
+        // Nothing comes back to the sender from the other instance: not its frame, not its own join.
+        Assert.Null(await speaker.ReceiveAsync(500));
 
         speaker.Dispose();
         Assert.Equal(("user-offline", 4711u), Notice(await viewer.NoticeAsync(5000)));
