@@ -9,6 +9,12 @@ public static class AppLayers
     public static readonly (string Namespace, string Folder)[] BottomUp =
     {
         ("Talven.Foundation", "foundation"),
+        // Content records, limits and reports: plain data that the backend's file records already carry.
+        ("Talven.ContentProcessingModule.Types", "media/processing"),
+        ("Talven.ContentProcessingModule.Util", "media/processing"),
+        ("Talven.ContentProcessingModule.ContentMetadata", "media/metadata"),
+        ("Talven.ContentProcessingModule.Validation", "media/validation"),
+        ("Talven.ContentProcessingModule.Analyzer", "media/reports"),
         ("Talven.Backend.Records", "backend/records"),
         ("Talven.Backend.Http", "backend/http"),
         ("Talven.Backend.Queue", "backend/queue"),
@@ -46,6 +52,7 @@ public static class AppLayers
         ("Talven.Drawing", "drawing"),
         ("Talven.Ar", "ar"),
         ("Talven.Media", "media"),
+        ("Talven.Common.PerformanceReport", "media/metadata"),
         ("Talven.Launch", "launch"),
         ("Talven.Assets", "assets"),
     };
