@@ -22,6 +22,8 @@ public static class AppLayers
         ("Talven.Backend.Calls", "backend/calls"),
         ("Talven.Backend.Connection", "backend/connection"),
         ("Talven.Backend.Analytics", "backend/analytics"),
+        // The side-file operations send analytics events; the procedure files read and write side files.
+        ("Talven.Common.PerformanceReport", "media/metadata"),
         ("Talven.AppState", "app_state"),
         ("Talven.Common.Procedures", "procedures/model"),
         ("Talven.Procedures.Files", "procedures/files"),
@@ -52,7 +54,6 @@ public static class AppLayers
         ("Talven.Drawing", "drawing"),
         ("Talven.Ar", "ar"),
         ("Talven.Media", "media"),
-        ("Talven.Common.PerformanceReport", "media/metadata"),
         ("Talven.Launch", "launch"),
         ("Talven.Assets", "assets"),
     };

@@ -1,4 +1,5 @@
 using Talven.ContentProcessingModule.Types;
+using Talven.Engine;
 
 namespace Talven.ContentProcessingModule.ContentMetadata;
 
@@ -12,6 +13,12 @@ public class MetadataGenerator
     public static string? FfprobeExecutablePath;
 
     public const int ToolTimeoutMs = 30000;
+
+    static MetadataGenerator() => StaticResets.Register("ContentProcessing.ToolPaths", () =>
+    {
+        NodeContentProcessingExecutablePath = null;
+        FfprobeExecutablePath = null;
+    });
 
     public virtual Task<Metadata> Generate(string contentPath, string? contentName) =>
         throw new NotImplementedException("Override this class");
