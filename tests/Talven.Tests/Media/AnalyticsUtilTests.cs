@@ -1,0 +1,75 @@
+using Talven.ContentProcessingModule.ContentMetadata;
+using Talven.ContentProcessingModule.Types;
+using Talven.ContentProcessingModule.Util;
+
+namespace Talven.Tests.Media;
+
+public class AnalyticsUtilTests
+{
+    private sealed class FieldsOnly
+    {
+        public int Count = 3;
+    }
+
+    [Flags]
+    private enum Parts
+    {
+        None = 0,
+        Left = 1,
+        Right = 2,
+    }
+
+    private class Holder
+    {
+        public Parts Parts { get; set; } = Parts.Left | Parts.Right;
+        public string? Missing { get; set; }
+        public Dictionary<int, ImageMetadata> ByIndex { get; set; } = new() { [7] = new ImageMetadata { Width = 2 } };
+        public char Letter { get; set; } = 'q';
+    }
+
+    [Fact]
+    public void Records_become_maps_with_names_lists_and_no_nulls()
+    {
+        var model = new ModelMetadata
+        {
+            ContentType = TypesContentType.Model, ContentName = "secret.glb", TriangleCount = 5,
+            Textures = { new ImageMetadata { ContentType = TypesContentType.Image, ContentName = "tex", Width = 4 } },
+            ExtensionsUsed = { "KHR_x" },
+            Bounds = new Bounds3d { Size = new Bounds3dVector(1, 2, null) },
+        };
+        var map = AnalyticsUtil.GetAnalyticsObject(model)!;
+        Assert.Equal("Model", map["ContentType"]);
+        Assert.Equal(5, map["TriangleCount"]);
+        Assert.False(map.ContainsKey("ContentName"));
+        Assert.False(map.ContainsKey("MimeType"));
+        var texture = Assert.IsType<Dictionary<string, object?>>(Assert.Single((List<object?>)map["Textures"]!));
+        Assert.False(texture.ContainsKey("ContentName"));
+        Assert.Equal(4, texture["Width"]);
+        Assert.Equal(new List<object?> { "KHR_x" }, map["ExtensionsUsed"]);
+        var size = (Dictionary<string, object?>)((Dictionary<string, object?>)map["Bounds"]!)["Size"]!;
+        Assert.Equal(new[] { "X", "Y" }, size.Keys);
+    }
+
+    [Fact]
+    public void Enums_flags_dictionaries_and_characters()
+    {
+        var map = AnalyticsUtil.GetAnalyticsObject(new Holder())!;
+        Assert.Equal("Left, Right", map["Parts"]);
+        Assert.False(map.ContainsKey("Missing"));
+        Assert.Equal('q', map["Letter"]);
+        var byIndex = Assert.IsType<Dictionary<object, object?>>(map["ByIndex"]);
+        Assert.Equal(2, ((Dictionary<string, object?>)byIndex[7]!)["Width"]);
+    }
+
+    [Fact]
+    public void Only_records_give_a_result()
+    {
+        Assert.Null(AnalyticsUtil.GetAnalyticsObject(null));
+        Assert.Null(AnalyticsUtil.GetAnalyticsObject(new List<int> { 1 }));
+        Assert.Null(AnalyticsUtil.GetAnalyticsObject(new Dictionary<string, int>()));
+        Assert.Null(AnalyticsUtil.GetAnalyticsObject(3));
+        Assert.Null(AnalyticsUtil.GetAnalyticsObject("text"));
+        Assert.Null(AnalyticsUtil.GetAnalyticsObject(TypesContentType.Audio));
+        Assert.Empty(AnalyticsUtil.GetAnalyticsObject(new FieldsOnly())!);
+    }
+}
