@@ -32,8 +32,8 @@ public sealed class ContentMetadataConverter : JsonConverter
     internal static TypesContentType? ReadKind(JObject json)
     {
         var token = json["ContentType"] ?? json["contentType"];
-        if (token is null) return null;
-        string? text = token.Type == JTokenType.Null ? null : Convert.ToString(((JValue)token).Value, CultureInfo.InvariantCulture);
+        if (token is not JValue value) return null;
+        string? text = Convert.ToString(value.Value, CultureInfo.InvariantCulture);
         if (string.IsNullOrWhiteSpace(text)) return null;
         text = text.Trim();
         if (int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int number))

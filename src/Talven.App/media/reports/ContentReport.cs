@@ -1,5 +1,4 @@
 using Newtonsoft.Json;
-using Newtonsoft.Json.Converters;
 using Talven.ContentProcessingModule.ContentMetadata;
 using Talven.ContentProcessingModule.Types;
 
@@ -26,7 +25,7 @@ public class ContentReport
         NonFormattedNumber = 4,
     }
 
-    [JsonConverter(typeof(StringEnumConverter))]
+    [JsonConverter(typeof(ReportKindConverter))]
     public TypesContentType ContentType { get; set; }
 
     public Metadata? Metadata { get; set; }
