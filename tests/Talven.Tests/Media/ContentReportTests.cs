@@ -163,6 +163,21 @@ public class ContentReportTests
         Assert.Null(JsonConvert.DeserializeObject<ContentReport>("null"));
     }
 
+    private sealed class Holder
+    {
+        public ContentReport? Report { get; set; }
+    }
+
+    [Fact]
+    public void Reports_nested_in_a_record_read_through_the_shared_reader()
+    {
+        var text = "{\"Report\":{\"ContentType\":\"Model\",\"Entries\":[{\"Description\":\"a\"}],\"TextureReports\":[{\"ContentType\":\"Image\"}]}}";
+        var read = Talven.Foundation.Serialization.JsonHelper.FromJson<Holder>(text).Report;
+        var model = Assert.IsType<ModelContentReport>(read);
+        Assert.Single(model.Entries);
+        Assert.IsType<ImageContentReport>(Assert.Single(model.TextureReports));
+    }
+
     [Fact]
     public void A_model_report_round_trips_with_names_numbers_and_its_metadata()
     {

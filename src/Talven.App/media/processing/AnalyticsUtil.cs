@@ -1,4 +1,6 @@
 using System.Collections;
+using System.Collections.Concurrent;
+using System.Linq.Expressions;
 using System.Reflection;
 
 namespace Talven.ContentProcessingModule.Util;
@@ -6,59 +8,81 @@ namespace Talven.ContentProcessingModule.Util;
 /// <summary>Turns a record into nested maps and lists for analytics events, walking its public properties.</summary>
 public static class AnalyticsUtil
 {
+    private enum Shape
+    {
+        Leaf,
+        Enum,
+        List,
+        Dictionary,
+        Record,
+    }
+
+    private sealed record Plan(Shape Shape, (string Name, Func<object, object?> Get)[] Properties);
+
+    // A report is walked on the main thread at every save: the shape and property readers of a type are
+    // worked out once, and the readers are compiled rather than reflected per value.
+    private static readonly ConcurrentDictionary<Type, Plan> Plans = new();
+
+    /// <summary>The text-keyed map of a record; null for null, lists, sets, dictionaries, numbers, texts and enumerations.</summary>
     public static Dictionary<string, object?>? GetAnalyticsObject(object? value) => Convert(value) as Dictionary<string, object?>;
 
     private static object? Convert(object? value)
     {
-        switch (value)
+        if (value is null) return null;
+        var plan = Plans.GetOrAdd(value.GetType(), MakePlan);
+        switch (plan.Shape)
         {
-            case null:
-                return null;
-            case string or bool or char:
+            case Shape.Leaf:
                 return value;
-        }
-        var type = value.GetType();
-        if (type.IsPrimitive || value is decimal) return value;
-        if (type.IsEnum) return value.ToString();
-        if (type.IsGenericType)
-        {
-            var definition = type.GetGenericTypeDefinition();
-            if (definition == typeof(List<>) || definition == typeof(HashSet<>))
+            case Shape.Enum:
+                return value.ToString();
+            case Shape.List:
             {
                 var list = new List<object?>();
                 foreach (var item in (IEnumerable)value) list.Add(Convert(item));
                 return list;
             }
-            if (definition == typeof(Dictionary<,>) || value is IDictionary)
+            case Shape.Dictionary:
             {
                 var map = new Dictionary<object, object?>();
                 foreach (DictionaryEntry entry in (IDictionary)value) map[entry.Key] = Convert(entry.Value);
                 return map;
             }
+            default:
+            {
+                var record = new Dictionary<string, object?>(plan.Properties.Length, StringComparer.Ordinal);
+                foreach (var (name, get) in plan.Properties)
+                {
+                    var read = get(value);
+                    // The first property of a name wins (a hiding property comes before the hidden one).
+                    if (read is not null) record.TryAdd(name, Convert(read));
+                }
+                return record;
+            }
         }
-        var record = new Dictionary<string, object?>(StringComparer.Ordinal);
-        foreach (var property in PropertiesOf(type))
-        {
-            var read = property.GetValue(value);
-            if (read is null) continue;
-            record.TryAdd(property.Name, Convert(read));
-        }
-        return record;
     }
 
-    private static readonly Dictionary<Type, PropertyInfo[]> Properties = new();
-
-    // The walk runs on every save; the reflected property lists of a type are the same every time.
-    private static PropertyInfo[] PropertiesOf(Type type)
+    private static Plan MakePlan(Type type)
     {
-        lock (Properties)
+        if (type.IsPrimitive || type == typeof(string) || type == typeof(decimal)) return new Plan(Shape.Leaf, Array.Empty<(string, Func<object, object?>)>());
+        if (type.IsEnum) return new Plan(Shape.Enum, Array.Empty<(string, Func<object, object?>)>());
+        if (type.IsGenericType)
         {
-            if (Properties.TryGetValue(type, out var known)) return known;
-            known = type.GetProperties(BindingFlags.Public | BindingFlags.Instance)
-                .Where(p => p.GetIndexParameters().Length == 0 && p.CanRead && !Attribute.IsDefined(p, typeof(AnalyticsIgnoreAttribute), inherit: true))
-                .ToArray();
-            Properties[type] = known;
-            return known;
+            var definition = type.GetGenericTypeDefinition();
+            if (definition == typeof(List<>) || definition == typeof(HashSet<>)) return new Plan(Shape.List, Array.Empty<(string, Func<object, object?>)>());
+            if (typeof(IDictionary).IsAssignableFrom(type)) return new Plan(Shape.Dictionary, Array.Empty<(string, Func<object, object?>)>());
         }
+        var properties = type.GetProperties(BindingFlags.Public | BindingFlags.Instance)
+            .Where(p => p.GetIndexParameters().Length == 0 && p.GetMethod is not null && !Attribute.IsDefined(p, typeof(AnalyticsIgnoreAttribute), inherit: true))
+            .Select(p => (p.Name, Getter(type, p)))
+            .ToArray();
+        return new Plan(Shape.Record, properties);
+    }
+
+    private static Func<object, object?> Getter(Type type, PropertyInfo property)
+    {
+        var target = Expression.Parameter(typeof(object), "target");
+        var read = Expression.Property(Expression.Convert(target, type), property);
+        return Expression.Lambda<Func<object, object?>>(Expression.Convert(read, typeof(object)), target).Compile();
     }
 }

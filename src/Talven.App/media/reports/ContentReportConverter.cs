@@ -32,9 +32,18 @@ public sealed class ContentReportConverter : JsonConverter
             TypesContentType.Space => new SpaceReport(),
             _ => new ContentReport(),
         };
-        // The lists the constructor made are filled in place.
-        using var members = json.CreateReader();
-        serializer.Populate(members, report);
+        // The lists the constructor made are filled in place, also under settings that would replace them.
+        var creation = serializer.ObjectCreationHandling;
+        serializer.ObjectCreationHandling = ObjectCreationHandling.Auto;
+        try
+        {
+            using var members = json.CreateReader();
+            serializer.Populate(members, report);
+        }
+        finally
+        {
+            serializer.ObjectCreationHandling = creation;
+        }
         return report;
     }
 }
