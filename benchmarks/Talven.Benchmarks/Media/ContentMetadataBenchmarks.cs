@@ -87,6 +87,21 @@ public class ProcedureReportBenchmark
         for (int i = 0; i < 200; i++) _procedure.Models.Add(ContentMetadataFileBenchmark.LargeModel(20, 0));
     }
 
+    private ProcedureContentReport _report = null!;
+
+    [GlobalSetup(Target = nameof(AnalyticsObjectOnly))]
+    public void SetupReport()
+    {
+        Setup();
+        _report = ProcedureAnalyzer.CreateReport(_procedure, _constants);
+    }
+
+    [Benchmark]
+    public ProcedureContentReport CreateReportOnly() => ProcedureAnalyzer.CreateReport(_procedure, _constants);
+
+    [Benchmark]
+    public Dictionary<string, object?>? AnalyticsObjectOnly() => AnalyticsUtil.GetAnalyticsObject(_report);
+
     [Benchmark]
     public Dictionary<string, object?>? CreateReportAndAnalyticsObject() =>
         AnalyticsUtil.GetAnalyticsObject(ProcedureAnalyzer.CreateReport(_procedure, _constants));

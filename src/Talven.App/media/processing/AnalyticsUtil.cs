@@ -24,11 +24,20 @@ public static class AnalyticsUtil
     private static readonly ConcurrentDictionary<Type, Plan> Plans = new();
 
     /// <summary>The text-keyed map of a record; null for null, lists, sets, dictionaries, numbers, texts and enumerations.</summary>
-    public static Dictionary<string, object?>? GetAnalyticsObject(object? value) => Convert(value) as Dictionary<string, object?>;
+    public static Dictionary<string, object?>? GetAnalyticsObject(object? value) =>
+        Convert(value, new Dictionary<object, object?>(ReferenceEqualityComparer.Instance)) as Dictionary<string, object?>;
 
-    private static object? Convert(object? value)
+    // A record reached twice in one walk (a report and its content share their metadata records) is
+    // converted once and its map shared: the maps are only read, and the analytics text is the same.
+    private static object? Convert(object? value, Dictionary<object, object?> converted)
     {
-        if (value is null) return null;
+        switch (value)
+        {
+            case null:
+                return null;
+            case string or int or long or float or double or bool:
+                return value;
+        }
         var plan = Plans.GetOrAdd(value.GetType(), MakePlan);
         switch (plan.Shape)
         {
@@ -39,23 +48,25 @@ public static class AnalyticsUtil
             case Shape.List:
             {
                 var list = new List<object?>();
-                foreach (var item in (IEnumerable)value) list.Add(Convert(item));
+                foreach (var item in (IEnumerable)value) list.Add(Convert(item, converted));
                 return list;
             }
             case Shape.Dictionary:
             {
                 var map = new Dictionary<object, object?>();
-                foreach (DictionaryEntry entry in (IDictionary)value) map[entry.Key] = Convert(entry.Value);
+                foreach (DictionaryEntry entry in (IDictionary)value) map[entry.Key] = Convert(entry.Value, converted);
                 return map;
             }
             default:
             {
+                if (converted.TryGetValue(value, out var known)) return known;
                 var record = new Dictionary<string, object?>(plan.Properties.Length, StringComparer.Ordinal);
+                converted[value] = record;
                 foreach (var (name, get) in plan.Properties)
                 {
                     var read = get(value);
                     // The first property of a name wins (a hiding property comes before the hidden one).
-                    if (read is not null) record.TryAdd(name, Convert(read));
+                    if (read is not null && !record.ContainsKey(name)) record[name] = Convert(read, converted);
                 }
                 return record;
             }
