@@ -89,6 +89,13 @@ public class ContentReportTests
     [InlineData(512L, "512.0 Bytes")]
     [InlineData(513L, "0.5 KB")]
     [InlineData(1536L, "1.5 KB")]
+    [InlineData(1279L, "1.2 KB")]
+    [InlineData(1280L, "1.3 KB")]
+    [InlineData(524288L, "512.0 KB")]
+    [InlineData(524289L, "0.5 MB")]
+    [InlineData(-2048L, "-2,048.0 Bytes")]
+    [InlineData((1L << 59) - 1, "512.0 PB")]
+    [InlineData(1L << 59, "512.0 PB")]
     [InlineData(long.MaxValue, "8,192.0 PB")]
     public void Sizes_read_in_the_largest_unit_reached(long bytes, string expected)
     {
