@@ -61,6 +61,39 @@ public class AnalyticsUtilTests
         Assert.Equal(2, ((Dictionary<string, object?>)byIndex[7]!)["Width"]);
     }
 
+    private class Named
+    {
+        public string? Name { get; set; } = "hidden";
+    }
+
+    // Of another type, as a typed report's metadata: reflection then lists both properties.
+    private sealed class Renamed : Named
+    {
+        public new object? Name { get; set; }
+    }
+
+    [Theory]
+    [InlineData(null, "hidden")]
+    [InlineData("own", "own")]
+    public void A_hiding_property_wins_unless_it_is_null(string? own, string expected)
+    {
+        var map = AnalyticsUtil.GetAnalyticsObject(new Renamed { Name = own })!;
+        Assert.Equal(expected, Assert.Single(map).Value);
+    }
+
+    [Fact]
+    public void A_record_shared_within_a_walk_gives_one_map_and_each_walk_its_own()
+    {
+        var texture = new ImageMetadata { ContentType = TypesContentType.Image, Width = 8 };
+        var model = new ModelMetadata { Textures = { texture, texture } };
+        var first = (List<object?>)AnalyticsUtil.GetAnalyticsObject(model)!["Textures"]!;
+        Assert.Same(first[0], first[1]);
+        texture.Width = 9;
+        var second = (List<object?>)AnalyticsUtil.GetAnalyticsObject(model)!["Textures"]!;
+        Assert.NotSame(first[0], second[0]);
+        Assert.Equal(9, ((Dictionary<string, object?>)second[0]!)["Width"]);
+    }
+
     [Fact]
     public void Only_records_give_a_result()
     {
