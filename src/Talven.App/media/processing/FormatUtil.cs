@@ -21,7 +21,7 @@ public static class FormatUtil
         long tenths = unit == 0 ? bytes * 10 : (bytes * 10 + divisor / 2) / divisor;
         ulong magnitude = (ulong)Math.Abs(tenths);
         var value = new decimal((int)(uint)magnitude, (int)(uint)(magnitude >> 32), 0, tenths < 0, 1);
-        return string.Format(CultureInfo.CurrentCulture, "{0:N1} {1}", value, SizeUnits[unit]);
+        return value.ToString("N1", CultureInfo.CurrentCulture) + " " + SizeUnits[unit];
     }
 
     public static string GetFormattedSizeMb(int megabytes) => GetFormattedSizeBytes(megabytes * 1048576L);

@@ -13,14 +13,13 @@ public static class ImageAnalyzer
         ArgumentNullException.ThrowIfNull(constants);
         var image = constants.ImageValidation?.DefaultLimits;
         var model = constants.ModelValidation?.DefaultLimits;
-        string subject = isModelTexture ? "texture" : "image";
         var report = new ImageContentReport { ContentType = TypesContentType.Image, Metadata = metadata };
         ReportEntries.Size(report, "Download size", metadata.DownloadSize, image?.FileSizeMb,
-            ReportEntries.LargeDownload, "Reduce resolution of " + (isModelTexture ? "model" : "texture") + ".");
+            ReportEntries.LargeDownload, isModelTexture ? "Reduce resolution of model." : "Reduce resolution of texture.");
         ReportEntries.Resolution(report, metadata.Width, metadata.Height, isModelTexture ? model?.LargestTextureSide : image?.LargestImageSide,
-            "Reduce " + subject + " resolution to at most {1}x{1}px.");
+            isModelTexture ? "Reduce texture resolution to at most {1}x{1}px." : "Reduce image resolution to at most {1}x{1}px.");
         ReportEntries.Size(report, "Memory usage", metadata.MemoryUsage, isModelTexture ? model?.MemoryEstimateMb : image?.MemoryEstimateMb,
-            ReportEntries.LargeMemory, "Reduce " + subject + " resolution.");
+            ReportEntries.LargeMemory, isModelTexture ? "Reduce texture resolution." : "Reduce image resolution.");
         return report;
     }
 }

@@ -22,7 +22,7 @@ internal static class ReportEntries
 
     public static ReportEntry Resolution(ContentReport report, int width, int height, WarningErrorValues<int?>? limit, string mitigation)
     {
-        var entry = report.AddEntry("Resolution", string.Format(CultureInfo.InvariantCulture, "{0}x{1}px", width, height));
+        var entry = report.AddEntry("Resolution", string.Create(CultureInfo.InvariantCulture, $"{width}x{height}px"));
         entry.AddIssue(Math.Max(width, height), limit, CompareFunc.Greater, HighResolution, mitigation, ReportStringFormat.NonFormattedNumber);
         return entry;
     }
@@ -34,5 +34,5 @@ internal static class ReportEntries
         return entry;
     }
 
-    public static string CountText(int count) => string.Format(CultureInfo.CurrentCulture, "{0:N0}", count);
+    public static string CountText(int count) => count.ToString("N0", CultureInfo.CurrentCulture);
 }
