@@ -66,8 +66,20 @@ public class MetadataGeneratorTests : TempFolder
     [InlineData(TypesContentType.Space)]
     public async Task Kinds_without_generator_fail(TypesContentType kind)
     {
-        var e = await Assert.ThrowsAnyAsync<Exception>(() => MetadataGenerator.Generate("x", kind));
+        var task = MetadataGenerator.Generate("x", kind);
+        var e = await Assert.ThrowsAnyAsync<Exception>(() => task);
         Assert.Equal("No metadata generator for type: " + kind, e.Message);
+    }
+
+    [Theory]
+    [InlineData(TypesContentType.Image)]
+    [InlineData(TypesContentType.Document)]
+    public async Task Generators_that_measure_at_once_fail_the_task_too(TypesContentType kind)
+    {
+        string missing = Path.Combine(Path.GetTempPath(), "talven-missing-" + Guid.NewGuid().ToString("N"));
+        var task = MetadataGenerator.Generate(missing, kind);
+        var e = await Assert.ThrowsAnyAsync<Exception>(() => task);
+        Assert.Contains(missing, e.Message);
     }
 
     [Fact]

@@ -23,7 +23,8 @@ public class MetadataGenerator
     public virtual Task<Metadata> Generate(string contentPath, string? contentName) =>
         throw new NotImplementedException("Override this class");
 
-    public static Task<Metadata> Generate(string contentPath, TypesContentType kind)
+    /// <summary>Every failure, also of a kind without generator or of a generator that measures at once, fails the task.</summary>
+    public static async Task<Metadata> Generate(string contentPath, TypesContentType kind)
     {
         MetadataGenerator generator = kind switch
         {
@@ -34,7 +35,7 @@ public class MetadataGenerator
             TypesContentType.Audio => new AudioMetadataGenerator(),
             _ => throw new NotSupportedException("No metadata generator for type: " + kind),
         };
-        return generator.Generate(contentPath, null);
+        return await generator.Generate(contentPath, null);
     }
 
     internal static string NameOf(string contentPath, string? contentName) => contentName ?? Path.GetFileName(contentPath);
