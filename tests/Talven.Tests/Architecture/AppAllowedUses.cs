@@ -44,6 +44,10 @@ public static class AppAllowedUses
             "the precision attribute takes InputLimiter.PrecisionType, which is nested in the input limiter"),
         new("errors reported to analytics", "Talven.Backend.Http", new[] { "Talven.Backend.Analytics.ErrorAnalyticsEvent", "Talven.Backend.Analytics.CustomAnalyticsEvent" },
             "HTTP errors and the proxy switch are analytics events, while analytics uploads over HTTP"),
+        new("the networked player of each participant", "Talven.Multiplayer.Matchmaking", new[] { "Talven.Multiplayer.Players.NetworkedPlayer" },
+            "the matchmaker makes one networked player per participant, hands it to its plug-ins and keeps the local one"),
+        new("the wanted microphone state", "Talven.Multiplayer.Players", new[] { "Talven.VRVoiceConnector.PlayerAudio" },
+            "the voice spawner re-applies the wanted microphone state to the local recorder it has just created"),
         new("the upload service's connection", "Talven.Backend.Calls", new[] { "Talven.Backend.Connection.BackendConnection" },
             "the upload service is handed the one backend connection at start-up"),
     };
