@@ -1,3 +1,4 @@
+using Talven.Foundation.Serialization;
 using Talven.ContentProcessingModule.ContentMetadata;
 using Talven.ContentProcessingModule.Types;
 using Talven.ContentProcessingModule.Util;
@@ -42,11 +43,11 @@ public class AnalyticsUtilTests
         Assert.Equal(5, map["TriangleCount"]);
         Assert.False(map.ContainsKey("ContentName"));
         Assert.False(map.ContainsKey("MimeType"));
-        var texture = Assert.IsType<Dictionary<string, object?>>(Assert.Single((List<object?>)map["Textures"]!));
+        var texture = Assert.IsType<AnalyticsMap>(Assert.Single((List<object?>)map["Textures"]!));
         Assert.False(texture.ContainsKey("ContentName"));
         Assert.Equal(4, texture["Width"]);
         Assert.Equal(new List<object?> { "KHR_x" }, map["ExtensionsUsed"]);
-        var size = (Dictionary<string, object?>)((Dictionary<string, object?>)map["Bounds"]!)["Size"]!;
+        var size = (IDictionary<string, object?>)((IDictionary<string, object?>)map["Bounds"]!)["Size"]!;
         Assert.Equal(new[] { "X", "Y" }, size.Keys);
     }
 
@@ -58,7 +59,7 @@ public class AnalyticsUtilTests
         Assert.False(map.ContainsKey("Missing"));
         Assert.Equal('q', map["Letter"]);
         var byIndex = Assert.IsType<Dictionary<object, object?>>(map["ByIndex"]);
-        Assert.Equal(2, ((Dictionary<string, object?>)byIndex[7]!)["Width"]);
+        Assert.Equal(2, ((IDictionary<string, object?>)byIndex[7]!)["Width"]);
     }
 
     private class Named
@@ -91,7 +92,37 @@ public class AnalyticsUtilTests
         texture.Width = 9;
         var second = (List<object?>)AnalyticsUtil.GetAnalyticsObject(model)!["Textures"]!;
         Assert.NotSame(first[0], second[0]);
-        Assert.Equal(9, ((Dictionary<string, object?>)second[0]!)["Width"]);
+        Assert.Equal(9, ((IDictionary<string, object?>)second[0]!)["Width"]);
+    }
+
+    [Fact]
+    public void Nested_maps_are_written_as_json_objects_in_property_order()
+    {
+        var model = new ModelMetadata
+        {
+            ContentType = TypesContentType.Model,
+            Textures = { new ImageMetadata { ContentType = TypesContentType.Image, Width = 4, Height = 2 } },
+        };
+        var json = Newtonsoft.Json.Linq.JObject.Parse(JsonHelper.ToJson(AnalyticsUtil.GetAnalyticsObject(model), false,
+            Newtonsoft.Json.TypeNameHandling.None, Newtonsoft.Json.NullValueHandling.Include));
+        var texture = (Newtonsoft.Json.Linq.JObject)json["Textures"]![0]!;
+        Assert.Equal(new[] { "BitsPerPixel", "Width", "Height", "Version", "ContentType", "DownloadSize", "MemoryUsage" },
+            texture.Properties().Select(p => p.Name));
+        Assert.Equal("Image", (string?)texture["ContentType"]);
+    }
+
+    [Fact]
+    public void Array_maps_behave_as_dictionaries()
+    {
+        IDictionary<string, object?> map = new AnalyticsMap(0) { ["a"] = 1, ["b"] = 2, ["c"] = 3 };
+        map["b"] = 20;
+        Assert.Throws<ArgumentException>(() => map.Add("a", 5));
+        Assert.Throws<KeyNotFoundException>(() => map["z"]);
+        Assert.True(map.Remove("a"));
+        Assert.False(map.Remove("a"));
+        Assert.Equal(new[] { "b", "c" }, map.Keys);
+        Assert.Equal(new object?[] { 20, 3 }, map.Values);
+        Assert.True(map.TryGetValue("c", out var c) && (int)c! == 3);
     }
 
     [Fact]

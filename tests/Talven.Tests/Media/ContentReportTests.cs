@@ -209,11 +209,11 @@ public class ContentReportTests
         var report = ImageAnalyzer.CreateReport(new ImageMetadata { ContentType = TypesContentType.Image, ContentName = "secret", Width = 9000 }, new ValidationConstants(), false);
         var map = AnalyticsUtil.GetAnalyticsObject(report)!;
         Assert.Equal("Image", map["ContentType"]);
-        Assert.False(((Dictionary<string, object?>)map["Metadata"]!).ContainsKey("ContentName"));
-        var entry = (Dictionary<string, object?>)((List<object?>)map["Entries"]!)[1]!;
+        Assert.False(((IDictionary<string, object?>)map["Metadata"]!).ContainsKey("ContentName"));
+        var entry = (IDictionary<string, object?>)((List<object?>)map["Entries"]!)[1]!;
         Assert.Equal("Error", entry["AggregatedSeverity"]);
-        Assert.Equal("Error", ((Dictionary<string, object?>)((List<object?>)entry["Issues"]!)[0]!)["Severity"]);
+        Assert.Equal("Error", ((IDictionary<string, object?>)((List<object?>)entry["Issues"]!)[0]!)["Severity"]);
         Assert.False(AnalyticsUtil.GetAnalyticsObject(new SpaceReport())!.ContainsKey("MissingInfoIssues")
-            && ((Dictionary<string, object?>)AnalyticsUtil.GetAnalyticsObject(new SpaceReport())!["Summary"]!).ContainsKey("MissingInfoIssues"));
+            && ((IDictionary<string, object?>)AnalyticsUtil.GetAnalyticsObject(new SpaceReport())!["Summary"]!).ContainsKey("MissingInfoIssues"));
     }
 }

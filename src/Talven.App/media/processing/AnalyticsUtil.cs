@@ -35,14 +35,18 @@ public static class AnalyticsUtil
     // and emptied after each walk, so it holds on to nothing.
     [ThreadStatic] private static Dictionary<object, object?>? _walkTable;
 
-    /// <summary>The text-keyed map of a record; null for null, lists, sets, dictionaries, numbers, texts and enumerations.</summary>
+    /// <summary>
+    /// The text-keyed map of a record; null for null, lists, sets, dictionaries, numbers, texts and enumerations.
+    /// Records inside it are <see cref="AnalyticsMap"/>s.
+    /// </summary>
     public static Dictionary<string, object?>? GetAnalyticsObject(object? value)
     {
         var table = _walkTable ?? new Dictionary<object, object?>(ReferenceEqualityComparer.Instance);
         _walkTable = null;
         try
         {
-            return Convert(value, table) as Dictionary<string, object?>;
+            // The top level is a plain dictionary for the event's entries; below it, records are array maps.
+            return Convert(value, table) is AnalyticsMap map ? new Dictionary<string, object?>(map, StringComparer.Ordinal) : null;
         }
         finally
         {
@@ -84,14 +88,14 @@ public static class AnalyticsUtil
             default:
             {
                 if (converted.TryGetValue(value, out var known)) return known;
-                var record = new Dictionary<string, object?>(plan.Properties.Length, StringComparer.Ordinal);
+                var record = new AnalyticsMap(plan.Properties.Length);
                 converted[value] = record;
                 foreach (var property in plan.Properties)
                 {
                     // The first property of a name wins (a hiding property comes before the hidden one).
                     if (property.Shared && record.ContainsKey(property.Name)) continue;
                     var read = property.Get(value);
-                    if (read is not null) record.Add(property.Name, property.Converted ? read : Convert(read, converted));
+                    if (read is not null) record.AddNew(property.Name, property.Converted ? read : Convert(read, converted));
                 }
                 return record;
             }
