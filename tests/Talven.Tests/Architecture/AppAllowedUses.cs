@@ -47,6 +47,8 @@ public static class AppAllowedUses
             "a file record carries its content's metadata and report, records of the content-metadata subsystem"),
         new("errors reported to analytics", "Talven.Backend.Http", new[] { "Talven.Backend.Analytics.ErrorAnalyticsEvent", "Talven.Backend.Analytics.CustomAnalyticsEvent" },
             "HTTP errors and the proxy switch are analytics events, while analytics uploads over HTTP"),
+        new("launch entry points of the start-up", "Talven.App.Login", new[] { "Talven.Launch.SpecialStateEntryPoint" },
+            "the start-up hands automated test runs, launch links and the offline auto-launch to the launch entry point"),
         new("the upload service's connection", "Talven.Backend.Calls", new[] { "Talven.Backend.Connection.BackendConnection" },
             "the upload service is handed the one backend connection at start-up"),
     };

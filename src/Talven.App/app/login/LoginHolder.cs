@@ -18,12 +18,12 @@ public static class LoginHolder
     public const string RefreshTokenExpirationDatePrefKey = "RefreshTokenExpiration";
 
     /// <summary>The stored type by its name; a missing or unknown name (numbers included) is Unknown.</summary>
-    public static TalvenUserState.UserLoginType GetLoginType()
+    public static TalvenUserState.UserLoginType GetLoginType() => Prefs.GetString(LoginTypePrefKey) switch
     {
-        var text = Prefs.GetString(LoginTypePrefKey);
-        return Enum.GetNames<TalvenUserState.UserLoginType>().Contains(text, StringComparer.Ordinal)
-            ? Enum.Parse<TalvenUserState.UserLoginType>(text) : TalvenUserState.UserLoginType.Unknown;
-    }
+        nameof(TalvenUserState.UserLoginType.IdentityServer) => TalvenUserState.UserLoginType.IdentityServer,
+        nameof(TalvenUserState.UserLoginType.EntraId) => TalvenUserState.UserLoginType.EntraId,
+        _ => TalvenUserState.UserLoginType.Unknown,
+    };
 
     public static string GetUsername() => Prefs.GetString(UsernamePrefKey);
 
