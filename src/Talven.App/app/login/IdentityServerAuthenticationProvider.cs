@@ -47,6 +47,9 @@ public class IdentityServerAuthenticationProvider : BaseAuthenticationProvider
     /// <summary>The pause between token attempts that failed for want of a server.</summary>
     internal TimeSpan RetryPause { get; set; } = TimeSpan.FromMilliseconds(RetryTimeMs);
 
+    /// <summary>How long a request waits for the client the version answer brings.</summary>
+    internal float ClientWaitSeconds { get; set; } = TaskUtil.DefaultConditionTimeoutSeconds;
+
     private Authentication.LoginResponse? HeldResponse
     {
         get => _loginResponse;
@@ -312,7 +315,7 @@ public class IdentityServerAuthenticationProvider : BaseAuthenticationProvider
 
     private async Task<HttpClient> WaitForClient()
     {
-        if (_httpClient is null) await TaskUtil.WaitForCondition(() => _httpClient is not null);
+        if (_httpClient is null) await TaskUtil.WaitForCondition(() => _httpClient is not null, ClientWaitSeconds);
         return _httpClient!;
     }
 
