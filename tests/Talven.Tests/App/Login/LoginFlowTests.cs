@@ -302,6 +302,66 @@ public class LoginFlowTests : BackendTestBase, IClassFixture<LoginServerFixture>
         Assert.Empty(info.UserAccessResponse.organizationAccess!);
     }
 
+    [Theory]
+    [InlineData(LoginServerFixture.OneWorkspace, LoginState.RecoveryMailSent, LoginError.None, true)]
+    [InlineData("nobody@example.test", LoginState.RecoveryMailSent, LoginError.None, false)]
+    [InlineData("not an address", LoginState.BadRecoveryMail, LoginError.BadEmailForRecovery, false)]
+    public void ARecoveryMailIsAcceptedForAnyWellFormedAddressAndWrittenOnlyForAccounts(string email, LoginState state, LoginError error, bool mailed)
+    {
+        var outbox = Path.Combine(_server.DataFolder, "outbox");
+        int before = Directory.Exists(outbox) ? Directory.GetFiles(outbox).Length : 0;
+        var h = LoggedOut();
+        h.Requests.UserForgotPassword(email);
+        Assert.Equal(LoginState.UserRequestRecoveryMail, h.State.UserLoginState.Value);
+        h.RunUntil(Host, state);
+        Assert.Equal(error, h.State.LatestLoginError.Value);
+        int after = Directory.Exists(outbox) ? Directory.GetFiles(outbox).Length : 0;
+        Assert.Equal(mailed ? before + 1 : before, after);
+    }
+
+    [Fact]
+    public void ADeletedAccountCannotLogInAgain()
+    {
+        Host.Wait(_server.GiveAvatarAsync(LoginServerFixture.ToDelete), 30000);
+        var h = LoggedOut();
+        h.Login(LoginServerFixture.ToDelete, LoginServerFixture.Password);
+        h.RunUntil(Host, LoginState.HasAppSettings);
+        Host.Run(() => h.Requests.UserDelete());
+        h.Requests.UserLogout();
+        h.Login(LoginServerFixture.ToDelete, LoginServerFixture.Password);
+        Host.RunUntil(() => h.State.LatestLoginError.Value == LoginError.WrongUsernameOrPassword, 3000);
+    }
+
+    [Fact]
+    public void AFailingBlockingHostLogsTheUserOutAndIsListed()
+    {
+        var folder = Path.Combine(Host.DataFolder, "blocked");
+        var port = ClosedPort();
+        var blocked = Host.Wait(Task.Run(() => LoginServerFixture.StartAsync(folder, new Dictionary<string, string?>
+        {
+            ["Version:HostChecks:0:DisplayName"] = "Voice relay",
+            ["Version:HostChecks:0:DisplayHost"] = "voice.example",
+            ["Version:HostChecks:0:BlockAppStart"] = "true",
+            ["Version:HostChecks:0:WssOrTcpEndpointChecks:0:TcpUrl"] = "127.0.0.1",
+            ["Version:HostChecks:0:WssOrTcpEndpointChecks:0:TcpPort"] = port.ToString(),
+        })), 60000);
+        try
+        {
+            PointAt(blocked.BaseAddress.ToString().TrimEnd('/'));
+            IntroDone();
+            var h = new LoginHarness();
+            h.Start();
+            h.RunUntil(Host, LoginState.LoggedOutWithoutRefreshToken);
+            Host.RunUntil(() => h.State.CantConnectToHosts.Value, 6000, "the blocked host");
+            Assert.Equal("voice.example", Assert.Single(h.State.BadHostChecks.Value!).DisplayHost);
+            Assert.Equal(LoginState.LoggedOutWithoutRefreshToken, h.State.UserLoginState.Value);
+        }
+        finally
+        {
+            Host.Wait(Task.Run(() => blocked.DisposeAsync().AsTask()));
+        }
+    }
+
     private static int ClosedPort()
     {
         var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
