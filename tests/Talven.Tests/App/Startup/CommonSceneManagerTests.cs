@@ -69,13 +69,13 @@ public class CommonSceneManagerTests : RuntimeTestBase
         var reload = manager.LoadSceneAsync(3);
         var twice = manager.LoadSceneAsync(3);
         Host.RunUntil(() => unload.IsCompleted && reload.IsCompleted && twice.IsCompleted, 300);
-        Assert.True(unload.Result);
-        Assert.True(reload.Result);
-        Assert.False(twice.Result);
+        Assert.True(Host.Wait(unload));
+        Assert.True(Host.Wait(reload));
+        Assert.False(Host.Wait(twice));
         Assert.True(manager.IsSceneLoaded(3));
         var again = manager.LoadSceneAsync(3);
         Host.RunUntil(() => again.IsCompleted, 60);
-        Assert.True(again.Result);
+        Assert.True(Host.Wait(again));
         Assert.Contains("No need to scene load 3", Texts);
     }
 
@@ -88,8 +88,8 @@ public class CommonSceneManagerTests : RuntimeTestBase
         var load = manager.LoadSceneAsync(index);
         var unload = manager.UnloadSceneAsync(index);
         Host.RunUntil(() => load.IsCompleted && unload.IsCompleted, 60);
-        Assert.False(load.Result);
-        Assert.False(unload.Result);
+        Assert.False(Host.Wait(load));
+        Assert.False(Host.Wait(unload));
         Assert.Contains("No such scene to unload ", Texts);
     }
 

@@ -1,0 +1,121 @@
+using Talven.App.Login;
+using Talven.App.Startup;
+using Talven.AppState;
+using Talven.Assets;
+using Talven.Avatars;
+using Talven.Backend.Http;
+using Talven.Engine;
+using Talven.Engine.UI;
+using Talven.Foundation.State;
+using Talven.Launch;
+using Talven.Tests.App.Login;
+using Talven.Tests.Backend.Http;
+using Talven.UI.PopupSystem;
+using Talven.Xr.Rig;
+using static Talven.AppState.TalvenUserState;
+using Env = Talven.Backend.Http.BackendEnvironmentSetup.BackendEnvironment;
+
+namespace Talven.Tests.App.Startup;
+
+/// <summary>The application's own scenes from the start-up scene on, headless, against the local server.</summary>
+public class AppStartTests : BackendTestBase, IClassFixture<LoginServerFixture>
+{
+    private readonly LoginServerFixture _server;
+
+    public AppStartTests(LoginServerFixture server) => _server = server;
+
+    private TalvenUserState Start(string? url = null)
+    {
+        BackendSettings.SetServerUrl(Env.Localhost, url ?? _server.Url);
+        AppScenes.Register();
+        SceneManager.LoadScene(AppScenes.StartupIndex);
+        Host.RunUntil(() => TalvenStateManager.GetSingleton<TalvenUserState>(true) is not null, 300, "the user state");
+        return TalvenStateManager.GetSingleton<TalvenUserState>()!;
+    }
+
+    private void RunUntilPanel(LoginCanvasPanels.Panel panel, TalvenUserState user) =>
+        Host.RunUntil(() => Panels.Shown == panel, 3000, "panel " + panel + " (at " + user.UserLoginState.Value + ", " + user.UserFlowState.Value + "/" + user.UserIntroSubState.Value + ", " + user.LatestLoginError.Value + ")");
+
+    private static LoginCanvasPanels Panels => EngineObject.FindFirstObjectByType<LoginCanvasPanels>()!;
+
+    private static T Find<T>() where T : Component => EngineObject.FindFirstObjectByType<T>()!;
+
+    [Fact]
+    public void TheScenesLoadInOrderAndTheFirstStartEndsAtTheLoginForm()
+    {
+        var user = Start();
+        RunUntilPanel(LoginCanvasPanels.Panel.LoginForm, user);
+        var scenes = CommonSceneManager.Instance;
+        Host.RunUntil(() => scenes.IsSceneLoaded(scenes.ReceptionSceneIndex), 300);
+        Assert.False(scenes.IsSceneLoaded(0));
+        Assert.Equal(AppScenes.PlatformScenePath, SceneManager.ActiveScene.Path);
+        Assert.Equal(CommonSceneManager.LightProbesInBasicLightScene, LightProbes.Count);
+        Assert.Equal(FlowState.Intro, user.UserFlowState.Value);
+        Assert.True(Find<LoginPanelController>().SceneObject.ActiveInHierarchy);
+        Assert.Equal(1, Texts.Count(t => t == "CommonSetupScript InitSceneComponents"));
+        Assert.True(Permission.HasUserAuthorizedPermission(Permission.Microphone));
+    }
+
+    [Fact]
+    public void ThePasswordFormTheIntroPagesAndThePlaceholderWalkToAppSettings()
+    {
+        var user = Start();
+        RunUntilPanel(LoginCanvasPanels.Panel.LoginForm, user);
+        var form = Find<LoginPanelController>();
+        form._nameField!.Text = LoginServerFixture.ForIntro;
+        form._passwordField!.Text = LoginServerFixture.Password;
+        form._loginButton!.Press();
+        RunUntilPanel(LoginCanvasPanels.Panel.ControlExplanation, user);
+        Find<ControlExplanationController>().ContinueFromControlExplanation();
+        RunUntilPanel(LoginCanvasPanels.Panel.Avatar, user);
+        Find<AvatarConfigurator>().SaveButton!.Press();
+        RunUntilPanel(LoginCanvasPanels.Panel.SignedIn, user);
+        Assert.Equal(UserManager.YesValue, Prefs.GetString(UserManager.IntroMarkerKey));
+        var placeholder = Find<SignedInPlaceholder>();
+        Assert.Contains(user.UserName.Value, placeholder.UserText!.Text);
+        Assert.Contains(user.SelectedWorkSpace.Value.WorkspaceDisplayName!, placeholder.WorkspaceText!.Text);
+        placeholder.LogoutButton!.Press();
+        RunUntilPanel(LoginCanvasPanels.Panel.LoginForm, user);
+    }
+
+    [Fact]
+    public void AWrongPasswordShowsTheLoginErrorPopupAndEmptiesThePassword()
+    {
+        var user = Start();
+        RunUntilPanel(LoginCanvasPanels.Panel.LoginForm, user);
+        var form = Find<LoginPanelController>();
+        form._nameField!.Text = LoginServerFixture.OneWorkspace;
+        form._passwordField!.Text = "not the password";
+        form._loginButton!.Press();
+        Host.RunUntil(() => user.LatestLoginError.Value == LoginError.WrongUsernameOrPassword, 3000);
+        Assert.Equal("", form._passwordField.Text);
+        Assert.Equal(LoginServerFixture.OneWorkspace, form._nameField.Text);
+        var popup = Find<LoginPanelPopupHandler>().ErrorPopup!;
+        Assert.Equal("Wrong email or password.", popup.MessageText!.Text);
+    }
+
+    [Fact]
+    public void TheOfflineSwitchStartsOfflineWithoutALogin()
+    {
+        ReferenceManager.OfflineSwitch = true;
+        var user = Start("http://127.0.0.1:9");
+        RunUntilPanel(LoginCanvasPanels.Panel.SignedIn, user);
+        Assert.Equal(LoginState.OfflineMode, user.UserLoginState.Value);
+        Assert.Equal("Offline", Find<SignedInPlaceholder>().UserText!.Text);
+    }
+
+    [Theory]
+    [InlineData(LoginError.InvalidVersion, "Version error", "Newer version available.")]
+    [InlineData(LoginError.UserLocked, "Login error", "Too many failed login attempts - try again later.")]
+    [InlineData(LoginError.ServerNotResponding, "Server not responding", "Please check your internet connection and try again.")]
+    [InlineData(LoginError.TlsTrustFailure, "Error", "the latest text")]
+    public void LoginErrorsHaveTheirPopupTexts(LoginError error, string header, string message) =>
+        Assert.Equal((header, message), LoginPanelPopupHandler.ErrorText(error, "the latest text"));
+
+    [Theory]
+    [InlineData(LoginError.None)]
+    [InlineData(LoginError.BadEmailForRecovery)]
+    [InlineData(LoginError.Cancelled)]
+    [InlineData(LoginError.VersionCheckFailed)]
+    public void SomeErrorsShowNoPopup(LoginError error) => Assert.Null(LoginPanelPopupHandler.ErrorText(error, "x"));
+}
