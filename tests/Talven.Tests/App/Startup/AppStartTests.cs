@@ -4,6 +4,7 @@ using Talven.AppState;
 using Talven.Assets;
 using Talven.Avatars;
 using Talven.Backend.Http;
+using Talven.Common.UI.Workspace;
 using Talven.Engine;
 using Talven.Engine.UI;
 using Talven.Foundation.State;
@@ -76,6 +77,27 @@ public class AppStartTests : BackendTestBase, IClassFixture<LoginServerFixture>
         Assert.Contains(user.SelectedWorkSpace.Value.WorkspaceDisplayName!, placeholder.WorkspaceText!.Text);
         placeholder.LogoutButton!.Press();
         RunUntilPanel(LoginCanvasPanels.Panel.LoginForm, user);
+    }
+
+    [Fact]
+    public void TwoWorkspacesAreOfferedOnThePanelAndTheChosenOneIsSaved()
+    {
+        var user = Start();
+        RunUntilPanel(LoginCanvasPanels.Panel.LoginForm, user);
+        var form = Find<LoginPanelController>();
+        form._nameField!.Text = LoginServerFixture.TwoWorkspaces;
+        form._passwordField!.Text = LoginServerFixture.Password;
+        form._loginButton!.Press();
+        RunUntilPanel(LoginCanvasPanels.Panel.ControlExplanation, user);
+        Find<ControlExplanationController>().ContinueFromControlExplanation();
+        RunUntilPanel(LoginCanvasPanels.Panel.WorkspaceSelection, user);
+        var rows = Find<WorkspaceSelectionController>().Sections.SelectMany(s => s.Children).Cast<WorkspaceSelectionButton>().ToList();
+        Assert.Equal(2, rows.Count);
+        var chosen = rows[1];
+        chosen._button!.Press();
+        RunUntilPanel(LoginCanvasPanels.Panel.Avatar, user);
+        Assert.Equal(chosen.Workspace!.WorkspaceId, user.SelectedWorkSpace.Value.WorkspaceId);
+        Assert.Equal(chosen.Workspace.WorkspaceId, TalvenStateManager.GetSingleton<TalvenBackendUserSettings>()!.LatestWorkspaceId.Value);
     }
 
     [Fact]
