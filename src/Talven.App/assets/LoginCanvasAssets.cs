@@ -71,7 +71,7 @@ public static class LoginCanvasAssets
 
     private static SceneObject BuildLoginForm(Transform parent)
     {
-        var so = Panel(parent, "Login Panel", 430f);
+        var so = Panel(parent, "Login Panel", 372f);
         float y = -24f;
         Text(so.Transform, "Log in to TalvenXR", 26f, ref y, 36f, bold: true, name: "Title");
         var name = PopupAssets.BuildInputField(so.Transform);
@@ -87,6 +87,8 @@ public static class LoginCanvasAssets
         var stay = UIFactory.CreateToggle(so.Transform, "Stay logged in", "Stay Logged In");
         stay.GetComponentInChildren<Label>(true)!.FontSize = 18f;
         stay.IsOn = false;
+        // The box must show on the white panel while it is unticked.
+        if (stay.TargetGraphic is Image box) box.Color = new Color(0.78f, 0.8f, 0.84f);
         Top(stay, ref y, 30f);
         var login = Action(so.Transform, "Log in", ref y);
         var forgot = Action(so.Transform, "Forgot password", ref y, StylableButton.ColorTheme.Gray);
@@ -195,10 +197,10 @@ public static class LoginCanvasAssets
 
     private static SceneObject BuildSignedIn(Transform parent)
     {
-        var so = Panel(parent, "Signed In", 230f);
+        var so = Panel(parent, "Signed In", 236f);
         float y = -24f;
         var placeholder = so.AddComponent<SignedInPlaceholder>();
-        placeholder.UserText = Text(so.Transform, "", 22f, ref y, 32f, bold: true, name: "User");
+        placeholder.UserText = Text(so.Transform, "", 21f, ref y, 58f, bold: true, name: "User");
         placeholder.WorkspaceText = Text(so.Transform, "", 19f, ref y, 30f, name: "Workspace");
         placeholder.LogoutButton = Action(so.Transform, "Log out", ref y, StylableButton.ColorTheme.Destructive);
         return so;

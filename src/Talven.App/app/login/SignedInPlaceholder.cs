@@ -20,7 +20,7 @@ public class SignedInPlaceholder : Component
         TalvenStateManager.WaitForSingleton<TalvenUserState>(this, () =>
         {
             _userState = TalvenStateManager.GetSingleton<TalvenUserState>();
-            TalvenStateManager.Subscribe(this, Refresh, _userState!.UserName, _userState.SelectedWorkSpace, _userState.UserLoginState);
+            TalvenStateManager.Subscribe(this, Refresh, _userState!.UserLoginName, _userState.UserOrganizationInfo, _userState.SelectedWorkSpace, _userState.UserLoginState);
             Refresh();
         });
     }
@@ -31,7 +31,8 @@ public class SignedInPlaceholder : Component
     {
         var user = _userState!;
         bool offline = user.UserLoginState.Value == TalvenUserState.LoginState.OfflineMode;
-        if (UserText is not null) UserText.Text = offline ? "Offline" : "Signed in as " + user.UserName.Value;
+        string who = user.UserOrganizationInfo.Value?.DisplayName is { Length: > 0 } name ? name + " (" + user.UserLoginName.Value + ")" : user.UserLoginName.Value ?? "";
+        if (UserText is not null) UserText.Text = offline ? "Offline" : "Signed in as " + who;
         if (WorkspaceText is not null) WorkspaceText.Text = offline ? "" : "Workspace: " + (user.SelectedWorkSpace.Value?.WorkspaceDisplayName ?? "");
         if (LogoutButton is not null) LogoutButton.SceneObject.SetActive(!offline);
     }

@@ -73,7 +73,7 @@ public class AppStartTests : BackendTestBase, IClassFixture<LoginServerFixture>
         RunUntilPanel(LoginCanvasPanels.Panel.SignedIn, user);
         Assert.Equal(UserManager.YesValue, Prefs.GetString(UserManager.IntroMarkerKey));
         var placeholder = Find<SignedInPlaceholder>();
-        Assert.Contains(user.UserName.Value, placeholder.UserText!.Text);
+        Assert.Contains(LoginServerFixture.ForIntro, placeholder.UserText!.Text);
         Assert.Contains(user.SelectedWorkSpace.Value.WorkspaceDisplayName!, placeholder.WorkspaceText!.Text);
         placeholder.LogoutButton!.Press();
         RunUntilPanel(LoginCanvasPanels.Panel.LoginForm, user);
@@ -124,6 +124,53 @@ public class AppStartTests : BackendTestBase, IClassFixture<LoginServerFixture>
         RunUntilPanel(LoginCanvasPanels.Panel.SignedIn, user);
         Assert.Equal(LoginState.OfflineMode, user.UserLoginState.Value);
         Assert.Equal("Offline", Find<SignedInPlaceholder>().UserText!.Text);
+    }
+
+    [Fact]
+    public void AVersionTooOldShowsTheVersionErrorPopupWithoutButtons()
+    {
+        var strict = Host.Wait(Task.Run(() => LoginServerFixture.StartAsync(Path.Combine(Host.DataFolder, "strict"), new Dictionary<string, string?> { ["Version:Minimum"] = "3.12.1" })), 60000);
+        try
+        {
+            var user = Start(strict.BaseAddress.ToString().TrimEnd('/'));
+            Host.RunUntil(() => user.UserLoginState.Value == LoginState.BadVersion, 3000);
+            Host.RunUntil(() => Find<LoginPanelPopupHandler>().ErrorPopup is not null, 60);
+            var popup = Find<LoginPanelPopupHandler>().ErrorPopup!;
+            Assert.Equal("Version error", popup.HeaderText!.Text);
+            Assert.Equal("Newer version available.", popup.MessageText!.Text);
+            Assert.DoesNotContain(popup.ButtonSlots, b => b.SceneObject.ActiveSelf);
+            Assert.Equal(LoginCanvasPanels.Panel.None, Panels.Shown);
+        }
+        finally
+        {
+            Host.Wait(Task.Run(() => strict.DisposeAsync().AsTask()));
+        }
+    }
+
+    [Fact]
+    public void AnUnreachableBlockingHostIsListedOnTheCanvas()
+    {
+        var blocked = Host.Wait(Task.Run(() => LoginServerFixture.StartAsync(Path.Combine(Host.DataFolder, "blocked"), new Dictionary<string, string?>
+        {
+            ["Version:HostChecks:0:DisplayName"] = "Voice relay",
+            ["Version:HostChecks:0:DisplayHost"] = "voice.example",
+            ["Version:HostChecks:0:BlockAppStart"] = "true",
+            ["Version:HostChecks:0:WssOrTcpEndpointChecks:0:TcpUrl"] = "127.0.0.1",
+            ["Version:HostChecks:0:WssOrTcpEndpointChecks:0:TcpPort"] = "9",
+        })), 60000);
+        try
+        {
+            var user = Start(blocked.BaseAddress.ToString().TrimEnd('/'));
+            Host.RunUntil(() => user.CantConnectToHosts.Value, 6000, "the blocked host");
+            var list = Find<BlockedHostsList>();
+            Assert.True(list.Panel!.ActiveSelf);
+            Assert.StartsWith("Voice relay (voice.example)", list.ListText!.Text);
+            Assert.Contains("tcp 127.0.0.1:9", list.ListText.Text);
+        }
+        finally
+        {
+            Host.Wait(Task.Run(() => blocked.DisposeAsync().AsTask()));
+        }
     }
 
     [Theory]
