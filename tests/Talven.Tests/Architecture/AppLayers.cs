@@ -17,6 +17,11 @@ public static class AppLayers
         ("Talven.Backend.Connection", "backend/connection"),
         ("Talven.Backend.Analytics", "backend/analytics"),
         ("Talven.AppState", "app_state"),
+        // The permission flags are a shared low type: the multiplayer layers publish them.
+        ("Talven.ContentSystem.PermissionSystem", "lobby/browser/permissions"),
+        // The tag vocabulary and the rig's moves sit low: content spaces, viewers and loading use them.
+        ("Talven.ContentSystem.Tags", "lobby/browser/tags"),
+        ("Talven.XRCore", "xr/rig"),
         ("Talven.Common.Procedures", "procedures/model"),
         ("Talven.Procedures.Files", "procedures/files"),
         ("Talven.Procedures.Runtime", "procedures/runtime"),
@@ -29,11 +34,16 @@ public static class AppLayers
         ("Talven.Content.Loading", "content/loading"),
         ("Talven.Content.Viewers", "content/viewers"),
         ("Talven.Multiplayer.Matchmaking", "multiplayer/matchmaking"),
+        ("Talven.Common.Multiplayer", "multiplayer/session"),
         ("Talven.Multiplayer.Session", "multiplayer/session"),
         ("Talven.Multiplayer.State", "multiplayer/state"),
         ("Talven.Multiplayer.Players", "multiplayer/players"),
         ("Talven.Common.Multiplayer", "multiplayer/players"),
+        // The microphone switch reaches the recorder under the local networked player.
+        ("Talven.VRVoiceConnector", "xr/rig/voice"),
         ("Talven.Multiplayer.Loading", "multiplayer/loading"),
+        // The browser frame, its providers and search: below the app's widgets and the lobby that use them.
+        ("Talven.ContentSystem", "lobby/browser"),
         ("Talven.App.Analytics", "app/analytics"),
         ("Talven.App.Login", "app/login"),
         ("Talven.App.Startup", "app/startup"),
