@@ -1,4 +1,5 @@
 using Talven.App.Login;
+using Talven.Common.Multiplayer;
 using Talven.AppState;
 using Talven.Content.Loading;
 using Talven.Content.Spaces;
@@ -22,6 +23,7 @@ public abstract class CommonSetupScript : Component
 
     public IMatchMaker? MatchMaker { get; private set; }
     public PlatformSpecificSetup? PlatformSpecifics { get; private set; }
+    public MultiplayerManager? MultiplayerManager { get; private set; }
     public ContentSpaceManager? ContentSpaceManager { get; private set; }
     public TalvenMultiplayerManager? TalvenMultiplayer { get; private set; }
     public ContentSystemManager? ContentSystemManager { get; private set; }
@@ -48,6 +50,7 @@ public abstract class CommonSetupScript : Component
     protected virtual void FindSceneReferences()
     {
         MatchMaker = FindFirstObjectByType<NetworkMatchMaker>();
+        MultiplayerManager = FindFirstObjectByType<MultiplayerManager>();
         TalvenMultiplayer = TalvenMultiplayerManager.Instance;
         ContentSpaceManager = FindFirstObjectByType<ContentSpaceManager>();
         ContentSystemManager = FindFirstObjectByType<ContentSystemManager>();

@@ -37,9 +37,19 @@ public class AppStartTests : BackendTestBase, IClassFixture<LoginServerFixture>
     private void RunUntilPanel(LoginCanvasPanels.Panel panel, TalvenUserState user) =>
         Host.RunUntil(() => Panels.Shown == panel, 3000, "panel " + panel + " (at " + user.UserLoginState.Value + ", " + user.UserFlowState.Value + "/" + user.UserIntroSubState.Value + ", " + user.LatestLoginError.Value + ")");
 
+    private LoginPanelController LogInThroughTheForm(TalvenUserState user, string email, string password)
+    {
+        RunUntilPanel(LoginCanvasPanels.Panel.LoginForm, user);
+        var form = Find<LoginPanelController>();
+        form._nameField!.Text = email;
+        form._passwordField!.Text = password;
+        form._loginButton!.Press();
+        return form;
+    }
+
     private static LoginCanvasPanels Panels => EngineObject.FindFirstObjectByType<LoginCanvasPanels>()!;
 
-    private static T Find<T>() where T : Component => EngineObject.FindFirstObjectByType<T>()!;
+    private static T Find<T>() where T : Component => EngineObject.FindFirstObjectByType<T>(true)!;
 
     [Fact]
     public void TheScenesLoadInOrderAndTheFirstStartEndsAtTheLoginForm()
@@ -55,17 +65,16 @@ public class AppStartTests : BackendTestBase, IClassFixture<LoginServerFixture>
         Assert.True(Find<LoginPanelController>().SceneObject.ActiveInHierarchy);
         Assert.Equal(1, Texts.Count(t => t == "CommonSetupScript InitSceneComponents"));
         Assert.True(Permission.HasUserAuthorizedPermission(Permission.Microphone));
+        // The control page's button does nothing while the intro is on another page.
+        Find<ControlExplanationController>().ContinueFromControlExplanation();
+        Assert.Equal(IntroSubState.Login, user.UserIntroSubState.Value);
     }
 
     [Fact]
     public void ThePasswordFormTheIntroPagesAndThePlaceholderWalkToAppSettings()
     {
         var user = Start();
-        RunUntilPanel(LoginCanvasPanels.Panel.LoginForm, user);
-        var form = Find<LoginPanelController>();
-        form._nameField!.Text = LoginServerFixture.ForIntro;
-        form._passwordField!.Text = LoginServerFixture.Password;
-        form._loginButton!.Press();
+        LogInThroughTheForm(user, LoginServerFixture.ForIntro, LoginServerFixture.Password);
         RunUntilPanel(LoginCanvasPanels.Panel.ControlExplanation, user);
         Find<ControlExplanationController>().ContinueFromControlExplanation();
         RunUntilPanel(LoginCanvasPanels.Panel.Avatar, user);
@@ -83,11 +92,7 @@ public class AppStartTests : BackendTestBase, IClassFixture<LoginServerFixture>
     public void TwoWorkspacesAreOfferedOnThePanelAndTheChosenOneIsSaved()
     {
         var user = Start();
-        RunUntilPanel(LoginCanvasPanels.Panel.LoginForm, user);
-        var form = Find<LoginPanelController>();
-        form._nameField!.Text = LoginServerFixture.TwoWorkspaces;
-        form._passwordField!.Text = LoginServerFixture.Password;
-        form._loginButton!.Press();
+        LogInThroughTheForm(user, LoginServerFixture.TwoWorkspaces, LoginServerFixture.Password);
         RunUntilPanel(LoginCanvasPanels.Panel.ControlExplanation, user);
         Find<ControlExplanationController>().ContinueFromControlExplanation();
         RunUntilPanel(LoginCanvasPanels.Panel.WorkspaceSelection, user);
@@ -104,14 +109,10 @@ public class AppStartTests : BackendTestBase, IClassFixture<LoginServerFixture>
     public void AWrongPasswordShowsTheLoginErrorPopupAndEmptiesThePassword()
     {
         var user = Start();
-        RunUntilPanel(LoginCanvasPanels.Panel.LoginForm, user);
-        var form = Find<LoginPanelController>();
-        form._nameField!.Text = LoginServerFixture.OneWorkspace;
-        form._passwordField!.Text = "not the password";
-        form._loginButton!.Press();
+        var form = LogInThroughTheForm(user, LoginServerFixture.OneWorkspace, "not the password");
         Host.RunUntil(() => user.LatestLoginError.Value == LoginError.WrongUsernameOrPassword, 3000);
-        Assert.Equal("", form._passwordField.Text);
-        Assert.Equal(LoginServerFixture.OneWorkspace, form._nameField.Text);
+        Assert.Equal("", form._passwordField!.Text);
+        Assert.Equal(LoginServerFixture.OneWorkspace, form._nameField!.Text);
         var popup = Find<LoginPanelPopupHandler>().ErrorPopup!;
         Assert.Equal("Wrong email or password.", popup.MessageText!.Text);
     }
