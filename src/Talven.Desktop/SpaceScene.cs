@@ -13,11 +13,13 @@ using System.Numerics;
 namespace Talven.Desktop;
 
 /// <summary>
-/// The start scene while the application's start-up and login are not built: a camera rig, the content-system
-/// object and a stand-in sign-in that loads the first space of the demo workspace.
+/// The demo space scene (`--demo space`): a camera rig, the content-system object and a scripted sign-in that
+/// loads the first space of the demo workspace and places the camera at its start pose.
 /// </summary>
 public static class SpaceScene
 {
+    public const string Name = "Space Demo";
+
     public static void Build(Scene scene, Func<CancellationToken, Task<string?>>? demoToken)
     {
         RenderSettings.AmbientLight = new Color(0.35f, 0.35f, 0.38f);
@@ -87,7 +89,7 @@ public static class SpaceScene
             environment.SetActive(false);
             environment.AddComponent<BackendEnvironmentSetup>().Environment = BackendEnvironmentSetup.BackendEnvironment.Localhost;
             environment.SetActive(true);
-            await new Talven.App.Startup.VersionChecker(user).VersionCheck(null, null, ct);
+            await new Talven.App.Login.VersionChecker(user).VersionCheck(null, null, ct);
             if (user.VersionResponse.Value is null) throw new InvalidOperationException("the version check gave no answer");
 
             _token = await DemoToken(ct) ?? throw new InvalidOperationException("the demo account could not sign in");
