@@ -1,6 +1,9 @@
+using System.Numerics;
 using Talven.Content.Spaces;
 using Talven.Content.Viewers.Frame;
+using Talven.Content.Viewers.Model;
 using Talven.Engine;
+using Talven.Engine.UI;
 
 namespace Talven.Content.Viewers;
 
@@ -8,6 +11,8 @@ namespace Talven.Content.Viewers;
 public class ViewerRoot : CommonViewerRoot, IContentViewer
 {
     private ViewerState _state = ViewerState.CreateNew();
+    private Vector2 _uiStartingSize;
+    private bool _isEnvironmentViewer;
     private event Action<bool>? LockChanged;
 
     /// <summary>Set by the networked controller; without it the frame is master only outside a room.</summary>
@@ -31,8 +36,25 @@ public class ViewerRoot : CommonViewerRoot, IContentViewer
 
     public event Action<ViewerState>? OnSendStateOverNetwork;
 
+    /// <summary>The item's UI root under the shared UI parent; placed beside the content every frame.</summary>
+    public RectTransform? UIRoot { get; private set; }
+
+    public bool Flip2DViewerUiToVisibleSide { get; set; } = true;
+
+    /// <summary>Pulls a reset pose onto a quarter turn.</summary>
+    public MultipleOfValueSnapper RotationSnapper { get; set; } = new() { value = 90f };
+
+    public void SetUIRoot(RectTransform? uiRoot)
+    {
+        UIRoot = uiRoot;
+        if (uiRoot is not null) UpdateUISize(uiRoot.SizeDelta);
+    }
+
+    public void UpdateUISize(Vector2 startingSize) => _uiStartingSize = startingSize;
+
     public override void Initialize(ContentViewerSetup contentViewerSetup, ContentViewerSpawner spawner, ContentSpace contentSpace)
     {
+        _isEnvironmentViewer = contentViewerSetup.EnvironmentViewer;
         base.Initialize(contentViewerSetup, spawner, contentSpace);
         SetToggleLockIfMaster(contentViewerSetup.LockedState);
     }
@@ -98,6 +120,28 @@ public class ViewerRoot : CommonViewerRoot, IContentViewer
         if (state == _state) return;
         _state = _state.SetActiveState(state.ActiveState).WithOwner(state.OwnerId);
         UpdateState(false, false);
+    }
+
+    /// <summary>Back to unit scale, turned to face the user on a quarter turn, where it stands.</summary>
+    public void ResetLocalTransform()
+    {
+        Transform.LocalScale = Vector3.One;
+        var away = Transform.Position - MRPlatformReferences.GetCameraPosition();
+        away.Y = 0f;
+        Transform.Rotation = RotationSnapper.GetHardSnappedRotation(away, MultipleOfValueSnapper.AxisSnap.Y);
+    }
+
+    public static float CalculateRotationToViewer(Transform viewerTransform, Vector3 observerPosition, bool is3D) =>
+        ViewerUIPlacement.CalculateRotationToViewer(viewerTransform, observerPosition, is3D);
+
+    protected override void LateUpdate()
+    {
+        if (UIRoot is null || _isEnvironmentViewer || Viewer is not { } viewer) return;
+        var placement = ViewerUIPlacement.Place(viewer.GetContentSize(), Transform.LocalScale, Transform.Position, Transform.Rotation,
+            MRPlatformReferences.GetCameraPosition(), viewer.Is3DViewer(), GetContentType() == ContentType.Procedure, Flip2DViewerUiToVisibleSide, _uiStartingSize);
+        UIRoot.Rotation = placement.Rotation;
+        UIRoot.Position = placement.Position;
+        UIRoot.SizeDelta = placement.Size;
     }
 
     private void UpdateState(bool isLocalUpdate, bool sendOverNetwork)
