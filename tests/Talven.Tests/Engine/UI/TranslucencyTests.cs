@@ -28,7 +28,7 @@ public class TranslucencyTests : UITestBase
         screen.Fill(new Rect(0, 0, 640, 720), new Color32(255, 255, 255, 255));
         screen.Fill(new Rect(640, 0, 640, 720), new Color32(0, 0, 0, 255));
         Step();
-        var blur = source.BlurredTexture!;
+        var blur = Assert.IsType<Texture2D>(source.BlurredTexture);
         Assert.Equal((320, 180), (blur.Width, blur.Height));
         Assert.Equal(1, source.BlurredFrames);
         float far = blur.GetPixel(10, 90).R, near = blur.GetPixel(158, 90).R, across = blur.GetPixel(162, 90).R, other = blur.GetPixel(310, 90).R;
