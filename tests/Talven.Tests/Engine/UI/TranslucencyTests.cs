@@ -103,4 +103,78 @@ public class TranslucencyTests : UITestBase
         Assert.True(near < far && far < outside, $"{near} {far} {outside}");
         Assert.Equal(255, outside);
     }
+    /// <summary>The null back end with a GPU blur of its own: records what the source hands over, and can decline.</summary>
+    private sealed class GpuBlurBackend : IRenderBackend, IScreenBlurBackend
+    {
+        private readonly NullRenderBackend _inner = new();
+        public bool Accepts = true;
+        public readonly List<(Rect Rect, int Factor, int Radius, RenderTexture Target)> Calls = new();
+
+        public bool BlurScreen(Rect pixelRect, int factor, int radius, RenderTexture target)
+        {
+            Calls.Add((pixelRect, factor, radius, target));
+            return Accepts;
+        }
+
+        public PixelBuffer Screen => _inner.Screen;
+        public string Name => "gpu-blur";
+        public bool HasWindow => false;
+        public int ScreenWidth => _inner.ScreenWidth;
+        public int ScreenHeight => _inner.ScreenHeight;
+        public bool CloseRequested => false;
+        public void SetScreenSize(int width, int height) => _inner.SetScreenSize(width, height);
+        public void BeginFrame() => _inner.BeginFrame();
+        public void EndFrame() => _inner.EndFrame();
+        public void SetEnvironment(Texture2D environment, float ambientIntensity) => _inner.SetEnvironment(environment, ambientIntensity);
+        public void BeginShadowPass(in ShadowPass pass) => _inner.BeginShadowPass(pass);
+        public void DrawShadowCaster(Mesh mesh, int subMesh, in Matrix4x4 model, in SurfaceParams surface) => _inner.DrawShadowCaster(mesh, subMesh, model, surface);
+        public void EndShadowPass() => _inner.EndShadowPass();
+        public void BeginPass(in RenderPass pass) => _inner.BeginPass(pass);
+        public void SetLights(IReadOnlyList<LightData> lights, Color ambient) => _inner.SetLights(lights, ambient);
+        public void DrawMesh(Mesh mesh, int subMesh, in Matrix4x4 model, in SurfaceParams surface) => _inner.DrawMesh(mesh, subMesh, model, surface);
+        public void DrawLines(IReadOnlyList<LineVertex> segments, bool depthTest) => _inner.DrawLines(segments, depthTest);
+        public void EndPass() => _inner.EndPass();
+        public void Draw2D(RenderTexture? target, DrawList2D list) => _inner.Draw2D(target, list);
+        public byte[] ReadPixels(RenderTexture? target, int x, int y, int width, int height) => _inner.ReadPixels(target, x, y, width, height);
+        public void UploadTexture(Texture2D texture) => _inner.UploadTexture(texture);
+        public void UploadMesh(Mesh mesh) => _inner.UploadMesh(mesh);
+        public void CreateRenderTexture(RenderTexture texture) => _inner.CreateRenderTexture(texture);
+        public void Release(Texture texture) => _inner.Release(texture);
+        public void Dispose() => _inner.Dispose();
+    }
+
+    [Fact]
+    public void A_gpu_back_end_blurs_into_one_render_texture_per_screen_size_and_a_declining_one_gets_the_cpu_pass()
+    {
+        var gpu = new GpuBlurBackend();
+        RenderSystem.UseBackend(gpu);
+        var source = Source();
+        var glass = UIObject.Create<TranslucentImage>("Glass", Canvas.Transform);
+        Place(glass.Rect(), 100, 100, 400, 200);
+        Step(3);
+        Assert.Equal(3, gpu.Calls.Count);
+        var (rect, factor, radius, target) = gpu.Calls[0];
+        Assert.Equal((new Rect(0, 0, 1280, 720), 4, 2), (rect, factor, radius));
+        Assert.Equal((320, 180), (target.Width, target.Height));
+        Assert.All(gpu.Calls, c => Assert.Same(target, c.Target));
+        Assert.Same(target, source.BlurredTexture);
+        Assert.Equal(3, source.BlurredFrames);
+        Assert.Contains(Canvas.DrawList.Commands, c => c.Source == glass && ReferenceEquals(c.Texture, target));
+
+        source.BlurStrength = 0f;
+        Step();
+        Assert.Equal(0, gpu.Calls[^1].Radius);
+
+        Screen.SetResolution(800, 600);
+        Step(2);
+        var resized = gpu.Calls[^1].Target;
+        Assert.Equal((200, 150), (resized.Width, resized.Height));
+        Assert.True(target.IsDestroyed, "the target of the old size is kept");
+
+        gpu.Accepts = false;
+        gpu.Screen.Fill(new Rect(0, 0, 800, 600), new Color32(255, 255, 255, 255));
+        Step();
+        var cpu = Assert.IsType<Texture2D>(source.BlurredTexture);
+        Assert.Equal(1f, cpu.GetPixel(100, 75).R, 2);
+    }
 }
