@@ -363,8 +363,11 @@ internal static class RaylibShaders
         }
         """;
 
-    /// <summary>One box pass along one axis, clamped at the edges; two passes per axis come close to a Gaussian.</summary>
-    public const string BlurBoxFragment = """
+    /// <summary>
+    /// Two box passes of the radius along one axis in one: their convolution, a tent twice as wide (weights
+    /// 1, 2 .. 2r+1 .. 2, 1), clamped at the edges.
+    /// </summary>
+    public const string BlurTentFragment = """
         #version 330
         uniform sampler2D texture0;
         uniform vec2 direction;
@@ -375,10 +378,12 @@ internal static class RaylibShaders
             ivec2 last = textureSize(texture0, 0) - 1;
             ivec2 p = ivec2(gl_FragCoord.xy);
             ivec2 step = ivec2(direction);
+            int width = 2 * radius + 1;
             vec3 sum = vec3(0.0);
-            for (int k = -radius; k <= radius; k++)
-                sum += texelFetch(texture0, clamp(p + step * k, ivec2(0), last), 0).rgb;
-            finalColor = vec4(sum / float(2 * radius + 1), 1.0);
+            for (int k = -2 * radius; k <= 2 * radius; k++)
+                sum += float(width - abs(k)) * texelFetch(texture0, clamp(p + step * k, ivec2(0), last), 0).rgb;
+            finalColor = vec4(sum / float(width * width), 1.0);
         }
         """;
+
 }

@@ -9,8 +9,8 @@ namespace Talven.Engine.RaylibBackend;
 
 /// <summary>
 /// The translucency blur on the GPU: the screen's rect is copied (and its samples resolved) into a
-/// screen-sized target, shrunk into the caller's target, then box-blurred twice along each axis through a
-/// second target of that size. Targets are made once and remade only when a size changes, so a frame
+/// screen-sized target, shrunk into the caller's target, then blurred along each axis through a second
+/// target of that size (two box passes per axis, drawn as one tent pass: every pass is a stall on software GL). Targets are made once and remade only when a size changes, so a frame
 /// allocates nothing.
 /// </summary>
 internal sealed partial class ScreenBlur : IDisposable
@@ -19,7 +19,7 @@ internal sealed partial class ScreenBlur : IDisposable
     private const int ColorBufferBit = 0x4000;
 
     private readonly RShader _shrink;
-    private readonly RShader _box;
+    private readonly RShader _tent;
     private readonly int _locSource, _locFactor, _locDirection, _locRadius;
     private readonly bool _ready;
     private RRenderTexture _copy;
@@ -29,9 +29,9 @@ internal sealed partial class ScreenBlur : IDisposable
     public ScreenBlur()
     {
         _shrink = RL.LoadShaderFromMemory(RaylibShaders.BlurVertex, RaylibShaders.BlurShrinkFragment);
-        _box = RL.LoadShaderFromMemory(RaylibShaders.BlurVertex, RaylibShaders.BlurBoxFragment);
+        _tent = RL.LoadShaderFromMemory(RaylibShaders.BlurVertex, RaylibShaders.BlurTentFragment);
         uint fallback = GL.GetShaderIdDefault();
-        _ready = _shrink.Id != 0 && _shrink.Id != fallback && _box.Id != 0 && _box.Id != fallback;
+        _ready = _shrink.Id != 0 && _shrink.Id != fallback && _tent.Id != 0 && _tent.Id != fallback;
         if (!_ready)
         {
             Log.Warning("[Rendering] the translucency blur shaders did not compile on this OpenGL driver; the blur runs on the CPU.");
@@ -39,8 +39,8 @@ internal sealed partial class ScreenBlur : IDisposable
         }
         _locSource = RL.GetShaderLocation(_shrink, "source");
         _locFactor = RL.GetShaderLocation(_shrink, "factor");
-        _locDirection = RL.GetShaderLocation(_box, "direction");
-        _locRadius = RL.GetShaderLocation(_box, "radius");
+        _locDirection = RL.GetShaderLocation(_tent, "direction");
+        _locRadius = RL.GetShaderLocation(_tent, "radius");
     }
 
     // Raylib-cs binds this function without its parameters.
@@ -73,14 +73,11 @@ internal sealed partial class ScreenBlur : IDisposable
         Pass(_shrink, _copy.Texture.Id, target.Id, tw, th);
         if (radius > 0)
         {
-            RL.SetShaderValue(_box, _locRadius, radius, Raylib_cs.ShaderUniformDataType.Int);
-            for (int i = 0; i < 2; i++)
-            {
-                RL.SetShaderValue(_box, _locDirection, Vector2.UnitX, Raylib_cs.ShaderUniformDataType.Vec2);
-                Pass(_box, target.Texture.Id, _ping.Id, tw, th);
-                RL.SetShaderValue(_box, _locDirection, Vector2.UnitY, Raylib_cs.ShaderUniformDataType.Vec2);
-                Pass(_box, _ping.Texture.Id, target.Id, tw, th);
-            }
+            RL.SetShaderValue(_tent, _locRadius, radius, Raylib_cs.ShaderUniformDataType.Int);
+            RL.SetShaderValue(_tent, _locDirection, Vector2.UnitX, Raylib_cs.ShaderUniformDataType.Vec2);
+            Pass(_tent, target.Texture.Id, _ping.Id, tw, th);
+            RL.SetShaderValue(_tent, _locDirection, Vector2.UnitY, Raylib_cs.ShaderUniformDataType.Vec2);
+            Pass(_tent, _ping.Texture.Id, target.Id, tw, th);
         }
         RL.EndShaderMode();
         GL.DisableFramebuffer();
@@ -126,6 +123,6 @@ internal sealed partial class ScreenBlur : IDisposable
         if (_copy.Id != 0) RL.UnloadRenderTexture(_copy);
         if (_ping.Id != 0) RL.UnloadRenderTexture(_ping);
         RL.UnloadShader(_shrink);
-        RL.UnloadShader(_box);
+        RL.UnloadShader(_tent);
     }
 }
