@@ -49,6 +49,9 @@ public class WindowTranslucencyBenchmark
         var source = Camera.Main!.GetComponent<TranslucentImageSource>()!;
         var on = new List<double>();
         var off = new List<double>();
+        var onCpu = new List<double>();
+        var offCpu = new List<double>();
+        using var process = System.Diagnostics.Process.GetCurrentProcess();
         long onBytes = 0, offBytes = 0;
         for (int round = 0; round < rounds; round++)
             for (int k = 0; k < 2; k++)
@@ -57,9 +60,13 @@ public class WindowTranslucencyBenchmark
                 source.Enabled = blur;
                 host.Step(3);
                 long bytes = GC.GetAllocatedBytesForCurrentThread();
+                process.Refresh();
+                var cpu = process.TotalProcessorTime;
                 long start = System.Diagnostics.Stopwatch.GetTimestamp();
                 for (int f = 0; f < frames; f++) EngineLoop.Step();
                 double ms = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds / frames;
+                process.Refresh();
+                (blur ? onCpu : offCpu).Add((process.TotalProcessorTime - cpu).TotalMilliseconds / frames);
                 bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
                 (blur ? on : off).Add(ms);
                 if (blur) onBytes += bytes; else offBytes += bytes;
@@ -71,6 +78,8 @@ public class WindowTranslucencyBenchmark
         Console.WriteLine($"[Translucency] source on:  median {Median(on):F2} ms, min {on.Min():F2} ms, {onBytes / (rounds * frames)} B allocated per frame");
         Console.WriteLine($"[Translucency] source off: median {Median(off):F2} ms, min {off.Min():F2} ms, {offBytes / (rounds * frames)} B allocated per frame");
         Console.WriteLine($"[Translucency] ratio on/off: median {Median(ratios):F2}, quartiles {ratios[ratios.Count / 4]:F2}-{ratios[ratios.Count * 3 / 4]:F2}, range {ratios[0]:F2}-{ratios[^1]:F2}; of medians {Median(on) / Median(off):F2}");
+        // Processor time of all the process's threads (the software GL's too): the work, whatever the machine's load.
+        Console.WriteLine($"[Translucency] processor time per frame: on {Median(onCpu):F2} ms, off {Median(offCpu):F2} ms (medians), ratio {Median(onCpu) / Median(offCpu):F2}");
         return 0;
     }
 
