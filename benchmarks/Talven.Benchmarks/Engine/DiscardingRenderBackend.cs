@@ -31,7 +31,7 @@ public sealed class DiscardingRenderBackend : IRenderBackend, IScreenBlurBackend
     public void DrawLines(IReadOnlyList<LineVertex> segments, bool depthTest) { }
     public void EndPass() { }
     public void Draw2D(RenderTexture? target, DrawList2D list) { }
-    public bool BlurScreen(Rect pixelRect, int factor, int radius, RenderTexture target) => true;
+    public bool BlurScreen(Rect pixelRect, int factor, int radius, RenderTexture target, IReadOnlyList<Rect> regions) => true;
     public byte[] ReadPixels(RenderTexture? target, int x, int y, int width, int height) => new byte[width * height * 4];
     public void UploadTexture(Texture2D texture) { }
     public void UploadMesh(Mesh mesh) { }

@@ -484,8 +484,8 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IScreenBlurBack
         finally { RL.MemFree(s); }
     }
 
-    public bool BlurScreen(Rect pixelRect, int factor, int radius, RenderTexture target) =>
-        !target.IsDestroyed && _blur.Run(pixelRect, factor, radius, TargetFor(target), ScreenWidth, ScreenHeight);
+    public bool BlurScreen(Rect pixelRect, int factor, int radius, RenderTexture target, IReadOnlyList<Rect> regions) =>
+        !target.IsDestroyed && _blur.Run(pixelRect, factor, radius, TargetFor(target), regions, ScreenWidth, ScreenHeight);
 
     public void UploadTexture(Texture2D texture) => TextureFor(texture);
 

@@ -8,10 +8,10 @@ using RShader = Raylib_cs.Shader;
 namespace Talven.Engine.RaylibBackend;
 
 /// <summary>
-/// The translucency blur on the GPU: the screen's rect is copied (and its samples resolved) into a
-/// screen-sized target, shrunk into the caller's target, then blurred along each axis through a second
-/// target of that size (two box passes per axis, drawn as one tent pass: every pass is a stall on software GL). Targets are made once and remade only when a size changes, so a frame
-/// allocates nothing.
+/// The translucency blur on the GPU: the parts of the screen's rect the caller needs are copied (and their
+/// samples resolved) into a screen-sized target, shrunk into the caller's target, then blurred along each axis
+/// through a second target of that size (two box passes per axis, drawn as one tent pass: every pass is a stall
+/// on software GL). Targets are made once and remade only when a size changes, so a frame allocates nothing.
 /// </summary>
 internal sealed partial class ScreenBlur : IDisposable
 {
@@ -47,8 +47,11 @@ internal sealed partial class ScreenBlur : IDisposable
     [LibraryImport(Raylib_cs.Raylib.NativeLibName, EntryPoint = "rlBlitFramebuffer")]
     private static partial void BlitFramebuffer(int srcX0, int srcY0, int srcX1, int srcY1, int dstX0, int dstY0, int dstX1, int dstY1, int mask);
 
-    /// <summary>Blurs the screen's rect into <paramref name="target"/>; false when the rect leaves the screen or the shaders are missing.</summary>
-    public bool Run(Rect rect, int factor, int radius, RRenderTexture target, int screenWidth, int screenHeight)
+    /// <summary>
+    /// Blurs the screen's rect into <paramref name="target"/>, copying only <paramref name="regions"/> of the
+    /// screen (the copy's other pixels keep older frames); false when the rect leaves the screen or the shaders are missing.
+    /// </summary>
+    public bool Run(Rect rect, int factor, int radius, RRenderTexture target, IReadOnlyList<Rect> regions, int screenWidth, int screenHeight)
     {
         int x = (int)rect.X, y = (int)rect.Y, w = (int)rect.Width, h = (int)rect.Height;
         if (!_ready || w <= 0 || h <= 0 || x < 0 || y < 0 || x + w > screenWidth || y + h > screenHeight) return false;
@@ -59,7 +62,13 @@ internal sealed partial class ScreenBlur : IDisposable
         // A multisampled screen resolves only into the same rect, hence the screen-sized copy.
         GL.BindFramebuffer(ReadFramebuffer, 0);
         GL.BindFramebuffer(DrawFramebuffer, _copy.Id);
-        BlitFramebuffer(x, y, x + w, y + h, x, y, x + w, y + h, ColorBufferBit);
+        for (int i = 0; i < regions.Count; i++)
+        {
+            var r = regions[i];
+            int x0 = Math.Max(x, (int)MathF.Floor(r.XMin)), y0 = Math.Max(y, (int)MathF.Floor(r.YMin));
+            int x1 = Math.Min(x + w, (int)MathF.Ceiling(r.XMax)), y1 = Math.Min(y + h, (int)MathF.Ceiling(r.YMax));
+            if (x1 > x0 && y1 > y0) BlitFramebuffer(x0, y0, x1, y1, x0, y0, x1, y1, ColorBufferBit);
+        }
         GL.DisableFramebuffer();
 
         GL.DisableDepthTest();

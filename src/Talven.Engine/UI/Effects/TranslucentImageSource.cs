@@ -18,6 +18,7 @@ public sealed class TranslucentImageSource : Component
     private Texture? _current;
     private byte[] _small = Array.Empty<byte>();
     private byte[] _scratch = Array.Empty<byte>();
+    private readonly List<Rect> _regions = new();
     private readonly Action<Camera> _onPostRender;
 
     static TranslucentImageSource() => StaticResets.Register("UI.TranslucentImageSource", () => _active = null);
@@ -112,11 +113,49 @@ public sealed class TranslucentImageSource : Component
                 WrapMode = TextureWrapMode.Clamp,
             };
         }
-        if (!gpu.BlurScreen(rect, _downsample, radius, _target)) return false;
+        CollectRegions(rect, radius);
+        if (!gpu.BlurScreen(rect, _downsample, radius, _target, _regions)) return false;
         _current = _target;
         SourceRect = rect;
         BlurredFrames++;
         return true;
+    }
+
+    /// <summary>
+    /// The parts of the camera's rect the translucent images drawing from this source lie over, widened by the
+    /// blur's reach and laid on the shrink's block grid: all the GPU pass needs to copy from the screen. The
+    /// whole rect when an image's place on screen is unknown or the parts would cover most of it anyway.
+    /// </summary>
+    private void CollectRegions(Rect rect, int radius)
+    {
+        _regions.Clear();
+        int d = _downsample;
+        // Two box passes reach 2r shrunk pixels each way; one block more covers the bilinear lookup.
+        float reach = (2 * radius + 1) * d;
+        float area = 0f;
+        var images = TranslucentImage.AllEnabled;
+        for (int i = 0; i < images.Count; i++)
+        {
+            var image = images[i];
+            if (!image.Translucency || !ReferenceEquals(image.EffectiveSource, this)) continue;
+            if (!image.TryGetScreenBounds(out var b))
+            {
+                area = float.MaxValue;
+                break;
+            }
+            float x0 = rect.X + MathF.Floor((b.XMin - reach - rect.X) / d) * d, y0 = rect.Y + MathF.Floor((b.YMin - reach - rect.Y) / d) * d;
+            float x1 = rect.X + MathF.Ceiling((b.XMax + reach - rect.X) / d) * d, y1 = rect.Y + MathF.Ceiling((b.YMax + reach - rect.Y) / d) * d;
+            x0 = MathF.Max(x0, rect.XMin); y0 = MathF.Max(y0, rect.YMin);
+            x1 = MathF.Min(x1, rect.XMax); y1 = MathF.Min(y1, rect.YMax);
+            if (x1 <= x0 || y1 <= y0) continue;
+            _regions.Add(Rect.MinMaxRect(x0, y0, x1, y1));
+            area += (x1 - x0) * (y1 - y0);
+        }
+        if (area >= rect.Width * rect.Height * 0.75f)
+        {
+            _regions.Clear();
+            _regions.Add(rect);
+        }
     }
 
     /// <summary>Averages d-by-d blocks; the image is opaque afterwards (what lies behind a panel has no holes).</summary>

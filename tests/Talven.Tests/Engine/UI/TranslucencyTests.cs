@@ -108,11 +108,11 @@ public class TranslucencyTests : UITestBase
     {
         private readonly NullRenderBackend _inner = new();
         public bool Accepts = true;
-        public readonly List<(Rect Rect, int Factor, int Radius, RenderTexture Target)> Calls = new();
+        public readonly List<(Rect Rect, int Factor, int Radius, RenderTexture Target, Rect[] Regions)> Calls = new();
 
-        public bool BlurScreen(Rect pixelRect, int factor, int radius, RenderTexture target)
+        public bool BlurScreen(Rect pixelRect, int factor, int radius, RenderTexture target, IReadOnlyList<Rect> regions)
         {
-            Calls.Add((pixelRect, factor, radius, target));
+            Calls.Add((pixelRect, factor, radius, target, regions.ToArray()));
             return Accepts;
         }
 
@@ -153,7 +153,7 @@ public class TranslucencyTests : UITestBase
         Place(glass.Rect(), 100, 100, 400, 200);
         Step(3);
         Assert.Equal(3, gpu.Calls.Count);
-        var (rect, factor, radius, target) = gpu.Calls[0];
+        var (rect, factor, radius, target, _) = gpu.Calls[0];
         Assert.Equal((new Rect(0, 0, 1280, 720), 4, 2), (rect, factor, radius));
         Assert.Equal((320, 180), (target.Width, target.Height));
         Assert.All(gpu.Calls, c => Assert.Same(target, c.Target));
@@ -176,5 +176,59 @@ public class TranslucencyTests : UITestBase
         Step();
         var cpu = Assert.IsType<Texture2D>(source.BlurredTexture);
         Assert.Equal(1f, cpu.GetPixel(100, 75).R, 2);
+    }
+
+    private TranslucentImage Glass(string name, float x, float y, float w, float h, Transform? parent = null)
+    {
+        var glass = UIObject.Create<TranslucentImage>(name, parent ?? Canvas.Transform);
+        Place(glass.Rect(), x, y, w, h);
+        return glass;
+    }
+
+    [Fact]
+    public void The_gpu_pass_is_told_the_screen_behind_each_translucent_image_widened_by_the_blur_reach()
+    {
+        var gpu = new GpuBlurBackend();
+        RenderSystem.UseBackend(gpu);
+        var source = Source();
+        source.BlurStrength = 20f; // radius 2 at a quarter: reach (2 * 2 + 1) * 4 = 20 pixels
+        Glass("Middle", 101, 103, 398, 195);
+        Glass("Corner", 1200, 690, 200, 100);
+        Glass("Opaque", 600, 400, 100, 100).Translucency = false;
+        var otherCamera = new SceneObject("Other").AddComponent<Camera>();
+        var other = otherCamera.SceneObject.AddComponent<TranslucentImageSource>();
+        otherCamera.Enabled = false;
+        Glass("Other's", 700, 100, 100, 100).Source = other;
+        source.Enabled = false;
+        source.Enabled = true; // the active source again, for the images that name none
+        Step();
+        Assert.Equal(new[]
+        {
+            Rect.MinMaxRect(80, 80, 520, 320),  // on the 4-pixel grid of the shrink
+            Rect.MinMaxRect(1180, 668, 1280, 720), // cut at the screen's edge
+        }, gpu.Calls[^1].Regions);
+    }
+
+    [Fact]
+    public void Without_translucent_images_nothing_is_copied_and_when_their_place_is_unknown_or_they_cover_most_of_the_screen_all_is()
+    {
+        var gpu = new GpuBlurBackend();
+        RenderSystem.UseBackend(gpu);
+        var source = Source();
+        Step();
+        Assert.Empty(gpu.Calls[^1].Regions);
+        Assert.Equal(1, source.BlurredFrames);
+
+        var wide = Glass("Wide", 0, 0, 1200, 600);
+        Step();
+        Assert.Equal(new[] { new Rect(0, 0, 1280, 720) }, gpu.Calls[^1].Regions);
+        wide.Enabled = false;
+
+        // A world-space panel behind the camera (which looks along +Z from the origin).
+        var world = UIFactory.CreateWorldCanvas("World", new Vector2(400, 300), 2f);
+        world.Transform.Position = new Vector3(0f, 0f, -5f);
+        Glass("Behind", 0, 0, 100, 100, world.Transform);
+        Step();
+        Assert.Equal(new[] { new Rect(0, 0, 1280, 720) }, gpu.Calls[^1].Regions);
     }
 }
