@@ -421,8 +421,10 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IScreenBlurBack
         GL.EnableColorBlend();
         GL.SetBlendMode(Raylib_cs.BlendMode.Alpha);
         Rect? clip = null;
-        foreach (var q in list.Quads)
+        var quads = list.Quads;
+        for (int qi = 0; qi < quads.Count; qi++)
         {
+            var q = quads[qi];
             if (q.Clip != clip)
             {
                 GL.DrawRenderBatchActive();
