@@ -155,6 +155,11 @@ public sealed class DesktopApp
             SceneManager.Register(UIDemoScene.Name, 1, UIDemoScene.Build);
             SceneManager.LoadScene(UIDemoScene.Name);
         }
+        else if (_options.Demo == "players")
+        {
+            SceneManager.Register(PlayersDemoScene.Name, 1, PlayersDemoScene.Build);
+            SceneManager.LoadScene(PlayersDemoScene.Name);
+        }
         else if (_options.Demo == "popups")
         {
             SceneManager.Register(PopupsDemoScene.Name, 1, PopupsDemoScene.Build);

@@ -1,5 +1,7 @@
 using Talven.Engine;
+using Talven.Common.Multiplayer;
 using Talven.Multiplayer.Matchmaking;
+using Talven.Multiplayer.Players;
 using Talven.Platform.Rooms;
 
 namespace Talven.Assets;
@@ -15,7 +17,8 @@ public static class NetworkSceneObject
     public const int SpawnerViewId = 2;
 
     /// <param name="client">The room client to drive; the application's when none is given.</param>
-    public static SceneObject Build(RoomClient? client = null)
+    /// <param name="localAvatarTemplate">The local participant's avatar; one the XR rig drives when none is given.</param>
+    public static SceneObject Build(RoomClient? client = null, SceneObject? localAvatarTemplate = null)
     {
         client ??= RoomClient.Default;
         var root = new SceneObject(Name);
@@ -25,15 +28,45 @@ public static class NetworkSceneObject
         // The hub needs the login's token, so the session layer connects once it has one.
         mm.AutoConnect = false;
         mm.AutomaticReconnectLevel = ReconnectLevel.RecreateRoom;
+        // A participant that drops takes its buffered announcement with it, so later joiners make no player for it.
+        mm.CleanupCacheOnLeave = true;
 
         var spawner = new SceneObject("ObjectSpawner");
         spawner.Transform.SetParent(root.Transform, false);
         AddView(spawner, client, SpawnerViewId);
         spawner.AddComponent<ObjectSpawner>();
 
+        mm._networkedPlayerTemplate = PlayerAssets.NetworkedPlayerTemplate();
+        AddPlayerPlugins(root, localAvatarTemplate ?? DecoupledAvatarTemplate());
+        root.AddComponent<NetworkManager>().Client = client;
+
         root.AddComponent<NetworkOfflineModeHandler>().Init(mm);
         root.AddComponent<HostMigrationController>().Client = client;
         return root;
+    }
+
+    /// <summary>The matchmaker's plug-ins: every participant's avatar and voice.</summary>
+    private static void AddPlayerPlugins(SceneObject root, SceneObject localAvatarTemplate)
+    {
+        var players = new SceneObject("Players");
+        players.Transform.SetParent(root.Transform, false);
+        var avatars = players.AddComponent<NetworkAvatarSpawner>();
+        avatars._localPlayerTemplate = localAvatarTemplate;
+        avatars._otherPlayerTemplate = PlayerAssets.DummyAvatarTemplate();
+        var voice = players.AddComponent<TalvenNetworkVoiceSpawner>();
+        voice._pcVoiceChatSetupTemplate = PlayerAssets.VoiceTemplate("PC Voice");
+        voice._vrVoiceChatSetupTemplate = PlayerAssets.VoiceTemplate("VR Voice");
+        voice._iosVoiceChatSetupTemplate = PlayerAssets.VoiceTemplate("iOS Voice");
+        voice._macVoiceChatSetupTemplate = PlayerAssets.VoiceTemplate("Mac Voice");
+        voice._visionOSVoiceChatSetupTemplate = PlayerAssets.VoiceTemplate("visionOS Voice");
+        voice._followCamera = true;
+    }
+
+    private static SceneObject DecoupledAvatarTemplate()
+    {
+        var template = SceneObject.CreateTemplate("Local Avatar");
+        template.AddComponent<DecoupledAvatar>();
+        return template;
     }
 
     private static void AddView(SceneObject obj, RoomClient client, int viewId)

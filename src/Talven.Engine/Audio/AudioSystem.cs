@@ -11,6 +11,9 @@ public static class AudioSystem
 
     public static IAudioDevice Device => _device;
 
+    /// <summary>Raised on the main thread after an output device was opened in place of another (true: the device changed).</summary>
+    public static event Action<bool>? AudioConfigurationChanged;
+
     public static void UseDevice(IAudioDevice device)
     {
         ArgumentNullException.ThrowIfNull(device);
@@ -20,6 +23,19 @@ public static class AudioSystem
         _device = device;
         EnsureHook();
         Log.Info($"[Audio] device: {device.Name}");
+        RaiseConfigurationChanged(true);
+    }
+
+    /// <summary>For a device that reopened on its own (a headset plugged in): tells the listeners the configuration changed.</summary>
+    public static void RaiseConfigurationChanged(bool deviceWasChanged)
+    {
+        var handlers = AudioConfigurationChanged;
+        if (handlers == null) return;
+        foreach (var h in handlers.GetInvocationList())
+        {
+            try { ((Action<bool>)h)(deviceWasChanged); }
+            catch (Exception e) { Log.Exception(e); }
+        }
     }
 
     public static void EnsureHook()
@@ -51,6 +67,7 @@ public static class AudioSystem
     private static void Reset()
     {
         Sources.Clear();
+        AudioConfigurationChanged = null;
         if (_device is not NullAudioDevice) _device.Dispose();
         _device = new NullAudioDevice();
     }

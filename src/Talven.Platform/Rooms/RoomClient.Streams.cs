@@ -53,7 +53,7 @@ public sealed partial class RoomClient
             foreach (var o in observers) o.OnRoomSerializeView(_stream, viewInfo);
             if (_stream.Count == 0) continue;
             _pendingIds.Add(view.ViewId);
-            _pendingStream.Add(RoomCodec.Encode(_stream.Values));
+            _pendingStream.Add(_stream.EncodeFrame());
         }
     }
 

@@ -50,6 +50,18 @@ public sealed partial class RoomClient
     /// <summary>A free view id of the local actor (in a room), for a view this client creates.</summary>
     public int AllocateViewId() => AllocateIn(Math.Max(LocalPlayer.ActorNumber, 0));
 
+    /// <summary>Several distinct free view ids of the local actor, for objects this client is about to create.</summary>
+    public int[] AllocateViewIds(int count)
+    {
+        int start = Math.Max(LocalPlayer.ActorNumber, 0) * MaxViewIds;
+        var ids = new int[count];
+        int n = 0;
+        for (int i = 1; i < MaxViewIds && n < count; i++)
+            if (!_views.ContainsKey(start + i) && !_instantiated.ContainsKey(start + i)) ids[n++] = start + i;
+        if (n < count) throw new InvalidOperationException($"[Rooms] Actor {LocalPlayer.ActorNumber} has no {count} free view ids left.");
+        return ids;
+    }
+
     /// <summary>A free room view id; only the master creates room objects.</summary>
     public int AllocateRoomViewId() => AllocateIn(0);
 

@@ -118,6 +118,29 @@ public static class RoomCodec
         return false;
     }
 
+    /// <summary>Writes a value of one of the plain types a pose is made of without boxing it; false for any other type.</summary>
+    internal static bool TryWrite<T>(ArrayBufferWriter<byte> w, T value)
+    {
+        if (typeof(T) == typeof(bool)) Tag(w, Unsafe.As<T, bool>(ref value) ? True : False);
+        else if (typeof(T) == typeof(int)) { Tag(w, Int); Int32(w, Unsafe.As<T, int>(ref value)); }
+        else if (typeof(T) == typeof(float)) { Tag(w, Float); Single(w, Unsafe.As<T, float>(ref value)); }
+        else if (typeof(T) == typeof(Vector3)) WriteVector(w, Unsafe.As<T, Vector3>(ref value));
+        else if (typeof(T) == typeof(Quaternion)) WriteRotation(w, Unsafe.As<T, Quaternion>(ref value));
+        else return false;
+        return true;
+    }
+
+    internal static void WriteValue(ArrayBufferWriter<byte> w, object? value) => Write(w, value, 0);
+
+    /// <summary>A list frame: the count, then values already encoded one after another.</summary>
+    internal static byte[] ToList(int count, ReadOnlySpan<byte> encodedValues)
+    {
+        var frame = new byte[4 + encodedValues.Length];
+        BinaryPrimitives.WriteInt32LittleEndian(frame, count);
+        encodedValues.CopyTo(frame.AsSpan(4));
+        return frame;
+    }
+
     private static float F(ReadOnlySpan<byte> s, int at) => BinaryPrimitives.ReadSingleLittleEndian(s[at..]);
 
     public static object? DecodeValue(ReadOnlySpan<byte> data, Func<int, RoomPlayer>? player = null)
@@ -149,8 +172,8 @@ public static class RoomCodec
                 foreach (var x in a) { BinaryPrimitives.WriteSingleLittleEndian(w.GetSpan(4), x); w.Advance(4); }
                 break;
             case string[] a: Tag(w, Texts); WriteCount(w, a.Length); foreach (var x in a) String(w, x ?? ""); break;
-            case Vector3 p: Tag(w, Vector); Floats3(w, p.X, p.Y, p.Z); break;
-            case Quaternion q: Tag(w, Rotation); Floats3(w, q.X, q.Y, q.Z); Single(w, q.W); break;
+            case Vector3 p: WriteVector(w, p); break;
+            case Quaternion q: WriteRotation(w, q); break;
             case RoomPlayer p: Tag(w, Player); Int32(w, p.ActorNumber); break;
             case RoomEnumValue e: Tag(w, Enum); BinaryPrimitives.WriteInt64LittleEndian(w.GetSpan(8), e.Value); w.Advance(8); break;
             case System.Enum e: Tag(w, Enum); BinaryPrimitives.WriteInt64LittleEndian(w.GetSpan(8), Convert.ToInt64(e)); w.Advance(8); break;
@@ -163,6 +186,8 @@ public static class RoomCodec
         }
     }
 
+    private static void WriteVector(ArrayBufferWriter<byte> w, Vector3 p) { Tag(w, Vector); Floats3(w, p.X, p.Y, p.Z); }
+    private static void WriteRotation(ArrayBufferWriter<byte> w, Quaternion q) { Tag(w, Rotation); Floats3(w, q.X, q.Y, q.Z); Single(w, q.W); }
     private static void Tag(ArrayBufferWriter<byte> w, byte tag) { w.GetSpan(1)[0] = tag; w.Advance(1); }
     private static void Int32(ArrayBufferWriter<byte> w, int v) { BinaryPrimitives.WriteInt32LittleEndian(w.GetSpan(4), v); w.Advance(4); }
     private static void Single(ArrayBufferWriter<byte> w, float v) { BinaryPrimitives.WriteSingleLittleEndian(w.GetSpan(4), v); w.Advance(4); }

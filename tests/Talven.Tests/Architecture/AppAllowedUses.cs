@@ -47,6 +47,10 @@ public static class AppAllowedUses
             "a file record carries its content's metadata and report, records of the content-metadata subsystem"),
         new("errors reported to analytics", "Talven.Backend.Http", new[] { "Talven.Backend.Analytics.ErrorAnalyticsEvent", "Talven.Backend.Analytics.CustomAnalyticsEvent" },
             "HTTP errors and the proxy switch are analytics events, while analytics uploads over HTTP"),
+        new("the networked player of each participant", "Talven.Multiplayer.Matchmaking", new[] { "Talven.Multiplayer.Players.NetworkedPlayer" },
+            "the matchmaker makes one networked player per participant, hands it to its plug-ins and keeps the local one"),
+        new("the wanted microphone state", "Talven.Multiplayer.Players", new[] { "Talven.VRVoiceConnector.PlayerAudio" },
+            "the voice spawner re-applies the wanted microphone state to the local recorder it has just created"),
         new("the upload service's connection", "Talven.Backend.Calls", new[] { "Talven.Backend.Connection.BackendConnection" },
             "the upload service is handed the one backend connection at start-up"),
     };

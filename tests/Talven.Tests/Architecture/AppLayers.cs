@@ -17,6 +17,8 @@ public static class AppLayers
         ("Talven.Backend.Connection", "backend/connection"),
         ("Talven.Backend.Analytics", "backend/analytics"),
         ("Talven.AppState", "app_state"),
+        // The permission flags are a shared low type: the multiplayer layers publish them.
+        ("Talven.ContentSystem.PermissionSystem", "lobby/browser/permissions"),
         ("Talven.Common.Procedures", "procedures/model"),
         ("Talven.Procedures.Files", "procedures/files"),
         ("Talven.Procedures.Runtime", "procedures/runtime"),
@@ -29,9 +31,12 @@ public static class AppLayers
         ("Talven.Content.Loading", "content/loading"),
         ("Talven.Content.Viewers", "content/viewers"),
         ("Talven.Multiplayer.Matchmaking", "multiplayer/matchmaking"),
+        ("Talven.Common.Multiplayer", "multiplayer/session"),
         ("Talven.Multiplayer.Session", "multiplayer/session"),
         ("Talven.Multiplayer.State", "multiplayer/state"),
         ("Talven.Multiplayer.Players", "multiplayer/players"),
+        // The microphone switch reaches the recorder under the local networked player.
+        ("Talven.VRVoiceConnector", "xr/rig/voice"),
         ("Talven.Multiplayer.Loading", "multiplayer/loading"),
         ("Talven.App.Analytics", "app/analytics"),
         ("Talven.App.Startup", "app/startup"),

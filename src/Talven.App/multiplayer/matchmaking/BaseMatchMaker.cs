@@ -1,4 +1,5 @@
 using Talven.Engine;
+using Talven.Multiplayer.Players;
 using Talven.Platform.Rooms;
 
 namespace Talven.Multiplayer.Matchmaking;

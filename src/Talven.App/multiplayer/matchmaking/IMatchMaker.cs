@@ -1,3 +1,5 @@
+using Talven.Multiplayer.Players;
+
 namespace Talven.Multiplayer.Matchmaking;
 
 /// <summary>

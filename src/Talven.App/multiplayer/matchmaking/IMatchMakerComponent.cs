@@ -1,3 +1,4 @@
+using Talven.Multiplayer.Players;
 using Talven.Platform.Rooms;
 
 namespace Talven.Multiplayer.Matchmaking;

@@ -1,3 +1,5 @@
+using Talven.Engine;
+using Talven.Multiplayer.Players;
 using Talven.Platform.Rooms;
 
 namespace Talven.Multiplayer.Matchmaking;
@@ -9,31 +11,38 @@ public sealed partial class NetworkMatchMaker
     {
         var result = new Dictionary<string, string>(StringComparer.Ordinal);
         if (Client.CurrentRoom is { } room)
-            foreach (var (k, v) in room.CustomProperties) result[k] = AsText(v);
+            foreach (var (k, v) in room.CustomProperties) result[k] = (v as string)!;
         return result;
     }
 
     public override void SetRoomProperties(Dictionary<string, string> properties)
     {
-        if (Client.CurrentRoom == null || properties.Count == 0) return;
-        Client.SetRoomProperties(properties.ToDictionary(p => p.Key, p => (object?)p.Value, StringComparer.Ordinal));
+        if (Client.CurrentRoom is not { } room) return;
+        var table = new Dictionary<string, object?>(room.CustomProperties, StringComparer.Ordinal);
+        Log.Info("[Matchmaking] SetRoomProperties before " + Printable(table));
+        foreach (var (k, v) in properties) table[k] = v;
+        Log.Info("[Matchmaking] SetRoomProperties " + Printable(table));
+        Client.SetRoomProperties(table);
     }
 
     public override bool TryGetRoomProperty<T>(object key, out T value, T defaultValue)
     {
-        if (Client.CurrentRoom is { } room && key is string k && room.CustomProperties.TryGetValue(k, out var v) && v is T typed)
+        if (Client.CurrentRoom is not { } room) return base.TryGetRoomProperty(key, out value, defaultValue);
+        value = defaultValue;
+        if (key is not string k || !room.CustomProperties.TryGetValue(k, out var stored)) return false;
+        if (stored is T typed || stored == null && default(T) == null)
         {
-            value = typed;
+            value = (T)stored!;
             return true;
         }
-        value = defaultValue;
+        Log.Error("[Matchmaking] Unable to cast value of type " + stored!.GetType().Name + " to " + typeof(T).Name + ".\n " + "the stored value is not a " + typeof(T).Name);
         return false;
     }
 
+    /// <summary>Changes the local participant's table held by the client only; nothing is sent.</summary>
     public override void SetLocalPlayerProperties(Dictionary<string, string> properties)
     {
-        if (properties.Count == 0) return;
-        Client.SetPlayerProperties(properties.ToDictionary(p => p.Key, p => (object?)p.Value, StringComparer.Ordinal));
+        foreach (var (k, v) in properties) Client.LocalPlayer.SetLocalProperty(k, v);
     }
 
     private RoomPlayer? PlayerById(string playerId) =>
@@ -50,6 +59,7 @@ public sealed partial class NetworkMatchMaker
         if (Client.CurrentRoom is { } room)
             foreach (var p in room.Players.Values)
                 if (!p.IsLocal) ids.Add(p.ActorNumber.ToString());
+        Log.Info("[Matchmaking] Returning list of " + ids.Count + " ids");
         return ids;
     }
 

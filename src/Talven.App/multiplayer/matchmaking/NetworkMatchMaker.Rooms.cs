@@ -232,11 +232,14 @@ public sealed partial class NetworkMatchMaker
 
     void IRoomCallbacks.OnJoinedRoom()
     {
+        Log.Info("[Matchmaking] OnJoinedRoom");
+        _roomCreateJoinStateHolder = null;
         RecordRoom();
         SetReconnecting(false);
         _reachedReconnectLevel = ReconnectLevel.RecreateRoom;
         SetState(ConnectionState.Joined);
         FireJoinRoomSucceeded();
+        AnnounceLocalPlayer();
     }
 
     void IRoomCallbacks.OnJoinRoomFailed(short code, string message) => OnJoinFailed(code, message);

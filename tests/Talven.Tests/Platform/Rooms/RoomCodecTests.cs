@@ -97,6 +97,44 @@ public sealed class RoomCodecTests
         Assert.Throws<ArgumentException>(() => RoomCodec.Encode([new object()]));
     }
 
+    [Fact]
+    public void A_written_frame_encodes_plain_values_as_the_boxed_encoding_does()
+    {
+        var stream = new RoomStream();
+        stream.BeginWrite();
+        stream.SendNext(true);
+        stream.SendNext(4);
+        stream.SendNext(0.5f);
+        stream.SendNext(new Vector3(1, 2, 3));
+        stream.SendNext(new Quaternion(0, 1, 0, 0));
+        stream.SendNext((short)-3);
+        stream.SendNext(9L);
+        stream.SendNext("name");
+        stream.SendNext(null);
+        stream.SendNext((int?)5);
+        Assert.Equal(10, stream.Count);
+        var boxed = RoomCodec.Encode([true, 4, 0.5f, new Vector3(1, 2, 3), new Quaternion(0, 1, 0, 0), (short)-3, 9L, "name", null, 5]);
+        Assert.Equal(boxed, stream.EncodeFrame());
+
+        // The next frame starts empty.
+        stream.BeginWrite();
+        stream.SendNext(2.5f);
+        Assert.Equal(RoomCodec.Encode([2.5f]), stream.EncodeFrame());
+    }
+
+    [Fact]
+    public void A_frame_with_a_value_that_cannot_travel_is_not_sent_half_written()
+    {
+        var stream = new RoomStream();
+        stream.BeginWrite();
+        stream.SendNext(1);
+        Assert.Throws<ArgumentException>(() => stream.SendNext(new object?[] { 2, new object() }));
+        Assert.Throws<InvalidOperationException>(() => stream.EncodeFrame());
+        stream.BeginWrite();
+        stream.SendNext(1);
+        Assert.Equal(RoomCodec.Encode([1]), stream.EncodeFrame());
+    }
+
     private static byte[] Nest(int depth)
     {
         var bytes = new List<byte> { 1, 0, 0, 0 };
