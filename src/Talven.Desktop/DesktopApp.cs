@@ -160,6 +160,11 @@ public sealed class DesktopApp
             SceneManager.Register(PlayersDemoScene.Name, 1, PlayersDemoScene.Build);
             SceneManager.LoadScene(PlayersDemoScene.Name);
         }
+        else if (_options.Demo == "browser")
+        {
+            SceneManager.Register(BrowserDemoScene.Name, 1, scene => BrowserDemoScene.Build(scene, server is null ? null : server.DemoTokenAsync));
+            SceneManager.LoadScene(BrowserDemoScene.Name);
+        }
         else if (_options.Demo == "popups")
         {
             SceneManager.Register(PopupsDemoScene.Name, 1, PopupsDemoScene.Build);

@@ -21,7 +21,7 @@ public sealed class DesktopOptions
     /// <summary>A simulated headset with hands, driven by keyboard and mouse ("simulate"), or none.</summary>
     public string? Xr { get; private set; }
 
-    /// <summary>A demo scene to start in place of the start scene ("ui", "xr", "media", "popups", "players", or a render check scene).</summary>
+    /// <summary>A demo scene to start in place of the start scene ("ui", "xr", "media", "popups", "players", "browser", or a render check scene).</summary>
     public string? Demo { get; private set; }
 
     /// <summary>A backend to use instead of the embedded local server.</summary>
@@ -71,8 +71,8 @@ public sealed class DesktopOptions
                     break;
                 case "--demo":
                     o.Demo = Next();
-                    if (o.Demo is not ("ui" or "xr" or "media" or "popups" or "players") && !RenderCheckScenes.Names.Contains(o.Demo))
-                        throw new ArgumentException($"Unknown demo '{o.Demo}' (known: ui, xr, media, popups, {string.Join(", ", RenderCheckScenes.Names)}).");
+                    if (o.Demo is not ("ui" or "xr" or "media" or "popups" or "players" or "browser") && !RenderCheckScenes.Names.Contains(o.Demo))
+                        throw new ArgumentException($"Unknown demo '{o.Demo}' (known: ui, xr, media, popups, players, browser, {string.Join(", ", RenderCheckScenes.Names)}).");
                     break;
                 case "--xr":
                     o.Xr = Next();

@@ -37,5 +37,6 @@ public sealed class DiscardingRenderBackend : IRenderBackend, IScreenBlurBackend
     public void UploadMesh(Mesh mesh) { }
     public void CreateRenderTexture(RenderTexture texture) { }
     public void Release(Texture texture) { }
+    public void ReleaseDestroyed() { }
     public void Dispose() { }
 }

@@ -59,6 +59,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IScreenBlurBack
     private readonly RShader _shadowShader;
     private RMaterial _shadowMaterial;
     private readonly RShader _shadowInstancedShader;
+    private readonly RShader _greyShader;
     private RMaterial _shadowInstancedMaterial;
     // Opaque casters of one mesh part wait here and go out as one instanced draw: software GL pays far
     // more per draw call than per instance. Grows to the largest run and is reused.
@@ -140,6 +141,9 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IScreenBlurBack
         // raylib feeds the per-instance matrices through the model matrix's location.
         unsafe { _shadowInstancedShader.Locs[(int)Raylib_cs.ShaderLocationIndex.MatrixModel] = RL.GetShaderLocationAttrib(_shadowInstancedShader, "instanceTransform"); }
         RL.SetShaderValue(_shadowInstancedShader, RL.GetShaderLocation(_shadowInstancedShader, "alphaClip"), 0, Raylib_cs.ShaderUniformDataType.Int);
+        _greyShader = RL.LoadShaderFromMemory(RaylibShaders.GreyVertex, RaylibShaders.GreyFragment);
+        if (_greyShader.Id == 0 || _greyShader.Id == GL.GetShaderIdDefault())
+            throw new InvalidOperationException("[Window] the engine's greyscale UI shader did not compile on this OpenGL driver.");
         _shadowInstancedMaterial = RL.LoadMaterialDefault();
         _shadowInstancedMaterial.Shader = _shadowInstancedShader;
         _material = RL.LoadMaterialDefault();
@@ -169,7 +173,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IScreenBlurBack
     {
         GL.DrawRenderBatchActive();
         RL.EndDrawing();
-        Sweep();
+        ReleaseDestroyed();
     }
 
     public void BeginPass(in RenderPass pass)
@@ -421,10 +425,17 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IScreenBlurBack
         GL.EnableColorBlend();
         GL.SetBlendMode(Raylib_cs.BlendMode.Alpha);
         Rect? clip = null;
+        bool grey = false;
         var quads = list.Quads;
         for (int qi = 0; qi < quads.Count; qi++)
         {
             var q = quads[qi];
+            if (q.Greyscale != grey)
+            {
+                grey = q.Greyscale;
+                if (grey) RL.BeginShaderMode(_greyShader);
+                else RL.EndShaderMode();
+            }
             if (q.Clip != clip)
             {
                 GL.DrawRenderBatchActive();
@@ -447,6 +458,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IScreenBlurBack
             GL.TexCoord2f(q.Uv1.X, q.Uv1.Y); GL.Vertex2f(q.P1.X, q.P1.Y);
             GL.End();
         }
+        if (grey) RL.EndShaderMode();
         GL.DrawRenderBatchActive();
         GL.SetTexture(0);
         GL.DisableScissorTest();
@@ -523,6 +535,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IScreenBlurBack
         RL.UnloadShader(_shader);
         RL.UnloadShader(_shadowShader);
         RL.UnloadShader(_shadowInstancedShader);
+        RL.UnloadShader(_greyShader);
         RL.CloseWindow();
         Log.Info("[Window] closed");
     }
@@ -758,8 +771,8 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IScreenBlurBack
         e.Parts = Array.Empty<RMesh?>();
     }
 
-    /// <summary>Frees GPU copies of objects destroyed since the last frame (into a reused list: no allocation per frame).</summary>
-    private void Sweep()
+    /// <summary>Frees GPU copies of destroyed objects; runs after every frame (into a reused list: no allocation per frame).</summary>
+    public void ReleaseDestroyed()
     {
         _gone.Clear();
         foreach (var m in _meshes.Keys) if (m.IsDestroyed) _gone.Add(m);

@@ -2,7 +2,7 @@ namespace Talven.Engine.RaylibBackend;
 
 /// <summary>
 /// The GLSL programs: one surface program every material kind draws with (uniforms select lit or unlit,
-/// maps and switches), the shadow caster programs and the translucency blur passes.
+/// maps and switches), the shadow caster programs, the greyed UI program and the translucency blur passes.
 /// </summary>
 internal static class RaylibShaders
 {
@@ -331,6 +331,39 @@ internal static class RaylibShaders
             finalColor = vec4(enc, 1.0);
         }
         """;
+
+    /// <summary>The 2D path's program for greyed UI: raylib's default attributes, the texel times the colour as luminance.</summary>
+    public const string GreyVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        void main()
+        {
+            fragTexCoord = vertexTexCoord;
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string GreyFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 c = texture(texture0, fragTexCoord) * fragColor * colDiffuse;
+            float g = dot(c.rgb, vec3(0.299, 0.587, 0.114));
+            finalColor = vec4(g, g, g, c.a);
+        }
+        """;
+
     /// <summary>Full-target passes of the translucency blur: the quad is given in clip space.</summary>
     public const string BlurVertex = """
         #version 330
@@ -385,5 +418,4 @@ internal static class RaylibShaders
             finalColor = vec4(sum / float(width * width), 1.0);
         }
         """;
-
 }

@@ -6,11 +6,12 @@ namespace Talven.Engine;
 public readonly record struct Quad2D(
     Vector2 P0, Vector2 P1, Vector2 P2, Vector2 P3,
     Vector2 Uv0, Vector2 Uv1, Vector2 Uv2, Vector2 Uv3,
-    Color32 Color, Texture? Texture, Rect? Clip);
+    Color32 Color, Texture? Texture, Rect? Clip, bool Greyscale = false);
 
 /// <summary>
 /// 2D drawing in target pixels with the origin at the bottom-left: textured or plain quads, text,
-/// and nested clip rectangles. Lists are drawn in the order quads were added.
+/// and nested clip rectangles. Lists are drawn in the order quads were added. While <see cref="Greyscale"/>
+/// is set, added quads are drawn in grey (the luminance of their colour times their texture).
 /// </summary>
 public sealed class DrawList2D
 {
@@ -27,10 +28,14 @@ public sealed class DrawList2D
 
     public Rect? CurrentClip => _clips.Count > 0 ? _clips.Peek() : null;
 
+    /// <summary>Whether quads added from now on are drawn in grey.</summary>
+    public bool Greyscale { get; set; }
+
     public void Clear()
     {
         _quads.Clear();
         _clips.Clear();
+        Greyscale = false;
     }
 
     /// <summary>Restricts later quads to the rectangle (intersected with the enclosing clip).</summary>
@@ -53,14 +58,14 @@ public sealed class DrawList2D
         _quads.Add(new Quad2D(
             new Vector2(rect.XMin, rect.YMin), new Vector2(rect.XMin, rect.YMax), new Vector2(rect.XMax, rect.YMax), new Vector2(rect.XMax, rect.YMin),
             new Vector2(u.XMin, u.YMin), new Vector2(u.XMin, u.YMax), new Vector2(u.XMax, u.YMax), new Vector2(u.XMax, u.YMin),
-            color, texture, CurrentClip));
+            color, texture, CurrentClip, Greyscale));
     }
 
     /// <summary>A quad with free corners (for rotated or skewed elements).</summary>
     public void AddQuad(Vector2 p0, Vector2 p1, Vector2 p2, Vector2 p3, Color color, Texture? texture = null,
         Vector2? uv0 = null, Vector2? uv1 = null, Vector2? uv2 = null, Vector2? uv3 = null) =>
         _quads.Add(new Quad2D(p0, p1, p2, p3, uv0 ?? new Vector2(0, 0), uv1 ?? new Vector2(0, 1), uv2 ?? new Vector2(1, 1), uv3 ?? new Vector2(1, 0),
-            color, texture, CurrentClip));
+            color, texture, CurrentClip, Greyscale));
 
     public void AddSprite(Sprite sprite, Rect rect, Color color) => AddQuad(rect, color, sprite.Texture, sprite.UvRect);
 

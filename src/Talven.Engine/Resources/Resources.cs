@@ -74,6 +74,20 @@ public static class Resources
         lock (Gate) Assets.Remove(Normalize(path));
     }
 
+    /// <summary>
+    /// Forgets loaded assets that were destroyed (their factories build them anew on the next load) and frees
+    /// the GPU copies of destroyed textures and meshes, so memory comes back without waiting for a drawn frame.
+    /// </summary>
+    public static void UnloadUnusedAssets()
+    {
+        lock (Gate)
+        {
+            foreach (var name in Assets.Where(a => a.Value is EngineObject { IsDestroyed: true }).Select(a => a.Key).ToList())
+                Assets.Remove(name);
+        }
+        RenderSystem.Backend.ReleaseDestroyed();
+    }
+
     private static string Normalize(string path) => path.Replace('\\', '/').Trim('/');
 
     private static void Reset()

@@ -115,6 +115,16 @@ public abstract class Tween
         return this;
     }
 
+    /// <summary>A task that ends when the tween completes or is killed (at once when it already ended).</summary>
+    public Task AsyncWaitForCompletion()
+    {
+        if (!IsActive) return Task.CompletedTask;
+        var done = new TaskCompletionSource();
+        _onComplete += () => done.TrySetResult();
+        _onKill += () => done.TrySetResult();
+        return done.Task;
+    }
+
     public void Pause() => IsPlaying = false;
 
     public void Play() => IsPlaying = true;

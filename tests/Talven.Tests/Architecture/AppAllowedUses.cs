@@ -29,6 +29,8 @@ public static class AppAllowedUses
             "content instances drive their video controllers and clean model names as the content system does"),
         new("file kinds of content records", "Talven.Content.Spaces", new[] { "Talven.Content.Storage.FileUtilities", "Talven.Content.Storage.FileType" },
             "a content entry tells its kind from its file's extension through the file utilities"),
+        new("the space manager's backend client", "Talven.Content.Spaces", new[] { "Talven.Content.Storage.StorageManager" },
+            "the space manager holds the content system's storage manager, which the browsers' thumbnail loaders take from it"),
         new("the space manager's loader", "Talven.Content.Spaces",
             new[] { "Talven.Content.Loading.LoadingSystem", "Talven.Content.Loading.MemoryError", "Talven.Content.Loading.MemoryUtil" },
             "the space manager holds the loading system of spaces and reports the memory errors it raises"),
@@ -51,6 +53,9 @@ public static class AppAllowedUses
             "the matchmaker makes one networked player per participant, hands it to its plug-ins and keeps the local one"),
         new("the wanted microphone state", "Talven.Multiplayer.Players", new[] { "Talven.VRVoiceConnector.PlayerAudio" },
             "the voice spawner re-applies the wanted microphone state to the local recorder it has just created"),
+        new("stylesheet colours of permission icons", "Talven.ContentSystem.PermissionSystem",
+            new[] { "Talven.UI.DUZ.StylableComponent", "Talven.UI.DUZ.StylableComponent*DuzColor" },
+            "a permission-gated control recolours its icon with the stylesheet's named colours, while the permission flags sit low for every subsystem"),
         new("the upload service's connection", "Talven.Backend.Calls", new[] { "Talven.Backend.Connection.BackendConnection" },
             "the upload service is handed the one backend connection at start-up"),
     };

@@ -19,6 +19,9 @@ public static class AppLayers
         ("Talven.AppState", "app_state"),
         // The permission flags are a shared low type: the multiplayer layers publish them.
         ("Talven.ContentSystem.PermissionSystem", "lobby/browser/permissions"),
+        // The tag vocabulary and the rig's moves sit low: content spaces, viewers and loading use them.
+        ("Talven.ContentSystem.Tags", "lobby/browser/tags"),
+        ("Talven.XRCore", "xr/rig"),
         ("Talven.Common.Procedures", "procedures/model"),
         ("Talven.Procedures.Files", "procedures/files"),
         ("Talven.Procedures.Runtime", "procedures/runtime"),
@@ -38,6 +41,8 @@ public static class AppLayers
         // The microphone switch reaches the recorder under the local networked player.
         ("Talven.VRVoiceConnector", "xr/rig/voice"),
         ("Talven.Multiplayer.Loading", "multiplayer/loading"),
+        // The browser frame, its providers and search: below the app's widgets and the lobby that use them.
+        ("Talven.ContentSystem", "lobby/browser"),
         ("Talven.App.Analytics", "app/analytics"),
         ("Talven.App.Startup", "app/startup"),
         ("Talven.App.Login", "app/login"),

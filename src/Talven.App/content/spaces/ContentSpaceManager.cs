@@ -28,6 +28,9 @@ public class ContentSpaceManager : MonoSingleton<ContentSpaceManager>
 
     public LoadingSystem? Loader;
 
+    /// <summary>The content system's backend client (the browsers' thumbnail loaders use it).</summary>
+    public Talven.Content.Storage.StorageManager? storageManager;
+
     public ContentSpaceManagerState State { get; private set; } = null!;
 
     public AlignmentPose? SpaceAlignmentPose { get; set; }

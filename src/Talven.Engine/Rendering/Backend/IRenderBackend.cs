@@ -61,6 +61,9 @@ public interface IRenderBackend : IDisposable
     void UploadMesh(Mesh mesh);
     void CreateRenderTexture(RenderTexture texture);
     void Release(Texture texture);
+
+    /// <summary>Frees the GPU copies of every mesh and texture destroyed since they were uploaded.</summary>
+    void ReleaseDestroyed();
 }
 
 [Flags]

@@ -29,6 +29,7 @@ internal static class BuiltinShaders
         Shader.Register(Lit("Legacy Shaders/Diffuse", "_Color", "_MainTex"));
         Shader.Register(Unlit("Sprites/Default", "_Color", "_MainTex", SurfaceType.Transparent));
         Shader.Register(Unlit("UI/Default", "_Color", "_MainTex", SurfaceType.Transparent));
+        Shader.Register(Unlit(UI.UIMaterials.GreyscaleShaderName, "_Color", "_MainTex", SurfaceType.Transparent));
         Shader.Register(Unlit("Hidden/Internal-Colored", "_Color", "_MainTex", SurfaceType.Transparent));
         Shader.Register(Unlit("Text", "_Color", "_MainTex", SurfaceType.Transparent));
 

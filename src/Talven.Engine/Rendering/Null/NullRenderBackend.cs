@@ -174,6 +174,13 @@ public sealed class NullRenderBackend : IRenderBackend
         }
     }
 
+    public void ReleaseDestroyed()
+    {
+        foreach (var t in _uploadedTextures.Keys.Where(t => t.IsDestroyed).ToList()) Release(t);
+        foreach (var t in _targets.Keys.Where(t => t.IsDestroyed).ToList()) Release(t);
+        foreach (var m in _uploadedMeshes.Keys.Where(m => m.IsDestroyed).ToList()) _uploadedMeshes.Remove(m);
+    }
+
     public void Dispose()
     {
         _targets.Clear();

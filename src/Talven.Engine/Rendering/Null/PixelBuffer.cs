@@ -77,6 +77,7 @@ public sealed class PixelBuffer
                 if (second && w2 < 1e-6f) continue;
                 var color = tint;
                 if (q.Texture is not null && sample is not null) color *= sample(q.Texture, ua * w0 + ub * w1 + uc * w2);
+                if (q.Greyscale) color = UI.UIMaterials.ToGrey(color);
                 Blend(x, y, color);
             }
     }

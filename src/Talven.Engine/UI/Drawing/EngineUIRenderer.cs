@@ -134,6 +134,7 @@ public sealed class EngineUIRenderer : IUIRenderer
                 var b = map.Apply(cmd.Clip.Max);
                 dst.PushClip(Rect.MinMaxRect(MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y), MathF.Max(a.X, b.X), MathF.Max(a.Y, b.Y)));
             }
+            dst.Greyscale = UIMaterials.IsGreyscale(cmd.Material);
             if (cmd.Kind == UIDrawKind.Triangles)
             {
                 int end = cmd.VertexStart + cmd.VertexCount;
@@ -169,6 +170,7 @@ public sealed class EngineUIRenderer : IUIRenderer
             }
             if (cmd.HasClip) dst.PopClip();
         }
+        dst.Greyscale = false;
     }
 
     private static Font? FontFor(ITextMeasurer? measurer)

@@ -10,6 +10,7 @@ public abstract class Graphic : UIBehaviour
 {
     [SerializeField] private Color _color = Color.White;
     [SerializeField] private bool _raycastTarget = true;
+    [SerializeField] private Material? _material;
 
     private Color _tintFrom = Color.White;
     private Color _tintTo = Color.White;
@@ -21,6 +22,13 @@ public abstract class Graphic : UIBehaviour
     {
         get => _color;
         set => _color = value;
+    }
+
+    /// <summary>The material the graphic is drawn with; none draws with the default UI material.</summary>
+    public Material? Material
+    {
+        get => _material;
+        set => _material = value;
     }
 
     /// <summary>When off, pointers pass through this graphic.</summary>

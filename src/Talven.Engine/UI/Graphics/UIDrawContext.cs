@@ -81,7 +81,7 @@ public ref struct UIDrawContext
     {
         if (text.Length == 0) return;
         _list.Commands.Add(new UIDrawCommand(UIDrawKind.Text, null, 0, 0, Clip, HasClip, text, ToCanvas(localTopLeft),
-            fontSize * LocalToCanvasScale, bold, font, Tint(color), _source));
+            fontSize * LocalToCanvasScale, bold, font, Tint(color), _source, _source.Material));
     }
 
     private int BeginTriangles() => _list.Vertices.Count;
@@ -90,17 +90,18 @@ public ref struct UIDrawContext
     {
         int count = _list.Vertices.Count - start;
         var cmds = _list.Commands;
-        // Neighbouring runs with the same texture and clip merge into one command.
+        // Neighbouring runs with the same texture, material and clip merge into one command.
         if (cmds.Count > 0)
         {
             var last = cmds[^1];
-            if (last.Kind == UIDrawKind.Triangles && ReferenceEquals(last.Texture, texture) && last.HasClip == HasClip && last.Clip == Clip
+            if (last.Kind == UIDrawKind.Triangles && ReferenceEquals(last.Texture, texture) && ReferenceEquals(last.Material, _source.Material)
+                && last.HasClip == HasClip && last.Clip == Clip
                 && last.VertexStart + last.VertexCount == start)
             {
                 cmds[^1] = last with { VertexCount = last.VertexCount + count };
                 return;
             }
         }
-        cmds.Add(new UIDrawCommand(UIDrawKind.Triangles, texture, start, count, Clip, HasClip, null, default, 0f, false, null, Color.White, _source));
+        cmds.Add(new UIDrawCommand(UIDrawKind.Triangles, texture, start, count, Clip, HasClip, null, default, 0f, false, null, Color.White, _source, _source.Material));
     }
 }

@@ -3,7 +3,8 @@ using System.Numerics;
 namespace Talven.Engine.UI;
 
 /// <summary>
-/// A text graphic: size, colour, alignment, wrapping and overflow, optional rich text (colour and bold).
+/// A text graphic: size, colour, alignment, wrapping and overflow, optional rich text (colour, bold,
+/// alpha and marks), and an underline style.
 /// Its preferred width is the widest unwrapped line; its preferred height follows the current width.
 /// </summary>
 public class Label : Graphic, ILayoutElement
@@ -27,7 +28,7 @@ public class Label : Graphic, ILayoutElement
     private readonly List<TextRun> _runs = new();
     private bool _runsValid;
 
-    private readonly record struct TextRun(string Text, int Start, Color Color, bool Bold);
+    private readonly record struct TextRun(string Text, int Start, float Width, Color Color, bool Bold, Color Mark);
     private float _measuredHeightWidth = float.NaN;
     private float _measuredHeight;
 
@@ -66,7 +67,7 @@ public class Label : Graphic, ILayoutElement
     }
 
     private TextLayoutSettings SettingsFor(Vector2 extents, HorizontalWrapMode wrap) =>
-        new(Font, _fontSize, _alignment, wrap, _verticalOverflow, _lineSpacing, _richText, _fontStyle == FontStyle.Bold, Color, extents);
+        new(Font, _fontSize, _alignment, wrap, _verticalOverflow, _lineSpacing, _richText, (_fontStyle & FontStyle.Bold) != 0, Color, extents);
 
     /// <summary>The layout in the current rect (rebuilt when the text, the settings or the size changed).</summary>
     public UITextLayout Layout
@@ -161,14 +162,30 @@ public class Label : Graphic, ILayoutElement
         var font = Font;
         var baseTint = CurrentTint;
         if (!_runsValid) BuildRuns(layout);
+        // Marks go behind every character, so they are drawn first.
         foreach (var run in _runs)
         {
+            if (run.Mark.A <= 0f) continue;
             var pos = BoxToLocal(layout.CharacterBox(run.Start).TopLeft);
-            var c = run.Color;
-            var drawn = new Color(c.R * baseTint.R, c.G * baseTint.G, c.B * baseTint.B, c.A * baseTint.A);
+            ctx.AddQuad(new Rect(pos.X, pos.Y - layout.LineHeight, run.Width, layout.LineHeight), new Rect(0, 0, 1, 1), Times(run.Mark, baseTint), null);
+        }
+        bool underline = (_fontStyle & FontStyle.Underline) != 0;
+        float thickness = MathF.Max(1f, _fontSize / 14f);
+        foreach (var run in _runs)
+        {
+            var drawn = Times(run.Color, baseTint);
+            if (drawn.A <= 0f) continue;
+            var pos = BoxToLocal(layout.CharacterBox(run.Start).TopLeft);
             ctx.AddText(run.Text, pos, _fontSize, run.Bold, drawn, font);
+            if (underline)
+            {
+                float baseline = pos.Y - layout.LineHeight * 0.9f;
+                ctx.AddQuad(new Rect(pos.X, baseline - thickness, run.Width, thickness), new Rect(0, 0, 1, 1), drawn, null);
+            }
         }
     }
+
+    private static Color Times(Color c, Color tint) => new(c.R * tint.R, c.G * tint.G, c.B * tint.B, c.A * tint.A);
 
     /// <summary>One run per stretch of equally styled characters on a visible line.</summary>
     private void BuildRuns(UITextLayout layout)
@@ -185,12 +202,17 @@ public class Label : Graphic, ILayoutElement
                 var style = chars[i];
                 int j = i;
                 sb.Clear();
-                while (j < end && chars[j].Color == style.Color && chars[j].Bold == style.Bold)
+                float width = 0f;
+                while (j < end && chars[j].Color == style.Color && chars[j].Bold == style.Bold && chars[j].Mark == style.Mark)
                 {
-                    if (chars[j].Char != '\n') sb.Append(chars[j].Char);
+                    if (chars[j].Char != '\n')
+                    {
+                        sb.Append(chars[j].Char);
+                        width += layout.CharacterBox(j).Advance;
+                    }
                     j++;
                 }
-                if (sb.Length > 0) _runs.Add(new TextRun(sb.ToString(), i, style.Color, style.Bold));
+                if (sb.Length > 0) _runs.Add(new TextRun(sb.ToString(), i, width, style.Color, style.Bold, style.Mark));
                 i = j;
             }
         }

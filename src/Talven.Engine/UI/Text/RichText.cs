@@ -3,8 +3,10 @@ using System.Globalization;
 namespace Talven.Engine.UI;
 
 /// <summary>
-/// Rich-text markup: &lt;b&gt;...&lt;/b&gt; and &lt;color=#RRGGBB[AA]&gt; or &lt;color=name&gt; ... &lt;/color&gt;, nested.
-/// Anything else in angle brackets stays as written.
+/// Rich-text markup: &lt;b&gt;...&lt;/b&gt;, &lt;color=#RRGGBB[AA]&gt; or &lt;color=name&gt; ... &lt;/color&gt; (nested),
+/// &lt;alpha=#XX&gt; (the opacity of what follows, until the next alpha tag or &lt;/alpha&gt;) and
+/// &lt;mark=#RRGGBB[AA]&gt; ... &lt;/mark&gt; (a coloured quad behind the characters). Anything else in angle
+/// brackets stays as written.
 /// </summary>
 public static class RichText
 {
@@ -17,23 +19,32 @@ public static class RichText
             foreach (char c in text) into.Add(new StyledChar(c, baseColor, baseBold));
             return;
         }
-        var colors = new Stack<Color>();
-        int boldDepth = 0;
+        var state = new TagState(new Stack<Color>(), new Stack<Color>());
         for (int i = 0; i < text.Length; i++)
         {
             char c = text[i];
             if (c == '<')
             {
                 int close = text.IndexOf('>', i + 1);
-                if (close > i && TryTag(text.AsSpan(i + 1, close - i - 1), colors, ref boldDepth))
+                if (close > i && TryTag(text.AsSpan(i + 1, close - i - 1), ref state))
                 {
                     i = close;
                     continue;
                 }
             }
-            var color = colors.Count > 0 ? colors.Peek() : baseColor;
-            into.Add(new StyledChar(c, color, baseBold || boldDepth > 0));
+            var color = state.Colors.Count > 0 ? state.Colors.Peek() : baseColor;
+            if (state.Alpha is { } alpha) color.A = alpha;
+            var mark = state.Marks.Count > 0 ? state.Marks.Peek() : default;
+            into.Add(new StyledChar(c, color, baseBold || state.BoldDepth > 0, mark));
         }
+    }
+
+    private struct TagState(Stack<Color> colors, Stack<Color> marks)
+    {
+        public readonly Stack<Color> Colors = colors;
+        public readonly Stack<Color> Marks = marks;
+        public int BoldDepth;
+        public float? Alpha;
     }
 
     /// <summary>The text without its recognised tags.</summary>
@@ -44,14 +55,27 @@ public static class RichText
         return string.Concat(list.Select(s => s.Char));
     }
 
-    private static bool TryTag(ReadOnlySpan<char> tag, Stack<Color> colors, ref int boldDepth)
+    private static bool TryTag(ReadOnlySpan<char> tag, ref TagState state)
     {
-        if (tag.Equals("b", StringComparison.OrdinalIgnoreCase)) { boldDepth++; return true; }
-        if (tag.Equals("/b", StringComparison.OrdinalIgnoreCase)) { if (boldDepth > 0) boldDepth--; return true; }
-        if (tag.Equals("/color", StringComparison.OrdinalIgnoreCase)) { if (colors.Count > 0) colors.Pop(); return true; }
+        if (tag.Equals("b", StringComparison.OrdinalIgnoreCase)) { state.BoldDepth++; return true; }
+        if (tag.Equals("/b", StringComparison.OrdinalIgnoreCase)) { if (state.BoldDepth > 0) state.BoldDepth--; return true; }
+        if (tag.Equals("/color", StringComparison.OrdinalIgnoreCase)) { if (state.Colors.Count > 0) state.Colors.Pop(); return true; }
+        if (tag.Equals("/mark", StringComparison.OrdinalIgnoreCase)) { if (state.Marks.Count > 0) state.Marks.Pop(); return true; }
+        if (tag.Equals("/alpha", StringComparison.OrdinalIgnoreCase)) { state.Alpha = null; return true; }
         if (tag.StartsWith("color=", StringComparison.OrdinalIgnoreCase) && TryColor(tag[6..].Trim('"'), out var color))
         {
-            colors.Push(color);
+            state.Colors.Push(color);
+            return true;
+        }
+        if (tag.StartsWith("mark=", StringComparison.OrdinalIgnoreCase) && TryColor(tag[5..].Trim('"'), out var mark))
+        {
+            state.Marks.Push(mark);
+            return true;
+        }
+        if (tag.StartsWith("alpha=#", StringComparison.OrdinalIgnoreCase) && tag.Length == 9
+            && byte.TryParse(tag[7..], NumberStyles.HexNumber, CultureInfo.InvariantCulture, out byte a))
+        {
+            state.Alpha = a / 255f;
             return true;
         }
         return false;

@@ -18,8 +18,11 @@ public enum VerticalWrapMode
     Overflow = 1,
 }
 
+/// <summary>Font style flags; they combine.</summary>
+[Flags]
 public enum FontStyle
 {
     Normal = 0,
     Bold = 1,
+    Underline = 4,
 }

@@ -140,6 +140,7 @@ public class TranslucencyTests : UITestBase
         public void UploadMesh(Mesh mesh) => _inner.UploadMesh(mesh);
         public void CreateRenderTexture(RenderTexture texture) => _inner.CreateRenderTexture(texture);
         public void Release(Texture texture) => _inner.Release(texture);
+        public void ReleaseDestroyed() => _inner.ReleaseDestroyed();
         public void Dispose() => _inner.Dispose();
     }
 

@@ -81,9 +81,13 @@ public sealed class SpawnerTests : RoomTestBase
         var speaker = speakerObject.AddComponent<VoiceSpeaker>();
         Until(() => speaker.FramesReceived > 20, "Ben's voice at Anna");
         Assert.True(speaker.IsPlaying);
+        // Read where playback is: under load the speaker may have played out what arrived and wait in silence.
         var samples = new float[1024];
-        speaker.Source!.Clip!.GetData(samples, speaker.Source.TimeSamples);
-        Assert.True(samples.Sum(MathF.Abs) / samples.Length > 0.005f, "the clip holds the tone");
+        Until(() =>
+        {
+            speaker.Source!.Clip!.GetData(samples, speaker.Source.TimeSamples);
+            return samples.Sum(MathF.Abs) / samples.Length > 0.005f;
+        }, "the clip holds the tone");
         Until(() => Equals(anna.CurrentRoom!.GetPlayer(mm.Client.LocalPlayer.ActorNumber)!.CustomProperties.GetValueOrDefault(PlayerAudio.PLAYERAUDIOKEY_MICON), true), "MicOn at Anna");
     }
 

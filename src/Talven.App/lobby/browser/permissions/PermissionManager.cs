@@ -2,7 +2,10 @@ using Talven.Engine;
 
 namespace Talven.ContentSystem.PermissionSystem;
 
-/// <summary>The current user's permission in the workspace and the global block, with change events.</summary>
+/// <summary>
+/// The current user's permission and a global block, the requirement test and the change events.
+/// Main thread only; gating is client-side (the backend enforces its own rules).
+/// </summary>
 public static class PermissionManager
 {
     private static bool _globalBlock;
@@ -10,7 +13,7 @@ public static class PermissionManager
     private static event Action? _permissionsChangedNoParams;
     private static event Action<UserPermission>? _permissionsChanged;
 
-    static PermissionManager() => StaticResets.Register("Permissions.PermissionManager", () =>
+    static PermissionManager() => StaticResets.Register("Lobby.PermissionManager", () =>
     {
         _globalBlock = false;
         _userPermission = 0;
@@ -24,6 +27,7 @@ public static class PermissionManager
         set => SetPermission(value);
     }
 
+    /// <summary>When set, every requirement fails.</summary>
     public static bool GlobalBlock
     {
         get => _globalBlock;
@@ -31,7 +35,7 @@ public static class PermissionManager
         {
             if (_globalBlock == value) return;
             _globalBlock = value;
-            RaiseChanged();
+            InvokeSettingsChanged();
         }
     }
 
@@ -39,14 +43,42 @@ public static class PermissionManager
     {
         if (_userPermission == toUserPermission) return;
         _userPermission = toUserPermission;
-        RaiseChanged();
+        InvokeSettingsChanged();
+    }
+
+    public static void SetPermission(TalvenPermission permission)
+    {
+        ArgumentNullException.ThrowIfNull(permission);
+        SetPermission(permission.UserPermission);
+        GlobalBlock = permission.OverrideBlockPermission;
+    }
+
+    /// <summary>A requirement holding the current permission, with the global block as its own.</summary>
+    public static TalvenPermission ToPermission()
+    {
+        var permission = new TalvenPermission { UserPermission = _userPermission };
+        permission.OverrideBlockPermission = _globalBlock;
+        return permission;
+    }
+
+    public static bool HasPermission(TalvenPermission permission)
+    {
+        ArgumentNullException.ThrowIfNull(permission);
+        if (_globalBlock || permission.OverrideBlockPermission) return false;
+        var required = permission.UserPermission;
+        if (_userPermission == UserPermission.None || required == UserPermission.None) return false;
+        if (required == UserPermission.Any) return true;
+        if (required == UserPermission.Author) return (_userPermission & (UserPermission.Author | UserPermission.Admin)) != 0;
+        if (_userPermission == UserPermission.Any) return true;
+        // Every flag the user has must be among the allowed ones (0, before any role, has none outside).
+        return (_userPermission & ~required) == 0;
     }
 
     public static bool AuthorOrHigher() => _userPermission is UserPermission.Author or UserPermission.Admin;
 
     public static bool ViewerOrHigher() => _userPermission is UserPermission.Viewer or UserPermission.Author or UserPermission.Admin;
 
-    /// <summary>A handler added is called once at once, then on every change.</summary>
+    /// <summary>Raised on every change; a new handler is called once at once.</summary>
     public static event Action PermissionsChangedNoParams
     {
         add
@@ -57,7 +89,7 @@ public static class PermissionManager
         remove => _permissionsChangedNoParams -= value;
     }
 
-    /// <summary>A handler added is called once at once with the current permission (a failure is logged), then on every change.</summary>
+    /// <summary>Raised on every change with the current permission; a new handler is called once at once.</summary>
     public static event Action<UserPermission> PermissionsChanged
     {
         add
@@ -69,9 +101,11 @@ public static class PermissionManager
         remove => _permissionsChanged -= value;
     }
 
-    private static void RaiseChanged()
+    private static void InvokeSettingsChanged()
     {
-        _permissionsChangedNoParams?.Invoke();
-        _permissionsChanged?.Invoke(_userPermission);
+        try { _permissionsChangedNoParams?.Invoke(); }
+        catch (Exception e) { Log.Exception(e); }
+        try { _permissionsChanged?.Invoke(_userPermission); }
+        catch (Exception e) { Log.Exception(e); }
     }
 }

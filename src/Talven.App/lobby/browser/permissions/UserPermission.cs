@@ -1,6 +1,9 @@
 namespace Talven.ContentSystem.PermissionSystem;
 
-/// <summary>The role flags of a user in a workspace; a requirement may combine several.</summary>
+/// <summary>
+/// A workspace role as flags. A requirement may combine several (the roles that are allowed); the
+/// current user has one value.
+/// </summary>
 [Flags]
 public enum UserPermission
 {
