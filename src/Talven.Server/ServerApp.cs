@@ -31,6 +31,8 @@ public static class ServerApp
         if (string.IsNullOrWhiteSpace(settings.DataFolder))
             settings.DataFolder = ServerSettings.DefaultDataFolder();
         settings.DataFolder = Path.GetFullPath(settings.DataFolder);
+        settings.KeyFolder = Path.GetFullPath(string.IsNullOrWhiteSpace(settings.KeyFolder) ? Path.Combine(settings.DataFolder, "keys") : settings.KeyFolder);
+        settings.Storage.BlobFolder = Path.GetFullPath(string.IsNullOrWhiteSpace(settings.Storage.BlobFolder) ? settings.DataFolder : settings.Storage.BlobFolder);
         return settings;
     }
 
@@ -41,21 +43,31 @@ public static class ServerApp
         {
             Directory.CreateDirectory(settings.DataFolder);
             if (!OperatingSystem.IsWindows())
-                Directory.CreateDirectory(Path.Combine(settings.DataFolder, "keys"), UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+                Directory.CreateDirectory(settings.KeyFolder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+            else
+                Directory.CreateDirectory(settings.KeyFolder);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw new InvalidOperationException("The data folder " + settings.DataFolder + " cannot be made: " + e.Message + " Set DataFolder to a folder the server may write.", e);
+            throw new InvalidOperationException("The data folder " + settings.DataFolder + " or key folder " + settings.KeyFolder + " cannot be made: " + e.Message + " Set DataFolder and KeyFolder to folders the server may write.", e);
         }
         var services = builder.Services;
 
         // Request lines carry signed addresses, which are credentials: keep framework request logging quiet.
         builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
         builder.Logging.AddFilter("Microsoft.EntityFrameworkCore", LogLevel.Warning);
+        // Failed statements come back as exceptions, which say what failed; the statement log would also report the
+        // history look-up that fails, by design, on a database without migrations yet.
+        builder.Logging.AddFilter("Microsoft.EntityFrameworkCore.Database.Command", LogLevel.None);
         builder.Logging.AddFilter("OpenIddict", LogLevel.Warning);
 
         services.Configure<ServerSettings>(builder.Configuration);
-        services.PostConfigure<ServerSettings>(s => s.DataFolder = settings.DataFolder);
+        services.PostConfigure<ServerSettings>(s =>
+        {
+            s.DataFolder = settings.DataFolder;
+            s.KeyFolder = settings.KeyFolder;
+            s.Storage.BlobFolder = settings.Storage.BlobFolder;
+        });
         services.Configure<KestrelServerOptions>(k => k.Limits.MaxRequestBodySize = settings.Storage.MaxUploadBytes + 16 * 1024 * 1024);
         services.ConfigureHttpJsonOptions(o =>
         {
@@ -63,27 +75,20 @@ public static class ServerApp
             o.SerializerOptions.DictionaryKeyPolicy = null;
         });
 
-        var keys = new KeyMaterial(settings.DataFolder);
-        services.AddDataProtection().PersistKeysToFileSystem(new DirectoryInfo(Path.Combine(settings.DataFolder, "keys", "data-protection")));
+        var keys = new KeyMaterial(settings.KeyFolder);
+        services.AddDataProtection().SetApplicationName("TalvenXR").PersistKeysToFileSystem(new DirectoryInfo(Path.Combine(settings.KeyFolder, "data-protection")));
         services.AddSingleton(TimeProvider.System);
-        services.AddSingleton(new BlobStore(settings.DataFolder));
+        services.AddSingleton(new BlobStore(settings.Storage.BlobFolder));
         services.AddSingleton(sp => new UrlSigner(keys.Symmetric("url-signing", settings.Storage.UrlSigningKey), sp.GetRequiredService<TimeProvider>()));
         services.AddSingleton(new RequestSignature(settings.Signing.RequestHmacKey));
         services.AddSingleton<ServerUrls>();
-        services.AddSingleton<UnknownLoginThrottle>();
+        services.AddScoped<UnknownLoginThrottle>();
         services.AddSingleton<SpeechSynthesizer>();
         services.AddScoped<FileRecords>();
         services.AddScoped<FileRecordWriter>();
         services.AddScoped<UploadContext>();
 
-        // Writers wait for each other up to the busy time-out instead of failing at once; WAL lets readers go on meanwhile.
-        var connection = new SqliteConnectionStringBuilder { DataSource = Path.Combine(settings.DataFolder, "talven.db"), DefaultTimeout = 30 }.ToString();
-        services.AddDbContextPool<ServerDbContext>(o =>
-        {
-            o.UseSqlite(connection);
-            o.AddInterceptors(new SqliteBusyTimeout(30_000));
-            o.UseOpenIddict();
-        });
+        services.AddServerDatabase(settings);
 
         services.AddOpenIddict()
             .AddCore(o => o.UseEntityFrameworkCore().UseDbContext<ServerDbContext>())
@@ -154,6 +159,7 @@ public static class ServerApp
         services.AddAuthentication(OpenIddictValidationAspNetCoreDefaults.AuthenticationScheme);
         services.AddAuthorization();
         services.AddRooms(settings);
+        services.AddVideoRelay();
     }
 
     /// <summary>Creates the schema on first start, seeds configured data when it changed and registers the OAuth clients.</summary>
@@ -164,16 +170,19 @@ public static class ServerApp
         using var scope = app.Services.CreateScope();
         var db = scope.ServiceProvider.GetRequiredService<ServerDbContext>();
         bool created;
+        // Several instances on one database start one at a time: the schema, seed data and clients are set up once.
+        await using var startLock = await StartLock.TakeAsync(settings.Database, ct);
         try
         {
-            created = await db.Database.EnsureCreatedAsync(ct);
+            created = await SchemaMigrator.MigrateAsync(db, log, ct);
             if (created)
-                log.LogInformation("[Server] Created the database in {Folder}", settings.DataFolder);
-            await db.Database.ExecuteSqlRawAsync("PRAGMA journal_mode=WAL;", ct);
+                log.LogInformation("[Server] Created the database {Where}", settings.Database.Provider == DatabaseProvider.Postgres ? "in PostgreSQL" : "in " + settings.DataFolder);
+            if (db.Database.IsSqlite())
+                await db.Database.ExecuteSqlRawAsync("PRAGMA journal_mode=WAL;", ct);
         }
-        catch (SqliteException e)
+        catch (Exception e) when (e is System.Data.Common.DbException)
         {
-            throw new InvalidOperationException("The database in " + settings.DataFolder + " cannot be opened: " + e.Message, e);
+            throw new InvalidOperationException("The database " + (settings.Database.Provider == DatabaseProvider.Postgres ? "" : "in " + settings.DataFolder + " ") + "cannot be opened: " + e.Message, e);
         }
         await DemoSeeder.SeedIfChangedAsync(db, settings, created, log, ct);
         await ClientRegistrar.RegisterAsync(scope.ServiceProvider.GetRequiredService<IOpenIddictApplicationManager>(), settings.Identity, ct);
@@ -181,6 +190,7 @@ public static class ServerApp
         try
         {
             await records.PurgeExpiredAsync(ct);
+            await scope.ServiceProvider.GetRequiredService<UnknownLoginThrottle>().PruneAsync(records.Now, TimeSpan.FromSeconds(Math.Max(settings.Identity.LockoutSeconds, 3600)), ct);
             var swept = await records.SweepOrphansAsync(TimeSpan.FromSeconds(settings.Storage.UploadUrlLifetimeSeconds * 2), ct);
             if (swept > 0)
                 log.LogInformation("[Server] Removed {Count} blob files that no record names", swept);
@@ -190,7 +200,7 @@ public static class ServerApp
             // Tidying can wait for a start that may write; reading still works meanwhile.
             log.LogError("[Server] Could not tidy the data folder {Folder}: {Cause}", settings.DataFolder, cause);
         }
-        if (!BlobStore.CanWrite(settings.DataFolder) || !BlobStore.CanWrite(app.Services.GetRequiredService<BlobStore>().TempFolder))
+        if (!BlobStore.CanWrite(settings.DataFolder) || !BlobStore.CanWrite(settings.Storage.BlobFolder) || !BlobStore.CanWrite(app.Services.GetRequiredService<BlobStore>().TempFolder))
             log.LogError("[Server] The data folder {Folder} cannot be written: files and records can be read, every change answers 503 until it can", settings.DataFolder);
         if (string.IsNullOrEmpty(settings.Signing.RequestHmacKey))
             log.LogWarning("[Server] Signing:RequestHmacKey is empty: log and LMS uploads will all be refused");

@@ -6,9 +6,16 @@ public sealed class ServerSettings
     /// <summary>Where the database, stored files and generated keys live.</summary>
     public string DataFolder { get; set; } = "";
 
+    /// <summary>
+    /// Where the token, encryption and address signing keys live; empty means "keys" in the data folder.
+    /// Instances behind one load balancer share it (or set the keys themselves), so each accepts the others' tokens.
+    /// </summary>
+    public string KeyFolder { get; set; } = "";
+
     /// <summary>Base address written into the answers; empty means the address the request came in on.</summary>
     public string PublicBaseUrl { get; set; } = "";
 
+    public DatabaseSettings Database { get; set; } = new();
     public VersionSettings Version { get; set; } = new();
     public IdentitySettings Identity { get; set; } = new();
     public StorageSettings Storage { get; set; } = new();
@@ -21,6 +28,17 @@ public sealed class ServerSettings
     public static string DefaultDataFolder() =>
         Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create),
             "TalvenXR", "Server");
+}
+
+public enum DatabaseProvider { Sqlite, Postgres }
+
+public sealed class DatabaseSettings
+{
+    /// <summary>Sqlite keeps the records in the data folder; Postgres in the database <see cref="ConnectionString"/> names.</summary>
+    public DatabaseProvider Provider { get; set; } = DatabaseProvider.Sqlite;
+
+    /// <summary>An Npgsql connection string (for Postgres only); it holds a password, so it is never logged.</summary>
+    public string ConnectionString { get; set; } = "";
 }
 
 public sealed class VersionSettings
@@ -61,6 +79,8 @@ public sealed class StorageSettings
 {
     /// <summary>Key of the signed storage addresses; empty means one generated once and kept in the data folder.</summary>
     public string UrlSigningKey { get; set; } = "";
+    /// <summary>Where blob files live; empty means the data folder. Several instances point this at one shared folder.</summary>
+    public string BlobFolder { get; set; } = "";
     public int UploadUrlLifetimeSeconds { get; set; } = 3600;
     public int DownloadUrlLifetimeSeconds { get; set; } = 3600;
     public int TempDataLifetimeSeconds { get; set; } = 24 * 3600;

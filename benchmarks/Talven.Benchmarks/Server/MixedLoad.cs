@@ -11,7 +11,11 @@ namespace Talven.Benchmarks.Server;
 /// Many clients at once against the local server in its own process: sign-ins, searches, uploads and downloads
 /// for a fixed time, then every uploaded file downloaded again and compared byte for byte. Reports throughput,
 /// latency per kind of call, errors and the server's peak memory.
-///   dotnet run -c Release --project benchmarks/Talven.Benchmarks -- mixed-load [--clients 200] [--seconds 60]
+///   dotnet run -c Release --project benchmarks/Talven.Benchmarks -- mixed-load [--clients 200] [--seconds 60] [--instances 1]
+/// With --instances N it starts N servers and spreads the clients over them, each file checked through another
+/// instance than the one it was uploaded through; the shared database, Redis, key and blob folders then come
+/// from the environment (Database__Provider, Database__ConnectionString, Rooms__Redis, KeyFolder,
+/// Storage__BlobFolder), as scripts/scale-test.sh --bench sets them.
 /// </summary>
 public static class MixedLoad
 {
@@ -24,34 +28,59 @@ public static class MixedLoad
 
     private enum Call { SignIn, Search, Upload, Download }
 
-    private sealed record Uploaded(string Id, int Seed, string Workspace);
+    private sealed record Uploaded(string Id, int Seed, string Workspace, int Instance);
 
     public static async Task<int> RunAsync(string[] args)
     {
         var clients = Option(args, "--clients", 200);
         var seconds = Option(args, "--seconds", 60);
+        var instances = Math.Max(1, Option(args, "--instances", 1));
         var folder = Path.Combine(Path.GetTempPath(), "talven-load", Guid.NewGuid().ToString("N"));
-        var port = FreePort();
-        using var server = StartServer(folder, port);
-        var baseAddress = new Uri($"http://127.0.0.1:{port}/");
+        var servers = new List<Process>();
+        var https = new List<HttpClient>();
         using var handler = new SocketsHttpHandler { MaxConnectionsPerServer = clients + 16, PooledConnectionLifetime = Timeout.InfiniteTimeSpan };
-        using var http = new HttpClient(handler) { BaseAddress = baseAddress, Timeout = TimeSpan.FromSeconds(60) };
-        await WaitForServer(http, server);
+        try
+        {
+            for (var n = 0; n < instances; n++)
+            {
+                var port = FreePort();
+                servers.Add(StartServer(Path.Combine(folder, "instance-" + n), port));
+                https.Add(new HttpClient(handler, disposeHandler: false) { BaseAddress = new Uri($"http://127.0.0.1:{port}/"), Timeout = TimeSpan.FromSeconds(60) });
+            }
+            for (var n = 0; n < instances; n++)
+                await WaitForServer(https[n], servers[n]);
+            return await MeasureAsync(clients, seconds, servers, https);
+        }
+        finally
+        {
+            foreach (var http in https) http.Dispose();
+            foreach (var server in servers)
+            {
+                server.Kill(entireProcessTree: true);
+                await server.WaitForExitAsync();
+                server.Dispose();
+            }
+            try { Directory.Delete(folder, true); } catch (IOException) { }
+        }
+    }
 
+    private static async Task<int> MeasureAsync(int clients, int seconds, List<Process> servers, List<HttpClient> https)
+    {
         var timings = new ConcurrentBag<(Call Call, double Ms)>();
         var errors = new ConcurrentDictionary<string, int>();
         var uploads = new ConcurrentBag<Uploaded>();
         var stop = DateTime.UtcNow.AddSeconds(seconds);
-        var peak = new PeakMemory(server);
-        Console.WriteLine($"[Load] {clients} clients for {seconds} s against {baseAddress}");
+        var peaks = servers.Select(s => new PeakMemory(s)).ToList();
+        var cpuBefore = ServerCpu(servers);
+        Console.WriteLine($"[Load] {clients} clients for {seconds} s against {string.Join(", ", https.Select(h => h.BaseAddress))}");
         var clock = Stopwatch.StartNew();
-        await Task.WhenAll(Enumerable.Range(0, clients).Select(i => Task.Run(() => RunClient(i, http, stop, timings, errors, uploads))));
+        await Task.WhenAll(Enumerable.Range(0, clients).Select(i => Task.Run(() => RunClient(i, i % https.Count, https[i % https.Count], stop, timings, errors, uploads))));
         var elapsed = clock.Elapsed.TotalSeconds;
+        var cpu = ServerCpu(servers) - cpuBefore;
 
-        Console.WriteLine($"[Load] Checking {uploads.Count} uploaded files byte for byte");
-        var mismatches = await VerifyAll(http, uploads.ToList(), errors);
-        peak.Sample();
-
+        Console.WriteLine($"[Load] Checking {uploads.Count} uploaded files byte for byte" + (https.Count > 1 ? ", each through another instance" : ""));
+        var mismatches = await VerifyAll(https, uploads.ToList(), errors);
+        foreach (var peak in peaks) peak.Sample();
         Console.WriteLine();
         Console.WriteLine("| call | count | per second | p50 ms | p99 ms |");
         Console.WriteLine("|---|---|---|---|---|");
@@ -65,15 +94,13 @@ public static class MixedLoad
         Console.WriteLine();
         Console.WriteLine($"[Load] Errors: {errors.Values.Sum()}" + string.Concat(errors.Select(e => $"\n  {e.Value} x {e.Key}")));
         Console.WriteLine($"[Load] Uploaded files that did not come back byte for byte: {mismatches} of {uploads.Count}");
-        Console.WriteLine($"[Load] Server peak memory (resident): {peak.PeakBytes / (1024 * 1024)} MB");
-
-        server.Kill(entireProcessTree: true);
-        await server.WaitForExitAsync();
-        try { Directory.Delete(folder, true); } catch (IOException) { }
+        Console.WriteLine($"[Load] Server peak memory (resident): {string.Join(" + ", peaks.Select(p => p.PeakBytes / (1024 * 1024) + " MB"))}");
+        // Throughput depends on what else the machine runs; the processor time per call much less so.
+        Console.WriteLine($"[Load] Server processor time while loaded: {cpu.TotalSeconds:F0} s, {cpu.TotalMilliseconds / Math.Max(1, all.Length):F1} ms per call, {cpu.TotalSeconds / elapsed:F1} cores on average");
         return errors.IsEmpty && mismatches == 0 ? 0 : 1;
     }
 
-    private static async Task RunClient(int index, HttpClient http, DateTime stop, ConcurrentBag<(Call, double)> timings,
+    private static async Task RunClient(int index, int instance, HttpClient http, DateTime stop, ConcurrentBag<(Call, double)> timings,
         ConcurrentDictionary<string, int> errors, ConcurrentBag<Uploaded> uploads)
     {
         var random = new Random(index);
@@ -100,7 +127,7 @@ public static class MixedLoad
                     case Call.Upload:
                         var seed = random.Next();
                         var id = await Upload(http, token!, workspace, container, seed);
-                        var record = new Uploaded(id, seed, workspace);
+                        var record = new Uploaded(id, seed, workspace, instance);
                         uploads.Add(record);
                         kept.Add(record);
                         if (kept.Count > KeptPerClient) kept.RemoveAt(0);
@@ -179,12 +206,13 @@ public static class MixedLoad
         return (await download.Content.ReadAsByteArrayAsync()).AsSpan().SequenceEqual(Bytes(file.Seed));
     }
 
-    private static async Task<int> VerifyAll(HttpClient http, List<Uploaded> uploads, ConcurrentDictionary<string, int> errors)
+    private static async Task<int> VerifyAll(List<HttpClient> https, List<Uploaded> uploads, ConcurrentDictionary<string, int> errors)
     {
         var tokens = new ConcurrentDictionary<string, string>();
         var mismatches = 0;
         await Parallel.ForEachAsync(uploads, new ParallelOptions { MaxDegreeOfParallelism = 32 }, async (file, _) =>
         {
+            var http = https[(file.Instance + 1) % https.Count];
             try
             {
                 var user = int.Parse(file.Workspace["load-ws-".Length..]);
@@ -274,6 +302,17 @@ public static class MixedLoad
         var port = ((IPEndPoint)listener.LocalEndpoint).Port;
         listener.Stop();
         return port;
+    }
+
+    private static TimeSpan ServerCpu(List<Process> servers)
+    {
+        var total = TimeSpan.Zero;
+        foreach (var server in servers)
+        {
+            server.Refresh();
+            total += server.TotalProcessorTime;
+        }
+        return total;
     }
 
     private static int Option(string[] args, string name, int fallback)

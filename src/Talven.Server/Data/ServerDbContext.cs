@@ -4,8 +4,11 @@ using Microsoft.EntityFrameworkCore.ChangeTracking;
 
 namespace Talven.Server.Data;
 
-/// <summary>All records of the server, and the identity server's own tables.</summary>
-public sealed class ServerDbContext(DbContextOptions<ServerDbContext> options) : DbContext(options)
+/// <summary>
+/// All records of the server, and the identity server's own tables. One subclass per database provider,
+/// so each keeps its own migrations; everything else asks for this type.
+/// </summary>
+public abstract class ServerDbContext(DbContextOptions options) : DbContext(options)
 {
     public DbSet<Organization> Organizations => Set<Organization>();
     public DbSet<Workspace> Workspaces => Set<Workspace>();
@@ -16,6 +19,7 @@ public sealed class ServerDbContext(DbContextOptions<ServerDbContext> options) :
     public DbSet<AnalyticsEventRecord> AnalyticsEvents => Set<AnalyticsEventRecord>();
     public DbSet<LmsSession> LmsSessions => Set<LmsSession>();
     public DbSet<LmsEventRecord> LmsEvents => Set<LmsEventRecord>();
+    public DbSet<UnknownLoginRecord> UnknownLogins => Set<UnknownLoginRecord>();
 
     protected override void OnModelCreating(ModelBuilder b)
     {
@@ -44,6 +48,11 @@ public sealed class ServerDbContext(DbContextOptions<ServerDbContext> options) :
             e.Property(x => x.State).IsConcurrencyToken();
             e.HasIndex(x => x.FileId);
             e.HasIndex(x => new { x.WorkspaceId, x.State, x.Name });
+        });
+        b.Entity<UnknownLoginRecord>(e =>
+        {
+            e.HasKey(x => x.Name);
+            e.HasIndex(x => x.LastAttemptUtc);
         });
         b.Entity<AnalyticsEventRecord>().HasKey(x => x.Id);
         b.Entity<LmsSession>().HasKey(x => x.Id);

@@ -38,10 +38,10 @@ internal static class TokenEndpoint
             if (user == null)
             {
                 // Unknown names are counted and locked like accounts, so the answers do not tell them apart.
-                if (email.Length > 0 && !unknownNames.TryClaim(email, now, max))
+                if (email.Length > 0 && !await unknownNames.TryClaimAsync(email, now, max, http.RequestAborted))
                     return Refuse(Locked);
                 PasswordHasher.Verify(request.Password ?? "", DummyHashes.GetOrAdd(settings.PasswordIterations, i => PasswordHasher.Hash(Guid.NewGuid().ToString(), i)));
-                return Refuse(email.Length > 0 && unknownNames.Failed(email, now, max, lockout) ? Locked : WrongCredentials);
+                return Refuse(email.Length > 0 && await unknownNames.FailedAsync(email, now, max, lockout) ? Locked : WrongCredentials);
             }
 
             if (!await ClaimAttemptAsync(db, user.Id, max, time, http.RequestAborted))

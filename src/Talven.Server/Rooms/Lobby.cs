@@ -1,6 +1,9 @@
 namespace Talven.Server.Rooms;
 
-/// <summary>The rooms of one application id and game version. The room table is guarded by locking the lobby.</summary>
+/// <summary>
+/// The rooms of one application id and game version. The room table (the rooms themselves, or with a shared
+/// store this instance's copies) is guarded by locking the lobby.
+/// </summary>
 internal sealed class Lobby(string appId, string gameVersion)
 {
     public string AppId { get; } = appId;
@@ -14,12 +17,6 @@ internal sealed class Lobby(string appId, string gameVersion)
     public void MarkDirty(Room room)
     {
         lock (this) Dirty.Add(room);
-    }
-
-    public LobbyRoomWire[] VisibleRooms()
-    {
-        lock (this)
-            return Rooms.Values.Select(r => r.LobbyEntry).Where(e => !e.Removed).ToArray();
     }
 
     public LobbyRoomWire[] TakeChanges()

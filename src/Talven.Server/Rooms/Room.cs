@@ -1,6 +1,10 @@
 namespace Talven.Server.Rooms;
 
-/// <summary>One room's state. Changed only while <see cref="Gate"/> is held, so every member sees one order.</summary>
+/// <summary>
+/// One room's state. Changed only while the room store's gate is held (the local <see cref="Gate"/>, and with a
+/// shared store its lock too), so every member sees one order. With a shared store this object is the
+/// instance's copy, brought up to date whenever the gate is taken.
+/// </summary>
 internal sealed class Room
 {
     /// <summary>Ids below this per actor; an id's creator is id / MaxViewIds, 0 for room views.</summary>
@@ -33,6 +37,62 @@ internal sealed class Room
     public readonly Dictionary<int, ViewState> Views = new();
     /// <summary>Actors that were in the room and left (their objects may outlive them).</summary>
     public readonly HashSet<int> Departed = new();
+
+    /// <summary>The shared store's version (a random number) this copy was loaded at or saved as; 0: none.</summary>
+    public long Version;
+    /// <summary>The shared store's lock held by this copy's gate, if any.</summary>
+    public string? LockToken;
+    /// <summary>Set by <see cref="Publish"/>: the lobby entry changed since the gate was taken.</summary>
+    public bool EntryChanged;
+
+    /// <summary>Forgets everything, for a name whose earlier room is gone.</summary>
+    public void Reset() => Load(new RoomStateWire());
+
+    public RoomStateWire Save()
+    {
+        var buffered = Buffered.ToArray();
+        var index = new Dictionary<EventWire, int>(ReferenceEqualityComparer.Instance);
+        for (int i = 0; i < buffered.Length; i++) index[buffered[i]] = i;
+        return new RoomStateWire
+        {
+            MaxPlayers = MaxPlayers, Visible = Visible, Open = Open, CleanupOnLeave = CleanupOnLeave,
+            Properties = new Dictionary<string, byte[]>(Properties, StringComparer.Ordinal), LobbyKeys = LobbyKeys,
+            Players = Players.Values.Select(p => new RoomMemberWire { ConnectionId = p.ConnectionId, Actor = p.Actor, Nickname = p.Nickname, UserId = p.UserId, Properties = new Dictionary<string, byte[]>(p.Properties, StringComparer.Ordinal) }).ToArray(),
+            Master = Master, NextActor = NextActor, Buffered = buffered,
+            Views = Views.Select(v => new ViewStateWire { ViewId = v.Key, Owner = v.Value.Owner, Creator = v.Value.Creator, Option = v.Value.Option,
+                Instantiation = v.Value.Instantiation != null && index.TryGetValue(v.Value.Instantiation, out var i) ? i : -1 }).ToArray(),
+            Departed = Departed.ToArray(),
+        };
+    }
+
+    public void Load(RoomStateWire state)
+    {
+        MaxPlayers = state.MaxPlayers;
+        Visible = state.Visible;
+        Open = state.Open;
+        CleanupOnLeave = state.CleanupOnLeave;
+        Removed = false;
+        Properties.Clear();
+        foreach (var (k, v) in state.Properties) Properties[k] = v;
+        LobbyKeys = state.LobbyKeys;
+        Players.Clear();
+        foreach (var p in state.Players)
+        {
+            var member = new RoomMember { ConnectionId = p.ConnectionId, Actor = p.Actor, Nickname = p.Nickname, UserId = p.UserId };
+            foreach (var (k, v) in p.Properties) member.Properties[k] = v;
+            Players[p.Actor] = member;
+        }
+        Master = state.Master;
+        NextActor = state.NextActor;
+        Buffered.Clear();
+        Buffered.AddRange(state.Buffered);
+        Views.Clear();
+        foreach (var v in state.Views)
+            Views[v.ViewId] = new ViewState { Owner = v.Owner, Creator = v.Creator, Option = v.Option, Instantiation = v.Instantiation >= 0 && v.Instantiation < state.Buffered.Length ? state.Buffered[v.Instantiation] : null };
+        Departed.Clear();
+        Departed.UnionWith(state.Departed);
+        LobbyEntry = ToLobbyEntry();
+    }
 
     public bool IsFull => MaxPlayers > 0 && Players.Count >= MaxPlayers;
 
@@ -69,6 +129,7 @@ internal sealed class Room
     public void Publish()
     {
         LobbyEntry = ToLobbyEntry();
+        EntryChanged = true;
         Lobby.MarkDirty(this);
     }
 

@@ -8,7 +8,7 @@ namespace Talven.Server.Rooms;
 /// so all members see them in one order. Whatever a client sends is stamped with the actor number the
 /// server gave it; requests on views, properties or objects that are not the sender's are refused.
 /// </summary>
-internal sealed class RoomRelay(IHubContext<RoomHub> hub, RoomRegistry registry, IOptions<ServerSettings> options, TimeProvider clock, ILogger<RoomRelay> log)
+internal sealed class RoomRelay(IHubContext<RoomHub> hub, RoomRegistry registry, RoomStore store, IOptions<ServerSettings> options, TimeProvider clock, ILogger<RoomRelay> log)
 {
     private const int MaxNameLength = 128;
     private const int MaxViewsPerObject = 32;
@@ -83,7 +83,7 @@ internal sealed class RoomRelay(IHubContext<RoomHub> hub, RoomRegistry registry,
         var lobby = Require(s);
         s.InLobby = true;
         await hub.Groups.AddToGroupAsync(s.ConnectionId, lobby.Group);
-        await Clients.Client(s.ConnectionId).SendAsync("Lobby", lobby.VisibleRooms(), true);
+        await Clients.Client(s.ConnectionId).SendAsync("Lobby", await store.ListAsync(lobby), true);
     }
 
     public async Task LeaveLobbyAsync(RoomSession s)
@@ -104,40 +104,22 @@ internal sealed class RoomRelay(IHubContext<RoomHub> hub, RoomRegistry registry,
             await FailAsync(s, RoomOps.Create, RoomErrorCodes.InvalidRequest, "Invalid room name or participant limit.");
             return;
         }
-        Room? room;
-        bool created = false;
-        lock (lobby)
-        {
-            if (lobby.Rooms.TryGetValue(name, out room))
-            {
-                if (!joinIfExists) room = null;
-            }
-            else if (lobby.Rooms.Count < Settings.MaxRooms)
-            {
-                room = new Room(lobby, name);
-                // Held from before the room is findable, so its creator enters first and sets its options.
-                room.Gate.Wait();
-                lobby.Rooms[name] = room;
-                created = true;
-            }
-        }
+        var (room, created, refusal) = await store.CreateAsync(lobby, name, joinIfExists, Settings.MaxRooms);
         if (room == null)
         {
-            bool exists;
-            lock (lobby) exists = lobby.Rooms.ContainsKey(name);
+            bool exists = refusal == CreateRefusal.Exists;
             await FailAsync(s, RoomOps.Create, exists ? RoomErrorCodes.RoomExists : RoomErrorCodes.TooManyRooms,
                 exists ? "A room with that name exists." : "The server holds as many rooms as it may.");
             return;
         }
-        await EnterAsync(s, room, created ? o : null, RoomOps.Create, playerProperties, gateHeld: created);
+        await EnterAsync(s, room, created ? o : null, RoomOps.Create, playerProperties);
     }
 
     public async Task JoinRoomAsync(RoomSession s, string name, Dictionary<string, byte[]?>? playerProperties)
     {
         var lobby = Require(s);
         if (s.Room != null) { await FailAsync(s, RoomOps.Join, RoomErrorCodes.InvalidRequest, "Already in a room."); return; }
-        Room? room;
-        lock (lobby) lobby.Rooms.TryGetValue(name ?? "", out room);
+        var room = await store.EnterExistingAsync(lobby, name ?? "");
         if (room == null) { await FailAsync(s, RoomOps.Join, RoomErrorCodes.RoomMissing, "The room does not exist."); return; }
         await EnterAsync(s, room, null, RoomOps.Join, playerProperties);
     }
@@ -146,14 +128,9 @@ internal sealed class RoomRelay(IHubContext<RoomHub> hub, RoomRegistry registry,
     {
         var lobby = Require(s);
         if (s.Room != null) { await FailAsync(s, RoomOps.JoinRandom, RoomErrorCodes.InvalidRequest, "Already in a room."); return; }
-        Room? room;
-        lock (lobby)
-            room = lobby.Rooms.Values.FirstOrDefault(r =>
-            {
-                var e = r.LobbyEntry;
-                return !e.Removed && e.Open && (e.MaxPlayers == 0 || e.PlayerCount < e.MaxPlayers)
-                       && (maxPlayers <= 0 || e.MaxPlayers == maxPlayers) && Matches(e.Properties, expected);
-            });
+        var entry = (await store.ListAsync(lobby)).FirstOrDefault(e =>
+            e.Open && (e.MaxPlayers == 0 || e.PlayerCount < e.MaxPlayers) && (maxPlayers <= 0 || e.MaxPlayers == maxPlayers) && Matches(e.Properties, expected));
+        var room = entry == null ? null : await store.EnterExistingAsync(lobby, entry.Name);
         if (room == null) { await FailAsync(s, RoomOps.JoinRandom, RoomErrorCodes.NoRandomMatch, "No open room matches."); return; }
         await EnterAsync(s, room, null, RoomOps.JoinRandom, playerProperties);
     }
@@ -167,10 +144,10 @@ internal sealed class RoomRelay(IHubContext<RoomHub> hub, RoomRegistry registry,
         return true;
     }
 
-    /// <summary>Puts the session into the room; <paramref name="createOptions"/> is set when this call made the room.</summary>
-    private async Task EnterAsync(RoomSession s, Room room, RoomOptionsWire? createOptions, int op, Dictionary<string, byte[]?>? playerProperties, bool gateHeld = false)
+    /// <summary>Puts the session into the room, whose gate the caller holds; <paramref name="createOptions"/> is set when this call made the room.</summary>
+    private async Task EnterAsync(RoomSession s, Room room, RoomOptionsWire? createOptions, int op, Dictionary<string, byte[]?>? playerProperties)
     {
-        if (!gateHeld) await room.Gate.WaitAsync();
+        bool changed = false;
         try
         {
             if (room.Removed) { await FailAsync(s, op, RoomErrorCodes.RoomMissing, "The room does not exist."); return; }
@@ -186,6 +163,7 @@ internal sealed class RoomRelay(IHubContext<RoomHub> hub, RoomRegistry registry,
             else if (!room.Open) { await FailAsync(s, op, RoomErrorCodes.RoomClosed, "The room is closed."); return; }
             else if (room.IsFull) { await FailAsync(s, op, RoomErrorCodes.RoomFull, "The room is full."); return; }
 
+            changed = true;
             var member = new RoomMember { ConnectionId = s.ConnectionId, Actor = room.NextActor++, Nickname = s.Nickname, UserId = s.UserId ?? "" };
             ApplyProperties(member.Properties, playerProperties);
             if (room.Players.Count == 0) room.Master = member.Actor;
@@ -206,7 +184,7 @@ internal sealed class RoomRelay(IHubContext<RoomHub> hub, RoomRegistry registry,
         }
         finally
         {
-            room.Gate.Release();
+            await store.ExitAsync(room, changed);
         }
     }
 
@@ -235,7 +213,7 @@ internal sealed class RoomRelay(IHubContext<RoomHub> hub, RoomRegistry registry,
             if (notify) await Clients.Client(s.ConnectionId).SendAsync("Left");
             return;
         }
-        await room.Gate.WaitAsync();
+        await store.EnterAsync(room);
         try
         {
             int actor = s.Actor;
@@ -245,10 +223,7 @@ internal sealed class RoomRelay(IHubContext<RoomHub> hub, RoomRegistry registry,
             s.Actor = 0;
             await hub.Groups.RemoveFromGroupAsync(s.ConnectionId, room.Group);
             if (room.Players.Count == 0)
-            {
-                room.Removed = true;
-                lock (room.Lobby) room.Lobby.Rooms.Remove(room.Name);
-            }
+                store.Remove(room);
             else
             {
                 await Clients.Group(room.Group).SendAsync("PlayerLeft", actor);
@@ -265,7 +240,7 @@ internal sealed class RoomRelay(IHubContext<RoomHub> hub, RoomRegistry registry,
         }
         finally
         {
-            room.Gate.Release();
+            await store.ExitAsync(room, changed: true);
         }
         if (notify) await Clients.Client(s.ConnectionId).SendAsync("Left");
     }
@@ -345,7 +320,7 @@ internal sealed class RoomRelay(IHubContext<RoomHub> hub, RoomRegistry registry,
                 await RefuseAsync(s, "Call", "unknown target group");
                 break;
         }
-    });
+    }, changes: target is RoomTargets.AllBuffered or RoomTargets.OthersBuffered or RoomTargets.AllBufferedViaServer);
 
     private async Task<bool> BufferAsync(RoomSession s, Room room, EventWire ev)
     {
@@ -497,21 +472,21 @@ internal sealed class RoomRelay(IHubContext<RoomHub> hub, RoomRegistry registry,
             frames = keep.Select(i => frames[i]).ToArray();
         }
         await Clients.GroupExcept(room.Group, s.ConnectionId).SendAsync("Stream", s.Actor, Now, viewIds, frames);
-    });
+    }, changes: false);
 
     public Task VoiceAsync(RoomSession s, int viewId, byte[] frame) => InRoomAsync(s, "Voice", async room =>
     {
         if (frame == null || room.EffectiveOwner(viewId) != s.Actor) return;
         await Clients.GroupExcept(room.Group, s.ConnectionId).SendAsync("Voice", s.Actor, viewId, frame);
-    });
+    }, changes: false);
 
-    /// <summary>Runs a room operation under the room's gate; outside a room it is refused.</summary>
-    private async Task InRoomAsync(RoomSession s, string op, Func<Room, Task> work)
+    /// <summary>Runs a room operation under the room's gate; outside a room it is refused. Operations that change nothing say so, and are not written back.</summary>
+    private async Task InRoomAsync(RoomSession s, string op, Func<Room, Task> work, bool changes = true)
     {
         Require(s);
         var room = s.Room;
         if (room == null) { await RefuseAsync(s, op, "not in a room"); return; }
-        await room.Gate.WaitAsync();
+        await store.EnterAsync(room);
         try
         {
             if (s.Room != room) return;
@@ -519,7 +494,7 @@ internal sealed class RoomRelay(IHubContext<RoomHub> hub, RoomRegistry registry,
         }
         finally
         {
-            room.Gate.Release();
+            await store.ExitAsync(room, changes);
         }
     }
 

@@ -3,6 +3,12 @@ namespace Talven.Server.Rooms;
 /// <summary>Bounds of the room relay ("Rooms:" in configuration).</summary>
 public sealed class RoomServiceSettings
 {
+    /// <summary>
+    /// A StackExchange.Redis configuration ("127.0.0.1:6379"); empty keeps rooms in this process. When set, the hubs
+    /// use it as their backplane and the rooms live in it, so instances behind one load balancer share them.
+    /// </summary>
+    public string Redis { get; set; } = "";
+
     /// <summary>Largest message a client may send, in bytes.</summary>
     public int MaxMessageBytes { get; set; } = 32 * 1024;
 

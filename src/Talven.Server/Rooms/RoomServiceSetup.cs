@@ -1,5 +1,6 @@
 using Microsoft.AspNetCore.Http.Connections;
 using Microsoft.AspNetCore.SignalR;
+using StackExchange.Redis;
 
 namespace Talven.Server.Rooms;
 
@@ -10,12 +11,31 @@ public static class RoomServiceSetup
 
     public static void AddRooms(this IServiceCollection services, ServerSettings settings)
     {
-        services.AddSignalR(o =>
+        var signalR = services.AddSignalR(o =>
         {
             o.MaximumReceiveMessageSize = Math.Max(1024, settings.Rooms.MaxMessageBytes);
             o.EnableDetailedErrors = false;
             o.AddFilter<RoomOperationLimit>();
         }).AddMessagePackProtocol();
+        if (string.IsNullOrWhiteSpace(settings.Rooms.Redis))
+            services.AddSingleton<RoomStore, LocalRoomStore>();
+        else
+        {
+            ConfigurationOptions redis;
+            try { redis = ConfigurationOptions.Parse(settings.Rooms.Redis); }
+            catch (ArgumentException e) { throw new InvalidOperationException("Rooms:Redis is not a Redis configuration: " + e.Message, e); }
+            // Keeps trying in the background when Redis is down at the start, instead of failing the server.
+            redis.AbortOnConnectFail = false;
+            redis.ChannelPrefix = RedisChannel.Literal("talven");
+            var multiplexer = new Lazy<IConnectionMultiplexer>(() => ConnectionMultiplexer.Connect(redis));
+            services.AddSingleton(_ => multiplexer.Value);
+            signalR.AddStackExchangeRedis(o =>
+            {
+                o.Configuration = redis;
+                o.ConnectionFactory = _ => Task.FromResult(multiplexer.Value);
+            });
+            services.AddSingleton<RoomStore, RedisRoomStore>();
+        }
         services.AddSingleton<RoomRegistry>();
         services.AddSingleton<RoomRelay>();
         services.AddSingleton<RoomTokenCheck>();

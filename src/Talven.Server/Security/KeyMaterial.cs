@@ -3,12 +3,13 @@ using System.Security.Cryptography;
 namespace Talven.Server.Security;
 
 /// <summary>
-/// Server-only keys: taken from configuration when set, otherwise made once and kept in the data folder
+/// Server-only keys: taken from configuration when set, otherwise made once and kept in the key folder
 /// (owner-only), so tokens and signed addresses stay valid across restarts without a key in the code base.
+/// Instances sharing the folder use the same keys: of two that make a key at once, the first one written wins.
 /// </summary>
-public sealed class KeyMaterial(string dataFolder)
+public sealed class KeyMaterial(string keyFolder)
 {
-    private string KeyFolder => Path.Combine(dataFolder, "keys");
+    private string KeyFolder => keyFolder;
 
     public RSA Rsa(string name, string configuredPem)
     {
@@ -19,13 +20,12 @@ public sealed class KeyMaterial(string dataFolder)
             return rsa;
         }
         var path = Path.Combine(KeyFolder, name + ".pem");
-        if (File.Exists(path))
+        if (!File.Exists(path))
         {
-            rsa.ImportFromPem(File.ReadAllText(path));
-            return rsa;
+            using var made = RSA.Create(2048);
+            WriteSecret(path, made.ExportPkcs8PrivateKeyPem());
         }
-        rsa.KeySize = 2048;
-        WriteSecret(path, rsa.ExportPkcs8PrivateKeyPem());
+        rsa.ImportFromPem(File.ReadAllText(path));
         return rsa;
     }
 
@@ -34,23 +34,29 @@ public sealed class KeyMaterial(string dataFolder)
         if (!string.IsNullOrWhiteSpace(configured))
             return System.Text.Encoding.UTF8.GetBytes(configured);
         var path = Path.Combine(KeyFolder, name + ".key");
-        if (File.Exists(path))
-            return Convert.FromBase64String(File.ReadAllText(path).Trim());
-        var key = RandomNumberGenerator.GetBytes(32);
-        WriteSecret(path, Convert.ToBase64String(key));
-        return key;
+        if (!File.Exists(path))
+            WriteSecret(path, Convert.ToBase64String(RandomNumberGenerator.GetBytes(32)));
+        return Convert.FromBase64String(File.ReadAllText(path).Trim());
     }
 
+    // Never replaces a key already there: another instance may have written it and be signing with it.
     private void WriteSecret(string path, string text)
     {
         Directory.CreateDirectory(KeyFolder);
-        var temp = path + ".tmp";
+        var temp = path + "." + Guid.NewGuid().ToString("N") + ".tmp";
         var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write };
         if (!OperatingSystem.IsWindows())
             options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
         using (var stream = new FileStream(temp, options))
         using (var writer = new StreamWriter(stream))
             writer.Write(text);
-        File.Move(temp, path, overwrite: true);
+        try
+        {
+            File.Move(temp, path, overwrite: false);
+        }
+        catch (IOException) when (File.Exists(path))
+        {
+            File.Delete(temp);
+        }
     }
 }

@@ -11,24 +11,30 @@ public sealed class BlobStore
     private readonly string _root;
     private readonly string _temp;
 
-    public BlobStore(string dataFolder)
+    /// <summary>Unfinished writes and parked deletes left this long are a stopped server's: other instances may share the folder.</summary>
+    public static readonly TimeSpan AbandonedAfter = TimeSpan.FromMinutes(10);
+
+    /// <param name="folder">Holds "blobs" and "tmp"; the data folder, or a folder several instances share.</param>
+    public BlobStore(string folder)
     {
-        _root = Path.Combine(dataFolder, "blobs");
-        _temp = Path.Combine(dataFolder, "tmp");
+        _root = Path.Combine(folder, "blobs");
+        _temp = Path.Combine(folder, "tmp");
         Directory.CreateDirectory(_root);
         Directory.CreateDirectory(_temp);
+        var abandoned = DateTime.UtcNow - AbandonedAfter;
         // Blobs parked for a delete that a crash cut short go back: their record may still be there.
         foreach (var parked in Directory.EnumerateFiles(_temp, "*.deleting"))
         {
             var id = Path.GetFileNameWithoutExtension(parked);
-            if (IsValidId(id) && !File.Exists(PathOf(id)))
+            if (IsValidId(id) && !File.Exists(PathOf(id)) && File.GetLastWriteTimeUtc(parked) < abandoned)
                 TryMove(parked, PathOf(id));
         }
         foreach (var stale in Directory.EnumerateFiles(_temp))
-            TryDelete(stale);
+            if (File.GetLastWriteTimeUtc(stale) < abandoned)
+                TryDelete(stale);
     }
 
-    /// <summary>Where unfinished writes and form buffers live; emptied at every start.</summary>
+    /// <summary>Where unfinished writes and form buffers live; what is left there is removed at a later start.</summary>
     public string TempFolder => _temp;
 
     /// <summary>Whether a file can be made in the folder now (a read-only or full disk cannot).</summary>
@@ -122,6 +128,8 @@ public sealed class BlobStore
                 var aside = Path.Combine(_temp, id + ".deleting");
                 File.Move(path, aside, overwrite: true);
                 parked.Add((path, aside));
+                // The move keeps the blob's age; a start elsewhere must not take this for a crashed delete.
+                File.SetLastWriteTimeUtc(aside, DateTime.UtcNow);
             }
             return parked;
         }

@@ -26,6 +26,9 @@ public static class StorageFailure
                         IoError or CantOpen => "The database cannot be read or written: " + sqlite.Message,
                         _ => null,
                     };
+                // PostgreSQL unreachable, restarting or out of connections: the server's trouble, and it passes.
+                case Npgsql.NpgsqlException npgsql when npgsql.IsTransient:
+                    return "The database is unavailable right now; try again shortly.";
                 case UnauthorizedAccessException:
                     return "The data folder cannot be written: " + x.Message;
                 case IOException io:

@@ -13,20 +13,23 @@ namespace Talven.Server.Video;
 /// stamped on every frame by the relay, so no payload names its sender. Only broadcasters' frames pass,
 /// each at most 2 MiB and no faster than the rate the sender declared, to the channel's subscribed audience.
 /// </summary>
-public sealed partial class VideoRelay(ILogger<VideoRelay> log)
+public sealed partial class VideoRelay(VideoChannelBus bus, ILogger<VideoRelay> log)
 {
     public const string Path = "/video/relay";
     private const int MaxFrameRate = 60;
 
-    private readonly ConcurrentDictionary<string, ConcurrentDictionary<uint, VideoRelayMember>> _channels = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, VideoRelayChannel> _channels = new(StringComparer.Ordinal);
 
     [GeneratedRegex(@"^[A-Za-z0-9 !#$%&()+\-:;<=.>?@\[\]^_{|}~,]{1,64}$")]
     private static partial Regex ChannelName();
 
     public static bool IsValidChannel(string? name) => name is not null && ChannelName().IsMatch(name);
 
-    /// <summary>How many are in a channel (for tests and diagnostics).</summary>
-    public int MemberCount(string channel) => _channels.TryGetValue(channel, out var m) ? m.Count : 0;
+    /// <summary>How many are in a channel on this instance (for tests and diagnostics).</summary>
+    public int MemberCount(string channel)
+    {
+        lock (_channels) return _channels.TryGetValue(channel, out var c) ? c.Members.Count : 0;
+    }
 
     public async Task HandleAsync(HttpContext http)
     {
@@ -34,37 +37,57 @@ public sealed partial class VideoRelay(ILogger<VideoRelay> log)
         string? userId = http.User.FindFirst(OpenIddictConstants.Claims.Subject)?.Value;
         if (userId is null) { http.Response.StatusCode = StatusCodes.Status401Unauthorized; return; }
         var q = http.Request.Query;
-        string channel = q["channel"].ToString();
-        if (!IsValidChannel(channel)) { await Refuse(http, 400, "Invalid channel name."); return; }
+        string channelName = q["channel"].ToString();
+        if (!IsValidChannel(channelName)) { await Refuse(http, 400, "Invalid channel name."); return; }
         if (!uint.TryParse(q["uid"], out uint uid)) { await Refuse(http, 400, "Invalid uid."); return; }
         string role = q["role"].ToString();
         if (role is not ("broadcaster" or "audience")) { await Refuse(http, 400, "The role must be broadcaster or audience."); return; }
         int fps = int.TryParse(q["fps"], out var f) ? Math.Clamp(f, 1, MaxFrameRate) : 15;
 
-        var members = _channels.GetOrAdd(channel, _ => new ConcurrentDictionary<uint, VideoRelayMember>());
-        if (uid == 0) uid = FreeUid(members);
-        // The slot is taken before the upgrade, so two joins with one uid cannot both pass.
-        var placeholder = new VideoRelayMember(null, channel, uid, userId);
-        if (!members.TryAdd(uid, placeholder))
+        var channel = Enter(channelName, ref uid, userId);
+        if (channel is null)
         {
-            log.LogWarning("[Video] refused uid {Uid} in channel {Channel}: it is taken", uid, channel);
+            log.LogWarning("[Video] refused uid {Uid} in channel {Channel}: it is taken", uid, channelName);
             await Refuse(http, 409, "The uid is taken in this channel.");
             return;
         }
+        var members = channel.Members;
         VideoRelayMember? member = null;
+        bool claimed = false;
         try
         {
+            IReadOnlyList<uint> remote;
+            try
+            {
+                await channel.Subscribed;
+                claimed = await bus.ClaimAsync(channelName, uid);
+                remote = claimed ? await bus.RemoteMembersAsync(channelName) : [];
+            }
+            catch (Exception e) when (e is not OperationCanceledException)
+            {
+                log.LogError("[Video] the shared channel state cannot be reached: {Error}", e.Message);
+                await Refuse(http, 503, "The video relay cannot reach the shared channel state.");
+                return;
+            }
+            if (!claimed)
+            {
+                log.LogWarning("[Video] refused uid {Uid} in channel {Channel}: it is taken on another instance", uid, channelName);
+                await Refuse(http, 409, "The uid is taken in this channel.");
+                return;
+            }
             var socket = await http.WebSockets.AcceptWebSocketAsync();
-            member = new VideoRelayMember(socket, channel, uid, userId) { IsBroadcaster = role == "broadcaster", FrameRate = fps };
+            member = new VideoRelayMember(socket, channelName, uid, userId) { IsBroadcaster = role == "broadcaster", FrameRate = fps };
             members[uid] = member;
-            log.LogInformation("[Video] uid {Uid} joined channel {Channel} as {Role}", uid, channel, role);
+            log.LogInformation("[Video] uid {Uid} joined channel {Channel} as {Role}", uid, channelName, role);
             member.Enqueue(Json(new { type = "joined", uid }), WebSocketMessageType.Text);
             foreach (var other in members.Values)
                 if (other.Uid != uid && other.Socket is not null) member.Enqueue(Json(new { type = "user-joined", uid = other.Uid }), WebSocketMessageType.Text);
-            Broadcast(members, uid, Json(new { type = "user-joined", uid }), WebSocketMessageType.Text, framesOnly: false);
+            foreach (var other in remote)
+                if (other != uid && !members.ContainsKey(other)) member.Enqueue(Json(new { type = "user-joined", uid = other }), WebSocketMessageType.Text);
+            Send(channel, new VideoChannelMessage(uid, Json(new { type = "user-joined", uid }), WebSocketMessageType.Text, FramesOnly: false));
             using var cts = CancellationTokenSource.CreateLinkedTokenSource(http.RequestAborted);
             var sending = member.SendLoopAsync(cts.Token);
-            await ReceiveLoopAsync(member, members, cts.Token);
+            await ReceiveLoopAsync(member, channel, cts.Token);
             member.Complete();
             cts.CancelAfter(TimeSpan.FromSeconds(2));
             await sending;
@@ -72,17 +95,72 @@ public sealed partial class VideoRelay(ILogger<VideoRelay> log)
         catch (Exception e) when (e is WebSocketException or OperationCanceledException) { }
         finally
         {
-            members.TryRemove(uid, out _);
-            if (members.IsEmpty) _channels.TryRemove(new KeyValuePair<string, ConcurrentDictionary<uint, VideoRelayMember>>(channel, members));
+            await LeaveAsync(channel, uid, claimed);
             if (member is not null)
             {
-                Broadcast(members, uid, Json(new { type = "user-offline", uid }), WebSocketMessageType.Text, framesOnly: false);
-                log.LogInformation("[Video] uid {Uid} left channel {Channel} ({Dropped} frames dropped)", uid, channel, member.FramesDropped);
+                Send(channel, new VideoChannelMessage(uid, Json(new { type = "user-offline", uid }), WebSocketMessageType.Text, FramesOnly: false));
+                log.LogInformation("[Video] uid {Uid} left channel {Channel} ({Dropped} frames dropped)", uid, channelName, member.FramesDropped);
             }
         }
     }
 
-    private async Task ReceiveLoopAsync(VideoRelayMember member, ConcurrentDictionary<uint, VideoRelayMember> members, CancellationToken token)
+    /// <summary>
+    /// Holds the uid (a free one for 0) in the channel on this instance, before the upgrade, so two joins with
+    /// one uid cannot both pass; null when it is taken here.
+    /// </summary>
+    private VideoRelayChannel? Enter(string name, ref uint uid, string userId)
+    {
+        lock (_channels)
+        {
+            if (!_channels.TryGetValue(name, out var channel))
+            {
+                channel = new VideoRelayChannel(name);
+                var members = channel.Members;
+                channel.Deliver = m => Broadcast(members, m);
+                channel.Subscribed = bus.SubscribeAsync(name, channel.Deliver);
+                _channels[name] = channel;
+            }
+            if (uid == 0) uid = FreeUid(channel.Members);
+            if (channel.Members.TryAdd(uid, new VideoRelayMember(null, name, uid, userId))) return channel;
+            CloseIfEmpty(channel);
+            return null;
+        }
+    }
+
+    private async Task LeaveAsync(VideoRelayChannel channel, uint uid, bool claimed)
+    {
+        bool closed;
+        lock (_channels)
+        {
+            channel.Members.TryRemove(uid, out _);
+            closed = CloseIfEmpty(channel);
+        }
+        try
+        {
+            if (claimed) await bus.ReleaseAsync(channel.Name, uid);
+            if (closed) await bus.UnsubscribeAsync(channel.Name, channel.Deliver!);
+        }
+        catch (Exception e) when (e is not OperationCanceledException)
+        {
+            log.LogWarning("[Video] could not release uid {Uid} in channel {Channel}: {Error}", uid, channel.Name, e.Message);
+        }
+    }
+
+    private bool CloseIfEmpty(VideoRelayChannel channel)
+    {
+        if (!channel.Members.IsEmpty || !_channels.TryGetValue(channel.Name, out var current) || current != channel) return false;
+        _channels.Remove(channel.Name);
+        return true;
+    }
+
+    /// <summary>To the members here and, through the bus, to those on other instances.</summary>
+    private void Send(VideoRelayChannel channel, VideoChannelMessage message)
+    {
+        Broadcast(channel.Members, message);
+        bus.Publish(channel.Name, message);
+    }
+
+    private async Task ReceiveLoopAsync(VideoRelayMember member, VideoRelayChannel channel, CancellationToken token)
     {
         var buffer = new byte[64 * 1024];
         var socket = member.Socket!;
@@ -111,7 +189,7 @@ public sealed partial class VideoRelay(ILogger<VideoRelay> log)
                 length += result.Count;
             } while (!result.EndOfMessage);
             if (result.MessageType == WebSocketMessageType.Text) HandleControl(member, message.AsSpan(0, length));
-            else HandleFrame(member, members, message.AsSpan(0, length));
+            else HandleFrame(member, channel, message.AsSpan(0, length));
         }
     }
 
@@ -140,7 +218,7 @@ public sealed partial class VideoRelay(ILogger<VideoRelay> log)
         }
     }
 
-    private void HandleFrame(VideoRelayMember member, ConcurrentDictionary<uint, VideoRelayMember> members, ReadOnlySpan<byte> frame)
+    private void HandleFrame(VideoRelayMember member, VideoRelayChannel channel, ReadOnlySpan<byte> frame)
     {
         if (!member.IsBroadcaster || frame.Length > VideoFrameHeader.MaxFrameBytes || !VideoFrameHeader.TryRead(frame, out _, out _, out _, out _))
         {
@@ -159,16 +237,16 @@ public sealed partial class VideoRelay(ILogger<VideoRelay> log)
         var stamped = new byte[frame.Length + 4];
         System.Buffers.Binary.BinaryPrimitives.WriteUInt32LittleEndian(stamped, member.Uid);
         frame.CopyTo(stamped.AsSpan(4));
-        Broadcast(members, member.Uid, stamped, WebSocketMessageType.Binary, framesOnly: true);
+        Send(channel, new VideoChannelMessage(member.Uid, stamped, WebSocketMessageType.Binary, FramesOnly: true));
     }
 
-    private static void Broadcast(ConcurrentDictionary<uint, VideoRelayMember> members, uint from, byte[] data, WebSocketMessageType type, bool framesOnly)
+    private static void Broadcast(ConcurrentDictionary<uint, VideoRelayMember> members, VideoChannelMessage message)
     {
         foreach (var m in members.Values)
         {
-            if (m.Uid == from || m.Socket is null) continue;
-            if (framesOnly && !m.SubscribesVideo) continue;
-            m.Enqueue(data, type);
+            if (m.Uid == message.From || m.Socket is null) continue;
+            if (message.FramesOnly && !m.SubscribesVideo) continue;
+            m.Enqueue(message.Data, message.Type);
         }
     }
 

@@ -168,58 +168,11 @@ public sealed class VideoChannelTests(ServerFixture fx) : IClassFixture<ServerFi
         Assert.Equal(VideoChannelErrors.NotInitialized, engine.JoinChannel(null, "release-a", 0, Audience()));
     }
 
-    /// <summary>A relay connection whose messages a background loop collects (a cancelled receive would abort the socket).</summary>
-    private sealed class RawClient(ClientWebSocket socket) : IDisposable
-    {
-        private readonly System.Threading.Channels.Channel<(WebSocketMessageType Type, byte[] Data)> _messages =
-            System.Threading.Channels.Channel.CreateUnbounded<(WebSocketMessageType, byte[])>();
+    private async Task<VideoRelayClient> RawClientAsync(string query) =>
+        await VideoRelayClient.ConnectAsync(fx.Server.BaseAddress, (await fx.LoginAsync()).access_token, query);
 
-        public ClientWebSocket Socket { get; } = socket;
-
-        public void Start() => _ = Task.Run(async () =>
-        {
-            var buffer = new byte[1 << 16];
-            try
-            {
-                while (Socket.State == WebSocketState.Open)
-                {
-                    var r = await Socket.ReceiveAsync(buffer, CancellationToken.None);
-                    _messages.Writer.TryWrite((r.MessageType, buffer[..r.Count]));
-                    if (r.MessageType == WebSocketMessageType.Close) break;
-                }
-            }
-            catch (WebSocketException) { }
-        });
-
-        public async Task<(WebSocketMessageType Type, byte[] Data)?> ReceiveAsync(int timeoutMs)
-        {
-            using var cts = new CancellationTokenSource(timeoutMs);
-            try { return await _messages.Reader.ReadAsync(cts.Token); }
-            catch (OperationCanceledException) { return null; }
-        }
-
-        public Task SendAsync(byte[] data) => Socket.SendAsync(data, WebSocketMessageType.Binary, true, CancellationToken.None);
-
-        public void Dispose() => Socket.Dispose();
-    }
-
-    private async Task<RawClient> RawClientAsync(string query)
-    {
-        var client = new RawClient(await RawAsync(query));
-        client.Start();
-        return client;
-    }
-
-    private async Task<ClientWebSocket> RawAsync(string query)
-    {
-        var token = (await fx.LoginAsync()).access_token;
-        var socket = new ClientWebSocket();
-        socket.Options.SetRequestHeader("Authorization", "Bearer " + token);
-        socket.Options.CollectHttpResponseDetails = true;
-        var b = new UriBuilder(new Uri(fx.Server.BaseAddress, VideoRelay.Path)) { Scheme = "ws", Query = query };
-        await socket.ConnectAsync(b.Uri, CancellationToken.None);
-        return socket;
-    }
+    private async Task<ClientWebSocket> RawAsync(string query) =>
+        await VideoRelayClient.OpenAsync(fx.Server.BaseAddress, (await fx.LoginAsync()).access_token, query);
 
     private static byte[] FakeFrame(int payload)
     {

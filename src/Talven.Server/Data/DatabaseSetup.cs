@@ -1,0 +1,38 @@
+using Microsoft.Data.Sqlite;
+using Microsoft.EntityFrameworkCore;
+
+namespace Talven.Server.Data;
+
+/// <summary>Registers the records' context for the configured provider.</summary>
+public static class DatabaseSetup
+{
+    public const string SqliteFileName = "talven.db";
+
+    public static void AddServerDatabase(this IServiceCollection services, ServerSettings settings)
+    {
+        if (settings.Database.Provider == DatabaseProvider.Postgres)
+        {
+            if (string.IsNullOrWhiteSpace(settings.Database.ConnectionString))
+                throw new InvalidOperationException("Database:Provider is Postgres but Database:ConnectionString is empty.");
+            var connection = settings.Database.ConnectionString;
+            services.AddDbContextPool<ServerDbContext, PostgresServerDbContext>(o =>
+            {
+                o.UseNpgsql(connection);
+                o.UseOpenIddict();
+            });
+            return;
+        }
+        services.AddDbContextPool<ServerDbContext, SqliteServerDbContext>(o => ConfigureSqlite(o, SqliteConnection(settings.DataFolder)));
+    }
+
+    // Writers wait for each other up to the busy time-out instead of failing at once; WAL lets readers go on meanwhile.
+    public static string SqliteConnection(string dataFolder) =>
+        new SqliteConnectionStringBuilder { DataSource = Path.Combine(dataFolder, SqliteFileName), DefaultTimeout = 30 }.ToString();
+
+    public static void ConfigureSqlite(DbContextOptionsBuilder o, string connection)
+    {
+        o.UseSqlite(connection);
+        o.AddInterceptors(new SqliteBusyTimeout(30_000));
+        o.UseOpenIddict();
+    }
+}

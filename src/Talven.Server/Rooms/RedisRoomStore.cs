@@ -1,0 +1,175 @@
+using MessagePack;
+using Microsoft.AspNetCore.SignalR;
+using StackExchange.Redis;
+
+namespace Talven.Server.Rooms;
+
+/// <summary>
+/// Rooms in Redis, shared by every server instance: a room's state is one value with a version beside it, and
+/// the lobby one hash of listed entries. A room's gate is the local semaphore (callers of this instance queue
+/// there) and then a Redis lock with a lease; under it the state is read when its version moved, changed, and
+/// written back with a new version in one transaction, so every change works on the latest state.
+/// </summary>
+internal sealed class RedisRoomStore(IConnectionMultiplexer redis, ILogger<RedisRoomStore> log) : RoomStore
+{
+    private const string Prefix = "talven:";
+    private static readonly TimeSpan Lease = TimeSpan.FromSeconds(30);
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(10);
+    private static readonly MessagePackSerializerOptions Options = MessagePackSerializerOptions.Standard.WithSecurity(MessagePackSecurity.UntrustedData);
+    private const string ReleaseScript = "if redis.call('get', KEYS[1]) == ARGV[1] then return redis.call('del', KEYS[1]) else return 0 end";
+
+    private IDatabase Db => redis.GetDatabase();
+
+    private static RedisKey StateKey(Room room) => Prefix + "room:" + room.Lobby.Key + "\n" + room.Name;
+    private static RedisKey VersionKey(Room room) => Prefix + "room:" + room.Lobby.Key + "\n" + room.Name + ":v";
+    private static RedisKey LockKey(Room room) => Prefix + "room:" + room.Lobby.Key + "\n" + room.Name + ":lock";
+    private static RedisKey LobbyKey(Lobby lobby) => Prefix + "lobby:" + lobby.Key;
+
+    private static Room Cached(Lobby lobby, string name)
+    {
+        lock (lobby)
+        {
+            if (!lobby.Rooms.TryGetValue(name, out var room))
+                lobby.Rooms[name] = room = new Room(lobby, name);
+            return room;
+        }
+    }
+
+    public override async Task<Room?> EnterExistingAsync(Lobby lobby, string name)
+    {
+        var room = Cached(lobby, name);
+        await EnterAsync(room);
+        if (!room.Removed) return room;
+        await ExitAsync(room, changed: false);
+        return null;
+    }
+
+    public override async Task<(Room? Room, bool Created, CreateRefusal Refusal)> CreateAsync(Lobby lobby, string name, bool joinIfExists, int maxRooms)
+    {
+        var room = Cached(lobby, name);
+        await EnterAsync(room);
+        if (!room.Removed)
+        {
+            if (joinIfExists) return (room, false, CreateRefusal.None);
+            await ExitAsync(room, changed: false);
+            return (null, false, CreateRefusal.Exists);
+        }
+        if (await Db.HashLengthAsync(LobbyKey(lobby)) >= maxRooms)
+        {
+            await ExitAsync(room, changed: false);
+            return (null, false, CreateRefusal.TooManyRooms);
+        }
+        room.Reset();
+        return (room, true, CreateRefusal.None);
+    }
+
+    public override async Task EnterAsync(Room room)
+    {
+        await room.Gate.WaitAsync();
+        try
+        {
+            var token = Guid.NewGuid().ToString("N");
+            var giveUp = DateTime.UtcNow + Patience;
+            var wait = 1;
+            while (!await Db.StringSetAsync(LockKey(room), token, Lease, When.NotExists))
+            {
+                if (DateTime.UtcNow > giveUp)
+                {
+                    log.LogWarning("[Rooms] Room {Room} stayed locked for {Seconds} s", room.Name, Patience.TotalSeconds);
+                    throw new HubException("The room is busy; try again.");
+                }
+                await Task.Delay(wait);
+                wait = Math.Min(wait * 2, 20);
+            }
+            room.LockToken = token;
+            await LoadAsync(room);
+        }
+        catch
+        {
+            if (room.LockToken != null) await UnlockAsync(room);
+            room.Gate.Release();
+            throw;
+        }
+    }
+
+    private async Task LoadAsync(Room room)
+    {
+        var version = await Db.StringGetAsync(VersionKey(room));
+        if (version.IsNull)
+        {
+            room.Reset();
+            room.Removed = true;
+            room.Version = 0;
+            return;
+        }
+        if ((long)version == room.Version && !room.Removed) return;
+        var state = await Db.StringGetAsync(StateKey(room));
+        if (state.IsNull)
+        {
+            room.Reset();
+            room.Removed = true;
+            room.Version = 0;
+            return;
+        }
+        room.Load(MessagePackSerializer.Deserialize<RoomStateWire>((ReadOnlyMemory<byte>)state, Options));
+        room.Version = (long)version;
+    }
+
+    public override async Task ExitAsync(Room room, bool changed)
+    {
+        try
+        {
+            if (changed || room.EntryChanged)
+                await SaveAsync(room);
+        }
+        finally
+        {
+            room.EntryChanged = false;
+            await UnlockAsync(room);
+            if (room.Removed)
+                lock (room.Lobby)
+                    if (room.Lobby.Rooms.TryGetValue(room.Name, out var cached) && cached == room)
+                        room.Lobby.Rooms.Remove(room.Name);
+            room.Gate.Release();
+        }
+    }
+
+    private async Task SaveAsync(Room room)
+    {
+        var t = Db.CreateTransaction();
+        if (room.Removed)
+        {
+            _ = t.KeyDeleteAsync(StateKey(room));
+            _ = t.KeyDeleteAsync(VersionKey(room));
+            _ = t.HashDeleteAsync(LobbyKey(room.Lobby), room.Name);
+            await t.ExecuteAsync();
+            room.Version = 0;
+            return;
+        }
+        long version;
+        do version = Random.Shared.NextInt64(); while (version == 0 || version == room.Version);
+        _ = t.StringSetAsync(StateKey(room), MessagePackSerializer.Serialize(room.Save(), Options));
+        _ = t.StringSetAsync(VersionKey(room), version);
+        if (room.EntryChanged)
+            _ = t.HashSetAsync(LobbyKey(room.Lobby), room.Name, MessagePackSerializer.Serialize(room.LobbyEntry, Options));
+        await t.ExecuteAsync();
+        room.Version = version;
+    }
+
+    private async Task UnlockAsync(Room room)
+    {
+        var token = room.LockToken;
+        room.LockToken = null;
+        if (token == null) return;
+        try { await Db.ScriptEvaluateAsync(ReleaseScript, [LockKey(room)], [token]); }
+        catch (RedisException e) { log.LogWarning("[Rooms] Could not unlock room {Room}; its lease ends by itself: {Message}", room.Name, e.Message); }
+    }
+
+    public override void Remove(Room room) => room.Removed = true;
+
+    public override async Task<LobbyRoomWire[]> ListAsync(Lobby lobby)
+    {
+        var entries = await Db.HashValuesAsync(LobbyKey(lobby));
+        return entries.Select(e => MessagePackSerializer.Deserialize<LobbyRoomWire>((ReadOnlyMemory<byte>)e, Options)).Where(e => !e.Removed).ToArray();
+    }
+}

@@ -1,0 +1,23 @@
+namespace Talven.Server.Video;
+
+/// <summary>
+/// What the members of one channel on other server instances must see: the uids taken in the channel, and
+/// the notices and frames sent in it. One instance alone needs none of it.
+/// </summary>
+public abstract class VideoChannelBus
+{
+    /// <summary>Takes the uid in the channel for every instance; false when it is taken.</summary>
+    public abstract Task<bool> ClaimAsync(string channel, uint uid);
+
+    public abstract Task ReleaseAsync(string channel, uint uid);
+
+    /// <summary>The uids in the channel on other instances.</summary>
+    public abstract Task<IReadOnlyList<uint>> RemoteMembersAsync(string channel);
+
+    /// <summary>Starts handing the channel's messages from other instances to <paramref name="deliver"/>.</summary>
+    public abstract Task SubscribeAsync(string channel, Action<VideoChannelMessage> deliver);
+
+    public abstract Task UnsubscribeAsync(string channel, Action<VideoChannelMessage> deliver);
+
+    public abstract void Publish(string channel, VideoChannelMessage message);
+}

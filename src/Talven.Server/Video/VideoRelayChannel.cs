@@ -1,0 +1,12 @@
+using System.Collections.Concurrent;
+
+namespace Talven.Server.Video;
+
+/// <summary>The members of one channel on this instance, and the subscription that brings the others' messages.</summary>
+internal sealed class VideoRelayChannel(string name)
+{
+    public string Name { get; } = name;
+    public ConcurrentDictionary<uint, VideoRelayMember> Members { get; } = new();
+    public Task Subscribed { get; set; } = Task.CompletedTask;
+    public Action<VideoChannelMessage>? Deliver { get; set; }
+}

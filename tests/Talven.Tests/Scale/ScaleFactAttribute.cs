@@ -1,0 +1,23 @@
+namespace Talven.Tests.Scale;
+
+/// <summary>
+/// A test against two running server instances; scripts/scale-test.sh starts them and names them in
+/// TALVEN_SCALE_A and TALVEN_SCALE_B. Without those the test is skipped, and says where it runs.
+/// </summary>
+public sealed class ScaleFactAttribute : FactAttribute
+{
+    public ScaleFactAttribute()
+    {
+        if (ScaleCluster.A == null || ScaleCluster.B == null)
+            Skip = "Needs two server instances: run scripts/scale-test.sh.";
+    }
+}
+
+internal static class ScaleCluster
+{
+    public static Uri? A => Address("TALVEN_SCALE_A");
+    public static Uri? B => Address("TALVEN_SCALE_B");
+
+    private static Uri? Address(string name) =>
+        Environment.GetEnvironmentVariable(name) is { Length: > 0 } value ? new Uri(value.TrimEnd('/') + "/") : null;
+}

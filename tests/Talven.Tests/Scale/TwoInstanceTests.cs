@@ -1,0 +1,237 @@
+using System.Net;
+using System.Net.Http.Headers;
+using System.Net.WebSockets;
+using System.Threading.Channels;
+using Microsoft.AspNetCore.SignalR.Client;
+using Microsoft.Extensions.DependencyInjection;
+using Talven.Server.Rooms;
+using Talven.Server.Video;
+using Talven.Tests.Server;
+
+namespace Talven.Tests.Scale;
+
+/// <summary>
+/// Two instances of the server on one PostgreSQL database, one Redis and one blob and key folder, as
+/// scripts/scale-test.sh starts them (with the accounts and client of <see cref="ServerFixture"/>).
+/// What one instance did must hold on the other.
+/// </summary>
+[Trait("Category", "Scale")]
+public sealed class TwoInstanceTests
+{
+    private const string AppId = "scale-app";
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(15);
+
+    private static Uri A => ScaleCluster.A!;
+    private static Uri B => ScaleCluster.B!;
+
+    private static async Task<TokenAnswer> LoginAsync(Uri server, string email = ServerFixture.Email)
+    {
+        using var http = new HttpClient { BaseAddress = server };
+        using var response = await http.PostAsync("connect/token", ServerFixture.PasswordForm(email));
+        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        return (await System.Net.Http.Json.HttpContentJsonExtensions.ReadFromJsonAsync<TokenAnswer>(response.Content))!;
+    }
+
+    private static HttpClient Api(Uri server, string token)
+    {
+        var client = new HttpClient { BaseAddress = server };
+        client.DefaultRequestHeaders.Authorization = new AuthenticationHeaderValue("Bearer", token);
+        client.DefaultRequestHeaders.Add("TW-Workspace", ServerFixture.Workspace);
+        return client;
+    }
+
+    private static string OnInstance(string url, Uri server) => new UriBuilder(url) { Host = server.Host, Port = server.Port }.Uri.ToString();
+
+    [ScaleFact]
+    public async Task A_login_on_one_instance_is_accepted_and_refreshed_on_the_other()
+    {
+        var token = await LoginAsync(A);
+        using var onB = Api(B, token.access_token);
+        using (var info = await onB.GetAsync("api/v3/users/info"))
+            Assert.Equal(HttpStatusCode.OK, info.StatusCode);
+
+        using var http = new HttpClient { BaseAddress = B };
+        using var refresh = await http.PostAsync("connect/token", new FormUrlEncodedContent(new Dictionary<string, string>
+        {
+            ["grant_type"] = "refresh_token", ["refresh_token"] = token.refresh_token,
+            ["client_id"] = ServerFixture.ClientId, ["client_secret"] = ServerFixture.ClientSecret,
+        }));
+        Assert.Equal(HttpStatusCode.OK, refresh.StatusCode);
+    }
+
+    [ScaleFact]
+    public async Task An_upload_through_one_instance_downloads_through_the_other_byte_for_byte()
+    {
+        var bytes = new byte[300_000 - 1];
+        new Random(40).NextBytes(bytes);
+        using var onA = Api(A, (await LoginAsync(A)).access_token);
+        using var onB = Api(B, (await LoginAsync(B)).access_token);
+
+        // The address A signed takes the bytes on B: both hold the same signing key and the same blob folder.
+        var url = await FileFlow.GetUploadUrlAsync(onA, "across.bin");
+        using (var put = await FileFlow.PutBlobAsync(OnInstance(url, B), bytes))
+            Assert.Equal(HttpStatusCode.Created, put.StatusCode);
+        string id;
+        using (var publish = await onA.PostAsync("api/v3/files/upload", FileFlow.PublishForm(url, null, [], [])))
+        {
+            Assert.Equal(HttpStatusCode.OK, publish.StatusCode);
+            id = (await ServerFixture.JsonAsync(publish)).GetProperty("id").GetString()!;
+        }
+
+        using var refresh = await onB.GetAsync("api/v3/Files/refresh?id=" + id);
+        Assert.Equal(HttpStatusCode.OK, refresh.StatusCode);
+        var download = (await ServerFixture.JsonAsync(refresh)).GetProperty("uri").GetString()!;
+        using var http = new HttpClient();
+        Assert.Equal(bytes, await http.GetByteArrayAsync(download));
+        Assert.Equal(bytes, await http.GetByteArrayAsync(OnInstance(download, A)));
+    }
+
+    [ScaleFact]
+    public async Task One_upload_published_on_both_instances_at_once_makes_one_record()
+    {
+        using var onA = Api(A, (await LoginAsync(A)).access_token);
+        using var onB = Api(B, (await LoginAsync(B)).access_token);
+        var name = "raced-" + Guid.NewGuid().ToString("N") + ".bin";
+        var url = await FileFlow.GetUploadUrlAsync(onA, name);
+        using (var put = await FileFlow.PutBlobAsync(url, new byte[5000]))
+            Assert.Equal(HttpStatusCode.Created, put.StatusCode);
+
+        var answers = await Task.WhenAll(Enumerable.Range(0, 6).Select(async i =>
+        {
+            using var response = await (i % 2 == 0 ? onA : onB).PostAsync("api/v3/files/upload", FileFlow.PublishForm(url, null, [], []));
+            return response.StatusCode;
+        }));
+
+        Assert.Single(answers, s => s == HttpStatusCode.OK);
+        Assert.All(answers.Where(s => s != HttpStatusCode.OK), s => Assert.True(s is HttpStatusCode.Conflict or HttpStatusCode.BadRequest, s.ToString()));
+        Assert.Single(await FileFlow.SearchAsync(onB), f => f.GetProperty("originalFileName").GetString() == name);
+    }
+
+    [ScaleFact]
+    public async Task Room_clients_on_two_instances_share_a_room_its_calls_streams_and_master()
+    {
+        var room = "scale-" + Guid.NewGuid().ToString("N");
+        await using var first = await HubClient.ConnectAsync(A, (await LoginAsync(A)).access_token);
+        await using var second = await HubClient.ConnectAsync(B, (await LoginAsync(B, ServerFixture.ViewerEmail)).access_token);
+
+        await first.Hub.InvokeAsync("CreateRoom", room, new RoomOptionsWire(), false, (Dictionary<string, byte[]?>?)null);
+        var created = await first.NextAsync<RoomWire>("Joined");
+        await second.Hub.InvokeAsync("JoinRoom", room, (Dictionary<string, byte[]?>?)null);
+        var joined = await second.NextAsync<RoomWire>("Joined");
+        Assert.Equal([created.LocalActor, joined.LocalActor], joined.Players.Select(p => p.Actor).Order());
+        Assert.Equal(created.LocalActor, joined.Master);
+        Assert.Equal(joined.LocalActor, (await first.NextAsync<PlayerWire>("PlayerEntered")).Actor);
+
+        // The receiver sees the sender the server stamped, whichever instance it came through.
+        await second.Hub.InvokeAsync("Call", 0, "Ping", RoomTargets.Others, 0, new byte[] { 1, 2, 3 });
+        var call = await first.NextAsync<EventWire>("Call");
+        Assert.Equal(("Ping", joined.LocalActor), (call.Name, call.Sender));
+        Assert.Equal(new byte[] { 1, 2, 3 }, call.Payload);
+
+        int view = created.LocalActor * Room.MaxViewIds + 1;
+        await first.Hub.InvokeAsync("Stream", new[] { view }, new[] { new byte[] { 9, 8 } });
+        var stream = await second.NextAsync<StreamFrames>("Stream");
+        Assert.Equal((created.LocalActor, view, (byte)9), (stream.Sender, stream.ViewIds.Single(), stream.Frames.Single()[0]));
+
+        await first.Hub.InvokeAsync("LeaveRoom");
+        Assert.Equal(created.LocalActor, await second.NextAsync<int>("PlayerLeft"));
+        Assert.Equal(joined.LocalActor, await second.NextAsync<int>("MasterChanged"));
+    }
+
+    [ScaleFact]
+    public async Task Video_channel_members_on_two_instances_see_each_other_and_the_stamped_frames()
+    {
+        var channel = "scale-" + Guid.NewGuid().ToString("N")[..16];
+        var token = (await LoginAsync(A)).access_token;
+        using var speaker = await VideoRelayClient.ConnectAsync(A, token, $"channel={channel}&uid=4711&role=broadcaster&fps=30");
+        Assert.Equal(("joined", 4711u), Notice(await speaker.NoticeAsync(5000)));
+        using var viewer = await VideoRelayClient.ConnectAsync(B, token, $"channel={channel}&uid=0&role=audience");
+        var (_, viewerUid) = Notice(await viewer.NoticeAsync(5000));
+        Assert.Equal(("user-joined", 4711u), Notice(await viewer.NoticeAsync(5000)));
+        Assert.Equal(("user-joined", viewerUid), Notice(await speaker.NoticeAsync(5000)));
+
+        // One uid is one member for all instances.
+        var taken = await Assert.ThrowsAsync<WebSocketException>(() => VideoRelayClient.OpenAsync(B, token, $"channel={channel}&uid=4711&role=audience"));
+        Assert.Contains("409", taken.Message);
+
+        var frame = new byte[VideoFrameHeader.Size + 8];
+        VideoFrameHeader.Write(frame, 4, 4, 0, 1);
+        frame[^1] = 7;
+        await speaker.SendAsync(frame);
+        var got = await viewer.ReceiveAsync(5000);
+        Assert.Equal(WebSocketMessageType.Binary, got?.Type);
+        Assert.Equal(4711u, BitConverter.ToUInt32(got!.Value.Data, 0));
+        Assert.Equal(frame, got.Value.Data[4..]);
+        // Nothing comes back to the sender from the other instance: not its frame, not its own join.
+        Assert.Null(await speaker.ReceiveAsync(500));
+
+        speaker.Dispose();
+        Assert.Equal(("user-offline", 4711u), Notice(await viewer.NoticeAsync(5000)));
+        // The uid is free again once its member has left.
+        using var again = await VideoRelayClient.ConnectAsync(B, token, $"channel={channel}&uid=4711&role=audience");
+        Assert.Equal(("joined", 4711u), Notice(await again.NoticeAsync(5000)));
+    }
+
+    private static (string? Type, uint Uid) Notice(string? json)
+    {
+        Assert.NotNull(json);
+        using var doc = System.Text.Json.JsonDocument.Parse(json);
+        return (doc.RootElement.GetProperty("type").GetString(), doc.RootElement.GetProperty("uid").GetUInt32());
+    }
+
+    private sealed record StreamFrames(int Sender, int[] ViewIds, byte[][] Frames);
+
+    /// <summary>A bare hub connection that queues what the server sends, by message name.</summary>
+    private sealed class HubClient : IAsyncDisposable
+    {
+        private readonly Dictionary<string, Channel<object>> _inbox = new();
+
+        private HubClient(HubConnection hub)
+        {
+            Hub = hub;
+            Queue<RoomWire, bool>("Joined", (r, _) => r);
+            Queue<PlayerWire>("PlayerEntered", p => p);
+            Queue<int>("PlayerLeft", a => a);
+            Queue<int, int>("MasterChanged", (a, _) => a);
+            Queue<EventWire>("Call", e => e);
+            hub.On<int, long, int[], byte[][]>("Stream", (sender, _, ids, frames) => Box("Stream").Writer.TryWrite(new StreamFrames(sender, ids, frames)));
+        }
+
+        public HubConnection Hub { get; }
+
+        public static async Task<HubClient> ConnectAsync(Uri server, string token)
+        {
+            var hub = new HubConnectionBuilder()
+                .WithUrl(new Uri(server, "rooms"), o => o.AccessTokenProvider = () => Task.FromResult<string?>(token))
+                .AddMessagePackProtocol()
+                .Build();
+            var client = new HubClient(hub);
+            await hub.StartAsync();
+            var hello = await hub.InvokeAsync<HelloAnswer>("Hello", AppId, "1", "scale");
+            Assert.Equal(0, hello.Cause);
+            return client;
+        }
+
+        private Channel<object> Box(string name)
+        {
+            lock (_inbox)
+            {
+                if (!_inbox.TryGetValue(name, out var c))
+                    _inbox[name] = c = Channel.CreateUnbounded<object>();
+                return c;
+            }
+        }
+
+        private void Queue<T>(string name, Func<T, object> pick) => Hub.On<T>(name, a => Box(name).Writer.TryWrite(pick(a)!));
+
+        private void Queue<T1, T2>(string name, Func<T1, T2, object> pick) => Hub.On<T1, T2>(name, (a, b) => Box(name).Writer.TryWrite(pick(a, b)!));
+
+        public async Task<T> NextAsync<T>(string name)
+        {
+            using var timeout = new CancellationTokenSource(Patience);
+            return (T)await Box(name).Reader.ReadAsync(timeout.Token);
+        }
+
+        public ValueTask DisposeAsync() => Hub.DisposeAsync();
+    }
+}
