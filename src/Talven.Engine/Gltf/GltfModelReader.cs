@@ -55,7 +55,7 @@ internal static class GltfModelReader
         return parsed;
     }
 
-    private static ModelRoot Parse(byte[] data, string sourceName, string? baseDirectory)
+    internal static ModelRoot Parse(byte[] data, string sourceName, string? baseDirectory)
     {
         var context = ReadContext.Create(uri => ReadExternal(uri, baseDirectory));
         context.Validation = ValidationMode.TryFix;

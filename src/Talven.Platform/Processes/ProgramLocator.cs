@@ -33,6 +33,12 @@ public static class ProgramLocator
 
     public static bool TryFind(ExternalProgram program, out string path)
     {
+        // A program named by its full path (a tool that ships beside the application) is taken as it is.
+        if (Path.IsPathRooted(program.Name))
+        {
+            path = Path.GetFullPath(program.Name);
+            return IsExecutableFile(path);
+        }
         string? configured;
         lock (Gate) Configured.TryGetValue(program.Name, out configured);
         if (configured is not null)

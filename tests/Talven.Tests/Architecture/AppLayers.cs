@@ -9,6 +9,12 @@ public static class AppLayers
     public static readonly (string Namespace, string Folder)[] BottomUp =
     {
         ("Talven.Foundation", "foundation"),
+        // Content records, limits and reports: plain data that the backend's file records already carry.
+        ("Talven.ContentProcessingModule.Types", "media/processing"),
+        ("Talven.ContentProcessingModule.Util", "media/processing"),
+        ("Talven.ContentProcessingModule.ContentMetadata", "media/metadata"),
+        ("Talven.ContentProcessingModule.Validation", "media/validation"),
+        ("Talven.ContentProcessingModule.Analyzer", "media/reports"),
         ("Talven.Backend.Records", "backend/records"),
         ("Talven.Backend.Http", "backend/http"),
         ("Talven.Backend.Queue", "backend/queue"),
@@ -16,6 +22,8 @@ public static class AppLayers
         ("Talven.Backend.Calls", "backend/calls"),
         ("Talven.Backend.Connection", "backend/connection"),
         ("Talven.Backend.Analytics", "backend/analytics"),
+        // The side-file operations send analytics events; the procedure files read and write side files.
+        ("Talven.Common.PerformanceReport", "media/metadata"),
         ("Talven.AppState", "app_state"),
         // The permission flags are a shared low type: the multiplayer layers publish them.
         ("Talven.ContentSystem.PermissionSystem", "lobby/browser/permissions"),

@@ -2,7 +2,9 @@ using Newtonsoft.Json.Linq;
 using Talven.Backend.Records;
 using Talven.Engine;
 using Talven.Foundation.Serialization;
-using Talven.Media;
+using Talven.ContentProcessingModule.ContentMetadata;
+using Talven.ContentProcessingModule.Types;
+using Talven.ContentProcessingModule.Validation;
 using Talven.Tests.Foundation;
 
 namespace Talven.Tests.Backend;
@@ -105,7 +107,7 @@ public class BackendFileInfoTests : IDisposable
         var info = new BackendFileInfo
         {
             id = "a", tags = new() { "t" }, containers = null, RealtimeStamp = 12, ThumbnailBytes = thumb, IsSpecialProcedureInfo = true,
-            ContentMetadata = new Metadata { ContentType = TypesContentType.Model },
+            ContentMetadata = new ModelMetadata { ContentType = TypesContentType.Model },
         };
         info.MetaData = new CustomMetaData { Title = "T", UploadChoices = new() { "c" }, ModelMetaData = new ModelMetaData() };
         var report = info.GetContentReport(new ValidationConstants());

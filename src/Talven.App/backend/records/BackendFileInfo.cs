@@ -4,7 +4,9 @@ using Newtonsoft.Json;
 using Talven.Engine;
 using Talven.Foundation.Serialization;
 using Talven.Foundation.Util;
-using Talven.Media;
+using Talven.ContentProcessingModule.Analyzer;
+using Talven.ContentProcessingModule.ContentMetadata;
+using Talven.ContentProcessingModule.Validation;
 
 namespace Talven.Backend.Records;
 
@@ -139,7 +141,16 @@ public class BackendFileInfo
     {
         if (_contentReport is not null) return _contentReport;
         if (ContentMetadata is null) return null;
-        return _contentReport = Analyzer.CreateContentReport(ContentMetadata, limits);
+        try
+        {
+            return _contentReport = Analyzer.CreateContentReport(ContentMetadata, limits);
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidCastException or NullReferenceException)
+        {
+            // A record whose class does not fit its kind (or lacks its lists) gets no report.
+            Log.Warning($"[Backend] No content report for '{originalFileName}': {e.Message}");
+            return null;
+        }
     }
 
     public BackendFileInfo GetCopy()

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Talven.Backend.Records;
 using Talven.Content.Spaces;
+using Talven.ContentProcessingModule.Util;
 
 namespace Talven.Content.Storage;
 
@@ -51,7 +52,7 @@ public static class FileUtilities
         new(ContentType.Measurement, new[] { "measure" }),
     };
 
-    public static readonly IReadOnlyList<string> SizeUnits = new[] { "Bytes", "KB", "MB", "GB", "TB", "PB" };
+    public static IReadOnlyList<string> SizeUnits => FormatUtil.SizeUnits;
 
     public static FileType GetFileType(string? extension, IReadOnlyList<KeyValuePair<FileType, string[]>>? extensionRelations = null)
     {
@@ -126,18 +127,7 @@ public static class FileUtilities
     }
 
     /// <summary>One decimal and the unit; a value moves up a unit as soon as it passes half of 1024 (rounded to even).</summary>
-    public static string GetFormattedFileSize(long bytes)
-    {
-        decimal value = bytes;
-        int unit = 0;
-        // Past "PB" there is no unit to move to, so the value stays in petabytes.
-        while (unit < SizeUnits.Count - 1 && Math.Round(value / 1024m, MidpointRounding.ToEven) >= 1)
-        {
-            value /= 1024m;
-            unit++;
-        }
-        return string.Format(CultureInfo.CurrentCulture, "{0:n1} {1}", value, SizeUnits[unit]);
-    }
+    public static string GetFormattedFileSize(long bytes) => FormatUtil.GetFormattedSizeBytes(bytes);
 
     public static long GetRawFileSize(string formattedSizeStr)
     {

@@ -1,5 +1,6 @@
-namespace Talven.Media;
+namespace Talven.ContentProcessingModule.Types;
 
+/// <summary>The content kinds of the processing code (a plain enumeration, not the content system's flags).</summary>
 public enum TypesContentType
 {
     Model = 0,

@@ -1,0 +1,9 @@
+namespace Talven.ContentProcessingModule.ContentMetadata;
+
+public class AnimationMetadata : Metadata
+{
+    public int Keyframes { get; set; }
+    public float Duration { get; set; }
+    public int Channels { get; set; }
+    public int Samplers { get; set; }
+}

@@ -1,0 +1,27 @@
+namespace Talven.ContentProcessingModule.Validation;
+
+public class ModelValidationConstants
+{
+    public Dictionary<string, FileRequirement>? FileRequirements { get; set; } = Validation.FileRequirements.Model();
+
+    public ModelEvaluationLimits? DefaultLimits { get; set; } = new()
+    {
+        MemoryEstimateMb = new(150, 500),
+        FileSizeMb = new(150, 300),
+        DiagonalSizeMetersMin = new(0.1f, null),
+        DiagonalSizeMetersMax = new(50f, null),
+        LargestTextureSide = new(2048, 4096),
+        TriangleCnt = new(150000, 1500000),
+        MeshCnt = new(100, 200),
+        DrawCalls = new(100, 200),
+        Instances = new(1000, 5000),
+        ModelProperties = null,
+        SupportedExtensions = new HashSet<string>(StringComparer.Ordinal)
+        {
+            "TVQ_VertexColors", "KHR_draco_mesh_compression", "KHR_lights_punctual", "KHR_materials_clearcoat",
+            "KHR_materials_transmission", "KHR_materials_unlit", "KHR_materials_variants", "KHR_mesh_quantization",
+            "KHR_texture_basisu", "KHR_texture_transform", "KHR_materials_pbrSpecularGlossiness", "EXT_mesh_gpu_instancing",
+            "EXT_meshopt_compression",
+        },
+    };
+}

@@ -1,0 +1,3 @@
+using Talven.ContentTool;
+
+return ContentToolCommands.Run(args, Console.Out, Console.Error);

@@ -1,0 +1,139 @@
+using Talven.Foundation.Serialization;
+using Talven.ContentProcessingModule.ContentMetadata;
+using Talven.ContentProcessingModule.Types;
+using Talven.ContentProcessingModule.Util;
+
+namespace Talven.Tests.Media;
+
+public class AnalyticsUtilTests
+{
+    private sealed class FieldsOnly
+    {
+        public int Count = 3;
+    }
+
+    [Flags]
+    private enum Parts
+    {
+        None = 0,
+        Left = 1,
+        Right = 2,
+    }
+
+    private class Holder
+    {
+        public Parts Parts { get; set; } = Parts.Left | Parts.Right;
+        public string? Missing { get; set; }
+        public Dictionary<int, ImageMetadata> ByIndex { get; set; } = new() { [7] = new ImageMetadata { Width = 2 } };
+        public char Letter { get; set; } = 'q';
+    }
+
+    [Fact]
+    public void Records_become_maps_with_names_lists_and_no_nulls()
+    {
+        var model = new ModelMetadata
+        {
+            ContentType = TypesContentType.Model, ContentName = "secret.glb", TriangleCount = 5,
+            Textures = { new ImageMetadata { ContentType = TypesContentType.Image, ContentName = "tex", Width = 4 } },
+            ExtensionsUsed = { "KHR_x" },
+            Bounds = new Bounds3d { Size = new Bounds3dVector(1, 2, null) },
+        };
+        var map = AnalyticsUtil.GetAnalyticsObject(model)!;
+        Assert.Equal("Model", map["ContentType"]);
+        Assert.Equal(5, map["TriangleCount"]);
+        Assert.False(map.ContainsKey("ContentName"));
+        Assert.False(map.ContainsKey("MimeType"));
+        var texture = Assert.IsType<AnalyticsMap>(Assert.Single((List<object?>)map["Textures"]!));
+        Assert.False(texture.ContainsKey("ContentName"));
+        Assert.Equal(4, texture["Width"]);
+        Assert.Equal(new List<object?> { "KHR_x" }, map["ExtensionsUsed"]);
+        var size = (IDictionary<string, object?>)((IDictionary<string, object?>)map["Bounds"]!)["Size"]!;
+        Assert.Equal(new[] { "X", "Y" }, size.Keys);
+    }
+
+    [Fact]
+    public void Enums_flags_dictionaries_and_characters()
+    {
+        var map = AnalyticsUtil.GetAnalyticsObject(new Holder())!;
+        Assert.Equal("Left, Right", map["Parts"]);
+        Assert.False(map.ContainsKey("Missing"));
+        Assert.Equal('q', map["Letter"]);
+        var byIndex = Assert.IsType<Dictionary<object, object?>>(map["ByIndex"]);
+        Assert.Equal(2, ((IDictionary<string, object?>)byIndex[7]!)["Width"]);
+    }
+
+    private class Named
+    {
+        public string? Name { get; set; } = "hidden";
+    }
+
+    // Of another type, as a typed report's metadata: reflection then lists both properties.
+    private sealed class Renamed : Named
+    {
+        public new object? Name { get; set; }
+    }
+
+    [Theory]
+    [InlineData(null, "hidden")]
+    [InlineData("own", "own")]
+    public void A_hiding_property_wins_unless_it_is_null(string? own, string expected)
+    {
+        var map = AnalyticsUtil.GetAnalyticsObject(new Renamed { Name = own })!;
+        Assert.Equal(expected, Assert.Single(map).Value);
+    }
+
+    [Fact]
+    public void A_record_shared_within_a_walk_gives_one_map_and_each_walk_its_own()
+    {
+        var texture = new ImageMetadata { ContentType = TypesContentType.Image, Width = 8 };
+        var model = new ModelMetadata { Textures = { texture, texture } };
+        var first = (List<object?>)AnalyticsUtil.GetAnalyticsObject(model)!["Textures"]!;
+        Assert.Same(first[0], first[1]);
+        texture.Width = 9;
+        var second = (List<object?>)AnalyticsUtil.GetAnalyticsObject(model)!["Textures"]!;
+        Assert.NotSame(first[0], second[0]);
+        Assert.Equal(9, ((IDictionary<string, object?>)second[0]!)["Width"]);
+    }
+
+    [Fact]
+    public void Nested_maps_are_written_as_json_objects_in_property_order()
+    {
+        var model = new ModelMetadata
+        {
+            ContentType = TypesContentType.Model,
+            Textures = { new ImageMetadata { ContentType = TypesContentType.Image, Width = 4, Height = 2 } },
+        };
+        var json = Newtonsoft.Json.Linq.JObject.Parse(JsonHelper.ToJson(AnalyticsUtil.GetAnalyticsObject(model), false,
+            Newtonsoft.Json.TypeNameHandling.None, Newtonsoft.Json.NullValueHandling.Include));
+        var texture = (Newtonsoft.Json.Linq.JObject)json["Textures"]![0]!;
+        Assert.Equal(new[] { "BitsPerPixel", "Width", "Height", "Version", "ContentType", "DownloadSize", "MemoryUsage" },
+            texture.Properties().Select(p => p.Name));
+        Assert.Equal("Image", (string?)texture["ContentType"]);
+    }
+
+    [Fact]
+    public void Array_maps_behave_as_dictionaries()
+    {
+        IDictionary<string, object?> map = new AnalyticsMap(0) { ["a"] = 1, ["b"] = 2, ["c"] = 3 };
+        map["b"] = 20;
+        Assert.Throws<ArgumentException>(() => map.Add("a", 5));
+        Assert.Throws<KeyNotFoundException>(() => map["z"]);
+        Assert.True(map.Remove("a"));
+        Assert.False(map.Remove("a"));
+        Assert.Equal(new[] { "b", "c" }, map.Keys);
+        Assert.Equal(new object?[] { 20, 3 }, map.Values);
+        Assert.True(map.TryGetValue("c", out var c) && (int)c! == 3);
+    }
+
+    [Fact]
+    public void Only_records_give_a_result()
+    {
+        Assert.Null(AnalyticsUtil.GetAnalyticsObject(null));
+        Assert.Null(AnalyticsUtil.GetAnalyticsObject(new List<int> { 1 }));
+        Assert.Null(AnalyticsUtil.GetAnalyticsObject(new Dictionary<string, int>()));
+        Assert.Null(AnalyticsUtil.GetAnalyticsObject(3));
+        Assert.Null(AnalyticsUtil.GetAnalyticsObject("text"));
+        Assert.Null(AnalyticsUtil.GetAnalyticsObject(TypesContentType.Audio));
+        Assert.Empty(AnalyticsUtil.GetAnalyticsObject(new FieldsOnly())!);
+    }
+}
