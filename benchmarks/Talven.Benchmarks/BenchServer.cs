@@ -10,11 +10,9 @@ public static class BenchServer
     public const string ClientId = "BenchClient", ClientSecret = "bench-secret";
     public const string Email = "bench@example.test", Password = "bench-password-1";
 
-    public static Task<LocalServer> StartAsync(string dataFolder) => LocalServer.StartAsync(new LocalServerOptions
+    public static Task<LocalServer> StartAsync(string dataFolder, IDictionary<string, string?>? extra = null)
     {
-        DataFolder = dataFolder,
-        ConfigureLogging = l => l.SetMinimumLevel(LogLevel.Warning),
-        Settings = new Dictionary<string, string?>
+        var settings = new Dictionary<string, string?>
         {
             ["Identity:Clients:0:ClientId"] = ClientId,
             ["Identity:Clients:0:ClientSecret"] = ClientSecret,
@@ -22,8 +20,15 @@ public static class BenchServer
             ["Identity:PasswordIterations"] = "1000",
             ["Demo:Users:0:Email"] = Email,
             ["Demo:Users:0:Password"] = Password,
-        },
-    });
+        };
+        foreach (var (key, value) in extra ?? new Dictionary<string, string?>()) settings[key] = value;
+        return LocalServer.StartAsync(new LocalServerOptions
+        {
+            DataFolder = dataFolder,
+            ConfigureLogging = l => l.SetMinimumLevel(LogLevel.Warning),
+            Settings = settings,
+        });
+    }
 
     /// <summary>Signs the demo user in with the password grant; the access token.</summary>
     public static async Task<string> LogInAsync(HttpClient api)

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Talven.App.Startup;
+using Talven.App.Login;
 using Talven.AppState;
 using Talven.Backend.Http;
 using Talven.Backend.Queue;

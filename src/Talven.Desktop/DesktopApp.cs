@@ -7,6 +7,8 @@ using Talven.Engine;
 using Talven.Content.Loading;
 using Talven.Platform.InputToolkit;
 using Talven.Platform.XR.Simulation;
+using Talven.Assets;
+using Talven.Xr.Rig;
 
 namespace Talven.Desktop;
 
@@ -107,10 +109,26 @@ public sealed class DesktopApp
         if (address is not null)
         {
             BackendSettings.SetServerUrl(BackendEnvironmentSetup.BackendEnvironment.Localhost, address.ToString());
+            // A start-up scene already loaded took the settings before the server listened.
+            BackendEnvironmentSetup.ExistingInstance?.ReadSettings();
             // The video relay is on the same server.
             Talven.Platform.VideoChannels.VideoChannelSettings.Current.ServerAddress = address;
         }
         _backendReady.TrySetResult(address);
+    }
+
+    // The application's own scenes from the start-up scene on; --no-server starts it offline.
+    private void StartApplication(EmbeddedServer? server)
+    {
+        ReferenceManager.OfflineSwitch = _options.NoServer;
+        AppScenes.Register();
+        if (_options.SignIn == "demo" && server is not null)
+        {
+            var script = new SceneObject("Scripted Sign-in");
+            script.AddComponent<DemoSignIn>().Account = server.DemoAccountAsync;
+            EngineObject.DontDestroyOnLoad(script);
+        }
+        SceneManager.LoadScene(AppScenes.StartupIndex);
     }
 
     private int RunFrames(EmbeddedServer? server)
@@ -132,7 +150,7 @@ public sealed class DesktopApp
         MemoryManager.SetMemoryReader(new DefaultMemoryReader(MemoryUtil.PCAvailableMemory));
         _ = UseBackendWhenReady(server);
         bool modelRefused = false;
-        if (!SceneManager.IsRegistered(StartSceneName))
+        if (_options.Demo == "engine" && !SceneManager.IsRegistered(StartSceneName))
             SceneManager.Register(StartSceneName, 0, scene => DemoScene.Build(scene, _options.ModelPath, reason =>
             {
                 // The model was what this run was asked to show: say so and end the run with a failure.
@@ -176,12 +194,13 @@ public sealed class DesktopApp
             SceneManager.Register(MediaDemoScene.Name, 1, MediaDemoScene.Build);
             SceneManager.LoadScene(MediaDemoScene.Name);
         }
+        else if (_options.Demo == "engine") SceneManager.LoadScene(StartSceneName);
         else if (_options.Demo is { } check)
         {
             SceneManager.Register("Render Check", 1, scene => RenderCheckScenes.Build(scene, check));
             SceneManager.LoadScene("Render Check");
         }
-        else SceneManager.LoadScene(StartSceneName);
+        else StartApplication(server);
         Log.Info($"[Desktop] started, scene '{SceneManager.ActiveScene.Name}', renderer {RenderSystem.Backend.Name}");
         int frame = 0;
         while (!EngineLoop.ShouldExit && !_quitSignalled)

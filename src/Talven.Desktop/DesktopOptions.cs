@@ -6,7 +6,7 @@ namespace Talven.Desktop;
 /// <summary>The desktop program's command line.</summary>
 public sealed class DesktopOptions
 {
-    public const string Usage = "usage: TalvenXR [--frames N] [--screenshot PATH] [--headless] [--server URL | --no-server] [--server-data PATH] [--demo ui|xr|media|popups|materials|lighting|emission|text] [--xr simulate] [--model PATH] [--program NAME=PATH]...";
+    public const string Usage = "usage: TalvenXR [--frames N] [--screenshot PATH] [--headless] [--server URL | --no-server] [--server-data PATH] [--demo engine|ui|xr|media|popups|players|browser|materials|lighting|emission|text] [--sign-in demo] [--xr simulate] [--model PATH] [--program NAME=PATH]...";
 
     /// <summary>Quit after this many frames (0 = run until closed).</summary>
     public int Frames { get; private set; }
@@ -21,7 +21,7 @@ public sealed class DesktopOptions
     /// <summary>A simulated headset with hands, driven by keyboard and mouse ("simulate"), or none.</summary>
     public string? Xr { get; private set; }
 
-    /// <summary>A demo scene to start in place of the start scene ("ui", "xr", "media", "popups", "players", "browser", or a render check scene).</summary>
+    /// <summary>A demo scene to start in place of the application ("engine", "ui", "xr", "media", "popups", "players", "browser", or a render check scene).</summary>
     public string? Demo { get; private set; }
 
     /// <summary>A backend to use instead of the embedded local server.</summary>
@@ -33,7 +33,10 @@ public sealed class DesktopOptions
     /// <summary>The embedded server's data folder; null is its default under the user's data folder.</summary>
     public string? ServerDataFolder { get; private set; }
 
-    /// <summary>A glTF/GLB model to load into the start scene.</summary>
+    /// <summary>Sign the demo account in by script ("demo"), or none.</summary>
+    public string? SignIn { get; private set; }
+
+    /// <summary>A glTF/GLB model to load into the engine demo scene (implies --demo engine).</summary>
     public string? ModelPath { get; private set; }
 
     /// <summary>Paths to run instead of the programs found on PATH.</summary>
@@ -71,8 +74,12 @@ public sealed class DesktopOptions
                     break;
                 case "--demo":
                     o.Demo = Next();
-                    if (o.Demo is not ("ui" or "xr" or "media" or "popups" or "players" or "browser") && !RenderCheckScenes.Names.Contains(o.Demo))
-                        throw new ArgumentException($"Unknown demo '{o.Demo}' (known: ui, xr, media, popups, players, browser, {string.Join(", ", RenderCheckScenes.Names)}).");
+                    if (o.Demo is not ("engine" or "ui" or "xr" or "media" or "popups" or "players" or "browser") && !RenderCheckScenes.Names.Contains(o.Demo))
+                        throw new ArgumentException($"Unknown demo '{o.Demo}' (known: engine, ui, xr, media, popups, players, browser, {string.Join(", ", RenderCheckScenes.Names)}).");
+                    break;
+                case "--sign-in":
+                    o.SignIn = Next();
+                    if (o.SignIn != "demo") throw new ArgumentException($"Unknown sign-in '{o.SignIn}' (known: demo).");
                     break;
                 case "--xr":
                     o.Xr = Next();
@@ -100,6 +107,9 @@ public sealed class DesktopOptions
                     throw new ArgumentException($"Unknown option '{a}'.");
             }
         }
+        if (o.ModelPath is not null && o.Demo is null) o.Demo = "engine";
+        if (o.SignIn is not null && (o.Demo is not null || o.NoServer || o.ServerAddress is not null))
+            throw new ArgumentException("--sign-in demo signs the embedded server's demo account into the application; it takes no --demo, --server or --no-server.");
         return o;
     }
 }

@@ -27,6 +27,14 @@ public sealed class EmbeddedServer
         Ready = AddressOf(_start, startTimeout);
     }
 
+    /// <summary>The configured demo user's e-mail address and password; null when there is none.</summary>
+    public async Task<(string Email, string Password)?> DemoAccountAsync()
+    {
+        var server = await _start.ConfigureAwait(false);
+        var settings = server.Services.GetRequiredService<Microsoft.Extensions.Options.IOptions<ServerSettings>>().Value;
+        return settings.Demo.Users.FirstOrDefault() is { } user ? (user.Email, user.Password) : null;
+    }
+
     /// <summary>
     /// Signs the configured demo user in with the first configured client, for the demos that need the
     /// relay; null when the configuration has no demo user.

@@ -243,6 +243,8 @@ public static class ServerApp
         app.UseAuthorization();
 
         TokenEndpoint.Map(app);
+        AccountEndpoints.Map(app);
+        HostCheckEndpoints.Map(app);
         BlobEndpoints.Map(app);
         TipsEndpoints.Map(app, settings.DataFolder);
 

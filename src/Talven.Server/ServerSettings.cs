@@ -50,6 +50,31 @@ public sealed class VersionSettings
     public string PlatformLiveVersion { get; set; } = "";
     public string Watermark { get; set; } = "";
     public string QuickArAddressable { get; set; } = "";
+    /// <summary>The hosts the client probes after the version check; empty means the server itself.</summary>
+    public List<HostCheckSettings> HostChecks { get; set; } = new();
+}
+
+/// <summary>One host of the version answer's probe list, under the keys the client reads.</summary>
+public sealed class HostCheckSettings
+{
+    public string DisplayName { get; set; } = "";
+    public string DisplayHost { get; set; } = "";
+    public bool BlockAppStart { get; set; }
+    public List<SocketCheckSettings> WssOrTcpEndpointChecks { get; set; } = new();
+    public List<HttpCheckSettings> HttpGetEndpointChecks { get; set; } = new();
+}
+
+public sealed class SocketCheckSettings
+{
+    public string WssUrl { get; set; } = "";
+    public string TcpUrl { get; set; } = "";
+    public int TcpPort { get; set; }
+}
+
+public sealed class HttpCheckSettings
+{
+    public string Url { get; set; } = "";
+    public int? ResponseCode { get; set; }
 }
 
 public sealed class IdentitySettings

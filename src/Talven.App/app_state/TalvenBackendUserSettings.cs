@@ -12,7 +12,7 @@ public class TalvenBackendUserSettings : StateHolder<TalvenBackendUserSettings>
         void UserSetBookmarks(List<Bookmark> bookmarks);
         void UserSetContentBrowserSettings(ContentBrowserSetting settings);
         void UserSetEquipmentBrowserSettings(ContentBrowserSetting settings);
-        void InternalSetLatestWorkspaceId(string workspaceId);
+        void InternalSetLatestWorkspaceId(string? workspaceId);
         void SetOptOutAnalytics(bool optOut);
         void AddBookmarkToPlayerSettings(Bookmark bookmark);
         void RemoveBookmarksFromPlayerSettings(Bookmark bookmark);

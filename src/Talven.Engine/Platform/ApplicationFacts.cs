@@ -15,6 +15,8 @@ public static partial class Application
     private static string? _persistentDataPath;
     private static string? _temporaryCachePath;
     private static string? _version;
+    private static string? _dataPath;
+    private static string? _streamingAssetsPath;
     private static string? _deviceModel;
     private static string? _deviceUniqueIdentifier;
     private static string? _deviceIdFolder;
@@ -49,6 +51,20 @@ public static partial class Application
         {
             lock (Gate) _temporaryCachePath = value == null ? null : Path.GetFullPath(value);
         }
+    }
+
+    /// <summary>The folder of the application's own files; the program's folder unless a host sets another.</summary>
+    public static string DataPath
+    {
+        get => _dataPath ??= AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar);
+        set => _dataPath = value == null ? null : Path.GetFullPath(value);
+    }
+
+    /// <summary>Files shipped beside the program for reading as they are: "StreamingAssets" under <see cref="DataPath"/>.</summary>
+    public static string StreamingAssetsPath
+    {
+        get => _streamingAssetsPath ??= Path.Combine(DataPath, "StreamingAssets");
+        set => _streamingAssetsPath = value == null ? null : Path.GetFullPath(value);
     }
 
     public static string ProductName { get; set; } = "TalvenXR";
@@ -220,6 +236,8 @@ public static partial class Application
             _persistentDataPath = null;
             _temporaryCachePath = null;
             _version = null;
+            _dataPath = null;
+            _streamingAssetsPath = null;
             _deviceModel = null;
             _deviceUniqueIdentifier = null;
             _deviceIdFolder = null;

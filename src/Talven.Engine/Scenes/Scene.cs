@@ -16,6 +16,9 @@ public sealed class Scene
 
     public int BuildIndex { get; }
 
+    /// <summary>Where the scene lives in the build, as registered; the name when none was given.</summary>
+    public string Path { get; internal init; } = "";
+
     /// <summary>Unique per load, so two loads of the same scene are told apart.</summary>
     public int Handle { get; }
 

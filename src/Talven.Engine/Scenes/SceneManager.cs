@@ -6,7 +6,10 @@ namespace Talven.Engine;
 /// </summary>
 public static class SceneManager
 {
-    private sealed record Registration(string Name, int BuildIndex, Action<Scene> Build);
+    private sealed record Registration(string Name, int BuildIndex, Action<Scene> Build, string Path);
+
+    /// <summary>The extension scene paths end in.</summary>
+    public const string SceneFileExtension = ".scene";
 
     private static readonly Dictionary<string, Registration> ByName = new(StringComparer.Ordinal);
     private static readonly Dictionary<int, Registration> ByIndex = new();
@@ -23,15 +26,15 @@ public static class SceneManager
     public static event Action<Scene>? SceneUnloaded;
     public static event Action<Scene?, Scene>? ActiveSceneChanged;
 
-    /// <summary>Registers (or replaces) a scene's builder under its name and build index.</summary>
-    public static void Register(string name, int buildIndex, Action<Scene> build)
+    /// <summary>Registers (or replaces) a scene's builder under its name and build index; the path defaults to the name.</summary>
+    public static void Register(string name, int buildIndex, Action<Scene> build, string? path = null)
     {
         ArgumentException.ThrowIfNullOrEmpty(name);
         ArgumentNullException.ThrowIfNull(build);
         if (ByName.TryGetValue(name, out var old)) ByIndex.Remove(old.BuildIndex);
         if (buildIndex >= 0 && ByIndex.TryGetValue(buildIndex, out var clash) && clash.Name != name)
             throw new InvalidOperationException($"Build index {buildIndex} already belongs to scene '{clash.Name}'.");
-        var reg = new Registration(name, buildIndex, build);
+        var reg = new Registration(name, buildIndex, build, string.IsNullOrEmpty(path) ? name : path);
         ByName[name] = reg;
         if (buildIndex >= 0) ByIndex[buildIndex] = reg;
     }
@@ -41,6 +44,19 @@ public static class SceneManager
     public static int SceneCountInBuildSettings => ByIndex.Count;
 
     public static string? GetSceneNameByBuildIndex(int index) => ByIndex.TryGetValue(index, out var r) ? r.Name : null;
+
+    /// <summary>The path of the scene at a build index; "" when none is there.</summary>
+    public static string GetScenePathByBuildIndex(int index) => ByIndex.TryGetValue(index, out var r) ? r.Path : "";
+
+    /// <summary>The build index of the scene with this path (ordinal); -1 when the build has none.</summary>
+    public static int GetBuildIndexByScenePath(string path)
+    {
+        foreach (var r in ByIndex.Values)
+            if (r.Path == path) return r.BuildIndex;
+        return -1;
+    }
+
+    public static Scene? GetSceneByPath(string path) => Loaded.FirstOrDefault(s => s.Path == path);
 
     /// <summary>The scene new objects go to; created on demand so objects always have a scene.</summary>
     public static Scene ActiveScene => _active ??= CreateDefaultScene();
@@ -91,7 +107,7 @@ public static class SceneManager
     {
         if (ByName.TryGetValue(name, out var r)) return r;
         foreach (var source in Sources)
-            if (source(name) is { } build) return new Registration(name, -1, build);
+            if (source(name) is { } build) return new Registration(name, -1, build, name);
         throw new ArgumentException($"No scene named '{name}' is registered.", nameof(name));
     }
 
@@ -102,7 +118,7 @@ public static class SceneManager
     {
         Application.RunBeforeFirstSceneLoad();
         if (mode == LoadSceneMode.Single) UnloadAllForSingleLoad();
-        var scene = new Scene(reg.Name, reg.BuildIndex, ++_nextHandle);
+        var scene = new Scene(reg.Name, reg.BuildIndex, ++_nextHandle) { Path = reg.Path };
         Loaded.Add(scene);
         bool makeActive = mode == LoadSceneMode.Single || _active is null || !_active.IsLoaded;
         Building.Push(scene);

@@ -30,7 +30,6 @@ internal static class VersionEndpoints
         }
 
         var baseUrl = urls.Base(http);
-        var host = new Uri(baseUrl).Authority;
         var versionCheckUrl = baseUrl + "/api/v3/users/version-check";
         return Results.Json(new Dictionary<string, object?>
         {
@@ -39,17 +38,7 @@ internal static class VersionEndpoints
             ["webPortalBaseUrl"] = baseUrl,
             ["watermark"] = settings.Watermark,
             ["quickARAdressable"] = settings.QuickArAddressable,
-            ["HostCheckListV2"] = new object[]
-            {
-                new Dictionary<string, object?>
-                {
-                    ["DisplayName"] = "Backend",
-                    ["DisplayHost"] = host,
-                    ["BlockAppStart"] = true,
-                    ["WssOrTcpEndpointChecks"] = Array.Empty<object>(),
-                    ["HttpGetEndpointChecks"] = new object[] { new Dictionary<string, object?> { ["Url"] = versionCheckUrl, ["ResponseCode"] = null } },
-                },
-            },
+            ["HostCheckListV2"] = settings.HostChecks.Count > 0 ? settings.HostChecks : OwnHostChecks(baseUrl, versionCheckUrl),
             ["BackendEndpoints"] = new Dictionary<string, string>
             {
                 ["StorageUrl"] = baseUrl,
@@ -63,6 +52,24 @@ internal static class VersionEndpoints
             ["maximumLiveVersion"] = settings.MaximumLiveVersion,
             ["platformLiveVersion"] = settings.PlatformLiveVersion,
         });
+    }
+
+    /// <summary>The server itself: its host-check WebSocket (or a plain TCP connect to its port) and its version check.</summary>
+    private static List<HostCheckSettings> OwnHostChecks(string baseUrl, string versionCheckUrl)
+    {
+        var uri = new Uri(baseUrl);
+        var socket = new UriBuilder(uri) { Scheme = uri.Scheme == Uri.UriSchemeHttps ? "wss" : "ws", Path = HostCheckEndpoints.Path }.Uri.ToString();
+        return new List<HostCheckSettings>
+        {
+            new()
+            {
+                DisplayName = "Backend",
+                DisplayHost = uri.Authority,
+                BlockAppStart = true,
+                WssOrTcpEndpointChecks = { new SocketCheckSettings { WssUrl = socket, TcpUrl = uri.Host, TcpPort = uri.Port } },
+                HttpGetEndpointChecks = { new HttpCheckSettings { Url = versionCheckUrl } },
+            },
+        };
     }
 
     /// <summary>Up to three decimal parts; missing parts are 0, further parts ignored.</summary>

@@ -46,6 +46,8 @@ public static class AppAllowedUses
             "the precision attribute takes InputLimiter.PrecisionType, which is nested in the input limiter"),
         new("errors reported to analytics", "Talven.Backend.Http", new[] { "Talven.Backend.Analytics.ErrorAnalyticsEvent", "Talven.Backend.Analytics.CustomAnalyticsEvent" },
             "HTTP errors and the proxy switch are analytics events, while analytics uploads over HTTP"),
+        new("launch entry points of the start-up", "Talven.App.Login", new[] { "Talven.Launch.SpecialStateEntryPoint" },
+            "the start-up hands automated test runs, launch links and the offline auto-launch to the launch entry point"),
         new("the networked player of each participant", "Talven.Multiplayer.Matchmaking", new[] { "Talven.Multiplayer.Players.NetworkedPlayer" },
             "the matchmaker makes one networked player per participant, hands it to its plug-ins and keeps the local one"),
         new("the wanted microphone state", "Talven.Multiplayer.Players", new[] { "Talven.VRVoiceConnector.PlayerAudio" },

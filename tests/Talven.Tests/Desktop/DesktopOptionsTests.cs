@@ -31,4 +31,21 @@ public class DesktopOptionsTests
     [Fact]
     public void AProgramOptionWithoutAValueIsRefused() =>
         Assert.Throws<ArgumentException>(() => DesktopOptions.Parse(["--program"]));
+
+    [Fact]
+    public void TheApplicationIsTheDefaultAndAModelStillOpensTheEngineDemo()
+    {
+        Assert.Null(DesktopOptions.Parse([]).Demo);
+        Assert.Equal("engine", DesktopOptions.Parse(["--model", "/tmp/a.glb"]).Demo);
+        Assert.Equal("engine", DesktopOptions.Parse(["--demo", "engine"]).Demo);
+        Assert.Equal("demo", DesktopOptions.Parse(["--sign-in", "demo"]).SignIn);
+    }
+
+    [Theory]
+    [InlineData("--sign-in", "someone")]
+    [InlineData("--sign-in", "demo", "--no-server")]
+    [InlineData("--sign-in", "demo", "--demo", "ui")]
+    [InlineData("--sign-in", "demo", "--server", "http://127.0.0.1:5000")]
+    public void AScriptedSignInNeedsTheEmbeddedServersApplication(params string[] args) =>
+        Assert.Throws<ArgumentException>(() => DesktopOptions.Parse(args));
 }

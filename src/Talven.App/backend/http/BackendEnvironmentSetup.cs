@@ -44,8 +44,15 @@ public class BackendEnvironmentSetup : MonoSingleton<BackendEnvironmentSetup>
     private readonly Dictionary<BackendEnvironment, string> _clientSecrets = new();
     private EndpointsState? _endpointsState;
 
-    public BackendEnvironmentSetup()
+    public BackendEnvironmentSetup() => ReadSettings();
+
+    /// <summary>Takes the server addresses and clients from the settings again; a host calls it once it knows its server.</summary>
+    public void ReadSettings()
     {
+        _versionCheckUrls.Clear();
+        _analyticsUrls.Clear();
+        _clientIds.Clear();
+        _clientSecrets.Clear();
         foreach (var environment in Enum.GetValues<BackendEnvironment>())
         {
             var server = BackendSettings.GetServerUrl(environment);

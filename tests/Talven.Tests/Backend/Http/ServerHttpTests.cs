@@ -3,7 +3,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 using Microsoft.Extensions.Logging;
-using Talven.App.Startup;
+using Talven.App.Login;
 using Talven.Backend.Analytics;
 using Talven.Backend.Http;
 using Talven.Backend.Records;
@@ -94,16 +94,8 @@ public class ServerHttpTests : BackendTestBase, IClassFixture<LocalServerFixture
         Host.Wait(check);
         Assert.Equal(3, calls);
         Assert.Equal(2, Texts.Count(t => t == "[VersionChecker] Will retry shortly"));
-    }
-
-    [Fact]
-    public void OfflineStartSetsTheFlowTheLoginStateAndTheSpoolFlag()
-    {
-        var user = new TalvenUserState();
-        OfflineStart.Enter(user);
-        Assert.Equal(TalvenUserState.FlowState.Offline, user.UserFlowState.Value);
-        Assert.Equal(TalvenUserState.LoginState.OfflineMode, user.UserLoginState.Value);
-        Assert.True(AnalyticsManager.Offline);
+        // Six failed calls with one and the same error: reported once.
+        Assert.Single(QueuedEvents, e => e.CustomEntries!.ContainsKey(TalvenHttpError.AnalyticsId));
     }
 
     [Fact]

@@ -8,6 +8,8 @@ public class DesktopWindowTests
     [Theory]
     // The window does not wait for the embedded server: the frames may all be drawn before it listens.
     [InlineData("", "[Desktop] first frame")]
+    [InlineData("--no-server", "[Desktop] first frame")]
+    [InlineData("--no-server --demo engine", "scene 'Start'")]
     [InlineData("--no-server --demo ui", "scene 'UI Demo'")]
     [InlineData("--no-server --demo popups", "scene 'Popups Demo'")]
     [InlineData("--no-server --demo xr --xr simulate", "scene 'XR Demo'")]

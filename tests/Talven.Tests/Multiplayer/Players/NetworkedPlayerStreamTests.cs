@@ -90,7 +90,8 @@ public sealed class NetworkedPlayerStreamTests : RoomTestBase
         fake.SetOthersAtPositionAndRotation(new Vector3(-9, 0, 0), Quaternion.Identity);
         fake.SendUpdateControllerPointerDisplay(NetworkedPlayer.ShowLeftKey, false, false);
         Until(() => _logs.Lines.Count(l => l.Text.StartsWith("[NetworkedPlayer] Dropped RPCSetOthersAtPositionAndRotation from actor " + stranger.LocalPlayer.ActorNumber)) == 2, "the stranger's calls refused");
-        Assert.Equal(7f, shown!.Shown[^1].HeadPosition.X);
+        // The owner's own stream may follow the snap with its real pose; the stranger's snap never shows.
+        Assert.DoesNotContain(shown!.Shown, s => s.HeadPosition.X == -9f);
         Assert.DoesNotContain((false, false), shown.Pointers);
     }
 

@@ -1,0 +1,119 @@
+using System.Numerics;
+using Talven.App.Login;
+using Talven.App.Startup;
+using Talven.AppState;
+using Talven.Backend.Http;
+using Talven.Common.Multiplayer;
+using Talven.Content.Loading;
+using Talven.Engine;
+using Talven.Engine.UI;
+using Talven.Multiplayer.Session;
+using Talven.Xr.Rig;
+
+namespace Talven.Assets;
+
+/// <summary>
+/// The application's build: start-up (0), shared managers (1), the PC platform scene (2), the reception
+/// room (3) and the basic lighting (4), registered under their paths.
+/// </summary>
+public static class AppScenes
+{
+    public static readonly string StartupScenePath = "Assets/Scenes/Startup" + SceneManager.SceneFileExtension;
+    public static readonly string PlatformScenePath = "Assets/Scenes/Platform_PC" + SceneManager.SceneFileExtension;
+
+    public const int StartupIndex = 0;
+
+    /// <summary>The backend this build talks to; the desktop program runs against its local server.</summary>
+    public static BackendEnvironmentSetup.BackendEnvironment Environment { get; set; } = BackendEnvironmentSetup.BackendEnvironment.Localhost;
+
+    static AppScenes() => StaticResets.Register("Assets.AppScenes", () => Environment = BackendEnvironmentSetup.BackendEnvironment.Localhost);
+
+    public static void Register()
+    {
+        SceneManager.Register("Startup", StartupIndex, BuildStartup, StartupScenePath);
+        SceneManager.Register("TechnicalLayer", 1, BuildSharedManagers, CommonSceneManager.TechnicalLayerSceneName);
+        SceneManager.Register("Platform_PC", 2, BuildPlatform, PlatformScenePath);
+        SceneManager.Register("Reception", 3, BuildReception, CommonSceneManager.ReceptionSceneName);
+        SceneManager.Register("TechnicalLight_Basic", 4, BuildBasicLighting, CommonSceneManager.BasicLightProbesSceneName);
+    }
+
+    private static void BuildStartup(Scene scene)
+    {
+        var events = UIFactory.CreateEventSystem().SceneObject;
+        var environment = new SceneObject("Backend Environment");
+        environment.SetActive(false);
+        environment.AddComponent<BackendEnvironmentSetup>().Environment = Environment;
+        environment.SetActive(true);
+        StyleAssets.CreateManager();
+        PopupAssets.CreateManager();
+        var so = new SceneObject("Platform Setup");
+        so.SetActive(false);
+        var setup = so.AddComponent<PlatformSpecificSetup>();
+        setup.Configure(PlatformState.Type.PC);
+        setup.ObjectsToKeepAfterLoad.Add(events);
+        setup.ObjectsToKeepAfterLoad.Add(environment);
+        so.SetActive(true);
+        new SceneObject("Scene Manager").AddComponent<CommonSceneManager>();
+    }
+
+    private static void BuildSharedManagers(Scene scene)
+    {
+        var so = new SceneObject("Managers");
+        so.AddComponent<ContentSystemManager>();
+        so.AddComponent<UserManager>();
+        so.AddComponent<CurrentPlayerSettings>();
+        so.AddComponent<TalvenMultiplayerManager>();
+        so.AddComponent<LightingStateHelper>();
+    }
+
+    private static void BuildPlatform(Scene scene)
+    {
+        var camera = new SceneObject("Main Camera") { Tag = "MainCamera" };
+        camera.AddComponent<Camera>().FieldOfView = 60f;
+        camera.Transform.Position = new Vector3(0f, 1.6f, -5f);
+        camera.Transform.LookAt(new Vector3(0f, 1.3f, 2f));
+        camera.AddComponent<AudioListener>();
+        new SceneObject("Lobby").AddComponent<LobbyManager>();
+        LoginCanvasAssets.Build();
+        new SceneObject("Reference Manager").AddComponent<ReferenceManager>();
+    }
+
+    private static void BuildReception(Scene scene)
+    {
+        RenderSettings.AmbientLight = new Color(0.36f, 0.37f, 0.42f);
+        RenderSettings.Skybox = new Material(Shader.Find("Skybox/Procedural")!) { Name = "Reception Sky" };
+        var sun = new SceneObject("Sun");
+        var light = sun.AddComponent<Light>();
+        light.Type = LightType.Directional;
+        light.Intensity = 1.05f;
+        light.Color = new Color(1f, 0.97f, 0.92f);
+        sun.Transform.Rotation = Mathx.FromEuler(48f, -35f, 0f);
+
+        Box("Floor", new Vector3(0f, -0.05f, 2f), new Vector3(14f, 0.1f, 14f), new Color(0.55f, 0.52f, 0.48f));
+        Box("Back Wall", new Vector3(0f, 1.75f, 9f), new Vector3(14f, 3.5f, 0.2f), new Color(0.82f, 0.84f, 0.86f));
+        Box("Left Wall", new Vector3(-7f, 1.75f, 2f), new Vector3(0.2f, 3.5f, 14f), new Color(0.78f, 0.8f, 0.83f));
+        Box("Right Wall", new Vector3(7f, 1.75f, 2f), new Vector3(0.2f, 3.5f, 14f), new Color(0.78f, 0.8f, 0.83f));
+        Box("Reception Desk", new Vector3(0f, 0.55f, 5.5f), new Vector3(3.2f, 1.1f, 0.8f), new Color(0.2f, 0.32f, 0.55f));
+        Box("Desk Top", new Vector3(0f, 1.12f, 5.5f), new Vector3(3.4f, 0.05f, 1f), new Color(0.92f, 0.92f, 0.9f));
+        for (int i = 0; i < 3; i++)
+            Box("Bench " + (i + 1), new Vector3(-4.5f + i * 4.5f, 0.25f, 1f), new Vector3(1.6f, 0.5f, 0.6f), new Color(0.35f, 0.4f, 0.38f));
+    }
+
+    private static void Box(string name, Vector3 position, Vector3 size, Color color)
+    {
+        var so = Primitives.Create(PrimitiveType.Cube);
+        so.Name = name;
+        so.Transform.Position = position;
+        so.Transform.LocalScale = size;
+        so.GetComponent<MeshRenderer>()!.SharedMaterial = new Material(Shader.Find("Standard")!) { Name = name, Color = color };
+    }
+
+    private static void BuildBasicLighting(Scene scene)
+    {
+        var group = new SceneObject("Basic Light Probes").AddComponent<LightProbeGroup>();
+        for (int x = 0; x < 4; x++)
+            for (int y = 0; y < 2; y++)
+                for (int z = 0; z < 2; z++)
+                    group.ProbePositions.Add(new Vector3(-30f + x * 20f, y * 10f, -30f + z * 60f));
+    }
+}

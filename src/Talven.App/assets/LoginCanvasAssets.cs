@@ -1,0 +1,221 @@
+using System.Numerics;
+using Talven.App.Login;
+using Talven.Avatars;
+using Talven.Common.UI.Workspace;
+using Talven.Engine;
+using Talven.Engine.UI;
+using Talven.Launch;
+using Talven.UI.DUZ;
+using Talven.UI.Lists;
+
+namespace Talven.Assets;
+
+/// <summary>The login canvas of the platform scene: one panel per login step, built in code.</summary>
+public static class LoginCanvasAssets
+{
+    public const float PanelWidth = 460f;
+
+    public static Canvas Build()
+    {
+        var canvas = UIFactory.CreateCanvas("Login Canvas");
+        canvas.SortingOrder = 5;
+        var panels = canvas.SceneObject.AddComponent<LoginCanvasPanels>();
+        panels.LoginForm = BuildLoginForm(canvas.Transform);
+        panels.ControlExplanation = BuildControlExplanation(canvas.Transform);
+        panels.WorkspaceSelection = BuildWorkspaceSelection(canvas.Transform);
+        panels.Avatar = BuildAvatarPage(canvas.Transform);
+        panels.SignedIn = BuildSignedIn(canvas.Transform);
+        BuildBlockedHosts(canvas.Transform);
+        canvas.SceneObject.AddComponent<LoginPanelPopupHandler>();
+        return canvas;
+    }
+
+    private static SceneObject Panel(Transform parent, string name, float height)
+    {
+        var panel = UIObject.Create<TranslucentImage>(name, parent);
+        panel.Rect().SetPlacement(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(PanelWidth, height));
+        panel.Color = new Color(1f, 1f, 1f, 0.6f);
+        var shadow = panel.SceneObject.AddComponent<SoftShadow>();
+        shadow.Color = new Color(0f, 0f, 0f, 0.25f);
+        shadow.OffsetDistance = 4f;
+        panel.SceneObject.AddComponent<StylablePanel>();
+        panel.SceneObject.SetActive(false);
+        return panel.SceneObject;
+    }
+
+    private static void Top(Component c, ref float y, float height)
+    {
+        c.Rect().SetPlacement(new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, y), new Vector2(-48f, height));
+        y -= height + 14f;
+    }
+
+    private static Label Text(Transform parent, string text, float size, ref float y, float height, bool bold = false, string name = "Text")
+    {
+        var label = UIFactory.CreateLabel(parent, text, size, name);
+        label.RaycastTarget = false;
+        label.HorizontalOverflow = HorizontalWrapMode.Wrap;
+        if (bold) label.FontStyle = FontStyle.Bold;
+        label.SceneObject.AddComponent<StylableText>().TextColor = StylableComponent.DuzColor.Black;
+        Top(label, ref y, height);
+        return label;
+    }
+
+    private static Button Action(Transform parent, string text, ref float y, StylableButton.ColorTheme theme = StylableButton.ColorTheme.CallToAction)
+    {
+        var button = PopupAssets.BuildButton(parent, text);
+        button.SceneObject.Name = text + " Button";
+        button.GetComponent<StylableButton>()!.ButtonColorTheme = theme;
+        Top(button, ref y, 48f);
+        return button;
+    }
+
+    private static SceneObject BuildLoginForm(Transform parent)
+    {
+        var so = Panel(parent, "Login Panel", 372f);
+        float y = -24f;
+        Text(so.Transform, "Log in to TalvenXR", 26f, ref y, 36f, bold: true, name: "Title");
+        var name = PopupAssets.BuildInputField(so.Transform);
+        name.SceneObject.Name = "E-mail";
+        if (name.Placeholder is Label namePlaceholder) namePlaceholder.Text = "E-mail";
+        name.ContentType = InputContentType.EmailAddress;
+        Top(name, ref y, 48f);
+        var password = PopupAssets.BuildInputField(so.Transform);
+        password.SceneObject.Name = "Password";
+        if (password.Placeholder is Label passwordPlaceholder) passwordPlaceholder.Text = "Password";
+        password.ContentType = InputContentType.Password;
+        Top(password, ref y, 48f);
+        var stay = UIFactory.CreateToggle(so.Transform, "Stay logged in", "Stay Logged In");
+        stay.GetComponentInChildren<Label>(true)!.FontSize = 18f;
+        stay.IsOn = false;
+        // The box must show on the white panel while it is unticked.
+        if (stay.TargetGraphic is Image box) box.Color = new Color(0.78f, 0.8f, 0.84f);
+        Top(stay, ref y, 30f);
+        var login = Action(so.Transform, "Log in", ref y);
+        var forgot = Action(so.Transform, "Forgot password", ref y, StylableButton.ColorTheme.Gray);
+        var controller = so.AddComponent<LoginPanelController>();
+        controller._nameField = name;
+        controller._passwordField = password;
+        controller._stayLoginToggle = stay;
+        controller._loginButton = login;
+        controller._forgotPasswordButton = forgot;
+        return so;
+    }
+
+    private static SceneObject BuildControlExplanation(Transform parent)
+    {
+        var so = Panel(parent, "Control Explanation", 330f);
+        float y = -24f;
+        Text(so.Transform, "Moving around", 26f, ref y, 36f, bold: true, name: "Title");
+        Text(so.Transform, "Hold the right mouse button and drag to look around. Walk with W, A, S and D. Click a panel or an object to use it.",
+            19f, ref y, 120f);
+        var page = so.AddComponent<ControlExplanationController>();
+        Action(so.Transform, "Continue", ref y).OnClick.AddListener(page.ContinueFromControlExplanation);
+        return so;
+    }
+
+    private static SceneObject BuildWorkspaceSelection(Transform parent)
+    {
+        var so = Panel(parent, "Workspace Selection", 520f);
+        float y = -24f;
+        Text(so.Transform, "Choose a workspace", 26f, ref y, 36f, bold: true, name: "Title");
+        var list = UIObject.Create("Workspaces", so.Transform);
+        list.Rect().SetPlacement(new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, y), new Vector2(-48f, 330f));
+        var layout = list.AddComponent<VerticalLayoutGroup>();
+        layout.Spacing = 10f;
+        layout.ChildControlWidth = true;
+        layout.ChildControlHeight = true;
+        layout.ChildForceExpandHeight = false;
+        var buttons = UIObject.Create("Buttons", so.Transform);
+        buttons.Rect().SetPlacement(new Vector2(0f, 0f), new Vector2(1f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 20f), new Vector2(-48f, 48f));
+        var row = buttons.AddComponent<HorizontalLayoutGroup>();
+        row.Spacing = 14f;
+        row.ChildControlWidth = true;
+        row.ChildControlHeight = true;
+        row.ChildForceExpandWidth = true;
+        var back = PopupAssets.BuildButton(buttons.Transform, "Back");
+        var logout = PopupAssets.BuildButton(buttons.Transform, "Log out");
+        logout.GetComponent<StylableButton>()!.ButtonColorTheme = StylableButton.ColorTheme.Destructive;
+        var controller = so.AddComponent<WorkspaceSelectionController>();
+        controller._workspacesParent = list.Transform;
+        controller._sectionTemplate = BuildSectionTemplate();
+        controller._workspaceButtonTemplate = BuildWorkspaceRowTemplate();
+        controller._backButton = back;
+        controller._logoutButton = logout;
+        return so;
+    }
+
+    private static SectionListEntry BuildSectionTemplate()
+    {
+        var so = SceneObject.CreateWithTransform<RectTransform>("Organisation Section", asTemplate: true);
+        var layout = so.AddComponent<VerticalLayoutGroup>();
+        layout.Spacing = 6f;
+        layout.ChildControlWidth = true;
+        layout.ChildControlHeight = true;
+        layout.ChildForceExpandHeight = false;
+        var title = UIFactory.CreateLabel(so.Transform, "", 18f, "Title");
+        title.FontStyle = FontStyle.Bold;
+        title.RaycastTarget = false;
+        title.SceneObject.AddComponent<LayoutElement>().PreferredHeight = 26f;
+        title.SceneObject.AddComponent<StylableText>().TextColor = StylableComponent.DuzColor.DarkGray;
+        var section = so.AddComponent<SectionListEntry>();
+        section.Title = title;
+        section.ChildContainer = so.Rect();
+        so.AddComponent<ContentSizeFitter>().VerticalFit = ContentSizeFitter.FitMode.PreferredSize;
+        return section;
+    }
+
+    private static WorkspaceSelectionButton BuildWorkspaceRowTemplate()
+    {
+        var so = SceneObject.CreateWithTransform<RectTransform>("Workspace Row", asTemplate: true);
+        so.AddComponent<LayoutElement>().PreferredHeight = 44f;
+        var face = so.AddComponent<TranslucentImage>();
+        face.Translucency = false;
+        var button = so.AddComponent<Button>();
+        button.TargetGraphic = face;
+        so.AddComponent<StylableButton>();
+        var label = UIFactory.CreateLabel(so.Transform, "", 19f);
+        label.Rect().Stretch();
+        label.Alignment = TextAnchor.MiddleCenter;
+        label.RaycastTarget = false;
+        var entry = so.AddComponent<WorkspaceSelectionButton>();
+        entry._workspace = label;
+        entry._button = button;
+        return entry;
+    }
+
+    private static SceneObject BuildAvatarPage(Transform parent)
+    {
+        var so = Panel(parent, "Avatar Page", 280f);
+        float y = -24f;
+        Text(so.Transform, "Your avatar", 26f, ref y, 36f, bold: true, name: "Title");
+        Text(so.Transform, "Others in a space see you as this avatar. You can change it later.", 19f, ref y, 60f);
+        var page = so.AddComponent<AvatarConfigurator>();
+        page.SaveButton = Action(so.Transform, "Save", ref y);
+        page.CloseButton = Action(so.Transform, "Close", ref y, StylableButton.ColorTheme.Gray);
+        return so;
+    }
+
+    private static SceneObject BuildSignedIn(Transform parent)
+    {
+        var so = Panel(parent, "Signed In", 236f);
+        float y = -24f;
+        var placeholder = so.AddComponent<SignedInPlaceholder>();
+        placeholder.UserText = Text(so.Transform, "", 21f, ref y, 58f, bold: true, name: "User");
+        placeholder.WorkspaceText = Text(so.Transform, "", 19f, ref y, 30f, name: "Workspace");
+        placeholder.LogoutButton = Action(so.Transform, "Log out", ref y, StylableButton.ColorTheme.Destructive);
+        return so;
+    }
+
+    private static void BuildBlockedHosts(Transform parent)
+    {
+        var so = Panel(parent, "Blocked Hosts", 200f);
+        so.Rect().SetPlacement(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 24f), new Vector2(PanelWidth + 120f, 200f));
+        float y = -18f;
+        Text(so.Transform, "Some services cannot be reached", 20f, ref y, 28f, bold: true, name: "Title");
+        var list = Text(so.Transform, "", 16f, ref y, 120f, name: "Hosts");
+        var holder = new SceneObject("Blocked Hosts List");
+        var blocked = holder.AddComponent<BlockedHostsList>();
+        blocked.Panel = so;
+        blocked.ListText = list;
+    }
+}

@@ -1,0 +1,30 @@
+using Talven.AppState;
+using Talven.Engine;
+using Talven.Foundation.State;
+using Talven.Multiplayer.Session;
+
+namespace Talven.Xr.Rig;
+
+/// <summary>
+/// The reception lobby. So far its part of the login: once a workspace's application settings are in, it hands
+/// them to the multiplayer manager and lets the login finish.
+/// </summary>
+public class LobbyManager : Component
+{
+    private TalvenUserState? _userState;
+
+    protected override void Awake() => TalvenStateManager.WaitForSingleton<TalvenUserState>(this, () =>
+    {
+        _userState = TalvenStateManager.GetSingleton<TalvenUserState>();
+        TalvenStateManager.Subscribe(this, OnLoginStateChanged, _userState!.UserLoginState);
+    });
+
+    private void OnLoginStateChanged()
+    {
+        if (_userState!.UserLoginState.Value != TalvenUserState.LoginState.UnpackingAppSettings) return;
+        TalvenMultiplayerManager.Instance.SetNetworkParameters(_userState.AppSettings.Value);
+        _userState.CallbackHandler?.NetworkParametersUnpacked();
+    }
+
+    protected override void OnDestroy() => TalvenStateManager.ClearAllSubscriptions(this);
+}

@@ -1,0 +1,91 @@
+using System.Collections;
+using System.Numerics;
+using Talven.App.Login;
+using Talven.Avatars;
+using Talven.Common.UI.Workspace;
+using Talven.Engine;
+using Talven.Engine.UI;
+
+namespace Talven.Desktop;
+
+/// <summary>
+/// A scripted sign-in (--sign-in demo): clicks and types the demo account into the login form through the
+/// event system's input, as a person would, then clicks through the intro pages.
+/// </summary>
+public sealed class DemoSignIn : Component
+{
+    private readonly TestUIInput _input = new();
+
+    public Func<Task<(string Email, string Password)?>>? Account;
+
+    public bool Finished { get; private set; }
+
+    protected override void Start() => StartRoutine(Run());
+
+    private IEnumerator Run()
+    {
+        while (EventSystem.Current is null) yield return null;
+        EventSystem.Current.Input = _input;
+        var account = Account?.Invoke();
+        if (account is null) yield break;
+        while (!account.IsCompleted) yield return null;
+        if (!account.IsCompletedSuccessfully || account.Result is not { } demo)
+        {
+            Log.Warning("[Desktop] no demo account to sign in with");
+            yield break;
+        }
+        var panels = FindFirstObjectByType<LoginCanvasPanels>(true);
+        if (panels is null) yield break;
+        while (panels.Shown != LoginCanvasPanels.Panel.LoginForm) yield return null;
+        var form = FindFirstObjectByType<LoginPanelController>()!;
+        foreach (var step in ClickAndType(form._nameField!, demo.Email)) yield return step;
+        foreach (var step in ClickAndType(form._passwordField!, demo.Password)) yield return step;
+        foreach (var step in Click(form._loginButton!)) yield return step;
+        while (!Finished)
+        {
+            switch (panels.Shown)
+            {
+                case LoginCanvasPanels.Panel.ControlExplanation:
+                    foreach (var step in Click(FindButton(panels.ControlExplanation!, "Continue Button"))) yield return step;
+                    break;
+                case LoginCanvasPanels.Panel.WorkspaceSelection:
+                    var row = FindFirstObjectByType<WorkspaceSelectionButton>();
+                    if (row?._button is { } button)
+                        foreach (var step in Click(button)) yield return step;
+                    break;
+                case LoginCanvasPanels.Panel.Avatar:
+                    foreach (var step in Click(FindFirstObjectByType<AvatarConfigurator>()!.SaveButton!)) yield return step;
+                    break;
+                case LoginCanvasPanels.Panel.SignedIn:
+                    Finished = true;
+                    Log.Info("[Desktop] scripted sign-in done");
+                    break;
+            }
+            yield return null;
+        }
+    }
+
+    private static Button FindButton(SceneObject panel, string name) =>
+        panel.GetComponentsInChildren<Button>(true).First(b => b.SceneObject.Name == name);
+
+    private IEnumerable<object?> ClickAndType(InputField field, string text)
+    {
+        foreach (var step in Click(field)) yield return step;
+        _input.Type(text);
+        yield return null;
+    }
+
+    private IEnumerable<object?> Click(Component target)
+    {
+        var corners = new Vector3[4];
+        ((RectTransform)target.Transform).GetWorldCorners(corners);
+        var centre = (corners[0] + corners[2]) / 2f;
+        _input.MousePosition = new Vector2(centre.X, centre.Y);
+        yield return null;
+        _input.SetMouseButton(0, true);
+        yield return null;
+        _input.SetMouseButton(0, false);
+        yield return null;
+        yield return null;
+    }
+}

@@ -1,0 +1,191 @@
+using Talven.App.Login;
+using Talven.App.Startup;
+using Talven.AppState;
+using Talven.Assets;
+using Talven.Avatars;
+using Talven.Backend.Http;
+using Talven.Common.UI.Workspace;
+using Talven.Engine;
+using Talven.Engine.UI;
+using Talven.Foundation.State;
+using Talven.Launch;
+using Talven.Tests.App.Login;
+using Talven.Tests.Backend.Http;
+using Talven.UI.PopupSystem;
+using Talven.Xr.Rig;
+using static Talven.AppState.TalvenUserState;
+using Env = Talven.Backend.Http.BackendEnvironmentSetup.BackendEnvironment;
+
+namespace Talven.Tests.App.Startup;
+
+/// <summary>The application's own scenes from the start-up scene on, headless, against the local server.</summary>
+public class AppStartTests : BackendTestBase, IClassFixture<LoginServerFixture>
+{
+    private readonly LoginServerFixture _server;
+
+    public AppStartTests(LoginServerFixture server) => _server = server;
+
+    private TalvenUserState Start(string? url = null)
+    {
+        BackendSettings.SetServerUrl(Env.Localhost, url ?? _server.Url);
+        AppScenes.Register();
+        SceneManager.LoadScene(AppScenes.StartupIndex);
+        Host.RunUntil(() => TalvenStateManager.GetSingleton<TalvenUserState>(true) is not null, 300, "the user state");
+        return TalvenStateManager.GetSingleton<TalvenUserState>()!;
+    }
+
+    private void RunUntilPanel(LoginCanvasPanels.Panel panel, TalvenUserState user) =>
+        Host.RunUntil(() => Panels.Shown == panel, 3000, "panel " + panel + " (at " + user.UserLoginState.Value + ", " + user.UserFlowState.Value + "/" + user.UserIntroSubState.Value + ", " + user.LatestLoginError.Value + ")");
+
+    private LoginPanelController LogInThroughTheForm(TalvenUserState user, string email, string password)
+    {
+        RunUntilPanel(LoginCanvasPanels.Panel.LoginForm, user);
+        var form = Find<LoginPanelController>();
+        form._nameField!.Text = email;
+        form._passwordField!.Text = password;
+        form._loginButton!.Press();
+        return form;
+    }
+
+    private static LoginCanvasPanels Panels => EngineObject.FindFirstObjectByType<LoginCanvasPanels>()!;
+
+    private static T Find<T>() where T : Component => EngineObject.FindFirstObjectByType<T>(true)!;
+
+    [Fact]
+    public void TheScenesLoadInOrderAndTheFirstStartEndsAtTheLoginForm()
+    {
+        var user = Start();
+        RunUntilPanel(LoginCanvasPanels.Panel.LoginForm, user);
+        var scenes = CommonSceneManager.Instance;
+        Host.RunUntil(() => scenes.IsSceneLoaded(scenes.ReceptionSceneIndex), 300);
+        Assert.False(scenes.IsSceneLoaded(0));
+        Assert.Equal(AppScenes.PlatformScenePath, SceneManager.ActiveScene.Path);
+        Assert.Equal(CommonSceneManager.LightProbesInBasicLightScene, LightProbes.Count);
+        Assert.Equal(FlowState.Intro, user.UserFlowState.Value);
+        Assert.True(Find<LoginPanelController>().SceneObject.ActiveInHierarchy);
+        Assert.Equal(1, Texts.Count(t => t == "CommonSetupScript InitSceneComponents"));
+        Assert.True(Permission.HasUserAuthorizedPermission(Permission.Microphone));
+        // The control page's button does nothing while the intro is on another page.
+        Find<ControlExplanationController>().ContinueFromControlExplanation();
+        Assert.Equal(IntroSubState.Login, user.UserIntroSubState.Value);
+    }
+
+    [Fact]
+    public void ThePasswordFormTheIntroPagesAndThePlaceholderWalkToAppSettings()
+    {
+        var user = Start();
+        LogInThroughTheForm(user, LoginServerFixture.ForIntro, LoginServerFixture.Password);
+        RunUntilPanel(LoginCanvasPanels.Panel.ControlExplanation, user);
+        Find<ControlExplanationController>().ContinueFromControlExplanation();
+        RunUntilPanel(LoginCanvasPanels.Panel.Avatar, user);
+        Find<AvatarConfigurator>().SaveButton!.Press();
+        RunUntilPanel(LoginCanvasPanels.Panel.SignedIn, user);
+        Assert.Equal(UserManager.YesValue, Prefs.GetString(UserManager.IntroMarkerKey));
+        var placeholder = Find<SignedInPlaceholder>();
+        Assert.Contains(LoginServerFixture.ForIntro, placeholder.UserText!.Text);
+        Assert.Contains(user.SelectedWorkSpace.Value.WorkspaceDisplayName!, placeholder.WorkspaceText!.Text);
+        placeholder.LogoutButton!.Press();
+        RunUntilPanel(LoginCanvasPanels.Panel.LoginForm, user);
+    }
+
+    [Fact]
+    public void TwoWorkspacesAreOfferedOnThePanelAndTheChosenOneIsSaved()
+    {
+        var user = Start();
+        LogInThroughTheForm(user, LoginServerFixture.TwoWorkspaces, LoginServerFixture.Password);
+        RunUntilPanel(LoginCanvasPanels.Panel.ControlExplanation, user);
+        Find<ControlExplanationController>().ContinueFromControlExplanation();
+        RunUntilPanel(LoginCanvasPanels.Panel.WorkspaceSelection, user);
+        var rows = Find<WorkspaceSelectionController>().Sections.SelectMany(s => s.Children).Cast<WorkspaceSelectionButton>().ToList();
+        Assert.Equal(2, rows.Count);
+        var chosen = rows[1];
+        chosen._button!.Press();
+        RunUntilPanel(LoginCanvasPanels.Panel.Avatar, user);
+        Assert.Equal(chosen.Workspace!.WorkspaceId, user.SelectedWorkSpace.Value.WorkspaceId);
+        Assert.Equal(chosen.Workspace.WorkspaceId, TalvenStateManager.GetSingleton<TalvenBackendUserSettings>()!.LatestWorkspaceId.Value);
+    }
+
+    [Fact]
+    public void AWrongPasswordShowsTheLoginErrorPopupAndEmptiesThePassword()
+    {
+        var user = Start();
+        var form = LogInThroughTheForm(user, LoginServerFixture.OneWorkspace, "not the password");
+        Host.RunUntil(() => user.LatestLoginError.Value == LoginError.WrongUsernameOrPassword, 3000);
+        Assert.Equal("", form._passwordField!.Text);
+        Assert.Equal(LoginServerFixture.OneWorkspace, form._nameField!.Text);
+        var popup = Find<LoginPanelPopupHandler>().ErrorPopup!;
+        Assert.Equal("Wrong email or password.", popup.MessageText!.Text);
+    }
+
+    [Fact]
+    public void TheOfflineSwitchStartsOfflineWithoutALogin()
+    {
+        ReferenceManager.OfflineSwitch = true;
+        var user = Start("http://127.0.0.1:9");
+        RunUntilPanel(LoginCanvasPanels.Panel.SignedIn, user);
+        Assert.Equal(LoginState.OfflineMode, user.UserLoginState.Value);
+        Assert.Equal("Offline", Find<SignedInPlaceholder>().UserText!.Text);
+    }
+
+    [Fact]
+    public void AVersionTooOldShowsTheVersionErrorPopupWithoutButtons()
+    {
+        var strict = Host.Wait(Task.Run(() => LoginServerFixture.StartAsync(Path.Combine(Host.DataFolder, "strict"), new Dictionary<string, string?> { ["Version:Minimum"] = "3.12.1" })), 60000);
+        try
+        {
+            var user = Start(strict.BaseAddress.ToString().TrimEnd('/'));
+            Host.RunUntil(() => user.UserLoginState.Value == LoginState.BadVersion, 3000);
+            Host.RunUntil(() => Find<LoginPanelPopupHandler>().ErrorPopup is not null, 60);
+            var popup = Find<LoginPanelPopupHandler>().ErrorPopup!;
+            Assert.Equal("Version error", popup.HeaderText!.Text);
+            Assert.Equal("Newer version available.", popup.MessageText!.Text);
+            Assert.DoesNotContain(popup.ButtonSlots, b => b.SceneObject.ActiveSelf);
+            Assert.Equal(LoginCanvasPanels.Panel.None, Panels.Shown);
+        }
+        finally
+        {
+            Host.Wait(Task.Run(() => strict.DisposeAsync().AsTask()));
+        }
+    }
+
+    [Fact]
+    public void AnUnreachableBlockingHostIsListedOnTheCanvas()
+    {
+        var blocked = Host.Wait(Task.Run(() => LoginServerFixture.StartAsync(Path.Combine(Host.DataFolder, "blocked"), new Dictionary<string, string?>
+        {
+            ["Version:HostChecks:0:DisplayName"] = "Voice relay",
+            ["Version:HostChecks:0:DisplayHost"] = "voice.example",
+            ["Version:HostChecks:0:BlockAppStart"] = "true",
+            ["Version:HostChecks:0:WssOrTcpEndpointChecks:0:TcpUrl"] = "127.0.0.1",
+            ["Version:HostChecks:0:WssOrTcpEndpointChecks:0:TcpPort"] = "9",
+        })), 60000);
+        try
+        {
+            var user = Start(blocked.BaseAddress.ToString().TrimEnd('/'));
+            Host.RunUntil(() => user.CantConnectToHosts.Value, 6000, "the blocked host");
+            var list = Find<BlockedHostsList>();
+            Assert.True(list.Panel!.ActiveSelf);
+            Assert.StartsWith("Voice relay (voice.example)", list.ListText!.Text);
+            Assert.Contains("tcp 127.0.0.1:9", list.ListText.Text);
+        }
+        finally
+        {
+            Host.Wait(Task.Run(() => blocked.DisposeAsync().AsTask()));
+        }
+    }
+
+    [Theory]
+    [InlineData(LoginError.InvalidVersion, "Version error", "Newer version available.")]
+    [InlineData(LoginError.UserLocked, "Login error", "Too many failed login attempts - try again later.")]
+    [InlineData(LoginError.ServerNotResponding, "Server not responding", "Please check your internet connection and try again.")]
+    [InlineData(LoginError.TlsTrustFailure, "Error", "the latest text")]
+    public void LoginErrorsHaveTheirPopupTexts(LoginError error, string header, string message) =>
+        Assert.Equal((header, message), LoginPanelPopupHandler.ErrorText(error, "the latest text"));
+
+    [Theory]
+    [InlineData(LoginError.None)]
+    [InlineData(LoginError.BadEmailForRecovery)]
+    [InlineData(LoginError.Cancelled)]
+    [InlineData(LoginError.VersionCheckFailed)]
+    public void SomeErrorsShowNoPopup(LoginError error) => Assert.Null(LoginPanelPopupHandler.ErrorText(error, "x"));
+}

@@ -1,0 +1,26 @@
+namespace Talven.Tests.Engine.Desktop;
+
+/// <summary>The desktop program signing the embedded server's demo account in by script, headless.</summary>
+public class ScriptedSignInTests
+{
+    [Fact]
+    public void The_demo_account_is_typed_into_the_form_and_the_intro_is_clicked_through()
+    {
+        string dll = DesktopProgram.Dll();
+        string dir = Path.Combine(Path.GetTempPath(), "talven-signin-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            var (code, output) = DesktopProgram.Run("dotnet", $"\"{dll}\" --headless --frames 4000 --sign-in demo --server-data \"{Path.Combine(dir, "server")}\"", dir, null, TimeSpan.FromMinutes(2));
+            Assert.True(code == 0, $"the program exited with {code}:\n{output}");
+            Assert.Contains("[Desktop] scripted sign-in done", output);
+            // What the script types never reaches the log.
+            Assert.DoesNotContain("Demo-KhJZNvBZyvTb", output);
+        }
+        finally
+        {
+            try { Directory.Delete(dir, true); }
+            catch (IOException) { }
+        }
+    }
+}
