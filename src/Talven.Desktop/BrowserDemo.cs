@@ -91,7 +91,7 @@ public sealed class BrowserDemo : Component
         ct.ThrowIfCancellationRequested();
 
         var spaces = new SceneObject("Content Space Manager").AddComponent<ContentSpaceManager>();
-        spaces.storageManager = storage;
+        spaces.InitStorageManager(storage, null);
         await EnsureDemoFiles(storage, ct);
 
         Frame.Init();

@@ -28,7 +28,8 @@ public sealed class BrowserDemoProvider : GenericFileProvider<BrowserDemoEntry, 
     {
         int call = ++_requestCounter;
         ClearOnStartRequest();
-        _storage.SearchForFiles(null, null, null, null, null, null, false, false, OperationPriority.Medium,
+        // Only the demo's own files: the workspace also holds the seeded demo space and its content.
+        _storage.SearchForFiles(new List<string> { BrowserDemo.DemoTag }, null, null, null, null, null, false, false, OperationPriority.Medium,
             files => OnFileListReady(files, call, true), error => HandleErrorResult(error.ToString(), call));
     }
 

@@ -194,6 +194,11 @@ public sealed class DesktopApp
             SceneManager.Register(MediaDemoScene.Name, 1, MediaDemoScene.Build);
             SceneManager.LoadScene(MediaDemoScene.Name);
         }
+        else if (_options.Demo == "space")
+        {
+            SceneManager.Register(SpaceScene.Name, 1, scene => SpaceScene.Build(scene, server is null ? null : server.DemoTokenAsync));
+            SceneManager.LoadScene(SpaceScene.Name);
+        }
         else if (_options.Demo == "engine") SceneManager.LoadScene(StartSceneName);
         else if (_options.Demo is { } check)
         {

@@ -12,6 +12,7 @@ using OpenIddict.Server;
 using OpenIddict.Server.AspNetCore;
 using OpenIddict.Validation.AspNetCore;
 using Talven.Server.Data;
+using Talven.Server.Demo;
 using Talven.Server.Endpoints;
 using Talven.Server.Identity;
 using Talven.Server.Rooms;
@@ -84,6 +85,7 @@ public static class ServerApp
         services.AddSingleton<ServerUrls>();
         services.AddScoped<UnknownLoginThrottle>();
         services.AddSingleton<SpeechSynthesizer>();
+        services.AddSingleton<DemoContent>();
         services.AddScoped<FileRecords>();
         services.AddScoped<FileRecordWriter>();
         services.AddScoped<UploadContext>();
@@ -187,6 +189,16 @@ public static class ServerApp
         await DemoSeeder.SeedIfChangedAsync(db, settings, created, log, ct);
         await ClientRegistrar.RegisterAsync(scope.ServiceProvider.GetRequiredService<IOpenIddictApplicationManager>(), settings.Identity, ct);
         var records = scope.ServiceProvider.GetRequiredService<FileRecords>();
+        try
+        {
+            await DemoContentSeeder.SeedAsync(db, app.Services.GetRequiredService<BlobStore>(), records, settings,
+                app.Services.GetRequiredService<DemoContent>(), log, ct);
+        }
+        catch (Exception e) when (StorageFailure.Describe(e) is { } cause)
+        {
+            // The demo content can wait for a start that may write; the server serves without it meanwhile.
+            log.LogError("[Server] Could not seed the demo content in {Folder}: {Cause}", settings.DataFolder, cause);
+        }
         try
         {
             await records.PurgeExpiredAsync(ct);

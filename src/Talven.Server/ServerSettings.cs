@@ -155,6 +155,8 @@ public sealed class TipSettings
 
 public sealed class DemoSettings
 {
+    /// <summary>Whether each demo workspace without a space gets the demo space and its files.</summary>
+    public bool SeedContent { get; set; } = true;
     public List<OrganizationSettings> Organizations { get; set; } = new();
     public List<UserSettings> Users { get; set; } = new();
 }

@@ -5,6 +5,7 @@ using Talven.AppState;
 using Talven.Backend.Http;
 using Talven.Common.Multiplayer;
 using Talven.Content.Loading;
+using Talven.Content.Spaces;
 using Talven.Engine;
 using Talven.Engine.UI;
 using Talven.Multiplayer.Session;

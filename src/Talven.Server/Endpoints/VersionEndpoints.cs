@@ -1,6 +1,7 @@
 using System.Globalization;
 using Microsoft.AspNetCore.Http.Features;
 using Microsoft.Extensions.Options;
+using Talven.Server.Demo;
 
 namespace Talven.Server.Endpoints;
 
@@ -11,7 +12,7 @@ internal static class VersionEndpoints
 
     public static void Map(RouteGroupBuilder api) => api.MapGet("/users/version-check", Check).AllowAnonymous();
 
-    private static IResult Check(HttpContext http, ServerUrls urls, IOptions<ServerSettings> options)
+    private static IResult Check(HttpContext http, ServerUrls urls, IOptions<ServerSettings> options, DemoContent demo)
     {
         var settings = options.Value.Version;
         var given = http.Request.Headers[VersionHeader].ToString();
@@ -37,7 +38,8 @@ internal static class VersionEndpoints
             ["storageBaseUrl"] = baseUrl,
             ["webPortalBaseUrl"] = baseUrl,
             ["watermark"] = settings.Watermark,
-            ["quickARAdressable"] = settings.QuickArAddressable,
+            // The setting wins; without it the seeded demo room stands in as the backup environment.
+            ["quickARAdressable"] = settings.QuickArAddressable.Length > 0 ? settings.QuickArAddressable : demo.EnvironmentIndexId ?? "",
             ["HostCheckListV2"] = settings.HostChecks.Count > 0 ? settings.HostChecks : OwnHostChecks(baseUrl, versionCheckUrl),
             ["BackendEndpoints"] = new Dictionary<string, string>
             {

@@ -15,7 +15,7 @@ namespace Talven.Content.Loading;
 public partial class LoadingSystem
 {
     // The index comes from the backend: read as plain data, so no "$type" in it can pick a class.
-    private static readonly JsonSerializerSettings PlainData = new()
+    internal static readonly JsonSerializerSettings PlainData = new()
     {
         TypeNameHandling = TypeNameHandling.None,
         MetadataPropertyHandling = MetadataPropertyHandling.Ignore,

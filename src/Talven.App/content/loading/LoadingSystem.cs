@@ -69,6 +69,9 @@ public partial class LoadingSystem : Component
         _storageManager = storageManager;
         _backend = storageManager.GetBackend();
         EngineBundle.RegisterComponentType(nameof(BundleModelInfo), typeof(BundleModelInfo));
+        EngineBundle.RegisterComponentType(nameof(MaxContentSizeBounds), typeof(MaxContentSizeBounds));
+        // Environments bring their own lights.
+        EngineBundle.RegisterComponentType(nameof(Light), typeof(Light));
         _state = new LoadingSystemState();
         _state.Publish(false);
         _userState = await TalvenStateManager.GetSingletonAsync<TalvenUserState>(this);

@@ -14,6 +14,14 @@ public class ContentSpaceManagerState : StateHolder<ContentSpaceManagerState>
         AnchorsSnapped = 4,
     }
 
+    public enum EEnterSessionState
+    {
+        None = 0,
+        Entering = 1,
+        Entered = 2,
+    }
+
     public StateField<SpaceLoadState> LoadState = new(SpaceLoadState.Unloaded);
     public StateField<bool> ForceFastLoad = new(false);
+    public StateField<EEnterSessionState> EnterSessionState = new(EEnterSessionState.None);
 }

@@ -119,6 +119,34 @@ public abstract class ContentViewerSetup
         for (int j = removeChildren.Count - 1; j >= 0; j--) ChildViewerSetups.RemoveAt(removeChildren[j]);
     }
 
+    /// <summary>A new record for one backend file, of the class its content kind calls for; none for kinds without a viewer.</summary>
+    public static ContentViewerSetup? WrapBackendFileInfo(BackendFileInfo file)
+    {
+        var entry = new ContentSetup { File = file };
+        entry.DetectContentType();
+        ContentViewerSetup? record = entry.ContentType switch
+        {
+            ContentType.Image => new MediaViewerSetup { DisplayTitle = true },
+            ContentType.Video => new VideoViewerSetup(),
+            ContentType.Model => new ModelViewerSetup(),
+            ContentType.FileIndex => new ModelViewerSetup { EnvironmentViewer = true },
+            ContentType.Document => new PdfViewerSetup(),
+            ContentType.Text => new TextViewerSetup(),
+            ContentType.ContentSpaceSave or ContentType.Portal => new PortalViewerSetup(),
+            ContentType.EmptyViewer => new EmptyViewerSetup(),
+            ContentType.Drawing => new DrawingViewerSetup(),
+            ContentType.IotDashboard => new IoTViewerSetup(),
+            ContentType.WebBrowser => new WebBrowserViewerSetup(),
+            ContentType.Procedure => new ProcedureViewerSetup(),
+            ContentType.Measurement => new MeasurementViewerSetup(),
+            _ => null,
+        };
+        if (record is null) return null;
+        record.Version = ApplicationInformationUtility.SafeInstance?.VersionString;
+        record.ContentSetups = new List<ContentSetup> { entry };
+        return record;
+    }
+
     /// <summary>A one-element array holding the record, so the element carries its "$type".</summary>
     public static string EncodeToJson(ContentViewerSetup record) =>
         JsonHelper.ToJson(new List<ContentViewerSetup> { record }, ContentSpaceSetup.TypeNames, true);

@@ -1,6 +1,7 @@
 namespace Talven.Content.Spaces;
 
-/// <summary>The record of one placed viewer of its kind; the viewers add their own state.</summary>
+/// <summary>A placed measurement handle.</summary>
 public class MeasurementViewerSetup : GenericJsonSetup
 {
+    public bool DisplayInstructions;
 }

@@ -1,6 +1,11 @@
+using System.Numerics;
+
 namespace Talven.Content.Spaces;
 
-/// <summary>The record of one placed viewer of its kind; the viewers add their own state.</summary>
+/// <summary>A placed picture: its panel size, title and look-at-user flag.</summary>
 public class MediaViewerSetup : ContentViewerSetup
 {
+    public Vector2 RectSizeDelta = Vector2.Zero;
+    public bool DisplayTitle = true;
+    public bool LookAtUser;
 }

@@ -1,6 +1,7 @@
 namespace Talven.Content.Spaces;
 
-/// <summary>The record of one placed viewer of its kind; the viewers add their own state.</summary>
+/// <summary>A placed document: the page shown.</summary>
 public class PdfViewerSetup : ContentViewerSetup
 {
+    public int Page;
 }

@@ -1,6 +1,11 @@
+using System.Numerics;
+
 namespace Talven.Content.Spaces;
 
-/// <summary>The record of one placed viewer of its kind; the viewers add their own state.</summary>
+/// <summary>A placed note: its text, font size and panel size.</summary>
 public class TextViewerSetup : ContentViewerSetup
 {
+    public string TextContent = "";
+    public float TextSize = 50f;
+    public Vector2 RectSizeDelta = Vector2.Zero;
 }

@@ -1,6 +1,8 @@
 namespace Talven.Content.Spaces;
 
-/// <summary>The record of one placed viewer of its kind; the viewers add their own state.</summary>
+/// <summary>A placed web page: its address and its last reported title.</summary>
 public class WebBrowserViewerSetup : ContentViewerSetup
 {
+    public string? Url;
+    public string? WebPageTitle;
 }

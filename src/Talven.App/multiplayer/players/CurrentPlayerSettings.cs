@@ -2,6 +2,7 @@ using Newtonsoft.Json;
 using Talven.AppState;
 using Talven.Backend.Queue;
 using Talven.Content.Loading;
+using Talven.Content.Spaces;
 using Talven.Engine;
 using Talven.Foundation.Runtime;
 using Talven.Foundation.Serialization;
@@ -201,7 +202,7 @@ public class CurrentPlayerSettings : MonoSingleton<CurrentPlayerSettings>, Talve
             Log.Info("UserDataSettings: not saving.");
             return;
         }
-        var storage = ContentSystemManager.ExistingInstance?.StorageManager;
+        var storage = ContentSystemManager.Instance?.StorageManager;
         if (storage is null)
         {
             Log.Warning("[PlayerSettings] No backend to save the settings to");

@@ -2,6 +2,7 @@ using Talven.App.Login;
 using Talven.AppState;
 using Talven.Common.Multiplayer;
 using Talven.Content.Loading;
+using Talven.Content.Spaces;
 using Talven.Engine;
 using Talven.Engine.Testing;
 using Talven.Foundation.State;

@@ -2,6 +2,7 @@ using Talven.App.Login;
 using Talven.App.Startup;
 using Talven.AppState;
 using Talven.Content.Loading;
+using Talven.Content.Spaces;
 using Talven.Engine;
 using Talven.Foundation.State;
 using Talven.Tests.Foundation.Runtime;
@@ -69,7 +70,7 @@ public class CommonSetupScriptTests : RuntimeTestBase
         Assert.True(root.UserStateAtInit);
         Assert.Same(managers.GetComponent<UserManager>(), root.UserManager);
         Assert.Same(PlatformSpecificSetup.Instance, root.PlatformSpecifics);
-        Assert.True(root.ContentSystemManager!.IsContentSystemInitialized);
+        Assert.True(root.ContentSystemManager!.IsStorageInitialized);
         var order = Texts.Where(t => t is "CommonSetupScript awake" or "CommonSetupScript InitSceneComponents").ToList();
         Assert.Equal(new[] { "CommonSetupScript awake", "CommonSetupScript InitSceneComponents" }, order);
     }

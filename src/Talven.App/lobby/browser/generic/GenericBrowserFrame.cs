@@ -119,7 +119,7 @@ public class GenericBrowserFrame : UIBehaviour, BrowserFrameState.ICallbackHandl
         State = new BrowserFrameState { CallbackHandler = this };
         State.Publish(false);
         HideMessage();
-        _storageManager = ContentSpaceManager.ExistingInstance?.storageManager;
+        _storageManager = ContentSpaceManager.ExistingInstance?.StorageManager;
         _thumbnailLoader?.Cleanup();
         _thumbnailLoader = new ThumbnailLoader(_storageManager);
         foreach (var set in _layoutsDictionary.Values) set.ThumbnailLoader = _thumbnailLoader;

@@ -1,0 +1,68 @@
+using Talven.Content.Loading;
+using Talven.Content.Spaces;
+using Talven.Content.Storage;
+using Talven.Content.Viewers;
+using Talven.Engine;
+using Talven.Engine.Gltf;
+using Talven.Foundation.Models;
+using Talven.Platform.Rooms;
+
+namespace Talven.Assets;
+
+/// <summary>
+/// The content-system object (system, space and error managers, viewer spawner, loading system, failure
+/// simulation) and the viewer frame templates, built in code; kept across loads.
+/// </summary>
+public static class ContentSystemAssets
+{
+    public const string ObjectName = "ContentSystem";
+    public const string GeneralViewerName = "ViewerRoot";
+    public const string SimpleViewerName = "SimpleViewerRoot";
+
+    /// <summary>The full frame: a <see cref="ViewerRoot"/> that builds its content parent when it is initialised.</summary>
+    public static SceneObject BuildGeneralViewer()
+    {
+        var template = SceneObject.CreateTemplate(GeneralViewerName);
+        template.AddComponent<ViewerRoot>();
+        return template;
+    }
+
+    /// <summary>The light frame of drawings and animations.</summary>
+    public static SceneObject BuildSimpleViewer()
+    {
+        var template = SceneObject.CreateTemplate(SimpleViewerName);
+        template.AddComponent<SimpleViewerRoot>();
+        return template;
+    }
+
+    /// <summary>
+    /// The configured content-system object. The caller then runs, in order, <see cref="ContentSpaceManager.Init"/>,
+    /// <see cref="ContentSystemManager.InitReferences"/> and <see cref="ContentSystemManager.InitializeContentSystem"/>.
+    /// </summary>
+    public static SceneObject Create(bool keepAcrossLoads = true)
+    {
+        var so = new SceneObject(ObjectName);
+        so.SetActive(false);
+        var spawner = so.AddComponent<ContentViewerSpawner>();
+        spawner._generalViewerPrefab = BuildGeneralViewer();
+        spawner._simpleViewerRootPrefab = BuildSimpleViewer();
+        // Room objects are made from these templates by name.
+        RoomTemplates.Register(GeneralViewerName, spawner._generalViewerPrefab);
+        RoomTemplates.Register(SimpleViewerName, spawner._simpleViewerRootPrefab);
+        so.AddComponent<ContentSystemManager>();
+        var spaces = so.AddComponent<ContentSpaceManager>();
+        spaces.Loader = so.AddComponent<LoadingSystem>();
+        spaces.LoadContentSpaceModel = true;
+        so.AddComponent<ContentErrorUIManager>();
+        // The model viewers' importer: glTF through the application's materials.
+        if (ModelImportExportSingleton.ExistingInstance?.Importer is null)
+        {
+            so.AddComponent<GltfFrameBudget>();
+            ModelImportExportSingleton.Instance._modelImporter = so.AddComponent<GltfImportExport>();
+        }
+        so.AddComponent<SimErrorManager>();
+        if (keepAcrossLoads) EngineObject.DontDestroyOnLoad(so);
+        so.SetActive(true);
+        return so;
+    }
+}

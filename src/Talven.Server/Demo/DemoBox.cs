@@ -1,0 +1,6 @@
+using System.Numerics;
+
+namespace Talven.Server.Demo;
+
+/// <summary>One coloured, axis-aligned box of a demo model, in glTF coordinates (metres, Y up).</summary>
+public sealed record DemoBox(string Name, Vector3 Center, Vector3 Size, Vector4 Color);

@@ -1,0 +1,154 @@
+using System.Numerics;
+using System.Text;
+using System.Text.Json.Nodes;
+using Microsoft.EntityFrameworkCore;
+using Talven.Server.Data;
+using Talven.Server.Storage;
+
+namespace Talven.Server.Demo;
+
+/// <summary>
+/// Gives each demo workspace that holds no space a "Demo space": a room environment (an engine bundle and
+/// its index), a model, a picture and a note, each with a title and a memory estimate. Everything is made by
+/// code; a workspace that already has a space is left as it is.
+/// </summary>
+public static class DemoContentSeeder
+{
+    public const string SpaceTitle = "Demo space";
+    public const string EnvironmentTitle = "Demo room";
+    public const string IndexFileName = "Demo room.findex";
+    public const string Container = "main";
+
+    private const long MiB = 1024 * 1024;
+
+    public const string NoteText =
+        "Welcome to the demo space.\nWalk around the model, look at the picture and add your own content.";
+
+    /// <summary>Seeds the workspaces that need it and notes the first workspace's environment index; true when it seeded any.</summary>
+    public static async Task<bool> SeedAsync(ServerDbContext db, BlobStore blobs, FileRecords records, ServerSettings settings,
+        DemoContent content, ILogger log, CancellationToken ct)
+    {
+        var seeded = false;
+        foreach (var ws in settings.Demo.Organizations.SelectMany(o => o.Workspaces))
+        {
+            if (string.IsNullOrWhiteSpace(ws.Id) || !await db.Workspaces.AnyAsync(w => w.Id == ws.Id, ct))
+                continue;
+            string? indexId;
+            if (await db.Files.AnyAsync(f => f.WorkspaceId == ws.Id && f.FileExtension == "space", ct))
+            {
+                indexId = await db.Files.Where(f => f.WorkspaceId == ws.Id && f.FileExtension == "findex" && f.OriginalFileName == IndexFileName)
+                    .OrderByDescending(f => f.LastModifiedUtc).Select(f => f.Id).FirstOrDefaultAsync(ct);
+            }
+            else if (settings.Demo.SeedContent)
+            {
+                indexId = await SeedWorkspaceAsync(db, blobs, records, ws.Id, ct);
+                seeded = true;
+                log.LogInformation("[Server] Seeded the demo space in {Workspace}", ws.Id);
+            }
+            else
+            {
+                continue;
+            }
+            content.EnvironmentIndexId ??= indexId;
+        }
+        return seeded;
+    }
+
+    private static async Task<string> SeedWorkspaceAsync(ServerDbContext db, BlobStore blobs, FileRecords records, string workspaceId, CancellationToken ct)
+    {
+        var owner = await db.Memberships.Where(m => m.WorkspaceId == workspaceId).OrderByDescending(m => m.Role)
+            .Select(m => m.UserId).FirstOrDefaultAsync(ct) ?? "";
+        var writer = new Writer(db, blobs, records, workspaceId, owner);
+        try
+        {
+            var bundle = await writer.AddAsync("Demo room.bundle", DemoRoomBundle.Write(), EnvironmentTitle, 16 * MiB, ct);
+            var index = await writer.AddAsync(IndexFileName, Encoding.ASCII.GetBytes(IndexJson(bundle.Id)), EnvironmentTitle, 16 * MiB, ct);
+            var model = await writer.AddAsync("Demo model.glb", DemoGlb.Write("Demo model", ModelBoxes()), "Demo model", 2 * MiB, ct);
+            var picture = await writer.AddAsync("Demo picture.png", DemoPicture.Write(), "Demo picture",
+                DemoPicture.Width * DemoPicture.Height * 4 * 4 / 3, ct);
+            var note = await writer.AddAsync("Welcome note.text", Encoding.UTF8.GetBytes(NoteText), "Welcome note", 64 * 1024, ct);
+
+            var environment = new[]
+            {
+                new DemoSpaceRecord.Viewer("ModelViewerSetup", EnvironmentTitle, index, DemoSpaceRecord.FileIndex, Vector3.Zero, Vector3.Zero, Vector3.One, Environment: true),
+            };
+            var viewers = new[]
+            {
+                new DemoSpaceRecord.Viewer("ModelViewerSetup", "Demo model", model, DemoSpaceRecord.Model, new Vector3(-1.2f, 0f, 1.5f), new Vector3(0f, 20f, 0f), Vector3.One),
+                new DemoSpaceRecord.Viewer("MediaViewerSetup", "Demo picture", picture, DemoSpaceRecord.Image, new Vector3(1.3f, 1.3f, 1.8f), new Vector3(0f, -15f, 0f), Vector3.One),
+                new DemoSpaceRecord.Viewer("TextViewerSetup", "Welcome note", note, DemoSpaceRecord.Text, new Vector3(0f, 1.4f, 2.8f), Vector3.Zero, Vector3.One),
+            };
+            var space = DemoSpaceRecord.Write(SpaceTitle, Vector3.Zero, environment, viewers);
+            // Newest last, so listings that sort by time show the space first.
+            await writer.AddAsync(SpaceTitle + ".space", Encoding.ASCII.GetBytes(space), SpaceTitle, 0, ct);
+            await db.SaveChangesAsync(ct);
+            return index.Id;
+        }
+        catch
+        {
+            writer.DiscardBlobs();
+            throw;
+        }
+    }
+
+    /// <summary>The environment index: the same bundle for every platform.</summary>
+    public static string IndexJson(string bundleId) => new JsonObject
+    {
+        ["MinimumVersion"] = "2.3",
+        ["CurrentVersion"] = "2.3",
+        ["PCBundleId"] = bundleId,
+        ["AndroidBundleId"] = bundleId,
+        ["iOSBundleId"] = bundleId,
+        ["MacBundleId"] = bundleId,
+        ["VisionOSBundleId"] = bundleId,
+        ["ReportID"] = null,
+        ["AlternateVersions"] = new JsonArray(),
+    }.ToJsonString();
+
+    /// <summary>A small machine: a base, a housing and a dial, about 0.8 m tall.</summary>
+    public static IReadOnlyList<DemoBox> ModelBoxes() => new[]
+    {
+        new DemoBox("Base", new Vector3(0f, 0.05f, 0f), new Vector3(0.8f, 0.1f, 0.6f), new Vector4(0.2f, 0.22f, 0.25f, 1f)),
+        new DemoBox("Housing", new Vector3(0f, 0.4f, 0f), new Vector3(0.6f, 0.6f, 0.45f), new Vector4(0.85f, 0.45f, 0.12f, 1f)),
+        new DemoBox("Dial", new Vector3(0f, 0.55f, 0.24f), new Vector3(0.2f, 0.2f, 0.04f), new Vector4(0.1f, 0.5f, 0.8f, 1f)),
+    };
+
+    private sealed class Writer(ServerDbContext db, BlobStore blobs, FileRecords records, string workspaceId, string owner)
+    {
+        private readonly List<string> _written = new();
+        private DateTime _clock = records.Now;
+
+        public async Task<StoredFile> AddAsync(string name, byte[] bytes, string title, long memoryUsage, CancellationToken ct)
+        {
+            var blobId = BlobStore.NewId();
+            var written = await blobs.WriteAsync(blobId, bytes, ct);
+            _written.Add(blobId);
+            // A tick apart, so the files keep the order they were made in.
+            _clock = _clock.AddMilliseconds(1);
+            var file = new StoredFile
+            {
+                Id = Guid.NewGuid().ToString("D"),
+                WorkspaceId = workspaceId,
+                CreatedBy = owner,
+                BlobId = blobId,
+                OriginalFileName = name,
+                FileExtension = Path.GetExtension(name).TrimStart('.'),
+                ContentType = FileRecords.ContentTypeOf(name),
+                FileSize = written.Size,
+                Md5 = written.Md5,
+                ETag = FileRecords.NewETag(),
+                Containers = new List<string> { Container },
+                CustomMetaData = new JsonObject { ["MemoryUsage"] = memoryUsage, ["Title"] = title }.ToJsonString(),
+                LastModifiedUtc = _clock,
+            };
+            db.Files.Add(file);
+            records.AddCommittedBlob(blobId, file, owner, name, written);
+            return file;
+        }
+
+        public void DiscardBlobs()
+        {
+            foreach (var id in _written) blobs.Delete(id);
+        }
+    }
+}

@@ -1,0 +1,86 @@
+using System.IO.Compression;
+using System.Numerics;
+using System.Text.Json.Nodes;
+
+namespace Talven.Server.Demo;
+
+/// <summary>
+/// The demo room as an engine bundle: a ZIP holding "bundle.json" and the room's GLB. The scene holds the room
+/// model (floor and walls, marked with BundleModelInfo), a directional light and the box that bounds the content.
+/// </summary>
+public static class DemoRoomBundle
+{
+    public const string ManifestName = "bundle.json";
+    public const string ScenePath = "Assets/Scenes/DemoRoom.scene";
+    public const string RoomModelEntry = "models/demo-room.glb";
+
+    /// <summary>Half the floor's side in metres; the walls stand just outside it.</summary>
+    public const float HalfSize = 6f;
+    public const float WallHeight = 3f;
+
+    private static readonly Vector4 FloorColor = new(0.55f, 0.53f, 0.5f, 1f);
+    private static readonly Vector4 WallColor = new(0.86f, 0.83f, 0.76f, 1f);
+
+    public static IReadOnlyList<DemoBox> RoomBoxes()
+    {
+        const float t = 0.1f;
+        float side = 2 * HalfSize, y = WallHeight / 2f, off = HalfSize + t / 2f;
+        return new[]
+        {
+            new DemoBox("Floor", new Vector3(0f, -t / 2f, 0f), new Vector3(side, t, side), FloorColor),
+            new DemoBox("Wall North", new Vector3(0f, y, off), new Vector3(side + 2 * t, WallHeight, t), WallColor),
+            new DemoBox("Wall South", new Vector3(0f, y, -off), new Vector3(side + 2 * t, WallHeight, t), WallColor),
+            new DemoBox("Wall East", new Vector3(off, y, 0f), new Vector3(t, WallHeight, side), WallColor),
+            new DemoBox("Wall West", new Vector3(-off, y, 0f), new Vector3(t, WallHeight, side), WallColor),
+        };
+    }
+
+    public static byte[] Write()
+    {
+        using var memory = new MemoryStream();
+        using (var zip = new ZipArchive(memory, ZipArchiveMode.Create, leaveOpen: true))
+        {
+            Add(zip, ManifestName, System.Text.Encoding.UTF8.GetBytes(Manifest().ToJsonString()));
+            Add(zip, RoomModelEntry, DemoGlb.Write("Demo Room", RoomBoxes()));
+        }
+        return memory.ToArray();
+    }
+
+    /// <summary>The scene in the bundle's documented form: objects with pose, layer, model, components and children.</summary>
+    public static JsonObject Manifest()
+    {
+        // The light looks down at 50 degrees, turned 30 degrees off the room's axis.
+        var sun = Quaternion.CreateFromYawPitchRoll(-30f * MathF.PI / 180f, 50f * MathF.PI / 180f, 0f);
+        var objects = new JsonArray
+        {
+            SceneObject("Demo Room", Vector3.Zero, Quaternion.Identity, Vector3.One, RoomModelEntry, "BundleModelInfo"),
+            SceneObject("Sun", new Vector3(0f, WallHeight, 0f), sun, Vector3.One, null, "Light"),
+            // Its position is the centre of the bounds and its scale their size.
+            SceneObject("MaxContentSizeBounds", new Vector3(0f, WallHeight / 2f, 0f), Quaternion.Identity,
+                new Vector3(2 * HalfSize - 0.5f, WallHeight, 2 * HalfSize - 0.5f), null, "MaxContentSizeBounds"),
+        };
+        return new JsonObject
+        {
+            ["scenes"] = new JsonArray { new JsonObject { ["path"] = ScenePath, ["objects"] = objects } },
+        };
+    }
+
+    private static JsonObject SceneObject(string name, Vector3 position, Quaternion rotation, Vector3 scale, string? model, string component) => new()
+    {
+        ["name"] = name,
+        ["position"] = new JsonArray(position.X, position.Y, position.Z),
+        ["rotation"] = new JsonArray(rotation.X, rotation.Y, rotation.Z, rotation.W),
+        ["scale"] = new JsonArray(scale.X, scale.Y, scale.Z),
+        ["layer"] = 0,
+        ["model"] = model,
+        ["components"] = new JsonArray { new JsonObject { ["type"] = component, ["fields"] = new JsonObject() } },
+        ["children"] = new JsonArray(),
+    };
+
+    private static void Add(ZipArchive zip, string name, byte[] bytes)
+    {
+        var entry = zip.CreateEntry(name, CompressionLevel.Optimal);
+        using var stream = entry.Open();
+        stream.Write(bytes);
+    }
+}

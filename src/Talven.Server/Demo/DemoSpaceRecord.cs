@@ -1,0 +1,80 @@
+using System.Numerics;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using System.Text.Json.Serialization;
+using Talven.Server.Data;
+using Talven.Server.Storage;
+
+namespace Talven.Server.Demo;
+
+/// <summary>
+/// The JSON text of a ".space" file as the client reads it: viewer records named by "$type" (first in each
+/// record), vectors as x/y/z objects, each content entry carrying its file's record.
+/// </summary>
+public static class DemoSpaceRecord
+{
+    private const string TypePrefix = "Tarnwick.ContentSystem.";
+    private const string TypeAssembly = ", Tarnwick.ContentSystem";
+
+    // Content kinds of the client's records.
+    public const int Image = 2;
+    public const int Model = 8;
+    public const int Text = 32;
+    public const int FileIndex = 4096;
+
+    private static readonly JsonSerializerOptions FileOptions = new() { DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull };
+
+    public sealed record Viewer(string Type, string Title, StoredFile File, int ContentType, Vector3 Position, Vector3 Rotation, Vector3 Scale, bool Environment = false);
+
+    public static string Write(string title, Vector3 spawnPosition, IReadOnlyList<Viewer> environment, IReadOnlyList<Viewer> content) =>
+        new JsonObject
+        {
+            ["Title"] = title,
+            ["Description"] = null,
+            ["EnvironmentViewers"] = new JsonArray(environment.Select(ViewerJson).ToArray<JsonNode?>()),
+            ["PermanentContentViewers"] = new JsonArray(content.Select(ViewerJson).ToArray<JsonNode?>()),
+            ["DefaultSpawnPosition"] = Vector(spawnPosition),
+            ["DefaultSpawnOrientation"] = Vector(Vector3.Zero),
+            ["IsQuickAR"] = false,
+            ["IsLargeScaleAR"] = false,
+            ["FloorOffset"] = 0f,
+        }.ToJsonString();
+
+    /// <summary>The file's record as the client keeps it inside a space: without download addresses, which expire.</summary>
+    public static JsonNode FileJson(StoredFile f) => JsonSerializer.SerializeToNode(new FileRecordJson
+    {
+        Id = f.Id,
+        FileName = f.FileExtension.Length > 0 ? $"{f.Id}.{f.FileExtension}" : f.Id,
+        FileExtension = f.FileExtension,
+        FileSize = (int)Math.Min(f.FileSize, int.MaxValue),
+        Md5 = f.Md5,
+        ETag = f.ETag,
+        ContentType = f.ContentType,
+        OriginalFileName = f.OriginalFileName,
+        WorkspaceIdentifier = f.WorkspaceId,
+        Containers = f.Containers.ToList(),
+        Tags = f.Tags.ToList(),
+        LastModified = DateTime.SpecifyKind(f.LastModifiedUtc, DateTimeKind.Utc),
+        CustomMetaData = f.CustomMetaData,
+    }, FileOptions)!;
+
+    private static JsonObject ViewerJson(Viewer v) => new()
+    {
+        ["$type"] = TypePrefix + v.Type + TypeAssembly,
+        ["Title"] = v.Title,
+        ["ContentSetups"] = new JsonArray(new JsonObject
+        {
+            ["Title"] = v.Title,
+            ["ContentType"] = v.ContentType,
+            ["File"] = FileJson(v.File),
+        }),
+        ["Position"] = Vector(v.Position),
+        ["Rotation"] = Vector(v.Rotation),
+        ["Scale"] = Vector(v.Scale),
+        ["UniqueId"] = Guid.NewGuid().ToString("D"),
+        ["ChildViewerSetups"] = new JsonArray(),
+        ["EnvironmentViewer"] = v.Environment,
+    };
+
+    private static JsonObject Vector(Vector3 v) => new() { ["x"] = v.X, ["y"] = v.Y, ["z"] = v.Z };
+}

@@ -1,0 +1,140 @@
+using System.Numerics;
+using System.Text;
+using Talven.Backend.Records;
+using Talven.Content.Loading;
+using Talven.Content.Spaces;
+using Talven.Engine;
+using Talven.Engine.Gltf;
+using Talven.Foundation.Serialization;
+using Talven.Tests.Backend.Queue;
+
+namespace Talven.Tests.Content;
+
+/// <summary>The local server's demo space, read the way the client reads it: its records, its index, its bundle and its files.</summary>
+public class SeededDemoContentTests : BackendServerTestBase
+{
+    public SeededDemoContentTests(BackendServerFixture server) : base(server)
+    {
+    }
+
+    private T Fetch<T>(Func<HttpClient, Task<T>> work) => Host.Wait(Task.Run(async () =>
+    {
+        using var client = Server.AuthorizedClient();
+        return await work(client);
+    }));
+
+    private BackendFileInfo[] Search(string extension) => Fetch(async c =>
+        JsonHelper.FromJson<BackendFileInfo[]>(await c.GetStringAsync("api/v3/Files/search?FileExtensions=" + extension
+            + "&IncludeSharedWorkspace=False&IncludeContentMetadata=False"))!);
+
+    /// <summary>The file's bytes through a freshly signed address, as the client downloads after refreshing a record.</summary>
+    private byte[] Download(string id) => Fetch(async c =>
+    {
+        var record = JsonHelper.FromJson<BackendFileInfo>(await c.GetStringAsync("api/v3/Files/refresh?id=" + id))!;
+        using var plain = new HttpClient();
+        return await plain.GetByteArrayAsync(record.uri);
+    });
+
+    private ContentSpaceSetup SeededSpace()
+    {
+        var space = Assert.Single(Search("space"));
+        Assert.Equal("Demo space.space", Uri.UnescapeDataString(space.originalFileName!));
+        return ContentSpaceSetup.DecodeFromJson(Encoding.ASCII.GetString(Download(space.id!)));
+    }
+
+    private static void HasTitleAndEstimate(ContentViewerSetup viewer, ContentType kind)
+    {
+        var content = Assert.Single(viewer.ContentSetups);
+        Assert.Equal(kind, content.ContentType);
+        Assert.False(string.IsNullOrEmpty(viewer.Title));
+        Assert.Equal(viewer.Title, content.Title);
+        Assert.Equal(viewer.Title, content.File!.MetaData.Title);
+        Assert.True(content.File.MetaData.MemoryUsage > 0, viewer.Title + " has no memory estimate");
+    }
+
+    [Fact]
+    public void The_space_decodes_into_an_environment_a_model_a_picture_and_a_note()
+    {
+        var space = SeededSpace();
+
+        Assert.Equal("Demo space", space.Title);
+        Assert.False(space.IsARSpace());
+        var environment = Assert.IsType<ModelViewerSetup>(Assert.Single(space.EnvironmentViewers));
+        Assert.True(environment.EnvironmentViewer);
+        HasTitleAndEstimate(environment, ContentType.FileIndex);
+        Assert.Equal("findex", space.GetEnvironmentInfo()!.fileExtension);
+
+        Assert.Collection(space.PermanentContentViewers,
+            v => { Assert.IsType<ModelViewerSetup>(v); HasTitleAndEstimate(v, ContentType.Model); },
+            v => { Assert.IsType<MediaViewerSetup>(v); HasTitleAndEstimate(v, ContentType.Image); },
+            v => { Assert.IsType<TextViewerSetup>(v); HasTitleAndEstimate(v, ContentType.Text); });
+        Assert.Equal(space.PermanentContentViewers.Count, space.PermanentContentViewers.Select(v => v.UniqueId).Distinct().Count());
+        Assert.All(space.PermanentContentViewers, v => Assert.False(v.EnvironmentViewer));
+    }
+
+    [Fact]
+    public void The_index_names_a_bundle_whose_room_scene_the_engine_builds()
+    {
+        var index = SeededSpace().GetEnvironmentInfo()!;
+        var wrapper = JsonHelper.FromJson<FilePlatformWrapper>(Encoding.ASCII.GetString(Download(index.id!)))!;
+        var bundleId = wrapper.GetVersionedPlatformID();
+        Assert.False(string.IsNullOrEmpty(bundleId));
+        Assert.Equal(bundleId, wrapper.AndroidBundleId);
+
+        var path = Path.Combine(Path.GetTempPath(), "talven-demo-" + Guid.NewGuid().ToString("N") + ".bundle");
+        File.WriteAllBytes(path, Download(bundleId!));
+        try
+        {
+            EngineBundle.RegisterComponentType(nameof(BundleModelInfo), typeof(BundleModelInfo));
+            EngineBundle.RegisterComponentType(nameof(Light), typeof(Light));
+            var opening = EngineBundle.LoadFromFileAsync(path);
+            Until(() => opening.IsDone, 20000);
+            var bundle = opening.Bundle ?? throw new Xunit.Sdk.XunitException("The bundle did not open: " + opening.Exception);
+            Assert.True(bundle.IsStreamedSceneAssetBundle);
+            var sceneName = Path.GetFileNameWithoutExtension(Assert.Single(bundle.GetAllScenePaths()));
+            var loading = SceneManager.LoadSceneAsync(sceneName, LoadSceneMode.Additive);
+            Until(() => loading.IsDone, 20000);
+
+            var room = EngineObject.FindFirstObjectByType<BundleModelInfo>()!.SceneObject;
+            var parts = room.GetComponentsInChildren<MeshRenderer>().Select(r => r.SceneObject.Name).ToList();
+            Assert.Contains("Floor", parts);
+            Assert.Equal(4, parts.Count(p => p.StartsWith("Wall", StringComparison.Ordinal)));
+            var sun = EngineObject.FindFirstObjectByType<Light>()!;
+            Assert.Equal(LightType.Directional, sun.Type);
+            Assert.True(sun.Transform.Forward.Y < -0.5f, "the light should shine downwards");
+            var bounds = SceneManager.GetSceneByName(sceneName)!.GetRootObjects().Single(o => o.Name == "MaxContentSizeBounds");
+            Assert.Equal(new Vector3(11.5f, 3f, 11.5f), bounds.Transform.LossyScale);
+            Assert.Equal(1.5f, bounds.Transform.Position.Y, 4);
+            bundle.Unload(true);
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+
+    [Fact]
+    public void The_model_and_the_picture_load_with_the_engines_readers()
+    {
+        var space = SeededSpace();
+        var model = space.PermanentContentViewers.OfType<ModelViewerSetup>().Single().ContentSetups[0].File!;
+        var picture = space.PermanentContentViewers.OfType<MediaViewerSetup>().Single().ContentSetups[0].File!;
+
+        using var import = Host.Wait(GltfImporter.LoadAsync(Download(model.id!)));
+        Assert.True(import.Success, import.Error);
+        Assert.Equal(3, import.Meshes.Count);
+        Assert.All(import.Meshes, m => Assert.Equal(24, m.VertexCount));
+
+        var texture = new Texture2D(1, 1);
+        Assert.True(texture.LoadImage(Download(picture.id!)));
+        Assert.Equal((320, 200), (texture.Width, texture.Height));
+    }
+
+    [Fact]
+    public void The_version_answer_names_the_seeded_index_as_the_backup_environment()
+    {
+        var index = SeededSpace().GetEnvironmentInfo()!;
+        var answer = Fetch(async c => JsonHelper.FromJson<VersionResponse>(await c.GetStringAsync("api/v3/users/version-check"))!);
+        Assert.Equal(index.id, answer.quickARAdressable);
+    }
+}
