@@ -5,6 +5,7 @@ using Talven.Backend.Records;
 using Talven.Content.Spaces;
 using Talven.Content.Storage;
 using Talven.Content.Viewers;
+using Talven.Content.Viewers.Frame;
 using Talven.Engine;
 using Talven.Platform.Rooms;
 using Talven.XRCore;
@@ -30,6 +31,9 @@ public static class SpaceScene
         head.Transform.LocalPosition = new Vector3(0f, 1.6f, 0f);
         head.AddComponent<Camera>().FieldOfView = 60f;
         head.AddComponent<AudioListener>();
+        // Item UI asks for the camera every frame; without this each ask would warn.
+        var headTransform = head.Transform;
+        MRPlatformReferences.SetCameraPositionDelegate(() => headTransform);
         new SceneObject("XR Device Manager").AddComponent<BaseXRDeviceManager>();
         var signIn = new SceneObject("Stand-in Sign-in").AddComponent<StandInSignIn>();
         signIn.DemoToken = demoToken;

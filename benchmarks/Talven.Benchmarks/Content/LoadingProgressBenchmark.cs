@@ -17,10 +17,6 @@ namespace Talven.Benchmarks.Content;
 [MemoryDiagnoser]
 public class LoadingProgressBenchmark
 {
-    private sealed class Viewer : IViewer
-    {
-    }
-
     private EngineTestHost _host = null!;
     private StorageManager _storage = null!;
     private LoadingSystem _loader = null!;
@@ -43,7 +39,7 @@ public class LoadingProgressBenchmark
         {
             var files = Enumerable.Range(0, 20)
                 .Select(i => new ContentSetup(new BackendFileInfo { id = "p" + v + "_" + i, fileExtension = "png", fileSize = 500 + i })).ToList();
-            _loader.PreBookContent(files, new Viewer());
+            _loader.PreBookContent(files, new SceneObject("Viewer").AddComponent<InterimViewer>());
         }
     }
 

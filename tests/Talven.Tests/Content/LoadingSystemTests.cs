@@ -21,10 +21,6 @@ public class LoadingSystemTests : BackendServerTestBase
     {
     }
 
-    private sealed class Viewer : IViewer
-    {
-    }
-
     private LoadingSystem MakeLoader()
     {
         var loader = new SceneObject("Loader").AddComponent<LoadingSystem>();
@@ -212,7 +208,7 @@ public class LoadingSystemTests : BackendServerTestBase
     {
         var record = Upload("steps.tvqp", Encoding.UTF8.GetBytes("{}"));
         var loader = MakeLoader();
-        var viewer = new Viewer();
+        var viewer = new SceneObject("Viewer").AddComponent<InterimViewer>();
         var setup = Setup(record, "steps", 5 * MiB);
         setup.HasNestedContent = true;
         setup.Viewer = viewer;
@@ -237,7 +233,7 @@ public class LoadingSystemTests : BackendServerTestBase
     {
         var record = Upload("early.tvqp", Encoding.UTF8.GetBytes("{}"));
         var loader = MakeLoader();
-        var viewer = new Viewer();
+        var viewer = new SceneObject("Viewer").AddComponent<InterimViewer>();
         loader.ReleaseReservedMemory(viewer);
         var setup = Setup(record, "early", 5 * MiB);
         setup.HasNestedContent = true;

@@ -93,7 +93,7 @@ public abstract class CommonViewerRoot : Component
 
     public Transform GetTransform() => Transform;
 
-    public void LockViewer(bool lockState) => LockedState = lockState;
+    public virtual void LockViewer(bool lockState) => LockedState = lockState;
 
     public void ValidateAgainstEnvironment()
     {

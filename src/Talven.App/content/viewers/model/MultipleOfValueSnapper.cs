@@ -1,0 +1,135 @@
+using System.Numerics;
+using Talven.Engine;
+
+namespace Talven.Content.Viewers.Model;
+
+/// <summary>
+/// Pulls a value, a distance or one Euler angle to the nearest multiple of a step, but only when it is already
+/// close to it. Each user holds its own instance, so the step may be metres, a scale factor or degrees.
+/// </summary>
+public sealed class MultipleOfValueSnapper
+{
+    public const float LOWER_UPPER_HARD_SNAP_VALUE = 0.5f;
+
+    public enum AxisSnap
+    {
+        X = 0,
+        Y = 1,
+        Z = 2,
+    }
+
+    private float _value;
+    private float _loweSnapPercentage;
+    private float _upperSnapPercentage = 1f;
+
+    /// <summary>The step; 0 or less switches snapping off, and a negative step is kept as 0.</summary>
+    public float value
+    {
+        get => _value;
+        set => _value = value < 0f ? 0f : value;
+    }
+
+    public float LoweSnapPercentage
+    {
+        get => _loweSnapPercentage;
+        set => _loweSnapPercentage = value;
+    }
+
+    public float UpperSnapPercentage
+    {
+        get => _upperSnapPercentage;
+        set => _upperSnapPercentage = value;
+    }
+
+    public float GetSnappedValue(float value, out float snappedAmount) =>
+        GetSnappedValue(value, _loweSnapPercentage, _upperSnapPercentage, out snappedAmount);
+
+    public float GetHardSnappedValue(float value, out float snappedAmount) =>
+        GetSnappedValue(value, LOWER_UPPER_HARD_SNAP_VALUE, LOWER_UPPER_HARD_SNAP_VALUE, out snappedAmount);
+
+    public float GetSnappedValue(float value, float loweSnapPercentage, float upperSnapPercentage, out float snappedAmount)
+    {
+        snappedAmount = 0f;
+        float step = _value;
+        if (step <= 0f) return value;
+        float remainder = value % step;
+        float magnitude = MathF.Abs(remainder);
+        if (magnitude <= loweSnapPercentage * step)
+        {
+            snappedAmount = -remainder;
+            return value - remainder;
+        }
+        if (magnitude >= upperSnapPercentage * step)
+        {
+            snappedAmount = step - remainder;
+            return value + step - remainder;
+        }
+        return value;
+    }
+
+    /// <summary>Moves the point along the line from the start so that its distance from the start is the snapped one.</summary>
+    public Vector3 GetSnappedPosition(Vector3 startPosition, Vector3 currentPosition, out Vector3 distanceVectorSnappedAmount, out float distanceSnappedAmount)
+    {
+        var offset = currentPosition - startPosition;
+        float length = offset.Length();
+        distanceVectorSnappedAmount = Vector3.Zero;
+        distanceSnappedAmount = 0f;
+        if (length == 0f) return currentPosition;
+        GetSnappedValue(length, out distanceSnappedAmount);
+        distanceVectorSnappedAmount = offset * (distanceSnappedAmount / length);
+        return currentPosition + distanceVectorSnappedAmount;
+    }
+
+    public Quaternion GetSnappedRotation(Quaternion rotation, AxisSnap axisSnap, out float eulerAngleSnappedAmount) =>
+        GetSnappedRotation(rotation, axisSnap, out eulerAngleSnappedAmount, _loweSnapPercentage, _upperSnapPercentage);
+
+    public Quaternion GetHardSnappedRotation(Quaternion rotation, AxisSnap axisSnap) => GetHardSnappedRotation(rotation, axisSnap, out _);
+
+    public Quaternion GetHardSnappedRotation(Quaternion rotation, AxisSnap axisSnap, out float eulerAngleSnappedAmount) =>
+        GetSnappedRotation(rotation, axisSnap, out eulerAngleSnappedAmount, LOWER_UPPER_HARD_SNAP_VALUE, LOWER_UPPER_HARD_SNAP_VALUE);
+
+    public Quaternion GetHardSnappedRotation(Vector3 forwardDirection, AxisSnap axisSnap) => GetHardSnappedRotation(forwardDirection, axisSnap, out _);
+
+    public Quaternion GetHardSnappedRotation(Vector3 forwardDirection, AxisSnap axisSnap, out float eulerAngleSnappedAmount) =>
+        GetHardSnappedRotation(Mathx.LookRotation(forwardDirection, Vector3.UnitY), axisSnap, out eulerAngleSnappedAmount);
+
+    public Quaternion GetSnappedRotation(Quaternion rotation, AxisSnap axisSnap, out float eulerAngleSnappedAmount, float loweSnapPercentage, float upperSnapPercentage)
+    {
+        eulerAngleSnappedAmount = 0f;
+        var euler = Wrap(Mathx.ToEuler(rotation));
+        // Near a right angle on an outer axis the angle read back jumps, so snapping would fight itself.
+        if (axisSnap == AxisSnap.X && IsAxisAt90Deg(euler.Z)) return rotation;
+        if (axisSnap == AxisSnap.Y && (IsAxisAt90Deg(euler.Z) || IsAxisAt90Deg(euler.X))) return rotation;
+        float angle = Component(euler, axisSnap);
+        GetSnappedValue(angle, loweSnapPercentage, upperSnapPercentage, out float amount);
+        eulerAngleSnappedAmount = amount;
+        if (IsApproximatelyZero(amount)) return rotation;
+        if (axisSnap == AxisSnap.Z) return rotation * Mathx.FromEuler(0f, 0f, amount);
+        var test = rotation * Turn(axisSnap, amount);
+        // Measured the short way round: a snap up to 360 reads back as 0 and must count as the few degrees it is.
+        float change = Mathx.DeltaAngle(angle, Component(Wrap(Mathx.ToEuler(test)), axisSnap));
+        if (IsApproximatelyZero(change)) return rotation;
+        // A local turn changes the Euler angle by a different amount: scale it so the angle moves by about the snap.
+        return rotation * Turn(axisSnap, amount * amount / change);
+    }
+
+    public static bool IsAxisAt90Deg(float angle)
+    {
+        float folded = MathF.Abs(angle) % 180f;
+        return folded > 89.7f && folded < 90.3f;
+    }
+
+    private static Quaternion Turn(AxisSnap axis, float degrees) =>
+        axis == AxisSnap.X ? Mathx.FromEuler(degrees, 0f, 0f) : Mathx.FromEuler(0f, degrees, 0f);
+
+    private static float Component(Vector3 euler, AxisSnap axis) => axis switch
+    {
+        AxisSnap.X => euler.X,
+        AxisSnap.Y => euler.Y,
+        _ => euler.Z,
+    };
+
+    private static Vector3 Wrap(Vector3 euler) => new(Mathx.WrapDegrees(euler.X), Mathx.WrapDegrees(euler.Y), Mathx.WrapDegrees(euler.Z));
+
+    private static bool IsApproximatelyZero(float amount) => MathF.Abs(amount) < MathF.Max(1e-6f * MathF.Abs(amount), float.Epsilon * 8f);
+}
