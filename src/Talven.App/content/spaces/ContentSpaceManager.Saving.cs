@@ -82,8 +82,6 @@ public partial class ContentSpaceManager
     {
         Log.Info("[Spaces] Content space saved");
         LoadedSpaceFile = saved;
-        // A template's later saves update the file this save made.
-        _loadedTemplateSpace = false;
         _onSaveDone?.Invoke(saved);
         if (!_closeOnDone) return;
         try
