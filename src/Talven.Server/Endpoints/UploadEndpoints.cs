@@ -100,7 +100,8 @@ internal static class UploadEndpoints
 
         file = changedFile!;
         if (containers.Count > 0) file.Containers = containers;
-        if (tags.Count > 0) file.Tags = tags;
+        // A present but empty tag part clears the tags; an absent one keeps them.
+        if (tags.Count > 0 || (isUpdate && form.ContainsKey("tags"))) file.Tags = tags;
         if (languages.Count > 0) file.Languages = languages;
         file.CustomMetaData = isUpdate ? FileRecords.MergeCustomMetaData(file.CustomMetaData, metadata) : metadata;
         file.LastModifiedUtc = u.Records.Now;

@@ -34,6 +34,8 @@ public static class AppAllowedUses
         new("the space manager's loader", "Talven.Content.Spaces",
             new[] { "Talven.Content.Loading.LoadingSystem", "Talven.Content.Loading.MemoryError", "Talven.Content.Loading.MemoryUtil", "Talven.Content.Loading.BundleModelReference" },
             "the space manager holds the loading system of spaces, reports the memory errors it raises and finds the environment's bundle scene by its marker"),
+        new("saving spaces", "Talven.Content.Spaces", new[] { "Talven.Content.Loading.ProgressTracker", "Talven.Content.Loading.MemoryManager" },
+            "the saver and the space manager follow sub-file saves, copies and deletions with a progress tracker and store the space's memory estimate"),
         new("the content system's storage", "Talven.Content.Spaces",
             new[] { "Talven.Content.Storage.StorageManager", "Talven.Content.Storage.ContentErrorUIManager" },
             "the content system manager creates the storage manager and keeps the error display; the space manager reads, checks and lists spaces through it"),

@@ -57,6 +57,7 @@ public static partial class TWBackendTools
             if (fileBytes is null && !string.IsNullOrEmpty(fileName)) form.Add(GenerateStringContent(fileName, FORM_OVERRIDE_ORIGINAL_FILENAME));
             AddList(form, settings.Containers, FORM_CONTAINERS);
             AddList(form, settings.Tags, FORM_TAGS);
+            if (settings.ExplicitTags && settings.Tags.Count == 0) form.Add(GenerateStringContent("", FORM_TAGS));
             AddList(form, settings.Languages, FORM_LANGUAGES);
             if (metaData is not null) form.Add(GenerateStringContent(JsonHelper.ToJson(metaData), FORM_CUSTOM_METADATA));
             if (vanillaBytes is not null && !string.IsNullOrEmpty(vanillaFileName)) AddBytes(form, vanillaBytes, FORM_VANILLA_FILE, vanillaFileName);

@@ -47,6 +47,9 @@ public class UploadSettings
     public List<string> Tags = new();
     public List<string> Languages = new();
 
+    /// <summary>Sends the tags even when there are none, so an update clears them; without it an update keeps the old tags.</summary>
+    public bool ExplicitTags;
+
     public UploadSettings(string? container, string? tag, string? language)
     {
         SearchSettings.AddIfSet(Containers, container);

@@ -100,6 +100,7 @@ public class ContentSystemManager : Component, ITagCollectionOwner
     {
         StorageManager = new StorageManager(BackendContainer, accessTokenGetter);
         FileUpload = new FileUpload(StorageManager);
+        ContentSaver = new ContentSaver(StorageManager);
         _storageManagerInitialized?.Invoke(StorageManager, ContentSaver);
         _storageInitialized = true;
         InitializeTagCollection();

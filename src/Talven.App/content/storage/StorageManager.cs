@@ -104,9 +104,9 @@ public class StorageManager : BackendConnection
 
     public void ModifyFileFullCall(List<string>? tags, List<string>? languages, BackendFileInfo fileInfo, string newFileName, byte[]? fileBytes,
         byte[]? thumbnailBytes, byte[]? panoramaThumbnailBytes, byte[]? contentMetadataBytes, CustomMetaData? metaData, OperationPriority priority,
-        Action<BackendFileInfo?>? onCompleted, Action<TalvenHttpError>? onError, Action<float>? onProgress = null)
+        Action<BackendFileInfo?>? onCompleted, Action<TalvenHttpError>? onError, Action<float>? onProgress = null, bool explicitTags = false)
     {
-        var placement = new UploadSettings(new List<string> { _backendContainer }, tags, languages);
+        var placement = new UploadSettings(new List<string> { _backendContainer }, tags, languages) { ExplicitTags = explicitTags };
         ModifyFileFullCall(fileInfo, placement, null, null, fileBytes, newFileName, thumbnailBytes, GenerateThumbnailFileName(newFileName, thumbnailBytes),
             panoramaThumbnailBytes, GeneratePanoramaThumbnailFileName(newFileName, panoramaThumbnailBytes), contentMetadataBytes,
             GenerateContentMetadataFileName(newFileName, contentMetadataBytes), metaData, priority, onCompleted,
