@@ -24,7 +24,7 @@ public static partial class ProcedureFileUtils
         _fileUpload = fileUpload;
     }
 
-    private static StorageManager Storage => _storageManager ?? throw new InvalidOperationException("ProcedureFileUtils.Init was not called.");
+    internal static StorageManager Storage => _storageManager ?? throw new InvalidOperationException("ProcedureFileUtils.Init was not called.");
 
     public static async Task<(BackendFileInfo? Info, TalvenHttpError? Error)> GetExistingLanguageFilesInfo(
         string locale, string? procedureId, string? shortName, bool takeSharedCopy)
