@@ -6,12 +6,12 @@ namespace Talven.Desktop;
 
 /// <summary>
 /// Scenes that show the lit pipeline at work, for a person to look at and for the window tests to
-/// compare region by region (--demo materials, lighting, emission or text). Layouts are fixed: the tests
+/// compare region by region (--demo materials, lighting, emission, text or translucency). Layouts are fixed: the tests
 /// know where each object lands on a 1280x720 window.
 /// </summary>
 public static class RenderCheckScenes
 {
-    public static readonly string[] Names = { "materials", "lighting", "emission", "text" };
+    public static readonly string[] Names = { "materials", "lighting", "emission", "text", "translucency" };
 
     public static void Build(Scene scene, string name)
     {
@@ -21,6 +21,7 @@ public static class RenderCheckScenes
             case "lighting": BuildLighting(); break;
             case "emission": BuildEmission(); break;
             case "text": BuildText(); break;
+            case "translucency": BuildTranslucency(); break;
             default: throw new ArgumentException($"Unknown render check scene '{name}'.", nameof(name));
         }
     }
@@ -133,6 +134,30 @@ public static class RenderCheckScenes
             label.Alignment = TextAnchor.MiddleCenter;
             label.Color = Color.Black;
         }
+    }
+
+    /// <summary>
+    /// An orthographic camera one unit per pixel over a white upper-left quarter on black, blurred by a source
+    /// on the camera, and a clear translucent panel (screen pixels 440-840 by 260-460 from the top) over the corner.
+    /// </summary>
+    private static void BuildTranslucency()
+    {
+        RenderSettings.Skybox = null;
+        var cam = Camera(new Vector3(0f, 0f, -10f), Vector3.Zero, 50f);
+        cam.Orthographic = true;
+        cam.OrthographicSize = 360f;
+        cam.ClearFlags = CameraClearFlags.SolidColor;
+        cam.BackgroundColor = Color.Black;
+        cam.SceneObject.AddComponent<TranslucentImageSource>().BlurStrength = 20f;
+        var corner = Primitives.Create(PrimitiveType.Quad);
+        corner.Name = "White Corner";
+        corner.Transform.Position = new Vector3(-320f, 180f, 0f);
+        corner.Transform.LocalScale = new Vector3(640f, 360f, 1f);
+        corner.GetComponent<MeshRenderer>()!.SharedMaterial = new Material(Shader.Find("Unlit/Color")!) { Name = "White", Color = Color.White };
+        var canvas = UIFactory.CreateCanvas("Glass Canvas");
+        var glass = UIObject.Create<TranslucentImage>("Glass", canvas.Transform);
+        glass.Rect().SetPlacement(Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(440f, 260f), new Vector2(400f, 200f));
+        glass.Color = new Color(1f, 1f, 1f, 0f);
     }
 
     private static Camera Camera(Vector3 position, Vector3 target, float fov)

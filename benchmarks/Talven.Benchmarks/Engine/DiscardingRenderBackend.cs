@@ -1,13 +1,15 @@
 using System.Numerics;
 using Talven.Engine;
+using Talven.Engine.UI;
 
 namespace Talven.Benchmarks.Engine;
 
 /// <summary>
 /// A back end that draws nowhere and keeps nothing, so a frame's cost and allocations are the
-/// engine's own (the null back end records every draw for tests).
+/// engine's own (the null back end records every draw for tests). It takes the translucency blur as a
+/// GPU back end would, so the CPU pass's read-back does not count.
 /// </summary>
-public sealed class DiscardingRenderBackend : IRenderBackend
+public sealed class DiscardingRenderBackend : IRenderBackend, IScreenBlurBackend
 {
     public string Name => "discard";
     public bool HasWindow => false;
@@ -29,6 +31,7 @@ public sealed class DiscardingRenderBackend : IRenderBackend
     public void DrawLines(IReadOnlyList<LineVertex> segments, bool depthTest) { }
     public void EndPass() { }
     public void Draw2D(RenderTexture? target, DrawList2D list) { }
+    public bool BlurScreen(Rect pixelRect, int factor, int radius, RenderTexture target, IReadOnlyList<Rect> regions) => true;
     public byte[] ReadPixels(RenderTexture? target, int x, int y, int width, int height) => new byte[width * height * 4];
     public void UploadTexture(Texture2D texture) { }
     public void UploadMesh(Mesh mesh) { }

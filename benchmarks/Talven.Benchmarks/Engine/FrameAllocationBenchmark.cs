@@ -10,7 +10,8 @@ namespace Talven.Benchmarks.Engine;
 /// <summary>
 /// Managed bytes allocated by one whole headless frame (the "Allocated" column; the goal is none):
 /// 1,000 lit textured cubes under a camera and a light, and a 1,000-row scroll list on a canvas
-/// scrolled every frame. The back end discards the draws (the null one records them for tests).
+/// scrolled every frame, and five translucent panels over a camera with a blur source (the engine's side of
+/// the GPU blur). The back end discards the draws (the null one records them for tests).
 /// </summary>
 [MemoryDiagnoser]
 public class FrameAllocationBenchmark
@@ -19,7 +20,7 @@ public class FrameAllocationBenchmark
     private ScrollRect? _scroll;
     private int _frame;
 
-    [Params("Cubes", "ScrollList")]
+    [Params("Cubes", "ScrollList", "Translucency")]
     public string Scene = "Cubes";
 
     [GlobalSetup]
@@ -27,7 +28,12 @@ public class FrameAllocationBenchmark
     {
         _host = new EngineTestHost();
         RenderSystem.UseBackend(new DiscardingRenderBackend());
-        if (Scene == "Cubes") CubeScene.Build(1000); else BuildScrollList();
+        switch (Scene)
+        {
+            case "Cubes": CubeScene.Build(1000); break;
+            case "Translucency": BuildTranslucency(); break;
+            default: BuildScrollList(); break;
+        }
         _host.Step(5);
     }
 
@@ -40,6 +46,22 @@ public class FrameAllocationBenchmark
 
     [GlobalCleanup]
     public void Cleanup() => _host?.Dispose();
+
+    private static void BuildTranslucency()
+    {
+        CubeScene.Build(100);
+        Camera.Main!.SceneObject.AddComponent<TranslucentImageSource>();
+        var canvas = UIFactory.CreateCanvas();
+        for (int i = 0; i < 5; i++)
+        {
+            var glass = UIObject.Create<TranslucentImage>("Glass" + i, canvas.Transform);
+            glass.Rect().SetPlacement(Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(20f + i * 250f, 200f), new Vector2(230f, 300f));
+            glass.CornerRadius = 24f;
+            glass.BorderEnabled = true;
+            glass.Gradient = true;
+            glass.Color = new Color(1f, 1f, 1f, 0.5f);
+        }
+    }
 
     private void BuildScrollList()
     {

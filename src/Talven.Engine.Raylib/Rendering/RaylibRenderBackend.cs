@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Runtime.InteropServices;
 using GL = Raylib_cs.Rlgl;
 using RL = Raylib_cs.Raylib;
+using Talven.Engine.UI;
 using RColor = Raylib_cs.Color;
 using RMaterial = Raylib_cs.Material;
 using RMesh = Raylib_cs.Mesh;
@@ -28,7 +29,7 @@ namespace Talven.Engine.RaylibBackend;
 /// pass into a colour target holding packed depth.
 /// </para>
 /// </summary>
-public sealed unsafe class RaylibRenderBackend : IRenderBackend
+public sealed unsafe class RaylibRenderBackend : IRenderBackend, IScreenBlurBackend
 {
     private sealed class MeshEntry
     {
@@ -66,6 +67,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
     private int _casterBatchCount;
     private RMesh _casterBatchMesh;
     private readonly RTexture _white;
+    private readonly ScreenBlur _blur;
     private readonly SurfaceUniforms _u;
     private readonly int _locLightCount, _locLightType, _locLightPos, _locLightDir, _locLightColor, _locLightRange, _locLightCos;
     private readonly int _locViewPos, _locAmbientIntensity, _locShadowsOn, _locLightVP, _locShadowTexel;
@@ -149,6 +151,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         _white = new RTexture { Id = GL.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = Raylib_cs.PixelFormat.UncompressedR8G8B8A8 };
         _environment = _white;
         _material.Maps[SlotBase].Texture = _white;
+        _blur = new ScreenBlur();
         Log.Info($"[Window] opened {width}x{height} '{title}' (OpenGL {GL.GetVersion()}, {(antiAliasing > 1 ? "4x multisampling" : "no multisampling")})");
     }
 
@@ -423,8 +426,10 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         GL.SetBlendMode(Raylib_cs.BlendMode.Alpha);
         Rect? clip = null;
         bool grey = false;
-        foreach (var q in list.Quads)
+        var quads = list.Quads;
+        for (int qi = 0; qi < quads.Count; qi++)
         {
+            var q = quads[qi];
             if (q.Greyscale != grey)
             {
                 grey = q.Greyscale;
@@ -493,6 +498,9 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         finally { RL.MemFree(s); }
     }
 
+    public bool BlurScreen(Rect pixelRect, int factor, int radius, RenderTexture target, IReadOnlyList<Rect> regions) =>
+        !target.IsDestroyed && _blur.Run(pixelRect, factor, radius, TargetFor(target), regions, ScreenWidth, ScreenHeight);
+
     public void UploadTexture(Texture2D texture) => TextureFor(texture);
 
     public void UploadMesh(Mesh mesh) => MeshFor(mesh);
@@ -523,6 +531,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         _textures.Clear();
         _targets.Clear();
         if (_shadowTarget.Id != 0) RL.UnloadRenderTexture(_shadowTarget);
+        _blur.Dispose();
         RL.UnloadShader(_shader);
         RL.UnloadShader(_shadowShader);
         RL.UnloadShader(_shadowInstancedShader);

@@ -2,7 +2,7 @@ namespace Talven.Engine.RaylibBackend;
 
 /// <summary>
 /// The GLSL programs: one surface program every material kind draws with (uniforms select lit or unlit,
-/// maps and switches), the shadow caster program, and the text program.
+/// maps and switches), the shadow caster programs, the greyed UI program and the translucency blur passes.
 /// </summary>
 internal static class RaylibShaders
 {
@@ -361,6 +361,61 @@ internal static class RaylibShaders
             vec4 c = texture(texture0, fragTexCoord) * fragColor * colDiffuse;
             float g = dot(c.rgb, vec3(0.299, 0.587, 0.114));
             finalColor = vec4(g, g, g, c.a);
+        }
+        """;
+
+    /// <summary>Full-target passes of the translucency blur: the quad is given in clip space.</summary>
+    public const string BlurVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        uniform mat4 mvp;
+        void main()
+        {
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    /// <summary>Shrinks the screen copy: each target pixel averages a factor-by-factor block of the source rect, as the CPU pass does.</summary>
+    public const string BlurShrinkFragment = """
+        #version 330
+        uniform sampler2D texture0;
+        uniform vec4 source;   // the rect's origin and size in screen pixels
+        uniform int factor;
+        out vec4 finalColor;
+        void main()
+        {
+            ivec2 origin = ivec2(source.xy);
+            ivec2 first = ivec2(gl_FragCoord.xy) * factor;
+            ivec2 last = min(first + factor, ivec2(source.zw));
+            vec3 sum = vec3(0.0);
+            for (int y = first.y; y < last.y; y++)
+                for (int x = first.x; x < last.x; x++)
+                    sum += texelFetch(texture0, origin + ivec2(x, y), 0).rgb;
+            ivec2 n = max(last - first, ivec2(1));
+            finalColor = vec4(sum / float(n.x * n.y), 1.0);
+        }
+        """;
+
+    /// <summary>
+    /// Two box passes of the radius along one axis in one: their convolution, a tent twice as wide (weights
+    /// 1, 2 .. 2r+1 .. 2, 1), clamped at the edges.
+    /// </summary>
+    public const string BlurTentFragment = """
+        #version 330
+        uniform sampler2D texture0;
+        uniform vec2 direction;
+        uniform int radius;
+        out vec4 finalColor;
+        void main()
+        {
+            ivec2 last = textureSize(texture0, 0) - 1;
+            ivec2 p = ivec2(gl_FragCoord.xy);
+            ivec2 step = ivec2(direction);
+            int width = 2 * radius + 1;
+            vec3 sum = vec3(0.0);
+            for (int k = -2 * radius; k <= 2 * radius; k++)
+                sum += float(width - abs(k)) * texelFetch(texture0, clamp(p + step * k, ivec2(0), last), 0).rgb;
+            finalColor = vec4(sum / float(width * width), 1.0);
         }
         """;
 }

@@ -17,6 +17,7 @@ public sealed class DrawList2D
 {
     private readonly List<Quad2D> _quads = new();
     private readonly Stack<Rect> _clips = new();
+    private readonly TextLayout _text = new();
 
     /// <summary>Lower orders draw first when several lists go to the screen in one frame.</summary>
     public int SortOrder { get; set; }
@@ -74,9 +75,11 @@ public sealed class DrawList2D
     /// </summary>
     public Vector2 AddText(Font font, string text, Vector2 topLeft, float size, Color color, float maxWidth = float.PositiveInfinity, TextAlignment alignment = TextAlignment.Left)
     {
-        var layout = font.Layout(text, size, maxWidth, alignment);
-        foreach (var g in layout.Glyphs)
+        var layout = font.Layout(text, size, maxWidth, alignment, _text);
+        var glyphs = layout.GlyphList;
+        for (int i = 0; i < glyphs.Count; i++)
         {
+            var g = glyphs[i];
             // Layout is y-down from the top of the block; 2D targets are y-up.
             float x0 = topLeft.X + g.Rect.X, x1 = x0 + g.Rect.Width;
             float y1 = topLeft.Y - g.Rect.Y, y0 = y1 - g.Rect.Height;

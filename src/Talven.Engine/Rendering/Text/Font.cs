@@ -125,10 +125,12 @@ public sealed class Font : EngineObject
     public float GetAdvance(int codepoint, float size) => GlyphFor(codepoint).Advance * size / BaseSize;
 
     /// <summary>The width of one line of text (no wrapping).</summary>
-    public float MeasureLine(string text, float size)
+    public float MeasureLine(string text, float size) => MeasureLine(text.AsSpan(), size);
+
+    private float MeasureLine(ReadOnlySpan<char> text, float size)
     {
         float w = 0;
-        foreach (var cp in Codepoints(text)) w += GetAdvance(cp, size);
+        foreach (var ch in text) w += GetAdvance(ch, size);
         return w;
     }
 
@@ -139,12 +141,17 @@ public sealed class Font : EngineObject
     public float PreferredHeight(string text, float size, float width) => Layout(text, size, width).Size.Y;
 
     /// <summary>Breaks text into lines (at '\n' and, past maxWidth, at the last space) and places each glyph.</summary>
-    public TextLayout Layout(string text, float size, float maxWidth = float.PositiveInfinity, TextAlignment alignment = TextAlignment.Left)
+    public TextLayout Layout(string text, float size, float maxWidth = float.PositiveInfinity, TextAlignment alignment = TextAlignment.Left) =>
+        Layout(text, size, maxWidth, alignment, new TextLayout());
+
+    /// <summary>The same into a layout that is filled again (the per-frame text draw reuses one).</summary>
+    internal TextLayout Layout(string text, float size, float maxWidth, TextAlignment alignment, TextLayout into)
     {
         text ??= "";
         float scale = size / BaseSize;
         float lineHeight = LineHeight(size);
-        var lines = new List<(int Start, int Count, float Width)>();
+        var lines = into.Breaks;
+        lines.Clear();
         int lineStart = 0, lastSpace = -1;
         float width = 0, widthAtSpace = 0;
         for (int i = 0; i < text.Length; i++)
@@ -171,7 +178,7 @@ public sealed class Font : EngineObject
                 {
                     lines.Add((lineStart, lastSpace - lineStart, widthAtSpace));
                     lineStart = lastSpace + 1;
-                    width = MeasureLine(text.Substring(lineStart, i - lineStart), size);
+                    width = MeasureLine(text.AsSpan(lineStart, i - lineStart), size);
                 }
                 else
                 {
@@ -185,9 +192,12 @@ public sealed class Font : EngineObject
         }
         lines.Add((lineStart, text.Length - lineStart, width));
 
-        float blockWidth = lines.Count == 0 ? 0 : lines.Max(l => l.Width);
-        var glyphs = new List<PlacedGlyph>();
-        var textLines = new List<TextLine>();
+        float blockWidth = 0f;
+        for (int li = 0; li < lines.Count; li++) blockWidth = MathF.Max(blockWidth, lines[li].Width);
+        var glyphs = into.GlyphList;
+        var textLines = into.LineList;
+        glyphs.Clear();
+        textLines.Clear();
         for (int li = 0; li < lines.Count; li++)
         {
             var (start, count, w) = lines[li];
@@ -207,14 +217,11 @@ public sealed class Font : EngineObject
                 x += g.Advance * scale;
             }
         }
-        return new TextLayout(glyphs, textLines, new Vector2(blockWidth, lines.Count * lineHeight), lineHeight);
+        into.Size = new Vector2(blockWidth, lines.Count * lineHeight);
+        into.LineHeight = lineHeight;
+        return into;
     }
 
     private Glyph GlyphFor(int codepoint) =>
         _glyphs.TryGetValue(codepoint, out var g) ? g : _glyphs.TryGetValue('?', out g) ? g : default;
-
-    private static IEnumerable<int> Codepoints(string text)
-    {
-        foreach (var ch in text) yield return ch;
-    }
 }

@@ -10,16 +10,15 @@ public readonly record struct TextLine(int FirstChar, int CharCount, float Width
 /// <summary>Lines and glyphs of a laid-out text block, with its size in pixels (or world units).</summary>
 public sealed class TextLayout
 {
-    internal TextLayout(List<PlacedGlyph> glyphs, List<TextLine> lines, Vector2 size, float lineHeight)
-    {
-        Glyphs = glyphs;
-        Lines = lines;
-        Size = size;
-        LineHeight = lineHeight;
-    }
+    internal readonly List<PlacedGlyph> GlyphList = new();
+    internal readonly List<TextLine> LineList = new();
+    // The line breaks found before glyphs are placed, kept with the layout so a refill allocates nothing.
+    internal readonly List<(int Start, int Count, float Width)> Breaks = new();
 
-    public IReadOnlyList<PlacedGlyph> Glyphs { get; }
-    public IReadOnlyList<TextLine> Lines { get; }
-    public Vector2 Size { get; }
-    public float LineHeight { get; }
+    internal TextLayout() { }
+
+    public IReadOnlyList<PlacedGlyph> Glyphs => GlyphList;
+    public IReadOnlyList<TextLine> Lines => LineList;
+    public Vector2 Size { get; internal set; }
+    public float LineHeight { get; internal set; }
 }

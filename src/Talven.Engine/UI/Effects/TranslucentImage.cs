@@ -18,6 +18,13 @@ public class TranslucentImage : Image
     [SerializeField] private bool _gradient;
     [SerializeField] private float _falloffDistance = 1f;
 
+    private static readonly List<TranslucentImage> EnabledInstances = new();
+
+    static TranslucentImage() => StaticResets.Register("UI.TranslucentImage", () => EnabledInstances.Clear());
+
+    /// <summary>Every enabled translucent image (the blur source copies only the screen behind them).</summary>
+    internal static IReadOnlyList<TranslucentImage> AllEnabled => EnabledInstances;
+
     public TranslucentImageSource? Source { get => _source; set => _source = value; }
     public bool Translucency { get => _translucency; set => _translucency = value; }
     public float CornerRadius { get => _cornerRadius; set => _cornerRadius = MathF.Max(0f, value); }
@@ -52,6 +59,39 @@ public class TranslucentImage : Image
 
     /// <summary>The source this image blurs from: its own, else the active one.</summary>
     public TranslucentImageSource? EffectiveSource => _source is { IsActiveAndEnabled: true } s ? s : TranslucentImageSource.Active;
+
+    protected override void OnEnable()
+    {
+        base.OnEnable();
+        EnabledInstances.Add(this);
+    }
+
+    protected override void OnDisable()
+    {
+        base.OnDisable();
+        EnabledInstances.Remove(this);
+    }
+
+    /// <summary>
+    /// The screen pixels the rect covers (the bounds of its corners); false when that is unknown, because
+    /// a corner lies behind the camera of its world-space canvas.
+    /// </summary>
+    internal bool TryGetScreenBounds(out Rect bounds)
+    {
+        bounds = default;
+        if (RectTransform is not { } rt) return false;
+        var rect = rt.Rect;
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        for (int i = 0; i < 4; i++)
+        {
+            var corner = new Vector2(i % 2 == 0 ? rect.XMin : rect.XMax, i < 2 ? rect.YMin : rect.YMax);
+            if (!TryToScreen(corner, out var p)) return false;
+            x0 = MathF.Min(x0, p.X); y0 = MathF.Min(y0, p.Y);
+            x1 = MathF.Max(x1, p.X); y1 = MathF.Max(y1, p.Y);
+        }
+        bounds = Rect.MinMaxRect(x0, y0, x1, y1);
+        return true;
+    }
 
     protected override void OnPopulateDraw(ref UIDrawContext ctx)
     {
@@ -98,11 +138,22 @@ public class TranslucentImage : Image
 
     private Vector2 ToScreen(Vector2 local)
     {
+        TryToScreen(local, out var p);
+        return p;
+    }
+
+    /// <summary>A local point in screen pixels; false when it lies behind the camera that shows it.</summary>
+    private bool TryToScreen(Vector2 local, out Vector2 screen)
+    {
         var world = Vector3.Transform(new Vector3(local, 0f), Transform.LocalToWorldMatrix);
+        screen = world.Xy();
         var canvas = Canvas?.RootCanvas;
-        if (canvas is null || canvas.EffectiveRenderMode == RenderMode.ScreenSpaceOverlay) return world.Xy();
-        var cam = canvas.WorldCamera;
-        if (cam is not null) return cam.WorldToScreenPoint(world).Xy();
-        return Camera.Main is { } main ? main.WorldToScreenPoint(world).Xy() : world.Xy();
+        if (canvas is null || canvas.EffectiveRenderMode == RenderMode.ScreenSpaceOverlay) return true;
+        Vector3 p;
+        if (canvas.WorldCamera is { } cam) p = cam.WorldToScreenPoint(world);
+        else if (Camera.Main is { } main) p = main.WorldToScreenPoint(world);
+        else return true;
+        screen = p.Xy();
+        return p.Z > 0f;
     }
 }

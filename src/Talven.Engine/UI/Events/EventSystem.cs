@@ -14,6 +14,7 @@ public sealed class EventSystem : UIBehaviour
     private readonly PointerInputModule _pointers;
     private readonly List<UIKeyEvent> _keyEvents = new();
     private readonly List<RaycastResult> _raycastScratch = new();
+    private readonly List<GraphicRaycaster> _raycasters = new();
     private SceneObject? _selected;
     private bool _selecting;
 
@@ -81,8 +82,13 @@ public sealed class EventSystem : UIBehaviour
     {
         results.Clear();
         UISystem.UpdateLayout();
-        foreach (var r in GraphicRaycaster.All.ToArray())
-            if (r.IsActiveAndEnabled) r.Raycast(e, results);
+        // A snapshot, kept between calls: nothing a raycast does may change what is walked.
+        var all = GraphicRaycaster.All;
+        _raycasters.Clear();
+        for (int i = 0; i < all.Count; i++) _raycasters.Add(all[i]);
+        for (int i = 0; i < _raycasters.Count; i++)
+            if (_raycasters[i].IsActiveAndEnabled) _raycasters[i].Raycast(e, results);
+        _raycasters.Clear();
         results.Sort(GraphicRaycaster.Compare);
     }
 

@@ -27,8 +27,10 @@ public sealed class GraphicRaycaster : UIBehaviour
     {
         var canvas = Canvas;
         if (canvas is null || !canvas.IsActiveAndEnabled) return;
-        foreach (var layer in Canvas.All)
+        var layers = Canvas.All;
+        for (int i = 0; i < layers.Count; i++)
         {
+            var layer = layers[i];
             if (!layer.IsActiveAndEnabled || !layer.IsLayer) continue;
             if (!ReferenceEquals(layer, canvas) && (!layer.Transform.IsChildOf(canvas.Transform) || layer.GetComponent<GraphicRaycaster>() is { } own && !ReferenceEquals(own, this))) continue;
             RaycastLayer(layer, e, results);

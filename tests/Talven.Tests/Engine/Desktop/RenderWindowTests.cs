@@ -111,4 +111,21 @@ public class RenderWindowTests
         // "Row 10 of 100": R, o, w, 1, 0 (two sides), o, f, 1, 0, 0 (two sides each) - at least one stroke per glyph.
         Assert.True(Strokes(370, 385) >= 10, $"only {Strokes(370, 385)} strokes in \"Row 10 of 100\"");
     }
+    [Fact]
+    public void A_translucent_panel_shows_the_scene_behind_it_blurred_and_upright()
+    {
+        var shot = Render("translucency");
+        // Outside the panel the corner's edges stay hard.
+        Assert.True(shot.Luminance(634, 200) > 240 && shot.Luminance(646, 200) < 15, "the scene's edge is soft outside the panel");
+        // Inside it, away from the edges, the blur keeps the scene's values and its orientation (white upper left).
+        Assert.True(shot.MeanLuminance(shot.Region(450, 270, 560, 320)) > 235, "the panel's upper left is not the white corner");
+        Assert.True(shot.MeanLuminance(shot.Region(450, 400, 560, 450)) < 20, "the panel's lower left is not black");
+        Assert.True(shot.MeanLuminance(shot.Region(720, 270, 830, 320)) < 20, "the panel's upper right is not black");
+        // Across the corner's edges the panel fades over several pixels, steadily.
+        var across = Enumerable.Range(620, 41).Select(x => shot.Luminance(x, 300)).ToArray();
+        Assert.True(across.Count(l => l is > 30 and < 225) >= 8, $"the vertical edge is not blurred: {string.Join(' ', across.Select(l => (int)l))}");
+        for (int i = 1; i < across.Length; i++) Assert.True(across[i] <= across[i - 1] + 3, $"the blur across the edge is not monotonic at x={620 + i}");
+        var down = Enumerable.Range(340, 41).Select(y => shot.Luminance(500, y)).ToArray();
+        Assert.True(down.Count(l => l is > 30 and < 225) >= 8, $"the horizontal edge is not blurred: {string.Join(' ', down.Select(l => (int)l))}");
+    }
 }

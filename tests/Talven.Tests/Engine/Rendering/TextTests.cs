@@ -31,6 +31,24 @@ public class TextTests : EngineTestBase
     }
 
     [Fact]
+    public void Text_drawn_again_into_a_list_is_laid_out_afresh_each_time()
+    {
+        // The list lays text out into one layout it keeps: a longer text before must leave nothing behind.
+        var font = Font.Default;
+        var list = new DrawList2D();
+        const string first = "alpha beta gamma delta\nepsilon", second = "ok";
+        float wrap = font.MeasureLine("alpha beta", 20f) + 1f;
+        var firstSize = list.AddText(font, first, new Vector2(10, 100), 20f, Color.White, wrap);
+        int firstQuads = list.Count;
+        var secondSize = list.AddText(font, second, new Vector2(10, 50), 20f, Color.White);
+        Assert.Equal(font.Layout(first, 20f, wrap).Size, firstSize);
+        Assert.Equal(font.Layout(second, 20f).Size, secondSize);
+        Assert.Equal(font.Layout(first, 20f, wrap).Glyphs.Count, firstQuads);
+        Assert.Equal(font.Layout(second, 20f).Glyphs.Count, list.Count - firstQuads);
+        Assert.All(list.Quads.Skip(firstQuads), q => Assert.InRange(q.P0.Y, 20f, 50f));
+    }
+
+    [Fact]
     public void A_missing_font_file_gives_a_clear_error()
     {
         var e = Assert.Throws<FileNotFoundException>(() => Font.Load("/no/such/font.ttf"));

@@ -85,7 +85,8 @@ public sealed class NetworkedPlayerStreamTests : RoomTestBase
         var (fake, _) = Copy(stranger, id);
 
         sender.SetOthersAtPositionAndRotation(new Vector3(7, 0, 0), Quaternion.Identity);
-        Until(() => shown!.Shown.Count > 0 && shown.Shown[^1].HeadPosition.X == 7, "the snap");
+        // The owner's stream may overwrite the snap at once: it counts as seen when it was shown at all.
+        Until(() => shown!.Shown.Exists(s => s.HeadPosition.X == 7), "the snap");
 
         fake.SetOthersAtPositionAndRotation(new Vector3(-9, 0, 0), Quaternion.Identity);
         fake.SendUpdateControllerPointerDisplay(NetworkedPlayer.ShowLeftKey, false, false);
