@@ -2,8 +2,7 @@ using Talven.Backend.Calls;
 using Talven.Backend.Http;
 using Talven.Backend.Queue;
 using Talven.Backend.Records;
-using Talven.Content.Spaces;
-using Talven.Content.Storage;
+using Talven.Backend.Connection;
 using Talven.Engine;
 
 namespace Talven.Procedures.Files;
@@ -13,18 +12,19 @@ public static partial class ProcedureFileUtils
 {
     private const string ViewerTopic = "ProcedureViewerState";
 
-    private static StorageManager? _storageManager;
+    private static BackendConnection? _storageManager;
     private static FileUpload? _fileUpload;
 
     static ProcedureFileUtils() => StaticResets.Register("ProcedureFileUtils.Services", () => (_storageManager, _fileUpload) = (null, null));
 
-    public static void Init(StorageManager storageManager, FileUpload fileUpload)
+    /// <summary>The storage manager's connection serves every search and download.</summary>
+    public static void Init(BackendConnection storageManager, FileUpload fileUpload)
     {
         _storageManager = storageManager;
         _fileUpload = fileUpload;
     }
 
-    internal static StorageManager Storage => _storageManager ?? throw new InvalidOperationException("ProcedureFileUtils.Init was not called.");
+    internal static BackendConnection Storage => _storageManager ?? throw new InvalidOperationException("ProcedureFileUtils.Init was not called.");
 
     public static async Task<(BackendFileInfo? Info, TalvenHttpError? Error)> GetExistingLanguageFilesInfo(
         string locale, string? procedureId, string? shortName, bool takeSharedCopy)
@@ -36,8 +36,8 @@ public static partial class ProcedureFileUtils
         }
         var tags = ConstructLanguageTags(locale, procedureId);
         var include = new SearchSettings(new List<string> { BackendProcedureLanguageFiles.Container }, tags, null,
-            FileUtilities.GetContentTypeFileExtensions(ContentType.LanguageZip));
-        var (list, error) = await Storage.GetBackend().RunDownloadInfoListRequest(include, new SearchSettings(), takeSharedCopy, false,
+            new List<string> { LocalizedLoader.LangZipExtension.TrimStart('.') });
+        var (list, error) = await Storage.RunDownloadInfoListRequest(include, new SearchSettings(), takeSharedCopy, false,
             OperationPriority.High, null);
         if (error is not null)
         {
@@ -69,7 +69,7 @@ public static partial class ProcedureFileUtils
         string name = existing?.originalFileName ?? procedureId + "_" + locale + LocalizedLoader.LangZipExtension;
         var upload = _fileUpload ?? throw new InvalidOperationException("ProcedureFileUtils.Init was not called.");
         return await upload.UploadFile(bytes, name, ConstructLanguageTags(locale, procedureId),
-            new List<string> { BackendProcedureLanguageFiles.Container }, 0, existing, Storage.GetBackend().Downloader.GetWorkSpace() ?? "", progress);
+            new List<string> { BackendProcedureLanguageFiles.Container }, 0, existing, Storage.Downloader.GetWorkSpace() ?? "", progress);
     }
 
     /// <summary>The bundle's zip in the download cache; the caller extracts it.</summary>
@@ -84,7 +84,7 @@ public static partial class ProcedureFileUtils
         }
         var (info, error) = await GetExistingLanguageFilesInfo(locale, procedureId, shortName, isSharedReadOnly);
         if (info is null) return (null, error);
-        var (path, downloadError) = await Storage.GetBackend().GetFile(info, OperationPriority.High, new ProgressHolder("LanguageFile"),
+        var (path, downloadError) = await Storage.GetFile(info, OperationPriority.High, new ProgressHolder("LanguageFile"),
             CancellationToken.None, null, false, BackendFileInfo.FileBranch.Default);
         if (downloadError is null) return (path, null);
         Log.Error(string.Format("[{0}] Failed to load langzip file with {1}: {2}", ViewerTopic, locale, downloadError));

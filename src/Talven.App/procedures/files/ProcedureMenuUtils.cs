@@ -2,7 +2,6 @@ using System.Text;
 using Talven.Backend.Queue;
 using Talven.Backend.Records;
 using Talven.Common.Procedures;
-using Talven.Content.Storage;
 using Talven.Engine;
 
 namespace Talven.Procedures.Files;
@@ -11,6 +10,9 @@ namespace Talven.Procedures.Files;
 public static class ProcedureMenuUtils
 {
     public const string LanguageFilesError = "Something went wrong when downloading the procedure language files";
+    /// <summary>The procedure document's extension, as the file-type table has it.</summary>
+    public const string ProcedureExtension = "tvqp";
+
     private const string Topic = "ProcedureMenuUtils.DownloadProcedureFromBackend";
 
     public static async Task<ProcedureDownloadResult> DownloadProcedureFromBackend(BackendFileInfo record, string? outputFolder)
@@ -50,7 +52,7 @@ public static class ProcedureMenuUtils
         bundles.AddRange(procedure.Languages.Select(l => l.Locale ?? ""));
         // The stored name comes from the backend: it must be one plain file name before it becomes a path here.
         string fileName = ProcedurePathNames.Validate(Path.GetFileName(record.originalFileName), "stored procedure file name");
-        string shortName = ProcedurePathNames.Validate(fileName.Replace("." + FileUtilities.GetExtension(FileType.Procedure), ""), "procedure short name");
+        string shortName = ProcedurePathNames.Validate(fileName.Replace("." + ProcedureExtension, ""), "procedure short name");
 
         var downloads = bundles.Select(b => ProcedureFileUtils.DownloadLanguageFile(b, procedure.ID, shortName, record.sharedReadOnlyFile)).ToList();
         await Task.WhenAll(downloads);
