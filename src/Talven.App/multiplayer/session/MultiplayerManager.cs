@@ -1,6 +1,8 @@
 using System.Globalization;
 using Talven.AppState;
 using Talven.Backend.Analytics;
+using Talven.Content.Spaces;
+using Talven.ContentSystem;
 using Talven.Engine;
 using Talven.Foundation.State;
 using Talven.Platform.Rooms;
@@ -48,6 +50,19 @@ public abstract class MultiplayerManager : Component
 
     protected override void Awake() =>
         TalvenStateManager.WaitForSingleton<PlatformState>(this, () => _platformState = TalvenStateManager.GetSingleton<PlatformState>(true));
+
+    /// <summary>Every content space made from now on gets the IoT poller and the shared session state.</summary>
+    protected override void Start()
+    {
+        AddSpaceManager(typeof(IotContentManager));
+        AddSpaceManager(typeof(SharedSessionStateManager));
+    }
+
+    // A second manager or a restart must not give each space two of a kind.
+    private static void AddSpaceManager(Type type)
+    {
+        if (!ContentSpace.ManagersToAdd.Contains(type)) ContentSpace.ManagersToAdd.Add(type);
+    }
 
     protected override void OnDestroy() => TalvenStateManager.ClearAllSubscriptions(this);
 

@@ -1,6 +1,8 @@
 using Talven.AppState;
 using Talven.Backend.Analytics;
 using Talven.Common.Multiplayer;
+using Talven.Content.Spaces;
+using Talven.ContentSystem;
 using Talven.ContentSystem.PermissionSystem;
 using Talven.Engine;
 using Talven.Foundation.State;
@@ -166,5 +168,20 @@ public sealed class NetworkManagerTests : RoomTestBase
         Assert.True(client.JoinLobby());
         Until(() => nm.IsConnected() && client.InLobby && nm.GetSessionList().Any(s => s.Name == "nm-listed"), "the listed session");
         Assert.Equal(new Talven.Common.Multiplayer.Session("nm-listed", "Hall", 1, 5), nm.GetSessionList().Single(s => s.Name == "nm-listed"));
+    }
+
+    [Fact]
+    public void Every_space_made_after_the_start_gets_one_iot_poller_and_one_shared_session_state()
+    {
+        Manager("Anna");
+        Manager("Ben");
+        Host.Step(2);
+        Assert.Equal(1, ContentSpace.ManagersToAdd.Count(t => t == typeof(IotContentManager)));
+        Assert.Equal(1, ContentSpace.ManagersToAdd.Count(t => t == typeof(SharedSessionStateManager)));
+
+        var space = new SceneObject("Space").AddComponent<ContentSpace>();
+        Assert.NotNull(space.GetManager<IotContentManager>());
+        Assert.True(space.GetManager<SharedSessionStateManager>()!.State.ThreeDeeDrawingAllowed);
+        Assert.Single(space.SceneObject.GetComponents<SharedSessionStateManager>());
     }
 }

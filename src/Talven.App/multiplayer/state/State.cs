@@ -1,0 +1,8 @@
+namespace Talven.ContentSystem;
+
+/// <summary>The session-wide settings the master client's copy decides.</summary>
+public sealed class State
+{
+    /// <summary>Participants may draw strokes in free 3D space.</summary>
+    public bool ThreeDeeDrawingAllowed = true;
+}
