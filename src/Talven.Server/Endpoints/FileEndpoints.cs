@@ -104,7 +104,10 @@ internal static class FileEndpoints
     private static List<string> Extensions(Microsoft.Extensions.Primitives.StringValues values) =>
         Values(values).Select(v => v.TrimStart('.').ToLowerInvariant()).ToList();
 
-    /// <summary>A file matches when every non-empty include list shares a value with it and no exclude list does.</summary>
+    /// <summary>
+    /// A file matches when it carries every include tag, every other non-empty include list shares a value with it
+    /// and no exclude list does. Tags narrow like the offline store's, so a language search finds one language.
+    /// </summary>
     private sealed record SearchFilter(
         List<string> Containers, List<string> Tags, List<string> Languages, List<string> FileExtensions,
         List<string> ContainersExcluded, List<string> TagsExcluded, List<string> LanguagesExcluded, List<string> FileExtensionsExcluded)
@@ -112,10 +115,13 @@ internal static class FileEndpoints
         public bool Matches(StoredFile f)
         {
             var ext = new[] { f.FileExtension.ToLowerInvariant() };
-            return Includes(Containers, f.Containers) && Includes(Tags, f.Tags) && Includes(Languages, f.Languages) && Includes(FileExtensions, ext)
+            return Includes(Containers, f.Containers) && HasAll(Tags, f.Tags) && Includes(Languages, f.Languages) && Includes(FileExtensions, ext)
                 && !Overlaps(ContainersExcluded, f.Containers) && !Overlaps(TagsExcluded, f.Tags)
                 && !Overlaps(LanguagesExcluded, f.Languages) && !Overlaps(FileExtensionsExcluded, ext);
         }
+
+        private static bool HasAll(List<string> wanted, IEnumerable<string> have) =>
+            wanted.All(w => have.Contains(w, StringComparer.OrdinalIgnoreCase));
 
         private static bool Includes(List<string> wanted, IEnumerable<string> have) => wanted.Count == 0 || Overlaps(wanted, have);
 

@@ -49,6 +49,8 @@ public sealed class FileTests(ServerFixture fx) : IClassFixture<ServerFixture>
     [Theory]
     [InlineData("Containers=Other", false)]
     [InlineData("Tags=PUMP", true)]
+    [InlineData("Tags=pump&Tags=valve", false)]
+    [InlineData("Tags=pump&Tags=en_us", true)]
     [InlineData("TagsExcluded=pump", false)]
     [InlineData("FileExtensions=pdf", false)]
     [InlineData("FileExtensionsExcluded=.pdf", true)]
@@ -56,7 +58,7 @@ public sealed class FileTests(ServerFixture fx) : IClassFixture<ServerFixture>
     public async Task Search_filters_include_and_exclude(string query, bool expected)
     {
         using var api = await fx.AuthorizedClientAsync();
-        var record = await FileFlow.UploadAsync(api, "filter.glb", Bytes(10, 2), ["pump"], ["Training"]);
+        var record = await FileFlow.UploadAsync(api, "filter.glb", Bytes(10, 2), ["pump", "en_us"], ["Training"]);
         var found = await FileFlow.SearchAsync(api, query);
         Assert.Equal(expected, found.Any(f => f.GetProperty("id").GetString() == record.GetProperty("id").GetString()));
     }

@@ -5,7 +5,7 @@ using Talven.Engine;
 namespace Talven.Procedures.Files;
 
 /// <summary>Reader and writer of speech dictionaries and voice caches: flat JSON objects of strings.</summary>
-public static class ProcedureFileUtils
+public static partial class ProcedureFileUtils
 {
     private static readonly UTF8Encoding Utf8NoBom = new(false);
 

@@ -1,0 +1,132 @@
+using System.IO.Compression;
+using System.Text;
+using Talven.Backend.Calls;
+using Talven.Backend.Records;
+using Talven.Common.Procedures;
+using Talven.Content.Spaces;
+using Talven.Content.Storage;
+using Talven.Engine;
+using Talven.Foundation.Serialization;
+using Talven.Procedures.Files;
+using Talven.Tests.Backend.Calls;
+using Talven.Tests.Server;
+
+namespace Talven.Tests.Procedures.Files;
+
+/// <summary>A whole procedure fetched from the local server: document, bundles and thumbnail.</summary>
+public class ProcedureDownloadTests : CallsTestBase
+{
+    private readonly string _folder = FileFixture.NewScratchFolder();
+    private readonly FileUpload _upload;
+    private readonly string _procedureId = "proc-" + Guid.NewGuid().ToString("N");
+
+    public ProcedureDownloadTests(ServerFixture fx) : base(fx)
+    {
+        var storage = new StorageManager(Containers.main, _ => Task.FromResult(Token));
+        storage.Downloader.SetWorkspace(ServerFixture.Workspace);
+        _upload = new FileUpload(storage);
+        ProcedureFileUtils.Init(storage, _upload);
+    }
+
+    public override void Dispose()
+    {
+        _upload.Dispose();
+        base.Dispose();
+        Directory.Delete(_folder, true);
+    }
+
+    private void UploadBundle(string locale)
+    {
+        string source = Path.Combine(_folder, "src", locale);
+        FileFixture.Touch(source, "Images/pic.png", "image of " + locale);
+        string zip = Path.Combine(_folder, locale + ".langzip");
+        ZipFile.CreateFromDirectory(source, zip, CompressionLevel.Fastest, true);
+        Assert.True(Call(() => ProcedureFileUtils.UploadLanguageFile(locale, zip, _procedureId, "demo", null)));
+    }
+
+    private (BackendFileInfo Record, byte[] Document) UploadDocument(byte[]? thumbnail)
+    {
+        var procedure = new Procedure { ID = _procedureId, Title = "Demo", InternalFormatCount = (int)ProcedureVersioningUtils.ConversionLevel.GuidanceOverrideToShortFormat };
+        procedure.Languages.Add(new LanguageSetting { Locale = "en_us" });
+        procedure.Languages.Add(new LanguageSetting { Locale = "de_de" });
+        byte[] document = ProcedureFileUtils.SerializeFileProcedure(procedure)!;
+        var record = Host.Wait(Task.Run(async () =>
+        {
+            using var api = await Fx.AuthorizedClientAsync();
+            using var form = new MultipartFormDataContent { { new ByteArrayContent(document), "File", "demo.tvqp" } };
+            if (thumbnail is not null) form.Add(new ByteArrayContent(thumbnail), "Thumbnail", "thumb.jpg");
+            using var response = await api.PostAsync("api/v3/Files/upload", form);
+            string body = await response.Content.ReadAsStringAsync();
+            Assert.True(response.IsSuccessStatusCode, body);
+            return JsonHelper.FromJson<BackendFileInfo>(body);
+        }));
+        return (record, document);
+    }
+
+    [Fact]
+    public void The_document_bundles_and_thumbnail_land_in_the_folder_and_the_zips_are_gone()
+    {
+        foreach (var locale in new[] { "common", "en_us", "de_de" }) UploadBundle(locale);
+        var (record, document) = UploadDocument(Encoding.UTF8.GetBytes("jpeg"));
+        string output = Path.Combine(_folder, "out");
+
+        var result = Call(() => ProcedureMenuUtils.DownloadProcedureFromBackend(record, output));
+
+        Assert.True(result.Success, result.Error);
+        Assert.Equal(Path.Combine(output, "demo.tvqp"), result.Path);
+        Assert.Equal(document, File.ReadAllBytes(result.Path!));
+        Assert.Equal("jpeg", File.ReadAllText(Path.Combine(output, "thumbnail.jpg")));
+        Assert.Equal(new[] { "common", "de_de", "en_us" }, Directory.GetDirectories(Path.Combine(output, "data")).Select(Path.GetFileName).Order());
+        Assert.Empty(Directory.GetFiles(output, "*.langzip", SearchOption.AllDirectories));
+        foreach (var locale in new[] { "common", "en_us", "de_de" })
+            Assert.Equal("image of " + locale, File.ReadAllText(Path.Combine(output, "data", locale, "Images", "pic.png")));
+        Assert.Contains("Extracted zip for de_de", Texts);
+    }
+
+    [Fact]
+    public void A_missing_bundle_fails_with_the_language_text_and_writes_nothing()
+    {
+        UploadBundle("en_us");
+        UploadBundle("de_de");
+        var (record, _) = UploadDocument(null);
+        string output = Path.Combine(_folder, "out");
+
+        var result = Call(() => ProcedureMenuUtils.DownloadProcedureFromBackend(record, output));
+
+        Assert.False(result.Success);
+        Assert.Equal("Something went wrong when downloading the procedure language files", result.Error);
+        Assert.False(Directory.Exists(output));
+    }
+
+    [Fact]
+    public void Downloads_without_a_folder_never_share_one()
+    {
+        foreach (var locale in new[] { "common", "en_us", "de_de" }) UploadBundle(locale);
+        var (record, _) = UploadDocument(null);
+
+        var first = Call(() => ProcedureMenuUtils.DownloadProcedureFromBackend(record, null));
+        var second = Call(() => ProcedureMenuUtils.DownloadProcedureFromBackend(record, null));
+
+        Assert.True(first.Success && second.Success);
+        Assert.NotEqual(Path.GetDirectoryName(first.Path), Path.GetDirectoryName(second.Path));
+        Assert.StartsWith(Path.GetFullPath(Application.PersistentDataPath), Path.GetFullPath(first.Path!));
+        Assert.False(File.Exists(Path.Combine(Path.GetDirectoryName(first.Path)!, "thumbnail.jpg")));
+    }
+
+    [Fact]
+    public void Clearing_keeps_dot_entries_and_unique_names_count_up()
+    {
+        string dir = Path.Combine(_folder, "work");
+        FileFixture.Touch(dir, ".git/HEAD");
+        FileFixture.Touch(dir, "a.tvqp");
+        FileFixture.Touch(dir, "data/common/x");
+        ProcedureMenuUtils.ClearDirectory(dir);
+        Assert.Equal(new[] { ".git" }, Directory.GetFileSystemEntries(dir).Select(Path.GetFileName));
+
+        string x = Path.Combine(_folder, "X");
+        Assert.Equal(x, ProcedureMenuUtils.GetUniqueDirName(x, "_copy"));
+        Directory.CreateDirectory(x);
+        File.WriteAllText(x + "_copy", "");
+        Assert.Equal(x + "_copy_1", ProcedureMenuUtils.GetUniqueDirName(x, "_copy"));
+    }
+}
