@@ -155,20 +155,10 @@ public partial class ContentSpaceManager
         Action<TalvenHttpError>? onError)
     {
         var storage = _storageManager!;
-        storage.ReadFileAsAsciiString(originalSpaceFile, OperationPriority.Higher, text =>
+        ReadSpaceRecord(originalSpaceFile, record =>
         {
             var metaData = originalSpaceFile.MetaData.GetCopy();
             metaData.Title = copyName;
-            ContentSpaceSetup record;
-            try
-            {
-                record = ContentSpaceSetup.DecodeFromJson(text);
-            }
-            catch (Exception e)
-            {
-                onError?.Invoke(new TalvenHttpError(TalvenErrorStatus.JsonDecodeFail, "The space file could not be read: " + e.Message, false));
-                return;
-            }
             record.Title = copyName;
             DuplicateAllSubFiles(record, () =>
             {
@@ -190,8 +180,26 @@ public partial class ContentSpaceManager
                     UriText.Escape(copyName) + spaceExtension, originalSpaceFile.tags, originalSpaceFile.languages, saved => onDone?.Invoke(saved),
                     error => onError?.Invoke(error), null, metaData);
             });
-        }, error => onError?.Invoke(error), new ProgressHolder("CopyContentSpaceFile"));
+        }, onError, new ProgressHolder("CopyContentSpaceFile"));
     }
+
+    // A space file that does not decode fails through onError; it must not throw inside the read callback.
+    private void ReadSpaceRecord(BackendFileInfo file, Action<ContentSpaceSetup> onRecord, Action<TalvenHttpError>? onError,
+        ProgressHolder? progress = null) =>
+        _storageManager!.ReadFileAsAsciiString(file, OperationPriority.Higher, text =>
+        {
+            ContentSpaceSetup record;
+            try
+            {
+                record = ContentSpaceSetup.DecodeFromJson(text);
+            }
+            catch (Exception e)
+            {
+                onError?.Invoke(new TalvenHttpError(TalvenErrorStatus.JsonDecodeFail, "The space file could not be read: " + e.Message, false));
+                return;
+            }
+            onRecord(record);
+        }, onError, progress);
 
     private void DuplicateAllSubFiles(ContentSpaceSetup record, Action onComplete)
     {
@@ -237,24 +245,14 @@ public partial class ContentSpaceManager
     public void DeleteContentSpace(BackendFileInfo contentSpaceFile, Action? onComplete, Action<TalvenHttpError>? onError)
     {
         var storage = _storageManager!;
-        storage.ReadFileAsAsciiString(contentSpaceFile, OperationPriority.Higher, text =>
+        ReadSpaceRecord(contentSpaceFile, record =>
         {
-            ContentSpaceSetup record;
-            try
-            {
-                record = ContentSpaceSetup.DecodeFromJson(text);
-            }
-            catch (Exception e)
-            {
-                onError?.Invoke(new TalvenHttpError(TalvenErrorStatus.JsonDecodeFail, "The space file could not be read: " + e.Message, false));
-                return;
-            }
             DeleteSubFiles(record, () => storage.DeleteFile(contentSpaceFile, OperationPriority.Higher, () =>
             {
                 onComplete?.Invoke();
                 ContentSpaceDeleted?.Invoke();
             }, error => onError?.Invoke(error)));
-        }, error => onError?.Invoke(error));
+        }, onError);
         SendAnalytics("ContentSpaceDeleted", new Dictionary<string, object?> { ["title"] = contentSpaceFile.GetDisplayTitle() });
     }
 
