@@ -11,35 +11,20 @@ using Talven.Tests.Server;
 namespace Talven.Tests.Procedures.Files;
 
 /// <summary>The three-step upload and the tagged download of language bundles against the local server.</summary>
-public class LanguageFileBackendTests : CallsTestBase
+public class LanguageFileBackendTests : ProcedureBackendTestBase
 {
-    private readonly string _folder = FileFixture.NewScratchFolder();
-    private readonly FileUpload _upload;
-    private readonly string _procedureId = "proc-" + Guid.NewGuid().ToString("N");
-
     public LanguageFileBackendTests(ServerFixture fx) : base(fx)
     {
-        var storage = new StorageManager(Containers.main, _ => Task.FromResult(Token));
-        storage.Downloader.SetWorkspace(ServerFixture.Workspace);
-        _upload = new FileUpload(storage);
-        ProcedureFileUtils.Init(storage, _upload);
-    }
-
-    public override void Dispose()
-    {
-        _upload.Dispose();
-        base.Dispose();
-        Directory.Delete(_folder, true);
     }
 
     private bool UploadBundle(string locale, string content) =>
-        Call(() => ProcedureFileUtils.UploadLanguageFile(locale, FileFixture.Touch(_folder, locale + ".langzip", content), _procedureId, "pump", null));
+        Call(() => ProcedureFileUtils.UploadLanguageFile(locale, FileFixture.Touch(Folder, locale + ".langzip", content), ProcedureId, "pump", null));
 
     private JsonElement[] StoredBundles()
     {
         using var api = Host.Wait(Task.Run(() => Fx.AuthorizedClientAsync()));
         var found = Host.Wait(Task.Run(() => api.GetFromJsonAsync<JsonElement>(
-            "api/v3/Files/search?Containers=procedures&Tags=" + Uri.EscapeDataString("|tvq|Procedure|" + _procedureId))));
+            "api/v3/Files/search?Containers=procedures&Tags=" + Uri.EscapeDataString("|tvq|Procedure|" + ProcedureId))));
         return found.EnumerateArray().ToArray();
     }
 
@@ -51,12 +36,12 @@ public class LanguageFileBackendTests : CallsTestBase
         Assert.True(UploadBundle("en_us", "english two"));
 
         var names = StoredBundles().Select(f => f.GetProperty("originalFileName").GetString()).Order();
-        Assert.Equal(new[] { _procedureId + "_de_de.langzip", _procedureId + "_en_us.langzip" }, names);
+        Assert.Equal(new[] { ProcedureId + "_de_de.langzip", ProcedureId + "_en_us.langzip" }, names);
 
-        var (english, error) = Call(() => ProcedureFileUtils.DownloadLanguageFile("en_us", _procedureId, "pump", false));
+        var (english, error) = Call(() => ProcedureFileUtils.DownloadLanguageFile("en_us", ProcedureId, "pump", false));
         Assert.Null(error);
         Assert.Equal("english two", File.ReadAllText(english!));
-        var (german, _) = Call(() => ProcedureFileUtils.DownloadLanguageFile("de_de", _procedureId, "pump", false));
+        var (german, _) = Call(() => ProcedureFileUtils.DownloadLanguageFile("de_de", ProcedureId, "pump", false));
         Assert.Equal("deutsch", File.ReadAllText(german!));
     }
 
@@ -64,14 +49,14 @@ public class LanguageFileBackendTests : CallsTestBase
     public void A_missing_bundle_is_not_found_and_a_missing_id_is_refused_before_asking()
     {
         Assert.True(UploadBundle("en_us", "english"));
-        var (path, error) = Call(() => ProcedureFileUtils.DownloadLanguageFile("fr_fr", _procedureId, "pump", false));
+        var (path, error) = Call(() => ProcedureFileUtils.DownloadLanguageFile("fr_fr", ProcedureId, "pump", false));
         Assert.Null(path);
         Assert.Equal(TalvenErrorStatus.NotFound, error!.StatusCode);
-        Assert.Equal("Missing files for procedure " + _procedureId, error.ErrorText);
+        Assert.Equal("Missing files for procedure " + ProcedureId, error.ErrorText);
 
         var (_, noId) = Call(() => ProcedureFileUtils.DownloadLanguageFile("en_us", "", "pump", false));
         Assert.Equal(TalvenErrorStatus.BadRequest, noId!.StatusCode);
         Assert.Equal("Empty Procedure Id", noId.ErrorText);
-        Assert.False(Call(() => ProcedureFileUtils.UploadLanguageFile("en_us", FileFixture.Touch(_folder, "x.langzip"), null, "pump", null)));
+        Assert.False(Call(() => ProcedureFileUtils.UploadLanguageFile("en_us", FileFixture.Touch(Folder, "x.langzip"), null, "pump", null)));
     }
 }

@@ -14,39 +14,24 @@ using Talven.Tests.Server;
 namespace Talven.Tests.Procedures.Files;
 
 /// <summary>A whole procedure fetched from the local server: document, bundles and thumbnail.</summary>
-public class ProcedureDownloadTests : CallsTestBase
+public class ProcedureDownloadTests : ProcedureBackendTestBase
 {
-    private readonly string _folder = FileFixture.NewScratchFolder();
-    private readonly FileUpload _upload;
-    private readonly string _procedureId = "proc-" + Guid.NewGuid().ToString("N");
-
     public ProcedureDownloadTests(ServerFixture fx) : base(fx)
     {
-        var storage = new StorageManager(Containers.main, _ => Task.FromResult(Token));
-        storage.Downloader.SetWorkspace(ServerFixture.Workspace);
-        _upload = new FileUpload(storage);
-        ProcedureFileUtils.Init(storage, _upload);
-    }
-
-    public override void Dispose()
-    {
-        _upload.Dispose();
-        base.Dispose();
-        Directory.Delete(_folder, true);
     }
 
     private void UploadBundle(string locale)
     {
-        string source = Path.Combine(_folder, "src", locale);
+        string source = Path.Combine(Folder, "src", locale);
         FileFixture.Touch(source, "Images/pic.png", "image of " + locale);
-        string zip = Path.Combine(_folder, locale + ".langzip");
+        string zip = Path.Combine(Folder, locale + ".langzip");
         ZipFile.CreateFromDirectory(source, zip, CompressionLevel.Fastest, true);
-        Assert.True(Call(() => ProcedureFileUtils.UploadLanguageFile(locale, zip, _procedureId, "demo", null)));
+        Assert.True(Call(() => ProcedureFileUtils.UploadLanguageFile(locale, zip, ProcedureId, "demo", null)));
     }
 
     private (BackendFileInfo Record, byte[] Document) UploadDocument(byte[]? thumbnail)
     {
-        var procedure = new Procedure { ID = _procedureId, Title = "Demo", InternalFormatCount = (int)ProcedureVersioningUtils.ConversionLevel.GuidanceOverrideToShortFormat };
+        var procedure = new Procedure { ID = ProcedureId, Title = "Demo", InternalFormatCount = (int)ProcedureVersioningUtils.ConversionLevel.GuidanceOverrideToShortFormat };
         procedure.Languages.Add(new LanguageSetting { Locale = "en_us" });
         procedure.Languages.Add(new LanguageSetting { Locale = "de_de" });
         byte[] document = ProcedureFileUtils.SerializeFileProcedure(procedure)!;
@@ -68,7 +53,7 @@ public class ProcedureDownloadTests : CallsTestBase
     {
         foreach (var locale in new[] { "common", "en_us", "de_de" }) UploadBundle(locale);
         var (record, document) = UploadDocument(Encoding.UTF8.GetBytes("jpeg"));
-        string output = Path.Combine(_folder, "out");
+        string output = Path.Combine(Folder, "out");
 
         var result = Call(() => ProcedureMenuUtils.DownloadProcedureFromBackend(record, output));
 
@@ -89,7 +74,7 @@ public class ProcedureDownloadTests : CallsTestBase
         UploadBundle("en_us");
         UploadBundle("de_de");
         var (record, _) = UploadDocument(null);
-        string output = Path.Combine(_folder, "out");
+        string output = Path.Combine(Folder, "out");
 
         var result = Call(() => ProcedureMenuUtils.DownloadProcedureFromBackend(record, output));
 
@@ -116,14 +101,14 @@ public class ProcedureDownloadTests : CallsTestBase
     [Fact]
     public void Clearing_keeps_dot_entries_and_unique_names_count_up()
     {
-        string dir = Path.Combine(_folder, "work");
+        string dir = Path.Combine(Folder, "work");
         FileFixture.Touch(dir, ".git/HEAD");
         FileFixture.Touch(dir, "a.tvqp");
         FileFixture.Touch(dir, "data/common/x");
         ProcedureMenuUtils.ClearDirectory(dir);
         Assert.Equal(new[] { ".git" }, Directory.GetFileSystemEntries(dir).Select(Path.GetFileName));
 
-        string x = Path.Combine(_folder, "X");
+        string x = Path.Combine(Folder, "X");
         Assert.Equal(x, ProcedureMenuUtils.GetUniqueDirName(x, "_copy"));
         Directory.CreateDirectory(x);
         File.WriteAllText(x + "_copy", "");
