@@ -185,12 +185,14 @@ public sealed class VideoEngine : IDisposable
         if (c.Options.PublishCustomVideoTrack != true || c.Options.ClientRoleType != ChannelClientRole.Broadcaster) return VideoChannelErrors.Refused;
         int stride = frame.Stride, height = frame.Height;
         if (stride <= 0 || height <= 0 || frame.Buffer.Length < stride * height * 4) return VideoChannelErrors.InvalidArgument;
-        var copy = new byte[stride * height * 4];
-        Buffer.BlockCopy(frame.Buffer, 0, copy, 0, copy.Length);
+        // A rented buffer: a fresh 3.6 MB array per 720p push would be zeroed and collected every frame.
+        int length = stride * height * 4;
+        var copy = System.Buffers.ArrayPool<byte>.Shared.Rent(length);
+        Buffer.BlockCopy(frame.Buffer, 0, copy, 0, length);
         var encoder = c.Encoder;
         int rotation = frame.Rotation;
         long timestamp = frame.Timestamp;
-        ThreadPool.UnsafeQueueUserWorkItem(_ => EncodeAndQueue(c, copy, stride, stride, height, encoder, rotation, timestamp), null);
+        ThreadPool.UnsafeQueueUserWorkItem(_ => EncodeAndQueue(c, copy, stride, stride, height, encoder, rotation, timestamp, pooled: true), null);
         return VideoChannelErrors.Ok;
     }
 
@@ -225,7 +227,7 @@ public sealed class VideoEngine : IDisposable
     public static bool IsValidChannelName(string? name) =>
         !string.IsNullOrEmpty(name) && name.Length <= 64 && name.All(ch => ch is >= 'a' and <= 'z' or >= 'A' and <= 'Z' or >= '0' and <= '9' || " !#$%&()+-:;<=.>?@[]^_{|}~,".Contains(ch));
 
-    internal static void EncodeAndQueue(ChannelConnection c, byte[] rgba, int width, int strideWidth, int height, VideoEncoderConfiguration encoder, int rotation, long timestamp)
+    internal static void EncodeAndQueue(ChannelConnection c, byte[] rgba, int width, int strideWidth, int height, VideoEncoderConfiguration encoder, int rotation, long timestamp, bool pooled = false)
     {
         try
         {
@@ -238,6 +240,10 @@ public sealed class VideoEngine : IDisposable
             c.QueueFrame(ChannelConnection.Frame(jpeg, w, h, rotation, timestamp));
         }
         catch (Exception e) { Log.Exception(e); }
+        finally
+        {
+            if (pooled) System.Buffers.ArrayPool<byte>.Shared.Return(rgba);
+        }
     }
 
     private async Task ConnectAsync(ChannelConnection connection, Uri relay, string? token, Func<CancellationToken, Task<string?>>? tokenGetter)
