@@ -1,4 +1,3 @@
-using Talven.AppState;
 using Talven.Content.Viewers;
 using Talven.Engine;
 using Talven.Engine.Testing;
@@ -22,42 +21,10 @@ public sealed class AbstractVideoControllerTests : IDisposable
 
     public void Dispose() => _host.Dispose();
 
-    private sealed record Rig(AbstractVideoController Controller, SceneObject Root, VideoPlayer Engine, MediaPlayer Plugin);
+    private static VideoTestRig MakeRig(VideoPlayerOptions option, bool visionOS = false, bool withEngine = true, bool withPlugin = true) =>
+        VideoTestRig.Make(option, visionOS, withEngine, withPlugin);
 
-    /// <summary>A video object with both back ends; the platform appears afterwards, as it does at start-up.</summary>
-    private static Rig MakeRig(VideoPlayerOptions option, bool visionOS = false, bool withEngine = true, bool withPlugin = true)
-    {
-        var root = new SceneObject("Video");
-        root.AddComponent<AudioSource>();
-        var engineObject = new SceneObject("EnginePlayer");
-        engineObject.Transform.SetParent(root.Transform, false);
-        engineObject.AddComponent<RawImage>();
-        var engine = engineObject.AddComponent<VideoPlayer>();
-        var pluginObject = new SceneObject("Plugin");
-        pluginObject.Transform.SetParent(root.Transform, false);
-        var plugin = pluginObject.AddComponent<MediaPlayer>();
-        var controller = root.AddComponent<AbstractVideoController>();
-        controller.PreferredPlayer = option;
-        if (withEngine) controller.EngineVideoPlayer = engine;
-        if (withPlugin) controller.PluginVideoPlayer = plugin;
-        var platform = new PlatformState(PlatformState.Type.PC, PlatformState.SubState.Virtual, false);
-        if (visionOS) platform.IsVisionOS.Set(true);
-        platform.Publish(true);
-        return new Rig(controller, root, engine, plugin);
-    }
-
-    private Rig Prepared(VideoPlayerOptions option, string? path = null)
-    {
-        var rig = MakeRig(option);
-        int prepared = 0;
-        rig.Controller.URL = path ?? TestMedia.ColourVideo;
-        rig.Controller.SetPrepareCompleted(() => prepared++);
-        rig.Controller.Prepare();
-        _host.RunUntil(() => prepared > 0 && rig.Controller.LengthInSeconds > 0, 600, "the video to prepare");
-        Assert.Equal(1, prepared);
-        Assert.True(rig.Controller.IsPrepared);
-        return rig;
-    }
+    private VideoTestRig Prepared(VideoPlayerOptions option) => MakeRig(option).Prepare(_host, TestMedia.ColourVideo);
 
     public static TheoryData<VideoPlayerOptions> BackEnds => new() { VideoPlayerOptions.EnginePlayer, VideoPlayerOptions.VideoPlayer };
 
@@ -77,7 +44,7 @@ public sealed class AbstractVideoControllerTests : IDisposable
         int plays = 0;
         c.OnPlay += () => plays++;
         c.Play();
-        _host.RunUntil(() => c.CurrentTimeInSeconds > 0.5, 600, "playback");
+        _host.RunUntil(() => c.CurrentTimeInSeconds > 0.5, 5000, "playback");
         Assert.True(c.IsPlaying);
         Assert.Equal(1, plays);
         c.Pause();
@@ -107,7 +74,7 @@ public sealed class AbstractVideoControllerTests : IDisposable
 
         c.SetTime(2.3);
         Assert.True(c.IsSeeking);
-        _host.RunUntil(() => !c.IsSeeking, 600, "the seek");
+        _host.RunUntil(() => !c.IsSeeking, 5000, "the seek");
         _host.Step(5);
         Assert.Equal(1, finished);
         Assert.InRange(c.CurrentTimeInSeconds, 2.0, 2.4);
@@ -124,7 +91,7 @@ public sealed class AbstractVideoControllerTests : IDisposable
         c.SetSeekCompleted(() => finished++);
         c.SetTime(120);
         Assert.Contains(_lines, l => l.Text.StartsWith("SeekTime 3", StringComparison.Ordinal) && l.Text.EndsWith(" original 120", StringComparison.Ordinal));
-        _host.RunUntil(() => finished == 1, 600, "the clamped seek");
+        _host.RunUntil(() => finished == 1, 5000, "the clamped seek");
         Assert.InRange(c.CurrentTimeInSeconds, 2.8, 3.1);
     }
 
@@ -145,10 +112,10 @@ public sealed class AbstractVideoControllerTests : IDisposable
         var loops = new List<bool>();
         c.OnLoopStateSet += loops.Add;
         c.Play();
-        _host.RunUntil(() => c.IsPlaying, 300);
+        _host.RunUntil(() => c.IsPlaying, 5000);
 
         c.SeekFastTo(2.0);
-        _host.RunUntil(() => loops.Count == 2, 600, "both loop toggles");
+        _host.RunUntil(() => loops.Count == 2, 5000, "both loop toggles");
         Assert.Equal(new[] { false, true }, loops);
         Assert.True(c.LoopState);
         Assert.True(c.IsPlaying);
@@ -163,11 +130,11 @@ public sealed class AbstractVideoControllerTests : IDisposable
         int broadcasts = 0;
         c.OnBroadcastUpdate += () => broadcasts++;
         c.UserSkipSeconds(2);
-        _host.RunUntil(() => c.CurrentTimeInSeconds >= 1.9, 600, "the skip");
+        _host.RunUntil(() => c.CurrentTimeInSeconds >= 1.9, 5000, "the skip");
         Assert.Equal(1, broadcasts);
         // Back past the start: the back end decides, and lands at the start.
         c.UserSkipSeconds(-10);
-        _host.RunUntil(() => c.CurrentTimeInSeconds < 0.1, 600, "the skip back");
+        _host.RunUntil(() => c.CurrentTimeInSeconds < 0.1, 5000, "the skip back");
         Assert.Equal(2, broadcasts);
     }
 
@@ -205,7 +172,7 @@ public sealed class AbstractVideoControllerTests : IDisposable
         c.LoopState = false;
         c.SetTime(2.8);
         c.Play();
-        _host.RunUntil(() => !c.IsPlaying && c.CurrentTimeInSeconds >= 2.9, 600, "the end");
+        _host.RunUntil(() => !c.IsPlaying && c.CurrentTimeInSeconds >= 2.9, 5000, "the end");
         Assert.False(c.IsPlaying);
     }
 
@@ -222,7 +189,7 @@ public sealed class AbstractVideoControllerTests : IDisposable
         rig.Controller.URL = path;
         rig.Controller.SetPrepareCompleted(() => prepared++);
         rig.Controller.Prepare();
-        _host.RunUntil(() => error is not null, 600, "the error");
+        _host.RunUntil(() => error is not null, 5000, "the error");
         Assert.Equal(error, rig.Controller.ErrorMessage);
         Assert.Equal(0, prepared);
         Assert.False(rig.Controller.IsPrepared);

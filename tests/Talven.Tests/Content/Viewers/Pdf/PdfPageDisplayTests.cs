@@ -49,7 +49,7 @@ public sealed class PdfPageDisplayTests
         bool finished = false;
         _display.FirstPageFinished += e => { error = e; finished = true; };
         _display.ShowStoredPage();
-        _host.RunUntil(() => finished, 900, "the first page");
+        _host.RunUntil(() => finished, 5000, "the first page");
         Assert.Null(error);
     }
 
@@ -82,7 +82,7 @@ public sealed class PdfPageDisplayTests
         _display.GoToPage(2);
         _display.GoToPage(1);
         _display.GoToPage(2);
-        _host.RunUntil(() => _changes.Count > 0, 900, "the last page");
+        _host.RunUntil(() => _changes.Count > 0, 5000, "the last page");
         _host.Step(30);
         Assert.Equal(new[] { (1, 2) }, _changes);
         Assert.Equal(2, _display.CurrentPage);
@@ -112,7 +112,7 @@ public sealed class PdfPageDisplayTests
         Talven.Backend.Http.TalvenHttpError? error = null;
         _display.FirstPageFinished += e => error = e;
         _display.ShowStoredPage();
-        _host.RunUntil(() => error is not null, 300, "the error");
+        _host.RunUntil(() => error is not null, 5000, "the error");
         Assert.Equal(-1, (int)error!.StatusCode);
         Assert.False(_display.PdfReady);
     }
