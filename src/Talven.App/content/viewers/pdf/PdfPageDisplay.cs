@@ -179,12 +179,25 @@ public sealed class PdfPageDisplay : IDisposable
         var result = await render(page, width, height, ct);
         if (ct.IsCancellationRequested || !result.Success || result.Bytes is not { } bytes || bytes.Length < width * height * 4)
             return null;
+        // The repacking runs on the pool; the main thread only copies the rows in and uploads them.
+        var rgb = await Task.Run(() => ToRgb(bytes, width * height), CancellationToken.None);
+        if (ct.IsCancellationRequested) return null;
         var texture = new Texture2D(width, height, TextureFormat.RGB24, generateMipMaps) { WrapMode = TextureWrapMode.Clamp };
-        var pixels = new Color32[width * height];
-        for (int i = 0; i < pixels.Length; i++) pixels[i] = new Color32(bytes[i * 4], bytes[i * 4 + 1], bytes[i * 4 + 2], bytes[i * 4 + 3]);
-        texture.SetPixels32(pixels);
+        texture.LoadRawTextureData(rgb);
         texture.Apply(true);
         return texture;
+    }
+
+    private static byte[] ToRgb(byte[] rgba, int pixels)
+    {
+        var rgb = new byte[pixels * 3];
+        for (int i = 0, j = 0; i < pixels; i++, j += 3)
+        {
+            rgb[j] = rgba[i * 4];
+            rgb[j + 1] = rgba[i * 4 + 1];
+            rgb[j + 2] = rgba[i * 4 + 2];
+        }
+        return rgb;
     }
 
     public void Dispose()
