@@ -93,12 +93,12 @@ public static class DemoContentSeeder
                     State: new JsonObject { ["InfoPanelState"] = true, ["AnimationState"] = true, ["AnimationClip"] = ModelClips()[0].Name }),
                 new("MediaViewerSetup", "Demo picture", picture, DemoSpaceRecord.Image, new Vector3(1.3f, 1.3f, 1.8f), new Vector3(0f, -15f, 0f), Vector3.One),
                 new("TextViewerSetup", "Welcome note", note, DemoSpaceRecord.Text, new Vector3(0f, 1.4f, 2.8f), Vector3.Zero, Vector3.One),
-                new("PdfViewerSetup", DocumentTitle, document, DemoSpaceRecord.Document, new Vector3(-2.6f, 1.4f, 1.4f), new Vector3(0f, 40f, 0f), Vector3.One,
+                new("PdfViewerSetup", DocumentTitle, document, DemoSpaceRecord.Document, new Vector3(-2.4f, 1.4f, 3.2f), new Vector3(0f, 20f, 0f), Vector3.One,
                     State: new JsonObject { ["Page"] = DocumentPage }),
             };
             if (movie is not null)
             {
-                viewers.Add(new("VideoViewerSetup", VideoTitle, movie, DemoSpaceRecord.Video, new Vector3(2.6f, 1.4f, 1.0f), new Vector3(0f, -40f, 0f), Vector3.One,
+                viewers.Add(new("VideoViewerSetup", VideoTitle, movie, DemoSpaceRecord.Video, new Vector3(2.4f, 1.4f, 3.2f), new Vector3(0f, -20f, 0f), Vector3.One,
                     State: new JsonObject { ["PlayState"] = true, ["LoopState"] = true, ["Progress"] = 0f, ["MuteState"] = false, ["Volume"] = 1f }));
             }
             var space = DemoSpaceRecord.Write(SpaceTitle, Vector3.Zero, environment, viewers);
