@@ -68,6 +68,10 @@ public static class AppAllowedUses
         new("stylesheet colours of permission icons", "Talven.ContentSystem.PermissionSystem",
             new[] { "Talven.UI.DUZ.StylableComponent", "Talven.UI.DUZ.StylableComponent*DuzColor" },
             "a permission-gated control recolours its icon with the stylesheet's named colours, while the permission flags sit low for every subsystem"),
+        new("session popups", "Talven.Common.Multiplayer", new[] { "Talven.UI.PopupSystem.*", "Talven.UI.DUZ.StylableButton*ColorTheme", "Talven.UI.DUZ.StylableButton" },
+            "the hub, the space loader and the session manager tell the user what happened to the session in the popup service's popups"),
+        new("the microphone of mute requests", "Talven.Common.Multiplayer", new[] { "Talven.VRVoiceConnector.PlayerAudio" },
+            "mute and unmute requests switch the local microphone and follow its switch"),
         new("the upload service's connection", "Talven.Backend.Calls", new[] { "Talven.Backend.Connection.BackendConnection" },
             "the upload service is handed the one backend connection at start-up"),
     };
