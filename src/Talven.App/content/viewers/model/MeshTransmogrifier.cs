@@ -34,11 +34,23 @@ public sealed class MeshTransmogrifier : Component
     private void FlattenFaces(SceneObject root, Material lineMaterial, bool flattenFaces, bool makeLines)
     {
         ClearMeshes();
+        // A mesh shared by several filters is split once: after flattening its CPU copy is gone.
+        var splits = new Dictionary<Mesh, (System.Numerics.Vector3[], int[], int[])>();
         foreach (var filter in root.GetComponentsInChildren<MeshFilter>(false))
         {
             if (filter.SharedMesh is not { } mesh || !mesh) continue;
-            var (positions, triangles, lines) = Split(mesh.Vertices, mesh.GetTriangles(0));
-            if (flattenFaces)
+            bool first = !splits.TryGetValue(mesh, out var split);
+            if (first)
+            {
+                if (!mesh.IsReadable)
+                {
+                    Log.Warning("[Scan] " + mesh.Name + " has no CPU copy left and is not restyled");
+                    continue;
+                }
+                splits[mesh] = split = Split(mesh.Vertices, mesh.GetTriangles(0));
+            }
+            var (positions, triangles, lines) = split;
+            if (flattenFaces && first)
             {
                 mesh.Vertices = positions;
                 mesh.SetTriangles(triangles, 0);
