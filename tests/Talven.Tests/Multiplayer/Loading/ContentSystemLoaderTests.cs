@@ -114,21 +114,6 @@ public sealed class ContentSystemLoaderTests : ContentSpaceLoadTestBase
         Assert.Contains(CustomEvents("ContentSpaceLoadFailed"), e => e == "ContentSpaceLoadFailed");
     }
 
-    /// <summary>A space file in the main container, where the workspace's space listing looks.</summary>
-    private Talven.Backend.Records.BackendFileInfo UploadListedSpace(ContentSpaceSetup space) => Host.Wait(Task.Run(async () =>
-    {
-        using var client = Server.AuthorizedClient();
-        using var form = new MultipartFormDataContent
-        {
-            { new ByteArrayContent(global::System.Text.Encoding.ASCII.GetBytes(ContentSpaceSetup.EncodeToJson(space))), "File", "listed.space" },
-            { new StringContent("main"), "containers" },
-        };
-        using var response = await client.PostAsync("api/v3/Files/upload", form);
-        var body = await response.Content.ReadAsStringAsync();
-        Assert.True(response.IsSuccessStatusCode, body);
-        return Talven.Foundation.Serialization.JsonHelper.FromJson<Talven.Backend.Records.BackendFileInfo>(body);
-    }));
-
     private static RoomSpawnPoints Points(int count, params int[] missing)
     {
         var holder = new SceneObject("Spawn Points");
