@@ -72,6 +72,13 @@ public static class AppAllowedUses
             "the hub, the space loader and the session manager tell the user what happened to the session in the popup service's popups"),
         new("the microphone of mute requests", "Talven.Common.Multiplayer", new[] { "Talven.VRVoiceConnector.PlayerAudio" },
             "mute and unmute requests switch the local microphone and follow its switch"),
+        new("session popups of the session manager", "Talven.Multiplayer.Session", new[] { "Talven.UI.PopupSystem.*" },
+            "the version gate and group travel show their popups through the popup service"),
+        new("the microphone carried by group travel", "Talven.Multiplayer.Session", new[] { "Talven.VRVoiceConnector.PlayerAudio" },
+            "the jump carries the microphone state into the new room and a plain join starts muted"),
+        new("the space loader's spawn points and travel state", "Talven.Common.Multiplayer",
+            new[] { "Talven.Multiplayer.Players.RoomSpawnPoints", "Talven.Multiplayer.Session.TalvenMultiplayerManager" },
+            "the space loader places the player at the room's spawn points and keeps the loading screen up while the group travels"),
         new("the upload service's connection", "Talven.Backend.Calls", new[] { "Talven.Backend.Connection.BackendConnection" },
             "the upload service is handed the one backend connection at start-up"),
     };
