@@ -80,12 +80,15 @@ public class SpaceStateDeliveryBenchmark
         return back ?? throw new InvalidOperationException("the round trip failed", failure);
     }
 
+    // The viewer list holds subclasses: the plain library needs type names both ways too.
+    private static readonly JsonSerializerSettings Plain = new() { TypeNameHandling = TypeNameHandling.Auto };
+
     [Benchmark(Baseline = true)]
     public int PlainNewtonsoftWithUploadAndDownload()
     {
-        var bytes = Encoding.UTF8.GetBytes(JsonConvert.SerializeObject(_record));
+        var bytes = Encoding.UTF8.GetBytes(JsonConvert.SerializeObject(_record, Plain));
         var back = RoundTrip(bytes);
-        return JsonConvert.DeserializeObject<ContentSpaceSetup>(Encoding.UTF8.GetString(back))!.PermanentContentViewers.Count;
+        return JsonConvert.DeserializeObject<ContentSpaceSetup>(Encoding.UTF8.GetString(back), Plain)!.PermanentContentViewers.Count;
     }
 
     [Benchmark]
