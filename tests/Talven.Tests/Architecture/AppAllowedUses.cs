@@ -53,6 +53,8 @@ public static class AppAllowedUses
             new[] { "Talven.Avatars.HandPose", "Talven.Xr.Interaction.HighlightOverrideSettings", "Talven.Xr.Interaction.ProgressIndicatorIcon",
                 "Talven.Media.ModelProcessingSettings", "Talven.Assets.ProjectLayers", "Talven.Lobby.InputLimiter" },
             "procedure records store hand poses, highlight and processing settings and precision types of the subsystems that own them"),
+        new("the teleport layer of locked models", "Talven.Content.Viewers.Model", new[] { "Talven.Assets.ProjectLayers" },
+            "mesh colliders of a model locked into the environment go on the project's teleport layer"),
         new("precision type", "Talven.Foundation.Display", new[] { "Talven.Lobby.InputLimiter" },
             "the precision attribute takes InputLimiter.PrecisionType, which is nested in the input limiter"),
         new("errors reported to analytics", "Talven.Backend.Http", new[] { "Talven.Backend.Analytics.ErrorAnalyticsEvent", "Talven.Backend.Analytics.CustomAnalyticsEvent" },
