@@ -1,5 +1,6 @@
 using System.Numerics;
 using Talven.AppState;
+using Talven.Assets;
 using Talven.Engine;
 using Talven.XRCore;
 
@@ -49,6 +50,27 @@ public static class RigFixture
         alignment.Publish(true);
         return (platform, user, alignment);
     }
+
+    public static int TeleportLayer => ProjectLayers.Get(ProjectLayers.TeleportSurface);
+
+    public static int BlockingLayer => ProjectLayers.Get(ProjectLayers.TeleportBlocking);
+
+    public static LayerMask TeleportMask => new(1 << TeleportLayer);
+
+    public static LayerMask BlockingMask => new(1 << BlockingLayer);
+
+    /// <summary>A box collider on a layer (no renderer).</summary>
+    public static SceneObject Box(string name, Vector3 center, Vector3 size, int layer, Quaternion? rotation = null)
+    {
+        var so = new SceneObject(name) { Layer = layer };
+        so.Transform.SetPositionAndRotation(center, rotation ?? Quaternion.Identity);
+        so.Transform.LocalScale = size;
+        so.AddComponent<BoxCollider>();
+        return so;
+    }
+
+    /// <summary>A 40 m square floor whose top is at the height.</summary>
+    public static SceneObject Floor(float top = 0f) => Box("Floor", new Vector3(0f, top - 0.05f, 0f), new Vector3(40f, 0.1f, 40f), TeleportLayer);
 
     public static void Near(Vector3 expected, Vector3 actual, float tolerance = 1e-4f) =>
         Assert.True(Vector3.Distance(expected, actual) < tolerance, $"expected {expected}, got {actual}");
