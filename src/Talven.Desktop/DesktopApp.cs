@@ -146,8 +146,8 @@ public sealed class DesktopApp
             }
         }
         EngineLoop.Initialize(new EngineOptions { Headless = _options.Headless, UseRealClock = !_options.Headless });
-        // Desktop players have the fixed desktop budget; the headset scene picks the platform's reader once it exists.
-        MemoryManager.SetMemoryReader(new DefaultMemoryReader(MemoryUtil.PCAvailableMemory));
+        // The application's platform root picks the reader per platform; the demos run with the desktop budget.
+        if (_options.Demo is not null) MemoryManager.SetMemoryReader(new DefaultMemoryReader(MemoryUtil.PCAvailableMemory));
         _ = UseBackendWhenReady(server);
         bool modelRefused = false;
         if (_options.Demo == "engine" && !SceneManager.IsRegistered(StartSceneName))
