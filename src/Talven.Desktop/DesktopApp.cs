@@ -131,6 +131,19 @@ public sealed class DesktopApp
         SceneManager.LoadScene(AppScenes.StartupIndex);
     }
 
+    // The window's frames keep to the application's target rate (vsync may be off for timed runs).
+    private static void WaitForTargetFrameRate(Stopwatch pace)
+    {
+        int rate = Application.TargetFrameRate;
+        if (rate > 0)
+        {
+            var period = TimeSpan.FromSeconds(1.0 / rate);
+            var left = period - pace.Elapsed;
+            if (left > TimeSpan.Zero) Thread.Sleep(left);
+        }
+        pace.Restart();
+    }
+
     private int RunFrames(EmbeddedServer? server)
     {
         if (!_options.Headless)
@@ -208,8 +221,10 @@ public sealed class DesktopApp
         else StartApplication(server);
         Log.Info($"[Desktop] started, scene '{SceneManager.ActiveScene.Name}', renderer {RenderSystem.Backend.Name}");
         int frame = 0;
+        var pace = Stopwatch.StartNew();
         while (!EngineLoop.ShouldExit && !_quitSignalled)
         {
+            if (!_options.Headless) WaitForTargetFrameRate(pace);
             bool last = _options.Frames > 0 && frame + 1 >= _options.Frames;
             if (last && _options.ScreenshotPath is { } path)
                 ScreenCapture.CaptureScreenshot(path, (_, error) => { if (error is not null) _exitCode = 4; });

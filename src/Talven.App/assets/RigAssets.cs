@@ -28,4 +28,15 @@ public static partial class RigAssets
         fade.BlackoutScreen = quad;
         return template;
     }
+
+    /// <summary>A 40 m floor on the teleport layer, for spaces that bring no environment of their own.</summary>
+    public static SceneObject TeleportPlane()
+    {
+        var plane = SceneObject.CreateTemplate("Teleport Plane");
+        plane.Layer = ProjectLayers.Get(ProjectLayers.TeleportSurface);
+        plane.Transform.LocalScale = new Vector3(40f, 0.02f, 40f);
+        plane.Transform.LocalPosition = new Vector3(0f, -0.01f, 0f);
+        plane.AddComponent<BoxCollider>();
+        return plane;
+    }
 }
