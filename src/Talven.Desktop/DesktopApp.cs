@@ -181,6 +181,11 @@ public sealed class DesktopApp
             SceneManager.Register(XrDemoScene.Name, 1, XrDemoScene.Build);
             SceneManager.LoadScene(XrDemoScene.Name);
         }
+        else if (_options.Demo == "rig")
+        {
+            SceneManager.Register(RigDemoScene.Name, 1, RigDemoScene.Build);
+            SceneManager.LoadScene(RigDemoScene.Name);
+        }
         else if (_options.Demo == "ui")
         {
             SceneManager.Register(UIDemoScene.Name, 1, UIDemoScene.Build);
