@@ -96,9 +96,11 @@ public class ReferenceManagerTests : RuntimeTestBase
     public void A_headset_keeps_its_platform_frame_rate_and_asks_for_the_microphone()
     {
         Application.Platform = RuntimePlatform.Android;
+        int asked = Permission.RequestCount;
+        bool granted = Permission.HasUserAuthorizedPermission(Permission.Microphone);
         Start(PlatformState.Type.VR);
         Assert.Equal(-1, Application.TargetFrameRate);
-        Assert.Equal(1, Permission.RequestCount);
+        Assert.Equal(granted ? 0 : 1, Permission.RequestCount - asked);
     }
 
     [Theory]
