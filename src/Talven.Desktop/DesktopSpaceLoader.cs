@@ -1,11 +1,14 @@
 using System.Numerics;
-using Talven.Common.Multiplayer;
 using Talven.Engine;
+using Talven.Xr.Rig.Placement;
 
 namespace Talven.Desktop;
 
-/// <summary>The desktop's space loader: it stands the camera rig where the loader places the player.</summary>
-public sealed class DesktopSpaceLoader : ContentSystemLoaderBase
+/// <summary>
+/// The desktop's space loader: the platform scene's loader, which also stands the desktop camera rig
+/// (not the headset rig) where the player is placed.
+/// </summary>
+public sealed class DesktopSpaceLoader : ContentSystemLoader
 {
     public Transform? Rig { get; set; }
 

@@ -10,6 +10,7 @@ using Talven.Engine;
 using Talven.Engine.UI;
 using Talven.Multiplayer.Session;
 using Talven.Xr.Rig;
+using Talven.Xr.Rig.Placement;
 
 namespace Talven.Assets;
 
@@ -71,6 +72,7 @@ public static class AppScenes
     {
         var rig = RigAssets.BuildRig(new Vector3(0f, 0f, -5f));
         rig.VrSetup.CameraRigHead!.LookAt(new Vector3(0f, 1.3f, 2f));
+        new SceneObject("Content System Loader").AddComponent<ContentSystemLoader>().Placement = rig.Placement;
         new SceneObject("Lobby").AddComponent<LobbyManager>();
         LoginCanvasAssets.Build();
         new SceneObject("Reference Manager").AddComponent<ReferenceManager>();

@@ -47,6 +47,25 @@ public class SpaceArrivalTests : EngineTestBase
     }
 
     [Fact]
+    public void The_platform_loader_places_the_rig_through_the_arrival_and_its_clean_up_takes_the_plane_away()
+    {
+        var (placement, rig, _) = Arrive();
+        var loader = new SceneObject("Loader").AddComponent<ContentSystemLoader>();
+        loader.Placement = placement;
+        var start = new Vector3(2f, 0f, 5f);
+
+        loader.PlacePlayer(start, Vector3.UnitZ, true, hasEnvironment: false);
+
+        Near(start, rig.GetFootPosition(), 1e-3f);
+        Near(start, loader.playerStartPosition);
+        var plane = placement.TeleportPlane;
+        Assert.NotNull(plane);
+        loader.CleanupAfterLeftRoom();
+        Host.Step();
+        Assert.False(plane);
+    }
+
+    [Fact]
     public void The_rig_faces_the_start_direction_and_a_space_with_environment_gets_no_plane()
     {
         var (placement, rig, _) = Arrive();
