@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Talven.App.Login;
+using Talven.App.Login.Panel;
 using Talven.Avatars;
 using Talven.Common.UI.Workspace;
 using Talven.Engine;
@@ -38,7 +39,12 @@ public sealed class DemoSignIn : Component
         if (panels is null) yield break;
         while (panels.Shown != LoginCanvasPanels.Panel.LoginForm) yield return null;
         var form = FindFirstObjectByType<LoginPanelController>()!;
+        while (!form.IsStarted) yield return null;
         foreach (var step in ClickAndType(form._nameField!, demo.Email)) yield return step;
+        foreach (var step in Click(form._continueButton!)) yield return step;
+        while (form.IsRequestingUserLoginFlowType || form._passwordField is not { Interactable: true }) yield return null;
+        // The fade must have shown the field before it takes a click.
+        for (int i = 0; i < 30; i++) yield return null;
         foreach (var step in ClickAndType(form._passwordField!, demo.Password)) yield return step;
         foreach (var step in Click(form._loginButton!)) yield return step;
         while (!Finished)

@@ -12,6 +12,7 @@ public sealed class WebBrowserView : Component
     private CancellationTokenSource? _closing;
     private Task<WebView>? _creating;
     private string? _pendingUrl;
+    private string? _requestedUrl;
 
     /// <summary>The page size in page pixels.</summary>
     public Vector2 Resolution { get; set; } = new(1024, 768);
@@ -63,6 +64,7 @@ public sealed class WebBrowserView : Component
 
     public void LoadUrl(string url)
     {
+        _requestedUrl = url;
         if (View is { } v) _ = v.LoadUrlAsync(url);
         else
         {
@@ -71,7 +73,13 @@ public sealed class WebBrowserView : Component
         }
     }
 
-    public void Reload() => _ = View?.ReloadAsync();
+    /// <summary>Loads the page again; after a failed load, the address that failed.</summary>
+    public void Reload()
+    {
+        if (View is not { } v) return;
+        if (_requestedUrl is { } url && v.Url != url) _ = v.LoadUrlAsync(url);
+        else _ = v.ReloadAsync();
+    }
 
     /// <summary>Scrolls the page by a wheel amount in page pixels, at its middle.</summary>
     public void Scroll(Vector2 delta)
