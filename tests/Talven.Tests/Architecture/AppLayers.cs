@@ -56,6 +56,8 @@ public static class AppLayers
         ("Talven.Streaming.Browser", "streaming/browser"),
         ("Talven.App.Analytics", "app/analytics"),
         ("Talven.App.Login", "app/login"),
+        // The identity client's own workspace picker, beside the stored login.
+        ("Tarnwick.Talven.IdentityClient", "app/login"),
         ("Talven.App.Startup", "app/startup"),
         ("Talven.App.Widgets", "app/widgets"),
         ("Talven.Lobby", "lobby"),

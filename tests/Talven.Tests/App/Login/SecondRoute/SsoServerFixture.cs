@@ -21,8 +21,12 @@ public sealed class SsoServerFixture : IAsyncLifetime
 
     public string Relay => Url + "/connect/relay";
 
-    public async Task InitializeAsync() =>
+    public async Task InitializeAsync()
+    {
         Server = await LoginServerFixture.StartAsync(_folder, SecondRouteAccounts.Settings(20, ServerFixture.Workspace, Password));
+        // With an avatar the login goes past the intro pages, back to the login form after a logout.
+        await LoginServerFixture.GiveAvatarAsync(Server, SecondRouteAccounts.Sso);
+    }
 
     public async Task DisposeAsync()
     {
