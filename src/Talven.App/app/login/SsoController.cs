@@ -108,7 +108,9 @@ public class SsoController : MonoSingleton<SsoController>
     }
 
     /// <summary>Reads the code and state of a redirect (the fragment's values win) and checks the state.</summary>
-    public (SsoLoginResultType Result, string Code) ParseAndVerifyEntraCode(string? url)
+    public (SsoLoginResultType Result, string Code) ParseAndVerifyEntraCode(string? url) => ParseAndVerifyEntraCode(url, _ssoLoginRecord?.OathState);
+
+    public static (SsoLoginResultType Result, string Code) ParseAndVerifyEntraCode(string? url, string? expectedState)
     {
         if (string.IsNullOrEmpty(url)) return (SsoLoginResultType.Error, "");
         int hash = url.IndexOf('#');
@@ -133,8 +135,8 @@ public class SsoController : MonoSingleton<SsoController>
             return (subcode?.ToLowerInvariant() == "cancel" ? SsoLoginResultType.Cancelled : SsoLoginResultType.Error, "");
         }
         var state = Param("state");
-        if (state == _ssoLoginRecord?.OathState) return (SsoLoginResultType.Success, code);
-        Log.Warning("[SSO] Error validating user: State parameter '" + state + "' does not match expected value '" + _ssoLoginRecord?.OathState + "'");
+        if (state == expectedState) return (SsoLoginResultType.Success, code);
+        Log.Warning("[SSO] Error validating user: State parameter '" + state + "' does not match expected value '" + expectedState + "'");
         return (SsoLoginResultType.Error, "");
     }
 
