@@ -79,7 +79,7 @@ public static class LoginCanvasAssets
 
     private static SceneObject BuildLoginForm(Transform parent)
     {
-        var so = Panel(parent, "Login Panel", 470f);
+        var so = Panel(parent, "Login Panel", 456f);
         float y = -24f;
         Text(so.Transform, "Log in to TalvenXR", 26f, ref y, 36f, bold: true, name: "Title");
         var column = UIObject.Create("Column", so.Transform);

@@ -33,12 +33,17 @@ public class AutoFitHeightToChildren : Component
         if (Rect is not { } rect) return;
         float target = TargetHeight, current = rect.Rect.Height;
         float next = _adjustStepPercent < 1f && MathF.Abs(target - current) > 2f ? current + _adjustStepPercent * (target - current) : target;
-        if (next != current) rect.SetSizeWithCurrentAnchors(Axis.Vertical, next);
+        if (next == current) return;
+        rect.SetSizeWithCurrentAnchors(Axis.Vertical, next);
+        // A layout group above places what follows by this height.
+        LayoutRebuilder.MarkLayoutForRebuild(rect);
     }
 
     /// <summary>Takes the children's height at once, without easing.</summary>
     public void QuickLayout()
     {
-        if (Rect is { } rect) rect.SetSizeWithCurrentAnchors(Axis.Vertical, TargetHeight);
+        if (Rect is not { } rect) return;
+        rect.SetSizeWithCurrentAnchors(Axis.Vertical, TargetHeight);
+        LayoutRebuilder.MarkLayoutForRebuild(rect);
     }
 }
