@@ -256,6 +256,24 @@ public class LoginPanelTests : BackendTestBase, IClassFixture<SsoServerFixture>
     }
 
     [Fact]
+    public void ClosingTheSignInDuringAReLoginLogsOutAndAnExpiredTokenErrorLogsOutButOthersDoNot()
+    {
+        var (user, form) = Start();
+        form._nameField!.Text = SecondRouteAccounts.Sso;
+        user.UserLoginState.Set(LoginState.ReLoginInProgress);
+        Host.RunUntil(() => SsoController.Instance.Browser is { IsInitialized: true }, Long, "the re-login's sign-in window");
+        SsoController.Instance.Browser!._closeBrowserButton!.Press();
+        Assert.Equal(LoginState.LoggedOutWithoutRefreshToken, user.UserLoginState.Value);
+
+        var auth = EngineObject.FindFirstObjectByType<UserManager>()!.Authentication;
+        user.UserLoginState.Set(LoginState.UserRequestRecoveryMail);
+        auth.SetError(LoginError.WrongUsernameOrPassword, "wrong");
+        Assert.Equal(LoginState.UserRequestRecoveryMail, user.UserLoginState.Value);
+        auth.SetError(LoginError.TokenExpired, "Session expired.");
+        Assert.Equal(LoginState.LoggedOutWithoutRefreshToken, user.UserLoginState.Value);
+    }
+
+    [Fact]
     public void OnADesktopTheSupportButtonAsksBeforeLeavingAndCancelLeavesTheState()
     {
         var (user, form) = Start();
