@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Talven.App.Login;
+using Talven.App.Login.Panel;
 using Talven.Avatars;
 using Talven.Common.UI.Workspace;
 using Talven.Engine;
@@ -17,6 +18,9 @@ public sealed class DemoSignIn : Component
     private readonly TestUIInput _input = new();
 
     public Func<Task<(string Email, string Password)?>>? Account;
+
+    /// <summary>"demo" signs in all the way; "password" stops with the password typed; "sso" stops at the second route's sign-in page.</summary>
+    public string Mode = "demo";
 
     public bool Finished { get; private set; }
 
@@ -38,8 +42,25 @@ public sealed class DemoSignIn : Component
         if (panels is null) yield break;
         while (panels.Shown != LoginCanvasPanels.Panel.LoginForm) yield return null;
         var form = FindFirstObjectByType<LoginPanelController>()!;
+        while (!form.IsStarted) yield return null;
+        // The field opens with the last user's address; a person would clear it first.
+        form._nameField!.Text = "";
         foreach (var step in ClickAndType(form._nameField!, demo.Email)) yield return step;
+        foreach (var step in Click(form._continueButton!)) yield return step;
+        if (Mode == "sso")
+        {
+            Log.Info("[Desktop] scripted sign-in: the second route's page is open");
+            yield break;
+        }
+        while (form.IsRequestingUserLoginFlowType || form._passwordField is not { Interactable: true }) yield return null;
+        // The fade must have shown the field before it takes a click.
+        for (int i = 0; i < 30; i++) yield return null;
         foreach (var step in ClickAndType(form._passwordField!, demo.Password)) yield return step;
+        if (Mode == "password")
+        {
+            Log.Info("[Desktop] scripted sign-in: the password is typed");
+            yield break;
+        }
         foreach (var step in Click(form._loginButton!)) yield return step;
         while (!Finished)
         {

@@ -122,10 +122,12 @@ public sealed class DesktopApp
     {
         ReferenceManager.OfflineSwitch = _options.NoServer;
         AppScenes.Register();
-        if (_options.SignIn == "demo" && server is not null)
+        if (_options.SignIn is { } mode && server is not null)
         {
             var script = new SceneObject("Scripted Sign-in");
-            script.AddComponent<DemoSignIn>().Account = server.DemoAccountAsync;
+            var signIn = script.AddComponent<DemoSignIn>();
+            signIn.Account = mode == "sso" ? server.SecondRouteAccountAsync : server.DemoAccountAsync;
+            signIn.Mode = mode;
             EngineObject.DontDestroyOnLoad(script);
         }
         SceneManager.LoadScene(AppScenes.StartupIndex);

@@ -6,7 +6,7 @@ namespace Talven.Desktop;
 /// <summary>The desktop program's command line.</summary>
 public sealed class DesktopOptions
 {
-    public const string Usage = "usage: TalvenXR [--frames N] [--screenshot PATH] [--headless] [--server URL | --no-server] [--server-data PATH] [--demo engine|ui|xr|media|popups|players|browser|space|rig|materials|lighting|emission|text] [--sign-in demo] [--join] [--xr simulate] [--model PATH] [--program NAME=PATH]...";
+    public const string Usage = "usage: TalvenXR [--frames N] [--screenshot PATH] [--headless] [--server URL | --no-server] [--server-data PATH] [--demo engine|ui|xr|media|popups|players|browser|space|rig|materials|lighting|emission|text] [--sign-in demo|password|sso] [--join] [--xr simulate] [--model PATH] [--program NAME=PATH]...";
 
     /// <summary>Quit after this many frames (0 = run until closed).</summary>
     public int Frames { get; private set; }
@@ -82,7 +82,7 @@ public sealed class DesktopOptions
                     break;
                 case "--sign-in":
                     o.SignIn = Next();
-                    if (o.SignIn != "demo") throw new ArgumentException($"Unknown sign-in '{o.SignIn}' (known: demo).");
+                    if (o.SignIn is not ("demo" or "password" or "sso")) throw new ArgumentException($"Unknown sign-in '{o.SignIn}' (known: demo, password, sso).");
                     break;
                 case "--xr":
                     o.Xr = Next();
@@ -116,7 +116,7 @@ public sealed class DesktopOptions
         if (o.ModelPath is not null && o.Demo is null) o.Demo = "engine";
         if (o.Join && o.Demo != "space") throw new ArgumentException("--join joins a session of the space demo; it needs --demo space.");
         if (o.SignIn is not null && (o.Demo is not null || o.NoServer || o.ServerAddress is not null))
-            throw new ArgumentException("--sign-in demo signs the embedded server's demo account into the application; it takes no --demo, --server or --no-server.");
+            throw new ArgumentException("--sign-in signs the embedded server's demo account into the application; it takes no --demo, --server or --no-server.");
         return o;
     }
 }

@@ -35,6 +35,14 @@ public sealed class EmbeddedServer
         return settings.Demo.Users.FirstOrDefault() is { } user ? (user.Email, user.Password) : null;
     }
 
+    /// <summary>The first configured user of the second sign-in route; null when there is none.</summary>
+    public async Task<(string Email, string Password)?> SecondRouteAccountAsync()
+    {
+        var server = await _start.ConfigureAwait(false);
+        var settings = server.Services.GetRequiredService<Microsoft.Extensions.Options.IOptions<ServerSettings>>().Value;
+        return settings.Demo.Users.FirstOrDefault(u => u.Route == Talven.Server.Data.LoginRoute.Second) is { } user ? (user.Email, user.Password) : null;
+    }
+
     /// <summary>
     /// Signs the configured demo user in with the first configured client, for the demos that need the
     /// relay; null when the configuration has no demo user.

@@ -61,6 +61,8 @@ public static class ServerApp
         // history look-up that fails, by design, on a database without migrations yet.
         builder.Logging.AddFilter("Microsoft.EntityFrameworkCore.Database.Command", LogLevel.None);
         builder.Logging.AddFilter("OpenIddict", LogLevel.Warning);
+        // The relay page's address holds codes, verifiers and refresh tokens.
+        builder.Logging.AddFilter("Microsoft.AspNetCore.Hosting.Diagnostics", LogLevel.Warning);
 
         services.Configure<ServerSettings>(builder.Configuration);
         services.PostConfigure<ServerSettings>(s =>
@@ -97,8 +99,12 @@ public static class ServerApp
             .AddServer(o =>
             {
                 o.SetTokenEndpointUris("connect/token")
-                 .SetRevocationEndpointUris("connect/revocation");
+                 .SetRevocationEndpointUris("connect/revocation")
+                 .SetAuthorizationEndpointUris(SignInPage.Path.TrimStart('/'));
                 o.AllowPasswordFlow().AllowRefreshTokenFlow();
+                // The second sign-in route: a public client, so a code is only worth something with its PKCE verifier.
+                o.AllowAuthorizationCodeFlow().RequireProofKeyForCodeExchange();
+                o.Configure(x => x.CodeChallengeMethods.Remove(CodeChallengeMethods.Plain));
                 // Fixed, not taken from the request: the port changes between starts and tokens must outlive that.
                 o.SetIssuer(new Uri(settings.Identity.Issuer, UriKind.Absolute));
                 o.RegisterScopes(settings.Identity.Scopes.ToArray());
@@ -110,7 +116,7 @@ public static class ServerApp
                 // RSA decryption on every API call would cost more than the call itself. Refresh tokens stay encrypted.
                 o.DisableAccessTokenEncryption();
                 // The served address is plain HTTP on loopback.
-                o.UseAspNetCore().EnableTokenEndpointPassthrough().DisableTransportSecurityRequirement();
+                o.UseAspNetCore().EnableTokenEndpointPassthrough().EnableAuthorizationEndpointPassthrough().DisableTransportSecurityRequirement();
                 // The client posts "Username" and "Password" with capitals; OAuth names them in lower case.
                 o.AddEventHandler<OpenIddictServerEvents.ExtractTokenRequestContext>(h => h
                     .UseInlineHandler(context =>
@@ -158,7 +164,17 @@ public static class ServerApp
             o.MimeTypes = ["application/json"];
         });
 
-        services.AddAuthentication(OpenIddictValidationAspNetCoreDefaults.AuthenticationScheme);
+        services.AddAuthentication(OpenIddictValidationAspNetCoreDefaults.AuthenticationScheme)
+            .AddCookie(SignInPage.CookieScheme, o =>
+            {
+                o.Cookie.Name = "talven.signin";
+                o.Cookie.HttpOnly = true;
+                o.Cookie.SameSite = SameSiteMode.Lax;
+                o.Cookie.Path = "/connect";
+                o.SlidingExpiration = false;
+            });
+        services.AddAntiforgery(o => o.Cookie.Path = "/connect");
+        services.AddHostedService<SecondRouteClientRegistrar>();
         services.AddAuthorization();
         services.AddRooms(settings);
         services.AddVideoRelay();
@@ -255,6 +271,9 @@ public static class ServerApp
         app.UseAuthorization();
 
         TokenEndpoint.Map(app);
+        SignInPage.Map(app);
+        RelayPage.Map(app);
+        SupportPage.Map(app);
         AccountEndpoints.Map(app);
         HostCheckEndpoints.Map(app);
         BlobEndpoints.Map(app);

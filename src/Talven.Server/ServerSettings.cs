@@ -1,3 +1,5 @@
+using Talven.Server.Data;
+
 namespace Talven.Server;
 
 /// <summary>Every setting the server reads, bound from configuration (appsettings.json, command line, overrides).</summary>
@@ -91,6 +93,18 @@ public sealed class IdentitySettings
     /// <summary>PEM of an RSA private key; empty means one generated once and kept in the data folder.</summary>
     public string SigningKeyPem { get; set; } = "";
     public string EncryptionKeyPem { get; set; } = "";
+    public SecondRouteSettings SecondRoute { get; set; } = new();
+}
+
+/// <summary>The second sign-in route: authorisation code with PKCE for one public client.</summary>
+public sealed class SecondRouteSettings
+{
+    /// <summary>The public client's id (a GUID); empty switches the route off.</summary>
+    public string ClientId { get; set; } = "";
+    /// <summary>How long the sign-in page remembers a signed-in user.</summary>
+    public int SessionHours { get; set; } = 8;
+    /// <summary>How long the relay page's script waits for the token answer.</summary>
+    public int RelayTimeoutSeconds { get; set; } = 60;
 }
 
 public sealed class OAuthClientSettings
@@ -233,6 +247,10 @@ public sealed class UserSettings
     public string Email { get; set; } = "";
     public string Name { get; set; } = "";
     public string Password { get; set; } = "";
+    /// <summary>"Password" or "Second": which sign-in route the account uses.</summary>
+    public LoginRoute Route { get; set; } = LoginRoute.Password;
+    public bool Confirmed { get; set; } = true;
+    public bool EditLocked { get; set; }
     public List<MembershipSettings> Memberships { get; set; } = new();
 }
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Talven.App.Login;
+using Talven.App.Login.Panel;
 using Talven.Avatars;
 using Talven.Common.UI.Workspace;
 using Talven.Engine;
@@ -7,6 +8,8 @@ using Talven.Engine.UI;
 using Talven.Launch;
 using Talven.UI.DUZ;
 using Talven.UI.Lists;
+using Talven.UI.Layout;
+using Talven.UI.PopupSystem;
 
 namespace Talven.Assets;
 
@@ -27,6 +30,11 @@ public static class LoginCanvasAssets
         panels.SignedIn = BuildSignedIn(canvas.Transform);
         BuildBlockedHosts(canvas.Transform);
         canvas.SceneObject.AddComponent<LoginPanelPopupHandler>();
+        var sso = new SceneObject("Sso Controller").AddComponent<SsoController>();
+        sso._overrideParent = canvas.Transform;
+        sso._browserTemplate = WebBrowserWindowAssets.BuildSsoBrowserTemplate();
+        var support = canvas.SceneObject.AddComponent<BookADemoController>();
+        support._browserTemplate = WebBrowserWindowAssets.BuildSupportBrowserTemplate();
         return canvas;
     }
 
@@ -71,34 +79,96 @@ public static class LoginCanvasAssets
 
     private static SceneObject BuildLoginForm(Transform parent)
     {
-        var so = Panel(parent, "Login Panel", 372f);
+        var so = Panel(parent, "Login Panel", 456f);
         float y = -24f;
         Text(so.Transform, "Log in to TalvenXR", 26f, ref y, 36f, bold: true, name: "Title");
-        var name = PopupAssets.BuildInputField(so.Transform);
+        var column = UIObject.Create("Column", so.Transform);
+        column.Rect().SetPlacement(new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, y), new Vector2(-48f, 400f));
+        var layout = column.AddComponent<VerticalLayoutGroup>();
+        layout.Spacing = 12f;
+        layout.ChildControlWidth = true;
+        layout.ChildControlHeight = false;
+        layout.ChildForceExpandHeight = false;
+
+        // The e-mail field and the password group; the group's height follows the fields shown.
+        var inputs = UIObject.Create("Input Fields", column.Transform);
+        inputs.Rect().SetPlacement(new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(0f, 48f));
+        var fit = inputs.AddComponent<AutoFitHeightToChildren>();
+        var name = PopupAssets.BuildInputField(inputs.Transform);
         name.SceneObject.Name = "E-mail";
         if (name.Placeholder is Label namePlaceholder) namePlaceholder.Text = "E-mail";
         name.ContentType = InputContentType.EmailAddress;
-        Top(name, ref y, 48f);
-        var password = PopupAssets.BuildInputField(so.Transform);
+        AtTop(name, 0f, 48f, right: 52f);
+        var arrow = PopupAssets.BuildButton(inputs.Transform, "→");
+        arrow.SceneObject.Name = "Continue Arrow";
+        arrow.Rect().SetPlacement(new Vector2(1f, 1f), new Vector2(1f, 1f), new Vector2(1f, 1f), Vector2.Zero, new Vector2(46f, 48f));
+        var spinner = UIObject.Create<ProceduralImage>("Username Spinner", inputs.Transform);
+        spinner.CornerRadius = 4f;
+        spinner.Color = new Color(0.039f, 0.118f, 0.98f, 0.85f);
+        spinner.Rect().SetPlacement(new Vector2(1f, 1f), new Vector2(1f, 1f), new Vector2(1f, 1f), new Vector2(-6f, -21f), new Vector2(36f, 6f));
+        spinner.SceneObject.AddComponent<SpinnerMotion>();
+        spinner.SceneObject.SetActive(false);
+        var passwordGroup = UIObject.Create("Password Group", inputs.Transform);
+        AtTop(passwordGroup.Rect(), -58f, 84f);
+        var passwordFade = passwordGroup.AddComponent<CanvasGroup>();
+        var password = PopupAssets.BuildInputField(passwordGroup.Transform);
         password.SceneObject.Name = "Password";
         if (password.Placeholder is Label passwordPlaceholder) passwordPlaceholder.Text = "Password";
         password.ContentType = InputContentType.Password;
-        Top(password, ref y, 48f);
-        var stay = UIFactory.CreateToggle(so.Transform, "Stay logged in", "Stay Logged In");
-        stay.GetComponentInChildren<Label>(true)!.FontSize = 18f;
-        stay.IsOn = false;
-        // The box must show on the white panel while it is unticked.
-        if (stay.TargetGraphic is Image box) box.Color = new Color(0.78f, 0.8f, 0.84f);
-        Top(stay, ref y, 30f);
-        var login = Action(so.Transform, "Log in", ref y);
-        var forgot = Action(so.Transform, "Forgot password", ref y, StylableButton.ColorTheme.Gray);
+        AtTop(password, 0f, 48f);
+        var show = Check(passwordGroup.Transform, "Show password", "Show Password");
+        AtTop(show, -54f, 30f);
+
+        var stay = Check(column.Transform, "Stay logged in", "Stay Logged In");
+        Sized(stay, 30f);
+        var proceed = ColumnButton(column.Transform, "Continue", StylableButton.ColorTheme.CallToAction);
+        var login = ColumnButton(column.Transform, "Log in", StylableButton.ColorTheme.CallToAction);
+        var forgot = ColumnButton(column.Transform, "Forgot password", StylableButton.ColorTheme.Gray);
+        var forgotFade = forgot.SceneObject.AddComponent<CanvasGroup>();
+        var support = ColumnButton(column.Transform, "Need support?", StylableButton.ColorTheme.Gray);
+
         var controller = so.AddComponent<LoginPanelController>();
         controller._nameField = name;
         controller._passwordField = password;
+        controller._passwordCanvasGroup = passwordFade;
+        controller._usernameSpinner = spinner.SceneObject;
         controller._stayLoginToggle = stay;
+        controller._showPasswordToggle = show;
         controller._loginButton = login;
+        controller._continueButton = proceed;
+        controller._continueArrowButton = arrow;
         controller._forgotPasswordButton = forgot;
+        controller._forgotPasswordCanvasGroup = forgotFade;
+        controller._autoFitLoginInputFieldsGroupHeight = fit;
+        controller._bookADemoButton = support;
         return so;
+    }
+
+    private static void AtTop(Component c, float top, float height, float right = 0f) => AtTop(c.Rect(), top, height, right);
+
+    private static void AtTop(RectTransform rect, float top, float height, float right = 0f) =>
+        rect.SetPlacement(new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0f, 1f), new Vector2(0f, top), new Vector2(-right, height));
+
+    private static void Sized(Component c, float height) =>
+        c.Rect().SetPlacement(new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(0f, height));
+
+    private static Toggle Check(Transform parent, string text, string name)
+    {
+        var toggle = UIFactory.CreateToggle(parent, text, name);
+        toggle.GetComponentInChildren<Label>(true)!.FontSize = 18f;
+        toggle.IsOn = false;
+        // The box must show on the white panel while it is unticked.
+        if (toggle.TargetGraphic is Image box) box.Color = new Color(0.78f, 0.8f, 0.84f);
+        return toggle;
+    }
+
+    private static Button ColumnButton(Transform parent, string text, StylableButton.ColorTheme theme)
+    {
+        var button = PopupAssets.BuildButton(parent, text);
+        button.SceneObject.Name = text + " Button";
+        button.GetComponent<StylableButton>()!.ButtonColorTheme = theme;
+        Sized(button, 44f);
+        return button;
     }
 
     private static SceneObject BuildControlExplanation(Transform parent)

@@ -12,6 +12,11 @@ public static class Screen
 
     public static bool FullScreen { get; private set; }
 
+    /// <summary>The orientation asked for; only handheld devices follow it.</summary>
+    public static ScreenOrientation Orientation { get; set; } = ScreenOrientation.LandscapeLeft;
+
+    static Screen() => StaticResets.Register("Engine.Screen.Orientation", () => Orientation = ScreenOrientation.LandscapeLeft);
+
     public static void SetResolution(int width, int height, bool fullScreen = false)
     {
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "A screen size is positive.");

@@ -13,11 +13,14 @@ namespace Talven.Platform.WebView;
 public sealed class WebView : IDisposable
 {
     private static readonly List<WebView> Live = new();
+    private static readonly HashSet<string> VisitedOrigins = new(StringComparer.Ordinal);
     private static bool _hooked;
 
     private readonly HashSet<string> _origins = new(StringComparer.Ordinal);
     private readonly CancellationTokenSource _closed = new();
+    private readonly bool _throwaway;
     private IPage? _page;
+    private IBrowserContext? _context;
     private CDPSession? _session;
     private Task _inputChain = Task.CompletedTask;
     private DecodedFrame? _newestFrame;
@@ -28,11 +31,13 @@ public sealed class WebView : IDisposable
     {
         foreach (var v in Live.ToArray()) v.Dispose();
         Live.Clear();
+        lock (VisitedOrigins) VisitedOrigins.Clear();
         _hooked = false;
     });
 
-    private WebView(int width, int height)
+    private WebView(int width, int height, bool throwaway)
     {
+        _throwaway = throwaway;
         _width = width;
         _height = height;
         Texture = new Texture2D(width, height, TextureFormat.RGBA32, false) { Name = "Web view" };
@@ -63,15 +68,25 @@ public sealed class WebView : IDisposable
     public event Action<string>? TitleChanged;
     public event Action<WebProgressChangeType, float>? PageLoadProgressChanged;
     public event Action<string>? PageLoadFailed;
+
+    /// <summary>A load that failed, with the address and the reason.</summary>
+    public event Action<string, string>? PageLoadFailedWithReason;
     public event Action<WebFocusedField>? FocusedFieldChanged;
 
     /// <summary>Starts the browser if needed and opens a page of the given size (in page pixels).</summary>
-    public static async Task<WebView> CreateAsync(int width, int height, CancellationToken cancellationToken = default)
+    public static Task<WebView> CreateAsync(int width, int height, CancellationToken cancellationToken = default) =>
+        CreateAsync(width, height, false, cancellationToken);
+
+    /// <summary>
+    /// As <see cref="CreateAsync(int,int,CancellationToken)"/>; a throwaway view has a browser context of its own
+    /// that keeps no history, cookies or cache beyond the view and is erased with it.
+    /// </summary>
+    public static async Task<WebView> CreateAsync(int width, int height, bool throwaway, CancellationToken cancellationToken = default)
     {
         if (width <= 0 || height <= 0 || width > 4096 || height > 4096)
             throw new ArgumentOutOfRangeException(nameof(width), $"A web view needs sides from 1 to 4096 pixels, not {width}x{height}.");
         WebBrowserProcess.HookQuit();
-        var view = new WebView(width, height);
+        var view = new WebView(width, height, throwaway);
         Register(view);
         try
         {
@@ -181,6 +196,36 @@ public sealed class WebView : IDisposable
         }
     }
 
+    /// <summary>
+    /// Erases what the shared browser keeps of every page: cookies, cache and the stored data of the sites visited in
+    /// this run. Starts the browser for it when none runs, since its profile outlives the program.
+    /// </summary>
+    public static async Task ClearAllBrowsingDataAsync(CancellationToken cancellationToken = default)
+    {
+        string[] origins;
+        lock (VisitedOrigins) origins = VisitedOrigins.ToArray();
+        var browser = await WebBrowserProcess.AcquireAsync(cancellationToken);
+        IPage? page = null;
+        try
+        {
+            page = await browser.NewPageAsync().WaitAsync(cancellationToken);
+            var session = (CDPSession)page.Client;
+            await session.SendAsync("Network.clearBrowserCookies");
+            await session.SendAsync("Network.clearBrowserCache");
+            foreach (var origin in origins)
+            {
+                try { await session.SendAsync("Storage.clearDataForOrigin", new Dictionary<string, object> { ["origin"] = origin, ["storageTypes"] = "all" }); }
+                catch (PuppeteerException e) { Log.Warning($"[WebView] could not erase the data of {origin}: {e.Message}"); }
+            }
+        }
+        finally
+        {
+            if (page is not null)
+                try { await page.CloseAsync().WaitAsync(TimeSpan.FromSeconds(5)); } catch (Exception) { }
+            await WebBrowserProcess.ReleaseAsync();
+        }
+    }
+
     /// <summary>Runs script in the page and gives its result as JSON text (for the application's own pages and tests).</summary>
     public async Task<string> EvaluateAsync(string script)
     {
@@ -196,11 +241,16 @@ public sealed class WebView : IDisposable
         _closed.Cancel();
         lock (Live) Live.Remove(this);
         var page = _page;
+        var context = _context;
         _page = null;
-        if (page is not null)
+        _context = null;
+        if (page is not null || context is not null)
             _ = Task.Run(async () =>
             {
-                try { await page.CloseAsync().WaitAsync(TimeSpan.FromSeconds(5)); } catch (Exception) { }
+                if (page is not null)
+                    try { await page.CloseAsync().WaitAsync(TimeSpan.FromSeconds(5)); } catch (Exception) { }
+                if (context is not null)
+                    try { await context.CloseAsync().WaitAsync(TimeSpan.FromSeconds(5)); } catch (Exception) { }
                 await WebBrowserProcess.ReleaseAsync();
             });
         if (!Texture.IsDestroyed) EngineObject.Destroy(Texture);
@@ -235,7 +285,13 @@ public sealed class WebView : IDisposable
 
     private async Task OpenPageAsync(IBrowser browser, CancellationToken token)
     {
-        var page = await browser.NewPageAsync().WaitAsync(token);
+        IPage page;
+        if (_throwaway)
+        {
+            _context = await browser.CreateBrowserContextAsync().WaitAsync(token);
+            page = await _context.NewPageAsync().WaitAsync(token);
+        }
+        else page = await browser.NewPageAsync().WaitAsync(token);
         _page = page;
         _session = (CDPSession)page.Client;
         await page.SetViewportAsync(new ViewPortOptions { Width = _width, Height = _height });
@@ -334,7 +390,7 @@ public sealed class WebView : IDisposable
         if (url is not null && Uri.TryCreate(url, UriKind.Absolute, out var u) && u.Scheme is "http" or "https")
         {
             var origin = u.GetLeftPart(UriPartial.Authority);
-            _origins.Add(origin);
+            Remember(origin);
             if (MediaDevicesAllowed && _session is not null)
             {
                 try { await _session.SendAsync("Browser.grantPermissions", new Dictionary<string, object> { ["origin"] = origin, ["permissions"] = new[] { "videoCapture", "audioCapture" } }); }
@@ -375,15 +431,24 @@ public sealed class WebView : IDisposable
     {
         if (url == Url || _disposed) return;
         Url = url;
-        if (Uri.TryCreate(url, UriKind.Absolute, out var u) && u.Scheme is "http" or "https") _origins.Add(u.GetLeftPart(UriPartial.Authority));
+        if (Uri.TryCreate(url, UriKind.Absolute, out var u) && u.Scheme is "http" or "https") Remember(u.GetLeftPart(UriPartial.Authority));
         UrlChanged?.Invoke(url);
+    }
+
+    private void Remember(string origin)
+    {
+        _origins.Add(origin);
+        if (!_throwaway) lock (VisitedOrigins) VisitedOrigins.Add(origin);
     }
 
     private void Fail(string url, string reason)
     {
-        Log.Warning($"[WebView] {Shorten(url)} could not be loaded: {Shorten(reason)}");
+        // An address's query can hold secrets (codes, tokens): the log names the page only.
+        var page = WithoutQuery(url);
+        Log.Warning($"[WebView] {Shorten(page)} could not be loaded: {Shorten(url.Length > 0 ? reason.Replace(url, page) : reason)}");
         PageLoadProgressChanged?.Invoke(WebProgressChangeType.Failed, 0f);
         PageLoadFailed?.Invoke(url);
+        PageLoadFailedWithReason?.Invoke(url, reason);
     }
 
     private async Task<bool> HistoryOffsetAsync(int offset)
@@ -417,6 +482,12 @@ public sealed class WebView : IDisposable
     private sealed record DecodedFrame(int Width, int Height, byte[] Rgba);
 
     private static NavigationOptions NavigationOptions() => new() { Timeout = 30000, WaitUntil = [WaitUntilNavigation.Load] };
+
+    private static string WithoutQuery(string url)
+    {
+        int cut = url.IndexOfAny(['?', '#']);
+        return cut < 0 ? url : url[..cut] + "?…";
+    }
 
     private static string Shorten(string text) => text.Length > 200 ? text[..200] + "…" : text;
 }

@@ -36,7 +36,7 @@ public static class DemoSeeder
         var json = JsonSerializer.Serialize(new
         {
             demo.Organizations,
-            Users = demo.Users.Select(u => new { u.Email, u.Name, HasPassword = u.Password.Length > 0, u.Memberships }),
+            Users = demo.Users.Select(u => new { u.Email, u.Name, HasPassword = u.Password.Length > 0, u.Route, u.Confirmed, u.EditLocked, u.Memberships }),
         });
         return Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(json)));
     }
@@ -88,6 +88,9 @@ public static class DemoSeeder
                 db.Users.Add(user);
                 log.LogInformation("[Server] Seeded user {Email}", email);
             }
+            user.Route = u.Route;
+            user.Confirmed = u.Confirmed;
+            user.EditLocked = u.EditLocked;
             foreach (var m in u.Memberships)
             {
                 if (!await db.Workspaces.AnyAsync(w => w.Id == m.WorkspaceId, ct))

@@ -15,6 +15,28 @@ internal static class UserEndpoints
         api.MapGet("/users/info", Info);
         api.MapPost("/users/update-name", UpdateName);
         api.MapPost("/users/update-custom-data", UpdateCustomData);
+        api.MapGet("/users/check-idp", CheckIdp).AllowAnonymous();
+    }
+
+    /// <summary>
+    /// Which route an address signs in by. An unknown address answers like a confirmed password account, so
+    /// the answer does not tell which addresses have accounts.
+    /// </summary>
+    private static async Task<IResult> CheckIdp(HttpContext http, ServerDbContext db, string? email)
+    {
+        var key = (email ?? "").Trim().ToLowerInvariant();
+        var user = key.Length == 0 ? null : await db.Users.AsNoTracking().FirstOrDefaultAsync(u => u.Email == key, http.RequestAborted);
+        var answer = user switch
+        {
+            null => "IDSRV",
+            { Route: LoginRoute.Second, Confirmed: false } => "ENTRAID_UNCONFIRMED",
+            { Route: LoginRoute.Second } => "ENTRAID",
+            { Confirmed: false } => "IDSRV_UNCONFIRMED",
+            { EditLocked: true } => "IDSRV_EDITLOCKED",
+            _ => "IDSRV",
+        };
+        http.Response.Headers.CacheControl = "no-store";
+        return Results.Text(answer);
     }
 
     private static async Task<IResult> Info(HttpContext http, ServerDbContext db, IOptions<ServerSettings> settings)

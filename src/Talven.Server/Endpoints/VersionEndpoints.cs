@@ -2,6 +2,7 @@ using System.Globalization;
 using Microsoft.AspNetCore.Http.Features;
 using Microsoft.Extensions.Options;
 using Talven.Server.Demo;
+using Talven.Server.Identity;
 
 namespace Talven.Server.Endpoints;
 
@@ -46,8 +47,8 @@ internal static class VersionEndpoints
                 ["StorageUrl"] = baseUrl,
                 ["PortalUrl"] = baseUrl,
                 ["IdentityServerUrl"] = baseUrl,
-                ["EntraIdTokenUrl"] = "",
-                ["EntraIdAuthorizeUrl"] = "",
+                ["EntraIdTokenUrl"] = baseUrl + RelayPage.Path,
+                ["EntraIdAuthorizeUrl"] = baseUrl + SignInPage.Path,
                 ["TipsAndTricksUrl"] = baseUrl,
             },
             ["minimumLiveVersion"] = settings.MinimumLiveVersion,

@@ -52,13 +52,19 @@ public static class AppLayers
         ("Talven.Multiplayer.Loading", "multiplayer/loading"),
         // The browser frame, its providers and search: below the app's widgets and the lobby that use them.
         ("Talven.ContentSystem", "lobby/browser"),
+        // The shared browser's address comparison and wheel handler: the login's own browser windows use them.
+        ("Talven.Streaming.Browser", "streaming/browser"),
         ("Talven.App.Analytics", "app/analytics"),
         ("Talven.App.Login", "app/login"),
+        // The identity client's own workspace picker, beside the stored login.
+        ("Tarnwick.Talven.IdentityClient", "app/login"),
         ("Talven.App.Startup", "app/startup"),
         ("Talven.App.Widgets", "app/widgets"),
         ("Talven.Lobby", "lobby"),
         ("Talven.UI", "ui"),
         ("Talven.Common.UI.Workspace", "app/login"),
+        // The login panel shows popups and fits its layout with the shared UI.
+        ("Talven.App.Login.Panel", "app/login/panel"),
         ("Talven.Xr.Rig", "xr/rig"),
         ("Talven.Xr.Interaction", "xr/interaction"),
         ("Talven.Avatars", "avatars"),

@@ -49,7 +49,7 @@ public sealed class SchemaUpgradeTests : IAsyncLifetime
         await using var again = await ServerFixture.StartServerAsync(_folder);
         using var scope2 = again.Services.CreateScope();
         var db2 = scope2.ServiceProvider.GetRequiredService<ServerDbContext>();
-        Assert.Equal(2, (await db2.Database.GetAppliedMigrationsAsync()).Count());
+        Assert.Equal(db2.Database.GetMigrations(), await db2.Database.GetAppliedMigrationsAsync());
         Assert.Equal("Kept", (await db2.Organizations.FindAsync("org-old"))!.Name);
     }
 

@@ -58,6 +58,8 @@ public sealed class ServerFixture : IAsyncLifetime
             ["Demo:Users:1:Email"] = ViewerEmail,
             ["Demo:Users:1:Name"] = "Viewer",
             ["Demo:Users:1:Password"] = Password,
+            // The built-in settings' second user signs in by the second route; this one by password.
+            ["Demo:Users:1:Route"] = "Password",
             ["Demo:Users:1:Memberships:0:WorkspaceId"] = Workspace,
             ["Demo:Users:1:Memberships:0:Role"] = "0",
             ["Demo:Users:2:Email"] = BusyEmail,

@@ -20,8 +20,7 @@ public partial class Authentication : IDisposable
 {
     public readonly IdentityServerAuthenticationProvider IdentityServerAuthenticationProvider;
 
-    /// <summary>The second sign-in route's provider; empty until that route exists.</summary>
-    public readonly BaseAuthenticationProvider? EntraIdAuthenticationProvider;
+    public readonly EntraIdAuthenticationProvider EntraIdAuthenticationProvider;
 
     private readonly TalvenUserState _userState;
     private readonly VersionChecker _versionChecker;
@@ -37,7 +36,7 @@ public partial class Authentication : IDisposable
         userState.UserLoginName.Set(LoginHolder.GetUsername());
         _talvenBackend = backend;
         IdentityServerAuthenticationProvider = new IdentityServerAuthenticationProvider(this, userState, identityServerData);
-        EntraIdAuthenticationProvider = null;
+        EntraIdAuthenticationProvider = new EntraIdAuthenticationProvider(this, userState, entraIdData);
         TalvenStateManager.Subscribe(this, () => LoginHolder.SetUsername(_userState.UserLoginName.Value), userState.UserLoginName);
         _versionChecker = new VersionChecker(userState);
         TalvenStateManager.WaitForSingleton<TalvenBackendUserSettings>(this, () => _userSettings = TalvenStateManager.GetSingleton<TalvenBackendUserSettings>());
@@ -157,17 +156,18 @@ public partial class Authentication : IDisposable
     public async Task EntraIdLogin(EntraIdLoginInfo loginInfo)
     {
         ClearErrorState();
-        if (EntraIdAuthenticationProvider is null)
+        TalvenUserState.LoginError result;
+        try
         {
-            TalvenStateManager.CallbackAsOne(() =>
-            {
-                SetError(TalvenUserState.LoginError.UnknownError, "SSO login is not available");
-                _userState.UserLoginState.Set(TalvenUserState.LoginState.LoggedOutWithoutRefreshToken);
-            });
+            result = await EntraIdAuthenticationProvider.TryLogin(loginInfo);
+        }
+        catch (Exception e)
+        {
+            FailedWithException(e);
             return;
         }
-        _ = new CustomAnalyticsEvent("SsoLoginSuccess", new Dictionary<string, object?>());
-        await HandleLoginResult(TalvenUserState.LoginError.None, true);
+        if (result == TalvenUserState.LoginError.None) _ = new CustomAnalyticsEvent("SsoLoginSuccess", new Dictionary<string, object?>());
+        await HandleLoginResult(result, true);
     }
 
     public async Task IdentityServerLogin(UsernamePasswordLoginInfo loginInfo)
@@ -440,6 +440,7 @@ public partial class Authentication : IDisposable
         _startUpSource?.Cancel();
         TalvenStateManager.ClearAllSubscriptions(this);
         IdentityServerAuthenticationProvider.Dispose();
+        EntraIdAuthenticationProvider.Dispose();
         _talvenBackend = null;
     }
 }

@@ -36,7 +36,7 @@ public class LoginCanvasPanels : Component
         return login switch
         {
             LoginState.LoggedOutWithoutRefreshToken or LoginState.UserRequestRecoveryMail or LoginState.RecoveryMailSent
-                or LoginState.BadRecoveryMail or LoginState.ManualLoginUserInProgress => Panel.LoginForm,
+                or LoginState.BadRecoveryMail or LoginState.ManualLoginUserInProgress or LoginState.ReLoginInProgress => Panel.LoginForm,
             LoginState.WorkSpaceSelection => Panel.WorkspaceSelection,
             LoginState.HasAppSettings or LoginState.OfflineMode => Panel.SignedIn,
             _ => Panel.None,

@@ -25,7 +25,8 @@ public class UserManager : Component, TalvenUserState.ICallbackHandler
     public const string SharedWorkspaceId = "tarnwick-shared";
 
     private AuthenticationData _identityProviderAuthenticationData = new(TalvenUserState.UserLoginType.IdentityServer);
-    private AuthenticationData _entraIdAuthenticationData = new(TalvenUserState.UserLoginType.EntraId);
+    private AuthenticationData _entraIdAuthenticationData = new(TalvenUserState.UserLoginType.EntraId,
+        Talven.Foundation.Util.BuildSettings.Get(EntraIdAuthenticationProvider.ScopeSetting) ?? AuthenticationData.DefaultScope);
     private TalvenUserState? _userState;
     private TalvenBackendUserSettings? _userSettings;
     private Authentication? _authentication;

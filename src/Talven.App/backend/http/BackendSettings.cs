@@ -26,6 +26,13 @@ public static class BackendSettings
     public static string? GetClientSecret(BackendEnvironmentSetup.BackendEnvironment environment) =>
         BuildSettings.Get(ClientSecretKey(environment));
 
+    /// <summary>The support page: the environment's setting (else Live's); a path is taken on the environment's server.</summary>
+    public static string GetSupportUrl(BackendEnvironmentSetup.BackendEnvironment environment)
+    {
+        var url = BuildSettings.Get("Backend." + environment + ".SupportUrl") ?? BuildSettings.Get("Backend.Live.SupportUrl") ?? "";
+        return url.StartsWith('/') ? (GetServerUrl(environment) ?? "") + url : url;
+    }
+
     /// <summary>Points an environment at another server for this process (the in-process local server, tests).</summary>
     public static void SetServerUrl(BackendEnvironmentSetup.BackendEnvironment environment, string? url) =>
         BuildSettings.SetOverride(ServerUrlKey(environment), url);

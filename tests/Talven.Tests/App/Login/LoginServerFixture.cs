@@ -77,9 +77,11 @@ public sealed class LoginServerFixture : IAsyncLifetime
     public async Task InitializeAsync() => Server = await StartAsync(_folder);
 
     /// <summary>Stores custom data with avatar settings for an account, as a user who finished the intro has.</summary>
-    public async Task GiveAvatarAsync(string email)
+    public Task GiveAvatarAsync(string email) => GiveAvatarAsync(Server, email);
+
+    public static async Task GiveAvatarAsync(LocalServer server, string email)
     {
-        using var http = new HttpClient { BaseAddress = Server.BaseAddress };
+        using var http = new HttpClient { BaseAddress = server.BaseAddress };
         using var login = await http.PostAsync("connect/token", new FormUrlEncodedContent(new Dictionary<string, string>
         {
             ["Username"] = email, ["Password"] = Password, ["grant_type"] = "password", ["scope"] = "openid",

@@ -1,4 +1,5 @@
 using Talven.App.Login;
+using Talven.App.Login.Panel;
 using Talven.App.Startup;
 using Talven.AppState;
 using Talven.Assets;
@@ -41,7 +42,11 @@ public class AppStartTests : BackendTestBase, IClassFixture<LoginServerFixture>
     {
         RunUntilPanel(LoginCanvasPanels.Panel.LoginForm, user);
         var form = Find<LoginPanelController>();
+        Host.RunUntil(() => form.IsStarted, 300, "the login panel's start");
         form._nameField!.Text = email;
+        form._continueButton!.Press();
+        // The backend names the password route; the password field fades in.
+        Host.RunUntil(() => !form.IsRequestingUserLoginFlowType && form._passwordField!.Interactable, 3000, "the password field");
         form._passwordField!.Text = password;
         form._loginButton!.Press();
         return form;

@@ -54,6 +54,8 @@ internal sealed class LoopbackSite : IDisposable
                 "/links" => Page("Links", "background:#ffffff",
                     "<a id='get' href='/download' style='position:absolute;left:0;top:0;width:100px;height:40px;display:block'>get</a>"),
                 "/download" => "not a page",
+                "/history" => Page("History", "background:#ffffff", "<script>setTimeout(()=>history.replaceState(null,'','/history?action=result&code=200'),50)</script>"),
+                "/cookie-read" => Page("Cookie read", "background:#ffffff", "<script>document.title='cookie:'+document.cookie;</script>"),
                 "/cookie" => Page("Cookie", "background:#ffffff", "<script>document.cookie='visit=yes; path=/; max-age=3600';localStorage.setItem('k','v');</script>"),
                 "/tall" => Page("Tall", "background:#ffffff",
                     "<div style='height:4000px'></div><script>window.clicks=[];document.addEventListener('click',e=>window.clicks.push([e.clientX,e.clientY]));</script>"),

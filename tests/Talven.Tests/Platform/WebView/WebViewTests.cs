@@ -179,6 +179,45 @@ public class WebViewTests
         });
     }
 
+    [Fact]
+    public void AHistoryApiAddressChangeIsReportedAsTheNewAddress()
+    {
+        WithView(async (view, site) =>
+        {
+            var urls = new List<string>();
+            view.UrlChanged += urls.Add;
+            await view.LoadUrlAsync(site.Url("/history"));
+            await Until(() => view.Url.Contains("action=result"), "the history change");
+            Assert.Equal(site.Url("/history?action=result&code=200"), urls[^1]);
+        });
+    }
+
+    [Fact]
+    public void AThrowawayViewSharesNoCookiesAndTheSharedEraseReachesPagesSinceClosed()
+    {
+        using var host = new EngineTestHost();
+        using var site = new LoopbackSite();
+        host.Run(async () =>
+        {
+            var throwaway = await WebViewPage.CreateAsync(200, 200, throwaway: true);
+            await throwaway.LoadUrlAsync(site.Url("/cookie"));
+            Assert.Contains("visit=yes", await throwaway.EvaluateAsync("document.cookie"));
+            var shared = await WebViewPage.CreateAsync(200, 200);
+            await shared.LoadUrlAsync(site.Url("/cookie-read"));
+            Assert.Equal("\"cookie:\"", await shared.EvaluateAsync("document.title"));
+            throwaway.Dispose();
+
+            await shared.LoadUrlAsync(site.Url("/cookie"));
+            shared.Dispose();
+            await WebViewPage.ClearAllBrowsingDataAsync();
+            var later = await WebViewPage.CreateAsync(200, 200);
+            await later.LoadUrlAsync(site.Url("/cookie-read"));
+            Assert.Equal("\"cookie:\"", await later.EvaluateAsync("document.title"));
+            Assert.Equal("null", await later.EvaluateAsync("localStorage.getItem('k')"));
+            later.Dispose();
+        }, 30000);
+    }
+
     /// <summary>A browser that starts but never answers: its launch is pending until it is given up on.</summary>
     private static string SilentBrowser(string folder)
     {

@@ -519,6 +519,9 @@ namespace Talven.Server.Data.Migrations.Postgres
                     b.Property<string>("Id")
                         .HasColumnType("text");
 
+                    b.Property<bool>("Confirmed")
+                        .HasColumnType("boolean");
+
                     b.Property<string>("CustomData")
                         .IsRequired()
                         .HasColumnType("text");
@@ -543,6 +546,9 @@ namespace Talven.Server.Data.Migrations.Postgres
                     b.Property<string>("PasswordHash")
                         .IsRequired()
                         .HasColumnType("text");
+
+                    b.Property<int>("Route")
+                        .HasColumnType("integer");
 
                     b.HasKey("Id");
 

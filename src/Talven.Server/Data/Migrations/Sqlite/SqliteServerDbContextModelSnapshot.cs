@@ -510,6 +510,9 @@ namespace Talven.Server.Data.Migrations.Sqlite
                     b.Property<string>("Id")
                         .HasColumnType("TEXT");
 
+                    b.Property<bool>("Confirmed")
+                        .HasColumnType("INTEGER");
+
                     b.Property<string>("CustomData")
                         .IsRequired()
                         .HasColumnType("TEXT");
@@ -534,6 +537,9 @@ namespace Talven.Server.Data.Migrations.Sqlite
                     b.Property<string>("PasswordHash")
                         .IsRequired()
                         .HasColumnType("TEXT");
+
+                    b.Property<int>("Route")
+                        .HasColumnType("INTEGER");
 
                     b.HasKey("Id");
 

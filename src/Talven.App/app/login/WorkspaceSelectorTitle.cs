@@ -1,0 +1,15 @@
+using Talven.Engine;
+using Talven.Engine.UI;
+
+namespace Tarnwick.Talven.IdentityClient;
+
+/// <summary>An organisation's title row in the workspace picker.</summary>
+public class WorkspaceSelectorTitle : Component
+{
+    public Label? _title;
+
+    public void Init(string title)
+    {
+        if (_title is not null) _title.Text = title;
+    }
+}

@@ -1,0 +1,56 @@
+using Microsoft.Extensions.Options;
+using OpenIddict.Abstractions;
+using Talven.Server.Endpoints;
+using static OpenIddict.Abstractions.OpenIddictConstants;
+
+namespace Talven.Server.Identity;
+
+/// <summary>
+/// Registers the second route's public client once the server listens: its one redirect address is the relay
+/// page of this server, whose port can change between starts.
+/// </summary>
+internal sealed class SecondRouteClientRegistrar(IServiceProvider services, ServerUrls urls, IOptions<ServerSettings> options, ILogger<SecondRouteClientRegistrar> log) : IHostedLifecycleService
+{
+    public async Task StartedAsync(CancellationToken cancellationToken)
+    {
+        var settings = options.Value.Identity;
+        var clientId = settings.SecondRoute.ClientId.Trim();
+        if (clientId.Length == 0)
+            return;
+        var redirect = new Uri(urls.Base() + RelayPage.Path, UriKind.Absolute);
+        var descriptor = new OpenIddictApplicationDescriptor
+        {
+            ClientId = clientId,
+            ClientType = ClientTypes.Public,
+            DisplayName = "TalvenXR (second sign-in route)",
+            RedirectUris = { redirect },
+        };
+        descriptor.Permissions.UnionWith([
+            Permissions.Endpoints.Authorization,
+            Permissions.Endpoints.Token,
+            Permissions.GrantTypes.AuthorizationCode,
+            Permissions.GrantTypes.RefreshToken,
+            Permissions.ResponseTypes.Code,
+        ]);
+        foreach (var scope in settings.Scopes)
+            descriptor.Permissions.Add(Permissions.Prefixes.Scope + scope);
+        descriptor.Requirements.Add(Requirements.Features.ProofKeyForCodeExchange);
+
+        using var scope2 = services.CreateScope();
+        var manager = scope2.ServiceProvider.GetRequiredService<IOpenIddictApplicationManager>();
+        var existing = await manager.FindByClientIdAsync(clientId, cancellationToken);
+        if (existing == null)
+            await manager.CreateAsync(descriptor, cancellationToken);
+        else if (!(await manager.GetRedirectUrisAsync(existing, cancellationToken)).SequenceEqual([redirect.AbsoluteUri])
+                 || !(await manager.GetPermissionsAsync(existing, cancellationToken)).ToHashSet().SetEquals(descriptor.Permissions)
+                 || await manager.GetClientTypeAsync(existing, cancellationToken) != ClientTypes.Public)
+            await manager.UpdateAsync(existing, descriptor, cancellationToken);
+        log.LogInformation("[Identity] The second sign-in route redirects to {Redirect}", redirect);
+    }
+
+    public Task StartingAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+    public Task StartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+    public Task StoppingAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+    public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+    public Task StoppedAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+}
