@@ -8,8 +8,16 @@ public static class ProjectLayers
     public const string TeleportSurface = "TeleportSurface";
     public const string ProcedureIgnoreCollisions = "ProcedureIgnoreCollisions";
 
+    /// <summary>Frames with hidden content: left out of the cameras' culling and of interaction masks.</summary>
+    public const string HiddenContent = "HiddenContent";
+
+    /// <summary>The content's analytics triggers.</summary>
+    public const string ContentAnalytics = "ContentAnalytics";
+
     private const int TeleportSurfaceIndex = 8;
     private const int ProcedureIgnoreCollisionsIndex = 9;
+    private const int HiddenContentIndex = 10;
+    private const int ContentAnalyticsIndex = 11;
 
     /// <summary>The layer number of a project layer; names it first when the engine's table was reset.</summary>
     public static int Get(string name)
@@ -18,6 +26,8 @@ public static class ProjectLayers
         if (layer >= 0) return layer;
         Layers.Define(TeleportSurfaceIndex, TeleportSurface);
         Layers.Define(ProcedureIgnoreCollisionsIndex, ProcedureIgnoreCollisions);
+        Layers.Define(HiddenContentIndex, HiddenContent);
+        Layers.Define(ContentAnalyticsIndex, ContentAnalytics);
         return Layers.NameToLayer(name);
     }
 }

@@ -16,6 +16,7 @@ public static class DemoContentSeeder
 {
     public const string SpaceTitle = "Demo space";
     public const string EnvironmentTitle = "Demo room";
+    public const string WhiteboardTitle = "Whiteboard";
     public const string IndexFileName = "Demo room.findex";
     public const string Container = "main";
 
@@ -77,6 +78,8 @@ public static class DemoContentSeeder
                 new DemoSpaceRecord.Viewer("ModelViewerSetup", "Demo model", model, DemoSpaceRecord.Model, new Vector3(-1.2f, 0f, 1.5f), new Vector3(0f, 20f, 0f), Vector3.One),
                 new DemoSpaceRecord.Viewer("MediaViewerSetup", "Demo picture", picture, DemoSpaceRecord.Image, new Vector3(1.3f, 1.3f, 1.8f), new Vector3(0f, -15f, 0f), Vector3.One),
                 new DemoSpaceRecord.Viewer("TextViewerSetup", "Welcome note", note, DemoSpaceRecord.Text, new Vector3(0f, 1.4f, 2.8f), Vector3.Zero, Vector3.One),
+                new DemoSpaceRecord.Viewer("EmptyViewerSetup", WhiteboardTitle, null, DemoSpaceRecord.EmptyViewer, new Vector3(-1.6f, 1.3f, 2.2f), new Vector3(0f, 25f, 0f),
+                    new Vector3(1.2f, 0.8f, 1f), UnsavedExtension: "emptyviewer"),
             };
             var space = DemoSpaceRecord.Write(SpaceTitle, Vector3.Zero, environment, viewers);
             // Newest last, so listings that sort by time show the space first.

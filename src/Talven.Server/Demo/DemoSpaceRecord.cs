@@ -20,11 +20,14 @@ public static class DemoSpaceRecord
     public const int Image = 2;
     public const int Model = 8;
     public const int Text = 32;
+    public const int EmptyViewer = 1024;
     public const int FileIndex = 4096;
 
     private static readonly JsonSerializerOptions FileOptions = new() { DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull };
 
-    public sealed record Viewer(string Type, string Title, StoredFile File, int ContentType, Vector3 Position, Vector3 Rotation, Vector3 Scale, bool Environment = false);
+    /// <summary>A viewer record; a viewer without a stored file (the whiteboard) names the file kind it stands for.</summary>
+    public sealed record Viewer(string Type, string Title, StoredFile? File, int ContentType, Vector3 Position, Vector3 Rotation, Vector3 Scale,
+        bool Environment = false, string? UnsavedExtension = null);
 
     public static string Write(string title, Vector3 spawnPosition, IReadOnlyList<Viewer> environment, IReadOnlyList<Viewer> content) =>
         new JsonObject
@@ -58,6 +61,15 @@ public static class DemoSpaceRecord
         CustomMetaData = f.CustomMetaData,
     }, FileOptions)!;
 
+    /// <summary>The client's stand-in record of a viewer that has no file of its own.</summary>
+    private static JsonObject UnsavedFileJson(string extension) => new()
+    {
+        ["id"] = "UnsavedViewer",
+        ["fileName"] = "NoContent",
+        ["originalFileName"] = "NoContent." + extension,
+        ["fileExtension"] = extension,
+    };
+
     private static JsonObject ViewerJson(Viewer v) => new()
     {
         ["$type"] = TypePrefix + v.Type + TypeAssembly,
@@ -66,7 +78,7 @@ public static class DemoSpaceRecord
         {
             ["Title"] = v.Title,
             ["ContentType"] = v.ContentType,
-            ["File"] = FileJson(v.File),
+            ["File"] = v.File is not null ? FileJson(v.File) : UnsavedFileJson(v.UnsavedExtension ?? ""),
         }),
         ["Position"] = Vector(v.Position),
         ["Rotation"] = Vector(v.Rotation),

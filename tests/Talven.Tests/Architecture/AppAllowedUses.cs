@@ -68,6 +68,10 @@ public static class AppAllowedUses
         new("stylesheet colours of permission icons", "Talven.ContentSystem.PermissionSystem",
             new[] { "Talven.UI.DUZ.StylableComponent", "Talven.UI.DUZ.StylableComponent*DuzColor" },
             "a permission-gated control recolours its icon with the stylesheet's named colours, while the permission flags sit low for every subsystem"),
+        new("the procedure viewer's frame side", "Talven.Procedures.Player",
+            new[] { "Talven.Content.Viewers.Flat.GenericJsonViewer", "Talven.Content.Viewers.ViewerRoot", "Talven.Content.Spaces.ContentViewerSetup",
+                "Talven.Content.Spaces.ProcedureViewerSetup" },
+            "the procedure viewer is the frame's JSON viewer of procedure items: it derives from it, locks through the frame and writes its record"),
         new("the upload service's connection", "Talven.Backend.Calls", new[] { "Talven.Backend.Connection.BackendConnection" },
             "the upload service is handed the one backend connection at start-up"),
     };

@@ -67,7 +67,16 @@ public class SeededDemoContentTests : BackendServerTestBase
         Assert.Collection(space.PermanentContentViewers,
             v => { Assert.IsType<ModelViewerSetup>(v); HasTitleAndEstimate(v, ContentType.Model); },
             v => { Assert.IsType<MediaViewerSetup>(v); HasTitleAndEstimate(v, ContentType.Image); },
-            v => { Assert.IsType<TextViewerSetup>(v); HasTitleAndEstimate(v, ContentType.Text); });
+            v => { Assert.IsType<TextViewerSetup>(v); HasTitleAndEstimate(v, ContentType.Text); },
+            v =>
+            {
+                // The whiteboard has no file of its own: the client's stand-in record of a whiteboard.
+                Assert.IsType<EmptyViewerSetup>(v);
+                var entry = Assert.Single(v.ContentSetups);
+                Assert.Equal(ContentType.EmptyViewer, entry.ContentType);
+                Assert.Equal(ContentSetup.UnsavedViewerId, entry.File!.id);
+                Assert.Equal("emptyviewer", entry.File.fileExtension);
+            });
         Assert.Equal(space.PermanentContentViewers.Count, space.PermanentContentViewers.Select(v => v.UniqueId).Distinct().Count());
         Assert.All(space.PermanentContentViewers, v => Assert.False(v.EnvironmentViewer));
     }
