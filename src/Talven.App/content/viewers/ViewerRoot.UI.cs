@@ -144,7 +144,10 @@ public partial class ViewerRoot
     public static float CalculateRotationToViewer(Transform viewerTransform, Vector3 observerPosition, bool is3D) =>
         ViewerUIPlacement.CalculateRotationToViewer(viewerTransform, observerPosition, is3D);
 
-    protected override void LateUpdate()
+    protected override void LateUpdate() => PlaceUI();
+
+    /// <summary>Puts the UI root beside the content, facing the user and sized by it; runs after every frame's updates.</summary>
+    public void PlaceUI()
     {
         if (!UIRoot || IsEnvironmentViewer || Viewer is not { } viewer) return;
         var placement = ViewerUIPlacement.Place(viewer.GetContentSize(), Transform.LocalScale, Transform.Position, Transform.Rotation,
