@@ -79,7 +79,7 @@ public abstract class CommonViewerRoot : Component
         return Setup ?? throw new InvalidOperationException("The viewer has not been initialised.");
     }
 
-    public List<ContentSetup> GetContentSetups() => new() { Entry! };
+    public List<ContentSetup> GetContentSetups() => Entry is null ? new List<ContentSetup>() : new List<ContentSetup> { Entry };
 
     public ContentType GetContentType() => Entry?.ContentType ?? ContentType.Undefined;
 

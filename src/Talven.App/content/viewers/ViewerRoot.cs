@@ -128,20 +128,9 @@ public partial class ViewerRoot : CommonViewerRoot, IContentViewer, IPointerEnte
         _ => null,
     };
 
-    /// <summary>Whether a type has a template slot at all (a filled slot is still needed to make the viewer).</summary>
-    public static bool HasViewerSlot(ContentType type) => type is ContentType.Image or ContentType.Video or ContentType.Model
-        or ContentType.FileIndex or ContentType.Document or ContentType.Text or ContentType.Addressable or ContentType.ContentSpaceSave
-        or ContentType.EmptyViewer or ContentType.IotDashboard or ContentType.WebBrowser or ContentType.Procedure or ContentType.Measurement;
-
     /// <summary>Types shown without asking the loading queue.</summary>
     public static bool SkipsLoadingQueue(ContentType type) => type is ContentType.Text or ContentType.ContentSpaceSave
         or ContentType.EmptyViewer or ContentType.IotDashboard or ContentType.WebBrowser or ContentType.Measurement;
-
-    /// <summary>The priority a frame's content is requested with: the environment first, then procedures.</summary>
-    public static OperationPriority PriorityFor(ContentViewerSetup record, ContentSetup entry) =>
-        record.EnvironmentViewer ? OperationPriority.LoadFirst
-        : entry.ContentType == ContentType.Procedure ? OperationPriority.Higher
-        : OperationPriority.High;
 
     public override void Initialize(ContentViewerSetup contentViewerSetup, ContentViewerSpawner spawner, ContentSpace contentSpace)
     {
