@@ -25,6 +25,7 @@ public static class ContentSystemAssets
     {
         var template = SceneObject.CreateTemplate(GeneralViewerName);
         var frame = template.AddComponent<ViewerRoot>();
+        template.AddComponent<Talven.Common.Multiplayer.ViewerMultiplayerController>();
         frame.contentParent = AddContentParent(template);
         frame._contentDisabledLayer = ProjectLayers.Get(ProjectLayers.HiddenContent);
         frame._teleportableLayer = 1 << ProjectLayers.Get(ProjectLayers.TeleportSurface);
@@ -37,6 +38,7 @@ public static class ContentSystemAssets
     {
         var template = SceneObject.CreateTemplate(SimpleViewerName);
         var frame = template.AddComponent<SimpleViewerRoot>();
+        template.AddComponent<Talven.Common.Multiplayer.ViewerMultiplayerController>();
         frame.contentParent = AddContentParent(template);
         frame._contentDisabledLayer = ProjectLayers.Get(ProjectLayers.HiddenContent);
         return template;
