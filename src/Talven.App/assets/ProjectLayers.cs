@@ -16,8 +16,8 @@ public static class ProjectLayers
 
     private const int TeleportSurfaceIndex = 8;
     private const int ProcedureIgnoreCollisionsIndex = 9;
-    private const int HiddenContentIndex = 10;
-    private const int ContentAnalyticsIndex = 11;
+    private const int HiddenContentIndex = 11;
+    private const int ContentAnalyticsIndex = 12;
 
     /// <summary>The layer number of a project layer; names it first when the engine's table was reset.</summary>
     public static int Get(string name)
