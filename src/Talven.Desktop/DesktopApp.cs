@@ -52,7 +52,12 @@ public sealed class DesktopApp
         EmbeddedServer? server = null;
         foreach (var (program, path) in _options.ProgramPaths) ProgramLocator.Configure(program, path);
         if (_options.ServerAddress is null && !_options.NoServer)
-            server = EmbeddedServer.Start(_options.ServerDataFolder, TimeSpan.FromSeconds(30));
+            server = EmbeddedServer.Start(new Talven.Server.LocalServerOptions
+            {
+                DataFolder = _options.ServerDataFolder,
+                Port = 0,
+                Settings = new Dictionary<string, string?>(_options.ServerSettings),
+            }, TimeSpan.FromSeconds(30));
         // Ctrl+C and SIGTERM quit like closing the window: the last frame ends and everything is stopped in order.
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnQuitSignal);
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnQuitSignal);

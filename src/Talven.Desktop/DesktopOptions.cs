@@ -6,7 +6,7 @@ namespace Talven.Desktop;
 /// <summary>The desktop program's command line.</summary>
 public sealed class DesktopOptions
 {
-    public const string Usage = "usage: TalvenXR [--frames N] [--screenshot PATH] [--headless] [--server URL | --no-server] [--server-data PATH] [--demo engine|ui|xr|media|popups|players|browser|space|rig|materials|lighting|emission|text] [--sign-in demo|password|sso] [--join] [--xr simulate] [--model PATH] [--program NAME=PATH]...";
+    public const string Usage = "usage: TalvenXR [--frames N] [--screenshot PATH] [--headless] [--server URL | --no-server] [--server-data PATH] [--server-setting KEY=VALUE]... [--demo engine|ui|xr|media|popups|players|browser|space|rig|materials|lighting|emission|text] [--sign-in demo|password|sso] [--join] [--xr simulate] [--model PATH] [--program NAME=PATH]...";
 
     /// <summary>Quit after this many frames (0 = run until closed).</summary>
     public int Frames { get; private set; }
@@ -32,6 +32,11 @@ public sealed class DesktopOptions
 
     /// <summary>The embedded server's data folder; null is its default under the user's data folder.</summary>
     public string? ServerDataFolder { get; private set; }
+
+    /// <summary>Settings laid over the embedded server's defaults, in configuration key form ("Version:Watermark").</summary>
+    public IReadOnlyDictionary<string, string?> ServerSettings => _serverSettings;
+
+    private readonly Dictionary<string, string?> _serverSettings = new(StringComparer.OrdinalIgnoreCase);
 
     /// <summary>Sign the demo account in by script ("demo"), or none.</summary>
     public string? SignIn { get; private set; }
@@ -98,6 +103,12 @@ public sealed class DesktopOptions
                     if (program is null || eq == setting.Length - 1)
                         throw new ArgumentException($"--program takes NAME=PATH with NAME one of {string.Join(", ", ExternalProgram.All)}.");
                     o._programPaths[program] = setting[(eq + 1)..];
+                    break;
+                case "--server-setting":
+                    var pair = Next();
+                    int at = pair.IndexOf('=');
+                    if (at <= 0) throw new ArgumentException("--server-setting takes KEY=VALUE, e.g. Version:Watermark=Local.");
+                    o._serverSettings[pair[..at]] = pair[(at + 1)..];
                     break;
                 case "--join":
                     o.Join = true;

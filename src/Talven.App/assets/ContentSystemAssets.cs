@@ -2,6 +2,7 @@ using Talven.Content.Loading;
 using Talven.Content.Spaces;
 using Talven.Content.Storage;
 using Talven.Content.Viewers;
+using Talven.Content.Viewers.Frame;
 using Talven.Engine;
 using Talven.Engine.Gltf;
 using Talven.Foundation.Models;
@@ -19,12 +20,16 @@ public static class ContentSystemAssets
     public const string GeneralViewerName = "ViewerRoot";
     public const string SimpleViewerName = "SimpleViewerRoot";
 
-    /// <summary>The full frame: a <see cref="ViewerRoot"/> that builds its content parent when it is initialised.</summary>
+    /// <summary>The full frame with its content parent and its eleven viewer templates; hidden content leaves the camera's view.</summary>
     public static SceneObject BuildGeneralViewer()
     {
         var template = SceneObject.CreateTemplate(GeneralViewerName);
-        template.AddComponent<ViewerRoot>();
+        var frame = template.AddComponent<ViewerRoot>();
         template.AddComponent<Talven.Common.Multiplayer.ViewerMultiplayerController>();
+        frame.contentParent = AddContentParent(template);
+        frame._contentDisabledLayer = ProjectLayers.Get(ProjectLayers.HiddenContent);
+        frame._teleportableLayer = 1 << ProjectLayers.Get(ProjectLayers.TeleportSurface);
+        ViewerAssets.FillViewerSlots(frame);
         return template;
     }
 
@@ -32,9 +37,18 @@ public static class ContentSystemAssets
     public static SceneObject BuildSimpleViewer()
     {
         var template = SceneObject.CreateTemplate(SimpleViewerName);
-        template.AddComponent<SimpleViewerRoot>();
+        var frame = template.AddComponent<SimpleViewerRoot>();
         template.AddComponent<Talven.Common.Multiplayer.ViewerMultiplayerController>();
+        frame.contentParent = AddContentParent(template);
+        frame._contentDisabledLayer = ProjectLayers.Get(ProjectLayers.HiddenContent);
         return template;
+    }
+
+    private static Transform AddContentParent(SceneObject template)
+    {
+        var content = SceneObject.CreateTemplate(CommonViewerRoot.ContentParentName);
+        content.Transform.SetParent(template.Transform, false);
+        return content.Transform;
     }
 
     /// <summary>
@@ -48,10 +62,14 @@ public static class ContentSystemAssets
         var spawner = so.AddComponent<ContentViewerSpawner>();
         spawner._generalViewerPrefab = BuildGeneralViewer();
         spawner._simpleViewerRootPrefab = BuildSimpleViewer();
+        ViewerUIAssets.FillSpawnerSlots(spawner);
         // Room objects are made from these templates by name.
         RoomTemplates.Register(GeneralViewerName, spawner._generalViewerPrefab);
         RoomTemplates.Register(SimpleViewerName, spawner._simpleViewerRootPrefab);
-        so.AddComponent<ContentSystemManager>();
+        so.AddComponent<ContentSystemManager>()._watermarkPrefab = ViewerUIAssets.BuildWaterMark();
+        ViewerIconAssets.FillIcons(so.AddComponent<IconLibrary>());
+        // Analytics triggers get a layer of their own, apart from the teleport surfaces.
+        so.AddComponent<ColliderAdditionController>()._analyticsColliderLayer = ProjectLayers.Get(ProjectLayers.ContentAnalytics);
         var spaces = so.AddComponent<ContentSpaceManager>();
         spaces.Loader = so.AddComponent<LoadingSystem>();
         spaces.LoadContentSpaceModel = true;

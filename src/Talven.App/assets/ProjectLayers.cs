@@ -9,9 +9,17 @@ public static class ProjectLayers
     public const string ProcedureIgnoreCollisions = "ProcedureIgnoreCollisions";
     public const string TeleportBlocking = "TeleportBlocking";
 
+    /// <summary>Frames with hidden content: left out of the cameras' culling and of interaction masks.</summary>
+    public const string HiddenContent = "HiddenContent";
+
+    /// <summary>The content's analytics triggers.</summary>
+    public const string ContentAnalytics = "ContentAnalytics";
+
     private const int TeleportSurfaceIndex = 8;
     private const int ProcedureIgnoreCollisionsIndex = 9;
     private const int TeleportBlockingIndex = 10;
+    private const int HiddenContentIndex = 11;
+    private const int ContentAnalyticsIndex = 12;
 
     /// <summary>The layer number of a project layer; names it first when the engine's table was reset.</summary>
     public static int Get(string name)
@@ -21,6 +29,8 @@ public static class ProjectLayers
         Layers.Define(TeleportSurfaceIndex, TeleportSurface);
         Layers.Define(ProcedureIgnoreCollisionsIndex, ProcedureIgnoreCollisions);
         Layers.Define(TeleportBlockingIndex, TeleportBlocking);
+        Layers.Define(HiddenContentIndex, HiddenContent);
+        Layers.Define(ContentAnalyticsIndex, ContentAnalytics);
         return Layers.NameToLayer(name);
     }
 }

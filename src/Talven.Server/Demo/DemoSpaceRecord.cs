@@ -22,13 +22,17 @@ public static class DemoSpaceRecord
     public const int Model = 8;
     public const int Document = 16;
     public const int Text = 32;
+    public const int EmptyViewer = 1024;
     public const int FileIndex = 4096;
 
     private static readonly JsonSerializerOptions FileOptions = new() { DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull };
 
-    /// <summary>One placed item; <paramref name="State"/> holds the members of its own record kind (page, playback, panel).</summary>
-    public sealed record Viewer(string Type, string Title, StoredFile File, int ContentType, Vector3 Position, Vector3 Rotation, Vector3 Scale,
-        bool Environment = false, JsonObject? State = null);
+    /// <summary>
+    /// One placed item; <paramref name="State"/> holds the members of its own record kind (page, playback,
+    /// panel); an item without a stored file (the whiteboard) names the file kind it stands for.
+    /// </summary>
+    public sealed record Viewer(string Type, string Title, StoredFile? File, int ContentType, Vector3 Position, Vector3 Rotation, Vector3 Scale,
+        bool Environment = false, JsonObject? State = null, string? UnsavedExtension = null);
 
     public static string Write(string title, Vector3 spawnPosition, IReadOnlyList<Viewer> environment, IReadOnlyList<Viewer> content) =>
         new JsonObject
@@ -69,6 +73,15 @@ public static class DemoSpaceRecord
         return json;
     }
 
+    /// <summary>The client's stand-in record of a viewer that has no file of its own.</summary>
+    private static JsonObject UnsavedFileJson(string extension) => new()
+    {
+        ["id"] = "UnsavedViewer",
+        ["fileName"] = "NoContent",
+        ["originalFileName"] = "NoContent." + extension,
+        ["fileExtension"] = extension,
+    };
+
     private static JsonObject BaseJson(Viewer v) => new()
     {
         ["$type"] = TypePrefix + v.Type + TypeAssembly,
@@ -77,7 +90,7 @@ public static class DemoSpaceRecord
         {
             ["Title"] = v.Title,
             ["ContentType"] = v.ContentType,
-            ["File"] = FileJson(v.File),
+            ["File"] = v.File is not null ? FileJson(v.File) : UnsavedFileJson(v.UnsavedExtension ?? ""),
         }),
         ["Position"] = Vector(v.Position),
         ["Rotation"] = Vector(v.Rotation),

@@ -75,6 +75,15 @@ public class SeededDemoContentTests : BackendServerTestBase
                 Assert.True(video.PlayState && video.LoopState);
                 Assert.False(video.MuteState);
                 HasTitleAndEstimate(v, ContentType.Video);
+            },
+            v =>
+            {
+                // The whiteboard has no file of its own: the client's stand-in record of a whiteboard.
+                Assert.IsType<EmptyViewerSetup>(v);
+                var entry = Assert.Single(v.ContentSetups);
+                Assert.Equal(ContentType.EmptyViewer, entry.ContentType);
+                Assert.Equal(ContentSetup.UnsavedViewerId, entry.File!.id);
+                Assert.Equal("emptyviewer", entry.File.fileExtension);
             });
         Assert.Equal(space.PermanentContentViewers.Count, space.PermanentContentViewers.Select(v => v.UniqueId).Distinct().Count());
         Assert.All(space.PermanentContentViewers, v => Assert.False(v.EnvironmentViewer));

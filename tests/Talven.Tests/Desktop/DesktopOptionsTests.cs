@@ -29,6 +29,17 @@ public class DesktopOptionsTests
     }
 
     [Fact]
+    public void ServerSettingsSplitAtTheFirstEqualsAndAKeyIsNeeded()
+    {
+        var o = DesktopOptions.Parse(["--server-setting", "Version:Watermark=Local=1", "--server-setting", "version:watermark=Demo", "--server-setting", "Demo:Email="]);
+        Assert.Equal(2, o.ServerSettings.Count);
+        Assert.Equal("Demo", o.ServerSettings["Version:Watermark"]);
+        Assert.Equal("", o.ServerSettings["Demo:Email"]);
+        Assert.Throws<ArgumentException>(() => DesktopOptions.Parse(["--server-setting", "=Local"]));
+        Assert.Throws<ArgumentException>(() => DesktopOptions.Parse(["--server-setting", "Local"]));
+    }
+
+    [Fact]
     public void AProgramOptionWithoutAValueIsRefused() =>
         Assert.Throws<ArgumentException>(() => DesktopOptions.Parse(["--program"]));
 

@@ -64,6 +64,9 @@ public partial class LoadingSystem : Component
 
     public int RequestedCount => _requestedLoads.Count;
 
+    /// <summary>Whether <see cref="Init"/> gave the queue its backend: before that nothing can be fetched.</summary>
+    public bool IsInitialized => _backend is not null;
+
     public async Task Init(StorageManager storageManager)
     {
         _storageManager = storageManager;

@@ -426,7 +426,7 @@ public class ContentSpace : Component
     {
         var list = new List<ContentViewerSetup>();
         foreach (var viewer in viewers)
-            if (!viewer.MarkedDeleted) list.Add(viewer.GenerateSetupBasedOnInputFields());
+            if (!viewer.MarkedDeleted && viewer.GenerateSetupBasedOnInputFields() is { } record) list.Add(record);
         return list;
     }
 

@@ -22,7 +22,7 @@ public interface IContentViewer
     Material? DrawingMaterial { get; }
     List<byte[]> Drawings { get; set; }
     event Action<ContentType>? OnMediaContentLoaded;
-    ContentViewerSetup GenerateSetupBasedOnInputFields();
+    ContentViewerSetup? GenerateSetupBasedOnInputFields();
     ContentViewerSetup GetContentViewerSetup();
     List<ContentSetup> GetContentSetups();
     ContentType GetContentType();

@@ -5,15 +5,30 @@ using Talven.Engine;
 
 namespace Talven.Content.Viewers;
 
-/// <summary>The viewer of a content type whose own viewer is not there yet: flat, not drawable, with its record as it came.</summary>
+/// <summary>
+/// The viewer of a content type whose own viewer is not there yet: a flat panel in the frame's blue with the
+/// item's title, not drawable, with its record as it came.
+/// </summary>
 public class InterimViewer : Component, IViewer
 {
+    public const string PlaceholderName = "Placeholder";
+
     private IContentViewer? _frame;
+    private bool _shown = true;
 
     public BoxCollider? ContentCollider => null;
     public int Layer => SceneObject.Layer;
-    public bool contentShown { get; set; } = true;
     public Vector3 ContentSize { get; set; } = new(0.8f, 0.5f, 0.01f);
+
+    public bool contentShown
+    {
+        get => _shown;
+        set
+        {
+            _shown = value;
+            foreach (var child in Transform.Children) child.SceneObject.SetActive(value);
+        }
+    }
 
     public void UpdateViewerStates()
     {
@@ -22,21 +37,25 @@ public class InterimViewer : Component, IViewer
     public ContentViewerSetup GetSpecificContentViewerSetup() =>
         _frame?.GetContentViewerSetup() ?? throw new InvalidOperationException("The viewer has no frame yet.");
 
-    public void Setup(Transform contentParent, IContentViewer viewerRoot, ContentSetup contentSetup, out TalvenHttpError? setupError)
+    public virtual void Setup(Transform contentParent, IContentViewer viewerRoot, ContentSetup contentSetup, out TalvenHttpError? setupError)
     {
         _frame = viewerRoot;
         contentSetup.Viewer = this;
         setupError = null;
     }
 
-    public void LoadContent(ContentSetup setup, Action contentLoadedSuccessfully, Action<TalvenHttpError> contentLoadError) => contentLoadedSuccessfully();
+    public virtual void LoadContent(ContentSetup setup, Action contentLoadedSuccessfully, Action<TalvenHttpError> contentLoadError)
+    {
+        ShowPlaceholder(_frame?.CurrentTitle ?? "");
+        contentLoadedSuccessfully();
+    }
 
-    public bool Is3DViewer() => false;
+    public virtual bool Is3DViewer() => false;
     public bool HasBackfacingBackground() => false;
-    public Vector3 GetContentSize() => ContentSize;
-    public Vector3 GetBoundsSize() => ContentSize;
+    public virtual Vector3 GetContentSize() => ContentSize;
+    public Vector3 GetBoundsSize() => GetContentSize();
 
-    public void DestroyViewer()
+    public virtual void DestroyViewer()
     {
     }
 
@@ -45,4 +64,22 @@ public class InterimViewer : Component, IViewer
     }
 
     public bool IsDrawable() => false;
+
+    protected void ShowPlaceholder(string title)
+    {
+        if (Transform.Find(PlaceholderName) is not null) return;
+        var panel = Primitives.Create(PrimitiveType.Quad);
+        panel.Name = PlaceholderName;
+        panel.Transform.SetParent(Transform, false);
+        panel.Transform.LocalScale = new Vector3(ContentSize.X, ContentSize.Y, 1f);
+        panel.GetComponent<MeshRenderer>()!.SharedMaterial = new Material(Shader.Find("Unlit/Color")!) { Name = PlaceholderName, Color = ViewerColors.Blue };
+        var label = new SceneObject(PlaceholderName + " Title");
+        label.Transform.SetParent(Transform, false);
+        label.Transform.LocalPosition = new Vector3(0f, 0f, -0.01f);
+        var text = label.AddComponent<TextRenderer>();
+        text.Text = title;
+        text.CharacterSize = 0.08f;
+        text.MaxWidth = ContentSize.X - 0.1f;
+        text.Color = Color.White;
+    }
 }

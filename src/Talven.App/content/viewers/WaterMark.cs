@@ -1,42 +1,51 @@
-using System.Numerics;
 using Talven.Engine;
+using Talven.Engine.UI;
 
 namespace Talven.Content.Viewers;
 
-/// <summary>A screen label in the lower right corner: build kind and backend watermark.</summary>
+/// <summary>The build kind and backend watermark in front of the user's eyes, from the template's canvases.</summary>
 public class WaterMark : Component
 {
-    private readonly DrawList2D _list = new() { SortOrder = 90 };
-    private string _text = "";
+    public Label? _vrText;
+    public Label? _pcText;
+    public bool _attachToMainCamera = true;
+    public Talven.Engine.UI.Canvas? _pcCanvas;
+    public Talven.Engine.UI.Canvas? _vrCanvas;
 
-    public string Text => _text;
+    public string Text => _vrText?.Text ?? _pcText?.Text ?? "";
 
-    /// <summary>An empty text removes the shown watermark; otherwise it is made from the template when needed and shows the text.</summary>
+    protected override void Awake()
+    {
+        if (_attachToMainCamera && Camera.Main is { } camera)
+        {
+            Transform.SetParent(camera.Transform, false);
+            Transform.LocalPosition = System.Numerics.Vector3.Zero;
+        }
+        _pcCanvas?.SceneObject.SetActive(false);
+        _vrCanvas?.SceneObject.SetActive(true);
+        if (_vrText is not null) _vrText.RaycastTarget = false;
+    }
+
+    public void SetText(string text)
+    {
+        if (_vrText is not null) _vrText.Text = text;
+        if (_pcText is not null) _pcText.Text = text;
+    }
+
+    /// <summary>A text shows the watermark, made from the template when there is none; an empty text removes it.</summary>
     public static void SetWaterMark(ref WaterMark? waterMark, string? text, WaterMark? template)
     {
         if (string.IsNullOrEmpty(text))
         {
-            if (waterMark) EngineObject.Destroy(waterMark!.SceneObject);
+            if (waterMark) Destroy(waterMark!.SceneObject);
             waterMark = null;
             return;
         }
         if (!waterMark)
         {
-            waterMark = template is not null
-                ? EngineObject.Instantiate(template.SceneObject).GetComponent<WaterMark>()
-                : new SceneObject("WaterMark").AddComponent<WaterMark>();
+            if (template is null) return;
+            waterMark = Instantiate(template.SceneObject).GetComponent<WaterMark>();
         }
-        waterMark!._text = text;
-    }
-
-    protected override void LateUpdate()
-    {
-        _list.Clear();
-        if (_text.Length == 0) return;
-        var font = Font.Default;
-        const float size = 16f;
-        var measured = font.Measure(_text, size);
-        _list.AddText(font, _text, new Vector2(Screen.Width - measured.X - 12f, Screen.Height - 10f), size, new Color(1f, 1f, 1f, 0.6f));
-        Graphics.DrawOverlay(_list);
+        waterMark?.SetText(text);
     }
 }

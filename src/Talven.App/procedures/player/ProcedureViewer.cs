@@ -1,12 +1,18 @@
+using Newtonsoft.Json.Linq;
 using Talven.Procedures.Files;
 using Talven.Backend.Http;
 using Talven.Common.Procedures;
+using Talven.Content.Spaces;
+using Talven.Content.Viewers.Flat;
 using Talven.Engine;
 
 namespace Talven.Procedures.Player;
 
-/// <summary>Shows one procedure in a space; here only what content set-up and the procedure's files use of it.</summary>
-public class ProcedureViewer : Component
+/// <summary>
+/// Shows one procedure in a space: the frame's JSON viewer of procedure items. Here the format check of the
+/// file and what content set-up and the procedure's files use of it.
+/// </summary>
+public class ProcedureViewer : GenericJsonViewer
 {
     public ProcedurePlayer? procedurePlayer;
 
@@ -16,7 +22,14 @@ public class ProcedureViewer : Component
     /// <summary>The backend side of the procedure's language archives.</summary>
     public IProcedureLanguageFiles? LanguageFiles;
 
-    public ProcedureViewerState State { get; } = NewState();
+    private ProcedureViewerState? _state;
+    private int? _formatLevel;
+
+    // Made on first use: a copied template must not share its holder.
+    public ProcedureViewerState State => _state ??= NewState();
+
+    /// <summary>The file's format level, once unpacked (0 for a file that names none).</summary>
+    public int? FormatLevel => _formatLevel;
 
     // One holder per viewer: published for its fields, never as the singleton.
     private static ProcedureViewerState NewState()
@@ -45,4 +58,25 @@ public class ProcedureViewer : Component
         if (LanguageFiles is null || string.IsNullOrEmpty(id)) return Task.FromResult(false);
         return LanguageFiles.UploadLanguageFile(id, languageCode, filePath, progress, token);
     }
+
+    protected override Task UnpackJson(string jsonStr)
+    {
+        _formatLevel = string.IsNullOrWhiteSpace(jsonStr) ? 0 : JObject.Parse(jsonStr).Value<int?>(nameof(Procedure.InternalFormatCount)) ?? 0;
+        return Task.CompletedTask;
+    }
+
+    /// <summary>A procedure written by a newer application is refused: this one cannot play its format.</summary>
+    protected override Task<(bool Success, TalvenHttpError? Error)> ContentLoaded()
+    {
+        int current = (int)ProcedureVersioningUtils.GetCurrentInternalTarget();
+        if (_formatLevel > current)
+            return Task.FromResult<(bool, TalvenHttpError?)>((false, new TalvenHttpError(TalvenErrorStatus.VersionObsolete,
+                "Procedure format level " + _formatLevel + " is newer than this application's " + current)));
+        return Task.FromResult<(bool, TalvenHttpError?)>((true, null));
+    }
+
+    public override ContentViewerSetup GetSpecificContentViewerSetup() =>
+        viewerRoot?.ContentViewerSetup as ProcedureViewerSetup ?? new ProcedureViewerSetup();
+
+    public override void RequestSetToggleLock(bool locked) => viewerRoot?.SetToggleLock(locked, true);
 }

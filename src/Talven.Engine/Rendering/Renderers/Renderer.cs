@@ -59,6 +59,9 @@ public abstract class Renderer : Component, IAnimatablePropertyTarget
 
     public bool ReceiveShadows { get; set; } = true;
 
+    /// <summary>Where the renderer samples light probes; its own position when none.</summary>
+    public Transform? ProbeAnchor { get; set; }
+
     /// <summary>True when a camera drew this renderer in the last frame.</summary>
     public bool IsVisible { get; internal set; }
 

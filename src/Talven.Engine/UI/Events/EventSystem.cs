@@ -15,6 +15,8 @@ public sealed class EventSystem : UIBehaviour
     private readonly List<UIKeyEvent> _keyEvents = new();
     private readonly List<RaycastResult> _raycastScratch = new();
     private readonly List<GraphicRaycaster> _raycasters = new();
+    private readonly List<PhysicsRaycaster> _physicsRaycasters = new();
+    private readonly List<RaycastResult> _physicsHits = new();
     private SceneObject? _selected;
     private bool _selecting;
 
@@ -90,6 +92,18 @@ public sealed class EventSystem : UIBehaviour
             if (_raycasters[i].IsActiveAndEnabled) _raycasters[i].Raycast(e, results);
         _raycasters.Clear();
         results.Sort(GraphicRaycaster.Compare);
+        // Colliders come after every UI hit: a panel in front of an item keeps the pointer.
+        var physics = PhysicsRaycaster.All;
+        if (physics.Count == 0) return;
+        _physicsRaycasters.Clear();
+        for (int i = 0; i < physics.Count; i++) _physicsRaycasters.Add(physics[i]);
+        _physicsHits.Clear();
+        for (int i = 0; i < _physicsRaycasters.Count; i++)
+            if (_physicsRaycasters[i].IsActiveAndEnabled) _physicsRaycasters[i].Raycast(e, _physicsHits);
+        _physicsRaycasters.Clear();
+        _physicsHits.Sort(PhysicsRaycaster.CompareByDistance);
+        results.AddRange(_physicsHits);
+        _physicsHits.Clear();
     }
 
     /// <summary>Every graphic under a screen point, top-most first.</summary>

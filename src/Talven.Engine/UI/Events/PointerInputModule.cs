@@ -26,9 +26,10 @@ internal sealed class PointerInputModule
 
     public bool IsOverUI(int? id)
     {
-        if (id is { } one) return _pointers.TryGetValue(one, out var p) && p.PointerEnter is not null;
+        // A collider under the pointer (a physics raycaster's hit) is not UI.
+        if (id is { } one) return _pointers.TryGetValue(one, out var p) && p.PointerEnter is not null && p.PointerCurrentRaycast.Canvas is not null;
         foreach (var p in _pointers.Values)
-            if (p.PointerEnter is not null) return true;
+            if (p.PointerEnter is not null && p.PointerCurrentRaycast.Canvas is not null) return true;
         return false;
     }
 
@@ -149,8 +150,8 @@ internal sealed class PointerInputModule
         p.WorldRay = ray;
         Raycast(p);
         var hit = p.PointerCurrentRaycast;
-        // A ray's position is its hit point in the hit canvas's units; off the canvases it keeps the last one.
-        var pos = hit.IsValid ? hit.Canvas!.Transform.InverseTransformPoint(hit.WorldPosition).Xy() : p.Position;
+        // A ray's position is its hit point in the hit canvas's units; off the canvases (a collider too) it keeps the last one.
+        var pos = hit.IsValid && hit.Canvas is { } canvas ? canvas.Transform.InverseTransformPoint(hit.WorldPosition).Xy() : p.Position;
         p.Delta = pos - p.Position;
         p.Position = pos;
         p.ScrollDelta = scroll;

@@ -38,15 +38,15 @@ public class ContentSpaceLoadingTests : ContentSpaceLoadTestBase
         Assert.Equal(new[] { "ContentSpaceLoading", "ContentSpaceRead", "ContentSpaceLoaded", "Master position stabilized" },
             CustomEvents("ContentSpaceLoading", "ContentSpaceRead", "ContentSpaceLoaded", "Master position stabilized"));
 
-        // The room's bundle scene, the model and the picture are shown; the procedure and the note are placeholders.
+        // The room's bundle scene, the model and the picture are shown; the note is a placeholder until its viewer exists.
         Assert.NotNull(SceneManager.GetSceneByName("Room"));
         var crate = space.GetPermanentViewers().Single(v => v.CurrentTitle == "Crate");
-        Assert.Null(crate.GetTransform().Find("Content/Placeholder"));
+        Assert.Null(crate.GetTransform().Find("Content/ModelViewer(Clone)/" + InterimViewer.PlaceholderName));
         Assert.True(crate.GetRenderers().OfType<MeshRenderer>().Count() >= 2);
-        var picture = space.GetPermanentViewers().Single(v => v.CurrentTitle == "Picture");
-        Assert.NotNull(picture.GetTransform().Find("Content/Picture"));
+        var picture = (ViewerRoot)space.GetPermanentViewers().Single(v => v.CurrentTitle == "Picture");
+        Assert.NotNull(Assert.IsType<Talven.Content.Viewers.Flat.ImageViewer>(picture.Viewer)._imagePlane!.Texture);
         var note = space.GetPermanentViewers().Single(v => v.CurrentTitle == "Note");
-        Assert.NotNull(note.GetTransform().Find("Content/Placeholder"));
+        Assert.NotNull(note.GetTransform().Find("Content/TextViewer(Clone)/" + InterimViewer.PlaceholderName));
         Assert.All(space.GetPermanentViewers(), v => Assert.True(v.MediaReady));
     }
 

@@ -183,12 +183,13 @@ public class StartPoseAndAnchorTests : RuntimeTestBase
         Assert.All(room.GetRenderers(), r => Assert.False(r.Enabled));
         Assert.True(collider.Enabled);
 
+        // Without colliders the content's objects are switched off, so their colliders no longer work.
         _spaces.TurnOffEnvironment(false);
-        Assert.False(collider.Enabled);
+        Assert.False(collider.IsActiveAndEnabled);
 
         _spaces.TurnOnEnvironment();
         Assert.NotEmpty(room.GetRenderers());
         Assert.All(room.GetRenderers(), r => Assert.True(r.Enabled));
-        Assert.True(collider.Enabled);
+        Assert.True(collider.IsActiveAndEnabled);
     }
 }

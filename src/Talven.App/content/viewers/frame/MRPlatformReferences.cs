@@ -1,14 +1,39 @@
 using System.Numerics;
 using Talven.Engine;
+using Talven.XRCore;
 
 namespace Talven.Content.Viewers.Frame;
 
-/// <summary>Where item UI finds the user's camera; the scene's composition root sets the callback at start.</summary>
+/// <summary>Where item UI finds the user's camera and the keyboard; the scene's composition root sets the camera callback at start.</summary>
 public class MRPlatformReferences : Component
 {
     private static Func<Transform?> _getCameraTransform = DefaultCameraTransform;
+    private static KeyboardManager? _keyboardManager;
+
+    public SceneObject? keyboardPrefab;
+
+    static MRPlatformReferences() => StaticResets.Register("Content.MRPlatformReferences", () =>
+    {
+        _getCameraTransform = DefaultCameraTransform;
+        _keyboardManager = null;
+        KeyboardPrefab = null;
+    });
+
+    public static SceneObject? KeyboardPrefab { get; set; }
 
     public static Func<Transform?> GetCameraTransformMethod => _getCameraTransform;
+
+    /// <summary>The cached keyboard manager, looked up among the scene's objects when none is cached.</summary>
+    public static KeyboardManager? KeyboardManager
+    {
+        get
+        {
+            if (!_keyboardManager) _keyboardManager = FindFirstObjectByType<KeyboardManager>(true);
+            return _keyboardManager;
+        }
+    }
+
+    protected override void Awake() => KeyboardPrefab = keyboardPrefab;
 
     public static void SetCameraPositionDelegate(Func<Transform?> method) =>
         _getCameraTransform = method ?? throw new ArgumentException("Method Delegate 'null' not allowed.", nameof(method));

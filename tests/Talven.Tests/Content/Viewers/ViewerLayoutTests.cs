@@ -1,0 +1,136 @@
+using System.Numerics;
+using Talven.Assets;
+using Talven.Content.Spaces;
+using Talven.Content.Viewers;
+using Talven.Content.Viewers.Frame;
+using Talven.Engine;
+using Talven.Engine.UI;
+using Talven.Tests.Foundation.Runtime;
+
+namespace Talven.Tests.Content.Viewers;
+
+public class ViewerLayoutTests : RuntimeTestBase
+{
+    [Theory]
+    [InlineData(ContentType.Portal, "Portal Icon")]
+    [InlineData(ContentType.Procedure, "Procedure Icon")]
+    [InlineData(ContentType.EmptyViewer, "Whiteboard Icon")]
+    [InlineData(ContentType.ContentSpaceSave, null)]
+    [InlineData(ContentType.Measurement, null)]
+    public void EachTypeWithAnIconGetsItsOwn(ContentType type, string? icon)
+    {
+        var library = new SceneObject("Icons").AddComponent<IconLibrary>();
+        ViewerIconAssets.FillIcons(library);
+        Assert.Equal(icon, library.GetContentTypeIcon(type)?.Texture.Name);
+        Assert.Contains("[Viewers] asking for icon type: " + type, Texts);
+        Assert.Equal(11, library.ContentTypeSprites.Values.Distinct().Count());
+    }
+
+    [Theory]
+    [InlineData(0.1f, 0.05f, true)]
+    [InlineData(0.05f, 0.05f, false)]
+    public void TheColliderControllerComplainsOnceAboutAMinimumBelowTheAdditionAndKeepsBoth(float addition, float minimum, bool complains)
+    {
+        var holder = new SceneObject("Controller");
+        holder.SetActive(false);
+        var controller = holder.AddComponent<ColliderAdditionController>();
+        controller._absoluteColliderSizeAddition = addition;
+        controller._minColliderSize = minimum;
+        holder.SetActive(true);
+        Assert.Equal(complains, Lines.Any(l => l.Type == LogType.Error && l.Text.Contains("MinColliderSize (" + minimum + ") cannot be smaller than AbsoluteColliderSizeAddition (" + addition + ").")));
+        Assert.Equal(new Vector3(addition), controller.AbsoluteColliderSize);
+
+        var content = Primitives.Create(PrimitiveType.Cube);
+        content.Transform.LocalScale = new Vector3(1f, 0.01f, 1f);
+        var analytics = new SceneObject("Analytics");
+        var model = new SceneObject("Model");
+        controller._analyticsColliderLayer = 11;
+        controller.SetupCollider(content, analytics, model);
+        var trigger = analytics.GetComponent<BoxCollider>()!;
+        Assert.True(trigger.IsTrigger);
+        Assert.Equal(11, analytics.Layer);
+        Assert.Equal(1f + addition, trigger.Size.X, 4);
+        Assert.Equal(MathF.Max(0.01f + addition, minimum), trigger.Size.Y, 4);
+        Assert.Equal(minimum, model.GetComponent<BoxCollider>()!.Size.Y, 4);
+        Assert.False(model.GetComponent<BoxCollider>()!.IsTrigger);
+    }
+
+    [Fact]
+    public void TheWatermarkFollowsTheVersionAnswerAndNeedsATemplate()
+    {
+        WaterMark? mark = null;
+        WaterMark.SetWaterMark(ref mark, "", null);
+        Assert.Null(mark);
+        WaterMark.SetWaterMark(ref mark, "Local", null);
+        Assert.Null(mark);
+
+        var camera = new SceneObject("Main Camera") { Tag = "MainCamera" };
+        camera.AddComponent<Camera>();
+        var template = ViewerUIAssets.BuildWaterMark();
+        WaterMark.SetWaterMark(ref mark, "Local / DEV", template);
+        Assert.NotNull(mark);
+        Assert.Equal("Local / DEV", mark!._vrText!.Text);
+        Assert.Equal("Local / DEV", mark._pcText!.Text);
+        Assert.Same(camera.Transform, mark.Transform.Parent);
+        Assert.False(mark._pcCanvas!.SceneObject.ActiveSelf);
+        Assert.False(mark._vrText.RaycastTarget);
+
+        var shown = mark;
+        WaterMark.SetWaterMark(ref mark, null, template);
+        Host.Step();
+        Assert.Null(mark);
+        Assert.False(shown);
+    }
+
+    [Fact]
+    public void FaceAroundYTurnsOnlyAboutTheParentsUpWithItsBackToTheTarget()
+    {
+        var parent = new SceneObject("Parent");
+        var face = new SceneObject("Face");
+        face.Transform.SetParent(parent.Transform, false);
+        var component = face.AddComponent<FaceGameobjectAroundY>();
+        var target = new SceneObject("Target");
+        target.Transform.Position = new Vector3(0f, 5f, -3f);
+        component.SetFollowObject(target.Transform);
+        Host.Step();
+        var forward = Mathx.Forward(face.Transform.Rotation);
+        Assert.Equal(0f, forward.Y, 4);
+        Assert.Equal(1f, forward.Z, 4);
+    }
+
+    [Fact]
+    public void AttachAndMatchFollowTheirRects()
+    {
+        var canvas = UIFactory.CreateCanvas();
+        var target = UIObject.Create("Target", canvas.Transform).Rect();
+        target.SetPlacement(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -10f), new Vector2(100f, 40f));
+        var below = UIObject.Create("Below", canvas.Transform);
+        below.Rect().AnchoredPosition = new Vector2(7f, 0f);
+        var attach = below.AddComponent<AttachToObjectBottom>();
+        attach.target = target;
+        attach.margin = 5f;
+        Host.Step();
+        Assert.Equal(new Vector2(7f, target.OffsetMin.Y - 5f), below.Rect().AnchoredPosition);
+
+        var element = UIObject.Create("Element", canvas.Transform).Rect();
+        element.SizeDelta = new Vector2(10f, 20f);
+        var match = target.SceneObject.AddComponent<MatchUISize>();
+        match.elementsToAdjust.Add(element);
+        match.minWidth = 150f;
+        target.SizeDelta = new Vector2(120f, 40f);
+        Assert.Equal(new Vector2(150f, 20f), element.SizeDelta);
+        target.SizeDelta = new Vector2(300f, 40f);
+        Assert.Equal(new Vector2(300f, 20f), element.SizeDelta);
+    }
+
+    [Fact]
+    public void TheSpaceListCallsBackOnlyOnAChange()
+    {
+        var heard = new List<int>();
+        var list = new ContentSpaceListToEnum(1, new[] { "a", "b" }, heard.Add);
+        list.ActiveContentSpaceUpdated(1);
+        list.ActiveContentSpaceUpdated(0);
+        Assert.Equal(new[] { 0 }, heard);
+        Assert.Equal(0, list.ActiveContentSpace);
+    }
+}
