@@ -102,7 +102,7 @@ public static class DemoContentSeeder
                 viewers.Add(new("VideoViewerSetup", VideoTitle, movie, DemoSpaceRecord.Video, new Vector3(2.4f, 1.4f, 3.2f), new Vector3(0f, -20f, 0f), Vector3.One,
                     State: new JsonObject { ["PlayState"] = true, ["LoopState"] = true, ["Progress"] = 0f, ["MuteState"] = false, ["Volume"] = 1f }));
             }
-            viewers.Add(new("EmptyViewerSetup", WhiteboardTitle, null, DemoSpaceRecord.EmptyViewer, new Vector3(0f, 2.5f, 3.0f), Vector3.Zero,
+            viewers.Add(new("EmptyViewerSetup", WhiteboardTitle, null, DemoSpaceRecord.EmptyViewer, new Vector3(-1.05f, 1.35f, 3.3f), Vector3.Zero,
                 new Vector3(1.2f, 0.8f, 1f), UnsavedExtension: "emptyviewer"));
             var space = DemoSpaceRecord.Write(SpaceTitle, Vector3.Zero, environment, viewers);
             // Newest last, so listings that sort by time show the space first.
