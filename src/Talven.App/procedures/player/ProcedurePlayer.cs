@@ -18,6 +18,9 @@ public class ProcedurePlayer : Component
     /// <summary>The procedure the player has set up; its target version decides the runtime behaviours.</summary>
     public Procedure? CurrentProcedure;
 
+    /// <summary>The templates of the procedure's media panels.</summary>
+    public ProcedurePrefabs Prefabs = new();
+
     /// <summary>The revert history, created on first use.</summary>
     public RevertHistory History => _history ??= new RevertHistory(this);
 }

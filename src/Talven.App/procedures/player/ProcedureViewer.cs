@@ -1,6 +1,7 @@
 using Talven.Procedures.Files;
 using Talven.Backend.Http;
 using Talven.Common.Procedures;
+using Talven.Content.Viewers;
 using Talven.Engine;
 
 namespace Talven.Procedures.Player;
@@ -12,6 +13,9 @@ public class ProcedureViewer : Component
 
     /// <summary>The viewer root's transform; the viewer's own when no root is set.</summary>
     public Transform? ViewerRoot;
+
+    /// <summary>The space viewer that shows this procedure; the loading system books the procedure's media under it.</summary>
+    public IViewer? SpaceViewer;
 
     /// <summary>The backend side of the procedure's language archives.</summary>
     public IProcedureLanguageFiles? LanguageFiles;
