@@ -21,6 +21,9 @@ public class ProcedurePlayer : Component
     /// <summary>The templates of the procedure's media panels.</summary>
     public ProcedurePrefabs Prefabs = new();
 
+    /// <summary>Resolves the references of operations and actions to the spawned objects.</summary>
+    public ProcedureReferenceManager ReferenceManager = new();
+
     /// <summary>The revert history, created on first use.</summary>
     public RevertHistory History => _history ??= new RevertHistory(this);
 }
