@@ -190,7 +190,7 @@ public class ContentCacheTests : BackendServerTestBase
         image.Instances.Clear();
         Request(procedure);
         Assert.Equal(State.Loading, _cache.GetCacheEntry("F#sign")!.State);
-        Assert.Equal(1, _cache.loadDelegates.Count);
+        Assert.Single(_cache.loadDelegates);
 
         var added = Instance("I#s9", "Late sign", 3);
         image.Instances.Add(added);
