@@ -48,4 +48,18 @@ public class DesktopOptionsTests
     [InlineData("--sign-in", "demo", "--server", "http://127.0.0.1:5000")]
     public void AScriptedSignInNeedsTheEmbeddedServersApplication(params string[] args) =>
         Assert.Throws<ArgumentException>(() => DesktopOptions.Parse(args));
+
+    [Fact]
+    public void AProcedureFolderTakesALanguage()
+    {
+        var options = DesktopOptions.Parse(["--procedure", "/tmp/p", "--language", "de_de"]);
+        Assert.Equal(("/tmp/p", "de_de"), (options.ProcedureFolder, options.Language));
+    }
+
+    [Theory]
+    [InlineData("--language", "de_de")]
+    [InlineData("--procedure", "/tmp/p", "--demo", "ui")]
+    [InlineData("--procedure", "/tmp/p", "--sign-in", "demo")]
+    public void AProcedureFolderShowsNothingElse(params string[] args) =>
+        Assert.Throws<ArgumentException>(() => DesktopOptions.Parse(args));
 }
