@@ -1,4 +1,5 @@
 using Talven.Procedures.Files;
+using Talven.Backend.Calls;
 using Talven.Backend.Http;
 using Talven.Common.Procedures;
 using Talven.Content.Viewers;
@@ -43,7 +44,7 @@ public class ProcedureViewer : Component
         return LanguageFiles.DownloadLanguageFile(id, languageCode, token);
     }
 
-    public Task<bool> UploadLanguageFile(string languageCode, string filePath, Action<FileUploadStatus, float>? progress, CancellationToken token = default)
+    public Task<bool> UploadLanguageFile(string languageCode, string filePath, Action<FileUpload.UploadStatus, float>? progress, CancellationToken token = default)
     {
         string? id = GetProcedure()?.ID;
         if (LanguageFiles is null || string.IsNullOrEmpty(id)) return Task.FromResult(false);
