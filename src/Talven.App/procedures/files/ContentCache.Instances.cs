@@ -27,7 +27,7 @@ public partial class ContentCache
     {
         foreach (var configuration in configurations)
             if (configuration is not null && !string.IsNullOrEmpty(configuration.FileName)) MakeInstanceDictAndSpawn(configuration, instanceRoot, viewer);
-        Log.Info("ContentCache After SpawnInstances " + this);
+        Log.Info(Described("ContentCache After SpawnInstances "));
     }
 
     private void MakeInstanceDictAndSpawn(ContentConfiguration configuration, Transform instanceRoot, ProcedureViewer? viewer)
@@ -85,7 +85,7 @@ public partial class ContentCache
         Log.Info("Instantiating instance at " + instance.Position);
         SpawnClone(entry, configuration, instance, instanceRoot, viewer);
         Log.Info("CONTENTCACHE Added instance " + instance.UID);
-        Log.Info("CONTENTCACHE After instance add " + this);
+        Log.Info(Described("CONTENTCACHE After instance add "));
     }
 
     public void DeleteInstance(string? instanceUid, ContentConfiguration configuration)
@@ -143,7 +143,7 @@ public partial class ContentCache
         }
         Log.Info("CONTENTCACHE Removing " + configuration.UID);
         _cache.Remove(configuration.UID!);
-        Log.Info("CONTENTCACHE After remove of " + configuration.UID + ":\n" + this);
+        Log.Info(Described("CONTENTCACHE After remove of " + configuration.UID + ":\n"));
     }
 
     public void RemoveModelCompletely(ContentConfiguration configuration, LocalizedLoader loader)
@@ -159,16 +159,16 @@ public partial class ContentCache
 
     public void ApplyModelChangesToInstances(ContentConfiguration configuration, Transform instanceRoot, ProcedureViewer? viewer)
     {
-        Log.Info("CONTENTCACHE Before ApplyModelChangesToInstances " + this);
+        Log.Info(Described("CONTENTCACHE Before ApplyModelChangesToInstances "));
         Log.Info("ApplyModelChangesToInstances " + configuration.FileName);
         var entry = GetCacheEntry(configuration.UID);
         if (entry is null) return;
         Log.Info("CONTENTCACHE ApplyModelChangesToInstances found " + configuration.UID + ": " + entry);
         if (configuration.Instances is null) return;
         foreach (var instance in configuration.Instances) DeleteInstance(instance.UID, configuration);
-        Log.Info("CONTENTCACHE ApplyModelChangesToInstances after deletion " + this);
+        Log.Info(Described("CONTENTCACHE ApplyModelChangesToInstances after deletion "));
         MakeInstanceDictAndSpawn(configuration, instanceRoot, viewer);
-        Log.Info("CONTENTCACHE After ApplyModelChangesToInstances " + this);
+        Log.Info(Described("CONTENTCACHE After ApplyModelChangesToInstances "));
     }
 
     /// <summary>Follows a file-name change the caller has already made on the configuration.</summary>

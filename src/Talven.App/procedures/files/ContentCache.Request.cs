@@ -57,7 +57,7 @@ public partial class ContentCache
     public async Task<(bool Success, TalvenHttpError? Error)> DoRequestAndLoadList(List<ContentConfiguration> requested, ProcedureViewer? viewer,
         Transform instanceRoot, LocalizedLoader loader, CancellationToken token, bool replace)
     {
-        Log.Info("CONTENTCACHE DoRequestAndLoadList " + ListText(requested) + "\nstate:\n" + this);
+        Log.Info(Described("CONTENTCACHE DoRequestAndLoadList " + ListText(requested) + "\nstate:\n"));
         var managerViewer = TalvenStateManager.GetSingleton<ProcedureManagerState>(true)?.CurrentProcedureViewer;
         string? procedureId = (managerViewer ?? viewer)?.GetProcedure()?.ID;
         // Without replacement the request list is spawned; entries loaded already are taken out of it below.
@@ -121,7 +121,7 @@ public partial class ContentCache
                 Log.Error("[ContentCache] No content found with name " + configuration.FileName);
                 continue;
             }
-            Log.Info("CONTENTCACHE after adding " + this);
+            Log.Info(Described("CONTENTCACHE after adding "));
 
             var setup = MakeSetup(configuration, path!, procedureId);
             setups.Add(setup);
@@ -150,13 +150,13 @@ public partial class ContentCache
 
         Log.Info("Ready to prebookContent for " + setups.Count + " setups");
         _loadingSystem?.PreBookContent(setups, spaceViewer);
-        Log.Info("CONTENTCACHE after prebook " + this);
+        Log.Info(Described("CONTENTCACHE after prebook "));
         foreach (var start in loadDelegates)
         {
             start();
             await Task.Yield();
         }
-        Log.Info("CONTENTCACHE after loaddelegates " + this);
+        Log.Info(Described("CONTENTCACHE after loaddelegates "));
 
         if (tasks.Count == 0)
         {
@@ -193,7 +193,7 @@ public partial class ContentCache
         }
 
         foreach (var renderer in _cacheParent!.SceneObject.GetComponentsInChildren<Renderer>(includeInactive: true)) renderer.Enabled = true;
-        Log.Info("ContentCache Before SpawnInstances " + this);
+        Log.Info(Described("ContentCache Before SpawnInstances "));
         SpawnInstances(toSpawn, instanceRoot, viewer);
         if (silentErrors.Count > 0)
         {

@@ -73,7 +73,7 @@ public partial class ContentCache
     {
         var prefab = GetCacheEntry(configurationUid)?.LoadedPrefab;
         if (prefab) return prefab!.SceneObject;
-        Log.Info("Could not find " + configurationUid + " in \n " + this);
+        Log.Info(Described("Could not find " + configurationUid + " in \n "));
         return null;
     }
 
@@ -89,6 +89,14 @@ public partial class ContentCache
             all.Add(entry.LoadedPrefab!);
         }
         return all;
+    }
+
+    // The debug text walks every entry and clone: it is built only when the line is written.
+    private object Described(string prefix) => new DescribedState(prefix, this);
+
+    private sealed class DescribedState(string prefix, ContentCache cache)
+    {
+        public override string ToString() => prefix + cache;
     }
 
     public override string ToString()
