@@ -40,6 +40,8 @@ public class ServerFixture : IAsyncLifetime
             ["Signing:RequestHmacKey"] = HmacKey,
             ["Storage:MaxUploadBytes"] = MaxUploadBytes.ToString(),
             ["Storage:MaxTempDataBytes"] = "65536",
+            // The demo procedure is seeded only where a test asks for it (ProcedureServerFixture).
+            ["Demo:SeedProcedure"] = "false",
             ["Version:Minimum"] = "3.0.0",
             ["Demo:Organizations:0:Id"] = "org-test",
             ["Demo:Organizations:0:Name"] = "Test Org",
