@@ -62,4 +62,14 @@ public class DesktopOptionsTests
     [InlineData("--procedure", "/tmp/p", "--sign-in", "demo")]
     public void AProcedureFolderShowsNothingElse(params string[] args) =>
         Assert.Throws<ArgumentException>(() => DesktopOptions.Parse(args));
+
+    [Theory]
+    [InlineData(false, "--join")]
+    [InlineData(false, "--join", "--demo", "players")]
+    [InlineData(true, "--demo", "space", "--join", "--server", "http://127.0.0.1:5000")]
+    public void Joining_a_listed_session_belongs_to_the_space_demo(bool valid, params string[] args)
+    {
+        if (valid) Assert.True(DesktopOptions.Parse(args).Join);
+        else Assert.Throws<ArgumentException>(() => DesktopOptions.Parse(args));
+    }
 }
