@@ -10,12 +10,18 @@ public static class ContentToolCommands
     {
         try
         {
-            if (args.Length == 0) throw new ArgumentException("No command given. Usage: analyze <model.glb|model.gltf>");
+            if (args.Length == 0) throw new ArgumentException("No command given. Commands: analyze, process, compressImage.");
             switch (args[0])
             {
                 case "analyze":
                     if (args.Length != 2) throw new ArgumentException("Usage: analyze <model.glb|model.gltf>");
                     output.WriteLine(AnalyzeCommand.Run(args[1]));
+                    return 0;
+                case "process":
+                    ProcessCommand.Run(args, output);
+                    return 0;
+                case "compressImage":
+                    output.WriteLine(CompressImageCommand.Run(args));
                     return 0;
                 default:
                     throw new ArgumentException($"Unknown command '{args[0]}'.");

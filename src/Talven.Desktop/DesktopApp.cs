@@ -224,6 +224,11 @@ public sealed class DesktopApp
             SceneManager.Register(SpaceScene.Name, 1, scene => SpaceScene.Build(scene, server is null ? null : server.DemoTokenAsync, _options.Join));
             SceneManager.LoadScene(SpaceScene.Name);
         }
+        else if (_options.ProcedureFolder is { } procedureFolder)
+        {
+            SceneManager.Register(ProcedureScene.Name, 1, scene => ProcedureScene.Build(scene, procedureFolder, _options.Language, server is null ? null : server.DemoTokenAsync));
+            SceneManager.LoadScene(ProcedureScene.Name);
+        }
         else if (_options.Demo == "engine") SceneManager.LoadScene(StartSceneName);
         else if (_options.Demo is { } check)
         {

@@ -6,7 +6,7 @@ namespace Talven.Desktop;
 /// <summary>The desktop program's command line.</summary>
 public sealed class DesktopOptions
 {
-    public const string Usage = "usage: TalvenXR [--frames N] [--screenshot PATH] [--headless] [--server URL | --no-server] [--server-data PATH] [--server-setting KEY=VALUE]... [--demo engine|ui|xr|media|popups|players|browser|space|rig|materials|lighting|emission|text] [--sign-in demo|password|sso] [--join] [--xr simulate] [--model PATH] [--program NAME=PATH]...";
+    public const string Usage = "usage: TalvenXR [--frames N] [--screenshot PATH] [--headless] [--server URL | --no-server] [--server-data PATH] [--server-setting KEY=VALUE]... [--demo engine|ui|xr|media|popups|players|browser|space|rig|materials|lighting|emission|text] [--sign-in demo|password|sso] [--join] [--xr simulate] [--model PATH] [--procedure FOLDER [--language CODE]] [--program NAME=PATH]...";
 
     /// <summary>Quit after this many frames (0 = run until closed).</summary>
     public int Frames { get; private set; }
@@ -46,6 +46,12 @@ public sealed class DesktopOptions
 
     /// <summary>A glTF/GLB model to load into the engine demo scene (implies --demo engine).</summary>
     public string? ModelPath { get; private set; }
+
+    /// <summary>A procedure folder to show; one without a procedure gets the backend's demo procedure downloaded into it.</summary>
+    public string? ProcedureFolder { get; private set; }
+
+    /// <summary>The language the procedure is shown in (e.g. "de_de"); none is the default language.</summary>
+    public string? Language { get; private set; }
 
     /// <summary>Paths to run instead of the programs found on PATH.</summary>
     public IReadOnlyDictionary<ExternalProgram, string> ProgramPaths => _programPaths;
@@ -96,6 +102,12 @@ public sealed class DesktopOptions
                 case "--model":
                     o.ModelPath = Next();
                     break;
+                case "--procedure":
+                    o.ProcedureFolder = Next();
+                    break;
+                case "--language":
+                    o.Language = Next();
+                    break;
                 case "--program":
                     var setting = Next();
                     int eq = setting.IndexOf('=');
@@ -125,6 +137,9 @@ public sealed class DesktopOptions
             }
         }
         if (o.ModelPath is not null && o.Demo is null) o.Demo = "engine";
+        if (o.Language is not null && o.ProcedureFolder is null) throw new ArgumentException("--language goes with --procedure FOLDER.");
+        if (o.ProcedureFolder is not null && (o.Demo is not null || o.SignIn is not null))
+            throw new ArgumentException("--procedure FOLDER shows a procedure in place of the application; it takes no --demo or --sign-in.");
         if (o.Join && o.Demo != "space") throw new ArgumentException("--join joins a session of the space demo; it needs --demo space.");
         if (o.SignIn is not null && (o.Demo is not null || o.NoServer || o.ServerAddress is not null))
             throw new ArgumentException("--sign-in signs the embedded server's demo account into the application; it takes no --demo, --server or --no-server.");

@@ -173,6 +173,8 @@ public sealed class DemoSettings
     public bool SeedContent { get; set; } = true;
     /// <summary>The ffmpeg that makes the demo video; without it the space has no video.</summary>
     public string FfmpegPath { get; set; } = "ffmpeg";
+    /// <summary>Whether each demo workspace gets the demo procedure, its language bundles and, in its first shared workspace, a copy.</summary>
+    public bool SeedProcedure { get; set; }
     public List<OrganizationSettings> Organizations { get; set; } = new();
     public List<UserSettings> Users { get; set; } = new();
 }
@@ -188,6 +190,8 @@ public sealed class WorkspaceSettings
 {
     public string Id { get; set; } = "";
     public string DisplayName { get; set; } = "";
+    /// <summary>Workspaces whose files this one sees as shared read-only copies (searches that include shared workspaces).</summary>
+    public List<string> SharedFrom { get; set; } = new();
     /// <summary>The application settings record, under the keys the client reads.</summary>
     public ApplicationSettingsJson ApplicationSettings { get; set; } = new();
     public List<PinSettings> Pins { get; set; } = new();

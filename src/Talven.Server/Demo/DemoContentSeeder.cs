@@ -69,9 +69,8 @@ public static class DemoContentSeeder
     private static async Task<string> SeedWorkspaceAsync(ServerDbContext db, BlobStore blobs, FileRecords records, string workspaceId,
         byte[]? video, CancellationToken ct)
     {
-        var owner = await db.Memberships.Where(m => m.WorkspaceId == workspaceId).OrderByDescending(m => m.Role)
-            .Select(m => m.UserId).FirstOrDefaultAsync(ct) ?? "";
-        var writer = new Writer(db, blobs, records, workspaceId, owner);
+        var owner = await DemoFileWriter.OwnerOfAsync(db, workspaceId, ct);
+        var writer = new DemoFileWriter(db, blobs, records, workspaceId, owner, Container);
         try
         {
             var bundle = await writer.AddAsync("Demo room.bundle", DemoRoomBundle.Write(), EnvironmentTitle, 16 * MiB, ct);
@@ -172,45 +171,4 @@ public static class DemoContentSeeder
         new DemoBox("Housing", new Vector3(0f, 0.4f, 0f), new Vector3(0.6f, 0.6f, 0.45f), new Vector4(0.85f, 0.45f, 0.12f, 1f)),
         new DemoBox("Dial", new Vector3(0f, 0.55f, 0.24f), new Vector3(0.2f, 0.2f, 0.04f), new Vector4(0.1f, 0.5f, 0.8f, 1f)),
     };
-
-    private sealed class Writer(ServerDbContext db, BlobStore blobs, FileRecords records, string workspaceId, string owner)
-    {
-        private readonly List<string> _written = new();
-        private DateTime _clock = records.Now;
-
-        public async Task<StoredFile> AddAsync(string name, byte[] bytes, string title, long memoryUsage, CancellationToken ct, JsonObject? info = null)
-        {
-            var meta = new JsonObject { ["MemoryUsage"] = memoryUsage, ["Title"] = title };
-            foreach (var (key, value) in info ?? new JsonObject()) meta[key] = value?.DeepClone();
-            var blobId = BlobStore.NewId();
-            var written = await blobs.WriteAsync(blobId, bytes, ct);
-            _written.Add(blobId);
-            // A tick apart, so the files keep the order they were made in.
-            _clock = _clock.AddMilliseconds(1);
-            var file = new StoredFile
-            {
-                Id = Guid.NewGuid().ToString("D"),
-                WorkspaceId = workspaceId,
-                CreatedBy = owner,
-                BlobId = blobId,
-                OriginalFileName = name,
-                FileExtension = Path.GetExtension(name).TrimStart('.'),
-                ContentType = FileRecords.ContentTypeOf(name),
-                FileSize = written.Size,
-                Md5 = written.Md5,
-                ETag = FileRecords.NewETag(),
-                Containers = new List<string> { Container },
-                CustomMetaData = meta.ToJsonString(),
-                LastModifiedUtc = _clock,
-            };
-            db.Files.Add(file);
-            records.AddCommittedBlob(blobId, file, owner, name, written);
-            return file;
-        }
-
-        public void DiscardBlobs()
-        {
-            foreach (var id in _written) blobs.Delete(id);
-        }
-    }
 }

@@ -1,4 +1,5 @@
 using Microsoft.EntityFrameworkCore;
+using Microsoft.Extensions.Options;
 using Talven.Server.Data;
 using Talven.Server.Storage;
 
@@ -15,12 +16,12 @@ internal static class FileEndpoints
         api.MapDelete("/Files/delete", Delete);
     }
 
-    private static async Task<IResult> Search(HttpContext http, ServerDbContext db, FileRecordWriter writer, ServerUrls urls)
+    private static async Task<IResult> Search(HttpContext http, ServerDbContext db, FileRecordWriter writer, ServerUrls urls, IOptions<ServerSettings> settings)
     {
         var (caller, error) = await CallerContext.ResolveAsync(http, db);
         if (caller == null) return error!;
         var q = http.Request.Query;
-        if (!Validation.TryParseBool(q["IncludeSharedWorkspace"], false, out _) ||
+        if (!Validation.TryParseBool(q["IncludeSharedWorkspace"], false, out var includeShared) ||
             !Validation.TryParseBool(q["IncludeContentMetadata"], false, out var includeMetadata))
             return ApiResults.BadRequest("IncludeSharedWorkspace and IncludeContentMetadata must be True or False.");
 
@@ -28,29 +29,48 @@ internal static class FileEndpoints
             Values(q["Containers"]), Values(q["Tags"]), Values(q["Languages"]), Extensions(q["FileExtensions"]),
             Values(q["ContainersExcluded"]), Values(q["TagsExcluded"]), Values(q["LanguagesExcluded"]), Extensions(q["FileExtensionsExcluded"]));
 
-        var files = await db.Files.AsNoTracking().Where(f => f.WorkspaceId == caller.Workspace.Id)
+        var shared = includeShared ? SharedWorkspaces.SharedInto(settings.Value, caller.Workspace.Id) : Array.Empty<string>();
+        var files = await db.Files.AsNoTracking().Where(f => f.WorkspaceId == caller.Workspace.Id || shared.Contains(f.WorkspaceId))
             .OrderByDescending(f => f.LastModifiedUtc).ToListAsync(http.RequestAborted);
         var baseUrl = urls.Base(http);
         var result = new List<FileRecordJson>();
         foreach (var f in files.Where(filter.Matches))
-            result.Add(await writer.ToJsonAsync(f, baseUrl, includeMetadata, http.RequestAborted));
+            result.Add(await ToJsonAsync(writer, f, caller, baseUrl, includeMetadata, http.RequestAborted));
         return Results.Json(result);
     }
 
-    private static async Task<IResult> Refresh(HttpContext http, ServerDbContext db, FileRecordWriter writer, ServerUrls urls)
+    private static async Task<FileRecordJson> ToJsonAsync(FileRecordWriter writer, StoredFile f, CallerContext caller, string baseUrl, bool includeMetadata,
+        CancellationToken ct)
+    {
+        var json = await writer.ToJsonAsync(f, baseUrl, includeMetadata, ct);
+        json.SharedReadOnlyFile = f.WorkspaceId != caller.Workspace.Id;
+        return json;
+    }
+
+    /// <summary>403 when the id names a file shared into the caller's workspace: shared copies are read-only.</summary>
+    internal static async Task<IResult?> RefuseSharedWrite(ServerDbContext db, ServerSettings settings, CallerContext caller, string id, CancellationToken ct)
+    {
+        var shared = SharedWorkspaces.SharedInto(settings, caller.Workspace.Id);
+        if (shared.Count == 0 || !await db.Files.AnyAsync(f => f.Id == id && shared.Contains(f.WorkspaceId), ct)) return null;
+        return ApiResults.Forbidden("The file is shared read-only from another workspace.");
+    }
+
+    private static async Task<IResult> Refresh(HttpContext http, ServerDbContext db, FileRecordWriter writer, ServerUrls urls, IOptions<ServerSettings> settings)
     {
         var (caller, error) = await CallerContext.ResolveAsync(http, db);
         if (caller == null) return error!;
         var id = http.Request.Query["id"].ToString();
         if (!Validation.IsFileId(id))
             return ApiResults.BadRequest("Invalid file id.");
-        var file = await db.Files.AsNoTracking().FirstOrDefaultAsync(f => f.Id == id && f.WorkspaceId == caller.Workspace.Id, http.RequestAborted);
+        var shared = SharedWorkspaces.SharedInto(settings.Value, caller.Workspace.Id);
+        var file = await db.Files.AsNoTracking().FirstOrDefaultAsync(f => f.Id == id && (f.WorkspaceId == caller.Workspace.Id || shared.Contains(f.WorkspaceId)),
+            http.RequestAborted);
         if (file == null)
             return ApiResults.NotFound("File not found.");
-        return Results.Json(await writer.ToJsonAsync(file, urls.Base(http), false, http.RequestAborted));
+        return Results.Json(await ToJsonAsync(writer, file, caller, urls.Base(http), false, http.RequestAborted));
     }
 
-    private static async Task<IResult> RefreshMultiple(HttpContext http, ServerDbContext db, FileRecordWriter writer, ServerUrls urls)
+    private static async Task<IResult> RefreshMultiple(HttpContext http, ServerDbContext db, FileRecordWriter writer, ServerUrls urls, IOptions<ServerSettings> settings)
     {
         var (caller, error) = await CallerContext.ResolveAsync(http, db);
         if (caller == null) return error!;
@@ -63,18 +83,20 @@ internal static class FileEndpoints
             return ApiResults.BadRequest("Too many ids.");
         if (ids.Any(i => !Validation.IsFileId(i)))
             return ApiResults.BadRequest("Invalid file id.");
-        var files = await db.Files.AsNoTracking().Where(f => f.WorkspaceId == caller.Workspace.Id && ids.Contains(f.Id)).ToListAsync(http.RequestAborted);
+        var shared = SharedWorkspaces.SharedInto(settings.Value, caller.Workspace.Id);
+        var files = await db.Files.AsNoTracking().Where(f => (f.WorkspaceId == caller.Workspace.Id || shared.Contains(f.WorkspaceId)) && ids.Contains(f.Id))
+            .ToListAsync(http.RequestAborted);
         var byId = files.ToDictionary(f => f.Id);
         var baseUrl = urls.Base(http);
         var result = new List<FileRecordJson>();
         // Answer in the order asked; unknown ids are left out.
         foreach (var id in ids.Distinct())
             if (byId.TryGetValue(id, out var f))
-                result.Add(await writer.ToJsonAsync(f, baseUrl, false, http.RequestAborted));
+                result.Add(await ToJsonAsync(writer, f, caller, baseUrl, false, http.RequestAborted));
         return Results.Json(result);
     }
 
-    private static async Task<IResult> Delete(HttpContext http, ServerDbContext db, FileRecords records, ILoggerFactory logs)
+    private static async Task<IResult> Delete(HttpContext http, ServerDbContext db, FileRecords records, ILoggerFactory logs, IOptions<ServerSettings> settings)
     {
         var (caller, error) = await CallerContext.ResolveAsync(http, db);
         if (caller == null) return error!;
@@ -85,7 +107,7 @@ internal static class FileEndpoints
             return ApiResults.Forbidden("Your role may not delete files.");
         var file = await db.Files.FirstOrDefaultAsync(f => f.Id == id && f.WorkspaceId == caller.Workspace.Id, http.RequestAborted);
         if (file == null)
-            return ApiResults.NotFound("File not found.");
+            return await RefuseSharedWrite(db, settings.Value, caller, id, http.RequestAborted) ?? ApiResults.NotFound("File not found.");
         try
         {
             await records.DeleteAsync(file, http.RequestAborted);

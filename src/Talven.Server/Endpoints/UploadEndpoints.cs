@@ -75,7 +75,7 @@ internal static class UploadEndpoints
                 return ApiResults.BadRequest("Invalid file id.");
             file = await u.Db.Files.FirstOrDefaultAsync(f => f.Id == id && f.WorkspaceId == caller.Workspace.Id, http.RequestAborted);
             if (file == null)
-                return ApiResults.NotFound("File not found.");
+                return await FileEndpoints.RefuseSharedWrite(u.Db, u.Settings.Value, caller, id, http.RequestAborted) ?? ApiResults.NotFound("File not found.");
         }
 
         var containers = Values(form, "containers");

@@ -60,6 +60,20 @@ public class DesktopOptionsTests
     public void AScriptedSignInNeedsTheEmbeddedServersApplication(params string[] args) =>
         Assert.Throws<ArgumentException>(() => DesktopOptions.Parse(args));
 
+    [Fact]
+    public void AProcedureFolderTakesALanguage()
+    {
+        var options = DesktopOptions.Parse(["--procedure", "/tmp/p", "--language", "de_de"]);
+        Assert.Equal(("/tmp/p", "de_de"), (options.ProcedureFolder, options.Language));
+    }
+
+    [Theory]
+    [InlineData("--language", "de_de")]
+    [InlineData("--procedure", "/tmp/p", "--demo", "ui")]
+    [InlineData("--procedure", "/tmp/p", "--sign-in", "demo")]
+    public void AProcedureFolderShowsNothingElse(params string[] args) =>
+        Assert.Throws<ArgumentException>(() => DesktopOptions.Parse(args));
+
     [Theory]
     [InlineData(false, "--join")]
     [InlineData(false, "--join", "--demo", "players")]

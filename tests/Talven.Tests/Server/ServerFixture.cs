@@ -9,7 +9,7 @@ using Talven.Server;
 namespace Talven.Tests.Server;
 
 /// <summary>One real server per test class, on a free loopback port and a temporary data folder.</summary>
-public sealed class ServerFixture : IAsyncLifetime
+public class ServerFixture : IAsyncLifetime
 {
     public const string ClientId = "TestClient";
     public const string ClientSecret = "test-client-secret-0123456789";
@@ -40,6 +40,8 @@ public sealed class ServerFixture : IAsyncLifetime
             ["Signing:RequestHmacKey"] = HmacKey,
             ["Storage:MaxUploadBytes"] = MaxUploadBytes.ToString(),
             ["Storage:MaxTempDataBytes"] = "65536",
+            // The demo procedure is seeded only where a test asks for it (ProcedureServerFixture).
+            ["Demo:SeedProcedure"] = "false",
             ["Version:Minimum"] = "3.0.0",
             ["Demo:Organizations:0:Id"] = "org-test",
             ["Demo:Organizations:0:Name"] = "Test Org",
@@ -81,16 +83,19 @@ public sealed class ServerFixture : IAsyncLifetime
             ConfigureLogging = l => l.SetMinimumLevel(LogLevel.Warning),
         });
 
+    /// <summary>Settings a derived fixture adds to the test settings.</summary>
+    protected virtual IDictionary<string, string?>? ExtraSettings => null;
+
     public async Task InitializeAsync()
     {
-        Server = await StartServerAsync(DataFolder);
+        Server = await StartServerAsync(DataFolder, ExtraSettings);
         Http = new HttpClient { BaseAddress = Server.BaseAddress };
     }
 
     public async Task RestartAsync()
     {
         await Server.DisposeAsync();
-        Server = await StartServerAsync(DataFolder);
+        Server = await StartServerAsync(DataFolder, ExtraSettings);
         Http.Dispose();
         Http = new HttpClient { BaseAddress = Server.BaseAddress };
     }

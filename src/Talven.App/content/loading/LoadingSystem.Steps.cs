@@ -332,7 +332,7 @@ public partial class LoadingSystem
         }
     }
 
-    public void InvalidateCache(string id, string? localFilePath)
+    public void InvalidateCache(string? id, string? localFilePath)
     {
         Log.Info("Invalidate cache id " + id);
         _backend?.ClearCachedEngineObject(id, BackendFileInfo.FileBranch.Default, "", localFilePath);

@@ -1,3 +1,4 @@
+using Talven.Backend.Calls;
 using Talven.Backend.Http;
 
 namespace Talven.Procedures.Files;
@@ -8,5 +9,5 @@ public interface IProcedureLanguageFiles
     Task<(string? Path, TalvenHttpError? Error)> DownloadLanguageFile(string procedureId, string languageCode, CancellationToken token);
 
     Task<bool> UploadLanguageFile(string procedureId, string languageCode, string filePath,
-        Action<FileUploadStatus, float>? progress, CancellationToken token);
+        Action<FileUpload.UploadStatus, float>? progress, CancellationToken token);
 }

@@ -171,7 +171,7 @@ public partial class LocalizedLoader
             string id = ids[i];
             uploads.Add(viewer is null
                 ? Task.FromResult(false)
-                : viewer.UploadLanguageFile(bundleName, archive, (status, fraction) => aggregator.UpdateFileProgress(id, status.ToUploadStatus(), fraction), token));
+                : viewer.UploadLanguageFile(bundleName, archive, (status, fraction) => aggregator.UpdateFileProgress(id, status, fraction), token));
         }
         var results = await Task.WhenAll(uploads);
         // Progress reaches listeners through the main-thread queue: let the last reports arrive before answering.

@@ -107,8 +107,8 @@ public static partial class ProcedureFileUtils
         return null;
     }
 
-    public static string GetIDTag(string procedureId) => BackendProcedureLanguageFiles.ProcedureTagPrefix + procedureId;
+    public static string GetIDTag(string procedureId) => ProcedureTagPrefix + procedureId;
 
     public static List<string> ConstructLanguageTags(string locale, string procedureId) =>
-        new() { GetIDTag(procedureId), BackendProcedureLanguageFiles.LanguageTagPrefix + locale };
+        new() { GetIDTag(procedureId), LanguageTagPrefix + locale };
 }

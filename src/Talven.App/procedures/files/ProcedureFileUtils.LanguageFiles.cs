@@ -11,6 +11,9 @@ namespace Talven.Procedures.Files;
 public static partial class ProcedureFileUtils
 {
     private const string ViewerTopic = "ProcedureViewerState";
+    public const string LanguageFileContainer = "procedures";
+    public const string ProcedureTagPrefix = "|tvq|Procedure|";
+    public const string LanguageTagPrefix = "|tvq|Language|";
 
     private static BackendConnection? _storageManager;
     private static FileUpload? _fileUpload;
@@ -35,7 +38,7 @@ public static partial class ProcedureFileUtils
             return (null, new TalvenHttpError(TalvenErrorStatus.BadRequest, "Empty Procedure Id"));
         }
         var tags = ConstructLanguageTags(locale, procedureId);
-        var include = new SearchSettings(new List<string> { BackendProcedureLanguageFiles.Container }, tags, null,
+        var include = new SearchSettings(new List<string> { LanguageFileContainer }, tags, null,
             new List<string> { LocalizedLoader.LangZipExtension.TrimStart('.') });
         var (list, error) = await Storage.RunDownloadInfoListRequest(include, new SearchSettings(), takeSharedCopy, false,
             OperationPriority.High, null);
@@ -69,7 +72,7 @@ public static partial class ProcedureFileUtils
         string name = existing?.originalFileName ?? procedureId + "_" + locale + LocalizedLoader.LangZipExtension;
         var upload = _fileUpload ?? throw new InvalidOperationException("ProcedureFileUtils.Init was not called.");
         return await upload.UploadFile(bytes, name, ConstructLanguageTags(locale, procedureId),
-            new List<string> { BackendProcedureLanguageFiles.Container }, 0, existing, Storage.Downloader.GetWorkSpace() ?? "", progress);
+            new List<string> { LanguageFileContainer }, 0, existing, Storage.Downloader.GetWorkSpace() ?? "", progress);
     }
 
     /// <summary>The bundle's zip in the download cache; the caller extracts it.</summary>

@@ -32,8 +32,19 @@ public static partial class ProcedureFileUtils
         return new Dictionary<string, string>(read, StringComparer.OrdinalIgnoreCase);
     }
 
+    /// <summary>Replaces the file whole: the text goes to a file beside it first, so a failed write leaves the old one.</summary>
     public static void SaveSpeechDictionary(string path, IDictionary<string, string> dictionary)
     {
-        File.WriteAllBytes(path, Utf8NoBom.GetBytes(JsonConvert.SerializeObject(dictionary, Formatting.Indented, PlainSettings)));
+        byte[] bytes = Utf8NoBom.GetBytes(JsonConvert.SerializeObject(dictionary, Formatting.Indented, PlainSettings));
+        string temp = path + "." + Guid.NewGuid().ToString("N") + ".tmp";
+        try
+        {
+            File.WriteAllBytes(temp, bytes);
+            File.Move(temp, path, true);
+        }
+        finally
+        {
+            if (File.Exists(temp)) File.Delete(temp);
+        }
     }
 }

@@ -18,6 +18,12 @@ public class ProcedurePlayer : Component
     /// <summary>The procedure the player has set up; its target version decides the runtime behaviours.</summary>
     public Procedure? CurrentProcedure;
 
+    /// <summary>The templates of the procedure's media panels.</summary>
+    public ProcedurePrefabs Prefabs = new();
+
+    /// <summary>Resolves the references of operations and actions to the spawned objects.</summary>
+    public ProcedureReferenceManager ReferenceManager = new();
+
     /// <summary>The revert history, created on first use.</summary>
     public RevertHistory History => _history ??= new RevertHistory(this);
 }

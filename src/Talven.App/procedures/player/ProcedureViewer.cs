@@ -1,9 +1,11 @@
 using Newtonsoft.Json.Linq;
 using Talven.Procedures.Files;
+using Talven.Backend.Calls;
 using Talven.Backend.Http;
 using Talven.Common.Procedures;
 using Talven.Content.Spaces;
 using Talven.Content.Viewers.Flat;
+using Talven.Content.Viewers;
 using Talven.Engine;
 
 namespace Talven.Procedures.Player;
@@ -18,6 +20,9 @@ public class ProcedureViewer : GenericJsonViewer
 
     /// <summary>The viewer root's transform; the viewer's own when no root is set.</summary>
     public Transform? ViewerRoot;
+
+    /// <summary>The space viewer that shows this procedure; the loading system books the procedure's media under it.</summary>
+    public IViewer? SpaceViewer;
 
     /// <summary>The backend side of the procedure's language archives.</summary>
     public IProcedureLanguageFiles? LanguageFiles;
@@ -52,7 +57,7 @@ public class ProcedureViewer : GenericJsonViewer
         return LanguageFiles.DownloadLanguageFile(id, languageCode, token);
     }
 
-    public Task<bool> UploadLanguageFile(string languageCode, string filePath, Action<FileUploadStatus, float>? progress, CancellationToken token = default)
+    public Task<bool> UploadLanguageFile(string languageCode, string filePath, Action<FileUpload.UploadStatus, float>? progress, CancellationToken token = default)
     {
         string? id = GetProcedure()?.ID;
         if (LanguageFiles is null || string.IsNullOrEmpty(id)) return Task.FromResult(false);

@@ -8,4 +8,7 @@ public abstract class BaseOperationHandler
     protected BaseOperationHandler(Operation operation) => Operation = operation;
 
     public Operation Operation { get; }
+
+    /// <summary>The operation has been done.</summary>
+    public virtual bool IsCompleted { get; set; }
 }

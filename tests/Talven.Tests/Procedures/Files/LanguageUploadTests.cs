@@ -1,3 +1,4 @@
+using Talven.Backend.Calls;
 using Talven.Backend.Http;
 using Talven.Common.Procedures;
 using Talven.Engine;
@@ -26,12 +27,12 @@ public class LanguageUploadTests : RuntimeTestBase
         public Task<(string? Path, TalvenHttpError? Error)> DownloadLanguageFile(string procedureId, string languageCode, CancellationToken token) =>
             Task.FromResult<(string?, TalvenHttpError?)>((null, new TalvenHttpError(404, "none", false)));
 
-        public Task<bool> UploadLanguageFile(string procedureId, string languageCode, string filePath, Action<FileUploadStatus, float>? progress,
+        public Task<bool> UploadLanguageFile(string procedureId, string languageCode, string filePath, Action<FileUpload.UploadStatus, float>? progress,
             CancellationToken token)
         {
             lock (Uploaded) Uploaded.Add(languageCode);
             bool ok = Uploaded.Count != 2;
-            progress?.Invoke(ok ? FileUploadStatus.Done : FileUploadStatus.Failed, 1f);
+            progress?.Invoke(FileUpload.UploadStatus.Complete, 1f);
             return Task.FromResult(ok);
         }
     }

@@ -1,3 +1,4 @@
+using Talven.Backend.Calls;
 using Talven.Backend.Http;
 using Talven.Common.Procedures;
 using Talven.Engine;
@@ -14,12 +15,17 @@ public class LocalizedLoaderBackendTests : BackendServerTestBase
 {
     private readonly string _folder = FileFixture.NewScratchFolder();
 
+    private readonly FileUpload _upload;
+
     public LocalizedLoaderBackendTests(BackendServerFixture server) : base(server)
     {
+        _upload = new FileUpload(Storage);
+        ProcedureFileUtils.Init(Storage, _upload);
     }
 
     public override void Dispose()
     {
+        _upload.Dispose();
         base.Dispose();
         Directory.Delete(_folder, true);
     }
@@ -30,7 +36,7 @@ public class LocalizedLoaderBackendTests : BackendServerTestBase
         var viewer = so.AddComponent<ProcedureViewer>();
         viewer.procedurePlayer = so.AddComponent<ProcedurePlayer>();
         viewer.procedurePlayer.CurrentProcedure = new Procedure { ID = procedureId };
-        viewer.LanguageFiles = new BackendProcedureLanguageFiles(Storage);
+        viewer.LanguageFiles = new BackendProcedureLanguageFiles("pump");
         viewer.State.ProcedureViewer.Set(viewer);
         return viewer;
     }

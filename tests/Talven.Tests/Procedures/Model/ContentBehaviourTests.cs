@@ -257,7 +257,7 @@ public class ContentBehaviourTests : IDisposable
         var skinned = template.Transform.Find("pump.glb/Body")!.SceneObject.AddComponent<SkinnedMesh>();
         skinned.UpdateWhenOffscreen = !expected;
 
-        behaviour.InitializePrefab(null, "/cache/pump.glb", new ContentConfiguration { UpdateWhenOffscreen = setting });
+        behaviour.InitializePrefab(null, new ContentSetup { LocalFilePath = "/cache/pump.glb" }, new ContentConfiguration { UpdateWhenOffscreen = setting });
 
         Assert.False(template.ActiveSelf);
         Assert.Equal(expected, skinned.UpdateWhenOffscreen);

@@ -40,13 +40,13 @@ public partial class ContentBehaviour : Component
 
     /// <summary>
     /// Sets up the template of a loaded content file: kept hidden, skinned meshes updating off screen
-    /// as the configuration says. The caller passes the loaded record's local file path.
+    /// as the configuration says; the setup's local file path is the template's file path.
     /// </summary>
-    public void InitializePrefab(ContentCache? cache, string? localFilePath, ContentConfiguration configuration)
+    public void InitializePrefab(ContentCache? cache, ContentSetup? setup, ContentConfiguration configuration)
     {
         _contentCache = cache;
         _contentConfiguration = configuration;
-        _filePath = localFilePath;
+        _filePath = setup?.LocalFilePath;
         SceneObject.SetActive(false);
         bool updateOffscreen = configuration.UpdateWhenOffscreen ?? true;
         foreach (var skinned in SceneObject.GetComponentsInChildren<SkinnedMesh>(includeInactive: true))

@@ -1,0 +1,50 @@
+using System.Numerics;
+using Talven.Common.Procedures;
+using Talven.Content.Viewers;
+using Talven.Engine;
+using Talven.Engine.UI;
+using Talven.Procedures.Player;
+using Talven.Procedures.Runtime;
+
+namespace Talven.Assets;
+
+/// <summary>The media panel templates of the procedure player.</summary>
+public static class ProcedurePrefabAssets
+{
+    /// <summary>The panel's width in metres; the height follows the video.</summary>
+    public const float VideoPanelWidth = 1.6f;
+
+    public static ProcedurePrefabs Create() => new() { VideoViewerPrefab = VideoViewerTemplate(), ImageViewerPrefab = ImageViewerTemplate() };
+
+    /// <summary>
+    /// Child 0 carries the video controller on a rectangle one panel wide; child 1 is the visible frame, whose
+    /// scale the content cache sets to the rectangle in thousandths, so its quad is 1000 units a side.
+    /// </summary>
+    public static SceneObject VideoViewerTemplate()
+    {
+        var root = SceneObject.CreateTemplate("VideoViewer");
+        var screen = SceneObject.CreateWithTransform<RectTransform>("Screen", asTemplate: true);
+        screen.Transform.SetParent(root.Transform, false);
+        ((RectTransform)screen.Transform).SizeDelta = new Vector2(VideoPanelWidth, VideoPanelWidth * 9f / 16f);
+        screen.AddComponent<VideoController>();
+
+        var frame = SceneObject.CreateTemplate("Frame");
+        frame.Transform.SetParent(root.Transform, false);
+        frame.Transform.LocalScale = new Vector3(VideoPanelWidth / 1000f, VideoPanelWidth * 9f / 16f / 1000f, 0.001f);
+        var quad = SceneObject.CreateTemplate("Picture");
+        quad.Transform.SetParent(frame.Transform, false);
+        quad.Transform.LocalScale = new Vector3(1000f, 1000f, 1f);
+        quad.AddComponent<MeshFilter>().SharedMesh = Primitives.GetMesh(PrimitiveType.Quad);
+        quad.AddComponent<MeshRenderer>().SharedMaterial = new Material(Material.DefaultUnlit) { Name = "VideoPanel", Color = new Color(0.08f, 0.08f, 0.1f) };
+        return root;
+    }
+
+    /// <summary>An image panel; its image controller builds the quad when the image arrives.</summary>
+    public static SceneObject ImageViewerTemplate()
+    {
+        var root = SceneObject.CreateTemplate("ImageViewer");
+        root.AddComponent<ContentBehaviour>();
+        root.AddComponent<ImageController>();
+        return root;
+    }
+}

@@ -1,0 +1,168 @@
+using System.Numerics;
+using Talven.AppState;
+using Talven.Assets;
+using Talven.Backend.Calls;
+using Talven.Backend.Http;
+using Talven.Backend.Queue;
+using Talven.Backend.Records;
+using Talven.Common.Procedures;
+using Talven.Content.Spaces;
+using Talven.Content.Storage;
+using Talven.Engine;
+using Talven.Foundation.State;
+using Talven.Procedures.Files;
+using Talven.Procedures.Player;
+
+namespace Talven.Desktop;
+
+/// <summary>
+/// The procedure scene (`--procedure FOLDER`): the procedure in the folder, or, when it holds none, the demo procedure
+/// downloaded into it from the backend, shown in a language (`--language`) with its models and image panels.
+/// </summary>
+public static class ProcedureScene
+{
+    public const string Name = "Procedure Demo";
+
+    public static void Build(Scene scene, string folder, string? language, Func<CancellationToken, Task<string?>>? demoToken)
+    {
+        RenderSettings.AmbientLight = new Color(0.4f, 0.4f, 0.44f);
+        RenderSettings.Skybox = new Material(Shader.Find("Skybox/Procedural")!) { Name = "Sky" };
+        var camera = new SceneObject("Main Camera") { Tag = "MainCamera" };
+        camera.AddComponent<Camera>().FieldOfView = 60f;
+        camera.AddComponent<AudioListener>();
+        camera.Transform.Position = new Vector3(0f, 1.25f, -0.9f);
+        camera.Transform.LookAt(new Vector3(0f, 0.75f, 2.2f));
+        var sun = new SceneObject("Sun");
+        var light = sun.AddComponent<Light>();
+        light.Type = LightType.Directional;
+        light.Intensity = 1.1f;
+        sun.Transform.Rotation = Mathx.FromEuler(45f, -25f, 0f);
+        var floor = Primitives.Create(PrimitiveType.Plane);
+        floor.Name = "Floor";
+        floor.GetComponent<MeshRenderer>()!.SharedMaterial = new Material(Shader.Find("Standard")!) { Name = "Floor", Color = new Color(0.35f, 0.38f, 0.42f) };
+        var opener = new SceneObject("Procedure Opener").AddComponent<ProcedureOpener>();
+        (opener.Folder, opener.Language, opener.DemoToken) = (folder, language, demoToken);
+    }
+
+    /// <summary>Signs the demo account in, fetches the demo when the folder is empty, and loads the procedure's media.</summary>
+    private sealed class ProcedureOpener : Component
+    {
+        public string Folder = "";
+        public string? Language;
+        public Func<CancellationToken, Task<string?>>? DemoToken;
+        private readonly CancellationTokenSource _stop = new();
+        private LocalizedLoader? _loader;
+        private FileUpload? _upload;
+
+        protected override async void Start()
+        {
+            try
+            {
+                await Run(_stop.Token);
+            }
+            catch (OperationCanceledException)
+            {
+            }
+            catch (Exception e)
+            {
+                Log.Error("[Desktop] the procedure could not be shown: " + e.Message);
+            }
+        }
+
+        protected override void OnDestroy()
+        {
+            _stop.Cancel();
+            _loader?.Dispose();
+            _upload?.Dispose();
+        }
+
+        private async Task Run(CancellationToken ct)
+        {
+            Directory.CreateDirectory(Folder);
+            var system = ContentSystemAssets.Create();
+            var spaces = system.GetComponent<ContentSpaceManager>()!;
+            var content = system.GetComponent<ContentSystemManager>()!;
+            spaces.Init();
+            string? document = Directory.GetFiles(Folder, "*." + ProcedureMenuUtils.ProcedureExtension).Order(StringComparer.Ordinal).FirstOrDefault();
+            var address = await DesktopApp.BackendReady;
+            StorageManager? storage = null;
+            if (address is not null && DemoToken is not null)
+            {
+                string token = await DemoToken(ct) ?? throw new InvalidOperationException("the demo account could not sign in");
+                storage = await SignIn(content, token, ct);
+            }
+            if (document is null)
+            {
+                if (storage is null) throw new InvalidOperationException("the folder holds no procedure and there is no backend to fetch the demo from");
+                document = await DownloadDemo(storage, ct);
+            }
+            await Show(document, storage, spaces, ct);
+        }
+
+        private async Task<StorageManager> SignIn(ContentSystemManager content, string token, CancellationToken ct)
+        {
+            var user = new TalvenUserState();
+            user.Publish(true);
+            var environment = new SceneObject("Backend Environment");
+            environment.SetActive(false);
+            environment.AddComponent<BackendEnvironmentSetup>().Environment = BackendEnvironmentSetup.BackendEnvironment.Localhost;
+            environment.SetActive(true);
+            // The version answer brings the endpoints every later request goes to.
+            await new Talven.App.Login.VersionChecker(user).VersionCheck(null, null, ct);
+            if (user.VersionResponse.Value is null) throw new InvalidOperationException("the version check gave no answer");
+            content.InitReferences(_ => Task.FromResult(token));
+            content.InitializeContentSystem();
+            var storage = content.StorageManager!;
+            var (info, infoError) = await storage.GetUserInformationAsync(ct);
+            if (info is null) throw new InvalidOperationException("no user information: " + infoError);
+            storage.SetWorkspace(info.UserAccessResponse?.organizationAccess?.FirstOrDefault()?.Workspaces?.FirstOrDefault()?.WorkspaceId);
+            _upload = new FileUpload(storage);
+            ProcedureFileUtils.Init(storage, _upload);
+            return storage;
+        }
+
+        private async Task<string> DownloadDemo(StorageManager storage, CancellationToken ct)
+        {
+            var search = new SearchSettings(Containers.main, null, null, ProcedureMenuUtils.ProcedureExtension);
+            var (found, error) = await storage.RunDownloadInfoListRequest(search, null, false, false, OperationPriority.High, null);
+            var record = found.FirstOrDefault() ?? throw new InvalidOperationException("no procedure on the backend: " + error);
+            var result = await ProcedureMenuUtils.DownloadProcedureFromBackend(record, Folder);
+            if (!result.Success || result.Path is null) throw new InvalidOperationException("the download failed: " + result.Error);
+            Log.Info("[Desktop] downloaded " + record.originalFileName + " to " + Folder);
+            return result.Path;
+        }
+
+        private async Task Show(string document, StorageManager? storage, ContentSpaceManager spaces, CancellationToken ct)
+        {
+            var (procedure, _, _) = await ProcedureFileUtils.LoadProcedure(document);
+            if (procedure is null) throw new InvalidOperationException(document + " is no procedure");
+            var player = new SceneObject("Procedure Player").AddComponent<ProcedurePlayer>();
+            player.Prefabs = ProcedurePrefabAssets.Create();
+            player.CurrentProcedure = procedure;
+            var viewer = player.SceneObject.AddComponent<ProcedureViewer>();
+            viewer.procedurePlayer = player;
+            viewer.State.ProcedureViewer.Set(viewer);
+            viewer.State.EditorProcedureFolder.Set(Folder);
+            _loader = new LocalizedLoader(viewer.State, Path.Combine(Application.TemporaryCachePath, "procedures"));
+            _loader.SetLanguage(Language);
+            player.LocalizedLoader = _loader;
+            await _loader.LoadLocalizedModules(false, ct);
+            ProcedureFileUtils.UpdateProcedureInfoIfNeeded(player, procedure);
+
+            var cache = new ContentCache();
+            var manager = new SceneObject("Procedure Manager");
+            cache.Init(storage, spaces.Loader, manager.Transform);
+            var managerState = new InternalProcedureManagerState();
+            managerState.ContentCache.Set(cache);
+            managerState.Publish(true);
+            var root = new SceneObject("Procedure Elements").Transform;
+            var (ok, error) = await cache.RequestAndLoad(procedure, viewer, root, _loader, ct, false);
+            if (!ok) throw new InvalidOperationException("the content did not load: " + error);
+            foreach (var configuration in procedure.ContentConfigurations.Concat(procedure.Videos).Concat(procedure.Images))
+                foreach (var instance in configuration.Instances)
+                    if (cache.GetBehaviour(configuration.UID, instance.UID) is { } clone) player.ReferenceManager.AddInstance(clone, instance, configuration);
+            Log.Info("[Desktop] procedure " + procedure.Title + " in " + _loader.CurrentLanguage + ": " + root.ChildCount + " instances, " +
+                player.ReferenceManager.Count + " references");
+        }
+    }
+}

@@ -1,0 +1,74 @@
+using System.Text.Json.Nodes;
+using Microsoft.EntityFrameworkCore;
+using Talven.Server.Data;
+using Talven.Server.Storage;
+
+namespace Talven.Server.Demo;
+
+/// <summary>Adds demo files to one workspace: blobs written at once, records saved by the caller; a failed seed discards its blobs.</summary>
+public sealed class DemoFileWriter(ServerDbContext db, BlobStore blobs, FileRecords records, string workspaceId, string owner, string container)
+{
+    private readonly List<string> _written = new();
+    private DateTime _clock = records.Now;
+
+    /// <summary>The workspace member with the highest role, or nobody.</summary>
+    public static async Task<string> OwnerOfAsync(ServerDbContext db, string workspaceId, CancellationToken ct) =>
+        await db.Memberships.Where(m => m.WorkspaceId == workspaceId).OrderByDescending(m => m.Role)
+            .Select(m => m.UserId).FirstOrDefaultAsync(ct) ?? "";
+
+    /// <summary>A file in the writer's container; <paramref name="info"/> adds members to its custom metadata.</summary>
+    public Task<StoredFile> AddAsync(string name, byte[] bytes, string title, long memoryUsage, CancellationToken ct, JsonObject? info = null) =>
+        AddAsync(name, bytes, title, memoryUsage, container, null, null, ct, info);
+
+    public async Task<StoredFile> AddAsync(string name, byte[] bytes, string? title, long memoryUsage, string fileContainer, List<string>? tags,
+        (string Name, byte[] Bytes)? thumbnail, CancellationToken ct, JsonObject? info = null)
+    {
+        var blobId = await WriteBlobAsync(bytes, ct);
+        // A tick apart, so the files keep the order they were made in.
+        _clock = _clock.AddMilliseconds(1);
+        var metadata = new JsonObject { ["MemoryUsage"] = memoryUsage };
+        if (title != null) metadata["Title"] = title;
+        foreach (var (key, value) in info ?? new JsonObject()) metadata[key] = value?.DeepClone();
+        var file = new StoredFile
+        {
+            Id = Guid.NewGuid().ToString("D"),
+            WorkspaceId = workspaceId,
+            CreatedBy = owner,
+            BlobId = blobId.Id,
+            OriginalFileName = name,
+            FileExtension = Path.GetExtension(name).TrimStart('.'),
+            ContentType = FileRecords.ContentTypeOf(name),
+            FileSize = blobId.Written.Size,
+            Md5 = blobId.Written.Md5,
+            ETag = FileRecords.NewETag(),
+            Containers = new List<string> { fileContainer },
+            Tags = tags ?? new List<string>(),
+            CustomMetaData = metadata.ToJsonString(),
+            LastModifiedUtc = _clock,
+        };
+        db.Files.Add(file);
+        records.AddCommittedBlob(blobId.Id, file, owner, name, blobId.Written);
+        if (thumbnail is { } thumb)
+        {
+            var thumbBlob = await WriteBlobAsync(thumb.Bytes, ct);
+            file.ThumbnailBlobId = thumbBlob.Id;
+            file.ThumbnailExtension = Path.GetExtension(thumb.Name).TrimStart('.');
+            file.ThumbnailMd5 = thumbBlob.Written.Md5;
+            records.AddCommittedBlob(thumbBlob.Id, file, owner, thumb.Name, thumbBlob.Written);
+        }
+        return file;
+    }
+
+    private async Task<(string Id, BlobWriteResult Written)> WriteBlobAsync(byte[] bytes, CancellationToken ct)
+    {
+        var blobId = BlobStore.NewId();
+        var written = await blobs.WriteAsync(blobId, bytes, ct);
+        _written.Add(blobId);
+        return (blobId, written);
+    }
+
+    public void DiscardBlobs()
+    {
+        foreach (var id in _written) blobs.Delete(id);
+    }
+}

@@ -1,0 +1,58 @@
+using Microsoft.EntityFrameworkCore;
+using Talven.Server.Data;
+using Talven.Server.Storage;
+
+namespace Talven.Server.Demo;
+
+/// <summary>
+/// Gives each demo workspace the demo procedure ("main") with its thumbnail and tagged language bundles ("procedures"),
+/// and its first shared workspace a copy of its own; a workspace that has the document already is left as it is.
+/// </summary>
+public static class DemoProcedureSeeder
+{
+    public const string DocumentContainer = "main";
+    public const string BundleContainer = "procedures";
+
+    public static async Task<bool> SeedAsync(ServerDbContext db, BlobStore blobs, FileRecords records, ServerSettings settings, ILogger log,
+        CancellationToken ct)
+    {
+        if (!settings.Demo.SeedProcedure) return false;
+        bool seeded = false;
+        var workspaces = settings.Demo.Organizations.SelectMany(o => o.Workspaces).ToList();
+        // A workspace others share from holds only the shared copy.
+        var sources = workspaces.SelectMany(w => SharedWorkspaces.SharedInto(settings, w.Id)).ToHashSet();
+        foreach (var ws in workspaces)
+        {
+            if (string.IsNullOrWhiteSpace(ws.Id) || sources.Contains(ws.Id)) continue;
+            seeded |= await SeedOneAsync(db, blobs, records, ws.Id, DemoProcedure.Id, DemoProcedure.FileName, log, ct);
+            var shared = SharedWorkspaces.SharedInto(settings, ws.Id).FirstOrDefault();
+            if (shared != null) seeded |= await SeedOneAsync(db, blobs, records, shared, DemoProcedure.SharedId, DemoProcedure.SharedFileName, log, ct);
+        }
+        return seeded;
+    }
+
+    private static async Task<bool> SeedOneAsync(ServerDbContext db, BlobStore blobs, FileRecords records, string workspaceId, string procedureId,
+        string fileName, ILogger log, CancellationToken ct)
+    {
+        if (!await db.Workspaces.AnyAsync(w => w.Id == workspaceId, ct)) return false;
+        if (await db.Files.AnyAsync(f => f.WorkspaceId == workspaceId && f.OriginalFileName == fileName, ct)) return false;
+        var writer = new DemoFileWriter(db, blobs, records, workspaceId, await DemoFileWriter.OwnerOfAsync(db, workspaceId, ct), DocumentContainer);
+        try
+        {
+            foreach (var locale in DemoProcedure.Bundles)
+                await writer.AddAsync(DemoProcedure.BundleFileName(procedureId, locale), DemoProcedure.Bundle(locale), null, 0, BundleContainer,
+                    DemoProcedure.Tags(procedureId, locale), null, ct);
+            // The document last: whoever finds it finds its bundles.
+            await writer.AddAsync(fileName, DemoProcedure.Document(procedureId, Path.GetFileNameWithoutExtension(fileName)), Path.GetFileNameWithoutExtension(fileName),
+                4 * 1024 * 1024, DocumentContainer, null, ("thumbnail.jpg", DemoSign.ThumbnailJpeg()), ct);
+            await db.SaveChangesAsync(ct);
+        }
+        catch
+        {
+            writer.DiscardBlobs();
+            throw;
+        }
+        log.LogInformation("[Server] Seeded the demo procedure {File} in {Workspace}", fileName, workspaceId);
+        return true;
+    }
+}

@@ -1,0 +1,44 @@
+namespace Talven.Tests.Engine.Desktop;
+
+/// <summary>`--procedure FOLDER` in a (virtual) window: the demo downloaded from the embedded server and shown in German.</summary>
+public class ProcedureWindowTests
+{
+    [Fact]
+    public void The_demo_procedure_is_downloaded_and_shows_its_pumps_and_the_german_sign()
+    {
+        string dll = DesktopProgram.Dll();
+        string dir = Path.Combine(Path.GetTempPath(), "talven-procedure-" + Guid.NewGuid().ToString("N"));
+        string folder = Path.Combine(dir, "procedure");
+        Directory.CreateDirectory(dir);
+        try
+        {
+            using var display = VirtualDisplay.Acquire();
+            string png = Path.Combine(dir, "out.png");
+            var (code, output) = DesktopProgram.Run("dotnet",
+                $"\"{dll}\" --frames 400 --screenshot \"{png}\" --server-data \"{Path.Combine(dir, "server")}\" --procedure \"{folder}\" --language de_de",
+                dir, display.Display, TimeSpan.FromSeconds(150));
+            Assert.True(code == 0, $"the program exited with {code}:\n{output}");
+            Assert.Contains("[Desktop] procedure Demo procedure in de_de: 4 instances", output);
+            Assert.True(File.Exists(Path.Combine(folder, "Demo procedure.tvqp")));
+            Assert.True(File.Exists(Path.Combine(folder, "thumbnail.jpg")));
+            Assert.Equal(new[] { "common", "de_de", "en_us" }, Directory.GetDirectories(Path.Combine(folder, "data")).Select(Path.GetFileName).Order());
+
+            var shot = new Screenshot(File.ReadAllBytes(png));
+            // The sign above the pumps: the German stripes, red over gold.
+            int red = shot.Region(590, 230, 690, 248).Count(p => shot.Pixel(p.X, p.Y) is var (r, g, b) && r > 180 && g < 60 && b < 60);
+            int gold = shot.Region(590, 262, 690, 284).Count(p => shot.Pixel(p.X, p.Y) is var (r, g, b) && r > 200 && g > 160 && b < 80);
+            Assert.True(red > 1000 && gold > 1000, $"no German sign ({red} red, {gold} gold pixels):\n{output}");
+            // Both pumps: orange housings left and right of the middle.
+            foreach (int x in new[] { 520, 760 })
+            {
+                int orange = shot.Region(x - 40, 420, x + 40, 500).Count(p => shot.Pixel(p.X, p.Y) is var (r, g, b) && r > 150 && g > 90 && b < 130 && r > b + 60);
+                Assert.True(orange > 2000, $"no pump housing at x {x} ({orange} orange pixels)");
+            }
+        }
+        finally
+        {
+            try { Directory.Delete(dir, true); }
+            catch (IOException) { }
+        }
+    }
+}
