@@ -52,7 +52,12 @@ public sealed class DesktopApp
         EmbeddedServer? server = null;
         foreach (var (program, path) in _options.ProgramPaths) ProgramLocator.Configure(program, path);
         if (_options.ServerAddress is null && !_options.NoServer)
-            server = EmbeddedServer.Start(_options.ServerDataFolder, TimeSpan.FromSeconds(30));
+            server = EmbeddedServer.Start(new Talven.Server.LocalServerOptions
+            {
+                DataFolder = _options.ServerDataFolder,
+                Port = 0,
+                Settings = new Dictionary<string, string?>(_options.ServerSettings),
+            }, TimeSpan.FromSeconds(30));
         // Ctrl+C and SIGTERM quit like closing the window: the last frame ends and everything is stopped in order.
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnQuitSignal);
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnQuitSignal);
@@ -137,7 +142,7 @@ public sealed class DesktopApp
         {
             try
             {
-                EngineWindow.Open(WindowWidth, WindowHeight, WindowTitle, resizable: true, vsync: _options.Frames == 0);
+                EngineWindow.Open(WindowWidth, WindowHeight, WindowTitle, resizable: true, vsync: _options.Frames == 0 && _options.Seconds == 0);
             }
             catch (InvalidOperationException e)
             {
@@ -208,9 +213,11 @@ public sealed class DesktopApp
         else StartApplication(server);
         Log.Info($"[Desktop] started, scene '{SceneManager.ActiveScene.Name}', renderer {RenderSystem.Backend.Name}");
         int frame = 0;
+        var running = Stopwatch.StartNew();
         while (!EngineLoop.ShouldExit && !_quitSignalled)
         {
-            bool last = _options.Frames > 0 && frame + 1 >= _options.Frames;
+            bool last = (_options.Frames > 0 && frame + 1 >= _options.Frames)
+                || (_options.Seconds > 0 && running.Elapsed.TotalSeconds >= _options.Seconds);
             if (last && _options.ScreenshotPath is { } path)
                 ScreenCapture.CaptureScreenshot(path, (_, error) => { if (error is not null) _exitCode = 4; });
             EngineLoop.Step();

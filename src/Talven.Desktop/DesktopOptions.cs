@@ -6,10 +6,13 @@ namespace Talven.Desktop;
 /// <summary>The desktop program's command line.</summary>
 public sealed class DesktopOptions
 {
-    public const string Usage = "usage: TalvenXR [--frames N] [--screenshot PATH] [--headless] [--server URL | --no-server] [--server-data PATH] [--demo engine|ui|xr|media|popups|players|browser|space|materials|lighting|emission|text] [--sign-in demo] [--xr simulate] [--model PATH] [--program NAME=PATH]...";
+    public const string Usage = "usage: TalvenXR [--frames N] [--seconds S] [--screenshot PATH] [--headless] [--server URL | --no-server] [--server-data PATH] [--demo engine|ui|xr|media|popups|players|browser|space|materials|lighting|emission|text] [--sign-in demo] [--xr simulate] [--model PATH] [--program NAME=PATH]... [--server-setting KEY=VALUE]...";
 
     /// <summary>Quit after this many frames (0 = run until closed).</summary>
     public int Frames { get; private set; }
+
+    /// <summary>Quit at the first frame this many seconds after the start (0 = no limit); for pictures taken at a moment of a slow load.</summary>
+    public double Seconds { get; private set; }
 
     /// <summary>Write a PNG of the last frame here before quitting.</summary>
     public string? ScreenshotPath { get; private set; }
@@ -44,6 +47,11 @@ public sealed class DesktopOptions
 
     private readonly Dictionary<ExternalProgram, string> _programPaths = new();
 
+    /// <summary>Settings laid over the embedded server's own, in configuration key form ("Storage:DownloadDelayMilliseconds").</summary>
+    public IReadOnlyDictionary<string, string?> ServerSettings => _serverSettings;
+
+    private readonly Dictionary<string, string?> _serverSettings = new(StringComparer.OrdinalIgnoreCase);
+
     public static DesktopOptions Parse(IReadOnlyList<string> args)
     {
         var o = new DesktopOptions();
@@ -57,6 +65,11 @@ public sealed class DesktopOptions
                     if (!int.TryParse(Next(), NumberStyles.None, CultureInfo.InvariantCulture, out int n))
                         throw new ArgumentException("--frames takes a whole number of frames.");
                     o.Frames = n;
+                    break;
+                case "--seconds":
+                    if (!double.TryParse(Next(), NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out double seconds) || seconds <= 0)
+                        throw new ArgumentException("--seconds takes a positive number of seconds.");
+                    o.Seconds = seconds;
                     break;
                 case "--screenshot":
                     o.ScreenshotPath = Next();
@@ -96,6 +109,12 @@ public sealed class DesktopOptions
                         throw new ArgumentException($"--program takes NAME=PATH with NAME one of {string.Join(", ", ExternalProgram.All)}.");
                     o._programPaths[program] = setting[(eq + 1)..];
                     break;
+                case "--server-setting":
+                    var pair = Next();
+                    int at = pair.IndexOf('=');
+                    if (at <= 0) throw new ArgumentException("--server-setting takes KEY=VALUE.");
+                    o._serverSettings[pair[..at]] = pair[(at + 1)..];
+                    break;
                 case "--headless":
                     o.Headless = true;
                     break;
@@ -108,6 +127,8 @@ public sealed class DesktopOptions
             }
         }
         if (o.ModelPath is not null && o.Demo is null) o.Demo = "engine";
+        if (o._serverSettings.Count > 0 && (o.NoServer || o.ServerAddress is not null))
+            throw new ArgumentException("--server-setting changes the embedded server; it takes no --server or --no-server.");
         if (o.SignIn is not null && (o.Demo is not null || o.NoServer || o.ServerAddress is not null))
             throw new ArgumentException("--sign-in demo signs the embedded server's demo account into the application; it takes no --demo, --server or --no-server.");
         return o;

@@ -120,6 +120,10 @@ public static class SpaceScene
             user.AppSettings.Set(settings);
             user.UserLoginState.Set(TalvenUserState.LoginState.HasAppSettings);
 
+            var loadingScreen = new SceneObject("Loading Screen").AddComponent<DesktopLoadingScreen>();
+            loadingScreen.Attach(spaces, ApplicationInformationUtility.SafeInstance?.VersionString.Trim());
+            await DesktopLoadingScreen.PublishFirstTipAsync(storage.GetBackend(), ct);
+
             spaces.ContentSpaceLoadedAnchorsSnapped += space =>
             {
                 spaces.MovePlayerToStartPosition();

@@ -30,7 +30,7 @@ public class ContentLoaderUITests : RuntimeTestBase
         return (clock, platform);
     }
 
-    private static string[] Texts(LoadingBar bar) => new[] { bar.Left!.Text, bar.Middle!.Text, bar.Right!.Text };
+    private static string[] BarTexts(LoadingBar bar) => new[] { bar.Left!.Text, bar.Middle!.Text, bar.Right!.Text };
 
     [Fact]
     public void PresentShowsResetBarsAndUnPresentHidesWithBothBarsFull()
@@ -43,8 +43,8 @@ public class ContentLoaderUITests : RuntimeTestBase
         ui.PresentAnimated(Time.CurrentTime);
         Host.Step(2);
         Assert.True(ui.SceneObject.ActiveInHierarchy);
-        Assert.Equal(new[] { "Downloading", "", "0 %" }, Texts(ui.DownloadingTotal!));
-        Assert.Equal(new[] { "Loading", "", "0 %" }, Texts(ui.LoadingTotal!));
+        Assert.Equal(new[] { "Downloading", "", "0 %" }, BarTexts(ui.DownloadingTotal!));
+        Assert.Equal(new[] { "Loading", "", "0 %" }, BarTexts(ui.LoadingTotal!));
         ui.UnPresent();
         Assert.False(ui.SceneObject.ActiveSelf);
         Assert.Equal(1f, ui.DownloadingTotal!.LastPercent);
@@ -63,8 +63,8 @@ public class ContentLoaderUITests : RuntimeTestBase
         ui.UpdateProgress(0.5f);
         Assert.True(ui.IsShowing);
         Host.Step();
-        Assert.Equal(new[] { "Downloading", "", "50 %" }, Texts(ui.DownloadingTotal!));
-        Assert.Equal(new[] { "Loading", "", "50 %" }, Texts(ui.LoadingTotal!));
+        Assert.Equal(new[] { "Downloading", "", "50 %" }, BarTexts(ui.DownloadingTotal!));
+        Assert.Equal(new[] { "Loading", "", "50 %" }, BarTexts(ui.LoadingTotal!));
         Assert.Equal(0.5f, ui.DownloadingTotal!.Bar!.AnchorMax.X);
     }
 
@@ -130,7 +130,7 @@ public class ContentLoaderUITests : RuntimeTestBase
         var ui = LoadingScreenAssets.Create();
         ui.PresentAnimated(1f);
         Host.Step(2);
-        Assert.Contains(base.Texts, t => t.Contains("We have no tip ready to display! :-("));
+        Assert.Contains(Texts, t => t.Contains("We have no tip ready to display! :-("));
         Assert.False(ui.TipImage!.Enabled);
 
         var tips = new TipState();
