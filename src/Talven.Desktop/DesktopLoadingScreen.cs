@@ -37,7 +37,9 @@ public sealed class DesktopLoadingScreen : Component
     {
         if (active == _showing) return;
         _showing = active;
-        Log.Info("[Desktop] loading screen " + (active ? "shown" : "hidden") + " at frame " + Time.FrameCount + ", " + Seconds());
+        // The program's end takes the panel down too; that is no end of the load.
+        string what = active ? "shown" : Application.IsQuitting ? "closed with the program" : "hidden";
+        Log.Info("[Desktop] loading screen " + what + " at frame " + Time.FrameCount + ", " + Seconds());
         if (active) FollowProgress(_spaces?.Loader?.State);
     }
 

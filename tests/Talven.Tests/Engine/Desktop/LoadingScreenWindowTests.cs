@@ -15,25 +15,30 @@ public class LoadingScreenWindowTests
         {
             string png = Path.Combine(dir, "loading.png");
             using var display = VirtualDisplay.Acquire();
-            // Every download sends half, then waits 8 s (under the client's 10 s read time-out). The panel shows
-            // after the space file (about 23 s in here); the viewers arrive 9 s later, the room another 9 s on.
-            // The picture is wanted between: a run that ended outside that span (a busy machine starts slower)
-            // is repeated with the end moved to 14 s after its showing.
-            double seconds = 37;
+            // Every download sends half, then waits 8 s (under the client's 10 s read time-out). The loader shows the
+            // panel when the load starts (about 20 s in here); the first files arrive some 30 s later and the room
+            // 10 s after them. The picture is wanted between: a run that ended outside that span (a busy machine
+            // starts slower) is repeated with its end moved between the first progress and the hiding it logged.
+            double seconds = 55;
             string output = "";
             for (int attempt = 0; attempt < 3; attempt++)
             {
                 var (code, text) = DesktopProgram.Run("dotnet",
                     $"\"{dll}\" --seconds {seconds.ToString(CultureInfo.InvariantCulture)} --screenshot \"{png}\" --server-data \"{Path.Combine(dir, "server" + attempt)}\" --demo space --server-setting Storage:DownloadDelayMilliseconds=8000",
-                    dir, display.Display, TimeSpan.FromMinutes(3));
+                    dir, display.Display, TimeSpan.FromMinutes(4));
                 Assert.True(code == 0, $"the program exited with {code}:\n{text}");
-                output = text;
                 var shown = Regex.Match(text, @"\[Desktop\] loading screen shown at frame \d+, ([\d.]+) s");
-                bool moved = Regex.IsMatch(text, @"\[Desktop\] loading progress [1-9]\d? % at");
-                if (shown.Success && moved && !text.Contains("[Desktop] loading screen hidden")) break;
-                if (shown.Success) seconds = double.Parse(shown.Groups[1].Value, CultureInfo.InvariantCulture) + 14;
-                else seconds += 10;
-                output = "";
+                var moved = Regex.Match(text, @"\[Desktop\] loading progress [1-9]\d? % at ([\d.]+) s");
+                var hidden = Regex.Match(text, @"\[Desktop\] loading screen hidden at frame \d+, ([\d.]+) s");
+                if (shown.Success && moved.Success && !hidden.Success)
+                {
+                    output = text;
+                    break;
+                }
+                double At(Match m) => double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture);
+                seconds = moved.Success && hidden.Success ? (At(moved) + At(hidden)) / 2
+                    : shown.Success ? At(shown) + 34
+                    : seconds + 15;
             }
             Assert.True(output.Length > 0, "no run ended while the load was under way");
             var shot = new Screenshot(File.ReadAllBytes(png));
