@@ -83,15 +83,16 @@ public class SpaceSaveEndToEndTests : ContentSpaceLoadTestBase
         Assert.Contains(progress, p => p > 0f && p <= 0.3f);
         Assert.Equal(1f, progress[^1]);
 
-        var record = Read(saved);
+        // Read back through the newest record, as a reload finds it.
+        BackendFileInfo? newest = null;
+        Content.StorageManager!.GetNewestFileInfo(saved.id!, Talven.Backend.Queue.OperationPriority.High, f => newest = f, e => Assert.Fail(e.ToString()));
+        Until(() => newest is not null, 30000);
+        var record = Read(newest!);
         var drawing = record.PermanentContentViewers.Single(v => v.Title == "Sketch").ContentSetups.Single().File!;
         Assert.NotEqual(ContentSetup.UnsavedViewerId, drawing.id);
         Assert.True(Guid.TryParse(Path.GetFileNameWithoutExtension(drawing.originalFileName), out _), drawing.originalFileName);
         Assert.Equal(new[] { "Crate", "Picture", "Sketch" }, record.PermanentContentViewers.Select(v => v.Title).Order());
 
-        BackendFileInfo? newest = null;
-        Content.StorageManager!.GetNewestFileInfo(saved.id!, Talven.Backend.Queue.OperationPriority.High, f => newest = f, e => Assert.Fail(e.ToString()));
-        Until(() => newest is not null, 30000);
         LoadAndWait(newest!);
         Assert.Equal(new[] { "Crate", "Picture", "Sketch" }, Spaces.ActiveContentSpace!.GetContentSpaceSetup().PermanentContentViewers.Select(v => v.Title).Order());
     }
