@@ -136,6 +136,19 @@ public sealed class DesktopApp
         SceneManager.LoadScene(AppScenes.StartupIndex);
     }
 
+    // The window's frames keep to the application's target rate (vsync may be off for timed runs).
+    private static void WaitForTargetFrameRate(Stopwatch pace)
+    {
+        int rate = Application.TargetFrameRate;
+        if (rate > 0)
+        {
+            var period = TimeSpan.FromSeconds(1.0 / rate);
+            var left = period - pace.Elapsed;
+            if (left > TimeSpan.Zero) Thread.Sleep(left);
+        }
+        pace.Restart();
+    }
+
     private int RunFrames(EmbeddedServer? server)
     {
         if (!_options.Headless)
@@ -151,8 +164,8 @@ public sealed class DesktopApp
             }
         }
         EngineLoop.Initialize(new EngineOptions { Headless = _options.Headless, UseRealClock = !_options.Headless });
-        // Desktop players have the fixed desktop budget; the headset scene picks the platform's reader once it exists.
-        MemoryManager.SetMemoryReader(new DefaultMemoryReader(MemoryUtil.PCAvailableMemory));
+        // The application's platform root picks the reader per platform; the demos run with the desktop budget.
+        if (_options.Demo is not null) MemoryManager.SetMemoryReader(new DefaultMemoryReader(MemoryUtil.PCAvailableMemory));
         _ = UseBackendWhenReady(server);
         bool modelRefused = false;
         if (_options.Demo == "engine" && !SceneManager.IsRegistered(StartSceneName))
@@ -172,6 +185,11 @@ public sealed class DesktopApp
         {
             SceneManager.Register(XrDemoScene.Name, 1, XrDemoScene.Build);
             SceneManager.LoadScene(XrDemoScene.Name);
+        }
+        else if (_options.Demo == "rig")
+        {
+            SceneManager.Register(RigDemoScene.Name, 1, RigDemoScene.Build);
+            SceneManager.LoadScene(RigDemoScene.Name);
         }
         else if (_options.Demo == "ui")
         {
@@ -214,8 +232,10 @@ public sealed class DesktopApp
         Log.Info($"[Desktop] started, scene '{SceneManager.ActiveScene.Name}', renderer {RenderSystem.Backend.Name}");
         int frame = 0;
         var running = Stopwatch.StartNew();
+        var pace = Stopwatch.StartNew();
         while (!EngineLoop.ShouldExit && !_quitSignalled)
         {
+            if (!_options.Headless) WaitForTargetFrameRate(pace);
             bool last = (_options.Frames > 0 && frame + 1 >= _options.Frames)
                 || (_options.Seconds > 0 && running.Elapsed.TotalSeconds >= _options.Seconds);
             if (last && _options.ScreenshotPath is { } path)

@@ -6,7 +6,7 @@ namespace Talven.Desktop;
 /// <summary>The desktop program's command line.</summary>
 public sealed class DesktopOptions
 {
-    public const string Usage = "usage: TalvenXR [--frames N] [--seconds S] [--screenshot PATH] [--headless] [--server URL | --no-server] [--server-data PATH] [--demo engine|ui|xr|media|popups|players|browser|space|materials|lighting|emission|text] [--sign-in demo] [--join] [--xr simulate] [--model PATH] [--program NAME=PATH]... [--server-setting KEY=VALUE]...";
+    public const string Usage = "usage: TalvenXR [--frames N] [--seconds S] [--screenshot PATH] [--headless] [--server URL | --no-server] [--server-data PATH] [--demo engine|ui|xr|media|popups|players|browser|space|rig|materials|lighting|emission|text] [--sign-in demo] [--join] [--xr simulate] [--model PATH] [--program NAME=PATH]... [--server-setting KEY=VALUE]...";
 
     /// <summary>Quit after this many frames (0 = run until closed).</summary>
     public int Frames { get; private set; }
@@ -24,7 +24,7 @@ public sealed class DesktopOptions
     /// <summary>A simulated headset with hands, driven by keyboard and mouse ("simulate"), or none.</summary>
     public string? Xr { get; private set; }
 
-    /// <summary>A demo scene to start in place of the application ("engine", "ui", "xr", "media", "popups", "players", "browser", "space", or a render check scene).</summary>
+    /// <summary>A demo scene to start in place of the application ("engine", "ui", "xr", "media", "popups", "players", "browser", "space", "rig", or a render check scene).</summary>
     public string? Demo { get; private set; }
 
     /// <summary>A backend to use instead of the embedded local server.</summary>
@@ -90,8 +90,8 @@ public sealed class DesktopOptions
                     break;
                 case "--demo":
                     o.Demo = Next();
-                    if (o.Demo is not ("engine" or "ui" or "xr" or "media" or "popups" or "players" or "browser" or "space") && !RenderCheckScenes.Names.Contains(o.Demo))
-                        throw new ArgumentException($"Unknown demo '{o.Demo}' (known: engine, ui, xr, media, popups, players, browser, space, {string.Join(", ", RenderCheckScenes.Names)}).");
+                    if (o.Demo is not ("engine" or "ui" or "xr" or "media" or "popups" or "players" or "browser" or "space" or "rig") && !RenderCheckScenes.Names.Contains(o.Demo))
+                        throw new ArgumentException($"Unknown demo '{o.Demo}' (known: engine, ui, xr, media, popups, players, browser, space, rig, {string.Join(", ", RenderCheckScenes.Names)}).");
                     break;
                 case "--sign-in":
                     o.SignIn = Next();

@@ -159,6 +159,8 @@ public sealed class DemoSettings
 {
     /// <summary>Whether each demo workspace without a space gets the demo space and its files.</summary>
     public bool SeedContent { get; set; } = true;
+    /// <summary>The ffmpeg that makes the demo video; without it the space has no video.</summary>
+    public string FfmpegPath { get; set; } = "ffmpeg";
     public List<OrganizationSettings> Organizations { get; set; } = new();
     public List<UserSettings> Users { get; set; } = new();
 }

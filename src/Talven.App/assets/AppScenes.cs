@@ -69,11 +69,8 @@ public static class AppScenes
 
     private static void BuildPlatform(Scene scene)
     {
-        var camera = new SceneObject("Main Camera") { Tag = "MainCamera" };
-        camera.AddComponent<Camera>().FieldOfView = 60f;
-        camera.Transform.Position = new Vector3(0f, 1.6f, -5f);
-        camera.Transform.LookAt(new Vector3(0f, 1.3f, 2f));
-        camera.AddComponent<AudioListener>();
+        var rig = RigAssets.BuildRig(new Vector3(0f, 0f, -5f));
+        rig.VrSetup.CameraRigHead!.LookAt(new Vector3(0f, 1.3f, 2f));
         new SceneObject("Lobby").AddComponent<LobbyManager>();
         LoginCanvasAssets.Build();
         new SceneObject("Reference Manager").AddComponent<ReferenceManager>();

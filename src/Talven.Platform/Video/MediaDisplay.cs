@@ -6,6 +6,9 @@ namespace Talven.Platform.Video;
 /// <summary>Shows a <see cref="MediaPlayer"/>'s picture on the UI image of its object and on its material.</summary>
 public sealed class MediaDisplay : Component
 {
+    /// <summary>The name of the transparent packed UI material, which needs its render order fixed by the user.</summary>
+    public const string TransparentPackedMaterialName = "MediaDisplay-Transparent-Packed-UI";
+
     public MediaPlayer? Player { get; set; }
 
     /// <summary>A material (of a mesh showing the video) that gets the picture as its main texture.</summary>

@@ -9,8 +9,9 @@ namespace Talven.Server.Demo;
 
 /// <summary>
 /// Gives each demo workspace that holds no space a "Demo space": a room environment (an engine bundle and
-/// its index), a model, a picture and a note, each with a title and a memory estimate. Everything is made by
-/// code; a workspace that already has a space is left as it is.
+/// its index), an animated model with its info, a picture, a note, a document and a video, each with a title
+/// and a memory estimate. Everything is made by code (the video by ffmpeg, left out without it); a workspace
+/// that already has a space is left as it is.
 /// </summary>
 public static class DemoContentSeeder
 {
@@ -20,6 +21,15 @@ public static class DemoContentSeeder
     public const string Container = "main";
 
     private const long MiB = 1024 * 1024;
+
+    public const string ModelTitle = "Demo model";
+    public const string ModelDescription = "A small machine: a base, a housing and a dial that turns.";
+    public const string ModelInfoUrl = "https://example.com/";
+    public const string DocumentTitle = "Demo document";
+    public const string VideoTitle = "Demo video";
+
+    /// <summary>The page the space opens the document at (zero-based: the second page).</summary>
+    public const int DocumentPage = 1;
 
     public const string NoteText =
         "Welcome to the demo space.\nWalk around the model, look at the picture and add your own content.";
@@ -41,7 +51,8 @@ public static class DemoContentSeeder
             }
             else if (settings.Demo.SeedContent)
             {
-                indexId = await SeedWorkspaceAsync(db, blobs, records, ws.Id, ct);
+                var video = await DemoVideo.MakeAsync(settings.Demo.FfmpegPath, log, ct);
+                indexId = await SeedWorkspaceAsync(db, blobs, records, ws.Id, video, ct);
                 seeded = true;
                 log.LogInformation("[Server] Seeded the demo space in {Workspace}", ws.Id);
             }
@@ -71,7 +82,8 @@ public static class DemoContentSeeder
         }
     }
 
-    private static async Task<string> SeedWorkspaceAsync(ServerDbContext db, BlobStore blobs, FileRecords records, string workspaceId, CancellationToken ct)
+    private static async Task<string> SeedWorkspaceAsync(ServerDbContext db, BlobStore blobs, FileRecords records, string workspaceId,
+        byte[]? video, CancellationToken ct)
     {
         var owner = await db.Memberships.Where(m => m.WorkspaceId == workspaceId).OrderByDescending(m => m.Role)
             .Select(m => m.UserId).FirstOrDefaultAsync(ct) ?? "";
@@ -80,21 +92,32 @@ public static class DemoContentSeeder
         {
             var bundle = await writer.AddAsync("Demo room.bundle", DemoRoomBundle.Write(), EnvironmentTitle, 16 * MiB, ct);
             var index = await writer.AddAsync(IndexFileName, Encoding.ASCII.GetBytes(IndexJson(bundle.Id)), EnvironmentTitle, 16 * MiB, ct);
-            var model = await writer.AddAsync("Demo model.glb", DemoGlb.Write("Demo model", ModelBoxes()), "Demo model", 2 * MiB, ct);
+            var model = await writer.AddAsync("Demo model.glb", DemoGlb.Write(ModelTitle, ModelBoxes(), ModelClips()), ModelTitle, 2 * MiB, ct, ModelInfo());
             var picture = await writer.AddAsync("Demo picture.png", DemoPicture.Write(), "Demo picture",
                 DemoPicture.Width * DemoPicture.Height * 4 * 4 / 3, ct);
             var note = await writer.AddAsync("Welcome note.text", Encoding.UTF8.GetBytes(NoteText), "Welcome note", 64 * 1024, ct);
+            var document = await writer.AddAsync("Demo document.pdf", DemoPdf.Write(), DocumentTitle, 2048 * 1536 * 4 * 4 / 3, ct);
+            var movie = video is null ? null
+                : await writer.AddAsync("Demo video.mp4", video, VideoTitle, DemoVideo.Width * DemoVideo.Height * 4 * 3, ct);
 
             var environment = new[]
             {
                 new DemoSpaceRecord.Viewer("ModelViewerSetup", EnvironmentTitle, index, DemoSpaceRecord.FileIndex, Vector3.Zero, Vector3.Zero, Vector3.One, Environment: true),
             };
-            var viewers = new[]
+            var viewers = new List<DemoSpaceRecord.Viewer>
             {
-                new DemoSpaceRecord.Viewer("ModelViewerSetup", "Demo model", model, DemoSpaceRecord.Model, new Vector3(-1.2f, 0f, 1.5f), new Vector3(0f, 20f, 0f), Vector3.One),
-                new DemoSpaceRecord.Viewer("MediaViewerSetup", "Demo picture", picture, DemoSpaceRecord.Image, new Vector3(1.3f, 1.3f, 1.8f), new Vector3(0f, -15f, 0f), Vector3.One),
-                new DemoSpaceRecord.Viewer("TextViewerSetup", "Welcome note", note, DemoSpaceRecord.Text, new Vector3(0f, 1.4f, 2.8f), Vector3.Zero, Vector3.One),
+                new("ModelViewerSetup", ModelTitle, model, DemoSpaceRecord.Model, new Vector3(-1.2f, 0f, 1.5f), new Vector3(0f, 20f, 0f), Vector3.One,
+                    State: new JsonObject { ["InfoPanelState"] = true, ["AnimationState"] = true, ["AnimationClip"] = ModelClips()[0].Name }),
+                new("MediaViewerSetup", "Demo picture", picture, DemoSpaceRecord.Image, new Vector3(1.3f, 1.3f, 1.8f), new Vector3(0f, -15f, 0f), Vector3.One),
+                new("TextViewerSetup", "Welcome note", note, DemoSpaceRecord.Text, new Vector3(0f, 1.4f, 2.8f), Vector3.Zero, Vector3.One),
+                new("PdfViewerSetup", DocumentTitle, document, DemoSpaceRecord.Document, new Vector3(-2.4f, 1.4f, 3.2f), new Vector3(0f, 20f, 0f), Vector3.One,
+                    State: new JsonObject { ["Page"] = DocumentPage }),
             };
+            if (movie is not null)
+            {
+                viewers.Add(new("VideoViewerSetup", VideoTitle, movie, DemoSpaceRecord.Video, new Vector3(2.4f, 1.4f, 3.2f), new Vector3(0f, -20f, 0f), Vector3.One,
+                    State: new JsonObject { ["PlayState"] = true, ["LoopState"] = true, ["Progress"] = 0f, ["MuteState"] = false, ["Volume"] = 1f }));
+            }
             var space = DemoSpaceRecord.Write(SpaceTitle, Vector3.Zero, environment, viewers);
             // Newest last, so listings that sort by time show the space first.
             await writer.AddAsync(SpaceTitle + ".space", Encoding.ASCII.GetBytes(space), SpaceTitle, 0, ct);
@@ -122,7 +145,41 @@ public static class DemoContentSeeder
         ["AlternateVersions"] = new JsonArray(),
     }.ToJsonString();
 
-    /// <summary>A small machine: a base, a housing and a dial, about 0.8 m tall.</summary>
+    /// <summary>The model's two clips: the dial turns once in 4 s; the dial is pushed in and springs back in 2 s.</summary>
+    public static IReadOnlyList<DemoClip> ModelClips()
+    {
+        var dial = ModelBoxes().Single(b => b.Name == "Dial").Center;
+        var turn = new Dictionary<float, Quaternion>();
+        for (int i = 0; i <= 4; i++) turn[i] = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -MathF.PI / 2f * i);
+        var push = new Dictionary<float, Vector3>
+        {
+            [0f] = dial,
+            [1f] = dial - new Vector3(0f, 0f, 0.015f),
+            [2f] = dial,
+        };
+        return new[]
+        {
+            new DemoClip("Dial turn", "Dial", turn, null),
+            new DemoClip("Dial push", "Dial", null, push),
+        };
+    }
+
+    /// <summary>The model's info panel texts and its measured box (centre and half-size, engine axes), so a room can be checked before the download.</summary>
+    public static JsonObject ModelInfo() => new()
+    {
+        ["Description"] = ModelDescription,
+        ["InfoUrl"] = ModelInfoUrl,
+        ["ModelMetaData"] = new JsonObject
+        {
+            ["Bounds"] = new JsonObject
+            {
+                ["center"] = new JsonObject { ["x"] = 0f, ["y"] = 0.35f, ["z"] = 0f },
+                ["extents"] = new JsonObject { ["x"] = 0.4f, ["y"] = 0.35f, ["z"] = 0.3f },
+            },
+        },
+    };
+
+    /// <summary>A small machine: a base, a housing and a dial, about 0.7 m tall.</summary>
     public static IReadOnlyList<DemoBox> ModelBoxes() => new[]
     {
         new DemoBox("Base", new Vector3(0f, 0.05f, 0f), new Vector3(0.8f, 0.1f, 0.6f), new Vector4(0.2f, 0.22f, 0.25f, 1f)),
@@ -135,8 +192,10 @@ public static class DemoContentSeeder
         private readonly List<string> _written = new();
         private DateTime _clock = records.Now;
 
-        public async Task<StoredFile> AddAsync(string name, byte[] bytes, string title, long memoryUsage, CancellationToken ct)
+        public async Task<StoredFile> AddAsync(string name, byte[] bytes, string title, long memoryUsage, CancellationToken ct, JsonObject? info = null)
         {
+            var meta = new JsonObject { ["MemoryUsage"] = memoryUsage, ["Title"] = title };
+            foreach (var (key, value) in info ?? new JsonObject()) meta[key] = value?.DeepClone();
             var blobId = BlobStore.NewId();
             var written = await blobs.WriteAsync(blobId, bytes, ct);
             _written.Add(blobId);
@@ -155,7 +214,7 @@ public static class DemoContentSeeder
                 Md5 = written.Md5,
                 ETag = FileRecords.NewETag(),
                 Containers = new List<string> { Container },
-                CustomMetaData = new JsonObject { ["MemoryUsage"] = memoryUsage, ["Title"] = title }.ToJsonString(),
+                CustomMetaData = meta.ToJsonString(),
                 LastModifiedUtc = _clock,
             };
             db.Files.Add(file);

@@ -5,7 +5,7 @@ using SharpGLTF.Schema2;
 
 namespace Talven.Server.Demo;
 
-/// <summary>Writes GLB models made of coloured boxes: one node, mesh and material per box.</summary>
+/// <summary>Writes GLB models made of coloured boxes (one node, mesh and material per box) and their animations.</summary>
 public static class DemoGlb
 {
     // Each face: its outward normal and two edge directions whose cross product is that normal (counter-clockwise seen from outside).
@@ -19,11 +19,12 @@ public static class DemoGlb
         (-Vector3.UnitZ, -Vector3.UnitX, Vector3.UnitY),
     };
 
-    public static byte[] Write(string sceneName, IReadOnlyList<DemoBox> boxes)
+    public static byte[] Write(string sceneName, IReadOnlyList<DemoBox> boxes, IReadOnlyList<DemoClip>? clips = null)
     {
         ArgumentOutOfRangeException.ThrowIfZero(boxes.Count);
         var model = ModelRoot.CreateModel();
         var scene = model.UseScene(sceneName);
+        var nodes = new Dictionary<string, Node>(StringComparer.Ordinal);
         foreach (var box in boxes)
         {
             var material = model.CreateMaterial(box.Name);
@@ -48,6 +49,15 @@ public static class DemoGlb
             var node = scene.CreateNode(box.Name);
             node.Mesh = mesh;
             node.LocalTransform = new SharpGLTF.Transforms.AffineTransform(null, null, box.Center);
+            nodes[box.Name] = node;
+        }
+        foreach (var clip in clips ?? Array.Empty<DemoClip>())
+        {
+            if (!nodes.TryGetValue(clip.Box, out var target))
+                throw new ArgumentException($"The clip '{clip.Name}' moves '{clip.Box}', which is not a box of the model.", nameof(clips));
+            var animation = model.CreateAnimation(clip.Name);
+            if (clip.Rotations is { Count: > 0 } r) animation.CreateRotationChannel(target, r);
+            if (clip.Translations is { Count: > 0 } t) animation.CreateTranslationChannel(target, t);
         }
         model.DefaultScene = scene;
         return model.WriteGLB().ToArray();

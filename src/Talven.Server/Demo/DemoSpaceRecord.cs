@@ -18,13 +18,17 @@ public static class DemoSpaceRecord
 
     // Content kinds of the client's records.
     public const int Image = 2;
+    public const int Video = 4;
     public const int Model = 8;
+    public const int Document = 16;
     public const int Text = 32;
     public const int FileIndex = 4096;
 
     private static readonly JsonSerializerOptions FileOptions = new() { DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull };
 
-    public sealed record Viewer(string Type, string Title, StoredFile File, int ContentType, Vector3 Position, Vector3 Rotation, Vector3 Scale, bool Environment = false);
+    /// <summary>One placed item; <paramref name="State"/> holds the members of its own record kind (page, playback, panel).</summary>
+    public sealed record Viewer(string Type, string Title, StoredFile File, int ContentType, Vector3 Position, Vector3 Rotation, Vector3 Scale,
+        bool Environment = false, JsonObject? State = null);
 
     public static string Write(string title, Vector3 spawnPosition, IReadOnlyList<Viewer> environment, IReadOnlyList<Viewer> content) =>
         new JsonObject
@@ -58,7 +62,14 @@ public static class DemoSpaceRecord
         CustomMetaData = f.CustomMetaData,
     }, FileOptions)!;
 
-    private static JsonObject ViewerJson(Viewer v) => new()
+    private static JsonObject ViewerJson(Viewer v)
+    {
+        var json = BaseJson(v);
+        foreach (var (key, value) in v.State ?? new JsonObject()) json[key] = value?.DeepClone();
+        return json;
+    }
+
+    private static JsonObject BaseJson(Viewer v) => new()
     {
         ["$type"] = TypePrefix + v.Type + TypeAssembly,
         ["Title"] = v.Title,

@@ -53,7 +53,7 @@ public class SeededDemoContentTests : BackendServerTestBase
     }
 
     [Fact]
-    public void The_space_decodes_into_an_environment_a_model_a_picture_and_a_note()
+    public void The_space_decodes_into_an_environment_a_model_a_picture_a_note_a_document_and_a_video()
     {
         var space = SeededSpace();
 
@@ -67,7 +67,15 @@ public class SeededDemoContentTests : BackendServerTestBase
         Assert.Collection(space.PermanentContentViewers,
             v => { Assert.IsType<ModelViewerSetup>(v); HasTitleAndEstimate(v, ContentType.Model); },
             v => { Assert.IsType<MediaViewerSetup>(v); HasTitleAndEstimate(v, ContentType.Image); },
-            v => { Assert.IsType<TextViewerSetup>(v); HasTitleAndEstimate(v, ContentType.Text); });
+            v => { Assert.IsType<TextViewerSetup>(v); HasTitleAndEstimate(v, ContentType.Text); },
+            v => { Assert.Equal(1, Assert.IsType<PdfViewerSetup>(v).Page); HasTitleAndEstimate(v, ContentType.Document); },
+            v =>
+            {
+                var video = Assert.IsType<VideoViewerSetup>(v);
+                Assert.True(video.PlayState && video.LoopState);
+                Assert.False(video.MuteState);
+                HasTitleAndEstimate(v, ContentType.Video);
+            });
         Assert.Equal(space.PermanentContentViewers.Count, space.PermanentContentViewers.Select(v => v.UniqueId).Distinct().Count());
         Assert.All(space.PermanentContentViewers, v => Assert.False(v.EnvironmentViewer));
     }
@@ -132,6 +140,53 @@ public class SeededDemoContentTests : BackendServerTestBase
         var texture = new Texture2D(1, 1);
         Assert.True(texture.LoadImage(Download(picture.id!)));
         Assert.Equal((320, 200), (texture.Width, texture.Height));
+    }
+
+    [Fact]
+    public void The_model_has_two_clips_its_info_and_its_box_and_opens_its_info_panel()
+    {
+        var viewer = SeededSpace().PermanentContentViewers.OfType<ModelViewerSetup>().Single();
+        Assert.True(viewer.InfoPanelState);
+        Assert.True(viewer.AnimationState);
+        var file = viewer.ContentSetups[0].File!;
+        Assert.Equal("Demo model", file.MetaData.Title);
+        Assert.False(string.IsNullOrEmpty(file.MetaData.Description));
+        Assert.StartsWith("https://", file.MetaData.InfoUrl);
+        Assert.True(file.GetModelBounds(out var box));
+
+        using var import = Host.Wait(GltfImporter.LoadAsync(Download(file.id!)));
+        Assert.True(import.Success, import.Error);
+        Assert.Equal(new[] { "Dial turn", "Dial push" }, import.AnimationClips.Select(c => c.Name).ToArray());
+        Assert.Equal(viewer.AnimationClip, import.AnimationClips[0].Name);
+        Assert.All(import.AnimationClips, c => Assert.True(c.Length > 1f, c.Name + " is too short"));
+        // The stored box holds every part of the model.
+        Assert.Equal(new Vector3(0f, 0.35f, 0f), box.Center);
+        Assert.Equal(new Vector3(0.8f, 0.7f, 0.6f), box.Size);
+    }
+
+    [Fact]
+    public void The_document_has_three_pages_and_the_video_lasts_twenty_seconds()
+    {
+        var space = SeededSpace();
+        var folder = Path.Combine(Path.GetTempPath(), "talven-demo-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        try
+        {
+            var pdf = Path.Combine(folder, "demo.pdf");
+            File.WriteAllBytes(pdf, Download(space.PermanentContentViewers.OfType<PdfViewerSetup>().Single().ContentSetups[0].File!.id!));
+            using (var document = Talven.Platform.Pdf.PdfDocument.Open(pdf))
+                Assert.Equal(3, document.PageCount);
+
+            var mp4 = Path.Combine(folder, "demo.mp4");
+            File.WriteAllBytes(mp4, Download(space.PermanentContentViewers.OfType<VideoViewerSetup>().Single().ContentSetups[0].File!.id!));
+            var info = Host.Wait(Talven.Platform.Video.MediaProbe.ProbeAsync(Talven.Platform.Video.MediaSource.From(mp4)));
+            Assert.InRange(info.Duration, 19.9, 20.1);
+            Assert.True(info.HasVideo && info.HasAudio);
+        }
+        finally
+        {
+            Directory.Delete(folder, true);
+        }
     }
 
     [Fact]

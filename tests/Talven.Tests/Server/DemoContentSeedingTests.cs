@@ -35,7 +35,7 @@ public sealed class DemoContentSeedingTests : IAsyncLifetime
     }
 
     private static readonly string[] Seeded =
-        { "Demo model.glb", "Demo picture.png", "Demo room.bundle", "Demo room.findex", "Demo space.space", "Welcome note.text" };
+        { "Demo document.pdf", "Demo model.glb", "Demo picture.png", "Demo room.bundle", "Demo room.findex", "Demo space.space", "Demo video.mp4", "Welcome note.text" };
 
     [Fact]
     public async Task A_second_start_keeps_the_one_seeded_space_and_names_the_same_index()
@@ -68,6 +68,14 @@ public sealed class DemoContentSeedingTests : IAsyncLifetime
         await using var server = await ServerFixture.StartServerAsync(_folder, new Dictionary<string, string?> { ["Version:QuickArAddressable"] = "configured-index" });
         Assert.Equal(Seeded, await FileNamesAsync(server, ServerFixture.Workspace));
         Assert.Equal("configured-index", await BackupEnvironmentAsync(server));
+    }
+
+    [Fact]
+    public async Task Without_ffmpeg_the_space_is_seeded_without_its_video()
+    {
+        await using var server = await ServerFixture.StartServerAsync(_folder,
+            new Dictionary<string, string?> { ["Demo:FfmpegPath"] = Path.Combine(_folder, "no-such-ffmpeg") });
+        Assert.Equal(Seeded.Where(n => n != "Demo video.mp4"), await FileNamesAsync(server, ServerFixture.Workspace));
     }
 
     [Fact]

@@ -94,13 +94,14 @@ public class BaseXRDeviceManagerTests : EngineTestBase
         var manager = BaseXRDeviceManager.Instance;
         var rigBase = manager.GetBaseTransform()!;
         rigBase.SetPositionAndRotation(new Vector3(2f, 0f, 2f), Mathx.FromEuler(0f, 45f, 0f));
-        TalvenStateManager.AddToSingletons(new PlatformState(platform, PlatformState.SubState.Virtual, false, "", false));
+        new PlatformState(platform, PlatformState.SubState.Virtual, false, "", false).Publish(true);
         var user = new TalvenUserState();
         user.UserLoadingBoxState.Set(box);
-        TalvenStateManager.AddToSingletons(user);
+        user.Publish(true);
         var alignment = new AnchorAlignmentState();
         alignment.LockCoordinateSystem.Set(locked);
-        TalvenStateManager.AddToSingletons(alignment);
+        alignment.Publish(true);
+        Host.Step(); // the manager finds the holders at its start
 
         manager.SetFootPosition(new Vector3(9f, 0f, 9f));
         manager.OverridePositionAndRotation(new Vector3(9f, 1.5f, 9f), Quaternion.Identity);

@@ -13,6 +13,15 @@ public class LobbyManager : Component
 {
     private TalvenUserState? _userState;
 
+    /// <summary>The platform root that initialised the lobby.</summary>
+    public ReferenceManager? Root { get; private set; }
+
+    public void Initialize(ReferenceManager root)
+    {
+        Root = root;
+        Log.Info("[Lobby] Lobby manager initialised");
+    }
+
     protected override void Awake() => TalvenStateManager.WaitForSingleton<TalvenUserState>(this, () =>
     {
         _userState = TalvenStateManager.GetSingleton<TalvenUserState>();

@@ -54,7 +54,8 @@ public sealed class SpaceSessionWindowTests
                 .Select(m => m.Groups[1].Value + " " + m.Groups[2].Value).Order().ToArray();
             string[] mine;
             lock (masterLines) mine = Viewers(masterLines);
-            Assert.Equal(3, mine.Length);
+            // The seeded space's model, picture, note, document and video.
+            Assert.Equal(5, mine.Length);
             Assert.Equal(mine, Viewers(output.Split('\n').Select(l => l.TrimEnd('\r'))));
 
             var shot = new Screenshot(File.ReadAllBytes(png));

@@ -1,0 +1,125 @@
+using System.Collections;
+using System.Globalization;
+using Talven.Content.Viewers.Media;
+using Talven.Engine;
+using Talven.Engine.UI;
+
+namespace Talven.Content.Viewers.Pdf;
+
+/// <summary>
+/// The document's control panel: previous and next (on the panel and as arrows over the page), a page slider,
+/// the page numbers and a spinner for later pages. The arrows show while a pointer is over the panel and hide
+/// 0.5 s after the last one leaves.
+/// </summary>
+public class ContentPDFControlUI : Component, IPointerEnterHandler, IPointerExitHandler
+{
+    public const float HideDelaySeconds = 0.5f;
+
+    public Button? NextPageButton;
+    public Button? PreviousPageButton;
+    public Button? ScreenNextPageButton;
+    public Button? ScreenPreviousPageButton;
+    public Label? CurrentPageText;
+    public Label? TotalPageText;
+    public MouseEventsSlider? ProgressBar;
+    public SceneObject? ScreenButtons;
+    public SceneObject? ProgressPanel;
+    public SceneObject? LoadingSpinner;
+
+    private PdfPageDisplay? _pages;
+    private Routine? _disableOnScreenControlsCoroutine;
+    private readonly HashSet<int> _showOnScreenControlsActivePointers = new();
+
+    /// <summary>Binds the panel to the viewer's pages (the frame's set-up step once the viewer is known).</summary>
+    public void Bind(PdfPageDisplay pages)
+    {
+        Unbind();
+        _pages = pages;
+        if (ProgressBar is { } bar)
+        {
+            bar.MaxValue = Math.Max(0, pages.PageCount - 1);
+            bar.Value = 0;
+            bar.OnValueChanged.AddListener(OnSliderChanged);
+        }
+        pages.CurrentPageChanged += OnPageChanged;
+        pages.LoadingPageChanged += OnLoadingPageChanged;
+        foreach (var next in new[] { NextPageButton, ScreenNextPageButton }) next?.OnClick.AddListener(pages.GoToNextPage);
+        foreach (var previous in new[] { PreviousPageButton, ScreenPreviousPageButton }) previous?.OnClick.AddListener(pages.GoToPreviousPage);
+        if (TotalPageText is { } total) total.Text = pages.PageCount.ToString(CultureInfo.InvariantCulture);
+        OnPageChanged(0, pages.CurrentPage);
+        ScreenButtons?.SetActive(false);
+        ProgressPanel?.SetActive(false);
+    }
+
+    /// <summary>The frame's bounds were shown or hidden: the arrows and the slider follow.</summary>
+    public void OnBoundsVisibilityChanged(bool visible)
+    {
+        ScreenButtons?.SetActive(visible);
+        ProgressPanel?.SetActive(visible);
+    }
+
+    public void OnPointerEnter(PointerEventData eventData)
+    {
+        StopRoutine(_disableOnScreenControlsCoroutine);
+        _disableOnScreenControlsCoroutine = null;
+        _showOnScreenControlsActivePointers.Add(eventData.PointerId);
+        ScreenButtons?.SetActive(true);
+    }
+
+    public void OnPointerExit(PointerEventData eventData)
+    {
+        bool hadPointers = _showOnScreenControlsActivePointers.Count > 0;
+        _showOnScreenControlsActivePointers.Remove(eventData.PointerId);
+        if (hadPointers && _showOnScreenControlsActivePointers.Count == 0 && IsActiveAndEnabled)
+            _disableOnScreenControlsCoroutine = StartRoutine(HideAfterDelay());
+    }
+
+    protected override void OnDisable()
+    {
+        ScreenButtons?.SetActive(false);
+        ProgressPanel?.SetActive(false);
+        _showOnScreenControlsActivePointers.Clear();
+    }
+
+    protected override void OnDestroy() => Unbind();
+
+    private IEnumerator HideAfterDelay()
+    {
+        yield return new WaitForSecondsRealtime(HideDelaySeconds);
+        ScreenButtons?.SetActive(false);
+        _disableOnScreenControlsCoroutine = null;
+    }
+
+    private void OnPageChanged(int oldPage, int newPage)
+    {
+        if (_pages is not { } pages) return;
+        if (CurrentPageText is { } text) text.Text = (newPage + 1).ToString(CultureInfo.InvariantCulture);
+        bool canNext = newPage < pages.PageCount - 1, canPrevious = newPage > 0;
+        if (NextPageButton is { } next) next.Interactable = canNext;
+        if (PreviousPageButton is { } previous) previous.Interactable = canPrevious;
+        ScreenNextPageButton?.SceneObject.SetActive(canNext);
+        ScreenPreviousPageButton?.SceneObject.SetActive(canPrevious);
+        ProgressBar?.SetValueWithoutNotify(newPage);
+    }
+
+    private void OnSliderChanged(float value)
+    {
+        int page = (int)Math.Round(value, MidpointRounding.ToEven);
+        if (CurrentPageText is { } text) text.Text = (page + 1).ToString(CultureInfo.InvariantCulture);
+        // Before the first page is on screen the slider only moves the number.
+        if (_pages is { PdfReady: true } pages) pages.GoToPage(page);
+    }
+
+    private void OnLoadingPageChanged(bool loading) => LoadingSpinner?.SetActive(loading && _pages is { PdfReady: true });
+
+    private void Unbind()
+    {
+        if (_pages is not { } pages) return;
+        pages.CurrentPageChanged -= OnPageChanged;
+        pages.LoadingPageChanged -= OnLoadingPageChanged;
+        ProgressBar?.OnValueChanged.RemoveListener(OnSliderChanged);
+        foreach (var next in new[] { NextPageButton, ScreenNextPageButton }) next?.OnClick.RemoveListener(pages.GoToNextPage);
+        foreach (var previous in new[] { PreviousPageButton, ScreenPreviousPageButton }) previous?.OnClick.RemoveListener(pages.GoToPreviousPage);
+        _pages = null;
+    }
+}

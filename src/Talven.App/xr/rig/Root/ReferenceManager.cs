@@ -1,0 +1,148 @@
+using Talven.App.Startup;
+using Talven.AppState;
+using Talven.Backend.Http;
+using Talven.Content.Loading;
+using Talven.Content.Storage;
+using Talven.Content.Viewers.Frame;
+using Talven.ContentSystem.PermissionSystem;
+using Talven.Engine;
+using Talven.Foundation.State;
+using Talven.Launch;
+using Talven.Multiplayer.Matchmaking;
+using Talven.Common.Multiplayer;
+using Talven.Multiplayer.Session;
+using Talven.UI.PopupSystem;
+using Talven.XRCore;
+
+namespace Talven.Xr.Rig;
+
+/// <summary>
+/// The platform scene's composition root: after the shared managers it initialises what only this scene
+/// has, wires the launch flags, offline mode, the memory reader and the local hands, and starts the login.
+/// Components the scene lacks are skipped.
+/// </summary>
+public partial class ReferenceManager : CommonSetupScript
+{
+    static ReferenceManager() => StaticResets.Register("Xr.ReferenceManager", () =>
+    {
+        OfflineSwitch = false;
+        VRUIParent = null;
+        AndroidActivityManager = null;
+    });
+
+    /// <summary>Start without a backend; the host sets it from its command line before the scene loads.</summary>
+    public static bool OfflineSwitch { get; set; }
+
+    /// <summary>The parent of world-space panels, for any component that needs it.</summary>
+    public static Transform? VRUIParent { get; private set; }
+
+    /// <summary>The headset's memory information; the Android back end provides it.</summary>
+    public static IAndroidActivityManager? AndroidActivityManager { get; set; }
+
+    private TalvenUserState? _userState;
+    private PlatformState? _platformState;
+    private bool _handsSpawned;
+
+    /// <summary>Set with the scene: the parent for world-space panels.</summary>
+    public Transform? VrUiParent { get; set; }
+
+    public ContentErrorUIManager? ContentErrorManager { get; set; }
+    public LobbyManager? LobbyManager { get; set; }
+    public HandSpawnerAndTracker? HandSpawn { get; set; }
+    public ObjectSpawner? Spawner { get; set; }
+    public PermissionConfig? PermissionConfig { get; set; }
+    public NetworkOfflineModeHandler? NetworkOfflineModeHandler { get; set; }
+
+    protected override void StartUp()
+    {
+        if (!Permission.HasUserAuthorizedPermission(Permission.Microphone))
+            Permission.RequestUserPermission(Permission.Microphone);
+        if (IsDesktopPlayer) Application.TargetFrameRate = 60;
+        base.StartUp();
+    }
+
+    // This machine's player counts with the Windows and macOS ones.
+    private static bool IsDesktopPlayer =>
+        Application.IsEditor || Application.Platform is RuntimePlatform.WindowsPlayer or RuntimePlatform.OSXPlayer or RuntimePlatform.LinuxPlayer;
+
+    protected override void FindSceneReferences()
+    {
+        Log.Info("ReferenceManager FindSceneReferences");
+        base.FindSceneReferences();
+        VRUIParent = VrUiParent;
+        ContentErrorManager = FindFirstObjectByType<ContentErrorUIManager>();
+        Log.Info("Skipping VR Keyboard");
+        Log.Info("VRKeyboard found: NULL");
+        LobbyManager = FindFirstObjectByType<LobbyManager>();
+        HandSpawn = FindFirstObjectByType<HandSpawnerAndTracker>();
+        Spawner = FindFirstObjectByType<ObjectSpawner>();
+        PermissionConfig = FindFirstObjectByType<PermissionConfig>();
+        NetworkOfflineModeHandler = FindFirstObjectByType<NetworkOfflineModeHandler>();
+        _ = CurrentPlayerSettings.Instance;
+    }
+
+    protected override void InitSceneComponents()
+    {
+        Log.Info("ReferenceManager InitSceneComponents on platform " + (PlatformSpecifics?.PlatformType ?? PlatformState.Type.Unknown));
+        base.InitSceneComponents();
+        if (NetworkOfflineModeHandler is { } offlineHandler && MatchMaker is not null) offlineHandler.Init(MatchMaker);
+        _platformState = TalvenStateManager.GetSingleton<PlatformState>(true);
+        SetupMemoryMonitoring();
+        if ((Application.IsEditor || Application.IsDebugBuild || IsDesktopPlayer) && ContentErrorManager is { } errors)
+        {
+            errors.OnDisplayError += OnDisplayContentError;
+            errors.OnDisplayMemoryError += OnDisplayMemoryError;
+        }
+        if (MultiplayerManager is NetworkManager network) network.ResetNetworkIDs();
+        Log.Info("Keyboard NULL");
+        LobbyManager?.Initialize(this);
+        MRPlatformReferences.SetCameraPositionDelegate(() => BaseXRDeviceManager.ExistingInstance?.GetLogicalCameraTransform());
+        _userState = TalvenStateManager.GetSingleton<TalvenUserState>(true);
+        if (_userState is { } user) ApplyLaunchFlags(user);
+        else Log.Error("Reference Manager could not get user state");
+        Log.Info("ReferenceManager InitSceneComponents complete");
+        UserManager!.AutoStart();
+    }
+
+    private void ApplyLaunchFlags(TalvenUserState user)
+    {
+        bool offline = SpecialStateEntryPoint.IsOfflineMode() || OfflineSwitch;
+        bool launchLink = SpecialStateEntryPoint.CheckForCommandLineParams();
+        bool autoTest = SpecialStateEntryPoint.CheckForAutoTestParams();
+        if (offline && launchLink)
+        {
+            Log.Error("[Training Launcher] Cannot perform auto launch while in offline mode! Skipping auto launch...");
+            PopupManager.ExistingInstance?.CallRequestPopup(new RequestPopupSettings
+            {
+                Header = "Offline mode",
+                Message = "Auto launch is not supported in offline mode",
+                MessageType = PopupManager.MessageType.message,
+                Buttons = new List<PopupButton> { new("Ok") },
+            });
+            launchLink = false;
+        }
+        user.AutolaunchState.Set(launchLink ? TalvenUserState.EAutolaunchState.DeterminingLoginFlowType : TalvenUserState.EAutolaunchState.Disabled);
+        user.AutoTestMode.Set(autoTest);
+        user.OfflineMode.Set(offline);
+        if (offline) ChangeToOfflineMode();
+        TalvenStateManager.Subscribe(this, SpawnHands, user.ConnectionState);
+        TalvenStateManager.Subscribe(this, ChangeLoadingAvatarHands, user.UserLoadingBoxState, user.BasicLightsActive);
+        TalvenStateManager.Subscribe(this, ChangeOfflineMode, user.UserLoginState);
+    }
+
+    public void ChangeToOfflineMode()
+    {
+        if (_userState is { } user) SpecialStateEntryPoint.SetupOfflineMode(user);
+        // The handler can only switch a matchmaker it was given.
+        if (NetworkOfflineModeHandler is { matchMaker: not null } handler) handler.ConnectWithOfflineMode(true);
+    }
+
+    public void ChangeToOnlineMode()
+    {
+        if (_userState is { } user) SpecialStateEntryPoint.SetupOnlineMode(user);
+    }
+
+    private void OnDisplayContentError(TalvenHttpError error) => Log.Exception(new InvalidOperationException(error.ToString()));
+
+    private void OnDisplayMemoryError(MemoryError error) => Log.Error(error);
+}

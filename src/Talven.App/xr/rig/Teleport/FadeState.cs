@@ -1,0 +1,3 @@
+namespace Talven.XRCore.Teleport;
+
+public enum FadeState { FadeIn = 0, FullBlack = 1, FadeOut = 2 }

@@ -1,0 +1,95 @@
+using System.Numerics;
+using Talven.AppState;
+using Talven.Assets;
+using Talven.Engine;
+using Talven.Tests.Engine.Core;
+using Talven.Xr.Rig.Placement;
+using Talven.Xr.Rig.Platforms.Shared;
+using Talven.XRCore;
+using static Talven.Tests.Xr.RigFixture;
+
+namespace Talven.Tests.Xr.Rig;
+
+public class SpaceArrivalTests : EngineTestBase
+{
+    private (SpaceArrivalPlacement Placement, BaseXRDeviceManager Rig, AnchorAlignmentState Alignment) Arrive(PlatformState.Type type = PlatformState.Type.VR, string model = "Oculus Quest 3")
+    {
+        var rig = Manager<BaseXRDeviceManager>();
+        var (_, _, alignment) = Publish(type, model);
+        var placement = new SceneObject("Placement").AddComponent<SpaceArrivalPlacement>();
+        placement.TeleportPlaneTemplate = RigAssets.TeleportPlane();
+        Host.Step();
+        return (placement, rig, alignment);
+    }
+
+    [Fact]
+    public void A_space_without_environment_gets_one_teleport_plane_at_the_start_until_the_room_is_left()
+    {
+        var (placement, rig, _) = Arrive();
+        var start = new Vector3(4f, 0f, -3f);
+
+        placement.PlacePlayer(start, Vector3.UnitX, false, hasEnvironment: false);
+        var plane = placement.TeleportPlane;
+        placement.PlacePlayer(start + Vector3.UnitZ, Vector3.UnitX, true, hasEnvironment: false);
+
+        Assert.NotNull(plane);
+        Assert.Same(plane, placement.TeleportPlane);
+        Near(start, plane!.Transform.Position);
+        Assert.Equal(ProjectLayers.Get(ProjectLayers.TeleportSurface), plane.Layer);
+        Near(start + Vector3.UnitZ, rig.GetFootPosition(), 1e-3f);
+
+        placement.CleanupAfterLeftRoom();
+        Host.Step();
+        Assert.False(plane);
+        placement.PlacePlayer(start, Vector3.UnitX, false, hasEnvironment: false);
+        Assert.NotNull(placement.TeleportPlane);
+        Assert.NotSame(plane, placement.TeleportPlane);
+    }
+
+    [Fact]
+    public void The_rig_faces_the_start_direction_and_a_space_with_environment_gets_no_plane()
+    {
+        var (placement, rig, _) = Arrive();
+
+        placement.PlacePlayer(new Vector3(1f, 0.5f, 1f), new Vector3(-1f, 0f, 0f), false, hasEnvironment: true);
+
+        Near(new Vector3(1f, 0.5f, 1f), rig.GetFootPosition(), 1e-3f);
+        Assert.Equal(-90f, Yaw(rig.CameraRigHead!.Forward), 2);
+        Assert.Null(placement.TeleportPlane);
+    }
+
+    [Fact]
+    public void The_phone_and_tablet_type_gets_no_plane()
+    {
+        var (placement, _, _) = Arrive(PlatformState.Type.iOS, "iPad13,1");
+        placement.PlacePlayer(Vector3.One, Vector3.UnitZ, false, hasEnvironment: false);
+        Assert.Null(placement.TeleportPlane);
+    }
+
+    [Fact]
+    public void With_the_coordinate_system_locked_the_plane_lies_at_the_origin()
+    {
+        var (placement, _, alignment) = Arrive();
+        alignment.LockCoordinateSystem.Set(true);
+
+        placement.PlacePlayer(new Vector3(6f, 0f, 6f), Vector3.UnitZ, false, hasEnvironment: false);
+
+        Near(Vector3.Zero, placement.TeleportPlane!.Transform.Position);
+    }
+
+    [Fact]
+    public void The_loading_screen_holds_only_its_own_key_of_the_movement_lock()
+    {
+        var navigation = new SceneObject("Navigation").AddComponent<NavigationInputManagerVr>();
+        var state = navigation.State!;
+        state.MovementLock.LockForKey("other");
+
+        navigation.OnLoadUiShown(true);
+        state.MovementLock.UnlockForKey("other");
+        Assert.True(state.MovementLock.Value);
+
+        navigation.OnLoadUiShown(false);
+        Assert.False(state.MovementLock.Value);
+        Assert.Same(state, Talven.Foundation.State.TalvenStateManager.GetSingleton<NavigationInputState>());
+    }
+}
