@@ -157,7 +157,7 @@ public sealed class DesktopApp
         {
             try
             {
-                EngineWindow.Open(WindowWidth, WindowHeight, WindowTitle, resizable: true, vsync: _options.Frames == 0);
+                EngineWindow.Open(WindowWidth, WindowHeight, WindowTitle, resizable: true, vsync: _options.Frames == 0 && _options.Seconds == 0);
             }
             catch (InvalidOperationException e)
             {
@@ -238,11 +238,13 @@ public sealed class DesktopApp
         else StartApplication(server);
         Log.Info($"[Desktop] started, scene '{SceneManager.ActiveScene.Name}', renderer {RenderSystem.Backend.Name}");
         int frame = 0;
+        var running = Stopwatch.StartNew();
         var pace = Stopwatch.StartNew();
         while (!EngineLoop.ShouldExit && !_quitSignalled)
         {
             if (!_options.Headless) WaitForTargetFrameRate(pace);
-            bool last = _options.Frames > 0 && frame + 1 >= _options.Frames;
+            bool last = (_options.Frames > 0 && frame + 1 >= _options.Frames)
+                || (_options.Seconds > 0 && running.Elapsed.TotalSeconds >= _options.Seconds);
             if (last && _options.ScreenshotPath is { } path)
                 ScreenCapture.CaptureScreenshot(path, (_, error) => { if (error is not null) _exitCode = 4; });
             EngineLoop.Step();

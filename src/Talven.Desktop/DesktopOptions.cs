@@ -6,10 +6,13 @@ namespace Talven.Desktop;
 /// <summary>The desktop program's command line.</summary>
 public sealed class DesktopOptions
 {
-    public const string Usage = "usage: TalvenXR [--frames N] [--screenshot PATH] [--headless] [--server URL | --no-server] [--server-data PATH] [--server-setting KEY=VALUE]... [--demo engine|ui|xr|media|popups|players|browser|space|rig|materials|lighting|emission|text] [--sign-in demo|password|sso] [--join] [--xr simulate] [--model PATH] [--procedure FOLDER [--language CODE]] [--program NAME=PATH]...";
+    public const string Usage = "usage: TalvenXR [--frames N] [--seconds S] [--screenshot PATH] [--headless] [--server URL | --no-server] [--server-data PATH] [--server-setting KEY=VALUE]... [--demo engine|ui|xr|media|popups|players|browser|space|rig|materials|lighting|emission|text] [--sign-in demo|password|sso] [--join] [--xr simulate] [--model PATH] [--procedure FOLDER [--language CODE]] [--program NAME=PATH]...";
 
     /// <summary>Quit after this many frames (0 = run until closed).</summary>
     public int Frames { get; private set; }
+
+    /// <summary>Quit at the first frame this many seconds after the start (0 = no limit); for pictures taken at a moment of a slow load.</summary>
+    public double Seconds { get; private set; }
 
     /// <summary>Write a PNG of the last frame here before quitting.</summary>
     public string? ScreenshotPath { get; private set; }
@@ -71,6 +74,11 @@ public sealed class DesktopOptions
                     if (!int.TryParse(Next(), NumberStyles.None, CultureInfo.InvariantCulture, out int n))
                         throw new ArgumentException("--frames takes a whole number of frames.");
                     o.Frames = n;
+                    break;
+                case "--seconds":
+                    if (!double.TryParse(Next(), NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out double seconds) || seconds <= 0)
+                        throw new ArgumentException("--seconds takes a positive number of seconds.");
+                    o.Seconds = seconds;
                     break;
                 case "--screenshot":
                     o.ScreenshotPath = Next();
@@ -140,6 +148,8 @@ public sealed class DesktopOptions
         if (o.Language is not null && o.ProcedureFolder is null) throw new ArgumentException("--language goes with --procedure FOLDER.");
         if (o.ProcedureFolder is not null && (o.Demo is not null || o.SignIn is not null))
             throw new ArgumentException("--procedure FOLDER shows a procedure in place of the application; it takes no --demo or --sign-in.");
+        if (o._serverSettings.Count > 0 && (o.NoServer || o.ServerAddress is not null))
+            throw new ArgumentException("--server-setting changes the embedded server; it takes no --server or --no-server.");
         if (o.Join && o.Demo != "space") throw new ArgumentException("--join joins a session of the space demo; it needs --demo space.");
         if (o.SignIn is not null && (o.Demo is not null || o.NoServer || o.ServerAddress is not null))
             throw new ArgumentException("--sign-in signs the embedded server's demo account into the application; it takes no --demo, --server or --no-server.");

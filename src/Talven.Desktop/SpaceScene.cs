@@ -104,8 +104,11 @@ public static class SpaceScene
             var user = new TalvenUserState();
             user.Publish(true);
             new TalvenBackendUserSettings().Publish(true);
-            new DownloadClockState().Publish(true);
-            new TipState().Publish(true);
+            // The clock publishes its holder with itself as the request handler, so the loader's start and stop reach it.
+            var clock = new SceneObject("DownloadClock");
+            clock.AddComponent<DownloadClock>();
+            var tips = new TipState();
+            tips.Publish(true);
 
             var environment = new SceneObject("Backend Environment");
             environment.SetActive(false);
@@ -136,6 +139,9 @@ public static class SpaceScene
             var (settings, settingsError) = await storage.RunSettingsRequest();
             if (settings is null) throw new InvalidOperationException("no workspace settings: " + settingsError);
             user.AppSettings.Set(settings);
+
+            new SceneObject("Loading Screen Log").AddComponent<DesktopLoadingScreen>().Follow(spaces);
+            await DesktopLoadingScreen.PublishFirstTipAsync(storage.GetBackend(), tips, ct);
 
             var session = BuildSession(system, spaces, content, user);
             session.SetNetworkParameters(settings);

@@ -131,6 +131,8 @@ public sealed class StorageSettings
     /// <summary>A request body that gives no bytes for this long ends with 408.</summary>
     public int BodyIdleSeconds { get; set; } = 30;
     public int MaxCustomDataChars { get; set; } = 256 * 1024;
+    /// <summary>Each blob download sends half its bytes, then waits this long for the rest: a slow network for trying the loading screen.</summary>
+    public int DownloadDelayMilliseconds { get; set; }
 }
 
 public sealed class SigningSettings

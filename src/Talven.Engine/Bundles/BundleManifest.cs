@@ -35,6 +35,15 @@ internal sealed class BundleManifest
         public IEnumerable<ObjectSpec> SelfAndDescendants() => new[] { this }.Concat(Children.SelectMany(c => c.SelfAndDescendants()));
     }
 
+    /// <summary>A material field's value: the shader by name with colour and number properties.</summary>
+    internal sealed class MaterialSpec
+    {
+        [JsonPropertyName("name")] public string? Name { get; set; }
+        [JsonPropertyName("shader")] public string? Shader { get; set; }
+        [JsonPropertyName("colors")] public Dictionary<string, float[]> Colors { get; set; } = new();
+        [JsonPropertyName("floats")] public Dictionary<string, float> Floats { get; set; } = new();
+    }
+
     internal sealed class ComponentSpec
     {
         [JsonPropertyName("type")] public string? Type { get; set; }

@@ -147,7 +147,7 @@ public sealed class EngineBundle
         var component = so.AddComponent(type);
         foreach (var (name, value) in entry.Fields)
         {
-            var field = type.GetField(name, BindingFlags.Instance | BindingFlags.Public);
+            var field = BundleField(type, name);
             if (field is null || field.IsInitOnly)
             {
                 Log.Warning("[EngineBundle] " + type.Name + " has no public field " + name);
@@ -155,13 +155,45 @@ public sealed class EngineBundle
             }
             try
             {
-                field.SetValue(component, value.Deserialize(field.FieldType, BundleManifest.Options));
+                field.SetValue(component, BundleValue(value, field.FieldType));
             }
             catch (Exception e) when (e is JsonException or NotSupportedException or ArgumentException)
             {
                 Log.Warning("[EngineBundle] " + type.Name + "." + name + " could not take " + value + ": " + e.Message);
             }
         }
+    }
+
+    // Public fields, and private ones marked to be set with the scene, as the scene's author saw them.
+    private static FieldInfo? BundleField(Type type, string name)
+    {
+        for (var t = type; t is not null; t = t.BaseType)
+        {
+            var field = t.GetField(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly);
+            if (field is not null && (field.IsPublic || field.IsDefined(typeof(SerializeFieldAttribute), true))) return field;
+        }
+        return null;
+    }
+
+    /// <summary>A field value: materials by shader name and properties, layer masks by their value, the rest as JSON.</summary>
+    internal static object? BundleValue(JsonElement value, Type type)
+    {
+        if (type == typeof(Material)) return BundleMaterial(value);
+        if (type == typeof(LayerMask)) return new LayerMask(value.GetInt32());
+        return value.Deserialize(type, BundleManifest.Options);
+    }
+
+    private static Material? BundleMaterial(JsonElement value)
+    {
+        if (value.ValueKind == JsonValueKind.Null) return null;
+        var spec = value.Deserialize<BundleManifest.MaterialSpec>(BundleManifest.Options) ?? throw new JsonException("no material");
+        // An unknown shader stays the material's: the scene's own code may set the right one.
+        var shader = Shader.Find(spec.Shader ?? "") ?? Shader.Find("Standard")!;
+        var material = new Material(shader) { Name = spec.Name ?? spec.Shader ?? "Material" };
+        foreach (var (name, c) in spec.Colors)
+            if (c is { Length: >= 3 }) material.SetColor(name, new Color(c[0], c[1], c[2], c.Length > 3 ? c[3] : 1f));
+        foreach (var (name, f) in spec.Floats) material.SetFloat(name, f);
+        return material;
     }
 
     /// <summary>Closes the bundle: its scenes can no longer be loaded. With unloadAllLoadedObjects the built scenes' models go too.</summary>

@@ -66,6 +66,23 @@ public static class DemoContentSeeder
         return seeded;
     }
 
+    /// <summary>Writes the demo picture for each configured tip whose image is missing from the tips folder.</summary>
+    public static void SeedTipImages(string dataFolder, TipsSettings tips)
+    {
+        var folder = Path.Combine(dataFolder, "tips");
+        foreach (var tip in tips.Items)
+        {
+            if (!tip.Image.StartsWith("/tips/", StringComparison.Ordinal)) continue;
+            var name = tip.Image["/tips/".Length..];
+            // Plain names only, as the tips route serves them.
+            if (name.Length == 0 || name != Path.GetFileName(name) || name.StartsWith('.')) continue;
+            var path = Path.Combine(folder, name);
+            if (File.Exists(path)) continue;
+            Directory.CreateDirectory(folder);
+            File.WriteAllBytes(path, DemoPicture.Write());
+        }
+    }
+
     private static async Task<string> SeedWorkspaceAsync(ServerDbContext db, BlobStore blobs, FileRecords records, string workspaceId,
         byte[]? video, CancellationToken ct)
     {

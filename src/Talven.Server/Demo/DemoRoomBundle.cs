@@ -58,6 +58,7 @@ public static class DemoRoomBundle
             // Its position is the centre of the bounds and its scale their size.
             SceneObject("MaxContentSizeBounds", new Vector3(0f, WallHeight / 2f, 0f), Quaternion.Identity,
                 new Vector3(2 * HalfSize - 0.5f, WallHeight, 2 * HalfSize - 0.5f), null, "MaxContentSizeBounds"),
+            SceneObject("Sky", Vector3.Zero, Quaternion.Identity, Vector3.One, null, "EnvironmentSkyboxSetter", SkyFields()),
         };
         return new JsonObject
         {
@@ -65,7 +66,25 @@ public static class DemoRoomBundle
         };
     }
 
-    private static JsonObject SceneObject(string name, Vector3 position, Quaternion rotation, Vector3 scale, string? model, string component) => new()
+    /// <summary>The room's procedural sky: a deep blue above, a warm ground below.</summary>
+    public static JsonObject SkyFields() => new()
+    {
+        ["_skyboxType"] = 3,
+        ["_skyboxMaterial"] = new JsonObject
+        {
+            ["name"] = "Demo Room Sky",
+            ["shader"] = "Skybox/Procedural",
+            ["colors"] = new JsonObject
+            {
+                ["_SkyTint"] = new JsonArray(0.35f, 0.45f, 0.75f, 1f),
+                ["_GroundColor"] = new JsonArray(0.42f, 0.38f, 0.33f, 1f),
+            },
+            ["floats"] = new JsonObject { ["_Exposure"] = 1.25f },
+        },
+    };
+
+    private static JsonObject SceneObject(string name, Vector3 position, Quaternion rotation, Vector3 scale, string? model, string component,
+        JsonObject? fields = null) => new()
     {
         ["name"] = name,
         ["position"] = new JsonArray(position.X, position.Y, position.Z),
@@ -73,7 +92,7 @@ public static class DemoRoomBundle
         ["scale"] = new JsonArray(scale.X, scale.Y, scale.Z),
         ["layer"] = 0,
         ["model"] = model,
-        ["components"] = new JsonArray { new JsonObject { ["type"] = component, ["fields"] = new JsonObject() } },
+        ["components"] = new JsonArray { new JsonObject { ["type"] = component, ["fields"] = fields ?? new JsonObject() } },
         ["children"] = new JsonArray(),
     };
 

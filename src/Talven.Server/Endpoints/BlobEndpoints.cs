@@ -19,7 +19,7 @@ internal static class BlobEndpoints
         app.MapPut("/blobs/{id}", Upload);
     }
 
-    private static async Task<IResult> Download(string id, HttpContext http, ServerDbContext db, BlobStore blobs, UrlSigner signer)
+    private static async Task<IResult> Download(string id, HttpContext http, ServerDbContext db, BlobStore blobs, UrlSigner signer, IOptions<ServerSettings> settings)
     {
         if (!BlobStore.IsValidId(id))
             return ApiResults.NotFound("No such blob.");
@@ -38,7 +38,35 @@ internal static class BlobEndpoints
             http.Response.Headers.ETag = etag;
         // Types a browser would run as a page or script of this origin go out as attachments.
         var name = IsActive(blob.ContentType) ? (string.IsNullOrWhiteSpace(blob.Name) ? id : blob.Name) : null;
+        int delay = settings.Value.Storage.DownloadDelayMilliseconds;
+        if (delay > 0)
+            return SlowStream(blobs, id, blob.ContentType, name, delay, http);
         return Results.Stream(blobs.OpenRead(id), blob.ContentType, name);
+    }
+
+    // Half the body at once, the rest after the delay: the client sees a download in progress, not a silent server.
+    private static IResult SlowStream(BlobStore blobs, string id, string contentType, string? name, int delay, HttpContext http)
+    {
+        var source = blobs.OpenRead(id);
+        http.Response.ContentLength = source.Length;
+        return Results.Stream(async body =>
+        {
+            await using (source)
+            {
+                var buffer = new byte[81920];
+                long half = source.Length / 2, sent = 0;
+                while (sent < half)
+                {
+                    int read = await source.ReadAsync(buffer.AsMemory(0, (int)Math.Min(buffer.Length, half - sent)), http.RequestAborted);
+                    if (read == 0) break;
+                    await body.WriteAsync(buffer.AsMemory(0, read), http.RequestAborted);
+                    sent += read;
+                }
+                await body.FlushAsync(http.RequestAborted);
+                await Task.Delay(delay, http.RequestAborted);
+                await source.CopyToAsync(body, http.RequestAborted);
+            }
+        }, contentType, name);
     }
 
     internal static bool IsActive(string contentType)

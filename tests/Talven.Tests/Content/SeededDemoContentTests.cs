@@ -104,6 +104,7 @@ public class SeededDemoContentTests : BackendServerTestBase
         {
             EngineBundle.RegisterComponentType(nameof(BundleModelInfo), typeof(BundleModelInfo));
             EngineBundle.RegisterComponentType(nameof(Light), typeof(Light));
+            EngineBundle.RegisterComponentType(nameof(EnvironmentSkyboxSetter), typeof(EnvironmentSkyboxSetter));
             var opening = EngineBundle.LoadFromFileAsync(path);
             Until(() => opening.IsDone, 20000);
             var bundle = opening.Bundle ?? throw new Xunit.Sdk.XunitException("The bundle did not open: " + opening.Exception);
@@ -122,6 +123,9 @@ public class SeededDemoContentTests : BackendServerTestBase
             var bounds = SceneManager.GetSceneByName(sceneName)!.GetRootObjects().Single(o => o.Name == "MaxContentSizeBounds");
             Assert.Equal(new Vector3(11.5f, 3f, 11.5f), bounds.Transform.LossyScale);
             Assert.Equal(1.5f, bounds.Transform.Position.Y, 4);
+            // The room brings its procedural sky.
+            Assert.Equal("Demo Room Sky", RenderSettings.Skybox!.Name);
+            Assert.Equal("Skybox/Procedural", RenderSettings.Skybox.Shader.Name);
             bundle.Unload(true);
         }
         finally

@@ -74,6 +74,26 @@ public class DesktopOptionsTests
     public void AProcedureFolderShowsNothingElse(params string[] args) =>
         Assert.Throws<ArgumentException>(() => DesktopOptions.Parse(args));
 
+    [Fact]
+    public void ServerSettingsAndASecondsLimitAreTaken()
+    {
+        var o = DesktopOptions.Parse(["--server-setting", "Storage:DownloadDelayMilliseconds=800", "--server-setting", "Tips:DefaultDuration=a=b", "--seconds", "2.5"]);
+        Assert.Equal("800", o.ServerSettings["Storage:DownloadDelayMilliseconds"]);
+        Assert.Equal("a=b", o.ServerSettings["Tips:DefaultDuration"]);
+        Assert.Equal(2.5, o.Seconds);
+    }
+
+    [Theory]
+    [InlineData("--server-setting", "=1")]
+    [InlineData("--server-setting", "Storage")]
+    [InlineData("--server-setting", "A=1", "--no-server")]
+    [InlineData("--server-setting", "A=1", "--server", "http://127.0.0.1:5000")]
+    [InlineData("--seconds", "0")]
+    [InlineData("--seconds", "-3")]
+    [InlineData("--seconds", "soon")]
+    public void MalformedServerSettingsAndSecondsAreRefused(params string[] args) =>
+        Assert.Throws<ArgumentException>(() => DesktopOptions.Parse(args));
+
     [Theory]
     [InlineData(false, "--join")]
     [InlineData(false, "--join", "--demo", "players")]

@@ -224,21 +224,13 @@ public class ContentLoaderUI : Component
     public void OnBtnCancel()
     {
         if (_cancelButton is not null) _cancelButton.Interactable = false;
-        StartRoutine(CoroutineRunner.RunAtEndOfFrame(CancelLoad));
+        StartRoutine(CoroutineRunner.RunAtEndOfFrame(() => ContentSpaceManager.ExistingInstance?.CancelLoad()));
         var entries = new Dictionary<string, object?>
         {
             ["AverageDownloadSpeedInKBs"] = (int)(_downloadClockState?.TotalAverageDownloadRate.Value ?? 0.0),
             ["LoadingTimeInSeconds"] = (int)(_downloadClockState?.DownloadClockStopwatch.Value ?? 0.0),
         };
         _ = new CustomAnalyticsEvent("PressedCancelBtnDuringLoad", entries);
-    }
-
-    private static void CancelLoad()
-    {
-        var manager = ContentSpaceManager.ExistingInstance;
-        if (manager is null) return;
-        manager.AbandonLoad(ContentSpaceManager.ContentSpaceLoadFailedReason.UserCancelled, null, null);
-        manager.ClearContentSpace();
     }
 
     // ---- tip ----

@@ -73,6 +73,8 @@ public partial class LoadingSystem : Component
         _backend = storageManager.GetBackend();
         EngineBundle.RegisterComponentType(nameof(BundleModelInfo), typeof(BundleModelInfo));
         EngineBundle.RegisterComponentType(nameof(MaxContentSizeBounds), typeof(MaxContentSizeBounds));
+        EngineBundle.RegisterComponentType(nameof(EnvironmentSkyboxSetter), typeof(EnvironmentSkyboxSetter));
+        EngineBundle.RegisterComponentType(nameof(EngineBundleLayerHandler), typeof(EngineBundleLayerHandler));
         // Environments bring their own lights.
         EngineBundle.RegisterComponentType(nameof(Light), typeof(Light));
         _state = new LoadingSystemState();

@@ -199,14 +199,14 @@ public partial class ContentSpaceManager
     }
 
     /// <summary>The environment viewer record that stands in for a space's missing environment.</summary>
-    public static ModelViewerSetup ReplacementEnvironment(BackendFileInfo file) => new()
+    public static ModelViewerSetup ReplacementEnvironment(BackendFileInfo file, string uniqueId = ReplaceEnvName) => new()
     {
         AnimationWrapMode = WrapMode.Loop,
         AnimationProgress = 0f,
         AnimationState = true,
         AnimationReverse = false,
         EnvironmentViewer = true,
-        UniqueId = ReplaceEnvName,
+        UniqueId = uniqueId,
         Version = ApplicationInformationUtility.SafeInstance?.VersionString,
         ContentSetups = new List<ContentSetup> { new() { File = file, ContentType = ContentType.FileIndex } },
     };

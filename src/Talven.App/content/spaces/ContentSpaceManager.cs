@@ -1,3 +1,5 @@
+using Talven.Backend.Queue;
+using Talven.Backend.Http;
 using System.Numerics;
 using Talven.AppState;
 using Talven.Backend.Records;
@@ -195,6 +197,23 @@ public partial class ContentSpaceManager : MonoSingleton<ContentSpaceManager>, P
         _storageManager = storageManager;
         _contentSaver = contentSaver;
         if (Loader is not null) _ = Loader.Init(storageManager);
+        storageManager.OfflineContentRequester = RequestContentForOffline;
+    }
+
+    // Offline preparation downloads through the loading queue; a viewer the load made for it goes at once.
+    private void RequestContentForOffline(ContentSetup setup, Action<ContentSetup> onComplete, Action<TalvenHttpError> onError)
+    {
+        if (Loader is null)
+        {
+            onError(new TalvenHttpError(TalvenErrorStatus.BadRequest, "No loading system"));
+            return;
+        }
+        var viewerBefore = setup.Viewer;
+        Loader.GetContent(setup, OperationPriority.High, false, loaded =>
+        {
+            if (loaded.Viewer is { } made && !ReferenceEquals(made, viewerBefore)) made.DestroyViewer();
+            onComplete(loaded);
+        }, onError);
     }
 
     public void OnContentSystemInitialized(StorageManager storageManager, IContentSaver? contentSaver)

@@ -1,5 +1,6 @@
 using Talven.Backend.Connection;
 using Talven.Backend.Http;
+using Talven.Content.Spaces;
 using Talven.Engine;
 using Talven.Foundation.State;
 
@@ -10,23 +11,23 @@ public class SimErrorManager : Component, SimErrorState.ICallbackHandler
 {
     private SimErrorState? _state;
 
-    /// <summary>The connection whose disk cache <see cref="ClearCache"/> empties.</summary>
+    /// <summary>The connection whose disk cache <see cref="ClearCache"/> empties; unset, the space manager's storage manager.</summary>
     public BackendConnection? Storage { get; set; }
 
     protected override void Awake()
     {
         _state = new SimErrorState { CallbackHandler = this };
         _state.Publish(true);
-        TalvenStateManager.Subscribe(this, OnModeChanged, _state.SimErrorMode);
-        TalvenStateManager.Subscribe(this, OnFailAfterChanged, _state.FailAfterCalls);
+        TalvenStateManager.Subscribe(this, OnErrorModeChanged, _state.SimErrorMode);
+        TalvenStateManager.Subscribe(this, OnFailAfterCallsChanged, _state.FailAfterCalls);
     }
 
-    private void OnModeChanged()
+    private void OnErrorModeChanged()
     {
         if (_state!.SimErrorMode.Value != SimErrorMode.Off) _state.CountDownToFail.Set(_state.FailAfterCalls.Value);
     }
 
-    private void OnFailAfterChanged() => _state!.CountDownToFail.Set(_state.FailAfterCalls.Value);
+    private void OnFailAfterCallsChanged() => _state!.CountDownToFail.Set(_state.FailAfterCalls.Value);
 
     protected override void OnDestroy()
     {
@@ -34,5 +35,6 @@ public class SimErrorManager : Component, SimErrorState.ICallbackHandler
         _state?.UnPublish();
     }
 
-    public void ClearCache() => Storage?.ClearCache();
+    // Before the content system has made its storage manager there is nothing to clear.
+    public void ClearCache() => (Storage ?? ContentSpaceManager.ExistingInstance?.StorageManager)?.ClearCache();
 }

@@ -13,7 +13,7 @@ namespace Talven.Content.Storage;
 /// The application's one backend connection, made by the content system: API version 3, five downloads and
 /// five cache operations at once. It switches the connection, the queue and the cache between online and offline.
 /// </summary>
-public class StorageManager : BackendConnection
+public partial class StorageManager : BackendConnection
 {
     public const int ApiVersion = 3;
     public const int ConcurrentDownloads = 5;
@@ -192,59 +192,6 @@ public class StorageManager : BackendConnection
             return;
         }
         base.UpdatePlayerCustomData(updatedJsonData, priority, onComplete, onError);
-    }
-
-    public const int OfflineTipImageDelayMs = 50;
-
-    /// <summary>
-    /// Keeps the offline tips feed and each tip's image for offline use. A failed feed or image is reported to
-    /// <paramref name="onError"/> and the rest goes on; <paramref name="onComplete"/> runs after the last tip.
-    /// </summary>
-    public async Task DownloadOfflineTips(Action onComplete, Action<TalvenHttpError> onError, Action<float>? onProgress)
-    {
-        Tips? feed = null;
-        await PreDownloadOfflineTips(tips => feed = tips, onError);
-        if (feed is not null)
-        {
-            Cache.SaveTipOfflineMode(JsonHelper.ToJson(feed));
-            for (int i = 0; i < feed.tips.Count; i++)
-            {
-                var tip = feed.tips[i];
-                await Task.Delay(OfflineTipImageDelayMs);
-                if (!string.IsNullOrEmpty(tip.image))
-                    await GetTipsImage(tip.image, bytes => StoreTipImage(tip.image, bytes, onError), onError);
-                onProgress?.Invoke((i + 1f) / feed.tips.Count);
-            }
-        }
-        onComplete();
-    }
-
-    private void StoreTipImage(string imagePath, byte[]? bytes, Action<TalvenHttpError> onError)
-    {
-        try
-        {
-            Cache.SaveTipImageOffline(OfflineTipPath(imagePath), bytes);
-        }
-        catch (ArgumentException e)
-        {
-            Log.Error(e.Message);
-            onError(new TalvenHttpError(TalvenErrorStatus.CouldNotReadFile, "Tip image path refused: " + imagePath));
-        }
-    }
-
-    /// <summary>Keeps a record for offline use, without the tags that make no sense offline.</summary>
-    public void StoreFileInfoOffline(BackendFileInfo? fileInfo)
-    {
-        if (fileInfo is null) return;
-        if (fileInfo.tags is { Count: > 0 } tags && PruneTagOffline is { } prune) tags.RemoveAll(tag => prune(tag));
-        try
-        {
-            Cache.SaveFileOfflineMode(JsonHelper.ToJson(fileInfo), fileInfo.id ?? "");
-        }
-        catch (ArgumentException e)
-        {
-            Log.Error(e.Message);
-        }
     }
 
     public void RemoveInfoFromOfflineCache(string id) => Cache.RemoveFileInfoOffline(id);

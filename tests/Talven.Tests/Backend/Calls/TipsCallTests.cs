@@ -90,12 +90,14 @@ public class TipsCallTests(ServerFixture fx) : CallsTestBase(fx)
         try
         {
             var progress = new List<float>();
-            var errors = new List<TalvenHttpError>();
+            var errors = new List<Talven.Content.Storage.OfflineProgressError>();
             bool done = false;
             Call(() => storage.DownloadOfflineTips(() => done = true, errors.Add, progress.Add));
-            Assert.True(done);
+            // The feed's step and the one tip's step; completion follows a second after the last.
+            Assert.Equal(new[] { 0f, 0f, 0.5f, 1f }, progress);
+            Assert.False(done);
+            Host.RunUntil(() => done, 600);
             Assert.Empty(errors);
-            Assert.Equal(new[] { 1f }, progress);
 
             storage.SetOfflineMode();
             var (tips, _, _) = Callbacks<Tips>((ok, fail) => _ = storage.GetAllTips(true, ok, fail));

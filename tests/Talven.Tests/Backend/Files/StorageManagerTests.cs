@@ -39,6 +39,19 @@ public class StorageManagerTests : BackendServerTestBase
     }
 
     [Fact]
+    public void SwitchingSimulatedFailuresOffKeepsTheCountdownAndClearingWithoutStorageDoesNothing()
+    {
+        var manager = new SceneObject("SimErrors").AddComponent<SimErrorManager>();
+        var state = TalvenStateManager.GetSingleton<SimErrorState>()!;
+        state.FailAfterCalls.Set(3);
+        state.SimErrorMode.Set(SimErrorMode.Timeout);
+        state.CountDownToFail.Set(1);
+        state.SimErrorMode.Set(SimErrorMode.Off);
+        Assert.Equal(1, state.CountDownToFail.Value);
+        manager.ClearCache();
+    }
+
+    [Fact]
     public void OfflineADeleteIsReportedAsFailedAndSearchesAnswerFromTheOfflineStore()
     {
         var info = new BackendFileInfo { id = "kept", fileExtension = "glb", tags = new() { "Draft", "Keep" } };

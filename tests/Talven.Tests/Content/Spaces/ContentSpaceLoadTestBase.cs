@@ -68,7 +68,9 @@ public abstract class ContentSpaceLoadTestBase : BackendServerTestBase
         User.VersionResponse.Set(new VersionResponse { quickARAdressable = replacementIndexId, watermark = "Local" });
         User.AppSettings.Set(new ApplicationSettings());
         User.UserLoginState.Set(TalvenUserState.LoginState.HasAppSettings);
-        Until(() => Content.IsInitialized);
+        // The settings also start the workspace's tag request. A test that ends before it answers leaves a
+        // callback for a frame that never comes, and the test runner waits on it for ever.
+        Until(() => Content.IsInitialized && Content.TagCollection.CurrentState is not Talven.ContentSystem.Tags.TagCollectionManager.State.FetchingTags);
     }
 
     protected BackendFileInfo UploadEnvironment(string scene)

@@ -1,0 +1,80 @@
+using System.Globalization;
+using System.Text.RegularExpressions;
+
+namespace Talven.Tests.Engine.Desktop;
+
+/// <summary>The loading panel as drawn in the window while the demo space downloads from a slow server.</summary>
+public class LoadingScreenWindowTests
+{
+    [Fact]
+    public void MidLoadThePanelShowsBothBarsPartFilledTheRateTheTipAndCancel()
+    {
+        string dll = DesktopProgram.Dll();
+        string dir = Directory.CreateTempSubdirectory("talven-loading-").FullName;
+        try
+        {
+            string png = Path.Combine(dir, "loading.png");
+            using var display = VirtualDisplay.Acquire();
+            // Every download sends half, then waits 8 s (under the client's 10 s read time-out). The loader shows the
+            // panel when the load starts (about 20 s in here); the first files arrive some 30 s later and the room
+            // 10 s after them. The picture is wanted between: a run that ended outside that span (a busy machine
+            // starts slower) is repeated with its end moved between the first progress and the hiding it logged.
+            double seconds = 55;
+            string output = "";
+            for (int attempt = 0; attempt < 3; attempt++)
+            {
+                var (code, text) = DesktopProgram.Run("dotnet",
+                    $"\"{dll}\" --seconds {seconds.ToString(CultureInfo.InvariantCulture)} --screenshot \"{png}\" --server-data \"{Path.Combine(dir, "server" + attempt)}\" --demo space --server-setting Storage:DownloadDelayMilliseconds=8000",
+                    dir, display.Display, TimeSpan.FromMinutes(4));
+                Assert.True(code == 0, $"the program exited with {code}:\n{text}");
+                var shown = Regex.Match(text, @"\[Desktop\] loading screen shown at frame \d+, ([\d.]+) s");
+                var moved = Regex.Match(text, @"\[Desktop\] loading progress [1-9]\d? % at ([\d.]+) s");
+                var hidden = Regex.Match(text, @"\[Desktop\] loading screen hidden at frame \d+, ([\d.]+) s");
+                if (shown.Success && moved.Success && !hidden.Success)
+                {
+                    output = text;
+                    break;
+                }
+                double At(Match m) => double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture);
+                seconds = moved.Success && hidden.Success ? (At(moved) + At(hidden)) / 2
+                    : shown.Success ? At(shown) + 34
+                    : seconds + 15;
+            }
+            Assert.True(output.Length > 0, "no run ended while the load was under way");
+            var shot = new Screenshot(File.ReadAllBytes(png));
+
+            // Each bar: the blue fill starts at the left end of its track and stops short of the right end.
+            foreach (int y in new[] { 422, 487 })
+            {
+                int blue = shot.Region(312, y, 968, y + 1).Count(p => IsFill(shot.Pixel(p.X, p.Y)));
+                Assert.True(blue > 5 && blue < 600, $"the bar at y {y} has {blue} filled pixels");
+                Assert.True(IsFill(shot.Pixel(318, y)), $"the bar at y {y} is not filled at its start");
+                Assert.False(IsFill(shot.Pixel(962, y)), $"the bar at y {y} is full");
+            }
+            // Texts are dark strokes on the light panel: the bar labels and percents, the rate, the tip text.
+            Assert.True(DarkPixels(shot, 312, 382, 420, 400) > 30, "no \"Downloading\" label");
+            Assert.True(DarkPixels(shot, 920, 382, 968, 400) > 10, "no download percent");
+            Assert.True(DarkPixels(shot, 920, 447, 968, 465) > 10, "no loading percent");
+            Assert.True(DarkPixels(shot, 312, 558, 450, 578) > 20, "no rate text");
+            Assert.True(DarkPixels(shot, 520, 338, 760, 358) > 40, "no tip text");
+            // The tip picture: sky blue above green hills with a yellow sun.
+            var (sr, sg, sb) = shot.Pixel(728, 180);
+            Assert.True(sr > 200 && sg > 180 && sb < 140, $"no sun in the tip picture ({sr},{sg},{sb})");
+            var (hr, hg, hb) = shot.Pixel(640, 300);
+            Assert.True(hg > hr + 30 && hg > hb + 30, $"no hills in the tip picture ({hr},{hg},{hb})");
+            // The cancel button: a white face with its dark label.
+            Assert.True(shot.Luminance(820, 556) > 245, "no cancel button face");
+            Assert.True(DarkPixels(shot, 855, 558, 920, 578) > 20, "no cancel label");
+        }
+        finally
+        {
+            try { Directory.Delete(dir, true); }
+            catch (IOException) { }
+        }
+    }
+
+    private static bool IsFill((int R, int G, int B) c) => c.B > 200 && c.R < 60 && c.G < 80;
+
+    private static int DarkPixels(Screenshot shot, int x0, int y0, int x1, int y1) =>
+        shot.Region(x0, y0, x1, y1).Count(p => shot.Luminance(p.X, p.Y) < 110);
+}
