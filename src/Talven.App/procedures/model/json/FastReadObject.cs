@@ -29,6 +29,7 @@ internal sealed class FastReadObject
             _byProperty[property] = member;
             _byName.TryAdd(property.PropertyName!, member);
         }
+        ProcedureFastReader.AddNames(_byName.Keys);
     }
 
     public JsonObjectContract Contract { get; }

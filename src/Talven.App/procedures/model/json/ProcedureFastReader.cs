@@ -17,6 +17,13 @@ internal sealed class ProcedureFastReader : IElementFiller
     /// <summary>The serializer whose contracts and converters both readers share; converters get it too.</summary>
     internal static readonly JsonSerializer Serializer = JsonSerializer.Create(Procedure.GetProcedureDeserializeSettings());
 
+    // Member names the reader has met in contracts, so that it hands out these texts instead of a new one
+    // for every name in the file (as the library's serializer does with its resolver's table). Each read
+    // fills a table of its own: the library's table is not safe for adding while another thread reads.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, bool> Names =
+        new(new[] { "x", "y", "z", "w", "r", "g", "b", "a" }.Select(name => KeyValuePair.Create(name, true)), StringComparer.Ordinal);
+    private static string[] _names = [];
+
     private readonly JsonTextReader _reader;
 
     private ProcedureFastReader(JsonTextReader reader) => _reader = reader;
@@ -33,6 +40,7 @@ internal sealed class ProcedureFastReader : IElementFiller
                 DateParseHandling = DateParseHandling.None,
                 FloatParseHandling = FloatParseHandling.Double,
                 Culture = CultureInfo.InvariantCulture,
+                PropertyNameTable = NameTable(),
             };
             var fast = new ProcedureFastReader(reader);
             if (!reader.Read() || reader.TokenType != JsonToken.StartObject) return false;
@@ -49,6 +57,21 @@ internal sealed class ProcedureFastReader : IElementFiller
             // Whatever stopped this pass, the library's pass reports it in its own words.
             return false;
         }
+    }
+
+    /// <summary>Names to hand out as they are (member names of the classes read, vector and colour components).</summary>
+    internal static void AddNames(IEnumerable<string> names)
+    {
+        foreach (var name in names) Names.TryAdd(name, true);
+    }
+
+    private static DefaultJsonNameTable NameTable()
+    {
+        var names = _names;
+        if (names.Length != Names.Count) _names = names = Names.Keys.ToArray();
+        var table = new DefaultJsonNameTable();
+        foreach (var name in names) table.Add(name);
+        return table;
     }
 
     void IElementFiller.Fill(JsonReader reader, object instance, List<(JsonToken Token, object? Value)> kept)
