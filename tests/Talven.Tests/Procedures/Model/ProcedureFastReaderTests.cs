@@ -105,6 +105,19 @@ public class ProcedureFastReaderTests
         AssertSameGraph(LibraryRead(json), Procedure.DeserializeProcedure(json));
 
     [Fact]
+    public void Reads_on_many_threads_at_once_give_the_same_procedure()
+    {
+        string json = Fixture.Text("sample.tvqp");
+        var expected = LibraryRead(json);
+        var read = new Procedure?[16];
+        Parallel.For(0, read.Length, new ParallelOptions { MaxDegreeOfParallelism = 8 }, i =>
+        {
+            if (ProcedureFastReader.TryRead(json, out var procedure)) read[i] = procedure;
+        });
+        foreach (var procedure in read) AssertSameGraph(expected, procedure);
+    }
+
+    [Fact]
     public void A_truncated_file_fails_as_the_library_fails()
     {
         string sample = Fixture.Text("sample.tvqp");
