@@ -7,12 +7,15 @@ public static class Program
 {
     // dotnet run -c Release --project benchmarks/Talven.Benchmarks -- --filter '*'
     // dotnet run -c Release --project benchmarks/Talven.Benchmarks -- mixed-load [--clients 200] [--seconds 60]
+    // dotnet run -c Release --project benchmarks/Talven.Benchmarks -- video-relay-steady [--seconds 20] [--fps 15]
     // xvfb-run -s "-screen 0 1280x720x24" dotnet run -c Release --project benchmarks/Talven.Benchmarks -- translucency-ab [--rounds 20] [--frames 20]
     public static int Main(string[] args)
     {
         if (args.Length > 0 && args[0] == "mixed-load")
             return Server.MixedLoad.RunAsync(args[1..]).GetAwaiter().GetResult();
         RaylibCodecs.Install();
+        if (args.Length > 0 && args[0] == "video-relay-steady")
+            return Media.VideoRelayBenchmark.RunSteady(args[1..]);
         if (args.Length > 0 && args[0] == "translucency-ab")
             return UI.WindowTranslucencyBenchmark.RunAlternating(args[1..]);
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

@@ -23,7 +23,9 @@ public class VideoRelayBenchmark
     private readonly List<double> _pushTimes = new();
 
     [GlobalSetup]
-    public void Setup()
+    public void Setup() => Setup(60);
+
+    private void Setup(int declaredRate)
     {
         var folder = Path.Combine(Path.GetTempPath(), "talven-bench-relay-" + Guid.NewGuid().ToString("N"));
         _server = LocalServer.StartAsync(new LocalServerOptions { DataFolder = folder, Port = 0 }).GetAwaiter().GetResult();
@@ -33,7 +35,7 @@ public class VideoRelayBenchmark
         _sender = new VideoEngine();
         _sender.Initialize("bench");
         // The relay passes at most the declared rate; the benchmark waits for each frame, well under it.
-        _sender.SetVideoEncoderConfiguration(new VideoEncoderConfiguration(1280, 720, 60, 4000), Channel);
+        _sender.SetVideoEncoderConfiguration(new VideoEncoderConfiguration(1280, 720, declaredRate, 4000 * declaredRate / 60), Channel);
         _track = _sender.CreateCustomVideoTrack();
         _sender.JoinChannel(null, Channel, 1, new ChannelMediaOptions { ClientRoleType = ChannelClientRole.Broadcaster, PublishCustomVideoTrack = true });
         for (int i = 0; i < 3; i++)
@@ -75,6 +77,69 @@ public class VideoRelayBenchmark
         _sender!.PushVideoFrame(_track, _frame, Channel);
         _pushTimes.Add(System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds);
         while (_surfaces.Where((s, i) => s.FramesShown == before[i]).Any()) { EngineLoop.Step(); Thread.Sleep(0); }
+    }
+
+    /// <summary>
+    /// The steady case: frames pushed at a fixed rate for a while, each frame's push-to-texture time
+    /// taken when the last of the three surfaces shows it (frames the relay or a surface skipped count
+    /// as not arrived). Run with: -- video-relay-steady [--seconds 20] [--fps 15]
+    /// </summary>
+    public static int RunSteady(string[] args)
+    {
+        int seconds = ArgValue(args, "--seconds", 20), fps = ArgValue(args, "--fps", 15);
+        var bench = new VideoRelayBenchmark();
+        bench.Setup(fps);
+        try
+        {
+            var pushedAt = new Dictionary<long, long>();
+            var shownBy = new Dictionary<long, int>();
+            var latencies = new List<double>();
+            var lastSeen = new long[bench._surfaces.Count];
+            long interval = System.Diagnostics.Stopwatch.Frequency / fps, next = System.Diagnostics.Stopwatch.GetTimestamp();
+            long end = next + System.Diagnostics.Stopwatch.Frequency * seconds;
+            long id = 0;
+            while (System.Diagnostics.Stopwatch.GetTimestamp() < end)
+            {
+                long now = System.Diagnostics.Stopwatch.GetTimestamp();
+                if (now >= next)
+                {
+                    bench._frame.Timestamp = ++id;
+                    pushedAt[id] = now;
+                    long start = System.Diagnostics.Stopwatch.GetTimestamp();
+                    bench._sender!.PushVideoFrame(bench._track, bench._frame, Channel);
+                    bench._pushTimes.Add(System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+                    next += interval;
+                }
+                EngineLoop.Step();
+                for (int i = 0; i < bench._surfaces.Count; i++)
+                {
+                    // The frame a surface just took is the newest its engine holds.
+                    if (!bench._viewers[i].TryGetRemoteFrame(Channel, 1, out var f) || bench._surfaces[i].FramesShown == 0 || f.Timestamp == lastSeen[i]) continue;
+                    lastSeen[i] = f.Timestamp;
+                    shownBy[f.Timestamp] = shownBy.GetValueOrDefault(f.Timestamp) + 1;
+                    if (shownBy[f.Timestamp] == bench._surfaces.Count && pushedAt.TryGetValue(f.Timestamp, out var t))
+                        latencies.Add(System.Diagnostics.Stopwatch.GetElapsedTime(t).TotalMilliseconds);
+                }
+                Thread.Sleep(1);
+            }
+            latencies.Sort();
+            bench._pushTimes.Sort();
+            double At(List<double> l, double q) => l.Count == 0 ? double.NaN : l[Math.Min(l.Count - 1, (int)(l.Count * q))];
+            Console.WriteLine($"video-relay-steady: {id} frames pushed at {fps} fps over {seconds} s, {latencies.Count} reached all three surfaces");
+            Console.WriteLine($"push-to-texture: median {At(latencies, 0.5):0.0} ms, p90 {At(latencies, 0.9):0.0} ms, max {At(latencies, 1):0.0} ms; push on the main thread: median {At(bench._pushTimes, 0.5):0.000} ms");
+            return latencies.Count > 0 ? 0 : 1;
+        }
+        finally
+        {
+            bench._pushTimes.Clear();
+            bench.Cleanup();
+        }
+    }
+
+    private static int ArgValue(string[] args, string name, int fallback)
+    {
+        int i = Array.IndexOf(args, name);
+        return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], out var v) && v > 0 ? v : fallback;
     }
 
     [GlobalCleanup]

@@ -76,6 +76,9 @@ public sealed class MediaPlayer : Component
 
     public string? Error => _playback.Error;
 
+    /// <summary>Android-only decoding settings; set before opening media, ignored on this platform.</summary>
+    public MediaPlayerAndroidOptions AndroidOptions { get; } = new();
+
     /// <summary>The times a seek can reach: the whole file once it is open.</summary>
     public (double Start, double End) SeekableRange => _playback.Info is null ? (0, 0) : (0, _playback.Length);
 

@@ -23,12 +23,20 @@ internal sealed class ChannelConnection : IDisposable
     private byte[]? _pendingFrame;
     private long _sequence;
 
-    public ChannelConnection(string channel, uint requestedUid, ChannelMediaOptions options)
+    public ChannelConnection(string channel, uint requestedUid, ChannelMediaOptions options, string? token = null, int rejoinAttempt = 0)
     {
         Channel = channel;
         RequestedUid = requestedUid;
         Options = options;
+        Token = token;
+        RejoinAttempt = rejoinAttempt;
     }
+
+    /// <summary>The token the join was given, if any; otherwise the signed-in user's is fetched.</summary>
+    public string? Token { get; }
+
+    /// <summary>0 for a first join; 1 and up while a dropped channel is being joined again.</summary>
+    public int RejoinAttempt { get; }
 
     public string Channel { get; }
 
@@ -95,6 +103,9 @@ internal sealed class ChannelConnection : IDisposable
         });
     }
 
+    /// <summary>Drops the socket without a goodbye, as a lost network does.</summary>
+    internal void Abort() => _socket.Abort();
+
     public bool TryGetNewest(uint uid, out RemoteVideoFrame frame) => _newest.TryGetValue(uid, out frame!);
 
     public void Forget(uint uid) => _newest.TryRemove(uid, out _);
@@ -160,8 +171,9 @@ internal sealed class ChannelConnection : IDisposable
                 else OnFrame(buffer.AsSpan(0, length).ToArray());
             }
         }
-        catch (OperationCanceledException) { reason = ChannelConnectionChangedReason.LeaveChannel; }
-        catch (Exception e) when (e is WebSocketException or ObjectDisposedException) { }
+        // A leave cancels _stop and reports nothing; anything else ending the socket (an abort cancels
+        // the pending receive too) is a drop.
+        catch (Exception e) when (e is OperationCanceledException or WebSocketException or ObjectDisposedException) { }
         closed:
         if (!_stop.IsCancellationRequested) Closed?.Invoke(reason);
     }
@@ -191,7 +203,8 @@ internal sealed class ChannelConnection : IDisposable
         long timestamp = BinaryPrimitives.ReadInt64LittleEndian(message.AsSpan(10));
         try
         {
-            var (w, h, rgba) = FrameCodec.Decode(message.AsSpan(4 + HeaderSize));
+            var (dw, dh, decoded) = FrameCodec.Decode(message.AsSpan(4 + HeaderSize));
+            var (w, h, rgba) = FrameRotation.Turn(dw, dh, decoded, rotation);
             _newest[uid] = new RemoteVideoFrame(uid, w, h, rotation, timestamp, rgba, Interlocked.Increment(ref _sequence));
         }
         catch (FormatException) { Log.Warning($"[VideoChannels] a frame from uid {uid} could not be decoded"); }

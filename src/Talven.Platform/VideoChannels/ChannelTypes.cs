@@ -22,6 +22,8 @@ public enum ChannelConnectionChangedReason
     InvalidChannelName = 9,
     UidTaken = 10,
     NotSignedIn = 11,
+    RejoinSuccess = 12,
+    Lost = 13,
 }
 
 public enum ChannelClientRole

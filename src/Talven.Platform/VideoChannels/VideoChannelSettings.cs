@@ -17,4 +17,10 @@ public sealed class VideoChannelSettings
 
     /// <summary>A folder of images a published camera track sends in turn; empty for a test pattern.</summary>
     public string? CameraImagesFolder { get; set; }
+
+    /// <summary>
+    /// Waits before each attempt to join a dropped channel again; after the last one fails the channel
+    /// ends Failed (Lost). Empty: a drop ends Disconnected at once.
+    /// </summary>
+    public TimeSpan[] RejoinDelays { get; set; } = [TimeSpan.FromSeconds(0.5), TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(2), TimeSpan.FromSeconds(4), TimeSpan.FromSeconds(4)];
 }

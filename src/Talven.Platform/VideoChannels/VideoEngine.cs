@@ -59,7 +59,10 @@ public sealed class VideoEngine : IDisposable
     public int SwitchToRearCamera(bool rear) { UsesRearCamera = rear; return VideoChannelErrors.Ok; }
 
     public ChannelConnectionState StateOf(string channel) =>
-        _channels.TryGetValue(channel, out var c) ? c.IsOpen && c.Uid != 0 ? ChannelConnectionState.Connected : ChannelConnectionState.Connecting : ChannelConnectionState.Disconnected;
+        !_channels.TryGetValue(channel, out var c) ? ChannelConnectionState.Disconnected
+        : c.IsOpen && c.Uid != 0 ? ChannelConnectionState.Connected
+        : c.RejoinAttempt > 0 ? ChannelConnectionState.Reconnecting
+        : ChannelConnectionState.Connecting;
 
     /// <summary>The uid the relay fixed for this engine in a channel (0 before the join completes).</summary>
     internal ChannelConnection? ConnectionOf(string channel) => _channels.TryGetValue(channel, out var c) ? c : null;
@@ -75,21 +78,43 @@ public sealed class VideoEngine : IDisposable
         if (!_initialized) return VideoChannelErrors.NotInitialized;
         if (!IsValidChannelName(channel)) return VideoChannelErrors.InvalidArgument;
         if (_channels.ContainsKey(channel)) return VideoChannelErrors.AlreadyInUse;
-        var settings = VideoChannelSettings.Current;
-        var connection = new ChannelConnection(channel, uid, options) { Encoder = EncoderFor(channel) };
+        var connection = new ChannelConnection(channel, uid, options, string.IsNullOrEmpty(token) ? null : token) { Encoder = EncoderFor(channel) };
         _channels[channel] = connection;
         Raise(channel, ChannelConnectionState.Connecting, ChannelConnectionChangedReason.Connecting);
-        if (settings.ServerAddress is null || (string.IsNullOrEmpty(token) && settings.AccessToken is null))
+        Start(connection);
+        return VideoChannelErrors.Ok;
+    }
+
+    private void Start(ChannelConnection connection)
+    {
+        var settings = VideoChannelSettings.Current;
+        if (settings.ServerAddress is null || (connection.Token is null && settings.AccessToken is null))
         {
-            _channels.TryRemove(channel, out _);
-            Raise(channel, ChannelConnectionState.Failed, ChannelConnectionChangedReason.NotSignedIn);
-            return VideoChannelErrors.Ok;
+            _channels.TryRemove(connection.Channel, out _);
+            Raise(connection.Channel, ChannelConnectionState.Failed, ChannelConnectionChangedReason.NotSignedIn);
+            return;
         }
-        var relay = RelayAddress(settings.ServerAddress, channel, uid, options, connection.Encoder.FrameRate);
+        var relay = RelayAddress(settings.ServerAddress, connection.Channel, connection.RequestedUid, connection.Options, connection.Encoder.FrameRate);
         connection.Control += (type, json) => OnControl(connection, type, json);
         connection.Closed += reason => EngineLoop.Post(() => OnClosed(connection, reason));
-        _ = ConnectAsync(connection, relay, token, settings.AccessToken);
-        return VideoChannelErrors.Ok;
+        _ = ConnectAsync(connection, relay, connection.Token, settings.AccessToken);
+    }
+
+    /// <summary>
+    /// Joins a dropped channel again under the uid it had, after the attempt's wait; the relay may not
+    /// have seen the old socket go yet, so a taken uid counts as a failed attempt, not a refusal.
+    /// </summary>
+    private void Rejoin(ChannelConnection old, int attempt)
+    {
+        uint uid = old.Uid != 0 ? old.Uid : old.RequestedUid;
+        var next = new ChannelConnection(old.Channel, uid, old.Options, old.Token, attempt) { Encoder = old.Encoder };
+        _channels[old.Channel] = next;
+        if (attempt == 1) Raise(old.Channel, ChannelConnectionState.Reconnecting, ChannelConnectionChangedReason.Interrupted);
+        var delay = VideoChannelSettings.Current.RejoinDelays[attempt - 1];
+        _ = Task.Delay(delay).ContinueWith(_ => EngineLoop.Post(() =>
+        {
+            if (_channels.TryGetValue(next.Channel, out var current) && ReferenceEquals(current, next)) Start(next);
+        }), TaskScheduler.Default);
     }
 
     public int UpdateChannelMediaOptions(string channel, ChannelMediaOptions options)
@@ -160,12 +185,14 @@ public sealed class VideoEngine : IDisposable
         if (c.Options.PublishCustomVideoTrack != true || c.Options.ClientRoleType != ChannelClientRole.Broadcaster) return VideoChannelErrors.Refused;
         int stride = frame.Stride, height = frame.Height;
         if (stride <= 0 || height <= 0 || frame.Buffer.Length < stride * height * 4) return VideoChannelErrors.InvalidArgument;
-        var copy = new byte[stride * height * 4];
-        Buffer.BlockCopy(frame.Buffer, 0, copy, 0, copy.Length);
+        // A rented buffer: a fresh 3.6 MB array per 720p push would be zeroed and collected every frame.
+        int length = stride * height * 4;
+        var copy = System.Buffers.ArrayPool<byte>.Shared.Rent(length);
+        Buffer.BlockCopy(frame.Buffer, 0, copy, 0, length);
         var encoder = c.Encoder;
         int rotation = frame.Rotation;
         long timestamp = frame.Timestamp;
-        ThreadPool.UnsafeQueueUserWorkItem(_ => EncodeAndQueue(c, copy, stride, stride, height, encoder, rotation, timestamp), null);
+        ThreadPool.UnsafeQueueUserWorkItem(_ => EncodeAndQueue(c, copy, stride, stride, height, encoder, rotation, timestamp, pooled: true), null);
         return VideoChannelErrors.Ok;
     }
 
@@ -200,7 +227,7 @@ public sealed class VideoEngine : IDisposable
     public static bool IsValidChannelName(string? name) =>
         !string.IsNullOrEmpty(name) && name.Length <= 64 && name.All(ch => ch is >= 'a' and <= 'z' or >= 'A' and <= 'Z' or >= '0' and <= '9' || " !#$%&()+-:;<=.>?@[]^_{|}~,".Contains(ch));
 
-    internal static void EncodeAndQueue(ChannelConnection c, byte[] rgba, int width, int strideWidth, int height, VideoEncoderConfiguration encoder, int rotation, long timestamp)
+    internal static void EncodeAndQueue(ChannelConnection c, byte[] rgba, int width, int strideWidth, int height, VideoEncoderConfiguration encoder, int rotation, long timestamp, bool pooled = false)
     {
         try
         {
@@ -213,6 +240,10 @@ public sealed class VideoEngine : IDisposable
             c.QueueFrame(ChannelConnection.Frame(jpeg, w, h, rotation, timestamp));
         }
         catch (Exception e) { Log.Exception(e); }
+        finally
+        {
+            if (pooled) System.Buffers.ArrayPool<byte>.Shared.Return(rgba);
+        }
     }
 
     private async Task ConnectAsync(ChannelConnection connection, Uri relay, string? token, Func<CancellationToken, Task<string?>>? tokenGetter)
@@ -233,9 +264,17 @@ public sealed class VideoEngine : IDisposable
         if (failure is { } reason)
             EngineLoop.Post(() =>
             {
-                if (_channels.TryGetValue(connection.Channel, out var current) && ReferenceEquals(current, connection)) _channels.TryRemove(connection.Channel, out _);
+                bool current = _channels.TryGetValue(connection.Channel, out var held) && ReferenceEquals(held, connection);
                 connection.Dispose();
-                Raise(connection.Channel, ChannelConnectionState.Failed, reason);
+                if (!current) return;
+                bool transient = reason is ChannelConnectionChangedReason.JoinFailed or ChannelConnectionChangedReason.UidTaken;
+                if (connection.RejoinAttempt > 0 && transient && connection.RejoinAttempt < VideoChannelSettings.Current.RejoinDelays.Length)
+                {
+                    Rejoin(connection, connection.RejoinAttempt + 1);
+                    return;
+                }
+                _channels.TryRemove(connection.Channel, out _);
+                Raise(connection.Channel, ChannelConnectionState.Failed, connection.RejoinAttempt > 0 && transient ? ChannelConnectionChangedReason.Lost : reason);
             });
     }
 
@@ -246,6 +285,10 @@ public sealed class VideoEngine : IDisposable
             if (!_channels.TryGetValue(c.Channel, out var current) || !ReferenceEquals(current, c)) return;
             switch (type)
             {
+                case "joined" when c.RejoinAttempt > 0:
+                    Raise(c.Channel, ChannelConnectionState.Connected, ChannelConnectionChangedReason.RejoinSuccess);
+                    UpdateCamera(c);
+                    break;
                 case "joined":
                     Raise(c.Channel, ChannelConnectionState.Connected, ChannelConnectionChangedReason.JoinSuccess);
                     JoinChannelSuccess?.Invoke(c.Channel, c.Uid);
@@ -264,9 +307,14 @@ public sealed class VideoEngine : IDisposable
     private void OnClosed(ChannelConnection c, ChannelConnectionChangedReason reason)
     {
         if (!_channels.TryGetValue(c.Channel, out var current) || !ReferenceEquals(current, c)) return;
-        _channels.TryRemove(c.Channel, out _);
         StopCamera(c.Channel);
         c.Dispose();
+        if (reason == ChannelConnectionChangedReason.Interrupted && c.Uid != 0 && VideoChannelSettings.Current.RejoinDelays.Length > 0)
+        {
+            Rejoin(c, 1);
+            return;
+        }
+        _channels.TryRemove(c.Channel, out _);
         Raise(c.Channel, ChannelConnectionState.Disconnected, reason);
     }
 
