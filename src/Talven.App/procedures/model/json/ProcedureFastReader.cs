@@ -1,6 +1,8 @@
 using System.Globalization;
 using Newtonsoft.Json;
+using Newtonsoft.Json.Converters;
 using Newtonsoft.Json.Serialization;
+using Talven.Foundation.Serialization;
 
 namespace Talven.Common.Procedures;
 
@@ -148,7 +150,9 @@ internal sealed class ProcedureFastReader : IElementFiller
         var converter = member.Converter ?? plan.Converter;
         if (converter is not null)
         {
-            object? current = member.Current(instance);
+            // Converters that make a structure from the tokens alone need not see the current one (reading it
+            // would box it only to be dropped).
+            object? current = plan.Type.IsValueType && IgnoresCurrent(converter) ? null : member.Current(instance);
             // The library looks the converter up again for a current value of another type (a boxed optional
             // value is of its plain type); it must come to the same one.
             if (current is not null && current.GetType() != plan.Type
@@ -198,6 +202,9 @@ internal sealed class ProcedureFastReader : IElementFiller
                 return;
         }
     }
+
+    private static bool IgnoresCurrent(JsonConverter converter) =>
+        converter is VectorReadConverter or ColorConverter || converter.GetType() == typeof(StringEnumConverter);
 
     private object CreateList(FastReadPlan plan)
     {
