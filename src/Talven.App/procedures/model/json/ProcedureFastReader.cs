@@ -1,3 +1,5 @@
+using System.Collections;
+using System.Collections.Concurrent;
 using System.Globalization;
 using Newtonsoft.Json;
 using Newtonsoft.Json.Converters;
@@ -22,7 +24,7 @@ internal sealed class ProcedureFastReader : IElementFiller
     // Member names the reader has met in contracts, so that it hands out these texts instead of a new one
     // for every name in the file (as the library's serializer does with its resolver's table). Each read
     // fills a table of its own: the library's table is not safe for adding while another thread reads.
-    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, bool> Names =
+    private static readonly ConcurrentDictionary<string, bool> Names =
         new(new[] { "x", "y", "z", "w", "r", "g", "b", "a" }.Select(name => KeyValuePair.Create(name, true)), StringComparer.Ordinal);
     private static string[] _names = [];
 
@@ -193,7 +195,7 @@ internal sealed class ProcedureFastReader : IElementFiller
                 else
                 {
                     if (current.GetType() != plan.Type) throw new FastReadUnusualException();
-                    PopulateList(plan, (System.Collections.IList)current);
+                    PopulateList(plan, (IList)current);
                 }
                 return;
             }
@@ -208,13 +210,13 @@ internal sealed class ProcedureFastReader : IElementFiller
 
     private object CreateList(FastReadPlan plan)
     {
-        var list = (System.Collections.IList)plan.CreateList!();
+        var list = (IList)plan.CreateList!();
         PopulateList(plan, list);
         return list;
     }
 
     // On the list's start; leaves the reader on its end.
-    private void PopulateList(FastReadPlan plan, System.Collections.IList list)
+    private void PopulateList(FastReadPlan plan, IList list)
     {
         var item = plan.Item!;
         while (true)
