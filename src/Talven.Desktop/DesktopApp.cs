@@ -196,7 +196,7 @@ public sealed class DesktopApp
         }
         else if (_options.Demo == "space")
         {
-            SceneManager.Register(SpaceScene.Name, 1, scene => SpaceScene.Build(scene, server is null ? null : server.DemoTokenAsync));
+            SceneManager.Register(SpaceScene.Name, 1, scene => SpaceScene.Build(scene, server is null ? null : server.DemoTokenAsync, _options.Join));
             SceneManager.LoadScene(SpaceScene.Name);
         }
         else if (_options.Demo == "engine") SceneManager.LoadScene(StartSceneName);

@@ -6,7 +6,7 @@ namespace Talven.Desktop;
 /// <summary>The desktop program's command line.</summary>
 public sealed class DesktopOptions
 {
-    public const string Usage = "usage: TalvenXR [--frames N] [--screenshot PATH] [--headless] [--server URL | --no-server] [--server-data PATH] [--demo engine|ui|xr|media|popups|players|browser|space|materials|lighting|emission|text] [--sign-in demo] [--xr simulate] [--model PATH] [--program NAME=PATH]...";
+    public const string Usage = "usage: TalvenXR [--frames N] [--screenshot PATH] [--headless] [--server URL | --no-server] [--server-data PATH] [--demo engine|ui|xr|media|popups|players|browser|space|materials|lighting|emission|text] [--sign-in demo] [--join] [--xr simulate] [--model PATH] [--program NAME=PATH]...";
 
     /// <summary>Quit after this many frames (0 = run until closed).</summary>
     public int Frames { get; private set; }
@@ -35,6 +35,9 @@ public sealed class DesktopOptions
 
     /// <summary>Sign the demo account in by script ("demo"), or none.</summary>
     public string? SignIn { get; private set; }
+
+    /// <summary>The space demo joins the first listed session instead of starting one.</summary>
+    public bool Join { get; private set; }
 
     /// <summary>A glTF/GLB model to load into the engine demo scene (implies --demo engine).</summary>
     public string? ModelPath { get; private set; }
@@ -96,6 +99,9 @@ public sealed class DesktopOptions
                         throw new ArgumentException($"--program takes NAME=PATH with NAME one of {string.Join(", ", ExternalProgram.All)}.");
                     o._programPaths[program] = setting[(eq + 1)..];
                     break;
+                case "--join":
+                    o.Join = true;
+                    break;
                 case "--headless":
                     o.Headless = true;
                     break;
@@ -108,6 +114,7 @@ public sealed class DesktopOptions
             }
         }
         if (o.ModelPath is not null && o.Demo is null) o.Demo = "engine";
+        if (o.Join && o.Demo != "space") throw new ArgumentException("--join joins a session of the space demo; it needs --demo space.");
         if (o.SignIn is not null && (o.Demo is not null || o.NoServer || o.ServerAddress is not null))
             throw new ArgumentException("--sign-in demo signs the embedded server's demo account into the application; it takes no --demo, --server or --no-server.");
         return o;

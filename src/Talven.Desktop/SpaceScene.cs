@@ -10,6 +10,11 @@ using Talven.Engine;
 using Talven.Platform.Rooms;
 using Talven.XRCore;
 using System.Numerics;
+using Talven.Common.Multiplayer;
+using Talven.Content.Loading;
+using Talven.Multiplayer.Matchmaking;
+using Talven.Multiplayer.Session;
+using Talven.Server;
 
 namespace Talven.Desktop;
 
@@ -21,7 +26,7 @@ public static class SpaceScene
 {
     public const string Name = "Space Demo";
 
-    public static void Build(Scene scene, Func<CancellationToken, Task<string?>>? demoToken)
+    public static void Build(Scene scene, Func<CancellationToken, Task<string?>>? demoToken, bool join = false)
     {
         RenderSettings.AmbientLight = new Color(0.35f, 0.35f, 0.38f);
         RenderSettings.Skybox = new Material(Shader.Find("Skybox/Procedural")!) { Name = "Sky" };
@@ -37,18 +42,26 @@ public static class SpaceScene
         new SceneObject("XR Device Manager").AddComponent<BaseXRDeviceManager>();
         var signIn = new SceneObject("Stand-in Sign-in").AddComponent<StandInSignIn>();
         signIn.DemoToken = demoToken;
+        signIn.Join = join;
+        signIn.Rig = rig.Transform;
     }
 
     /// <summary>
-    /// Signs the embedded server's demo account in (password grant), takes the version answer and the
-    /// workspace's settings, reaches the login state with settings, lists the spaces and loads the first.
+    /// Signs the demo account in (password grant), takes the version answer and the workspace's settings, then
+    /// starts a session on the first space of the workspace (or, with --join, joins the first listed session); the
+    /// space loader loads it behind the loading screen and places the camera.
     /// </summary>
     private sealed class StandInSignIn : Component
     {
+        public const string SessionName = "Demo session";
+        public const int MaxUsers = 25;
+
         public Func<CancellationToken, Task<string?>>? DemoToken;
+        public bool Join;
+        public Transform? Rig;
         private readonly CancellationTokenSource _stop = new();
-        private RoomClient? _room;
         private string? _token;
+        private bool _sessionAsked;
 
         protected override async void Start()
         {
@@ -65,16 +78,19 @@ public static class SpaceScene
             }
         }
 
-        protected override void OnDestroy()
+        protected override void OnDestroy() => _stop.Cancel();
+
+        private async Task<string?> SignIn(Uri address, CancellationToken ct)
         {
-            _stop.Cancel();
-            _room?.Dispose();
+            if (DemoToken is not null) return await DemoToken(ct);
+            // A server of another program: the built-in demo account signs in there.
+            return DemoAccount.BuiltIn() is { } account ? await account.SignInAsync(address, ct) : null;
         }
 
         private async Task Run(CancellationToken ct)
         {
             var address = await DesktopApp.BackendReady;
-            if (address is null || DemoToken is null)
+            if (address is null)
             {
                 Log.Info("[Desktop] no backend: no space is loaded");
                 return;
@@ -88,6 +104,8 @@ public static class SpaceScene
             var user = new TalvenUserState();
             user.Publish(true);
             new TalvenBackendUserSettings().Publish(true);
+            new DownloadClockState().Publish(true);
+            new TipState().Publish(true);
 
             var environment = new SceneObject("Backend Environment");
             environment.SetActive(false);
@@ -96,14 +114,14 @@ public static class SpaceScene
             await new Talven.App.Login.VersionChecker(user).VersionCheck(null, null, ct);
             if (user.VersionResponse.Value is null) throw new InvalidOperationException("the version check gave no answer");
 
-            _token = await DemoToken(ct) ?? throw new InvalidOperationException("the demo account could not sign in");
-            _room = new RoomClient(new RoomClientSettings { OfflineMode = true });
-            if (!_room.Connect() || !_room.CreateRoom("local")) throw new InvalidOperationException("no offline room");
+            _token = await SignIn(address, ct) ?? throw new InvalidOperationException("the demo account could not sign in");
 
             var system = ContentSystemAssets.Create();
-            system.GetComponent<ContentViewerSpawner>()!.Room = new RoomClientViewerRoom(() => _room);
             var spaces = system.GetComponent<ContentSpaceManager>()!;
             var content = system.GetComponent<ContentSystemManager>()!;
+            // The loader finds the loading screen among the content system's children.
+            var screen = LoadingScreenAssets.Create();
+            screen.Transform.Root.SetParent(system.Transform, false);
             system.GetComponent<ContentErrorUIManager>()!.OnDisplayError += error => Log.Warning("[Desktop] content error: " + error);
             system.GetComponent<ContentErrorUIManager>()!.OnDisplayMemoryError += error => Log.Warning("[Desktop] memory error: " + error.Message);
             spaces.Init();
@@ -118,20 +136,68 @@ public static class SpaceScene
             var (settings, settingsError) = await storage.RunSettingsRequest();
             if (settings is null) throw new InvalidOperationException("no workspace settings: " + settingsError);
             user.AppSettings.Set(settings);
-            user.UserLoginState.Set(TalvenUserState.LoginState.HasAppSettings);
 
-            spaces.ContentSpaceLoadedAnchorsSnapped += space =>
-            {
-                spaces.MovePlayerToStartPosition();
-                foreach (var viewer in space.GetPermanentViewers())
-                    Log.Info("[Desktop] " + viewer.CurrentTitle + ": " + viewer.GetRenderers().Count + " renderers at " + viewer.GetTransform().Position);
-            };
+            var session = BuildSession(system, spaces, content, user);
+            session.SetNetworkParameters(settings);
             spaces.ContentSpaceLoadFailed += (reason, title, message) => Log.Warning("[Desktop] the space did not load: " + reason + " " + title + " " + message);
+            spaces.ContentSpaceLoaded += space =>
+            {
+                foreach (var viewer in space.GetPermanentViewers())
+                    Log.Info("[Desktop] " + viewer.CurrentTitle + " (" + viewer.UniqueID + "): " + viewer.GetRenderers().Count + " renderers at " + viewer.GetTransform().Position);
+            };
+            // Signed in with settings: the session manager connects, and the session starts once in the lobby.
+            user.UserLoginState.Set(TalvenUserState.LoginState.HasAppSettings);
+        }
+
+        private TalvenMultiplayerManager BuildSession(SceneObject system, ContentSpaceManager spaces, ContentSystemManager content, TalvenUserState user)
+        {
+            var client = RoomClient.Default;
+            client.Settings.TokenSource = _ => Task.FromResult(_token);
+            var network = NetworkSceneObject.Build(client);
+            var mm = network.GetComponent<NetworkMatchMaker>()!;
+            MatchMakerReference.Implementation = mm;
+            mm.UserDisplayName = Join ? "Demo Joiner" : "Demo Host";
+            system.GetComponent<ContentViewerSpawner>()!.Room = new RoomClientViewerRoom(() => mm.Client);
+            // The room state mirrored into the user state, which the session manager's connect decision reads.
+            mm.ConnectionStateChanged += (state, _) => user.ConnectionState.Set((TalvenUserState.NetworkState)(int)state);
+            var manager = network.GetComponent<NetworkManager>()!;
+            var hub = SessionAssets.BuildHub(client, manager);
+            hub.Init(content);
+            var session = new SceneObject("Session").AddComponent<TalvenMultiplayerManager>();
+            session.Init(mm, hub, manager);
+            var loader = new SceneObject("Content System Loader").AddComponent<DesktopSpaceLoader>();
+            loader.Rig = Rig;
+            mm.EventConnectSucceeded += () => StartOrJoin(mm, spaces, session);
+            mm.EventRoomListUpdated += rooms =>
+            {
+                if (Join && !_sessionAsked && rooms.Length > 0 && mm.State == ConnectionState.Connected) JoinFirst(session, rooms[0]);
+            };
+            return session;
+        }
+
+        private void StartOrJoin(NetworkMatchMaker mm, ContentSpaceManager spaces, TalvenMultiplayerManager session)
+        {
+            if (_sessionAsked) return;
+            if (Join)
+            {
+                if (mm.GetLatestRoomList() is { Length: > 0 } rooms) JoinFirst(session, rooms[0]);
+                else Log.Info("[Desktop] waiting for a listed session to join");
+                return;
+            }
+            _sessionAsked = true;
             spaces.ListAllContentSpaces(list =>
             {
-                Log.Info("[Desktop] " + list.Count + " spaces in workspace " + workspace);
-                if (list.FirstOrDefault() is { } first) spaces.LoadContentSpace(first);
-            }, false, error => Log.Warning("[Desktop] the spaces could not be listed: " + error));
+                Log.Info("[Desktop] " + list.Count + " spaces in the workspace");
+                if (list.FirstOrDefault() is { } first) session.StartExistingContentSpaceSession(first, SessionName, "", MaxUsers, false, null);
+            }, false, error => Log.Warning("[Desktop] the spaces could not be listed: " + error.ErrorText));
+        }
+
+        private void JoinFirst(TalvenMultiplayerManager session, RoomEntry room)
+        {
+            _sessionAsked = true;
+            Log.Info("[Desktop] joining the listed session " + room.Name);
+            session.JoinLiveContentSpaceSession(room.Name, room.MaxPlayers, room.CurrentPlayers, room.Refreshed, "",
+                new Dictionary<string, string>(room.LobbyProperties), () => Log.Warning("[Desktop] could not join " + room.Name));
         }
     }
 }

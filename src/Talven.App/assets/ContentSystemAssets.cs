@@ -24,6 +24,7 @@ public static class ContentSystemAssets
     {
         var template = SceneObject.CreateTemplate(GeneralViewerName);
         template.AddComponent<ViewerRoot>();
+        template.AddComponent<Talven.Common.Multiplayer.ViewerMultiplayerController>();
         return template;
     }
 
@@ -32,6 +33,7 @@ public static class ContentSystemAssets
     {
         var template = SceneObject.CreateTemplate(SimpleViewerName);
         template.AddComponent<SimpleViewerRoot>();
+        template.AddComponent<Talven.Common.Multiplayer.ViewerMultiplayerController>();
         return template;
     }
 

@@ -48,4 +48,14 @@ public class DesktopOptionsTests
     [InlineData("--sign-in", "demo", "--server", "http://127.0.0.1:5000")]
     public void AScriptedSignInNeedsTheEmbeddedServersApplication(params string[] args) =>
         Assert.Throws<ArgumentException>(() => DesktopOptions.Parse(args));
+
+    [Theory]
+    [InlineData(false, "--join")]
+    [InlineData(false, "--join", "--demo", "players")]
+    [InlineData(true, "--demo", "space", "--join", "--server", "http://127.0.0.1:5000")]
+    public void Joining_a_listed_session_belongs_to_the_space_demo(bool valid, params string[] args)
+    {
+        if (valid) Assert.True(DesktopOptions.Parse(args).Join);
+        else Assert.Throws<ArgumentException>(() => DesktopOptions.Parse(args));
+    }
 }

@@ -1,8 +1,13 @@
+using Talven.AppState;
+using Talven.Content.Spaces;
 using Talven.Engine;
 
 namespace Talven.Content.Viewers;
 
-/// <summary>Marks what becomes of a loaded model when its viewer goes, and cleans model names.</summary>
+/// <summary>
+/// Decides what becomes of a loaded model's resources when its object goes: released from the loaded-object
+/// registry (clones), destroyed with it (imports) or left alone. Also makes registered clones and cleans names.
+/// </summary>
 public class ModelCleaner : Component
 {
     public enum CleanupMode
@@ -12,7 +17,35 @@ public class ModelCleaner : Component
         Dereference = 2,
     }
 
-    public CleanupMode _mode = CleanupMode.None;
+    public CleanupMode _mode = CleanupMode.Dereference;
+    public bool _immediate;
+
+    public void SetCleanMode(CleanupMode mode) => _mode = mode;
+
+    protected override void OnDestroy()
+    {
+        if (PlatformState.IsQuitting) return;
+        switch (_mode)
+        {
+            case CleanupMode.Dereference:
+                if (ContentSpaceManager.ExistingInstance?.StorageManager is { } storage) storage.ReleaseEngineObject(SceneObject);
+                break;
+            case CleanupMode.Destroy:
+                ModelViewerUtility.DestroyAllComponents(Transform, _immediate);
+                break;
+        }
+    }
+
+    /// <summary>A registered instance of the template, under the parent with its local pose kept; none without a storage manager.</summary>
+    public static SceneObject? RegisteredInstantiate(SceneObject template, Transform? parent, bool cleanHierarchyNames)
+    {
+        if (ContentSpaceManager.ExistingInstance?.StorageManager is not { } storage) return null;
+        var instance = storage.CloneEngineObject(template);
+        if (instance is null) return null;
+        if (parent is not null) instance.Transform.SetParent(parent, false);
+        if (cleanHierarchyNames) CleanNameRecursively(instance.Transform);
+        return instance;
+    }
 
     /// <summary>Every "/" becomes "_": object paths use "/" as their separator.</summary>
     public static string? GetCleanName(string? name) => string.IsNullOrWhiteSpace(name) ? name : name.Replace('/', '_');

@@ -28,4 +28,27 @@ public static class CompressionUtil
         deflate.CopyTo(output);
         return Encoding.UTF8.GetString(output.GetBuffer(), 0, (int)output.Length);
     }
+
+    /// <summary>The inflated text, or none when the bytes are no Deflate stream or inflate to more than maxBytes.</summary>
+    public static string? Decompress(byte[] bytes, int maxBytes)
+    {
+        try
+        {
+            using var input = new MemoryStream(bytes);
+            using var deflate = new DeflateStream(input, CompressionMode.Decompress);
+            using var output = new MemoryStream();
+            var block = new byte[16384];
+            int read;
+            while ((read = deflate.Read(block, 0, block.Length)) > 0)
+            {
+                if (output.Length + read > maxBytes) return null;
+                output.Write(block, 0, read);
+            }
+            return Encoding.UTF8.GetString(output.GetBuffer(), 0, (int)output.Length);
+        }
+        catch (InvalidDataException)
+        {
+            return null;
+        }
+    }
 }

@@ -9,6 +9,9 @@ public static class HashGenerator
 {
     private const int SaltSize = 16;
     private const int KeySize = 32;
+
+    /// <summary>Bytes of a stored password hash: the salt followed by the key.</summary>
+    public const int HashedLength = SaltSize + KeySize;
     private const int Iterations = 10000;
 
     /// <summary>HMAC-SHA256 of the message keyed with the build's signing key, as 64 lower-case hex digits.</summary>

@@ -107,6 +107,21 @@ public abstract class ContentSpaceLoadTestBase : BackendServerTestBase
     protected BackendFileInfo UploadSpace(ContentSpaceSetup space, string name = "demo.space") =>
         Upload(name, Encoding.ASCII.GetBytes(ContentSpaceSetup.EncodeToJson(space)));
 
+    /// <summary>A space file in the main container, where the workspace's space listing looks.</summary>
+    protected BackendFileInfo UploadListedSpace(ContentSpaceSetup space, string name = "listed.space") => Host.Wait(Task.Run(async () =>
+    {
+        using var client = Server.AuthorizedClient();
+        using var form = new MultipartFormDataContent
+        {
+            { new ByteArrayContent(Encoding.ASCII.GetBytes(ContentSpaceSetup.EncodeToJson(space))), "File", name },
+            { new StringContent("main"), "containers" },
+        };
+        using var response = await client.PostAsync("api/v3/Files/upload", form);
+        var body = await response.Content.ReadAsStringAsync();
+        Assert.True(response.IsSuccessStatusCode, body);
+        return Talven.Foundation.Serialization.JsonHelper.FromJson<BackendFileInfo>(body);
+    }));
+
     protected void LoadAndWait(BackendFileInfo spaceFile, ContentSpaceManagerState.SpaceLoadState until = ContentSpaceManagerState.SpaceLoadState.AnchorsSnapped)
     {
         Spaces.LoadContentSpace(spaceFile);

@@ -1,0 +1,123 @@
+using System.Numerics;
+using Talven.Content.Loading;
+using Talven.Engine;
+using Talven.Engine.UI;
+using Talven.UI.DUZ;
+
+namespace Talven.Assets;
+
+/// <summary>
+/// The loading panel on its own screen canvas: tip picture and text, the download and loading bars with their
+/// percent texts, the download rate, the version text and the cancel button. The panel starts hidden.
+/// </summary>
+public static class LoadingScreenAssets
+{
+    public const float PanelWidth = 720f;
+    public const float PanelHeight = 520f;
+
+    private static readonly Color Accent = new(0.039f, 0.118f, 0.98f, 1f);
+    private static readonly Color TextColor = new(0.12f, 0.12f, 0.14f, 1f);
+
+    /// <summary>Builds the canvas (kept across loads) and returns its hidden panel.</summary>
+    public static ContentLoaderUI Create(string? versionText = null)
+    {
+        var canvasObject = SceneObject.CreateWithTransform<RectTransform>("Loading Canvas");
+        var canvas = canvasObject.AddComponent<Canvas>();
+        canvas.RenderMode = RenderMode.ScreenSpaceOverlay;
+        // Above the scene's own canvases, below the popups.
+        canvas.SortingOrder = 90;
+        canvasObject.AddComponent<CanvasScaler>();
+        canvasObject.AddComponent<GraphicRaycaster>();
+        EngineObject.DontDestroyOnLoad(canvasObject);
+
+        var panelObject = UIObject.Create("Loading Panel", canvasObject.Transform);
+        panelObject.SetActive(false);
+        panelObject.Rect().SetPlacement(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero,
+            new Vector2(PanelWidth, PanelHeight));
+        var face = panelObject.AddComponent<ProceduralImage>();
+        face.CornerRadius = 18f;
+        face.Color = new Color(0.97f, 0.97f, 0.98f, 0.94f);
+        var shadow = panelObject.AddComponent<SoftShadow>();
+        shadow.Color = new Color(0f, 0f, 0f, 0.3f);
+        shadow.Size = 16f;
+
+        var tipSection = UIObject.Create("Tip Section", panelObject.Transform);
+        tipSection.Rect().SetPlacement(new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -24f), new Vector2(-48f, 270f));
+        var tipImage = UIObject.Create<RawImage>("Tip Image", tipSection.Transform);
+        tipImage.Rect().SetPlacement(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(400f, 200f));
+        tipImage.Enabled = false;
+        var tipText = Text(tipSection.Transform, "Tip Short Description", 20f, TextAnchor.UpperCenter);
+        tipText.HorizontalOverflow = HorizontalWrapMode.Wrap;
+        tipText.Rect().SetPlacement(new Vector2(0f, 0f), new Vector2(1f, 0f), new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(0f, 56f));
+
+        var barArea = UIObject.Create("Loading Bars", panelObject.Transform);
+        barArea.Rect().SetPlacement(new Vector2(0f, 0f), new Vector2(1f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 110f), new Vector2(-64f, 130f));
+        // Only the loading bar gets a start time, so only it animates; an animated bar without one stays empty.
+        var downloading = Bar(barArea.Transform, "Downloading Total", 1f, animated: false);
+        var loading = Bar(barArea.Transform, "Loading Total", 0.5f, animated: true);
+
+        var rate = Text(panelObject.Transform, "Current Download Rate", 18f, TextAnchor.MiddleLeft);
+        rate.Rect().SetPlacement(new Vector2(0f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 0f), new Vector2(32f, 30f), new Vector2(-32f, 40f));
+        var version = Text(panelObject.Transform, "Version Text", 14f, TextAnchor.MiddleRight);
+        version.Text = versionText ?? "";
+        version.Rect().SetPlacement(new Vector2(1f, 1f), new Vector2(1f, 1f), new Vector2(1f, 1f), new Vector2(-16f, -4f), new Vector2(200f, 20f));
+
+        var cancel = PopupAssets.BuildButton(panelObject.Transform, "Cancel");
+        cancel.SceneObject.Name = "Cancel Button";
+        cancel.Rect().SetPlacement(new Vector2(1f, 0f), new Vector2(1f, 0f), new Vector2(1f, 0f), new Vector2(-32f, 24f), new Vector2(160f, 52f));
+
+        var ui = panelObject.AddComponent<ContentLoaderUI>();
+        ui.DownloadingTotal = downloading;
+        ui.LoadingTotal = loading;
+        ui.LoadingBarRect = barArea.Rect();
+        ui.CurrentDownloadRate = rate;
+        ui.VersionText = version;
+        ui.CancelButton = cancel;
+        ui.TipSectionHolder = tipSection;
+        ui.TipImage = tipImage;
+        ui.TipShortDescription = tipText;
+        return ui;
+    }
+
+    /// <summary>A bar row: left and right texts above a rounded track with an animated fill.</summary>
+    private static LoadingBar Bar(Transform parent, string name, float anchorY, bool animated)
+    {
+        var holder = UIObject.Create(name, parent);
+        holder.Rect().SetPlacement(new Vector2(0f, anchorY), new Vector2(1f, anchorY), new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(0f, 56f));
+        var left = Text(holder.Transform, "Left", 18f, TextAnchor.MiddleLeft);
+        left.Rect().SetPlacement(new Vector2(0f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, 1f), Vector2.Zero, new Vector2(0f, 26f));
+        var middle = Text(holder.Transform, "Middle", 18f, TextAnchor.MiddleCenter);
+        middle.Rect().SetPlacement(new Vector2(0.25f, 1f), new Vector2(0.75f, 1f), new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(0f, 26f));
+        var right = Text(holder.Transform, "Right", 18f, TextAnchor.MiddleRight);
+        right.Rect().SetPlacement(new Vector2(0.5f, 1f), new Vector2(1f, 1f), new Vector2(1f, 1f), Vector2.Zero, new Vector2(0f, 26f));
+        var track = UIObject.Create<ProceduralImage>("Track", holder.Transform);
+        track.CornerRadius = 8f;
+        track.Color = new Color(0f, 0f, 0f, 0.15f);
+        track.Rect().SetPlacement(new Vector2(0f, 0f), new Vector2(1f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 6f), new Vector2(0f, 16f));
+        var fill = UIObject.Create<ProceduralImage>("Fill", track.Transform);
+        fill.CornerRadius = 8f;
+        fill.Color = Accent;
+        fill.Rect().SetPlacement(Vector2.Zero, new Vector2(0f, 1f), new Vector2(0f, 0.5f), Vector2.Zero, Vector2.Zero);
+        var handle = UIObject.Create<ProceduralImage>("Handle", track.Transform);
+        handle.CornerRadius = 10f;
+        handle.Color = Color.White;
+        handle.Rect().SetPlacement(new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(20f, 20f));
+        var bar = holder.AddComponent<LoadingBar>();
+        bar.Left = left;
+        bar.Middle = middle;
+        bar.Right = right;
+        bar.Bar = fill.Rect();
+        bar.Handle = handle.Rect();
+        bar.Animated = animated;
+        return bar;
+    }
+
+    private static Label Text(Transform parent, string name, float size, TextAnchor alignment)
+    {
+        var label = UIFactory.CreateLabel(parent, "", size, name);
+        label.Alignment = alignment;
+        label.RaycastTarget = false;
+        label.Color = TextColor;
+        return label;
+    }
+}

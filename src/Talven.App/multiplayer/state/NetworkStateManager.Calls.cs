@@ -1,0 +1,93 @@
+using Talven.Content.Spaces;
+using Talven.Engine;
+using Talven.Foundation.Serialization;
+using Talven.Platform.Rooms;
+
+namespace Talven.Common.Multiplayer;
+
+// The receivers of the hub's remote calls: viewer-bound ones wait for their viewer id, the rest raise events.
+public sealed partial class NetworkStateManager
+{
+    /// <summary>The most an AR plane update may inflate to.</summary>
+    public const int MaxArPlanesBytes = 8 * 1024 * 1024;
+
+    private static void ById(string id, Action<SceneObject> then) => ContentViewerUniqueIdManager.GetGameObject(id, then);
+
+    [RemoteCallable] public void RPCUpdateViewerState(string id, byte[] viewerStateData) => ById(id, o => OnReceiveViewerState(o, viewerStateData));
+    [RemoteCallable] public void RPCRequestViewerState(string id) => ById(id, OnRequestViewerState);
+    [RemoteCallable] public void RPCUpdateVideoPlayer(string id, byte[] videoViewerState) => ById(id, o => OnUpdateVideoPlayer(o, videoViewerState));
+    [RemoteCallable] public void RPCRequestVideoViewer(string id) => ById(id, OnRequestVideoViewerState);
+    [RemoteCallable] public void RPCUpdateAnimationController(string id, string animationUiState) => ById(id, o => OnUpdateAnimationController(o, animationUiState));
+    [RemoteCallable] public void RPCRequestAnimationController(string id) => ById(id, OnRequestAnimationControllerState);
+    [RemoteCallable] public void RPCUpdateVisibilityEntryState(string id, string entry, bool toggled) => ById(id, o => OnUpdateVisibilityState(o, entry, toggled));
+    [RemoteCallable] public void RPCRequestVisibilityModel(string id, int actornumber) => ById(id, o => OnRequestUpdatedVisibilityModel(o, actornumber));
+    [RemoteCallable] public void RPCUpdateVisibilityModel(string id, byte[] visibilityModel) => ById(id, o => OnUpdateVisibilityModel(o, visibilityModel));
+    [RemoteCallable] public void RPCUpdateInfoPanelState(string id, bool state) => ById(id, o => OnUpdateInfoPanelState(o, state));
+    [RemoteCallable] public void RPCRequestInfoPanelSate(string id) => ById(id, OnRequestInfoPanelState);
+    [RemoteCallable] public void RPCUpdateTextViewer(string id, object?[] newValues) => ById(id, o => OnUpdateTextViewer(o, newValues));
+    [RemoteCallable] public void RPCRequestTextViewer(string id) => ById(id, OnRequestTextViewerState);
+    [RemoteCallable] public void RPCUpdatePDFViewer(string id, int action, object?[] newValues) => ById(id, o => OnUpdatePDFViewer(o, action, newValues));
+    [RemoteCallable] public void RPCRequestPDFViewer(string id) => ById(id, OnRequestPDFViewerState);
+    [RemoteCallable] public void RPCIotDashboardUpdate(string id, string payload) => ById(id, o => OnIotDashboardUpdated(o, payload));
+
+    [RemoteCallable]
+    public void RPCRequestActiveBrowserRole(string id, int activeRole, int sendingPlayerId, string url) =>
+        ById(id, o => OnRequestActiveBrowserRole(o, activeRole, sendingPlayerId, url));
+
+    [RemoteCallable]
+    public void RPCSendUpdateActiveBrowserState(string activeBrowserId, int activeRole, int activePlayerId, string url, string pageTitle) =>
+        OnSendUpdateActiveBrowserState(activeBrowserId, activeRole, activePlayerId, url, pageTitle);
+
+    [RemoteCallable] public void RPCRequestGetActiveBrowserState(int sendingPlayerId) => OnRequestGetActiveBrowserState(sendingPlayerId);
+    [RemoteCallable] public void RPCSendSynchronizeBrowserData(string activeBrowserId, string url, string title) => OnSendSynchronizeBrowserData(activeBrowserId, url, title);
+    [RemoteCallable] public void RPCSendSetActiveBrowserIdle() => OnSendSetActiveBrowserIdle();
+    [RemoteCallable] public void RPCSendStreamConnectionUpdate(byte[] connectionInfo) => OnSendStreamConnectionUpdate(connectionInfo);
+    [RemoteCallable] public void RPCSendRemoteVideoConnectionUpdate(byte[] connectionInfo) => OnSendRemoteVideoConnectionUpdate(connectionInfo);
+    [RemoteCallable] public void RPCSharedSessionStateChanged(string stateJson) => OnSharedSessionStateChanged(stateJson);
+    [RemoteCallable] public void RPCSharedSessionStateRequested() => OnSharedSessionStateRequested();
+    [RemoteCallable] public void RPCPrepareToJumpToRoom(string sessionSpaceId) => OnPrepareToJumpRoom(sessionSpaceId);
+    [RemoteCallable] public void RPCSetAnchorAligningState(bool isAligning) => OnSetAnchorAligningState(isAligning);
+    [RemoteCallable] public void RpcSendContentSpaceName(string newName) => ContentSpaceNameChanged(newName);
+
+    [RemoteCallable]
+    public void RPCArPlanesUpdate(byte[] bytes)
+    {
+        // A peer's payload: bounded, so a small packet cannot inflate into a huge allocation.
+        string? text = CompressionUtil.Decompress(bytes, MaxArPlanesBytes);
+        if (text is null)
+        {
+            Log.Warning("[State] dropped an AR plane update that is not a compressed text of at most " + MaxArPlanesBytes + " bytes");
+            return;
+        }
+        int start = text.IndexOf('{', StringComparison.Ordinal);
+        if (start < 0)
+        {
+            Log.Warning("[State] dropped an AR plane update without a JSON object");
+            return;
+        }
+        OnArPlanesUpdated(text[start..]);
+    }
+
+    [RemoteCallable]
+    public void RPCSetViewerLockedOnMaster(byte[] data, int sendingPlayerId)
+    {
+        ModelViewerSetup? setup;
+        try
+        {
+            setup = JsonHelper.FromJsonBytes<ModelViewerSetup>(data);
+        }
+        catch (Exception e)
+        {
+            Log.Warning("[State] dropped a locked viewer that could not be read: " + e.Message);
+            return;
+        }
+        var spaces = ContentSpaceManager.ExistingInstance;
+        if (setup is null || spaces?.ActiveContentSpace is not { } space || !space)
+        {
+            Log.Warning("[State] a viewer locked on the master found no active space");
+            return;
+        }
+        var obj = spaces.GetContentViewerSpawner()?.SpawnContentViewerFromSetup(setup, space.GetViewerParent(ViewerCategory.Permanent), space, false);
+        if (obj?.GetComponent<Talven.Content.Viewers.IContentViewer>() is { } viewer) space.AddContentViewer(viewer, ViewerCategory.Permanent, false);
+    }
+}
