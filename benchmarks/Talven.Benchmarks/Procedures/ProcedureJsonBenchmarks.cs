@@ -55,6 +55,8 @@ public class ProcedureJsonBenchmarks
         if (PlainWrite() != _text || Write() != _text) throw new InvalidOperationException("Both writers must give the file's text.");
         if (ProcedureJsonWriter.ToJson(Read()) != _text || ProcedureJsonWriter.ToJson(PlainRead()) != _text)
             throw new InvalidOperationException("Both readers must give back the file.");
+        // The procedure read is measured on its own pass, not on the library's behind it.
+        if (!ProcedureFastReader.TryRead(_text, out _)) throw new InvalidOperationException("The file should not need the library's reader.");
         Console.WriteLine("// file size: " + _text.Length + " characters, " + TokenPass() + " tokens");
     }
 

@@ -13,7 +13,7 @@ public class AnalyticsUtilTests
     }
 
     [Flags]
-    private enum Parts
+    public enum Parts
     {
         None = 0,
         Left = 1,
@@ -123,6 +123,53 @@ public class AnalyticsUtilTests
         Assert.Equal(new[] { "b", "c" }, map.Keys);
         Assert.Equal(new object?[] { 20, 3 }, map.Values);
         Assert.True(map.TryGetValue("c", out var c) && (int)c! == 3);
+    }
+
+    public enum Wide : long
+    {
+        Small = 1,
+        Huge = 1L << 40,
+    }
+
+    private sealed class Kinds
+    {
+        public TypesContentType Kind { get; set; }
+        public Parts Parts { get; set; }
+        public Wide Wide { get; set; }
+    }
+
+    // Names come from a table for small declared values; everything else must read as ToString gives it.
+    [Theory]
+    [InlineData(TypesContentType.Model, Parts.Right, Wide.Huge)]
+    [InlineData((TypesContentType)99, Parts.Left | Parts.Right, Wide.Small)]
+    [InlineData((TypesContentType)(-3), (Parts)64, (Wide)7)]
+    [InlineData((TypesContentType)0, Parts.None, (Wide)0)]
+    public void Enumeration_names_read_as_their_text(TypesContentType kind, Parts parts, Wide wide)
+    {
+        var map = AnalyticsUtil.GetAnalyticsObject(new Kinds { Kind = kind, Parts = parts, Wide = wide })!;
+        Assert.Equal(new object[] { kind.ToString(), parts.ToString(), wide.ToString() }, map.Values);
+    }
+
+    [Fact]
+    public void A_walked_map_with_left_out_members_changes_like_a_dictionary()
+    {
+        var texture = new ImageMetadata { ContentType = TypesContentType.Image, Width = 4 };
+        var map = (IDictionary<string, object?>)((List<object?>)AnalyticsUtil.GetAnalyticsObject(new ModelMetadata { Textures = { texture } })!["Textures"]!)[0]!;
+        Assert.False(map.ContainsKey("Format"));
+        Assert.False(map.Remove("Format"));
+        map["Width"] = 5;
+        map["Height"] = null;
+        map.Add("Format", "rgba");
+        Assert.True(map.Remove("BitsPerPixel"));
+        Assert.Equal(new[] { "Width", "Height", "Version", "ContentType", "DownloadSize", "MemoryUsage", "Format" }, map.Keys);
+        Assert.Equal(new object?[] { 5, null, 4, "Image", 0L, 0L, "rgba" }, map.Values);
+        Assert.Equal(7, map.Count);
+        Assert.True(map.TryGetValue("Height", out var height) && height is null);
+        var copy = new KeyValuePair<string, object?>[8];
+        map.CopyTo(copy, 1);
+        Assert.Equal(new KeyValuePair<string, object?>("Width", 5), copy[1]);
+        map.Clear();
+        Assert.Empty(map);
     }
 
     [Fact]

@@ -5,34 +5,75 @@ namespace Talven.ContentProcessingModule.Util;
 
 /// <summary>
 /// A record's analytics form below the top level: names and values in property order. A report holds tens
-/// of thousands of these, so it is one array rather than a hash table; records have a few dozen members at
+/// of thousands of these, so it is two arrays rather than a hash table; records have a few dozen members at
 /// most, and looking a name up is a short scan.
 /// </summary>
 public sealed class AnalyticsMap : IDictionary<string, object?>, IReadOnlyDictionary<string, object?>
 {
-    private KeyValuePair<string, object?>[] _items;
+    private string[] _keys;
+    private object?[] _values;
     private int _count;
 
-    public AnalyticsMap(int capacity) => _items = capacity == 0 ? Array.Empty<KeyValuePair<string, object?>>() : new KeyValuePair<string, object?>[capacity];
+    // True while the names are the walk's own list for the record's type, one slot per property, where a
+    // null slot is one the record left out (the walk stores no nulls); the map copies them before it changes
+    // a name or stores a null.
+    private bool _sharedKeys;
+
+    public AnalyticsMap(int capacity)
+    {
+        _keys = capacity == 0 ? Array.Empty<string>() : new string[capacity];
+        _values = capacity == 0 ? Array.Empty<object?>() : new object?[capacity];
+    }
+
+    /// <summary>A map over one slot per name; every slot starts left out and is filled with <see cref="SetSlot"/>.</summary>
+    internal AnalyticsMap(string[] sharedKeys)
+    {
+        _keys = sharedKeys;
+        _values = sharedKeys.Length == 0 ? Array.Empty<object?>() : new object?[sharedKeys.Length];
+        _sharedKeys = true;
+    }
 
     public int Count => _count;
 
     public bool IsReadOnly => false;
+
+    private int Length => _sharedKeys ? _keys.Length : _count;
 
     public object? this[string key]
     {
         get => TryGetValue(key, out var value) ? value : throw new KeyNotFoundException($"The name '{key}' is not in the map.");
         set
         {
+            if (value is null) OwnKeys();
             int at = IndexOf(key);
-            if (at >= 0) _items[at] = new(key, value);
+            if (at >= 0) _values[at] = value;
             else Append(key, value);
         }
     }
 
-    public ICollection<string> Keys => Array.ConvertAll(_items[.._count], item => item.Key);
+    public ICollection<string> Keys
+    {
+        get
+        {
+            var keys = new string[_count];
+            int n = 0;
+            for (int i = 0; i < Length; i++)
+                if (Present(i)) keys[n++] = _keys[i];
+            return keys;
+        }
+    }
 
-    public ICollection<object?> Values => Array.ConvertAll(_items[.._count], item => item.Value);
+    public ICollection<object?> Values
+    {
+        get
+        {
+            var values = new object?[_count];
+            int n = 0;
+            for (int i = 0; i < Length; i++)
+                if (Present(i)) values[n++] = _values[i];
+            return values;
+        }
+    }
 
     IEnumerable<string> IReadOnlyDictionary<string, object?>.Keys => Keys;
 
@@ -44,15 +85,19 @@ public sealed class AnalyticsMap : IDictionary<string, object?>, IReadOnlyDictio
         Append(key, value);
     }
 
-    /// <summary>Appends without looking for the name: the walk adds each name once.</summary>
-    internal void AddNew(string key, object? value) => Append(key, value);
+    /// <summary>Fills the slot of a shared name with a value (not null); the walk fills each slot at most once.</summary>
+    internal void SetSlot(int slot, object value)
+    {
+        _values[slot] = value;
+        _count++;
+    }
 
     public bool ContainsKey(string key) => IndexOf(key) >= 0;
 
     public bool TryGetValue(string key, [MaybeNullWhen(false)] out object? value)
     {
         int at = IndexOf(key);
-        value = at >= 0 ? _items[at].Value : null;
+        value = at >= 0 ? _values[at] : null;
         return at >= 0;
     }
 
@@ -60,15 +105,22 @@ public sealed class AnalyticsMap : IDictionary<string, object?>, IReadOnlyDictio
     {
         int at = IndexOf(key);
         if (at < 0) return false;
-        Array.Copy(_items, at + 1, _items, at, _count - at - 1);
-        _items[--_count] = default;
+        OwnKeys();
+        at = IndexOf(key);
+        Array.Copy(_keys, at + 1, _keys, at, _count - at - 1);
+        Array.Copy(_values, at + 1, _values, at, _count - at - 1);
+        _count--;
+        _keys[_count] = null!;
+        _values[_count] = null;
         return true;
     }
 
     public void Clear()
     {
-        Array.Clear(_items, 0, _count);
+        _keys = Array.Empty<string>();
+        _values = Array.Empty<object?>();
         _count = 0;
+        _sharedKeys = false;
     }
 
     public void Add(KeyValuePair<string, object?> item) => Add(item.Key, item.Value);
@@ -78,26 +130,57 @@ public sealed class AnalyticsMap : IDictionary<string, object?>, IReadOnlyDictio
 
     public bool Remove(KeyValuePair<string, object?> item) => Contains(item) && Remove(item.Key);
 
-    public void CopyTo(KeyValuePair<string, object?>[] array, int arrayIndex) => Array.Copy(_items, 0, array, arrayIndex, _count);
+    public void CopyTo(KeyValuePair<string, object?>[] array, int arrayIndex)
+    {
+        foreach (var item in this) array[arrayIndex++] = item;
+    }
 
     public IEnumerator<KeyValuePair<string, object?>> GetEnumerator()
     {
-        for (int i = 0; i < _count; i++) yield return _items[i];
+        for (int i = 0; i < Length; i++)
+            if (Present(i)) yield return new(_keys[i], _values[i]);
     }
 
     IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();
 
+    private bool Present(int slot) => !_sharedKeys || _values[slot] is not null;
+
     private int IndexOf(string key)
     {
         ArgumentNullException.ThrowIfNull(key);
-        for (int i = 0; i < _count; i++)
-            if (string.Equals(_items[i].Key, key, StringComparison.Ordinal)) return i;
+        for (int i = 0; i < Length; i++)
+            if (string.Equals(_keys[i], key, StringComparison.Ordinal) && Present(i)) return i;
         return -1;
     }
 
     private void Append(string key, object? value)
     {
-        if (_count == _items.Length) Array.Resize(ref _items, Math.Max(4, _items.Length * 2));
-        _items[_count++] = new(key, value);
+        OwnKeys();
+        if (_count == _keys.Length)
+        {
+            int size = Math.Max(4, _keys.Length * 2);
+            Array.Resize(ref _keys, size);
+            Array.Resize(ref _values, size);
+        }
+        _keys[_count] = key;
+        _values[_count++] = value;
+    }
+
+    // Before a name changes, the left-out slots go and the names become the map's own.
+    private void OwnKeys()
+    {
+        if (!_sharedKeys) return;
+        var keys = new string[_count];
+        var values = new object?[_count];
+        int n = 0;
+        for (int i = 0; i < _keys.Length; i++)
+        {
+            if (!Present(i)) continue;
+            keys[n] = _keys[i];
+            values[n++] = _values[i];
+        }
+        _keys = keys;
+        _values = values;
+        _sharedKeys = false;
     }
 }

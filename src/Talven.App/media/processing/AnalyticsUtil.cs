@@ -2,6 +2,7 @@ using System.Collections;
 using System.Collections.Concurrent;
 using System.Linq.Expressions;
 using System.Reflection;
+using System.Runtime.InteropServices;
 
 namespace Talven.ContentProcessingModule.Util;
 
@@ -20,11 +21,45 @@ public static class AnalyticsUtil
     /// <param name="Get">Reads the property; leaves and enumeration names come back already converted.</param>
     /// <param name="Converted">True when what Get returns needs no further conversion.</param>
     /// <param name="Shared">True when an earlier property has the same name (a hidden one): it is only read when that name is still free.</param>
-    private sealed record Property(string Name, Func<object, object?> Get, bool Converted, bool Shared);
+    private sealed class Property(string name, Func<object, object?> get, bool converted, bool shared)
+    {
+        public readonly string Name = name;
+        public readonly Func<object, object?> Get = get;
+        public readonly bool Converted = converted;
+        public readonly bool Shared = shared;
+        public readonly PlanCache Values = new();
+    }
 
-    private sealed record Plan(Shape Shape, Property[] Properties, Func<object, int>? Count);
+    /// <param name="Names">One per property, in order: the shared names of every map of this type.</param>
+    /// <param name="Count">The size of a set (sets are not read by index).</param>
+    private sealed record Plan(Shape Shape, Property[] Properties, string[] Names, Func<object, int>? Count = null)
+    {
+        public readonly PlanCache Items = new();
+    }
+
+    // A property or a list nearly always holds values of one type: the plan of the last one is kept beside
+    // it, which spares a look-up in the shared table per value.
+    private sealed class PlanCache
+    {
+        private sealed record Entry(Type Type, Plan Plan);
+
+        private Entry? _last;
+
+        public Plan For(Type type)
+        {
+            var last = _last;
+            if (last is not null && last.Type == type) return last.Plan;
+            var plan = Plans.GetOrAdd(type, MakePlan);
+            _last = new Entry(type, plan);
+            return plan;
+        }
+    }
 
     private static readonly Property[] NoProperties = Array.Empty<Property>();
+
+    private static readonly string[] NoNames = Array.Empty<string>();
+
+    private static readonly PlanCache TopLevel = new();
 
     // A report is walked on the main thread at every save: the shape and property readers of a type are
     // worked out once, and the readers are compiled rather than reflected per value.
@@ -46,7 +81,7 @@ public static class AnalyticsUtil
         try
         {
             // The top level is a plain dictionary for the event's entries; below it, records are array maps.
-            return Convert(value, table) is AnalyticsMap map ? new Dictionary<string, object?>(map, StringComparer.Ordinal) : null;
+            return Convert(value, TopLevel, table) is AnalyticsMap map ? new Dictionary<string, object?>(map, StringComparer.Ordinal) : null;
         }
         finally
         {
@@ -57,7 +92,7 @@ public static class AnalyticsUtil
 
     // A record reached twice in one walk (a report and its content share their metadata records) is
     // converted once and its map shared: the maps are only read, and the analytics text is the same.
-    private static object? Convert(object? value, Dictionary<object, object?> converted)
+    private static object? Convert(object? value, PlanCache cache, Dictionary<object, object?> converted)
     {
         switch (value)
         {
@@ -66,7 +101,7 @@ public static class AnalyticsUtil
             case string or int or long or float or double or bool:
                 return value;
         }
-        var plan = Plans.GetOrAdd(value.GetType(), MakePlan);
+        var plan = cache.For(value.GetType());
         switch (plan.Shape)
         {
             case Shape.Leaf:
@@ -75,27 +110,38 @@ public static class AnalyticsUtil
                 return value.ToString();
             case Shape.List:
             {
-                var list = new List<object?>(plan.Count!(value));
-                foreach (var item in (IEnumerable)value) list.Add(Convert(item, converted));
-                return list;
+                // Lists are read by index: going through IEnumerable would allocate an enumerator per list.
+                if (value is IList items)
+                {
+                    var list = new List<object?>(items.Count);
+                    for (int i = 0; i < items.Count; i++) list.Add(Convert(items[i], plan.Items, converted));
+                    return list;
+                }
+                var set = new List<object?>(plan.Count!(value));
+                foreach (var item in (IEnumerable)value) set.Add(Convert(item, plan.Items, converted));
+                return set;
             }
             case Shape.Dictionary:
             {
                 var map = new Dictionary<object, object?>();
-                foreach (DictionaryEntry entry in (IDictionary)value) map[entry.Key] = Convert(entry.Value, converted);
+                foreach (DictionaryEntry entry in (IDictionary)value) map[entry.Key] = Convert(entry.Value, plan.Items, converted);
                 return map;
             }
             default:
             {
-                if (converted.TryGetValue(value, out var known)) return known;
-                var record = new AnalyticsMap(plan.Properties.Length);
-                converted[value] = record;
-                foreach (var property in plan.Properties)
+                // One look-up finds or makes the record's place; it is filled before the walk goes deeper.
+                ref var known = ref CollectionsMarshal.GetValueRefOrAddDefault(converted, value, out bool met);
+                if (met) return known;
+                var record = new AnalyticsMap(plan.Names);
+                known = record;
+                var properties = plan.Properties;
+                for (int i = 0; i < properties.Length; i++)
                 {
+                    var property = properties[i];
                     // The first property of a name wins (a hiding property comes before the hidden one).
                     if (property.Shared && record.ContainsKey(property.Name)) continue;
                     var read = property.Get(value);
-                    if (read is not null) record.AddNew(property.Name, property.Converted ? read : Convert(read, converted));
+                    if (read is not null) record.SetSlot(i, property.Converted ? read : Convert(read, property.Values, converted)!);
                 }
                 return record;
             }
@@ -104,20 +150,20 @@ public static class AnalyticsUtil
 
     private static Plan MakePlan(Type type)
     {
-        if (IsLeaf(type)) return new Plan(Shape.Leaf, NoProperties, null);
-        if (type.IsEnum) return new Plan(Shape.Enum, NoProperties, null);
+        if (IsLeaf(type)) return new Plan(Shape.Leaf, NoProperties, NoNames);
+        if (type.IsEnum) return new Plan(Shape.Enum, NoProperties, NoNames);
         if (type.IsGenericType)
         {
             var definition = type.GetGenericTypeDefinition();
-            if (definition == typeof(List<>) || definition == typeof(HashSet<>)) return new Plan(Shape.List, NoProperties, CountReader(type));
-            if (typeof(IDictionary).IsAssignableFrom(type)) return new Plan(Shape.Dictionary, NoProperties, null);
+            if (definition == typeof(List<>) || definition == typeof(HashSet<>)) return new Plan(Shape.List, NoProperties, NoNames, definition == typeof(HashSet<>) ? CountReader(type) : null);
+            if (typeof(IDictionary).IsAssignableFrom(type)) return new Plan(Shape.Dictionary, NoProperties, NoNames);
         }
         var names = new HashSet<string>(StringComparer.Ordinal);
         var properties = type.GetProperties(BindingFlags.Public | BindingFlags.Instance)
             .Where(p => p.GetIndexParameters().Length == 0 && p.GetMethod is not null && !Attribute.IsDefined(p, typeof(AnalyticsIgnoreAttribute), inherit: true))
             .Select(p => MakeProperty(type, p, shared: !names.Add(p.Name)))
             .ToArray();
-        return new Plan(Shape.Record, properties, null);
+        return new Plan(Shape.Record, properties, Array.ConvertAll(properties, p => p.Name));
     }
 
     private static bool IsLeaf(Type type) => type.IsPrimitive || type == typeof(string) || type == typeof(decimal);
@@ -129,13 +175,16 @@ public static class AnalyticsUtil
         var declared = property.PropertyType;
         bool converted = false;
         // Leaves and enumerations of a declared type need no look-up per value: a sealed type is what it says.
+        // Small numbers, truth values and enumeration names come from caches instead of a new box each.
         if (IsLeaf(declared))
         {
             converted = true;
+            var box = typeof(BoxCache).GetMethods().FirstOrDefault(m => m.Name == nameof(BoxCache.Box) && m.GetParameters()[0].ParameterType == declared);
+            if (box is not null) read = Expression.Call(box, read);
         }
         else if (declared.IsEnum)
         {
-            read = Expression.Call(read, typeof(object).GetMethod(nameof(ToString))!);
+            read = Expression.Call(typeof(EnumText<>).MakeGenericType(declared).GetMethod(nameof(EnumText<TypeCode>.Of))!, read);
             converted = true;
         }
         var getter = Expression.Lambda<Func<object, object?>>(Expression.Convert(read, typeof(object)), target).Compile();

@@ -21,7 +21,14 @@ public static class FormatUtil
         long tenths = unit == 0 ? bytes * 10 : (bytes * 10 + divisor / 2) / divisor;
         ulong magnitude = (ulong)Math.Abs(tenths);
         var value = new decimal((int)(uint)magnitude, (int)(uint)(magnitude >> 32), 0, tenths < 0, 1);
-        return value.ToString("N1", CultureInfo.CurrentCulture) + " " + SizeUnits[unit];
+        // Number and unit are put together on the stack: one text per size rather than two.
+        string name = SizeUnits[unit];
+        Span<char> text = stackalloc char[64];
+        if (!value.TryFormat(text, out int written, "N1", CultureInfo.CurrentCulture) || written + 1 + name.Length > text.Length)
+            return value.ToString("N1", CultureInfo.CurrentCulture) + " " + name;
+        text[written++] = ' ';
+        name.CopyTo(text[written..]);
+        return new string(text[..(written + name.Length)]);
     }
 
     public static string GetFormattedSizeMb(int megabytes) => GetFormattedSizeBytes(megabytes * 1048576L);

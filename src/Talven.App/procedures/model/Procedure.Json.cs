@@ -12,6 +12,8 @@ public partial class Procedure
     /// <summary>Reads a procedure file's text; null (after logging) when it cannot be read.</summary>
     public static Procedure? DeserializeProcedure(string json)
     {
+        // Files as this program writes them are read straight from the tokens; the library reads the rest.
+        if (ProcedureFastReader.TryRead(json, out var procedure)) return procedure;
         try
         {
             // Empty text and a bare null read as nothing without an exception; they are no procedure either.

@@ -10,7 +10,7 @@ namespace Talven.Common.Procedures;
 /// a missing key, gives an empty (null) entry that keeps its place in its list; a value that is not
 /// an object, or a "Type" that is an object or array, fails the whole read. Reading only.
 /// </summary>
-public abstract class TypeKeyJsonConverter<TBase, TEnum> : JsonConverter
+public abstract class TypeKeyJsonConverter<TBase, TEnum> : JsonConverter, ITypeKeyReader
     where TBase : class
     where TEnum : struct, Enum
 {
@@ -25,7 +25,13 @@ public abstract class TypeKeyJsonConverter<TBase, TEnum> : JsonConverter
 
     protected abstract Type? GetTargetClass(TEnum member);
 
-    public override object? ReadJson(JsonReader reader, Type objectType, object? existingValue, JsonSerializer serializer)
+    public override object? ReadJson(JsonReader reader, Type objectType, object? existingValue, JsonSerializer serializer) =>
+        Read(reader, serializer, null);
+
+    object? ITypeKeyReader.Read(JsonReader reader, JsonSerializer serializer, IElementFiller filler) => Read(reader, serializer, filler);
+
+    // Without a filler the library fills the element from the kept tokens and the rest of the object.
+    private object? Read(JsonReader reader, JsonSerializer serializer, IElementFiller? filler)
     {
         if (reader.TokenType == JsonToken.Null) return null;
         if (reader.TokenType != JsonToken.StartObject)
@@ -47,7 +53,7 @@ public abstract class TypeKeyJsonConverter<TBase, TEnum> : JsonConverter
             if (name == TypeKey)
             {
                 string? text = TypeText(token, reader.Value, reader.Path);
-                return ReadRest(reader, serializer, ResolveClass(text), kept);
+                return ReadRest(reader, serializer, ResolveClass(text), kept, filler);
             }
             if (token is JsonToken.StartObject or JsonToken.StartArray)
                 return ReadLoaded(reader, serializer, kept, name);
@@ -56,7 +62,7 @@ public abstract class TypeKeyJsonConverter<TBase, TEnum> : JsonConverter
         }
     }
 
-    private object? ReadRest(JsonReader reader, JsonSerializer serializer, Type? target, List<(JsonToken, object?)> kept)
+    private object? ReadRest(JsonReader reader, JsonSerializer serializer, Type? target, List<(JsonToken, object?)> kept, IElementFiller? filler)
     {
         if (target is null)
         {
@@ -64,7 +70,8 @@ public abstract class TypeKeyJsonConverter<TBase, TEnum> : JsonConverter
             return null;
         }
         var instance = CreateInstance(serializer, target);
-        serializer.Populate(new ReplayJsonReader(reader, kept), instance);
+        if (filler is not null) filler.Fill(reader, instance, kept);
+        else serializer.Populate(new ReplayJsonReader(reader, kept), instance);
         return instance as TBase;
     }
 

@@ -1,0 +1,305 @@
+using System.Collections;
+using System.Collections.Concurrent;
+using System.Globalization;
+using Newtonsoft.Json;
+using Newtonsoft.Json.Converters;
+using Newtonsoft.Json.Serialization;
+using Talven.Foundation.Serialization;
+
+namespace Talven.Common.Procedures;
+
+/// <summary>
+/// Reads a procedure file straight from the tokens into the model, with the library's own contracts,
+/// converters and member setters: the library's serializer pass costs about three times the tokens alone.
+/// It only takes what it reads exactly as the library would (values of the member's own token kind, plain
+/// classes, lists); anything else — another token kind, a comment, a "$" name, text after the procedure,
+/// an error of any kind — ends the attempt, and the caller reads the text with the library, which then gives
+/// the same procedure or reports the same failure.
+/// </summary>
+internal sealed class ProcedureFastReader : IElementFiller
+{
+    /// <summary>The serializer whose contracts and converters both readers share; converters get it too.</summary>
+    internal static readonly JsonSerializer Serializer = JsonSerializer.Create(Procedure.GetProcedureDeserializeSettings());
+
+    // Member names the reader has met in contracts, so that it hands out these texts instead of a new one
+    // for every name in the file (as the library's serializer does with its resolver's table). Each read
+    // fills a table of its own: the library's table is not safe for adding while another thread reads.
+    private static readonly ConcurrentDictionary<string, bool> Names =
+        new(new[] { "x", "y", "z", "w", "r", "g", "b", "a" }.Select(name => KeyValuePair.Create(name, true)), StringComparer.Ordinal);
+    private static string[] _names = [];
+
+    private readonly JsonTextReader _reader;
+
+    private ProcedureFastReader(JsonTextReader reader) => _reader = reader;
+
+    /// <summary>The procedure, or false when the text needs the library's reader.</summary>
+    public static bool TryRead(string json, out Procedure? procedure)
+    {
+        procedure = null;
+        try
+        {
+            using var text = new StringReader(json);
+            using var reader = new JsonTextReader(text)
+            {
+                DateParseHandling = DateParseHandling.None,
+                FloatParseHandling = FloatParseHandling.Double,
+                Culture = CultureInfo.InvariantCulture,
+                PropertyNameTable = NameTable(),
+            };
+            var fast = new ProcedureFastReader(reader);
+            if (!reader.Read() || reader.TokenType != JsonToken.StartObject) return false;
+            var root = FastReadPlan.For(typeof(Procedure));
+            if (root.Kind != FastReadKind.Object) return false;
+            var read = fast.CreateObject(root.Object);
+            // The library fails on text after the procedure; even a trailing comment is left to it.
+            if (reader.Read()) return false;
+            procedure = (Procedure)read;
+            return true;
+        }
+        catch (Exception)
+        {
+            // Whatever stopped this pass, the library's pass reports it in its own words.
+            return false;
+        }
+    }
+
+    /// <summary>Names to hand out as they are (member names of the classes read, vector and colour components).</summary>
+    internal static void AddNames(IEnumerable<string> names)
+    {
+        foreach (var name in names) Names.TryAdd(name, true);
+    }
+
+    private static DefaultJsonNameTable NameTable()
+    {
+        var names = _names;
+        if (names.Length != Names.Count) _names = names = Names.Keys.ToArray();
+        var table = new DefaultJsonNameTable();
+        foreach (var name in names) table.Add(name);
+        return table;
+    }
+
+    void IElementFiller.Fill(JsonReader reader, object instance, List<(JsonToken Token, object? Value)> kept)
+    {
+        var type = FastReadObject.For(instance.GetType());
+        if (!type.Usable) throw new FastReadUnusualException();
+        OnDeserializing(type, instance);
+        for (int i = 0; i < kept.Count; i += 2)
+        {
+            string name = (string)kept[i].Value!;
+            var member = Member(type, name);
+            if (member is null || member.Skipped) continue;
+            if (member.Converter is not null || member.Value.Converter is not null) throw new FastReadUnusualException();
+            SetPrimitive(member, instance, kept[i + 1].Token, kept[i + 1].Value);
+        }
+        // The reader is on the "Type" value; the rest of the object follows.
+        ReadMembers(type, instance);
+    }
+
+    private object CreateObject(FastReadObject type)
+    {
+        if (!type.Usable) throw new FastReadUnusualException();
+        var instance = type.Create!();
+        PopulateObject(type, instance);
+        return instance;
+    }
+
+    // On the object's start; leaves the reader on its end.
+    private void PopulateObject(FastReadObject type, object instance)
+    {
+        if (!type.Usable) throw new FastReadUnusualException();
+        OnDeserializing(type, instance);
+        ReadMembers(type, instance);
+    }
+
+    private void ReadMembers(FastReadObject type, object instance)
+    {
+        while (true)
+        {
+            Next();
+            if (_reader.TokenType == JsonToken.EndObject) break;
+            if (_reader.TokenType != JsonToken.PropertyName) throw new FastReadUnusualException();
+            var member = Member(type, (string)_reader.Value!);
+            if (member is null || member.Skipped)
+            {
+                // As the library does for a name it does not set: the value is read and skipped.
+                Next();
+                _reader.Skip();
+                continue;
+            }
+            ReadMember(member, instance);
+        }
+        foreach (var callback in type.OnDeserialized) callback(instance, Serializer.Context);
+    }
+
+    private static void OnDeserializing(FastReadObject type, object instance)
+    {
+        foreach (var callback in type.OnDeserializing) callback(instance, Serializer.Context);
+    }
+
+    private static FastReadMember? Member(FastReadObject type, string name)
+    {
+        // Reference and type keys are the library's business.
+        if (name.Length > 0 && name[0] == '$') throw new FastReadUnusualException();
+        var member = type.Find(name);
+        if (member is not null && !member.Usable && !member.Skipped) throw new FastReadUnusualException();
+        return member;
+    }
+
+    private void ReadMember(FastReadMember member, object instance)
+    {
+        Next();
+        var plan = member.Value;
+        var converter = member.Converter ?? plan.Converter;
+        if (converter is not null)
+        {
+            // Converters that make a structure from the tokens alone need not see the current one (reading it
+            // would box it only to be dropped).
+            object? current = plan.Type.IsValueType && IgnoresCurrent(converter) ? null : member.Current(instance);
+            // The library looks the converter up again for a current value of another type (a boxed optional
+            // value is of its plain type); it must come to the same one.
+            if (current is not null && current.GetType() != plan.Type
+                && !ReferenceEquals(member.Converter ?? FastReadPlan.For(current.GetType()).Converter, converter))
+                throw new FastReadUnusualException();
+            object? read = Convert(converter, plan.Type, current);
+            // A converter that filled the current object in place leaves it there.
+            if (current is null || current is string || current.GetType().IsValueType || !ReferenceEquals(read, current))
+                member.Provider.SetValue(instance, read);
+            return;
+        }
+        switch (_reader.TokenType)
+        {
+            case JsonToken.StartObject when plan.Kind == FastReadKind.Object:
+            {
+                // An object already there is filled in place, as the library does with its creation setting;
+                // a structure is made anew.
+                object? current = plan.Type.IsValueType ? null : member.Current(instance);
+                if (current is null)
+                {
+                    member.Provider.SetValue(instance, CreateObject(plan.Object));
+                }
+                else
+                {
+                    if (current.GetType() != plan.Type) throw new FastReadUnusualException();
+                    PopulateObject(plan.Object, current);
+                }
+                return;
+            }
+            case JsonToken.StartArray when plan.Kind == FastReadKind.List:
+            {
+                // So is a list: the file's items are added to those already in it.
+                object? current = member.Current(instance);
+                if (current is null)
+                {
+                    member.Provider.SetValue(instance, CreateList(plan));
+                }
+                else
+                {
+                    if (current.GetType() != plan.Type) throw new FastReadUnusualException();
+                    PopulateList(plan, (IList)current);
+                }
+                return;
+            }
+            default:
+                SetPrimitive(member, instance, _reader.TokenType, _reader.Value);
+                return;
+        }
+    }
+
+    private static bool IgnoresCurrent(JsonConverter converter) =>
+        converter is VectorReadConverter or ColorConverter || converter.GetType() == typeof(StringEnumConverter);
+
+    private object CreateList(FastReadPlan plan)
+    {
+        var list = (IList)plan.CreateList!();
+        PopulateList(plan, list);
+        return list;
+    }
+
+    // On the list's start; leaves the reader on its end.
+    private void PopulateList(FastReadPlan plan, IList list)
+    {
+        var item = plan.Item!;
+        while (true)
+        {
+            Next();
+            var token = _reader.TokenType;
+            if (token == JsonToken.EndArray) return;
+            if (item.Converter is not null) list.Add(Convert(item.Converter, item.Type, null));
+            else if (token == JsonToken.StartObject && item.Kind == FastReadKind.Object) list.Add(CreateObject(item.Object));
+            else if (token == JsonToken.StartArray && item.Kind == FastReadKind.List) list.Add(CreateList(item));
+            else list.Add(Primitive(item, token, _reader.Value));
+        }
+    }
+
+    private object? Convert(JsonConverter converter, Type type, object? current) =>
+        converter is ITypeKeyReader typeKey ? typeKey.Read(_reader, Serializer, this) : converter.ReadJson(_reader, type, current, Serializer);
+
+    // The common pairings go through the member's typed setter; the rest as Primitive gives them.
+    private static void SetPrimitive(FastReadMember member, object instance, JsonToken token, object? value)
+    {
+        switch (member.Setter)
+        {
+            case Action<object, int> set when token == JsonToken.Integer && value is long whole && whole is >= int.MinValue and <= int.MaxValue:
+                set(instance, (int)whole);
+                return;
+            case Action<object, float> set when token == JsonToken.Float && value is double real:
+                set(instance, (float)real);
+                return;
+            case Action<object, float> set when token == JsonToken.Integer && value is long whole:
+                set(instance, (float)(double)whole);
+                return;
+            case Action<object, double> set when token == JsonToken.Float && value is double real:
+                set(instance, real);
+                return;
+            case Action<object, bool> set when token == JsonToken.Boolean && value is bool truth:
+                set(instance, truth);
+                return;
+            case Action<object, string> set when token == JsonToken.String && value is string text:
+                set(instance, text);
+                return;
+            default:
+                member.Provider.SetValue(instance, Primitive(member.Value, token, value));
+                return;
+        }
+    }
+
+    /// <summary>
+    /// A value of the member's own token kind, as the library's typed reads give it; null where the type
+    /// takes one. Any other pairing (a text for a number, a fraction for a whole number) is left to the library.
+    /// </summary>
+    private static object? Primitive(FastReadPlan plan, JsonToken token, object? value)
+    {
+        if (token == JsonToken.Null)
+            return plan.AcceptsNull && plan.Kind != FastReadKind.Unsupported ? null : throw new FastReadUnusualException();
+        switch (plan.Kind)
+        {
+            case FastReadKind.String when token == JsonToken.String:
+                return value;
+            case FastReadKind.Int32 when token == JsonToken.Integer && value is long whole && whole is >= int.MinValue and <= int.MaxValue:
+                return (int)whole;
+            case FastReadKind.Int64 when token == JsonToken.Integer && value is long whole:
+                return whole;
+            case FastReadKind.Double when token == JsonToken.Integer && value is long whole:
+                return (double)whole;
+            case FastReadKind.Double when token == JsonToken.Float && value is double real:
+                return real;
+            case FastReadKind.Single when token == JsonToken.Integer && value is long whole:
+                return (float)(double)whole;
+            case FastReadKind.Single when token == JsonToken.Float && value is double real:
+                return (float)real;
+            case FastReadKind.Boolean when token == JsonToken.Boolean:
+                return value;
+            case FastReadKind.Enum when token == JsonToken.String && plan.EnumNames!.TryGetValue((string)value!, out var member):
+                return member;
+            case FastReadKind.Enum when token == JsonToken.Integer && value is long number:
+                return Enum.ToObject(Nullable.GetUnderlyingType(plan.Type) ?? plan.Type, number);
+            default:
+                throw new FastReadUnusualException();
+        }
+    }
+
+    private void Next()
+    {
+        if (!_reader.Read() || _reader.TokenType is JsonToken.Comment or JsonToken.Undefined) throw new FastReadUnusualException();
+    }
+}
