@@ -244,7 +244,10 @@ public sealed class DesktopApp
         {
             if (!_options.Headless) WaitForTargetFrameRate(pace);
             bool last = (_options.Frames > 0 && frame + 1 >= _options.Frames)
-                || (_options.Seconds > 0 && running.Elapsed.TotalSeconds >= _options.Seconds);
+                || (_options.Seconds > 0 && running.Elapsed.TotalSeconds >= _options.Seconds)
+                // Two frames in, so the panel has drawn the progress it was given (a load may move from a few percent to
+                // nearly done within a fraction of a second).
+                || (_options.ScreenshotMidLoad && DesktopLoadingScreen.FramesMidLoad >= 2);
             if (last && _options.ScreenshotPath is { } path)
                 ScreenCapture.CaptureScreenshot(path, (_, error) => { if (error is not null) _exitCode = 4; });
             EngineLoop.Step();

@@ -21,6 +21,16 @@ public sealed class DesktopLoadingScreen : Component
     private bool _showing;
     private int _loggedPercent = -1;
 
+    /// <summary>Frames drawn so far while the panel showed a load between 1 and 99 %.</summary>
+    public static int FramesMidLoad { get; private set; }
+
+    protected override void Awake() => FramesMidLoad = 0;
+
+    protected override void Update()
+    {
+        if (_showing && _loggedPercent is >= 1 and <= 99) FramesMidLoad++;
+    }
+
     public void Follow(ContentSpaceManager spaces)
     {
         _spaces = spaces;

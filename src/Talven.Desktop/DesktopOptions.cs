@@ -6,7 +6,7 @@ namespace Talven.Desktop;
 /// <summary>The desktop program's command line.</summary>
 public sealed class DesktopOptions
 {
-    public const string Usage = "usage: TalvenXR [--frames N] [--seconds S] [--screenshot PATH] [--headless] [--server URL | --no-server] [--server-data PATH] [--server-setting KEY=VALUE]... [--demo engine|ui|xr|media|popups|players|browser|space|rig|materials|lighting|emission|text] [--sign-in demo|password|sso] [--join] [--xr simulate] [--model PATH] [--procedure FOLDER [--language CODE]] [--program NAME=PATH]...";
+    public const string Usage = "usage: TalvenXR [--frames N] [--seconds S] [--screenshot PATH [--screenshot-mid-load]] [--headless] [--server URL | --no-server] [--server-data PATH] [--server-setting KEY=VALUE]... [--demo engine|ui|xr|media|popups|players|browser|space|rig|materials|lighting|emission|text] [--sign-in demo|password|sso] [--join] [--xr simulate] [--model PATH] [--procedure FOLDER [--language CODE]] [--program NAME=PATH]...";
 
     /// <summary>Quit after this many frames (0 = run until closed).</summary>
     public int Frames { get; private set; }
@@ -16,6 +16,9 @@ public sealed class DesktopOptions
 
     /// <summary>Write a PNG of the last frame here before quitting.</summary>
     public string? ScreenshotPath { get; private set; }
+
+    /// <summary>Quit, with the screenshot, two frames after a loading space first shows progress between 1 and 99 %.</summary>
+    public bool ScreenshotMidLoad { get; private set; }
 
     public bool Headless { get; private set; }
 
@@ -136,6 +139,9 @@ public sealed class DesktopOptions
                 case "--headless":
                     o.Headless = true;
                     break;
+                case "--screenshot-mid-load":
+                    o.ScreenshotMidLoad = true;
+                    break;
                 case "-h":
                 case "--help":
                     o.ShowHelp = true;
@@ -150,6 +156,8 @@ public sealed class DesktopOptions
             throw new ArgumentException("--procedure FOLDER shows a procedure in place of the application; it takes no --demo or --sign-in.");
         if (o._serverSettings.Count > 0 && (o.NoServer || o.ServerAddress is not null))
             throw new ArgumentException("--server-setting changes the embedded server; it takes no --server or --no-server.");
+        if (o.ScreenshotMidLoad && (o.ScreenshotPath is null || o.Demo != "space"))
+            throw new ArgumentException("--screenshot-mid-load takes the picture of a loading space: it needs --screenshot PATH and --demo space.");
         if (o.Join && o.Demo != "space") throw new ArgumentException("--join joins a session of the space demo; it needs --demo space.");
         if (o.SignIn is not null && (o.Demo is not null || o.NoServer || o.ServerAddress is not null))
             throw new ArgumentException("--sign-in signs the embedded server's demo account into the application; it takes no --demo, --server or --no-server.");

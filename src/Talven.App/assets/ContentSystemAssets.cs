@@ -62,6 +62,10 @@ public static class ContentSystemAssets
         var spawner = so.AddComponent<ContentViewerSpawner>();
         spawner._generalViewerPrefab = BuildGeneralViewer();
         spawner._simpleViewerRootPrefab = BuildSimpleViewer();
+        // Drawings and animations keep their records (and so are saved) through an interim viewer until
+        // their own viewers exist; without one the frame's record is empty and the saver drops the item.
+        spawner._drawingViewerPrefab = ViewerAssets.BuildInterim<InterimViewer>("DrawingViewer");
+        spawner._animationViewerPrefab = ViewerAssets.BuildInterim<InterimViewer>("AnimationViewer");
         ViewerUIAssets.FillSpawnerSlots(spawner);
         // Room objects are made from these templates by name.
         RoomTemplates.Register(GeneralViewerName, spawner._generalViewerPrefab);

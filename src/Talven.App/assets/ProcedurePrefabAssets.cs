@@ -26,7 +26,12 @@ public static class ProcedurePrefabAssets
         var screen = SceneObject.CreateWithTransform<RectTransform>("Screen", asTemplate: true);
         screen.Transform.SetParent(root.Transform, false);
         ((RectTransform)screen.Transform).SizeDelta = new Vector2(VideoPanelWidth, VideoPanelWidth * 9f / 16f);
-        screen.AddComponent<VideoController>();
+        var controller = screen.AddComponent<VideoController>();
+        // The still shown before the video plays; the content cache puts the thumbnail file into it.
+        var still = SceneObject.CreateWithTransform<RectTransform>("Thumbnail", asTemplate: true);
+        still.Transform.SetParent(screen.Transform, false);
+        ((RectTransform)still.Transform).SizeDelta = ((RectTransform)screen.Transform).SizeDelta;
+        controller.ThumbnailImage = still.AddComponent<Image>();
 
         var frame = SceneObject.CreateTemplate("Frame");
         frame.Transform.SetParent(root.Transform, false);

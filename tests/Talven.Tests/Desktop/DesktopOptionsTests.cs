@@ -95,6 +95,16 @@ public class DesktopOptionsTests
         Assert.Throws<ArgumentException>(() => DesktopOptions.Parse(args));
 
     [Theory]
+    [InlineData(true, "--demo", "space", "--screenshot", "a.png", "--screenshot-mid-load")]
+    [InlineData(false, "--demo", "space", "--screenshot-mid-load")]
+    [InlineData(false, "--demo", "ui", "--screenshot", "a.png", "--screenshot-mid-load")]
+    public void AMidLoadPictureNeedsAScreenshotOfTheSpaceDemo(bool valid, params string[] args)
+    {
+        if (valid) Assert.True(DesktopOptions.Parse(args).ScreenshotMidLoad);
+        else Assert.Throws<ArgumentException>(() => DesktopOptions.Parse(args));
+    }
+
+    [Theory]
     [InlineData(false, "--join")]
     [InlineData(false, "--join", "--demo", "players")]
     [InlineData(true, "--demo", "space", "--join", "--server", "http://127.0.0.1:5000")]

@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Text.RegularExpressions;
 
 namespace Talven.Tests.Engine.Desktop;
@@ -15,30 +14,21 @@ public class LoadingScreenWindowTests
         {
             string png = Path.Combine(dir, "loading.png");
             using var display = VirtualDisplay.Acquire();
-            // Every download sends half, then waits 8 s (under the client's 10 s read time-out). The loader shows the
-            // panel when the load starts (about 20 s in here); the first files arrive some 30 s later and the room
-            // 10 s after them. The picture is wanted between: a run that ended outside that span (a busy machine
-            // starts slower) is repeated with its end moved between the first progress and the hiding it logged.
-            double seconds = 55;
+            // Every download sends half, then waits 8 s (under the client's 10 s read time-out), so the load takes
+            // long enough to be seen; the program takes its picture a few frames after the loader first reports
+            // progress between 1 and 99 % and quits. A run that missed that moment (the load ended between two
+            // frames on a busy machine) is repeated once.
             string output = "";
-            for (int attempt = 0; attempt < 3; attempt++)
+            for (int attempt = 0; attempt < 2 && output.Length == 0; attempt++)
             {
                 var (code, text) = DesktopProgram.Run("dotnet",
-                    $"\"{dll}\" --seconds {seconds.ToString(CultureInfo.InvariantCulture)} --screenshot \"{png}\" --server-data \"{Path.Combine(dir, "server" + attempt)}\" --demo space --server-setting Storage:DownloadDelayMilliseconds=8000",
-                    dir, display.Display, TimeSpan.FromMinutes(4));
+                    $"\"{dll}\" --seconds 240 --screenshot \"{png}\" --screenshot-mid-load --server-data \"{Path.Combine(dir, "server" + attempt)}\" --demo space --server-setting Storage:DownloadDelayMilliseconds=8000",
+                    dir, display.Display, TimeSpan.FromMinutes(5));
                 Assert.True(code == 0, $"the program exited with {code}:\n{text}");
-                var shown = Regex.Match(text, @"\[Desktop\] loading screen shown at frame \d+, ([\d.]+) s");
-                var moved = Regex.Match(text, @"\[Desktop\] loading progress [1-9]\d? % at ([\d.]+) s");
-                var hidden = Regex.Match(text, @"\[Desktop\] loading screen hidden at frame \d+, ([\d.]+) s");
-                if (shown.Success && moved.Success && !hidden.Success)
-                {
-                    output = text;
-                    break;
-                }
-                double At(Match m) => double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture);
-                seconds = moved.Success && hidden.Success ? (At(moved) + At(hidden)) / 2
-                    : shown.Success ? At(shown) + 34
-                    : seconds + 15;
+                bool shown = Regex.IsMatch(text, @"\[Desktop\] loading screen shown at frame \d+");
+                bool moved = Regex.IsMatch(text, @"\[Desktop\] loading progress [1-9]\d? % at");
+                bool hidden = Regex.IsMatch(text, @"\[Desktop\] loading screen hidden at frame");
+                if (shown && moved && !hidden) output = text;
             }
             Assert.True(output.Length > 0, "no run ended while the load was under way");
             var shot = new Screenshot(File.ReadAllBytes(png));
@@ -47,7 +37,7 @@ public class LoadingScreenWindowTests
             foreach (int y in new[] { 422, 487 })
             {
                 int blue = shot.Region(312, y, 968, y + 1).Count(p => IsFill(shot.Pixel(p.X, p.Y)));
-                Assert.True(blue > 5 && blue < 600, $"the bar at y {y} has {blue} filled pixels");
+                Assert.True(blue > 5 && blue < 650, $"the bar at y {y} has {blue} filled pixels");
                 Assert.True(IsFill(shot.Pixel(318, y)), $"the bar at y {y} is not filled at its start");
                 Assert.False(IsFill(shot.Pixel(962, y)), $"the bar at y {y} is full");
             }

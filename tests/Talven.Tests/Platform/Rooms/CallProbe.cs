@@ -14,6 +14,8 @@ public sealed class CallProbe : Component, IRoomStreamObserver, IRoomInstantiate
     public int StreamValue { get; set; }
     public int StreamReads { get; private set; }
     public int LastStreamSender { get; private set; }
+    /// <summary>Every value read from the stream, with its sender ("actor:value").</summary>
+    public List<string> StreamReadsSeen { get; } = new();
     public RemoteCallInfo? Instantiated { get; private set; }
 
     [RemoteCallable]
@@ -43,6 +45,7 @@ public sealed class CallProbe : Component, IRoomStreamObserver, IRoomInstantiate
         StreamValue = stream.ReceiveNext<int>();
         StreamReads++;
         LastStreamSender = info.Sender.ActorNumber;
+        StreamReadsSeen.Add(LastStreamSender + ":" + StreamValue);
     }
 
     public void OnRoomInstantiate(RemoteCallInfo info) => Instantiated = info;

@@ -131,10 +131,11 @@ public sealed class InProcessNetworkTests : IDisposable
         b.Transport!.SendAsync("Stream", [new[] { 1001 }, new[] { RoomCodec.Encode([666]) }], CancellationToken.None);
         _host.RunUntil(() => seen.Calls.Count == 1, 600, "the call");
         Assert.Equal(2, seen.Infos.Single().Sender.ActorNumber);
+        // A may already have sent a frame with its first value; wait for the one set here.
         owner.StreamValue = 4;
-        _host.RunUntil(() => seen.StreamReads > 0, 600, "A's own frames");
-        Assert.Equal(4, seen.StreamValue);
-        Assert.Equal(1, seen.LastStreamSender);
+        _host.RunUntil(() => seen.StreamReadsSeen.Contains("1:4"), 600, "A's own frames");
+        Assert.All(seen.StreamReadsSeen, r => Assert.StartsWith("1:", r));
+        Assert.DoesNotContain(seen.StreamReadsSeen, r => r.EndsWith(":666"));
     }
 
     [Fact]

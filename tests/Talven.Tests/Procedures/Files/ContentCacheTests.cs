@@ -310,7 +310,7 @@ public class ContentCacheTests : BackendServerTestBase
         Assert.Equal(panelHeight / 1000f, frame.Y, 6);
         Assert.Equal(0.001f, frame.Z, 6);
         Assert.Equal(megabytes * MiB, procedure.Videos[0].MemoryUsage);
-        Assert.Equal(thumbnail, panel.GetComponentInChildren<AbstractVideoController>(true)!.ThumbnailImage is not null);
+        Assert.Equal(thumbnail, panel.GetComponentInChildren<AbstractVideoController>(true)!.ThumbnailImage!.Sprite is not null);
     }
 
     [Fact]

@@ -111,4 +111,23 @@ public class SpaceArrivalTests : EngineTestBase
         Assert.False(state.MovementLock.Value);
         Assert.Same(state, Talven.Foundation.State.TalvenStateManager.GetSingleton<NavigationInputState>());
     }
+
+    [Fact]
+    public void Showing_and_hiding_the_loading_screen_holds_and_frees_the_movement_lock()
+    {
+        var navigation = new SceneObject("Navigation").AddComponent<NavigationInputManagerVr>();
+        var screen = new SceneObject("Loading Screen");
+        screen.SetActive(false);
+        screen.AddComponent<Talven.Content.Loading.ContentLoaderUI>();
+
+        screen.SetActive(true);
+        Assert.True(navigation.State!.MovementLock.Value);
+        screen.SetActive(false);
+        Assert.False(navigation.State.MovementLock.Value);
+
+        var state = navigation.State;
+        EngineObject.DestroyImmediate(navigation.SceneObject);
+        screen.SetActive(true); // a destroyed manager no longer listens
+        Assert.False(state.MovementLock.Value);
+    }
 }

@@ -1,11 +1,11 @@
 using Talven.AppState;
+using Talven.Content.Loading;
 using Talven.Engine;
 
 namespace Talven.Xr.Rig.Platforms.Shared;
 
 /// <summary>
 /// Publishes the navigation-input state and holds its movement lock while the space loading screen shows.
-/// The loading screen's shown event is handed to <see cref="OnLoadUiShown"/>.
 /// </summary>
 public class NavigationInputManagerVr : Component
 {
@@ -19,10 +19,12 @@ public class NavigationInputManagerVr : Component
     {
         _navigationInputState = new NavigationInputState();
         _navigationInputState.Publish(true);
+        ContentLoaderUI.ActiveState += OnLoadUiShown;
     }
 
     protected override void OnDestroy()
     {
+        ContentLoaderUI.ActiveState -= OnLoadUiShown;
         _navigationInputState?.UnPublish();
         _navigationInputState = null;
     }
