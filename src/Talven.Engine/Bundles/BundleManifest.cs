@@ -36,7 +36,7 @@ internal sealed class BundleManifest
     }
 
     /// <summary>A material field's value: the shader by name with colour and number properties.</summary>
-    internal sealed class MaterialSpec
+    internal sealed class MaterialValues
     {
         [JsonPropertyName("name")] public string? Name { get; set; }
         [JsonPropertyName("shader")] public string? Shader { get; set; }

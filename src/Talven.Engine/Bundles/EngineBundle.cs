@@ -186,13 +186,13 @@ public sealed class EngineBundle
     private static Material? BundleMaterial(JsonElement value)
     {
         if (value.ValueKind == JsonValueKind.Null) return null;
-        var spec = value.Deserialize<BundleManifest.MaterialSpec>(BundleManifest.Options) ?? throw new JsonException("no material");
+        var values = value.Deserialize<BundleManifest.MaterialValues>(BundleManifest.Options) ?? throw new JsonException("no material");
         // An unknown shader stays the material's: the scene's own code may set the right one.
-        var shader = Shader.Find(spec.Shader ?? "") ?? Shader.Find("Standard")!;
-        var material = new Material(shader) { Name = spec.Name ?? spec.Shader ?? "Material" };
-        foreach (var (name, c) in spec.Colors)
+        var shader = Shader.Find(values.Shader ?? "") ?? Shader.Find("Standard")!;
+        var material = new Material(shader) { Name = values.Name ?? values.Shader ?? "Material" };
+        foreach (var (name, c) in values.Colors)
             if (c is { Length: >= 3 }) material.SetColor(name, new Color(c[0], c[1], c[2], c.Length > 3 ? c[3] : 1f));
-        foreach (var (name, f) in spec.Floats) material.SetFloat(name, f);
+        foreach (var (name, f) in values.Floats) material.SetFloat(name, f);
         return material;
     }
 
