@@ -123,11 +123,13 @@ public sealed class SynchronizedValueTests : RoomTestBase
         Host.Step(3);
         props[0].UpdateRoomValue(1);
         props[1].UpdateRoomValue(2);
-        Until(() => props[0].LocalValue == props[1].LocalValue && props[0].LocalValue != 0
-                    && clients[0].Client.CurrentRoom!.CustomProperties["Dial1001"]!.Equals(clients[1].Client.CurrentRoom!.CustomProperties["Dial1001"]),
-            "both settled");
+        bool Settled() => props[0].LocalValue == props[1].LocalValue && props[0].LocalValue != 0
+            && clients.All(c => Equals(c.Client.CurrentRoom!.CustomProperties["Dial1001"], props[0].LocalValue));
+        Until(Settled, "both settled");
+        // A write still on its way may pass through a moment that looks settled; once it lands, both
+        // must again agree with the room.
         Host.Step(10);
-        Assert.Equal(props[0].LocalValue, props[1].LocalValue);
+        Until(Settled, "both settled on the room's last value");
     }
 
     [Fact]
