@@ -21,14 +21,14 @@ public sealed class DesktopLoadingScreen : Component
     private bool _showing;
     private int _loggedPercent = -1;
 
-    /// <summary>Frames drawn so far while the panel showed a load between 1 and 99 %.</summary>
+    /// <summary>Frames drawn so far while the panel showed a load between 10 and 99 % (below 10 the bars hold a few pixels).</summary>
     public static int FramesMidLoad { get; private set; }
 
     protected override void Awake() => FramesMidLoad = 0;
 
     protected override void Update()
     {
-        if (_showing && _loggedPercent is >= 1 and <= 99) FramesMidLoad++;
+        if (_showing && _loggedPercent is >= 10 and <= 99) FramesMidLoad++;
     }
 
     public void Follow(ContentSpaceManager spaces)

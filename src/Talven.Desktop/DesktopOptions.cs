@@ -17,7 +17,7 @@ public sealed class DesktopOptions
     /// <summary>Write a PNG of the last frame here before quitting.</summary>
     public string? ScreenshotPath { get; private set; }
 
-    /// <summary>Quit, with the screenshot, two frames after a loading space first shows progress between 1 and 99 %.</summary>
+    /// <summary>Quit, with the screenshot, two frames after a loading space first shows progress between 10 and 99 %.</summary>
     public bool ScreenshotMidLoad { get; private set; }
 
     public bool Headless { get; private set; }

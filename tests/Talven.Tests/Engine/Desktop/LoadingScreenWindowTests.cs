@@ -16,7 +16,7 @@ public class LoadingScreenWindowTests
             using var display = VirtualDisplay.Acquire();
             // Every download sends half, then waits 8 s (under the client's 10 s read time-out), so the load takes
             // long enough to be seen; the program takes its picture a few frames after the loader first reports
-            // progress between 1 and 99 % and quits. A run that missed that moment (the load ended between two
+            // progress between 10 and 99 % and quits. A run that missed that moment (the load ended between two
             // frames on a busy machine) is repeated once.
             string output = "";
             for (int attempt = 0; attempt < 2 && output.Length == 0; attempt++)
@@ -26,7 +26,7 @@ public class LoadingScreenWindowTests
                     dir, display.Display, TimeSpan.FromMinutes(5));
                 Assert.True(code == 0, $"the program exited with {code}:\n{text}");
                 bool shown = Regex.IsMatch(text, @"\[Desktop\] loading screen shown at frame \d+");
-                bool moved = Regex.IsMatch(text, @"\[Desktop\] loading progress [1-9]\d? % at");
+                bool moved = Regex.IsMatch(text, @"\[Desktop\] loading progress [1-9]\d % at");
                 bool hidden = Regex.IsMatch(text, @"\[Desktop\] loading screen hidden at frame");
                 if (shown && moved && !hidden) output = text;
             }
