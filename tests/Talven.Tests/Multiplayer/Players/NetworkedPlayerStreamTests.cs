@@ -112,7 +112,8 @@ public sealed class NetworkedPlayerStreamTests : RoomTestBase
         Assert.True(late.JoinRoom("np-pointer"));
         Until(() => late.InRoom, "the late joiner in");
         var (copy, seen) = Copy(late, id);
-        Assert.False(copy.ShowLeftHandPointer);
+        // The room's buffered state may reach the new copy a frame or two after it is made.
+        Until(() => !copy.ShowLeftHandPointer, "the hidden pointer at the late joiner");
         Assert.True(copy.ShowRightHandPointer);
         Assert.Equal([(false, false), (true, true)], seen!.Pointers);
     }
