@@ -12,6 +12,9 @@ public sealed class SilentRoomTransport : IRoomTransport
 
     public event Action<Exception?>? Closed;
 
+    /// <summary>Raised with the method name of each remote call the client sends (on the sending thread).</summary>
+    public event Action<string>? Called;
+
     public void On(string method, Type[] parameterTypes, Action<object?[]> handler) => _handlers[method] = handler;
 
     public Task ConnectAsync(Uri hub, Func<Task<string?>> token, CancellationToken ct) => Task.CompletedTask;
@@ -20,6 +23,7 @@ public sealed class SilentRoomTransport : IRoomTransport
 
     public Task SendAsync(string method, object?[] args, CancellationToken ct)
     {
+        if (method == "Call" && args.Length > 1 && args[1] is string name) Called?.Invoke(name);
         if (method == "CreateRoom")
             _handlers["Joined"]([new RoomWire { Name = (string)args[0]!, Players = [new PlayerWire { Actor = 1 }], Master = 1, LocalActor = 1 }, true]);
         return Task.CompletedTask;
