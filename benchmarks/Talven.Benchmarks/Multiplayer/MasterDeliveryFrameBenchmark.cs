@@ -9,8 +9,10 @@ using Talven.Common.Multiplayer;
 using Talven.Content.Spaces;
 using Talven.Content.Storage;
 using Talven.Content.Viewers;
+using Talven.Content.Viewers.Frame;
 using Talven.Engine;
 using Talven.Engine.Testing;
+using Talven.Foundation.Serialization;
 using Talven.Platform.Rooms;
 using Talven.Server;
 using Env = Talven.Backend.Http.BackendEnvironmentSetup.BackendEnvironment;
@@ -25,7 +27,7 @@ namespace Talven.Benchmarks.Multiplayer;
 /// </summary>
 public class MasterDeliveryFrameBenchmark
 {
-    private const int Viewers = 500;
+    private const int Viewers = 500, Joiner = 2;
     private const double FrameBudgetMs = 11.1;
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "talven-bench-master", Guid.NewGuid().ToString("N"));
     private LocalServer _server = null!;
@@ -38,6 +40,7 @@ public class MasterDeliveryFrameBenchmark
     private readonly List<double> _frames = new();
     // The longest frame of each answer; the first answer is the cold one (types and JSON contracts met for the first time).
     private readonly List<double> _longest = new();
+    private int _slowWithCollection;
 
     [GlobalSetup]
     public void Setup()
@@ -60,6 +63,7 @@ public class MasterDeliveryFrameBenchmark
         _storage = new StorageManager(Containers.main, _ => Task.FromResult(token));
         _storage.Downloader.SetWorkspace("demo-workspace");
 
+        MRPlatformReferences.SetCameraPositionDelegate(() => null);
         new PlatformState(PlatformState.Type.PC, PlatformState.SubState.Virtual, false).Publish(true);
         new AnchorAlignmentState().Publish(true);
         new TalvenUserState().Publish(true);
@@ -77,7 +81,7 @@ public class MasterDeliveryFrameBenchmark
             _space.AddContentViewer(viewer, ViewerCategory.Permanent, false);
         }
 
-        var transport = new SilentRoomTransport();
+        var transport = new SilentRoomTransport(1);
         transport.Called += name => { if (name == nameof(NetworkStateManager.RpcSendContentSpaceState)) _answered = true; };
         _client = new RoomClient(new RoomClientSettings { Server = "http://127.0.0.1:1/rooms", Protocol = ConnectionProtocol.WebSocket }, () => transport);
         _client.Connect();
@@ -89,28 +93,38 @@ public class MasterDeliveryFrameBenchmark
         _hub = SessionAssets.BuildHub(_client, manager);
         _hub.OnContentSystemInitialized(_storage, new ContentSaver(_storage));
         _host.Step(2);
+        if (_client.CurrentRoom?.GetPlayer(Joiner) is null) throw new InvalidOperationException("the room holds no joiner");
     }
 
     [Benchmark]
     public void AnswerOneJoiner()
     {
         _answered = false;
-        // The room stamps the sender; here the master asks itself, which the hub answers like any joiner.
-        _hub.RPCRequestContentSpaceState(_client.LocalPlayer.ActorNumber, new RemoteCallInfo(_client.LocalPlayer, 0, null));
+        var joiner = _client.CurrentRoom!.GetPlayer(Joiner)!;
+        // Received between frames by the room service; here in the frame's main-thread queue, so its frame counts it.
+        EngineLoop.Post(() => _hub.RPCRequestContentSpaceState(Joiner, new RemoteCallInfo(joiner, 0, null)));
         var frame = new Stopwatch();
         var deadline = Stopwatch.StartNew();
         double longest = 0;
         while (!_answered)
         {
             if (deadline.Elapsed > TimeSpan.FromSeconds(30)) throw new TimeoutException("no answer within 30 s");
+            int collections = GC.CollectionCount(0);
             frame.Restart();
             _host.Step();
             _frames.Add(frame.Elapsed.TotalMilliseconds);
+            if (frame.Elapsed.TotalMilliseconds > FrameBudgetMs && GC.CollectionCount(0) != collections) _slowWithCollection++;
             longest = Math.Max(longest, frame.Elapsed.TotalMilliseconds);
             Thread.Sleep(1);
         }
         _longest.Add(longest);
     }
+
+    [Benchmark]
+    public void OneFrameAlone() => EngineLoop.Step();
+
+    [Benchmark]
+    public int GatherAndCopyOnly() => RecordCopier.Copy(_space.GetContentSpaceSetup()).PermanentContentViewers.Count;
 
     [Benchmark]
     public int OneFrameWritingTheStateOnTheMainThread()
@@ -127,7 +141,8 @@ public class MasterDeliveryFrameBenchmark
             var sorted = _frames.Order().ToArray();
             var warm = _longest.Skip(1).Order().ToArray();
             Console.WriteLine($"// master frames while answering: {_frames.Count} in {_longest.Count} answers, longest {sorted[^1]:F2} ms, "
-                + $"99th percentile {sorted[(int)(sorted.Length * 0.99)]:F2} ms, {_frames.Count(f => f > FrameBudgetMs)} over {FrameBudgetMs} ms; "
+                + $"99th percentile {sorted[(int)(sorted.Length * 0.99)]:F2} ms, {_frames.Count(f => f > FrameBudgetMs)} over {FrameBudgetMs} ms "
+                + $"({_slowWithCollection} of them with a collection); "
                 + $"first answer's longest {_longest[0]:F2} ms, later answers' longest: median {(warm.Length > 0 ? warm[warm.Length / 2] : 0):F2} ms, "
                 + $"worst {(warm.Length > 0 ? warm[^1] : 0):F2} ms");
         }

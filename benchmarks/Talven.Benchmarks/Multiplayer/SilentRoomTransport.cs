@@ -7,6 +7,10 @@ namespace Talven.Benchmarks.Multiplayer;
 public sealed class SilentRoomTransport : IRoomTransport
 {
     private readonly Dictionary<string, Action<object?[]>> _handlers = new();
+    private readonly int _others;
+
+    /// <summary>others: how many more participants (actors 2, 3 ...) the created room holds.</summary>
+    public SilentRoomTransport(int others = 0) => _others = others;
 
     public ConnectionProtocol Protocol => ConnectionProtocol.WebSocket;
 
@@ -25,7 +29,7 @@ public sealed class SilentRoomTransport : IRoomTransport
     {
         if (method == "Call" && args.Length > 1 && args[1] is string name) Called?.Invoke(name);
         if (method == "CreateRoom")
-            _handlers["Joined"]([new RoomWire { Name = (string)args[0]!, Players = [new PlayerWire { Actor = 1 }], Master = 1, LocalActor = 1 }, true]);
+            _handlers["Joined"]([new RoomWire { Name = (string)args[0]!, Players = [.. Enumerable.Range(1, 1 + _others).Select(a => new PlayerWire { Actor = a })], Master = 1, LocalActor = 1 }, true]);
         return Task.CompletedTask;
     }
 

@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Collections.Concurrent;
 using System.Reflection;
 using Newtonsoft.Json.Linq;
@@ -33,7 +32,7 @@ public static class RecordCopier
         Token,
     }
 
-    private sealed record Plan(Kind Kind, bool ElementsImmutable, JsonProperty[] Members);
+    private sealed record Plan(Kind Kind, bool ElementsImmutable, JsonProperty[] Members, Func<object, bool, int, object>? Collection = null);
 
     private static object? CopyValue(object? value, int depth)
     {
@@ -45,8 +44,7 @@ public static class RecordCopier
             Kind.Immutable => value,
             Kind.Record => CopyRecord(value, plan, depth),
             Kind.Array => CopyArray((Array)value, plan, depth),
-            Kind.List => CopyList((IList)value, plan, depth),
-            Kind.Map => CopyMap((IDictionary)value, plan, depth),
+            Kind.List or Kind.Map => plan.Collection!(value, plan.ElementsImmutable, depth),
             _ => ((JToken)value).DeepClone(),
         };
     }
@@ -75,22 +73,28 @@ public static class RecordCopier
         return copy;
     }
 
-    private static IList CopyList(IList source, Plan plan, int depth)
+    // Typed, so a list or map costs a constructor call rather than a reflective one.
+    private static object CopyListOf<T>(object source, bool elementsImmutable, int depth)
     {
-        var type = source.GetType();
-        if (plan.ElementsImmutable) return (IList)Activator.CreateInstance(type, source)!;
-        var copy = (IList)Activator.CreateInstance(type, source.Count)!;
-        foreach (var item in source) copy.Add(CopyValue(item, depth + 1));
+        var list = (List<T>)source;
+        if (elementsImmutable) return new List<T>(list);
+        var copy = new List<T>(list.Count);
+        foreach (var item in list) copy.Add((T)CopyValue(item, depth + 1)!);
         return copy;
     }
 
-    private static IDictionary CopyMap(IDictionary source, Plan plan, int depth)
+    private static object CopyMapOf<TKey, TValue>(object source, bool elementsImmutable, int depth) where TKey : notnull
     {
-        var copy = (IDictionary)Activator.CreateInstance(source.GetType(), source)!;
-        if (plan.ElementsImmutable) return copy;
-        foreach (DictionaryEntry entry in source) copy[entry.Key] = CopyValue(entry.Value, depth + 1);
+        var map = (Dictionary<TKey, TValue>)source;
+        var copy = new Dictionary<TKey, TValue>(map, map.Comparer);
+        if (elementsImmutable) return copy;
+        foreach (var (key, value) in map) copy[key] = (TValue)CopyValue(value, depth + 1)!;
         return copy;
     }
+
+    private static Func<object, bool, int, object> Typed(string method, params Type[] arguments) =>
+        typeof(RecordCopier).GetMethod(method, BindingFlags.NonPublic | BindingFlags.Static)!.MakeGenericMethod(arguments)
+            .CreateDelegate<Func<object, bool, int, object>>();
 
     private static Plan BuildPlan(Type type)
     {
@@ -102,12 +106,15 @@ public static class RecordCopier
             return new Plan(Kind.Array, IsImmutable(type.GetElementType()!), []);
         }
         if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))
-            return new Plan(Kind.List, IsImmutable(type.GetGenericArguments()[0]), []);
+        {
+            var element = type.GetGenericArguments()[0];
+            return new Plan(Kind.List, IsImmutable(element), [], Typed(nameof(CopyListOf), element));
+        }
         if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(Dictionary<,>))
         {
             var arguments = type.GetGenericArguments();
             if (!IsImmutable(arguments[0])) throw Unsupported(type);
-            return new Plan(Kind.Map, IsImmutable(arguments[1]), []);
+            return new Plan(Kind.Map, IsImmutable(arguments[1]), [], Typed(nameof(CopyMapOf), arguments));
         }
         if (type.IsValueType || JsonHelper.ContractResolver.ResolveContract(type) is not JsonObjectContract contract || contract.ExtensionDataGetter is not null)
             throw Unsupported(type);
