@@ -28,7 +28,6 @@ namespace Talven.Benchmarks.Multiplayer;
 public class MasterDeliveryFrameBenchmark
 {
     private const int Viewers = 500, Joiner = 2;
-    private const double FrameBudgetMs = 11.1;
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "talven-bench-master", Guid.NewGuid().ToString("N"));
     private LocalServer _server = null!;
     private EngineTestHost _host = null!;
@@ -37,10 +36,9 @@ public class MasterDeliveryFrameBenchmark
     private NetworkStateManager _hub = null!;
     private ContentSpace _space = null!;
     private volatile bool _answered;
-    private readonly List<double> _frames = new();
-    // The longest frame of each answer; the first answer is the cold one (types and JSON contracts met for the first time).
-    private readonly List<double> _longest = new();
-    private int _slowWithCollection;
+    // Per answer; the first is the cold one (code and JSON contracts met for the first time).
+    private readonly List<FrameStats> _answers = new();
+    private readonly List<FrameStats> _idle = new();
 
     [GlobalSetup]
     public void Setup()
@@ -103,21 +101,23 @@ public class MasterDeliveryFrameBenchmark
         var joiner = _client.CurrentRoom!.GetPlayer(Joiner)!;
         // Received between frames by the room service; here in the frame's main-thread queue, so its frame counts it.
         EngineLoop.Post(() => _hub.RPCRequestContentSpaceState(Joiner, new RemoteCallInfo(joiner, 0, null)));
-        var frame = new Stopwatch();
         var deadline = Stopwatch.StartNew();
-        double longest = 0;
+        var answer = new FrameStats();
         while (!_answered)
         {
             if (deadline.Elapsed > TimeSpan.FromSeconds(30)) throw new TimeoutException("no answer within 30 s");
-            int collections = GC.CollectionCount(0);
-            frame.Restart();
-            _host.Step();
-            _frames.Add(frame.Elapsed.TotalMilliseconds);
-            if (frame.Elapsed.TotalMilliseconds > FrameBudgetMs && GC.CollectionCount(0) != collections) _slowWithCollection++;
-            longest = Math.Max(longest, frame.Elapsed.TotalMilliseconds);
-            Thread.Sleep(1);
+            answer.Step(_host);
         }
-        _longest.Add(longest);
+        _answers.Add(answer);
+    }
+
+    /// <summary>The same loop for about as many frames as an answer takes, without a joiner: the space's own frames.</summary>
+    [Benchmark]
+    public void IdleFramesAsLongAsAnAnswer()
+    {
+        var idle = new FrameStats();
+        for (int i = 0; i < 15; i++) idle.Step(_host);
+        _idle.Add(idle);
     }
 
     [Benchmark]
@@ -136,16 +136,8 @@ public class MasterDeliveryFrameBenchmark
     [GlobalCleanup]
     public void Cleanup()
     {
-        if (_frames.Count > 0)
-        {
-            var sorted = _frames.Order().ToArray();
-            var warm = _longest.Skip(1).Order().ToArray();
-            Console.WriteLine($"// master frames while answering: {_frames.Count} in {_longest.Count} answers, longest {sorted[^1]:F2} ms, "
-                + $"99th percentile {sorted[(int)(sorted.Length * 0.99)]:F2} ms, {_frames.Count(f => f > FrameBudgetMs)} over {FrameBudgetMs} ms "
-                + $"({_slowWithCollection} of them with a collection); "
-                + $"first answer's longest {_longest[0]:F2} ms, later answers' longest: median {(warm.Length > 0 ? warm[warm.Length / 2] : 0):F2} ms, "
-                + $"worst {(warm.Length > 0 ? warm[^1] : 0):F2} ms");
-        }
+        if (_answers.Count > 0) Console.WriteLine("// master frames while answering: " + FrameStats.Summary(_answers));
+        if (_idle.Count > 0) Console.WriteLine("// master frames without a joiner: " + FrameStats.Summary(_idle));
         _client.Dispose();
         _storage.Shutdown();
         _host.Dispose();

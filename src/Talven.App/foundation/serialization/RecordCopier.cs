@@ -22,6 +22,33 @@ public static class RecordCopier
 
     public static T Copy<T>(T source) where T : class => (T)CopyValue(source, 0)!;
 
+    /// <summary>
+    /// Works out how to copy the given types and the types their members declare, so the first copy does not
+    /// pay for it. Types it cannot copy are skipped here; copying them still raises.
+    /// </summary>
+    public static void Prepare(IEnumerable<Type> types)
+    {
+        var seen = new HashSet<Type>();
+        var pending = new Stack<Type>(types);
+        while (pending.TryPop(out var type))
+        {
+            if (!seen.Add(type)) continue;
+            Plan plan;
+            try
+            {
+                plan = Plans.GetOrAdd(type, BuildPlan);
+            }
+            catch (NotSupportedException)
+            {
+                continue;
+            }
+            if (type.IsArray) pending.Push(type.GetElementType()!);
+            else if (type.IsGenericType && plan.Kind is Kind.List or Kind.Map)
+                foreach (var argument in type.GetGenericArguments()) pending.Push(argument);
+            foreach (var member in plan.Members) pending.Push(member.PropertyType!);
+        }
+    }
+
     private enum Kind
     {
         Immutable,

@@ -92,6 +92,19 @@ public abstract partial class MultiplayerStateManager
         return await Task.Run(() => SpaceStateBytes.Encode(snapshot, literal, compressed, token), token);
     }
 
+    // The first answer would otherwise work out how to copy the record types while its frame waits.
+    protected void PrepareExport() => _ = Task.Run(() =>
+    {
+        try
+        {
+            RecordCopier.Prepare(ContentSpaceSetup.RestrictedJsonTypes.Values.Append(typeof(ContentSpaceSetup)));
+        }
+        catch (Exception e)
+        {
+            Log.Warning("[State] could not prepare the space state copy: " + e.Message);
+        }
+    }, ExportCancellation);
+
     private CancellationToken ExportCancellation => (_exportCancellation ??= new CancellationTokenSource()).Token;
 
     private void CancelExports()

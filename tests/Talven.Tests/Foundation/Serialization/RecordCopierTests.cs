@@ -157,6 +157,14 @@ public class RecordCopierTests
         Assert.Throws<NotSupportedException>(() => RecordCopier.Copy(record));
 
     [Fact]
+    public void Preparing_skips_what_it_cannot_copy_and_copying_it_still_raises()
+    {
+        RecordCopier.Prepare([typeof(WithSet), typeof(ContentSpaceSetup), typeof(WithListMap)]);
+        Assert.Throws<NotSupportedException>(() => RecordCopier.Copy(new WithSet()));
+        Assert.Equal(ContentSpaceSetup.EncodeToJson(VariedSpace()), ContentSpaceSetup.EncodeToJson(RecordCopier.Copy(VariedSpace())));
+    }
+
+    [Fact]
     public void Tokens_nested_collections_and_members_of_declared_type_object_are_copied_deeply()
     {
         var record = new WithTokenAndNested();
