@@ -4,6 +4,7 @@ using BenchmarkDotNet.Attributes;
 using Talven.AppState;
 using Talven.Assets;
 using Talven.Backend.Http;
+using Talven.Backend.Queue;
 using Talven.Backend.Records;
 using Talven.Common.Multiplayer;
 using Talven.Content.Spaces;
@@ -91,6 +92,8 @@ public class MasterDeliveryFrameBenchmark
         _hub = SessionAssets.BuildHub(_client, manager);
         _hub.OnContentSystemInitialized(_storage, new ContentSaver(_storage));
         _host.Step(2);
+        // A master has talked to the backend long before a joiner asks (sign-in, the space's files): one small upload.
+        _host.Wait(EngineLoop.RunOnMainThread(() => _storage.TemporarilyStoreData(new byte[16], null, OperationPriority.Low, null)));
         if (_client.CurrentRoom?.GetPlayer(Joiner) is null) throw new InvalidOperationException("the room holds no joiner");
     }
 

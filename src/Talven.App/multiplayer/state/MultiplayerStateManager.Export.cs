@@ -1,4 +1,5 @@
 using Talven.Backend.Http;
+using Talven.Backend.Records;
 using Talven.Content.Loading;
 using Talven.Content.Spaces;
 using Talven.Engine;
@@ -92,12 +93,21 @@ public abstract partial class MultiplayerStateManager
         return await Task.Run(() => SpaceStateBytes.Encode(snapshot, literal, compressed, token), token);
     }
 
-    // The first answer would otherwise work out how to copy the record types while its frame waits.
+    // The first answer would otherwise work out how to copy the record types, and compile the copy, while its frame waits.
     protected void PrepareExport() => _ = Task.Run(() =>
     {
         try
         {
-            RecordCopier.Prepare(ContentSpaceSetup.RestrictedJsonTypes.Values.Append(typeof(ContentSpaceSetup)));
+            var types = ContentSpaceSetup.RestrictedJsonTypes.Values;
+            RecordCopier.Prepare(types.Append(typeof(ContentSpaceSetup)));
+            var sample = new ContentSpaceSetup();
+            foreach (var type in types.Where(t => !t.IsAbstract && typeof(ContentViewerSetup).IsAssignableFrom(t)))
+            {
+                var viewer = (ContentViewerSetup)Activator.CreateInstance(type)!;
+                viewer.ContentSetups.Add(new ContentSetup(new BackendFileInfo { tags = [""] }));
+                sample.PermanentContentViewers.Add(viewer);
+            }
+            RecordCopier.Copy(sample);
         }
         catch (Exception e)
         {
