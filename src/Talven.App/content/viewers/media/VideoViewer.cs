@@ -62,8 +62,9 @@ public class VideoViewer : Base2DViewer
         if (!user.IsCompletedSuccessfully || !space.IsCompletedSuccessfully) yield break;
         _userState = user.Result;
         _csManagerState = space.Result;
-        // Every time the user leaves the loading box with the space loaded, the record is applied again.
-        TalvenStateManager.Subscribe(this, OnLoadingBoxChanged, _userState.UserLoadingBoxState);
+        // Every time the user leaves the loading box with the space loaded, the record is applied again. Nothing
+        // moves the user through a loading box yet, so the space reaching Loaded counts as well.
+        TalvenStateManager.Subscribe(this, OnLoadingBoxChanged, _userState.UserLoadingBoxState, _csManagerState.LoadState);
     }
 
     private void OnLoadingBoxChanged()
