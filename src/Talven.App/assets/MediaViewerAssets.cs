@@ -15,6 +15,9 @@ public static class MediaViewerAssets
     public const float ButtonSize = 60f;
     public const float ScreenButtonSize = 120f;
 
+    /// <summary>How far the panels stand in front of the item's UI, in canvas units: the content canvas is in front of that UI.</summary>
+    public const float PanelLift = 20f;
+
     public static readonly Color BarColor = new(0.08f, 0.09f, 0.11f, 0.82f);
     public static readonly Color ButtonColor = new(0.22f, 0.24f, 0.28f, 1f);
 
@@ -63,8 +66,7 @@ public static class MediaViewerAssets
     /// <summary>A bar under the picture (regular or miniature) and play, pause and skips over it.</summary>
     public static SceneObject BuildVideoControlUI()
     {
-        var root = SceneObject.CreateWithTransform<RectTransform>("Video Control UI", true);
-        root.Rect().Stretch();
+        var root = PanelRoot("Video Control UI");
         var ui = root.AddComponent<ContentVideoControlUI>();
 
         var sub = Bar(root.Transform, "Sub Panel");
@@ -151,8 +153,7 @@ public static class MediaViewerAssets
     /// <summary>Previous and next with the page numbers and slider in a bar, arrows over the page, a spinner.</summary>
     public static SceneObject BuildPdfControlUI()
     {
-        var root = SceneObject.CreateWithTransform<RectTransform>("PDF Control UI", true);
-        root.Rect().Stretch();
+        var root = PanelRoot("PDF Control UI");
         var ui = root.AddComponent<ContentPDFControlUI>();
 
         var bar = Bar(root.Transform, "Progress Panel");
@@ -181,6 +182,20 @@ public static class MediaViewerAssets
         spinner.Rect().SizeDelta = new Vector2(ScreenButtonSize, ScreenButtonSize);
         spinner.SceneObject.SetActive(false);
         ui.LoadingSpinner = spinner.SceneObject;
+        return root;
+    }
+
+    /// <summary>A layer of its own over the whole item UI, lifted in front of the content.</summary>
+    private static SceneObject PanelRoot(string name)
+    {
+        var root = SceneObject.CreateWithTransform<RectTransform>(name, true);
+        root.Rect().Stretch();
+        root.Rect().LocalPosition = new Vector3(0f, 0f, -PanelLift);
+        var layer = root.AddComponent<Talven.Engine.UI.Canvas>();
+        layer.OverrideSorting = true;
+        layer.OwnWorldSurface = true;
+        layer.SortingOrder = 1;
+        layer.WorldTexturePixelsPerUnit = 0.5f;
         return root;
     }
 
