@@ -1,4 +1,5 @@
 using System.Numerics;
+using Talven.App.Widgets;
 using Talven.Content.Viewers;
 using Talven.Content.Viewers.Media;
 using Talven.Content.Viewers.Pdf;
@@ -60,6 +61,7 @@ public static class MediaViewerAssets
         viewer._thumbnailImage = thumbnail;
         viewer._videoControllerEnvironmentCollider = collider;
         viewer._videoControllerUIPrefab = BuildVideoControlUI();
+        root.AddComponent<ProcedureEditVideoController>();
         return root;
     }
 
