@@ -176,6 +176,63 @@ public sealed class VideoViewerTests
         Assert.Null(VideoViewerSetupMigration.Migrate(new PdfViewerSetup()));
     }
 
+    [Fact]
+    public void Starting_one_viewer_pauses_the_enabled_others_and_replay_starts_again_without_a_panel_event()
+    {
+        using var host = new EngineTestHost();
+        var first = Load(host, TestMedia.ColourVideo);
+        WaitLoaded(host, first);
+        var second = EngineObject.Instantiate(MediaViewerAssets.BuildVideoViewer(), first.ContentParent, false).GetComponent<VideoViewer>()!;
+        second.Setup(first.ContentParent, null!, new ContentSetup(), out _);
+        int loaded = 0;
+        second.LoadContent(new ContentSetup { CachePath = TestMedia.ColourVideo }, () => loaded++, _ => { });
+        host.RunUntil(() => loaded == 1 && second.Controller!.IsPlaying && !second.Controller.IsSeeking, 5000, "the second to play");
+
+        first.Viewer.Play();
+        host.Step(2);
+        Assert.True(first.Controller.IsPlaying);
+        Assert.False(second.Controller!.IsPlaying);
+
+        // A disabled viewer does not hear the others.
+        first.Viewer.Enabled = false;
+        second.Play();
+        host.Step(2);
+        Assert.True(first.Controller.IsPlaying && second.Controller.IsPlaying);
+        first.Viewer.Enabled = true;
+
+        host.RunUntil(() => first.Controller.CurrentTimeInSeconds > 1.0, 5000, "a second of play");
+        var panel = Panel(host, first);
+        int panelBroadcasts = 0;
+        panel.OnBroadcastUpdate += () => panelBroadcasts++;
+        panel._replayButton!.OnClick.Invoke();
+        host.RunUntil(() => !first.Controller.IsSeeking, 5000, "the replay");
+        Assert.InRange(first.Controller.CurrentTimeInSeconds, 0, 0.6);
+        Assert.True(first.Controller.IsPlaying);
+        Assert.Equal(0, panelBroadcasts);
+    }
+
+    [Fact]
+    public void Fast_forward_plays_at_twice_the_speed_and_stop_pauses_at_the_start()
+    {
+        using var host = new EngineTestHost();
+        var rig = Load(host, TestMedia.ColourVideo, new VideoViewerSetup { PlayState = false });
+        WaitLoaded(host, rig);
+        host.RunUntil(() => rig.Viewer.DidApplyState && !rig.Controller.IsSeeking, 5000, "the state");
+        host.Step(4);
+        rig.Viewer.ToggleFastForward(true);
+        Assert.True(rig.Controller.IsFastForwarding);
+        Assert.Equal(2f, rig.Controller.PluginVideoPlayer!.PlaybackRate);
+        host.RunUntil(() => rig.Controller.IsPlaying && rig.Controller.CurrentTimeInSeconds > 1.0, 5000, "fast play");
+        rig.Viewer.ToggleFastForward(false);
+        Assert.Equal(1f, rig.Controller.PluginVideoPlayer.PlaybackRate);
+
+        rig.Viewer.Stop();
+        host.RunUntil(() => !rig.Controller.Stopping, 5000, "the stop");
+        host.Step(3);
+        Assert.False(rig.Controller.IsPlaying);
+        Assert.InRange(rig.Controller.CurrentTimeInSeconds, 0, 0.15);
+    }
+
     private static ContentVideoControlUI Panel(EngineTestHost host, Rig rig)
     {
         var uiRoot = SceneObject.CreateWithTransform<RectTransform>("UI Root");
