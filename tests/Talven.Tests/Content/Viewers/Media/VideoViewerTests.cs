@@ -340,6 +340,37 @@ public sealed class VideoViewerTests
     }
 
     [Fact]
+    public void The_on_screen_buttons_show_with_a_pointer_and_hide_half_a_second_after_the_last_leaves()
+    {
+        using var host = new EngineTestHost();
+        var rig = Load(host, TestMedia.ColourVideo, new VideoViewerSetup { PlayState = false });
+        WaitLoaded(host, rig);
+        var panel = Panel(host, rig);
+        var buttons = panel._screenButtonsParent!;
+        Assert.False(buttons.ActiveSelf);
+        PointerEventData Pointer(int id) => new(null) { PointerId = id };
+
+        panel.OnPointerExit(Pointer(7));
+        panel.OnPointerEnter(Pointer(1));
+        panel.OnPointerEnter(Pointer(2));
+        Assert.True(buttons.ActiveSelf);
+        panel.OnPointerExit(Pointer(1));
+        StepSeconds(host, 0.7f);
+        Assert.True(buttons.ActiveSelf);
+        panel.OnPointerExit(Pointer(2));
+        StepSeconds(host, 0.3f);
+        Assert.True(buttons.ActiveSelf);
+        StepSeconds(host, 0.3f);
+        Assert.False(buttons.ActiveSelf);
+    }
+
+    private static void StepSeconds(EngineTestHost host, float seconds)
+    {
+        double end = Time.RealtimeSinceStartupAsDouble + seconds;
+        while (Time.RealtimeSinceStartupAsDouble < end) host.Step();
+    }
+
+    [Fact]
     public void Skips_move_ten_seconds_through_the_controller_and_another_viewer_leaves_the_panel_inert()
     {
         using var host = new EngineTestHost();
