@@ -111,6 +111,10 @@ public static class AppAllowedUses
         new("the space loader's spawn points and travel state", "Talven.Common.Multiplayer",
             new[] { "Talven.Multiplayer.Players.RoomSpawnPoints", "Talven.Multiplayer.Session.TalvenMultiplayerManager" },
             "the space loader places the player at the room's spawn points and keeps the loading screen up while the group travels"),
+        new("content objects set up by the editor's tools", "Talven.Common.Procedures", new[] { "Talven.Procedures.Files.ProcedureContentObjectUtility" },
+            "a playing content instance applies its target references and colliders through the one implementation the editor uses"),
+        new("placement rings left out of sizes", "Talven.Procedures.Files", new[] { "Talven.Xr.Interaction.IHighlightPlacementIndicator", "Talven.Assets.ProjectLayers" },
+            "target references put parts on the project's named layers, and collider fitting measures a model without the placement ring that highlighting hangs below it"),
         new("the upload service's connection", "Talven.Backend.Calls", new[] { "Talven.Backend.Connection.BackendConnection" },
             "the upload service is handed the one backend connection at start-up"),
     };
