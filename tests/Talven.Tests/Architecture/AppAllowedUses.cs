@@ -115,6 +115,8 @@ public static class AppAllowedUses
             "a playing content instance applies its target references and colliders through the one implementation the editor uses"),
         new("placement rings left out of sizes", "Talven.Procedures.Files", new[] { "Talven.Xr.Interaction.IHighlightPlacementIndicator", "Talven.Assets.ProjectLayers" },
             "target references put parts on the project's named layers, and collider fitting measures a model without the placement ring that highlighting hangs below it"),
+        new("the paste target's inspector node", "Talven.Procedures.Files", new[] { "Talven.Procedures.Inspector.TypeInstanceTracker" },
+            "a paste reads the inspector node of the target list to recognise the operation list of an event step"),
         new("the upload service's connection", "Talven.Backend.Calls", new[] { "Talven.Backend.Connection.BackendConnection" },
             "the upload service is handed the one backend connection at start-up"),
     };
