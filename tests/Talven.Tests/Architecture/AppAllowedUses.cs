@@ -117,6 +117,12 @@ public static class AppAllowedUses
             "target references put parts on the project's named layers, and collider fitting measures a model without the placement ring that highlighting hangs below it"),
         new("the paste target's inspector node", "Talven.Procedures.Files", new[] { "Talven.Procedures.Inspector.TypeInstanceTracker" },
             "a paste reads the inspector node of the target list to recognise the operation list of an event step"),
+        new("the voice clips' speech service", "Talven.Procedures.Files",
+            new[] { "Talven.Common.Localization.TextToSpeechWrapper", "Talven.Common.Localization.VoiceDescription" },
+            "the language data makes its voice clips through the media services' text-to-speech and keeps the service's voice list"),
+        new("the voice generation's question", "Talven.Procedures.Files",
+            new[] { "Talven.UI.PopupSystem.RequestPopupSettings", "Talven.UI.PopupSystem.PopupSettings", "Talven.UI.PopupSystem.BlockingBackgroundSettings" },
+            "a voice clip that fails to generate asks Retry, Skip or Always skip in a blocking request popup"),
         new("the upload service's connection", "Talven.Backend.Calls", new[] { "Talven.Backend.Connection.BackendConnection" },
             "the upload service is handed the one backend connection at start-up"),
     };
