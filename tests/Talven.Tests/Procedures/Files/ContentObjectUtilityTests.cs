@@ -13,7 +13,7 @@ namespace Talven.Tests.Procedures.Files;
 public class ContentObjectUtilityTests : IDisposable
 {
     private readonly EngineTestHost _host = new();
-    private readonly LogCapture _log = new();
+    private readonly LogCapture _log = new(reset: false);
 
     public void Dispose()
     {

@@ -76,7 +76,7 @@ public sealed class CopyPasteFixture : IDisposable
 public class CopyInfoTests : IDisposable
 {
     private readonly CopyPasteFixture _fx = new();
-    private readonly LogCapture _log = new();
+    private readonly LogCapture _log = new(reset: false);
 
     public void Dispose()
     {
