@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Talven.Engine;
 
 namespace Talven.Procedures.Files;
@@ -19,21 +20,20 @@ public static class CameraFitter
     public static void FrameObject(Camera? camera, SceneObject? target, int pixelWidth, int pixelHeight, float marginPixels)
     {
         if (EngineObject.IsNone(camera) || EngineObject.IsNone(target)) return;
+        var t = camera!.Transform;
+        Vector3 r = t.Right, u = t.Up, f = t.Forward;
+        // Vertices go straight into camera axes (x along right, y along up, z along forward): one transform each.
+        var toCamera = new Matrix4x4(r.X, u.X, f.X, 0f, r.Y, u.Y, f.Y, 0f, r.Z, u.Z, f.Z, 0f, 0f, 0f, 0f, 1f);
         var v = Vertices;
         v.Clear();
-        CollectWorldVertices(target!, true, v);
-        if (v.Count == 0) CollectWorldVertices(target!, false, v);
-        var t = camera!.Transform;
+        var sum = CollectVertices(target!, true, toCamera, v);
+        if (v.Count == 0) sum = CollectVertices(target!, false, toCamera, v);
         if (v.Count == 0)
         {
-            t.Position = target!.Transform.Position - 5f * t.Forward;
+            t.Position = target!.Transform.Position - 5f * f;
             return;
         }
-
-        var sum = Vector3.Zero;
-        foreach (var p in v) sum += p;
         var c = sum / v.Count;
-        Vector3 r = t.Right, u = t.Up, f = t.Forward;
 
         float h = MathF.Max(pixelHeight, 1), w = MathF.Max(pixelWidth, 1);
         float fH = MathF.Max((h - 2f * marginPixels) / h, 0.001f);
@@ -45,10 +45,9 @@ public static class CameraFitter
         float sH = ortho ? 0f : fW * a * slope;
 
         float left = MostNegative, right = MostNegative, down = MostNegative, top = MostNegative, near = MostPositive;
-        foreach (var p in v)
+        foreach (var p in CollectionsMarshal.AsSpan(v))
         {
-            var d = p - c;
-            float x = Vector3.Dot(d, r), y = Vector3.Dot(d, u), z = Vector3.Dot(d, f);
+            float x = p.X - c.X, y = p.Y - c.Y, z = p.Z - c.Z;
             // Orthographic slopes are zero, so both kinds share the one loop.
             left = MathF.Max(left, -x - sH * z);
             right = MathF.Max(right, x - sH * z);
@@ -68,27 +67,29 @@ public static class CameraFitter
         {
             distance = MathF.Max(MathF.Max((down + top) / (2f * sV), (left + right) / (2f * sH)), camera.NearClipPlane + 0.01f - near);
         }
-        t.Position = c + r * ((right - left) / 2f) + u * ((top - down) / 2f) - f * distance;
+        var centre = r * c.X + u * c.Y + f * c.Z;
+        t.Position = centre + r * ((right - left) / 2f) + u * ((top - down) / 2f) - f * distance;
     }
 
     /// <summary>World positions of every mesh vertex of the root and below it, skinned meshes in their current pose.</summary>
     public static List<Vector3> GetWorldVertices(SceneObject root, bool checkZeroAxisScale)
     {
         var result = new List<Vector3>();
-        CollectWorldVertices(root, checkZeroAxisScale, result);
+        CollectVertices(root, checkZeroAxisScale, Matrix4x4.Identity, result);
         return result;
     }
 
-    private static void CollectWorldVertices(SceneObject root, bool checkZeroAxisScale, List<Vector3> result)
+    /// <summary>Appends the vertices, brought to world space and then by <paramref name="after"/>; returns their sum.</summary>
+    private static Vector3 CollectVertices(SceneObject root, bool checkZeroAxisScale, Matrix4x4 after, List<Vector3> result)
     {
+        var sum = Vector3.Zero;
         foreach (var filter in root.GetComponentsInChildren<MeshFilter>(includeInactive: false))
         {
             if (!filter.Enabled || filter.SharedMesh is not { } mesh) continue;
             // A skinned object draws its own deformed copy through this filter; its vertices come from the skin below.
             if (filter.SceneObject.GetComponent<SkinnedMesh>() is { VertexCount: > 0 }) continue;
             if (checkZeroAxisScale && IsScaledToZero(filter.Transform)) continue;
-            var m = filter.Transform.LocalToWorldMatrix;
-            foreach (var p in mesh.Vertices) result.Add(Vector3.Transform(p, m));
+            sum += Append(mesh.VertexSpan, filter.Transform.LocalToWorldMatrix * after, result);
         }
         foreach (var skinned in root.GetComponentsInChildren<SkinnedMesh>(includeInactive: false))
         {
@@ -97,9 +98,24 @@ public static class CameraFitter
             int count = skinned.VertexCount;
             if (_bakeBuffer.Length < count) _bakeBuffer = new Vector3[count];
             skinned.Bake(_bakeBuffer, null, useScale: true);
-            var m = skinned.Transform.LocalToWorldMatrix;
-            for (int i = 0; i < count; i++) result.Add(Vector3.Transform(_bakeBuffer[i], m));
+            sum += Append(_bakeBuffer.AsSpan(0, count), skinned.Transform.LocalToWorldMatrix * after, result);
         }
+        return sum;
+    }
+
+    private static Vector3 Append(ReadOnlySpan<Vector3> vertices, Matrix4x4 m, List<Vector3> result)
+    {
+        int start = result.Count;
+        CollectionsMarshal.SetCount(result, start + vertices.Length);
+        var target = CollectionsMarshal.AsSpan(result)[start..];
+        var sum = Vector3.Zero;
+        for (int i = 0; i < vertices.Length; i++)
+        {
+            var p = Vector3.Transform(vertices[i], m);
+            target[i] = p;
+            sum += p;
+        }
+        return sum;
     }
 
     /// <summary>Whether a component of the world scale is zero by the engine's approximate test.</summary>

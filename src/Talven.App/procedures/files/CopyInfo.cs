@@ -169,9 +169,24 @@ public partial class CopyInfo : IDisposable
     {
         var ci = Procedure.DeserializeProcedurePart<CopyInfo>(info);
         if (ci is null || ci.ObjectType is null || ci.ObjectType == typeof(string)) return ci;
+        // One reader with the procedure reader's settings for all objects, straight from the parsed values.
+        var reader = JsonSerializer.Create(Procedure.GetProcedureDeserializeSettings());
         for (int i = 0; i < ci.Objects.Count; i++)
-            ci.Objects[i] = ci.Objects[i] is JToken token ? Procedure.DeserializeProcedurePart(token.ToString(Formatting.None), ci.ObjectType) : null;
+            ci.Objects[i] = ci.Objects[i] is JToken token ? ReadObject(token, ci.ObjectType, reader) : null;
         return ci;
+    }
+
+    private static object? ReadObject(JToken token, Type type, JsonSerializer reader)
+    {
+        try
+        {
+            return token.ToObject(type, reader);
+        }
+        catch (Exception e) when (e is JsonException or ArgumentException or FormatException or InvalidCastException or OverflowException)
+        {
+            Log.Error(string.Format("[ProcedureViewer] Failed to parse Procedure json as type {0} :  {1}", type, e.Message));
+            return null;
+        }
     }
 
     public int? LastIndex() => ObjectIndices is { Count: > 0 } ? ObjectIndices[^1] : null;
