@@ -1,5 +1,4 @@
 using System.Numerics;
-using Talven.Assets;
 using Talven.Content.Spaces;
 using Talven.Content.Viewers;
 using Talven.Engine;
