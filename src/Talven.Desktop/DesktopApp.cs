@@ -229,6 +229,17 @@ public sealed class DesktopApp
             SceneManager.Register(ProcedureScene.Name, 1, scene => ProcedureScene.Build(scene, procedureFolder, _options.Language, server is null ? null : server.DemoTokenAsync));
             SceneManager.LoadScene(ProcedureScene.Name);
         }
+        else if (_options.Demo == "photo")
+        {
+            string? photo = _options.ScreenshotPath is { } shot ? PhotoBoothScene.PhotoPathFor(shot) : null;
+            SceneManager.Register(PhotoBoothScene.Name, 1, scene => PhotoBoothScene.Build(scene, _options.ModelPath!, photo, reason =>
+            {
+                modelRefused = true;
+                Console.Error.WriteLine(reason);
+                Application.Quit();
+            }));
+            SceneManager.LoadScene(PhotoBoothScene.Name);
+        }
         else if (_options.Demo == "engine") SceneManager.LoadScene(StartSceneName);
         else if (_options.Demo is { } check)
         {

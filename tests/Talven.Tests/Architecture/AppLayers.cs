@@ -72,6 +72,7 @@ public static class AppLayers
         ("Talven.Drawing", "drawing"),
         ("Talven.Ar", "ar"),
         ("Talven.Media", "media"),
+        ("Talven.Common.Localization", "media/localization"),
         ("Talven.Launch", "launch"),
         ("Talven.Assets", "assets"),
     };

@@ -52,20 +52,20 @@ public static class JsonHelper
     }
 
     /// <summary>
-    /// One line with "$type" where a class differs from the declared one, named by the binder; nulls written.
-    /// With asciiOnly every character outside 7-bit ASCII is escaped, so an ASCII transport keeps it.
+    /// One line (or indented) with "$type" where a class differs from the declared one, named by the binder; nulls
+    /// written. With asciiOnly every character outside 7-bit ASCII is escaped, so an ASCII transport keeps it.
     /// </summary>
-    public static string ToJson<T>(T source, ISerializationBinder typeNames, bool asciiOnly)
+    public static string ToJson<T>(T source, ISerializationBinder typeNames, bool asciiOnly, bool indented = false)
     {
         var serializer = JsonSerializer.Create(GetSettings());
         serializer.TypeNameHandling = TypeNameHandling.Auto;
         serializer.NullValueHandling = NullValueHandling.Include;
         serializer.SerializationBinder = typeNames;
-        serializer.Formatting = Formatting.None;
+        serializer.Formatting = indented ? Formatting.Indented : Formatting.None;
         var buffer = new StringWriter(new StringBuilder(256), CultureInfo.InvariantCulture);
         using (var writer = new JsonTextWriter(buffer))
         {
-            writer.Formatting = Formatting.None;
+            writer.Formatting = serializer.Formatting;
             if (asciiOnly) writer.StringEscapeHandling = StringEscapeHandling.EscapeNonAscii;
             serializer.Serialize(writer, source, typeof(T));
         }

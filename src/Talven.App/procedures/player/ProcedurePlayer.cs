@@ -24,6 +24,12 @@ public class ProcedurePlayer : Component
     /// <summary>Resolves the references of operations and actions to the spawned objects.</summary>
     public ProcedureReferenceManager ReferenceManager = new();
 
+    /// <summary>The locales of the procedure's languages, in the procedure's order.</summary>
+    public List<string> supportedLanguages = new();
+
+    /// <summary>The transform the procedure's elements sit under; placements are given in its space.</summary>
+    public Transform? ProcedureElementsParent;
+
     /// <summary>The revert history, created on first use.</summary>
     public RevertHistory History => _history ??= new RevertHistory(this);
 }

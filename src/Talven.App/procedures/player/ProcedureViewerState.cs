@@ -1,4 +1,5 @@
 using Talven.Foundation.State;
+using Talven.Procedures.Files;
 
 namespace Talven.Procedures.Player;
 
@@ -11,4 +12,23 @@ public class ProcedureViewerState : StateHolder<ProcedureViewerState>
     public StateField<string?> EditorProcedureFolder = new(null);
 
     public string? ProcedureID => ProcedureViewer.Value?.GetProcedure()?.ID;
+
+    /// <summary>
+    /// The language data of the loaded bundle of that locale, with the procedure's setting of the language attached
+    /// and its default voice chosen; null when no such bundle is loaded.
+    /// </summary>
+    public ProcedureLanguageData? GetLanguageDataFromLocale(string? locale)
+    {
+        if (string.IsNullOrEmpty(locale)) return null;
+        var viewer = ProcedureViewer.Value;
+        var data = viewer?.procedurePlayer?.LocalizedLoader?.GetBundle(locale)?.LanguageData;
+        if (data is null) return null;
+        var setting = viewer!.GetProcedure()?.Languages?.FirstOrDefault(l => l is not null && string.Equals(l.Locale, locale, StringComparison.OrdinalIgnoreCase));
+        if (setting is not null)
+        {
+            data.LanguageSetting = setting;
+            data.TryToGetDefaultVoice();
+        }
+        return data;
+    }
 }

@@ -34,6 +34,9 @@ public sealed class Mesh : EngineObject
 
     public int VertexCount => _vertices.Length;
 
+    /// <summary>The vertices without a copy, for readers that walk them once.</summary>
+    public ReadOnlySpan<Vector3> VertexSpan => _vertices;
+
     public Vector3[] Vertices
     {
         get => Copy(_vertices);

@@ -214,7 +214,7 @@ public class ContentBehaviourTests : IDisposable
 
         Assert.Null(instance.GetComponent<SphereCollider>());
         Assert.NotNull(Child(instance.Transform, "ModelRoot/Body")!.SceneObject.GetComponent<BoxCollider>());
-        Assert.StartsWith("[ContentBehaviour] Collider on \"\" left out: ", Assert.Single(log.Errors));
+        Assert.StartsWith("[ProcedureContentObjectUtility] Collider on \"\" left out: ", Assert.Single(log.Errors));
     }
 
     [Fact]

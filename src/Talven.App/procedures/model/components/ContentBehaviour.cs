@@ -1,5 +1,4 @@
 using System.Numerics;
-using Talven.Assets;
 using Talven.Content.Spaces;
 using Talven.Content.Viewers;
 using Talven.Engine;
@@ -125,56 +124,8 @@ public partial class ContentBehaviour : Component
     /// Finds the object at a slash-separated path below the parent, creating missing levels. Without
     /// pre-strip a leading slash is dropped and a "ModelRoot" child met first is searched inside.
     /// </summary>
-    public static Transform SetupAndGetTargetObject(Transform parent, string? path, bool preStrip)
-    {
-        while (true)
-        {
-            if (string.IsNullOrEmpty(path)) return parent;
-            var parts = path.Split('/');
-            int first = 0;
-            if (!preStrip && parts.Length > 1 && parts[0].Length == 0) first = 1;
-            string name = parts[first];
-            string remaining = string.Join("/", parts, first + 1, parts.Length - first - 1);
-            bool more = parts.Length - first > 1;
-
-            Transform? next = null;
-            bool searchInsideRoot = false;
-            foreach (var child in parent.Children)
-            {
-                if (child.SceneObject.Name == name)
-                {
-                    next = child;
-                    break;
-                }
-                if (!preStrip && child.SceneObject.Name == ModelRootName)
-                {
-                    next = child;
-                    searchInsideRoot = true;
-                    break;
-                }
-            }
-
-            if (next is null)
-            {
-                var created = new SceneObject(name);
-                created.Transform.SetParent(parent, false);
-                if (parent.SceneObject.Layer == ProjectLayers.Get(ProjectLayers.ProcedureIgnoreCollisions))
-                    created.Layer = parent.SceneObject.Layer;
-                next = created.Transform;
-            }
-            else if (searchInsideRoot)
-            {
-                // The whole path is looked up again inside the model root.
-                parent = next;
-                path = string.Join("/", parts, first, parts.Length - first);
-                continue;
-            }
-
-            if (!more) return next;
-            parent = next;
-            path = remaining;
-        }
-    }
+    public static Transform SetupAndGetTargetObject(Transform parent, string? path, bool preStrip) =>
+        ProcedureContentObjectUtility.SetupTargetObject(parent.SceneObject, path, preStrip).Transform;
 
     /// <summary>Destroys every target reference marker and collider below the object and adds them again.</summary>
     public void RefreshCollidersAndTargetReferences()
@@ -201,33 +152,15 @@ public partial class ContentBehaviour : Component
     /// <summary>Destroys every collider on the object and below it.</summary>
     partial void RemoveColliders();
 
-    private Transform FindTarget(string? path) =>
-        string.IsNullOrEmpty(path) ? Transform : SetupAndGetTargetObject(Transform, path, preStrip: !path.StartsWith('/'));
-
     private void AddTargetReferences()
     {
         if (_contentConfiguration is null) return;
         foreach (var reference in _contentConfiguration.TargetReferences)
         {
             if (reference is null) continue;
-            var target = FindTarget(reference.Target);
-            target.SceneObject.AddComponent<TargetReferenceComponent>();
-            target.LocalPosition = reference.Position ?? Vector3.Zero;
-            target.LocalRotation = Mathx.FromEuler(reference.Rotation ?? Vector3.Zero);
-            target.LocalScale = reference.Scale ?? Vector3.One;
-            _targetReferences[target.SceneObject] = reference.Target ?? "";
+            var target = ProcedureContentObjectUtility.ApplyTargetReference(SceneObject, reference);
+            _targetReferences[target] = reference.Target ?? "";
             _targetReferencePaths.Add(reference.Target ?? "");
-
-            switch (reference.Layer)
-            {
-                case TargetReference.LayerType.Teleport:
-                    target.SceneObject.Layer = ProjectLayers.Get(ProjectLayers.TeleportSurface);
-                    break;
-                case TargetReference.LayerType.IgnoreCollisions:
-                    int ignore = ProjectLayers.Get(ProjectLayers.ProcedureIgnoreCollisions);
-                    foreach (var o in target.EnumerateDepthFirst(includeInactive: true)) o.Layer = ignore;
-                    break;
-            }
         }
     }
 }
