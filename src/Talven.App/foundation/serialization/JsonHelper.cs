@@ -30,6 +30,9 @@ public static class JsonHelper
         }
     }
 
+    /// <summary>The contracts the helper writes with: which members of a type its JSON holds.</summary>
+    internal static IContractResolver ContractResolver => JsonSerializer.Create(GetSettings()).ContractResolver;
+
     public static string ToJson<T>(T source, bool makePrettyInvalid = false,
         TypeNameHandling typeNameHandling = TypeNameHandling.Auto,
         NullValueHandling nullValueHandling = NullValueHandling.Include)

@@ -1,4 +1,5 @@
 using Talven.Backend.Http;
+using Talven.Backend.Records;
 using Talven.Content.Loading;
 using Talven.Content.Spaces;
 using Talven.Engine;
@@ -9,6 +10,8 @@ namespace Talven.Common.Multiplayer;
 // The space state a joiner receives: the live record, with its unsaved sub-files saved first.
 public abstract partial class MultiplayerStateManager
 {
+    private CancellationTokenSource? _exportCancellation;
+
     public void ExportContentSpaceState(Action<byte[]?>? onCompressedJsonDataReady, Action<byte[]>? onUncompressedJsonDataReady, Action<List<object>>? onError)
     {
         var manager = ContentSpaceManager.ExistingInstance;
@@ -20,20 +23,104 @@ public abstract partial class MultiplayerStateManager
             return;
         }
         var tracker = new ProgressTracker(null);
-        tracker.CallbackWhenComplete((_, failures) =>
+        var saver = _contentSaver ?? manager?.ContentSaver;
+        if (saver is null) Log.Warning("[State] no content saver: the space state is exported without saving its sub-files");
+        // Saving starts first: a tracker with nothing tracked yet would report completion at once.
+        else saver.SaveUnsavedSubFiles(record, tracker, true);
+        tracker.CallbackWhenComplete((done, failures) =>
         {
             if (failures.Count > 0)
             {
                 onError?.Invoke(failures);
                 return;
             }
-            string json = EncodeSpaceState(record);
-            onUncompressedJsonDataReady?.Invoke(JsonHelper.ToJsonBytes(json));
-            onCompressedJsonDataReady?.Invoke(CompressionUtil.Compress(json));
+            _ = DeliverSpaceState(record, onCompressedJsonDataReady, onUncompressedJsonDataReady, onError);
         });
-        var saver = _contentSaver ?? manager?.ContentSaver;
-        if (saver is null) Log.Warning("[State] no content saver: the space state is exported without saving its sub-files");
-        else saver.SaveUnsavedSubFiles(record, tracker, true);
+    }
+
+    // Encodes off the main thread; the callbacks run on the main thread, in the order the export promises.
+    private async Task DeliverSpaceState(ContentSpaceSetup record, Action<byte[]?>? onCompressed, Action<byte[]>? onUncompressed,
+        Action<List<object>>? onError)
+    {
+        var token = ExportCancellation;
+        SpaceStateBytes bytes;
+        try
+        {
+            bytes = await EncodeSpaceStateAsync(record, onUncompressed is not null, onCompressed is not null).ConfigureAwait(true);
+            // The hub went while the pool wrote: nobody is left to hand the bytes to.
+            token.ThrowIfCancellationRequested();
+        }
+        catch (OperationCanceledException)
+        {
+            Log.Warning("[State] the space state export was cancelled");
+            onError?.Invoke(new List<object> { "The export was cancelled" });
+            return;
+        }
+        catch (Exception e)
+        {
+            Log.Error("[State] the space state could not be encoded: " + e.Message);
+            onError?.Invoke(new List<object> { e.Message });
+            return;
+        }
+        if (EngineLoop.IsMainThread) Hand(bytes);
+        else EngineLoop.Post(() => Hand(bytes));
+
+        void Hand(SpaceStateBytes done)
+        {
+            onUncompressed?.Invoke(done.Literal!);
+            onCompressed?.Invoke(done.Compressed!);
+        }
+    }
+
+    /// <summary>
+    /// The record's JSON as a string literal and/or compressed, written on a pool thread from a copy taken now (on the
+    /// calling thread): the live viewers go on changing meanwhile, and writing a file record escapes its names in place.
+    /// The task completes on the caller's context.
+    /// </summary>
+    protected async Task<SpaceStateBytes> EncodeSpaceStateAsync(ContentSpaceSetup record, bool literal, bool compressed)
+    {
+        var token = ExportCancellation;
+        ContentSpaceSetup snapshot;
+        try
+        {
+            snapshot = RecordCopier.Copy(record);
+        }
+        catch (NotSupportedException e)
+        {
+            Log.Warning("[State] the space state is written on the main thread: " + e.Message);
+            return SpaceStateBytes.Encode(record, literal, compressed, token);
+        }
+        return await Task.Run(() => SpaceStateBytes.Encode(snapshot, literal, compressed, token), token);
+    }
+
+    // The first answer would otherwise work out how to copy the record types, and compile the copy, while its frame waits.
+    protected void PrepareExport() => _ = Task.Run(() =>
+    {
+        try
+        {
+            var types = ContentSpaceSetup.RestrictedJsonTypes.Values;
+            RecordCopier.Prepare(types.Append(typeof(ContentSpaceSetup)));
+            var sample = new ContentSpaceSetup();
+            foreach (var type in types.Where(t => !t.IsAbstract && typeof(ContentViewerSetup).IsAssignableFrom(t)))
+            {
+                var viewer = (ContentViewerSetup)Activator.CreateInstance(type)!;
+                viewer.ContentSetups.Add(new ContentSetup(new BackendFileInfo { tags = [""] }));
+                sample.PermanentContentViewers.Add(viewer);
+            }
+            RecordCopier.Copy(sample);
+        }
+        catch (Exception e)
+        {
+            Log.Warning("[State] could not prepare the space state copy: " + e.Message);
+        }
+    }, ExportCancellation);
+
+    private CancellationToken ExportCancellation => (_exportCancellation ??= new CancellationTokenSource()).Token;
+
+    private void CancelExports()
+    {
+        _exportCancellation?.Cancel();
+        _exportCancellation = null;
     }
 
     private static bool HasRecord(ContentSpaceManager? manager) =>
@@ -60,9 +147,6 @@ public abstract partial class MultiplayerStateManager
             done.TrySetException(failures.Select(f => new InvalidOperationException(FailureText(f)))));
         return done.Task;
     }
-
-    // The space file's own form, so the joiner reads it through the same allow-list of record types.
-    protected static string EncodeSpaceState(ContentSpaceSetup record) => ContentSpaceSetup.EncodeToJson(record);
 
     private static string FailureText(object failure) => failure is TalvenHttpError e ? e.ErrorText ?? e.ToString() : failure.ToString() ?? "";
 }

@@ -84,6 +84,7 @@ public abstract partial class MultiplayerStateManager : Component
 
     protected override void OnDestroy()
     {
+        CancelExports();
         if (_contentSystemManager is { } manager && manager) manager.ContentSystemInitialized -= OnContentSystemInitialized;
     }
 

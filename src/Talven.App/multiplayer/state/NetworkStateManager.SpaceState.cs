@@ -144,7 +144,8 @@ public sealed partial class NetworkStateManager
         try
         {
             var record = contentSpace.GetLoadedSetup() ?? throw new InvalidOperationException("the space holds no record");
-            var url = await StoreState(JsonHelper.ToJsonBytes(EncodeSpaceState(record)));
+            var bytes = await EncodeSpaceStateAsync(record, true, false);
+            var url = await StoreState(bytes.Literal!);
             while (_stateRequestQueue.TryDequeue(out int playerId)) SendStateAddress(playerId, url);
         }
         catch (Exception e)

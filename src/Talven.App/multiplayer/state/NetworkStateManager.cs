@@ -33,6 +33,7 @@ public sealed partial class NetworkStateManager : MultiplayerStateManager
         _subscribedSpaces = ContentSpaceManager.ExistingInstance;
         if (_subscribedSpaces is not null) _subscribedSpaces.ContentSpaceLoading += SendStateWhileLoading;
         PlayerAudio.OnMicToggleEvent += OnMicToggle;
+        PrepareExport();
     }
 
     protected override void OnDestroy()

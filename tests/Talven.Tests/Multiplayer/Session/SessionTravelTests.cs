@@ -128,6 +128,34 @@ public sealed class SessionTravelTests : ContentSpaceLoadTestBase
     }
 
     [Fact]
+    public void A_meeting_opens_a_room_named_by_the_meeting_on_its_space_for_25_without_password()
+    {
+        var settings = Settings();
+        var space = UploadListedSpace(DemoSpace(null), "meeting.space");
+        var a = Participant("Anna", settings);
+        var meeting = new TalvenMeeting { id = "m-42", title = "Wochenrunde", spaceId = space.id };
+        a.Session.StartNewTalvenMeeting(space, meeting);
+        Until(() => a.MatchMaker.State == ConnectionState.Joined, 15000);
+
+        string id = "m-42_S_" + space.id;
+        Assert.Equal(id, a.MatchMaker.Client.CurrentRoom!.Name);
+        Assert.Equal(id, Property(a, TalvenSessionProperties.Talven_NextSessionId));
+        Assert.Equal("Wochenrunde", Property(a, TalvenSessionProperties.DisplayName));
+        Assert.Equal(25, a.MatchMaker.GetMaxUsers());
+        Assert.True(a.MatchMaker.TryGetRoomProperty(TalvenSessionProperties.TalvenMeeting, out string? marker, null));
+        Assert.Equal("", marker ?? "");
+        Assert.True(string.IsNullOrEmpty(Property(a, TalvenSessionProperties.RoomPwLookupKey)));
+        Assert.Equal(space.id, Property(a, TalvenSessionProperties.Conference_ContentSpaceKey));
+        Assert.Equal("Anna", Property(a, TalvenSessionProperties.CreatorName));
+        Assert.Equal("Wochenrunde", a.Session.SessionState.JoinedSessionName.Value);
+
+        // Anybody may join it with no password.
+        var (peer, _) = Plain("Ben", settings);
+        Assert.True(peer.JoinRoom(id));
+        Until(() => peer.InRoom && a.MatchMaker.Client.CurrentRoom!.PlayerCount == 2, 15000);
+    }
+
+    [Fact]
     public void A_listed_room_whose_group_moved_on_is_entered_by_create_or_join_on_its_NextSession()
     {
         var settings = Settings();

@@ -18,6 +18,7 @@ public sealed class SpaceStateDeliveryTests : ContentSpaceLoadTestBase
 {
     private readonly List<RoomClient> _clients = new();
     private readonly List<string> _joiner = new();
+    private ApplicationSettings? _settings;
 
     public SpaceStateDeliveryTests(BackendServerFixture server) : base(server)
     {
@@ -51,6 +52,7 @@ public sealed class SpaceStateDeliveryTests : ContentSpaceLoadTestBase
         SignIn(null);
         var (settings, error) = Do(() => Content.StorageManager!.RunSettingsRequest());
         Assert.True(settings is not null, "no workspace settings: " + error?.ErrorText);
+        _settings = settings;
         var master = Participant("Master", settings!);
         var joiner = Participant("Joiner", settings!);
         string room = "state-" + Guid.NewGuid().ToString("N")[..8];
@@ -110,6 +112,31 @@ public sealed class SpaceStateDeliveryTests : ContentSpaceLoadTestBase
         Assert.True(master.Client.LeaveRoom());
         Until(() => _joiner.Contains("error"), 15000);
         Assert.Single(_joiner);
+    }
+
+    [Fact]
+    public void The_joiner_gives_up_when_another_participant_becomes_master_and_refuses_the_new_masters_answer()
+    {
+        var (master, joiner) = Session();
+        var third = Participant("Third", _settings!);
+        Assert.True(third.Client.JoinRoom(master.Client.CurrentRoom!.Name));
+        Until(() => third.Client.InRoom && master.Client.CurrentRoom!.PlayerCount == 3, 15000);
+        // The master has no space yet: the request waits in its queue.
+        joiner.Hub.SendContentSpaceRequest();
+        Host.Step(5);
+        Assert.Empty(_joiner);
+
+        Assert.True(master.Client.SetMasterClient(third.Client.LocalPlayer));
+        Until(() => _joiner.Count > 0, 15000);
+        Assert.Equal(["error"], _joiner);
+        Assert.Equal(third.Client.LocalPlayer.ActorNumber, joiner.Client.MasterClient!.ActorNumber);
+
+        // The new master was not asked: its answer is not taken.
+        NetworkMessageManager.DoSendMessage(third.Hub.GetComponent<NetworkView>(), nameof(NetworkStateManager.RpcSendContentSpaceState),
+            joiner.Client.LocalPlayer, "http://127.0.0.1:1/x");
+        Until(() => Texts.Any(t => t.Contains("who was not asked for it")), 15000);
+        Host.Step(5);
+        Assert.Equal(["error"], _joiner);
     }
 
     [Fact]

@@ -1,0 +1,150 @@
+using System.Diagnostics;
+using System.Numerics;
+using BenchmarkDotNet.Attributes;
+using Talven.AppState;
+using Talven.Assets;
+using Talven.Backend.Http;
+using Talven.Backend.Queue;
+using Talven.Backend.Records;
+using Talven.Common.Multiplayer;
+using Talven.Content.Spaces;
+using Talven.Content.Storage;
+using Talven.Content.Viewers;
+using Talven.Content.Viewers.Frame;
+using Talven.Engine;
+using Talven.Engine.Testing;
+using Talven.Foundation.Serialization;
+using Talven.Platform.Rooms;
+using Talven.Server;
+using Env = Talven.Backend.Http.BackendEnvironmentSetup.BackendEnvironment;
+
+namespace Talven.Benchmarks.Multiplayer;
+
+/// <summary>
+/// The master's side of handing a live 500-viewer space to a joiner on loopback: the joiner's request, the export,
+/// the upload to temporary storage and the answer with its address, frame by frame. The goal is no master frame
+/// over 11.1 ms; the longest frames are printed at the end. For comparison, one frame that writes the state on the
+/// main thread as the export did before.
+/// </summary>
+public class MasterDeliveryFrameBenchmark
+{
+    private const int Viewers = 500, Joiner = 2;
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "talven-bench-master", Guid.NewGuid().ToString("N"));
+    private LocalServer _server = null!;
+    private EngineTestHost _host = null!;
+    private StorageManager _storage = null!;
+    private RoomClient _client = null!;
+    private NetworkStateManager _hub = null!;
+    private ContentSpace _space = null!;
+    private volatile bool _answered;
+    // Per answer; the first is the cold one (code and JSON contracts met for the first time).
+    private readonly List<FrameStats> _answers = new();
+    private readonly List<FrameStats> _idle = new();
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _server = Task.Run(() => BenchServer.StartAsync(Path.Combine(_folder, "server"))).GetAwaiter().GetResult();
+        var token = Task.Run(async () =>
+        {
+            using var api = new HttpClient { BaseAddress = _server.BaseAddress };
+            return await BenchServer.LogInAsync(api);
+        }).GetAwaiter().GetResult();
+        _host = new EngineTestHost();
+        var url = _server.BaseAddress.ToString().TrimEnd('/');
+        BackendSettings.SetServerUrl(Env.Localhost, url);
+        var environment = new SceneObject("Environment");
+        environment.SetActive(false);
+        var setup = environment.AddComponent<BackendEnvironmentSetup>();
+        setup.Environment = Env.Localhost;
+        environment.SetActive(true);
+        setup.Endpoints!.Endpoints.Set(new BackendEndpoints { StorageUrl = url, TipsAndTricksUrl = url });
+        _storage = new StorageManager(Containers.main, _ => Task.FromResult(token));
+        _storage.Downloader.SetWorkspace("demo-workspace");
+
+        MRPlatformReferences.SetCameraPositionDelegate(() => null);
+        new PlatformState(PlatformState.Type.PC, PlatformState.SubState.Virtual, false).Publish(true);
+        new AnchorAlignmentState().Publish(true);
+        new TalvenUserState().Publish(true);
+        var system = ContentSystemAssets.Create(false);
+        var spawner = system.GetComponent<ContentViewerSpawner>()!;
+        var spaces = system.GetComponent<ContentSpaceManager>()!;
+        spaces.Init();
+        spaces.CreateContentSpace("Big space", null);
+        _space = spaces.ActiveContentSpace!;
+        for (int i = 0; i < Viewers; i++)
+        {
+            var record = new TextViewerSetup { Title = "Notiz Nr. " + i + " – Übersicht", UniqueId = "note" + i, Position = new Vector3(i % 20, 1f, i / 20) };
+            record.ContentSetups.Add(new ContentSetup(ContentSpaceManager.GetUnsavedFileInfo("text")));
+            var viewer = spawner.SpawnContentViewerFromSetup(record, _space.GetPermanentViewersParent(), _space, true)!.GetComponent<IContentViewer>()!;
+            _space.AddContentViewer(viewer, ViewerCategory.Permanent, false);
+        }
+
+        var transport = new SilentRoomTransport(1);
+        transport.Called += name => { if (name == nameof(NetworkStateManager.RpcSendContentSpaceState)) _answered = true; };
+        _client = new RoomClient(new RoomClientSettings { Server = "http://127.0.0.1:1/rooms", Protocol = ConnectionProtocol.WebSocket }, () => transport);
+        _client.Connect();
+        for (int i = 0; i < 100 && _client.State != RoomClientState.ConnectedToMaster; i++) { Thread.Sleep(5); _host.Step(); }
+        _client.CreateRoom("bench", new RoomOptions { MaxPlayers = 4 });
+        for (int i = 0; i < 100 && !_client.InRoom; i++) { Thread.Sleep(5); _host.Step(); }
+        var manager = new SceneObject("Manager").AddComponent<NetworkManager>();
+        manager.Client = _client;
+        _hub = SessionAssets.BuildHub(_client, manager);
+        _hub.OnContentSystemInitialized(_storage, new ContentSaver(_storage));
+        _host.Step(2);
+        // A master has talked to the backend long before a joiner asks (sign-in, the space's files): one small upload.
+        _host.Wait(EngineLoop.RunOnMainThread(() => _storage.TemporarilyStoreData(new byte[16], null, OperationPriority.Low, null)));
+        if (_client.CurrentRoom?.GetPlayer(Joiner) is null) throw new InvalidOperationException("the room holds no joiner");
+    }
+
+    [Benchmark]
+    public void AnswerOneJoiner()
+    {
+        _answered = false;
+        var joiner = _client.CurrentRoom!.GetPlayer(Joiner)!;
+        // Received between frames by the room service; here in the frame's main-thread queue, so its frame counts it.
+        EngineLoop.Post(() => _hub.RPCRequestContentSpaceState(Joiner, new RemoteCallInfo(joiner, 0, null)));
+        var deadline = Stopwatch.StartNew();
+        var answer = new FrameStats();
+        while (!_answered)
+        {
+            if (deadline.Elapsed > TimeSpan.FromSeconds(30)) throw new TimeoutException("no answer within 30 s");
+            answer.Step(_host);
+        }
+        _answers.Add(answer);
+    }
+
+    /// <summary>The same loop for about as many frames as an answer takes, without a joiner: the space's own frames.</summary>
+    [Benchmark]
+    public void IdleFramesAsLongAsAnAnswer()
+    {
+        var idle = new FrameStats();
+        for (int i = 0; i < 15; i++) idle.Step(_host);
+        _idle.Add(idle);
+    }
+
+    [Benchmark]
+    public void OneFrameAlone() => EngineLoop.Step();
+
+    [Benchmark]
+    public int GatherAndCopyOnly() => RecordCopier.Copy(_space.GetContentSpaceSetup()).PermanentContentViewers.Count;
+
+    [Benchmark]
+    public int OneFrameWritingTheStateOnTheMainThread()
+    {
+        EngineLoop.Step();
+        return SpaceStateBytes.Encode(_space.GetContentSpaceSetup(), true, false, CancellationToken.None).Literal!.Length;
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        if (_answers.Count > 0) Console.WriteLine("// master frames while answering: " + FrameStats.Summary(_answers));
+        if (_idle.Count > 0) Console.WriteLine("// master frames without a joiner: " + FrameStats.Summary(_idle));
+        _client.Dispose();
+        _storage.Shutdown();
+        _host.Dispose();
+        Task.Run(() => _server.DisposeAsync().AsTask()).GetAwaiter().GetResult();
+        try { Directory.Delete(_folder, true); } catch (IOException) { }
+    }
+}
