@@ -9,6 +9,8 @@ namespace Talven.Platform.WebView;
 /// <summary>
 /// One page of the shared headless browser, drawn into a texture from its screencast and driven by
 /// pointer and key input. Create it with <see cref="CreateAsync"/>; events arrive on the main thread.
+/// Every call into the browser runs on the pool: its client blocks on its own connection now and then,
+/// which on the main thread cost whole frames.
 /// </summary>
 public sealed class WebView : IDisposable
 {
@@ -108,16 +110,19 @@ public sealed class WebView : IDisposable
         Register(view);
         try
         {
-            var browser = await WebBrowserProcess.AcquireAsync(cancellationToken);
-            try
+            await Task.Run(async () =>
             {
-                await view.OpenPageAsync(browser, cancellationToken);
-            }
-            catch
-            {
-                await WebBrowserProcess.ReleaseAsync();
-                throw;
-            }
+                var browser = await WebBrowserProcess.AcquireAsync(cancellationToken);
+                try
+                {
+                    await view.OpenPageAsync(browser, cancellationToken);
+                }
+                catch
+                {
+                    await WebBrowserProcess.ReleaseAsync();
+                    throw;
+                }
+            }, CancellationToken.None);
         }
         catch
         {
@@ -158,8 +163,12 @@ public sealed class WebView : IDisposable
         if (_page is null || _disposed) return;
         _width = width;
         _height = height;
-        await _page.SetViewportAsync(new ViewPortOptions { Width = width, Height = height });
-        await StartScreencastAsync();
+        var page = _page;
+        await Task.Run(async () =>
+        {
+            await page.SetViewportAsync(new ViewPortOptions { Width = width, Height = height });
+            await StartScreencastAsync();
+        });
     }
 
     /// <summary>A copy of the newest picture's RGBA bytes (rows bottom-up).</summary>
@@ -202,14 +211,20 @@ public sealed class WebView : IDisposable
     public Task FlushInputAsync() => _inputChain;
 
     /// <summary>Erases cookies, cache and the stored data of every site this view visited.</summary>
-    public async Task ClearAllDataAsync()
+    public Task ClearAllDataAsync()
     {
-        if (_session is null) return;
-        await _session.SendAsync("Network.clearBrowserCookies");
-        await _session.SendAsync("Network.clearBrowserCache");
-        foreach (var origin in _origins.ToArray())
+        if (_session is not { } session) return Task.CompletedTask;
+        var origins = _origins.ToArray();
+        return Task.Run(() => EraseAsync(session, origins));
+    }
+
+    private static async Task EraseAsync(CDPSession session, string[] origins)
+    {
+        await session.SendAsync("Network.clearBrowserCookies");
+        await session.SendAsync("Network.clearBrowserCache");
+        foreach (var origin in origins)
         {
-            try { await _session.SendAsync("Storage.clearDataForOrigin", new Dictionary<string, object> { ["origin"] = origin, ["storageTypes"] = "all" }); }
+            try { await session.SendAsync("Storage.clearDataForOrigin", new Dictionary<string, object> { ["origin"] = origin, ["storageTypes"] = "all" }); }
             catch (PuppeteerException e) { Log.Warning($"[WebView] could not erase the data of {origin}: {e.Message}"); }
         }
     }
@@ -218,30 +233,26 @@ public sealed class WebView : IDisposable
     /// Erases what the shared browser keeps of every page: cookies, cache and the stored data of the sites visited in
     /// this run. Starts the browser for it when none runs, since its profile outlives the program.
     /// </summary>
-    public static async Task ClearAllBrowsingDataAsync(CancellationToken cancellationToken = default)
+    public static Task ClearAllBrowsingDataAsync(CancellationToken cancellationToken = default)
     {
         string[] origins;
         lock (VisitedOrigins) origins = VisitedOrigins.ToArray();
-        var browser = await WebBrowserProcess.AcquireAsync(cancellationToken);
-        IPage? page = null;
-        try
+        return Task.Run(async () =>
         {
-            page = await browser.NewPageAsync().WaitAsync(cancellationToken);
-            var session = (CDPSession)page.Client;
-            await session.SendAsync("Network.clearBrowserCookies");
-            await session.SendAsync("Network.clearBrowserCache");
-            foreach (var origin in origins)
+            var browser = await WebBrowserProcess.AcquireAsync(cancellationToken);
+            IPage? page = null;
+            try
             {
-                try { await session.SendAsync("Storage.clearDataForOrigin", new Dictionary<string, object> { ["origin"] = origin, ["storageTypes"] = "all" }); }
-                catch (PuppeteerException e) { Log.Warning($"[WebView] could not erase the data of {origin}: {e.Message}"); }
+                page = await browser.NewPageAsync().WaitAsync(cancellationToken);
+                await EraseAsync((CDPSession)page.Client, origins);
             }
-        }
-        finally
-        {
-            if (page is not null)
-                try { await page.CloseAsync().WaitAsync(TimeSpan.FromSeconds(5)); } catch (Exception) { }
-            await WebBrowserProcess.ReleaseAsync();
-        }
+            finally
+            {
+                if (page is not null)
+                    try { await page.CloseAsync().WaitAsync(TimeSpan.FromSeconds(5)); } catch (Exception) { }
+                await WebBrowserProcess.ReleaseAsync();
+            }
+        }, CancellationToken.None);
     }
 
     /// <summary>The first preferred engine that exists here; the default when none does (or none is named).</summary>
@@ -257,8 +268,8 @@ public sealed class WebView : IDisposable
     /// <summary>Runs script in the page and gives its result as JSON text (for the application's own pages and tests).</summary>
     public async Task<string> EvaluateAsync(string script)
     {
-        if (_page is null) throw new ObjectDisposedException(nameof(WebView));
-        var result = await _page.EvaluateExpressionAsync<JsonElement>(script);
+        if (_page is not { } page) throw new ObjectDisposedException(nameof(WebView));
+        var result = await Task.Run(() => page.EvaluateExpressionAsync<JsonElement>(script));
         return result.ValueKind == JsonValueKind.Undefined ? "null" : result.GetRawText();
     }
 
@@ -476,13 +487,14 @@ public sealed class WebView : IDisposable
             Remember(origin);
             if (MediaDevicesAllowed && _session is not null)
             {
-                try { await _session.SendAsync("Browser.grantPermissions", new Dictionary<string, object> { ["origin"] = origin, ["permissions"] = new[] { "videoCapture", "audioCapture" } }); }
+                var session = _session;
+                try { await Task.Run(() => session.SendAsync("Browser.grantPermissions", new Dictionary<string, object> { ["origin"] = origin, ["permissions"] = new[] { "videoCapture", "audioCapture" } })); }
                 catch (PuppeteerException e) { Log.Warning("[WebView] camera and microphone could not be granted: " + e.Message); }
             }
         }
         try
         {
-            await go(page);
+            await Task.Run(() => go(page));
         }
         catch (Exception e) when (e is NavigationException or PuppeteerException or TimeoutException)
         {
@@ -499,7 +511,7 @@ public sealed class WebView : IDisposable
     {
         if (_page is not { } page || _disposed) return;
         string title;
-        try { title = await page.GetTitleAsync(); }
+        try { title = await Task.Run(page.GetTitleAsync); }
         catch (PuppeteerException) { return; }
         if (_disposed) return;
         if (title != Title)
@@ -551,8 +563,8 @@ public sealed class WebView : IDisposable
 
     private async Task<bool> HistoryOffsetAsync(int offset)
     {
-        if (_session is null || _disposed) return false;
-        var history = await _session.SendAsync("Page.getNavigationHistory");
+        if (_session is not { } session || _disposed) return false;
+        var history = await Task.Run(() => session.SendAsync("Page.getNavigationHistory"));
         if (history is not { } h) return false;
         int current = h.GetProperty("currentIndex").GetInt32();
         int count = h.GetProperty("entries").GetArrayLength();
