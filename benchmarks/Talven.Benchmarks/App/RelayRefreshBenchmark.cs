@@ -35,6 +35,7 @@ public class RelayRefreshBenchmark
     public static double LongestFrameMs { get; private set; }
 
     private static int _frames, _slowFrames;
+    private static readonly List<string> SlowFrames = new();
 
     [GlobalSetup]
     public void Setup()
@@ -58,6 +59,7 @@ public class RelayRefreshBenchmark
         _refresh = RefreshTokenOf(first);
         LongestFrameMs = 0;
         _frames = _slowFrames = 0;
+        SlowFrames.Clear();
     }
 
     [Benchmark]
@@ -68,6 +70,7 @@ public class RelayRefreshBenchmark
     public void Cleanup()
     {
         Console.WriteLine($"// longest main-thread frame while the relay ran: {LongestFrameMs:F1} ms; {_slowFrames} of {_frames} frames over 11.1 ms");
+        foreach (var line in SlowFrames) Console.WriteLine("//   " + line);
         _host.Dispose();
         _server.DisposeAsync().AsTask().GetAwaiter().GetResult();
         try { Directory.Delete(_folder, true); } catch (IOException) { }
@@ -80,11 +83,20 @@ public class RelayRefreshBenchmark
         var frame = new Stopwatch();
         while (!task.IsCompleted)
         {
+            var before = ThreadTimes.Now();
+            var pause = GC.GetTotalPauseDuration();
             frame.Restart();
             _host.Step();
-            LongestFrameMs = Math.Max(LongestFrameMs, frame.Elapsed.TotalMilliseconds);
+            double ms = frame.Elapsed.TotalMilliseconds;
+            LongestFrameMs = Math.Max(LongestFrameMs, ms);
             _frames++;
-            if (frame.Elapsed.TotalMilliseconds > 11.1) _slowFrames++;
+            if (ms > 11.1)
+            {
+                _slowFrames++;
+                var after = ThreadTimes.Now();
+                SlowFrames.Add($"{ms:F1} ms: running {after.RunningMs - before.RunningMs:F1}, waiting for a core {after.WaitingMs - before.WaitingMs:F1}, "
+                    + $"collector pauses {(GC.GetTotalPauseDuration() - pause).TotalMilliseconds:F1}");
+            }
             Thread.Sleep(1);
         }
         // The clean-up runs in the frames after the outcome.

@@ -13,6 +13,8 @@ public sealed class WebBrowserView : Component
     private Task<WebView>? _creating;
     private string? _pendingUrl;
     private string? _requestedUrl;
+    private bool _nativeKeyboard;
+    private bool _showsNativeKeyboard;
 
     /// <summary>The page size in page pixels.</summary>
     public Vector2 Resolution { get; set; } = new(1024, 768);
@@ -20,11 +22,25 @@ public sealed class WebBrowserView : Component
     /// <summary>A browser context of its own, erased with the view (no history, cookies or cache).</summary>
     public bool Throwaway { get; set; }
 
-    /// <summary>Only one engine exists here; the name is kept for callers that prefer one.</summary>
-    public string? PreferredEngine { get; set; }
+    /// <summary>The engines to draw pages with, best first; read when the page is made. None: the default one.</summary>
+    public IReadOnlyList<WebEngine> PreferredEngines { get; set; } = [];
 
-    /// <summary>There is no system on-screen keyboard here; the flag is kept for the window that asks for one.</summary>
-    public bool NativeOnScreenKeyboard { get; set; }
+    /// <summary>The engine that draws the page, once it exists.</summary>
+    public WebEngine? Engine => View?.Engine;
+
+    /// <summary>
+    /// When on, the platform's own on-screen keyboard opens while a text field of the page has the focus. Off, typing
+    /// comes from elsewhere (the in-world keyboard) and the platform's keyboard stays closed.
+    /// </summary>
+    public bool NativeOnScreenKeyboard
+    {
+        get => _nativeKeyboard;
+        set
+        {
+            _nativeKeyboard = value;
+            UpdateNativeKeyboard();
+        }
+    }
 
     public WebDragMode DragMode
     {
@@ -54,7 +70,8 @@ public sealed class WebBrowserView : Component
     public string Url => View?.Url ?? "about:blank";
 
     public event Action<string>? UrlChanged;
-    public event Action<WebProgressChangeType>? LoadProgressChanged;
+    /// <summary>A load's stage and how far it is (0 to 1).</summary>
+    public event Action<WebProgressChangeType, float>? LoadProgressChanged;
     public event Action<string, string>? LoadFailed;
 
     private WebViewCanvas? Canvas => GetComponent<WebViewCanvas>();
@@ -100,7 +117,7 @@ public sealed class WebBrowserView : Component
     private async Task<WebView> CreateAsync()
     {
         _closing = new CancellationTokenSource();
-        var view = await WebView.CreateAsync(Math.Max(1, (int)Resolution.X), Math.Max(1, (int)Resolution.Y), Throwaway, _closing.Token);
+        var view = await WebView.CreateAsync(Math.Max(1, (int)Resolution.X), Math.Max(1, (int)Resolution.Y), Throwaway, PreferredEngines, _closing.Token);
         if (IsDestroyed)
         {
             view.Dispose();
@@ -110,6 +127,7 @@ public sealed class WebBrowserView : Component
         view.UrlChanged += OnUrlChanged;
         view.PageLoadProgressChanged += OnProgress;
         view.PageLoadFailedWithReason += OnFailed;
+        view.FocusedFieldChanged += OnFocusedField;
         if (Canvas is { } canvas)
         {
             canvas.View = view;
@@ -126,7 +144,18 @@ public sealed class WebBrowserView : Component
 
     private void OnUrlChanged(string url) => UrlChanged?.Invoke(url);
 
-    private void OnProgress(WebProgressChangeType kind, float _) => LoadProgressChanged?.Invoke(kind);
+    private void OnProgress(WebProgressChangeType kind, float progress) => LoadProgressChanged?.Invoke(kind, progress);
+
+    private void OnFocusedField(WebFocusedField _) => UpdateNativeKeyboard();
+
+    // Closes only a keyboard this view opened: another field elsewhere may own the one showing.
+    private void UpdateNativeKeyboard()
+    {
+        bool wanted = _nativeKeyboard && !IsDestroyed && View is { IsDisposed: false, FocusedField: not WebFocusedField.None };
+        if (wanted == _showsNativeKeyboard) return;
+        _showsNativeKeyboard = wanted;
+        TouchScreenKeyboard.Visible = wanted;
+    }
 
     private void OnFailed(string url, string reason) => LoadFailed?.Invoke(url, reason);
 
@@ -138,9 +167,11 @@ public sealed class WebBrowserView : Component
             v.UrlChanged -= OnUrlChanged;
             v.PageLoadProgressChanged -= OnProgress;
             v.PageLoadFailedWithReason -= OnFailed;
+            v.FocusedFieldChanged -= OnFocusedField;
             v.Dispose();
         }
         View = null;
+        UpdateNativeKeyboard();
         UrlChanged = null;
         LoadProgressChanged = null;
         LoadFailed = null;

@@ -29,3 +29,14 @@ public enum WebDragMode
     /// <summary>Drags are ignored; clicks still work.</summary>
     Disabled,
 }
+
+/// <summary>
+/// The page engines a caller can prefer. Only the headless shell exists on this platform; a web view asked for
+/// another gets it instead.
+/// </summary>
+public enum WebEngine
+{
+    HeadlessShell,
+    AndroidSystemWebView,
+    Gecko,
+}

@@ -9,6 +9,8 @@ namespace Talven.Platform.WebView;
 /// <summary>
 /// One page of the shared headless browser, drawn into a texture from its screencast and driven by
 /// pointer and key input. Create it with <see cref="CreateAsync"/>; events arrive on the main thread.
+/// Every call into the browser runs on the pool: its client blocks on its own connection now and then,
+/// which on the main thread cost whole frames.
 /// </summary>
 public sealed class WebView : IDisposable
 {
@@ -19,6 +21,8 @@ public sealed class WebView : IDisposable
     private readonly HashSet<string> _origins = new(StringComparer.Ordinal);
     private readonly CancellationTokenSource _closed = new();
     private readonly bool _throwaway;
+    private readonly WebLoadProgress _progress = new();
+    private string? _mainNavigationId;
     private IPage? _page;
     private IBrowserContext? _context;
     private CDPSession? _session;
@@ -35,9 +39,11 @@ public sealed class WebView : IDisposable
         _hooked = false;
     });
 
-    private WebView(int width, int height, bool throwaway)
+    private WebView(int width, int height, bool throwaway, WebEngine engine)
     {
         _throwaway = throwaway;
+        Engine = engine;
+        _progress.Changed += (kind, value) => PageLoadProgressChanged?.Invoke(kind, value);
         _width = width;
         _height = height;
         Texture = new Texture2D(width, height, TextureFormat.RGBA32, false) { Name = "Web view" };
@@ -45,6 +51,12 @@ public sealed class WebView : IDisposable
 
     /// <summary>When on, pages may use the camera and microphone (off by default).</summary>
     public static bool MediaDevicesAllowed { get; set; }
+
+    /// <summary>The engines a web view can be made with here, the default first.</summary>
+    public static IReadOnlyList<WebEngine> AvailableEngines { get; } = [WebEngine.HeadlessShell];
+
+    /// <summary>The engine that draws this view's pages.</summary>
+    public WebEngine Engine { get; }
 
     /// <summary>The page's picture, updated on the main thread as frames arrive.</summary>
     public Texture2D Texture { get; }
@@ -66,7 +78,10 @@ public sealed class WebView : IDisposable
 
     public event Action<string>? UrlChanged;
     public event Action<string>? TitleChanged;
+    /// <summary>A load's stages, each with how far it is (0 to 1); Updated values only rise.</summary>
     public event Action<WebProgressChangeType, float>? PageLoadProgressChanged;
+
+    /// <summary>A page or a resource of it could not be loaded (a local file a page links to, among them).</summary>
     public event Action<string>? PageLoadFailed;
 
     /// <summary>A load that failed, with the address and the reason.</summary>
@@ -81,25 +96,33 @@ public sealed class WebView : IDisposable
     /// As <see cref="CreateAsync(int,int,CancellationToken)"/>; a throwaway view has a browser context of its own
     /// that keeps no history, cookies or cache beyond the view and is erased with it.
     /// </summary>
-    public static async Task<WebView> CreateAsync(int width, int height, bool throwaway, CancellationToken cancellationToken = default)
+    public static Task<WebView> CreateAsync(int width, int height, bool throwaway, CancellationToken cancellationToken = default) =>
+        CreateAsync(width, height, throwaway, null, cancellationToken);
+
+    /// <summary>As above, drawn by the first of the preferred engines that exists here, else by the default one.</summary>
+    public static async Task<WebView> CreateAsync(int width, int height, bool throwaway, IReadOnlyList<WebEngine>? preferredEngines,
+        CancellationToken cancellationToken = default)
     {
         if (width <= 0 || height <= 0 || width > 4096 || height > 4096)
             throw new ArgumentOutOfRangeException(nameof(width), $"A web view needs sides from 1 to 4096 pixels, not {width}x{height}.");
         WebBrowserProcess.HookQuit();
-        var view = new WebView(width, height, throwaway);
+        var view = new WebView(width, height, throwaway, ChooseEngine(preferredEngines));
         Register(view);
         try
         {
-            var browser = await WebBrowserProcess.AcquireAsync(cancellationToken);
-            try
+            await Task.Run(async () =>
             {
-                await view.OpenPageAsync(browser, cancellationToken);
-            }
-            catch
-            {
-                await WebBrowserProcess.ReleaseAsync();
-                throw;
-            }
+                var browser = await WebBrowserProcess.AcquireAsync(cancellationToken);
+                try
+                {
+                    await view.OpenPageAsync(browser, cancellationToken);
+                }
+                catch
+                {
+                    await WebBrowserProcess.ReleaseAsync();
+                    throw;
+                }
+            }, CancellationToken.None);
         }
         catch
         {
@@ -140,8 +163,12 @@ public sealed class WebView : IDisposable
         if (_page is null || _disposed) return;
         _width = width;
         _height = height;
-        await _page.SetViewportAsync(new ViewPortOptions { Width = width, Height = height });
-        await StartScreencastAsync();
+        var page = _page;
+        await Task.Run(async () =>
+        {
+            await page.SetViewportAsync(new ViewPortOptions { Width = width, Height = height });
+            await StartScreencastAsync();
+        });
     }
 
     /// <summary>A copy of the newest picture's RGBA bytes (rows bottom-up).</summary>
@@ -184,14 +211,20 @@ public sealed class WebView : IDisposable
     public Task FlushInputAsync() => _inputChain;
 
     /// <summary>Erases cookies, cache and the stored data of every site this view visited.</summary>
-    public async Task ClearAllDataAsync()
+    public Task ClearAllDataAsync()
     {
-        if (_session is null) return;
-        await _session.SendAsync("Network.clearBrowserCookies");
-        await _session.SendAsync("Network.clearBrowserCache");
-        foreach (var origin in _origins.ToArray())
+        if (_session is not { } session) return Task.CompletedTask;
+        var origins = _origins.ToArray();
+        return Task.Run(() => EraseAsync(session, origins));
+    }
+
+    private static async Task EraseAsync(CDPSession session, string[] origins)
+    {
+        await session.SendAsync("Network.clearBrowserCookies");
+        await session.SendAsync("Network.clearBrowserCache");
+        foreach (var origin in origins)
         {
-            try { await _session.SendAsync("Storage.clearDataForOrigin", new Dictionary<string, object> { ["origin"] = origin, ["storageTypes"] = "all" }); }
+            try { await session.SendAsync("Storage.clearDataForOrigin", new Dictionary<string, object> { ["origin"] = origin, ["storageTypes"] = "all" }); }
             catch (PuppeteerException e) { Log.Warning($"[WebView] could not erase the data of {origin}: {e.Message}"); }
         }
     }
@@ -200,37 +233,43 @@ public sealed class WebView : IDisposable
     /// Erases what the shared browser keeps of every page: cookies, cache and the stored data of the sites visited in
     /// this run. Starts the browser for it when none runs, since its profile outlives the program.
     /// </summary>
-    public static async Task ClearAllBrowsingDataAsync(CancellationToken cancellationToken = default)
+    public static Task ClearAllBrowsingDataAsync(CancellationToken cancellationToken = default)
     {
         string[] origins;
         lock (VisitedOrigins) origins = VisitedOrigins.ToArray();
-        var browser = await WebBrowserProcess.AcquireAsync(cancellationToken);
-        IPage? page = null;
-        try
+        return Task.Run(async () =>
         {
-            page = await browser.NewPageAsync().WaitAsync(cancellationToken);
-            var session = (CDPSession)page.Client;
-            await session.SendAsync("Network.clearBrowserCookies");
-            await session.SendAsync("Network.clearBrowserCache");
-            foreach (var origin in origins)
+            var browser = await WebBrowserProcess.AcquireAsync(cancellationToken);
+            IPage? page = null;
+            try
             {
-                try { await session.SendAsync("Storage.clearDataForOrigin", new Dictionary<string, object> { ["origin"] = origin, ["storageTypes"] = "all" }); }
-                catch (PuppeteerException e) { Log.Warning($"[WebView] could not erase the data of {origin}: {e.Message}"); }
+                page = await browser.NewPageAsync().WaitAsync(cancellationToken);
+                await EraseAsync((CDPSession)page.Client, origins);
             }
-        }
-        finally
-        {
-            if (page is not null)
-                try { await page.CloseAsync().WaitAsync(TimeSpan.FromSeconds(5)); } catch (Exception) { }
-            await WebBrowserProcess.ReleaseAsync();
-        }
+            finally
+            {
+                if (page is not null)
+                    try { await page.CloseAsync().WaitAsync(TimeSpan.FromSeconds(5)); } catch (Exception) { }
+                await WebBrowserProcess.ReleaseAsync();
+            }
+        }, CancellationToken.None);
+    }
+
+    /// <summary>The first preferred engine that exists here; the default when none does (or none is named).</summary>
+    public static WebEngine ChooseEngine(IReadOnlyList<WebEngine>? preferred)
+    {
+        if (preferred is null || preferred.Count == 0) return AvailableEngines[0];
+        foreach (var engine in preferred)
+            if (AvailableEngines.Contains(engine)) return engine;
+        Log.Info($"[WebView] none of the preferred engines ({string.Join(", ", preferred)}) exists here; pages are drawn by {AvailableEngines[0]}");
+        return AvailableEngines[0];
     }
 
     /// <summary>Runs script in the page and gives its result as JSON text (for the application's own pages and tests).</summary>
     public async Task<string> EvaluateAsync(string script)
     {
-        if (_page is null) throw new ObjectDisposedException(nameof(WebView));
-        var result = await _page.EvaluateExpressionAsync<JsonElement>(script);
+        if (_page is not { } page) throw new ObjectDisposedException(nameof(WebView));
+        var result = await Task.Run(() => page.EvaluateExpressionAsync<JsonElement>(script));
         return result.ValueKind == JsonValueKind.Undefined ? "null" : result.GetRawText();
     }
 
@@ -299,8 +338,20 @@ public sealed class WebView : IDisposable
         await page.EvaluateExpressionOnNewDocumentAsync(WebFocusScript.Source);
         await page.SetRequestInterceptionAsync(true);
         page.Request += OnRequest;
+        page.RequestFinished += (_, e) => OnRequestEnded(e.Request, null);
+        page.RequestFailed += (_, e) => OnRequestEnded(e.Request, e.Request.FailureText ?? "the request failed");
         page.Dialog += OnDialog;
-        page.FrameNavigated += (_, e) => { if (e.Frame == page.MainFrame) OnMain(() => SetUrl(e.Frame.Url)); };
+        page.FrameNavigated += (_, e) =>
+        {
+            if (e.Frame != page.MainFrame) return;
+            string url = e.Frame.Url;
+            OnMain(() =>
+            {
+                SetUrl(url);
+                _progress.Committed();
+            });
+        };
+        page.DOMContentLoaded += (_, _) => OnMain(_progress.DocumentReady);
         page.Load += (_, _) => OnMain(() => _ = AfterLoadAsync());
         _session.MessageReceived += OnSessionMessage;
         try { await _session.SendAsync("Browser.setDownloadBehavior", new Dictionary<string, object> { ["behavior"] = "deny" }); }
@@ -324,6 +375,11 @@ public sealed class WebView : IDisposable
 
     private void OnSessionMessage(object? sender, MessageEventArgs e)
     {
+        if (e.MessageID == "Log.entryAdded")
+        {
+            OnLogEntry(e.MessageData);
+            return;
+        }
         if (e.MessageID != "Page.screencastFrame" || _disposed) return;
         var data = e.MessageData;
         string? b64 = data.TryGetProperty("data", out var d) ? d.GetString() : null;
@@ -346,18 +402,56 @@ public sealed class WebView : IDisposable
     private async void OnRequest(object? sender, RequestEventArgs e)
     {
         var request = e.Request;
+        bool main = IsMainNavigation(request);
+        string url = request.Url, id = request.Id;
         try
         {
-            if (request.IsNavigationRequest && !WebUrlPolicy.IsAllowed(request.Url))
+            if (request.IsNavigationRequest && !WebUrlPolicy.IsAllowed(url))
             {
                 await request.AbortAsync(RequestAbortErrorCode.AccessDenied);
-                string url = request.Url;
-                OnMain(() => Fail(url, "only http and https pages can be shown"));
+                OnMain(() =>
+                {
+                    if (main) _mainNavigationId = null;
+                    Fail(url, "only http and https pages can be shown");
+                });
                 return;
             }
+            // Loads the page starts itself (links, forms, scripts) report their stages as loads asked for here do.
+            OnMain(() =>
+            {
+                if (main)
+                {
+                    _mainNavigationId = id;
+                    _progress.Begin();
+                }
+                else _progress.ResourceRequested();
+            });
             await request.ContinueAsync();
         }
         catch (PuppeteerException) { }
+    }
+
+    private void OnRequestEnded(IRequest request, string? failure)
+    {
+        bool main = IsMainNavigation(request);
+        string url = request.Url, id = request.Id;
+        OnMain(() =>
+        {
+            if (!main) _progress.ResourceEnded();
+            else if (failure is not null && id == _mainNavigationId) EndLoad(url, failure);
+        });
+    }
+
+    private bool IsMainNavigation(IRequest request) => request.IsNavigationRequest && _page is { } p && request.Frame == p.MainFrame;
+
+    // The browser itself blocks pages from reaching local files (links, scripts, images): those become load failures.
+    private void OnLogEntry(JsonElement data)
+    {
+        if (!data.TryGetProperty("entry", out var entry) || !entry.TryGetProperty("text", out var t) || t.GetString() is not { } text) return;
+        const string Blocked = "Not allowed to load local resource: ";
+        if (!text.StartsWith(Blocked, StringComparison.Ordinal)) return;
+        string url = text[Blocked.Length..].Trim();
+        OnMain(() => FailWithoutLoad(url, "pages may not open local files"));
     }
 
     private async void OnDialog(object? sender, DialogEventArgs e)
@@ -386,25 +480,26 @@ public sealed class WebView : IDisposable
             Fail(url, "only http and https pages can be shown");
             return;
         }
-        PageLoadProgressChanged?.Invoke(WebProgressChangeType.Started, 0f);
+        _progress.Begin();
         if (url is not null && Uri.TryCreate(url, UriKind.Absolute, out var u) && u.Scheme is "http" or "https")
         {
             var origin = u.GetLeftPart(UriPartial.Authority);
             Remember(origin);
             if (MediaDevicesAllowed && _session is not null)
             {
-                try { await _session.SendAsync("Browser.grantPermissions", new Dictionary<string, object> { ["origin"] = origin, ["permissions"] = new[] { "videoCapture", "audioCapture" } }); }
+                var session = _session;
+                try { await Task.Run(() => session.SendAsync("Browser.grantPermissions", new Dictionary<string, object> { ["origin"] = origin, ["permissions"] = new[] { "videoCapture", "audioCapture" } })); }
                 catch (PuppeteerException e) { Log.Warning("[WebView] camera and microphone could not be granted: " + e.Message); }
             }
         }
         try
         {
-            await go(page);
+            await Task.Run(() => go(page));
         }
         catch (Exception e) when (e is NavigationException or PuppeteerException or TimeoutException)
         {
             if (_disposed) return;
-            Fail(url ?? Url, e.Message);
+            EndLoad(url ?? Url, e.Message);
             return;
         }
         if (_disposed) return;
@@ -416,7 +511,7 @@ public sealed class WebView : IDisposable
     {
         if (_page is not { } page || _disposed) return;
         string title;
-        try { title = await page.GetTitleAsync(); }
+        try { title = await Task.Run(page.GetTitleAsync); }
         catch (PuppeteerException) { return; }
         if (_disposed) return;
         if (title != Title)
@@ -424,7 +519,7 @@ public sealed class WebView : IDisposable
             Title = title;
             TitleChanged?.Invoke(title);
         }
-        PageLoadProgressChanged?.Invoke(WebProgressChangeType.Finished, 1f);
+        _progress.Finish();
     }
 
     private void SetUrl(string url)
@@ -441,20 +536,35 @@ public sealed class WebView : IDisposable
         if (!_throwaway) lock (VisitedOrigins) VisitedOrigins.Add(origin);
     }
 
+    // The navigation and its request both report a failure; the first ends the load, the second finds none.
+    // An aborted load (a download refused, a newer load in its place) leaves the page as it was, so it ends without a failure.
+    private void EndLoad(string url, string reason)
+    {
+        if (!_progress.Loading) return;
+        _mainNavigationId = null;
+        if (reason.Contains("net::ERR_ABORTED", StringComparison.Ordinal)) _progress.Finish();
+        else Fail(url, reason);
+    }
+
     private void Fail(string url, string reason)
+    {
+        _progress.Fail();
+        FailWithoutLoad(url, reason);
+    }
+
+    private void FailWithoutLoad(string url, string reason)
     {
         // An address's query can hold secrets (codes, tokens): the log names the page only.
         var page = WithoutQuery(url);
         Log.Warning($"[WebView] {Shorten(page)} could not be loaded: {Shorten(url.Length > 0 ? reason.Replace(url, page) : reason)}");
-        PageLoadProgressChanged?.Invoke(WebProgressChangeType.Failed, 0f);
         PageLoadFailed?.Invoke(url);
         PageLoadFailedWithReason?.Invoke(url, reason);
     }
 
     private async Task<bool> HistoryOffsetAsync(int offset)
     {
-        if (_session is null || _disposed) return false;
-        var history = await _session.SendAsync("Page.getNavigationHistory");
+        if (_session is not { } session || _disposed) return false;
+        var history = await Task.Run(() => session.SendAsync("Page.getNavigationHistory"));
         if (history is not { } h) return false;
         int current = h.GetProperty("currentIndex").GetInt32();
         int count = h.GetProperty("entries").GetArrayLength();

@@ -136,7 +136,7 @@ public class CreateCustomWebBrowser : Component, VRKeyboardUserState.ICallbackHa
         var made = new SceneObject("Web View", typeof(RectTransform));
         made.Transform.SetParent(parent, false);
         var view = made.AddComponent<WebBrowserView>();
-        view.PreferredEngine = "AndroidSystemWebView";
+        view.PreferredEngines = [WebEngine.AndroidSystemWebView];
         if (_adjustsTransform && made.Transform is RectTransform rt)
         {
             rt.AnchoredPosition = Vector2.Zero;
@@ -163,9 +163,9 @@ public class CreateCustomWebBrowser : Component, VRKeyboardUserState.ICallbackHa
         OnUrlChanged(url);
     }
 
-    private void OnLoadProgressChanged(WebProgressChangeType kind)
+    private void OnLoadProgressChanged(WebProgressChangeType kind, float progress)
     {
-        Log.Info("OnLoadProgressChanged " + kind);
+        Log.Info("OnLoadProgressChanged " + kind + " " + progress.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture));
         switch (kind)
         {
             case WebProgressChangeType.Started:

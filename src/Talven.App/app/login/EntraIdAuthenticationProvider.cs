@@ -28,7 +28,7 @@ public class EntraIdAuthenticationProvider : BaseAuthenticationProvider
     private readonly Authentication _authentication;
     private readonly TalvenUserState _userState;
     private Authentication.LoginResponse? _loginResponse;
-    private Task<TalvenUserState.LoginError>? _activeRefreshTask;
+    private readonly TokenRefreshGate _gate;
     private CancellationTokenSource? _cancellationTokenSource;
     private bool _hasBeenDisposed;
 
@@ -37,10 +37,15 @@ public class EntraIdAuthenticationProvider : BaseAuthenticationProvider
         _authentication = authentication;
         _userState = userState;
         AuthenticationData = authenticationData;
+        _gate = new TokenRefreshGate(authentication, () => _loginResponse, ct => RefreshAccessTokenAsync(_loginResponse?.RefreshToken, ct));
     }
 
     /// <summary>The wall clock; tests move it.</summary>
-    public TimeProvider Clock { get; set; } = TimeProvider.System;
+    public TimeProvider Clock
+    {
+        get => _gate.Clock;
+        set => _gate.Clock = value;
+    }
 
     /// <summary>The token request path; the relay browser unless a test puts another in.</summary>
     public Func<string, IReadOnlyList<KeyValuePair<string, string>>, CancellationToken, Task<SsoAuthBrowser.SsoAuthResult>> Post { get; set; } =
@@ -190,7 +195,7 @@ public class EntraIdAuthenticationProvider : BaseAuthenticationProvider
             AccessToken = access,
             RefreshToken = refresh,
             ExpiresIn = json["expires_in"]?.Type == JTokenType.Integer ? json["expires_in"]!.Value<int>() : 3600,
-            Issued = Clock.GetLocalNow().DateTime,
+            Issued = _gate.LocalNow,
         };
         LoginHolder.SetRefreshToken(storeRefreshToken ? refresh : "");
         if (LoginHolder.GetRefreshTokenExpirationDate() is null)
@@ -201,39 +206,7 @@ public class EntraIdAuthenticationProvider : BaseAuthenticationProvider
     private static void Report(string eventName, SsoAuthBrowser.SsoAuthResult result) =>
         _ = new CustomAnalyticsEvent(eventName, new Dictionary<string, object?> { ["statusCode"] = result.StatusCode, ["result"] = TokenMask.Mask(result.Result) });
 
-    public Task<string?> GetAccessTokenAsync(CancellationToken cancellationToken)
-    {
-        var held = _loginResponse;
-        if (held is not null && held.Expires > Clock.GetLocalNow().DateTime) return Task.FromResult(held.AccessToken);
-        return RefreshAndGetAccessTokenAsync(cancellationToken);
-    }
-
-    private async Task<string?> RefreshAndGetAccessTokenAsync(CancellationToken cancellationToken)
-    {
-        var refresh = _activeRefreshTask;
-        if (refresh is null)
-            _activeRefreshTask = refresh = RefreshAccessTokenAsync(_loginResponse?.RefreshToken, cancellationToken);
-        TalvenUserState.LoginError result;
-        try
-        {
-            result = await refresh;
-        }
-        finally
-        {
-            if (ReferenceEquals(_activeRefreshTask, refresh)) _activeRefreshTask = null;
-        }
-        switch (result)
-        {
-            case TalvenUserState.LoginError.None:
-                return _loginResponse?.AccessToken;
-            case TalvenUserState.LoginError.TokenExpired:
-                // An expired token is no token: the caller would only be refused with it.
-                _authentication.SetError(TalvenUserState.LoginError.TokenExpired, "Session expired.");
-                return null;
-            default:
-                return null;
-        }
-    }
+    public Task<string?> GetAccessTokenAsync(CancellationToken cancellationToken) => _gate.GetAccessTokenAsync(cancellationToken);
 
     public bool IsReLoginRequired() =>
         LoginHolder.GetRefreshTokenExpirationDate() is { } expiry && Clock.GetUtcNow().UtcDateTime > expiry.AddHours(-RefreshTokenReLoginBeforeExpirationHours);

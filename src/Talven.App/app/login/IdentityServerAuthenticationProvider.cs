@@ -1,6 +1,7 @@
 using System.Net;
 using System.Net.Http.Headers;
 using Newtonsoft.Json;
+using Newtonsoft.Json.Linq;
 using Talven.AppState;
 using Talven.Backend.Http;
 using Talven.Engine;
@@ -27,18 +28,16 @@ public class IdentityServerAuthenticationProvider : BaseAuthenticationProvider
     private readonly Authentication _authentication;
     private readonly TalvenUserState _userUserState;
     private Authentication.LoginResponse? _loginResponse;
-    private Task<TalvenUserState.LoginError>? _activeRefreshTask;
+    private readonly TokenRefreshGate _gate;
     private CancellationTokenSource? _cancellationTokenSource;
     private bool _hasBeenDisposed;
-
-    // The answer of the fast path, made once per token answer so a held token costs no allocation.
-    private Task<string?>? _heldTokenTask;
 
     public IdentityServerAuthenticationProvider(Authentication authentication, TalvenUserState userState, AuthenticationData authenticationData)
     {
         _authentication = authentication;
         _userUserState = userState;
         AuthenticationData = authenticationData;
+        _gate = new TokenRefreshGate(authentication, () => _loginResponse, ct => RefreshAccessTokenAsync(_loginResponse?.RefreshToken, ct));
         TalvenStateManager.Subscribe(this, SetupHttpClient, userState.VersionResponse);
     }
 
@@ -50,14 +49,11 @@ public class IdentityServerAuthenticationProvider : BaseAuthenticationProvider
     /// <summary>How long a request waits for the client the version answer brings.</summary>
     internal float ClientWaitSeconds { get; set; } = TaskUtil.DefaultConditionTimeoutSeconds;
 
-    private Authentication.LoginResponse? HeldResponse
+    /// <summary>The wall clock token lifetimes are measured with; tests move it.</summary>
+    public TimeProvider Clock
     {
-        get => _loginResponse;
-        set
-        {
-            _loginResponse = value;
-            _heldTokenTask = value is null ? null : Task.FromResult(value.AccessToken);
-        }
+        get => _gate.Clock;
+        set => _gate.Clock = value;
     }
 
     public void SetupHttpClient()
@@ -98,7 +94,7 @@ public class IdentityServerAuthenticationProvider : BaseAuthenticationProvider
             _userUserState.UserLoginState.Set(TalvenUserState.LoginState.ManualLoginUserInProgress);
             _userUserState.UserWillAutoLogin.Set(loginInfo.StayLoggedIn);
         });
-        HeldResponse = null;
+        _loginResponse = null;
         var result = await PostGetTokenRequestWithRetryAsync(new List<KeyValuePair<string, string>>
         {
             new("Username", loginInfo.Username ?? ""),
@@ -135,39 +131,7 @@ public class IdentityServerAuthenticationProvider : BaseAuthenticationProvider
         }, cancellationToken);
     }
 
-    public Task<string?> GetAccessTokenAsync(CancellationToken cancellationToken)
-    {
-        var held = _loginResponse;
-        if (held is not null && held.Expires > DateTime.Now) return _heldTokenTask!;
-        return RefreshAndGetAccessTokenAsync(cancellationToken);
-    }
-
-    private async Task<string?> RefreshAndGetAccessTokenAsync(CancellationToken cancellationToken)
-    {
-        var refresh = _activeRefreshTask;
-        if (refresh is null)
-            _activeRefreshTask = refresh = RefreshAccessTokenAsync(_loginResponse?.RefreshToken, cancellationToken);
-        TalvenUserState.LoginError result;
-        try
-        {
-            result = await refresh;
-        }
-        finally
-        {
-            if (ReferenceEquals(_activeRefreshTask, refresh)) _activeRefreshTask = null;
-        }
-        switch (result)
-        {
-            case TalvenUserState.LoginError.None:
-                return _loginResponse?.AccessToken;
-            case TalvenUserState.LoginError.TokenExpired:
-                // An expired token is no token: the caller would only be refused with it.
-                _authentication.SetError(TalvenUserState.LoginError.TokenExpired, "Session expired.");
-                return null;
-            default:
-                return null;
-        }
-    }
+    public Task<string?> GetAccessTokenAsync(CancellationToken cancellationToken) => _gate.GetAccessTokenAsync(cancellationToken);
 
     public bool IsReLoginRequired() => false;
 
@@ -205,7 +169,7 @@ public class IdentityServerAuthenticationProvider : BaseAuthenticationProvider
         }
         finally
         {
-            if (ReferenceEquals(_loginResponse, held)) HeldResponse = null;
+            if (ReferenceEquals(_loginResponse, held)) _loginResponse = null;
         }
     }
 
@@ -277,9 +241,12 @@ public class IdentityServerAuthenticationProvider : BaseAuthenticationProvider
             if (response.IsSuccessStatusCode)
             {
                 Authentication.LoginResponse? answer;
+                bool stamped;
                 try
                 {
-                    answer = JsonConvert.DeserializeObject<Authentication.LoginResponse>(body, new JsonSerializerSettings { TypeNameHandling = TypeNameHandling.None });
+                    var json = JToken.Parse(body);
+                    answer = json.ToObject<Authentication.LoginResponse>(JsonSerializer.Create(new JsonSerializerSettings { TypeNameHandling = TypeNameHandling.None }));
+                    stamped = json is JObject o && o.ContainsKey(".issued");
                 }
                 catch (JsonException e)
                 {
@@ -293,7 +260,9 @@ public class IdentityServerAuthenticationProvider : BaseAuthenticationProvider
                 }
                 LoginHolder.SetRefreshToken(_userUserState.UserWillAutoLogin.Value ? answer.RefreshToken : "");
                 LoginHolder.SetRefreshTokenExpirationDate(null);
-                HeldResponse = answer;
+                // Stamped by the clock lifetimes are measured with, unless the answer says when it was issued.
+                if (!stamped) answer.Issued = _gate.LocalNow;
+                _loginResponse = answer;
                 return TalvenUserState.LoginError.None;
             }
             if (response.StatusCode == HttpStatusCode.BadRequest)

@@ -186,7 +186,7 @@ public class SsoAuthBrowser : MonoSingleton<SsoAuthBrowser>
         _postCompletionTask?.TrySetResult(outcome);
     }
 
-    public void OnLoadProgressChanged(WebProgressChangeType kind)
+    public void OnLoadProgressChanged(WebProgressChangeType kind, float progress)
     {
         if (kind == WebProgressChangeType.Failed) _postCompletionTask?.TrySetResult(new SsoAuthResult { Success = false, StatusCode = 500 });
     }

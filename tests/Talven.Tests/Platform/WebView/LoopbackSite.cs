@@ -44,6 +44,7 @@ internal sealed class LoopbackSite : IDisposable
             catch (Exception) { return; }
             var path = ctx.Request.Url!.AbsolutePath;
             Requested.Enqueue(path);
+            if (path.StartsWith("/picture/", StringComparison.Ordinal)) await Task.Delay(20 * (path[^1] - '0'));
             string body = path switch
             {
                 "/red" => Page("Red page", "background:#ff0000", "<a id='next' href='/blue'>blue</a>"),
@@ -57,6 +58,11 @@ internal sealed class LoopbackSite : IDisposable
                 "/history" => Page("History", "background:#ffffff", "<script>setTimeout(()=>history.replaceState(null,'','/history?action=result&code=200'),50)</script>"),
                 "/cookie-read" => Page("Cookie read", "background:#ffffff", "<script>document.title='cookie:'+document.cookie;</script>"),
                 "/cookie" => Page("Cookie", "background:#ffffff", "<script>document.cookie='visit=yes; path=/; max-age=3600';localStorage.setItem('k','v');</script>"),
+                "/gallery" => Page("Gallery", "background:#ffffff",
+                    string.Concat(Enumerable.Range(1, 6).Select(i => $"<img src='/picture/{i}' width='20' height='20'>")) +
+                    "<a id='back' href='/red' style='position:absolute;left:0;top:100px;width:100px;height:40px;display:block'>red</a>" +
+                    $"<a id='gone' href='http://127.0.0.1:{FreePort()}/' style='position:absolute;left:0;top:150px;width:100px;height:40px;display:block'>gone</a>"),
+                _ when path.StartsWith("/picture/", StringComparison.Ordinal) => "",
                 "/tall" => Page("Tall", "background:#ffffff",
                     "<div style='height:4000px'></div><script>window.clicks=[];document.addEventListener('click',e=>window.clicks.push([e.clientX,e.clientY]));</script>"),
                 _ => Page("Other", "", ""),

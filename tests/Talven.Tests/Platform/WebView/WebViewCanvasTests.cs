@@ -23,6 +23,9 @@ public class WebViewCanvasTests
         return (host, (TestUIInput)events.Input!, webCanvas);
     }
 
+    // The browser works off the main thread, so frames pass quickly while it starts and loads.
+    private const int Frames = 20000;
+
     private static Vector2 Screen(float pageX, float pageY) => new(320 + pageX * 2, 600 - pageY * 2);
 
     private static async Task<double> ScrollY(WebViewPage view)
@@ -43,7 +46,7 @@ public class WebViewCanvasTests
         {
             view = await WebViewPage.CreateAsync(320, 240);
             await view.LoadUrlAsync(site.Url("/tall"));
-        });
+        }, Frames);
         canvas.View = view;
         try
         {
@@ -52,7 +55,7 @@ public class WebViewCanvasTests
             {
                 await view!.FlushInputAsync();
                 Assert.Equal("\"[[40,30]]\"", await view.EvaluateAsync("JSON.stringify(window.clicks)"));
-            });
+            }, Frames);
 
             // A drag of 60 page pixels upwards scrolls the page down by as much, and is no click.
             input.MousePosition = Screen(100, 200);
@@ -66,7 +69,7 @@ public class WebViewCanvasTests
             {
                 Assert.InRange(await ScrollY(view!), 40, 80);
                 Assert.Equal("\"[[40,30]]\"", await view!.EvaluateAsync("JSON.stringify(window.clicks)"));
-            });
+            }, Frames);
 
             canvas.DragMode = WebDragMode.Disabled;
             input.MousePosition = Screen(100, 200);
@@ -77,12 +80,12 @@ public class WebViewCanvasTests
             input.SetMouseButton(0, false);
             host.Step();
             double before = 0;
-            host.Run(async () => before = await ScrollY(view!));
+            host.Run(async () => before = await ScrollY(view!), Frames);
             Assert.InRange(before, 40, 80);
 
             input.Scroll(new Vector2(0, -2));
             host.Step();
-            host.Run(async () => Assert.Equal(before + 200, await ScrollY(view!), 0));
+            host.Run(async () => Assert.Equal(before + 200, await ScrollY(view!), 0), Frames);
             Assert.Same(view!.Texture, canvas.GetComponent<RawImage>()!.Texture);
         }
         finally

@@ -110,10 +110,15 @@ public class WebViewTests
             await view.LoadUrlAsync(site.Url("/links"));
             var failed = new List<string>();
             view.PageLoadFailed += failed.Add;
+            var kinds = new List<WebProgressChangeType>();
+            view.PageLoadProgressChanged += (k, _) => kinds.Add(k);
             view.Click(new Vector2(20, 20));
             await Until(() => site.Requested.Contains("/download"), "the download request");
             await view.ReloadAsync(); // a round trip after the refused download
             Assert.Equal(site.Url("/links"), view.Url);
+            // Each load the link and the reload began has ended, none as a failure.
+            Assert.DoesNotContain(WebProgressChangeType.Failed, kinds);
+            Assert.Equal(kinds.Count(k => k == WebProgressChangeType.Started), kinds.Count(k => k == WebProgressChangeType.Finished));
             Assert.Equal("Links", view.Title);
             Assert.Empty(failed);
         });
@@ -143,7 +148,7 @@ public class WebViewTests
     }
 
     [Fact]
-    public void AnUnreachablePageFailsAndALinkToALocalFileGoesNowhere()
+    public void AnUnreachablePageFailsAndALinkToALocalFileFailsAndGoesNowhere()
     {
         WithView(async (view, site) =>
         {
@@ -157,11 +162,69 @@ public class WebViewTests
             Assert.Equal([WebProgressChangeType.Started, WebProgressChangeType.Failed], progress);
 
             await view.LoadUrlAsync(site.Url("/form"));
+            failed.Clear();
+            progress.Clear();
             view.Click(new Vector2(15, 105));
-            await view.FlushInputAsync();
-            await Task.Delay(500);
+            await Until(() => failed.Count == 1, "the local link's failure");
+            Assert.Equal("file:///etc/hostname", failed[0]);
+            await view.EvaluateAsync("location.href = 'file:///etc/passwd'");
+            await Until(() => failed.Count == 2, "the script's local address failing");
+            Assert.Equal("file:///etc/passwd", failed[1]);
             Assert.Equal(site.Url("/form"), view.Url);
             Assert.Equal("\"Form\"", await view.EvaluateAsync("document.title"));
+            Assert.Empty(progress); // no load began: the page stays as it was
+        });
+    }
+
+    [Fact]
+    public void ALoadReportsRisingProgressThenFinishesOnce()
+    {
+        WithView(async (view, site) =>
+        {
+            var stages = new List<(WebProgressChangeType Kind, float Value)>();
+            view.PageLoadProgressChanged += (k, v) => stages.Add((k, v));
+            await view.LoadUrlAsync(site.Url("/gallery"));
+            await Task.Delay(300); // a second report of the same load would arrive by now
+            AssertOneLoad(stages, WebProgressChangeType.Finished);
+        });
+    }
+
+    private static void AssertOneLoad(List<(WebProgressChangeType Kind, float Value)> stages, WebProgressChangeType end)
+    {
+        Assert.Equal((WebProgressChangeType.Started, 0f), stages[0]);
+        Assert.Equal(end, stages[^1].Kind);
+        var updates = stages.Skip(1).SkipLast(1).ToList();
+        Assert.NotEmpty(updates);
+        Assert.All(updates, u => Assert.Equal(WebProgressChangeType.Updated, u.Kind));
+        Assert.All(updates, u => Assert.InRange(u.Value, 0.01f, 0.99f));
+        Assert.Equal(updates.Select(u => u.Value).Order(), updates.Select(u => u.Value));
+        Assert.Equal(updates.Count, updates.Select(u => u.Value).Distinct().Count());
+        if (end == WebProgressChangeType.Finished) Assert.Equal(1f, stages[^1].Value);
+    }
+
+    [Theory]
+    [InlineData(120, WebProgressChangeType.Finished)] // a link to a page
+    [InlineData(170, WebProgressChangeType.Failed)]   // a link to a server that is gone
+    public void ALinkFollowedInsideThePageReportsItsLoadToo(int linkY, WebProgressChangeType end)
+    {
+        WithView(async (view, site) =>
+        {
+            await view.LoadUrlAsync(site.Url("/gallery"));
+            var stages = new List<(WebProgressChangeType Kind, float Value)>();
+            var failed = new List<string>();
+            view.PageLoadProgressChanged += (k, v) => stages.Add((k, v));
+            view.PageLoadFailed += failed.Add;
+            view.Click(new Vector2(20, linkY));
+            await Until(() => stages.Count > 0 && stages[^1].Kind == end, "the link's load ending");
+            Assert.Equal(WebProgressChangeType.Started, stages[0].Kind);
+            Assert.Equal(end, stages[^1].Kind);
+            Assert.Single(stages, s => s.Kind == end);
+            if (end == WebProgressChangeType.Finished)
+            {
+                Assert.Equal(site.Url("/red"), view.Url);
+                Assert.Empty(failed);
+            }
+            else Assert.Single(failed);
         });
     }
 

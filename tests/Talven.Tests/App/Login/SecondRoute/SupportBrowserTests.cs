@@ -73,7 +73,7 @@ public class SupportBrowserTests : BackendTestBase, IClassFixture<SsoServerFixtu
         var browser = Open();
         Host.RunUntil(() => browser.IsErrorPageShown, Long, "the error page");
         int starts = 0;
-        browser.WebBrowser!.LoadProgressChanged += kind => { if (kind == Talven.Platform.WebView.WebProgressChangeType.Started) starts++; };
+        browser.WebBrowser!.LoadProgressChanged += (kind, _) => { if (kind == Talven.Platform.WebView.WebProgressChangeType.Started) starts++; };
         browser._onRetryErrorPageButton!.Press();
         Assert.False(browser.IsErrorPageShown);
         Host.RunUntil(() => starts == 1 && browser.IsErrorPageShown, Long, "the second failure");
