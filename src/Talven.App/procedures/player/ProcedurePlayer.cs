@@ -5,7 +5,7 @@ using Talven.Procedures.Files;
 namespace Talven.Procedures.Player;
 
 /// <summary>Plays one loaded procedure; here only what the document, its identifiers and its files use of it.</summary>
-public class ProcedurePlayer : Component
+public partial class ProcedurePlayer : Component
 {
     private RevertHistory? _history;
 
@@ -23,6 +23,9 @@ public class ProcedurePlayer : Component
 
     /// <summary>Resolves the references of operations and actions to the spawned objects.</summary>
     public ProcedureReferenceManager ReferenceManager = new();
+
+    /// <summary>The transform the content instances are spawned under; made at set-up when none is given.</summary>
+    public Transform? ProcedureElementsParent;
 
     /// <summary>The revert history, created on first use.</summary>
     public RevertHistory History => _history ??= new RevertHistory(this);
