@@ -75,6 +75,8 @@ public class ProcedurePlayerContentTests : BackendServerTestBase
 
         SetUp();
 
+        // Starting after the composition root's set-up keeps the cache it made.
+        Assert.Same(published, _manager.Cache);
         Assert.Same(published, _player.Cache);
         Assert.Equal(ProcedurePlayerMode.ReadyToPlay, _player.State.Mode.Value);
         Assert.Equal("en_us", _player.State.ActiveLanguage.Value);
@@ -97,6 +99,13 @@ public class ProcedurePlayerContentTests : BackendServerTestBase
 
         Assert.False(success);
         Assert.Equal(TalvenErrorStatus.FileContentInconsistent, error!.ErrorStatus);
+
+        // A manager no composition root set up makes and publishes its cache when it starts.
+        var started = new SceneObject("Started manager").AddComponent<ProcedureManager>();
+        Host.Step();
+        Assert.NotNull(started.Cache);
+        Assert.Same(started.Cache, player.Cache);
+        Assert.Contains("[ProcedureManager] no loading system yet: the content cache loads nothing", Texts);
     }
 
     [Fact]
