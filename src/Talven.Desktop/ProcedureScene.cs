@@ -10,6 +10,7 @@ using Talven.Content.Spaces;
 using Talven.Content.Storage;
 using Talven.Engine;
 using Talven.Foundation.State;
+using Talven.Procedures.Editor;
 using Talven.Procedures.Files;
 using Talven.Procedures.Player;
 
@@ -146,21 +147,11 @@ public static class ProcedureScene
             _loader = new LocalizedLoader(viewer.State, Path.Combine(Application.TemporaryCachePath, "procedures"));
             _loader.SetLanguage(Language);
             player.LocalizedLoader = _loader;
-            await _loader.LoadLocalizedModules(false, ct);
-            ProcedureFileUtils.UpdateProcedureInfoIfNeeded(player, procedure);
-
-            var cache = new ContentCache();
-            var manager = new SceneObject("Procedure Manager");
-            cache.Init(storage, spaces.Loader, manager.Transform);
-            var managerState = new InternalProcedureManagerState();
-            managerState.ContentCache.Set(cache);
-            managerState.Publish(true);
-            var root = new SceneObject("Procedure Elements").Transform;
-            var (ok, error) = await cache.RequestAndLoad(procedure, viewer, root, _loader, ct, false);
+            new SceneObject("Procedure Manager").AddComponent<ProcedureManager>().Init(storage, spaces.Loader);
+            player.ProcedureElementsParent = new SceneObject("Procedure Elements").Transform;
+            var (ok, error) = await player.SetupAsync(procedure, ct);
             if (!ok) throw new InvalidOperationException("the content did not load: " + error);
-            foreach (var configuration in procedure.ContentConfigurations.Concat(procedure.Videos).Concat(procedure.Images))
-                foreach (var instance in configuration.Instances)
-                    if (cache.GetBehaviour(configuration.UID, instance.UID) is { } clone) player.ReferenceManager.AddInstance(clone, instance, configuration);
+            var root = player.ProcedureElementsParent;
             Log.Info("[Desktop] procedure " + procedure.Title + " in " + _loader.CurrentLanguage + ": " + root.ChildCount + " instances, " +
                 player.ReferenceManager.Count + " references");
         }

@@ -7,6 +7,7 @@ using Talven.Content.Storage;
 using Talven.Content.Viewers;
 using Talven.Content.Viewers.Frame;
 using Talven.Engine;
+using Talven.Engine.UI;
 using Talven.Platform.Rooms;
 using Talven.XRCore;
 using System.Numerics;
@@ -36,6 +37,8 @@ public static class SpaceScene
         head.Transform.LocalPosition = new Vector3(0f, 1.6f, 0f);
         head.AddComponent<Camera>().FieldOfView = 60f;
         head.AddComponent<AudioListener>();
+        // Items are pointed at through their colliders: pointer enter and exit reach their frames.
+        head.AddComponent<PhysicsRaycaster>();
         // Item UI asks for the camera every frame; without this each ask would warn.
         var headTransform = head.Transform;
         MRPlatformReferences.SetCameraPositionDelegate(() => headTransform);

@@ -4,6 +4,7 @@ using Talven.Backend.Http;
 using Talven.Backend.Queue;
 using Talven.Content.Loading;
 using Talven.Content.Spaces;
+using Talven.Content.Viewers.Flat;
 using Talven.Content.Viewers.Frame;
 using Talven.Content.Viewers.Model;
 using Talven.Engine;
@@ -322,6 +323,7 @@ public partial class ViewerRoot : CommonViewerRoot, IContentViewer, IPointerEnte
 
     public override void ShowContent(bool show)
     {
+        if (Viewer is IotDashboardViewer dashboard) dashboard.SetGraphicRaycasterEnabledState(show);
         base.ShowContent(show);
     }
 

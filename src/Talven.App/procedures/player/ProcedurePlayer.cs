@@ -5,7 +5,7 @@ using Talven.Procedures.Files;
 namespace Talven.Procedures.Player;
 
 /// <summary>Plays one loaded procedure; here only what the document, its identifiers and its files use of it.</summary>
-public class ProcedurePlayer : Component
+public partial class ProcedurePlayer : Component
 {
     private RevertHistory? _history;
 
@@ -27,7 +27,7 @@ public class ProcedurePlayer : Component
     /// <summary>The locales of the procedure's languages, in the procedure's order.</summary>
     public List<string> supportedLanguages = new();
 
-    /// <summary>The transform the procedure's elements sit under; placements are given in its space.</summary>
+    /// <summary>The transform the procedure's elements sit under (placements are given in its space); made at set-up when none is given.</summary>
     public Transform? ProcedureElementsParent;
 
     /// <summary>The revert history, created on first use.</summary>

@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Text;
 using Talven.Assets;
 using Talven.Backend.Http;
+using Talven.Backend.Queue;
 using Talven.Backend.Records;
 using Talven.Content.Loading;
 using Talven.Content.Spaces;
@@ -136,6 +137,32 @@ public class ViewerFrameLoadingTests : ContentSpaceLoadTestBase
         Assert.Equal(ContentType.Procedure, Assert.Single(loaded));
         Assert.Equal(7, ((ProcedureViewer)frame.Viewer!).FormatLevel);
         Assert.Single(_failures);
+    }
+
+    [Fact]
+    public void AProcedureGoesToTheQueueAtHigherAndAPictureBelowIt()
+    {
+        SignIn(null);
+        var procedure = Upload("steps.tvqp", Encoding.UTF8.GetBytes("{\"ID\":\"p\",\"InternalFormatCount\":7}"));
+        var spaceFile = UploadSpace(SpaceWith(Record<ProcedureViewerSetup>("Steps", procedure, new Vector3(0f, 1f, 2f)),
+            Record<MediaViewerSetup>("Picture", UploadPicture(), new Vector3(1f, 1f, 2f))));
+        var loaded = new List<string>();
+        ContentSpace.OnCreated += space => space.OnContentViewerAdded += (viewer, _) =>
+        {
+            // From the first item on only requests at Higher or above are admitted: the procedure loads, the picture waits.
+            Spaces.Loader!.SetMinimumPriority(OperationPriority.Higher);
+            ((ViewerRoot)viewer).OnMediaContentLoaded += type => loaded.Add(viewer.CurrentTitle + " " + type);
+        };
+        Spaces.LoadContentSpace(spaceFile);
+
+        Until(() => loaded.Count > 0);
+        for (int i = 0; i < 20; i++) Host.Step();
+        Assert.Equal(new[] { "Steps Procedure" }, loaded);
+        Assert.Equal(1, Spaces.Loader!.QueuedCount);
+
+        Spaces.Loader.SetMinimumPriority(OperationPriority.Background);
+        Until(() => loaded.Count == 2);
+        Assert.Equal("Picture Image", loaded[1]);
     }
 
     [Fact]

@@ -254,6 +254,48 @@ public class ViewerFrameTests : RuntimeTestBase
     }
 
     [Fact]
+    public void AHiddenDashboardsCellsTakeNoPointerHits()
+    {
+        var template = SceneObject.CreateTemplate("IotDashboardViewer");
+        var viewer = template.AddComponent<IotDashboardViewer>();
+        viewer.canvas = template.AddComponent<Talven.Engine.UI.Canvas>();
+        viewer.ContentPanel = SceneObject.CreateTemplate("Content Panel");
+        viewer.ContentPanel.Transform.SetParent(template.Transform, false);
+        var column = SceneObject.CreateTemplate("Column");
+        column.Transform.SetParent(viewer.ContentPanel.Transform, false);
+        foreach (var name in new[] { "Cell 1", "Cell 2" })
+        {
+            var cell = SceneObject.CreateTemplate(name);
+            cell.Transform.SetParent(column.Transform, false);
+            cell.AddComponent<Talven.Engine.UI.Canvas>();
+            cell.AddComponent<Talven.Engine.UI.GraphicRaycaster>();
+        }
+        var frame = Frame(Record<IoTViewerSetup>(ContentType.IotDashboard), f => f._iotDashboardViewerPrefab = template);
+        var cells = frame.GetComponentsInChildren<Talven.Engine.UI.GraphicRaycaster>(true).Where(r => r.SceneObject.Name.StartsWith("Cell")).ToList();
+        Assert.Equal(2, cells.Count);
+
+        frame.ShowContent(false);
+        Assert.All(cells, c => Assert.False(c.Enabled));
+        frame.ShowContent(true);
+        Assert.All(cells, c => Assert.True(c.Enabled));
+    }
+
+    [Fact]
+    public void TheKeyboardManagerIsFoundInTheScenesElseThroughTheObjectFinderAndCached()
+    {
+        Assert.Null(MRPlatformReferences.KeyboardManager);
+        // A manager no loaded scene holds is reached only through what the object finder remembers.
+        var remembered = SceneObject.CreateTemplate("Remembered Keyboard").AddComponent<Talven.XRCore.KeyboardManager>();
+        Talven.Foundation.Util.Instancing.Lookup[typeof(Talven.XRCore.KeyboardManager)] = remembered;
+        Assert.Same(remembered, MRPlatformReferences.KeyboardManager);
+
+        var inScene = new SceneObject("Keyboard").AddComponent<Talven.XRCore.KeyboardManager>();
+        Assert.Same(remembered, MRPlatformReferences.KeyboardManager);
+        EngineObject.DestroyImmediate(remembered.SceneObject);
+        Assert.Same(inScene, MRPlatformReferences.KeyboardManager);
+    }
+
+    [Fact]
     public void SavingWritesPoseIdVersionLockAndDrawingsAndAWhiteboardAFreshRecord()
     {
         var record = Record<EmptyViewerSetup>(ContentType.EmptyViewer, "Board");

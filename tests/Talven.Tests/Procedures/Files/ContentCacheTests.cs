@@ -47,10 +47,7 @@ public class ContentCacheTests : BackendServerTestBase
         _viewer.procedurePlayer = player;
         _viewer.State.ProcedureViewer.Set(_viewer);
 
-        Write("common/Models/pump.glb", SampleModels.Glb(SampleModels.Hierarchy()));
-        Write("common/Videos/clip.mp4", new byte[] { 0, 0, 0, 24 });
-        Write("en_us/Images/sign.png", Png(8, 4));
-        Write("de_de/Images/sign.png", Png(6, 6));
+        ProcedureMediaSamples.WriteDemoFiles(_folder);
     }
 
     public override void Dispose()
@@ -60,25 +57,13 @@ public class ContentCacheTests : BackendServerTestBase
         Directory.Delete(_folder, true);
     }
 
-    private static byte[] Png(int width, int height) => ImageCodec.EncodePng(new byte[width * height * 4], width, height);
+    private static byte[] Png(int width, int height) => ProcedureMediaSamples.Png(width, height);
 
-    private string Write(string relative, byte[] bytes)
-    {
-        string path = Path.Combine(_folder, "data", relative);
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        File.WriteAllBytes(path, bytes);
-        return path;
-    }
+    private string Write(string relative, byte[] bytes) => ProcedureMediaSamples.Write(_folder, relative, bytes);
 
-    private static ContentInstance Instance(string uid, string alias, float x = 0) => new() { UID = uid, Alias = alias, Position = new Vector3(x, 0, 0) };
+    private static ContentInstance Instance(string uid, string alias, float x = 0) => ProcedureMediaSamples.Instance(uid, alias, x);
 
-    private static Procedure DemoProcedure() => new()
-    {
-        ID = "demo",
-        ContentConfigurations = { new ContentConfiguration { UID = "F#pump", FileName = "pump", Instances = { Instance("I#p1", "Pump A", 1), Instance("I#p2", "Pump B", 2) } } },
-        Videos = { new VideoContentConfiguration { UID = "F#clip", FileName = "clip", Instances = { Instance("I#v1", "Screen") } } },
-        Images = { new ImageContentConfiguration { UID = "F#sign", FileName = "sign", Instances = { Instance("I#s1", "Sign A"), Instance("I#s2", "Sign B") } } },
-    };
+    private static Procedure DemoProcedure() => ProcedureMediaSamples.DemoProcedure();
 
     private LocalizedLoader Loader(string language)
     {

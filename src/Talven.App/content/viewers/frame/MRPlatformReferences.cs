@@ -1,5 +1,6 @@
 using System.Numerics;
 using Talven.Engine;
+using Talven.Foundation.Util;
 using Talven.XRCore;
 
 namespace Talven.Content.Viewers.Frame;
@@ -23,12 +24,13 @@ public class MRPlatformReferences : Component
 
     public static Func<Transform?> GetCameraTransformMethod => _getCameraTransform;
 
-    /// <summary>The cached keyboard manager, looked up among the scene's objects when none is cached.</summary>
+    /// <summary>The cached keyboard manager, looked up among the scene's objects, then through the object finder, when none is cached.</summary>
     public static KeyboardManager? KeyboardManager
     {
         get
         {
             if (!_keyboardManager) _keyboardManager = FindFirstObjectByType<KeyboardManager>(true);
+            if (!_keyboardManager) _keyboardManager = Instancing.Find<KeyboardManager>();
             return _keyboardManager;
         }
     }
