@@ -69,7 +69,7 @@ public class ViewerFrameLoadingTests : ContentSpaceLoadTestBase
         Assert.Empty(_failures);
         var room = (ViewerRoot)Environment(Spaces.ActiveContentSpace!)!;
         Assert.Null(room.UIRoot);
-        Assert.IsType<InterimModelViewer>(room.Viewer);
+        Assert.IsType<Talven.Content.Viewers.Model.ModelViewer>(room.Viewer);
         Assert.StartsWith(ViewerRoot.EnvironmentViewerName, room.SceneObject.Name);
 
         var picture = Item("Picture");

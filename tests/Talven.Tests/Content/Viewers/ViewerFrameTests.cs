@@ -114,7 +114,7 @@ public class ViewerFrameTests : RuntimeTestBase
         Assert.Null(frame.UIRoot);
         Assert.Empty(ViewerUIParent.StaticInstance.Transform.Children);
         Assert.Equal("Environment Viewer (Model)", frame.SceneObject.Name);
-        Assert.IsType<InterimModelViewer>(frame.Viewer);
+        Assert.IsType<Talven.Content.Viewers.Model.ModelViewer>(frame.Viewer);
 
         var locked = Record<EmptyViewerSetup>(ContentType.EmptyViewer, "Locked");
         locked.EnvironmentLocked = true;
