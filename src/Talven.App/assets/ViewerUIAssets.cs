@@ -7,9 +7,8 @@ using Talven.Engine.UI;
 namespace Talven.Assets;
 
 /// <summary>
-/// The item UI templates of the viewer spawner: the UI root, the 2D background and the not-supported panel.
-/// The general UI, info panel, loading indicator and error panel slots are empty rects until their panels
-/// exist; the model-layer panel slot stays empty.
+/// The item UI templates of the viewer spawner: the UI root, the 2D background, the not-supported panel and
+/// the item panels (title bar, info panel, loading indicator, error card); the model-layer panel slot stays empty.
 /// </summary>
 public static class ViewerUIAssets
 {
@@ -29,10 +28,10 @@ public static class ViewerUIAssets
     {
         spawner.UiRootPrefab = BuildUIRoot();
         spawner.Ui2DBackgroundPrefab = BuildBackground();
-        spawner.GeneralViewerUI = BuildEmptySlot("General Viewer UI");
-        spawner.InfoPanelUiPrefab = BuildEmptySlot("Info Panel");
-        spawner.UiLoadingIndicatorPrefab = BuildEmptySlot("Loading Indicator");
-        spawner.ErrorUiPrefab = BuildEmptySlot("Error Panel");
+        spawner.GeneralViewerUI = ViewerPanelAssets.BuildGeneralViewerUI();
+        spawner.InfoPanelUiPrefab = ViewerPanelAssets.BuildInfoPanel();
+        spawner.UiLoadingIndicatorPrefab = ViewerPanelAssets.BuildLoadingIndicator();
+        spawner.ErrorUiPrefab = ViewerPanelAssets.BuildErrorPanel();
         spawner.NotSupportedUiPrefab = BuildNotSupported();
         spawner.ModelLayerUiPrefab = null;
     }
@@ -59,13 +58,6 @@ public static class ViewerUIAssets
         image.RaycastTarget = false;
         root.Rect().Stretch();
         root.AddComponent<ViewerUIBackplate>();
-        return root;
-    }
-
-    public static SceneObject BuildEmptySlot(string name)
-    {
-        var root = SceneObject.CreateWithTransform<RectTransform>(name, true);
-        root.Rect().Stretch();
         return root;
     }
 
