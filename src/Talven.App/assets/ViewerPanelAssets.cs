@@ -43,15 +43,11 @@ public static class ViewerPanelAssets
 
     public const float TitleBarHeight = 70f;
 
-    /// <summary>The title bar: its anchor switch on the outer object, the edit menu inside, the bar under the item.</summary>
+    /// <summary>The title bar: the edit menu on the object itself (the UI root carries its anchor switch), the bar under the item.</summary>
     public static SceneObject BuildGeneralViewerUI()
     {
-        var root = SceneObject.CreateWithTransform<RectTransform>("General Viewer UI", true);
-        root.Rect().Stretch();
-        var anchors = root.AddComponent<MenuAnchorSwitch>();
-        var menuObject = UIObject.Create("Content Edit Menu", root.Transform);
+        var menuObject = SceneObject.CreateWithTransform<RectTransform>("General Viewer UI", true);
         menuObject.Rect().Stretch();
-        anchors._menuRect = menuObject.Rect();
         var menu = menuObject.AddComponent<ContentEditMenu>();
         menu._topAnchor = Point(menuObject.Transform, "Top Anchor", new Vector2(0.5f, 1f));
         menu._bottomAnchor = Point(menuObject.Transform, "Bottom Anchor", new Vector2(0.5f, 0f));
@@ -100,7 +96,7 @@ public static class ViewerPanelAssets
         note.SceneObject.SetActive(false);
         menu._boundingBoxNotificationContainer = note.SceneObject;
         menu._boundingBoxNotificationLabel = Text(note.Transform, "Notification Text", "", 34f, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(230f, 60f));
-        return root;
+        return menuObject;
     }
 
     /// <summary>The info panel over the item's upper left, with a background drawn behind it.</summary>

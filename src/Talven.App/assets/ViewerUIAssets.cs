@@ -44,6 +44,8 @@ public static class ViewerUIAssets
         canvas.RenderMode = RenderMode.WorldSpace;
         canvas.WorldTexturePixelsPerUnit = 0.5f;
         root.AddComponent<GraphicRaycaster>();
+        // The title bar's anchor switch watches the root's height: a short item points its buttons sideways.
+        root.AddComponent<MenuAnchorSwitch>()._menuRect = root.Rect();
         var rect = root.Rect();
         rect.SizeDelta = new Vector2(UIRootUnits, UIRootUnits);
         rect.LocalScale = new Vector3(1f / ViewerAssets.CanvasUnits);
