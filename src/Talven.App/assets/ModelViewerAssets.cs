@@ -40,7 +40,7 @@ public static class ModelViewerAssets
         bar.AddComponent<Image>().Color = ViewerPanelAssets.BarColor;
         bar.AddComponent<ContentControlUiElement>();
         var progressParent = UIObject.Create("Progress Bar Parent", bar.Transform);
-        progressParent.Rect().SetPlacement(Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), new Vector2(-15f, 0f), new Vector2(-330f, -30f));
+        progressParent.Rect().SetPlacement(Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), new Vector2(-55f, 0f), new Vector2(-570f, -30f));
         var slider = ProgressBar(progressParent.Transform);
 
         panel.UiHolder = holder;
@@ -48,19 +48,19 @@ public static class ModelViewerAssets
         panel.ProgressBarParent = progressParent.Transform;
         panel.TopAnchor = top;
         panel.BottomAnchor = bottom;
-        panel.PlayButton = ViewerPanelAssets.IconButton(bar.Transform, "Play Button", "\u25B6", new Vector2(0f, 0.5f), new Vector2(50f, 0f));
-        panel.PauseButton = ViewerPanelAssets.IconButton(bar.Transform, "Pause Button", "II", new Vector2(0f, 0.5f), new Vector2(50f, 0f));
-        panel.TotalTimeText = ViewerPanelAssets.Text(bar.Transform, "Total Time", "0:00", 34f, new Vector2(1f, 0.5f), new Vector2(-200f, 0f), new Vector2(110f, 60f));
-        panel.OpenLoopSelectionButton = ViewerPanelAssets.IconButton(bar.Transform, "Wrap Mode Button", "\u21BB", new Vector2(1f, 0.5f), new Vector2(-110f, 0f));
-        panel.AnimationClipListButton = ViewerPanelAssets.IconButton(bar.Transform, "Clip List Button", "\u2261", new Vector2(1f, 0.5f), new Vector2(-45f, 0f));
+        panel.PlayButton = ViewerPanelAssets.IconButton(bar.Transform, "Play Button", "Play", new Vector2(0f, 0.5f), new Vector2(60f, 0f), 60f, 100f);
+        panel.PauseButton = ViewerPanelAssets.IconButton(bar.Transform, "Pause Button", "Pause", new Vector2(0f, 0.5f), new Vector2(60f, 0f), 60f, 100f);
+        panel.TotalTimeText = ViewerPanelAssets.Text(bar.Transform, "Total Time", "0:00", 34f, new Vector2(1f, 0.5f), new Vector2(-275f, 0f), new Vector2(110f, 60f));
+        panel.OpenLoopSelectionButton = ViewerPanelAssets.IconButton(bar.Transform, "Wrap Mode Button", "Mode", new Vector2(1f, 0.5f), new Vector2(-165f, 0f), 60f, 100f);
+        panel.AnimationClipListButton = ViewerPanelAssets.IconButton(bar.Transform, "Clip List Button", "Clips", new Vector2(1f, 0.5f), new Vector2(-55f, 0f), 60f, 100f);
 
-        var loop = Menu(bar.Transform, "Wrap Mode Menu", new Vector2(-110f, BarHeight), 3);
+        var loop = Menu(bar.Transform, "Wrap Mode Menu", new Vector2(-165f, BarHeight), 3);
         panel.LoopStateHolder = loop.SceneObject;
         panel.LoopButton = ViewerPanelAssets.TextButton(loop, "Loop Button", "Loop");
         panel.PlayOnceButton = ViewerPanelAssets.TextButton(loop, "Play Once Button", "Once");
         panel.PingPongButton = ViewerPanelAssets.TextButton(loop, "Ping Pong Button", "Ping-pong");
 
-        var clips = Menu(bar.Transform, "Clip List", new Vector2(-45f, BarHeight), 4);
+        var clips = Menu(bar.Transform, "Clip List", new Vector2(-55f, BarHeight), 4);
         panel.AnimationListParent = clips.SceneObject;
         var list = clips.SceneObject.AddComponent<AnimationClipSelectionList>();
         list._animationListContent = clips;

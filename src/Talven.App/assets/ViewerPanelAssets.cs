@@ -24,11 +24,11 @@ public static class ViewerPanelAssets
     }
 
     /// <summary>A square button with a glyph, anchored at one point of its parent.</summary>
-    public static Button IconButton(Transform parent, string name, string glyph, Vector2 anchor, Vector2 position, float size = 60f)
+    public static Button IconButton(Transform parent, string name, string glyph, Vector2 anchor, Vector2 position, float size = 60f, float width = 0f)
     {
         var button = UIFactory.CreateButton(parent, glyph, name);
-        button.Rect().SetPlacement(anchor, anchor, new Vector2(0.5f, 0.5f), position, new Vector2(size, size));
-        Restyle(button, size * 0.6f);
+        button.Rect().SetPlacement(anchor, anchor, new Vector2(0.5f, 0.5f), position, new Vector2(width > 0f ? width : size, size));
+        Restyle(button, size * 0.5f);
         return button;
     }
 
@@ -43,6 +43,9 @@ public static class ViewerPanelAssets
 
     public const float TitleBarHeight = 70f;
 
+    /// <summary>The band above and below a flat item's content that its UI root adds for the bars.</summary>
+    public const float TitleBarBand = 90f;
+
     /// <summary>The title bar: the edit menu on the object itself (the UI root carries its anchor switch), the bar under the item.</summary>
     public static SceneObject BuildGeneralViewerUI()
     {
@@ -54,7 +57,7 @@ public static class ViewerPanelAssets
         menu._leftAnchor = Point(menuObject.Transform, "Left Anchor", new Vector2(0f, 1f));
         menu._rightAnchor = Point(menuObject.Transform, "Right Anchor", new Vector2(1f, 1f));
         menu._titleBarModelPos = new Vector3(0f, ModelViewerAssets.BarHeight + 60f, 0f);
-        menu._titleBarWebBrowserPDFPos = new Vector3(0f, 110f, 0f);
+        menu._titleBarWebBrowserPDFPos = Vector3.Zero;
 
         var group = UIObject.Create("Title And Buttons", menu._bottomAnchor);
         group.Rect().SetPlacement(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(700f, TitleBarHeight));
@@ -66,24 +69,24 @@ public static class ViewerPanelAssets
         menu._titleAndButtonBar = bar.SceneObject;
 
         var input = UIFactory.CreateInputField(bar.Transform, "", "Title Input");
-        input.Rect().SetPlacement(Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), new Vector2(-95f, 0f), new Vector2(-230f, -16f));
+        input.Rect().SetPlacement(Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), new Vector2(-142f, 0f), new Vector2(-300f, -16f));
         input.SceneObject.GetComponent<Image>()!.Color = ButtonColor;
         input.TextComponent!.Color = TextColor;
         input.TextComponent.FontSize = 36f;
         input.TextComponent.Alignment = TextAnchor.MiddleLeft;
         input.TextComponent.Rect().SetPlacement(Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(-24f, -6f));
         menu._titleInputField = input;
-        menu._titleEditButton = IconButton(bar.Transform, "Title Edit Button", "✎", new Vector2(1f, 0.5f), new Vector2(-170f, 0f), 54f);
+        menu._titleEditButton = IconButton(bar.Transform, "Title Edit Button", "Edit", new Vector2(1f, 0.5f), new Vector2(-228f, 0f), 54f, 80f);
 
         var edit = UIObject.Create("Edit Buttons", bar.Transform);
-        edit.Rect().SetPlacement(new Vector2(1f, 0f), Vector2.One, new Vector2(1f, 0.5f), new Vector2(-8f, 0f), new Vector2(130f, 0f));
+        edit.Rect().SetPlacement(new Vector2(1f, 0f), Vector2.One, new Vector2(1f, 0.5f), new Vector2(-8f, 0f), new Vector2(170f, 0f));
         menu._editButtonParent = edit;
-        var lockButton = IconButton(edit.Transform, "Lock Button", "🔒", new Vector2(0f, 0.5f), new Vector2(30f, 0f), 54f);
+        var lockButton = IconButton(edit.Transform, "Lock Button", "Lock", new Vector2(0f, 0.5f), new Vector2(40f, 0f), 54f, 80f);
         var wrist = lockButton.SceneObject.AddComponent<WristButton>();
         wrist._button = lockButton;
         menu._disableWhenLocked.Add(wrist);
         menu._lockButton = lockButton;
-        menu._unlockButton = IconButton(bar.Transform, "Unlock Button", "🔓", new Vector2(1f, 0.5f), new Vector2(-38f, 0f), 54f);
+        menu._unlockButton = IconButton(bar.Transform, "Unlock Button", "Open", new Vector2(1f, 0.5f), new Vector2(-48f, 0f), 54f, 80f);
 
         var drawingLock = UIFactory.CreateImage(bar.Transform, "Drawing Lock", new Vector2(40f, 40f), new Color(0.9f, 0.75f, 0.2f));
         drawingLock.Rect().SetPlacement(new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(-30f, 0f), new Vector2(40f, 40f));

@@ -58,7 +58,11 @@ public static class ViewerUIAssets
         var image = root.AddComponent<Image>();
         image.Color = BackgroundColor;
         image.RaycastTarget = false;
-        root.Rect().Stretch();
+        // Frames the content only: the bands above and below it hold the bars.
+        var rect = root.Rect();
+        rect.Stretch();
+        rect.OffsetMin = new Vector2(0f, ViewerPanelAssets.TitleBarBand);
+        rect.OffsetMax = new Vector2(0f, -ViewerPanelAssets.TitleBarBand);
         root.AddComponent<ViewerUIBackplate>();
         return root;
     }

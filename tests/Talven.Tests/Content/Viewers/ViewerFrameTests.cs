@@ -354,6 +354,7 @@ public class ViewerFrameTests : RuntimeTestBase
         // A world canvas is seen from its backward side: that side must look at the user.
         var shownSide = -Mathx.Forward(frame.UIRoot!.Rotation);
         Assert.True(Vector3.Dot(shownSide, camera.Transform.Position - frame.Transform.Position) > 0f);
-        Assert.Equal(new Vector2(ViewerUIAssets.UIRootUnits), frame.UIRoot.SizeDelta);
+        // Flat items' roots have a band above and below the content for the bars.
+        Assert.Equal(new Vector2(ViewerUIAssets.UIRootUnits, ViewerUIAssets.UIRootUnits + 2f * ViewerPanelAssets.TitleBarBand), frame.UIRoot.SizeDelta);
     }
 }

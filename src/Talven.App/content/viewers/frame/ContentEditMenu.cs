@@ -123,7 +123,20 @@ public partial class ContentEditMenu : Component, IContentUI
         ViewerRoot?.SetContentMenuActiveCallback(_viewerBoundingBoxActive);
     }
 
-    protected override void OnDisable() => HideBoundingBoxNotification();
+    protected override void OnEnable()
+    {
+        _titleEditButton?.OnClick.AddListener(BtnHeaderPressed);
+        _lockButton?.OnClick.AddListener(BtnLockViewer);
+        _unlockButton?.OnClick.AddListener(BtnUnlockViewer);
+    }
+
+    protected override void OnDisable()
+    {
+        HideBoundingBoxNotification();
+        _titleEditButton?.OnClick.RemoveListener(BtnHeaderPressed);
+        _lockButton?.OnClick.RemoveListener(BtnLockViewer);
+        _unlockButton?.OnClick.RemoveListener(BtnUnlockViewer);
+    }
 
     protected override void OnDestroy()
     {

@@ -73,6 +73,7 @@ public class ContentInfoPanelUI : Component, IContentUI
         if (active != state && !calledFromSetup) Analytics("ContentInfoPanelUi", state ? "Opened" : "Closed");
         PanelActive = state;
         infoPanel?.SetActive(state);
+        _backgroundPanel?.SceneObject.SetActive(state);
         if (state) Transform.SetAsLastSibling();
     }
 

@@ -52,8 +52,19 @@ public partial class ModelViewer : Component, IViewer
     public ContentAnimationControlUI? AnimationUI => _animationUI;
     public int Layer => SceneObject.Layer;
 
-    /// <summary>True when an animation component sits on an active object under the viewer.</summary>
-    public bool HasAnimation => SceneObject.GetComponentsInChildren<Animation>(false).Count > 0;
+    /// <summary>
+    /// True when an animation component sits on an active object under the viewer. Active counts up to the
+    /// viewer only: an item still waiting in the space's loading area is inactive as a whole.
+    /// </summary>
+    public bool HasAnimation
+    {
+        get
+        {
+            foreach (var animation in SceneObject.GetComponentsInChildren<Animation>(true))
+                if (ActiveUpToViewer(animation.Transform)) return true;
+            return false;
+        }
+    }
 
     /// <summary>The frame's record as a model record; an empty one is made when the frame has none yet.</summary>
     public ModelViewerSetup? ModelViewerSetup
@@ -181,6 +192,16 @@ public partial class ModelViewer : Component, IViewer
         TalvenStateManager.ClearAllSubscriptions(this);
         if (_ownsLayerState) ModelLayerState?.UnPublish();
         if (_ownsAnimationState) ModelAnimationState?.UnPublish();
+    }
+
+    private bool ActiveUpToViewer(Transform node)
+    {
+        for (var t = node; t is not null; t = t.Parent)
+        {
+            if (!t.SceneObject.ActiveSelf) return false;
+            if (ReferenceEquals(t, Transform)) return true;
+        }
+        return false;
     }
 
     private static bool IsZero(Bounds bounds) =>

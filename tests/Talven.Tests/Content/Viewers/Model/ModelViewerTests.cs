@@ -271,4 +271,48 @@ public sealed class ModelViewerTests : RuntimeTestBase
         Assert.True(model.IsDestroyed);
         Assert.Contains("[ModelViewer] CleanupModel of Model", Texts);
     }
+
+    [Fact]
+    public void A_model_waiting_in_an_inactive_parent_still_gets_its_animation_panel()
+    {
+        var model = Model((Vector3.Zero, PrimitiveType.Cube));
+        Animate(model, "Turn");
+        var area = new SceneObject("Loading Area");
+        area.SetActive(false);
+        var frame = EngineObject.Instantiate(_template).GetComponent<ViewerRoot>()!;
+        frame.Transform.SetParent(area.Transform, false);
+        frame.Initialize(Record(model), _spawner, null!);
+        var viewer = (ModelViewer)frame.Viewer!;
+        Assert.True(viewer.HasAnimation);
+        Assert.NotNull(viewer.AnimationUI);
+
+        // A part switched off under the viewer does not count.
+        model.SetActive(false);
+        Assert.False(viewer.HasAnimation);
+    }
+
+    [Fact]
+    public void The_models_UI_faces_the_user_from_the_box_face_nearest_to_them_as_a_flat_items_UI_does()
+    {
+        var model = Model((Vector3.Zero, PrimitiveType.Cube));
+        var frame = Frame(Record(model));
+        frame.Transform.Position = new Vector3(0f, 0f, 3f);
+        var picture = new MediaViewerSetup { Title = "Picture", UniqueId = "picture" };
+        picture.ContentSetups.Add(new ContentSetup { Title = "Picture", ContentType = ContentType.Image, Image = new Texture2D(200, 100) });
+        var flat = EngineObject.Instantiate(_template).GetComponent<ViewerRoot>()!;
+        flat.Initialize(picture, _spawner, null!);
+        flat.Transform.Position = new Vector3(1f, 1.5f, 3f);
+        Host.Step();
+
+        foreach (var item in new[] { frame, flat })
+        {
+            var root = item.UIRoot!;
+            // A world canvas is seen from its backward side: its forward points away from the user.
+            var away = root.Position - Talven.Content.Viewers.Frame.MRPlatformReferences.GetCameraPosition();
+            Assert.True(Vector3.Dot(Mathx.Forward(root.Rotation), away) > 0f, item.CurrentTitle + " UI turned away from the user");
+        }
+        // The model's UI floats just before the face of its box; the flat item's has bands above and below the picture for its bars.
+        Assert.True(frame.UIRoot!.Position.Z < 3f - 0.5f);
+        Assert.Equal(ViewerUIAssets.UIRootUnits * 0.5f + 2f * ViewerPanelAssets.TitleBarBand, flat.UIRoot!.SizeDelta.Y, 1);
+    }
 }
