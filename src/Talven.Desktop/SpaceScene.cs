@@ -152,7 +152,11 @@ public static class SpaceScene
             spaces.ContentSpaceLoaded += space =>
             {
                 foreach (var viewer in space.GetPermanentViewers())
+                {
                     Log.Info("[Desktop] " + viewer.CurrentTitle + " (" + viewer.UniqueID + "): " + viewer.GetRenderers().Count + " renderers at " + viewer.GetTransform().Position);
+                    // No object selection on the desktop yet: every item's UI shows as if its bounds were shown.
+                    if (viewer is ViewerRoot frame) frame.OnMediaContentLoaded += _ => frame.BoundsVisibilityUpdated(true);
+                }
             };
             // Signed in with settings: the session manager connects, and the session starts once in the lobby.
             user.UserLoginState.Set(TalvenUserState.LoginState.HasAppSettings);

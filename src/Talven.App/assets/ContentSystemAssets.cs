@@ -29,6 +29,8 @@ public static class ContentSystemAssets
         frame.contentParent = AddContentParent(template);
         frame._contentDisabledLayer = ProjectLayers.Get(ProjectLayers.HiddenContent);
         frame._teleportableLayer = 1 << ProjectLayers.Get(ProjectLayers.TeleportSurface);
+        frame._flatUIMargin = new System.Numerics.Vector2(0f, 2f * ViewerPanelAssets.TitleBarBand);
+        frame._volumetricUIOffset = 0.01f;
         ViewerAssets.FillViewerSlots(frame);
         return template;
     }

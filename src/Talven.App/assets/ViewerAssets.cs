@@ -30,7 +30,7 @@ public static class ViewerAssets
         frame._videoViewerPrefab = MediaViewerAssets.BuildVideoViewer();
         frame._pdfViewerPrefab = MediaViewerAssets.BuildPdfViewer();
         frame._emptyViewerPrefab = BuildEmptyViewer();
-        frame._modelViewerPrefab = BuildInterim<InterimModelViewer>("ModelViewer");
+        frame._modelViewerPrefab = ModelViewerAssets.BuildModelViewer();
         frame._textViewerPrefab = BuildInterim<InterimViewer>("TextViewer");
         frame._iotDashboardViewerPrefab = BuildInterim<InterimViewer>("IotDashboardViewer");
         frame._webBrowserViewerPrefab = BuildInterim<InterimViewer>("WebBrowserViewer");

@@ -28,6 +28,11 @@ public static class ViewerIconAssets
         library.Rebuild();
     }
 
+    /// <summary>The error card's two icons: an exclamation mark, and a crossed-out page for a missing file.</summary>
+    public static Sprite WarningIcon() => Icon("Warning", new Color(0.9f, 0.6f, 0.1f), (x, y) => MathF.Abs(x - 0.5f) < 0.06f && (y > 0.4f && y < 0.8f || y > 0.2f && y < 0.3f));
+
+    public static Sprite DeletedIcon() => Icon("Deleted", new Color(0.55f, 0.55f, 0.6f), (x, y) => x > 0.25f && x < 0.75f && y > 0.2f && y < 0.8f && (MathF.Abs(x - y) < 0.06f || MathF.Abs(x + y - 1f) < 0.06f));
+
     /// <summary>A white sign on a tile; a clear tile gives a bare sign for buttons.</summary>
     internal static Sprite Icon(string name, Color tile, Sign sign)
     {

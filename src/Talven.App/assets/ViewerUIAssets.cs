@@ -7,9 +7,8 @@ using Talven.Engine.UI;
 namespace Talven.Assets;
 
 /// <summary>
-/// The item UI templates of the viewer spawner: the UI root, the 2D background and the not-supported panel.
-/// The general UI, info panel, loading indicator and error panel slots are empty rects until their panels
-/// exist; the model-layer panel slot stays empty.
+/// The item UI templates of the viewer spawner: the UI root, the 2D background, the not-supported panel and
+/// the item panels (title bar, info panel, loading indicator, error card); the model-layer panel slot stays empty.
 /// </summary>
 public static class ViewerUIAssets
 {
@@ -29,10 +28,10 @@ public static class ViewerUIAssets
     {
         spawner.UiRootPrefab = BuildUIRoot();
         spawner.Ui2DBackgroundPrefab = BuildBackground();
-        spawner.GeneralViewerUI = BuildEmptySlot("General Viewer UI");
-        spawner.InfoPanelUiPrefab = BuildEmptySlot("Info Panel");
-        spawner.UiLoadingIndicatorPrefab = BuildEmptySlot("Loading Indicator");
-        spawner.ErrorUiPrefab = BuildEmptySlot("Error Panel");
+        spawner.GeneralViewerUI = ViewerPanelAssets.BuildGeneralViewerUI();
+        spawner.InfoPanelUiPrefab = ViewerPanelAssets.BuildInfoPanel();
+        spawner.UiLoadingIndicatorPrefab = ViewerPanelAssets.BuildLoadingIndicator();
+        spawner.ErrorUiPrefab = ViewerPanelAssets.BuildErrorPanel();
         spawner.NotSupportedUiPrefab = BuildNotSupported();
         spawner.ModelLayerUiPrefab = null;
     }
@@ -45,6 +44,8 @@ public static class ViewerUIAssets
         canvas.RenderMode = RenderMode.WorldSpace;
         canvas.WorldTexturePixelsPerUnit = 0.5f;
         root.AddComponent<GraphicRaycaster>();
+        // The title bar's anchor switch watches the root's height: a short item points its buttons sideways.
+        root.AddComponent<MenuAnchorSwitch>()._menuRect = root.Rect();
         var rect = root.Rect();
         rect.SizeDelta = new Vector2(UIRootUnits, UIRootUnits);
         rect.LocalScale = new Vector3(1f / ViewerAssets.CanvasUnits);
@@ -57,15 +58,12 @@ public static class ViewerUIAssets
         var image = root.AddComponent<Image>();
         image.Color = BackgroundColor;
         image.RaycastTarget = false;
-        root.Rect().Stretch();
+        // Frames the content only: the bands above and below it hold the bars.
+        var rect = root.Rect();
+        rect.Stretch();
+        rect.OffsetMin = new Vector2(0f, ViewerPanelAssets.TitleBarBand);
+        rect.OffsetMax = new Vector2(0f, -ViewerPanelAssets.TitleBarBand);
         root.AddComponent<ViewerUIBackplate>();
-        return root;
-    }
-
-    public static SceneObject BuildEmptySlot(string name)
-    {
-        var root = SceneObject.CreateWithTransform<RectTransform>(name, true);
-        root.Rect().Stretch();
         return root;
     }
 

@@ -106,9 +106,9 @@ public static class DemoContentSeeder
             };
             var viewers = new List<DemoSpaceRecord.Viewer>
             {
-                new("ModelViewerSetup", ModelTitle, model, DemoSpaceRecord.Model, new Vector3(-1.2f, 0f, 1.5f), new Vector3(0f, 20f, 0f), Vector3.One,
+                new("ModelViewerSetup", ModelTitle, model, DemoSpaceRecord.Model, new Vector3(-0.9f, 0f, 3.4f), new Vector3(0f, 20f, 0f), Vector3.One,
                     State: new JsonObject { ["InfoPanelState"] = true, ["AnimationState"] = true, ["AnimationClip"] = ModelClips()[0].Name }),
-                new("MediaViewerSetup", "Demo picture", picture, DemoSpaceRecord.Image, new Vector3(1.3f, 1.3f, 1.8f), new Vector3(0f, -15f, 0f), Vector3.One),
+                new("MediaViewerSetup", "Demo picture", picture, DemoSpaceRecord.Image, new Vector3(1.15f, 1.3f, 2.9f), new Vector3(0f, -15f, 0f), Vector3.One),
                 new("TextViewerSetup", "Welcome note", note, DemoSpaceRecord.Text, new Vector3(0f, 1.4f, 2.8f), Vector3.Zero, Vector3.One),
                 new("PdfViewerSetup", DocumentTitle, document, DemoSpaceRecord.Document, new Vector3(-2.4f, 1.4f, 3.2f), new Vector3(0f, 20f, 0f), Vector3.One,
                     State: new JsonObject { ["Page"] = DocumentPage }),

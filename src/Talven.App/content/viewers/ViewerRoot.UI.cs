@@ -17,6 +17,12 @@ public partial class ViewerRoot
     private static readonly Quaternion HalfTurn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
     private readonly List<IContentUI> _uiObjects = new();
     private Vector2 _uiRootStartingSize;
+
+    /// <summary>Room the UI root gives flat items above and below their content, in canvas units: their bars sit there, not over the content.</summary>
+    public Vector2 _flatUIMargin;
+
+    /// <summary>How far a volumetric item's UI floats before its box: the model's own surface often fills the box face.</summary>
+    public float _volumetricUIOffset;
     private int _lastContentSiblingIndex = -1;
     private SceneObject? _loadingIndicator;
 
@@ -152,8 +158,10 @@ public partial class ViewerRoot
         if (!UIRoot || IsEnvironmentViewer || Viewer is not { } viewer) return;
         var placement = ViewerUIPlacement.Place(viewer.GetContentSize(), Transform.LocalScale, Transform.Position, Transform.Rotation,
             MRPlatformReferences.GetCameraPosition(), viewer.Is3DViewer(), viewer is GenericJsonViewer, _flip2DViewerUiToVisibleSide, _uiRootStartingSize);
-        UIRoot!.Rotation = placement.Rotation * HalfTurn;
-        UIRoot.Position = placement.Position;
-        UIRoot.SizeDelta = placement.Size;
+        bool volumetric = viewer.Is3DViewer();
+        // The volumetric placement already points the UI's forward at the user (it picks the box face toward them).
+        UIRoot!.Rotation = volumetric ? placement.Rotation : placement.Rotation * HalfTurn;
+        UIRoot.Position = volumetric ? placement.Position - Mathx.Forward(placement.Rotation) * _volumetricUIOffset : placement.Position;
+        UIRoot.SizeDelta = volumetric ? placement.Size : placement.Size + _flatUIMargin;
     }
 }

@@ -358,6 +358,7 @@ public partial class ViewerRoot : CommonViewerRoot, IContentViewer, IPointerEnte
         if (record is null) return null;
         record.Version = ApplicationInformationUtility.SafeInstance?.VersionString;
         record.LockedState = IsToggleLocked;
+        if (_uiObjects.OfType<ContentInfoPanelUI>().FirstOrDefault() is { } infoPanel) record.InfoPanelState = infoPanel.PanelActive;
         return record;
     }
 

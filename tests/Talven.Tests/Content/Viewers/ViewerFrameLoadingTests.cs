@@ -70,7 +70,7 @@ public class ViewerFrameLoadingTests : ContentSpaceLoadTestBase
         Assert.Empty(_failures);
         var room = (ViewerRoot)Environment(Spaces.ActiveContentSpace!)!;
         Assert.Null(room.UIRoot);
-        Assert.IsType<InterimModelViewer>(room.Viewer);
+        Assert.IsType<Talven.Content.Viewers.Model.ModelViewer>(room.Viewer);
         Assert.StartsWith(ViewerRoot.EnvironmentViewerName, room.SceneObject.Name);
 
         var picture = Item("Picture");
@@ -95,6 +95,32 @@ public class ViewerFrameLoadingTests : ContentSpaceLoadTestBase
         // The UI root follows the item beside the content, as wide as the picture.
         Host.Step();
         Assert.Equal(ViewerUIAssets.UIRootUnits, picture.UIRoot.SizeDelta.X, 1);
+    }
+
+    [Fact]
+    public void TheLoadingIndicatorShowsTheItemWhileTheQueueFetchesItAndGoesWhenItIsReady()
+    {
+        SignIn(null);
+        var spaceFile = UploadSpace(SpaceWith(Record<MediaViewerSetup>("Slow picture", UploadPicture(), new Vector3(0f, 1f, 2f))));
+        Spaces.LoadContentSpace(spaceFile);
+        bool seen = false;
+        var deadline = DateTime.UtcNow.AddSeconds(30);
+        while (Spaces.State.LoadState.Value != ContentSpaceManagerState.SpaceLoadState.AnchorsSnapped)
+        {
+            Assert.True(DateTime.UtcNow < deadline, "The load did not finish");
+            var indicator = ViewerUIParent.StaticInstance.GetComponentInChildren<ContentLoadingIndicator>(true);
+            if (indicator is { IsShown: true })
+            {
+                seen = true;
+                // The file's own title, not the item's.
+                Assert.Equal("picture", indicator._txtName!.Text);
+            }
+            Host.Step();
+            Thread.Sleep(1);
+        }
+        Assert.True(seen, "the indicator never showed");
+        Host.Step();
+        Assert.False(Item("Slow picture").UIRoot!.SceneObject.GetComponentInChildren<ContentLoadingIndicator>(true)!.IsShown);
     }
 
     [Fact]

@@ -114,7 +114,7 @@ public class ViewerFrameTests : RuntimeTestBase
         Assert.Null(frame.UIRoot);
         Assert.Empty(ViewerUIParent.StaticInstance.Transform.Children);
         Assert.Equal("Environment Viewer (Model)", frame.SceneObject.Name);
-        Assert.IsType<InterimModelViewer>(frame.Viewer);
+        Assert.IsType<Talven.Content.Viewers.Model.ModelViewer>(frame.Viewer);
 
         var locked = Record<EmptyViewerSetup>(ContentType.EmptyViewer, "Locked");
         locked.EnvironmentLocked = true;
@@ -396,6 +396,7 @@ public class ViewerFrameTests : RuntimeTestBase
         // A world canvas is seen from its backward side: that side must look at the user.
         var shownSide = -Mathx.Forward(frame.UIRoot!.Rotation);
         Assert.True(Vector3.Dot(shownSide, camera.Transform.Position - frame.Transform.Position) > 0f);
-        Assert.Equal(new Vector2(ViewerUIAssets.UIRootUnits), frame.UIRoot.SizeDelta);
+        // Flat items' roots have a band above and below the content for the bars.
+        Assert.Equal(new Vector2(ViewerUIAssets.UIRootUnits, ViewerUIAssets.UIRootUnits + 2f * ViewerPanelAssets.TitleBarBand), frame.UIRoot.SizeDelta);
     }
 }

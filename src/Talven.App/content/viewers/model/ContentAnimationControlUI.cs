@@ -1,10 +1,12 @@
 using System.Globalization;
 using Talven.AppState;
+using Talven.Content.Viewers.Frame;
 using Talven.Content.Viewers.Media;
 using Talven.ContentSystem.PermissionSystem;
 using Talven.Engine;
 using Talven.Engine.UI;
 using Talven.Foundation.State;
+using Talven.Platform.InputToolkit;
 
 namespace Talven.Content.Viewers.Model;
 
@@ -13,7 +15,7 @@ namespace Talven.Content.Viewers.Model;
 /// shared <see cref="ModelAnimationState"/>, and changes of that state drive the model's animation
 /// component, whose own wrap mode only clamps (looping and ping-pong are done here, frame by frame).
 /// </summary>
-public class ContentAnimationControlUI : Component, IContentUI
+public class ContentAnimationControlUI : Component, IContentUI, IToolkitPointerHandler
 {
     public SceneObject? UiHolder;
     public Label? TotalTimeText;
@@ -28,6 +30,10 @@ public class ContentAnimationControlUI : Component, IContentUI
     public Button? PlayOnceButton;
     public Button? PingPongButton;
     public Button? AnimationClipListButton;
+    public AnimationClipSelectionList? AnimationClipSelectionList;
+    public Transform? ProgressBarParent;
+    public Transform? TopAnchor;
+    public Transform? BottomAnchor;
     public TalvenPermission EditPermissions = new();
 
     private bool _updatingGUI;
@@ -35,14 +41,24 @@ public class ContentAnimationControlUI : Component, IContentUI
     private AnimationState? _activeAnimationClip;
     private readonly List<AnimationState> _animationClips = new();
     private ModelAnimationState? _modelAnimationState;
+    private ViewerRoot? _viewerRoot;
+    private MenuAnchorSwitch? _menuAnchorSwitch;
+    private PlatformState? _platformState;
 
     public bool IsDragging => _updatingGUI;
     public AnimationState? ActiveClip => _activeAnimationClip;
     public bool ClipListSelectable => _animationClips.Count > 1;
     public bool IsLoopSelectionOpen => LoopStateHolder is { ActiveSelf: true };
+    public bool IsClipListOpen => AnimationListParent is { ActiveSelf: true };
+
+    /// <summary>What the bar hangs from: the progress bar's holder.</summary>
+    private Transform? BarHolder => ProgressBarParent?.Parent;
 
     protected override void Awake()
     {
+        _platformState = TalvenStateManager.GetSingleton<PlatformState>(silent: true);
+        if (_platformState is null)
+            TalvenStateManager.WaitForSingleton<PlatformState>(this, () => _platformState = TalvenStateManager.GetSingleton<PlatformState>(silent: true));
         LoopStateHolder?.SetActive(false);
         AnimationListParent?.SetActive(false);
     }
@@ -62,6 +78,13 @@ public class ContentAnimationControlUI : Component, IContentUI
         PlayOnceButton?.OnClick.AddListener(ClickOnce);
         PingPongButton?.OnClick.AddListener(ClickPingPong);
         AnimationClipListButton?.OnClick.AddListener(ToggleAnimationClipSelection);
+        if (BarHolder is { } holder && BottomAnchor is not null) holder.SetParent(BottomAnchor, false);
+        _menuAnchorSwitch = Transform.Parent?.SceneObject.GetComponentInParent<MenuAnchorSwitch>();
+        if (_menuAnchorSwitch is { } anchors)
+        {
+            AlignAnimationBarPosition(anchors.VerticalAlignPosition);
+            anchors.OnAlignPositionChanged += AlignAnimationBarPosition;
+        }
     }
 
     protected override void OnDisable()
@@ -74,38 +97,111 @@ public class ContentAnimationControlUI : Component, IContentUI
         }
         foreach (var b in new[] { PlayButton, PauseButton, OpenLoopSelectionButton, LoopButton, PlayOnceButton, PingPongButton, AnimationClipListButton })
             b?.OnClick.RemoveAllListeners();
+        if (_menuAnchorSwitch is { } anchors) anchors.OnAlignPositionChanged -= AlignAnimationBarPosition;
     }
 
     protected override void OnDestroy()
     {
         EditPermissions.Teardown();
+        if (_menuAnchorSwitch is { } anchors) anchors.OnAlignPositionChanged -= AlignAnimationBarPosition;
+        if (AnimationClipSelectionList is { } list) list.OnAnimationClipButtonClicked -= SetActiveOnAnimationClip;
+        if (_viewerRoot is not null) _viewerRoot.BoundsVisibilityChanged -= BoundsVisibilityChanged;
         TalvenStateManager.ClearAllSubscriptions(this);
     }
 
-    /// <summary>The frame's entry: the panel drives the first animation component under the viewer.</summary>
-    public void Setup(IContentViewer rootViewer, SceneObject viewerRootObject, IViewer? viewer) =>
-        SetupAnimation((viewer as Component)?.GetComponentInChildren<Animation>(true));
+    /// <summary>The frame's entry: the panel drives the first animation component under the model viewer.</summary>
+    public void Setup(IContentViewer rootViewer, SceneObject viewerRootObject, IViewer? viewer)
+    {
+        if (viewer is not ModelViewer modelViewer)
+        {
+            Log.Exception(new InvalidCastException("Can't cast type '" + (viewer?.GetType().Name ?? "null") + "' to 'ModelViewer'"), SceneObject);
+            return;
+        }
+        if (!SetupAnimation(modelViewer.GetComponentInChildren<Animation>(true))) return;
+        if (_viewerRoot is not null) _viewerRoot.BoundsVisibilityChanged -= BoundsVisibilityChanged;
+        _viewerRoot = viewerRootObject.GetComponent<ViewerRoot>();
+        BoundsVisibilityChanged(false);
+        if (_viewerRoot is not null) _viewerRoot.BoundsVisibilityChanged += BoundsVisibilityChanged;
+    }
 
-    public void SetupAnimation(Animation? animation)
+    /// <summary>Binds the panel to an animation component; false when it has none to drive.</summary>
+    public bool SetupAnimation(Animation? animation)
     {
         if (animation is null)
         {
             Log.Error("ContentAnimationControlUI: Viewer root object doesn't have an animation component");
-            return;
+            return false;
         }
         if (animation.GetClipCount() == 0)
         {
             Log.Error("ContentAnimationControlUI: Animation component doesn't have any animation clips");
-            return;
+            return false;
         }
         _animation = animation;
         _animationClips.Clear();
         _animationClips.AddRange(animation.States);
-        if (AnimationClipListButton is { } list) list.Interactable = ClipListSelectable;
+        if (AnimationClipSelectionList is { } clipList)
+        {
+            clipList.InitializeClipSelectionList(animation);
+            clipList.OnAnimationClipButtonClicked -= SetActiveOnAnimationClip;
+            clipList.OnAnimationClipButtonClicked += SetActiveOnAnimationClip;
+        }
+        if (AnimationClipListButton is { } list) list.Interactable = AnimationClipSelectionList?.ContainsMultipleAnimations() ?? ClipListSelectable;
+        if (_platformState is { } platform && platform.IsIOS.Value)
+        {
+            AnimationClipSelectionList?.UnsetButtonHighlightColor();
+            UnsetButtonHighlightColor(LoopButton);
+            UnsetButtonHighlightColor(PlayOnceButton);
+            UnsetButtonHighlightColor(PingPongButton);
+        }
         EditPermissions.Initialize();
         ApplyPermission(EditPermissions.PermissionEnabled);
         _activeAnimationClip = _animationClips.Find(s => ReferenceEquals(s.Clip, animation.Clip)) ?? _animationClips[0];
         ShowClipLength();
+        return true;
+    }
+
+    public void UnsetButtonHighlightColor(Button? button) => AnimationClipSelectionButton.UnsetHighlight(button);
+
+    /// <summary>Down hangs the bar under the item, Up above it; sideways moves leave it.</summary>
+    public void AlignAnimationBarPosition(MenuAnchorSwitch.AlignPosition alignPosition)
+    {
+        var anchor = alignPosition switch
+        {
+            MenuAnchorSwitch.AlignPosition.Down => BottomAnchor,
+            MenuAnchorSwitch.AlignPosition.Up => TopAnchor,
+            _ => null,
+        };
+        if (anchor is not null && BarHolder is { } holder) holder.SetParent(anchor, false);
+    }
+
+    /// <summary>The bar shows with the item's bounds; hiding it closes both menus.</summary>
+    public void BoundsVisibilityChanged(bool visible)
+    {
+        BarHolder?.SceneObject.SetActive(visible);
+        if (visible) return;
+        SetLoopStateSelection(false);
+        SetAnimationClipSelection(false);
+    }
+
+    /// <summary>A press anywhere outside the item's controls closes an open clip list.</summary>
+    public void OnPointerDown(ToolkitPointerEventData eventData)
+    {
+        if (!IsClipListOpen || eventData.Pointer is not (MousePointer or LinePointer or TouchPointer)) return;
+        var target = eventData.Pointer.Result.CurrentPointerTarget;
+        if (target?.GetComponentInParent<ContentControlUiElement>() is null) SetAnimationClipSelection(false);
+    }
+
+    public void OnPointerDragged(ToolkitPointerEventData eventData)
+    {
+    }
+
+    public void OnPointerUp(ToolkitPointerEventData eventData)
+    {
+    }
+
+    public void OnPointerClicked(ToolkitPointerEventData eventData)
+    {
     }
 
     public void InjectModelAnimationState(ModelAnimationState state)
@@ -158,7 +254,7 @@ public class ContentAnimationControlUI : Component, IContentUI
 
     public void SetLoopStateSelection(bool active) => SetMenu(LoopStateHolder, active);
 
-    public void ToggleAnimationClipSelection() => SetAnimationClipSelection(AnimationListParent is not { ActiveSelf: true });
+    public void ToggleAnimationClipSelection() => SetAnimationClipSelection(!IsClipListOpen);
 
     public void SetAnimationClipSelection(bool active) => SetMenu(AnimationListParent, active);
 
@@ -309,6 +405,7 @@ public class ContentAnimationControlUI : Component, IContentUI
         _activeAnimationClip = next;
         animation.Clip = next.Clip;
         ShowClipLength();
+        AnimationClipSelectionList?.UpdateListEntry(next.Name);
         Play();
         Pause(true);
         SetAnimationProgress(0f, true);

@@ -1,0 +1,123 @@
+using System.Numerics;
+using Talven.Content.Viewers.Frame;
+using Talven.Content.Viewers.Media;
+using Talven.Content.Viewers.Model;
+using Talven.Engine;
+using Talven.Engine.UI;
+
+namespace Talven.Assets;
+
+/// <summary>The model viewer's template and its animation panel: a bar with play/pause, progress, time, wrap modes and clips.</summary>
+public static class ModelViewerAssets
+{
+    public const string AnimationPanelName = "Animation Controls";
+    public const float BarHeight = 90f;
+
+    public static SceneObject BuildModelViewer()
+    {
+        var root = SceneObject.CreateTemplate("ModelViewer");
+        var viewer = root.AddComponent<ModelViewer>();
+        viewer._missingModelContentSize = new Vector3(0.5f, 0.5f, 0.5f);
+        viewer._minContentSize = new Vector3(0.3f, 0.3f, 0.3f);
+        viewer._extendBoundsToMinSize = true;
+        viewer._animationPanelPrefab = BuildAnimationPanel();
+        return root;
+    }
+
+    /// <summary>Fills the item's UI root; the bar hangs from the bottom anchor (or the top one when the title bar is up).</summary>
+    public static SceneObject BuildAnimationPanel()
+    {
+        var root = SceneObject.CreateWithTransform<RectTransform>(AnimationPanelName, true);
+        root.Rect().Stretch();
+        var panel = root.AddComponent<ContentAnimationControlUI>();
+        var holder = UIObject.Create("UI Holder", root.Transform);
+        holder.Rect().Stretch();
+        var bottom = Anchor(holder.Transform, "Bottom Anchor", 0f);
+        var top = Anchor(holder.Transform, "Top Anchor", 1f);
+
+        var bar = UIObject.Create("Animation Bar", bottom);
+        bar.Rect().SetPlacement(new Vector2(0f, 0f), new Vector2(1f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 50f), new Vector2(-100f, BarHeight));
+        bar.AddComponent<Image>().Color = ViewerPanelAssets.BarColor;
+        bar.AddComponent<ContentControlUiElement>();
+        var progressParent = UIObject.Create("Progress Bar Parent", bar.Transform);
+        progressParent.Rect().SetPlacement(Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), new Vector2(-55f, 0f), new Vector2(-570f, -30f));
+        var slider = ProgressBar(progressParent.Transform);
+
+        panel.UiHolder = holder;
+        panel.ProgressBar = slider;
+        panel.ProgressBarParent = progressParent.Transform;
+        panel.TopAnchor = top;
+        panel.BottomAnchor = bottom;
+        panel.PlayButton = ViewerPanelAssets.IconButton(bar.Transform, "Play Button", "Play", new Vector2(0f, 0.5f), new Vector2(60f, 0f), 60f, 100f);
+        panel.PauseButton = ViewerPanelAssets.IconButton(bar.Transform, "Pause Button", "Pause", new Vector2(0f, 0.5f), new Vector2(60f, 0f), 60f, 100f);
+        panel.TotalTimeText = ViewerPanelAssets.Text(bar.Transform, "Total Time", "0:00", 34f, new Vector2(1f, 0.5f), new Vector2(-275f, 0f), new Vector2(110f, 60f));
+        panel.OpenLoopSelectionButton = ViewerPanelAssets.IconButton(bar.Transform, "Wrap Mode Button", "Mode", new Vector2(1f, 0.5f), new Vector2(-165f, 0f), 60f, 100f);
+        panel.AnimationClipListButton = ViewerPanelAssets.IconButton(bar.Transform, "Clip List Button", "Clips", new Vector2(1f, 0.5f), new Vector2(-55f, 0f), 60f, 100f);
+
+        var loop = Menu(bar.Transform, "Wrap Mode Menu", new Vector2(-165f, BarHeight), 3);
+        panel.LoopStateHolder = loop.SceneObject;
+        panel.LoopButton = ViewerPanelAssets.TextButton(loop, "Loop Button", "Loop");
+        panel.PlayOnceButton = ViewerPanelAssets.TextButton(loop, "Play Once Button", "Once");
+        panel.PingPongButton = ViewerPanelAssets.TextButton(loop, "Ping Pong Button", "Ping-pong");
+
+        var clips = Menu(bar.Transform, "Clip List", new Vector2(-55f, BarHeight), 4);
+        panel.AnimationListParent = clips.SceneObject;
+        var list = clips.SceneObject.AddComponent<AnimationClipSelectionList>();
+        list._animationListContent = clips;
+        list._entryPrefab = ClipEntry();
+        panel.AnimationClipSelectionList = list;
+
+        // Without the edit permission this catches the presses meant for the controls beneath it.
+        var blocker = UIObject.Create<Image>("Input Blocker", bar.Transform);
+        blocker.Rect().Stretch();
+        blocker.Color = new Color(0f, 0f, 0f, 0.01f);
+        panel.BackgroundInputCollider = blocker.SceneObject;
+        return root;
+    }
+
+    private static Transform Anchor(Transform parent, string name, float y)
+    {
+        var anchor = UIObject.Create(name, parent).Rect();
+        anchor.SetPlacement(new Vector2(0f, y), new Vector2(1f, y), new Vector2(0.5f, y), Vector2.Zero, new Vector2(0f, 0f));
+        return anchor;
+    }
+
+    private static MouseEventsSlider ProgressBar(Transform parent)
+    {
+        var plain = UIFactory.CreateSlider(parent, "Progress Bar");
+        plain.Rect().Stretch();
+        var so = plain.SceneObject;
+        var (fill, handle, target) = (plain.FillRect, plain.HandleRect, plain.TargetGraphic);
+        EngineObject.DestroyImmediate(plain);
+        var slider = so.AddComponent<MouseEventsSlider>();
+        slider.FillRect = fill;
+        slider.HandleRect = handle;
+        slider.TargetGraphic = target;
+        return slider;
+    }
+
+    /// <summary>A pop-up list above the bar, closed at first.</summary>
+    private static RectTransform Menu(Transform bar, string name, Vector2 position, int rows)
+    {
+        var menu = UIObject.Create(name, bar).Rect();
+        menu.SetPlacement(new Vector2(1f, 0f), new Vector2(1f, 0f), new Vector2(0.5f, 0f), position, new Vector2(260f, rows * 60f + 10f));
+        menu.SceneObject.AddComponent<Image>().Color = ViewerPanelAssets.BarColor;
+        menu.SceneObject.AddComponent<ContentControlUiElement>();
+        var layout = menu.SceneObject.AddComponent<VerticalLayoutGroup>();
+        layout.Padding = new RectOffset(5, 5, 5, 5);
+        layout.ChildForceExpandHeight = false;
+        layout.ChildControlHeight = false;
+        return menu;
+    }
+
+    private static SceneObject ClipEntry()
+    {
+        var root = SceneObject.CreateWithTransform<RectTransform>("Clip Entry", true);
+        root.Rect().SizeDelta = new Vector2(250f, 60f);
+        root.AddComponent<Image>().Color = ViewerPanelAssets.ButtonColor;
+        var entry = root.AddComponent<AnimationClipSelectionButton>();
+        entry._button = root.AddComponent<Button>();
+        entry._buttonText = ViewerPanelAssets.Text(root.Transform, "Clip Name", "", 30f, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(240f, 56f));
+        return root;
+    }
+}

@@ -1,0 +1,215 @@
+using System.Numerics;
+using Talven.Content.Viewers.Frame;
+using Talven.Engine;
+using Talven.Engine.UI;
+using Talven.XRCore;
+
+namespace Talven.Assets;
+
+/// <summary>The look shared by the items' panels: dark bars, light buttons and white text, in canvas units of the UI root.</summary>
+public static class ViewerPanelAssets
+{
+    public static readonly Color BarColor = new(0.1f, 0.11f, 0.14f, 0.92f);
+    public static readonly Color ButtonColor = new(0.24f, 0.26f, 0.32f, 1f);
+    public static readonly Color TextColor = Color.White;
+
+    public static Label Text(Transform parent, string name, string text, float size, Vector2 anchor, Vector2 position, Vector2 extent)
+    {
+        var label = UIFactory.CreateLabel(parent, text, size, name);
+        label.Rect().SetPlacement(anchor, anchor, new Vector2(0.5f, 0.5f), position, extent);
+        label.Color = TextColor;
+        label.Alignment = TextAnchor.MiddleCenter;
+        label.RaycastTarget = false;
+        return label;
+    }
+
+    /// <summary>A square button with a glyph, anchored at one point of its parent.</summary>
+    public static Button IconButton(Transform parent, string name, string glyph, Vector2 anchor, Vector2 position, float size = 60f, float width = 0f)
+    {
+        var button = UIFactory.CreateButton(parent, glyph, name);
+        button.Rect().SetPlacement(anchor, anchor, new Vector2(0.5f, 0.5f), position, new Vector2(width > 0f ? width : size, size));
+        Restyle(button, size * 0.5f);
+        return button;
+    }
+
+    /// <summary>A row button for a list with a layout group.</summary>
+    public static Button TextButton(Transform parent, string name, string text, float width = 250f, float height = 56f)
+    {
+        var button = UIFactory.CreateButton(parent, text, name);
+        button.Rect().SizeDelta = new Vector2(width, height);
+        Restyle(button, 30f);
+        return button;
+    }
+
+    public const float TitleBarHeight = 70f;
+
+    /// <summary>The band above and below a flat item's content that its UI root adds for the bars.</summary>
+    public const float TitleBarBand = 90f;
+
+    /// <summary>The title bar: the edit menu on the object itself (the UI root carries its anchor switch), the bar under the item.</summary>
+    public static SceneObject BuildGeneralViewerUI()
+    {
+        var menuObject = SceneObject.CreateWithTransform<RectTransform>("General Viewer UI", true);
+        menuObject.Rect().Stretch();
+        var menu = menuObject.AddComponent<ContentEditMenu>();
+        menu._topAnchor = Point(menuObject.Transform, "Top Anchor", new Vector2(0.5f, 1f));
+        menu._bottomAnchor = Point(menuObject.Transform, "Bottom Anchor", new Vector2(0.5f, 0f));
+        menu._leftAnchor = Point(menuObject.Transform, "Left Anchor", new Vector2(0f, 1f));
+        menu._rightAnchor = Point(menuObject.Transform, "Right Anchor", new Vector2(1f, 1f));
+        menu._titleBarModelPos = new Vector3(0f, ModelViewerAssets.BarHeight + 60f, 0f);
+        menu._titleBarWebBrowserPDFPos = Vector3.Zero;
+
+        var group = UIObject.Create("Title And Buttons", menu._bottomAnchor);
+        group.Rect().SetPlacement(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(700f, TitleBarHeight));
+        menu._titleAndButtonsParent = group.Transform;
+        var bar = UIObject.Create<Image>("Title Bar", group.Transform);
+        bar.Rect().Stretch();
+        bar.Color = BarColor;
+        bar.SceneObject.AddComponent<ContentControlUiElement>();
+        menu._titleAndButtonBar = bar.SceneObject;
+
+        var input = UIFactory.CreateInputField(bar.Transform, "", "Title Input");
+        input.Rect().SetPlacement(Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), new Vector2(-142f, 0f), new Vector2(-300f, -16f));
+        input.SceneObject.GetComponent<Image>()!.Color = ButtonColor;
+        input.TextComponent!.Color = TextColor;
+        input.TextComponent.FontSize = 36f;
+        input.TextComponent.Alignment = TextAnchor.MiddleLeft;
+        input.TextComponent.Rect().SetPlacement(Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(-24f, -6f));
+        menu._titleInputField = input;
+        menu._titleEditButton = IconButton(bar.Transform, "Title Edit Button", "Edit", new Vector2(1f, 0.5f), new Vector2(-228f, 0f), 54f, 80f);
+
+        var edit = UIObject.Create("Edit Buttons", bar.Transform);
+        edit.Rect().SetPlacement(new Vector2(1f, 0f), Vector2.One, new Vector2(1f, 0.5f), new Vector2(-8f, 0f), new Vector2(170f, 0f));
+        menu._editButtonParent = edit;
+        var lockButton = IconButton(edit.Transform, "Lock Button", "Lock", new Vector2(0f, 0.5f), new Vector2(40f, 0f), 54f, 80f);
+        var wrist = lockButton.SceneObject.AddComponent<WristButton>();
+        wrist._button = lockButton;
+        menu._disableWhenLocked.Add(wrist);
+        menu._lockButton = lockButton;
+        menu._unlockButton = IconButton(bar.Transform, "Unlock Button", "Open", new Vector2(1f, 0.5f), new Vector2(-48f, 0f), 54f, 80f);
+
+        var drawingLock = UIFactory.CreateImage(bar.Transform, "Drawing Lock", new Vector2(40f, 40f), new Color(0.9f, 0.75f, 0.2f));
+        drawingLock.Rect().SetPlacement(new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(-30f, 0f), new Vector2(40f, 40f));
+        drawingLock.SceneObject.SetActive(false);
+        menu._viewerDrawingLock = drawingLock.SceneObject;
+
+        var note = UIObject.Create<Image>("Notification", menu._rightAnchor);
+        note.Rect().SetPlacement(new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(0f, 0.5f), new Vector2(20f, -60f), new Vector2(240f, 70f));
+        note.Color = BarColor;
+        note.SceneObject.SetActive(false);
+        menu._boundingBoxNotificationContainer = note.SceneObject;
+        menu._boundingBoxNotificationLabel = Text(note.Transform, "Notification Text", "", 34f, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(230f, 60f));
+        return menuObject;
+    }
+
+    /// <summary>The info panel over the item's upper left, with a background drawn behind it.</summary>
+    public static SceneObject BuildInfoPanel()
+    {
+        var root = SceneObject.CreateWithTransform<RectTransform>("Info Panel", true);
+        root.Rect().Stretch();
+        var ui = root.AddComponent<ContentInfoPanelUI>();
+        var background = UIObject.Create<Image>("Background Panel", root.Transform);
+        background.Rect().SetPlacement(new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(30f, -30f), new Vector2(520f, 330f));
+        background.Color = BarColor;
+        background.RaycastTarget = false;
+        var panel = UIObject.Create("Info", root.Transform);
+        panel.Rect().SetPlacement(new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(30f, -30f), new Vector2(520f, 330f));
+        panel.AddComponent<ContentControlUiElement>();
+        var layout = panel.AddComponent<VerticalLayoutGroup>();
+        layout.Padding = new RectOffset(10, 10, 10, 10);
+        layout.ChildForceExpandHeight = false;
+        layout.ChildControlHeight = true;
+        layout.ChildControlWidth = true;
+        ui.infoPanel = panel;
+        ui._backgroundPanel = background.Rect();
+        ui._titleText = LayoutText(panel.Transform, "Title", "Title", 40f, 60f);
+        ui._descriptionText = LayoutText(panel.Transform, "Description", "", 30f, 140f);
+        ui._urlText = LayoutText(panel.Transform, "Url", "", 28f, 44f);
+        ui._urlText.Color = new Color(0.55f, 0.75f, 1f, 1f);
+        ui._urlButton = ui._urlText.SceneObject.AddComponent<Button>();
+        ui._urlButton.TargetGraphic = ui._urlText;
+        ui._okButton = TextButton(panel.Transform, "Ok Button", "OK", 120f, 50f);
+        ui._okButton.SceneObject.AddComponent<LayoutElement>().PreferredHeight = 50f;
+        panel.SetActive(false);
+        return root;
+    }
+
+    /// <summary>The item's name under its type icon, in the middle, while it loads.</summary>
+    public static SceneObject BuildLoadingIndicator()
+    {
+        var root = SceneObject.CreateWithTransform<RectTransform>("Loading Indicator", true);
+        root.Rect().Stretch();
+        var indicator = root.AddComponent<ContentLoadingIndicator>();
+        var panel = UIObject.Create<Image>("Indicator", root.Transform);
+        panel.Rect().SetPlacement(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(560f, 220f));
+        panel.Color = BarColor;
+        indicator._iconType = UIFactory.CreateImage(panel.Transform, "Type Icon", new Vector2(90f, 90f));
+        indicator._iconType.Rect().SetPlacement(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -20f), new Vector2(90f, 90f));
+        indicator._txtName = Text(panel.Transform, "Name", "", 36f, new Vector2(0.5f, 0f), new Vector2(0f, 55f), new Vector2(540f, 70f));
+        indicator.loadingIndicator = panel.SceneObject;
+        panel.SceneObject.SetActive(false);
+        return root;
+    }
+
+    /// <summary>The error card: icon, header, body and the retry, delete and manage-content buttons; a waiting window for a retry.</summary>
+    public static SceneObject BuildErrorPanel()
+    {
+        var root = SceneObject.CreateWithTransform<RectTransform>("Error Panel", true);
+        root.Rect().Stretch();
+        var ui = root.AddComponent<ContentErrorUI>();
+        var card = UIObject.Create<Image>("Error Card", root.Transform);
+        card.Rect().SetPlacement(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(760f, 420f));
+        card.Color = BarColor;
+        card.SceneObject.AddComponent<ContentControlUiElement>();
+        ui._errorPanelRoot = card.SceneObject;
+        ui._warningIcon = ViewerIconAssets.WarningIcon();
+        ui._deletedIcon = ViewerIconAssets.DeletedIcon();
+        ui._imgIcon = UIFactory.CreateImage(card.Transform, "Icon", new Vector2(70f, 70f));
+        ui._imgIcon.Rect().SetPlacement(new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(30f, -25f), new Vector2(70f, 70f));
+        ui._header = Text(card.Transform, "Header", "", 40f, new Vector2(0.5f, 1f), new Vector2(40f, -60f), new Vector2(560f, 60f));
+        ui._header.Alignment = TextAnchor.MiddleLeft;
+        ui._body = Text(card.Transform, "Body", "", 28f, new Vector2(0.5f, 0.5f), new Vector2(0f, 10f), new Vector2(700f, 180f));
+        ui._body.Alignment = TextAnchor.UpperLeft;
+        ui._refreshButton = IconButton(card.Transform, "Retry Button", "Retry", new Vector2(0.5f, 0f), new Vector2(-250f, 50f), 60f);
+        ui._refreshButton.Rect().SizeDelta = new Vector2(200f, 60f);
+        ui._deleteContentButton = IconButton(card.Transform, "Delete Button", "Delete", new Vector2(0.5f, 0f), new Vector2(0f, 50f), 60f);
+        ui._deleteContentButton.Rect().SizeDelta = new Vector2(200f, 60f);
+        var manage = IconButton(card.Transform, "Manage Content Button", "Manage", new Vector2(0.5f, 0f), new Vector2(250f, 50f), 60f);
+        manage.Rect().SizeDelta = new Vector2(200f, 60f);
+        manage.SceneObject.AddComponent<ManageContentButton>()._button = manage;
+        ui._manageContentButton = manage.SceneObject;
+        var waiting = UIObject.Create<Image>("Loading Window", root.Transform);
+        waiting.Rect().SetPlacement(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(400f, 120f));
+        waiting.Color = BarColor;
+        Text(waiting.Transform, "Waiting Text", "Loading...", 36f, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(380f, 100f));
+        ui._loadingWindow = waiting.SceneObject;
+        card.SceneObject.SetActive(false);
+        waiting.SceneObject.SetActive(false);
+        return root;
+    }
+
+    private static Transform Point(Transform parent, string name, Vector2 at)
+    {
+        var point = UIObject.Create(name, parent).Rect();
+        point.SetPlacement(at, at, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
+        return point;
+    }
+
+    private static Label LayoutText(Transform parent, string name, string text, float size, float height)
+    {
+        var label = UIFactory.CreateLabel(parent, text, size, name);
+        label.Color = TextColor;
+        label.SceneObject.AddComponent<LayoutElement>().PreferredHeight = height;
+        return label;
+    }
+
+    private static void Restyle(Button button, float fontSize)
+    {
+        button.SceneObject.GetComponent<Image>()!.Color = ButtonColor;
+        if (button.SceneObject.GetComponentInChildren<Label>(true) is { } label)
+        {
+            label.Color = TextColor;
+            label.FontSize = fontSize;
+        }
+    }
+}

@@ -1,0 +1,106 @@
+using Talven.Content.Spaces;
+using Talven.Engine;
+using Talven.Engine.UI;
+using Talven.Foundation.UILayout;
+
+namespace Talven.Content.Viewers.Frame;
+
+/// <summary>Editing the title in place, and the bar's place around the item.</summary>
+public partial class ContentEditMenu
+{
+    private SceneObject? _currentKeyboard;
+
+    public void BtnHeaderPressed()
+    {
+        _titleEditButton?.SceneObject.SetActive(false);
+        if (_titleInputField is { } input)
+        {
+            input.SceneObject.SetActive(true);
+            input.ActivateInputField();
+        }
+        // The in-world keyboard (none on the desktop) ends the edit through its closing event.
+        _currentKeyboard = MRPlatformReferences.KeyboardManager?.GetDetachedKeyboard();
+    }
+
+    /// <summary>Titles keep to ASCII: anything above code 127 is dropped as it is typed.</summary>
+    private void ValidateTitle(string text)
+    {
+        string? cleaned = text;
+        if (InputTextCharacterValidator.RemoveAllInvalidChars(ref cleaned)) _titleInputField?.SetTextWithoutNotify(cleaned ?? "");
+    }
+
+    private void EndTitleEdit(string text)
+    {
+        ViewerRoot?.SetCurrentTitle(text, true);
+        _titleEditButton?.SceneObject.SetActive(true);
+        _titleInputField?.DeactivateInputField();
+        _currentKeyboard = null;
+    }
+
+    private void KeyboardClosed(InputField? field)
+    {
+        if (field is null || !ReferenceEquals(field, _titleInputField)) return;
+        EndTitleEdit(field.Text);
+    }
+
+    private void TitleChanged(string title, bool _)
+    {
+        if (_titleInputField is not { } input || input.Text == title) return;
+        input.SetTextWithoutNotify(title);
+        ValidateTitle(title);
+    }
+
+    public Transform? GetAnchor(MenuAnchorSwitch.AlignPosition position) => position switch
+    {
+        MenuAnchorSwitch.AlignPosition.Up => _topAnchor,
+        MenuAnchorSwitch.AlignPosition.Down => _bottomAnchor,
+        MenuAnchorSwitch.AlignPosition.Left => _leftAnchor,
+        MenuAnchorSwitch.AlignPosition.Right => _rightAnchor,
+        _ => null,
+    };
+
+    /// <summary>Up and down move the title bar above or below the item; left and right move the notification.</summary>
+    public void AlignUI(MenuAnchorSwitch.AlignPosition position)
+    {
+        switch (position)
+        {
+            case MenuAnchorSwitch.AlignPosition.Up:
+                MoveBar(_topAnchor, System.Numerics.Vector3.Zero);
+                break;
+            case MenuAnchorSwitch.AlignPosition.Down:
+                var type = ViewerRoot?.MediaType ?? ContentType.Undefined;
+                if (type == ContentType.Model)
+                {
+                    // A model item shown by another viewer keeps where the bar is.
+                    if (ViewerRoot?.Viewer is Model.ModelViewer model) MoveBar(_bottomAnchor, model.HasAnimation ? _titleBarModelPos : System.Numerics.Vector3.Zero);
+                }
+                else if (type is ContentType.Document or ContentType.WebBrowser) MoveBar(_bottomAnchor, _titleBarWebBrowserPDFPos);
+                else MoveBar(_bottomAnchor, System.Numerics.Vector3.Zero);
+                break;
+            case MenuAnchorSwitch.AlignPosition.Left:
+                MoveNotification(_leftAnchor, new System.Numerics.Vector2(1f, 1f), new System.Numerics.Vector2(1f, 0.5f), -1f);
+                break;
+            case MenuAnchorSwitch.AlignPosition.Right:
+                MoveNotification(_rightAnchor, new System.Numerics.Vector2(0f, 1f), new System.Numerics.Vector2(0f, 0.5f), 1f);
+                break;
+        }
+    }
+
+    public void AlignButtonDirection(MenuAnchorSwitch.AlignPosition direction)
+    {
+        foreach (var arrow in arrows)
+            if (arrow) arrow.Setup((Talven.Foundation.Util.PopoutArrow.Direction)(int)direction);
+    }
+
+    private void ReapplyVerticalAlignment()
+    {
+        if (_menuAnchorSwitch is { } anchors) AlignUI(anchors.VerticalAlignPosition);
+    }
+
+    private void MoveBar(Transform? anchor, System.Numerics.Vector3 localPosition)
+    {
+        if (anchor is null || _titleAndButtonsParent is null) return;
+        _titleAndButtonsParent.SetParent(anchor, false);
+        _titleAndButtonsParent.LocalPosition = localPosition;
+    }
+}

@@ -1,0 +1,259 @@
+using System.Numerics;
+using Talven.AppState;
+using Talven.Content.Viewers.Flat;
+using Talven.Content.Viewers.Model;
+using Talven.ContentSystem.PermissionSystem;
+using Talven.Engine;
+using Talven.Engine.UI;
+using Talven.Foundation.State;
+using Talven.Foundation.Util;
+using Talven.XRCore;
+
+namespace Talven.Content.Viewers.Frame;
+
+/// <summary>
+/// An item's title bar: the title (editable in place), the edit buttons, the lock buttons, a pop-out arrow, the
+/// drawing-lock icon and the live notification while the item's bounds are handled.
+/// </summary>
+public partial class ContentEditMenu : Component, IContentUI
+{
+    public SceneObject? _editButtonParent;
+    public SceneObject? _titleAndButtonBar;
+    public Button? _titleEditButton;
+    public InputField? _titleInputField;
+    public List<PopoutArrow> arrows = new();
+    public List<WristButton> _disableWhenLocked = new();
+    public SceneObject? _viewerDrawingLock;
+    public TalvenPermission _editPermissions = new();
+    public Transform? _titleAndButtonsParent;
+    public Transform? _topAnchor;
+    public Transform? _bottomAnchor;
+    public Transform? _leftAnchor;
+    public Transform? _rightAnchor;
+    public Vector3 _titleBarWebBrowserPDFPos = new(0f, -60f, 0f);
+    public Vector3 _titleBarModelPos = new(0f, 120f, 0f);
+    public Button? _lockButton;
+    public Button? _unlockButton;
+
+    public Action? _popupOkAction;
+    public Action? _popupCancelAction;
+
+    private IContentViewer? viewer;
+    private MenuAnchorSwitch? _menuAnchorSwitch;
+    private bool _hideTitleBar;
+    private bool _forceHideBoundsUI;
+    private bool _viewerBoundingBoxActive;
+    private bool contentShown;
+    private bool locked;
+    private bool _hasEditPermission = true;
+    private ModelViewer? modelViewer;
+    private LiveProcedureState? _procedureState;
+    private bool _permissionBound;
+
+    public event Action? OnSetupDone;
+
+    public ViewerRoot? ViewerRoot { get; private set; }
+    public bool TitleBarShown => _titleAndButtonBar is { ActiveSelf: true };
+    public bool IsEditing => _titleInputField is not null && _titleInputField.IsFocused;
+    public bool HideTitleBar => _hideTitleBar;
+    public MenuAnchorSwitch? AnchorSwitch => _menuAnchorSwitch;
+
+    public void Setup(IContentViewer rootViewer, SceneObject viewerRootObject, IViewer? contentViewer)
+    {
+        RememberNotificationOffsets();
+        if (viewer is not null) viewer.OnContentShow -= OnContentShow;
+        viewer = rootViewer;
+        viewer.OnContentShow += OnContentShow;
+        if (_titleInputField is { } input)
+        {
+            input.OnDeselected.AddListener(EndTitleEdit);
+            input.OnSubmit.AddListener(EndTitleEdit);
+            input.OnValueChanged.AddListener(ValidateTitle);
+        }
+        ViewerRoot = rootViewer as ViewerRoot;
+        if (ViewerRoot is not null)
+        {
+            _titleInputField?.SetTextWithoutNotify(ViewerRoot.CurrentTitle);
+            ViewerRoot.OnTitleChanged += TitleChanged;
+        }
+        if (!_permissionBound)
+        {
+            _permissionBound = true;
+            _editPermissions.PermissionStateChanged += OnEditPermissionStateChanged;
+        }
+        _editPermissions.Initialize();
+        Transform.LocalPosition += new Vector3(0f, 0f, -1f);
+
+        _menuAnchorSwitch = Transform.Parent?.SceneObject.GetComponent<MenuAnchorSwitch>();
+        if (_menuAnchorSwitch is { } anchors)
+        {
+            anchors.SetMenuSize(100f);
+            anchors.OnAlignPositionChanged += AlignUI;
+            anchors.OnButtonDirectionChanged += AlignButtonDirection;
+            AlignUI(anchors.VerticalAlignPosition);
+        }
+        if (ViewerRoot is { } frame)
+        {
+            frame.BoundsVisibilityChanged += BoundsVisibilityChanged;
+            frame.OnLockChanged += OnLockChanged;
+            frame.OnMediaContentLoaded += MediaContentLoaded;
+        }
+        modelViewer = contentViewer as ModelViewer;
+        if (modelViewer is not null) modelViewer.OnAnimationUIAdded += ReapplyVerticalAlignment;
+        UpdateDisabledStateForViewerTypes();
+        if (MRPlatformReferences.KeyboardManager is { } keyboards) keyboards.OnKeyboardClosed += KeyboardClosed;
+        OnSetupDone?.Invoke();
+    }
+
+    protected override void Start()
+    {
+        _procedureState = TalvenStateManager.GetSingleton<LiveProcedureState>(silent: true);
+        if (_procedureState is null)
+            TalvenStateManager.WaitForSingleton<LiveProcedureState>(this, () => _procedureState = TalvenStateManager.GetSingleton<LiveProcedureState>(silent: true));
+    }
+
+    protected override void Update()
+    {
+        if (!_hasEditPermission)
+        {
+            _titleAndButtonBar?.SetActive(false);
+            return;
+        }
+        _titleAndButtonBar?.SetActive(!_hideTitleBar && _viewerBoundingBoxActive);
+        ViewerRoot?.SetContentMenuActiveCallback(_viewerBoundingBoxActive);
+    }
+
+    protected override void OnEnable()
+    {
+        _titleEditButton?.OnClick.AddListener(BtnHeaderPressed);
+        _lockButton?.OnClick.AddListener(BtnLockViewer);
+        _unlockButton?.OnClick.AddListener(BtnUnlockViewer);
+    }
+
+    protected override void OnDisable()
+    {
+        HideBoundingBoxNotification();
+        _titleEditButton?.OnClick.RemoveListener(BtnHeaderPressed);
+        _lockButton?.OnClick.RemoveListener(BtnLockViewer);
+        _unlockButton?.OnClick.RemoveListener(BtnUnlockViewer);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (viewer is not null) viewer.OnContentShow -= OnContentShow;
+        if (ViewerRoot is { } frame)
+        {
+            frame.OnTitleChanged -= TitleChanged;
+            frame.BoundsVisibilityChanged -= BoundsVisibilityChanged;
+            frame.OnLockChanged -= OnLockChanged;
+            frame.OnMediaContentLoaded -= MediaContentLoaded;
+        }
+        if (modelViewer is not null) modelViewer.OnAnimationUIAdded -= ReapplyVerticalAlignment;
+        if (_menuAnchorSwitch is { } anchors)
+        {
+            anchors.OnAlignPositionChanged -= AlignUI;
+            anchors.OnButtonDirectionChanged -= AlignButtonDirection;
+        }
+        if (_permissionBound) _editPermissions.PermissionStateChanged -= OnEditPermissionStateChanged;
+        _editPermissions.Teardown();
+        if (_titleInputField is { } input)
+        {
+            input.OnDeselected.RemoveListener(EndTitleEdit);
+            input.OnSubmit.RemoveListener(EndTitleEdit);
+            input.OnValueChanged.RemoveListener(ValidateTitle);
+        }
+        if (MRPlatformReferences.KeyboardManager is { } keyboards) keyboards.OnKeyboardClosed -= KeyboardClosed;
+        TalvenStateManager.ClearAllSubscriptions(this);
+    }
+
+    // ---- buttons ----
+
+    public void BtnLockViewer()
+    {
+        if (ViewerRoot?.Viewer is GenericJsonViewer procedure) procedure.RequestSetToggleLock(true);
+        else ViewerRoot?.SetToggleLock(true, true);
+    }
+
+    public void BtnUnlockViewer() => ViewerRoot?.SetToggleLock(false, true);
+
+    public void BtnOpenEditMenu() => _editButtonParent?.SetActive(true);
+
+    public void BtnCloseEditMenu()
+    {
+    }
+
+    public void BtnPopupOk() => _popupOkAction?.Invoke();
+
+    public void BtnPopupCancel() => _popupCancelAction?.Invoke();
+
+    // ---- state ----
+
+    public void SetHideTitleBar(bool hide)
+    {
+        _hideTitleBar = hide;
+        Log.Info("[Viewers] HideTitleBar set to " + (hide ? "True" : "False"), SceneObject);
+    }
+
+    public void SetForceHideBoundsUI(bool forceHide) => _forceHideBoundsUI = forceHide;
+
+    public void SetDrawingLockIcon(bool on) => _viewerDrawingLock?.SetActive(on && ViewerRoot?.Viewer is { } v && v.IsDrawable());
+
+    public void DisableModelLayerUiButton() => UpdateDisabledStateForViewerTypes();
+
+    public void SetInfoPanelBtnInactiveForAllViewerTypes() => UpdateDisabledStateForViewerTypes();
+
+    public void SetModelLayerUiBtnInactiveForAllViewerTypes() => UpdateDisabledStateForViewerTypes();
+
+    public void RefreshUIState(bool shown, bool hasEditPermissions) => UpdateContentShownState(shown, hasEditPermissions);
+
+    /// <summary>The buttons the lock disables follow it: unlocking gives them back.</summary>
+    public void UpdateDisabledStateForViewerTypes()
+    {
+        if (ViewerRoot?.Viewer is null) return;
+        foreach (var button in _disableWhenLocked)
+            if (button) button.IsDisabled = locked;
+    }
+
+    /// <summary>Editing needs the permission and an unlocked item; without it a title being typed goes back.</summary>
+    public void UpdateContentShownState(bool shown, bool hasEditPermissions)
+    {
+        contentShown = shown;
+        bool editable = hasEditPermissions && !locked;
+        if (!editable && _titleInputField is { } input)
+        {
+            input.SetTextWithoutNotify(ViewerRoot?.CurrentTitle ?? "");
+            if (EventSystem.Current is { } events && events.CurrentSelected == input.SceneObject) events.SetSelected(null);
+        }
+        if (_titleEditButton is not null) _titleEditButton.Interactable = editable;
+        _editButtonParent?.SetActive(shown && editable);
+    }
+
+    public void BoundsVisibilityChanged(bool visible)
+    {
+        bool procedureEditing = _procedureState?.CurrentIProcedureViewer.Value is { } procedure
+            && procedure.GetRuntimeState().Mode.Value == ProcedurePlayerMode.Editing;
+        _viewerBoundingBoxActive = visible && !_forceHideBoundsUI && !procedureEditing;
+    }
+
+    private void OnContentShow(bool shown) => UpdateContentShownState(shown, _hasEditPermission);
+
+    private void OnLockChanged(bool isLocked)
+    {
+        locked = isLocked;
+        UpdateDisabledStateForViewerTypes();
+        UpdateContentShownState(ViewerRoot?.ContentShown ?? false, _hasEditPermission);
+    }
+
+    /// <summary>
+    /// Losing the permission takes editing away; gaining it only refreshes the menu. It never locks the item:
+    /// a permission change is no reason to change what everyone in the room sees.
+    /// </summary>
+    private void OnEditPermissionStateChanged(bool hasEditPermissions)
+    {
+        if (hasEditPermissions == _hasEditPermission) return;
+        _hasEditPermission = hasEditPermissions;
+        UpdateContentShownState(ViewerRoot?.ContentShown ?? false, hasEditPermissions);
+    }
+
+    private void MediaContentLoaded(Talven.Content.Spaces.ContentType _) => UpdateDisabledStateForViewerTypes();
+}

@@ -1,0 +1,176 @@
+using System.Numerics;
+using Talven.AppState;
+using Talven.Assets;
+using Talven.Content.Spaces;
+using Talven.Content.Viewers;
+using Talven.Content.Viewers.Frame;
+using Talven.ContentSystem.PermissionSystem;
+using Talven.Engine;
+using Talven.Foundation.Util;
+using Talven.Tests.Foundation.Runtime;
+
+namespace Talven.Tests.Content.Viewers.Frame;
+
+/// <summary>The title bar of a whiteboard item built from its template: visibility, lock, permission, title and notifications.</summary>
+public sealed class ContentEditMenuTests : RuntimeTestBase
+{
+    private readonly ContentViewerSpawner _spawner;
+
+    public ContentEditMenuTests()
+    {
+        _spawner = new SceneObject("Spawner").AddComponent<ContentViewerSpawner>();
+        ViewerUIAssets.FillSpawnerSlots(_spawner);
+    }
+
+    private sealed class EditingProcedure : IProcedureViewer
+    {
+        private readonly ProcedureRuntimeState _state = new();
+
+        public EditingProcedure() => _state.Mode.SetWithoutNotify(ProcedurePlayerMode.Editing);
+
+        public Transform GetViewerRootTransform() => new SceneObject("Procedure").Transform;
+
+        public ProcedureRuntimeState GetRuntimeState() => _state;
+    }
+
+    private (ViewerRoot Frame, ContentEditMenu Menu) Board()
+    {
+        var record = new EmptyViewerSetup { Title = "Board", UniqueId = "board" };
+        record.ContentSetups.Add(new ContentSetup { Title = "Board", ContentType = ContentType.EmptyViewer });
+        var frame = EngineObject.Instantiate(ContentSystemAssets.BuildGeneralViewer()).GetComponent<ViewerRoot>()!;
+        frame.Initialize(record, _spawner, null!);
+        Host.Step();
+        return (frame, frame.UIRoot!.SceneObject.GetComponentInChildren<ContentEditMenu>(true)!);
+    }
+
+    [Fact]
+    public void The_bar_shows_with_the_bounds_but_never_without_the_edit_permission_or_in_the_builders_edit_mode()
+    {
+        var (frame, menu) = Board();
+        Assert.False(menu.TitleBarShown);
+        var menusActive = new List<bool>();
+        frame.ContentMenusActive += menusActive.Add;
+        frame.BoundsVisibilityUpdated(true);
+        Host.Step();
+        Assert.True(menu.TitleBarShown);
+        Assert.Contains(true, menusActive);
+
+        PermissionManager.GlobalBlock = true;
+        Host.Step();
+        Assert.False(menu.TitleBarShown);
+        PermissionManager.GlobalBlock = false;
+        Host.Step();
+        Assert.True(menu.TitleBarShown);
+
+        var procedures = new LiveProcedureState();
+        procedures.Publish(true);
+        procedures.CurrentIProcedureViewer.SetWithoutNotify(new EditingProcedure());
+        Host.Step();
+        frame.BoundsVisibilityUpdated(true);
+        Host.Step();
+        Assert.False(menu.TitleBarShown);
+    }
+
+    [Fact]
+    public void Locking_takes_editing_and_the_lock_buttons_away_and_unlocking_gives_them_back()
+    {
+        var (frame, menu) = Board();
+        var lockButton = Assert.Single(menu._disableWhenLocked);
+        menu._titleInputField!.Text = "Half typed";
+
+        menu.BtnLockViewer();
+        Assert.True(frame.IsToggleLocked);
+        Assert.True(lockButton.IsDisabled);
+        Assert.False(lockButton.SceneObject.ActiveSelf);
+        Assert.False(menu._titleEditButton!.Interactable);
+        Assert.False(menu._editButtonParent!.ActiveSelf);
+        Assert.Equal("Board", menu._titleInputField.Text);
+
+        menu.BtnUnlockViewer();
+        Assert.False(frame.IsToggleLocked);
+        Assert.False(lockButton.IsDisabled);
+        Assert.True(lockButton.SceneObject.ActiveSelf);
+        Assert.True(menu._titleEditButton.Interactable);
+        Assert.True(menu._editButtonParent.ActiveSelf);
+    }
+
+    [Fact]
+    public void Gaining_the_edit_permission_refreshes_the_menu_and_never_locks_the_item()
+    {
+        var (frame, menu) = Board();
+        PermissionManager.GlobalBlock = true;
+        Assert.False(menu._titleEditButton!.Interactable);
+        Assert.False(menu._editButtonParent!.ActiveSelf);
+
+        PermissionManager.GlobalBlock = false;
+        Assert.False(frame.IsToggleLocked);
+        Assert.True(menu._titleEditButton.Interactable);
+        Assert.True(menu._editButtonParent.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_title_drops_characters_above_ascii_as_typed_and_a_submit_renames_the_item()
+    {
+        var (frame, menu) = Board();
+        menu.BtnHeaderPressed();
+        Assert.False(menu._titleEditButton!.SceneObject.ActiveSelf);
+        menu._titleInputField!.Text = "Pump \u00FCber \u2013 2";
+        Assert.Equal("Pump ber  2", menu._titleInputField.Text);
+
+        menu._titleInputField.OnSubmit.Invoke(menu._titleInputField.Text);
+        Assert.Equal("Pump ber  2", frame.CurrentTitle);
+        Assert.True(menu._titleEditButton.SceneObject.ActiveSelf);
+
+        frame.SetCurrentTitle("Renamed", false);
+        Assert.Equal("Renamed", menu._titleInputField.Text);
+    }
+
+    [Theory]
+    [InlineData(ContentEditMenu.BoundingBoxNotificationType.Scale, ContentEditMenu.BoundingBoxNotificationAxis.None, "123 %")]
+    [InlineData(ContentEditMenu.BoundingBoxNotificationType.Rotate, ContentEditMenu.BoundingBoxNotificationAxis.Y, "Y 330\u00B0")]
+    [InlineData(ContentEditMenu.BoundingBoxNotificationType.Translate, ContentEditMenu.BoundingBoxNotificationAxis.X, "X 1,234.50 m")]
+    public void A_held_handle_shows_the_scale_turn_or_distance(ContentEditMenu.BoundingBoxNotificationType type, ContentEditMenu.BoundingBoxNotificationAxis axis, string text)
+    {
+        var (frame, menu) = Board();
+        frame.Transform.LocalScale = new Vector3(1.234f);
+        frame.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, -30f * MathF.PI / 180f);
+        menu.ShowBoundingBoxNotification(type, axis);
+        frame.Transform.Position += new Vector3(1234.5f, 0f, 0f);
+        Host.Step(2);
+        Assert.True(menu.NotificationShown);
+        Assert.Equal(text, menu.NotificationText);
+
+        menu.HideBoundingBoxNotification();
+        Assert.False(menu.NotificationShown);
+    }
+
+    [Fact]
+    public void Rotation_without_an_axis_shows_nothing()
+    {
+        var (_, menu) = Board();
+        menu.ShowBoundingBoxNotification(ContentEditMenu.BoundingBoxNotificationType.Rotate, ContentEditMenu.BoundingBoxNotificationAxis.None);
+        Host.Step();
+        Assert.False(menu.NotificationShown);
+    }
+
+    [Fact]
+    public void A_short_menu_points_its_buttons_sideways_and_a_tall_one_down()
+    {
+        var (_, menu) = Board();
+        var anchors = menu.AnchorSwitch!;
+        var directions = new List<MenuAnchorSwitch.AlignPosition>();
+        anchors.OnButtonDirectionChanged += directions.Add;
+        anchors.ReactToNewRectYSize(80f);
+        anchors.ReactToNewRectYSize(90f);
+        anchors.ReactToNewRectYSize(120f);
+        Assert.Equal(new[] { MenuAnchorSwitch.AlignPosition.Right, MenuAnchorSwitch.AlignPosition.Down }, directions);
+
+        // A trigger at the bottom edge moves the bar up, leaving it moves it back under the item.
+        anchors.VerticalAlignPosition = MenuAnchorSwitch.AlignPosition.Up;
+        Assert.Same(menu._topAnchor, menu._titleAndButtonsParent!.Parent);
+        anchors.VerticalAlignPosition = MenuAnchorSwitch.AlignPosition.Down;
+        Assert.Same(menu._bottomAnchor, menu._titleAndButtonsParent.Parent);
+        anchors.HorizontalAlignPosition = MenuAnchorSwitch.AlignPosition.Left;
+        Assert.Same(menu._leftAnchor, menu._boundingBoxNotificationContainer!.Transform.Parent);
+    }
+}

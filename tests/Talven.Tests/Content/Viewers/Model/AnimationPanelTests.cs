@@ -1,0 +1,127 @@
+using System.Numerics;
+using Talven.Assets;
+using Talven.Content.Spaces;
+using Talven.Content.Viewers;
+using Talven.Content.Viewers.Flat;
+using Talven.Content.Viewers.Frame;
+using Talven.Content.Viewers.Model;
+using Talven.Engine;
+using Talven.Platform.InputToolkit;
+using Talven.Tests.Foundation.Runtime;
+
+namespace Talven.Tests.Content.Viewers.Model;
+
+/// <summary>The animation panel as the model viewer adds it from its template: the clip list, the bar's visibility and closing by a press elsewhere.</summary>
+public sealed class AnimationPanelTests : RuntimeTestBase
+{
+    private readonly ContentViewerSpawner _spawner;
+
+    public AnimationPanelTests()
+    {
+        _spawner = new SceneObject("Spawner").AddComponent<ContentViewerSpawner>();
+        ViewerUIAssets.FillSpawnerSlots(_spawner);
+    }
+
+    private (ViewerRoot Frame, ModelViewer Viewer, ContentAnimationControlUI Panel) Load(params string[] clips)
+    {
+        var model = new SceneObject("Imported");
+        var part = new SceneObject("Part");
+        part.Transform.SetParent(model.Transform, false);
+        part.AddComponent<MeshFilter>().SharedMesh = Primitives.GetMesh(PrimitiveType.Cube);
+        part.AddComponent<MeshRenderer>();
+        var animation = model.AddComponent<Animation>();
+        animation.PlayAutomatically = false;
+        foreach (var name in clips)
+        {
+            var clip = new AnimationClip(name);
+            clip.SetCurve("", typeof(Transform), "localPosition.x", AnimationCurve.Linear(0, 0, 1, 1));
+            animation.AddClip(clip, name);
+        }
+        animation.Clip = animation.States[0].Clip;
+        model.SetActive(false);
+        var record = new ModelViewerSetup { Title = "Dial", UniqueId = "dial", AnimationState = false };
+        record.ContentSetups.Add(new ContentSetup { Title = "Dial", ContentType = ContentType.Model, Model = model });
+        var frame = EngineObject.Instantiate(ContentSystemAssets.BuildGeneralViewer()).GetComponent<ViewerRoot>()!;
+        frame.Initialize(record, _spawner, null!);
+        var viewer = (ModelViewer)frame.Viewer!;
+        return (frame, viewer, viewer.AnimationUI!);
+    }
+
+    private static string[] EntryNames(ContentAnimationControlUI panel) =>
+        panel.AnimationClipSelectionList!.Entries.Select(e => e.GetAnimationClipName()).ToArray();
+
+    [Fact]
+    public void The_clip_list_holds_one_entry_per_clip_marks_the_active_one_and_a_click_changes_the_shared_clip()
+    {
+        var (_, viewer, panel) = Load("Dial turn", "Dial push");
+        var list = panel.AnimationClipSelectionList!;
+        Assert.Equal(new[] { "Dial turn", "Dial push" }, EntryNames(panel));
+        Assert.Same(list.Entries[0], list.SelectedButton);
+        Assert.True(list.Entries[0].IsSelected);
+        Assert.True(panel.AnimationClipListButton!.Interactable);
+
+        list.Entries[1]._button!.OnClick.Invoke();
+        Assert.Equal("Dial push", viewer.ModelAnimationState!.Clip.Value);
+        Assert.Equal("Dial push", panel.ActiveClip!.Name);
+        Assert.True(list.Entries[1].IsSelected);
+        Assert.False(list.Entries[0].IsSelected);
+    }
+
+    [Fact]
+    public void An_unknown_clip_name_and_a_second_initialisation_are_refused_with_an_error()
+    {
+        var (_, _, panel) = Load("Turn", "Push");
+        var list = panel.AnimationClipSelectionList!;
+        list.UpdateListEntry("Push");
+        list.UpdateListEntry("Turn");
+        Assert.Same(list.Entries[0], list.SelectedButton);
+
+        list.UpdateListEntry("Missing");
+        Assert.Contains("Could not find button for animation clip Missing", Texts);
+        list.InitializeClipSelectionList(new SceneObject("Other").AddComponent<Animation>());
+        Assert.Contains("AnimationClipSelectionList seems to already have been initialized.", Texts);
+        Assert.Equal(2, list.Entries.Count);
+    }
+
+    [Fact]
+    public void The_bar_shows_with_the_bounds_and_hiding_closes_both_menus()
+    {
+        var (frame, _, panel) = Load("Turn", "Push");
+        var bar = panel.ProgressBarParent!.Parent!.SceneObject;
+        Assert.False(bar.ActiveSelf);
+        frame.BoundsVisibilityUpdated(true);
+        Assert.True(bar.ActiveSelf);
+        panel.ToggleLoopStateSelection();
+        panel.ToggleAnimationClipSelection();
+        Assert.True(panel.IsLoopSelectionOpen && panel.IsClipListOpen);
+
+        frame.BoundsVisibilityUpdated(false);
+        Assert.False(bar.ActiveSelf);
+        Assert.False(panel.IsLoopSelectionOpen || panel.IsClipListOpen);
+    }
+
+    [Theory]
+    [InlineData(true, true)]
+    [InlineData(false, false)]
+    public void A_press_outside_the_item_controls_closes_the_clip_list(bool onControl, bool staysOpen)
+    {
+        var (frame, _, panel) = Load("Turn", "Push");
+        frame.BoundsVisibilityUpdated(true);
+        panel.SetAnimationClipSelection(true);
+        var pointer = new SceneObject("Mouse").AddComponent<MousePointer>();
+        var target = onControl ? panel.AnimationClipSelectionList!.Entries[1].SceneObject : new SceneObject("Elsewhere");
+        pointer.Result.Details.Object = target;
+        panel.OnPointerDown(new ToolkitPointerEventData(pointer, InputAction.None));
+        Assert.Equal(staysOpen, panel.IsClipListOpen);
+    }
+
+    [Fact]
+    public void A_panel_given_another_viewer_logs_the_cast_and_stays_unbound()
+    {
+        var panel = EngineObject.Instantiate(ModelViewerAssets.BuildAnimationPanel()).GetComponent<ContentAnimationControlUI>()!;
+        var image = new SceneObject("Image").AddComponent<ImageViewer>();
+        panel.Setup(null!, new SceneObject("Frame"), image);
+        Assert.Contains(Texts, t => t.Contains("Can't cast type 'ImageViewer' to 'ModelViewer'"));
+        Assert.Null(panel.ActiveClip);
+    }
+}
