@@ -8,6 +8,7 @@ using Talven.ContentSystem.PermissionSystem;
 using Talven.Engine;
 using Talven.Foundation.State;
 using Talven.Launch;
+using Talven.Lobby.Menus;
 using Talven.Multiplayer.Matchmaking;
 using Talven.Common.Multiplayer;
 using Talven.Multiplayer.Session;
@@ -52,6 +53,8 @@ public partial class ReferenceManager : CommonSetupScript
     public ObjectSpawner? Spawner { get; set; }
     public PermissionConfig? PermissionConfig { get; set; }
     public NetworkOfflineModeHandler? NetworkOfflineModeHandler { get; set; }
+    public PrefetchManager? PrefetchManager { get; set; }
+    public MeetingsManager? MeetingsManager { get; set; }
 
     protected override void StartUp()
     {
@@ -78,6 +81,8 @@ public partial class ReferenceManager : CommonSetupScript
         Spawner = FindFirstObjectByType<ObjectSpawner>();
         PermissionConfig = FindFirstObjectByType<PermissionConfig>();
         NetworkOfflineModeHandler = FindFirstObjectByType<NetworkOfflineModeHandler>();
+        PrefetchManager = FindFirstObjectByType<PrefetchManager>();
+        MeetingsManager = FindFirstObjectByType<MeetingsManager>();
         _ = CurrentPlayerSettings.Instance;
     }
 
@@ -95,6 +100,8 @@ public partial class ReferenceManager : CommonSetupScript
         }
         if (MultiplayerManager is NetworkManager network) network.ResetNetworkIDs();
         Log.Info("Keyboard NULL");
+        if (ContentSpaceManager is { } spaces) PrefetchManager?.Init(spaces);
+        if (ContentSystemManager?.StorageManager is { } storage) MeetingsManager?.Init(storage);
         LobbyManager?.Initialize(this);
         MRPlatformReferences.SetCameraPositionDelegate(() => BaseXRDeviceManager.ExistingInstance?.GetLogicalCameraTransform());
         _userState = TalvenStateManager.GetSingleton<TalvenUserState>(true);
