@@ -106,9 +106,10 @@ public class MeetingsManager : Component, MeetingsStateHolder.ICallbackHandler
         return (start - now).TotalMinutes < threshold ? MeetingState.AboutToStart : MeetingState.Planned;
     }
 
-    public void EvaluateWhetherToNotifyUser(TalvenMeeting[] meetings) => _ = Evaluate(meetings);
+    public void EvaluateWhetherToNotifyUser(TalvenMeeting[] meetings) => _ = EvaluateAsync(meetings);
 
-    private async Task Evaluate(TalvenMeeting[] meetings)
+    /// <summary>The evaluation behind <see cref="EvaluateWhetherToNotifyUser"/>, for callers that wait for it.</summary>
+    public async Task EvaluateAsync(TalvenMeeting[] meetings)
     {
         bool notify = false;
         var workspace = _userState?.SelectedWorkSpace.Value?.WorkspaceId;
