@@ -74,8 +74,8 @@ public static class AppLayers
         ("Talven.Media", "media"),
         ("Talven.Launch", "launch"),
         // The lobby main menu and its lists sit over the launch components they place (tab bars, prompts, start menu).
-        ("Talven.Common", "lobby/menus"),
         ("Talven.Common.UserMenu", "app/login"),
+        ("Talven.Common", "lobby/menus"),
         ("Talven.Assets", "assets"),
     };
 
