@@ -69,6 +69,9 @@ public class UserMenu : CanvasGroupMenu
         if (_versionText is not null) _versionText.Text = "Version " + ApplicationInformationUtility.Instance.VersionString;
     }
 
+    // Shown by the lobby's account button: it opens on its root page.
+    protected override void OnEnable() => OpenMenu(true);
+
     protected override void OnDestroy()
     {
         foreach (var (button, handler) in _listeners) button.OnClick.RemoveListener(handler);

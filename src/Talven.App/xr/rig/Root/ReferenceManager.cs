@@ -100,6 +100,7 @@ public partial class ReferenceManager : CommonSetupScript
         }
         if (MultiplayerManager is NetworkManager network) network.ResetNetworkIDs();
         Log.Info("Keyboard NULL");
+        InitSession();
         if (ContentSpaceManager is { } spaces) PrefetchManager?.Init(spaces);
         if (ContentSystemManager?.StorageManager is { } storage) MeetingsManager?.Init(storage);
         LobbyManager?.Initialize(this);
@@ -109,6 +110,17 @@ public partial class ReferenceManager : CommonSetupScript
         else Log.Error("Reference Manager could not get user state");
         Log.Info("ReferenceManager InitSceneComponents complete");
         UserManager!.AutoStart();
+    }
+
+    // The room service signs in with the login's token; the session manager connects once the login has settings.
+    private void InitSession()
+    {
+        if (MatchMaker is not NetworkMatchMaker network || UserManager is not { } users) return;
+        network.Client.Settings.TokenSource = ct => users.Authentication.GetAccessTokenAsync(ct);
+        MatchMakerReference.Implementation ??= network;
+        var hub = FindFirstObjectByType<NetworkStateManager>(true);
+        if (hub is not null && ContentSystemManager is { } content) hub.Init(content);
+        TalvenMultiplayer?.Init(network, hub, MultiplayerManager);
     }
 
     private void ApplyLaunchFlags(TalvenUserState user)
