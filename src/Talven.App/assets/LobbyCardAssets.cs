@@ -98,6 +98,7 @@ public static class LobbyCardAssets
         display._sessionCount = Text(count.Transform, "Count", 26f, Color.White, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero, bold: true,
             alignment: TextAnchor.MiddleCenter);
         count.SceneObject.SetActive(false);
+        display._sessionCountBadge = count.SceneObject;
 
         var notice = UIObject.Create<Image>("Handheld Only", so.Transform);
         notice.Color = new Color(0.12f, 0.13f, 0.16f, 0.78f);

@@ -15,6 +15,9 @@ public class MainMenuButtonDisplay : SingleElementDisplay<MainMenuButtonData>
     public SceneObject? _handheldOnly;
     public Label? _sessionCount;
 
+    /// <summary>The count's badge, shown and hidden with it.</summary>
+    public SceneObject? _sessionCountBadge;
+
     private MainMenuButtonData? _data;
     private bool _countingSessions;
 
@@ -49,13 +52,19 @@ public class MainMenuButtonDisplay : SingleElementDisplay<MainMenuButtonData>
         {
             if (!_countingSessions) SessionBrowser.OnLiveSessionCountUpdated += UpdateLiveEntryCount;
             _countingSessions = true;
-            _sessionCount?.SceneObject.SetActive(true);
+            ShowCount(true);
         }
         else
         {
             StopCounting();
-            _sessionCount?.SceneObject.SetActive(false);
+            ShowCount(false);
         }
+    }
+
+    private void ShowCount(bool on)
+    {
+        _sessionCountBadge?.SetActive(on);
+        _sessionCount?.SceneObject.SetActive(on);
     }
 
     private void OnInteractableChanged()
