@@ -71,8 +71,9 @@ public partial class SessionBrowser
     {
         _isKioskMode = true;
         _kioskModeLayout?.SetActive(true);
-        _kioskModeScript?.RunKioskMode(spaceId, StopKioskMode, () => _isKioskMode = false);
+        // Before the prompt runs: a prompt that cancels at once must not leave the occluder behind.
         _screenSpaceOccluder?.SetActive(true);
+        _kioskModeScript?.RunKioskMode(spaceId, StopKioskMode, () => _isKioskMode = false);
         Analytics("EnablingSuggestedSpaceFlow");
     }
 

@@ -16,6 +16,7 @@ public class AnchorAlignmentStatePublisher : Component
     {
         if (TalvenStateManager.GetSingleton<AnchorAlignmentState>(true) is not null) return;
         _published = new AnchorAlignmentState();
+        _published.QrCamAccess.Set(false);
         _published.Publish(true);
     }
 
