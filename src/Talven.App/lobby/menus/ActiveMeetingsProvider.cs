@@ -75,7 +75,7 @@ public class ActiveMeetingsProvider : GenericEntryProvider<MeetingsDataEntry, Me
             _meetingsState?.Meetings.Set(Array.Empty<TalvenMeeting>());
     }
 
-    private void OnRoomListUpdated(RoomEntry[] rooms)
+    public void OnRoomListUpdated(RoomEntry[] rooms)
     {
         _liveRooms = rooms;
         RefreshAll();
