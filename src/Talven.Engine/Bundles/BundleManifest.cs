@@ -15,6 +15,28 @@ internal sealed class BundleManifest
     {
         [JsonPropertyName("path")] public string Path { get; set; } = "";
         [JsonPropertyName("objects")] public List<ObjectSpec> Objects { get; set; } = new();
+        [JsonPropertyName("lighting")] public LightingSpec? Lighting { get; set; }
+    }
+
+    /// <summary>A scene's baked lighting: its lightmaps (archive entries of PNG images) and named probe groups.</summary>
+    internal sealed class LightingSpec
+    {
+        [JsonPropertyName("lightmaps")] public List<LightmapSpec> Lightmaps { get; set; } = new();
+        [JsonPropertyName("probeGroups")] public List<ProbeGroupSpec> ProbeGroups { get; set; } = new();
+    }
+
+    internal sealed class LightmapSpec
+    {
+        [JsonPropertyName("color")] public string? Color { get; set; }
+        [JsonPropertyName("direction")] public string? Direction { get; set; }
+    }
+
+    /// <summary>Probe positions and, per probe, 27 coefficients: nine for red, then green, then blue.</summary>
+    internal sealed class ProbeGroupSpec
+    {
+        [JsonPropertyName("name")] public string? Name { get; set; }
+        [JsonPropertyName("positions")] public List<float[]> Positions { get; set; } = new();
+        [JsonPropertyName("probes")] public List<float[]> Probes { get; set; } = new();
     }
 
     internal sealed class ObjectSpec

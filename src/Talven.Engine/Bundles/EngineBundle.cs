@@ -1,4 +1,5 @@
 using System.IO.Compression;
+using System.Numerics;
 using System.Reflection;
 using System.Text.Json;
 using Talven.Engine.Gltf;
@@ -6,7 +7,8 @@ using Talven.Engine.Gltf;
 namespace Talven.Engine;
 
 /// <summary>
-/// A bundle of streamed scenes: a ZIP holding "bundle.json" and the GLB models its objects show. While the
+/// A bundle of streamed scenes: a ZIP holding "bundle.json", the GLB models its objects show and the PNG
+/// images of its scenes' lightmaps. While the
 /// bundle is open, <see cref="SceneManager.LoadSceneAsync(string, LoadSceneMode)"/> builds its scenes by name
 /// (the scene path's file name without extension). Components come only from <see cref="RegisterComponentType"/>,
 /// files only from inside the archive.
@@ -20,6 +22,7 @@ public sealed class EngineBundle
 
     private readonly BundleManifest _manifest;
     private readonly Dictionary<string, GltfImport> _models;
+    private readonly Dictionary<string, Texture2D> _images;
     private readonly Func<string, Action<Scene>?> _sceneSource;
 
     static EngineBundle() => StaticResets.Register("Engine.EngineBundle", () =>
@@ -28,11 +31,12 @@ public sealed class EngineBundle
         OpenBundles.Clear();
     });
 
-    private EngineBundle(string name, BundleManifest manifest, Dictionary<string, GltfImport> models)
+    private EngineBundle(string name, BundleManifest manifest, Dictionary<string, GltfImport> models, Dictionary<string, Texture2D> images)
     {
         Name = name;
         _manifest = manifest;
         _models = models;
+        _images = images;
         _sceneSource = SceneFor;
     }
 
@@ -64,11 +68,18 @@ public sealed class EngineBundle
 
     private static async Task<EngineBundle> Open(string path, EngineBundleLoadOperation operation)
     {
-        var (manifest, glbs) = await Task.Run(() => ReadArchive(path, operation));
+        var (manifest, glbs, pngs) = await Task.Run(() => ReadArchive(path, operation));
         var models = new Dictionary<string, GltfImport>(StringComparer.Ordinal);
+        var images = new Dictionary<string, Texture2D>(StringComparer.Ordinal);
         int done = 0;
         try
         {
+            foreach (var (name, bytes) in pngs)
+            {
+                var texture = new Texture2D(2, 2) { Name = name };
+                if (!texture.LoadImage(bytes)) throw new InvalidDataException("Image " + name + " of bundle " + path + " does not decode");
+                images[name] = texture;
+            }
             foreach (var (name, bytes) in glbs)
             {
                 var import = await GltfImporter.LoadAsync(bytes, new GltfImportSettings());
@@ -80,15 +91,16 @@ public sealed class EngineBundle
         catch
         {
             foreach (var model in models.Values) model.Dispose();
+            foreach (var image in images.Values) EngineObject.Destroy(image);
             throw;
         }
-        var bundle = new EngineBundle(Path.GetFileNameWithoutExtension(path), manifest, models);
+        var bundle = new EngineBundle(Path.GetFileNameWithoutExtension(path), manifest, models, images);
         OpenBundles.Add(bundle);
         SceneManager.AddSceneSource(bundle._sceneSource);
         return bundle;
     }
 
-    private static (BundleManifest, List<(string, byte[])>) ReadArchive(string path, EngineBundleLoadOperation operation)
+    private static (BundleManifest, List<(string, byte[])>, List<(string, byte[])>) ReadArchive(string path, EngineBundleLoadOperation operation)
     {
         using var archive = ZipFile.OpenRead(path);
         var manifestEntry = archive.GetEntry(ManifestName) ?? throw new InvalidDataException(path + " holds no " + ManifestName);
@@ -100,26 +112,63 @@ public sealed class EngineBundle
         var glbs = new List<(string, byte[])>();
         for (int i = 0; i < wanted.Count; i++)
         {
-            // Names are looked up as archive entries, never as paths on disk.
-            var entry = archive.GetEntry(wanted[i]!) ?? throw new InvalidDataException("Bundle " + path + " lacks its model " + wanted[i]);
-            using var stream = entry.Open();
-            using var memory = new MemoryStream();
-            stream.CopyTo(memory);
-            glbs.Add((wanted[i]!, memory.ToArray()));
+            glbs.Add((wanted[i]!, ReadEntry(archive, path, wanted[i]!, "model")));
             operation.Progress = 0.5f * (i + 1) / wanted.Count;
         }
-        return (manifest, glbs);
+        var pngs = manifest.Scenes.Where(s => s.Lighting is not null).SelectMany(s => s.Lighting!.Lightmaps)
+            .SelectMany(m => new[] { m.Color, m.Direction }).Where(n => !string.IsNullOrEmpty(n)).Distinct(StringComparer.Ordinal)
+            .Select(n => (n!, ReadEntry(archive, path, n!, "lightmap"))).ToList();
+        return (manifest, glbs, pngs);
+    }
+
+    // Names are looked up as archive entries, never as paths on disk.
+    private static byte[] ReadEntry(ZipArchive archive, string path, string name, string kind)
+    {
+        var entry = archive.GetEntry(name) ?? throw new InvalidDataException("Bundle " + path + " lacks its " + kind + " " + name);
+        using var stream = entry.Open();
+        using var memory = new MemoryStream();
+        stream.CopyTo(memory);
+        return memory.ToArray();
     }
 
     private Action<Scene>? SceneFor(string name)
     {
         var scene = _manifest.Scenes.FirstOrDefault(s => Path.GetFileNameWithoutExtension(s.Path) == name);
-        return scene is null ? null : _ => Build(scene);
+        return scene is null ? null : built => Build(scene, built);
     }
 
-    private void Build(BundleManifest.SceneSpec scene)
+    private void Build(BundleManifest.SceneSpec spec, Scene scene)
     {
-        foreach (var entry in scene.Objects) Build(entry, null);
+        foreach (var entry in spec.Objects) Build(entry, null);
+        if (spec.Lighting is { } lighting) BuildLighting(lighting, scene);
+    }
+
+    private void BuildLighting(BundleManifest.LightingSpec lighting, Scene scene)
+    {
+        LightmapSettings.AddSceneLightmaps(scene, lighting.Lightmaps.Select(m => new LightmapData
+        {
+            LightmapColor = Image(m.Color),
+            LightmapDir = Image(m.Direction),
+        }));
+        foreach (var spec in lighting.ProbeGroups)
+        {
+            var group = new SceneObject(spec.Name ?? "Light Probe Group").AddComponent<LightProbeGroup>();
+            foreach (var p in spec.Positions)
+                group.ProbePositions.Add(p is { Length: 3 } ? new Vector3(p[0], p[1], p[2]) : Vector3.Zero);
+            foreach (var values in spec.Probes) group.BakedProbes.Add(Harmonics(values));
+        }
+    }
+
+    private Texture2D? Image(string? name) => string.IsNullOrEmpty(name) ? null : _images.GetValueOrDefault(name);
+
+    // Missing coefficients stay zero; a probe record never reads past its own values.
+    private static SphericalHarmonicsL2 Harmonics(float[]? values)
+    {
+        var sh = new SphericalHarmonicsL2();
+        if (values is null) return sh;
+        int n = Math.Min(values.Length, SphericalHarmonicsL2.ChannelCount * SphericalHarmonicsL2.CoefficientCount);
+        for (int i = 0; i < n; i++) sh[i / SphericalHarmonicsL2.CoefficientCount, i % SphericalHarmonicsL2.CoefficientCount] = values[i];
+        return sh;
     }
 
     private void Build(BundleManifest.ObjectSpec entry, Transform? parent)
@@ -203,7 +252,8 @@ public sealed class EngineBundle
         IsUnloaded = true;
         OpenBundles.Remove(this);
         SceneManager.RemoveSceneSource(_sceneSource);
-        if (unloadAllLoadedObjects)
-            foreach (var model in _models.Values) model.Dispose();
+        if (!unloadAllLoadedObjects) return;
+        foreach (var model in _models.Values) model.Dispose();
+        foreach (var image in _images.Values) EngineObject.Destroy(image);
     }
 }

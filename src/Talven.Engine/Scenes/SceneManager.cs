@@ -226,6 +226,7 @@ public static class SceneManager
     private static void Unload(Scene scene)
     {
         foreach (var root in scene.RootObjectsInternal.ToArray()) EngineObject.DestroyImmediate(root);
+        LightmapSettings.RemoveSceneLightmaps(scene);
         scene.IsLoaded = false;
         Loaded.Remove(scene);
         if (ReferenceEquals(_active, scene))

@@ -215,7 +215,7 @@ public class CommonSceneManager : MonoSingleton<CommonSceneManager>
         {
             Log.Info("Light TETRAHEDRALIZE");
             LightProbes.Tetrahedralize();
-            int count = LightProbes.Count;
+            int count = LightmapSettings.LightProbes?.Count ?? 0;
             _fromLightProbeCount = count - LightProbesInBasicLightScene;
             _toLightProbeCount = count;
             _basicLightTetrahedralized = true;

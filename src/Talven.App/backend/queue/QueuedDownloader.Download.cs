@@ -251,7 +251,7 @@ public partial class QueuedDownloader
                 if (!_running) break;
                 var buffer = _bufferSet[_produceIndex];
                 _produceIndex = (_produceIndex + 1) % _bufferRounds;
-                int count = await ReadBounded(buffer.Buffer, token);
+                int count = await ReadBounded(buffer.Buffer, total, token);
                 Interlocked.Add(ref _totalNumberOfBytesRead, count);
                 Interlocked.Add(ref _bytesRead, count);
                 buffer.Count = count;
@@ -266,8 +266,9 @@ public partial class QueuedDownloader
             _readyToWrite.Release();
         }
 
-        // Fills as much of one buffer as the body gives; each read is bounded by the read time-out.
-        private async Task<int> ReadBounded(byte[] buffer, CancellationToken token)
+        // Fills as much of one buffer as the body gives; each read is bounded by the read time-out. Progress follows
+        // every read, not only full buffers: a body smaller than a buffer would otherwise sit at 0 until it ends.
+        private async Task<int> ReadBounded(byte[] buffer, long before, CancellationToken token)
         {
             int filled = 0;
             while (filled < buffer.Length)
@@ -285,6 +286,7 @@ public partial class QueuedDownloader
                 }
                 if (read == 0) break;
                 filled += read;
+                _progressHolder?.SetProgress(before + filled, _expectedLength);
             }
             return filled;
         }

@@ -331,6 +331,13 @@ public class ContentSpace : Component
         OnlyShowOneEnvironment();
     }
 
+    // A marker that shows the environment's pose, while the manager's debug visuals are on.
+    private static void AttachEnvDebugMarker(SceneObject environment)
+    {
+        if (ContentSpaceManager.ExistingInstance is not { _environmentDebugVisuals: true, _envDebugObject: { } template }) return;
+        Instantiate(template).GetComponent<EnvDebugSphere>()?.SetupEnvDebug(environment.Transform);
+    }
+
     public async Task SpawnContentViewers(List<ContentViewerSetup> records, ViewerCategory category, bool skipNetworkSync)
     {
         var spawner = ContentSpaceManager.Instance.GetContentViewerSpawner()!;
@@ -346,7 +353,11 @@ public class ContentSpace : Component
                 record.EnvironmentViewer = category == ViewerCategory.Environment;
                 var obj = spawner.SpawnContentViewerFromSetup(record, GetViewerParent(category), this, skipNetworkSync);
                 var viewer = obj?.GetComponent<IContentViewer>();
-                if (viewer is not null) AddContentViewer(viewer, category, false);
+                if (viewer is not null)
+                {
+                    AddContentViewer(viewer, category, false);
+                    if (category == ViewerCategory.Environment) AttachEnvDebugMarker(obj!);
+                }
             }
             catch (Exception e)
             {

@@ -6,10 +6,27 @@ namespace Talven.Engine;
 public sealed class MaterialPropertyBlock
 {
     internal readonly PropertySheet Sheet = new();
+    private SphericalHarmonicsL2[] _probeCoefficients = Array.Empty<SphericalHarmonicsL2>();
 
-    public bool IsEmpty => Sheet.IsEmpty;
+    public bool IsEmpty => Sheet.IsEmpty && _probeCoefficients.Length == 0;
 
-    public void Clear() => Sheet.Clear();
+    public void Clear()
+    {
+        Sheet.Clear();
+        _probeCoefficients = Array.Empty<SphericalHarmonicsL2>();
+    }
+
+    /// <summary>Takes the probe lighting for the renderer's instances from these values, one per instance, in order.</summary>
+    public void CopyProbeCoefficientsFrom(IReadOnlyList<SphericalHarmonicsL2> probes)
+    {
+        ArgumentNullException.ThrowIfNull(probes);
+        var copy = new SphericalHarmonicsL2[probes.Count];
+        for (int i = 0; i < copy.Length; i++) copy[i] = probes[i];
+        _probeCoefficients = copy;
+    }
+
+    /// <summary>A copy of the probe lighting values the block holds (none when it holds none).</summary>
+    public SphericalHarmonicsL2[] GetProbeCoefficients() => (SphericalHarmonicsL2[])_probeCoefficients.Clone();
 
     public void SetFloat(string name, float value) => SetFloat(Shader.PropertyToID(name), value);
     public void SetFloat(int id, float value) => Sheet.Set(id, ShaderPropertyType.Float, new Vector4(value, 0, 0, 0));
@@ -28,5 +45,9 @@ public sealed class MaterialPropertyBlock
 
     public bool HasProperty(string name) => Sheet.Has(Shader.PropertyToID(name));
 
-    internal void CopyFrom(MaterialPropertyBlock other) => Sheet.CopyFrom(other.Sheet);
+    internal void CopyFrom(MaterialPropertyBlock other)
+    {
+        Sheet.CopyFrom(other.Sheet);
+        _probeCoefficients = other._probeCoefficients;
+    }
 }

@@ -65,7 +65,7 @@ public class AppStartTests : BackendTestBase, IClassFixture<LoginServerFixture>
         Host.RunUntil(() => scenes.IsSceneLoaded(scenes.ReceptionSceneIndex), 300);
         Assert.False(scenes.IsSceneLoaded(0));
         Assert.Equal(AppScenes.PlatformScenePath, SceneManager.ActiveScene.Path);
-        Assert.Equal(CommonSceneManager.LightProbesInBasicLightScene, LightProbes.Count);
+        Assert.Equal(CommonSceneManager.LightProbesInBasicLightScene, LightmapSettings.LightProbes?.Count);
         Assert.Equal(FlowState.Intro, user.UserFlowState.Value);
         Assert.True(Find<LoginPanelController>().SceneObject.ActiveInHierarchy);
         Assert.Equal(1, Texts.Count(t => t == "CommonSetupScript InitSceneComponents"));

@@ -44,9 +44,9 @@ public class CommonSceneManagerTests : RuntimeTestBase
         Assert.False(manager.IsSceneLoaded(0));
         Assert.Equal(2, SceneManager.ActiveScene.BuildIndex);
         Assert.True(_user.BasicLightsActive.Value);
-        Assert.Equal(16, LightProbes.Count);
-        var helper = LightingStateHelper.Instance;
-        Assert.All(Enumerable.Range(0, 16), i => Assert.Equal(helper.TopColor, LightProbes.Get(i).Top));
+        Assert.Equal(16, LightmapSettings.LightProbes?.Count);
+        var flat = LightingStateHelper.Instance.BuildFlatColor();
+        Assert.All(LightmapSettings.LightProbes!.BakedProbes, p => Assert.Equal(flat, p));
         Assert.Same(SceneManager.PersistentScene, manager.SceneObject.Scene);
         Assert.NotNull(LightingStateHelper.BasicLightingLoader);
     }
@@ -97,18 +97,21 @@ public class CommonSceneManagerTests : RuntimeTestBase
     public void BasicLightingSwitchesAreSerialisedAndRepeatsAreHarmless()
     {
         var manager = StartFromScene0();
-        LightProbes.SetLight(0, Color.Red, Color.Red);
+        var probes = LightmapSettings.LightProbes!;
+        var baked = probes.BakedProbes;
+        baked[0] = LightingStateHelper.BuildFlatColor(Color.Red, Color.Red);
+        probes.BakedProbes = baked;
         var on = manager.SwitchToBasicSceneLighting();
         Host.RunUntil(() => on.IsCompleted, 60);
         Assert.Contains("BasicLight already loaded", Texts);
         Assert.Equal(1, Texts.Count(t => t == "Light TETRAHEDRALIZE"));
-        Assert.Equal(LightingStateHelper.Instance.TopColor, LightProbes.Get(0).Top);
+        Assert.Equal(LightingStateHelper.Instance.BuildFlatColor(), LightmapSettings.LightProbes!.BakedProbes[0]);
 
         var off = manager.UnloadBasicSceneLighting();
         var offAgain = manager.UnloadBasicSceneLighting();
         Host.RunUntil(() => off.IsCompleted && offAgain.IsCompleted, 120);
         Assert.False(manager.IsSceneLoaded(4));
-        Assert.Equal(0, LightProbes.Count);
+        Assert.Null(LightmapSettings.LightProbes);
         Assert.Contains("BasicLight already unloaded", Texts);
         Assert.False(_user.BasicLightsActive.Value);
         Assert.False(manager.UnloadReceptionScene().IsFaulted);

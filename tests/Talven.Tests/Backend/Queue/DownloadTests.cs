@@ -86,6 +86,32 @@ public class DownloadTests : BackendServerTestBase
         Misbehaviour.CutShort, Misbehaviour.ChunkedWithoutEnd, Misbehaviour.StallMidBody, Misbehaviour.CloseDelimitedCutShort, Misbehaviour.ProxyFreezes,
     };
 
+    [Fact]
+    public void ProgressFollowsTheBytesThatArriveBeforeABufferIsFull()
+    {
+        QueuedDownloader.ReadTimeout = TimeSpan.FromSeconds(3);
+        try
+        {
+            // Half of a body smaller than one buffer, then nothing until the read time-out.
+            using var fake = new MisbehavingServer(Misbehaviour.StallMidBody);
+            var progress = new ProgressHolder("stalled");
+            var download = Storage.Downloader.RunWrappedDownload(new RequestWrapper(fake.Url(), MisbehavingServer.BodyLength), Target(), CancellationToken.None, false, progress);
+            var deadline = DateTime.UtcNow.AddSeconds(2.5);
+            while (progress.GetProgress() < 0.5f && DateTime.UtcNow < deadline)
+            {
+                Host.Step();
+                Thread.Sleep(10);
+            }
+            Assert.False(download.IsCompleted);
+            Assert.Equal(0.5f, progress.GetProgress(), 3);
+            Assert.NotEqual(HttpStatusCode.OK, Host.Wait(download, 15000)!.StatusCode);
+        }
+        finally
+        {
+            QueuedDownloader.ReadTimeout = TimeSpan.FromSeconds(10);
+        }
+    }
+
     [Theory]
     [MemberData(nameof(SpoiltBodies))]
     public void ASpoiltBodyEndsInAnErrorFreesItsSlotAndLeavesNoFile(Misbehaviour how)

@@ -151,4 +151,25 @@ public class ContentViewerSpawnerTests : RuntimeTestBase
         Assert.Equal("child", Assert.Single(written.ChildViewerSetups).UniqueId);
         Assert.Single(written.ContentSetups);
     }
+
+    [Theory]
+    [InlineData(true, ViewerCategory.Environment, 1)]
+    [InlineData(false, ViewerCategory.Environment, 0)]
+    [InlineData(true, ViewerCategory.Permanent, 0)]
+    public void WithTheDebugVisualsOnEachSpawnedEnvironmentViewerGetsAPoseMarker(bool visuals, ViewerCategory category, int markers)
+    {
+        var manager = ContentSpaceManager.Instance;
+        manager._environmentDebugVisuals = visuals;
+        var template = SceneObject.CreateTemplate("Env Debug Marker");
+        template.AddComponent<EnvDebugSphere>();
+        manager._envDebugObject = template;
+        var spawning = _space.SpawnContentViewers(new List<ContentViewerSetup> { Note("n1") }, category, true);
+        Host.RunUntil(() => spawning.IsCompleted, 30);
+        var made = EngineObject.FindObjectsByType<EnvDebugSphere>().Where(s => s.SceneObject != template).ToList();
+        Assert.Equal(markers, made.Count);
+        if (markers == 0) return;
+        Host.Step(2);
+        Assert.Equal(_spawner.GetViewer("n1").Object!.Transform.Position, made[0].Transform.Position);
+        Assert.StartsWith("Pos: ", made[0].DebugText);
+    }
 }
