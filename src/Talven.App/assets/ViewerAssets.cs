@@ -27,8 +27,8 @@ public static class ViewerAssets
     public static void FillViewerSlots(ViewerRoot frame)
     {
         frame._imageViewerPrefab = BuildImageViewer();
-        frame._videoViewerPrefab = BuildInterim<InterimViewer>("VideoViewer");
-        frame._pdfViewerPrefab = BuildInterim<InterimViewer>("PdfViewer");
+        frame._videoViewerPrefab = MediaViewerAssets.BuildVideoViewer();
+        frame._pdfViewerPrefab = MediaViewerAssets.BuildPdfViewer();
         frame._emptyViewerPrefab = BuildEmptyViewer();
         frame._modelViewerPrefab = BuildInterim<InterimModelViewer>("ModelViewer");
         frame._textViewerPrefab = BuildInterim<InterimViewer>("TextViewer");
@@ -93,7 +93,7 @@ public static class ViewerAssets
     }
 
     /// <summary>A world canvas of one content unit, facing the user's side of the item.</summary>
-    private static Talven.Engine.UI.Canvas BuildCanvas(Transform parent)
+    internal static Talven.Engine.UI.Canvas BuildCanvas(Transform parent)
     {
         var so = UIObject.Create("Canvas", parent);
         var canvas = so.AddComponent<Talven.Engine.UI.Canvas>();

@@ -9,7 +9,7 @@ public static class ViewerIconAssets
 {
     public const int Size = 32;
 
-    private delegate bool Sign(float x, float y);
+    internal delegate bool Sign(float x, float y);
 
     public static void FillIcons(IconLibrary library)
     {
@@ -28,7 +28,8 @@ public static class ViewerIconAssets
         library.Rebuild();
     }
 
-    private static Sprite Icon(string name, Color tile, Sign sign)
+    /// <summary>A white sign on a tile; a clear tile gives a bare sign for buttons.</summary>
+    internal static Sprite Icon(string name, Color tile, Sign sign)
     {
         var texture = new Texture2D(Size, Size) { Name = name + " Icon" };
         var pixels = new Color[Size * Size];
@@ -44,9 +45,9 @@ public static class ViewerIconAssets
         return Sprite.Create(texture);
     }
 
-    private static bool Disc(float x, float y, float cx, float cy, float r) => Vector2.DistanceSquared(new Vector2(x, y), new Vector2(cx, cy)) < r * r;
+    internal static bool Disc(float x, float y, float cx, float cy, float r) => Vector2.DistanceSquared(new Vector2(x, y), new Vector2(cx, cy)) < r * r;
 
-    private static bool Ring(float x, float y, float cx, float cy, float inner, float outer) => Disc(x, y, cx, cy, outer) && !Disc(x, y, cx, cy, inner);
+    internal static bool Ring(float x, float y, float cx, float cy, float inner, float outer) => Disc(x, y, cx, cy, outer) && !Disc(x, y, cx, cy, inner);
 
     private static bool Bar(float x, float y, float left, float height) => x > left && x < left + 0.12f && y > 0.22f && y < 0.22f + height * 0.8f;
 }

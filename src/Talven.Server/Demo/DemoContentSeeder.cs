@@ -129,7 +129,7 @@ public static class DemoContentSeeder
             };
             if (movie is not null)
             {
-                viewers.Add(new("VideoViewerSetup", VideoTitle, movie, DemoSpaceRecord.Video, new Vector3(2.4f, 1.4f, 3.2f), new Vector3(0f, -20f, 0f), Vector3.One,
+                viewers.Add(new("VideoViewerSetup", VideoTitle, movie, DemoSpaceRecord.Video, new Vector3(2.4f, 2.15f, 3.2f), new Vector3(0f, -20f, 0f), Vector3.One,
                     State: new JsonObject { ["PlayState"] = true, ["LoopState"] = true, ["Progress"] = 0f, ["MuteState"] = false, ["Volume"] = 1f }));
             }
             viewers.Add(new("EmptyViewerSetup", WhiteboardTitle, null, DemoSpaceRecord.EmptyViewer, new Vector3(-1.05f, 1.35f, 3.3f), Vector3.Zero,

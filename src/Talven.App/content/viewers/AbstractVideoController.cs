@@ -17,9 +17,10 @@ public class AbstractVideoController : Component
     public const int AndroidMediaPlayerApi = 1;
     public const int DisplayRenderQueue = 2990;
 
-    private VideoPlayer? _engineVideoPlayer;
-    private MediaPlayer? _videoVideoPlayer;
-    private VideoPlayerOptions _preferredPlayer = VideoPlayerOptions.VideoPlayer;
+    // Set in the templates: copied with the object.
+    [SerializeField] private VideoPlayer? _engineVideoPlayer;
+    [SerializeField] private MediaPlayer? _videoVideoPlayer;
+    [SerializeField] private VideoPlayerOptions _preferredPlayer = VideoPlayerOptions.VideoPlayer;
     private bool _isSeeking;
     private Action? _onSeekCompleted;
     private Action? _onSeekRunning;

@@ -16,6 +16,7 @@ public sealed class Canvas : UIBehaviour
     [SerializeField] private bool _overrideSorting;
     [SerializeField] private float _planeDistance = 100f;
     [SerializeField] private float _scaleFactor = 1f;
+    [SerializeField] private bool _ownWorldSurface;
 
     private readonly List<GraphicEntry> _entries = new();
 
@@ -66,6 +67,28 @@ public sealed class Canvas : UIBehaviour
 
     /// <summary>Texture pixels per canvas unit when a world-space canvas is drawn into its texture.</summary>
     public float WorldTexturePixelsPerUnit { get; set; } = 1f;
+
+    /// <summary>
+    /// A nested world-space layer (one that overrides sorting) with this set is drawn on a surface of its own at its
+    /// own place, not into its root's picture: a panel can stand in front of what its root's plane would hide.
+    /// </summary>
+    public bool OwnWorldSurface
+    {
+        get => _ownWorldSurface;
+        set => _ownWorldSurface = value;
+    }
+
+    /// <summary>The canvas whose world picture this layer is drawn into: the nearest own surface above it, or the root.</summary>
+    public Canvas WorldSurface
+    {
+        get
+        {
+            var c = this;
+            for (; !c.IsRootCanvas; c = c.FindParentCanvas()!)
+                if (c._ownWorldSurface && c._overrideSorting) return c;
+            return c;
+        }
+    }
 
     public bool IsRootCanvas => FindParentCanvas() is null;
 

@@ -51,9 +51,10 @@ public sealed class EngineUIRenderer : IUIRenderer
             var root = layer.RootCanvas;
             if (layer.EffectiveRenderMode == RenderMode.WorldSpace)
             {
-                if (!ReferenceEquals(layer, root)) continue;
-                _seen.Add(root);
-                DrawWorld(root, layersBottomFirst);
+                var surface = layer.WorldSurface;
+                if (!ReferenceEquals(layer, surface)) continue;
+                _seen.Add(surface);
+                DrawWorld(surface, layersBottomFirst);
             }
             else
             {
@@ -112,7 +113,7 @@ public sealed class EngineUIRenderer : IUIRenderer
         for (int i = 0; i < layers.Count; i++)
         {
             var layer = layers[i];
-            if (!ReferenceEquals(layer.RootCanvas, root)) continue;
+            if (!ReferenceEquals(layer.WorldSurface, root)) continue;
             var toRoot = layer.Transform.LocalToWorldMatrix * root.Transform.WorldToLocalMatrix;
             Convert(layer.DrawList, list, new PointMap(toRoot, rect.Min, pixelScale), pixelScale.Y);
         }

@@ -101,7 +101,10 @@ public static class UIFactory
         return toggle;
     }
 
-    public static Slider CreateSlider(Transform parent, string name = "Slider")
+    public static Slider CreateSlider(Transform parent, string name = "Slider") => CreateSlider<Slider>(parent, name);
+
+    /// <summary>A slider of a derived kind with the standard track, fill and handle.</summary>
+    public static T CreateSlider<T>(Transform parent, string name = "Slider") where T : Slider, new()
     {
         var so = UIObject.Create(name, parent);
         so.Rect().SizeDelta = new Vector2(160f, 20f);
@@ -119,7 +122,7 @@ public static class UIFactory
         var handle = UIObject.Create<Image>("Handle", handleArea);
         handle.Rect().SetPlacement(Vector2.Zero, new Vector2(0f, 1f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(20f, 0f));
         UseHandleSprite(handle);
-        var slider = so.AddComponent<Slider>();
+        var slider = so.AddComponent<T>();
         slider.FillRect = fill.Rect();
         slider.HandleRect = handle.Rect();
         slider.TargetGraphic = handle;

@@ -20,6 +20,7 @@ public abstract class Base2DViewer : Component, IViewer
     protected Transform? contentParent;
     protected ViewerRoot? viewerRoot;
     private IContentViewer? _frame;
+    private ContentViewerSetup? _ownRecord;
 
     public BoxCollider? ContentCollider => null;
     public int Layer => SceneObject.Layer;
@@ -57,6 +58,17 @@ public abstract class Base2DViewer : Component, IViewer
         if (viewerRoot is null) return _frame?.GetContentViewerSetup()!;
         if (viewerRoot.ContentViewerSetup is null) viewerRoot.ContentViewerSetup = new MediaViewerSetup();
         return (viewerRoot.ContentViewerSetup as MediaViewerSetup)!;
+    }
+
+    /// <summary>The frame's viewer record; a viewer without a frame keeps its own.</summary>
+    protected ContentViewerSetup? FrameRecord
+    {
+        get => viewerRoot is not null ? viewerRoot.ContentViewerSetup : _ownRecord;
+        set
+        {
+            if (viewerRoot is not null) viewerRoot.ContentViewerSetup = value;
+            else _ownRecord = value;
+        }
     }
 
     public virtual void Setup(Transform contentParent, IContentViewer viewerRoot, ContentSetup contentSetup, out TalvenHttpError? setupError)

@@ -11,7 +11,7 @@ namespace Talven.Content.Viewers.Pdf;
 /// the page numbers and a spinner for later pages. The arrows show while a pointer is over the panel and hide
 /// 0.5 s after the last one leaves.
 /// </summary>
-public class ContentPDFControlUI : Component, IPointerEnterHandler, IPointerExitHandler
+public class ContentPDFControlUI : Component, IContentUI, IPointerEnterHandler, IPointerExitHandler
 {
     public const float HideDelaySeconds = 0.5f;
 
@@ -26,27 +26,35 @@ public class ContentPDFControlUI : Component, IPointerEnterHandler, IPointerExit
     public SceneObject? ProgressPanel;
     public SceneObject? LoadingSpinner;
 
-    private PdfPageDisplay? _pages;
+    private PdfViewer? _pdfViewer;
+    private ViewerRoot? _viewerRoot;
     private Routine? _disableOnScreenControlsCoroutine;
     private readonly HashSet<int> _showOnScreenControlsActivePointers = new();
 
-    /// <summary>Binds the panel to the viewer's pages (the frame's set-up step once the viewer is known).</summary>
-    public void Bind(PdfPageDisplay pages)
+    /// <summary>Binds the panel to its frame and the frame's document viewer; any other viewer leaves it inert.</summary>
+    public void Setup(IContentViewer rootViewer, SceneObject viewerRootObject, IViewer? contentViewer)
     {
+        if (contentViewer is not PdfViewer viewer)
+        {
+            Log.Exception(new InvalidCastException("Can't cast type '" + (contentViewer?.GetType().Name ?? "null") + "' to 'PdfViewer'"), SceneObject);
+            return;
+        }
         Unbind();
-        _pages = pages;
+        _pdfViewer = viewer;
         if (ProgressBar is { } bar)
         {
-            bar.MaxValue = Math.Max(0, pages.PageCount - 1);
+            bar.MaxValue = Math.Max(0, viewer.PageCount - 1);
             bar.Value = 0;
             bar.OnValueChanged.AddListener(OnSliderChanged);
         }
-        pages.CurrentPageChanged += OnPageChanged;
-        pages.LoadingPageChanged += OnLoadingPageChanged;
-        foreach (var next in new[] { NextPageButton, ScreenNextPageButton }) next?.OnClick.AddListener(pages.GoToNextPage);
-        foreach (var previous in new[] { PreviousPageButton, ScreenPreviousPageButton }) previous?.OnClick.AddListener(pages.GoToPreviousPage);
-        if (TotalPageText is { } total) total.Text = pages.PageCount.ToString(CultureInfo.InvariantCulture);
-        OnPageChanged(0, pages.CurrentPage);
+        _viewerRoot = viewerRootObject.GetComponent<ViewerRoot>();
+        if (_viewerRoot is not null) _viewerRoot.BoundsVisibilityChanged += OnBoundsVisibilityChanged;
+        viewer.CurrentPageChanged += OnPageChanged;
+        viewer.LoadingPageChanged += OnLoadingPageChanged;
+        foreach (var next in new[] { NextPageButton, ScreenNextPageButton }) next?.OnClick.AddListener(viewer.GoToNextPage);
+        foreach (var previous in new[] { PreviousPageButton, ScreenPreviousPageButton }) previous?.OnClick.AddListener(viewer.GoToPreviousPage);
+        if (TotalPageText is { } total) total.Text = viewer.PageCount.ToString(CultureInfo.InvariantCulture);
+        OnPageChanged(viewer, 0, viewer.CurrentPage);
         ScreenButtons?.SetActive(false);
         ProgressPanel?.SetActive(false);
     }
@@ -90,9 +98,9 @@ public class ContentPDFControlUI : Component, IPointerEnterHandler, IPointerExit
         _disableOnScreenControlsCoroutine = null;
     }
 
-    private void OnPageChanged(int oldPage, int newPage)
+    private void OnPageChanged(PdfViewer sender, int oldPage, int newPage)
     {
-        if (_pages is not { } pages) return;
+        if (_pdfViewer is not { } pages) return;
         if (CurrentPageText is { } text) text.Text = (newPage + 1).ToString(CultureInfo.InvariantCulture);
         bool canNext = newPage < pages.PageCount - 1, canPrevious = newPage > 0;
         if (NextPageButton is { } next) next.Interactable = canNext;
@@ -107,19 +115,21 @@ public class ContentPDFControlUI : Component, IPointerEnterHandler, IPointerExit
         int page = (int)Math.Round(value, MidpointRounding.ToEven);
         if (CurrentPageText is { } text) text.Text = (page + 1).ToString(CultureInfo.InvariantCulture);
         // Before the first page is on screen the slider only moves the number.
-        if (_pages is { PdfReady: true } pages) pages.GoToPage(page);
+        if (_pdfViewer is { PdfReady: true } pages) pages.GoToPage(page);
     }
 
-    private void OnLoadingPageChanged(bool loading) => LoadingSpinner?.SetActive(loading && _pages is { PdfReady: true });
+    private void OnLoadingPageChanged(bool loading) => LoadingSpinner?.SetActive(loading && _pdfViewer is { PdfReady: true });
 
     private void Unbind()
     {
-        if (_pages is not { } pages) return;
+        if (_viewerRoot is not null) _viewerRoot.BoundsVisibilityChanged -= OnBoundsVisibilityChanged;
+        _viewerRoot = null;
+        if (_pdfViewer is not { } pages) return;
         pages.CurrentPageChanged -= OnPageChanged;
         pages.LoadingPageChanged -= OnLoadingPageChanged;
         ProgressBar?.OnValueChanged.RemoveListener(OnSliderChanged);
         foreach (var next in new[] { NextPageButton, ScreenNextPageButton }) next?.OnClick.RemoveListener(pages.GoToNextPage);
         foreach (var previous in new[] { PreviousPageButton, ScreenPreviousPageButton }) previous?.OnClick.RemoveListener(pages.GoToPreviousPage);
-        _pages = null;
+        _pdfViewer = null;
     }
 }

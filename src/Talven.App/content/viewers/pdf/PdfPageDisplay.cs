@@ -52,6 +52,12 @@ public sealed class PdfPageDisplay : IDisposable
     /// <summary>The first page is on screen (the load succeeded), or it could not be shown (the error to report).</summary>
     public event Action<TalvenHttpError?>? FirstPageFinished;
 
+    /// <summary>The first page in whole page units; (0, 0) without a document.</summary>
+    public (int Width, int Height) FirstPageSize =>
+        _loadedDocument is { PageCount: > 0 } document && document.GetPage(0) is { } page
+            ? ((int)MathF.Round(page.Width), (int)MathF.Round(page.Height))
+            : (0, 0);
+
     /// <summary>Opens the document; the error to report when it cannot be read.</summary>
     public TalvenHttpError? Open(string? path)
     {

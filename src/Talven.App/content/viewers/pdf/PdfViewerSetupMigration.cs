@@ -1,6 +1,4 @@
 using Talven.Content.Spaces;
-using Talven.Engine;
-using Talven.Foundation.Serialization;
 
 namespace Talven.Content.Viewers.Pdf;
 
@@ -8,21 +6,6 @@ namespace Talven.Content.Viewers.Pdf;
 public static class PdfViewerSetupMigration
 {
     /// <summary>The record as a document record: a new one for none, a converted one for a picture record, none for other kinds.</summary>
-    public static PdfViewerSetup? Migrate(ContentViewerSetup? record)
-    {
-        switch (record)
-        {
-            case null:
-                return new PdfViewerSetup();
-            case PdfViewerSetup pdf:
-                return pdf;
-            case MediaViewerSetup media:
-                Log.Info("[PdfViewer] Migrating PDF viewer from old format to new format...");
-                var migrated = JsonHelper.FromJson<PdfViewerSetup>(JsonHelper.ToJson(media), ContentSpaceSetup.RestrictedJsonTypes);
-                migrated.Page = 0;
-                return migrated;
-            default:
-                return null;
-        }
-    }
+    public static PdfViewerSetup? Migrate(ContentViewerSetup? record) =>
+        ViewerSetupMigration.Migrate<PdfViewerSetup>(record, "[PdfViewer] Migrating PDF viewer from old format to new format...", pdf => pdf.Page = 0);
 }

@@ -1,5 +1,4 @@
-using Talven.Content.Spaces;
-using Talven.Content.Viewers.Media;
+using Talven.Assets;
 using Talven.Content.Viewers.Pdf;
 using Talven.Engine;
 using Talven.Engine.Testing;
@@ -8,77 +7,103 @@ using Talven.Server.Demo;
 
 namespace Talven.Tests.Content.Viewers.Pdf;
 
-/// <summary>The document's control panel over the three-page demo document.</summary>
+/// <summary>The document's control panel from its template, over a document viewer.</summary>
 public sealed class ContentPDFControlUITests
 {
-    private sealed record Rig(ContentPDFControlUI Panel, PdfPageDisplay Pages, PdfViewerSetup Record) : IDisposable
-    {
-        public void Dispose() => Pages.Dispose();
-    }
-
-    private static Rig Make(EngineTestHost host, int storedPage, bool showFirstPage)
-    {
-        var record = new PdfViewerSetup { Page = storedPage };
-        var pages = new PdfPageDisplay(() => record, "Demo document") { PageImage = new SceneObject("Page").AddComponent<RawImage>() };
-        var path = Path.Combine(host.DataFolder, "demo.pdf");
-        File.WriteAllBytes(path, DemoPdf.Write());
-        Assert.Null(pages.Open(path));
-        var panel = new SceneObject("Panel").AddComponent<ContentPDFControlUI>();
-        panel.NextPageButton = new SceneObject("Next").AddComponent<Button>();
-        panel.PreviousPageButton = new SceneObject("Previous").AddComponent<Button>();
-        panel.ScreenButtons = new SceneObject("Arrows");
-        panel.ScreenNextPageButton = new SceneObject("ArrowNext").AddComponent<Button>();
-        panel.ScreenPreviousPageButton = new SceneObject("ArrowPrevious").AddComponent<Button>();
-        panel.CurrentPageText = new SceneObject("Current").AddComponent<Label>();
-        panel.TotalPageText = new SceneObject("Total").AddComponent<Label>();
-        panel.ProgressBar = new SceneObject("Slider").AddComponent<MouseEventsSlider>();
-        panel.LoadingSpinner = new SceneObject("Spinner");
-        panel.LoadingSpinner.SetActive(false);
-        panel.Bind(pages);
-        if (showFirstPage)
-        {
-            pages.ShowStoredPage();
-            host.RunUntil(() => pages.PdfReady, 5000, "the first page");
-        }
-        return new Rig(panel, pages, record);
-    }
-
     [Fact]
     public void The_stored_page_shows_its_number_the_total_and_both_arrows()
     {
         using var host = new EngineTestHost();
-        using var rig = Make(host, storedPage: 1, showFirstPage: true);
-        Assert.Equal("2", rig.Panel.CurrentPageText!.Text);
-        Assert.Equal("3", rig.Panel.TotalPageText!.Text);
-        Assert.Equal(2f, rig.Panel.ProgressBar!.MaxValue);
-        Assert.True(rig.Panel.NextPageButton!.Interactable && rig.Panel.PreviousPageButton!.Interactable);
-        Assert.True(rig.Panel.ScreenNextPageButton!.SceneObject.ActiveSelf && rig.Panel.ScreenPreviousPageButton!.SceneObject.ActiveSelf);
-        Assert.False(rig.Panel.LoadingSpinner!.ActiveSelf);
+        using var rig = PdfViewerRig.Load(host, DemoPdf.Write(), storedPage: 1);
+        rig.WaitForReady(host);
+        var panel = rig.Panel;
+        Assert.Equal("2", panel.CurrentPageText!.Text);
+        Assert.Equal("3", panel.TotalPageText!.Text);
+        Assert.Equal(2f, panel.ProgressBar!.MaxValue);
+        Assert.True(panel.NextPageButton!.Interactable && panel.PreviousPageButton!.Interactable);
+        Assert.True(panel.ScreenNextPageButton!.SceneObject.ActiveSelf && panel.ScreenPreviousPageButton!.SceneObject.ActiveSelf);
+        Assert.False(panel.LoadingSpinner!.ActiveSelf);
 
-        rig.Panel.NextPageButton.OnClick.Invoke();
-        host.RunUntil(() => rig.Panel.CurrentPageText.Text == "3", 5000, "the last page");
-        Assert.False(rig.Panel.NextPageButton.Interactable);
-        Assert.False(rig.Panel.ScreenNextPageButton.SceneObject.ActiveSelf);
-        Assert.Equal(2f, rig.Panel.ProgressBar.Value);
+        panel.ScreenNextPageButton.OnClick.Invoke();
+        host.RunUntil(() => panel.CurrentPageText.Text == "3", 5000, "the last page");
+        Assert.False(panel.NextPageButton.Interactable);
+        Assert.False(panel.ScreenNextPageButton.SceneObject.ActiveSelf);
+        Assert.Equal(2f, panel.ProgressBar.Value);
+        Assert.Equal(2, rig.Viewer.CurrentPage);
+    }
+
+    [Fact]
+    public void A_one_page_document_offers_no_arrows_and_a_slider_of_zero()
+    {
+        using var host = new EngineTestHost();
+        using var rig = PdfViewerRig.Load(host, PdfViewerRig.Document(1));
+        rig.WaitForReady(host);
+        var panel = rig.Panel;
+        Assert.False(panel.NextPageButton!.Interactable || panel.PreviousPageButton!.Interactable);
+        Assert.False(panel.ScreenNextPageButton!.SceneObject.ActiveSelf || panel.ScreenPreviousPageButton!.SceneObject.ActiveSelf);
+        Assert.Equal(0f, panel.ProgressBar!.MaxValue);
     }
 
     [Fact]
     public void The_slider_before_the_first_page_only_changes_the_number()
     {
         using var host = new EngineTestHost();
-        using var rig = Make(host, storedPage: 0, showFirstPage: false);
+        using var rig = PdfViewerRig.Load(host, DemoPdf.Write());
+        Assert.False(rig.Viewer.PdfReady);
         rig.Panel.ProgressBar!.Value = 2f;
         Assert.Equal("3", rig.Panel.CurrentPageText!.Text);
+        rig.WaitForReady(host);
         host.Step(10);
-        Assert.Equal(0, rig.Record.Page);
-        Assert.Null(rig.Pages.PageImage!.Texture);
+        Assert.Equal(0, rig.Viewer.CurrentPage);
+        Assert.Equal(new[] { (0, 0) }, rig.Changes);
+
+        // Once ready, the slider turns pages, and the spinner shows while a later page renders.
+        rig.Panel.ProgressBar.Value = 1.5f;
+        Assert.True(rig.Panel.LoadingSpinner!.ActiveSelf);
+        host.RunUntil(() => rig.Viewer.CurrentPage == 2 && rig.Changes.Count == 2, 5000, "page 3");
+        Assert.False(rig.Panel.LoadingSpinner.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_frames_bounds_show_and_hide_the_arrows_and_the_slider()
+    {
+        using var host = new EngineTestHost();
+        using var rig = PdfViewerRig.Load(host, DemoPdf.Write());
+        rig.WaitForReady(host);
+        Assert.False(rig.Panel.ScreenButtons!.ActiveSelf || rig.Panel.ProgressPanel!.ActiveSelf);
+        rig.Frame.BoundsVisibilityUpdated(true);
+        Assert.True(rig.Panel.ScreenButtons.ActiveSelf && rig.Panel.ProgressPanel!.ActiveSelf);
+        rig.Frame.BoundsVisibilityUpdated(false);
+        Assert.False(rig.Panel.ScreenButtons.ActiveSelf || rig.Panel.ProgressPanel.ActiveSelf);
+    }
+
+    [Fact]
+    public void Another_viewer_kind_leaves_the_panel_inert_with_the_cast_message()
+    {
+        using var host = new EngineTestHost();
+        var lines = new List<string>();
+        void Record(string text, object? _, LogType type) => lines.Add(text);
+        Log.MessageReceived += Record;
+        try
+        {
+            var panel = EngineObject.Instantiate(MediaViewerAssets.BuildPdfControlUI()).GetComponent<ContentPDFControlUI>()!;
+            var other = new SceneObject("Image").AddComponent<Talven.Content.Viewers.Flat.ImageViewer>();
+            panel.Setup(null!, new SceneObject("Frame"), other);
+            Assert.Contains(lines, l => l.Contains("Can't cast type 'ImageViewer' to 'PdfViewer'"));
+            panel.NextPageButton!.OnClick.Invoke();
+            Assert.Equal("1", panel.TotalPageText!.Text);
+        }
+        finally
+        {
+            Log.MessageReceived -= Record;
+        }
     }
 
     [Fact]
     public void The_arrows_hide_half_a_second_after_the_last_pointer_leaves()
     {
         using var host = new EngineTestHost();
-        using var rig = Make(host, storedPage: 0, showFirstPage: false);
+        using var rig = PdfViewerRig.Load(host, DemoPdf.Write());
         var arrows = rig.Panel.ScreenButtons!;
         PointerEventData Pointer(int id) => new(null) { PointerId = id };
 
