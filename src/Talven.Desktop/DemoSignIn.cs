@@ -22,6 +22,9 @@ public sealed class DemoSignIn : Component
     /// <summary>"demo" signs in all the way; "password" stops with the password typed; "sso" stops at the second route's sign-in page.</summary>
     public string Mode = "demo";
 
+    /// <summary>The lobby page to open once signed in; the lobby's own first page when none.</summary>
+    public Talven.Common.BrowserMode? LobbyPage;
+
     public bool Finished { get; private set; }
 
     protected override void Start() => StartRoutine(Run());
@@ -80,10 +83,20 @@ public sealed class DemoSignIn : Component
                 case LoginCanvasPanels.Panel.SignedIn:
                     Finished = true;
                     Log.Info("[Desktop] scripted sign-in done");
+                    if (LobbyPage is { } page) StartRoutine(OpenLobbyPage(page));
                     break;
             }
             yield return null;
         }
+    }
+
+    // The lobby builds its pages once the room service is connected.
+    private IEnumerator OpenLobbyPage(Talven.Common.BrowserMode page)
+    {
+        Talven.Common.SessionBrowser? lobby;
+        while ((lobby = FindFirstObjectByType<Talven.Common.SessionBrowser>()) is not { IsInitialized: true }) yield return null;
+        lobby!.SetViewThroughButton(page);
+        Log.Info("[Desktop] lobby page " + page);
     }
 
     private static Button FindButton(SceneObject panel, string name) =>

@@ -133,6 +133,7 @@ public sealed class DesktopApp
             var signIn = script.AddComponent<DemoSignIn>();
             signIn.Account = mode == "sso" ? server.SecondRouteAccountAsync : server.DemoAccountAsync;
             signIn.Mode = mode;
+            signIn.LobbyPage = _options.LobbyPage;
             EngineObject.DontDestroyOnLoad(script);
         }
         SceneManager.LoadScene(AppScenes.StartupIndex);

@@ -6,7 +6,7 @@ namespace Talven.Desktop;
 /// <summary>The desktop program's command line.</summary>
 public sealed class DesktopOptions
 {
-    public const string Usage = "usage: TalvenXR [--frames N] [--seconds S] [--screenshot PATH [--screenshot-mid-load]] [--headless] [--server URL | --no-server] [--server-data PATH] [--server-setting KEY=VALUE]... [--demo engine|ui|xr|media|popups|players|browser|space|rig|photo|materials|lighting|emission|text] [--sign-in demo|password|sso] [--join] [--xr simulate] [--model PATH] [--procedure FOLDER [--language CODE]] [--program NAME=PATH]...";
+    public const string Usage = "usage: TalvenXR [--frames N] [--seconds S] [--screenshot PATH [--screenshot-mid-load]] [--headless] [--server URL | --no-server] [--server-data PATH] [--server-setting KEY=VALUE]... [--demo engine|ui|xr|media|popups|players|browser|space|rig|photo|materials|lighting|emission|text] [--sign-in demo|password|sso [--lobby-page PAGE]] [--join] [--xr simulate] [--model PATH] [--procedure FOLDER [--language CODE]] [--program NAME=PATH]...";
 
     /// <summary>Quit after this many frames (0 = run until closed).</summary>
     public int Frames { get; private set; }
@@ -46,6 +46,9 @@ public sealed class DesktopOptions
 
     /// <summary>Sign the demo account in by script ("demo"), or none.</summary>
     public string? SignIn { get; private set; }
+
+    /// <summary>The lobby page a scripted sign-in opens at its end (a page name of the lobby main menu).</summary>
+    public Talven.Common.BrowserMode? LobbyPage { get; private set; }
 
     /// <summary>The space demo joins the first listed session instead of starting one.</summary>
     public bool Join { get; private set; }
@@ -106,6 +109,12 @@ public sealed class DesktopOptions
                     o.SignIn = Next();
                     if (o.SignIn is not ("demo" or "password" or "sso")) throw new ArgumentException($"Unknown sign-in '{o.SignIn}' (known: demo, password, sso).");
                     break;
+                case "--lobby-page":
+                    var page = Next();
+                    if (!Enum.TryParse<Talven.Common.BrowserMode>(page, false, out var mode) || !Enum.IsDefined(mode) || int.TryParse(page, out _))
+                        throw new ArgumentException($"Unknown lobby page '{page}' (known: {string.Join(", ", Enum.GetNames<Talven.Common.BrowserMode>())}).");
+                    o.LobbyPage = mode;
+                    break;
                 case "--xr":
                     o.Xr = Next();
                     if (o.Xr != "simulate") throw new ArgumentException($"Unknown XR mode '{o.Xr}' (known: simulate).");
@@ -160,6 +169,8 @@ public sealed class DesktopOptions
         if (o.ScreenshotMidLoad && (o.ScreenshotPath is null || o.Demo != "space"))
             throw new ArgumentException("--screenshot-mid-load takes the picture of a loading space: it needs --screenshot PATH and --demo space.");
         if (o.Join && o.Demo != "space") throw new ArgumentException("--join joins a session of the space demo; it needs --demo space.");
+        if (o.LobbyPage is not null && o.SignIn != "demo")
+            throw new ArgumentException("--lobby-page PAGE opens a lobby page after --sign-in demo.");
         if (o.SignIn is not null && (o.Demo is not null || o.NoServer || o.ServerAddress is not null))
             throw new ArgumentException("--sign-in signs the embedded server's demo account into the application; it takes no --demo, --server or --no-server.");
         return o;

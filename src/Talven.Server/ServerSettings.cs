@@ -220,6 +220,12 @@ public sealed class MeetingSettings
     public string BookedBy { get; set; } = "";
     public string MeetingType { get; set; } = "";
     public string SpaceId { get; set; } = "";
+    /// <summary>Names a seeded space by its title, in place of <see cref="SpaceId"/>.</summary>
+    public string? SpaceTitle { get; set; }
+    /// <summary>Minutes after the server's start, in place of <see cref="StartTimeUtc"/>.</summary>
+    public double? StartInMinutes { get; set; }
+    /// <summary>With <see cref="StartInMinutes"/>: the meeting's length, in place of <see cref="EndTimeUtc"/>.</summary>
+    public double? DurationMinutes { get; set; }
     public List<MeetingParticipantSettings> Participants { get; set; } = new();
 }
 

@@ -12,7 +12,7 @@ public class SpaceListState : StateHolder<SpaceListState>
         void DuplicateSpaceEntry(BackendFileInfo indexFile, string copyName);
         void DeleteSpaceEntry(BackendFileInfo indexFile);
         void RenameSpaceEntry(BackendFileInfo indexFile, string newSpaceName);
-        void SetFeaturedSpaceEntry(BackendFileInfo indexFile, bool favorite, Action<bool> onDone);
+        void SetFeaturedSpaceEntry(BackendFileInfo indexFile, bool favorite, Action<bool>? onDone);
         void LazyRequestOfSpaceList();
         void AdditiveRequestOfSpaceList();
     }

@@ -11,6 +11,9 @@ using Talven.Engine.UI;
 using Talven.Multiplayer.Session;
 using Talven.Xr.Rig;
 using Talven.Xr.Rig.Placement;
+using Talven.Lobby.Menus;
+using Talven.ContentSystem.PermissionSystem;
+using Talven.Multiplayer.Matchmaking;
 
 namespace Talven.Assets;
 
@@ -62,10 +65,14 @@ public static class AppScenes
     {
         var so = new SceneObject("Managers");
         so.AddComponent<ContentSystemManager>();
+        so.AddComponent<ContentSpaceManager>();
         so.AddComponent<UserManager>();
         so.AddComponent<CurrentPlayerSettings>();
         so.AddComponent<TalvenMultiplayerManager>();
         so.AddComponent<LightingStateHelper>();
+        so.AddComponent<PermissionConfig>();
+        so.AddComponent<PrefetchManager>();
+        so.AddComponent<MeetingsManager>();
     }
 
     private static void BuildPlatform(Scene scene)
@@ -74,7 +81,11 @@ public static class AppScenes
         rig.VrSetup.CameraRigHead!.LookAt(new Vector3(0f, 1.3f, 2f));
         new SceneObject("Content System Loader").AddComponent<ContentSystemLoader>().Placement = rig.Placement;
         new SceneObject("Lobby").AddComponent<LobbyManager>();
-        LoginCanvasAssets.Build();
+        new SceneObject("Alignment").AddComponent<AnchorAlignmentStatePublisher>();
+        var network = NetworkSceneObject.Build();
+        SessionAssets.BuildHub(network.GetComponent<NetworkMatchMaker>()!.Client, network.GetComponent<NetworkManager>()!);
+        // The lobby takes the login's last panel: it shows once the workspace's settings are in.
+        LoginCanvasAssets.Build(LobbyAssets.Build().SceneObject);
         new SceneObject("Reference Manager").AddComponent<ReferenceManager>();
     }
 

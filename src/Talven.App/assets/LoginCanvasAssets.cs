@@ -18,7 +18,8 @@ public static class LoginCanvasAssets
 {
     public const float PanelWidth = 460f;
 
-    public static Canvas Build()
+    /// <param name="signedIn">What shows once signed in; a placeholder with the user, the workspace and a way out when none is given.</param>
+    public static Canvas Build(SceneObject? signedIn = null)
     {
         var canvas = UIFactory.CreateCanvas("Login Canvas");
         canvas.SortingOrder = 5;
@@ -27,7 +28,7 @@ public static class LoginCanvasAssets
         panels.ControlExplanation = BuildControlExplanation(canvas.Transform);
         panels.WorkspaceSelection = BuildWorkspaceSelection(canvas.Transform);
         panels.Avatar = BuildAvatarPage(canvas.Transform);
-        panels.SignedIn = BuildSignedIn(canvas.Transform);
+        panels.SignedIn = signedIn ?? BuildSignedIn(canvas.Transform);
         BuildBlockedHosts(canvas.Transform);
         canvas.SceneObject.AddComponent<LoginPanelPopupHandler>();
         var sso = new SceneObject("Sso Controller").AddComponent<SsoController>();

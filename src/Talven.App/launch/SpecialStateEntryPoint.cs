@@ -22,7 +22,11 @@ public static class SpecialStateEntryPoint
         _commandLine = null;
         LaunchArguments = null;
         AutoTestArguments = null;
+        EscapingOfflineMode = false;
     });
+
+    /// <summary>Set once the user asked to leave offline mode, until the next start.</summary>
+    public static bool EscapingOfflineMode { get; private set; }
 
     /// <summary>The program's arguments; the process's own unless a host or a test sets them.</summary>
     public static IReadOnlyList<string> CommandLine
@@ -90,5 +94,20 @@ public static class SpecialStateEntryPoint
         Log.Warning("[Launch] Launch links are not supported in this build; logging in normally");
         if (TalvenStateManager.GetSingleton<TalvenUserState>(true) is { } user)
             user.AutolaunchState.Set(TalvenUserState.EAutolaunchState.Disabled);
+    }
+
+    /// <summary>Starts the return from offline mode: a fresh login after a new version check.</summary>
+    public static void PrepExitOfflineMode()
+    {
+        EscapingOfflineMode = true;
+        if (TalvenStateManager.GetSingleton<TalvenUserState>(true)?.CallbackHandler is not { } user)
+        {
+            Log.Warning("[Launch] No login to return to from offline mode");
+            return;
+        }
+        user.UserSetUserLoginName("");
+        user.UserSetFlowState(TalvenUserState.FlowState.ChangeToOnlineMode);
+        user.UserLogout();
+        user.UserRequestVersionCheckRetry(true);
     }
 }

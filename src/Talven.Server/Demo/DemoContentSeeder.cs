@@ -20,6 +20,19 @@ public static class DemoContentSeeder
     public const string WhiteboardTitle = "Whiteboard";
     public const string IndexFileName = "Demo room.findex";
     public const string Container = "main";
+    public const string FeaturedTitle = "Featured space";
+    public const string TrainingTitle = "Training space";
+    public const string TemplateTitle = "Template space";
+    public const string ProcedureSpaceTitle = "Procedure space";
+    public const string SharedIndexFileName = "Shared room.findex";
+
+    // The lobby's groups, by the tags it reads.
+    public const string FeaturedTag = "|tvq|workspacefeatured";
+    public const string TrainingTag = "|tvq|workspacetraining";
+    public const string TemplateTag = "|tvq|demospace";
+    public const string ProcedureTag = "|tvq|procedurespace";
+    public const string SharedCommonTag = "|tvq|sharedcommon";
+    public static readonly string[] UserTags = { "Demo", "Onboarding" };
 
     private const long MiB = 1024 * 1024;
 
@@ -53,7 +66,8 @@ public static class DemoContentSeeder
             else if (settings.Demo.SeedContent)
             {
                 var video = await DemoVideo.MakeAsync(settings.Demo.FfmpegPath, log, ct);
-                indexId = await SeedWorkspaceAsync(db, blobs, records, ws.Id, video, ct);
+                // The lobby's group spaces once: every workspace lists the shared one's too.
+                indexId = await SeedWorkspaceAsync(db, blobs, records, ws.Id, video, !seeded, ct);
                 seeded = true;
                 log.LogInformation("[Server] Seeded the demo space in {Workspace}", ws.Id);
             }
@@ -84,7 +98,7 @@ public static class DemoContentSeeder
     }
 
     private static async Task<string> SeedWorkspaceAsync(ServerDbContext db, BlobStore blobs, FileRecords records, string workspaceId,
-        byte[]? video, CancellationToken ct)
+        byte[]? video, bool groupSpaces, CancellationToken ct)
     {
         var owner = await DemoFileWriter.OwnerOfAsync(db, workspaceId, ct);
         var writer = new DemoFileWriter(db, blobs, records, workspaceId, owner, Container);
@@ -120,9 +134,11 @@ public static class DemoContentSeeder
             }
             viewers.Add(new("EmptyViewerSetup", WhiteboardTitle, null, DemoSpaceRecord.EmptyViewer, new Vector3(-1.05f, 1.35f, 3.3f), Vector3.Zero,
                 new Vector3(1.2f, 0.8f, 1f), UnsavedExtension: "emptyviewer"));
+            if (groupSpaces) await SeedGroupSpacesAsync(writer, bundle, environment, viewers, ct);
             var space = DemoSpaceRecord.Write(SpaceTitle, Vector3.Zero, environment, viewers);
             // Newest last, so listings that sort by time show the space first.
-            await writer.AddAsync(SpaceTitle + ".space", Encoding.ASCII.GetBytes(space), SpaceTitle, 0, ct);
+            await writer.AddAsync(SpaceTitle + ".space", Encoding.ASCII.GetBytes(space), SpaceTitle, 0, Container, new List<string>(UserTags),
+                (SpaceTitle + ".png", DemoPicture.Write()), ct);
             await db.SaveChangesAsync(ct);
             return index.Id;
         }
@@ -130,6 +146,27 @@ public static class DemoContentSeeder
         {
             writer.DiscardBlobs();
             throw;
+        }
+    }
+
+    private static async Task SeedGroupSpacesAsync(DemoFileWriter writer, StoredFile bundle, DemoSpaceRecord.Viewer[] environment,
+        List<DemoSpaceRecord.Viewer> viewers, CancellationToken ct)
+    {
+        await writer.AddAsync(SharedIndexFileName, Encoding.ASCII.GetBytes(IndexJson(bundle.Id)), "Shared room", 16 * MiB, Container,
+            new List<string> { SharedCommonTag }, ("Shared room.png", DemoThumbnail.Write(120, 170, 210)), ct);
+        // One space for each of the lobby's groups: the environment and the note, each with its own picture.
+        var small = new List<DemoSpaceRecord.Viewer> { viewers.First(v => v.Title == "Welcome note") };
+        foreach (var (title, tag, tint) in new[]
+        {
+            (FeaturedTitle, FeaturedTag, (R: (byte)250, G: (byte)200, B: (byte)90)),
+            (TrainingTitle, TrainingTag, (R: (byte)120, G: (byte)210, B: (byte)150)),
+            (TemplateTitle, TemplateTag, (R: (byte)170, G: (byte)140, B: (byte)240)),
+            (ProcedureSpaceTitle, ProcedureTag, (R: (byte)240, G: (byte)130, B: (byte)150)),
+        })
+        {
+            var record = DemoSpaceRecord.Write(title, Vector3.Zero, environment, small);
+            await writer.AddAsync(title + ".space", Encoding.ASCII.GetBytes(record), title, 0, Container, new List<string>(UserTags) { tag },
+                (title + ".png", DemoThumbnail.Write(tint.R, tint.G, tint.B)), ct);
         }
     }
 

@@ -74,6 +74,9 @@ public static class AppLayers
         ("Talven.Media", "media"),
         ("Talven.Common.Localization", "media/localization"),
         ("Talven.Launch", "launch"),
+        // The lobby main menu and its lists sit over the launch components they place (tab bars, prompts, start menu).
+        ("Talven.Common.UserMenu", "app/login"),
+        ("Talven.Common", "lobby/menus"),
         ("Talven.Assets", "assets"),
     };
 

@@ -37,7 +37,8 @@ public class SeededDemoContentTests : BackendServerTestBase
 
     private ContentSpaceSetup SeededSpace()
     {
-        var space = Assert.Single(Search("space"));
+        // The other seeded spaces stand for the lobby's groups; this is the full demo space.
+        var space = Assert.Single(Search("space"), f => Uri.UnescapeDataString(f.originalFileName ?? "") == "Demo space.space");
         Assert.Equal("Demo space.space", Uri.UnescapeDataString(space.originalFileName!));
         return ContentSpaceSetup.DecodeFromJson(Encoding.ASCII.GetString(Download(space.id!)));
     }

@@ -50,6 +50,7 @@ public class DesktopOptionsTests
         Assert.Equal("engine", DesktopOptions.Parse(["--model", "/tmp/a.glb"]).Demo);
         Assert.Equal("engine", DesktopOptions.Parse(["--demo", "engine"]).Demo);
         Assert.Equal("demo", DesktopOptions.Parse(["--sign-in", "demo"]).SignIn);
+        Assert.Equal(Talven.Common.BrowserMode.ExistingSpace, DesktopOptions.Parse(["--sign-in", "demo", "--lobby-page", "ExistingSpace"]).LobbyPage);
     }
 
     [Theory]
@@ -57,6 +58,10 @@ public class DesktopOptionsTests
     [InlineData("--sign-in", "demo", "--no-server")]
     [InlineData("--sign-in", "demo", "--demo", "ui")]
     [InlineData("--sign-in", "demo", "--server", "http://127.0.0.1:5000")]
+    [InlineData("--lobby-page", "ExistingSpace")]
+    [InlineData("--sign-in", "password", "--lobby-page", "ExistingSpace")]
+    [InlineData("--sign-in", "demo", "--lobby-page", "Saved")]
+    [InlineData("--sign-in", "demo", "--lobby-page", "2")]
     public void AScriptedSignInNeedsTheEmbeddedServersApplication(params string[] args) =>
         Assert.Throws<ArgumentException>(() => DesktopOptions.Parse(args));
 

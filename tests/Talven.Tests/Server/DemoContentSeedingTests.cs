@@ -35,7 +35,10 @@ public sealed class DemoContentSeedingTests : IAsyncLifetime
     }
 
     private static readonly string[] Seeded =
-        { "Demo document.pdf", "Demo model.glb", "Demo picture.png", "Demo room.bundle", "Demo room.findex", "Demo space.space", "Demo video.mp4", "Welcome note.text" };
+    {
+        "Demo document.pdf", "Demo model.glb", "Demo picture.png", "Demo room.bundle", "Demo room.findex", "Demo space.space", "Demo video.mp4",
+        "Featured space.space", "Procedure space.space", "Shared room.findex", "Template space.space", "Training space.space", "Welcome note.text",
+    };
 
     [Fact]
     public async Task A_second_start_keeps_the_one_seeded_space_and_names_the_same_index()

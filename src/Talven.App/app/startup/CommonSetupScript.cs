@@ -65,6 +65,8 @@ public abstract class CommonSetupScript : Component
         // Every scene has these two; without them the application cannot start.
         var content = ContentSystemManager ?? throw new InvalidOperationException("The scene has no ContentSystemManager");
         var users = UserManager ?? throw new InvalidOperationException("The scene has no UserManager");
+        // The space service hears of the storage manager the content system is about to make.
+        ContentSpaceManager?.Init();
         content.InitReferences(async ct => await users.Authentication.GetAccessTokenAsync(ct) ?? "");
         users.Init(content.StorageManager!.GetBackend(), MatchMaker);
         content.InitializeContentSystem();

@@ -6,8 +6,9 @@ using Talven.Multiplayer.Session;
 namespace Talven.Xr.Rig;
 
 /// <summary>
-/// The reception lobby. So far its part of the login: once a workspace's application settings are in, it hands
-/// them to the multiplayer manager and lets the login finish.
+/// The reception lobby. Its part of the login: once a workspace's application settings are in, it hands them to
+/// the multiplayer manager and lets the login finish. In a room the reception scene is unloaded, and it comes
+/// back when the room is left.
 /// </summary>
 public class LobbyManager : Component
 {
@@ -26,7 +27,26 @@ public class LobbyManager : Component
     {
         _userState = TalvenStateManager.GetSingleton<TalvenUserState>();
         TalvenStateManager.Subscribe(this, OnLoginStateChanged, _userState!.UserLoginState);
+        TalvenStateManager.Subscribe(this, OnConnectionStateChanged, _userState.ConnectionState);
     });
+
+    private bool _inRoom;
+
+    private void OnConnectionStateChanged()
+    {
+        var state = _userState!.ConnectionState.Value;
+        var scenes = Talven.App.Startup.CommonSceneManager.Instance;
+        if (state == TalvenUserState.NetworkState.Joined && !_inRoom)
+        {
+            _inRoom = true;
+            if (scenes is not null && scenes.IsSceneLoaded(scenes.ReceptionSceneIndex)) _ = scenes.UnloadReceptionScene();
+        }
+        else if (state == TalvenUserState.NetworkState.Connected && _inRoom)
+        {
+            _inRoom = false;
+            if (scenes is not null && !scenes.IsSceneLoaded(scenes.ReceptionSceneIndex)) _ = scenes.LoadReceptionScene();
+        }
+    }
 
     private void OnLoginStateChanged()
     {

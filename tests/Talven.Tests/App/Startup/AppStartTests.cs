@@ -76,7 +76,7 @@ public class AppStartTests : BackendTestBase, IClassFixture<LoginServerFixture>
     }
 
     [Fact]
-    public void ThePasswordFormTheIntroPagesAndThePlaceholderWalkToAppSettings()
+    public void ThePasswordFormTheIntroPagesAndTheLobbyWalkToAppSettings()
     {
         var user = Start();
         LogInThroughTheForm(user, LoginServerFixture.ForIntro, LoginServerFixture.Password);
@@ -86,10 +86,11 @@ public class AppStartTests : BackendTestBase, IClassFixture<LoginServerFixture>
         Find<AvatarConfigurator>().SaveButton!.Press();
         RunUntilPanel(LoginCanvasPanels.Panel.SignedIn, user);
         Assert.Equal(UserManager.YesValue, Prefs.GetString(UserManager.IntroMarkerKey));
-        var placeholder = Find<SignedInPlaceholder>();
-        Assert.Contains(LoginServerFixture.ForIntro, placeholder.UserText!.Text);
-        Assert.Contains(user.SelectedWorkSpace.Value.WorkspaceDisplayName!, placeholder.WorkspaceText!.Text);
-        placeholder.LogoutButton!.Press();
+        var lobby = Find<Talven.Common.SessionBrowser>();
+        string expectedName = user.UserOrganizationInfo.Value?.DisplayName is { Length: > 0 } name ? name : LoginServerFixture.ForIntro;
+        Host.RunUntil(() => lobby._userNameText!.Text == expectedName, 600, "the lobby's header");
+        Assert.Equal(user.SelectedWorkSpace.Value.WorkspaceDisplayName, lobby._userBackendText!.Text);
+        lobby._logoutBtn!.Press();
         RunUntilPanel(LoginCanvasPanels.Panel.LoginForm, user);
     }
 
@@ -129,7 +130,9 @@ public class AppStartTests : BackendTestBase, IClassFixture<LoginServerFixture>
         var user = Start("http://127.0.0.1:9");
         RunUntilPanel(LoginCanvasPanels.Panel.SignedIn, user);
         Assert.Equal(LoginState.OfflineMode, user.UserLoginState.Value);
-        Assert.Equal("Offline", Find<SignedInPlaceholder>().UserText!.Text);
+        var lobby = Find<Talven.Common.SessionBrowser>();
+        Host.RunUntil(() => lobby._userNameText!.Text == Talven.Common.SessionBrowser.OfflineNameReplace, 600, "the lobby's offline header");
+        Assert.Equal(Talven.Common.SessionBrowser.OfflineBackendReplace, lobby._userBackendText!.Text);
     }
 
     [Fact]

@@ -8,6 +8,7 @@ using Talven.ContentSystem.PermissionSystem;
 using Talven.Engine;
 using Talven.Foundation.State;
 using Talven.Launch;
+using Talven.Lobby.Menus;
 using Talven.Multiplayer.Matchmaking;
 using Talven.Common.Multiplayer;
 using Talven.Multiplayer.Session;
@@ -52,6 +53,8 @@ public partial class ReferenceManager : CommonSetupScript
     public ObjectSpawner? Spawner { get; set; }
     public PermissionConfig? PermissionConfig { get; set; }
     public NetworkOfflineModeHandler? NetworkOfflineModeHandler { get; set; }
+    public PrefetchManager? PrefetchManager { get; set; }
+    public MeetingsManager? MeetingsManager { get; set; }
 
     protected override void StartUp()
     {
@@ -78,6 +81,8 @@ public partial class ReferenceManager : CommonSetupScript
         Spawner = FindFirstObjectByType<ObjectSpawner>();
         PermissionConfig = FindFirstObjectByType<PermissionConfig>();
         NetworkOfflineModeHandler = FindFirstObjectByType<NetworkOfflineModeHandler>();
+        PrefetchManager = FindFirstObjectByType<PrefetchManager>();
+        MeetingsManager = FindFirstObjectByType<MeetingsManager>();
         _ = CurrentPlayerSettings.Instance;
     }
 
@@ -95,6 +100,9 @@ public partial class ReferenceManager : CommonSetupScript
         }
         if (MultiplayerManager is NetworkManager network) network.ResetNetworkIDs();
         Log.Info("Keyboard NULL");
+        InitSession();
+        if (ContentSpaceManager is { } spaces) PrefetchManager?.Init(spaces);
+        if (ContentSystemManager?.StorageManager is { } storage) MeetingsManager?.Init(storage);
         LobbyManager?.Initialize(this);
         MRPlatformReferences.SetCameraPositionDelegate(() => BaseXRDeviceManager.ExistingInstance?.GetLogicalCameraTransform());
         _userState = TalvenStateManager.GetSingleton<TalvenUserState>(true);
@@ -102,6 +110,17 @@ public partial class ReferenceManager : CommonSetupScript
         else Log.Error("Reference Manager could not get user state");
         Log.Info("ReferenceManager InitSceneComponents complete");
         UserManager!.AutoStart();
+    }
+
+    // The room service signs in with the login's token; the session manager connects once the login has settings.
+    private void InitSession()
+    {
+        if (MatchMaker is not NetworkMatchMaker network || UserManager is not { } users) return;
+        network.Client.Settings.TokenSource = ct => users.Authentication.GetAccessTokenAsync(ct);
+        MatchMakerReference.Implementation ??= network;
+        var hub = FindFirstObjectByType<NetworkStateManager>(true);
+        if (hub is not null && ContentSystemManager is { } content) hub.Init(content);
+        TalvenMultiplayer?.Init(network, hub, MultiplayerManager);
     }
 
     private void ApplyLaunchFlags(TalvenUserState user)

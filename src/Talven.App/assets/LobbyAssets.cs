@@ -1,0 +1,336 @@
+using System.Numerics;
+using Talven.Common;
+using Talven.Common.UserMenu;
+using Talven.Engine;
+using Talven.Engine.UI;
+using Talven.Launch;
+using Talven.UI.DUZ;
+
+namespace Talven.Assets;
+
+/// <summary>
+/// The lobby canvas: header, the page headers with their tab bars, the search and sort bar, the browser frame
+/// with its side bar, and the prompts, start menu and user menu the lobby raises. Laid out on a 1920 × 1080 reference.
+/// </summary>
+public static class LobbyAssets
+{
+    private static readonly Color Ink = new(0.13f, 0.15f, 0.2f);
+
+    /// <summary>The lobby's root object; it stays hidden until the login shows it.</summary>
+    public static SessionBrowser Build()
+    {
+        var canvas = UIFactory.CreateCanvas("Lobby Canvas");
+        canvas.SortingOrder = 6;
+        var scaler = canvas.SceneObject.GetComponent<CanvasScaler>() ?? canvas.SceneObject.AddComponent<CanvasScaler>();
+        scaler.ScaleMode = CanvasScaler.ScaleModeKind.ScaleWithScreenSize;
+        scaler.ReferenceResolution = new Vector2(1920f, 1080f);
+        scaler.MatchWidthOrHeight = 0.5f;
+
+        var root = UIObject.Create("Lobby", canvas.Transform);
+        root.Rect().Stretch();
+        root.SetActive(false);
+        var background = UIObject.Create<Image>("Backdrop", root.Transform);
+        background.Color = new Color(0.93f, 0.94f, 0.96f, 0.9f);
+        background.Rect().Stretch();
+        var lobby = root.AddComponent<SessionBrowser>();
+
+        BuildHeader(lobby, root.Transform);
+        BuildPages(lobby, root.Transform);
+        BuildSearchBar(lobby, root.Transform);
+        BuildList(lobby, root.Transform);
+        BuildPrompts(lobby, root.Transform);
+        BuildUserMenu(lobby, root.Transform);
+
+        lobby._sessionEntryTemplate = LobbyCardAssets.SessionCard();
+        lobby._newSpaceEntryTemplate = LobbyCardAssets.NewSpaceCard();
+        lobby._existingSpaceEntryTemplate = LobbyCardAssets.ExistingSpaceCard();
+        lobby._templateSpaceEntryTemplate = LobbyCardAssets.ExistingSpaceCard("Template Space Card");
+        lobby._mainMenuButtonTemplate = LobbyCardAssets.MainMenuCard();
+        lobby._iosMainMenuButtonTemplate = lobby._mainMenuButtonTemplate;
+        lobby._activeMeetingEntryTemplate = LobbyCardAssets.MeetingCard();
+        lobby._headlineTemplate = LobbyCardAssets.Headline();
+        lobby._newRowTemplate = LobbyCardAssets.NewRow();
+        lobby._iphoneSessionEntryTemplate = lobby._sessionEntryTemplate;
+        lobby._iphoneNewSpaceEntryTemplate = lobby._newSpaceEntryTemplate;
+        lobby._iphoneExistingSpaceEntryTemplate = lobby._existingSpaceEntryTemplate;
+        lobby._iphoneTemplateSpaceEntryTemplate = lobby._templateSpaceEntryTemplate;
+        lobby._iphoneMainMenuButtonTemplate = lobby._mainMenuButtonTemplate;
+        lobby._iphoneActiveMeetingEntryTemplate = lobby._activeMeetingEntryTemplate;
+        foreach (var card in new[] { lobby._existingSpaceEntryTemplate, lobby._templateSpaceEntryTemplate })
+            card.GetComponent<ExistingSpaceEntryUI>()!.Frame = lobby._browserFrame;
+
+        var blue = new Color(0.16f, 0.42f, 0.86f);
+        lobby._crossPlatformSprites = new List<Sprite?>
+        {
+            LobbyPictures.Card(new Color(0.42f, 0.7f, 0.98f), blue, 0),
+            LobbyPictures.Card(new Color(0.5f, 0.86f, 0.7f), new Color(0.1f, 0.55f, 0.42f), 1),
+            LobbyPictures.Card(new Color(0.98f, 0.78f, 0.45f), new Color(0.86f, 0.45f, 0.16f), 2),
+            LobbyPictures.Card(new Color(0.78f, 0.66f, 0.98f), new Color(0.42f, 0.26f, 0.8f), 3),
+            LobbyPictures.Card(new Color(0.95f, 0.6f, 0.7f), new Color(0.78f, 0.22f, 0.38f), 4),
+        };
+        lobby._handheldOnlySprites = new List<Sprite?>
+        {
+            LobbyPictures.Card(new Color(0.7f, 0.8f, 0.9f), new Color(0.3f, 0.4f, 0.55f), 5),
+            LobbyPictures.Card(new Color(0.7f, 0.9f, 0.85f), new Color(0.2f, 0.5f, 0.5f), 6),
+            LobbyPictures.Card(new Color(0.85f, 0.85f, 0.85f), new Color(0.35f, 0.35f, 0.38f), 5),
+            LobbyPictures.Card(new Color(0.6f, 0.9f, 0.98f), new Color(0.05f, 0.5f, 0.65f), 6),
+        };
+        lobby._missingThumbnailFallback = LobbyPictures.Card(new Color(0.82f, 0.84f, 0.88f), new Color(0.62f, 0.65f, 0.7f), 7);
+        lobby._scannedEnvironmentThumbnail = LobbyPictures.Card(new Color(0.7f, 0.8f, 0.75f), new Color(0.35f, 0.5f, 0.45f), 5);
+        lobby._arSpaceThumbnail = LobbyPictures.Card(new Color(0.7f, 0.85f, 0.95f), new Color(0.3f, 0.5f, 0.7f), 6);
+        lobby._featuredHeadlineImage = LobbyPictures.Star(new Color(1f, 0.74f, 0.15f));
+        return lobby;
+    }
+
+    private static Label Text(Transform parent, string name, string text, float size, Vector2 anchor, Vector2 position, Vector2 sizeDelta, bool bold = false,
+        TextAnchor alignment = TextAnchor.MiddleLeft)
+    {
+        var label = UIFactory.CreateLabel(parent, text, size, name);
+        label.Color = Ink;
+        label.Alignment = alignment;
+        label.RaycastTarget = false;
+        if (bold) label.FontStyle = FontStyle.Bold;
+        label.Rect().SetPlacement(anchor, anchor, anchor, position, sizeDelta);
+        return label;
+    }
+
+    private static Button Button(Transform parent, string text, Vector2 anchor, Vector2 position, Vector2 size,
+        StylableButton.ColorTheme theme = StylableButton.ColorTheme.Standard)
+    {
+        var button = PopupAssets.BuildButton(parent, text);
+        button.SceneObject.Name = text + " Button";
+        button.GetComponent<StylableButton>()!.ButtonColorTheme = theme;
+        button.Rect().SetPlacement(anchor, anchor, anchor, position, size);
+        return button;
+    }
+
+    private static void BuildHeader(SessionBrowser lobby, Transform root)
+    {
+        var header = UIObject.Create<Image>("Header", root);
+        header.Color = new Color(1f, 1f, 1f, 0.95f);
+        header.Rect().SetPlacement(new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(0f, 110f));
+        Text(header.Transform, "Title", "TalvenXR", 40f, new Vector2(0f, 0.5f), new Vector2(48f, 0f), new Vector2(400f, 60f), bold: true);
+        lobby._userNameText = Text(header.Transform, "User Name", "", 28f, new Vector2(1f, 0.5f), new Vector2(-300f, 18f), new Vector2(520f, 40f), bold: true,
+            alignment: TextAnchor.MiddleRight);
+        lobby._userBackendText = Text(header.Transform, "Workspace", "", 22f, new Vector2(1f, 0.5f), new Vector2(-300f, -20f), new Vector2(520f, 32f),
+            alignment: TextAnchor.MiddleRight);
+        var menu = Button(header.Transform, "Account", new Vector2(1f, 0.5f), new Vector2(-160f, 0f), new Vector2(150f, 56f));
+        menu.OnClick.AddListener(lobby.ToggleUserMenu);
+        lobby._logoutBtn = Button(header.Transform, "Log out", new Vector2(1f, 0.5f), new Vector2(-24f, 0f), new Vector2(120f, 56f), StylableButton.ColorTheme.Destructive);
+        lobby._logoutBtn.Rect().Pivot = new Vector2(1f, 0.5f);
+    }
+
+    private static ToggleableSessionBar Bar(Transform page, params (string Text, BrowserMode Mode)[] tabs)
+    {
+        var so = UIObject.Create("Tab Bar", page);
+        so.Rect().SetPlacement(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -150f), new Vector2(260f * tabs.Length, 64f));
+        var bar = so.AddComponent<ToggleableSessionBar>();
+        for (int i = 0; i < tabs.Length; i++)
+        {
+            var button = Button(so.Transform, tabs[i].Text, new Vector2(0f, 0.5f), new Vector2(130f + i * 260f, 0f), new Vector2(240f, 56f));
+            var tab = button.SceneObject.AddComponent<ToggleableSessionBtn>();
+            tab._tabToActivate = tabs[i].Mode;
+            tab._button = button;
+            tab._textField = button.GetComponentInChildren<Label>();
+            var highlight = UIObject.Create<Image>("Highlight", button.Transform);
+            highlight.Color = new Color(0.1f, 0.46f, 0.95f);
+            highlight.Rect().SetPlacement(new Vector2(0f, 0f), new Vector2(1f, 0f), new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(0f, 5f));
+            tab._hightLightBar = highlight.SceneObject;
+            bar._toggleableBtns.Add(tab);
+        }
+        return bar;
+    }
+
+    private static SceneObject Page(Transform root, string name, string? title)
+    {
+        var page = UIObject.Create(name, root);
+        page.Rect().Stretch();
+        if (title is not null) Text(page.Transform, "Page Title", title, 40f, new Vector2(0.5f, 1f), new Vector2(0f, -170f), new Vector2(1200f, 60f), bold: true,
+            alignment: TextAnchor.MiddleCenter);
+        page.SetActive(false);
+        return page;
+    }
+
+    private static void BuildPages(SessionBrowser lobby, Transform root)
+    {
+        lobby._mainMenuMode = Page(root, "Main Menu Page", "What would you like to do?");
+        lobby._joinSessionMode = Page(root, "Live Session Page", null);
+        lobby._toggleableLiveSessionBar = Bar(lobby._joinSessionMode.Transform, ("LIVE", BrowserMode.Session), ("PLANNED", BrowserMode.Planned));
+        lobby._btnBackFromLiveSession = Button(lobby._joinSessionMode.Transform, "Back", new Vector2(0f, 1f), new Vector2(110f, -150f), new Vector2(140f, 56f));
+        lobby._newSpaceMode = Page(root, "New Session Page", null);
+        lobby._toggleableNewSessionBar = Bar(lobby._newSpaceMode.Transform, ("NEW", BrowserMode.NewSpace), ("SAVED", BrowserMode.ExistingSpace));
+        lobby._btnBackFromNewSession = Button(lobby._newSpaceMode.Transform, "Back", new Vector2(0f, 1f), new Vector2(110f, -150f), new Vector2(140f, 56f));
+        lobby._trainingSpaceMode = Page(root, "Training Page", null);
+        lobby._toggleableTrainingSessionBar = Bar(lobby._trainingSpaceMode.Transform, ("TRAINING", BrowserMode.TrainingSpaces), ("TEMPLATES", BrowserMode.TemplateSpace));
+        lobby._btnBackFromTrainingSpace = Button(lobby._trainingSpaceMode.Transform, "Back", new Vector2(0f, 1f), new Vector2(110f, -150f), new Vector2(140f, 56f));
+        lobby._offlineSpaceMode = Page(root, "Offline Page", "Offline spaces");
+        var noLive = Text(lobby._joinSessionMode.Transform, "No Live Sessions", "No live sessions or meetings right now", 26f, new Vector2(0.5f, 0.5f),
+            Vector2.Zero, new Vector2(900f, 50f), alignment: TextAnchor.MiddleCenter);
+        lobby._noLiveMeetingsTextHolder = noLive.SceneObject;
+        var noPlanned = Text(lobby._joinSessionMode.Transform, "No Planned Meetings", "No planned meetings", 26f, new Vector2(0.5f, 0.4f), Vector2.Zero,
+            new Vector2(900f, 50f), alignment: TextAnchor.MiddleCenter);
+        lobby._noPlannedMeetingsTextHolder = noPlanned.SceneObject;
+    }
+
+    private static void BuildSearchBar(SessionBrowser lobby, Transform root)
+    {
+        var bar = UIObject.Create("Search And Sort Bar", root);
+        bar.Rect().SetPlacement(new Vector2(1f, 1f), new Vector2(1f, 1f), new Vector2(1f, 1f), new Vector2(-48f, -250f), new Vector2(760f, 60f));
+        lobby._searchAndSortBar = bar;
+        lobby._searchOpenButton = Button(bar.Transform, "Search", new Vector2(0f, 0.5f), new Vector2(80f, 0f), new Vector2(150f, 52f));
+        var holder = UIObject.Create("Search Field Holder", bar.Transform);
+        holder.Rect().SetPlacement(new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), Vector2.Zero, new Vector2(440f, 52f));
+        lobby._searchField = PopupAssets.BuildInputField(holder.Transform);
+        lobby._searchField.Rect().SetPlacement(Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), new Vector2(-30f, 0f), new Vector2(-60f, 0f));
+        lobby._searchCloseButton = Button(holder.Transform, "X", new Vector2(1f, 0.5f), new Vector2(-26f, 0f), new Vector2(52f, 52f));
+        holder.SetActive(false);
+        var sort = UIObject.Create("Sort Menu", bar.Transform);
+        sort.Rect().SetPlacement(new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), Vector2.Zero, new Vector2(280f, 52f));
+        sort.AddComponent<Image>().Color = new Color(1f, 1f, 1f, 0.9f);
+        lobby._sessionSortDropdown = sort.AddComponent<ThumbnailSortDropdown>();
+        lobby._sessionSortDropdown._currentText = Text(sort.Transform, "Current Sort", "", 20f, new Vector2(0.5f, 0.5f), new Vector2(16f, 0f), new Vector2(220f, 40f));
+        bar.SetActive(false);
+    }
+
+    private static void BuildList(SessionBrowser lobby, Transform root)
+    {
+        var list = UIObject.Create("List Area", root);
+        list.Rect().SetPlacement(Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
+        list.Rect().OffsetMin = new Vector2(48f, 24f);
+        list.Rect().OffsetMax = new Vector2(-48f, -310f);
+        lobby._listRectHolder = list.Rect();
+        lobby._browserFrame = BrowserFrameAssets.CreateFrame(list.Transform, "Lobby Browser Frame", 28f, 0f);
+        lobby._browserFrame.ReferenceCanvas = root.GetComponentInParent<Canvas>();
+        lobby._browserFrame.SidebarWidth = 420f;
+        // The main page holds cards only, which count as no content: it shows no message.
+        lobby._browserFrame.NoProviderMessage = "";
+        var side = UIObject.Create("Side Bar", list.Transform);
+        side.Rect().SetPlacement(new Vector2(1f, 0f), new Vector2(1f, 1f), new Vector2(1f, 0.5f), Vector2.Zero, new Vector2(400f, 0f));
+        lobby._sideBar = BrowserFrameAssets.CreateFrame(side.Transform, "Lobby Side Bar", 16f, 0f);
+        lobby._sideBar.NoProviderMessage = "";
+        var occluder = UIObject.Create<Image>("List Occluder", list.Transform);
+        occluder.Color = new Color(0.93f, 0.94f, 0.96f, 0.7f);
+        occluder.Rect().Stretch();
+        occluder.SceneObject.SetActive(false);
+        lobby._listOccluder = occluder.SceneObject;
+        var close = UIObject.Create<Image>("Invisible Close", list.Transform);
+        close.Color = new Color(0f, 0f, 0f, 0f);
+        close.Rect().Stretch();
+        lobby._browserFrame.InvisibleCloseBtn = close.SceneObject.AddComponent<Button>();
+        close.SceneObject.SetActive(false);
+    }
+
+    private static SceneObject Dialog(Transform root, string name, string title, float height)
+    {
+        var panel = UIObject.Create<Image>(name, root);
+        panel.Color = new Color(1f, 1f, 1f, 0.98f);
+        panel.Rect().SetPlacement(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(720f, height));
+        Text(panel.Transform, "Title", title, 32f, new Vector2(0.5f, 1f), new Vector2(0f, -50f), new Vector2(640f, 50f), bold: true, alignment: TextAnchor.MiddleCenter);
+        panel.SceneObject.SetActive(false);
+        return panel.SceneObject;
+    }
+
+    private static InputField Field(Transform parent, string placeholder, float y)
+    {
+        var field = PopupAssets.BuildInputField(parent);
+        if (field.Placeholder is Label hint) hint.Text = placeholder;
+        field.Rect().SetPlacement(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, y), new Vector2(600f, 52f));
+        return field;
+    }
+
+    private static void BuildPrompts(SessionBrowser lobby, Transform root)
+    {
+        var occluder = UIObject.Create<Image>("Screen Space Occluder", root);
+        occluder.Color = new Color(0f, 0f, 0f, 0.45f);
+        occluder.Rect().Stretch();
+        occluder.SceneObject.SetActive(false);
+        lobby._screenSpaceOccluder = occluder.SceneObject;
+
+        var start = Dialog(root, "Start Session Menu", "Start a session", 460f);
+        var menu = start.AddComponent<StartNewSessionMenu>();
+        menu._spaceTitle = Text(start.Transform, "Space", "", 24f, new Vector2(0.5f, 1f), new Vector2(0f, -100f), new Vector2(600f, 36f), alignment: TextAnchor.MiddleCenter);
+        menu._sessionNameField = Field(start.Transform, "Session name", -150f);
+        menu._passwordField = Field(start.Transform, "Password (optional)", -220f);
+        menu._passwordField.ContentType = InputContentType.Password;
+        menu._startButton = Button(start.Transform, "Start", new Vector2(0.5f, 0f), new Vector2(110f, 60f), new Vector2(200f, 60f), StylableButton.ColorTheme.CallToAction);
+        menu._closeButton = Button(start.Transform, "Cancel", new Vector2(0.5f, 0f), new Vector2(-110f, 60f), new Vector2(200f, 60f));
+        lobby._startNewSessionLayout = menu;
+
+        lobby._kioskModeLayout = Dialog(root, "Suggested Space", "Suggested space", 320f);
+        var kiosk = lobby._kioskModeLayout.AddComponent<KioskMode>();
+        kiosk._spaceName = Text(lobby._kioskModeLayout.Transform, "Space", "", 26f, new Vector2(0.5f, 0.5f), new Vector2(0f, 20f), new Vector2(600f, 40f),
+            alignment: TextAnchor.MiddleCenter);
+        kiosk._goButton = Button(lobby._kioskModeLayout.Transform, "Go", new Vector2(0.5f, 0f), new Vector2(110f, 60f), new Vector2(200f, 60f), StylableButton.ColorTheme.CallToAction);
+        kiosk._cancelButton = Button(lobby._kioskModeLayout.Transform, "Not now", new Vector2(0.5f, 0f), new Vector2(-110f, 60f), new Vector2(200f, 60f));
+        lobby._kioskModeScript = kiosk;
+
+        lobby._pinPromptLayout = Dialog(root, "Pin Prompt", "Enter your training code", 300f);
+        var pin = lobby._pinPromptLayout.AddComponent<PinPrompt>();
+        pin._firstCharacter = Field(lobby._pinPromptLayout.Transform, "Code", -120f);
+        pin._closeButton = Button(lobby._pinPromptLayout.Transform, "Close", new Vector2(0.5f, 0f), new Vector2(0f, 50f), new Vector2(200f, 56f));
+        lobby._pinPrompt = pin;
+    }
+
+    private static void BuildUserMenu(SessionBrowser lobby, Transform root)
+    {
+        var holder = UIObject.Create("User Menu", root);
+        holder.Rect().SetPlacement(new Vector2(1f, 1f), new Vector2(1f, 1f), new Vector2(1f, 1f), new Vector2(-24f, -120f), new Vector2(440f, 760f));
+        holder.SetActive(false);
+        lobby._userMenu = holder;
+        var menu = holder.AddComponent<UserMenu>();
+        var so = UIObject.Create<Image>("Root Page", holder.Transform);
+        so.Color = new Color(1f, 1f, 1f, 0.98f);
+        so.Rect().Stretch();
+        menu.RootMenuCanvasGroup = so.SceneObject.AddComponent<CanvasGroup>();
+        menu._rootMenu = holder;
+        lobby._userNameTextUserMenu = Text(so.Transform, "User Name", "", 24f, new Vector2(0.5f, 1f), new Vector2(0f, -40f), new Vector2(400f, 36f), bold: true,
+            alignment: TextAnchor.MiddleCenter);
+        lobby._userBackendTextUserMenu = Text(so.Transform, "Workspace", "", 18f, new Vector2(0.5f, 1f), new Vector2(0f, -74f), new Vector2(400f, 28f),
+            alignment: TextAnchor.MiddleCenter);
+        float y = -120f;
+        Button Item(string text)
+        {
+            var b = Button(so.Transform, text, new Vector2(0.5f, 1f), new Vector2(0f, y), new Vector2(380f, 48f));
+            y -= 56f;
+            return b;
+        }
+        menu._changeWorkspaceButton = Item("Change workspace");
+        menu._manageWorkspaceButton = Item("Manage workspace");
+        menu._nameAvatarButton = Item("Name and avatar");
+        menu._tipsTricksButton = Item("Tips and tricks");
+        menu._procedureBuilderButton = Item("Procedure builder");
+        menu._goOfflineButton = Item("Go offline");
+        menu._exitOfflineModeBtn = Item("Exit offline mode");
+        menu._legalAnalyticsButton = Item("Legal and analytics");
+        menu._deleteUserButton = Item("Delete user");
+        menu._closeButton = Item("Close");
+        menu._versionText = Text(so.Transform, "Version", "", 16f, new Vector2(0.5f, 0f), new Vector2(0f, 24f), new Vector2(400f, 24f), alignment: TextAnchor.MiddleCenter);
+
+        var analytics = UIObject.Create<Image>("Analytics Page", holder.Transform);
+        analytics.Color = new Color(1f, 1f, 1f, 1f);
+        analytics.Rect().Stretch();
+        menu._analyticsCanvasGroup = analytics.SceneObject.AddComponent<CanvasGroup>();
+        float ay = -60f;
+        Button Legal(string text)
+        {
+            var b = Button(analytics.Transform, text, new Vector2(0.5f, 1f), new Vector2(0f, ay), new Vector2(380f, 48f));
+            ay -= 56f;
+            return b;
+        }
+        menu._termsConditionsButton = Legal("Terms and conditions");
+        menu._mozillaLicenseButton = Legal("Mozilla Public License 2.0");
+        menu._apacheLicenseButton = Legal("Apache License 2.0");
+        menu._engineAnalytics = Legal("Analytics and privacy");
+        menu._optOutAnalyticsButton = Legal("Share usage analytics");
+        menu._optOutAnalyticsToggle = UIFactory.CreateToggle(analytics.Transform, "Analytics on", "Analytics Toggle");
+        menu._optOutAnalyticsToggle.Rect().SetPlacement(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, ay), new Vector2(380f, 40f));
+        menu._closeLegalAnalyticsButton = Button(analytics.Transform, "Back", new Vector2(0.5f, 0f), new Vector2(0f, 40f), new Vector2(200f, 48f));
+
+        var workspace = UIObject.Create<Image>("Workspace Page", holder.Transform);
+        workspace.Color = new Color(1f, 1f, 1f, 1f);
+        workspace.Rect().Stretch();
+        menu._workspaceMenuCanvasGroup = workspace.SceneObject.AddComponent<CanvasGroup>();
+        menu._closeWorkspaceSelectionButton = Button(workspace.Transform, "Back", new Vector2(0.5f, 0f), new Vector2(0f, 40f), new Vector2(200f, 48f));
+        lobby._userMenuScript = menu;
+    }
+}

@@ -1,0 +1,264 @@
+using System.Numerics;
+using Talven.Common;
+using Talven.ContentSystem.GenericBrowser;
+using Talven.Engine;
+using Talven.Engine.UI;
+using Talven.Launch;
+using Talven.UI;
+
+namespace Talven.Assets;
+
+/// <summary>The lobby's card templates and the pictures of its main-page cards, made in code.</summary>
+public static class LobbyCardAssets
+{
+    public static readonly Vector2 MainCardSize = new(540f, 330f);
+    public static readonly Vector2 SpaceCardSize = new(340f, 290f);
+    public static readonly Vector2 SessionCardSize = new(340f, 250f);
+    public static readonly Vector2 HeadlineSize = new(1800f, 56f);
+
+    private static readonly Color CardColor = new(1f, 1f, 1f, 0.96f);
+    private static readonly Color Ink = new(0.13f, 0.15f, 0.2f);
+    private static readonly Color Muted = new(0.42f, 0.45f, 0.5f);
+
+    private static SceneObject Template(string name, Vector2 size)
+    {
+        var so = SceneObject.CreateWithTransform<RectTransform>(name, asTemplate: true);
+        so.Rect().SizeDelta = size;
+        return so;
+    }
+
+    private static Label Text(Transform parent, string name, float size, Color color, Vector2 anchorMin, Vector2 anchorMax, Vector2 position, Vector2 sizeDelta,
+        bool bold = false, TextAnchor alignment = TextAnchor.MiddleLeft)
+    {
+        var label = UIFactory.CreateLabel(parent, "", size, name);
+        label.Color = color;
+        label.Alignment = alignment;
+        label.RaycastTarget = false;
+        if (bold) label.FontStyle = FontStyle.Bold;
+        label.Rect().SetPlacement(anchorMin, anchorMax, new Vector2(0.5f, 0.5f), position, sizeDelta);
+        return label;
+    }
+
+    private static Button SmallButton(Transform parent, string text, Vector2 position, float width = 96f)
+    {
+        var button = PopupAssets.BuildButton(parent, text);
+        button.SceneObject.Name = text + " Button";
+        button.GetComponentInChildren<Label>()!.FontSize = 15f;
+        button.Rect().SetPlacement(new Vector2(0f, 0f), new Vector2(0f, 0f), new Vector2(0f, 0f), position, new Vector2(width, 34f));
+        return button;
+    }
+
+    private static void Thumbnail(BaseEntryUI card, Transform parent, float top, float height)
+    {
+        var thumb = UIObject.Create<Image>("Thumbnail", parent);
+        thumb.Rect().SetPlacement(new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, top), new Vector2(-16f, height));
+        thumb.RaycastTarget = false;
+        var loading = UIObject.Create<Image>("Loading Image", parent);
+        loading.Color = new Color(0.86f, 0.87f, 0.9f);
+        loading.Rect().SetPlacement(new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, top), new Vector2(-16f, height));
+        loading.RaycastTarget = false;
+        loading.Enabled = false;
+        card.ThumbnailHolder = thumb;
+        card.ThumbnailLoaderImage = loading;
+        card.GreyscaleMat = UIMaterials.Greyscale;
+    }
+
+    public static SceneObject MainMenuCard()
+    {
+        var so = Template("Main Menu Card", MainCardSize);
+        var face = so.AddComponent<Image>();
+        face.Color = CardColor;
+        var button = so.AddComponent<Button>();
+        button.TargetGraphic = face;
+        var display = so.AddComponent<MainMenuButtonDisplay>();
+        display._button = button;
+        display.GreyscaleMat = UIMaterials.Greyscale;
+
+        var mask = UIObject.Create("Picture Mask", so.Transform);
+        mask.Rect().SetPlacement(new Vector2(0f, 0f), new Vector2(1f, 1f), new Vector2(0.5f, 0.5f), new Vector2(0f, 45f), new Vector2(-16f, -106f));
+        var picture = UIObject.Create<Image>("Picture", mask.Transform);
+        picture.Rect().Stretch();
+        picture.RaycastTarget = false;
+        display._image = picture;
+
+        var textBackground = UIObject.Create<Image>("Text Background", so.Transform);
+        textBackground.Color = CardColor;
+        textBackground.RaycastTarget = false;
+        textBackground.Rect().SetPlacement(new Vector2(0f, 0f), new Vector2(1f, 0f), new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(0f, 90f));
+        var block = UIObject.Create("Text Block", so.Transform);
+        block.Rect().SetPlacement(new Vector2(0f, 0f), new Vector2(1f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 8f), new Vector2(-32f, 80f));
+        display._title = Text(block.Transform, "Title", 30f, Ink, new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0f, -20f), new Vector2(0f, 40f), bold: true);
+        display._subtitle = Text(block.Transform, "Subtitle", 18f, new Color(0.584f, 0.584f, 0.584f, 0f), new Vector2(0f, 0f), new Vector2(1f, 0f),
+            new Vector2(0f, 16f), new Vector2(0f, 30f));
+
+        var count = UIObject.Create<Image>("Session Count", so.Transform);
+        count.Color = new Color(0.1f, 0.46f, 0.95f);
+        count.RaycastTarget = false;
+        count.Rect().SetPlacement(new Vector2(1f, 1f), new Vector2(1f, 1f), new Vector2(1f, 1f), new Vector2(-16f, -16f), new Vector2(54f, 54f));
+        display._sessionCount = Text(count.Transform, "Count", 26f, Color.White, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero, bold: true,
+            alignment: TextAnchor.MiddleCenter);
+        count.SceneObject.SetActive(false);
+        display._sessionCountBadge = count.SceneObject;
+
+        var notice = UIObject.Create<Image>("Handheld Only", so.Transform);
+        notice.Color = new Color(0.12f, 0.13f, 0.16f, 0.78f);
+        notice.RaycastTarget = false;
+        notice.Rect().SetPlacement(new Vector2(0f, 0.5f), new Vector2(1f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, 40f), new Vector2(-16f, 52f));
+        var info = notice.SceneObject.AddComponent<HandheldOnlyInfo>();
+        info._text = Text(notice.Transform, "Notice", 20f, Color.White, Vector2.Zero, Vector2.One, Vector2.Zero, new Vector2(-16f, 0f), alignment: TextAnchor.MiddleCenter);
+        notice.SceneObject.SetActive(false);
+        display._handheldOnly = notice.SceneObject;
+
+        var effect = so.AddComponent<MainMenuButtonEffect>();
+        effect._objectToZoom = picture.Rect();
+        effect._subtitleText = display._subtitle;
+        effect._textParent = block.Rect();
+        effect._textBackgroundRect = textBackground.Rect();
+        effect._textEffectOffset = 40f;
+        effect._textBackgroundOffset = -130f;
+        effect._textBackgroundOrgValue = 0f;
+        display._buttonEffect = effect;
+        return so;
+    }
+
+    private static void SpaceTexts(Transform parent, out Label title, out Label description)
+    {
+        title = Text(parent, "Space Name", 20f, Ink, new Vector2(0f, 0f), new Vector2(1f, 0f), new Vector2(0f, 82f), new Vector2(-24f, 28f), bold: true);
+        description = Text(parent, "Description", 15f, Muted, new Vector2(0f, 0f), new Vector2(1f, 0f), new Vector2(0f, 58f), new Vector2(-24f, 22f));
+    }
+
+    public static SceneObject ExistingSpaceCard(string name = "Saved Space Card")
+    {
+        var so = Template(name, SpaceCardSize);
+        var face = so.AddComponent<Image>();
+        face.Color = CardColor;
+        var card = so.AddComponent<ExistingSpaceEntryUI>();
+        Thumbnail(card, so.Transform, -8f, 170f);
+        var launch = so.AddComponent<Button>();
+        launch.TargetGraphic = face;
+        card._launchBtn = launch;
+        SpaceTexts(so.Transform, out card._spaceName, out card._description);
+        card._renameBtn = SmallButton(so.Transform, "Rename", new Vector2(8f, 8f), 78f);
+        card._duplicateBtn = SmallButton(so.Transform, "Copy", new Vector2(90f, 8f), 64f);
+        card._deleteBtn = SmallButton(so.Transform, "Delete", new Vector2(158f, 8f), 70f);
+        card._setFeaturedBtn = SmallButton(so.Transform, "Feature", new Vector2(232f, 8f), 100f);
+        card._unFeatureBtn = SmallButton(so.Transform, "Unfeature", new Vector2(232f, 8f), 100f);
+        var star = UIObject.Create<Image>("Featured State", so.Transform);
+        star.Color = new Color(1f, 0.78f, 0.2f);
+        star.RaycastTarget = false;
+        star.Rect().SetPlacement(new Vector2(1f, 1f), new Vector2(1f, 1f), new Vector2(1f, 1f), new Vector2(-16f, -16f), new Vector2(28f, 28f));
+        card._featuredStateImage = star;
+        card._featuredIcon = LobbyPictures.Star(new Color(1f, 0.78f, 0.2f));
+        var occluder = UIObject.Create<Image>("Permission Occluder", so.Transform);
+        occluder.Color = new Color(0.95f, 0.95f, 0.96f, 0.92f);
+        occluder.Rect().SetPlacement(new Vector2(0f, 0f), new Vector2(1f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 4f), new Vector2(-8f, 42f));
+        var info = occluder.SceneObject.AddComponent<HandheldOnlyInfo>();
+        info._text = Text(occluder.Transform, "Notice", 14f, Muted, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero, alignment: TextAnchor.MiddleCenter);
+        occluder.SceneObject.SetActive(false);
+        card._buttonPermissionOccluder = occluder.SceneObject;
+        return so;
+    }
+
+    public static SceneObject NewSpaceCard()
+    {
+        var so = Template("New Space Card", SpaceCardSize);
+        var face = so.AddComponent<Image>();
+        face.Color = CardColor;
+        var card = so.AddComponent<NewSpaceEntryUI>();
+        Thumbnail(card, so.Transform, -8f, 170f);
+        var launch = so.AddComponent<Button>();
+        launch.TargetGraphic = face;
+        card._launchBtn = launch;
+        SpaceTexts(so.Transform, out card._spaceName, out card._description);
+        return so;
+    }
+
+    public static SceneObject SessionCard()
+    {
+        var so = Template("Session Card", SessionCardSize);
+        so.AddComponent<Image>().Color = CardColor;
+        var card = so.AddComponent<SessionEntryUI>();
+        Thumbnail(card, so.Transform, -8f, 130f);
+        card._sessionName = Text(so.Transform, "Session Name", 20f, Ink, new Vector2(0f, 0f), new Vector2(1f, 0f), new Vector2(0f, 90f), new Vector2(-24f, 28f), bold: true);
+        card._creatorName = Text(so.Transform, "Host", 15f, Muted, new Vector2(0f, 0f), new Vector2(1f, 0f), new Vector2(0f, 66f), new Vector2(-24f, 22f));
+        card._playerAmount = Text(so.Transform, "Participants", 15f, Muted, new Vector2(1f, 0f), new Vector2(1f, 0f), new Vector2(-40f, 66f), new Vector2(60f, 22f),
+            alignment: TextAnchor.MiddleRight);
+        card._startSessionBtn = SmallButton(so.Transform, "Join", new Vector2(8f, 8f), 324f);
+        card._startSessionBtn.SceneObject.AddComponent<OnHoverElement>();
+        card._openSessionUI = UIObject.Create("Open Session", so.Transform);
+        card._passwordProtectedUI = UIObject.Create("Password Prompt", so.Transform);
+        card._passwordProtectedUI.Rect().SetPlacement(Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
+        card._passwordProtectedUI.AddComponent<Image>().Color = new Color(1f, 1f, 1f, 0.97f);
+        card._passwordSessionUI = UIObject.Create("Password UI", card._passwordProtectedUI.Transform);
+        card._passwordSessionUI.Rect().Stretch();
+        card._passwordInputField = PopupAssets.BuildInputField(card._passwordSessionUI.Transform);
+        card._passwordInputField.ContentType = InputContentType.Password;
+        card._passwordInputField.Rect().SetPlacement(new Vector2(0f, 0.5f), new Vector2(1f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, 20f), new Vector2(-24f, 44f));
+        card._passwordSubmitBtn = SmallButton(card._passwordSessionUI.Transform, "Submit", new Vector2(8f, 8f), 324f);
+        card._passwordAnimator = card._passwordSessionUI.AddComponent<Animator>();
+        card._passwordProtectedUI.SetActive(false);
+        var loading = UIObject.Create<Image>("Loading Overlay", so.Transform);
+        loading.Color = new Color(0f, 0f, 0f, 0.45f);
+        loading.Rect().Stretch();
+        Text(loading.Transform, "Loading Text", 20f, Color.White, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero, alignment: TextAnchor.MiddleCenter).Text = "Joining...";
+        loading.SceneObject.SetActive(false);
+        card._loadingOverlay = loading.SceneObject;
+        return so;
+    }
+
+    public static SceneObject MeetingCard()
+    {
+        var so = Template("Meeting Card", SessionCardSize);
+        so.AddComponent<Image>().Color = CardColor;
+        var card = so.AddComponent<MeetingsEntryUI>();
+        Thumbnail(card, so.Transform, -8f, 110f);
+        card._mask = UIObject.Create("Mask", so.Transform);
+        card._mask.Rect().Stretch();
+        card._inactiveOverlayParent = UIObject.Create("Planned", so.Transform);
+        card._inactiveOverlayParent.Rect().Stretch();
+        var titleRow = UIObject.Create("Title Row", card._mask.Transform);
+        titleRow.Rect().Stretch();
+        card._title = Text(titleRow.Transform, "Title", 19f, Ink, new Vector2(0f, 0f), new Vector2(1f, 0f), new Vector2(0f, 110f), new Vector2(-24f, 26f), bold: true);
+        var participantsRow = UIObject.Create("Participants Row", card._mask.Transform);
+        participantsRow.Rect().Stretch();
+        card._participantNumber = Text(participantsRow.Transform, "Participants", 15f, Muted, new Vector2(1f, 0f), new Vector2(1f, 0f), new Vector2(-46f, 110f),
+            new Vector2(80f, 22f), alignment: TextAnchor.MiddleRight);
+        card._scheduledTime = Text(so.Transform, "Scheduled", 13f, Muted, new Vector2(0f, 0f), new Vector2(1f, 0f), new Vector2(0f, 72f), new Vector2(-24f, 44f));
+        card._timeToMeetingText = Text(card._inactiveOverlayParent.Transform, "Time To Meeting", 14f, Muted, new Vector2(0f, 1f), new Vector2(1f, 1f),
+            new Vector2(0f, -130f), new Vector2(-24f, 20f));
+        card._aboutToStartOverlay = UIObject.Create("About To Start", so.Transform);
+        card._aboutToStartTime = Text(card._aboutToStartOverlay.Transform, "Countdown", 16f, new Color(0.85f, 0.45f, 0.1f), new Vector2(0f, 1f), new Vector2(1f, 1f),
+            new Vector2(0f, -130f), new Vector2(-24f, 20f), bold: true);
+        card._liveNowOverlay = UIObject.Create("Live Now", so.Transform);
+        Text(card._liveNowOverlay.Transform, "Live", 16f, new Color(0.85f, 0.15f, 0.15f), new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0f, -130f),
+            new Vector2(-24f, 20f), bold: true).Text = "LIVE NOW";
+        card._startButton = SmallButton(so.Transform, "Start", new Vector2(8f, 8f), 324f);
+        return so;
+    }
+
+    public static SceneObject Headline()
+    {
+        var so = Template("Headline", HeadlineSize);
+        so.AddComponent<BaseEntryUI>();
+        var prefix = UIObject.Create("Prefix", so.Transform);
+        prefix.Rect().SetPlacement(new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), Vector2.Zero, new Vector2(40f, 40f));
+        var icon = UIObject.Create<Image>("Prefix Image", prefix.Transform);
+        icon.Rect().Stretch();
+        icon.RaycastTarget = false;
+        prefix.SetActive(false);
+        var text = UIFactory.CreateLabel(so.Transform, "", 30f, "Headline");
+        text.FontStyle = FontStyle.Bold;
+        text.Color = Ink;
+        text.Alignment = TextAnchor.MiddleLeft;
+        text.RaycastTarget = false;
+        text.Rect().SetPlacement(new Vector2(0f, 0f), new Vector2(1f, 1f), new Vector2(0.5f, 0.5f), new Vector2(26f, 0f), new Vector2(-52f, 0f));
+        return so;
+    }
+
+    public static SceneObject NewRow()
+    {
+        var so = Template("New Row", new Vector2(1f, 1f));
+        so.AddComponent<BaseEntryUI>();
+        return so;
+    }
+}

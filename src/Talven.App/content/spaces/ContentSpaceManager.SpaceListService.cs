@@ -1,0 +1,5 @@
+namespace Talven.Content.Spaces;
+
+public partial class ContentSpaceManager : ISpaceListService
+{
+}

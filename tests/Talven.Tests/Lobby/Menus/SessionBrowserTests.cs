@@ -1,0 +1,182 @@
+using Talven.AppState;
+using Talven.Backend.Analytics;
+using Talven.Backend.Records;
+using Talven.Common;
+using Talven.Engine;
+using Talven.Engine.UI;
+using Talven.Foundation.State;
+using Talven.Launch;
+using Talven.UI.PopupSystem;
+
+namespace Talven.Tests.Lobby.Menus;
+
+public class SessionBrowserTests : LobbyTestBase
+{
+    public static TheoryData<BrowserMode, string> Pages => new()
+    {
+        { BrowserMode.MainMenu, "NEW VIRTUAL,NEW PHYSICAL,OPEN,NewRowProvider,JOIN,TRAINING,QR CODE" },
+        { BrowserMode.Session, "ActiveMeetingsProvider,SessionProvider" },
+        { BrowserMode.Planned, "PlannedMeetingsProvider" },
+        { BrowserMode.NewSpace, "\"Custom\",NewSpaceProvider,\"Experiences\",ExistingSpaceProvider,\"Default\",NewSpaceProvider" },
+        { BrowserMode.ExistingSpace, "\"Featured\",ExistingSpaceProvider,\"Saved\",ExistingSpaceProvider" },
+        { BrowserMode.TemplateSpace, "\"Start new demo session\",ExistingSpaceProvider" },
+        { BrowserMode.TrainingSpaces, "\"Enter active training session\",SessionProvider,ActiveMeetingsProvider,\"Start new training session\",ExistingSpaceProvider" },
+        { BrowserMode.OfflineSpace, "\"Available experiences:\",ExistingSpaceProvider" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Pages))]
+    public void Each_page_lays_out_its_headlines_and_lists_in_order(BrowserMode mode, string expected)
+    {
+        Open();
+        Lobby.SetViewThroughButton(mode);
+        Assert.Equal(expected, string.Join(",", Laid()));
+        Assert.Equal(mode is BrowserMode.TemplateSpace or BrowserMode.TrainingSpaces, User.InTrainingMode.Value);
+        Assert.Equal(mode is BrowserMode.TemplateSpace or BrowserMode.TrainingSpaces ? "\"Scan training QR\",QR CODE" : "", string.Join(",", Laid(Lobby._sideBar)));
+    }
+
+    [Theory]
+    [InlineData(TalvenRole.Viewer, BrowserMode.TrainingSpaces)]
+    [InlineData(TalvenRole.Author, BrowserMode.MainMenu)]
+    [InlineData(TalvenRole.Admin, BrowserMode.MainMenu)]
+    public void The_first_page_follows_the_role(TalvenRole role, BrowserMode first)
+    {
+        Open(role);
+        Assert.Equal(first, Lobby.TheBrowserMode);
+    }
+
+    [Fact]
+    public void Searches_clear_around_the_session_page_and_leaving_main_or_training_fetches_meetings()
+    {
+        Open();
+        Lobby._searchField!.Text = "demo";
+        Lobby.SetViewThroughButton(BrowserMode.NewSpace);
+        Assert.Equal(1, MeetingsSent.Fetches);
+        Lobby.SetViewThroughButton(BrowserMode.ExistingSpace);
+        Assert.Equal("demo", Lobby._searchField.Text);
+        Lobby.SetViewThroughButton(BrowserMode.Session);
+        Assert.Equal("", Lobby._searchField.Text);
+        Assert.Equal("", Lobby.BrowserFrame!.State.SearchString.Value);
+        Lobby.SetViewThroughButton(BrowserMode.TrainingSpaces);
+        Lobby.SetViewThroughButton(BrowserMode.MainMenu);
+        Assert.Equal(2, MeetingsSent.Fetches);
+        var categories = AnalyticsManager.Spool.QueuedSnapshot().OfType<CustomAnalyticsEvent>()
+            .Select(e => e.CustomEntries!.GetValueOrDefault("SessionBrowser") as Dictionary<string, object?>)
+            .Count(d => d?.GetValueOrDefault("Action") as string == "SelectCategory");
+        Assert.Equal(5, categories);
+    }
+
+    [Fact]
+    public void The_saved_page_refilters_at_once_and_asks_for_a_background_refresh()
+    {
+        Spaces.SpaceList.Set(new List<BackendFileInfo>
+        {
+            new() { id = "f", fileName = "f.space", tags = new() { "|tvq|workspacefeatured" } },
+            new() { id = "s", fileName = "s.space" },
+        });
+        Spaces.SpaceAvailable.Set(Availability.Available);
+        Open();
+        Lobby.SetViewThroughButton(BrowserMode.ExistingSpace);
+        Assert.Contains("additive", SpacesSent.Sent);
+        Assert.Equal(new[] { "f" }, Lobby.SavedSpaceProviders[0].LatestEntries.Select(e => e.FileInfo!.id));
+        Assert.Equal(new[] { "s" }, Lobby.SavedSpaceProviders[1].LatestEntries.Select(e => e.FileInfo!.id));
+        Lobby.SetViewThroughButton(BrowserMode.TemplateSpace);
+        Assert.Equal("lazy", SpacesSent.Sent[^1]);
+    }
+
+    [Fact]
+    public void The_planned_page_has_no_sort_and_the_live_page_sorts_by_time_title_and_host()
+    {
+        Open();
+        Lobby.SetViewThroughButton(BrowserMode.Planned);
+        Assert.Empty(Lobby.SortEntries);
+        Lobby.SetViewThroughButton(BrowserMode.Session);
+        Assert.Equal(new[] { "Recently created", "Meeting title", "Host name" }, Lobby.SortEntries.Select(e => e.Title));
+        Lobby.SetViewThroughButton(BrowserMode.ExistingSpace);
+        Assert.Equal(new[] { "Space name", "Last modified" }, Lobby.SortEntries.Select(e => e.Title));
+    }
+
+    [Fact]
+    public void The_header_names_the_user_and_workspace_or_offline_mode()
+    {
+        User.UserOrganizationInfo.Set(new UserInfo { DisplayName = "Dana Doe" });
+        Open();
+        Assert.Equal("Dana Doe", Lobby._userNameText!.Text);
+        Assert.Equal("Team", Lobby._userBackendText!.Text);
+        User.OfflineMode.Set(true);
+        User.UserLoginState.Set(TalvenUserState.LoginState.OfflineMode);
+        Assert.Equal("Log in to exit offline mode", Lobby._userNameText.Text);
+        Assert.Equal("Offline mode enabled", Lobby._userBackendText.Text);
+    }
+
+    [Theory]
+    [InlineData("3.13.0", true)]
+    [InlineData("3.12.0", false)]
+    [InlineData("3.11.9", false)]
+    [InlineData("", false)]
+    public void A_newer_live_version_shows_the_upgrade_notice(string live, bool shown)
+    {
+        Application.Version = "3.12.0";
+        User.VersionResponse.Set(new VersionResponse { platformLiveVersion = live });
+        Open();
+        Host.Step(2);
+        bool found = OpenPopups().Any(p => p.MessageText?.Text.StartsWith("There is a newer version of TalvenXR available.", StringComparison.Ordinal) == true);
+        Assert.Equal(shown, found);
+    }
+
+    [Theory]
+    [InlineData(SpaceListError.DeleteFailed, "Delete space failed")]
+    [InlineData(SpaceListError.DuplicateFailed, "Duplicate space failed")]
+    [InlineData(SpaceListError.FavoriteSpaceFailed, "Could not update space state")]
+    public void A_failed_edit_shows_the_error_popup(SpaceListError error, string message)
+    {
+        Open();
+        Spaces.LatestSpaceListError.Set(error, true);
+        Host.Step(2);
+        var popup = Assert.Single(OpenPopups(), p => p.HeaderText?.Text == "Error");
+        Assert.Equal(message, popup.MessageText!.Text);
+    }
+
+    [Fact]
+    public void The_main_page_cards_count_live_sessions_and_grey_the_qr_card_on_a_desktop()
+    {
+        Open();
+        Host.Step(2);
+        var qr = Lobby.QrCodeCard!.Entry;
+        Assert.False(qr.Interactable);
+        Assert.True(qr.UserHasPermissions);
+        var cards = Lobby.BrowserFrame!.Layouts.SelectMany(l => l.Visibles.Values).Select(v => v.GetComponent<MainMenuButtonDisplay>()).Where(d => d is not null).ToList();
+        Assert.Equal(6, cards.Count);
+        var qrCard = cards.Single(c => c!.Data == qr)!;
+        Assert.True(qrCard._handheldOnly!.ActiveSelf);
+        Assert.Equal(HandheldOnlyInfo.NotSupportedText, qrCard._handheldOnly.GetComponent<HandheldOnlyInfo>()!._text!.Text);
+        var join = cards.Single(c => c!.Data == Lobby.JoinCard!.Entry)!;
+        Lobby.LiveSessions!.OnRoomListUpdated(Array.Empty<Talven.Multiplayer.Matchmaking.RoomEntry>());
+        Assert.Equal("0", join._sessionCount!.Text);
+        Assert.True(Lobby._noLiveMeetingsTextHolder!.ActiveSelf);
+        Assert.All(cards.Where(c => c != qrCard && c != join), c => Assert.False(c!._sessionCount!.SceneObject.ActiveSelf));
+    }
+
+    [Fact]
+    public void Disabling_and_enabling_rebuilds_the_lists()
+    {
+        Open();
+        var first = Lobby.SavedSpaceProviders[0];
+        Lobby.SceneObject.SetActive(false);
+        Assert.False(Lobby.IsInitialized);
+        Lobby.SceneObject.SetActive(true);
+        Host.Step(3);
+        Assert.True(Lobby.IsInitialized);
+        Lobby.SetViewThroughButton(BrowserMode.ExistingSpace);
+        Assert.Equal("\"Featured\",ExistingSpaceProvider,\"Saved\",ExistingSpaceProvider", string.Join(",", Laid()));
+        Assert.NotSame(first, Lobby.SavedSpaceProviders[0]);
+    }
+
+    [Fact]
+    public void A_missing_display_name_opens_the_avatar_editor()
+    {
+        Settings.UserDisplayName.Set("");
+        Open();
+        Assert.Contains("flow EditAvatar", UserSent.Sent);
+    }
+}

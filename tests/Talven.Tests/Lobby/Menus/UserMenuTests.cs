@@ -1,0 +1,156 @@
+using Talven.App.Login;
+using Talven.AppState;
+using Talven.Backend.Records;
+using Talven.Common.UserMenu;
+using Talven.Engine;
+using Talven.Foundation.State;
+using Talven.UI.PopupSystem;
+
+namespace Talven.Tests.Lobby.Menus;
+
+public class UserMenuTests : LobbyTestBase
+{
+    private sealed class Opted : TalvenBackendUserSettings.ICallbackHandler
+    {
+        public List<bool> OptOuts { get; } = new();
+        public void UserSetDisplayName(string displayName) { }
+        public void UserSetUsingInches(bool useInches) { }
+        public void UserSetBookmarks(List<Bookmark> bookmarks) { }
+        public void UserSetContentBrowserSettings(ContentBrowserSetting settings) { }
+        public void UserSetEquipmentBrowserSettings(ContentBrowserSetting settings) { }
+        public void InternalSetLatestWorkspaceId(string? workspaceId) { }
+        public void SetOptOutAnalytics(bool optOut) => OptOuts.Add(optOut);
+        public void AddBookmarkToPlayerSettings(Bookmark bookmark) { }
+        public void RemoveBookmarksFromPlayerSettings(Bookmark bookmark) { }
+    }
+
+    private readonly Opted _opted = new();
+
+    public UserMenuTests() => Settings.CallbackHandler = _opted;
+
+    private UserMenu Menu(TalvenRole role = TalvenRole.Admin, bool builder = true, UserInfo? info = null, bool shared = false)
+    {
+        if (info is not null) User.UserOrganizationInfo.Set(info);
+        Open(role, new WorkspaceAccess { WorkspaceId = "ws", IsBuilder = builder });
+        var menu = Lobby._userMenuScript!;
+        menu.IsOnSharedCommonWorkspace = () => shared;
+        Lobby.ToggleUserMenu();
+        Host.Step(3);
+        return menu;
+    }
+
+    private TalvenPopup Shown(UserMenu menu) => menu.ActivePopup!;
+
+    [Theory]
+    [InlineData(TalvenRole.Admin, true, false, true)]
+    [InlineData(TalvenRole.Author, true, false, true)]
+    [InlineData(TalvenRole.Viewer, true, false, false)]
+    [InlineData(TalvenRole.Admin, false, false, false)]
+    [InlineData(TalvenRole.Admin, true, true, false)]
+    public void The_builder_item_needs_a_desktop_a_builder_workspace_an_author_and_no_shared_workspace(TalvenRole role, bool builder, bool shared, bool shown)
+    {
+        var menu = Menu(role, builder, shared: shared);
+        Assert.Equal(shown, menu._procedureBuilderButton!.SceneObject.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData("IdentityServer", false, true)]
+    [InlineData("IdentityServer", true, false)]
+    [InlineData("EntraId", false, false)]
+    public void The_delete_item_follows_the_login_type_and_the_edit_lock(string loginType, bool locked, bool shown)
+    {
+        Prefs.SetString(LoginHolder.LoginTypePrefKey, loginType);
+        var menu = Menu(info: new UserInfo { UserAccessResponse = new UserAccessResponse { EditLocked = locked } });
+        Assert.Equal(shown, menu._deleteUserButton!.SceneObject.ActiveSelf);
+        User.UserLoginState.Set(TalvenUserState.LoginState.OfflineMode);
+        Assert.False(menu._deleteUserButton.SceneObject.ActiveSelf);
+        Assert.False(menu._procedureBuilderButton!.SceneObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void Deleting_takes_two_confirmations_then_logs_out()
+    {
+        var menu = Menu();
+        bool deleted = false;
+        UserSent.Delete = () => { deleted = true; return Task.CompletedTask; };
+        menu.OnDeleteUserButtonClicked();
+        Assert.Equal("Delete user?", Shown(menu).HeaderText!.Text);
+        Slot(Shown(menu), 1).OnClick.Invoke();
+        Host.Step(2);
+        Assert.False(deleted);
+        Assert.Equal("Confirm delete", Shown(menu).HeaderText!.Text);
+        Slot(Shown(menu), 1).OnClick.Invoke();
+        Host.Step(5);
+        Assert.True(deleted);
+        Assert.Contains("logout", UserSent.Sent);
+    }
+
+    [Fact]
+    public void A_failed_deletion_keeps_the_user_and_says_so()
+    {
+        var menu = Menu();
+        UserSent.Delete = () => Task.FromException(new InvalidOperationException("refused"));
+        Host.Wait(menu.PerformUserDeletion());
+        Host.Step(2);
+        Assert.DoesNotContain("logout", UserSent.Sent);
+        Assert.Contains(OpenPopups(), p => p.MessageText?.Text == "Error deleting user. Please try again later.");
+    }
+
+    [Fact]
+    public void Opting_out_asks_first_and_opting_back_in_does_not()
+    {
+        var menu = Menu();
+        menu.OnOptOutButtonClicked();
+        Assert.Equal("Opting out of analytics", Shown(menu).HeaderText!.Text);
+        Slot(Shown(menu), 0).OnClick.Invoke();
+        Assert.Equal(new[] { true }, _opted.OptOuts);
+        Settings.OptedOutOfEngineAnalytics.Set(true);
+        Assert.False(menu._optOutAnalyticsToggle!.IsOn);
+        menu.OnOptOutButtonClicked();
+        Assert.Equal(new[] { true, false }, _opted.OptOuts);
+    }
+
+    [Theory]
+    [InlineData("https://example.com/terms", true)]
+    [InlineData("http://example.com/terms", true)]
+    [InlineData("file:///etc/passwd", false)]
+    [InlineData("javascript:alert(1)", false)]
+    [InlineData("not an address", false)]
+    public void Only_web_pages_are_opened(string address, bool opened)
+    {
+        var menu = Menu();
+        var seen = new List<string>();
+        Application.UrlOpenRequested += seen.Add;
+        menu.Addresses.TermsAndConditionsUrl = address;
+        menu.OnTermsAndConditionsButtonClicked();
+        Assert.Equal("Open terms & conditions", Shown(menu).HeaderText!.Text);
+        Slot(Shown(menu), 1).OnClick.Invoke();
+        Application.UrlOpenRequested -= seen.Add;
+        Assert.Equal(opened ? new[] { address } : Array.Empty<string>(), seen);
+    }
+
+    [Theory]
+    [InlineData(NetworkReachability.ReachableViaLocalAreaNetwork, "Exit offline mode?", "Exit")]
+    [InlineData(NetworkReachability.NotReachable, "No internet connection", "Exit anyway")]
+    public void Exiting_offline_mode_asks_by_reachability_and_starts_the_return(NetworkReachability reach, string header, string button)
+    {
+        var menu = Menu();
+        Application.InternetReachability = reach;
+        menu.OnExitOfflineModeClicked();
+        Assert.Equal(header, Shown(menu).HeaderText!.Text);
+        Assert.Equal(button, SlotText(Shown(menu), 1));
+        Slot(Shown(menu), 1).OnClick.Invoke();
+        Assert.Equal(new[] { "name ", "flow ChangeToOnlineMode", "logout", "version True" }, UserSent.Sent.TakeLast(4));
+    }
+
+    [Fact]
+    public void The_version_line_and_no_listeners_left_after_destroy()
+    {
+        var menu = Menu();
+        Assert.StartsWith("Version ", menu._versionText!.Text);
+        var close = menu._closeButton!;
+        int before = close.OnClick.ListenerCount;
+        EngineObject.DestroyImmediate(menu);
+        Assert.Equal(before - 1, close.OnClick.ListenerCount);
+    }
+}
