@@ -137,25 +137,25 @@ public sealed class EngineBundle
         return scene is null ? null : built => Build(scene, built);
     }
 
-    private void Build(BundleManifest.SceneSpec spec, Scene scene)
+    private void Build(BundleManifest.SceneRecord record, Scene scene)
     {
-        foreach (var entry in spec.Objects) Build(entry, null);
-        if (spec.Lighting is { } lighting) BuildLighting(lighting, scene);
+        foreach (var entry in record.Objects) Build(entry, null);
+        if (record.Lighting is { } lighting) BuildLighting(lighting, scene);
     }
 
-    private void BuildLighting(BundleManifest.LightingSpec lighting, Scene scene)
+    private void BuildLighting(BundleManifest.LightingRecord lighting, Scene scene)
     {
         LightmapSettings.AddSceneLightmaps(scene, lighting.Lightmaps.Select(m => new LightmapData
         {
             LightmapColor = Image(m.Color),
             LightmapDir = Image(m.Direction),
         }));
-        foreach (var spec in lighting.ProbeGroups)
+        foreach (var record in lighting.ProbeGroups)
         {
-            var group = new SceneObject(spec.Name ?? "Light Probe Group").AddComponent<LightProbeGroup>();
-            foreach (var p in spec.Positions)
+            var group = new SceneObject(record.Name ?? "Light Probe Group").AddComponent<LightProbeGroup>();
+            foreach (var p in record.Positions)
                 group.ProbePositions.Add(p is { Length: 3 } ? new Vector3(p[0], p[1], p[2]) : Vector3.Zero);
-            foreach (var values in spec.Probes) group.BakedProbes.Add(Harmonics(values));
+            foreach (var values in record.Probes) group.BakedProbes.Add(Harmonics(values));
         }
     }
 
@@ -171,7 +171,7 @@ public sealed class EngineBundle
         return sh;
     }
 
-    private void Build(BundleManifest.ObjectSpec entry, Transform? parent)
+    private void Build(BundleManifest.ObjectRecord entry, Transform? parent)
     {
         var so = new SceneObject(entry.Name ?? "Object");
         so.SetActive(false);
@@ -186,7 +186,7 @@ public sealed class EngineBundle
         so.SetActive(true);
     }
 
-    private static void AddComponent(SceneObject so, BundleManifest.ComponentSpec entry)
+    private static void AddComponent(SceneObject so, BundleManifest.ComponentRecord entry)
     {
         if (entry.Type is null || !ComponentTypes.TryGetValue(entry.Type, out var type))
         {
