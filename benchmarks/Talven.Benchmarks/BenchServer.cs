@@ -1,6 +1,12 @@
 using System.Text.Json;
 using Microsoft.Extensions.Logging;
+using Talven.Backend.Http;
+using Talven.Backend.Records;
+using Talven.Content.Spaces;
+using Talven.Content.Storage;
+using Talven.Engine;
 using Talven.Server;
+using Env = Talven.Backend.Http.BackendEnvironmentSetup.BackendEnvironment;
 
 namespace Talven.Benchmarks;
 
@@ -41,5 +47,24 @@ public static class BenchServer
         login.EnsureSuccessStatusCode();
         return JsonDocument.Parse(await login.Content.ReadAsStringAsync()).RootElement.GetProperty("access_token").GetString()
             ?? throw new InvalidOperationException("The token answer held no access token.");
+    }
+
+    /// <summary>
+    /// Points the backend at the server (an environment object with its storage address) and gives a storage
+    /// manager of the demo workspace signed in with the token. Needs an engine host.
+    /// </summary>
+    public static StorageManager ConnectStorage(LocalServer server, string token)
+    {
+        var url = server.BaseAddress.ToString().TrimEnd('/');
+        BackendSettings.SetServerUrl(Env.Localhost, url);
+        var environment = new SceneObject("Environment");
+        environment.SetActive(false);
+        var setup = environment.AddComponent<BackendEnvironmentSetup>();
+        setup.Environment = Env.Localhost;
+        environment.SetActive(true);
+        setup.Endpoints!.Endpoints.Set(new BackendEndpoints { StorageUrl = url, TipsAndTricksUrl = url });
+        var storage = new StorageManager(Containers.main, _ => Task.FromResult(token));
+        storage.Downloader.SetWorkspace("demo-workspace");
+        return storage;
     }
 }

@@ -11,7 +11,6 @@ using Talven.Content.Storage;
 using Talven.Engine;
 using Talven.Engine.Testing;
 using Talven.Server;
-using Env = Talven.Backend.Http.BackendEnvironmentSetup.BackendEnvironment;
 
 namespace Talven.Benchmarks.Content;
 
@@ -38,16 +37,7 @@ public class ImageLoadBenchmark
         Task.Run(UploadFiles).GetAwaiter().GetResult();
         _host = new EngineTestHost();
         Application.Version = "3.12.0";
-        var url = _server.BaseAddress.ToString().TrimEnd('/');
-        BackendSettings.SetServerUrl(Env.Localhost, url);
-        var so = new SceneObject("Environment");
-        so.SetActive(false);
-        var setup = so.AddComponent<BackendEnvironmentSetup>();
-        setup.Environment = Env.Localhost;
-        so.SetActive(true);
-        setup.Endpoints!.Endpoints.Set(new BackendEndpoints { StorageUrl = url, TipsAndTricksUrl = url });
-        _storage = new StorageManager(Containers.main, _ => Task.FromResult(_token));
-        _storage.Downloader.SetWorkspace("demo-workspace");
+        _storage = BenchServer.ConnectStorage(_server, _token);
         _loader = new SceneObject("Loader").AddComponent<LoadingSystem>();
         _ = _loader.Init(_storage);
         ThroughTheLoadingSystem();

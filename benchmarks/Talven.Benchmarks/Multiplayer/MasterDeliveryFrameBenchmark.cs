@@ -16,7 +16,6 @@ using Talven.Engine.Testing;
 using Talven.Foundation.Serialization;
 using Talven.Platform.Rooms;
 using Talven.Server;
-using Env = Talven.Backend.Http.BackendEnvironmentSetup.BackendEnvironment;
 
 namespace Talven.Benchmarks.Multiplayer;
 
@@ -51,16 +50,7 @@ public class MasterDeliveryFrameBenchmark
             return await BenchServer.LogInAsync(api);
         }).GetAwaiter().GetResult();
         _host = new EngineTestHost();
-        var url = _server.BaseAddress.ToString().TrimEnd('/');
-        BackendSettings.SetServerUrl(Env.Localhost, url);
-        var environment = new SceneObject("Environment");
-        environment.SetActive(false);
-        var setup = environment.AddComponent<BackendEnvironmentSetup>();
-        setup.Environment = Env.Localhost;
-        environment.SetActive(true);
-        setup.Endpoints!.Endpoints.Set(new BackendEndpoints { StorageUrl = url, TipsAndTricksUrl = url });
-        _storage = new StorageManager(Containers.main, _ => Task.FromResult(token));
-        _storage.Downloader.SetWorkspace("demo-workspace");
+        _storage = BenchServer.ConnectStorage(_server, token);
 
         MRPlatformReferences.SetCameraPositionDelegate(() => null);
         new PlatformState(PlatformState.Type.PC, PlatformState.SubState.Virtual, false).Publish(true);

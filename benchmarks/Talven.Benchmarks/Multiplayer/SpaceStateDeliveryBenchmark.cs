@@ -11,7 +11,6 @@ using Talven.Engine;
 using Talven.Engine.Testing;
 using Talven.Foundation.Serialization;
 using Talven.Server;
-using Env = Talven.Backend.Http.BackendEnvironmentSetup.BackendEnvironment;
 
 namespace Talven.Benchmarks.Multiplayer;
 
@@ -41,16 +40,7 @@ public class SpaceStateDeliveryBenchmark
             return await BenchServer.LogInAsync(api);
         }).GetAwaiter().GetResult();
         _host = new EngineTestHost();
-        var url = _server.BaseAddress.ToString().TrimEnd('/');
-        BackendSettings.SetServerUrl(Env.Localhost, url);
-        var so = new SceneObject("Environment");
-        so.SetActive(false);
-        var setup = so.AddComponent<BackendEnvironmentSetup>();
-        setup.Environment = Env.Localhost;
-        so.SetActive(true);
-        setup.Endpoints!.Endpoints.Set(new BackendEndpoints { StorageUrl = url, TipsAndTricksUrl = url });
-        _storage = new StorageManager(Containers.main, _ => Task.FromResult(_token));
-        _storage.Downloader.SetWorkspace("demo-workspace");
+        _storage = BenchServer.ConnectStorage(_server, _token);
         _record = new ContentSpaceSetup { Title = "Big space" };
         for (int i = 0; i < Viewers; i++)
         {

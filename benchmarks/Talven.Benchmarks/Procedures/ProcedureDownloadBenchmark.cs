@@ -13,7 +13,6 @@ using Talven.Foundation.Serialization;
 using Talven.Procedures.Files;
 using Talven.Server;
 using Talven.Server.Demo;
-using Env = Talven.Backend.Http.BackendEnvironmentSetup.BackendEnvironment;
 
 namespace Talven.Benchmarks.Procedures;
 
@@ -48,16 +47,7 @@ public class ProcedureDownloadBenchmark
         Task.Run(FindFiles).GetAwaiter().GetResult();
         _host = new EngineTestHost();
         Application.Version = "3.12.0";
-        var url = _server.BaseAddress.ToString().TrimEnd('/');
-        BackendSettings.SetServerUrl(Env.Localhost, url);
-        var so = new SceneObject("Environment");
-        so.SetActive(false);
-        var setup = so.AddComponent<BackendEnvironmentSetup>();
-        setup.Environment = Env.Localhost;
-        so.SetActive(true);
-        setup.Endpoints!.Endpoints.Set(new BackendEndpoints { StorageUrl = url, TipsAndTricksUrl = url });
-        _storage = new StorageManager(Containers.main, _ => Task.FromResult(_token));
-        _storage.Downloader.SetWorkspace("demo-workspace");
+        _storage = BenchServer.ConnectStorage(_server, _token);
         _upload = new FileUpload(_storage);
         ProcedureFileUtils.Init(_storage, _upload);
 
