@@ -27,13 +27,7 @@ public class SpaceRecordBenchmark
     public void Setup()
     {
         _host = new EngineTestHost();
-        new PlatformState(PlatformState.Type.PC, PlatformState.SubState.Virtual, false).Publish(true);
-        new AnchorAlignmentState().Publish(true);
-        new TalvenUserState().Publish(true);
-        var system = ContentSystemAssets.Create(false);
-        var spawner = system.GetComponent<ContentViewerSpawner>()!;
-        var spaces = system.GetComponent<ContentSpaceManager>()!;
-        spaces.Init();
+        var (spawner, spaces) = BenchContentSystem.Create();
         spaces.InitStorageManager(new Talven.Content.Storage.StorageManager(Containers.main, _ => Task.FromResult("unused")), null);
         _space = new SceneObject("Space").AddComponent<ContentSpace>();
         _space.CreateNewContentSpace("Space", null);

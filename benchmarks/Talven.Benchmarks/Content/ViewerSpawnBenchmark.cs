@@ -31,13 +31,7 @@ public class ViewerSpawnBenchmark
     public void Setup()
     {
         _host = new EngineTestHost();
-        new PlatformState(PlatformState.Type.PC, PlatformState.SubState.Virtual, false).Publish(true);
-        new AnchorAlignmentState().Publish(true);
-        new TalvenUserState().Publish(true);
-        var system = ContentSystemAssets.Create(false);
-        _spawner = system.GetComponent<ContentViewerSpawner>()!;
-        var spaces = system.GetComponent<ContentSpaceManager>()!;
-        spaces.Init();
+        (_spawner, var spaces) = BenchContentSystem.Create();
         spaces.InitStorageManager(new Talven.Content.Storage.StorageManager(Containers.main, _ => Task.FromResult("unused")), null);
         _loader = spaces.Loader!;
         _loader.SetMinimumPriority(OperationPriority.LoadFirst);

@@ -53,13 +53,7 @@ public class MasterDeliveryFrameBenchmark
         _storage = BenchServer.ConnectStorage(_server, token);
 
         MRPlatformReferences.SetCameraPositionDelegate(() => null);
-        new PlatformState(PlatformState.Type.PC, PlatformState.SubState.Virtual, false).Publish(true);
-        new AnchorAlignmentState().Publish(true);
-        new TalvenUserState().Publish(true);
-        var system = ContentSystemAssets.Create(false);
-        var spawner = system.GetComponent<ContentViewerSpawner>()!;
-        var spaces = system.GetComponent<ContentSpaceManager>()!;
-        spaces.Init();
+        var (spawner, spaces) = BenchContentSystem.Create();
         spaces.CreateContentSpace("Big space", null);
         _space = spaces.ActiveContentSpace!;
         for (int i = 0; i < Viewers; i++)
