@@ -172,6 +172,31 @@ public class AnalyticsUtilTests
         Assert.Empty(map);
     }
 
+    // The maps of one walk keep their values side by side: changing one must leave its neighbours as they were.
+    [Fact]
+    public void Changing_one_walked_map_leaves_the_others_of_its_walk_alone()
+    {
+        var model = new ModelMetadata { ContentType = TypesContentType.Model, TriangleCount = 7 };
+        for (int i = 0; i < 40; i++) model.Textures.Add(new ImageMetadata { ContentType = TypesContentType.Image, Width = i + 1, Height = 2 });
+        var top = AnalyticsUtil.GetAnalyticsObject(model)!;
+        var textures = ((List<object?>)top["Textures"]!).Cast<IDictionary<string, object?>>().ToList();
+        var before = textures.Select(t => t.ToList()).ToList();
+
+        var first = textures[0];
+        first["Width"] = null;
+        first.Add("Format", "rgba");
+        first.Remove("Height");
+        textures[1]["Height"] = 30;
+        textures[2].Clear();
+        textures[2]["Width"] = 99;
+
+        Assert.Equal(new object?[] { 0, null, 4, "Image", 0L, 0L, "rgba" }, first.Values);
+        Assert.Equal(new object?[] { 0, 2, 30, 4, "Image", 0L, 0L }, textures[1].Values);
+        Assert.Equal(new KeyValuePair<string, object?>("Width", 99), Assert.Single(textures[2]));
+        for (int i = 3; i < textures.Count; i++) Assert.Equal(before[i], textures[i].ToList());
+        Assert.Equal(7, top["TriangleCount"]);
+    }
+
     [Fact]
     public void Only_records_give_a_result()
     {
