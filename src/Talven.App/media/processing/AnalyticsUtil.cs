@@ -2,7 +2,6 @@ using System.Collections;
 using System.Collections.Concurrent;
 using System.Linq.Expressions;
 using System.Reflection;
-using System.Runtime.InteropServices;
 
 namespace Talven.ContentProcessingModule.Util;
 
@@ -32,7 +31,8 @@ public static class AnalyticsUtil
 
     /// <param name="Names">One per property, in order: the shared names of every map of this type.</param>
     /// <param name="Count">The size of a set (sets are not read by index).</param>
-    private sealed record Plan(Shape Shape, Property[] Properties, string[] Names, Func<object, int>? Count = null)
+    /// <param name="Unshared">True for records never looked up among those met earlier (see <see cref="AnalyticsUnsharedAttribute"/>).</param>
+    private sealed record Plan(Shape Shape, Property[] Properties, string[] Names, Func<object, int>? Count = null, bool Unshared = false)
     {
         public readonly PlanCache Items = new();
     }
@@ -98,7 +98,7 @@ public static class AnalyticsUtil
         private const int FirstBlock = 64;
         private const int LargestBlock = 8192;
 
-        private readonly Dictionary<object, object?> _converted = new(ReferenceEqualityComparer.Instance);
+        private readonly MetRecords _converted = new();
         private object?[] _block = Array.Empty<object?>();
         private int _used;
 
@@ -149,13 +149,23 @@ public static class AnalyticsUtil
                 }
                 default:
                 {
-                    // One look-up finds or makes the record's place; it is filled before the walk goes deeper.
-                    ref var known = ref CollectionsMarshal.GetValueRefOrAddDefault(_converted, value, out bool met);
-                    if (met) return known;
                     var properties = plan.Properties;
-                    int start = Take(properties.Length);
-                    var record = new AnalyticsMap(plan.Names, _block, start);
-                    known = record;
+                    AnalyticsMap record;
+                    if (plan.Unshared)
+                    {
+                        int start = Take(properties.Length);
+                        record = new AnalyticsMap(plan.Names, _block, start);
+                    }
+                    else
+                    {
+                        // One look-up finds or makes the record's place; it is filled before the walk goes deeper
+                        // (which may move the table).
+                        ref var known = ref _converted.GetValueRefOrAdd(value, out bool met);
+                        if (met) return known;
+                        int start = Take(properties.Length);
+                        record = new AnalyticsMap(plan.Names, _block, start);
+                        known = record;
+                    }
                     for (int i = 0; i < properties.Length; i++)
                     {
                         var property = properties[i];
@@ -199,7 +209,8 @@ public static class AnalyticsUtil
             .Where(p => p.GetIndexParameters().Length == 0 && p.GetMethod is not null && !Attribute.IsDefined(p, typeof(AnalyticsIgnoreAttribute), inherit: true))
             .Select(p => MakeProperty(type, p, shared: !names.Add(p.Name)))
             .ToArray();
-        return new Plan(Shape.Record, properties, Array.ConvertAll(properties, p => p.Name));
+        return new Plan(Shape.Record, properties, Array.ConvertAll(properties, p => p.Name),
+            Unshared: type.IsDefined(typeof(AnalyticsUnsharedAttribute), inherit: true));
     }
 
     private static bool IsLeaf(Type type) => type.IsPrimitive || type == typeof(string) || type == typeof(decimal);

@@ -5,6 +5,7 @@ using Talven.ContentProcessingModule.Validation;
 namespace Talven.ContentProcessingModule.Analyzer;
 
 /// <summary>One measured quantity of a report: a label, the value as shown and its issues.</summary>
+[AnalyticsUnshared]
 public class ReportEntry
 {
     public const string NoValueText = "Could not get value. This will not contribute to report.";
