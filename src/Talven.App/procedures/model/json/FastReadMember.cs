@@ -27,6 +27,7 @@ internal sealed class FastReadMember
             && property.ItemTypeNameHandling is null && (property.Converter is null || property.Converter.CanRead)
             && owner.ItemConverter is null;
         Setter = Usable && Converter is null ? MakeSetter(property) : null;
+        if (Setter is not null) SetterKind = (FastReadSetterKind)(Array.IndexOf(TypedSetterTypes, property.PropertyType) + 1);
         if (Setter is not null && FastReadPlan.For(property.PropertyType!).Converter is VectorReadConverter)
             VectorSize = property.PropertyType == typeof(Vector3) ? 3 : property.PropertyType == typeof(Vector2) ? 2 : 4;
         if (Usable && Converter is StringEnumConverter { NamingStrategy: null } && Converter.GetType() == typeof(StringEnumConverter))
@@ -41,6 +42,9 @@ internal sealed class FastReadMember
     /// library's value provider sets the member.
     /// </summary>
     public Delegate? Setter { get; }
+
+    /// <summary>The value type of <see cref="Setter"/>.</summary>
+    public FastReadSetterKind SetterKind { get; }
 
     public IValueProvider Provider { get; }
 
@@ -66,6 +70,7 @@ internal sealed class FastReadMember
     /// <summary>The member's value where the library would look at it (members without a getter have none).</summary>
     public object? Current(object instance) => Property.Readable ? Provider.GetValue(instance) : null;
 
+    // In the order of FastReadSetterKind.
     private static readonly Type[] TypedSetterTypes =
     [
         typeof(int), typeof(long), typeof(float), typeof(double), typeof(bool), typeof(string),

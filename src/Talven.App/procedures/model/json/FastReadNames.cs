@@ -78,11 +78,15 @@ internal sealed class FastReadNames : JsonNameTable
             }
         }
 
+        // Length and four characters, not a loop over all: names are short and differ at the ends.
         private static int Hash(ReadOnlySpan<char> name)
         {
-            uint hash = (uint)name.Length;
-            foreach (char c in name) hash = (hash * 31) ^ c;
-            return (int)(hash ^ (hash >> 15));
+            int length = name.Length;
+            if (length == 0) return 0;
+            uint hash = (uint)length * 0x9E3779B1u;
+            hash ^= (name[0] | ((uint)name[length - 1] << 16)) * 0x85EBCA6Bu;
+            hash ^= (name[length >> 1] | ((uint)name[(length * 3) >> 2] << 16)) * 0xC2B2AE35u;
+            return (int)(hash ^ (hash >> 16));
         }
     }
 }

@@ -22,6 +22,7 @@ internal sealed class FastReadPlan
         Type = type;
         Kind = kind;
         Converter = converter;
+        TypeKey = converter as ITypeKeyReader;
         AcceptsNull = !type.IsValueType || Nullable.GetUnderlyingType(type) is not null;
     }
 
@@ -31,6 +32,9 @@ internal sealed class FastReadPlan
 
     /// <summary>The converter the library would pick for the type itself (not a member's own).</summary>
     public JsonConverter? Converter { get; }
+
+    /// <summary><see cref="Converter"/> where it reads elements by their type key.</summary>
+    public ITypeKeyReader? TypeKey { get; }
 
     public bool AcceptsNull { get; }
 

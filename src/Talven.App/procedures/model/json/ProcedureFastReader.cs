@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Newtonsoft.Json;
 using Newtonsoft.Json.Converters;
 using Newtonsoft.Json.Serialization;
@@ -199,16 +200,17 @@ internal sealed class ProcedureFastReader : IElementFiller
     private void SetVector(FastReadMember member, object instance)
     {
         var v = VectorReadConverter.ReadComponents(_reader, member.VectorSize, member.Value.Type);
-        switch (member.Setter)
+        var setter = member.Setter;
+        switch (member.SetterKind)
         {
-            case Action<object, Vector3> set:
-                set(instance, new Vector3(v.X, v.Y, v.Z));
+            case FastReadSetterKind.Vector3:
+                Unsafe.As<Action<object, Vector3>>(setter)!(instance, new Vector3(v.X, v.Y, v.Z));
                 return;
-            case Action<object, Vector2> set:
-                set(instance, new Vector2(v.X, v.Y));
+            case FastReadSetterKind.Vector2:
+                Unsafe.As<Action<object, Vector2>>(setter)!(instance, new Vector2(v.X, v.Y));
                 return;
-            case Action<object, Vector4> set:
-                set(instance, v);
+            case FastReadSetterKind.Vector4:
+                Unsafe.As<Action<object, Vector4>>(setter)!(instance, v);
                 return;
             default:
                 throw new FastReadUnusualException();
@@ -234,7 +236,8 @@ internal sealed class ProcedureFastReader : IElementFiller
             Next();
             var token = _reader.TokenType;
             if (token == JsonToken.EndArray) return;
-            if (item.Converter is not null) list.Add(Convert(item.Converter, item.Type, null));
+            if (item.TypeKey is not null) list.Add(item.TypeKey.Read(_reader, Serializer, this));
+            else if (item.Converter is not null) list.Add(Convert(item.Converter, item.Type, null));
             else if (token == JsonToken.StartObject && item.Kind == FastReadKind.Object) list.Add(CreateObject(item.Object));
             else if (token == JsonToken.StartArray && item.Kind == FastReadKind.List) list.Add(CreateList(item));
             else list.Add(Primitive(item, token, _reader.Value));
@@ -247,43 +250,47 @@ internal sealed class ProcedureFastReader : IElementFiller
     // The common pairings go through the member's typed setter; the rest as Primitive gives them.
     private static void SetPrimitive(FastReadMember member, object instance, JsonToken token, object? value)
     {
-        switch (member.Setter)
+        var setter = member.Setter;
+        switch (member.SetterKind)
         {
-            case Action<object, int> set when token == JsonToken.Integer && value is long whole && whole is >= int.MinValue and <= int.MaxValue:
-                set(instance, (int)whole);
+            case FastReadSetterKind.Int32 when token == JsonToken.Integer && value is long whole && whole is >= int.MinValue and <= int.MaxValue:
+                Unsafe.As<Action<object, int>>(setter)!(instance, (int)whole);
                 return;
-            case Action<object, float> set when token == JsonToken.Float && value is double real:
-                set(instance, (float)real);
+            case FastReadSetterKind.Single when token == JsonToken.Float && value is double real:
+                Unsafe.As<Action<object, float>>(setter)!(instance, (float)real);
                 return;
-            case Action<object, float> set when token == JsonToken.Integer && value is long whole:
-                set(instance, (float)(double)whole);
+            case FastReadSetterKind.Single when token == JsonToken.Integer && value is long whole:
+                Unsafe.As<Action<object, float>>(setter)!(instance, (float)(double)whole);
                 return;
-            case Action<object, double> set when token == JsonToken.Float && value is double real:
-                set(instance, real);
+            case FastReadSetterKind.Double when token == JsonToken.Float && value is double real:
+                Unsafe.As<Action<object, double>>(setter)!(instance, real);
                 return;
-            case Action<object, bool> set when token == JsonToken.Boolean && value is bool truth:
-                set(instance, truth);
+            case FastReadSetterKind.Boolean when token == JsonToken.Boolean && value is bool truth:
+                Unsafe.As<Action<object, bool>>(setter)!(instance, truth);
                 return;
-            case Action<object, string> set when token == JsonToken.String && value is string text:
-                set(instance, text);
+            case FastReadSetterKind.String when token == JsonToken.String && value is string text:
+                Unsafe.As<Action<object, string>>(setter)!(instance, text);
                 return;
-            case Action<object, bool?> set when token == JsonToken.Boolean && value is bool truth:
-                set(instance, truth);
+            case FastReadSetterKind.OptionalBoolean when token == JsonToken.Boolean && value is bool truth:
+                Unsafe.As<Action<object, bool?>>(setter)!(instance, truth);
                 return;
-            case Action<object, int?> set when token == JsonToken.Integer && value is long whole && whole is >= int.MinValue and <= int.MaxValue:
-                set(instance, (int)whole);
+            case FastReadSetterKind.OptionalInt32 when token == JsonToken.Integer && value is long whole && whole is >= int.MinValue and <= int.MaxValue:
+                Unsafe.As<Action<object, int?>>(setter)!(instance, (int)whole);
                 return;
-            case Action<object, float?> set when token == JsonToken.Float && value is double real:
-                set(instance, (float)real);
+            case FastReadSetterKind.OptionalSingle when token == JsonToken.Float && value is double real:
+                Unsafe.As<Action<object, float?>>(setter)!(instance, (float)real);
                 return;
-            case Action<object, float?> set when token == JsonToken.Integer && value is long whole:
-                set(instance, (float)(double)whole);
+            case FastReadSetterKind.OptionalSingle when token == JsonToken.Integer && value is long whole:
+                Unsafe.As<Action<object, float?>>(setter)!(instance, (float)(double)whole);
                 return;
-            case Action<object, double?> set when token == JsonToken.Float && value is double real:
-                set(instance, real);
+            case FastReadSetterKind.OptionalDouble when token == JsonToken.Float && value is double real:
+                Unsafe.As<Action<object, double?>>(setter)!(instance, real);
                 return;
-            case Action<object, long?> set when token == JsonToken.Integer && value is long whole:
-                set(instance, whole);
+            case FastReadSetterKind.Int64 when token == JsonToken.Integer && value is long whole:
+                Unsafe.As<Action<object, long>>(setter)!(instance, whole);
+                return;
+            case FastReadSetterKind.OptionalInt64 when token == JsonToken.Integer && value is long whole:
+                Unsafe.As<Action<object, long?>>(setter)!(instance, whole);
                 return;
             default:
                 member.Provider.SetValue(instance, Primitive(member.Value, token, value));
