@@ -29,7 +29,10 @@ internal sealed class FastReadMember
         Setter = Usable && Converter is null ? MakeSetter(property) : null;
         if (Setter is not null) SetterKind = (FastReadSetterKind)(Array.IndexOf(TypedSetterTypes, property.PropertyType) + 1);
         if (Setter is not null && FastReadPlan.For(property.PropertyType!).Converter is VectorReadConverter)
-            VectorSize = property.PropertyType == typeof(Vector3) ? 3 : property.PropertyType == typeof(Vector2) ? 2 : 4;
+        {
+            var plain = Nullable.GetUnderlyingType(property.PropertyType!) ?? property.PropertyType;
+            VectorSize = plain == typeof(Vector3) ? 3 : plain == typeof(Vector2) ? 2 : 4;
+        }
         if (Usable && Converter is StringEnumConverter { NamingStrategy: null } && Converter.GetType() == typeof(StringEnumConverter))
             EnumNames = FastReadPlan.ExactEnumNames(property.PropertyType!);
     }
@@ -38,7 +41,7 @@ internal sealed class FastReadMember
 
     /// <summary>
     /// A typed setter (Action of the instance and an int, long, float, double, bool, text, an optional one of
-    /// those numbers or truths, or a vector) for members of those exact types on classes; null where the
+    /// those numbers or truths, or a vector or optional one) for members of those exact types on classes; null where the
     /// library's value provider sets the member.
     /// </summary>
     public Delegate? Setter { get; }
@@ -48,7 +51,7 @@ internal sealed class FastReadMember
 
     public IValueProvider Provider { get; }
 
-    /// <summary>2, 3 or 4 for a vector member read by the vector converter and set through <see cref="Setter"/>; else 0.</summary>
+    /// <summary>2, 3 or 4 for a vector (or optional vector) member read by the vector converter and set through <see cref="Setter"/>; else 0.</summary>
     public int VectorSize { get; }
 
     /// <summary>
@@ -75,7 +78,7 @@ internal sealed class FastReadMember
     [
         typeof(int), typeof(long), typeof(float), typeof(double), typeof(bool), typeof(string),
         typeof(int?), typeof(long?), typeof(float?), typeof(double?), typeof(bool?),
-        typeof(Vector2), typeof(Vector3), typeof(Vector4),
+        typeof(Vector2), typeof(Vector3), typeof(Vector4), typeof(Vector2?), typeof(Vector3?), typeof(Vector4?),
     ];
 
     // The same assignment the library's provider makes, without boxing the value on the way.

@@ -21,4 +21,7 @@ internal enum FastReadSetterKind
     Vector2,
     Vector3,
     Vector4,
+    OptionalVector2,
+    OptionalVector3,
+    OptionalVector4,
 }

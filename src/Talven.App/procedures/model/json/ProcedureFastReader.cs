@@ -199,6 +199,7 @@ internal sealed class ProcedureFastReader : IElementFiller
 
     private void SetVector(FastReadMember member, object instance)
     {
+        // The type only names the vector in a failure, which this pass never reports.
         var v = VectorReadConverter.ReadComponents(_reader, member.VectorSize, member.Value.Type);
         var setter = member.Setter;
         switch (member.SetterKind)
@@ -211,6 +212,15 @@ internal sealed class ProcedureFastReader : IElementFiller
                 return;
             case FastReadSetterKind.Vector4:
                 Unsafe.As<Action<object, Vector4>>(setter)!(instance, v);
+                return;
+            case FastReadSetterKind.OptionalVector3:
+                Unsafe.As<Action<object, Vector3?>>(setter)!(instance, new Vector3(v.X, v.Y, v.Z));
+                return;
+            case FastReadSetterKind.OptionalVector2:
+                Unsafe.As<Action<object, Vector2?>>(setter)!(instance, new Vector2(v.X, v.Y));
+                return;
+            case FastReadSetterKind.OptionalVector4:
+                Unsafe.As<Action<object, Vector4?>>(setter)!(instance, v);
                 return;
             default:
                 throw new FastReadUnusualException();
