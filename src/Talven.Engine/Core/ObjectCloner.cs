@@ -142,11 +142,15 @@ internal static class ObjectCloner
             var elementType = type.GetElementType()!;
             // Single-dimension arrays: value elements are copied as they are, reference elements one by one.
             if (elementType.IsValueType && type.IsSZArray) return src.Clone();
+            if (type.IsSZArray && src is object?[] refs)
+            {
+                // A clone has the array's own type; each element is then replaced by its copy.
+                var copies = (object?[])refs.Clone();
+                for (int i = 0; i < copies.Length; i++) copies[i] = CopyValue(copies[i], map, depth + 1);
+                return copies;
+            }
             var dst = Array.CreateInstance(elementType, src.Length);
-            if (src is object?[] refs && dst is object?[] copies)
-                for (int i = 0; i < refs.Length; i++) copies[i] = CopyValue(refs[i], map, depth + 1);
-            else
-                for (int i = 0; i < src.Length; i++) dst.SetValue(CopyValue(src.GetValue(i), map, depth + 1), i);
+            for (int i = 0; i < src.Length; i++) dst.SetValue(CopyValue(src.GetValue(i), map, depth + 1), i);
             return dst;
         }
         if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))
