@@ -31,8 +31,9 @@ public class ContentInstanceBenchmark
     [GlobalSetup]
     public void Setup()
     {
-        Log.Enabled = false;
         _host = new EngineTestHost();
+        // After the host: its start resets the log to enabled.
+        Log.Enabled = false;
         new PlatformState(PlatformState.Type.PC, PlatformState.SubState.Virtual, false).Publish(true);
         new TalvenUserState().Publish(true);
         var system = ContentSystemAssets.Create(false);

@@ -16,7 +16,12 @@ public abstract class Component : EngineObject
     internal bool EnabledCalled;
     internal bool Started;
     internal bool StartQueued;
-    internal readonly int[] Slots = { -1, -1, -1, -1 };
+    private ComponentSlots _slots;
+
+    /// <summary>The position in per-frame list <paramref name="list"/>, or -1 when not in it.</summary>
+    internal int SlotIn(int list) => _slots[list] - 1;
+
+    internal void SetSlot(int list, int index) => _slots[list] = index + 1;
 
     public SceneObject SceneObject => _sceneObject ?? throw new InvalidOperationException("The component is not attached to an object.");
 

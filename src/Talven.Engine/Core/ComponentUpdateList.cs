@@ -19,25 +19,25 @@ internal sealed class ComponentUpdateList
 
     public void Add(Component c)
     {
-        if (c.Slots[_slot] >= 0) return;
+        if (c.SlotIn(_slot) >= 0) return;
         int order = c.ExecutionOrder;
         if (!_buckets.TryGetValue(order, out var bucket))
         {
             _buckets[order] = bucket = new List<Component?>();
             _ordered = _buckets.Values.ToArray();
         }
-        c.Slots[_slot] = bucket.Count;
+        c.SetSlot(_slot, bucket.Count);
         bucket.Add(c);
         Count++;
     }
 
     public void Remove(Component c)
     {
-        int i = c.Slots[_slot];
+        int i = c.SlotIn(_slot);
         if (i < 0) return;
         var bucket = _buckets[c.ExecutionOrder];
         bucket[i] = null;
-        c.Slots[_slot] = -1;
+        c.SetSlot(_slot, -1);
         _holes++;
         Count--;
         if (_iterating == 0) CompactIfNeeded();
@@ -71,7 +71,7 @@ internal sealed class ComponentUpdateList
     {
         foreach (var bucket in _buckets.Values)
             foreach (var c in bucket)
-                if (c is not null) c.Slots[_slot] = -1;
+                if (c is not null) c.SetSlot(_slot, -1);
         _buckets.Clear();
         _ordered = Array.Empty<List<Component?>>();
         _holes = 0;
@@ -88,7 +88,7 @@ internal sealed class ComponentUpdateList
             {
                 var c = bucket[r];
                 if (c is null) continue;
-                c.Slots[_slot] = w;
+                c.SetSlot(_slot, w);
                 bucket[w++] = c;
             }
             bucket.RemoveRange(w, bucket.Count - w);

@@ -69,16 +69,28 @@ internal static class Destruction
 
     private static void DestroyObject(SceneObject so)
     {
-        var tree = so.Transform.EnumerateDepthFirst(true).ToList();
+        var tree = RentTree();
+        so.Transform.CollectDepthFirst(tree);
         if (!so.IsTemplate)
         {
             // Disable the whole tree first so no OnDestroy sees a sibling that still updates.
             foreach (var o in tree)
-                foreach (var c in o.ComponentList.ToArray())
-                    if (!c.IsDestroyed) Lifecycle.Deactivate(c);
+            {
+                var comps = Lifecycle.Snapshot(o.ComponentList, out int count);
+                for (int i = 0; i < count; i++)
+                    if (!comps[i].IsDestroyed) Lifecycle.Deactivate(comps[i]);
+                Lifecycle.Return(comps, count);
+            }
             foreach (var o in tree)
-                foreach (var c in o.ComponentList.ToArray())
+            {
+                var comps = Lifecycle.Snapshot(o.ComponentList, out int count);
+                for (int i = 0; i < count; i++)
+                {
+                    var c = comps[i];
                     if (!c.IsDestroyed && c is not Transform && c.Awoken) Lifecycle.Invoke(c, static x => x.CallOnDestroy());
+                }
+                Lifecycle.Return(comps, count);
+            }
         }
         so.Transform.DetachFromParentOrScene();
         foreach (var o in tree)
@@ -87,5 +99,17 @@ internal static class Destruction
             foreach (var c in o.ComponentList) c.IsDestroyed = true;
             o.IsDestroyed = true;
         }
+        ReturnTree(tree);
+    }
+
+    // Tree lists reused between destroys; an OnDestroy that destroys another tree takes its own.
+    [ThreadStatic] private static Stack<List<SceneObject>>? _spareTrees;
+
+    private static List<SceneObject> RentTree() => _spareTrees is { Count: > 0 } spare ? spare.Pop() : new List<SceneObject>();
+
+    private static void ReturnTree(List<SceneObject> tree)
+    {
+        tree.Clear();
+        if (tree.Capacity <= 65536) (_spareTrees ??= new Stack<List<SceneObject>>()).Push(tree);
     }
 }

@@ -1,3 +1,5 @@
+using System.Buffers;
+
 namespace Talven.Engine;
 
 /// <summary>Runs the component lifecycle: activation, enabling, start queue, per-frame lists and destruction callbacks.</summary>
@@ -26,22 +28,49 @@ internal static class Lifecycle
     {
         if (so.ActiveInHierarchyCached == nowActive || so.IsDestroyed) return;
         so.ActiveInHierarchyCached = nowActive;
-        var comps = so.ComponentList.ToArray();
-        if (nowActive)
+        // Snapshots, as callbacks may add, remove or re-parent; pooled, as a big tree activates thousands of objects.
+        var comps = Snapshot(so.ComponentList, out int count);
+        try
         {
-            foreach (var c in comps)
+            for (int i = 0; i < count; i++)
             {
-                if (!so.ActiveInHierarchyCached) return;
-                if (!c.IsDestroyed) Activate(c);
+                var c = comps[i];
+                if (nowActive && !so.ActiveInHierarchyCached) return;
+                if (c.IsDestroyed) continue;
+                if (nowActive) Activate(c);
+                else Deactivate(c);
             }
         }
-        else
+        finally
         {
-            foreach (var c in comps)
-                if (!c.IsDestroyed) Deactivate(c);
+            Return(comps, count);
         }
-        foreach (var child in so.Transform.ChildList.ToArray())
-            PropagateActive(child.SceneObject, nowActive && child.SceneObject.ActiveSelf);
+        var children = Snapshot(so.Transform.ChildList, out count);
+        try
+        {
+            for (int i = 0; i < count; i++)
+                PropagateActive(children[i].SceneObject, nowActive && children[i].SceneObject.ActiveSelf);
+        }
+        finally
+        {
+            Return(children, count);
+        }
+    }
+
+    internal static T[] Snapshot<T>(List<T> list, out int count)
+    {
+        count = list.Count;
+        if (count == 0) return Array.Empty<T>();
+        var copy = ArrayPool<T>.Shared.Rent(count);
+        list.CopyTo(copy);
+        return copy;
+    }
+
+    internal static void Return<T>(T[] snapshot, int count)
+    {
+        if (snapshot.Length == 0) return;
+        Array.Clear(snapshot, 0, count);
+        ArrayPool<T>.Shared.Return(snapshot);
     }
 
     /// <summary>The component's object is active: Awake once, then OnEnable if the component is enabled.</summary>

@@ -1,6 +1,4 @@
 using System.Collections;
-using System.Collections.Concurrent;
-using System.Reflection;
 
 namespace Talven.Engine;
 
@@ -12,27 +10,48 @@ namespace Talven.Engine;
 /// </summary>
 internal static class ObjectCloner
 {
-    private static readonly ConcurrentDictionary<Type, FieldInfo[]> CopiedFields = new();
+    // Maps and pair lists reused between clones; a clone made from inside another's callbacks takes its own.
+    [ThreadStatic] private static Stack<Scratch>? _spare;
+
+    private sealed class Scratch
+    {
+        public readonly Dictionary<EngineObject, EngineObject> Map = new(ReferenceEqualityComparer.Instance);
+        public readonly List<(Component From, Component To)> Pairs = new();
+    }
 
     public static SceneObject Clone(SceneObject source, Transform? parent, bool worldPositionStays, Dictionary<EngineObject, EngineObject>? map = null)
     {
         if (source.IsDestroyed) throw new ArgumentException("Cannot instantiate a destroyed object.", nameof(source));
-        map ??= new Dictionary<EngineObject, EngineObject>(ReferenceEqualityComparer.Instance);
+        var spare = _spare ??= new Stack<Scratch>();
+        var scratch = spare.Count > 0 ? spare.Pop() : new Scratch();
+        map ??= scratch.Map;
         bool toTemplate = parent?.SceneObject.IsTemplate ?? false;
+        SceneObject rootCopy;
+        try
+        {
+            // Pass 1: the object tree with fresh components, outside every scene and inactive, so nothing runs before the fields are in.
+            rootCopy = CopyObject(source, map, scratch.Pairs, toTemplate);
+            rootCopy.Name = source.Name + "(Clone)";
 
-        // Pass 1: the object tree with fresh components, inactive so nothing runs before the fields are in.
-        var rootCopy = CopyObject(source, map, toTemplate);
-        rootCopy.Name = source.Name + "(Clone)";
-
-        // Pass 2: the fields, with references remapped.
-        foreach (var (from, to) in map.ToArray())
-            if (from is Component fc && fc is not Transform)
+            // Pass 2: the fields, with references remapped, in the order the components were made.
+            foreach (var (from, to) in scratch.Pairs)
             {
-                CopyFields(fc, (Component)to, map);
-                ((Component)to).CopyStateFrom(fc);
+                ComponentCopyPlan.For(from.GetType()).CopyFields(from, to, map);
+                to.CopyStateFrom(from);
             }
+        }
+        finally
+        {
+            Release(spare, scratch);
+        }
 
         if (parent is not null) rootCopy.Transform.SetParent(parent, worldPositionStays);
+        else if (!toTemplate)
+        {
+            var scene = SceneManager.SceneForNewObjects;
+            rootCopy.Transform.SetSceneRecursive(scene);
+            scene.AddRoot(rootCopy);
+        }
 
         // Pass 3: activation (Awake/OnEnable), as if the tree had just been created.
         if (!rootCopy.IsTemplate)
@@ -43,47 +62,66 @@ internal static class ObjectCloner
         return rootCopy;
     }
 
-    private static SceneObject CopyObject(SceneObject src, Dictionary<EngineObject, EngineObject> map, bool asTemplate)
+    private static void Release(Stack<Scratch> spare, Scratch scratch)
     {
-        var dst = asTemplate ? SceneObject.CreateTemplate(src.Name) : new SceneObject(src.Name);
-        if (src.Transform.GetType() != typeof(Transform))
-            dst.ReplaceTransform((Transform)Activator.CreateInstance(src.Transform.GetType())!);
-        dst.ActiveInHierarchyCached = false;
+        // A huge tree's tables are not kept for the small ones after it.
+        if (scratch.Map.Count > 8192 || scratch.Pairs.Count > 8192) return;
+        scratch.Map.Clear();
+        scratch.Pairs.Clear();
+        spare.Push(scratch);
+    }
+
+    private static SceneObject CopyObject(SceneObject src, Dictionary<EngineObject, EngineObject> map, List<(Component, Component)> pairs, bool asTemplate)
+    {
+        var components = src.ComponentList;
+        var dst = SceneObject.CreateDetached(src.Name, asTemplate, components.Count);
+        var srcTransform = src.Transform;
+        bool plainTransform = srcTransform.GetType() == typeof(Transform);
+        if (!plainTransform) dst.ReplaceTransform((Transform)ComponentCopyPlan.For(srcTransform.GetType()).Create());
         map[src] = dst;
-        map[src.Transform] = dst.Transform;
+        map[srcTransform] = dst.Transform;
         dst.Layer = src.Layer;
         dst.Tag = src.Tag;
         dst.IsStatic = src.IsStatic;
         dst.HideFlags = src.HideFlags;
         if (!src.ActiveSelf) dst.SetActiveSilently(false);
-        dst.Transform.SetLocalPositionAndRotation(src.Transform.LocalPosition, src.Transform.LocalRotation);
-        dst.Transform.LocalScale = src.Transform.LocalScale;
-        if (src.Transform.GetType() != typeof(Transform)) CopyFields(src.Transform, dst.Transform, map);
-
-        foreach (var c in src.ComponentList)
+        if (plainTransform)
         {
+            dst.Transform.CopyLocalPoseOfNew(srcTransform);
+        }
+        else
+        {
+            // Other transform types react to pose changes: they get the same calls as any new object.
+            dst.Transform.SetLocalPositionAndRotation(srcTransform.LocalPosition, srcTransform.LocalRotation);
+            dst.Transform.LocalScale = srcTransform.LocalScale;
+            ComponentCopyPlan.For(srcTransform.GetType()).CopyFields(srcTransform, dst.Transform, map);
+        }
+
+        for (int i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
             if (c is Transform || c.IsDestroyed) continue;
-            var copy = (Component)Activator.CreateInstance(c.GetType())!;
+            var copy = ComponentCopyPlan.For(c.GetType()).Create();
             copy.SetEnabledSilently(c.Enabled);
             dst.AddComponentSilently(copy);
             map[c] = copy;
+            pairs.Add((c, copy));
         }
-        foreach (var child in src.Transform.ChildList)
+        var children = srcTransform.ChildList;
+        if (children.Count > 0) dst.Transform.ChildList.Capacity = children.Count;
+        for (int i = 0; i < children.Count; i++)
         {
-            var childCopy = CopyObject(child.SceneObject, map, asTemplate);
-            childCopy.Transform.DetachFromParentOrScene();
-            childCopy.Transform.AttachAsLastChild(dst.Transform);
+            var childCopy = CopyObject(children[i].SceneObject, map, pairs, asTemplate);
+            childCopy.Transform.LinkAsLastChild(dst.Transform);
         }
         return dst;
     }
 
-    private static void CopyFields(object from, object to, Dictionary<EngineObject, EngineObject> map)
-    {
-        foreach (var f in FieldsOf(from.GetType()))
-            f.SetValue(to, CopyValue(f.GetValue(from), map, 0));
-    }
+    /// <summary>The copy of an object inside the tree being cloned, or the object itself when it lies outside.</summary>
+    internal static EngineObject? Remap(EngineObject? value, Dictionary<EngineObject, EngineObject> map) =>
+        value is not null && map.TryGetValue(value, out var mapped) ? mapped : value;
 
-    private static object? CopyValue(object? value, Dictionary<EngineObject, EngineObject> map, int depth)
+    internal static object? CopyValue(object? value, Dictionary<EngineObject, EngineObject> map, int depth)
     {
         switch (value)
         {
@@ -101,7 +139,17 @@ internal static class ObjectCloner
         if (type.IsArray)
         {
             var src = (Array)value;
-            var dst = Array.CreateInstance(type.GetElementType()!, src.Length);
+            var elementType = type.GetElementType()!;
+            // Single-dimension arrays: value elements are copied as they are, reference elements one by one.
+            if (elementType.IsValueType && type.IsSZArray) return src.Clone();
+            if (type.IsSZArray && src is object?[] refs)
+            {
+                // A clone has the array's own type; each element is then replaced by its copy.
+                var copies = (object?[])refs.Clone();
+                for (int i = 0; i < copies.Length; i++) copies[i] = CopyValue(copies[i], map, depth + 1);
+                return copies;
+            }
+            var dst = Array.CreateInstance(elementType, src.Length);
             for (int i = 0; i < src.Length; i++) dst.SetValue(CopyValue(src.GetValue(i), map, depth + 1), i);
             return dst;
         }
@@ -116,34 +164,9 @@ internal static class ObjectCloner
         if (type.IsDefined(typeof(SerializableAttribute), false) && type.GetConstructor(Type.EmptyTypes) is not null)
         {
             var dst = Activator.CreateInstance(type)!;
-            foreach (var f in FieldsOf(type)) f.SetValue(dst, CopyValue(f.GetValue(value), map, depth + 1));
+            foreach (var f in ComponentCopyPlan.CopiedFields(type)) f.SetValue(dst, CopyValue(f.GetValue(value), map, depth + 1));
             return dst;
         }
         return value;
-    }
-
-    private static FieldInfo[] FieldsOf(Type type) => CopiedFields.GetOrAdd(type, static t =>
-    {
-        var list = new List<FieldInfo>();
-        for (var cur = t; cur is not null && cur != typeof(Component) && cur != typeof(Transform) && cur != typeof(object); cur = cur.BaseType)
-        {
-            foreach (var f in cur.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-            {
-                if (f.IsInitOnly || IsMarkedNotSerialized(f) || typeof(Delegate).IsAssignableFrom(f.FieldType)) continue;
-                if (f.IsPublic || f.IsDefined(typeof(SerializeFieldAttribute), false) || IsPublicAutoProperty(cur, f)) list.Add(f);
-            }
-        }
-        return list.ToArray();
-    });
-
-    // The not-serialized field flag (0x80) read as metadata; the named constant is obsolete with the formatters.
-    private static bool IsMarkedNotSerialized(FieldInfo f) => ((int)f.Attributes & 0x0080) != 0;
-
-    private static bool IsPublicAutoProperty(Type declaring, FieldInfo f)
-    {
-        if (!f.Name.StartsWith('<') || !f.Name.EndsWith(">k__BackingField", StringComparison.Ordinal)) return false;
-        var name = f.Name[1..f.Name.IndexOf('>')];
-        var p = declaring.GetProperty(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly);
-        return p?.GetMethod is { IsPublic: true } && p.SetMethod is not null;
     }
 }

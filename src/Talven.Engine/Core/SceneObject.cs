@@ -3,7 +3,7 @@ namespace Talven.Engine;
 /// <summary>An object in a scene: a transform, an ordered list of components, an active flag, a layer and a tag.</summary>
 public sealed class SceneObject : EngineObject
 {
-    internal readonly List<Component> ComponentList = new(2);
+    internal readonly List<Component> ComponentList;
     private bool _activeSelf = true;
     private int _layer;
 
@@ -12,20 +12,28 @@ public sealed class SceneObject : EngineObject
     {
     }
 
-    private SceneObject(string name, bool asTemplate)
+    private SceneObject(string name, bool asTemplate, bool inScene = true, int componentCapacity = 2)
     {
         Name = name;
         IsTemplate = asTemplate;
+        ComponentList = new List<Component>(componentCapacity);
         Transform = new Transform();
         Transform.Attach(this);
         ComponentList.Add(Transform);
-        if (!asTemplate)
+        if (!asTemplate && inScene)
         {
             Scene = SceneManager.SceneForNewObjects;
             Scene.AddRoot(this);
             ActiveInHierarchyCached = true;
         }
     }
+
+    /// <summary>
+    /// An inactive object in no scene and under no parent, for the cloner: it links the copied tree
+    /// first and puts it into a scene once, instead of adding and removing every copy as a root.
+    /// </summary>
+    internal static SceneObject CreateDetached(string name, bool asTemplate, int componentCapacity) =>
+        new(name, asTemplate, inScene: false, Math.Max(componentCapacity, 1));
 
     /// <summary>Creates a new object with the given components added in order.</summary>
     public SceneObject(string name, params Type[] components) : this(name)

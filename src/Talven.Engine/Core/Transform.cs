@@ -269,13 +269,23 @@ public class Transform : Component
         _parent = null;
     }
 
-    /// <summary>Links a detached transform under a parent without pose or lifecycle work (cloning).</summary>
-    internal void AttachAsLastChild(Transform parent)
+    /// <summary>Links a detached copy under its copied parent without pose, scene or lifecycle work (cloning).</summary>
+    internal void LinkAsLastChild(Transform parent)
     {
         _parent = parent;
         parent.ChildList.Add(this);
-        SetSceneRecursive(parent.SceneObject.Scene);
         MarkDirty();
+    }
+
+    /// <summary>
+    /// Takes another transform's local pose into a new plain transform (cloning). A new one has no
+    /// children or listeners and is marked dirty already, so only the values are set.
+    /// </summary>
+    internal void CopyLocalPoseOfNew(Transform source)
+    {
+        _localPosition = source._localPosition;
+        _localRotation = Quaternion.Normalize(source._localRotation);
+        _localScale = source._localScale;
     }
 
     internal void SetSceneRecursive(Scene? scene)
@@ -349,6 +359,13 @@ public class Transform : Component
             yield return t.SceneObject;
             for (int i = t.ChildList.Count - 1; i >= 0; i--) stack.Push(t.ChildList[i]);
         }
+    }
+
+    /// <summary>Adds the object and all its descendants in the pre-order of <see cref="EnumerateDepthFirst"/>, without an iterator.</summary>
+    internal void CollectDepthFirst(List<SceneObject> into)
+    {
+        into.Add(SceneObject);
+        for (int i = 0; i < ChildList.Count; i++) ChildList[i].CollectDepthFirst(into);
     }
 
     /// <summary>The path of names from the root to this object, separated by '/'.</summary>

@@ -42,7 +42,8 @@ public static class Routines
 
     internal static void StopAllOwnedBy(Component owner)
     {
-        if (!ByOwner.TryGetValue(owner, out var list)) return;
+        // Called for every component deactivated or destroyed; most own no routine.
+        if (ByOwner.Count == 0 || !ByOwner.TryGetValue(owner, out var list)) return;
         foreach (var r in list.ToArray()) r.Stop();
     }
 

@@ -8,13 +8,17 @@ namespace Talven.Engine;
 /// </summary>
 public abstract class Renderer : Component, IAnimatablePropertyTarget
 {
-    private static readonly List<Renderer> Active = new();
+    // Enabled renderers in enable order. A disabled one leaves a hole, closed before the list is next read,
+    // so enabling and disabling thousands of renderers in one frame stays linear.
+    private static readonly List<Renderer?> Active = new();
+    private static int _activeHoles;
+    private int _activeIndex = -1;
     [SerializeField] private Material?[] _shared = Array.Empty<Material?>();
     // Which materials are this renderer's own copies; never copied, so an instantiated renderer owns none until it asks.
     private bool[] _owned = Array.Empty<bool>();
     private MaterialPropertyBlock? _block;
 
-    static Renderer() => StaticResets.Register("Rendering.Renderer", Active.Clear);
+    static Renderer() => StaticResets.Register("Rendering.Renderer", ClearActive);
 
     public Material? SharedMaterial
     {
@@ -103,16 +107,52 @@ public abstract class Renderer : Component, IAnimatablePropertyTarget
     protected override void OnEnable()
     {
         RenderSystem.EnsureHooks();
-        if (!Active.Contains(this)) Active.Add(this);
+        if (_activeIndex >= 0) return;
+        _activeIndex = Active.Count;
+        Active.Add(this);
     }
 
     protected override void OnDisable()
     {
-        Active.Remove(this);
+        if (_activeIndex >= 0)
+        {
+            Active[_activeIndex] = null;
+            _activeIndex = -1;
+            _activeHoles++;
+        }
         IsVisible = false;
     }
 
-    internal static List<Renderer> ActiveRenderers => Active;
+    internal static List<Renderer> ActiveRenderers
+    {
+        get
+        {
+            if (_activeHoles > 0) CloseHoles();
+            return Active!;
+        }
+    }
+
+    private static void CloseHoles()
+    {
+        int w = 0;
+        for (int r = 0; r < Active.Count; r++)
+        {
+            var renderer = Active[r];
+            if (renderer is null) continue;
+            renderer._activeIndex = w;
+            Active[w++] = renderer;
+        }
+        Active.RemoveRange(w, Active.Count - w);
+        _activeHoles = 0;
+    }
+
+    private static void ClearActive()
+    {
+        foreach (var r in Active)
+            if (r is not null) r._activeIndex = -1;
+        Active.Clear();
+        _activeHoles = 0;
+    }
 
     internal Material? MaterialAt(int i) => i < _shared.Length ? _shared[i] : null;
 
