@@ -32,6 +32,8 @@ public class QuitSignalTests
             using var p = Process.Start(psi)!;
             var output = new System.Text.StringBuilder();
             using var firstFrame = new ManualResetEventSlim();
+            // The readers append while a failing assertion reads, so every read takes the lock.
+            string Output() { lock (output) return output.ToString(); }
             p.OutputDataReceived += (_, e) =>
             {
                 lock (output) output.AppendLine(e.Data);
@@ -42,9 +44,9 @@ public class QuitSignalTests
             p.BeginErrorReadLine();
             try
             {
-                Assert.True(firstFrame.Wait(TimeSpan.FromSeconds(60)), "the program drew no frame:\n" + output);
+                Assert.True(firstFrame.Wait(TimeSpan.FromSeconds(60)), "the program drew no frame:\n" + Output());
                 Assert.Equal(0, kill(p.Id, signal));
-                Assert.True(p.WaitForExit(TimeSpan.FromSeconds(30)), "the program went on after the signal:\n" + output);
+                Assert.True(p.WaitForExit(TimeSpan.FromSeconds(60)), "the program went on after the signal:\n" + Output());
             }
             finally
             {

@@ -48,7 +48,13 @@ public static class DesktopProgram
             p.Kill(entireProcessTree: true);
             return (-1, "timed out\n" + output);
         }
-        p.WaitForExit();
+        // The untimed wait also waits for the output pipes to close; a process the program left behind
+        // (a headless browser) can hold them open for ever, so that wait is bounded too.
+        using (var drained = new CancellationTokenSource(TimeSpan.FromSeconds(30)))
+        {
+            try { p.WaitForExitAsync(drained.Token).GetAwaiter().GetResult(); }
+            catch (OperationCanceledException) { lock (output) output.AppendLine("(output still open 30 s after the program ended: a process it started outlived it)"); }
+        }
         lock (output) return (p.ExitCode, output.ToString());
     }
 }
