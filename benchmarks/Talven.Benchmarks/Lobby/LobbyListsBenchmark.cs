@@ -34,6 +34,11 @@ public class LobbyListsBenchmark
     {
         _host = new EngineTestHost();
         UIEnvironment.ScreenSize = new Vector2(1920f, 1080f);
+        // The application's style sheets, which the cards' buttons read when they start.
+        new PlatformState(PlatformState.Type.PC, PlatformState.SubState.Virtual, false).Publish(true);
+        var styles = StyleAssets.CreateManager();
+        _host.Step();
+        if (styles.Current is null) throw new InvalidOperationException("no style sheet");
         var user = new TalvenUserState();
         user.ConnectionState.Set(TalvenUserState.NetworkState.Connected);
         user.Publish(true);
@@ -89,11 +94,16 @@ public class LobbyListsBenchmark
         return frame.MatchedCount;
     }
 
-    /// <summary>The first refresh after the frame let its cards go, so every visible card is made and bound again.</summary>
+    /// <summary>
+    /// The first refresh after the frame let its cards go, so every visible card is made and bound again. The cards
+    /// let go are destroyed at the end of the frame, as in the application, where the page closes and opens in
+    /// different frames; without that frame they would pile up, still enabled, over the run.
+    /// </summary>
     [Benchmark]
     public int RefreshSavedPageCold()
     {
         _frame!.Cleanup();
+        _host!.Step();
         return RefreshSavedPage();
     }
 

@@ -4,6 +4,7 @@ using Talven.Backend.Records;
 using Talven.Common;
 using Talven.Engine;
 using Talven.Engine.UI;
+using Talven.Foundation.Serialization;
 using Talven.Foundation.State;
 
 namespace Talven.Launch;
@@ -56,7 +57,9 @@ public class StartNewSessionMenu : Component
     public void StartSession()
     {
         if (_file is null || Sessions is not { } sessions) return;
-        string name = _sessionNameField?.Text ?? "", password = _passwordField?.Text ?? "";
+        string name = _sessionNameField?.Text ?? "", typed = _passwordField?.Text ?? "";
+        // Lobby properties are visible to everyone: only the salted hash leaves the menu.
+        string password = typed.Length == 0 ? "" : HashGenerator.HashPassword(typed);
         if (_existing) sessions.StartExistingContentSpaceSession(_file, name, password, MaxUsers, false, new Dictionary<string, string>());
         else sessions.StartNewContentSpaceSession(_file, name, password, MaxUsers, false, false, new Dictionary<string, string>());
         SceneObject.SetActive(false);

@@ -31,20 +31,41 @@ public class LobbyManager : Component
     });
 
     private bool _inRoom;
+    private bool _applyingReception;
+    private bool _destroyed;
 
     private void OnConnectionStateChanged()
     {
         var state = _userState!.ConnectionState.Value;
+        if (state == TalvenUserState.NetworkState.Joined && !_inRoom) _inRoom = true;
+        else if (state == TalvenUserState.NetworkState.Connected && _inRoom) _inRoom = false;
+        else return;
+        _ = ApplyReceptionAsync();
+    }
+
+    // One change at a time: a room left or joined again while the scene is still going or coming is applied after it.
+    private async Task ApplyReceptionAsync()
+    {
         var scenes = Talven.App.Startup.CommonSceneManager.Instance;
-        if (state == TalvenUserState.NetworkState.Joined && !_inRoom)
+        if (_applyingReception || scenes is null) return;
+        _applyingReception = true;
+        try
         {
-            _inRoom = true;
-            if (scenes is not null && scenes.IsSceneLoaded(scenes.ReceptionSceneIndex)) _ = scenes.UnloadReceptionScene();
+            bool inRoom;
+            do
+            {
+                inRoom = _inRoom;
+                if (inRoom) await scenes.UnloadReceptionScene();
+                else await scenes.LoadReceptionScene();
+            } while (!_destroyed && inRoom != _inRoom);
         }
-        else if (state == TalvenUserState.NetworkState.Connected && _inRoom)
+        catch (Exception e)
         {
-            _inRoom = false;
-            if (scenes is not null && !scenes.IsSceneLoaded(scenes.ReceptionSceneIndex)) _ = scenes.LoadReceptionScene();
+            Log.Error("[Lobby] Changing the reception scene failed: " + e.Message);
+        }
+        finally
+        {
+            _applyingReception = false;
         }
     }
 
@@ -55,5 +76,9 @@ public class LobbyManager : Component
         _userState.CallbackHandler?.NetworkParametersUnpacked();
     }
 
-    protected override void OnDestroy() => TalvenStateManager.ClearAllSubscriptions(this);
+    protected override void OnDestroy()
+    {
+        _destroyed = true;
+        TalvenStateManager.ClearAllSubscriptions(this);
+    }
 }

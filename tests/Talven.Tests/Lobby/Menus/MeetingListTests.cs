@@ -139,6 +139,43 @@ public class MeetingListTests : BackendTestBase
         Assert.Equal(MeetingState.Planned, card.CurrentState);
     }
 
+    /// <summary>A matchmaker that only lists rooms, as the relay's room list reaches the lobby.</summary>
+    public sealed class ListingMatchMaker : BaseMatchMaker
+    {
+        public void List(params RoomEntry[] rooms) => FireRoomListUpdated(rooms);
+    }
+
+    private static RoomEntry Room(string name, int players) =>
+        new(name, 25, players, true, null, new Dictionary<string, string> { ["TalvenMeeting"] = "" });
+
+    [Fact]
+    public void A_provider_made_later_counts_the_live_participants_of_each_meetings_room_from_the_matchmakers_list()
+    {
+        _meetings.Meetings.Set(new[] { Meeting("m-1", -5, 30, invited: 4), Meeting("m-2", -5, 30), Meeting("m-3", 60, 90) }, true);
+        var matchMaker = new SceneObject("Matchmaker").AddComponent<ListingMatchMaker>();
+        using var provider = new ActiveMeetingsProvider(null, null, matchMaker) { Clock = _clock };
+        int updates = 0;
+        provider.OnEntriesUpdated += () => updates++;
+        provider.RefreshAll();
+        Assert.Equal("m-1,m-2", Ids(provider));
+        Assert.All(provider.MeetingEntries, e => Assert.Equal(0, e.LiveParticipants));
+
+        matchMaker.List(Room("m-1_S_space", 3), Room("x_S_space", 7));
+        Assert.Equal([3, 0], provider.MeetingEntries.Select(e => e.LiveParticipants));
+        matchMaker.List(Room("m-1_S_space", 2), Room("m-2_S_space", 5));
+        Assert.Equal([2, 5], provider.MeetingEntries.Select(e => e.LiveParticipants));
+        Assert.True(updates >= 3);
+        // Only the next threshold is waited for, on the provider's own clock.
+        Assert.Equal(_clock.Now.AddMinutes(30), provider.NextRefreshDue);
+
+        provider.Dispose();
+        Assert.Null(provider.NextRefreshDue);
+        int before = updates;
+        matchMaker.List(Room("m-1_S_space", 9));
+        Assert.Equal(before, updates);
+        Host.Step(3);
+    }
+
     private sealed class CultureScope : IDisposable
     {
         private readonly System.Globalization.CultureInfo _old = System.Globalization.CultureInfo.CurrentCulture;
