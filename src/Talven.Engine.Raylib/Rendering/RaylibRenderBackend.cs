@@ -66,6 +66,13 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IScreenBlurBack
     private Matrix4x4[] _casterBatch = new Matrix4x4[256];
     private int _casterBatchCount;
     private RMesh _casterBatchMesh;
+    // Likewise unblended draws of one mesh part and surface in a row: one instanced draw of the surface
+    // program (the sort already keeps such runs together).
+    private Matrix4x4[] _meshBatch = new Matrix4x4[256];
+    private int _meshBatchCount;
+    private RMesh _meshBatchMesh;
+    private SurfaceParams _meshBatchSurface;
+    private readonly int _locInstanced, _locMatModel;
     private readonly RTexture _white;
     private readonly ScreenBlur _blur;
     private readonly SurfaceUniforms _u;
@@ -120,6 +127,8 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IScreenBlurBack
         _locShadowsOn = RL.GetShaderLocation(_shader, "shadowsOn");
         _locLightVP = RL.GetShaderLocation(_shader, "lightVP");
         _locShadowTexel = RL.GetShaderLocation(_shader, "shadowTexel");
+        _locInstanced = RL.GetShaderLocation(_shader, "instanced");
+        _locMatModel = _shader.Locs[(int)Raylib_cs.ShaderLocationIndex.MatrixModel];
         // Point raylib's material-map samplers at the program's names.
         _shader.Locs[(int)Raylib_cs.ShaderLocationIndex.MapAlbedo + SlotMetallic] = RL.GetShaderLocation(_shader, "metallicMap");
         _shader.Locs[(int)Raylib_cs.ShaderLocationIndex.MapAlbedo + SlotNormal] = RL.GetShaderLocation(_shader, "normalMap");
@@ -171,6 +180,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IScreenBlurBack
 
     public void EndFrame()
     {
+        FlushMeshBatch();
         GL.DrawRenderBatchActive();
         RL.EndDrawing();
         ReleaseDestroyed();
@@ -178,6 +188,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IScreenBlurBack
 
     public void BeginPass(in RenderPass pass)
     {
+        FlushMeshBatch();
         GL.DrawRenderBatchActive();
         _pass = pass;
         _inPass = true;
@@ -220,12 +231,14 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IScreenBlurBack
 
     public void SetEnvironment(Texture2D environment, float ambientIntensity)
     {
+        FlushMeshBatch();
         _environment = TextureFor(environment) ?? _white;
         RL.SetShaderValue(_shader, _locAmbientIntensity, ambientIntensity, Raylib_cs.ShaderUniformDataType.Float);
     }
 
     public void BeginShadowPass(in ShadowPass pass)
     {
+        FlushMeshBatch();
         GL.DrawRenderBatchActive();
         int size = pass.Resolution;
         if (_shadowTarget.Id == 0 || _shadowTarget.Texture.Width != size)
@@ -285,13 +298,36 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IScreenBlurBack
     {
         if (_casterBatchCount == 0) return;
         RL.DrawMeshInstanced(_casterBatchMesh, _shadowInstancedMaterial, _casterBatch, _casterBatchCount);
-        // raylib leaves the instance attributes on in the mesh's vertex array, reading a buffer it has freed.
-        if (GL.EnableVertexArray(_casterBatchMesh.VaoId))
-        {
-            for (uint i = 0; i < 4; i++) GL.DisableVertexAttribute(InstanceAttribute + i);
-            GL.DisableVertexArray();
-        }
+        DisableInstanceAttributes(_casterBatchMesh);
         _casterBatchCount = 0;
+    }
+
+    // raylib leaves the instance attributes on in the mesh's vertex array, reading a buffer it has freed.
+    private static void DisableInstanceAttributes(in RMesh mesh)
+    {
+        if (!GL.EnableVertexArray(mesh.VaoId)) return;
+        for (uint i = 0; i < 4; i++) GL.DisableVertexAttribute(InstanceAttribute + i);
+        GL.DisableVertexArray();
+    }
+
+    private void FlushMeshBatch()
+    {
+        int n = _meshBatchCount;
+        if (n == 0) return;
+        _meshBatchCount = 0;
+        ApplySurface(_meshBatchSurface);
+        if (n == 1)
+        {
+            RL.DrawMesh(_meshBatchMesh, _material, _meshBatch[0]);
+            return;
+        }
+        // raylib reads the instance matrices' attribute slot from the model matrix's location.
+        _shader.Locs[(int)Raylib_cs.ShaderLocationIndex.MatrixModel] = (int)InstanceAttribute;
+        RL.SetShaderValue(_shader, _locInstanced, 1, Raylib_cs.ShaderUniformDataType.Int);
+        RL.DrawMeshInstanced(_meshBatchMesh, _material, _meshBatch, n);
+        RL.SetShaderValue(_shader, _locInstanced, 0, Raylib_cs.ShaderUniformDataType.Int);
+        _shader.Locs[(int)Raylib_cs.ShaderLocationIndex.MatrixModel] = _locMatModel;
+        DisableInstanceAttributes(_meshBatchMesh);
     }
 
     public void EndShadowPass()
@@ -307,6 +343,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IScreenBlurBack
 
     public void SetLights(IReadOnlyList<LightData> lights, Color ambient)
     {
+        FlushMeshBatch();
         int n = Math.Min(lights.Count, RaylibShaders.MaxLights);
         for (int i = 0; i < n; i++)
         {
@@ -331,12 +368,24 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IScreenBlurBack
     {
         var entry = MeshFor(mesh);
         if (entry is null || (uint)subMesh >= (uint)entry.Parts.Length) return;
-        ApplySurface(surface);
         if (entry.Parts[subMesh] is { } part)
         {
-            RL.DrawMesh(part, _material, Matrix4x4.Transpose(model));
+            if (surface.Blended)
+            {
+                FlushMeshBatch();
+                ApplySurface(surface);
+                RL.DrawMesh(part, _material, Matrix4x4.Transpose(model));
+                return;
+            }
+            if (_meshBatchCount > 0 && (!SameMesh(_meshBatchMesh, part) || surface != _meshBatchSurface)) FlushMeshBatch();
+            if (_meshBatchCount == _meshBatch.Length) Array.Resize(ref _meshBatch, _meshBatch.Length * 2);
+            _meshBatchMesh = part;
+            _meshBatchSurface = surface;
+            _meshBatch[_meshBatchCount++] = Matrix4x4.Transpose(model);
             return;
         }
+        FlushMeshBatch();
+        ApplySurface(surface);
         // Line sub-meshes go through the immediate batch with the vertices transformed here.
         if (!mesh.IsReadable) return;
         var sm = mesh.SubMeshes[subMesh];
@@ -363,6 +412,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IScreenBlurBack
 
     public void DrawLines(IReadOnlyList<LineVertex> segments, bool depthTest)
     {
+        FlushMeshBatch();
         GL.DrawRenderBatchActive();
         if (depthTest) GL.EnableDepthTest();
         else GL.DisableDepthTest();
@@ -386,6 +436,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IScreenBlurBack
 
     public void EndPass()
     {
+        FlushMeshBatch();
         GL.DrawRenderBatchActive();
         GL.ActiveTextureSlot(ShadowUnit);
         GL.DisableTexture();
@@ -409,6 +460,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IScreenBlurBack
 
     public void Draw2D(RenderTexture? target, DrawList2D list)
     {
+        FlushMeshBatch();
         GL.DrawRenderBatchActive();
         BindTarget(target);
         int w = target?.Width ?? ScreenWidth, h = target?.Height ?? ScreenHeight;
@@ -483,6 +535,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IScreenBlurBack
 
     public byte[] ReadPixels(RenderTexture? target, int x, int y, int width, int height)
     {
+        FlushMeshBatch();
         GL.DrawRenderBatchActive();
         if (target is not null)
         {
@@ -498,8 +551,11 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IScreenBlurBack
         finally { RL.MemFree(s); }
     }
 
-    public bool BlurScreen(Rect pixelRect, int factor, int radius, RenderTexture target, IReadOnlyList<Rect> regions) =>
-        !target.IsDestroyed && _blur.Run(pixelRect, factor, radius, TargetFor(target), regions, ScreenWidth, ScreenHeight);
+    public bool BlurScreen(Rect pixelRect, int factor, int radius, RenderTexture target, IReadOnlyList<Rect> regions)
+    {
+        FlushMeshBatch();
+        return !target.IsDestroyed && _blur.Run(pixelRect, factor, radius, TargetFor(target), regions, ScreenWidth, ScreenHeight);
+    }
 
     public void UploadTexture(Texture2D texture) => TextureFor(texture);
 

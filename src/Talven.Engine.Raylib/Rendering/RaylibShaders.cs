@@ -16,6 +16,10 @@ internal static class RaylibShaders
         in vec3 vertexNormal;
         in vec4 vertexTangent;
         in vec4 vertexColor;
+        // Runs of one mesh and surface are drawn as instances: then the model matrix comes per instance
+        // (past raylib's own attribute slots) and mvp holds only view and projection.
+        layout(location = 12) in mat4 instanceTransform;
+        uniform int instanced;
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
@@ -30,12 +34,21 @@ internal static class RaylibShaders
         {
             vec3 c = vertexColor.rgb;
             fragColorLinear = mix(c / 12.92, pow((c + 0.055) / 1.055, vec3(2.4)), step(0.04045, c));
-            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
             fragUv0 = vertexTexCoord;
             fragUv1 = vertexTexCoord2;
+            fragColor = vertexColor;
+            if (instanced == 1)
+            {
+                vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
+                fragPosition = world.xyz;
+                fragNormal = normalize(transpose(inverse(mat3(instanceTransform))) * vertexNormal);
+                fragTangent = vec4(normalize(mat3(instanceTransform) * vertexTangent.xyz + vec3(1e-6)), vertexTangent.w);
+                gl_Position = mvp * world;
+                return;
+            }
+            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
             fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
             fragTangent = vec4(normalize(vec3(matModel * vec4(vertexTangent.xyz, 0.0)) + vec3(1e-6)), vertexTangent.w);
-            fragColor = vertexColor;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
