@@ -54,7 +54,11 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IScreenBlurBack
     // The instanced caster program's matrix attribute (four slots from here).
     private const uint InstanceAttribute = 12;
 
-    private readonly RShader _shader;
+    // Compiled variants of the surface program, made on first use; the material's shader is the one drawing.
+    private readonly Dictionary<SurfaceVariant, SurfaceProgram> _programs = new();
+    private SurfaceProgram? _program;
+    private readonly PassUniforms _passUniforms = new();
+    private bool _passShadows;
     private RMaterial _material;
     private readonly RShader _shadowShader;
     private RMaterial _shadowMaterial;
@@ -72,28 +76,15 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IScreenBlurBack
     private int _meshBatchCount;
     private RMesh _meshBatchMesh;
     private SurfaceParams _meshBatchSurface;
-    private readonly int _locInstanced, _locMatModel;
     private readonly RTexture _white;
     private readonly ScreenBlur _blur;
-    private readonly SurfaceUniforms _u;
-    private readonly int _locLightCount, _locLightType, _locLightPos, _locLightDir, _locLightColor, _locLightRange, _locLightCos;
-    private readonly int _locViewPos, _locAmbientIntensity, _locShadowsOn, _locLightVP, _locShadowTexel;
     private readonly int _locShadowST, _locShadowClip, _locShadowCutoff;
-    // Reused light arrays: setting lights allocates nothing per frame.
-    private readonly int[] _lightTypes = new int[RaylibShaders.MaxLights];
-    private readonly float[] _lightPos = new float[RaylibShaders.MaxLights * 3];
-    private readonly float[] _lightDir = new float[RaylibShaders.MaxLights * 3];
-    private readonly float[] _lightCol = new float[RaylibShaders.MaxLights * 3];
-    private readonly float[] _lightRange = new float[RaylibShaders.MaxLights];
-    private readonly float[] _lightCos = new float[RaylibShaders.MaxLights];
     private RRenderTexture _shadowTarget;
     private bool _shadowReady;
     private Matrix4x4 _lightViewProjection;
     private float _shadowTexelWorld;
     private RTexture _environment;
-    private SurfaceParams _lastSurface;
     private (Vector4 ST, bool Clip, float Cutoff) _casterState = (Vector4.Zero, false, -1f);
-    private bool _surfaceValid;
     private readonly List<EngineObject> _gone = new();
     private RenderPass _pass;
     private bool _inPass;
@@ -111,31 +102,9 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IScreenBlurBack
         if (!RL.IsWindowReady())
             throw new InvalidOperationException("[Window] raylib could not open a window (is a display available? set DISPLAY or run under Xvfb).");
         RL.SetExitKey(Raylib_cs.KeyboardKey.Null);
-        _shader = RL.LoadShaderFromMemory(RaylibShaders.Vertex, RaylibShaders.Fragment);
-        if (_shader.Id == 0 || _shader.Id == GL.GetShaderIdDefault())
-            throw new InvalidOperationException("[Window] the engine's shader did not compile on this OpenGL driver.");
-        _u = new SurfaceUniforms(_shader);
-        _locLightCount = RL.GetShaderLocation(_shader, "lightCount");
-        _locLightType = RL.GetShaderLocation(_shader, "lightType");
-        _locLightPos = RL.GetShaderLocation(_shader, "lightPosition");
-        _locLightDir = RL.GetShaderLocation(_shader, "lightDirection");
-        _locLightColor = RL.GetShaderLocation(_shader, "lightColor");
-        _locLightRange = RL.GetShaderLocation(_shader, "lightRange");
-        _locLightCos = RL.GetShaderLocation(_shader, "lightCosCone");
-        _locViewPos = RL.GetShaderLocation(_shader, "viewPos");
-        _locAmbientIntensity = RL.GetShaderLocation(_shader, "ambientIntensity");
-        _locShadowsOn = RL.GetShaderLocation(_shader, "shadowsOn");
-        _locLightVP = RL.GetShaderLocation(_shader, "lightVP");
-        _locShadowTexel = RL.GetShaderLocation(_shader, "shadowTexel");
-        _locInstanced = RL.GetShaderLocation(_shader, "instanced");
-        _locMatModel = _shader.Locs[(int)Raylib_cs.ShaderLocationIndex.MatrixModel];
-        // Point raylib's material-map samplers at the program's names.
-        _shader.Locs[(int)Raylib_cs.ShaderLocationIndex.MapAlbedo + SlotMetallic] = RL.GetShaderLocation(_shader, "metallicMap");
-        _shader.Locs[(int)Raylib_cs.ShaderLocationIndex.MapAlbedo + SlotNormal] = RL.GetShaderLocation(_shader, "normalMap");
-        _shader.Locs[(int)Raylib_cs.ShaderLocationIndex.MapAlbedo + SlotOcclusion] = RL.GetShaderLocation(_shader, "occlusionMap");
-        _shader.Locs[(int)Raylib_cs.ShaderLocationIndex.MapAlbedo + SlotEmission] = RL.GetShaderLocation(_shader, "emissionMap");
-        RL.SetShaderValue(_shader, RL.GetShaderLocation(_shader, "shadowMap"), ShadowUnit, Raylib_cs.ShaderUniformDataType.Sampler2D);
-        RL.SetShaderValue(_shader, RL.GetShaderLocation(_shader, "environment"), EnvironmentUnit, Raylib_cs.ShaderUniformDataType.Sampler2D);
+        // The variant with every part compiled in: a driver that takes it takes any of them.
+        var all = (SurfaceVariant)((int)SurfaceVariant.Shadows * 2 - 1);
+        _program = ProgramFor(all);
         _shadowShader = RL.LoadShaderFromMemory(RaylibShaders.ShadowVertex, RaylibShaders.ShadowFragment);
         if (_shadowShader.Id == 0 || _shadowShader.Id == GL.GetShaderIdDefault())
             throw new InvalidOperationException("[Window] the engine's shadow shader did not compile on this OpenGL driver.");
@@ -156,7 +125,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IScreenBlurBack
         _shadowInstancedMaterial = RL.LoadMaterialDefault();
         _shadowInstancedMaterial.Shader = _shadowInstancedShader;
         _material = RL.LoadMaterialDefault();
-        _material.Shader = _shader;
+        _material.Shader = _program.Shader;
         _white = new RTexture { Id = GL.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = Raylib_cs.PixelFormat.UncompressedR8G8B8A8 };
         _environment = _white;
         _material.Maps[SlotBase].Texture = _white;
@@ -209,10 +178,9 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IScreenBlurBack
         }
         GL.SetMatrixProjection(Matrix4x4.Transpose(pass.Projection));
         GL.SetMatrixModelView(Matrix4x4.Transpose(pass.View));
-        if (Matrix4x4.Invert(pass.View, out var cameraToWorld))
-            RL.SetShaderValue(_shader, _locViewPos, cameraToWorld.Translation, Raylib_cs.ShaderUniformDataType.Vec3);
+        if (Matrix4x4.Invert(pass.View, out var cameraToWorld)) _passUniforms.ViewPosition = cameraToWorld.Translation;
         bool shadows = pass.Shadows && _shadowReady;
-        RL.SetShaderValue(_shader, _locShadowsOn, shadows ? 1 : 0, Raylib_cs.ShaderUniformDataType.Int);
+        _passShadows = shadows;
         // The shadow map and the environment stay bound on their own units for the whole pass: binding a
         // render target's texture again for every draw is very slow on software GL.
         GL.ActiveTextureSlot(ShadowUnit);
@@ -222,10 +190,11 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IScreenBlurBack
         GL.ActiveTextureSlot(0);
         if (shadows)
         {
-            RL.SetShaderValueMatrix(_shader, _locLightVP, Matrix4x4.Transpose(_lightViewProjection));
-            RL.SetShaderValue(_shader, _locShadowTexel, _shadowTexelWorld, Raylib_cs.ShaderUniformDataType.Float);
+            _passUniforms.LightViewProjection = _lightViewProjection;
+            _passUniforms.ShadowTexel = _shadowTexelWorld;
         }
-        _surfaceValid = false;
+        _passUniforms.Changed();
+        foreach (var p in _programs.Values) p.InvalidateSurface();
         GL.EnableDepthTest();
     }
 
@@ -233,7 +202,8 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IScreenBlurBack
     {
         FlushMeshBatch();
         _environment = TextureFor(environment) ?? _white;
-        RL.SetShaderValue(_shader, _locAmbientIntensity, ambientIntensity, Raylib_cs.ShaderUniformDataType.Float);
+        _passUniforms.AmbientIntensity = ambientIntensity;
+        _passUniforms.Changed();
     }
 
     public void BeginShadowPass(in ShadowPass pass)
@@ -321,12 +291,10 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IScreenBlurBack
             RL.DrawMesh(_meshBatchMesh, _material, _meshBatch[0]);
             return;
         }
-        // raylib reads the instance matrices' attribute slot from the model matrix's location.
-        _shader.Locs[(int)Raylib_cs.ShaderLocationIndex.MatrixModel] = (int)InstanceAttribute;
-        RL.SetShaderValue(_shader, _locInstanced, 1, Raylib_cs.ShaderUniformDataType.Int);
+        var program = _program!;
+        program.SetInstanced(true, (int)InstanceAttribute);
         RL.DrawMeshInstanced(_meshBatchMesh, _material, _meshBatch, n);
-        RL.SetShaderValue(_shader, _locInstanced, 0, Raylib_cs.ShaderUniformDataType.Int);
-        _shader.Locs[(int)Raylib_cs.ShaderLocationIndex.MatrixModel] = _locMatModel;
+        program.SetInstanced(false, (int)InstanceAttribute);
         DisableInstanceAttributes(_meshBatchMesh);
     }
 
@@ -345,23 +313,19 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IScreenBlurBack
     {
         FlushMeshBatch();
         int n = Math.Min(lights.Count, RaylibShaders.MaxLights);
+        var u = _passUniforms;
         for (int i = 0; i < n; i++)
         {
             var l = lights[i];
-            _lightTypes[i] = (int)l.Type;
-            _lightPos[i * 3] = l.Position.X; _lightPos[i * 3 + 1] = l.Position.Y; _lightPos[i * 3 + 2] = l.Position.Z;
-            _lightDir[i * 3] = l.Direction.X; _lightDir[i * 3 + 1] = l.Direction.Y; _lightDir[i * 3 + 2] = l.Direction.Z;
-            _lightCol[i * 3] = l.Color.R; _lightCol[i * 3 + 1] = l.Color.G; _lightCol[i * 3 + 2] = l.Color.B;
-            _lightRange[i] = MathF.Max(l.Range, 1e-3f);
-            _lightCos[i] = MathF.Cos(l.SpotAngle * 0.5f * Mathx.Deg2Rad);
+            u.LightTypes[i] = (int)l.Type;
+            u.LightPositions[i * 3] = l.Position.X; u.LightPositions[i * 3 + 1] = l.Position.Y; u.LightPositions[i * 3 + 2] = l.Position.Z;
+            u.LightDirections[i * 3] = l.Direction.X; u.LightDirections[i * 3 + 1] = l.Direction.Y; u.LightDirections[i * 3 + 2] = l.Direction.Z;
+            u.LightColors[i * 3] = l.Color.R; u.LightColors[i * 3 + 1] = l.Color.G; u.LightColors[i * 3 + 2] = l.Color.B;
+            u.LightRanges[i] = MathF.Max(l.Range, 1e-3f);
+            u.LightCosCones[i] = MathF.Cos(l.SpotAngle * 0.5f * Mathx.Deg2Rad);
         }
-        RL.SetShaderValue(_shader, _locLightCount, n, Raylib_cs.ShaderUniformDataType.Int);
-        RL.SetShaderValueV(_shader, _locLightType, _lightTypes, Raylib_cs.ShaderUniformDataType.Int, RaylibShaders.MaxLights);
-        RL.SetShaderValueV(_shader, _locLightPos, _lightPos, Raylib_cs.ShaderUniformDataType.Vec3, RaylibShaders.MaxLights);
-        RL.SetShaderValueV(_shader, _locLightDir, _lightDir, Raylib_cs.ShaderUniformDataType.Vec3, RaylibShaders.MaxLights);
-        RL.SetShaderValueV(_shader, _locLightColor, _lightCol, Raylib_cs.ShaderUniformDataType.Vec3, RaylibShaders.MaxLights);
-        RL.SetShaderValueV(_shader, _locLightRange, _lightRange, Raylib_cs.ShaderUniformDataType.Float, RaylibShaders.MaxLights);
-        RL.SetShaderValueV(_shader, _locLightCos, _lightCos, Raylib_cs.ShaderUniformDataType.Float, RaylibShaders.MaxLights);
+        u.LightCount = n;
+        u.Changed();
     }
 
     public void DrawMesh(Mesh mesh, int subMesh, in Matrix4x4 model, in SurfaceParams surface)
@@ -588,7 +552,8 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IScreenBlurBack
         _targets.Clear();
         if (_shadowTarget.Id != 0) RL.UnloadRenderTexture(_shadowTarget);
         _blur.Dispose();
-        RL.UnloadShader(_shader);
+        foreach (var p in _programs.Values) p.Dispose();
+        _programs.Clear();
         RL.UnloadShader(_shadowShader);
         RL.UnloadShader(_shadowInstancedShader);
         RL.UnloadShader(_greyShader);
@@ -608,13 +573,14 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IScreenBlurBack
         _material.Maps[SlotNormal].Texture = SlotTexture(s.NormalMap);
         _material.Maps[SlotOcclusion].Texture = SlotTexture(s.OcclusionMap);
         _material.Maps[SlotEmission].Texture = SlotTexture(s.EmissionMap);
-        // Runs of draws with one material set the program's uniforms once.
-        if (!_surfaceValid || s != _lastSurface)
+        var program = ProgramFor(SurfaceVariants.Of(s, _passShadows));
+        if (!ReferenceEquals(program, _program))
         {
-            _u.Apply(_shader, s, s.MainTexture is Texture2D { IsLinear: true });
-            _lastSurface = s;
-            _surfaceValid = true;
+            _program = program;
+            _material.Shader = program.Shader;
         }
+        program.ApplyPass(_passUniforms);
+        program.ApplySurface(s, s.MainTexture is Texture2D { IsLinear: true });
         if (!s.Blended) GL.DisableColorBlend();
         else
         {
@@ -638,6 +604,19 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IScreenBlurBack
                 GL.SetCullFace(1);
                 break;
         }
+    }
+
+    private static readonly (string Sampler, int Slot)[] MapSamplers =
+    {
+        ("metallicMap", SlotMetallic), ("normalMap", SlotNormal), ("occlusionMap", SlotOcclusion), ("emissionMap", SlotEmission),
+    };
+
+    private SurfaceProgram ProgramFor(SurfaceVariant variant)
+    {
+        if (_programs.TryGetValue(variant, out var p)) return p;
+        p = new SurfaceProgram(variant, MapSamplers, ShadowUnit, EnvironmentUnit);
+        _programs[variant] = p;
+        return p;
     }
 
     // An unused map stays unbound (id 0): raylib then binds nothing for it, and the program does not sample it.
