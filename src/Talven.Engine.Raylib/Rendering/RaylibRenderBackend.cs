@@ -103,7 +103,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IScreenBlurBack
             throw new InvalidOperationException("[Window] raylib could not open a window (is a display available? set DISPLAY or run under Xvfb).");
         RL.SetExitKey(Raylib_cs.KeyboardKey.Null);
         // The variant with every part compiled in: a driver that takes it takes any of them.
-        var all = (SurfaceVariant)((int)SurfaceVariant.Shadows * 2 - 1);
+        var all = (SurfaceVariant)((int)SurfaceVariant.AlphaClip * 2 - 1);
         _program = ProgramFor(all);
         _shadowShader = RL.LoadShaderFromMemory(RaylibShaders.ShadowVertex, RaylibShaders.ShadowFragment);
         if (_shadowShader.Id == 0 || _shadowShader.Id == GL.GetShaderIdDefault())
@@ -113,12 +113,11 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IScreenBlurBack
         _locShadowCutoff = RL.GetShaderLocation(_shadowShader, "cutoff");
         _shadowMaterial = RL.LoadMaterialDefault();
         _shadowMaterial.Shader = _shadowShader;
-        _shadowInstancedShader = RL.LoadShaderFromMemory(RaylibShaders.ShadowInstancedVertex, RaylibShaders.ShadowFragment);
+        _shadowInstancedShader = RL.LoadShaderFromMemory(RaylibShaders.ShadowInstancedVertex, RaylibShaders.ShadowOpaqueFragment);
         if (_shadowInstancedShader.Id == 0 || _shadowInstancedShader.Id == GL.GetShaderIdDefault())
             throw new InvalidOperationException("[Window] the engine's instanced shadow shader did not compile on this OpenGL driver.");
         // raylib feeds the per-instance matrices through the model matrix's location.
         unsafe { _shadowInstancedShader.Locs[(int)Raylib_cs.ShaderLocationIndex.MatrixModel] = RL.GetShaderLocationAttrib(_shadowInstancedShader, "instanceTransform"); }
-        RL.SetShaderValue(_shadowInstancedShader, RL.GetShaderLocation(_shadowInstancedShader, "alphaClip"), 0, Raylib_cs.ShaderUniformDataType.Int);
         _greyShader = RL.LoadShaderFromMemory(RaylibShaders.GreyVertex, RaylibShaders.GreyFragment);
         if (_greyShader.Id == 0 || _greyShader.Id == GL.GetShaderIdDefault())
             throw new InvalidOperationException("[Window] the engine's greyscale UI shader did not compile on this OpenGL driver.");

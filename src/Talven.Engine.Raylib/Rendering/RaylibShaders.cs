@@ -87,7 +87,6 @@ internal static class RaylibShaders
         uniform vec4 normalST;   uniform int normalUv;   uniform float normalScale;
         uniform vec4 occlusionST; uniform int occlusionUv; uniform float occlusionStrength;
         uniform vec4 emissionST; uniform int emissionUv;
-        uniform int alphaClip;
         uniform float cutoff;
         uniform int premultiply;
         uniform int multiply;
@@ -181,7 +180,9 @@ internal static class RaylibShaders
         {
             vec4 tex = texture(texture0, uvOf(baseUv, baseST));
             vec4 base = tex * colDiffuse * fragColor;
-            if (alphaClip == 1 && base.a < cutoff) discard;
+        #ifdef ALPHA_CLIP
+            if (base.a < cutoff) discard;
+        #endif
         #ifndef LIT
             vec3 rgb = base.rgb + emission;
             if (premultiply == 1) rgb *= base.a;
@@ -340,6 +341,19 @@ internal static class RaylibShaders
         void main()
         {
             if (alphaClip == 1 && texture(texture0, fragUv).a * colDiffuse.a < cutoff) discard;
+        """ + ShadowDepthOut;
+
+    /// <summary>Opaque casters: no clip test (software GL would read the texture for every pixel anyway).</summary>
+    public const string ShadowOpaqueFragment = """
+        #version 330
+        in vec2 fragUv;
+        out vec4 finalColor;
+        void main()
+        {
+        """ + ShadowDepthOut;
+
+    // The depth packed into the colour target, ending both caster programs.
+    private const string ShadowDepthOut = """
             float d = min(gl_FragCoord.z, 0.99999);
             vec3 enc = fract(d * vec3(1.0, 255.0, 65025.0));
             enc -= enc.yzz * vec3(1.0 / 255.0, 1.0 / 255.0, 0.0);

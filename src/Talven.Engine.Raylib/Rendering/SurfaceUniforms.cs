@@ -7,11 +7,11 @@ namespace Talven.Engine.RaylibBackend;
 
 /// <summary>
 /// The surface program's per-material uniforms: their locations, and setting them from a resolved surface.
-/// The switches (lit, maps, highlights, reflections, shadows) are the variant's, not uniforms.
+/// The switches (lit, maps, alpha clip, highlights, reflections, shadows) are the variant's, not uniforms.
 /// </summary>
 internal sealed class SurfaceUniforms
 {
-    private readonly int _baseST, _baseUv, _baseLinear, _clip, _cutoff, _premultiply, _multiply, _emission, _emissionLinear, _baseColorLinear;
+    private readonly int _baseST, _baseUv, _baseLinear, _cutoff, _premultiply, _multiply, _emission, _emissionLinear, _baseColorLinear;
     private readonly int _smoothness, _metallic, _specColor, _gltfMetallic, _smoothnessFromAlbedo;
     private readonly int _clearCoat, _clearCoatSmoothness, _normalScale, _occlusionStrength;
     private readonly Map _metallicMap, _normalMap, _occlusionMap, _emissionMap;
@@ -25,7 +25,6 @@ internal sealed class SurfaceUniforms
         _baseST = L("baseST");
         _baseUv = L("baseUv");
         _baseLinear = L("baseLinear");
-        _clip = L("alphaClip");
         _cutoff = L("cutoff");
         _premultiply = L("premultiply");
         _multiply = L("multiply");
@@ -52,7 +51,6 @@ internal sealed class SurfaceUniforms
         Vec4(shader, _baseST, s.MainTextureST);
         Int(shader, _baseUv, s.MainUvSet);
         Int(shader, _baseLinear, baseLinear ? 1 : 0);
-        Int(shader, _clip, s.Surface == SurfaceType.Cutout ? 1 : 0);
         Float(shader, _cutoff, s.Cutoff);
         Int(shader, _premultiply, s.Has(SurfaceFeatures.Premultiply) ? 1 : 0);
         Int(shader, _multiply, s.Has(SurfaceFeatures.Multiply) ? 1 : 0);

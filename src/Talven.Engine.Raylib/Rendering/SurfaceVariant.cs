@@ -15,4 +15,5 @@ internal enum SurfaceVariant
     Highlights = 1 << 7,
     Reflections = 1 << 8,
     Shadows = 1 << 9,
+    AlphaClip = 1 << 10,
 }

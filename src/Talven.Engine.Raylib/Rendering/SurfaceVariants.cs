@@ -17,14 +17,17 @@ internal static class SurfaceVariants
         (SurfaceVariant.Highlights, "HIGHLIGHTS"),
         (SurfaceVariant.Reflections, "REFLECTIONS"),
         (SurfaceVariant.Shadows, "SHADOWS"),
+        (SurfaceVariant.AlphaClip, "ALPHA_CLIP"),
     };
 
     /// <summary>The parts a surface uses; <paramref name="passShadows"/> says whether the pass has a shadow map.</summary>
     public static SurfaceVariant Of(in SurfaceParams s, bool passShadows)
     {
+        // Only cut-out surfaces discard: a program that may discard cannot write depth before it shades.
+        var clip = s.Surface == SurfaceType.Cutout ? SurfaceVariant.AlphaClip : SurfaceVariant.Unlit;
         // Unlit surfaces use none of the lit parts.
-        if (!s.Lit) return SurfaceVariant.Unlit;
-        var v = SurfaceVariant.Lit;
+        if (!s.Lit) return clip;
+        var v = SurfaceVariant.Lit | clip;
         if (s.Has(SurfaceFeatures.SpecularWorkflow)) v |= SurfaceVariant.SpecularSetup;
         if (s.MetallicMap.IsSet) v |= SurfaceVariant.MetallicMap;
         if (s.NormalMap.IsSet) v |= SurfaceVariant.NormalMap;

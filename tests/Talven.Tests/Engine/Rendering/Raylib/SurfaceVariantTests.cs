@@ -41,6 +41,8 @@ public class SurfaceVariantTests : EngineTestBase
         { "clear coat of strength 0", "Universal Render Pipeline/Lit", m => { m.EnableKeyword("_CLEARCOAT"); m.SetFloat("_ClearCoatMask", 0f); }, (int)Plain },
         { "highlights off", "Universal Render Pipeline/Lit", m => m.SetFloat("_SpecularHighlights", 0), (int)(Plain & ~SurfaceVariant.Highlights) },
         { "reflections off", "Universal Render Pipeline/Lit", m => m.SetFloat("_EnvironmentReflections", 0), (int)(Plain & ~SurfaceVariant.Reflections) },
+        { "cut-out", "Standard", m => m.EnableKeyword("_ALPHATEST_ON"), (int)(Plain | SurfaceVariant.AlphaClip) },
+        { "unlit cut-out", "Unlit/Texture", m => m.EnableKeyword("_ALPHATEST_ON"), (int)SurfaceVariant.AlphaClip },
         { "receives no shadows", "Universal Render Pipeline/Lit", m => m.SetFloat("_ReceiveShadows", 0), (int)(Plain & ~SurfaceVariant.Shadows) },
     };
 
