@@ -32,8 +32,11 @@ public sealed class RaylibInputBackend : IInputBackend
 
     public string ReadTypedText()
     {
+        int c = RL.GetCharPressed();
+        // Most frames type nothing: no builder for them.
+        if (c == 0) return "";
         var sb = new StringBuilder();
-        for (int c = RL.GetCharPressed(); c != 0; c = RL.GetCharPressed()) sb.Append(char.ConvertFromUtf32(c));
+        for (; c != 0; c = RL.GetCharPressed()) sb.Append(char.ConvertFromUtf32(c));
         return sb.ToString();
     }
 

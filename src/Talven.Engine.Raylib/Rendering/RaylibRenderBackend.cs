@@ -54,7 +54,11 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IScreenBlurBack
     // The instanced caster program's matrix attribute (four slots from here).
     private const uint InstanceAttribute = 12;
 
-    private readonly RShader _shader;
+    // Compiled variants of the surface program, made on first use; the material's shader is the one drawing.
+    private readonly Dictionary<SurfaceVariant, SurfaceProgram> _programs = new();
+    private SurfaceProgram? _program;
+    private readonly PassUniforms _passUniforms = new();
+    private bool _passShadows;
     private RMaterial _material;
     private readonly RShader _shadowShader;
     private RMaterial _shadowMaterial;
@@ -66,27 +70,21 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IScreenBlurBack
     private Matrix4x4[] _casterBatch = new Matrix4x4[256];
     private int _casterBatchCount;
     private RMesh _casterBatchMesh;
+    // Likewise unblended draws of one mesh part and surface in a row: one instanced draw of the surface
+    // program (the sort already keeps such runs together).
+    private Matrix4x4[] _meshBatch = new Matrix4x4[256];
+    private int _meshBatchCount;
+    private RMesh _meshBatchMesh;
+    private SurfaceParams _meshBatchSurface;
     private readonly RTexture _white;
     private readonly ScreenBlur _blur;
-    private readonly SurfaceUniforms _u;
-    private readonly int _locLightCount, _locLightType, _locLightPos, _locLightDir, _locLightColor, _locLightRange, _locLightCos;
-    private readonly int _locViewPos, _locAmbientIntensity, _locShadowsOn, _locLightVP, _locShadowTexel;
     private readonly int _locShadowST, _locShadowClip, _locShadowCutoff;
-    // Reused light arrays: setting lights allocates nothing per frame.
-    private readonly int[] _lightTypes = new int[RaylibShaders.MaxLights];
-    private readonly float[] _lightPos = new float[RaylibShaders.MaxLights * 3];
-    private readonly float[] _lightDir = new float[RaylibShaders.MaxLights * 3];
-    private readonly float[] _lightCol = new float[RaylibShaders.MaxLights * 3];
-    private readonly float[] _lightRange = new float[RaylibShaders.MaxLights];
-    private readonly float[] _lightCos = new float[RaylibShaders.MaxLights];
     private RRenderTexture _shadowTarget;
     private bool _shadowReady;
     private Matrix4x4 _lightViewProjection;
     private float _shadowTexelWorld;
     private RTexture _environment;
-    private SurfaceParams _lastSurface;
     private (Vector4 ST, bool Clip, float Cutoff) _casterState = (Vector4.Zero, false, -1f);
-    private bool _surfaceValid;
     private readonly List<EngineObject> _gone = new();
     private RenderPass _pass;
     private bool _inPass;
@@ -104,29 +102,9 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IScreenBlurBack
         if (!RL.IsWindowReady())
             throw new InvalidOperationException("[Window] raylib could not open a window (is a display available? set DISPLAY or run under Xvfb).");
         RL.SetExitKey(Raylib_cs.KeyboardKey.Null);
-        _shader = RL.LoadShaderFromMemory(RaylibShaders.Vertex, RaylibShaders.Fragment);
-        if (_shader.Id == 0 || _shader.Id == GL.GetShaderIdDefault())
-            throw new InvalidOperationException("[Window] the engine's shader did not compile on this OpenGL driver.");
-        _u = new SurfaceUniforms(_shader);
-        _locLightCount = RL.GetShaderLocation(_shader, "lightCount");
-        _locLightType = RL.GetShaderLocation(_shader, "lightType");
-        _locLightPos = RL.GetShaderLocation(_shader, "lightPosition");
-        _locLightDir = RL.GetShaderLocation(_shader, "lightDirection");
-        _locLightColor = RL.GetShaderLocation(_shader, "lightColor");
-        _locLightRange = RL.GetShaderLocation(_shader, "lightRange");
-        _locLightCos = RL.GetShaderLocation(_shader, "lightCosCone");
-        _locViewPos = RL.GetShaderLocation(_shader, "viewPos");
-        _locAmbientIntensity = RL.GetShaderLocation(_shader, "ambientIntensity");
-        _locShadowsOn = RL.GetShaderLocation(_shader, "shadowsOn");
-        _locLightVP = RL.GetShaderLocation(_shader, "lightVP");
-        _locShadowTexel = RL.GetShaderLocation(_shader, "shadowTexel");
-        // Point raylib's material-map samplers at the program's names.
-        _shader.Locs[(int)Raylib_cs.ShaderLocationIndex.MapAlbedo + SlotMetallic] = RL.GetShaderLocation(_shader, "metallicMap");
-        _shader.Locs[(int)Raylib_cs.ShaderLocationIndex.MapAlbedo + SlotNormal] = RL.GetShaderLocation(_shader, "normalMap");
-        _shader.Locs[(int)Raylib_cs.ShaderLocationIndex.MapAlbedo + SlotOcclusion] = RL.GetShaderLocation(_shader, "occlusionMap");
-        _shader.Locs[(int)Raylib_cs.ShaderLocationIndex.MapAlbedo + SlotEmission] = RL.GetShaderLocation(_shader, "emissionMap");
-        RL.SetShaderValue(_shader, RL.GetShaderLocation(_shader, "shadowMap"), ShadowUnit, Raylib_cs.ShaderUniformDataType.Sampler2D);
-        RL.SetShaderValue(_shader, RL.GetShaderLocation(_shader, "environment"), EnvironmentUnit, Raylib_cs.ShaderUniformDataType.Sampler2D);
+        // The variant with every part compiled in: a driver that takes it takes any of them.
+        var all = (SurfaceVariant)((int)SurfaceVariant.AlphaClip * 2 - 1);
+        _program = ProgramFor(all);
         _shadowShader = RL.LoadShaderFromMemory(RaylibShaders.ShadowVertex, RaylibShaders.ShadowFragment);
         if (_shadowShader.Id == 0 || _shadowShader.Id == GL.GetShaderIdDefault())
             throw new InvalidOperationException("[Window] the engine's shadow shader did not compile on this OpenGL driver.");
@@ -135,19 +113,18 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IScreenBlurBack
         _locShadowCutoff = RL.GetShaderLocation(_shadowShader, "cutoff");
         _shadowMaterial = RL.LoadMaterialDefault();
         _shadowMaterial.Shader = _shadowShader;
-        _shadowInstancedShader = RL.LoadShaderFromMemory(RaylibShaders.ShadowInstancedVertex, RaylibShaders.ShadowFragment);
+        _shadowInstancedShader = RL.LoadShaderFromMemory(RaylibShaders.ShadowInstancedVertex, RaylibShaders.ShadowOpaqueFragment);
         if (_shadowInstancedShader.Id == 0 || _shadowInstancedShader.Id == GL.GetShaderIdDefault())
             throw new InvalidOperationException("[Window] the engine's instanced shadow shader did not compile on this OpenGL driver.");
         // raylib feeds the per-instance matrices through the model matrix's location.
         unsafe { _shadowInstancedShader.Locs[(int)Raylib_cs.ShaderLocationIndex.MatrixModel] = RL.GetShaderLocationAttrib(_shadowInstancedShader, "instanceTransform"); }
-        RL.SetShaderValue(_shadowInstancedShader, RL.GetShaderLocation(_shadowInstancedShader, "alphaClip"), 0, Raylib_cs.ShaderUniformDataType.Int);
         _greyShader = RL.LoadShaderFromMemory(RaylibShaders.GreyVertex, RaylibShaders.GreyFragment);
         if (_greyShader.Id == 0 || _greyShader.Id == GL.GetShaderIdDefault())
             throw new InvalidOperationException("[Window] the engine's greyscale UI shader did not compile on this OpenGL driver.");
         _shadowInstancedMaterial = RL.LoadMaterialDefault();
         _shadowInstancedMaterial.Shader = _shadowInstancedShader;
         _material = RL.LoadMaterialDefault();
-        _material.Shader = _shader;
+        _material.Shader = _program.Shader;
         _white = new RTexture { Id = GL.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = Raylib_cs.PixelFormat.UncompressedR8G8B8A8 };
         _environment = _white;
         _material.Maps[SlotBase].Texture = _white;
@@ -171,6 +148,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IScreenBlurBack
 
     public void EndFrame()
     {
+        FlushMeshBatch();
         GL.DrawRenderBatchActive();
         RL.EndDrawing();
         ReleaseDestroyed();
@@ -178,6 +156,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IScreenBlurBack
 
     public void BeginPass(in RenderPass pass)
     {
+        FlushMeshBatch();
         GL.DrawRenderBatchActive();
         _pass = pass;
         _inPass = true;
@@ -198,10 +177,9 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IScreenBlurBack
         }
         GL.SetMatrixProjection(Matrix4x4.Transpose(pass.Projection));
         GL.SetMatrixModelView(Matrix4x4.Transpose(pass.View));
-        if (Matrix4x4.Invert(pass.View, out var cameraToWorld))
-            RL.SetShaderValue(_shader, _locViewPos, cameraToWorld.Translation, Raylib_cs.ShaderUniformDataType.Vec3);
+        if (Matrix4x4.Invert(pass.View, out var cameraToWorld)) _passUniforms.ViewPosition = cameraToWorld.Translation;
         bool shadows = pass.Shadows && _shadowReady;
-        RL.SetShaderValue(_shader, _locShadowsOn, shadows ? 1 : 0, Raylib_cs.ShaderUniformDataType.Int);
+        _passShadows = shadows;
         // The shadow map and the environment stay bound on their own units for the whole pass: binding a
         // render target's texture again for every draw is very slow on software GL.
         GL.ActiveTextureSlot(ShadowUnit);
@@ -211,21 +189,25 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IScreenBlurBack
         GL.ActiveTextureSlot(0);
         if (shadows)
         {
-            RL.SetShaderValueMatrix(_shader, _locLightVP, Matrix4x4.Transpose(_lightViewProjection));
-            RL.SetShaderValue(_shader, _locShadowTexel, _shadowTexelWorld, Raylib_cs.ShaderUniformDataType.Float);
+            _passUniforms.LightViewProjection = _lightViewProjection;
+            _passUniforms.ShadowTexel = _shadowTexelWorld;
         }
-        _surfaceValid = false;
+        _passUniforms.Changed();
+        foreach (var p in _programs.Values) p.InvalidateSurface();
         GL.EnableDepthTest();
     }
 
     public void SetEnvironment(Texture2D environment, float ambientIntensity)
     {
+        FlushMeshBatch();
         _environment = TextureFor(environment) ?? _white;
-        RL.SetShaderValue(_shader, _locAmbientIntensity, ambientIntensity, Raylib_cs.ShaderUniformDataType.Float);
+        _passUniforms.AmbientIntensity = ambientIntensity;
+        _passUniforms.Changed();
     }
 
     public void BeginShadowPass(in ShadowPass pass)
     {
+        FlushMeshBatch();
         GL.DrawRenderBatchActive();
         int size = pass.Resolution;
         if (_shadowTarget.Id == 0 || _shadowTarget.Texture.Width != size)
@@ -285,13 +267,34 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IScreenBlurBack
     {
         if (_casterBatchCount == 0) return;
         RL.DrawMeshInstanced(_casterBatchMesh, _shadowInstancedMaterial, _casterBatch, _casterBatchCount);
-        // raylib leaves the instance attributes on in the mesh's vertex array, reading a buffer it has freed.
-        if (GL.EnableVertexArray(_casterBatchMesh.VaoId))
-        {
-            for (uint i = 0; i < 4; i++) GL.DisableVertexAttribute(InstanceAttribute + i);
-            GL.DisableVertexArray();
-        }
+        DisableInstanceAttributes(_casterBatchMesh);
         _casterBatchCount = 0;
+    }
+
+    // raylib leaves the instance attributes on in the mesh's vertex array, reading a buffer it has freed.
+    private static void DisableInstanceAttributes(in RMesh mesh)
+    {
+        if (!GL.EnableVertexArray(mesh.VaoId)) return;
+        for (uint i = 0; i < 4; i++) GL.DisableVertexAttribute(InstanceAttribute + i);
+        GL.DisableVertexArray();
+    }
+
+    private void FlushMeshBatch()
+    {
+        int n = _meshBatchCount;
+        if (n == 0) return;
+        _meshBatchCount = 0;
+        ApplySurface(_meshBatchSurface);
+        if (n == 1)
+        {
+            RL.DrawMesh(_meshBatchMesh, _material, _meshBatch[0]);
+            return;
+        }
+        var program = _program!;
+        program.SetInstanced(true, (int)InstanceAttribute);
+        RL.DrawMeshInstanced(_meshBatchMesh, _material, _meshBatch, n);
+        program.SetInstanced(false, (int)InstanceAttribute);
+        DisableInstanceAttributes(_meshBatchMesh);
     }
 
     public void EndShadowPass()
@@ -307,36 +310,45 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IScreenBlurBack
 
     public void SetLights(IReadOnlyList<LightData> lights, Color ambient)
     {
+        FlushMeshBatch();
         int n = Math.Min(lights.Count, RaylibShaders.MaxLights);
+        var u = _passUniforms;
         for (int i = 0; i < n; i++)
         {
             var l = lights[i];
-            _lightTypes[i] = (int)l.Type;
-            _lightPos[i * 3] = l.Position.X; _lightPos[i * 3 + 1] = l.Position.Y; _lightPos[i * 3 + 2] = l.Position.Z;
-            _lightDir[i * 3] = l.Direction.X; _lightDir[i * 3 + 1] = l.Direction.Y; _lightDir[i * 3 + 2] = l.Direction.Z;
-            _lightCol[i * 3] = l.Color.R; _lightCol[i * 3 + 1] = l.Color.G; _lightCol[i * 3 + 2] = l.Color.B;
-            _lightRange[i] = MathF.Max(l.Range, 1e-3f);
-            _lightCos[i] = MathF.Cos(l.SpotAngle * 0.5f * Mathx.Deg2Rad);
+            u.LightTypes[i] = (int)l.Type;
+            u.LightPositions[i * 3] = l.Position.X; u.LightPositions[i * 3 + 1] = l.Position.Y; u.LightPositions[i * 3 + 2] = l.Position.Z;
+            u.LightDirections[i * 3] = l.Direction.X; u.LightDirections[i * 3 + 1] = l.Direction.Y; u.LightDirections[i * 3 + 2] = l.Direction.Z;
+            u.LightColors[i * 3] = l.Color.R; u.LightColors[i * 3 + 1] = l.Color.G; u.LightColors[i * 3 + 2] = l.Color.B;
+            u.LightRanges[i] = MathF.Max(l.Range, 1e-3f);
+            u.LightCosCones[i] = MathF.Cos(l.SpotAngle * 0.5f * Mathx.Deg2Rad);
         }
-        RL.SetShaderValue(_shader, _locLightCount, n, Raylib_cs.ShaderUniformDataType.Int);
-        RL.SetShaderValueV(_shader, _locLightType, _lightTypes, Raylib_cs.ShaderUniformDataType.Int, RaylibShaders.MaxLights);
-        RL.SetShaderValueV(_shader, _locLightPos, _lightPos, Raylib_cs.ShaderUniformDataType.Vec3, RaylibShaders.MaxLights);
-        RL.SetShaderValueV(_shader, _locLightDir, _lightDir, Raylib_cs.ShaderUniformDataType.Vec3, RaylibShaders.MaxLights);
-        RL.SetShaderValueV(_shader, _locLightColor, _lightCol, Raylib_cs.ShaderUniformDataType.Vec3, RaylibShaders.MaxLights);
-        RL.SetShaderValueV(_shader, _locLightRange, _lightRange, Raylib_cs.ShaderUniformDataType.Float, RaylibShaders.MaxLights);
-        RL.SetShaderValueV(_shader, _locLightCos, _lightCos, Raylib_cs.ShaderUniformDataType.Float, RaylibShaders.MaxLights);
+        u.LightCount = n;
+        u.Changed();
     }
 
     public void DrawMesh(Mesh mesh, int subMesh, in Matrix4x4 model, in SurfaceParams surface)
     {
         var entry = MeshFor(mesh);
         if (entry is null || (uint)subMesh >= (uint)entry.Parts.Length) return;
-        ApplySurface(surface);
         if (entry.Parts[subMesh] is { } part)
         {
-            RL.DrawMesh(part, _material, Matrix4x4.Transpose(model));
+            if (surface.Blended)
+            {
+                FlushMeshBatch();
+                ApplySurface(surface);
+                RL.DrawMesh(part, _material, Matrix4x4.Transpose(model));
+                return;
+            }
+            if (_meshBatchCount > 0 && (!SameMesh(_meshBatchMesh, part) || surface != _meshBatchSurface)) FlushMeshBatch();
+            if (_meshBatchCount == _meshBatch.Length) Array.Resize(ref _meshBatch, _meshBatch.Length * 2);
+            _meshBatchMesh = part;
+            _meshBatchSurface = surface;
+            _meshBatch[_meshBatchCount++] = Matrix4x4.Transpose(model);
             return;
         }
+        FlushMeshBatch();
+        ApplySurface(surface);
         // Line sub-meshes go through the immediate batch with the vertices transformed here.
         if (!mesh.IsReadable) return;
         var sm = mesh.SubMeshes[subMesh];
@@ -363,6 +375,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IScreenBlurBack
 
     public void DrawLines(IReadOnlyList<LineVertex> segments, bool depthTest)
     {
+        FlushMeshBatch();
         GL.DrawRenderBatchActive();
         if (depthTest) GL.EnableDepthTest();
         else GL.DisableDepthTest();
@@ -386,6 +399,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IScreenBlurBack
 
     public void EndPass()
     {
+        FlushMeshBatch();
         GL.DrawRenderBatchActive();
         GL.ActiveTextureSlot(ShadowUnit);
         GL.DisableTexture();
@@ -409,6 +423,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IScreenBlurBack
 
     public void Draw2D(RenderTexture? target, DrawList2D list)
     {
+        FlushMeshBatch();
         GL.DrawRenderBatchActive();
         BindTarget(target);
         int w = target?.Width ?? ScreenWidth, h = target?.Height ?? ScreenHeight;
@@ -483,6 +498,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IScreenBlurBack
 
     public byte[] ReadPixels(RenderTexture? target, int x, int y, int width, int height)
     {
+        FlushMeshBatch();
         GL.DrawRenderBatchActive();
         if (target is not null)
         {
@@ -498,8 +514,11 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IScreenBlurBack
         finally { RL.MemFree(s); }
     }
 
-    public bool BlurScreen(Rect pixelRect, int factor, int radius, RenderTexture target, IReadOnlyList<Rect> regions) =>
-        !target.IsDestroyed && _blur.Run(pixelRect, factor, radius, TargetFor(target), regions, ScreenWidth, ScreenHeight);
+    public bool BlurScreen(Rect pixelRect, int factor, int radius, RenderTexture target, IReadOnlyList<Rect> regions)
+    {
+        FlushMeshBatch();
+        return !target.IsDestroyed && _blur.Run(pixelRect, factor, radius, TargetFor(target), regions, ScreenWidth, ScreenHeight);
+    }
 
     public void UploadTexture(Texture2D texture) => TextureFor(texture);
 
@@ -532,7 +551,8 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IScreenBlurBack
         _targets.Clear();
         if (_shadowTarget.Id != 0) RL.UnloadRenderTexture(_shadowTarget);
         _blur.Dispose();
-        RL.UnloadShader(_shader);
+        foreach (var p in _programs.Values) p.Dispose();
+        _programs.Clear();
         RL.UnloadShader(_shadowShader);
         RL.UnloadShader(_shadowInstancedShader);
         RL.UnloadShader(_greyShader);
@@ -552,13 +572,14 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IScreenBlurBack
         _material.Maps[SlotNormal].Texture = SlotTexture(s.NormalMap);
         _material.Maps[SlotOcclusion].Texture = SlotTexture(s.OcclusionMap);
         _material.Maps[SlotEmission].Texture = SlotTexture(s.EmissionMap);
-        // Runs of draws with one material set the program's uniforms once.
-        if (!_surfaceValid || s != _lastSurface)
+        var program = ProgramFor(SurfaceVariants.Of(s, _passShadows));
+        if (!ReferenceEquals(program, _program))
         {
-            _u.Apply(_shader, s, s.MainTexture is Texture2D { IsLinear: true });
-            _lastSurface = s;
-            _surfaceValid = true;
+            _program = program;
+            _material.Shader = program.Shader;
         }
+        program.ApplyPass(_passUniforms);
+        program.ApplySurface(s, s.MainTexture is Texture2D { IsLinear: true });
         if (!s.Blended) GL.DisableColorBlend();
         else
         {
@@ -582,6 +603,19 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IScreenBlurBack
                 GL.SetCullFace(1);
                 break;
         }
+    }
+
+    private static readonly (string Sampler, int Slot)[] MapSamplers =
+    {
+        ("metallicMap", SlotMetallic), ("normalMap", SlotNormal), ("occlusionMap", SlotOcclusion), ("emissionMap", SlotEmission),
+    };
+
+    private SurfaceProgram ProgramFor(SurfaceVariant variant)
+    {
+        if (_programs.TryGetValue(variant, out var p)) return p;
+        p = new SurfaceProgram(variant, MapSamplers, ShadowUnit, EnvironmentUnit);
+        _programs[variant] = p;
+        return p;
     }
 
     // An unused map stays unbound (id 0): raylib then binds nothing for it, and the program does not sample it.

@@ -1,7 +1,7 @@
 namespace Talven.Engine.RaylibBackend;
 
 /// <summary>
-/// The GLSL programs: one surface program every material kind draws with (uniforms select lit or unlit,
+/// The GLSL programs: one surface program every material kind draws with (its variants select lit or unlit,
 /// maps and switches), the shadow caster programs, the greyed UI program and the translucency blur passes.
 /// </summary>
 internal static class RaylibShaders
@@ -16,6 +16,10 @@ internal static class RaylibShaders
         in vec3 vertexNormal;
         in vec4 vertexTangent;
         in vec4 vertexColor;
+        // Runs of one mesh and surface are drawn as instances: then the model matrix comes per instance
+        // (past raylib's own attribute slots) and mvp holds only view and projection.
+        layout(location = 12) in mat4 instanceTransform;
+        uniform int instanced;
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
@@ -30,12 +34,21 @@ internal static class RaylibShaders
         {
             vec3 c = vertexColor.rgb;
             fragColorLinear = mix(c / 12.92, pow((c + 0.055) / 1.055, vec3(2.4)), step(0.04045, c));
-            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
             fragUv0 = vertexTexCoord;
             fragUv1 = vertexTexCoord2;
+            fragColor = vertexColor;
+            if (instanced == 1)
+            {
+                vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
+                fragPosition = world.xyz;
+                fragNormal = normalize(transpose(inverse(mat3(instanceTransform))) * vertexNormal);
+                fragTangent = vec4(normalize(mat3(instanceTransform) * vertexTangent.xyz + vec3(1e-6)), vertexTangent.w);
+                gl_Position = mvp * world;
+                return;
+            }
+            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
             fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
             fragTangent = vec4(normalize(vec3(matModel * vec4(vertexTangent.xyz, 0.0)) + vec3(1e-6)), vertexTangent.w);
-            fragColor = vertexColor;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -45,9 +58,15 @@ internal static class RaylibShaders
     /// visibility, Schlick Fresnel, Lambert diffuse), the sky's prefiltered environment for ambient and
     /// reflections, and the main light's shadow map. Colours and colour textures are decoded from sRGB and
     /// the result encoded once.
+    /// <para>
+    /// Optional parts sit in blocks that a program variant compiles in (see <see cref="SurfaceVariant"/>):
+    /// software GL runs both sides of every branch for every pixel, so a switch left to a uniform costs
+    /// its work even when off. The source starts after the version line, where the variant's defines go.
+    /// </para>
     /// </summary>
+    public const string FragmentVersion = "#version 330\n";
+
     public const string Fragment = """
-        #version 330
         in vec3 fragPosition;
         in vec2 fragUv0;
         in vec2 fragUv1;
@@ -64,12 +83,10 @@ internal static class RaylibShaders
         uniform sampler2D shadowMap;
         uniform vec4 colDiffuse;
         uniform vec4 baseST;     uniform int baseUv;  uniform int baseLinear;
-        uniform vec4 metallicST; uniform int metallicUv; uniform int hasMetallicMap;
-        uniform vec4 normalST;   uniform int normalUv;   uniform int hasNormalMap; uniform float normalScale;
-        uniform vec4 occlusionST; uniform int occlusionUv; uniform int hasOcclusionMap; uniform float occlusionStrength;
-        uniform vec4 emissionST; uniform int emissionUv; uniform int hasEmissionMap;
-        uniform int lit;
-        uniform int alphaClip;
+        uniform vec4 metallicST; uniform int metallicUv;
+        uniform vec4 normalST;   uniform int normalUv;   uniform float normalScale;
+        uniform vec4 occlusionST; uniform int occlusionUv; uniform float occlusionStrength;
+        uniform vec4 emissionST; uniform int emissionUv;
         uniform float cutoff;
         uniform int premultiply;
         uniform int multiply;
@@ -78,12 +95,9 @@ internal static class RaylibShaders
         uniform vec3 baseColorLinear;
         uniform float smoothness;
         uniform float metallic;
-        uniform int specularWorkflow;
         uniform vec3 specColor;       // linear
         uniform int gltfMetallicMap;
         uniform int smoothnessFromAlbedo;
-        uniform int specularHighlights;
-        uniform int environmentReflections;
         uniform float clearCoat;
         uniform float clearCoatSmoothness;
         uniform float ambientIntensity;
@@ -95,8 +109,6 @@ internal static class RaylibShaders
         uniform vec3 lightColor[8];
         uniform float lightRange[8];
         uniform float lightCosCone[8];
-        uniform int receiveShadows;
-        uniform int shadowsOn;
         uniform mat4 lightVP;
         uniform float shadowTexel;
         out vec4 finalColor;
@@ -168,15 +180,15 @@ internal static class RaylibShaders
         {
             vec4 tex = texture(texture0, uvOf(baseUv, baseST));
             vec4 base = tex * colDiffuse * fragColor;
-            if (alphaClip == 1 && base.a < cutoff) discard;
-            if (lit == 0)
-            {
-                vec3 rgb = base.rgb + emission;
-                if (premultiply == 1) rgb *= base.a;
-                if (multiply == 1) rgb = mix(vec3(1.0), rgb, base.a);
-                finalColor = vec4(rgb, base.a);
-                return;
-            }
+        #ifdef ALPHA_CLIP
+            if (base.a < cutoff) discard;
+        #endif
+        #ifndef LIT
+            vec3 rgb = base.rgb + emission;
+            if (premultiply == 1) rgb *= base.a;
+            if (multiply == 1) rgb = mix(vec3(1.0), rgb, base.a);
+            finalColor = vec4(rgb, base.a);
+        #else
             vec3 albedo = (baseLinear == 1 ? tex.rgb : toLinear(tex.rgb)) * baseColorLinear * fragColorLinear;
             float alpha = base.a;
 
@@ -184,29 +196,24 @@ internal static class RaylibShaders
             float gloss = smoothness;
             vec3 f0;
             vec3 diffuseColor;
-            if (specularWorkflow == 1)
-            {
-                vec3 specularTerm = specColor;
-                if (hasMetallicMap == 1)
-                {
-                    vec4 sg = texture(metallicMap, uvOf(metallicUv, metallicST));
-                    specularTerm = toLinear(sg.rgb);
-                    gloss *= sg.a;
-                }
-                f0 = specularTerm;
-                diffuseColor = albedo * (1.0 - max(specularTerm.r, max(specularTerm.g, specularTerm.b)));
-            }
-            else
-            {
-                if (hasMetallicMap == 1)
-                {
-                    vec4 m = texture(metallicMap, uvOf(metallicUv, metallicST));
-                    if (gltfMetallicMap == 1) { metal *= m.b; gloss = 1.0 - (1.0 - gloss) * m.g; }
-                    else { metal = m.r; gloss *= m.a; }
-                }
-                f0 = mix(vec3(0.04), albedo, metal);
-                diffuseColor = albedo * (1.0 - metal);
-            }
+        #ifdef SPECULAR_SETUP
+            vec3 specularTerm = specColor;
+        #ifdef METALLIC_MAP
+            vec4 sg = texture(metallicMap, uvOf(metallicUv, metallicST));
+            specularTerm = toLinear(sg.rgb);
+            gloss *= sg.a;
+        #endif
+            f0 = specularTerm;
+            diffuseColor = albedo * (1.0 - max(specularTerm.r, max(specularTerm.g, specularTerm.b)));
+        #else
+        #ifdef METALLIC_MAP
+            vec4 m = texture(metallicMap, uvOf(metallicUv, metallicST));
+            if (gltfMetallicMap == 1) { metal *= m.b; gloss = 1.0 - (1.0 - gloss) * m.g; }
+            else { metal = m.r; gloss *= m.a; }
+        #endif
+            f0 = mix(vec3(0.04), albedo, metal);
+            diffuseColor = albedo * (1.0 - metal);
+        #endif
             if (smoothnessFromAlbedo == 1) gloss = smoothness * tex.a;
             float perceptual = clamp(1.0 - gloss, 0.045, 1.0);
             float a = perceptual * perceptual;
@@ -215,18 +222,19 @@ internal static class RaylibShaders
             // Front faces wind clockwise, which GL calls back faces: flip the normal for the other side.
             if (gl_FrontFacing) n = -n;
             vec3 geometric = n;
-            if (hasNormalMap == 1)
-            {
-                vec3 t = normalize(fragTangent.xyz - n * dot(n, fragTangent.xyz));
-                vec3 b = cross(n, t) * (fragTangent.w < 0.0 ? -1.0 : 1.0);
-                vec3 tn = texture(normalMap, uvOf(normalUv, normalST)).xyz * 2.0 - 1.0;
-                tn.xy *= normalScale;
-                n = normalize(t * tn.x + b * tn.y + n * max(tn.z, 1e-3));
-            }
+        #ifdef NORMAL_MAP
+            vec3 t = normalize(fragTangent.xyz - n * dot(n, fragTangent.xyz));
+            vec3 b = cross(n, t) * (fragTangent.w < 0.0 ? -1.0 : 1.0);
+            vec3 tn = texture(normalMap, uvOf(normalUv, normalST)).xyz * 2.0 - 1.0;
+            tn.xy *= normalScale;
+            n = normalize(t * tn.x + b * tn.y + n * max(tn.z, 1e-3));
+        #endif
             vec3 v = normalize(viewPos - fragPosition);
             float nv = clamp(dot(n, v), 1e-4, 1.0);
             float occlusion = 1.0;
-            if (hasOcclusionMap == 1) occlusion = mix(1.0, texture(occlusionMap, uvOf(occlusionUv, occlusionST)).g, occlusionStrength);
+        #ifdef OCCLUSION_MAP
+            occlusion = mix(1.0, texture(occlusionMap, uvOf(occlusionUv, occlusionST)).g, occlusionStrength);
+        #endif
 
             vec3 color = vec3(0.0);
             for (int i = 0; i < lightCount; i++)
@@ -246,41 +254,49 @@ internal static class RaylibShaders
                 }
                 float nl = clamp(dot(n, l), 0.0, 1.0);
                 if (nl <= 0.0 || att <= 0.0) continue;
-                if (i == 0 && shadowsOn == 1 && receiveShadows == 1) att *= shadowAt(geometric, l);
+            #ifdef SHADOWS
+                if (i == 0) att *= shadowAt(geometric, l);
+            #endif
                 vec3 radiance = lightColor[i] * att * nl;
                 color += diffuseColor * radiance;
-                if (specularHighlights == 1)
-                {
-                    vec3 h = normalize(l + v);
-                    float nh = clamp(dot(n, h), 0.0, 1.0);
-                    float vh = clamp(dot(v, h), 0.0, 1.0);
-                    vec3 specularTerm = distributionGgx(nh, a) * visibilitySmith(nv, nl, a) * fresnel(f0, vh) * PI;
-                    if (clearCoat > 0.0)
-                    {
-                        float ca = max(1.0 - clearCoatSmoothness, 0.045);
-                        ca *= ca;
-                        float fc = fresnel(vec3(0.04), vh).x * clearCoat;
-                        specularTerm = specularTerm * (1.0 - fc) + vec3(distributionGgx(nh, ca) * visibilitySmith(nv, nl, ca) * fc * PI);
-                    }
-                    color += specularTerm * radiance;
-                }
+            #ifdef HIGHLIGHTS
+                vec3 h = normalize(l + v);
+                float nh = clamp(dot(n, h), 0.0, 1.0);
+                float vh = clamp(dot(v, h), 0.0, 1.0);
+                vec3 highlight = distributionGgx(nh, a) * visibilitySmith(nv, nl, a) * fresnel(f0, vh) * PI;
+            #ifdef CLEARCOAT
+                float ca = max(1.0 - clearCoatSmoothness, 0.045);
+                ca *= ca;
+                float fc = fresnel(vec3(0.04), vh).x * clearCoat;
+                highlight = highlight * (1.0 - fc) + vec3(distributionGgx(nh, ca) * visibilitySmith(nv, nl, ca) * fc * PI);
+            #endif
+                color += highlight * radiance;
+            #endif
             }
 
             vec3 irradiance = envLevel(latLong(n), ENV_SPECULAR) * ambientIntensity;
             color += diffuseColor * irradiance * occlusion;
+        #ifdef REFLECTIONS
             vec3 r = reflect(-v, n);
-            vec3 reflected = environmentReflections == 1 ? envSpecular(r, perceptual) : irradiance;
+            vec3 reflected = envSpecular(r, perceptual);
+        #else
+            vec3 reflected = irradiance;
+        #endif
             color += reflected * envBrdf(f0, perceptual, nv) * occlusion;
-            if (clearCoat > 0.0 && environmentReflections == 1)
-                color += envSpecular(r, 1.0 - clearCoatSmoothness) * envBrdf(vec3(0.04), 1.0 - clearCoatSmoothness, nv).x * clearCoat * occlusion;
+        #if defined(CLEARCOAT) && defined(REFLECTIONS)
+            color += envSpecular(r, 1.0 - clearCoatSmoothness) * envBrdf(vec3(0.04), 1.0 - clearCoatSmoothness, nv).x * clearCoat * occlusion;
+        #endif
 
             vec3 emitted = emissionLinear;
-            if (hasEmissionMap == 1) emitted *= toLinear(texture(emissionMap, uvOf(emissionUv, emissionST)).rgb);
+        #ifdef EMISSION_MAP
+            emitted *= toLinear(texture(emissionMap, uvOf(emissionUv, emissionST)).rgb);
+        #endif
             color += emitted;
 
             if (premultiply == 1) color *= alpha;
             if (multiply == 1) color = mix(vec3(1.0), color, alpha);
             finalColor = vec4(toGamma(color), alpha);
+        #endif
         }
         """;
 
@@ -325,6 +341,19 @@ internal static class RaylibShaders
         void main()
         {
             if (alphaClip == 1 && texture(texture0, fragUv).a * colDiffuse.a < cutoff) discard;
+        """ + ShadowDepthOut;
+
+    /// <summary>Opaque casters: no clip test (software GL would read the texture for every pixel anyway).</summary>
+    public const string ShadowOpaqueFragment = """
+        #version 330
+        in vec2 fragUv;
+        out vec4 finalColor;
+        void main()
+        {
+        """ + ShadowDepthOut;
+
+    // The depth packed into the colour target, ending both caster programs.
+    private const string ShadowDepthOut = """
             float d = min(gl_FragCoord.z, 0.99999);
             vec3 enc = fract(d * vec3(1.0, 255.0, 65025.0));
             enc -= enc.yzz * vec3(1.0 / 255.0, 1.0 / 255.0, 0.0);

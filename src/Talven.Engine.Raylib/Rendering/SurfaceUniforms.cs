@@ -5,25 +5,26 @@ using UniformType = Raylib_cs.ShaderUniformDataType;
 
 namespace Talven.Engine.RaylibBackend;
 
-/// <summary>The surface program's per-material uniforms: their locations, and setting them from a resolved surface.</summary>
+/// <summary>
+/// The surface program's per-material uniforms: their locations, and setting them from a resolved surface.
+/// The switches (lit, maps, alpha clip, highlights, reflections, shadows) are the variant's, not uniforms.
+/// </summary>
 internal sealed class SurfaceUniforms
 {
-    private readonly int _baseST, _baseUv, _baseLinear, _lit, _clip, _cutoff, _premultiply, _multiply, _emission, _emissionLinear, _baseColorLinear;
-    private readonly int _smoothness, _metallic, _specularWorkflow, _specColor, _gltfMetallic, _smoothnessFromAlbedo;
-    private readonly int _highlights, _reflections, _receiveShadows, _clearCoat, _clearCoatSmoothness, _normalScale, _occlusionStrength;
+    private readonly int _baseST, _baseUv, _baseLinear, _cutoff, _premultiply, _multiply, _emission, _emissionLinear, _baseColorLinear;
+    private readonly int _smoothness, _metallic, _specColor, _gltfMetallic, _smoothnessFromAlbedo;
+    private readonly int _clearCoat, _clearCoatSmoothness, _normalScale, _occlusionStrength;
     private readonly Map _metallicMap, _normalMap, _occlusionMap, _emissionMap;
 
-    private readonly record struct Map(int ST, int Uv, int Has);
+    private readonly record struct Map(int ST, int Uv);
 
     public SurfaceUniforms(RShader shader)
     {
         int L(string name) => RL.GetShaderLocation(shader, name);
-        Map M(string prefix) => new(L(prefix + "ST"), L(prefix + "Uv"), L("has" + char.ToUpperInvariant(prefix[0]) + prefix[1..] + "Map"));
+        Map M(string prefix) => new(L(prefix + "ST"), L(prefix + "Uv"));
         _baseST = L("baseST");
         _baseUv = L("baseUv");
         _baseLinear = L("baseLinear");
-        _lit = L("lit");
-        _clip = L("alphaClip");
         _cutoff = L("cutoff");
         _premultiply = L("premultiply");
         _multiply = L("multiply");
@@ -32,13 +33,9 @@ internal sealed class SurfaceUniforms
         _baseColorLinear = L("baseColorLinear");
         _smoothness = L("smoothness");
         _metallic = L("metallic");
-        _specularWorkflow = L("specularWorkflow");
         _specColor = L("specColor");
         _gltfMetallic = L("gltfMetallicMap");
         _smoothnessFromAlbedo = L("smoothnessFromAlbedo");
-        _highlights = L("specularHighlights");
-        _reflections = L("environmentReflections");
-        _receiveShadows = L("receiveShadows");
         _clearCoat = L("clearCoat");
         _clearCoatSmoothness = L("clearCoatSmoothness");
         _normalScale = L("normalScale");
@@ -54,8 +51,6 @@ internal sealed class SurfaceUniforms
         Vec4(shader, _baseST, s.MainTextureST);
         Int(shader, _baseUv, s.MainUvSet);
         Int(shader, _baseLinear, baseLinear ? 1 : 0);
-        Int(shader, _lit, s.Lit ? 1 : 0);
-        Int(shader, _clip, s.Surface == SurfaceType.Cutout ? 1 : 0);
         Float(shader, _cutoff, s.Cutoff);
         Int(shader, _premultiply, s.Has(SurfaceFeatures.Premultiply) ? 1 : 0);
         Int(shader, _multiply, s.Has(SurfaceFeatures.Multiply) ? 1 : 0);
@@ -63,16 +58,12 @@ internal sealed class SurfaceUniforms
         if (!s.Lit) return;
         Float(shader, _smoothness, s.Smoothness);
         Float(shader, _metallic, s.Metallic);
-        Int(shader, _specularWorkflow, s.Has(SurfaceFeatures.SpecularWorkflow) ? 1 : 0);
         // Colours are decoded here once rather than per pixel.
         Vec3(shader, _specColor, s.SpecularColor.Linear);
         Vec3(shader, _emissionLinear, s.Emission.Linear);
         Vec3(shader, _baseColorLinear, s.BaseColor.Linear);
         Int(shader, _gltfMetallic, s.Has(SurfaceFeatures.MetallicRoughnessMap) ? 1 : 0);
         Int(shader, _smoothnessFromAlbedo, s.Has(SurfaceFeatures.SmoothnessFromAlbedoAlpha) ? 1 : 0);
-        Int(shader, _highlights, s.Has(SurfaceFeatures.SpecularHighlights) ? 1 : 0);
-        Int(shader, _reflections, s.Has(SurfaceFeatures.EnvironmentReflections) ? 1 : 0);
-        Int(shader, _receiveShadows, s.Has(SurfaceFeatures.ReceiveShadows) ? 1 : 0);
         Float(shader, _clearCoat, s.ClearCoat);
         Float(shader, _clearCoatSmoothness, s.ClearCoatSmoothness);
         Float(shader, _normalScale, s.NormalScale);
@@ -85,7 +76,6 @@ internal sealed class SurfaceUniforms
 
     private static void SetMap(RShader shader, Map m, in TextureSlot slot)
     {
-        Int(shader, m.Has, slot.IsSet ? 1 : 0);
         if (!slot.IsSet) return;
         Vec4(shader, m.ST, slot.ST);
         Int(shader, m.Uv, slot.UvSet);

@@ -1,0 +1,19 @@
+namespace Talven.Engine.RaylibBackend;
+
+/// <summary>The optional parts of the surface program one compiled variant holds (each a define of the fragment source).</summary>
+[Flags]
+internal enum SurfaceVariant
+{
+    Unlit = 0,
+    Lit = 1 << 0,
+    SpecularSetup = 1 << 1,
+    MetallicMap = 1 << 2,
+    NormalMap = 1 << 3,
+    OcclusionMap = 1 << 4,
+    EmissionMap = 1 << 5,
+    ClearCoat = 1 << 6,
+    Highlights = 1 << 7,
+    Reflections = 1 << 8,
+    Shadows = 1 << 9,
+    AlphaClip = 1 << 10,
+}

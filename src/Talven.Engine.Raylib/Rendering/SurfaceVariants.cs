@@ -1,0 +1,51 @@
+using System.Text;
+
+namespace Talven.Engine.RaylibBackend;
+
+/// <summary>Which variant of the surface program draws a surface, and that variant's fragment source.</summary>
+internal static class SurfaceVariants
+{
+    private static readonly (SurfaceVariant Flag, string Define)[] Defines =
+    {
+        (SurfaceVariant.Lit, "LIT"),
+        (SurfaceVariant.SpecularSetup, "SPECULAR_SETUP"),
+        (SurfaceVariant.MetallicMap, "METALLIC_MAP"),
+        (SurfaceVariant.NormalMap, "NORMAL_MAP"),
+        (SurfaceVariant.OcclusionMap, "OCCLUSION_MAP"),
+        (SurfaceVariant.EmissionMap, "EMISSION_MAP"),
+        (SurfaceVariant.ClearCoat, "CLEARCOAT"),
+        (SurfaceVariant.Highlights, "HIGHLIGHTS"),
+        (SurfaceVariant.Reflections, "REFLECTIONS"),
+        (SurfaceVariant.Shadows, "SHADOWS"),
+        (SurfaceVariant.AlphaClip, "ALPHA_CLIP"),
+    };
+
+    /// <summary>The parts a surface uses; <paramref name="passShadows"/> says whether the pass has a shadow map.</summary>
+    public static SurfaceVariant Of(in SurfaceParams s, bool passShadows)
+    {
+        // Only cut-out surfaces discard: a program that may discard cannot write depth before it shades.
+        var clip = s.Surface == SurfaceType.Cutout ? SurfaceVariant.AlphaClip : SurfaceVariant.Unlit;
+        // Unlit surfaces use none of the lit parts.
+        if (!s.Lit) return clip;
+        var v = SurfaceVariant.Lit | clip;
+        if (s.Has(SurfaceFeatures.SpecularWorkflow)) v |= SurfaceVariant.SpecularSetup;
+        if (s.MetallicMap.IsSet) v |= SurfaceVariant.MetallicMap;
+        if (s.NormalMap.IsSet) v |= SurfaceVariant.NormalMap;
+        if (s.OcclusionMap.IsSet) v |= SurfaceVariant.OcclusionMap;
+        if (s.EmissionMap.IsSet) v |= SurfaceVariant.EmissionMap;
+        if (s.ClearCoat > 0f) v |= SurfaceVariant.ClearCoat;
+        if (s.Has(SurfaceFeatures.SpecularHighlights)) v |= SurfaceVariant.Highlights;
+        if (s.Has(SurfaceFeatures.EnvironmentReflections)) v |= SurfaceVariant.Reflections;
+        if (passShadows && s.Has(SurfaceFeatures.ReceiveShadows)) v |= SurfaceVariant.Shadows;
+        return v;
+    }
+
+    /// <summary>The fragment source of a variant: the version line, its defines, then the shared body.</summary>
+    public static string FragmentSource(SurfaceVariant variant)
+    {
+        var sb = new StringBuilder(RaylibShaders.FragmentVersion);
+        foreach (var (flag, define) in Defines)
+            if ((variant & flag) != 0) sb.Append("#define ").Append(define).Append('\n');
+        return sb.Append(RaylibShaders.Fragment).ToString();
+    }
+}
