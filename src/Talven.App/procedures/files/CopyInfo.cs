@@ -167,13 +167,32 @@ public partial class CopyInfo : IDisposable
     /// <summary>The record of a text, its objects read as its element class; null when the text is no record.</summary>
     public static CopyInfo? UnpackInfo(string info)
     {
-        var ci = Procedure.DeserializeProcedurePart<CopyInfo>(info);
+        var onePass = new CopyInfoReadConverter();
+        var ci = TryReadInOnePass(info, onePass);
+        if (ci is not null && onePass.ObjectsTyped) return ci;
+        // Anything unusual (an element that fails, the class after the objects) takes the reader's general path,
+        // which reads the objects as plain values first and reports each element that fails on its own.
+        ci ??= Procedure.DeserializeProcedurePart<CopyInfo>(info);
         if (ci is null || ci.ObjectType is null || ci.ObjectType == typeof(string)) return ci;
-        // One reader with the procedure reader's settings for all objects, straight from the parsed values.
         var reader = JsonSerializer.Create(Procedure.GetProcedureDeserializeSettings());
         for (int i = 0; i < ci.Objects.Count; i++)
             ci.Objects[i] = ci.Objects[i] is JToken token ? ReadObject(token, ci.ObjectType, reader) : null;
         return ci;
+    }
+
+    // The procedure reader's settings, the objects read as their class during the one read of the text; null on any failure.
+    private static CopyInfo? TryReadInOnePass(string info, CopyInfoReadConverter onePass)
+    {
+        var settings = Procedure.GetProcedureDeserializeSettings();
+        settings.Converters.Add(onePass);
+        try
+        {
+            return JsonConvert.DeserializeObject<CopyInfo>(info, settings);
+        }
+        catch (Exception e) when (e is JsonException or ArgumentException or FormatException or InvalidCastException or OverflowException)
+        {
+            return null;
+        }
     }
 
     private static object? ReadObject(JToken token, Type type, JsonSerializer reader)
