@@ -226,6 +226,39 @@ public class CopyInfoTests : IDisposable
         Assert.Same(list[1], _fx.Player.IDSet.GetTargetWithPrefixedId(sound.UID!, out _));
     }
 
+    [Theory]
+    [InlineData(3)]
+    [InlineData(40)]
+    public async Task Clips_of_many_keys_or_few_leave_and_come_back_with_their_steps(int count)
+    {
+        await _fx.Load("en_us", "de_de");
+        var steps = Enumerable.Range(0, count).Select(i => _fx.NewStep("s" + i)).ToList();
+        string ClipOf(Step step, string locale) => Path.Combine(_fx.Data, locale, "Voice", Key(step.UID) + ".ogg");
+        for (int i = 0; i < count; i += 2)
+            _fx.Language("en_us").UpdateAllInfoForKey(Key(steps[i].UID), "s" + i + " en_us", null, _fx.File("clip" + i + ".ogg", "ogg " + i));
+        string text = CopyInfo.PrepareForCopyOrCut(steps, typeof(Step), Enumerable.Range(0, count), _fx.Viewer);
+
+        CopyInfo.UnpackInfo(text)!.DoDelete(steps, _fx.Player, _fx.Viewer.State);
+        Assert.Empty(steps);
+        Assert.Empty(Directory.GetFiles(Path.Combine(_fx.Data, "en_us", "Voice"), "*.ogg"));
+
+        var record = CopyInfo.UnpackInfo(text)!;
+        // The same key twice: the later entry, without a clip, removes the clip the first one put back.
+        var first = record.LanguageInfos[0];
+        record.LanguageInfos.Add(new LanguageCopyInfo { LanguageKey = first.LanguageKey, LanguageCodes = { "en_us" }, LanguageValues = { "again" }, LanguageCaches = { null }, AudioFiles = { null } });
+        Assert.True(record.DoInsert(steps, _fx.Player, _fx.Viewer.State));
+
+        var originals = record.Objects.Cast<Step>().ToList();
+        Assert.False(System.IO.File.Exists(ClipOf(originals[0], "en_us")));
+        Assert.Equal("again", _fx.Language("en_us").GetXMLTextForKey(Key(originals[0].UID)));
+        for (int i = 1; i < count; i++)
+        {
+            Assert.Equal(i % 2 == 0 ? "ogg " + i : null, System.IO.File.Exists(ClipOf(originals[i], "en_us")) ? System.IO.File.ReadAllText(ClipOf(originals[i], "en_us")) : null);
+            Assert.False(System.IO.File.Exists(ClipOf(originals[i], "de_de")));
+            Assert.Equal("s" + i + " de_de", _fx.Language("de_de").GetXMLTextForKey(Key(originals[i].UID)));
+        }
+    }
+
     [Fact]
     public async Task A_new_object_gets_empty_texts_in_every_language()
     {
