@@ -95,6 +95,46 @@ public class AnalyticsUtilTests
         Assert.Equal(9, ((IDictionary<string, object?>)second[0]!)["Width"]);
     }
 
+    // Report parts are not looked up among the records met before: one met twice reads the same both times.
+    [Fact]
+    public void A_report_entry_met_twice_gives_two_equal_maps()
+    {
+        var entry = new Talven.ContentProcessingModule.Analyzer.ReportEntry { Description = "Tris", FormattedValue = "5" };
+        entry.AddIssue(Talven.ContentProcessingModule.Analyzer.IssueSeverity.Warning, "Too many", null);
+        var report = new Talven.ContentProcessingModule.Analyzer.ImageContentReport { Entries = { entry, entry } };
+        var entries = (List<object?>)AnalyticsUtil.GetAnalyticsObject(report)!["Entries"]!;
+        var first = (IDictionary<string, object?>)entries[0]!;
+        var second = (IDictionary<string, object?>)entries[1]!;
+        Assert.Equal(Newtonsoft.Json.JsonConvert.SerializeObject(first), Newtonsoft.Json.JsonConvert.SerializeObject(second));
+        Assert.Equal(new[] { "Description", "FormattedValue", "Issues", "AggregatedSeverity" }, first.Keys);
+        Assert.Equal("Warning", first["AggregatedSeverity"]);
+    }
+
+    // Enough records to make the walk's table of met records grow several times, walked twice in a row.
+    [Theory]
+    [InlineData(1)]
+    [InlineData(33)]
+    [InlineData(5000)]
+    public void Every_repeated_record_gives_its_one_map_however_many_there_are(int distinct)
+    {
+        var model = new ModelMetadata();
+        for (int i = 0; i < distinct; i++) model.Textures.Add(new ImageMetadata { Width = i });
+        model.Textures.AddRange(model.Textures.ToList());
+        List<object?>? previous = null;
+        for (int walk = 0; walk < 2; walk++)
+        {
+            var maps = (List<object?>)AnalyticsUtil.GetAnalyticsObject(model)!["Textures"]!;
+            Assert.Equal(distinct, maps.Take(distinct).Distinct(ReferenceEqualityComparer.Instance).Count());
+            for (int i = 0; i < distinct; i++)
+            {
+                Assert.Same(maps[i], maps[i + distinct]);
+                Assert.Equal(i, ((IDictionary<string, object?>)maps[i]!)["Width"]);
+                if (previous is not null) Assert.NotSame(previous[i], maps[i]);
+            }
+            previous = maps;
+        }
+    }
+
     [Fact]
     public void Nested_maps_are_written_as_json_objects_in_property_order()
     {
@@ -170,6 +210,31 @@ public class AnalyticsUtilTests
         Assert.Equal(new KeyValuePair<string, object?>("Width", 5), copy[1]);
         map.Clear();
         Assert.Empty(map);
+    }
+
+    // The maps of one walk keep their values side by side: changing one must leave its neighbours as they were.
+    [Fact]
+    public void Changing_one_walked_map_leaves_the_others_of_its_walk_alone()
+    {
+        var model = new ModelMetadata { ContentType = TypesContentType.Model, TriangleCount = 7 };
+        for (int i = 0; i < 40; i++) model.Textures.Add(new ImageMetadata { ContentType = TypesContentType.Image, Width = i + 1, Height = 2 });
+        var top = AnalyticsUtil.GetAnalyticsObject(model)!;
+        var textures = ((List<object?>)top["Textures"]!).Cast<IDictionary<string, object?>>().ToList();
+        var before = textures.Select(t => t.ToList()).ToList();
+
+        var first = textures[0];
+        first["Width"] = null;
+        first.Add("Format", "rgba");
+        first.Remove("Height");
+        textures[1]["Height"] = 30;
+        textures[2].Clear();
+        textures[2]["Width"] = 99;
+
+        Assert.Equal(new object?[] { 0, null, 4, "Image", 0L, 0L, "rgba" }, first.Values);
+        Assert.Equal(new object?[] { 0, 2, 30, 4, "Image", 0L, 0L }, textures[1].Values);
+        Assert.Equal(new KeyValuePair<string, object?>("Width", 99), Assert.Single(textures[2]));
+        for (int i = 3; i < textures.Count; i++) Assert.Equal(before[i], textures[i].ToList());
+        Assert.Equal(7, top["TriangleCount"]);
     }
 
     [Fact]

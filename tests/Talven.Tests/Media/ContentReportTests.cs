@@ -104,6 +104,46 @@ public class ContentReportTests
         Assert.Equal(expected, Talven.Content.Storage.FileUtilities.GetFormattedFileSize(bytes));
     }
 
+    // Size and resolution texts repeat and are kept: they must still follow the culture of each call, also a
+    // writable one whose separators change between two calls with the same size.
+    [Fact]
+    public void Kept_size_texts_follow_the_current_culture()
+    {
+        const long bytes = 1536L * 1048576;
+        string Size() => FormatUtil.GetFormattedSizeBytes(bytes);
+        using (new CultureScope("en-US")) Assert.Equal("1.5 GB", Size());
+        using (new CultureScope("de-DE")) Assert.Equal("1,5 GB", Size());
+        using (new CultureScope("en-US")) Assert.Equal("1.5 GB", Size());
+        var previous = System.Globalization.CultureInfo.CurrentCulture;
+        var writable = new System.Globalization.CultureInfo("en-US");
+        System.Globalization.CultureInfo.CurrentCulture = writable;
+        try
+        {
+            Assert.Equal("1.5 GB", Size());
+            writable.NumberFormat.NumberDecimalSeparator = "'";
+            Assert.Equal("1'5 GB", Size());
+        }
+        finally
+        {
+            System.Globalization.CultureInfo.CurrentCulture = previous;
+        }
+    }
+
+    [Theory]
+    [InlineData("en-US")]
+    [InlineData("de-DE")]
+    public void Resolutions_read_without_grouping_in_every_culture(string culture)
+    {
+        using var _ = new CultureScope(culture);
+        var first = new ImageContentReport();
+        var second = new ImageContentReport();
+        ReportEntries.Resolution(first, 4096, 2048, null, "m");
+        ReportEntries.Resolution(second, 2048, 4096, null, "m");
+        ReportEntries.Resolution(second, 4096, 2048, null, "m");
+        Assert.Equal(new[] { "4096x2048px" }, first.Entries.Select(e => e.FormattedValue));
+        Assert.Equal(new[] { "2048x4096px", "4096x2048px" }, second.Entries.Select(e => e.FormattedValue));
+    }
+
     [Fact]
     public void Severity_aggregates_and_errors_do_not_count_as_warnings()
     {

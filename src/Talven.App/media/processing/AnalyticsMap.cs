@@ -10,14 +10,18 @@ namespace Talven.ContentProcessingModule.Util;
 /// </summary>
 public sealed class AnalyticsMap : IDictionary<string, object?>, IReadOnlyDictionary<string, object?>
 {
+    private const int Owned = -1;
+
     private string[] _keys;
     private object?[] _values;
     private int _count;
 
-    // True while the names are the walk's own list for the record's type, one slot per property, where a
-    // null slot is one the record left out (the walk stores no nulls); the map copies them before it changes
-    // a name or stores a null.
-    private bool _sharedKeys;
+    // While the names are the walk's own list for the record's type, one slot per property, the values are a
+    // window of a block the walk shares among its maps (a report makes tens of thousands, and an array each
+    // doubled the objects a collection has to copy), starting here; a null slot is one the record left out
+    // (the walk stores no nulls). The map copies both out before it changes a name or stores a null; then
+    // this is Owned.
+    private int _start = Owned;
 
     public AnalyticsMap(int capacity)
     {
@@ -25,19 +29,27 @@ public sealed class AnalyticsMap : IDictionary<string, object?>, IReadOnlyDictio
         _values = capacity == 0 ? Array.Empty<object?>() : new object?[capacity];
     }
 
-    /// <summary>A map over one slot per name; every slot starts left out and is filled with <see cref="SetSlot"/>.</summary>
-    internal AnalyticsMap(string[] sharedKeys)
+    /// <summary>
+    /// A map over one slot per name, its values at <paramref name="start"/> in <paramref name="block"/>; every
+    /// slot starts left out and is filled with <see cref="SetSlot"/>.
+    /// </summary>
+    internal AnalyticsMap(string[] sharedKeys, object?[] block, int start)
     {
         _keys = sharedKeys;
-        _values = sharedKeys.Length == 0 ? Array.Empty<object?>() : new object?[sharedKeys.Length];
-        _sharedKeys = true;
+        _values = block;
+        _start = start;
     }
 
     public int Count => _count;
 
     public bool IsReadOnly => false;
 
-    private int Length => _sharedKeys ? _keys.Length : _count;
+    private bool SharedKeys => _start != Owned;
+
+    private int Length => SharedKeys ? _keys.Length : _count;
+
+    // Where slot 0 is in the value array.
+    private int Base => SharedKeys ? _start : 0;
 
     public object? this[string key]
     {
@@ -46,7 +58,7 @@ public sealed class AnalyticsMap : IDictionary<string, object?>, IReadOnlyDictio
         {
             if (value is null) OwnKeys();
             int at = IndexOf(key);
-            if (at >= 0) _values[at] = value;
+            if (at >= 0) _values[Base + at] = value;
             else Append(key, value);
         }
     }
@@ -70,7 +82,7 @@ public sealed class AnalyticsMap : IDictionary<string, object?>, IReadOnlyDictio
             var values = new object?[_count];
             int n = 0;
             for (int i = 0; i < Length; i++)
-                if (Present(i)) values[n++] = _values[i];
+                if (Present(i)) values[n++] = _values[Base + i];
             return values;
         }
     }
@@ -88,7 +100,7 @@ public sealed class AnalyticsMap : IDictionary<string, object?>, IReadOnlyDictio
     /// <summary>Fills the slot of a shared name with a value (not null); the walk fills each slot at most once.</summary>
     internal void SetSlot(int slot, object value)
     {
-        _values[slot] = value;
+        _values[_start + slot] = value;
         _count++;
     }
 
@@ -97,7 +109,7 @@ public sealed class AnalyticsMap : IDictionary<string, object?>, IReadOnlyDictio
     public bool TryGetValue(string key, [MaybeNullWhen(false)] out object? value)
     {
         int at = IndexOf(key);
-        value = at >= 0 ? _values[at] : null;
+        value = at >= 0 ? _values[Base + at] : null;
         return at >= 0;
     }
 
@@ -120,7 +132,7 @@ public sealed class AnalyticsMap : IDictionary<string, object?>, IReadOnlyDictio
         _keys = Array.Empty<string>();
         _values = Array.Empty<object?>();
         _count = 0;
-        _sharedKeys = false;
+        _start = Owned;
     }
 
     public void Add(KeyValuePair<string, object?> item) => Add(item.Key, item.Value);
@@ -138,12 +150,12 @@ public sealed class AnalyticsMap : IDictionary<string, object?>, IReadOnlyDictio
     public IEnumerator<KeyValuePair<string, object?>> GetEnumerator()
     {
         for (int i = 0; i < Length; i++)
-            if (Present(i)) yield return new(_keys[i], _values[i]);
+            if (Present(i)) yield return new(_keys[i], _values[Base + i]);
     }
 
     IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();
 
-    private bool Present(int slot) => !_sharedKeys || _values[slot] is not null;
+    private bool Present(int slot) => !SharedKeys || _values[_start + slot] is not null;
 
     private int IndexOf(string key)
     {
@@ -166,10 +178,10 @@ public sealed class AnalyticsMap : IDictionary<string, object?>, IReadOnlyDictio
         _values[_count++] = value;
     }
 
-    // Before a name changes, the left-out slots go and the names become the map's own.
+    // Before a name changes, the left-out slots go and the names and values become the map's own.
     private void OwnKeys()
     {
-        if (!_sharedKeys) return;
+        if (!SharedKeys) return;
         var keys = new string[_count];
         var values = new object?[_count];
         int n = 0;
@@ -177,10 +189,10 @@ public sealed class AnalyticsMap : IDictionary<string, object?>, IReadOnlyDictio
         {
             if (!Present(i)) continue;
             keys[n] = _keys[i];
-            values[n++] = _values[i];
+            values[n++] = _values[_start + i];
         }
         _keys = keys;
         _values = values;
-        _sharedKeys = false;
+        _start = Owned;
     }
 }

@@ -2,7 +2,6 @@ using System.Collections;
 using System.Collections.Concurrent;
 using System.Linq.Expressions;
 using System.Reflection;
-using System.Runtime.InteropServices;
 
 namespace Talven.ContentProcessingModule.Util;
 
@@ -32,7 +31,8 @@ public static class AnalyticsUtil
 
     /// <param name="Names">One per property, in order: the shared names of every map of this type.</param>
     /// <param name="Count">The size of a set (sets are not read by index).</param>
-    private sealed record Plan(Shape Shape, Property[] Properties, string[] Names, Func<object, int>? Count = null)
+    /// <param name="Unshared">True for records never looked up among those met earlier (see <see cref="AnalyticsUnsharedAttribute"/>).</param>
+    private sealed record Plan(Shape Shape, Property[] Properties, string[] Names, Func<object, int>? Count = null, bool Unshared = false)
     {
         public readonly PlanCache Items = new();
     }
@@ -65,10 +65,11 @@ public static class AnalyticsUtil
     // worked out once, and the readers are compiled rather than reflected per value.
     private static readonly ConcurrentDictionary<Type, Plan> Plans = new();
 
-    // The records met in one walk. A large report meets tens of thousands, and a table that size would be
-    // allocated on the large object heap at every walk (each costing a full collection): it is kept per thread
-    // and emptied after each walk, so it holds on to nothing.
-    [ThreadStatic] private static Dictionary<object, object?>? _walkTable;
+    // What one walk keeps: the records it has met and the block its maps take their values from. A large
+    // report meets tens of thousands of records, and a table that size would be allocated on the large object
+    // heap at every walk (each costing a full collection): it is kept per thread and emptied after each walk,
+    // so it holds on to nothing.
+    [ThreadStatic] private static Walk? _idleWalk;
 
     /// <summary>
     /// The text-keyed map of a record; null for null, lists, sets, dictionaries, numbers, texts and enumerations.
@@ -76,75 +77,120 @@ public static class AnalyticsUtil
     /// </summary>
     public static Dictionary<string, object?>? GetAnalyticsObject(object? value)
     {
-        var table = _walkTable ?? new Dictionary<object, object?>(ReferenceEqualityComparer.Instance);
-        _walkTable = null;
+        var walk = _idleWalk ?? new Walk();
+        _idleWalk = null;
         try
         {
             // The top level is a plain dictionary for the event's entries; below it, records are array maps.
-            return Convert(value, TopLevel, table) is AnalyticsMap map ? new Dictionary<string, object?>(map, StringComparer.Ordinal) : null;
+            return walk.Convert(value, TopLevel) is AnalyticsMap map ? new Dictionary<string, object?>(map, StringComparer.Ordinal) : null;
         }
         finally
         {
-            table.Clear();
-            _walkTable = table;
+            walk.Reset();
+            _idleWalk = walk;
         }
     }
 
-    // A record reached twice in one walk (a report and its content share their metadata records) is
-    // converted once and its map shared: the maps are only read, and the analytics text is the same.
-    private static object? Convert(object? value, PlanCache cache, Dictionary<object, object?> converted)
+    private sealed class Walk
     {
-        switch (value)
+        // A first block fits a metadata record; a report's walk doubles it up to the largest size below the
+        // large object heap.
+        private const int FirstBlock = 64;
+        private const int LargestBlock = 8192;
+
+        private readonly MetRecords _converted = new();
+        private object?[] _block = Array.Empty<object?>();
+        private int _used;
+
+        public void Reset()
         {
-            case null:
-                return null;
-            case string or int or long or float or double or bool:
-                return value;
+            _converted.Clear();
+            // The maps made keep their blocks; the next walk starts a new one.
+            _block = Array.Empty<object?>();
+            _used = 0;
         }
-        var plan = cache.For(value.GetType());
-        switch (plan.Shape)
+
+        // A record reached twice in one walk (a report and its content share their metadata records) is
+        // converted once and its map shared: the maps are only read, and the analytics text is the same.
+        public object? Convert(object? value, PlanCache cache)
         {
-            case Shape.Leaf:
-                return value;
-            case Shape.Enum:
-                return value.ToString();
-            case Shape.List:
+            switch (value)
             {
-                // Lists are read by index: going through IEnumerable would allocate an enumerator per list.
-                if (value is IList items)
+                case null:
+                    return null;
+                case string or int or long or float or double or bool:
+                    return value;
+            }
+            var plan = cache.For(value.GetType());
+            switch (plan.Shape)
+            {
+                case Shape.Leaf:
+                    return value;
+                case Shape.Enum:
+                    return value.ToString();
+                case Shape.List:
                 {
-                    var list = new List<object?>(items.Count);
-                    for (int i = 0; i < items.Count; i++) list.Add(Convert(items[i], plan.Items, converted));
-                    return list;
+                    // Lists are read by index: going through IEnumerable would allocate an enumerator per list.
+                    if (value is IList items)
+                    {
+                        var list = new List<object?>(items.Count);
+                        for (int i = 0; i < items.Count; i++) list.Add(Convert(items[i], plan.Items));
+                        return list;
+                    }
+                    var set = new List<object?>(plan.Count!(value));
+                    foreach (var item in (IEnumerable)value) set.Add(Convert(item, plan.Items));
+                    return set;
                 }
-                var set = new List<object?>(plan.Count!(value));
-                foreach (var item in (IEnumerable)value) set.Add(Convert(item, plan.Items, converted));
-                return set;
-            }
-            case Shape.Dictionary:
-            {
-                var map = new Dictionary<object, object?>();
-                foreach (DictionaryEntry entry in (IDictionary)value) map[entry.Key] = Convert(entry.Value, plan.Items, converted);
-                return map;
-            }
-            default:
-            {
-                // One look-up finds or makes the record's place; it is filled before the walk goes deeper.
-                ref var known = ref CollectionsMarshal.GetValueRefOrAddDefault(converted, value, out bool met);
-                if (met) return known;
-                var record = new AnalyticsMap(plan.Names);
-                known = record;
-                var properties = plan.Properties;
-                for (int i = 0; i < properties.Length; i++)
+                case Shape.Dictionary:
                 {
-                    var property = properties[i];
-                    // The first property of a name wins (a hiding property comes before the hidden one).
-                    if (property.Shared && record.ContainsKey(property.Name)) continue;
-                    var read = property.Get(value);
-                    if (read is not null) record.SetSlot(i, property.Converted ? read : Convert(read, property.Values, converted)!);
+                    var map = new Dictionary<object, object?>();
+                    foreach (DictionaryEntry entry in (IDictionary)value) map[entry.Key] = Convert(entry.Value, plan.Items);
+                    return map;
                 }
-                return record;
+                default:
+                {
+                    var properties = plan.Properties;
+                    AnalyticsMap record;
+                    if (plan.Unshared)
+                    {
+                        int start = Take(properties.Length);
+                        record = new AnalyticsMap(plan.Names, _block, start);
+                    }
+                    else
+                    {
+                        // One look-up finds or makes the record's place; it is filled before the walk goes deeper
+                        // (which may move the table).
+                        ref var known = ref _converted.GetValueRefOrAdd(value, out bool met);
+                        if (met) return known;
+                        int start = Take(properties.Length);
+                        record = new AnalyticsMap(plan.Names, _block, start);
+                        known = record;
+                    }
+                    for (int i = 0; i < properties.Length; i++)
+                    {
+                        var property = properties[i];
+                        // The first property of a name wins (a hiding property comes before the hidden one).
+                        if (property.Shared && record.ContainsKey(property.Name)) continue;
+                        var read = property.Get(value);
+                        if (read is not null) record.SetSlot(i, property.Converted ? read : Convert(read, property.Values)!);
+                    }
+                    return record;
+                }
             }
+        }
+
+        // The start of a window of the given size in the current block, moving on to a new block when it is full.
+        private int Take(int slots)
+        {
+            if (_used + slots > _block.Length)
+            {
+                int size = Math.Min(Math.Max(FirstBlock, _block.Length * 2), LargestBlock);
+                _block = new object?[Math.Max(size, slots)];
+                _used = 0;
+            }
+            int start = _used;
+            _used += slots;
+            return start;
         }
     }
 
@@ -163,7 +209,8 @@ public static class AnalyticsUtil
             .Where(p => p.GetIndexParameters().Length == 0 && p.GetMethod is not null && !Attribute.IsDefined(p, typeof(AnalyticsIgnoreAttribute), inherit: true))
             .Select(p => MakeProperty(type, p, shared: !names.Add(p.Name)))
             .ToArray();
-        return new Plan(Shape.Record, properties, Array.ConvertAll(properties, p => p.Name));
+        return new Plan(Shape.Record, properties, Array.ConvertAll(properties, p => p.Name),
+            Unshared: type.IsDefined(typeof(AnalyticsUnsharedAttribute), inherit: true));
     }
 
     private static bool IsLeaf(Type type) => type.IsPrimitive || type == typeof(string) || type == typeof(decimal);

@@ -19,13 +19,18 @@ public static class FormatUtil
         // Reports format thousands of sizes on the main thread: integer tenths avoid decimal division.
         long divisor = 1L << (10 * unit);
         long tenths = unit == 0 ? bytes * 10 : (bytes * 10 + divisor / 2) / divisor;
+        return NumberTexts.Get(NumberTexts.Kind.Size, tenths, unit, CultureInfo.CurrentCulture.NumberFormat, static (tenths, unit, format) => FormatTenths(tenths, (int)unit, format));
+    }
+
+    private static string FormatTenths(long tenths, int unit, NumberFormatInfo format)
+    {
         ulong magnitude = (ulong)Math.Abs(tenths);
         var value = new decimal((int)(uint)magnitude, (int)(uint)(magnitude >> 32), 0, tenths < 0, 1);
         // Number and unit are put together on the stack: one text per size rather than two.
         string name = SizeUnits[unit];
         Span<char> text = stackalloc char[64];
-        if (!value.TryFormat(text, out int written, "N1", CultureInfo.CurrentCulture) || written + 1 + name.Length > text.Length)
-            return value.ToString("N1", CultureInfo.CurrentCulture) + " " + name;
+        if (!value.TryFormat(text, out int written, "N1", format) || written + 1 + name.Length > text.Length)
+            return value.ToString("N1", format) + " " + name;
         text[written++] = ' ';
         name.CopyTo(text[written..]);
         return new string(text[..(written + name.Length)]);

@@ -1,11 +1,13 @@
 using Newtonsoft.Json;
 using Talven.ContentProcessingModule.ContentMetadata;
 using Talven.ContentProcessingModule.Types;
+using Talven.ContentProcessingModule.Util;
 
 namespace Talven.ContentProcessingModule.Analyzer;
 
 /// <summary>A judgement of one content item against the validation limits: entries with their issues.</summary>
 [JsonConverter(typeof(ContentReportConverter))]
+[AnalyticsUnshared]
 public class ContentReport
 {
     public enum CompareFunc

@@ -14,6 +14,7 @@ public static class ImageAnalyzer
         var image = constants.ImageValidation?.DefaultLimits;
         var model = constants.ModelValidation?.DefaultLimits;
         var report = new ImageContentReport { ContentType = TypesContentType.Image, Metadata = metadata };
+        report.Entries.Capacity = 3;
         ReportEntries.Size(report, "Download size", metadata.DownloadSize, image?.FileSizeMb,
             ReportEntries.LargeDownload, isModelTexture ? "Reduce resolution of model." : "Reduce resolution of texture.");
         ReportEntries.Resolution(report, metadata.Width, metadata.Height, isModelTexture ? model?.LargestTextureSide : image?.LargestImageSide,

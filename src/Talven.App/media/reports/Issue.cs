@@ -1,8 +1,10 @@
 using System.Globalization;
+using Talven.ContentProcessingModule.Util;
 
 namespace Talven.ContentProcessingModule.Analyzer;
 
 /// <summary>One finding of a report entry, its texts already formatted for display.</summary>
+[AnalyticsUnshared]
 public class Issue
 {
     public string? Description { get; set; }

@@ -14,6 +14,10 @@ public static class ModelAnalyzer
         ArgumentNullException.ThrowIfNull(constants);
         var limits = constants.ModelValidation?.DefaultLimits;
         var report = new ModelContentReport { ContentType = TypesContentType.Model, Metadata = metadata };
+        // A procedure's report holds thousands of these lists: each is made at its final size.
+        report.Entries.Capacity = 7;
+        report.TextureReports.Capacity = metadata.Textures.Count;
+        report.AnimationReports.Capacity = metadata.Animations.Count;
         foreach (var texture in metadata.Textures) report.TextureReports.Add(ImageAnalyzer.CreateReport(texture, constants, true));
         foreach (var animation in metadata.Animations) report.AnimationReports.Add(AnimationAnalyzer.CreateReport(animation));
 

@@ -13,6 +13,11 @@ public static class ProcedureAnalyzer
         ArgumentNullException.ThrowIfNull(constants);
         var limits = constants.ProcedureValidation?.DefaultLimits;
         var report = new ProcedureContentReport { ContentType = TypesContentType.Procedure, Metadata = metadata };
+        report.Entries.Capacity = 4;
+        report.ModelReports.Capacity = metadata.Models.Count;
+        report.ImageReports.Capacity = metadata.Images.Count;
+        report.VideoReports.Capacity = metadata.Videos.Count;
+        report.AudioReports.Capacity = metadata.Audio.Count;
         foreach (var model in metadata.Models) report.ModelReports.Add(ModelAnalyzer.CreateReport(model, constants));
         foreach (var image in metadata.Images) report.ImageReports.Add(ImageAnalyzer.CreateReport(image, constants, false));
         foreach (var video in metadata.Videos) report.VideoReports.Add(VideoAnalyzer.CreateReport(video, constants));

@@ -22,7 +22,8 @@ internal static class ReportEntries
 
     public static ReportEntry Resolution(ContentReport report, int width, int height, WarningErrorValues<int?>? limit, string mitigation)
     {
-        var entry = report.AddEntry("Resolution", string.Create(CultureInfo.InvariantCulture, $"{width}x{height}px"));
+        var entry = report.AddEntry("Resolution", NumberTexts.Get(NumberTexts.Kind.Resolution, width, height, NumberFormatInfo.InvariantInfo,
+            static (width, height, format) => string.Create(format, $"{(int)width}x{(int)height}px")));
         entry.AddIssue(Math.Max(width, height), limit, CompareFunc.Greater, HighResolution, mitigation, ReportStringFormat.NonFormattedNumber);
         return entry;
     }

@@ -5,6 +5,7 @@ using Talven.ContentProcessingModule.Validation;
 namespace Talven.ContentProcessingModule.Analyzer;
 
 /// <summary>One measured quantity of a report: a label, the value as shown and its issues.</summary>
+[AnalyticsUnshared]
 public class ReportEntry
 {
     public const string NoValueText = "Could not get value. This will not contribute to report.";
@@ -58,9 +59,19 @@ public class ReportEntry
         if (error is { } e && Passes(value, e, compareFunc)) severity = IssueSeverity.Error;
         else if (warning is { } w && Passes(value, w, compareFunc)) severity = IssueSeverity.Warning;
         else return null;
-        // Both levels quote the warning limit: it is the value the author should aim for.
-        object? limit = warning.HasValue ? warning.Value : null;
-        return AddIssue(severity, FormatEntryText(description, value, limit, format), FormatEntryText(mitigation, value, limit, format));
+        // Both levels quote the warning limit: it is the value the author should aim for. Value and limit are
+        // formatted once for both texts.
+        string valueText = FormatString(value, format);
+        string limitText = warning.HasValue ? FormatString(warning.Value, format) : FormatString(null, format);
+        return AddIssue(severity, FillTemplate(description, valueText, limitText), FillTemplate(mitigation, valueText, limitText));
+    }
+
+    // A template without braces reads as it is (formatting it would only copy it).
+    private static string? FillTemplate(string? template, string valueText, string limitText)
+    {
+        if (template is null) return null;
+        if (template.AsSpan().IndexOfAny('{', '}') < 0) return template;
+        return string.Format(CultureInfo.CurrentCulture, template, valueText, limitText);
     }
 
     // Strict comparisons; the inclusive members are declared but raise nothing.
@@ -70,9 +81,6 @@ public class ReportEntry
         ContentReport.CompareFunc.Smaller => value.CompareTo(limit) < 0,
         _ => false,
     };
-
-    internal static string? FormatEntryText(string? text, object? value, object? limit, ContentReport.ReportStringFormat stringFormat) =>
-        text is null ? null : string.Format(CultureInfo.CurrentCulture, text, FormatString(value, stringFormat), FormatString(limit, stringFormat));
 
     internal static string FormatString(object? value, ContentReport.ReportStringFormat stringFormat)
     {
