@@ -34,11 +34,26 @@ public sealed class VectorReadConverter : JsonConverter
 
         var type = underlying ?? objectType;
         int size = type == typeof(Vector3) ? 3 : type == typeof(Vector2) ? 2 : 4;
+        var v = ReadComponents(reader, size, type);
+        return size switch
+        {
+            3 => new Vector3(v.X, v.Y, v.Z),
+            2 => new Vector2(v.X, v.Y),
+            _ => v,
+        };
+    }
+
+    /// <summary>
+    /// The components of a vector of <paramref name="size"/> (2 to 4) from the reader on the object's start,
+    /// leaving it on the object's end; the components a smaller vector lacks stay 0.
+    /// </summary>
+    public static Vector4 ReadComponents(JsonReader reader, int size, Type type)
+    {
         Vector4 v = default;
         while (true)
         {
             if (!reader.Read()) throw Fail(reader, "Unexpected end of the text inside " + type.Name + ".");
-            if (reader.TokenType == JsonToken.EndObject) break;
+            if (reader.TokenType == JsonToken.EndObject) return v;
             if (reader.TokenType == JsonToken.Comment) continue;
             int index = reader.TokenType == JsonToken.PropertyName ? ComponentIndex((string)reader.Value!, size) : -1;
             if (index < 0)
@@ -58,12 +73,6 @@ public sealed class VectorReadConverter : JsonConverter
                 default: v.W = (float)component; break;
             }
         }
-        return size switch
-        {
-            3 => new Vector3(v.X, v.Y, v.Z),
-            2 => new Vector2(v.X, v.Y),
-            _ => v,
-        };
     }
 
     private static int ComponentIndex(string name, int size)

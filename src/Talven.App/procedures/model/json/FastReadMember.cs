@@ -1,7 +1,10 @@
 using System.Linq.Expressions;
+using System.Numerics;
 using System.Reflection;
 using Newtonsoft.Json;
+using Newtonsoft.Json.Converters;
 using Newtonsoft.Json.Serialization;
+using Talven.Foundation.Serialization;
 
 namespace Talven.Common.Procedures;
 
@@ -24,17 +27,38 @@ internal sealed class FastReadMember
             && property.ItemTypeNameHandling is null && (property.Converter is null || property.Converter.CanRead)
             && owner.ItemConverter is null;
         Setter = Usable && Converter is null ? MakeSetter(property) : null;
+        if (Setter is not null) SetterKind = (FastReadSetterKind)(Array.IndexOf(TypedSetterTypes, property.PropertyType) + 1);
+        if (Setter is not null && FastReadPlan.For(property.PropertyType!).Converter is VectorReadConverter)
+        {
+            var plain = Nullable.GetUnderlyingType(property.PropertyType!) ?? property.PropertyType;
+            VectorSize = plain == typeof(Vector3) ? 3 : plain == typeof(Vector2) ? 2 : 4;
+        }
+        if (Usable && Converter is StringEnumConverter { NamingStrategy: null } && Converter.GetType() == typeof(StringEnumConverter))
+            EnumNames = FastReadPlan.ExactEnumNames(property.PropertyType!);
     }
 
     public JsonProperty Property { get; }
 
     /// <summary>
-    /// A typed setter (Action of the instance and an int, long, float, double, bool or text) for members of
-    /// those exact types on classes; null where the library's value provider sets the member.
+    /// A typed setter (Action of the instance and an int, long, float, double, bool, text, an optional one of
+    /// those numbers or truths, or a vector or optional one) for members of those exact types on classes; null where the
+    /// library's value provider sets the member.
     /// </summary>
     public Delegate? Setter { get; }
 
+    /// <summary>The value type of <see cref="Setter"/>.</summary>
+    public FastReadSetterKind SetterKind { get; }
+
     public IValueProvider Provider { get; }
+
+    /// <summary>2, 3 or 4 for a vector (or optional vector) member read by the vector converter and set through <see cref="Setter"/>; else 0.</summary>
+    public int VectorSize { get; }
+
+    /// <summary>
+    /// For a member with the plain text-enumeration converter: its values by their exact names, which that
+    /// converter matches first; other texts go to the converter itself.
+    /// </summary>
+    public Dictionary<string, object>? EnumNames { get; }
 
     /// <summary>Ignored by the library: its value is read past.</summary>
     public bool Skipped { get; }
@@ -49,7 +73,13 @@ internal sealed class FastReadMember
     /// <summary>The member's value where the library would look at it (members without a getter have none).</summary>
     public object? Current(object instance) => Property.Readable ? Provider.GetValue(instance) : null;
 
-    private static readonly Type[] TypedSetterTypes = [typeof(int), typeof(long), typeof(float), typeof(double), typeof(bool), typeof(string)];
+    // In the order of FastReadSetterKind.
+    private static readonly Type[] TypedSetterTypes =
+    [
+        typeof(int), typeof(long), typeof(float), typeof(double), typeof(bool), typeof(string),
+        typeof(int?), typeof(long?), typeof(float?), typeof(double?), typeof(bool?),
+        typeof(Vector2), typeof(Vector3), typeof(Vector4), typeof(Vector2?), typeof(Vector3?), typeof(Vector4?),
+    ];
 
     // The same assignment the library's provider makes, without boxing the value on the way.
     private static Delegate? MakeSetter(JsonProperty property)

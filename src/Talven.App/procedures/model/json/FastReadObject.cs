@@ -16,6 +16,10 @@ internal sealed class FastReadObject
     private readonly Dictionary<string, FastReadMember> _byName = new(StringComparer.Ordinal);
     private readonly Dictionary<JsonProperty, FastReadMember> _byProperty = new(ReferenceEqualityComparer.Instance);
 
+    // By name number: a member, NoMember, or null where not worked out yet.
+    private static readonly object NoMember = new();
+    private object?[] _byId = [];
+
     private FastReadObject(JsonObjectContract contract)
     {
         Contract = contract;
@@ -29,7 +33,7 @@ internal sealed class FastReadObject
             _byProperty[property] = member;
             _byName.TryAdd(property.PropertyName!, member);
         }
-        ProcedureFastReader.AddNames(_byName.Keys);
+        FastReadNames.Add(_byName.Keys);
     }
 
     public JsonObjectContract Contract { get; }
@@ -44,6 +48,41 @@ internal sealed class FastReadObject
 
     public static FastReadObject For(Type type) =>
         Objects.GetOrAdd(type, t => new FastReadObject((JsonObjectContract)ProcedureFastReader.Serializer.ContractResolver.ResolveContract(t)));
+
+    /// <summary>
+    /// The member a name sets (null for none; a skipped one tells the caller to read past the value). A name
+    /// the library treats in its own way ends the fast read.
+    /// </summary>
+    public FastReadMember? Resolve(string name)
+    {
+        // Reference and type keys are the library's business.
+        if (name.Length > 0 && name[0] == '$') throw new FastReadUnusualException();
+        var member = Find(name);
+        if (member is not null && !member.Usable && !member.Skipped) throw new FastReadUnusualException();
+        return member;
+    }
+
+    /// <summary><see cref="Resolve"/> for a name of the reader's table, by its number: worked out once per name.</summary>
+    public FastReadMember? Resolve(int id, string name)
+    {
+        var known = _byId;
+        if ((uint)id < (uint)known.Length)
+        {
+            var entry = known[id];
+            if (entry is FastReadMember member) return member;
+            if (ReferenceEquals(entry, NoMember)) return null;
+        }
+        var found = Resolve(name);
+        if ((uint)id >= (uint)known.Length)
+        {
+            // Another thread may publish a table at the same time; an entry lost that way is worked out again.
+            var grown = new object?[Math.Max(id + 1, FastReadNames.Count)];
+            known.CopyTo(grown, 0);
+            _byId = known = grown;
+        }
+        known[id] = found ?? NoMember;
+        return found;
+    }
 
     /// <summary>The member a name sets, found as the library finds it: the exact name first, then ignoring case.</summary>
     public FastReadMember? Find(string name)

@@ -22,6 +22,7 @@ internal sealed class FastReadPlan
         Type = type;
         Kind = kind;
         Converter = converter;
+        TypeKey = converter as ITypeKeyReader;
         AcceptsNull = !type.IsValueType || Nullable.GetUnderlyingType(type) is not null;
     }
 
@@ -31,6 +32,9 @@ internal sealed class FastReadPlan
 
     /// <summary>The converter the library would pick for the type itself (not a member's own).</summary>
     public JsonConverter? Converter { get; }
+
+    /// <summary><see cref="Converter"/> where it reads elements by their type key.</summary>
+    public ITypeKeyReader? TypeKey { get; }
 
     public bool AcceptsNull { get; }
 
@@ -60,7 +64,7 @@ internal sealed class FastReadPlan
         if (plain == typeof(double)) return new FastReadPlan(type, FastReadKind.Double, null);
         if (plain == typeof(bool)) return new FastReadPlan(type, FastReadKind.Boolean, null);
         if (plain == typeof(string)) return new FastReadPlan(type, FastReadKind.String, null);
-        if (plain.IsEnum) return MakeEnum(type, plain);
+        if (plain.IsEnum) return MakeEnum(type);
         if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>) && contract is JsonArrayContract list
             && list.ItemConverter is null && NoCallbacks(list))
         {
@@ -77,14 +81,28 @@ internal sealed class FastReadPlan
     }
 
     // Renamed members ([EnumMember]) are matched by the library in its own way: those enumerations go to it.
-    private static FastReadPlan MakeEnum(Type type, Type plain)
+    private static FastReadPlan MakeEnum(Type type)
     {
+        var names = ExactEnumNames(type);
+        return names is null ? new FastReadPlan(type, FastReadKind.Unsupported, null) : new FastReadPlan(type, FastReadKind.Enum, null) { EnumNames = names };
+    }
+
+    private static readonly ConcurrentDictionary<Type, Dictionary<string, object>?> ExactNames = new();
+
+    /// <summary>
+    /// An enumeration's (or optional enumeration's) values boxed, by their exact names; null where a member is
+    /// renamed ([EnumMember]) or the type is no enumeration.
+    /// </summary>
+    public static Dictionary<string, object>? ExactEnumNames(Type type) => ExactNames.GetOrAdd(type, static t =>
+    {
+        var plain = Nullable.GetUnderlyingType(t) ?? t;
+        if (!plain.IsEnum) return null;
         var fields = plain.GetFields(BindingFlags.Public | BindingFlags.Static);
-        if (fields.Any(f => f.IsDefined(typeof(EnumMemberAttribute), false))) return new FastReadPlan(type, FastReadKind.Unsupported, null);
+        if (fields.Any(f => f.IsDefined(typeof(EnumMemberAttribute), false))) return null;
         var names = new Dictionary<string, object>(StringComparer.Ordinal);
         foreach (var field in fields) names[field.Name] = field.GetValue(null)!;
-        return new FastReadPlan(type, FastReadKind.Enum, null) { EnumNames = names };
-    }
+        return names;
+    });
 
     private static JsonConverter? MatchingConverter(JsonSerializer serializer, Type type)
     {

@@ -1,6 +1,7 @@
 using System.Collections;
-using System.Collections.Concurrent;
 using System.Globalization;
+using System.Numerics;
+using System.Runtime.CompilerServices;
 using Newtonsoft.Json;
 using Newtonsoft.Json.Converters;
 using Newtonsoft.Json.Serialization;
@@ -21,16 +22,14 @@ internal sealed class ProcedureFastReader : IElementFiller
     /// <summary>The serializer whose contracts and converters both readers share; converters get it too.</summary>
     internal static readonly JsonSerializer Serializer = JsonSerializer.Create(Procedure.GetProcedureDeserializeSettings());
 
-    // Member names the reader has met in contracts, so that it hands out these texts instead of a new one
-    // for every name in the file (as the library's serializer does with its resolver's table). Each read
-    // fills a table of its own: the library's table is not safe for adding while another thread reads.
-    private static readonly ConcurrentDictionary<string, bool> Names =
-        new(new[] { "x", "y", "z", "w", "r", "g", "b", "a" }.Select(name => KeyValuePair.Create(name, true)), StringComparer.Ordinal);
-    private static string[] _names = [];
-
     private readonly JsonTextReader _reader;
+    private readonly FastReadNames _names;
 
-    private ProcedureFastReader(JsonTextReader reader) => _reader = reader;
+    private ProcedureFastReader(JsonTextReader reader, FastReadNames names)
+    {
+        _reader = reader;
+        _names = names;
+    }
 
     /// <summary>The procedure, or false when the text needs the library's reader.</summary>
     public static bool TryRead(string json, out Procedure? procedure)
@@ -39,14 +38,15 @@ internal sealed class ProcedureFastReader : IElementFiller
         try
         {
             using var text = new StringReader(json);
+            var names = new FastReadNames();
             using var reader = new JsonTextReader(text)
             {
                 DateParseHandling = DateParseHandling.None,
                 FloatParseHandling = FloatParseHandling.Double,
                 Culture = CultureInfo.InvariantCulture,
-                PropertyNameTable = NameTable(),
+                PropertyNameTable = names,
             };
-            var fast = new ProcedureFastReader(reader);
+            var fast = new ProcedureFastReader(reader, names);
             if (!reader.Read() || reader.TokenType != JsonToken.StartObject) return false;
             var root = FastReadPlan.For(typeof(Procedure));
             if (root.Kind != FastReadKind.Object) return false;
@@ -63,36 +63,23 @@ internal sealed class ProcedureFastReader : IElementFiller
         }
     }
 
-    /// <summary>Names to hand out as they are (member names of the classes read, vector and colour components).</summary>
-    internal static void AddNames(IEnumerable<string> names)
+    object IElementFiller.Fill(JsonReader reader, Type target, List<(JsonToken Token, object? Value)>? kept)
     {
-        foreach (var name in names) Names.TryAdd(name, true);
-    }
-
-    private static DefaultJsonNameTable NameTable()
-    {
-        var names = _names;
-        if (names.Length != Names.Count) _names = names = Names.Keys.ToArray();
-        var table = new DefaultJsonNameTable();
-        foreach (var name in names) table.Add(name);
-        return table;
-    }
-
-    void IElementFiller.Fill(JsonReader reader, object instance, List<(JsonToken Token, object? Value)> kept)
-    {
-        var type = FastReadObject.For(instance.GetType());
+        var type = FastReadObject.For(target);
         if (!type.Usable) throw new FastReadUnusualException();
+        var instance = type.Create!();
         OnDeserializing(type, instance);
-        for (int i = 0; i < kept.Count; i += 2)
+        for (int i = 0; kept is not null && i < kept.Count; i += 2)
         {
             string name = (string)kept[i].Value!;
-            var member = Member(type, name);
+            var member = type.Resolve(name);
             if (member is null || member.Skipped) continue;
             if (member.Converter is not null || member.Value.Converter is not null) throw new FastReadUnusualException();
             SetPrimitive(member, instance, kept[i + 1].Token, kept[i + 1].Value);
         }
         // The reader is on the "Type" value; the rest of the object follows.
         ReadMembers(type, instance);
+        return instance;
     }
 
     private object CreateObject(FastReadObject type)
@@ -118,7 +105,8 @@ internal sealed class ProcedureFastReader : IElementFiller
             Next();
             if (_reader.TokenType == JsonToken.EndObject) break;
             if (_reader.TokenType != JsonToken.PropertyName) throw new FastReadUnusualException();
-            var member = Member(type, (string)_reader.Value!);
+            string name = (string)_reader.Value!;
+            var member = ReferenceEquals(name, _names.LastName) ? type.Resolve(_names.LastId, name) : type.Resolve(name);
             if (member is null || member.Skipped)
             {
                 // As the library does for a name it does not set: the value is read and skipped.
@@ -136,18 +124,22 @@ internal sealed class ProcedureFastReader : IElementFiller
         foreach (var callback in type.OnDeserializing) callback(instance, Serializer.Context);
     }
 
-    private static FastReadMember? Member(FastReadObject type, string name)
-    {
-        // Reference and type keys are the library's business.
-        if (name.Length > 0 && name[0] == '$') throw new FastReadUnusualException();
-        var member = type.Find(name);
-        if (member is not null && !member.Usable && !member.Skipped) throw new FastReadUnusualException();
-        return member;
-    }
-
     private void ReadMember(FastReadMember member, object instance)
     {
         Next();
+        // Vectors and exactly named enumeration texts as their converters would give them, without the
+        // boxing and converter look-ups of the general path.
+        if (member.VectorSize != 0 && _reader.TokenType == JsonToken.StartObject)
+        {
+            SetVector(member, instance);
+            return;
+        }
+        if (member.EnumNames is not null && _reader.TokenType == JsonToken.String
+            && member.EnumNames.TryGetValue((string)_reader.Value!, out var named))
+        {
+            member.Provider.SetValue(instance, named);
+            return;
+        }
         var plan = member.Value;
         var converter = member.Converter ?? plan.Converter;
         if (converter is not null)
@@ -205,6 +197,36 @@ internal sealed class ProcedureFastReader : IElementFiller
         }
     }
 
+    private void SetVector(FastReadMember member, object instance)
+    {
+        // The type only names the vector in a failure, which this pass never reports.
+        var v = VectorReadConverter.ReadComponents(_reader, member.VectorSize, member.Value.Type);
+        var setter = member.Setter;
+        switch (member.SetterKind)
+        {
+            case FastReadSetterKind.Vector3:
+                Unsafe.As<Action<object, Vector3>>(setter)!(instance, new Vector3(v.X, v.Y, v.Z));
+                return;
+            case FastReadSetterKind.Vector2:
+                Unsafe.As<Action<object, Vector2>>(setter)!(instance, new Vector2(v.X, v.Y));
+                return;
+            case FastReadSetterKind.Vector4:
+                Unsafe.As<Action<object, Vector4>>(setter)!(instance, v);
+                return;
+            case FastReadSetterKind.OptionalVector3:
+                Unsafe.As<Action<object, Vector3?>>(setter)!(instance, new Vector3(v.X, v.Y, v.Z));
+                return;
+            case FastReadSetterKind.OptionalVector2:
+                Unsafe.As<Action<object, Vector2?>>(setter)!(instance, new Vector2(v.X, v.Y));
+                return;
+            case FastReadSetterKind.OptionalVector4:
+                Unsafe.As<Action<object, Vector4?>>(setter)!(instance, v);
+                return;
+            default:
+                throw new FastReadUnusualException();
+        }
+    }
+
     private static bool IgnoresCurrent(JsonConverter converter) =>
         converter is VectorReadConverter or ColorConverter || converter.GetType() == typeof(StringEnumConverter);
 
@@ -224,7 +246,8 @@ internal sealed class ProcedureFastReader : IElementFiller
             Next();
             var token = _reader.TokenType;
             if (token == JsonToken.EndArray) return;
-            if (item.Converter is not null) list.Add(Convert(item.Converter, item.Type, null));
+            if (item.TypeKey is not null) list.Add(item.TypeKey.Read(_reader, Serializer, this));
+            else if (item.Converter is not null) list.Add(Convert(item.Converter, item.Type, null));
             else if (token == JsonToken.StartObject && item.Kind == FastReadKind.Object) list.Add(CreateObject(item.Object));
             else if (token == JsonToken.StartArray && item.Kind == FastReadKind.List) list.Add(CreateList(item));
             else list.Add(Primitive(item, token, _reader.Value));
@@ -237,25 +260,47 @@ internal sealed class ProcedureFastReader : IElementFiller
     // The common pairings go through the member's typed setter; the rest as Primitive gives them.
     private static void SetPrimitive(FastReadMember member, object instance, JsonToken token, object? value)
     {
-        switch (member.Setter)
+        var setter = member.Setter;
+        switch (member.SetterKind)
         {
-            case Action<object, int> set when token == JsonToken.Integer && value is long whole && whole is >= int.MinValue and <= int.MaxValue:
-                set(instance, (int)whole);
+            case FastReadSetterKind.Int32 when token == JsonToken.Integer && value is long whole && whole is >= int.MinValue and <= int.MaxValue:
+                Unsafe.As<Action<object, int>>(setter)!(instance, (int)whole);
                 return;
-            case Action<object, float> set when token == JsonToken.Float && value is double real:
-                set(instance, (float)real);
+            case FastReadSetterKind.Single when token == JsonToken.Float && value is double real:
+                Unsafe.As<Action<object, float>>(setter)!(instance, (float)real);
                 return;
-            case Action<object, float> set when token == JsonToken.Integer && value is long whole:
-                set(instance, (float)(double)whole);
+            case FastReadSetterKind.Single when token == JsonToken.Integer && value is long whole:
+                Unsafe.As<Action<object, float>>(setter)!(instance, (float)(double)whole);
                 return;
-            case Action<object, double> set when token == JsonToken.Float && value is double real:
-                set(instance, real);
+            case FastReadSetterKind.Double when token == JsonToken.Float && value is double real:
+                Unsafe.As<Action<object, double>>(setter)!(instance, real);
                 return;
-            case Action<object, bool> set when token == JsonToken.Boolean && value is bool truth:
-                set(instance, truth);
+            case FastReadSetterKind.Boolean when token == JsonToken.Boolean && value is bool truth:
+                Unsafe.As<Action<object, bool>>(setter)!(instance, truth);
                 return;
-            case Action<object, string> set when token == JsonToken.String && value is string text:
-                set(instance, text);
+            case FastReadSetterKind.String when token == JsonToken.String && value is string text:
+                Unsafe.As<Action<object, string>>(setter)!(instance, text);
+                return;
+            case FastReadSetterKind.OptionalBoolean when token == JsonToken.Boolean && value is bool truth:
+                Unsafe.As<Action<object, bool?>>(setter)!(instance, truth);
+                return;
+            case FastReadSetterKind.OptionalInt32 when token == JsonToken.Integer && value is long whole && whole is >= int.MinValue and <= int.MaxValue:
+                Unsafe.As<Action<object, int?>>(setter)!(instance, (int)whole);
+                return;
+            case FastReadSetterKind.OptionalSingle when token == JsonToken.Float && value is double real:
+                Unsafe.As<Action<object, float?>>(setter)!(instance, (float)real);
+                return;
+            case FastReadSetterKind.OptionalSingle when token == JsonToken.Integer && value is long whole:
+                Unsafe.As<Action<object, float?>>(setter)!(instance, (float)(double)whole);
+                return;
+            case FastReadSetterKind.OptionalDouble when token == JsonToken.Float && value is double real:
+                Unsafe.As<Action<object, double?>>(setter)!(instance, real);
+                return;
+            case FastReadSetterKind.Int64 when token == JsonToken.Integer && value is long whole:
+                Unsafe.As<Action<object, long>>(setter)!(instance, whole);
+                return;
+            case FastReadSetterKind.OptionalInt64 when token == JsonToken.Integer && value is long whole:
+                Unsafe.As<Action<object, long?>>(setter)!(instance, whole);
                 return;
             default:
                 member.Provider.SetValue(instance, Primitive(member.Value, token, value));

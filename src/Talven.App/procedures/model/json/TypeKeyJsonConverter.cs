@@ -40,7 +40,7 @@ public abstract class TypeKeyJsonConverter<TBase, TEnum> : JsonConverter, ITypeK
         // Files written here carry "Type" first (after an operation's "ID"), so the element is read
         // in one pass; keys before it are kept and replayed. A nested value before "Type" means an
         // unusual key order, read through a loaded object instead.
-        var kept = new List<(JsonToken, object?)>(2);
+        List<(JsonToken, object?)>? kept = null;
         while (true)
         {
             if (!reader.Read()) throw new JsonSerializationException("Unexpected end of the text inside " + typeof(TBase).Name + ".");
@@ -52,26 +52,27 @@ public abstract class TypeKeyJsonConverter<TBase, TEnum> : JsonConverter, ITypeK
             var token = reader.TokenType;
             if (name == TypeKey)
             {
-                string? text = TypeText(token, reader.Value, reader.Path);
+                string? text = TypeText(token, reader);
                 return ReadRest(reader, serializer, ResolveClass(text), kept, filler);
             }
             if (token is JsonToken.StartObject or JsonToken.StartArray)
-                return ReadLoaded(reader, serializer, kept, name);
+                return ReadLoaded(reader, serializer, kept ?? [], name);
+            kept ??= new List<(JsonToken, object?)>(2);
             kept.Add((JsonToken.PropertyName, name));
             kept.Add((token, reader.Value));
         }
     }
 
-    private object? ReadRest(JsonReader reader, JsonSerializer serializer, Type? target, List<(JsonToken, object?)> kept, IElementFiller? filler)
+    private object? ReadRest(JsonReader reader, JsonSerializer serializer, Type? target, List<(JsonToken, object?)>? kept, IElementFiller? filler)
     {
         if (target is null)
         {
             SkipRestOfObject(reader);
             return null;
         }
+        if (filler is not null) return filler.Fill(reader, target, kept) as TBase;
         var instance = CreateInstance(serializer, target);
-        if (filler is not null) filler.Fill(reader, instance, kept);
-        else serializer.Populate(new ReplayJsonReader(reader, kept), instance);
+        serializer.Populate(new ReplayJsonReader(reader, kept ?? []), instance);
         return instance as TBase;
     }
 
@@ -94,7 +95,7 @@ public abstract class TypeKeyJsonConverter<TBase, TEnum> : JsonConverter, ITypeK
         {
             if (typeToken.Type is JTokenType.Object or JTokenType.Array)
                 throw new JsonSerializationException($"The \"Type\" of a {typeof(TBase).Name} must be a text or a number.");
-            text = TypeText(typeToken.Type == JTokenType.Null ? JsonToken.Null : JsonToken.String, (typeToken as JValue)?.Value, typeToken.Path);
+            text = typeToken.Type == JTokenType.Null ? null : Convert.ToString((typeToken as JValue)?.Value, CultureInfo.InvariantCulture);
         }
         var target = ResolveClass(text);
         if (target is null) return null;
@@ -103,21 +104,33 @@ public abstract class TypeKeyJsonConverter<TBase, TEnum> : JsonConverter, ITypeK
         return instance as TBase;
     }
 
-    private static string? TypeText(JsonToken token, object? value, string path) => token switch
+    // The reader's path is only worked out for the message: it is a new text each time.
+    private static string? TypeText(JsonToken token, JsonReader reader) => token switch
     {
         JsonToken.StartObject or JsonToken.StartArray =>
-            throw new JsonSerializationException($"The \"Type\" of a {typeof(TBase).Name} must be a text or a number. Path '{path}'."),
+            throw new JsonSerializationException($"The \"Type\" of a {typeof(TBase).Name} must be a text or a number. Path '{reader.Path}'."),
         JsonToken.Null or JsonToken.Undefined => null,
-        _ => Convert.ToString(value, CultureInfo.InvariantCulture),
+        JsonToken.String => (string?)reader.Value,
+        _ => Convert.ToString(reader.Value, CultureInfo.InvariantCulture),
     };
 
     // Member names only: the enumeration parser would also take comma lists ("Press, LookAt") as flag combinations.
     private static readonly Dictionary<string, TEnum> MembersByName =
         Enum.GetNames<TEnum>().ToDictionary(name => name, Enum.Parse<TEnum>, StringComparer.OrdinalIgnoreCase);
 
+    // The class of each member name (case ignored), worked out once per converter.
+    private Dictionary<string, Type?>? _classesByName;
+
     private Type? ResolveClass(string? text)
     {
-        if (text is null || !TryParseMember(text, out var member)) return null;
+        if (text is null) return null;
+        var byName = _classesByName ??= MembersByName.ToDictionary(pair => pair.Key, pair => ClassOf(pair.Value), StringComparer.OrdinalIgnoreCase);
+        if (byName.TryGetValue(text, out var known)) return known;
+        return TryParseMember(text, out var member) ? ClassOf(member) : null;
+    }
+
+    private Type? ClassOf(TEnum member)
+    {
         var target = GetTargetClass(member);
         return target is not null && typeof(TBase).IsAssignableFrom(target) ? target : null;
     }
