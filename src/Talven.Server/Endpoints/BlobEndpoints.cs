@@ -28,12 +28,13 @@ internal static class BlobEndpoints
             case SignatureCheck.Expired: return ApiResults.Unauthorized("The download address has expired.");
             case SignatureCheck.Invalid: return ApiResults.Forbidden("The download address carries no valid signature.");
         }
-        var blob = await db.Blobs.AsNoTracking().FirstOrDefaultAsync(b => b.Id == id && b.State == BlobState.Committed, http.RequestAborted);
-        if (blob == null || !blobs.Exists(id))
+        // The blob and its record's entity tag in one round trip.
+        var found = await db.Blobs.AsNoTracking().Where(b => b.Id == id && b.State == BlobState.Committed)
+            .Select(b => new { Blob = b, ETag = db.Files.Where(f => f.Id == b.FileId).Select(f => f.ETag).FirstOrDefault() })
+            .FirstOrDefaultAsync(http.RequestAborted);
+        if (found == null || !blobs.Exists(id))
             return ApiResults.NotFound("No such blob.");
-        var etag = blob.FileId == null
-            ? null
-            : await db.Files.AsNoTracking().Where(f => f.Id == blob.FileId).Select(f => f.ETag).FirstOrDefaultAsync(http.RequestAborted);
+        var (blob, etag) = (found.Blob, found.ETag);
         if (etag != null)
             http.Response.Headers.ETag = etag;
         // Types a browser would run as a page or script of this origin go out as attachments.

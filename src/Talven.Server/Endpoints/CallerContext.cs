@@ -21,26 +21,32 @@ internal sealed record CallerContext(UserAccount User, Workspace Workspace, Memb
     /// </summary>
     public static async Task<(CallerContext? Caller, IResult? Error)> ResolveAsync(HttpContext http, ServerDbContext db)
     {
-        var user = await UserAsync(http, db);
-        if (user == null)
+        var id = http.User.FindFirst(OpenIddictConstants.Claims.Subject)?.Value;
+        if (id == null)
             return (null, ApiResults.Unauthorized("Unknown user."));
         var requested = http.Request.Headers[WorkspaceHeader].ToString().Trim();
-        Membership? membership;
-        if (requested.Length == 0)
-        {
-            membership = await db.Memberships.Where(m => m.UserId == user.Id).OrderBy(m => m.WorkspaceId).FirstOrDefaultAsync(http.RequestAborted);
-            if (membership == null)
-                return (null, ApiResults.Forbidden("The user belongs to no workspace."));
-        }
-        else
-        {
-            if (!Validation.IsToken(requested, 64))
-                return (null, ApiResults.BadRequest("Invalid TW-Workspace header."));
-            membership = await db.Memberships.FirstOrDefaultAsync(m => m.UserId == user.Id && m.WorkspaceId == requested, http.RequestAborted);
-            if (membership == null)
-                return (null, ApiResults.Forbidden("No access to workspace " + requested + "."));
-        }
-        var workspace = await db.Workspaces.FirstAsync(w => w.Id == membership.WorkspaceId, http.RequestAborted);
-        return (new CallerContext(user, workspace, membership), null);
+        if (requested.Length > 0 && !Validation.IsToken(requested, 64))
+            return await db.Users.AnyAsync(u => u.Id == id, http.RequestAborted)
+                ? (null, ApiResults.BadRequest("Invalid TW-Workspace header."))
+                : (null, ApiResults.Unauthorized("Unknown user."));
+
+        // Every API call starts here: the user, the membership and its workspace come in one round trip.
+        var rows = from m in db.Memberships
+                   join u in db.Users on m.UserId equals u.Id
+                   join w in db.Workspaces on m.WorkspaceId equals w.Id
+                   where m.UserId == id
+                   select new { User = u, Membership = m, Workspace = w };
+        var row = requested.Length == 0
+            ? await rows.OrderBy(r => r.Membership.WorkspaceId).FirstOrDefaultAsync(http.RequestAborted)
+            : await rows.FirstOrDefaultAsync(r => r.Membership.WorkspaceId == requested, http.RequestAborted);
+        if (row != null)
+            return (new CallerContext(row.User, row.Workspace, row.Membership), null);
+
+        // Only a refusal needs to know which of the three was missing.
+        if (!await db.Users.AnyAsync(u => u.Id == id, http.RequestAborted))
+            return (null, ApiResults.Unauthorized("Unknown user."));
+        return requested.Length == 0
+            ? (null, ApiResults.Forbidden("The user belongs to no workspace."))
+            : (null, ApiResults.Forbidden("No access to workspace " + requested + "."));
     }
 }

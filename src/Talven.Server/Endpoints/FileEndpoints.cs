@@ -30,7 +30,7 @@ internal static class FileEndpoints
             Values(q["ContainersExcluded"]), Values(q["TagsExcluded"]), Values(q["LanguagesExcluded"]), Extensions(q["FileExtensionsExcluded"]));
 
         var shared = includeShared ? SharedWorkspaces.SharedInto(settings.Value, caller.Workspace.Id) : Array.Empty<string>();
-        var files = await db.Files.AsNoTracking().Where(f => f.WorkspaceId == caller.Workspace.Id || shared.Contains(f.WorkspaceId))
+        var files = await FileSearchNarrowing.Files(db, filter.Containers, filter.Tags).AsNoTracking().Where(f => f.WorkspaceId == caller.Workspace.Id || shared.Contains(f.WorkspaceId))
             .OrderByDescending(f => f.LastModifiedUtc).ToListAsync(http.RequestAborted);
         var baseUrl = urls.Base(http);
         var result = new List<FileRecordJson>();

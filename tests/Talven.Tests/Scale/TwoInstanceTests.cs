@@ -87,6 +87,20 @@ public sealed class TwoInstanceTests
     }
 
     [ScaleFact]
+    public async Task A_search_on_the_other_instance_narrows_by_container_and_tag_ignoring_case()
+    {
+        using var onA = Api(A, (await LoginAsync(A)).access_token);
+        using var onB = Api(B, (await LoginAsync(B)).access_token);
+        var tag = "T" + Guid.NewGuid().ToString("N");
+        var wanted = await FileFlow.UploadAsync(onA, "narrow.bin", new byte[10], [tag, "Pump"], ["Bay-Ünit"]);
+        await FileFlow.UploadAsync(onA, "other.bin", new byte[10], [tag, "Pump"], ["Bay-Other"]);
+
+        var found = await FileFlow.SearchAsync(onB, "Containers=" + Uri.EscapeDataString("bay-üNIT") + "&Tags=" + tag.ToLowerInvariant() + "&Tags=PUMP");
+
+        Assert.Equal(wanted.GetProperty("id").GetString(), Assert.Single(found).GetProperty("id").GetString());
+    }
+
+    [ScaleFact]
     public async Task One_upload_published_on_both_instances_at_once_makes_one_record()
     {
         using var onA = Api(A, (await LoginAsync(A)).access_token);
