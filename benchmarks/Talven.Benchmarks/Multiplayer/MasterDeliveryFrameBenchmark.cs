@@ -39,6 +39,8 @@ public class MasterDeliveryFrameBenchmark
     // Per answer; the first is the cold one (code and JSON contracts met for the first time).
     private readonly List<FrameStats> _answers = new();
     private readonly List<FrameStats> _idle = new();
+    // Per answer: methods the main thread compiled while it answered, and the time that took.
+    private readonly List<(long Methods, TimeSpan Time)> _compiled = new();
 
     [GlobalSetup]
     public void Setup()
@@ -76,6 +78,8 @@ public class MasterDeliveryFrameBenchmark
         _hub = SessionAssets.BuildHub(_client, manager);
         _hub.OnContentSystemInitialized(_storage, new ContentSaver(_storage));
         _host.Step(2);
+        // The hub compiles the export's code when it starts, long before a joiner can ask in a real session.
+        _host.Wait(_hub.ExportPrepared);
         // A master has talked to the backend long before a joiner asks (sign-in, the space's files): one small upload.
         _host.Wait(EngineLoop.RunOnMainThread(() => _storage.TemporarilyStoreData(new byte[16], null, OperationPriority.Low, null)));
         if (_client.CurrentRoom?.GetPlayer(Joiner) is null) throw new InvalidOperationException("the room holds no joiner");
@@ -90,11 +94,14 @@ public class MasterDeliveryFrameBenchmark
         EngineLoop.Post(() => _hub.RPCRequestContentSpaceState(Joiner, new RemoteCallInfo(joiner, 0, null)));
         var deadline = Stopwatch.StartNew();
         var answer = new FrameStats();
+        long methods = System.Runtime.JitInfo.GetCompiledMethodCount(true);
+        var compiling = System.Runtime.JitInfo.GetCompilationTime(true);
         while (!_answered)
         {
             if (deadline.Elapsed > TimeSpan.FromSeconds(30)) throw new TimeoutException("no answer within 30 s");
             answer.Step(_host);
         }
+        _compiled.Add((System.Runtime.JitInfo.GetCompiledMethodCount(true) - methods, System.Runtime.JitInfo.GetCompilationTime(true) - compiling));
         _answers.Add(answer);
     }
 
@@ -125,6 +132,9 @@ public class MasterDeliveryFrameBenchmark
     {
         if (_answers.Count > 0) Console.WriteLine("// master frames while answering: " + FrameStats.Summary(_answers));
         if (_idle.Count > 0) Console.WriteLine("// master frames without a joiner: " + FrameStats.Summary(_idle));
+        if (_compiled.Count > 0)
+            Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"// compiled on the main thread: first answer {_compiled[0].Methods} methods in {_compiled[0].Time.TotalMilliseconds:F1} ms, later answers at most {_compiled.Skip(1).Select(c => c.Methods).DefaultIfEmpty().Max()}"));
         _client.Dispose();
         _storage.Shutdown();
         _host.Dispose();

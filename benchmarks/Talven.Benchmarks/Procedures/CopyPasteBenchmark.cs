@@ -11,9 +11,13 @@ namespace Talven.Benchmarks.Procedures;
 /// <summary>
 /// Copy, paste preparation and DoInsert of 100 steps (one operation each) whose texts exist in three languages
 /// and that have no voice clips, in a local procedure in edit mode. The inserted steps are removed again outside the
-/// measured part of each run.
+/// measured part of each run. One run is one call, so the short job's three warm-up calls would measure code the
+/// runtime has not compiled fully yet; thirty bring it to the state of an editor session (the first copy in a process
+/// is slower). One call is short and swings with the load, so twenty are measured.
 /// </summary>
 [MemoryDiagnoser]
+[WarmupCount(30)]
+[IterationCount(20)]
 public class CopyPasteBenchmark
 {
     private static readonly string[] Locales = { "en_us", "de_de", "fr_fr" };
@@ -27,8 +31,9 @@ public class CopyPasteBenchmark
     [GlobalSetup]
     public void Setup()
     {
-        Log.Enabled = false;
         _host = new EngineTestHost();
+        // After the host: its start resets the engine's statics, the log switch among them.
+        Log.Enabled = false;
         _folder = Path.Combine(Path.GetTempPath(), "talven-bench-copy-" + Guid.NewGuid().ToString("N"));
         foreach (var locale in Locales.Append("common")) Directory.CreateDirectory(Path.Combine(_folder, "data", locale));
         var manager = new ProcedureManagerState();

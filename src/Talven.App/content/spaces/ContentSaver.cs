@@ -35,14 +35,14 @@ public class ContentSaver : IContentSaver
             if (failures.Count > 0) Log.Error("[Saver] Failed to save some subfiles");
             var orphans = contentSpaceSetup.OrphanedFiles;
             contentSpaceSetup.OrphanedFiles = new List<BackendFileInfo>();
-            var json = ContentSpaceSetup.EncodeToJson(contentSpaceSetup);
+            var fileBytes = ContentSpaceSetup.EncodeToAsciiBytes(contentSpaceSetup);
             var metaData = new CustomMetaData
             {
                 Title = contentSpaceSetup.Title,
                 Description = contentSpaceSetup.Description,
                 MemoryUsage = MemoryManager.GetEstimatedUsageForContentSpace(contentSpaceSetup, true),
             };
-            UploadFile(fileName, existingFile, json, tags, thumbnailBytes, panoramaThumbnailData, metaData,
+            UploadFile(fileName, existingFile, fileBytes, tags, thumbnailBytes, panoramaThumbnailData, metaData,
                 saved => CleanupOrphanFiles(orphans, contentSpaceSetup, () => onContentSaved(saved)),
                 error =>
                 {
@@ -194,12 +194,6 @@ public class ContentSaver : IContentSaver
             onComplete();
         });
     }
-
-    private void UploadFile(string fileName, BackendFileInfo? existingFile, string json, List<string>? tags, byte[]? thumbnailBytes,
-        byte[]? panoramaThumbnailBytes, CustomMetaData? metaData, Action<BackendFileInfo?> onContentSaved, Action<TalvenHttpError> onError,
-        Action<float>? onProgress) =>
-        UploadFile(fileName, existingFile, Encoding.ASCII.GetBytes(json), tags, thumbnailBytes, panoramaThumbnailBytes, metaData, onContentSaved,
-            onError, onProgress);
 
     private void UploadFile(string fileName, BackendFileInfo? existingFile, byte[] fileBytes, List<string>? tags, byte[]? thumbnailBytes,
         byte[]? panoramaThumbnailBytes, CustomMetaData? metaData, Action<BackendFileInfo?> onContentSaved, Action<TalvenHttpError> onError,

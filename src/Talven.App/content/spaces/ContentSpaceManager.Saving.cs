@@ -162,7 +162,7 @@ public partial class ContentSpaceManager
             record.Title = copyName;
             DuplicateAllSubFiles(record, () =>
             {
-                var bytes = Encoding.ASCII.GetBytes(ContentSpaceSetup.EncodeToJson(record));
+                var bytes = ContentSpaceSetup.EncodeToAsciiBytes(record);
                 storage.GetThumbnail(originalSpaceFile, thumbnail => FetchPanorama(thumbnail), error =>
                 {
                     Log.Warning("[Spaces] Failed loading thumbnail" + error.ErrorText);

@@ -51,6 +51,14 @@ public class ContentSpaceSetup
     /// </summary>
     public static string EncodeToJson(ContentSpaceSetup space) => JsonHelper.ToJson(space, TypeNames, true);
 
+    /// <summary>The ASCII bytes of <see cref="EncodeToJson"/>'s text, written straight into bytes (a space file is large).</summary>
+    public static byte[] EncodeToAsciiBytes(ContentSpaceSetup space)
+    {
+        using var bytes = new AsciiByteWriter(64 * 1024);
+        JsonHelper.WriteJson(bytes, space, TypeNames, true);
+        return bytes.ToArray();
+    }
+
     public bool IsARSpace() => IsQuickAR || IsLargeScaleAR;
 
     public BackendFileInfo? GetEnvironmentInfo() =>

@@ -57,19 +57,23 @@ public static class JsonHelper
     /// </summary>
     public static string ToJson<T>(T source, ISerializationBinder typeNames, bool asciiOnly, bool indented = false)
     {
+        var buffer = new StringWriter(new StringBuilder(256), CultureInfo.InvariantCulture);
+        WriteJson(buffer, source, typeNames, asciiOnly, indented);
+        return buffer.ToString();
+    }
+
+    /// <summary>The same text as <see cref="ToJson{T}(T, ISerializationBinder, bool, bool)"/>, into a writer the caller keeps open.</summary>
+    public static void WriteJson<T>(TextWriter target, T source, ISerializationBinder typeNames, bool asciiOnly, bool indented = false)
+    {
         var serializer = JsonSerializer.Create(GetSettings());
         serializer.TypeNameHandling = TypeNameHandling.Auto;
         serializer.NullValueHandling = NullValueHandling.Include;
         serializer.SerializationBinder = typeNames;
         serializer.Formatting = indented ? Formatting.Indented : Formatting.None;
-        var buffer = new StringWriter(new StringBuilder(256), CultureInfo.InvariantCulture);
-        using (var writer = new JsonTextWriter(buffer))
-        {
-            writer.Formatting = serializer.Formatting;
-            if (asciiOnly) writer.StringEscapeHandling = StringEscapeHandling.EscapeNonAscii;
-            serializer.Serialize(writer, source, typeof(T));
-        }
-        return buffer.ToString();
+        using var writer = new JsonTextWriter(target) { CloseOutput = false };
+        writer.Formatting = serializer.Formatting;
+        if (asciiOnly) writer.StringEscapeHandling = StringEscapeHandling.EscapeNonAscii;
+        serializer.Serialize(writer, source, typeof(T));
     }
 
     public static byte[] ToJsonBytes<T>(T source) =>

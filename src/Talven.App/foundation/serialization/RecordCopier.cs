@@ -1,7 +1,10 @@
 using System.Collections.Concurrent;
 using System.Reflection;
+using System.Runtime.CompilerServices;
+using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
 using Newtonsoft.Json.Serialization;
+using Talven.Foundation.Runtime;
 
 namespace Talven.Foundation.Serialization;
 
@@ -28,6 +31,8 @@ public static class RecordCopier
     /// </summary>
     public static void Prepare(IEnumerable<Type> types)
     {
+        // The copy's own code is compiled optimised at once: the first copy of a large space runs through it thousands of times.
+        CodePreparer.PrepareTypes([typeof(RecordCopier)]);
         var seen = new HashSet<Type>();
         var pending = new Stack<Type>(types);
         while (pending.TryPop(out var type))
@@ -42,6 +47,7 @@ public static class RecordCopier
             {
                 continue;
             }
+            if (plan.Kind == Kind.Record) CompileAccessors(type, plan);
             if (type.IsArray) pending.Push(type.GetElementType()!);
             else if (type.IsGenericType && plan.Kind is Kind.List or Kind.Map)
                 foreach (var argument in type.GetGenericArguments()) pending.Push(argument);
@@ -61,6 +67,7 @@ public static class RecordCopier
 
     private sealed record Plan(Kind Kind, bool ElementsImmutable, JsonProperty[] Members, Func<object, bool, int, object>? Collection = null);
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static object? CopyValue(object? value, int depth)
     {
         if (value is null) return null;
@@ -76,6 +83,7 @@ public static class RecordCopier
         };
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static object CopyRecord(object source, Plan plan, int depth)
     {
         var copy = CloneFields(source);
@@ -92,6 +100,7 @@ public static class RecordCopier
         return copy;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static Array CopyArray(Array source, Plan plan, int depth)
     {
         var copy = (Array)source.Clone();
@@ -101,6 +110,7 @@ public static class RecordCopier
     }
 
     // Typed, so a list or map costs a constructor call rather than a reflective one.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static object CopyListOf<T>(object source, bool elementsImmutable, int depth)
     {
         var list = (List<T>)source;
@@ -110,6 +120,7 @@ public static class RecordCopier
         return copy;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static object CopyMapOf<TKey, TValue>(object source, bool elementsImmutable, int depth) where TKey : notnull
     {
         var map = (Dictionary<TKey, TValue>)source;
@@ -119,9 +130,12 @@ public static class RecordCopier
         return copy;
     }
 
-    private static Func<object, bool, int, object> Typed(string method, params Type[] arguments) =>
-        typeof(RecordCopier).GetMethod(method, BindingFlags.NonPublic | BindingFlags.Static)!.MakeGenericMethod(arguments)
-            .CreateDelegate<Func<object, bool, int, object>>();
+    private static Func<object, bool, int, object> Typed(string method, params Type[] arguments)
+    {
+        var typed = typeof(RecordCopier).GetMethod(method, BindingFlags.NonPublic | BindingFlags.Static)!.MakeGenericMethod(arguments);
+        CodePreparer.PrepareMethods([typed]);
+        return typed.CreateDelegate<Func<object, bool, int, object>>();
+    }
 
     private static Plan BuildPlan(Type type)
     {
@@ -147,6 +161,33 @@ public static class RecordCopier
             throw Unsupported(type);
         var members = contract.Properties.Where(p => !p.Ignored && p.Readable && p.ValueProvider is not null && !IsImmutable(p.PropertyType!)).ToArray();
         return new Plan(Kind.Record, false, members);
+    }
+
+    // Member access is compiled on its first use: here, once, on a throwaway record given back the values it holds.
+    private static void CompileAccessors(Type type, Plan plan)
+    {
+        if (type.IsAbstract || type.GetConstructor(Type.EmptyTypes) is null) return;
+        object probe;
+        try
+        {
+            probe = Activator.CreateInstance(type)!;
+        }
+        catch (Exception e) when (e is TargetInvocationException or MemberAccessException)
+        {
+            return;
+        }
+        foreach (var member in plan.Members)
+        {
+            if (!member.Writable) continue;
+            try
+            {
+                member.ValueProvider!.SetValue(probe, member.ValueProvider.GetValue(probe));
+            }
+            catch (JsonSerializationException)
+            {
+                // Left to the first copy, which reports it.
+            }
+        }
     }
 
     private static NotSupportedException Unsupported(Type type) => new("Records holding " + type.Name + " cannot be copied.");

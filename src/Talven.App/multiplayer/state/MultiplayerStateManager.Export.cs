@@ -1,9 +1,16 @@
+using System.Reflection;
 using Talven.Backend.Http;
 using Talven.Backend.Records;
 using Talven.Content.Loading;
 using Talven.Content.Spaces;
+using Talven.Content.Storage;
+using Talven.Content.Viewers;
+using Talven.Content.Viewers.Frame;
 using Talven.Engine;
+using Talven.Foundation.Runtime;
 using Talven.Foundation.Serialization;
+using Talven.Multiplayer.Matchmaking;
+using Talven.Platform.Rooms;
 
 namespace Talven.Common.Multiplayer;
 
@@ -11,6 +18,9 @@ namespace Talven.Common.Multiplayer;
 public abstract partial class MultiplayerStateManager
 {
     private CancellationTokenSource? _exportCancellation;
+
+    /// <summary>Completes when the export's code is compiled and its record types worked out (see <see cref="PrepareExport"/>).</summary>
+    internal Task ExportPrepared { get; private set; } = Task.CompletedTask;
 
     public void ExportContentSpaceState(Action<byte[]?>? onCompressedJsonDataReady, Action<byte[]>? onUncompressedJsonDataReady, Action<List<object>>? onError)
     {
@@ -93,27 +103,54 @@ public abstract partial class MultiplayerStateManager
         return await Task.Run(() => SpaceStateBytes.Encode(snapshot, literal, compressed, token), token);
     }
 
-    // The first answer would otherwise work out how to copy the record types, and compile the copy, while its frame waits.
-    protected void PrepareExport() => _ = Task.Run(() =>
+    // The first answer would otherwise work out how to copy and write the record types, and compile the hub's,
+    // gathering, saver's and room-send code, while its frame waits: all of that happens here on a pool thread.
+    protected void PrepareExport()
     {
-        try
+        var token = ExportCancellation;
+        var hubTypes = new List<Type>();
+        for (var type = GetType(); type is not null && type != typeof(MultiplayerStateManager).BaseType; type = type.BaseType) hubTypes.Add(type);
+        ExportPrepared = Task.Run(async () =>
         {
-            var types = ContentSpaceSetup.RestrictedJsonTypes.Values;
-            RecordCopier.Prepare(types.Append(typeof(ContentSpaceSetup)));
-            var sample = new ContentSpaceSetup();
-            foreach (var type in types.Where(t => !t.IsAbstract && typeof(ContentViewerSetup).IsAssignableFrom(t)))
+            try
             {
-                var viewer = (ContentViewerSetup)Activator.CreateInstance(type)!;
-                viewer.ContentSetups.Add(new ContentSetup(new BackendFileInfo { tags = [""] }));
-                sample.PermanentContentViewers.Add(viewer);
+                var types = ContentSpaceSetup.RestrictedJsonTypes.Values;
+                RecordCopier.Prepare(types.Append(typeof(ContentSpaceSetup)));
+                var sample = new ContentSpaceSetup();
+                foreach (var type in types.Where(t => !t.IsAbstract && typeof(ContentViewerSetup).IsAssignableFrom(t)))
+                {
+                    var viewer = (ContentViewerSetup)Activator.CreateInstance(type)!;
+                    viewer.ContentSetups.Add(new ContentSetup(new BackendFileInfo { tags = [""] }));
+                    sample.PermanentContentViewers.Add(viewer);
+                }
+                CodePreparer.PrepareTypes(hubTypes.Concat(ExportCodeTypes()), token);
+                CodePreparer.PrepareMethods(ViewerRecordMethods());
+                // The export's own path on the sample: copy, write, literal, deflate.
+                await EncodeSpaceStateAsync(sample, true, true).ConfigureAwait(false);
             }
-            RecordCopier.Copy(sample);
-        }
-        catch (Exception e)
-        {
-            Log.Warning("[State] could not prepare the space state copy: " + e.Message);
-        }
-    }, ExportCancellation);
+            catch (OperationCanceledException)
+            {
+            }
+            catch (Exception e)
+            {
+                Log.Warning("[State] could not prepare the space state export: " + e.Message);
+            }
+        }, token);
+    }
+
+    // What the master runs on the main thread while it answers: gathering the record, saving sub-files, sending.
+    private static IEnumerable<Type> ExportCodeTypes() =>
+    [
+        typeof(ContentSpace), typeof(ContentSaver), typeof(ProgressTracker), typeof(Dictionary<string, float>), typeof(Transform), typeof(Mathx),
+        typeof(ContentInfoPanelUI), typeof(RemoteCallInfo), typeof(NetworkMessageManager), typeof(StorageManager), typeof(SpaceStateBytes),
+        .. typeof(CommonViewerRoot).Assembly.GetTypes().Where(t => typeof(CommonViewerRoot).IsAssignableFrom(t)),
+    ];
+
+    // Each viewer kind's part of its frame's record.
+    private static IEnumerable<MethodBase> ViewerRecordMethods() =>
+        typeof(IViewer).Assembly.GetTypes()
+            .Where(t => t is { IsClass: true, IsAbstract: false, ContainsGenericParameters: false } && typeof(IViewer).IsAssignableFrom(t))
+            .SelectMany(t => t.GetInterfaceMap(typeof(IViewer)).TargetMethods);
 
     private CancellationToken ExportCancellation => (_exportCancellation ??= new CancellationTokenSource()).Token;
 

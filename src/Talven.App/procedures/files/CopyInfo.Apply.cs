@@ -32,6 +32,7 @@ public partial class CopyInfo
         }
         if (LanguageInfos.Count > 0)
         {
+            var clips = new CopyInfoClipListings(LanguageInfos.Count);
             foreach (var language in LanguageInfos)
             for (int i = 0; i < language.LanguageCodes.Count; i++)
             {
@@ -43,7 +44,7 @@ public partial class CopyInfo
                 }
                 string? clip = At(language.AudioFiles, i);
                 if (clip is not null && !InTempStore(clip, "voice clip copy")) continue;
-                UpdateKey(data, language.LanguageKey, At(language.LanguageValues, i), At(language.LanguageCaches, i), clip);
+                UpdateKey(data, language.LanguageKey, At(language.LanguageValues, i), At(language.LanguageCaches, i), clip, clips);
             }
             SaveAllLanguages(player, viewerState);
         }
@@ -85,6 +86,7 @@ public partial class CopyInfo
         }
         if (LanguageInfos.Count > 0)
         {
+            var clips = new CopyInfoClipListings(LanguageInfos.Count);
             foreach (var language in LanguageInfos)
             foreach (var locale in language.LanguageCodes)
             {
@@ -93,7 +95,7 @@ public partial class CopyInfo
                     Log.Error("Language " + locale + " could not be found.");
                     continue;
                 }
-                UpdateKey(data, language.LanguageKey, null, null, null);
+                UpdateKey(data, language.LanguageKey, null, null, null, clips);
             }
             SaveAllLanguages(player, viewerState);
         }
@@ -108,12 +110,12 @@ public partial class CopyInfo
     }
 
     // A key that cannot name a clip file is refused by the language data; the other keys go on.
-    private static void UpdateKey(ProcedureLanguageData data, string? key, string? text, string? cache, string? clip)
+    private static void UpdateKey(ProcedureLanguageData data, string? key, string? text, string? cache, string? clip, CopyInfoClipListings clips)
     {
         if (string.IsNullOrEmpty(key)) return;
         try
         {
-            data.UpdateAllInfoForKey(key, text, cache, clip);
+            data.UpdateAllInfoForKey(key, text, cache, clip, clips.For(data));
         }
         catch (ArgumentException e)
         {

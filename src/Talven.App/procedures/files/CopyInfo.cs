@@ -35,26 +35,34 @@ public partial class CopyInfo : IDisposable
     {
         var info = new CopyInfo { ObjectType = childType, ObjectIndices = indices.OrderBy(i => i).ToList() };
         var player = viewer?.procedurePlayer;
+        var found = new List<(string? Key, BaseContentConfiguration? Content)>();
         foreach (int index in info.ObjectIndices)
         {
             var element = list[index];
             info.Objects.Add(element);
-            info.CollectOutsideData(element, player, viewer?.State);
+            FindOutsideData(element, player, found);
+        }
+        // Found first, copied after: the number of keys decides how the clip folders are asked.
+        var clips = new CopyInfoClipListings(found.Count(f => f.Key is not null));
+        foreach (var (key, content) in found)
+        {
+            if (key is not null) info.LanguageInfos.Add(CopyLanguage(key, player, viewer?.State, clips));
+            else info.DataInfos.Add(CopyData(content!.GetContentGroup(), content.FileName, player!.LocalizedLoader!));
         }
         return info.ToJson();
     }
 
-    private void CollectOutsideData(object? element, ProcedurePlayer? player, ProcedureViewerState? viewerState)
+    private static void FindOutsideData(object? element, ProcedurePlayer? player, List<(string? Key, BaseContentConfiguration? Content)> found)
     {
         IdWalker(player).TraverseID(element, (_, obj, uid, _, _, _, isLangId) =>
         {
             if (isLangId)
             {
-                if (ProcedureIDSet.RemovePrefix(uid) is { Length: > 0 } key) LanguageInfos.Add(CopyLanguage(key, player, viewerState));
+                if (ProcedureIDSet.RemovePrefix(uid) is { Length: > 0 } key) found.Add((key, null));
             }
-            else if (obj is BaseContentConfiguration content && player?.LocalizedLoader is { } loader)
+            else if (obj is BaseContentConfiguration content && player?.LocalizedLoader is not null)
             {
-                DataInfos.Add(CopyData(content.GetContentGroup(), content.FileName, loader));
+                found.Add((null, content));
             }
             return uid;
         });
@@ -63,13 +71,13 @@ public partial class CopyInfo : IDisposable
     // The walk itself needs no registry; a copy outside a running player still finds the identifiers.
     private static ProcedureIDSet IdWalker(ProcedurePlayer? player) => player?.IDSet ?? new ProcedureIDSet(new Procedure(), null);
 
-    private static LanguageCopyInfo CopyLanguage(string key, ProcedurePlayer? player, ProcedureViewerState? viewerState)
+    private static LanguageCopyInfo CopyLanguage(string key, ProcedurePlayer? player, ProcedureViewerState? viewerState, CopyInfoClipListings clips)
     {
         var copy = new LanguageCopyInfo { LanguageKey = key };
         foreach (var locale in player?.supportedLanguages ?? new List<string>())
         {
             if (viewerState?.GetLanguageDataFromLocale(locale) is not { } data) continue;
-            data.GetAllInfoForKey(key, out var text, out var cache, out var clip);
+            data.GetAllInfoForKey(key, out var text, out var cache, out var clip, clips.For(data));
             copy.LanguageCodes.Add(locale);
             copy.LanguageValues.Add(text);
             copy.LanguageCaches.Add(cache);
@@ -167,13 +175,32 @@ public partial class CopyInfo : IDisposable
     /// <summary>The record of a text, its objects read as its element class; null when the text is no record.</summary>
     public static CopyInfo? UnpackInfo(string info)
     {
-        var ci = Procedure.DeserializeProcedurePart<CopyInfo>(info);
+        var onePass = new CopyInfoReadConverter();
+        var ci = TryReadInOnePass(info, onePass);
+        if (ci is not null && onePass.ObjectsTyped) return ci;
+        // Anything unusual (an element that fails, the class after the objects) takes the reader's general path,
+        // which reads the objects as plain values first and reports each element that fails on its own.
+        ci ??= Procedure.DeserializeProcedurePart<CopyInfo>(info);
         if (ci is null || ci.ObjectType is null || ci.ObjectType == typeof(string)) return ci;
-        // One reader with the procedure reader's settings for all objects, straight from the parsed values.
         var reader = JsonSerializer.Create(Procedure.GetProcedureDeserializeSettings());
         for (int i = 0; i < ci.Objects.Count; i++)
             ci.Objects[i] = ci.Objects[i] is JToken token ? ReadObject(token, ci.ObjectType, reader) : null;
         return ci;
+    }
+
+    // The procedure reader's settings, the objects read as their class during the one read of the text; null on any failure.
+    private static CopyInfo? TryReadInOnePass(string info, CopyInfoReadConverter onePass)
+    {
+        var settings = Procedure.GetProcedureDeserializeSettings();
+        settings.Converters.Add(onePass);
+        try
+        {
+            return JsonConvert.DeserializeObject<CopyInfo>(info, settings);
+        }
+        catch (Exception e) when (e is JsonException or ArgumentException or FormatException or InvalidCastException or OverflowException)
+        {
+            return null;
+        }
     }
 
     private static object? ReadObject(JToken token, Type type, JsonSerializer reader)

@@ -32,10 +32,14 @@ public static partial class ProcedureFileUtils
         return new Dictionary<string, string>(read, StringComparer.OrdinalIgnoreCase);
     }
 
-    /// <summary>Replaces the file whole: the text goes to a file beside it first, so a failed write leaves the old one.</summary>
+    /// <summary>
+    /// Replaces the file whole: the text goes to a file beside it first, so a failed write leaves the old one. A file
+    /// that already holds exactly this text is left alone: replacing it would force its data out to the disk for nothing.
+    /// </summary>
     public static void SaveSpeechDictionary(string path, IDictionary<string, string> dictionary)
     {
         byte[] bytes = Utf8NoBom.GetBytes(JsonConvert.SerializeObject(dictionary, Formatting.Indented, PlainSettings));
+        if (HoldsExactly(path, bytes)) return;
         string temp = path + "." + Guid.NewGuid().ToString("N") + ".tmp";
         try
         {
@@ -45,6 +49,19 @@ public static partial class ProcedureFileUtils
         finally
         {
             if (File.Exists(temp)) File.Delete(temp);
+        }
+    }
+
+    private static bool HoldsExactly(string path, byte[] bytes)
+    {
+        try
+        {
+            var file = new FileInfo(path);
+            return file.Exists && file.Length == bytes.Length && File.ReadAllBytes(path).AsSpan().SequenceEqual(bytes);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
         }
     }
 }

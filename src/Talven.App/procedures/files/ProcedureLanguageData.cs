@@ -165,19 +165,23 @@ public partial class ProcedureLanguageData
         return null;
     }
 
-    public void GetAllInfoForKey(string key, out string? speechText, out string? cacheText, out string? clipCopyPath)
+    /// <param name="clipsOnDisk">The folder's clips from <see cref="ListVoiceClips"/>, asked in place of the disk; null asks the disk.</param>
+    public void GetAllInfoForKey(string key, out string? speechText, out string? cacheText, out string? clipCopyPath,
+        ISet<string>? clipsOnDisk = null)
     {
         speechText = _voiceText.TryGetValue(key, out var s) ? s : null;
         cacheText = _cacheText is not null && _cacheText.TryGetValue(key, out var c) ? c : null;
         clipCopyPath = null;
-        if (TryVoiceClipPath(key) is { } clip && File.Exists(clip))
+        if (TryVoiceClipPath(key) is { } clip && ClipExists(clip, clipsOnDisk))
         {
             clipCopyPath = ProcedureContentUtility.GetEmptyTempPath();
             File.Copy(clip, clipCopyPath);
         }
     }
 
-    public void UpdateAllInfoForKey(string key, string? speechText, string? cacheText, string? clipCopyPath)
+    /// <param name="clipsOnDisk">As for <see cref="GetAllInfoForKey"/>; kept up to date with the clip copied in or deleted.</param>
+    public void UpdateAllInfoForKey(string key, string? speechText, string? cacheText, string? clipCopyPath,
+        ISet<string>? clipsOnDisk = null)
     {
         Log.Info("UpdateAllInfoForKey " + Locale + ": " + key + ", " + (speechText ?? "null") + ", " + (cacheText ?? "null") + ", " + (clipCopyPath ?? "null"));
         string clip = VoiceClipPath(key);
@@ -191,14 +195,32 @@ public partial class ProcedureLanguageData
         if (clipCopyPath is not null)
         {
             File.Copy(clipCopyPath, clip, true);
+            clipsOnDisk?.Add(Path.GetFileName(clip));
             _bundle.AddFileToDictionary(clip, false);
         }
         else
         {
             _bundle.RemoveFileFromDictionary(clip);
-            if (File.Exists(clip)) File.Delete(clip);
+            if (!ClipExists(clip, clipsOnDisk)) return;
+            File.Delete(clip);
+            clipsOnDisk?.Remove(Path.GetFileName(clip));
         }
     }
+
+    /// <summary>
+    /// The file names in the clip folder now, for many keys at once: one listing costs less than a look-up per key.
+    /// Only valid while nothing else changes the folder.
+    /// </summary>
+    public ISet<string> ListVoiceClips()
+    {
+        var names = new HashSet<string>(OperatingSystem.IsLinux() ? StringComparer.Ordinal : StringComparer.OrdinalIgnoreCase);
+        if (!Directory.Exists(_voiceFolderPath)) return names;
+        foreach (string path in Directory.EnumerateFiles(_voiceFolderPath)) names.Add(Path.GetFileName(path));
+        return names;
+    }
+
+    private static bool ClipExists(string clip, ISet<string>? clipsOnDisk) =>
+        clipsOnDisk is null ? File.Exists(clip) : clipsOnDisk.Contains(Path.GetFileName(clip));
 
     /// <summary>Copies the texts and clip of the old key onto the new key; the old key stays.</summary>
     public void CopyLanguageKey(string oldKey, string newKey)

@@ -31,7 +31,7 @@ public class RecordCopierTests
         new(File(id, name)) { ContentType = type, Title = "Entry " + id, SavedRevision = 2, TempCacheURI = "temp/" + id, UnsavedBytes = [1, 2] };
 
     // Every viewer record kind, nested frames, nulls, byte arrays, maps and text outside ASCII.
-    private static ContentSpaceSetup VariedSpace()
+    internal static ContentSpaceSetup VariedSpace()
     {
         var model = new ModelViewerSetup
         {

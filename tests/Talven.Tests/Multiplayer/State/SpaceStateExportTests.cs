@@ -102,6 +102,19 @@ public sealed class SpaceStateExportTests : RuntimeTestBase
     private static ContentSpaceSetup Read(string call) => ContentSpaceSetup.DecodeFromJson(call[call.IndexOf('{')..]);
 
     [Fact]
+    public void The_hub_prepares_its_export_when_it_starts_and_the_first_export_is_unchanged()
+    {
+        Host.Wait(_hub.ExportPrepared, 60_000);
+        Assert.DoesNotContain(Lines, l => l.Type != LogType.Log && l.Text.Contains("prepare", StringComparison.Ordinal));
+
+        Note("n1", "eins", false);
+        Export();
+        Host.RunUntil(() => _calls.Count == 2);
+        var record = _spaces.ActiveContentSpace!.GetContentSpaceSetup();
+        Assert.Equal("literal main " + ContentSpaceSetup.EncodeToJson(record), _calls[0]);
+    }
+
+    [Fact]
     public void Both_forms_arrive_on_the_main_thread_literal_first_and_hold_the_same_record()
     {
         Note("n1", "Grüße – ✓", false);

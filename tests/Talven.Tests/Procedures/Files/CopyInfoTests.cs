@@ -226,6 +226,39 @@ public class CopyInfoTests : IDisposable
         Assert.Same(list[1], _fx.Player.IDSet.GetTargetWithPrefixedId(sound.UID!, out _));
     }
 
+    [Theory]
+    [InlineData(3)]
+    [InlineData(40)]
+    public async Task Clips_of_many_keys_or_few_leave_and_come_back_with_their_steps(int count)
+    {
+        await _fx.Load("en_us", "de_de");
+        var steps = Enumerable.Range(0, count).Select(i => _fx.NewStep("s" + i)).ToList();
+        string ClipOf(Step step, string locale) => Path.Combine(_fx.Data, locale, "Voice", Key(step.UID) + ".ogg");
+        for (int i = 0; i < count; i += 2)
+            _fx.Language("en_us").UpdateAllInfoForKey(Key(steps[i].UID), "s" + i + " en_us", null, _fx.File("clip" + i + ".ogg", "ogg " + i));
+        string text = CopyInfo.PrepareForCopyOrCut(steps, typeof(Step), Enumerable.Range(0, count), _fx.Viewer);
+
+        CopyInfo.UnpackInfo(text)!.DoDelete(steps, _fx.Player, _fx.Viewer.State);
+        Assert.Empty(steps);
+        Assert.Empty(Directory.GetFiles(Path.Combine(_fx.Data, "en_us", "Voice"), "*.ogg"));
+
+        var record = CopyInfo.UnpackInfo(text)!;
+        // The same key twice: the later entry, without a clip, removes the clip the first one put back.
+        var first = record.LanguageInfos[0];
+        record.LanguageInfos.Add(new LanguageCopyInfo { LanguageKey = first.LanguageKey, LanguageCodes = { "en_us" }, LanguageValues = { "again" }, LanguageCaches = { null }, AudioFiles = { null } });
+        Assert.True(record.DoInsert(steps, _fx.Player, _fx.Viewer.State));
+
+        var originals = record.Objects.Cast<Step>().ToList();
+        Assert.False(System.IO.File.Exists(ClipOf(originals[0], "en_us")));
+        Assert.Equal("again", _fx.Language("en_us").GetXMLTextForKey(Key(originals[0].UID)));
+        for (int i = 1; i < count; i++)
+        {
+            Assert.Equal(i % 2 == 0 ? "ogg " + i : null, System.IO.File.Exists(ClipOf(originals[i], "en_us")) ? System.IO.File.ReadAllText(ClipOf(originals[i], "en_us")) : null);
+            Assert.False(System.IO.File.Exists(ClipOf(originals[i], "de_de")));
+            Assert.Equal("s" + i + " de_de", _fx.Language("de_de").GetXMLTextForKey(Key(originals[i].UID)));
+        }
+    }
+
     [Fact]
     public async Task A_new_object_gets_empty_texts_in_every_language()
     {
@@ -253,6 +286,85 @@ public class CopyInfoTests : IDisposable
         await _fx.Load("en_us");
         Assert.False(new CopyInfo().DoInsert(null, _fx.Player, _fx.Viewer.State));
         Assert.Contains("Attempt to paste into empty list", _log.Errors);
+    }
+
+    public static TheoryData<string> SampleLists => new() { "steps", "contents", "videos", "images", "sounds", "events" };
+
+    [Theory]
+    [MemberData(nameof(SampleLists))]
+    public void A_record_reads_back_to_the_same_text(string which)
+    {
+        var procedure = Procedure.DeserializeProcedure(Talven.Tests.Procedures.Model.Fixture.Text("sample.tvqp"))!;
+        (IList list, Type type) = which switch
+        {
+            "steps" => ((IList)procedure.StepGroups.SelectMany(g => g.Steps).ToList(), typeof(Step)),
+            "contents" => (procedure.ContentConfigurations, typeof(ContentConfiguration)),
+            "videos" => (procedure.Videos, typeof(VideoContentConfiguration)),
+            "images" => (procedure.Images, typeof(ImageContentConfiguration)),
+            "sounds" => (procedure.Sounds, typeof(AudioContentConfiguration)),
+            _ => (procedure.EventConfigurations, typeof(EventConfiguration)),
+        };
+        string text = CopyInfo.PrepareForCopyOrCut(list, type, Enumerable.Range(0, list.Count), null);
+
+        var ci = CopyInfo.UnpackInfo(text)!;
+
+        Assert.Equal(list.Count, ci.Objects.Count);
+        Assert.All(ci.Objects, o => Assert.True(o is null || type.IsInstanceOfType(o)));
+        Assert.Equal(text, ci.ToJson());
+        Assert.Empty(_log.Errors);
+        // The record's own form is read in one pass, its objects straight as their class.
+        var onePass = new CopyInfoReadConverter();
+        var settings = Procedure.GetProcedureDeserializeSettings();
+        settings.Converters.Add(onePass);
+        Assert.Equal(text, Newtonsoft.Json.JsonConvert.DeserializeObject<CopyInfo>(text, settings)!.ToJson());
+        Assert.True(onePass.ObjectsTyped);
+    }
+
+    [Fact]
+    public void An_element_that_fails_to_read_becomes_null_and_the_others_stay()
+    {
+        const string step = "Talven.Common.Procedures.Step, Talven.Common";
+        string text = "{\"ObjectType\":\"" + step + "\",\"Objects\":[{\"ID\":\"2024-01-02T03:04:05Z\",\"UID\":\"F#1\"}," +
+            "{\"UID\":\"F#2\",\"MustCompleteVoiceGuidance\":\"maybe\"},{\"Operations\":5},{\"UID\":\"F#4\",\"Operations\":[{\"Type\":\"NoSuch\"},{\"Type\":\"Wait\",\"Duration\":1.5}]}]," +
+            "\"ObjectIndices\":[7,8,9,10]}";
+
+        var ci = CopyInfo.UnpackInfo(text)!;
+
+        Assert.Equal(4, ci.Objects.Count);
+        Assert.Equal("2024-01-02T03:04:05Z", Assert.IsType<Step>(ci.Objects[0]).ID);
+        Assert.Null(ci.Objects[1]);
+        Assert.Null(ci.Objects[2]);
+        var last = Assert.IsType<Step>(ci.Objects[3]);
+        Assert.Null(last.Operations[0]);
+        Assert.Equal(1.5f, Assert.IsType<WaitOperation>(last.Operations[1]).Duration);
+        Assert.Equal(new[] { 7, 8, 9, 10 }, ci.ObjectIndices);
+        Assert.Equal(2, _log.Errors.Count(e => e.Contains("Failed to parse Procedure json as type " + typeof(Step))));
+    }
+
+    [Theory]
+    [InlineData("{\"Objects\":[{\"UID\":\"F#1\"}],\"ObjectType\":\"Talven.Common.Procedures.Step, Talven.Common\"}", "step")]
+    [InlineData("{\"ObjectType\":\"System.String, mscorlib\",\"Objects\":[\"a\",null]}", "strings")]
+    [InlineData("{\"ObjectType\":null,\"Objects\":[{\"UID\":\"F#1\"}]}", "untyped")]
+    [InlineData("{\"ObjectType\":\"Talven.Common.Procedures.Step, Talven.Common\",\"Objects\":[{\"UID\":\"F#1\"}", "truncated")]
+    public void Records_of_every_shape_read_as_before(string text, string shape)
+    {
+        var ci = CopyInfo.UnpackInfo(text);
+        switch (shape)
+        {
+            case "step":
+                Assert.Equal("F#1", Assert.IsType<Step>(Assert.Single(ci!.Objects)).UID);
+                break;
+            case "strings":
+                Assert.Equal(new object?[] { "a", null }, ci!.Objects);
+                break;
+            case "untyped":
+                Assert.Equal("F#1", (string?)Assert.IsType<JObject>(Assert.Single(ci!.Objects))["UID"]);
+                break;
+            default:
+                Assert.Null(ci);
+                Assert.Contains(_log.Errors, e => e.Contains("Failed to parse Procedure json."));
+                break;
+        }
     }
 
     [Theory]

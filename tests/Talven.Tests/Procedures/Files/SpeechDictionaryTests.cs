@@ -36,6 +36,26 @@ public class SpeechDictionaryTests : IDisposable
     }
 
     [Fact]
+    public void Saving_the_same_text_again_leaves_the_file_alone_and_a_change_replaces_it()
+    {
+        string path = Path.Combine(_folder, "same.tvqv");
+        var texts = new Dictionary<string, string> { ["a"] = "one" };
+        ProcedureFileUtils.SaveSpeechDictionary(path, texts);
+        var old = new DateTime(2001, 1, 1, 0, 0, 0, DateTimeKind.Utc);
+        File.SetLastWriteTimeUtc(path, old);
+
+        ProcedureFileUtils.SaveSpeechDictionary(path, new Dictionary<string, string> { ["a"] = "one" });
+        Assert.Equal(old, File.GetLastWriteTimeUtc(path));
+
+        // Same length, other text; then a longer one.
+        ProcedureFileUtils.SaveSpeechDictionary(path, new Dictionary<string, string> { ["a"] = "two" });
+        Assert.Equal("two", ProcedureFileUtils.ReadSpeechDictionary(path)["a"]);
+        ProcedureFileUtils.SaveSpeechDictionary(path, new Dictionary<string, string> { ["a"] = "two", ["b"] = "three" });
+        Assert.Equal("three", ProcedureFileUtils.ReadSpeechDictionary(path)["b"]);
+        Assert.Empty(Directory.GetFiles(_folder, "*.tmp"));
+    }
+
+    [Fact]
     public void Null_reads_as_empty_with_an_error_and_keys_differing_in_case_make_the_file_unreadable()
     {
         string nullFile = FileFixture.Touch(_folder, "null.tvqv", "null");
