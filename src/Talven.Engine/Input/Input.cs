@@ -15,6 +15,9 @@ public static class Input
     private static readonly HashSet<KeyCode> Up = new();
     private static readonly HashSet<KeyCode> DeviceHeld = new();
     private static readonly HashSet<KeyCode> InjectedHeld = new();
+    // Poll's scratch sets, kept so a frame allocates nothing.
+    private static readonly HashSet<KeyCode> Before = new();
+    private static readonly HashSet<KeyCode> Tapped = new();
     private static readonly List<(KeyCode Key, bool Pressed)> InjectedEvents = new();
     private static readonly List<Touch> Touches = new();
     private static Vector2? _injectedMouse;
@@ -126,13 +129,16 @@ public static class Input
     {
         Down.Clear();
         Up.Clear();
-        var before = new HashSet<KeyCode>(Held);
+        var before = Before;
+        before.Clear();
+        before.UnionWith(Held);
 
         DeviceHeld.Clear();
         Backend?.ReadHeld(DeviceHeld);
 
         // Injected events in order: a press and release in one frame reports both.
-        var tapped = new HashSet<KeyCode>();
+        var tapped = Tapped;
+        tapped.Clear();
         foreach (var (key, pressed) in InjectedEvents)
         {
             if (pressed)
@@ -193,7 +199,7 @@ public static class Input
 
     private static void Reset()
     {
-        Held.Clear(); Down.Clear(); Up.Clear(); DeviceHeld.Clear(); InjectedHeld.Clear(); InjectedEvents.Clear(); Touches.Clear();
+        Held.Clear(); Down.Clear(); Up.Clear(); DeviceHeld.Clear(); InjectedHeld.Clear(); InjectedEvents.Clear(); Touches.Clear(); Before.Clear(); Tapped.Clear();
         _injectedMouse = null;
         _injectedScroll = Vector2.Zero;
         _injectedText = "";

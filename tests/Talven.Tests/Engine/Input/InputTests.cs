@@ -88,6 +88,20 @@ public class InputTests : EngineTestBase
     }
 
     [Fact]
+    public void A_tapped_left_button_ends_its_touch_in_that_frame_only()
+    {
+        Input.TapKey(KeyCode.Mouse0);
+        Host.Step();
+        Assert.Equal(new[] { TouchPhase.Began, TouchPhase.Ended }, Input.AllTouches.Select(t => t.Phase));
+        Host.Step();
+        Assert.Equal(0, Input.TouchCount);
+        // A later plain press begins one touch: the earlier tap does not carry over.
+        Input.PressMouseButton(0);
+        Host.Step();
+        Assert.Equal(new[] { TouchPhase.Began }, Input.AllTouches.Select(t => t.Phase));
+    }
+
+    [Fact]
     public void Key_codes_keep_their_numbers_and_bad_buttons_are_refused()
     {
         Assert.Equal(27, (int)KeyCode.Escape);
