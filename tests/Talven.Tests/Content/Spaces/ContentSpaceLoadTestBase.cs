@@ -6,6 +6,7 @@ using Talven.Backend.Records;
 using Talven.Content.Spaces;
 using Talven.Content.Viewers;
 using Talven.Engine;
+using Talven.Platform.Rooms;
 using Talven.Tests.Backend.Queue;
 using Talven.Tests.Engine.Gltf;
 using Talven.Tests.Server;
@@ -63,6 +64,17 @@ public abstract class ContentSpaceLoadTestBase : BackendServerTestBase
     protected ContentSystemManager Content { get; }
 
     /// <summary>The login reaches the workspace's settings; the version answer names the replacement environment.</summary>
+    /// <summary>A room client of its own on the relay the workspace settings name, signed in with the test's token.</summary>
+    protected RoomClient RelayClient(string nick, ApplicationSettings settings) =>
+        new(new RoomClientSettings
+        {
+            AppIdRealtime = settings.networkAppId ?? "",
+            GameVersion = settings.networkGameVersion ?? "",
+            Protocol = ConnectionProtocol.WebSocket,
+            Server = settings.networkEndpoint ?? "",
+            TokenSource = _ => Task.FromResult<string?>(Server.Token),
+        }) { NickName = nick };
+
     protected void SignIn(string? replacementIndexId)
     {
         User.VersionResponse.Set(new VersionResponse { quickARAdressable = replacementIndexId, watermark = "Local" });

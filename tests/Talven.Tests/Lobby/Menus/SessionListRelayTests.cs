@@ -40,14 +40,7 @@ public sealed class SessionListRelayTests : ContentSpaceLoadTestBase
 
     private RoomClient Client(string nick, ApplicationSettings settings)
     {
-        var client = new RoomClient(new RoomClientSettings
-        {
-            AppIdRealtime = settings.networkAppId ?? "",
-            GameVersion = settings.networkGameVersion ?? "",
-            Protocol = ConnectionProtocol.WebSocket,
-            Server = settings.networkEndpoint ?? "",
-            TokenSource = _ => Task.FromResult<string?>(Server.Token),
-        }) { NickName = nick };
+        var client = RelayClient(nick, settings);
         _clients.Add(client);
         return client;
     }

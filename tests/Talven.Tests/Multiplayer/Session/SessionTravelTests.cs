@@ -71,14 +71,7 @@ public sealed class SessionTravelTests : ContentSpaceLoadTestBase
     /// <summary>A second participant without a session manager (the process has one matchmaker): a room client with a hub.</summary>
     private (RoomClient Client, NetworkStateManager Hub) Plain(string nick, ApplicationSettings settings)
     {
-        var client = new RoomClient(new RoomClientSettings
-        {
-            AppIdRealtime = settings.networkAppId ?? "",
-            GameVersion = settings.networkGameVersion ?? "",
-            Protocol = ConnectionProtocol.WebSocket,
-            Server = settings.networkEndpoint ?? "",
-            TokenSource = _ => Task.FromResult<string?>(Server.Token),
-        }) { NickName = nick };
+        var client = RelayClient(nick, settings);
         _clients.Add(client);
         var manager = new SceneObject("Manager " + nick).AddComponent<NetworkManager>();
         manager.Client = client;

@@ -28,14 +28,7 @@ public sealed class SpaceStateDeliveryTests : ContentSpaceLoadTestBase
 
     private Peer Participant(string nick, ApplicationSettings settings)
     {
-        var client = new RoomClient(new RoomClientSettings
-        {
-            AppIdRealtime = settings.networkAppId ?? "",
-            GameVersion = settings.networkGameVersion ?? "",
-            Protocol = ConnectionProtocol.WebSocket,
-            Server = settings.networkEndpoint ?? "",
-            TokenSource = _ => Task.FromResult<string?>(Server.Token),
-        }) { NickName = nick };
+        var client = RelayClient(nick, settings);
         _clients.Add(client);
         var manager = new SceneObject("Manager " + nick).AddComponent<NetworkManager>();
         manager.Client = client;
