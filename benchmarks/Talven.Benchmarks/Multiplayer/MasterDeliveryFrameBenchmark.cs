@@ -24,7 +24,11 @@ namespace Talven.Benchmarks.Multiplayer;
 /// the upload to temporary storage and the answer with its address, frame by frame. The goal is no master frame
 /// over 11.1 ms; the longest frames are printed at the end. For comparison, one frame that writes the state on the
 /// main thread as the export did before.
+/// The runner's full collection between iterations stays off: an application never forces one, and the first
+/// young collection after a forced full one scans the whole older generation (about 7 ms here), a pause the
+/// application does not have.
 /// </summary>
+[GcForce(false)]
 public class MasterDeliveryFrameBenchmark
 {
     private const int Viewers = 500, Joiner = 2;
@@ -83,6 +87,14 @@ public class MasterDeliveryFrameBenchmark
         // A master has talked to the backend long before a joiner asks (sign-in, the space's files): one small upload.
         _host.Wait(EngineLoop.RunOnMainThread(() => _storage.TemporarilyStoreData(new byte[16], null, OperationPriority.Low, null)));
         if (_client.CurrentRoom?.GetPlayer(Joiner) is null) throw new InvalidOperationException("the room holds no joiner");
+        // A master has drawn its space for a while before a joiner asks; the frame timing's own code is compiled here too.
+        var warm = new FrameStats();
+        for (int i = 0; i < 300; i++) warm.Step(_host);
+        // The space was built just now: the collections that move it into the oldest generation, long behind a
+        // running master, happen here (with the young one after them that clears what the full one left to scan).
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect(0);
     }
 
     [Benchmark]

@@ -12,11 +12,13 @@ namespace Talven.Benchmarks.Procedures;
 /// Copy, paste preparation and DoInsert of 100 steps (one operation each) whose texts exist in three languages
 /// and that have no voice clips, in a local procedure in edit mode. The inserted steps are removed again outside the
 /// measured part of each run. One run is one call, so the short job's three warm-up calls would measure code the
-/// runtime has not compiled fully yet; thirty bring it to the state of an editor session (the first copy in a process
-/// is slower). One call is short and swings with the load, so twenty are measured.
+/// runtime has not compiled fully yet. A method called once per copy reaches its final code only after about sixty
+/// calls (a first count for instrumented code, a second one on its profile) and the background compiler's pauses;
+/// in the calls before that one copy takes 20-40 ms. A hundred and fifty warm-up calls reach the state of an editor
+/// that has worked a while. One call is short and swings with the load, so twenty are measured.
 /// </summary>
 [MemoryDiagnoser]
-[WarmupCount(30)]
+[WarmupCount(150)]
 [IterationCount(20)]
 public class CopyPasteBenchmark
 {

@@ -54,19 +54,19 @@ public class Transform : Component
     public Vector3 LocalPosition
     {
         get => _localPosition;
-        set { _localPosition = value; MarkDirty(); }
+        set => SetLocalPose(value, _localRotation, _localScale);
     }
 
     public Quaternion LocalRotation
     {
         get => _localRotation;
-        set { _localRotation = Quaternion.Normalize(value); MarkDirty(); }
+        set => SetLocalPose(_localPosition, Quaternion.Normalize(value), _localScale);
     }
 
     public Vector3 LocalScale
     {
         get => _localScale;
-        set { _localScale = value; MarkDirty(); }
+        set => SetLocalPose(_localPosition, _localRotation, value);
     }
 
     public Vector3 LocalEulerAngles
@@ -135,18 +135,19 @@ public class Transform : Component
         set => Rotation = Mathx.FromToRotation(Vector3.UnitX, value);
     }
 
+    /// <summary>Both at once: the subtree is marked changed once, not twice.</summary>
     public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
     {
-        Position = position;
-        Rotation = rotation;
+        if (_parent is null)
+        {
+            SetLocalPose(position, Quaternion.Normalize(rotation), _localScale);
+            return;
+        }
+        SetLocalPose(Vector3.Transform(position, _parent.WorldToLocalMatrix), Quaternion.Normalize(Quaternion.Inverse(_parent.Rotation) * rotation), _localScale);
     }
 
-    public void SetLocalPositionAndRotation(Vector3 position, Quaternion rotation)
-    {
-        _localPosition = position;
-        _localRotation = Quaternion.Normalize(rotation);
-        MarkDirty();
-    }
+    public void SetLocalPositionAndRotation(Vector3 position, Quaternion rotation) =>
+        SetLocalPose(position, Quaternion.Normalize(rotation), _localScale);
 
     public void GetPositionAndRotation(out Vector3 position, out Quaternion rotation)
     {
@@ -393,6 +394,17 @@ public class Transform : Component
         ChildList.AddRange(other.ChildList);
         foreach (var c in ChildList) c._parent = this;
         other.ChildList.Clear();
+        MarkDirty();
+    }
+
+    // Setting the pose a transform already has changes nothing, so its subtree is not walked: viewers place
+    // their panels every frame, mostly where they already are.
+    private void SetLocalPose(Vector3 position, Quaternion rotation, Vector3 scale)
+    {
+        if (position == _localPosition && rotation == _localRotation && scale == _localScale) return;
+        _localPosition = position;
+        _localRotation = rotation;
+        _localScale = scale;
         MarkDirty();
     }
 

@@ -160,8 +160,8 @@ public partial class ViewerRoot
             MRPlatformReferences.GetCameraPosition(), viewer.Is3DViewer(), viewer is GenericJsonViewer, _flip2DViewerUiToVisibleSide, _uiRootStartingSize);
         bool volumetric = viewer.Is3DViewer();
         // The volumetric placement already points the UI's forward at the user (it picks the box face toward them).
-        UIRoot!.Rotation = volumetric ? placement.Rotation : placement.Rotation * HalfTurn;
-        UIRoot.Position = volumetric ? placement.Position - Mathx.Forward(placement.Rotation) * _volumetricUIOffset : placement.Position;
+        UIRoot!.SetPositionAndRotation(volumetric ? placement.Position - Mathx.Forward(placement.Rotation) * _volumetricUIOffset : placement.Position,
+            volumetric ? placement.Rotation : placement.Rotation * HalfTurn);
         UIRoot.SizeDelta = volumetric ? placement.Size : placement.Size + _flatUIMargin;
     }
 }

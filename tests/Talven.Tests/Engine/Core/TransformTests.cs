@@ -94,4 +94,66 @@ public class TransformTests : EngineTestBase
         Assert.True(c.HasChanged);
         Assert.Equal(1, events);
     }
+
+    public static TheoryData<string> SameValueSetters => new() { "LocalPosition", "LocalRotation", "LocalScale", "Position", "Rotation", "SetPositionAndRotation" };
+
+    [Theory]
+    [MemberData(nameof(SameValueSetters))]
+    public void SettingThePoseATransformAlreadyHasChangesNothingBelowIt(string setter)
+    {
+        var p = new SceneObject("p").Transform;
+        p.Position = new Vector3(1, 2, 3);
+        p.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.7f);
+        p.LocalScale = new Vector3(2, 2, 2);
+        var c = new SceneObject("c").Transform;
+        c.SetParent(p, false);
+        var t = setter is "Position" or "Rotation" ? c : p;
+        // World setters go through the parent's inverse: setting one value twice must be a no-op the second time.
+        Action set = setter switch
+        {
+            "LocalPosition" => () => t.LocalPosition = new Vector3(1, 2, 3),
+            "LocalRotation" => () => t.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.7f),
+            "LocalScale" => () => t.LocalScale = new Vector3(2, 2, 2),
+            "Position" => () => t.Position = new Vector3(-4, 0.5f, 9),
+            "Rotation" => () => t.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.3f),
+            _ => () => t.SetPositionAndRotation(new Vector3(1, 2, 3), Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.2f)),
+        };
+        set();
+        _ = c.LocalToWorldMatrix;
+        c.HasChanged = false;
+        int events = 0;
+        c.Changed += _ => events++;
+        set();
+        Assert.False(c.HasChanged);
+        Assert.Equal(0, events);
+    }
+
+    [Fact]
+    public void SetPositionAndRotationUnderARotatedParentEqualsBothSettersAndNotifiesOnce()
+    {
+        var p = new SceneObject("p").Transform;
+        p.Position = new Vector3(5, 0, 0);
+        p.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 3);
+        p.LocalScale = new Vector3(2, 1, 2);
+        var a = new SceneObject("a").Transform;
+        var b = new SceneObject("b").Transform;
+        a.SetParent(p, false);
+        b.SetParent(p, false);
+        var grandchild = new SceneObject("g").Transform;
+        grandchild.SetParent(a, false);
+        grandchild.LocalPosition = new Vector3(0, 1, 0);
+        int events = 0;
+        grandchild.Changed += _ => events++;
+        var position = new Vector3(1, 2, 3);
+        var rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.4f);
+
+        a.SetPositionAndRotation(position, rotation);
+        b.Position = position;
+        b.Rotation = rotation;
+
+        Near(b.Position, a.Position);
+        Assert.True(Quaternion.Dot(b.Rotation, a.Rotation) > 0.99999f);
+        Near(a.TransformPoint(new Vector3(0, 1, 0)), grandchild.Position);
+        Assert.Equal(1, events);
+    }
 }
