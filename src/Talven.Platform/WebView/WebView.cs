@@ -25,6 +25,7 @@ public sealed class WebView : IDisposable
     private string? _mainNavigationId;
     private IPage? _page;
     private IBrowserContext? _context;
+    private IBrowser? _browser;
     private CDPSession? _session;
     private Task _inputChain = Task.CompletedTask;
     private DecodedFrame? _newestFrame;
@@ -112,16 +113,9 @@ public sealed class WebView : IDisposable
         {
             await Task.Run(async () =>
             {
-                var browser = await WebBrowserProcess.AcquireAsync(cancellationToken);
-                try
-                {
-                    await view.OpenPageAsync(browser, cancellationToken);
-                }
-                catch
-                {
-                    await WebBrowserProcess.ReleaseAsync();
-                    throw;
-                }
+                // From here the view's disposal gives the browser back, a failed open included.
+                view._browser = await WebBrowserProcess.AcquireAsync(cancellationToken);
+                await view.OpenPageAsync(view._browser, cancellationToken);
             }, CancellationToken.None);
         }
         catch
@@ -250,7 +244,7 @@ public sealed class WebView : IDisposable
             {
                 if (page is not null)
                     try { await page.CloseAsync().WaitAsync(TimeSpan.FromSeconds(5)); } catch (Exception) { }
-                await WebBrowserProcess.ReleaseAsync();
+                await WebBrowserProcess.ReleaseAsync(browser);
             }
         }, CancellationToken.None);
     }
@@ -281,16 +275,18 @@ public sealed class WebView : IDisposable
         lock (Live) Live.Remove(this);
         var page = _page;
         var context = _context;
+        var browser = _browser;
         _page = null;
         _context = null;
-        if (page is not null || context is not null)
+        _browser = null;
+        if (browser is not null)
             _ = Task.Run(async () =>
             {
                 if (page is not null)
                     try { await page.CloseAsync().WaitAsync(TimeSpan.FromSeconds(5)); } catch (Exception) { }
                 if (context is not null)
                     try { await context.CloseAsync().WaitAsync(TimeSpan.FromSeconds(5)); } catch (Exception) { }
-                await WebBrowserProcess.ReleaseAsync();
+                await WebBrowserProcess.ReleaseAsync(browser);
             });
         if (!Texture.IsDestroyed) EngineObject.Destroy(Texture);
     }
