@@ -263,7 +263,14 @@ public sealed class WebView : IDisposable
     public async Task<string> EvaluateAsync(string script)
     {
         if (_page is not { } page) throw new ObjectDisposedException(nameof(WebView));
-        var result = await Task.Run(() => page.EvaluateExpressionAsync<JsonElement>(script));
+        JsonElement result;
+        try { result = await Task.Run(() => page.EvaluateExpressionAsync<JsonElement>(script)); }
+        // A page closed under the view (or its browser gone) has no main frame left, and the client
+        // then fails on a bare null reference.
+        catch (NullReferenceException e) when (page.IsClosed || page.Client.Detached)
+        {
+            throw new InvalidOperationException("The view's page was closed (its browser went away), so no script can run in it.", e);
+        }
         return result.ValueKind == JsonValueKind.Undefined ? "null" : result.GetRawText();
     }
 

@@ -303,6 +303,18 @@ public class WebViewTests
         Assert.False(WebBrowserProcess.IsRunning, "the browser outlived its last user");
     }
 
+    [Fact]
+    public void ScriptInAPageWhoseBrowserWentAwayFailsSayingSo() => WithView(async (view, site) =>
+    {
+        await view.LoadUrlAsync(site.Url("/red"));
+        var browser = await WebBrowserProcess.AcquireAsync(default);
+        await browser.CloseAsync();
+        await Until(() => !WebBrowserProcess.IsRunning, "The browser closing");
+        var e = await Assert.ThrowsAnyAsync<Exception>(() => view.EvaluateAsync("document.title"));
+        Assert.True(e is InvalidOperationException or PuppeteerSharp.PuppeteerException, $"a bare {e.GetType().Name}: {e.Message}");
+        await WebBrowserProcess.ReleaseAsync(browser);
+    });
+
     /// <summary>A browser that starts but never answers: its launch is pending until it is given up on.</summary>
     private static string SilentBrowser(string folder)
     {
