@@ -51,6 +51,8 @@ internal static class WebBrowserProcess
                 {
                     _launchingProfile = null;
                 }
+                // Users of a browser that is gone give it back to that one, not to this one.
+                _users = 0;
                 Log.Info("[WebView] browser started");
             }
             _users++;
@@ -70,12 +72,17 @@ internal static class WebBrowserProcess
         EngineLoop.Quitting += CloseNow;
     }
 
-    public static async Task ReleaseAsync()
+    /// <summary>
+    /// Gives back a use of the browser <see cref="AcquireAsync"/> gave, closing it after its last user.
+    /// A view closes in the background, so its release can come after a reset or a relaunch: one for a
+    /// browser no longer running counts for nothing, or it would close the one that replaced it.
+    /// </summary>
+    public static async Task ReleaseAsync(IBrowser browser)
     {
         await Gate.WaitAsync().ConfigureAwait(false);
         try
         {
-            if (--_users > 0 || _browser is null) return;
+            if (!ReferenceEquals(browser, _browser) || --_users > 0) return;
             var b = _browser;
             _browser = null;
             _users = 0;

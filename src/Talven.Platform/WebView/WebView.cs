@@ -25,6 +25,7 @@ public sealed class WebView : IDisposable
     private string? _mainNavigationId;
     private IPage? _page;
     private IBrowserContext? _context;
+    private IBrowser? _browser;
     private CDPSession? _session;
     private Task _inputChain = Task.CompletedTask;
     private DecodedFrame? _newestFrame;
@@ -112,16 +113,9 @@ public sealed class WebView : IDisposable
         {
             await Task.Run(async () =>
             {
-                var browser = await WebBrowserProcess.AcquireAsync(cancellationToken);
-                try
-                {
-                    await view.OpenPageAsync(browser, cancellationToken);
-                }
-                catch
-                {
-                    await WebBrowserProcess.ReleaseAsync();
-                    throw;
-                }
+                // From here the view's disposal gives the browser back, a failed open included.
+                view._browser = await WebBrowserProcess.AcquireAsync(cancellationToken);
+                await view.OpenPageAsync(view._browser, cancellationToken);
             }, CancellationToken.None);
         }
         catch
@@ -250,7 +244,7 @@ public sealed class WebView : IDisposable
             {
                 if (page is not null)
                     try { await page.CloseAsync().WaitAsync(TimeSpan.FromSeconds(5)); } catch (Exception) { }
-                await WebBrowserProcess.ReleaseAsync();
+                await WebBrowserProcess.ReleaseAsync(browser);
             }
         }, CancellationToken.None);
     }
@@ -269,7 +263,14 @@ public sealed class WebView : IDisposable
     public async Task<string> EvaluateAsync(string script)
     {
         if (_page is not { } page) throw new ObjectDisposedException(nameof(WebView));
-        var result = await Task.Run(() => page.EvaluateExpressionAsync<JsonElement>(script));
+        JsonElement result;
+        try { result = await Task.Run(() => page.EvaluateExpressionAsync<JsonElement>(script)); }
+        // A page closed under the view (or its browser gone) has no main frame left, and the client
+        // then fails on a bare null reference.
+        catch (NullReferenceException e) when (page.IsClosed || page.Client.Detached)
+        {
+            throw new InvalidOperationException("The view's page was closed (its browser went away), so no script can run in it.", e);
+        }
         return result.ValueKind == JsonValueKind.Undefined ? "null" : result.GetRawText();
     }
 
@@ -281,16 +282,18 @@ public sealed class WebView : IDisposable
         lock (Live) Live.Remove(this);
         var page = _page;
         var context = _context;
+        var browser = _browser;
         _page = null;
         _context = null;
-        if (page is not null || context is not null)
+        _browser = null;
+        if (browser is not null)
             _ = Task.Run(async () =>
             {
                 if (page is not null)
                     try { await page.CloseAsync().WaitAsync(TimeSpan.FromSeconds(5)); } catch (Exception) { }
                 if (context is not null)
                     try { await context.CloseAsync().WaitAsync(TimeSpan.FromSeconds(5)); } catch (Exception) { }
-                await WebBrowserProcess.ReleaseAsync();
+                await WebBrowserProcess.ReleaseAsync(browser);
             });
         if (!Texture.IsDestroyed) EngineObject.Destroy(Texture);
     }

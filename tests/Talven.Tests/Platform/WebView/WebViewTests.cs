@@ -281,6 +281,40 @@ public class WebViewTests
         }, 30000);
     }
 
+    // A view closes in the background, so its release can land after the next run's reset, before or after
+    // that run started its own browser.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ALateReleaseOfAKilledBrowserNeitherClosesNorMiscountsTheOneAfterIt(bool afterTheRelaunch)
+    {
+        PuppeteerSharp.IBrowser old;
+        using (var before = new EngineTestHost()) old = before.Wait(WebBrowserProcess.AcquireAsync(default));
+        using var host = new EngineTestHost();
+        if (!afterTheRelaunch) host.Wait(WebBrowserProcess.ReleaseAsync(old));
+        var first = host.Wait(WebBrowserProcess.AcquireAsync(default));
+        var second = host.Wait(WebBrowserProcess.AcquireAsync(default));
+        if (afterTheRelaunch) host.Wait(WebBrowserProcess.ReleaseAsync(old));
+        Assert.NotSame(old, first);
+
+        host.Wait(WebBrowserProcess.ReleaseAsync(first));
+        Assert.True(WebBrowserProcess.IsRunning, "the browser closed while a user still held it");
+        host.Wait(WebBrowserProcess.ReleaseAsync(second));
+        Assert.False(WebBrowserProcess.IsRunning, "the browser outlived its last user");
+    }
+
+    [Fact]
+    public void ScriptInAPageWhoseBrowserWentAwayFailsSayingSo() => WithView(async (view, site) =>
+    {
+        await view.LoadUrlAsync(site.Url("/red"));
+        var browser = await WebBrowserProcess.AcquireAsync(default);
+        await browser.CloseAsync();
+        await Until(() => !WebBrowserProcess.IsRunning, "The browser closing");
+        var e = await Assert.ThrowsAnyAsync<Exception>(() => view.EvaluateAsync("document.title"));
+        Assert.True(e is InvalidOperationException or PuppeteerSharp.PuppeteerException, $"a bare {e.GetType().Name}: {e.Message}");
+        await WebBrowserProcess.ReleaseAsync(browser);
+    });
+
     /// <summary>A browser that starts but never answers: its launch is pending until it is given up on.</summary>
     private static string SilentBrowser(string folder)
     {
