@@ -115,12 +115,12 @@ public class SsoAuthBrowser : MonoSingleton<SsoAuthBrowser>
 
     protected override void Update()
     {
-        var post = _postAction;
-        _postAction = null;
+        // Requests hand their actions over from pool threads (the outcome wait resumes off the main thread):
+        // take and clear in one step, or one handed over between the read and the clear is lost and the request hangs.
+        var post = Interlocked.Exchange(ref _postAction, null);
         try { post?.Invoke(); }
         catch (Exception e) { Log.Exception(e); }
-        var cleanup = _cleanupAction;
-        _cleanupAction = null;
+        var cleanup = Interlocked.Exchange(ref _cleanupAction, null);
         try { cleanup?.Invoke(); }
         catch (Exception e) { Log.Exception(e); }
     }
