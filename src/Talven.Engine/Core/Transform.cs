@@ -80,13 +80,13 @@ public class Transform : Component
     public Vector3 Position
     {
         get => LocalToWorldMatrix.Translation;
-        set => LocalPosition = _parent is null ? value : Vector3.Transform(value, _parent.WorldToLocalMatrix);
+        set => LocalPosition = ToParentSpace(value);
     }
 
     public Quaternion Rotation
     {
         get { UpdateWorld(); return _worldRotation; }
-        set => LocalRotation = _parent is null ? value : Quaternion.Inverse(_parent.Rotation) * value;
+        set => LocalRotation = ToParentSpace(value);
     }
 
     public Vector3 EulerAngles
@@ -136,15 +136,12 @@ public class Transform : Component
     }
 
     /// <summary>Both at once: the subtree is marked changed once, not twice.</summary>
-    public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
-    {
-        if (_parent is null)
-        {
-            SetLocalPose(position, Quaternion.Normalize(rotation), _localScale);
-            return;
-        }
-        SetLocalPose(Vector3.Transform(position, _parent.WorldToLocalMatrix), Quaternion.Normalize(Quaternion.Inverse(_parent.Rotation) * rotation), _localScale);
-    }
+    public void SetPositionAndRotation(Vector3 position, Quaternion rotation) =>
+        SetLocalPose(ToParentSpace(position), Quaternion.Normalize(ToParentSpace(rotation)), _localScale);
+
+    // A world position or rotation in the parent's space: what the local pose must be to reach it.
+    private Vector3 ToParentSpace(Vector3 world) => _parent is null ? world : Vector3.Transform(world, _parent.WorldToLocalMatrix);
+    private Quaternion ToParentSpace(Quaternion world) => _parent is null ? world : Quaternion.Inverse(_parent.Rotation) * world;
 
     public void SetLocalPositionAndRotation(Vector3 position, Quaternion rotation) =>
         SetLocalPose(position, Quaternion.Normalize(rotation), _localScale);
