@@ -27,7 +27,17 @@ public sealed class DemoSignIn : Component
 
     public bool Finished { get; private set; }
 
-    protected override void Start() => StartRoutine(Run());
+    /// <summary>The script has stopped: signed in, at its mode's stopping point, or given up.</summary>
+    public bool Ended { get; private set; }
+
+    protected override void Start() => StartRoutine(RunToEnd());
+
+    private IEnumerator RunToEnd()
+    {
+        var run = Run();
+        while (run.MoveNext()) yield return run.Current;
+        Ended = true;
+    }
 
     private IEnumerator Run()
     {

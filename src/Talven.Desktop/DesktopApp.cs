@@ -43,6 +43,12 @@ public sealed class DesktopApp
 
     private static volatile bool _quitSignalled;
     private int _exitCode;
+    private DemoSignIn? _scriptedSignIn;
+    private TimeSpan? _scriptedSignInLimit;
+
+    // How long a frame or time limit waits past its mark for a scripted sign-in still under way (the embedded
+    // server's first start and seeding come first, and take longer on a busy machine).
+    private static readonly TimeSpan ScriptedSignInWait = TimeSpan.FromSeconds(90);
 
     public int Run()
     {
@@ -135,8 +141,25 @@ public sealed class DesktopApp
             signIn.Mode = mode;
             signIn.LobbyPage = _options.LobbyPage;
             EngineObject.DontDestroyOnLoad(script);
+            _scriptedSignIn = signIn;
         }
         SceneManager.LoadScene(AppScenes.StartupIndex);
+    }
+
+    // A limit that falls while the scripted sign-in still runs waits for it, within a bound, so the run (and its
+    // screenshot) ends where the script does rather than wherever the server's start-up happened to leave it.
+    private bool WaitsForScriptedSignIn(TimeSpan elapsed)
+    {
+        if (_scriptedSignIn is not { Ended: false }) return false;
+        if (_scriptedSignInLimit is null)
+        {
+            _scriptedSignInLimit = elapsed + ScriptedSignInWait;
+            Log.Info("[Desktop] the run's limit waits for the scripted sign-in");
+        }
+        if (elapsed < _scriptedSignInLimit) return true;
+        Log.Warning("[Desktop] the scripted sign-in did not end in time; stopping without it");
+        _scriptedSignIn = null;
+        return false;
     }
 
     // The window's frames keep to the application's target rate (vsync may be off for timed runs).
@@ -260,6 +283,7 @@ public sealed class DesktopApp
                 // Two frames in, so the panel has drawn the progress it was given (a load may move from a few percent to
                 // nearly done within a fraction of a second).
                 || (_options.ScreenshotMidLoad && DesktopLoadingScreen.FramesMidLoad >= 2);
+            if (last && WaitsForScriptedSignIn(running.Elapsed)) last = false;
             if (last && _options.ScreenshotPath is { } path)
                 ScreenCapture.CaptureScreenshot(path, (_, error) => { if (error is not null) _exitCode = 4; });
             EngineLoop.Step();

@@ -11,9 +11,11 @@ public class ScriptedSignInTests
         Directory.CreateDirectory(dir);
         try
         {
-            var (code, output) = DesktopProgram.Run("dotnet", $"\"{dll}\" --headless --frames 4000 --sign-in demo --server-data \"{Path.Combine(dir, "server")}\"", dir, null, TimeSpan.FromMinutes(2));
+            // 300 frames end long before the server's first start and seeding do: the limit waits for the script.
+            var (code, output) = DesktopProgram.Run("dotnet", $"\"{dll}\" --headless --frames 300 --sign-in demo --server-data \"{Path.Combine(dir, "server")}\"", dir, null, TimeSpan.FromMinutes(2));
             Assert.True(code == 0, $"the program exited with {code}:\n{output}");
-            Assert.Contains("[Desktop] scripted sign-in done", output);
+            Assert.True(output.Contains("[Desktop] scripted sign-in done"), $"no sign-in in the run:\n{output[^Math.Min(output.Length, 6000)..]}");
+            Assert.Contains("[Desktop] the run's limit waits for the scripted sign-in", output);
             // What the script types never reaches the log.
             Assert.DoesNotContain("Demo-KhJZNvBZyvTb", output);
         }
