@@ -150,7 +150,7 @@ public sealed class DesktopApp
     // screenshot) ends where the script does rather than wherever the server's start-up happened to leave it.
     private bool WaitsForScriptedSignIn(TimeSpan elapsed)
     {
-        if (_scriptedSignIn is not { Ended: false }) return false;
+        if (_scriptedSignIn is not { Ended: false, IsDestroyed: false }) return false;
         if (_scriptedSignInLimit is null)
         {
             _scriptedSignInLimit = elapsed + ScriptedSignInWait;
