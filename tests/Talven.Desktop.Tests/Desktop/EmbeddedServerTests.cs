@@ -17,6 +17,7 @@ namespace Talven.Tests.Desktop;
 #pragma warning disable xUnit1031
 
 /// <summary>The desktop program's in-process server, started and stopped from the main thread as the program does.</summary>
+[Collection(EngineHostCollection.Name)]
 public sealed class EmbeddedServerTests : RuntimeTestBase
 {
     private const int FileBytes = 48 * 1024 * 1024;

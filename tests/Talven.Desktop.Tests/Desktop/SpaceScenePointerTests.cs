@@ -7,6 +7,7 @@ using Talven.Tests.Foundation.Runtime;
 namespace Talven.Tests.Desktop;
 
 /// <summary>The demo space scene's camera makes items pointable: the mouse over an item's collider reaches the item.</summary>
+[Collection(EngineHostCollection.Name)]
 public sealed class SpaceScenePointerTests : RuntimeTestBase
 {
     private sealed class Pointed : Component, IPointerEnterHandler

@@ -80,18 +80,18 @@ public sealed class NetworkedPlayerStreamTests : RoomTestBase
         var all = InRoom("np-calls", 3);
         var (owner, other, stranger) = (all[0].Client, all[1].Client, all[2].Client);
         int id = owner.AllocateViewId();
-        var (sender, _) = Copy(owner, id);
+        // The owner's copy has no avatar, so its stream carries no pose that could blend the snap away before it shows.
+        var (sender, _) = Copy(owner, id, withAvatar: false);
         var (_, shown) = Copy(other, id);
         var (fake, _) = Copy(stranger, id);
 
         sender.SetOthersAtPositionAndRotation(new Vector3(7, 0, 0), Quaternion.Identity);
-        // The owner's stream may overwrite the snap at once: it counts as seen when it was shown at all.
         Until(() => shown!.Shown.Exists(s => s.HeadPosition.X == 7), "the snap");
 
         fake.SetOthersAtPositionAndRotation(new Vector3(-9, 0, 0), Quaternion.Identity);
         fake.SendUpdateControllerPointerDisplay(NetworkedPlayer.ShowLeftKey, false, false);
         Until(() => _logs.Lines.Count(l => l.Text.StartsWith("[NetworkedPlayer] Dropped RPCSetOthersAtPositionAndRotation from actor " + stranger.LocalPlayer.ActorNumber)) == 2, "the stranger's calls refused");
-        // The owner's own stream may follow the snap with its real pose; the stranger's snap never shows.
+        // The stranger's snap never shows.
         Assert.DoesNotContain(shown!.Shown, s => s.HeadPosition.X == -9f);
         Assert.DoesNotContain((false, false), shown.Pointers);
     }

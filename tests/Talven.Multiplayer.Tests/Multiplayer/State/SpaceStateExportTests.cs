@@ -177,9 +177,13 @@ public sealed class SpaceStateExportTests : RuntimeTestBase
     public void A_hub_destroyed_while_the_pool_writes_hands_nothing_over_and_the_awaitable_form_fails()
     {
         Note("n1", "eins", false);
+        // Both writes stay in flight until the hub is gone: a fast pool would otherwise finish them first.
+        var writing = new TaskCompletionSource();
+        _hub.BeforeWrite = () => writing.Task;
         var awaited = _hub.ExportContentSpaceState();
         Export();
         EngineObject.DestroyImmediate(_hub.SceneObject);
+        writing.SetResult();
         Host.Step(20);
 
         Assert.Equal(["error main The export was cancelled"], _calls);
