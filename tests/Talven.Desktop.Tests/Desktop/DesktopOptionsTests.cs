@@ -110,6 +110,17 @@ public class DesktopOptionsTests
     }
 
     [Theory]
+    [InlineData(true, "--demo", "space", "--until-ready")]
+    [InlineData(true, "--demo", "space", "--join", "--frames", "3000", "--until-ready")]
+    [InlineData(false, "--until-ready")]
+    [InlineData(false, "--demo", "ui", "--until-ready")]
+    public void EndingWhenReadyNeedsTheSpaceDemo(bool valid, params string[] args)
+    {
+        if (valid) Assert.True(DesktopOptions.Parse(args).UntilReady);
+        else Assert.Throws<ArgumentException>(() => DesktopOptions.Parse(args));
+    }
+
+    [Theory]
     [InlineData(false, "--join")]
     [InlineData(false, "--join", "--demo", "players")]
     [InlineData(true, "--demo", "space", "--join", "--server", "http://127.0.0.1:5000")]

@@ -45,7 +45,7 @@ public sealed class SpaceSessionWindowTests
 
             using var display = VirtualDisplay.Acquire();
             string png = Path.Combine(dir, "joiner.png");
-            var (code, output) = DesktopProgram.Run("dotnet", $"\"{dll}\" --frames 1000 --screenshot \"{png}\" --server {url} --demo space --join", dir, display.Display, TimeSpan.FromSeconds(200));
+            var (code, output) = DesktopProgram.Run("dotnet", $"\"{dll}\" --frames 3000 --until-ready --screenshot \"{png}\" --server {url} --demo space --join", dir, display.Display, TimeSpan.FromSeconds(200));
             Assert.True(code == 0, $"the program exited with {code}:\n{output}");
             Assert.Contains("[Desktop] joining the listed session", output);
             Assert.Contains("[Desktop] placed at", output);
