@@ -4,7 +4,7 @@ set -uo pipefail
 cd "$(dirname "$0")"
 bash scripts/setup.sh
 results="$(mktemp -d)"
-dotnet test TalvenXR.slnx -c Release --logger "trx;LogFileName=results.trx" --results-directory "$results" "$@"
+dotnet test TalvenXR.slnx -c Release --logger "trx;LogFilePrefix=results" --results-directory "$results" "$@"
 rc=$?
 python3 - "$results" <<'PY' 2>/dev/null || true
 import sys, glob, re

@@ -90,7 +90,7 @@ for _ in $(seq 1 50); do (redis_ping) 2>/dev/null && break; sleep 0.2; done
 (redis_ping) 2>/dev/null || { echo "[scale] Redis did not start:"; cat "$work/redis.log"; exit 1; }
 
 dotnet build src/Talven.Server -c Release -v q -nologo --disable-build-servers >/dev/null || { echo "[scale] the server does not build" >&2; exit 1; }
-dotnet build tests/Talven.Tests -c Release -v q -nologo --disable-build-servers >/dev/null || { echo "[scale] the tests do not build" >&2; exit 1; }
+dotnet build tests/Talven.Server.Tests -c Release -v q -nologo --disable-build-servers >/dev/null || { echo "[scale] the tests do not build" >&2; exit 1; }
 server_dll=src/Talven.Server/bin/Release/net10.0/Talven.Server.dll
 
 # The shared parts, through the environment so the password stays off command lines.
@@ -100,7 +100,7 @@ export Rooms__Redis="127.0.0.1:$redis_port"
 export KeyFolder="$work/keys"
 export Storage__BlobFolder="$work/blobs"
 
-# The accounts and client the tests sign in with (tests/Talven.Tests/Server/ServerFixture.cs).
+# The accounts and client the tests sign in with (tests/Talven.TestSupport/Server/ServerFixture.cs).
 settings=(
   --Logging:LogLevel:Default=Warning
   --Identity:Clients:0:ClientId=TestClient --Identity:Clients:0:ClientSecret=test-client-secret-0123456789
@@ -129,7 +129,7 @@ done
 echo "[scale] instances on http://127.0.0.1:$port_a and http://127.0.0.1:$port_b"
 
 TALVEN_SCALE_A="http://127.0.0.1:$port_a" TALVEN_SCALE_B="http://127.0.0.1:$port_b" \
-  timeout -k 10 900 dotnet test tests/Talven.Tests -c Release --no-build --filter "Category=Scale" --logger "console;verbosity=normal"
+  timeout -k 10 900 dotnet test tests/Talven.Server.Tests -c Release --no-build --filter "Category=Scale" --logger "console;verbosity=normal"
 rc=$?
 if [ $rc -ne 0 ]; then
   echo "[scale] server logs:"; tail -n 40 "$work"/server-*.log

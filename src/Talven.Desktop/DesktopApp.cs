@@ -272,17 +272,20 @@ public sealed class DesktopApp
         }
         else StartApplication(server);
         Log.Info($"[Desktop] started, scene '{SceneManager.ActiveScene.Name}', renderer {RenderSystem.Backend.Name}");
-        int frame = 0;
+        int frame = 0, framesReady = 0;
         var running = Stopwatch.StartNew();
         var pace = Stopwatch.StartNew();
         while (!EngineLoop.ShouldExit && !_quitSignalled)
         {
             if (!_options.Headless) WaitForTargetFrameRate(pace);
+            framesReady = _options.UntilReady && SpaceScene.Shown ? framesReady + 1 : 0;
             bool last = (_options.Frames > 0 && frame + 1 >= _options.Frames)
                 || (_options.Seconds > 0 && running.Elapsed.TotalSeconds >= _options.Seconds)
                 // Two frames in, so the panel has drawn the progress it was given (a load may move from a few percent to
                 // nearly done within a fraction of a second).
-                || (_options.ScreenshotMidLoad && DesktopLoadingScreen.FramesMidLoad >= 2);
+                || (_options.ScreenshotMidLoad && DesktopLoadingScreen.FramesMidLoad >= 2)
+                // A few frames once shown, so what loaded last has been drawn.
+                || framesReady >= 3;
             if (last && WaitsForScriptedSignIn(running.Elapsed)) last = false;
             if (last && _options.ScreenshotPath is { } path)
                 ScreenCapture.CaptureScreenshot(path, (_, error) => { if (error is not null) _exitCode = 4; });

@@ -24,7 +24,14 @@ public sealed class DesktopLoadingScreen : Component
     /// <summary>Frames drawn so far while the panel showed a load between 10 and 99 % (below 10 the bars hold a few pixels).</summary>
     public static int FramesMidLoad { get; private set; }
 
-    protected override void Awake() => FramesMidLoad = 0;
+    /// <summary>Whether the loading panel is up.</summary>
+    public static bool Showing { get; private set; }
+
+    protected override void Awake()
+    {
+        FramesMidLoad = 0;
+        Showing = false;
+    }
 
     protected override void Update()
     {
@@ -47,6 +54,7 @@ public sealed class DesktopLoadingScreen : Component
     {
         if (active == _showing) return;
         _showing = active;
+        Showing = active;
         // The program's end takes the panel down too; that is no end of the load.
         string what = active ? "shown" : Application.IsQuitting ? "closed with the program" : "hidden";
         Log.Info("[Desktop] loading screen " + what + " at frame " + Time.FrameCount + ", " + Seconds());

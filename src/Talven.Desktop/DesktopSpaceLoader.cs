@@ -12,6 +12,11 @@ public sealed class DesktopSpaceLoader : ContentSystemLoader
 {
     public Transform? Rig { get; set; }
 
+    /// <summary>Whether a loader of this run has placed the player.</summary>
+    public static bool Placed { get; private set; }
+
+    protected override void Awake() => Placed = false;
+
     public override void PlacePlayer(Vector3 position, Vector3 direction, bool isFoot, bool hasEnvironment)
     {
         base.PlacePlayer(position, direction, isFoot, hasEnvironment);
@@ -19,6 +24,7 @@ public sealed class DesktopSpaceLoader : ContentSystemLoader
         rig.Position = position;
         var flat = new Vector3(direction.X, 0f, direction.Z);
         if (flat.LengthSquared() > 1e-6f) rig.Rotation = Mathx.LookRotation(Vector3.Normalize(flat), Vector3.UnitY);
+        Placed = true;
         Log.Info("[Desktop] placed at " + position);
     }
 }

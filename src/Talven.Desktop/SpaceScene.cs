@@ -27,8 +27,17 @@ public static class SpaceScene
 {
     public const string Name = "Space Demo";
 
+    private static bool _itemsLoaded;
+
+    /// <summary>
+    /// The space is on screen: loaded, the camera placed, the loading panel down and every item's content loaded
+    /// (or finally failed).
+    /// </summary>
+    public static bool Shown => _itemsLoaded && DesktopSpaceLoader.Placed && !DesktopLoadingScreen.Showing;
+
     public static void Build(Scene scene, Func<CancellationToken, Task<string?>>? demoToken, bool join = false)
     {
+        _itemsLoaded = false;
         RenderSettings.AmbientLight = new Color(0.35f, 0.35f, 0.38f);
         RenderSettings.Skybox = new Material(Shader.Find("Skybox/Procedural")!) { Name = "Sky" };
         var rig = new SceneObject("Camera Rig");
@@ -151,11 +160,18 @@ public static class SpaceScene
             spaces.ContentSpaceLoadFailed += (reason, title, message) => Log.Warning("[Desktop] the space did not load: " + reason + " " + title + " " + message);
             spaces.ContentSpaceLoaded += space =>
             {
+                var loading = new HashSet<ViewerRoot>(space.GetPermanentViewers().OfType<ViewerRoot>());
+                _itemsLoaded = loading.Count == 0;
                 foreach (var viewer in space.GetPermanentViewers())
                 {
                     Log.Info("[Desktop] " + viewer.CurrentTitle + " (" + viewer.UniqueID + "): " + viewer.GetRenderers().Count + " renderers at " + viewer.GetTransform().Position);
                     // No object selection on the desktop yet: every item's UI shows as if its bounds were shown.
-                    if (viewer is ViewerRoot frame) frame.OnMediaContentLoaded += _ => frame.BoundsVisibilityUpdated(true);
+                    if (viewer is ViewerRoot frame)
+                        frame.OnMediaContentLoaded += _ =>
+                        {
+                            frame.BoundsVisibilityUpdated(true);
+                            if (loading.Remove(frame) && loading.Count == 0) _itemsLoaded = true;
+                        };
                 }
             };
             // Signed in with settings: the session manager connects, and the session starts once in the lobby.

@@ -22,6 +22,9 @@ public abstract partial class MultiplayerStateManager
     /// <summary>Completes when the export's code is compiled and its record types worked out (see <see cref="PrepareExport"/>).</summary>
     internal Task ExportPrepared { get; private set; } = Task.CompletedTask;
 
+    /// <summary>Awaited before an export's record is written: lets a test hold a write in flight.</summary>
+    internal Func<Task>? BeforeWrite { get; set; }
+
     public void ExportContentSpaceState(Action<byte[]?>? onCompressedJsonDataReady, Action<byte[]>? onUncompressedJsonDataReady, Action<List<object>>? onError)
     {
         var manager = ContentSpaceManager.ExistingInstance;
@@ -56,6 +59,7 @@ public abstract partial class MultiplayerStateManager
         SpaceStateBytes bytes;
         try
         {
+            if (BeforeWrite is { } hold) await hold().ConfigureAwait(true);
             bytes = await EncodeSpaceStateAsync(record, onUncompressed is not null, onCompressed is not null).ConfigureAwait(true);
             // The hub went while the pool wrote: nobody is left to hand the bytes to.
             token.ThrowIfCancellationRequested();

@@ -1,0 +1,132 @@
+using Talven.Desktop;
+using Talven.Platform.Processes;
+
+namespace Talven.Tests.Desktop;
+
+public class DesktopOptionsTests
+{
+    [Fact]
+    public void ProgramPathsAreTakenPerNameAndTheLastOneWins()
+    {
+        var o = DesktopOptions.Parse(["--program", "ffmpeg=/opt/a/ffmpeg", "--program", "pdftoppm=/opt/p=q/pdftoppm", "--program", "ffmpeg=/opt/b/ffmpeg"]);
+
+        Assert.Equal(2, o.ProgramPaths.Count);
+        Assert.Equal("/opt/b/ffmpeg", o.ProgramPaths[ExternalProgram.Ffmpeg]);
+        Assert.Equal("/opt/p=q/pdftoppm", o.ProgramPaths[ExternalProgram.Pdftoppm]); // only the first '=' splits
+        Assert.Empty(DesktopOptions.Parse([]).ProgramPaths);
+    }
+
+    [Theory]
+    [InlineData("ffmpeg")]
+    [InlineData("ffmpeg=")]
+    [InlineData("=/opt/ffmpeg")]
+    [InlineData("bash=/bin/bash")]
+    [InlineData("FFMPEG=/opt/ffmpeg")]
+    public void AMalformedOrUnknownProgramSettingIsRefusedNamingTheKnownOnes(string setting)
+    {
+        var e = Assert.Throws<ArgumentException>(() => DesktopOptions.Parse(["--program", setting]));
+        Assert.Contains("ffmpeg, ffprobe, pdftoppm, chromium-headless-shell", e.Message);
+    }
+
+    [Fact]
+    public void ServerSettingsSplitAtTheFirstEqualsAndAKeyIsNeeded()
+    {
+        var o = DesktopOptions.Parse(["--server-setting", "Version:Watermark=Local=1", "--server-setting", "version:watermark=Demo", "--server-setting", "Demo:Email="]);
+        Assert.Equal(2, o.ServerSettings.Count);
+        Assert.Equal("Demo", o.ServerSettings["Version:Watermark"]);
+        Assert.Equal("", o.ServerSettings["Demo:Email"]);
+        Assert.Throws<ArgumentException>(() => DesktopOptions.Parse(["--server-setting", "=Local"]));
+        Assert.Throws<ArgumentException>(() => DesktopOptions.Parse(["--server-setting", "Local"]));
+    }
+
+    [Fact]
+    public void AProgramOptionWithoutAValueIsRefused() =>
+        Assert.Throws<ArgumentException>(() => DesktopOptions.Parse(["--program"]));
+
+    [Fact]
+    public void TheApplicationIsTheDefaultAndAModelStillOpensTheEngineDemo()
+    {
+        Assert.Null(DesktopOptions.Parse([]).Demo);
+        Assert.Equal("engine", DesktopOptions.Parse(["--model", "/tmp/a.glb"]).Demo);
+        Assert.Equal("engine", DesktopOptions.Parse(["--demo", "engine"]).Demo);
+        Assert.Equal("demo", DesktopOptions.Parse(["--sign-in", "demo"]).SignIn);
+        Assert.Equal(Talven.Common.BrowserMode.ExistingSpace, DesktopOptions.Parse(["--sign-in", "demo", "--lobby-page", "ExistingSpace"]).LobbyPage);
+    }
+
+    [Theory]
+    [InlineData("--sign-in", "someone")]
+    [InlineData("--sign-in", "demo", "--no-server")]
+    [InlineData("--sign-in", "demo", "--demo", "ui")]
+    [InlineData("--sign-in", "demo", "--server", "http://127.0.0.1:5000")]
+    [InlineData("--lobby-page", "ExistingSpace")]
+    [InlineData("--sign-in", "password", "--lobby-page", "ExistingSpace")]
+    [InlineData("--sign-in", "demo", "--lobby-page", "Saved")]
+    [InlineData("--sign-in", "demo", "--lobby-page", "2")]
+    public void AScriptedSignInNeedsTheEmbeddedServersApplication(params string[] args) =>
+        Assert.Throws<ArgumentException>(() => DesktopOptions.Parse(args));
+
+    [Fact]
+    public void AProcedureFolderTakesALanguage()
+    {
+        var options = DesktopOptions.Parse(["--procedure", "/tmp/p", "--language", "de_de"]);
+        Assert.Equal(("/tmp/p", "de_de"), (options.ProcedureFolder, options.Language));
+    }
+
+    [Theory]
+    [InlineData("--language", "de_de")]
+    [InlineData("--procedure", "/tmp/p", "--demo", "ui")]
+    [InlineData("--procedure", "/tmp/p", "--sign-in", "demo")]
+    public void AProcedureFolderShowsNothingElse(params string[] args) =>
+        Assert.Throws<ArgumentException>(() => DesktopOptions.Parse(args));
+
+    [Fact]
+    public void ServerSettingsAndASecondsLimitAreTaken()
+    {
+        var o = DesktopOptions.Parse(["--server-setting", "Storage:DownloadDelayMilliseconds=800", "--server-setting", "Tips:DefaultDuration=a=b", "--seconds", "2.5"]);
+        Assert.Equal("800", o.ServerSettings["Storage:DownloadDelayMilliseconds"]);
+        Assert.Equal("a=b", o.ServerSettings["Tips:DefaultDuration"]);
+        Assert.Equal(2.5, o.Seconds);
+    }
+
+    [Theory]
+    [InlineData("--server-setting", "=1")]
+    [InlineData("--server-setting", "Storage")]
+    [InlineData("--server-setting", "A=1", "--no-server")]
+    [InlineData("--server-setting", "A=1", "--server", "http://127.0.0.1:5000")]
+    [InlineData("--seconds", "0")]
+    [InlineData("--seconds", "-3")]
+    [InlineData("--seconds", "soon")]
+    public void MalformedServerSettingsAndSecondsAreRefused(params string[] args) =>
+        Assert.Throws<ArgumentException>(() => DesktopOptions.Parse(args));
+
+    [Theory]
+    [InlineData(true, "--demo", "space", "--screenshot", "a.png", "--screenshot-mid-load")]
+    [InlineData(false, "--demo", "space", "--screenshot-mid-load")]
+    [InlineData(false, "--demo", "ui", "--screenshot", "a.png", "--screenshot-mid-load")]
+    public void AMidLoadPictureNeedsAScreenshotOfTheSpaceDemo(bool valid, params string[] args)
+    {
+        if (valid) Assert.True(DesktopOptions.Parse(args).ScreenshotMidLoad);
+        else Assert.Throws<ArgumentException>(() => DesktopOptions.Parse(args));
+    }
+
+    [Theory]
+    [InlineData(true, "--demo", "space", "--until-ready")]
+    [InlineData(true, "--demo", "space", "--join", "--frames", "3000", "--until-ready")]
+    [InlineData(false, "--until-ready")]
+    [InlineData(false, "--demo", "ui", "--until-ready")]
+    public void EndingWhenReadyNeedsTheSpaceDemo(bool valid, params string[] args)
+    {
+        if (valid) Assert.True(DesktopOptions.Parse(args).UntilReady);
+        else Assert.Throws<ArgumentException>(() => DesktopOptions.Parse(args));
+    }
+
+    [Theory]
+    [InlineData(false, "--join")]
+    [InlineData(false, "--join", "--demo", "players")]
+    [InlineData(true, "--demo", "space", "--join", "--server", "http://127.0.0.1:5000")]
+    public void Joining_a_listed_session_belongs_to_the_space_demo(bool valid, params string[] args)
+    {
+        if (valid) Assert.True(DesktopOptions.Parse(args).Join);
+        else Assert.Throws<ArgumentException>(() => DesktopOptions.Parse(args));
+    }
+}

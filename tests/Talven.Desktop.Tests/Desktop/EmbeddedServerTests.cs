@@ -1,0 +1,118 @@
+using System.Net;
+using System.Net.Http.Headers;
+using System.Text.Json;
+using Microsoft.Data.Sqlite;
+using Microsoft.Extensions.Logging;
+using Talven.Backend.Http;
+using Talven.Backend.Queue;
+using Talven.Desktop;
+using Talven.Engine;
+using Talven.Server;
+using Talven.Tests.Foundation.Runtime;
+using Talven.Tests.Server;
+
+namespace Talven.Tests.Desktop;
+
+// These tests block the thread as a quitting host does; the blocking wait is what they check.
+#pragma warning disable xUnit1031
+
+/// <summary>The desktop program's in-process server, started and stopped from the main thread as the program does.</summary>
+[Collection(EngineHostCollection.Name)]
+public sealed class EmbeddedServerTests : RuntimeTestBase
+{
+    private const int FileBytes = 48 * 1024 * 1024;
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "talven-embedded-tests", Guid.NewGuid().ToString("N"));
+
+    private LocalServerOptions Options() => new()
+    {
+        DataFolder = _folder,
+        Settings = ServerFixture.TestSettings(new Dictionary<string, string?> { ["Storage:MaxUploadBytes"] = (FileBytes * 2).ToString() }),
+        ConfigureLogging = l => l.SetMinimumLevel(LogLevel.Warning),
+    };
+
+    [Fact]
+    public void A_stop_on_the_main_thread_with_a_download_in_flight_ends_it_and_keeps_what_was_stored()
+    {
+        var server = EmbeddedServer.Start(Options(), TimeSpan.FromSeconds(60));
+        var address = Host.Wait(server.Ready, 60000);
+        var bytes = new byte[FileBytes];
+        new Random(7).NextBytes(bytes);
+        var uri = Host.Wait(Task.Run(() => UploadAsync(address, bytes)), 60000);
+
+        // Each 512 KiB of body takes 2 s to land: the download outlasts any bound unless the stop ends it.
+        var progress = new ProgressHolder("in flight");
+        var download = Task.Run(async () =>
+        {
+            await using var file = File.Create(Path.Combine(_folder, "partial.bin"));
+            await using var slow = new SlowStream(file, TimeSpan.FromSeconds(0.5));
+            using var client = new HttpClient();
+            return await QueuedDownloader.DownloadToStream(CancellationToken.None, client, uri, slow, bytes.Length, progress);
+        });
+        Host.RunUntil(() => progress.GetProgress() > 0f, 100000, "the download's first bytes");
+
+        // The program's own situation: the engine's queue is current and nothing drains it while the stop waits.
+        Assert.IsType<MainThreadContext>(SynchronizationContext.Current);
+        Assert.True(server.Stop(TimeSpan.FromSeconds(15)), "the stop waited for the download");
+        // Far sooner than the body would take: the download ends as failed, not as a whole file.
+        Assert.True(download.Wait(TimeSpan.FromSeconds(20)), "the download outlived the server");
+        Assert.NotEqual(HttpStatusCode.OK, download.Result.StatusCode);
+
+        var again = EmbeddedServer.Start(Options(), TimeSpan.FromSeconds(60));
+        try
+        {
+            var now = Host.Wait(again.Ready, 60000);
+            using var client = new HttpClient();
+            // The record, the blob and the signing key all survived: the old signed address, on the new port, serves the whole file.
+            var moved = new UriBuilder(uri) { Port = now.Port }.Uri;
+            Assert.Equal(bytes, Host.Wait(client.GetByteArrayAsync(moved), 60000));
+        }
+        finally
+        {
+            Assert.True(again.Stop(TimeSpan.FromSeconds(15)));
+        }
+    }
+
+    [Fact]
+    public void A_stop_while_the_server_is_still_starting_cancels_it_and_the_next_start_works()
+    {
+        var server = EmbeddedServer.Start(Options(), TimeSpan.FromSeconds(60));
+        server.Stop(TimeSpan.FromSeconds(15));
+        var ended = Assert.ThrowsAny<Exception>(() => Host.Wait(server.Ready, 60000));
+        Assert.IsAssignableFrom<OperationCanceledException>(ended);
+
+        var again = EmbeddedServer.Start(Options(), TimeSpan.FromSeconds(60));
+        try
+        {
+            var address = Host.Wait(again.Ready, 60000);
+            using var http = new HttpClient { BaseAddress = address };
+            using var login = Host.Wait(http.PostAsync("connect/token", ServerFixture.PasswordForm()), 60000);
+            Assert.Equal(HttpStatusCode.OK, login.StatusCode);
+        }
+        finally
+        {
+            Assert.True(again.Stop(TimeSpan.FromSeconds(15)));
+        }
+    }
+
+    private static async Task<string> UploadAsync(Uri address, byte[] bytes)
+    {
+        using var http = new HttpClient { BaseAddress = address };
+        using var login = await http.PostAsync("connect/token", ServerFixture.PasswordForm());
+        var token = JsonDocument.Parse(await login.Content.ReadAsStringAsync()).RootElement.GetProperty("access_token").GetString();
+        http.DefaultRequestHeaders.Authorization = new AuthenticationHeaderValue("Bearer", token);
+        http.DefaultRequestHeaders.Add("TW-Workspace", ServerFixture.Workspace);
+        using var form = new MultipartFormDataContent { { new ByteArrayContent(bytes), "File", "kept.bin" } };
+        using var response = await http.PostAsync("api/v3/Files/upload", form);
+        var body = await response.Content.ReadAsStringAsync();
+        Assert.True(response.IsSuccessStatusCode, body);
+        return JsonDocument.Parse(body).RootElement.GetProperty("uri").GetString()!;
+    }
+
+    public override void Dispose()
+    {
+        base.Dispose();
+        SqliteConnection.ClearAllPools();
+        try { Directory.Delete(_folder, recursive: true); }
+        catch (IOException) { }
+    }
+}

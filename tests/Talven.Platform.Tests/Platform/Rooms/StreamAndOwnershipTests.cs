@@ -1,0 +1,132 @@
+using System.Numerics;
+using Talven.Platform.Rooms;
+
+namespace Talven.Tests.Platform.Rooms;
+
+public sealed class StreamAndOwnershipTests(RoomServerFixture fixture) : RoomTestBase(fixture)
+{
+    [Fact]
+    public void The_owner_writes_the_stream_and_the_others_read_it()
+    {
+        var clients = InRoom("stream", 3).Select(c => c.Client).ToArray();
+        int id = clients[1].AllocateViewId();
+        var probes = clients.Select(c => ViewObject<CallProbe>(c, id)).ToArray();
+        Assert.True(probes[1].SceneObject.GetComponent<NetworkView>()!.IsMine);
+        Assert.False(probes[0].SceneObject.GetComponent<NetworkView>()!.IsMine);
+        probes[1].StreamValue = 41;
+        Until(() => probes[0].StreamValue == 41 && probes[2].StreamValue == 41, "the stream arriving");
+        Assert.Equal(2, probes[2].LastStreamSender);
+        Assert.Equal(0, probes[1].StreamReads);
+        // A non-owner's local value never travels.
+        probes[0].StreamValue = 7;
+        probes[1].StreamValue = 42;
+        Until(() => probes[2].StreamValue == 42, "the next frame");
+        Until(() => probes[0].StreamValue == 42, "A overwritten by the owner");
+    }
+
+    [Fact]
+    public void Room_views_stream_from_the_master_and_follow_the_master_role()
+    {
+        var clients = InRoom("room-view", 2).Select(c => c.Client).ToArray();
+        var probes = clients.Select(c => ViewObject<CallProbe>(c, 3)).ToArray();
+        probes[0].StreamValue = 5;
+        Until(() => probes[1].StreamValue == 5, "the master's frame");
+        clients[0].SetMasterClient(clients[0].CurrentRoom!.GetPlayer(2)!);
+        Until(() => clients.All(c => c.CurrentRoom!.MasterClientId == 2), "the master switch");
+        Assert.True(probes[1].SceneObject.GetComponent<NetworkView>()!.IsMine);
+        probes[1].StreamValue = 6;
+        Until(() => probes[0].StreamValue == 6, "the new master's frame");
+    }
+
+    public static TheoryData<OwnershipOption, bool, string> Requests => new()
+    {
+        { OwnershipOption.Takeover, false, "ownership {0} to 2" },
+        { OwnershipOption.Request, true, "ownership {0} to 2" },
+        { OwnershipOption.Request, false, "ownership request {0} by 2" },
+        { OwnershipOption.Fixed, false, "ownership failed {0}" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Requests))]
+    public void Ownership_requests_follow_the_views_option(OwnershipOption option, bool ownerGrants, string expected)
+    {
+        var both = InRoom("own-" + option + ownerGrants, 2);
+        var (a, aLog) = both[0];
+        var (b, bLog) = both[1];
+        int id = a.AllocateViewId();
+        var viewA = ViewObject<CallProbe>(a, id).SceneObject.GetComponent<NetworkView>()!;
+        viewA.OwnershipTransfer = option;
+        var viewB = ViewObject<CallProbe>(b, id).SceneObject.GetComponent<NetworkView>()!;
+        viewB.OwnershipTransfer = option;
+        // The owner told the server the option; once its own later call came back, the server holds it.
+        RoundTrip(a, viewA);
+        if (ownerGrants) a.AddCallbackTarget(new Granter());
+        Assert.True(viewB.RequestOwnership());
+        string line = string.Format(expected, id);
+        var log = line.StartsWith("ownership request") ? aLog : bLog;
+        Until(() => log.Has(line), line);
+        bool moved = line.EndsWith("to 2");
+        Assert.Equal(moved ? 2 : 1, viewB.OwnerActorNr);
+        if (moved)
+        {
+            Until(() => viewA.OwnerActorNr == 2, "A seeing the new owner");
+            Assert.True(viewB.IsMine);
+            Assert.False(viewA.IsMine);
+        }
+    }
+
+    [Fact]
+    public void The_owner_may_hand_a_fixed_view_on_and_then_streams_from_the_new_owner_count()
+    {
+        var both = InRoom("hand-on", 2);
+        var (a, _) = both[0];
+        var (b, bLog) = both[1];
+        int id = a.AllocateViewId();
+        var pa = ViewObject<CallProbe>(a, id);
+        var pb = ViewObject<CallProbe>(b, id);
+        Assert.True(pa.SceneObject.GetComponent<NetworkView>()!.TransferOwnership(2));
+        Until(() => bLog.Has($"ownership {id} to 2") && pa.SceneObject.GetComponent<NetworkView>()!.OwnerActorNr == 2, "the transfer");
+        pb.StreamValue = 99;
+        Until(() => pa.StreamValue == 99, "B's frames reaching A");
+    }
+
+    [Fact]
+    public void Instantiated_objects_are_destroyed_everywhere_by_their_owner_and_cleaned_up_when_the_owner_leaves()
+    {
+        RoomTemplates.Register("Probe", CallProbe.Template());
+        var clients = InRoom("objects", 3, new RoomOptions { CleanupCacheOnLeave = true }).Select(c => c.Client).ToArray();
+        var one = clients[1].Instantiate("Probe", Vector3.One, Quaternion.Identity)!;
+        var two = clients[1].Instantiate("Probe", Vector3.One, Quaternion.Identity)!;
+        int oneId = one.GetComponent<NetworkView>()!.ViewId, twoId = two.GetComponent<NetworkView>()!.ViewId;
+        Until(() => clients.All(c => c.GetView(oneId) != null && c.GetView(twoId) != null), "the copies");
+        Assert.True(clients[1].Destroy(one));
+        Until(() => clients.All(c => c.GetView(oneId) == null), "one destroyed everywhere");
+
+        clients[1].LeaveRoom();
+        Until(() => clients[0].GetView(twoId) == null && clients[2].GetView(twoId) == null, "the leaver's objects cleaned up");
+    }
+
+    [Fact]
+    public void Room_objects_stay_when_their_creator_leaves_and_only_the_master_makes_them()
+    {
+        RoomTemplates.Register("Probe", CallProbe.Template());
+        var clients = InRoom("room-objects", 2, new RoomOptions { CleanupCacheOnLeave = true }).Select(c => c.Client).ToArray();
+        Assert.Null(clients[1].InstantiateRoomObject("Probe", Vector3.Zero, Quaternion.Identity));
+        var obj = clients[0].InstantiateRoomObject("Probe", Vector3.Zero, Quaternion.Identity)!;
+        int id = obj.GetComponent<NetworkView>()!.ViewId;
+        Assert.True(id < RoomClient.MaxViewIds);
+        Until(() => clients[1].GetView(id) != null, "the copy");
+        clients[0].LeaveRoom();
+        Until(() => clients[1].IsMasterClient, "B the master");
+        Host.Step(10);
+        var copy = clients[1].GetView(id)!;
+        Assert.NotNull(copy);
+        Assert.True(copy.IsMine);
+        Assert.True(clients[1].Destroy(copy));
+    }
+
+    private sealed class Granter : IRoomCallbacks
+    {
+        public void OnOwnershipRequest(NetworkView view, RoomPlayer requester) => view.TransferOwnership(requester);
+    }
+}
