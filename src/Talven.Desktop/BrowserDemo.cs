@@ -32,8 +32,31 @@ public sealed class BrowserDemo : Component
     public Sprite? Placeholder;
 
     private readonly CancellationTokenSource _stop = new();
+    private bool _laidOut;
     private BrowserDemoProvider? _files;
     private HeadlineProvider? _headline;
+
+    /// <summary>The matching cards are laid out, each with its server thumbnail.</summary>
+    public static bool Shown { get; private set; }
+
+    protected override void Awake() => Shown = false;
+
+    protected override void Update()
+    {
+        // Looked for only until it holds: the demo's own end condition, not a per-frame cost of the browser.
+        if (!Shown && _laidOut && Frame != null) Shown = EveryCardHasItsThumbnail(Frame);
+    }
+
+    private bool EveryCardHasItsThumbnail(GenericBrowserFrame frame)
+    {
+        int shown = 0;
+        foreach (var card in frame.GetComponentsInChildren<BrowserDemoCard>())
+        {
+            if (card.ShowingThumbnailLoader || card.Sprite is null || card.Sprite == Placeholder) return false;
+            shown++;
+        }
+        return shown > 0 && shown >= frame.MatchedCount;
+    }
 
     protected override async void Start()
     {
@@ -115,6 +138,7 @@ public sealed class BrowserDemo : Component
         Frame.AddProvider(_headline);
         Frame.AddProvider(_files);
         Frame.EndLayout();
+        _laidOut = true;
         Log.Info("[BrowserDemo] " + Frame.MatchedCount + " of " + Frame.FoundCount + " files match \"" + SearchText + "\"");
     }
 

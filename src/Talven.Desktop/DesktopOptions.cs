@@ -20,7 +20,7 @@ public sealed class DesktopOptions
     /// <summary>Quit, with the screenshot, two frames after a loading space first shows progress between 10 and 99 %.</summary>
     public bool ScreenshotMidLoad { get; private set; }
 
-    /// <summary>Ends the run a few frames after the demo has shown what it loads (the frame and time limits stay bounds).</summary>
+    /// <summary>Ends the run a few frames after the space or browser demo or the procedure has shown what it loads (the frame and time limits stay bounds).</summary>
     public bool UntilReady { get; private set; }
 
     public bool Headless { get; private set; }
@@ -174,8 +174,8 @@ public sealed class DesktopOptions
             throw new ArgumentException("--server-setting changes the embedded server; it takes no --server or --no-server.");
         if (o.ScreenshotMidLoad && (o.ScreenshotPath is null || o.Demo != "space"))
             throw new ArgumentException("--screenshot-mid-load takes the picture of a loading space: it needs --screenshot PATH and --demo space.");
-        if (o.UntilReady && o.Demo != "space")
-            throw new ArgumentException("--until-ready ends the run once the space demo has shown its space: it needs --demo space.");
+        if (o.UntilReady && o.Demo is not ("space" or "browser") && o.ProcedureFolder is null)
+            throw new ArgumentException("--until-ready ends the run once the space, the files or the procedure are shown: it needs --demo space, --demo browser or --procedure FOLDER.");
         if (o.Join && o.Demo != "space") throw new ArgumentException("--join joins a session of the space demo; it needs --demo space.");
         if (o.LobbyPage is not null && o.SignIn != "demo")
             throw new ArgumentException("--lobby-page PAGE opens a lobby page after --sign-in demo.");

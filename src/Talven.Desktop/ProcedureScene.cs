@@ -24,8 +24,12 @@ public static class ProcedureScene
 {
     public const string Name = "Procedure Demo";
 
+    /// <summary>The procedure's content has loaded and stands in the scene.</summary>
+    public static bool Shown { get; private set; }
+
     public static void Build(Scene scene, string folder, string? language, Func<CancellationToken, Task<string?>>? demoToken)
     {
+        Shown = false;
         RenderSettings.AmbientLight = new Color(0.4f, 0.4f, 0.44f);
         RenderSettings.Skybox = new Material(Shader.Find("Skybox/Procedural")!) { Name = "Sky" };
         var camera = new SceneObject("Main Camera") { Tag = "MainCamera" };
@@ -154,6 +158,7 @@ public static class ProcedureScene
             var root = player.ProcedureElementsParent;
             Log.Info("[Desktop] procedure " + procedure.Title + " in " + _loader.CurrentLanguage + ": " + root.ChildCount + " instances, " +
                 player.ReferenceManager.Count + " references");
+            Shown = true;
         }
     }
 }

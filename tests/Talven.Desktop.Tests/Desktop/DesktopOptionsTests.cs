@@ -112,9 +112,11 @@ public class DesktopOptionsTests
     [Theory]
     [InlineData(true, "--demo", "space", "--until-ready")]
     [InlineData(true, "--demo", "space", "--join", "--frames", "3000", "--until-ready")]
+    [InlineData(true, "--procedure", "/tmp/p", "--until-ready")]
+    [InlineData(true, "--demo", "browser", "--until-ready")]
     [InlineData(false, "--until-ready")]
     [InlineData(false, "--demo", "ui", "--until-ready")]
-    public void EndingWhenReadyNeedsTheSpaceDemo(bool valid, params string[] args)
+    public void EndingWhenReadyNeedsADemoThatLoadsOrAProcedure(bool valid, params string[] args)
     {
         if (valid) Assert.True(DesktopOptions.Parse(args).UntilReady);
         else Assert.Throws<ArgumentException>(() => DesktopOptions.Parse(args));
