@@ -32,9 +32,13 @@ public sealed class EngineTestHost : IDisposable
     /// Past the first frames each further frame also lets a millisecond of real time pass, so work on
     /// other threads (the pool, sockets, the local server) gets to run however busy the machine is.
     /// </remarks>
-    public void RunUntil(Func<bool> condition, int maxFrames = 600, string? what = null)
+    public void RunUntil(Func<bool> condition, int maxFrames = 600, string? what = null) =>
+        RunUntil(condition, maxFrames, TimeSpan.Zero, what);
+
+    private void RunUntil(Func<bool> condition, int maxFrames, TimeSpan atLeast, string? what)
     {
-        for (int i = 0; i < maxFrames; i++)
+        var started = System.Diagnostics.Stopwatch.StartNew();
+        for (int i = 0; i < maxFrames || started.Elapsed < atLeast; i++)
         {
             if (condition()) return;
             if (EngineLoop.ShouldExit) break;
@@ -47,11 +51,15 @@ public sealed class EngineTestHost : IDisposable
 
     private const int FramesBeforeRealPauses = 50;
 
+    // Async work waits on other threads (the pool, sockets, a local server), which a busy machine slows far more
+    // than it slows frames: its frame bound counts only once this much real time has passed.
+    private static readonly TimeSpan AsyncWorkAtLeast = TimeSpan.FromSeconds(30);
+
     /// <summary>Runs async work on the main thread, stepping frames until it ends; rethrows its failure.</summary>
     public void Run(Func<Task> work, int maxFrames = 600)
     {
         var task = EngineLoop.RunOnMainThread(work);
-        RunUntil(() => task.IsCompleted, maxFrames, "The async work");
+        RunUntil(() => task.IsCompleted, maxFrames, AsyncWorkAtLeast, "The async work");
         task.GetAwaiter().GetResult();
     }
 

@@ -44,8 +44,8 @@ public sealed class StorageFailureTests : IAsyncLifetime
             using (var delete = await api.DeleteAsync("api/v3/Files/delete?id=" + id))
             {
                 Assert.Equal(HttpStatusCode.ServiceUnavailable, delete.StatusCode);
-                // SQLite tells a folder made read-only under an open database as read-only or as an I/O error, by timing.
-                Assert.Matches("The database cannot be (read or )?written", await delete.Content.ReadAsStringAsync());
+                // Which store refuses first (the blob's folder, or SQLite as read-only or as an I/O error) depends on timing.
+                Assert.Matches("The (database|data folder) cannot be (read or )?written", await delete.Content.ReadAsStringAsync());
             }
             using (var upload = await api.PostAsync("api/v3/Files/upload", new MultipartFormDataContent { { new ByteArrayContent(new byte[100_000]), "File", "new.bin" } }))
             {

@@ -48,6 +48,14 @@ public class MainThreadTests : EngineTestBase
     }
 
     [Fact]
+    public void AsyncWorkOnAnotherThreadIsNotCutShortByItsFrameBoundOnABusyMachine()
+    {
+        // Sixty frames pass in well under the pool's 300 ms here, as they would on a machine too busy to run the pool.
+        Host.Run(async () => await Task.Run(() => Thread.Sleep(300)), maxFrames: 60);
+        Assert.True(Time.FrameCount > 60);
+    }
+
+    [Fact]
     public void RunUntilReportsAConditionThatNeverHolds()
     {
         Assert.Throws<TimeoutException>(() => Host.RunUntil(() => false, maxFrames: 5));
