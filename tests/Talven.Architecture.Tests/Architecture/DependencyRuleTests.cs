@@ -21,6 +21,18 @@ public class DependencyRuleTests
     }
 
     [Fact]
+    public void Every_project_of_src_has_its_place_in_the_assembly_order()
+    {
+        var src = Path.Combine(DesktopProgram.RepoRoot(), "src");
+        var names = Directory.GetFiles(src, "*.csproj", SearchOption.AllDirectories).Select(AssemblyName).ToList();
+        Assert.NotEmpty(names);
+        Assert.All(names, name => Assert.True(LayerRules.AssemblyMayUse.ContainsKey(name), name + " has no place in the assembly order"));
+    }
+
+    private static string AssemblyName(string project) =>
+        System.Xml.Linq.XDocument.Load(project).Descendants("AssemblyName").FirstOrDefault()?.Value ?? Path.GetFileNameWithoutExtension(project);
+
+    [Fact]
     public void Application_folders_use_only_the_layers_below_them()
     {
         var problems = LayerRules.UpwardUses(TypeDependencies.Read(AppAssembly), AppAllowedUses.All);

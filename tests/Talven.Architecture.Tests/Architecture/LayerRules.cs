@@ -13,6 +13,8 @@ public static class LayerRules
         // The local services are a peer of the client: HTTP, WebSocket and JSON only.
         ["Talven.Server"] = Array.Empty<string>(),
         ["TalvenXR"] = new[] { "Talven.Engine", "Talven.Engine.Raylib", "Talven.Platform", "Talven.App", "Talven.Server" },
+        // The content-processing tool runs beside the program and knows only the engine's importers.
+        ["tvq-node-content-processing"] = new[] { "Talven.Engine" },
     };
 
     /// <summary>Native libraries that only a back end may bind.</summary>
