@@ -1,0 +1,14 @@
+namespace Talven.Platform.Gizmos;
+
+/// <summary>The handle a ray picks: lower priority wins, then the nearer along the ray.</summary>
+internal readonly record struct GizmoPick(int HandleId, int Priority, float Along)
+{
+    public static readonly GizmoPick None = new(-1, int.MaxValue, float.PositiveInfinity);
+
+    public bool Hit => HandleId >= 0;
+
+    public int HandleIdOrNone => HandleId;
+
+    public bool IsBetterThan(in GizmoPick other) =>
+        Hit && (!other.Hit || Priority < other.Priority || (Priority == other.Priority && Along < other.Along));
+}
