@@ -57,9 +57,9 @@ public abstract class ColliderGizmoBehaviour
         for (int i = 0; i < 6; i++)
         {
             var world = Transform.TransformPoint(HandlePoint(i / 2, i % 2 == 0));
-            float radius = LookAndFeel.HandleSize * view.WorldPerPixel(world);
-            if (!GizmoMath.RaySphere(ray, world, radius, out float along, out float gap) || gap > 0f) continue;
-            var pick = new GizmoPick(GizmoHandleId.Slider(i / 2, i % 2 == 0), 0, along);
+            float radius = LookAndFeel.HandleSize * 1.5f * view.WorldPerPixel(world);
+            if (!GizmoMath.RaySphere(ray, world, 0f, out float along, out float gap) || gap > radius) continue;
+            var pick = new GizmoPick(GizmoHandleId.Slider(i / 2, i % 2 == 0), 0, gap / radius, along);
             if (pick.IsBetterThan(best)) best = pick;
         }
         return best;

@@ -7,5 +7,5 @@ public sealed class ColliderGizmoLookAndFeel
 {
     public Color Color { get; set; } = new(0.25f, 0.9f, 1f, 0.95f);
 
-    public float HandleSize { get; set; } = 12f;
+    public float HandleSize { get; set; } = 6f;
 }

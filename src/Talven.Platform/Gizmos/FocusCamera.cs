@@ -86,8 +86,11 @@ public sealed class FocusCamera : Component
         FocusPoint = pose.FocusPoint;
         FocusObject = pose.FocusObject;
         cam.Transform.SetPositionAndRotation(Clamp(pose.Position), pose.Rotation);
-        if (cam.Orthographic != pose.Orthographic) SetOrthographicNow(cam, pose.Orthographic);
-        else if (pose.Orthographic) cam.OrthographicSize = FramedHalfHeight(cam);
+        bool changed = cam.Orthographic != pose.Orthographic;
+        // The pose's place is kept as saved; an orthographic size follows the focus distance.
+        if (pose.Orthographic) cam.OrthographicSize = MathF.Max(1e-4f, Vector3.Dot(Pivot - pose.Position, Mathx.Forward(pose.Rotation)) * MathF.Tan(cam.FieldOfView * 0.5f * Mathx.Deg2Rad));
+        cam.Orthographic = pose.Orthographic;
+        if (changed) CameraModeChanged?.Invoke();
     }
 
     public void StoreInitialPose() => _initialPose = GetPose();

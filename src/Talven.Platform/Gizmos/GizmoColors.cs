@@ -15,5 +15,5 @@ public static class GizmoColors
     public static Color Axis(int axis) => axis switch { 0 => X, 1 => Y, _ => Z };
 
     /// <summary>The see-through fill of a plane slider in its normal axis' colour.</summary>
-    public static Color Plane(int normalAxis) => Axis(normalAxis) with { A = 0.45f };
+    public static Color Plane(int normalAxis) => Axis(normalAxis) with { A = 0.6f };
 }

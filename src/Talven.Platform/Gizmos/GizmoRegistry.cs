@@ -100,7 +100,7 @@ public static class GizmoRegistry
         Camera.PreRender += DrawForCamera;
     }
 
-    private static void Process()
+    internal static void Process()
     {
         // By index from the end: a handler may remove gizmos while this runs.
         for (int i = All.Count - 1; i >= 0; i--)
@@ -152,7 +152,7 @@ public static class GizmoRegistry
         foreach (var g in All) g.ClearHover();
     }
 
-    private static void OnPreRender(Camera camera)
+    internal static void OnPreRender(Camera camera)
     {
         if (!IsActive) return;
         foreach (var o in Orientations)

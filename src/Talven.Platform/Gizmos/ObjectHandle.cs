@@ -28,8 +28,8 @@ internal struct ObjectHandle
     /// <summary>Lower is picked first where handles overlap.</summary>
     public readonly int Priority => Shape switch
     {
-        HandleShape.MoveCap or HandleShape.RotationMiddleCap => 0,
-        HandleShape.MoveSlider or HandleShape.ScaleSlider or HandleShape.PlaneSlider or HandleShape.MiddleScaleCap => 1,
+        HandleShape.RotationMiddleCap => 0,
+        HandleShape.MoveCap or HandleShape.MoveSlider or HandleShape.ScaleSlider or HandleShape.PlaneSlider or HandleShape.MiddleScaleCap => 1,
         HandleShape.RotationRing => 2,
         HandleShape.CameraZRing => 3,
         _ => 4,

@@ -20,7 +20,7 @@ public sealed class ObjectTransformGizmo : Gizmo
     private const float SliderPick = 0.06f;
     private const float CapPick = 0.12f;
     private const float PlaneOffset = 0.3f;
-    private const float PlaneHalf = 0.1f;
+    private const float PlaneHalf = 0.12f;
     private const float RingRadius = 0.85f;
     private const float CameraRingRadius = 1.3f;
     private const float RingPick = 0.06f;
@@ -149,53 +149,65 @@ public sealed class ObjectTransformGizmo : Gizmo
             if (h.Shape == HandleShape.RotationMiddleCap && !RotationMiddleCapHoverable) continue;
             var dir = Mathx.Rotate(q, GizmoMath.Unit(h.Axis)) * h.Sign;
             bool hit;
-            float along, gap;
+            float along, gap, reach;
             switch (h.Shape)
             {
                 case HandleShape.MoveSlider:
-                    hit = GizmoMath.RaySegment(ray, o + dir * (SliderStart * k), o + dir * (SliderEnd * k), out along, out gap) && gap <= SliderPick * k;
+                    reach = SliderPick * k;
+                    hit = GizmoMath.RaySegment(ray, o + dir * (SliderStart * k), o + dir * (SliderEnd * k), out along, out gap);
                     break;
                 case HandleShape.ScaleSlider:
-                    hit = GizmoMath.RaySegment(ray, o + dir * (SliderStart * k), o + dir * ((SliderEnd + ScaleBox) * k), out along, out gap) && gap <= CapPick * k;
+                    reach = CapPick * k;
+                    hit = GizmoMath.RaySegment(ray, o + dir * (SliderStart * k), o + dir * ((SliderEnd + ScaleBox) * k), out along, out gap);
                     break;
                 case HandleShape.MoveCap:
-                    hit = GizmoMath.RaySphere(ray, o + dir * ((SliderEnd + CapLength * 0.5f) * k), CapPick * k, out along, out gap) && gap <= 0f;
+                    reach = CapPick * k;
+                    hit = GizmoMath.RaySphere(ray, o + dir * ((SliderEnd + CapLength * 0.5f) * k), 0f, out along, out gap);
                     break;
                 case HandleShape.PlaneSlider:
-                    hit = PickPlane(ray, o, q, h.Axis, k, out along);
+                    reach = 1f;
+                    hit = PickPlane(ray, o, q, h.Axis, k, out along, out gap);
                     break;
                 case HandleShape.RotationRing:
-                    hit = GizmoMath.RayCircle(ray, o, dir, RingRadius * k, out along, out gap) && gap <= RingPick * k;
+                    reach = RingPick * k;
+                    hit = GizmoMath.RayCircle(ray, o, dir, RingRadius * k, out along, out gap);
                     break;
                 case HandleShape.CameraZRing:
-                    hit = GizmoMath.RayCircle(ray, o, toCamera, CameraRingRadius * k, out along, out gap) && gap <= RingPick * k;
+                    reach = RingPick * k;
+                    hit = GizmoMath.RayCircle(ray, o, toCamera, CameraRingRadius * k, out along, out gap);
                     break;
                 case HandleShape.CameraXY:
-                    hit = GizmoMath.RaySphere(ray, o, RingRadius * k, out along, out gap) && gap <= 0f;
+                    reach = RingRadius * k;
+                    hit = GizmoMath.RaySphere(ray, o, 0f, out along, out gap);
                     break;
                 case HandleShape.RotationMiddleCap:
-                    hit = GizmoMath.RaySphere(ray, o, RotationCapRadius * k, out along, out gap) && gap <= 0f;
+                    reach = RotationCapRadius * k;
+                    hit = GizmoMath.RaySphere(ray, o, 0f, out along, out gap);
                     break;
                 default:
-                    hit = GizmoMath.RaySphere(ray, o, MiddleCapPick * k, out along, out gap) && gap <= 0f;
+                    reach = MiddleCapPick * k;
+                    hit = GizmoMath.RaySphere(ray, o, 0f, out along, out gap);
                     break;
             }
-            var pick = new GizmoPick(h.Id, h.Priority, along);
+            hit &= gap <= reach;
+            var pick = new GizmoPick(h.Id, h.Priority, gap / reach, along);
             if (hit && pick.IsBetterThan(best)) best = pick;
         }
         return best;
     }
 
-    private static bool PickPlane(in Ray ray, Vector3 o, Quaternion q, int normalAxis, float k, out float along)
+    // The gap is how far out of the square's middle the ray passes, in half widths (1 at its edge).
+    private static bool PickPlane(in Ray ray, Vector3 o, Quaternion q, int normalAxis, float k, out float along, out float gap)
     {
-        along = float.PositiveInfinity;
+        along = gap = float.PositiveInfinity;
         var (u, v) = PlaneAxes(q, normalAxis);
         var normal = Mathx.Rotate(q, GizmoMath.Unit(normalAxis));
         if (!GizmoMath.RayPlane(ray, o, normal, out var hit)) return false;
         var local = hit - o;
         float a = Vector3.Dot(local, u) / k, b = Vector3.Dot(local, v) / k;
         along = Vector3.Dot(hit - ray.Origin, ray.Direction);
-        return MathF.Abs(a - PlaneOffset) <= PlaneHalf && MathF.Abs(b - PlaneOffset) <= PlaneHalf;
+        gap = MathF.Max(MathF.Abs(a - PlaneOffset), MathF.Abs(b - PlaneOffset)) / PlaneHalf;
+        return true;
     }
 
     private static (Vector3 U, Vector3 V) PlaneAxes(Quaternion q, int normalAxis) =>
