@@ -12,6 +12,8 @@ public abstract class Gizmo
 {
     private bool _enabled = true;
     private int _raising;
+    // The camera the drag began under; its updates are measured against it.
+    private GizmoView _dragView;
 
     /// <summary>A disabled gizmo neither draws nor picks; disabling it ends its drag.</summary>
     public bool Enabled
@@ -52,7 +54,17 @@ public abstract class Gizmo
     public bool BeginDrag(Ray ray, int handleId) => BeginDrag(ray, handleId, GizmoRegistry.CurrentView);
 
     /// <summary>Moves the dragged handle to the ray; an update that cannot be solved leaves the target as it was.</summary>
-    public void UpdateDrag(Ray ray) => UpdateDrag(ray, GizmoRegistry.CurrentView);
+    public void UpdateDrag(Ray ray)
+    {
+        if (!IsDragged) return;
+        if (!IsTargetAlive)
+        {
+            EndDrag();
+            return;
+        }
+        // Every kind solves through comparisons that a NaN fails, so a broken ray changes nothing.
+        if (ApplyDrag(ray, _dragView) && DragUpdate is { } handlers) Raise(handlers, DraggedHandleId);
+    }
 
     /// <summary>Ends the running drag (the end event first).</summary>
     public void EndDrag()
@@ -74,23 +86,12 @@ public abstract class Gizmo
         if (!CanInteract || IsDragged || !IsHandleVisible(handleId)) return false;
         if (!PrepareDrag(handleId, ray, view, out var channel)) return false;
         IsDragged = true;
+        _dragView = view;
         DraggedHandleId = handleId;
         DragChannel = channel;
         HoveredHandleId = handleId;
         Raise(DragBegin, handleId);
         return IsDragged;
-    }
-
-    internal void UpdateDrag(in Ray ray, in GizmoView view)
-    {
-        if (!IsDragged) return;
-        if (!IsTargetAlive)
-        {
-            EndDrag();
-            return;
-        }
-        if (!GizmoMath.IsFinite(ray.Origin) || !GizmoMath.IsFinite(ray.Direction)) return;
-        if (ApplyDrag(ray, view)) Raise(DragUpdate, DraggedHandleId);
     }
 
     internal void SetHovered(int handleId)
@@ -143,6 +144,7 @@ public abstract class Gizmo
     private void StopDrag()
     {
         IsDragged = false;
+        _dragView = default;
         DraggedHandleId = -1;
         DragChannel = GizmoDragChannel.None;
     }

@@ -122,7 +122,7 @@ public static class GizmoRegistry
                 _mouseDrag = null;
                 dragged.EndDrag();
             }
-            else if (Input.MouseDelta != System.Numerics.Vector2.Zero) dragged.UpdateDrag(ray, view);
+            else if (Input.MouseDelta != System.Numerics.Vector2.Zero) dragged.UpdateDrag(ray);
             return;
         }
         if (EventSystem.Current is { } events && events.IsPointerOverUI())

@@ -338,13 +338,13 @@ public sealed class ObjectTransformGizmo : Gizmo
     {
         delta = 0f;
         if (!GizmoMath.NearestOnAxis(ray, _startOrigin, _dragAxis, out float param)) return false;
-        if (!float.IsFinite(_startParam))
+        if (float.IsNaN(_startParam))
         {
             _startParam = param;
             return false;
         }
         delta = param - _startParam;
-        return float.IsFinite(delta);
+        return true;
     }
 
     private static bool SetPosition(Transform t, Vector3 p)
