@@ -293,7 +293,7 @@ public sealed class FocusCamera : Component
     }
 
     private bool AcceptsInput() =>
-        !(EventSystem.Current is { } events && events.IsPointerOverUI()) && !GizmoRegistry.IsAnyGizmoDragged && !GizmoRegistry.IsAnyGizmoHovered && Vetoed();
+        !(EventSystem.Current is { } events && events.IsPointerOverUI()) && !GizmoRegistry.IsAnyGizmoDragged && Vetoed();
 
     // True when no veto handler said no.
     private bool Vetoed()
