@@ -78,6 +78,31 @@ public class ObjectGizmoDragTests
     }
 
     [Fact]
+    public void TheCameraZRingTurnsAboutTheViewAxisAndCameraXYTurnsWithPointerMotion()
+    {
+        using var s = new GizmoScene();
+        var cube = Cube(Vector3.Zero);
+        var gizmo = GizmoRegistry.CreateUniversalGizmo();
+        gizmo.SetTarget(cube);
+        float k = s.HandleSize(gizmo, Vector3.Zero);
+        var onRing = Vector3.Normalize(new Vector3(1f, 1f, 0f)) * (1.3f * k);
+
+        Assert.True(gizmo.BeginDrag(s.RayTo(onRing)));
+        Assert.Equal(GizmoHandleId.CameraZRotation, gizmo.DraggedHandleId);
+        gizmo.UpdateDrag(s.RayTo(Mathx.Rotate(Mathx.AngleAxis(90f, Vector3.UnitZ), onRing)));
+        gizmo.EndDrag();
+        Assert.True(Mathx.Angle(Mathx.AngleAxis(90f, Vector3.UnitZ), cube.Transform.Rotation) < 0.5f, $"turned to {cube.Transform.EulerAngles}");
+
+        // Camera-XY: pointer motion to the right turns the front face to the right, about the camera's up axis.
+        cube.Transform.Rotation = Quaternion.Identity;
+        var inside = new Vector3(-0.5f * k, -0.5f * k, 0f);
+        Assert.True(gizmo.BeginDrag(s.RayTo(inside)));
+        Assert.Equal(GizmoHandleId.CameraXYRotation, gizmo.DraggedHandleId);
+        gizmo.UpdateDrag(s.RayTo(inside + new Vector3(60f * GizmoMath.WorldPerPixel(s.Camera, Vector3.Zero), 0f, 0f)));
+        Assert.True(Mathx.Angle(Mathx.AngleAxis(-30f, Vector3.UnitY), cube.Transform.Rotation) < 0.5f, $"turned to {cube.Transform.EulerAngles}");
+    }
+
+    [Fact]
     public void TheMiddleCapScalesUniformlyByScreenDistance()
     {
         using var s = new GizmoScene();
