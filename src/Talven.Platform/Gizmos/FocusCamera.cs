@@ -25,9 +25,10 @@ public sealed class FocusCamera : Component
 
     public static FocusCamera? Current => _current is { IsDestroyed: false } c ? c : null;
 
+    // The first live one is the package's focus camera; one destroyed makes room for the next.
     public FocusCamera()
     {
-        _current ??= this;
+        if (Current is null) _current = this;
     }
 
     /// <summary>The camera this rig moves (the scene's main camera unless set).</summary>

@@ -173,6 +173,17 @@ public class FocusCameraTests
     }
 
     [Fact]
+    public void AFocusCameraMadeAfterADestroyedOneTakesItsPlace()
+    {
+        var (s, root, _) = Setup();
+        using var scene = s;
+        EngineObject.DestroyImmediate(root);
+        Assert.Null(FocusCamera.Current);
+        var next = new SceneObject("Next").AddComponent<FocusCamera>();
+        Assert.Same(next, FocusCamera.Current);
+    }
+
+    [Fact]
     public void ZoomComesCloserAndGoesBackByTheSameFactor()
     {
         var (s, _, focus) = Setup();
