@@ -212,6 +212,11 @@ public sealed class DesktopApp
             SceneManager.Register(XrDemoScene.Name, 1, XrDemoScene.Build);
             SceneManager.LoadScene(XrDemoScene.Name);
         }
+        else if (_options.Demo == "gizmo")
+        {
+            SceneManager.Register(GizmoDemoScene.Name, 1, GizmoDemoScene.Build);
+            SceneManager.LoadScene(GizmoDemoScene.Name);
+        }
         else if (_options.Demo == "rig")
         {
             SceneManager.Register(RigDemoScene.Name, 1, RigDemoScene.Build);

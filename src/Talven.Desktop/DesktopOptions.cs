@@ -30,7 +30,7 @@ public sealed class DesktopOptions
     /// <summary>A simulated headset with hands, driven by keyboard and mouse ("simulate"), or none.</summary>
     public string? Xr { get; private set; }
 
-    /// <summary>A demo scene to start in place of the application ("engine", "ui", "xr", "media", "popups", "players", "browser", "space", "rig", or a render check scene).</summary>
+    /// <summary>A demo scene to start in place of the application ("engine", "ui", "xr", "media", "popups", "players", "browser", "space", "rig", "gizmo", or a render check scene).</summary>
     public string? Demo { get; private set; }
 
     /// <summary>A backend to use instead of the embedded local server.</summary>
@@ -105,8 +105,8 @@ public sealed class DesktopOptions
                     break;
                 case "--demo":
                     o.Demo = Next();
-                    if (o.Demo is not ("engine" or "ui" or "xr" or "media" or "popups" or "players" or "browser" or "space" or "rig" or "photo") && !RenderCheckScenes.Names.Contains(o.Demo))
-                        throw new ArgumentException($"Unknown demo '{o.Demo}' (known: engine, ui, xr, media, popups, players, browser, space, rig, photo, {string.Join(", ", RenderCheckScenes.Names)}).");
+                    if (o.Demo is not ("engine" or "ui" or "xr" or "media" or "popups" or "players" or "browser" or "space" or "rig" or "photo" or "gizmo") && !RenderCheckScenes.Names.Contains(o.Demo))
+                        throw new ArgumentException($"Unknown demo '{o.Demo}' (known: engine, ui, xr, media, popups, players, browser, space, rig, photo, gizmo, {string.Join(", ", RenderCheckScenes.Names)}).");
                     break;
                 case "--sign-in":
                     o.SignIn = Next();

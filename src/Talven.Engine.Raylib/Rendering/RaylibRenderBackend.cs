@@ -589,6 +589,8 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IScreenBlurBack
         }
         if (s.ZWrite) GL.EnableDepthMask();
         else GL.DisableDepthMask();
+        if (s.DepthTest) GL.EnableDepthTest();
+        else GL.DisableDepthTest();
         switch (s.Cull)
         {
             case CullMode.Off:

@@ -20,6 +20,8 @@ public static class FrameOrder
     // FramePhase.PreUpdate: pointer events before anything else reads the frame's input.
     public const int ToolkitFocusAndEvents = -200;
     public const int UIEvents = -100;
+    // Transform gizmos pick after the UI has said whether the pointer is over it.
+    public const int Gizmos = -90;
     // The in-process room network delivers the frame's messages before the room clients read them.
     public const int RoomNetwork = -110;
     public const int RoomService = -100;

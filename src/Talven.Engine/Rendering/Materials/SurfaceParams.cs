@@ -20,6 +20,9 @@ public readonly record struct SurfaceParams(
     public bool Lit => Kind == ShaderKind.Lit;
     public bool Blended => Surface is SurfaceType.Transparent or SurfaceType.Additive;
 
+    /// <summary>False draws over whatever is already in the target ("_ZTest" off or always): handles, overlays.</summary>
+    public bool DepthTest { get; init; } = true;
+
     /// <summary>The UV set the base map reads (0 or 1).</summary>
     public int MainUvSet { get; init; }
 

@@ -6,7 +6,7 @@ namespace Talven.Engine;
 /// Turns a material's named properties and keywords into drawing parameters. The conventions of
 /// both property families are understood: "_Mode" (0 opaque, 1 cut-out, 2 fade, 3 transparent),
 /// "_Surface" (1 transparent) with "_AlphaClip" and "_Blend" (2 additive), explicit "_SrcBlend" /
-/// "_DstBlend" factors, the alpha keywords, "_Cull", "_ZWrite", "_Cutoff" and "_EmissionColor".
+/// "_DstBlend" factors, the alpha keywords, "_Cull", "_ZWrite", "_ZTest", "_Cutoff" and "_EmissionColor".
 /// </summary>
 public static class SurfaceResolver
 {
@@ -19,6 +19,7 @@ public static class SurfaceResolver
     private static readonly int Cutoff = Shader.PropertyToID("_Cutoff");
     private static readonly int Cull = Shader.PropertyToID("_Cull");
     private static readonly int ZWrite = Shader.PropertyToID("_ZWrite");
+    private static readonly int ZTest = Shader.PropertyToID("_ZTest");
     private static readonly int Emission = Shader.PropertyToID("_EmissionColor");
     private static readonly int ColorId = Shader.PropertyToID("_Color");
     private static readonly int BaseColorId = Shader.PropertyToID("_BaseColor");
@@ -107,6 +108,9 @@ public static class SurfaceResolver
 
         var basic = new SurfaceParams(shader.Kind, color, tex, st, surface, material.GetFloat(Cutoff), cull, zwrite, emission, material.RenderQueue,
             ResolveSmoothness(material), Math.Clamp(material.GetFloat(Metallic), 0f, 1f));
+        // Only "off" and "always" change anything: every other comparison draws with the usual test.
+        if (sheet.TryGet(ZTest, out var zt) && (CompareFunction)(int)zt.X is CompareFunction.Disabled or CompareFunction.Always)
+            basic = basic with { DepthTest = false };
         var (srcBlend, dstBlend, blendFeatures) = ResolveBlend(material, surface);
         var features = blendFeatures | ResolveFeatures(material);
         if (shader.Kind != ShaderKind.Lit)

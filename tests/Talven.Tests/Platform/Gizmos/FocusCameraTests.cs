@@ -1,0 +1,197 @@
+using System.Numerics;
+using Talven.Engine;
+using Talven.Platform.Gizmos;
+using static Talven.Tests.Platform.Gizmos.GizmoScene;
+using EngineInput = Talven.Engine.Input;
+
+namespace Talven.Tests.Platform.Gizmos;
+
+public class FocusCameraTests
+{
+    private static (GizmoScene Scene, SceneObject Root, FocusCamera Focus) Setup()
+    {
+        var s = new GizmoScene();
+        var root = new SceneObject("Gizmo App");
+        root.AddComponent<GizmoApp>();
+        var focus = root.AddComponent<FocusCamera>();
+        focus.TargetCamera = s.Camera;
+        s.Host.Step();
+        return (s, root, focus);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void FocusingAtOnceKeepsTheBoundsInView(bool orthographic)
+    {
+        var (s, _, focus) = Setup();
+        using var _ = s;
+        s.Camera.Orthographic = orthographic;
+        s.Camera.Transform.Rotation = Mathx.FromEuler(25f, 40f, 0f);
+        var a = Cube(new Vector3(3f, 1f, 5f));
+        a.Transform.LocalScale = new Vector3(2f, 1f, 4f);
+        var b = Cube(new Vector3(-2f, 0f, 8f));
+
+        focus.Focus(new[] { a, b }, immediate: true);
+
+        var bounds = a.GetComponent<MeshRenderer>()!.Bounds;
+        bounds.Encapsulate(b.GetComponent<MeshRenderer>()!.Bounds.Min);
+        bounds.Encapsulate(b.GetComponent<MeshRenderer>()!.Bounds.Max);
+        for (int i = 0; i < 8; i++)
+        {
+            var corner = new Vector3(i % 2 == 0 ? bounds.Min.X : bounds.Max.X, i / 2 % 2 == 0 ? bounds.Min.Y : bounds.Max.Y, i / 4 == 0 ? bounds.Min.Z : bounds.Max.Z);
+            var v = s.Camera.WorldToViewportPoint(corner);
+            Assert.True(v.X is >= 0f and <= 1f && v.Y is >= 0f and <= 1f && v.Z > s.Camera.NearClipPlane, $"corner {corner} at {v}");
+        }
+        AssertNear(bounds.Center, focus.FocusPoint);
+    }
+
+    [Fact]
+    public void AnEasedFocusArrivesWhereTheImmediateOneIs()
+    {
+        var (s, _, focus) = Setup();
+        using var _ = s;
+        var cube = Cube(new Vector3(2f, 1f, 4f));
+        focus.Focus(cube, immediate: true);
+        var target = s.Camera.Transform.Position;
+        s.Camera.Transform.Position = new Vector3(0f, 0f, -10f);
+
+        focus.Focus(cube);
+        s.Host.RunUntil(() => !focus.IsTransitioning, 200, "the eased focus");
+        AssertNear(target, s.Camera.Transform.Position);
+    }
+
+    [Fact]
+    public void APoseRestoresAndTheInitialPoseResets()
+    {
+        var (s, _, focus) = Setup();
+        using var _ = s;
+        var focusObject = Cube(new Vector3(0f, 0f, 3f)).Transform;
+        focus.FocusObject = focusObject;
+        var pose = focus.GetPose()!;
+        var initial = focus.InitialPose!;
+
+        focus.Orbit(20f, 35f);
+        focus.Pan(new Vector3(1f, 2f, 0f));
+        focus.FocusObject = null;
+        focus.SetProjection(true);
+        focus.SetPose(pose);
+        AssertNear(pose.Position, s.Camera.Transform.Position);
+        Assert.True(Mathx.Angle(pose.Rotation, s.Camera.Transform.Rotation) < 0.01f);
+        Assert.False(s.Camera.Orthographic);
+        Assert.Same(focusObject, focus.FocusObject);
+
+        focus.Orbit(-30f, 10f);
+        focus.ResetToInitialPose();
+        s.Host.RunUntil(() => !focus.IsTransitioning, 200, "the eased reset");
+        AssertNear(initial.Position, s.Camera.Transform.Position);
+        Assert.True(Mathx.Angle(initial.Rotation, s.Camera.Transform.Rotation) < 0.05f);
+    }
+
+    [Fact]
+    public void TheProjectionSwitchKeepsTheFramedSizeAndSaysSo()
+    {
+        var (s, _, focus) = Setup();
+        using var _ = s;
+        int changes = 0;
+        focus.CameraModeChanged += () => changes++;
+        float framed = 10f * MathF.Tan(s.Camera.FieldOfView * 0.5f * Mathx.Deg2Rad);
+
+        focus.SwitchProjection();
+        s.Host.RunUntil(() => s.Camera.Orthographic && !focus.IsTransitioning, 200, "the switch to orthographic");
+        Assert.Equal(framed, s.Camera.OrthographicSize, 2);
+
+        focus.SwitchProjection();
+        s.Host.RunUntil(() => !focus.IsTransitioning, 200, "the switch back");
+        Assert.False(s.Camera.Orthographic);
+        AssertNear(new Vector3(0f, 0f, -10f), s.Camera.Transform.Position, 1e-2f);
+        Assert.Equal(2, changes);
+    }
+
+    [Fact]
+    public void TheMouseOrbitsUnlessAVetoSaysNo()
+    {
+        var (s, _, focus) = Setup();
+        using var _ = s;
+        bool veto = true;
+        focus.InputVeto += q => { if (veto) q.CanProcess = false; };
+        RightDrag();
+        AssertNear(new Vector3(0f, 0f, -10f), s.Camera.Transform.Position);
+
+        veto = false;
+        RightDrag();
+        Assert.True(Vector3.Distance(new Vector3(0f, 0f, -10f), s.Camera.Transform.Position) > 0.5f);
+        // An orbit keeps the distance to the focus point.
+        Assert.Equal(10f, Vector3.Distance(focus.Pivot, s.Camera.Transform.Position), 3);
+
+        void RightDrag()
+        {
+            EngineInput.MoveMouse(new Vector2(600f, 300f));
+            s.Host.Step();
+            EngineInput.PressMouseButton(1);
+            s.Host.Step();
+            EngineInput.MoveMouse(new Vector2(700f, 320f));
+            s.Host.Step();
+            EngineInput.ReleaseMouseButton(1);
+            s.Host.Step();
+        }
+    }
+
+    [Fact]
+    public void ASphereBoundKeepsTheCameraInside()
+    {
+        var (s, _, focus) = Setup();
+        using var _ = s;
+        focus.SetPositionBounds(Vector3.Zero, 5f);
+        Assert.Equal(5f, s.Camera.Transform.Position.Length(), 3);
+        focus.Pan(new Vector3(50f, 0f, 0f));
+        Assert.True(s.Camera.Transform.Position.Length() <= 5.001f);
+        focus.ClearPositionBounds();
+        focus.Pan(new Vector3(50f, 0f, 0f));
+        Assert.True(s.Camera.Transform.Position.Length() > 40f);
+        Assert.Throws<ArgumentOutOfRangeException>(() => focus.SetPositionBounds(Vector3.Zero, float.NaN));
+    }
+
+    [Fact]
+    public void HidingTheRootRaisesVisibilityAndTheRootRaisesInitialised()
+    {
+        using var s = new GizmoScene();
+        var root = new SceneObject("Gizmo App");
+        var app = root.AddComponent<GizmoApp>();
+        bool initialised = false;
+        app.Initialized += () => initialised = true;
+        var focus = root.AddComponent<FocusCamera>();
+        var seen = new List<bool>();
+        focus.VisibilityChanged += seen.Add;
+        s.Host.Step();
+        Assert.True(initialised);
+        Assert.Same(focus, app.FocusCamera);
+
+        root.SetActive(false);
+        root.SetActive(true);
+        Assert.Equal(new[] { false, true }, seen);
+    }
+
+    [Fact]
+    public void AFocusCameraMadeAfterADestroyedOneTakesItsPlace()
+    {
+        var (s, root, _) = Setup();
+        using var scene = s;
+        EngineObject.DestroyImmediate(root);
+        Assert.Null(FocusCamera.Current);
+        var next = new SceneObject("Next").AddComponent<FocusCamera>();
+        Assert.Same(next, FocusCamera.Current);
+    }
+
+    [Fact]
+    public void ZoomComesCloserAndGoesBackByTheSameFactor()
+    {
+        var (s, _, focus) = Setup();
+        using var _ = s;
+        focus.Zoom(0.5f, smooth: false);
+        Assert.Equal(10f / 1.5f, Vector3.Distance(Vector3.Zero, s.Camera.Transform.Position), 3);
+        focus.Zoom(-0.5f);
+        s.Host.RunUntil(() => !focus.IsTransitioning, 200, "the eased zoom");
+        Assert.Equal(10f, Vector3.Distance(Vector3.Zero, s.Camera.Transform.Position), 3);
+    }
+}
