@@ -18,7 +18,7 @@ public sealed class QrCodeReader
     private readonly BarcodeReaderGeneric _reader = new()
     {
         AutoRotate = false,
-        Options = new DecodingOptions { TryInverted = true, PossibleFormats = [BarcodeFormat.QR_CODE] },
+        Options = new DecodingOptions { TryInverted = true, TryHarder = true, PossibleFormats = [BarcodeFormat.QR_CODE] },
     };
 
     private readonly object _gate = new();

@@ -1,0 +1,20 @@
+using Talven.Platform.InputToolkit;
+
+namespace Talven.Platform.XR.Simulation;
+
+/// <summary>Where a simulated camera's pictures come from: the simulated room, an image file or a video.</summary>
+public abstract class CameraFeed : IDisposable
+{
+    /// <summary>
+    /// Fills <paramref name="target"/> (top row first) with what a lens at <paramref name="lensPose"/> sees;
+    /// false when there is no picture yet. Runs on a pool thread, one call at a time.
+    /// </summary>
+    public abstract bool Render(Pose lensPose, PinholeLens lens, FrameBuffer target);
+
+    /// <summary>Main-thread work once a frame (a video takes its newest picture here).</summary>
+    public virtual void Tick()
+    {
+    }
+
+    public virtual void Dispose() => GC.SuppressFinalize(this);
+}
