@@ -17,8 +17,7 @@ public sealed class PassthroughCameraAccess : Component
 
     private readonly PermissionCallbacks _permission = new();
     private CameraFrameProducer? _producer;
-    private CameraFeed? _roomFeed;
-    private SimulatedRoom? _roomOfFeed;
+    private readonly DeviceFeed _feed = new();
     private Texture2D? _texture;
     private bool _asked;
 
@@ -27,7 +26,7 @@ public sealed class PassthroughCameraAccess : Component
     /// <summary>The newest picture, or null before the first and while the camera is not playing.</summary>
     public Texture2D? CurrentTexture => IsPlaying ? _texture : null;
 
-    public bool IsPlaying => isActiveAndEnabledOnQuest && Permission.HasUserAuthorizedPermission(Permission.Camera) && !ArDeviceScript.CameraStopped;
+    public bool IsPlaying => ActiveOnQuest && Permission.HasUserAuthorizedPermission(Permission.Camera) && !ArDeviceScript.CameraStopped;
 
     /// <summary>The lens's position and rotation relative to the head camera.</summary>
     public Pose LensOffset => FixedLensOffset;
@@ -40,7 +39,7 @@ public sealed class PassthroughCameraAccess : Component
     /// <summary>Counts the pictures shown so far.</summary>
     public long FrameCount { get; private set; }
 
-    private bool isActiveAndEnabledOnQuest => IsActiveAndEnabled && XrSimulation.Current?.Kind == SimulatedHeadsetKind.Quest;
+    private bool ActiveOnQuest => IsActiveAndEnabled && XrSimulation.Current?.Kind == SimulatedHeadsetKind.Quest;
 
     /// <summary>The ray from the lens at <paramref name="cameraPose"/> through a viewport point (0..1, from the bottom-left).</summary>
     public Ray ViewportPointToRay(Vector2 viewportPoint, Pose cameraPose) => Intrinsics.ViewportPointToRay(viewportPoint, cameraPose);
@@ -74,7 +73,7 @@ public sealed class PassthroughCameraAccess : Component
     protected override void Update()
     {
         if (_producer is null || !IsPlaying) return;
-        var feed = Feed();
+        var feed = _feed.Current();
         if (feed is null) return;
         feed.Tick();
         if (_producer.Collect()) Show(_producer.Latest!);
@@ -83,29 +82,9 @@ public sealed class PassthroughCameraAccess : Component
 
     private void Show(CameraFrame frame)
     {
-        var buffer = frame.Buffer;
-        if (_texture is null || _texture.Width != buffer.Width || _texture.Height != buffer.Height)
-        {
-            if (_texture is not null) Destroy(_texture);
-            _texture = new Texture2D(buffer.Width, buffer.Height, TextureFormat.RGBA32, false) { Name = "Passthrough Camera" };
-        }
-        _texture.LoadRawTextureData(buffer.Pixels.AsSpan(0, buffer.Width * buffer.Height * 4));
-        _texture.Apply(false);
+        _texture = FrameTexture.Upload(frame.Buffer, _texture, "Passthrough Camera");
         FramePose = frame.LensPose;
         FrameCount++;
-    }
-
-    private CameraFeed? Feed()
-    {
-        if (ArDeviceScript.Feed is { } scripted) return scripted;
-        var room = SimulatedRoom.Current;
-        if (room is null) return null;
-        if (!ReferenceEquals(room, _roomOfFeed))
-        {
-            _roomOfFeed = room;
-            _roomFeed = new RoomCameraFeed(room);
-        }
-        return _roomFeed;
     }
 
     private static Pose? HeadPose()

@@ -27,7 +27,9 @@ public sealed class CameraFrameProducer : IDisposable
     public bool TryStart(CameraFeed feed, Pose lensPose, PinholeLens lens)
     {
         if (_job is not null || _stop.IsCancellationRequested) return false;
-        var frame = _frames.Find(f => !f.IsLeased && !ReferenceEquals(f, Latest));
+        CameraFrame? frame = null;
+        foreach (var f in _frames)
+            if (!f.IsLeased && !ReferenceEquals(f, Latest)) { frame = f; break; }
         if (frame is null)
         {
             if (_frames.Count >= MaxFrames) return false;

@@ -16,6 +16,7 @@ public sealed class SimulatedRoom
     private const float PosterOffset = 0.002f;
 
     private readonly List<RoomSurface> _surfaces = [];
+    private readonly Dictionary<Collider, RoomSurface> _surfaceOf = [];
     private volatile RoomPoster[] _posters = [];
 
     static SimulatedRoom() => StaticResets.Register("Platform.XR.SimulatedRoom", () => Current = null);
@@ -71,9 +72,10 @@ public sealed class SimulatedRoom
         box.Transform.SetPositionAndRotation(center - normal * (WallThickness / 2f), rotation);
         box.Transform.LocalScale = new Vector3(size.X, size.Y, WallThickness);
         box.GetComponent<MeshRenderer>()!.SharedMaterial = new Material(Shader.Find("Standard")!) { Color = color };
-        box.AddComponent<BoxCollider>();
+        var collider = box.AddComponent<BoxCollider>();
         var surface = new RoomSurface(_surfaces.Count, center, normal, Vector3.Transform(Vector3.UnitX, rotation), Vector3.Transform(Vector3.UnitY, rotation), size / 2f);
         _surfaces.Add(surface);
+        _surfaceOf[collider] = surface;
         return surface;
     }
 
@@ -103,6 +105,34 @@ public sealed class SimulatedRoom
             size.X, size.Y, pixels, picture.Width, picture.Height);
         _posters = [.. _posters, poster];
         return poster;
+    }
+
+    /// <summary>The floor or wall a collider of the room belongs to (posters belong to none).</summary>
+    public bool TryGetSurface(Collider? collider, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out RoomSurface? surface)
+    {
+        surface = null;
+        return collider is not null && _surfaceOf.TryGetValue(collider, out surface);
+    }
+
+    /// <summary>
+    /// A feature point near a surface point: the point moved by up to half a centimetre on each axis,
+    /// the same every time for the same centimetre cell.
+    /// </summary>
+    public static Vector3 FeaturePointNear(Vector3 point)
+    {
+        int x = (int)MathF.Floor(point.X * 100f), y = (int)MathF.Floor(point.Y * 100f), z = (int)MathF.Floor(point.Z * 100f);
+        uint seed = (uint)(x * 73856093) ^ (uint)(y * 19349663) ^ (uint)(z * 83492791);
+        return point + new Vector3(Unit(ref seed) - 0.5f, Unit(ref seed) - 0.5f, Unit(ref seed) - 0.5f) * 0.01f;
+    }
+
+    // A fixed sequence of numbers in [0, 1) from a seed (xorshift).
+    private static float Unit(ref uint state)
+    {
+        state ^= state << 13;
+        state ^= state >> 17;
+        state ^= state << 5;
+        if (state == 0) state = 0x9E3779B9u;
+        return (state & 0xFFFFFF) / 16777216f;
     }
 
     /// <summary>A ray against the room only.</summary>

@@ -13,9 +13,10 @@ internal sealed class ArRoomFixture
     public const float WallAhead = 1.5f;
     public const float CodeSize = 0.2f;
 
-    public ArRoomFixture(SimulatedHeadsetKind kind = SimulatedHeadsetKind.Quest)
+    /// <param name="kind">The headset; null is a handheld (no headset runs).</param>
+    public ArRoomFixture(SimulatedHeadsetKind? kind = SimulatedHeadsetKind.Quest)
     {
-        Simulation = XrSimulation.Start(desktopControls: false, kind: kind);
+        Simulation = kind is { } k ? XrSimulation.Start(desktopControls: false, kind: k) : null;
         Room = SimulatedRoom.Create(new Vector3(4f, 3f, 4f), new Vector3(0f, 0f, WallAhead - 2f));
         var head = new SceneObject("Main Camera") { Tag = "MainCamera" };
         Camera = head.AddComponent<Camera>();
@@ -24,7 +25,7 @@ internal sealed class ArRoomFixture
         Code = QrFixture.Create();
     }
 
-    public XrSimulation Simulation { get; }
+    public XrSimulation? Simulation { get; }
 
     public SimulatedRoom Room { get; }
 
@@ -35,7 +36,7 @@ internal sealed class ArRoomFixture
     public void SetHead(Vector3 position, Quaternion rotation)
     {
         Camera.Transform.SetPositionAndRotation(position, rotation);
-        Simulation.SetHeadPose(position, rotation);
+        Simulation?.SetHeadPose(position, rotation);
     }
 
     public void LookAt(Vector3 from, Vector3 target) => SetHead(from, Mathx.LookRotation(target - from, Vector3.UnitY));
