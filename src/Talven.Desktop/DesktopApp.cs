@@ -202,15 +202,21 @@ public sealed class DesktopApp
                 Console.Error.WriteLine(reason);
                 Application.Quit();
             }));
-        if (_options.Xr == "simulate")
+        // The simulated headset is a Quest-kind one, with its passthrough camera; the AR camera demo needs one.
+        if (_options.Xr == "simulate" || _options.Demo == "arcamera")
         {
-            XrSimulation.Start();
+            XrSimulation.Start(kind: SimulatedHeadsetKind.Quest);
             ToolkitInputSystem.Enable();
         }
         if (_options.Demo == "xr")
         {
             SceneManager.Register(XrDemoScene.Name, 1, XrDemoScene.Build);
             SceneManager.LoadScene(XrDemoScene.Name);
+        }
+        else if (_options.Demo == "arcamera")
+        {
+            SceneManager.Register(ArCameraDemoScene.Name, 1, scene => ArCameraDemoScene.Build(scene, _options.ArCameraPath));
+            SceneManager.LoadScene(ArCameraDemoScene.Name);
         }
         else if (_options.Demo == "rig")
         {

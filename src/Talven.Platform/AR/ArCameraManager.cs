@@ -73,6 +73,8 @@ public sealed class ArCameraManager : Component
         _producer = null;
     }
 
+    protected override void OnDestroy() => _feed.Dispose();
+
     protected override void Update()
     {
         if (_producer is null || !PermissionGranted || ArDeviceScript.CameraStopped) return;

@@ -66,6 +66,7 @@ public sealed class PassthroughCameraAccess : Component
 
     protected override void OnDestroy()
     {
+        _feed.Dispose();
         if (_texture is not null) Destroy(_texture);
         _texture = null;
     }

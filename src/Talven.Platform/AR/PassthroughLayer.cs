@@ -37,6 +37,7 @@ public sealed class PassthroughLayer : Component
 
     protected override void OnDestroy()
     {
+        _feed.Dispose();
         if (_quad is { IsDestroyed: false }) Destroy(_quad);
         if (_material is not null) Destroy(_material);
         if (_own is not null) Destroy(_own);

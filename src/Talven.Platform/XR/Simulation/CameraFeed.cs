@@ -11,6 +11,11 @@ public abstract class CameraFeed : IDisposable
     /// </summary>
     public abstract bool Render(Pose lensPose, PinholeLens lens, FrameBuffer target);
 
+    /// <summary>Main-thread work before a frame is rendered for this lens pose (a GPU feed draws it here).</summary>
+    public virtual void Prepare(Pose lensPose, PinholeLens lens)
+    {
+    }
+
     /// <summary>Main-thread work once a frame (a video takes its newest picture here).</summary>
     public virtual void Tick()
     {

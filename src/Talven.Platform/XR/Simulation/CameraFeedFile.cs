@@ -19,6 +19,7 @@ public static class CameraFeedFile
     /// <summary>The absolute path of an existing local regular file; addresses, folders and devices are refused.</summary>
     public static string CheckLocalFile(string path)
     {
+        if (!string.IsNullOrWhiteSpace(path) && Directory.Exists(path)) throw new ArgumentException($"[AR] '{path}' is a folder, not a picture or video file.", nameof(path));
         // The player's rule: only a local file, by path or "file:" address.
         var source = MediaSource.From(path);
         if (!source.IsLocalFile) throw new ArgumentException($"[AR] The camera reads local files only, not '{path}'.", nameof(path));

@@ -35,6 +35,7 @@ public sealed class CameraFrameProducer : IDisposable
             if (_frames.Count >= MaxFrames) return false;
             _frames.Add(frame = new CameraFrame());
         }
+        feed.Prepare(lensPose, lens);
         frame.LensPose = lensPose;
         frame.Lens = lens;
         _working = frame;
