@@ -11,12 +11,10 @@ namespace Talven.Platform.XR.Simulation;
 /// </summary>
 public sealed class RenderedRoomCameraFeed : CameraFeed
 {
-    private readonly object _gate = new();
+    private readonly LatestPicture _latest = new();
     private readonly SceneObject _host;
     private readonly Camera _camera;
     private RenderTexture? _target;
-    private byte[] _rows = [];
-    private int _width, _height;
     private bool _reading;
 
     public RenderedRoomCameraFeed()
@@ -50,16 +48,7 @@ public sealed class RenderedRoomCameraFeed : CameraFeed
         AsyncReadback.Request(_target, Collect);
     }
 
-    public override bool Render(Pose lensPose, PinholeLens lens, FrameBuffer target)
-    {
-        lock (_gate)
-        {
-            if (_width == 0) return false;
-            target.Ensure(_width, _height);
-            _rows.AsSpan(0, _width * _height * 4).CopyTo(target.Pixels);
-            return true;
-        }
-    }
+    public override bool Render(Pose lensPose, PinholeLens lens, FrameBuffer target) => _latest.CopyTo(target);
 
     public override void Dispose()
     {
@@ -72,14 +61,6 @@ public sealed class RenderedRoomCameraFeed : CameraFeed
     {
         _reading = false;
         if (request.HasError) return;
-        var bottomUp = request.GetData();
-        int w = request.Width, h = request.Height;
-        lock (_gate)
-        {
-            if (_rows.Length != w * h * 4) _rows = new byte[w * h * 4];
-            for (int r = 0; r < h; r++) Array.Copy(bottomUp, r * w * 4, _rows, (h - 1 - r) * w * 4, w * 4);
-            _width = w;
-            _height = h;
-        }
+        _latest.Store(request.GetData(), request.Width, request.Height);
     }
 }
