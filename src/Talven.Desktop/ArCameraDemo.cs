@@ -15,7 +15,6 @@ public sealed class ArCameraDemo : Component
     private readonly QrCodeReader _reader = new();
     private readonly CancellationTokenSource _stop = new();
     private Task<QrReadResult?>? _decoding;
-    private PinholeLens _decodedLens;
     private int _decodedWidth, _decodedHeight;
     private long _decodedFrame = -1;
 
@@ -35,9 +34,9 @@ public sealed class ArCameraDemo : Component
 
     protected override void Update()
     {
-        if (Failure is not null)
+        if ((Failure ?? ArDeviceScript.Feed?.Error) is { } failure)
         {
-            SetStatus("Camera file refused: " + Failure);
+            SetStatus("Camera file refused: " + failure);
             return;
         }
         if (Access is null) return;
@@ -52,7 +51,6 @@ public sealed class ArCameraDemo : Component
             return;
         }
         _decodedFrame = Access.FrameCount;
-        _decodedLens = Access.Intrinsics;
         _decodedWidth = picture.Width;
         _decodedHeight = picture.Height;
         _decoding = _reader.DecodeAsync(picture.GetRawTextureData(), picture.Width, picture.Height, _stop.Token);
@@ -78,16 +76,10 @@ public sealed class ArCameraDemo : Component
         }
     }
 
-    // Where a picture pixel shows on the window: along the lens's ray onto the passthrough picture's plane.
+    // Where a picture pixel shows on the window: its place on the passthrough picture.
     private Vector2? ScreenPoint(Camera camera, Vector2 pixel)
     {
-        var viewport = new Vector2(pixel.X / _decodedWidth, 1f - pixel.Y / _decodedHeight);
-        var lensPose = PassthroughCameraAccess.LensPoseFor(new(camera.Transform.Position, camera.Transform.Rotation));
-        var ray = _decodedLens.ViewportPointToRay(viewport, lensPose);
-        float along = Vector3.Dot(ray.Direction, lensPose.Forward);
-        if (along <= 1e-4f) return null;
-        float distance = Layer is null ? 50f : MathF.Min(Layer.Distance, camera.FarClipPlane * 0.9f);
-        var world = ray.GetPoint(distance / along);
+        if (Layer?.PicturePoint(new Vector2(pixel.X / _decodedWidth, pixel.Y / _decodedHeight)) is not { } world) return null;
         var screen = camera.WorldToScreenPoint(world);
         return screen.Z <= 0f ? null : new Vector2(screen.X, screen.Y);
     }

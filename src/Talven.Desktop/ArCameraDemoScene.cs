@@ -60,9 +60,10 @@ public static class ArCameraDemoScene
         demo.Access = access;
         demo.Layer = layer;
         demo.Overlay = canvas;
-        var panel = UIFactory.CreateImage(canvas.Transform, "Status Panel", new Vector2(760, 44), new Color(0f, 0f, 0f, 0.6f));
-        panel.Rect().SetPlacement(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0, -12), new Vector2(760, 44));
-        demo.Status = UIFactory.CreateLabel(panel.Transform, "Starting the passthrough camera...", 22f, "Status");
+        var panel = UIFactory.CreateImage(canvas.Transform, "Status Panel", new Vector2(1000, 64), new Color(0.1f, 0.1f, 0.12f, 0.75f));
+        panel.Rect().SetPlacement(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0, -12), new Vector2(1000, 64));
+        demo.Status = UIFactory.CreateLabel(panel.Transform, "Starting the passthrough camera...", 20f, "Status");
+        demo.Status.HorizontalOverflow = HorizontalWrapMode.Wrap;
         demo.Status.Color = Color.White;
         demo.Status.Alignment = TextAnchor.MiddleCenter;
         demo.Status.Rect().SetPlacement(Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(-24, 0));

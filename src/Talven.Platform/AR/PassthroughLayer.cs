@@ -55,7 +55,7 @@ public sealed class PassthroughLayer : Component
         var quad = Quad();
         _material!.MainTexture = picture;
         quad.SetActive(true);
-        Place(quad.Transform, camera);
+        Place(quad.Transform, camera, picture);
     }
 
     private Texture2D? Picture(Camera? camera)
@@ -89,13 +89,26 @@ public sealed class PassthroughLayer : Component
         return _quad;
     }
 
-    // The quad covers what the lens sees, at the lens's pose, far out but inside the camera's far plane.
-    private void Place(Transform quad, Camera camera)
+    /// <summary>
+    /// Where a point of the shown picture is in the world: (0, 0) is its top-left corner, (1, 1) its
+    /// bottom-right; null while nothing is shown.
+    /// </summary>
+    public Vector3? PicturePoint(Vector2 fromTopLeft)
+    {
+        if (!IsShowing) return null;
+        var t = _quad!.Transform;
+        return t.TransformPoint(new Vector3(fromTopLeft.X - 0.5f, 0.5f - fromTopLeft.Y, 0f));
+    }
+
+    // The quad covers what the lens sees, at the lens's pose, far out but inside the camera's far plane;
+    // a picture of another shape (a file's) keeps its own aspect at the lens's height.
+    private void Place(Transform quad, Camera camera, Texture2D picture)
     {
         var lens = PinholeLens.Passthrough;
         var pose = PassthroughCameraAccess.LensPoseFor(new Pose(camera.Transform.Position, camera.Transform.Rotation));
         float d = MathF.Min(Distance, camera.FarClipPlane * 0.9f);
-        float width = d * lens.Width / lens.Fx, height = d * lens.Height / lens.Fy;
+        float height = d * lens.Height / lens.Fy;
+        float width = picture.Width == lens.Width && picture.Height == lens.Height ? d * lens.Width / lens.Fx : height * picture.Width / picture.Height;
         var offset = new Vector3((lens.Width / 2f - lens.Cx) / lens.Fx * d, (lens.Height / 2f - lens.Cy) / lens.Fy * d, d);
         // A quad faces −Z, so with the lens's rotation it faces the lens.
         quad.SetPositionAndRotation(pose.Position + Vector3.Transform(offset, pose.Rotation), pose.Rotation);

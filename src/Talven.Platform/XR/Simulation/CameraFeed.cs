@@ -21,5 +21,8 @@ public abstract class CameraFeed : IDisposable
     {
     }
 
+    /// <summary>Why the feed cannot give pictures, once it knows; null while it can.</summary>
+    public virtual string? Error => null;
+
     public virtual void Dispose() => GC.SuppressFinalize(this);
 }

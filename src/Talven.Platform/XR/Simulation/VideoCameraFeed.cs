@@ -23,7 +23,7 @@ public sealed class VideoCameraFeed : CameraFeed
         _player.Play();
     }
 
-    public string? Error => _player.Error;
+    public override string? Error => _player.Error;
 
     public override void Tick()
     {
