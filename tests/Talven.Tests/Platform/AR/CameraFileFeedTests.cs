@@ -43,6 +43,18 @@ public class CameraFileFeedTests : EngineTestBase
         return path;
     }
 
+    // One second of the picture, losslessly coded. The engine host's context only runs while frames step,
+    // so the program is waited for here rather than awaited.
+    private string LosslessVideoOf(string png)
+    {
+        var video = Path.Combine(_folder, "floor.mkv");
+        var made = ProcessRunner.RunAsync(new ProcessRequest(ExternalProgram.Ffmpeg,
+            ["-nostdin", "-hide_banner", "-loglevel", "error", "-y", "-loop", "1", "-i", png, "-t", "1", "-r", "10", "-c:v", "ffv1", "-pix_fmt", "bgr0", video])
+        { Timeout = TimeSpan.FromSeconds(60) }).GetAwaiter().GetResult();
+        Assert.True(made.Succeeded, made.Stderr);
+        return video;
+    }
+
     private void CheckPassthroughReads(string file, Vector3[] finders)
     {
         ArDeviceScript.Feed = CameraFeedFile.Open(file);
@@ -68,16 +80,11 @@ public class CameraFileFeedTests : EngineTestBase
     }
 
     [Fact]
-    public async Task A_floor_code_reads_the_same_from_a_video_through_the_player()
+    public void A_floor_code_reads_the_same_from_a_video_through_the_player()
     {
         var (picture, finders) = FloorPicture();
         var png = WritePng("floor.png", picture, 1280, 960);
-        var video = Path.Combine(_folder, "floor.mkv");
-        var made = await ProcessRunner.RunAsync(new ProcessRequest(ExternalProgram.Ffmpeg,
-            ["-nostdin", "-hide_banner", "-loglevel", "error", "-y", "-loop", "1", "-i", png, "-t", "1", "-r", "10", "-c:v", "ffv1", "-pix_fmt", "bgr0", video])
-        { Timeout = TimeSpan.FromSeconds(60) });
-        Assert.True(made.Succeeded, made.Stderr);
-        CheckPassthroughReads(video, finders);
+        CheckPassthroughReads(LosslessVideoOf(png), finders);
     }
 
     [Fact]
