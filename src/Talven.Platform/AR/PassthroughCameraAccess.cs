@@ -19,12 +19,26 @@ public sealed class PassthroughCameraAccess : Component
     private CameraFrameProducer? _producer;
     private readonly DeviceFeed _feed = new();
     private Texture2D? _texture;
+    private CameraFrame? _unshown;
     private bool _asked;
 
     public PassthroughCameraAccess() => _permission.PermissionGranted += _ => _asked = false;
 
     /// <summary>The newest picture, or null before the first and while the camera is not playing.</summary>
-    public Texture2D? CurrentTexture => IsPlaying ? _texture : null;
+    /// <remarks>A new picture is copied into the texture when first asked for, so frames nobody looks at cost nothing.</remarks>
+    public Texture2D? CurrentTexture
+    {
+        get
+        {
+            if (!IsPlaying) return null;
+            if (_unshown is { } frame)
+            {
+                _unshown = null;
+                _texture = FrameTexture.Upload(frame.Buffer, _texture, "Passthrough Camera");
+            }
+            return _texture;
+        }
+    }
 
     public bool IsPlaying => ActiveOnQuest && Permission.HasUserAuthorizedPermission(Permission.Camera) && !ArDeviceScript.CameraStopped;
 
@@ -60,6 +74,7 @@ public sealed class PassthroughCameraAccess : Component
 
     protected override void OnDisable()
     {
+        _unshown = null;
         _producer?.Dispose();
         _producer = null;
     }
@@ -83,7 +98,7 @@ public sealed class PassthroughCameraAccess : Component
 
     private void Show(CameraFrame frame)
     {
-        _texture = FrameTexture.Upload(frame.Buffer, _texture, "Passthrough Camera");
+        _unshown = frame;
         FramePose = frame.LensPose;
         FrameCount++;
     }

@@ -11,13 +11,12 @@ public sealed class RoomKitGlobalContext : Component
     /// <summary>The object's path from the scene root.</summary>
     public const string RootPath = RootName + "/" + ObjectName;
 
-    /// <summary>Builds the kit's objects at their fixed path: a context and the scene-model behaviour beside it.</summary>
+    /// <summary>Builds the kit's object at its fixed path.</summary>
     public static RoomKitGlobalContext Create()
     {
         var root = new SceneObject(RootName);
         var context = new SceneObject(ObjectName);
         context.Transform.SetParent(root.Transform, false);
-        context.AddComponent<RoomKitSceneModel>();
         return context.AddComponent<RoomKitGlobalContext>();
     }
 }

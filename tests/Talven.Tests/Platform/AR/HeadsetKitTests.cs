@@ -122,6 +122,6 @@ public class HeadsetKitTests : EngineTestBase
     {
         var context = RoomKitGlobalContext.Create();
         Assert.Same(context.SceneObject, SceneObject.Find("/" + RoomKitGlobalContext.RootPath));
-        Assert.NotNull(context.GetComponent<RoomKitSceneModel>());
+        Assert.Equal(RoomKitGlobalContext.RootName, context.Transform.Parent!.Name);
     }
 }
