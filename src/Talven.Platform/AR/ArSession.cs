@@ -11,7 +11,11 @@ public sealed class ArSession : Component
     private static readonly ArSessionState[] Path =
         [ArSessionState.None, ArSessionState.CheckingAvailability, ArSessionState.Ready, ArSessionState.SessionInitializing, ArSessionState.SessionTracking];
 
-    static ArSession() => StaticResets.Register("Platform.AR.Session", () => State = ArSessionState.None);
+    static ArSession() => StaticResets.Register("Platform.AR.Session", () =>
+    {
+        State = ArSessionState.None;
+        StateChanged = null;
+    });
 
     public static ArSessionState State { get; private set; }
 

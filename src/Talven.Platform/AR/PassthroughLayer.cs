@@ -18,6 +18,7 @@ public sealed class PassthroughLayer : Component
     private Material? _material;
     private Texture2D? _own;
     private long _shown = -1;
+    private PassthroughCameraAccess? _access;
 
     public PassthroughKind Kind { get; set; }
 
@@ -62,8 +63,8 @@ public sealed class PassthroughLayer : Component
     {
         if (Kind == PassthroughKind.Quest)
         {
-            var access = FindFirstObjectByType<PassthroughCameraAccess>();
-            return access?.CurrentTexture;
+            if (_access is null || _access.IsDestroyed) _access = FindFirstObjectByType<PassthroughCameraAccess>();
+            return _access?.CurrentTexture;
         }
         if (!PicoVideoSeeThrough.IsOn || camera is null || _producer is null || ArDeviceScript.CameraStopped) return null;
         var feed = _feed.Current();
