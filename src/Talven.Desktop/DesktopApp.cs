@@ -202,9 +202,10 @@ public sealed class DesktopApp
                 Console.Error.WriteLine(reason);
                 Application.Quit();
             }));
-        if (_options.Xr == "simulate")
+        // The simulated headset is a Quest-kind one, with its passthrough camera; the AR camera demo needs one.
+        if (_options.Xr == "simulate" || _options.Demo == "arcamera")
         {
-            XrSimulation.Start();
+            XrSimulation.Start(kind: SimulatedHeadsetKind.Quest);
             ToolkitInputSystem.Enable();
         }
         if (_options.Demo == "xr")
@@ -216,6 +217,11 @@ public sealed class DesktopApp
         {
             SceneManager.Register(GizmoDemoScene.Name, 1, GizmoDemoScene.Build);
             SceneManager.LoadScene(GizmoDemoScene.Name);
+        }
+        else if (_options.Demo == "arcamera")
+        {
+            SceneManager.Register(ArCameraDemoScene.Name, 1, scene => ArCameraDemoScene.Build(scene, _options.ArCameraPath));
+            SceneManager.LoadScene(ArCameraDemoScene.Name);
         }
         else if (_options.Demo == "rig")
         {

@@ -100,6 +100,17 @@ public class DesktopOptionsTests
         Assert.Throws<ArgumentException>(() => DesktopOptions.Parse(args));
 
     [Theory]
+    [InlineData(true, "--demo", "arcamera", "--ar-camera", "code.png")]
+    [InlineData(false, "--ar-camera", "code.png")]
+    [InlineData(false, "--demo", "xr", "--ar-camera", "code.png")]
+    [InlineData(false, "--demo", "arcamera", "--ar-camera")]
+    public void ACameraFileGoesWithTheArCameraDemo(bool valid, params string[] args)
+    {
+        if (valid) Assert.Equal("code.png", DesktopOptions.Parse(args).ArCameraPath);
+        else Assert.Throws<ArgumentException>(() => DesktopOptions.Parse(args));
+    }
+
+    [Theory]
     [InlineData(true, "--demo", "space", "--screenshot", "a.png", "--screenshot-mid-load")]
     [InlineData(false, "--demo", "space", "--screenshot-mid-load")]
     [InlineData(false, "--demo", "ui", "--screenshot", "a.png", "--screenshot-mid-load")]

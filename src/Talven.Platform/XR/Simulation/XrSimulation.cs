@@ -1,6 +1,7 @@
 using System.Numerics;
 using Talven.Engine;
 using Talven.Engine.XR;
+using Talven.Platform.AR;
 
 namespace Talven.Platform.XR.Simulation;
 
@@ -14,12 +15,16 @@ namespace Talven.Platform.XR.Simulation;
 public sealed class XrSimulation : IXRDeviceProvider
 {
     public const string HeadsetModel = "Simulated Headset";
+    public const string QuestModel = "Oculus Quest (simulated)";
+    public const string PicoModel = "Pico (simulated)";
 
     private readonly Vector3[] _joints = new Vector3[XRDeviceState.HandJointCount];
     private readonly SimulatedHand _left = new();
     private readonly SimulatedHand _right = new();
     private SimulatedHand? _pendingLeft, _pendingRight;
     private (Vector3 Position, Quaternion Rotation)? _pendingHead;
+    private const string QuestSceneMesh = "Simulated Scene Mesh";
+
     private XRDeviceState? _head;
     private XRDeviceState? _leftDevice, _rightDevice;
     private float _yaw, _pitch;
@@ -28,12 +33,26 @@ public sealed class XrSimulation : IXRDeviceProvider
 
     static XrSimulation() => StaticResets.Register("Platform.XR.Simulation", () => Current = null);
 
-    private XrSimulation(SimulatedInputMode mode) => Mode = mode;
+    private XrSimulation(SimulatedInputMode mode, SimulatedHeadsetKind kind)
+    {
+        Mode = mode;
+        Kind = kind;
+    }
 
     /// <summary>The running simulation, or null.</summary>
     public static XrSimulation? Current { get; private set; }
 
     public SimulatedInputMode Mode { get; private set; }
+
+    public SimulatedHeadsetKind Kind { get; }
+
+    /// <summary>The headset's model text, as the device reports it.</summary>
+    public string Model => Kind switch
+    {
+        SimulatedHeadsetKind.Quest => QuestModel,
+        SimulatedHeadsetKind.Pico => PicoModel,
+        _ => HeadsetModel,
+    };
 
     /// <summary>Whether the keyboard and mouse drive the simulation (off for scripted tests).</summary>
     public bool UseDesktopControls { get; set; } = true;
@@ -57,12 +76,14 @@ public sealed class XrSimulation : IXRDeviceProvider
     public float LookDegreesPerPixel { get; set; } = 0.2f;
 
     /// <summary>Starts the headset and its hands or controllers; a running simulation is stopped first.</summary>
-    public static XrSimulation Start(SimulatedInputMode mode = SimulatedInputMode.Hands, bool desktopControls = true)
+    public static XrSimulation Start(SimulatedInputMode mode = SimulatedInputMode.Hands, bool desktopControls = true,
+        SimulatedHeadsetKind kind = SimulatedHeadsetKind.Plain)
     {
         Current?.Stop();
-        var s = new XrSimulation(mode) { UseDesktopControls = desktopControls };
+        var s = new XrSimulation(mode, kind) { UseDesktopControls = desktopControls };
         Current = s;
-        XRDisplay.Start(HeadsetModel);
+        XRDisplay.Start(s.Model);
+        if (kind == SimulatedHeadsetKind.Quest) XrMeshSubsystems.Register(QuestSceneMesh);
         s._head = new XRDeviceState("Simulated Head", InputDeviceCharacteristics.HeadMounted | InputDeviceCharacteristics.TrackedDevice | InputDeviceCharacteristics.Simulated, XRNode.Head);
         s._left.Position = s.RestPosition(left: true);
         s._right.Position = s.RestPosition(left: false);
@@ -70,7 +91,7 @@ public sealed class XrSimulation : IXRDeviceProvider
         InputDevices.Connect(s._head);
         InputDevices.AddProvider(s);
         s.WriteDevices();
-        Log.Info($"[XR] simulation started with {mode}");
+        Log.Info($"[XR] simulation started: {s.Model} with {mode}");
         return s;
     }
 
@@ -80,6 +101,7 @@ public sealed class XrSimulation : IXRDeviceProvider
         DisconnectHands();
         if (_head is not null) InputDevices.Disconnect(_head);
         XRDisplay.Stop();
+        XrMeshSubsystems.Unregister(QuestSceneMesh);
         if (ReferenceEquals(Current, this)) Current = null;
     }
 
