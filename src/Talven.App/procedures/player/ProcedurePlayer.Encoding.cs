@@ -17,6 +17,14 @@ public partial class ProcedurePlayer
     /// <summary>Stores bytes and gives their address; the application's backend unless a test gives its own.</summary>
     public Func<byte[], Task<string?>>? UploadTemporary;
 
+    /// <summary>How many accepted transitions have run to their end here.</summary>
+    internal int TransitionsRun { get; private set; }
+
+    internal bool ExpectingHistory => _expectHistoryAsFile is not null;
+
+    /// <summary>A transition holds or waits for the lock.</summary>
+    internal bool IsBusy => _playerLock.CurrentCount == 0 || _usersOfSource.Count > 0;
+
     public (string? State, string? History) GetEncodedPlayerState()
     {
         try
@@ -149,7 +157,11 @@ public partial class ProcedurePlayer
         }
         finally
         {
-            if (source is not null) await FreeLock(source);
+            if (source is not null)
+            {
+                await FreeLock(source);
+                TransitionsRun++;
+            }
             if (eventLock) _gotoEventStepSemaphore.Release();
             _playbackHistory.Scrubbed = !eventLock && tms.TransitionType != ProcedureTransitionType.UserComplete;
             Log.Info("GoToPlayerState Freed lock");

@@ -11,6 +11,7 @@ public abstract partial class BaseOperationHandler
         public Dictionary<int, bool> PlayersReady = new();
 
         /// <summary>At least one participant is ready (not all).</summary>
+        [Newtonsoft.Json.JsonIgnore]
         public bool IsReady => PlayersReady.ContainsValue(true);
     }
 
