@@ -250,7 +250,7 @@ public sealed class DesktopApp
         }
         else if (_options.ProcedureFolder is { } procedureFolder)
         {
-            SceneManager.Register(ProcedureScene.Name, 1, scene => ProcedureScene.Build(scene, procedureFolder, _options.Language, server is null ? null : server.DemoTokenAsync));
+            SceneManager.Register(ProcedureScene.Name, 1, scene => ProcedureScene.Build(scene, procedureFolder, _options.Language, server is null ? null : server.DemoTokenAsync, _options.Play));
             SceneManager.LoadScene(ProcedureScene.Name);
         }
         else if (_options.Demo == "photo")
@@ -282,7 +282,8 @@ public sealed class DesktopApp
                 || (_options.Seconds > 0 && running.Elapsed.TotalSeconds >= _options.Seconds)
                 // Two frames in, so the panel has drawn the progress it was given (a load may move from a few percent to
                 // nearly done within a fraction of a second).
-                || (_options.ScreenshotMidLoad && DesktopLoadingScreen.FramesMidLoad >= 2);
+                || (_options.ScreenshotMidLoad && DesktopLoadingScreen.FramesMidLoad >= 2)
+                || ProcedurePlayDriver.Finished;
             if (last && WaitsForScriptedSignIn(running.Elapsed)) last = false;
             if (last && _options.ScreenshotPath is { } path)
                 ScreenCapture.CaptureScreenshot(path, (_, error) => { if (error is not null) _exitCode = 4; });
