@@ -28,12 +28,7 @@ public class ProcedureWindowTests
             int red = shot.Region(590, 230, 690, 248).Count(p => shot.Pixel(p.X, p.Y) is var (r, g, b) && r > 180 && g < 60 && b < 60);
             int gold = shot.Region(590, 262, 690, 284).Count(p => shot.Pixel(p.X, p.Y) is var (r, g, b) && r > 200 && g > 160 && b < 80);
             Assert.True(red > 1000 && gold > 1000, $"no German sign ({red} red, {gold} gold pixels):\n{output}");
-            // Both pumps: orange housings left and right of the middle.
-            foreach (int x in new[] { 520, 760 })
-            {
-                int orange = shot.Region(x - 40, 420, x + 40, 500).Count(p => shot.Pixel(p.X, p.Y) is var (r, g, b) && r > 150 && g > 90 && b < 130 && r > b + 60);
-                Assert.True(orange > 2000, $"no pump housing at x {x} ({orange} orange pixels)");
-            }
+            AssertBothPumps(shot);
         }
         finally
         {
@@ -63,16 +58,22 @@ public class ProcedureWindowTests
             // The caption, white text at the top left: "Handover, step 3 of 3, completed" over S3's guidance.
             int white = shot.Region(40, 15, 360, 65).Count(p => shot.Pixel(p.X, p.Y) is var (r, g, b) && r > 200 && g > 200 && b > 200);
             Assert.True(white > 400, $"no caption ({white} white pixels):\n{output}");
-            foreach (int x in new[] { 520, 760 })
-            {
-                int orange = shot.Region(x - 40, 420, x + 40, 500).Count(p => shot.Pixel(p.X, p.Y) is var (r, g, b) && r > 150 && g > 90 && b < 130 && r > b + 60);
-                Assert.True(orange > 2000, $"no pump housing in its own colour at x {x} ({orange} orange pixels)");
-            }
+            AssertBothPumps(shot);
         }
         finally
         {
             try { Directory.Delete(dir, true); }
             catch (IOException) { }
+        }
+    }
+
+    // Both pumps in their own colours: orange housings left and right of the middle.
+    private static void AssertBothPumps(Screenshot shot)
+    {
+        foreach (int x in new[] { 520, 760 })
+        {
+            int orange = shot.Region(x - 40, 420, x + 40, 500).Count(p => shot.Pixel(p.X, p.Y) is var (r, g, b) && r > 150 && g > 90 && b < 130 && r > b + 60);
+            Assert.True(orange > 2000, $"no pump housing at x {x} ({orange} orange pixels)");
         }
     }
 }

@@ -13,7 +13,7 @@ public sealed class PlayerLockTests : IDisposable
     public void Dispose() => _room.Dispose();
 
     [Fact]
-    public void Two_completions_share_the_running_source_and_wait_in_turn_and_a_next_cancels_them_both()
+    public async Task Two_completions_share_the_running_source_and_wait_in_turn_and_a_next_cancels_them_both()
     {
         var running = _room.Host.Run(() => _player.GetLock(false))!;
         var first = _player.GetLock(false);
@@ -24,21 +24,22 @@ public sealed class PlayerLockTests : IDisposable
 
         var next = _player.GetLock(true);
         _room.Host.RunUntil(() => first.IsCompleted && second.IsCompleted, 60, "the waiters giving up");
-        Assert.Null(first.Result);
-        Assert.Null(second.Result);
+        Assert.Null(await first);
+        Assert.Null(await second);
         Assert.True(running.IsCancellationRequested);
 
         // The cancelled source is still the running holder's: it is disposed only when that one lets go.
         Assert.Equal(2, _player.SourcesInUse);
         _room.Host.Run(() => _player.FreeLock(running));
         _room.Host.RunUntil(() => next.IsCompleted, 60, "the next getting the lock");
-        Assert.False(next.Result!.IsCancellationRequested);
+        var nextSource = (await next)!;
+        Assert.False(nextSource.IsCancellationRequested);
         Assert.Equal(1, _player.SourcesInUse);
-        _room.Host.Run(() => _player.FreeLock(next.Result));
+        _room.Host.Run(() => _player.FreeLock(nextSource));
     }
 
     [Fact]
-    public void Completions_without_a_hurry_run_one_after_the_other_on_one_source()
+    public async Task Completions_without_a_hurry_run_one_after_the_other_on_one_source()
     {
         var running = _room.Host.Run(() => _player.GetLock(false))!;
         var waiting = _player.GetLock(false);
@@ -46,9 +47,10 @@ public sealed class PlayerLockTests : IDisposable
         Assert.False(waiting.IsCompleted);
         _room.Host.Run(() => _player.FreeLock(running));
         _room.Host.RunUntil(() => waiting.IsCompleted, 60, "the second completion");
-        Assert.Same(running, waiting.Result);
+        var second = (await waiting)!;
+        Assert.Same(running, second);
         Assert.False(running.IsCancellationRequested);
-        _room.Host.Run(() => _player.FreeLock(waiting.Result!));
+        _room.Host.Run(() => _player.FreeLock(second));
         Assert.Equal(0, _player.SourcesInUse);
     }
 
