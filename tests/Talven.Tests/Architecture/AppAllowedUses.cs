@@ -40,6 +40,8 @@ public static class AppAllowedUses
             "a transition never fades to black in an AR space, which only the current content space knows"),
         new("the ghost look of video panels", "Talven.Procedures.Player", new[] { "Talven.Content.Viewers.AbstractVideoController" },
             "an unplaced procedure ghosts its video panels as the content viewers draw them"),
+        new("equipment copies keep their model", "Talven.Procedures.Player", new[] { "Talven.Content.Viewers.ModelCleaner", "Talven.Content.Viewers.ModelCleaner*CleanupMode" },
+            "a copy of protective equipment handed to an avatar must not give its shared model back when it goes"),
         new("the builder's mode in the player", "Talven.Procedures.Player", new[] { "Talven.Procedures.Editor.ProcedureManagerState" },
             "the player builds the builder's elements parent and fades only outside the builder, by the procedure manager's mode"),
         new("the viewer's place in the space", "Talven.Procedures.Player", new[] { "Talven.Content.Viewers.IViewer" },

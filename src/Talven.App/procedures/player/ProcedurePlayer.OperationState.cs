@@ -1,4 +1,7 @@
+using Talven.Backend.Records;
 using Talven.Common.Procedures;
+using Talven.Content.Viewers;
+using Talven.ContentProcessingModule.ContentMetadata;
 using Talven.Engine;
 using Talven.Procedures.Runtime;
 using static Talven.Procedures.Runtime.BaseOperationHandler;
@@ -96,12 +99,49 @@ public partial class ProcedurePlayer
         OnTransformsChanged?.Invoke();
     }
 
-    /// <summary>The protective equipment a procedure reference names, for the avatars' equipment list.</summary>
-    public SceneObject? GetEquipmentObject(string ppeId)
+    private static string EquipmentReference(string? ppeId) =>
+        ppeId is not null && ppeId.StartsWith(PPEPrefix, StringComparison.Ordinal) ? ppeId[PPEPrefix.Length..] : "";
+
+    /// <summary>The avatars' record of a piece of protective equipment a procedure reference names; none when it has no object.</summary>
+    public BackendFileInfo? GetInfoFromId(string? ppeId)
     {
-        string reference = ppeId.Length > PPEPrefix.Length ? ppeId[PPEPrefix.Length..] : "";
+        string reference = EquipmentReference(ppeId);
         var target = ReferenceManager.GetGameObject(reference, true);
-        if (!target) Log.Error("Could not find game object " + (reference.Length == 0 ? "NULL" : reference));
-        return target;
+        if (!target)
+        {
+            Log.Error("Could not find game object " + (reference.Length == 0 ? "NULL" : reference));
+            return null;
+        }
+        var configuration = target!.GetComponent<ContentBehaviour>()?.Configuration;
+        return new BackendFileInfo
+        {
+            id = ppeId,
+            IsSpecialProcedureInfo = true,
+            tags = configuration?.EquipmentCategories is { } categories ? new List<string>(categories) : new List<string>(),
+            ContentMetadata = new Metadata { ContentName = "ppe stuff" },
+        };
+    }
+
+    /// <summary>A new copy of the equipment's template for an avatar to wear; the copy keeps its model when it goes.</summary>
+    public SceneObject? GetObjectFromInfo(BackendFileInfo info)
+    {
+        string reference = EquipmentReference(info.id);
+        Log.Info("GetObjectFromInfo target " + reference);
+        var target = ReferenceManager.GetGameObject(reference, true);
+        if (!target)
+        {
+            Log.Error("Could not find PPE object " + reference);
+            return null;
+        }
+        var template = Cache?.GetPrefabObject(target);
+        if (!template)
+        {
+            Log.Error("[ProcedurePlayer] no template for the equipment " + reference);
+            return null;
+        }
+        var copy = Instantiate(template!);
+        copy.GetComponent<ModelCleaner>()?.SetCleanMode(ModelCleaner.CleanupMode.None);
+        Log.Info("Returning " + copy.Name + ": " + copy.InstanceId + " based on target " + reference);
+        return copy;
     }
 }

@@ -86,4 +86,26 @@ public sealed class PlayerNetworkRulesTests : IDisposable
         _room.Settle("a next after them");
         Assert.All(_room.Players, p => Assert.Equal("0:1: {}", p.State.IndexTarget.ToString()));
     }
+
+    [Fact]
+    public void A_history_address_is_logged_without_its_signed_query()
+    {
+        var lines = new List<string>();
+        void Seen(string text, string stack, Talven.Engine.LogType type)
+        {
+            lock (lines) lines.Add(text);
+        }
+        Talven.Engine.Log.MessageReceived += Seen;
+        try
+        {
+            _room.Players[1].NetworkSync!.RpcGoToPlayerState(null, "http://host/cache/get/x?se=1&sig=secret", true, PlatformState.Type.VR, null,
+                new RemoteCallInfo(_room.Clients[0].LocalPlayer, 0, View(1)));
+        }
+        finally { Talven.Engine.Log.MessageReceived -= Seen; }
+        lock (lines)
+        {
+            Assert.Contains("Got playbackHistoryURL http://host/cache/get/x", lines);
+            Assert.DoesNotContain(lines, l => l.Contains("secret", StringComparison.Ordinal));
+        }
+    }
 }

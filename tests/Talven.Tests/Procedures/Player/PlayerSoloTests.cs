@@ -129,4 +129,26 @@ public sealed class PlayerSoloTests : IDisposable
         player.ReplaceAllMaterialsWithGhosts();
         Assert.False(player.Viewer!.State.Ghosted.Value);
     }
+
+    [Fact]
+    public void Language_bundles_that_do_not_load_fail_the_set_up_and_leave_it_loading()
+    {
+        var player = _room.Join(ProcedureFactory.Make(new[] { 1 }), null, setUp: false);
+        player.Viewer!.State.EditorProcedureFolder.Set(null);
+        var (ok, error) = _room.Host.Run(() => player.SetupAsync(ProcedureFactory.Make(new[] { 1 }), default));
+        Assert.False(ok);
+        Assert.Equal(ProcedurePlayerMode.Loading, player.State.Mode.Value);
+        Assert.Null(player.ProcedureElementsParent);
+    }
+
+    [Theory]
+    [InlineData("PROCEDURE_PPE_nothing")]
+    [InlineData("PROCEDURE_PPE_")]
+    [InlineData("helmet")]
+    public void Equipment_without_an_object_gives_no_record(string id)
+    {
+        var player = _room.Join(ProcedureFactory.Make(new[] { 1 }), null);
+        Assert.Null(player.GetInfoFromId(id));
+        Assert.Null(player.GetObjectFromInfo(new Talven.Backend.Records.BackendFileInfo { id = id }));
+    }
 }
