@@ -10,9 +10,20 @@ namespace Talven.Procedures.Runtime;
 /// </summary>
 public static class ProcedureJson
 {
-    private static readonly TypeDict NoTypeNames = new(Array.Empty<Type>());
+    // One reader for every message: the allow-list of no types is fixed, so its settings are made once.
+    private static readonly Newtonsoft.Json.JsonSerializerSettings ReaderSettings = JsonHelper.CreateReaderSettings(new TypeDict(Array.Empty<Type>()));
 
-    public static string Write<T>(T value) => JsonHelper.ToJson(value);
+    // Messages are written many times a second: each thread keeps its writer.
+    [ThreadStatic] private static Newtonsoft.Json.JsonSerializer? _writer;
+
+    public static string Write<T>(T value)
+    {
+        var serializer = _writer ??= JsonHelper.CreateWriter();
+        var buffer = new StringWriter(new System.Text.StringBuilder(256), System.Globalization.CultureInfo.InvariantCulture);
+        using (var writer = new Newtonsoft.Json.JsonTextWriter(buffer) { Formatting = Newtonsoft.Json.Formatting.None })
+            serializer.Serialize(writer, value, typeof(T));
+        return buffer.ToString();
+    }
 
     public static bool TryRead<T>(string? text, string what, out T? value)
     {
@@ -20,7 +31,7 @@ public static class ProcedureJson
         if (text is null) return false;
         try
         {
-            value = JsonHelper.FromJson<T>(text, NoTypeNames);
+            value = (T?)JsonHelper.FromJson(text, typeof(T), ReaderSettings);
             return true;
         }
         catch (Exception e) when (e is Newtonsoft.Json.JsonException or InvalidCastException or ArgumentException or FormatException)
