@@ -103,7 +103,8 @@ public partial class ProcedurePlayer
         CurrentQuickTarget = State.IndexTarget;
         CurrentEndTarget = new StateTarget(CurrentQuickTarget);
         StopFade();
-        if (!IsLocked())
+        // The lock the transition came with: a participant's own frame may learn of the master's lock later.
+        if (!locked)
         {
             ReplaceAllMaterialsWithGhosts();
             State.HasBeenStarted.Set(false);

@@ -18,7 +18,9 @@ namespace Talven.Tests.Procedures.Player;
 public sealed class PlayerRoom : IDisposable
 {
     public const int ViewId = 7;
-    public readonly EngineTestHost Host = new();
+    public readonly EngineTestHost Host;
+    private readonly bool _ownsHost;
+    private readonly bool _realStore;
     private readonly InProcessRooms _rooms;
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "talven-player-" + Guid.NewGuid().ToString("N"));
     private readonly List<LocalizedLoader> _loaders = new();
@@ -27,10 +29,14 @@ public sealed class PlayerRoom : IDisposable
     public readonly List<ProcedurePlayer> Players = new();
     public readonly List<RoomClient> Clients = new();
 
-    public PlayerRoom(int count, bool inRoom = true)
+    /// <summary>With a backend the temp store is the local server's, and settling gives its replies real time.</summary>
+    public PlayerRoom(int count, bool inRoom = true, EngineTestHost? host = null, Talven.Backend.Connection.BackendConnection? backend = null)
     {
+        _ownsHost = host is null;
+        Host = host ?? new EngineTestHost();
+        _realStore = backend is not null;
         _rooms = new InProcessRooms(Host);
-        new SceneObject("Procedure Manager").AddComponent<ProcedureManager>().Init(null, null);
+        new SceneObject("Procedure Manager").AddComponent<ProcedureManager>().Init(backend, null);
         if (inRoom) Clients.AddRange(_rooms.InRoom("procedure", count).Select(c => c.Client));
         Directory.CreateDirectory(_folder);
     }
@@ -55,14 +61,17 @@ public sealed class PlayerRoom : IDisposable
         var loader = new LocalizedLoader(viewer.State, Path.Combine(folder, "cache"));
         _loaders.Add(loader);
         player.LocalizedLoader = loader;
-        player.UploadTemporary = bytes =>
+        if (!_realStore)
         {
-            string url = "temp://" + TempStore.Count;
-            TempStore[url] = bytes;
-            Uploads.Add(url);
-            return Task.FromResult<string?>(url);
-        };
-        player.DownloadTemporary = url => Task.FromResult(TempStore.GetValueOrDefault(url));
+            player.UploadTemporary = bytes =>
+            {
+                string url = "temp://" + TempStore.Count;
+                TempStore[url] = bytes;
+                Uploads.Add(url);
+                return Task.FromResult<string?>(url);
+            };
+            player.DownloadTemporary = url => Task.FromResult(TempStore.GetValueOrDefault(url));
+        }
         viewer.SetLocked(locked);
         Players.Add(player);
         if (setUp)
@@ -77,8 +86,22 @@ public sealed class PlayerRoom : IDisposable
     // Every player has its own procedure objects, as every participant loads its own file.
     private static Procedure Clone(Procedure procedure) => ProcedureFactory.Copy(procedure);
 
-    public void Settle(string what) =>
-        Host.RunUntil(() => _rooms.Network.InFlight == 0 && Players.All(p => !p.ExpectingHistory && !p.IsBusy), 3000, what);
+    public void Settle(string what)
+    {
+        bool Settled() => _rooms.Network.InFlight == 0 && Players.All(p => !p.ExpectingHistory && !p.IsBusy);
+        if (!_realStore)
+        {
+            Host.RunUntil(Settled, 3000, what);
+            return;
+        }
+        var deadline = DateTime.UtcNow.AddSeconds(30);
+        while (!Settled())
+        {
+            Assert.True(DateTime.UtcNow < deadline, "not settled in time: " + what);
+            Host.Step();
+            Thread.Sleep(1);
+        }
+    }
 
     public List<TestOperationHandler> Handlers(ProcedurePlayer player) =>
         player.State.CurrentOperationHandlers.Value?.Select(p => (TestOperationHandler)p.OperationHandler!).OrderBy(h => h.Operation.UID).ToList() ?? new();
@@ -87,7 +110,7 @@ public sealed class PlayerRoom : IDisposable
     {
         foreach (var loader in _loaders) loader.Dispose();
         _rooms.Dispose();
-        Host.Dispose();
+        if (_ownsHost) Host.Dispose();
         try { Directory.Delete(_folder, true); }
         catch (IOException) { }
     }
