@@ -13,7 +13,7 @@ public static class AppAllowedUses
         new("configuration action handler base", "Talven.Common.Procedures", new[] { "Talven.Procedures.Runtime.BaseConfigurationActionHandler" },
             "a configuration action keeps the handler that runs it, to revert it"),
         new("the running player", "Talven.Common.Procedures",
-            new[] { "Talven.Procedures.Player.ProcedurePlayer", "Talven.Procedures.Player.ProcedureViewer", "Talven.Procedures.Player.RevertHistory", "Talven.Procedures.Player.RevertRecord" },
+            new[] { "Talven.Procedures.Player.ProcedurePlayer", "Talven.Procedures.Player.ProcedureViewer", "Talven.Procedures.Player.RevertHistory", "Talven.Procedures.Player.RevertRecord", "Talven.Procedures.Player.HandEmulator" },
             "actions, content behaviours, the id set and the format upgrades are handed the player or viewer that runs them"),
         new("handlers and their player", "Talven.Procedures.Runtime", new[] { "Talven.Procedures.Player.ProcedurePlayer", "Talven.Procedures.Player.RevertRecord" },
             "a handler runs inside the player and records what it changed"),

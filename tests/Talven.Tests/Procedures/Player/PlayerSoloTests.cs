@@ -151,4 +151,37 @@ public sealed class PlayerSoloTests : IDisposable
         Assert.Null(player.GetInfoFromId(id));
         Assert.Null(player.GetObjectFromInfo(new Talven.Backend.Records.BackendFileInfo { id = id }));
     }
+
+    [Fact]
+    public void A_soft_reset_forgets_the_position_but_keeps_the_elements_ghost_look_and_history()
+    {
+        var player = Playing();
+        Ready(player, 0);
+        var elements = player.ProcedureElementsParent;
+        player.Viewer!.State.Ghosted.Set(true);
+        player.State.CurrentEventState.Value.EnabledEventStates["E#1"] = new Talven.Procedures.Runtime.EventState { EventConfigurationId = "E#1" };
+        _room.Host.Run(() => player.Reset(false));
+        Assert.Equal("-1:-1: {}", At(player));
+        Assert.Same(elements, player.ProcedureElementsParent);
+        Assert.True(player.Viewer.State.Ghosted.Value);
+        Assert.Single(player.PlaybackHistory.Entries);
+        Assert.True(player.PlaybackHistory.Scrubbed);
+        Assert.Empty(player.State.CurrentEventState.Value.EnabledEventStates);
+    }
+
+    [Fact]
+    public void A_content_object_of_a_procedure_gets_hands_from_the_players_template()
+    {
+        var player = _room.Join(ProcedureFactory.Make(new[] { 1 }), null);
+        var template = new SceneObject("Hands template").AddComponent<HandEmulator>();
+        player.HandEmulatorTemplate = template;
+        var model = new SceneObject("Pump");
+        var behaviour = model.AddComponent<ContentBehaviour>();
+        Assert.Null(behaviour.SetupHandEmulator(model.Transform));
+        behaviour.InitializeInstance(null, new ContentConfiguration(), new ContentInstance(), player.Viewer, null);
+        var hands = behaviour.SetupHandEmulator(model.Transform)!;
+        Assert.NotSame(template, hands);
+        Assert.Same(model.Transform, hands.Transform.Parent);
+        Assert.Same(model, hands.Target);
+    }
 }
