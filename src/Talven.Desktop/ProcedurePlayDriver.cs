@@ -64,8 +64,15 @@ public sealed class ProcedurePlayDriver : Component
         _pressed = true;
     }
 
+    private (int Group, int Step, bool Completed, string? Guidance) _shown = (-2, -2, false, null);
+
+    // Rebuilt only when the position or the guidance changes, so a frame allocates nothing.
     private void UpdateCaption(ProcedurePlayerState state)
     {
+        string? current = _player!.VoiceGuidancePlayer ? _player.VoiceGuidancePlayer!.CurrentText : null;
+        var now = (state.StepGroupIndex.Value, state.StepIndex.Value, state.IsCompleted.Value, current);
+        if (now.Item1 == _shown.Group && now.Item2 == _shown.Step && now.Item3 == _shown.Completed && ReferenceEquals(current, _shown.Guidance)) return;
+        _shown = now;
         if (state.StepGroup.Value is { } group)
         {
             _group = group.ID ?? "";

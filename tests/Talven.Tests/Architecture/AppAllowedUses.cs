@@ -36,6 +36,8 @@ public static class AppAllowedUses
             "loading content the builder added shows the shared progress spinner"),
         new("the image panel's loader", "Talven.Procedures.Runtime", new[] { "Talven.Content.Loading.LoaderUtilities" },
             "an image controller decodes the procedure's image files as every other image is loaded"),
+        new("the lock refusal's popup", "Talven.Procedures.Runtime", new[] { "Talven.Common.Multiplayer.MultiplayerStateManager" },
+            "a lock requested while the master still loads is answered with a popup on the asker's screen through the room's content-state hub"),
         new("the player's fades in AR", "Talven.Procedures.Player", new[] { "Talven.Content.Spaces.ContentSpaceManager", "Talven.Content.Spaces.ContentSpace" },
             "a transition never fades to black in an AR space, which only the current content space knows"),
         new("the ghost look of video panels", "Talven.Procedures.Player", new[] { "Talven.Content.Viewers.AbstractVideoController" },

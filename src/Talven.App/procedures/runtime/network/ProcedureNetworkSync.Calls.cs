@@ -183,12 +183,10 @@ public partial class ProcedureNetworkSync
         else ShowPopup(sendingPlayerId, "Please wait for loading to complete", "Wait for loading to complete before locking the procedure");
     }
 
-    /// <summary>Shown to the participant who asked; the room's remote popups are not part of this layer yet, so it is logged.</summary>
-    public Action<int, string, string>? RemotePopup;
-
-    private void ShowPopup(int actor, string header, string message)
+    // Shown to the participant who asked, through the room's content-state hub; logged when there is none (offline).
+    private static void ShowPopup(int actor, string header, string message)
     {
-        if (RemotePopup is { } popup) popup(actor, header, message);
+        if (Talven.Common.Multiplayer.MultiplayerStateManager.Instance is { } hub && hub) hub.ShowPopup(actor, header, message);
         else Log.Warning("[ProcedureNetwork] to player " + actor + ": " + header + ": " + message);
     }
 
