@@ -163,6 +163,7 @@ public partial class ProcedurePlayer
     {
         if (PlatformState.IsQuitting) return;
         CancelLock();
+        if (ProcedureId is { } id) Runtime.NetworkRegistry.Unregister(id, this);
         TalvenStateManager.ClearAllSubscriptions(this);
         LocalizedLoader?.Dispose();
         LocalizedLoader = null;
