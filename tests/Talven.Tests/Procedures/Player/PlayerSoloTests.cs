@@ -184,4 +184,19 @@ public sealed class PlayerSoloTests : IDisposable
         Assert.Same(model.Transform, hands.Transform.Parent);
         Assert.Same(model, hands.Target);
     }
+
+    [Fact]
+    public void Set_up_ends_ready_at_the_start_with_its_element_parents_and_targets()
+    {
+        var player = _room.Join(ProcedureFactory.Make(new[] { 1 }), null);
+        Assert.Equal(ProcedurePlayerMode.ReadyToPlay, player.State.Mode.Value);
+        Assert.True(player.State.SetupOnce.Value);
+        Assert.False(player.State.IsStarted.Value);
+        Assert.Equal("-1:-1: {}", At(player));
+        Assert.Equal(("-1:-1: {}", "-1:-1: {}", "-1:-1: {}"),
+            (player.CurrentQuickTarget!.ToString(), player.CurrentEndTarget!.ToString(), player.CurrentRequestedTarget!.ToString()));
+        Assert.Equal(("ProcedureParent", "ProcedureHelpers"), (player.ProcedureElementsParent!.SceneObject.Name, player.ProcedureHelpersParent!.SceneObject.Name));
+        Assert.Same(player.ElementsParent, player.ProcedureElementsParent.GetComponent<ElementsParent>());
+        Assert.Same(player.Transform, player.ProcedureElementsParent.Parent);
+    }
 }
