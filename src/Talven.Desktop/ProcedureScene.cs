@@ -151,6 +151,7 @@ public static class ProcedureScene
             if (Play)
             {
                 player.Init(viewer, playerObject.AddComponent<ProcedureNetworkSync>());
+                player.GhostMaterial = ProcedurePrefabAssets.GhostMaterial();
                 viewer.SetLocked(true);
             }
             viewer.State.ProcedureViewer.Set(viewer);

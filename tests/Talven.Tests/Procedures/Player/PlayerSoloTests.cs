@@ -109,7 +109,7 @@ public sealed class PlayerSoloTests : IDisposable
         model.Transform.SetParent(player.ProcedureElementsParent, false);
         model.AddComponent<BoxCollider>();
         var own = model.GetComponent<MeshRenderer>()!.SharedMaterial;
-        player.GhostMaterial = new Material(Shader.Find("Standard")!) { Name = "Ghost" };
+        player.GhostMaterial = Talven.Assets.ProcedurePrefabAssets.GhostMaterial();
         player.ReplaceAllMaterialsWithGhosts();
         Assert.True(player.Viewer.State.Ghosted.Value);
         Assert.Same(player.GhostMaterial, model.GetComponent<MeshRenderer>()!.SharedMaterial);
