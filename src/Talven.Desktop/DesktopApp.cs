@@ -261,7 +261,7 @@ public sealed class DesktopApp
         }
         else if (_options.ProcedureFolder is { } procedureFolder)
         {
-            SceneManager.Register(ProcedureScene.Name, 1, scene => ProcedureScene.Build(scene, procedureFolder, _options.Language, server is null ? null : server.DemoTokenAsync));
+            SceneManager.Register(ProcedureScene.Name, 1, scene => ProcedureScene.Build(scene, procedureFolder, _options.Language, server is null ? null : server.DemoTokenAsync, _options.Play));
             SceneManager.LoadScene(ProcedureScene.Name);
         }
         else if (_options.Demo == "photo")
@@ -295,6 +295,7 @@ public sealed class DesktopApp
                 // Two frames in, so the panel has drawn the progress it was given (a load may move from a few percent to
                 // nearly done within a fraction of a second).
                 || (_options.ScreenshotMidLoad && DesktopLoadingScreen.FramesMidLoad >= 2)
+                || ProcedurePlayDriver.Finished
                 // A few frames once shown, so what loaded last has been drawn.
                 || framesReady >= 3;
             if (last && WaitsForScriptedSignIn(running.Elapsed)) last = false;

@@ -12,7 +12,9 @@ using Talven.Engine;
 using Talven.Foundation.State;
 using Talven.Procedures.Editor;
 using Talven.Procedures.Files;
+using Talven.Platform.Rooms;
 using Talven.Procedures.Player;
+using Talven.Procedures.Runtime;
 
 namespace Talven.Desktop;
 
@@ -27,7 +29,7 @@ public static class ProcedureScene
     /// <summary>The procedure's content has loaded and stands in the scene.</summary>
     public static bool Shown { get; private set; }
 
-    public static void Build(Scene scene, string folder, string? language, Func<CancellationToken, Task<string?>>? demoToken)
+    public static void Build(Scene scene, string folder, string? language, Func<CancellationToken, Task<string?>>? demoToken, bool play = false)
     {
         Shown = false;
         RenderSettings.AmbientLight = new Color(0.4f, 0.4f, 0.44f);
@@ -46,7 +48,7 @@ public static class ProcedureScene
         floor.Name = "Floor";
         floor.GetComponent<MeshRenderer>()!.SharedMaterial = new Material(Shader.Find("Standard")!) { Name = "Floor", Color = new Color(0.35f, 0.38f, 0.42f) };
         var opener = new SceneObject("Procedure Opener").AddComponent<ProcedureOpener>();
-        (opener.Folder, opener.Language, opener.DemoToken) = (folder, language, demoToken);
+        (opener.Folder, opener.Language, opener.DemoToken, opener.Play) = (folder, language, demoToken, play);
     }
 
     /// <summary>Signs the demo account in, fetches the demo when the folder is empty, and loads the procedure's media.</summary>
@@ -55,6 +57,7 @@ public static class ProcedureScene
         public string Folder = "";
         public string? Language;
         public Func<CancellationToken, Task<string?>>? DemoToken;
+        public bool Play;
         private readonly CancellationTokenSource _stop = new();
         private LocalizedLoader? _loader;
         private FileUpload? _upload;
@@ -141,24 +144,33 @@ public static class ProcedureScene
         {
             var (procedure, _, _) = await ProcedureFileUtils.LoadProcedure(document);
             if (procedure is null) throw new InvalidOperationException(document + " is no procedure");
-            var player = new SceneObject("Procedure Player").AddComponent<ProcedurePlayer>();
+            var playerObject = new SceneObject("Procedure Player");
+            // Offline, the room client is the master of itself: every request is decided here.
+            if (Play) playerObject.AddComponent<NetworkView>().ViewId = 1;
+            var viewer = playerObject.AddComponent<ProcedureViewer>();
+            var player = playerObject.AddComponent<ProcedurePlayer>();
             player.Prefabs = ProcedurePrefabAssets.Create();
             player.CurrentProcedure = procedure;
-            var viewer = player.SceneObject.AddComponent<ProcedureViewer>();
             viewer.procedurePlayer = player;
+            if (Play)
+            {
+                player.Init(viewer, playerObject.AddComponent<ProcedureNetworkSync>());
+                player.GhostMaterial = ProcedurePrefabAssets.GhostMaterial();
+                viewer.SetLocked(true);
+            }
             viewer.State.ProcedureViewer.Set(viewer);
             viewer.State.EditorProcedureFolder.Set(Folder);
             _loader = new LocalizedLoader(viewer.State, Path.Combine(Application.TemporaryCachePath, "procedures"));
             _loader.SetLanguage(Language);
             player.LocalizedLoader = _loader;
             new SceneObject("Procedure Manager").AddComponent<ProcedureManager>().Init(storage, spaces.Loader);
-            player.ProcedureElementsParent = new SceneObject("Procedure Elements").Transform;
             var (ok, error) = await player.SetupAsync(procedure, ct);
             if (!ok) throw new InvalidOperationException("the content did not load: " + error);
-            var root = player.ProcedureElementsParent;
+            var root = player.ProcedureElementsParent!;
             Log.Info("[Desktop] procedure " + procedure.Title + " in " + _loader.CurrentLanguage + ": " + root.ChildCount + " instances, " +
                 player.ReferenceManager.Count + " references");
             Shown = true;
+            if (Play) ProcedurePlayDriver.Start(player);
         }
     }
 }

@@ -14,6 +14,10 @@ public static class ProcedurePrefabAssets
     /// <summary>The panel's width in metres; the height follows the video.</summary>
     public const float VideoPanelWidth = 1.6f;
 
+    /// <summary>The look of a procedure that is not placed yet: its elements as pale, see-through blue.</summary>
+    public static Material GhostMaterial() =>
+        new(Shader.Find("Unlit/Transparent")!) { Name = "Procedure Ghost", Color = new Color(0.55f, 0.75f, 1f, 0.35f) };
+
     public static ProcedurePrefabs Create() => new() { VideoViewerPrefab = VideoViewerTemplate(), ImageViewerPrefab = ImageViewerTemplate() };
 
     /// <summary>

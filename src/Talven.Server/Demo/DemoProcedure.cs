@@ -24,10 +24,21 @@ public static class DemoProcedure
     public const string LanguageTagPrefix = "|tvq|Language|";
     public static readonly string[] Bundles = { "common", "en_us", "de_de" };
 
-    private static readonly Dictionary<string, string> StepText = new()
+    /// <summary>The guidance of each step by its id, per language.</summary>
+    private static readonly Dictionary<string, Dictionary<string, string>> StepTexts = new()
     {
-        ["en_us"] = "Check the pump housing and read the sign.",
-        ["de_de"] = "Prüfen Sie das Pumpengehäuse und lesen Sie das Schild.",
+        ["en_us"] = new()
+        {
+            ["S1"] = "Check the pump housing and read the sign.",
+            ["S2"] = "Press the right pump to check its housing too.",
+            ["S3"] = "Hand the pumps over: wait for the sign-off.",
+        },
+        ["de_de"] = new()
+        {
+            ["S1"] = "Prüfen Sie das Pumpengehäuse und lesen Sie das Schild.",
+            ["S2"] = "Drücken Sie die rechte Pumpe, um auch ihr Gehäuse zu prüfen.",
+            ["S3"] = "Übergeben Sie die Pumpen: Warten Sie auf die Freigabe.",
+        },
     };
 
     public static List<string> Tags(string procedureId, string locale) => new() { TagPrefix + procedureId, LanguageTagPrefix + locale };
@@ -49,14 +60,30 @@ public static class DemoProcedure
             ["Images"] = new JsonArray(
                 Configuration("Image", SignName, "F#sign", Instance("Sign", "I#sign", new Vector3(0f, 1.35f, 2.4f), 0f, 0.8f)),
                 Configuration("Image", LogoName, "F#logo", Instance("Logo", "I#logo", new Vector3(-1.3f, 1.2f, 2.3f), -25f, 0.4f))),
-            ["StepGroups"] = new JsonArray(new JsonObject
-            {
-                ["ID"] = "Inspection",
-                ["Steps"] = new JsonArray(new JsonObject { ["ID"] = "S1", ["UID"] = "S#S1" }),
-            }),
+            ["StepGroups"] = new JsonArray(
+                new JsonObject
+                {
+                    ["ID"] = "Inspection",
+                    ["Steps"] = new JsonArray(Step("S1", Press("O#press1", "pumpleft")), Step("S2", Press("O#press2", "pumpright"))),
+                },
+                new JsonObject
+                {
+                    ["ID"] = "Handover",
+                    ["Steps"] = new JsonArray(Step("S3", new JsonObject { ["Type"] = "Wait", ["UID"] = "O#wait3", ["WaitFor"] = "Duration", ["Duration"] = 1 })),
+                }),
         };
         return Encoding.UTF8.GetBytes(document.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
     }
+
+    private static JsonObject Step(string id, JsonObject operation) => new()
+    {
+        ["ID"] = id,
+        ["UID"] = "S#" + id,
+        ["Operations"] = new JsonArray(operation),
+    };
+
+    // A press of an instance, named by its short id.
+    private static JsonObject Press(string uid, string target) => new() { ["Type"] = "Press", ["UID"] = uid, ["Target"] = target };
 
     private static JsonObject Configuration(string type, string fileName, string uid, params JsonObject[] instances) => new()
     {
@@ -88,7 +115,8 @@ public static class DemoProcedure
         }
         else
         {
-            var speech = new JsonObject { ["S1"] = StepText[locale] };
+            var speech = new JsonObject();
+            foreach (var (key, text) in StepTexts[locale]) speech[key] = text;
             files.Add((locale + ".tvqv", Encoding.UTF8.GetBytes(speech.ToJsonString(new JsonSerializerOptions { WriteIndented = true }))));
             files.Add(("Images/" + SignName + ".png", DemoSign.Sign(locale)));
         }

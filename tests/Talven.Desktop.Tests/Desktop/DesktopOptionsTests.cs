@@ -70,10 +70,13 @@ public class DesktopOptionsTests
     {
         var options = DesktopOptions.Parse(["--procedure", "/tmp/p", "--language", "de_de"]);
         Assert.Equal(("/tmp/p", "de_de"), (options.ProcedureFolder, options.Language));
+        Assert.False(options.Play);
+        Assert.True(DesktopOptions.Parse(["--procedure", "/tmp/p", "--play"]).Play);
     }
 
     [Theory]
     [InlineData("--language", "de_de")]
+    [InlineData("--play")]
     [InlineData("--procedure", "/tmp/p", "--demo", "ui")]
     [InlineData("--procedure", "/tmp/p", "--sign-in", "demo")]
     public void AProcedureFolderShowsNothingElse(params string[] args) =>

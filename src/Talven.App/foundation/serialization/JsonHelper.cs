@@ -33,6 +33,16 @@ public static class JsonHelper
     /// <summary>The contracts the helper writes with: which members of a type its JSON holds.</summary>
     internal static IContractResolver ContractResolver => JsonSerializer.Create(GetSettings()).ContractResolver;
 
+    /// <summary>A serializer that writes as <see cref="ToJson{T}(T, bool, TypeNameHandling, NullValueHandling)"/> does by default, for callers that keep one.</summary>
+    internal static JsonSerializer CreateWriter()
+    {
+        var serializer = JsonSerializer.Create(GetSettings());
+        serializer.TypeNameHandling = TypeNameHandling.Auto;
+        serializer.NullValueHandling = NullValueHandling.Include;
+        serializer.Formatting = Formatting.None;
+        return serializer;
+    }
+
     public static string ToJson<T>(T source, bool makePrettyInvalid = false,
         TypeNameHandling typeNameHandling = TypeNameHandling.Auto,
         NullValueHandling nullValueHandling = NullValueHandling.Include)

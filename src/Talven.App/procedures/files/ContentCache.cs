@@ -34,6 +34,15 @@ public partial class ContentCache
         _cacheParent = hidden.Transform;
     }
 
+    /// <summary>The backend the cache loads from; none offline.</summary>
+    public BackendConnection? Backend => _storageManager;
+
+    /// <summary>Gives back what the loading system reserved for the viewer's loads.</summary>
+    public void ReleaseReservedMemory(Talven.Content.Viewers.IViewer? viewer)
+    {
+        if (viewer is not null) _loadingSystem?.ReleaseReservedMemory(viewer);
+    }
+
     public Dictionary<string, ContentBehaviour>? GetInstanceDict(string? configurationUid)
     {
         if (configurationUid is null)

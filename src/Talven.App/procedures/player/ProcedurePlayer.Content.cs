@@ -16,27 +16,26 @@ public partial class ProcedurePlayer
     /// <summary>The viewer that shows this player's procedure; the one on the player's object when none is set.</summary>
     public ProcedureViewer? viewer;
 
+    public ProcedureViewer? Viewer => viewer ? viewer : viewer = GetComponent<ProcedureViewer>();
+
     /// <summary>The application's one cache, taken from the procedure manager's holder on first use.</summary>
     public ContentCache? Cache => _contentCache ??= TalvenStateManager.GetSingleton<InternalProcedureManagerState>(true)?.ContentCache.Value;
 
     /// <summary>The running procedure's state; published for its fields, never as the singleton.</summary>
     public ProcedurePlayerState State => _state ??= NewState();
 
-    private ProcedureViewer? Viewer => viewer ? viewer : viewer = GetComponent<ProcedureViewer>();
 
-    private static ProcedurePlayerState NewState()
+    private ProcedurePlayerState NewState()
     {
-        var state = new ProcedurePlayerState();
+        var state = new ProcedurePlayerState { CallbackHandler = this };
         state.Publish(false);
         return state;
     }
 
-    private Transform ElementsParent()
+    private Transform EnsureElementsParent()
     {
-        if (ProcedureElementsParent) return ProcedureElementsParent!;
-        var parent = new SceneObject("ElementsParent");
-        parent.Transform.SetParent(Viewer ? Viewer!.GetViewerRootTransform() : Transform, false);
-        return ProcedureElementsParent = parent.Transform;
+        if (!ProcedureElementsParent) ResetElementsParent();
+        return ProcedureElementsParent!;
     }
 
     private IEnumerable<ContentConfiguration> AllContent(Procedure procedure) =>
@@ -78,7 +77,7 @@ public partial class ProcedurePlayer
         try
         {
             if (Cache is null || LocalizedLoader is null) return NoCache;
-            var (success, error) = await Cache.RequestAndLoadList(configurations.ToList(), Viewer, ElementsParent(), LocalizedLoader, CancellationToken.None, false);
+            var (success, error) = await Cache.RequestAndLoadList(configurations.ToList(), Viewer, EnsureElementsParent(), LocalizedLoader, CancellationToken.None, false);
             if (!success) return error?.ErrorText ?? "Could not load " + string.Join(", ", configurations.Select(c => c.FileName));
             SetupReferences();
             return null;
@@ -117,7 +116,7 @@ public partial class ProcedurePlayer
 
     public void ApplyModelChangesToInstances(ContentConfiguration configuration)
     {
-        Cache?.ApplyModelChangesToInstances(configuration, ElementsParent(), Viewer);
+        Cache?.ApplyModelChangesToInstances(configuration, EnsureElementsParent(), Viewer);
         SetupReferences();
     }
 

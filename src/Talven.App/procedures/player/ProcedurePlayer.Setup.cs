@@ -2,27 +2,40 @@ using Talven.AppState;
 using Talven.Backend.Http;
 using Talven.Common.Procedures;
 using Talven.Engine;
+using Talven.Foundation.State;
 using Talven.Procedures.Files;
+using static Talven.Common.Procedures.ProcedureVersioningUtils;
 
 namespace Talven.Procedures.Player;
 
-/// <summary>Setting a procedure up: its language bundles, identifiers and media, and loading again on a language change.</summary>
+/// <summary>Setting a procedure up: its language bundles, identifiers and media, a first reset, and loading again on a language change.</summary>
 public partial class ProcedurePlayer
 {
     private CancellationToken _cancellationToken;
     private bool _editMode;
 
-    /// <summary>Loads the bundles and the media of the procedure and registers its references; ReadyToPlay when done.</summary>
+    /// <summary>Loads the bundles and the media of the procedure, resets and waits for the loading system; ReadyToPlay when done.</summary>
     public async Task<(bool Success, TalvenHttpError? Error)> SetupAsync(Procedure procedure, CancellationToken token, bool editMode = false)
     {
         _editMode = editMode;
-        Log.Info("SetupAsync Procedure " + procedure.ID + " : " + procedure.Title + " internal version " + procedure.InternalFormatCount);
+        Log.Info("SetupAsync Procedure " + procedure.ID + " : " + procedure.Title + "Talven target version " +
+            string.Join(".", procedure.TalvenXRVersion ?? new List<int>()) + " internal version " + procedure.InternalFormatCount);
         State.LanguageRequested.Set(false);
         State.Mode.Set(ProcedurePlayerMode.Loading);
         State.Procedure.Set(procedure);
         CurrentProcedure = procedure;
         _cancellationToken = token;
+        _procedureResetCounter++;
+        if (editMode)
+        {
+            await ProcedureLanguageData.GeneralInit();
+            ProcedureFileUtils.UpgradeProcedureId(procedure);
+        }
         IDSet ??= new ProcedureIDSet(procedure, this);
+        foreach (var level in new[] { ConversionLevel.NewLanguageSetup, ConversionLevel.EventsLinearTimelineFormat, ConversionLevel.EventGroups,
+                     ConversionLevel.ToggleEventConfigurationActionToOneList, ConversionLevel.GuidanceOverrideToShortFormat })
+            UpgradeToAtLeast(procedure, level);
+        if (editMode) ProcedureFileUtils.UpdateLanguagesIfNeeded(this, procedure);
         if (LocalizedLoader is null || Cache is null)
         {
             Log.Error(NoCache);
@@ -31,21 +44,51 @@ public partial class ProcedurePlayer
         var (loaded, loadError) = await LocalizedLoader.LoadLocalizedModules(editMode, token);
         if (!loaded)
         {
+            Cache.ReleaseReservedMemory(Viewer?.SpaceViewer);
             Log.Error("Procedure loading failed with err " + loadError?.ErrorText);
             return (false, loadError);
         }
         State.ActiveLanguage.Set(LocalizedLoader.CurrentLanguage);
+        await NextFrame();
         ProcedureFileUtils.UpdateProcedureInfoIfNeeded(this, null);
+        await NextFrame();
         IDSet.RegisterAllIds(procedure, editMode);
-        var parent = ElementsParent();
+        await NextFrame();
+        if (editMode)
+        {
+            await LocalizedLoader.CleanupUnusedVoice(procedure);
+            await NextFrame();
+        }
+        UpgradeToAtLeast(procedure, ConversionLevel.GuidanceOverrideToShortFormat);
+        VoiceGuidancePlayer ??= GetComponent<VoiceGuidancePlayer>() ?? SceneObject.AddComponent<VoiceGuidancePlayer>();
+        VoiceGuidancePlayer!.Init(LocalizedLoader, this);
+        if (Viewer) State.PanelVisible.Set(Viewer!.GetProcedureSetup().PanelVisible);
+        ResetElementsParent();
+        await NextFrame();
 
         Log.Info("Before ContentCache RequestAndLoad");
-        var (success, error) = await Cache.RequestAndLoad(procedure, Viewer, parent, LocalizedLoader, token, false);
+        var (success, error) = await Cache.RequestAndLoad(procedure, Viewer, ProcedureElementsParent!, LocalizedLoader, token, false);
         if (!success) return (false, error ?? new TalvenHttpError(TalvenErrorStatus.FileContentInconsistent));
         Log.Info("Loaded " + procedure.ContentConfigurations.Count + " configs ");
         SetupReferences();
+        OnElementsParentChanged?.Invoke(_elementsParent);
         if (editMode) ProcedureDependencies.CollectAllDependencies(procedure);
+
+        State.IsStarted.Set(false);
+        await Reset(false);
+        _joinedProgressingTo = !IsMasterClient;
         State.SetupOnce.Set(true);
+        CurrentEndTarget = State.IndexTarget;
+        CurrentQuickTarget = new StateTarget(CurrentEndTarget);
+        CurrentRequestedTarget = new StateTarget(CurrentQuickTarget);
+        if (!IsLocked())
+        {
+            if (editMode) ChangeToggleLock(true);
+            else ReplaceAllMaterialsWithGhosts();
+        }
+        var loading = TalvenStateManager.GetSingleton<LoadingSystemState>(true);
+        while (loading is { IsLoading.Value: true } && !token.IsCancellationRequested) await Wait(0.5f, token, true);
+        token.ThrowIfCancellationRequested();
         State.Mode.Set(ProcedurePlayerMode.ReadyToPlay);
         return (true, null);
     }
@@ -54,21 +97,23 @@ public partial class ProcedurePlayer
     public async void ChangeLanguage(string? desiredLanguage)
     {
         Log.Info("Change Language from " + State.ActiveLanguage.Value + " to " + desiredLanguage);
+        State.LanguageRequested.Set(false);
         if (State.ActiveLanguage.Value == desiredLanguage || CurrentProcedure is null || LocalizedLoader is null || Cache is null) return;
+        var previousMode = State.Mode.Value;
         try
         {
             State.Mode.Set(ProcedurePlayerMode.Loading);
             State.ActiveLanguage.Set(desiredLanguage);
             LocalizedLoader.SetLanguage(desiredLanguage);
             await LocalizedLoader.LoadLocalizedModules(_editMode, _cancellationToken);
-            var (success, _) = await Cache.RequestAndLoad(CurrentProcedure, Viewer, ElementsParent(), LocalizedLoader, _cancellationToken, true);
+            var (success, _) = await Cache.RequestAndLoad(CurrentProcedure, Viewer, EnsureElementsParent(), LocalizedLoader, _cancellationToken, true);
             if (!success)
             {
                 State.Mode.Set(ProcedurePlayerMode.LoadingFailed);
                 return;
             }
             SetupReferences();
-            State.Mode.Set(ProcedurePlayerMode.ReadyToPlay);
+            State.Mode.Set(previousMode >= ProcedurePlayerMode.ReadyToPlay ? previousMode : ProcedurePlayerMode.ReadyToPlay);
         }
         catch (Exception e)
         {

@@ -80,6 +80,26 @@ public class ProcedureViewer : GenericJsonViewer
         return Task.FromResult<(bool, TalvenHttpError?)>((true, null));
     }
 
+    private bool _locked;
+
+    /// <summary>Placed: the frame's lock when the viewer has a frame, else its own.</summary>
+    public bool IsLocked => viewerRoot ? viewerRoot!.IsLocked : _locked;
+
+    /// <summary>Raised with the new lock when it changes.</summary>
+    public event Action<bool>? LockChanged;
+
+    public void SetLocked(bool locked)
+    {
+        bool before = IsLocked;
+        if (viewerRoot) viewerRoot!.SetToggleLock(locked, false);
+        else _locked = locked;
+        if (IsLocked != before) LockChanged?.Invoke(IsLocked);
+    }
+
+    public void SetTitle(Procedure procedure) => State.Title.Set(procedure.Title);
+
+    public ProcedureViewerSetup GetProcedureSetup() => (ProcedureViewerSetup)GetSpecificContentViewerSetup();
+
     public override ContentViewerSetup GetSpecificContentViewerSetup() =>
         viewerRoot?.ContentViewerSetup as ProcedureViewerSetup ?? new ProcedureViewerSetup();
 

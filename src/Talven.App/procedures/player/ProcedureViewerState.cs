@@ -11,6 +11,12 @@ public class ProcedureViewerState : StateHolder<ProcedureViewerState>
     /// <summary>The local procedure folder when the procedure is opened from disk; empty otherwise.</summary>
     public StateField<string?> EditorProcedureFolder = new(null);
 
+    /// <summary>The elements wear the ghost look: the viewer was not placed when the procedure was last shown.</summary>
+    public StateField<bool> Ghosted = new(false);
+
+    /// <summary>The viewer's title: the procedure's.</summary>
+    public StateField<string?> Title = new(null);
+
     public string? ProcedureID => ProcedureViewer.Value?.GetProcedure()?.ID;
 
     /// <summary>

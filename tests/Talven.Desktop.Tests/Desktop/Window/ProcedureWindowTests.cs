@@ -28,17 +28,52 @@ public class ProcedureWindowTests
             int red = shot.Region(590, 230, 690, 248).Count(p => shot.Pixel(p.X, p.Y) is var (r, g, b) && r > 180 && g < 60 && b < 60);
             int gold = shot.Region(590, 262, 690, 284).Count(p => shot.Pixel(p.X, p.Y) is var (r, g, b) && r > 200 && g > 160 && b < 80);
             Assert.True(red > 1000 && gold > 1000, $"no German sign ({red} red, {gold} gold pixels):\n{output}");
-            // Both pumps: orange housings left and right of the middle.
-            foreach (int x in new[] { 520, 760 })
-            {
-                int orange = shot.Region(x - 40, 420, x + 40, 500).Count(p => shot.Pixel(p.X, p.Y) is var (r, g, b) && r > 150 && g > 90 && b < 130 && r > b + 60);
-                Assert.True(orange > 2000, $"no pump housing at x {x} ({orange} orange pixels)");
-            }
+            AssertBothPumps(shot);
         }
         finally
         {
             try { Directory.Delete(dir, true); }
             catch (IOException) { }
+        }
+    }
+
+    [Fact]
+    public void Played_through_the_demo_ends_completed_at_its_last_step_with_the_models_in_their_own_colours()
+    {
+        string dll = DesktopProgram.Dll();
+        string dir = Path.Combine(Path.GetTempPath(), "talven-play-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            using var display = VirtualDisplay.Acquire();
+            string png = Path.Combine(dir, "out.png");
+            var (code, output) = DesktopProgram.Run("dotnet",
+                $"\"{dll}\" --frames 3000 --screenshot \"{png}\" --server-data \"{Path.Combine(dir, "server")}\" --procedure \"{Path.Combine(dir, "procedure")}\" --play",
+                dir, display.Display, TimeSpan.FromSeconds(150));
+            Assert.True(code == 0, $"the program exited with {code}:\n{output}");
+            Assert.Contains("[Desktop] the procedure is completed", output);
+            Assert.DoesNotContain("No change permitted", output);
+
+            var shot = new Screenshot(File.ReadAllBytes(png));
+            // The caption, white text at the top left: "Handover, step 3 of 3, completed" over S3's guidance.
+            int white = shot.Region(40, 15, 360, 65).Count(p => shot.Pixel(p.X, p.Y) is var (r, g, b) && r > 200 && g > 200 && b > 200);
+            Assert.True(white > 400, $"no caption ({white} white pixels):\n{output}");
+            AssertBothPumps(shot);
+        }
+        finally
+        {
+            try { Directory.Delete(dir, true); }
+            catch (IOException) { }
+        }
+    }
+
+    // Both pumps in their own colours: orange housings left and right of the middle.
+    private static void AssertBothPumps(Screenshot shot)
+    {
+        foreach (int x in new[] { 520, 760 })
+        {
+            int orange = shot.Region(x - 40, 420, x + 40, 500).Count(p => shot.Pixel(p.X, p.Y) is var (r, g, b) && r > 150 && g > 90 && b < 130 && r > b + 60);
+            Assert.True(orange > 2000, $"no pump housing at x {x} ({orange} orange pixels)");
         }
     }
 }

@@ -1,0 +1,58 @@
+using Talven.AppState;
+using Talven.Common.Procedures;
+using Talven.Engine;
+
+namespace Talven.Procedures.Player;
+
+// The settings members of the request interface and the per-frame shortcuts. Languages, guidance and the panel
+// come with the viewer's panel; here each applies its value and clears its request flag.
+public partial class ProcedurePlayer
+{
+    public void ChangePanelState(bool visible) => State.PanelVisible.Set(visible);
+
+    public void ChangeGuidanceMode(bool guidanceEnabled)
+    {
+        State.GuidanceEnabled.Set(guidanceEnabled);
+        State.GuidanceRequested.Set(false);
+    }
+
+    public void ChangeJumpMode(bool jumpEnabled)
+    {
+        State.JumpEnabled.Set(jumpEnabled);
+        State.JumpRequested.Set(false);
+    }
+
+    /// <summary>Locks or unlocks the viewer; the master then sends the player's lock to everyone.</summary>
+    public void ChangeToggleLock(bool locked)
+    {
+        if (!Viewer) return;
+        Viewer!.SetLocked(locked);
+        _networkSync?.SendLockChangeIfMaster(locked);
+    }
+
+    public void RepeatSpeak()
+    {
+        if (VoiceGuidancePlayer && State.Step.Value is { } step) _ = VoiceGuidancePlayer!.UpdateVoiceGuidanceForID(step.UID, true, CancellationToken.None);
+    }
+
+    public void RefreshPanel()
+    {
+    }
+
+    /// <summary>A network-requested event step; the event timelines are not run by this player yet.</summary>
+    public void GotoEventStep(string? eventId, int stepIndex, int platform)
+    {
+        if (eventId is not null && State.CurrentEventState.Value.EnabledEventStates.TryGetValue(eventId, out var eventState))
+            _ = eventState.GotoStep(this, stepIndex, (PlatformState.Type)platform, ProcedureTransitionType.None, true);
+        else Log.Warning("[Events][" + eventId + "] no enabled event to step");
+    }
+
+    protected override void Update()
+    {
+        if (!Input.GetKey(KeyCode.LeftControl) && !Input.GetKey(KeyCode.RightControl)) return;
+        var handler = State.CallbackHandler;
+        if (handler is null) return;
+        if (Input.GetMouseButtonDown(4) && !State.IsCompleted.Value) handler.UserNextStep();
+        if (Input.GetMouseButtonDown(3) && (State.StepGroupIndex.Value != 0 || State.StepIndex.Value != 0)) _ = handler.UserPreviousStep();
+    }
+}

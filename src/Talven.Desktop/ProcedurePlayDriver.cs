@@ -1,0 +1,94 @@
+using System.Numerics;
+using Talven.AppState;
+using Talven.Common.Procedures;
+using Talven.Engine;
+using Talven.Engine.UI;
+using Talven.Procedures.Player;
+
+namespace Talven.Desktop;
+
+/// <summary>
+/// `--play`: plays the procedure, then moves on with Ctrl + mouse 4 every 2 s until it is completed, with a caption
+/// of the group, the step and its guidance; a moment after the end the run is finished.
+/// </summary>
+public sealed class ProcedurePlayDriver : Component
+{
+    private const float StepInterval = 2f;
+    private ProcedurePlayer? _player;
+    private Label? _caption;
+    private float _nextPress;
+    private bool _pressed;
+    private int _framesCompleted;
+    private string _group = "";
+    private int _step;
+
+    /// <summary>The procedure was played through and its last picture has been drawn.</summary>
+    public static bool Finished { get; private set; }
+
+    static ProcedurePlayDriver() => StaticResets.Register("Desktop.ProcedurePlayDriver", () => Finished = false);
+
+    public static void Start(ProcedurePlayer player)
+    {
+        var canvas = UIFactory.CreateCanvas("Procedure Caption");
+        var driver = canvas.SceneObject.AddComponent<ProcedurePlayDriver>();
+        driver._player = player;
+        driver._caption = UIFactory.CreateLabel(canvas.Transform, "", 22f, "Caption");
+        driver._caption.Color = Color.White;
+        driver._caption.Rect().SetPlacement(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0, -16), new Vector2(1200, 64));
+        driver._nextPress = Time.CurrentTime + StepInterval;
+        Log.Info("[Desktop] playing " + player.CurrentProcedure?.Title);
+        player.State.CallbackHandler!.UserPlayProcedure();
+    }
+
+    protected override void Update()
+    {
+        if (_player is null || !_player) return;
+        var state = _player.State;
+        UpdateCaption(state);
+        if (_pressed)
+        {
+            Input.ReleaseMouseButton(4);
+            Input.ReleaseKey(KeyCode.LeftControl);
+            _pressed = false;
+        }
+        if (state.IsCompleted.Value)
+        {
+            if (++_framesCompleted == 1) Log.Info("[Desktop] the procedure is completed");
+            if (_framesCompleted >= 30) Finished = true;
+            return;
+        }
+        if (state.Mode.Value != ProcedurePlayerMode.Playing || Time.CurrentTime < _nextPress) return;
+        _nextPress = Time.CurrentTime + StepInterval;
+        Input.PressKey(KeyCode.LeftControl);
+        Input.PressMouseButton(4);
+        _pressed = true;
+    }
+
+    private (int Group, int Step, bool Completed, string? Guidance) _shown = (-2, -2, false, null);
+
+    // Rebuilt only when the position or the guidance changes, so a frame allocates nothing.
+    private void UpdateCaption(ProcedurePlayerState state)
+    {
+        string? current = _player!.VoiceGuidancePlayer ? _player.VoiceGuidancePlayer!.CurrentText : null;
+        var now = (state.StepGroupIndex.Value, state.StepIndex.Value, state.IsCompleted.Value, current);
+        if (now.Item1 == _shown.Group && now.Item2 == _shown.Step && now.Item3 == _shown.Completed && ReferenceEquals(current, _shown.Guidance)) return;
+        _shown = now;
+        if (state.StepGroup.Value is { } group)
+        {
+            _group = group.ID ?? "";
+            _step = StepNumber(state.StepGroupIndex.Value, state.StepIndex.Value);
+        }
+        int total = _player!.CurrentProcedure?.StepGroups.Sum(g => g.Steps.Count) ?? 0;
+        string guidance = _player.VoiceGuidancePlayer ? _player.VoiceGuidancePlayer!.CurrentText : "";
+        string text = _group.Length == 0 ? "Ready to play" : _group + ", step " + _step + " of " + total + (state.IsCompleted.Value ? ", completed" : "");
+        _caption!.Text = guidance.Length == 0 ? text : text + "\n" + guidance;
+    }
+
+    private int StepNumber(int group, int step)
+    {
+        var groups = _player!.CurrentProcedure!.StepGroups;
+        int before = 0;
+        for (int g = 0; g < group && g < groups.Count; g++) before += groups[g].Steps.Count;
+        return before + Math.Max(step, 0) + 1;
+    }
+}
