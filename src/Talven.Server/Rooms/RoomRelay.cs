@@ -104,6 +104,12 @@ internal sealed class RoomRelay(IHubContext<RoomHub> hub, RoomRegistry registry,
             await FailAsync(s, RoomOps.Create, RoomErrorCodes.InvalidRequest, "Invalid room name or participant limit.");
             return;
         }
+        if (!RoomStateSize.Fits([], o.Properties, Settings.MaxRoomPropertyBytes))
+        {
+            await FailAsync(s, RoomOps.Create, RoomErrorCodes.InvalidRequest, "The room's properties are larger than allowed.");
+            return;
+        }
+        if (await PlayerPropertiesTooLargeAsync(s, RoomOps.Create, playerProperties)) return;
         var (room, created, refusal) = await store.CreateAsync(lobby, name, joinIfExists, Settings.MaxRooms);
         if (room == null)
         {
@@ -119,6 +125,7 @@ internal sealed class RoomRelay(IHubContext<RoomHub> hub, RoomRegistry registry,
     {
         var lobby = Require(s);
         if (s.Room != null) { await FailAsync(s, RoomOps.Join, RoomErrorCodes.InvalidRequest, "Already in a room."); return; }
+        if (await PlayerPropertiesTooLargeAsync(s, RoomOps.Join, playerProperties)) return;
         var room = await store.EnterExistingAsync(lobby, name ?? "");
         if (room == null) { await FailAsync(s, RoomOps.Join, RoomErrorCodes.RoomMissing, "The room does not exist."); return; }
         await EnterAsync(s, room, null, RoomOps.Join, playerProperties);
@@ -128,11 +135,19 @@ internal sealed class RoomRelay(IHubContext<RoomHub> hub, RoomRegistry registry,
     {
         var lobby = Require(s);
         if (s.Room != null) { await FailAsync(s, RoomOps.JoinRandom, RoomErrorCodes.InvalidRequest, "Already in a room."); return; }
+        if (await PlayerPropertiesTooLargeAsync(s, RoomOps.JoinRandom, playerProperties)) return;
         var entry = (await store.ListAsync(lobby)).FirstOrDefault(e =>
             e.Open && (e.MaxPlayers == 0 || e.PlayerCount < e.MaxPlayers) && (maxPlayers <= 0 || e.MaxPlayers == maxPlayers) && Matches(e.Properties, expected));
         var room = entry == null ? null : await store.EnterExistingAsync(lobby, entry.Name);
         if (room == null) { await FailAsync(s, RoomOps.JoinRandom, RoomErrorCodes.NoRandomMatch, "No open room matches."); return; }
         await EnterAsync(s, room, null, RoomOps.JoinRandom, playerProperties);
+    }
+
+    private async Task<bool> PlayerPropertiesTooLargeAsync(RoomSession s, int op, Dictionary<string, byte[]?>? playerProperties)
+    {
+        if (RoomStateSize.Fits([], playerProperties, Settings.MaxPlayerPropertyBytes)) return false;
+        await FailAsync(s, op, RoomErrorCodes.InvalidRequest, "The participant's properties are larger than allowed.");
+        return true;
     }
 
     private static bool Matches(Dictionary<string, byte[]?> listed, Dictionary<string, byte[]?>? expected)
@@ -254,6 +269,11 @@ internal sealed class RoomRelay(IHubContext<RoomHub> hub, RoomRegistry registry,
     public Task SetRoomPropertiesAsync(RoomSession s, Dictionary<string, byte[]?> properties, string[]? lobbyKeys) => InRoomAsync(s, "SetRoomProperties", async room =>
     {
         if (properties == null) return;
+        if (!RoomStateSize.Fits(room.Properties, properties, Settings.MaxRoomPropertyBytes))
+        {
+            await RefuseAsync(s, "SetRoomProperties", "the room's properties would be larger than allowed");
+            return;
+        }
         ApplyProperties(room.Properties, properties);
         if (lobbyKeys != null) room.LobbyKeys = Keys(lobbyKeys);
         await Clients.Group(room.Group).SendAsync("RoomProps", s.Actor, properties, lobbyKeys);
@@ -264,6 +284,11 @@ internal sealed class RoomRelay(IHubContext<RoomHub> hub, RoomRegistry registry,
     {
         if (actor != s.Actor) { await RefuseAsync(s, "SetPlayerProperties", "only a player's own properties may be set"); return; }
         if (properties == null || !room.Players.TryGetValue(actor, out var member)) return;
+        if (!RoomStateSize.Fits(member.Properties, properties, Settings.MaxPlayerPropertyBytes))
+        {
+            await RefuseAsync(s, "SetPlayerProperties", "the participant's properties would be larger than allowed");
+            return;
+        }
         ApplyProperties(member.Properties, properties);
         await Clients.Group(room.Group).SendAsync("PlayerProps", actor, properties);
     });
@@ -282,9 +307,25 @@ internal sealed class RoomRelay(IHubContext<RoomHub> hub, RoomRegistry registry,
     {
         if (!room.Players.ContainsKey(actor)) { await RefuseAsync(s, "SetMaster", "no such participant"); return; }
         if (room.Master == actor) return;
+        if (room.Master != s.Actor && !(actor == s.Actor && MasterIsPaused(room)))
+        {
+            await RefuseAsync(s, "SetMaster", "only the master hands the role on");
+            return;
+        }
         room.Master = actor;
         await Clients.Group(room.Group).SendAsync("MasterChanged", actor, s.Actor);
     });
+
+    /// <summary>
+    /// The client marks a paused application with the player property "AppPaused" = true; a master that is
+    /// paused and found nobody to hand the role to may have it taken by a participant that resumes.
+    /// </summary>
+    private static bool MasterIsPaused(Room room) =>
+        room.Players.TryGetValue(room.Master, out var master) && master.Properties.TryGetValue(PausedKey, out var v) && v.AsSpan().SequenceEqual(EncodedTrue);
+
+    private const string PausedKey = "AppPaused";
+    /// <summary>How the room client encodes the value true (its type tag alone).</summary>
+    private static readonly byte[] EncodedTrue = [2];
 
     public Task CallAsync(RoomSession s, int viewId, string method, int target, int targetActor, byte[] payload) => InRoomAsync(s, "Call", async room =>
     {
@@ -324,7 +365,8 @@ internal sealed class RoomRelay(IHubContext<RoomHub> hub, RoomRegistry registry,
 
     private async Task<bool> BufferAsync(RoomSession s, Room room, EventWire ev)
     {
-        if (room.Buffered.Count >= Settings.MaxBufferedMessages)
+        if (room.Buffered.Count >= Settings.MaxBufferedMessages
+            || Settings.MaxBufferedBytes > 0 && RoomStateSize.Of(room.Buffered) + RoomStateSize.Of(ev) > Settings.MaxBufferedBytes)
         {
             await RefuseAsync(s, ev.Kind == EventWire.CallKind ? "Call" : "Instantiate", "the room's buffer is full");
             return false;

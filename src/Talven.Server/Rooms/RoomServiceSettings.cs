@@ -18,6 +18,15 @@ public sealed class RoomServiceSettings
     /// <summary>Most buffered calls and instantiations a room keeps for later joiners.</summary>
     public int MaxBufferedMessages { get; set; } = 2000;
 
+    /// <summary>Most bytes (keys and values) a room's properties may hold; a change past it is refused.</summary>
+    public int MaxRoomPropertyBytes { get; set; } = 256 * 1024;
+
+    /// <summary>Most bytes (keys and values) one participant's properties may hold; a change past it is refused.</summary>
+    public int MaxPlayerPropertyBytes { get; set; } = 32 * 1024;
+
+    /// <summary>Most bytes the buffered calls and instantiations of a room may hold together.</summary>
+    public int MaxBufferedBytes { get; set; } = 4 * 1024 * 1024;
+
     /// <summary>How often lobby members get the rooms that changed.</summary>
     public int LobbyUpdateMilliseconds { get; set; } = 250;
 

@@ -195,26 +195,45 @@ public sealed partial class VideoRelay(VideoChannelBus bus, ILogger<VideoRelay> 
 
     private void HandleControl(VideoRelayMember member, ReadOnlySpan<byte> json)
     {
+        string? error;
         try
         {
             using var doc = JsonDocument.Parse(json.ToArray());
-            var root = doc.RootElement;
-            switch (root.GetProperty("type").GetString())
-            {
-                case "role":
-                    member.IsBroadcaster = root.GetProperty("role").GetString() == "broadcaster";
-                    break;
-                case "subscribe":
-                    member.SubscribesVideo = root.GetProperty("video").GetBoolean();
-                    break;
-                case "rate":
-                    member.FrameRate = Math.Clamp(root.GetProperty("fps").GetInt32(), 1, MaxFrameRate);
-                    break;
-            }
+            error = ApplyControl(member, doc.RootElement);
         }
-        catch (Exception e) when (e is JsonException or KeyNotFoundException or InvalidOperationException)
+        catch (JsonException)
         {
-            log.LogWarning("[Video] ignored a malformed control message from uid {Uid}", member.Uid);
+            error = "The control message is not JSON.";
+        }
+        if (error is null) return;
+        log.LogWarning("[Video] refused a control message from uid {Uid}: {Error}", member.Uid, error);
+        member.Enqueue(Json(new { type = "error", message = error }), WebSocketMessageType.Text);
+    }
+
+    /// <summary>Applies one control message; the reason it was refused, or null.</summary>
+    private static string? ApplyControl(VideoRelayMember member, JsonElement root)
+    {
+        if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("type", out var type) || type.ValueKind != JsonValueKind.String)
+            return "A control message is an object with a type.";
+        switch (type.GetString())
+        {
+            case "role":
+                if (!root.TryGetProperty("role", out var role) || role.ValueKind != JsonValueKind.String || role.GetString() is not ("broadcaster" or "audience"))
+                    return "The role must be broadcaster or audience.";
+                member.IsBroadcaster = role.GetString() == "broadcaster";
+                return null;
+            case "subscribe":
+                if (!root.TryGetProperty("video", out var video) || video.ValueKind is not (JsonValueKind.True or JsonValueKind.False))
+                    return "subscribe needs video: true or false.";
+                member.SubscribesVideo = video.GetBoolean();
+                return null;
+            case "rate":
+                if (!root.TryGetProperty("fps", out var fps) || fps.ValueKind != JsonValueKind.Number || !fps.TryGetInt32(out int rate) || rate < 1)
+                    return "rate needs fps, a whole number from 1 to " + MaxFrameRate + ".";
+                member.FrameRate = Math.Min(rate, MaxFrameRate);
+                return null;
+            default:
+                return "Unknown control message.";
         }
     }
 

@@ -215,6 +215,40 @@ public sealed class VideoChannelTests(ServerFixture fx) : IClassFixture<ServerFi
         Assert.Equal(WebSocketCloseStatus.MessageTooBig, speaker.Socket.CloseStatus);
     }
 
+    public static TheoryData<string> BadControlMessages => new()
+    {
+        """{"type":"rate","fps":1e12}""",
+        """{"type":"rate","fps":"fast"}""",
+        """{"type":"rate","fps":0}""",
+        """{"type":"role","role":7}""",
+        """{"type":"subscribe","video":"yes"}""",
+        """{"type":"shout"}""",
+        """[1,2]""",
+        """not json""",
+    };
+
+    [Theory]
+    [MemberData(nameof(BadControlMessages))]
+    public async Task AControlMessageWithABadValueIsAnsweredWithAnErrorAndTheConnectionStays(string control)
+    {
+        string channel = "control-" + Guid.NewGuid().ToString("N")[..8];
+        using var speaker = await RawClientAsync($"channel={channel}&uid=2&role=broadcaster&fps=30");
+        using var viewer = await RawClientAsync($"channel={channel}&uid=1&role=audience");
+        while (await viewer.ReceiveAsync(300) is { Type: WebSocketMessageType.Text }) { }
+        while (await speaker.ReceiveAsync(300) is { Type: WebSocketMessageType.Text }) { }
+
+        await speaker.Socket.SendAsync(System.Text.Encoding.UTF8.GetBytes(control), WebSocketMessageType.Text, true, CancellationToken.None);
+        var answer = await speaker.NoticeAsync(3000);
+        Assert.NotNull(answer);
+        Assert.Contains("\"type\":\"error\"", answer);
+
+        // The sender is still connected, with its role and rate as before.
+        Assert.Equal(WebSocketState.Open, speaker.Socket.State);
+        await speaker.SendAsync(FakeFrame(8));
+        var got = await viewer.ReceiveAsync(3000);
+        Assert.Equal(WebSocketMessageType.Binary, got!.Value.Type);
+    }
+
     [Theory]
     [InlineData("channel=bad/name&uid=1&role=audience", 400)]
     [InlineData("channel=ok&uid=x&role=audience", 400)]
