@@ -35,7 +35,7 @@ public sealed class InProcessRoomHost
     public InProcessRoomHost(RoomServiceSettings settings, Func<string?, (int Cause, string? UserId, IReadOnlyCollection<string> AppIds)> authenticate, TimeProvider? clock = null)
     {
         _authenticate = authenticate;
-        _relay = new RoomRelay(_hub, new RoomRegistry(), new LocalRoomStore(), Options.Create(new ServerSettings { Rooms = settings }), clock ?? TimeProvider.System, NullLogger<RoomRelay>.Instance);
+        _relay = new RoomRelay(_hub, new RoomRegistry(), new LocalRoomStore(), new RoomForwarding(), Options.Create(new ServerSettings { Rooms = settings }), clock ?? TimeProvider.System, NullLogger<RoomRelay>.Instance);
         // The hub's own token check never runs here: connections are admitted by authenticate.
         _unusedTokens = new RoomTokenCheck(null!, NullLogger<RoomTokenCheck>.Instance);
         _limit = new RoomOperationLimit(_relay, NullLogger<RoomOperationLimit>.Instance);
@@ -52,6 +52,7 @@ public sealed class InProcessRoomHost
         session.TokenCause = cause;
         session.UserId = user;
         session.AllowedAppIds = new HashSet<string>(apps, StringComparer.Ordinal);
+        session.Abort = () => Abort(id);
         return id;
     }
 

@@ -8,8 +8,28 @@ namespace Talven.Server.Rooms;
 /// so all members see them in one order. Whatever a client sends is stamped with the actor number the
 /// server gave it; requests on views, properties or objects that are not the sender's are refused.
 /// </summary>
-internal sealed class RoomRelay(IHubContext<RoomHub> hub, RoomRegistry registry, RoomStore store, IOptions<ServerSettings> options, TimeProvider clock, ILogger<RoomRelay> log)
+internal sealed class RoomRelay
 {
+    private readonly IHubContext<RoomHub> hub;
+    private readonly RoomRegistry registry;
+    private readonly RoomStore store;
+    private readonly RoomForwarding forwarding;
+    private readonly IOptions<ServerSettings> options;
+    private readonly TimeProvider clock;
+    private readonly ILogger<RoomRelay> log;
+
+    public RoomRelay(IHubContext<RoomHub> hub, RoomRegistry registry, RoomStore store, RoomForwarding forwarding, IOptions<ServerSettings> options, TimeProvider clock, ILogger<RoomRelay> log)
+    {
+        this.hub = hub;
+        this.registry = registry;
+        this.store = store;
+        this.forwarding = forwarding;
+        this.options = options;
+        this.clock = clock;
+        this.log = log;
+        forwarding.Deliver = ToConnection;
+    }
+
     private const int MaxNameLength = 128;
     private const int MaxViewsPerObject = 32;
     private const int MaxFramesPerBatch = 512;
@@ -60,7 +80,11 @@ internal sealed class RoomRelay(IHubContext<RoomHub> hub, RoomRegistry registry,
     }
 
     /// <summary>Tells a client why the server ends its connection; the caller then closes it.</summary>
-    public Task SendDisconnectAsync(string connectionId, int cause) => Clients.Client(connectionId).SendAsync("Disconnect", cause);
+    public Task SendDisconnectAsync(string connectionId, int cause)
+    {
+        ToConnection(connectionId, "Disconnect", cause);
+        return Task.CompletedTask;
+    }
 
     /// <summary>
     /// Tells the client why it is sent away, then lets it close: an abort right after the send can cut
@@ -83,7 +107,7 @@ internal sealed class RoomRelay(IHubContext<RoomHub> hub, RoomRegistry registry,
         var lobby = Require(s);
         s.InLobby = true;
         await hub.Groups.AddToGroupAsync(s.ConnectionId, lobby.Group);
-        await Clients.Client(s.ConnectionId).SendAsync("Lobby", await store.ListAsync(lobby), true);
+        ToConnection(s.ConnectionId, "Lobby", await store.ListAsync(lobby), true);
     }
 
     public async Task LeaveLobbyAsync(RoomSession s)
@@ -179,7 +203,7 @@ internal sealed class RoomRelay(IHubContext<RoomHub> hub, RoomRegistry registry,
             else if (room.IsFull) { await FailAsync(s, op, RoomErrorCodes.RoomFull, "The room is full."); return; }
 
             changed = true;
-            var member = new RoomMember { ConnectionId = s.ConnectionId, Actor = room.NextActor++, Nickname = s.Nickname, UserId = s.UserId ?? "" };
+            var member = new RoomMember { ConnectionId = s.ConnectionId, Instance = forwarding.Instance, Actor = room.NextActor++, Nickname = s.Nickname, UserId = s.UserId ?? "" };
             ApplyProperties(member.Properties, playerProperties);
             if (room.Players.Count == 0) room.Master = member.Actor;
             room.Players[member.Actor] = member;
@@ -191,9 +215,8 @@ internal sealed class RoomRelay(IHubContext<RoomHub> hub, RoomRegistry registry,
                 s.InLobby = false;
                 await hub.Groups.RemoveFromGroupAsync(s.ConnectionId, room.Lobby.Group);
             }
-            await Clients.Group(room.Group).SendAsync("PlayerEntered", member.ToWire());
-            await hub.Groups.AddToGroupAsync(s.ConnectionId, room.Group);
-            await Clients.Client(s.ConnectionId).SendAsync("Joined", Snapshot(room, member.Actor), createOptions != null);
+            await ToRoomAsync(room, s.ConnectionId, "PlayerEntered", member.ToWire());
+            ToConnection(s.ConnectionId, "Joined", Snapshot(room, member.Actor), createOptions != null);
             room.Publish();
             log.LogInformation("[Rooms] Actor {Actor} entered room {Room} ({Count} in it)", member.Actor, room.Name, room.Players.Count);
         }
@@ -225,7 +248,7 @@ internal sealed class RoomRelay(IHubContext<RoomHub> hub, RoomRegistry registry,
         var room = s.Room;
         if (room == null)
         {
-            if (notify) await Clients.Client(s.ConnectionId).SendAsync("Left");
+            if (notify) ToConnection(s.ConnectionId, "Left");
             return;
         }
         await store.EnterAsync(room);
@@ -236,16 +259,15 @@ internal sealed class RoomRelay(IHubContext<RoomHub> hub, RoomRegistry registry,
             room.Departed.Add(actor);
             s.Room = null;
             s.Actor = 0;
-            await hub.Groups.RemoveFromGroupAsync(s.ConnectionId, room.Group);
             if (room.Players.Count == 0)
                 store.Remove(room);
             else
             {
-                await Clients.Group(room.Group).SendAsync("PlayerLeft", actor);
+                await ToRoomAsync(room, null, "PlayerLeft", actor);
                 if (room.Master == actor)
                 {
                     room.Master = room.Players.Keys.First();
-                    await Clients.Group(room.Group).SendAsync("MasterChanged", room.Master, 0);
+                    await ToRoomAsync(room, null, "MasterChanged", room.Master, 0);
                 }
                 if (room.CleanupOnLeave)
                     await DestroyObjectsOfAsync(room, actor, actor);
@@ -257,7 +279,7 @@ internal sealed class RoomRelay(IHubContext<RoomHub> hub, RoomRegistry registry,
         {
             await store.ExitAsync(room, changed: true);
         }
-        if (notify) await Clients.Client(s.ConnectionId).SendAsync("Left");
+        if (notify) ToConnection(s.ConnectionId, "Left");
     }
 
     public async Task DisconnectedAsync(string connectionId)
@@ -276,7 +298,7 @@ internal sealed class RoomRelay(IHubContext<RoomHub> hub, RoomRegistry registry,
         }
         ApplyProperties(room.Properties, properties);
         if (lobbyKeys != null) room.LobbyKeys = Keys(lobbyKeys);
-        await Clients.Group(room.Group).SendAsync("RoomProps", s.Actor, properties, lobbyKeys);
+        await ToRoomAsync(room, null, "RoomProps", s.Actor, properties, lobbyKeys);
         if (lobbyKeys != null || properties.Keys.Any(room.LobbyKeys.Contains)) room.Publish();
     });
 
@@ -290,7 +312,7 @@ internal sealed class RoomRelay(IHubContext<RoomHub> hub, RoomRegistry registry,
             return;
         }
         ApplyProperties(member.Properties, properties);
-        await Clients.Group(room.Group).SendAsync("PlayerProps", actor, properties);
+        await ToRoomAsync(room, null, "PlayerProps", actor, properties);
     });
 
     public Task SetRoomStateAsync(RoomSession s, int visible, int open, int maxPlayers) => InRoomAsync(s, "SetRoomState", async room =>
@@ -299,7 +321,7 @@ internal sealed class RoomRelay(IHubContext<RoomHub> hub, RoomRegistry registry,
         if (visible >= 0) room.Visible = visible != 0;
         if (open >= 0) room.Open = open != 0;
         if (maxPlayers >= 0) room.MaxPlayers = maxPlayers;
-        await Clients.Group(room.Group).SendAsync("RoomState", room.Visible, room.Open, room.MaxPlayers);
+        await ToRoomAsync(room, null, "RoomState", room.Visible, room.Open, room.MaxPlayers);
         room.Publish();
     });
 
@@ -313,7 +335,7 @@ internal sealed class RoomRelay(IHubContext<RoomHub> hub, RoomRegistry registry,
             return;
         }
         room.Master = actor;
-        await Clients.Group(room.Group).SendAsync("MasterChanged", actor, s.Actor);
+        await ToRoomAsync(room, null, "MasterChanged", actor, s.Actor);
     });
 
     /// <summary>
@@ -335,27 +357,27 @@ internal sealed class RoomRelay(IHubContext<RoomHub> hub, RoomRegistry registry,
         {
             case RoomTargets.All:
             case RoomTargets.Others:
-                await Clients.GroupExcept(room.Group, s.ConnectionId).SendAsync("Call", ev);
+                await ToRoomAsync(room, s.ConnectionId, "Call", ev);
                 break;
             case RoomTargets.MasterClient:
                 if (room.Master != s.Actor && room.Players.TryGetValue(room.Master, out var master))
-                    await Clients.Client(master.ConnectionId).SendAsync("Call", ev);
+                    await ToMemberAsync(master, "Call", ev);
                 break;
             case RoomTargets.AllBuffered:
             case RoomTargets.OthersBuffered:
                 if (!await BufferAsync(s, room, ev)) return;
-                await Clients.GroupExcept(room.Group, s.ConnectionId).SendAsync("Call", ev);
+                await ToRoomAsync(room, s.ConnectionId, "Call", ev);
                 break;
             case RoomTargets.AllViaServer:
-                await Clients.Group(room.Group).SendAsync("Call", ev);
+                await ToRoomAsync(room, null, "Call", ev);
                 break;
             case RoomTargets.AllBufferedViaServer:
                 if (!await BufferAsync(s, room, ev)) return;
-                await Clients.Group(room.Group).SendAsync("Call", ev);
+                await ToRoomAsync(room, null, "Call", ev);
                 break;
             case RoomTargets.Actor:
                 if (room.Players.TryGetValue(targetActor, out var one))
-                    await Clients.Client(one.ConnectionId).SendAsync("Call", ev);
+                    await ToMemberAsync(one, "Call", ev);
                 break;
             default:
                 await RefuseAsync(s, "Call", "unknown target group");
@@ -412,7 +434,7 @@ internal sealed class RoomRelay(IHubContext<RoomHub> hub, RoomRegistry registry,
             v.Option = option;
             v.Instantiation = ev;
         }
-        await Clients.GroupExcept(room.Group, s.ConnectionId).SendAsync("Instantiate", ev);
+        await ToRoomAsync(room, s.ConnectionId, "Instantiate", ev);
     });
 
     public Task DestroyAsync(RoomSession s, int viewId) => InRoomAsync(s, "Destroy", async room =>
@@ -422,7 +444,7 @@ internal sealed class RoomRelay(IHubContext<RoomHub> hub, RoomRegistry registry,
         bool masterMay = room.Master == s.Actor && (owner == 0 || !room.Players.ContainsKey(owner));
         if (!mine && !masterMay) { await RefuseAsync(s, "Destroy", "view " + viewId + " is not the sender's"); return; }
         Forget(room, viewId);
-        await Clients.GroupExcept(room.Group, s.ConnectionId).SendAsync("Destroy", viewId, s.Actor);
+        await ToRoomAsync(room, s.ConnectionId, "Destroy", viewId, s.Actor);
     });
 
     public Task DestroyPlayerObjectsAsync(RoomSession s, int actor) => InRoomAsync(s, "DestroyPlayerObjects", async room =>
@@ -440,7 +462,7 @@ internal sealed class RoomRelay(IHubContext<RoomHub> hub, RoomRegistry registry,
         foreach (var id in roots)
         {
             Forget(room, id);
-            await Clients.Group(room.Group).SendAsync("Destroy", id, by);
+            await ToRoomAsync(room, null, "Destroy", id, by);
         }
     }
 
@@ -471,10 +493,10 @@ internal sealed class RoomRelay(IHubContext<RoomHub> hub, RoomRegistry registry,
                 await ChangeOwnerAsync(room, viewId, s.Actor);
                 break;
             case OwnershipOptions.Request when room.Players.TryGetValue(current, out var owner):
-                await Clients.Client(owner.ConnectionId).SendAsync("OwnershipRequest", viewId, s.Actor);
+                await ToMemberAsync(owner, "OwnershipRequest", viewId, s.Actor);
                 break;
             default:
-                await Clients.Client(s.ConnectionId).SendAsync("OwnershipFailed", viewId, s.Actor);
+                ToConnection(s.ConnectionId, "OwnershipFailed", viewId, s.Actor);
                 break;
         }
     });
@@ -492,7 +514,7 @@ internal sealed class RoomRelay(IHubContext<RoomHub> hub, RoomRegistry registry,
         var v = room.View(viewId);
         int previous = v.Owner;
         v.Owner = newOwner;
-        await Clients.Group(room.Group).SendAsync("Ownership", viewId, newOwner, previous);
+        await ToRoomAsync(room, null, "Ownership", viewId, newOwner, previous);
     }
 
     public Task StreamAsync(RoomSession s, int[] viewIds, byte[][] frames) => InRoomAsync(s, "Stream", async room =>
@@ -513,13 +535,13 @@ internal sealed class RoomRelay(IHubContext<RoomHub> hub, RoomRegistry registry,
             viewIds = keep.Select(i => viewIds[i]).ToArray();
             frames = keep.Select(i => frames[i]).ToArray();
         }
-        await Clients.GroupExcept(room.Group, s.ConnectionId).SendAsync("Stream", s.Actor, Now, viewIds, frames);
+        await ToRoomAsync(room, s.ConnectionId, "Stream", s.Actor, Now, viewIds, frames);
     }, changes: false);
 
     public Task VoiceAsync(RoomSession s, int viewId, byte[] frame) => InRoomAsync(s, "Voice", async room =>
     {
         if (frame == null || room.EffectiveOwner(viewId) != s.Actor) return;
-        await Clients.GroupExcept(room.Group, s.ConnectionId).SendAsync("Voice", s.Actor, viewId, frame);
+        await ToRoomAsync(room, s.ConnectionId, "Voice", s.Actor, viewId, frame);
     }, changes: false);
 
     /// <summary>Runs a room operation under the room's gate; outside a room it is refused. Operations that change nothing say so, and are not written back.</summary>
@@ -540,15 +562,88 @@ internal sealed class RoomRelay(IHubContext<RoomHub> hub, RoomRegistry registry,
         }
     }
 
+    // Sending. Nothing here waits on a socket: each connection of this instance has its outbox, and members held
+    // by another instance are handed to it, in the order the room's gate gives.
+
+    /// <summary>To a connection of this instance; dropped when it is gone.</summary>
+    private void ToConnection(string connectionId, string method, params object?[] args)
+    {
+        if (registry.Find(connectionId) is { } s) Outbox(s).Post(method, args, ConnectionOutbox.SizeOf(args));
+    }
+
+    private Task ToMemberAsync(RoomMember member, string method, params object?[] args)
+    {
+        if (registry.Find(member.ConnectionId) is { } s)
+        {
+            Outbox(s).Post(method, args, ConnectionOutbox.SizeOf(args));
+            return Task.CompletedTask;
+        }
+        return member.Instance.Length == 0 ? Task.CompletedTask : forwarding.ForwardAsync(member.Instance, [member.ConnectionId], method, args);
+    }
+
+    /// <summary>To every member of the room but <paramref name="except"/>.</summary>
+    private async Task ToRoomAsync(Room room, string? except, string method, params object?[] args)
+    {
+        long size = ConnectionOutbox.SizeOf(args);
+        Dictionary<string, List<string>>? elsewhere = null;
+        foreach (var m in room.Players.Values)
+        {
+            if (m.ConnectionId == except) continue;
+            if (registry.Find(m.ConnectionId) is { } s) Outbox(s).Post(method, args, size);
+            else if (m.Instance.Length > 0)
+            {
+                elsewhere ??= new Dictionary<string, List<string>>(StringComparer.Ordinal);
+                if (!elsewhere.TryGetValue(m.Instance, out var ids)) elsewhere[m.Instance] = ids = new List<string>();
+                ids.Add(m.ConnectionId);
+            }
+        }
+        if (elsewhere == null) return;
+        foreach (var (instance, ids) in elsewhere) await forwarding.ForwardAsync(instance, ids, method, args);
+    }
+
+    private ConnectionOutbox Outbox(RoomSession s)
+    {
+        if (s.Outbox is { } box) return box;
+        lock (s)
+        {
+            if (s.Outbox == null)
+            {
+                box = new ConnectionOutbox(s.ConnectionId, SendNowAsync, Settings.MaxQueuedMessages, Settings.MaxQueuedBytes);
+                box.Overflowed += b => _ = SendAwaySlowAsync(b.ConnectionId);
+                s.Outbox = box;
+            }
+            return s.Outbox;
+        }
+    }
+
+    private Task SendNowAsync(string connectionId, string method, object?[] args, CancellationToken token) =>
+        Clients.Client(connectionId).SendCoreAsync(method, args, token);
+
+    /// <summary>A connection whose outbox overflowed stopped reading: it is told why, if it still can be, and closed.</summary>
+    private async Task SendAwaySlowAsync(string connectionId)
+    {
+        var s = registry.Find(connectionId);
+        if (s == null) return;
+        log.LogWarning("[Rooms] Sent away actor {Actor} of room {Room}: it does not read what it is sent", s.Actor, s.Room?.Name);
+        using var patience = new CancellationTokenSource(DisconnectGrace);
+        try { await SendNowAsync(connectionId, "Disconnect", [RoomCauses.DisconnectByServerLogic], patience.Token); }
+        catch (Exception) { }
+        s.Abort?.Invoke();
+    }
+
     private Lobby Require(RoomSession s) => s.Lobby ?? throw new HubException("Say hello first.");
 
-    private Task FailAsync(RoomSession s, int op, short code, string message) =>
-        Clients.Client(s.ConnectionId).SendAsync("OpFailed", op, code, message);
+    private Task FailAsync(RoomSession s, int op, short code, string message)
+    {
+        ToConnection(s.ConnectionId, "OpFailed", op, code, message);
+        return Task.CompletedTask;
+    }
 
     private Task RefuseAsync(RoomSession s, string op, string why)
     {
         log.LogInformation("[Rooms] Refused {Op} of actor {Actor}: {Why}", op, s.Actor, why);
-        return Clients.Client(s.ConnectionId).SendAsync("Refused", op, why);
+        ToConnection(s.ConnectionId, "Refused", op, why);
+        return Task.CompletedTask;
     }
 
     private static void ApplyProperties(Dictionary<string, byte[]> target, Dictionary<string, byte[]?>? changes)
