@@ -18,12 +18,14 @@ internal sealed class RedisRoomForwarding : RoomForwarding
     }.ToDictionary(t => t.FullName!, StringComparer.Ordinal);
 
     private readonly IConnectionMultiplexer _redis;
+    private readonly RoomOutboxes _outboxes;
     private readonly ILogger<RedisRoomForwarding> _log;
     private readonly string _instance = Guid.NewGuid().ToString("N");
 
-    public RedisRoomForwarding(IConnectionMultiplexer redis, ILogger<RedisRoomForwarding> log)
+    public RedisRoomForwarding(IConnectionMultiplexer redis, RoomOutboxes outboxes, ILogger<RedisRoomForwarding> log)
     {
         _redis = redis;
+        _outboxes = outboxes;
         _log = log;
         // The multiplexer keeps the subscription and renews it after a reconnect.
         _ = SubscribeAsync();
@@ -78,6 +80,7 @@ internal sealed class RedisRoomForwarding : RoomForwarding
             _log.LogWarning("[Rooms] Dropped a malformed message from another instance: {Message}", e.Message);
             return;
         }
-        foreach (var id in envelope.ConnectionIds) Deliver?.Invoke(id, envelope.Method, args);
+        long size = ConnectionOutbox.SizeOf(args);
+        foreach (var id in envelope.ConnectionIds) _outboxes.Post(id, envelope.Method, args, size);
     }
 }

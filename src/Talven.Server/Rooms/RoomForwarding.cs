@@ -11,7 +11,4 @@ internal class RoomForwarding
 
     /// <summary>Hands the message to the instance for its connections; awaited under the room's gate, so members see one order.</summary>
     public virtual Task ForwardAsync(string instance, IReadOnlyList<string> connectionIds, string method, object?[] args) => Task.CompletedTask;
-
-    /// <summary>Where forwarded messages for this instance's connections go.</summary>
-    public Action<string, string, object?[]>? Deliver { get; set; }
 }

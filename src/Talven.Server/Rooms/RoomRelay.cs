@@ -8,28 +8,8 @@ namespace Talven.Server.Rooms;
 /// so all members see them in one order. Whatever a client sends is stamped with the actor number the
 /// server gave it; requests on views, properties or objects that are not the sender's are refused.
 /// </summary>
-internal sealed class RoomRelay
+internal sealed class RoomRelay(IHubContext<RoomHub> hub, RoomRegistry registry, RoomStore store, RoomOutboxes outboxes, RoomForwarding forwarding, IOptions<ServerSettings> options, TimeProvider clock, ILogger<RoomRelay> log)
 {
-    private readonly IHubContext<RoomHub> hub;
-    private readonly RoomRegistry registry;
-    private readonly RoomStore store;
-    private readonly RoomForwarding forwarding;
-    private readonly IOptions<ServerSettings> options;
-    private readonly TimeProvider clock;
-    private readonly ILogger<RoomRelay> log;
-
-    public RoomRelay(IHubContext<RoomHub> hub, RoomRegistry registry, RoomStore store, RoomForwarding forwarding, IOptions<ServerSettings> options, TimeProvider clock, ILogger<RoomRelay> log)
-    {
-        this.hub = hub;
-        this.registry = registry;
-        this.store = store;
-        this.forwarding = forwarding;
-        this.options = options;
-        this.clock = clock;
-        this.log = log;
-        forwarding.Deliver = ToConnection;
-    }
-
     private const int MaxNameLength = 128;
     private const int MaxViewsPerObject = 32;
     private const int MaxFramesPerBatch = 512;
@@ -566,20 +546,12 @@ internal sealed class RoomRelay
     // by another instance are handed to it, in the order the room's gate gives.
 
     /// <summary>To a connection of this instance; dropped when it is gone.</summary>
-    private void ToConnection(string connectionId, string method, params object?[] args)
-    {
-        if (registry.Find(connectionId) is { } s) Outbox(s).Post(method, args, ConnectionOutbox.SizeOf(args));
-    }
+    private void ToConnection(string connectionId, string method, params object?[] args) => _ = outboxes.Post(connectionId, method, args);
 
-    private Task ToMemberAsync(RoomMember member, string method, params object?[] args)
-    {
-        if (registry.Find(member.ConnectionId) is { } s)
-        {
-            Outbox(s).Post(method, args, ConnectionOutbox.SizeOf(args));
-            return Task.CompletedTask;
-        }
-        return member.Instance.Length == 0 ? Task.CompletedTask : forwarding.ForwardAsync(member.Instance, [member.ConnectionId], method, args);
-    }
+    private Task ToMemberAsync(RoomMember member, string method, params object?[] args) =>
+        outboxes.Post(member.ConnectionId, method, args) || member.Instance.Length == 0
+            ? Task.CompletedTask
+            : forwarding.ForwardAsync(member.Instance, [member.ConnectionId], method, args);
 
     /// <summary>To every member of the room but <paramref name="except"/>.</summary>
     private async Task ToRoomAsync(Room room, string? except, string method, params object?[] args)
@@ -588,47 +560,13 @@ internal sealed class RoomRelay
         Dictionary<string, List<string>>? elsewhere = null;
         foreach (var m in room.Players.Values)
         {
-            if (m.ConnectionId == except) continue;
-            if (registry.Find(m.ConnectionId) is { } s) Outbox(s).Post(method, args, size);
-            else if (m.Instance.Length > 0)
-            {
-                elsewhere ??= new Dictionary<string, List<string>>(StringComparer.Ordinal);
-                if (!elsewhere.TryGetValue(m.Instance, out var ids)) elsewhere[m.Instance] = ids = new List<string>();
-                ids.Add(m.ConnectionId);
-            }
+            if (m.ConnectionId == except || outboxes.Post(m.ConnectionId, method, args, size) || m.Instance.Length == 0) continue;
+            elsewhere ??= new Dictionary<string, List<string>>(StringComparer.Ordinal);
+            if (!elsewhere.TryGetValue(m.Instance, out var ids)) elsewhere[m.Instance] = ids = new List<string>();
+            ids.Add(m.ConnectionId);
         }
         if (elsewhere == null) return;
         foreach (var (instance, ids) in elsewhere) await forwarding.ForwardAsync(instance, ids, method, args);
-    }
-
-    private ConnectionOutbox Outbox(RoomSession s)
-    {
-        if (s.Outbox is { } box) return box;
-        lock (s)
-        {
-            if (s.Outbox == null)
-            {
-                box = new ConnectionOutbox(s.ConnectionId, SendNowAsync, Settings.MaxQueuedMessages, Settings.MaxQueuedBytes);
-                box.Overflowed += b => _ = SendAwaySlowAsync(b.ConnectionId);
-                s.Outbox = box;
-            }
-            return s.Outbox;
-        }
-    }
-
-    private Task SendNowAsync(string connectionId, string method, object?[] args, CancellationToken token) =>
-        Clients.Client(connectionId).SendCoreAsync(method, args, token);
-
-    /// <summary>A connection whose outbox overflowed stopped reading: it is told why, if it still can be, and closed.</summary>
-    private async Task SendAwaySlowAsync(string connectionId)
-    {
-        var s = registry.Find(connectionId);
-        if (s == null) return;
-        log.LogWarning("[Rooms] Sent away actor {Actor} of room {Room}: it does not read what it is sent", s.Actor, s.Room?.Name);
-        using var patience = new CancellationTokenSource(DisconnectGrace);
-        try { await SendNowAsync(connectionId, "Disconnect", [RoomCauses.DisconnectByServerLogic], patience.Token); }
-        catch (Exception) { }
-        s.Abort?.Invoke();
     }
 
     private Lobby Require(RoomSession s) => s.Lobby ?? throw new HubException("Say hello first.");

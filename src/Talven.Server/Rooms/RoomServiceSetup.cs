@@ -41,6 +41,7 @@ public static class RoomServiceSetup
             services.AddSingleton<RoomForwarding, RedisRoomForwarding>();
         }
         services.AddSingleton<RoomRegistry>();
+        services.AddSingleton<RoomOutboxes>();
         services.AddSingleton<RoomRelay>();
         services.AddSingleton<RoomTokenCheck>();
         services.AddSingleton<RoomOperationLimit>();

@@ -48,7 +48,7 @@ public sealed class StalledHubClient : IAsyncDisposable
         var framed = new List<byte>();
         for (uint n = (uint)body.WrittenCount; ; n >>= 7)
         {
-            framed.Add((byte)(n & 0x7F | (n >= 0x80 ? 0x80 : 0)));
+            framed.Add((byte)((n & 0x7Fu) | (n >= 0x80u ? 0x80u : 0u)));
             if (n < 0x80) break;
         }
         framed.AddRange(body.WrittenSpan.ToArray());
