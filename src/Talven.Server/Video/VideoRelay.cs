@@ -4,16 +4,19 @@ using System.Net.WebSockets;
 using System.Text;
 using System.Text.Json;
 using System.Text.RegularExpressions;
+using Microsoft.EntityFrameworkCore;
 using OpenIddict.Abstractions;
+using Talven.Server.Data;
 
 namespace Talven.Server.Video;
 
 /// <summary>
-/// Relays video frames inside named channels. Only signed-in users join; the uid is fixed at join and
+/// Relays video frames inside named channels. Only signed-in users join, and only channels of a workspace they
+/// belong to: a channel's name is its own within one workspace. The uid is fixed at join and
 /// stamped on every frame by the relay, so no payload names its sender. Only broadcasters' frames pass,
 /// each at most 2 MiB and no faster than the rate the sender declared, to the channel's subscribed audience.
 /// </summary>
-public sealed partial class VideoRelay(VideoChannelBus bus, ILogger<VideoRelay> log)
+public sealed partial class VideoRelay(VideoChannelBus bus, IServiceScopeFactory scopes, ILogger<VideoRelay> log)
 {
     public const string Path = "/video/relay";
     private const int MaxFrameRate = 60;
@@ -25,10 +28,14 @@ public sealed partial class VideoRelay(VideoChannelBus bus, ILogger<VideoRelay> 
 
     public static bool IsValidChannel(string? name) => name is not null && ChannelName().IsMatch(name);
 
-    /// <summary>How many are in a channel on this instance (for tests and diagnostics).</summary>
-    public int MemberCount(string channel)
+    /// <summary>The workspaces the user belongs to, in a fixed order.</summary>
+    private async Task<List<string>> WorkspacesOfAsync(string userId, CancellationToken ct)
     {
-        lock (_channels) return _channels.TryGetValue(channel, out var c) ? c.Members.Count : 0;
+        using var scope = scopes.CreateScope();
+        var db = scope.ServiceProvider.GetRequiredService<ServerDbContext>();
+        var ids = await db.Memberships.Where(m => m.UserId == userId).Select(m => m.WorkspaceId).ToListAsync(ct);
+        ids.Sort(StringComparer.Ordinal);
+        return ids;
     }
 
     public async Task HandleAsync(HttpContext http)
@@ -39,12 +46,23 @@ public sealed partial class VideoRelay(VideoChannelBus bus, ILogger<VideoRelay> 
         var q = http.Request.Query;
         string channelName = q["channel"].ToString();
         if (!IsValidChannel(channelName)) { await Refuse(http, 400, "Invalid channel name."); return; }
+        // The channel is the one of the named workspace, or of the user's first; never of a workspace the user is not in.
+        var workspaces = await WorkspacesOfAsync(userId, http.RequestAborted);
+        string requested = q["workspace"].ToString();
+        string? workspace = requested.Length > 0 ? workspaces.Find(w => w == requested) : workspaces.FirstOrDefault();
+        if (workspace is null)
+        {
+            log.LogWarning("[Video] refused user {User} in channel {Channel}: not a member of the workspace", userId, channelName);
+            await Refuse(http, 403, "The channel is not in a workspace of yours.");
+            return;
+        }
+        string channelKey = workspace + "\n" + channelName;
         if (!uint.TryParse(q["uid"], out uint uid)) { await Refuse(http, 400, "Invalid uid."); return; }
         string role = q["role"].ToString();
         if (role is not ("broadcaster" or "audience")) { await Refuse(http, 400, "The role must be broadcaster or audience."); return; }
         int fps = int.TryParse(q["fps"], out var f) ? Math.Clamp(f, 1, MaxFrameRate) : 15;
 
-        var channel = Enter(channelName, ref uid, userId);
+        var channel = Enter(channelKey, ref uid, userId);
         if (channel is null)
         {
             log.LogWarning("[Video] refused uid {Uid} in channel {Channel}: it is taken", uid, channelName);
@@ -60,8 +78,8 @@ public sealed partial class VideoRelay(VideoChannelBus bus, ILogger<VideoRelay> 
             try
             {
                 await channel.Subscribed;
-                claimed = await bus.ClaimAsync(channelName, uid);
-                remote = claimed ? await bus.RemoteMembersAsync(channelName) : [];
+                claimed = await bus.ClaimAsync(channelKey, uid);
+                remote = claimed ? await bus.RemoteMembersAsync(channelKey) : [];
             }
             catch (Exception e) when (e is not OperationCanceledException)
             {

@@ -249,6 +249,44 @@ public sealed class VideoChannelTests(ServerFixture fx) : IClassFixture<ServerFi
         Assert.Equal(WebSocketMessageType.Binary, got!.Value.Type);
     }
 
+    [Fact]
+    public async Task AChannelBelongsToItsWorkspaceAndOthersNeitherSeeNorJoinIt()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "talven-video-tests", Guid.NewGuid().ToString("N"));
+        const string outsider = "outsider@example.test";
+        await using var server = await ServerFixture.StartServerAsync(folder, new Dictionary<string, string?>
+        {
+            ["Demo:Users:3:Email"] = outsider,
+            ["Demo:Users:3:Name"] = "Outsider",
+            ["Demo:Users:3:Password"] = ServerFixture.Password,
+            ["Demo:Users:3:Memberships:0:WorkspaceId"] = ServerFixture.OtherWorkspace,
+            ["Demo:Users:3:Memberships:0:Role"] = "2",
+        });
+        using var http = new HttpClient { BaseAddress = server.BaseAddress };
+        async Task<string> Token(string email)
+        {
+            using var r = await http.PostAsync("connect/token", ServerFixture.PasswordForm(email));
+            return System.Text.Json.JsonDocument.Parse(await r.Content.ReadAsStringAsync()).RootElement.GetProperty("access_token").GetString()!;
+        }
+        string member = await Token(ServerFixture.Email), stranger = await Token(outsider);
+
+        using var speaker = await VideoRelayClient.ConnectAsync(server.BaseAddress, member, "channel=meeting&uid=2&role=broadcaster&fps=30");
+        using var spy = await VideoRelayClient.ConnectAsync(server.BaseAddress, stranger, "channel=meeting&uid=3&role=audience");
+        Assert.Contains("\"joined\"", await spy.NoticeAsync(3000));
+        // The same name in another workspace is another channel: nobody there, and no frames.
+        Assert.Null(await spy.NoticeAsync(300));
+        await speaker.SendAsync(FakeFrame(8));
+        Assert.Null(await spy.ReceiveAsync(500));
+
+        // Naming the workspace does not let a non-member in.
+        var refused = await Assert.ThrowsAsync<WebSocketException>(() =>
+            VideoRelayClient.OpenAsync(server.BaseAddress, stranger, "channel=meeting&uid=4&role=audience&workspace=" + ServerFixture.Workspace));
+        Assert.Contains("403", refused.Message);
+        using var listener = await VideoRelayClient.ConnectAsync(server.BaseAddress, member, "channel=meeting&uid=5&role=audience&workspace=" + ServerFixture.Workspace);
+        Assert.Contains("\"joined\"", await listener.NoticeAsync(3000));
+        Assert.Contains("\"uid\":2", await listener.NoticeAsync(3000));
+    }
+
     [Theory]
     [InlineData("channel=bad/name&uid=1&role=audience", 400)]
     [InlineData("channel=ok&uid=x&role=audience", 400)]
