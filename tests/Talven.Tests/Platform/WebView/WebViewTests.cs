@@ -9,7 +9,7 @@ namespace Talven.Tests.Platform.WebView;
 
 public class WebViewTests
 {
-    private static async Task Until(Func<bool> condition, string what, int timeoutMs = 20000)
+    internal static async Task Until(Func<bool> condition, string what, int timeoutMs = 20000)
     {
         var deadline = DateTime.UtcNow.AddMilliseconds(timeoutMs);
         while (!condition())
