@@ -43,9 +43,9 @@ public class BrowserLifetimeTests
         {
             var script = WebBrowserProcess.WatcherScript(folder, ProgramLocator.Find(ExternalProgram.HeadlessShell));
             // The shell is the program: it starts the watcher and ends without a word, as a killed program does.
-            int watcher = int.Parse(Shell($"'{script}' {BrowserArguments(Path.Combine(folder, "profile"))} >/dev/null 2>&1 & echo $!; sleep 2"));
+            int watcher = int.Parse(Shell($"'{script}' {BrowserArguments(Path.Combine(folder, "webview-profile"))} >/dev/null 2>&1 & echo $!; sleep 2"));
             WaitUntilGone(watcher, "the watcher");
-            Assert.False(ProfileInUse(Path.Combine(folder, "profile")), "the browser outlived its program");
+            Assert.False(WebViewTests.BrowserLeft(folder), "the browser outlived its program");
         }
         finally
         {
@@ -69,18 +69,5 @@ public class BrowserLifetimeTests
             view.Dispose();
         }, 20000);
         WaitUntilGone(stale, "the browser left behind");
-    }
-
-    private static bool ProfileInUse(string profile)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(10);
-        bool InUse() => Directory.EnumerateDirectories("/proc").Any(d =>
-        {
-            try { return int.TryParse(Path.GetFileName(d), out _) && File.ReadAllText(Path.Combine(d, "cmdline")).Split('\0').Contains("--user-data-dir=" + profile); }
-            catch (IOException) { return false; }
-            catch (UnauthorizedAccessException) { return false; }
-        });
-        while (InUse() && DateTime.UtcNow < deadline) Thread.Sleep(100);
-        return InUse();
     }
 }

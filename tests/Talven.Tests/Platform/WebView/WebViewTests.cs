@@ -325,7 +325,7 @@ public class WebViewTests
         return script;
     }
 
-    private static bool BrowserLeft(string dataFolder)
+    internal static bool BrowserLeft(string dataFolder)
     {
         var profile = "--user-data-dir=" + Path.Combine(dataFolder, "webview-profile");
         var deadline = DateTime.UtcNow.AddSeconds(10);
