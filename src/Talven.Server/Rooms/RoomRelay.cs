@@ -170,6 +170,11 @@ internal sealed class RoomRelay(IHubContext<RoomHub> hub, RoomRegistry registry,
         try
         {
             if (room.Removed) { await FailAsync(s, op, RoomErrorCodes.RoomMissing, "The room does not exist."); return; }
+            if (createOptions == null && await ExpireGoneAsync(room))
+            {
+                changed = true;
+                if (room.Removed) { await FailAsync(s, op, RoomErrorCodes.RoomMissing, "The room does not exist."); return; }
+            }
             if (createOptions != null)
             {
                 room.MaxPlayers = createOptions.MaxPlayers;
@@ -231,29 +236,20 @@ internal sealed class RoomRelay(IHubContext<RoomHub> hub, RoomRegistry registry,
             if (notify) ToConnection(s.ConnectionId, "Left");
             return;
         }
+        int actor = s.Actor;
         await store.EnterAsync(room);
         try
         {
-            int actor = s.Actor;
-            room.Players.Remove(actor);
-            room.Departed.Add(actor);
             s.Room = null;
             s.Actor = 0;
-            if (room.Players.Count == 0)
-                store.Remove(room);
-            else
-            {
-                await ToRoomAsync(room, null, "PlayerLeft", actor);
-                if (room.Master == actor)
-                {
-                    room.Master = room.Players.Keys.First();
-                    await ToRoomAsync(room, null, "MasterChanged", room.Master, 0);
-                }
-                if (room.CleanupOnLeave)
-                    await DestroyObjectsOfAsync(room, actor, actor);
-            }
-            room.Publish();
-            log.LogInformation("[Rooms] Actor {Actor} left room {Room}", actor, room.Name);
+            await RemoveMemberAsync(room, actor, s.ConnectionId);
+        }
+        catch
+        {
+            // Still in the room as far as every instance knows: a later try finds it there.
+            s.Room = room;
+            s.Actor = actor;
+            throw;
         }
         finally
         {
@@ -262,10 +258,96 @@ internal sealed class RoomRelay(IHubContext<RoomHub> hub, RoomRegistry registry,
         if (notify) ToConnection(s.ConnectionId, "Left");
     }
 
+    /// <summary>Takes the connection's member out of the room (under its gate); nothing when it is not there (any more).</summary>
+    private async Task RemoveMemberAsync(Room room, int actor, string connectionId)
+    {
+        if (!room.Players.TryGetValue(actor, out var member) || member.ConnectionId != connectionId) return;
+        room.Players.Remove(actor);
+        room.Departed.Add(actor);
+        if (room.Players.Count == 0)
+            store.Remove(room);
+        else
+        {
+            await ToRoomAsync(room, null, "PlayerLeft", actor);
+            if (room.Master == actor)
+            {
+                room.Master = room.Players.Keys.First();
+                await ToRoomAsync(room, null, "MasterChanged", room.Master, 0);
+            }
+            if (room.CleanupOnLeave)
+                await DestroyObjectsOfAsync(room, actor, actor);
+        }
+        room.Publish();
+        log.LogInformation("[Rooms] Actor {Actor} left room {Room}", actor, room.Name);
+    }
+
+    /// <summary>
+    /// Members held by this instance whose connection is gone (their leave could not be kept, the shared store being
+    /// out of reach) leave now, so they neither stay listed nor keep the master role. Under the room's gate.
+    /// </summary>
+    private async Task<bool> ExpireGoneAsync(Room room)
+    {
+        List<RoomMember>? gone = null;
+        foreach (var m in room.Players.Values)
+            if (m.Instance == forwarding.Instance && registry.Find(m.ConnectionId) == null)
+                (gone ??= new List<RoomMember>()).Add(m);
+        if (gone == null) return false;
+        foreach (var m in gone)
+        {
+            log.LogWarning("[Rooms] Actor {Actor} of room {Room} had no connection any more; it left", m.Actor, room.Name);
+            await RemoveMemberAsync(room, m.Actor, m.ConnectionId);
+        }
+        return true;
+    }
+
+    /// <summary>
+    /// A session whose member is no longer in the room (the shared state was lost and the room made anew, perhaps
+    /// giving its actor number to another) is told so and closed: it joins again as a new participant.
+    /// </summary>
+    private bool LostFrom(RoomSession s, Room room)
+    {
+        if (room.Players.TryGetValue(s.Actor, out var me) && me.ConnectionId == s.ConnectionId) return false;
+        log.LogWarning("[Rooms] Actor {Actor} is no longer in room {Room} (its state was lost); it is sent away", s.Actor, room.Name);
+        s.Room = null;
+        s.Actor = 0;
+        ToConnection(s.ConnectionId, "Disconnect", RoomCauses.DisconnectByServerLogic);
+        _ = AbortAfterGraceAsync(s);
+        return true;
+    }
+
+    private static async Task AbortAfterGraceAsync(RoomSession s)
+    {
+        await Task.Delay(DisconnectGrace);
+        s.Abort?.Invoke();
+    }
+
     public async Task DisconnectedAsync(string connectionId)
     {
         var s = registry.Remove(connectionId);
-        if (s != null) await LeaveRoomAsync(s, notify: false);
+        if (s == null) return;
+        try { await LeaveRoomAsync(s, notify: false); }
+        catch (Exception e) when (e is not OperationCanceledException)
+        {
+            log.LogWarning("[Rooms] The leave of actor {Actor} failed ({Message}); it is tried again", s.Actor, e.Message);
+            _ = RetryLeaveAsync(s);
+        }
+    }
+
+    /// <summary>Tries a failed leave again, waiting longer each time, for a few minutes; a later operation in the room expires the member anyway.</summary>
+    private async Task RetryLeaveAsync(RoomSession s)
+    {
+        var wait = TimeSpan.FromMilliseconds(500);
+        for (int attempt = 0; attempt < 12 && s.Room != null; attempt++)
+        {
+            await Task.Delay(wait);
+            wait = TimeSpan.FromTicks(Math.Min(wait.Ticks * 2, TimeSpan.FromSeconds(30).Ticks));
+            try
+            {
+                await LeaveRoomAsync(s, notify: false);
+                return;
+            }
+            catch (Exception e) when (e is not OperationCanceledException) { log.LogDebug("[Rooms] Leave retry failed: {Message}", e.Message); }
+        }
     }
 
     public Task SetRoomPropertiesAsync(RoomSession s, Dictionary<string, byte[]?> properties, string[]? lobbyKeys) => InRoomAsync(s, "SetRoomProperties", async room =>
@@ -534,6 +616,8 @@ internal sealed class RoomRelay(IHubContext<RoomHub> hub, RoomRegistry registry,
         try
         {
             if (s.Room != room) return;
+            if (await ExpireGoneAsync(room)) changes = true;
+            if (LostFrom(s, room)) return;
             await work(room);
         }
         finally
