@@ -7,7 +7,9 @@ namespace Talven.Platform.WebView;
 /// <summary>
 /// The one headless browser every web view shares: started for the first view, closed after the last
 /// one or on quit. It runs the installed program (never a downloaded one) with an owner-only profile
-/// under the data folder and its DevTools endpoint on loopback.
+/// under the data folder and its DevTools endpoint on loopback. On Linux a small watcher starts it and ends it
+/// (its whole process group) when the program is gone, killed included; and a start ends a browser left behind
+/// on the same profile by a program that is gone.
 /// </summary>
 internal static class WebBrowserProcess
 {
@@ -33,6 +35,8 @@ internal static class WebBrowserProcess
             {
                 string path = ProgramLocator.Find(ExternalProgram.HeadlessShell);
                 var options = Options(path);
+                EndStale(options.UserDataDir!);
+                if (OperatingSystem.IsLinux()) options.ExecutablePath = WatcherScript(Path.GetDirectoryName(options.UserDataDir!)!, path);
                 _launchingProfile = options.UserDataDir;
                 var launch = Puppeteer.LaunchAsync(options);
                 try
@@ -114,20 +118,107 @@ internal static class WebBrowserProcess
     /// <summary>Kills browser processes started on this profile (a failed launch gives no handle to them).</summary>
     private static void KillStartedWith(string profile)
     {
-        if (!OperatingSystem.IsLinux()) return;
-        string marker = "--user-data-dir=" + profile;
-        foreach (var dir in Directory.EnumerateDirectories("/proc"))
-        {
-            if (!int.TryParse(Path.GetFileName(dir), out int pid)) continue;
+        foreach (var (pid, _) in OnProfile(profile))
             try
             {
-                var cmdline = File.ReadAllText(Path.Combine(dir, "cmdline")).Split('\0');
-                if (!cmdline.Contains(marker)) continue;
                 using var process = System.Diagnostics.Process.GetProcessById(pid);
                 process.Kill(entireProcessTree: true);
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or InvalidOperationException or System.ComponentModel.Win32Exception) { }
+            catch (Exception e) when (e is ArgumentException or InvalidOperationException or System.ComponentModel.Win32Exception) { }
+    }
+
+    /// <summary>The processes (id and arguments) running with this profile.</summary>
+    private static IEnumerable<(int Pid, string[] Arguments)> OnProfile(string profile)
+    {
+        if (!OperatingSystem.IsLinux()) yield break;
+        string marker = "--user-data-dir=" + profile;
+        foreach (var dir in Directory.EnumerateDirectories("/proc"))
+        {
+            if (!int.TryParse(Path.GetFileName(dir), out int pid) || pid == Environment.ProcessId) continue;
+            string[] cmdline;
+            try { cmdline = File.ReadAllText(Path.Combine(dir, "cmdline")).Split('\0'); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { continue; }
+            if (cmdline.Contains(marker)) yield return (pid, cmdline);
         }
+    }
+
+    /// <summary>
+    /// The watcher: runs the browser in a process group of its own and ends that group when the process that
+    /// started the watcher (the program) is gone, or when the watcher is told to stop.
+    /// </summary>
+    internal static string WatcherScript(string folder, string browser)
+    {
+        var script = Path.Combine(folder, "webview-browser.sh");
+        string quoted = "'" + browser.Replace("'", "'\\''") + "'";
+        File.WriteAllText(script, $$"""
+            #!/bin/sh
+            # Ends the headless browser with the program that started it.
+            program=$PPID
+            # A session of its own, so that its whole process group can be ended.
+            if command -v setsid >/dev/null 2>&1; then setsid {{quoted}} "$@" & else {{quoted}} "$@" & fi
+            browser=$!
+            trap 'kill -TERM -$browser 2>/dev/null || kill -TERM $browser 2>/dev/null; exit 0' TERM INT HUP
+            # The group, not the first process: the installed program may be a script that starts the real one.
+            while kill -0 "$program" 2>/dev/null && { kill -0 -$browser 2>/dev/null || kill -0 $browser 2>/dev/null; }; do sleep 1; done
+            kill -KILL -$browser 2>/dev/null || kill -KILL $browser 2>/dev/null
+            exit 0
+
+            """.Replace("\r\n", "\n"));
+        if (!OperatingSystem.IsWindows())
+            File.SetUnixFileMode(script, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        return script;
+    }
+
+    /// <summary>
+    /// Ends browsers on this profile whose program is gone (a killed program's, left running): their parent is no
+    /// longer an instance of this program. Another live instance on the same data folder keeps its browser.
+    /// </summary>
+    internal static void EndStale(string profile)
+    {
+        string? self = ExeOf(Environment.ProcessId);
+        foreach (var (pid, arguments) in OnProfile(profile))
+        {
+            // The browser itself, not its helpers (which go with it).
+            if (arguments.Any(a => a.StartsWith("--type=", StringComparison.Ordinal))) continue;
+            if (ParentOf(pid) is int parent && IsOurs(parent, self)) continue;
+            try
+            {
+                using var process = System.Diagnostics.Process.GetProcessById(pid);
+                Log.Info("[WebView] ended a browser left running on this data folder (process " + pid + ")");
+                process.Kill(entireProcessTree: true);
+            }
+            catch (Exception e) when (e is ArgumentException or InvalidOperationException or System.ComponentModel.Win32Exception) { }
+        }
+    }
+
+    /// <summary>Whether the process is an instance of this program, or the watcher of one.</summary>
+    private static bool IsOurs(int pid, string? self)
+    {
+        for (int hops = 0; hops < 2 && pid > 1; hops++)
+        {
+            if (self is not null && ExeOf(pid) == self) return true;
+            if (ParentOf(pid) is not int up) return false;
+            pid = up;
+        }
+        return false;
+    }
+
+    private static string? ExeOf(int pid)
+    {
+        try { return new FileInfo("/proc/" + pid + "/exe").LinkTarget; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
+    }
+
+    private static int? ParentOf(int pid)
+    {
+        try
+        {
+            var stat = File.ReadAllText("/proc/" + pid + "/stat");
+            // After the command's name in parentheses: the state, then the parent's id.
+            var rest = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+            return int.TryParse(rest[1], out int parent) ? parent : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or IndexOutOfRangeException or ArgumentOutOfRangeException) { return null; }
     }
 
     private static LaunchOptions Options(string executable)

@@ -29,6 +29,9 @@ public sealed class WebView : IDisposable
     private CDPSession? _session;
     private Task _inputChain = Task.CompletedTask;
     private DecodedFrame? _newestFrame;
+    private TaskCompletionSource _crashed = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private int _dialogs;
+    private string _dialogPage = "";
     private int _width, _height;
     private bool _disposed;
 
@@ -277,6 +280,7 @@ public sealed class WebView : IDisposable
     public void Dispose()
     {
         if (_disposed) return;
+        ReportDialogs();
         _disposed = true;
         _closed.Cancel();
         lock (Live) Live.Remove(this);
@@ -344,10 +348,13 @@ public sealed class WebView : IDisposable
         page.RequestFinished += (_, e) => OnRequestEnded(e.Request, null);
         page.RequestFailed += (_, e) => OnRequestEnded(e.Request, e.Request.FailureText ?? "the request failed");
         page.Dialog += OnDialog;
+        page.Popup += OnPopup;
+        page.Error += (_, e) => OnCrash(e.Error);
         page.FrameNavigated += (_, e) =>
         {
             if (e.Frame != page.MainFrame) return;
             string url = e.Frame.Url;
+            ReportDialogs();
             OnMain(() =>
             {
                 SetUrl(url);
@@ -457,10 +464,63 @@ public sealed class WebView : IDisposable
         OnMain(() => FailWithoutLoad(url, "pages may not open local files"));
     }
 
+    /// <summary>Dialogs one page may open before the script that opens them is stopped.</summary>
+    private const int DialogFlood = 20;
+
+    // Dialogs are answered at once: a "leave this page?" question with yes, since the view has nobody to ask and
+    // the navigation was asked for; the others with their cancel. A page is logged once, with a count when it goes.
     private async void OnDialog(object? sender, DialogEventArgs e)
     {
-        Log.Info($"[WebView] dismissed a page {e.Dialog.DialogType} dialog: {Shorten(e.Dialog.Message)}");
-        try { await e.Dialog.Dismiss(); } catch (PuppeteerException) { }
+        var dialog = e.Dialog;
+        int n = Interlocked.Increment(ref _dialogs);
+        if (n == 1)
+        {
+            _dialogPage = WithoutQuery(Url);
+            Log.Info($"[WebView] answered a page {dialog.DialogType} dialog: {Shorten(dialog.Message)}");
+        }
+        try
+        {
+            if (dialog.DialogType == DialogType.BeforeUnload) await dialog.Accept();
+            else await dialog.Dismiss();
+            // A page that opens dialog after dialog is stopped, so that it cannot hold the view.
+            if (n % DialogFlood == 0 && _session is { } session) await session.SendAsync("Runtime.terminateExecution");
+        }
+        catch (PuppeteerException) { }
+    }
+
+    private void ReportDialogs()
+    {
+        int n = Interlocked.Exchange(ref _dialogs, 0);
+        if (n > 1) Log.Info($"[WebView] answered {n} dialogs of {Shorten(_dialogPage)}");
+    }
+
+    // A page's pop-up opens in the view itself (an http(s) address), never as a page of its own.
+    private async void OnPopup(object? sender, PopupEventArgs e)
+    {
+        var popup = e.PopupPage;
+        string url = popup?.Url ?? "";
+        if (popup is not null)
+            try { await popup.CloseAsync(); } catch (Exception ex) when (ex is PuppeteerException or InvalidOperationException) { }
+        OnMain(() =>
+        {
+            if (url.Length > 0 && url != "about:blank" && WebUrlPolicy.IsAllowed(url))
+            {
+                Log.Info($"[WebView] a pop-up of the page opens in the view: {Shorten(WithoutQuery(url))}");
+                _ = LoadUrlAsync(url);
+            }
+            else Log.Info("[WebView] closed a pop-up of the page");
+        });
+    }
+
+    private void OnCrash(string reason)
+    {
+        string why = "the page crashed" + (string.IsNullOrEmpty(reason) ? "" : ": " + reason);
+        _crashed.TrySetResult();
+        OnMain(() =>
+        {
+            _mainNavigationId = null;
+            Fail(Url, why);
+        });
     }
 
     private bool OnFocusReported(string kind)
@@ -484,6 +544,8 @@ public sealed class WebView : IDisposable
             return;
         }
         _progress.Begin();
+        var crashed = _crashed = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        string before = page.Url;
         if (url is not null && Uri.TryCreate(url, UriKind.Absolute, out var u) && u.Scheme is "http" or "https")
         {
             var origin = u.GetLeftPart(UriPartial.Authority);
@@ -495,9 +557,17 @@ public sealed class WebView : IDisposable
                 catch (PuppeteerException e) { Log.Warning("[WebView] camera and microphone could not be granted: " + e.Message); }
             }
         }
+        IResponse? response;
         try
         {
-            await Task.Run(() => go(page));
+            var going = Task.Run(() => go(page));
+            // A page that crashes under the load ends it at once; the crash was reported already.
+            if (await Task.WhenAny(going, crashed.Task) != going)
+            {
+                _ = going.ContinueWith(t => _ = t.Exception, TaskScheduler.Default);
+                return;
+            }
+            response = await going;
         }
         catch (Exception e) when (e is NavigationException or PuppeteerException or TimeoutException)
         {
@@ -505,7 +575,13 @@ public sealed class WebView : IDisposable
             EndLoad(url ?? Url, e.Message);
             return;
         }
-        if (_disposed) return;
+        if (_disposed || crashed.Task.IsCompleted) return;
+        // A load that left the page where it was (a page that would not let go) is no success.
+        if (response is null && url is not null && url != before && page.Url == before)
+        {
+            EndLoad(url, "the page did not let the view leave it");
+            return;
+        }
         SetUrl(page.Url);
         await AfterLoadAsync();
     }
@@ -514,7 +590,13 @@ public sealed class WebView : IDisposable
     {
         if (_page is not { } page || _disposed) return;
         string title;
-        try { title = await Task.Run(page.GetTitleAsync); }
+        try
+        {
+            // A crashed page never answers.
+            var asking = Task.Run(page.GetTitleAsync);
+            if (await Task.WhenAny(asking, _crashed.Task) != asking) return;
+            title = await asking;
+        }
         catch (PuppeteerException) { return; }
         if (_disposed) return;
         if (title != Title)

@@ -35,7 +35,10 @@ public sealed class InProcessRoomHost
     public InProcessRoomHost(RoomServiceSettings settings, Func<string?, (int Cause, string? UserId, IReadOnlyCollection<string> AppIds)> authenticate, TimeProvider? clock = null)
     {
         _authenticate = authenticate;
-        _relay = new RoomRelay(_hub, new RoomRegistry(), new LocalRoomStore(), Options.Create(new ServerSettings { Rooms = settings }), clock ?? TimeProvider.System, NullLogger<RoomRelay>.Instance);
+        var registry = new RoomRegistry();
+        var options = Options.Create(new ServerSettings { Rooms = settings });
+        var outboxes = new RoomOutboxes(_hub, registry, options, NullLogger<RoomOutboxes>.Instance);
+        _relay = new RoomRelay(_hub, registry, new LocalRoomStore(), outboxes, new RoomForwarding(), options, clock ?? TimeProvider.System, NullLogger<RoomRelay>.Instance);
         // The hub's own token check never runs here: connections are admitted by authenticate.
         _unusedTokens = new RoomTokenCheck(null!, NullLogger<RoomTokenCheck>.Instance);
         _limit = new RoomOperationLimit(_relay, NullLogger<RoomOperationLimit>.Instance);
@@ -52,6 +55,7 @@ public sealed class InProcessRoomHost
         session.TokenCause = cause;
         session.UserId = user;
         session.AllowedAppIds = new HashSet<string>(apps, StringComparer.Ordinal);
+        session.Abort = () => Abort(id);
         return id;
     }
 

@@ -10,7 +10,7 @@ namespace Talven.Server.Rooms;
 /// there) and then a Redis lock with a lease; under it the state is read when its version moved, changed, and
 /// written back with a new version in one transaction, so every change works on the latest state.
 /// </summary>
-internal sealed class RedisRoomStore(IConnectionMultiplexer redis, ILogger<RedisRoomStore> log) : RoomStore
+internal sealed class RedisRoomStore(IConnectionMultiplexer redis, RoomRegistry registry, RoomForwarding forwarding, ILogger<RedisRoomStore> log) : RoomStore
 {
     private const string Prefix = "talven:";
     private static readonly TimeSpan Lease = TimeSpan.FromSeconds(30);
@@ -97,22 +97,37 @@ internal sealed class RedisRoomStore(IConnectionMultiplexer redis, ILogger<Redis
         var version = await Db.StringGetAsync(VersionKey(room));
         if (version.IsNull)
         {
-            room.Reset();
-            room.Removed = true;
-            room.Version = 0;
+            Vanished(room);
             return;
         }
         if ((long)version == room.Version && !room.Removed) return;
         var state = await Db.StringGetAsync(StateKey(room));
         if (state.IsNull)
         {
-            room.Reset();
-            room.Removed = true;
-            room.Version = 0;
+            Vanished(room);
             return;
         }
         room.Load(MessagePackSerializer.Deserialize<RoomStateWire>((ReadOnlyMemory<byte>)state, Options));
         room.Version = (long)version;
+    }
+
+    /// <summary>
+    /// The stored room is gone. A room with members this instance still holds connected lost its state under them
+    /// (Redis emptied or restarted): it is rebuilt from this copy, actor numbers and all, and kept at the gate's
+    /// exit. Otherwise the room does not exist.
+    /// </summary>
+    private void Vanished(Room room)
+    {
+        if (!room.Removed && room.Players.Values.Any(m => m.Instance == forwarding.Instance && registry.Find(m.ConnectionId)?.Room == room))
+        {
+            log.LogWarning("[Rooms] The stored state of room {Room} was lost under {Count} members; it is rebuilt from this instance's copy", room.Name, room.Players.Count);
+            room.Version = 0;
+            room.Publish();
+            return;
+        }
+        room.Reset();
+        room.Removed = true;
+        room.Version = 0;
     }
 
     public override async Task ExitAsync(Room room, bool changed)
@@ -121,6 +136,12 @@ internal sealed class RedisRoomStore(IConnectionMultiplexer redis, ILogger<Redis
         {
             if (changed || room.EntryChanged)
                 await SaveAsync(room);
+        }
+        catch
+        {
+            // The change was not kept: the next entry reads the stored state again instead of this copy.
+            room.Version = 0;
+            throw;
         }
         finally
         {

@@ -14,13 +14,10 @@ internal sealed class Room
     {
         Lobby = lobby;
         Name = name;
-        Group = "room:" + lobby.Key + "\n" + name;
     }
 
     public Lobby Lobby { get; }
     public string Name { get; }
-    /// <summary>The SignalR group of the members.</summary>
-    public string Group { get; }
     public SemaphoreSlim Gate { get; } = new(1, 1);
 
     public int MaxPlayers;
@@ -57,7 +54,7 @@ internal sealed class Room
         {
             MaxPlayers = MaxPlayers, Visible = Visible, Open = Open, CleanupOnLeave = CleanupOnLeave,
             Properties = new Dictionary<string, byte[]>(Properties, StringComparer.Ordinal), LobbyKeys = LobbyKeys,
-            Players = Players.Values.Select(p => new RoomMemberWire { ConnectionId = p.ConnectionId, Actor = p.Actor, Nickname = p.Nickname, UserId = p.UserId, Properties = new Dictionary<string, byte[]>(p.Properties, StringComparer.Ordinal) }).ToArray(),
+            Players = Players.Values.Select(p => new RoomMemberWire { ConnectionId = p.ConnectionId, Instance = p.Instance, Actor = p.Actor, Nickname = p.Nickname, UserId = p.UserId, Properties = new Dictionary<string, byte[]>(p.Properties, StringComparer.Ordinal) }).ToArray(),
             Master = Master, NextActor = NextActor, Buffered = buffered,
             Views = Views.Select(v => new ViewStateWire { ViewId = v.Key, Owner = v.Value.Owner, Creator = v.Value.Creator, Option = v.Value.Option,
                 Instantiation = v.Value.Instantiation != null && index.TryGetValue(v.Value.Instantiation, out var i) ? i : -1 }).ToArray(),
@@ -78,7 +75,7 @@ internal sealed class Room
         Players.Clear();
         foreach (var p in state.Players)
         {
-            var member = new RoomMember { ConnectionId = p.ConnectionId, Actor = p.Actor, Nickname = p.Nickname, UserId = p.UserId };
+            var member = new RoomMember { ConnectionId = p.ConnectionId, Instance = p.Instance, Actor = p.Actor, Nickname = p.Nickname, UserId = p.UserId };
             foreach (var (k, v) in p.Properties) member.Properties[k] = v;
             Players[p.Actor] = member;
         }
@@ -147,6 +144,8 @@ internal sealed class Room
 internal sealed class RoomMember
 {
     public required string ConnectionId { get; init; }
+    /// <summary>The server instance that holds the connection (see <see cref="RoomForwarding"/>).</summary>
+    public string Instance { get; init; } = "";
     public required int Actor { get; init; }
     public required string Nickname { get; set; }
     public required string UserId { get; init; }

@@ -20,6 +20,7 @@ public static class RoomCauses
     public const int InvalidAuthentication = 11;
     public const int CustomAuthenticationFailed = 12;
     public const int AuthenticationTicketExpired = 13;
+    public const int DisconnectByServerLogic = 9;
     public const int MaxCcuReached = 14;
     public const int OperationNotAllowedInCurrentState = 16;
     public const int DisconnectByOperationLimit = 18;

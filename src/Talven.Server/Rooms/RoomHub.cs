@@ -25,6 +25,7 @@ internal sealed class RoomHub : Hub
         session.TokenCause = check.Cause;
         session.UserId = check.UserId;
         session.AllowedAppIds = check.AppIds;
+        session.Abort = Context.Abort;
         var context = Context;
         var relay = _relay;
         _ = Task.Delay(_relay.HelloTimeout, context.ConnectionAborted).ContinueWith(async t =>

@@ -15,9 +15,13 @@ internal sealed class RoomRegistry
 
     public RoomSession Session(string connectionId) => _sessions.GetOrAdd(connectionId, id => new RoomSession(id));
 
+    /// <summary>The session of a connection of this instance, if it is one.</summary>
+    public RoomSession? Find(string connectionId) => _sessions.TryGetValue(connectionId, out var s) ? s : null;
+
     public RoomSession? Remove(string connectionId)
     {
         if (!_sessions.TryRemove(connectionId, out var s)) return null;
+        s.Outbox?.Close();
         if (s.Lobby != null) Release(s.Lobby.AppId);
         return s;
     }

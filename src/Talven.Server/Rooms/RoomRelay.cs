@@ -8,7 +8,7 @@ namespace Talven.Server.Rooms;
 /// so all members see them in one order. Whatever a client sends is stamped with the actor number the
 /// server gave it; requests on views, properties or objects that are not the sender's are refused.
 /// </summary>
-internal sealed class RoomRelay(IHubContext<RoomHub> hub, RoomRegistry registry, RoomStore store, IOptions<ServerSettings> options, TimeProvider clock, ILogger<RoomRelay> log)
+internal sealed class RoomRelay(IHubContext<RoomHub> hub, RoomRegistry registry, RoomStore store, RoomOutboxes outboxes, RoomForwarding forwarding, IOptions<ServerSettings> options, TimeProvider clock, ILogger<RoomRelay> log)
 {
     private const int MaxNameLength = 128;
     private const int MaxViewsPerObject = 32;
@@ -60,7 +60,11 @@ internal sealed class RoomRelay(IHubContext<RoomHub> hub, RoomRegistry registry,
     }
 
     /// <summary>Tells a client why the server ends its connection; the caller then closes it.</summary>
-    public Task SendDisconnectAsync(string connectionId, int cause) => Clients.Client(connectionId).SendAsync("Disconnect", cause);
+    public Task SendDisconnectAsync(string connectionId, int cause)
+    {
+        ToConnection(connectionId, "Disconnect", cause);
+        return Task.CompletedTask;
+    }
 
     /// <summary>
     /// Tells the client why it is sent away, then lets it close: an abort right after the send can cut
@@ -83,7 +87,7 @@ internal sealed class RoomRelay(IHubContext<RoomHub> hub, RoomRegistry registry,
         var lobby = Require(s);
         s.InLobby = true;
         await hub.Groups.AddToGroupAsync(s.ConnectionId, lobby.Group);
-        await Clients.Client(s.ConnectionId).SendAsync("Lobby", await store.ListAsync(lobby), true);
+        ToConnection(s.ConnectionId, "Lobby", await store.ListAsync(lobby), true);
     }
 
     public async Task LeaveLobbyAsync(RoomSession s)
@@ -104,6 +108,12 @@ internal sealed class RoomRelay(IHubContext<RoomHub> hub, RoomRegistry registry,
             await FailAsync(s, RoomOps.Create, RoomErrorCodes.InvalidRequest, "Invalid room name or participant limit.");
             return;
         }
+        if (!RoomStateSize.Fits([], o.Properties, Settings.MaxRoomPropertyBytes))
+        {
+            await FailAsync(s, RoomOps.Create, RoomErrorCodes.InvalidRequest, "The room's properties are larger than allowed.");
+            return;
+        }
+        if (await PlayerPropertiesTooLargeAsync(s, RoomOps.Create, playerProperties)) return;
         var (room, created, refusal) = await store.CreateAsync(lobby, name, joinIfExists, Settings.MaxRooms);
         if (room == null)
         {
@@ -119,6 +129,7 @@ internal sealed class RoomRelay(IHubContext<RoomHub> hub, RoomRegistry registry,
     {
         var lobby = Require(s);
         if (s.Room != null) { await FailAsync(s, RoomOps.Join, RoomErrorCodes.InvalidRequest, "Already in a room."); return; }
+        if (await PlayerPropertiesTooLargeAsync(s, RoomOps.Join, playerProperties)) return;
         var room = await store.EnterExistingAsync(lobby, name ?? "");
         if (room == null) { await FailAsync(s, RoomOps.Join, RoomErrorCodes.RoomMissing, "The room does not exist."); return; }
         await EnterAsync(s, room, null, RoomOps.Join, playerProperties);
@@ -128,11 +139,19 @@ internal sealed class RoomRelay(IHubContext<RoomHub> hub, RoomRegistry registry,
     {
         var lobby = Require(s);
         if (s.Room != null) { await FailAsync(s, RoomOps.JoinRandom, RoomErrorCodes.InvalidRequest, "Already in a room."); return; }
+        if (await PlayerPropertiesTooLargeAsync(s, RoomOps.JoinRandom, playerProperties)) return;
         var entry = (await store.ListAsync(lobby)).FirstOrDefault(e =>
             e.Open && (e.MaxPlayers == 0 || e.PlayerCount < e.MaxPlayers) && (maxPlayers <= 0 || e.MaxPlayers == maxPlayers) && Matches(e.Properties, expected));
         var room = entry == null ? null : await store.EnterExistingAsync(lobby, entry.Name);
         if (room == null) { await FailAsync(s, RoomOps.JoinRandom, RoomErrorCodes.NoRandomMatch, "No open room matches."); return; }
         await EnterAsync(s, room, null, RoomOps.JoinRandom, playerProperties);
+    }
+
+    private async Task<bool> PlayerPropertiesTooLargeAsync(RoomSession s, int op, Dictionary<string, byte[]?>? playerProperties)
+    {
+        if (RoomStateSize.Fits([], playerProperties, Settings.MaxPlayerPropertyBytes)) return false;
+        await FailAsync(s, op, RoomErrorCodes.InvalidRequest, "The participant's properties are larger than allowed.");
+        return true;
     }
 
     private static bool Matches(Dictionary<string, byte[]?> listed, Dictionary<string, byte[]?>? expected)
@@ -151,6 +170,11 @@ internal sealed class RoomRelay(IHubContext<RoomHub> hub, RoomRegistry registry,
         try
         {
             if (room.Removed) { await FailAsync(s, op, RoomErrorCodes.RoomMissing, "The room does not exist."); return; }
+            if (createOptions == null && await ExpireGoneAsync(room))
+            {
+                changed = true;
+                if (room.Removed) { await FailAsync(s, op, RoomErrorCodes.RoomMissing, "The room does not exist."); return; }
+            }
             if (createOptions != null)
             {
                 room.MaxPlayers = createOptions.MaxPlayers;
@@ -164,7 +188,7 @@ internal sealed class RoomRelay(IHubContext<RoomHub> hub, RoomRegistry registry,
             else if (room.IsFull) { await FailAsync(s, op, RoomErrorCodes.RoomFull, "The room is full."); return; }
 
             changed = true;
-            var member = new RoomMember { ConnectionId = s.ConnectionId, Actor = room.NextActor++, Nickname = s.Nickname, UserId = s.UserId ?? "" };
+            var member = new RoomMember { ConnectionId = s.ConnectionId, Instance = forwarding.Instance, Actor = room.NextActor++, Nickname = s.Nickname, UserId = s.UserId ?? "" };
             ApplyProperties(member.Properties, playerProperties);
             if (room.Players.Count == 0) room.Master = member.Actor;
             room.Players[member.Actor] = member;
@@ -176,9 +200,8 @@ internal sealed class RoomRelay(IHubContext<RoomHub> hub, RoomRegistry registry,
                 s.InLobby = false;
                 await hub.Groups.RemoveFromGroupAsync(s.ConnectionId, room.Lobby.Group);
             }
-            await Clients.Group(room.Group).SendAsync("PlayerEntered", member.ToWire());
-            await hub.Groups.AddToGroupAsync(s.ConnectionId, room.Group);
-            await Clients.Client(s.ConnectionId).SendAsync("Joined", Snapshot(room, member.Actor), createOptions != null);
+            await ToRoomAsync(room, s.ConnectionId, "PlayerEntered", member.ToWire());
+            ToConnection(s.ConnectionId, "Joined", Snapshot(room, member.Actor), createOptions != null);
             room.Publish();
             log.LogInformation("[Rooms] Actor {Actor} entered room {Room} ({Count} in it)", member.Actor, room.Name, room.Players.Count);
         }
@@ -210,53 +233,134 @@ internal sealed class RoomRelay(IHubContext<RoomHub> hub, RoomRegistry registry,
         var room = s.Room;
         if (room == null)
         {
-            if (notify) await Clients.Client(s.ConnectionId).SendAsync("Left");
+            if (notify) ToConnection(s.ConnectionId, "Left");
             return;
         }
+        int actor = s.Actor;
         await store.EnterAsync(room);
         try
         {
-            int actor = s.Actor;
-            room.Players.Remove(actor);
-            room.Departed.Add(actor);
             s.Room = null;
             s.Actor = 0;
-            await hub.Groups.RemoveFromGroupAsync(s.ConnectionId, room.Group);
-            if (room.Players.Count == 0)
-                store.Remove(room);
-            else
-            {
-                await Clients.Group(room.Group).SendAsync("PlayerLeft", actor);
-                if (room.Master == actor)
-                {
-                    room.Master = room.Players.Keys.First();
-                    await Clients.Group(room.Group).SendAsync("MasterChanged", room.Master, 0);
-                }
-                if (room.CleanupOnLeave)
-                    await DestroyObjectsOfAsync(room, actor, actor);
-            }
-            room.Publish();
-            log.LogInformation("[Rooms] Actor {Actor} left room {Room}", actor, room.Name);
+            await RemoveMemberAsync(room, actor, s.ConnectionId);
+        }
+        catch
+        {
+            // Still in the room as far as every instance knows: a later try finds it there.
+            s.Room = room;
+            s.Actor = actor;
+            throw;
         }
         finally
         {
             await store.ExitAsync(room, changed: true);
         }
-        if (notify) await Clients.Client(s.ConnectionId).SendAsync("Left");
+        if (notify) ToConnection(s.ConnectionId, "Left");
+    }
+
+    /// <summary>Takes the connection's member out of the room (under its gate); nothing when it is not there (any more).</summary>
+    private async Task RemoveMemberAsync(Room room, int actor, string connectionId)
+    {
+        if (!room.Players.TryGetValue(actor, out var member) || member.ConnectionId != connectionId) return;
+        room.Players.Remove(actor);
+        room.Departed.Add(actor);
+        if (room.Players.Count == 0)
+            store.Remove(room);
+        else
+        {
+            await ToRoomAsync(room, null, "PlayerLeft", actor);
+            if (room.Master == actor)
+            {
+                room.Master = room.Players.Keys.First();
+                await ToRoomAsync(room, null, "MasterChanged", room.Master, 0);
+            }
+            if (room.CleanupOnLeave)
+                await DestroyObjectsOfAsync(room, actor, actor);
+        }
+        room.Publish();
+        log.LogInformation("[Rooms] Actor {Actor} left room {Room}", actor, room.Name);
+    }
+
+    /// <summary>
+    /// Members held by this instance whose connection is gone (their leave could not be kept, the shared store being
+    /// out of reach) leave now, so they neither stay listed nor keep the master role. Under the room's gate.
+    /// </summary>
+    private async Task<bool> ExpireGoneAsync(Room room)
+    {
+        List<RoomMember>? gone = null;
+        foreach (var m in room.Players.Values)
+            if (m.Instance == forwarding.Instance && registry.Find(m.ConnectionId) == null)
+                (gone ??= new List<RoomMember>()).Add(m);
+        if (gone == null) return false;
+        foreach (var m in gone)
+        {
+            log.LogWarning("[Rooms] Actor {Actor} of room {Room} had no connection any more; it left", m.Actor, room.Name);
+            await RemoveMemberAsync(room, m.Actor, m.ConnectionId);
+        }
+        return true;
+    }
+
+    /// <summary>
+    /// A session whose member is no longer in the room (the shared state was lost and the room made anew, perhaps
+    /// giving its actor number to another) is told so and closed: it joins again as a new participant.
+    /// </summary>
+    private bool LostFrom(RoomSession s, Room room)
+    {
+        if (room.Players.TryGetValue(s.Actor, out var me) && me.ConnectionId == s.ConnectionId) return false;
+        log.LogWarning("[Rooms] Actor {Actor} is no longer in room {Room} (its state was lost); it is sent away", s.Actor, room.Name);
+        s.Room = null;
+        s.Actor = 0;
+        ToConnection(s.ConnectionId, "Disconnect", RoomCauses.DisconnectByServerLogic);
+        _ = AbortAfterGraceAsync(s);
+        return true;
+    }
+
+    private static async Task AbortAfterGraceAsync(RoomSession s)
+    {
+        await Task.Delay(DisconnectGrace);
+        s.Abort?.Invoke();
     }
 
     public async Task DisconnectedAsync(string connectionId)
     {
         var s = registry.Remove(connectionId);
-        if (s != null) await LeaveRoomAsync(s, notify: false);
+        if (s == null) return;
+        try { await LeaveRoomAsync(s, notify: false); }
+        catch (Exception e) when (e is not OperationCanceledException)
+        {
+            log.LogWarning("[Rooms] The leave of actor {Actor} failed ({Message}); it is tried again", s.Actor, e.Message);
+            _ = RetryLeaveAsync(s);
+        }
+    }
+
+    /// <summary>Tries a failed leave again, waiting longer each time, for a few minutes; a later operation in the room expires the member anyway.</summary>
+    private async Task RetryLeaveAsync(RoomSession s)
+    {
+        var wait = TimeSpan.FromMilliseconds(500);
+        for (int attempt = 0; attempt < 12 && s.Room != null; attempt++)
+        {
+            await Task.Delay(wait);
+            wait = TimeSpan.FromTicks(Math.Min(wait.Ticks * 2, TimeSpan.FromSeconds(30).Ticks));
+            try
+            {
+                await LeaveRoomAsync(s, notify: false);
+                return;
+            }
+            catch (Exception e) when (e is not OperationCanceledException) { log.LogDebug("[Rooms] Leave retry failed: {Message}", e.Message); }
+        }
     }
 
     public Task SetRoomPropertiesAsync(RoomSession s, Dictionary<string, byte[]?> properties, string[]? lobbyKeys) => InRoomAsync(s, "SetRoomProperties", async room =>
     {
         if (properties == null) return;
+        if (!RoomStateSize.Fits(room.Properties, properties, Settings.MaxRoomPropertyBytes))
+        {
+            await RefuseAsync(s, "SetRoomProperties", "the room's properties would be larger than allowed");
+            return;
+        }
         ApplyProperties(room.Properties, properties);
         if (lobbyKeys != null) room.LobbyKeys = Keys(lobbyKeys);
-        await Clients.Group(room.Group).SendAsync("RoomProps", s.Actor, properties, lobbyKeys);
+        await ToRoomAsync(room, null, "RoomProps", s.Actor, properties, lobbyKeys);
         if (lobbyKeys != null || properties.Keys.Any(room.LobbyKeys.Contains)) room.Publish();
     });
 
@@ -264,8 +368,13 @@ internal sealed class RoomRelay(IHubContext<RoomHub> hub, RoomRegistry registry,
     {
         if (actor != s.Actor) { await RefuseAsync(s, "SetPlayerProperties", "only a player's own properties may be set"); return; }
         if (properties == null || !room.Players.TryGetValue(actor, out var member)) return;
+        if (!RoomStateSize.Fits(member.Properties, properties, Settings.MaxPlayerPropertyBytes))
+        {
+            await RefuseAsync(s, "SetPlayerProperties", "the participant's properties would be larger than allowed");
+            return;
+        }
         ApplyProperties(member.Properties, properties);
-        await Clients.Group(room.Group).SendAsync("PlayerProps", actor, properties);
+        await ToRoomAsync(room, null, "PlayerProps", actor, properties);
     });
 
     public Task SetRoomStateAsync(RoomSession s, int visible, int open, int maxPlayers) => InRoomAsync(s, "SetRoomState", async room =>
@@ -274,7 +383,7 @@ internal sealed class RoomRelay(IHubContext<RoomHub> hub, RoomRegistry registry,
         if (visible >= 0) room.Visible = visible != 0;
         if (open >= 0) room.Open = open != 0;
         if (maxPlayers >= 0) room.MaxPlayers = maxPlayers;
-        await Clients.Group(room.Group).SendAsync("RoomState", room.Visible, room.Open, room.MaxPlayers);
+        await ToRoomAsync(room, null, "RoomState", room.Visible, room.Open, room.MaxPlayers);
         room.Publish();
     });
 
@@ -282,9 +391,25 @@ internal sealed class RoomRelay(IHubContext<RoomHub> hub, RoomRegistry registry,
     {
         if (!room.Players.ContainsKey(actor)) { await RefuseAsync(s, "SetMaster", "no such participant"); return; }
         if (room.Master == actor) return;
+        if (room.Master != s.Actor && !(actor == s.Actor && MasterIsPaused(room)))
+        {
+            await RefuseAsync(s, "SetMaster", "only the master hands the role on");
+            return;
+        }
         room.Master = actor;
-        await Clients.Group(room.Group).SendAsync("MasterChanged", actor, s.Actor);
+        await ToRoomAsync(room, null, "MasterChanged", actor, s.Actor);
     });
+
+    /// <summary>
+    /// The client marks a paused application with the player property "AppPaused" = true; a master that is
+    /// paused and found nobody to hand the role to may have it taken by a participant that resumes.
+    /// </summary>
+    private static bool MasterIsPaused(Room room) =>
+        room.Players.TryGetValue(room.Master, out var master) && master.Properties.TryGetValue(PausedKey, out var v) && v.AsSpan().SequenceEqual(EncodedTrue);
+
+    private const string PausedKey = "AppPaused";
+    /// <summary>How the room client encodes the value true (its type tag alone).</summary>
+    private static readonly byte[] EncodedTrue = [2];
 
     public Task CallAsync(RoomSession s, int viewId, string method, int target, int targetActor, byte[] payload) => InRoomAsync(s, "Call", async room =>
     {
@@ -294,27 +419,27 @@ internal sealed class RoomRelay(IHubContext<RoomHub> hub, RoomRegistry registry,
         {
             case RoomTargets.All:
             case RoomTargets.Others:
-                await Clients.GroupExcept(room.Group, s.ConnectionId).SendAsync("Call", ev);
+                await ToRoomAsync(room, s.ConnectionId, "Call", ev);
                 break;
             case RoomTargets.MasterClient:
                 if (room.Master != s.Actor && room.Players.TryGetValue(room.Master, out var master))
-                    await Clients.Client(master.ConnectionId).SendAsync("Call", ev);
+                    await ToMemberAsync(master, "Call", ev);
                 break;
             case RoomTargets.AllBuffered:
             case RoomTargets.OthersBuffered:
                 if (!await BufferAsync(s, room, ev)) return;
-                await Clients.GroupExcept(room.Group, s.ConnectionId).SendAsync("Call", ev);
+                await ToRoomAsync(room, s.ConnectionId, "Call", ev);
                 break;
             case RoomTargets.AllViaServer:
-                await Clients.Group(room.Group).SendAsync("Call", ev);
+                await ToRoomAsync(room, null, "Call", ev);
                 break;
             case RoomTargets.AllBufferedViaServer:
                 if (!await BufferAsync(s, room, ev)) return;
-                await Clients.Group(room.Group).SendAsync("Call", ev);
+                await ToRoomAsync(room, null, "Call", ev);
                 break;
             case RoomTargets.Actor:
                 if (room.Players.TryGetValue(targetActor, out var one))
-                    await Clients.Client(one.ConnectionId).SendAsync("Call", ev);
+                    await ToMemberAsync(one, "Call", ev);
                 break;
             default:
                 await RefuseAsync(s, "Call", "unknown target group");
@@ -324,7 +449,8 @@ internal sealed class RoomRelay(IHubContext<RoomHub> hub, RoomRegistry registry,
 
     private async Task<bool> BufferAsync(RoomSession s, Room room, EventWire ev)
     {
-        if (room.Buffered.Count >= Settings.MaxBufferedMessages)
+        if (room.Buffered.Count >= Settings.MaxBufferedMessages
+            || Settings.MaxBufferedBytes > 0 && RoomStateSize.Of(room.Buffered) + RoomStateSize.Of(ev) > Settings.MaxBufferedBytes)
         {
             await RefuseAsync(s, ev.Kind == EventWire.CallKind ? "Call" : "Instantiate", "the room's buffer is full");
             return false;
@@ -370,7 +496,7 @@ internal sealed class RoomRelay(IHubContext<RoomHub> hub, RoomRegistry registry,
             v.Option = option;
             v.Instantiation = ev;
         }
-        await Clients.GroupExcept(room.Group, s.ConnectionId).SendAsync("Instantiate", ev);
+        await ToRoomAsync(room, s.ConnectionId, "Instantiate", ev);
     });
 
     public Task DestroyAsync(RoomSession s, int viewId) => InRoomAsync(s, "Destroy", async room =>
@@ -380,7 +506,7 @@ internal sealed class RoomRelay(IHubContext<RoomHub> hub, RoomRegistry registry,
         bool masterMay = room.Master == s.Actor && (owner == 0 || !room.Players.ContainsKey(owner));
         if (!mine && !masterMay) { await RefuseAsync(s, "Destroy", "view " + viewId + " is not the sender's"); return; }
         Forget(room, viewId);
-        await Clients.GroupExcept(room.Group, s.ConnectionId).SendAsync("Destroy", viewId, s.Actor);
+        await ToRoomAsync(room, s.ConnectionId, "Destroy", viewId, s.Actor);
     });
 
     public Task DestroyPlayerObjectsAsync(RoomSession s, int actor) => InRoomAsync(s, "DestroyPlayerObjects", async room =>
@@ -398,7 +524,7 @@ internal sealed class RoomRelay(IHubContext<RoomHub> hub, RoomRegistry registry,
         foreach (var id in roots)
         {
             Forget(room, id);
-            await Clients.Group(room.Group).SendAsync("Destroy", id, by);
+            await ToRoomAsync(room, null, "Destroy", id, by);
         }
     }
 
@@ -429,10 +555,10 @@ internal sealed class RoomRelay(IHubContext<RoomHub> hub, RoomRegistry registry,
                 await ChangeOwnerAsync(room, viewId, s.Actor);
                 break;
             case OwnershipOptions.Request when room.Players.TryGetValue(current, out var owner):
-                await Clients.Client(owner.ConnectionId).SendAsync("OwnershipRequest", viewId, s.Actor);
+                await ToMemberAsync(owner, "OwnershipRequest", viewId, s.Actor);
                 break;
             default:
-                await Clients.Client(s.ConnectionId).SendAsync("OwnershipFailed", viewId, s.Actor);
+                ToConnection(s.ConnectionId, "OwnershipFailed", viewId, s.Actor);
                 break;
         }
     });
@@ -450,7 +576,7 @@ internal sealed class RoomRelay(IHubContext<RoomHub> hub, RoomRegistry registry,
         var v = room.View(viewId);
         int previous = v.Owner;
         v.Owner = newOwner;
-        await Clients.Group(room.Group).SendAsync("Ownership", viewId, newOwner, previous);
+        await ToRoomAsync(room, null, "Ownership", viewId, newOwner, previous);
     }
 
     public Task StreamAsync(RoomSession s, int[] viewIds, byte[][] frames) => InRoomAsync(s, "Stream", async room =>
@@ -471,13 +597,13 @@ internal sealed class RoomRelay(IHubContext<RoomHub> hub, RoomRegistry registry,
             viewIds = keep.Select(i => viewIds[i]).ToArray();
             frames = keep.Select(i => frames[i]).ToArray();
         }
-        await Clients.GroupExcept(room.Group, s.ConnectionId).SendAsync("Stream", s.Actor, Now, viewIds, frames);
+        await ToRoomAsync(room, s.ConnectionId, "Stream", s.Actor, Now, viewIds, frames);
     }, changes: false);
 
     public Task VoiceAsync(RoomSession s, int viewId, byte[] frame) => InRoomAsync(s, "Voice", async room =>
     {
         if (frame == null || room.EffectiveOwner(viewId) != s.Actor) return;
-        await Clients.GroupExcept(room.Group, s.ConnectionId).SendAsync("Voice", s.Actor, viewId, frame);
+        await ToRoomAsync(room, s.ConnectionId, "Voice", s.Actor, viewId, frame);
     }, changes: false);
 
     /// <summary>Runs a room operation under the room's gate; outside a room it is refused. Operations that change nothing say so, and are not written back.</summary>
@@ -490,6 +616,8 @@ internal sealed class RoomRelay(IHubContext<RoomHub> hub, RoomRegistry registry,
         try
         {
             if (s.Room != room) return;
+            if (await ExpireGoneAsync(room)) changes = true;
+            if (LostFrom(s, room)) return;
             await work(room);
         }
         finally
@@ -498,15 +626,46 @@ internal sealed class RoomRelay(IHubContext<RoomHub> hub, RoomRegistry registry,
         }
     }
 
+    // Sending. Nothing here waits on a socket: each connection of this instance has its outbox, and members held
+    // by another instance are handed to it, in the order the room's gate gives.
+
+    /// <summary>To a connection of this instance; dropped when it is gone.</summary>
+    private void ToConnection(string connectionId, string method, params object?[] args) => _ = outboxes.Post(connectionId, method, args);
+
+    private Task ToMemberAsync(RoomMember member, string method, params object?[] args) =>
+        outboxes.Post(member.ConnectionId, method, args) || member.Instance.Length == 0
+            ? Task.CompletedTask
+            : forwarding.ForwardAsync(member.Instance, [member.ConnectionId], method, args);
+
+    /// <summary>To every member of the room but <paramref name="except"/>.</summary>
+    private async Task ToRoomAsync(Room room, string? except, string method, params object?[] args)
+    {
+        long size = ConnectionOutbox.SizeOf(args);
+        Dictionary<string, List<string>>? elsewhere = null;
+        foreach (var m in room.Players.Values)
+        {
+            if (m.ConnectionId == except || outboxes.Post(m.ConnectionId, method, args, size) || m.Instance.Length == 0) continue;
+            elsewhere ??= new Dictionary<string, List<string>>(StringComparer.Ordinal);
+            if (!elsewhere.TryGetValue(m.Instance, out var ids)) elsewhere[m.Instance] = ids = new List<string>();
+            ids.Add(m.ConnectionId);
+        }
+        if (elsewhere == null) return;
+        foreach (var (instance, ids) in elsewhere) await forwarding.ForwardAsync(instance, ids, method, args);
+    }
+
     private Lobby Require(RoomSession s) => s.Lobby ?? throw new HubException("Say hello first.");
 
-    private Task FailAsync(RoomSession s, int op, short code, string message) =>
-        Clients.Client(s.ConnectionId).SendAsync("OpFailed", op, code, message);
+    private Task FailAsync(RoomSession s, int op, short code, string message)
+    {
+        ToConnection(s.ConnectionId, "OpFailed", op, code, message);
+        return Task.CompletedTask;
+    }
 
     private Task RefuseAsync(RoomSession s, string op, string why)
     {
         log.LogInformation("[Rooms] Refused {Op} of actor {Actor}: {Why}", op, s.Actor, why);
-        return Clients.Client(s.ConnectionId).SendAsync("Refused", op, why);
+        ToConnection(s.ConnectionId, "Refused", op, why);
+        return Task.CompletedTask;
     }
 
     private static void ApplyProperties(Dictionary<string, byte[]> target, Dictionary<string, byte[]?>? changes)

@@ -18,6 +18,21 @@ public sealed class RoomServiceSettings
     /// <summary>Most buffered calls and instantiations a room keeps for later joiners.</summary>
     public int MaxBufferedMessages { get; set; } = 2000;
 
+    /// <summary>Most bytes (keys and values) a room's properties may hold; a change past it is refused.</summary>
+    public int MaxRoomPropertyBytes { get; set; } = 256 * 1024;
+
+    /// <summary>Most bytes (keys and values) one participant's properties may hold; a change past it is refused.</summary>
+    public int MaxPlayerPropertyBytes { get; set; } = 32 * 1024;
+
+    /// <summary>Most bytes the buffered calls and instantiations of a room may hold together.</summary>
+    public int MaxBufferedBytes { get; set; } = 4 * 1024 * 1024;
+
+    /// <summary>Most messages waiting for one connection that does not keep up; past it (or past <see cref="MaxQueuedBytes"/>) it is sent away.</summary>
+    public int MaxQueuedMessages { get; set; } = 4096;
+
+    /// <summary>Most bytes waiting for one connection that does not keep up.</summary>
+    public int MaxQueuedBytes { get; set; } = 8 * 1024 * 1024;
+
     /// <summary>How often lobby members get the rooms that changed.</summary>
     public int LobbyUpdateMilliseconds { get; set; } = 250;
 

@@ -18,7 +18,10 @@ public static class RoomServiceSetup
             o.AddFilter<RoomOperationLimit>();
         }).AddMessagePackProtocol();
         if (string.IsNullOrWhiteSpace(settings.Rooms.Redis))
+        {
             services.AddSingleton<RoomStore, LocalRoomStore>();
+            services.AddSingleton<RoomForwarding>();
+        }
         else
         {
             ConfigurationOptions redis;
@@ -35,8 +38,10 @@ public static class RoomServiceSetup
                 o.ConnectionFactory = _ => Task.FromResult(multiplexer.Value);
             });
             services.AddSingleton<RoomStore, RedisRoomStore>();
+            services.AddSingleton<RoomForwarding, RedisRoomForwarding>();
         }
         services.AddSingleton<RoomRegistry>();
+        services.AddSingleton<RoomOutboxes>();
         services.AddSingleton<RoomRelay>();
         services.AddSingleton<RoomTokenCheck>();
         services.AddSingleton<RoomOperationLimit>();

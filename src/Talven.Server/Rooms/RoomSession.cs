@@ -14,6 +14,10 @@ internal sealed class RoomSession(string connectionId)
     public bool InLobby { get; set; }
     public Room? Room { get; set; }
     public int Actor { get; set; }
+    /// <summary>What waits to be sent to the connection; made at the first message.</summary>
+    public ConnectionOutbox? Outbox { get; set; }
+    /// <summary>Ends the connection from the server's side.</summary>
+    public Action? Abort { get; set; }
     /// <summary>Start (milliseconds) and count of the current one-second window of hub calls.</summary>
     public long OperationWindowStart;
     public int OperationCount;

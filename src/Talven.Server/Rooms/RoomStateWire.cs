@@ -29,6 +29,8 @@ public sealed class RoomMemberWire
     [Key(2)] public string Nickname { get; set; } = "";
     [Key(3)] public string UserId { get; set; } = "";
     [Key(4)] public Dictionary<string, byte[]> Properties { get; set; } = new();
+    /// <summary>The server instance that holds the member's connection.</summary>
+    [Key(5)] public string Instance { get; set; } = "";
 }
 
 [MessagePackObject]
@@ -40,4 +42,15 @@ public sealed class ViewStateWire
     [Key(3)] public int Option { get; set; }
     /// <summary>Index of the view's instantiation in the buffered events; -1 for none.</summary>
     [Key(4)] public int Instantiation { get; set; } = -1;
+}
+
+/// <summary>A message one instance hands another for the members whose connections it holds.</summary>
+[MessagePackObject]
+public sealed class RoomForwardWire
+{
+    [Key(0)] public string[] ConnectionIds { get; set; } = [];
+    [Key(1)] public string Method { get; set; } = "";
+    /// <summary>Each argument's type name; empty for null.</summary>
+    [Key(2)] public string[] Types { get; set; } = [];
+    [Key(3)] public byte[][] Arguments { get; set; } = [];
 }

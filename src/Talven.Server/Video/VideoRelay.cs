@@ -4,16 +4,19 @@ using System.Net.WebSockets;
 using System.Text;
 using System.Text.Json;
 using System.Text.RegularExpressions;
+using Microsoft.EntityFrameworkCore;
 using OpenIddict.Abstractions;
+using Talven.Server.Data;
 
 namespace Talven.Server.Video;
 
 /// <summary>
-/// Relays video frames inside named channels. Only signed-in users join; the uid is fixed at join and
+/// Relays video frames inside named channels. Only signed-in users join, and only channels of a workspace they
+/// belong to: a channel's name is its own within one workspace. The uid is fixed at join and
 /// stamped on every frame by the relay, so no payload names its sender. Only broadcasters' frames pass,
 /// each at most 2 MiB and no faster than the rate the sender declared, to the channel's subscribed audience.
 /// </summary>
-public sealed partial class VideoRelay(VideoChannelBus bus, ILogger<VideoRelay> log)
+public sealed partial class VideoRelay(VideoChannelBus bus, IServiceScopeFactory scopes, ILogger<VideoRelay> log)
 {
     public const string Path = "/video/relay";
     private const int MaxFrameRate = 60;
@@ -25,10 +28,14 @@ public sealed partial class VideoRelay(VideoChannelBus bus, ILogger<VideoRelay> 
 
     public static bool IsValidChannel(string? name) => name is not null && ChannelName().IsMatch(name);
 
-    /// <summary>How many are in a channel on this instance (for tests and diagnostics).</summary>
-    public int MemberCount(string channel)
+    /// <summary>The workspaces the user belongs to, in a fixed order.</summary>
+    private async Task<List<string>> WorkspacesOfAsync(string userId, CancellationToken ct)
     {
-        lock (_channels) return _channels.TryGetValue(channel, out var c) ? c.Members.Count : 0;
+        using var scope = scopes.CreateScope();
+        var db = scope.ServiceProvider.GetRequiredService<ServerDbContext>();
+        var ids = await db.Memberships.Where(m => m.UserId == userId).Select(m => m.WorkspaceId).ToListAsync(ct);
+        ids.Sort(StringComparer.Ordinal);
+        return ids;
     }
 
     public async Task HandleAsync(HttpContext http)
@@ -39,12 +46,23 @@ public sealed partial class VideoRelay(VideoChannelBus bus, ILogger<VideoRelay> 
         var q = http.Request.Query;
         string channelName = q["channel"].ToString();
         if (!IsValidChannel(channelName)) { await Refuse(http, 400, "Invalid channel name."); return; }
+        // The channel is the one of the named workspace, or of the user's first; never of a workspace the user is not in.
+        var workspaces = await WorkspacesOfAsync(userId, http.RequestAborted);
+        string requested = q["workspace"].ToString();
+        string? workspace = requested.Length > 0 ? workspaces.Find(w => w == requested) : workspaces.FirstOrDefault();
+        if (workspace is null)
+        {
+            log.LogWarning("[Video] refused user {User} in channel {Channel}: not a member of the workspace", userId, channelName);
+            await Refuse(http, 403, "The channel is not in a workspace of yours.");
+            return;
+        }
+        string channelKey = workspace + "\n" + channelName;
         if (!uint.TryParse(q["uid"], out uint uid)) { await Refuse(http, 400, "Invalid uid."); return; }
         string role = q["role"].ToString();
         if (role is not ("broadcaster" or "audience")) { await Refuse(http, 400, "The role must be broadcaster or audience."); return; }
         int fps = int.TryParse(q["fps"], out var f) ? Math.Clamp(f, 1, MaxFrameRate) : 15;
 
-        var channel = Enter(channelName, ref uid, userId);
+        var channel = Enter(channelKey, ref uid, userId);
         if (channel is null)
         {
             log.LogWarning("[Video] refused uid {Uid} in channel {Channel}: it is taken", uid, channelName);
@@ -60,8 +78,8 @@ public sealed partial class VideoRelay(VideoChannelBus bus, ILogger<VideoRelay> 
             try
             {
                 await channel.Subscribed;
-                claimed = await bus.ClaimAsync(channelName, uid);
-                remote = claimed ? await bus.RemoteMembersAsync(channelName) : [];
+                claimed = await bus.ClaimAsync(channelKey, uid);
+                remote = claimed ? await bus.RemoteMembersAsync(channelKey) : [];
             }
             catch (Exception e) when (e is not OperationCanceledException)
             {
@@ -195,26 +213,45 @@ public sealed partial class VideoRelay(VideoChannelBus bus, ILogger<VideoRelay> 
 
     private void HandleControl(VideoRelayMember member, ReadOnlySpan<byte> json)
     {
+        string? error;
         try
         {
             using var doc = JsonDocument.Parse(json.ToArray());
-            var root = doc.RootElement;
-            switch (root.GetProperty("type").GetString())
-            {
-                case "role":
-                    member.IsBroadcaster = root.GetProperty("role").GetString() == "broadcaster";
-                    break;
-                case "subscribe":
-                    member.SubscribesVideo = root.GetProperty("video").GetBoolean();
-                    break;
-                case "rate":
-                    member.FrameRate = Math.Clamp(root.GetProperty("fps").GetInt32(), 1, MaxFrameRate);
-                    break;
-            }
+            error = ApplyControl(member, doc.RootElement);
         }
-        catch (Exception e) when (e is JsonException or KeyNotFoundException or InvalidOperationException)
+        catch (JsonException)
         {
-            log.LogWarning("[Video] ignored a malformed control message from uid {Uid}", member.Uid);
+            error = "The control message is not JSON.";
+        }
+        if (error is null) return;
+        log.LogWarning("[Video] refused a control message from uid {Uid}: {Error}", member.Uid, error);
+        member.Enqueue(Json(new { type = "error", message = error }), WebSocketMessageType.Text);
+    }
+
+    /// <summary>Applies one control message; the reason it was refused, or null.</summary>
+    private static string? ApplyControl(VideoRelayMember member, JsonElement root)
+    {
+        if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("type", out var type) || type.ValueKind != JsonValueKind.String)
+            return "A control message is an object with a type.";
+        switch (type.GetString())
+        {
+            case "role":
+                if (!root.TryGetProperty("role", out var role) || role.ValueKind != JsonValueKind.String || role.GetString() is not ("broadcaster" or "audience"))
+                    return "The role must be broadcaster or audience.";
+                member.IsBroadcaster = role.GetString() == "broadcaster";
+                return null;
+            case "subscribe":
+                if (!root.TryGetProperty("video", out var video) || video.ValueKind is not (JsonValueKind.True or JsonValueKind.False))
+                    return "subscribe needs video: true or false.";
+                member.SubscribesVideo = video.GetBoolean();
+                return null;
+            case "rate":
+                if (!root.TryGetProperty("fps", out var fps) || fps.ValueKind != JsonValueKind.Number || !fps.TryGetInt32(out int rate) || rate < 1)
+                    return "rate needs fps, a whole number from 1 to " + MaxFrameRate + ".";
+                member.FrameRate = Math.Min(rate, MaxFrameRate);
+                return null;
+            default:
+                return "Unknown control message.";
         }
     }
 

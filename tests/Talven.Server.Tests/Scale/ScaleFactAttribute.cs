@@ -17,6 +17,8 @@ internal static class ScaleCluster
 {
     public static Uri? A => Address("TALVEN_SCALE_A");
     public static Uri? B => Address("TALVEN_SCALE_B");
+    /// <summary>The Redis both instances share (the script exports it for them).</summary>
+    public static string? Redis => Environment.GetEnvironmentVariable("Rooms__Redis");
 
     private static Uri? Address(string name) =>
         Environment.GetEnvironmentVariable(name) is { Length: > 0 } value ? new Uri(value.TrimEnd('/') + "/") : null;

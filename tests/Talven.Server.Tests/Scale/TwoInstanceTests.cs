@@ -153,6 +153,63 @@ public sealed class TwoInstanceTests
     }
 
     [ScaleFact]
+    public async Task A_room_whose_stored_state_is_lost_under_its_members_is_rebuilt_and_gives_no_actor_number_twice()
+    {
+        var room = "lost-" + Guid.NewGuid().ToString("N");
+        await using var first = await HubClient.ConnectAsync(A, (await LoginAsync(A)).access_token);
+        await using var second = await HubClient.ConnectAsync(B, (await LoginAsync(B, ServerFixture.ViewerEmail)).access_token);
+        await first.Hub.InvokeAsync("CreateRoom", room, new RoomOptionsWire(), false, (Dictionary<string, byte[]?>?)null);
+        var created = await first.NextAsync<RoomWire>("Joined");
+        await second.Hub.InvokeAsync("JoinRoom", room, (Dictionary<string, byte[]?>?)null);
+        var joined = await second.NextAsync<RoomWire>("Joined");
+        await first.NextAsync<PlayerWire>("PlayerEntered");
+
+        // As an empty Redis after a restart: the room's stored state is gone, its members still connected.
+        await using (var redis = await StackExchange.Redis.ConnectionMultiplexer.ConnectAsync(ScaleCluster.Redis!))
+        {
+            var server = redis.GetServer(redis.GetEndPoints()[0]);
+            await foreach (var key in server.KeysAsync(pattern: "talven:room:*" + room + "*"))
+                await redis.GetDatabase().KeyDeleteAsync(key);
+        }
+
+        await using var newcomer = await HubClient.ConnectAsync(B, (await LoginAsync(B)).access_token);
+        await newcomer.Hub.InvokeAsync("JoinRoom", room, (Dictionary<string, byte[]?>?)null);
+        var late = await newcomer.NextAsync<RoomWire>("Joined");
+        Assert.DoesNotContain(late.LocalActor, new[] { created.LocalActor, joined.LocalActor });
+        Assert.Equal(3, late.Players.Length);
+        Assert.Equal(late.LocalActor, (await first.NextAsync<PlayerWire>("PlayerEntered")).Actor);
+
+        // Calls still carry their sender's own number.
+        await newcomer.Hub.InvokeAsync("Call", 0, "Ping", RoomTargets.Others, 0, new byte[] { 5 });
+        Assert.Equal(late.LocalActor, (await first.NextAsync<EventWire>("Call")).Sender);
+        await first.Hub.InvokeAsync("Call", 0, "Ping", RoomTargets.Others, 0, new byte[] { 6 });
+        Assert.Equal(created.LocalActor, (await newcomer.NextAsync<EventWire>("Call")).Sender);
+    }
+
+    [ScaleFact]
+    public async Task A_member_whose_leave_could_not_be_kept_leaves_at_the_rooms_next_operation()
+    {
+        var room = "gone-" + Guid.NewGuid().ToString("N");
+        await using var first = await HubClient.ConnectAsync(A, (await LoginAsync(A)).access_token);
+        var second = await HubClient.ConnectAsync(A, (await LoginAsync(A, ServerFixture.ViewerEmail)).access_token);
+        await using var third = await HubClient.ConnectAsync(B, (await LoginAsync(B)).access_token);
+        await second.Hub.InvokeAsync("CreateRoom", room, new RoomOptionsWire(), false, (Dictionary<string, byte[]?>?)null);
+        var master = await second.NextAsync<RoomWire>("Joined");
+        await first.Hub.InvokeAsync("JoinRoom", room, (Dictionary<string, byte[]?>?)null);
+        await first.NextAsync<RoomWire>("Joined");
+        await third.Hub.InvokeAsync("JoinRoom", room, (Dictionary<string, byte[]?>?)null);
+        await third.NextAsync<RoomWire>("Joined");
+
+        // Redis stops answering while the master drops: its leave fails (or waits) on its instance.
+        await using (var redis = await StackExchange.Redis.ConnectionMultiplexer.ConnectAsync(ScaleCluster.Redis + ",allowAdmin=true"))
+            await redis.GetServer(redis.GetEndPoints()[0]).ExecuteAsync("CLIENT", "PAUSE", "12000", "WRITE");
+        await second.DisposeAsync();
+        // Once Redis answers again the room goes on without it, and someone else holds the role.
+        Assert.Equal(master.LocalActor, await third.NextAsync<int>("PlayerLeft", TimeSpan.FromSeconds(60)));
+        Assert.NotEqual(master.LocalActor, await third.NextAsync<int>("MasterChanged", TimeSpan.FromSeconds(10)));
+    }
+
+    [ScaleFact]
     public async Task Video_channel_members_on_two_instances_see_each_other_and_the_stamped_frames()
     {
         var channel = "scale-" + Guid.NewGuid().ToString("N")[..16];
@@ -240,9 +297,9 @@ public sealed class TwoInstanceTests
 
         private void Queue<T1, T2>(string name, Func<T1, T2, object> pick) => Hub.On<T1, T2>(name, (a, b) => Box(name).Writer.TryWrite(pick(a, b)!));
 
-        public async Task<T> NextAsync<T>(string name)
+        public async Task<T> NextAsync<T>(string name, TimeSpan? patience = null)
         {
-            using var timeout = new CancellationTokenSource(Patience);
+            using var timeout = new CancellationTokenSource(patience ?? Patience);
             return (T)await Box(name).Reader.ReadAsync(timeout.Token);
         }
 

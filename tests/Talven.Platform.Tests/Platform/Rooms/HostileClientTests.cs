@@ -112,6 +112,30 @@ public sealed class HostileClientTests(RoomServerFixture fixture) : RoomTestBase
         Assert.Contains(capture.Lines, l => l.Text.Contains("malformed call"));
     }
 
+    [Fact]
+    public void Only_the_master_hands_the_role_on_unless_it_is_paused()
+    {
+        var (a, b, c, bLog) = Three("hostile-master");
+        // Neither for itself nor for a third participant.
+        Raw(b, "SetMaster", 2);
+        Raw(b, "SetMaster", 3);
+        Until(() => bLog.Lines.Count(l => l == "refused SetMaster") == 2, "both refused");
+        RoundTripThroughRoom(a, c);
+        Assert.All(new[] { a, b, c }, x => Assert.Equal(1, x.CurrentRoom!.MasterClientId));
+
+        // A paused master that kept the role (nobody to hand it to) may have it taken by one that resumes.
+        a.SetPlayerProperties(new Dictionary<string, object?> { ["AppPaused"] = true });
+        Until(() => Equals(b.CurrentRoom!.GetPlayer(1)!.CustomProperties.GetValueOrDefault("AppPaused"), true), "A paused at B");
+        Raw(c, "SetMaster", 2);
+        Assert.True(b.SetMasterClient(b.LocalPlayer));
+        Until(() => new[] { a, b, c }.All(x => x.CurrentRoom!.MasterClientId == 2), "B taking the role");
+
+        // The master itself hands it to anyone.
+        Assert.True(b.SetMasterClient(b.CurrentRoom!.GetPlayer(3)!));
+        Until(() => new[] { a, b, c }.All(x => x.CurrentRoom!.MasterClientId == 3), "B handing it to C");
+        Assert.Equal(2, bLog.Lines.Count(l => l == "refused SetMaster"));
+    }
+
     /// <summary>A call from one client seen by another: what either sent before has been relayed.</summary>
     private void RoundTripThroughRoom(RoomClient from, RoomClient to)
     {

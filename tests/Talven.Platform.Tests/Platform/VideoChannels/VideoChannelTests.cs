@@ -215,6 +215,78 @@ public sealed class VideoChannelTests(ServerFixture fx) : IClassFixture<ServerFi
         Assert.Equal(WebSocketCloseStatus.MessageTooBig, speaker.Socket.CloseStatus);
     }
 
+    public static TheoryData<string> BadControlMessages => new()
+    {
+        """{"type":"rate","fps":1e12}""",
+        """{"type":"rate","fps":"fast"}""",
+        """{"type":"rate","fps":0}""",
+        """{"type":"role","role":7}""",
+        """{"type":"subscribe","video":"yes"}""",
+        """{"type":"shout"}""",
+        """[1,2]""",
+        """not json""",
+    };
+
+    [Theory]
+    [MemberData(nameof(BadControlMessages))]
+    public async Task AControlMessageWithABadValueIsAnsweredWithAnErrorAndTheConnectionStays(string control)
+    {
+        string channel = "control-" + Guid.NewGuid().ToString("N")[..8];
+        using var speaker = await RawClientAsync($"channel={channel}&uid=2&role=broadcaster&fps=30");
+        using var viewer = await RawClientAsync($"channel={channel}&uid=1&role=audience");
+        while (await viewer.ReceiveAsync(300) is { Type: WebSocketMessageType.Text }) { }
+        while (await speaker.ReceiveAsync(300) is { Type: WebSocketMessageType.Text }) { }
+
+        await speaker.Socket.SendAsync(System.Text.Encoding.UTF8.GetBytes(control), WebSocketMessageType.Text, true, CancellationToken.None);
+        var answer = await speaker.NoticeAsync(3000);
+        Assert.NotNull(answer);
+        Assert.Contains("\"type\":\"error\"", answer);
+
+        // The sender is still connected, with its role and rate as before.
+        Assert.Equal(WebSocketState.Open, speaker.Socket.State);
+        await speaker.SendAsync(FakeFrame(8));
+        var got = await viewer.ReceiveAsync(3000);
+        Assert.Equal(WebSocketMessageType.Binary, got!.Value.Type);
+    }
+
+    [Fact]
+    public async Task AChannelBelongsToItsWorkspaceAndOthersNeitherSeeNorJoinIt()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "talven-video-tests", Guid.NewGuid().ToString("N"));
+        const string outsider = "outsider@example.test";
+        await using var server = await ServerFixture.StartServerAsync(folder, new Dictionary<string, string?>
+        {
+            ["Demo:Users:3:Email"] = outsider,
+            ["Demo:Users:3:Name"] = "Outsider",
+            ["Demo:Users:3:Password"] = ServerFixture.Password,
+            ["Demo:Users:3:Memberships:0:WorkspaceId"] = ServerFixture.OtherWorkspace,
+            ["Demo:Users:3:Memberships:0:Role"] = "2",
+        });
+        using var http = new HttpClient { BaseAddress = server.BaseAddress };
+        async Task<string> Token(string email)
+        {
+            using var r = await http.PostAsync("connect/token", ServerFixture.PasswordForm(email));
+            return System.Text.Json.JsonDocument.Parse(await r.Content.ReadAsStringAsync()).RootElement.GetProperty("access_token").GetString()!;
+        }
+        string member = await Token(ServerFixture.Email), stranger = await Token(outsider);
+
+        using var speaker = await VideoRelayClient.ConnectAsync(server.BaseAddress, member, "channel=meeting&uid=2&role=broadcaster&fps=30");
+        using var spy = await VideoRelayClient.ConnectAsync(server.BaseAddress, stranger, "channel=meeting&uid=3&role=audience");
+        Assert.Contains("\"joined\"", await spy.NoticeAsync(3000));
+        // The same name in another workspace is another channel: nobody there, and no frames.
+        Assert.Null(await spy.NoticeAsync(300));
+        await speaker.SendAsync(FakeFrame(8));
+        Assert.Null(await spy.ReceiveAsync(500));
+
+        // Naming the workspace does not let a non-member in.
+        var refused = await Assert.ThrowsAsync<WebSocketException>(() =>
+            VideoRelayClient.OpenAsync(server.BaseAddress, stranger, "channel=meeting&uid=4&role=audience&workspace=" + ServerFixture.Workspace));
+        Assert.Contains("403", refused.Message);
+        using var listener = await VideoRelayClient.ConnectAsync(server.BaseAddress, member, "channel=meeting&uid=5&role=audience&workspace=" + ServerFixture.Workspace);
+        Assert.Contains("\"joined\"", await listener.NoticeAsync(3000));
+        Assert.Contains("\"uid\":2", await listener.NoticeAsync(3000));
+    }
+
     [Theory]
     [InlineData("channel=bad/name&uid=1&role=audience", 400)]
     [InlineData("channel=ok&uid=x&role=audience", 400)]

@@ -9,7 +9,7 @@ namespace Talven.Tests.Platform.WebView;
 
 public class WebViewTests
 {
-    private static async Task Until(Func<bool> condition, string what, int timeoutMs = 20000)
+    internal static async Task Until(Func<bool> condition, string what, int timeoutMs = 20000)
     {
         var deadline = DateTime.UtcNow.AddMilliseconds(timeoutMs);
         while (!condition())
@@ -325,7 +325,7 @@ public class WebViewTests
         return script;
     }
 
-    private static bool BrowserLeft(string dataFolder)
+    internal static bool BrowserLeft(string dataFolder)
     {
         var profile = "--user-data-dir=" + Path.Combine(dataFolder, "webview-profile");
         var deadline = DateTime.UtcNow.AddSeconds(10);

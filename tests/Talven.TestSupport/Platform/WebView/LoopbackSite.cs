@@ -45,10 +45,17 @@ internal sealed class LoopbackSite : IDisposable
             var path = ctx.Request.Url!.AbsolutePath;
             Requested.Enqueue(path);
             if (path.StartsWith("/picture/", StringComparison.Ordinal)) await Task.Delay(20 * (path[^1] - '0'));
+            if (path == "/slow") await Task.Delay(15000);
             string body = path switch
             {
                 "/red" => Page("Red page", "background:#ff0000", "<a id='next' href='/blue'>blue</a>"),
                 "/blue" => Page("Blue page", "background:#0000ff", ""),
+                "/trap" => Page("Trap", "background:#ffffff",
+                    "<script>window.onbeforeunload=e=>{e.preventDefault();e.returnValue='stay';return 'stay';};</script>"),
+                "/popups" => Page("Pop-ups", "background:#ffffff",
+                    "<script>document.addEventListener('click',()=>{window.open('/blue');});</script>"),
+                "/stuck" => Page("Stuck", "background:#ffffff", "<img src='/slow' width='10' height='10'>"),
+                "/alerts" => Page("Alerts", "background:#ffffff", "<script>setTimeout(()=>{for(;;)alert('again');},10);</script>"),
                 "/form" => Page("Form", "background:#ffffff",
                     "<input id='name' style='position:absolute;left:10px;top:10px;width:200px;height:40px'>" +
                     "<a id='local' href='file:///etc/hostname' style='position:absolute;left:10px;top:100px'>local</a>"),

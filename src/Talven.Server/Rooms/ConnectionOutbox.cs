@@ -1,0 +1,115 @@
+namespace Talven.Server.Rooms;
+
+/// <summary>
+/// What the server still has to send one connection of this instance, in order. A send that completes at once
+/// costs no queue; otherwise later messages wait here, within a bound of messages and bytes, while a pump writes
+/// them. A connection that stops reading fills it, and is then sent away instead of holding up the room.
+/// </summary>
+internal sealed class ConnectionOutbox(string connectionId, Func<string, string, object?[], CancellationToken, Task> send, int maxMessages, long maxBytes)
+{
+    private readonly Queue<Outgoing> _queue = new();
+    private readonly CancellationTokenSource _closing = new();
+    private long _bytes;
+    private bool _pumping;
+    private bool _closed;
+
+    public string ConnectionId { get; } = connectionId;
+
+    /// <summary>Raised once, off the caller's thread, when the bound was passed; the outbox takes nothing more.</summary>
+    public event Action<ConnectionOutbox>? Overflowed;
+
+    public int Queued { get { lock (_queue) return _queue.Count; } }
+
+    /// <summary>Hands a message over without waiting on the socket; false when the connection is closed or was just found too slow.</summary>
+    public bool Post(string method, object?[] args, long size)
+    {
+        lock (_queue)
+        {
+            if (_closed) return false;
+            if (!_pumping)
+            {
+                var task = SendSafely(method, args);
+                if (task.IsCompleted) return true;
+                _pumping = true;
+                _ = PumpAsync(task);
+                return true;
+            }
+            // One message always fits, however large, so a big snapshot behind a send under way is no overflow.
+            if (_queue.Count > 0 && (_queue.Count >= maxMessages || _bytes + size > maxBytes))
+            {
+                CloseLocked();
+                ThreadPool.UnsafeQueueUserWorkItem(o => o.Overflowed?.Invoke(o), this, preferLocal: false);
+                return false;
+            }
+            _queue.Enqueue(new Outgoing(method, args, size));
+            _bytes += size;
+            return true;
+        }
+    }
+
+    /// <summary>Drops what waits and cancels a send under way; later posts are ignored.</summary>
+    public void Close()
+    {
+        lock (_queue) CloseLocked();
+    }
+
+    private void CloseLocked()
+    {
+        if (_closed) return;
+        _closed = true;
+        _queue.Clear();
+        _bytes = 0;
+        _closing.Cancel();
+    }
+
+    private async Task PumpAsync(Task first)
+    {
+        await first.ConfigureAwait(false);
+        while (true)
+        {
+            Outgoing next;
+            lock (_queue)
+            {
+                if (_closed || _queue.Count == 0)
+                {
+                    _pumping = false;
+                    return;
+                }
+                next = _queue.Dequeue();
+                _bytes -= next.Size;
+            }
+            await SendSafely(next.Method, next.Args).ConfigureAwait(false);
+        }
+    }
+
+    /// <summary>A send whose failure (the connection went, or the outbox closed) ends quietly: the connection's end is handled elsewhere.</summary>
+    private async Task SendSafely(string method, object?[] args)
+    {
+        try { await send(ConnectionId, method, args, _closing.Token).ConfigureAwait(false); }
+        catch (Exception) { }
+    }
+
+    /// <summary>About how many bytes a message's arguments take on the wire: enough to bound a queue by.</summary>
+    public static long SizeOf(object?[] args)
+    {
+        long total = 16;
+        foreach (var a in args) total += SizeOfValue(a);
+        return total;
+    }
+
+    private static long SizeOfValue(object? value) => value switch
+    {
+        byte[] b => b.Length + 4,
+        byte[][] frames => frames.Sum(f => (long)f.Length + 4),
+        int[] ints => 5L * ints.Length,
+        string text => text.Length + 4,
+        EventWire e => RoomStateSize.Of(e),
+        Dictionary<string, byte[]?> d => d.Sum(p => (long)p.Key.Length + (p.Value?.Length ?? 0) + 8),
+        PlayerWire p => 32 + p.Nickname.Length + p.UserId.Length + SizeOfValue(p.Properties),
+        RoomWire r => 64 + SizeOfValue(r.Properties) + r.Players.Sum(SizeOfValue) + r.Buffered.Sum(e => RoomStateSize.Of(e)) + 12L * r.Views.Length,
+        LobbyRoomWire[] entries => entries.Sum(e => 32L + e.Name.Length + SizeOfValue(e.Properties)),
+        _ => 8,
+    };
+
+    private readonly record struct Outgoing(string Method, object?[] Args, long Size);
+}

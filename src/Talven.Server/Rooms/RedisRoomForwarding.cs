@@ -1,0 +1,86 @@
+using MessagePack;
+using StackExchange.Redis;
+
+namespace Talven.Server.Rooms;
+
+/// <summary>
+/// Forwarding through Redis: each instance listens on a channel of its own and hands what comes, in order, to its
+/// connections' outboxes. Arguments travel as MessagePack with their type, taken only from the relay's own types.
+/// </summary>
+internal sealed class RedisRoomForwarding : RoomForwarding
+{
+    private static readonly MessagePackSerializerOptions Options = MessagePackSerializerOptions.Standard.WithSecurity(MessagePackSecurity.UntrustedData);
+
+    private static readonly Dictionary<string, Type> ArgumentTypes = new Type[]
+    {
+        typeof(int), typeof(long), typeof(short), typeof(bool), typeof(string), typeof(int[]), typeof(byte[]), typeof(byte[][]), typeof(string[]),
+        typeof(Dictionary<string, byte[]?>), typeof(EventWire), typeof(PlayerWire), typeof(RoomWire), typeof(LobbyRoomWire[]),
+    }.ToDictionary(t => t.FullName!, StringComparer.Ordinal);
+
+    private readonly IConnectionMultiplexer _redis;
+    private readonly RoomOutboxes _outboxes;
+    private readonly ILogger<RedisRoomForwarding> _log;
+    private readonly string _instance = Guid.NewGuid().ToString("N");
+
+    public RedisRoomForwarding(IConnectionMultiplexer redis, RoomOutboxes outboxes, ILogger<RedisRoomForwarding> log)
+    {
+        _redis = redis;
+        _outboxes = outboxes;
+        _log = log;
+        // The multiplexer keeps the subscription and renews it after a reconnect.
+        _ = SubscribeAsync();
+    }
+
+    public override string Instance => _instance;
+
+    private static RedisChannel Channel(string instance) => RedisChannel.Literal("rooms:to:" + instance);
+
+    private async Task SubscribeAsync()
+    {
+        try
+        {
+            var queue = await _redis.GetSubscriber().SubscribeAsync(Channel(_instance));
+            queue.OnMessage(m => Receive(m.Message));
+        }
+        catch (Exception e) when (e is RedisException or TimeoutException)
+        {
+            _log.LogError("[Rooms] Cannot listen for messages from other instances: {Message}", e.Message);
+        }
+    }
+
+    public override async Task ForwardAsync(string instance, IReadOnlyList<string> connectionIds, string method, object?[] args)
+    {
+        var envelope = new RoomForwardWire
+        {
+            ConnectionIds = connectionIds.ToArray(),
+            Method = method,
+            Types = args.Select(a => a?.GetType().FullName ?? "").ToArray(),
+            Arguments = args.Select(a => a == null ? [] : MessagePackSerializer.Serialize(a.GetType(), a, Options)).ToArray(),
+        };
+        await _redis.GetSubscriber().PublishAsync(Channel(instance), MessagePackSerializer.Serialize(envelope, Options));
+    }
+
+    private void Receive(RedisValue value)
+    {
+        RoomForwardWire envelope;
+        object?[] args;
+        try
+        {
+            envelope = MessagePackSerializer.Deserialize<RoomForwardWire>((byte[])value!, Options);
+            args = new object?[envelope.Arguments.Length];
+            for (int i = 0; i < args.Length; i++)
+            {
+                if (envelope.Types[i].Length == 0) continue;
+                if (!ArgumentTypes.TryGetValue(envelope.Types[i], out var type)) throw new MessagePackSerializationException("unexpected type " + envelope.Types[i]);
+                args[i] = MessagePackSerializer.Deserialize(type, envelope.Arguments[i], Options);
+            }
+        }
+        catch (Exception e) when (e is MessagePackSerializationException or IndexOutOfRangeException)
+        {
+            _log.LogWarning("[Rooms] Dropped a malformed message from another instance: {Message}", e.Message);
+            return;
+        }
+        long size = ConnectionOutbox.SizeOf(args);
+        foreach (var id in envelope.ConnectionIds) _outboxes.Post(id, envelope.Method, args, size);
+    }
+}

@@ -1,0 +1,14 @@
+namespace Talven.Server.Rooms;
+
+/// <summary>
+/// Carries messages to room members whose connections another server instance holds; that instance puts them in
+/// the connections' outboxes. One instance alone has nobody to forward to.
+/// </summary>
+internal class RoomForwarding
+{
+    /// <summary>This instance's name, kept with each member it holds.</summary>
+    public virtual string Instance => "";
+
+    /// <summary>Hands the message to the instance for its connections; awaited under the room's gate, so members see one order.</summary>
+    public virtual Task ForwardAsync(string instance, IReadOnlyList<string> connectionIds, string method, object?[] args) => Task.CompletedTask;
+}

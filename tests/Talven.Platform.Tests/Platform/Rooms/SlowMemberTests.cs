@@ -1,0 +1,53 @@
+using Talven.Platform.Rooms;
+using Talven.Tests.Server;
+
+namespace Talven.Tests.Platform.Rooms;
+
+/// <summary>A member that stops reading holds up nobody: the others go on, and it is sent away when its queue is full.</summary>
+public sealed class SlowMemberTests(RoomServerFixture fixture) : RoomTestBase(fixture)
+{
+    [Fact]
+    public void A_member_that_stops_reading_is_sent_away_and_the_others_get_every_call()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "talven-room-tests", Guid.NewGuid().ToString("N"));
+        var server = Host.Wait(ServerFixture.StartServerAsync(folder, RoomServerFixture.Settings(new Dictionary<string, string?> { ["Rooms:MaxQueuedBytes"] = "1048576" })));
+        try
+        {
+            var token = Host.Wait(RoomServerFixture.LoginAsync(server, ServerFixture.Email));
+            RoomClientSettings Settings()
+            {
+                var s = SettingsFor(token);
+                s.Server = new Uri(server.BaseAddress, "rooms").ToString();
+                return s;
+            }
+            var (a, _) = Connected("A", Settings());
+            Assert.True(a.CreateRoom("slow-member"));
+            Until(() => a.InRoom, "A in the room");
+            var (c, _) = Connected("C", Settings());
+            var slow = Host.Wait(StalledHubClient.JoinAsync(new Uri(server.BaseAddress, "rooms"), token, RoomServerFixture.AppId, RoomServerFixture.GameVersion, "slow-member"));
+            Until(() => a.CurrentRoom!.PlayerCount == 2, "the stalled member in the room");
+            Assert.True(c.JoinRoom("slow-member"));
+            Until(() => c.InRoom && a.CurrentRoom!.PlayerCount == 3, "C in the room");
+            var pc = ViewObject<CallProbe>(c, 5);
+            ViewObject<CallProbe>(a, 5);
+
+            const int calls = 1000;
+            var payload = RoomCodec.Encode([new string('x', 28 * 1024)]);
+            // In steps C keeps up with, while the stalled member's socket buffers and then its queue fill.
+            for (int sent = 0; sent < calls;)
+            {
+                for (int i = 0; i < 10; i++, sent++)
+                    Host.Wait(a.Transport!.SendAsync("Call", [5, nameof(CallProbe.Ping), (int)RemoteCallTarget.Others, 0, payload], CancellationToken.None));
+                Until(() => pc.Calls.Count == sent, "C getting every call while the slow member reads nothing");
+            }
+            Until(() => a.CurrentRoom!.PlayerCount == 2 && c.CurrentRoom!.PlayerCount == 2, "the slow member sent away");
+            Assert.Equal(1, c.CurrentRoom!.MasterClientId);
+            Host.Wait(slow.DisposeAsync().AsTask());
+        }
+        finally
+        {
+            Host.Wait(server.DisposeAsync().AsTask());
+            try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
+        }
+    }
+}

@@ -1,0 +1,100 @@
+using Talven.Engine;
+using Talven.Engine.Testing;
+using Talven.Platform.WebView;
+using Talven.Tests.Foundation;
+using WebViewPage = Talven.Platform.WebView.WebView;
+
+namespace Talven.Tests.Platform.WebView;
+
+/// <summary>Pages that try to keep the view, open windows, crash or flood it with dialogs do not hold it.</summary>
+public class HostilePageTests
+{
+    private static Task Until(Func<bool> condition, string what) => WebViewTests.Until(condition, what);
+
+    private static void WithView(Func<WebViewPage, LoopbackSite, List<string>, Task> test, LogCapture? capture = null)
+    {
+        using var host = new EngineTestHost();
+        using var site = new LoopbackSite();
+        if (capture != null) Log.Handler = capture;
+        host.Run(async () =>
+        {
+            var view = await WebViewPage.CreateAsync(320, 240);
+            var failures = new List<string>();
+            view.PageLoadFailedWithReason += (url, reason) => failures.Add(url + " " + reason);
+            try { await test(view, site, failures); }
+            finally { view.Dispose(); }
+        }, 60000);
+    }
+
+    [Fact]
+    public void A_page_that_asks_to_stay_is_left_when_the_application_loads_another() => WithView(async (view, site, failures) =>
+    {
+        await view.LoadUrlAsync(site.Url("/trap"));
+        // The question before leaving is only asked of a page the user touched.
+        view.Click(new(100, 100));
+        await view.FlushInputAsync();
+        await view.LoadUrlAsync(site.Url("/blue"));
+        Assert.EndsWith("/blue", view.Url);
+        Assert.Equal("true", await view.EvaluateAsync("document.title === 'Blue page'"));
+        Assert.Empty(failures);
+    });
+
+    [Fact]
+    public void A_pop_up_opens_in_the_view_and_leaves_no_page_behind() => WithView(async (view, site, failures) =>
+    {
+        await view.LoadUrlAsync(site.Url("/popups"));
+        view.Click(new(100, 100));
+        await Until(() => view.Url.EndsWith("/blue", StringComparison.Ordinal), "the pop-up's address in the view");
+        var browser = await WebBrowserProcess.AcquireAsync(default);
+        try
+        {
+            var port = ":" + site.Port + "/";
+            await Until(() => browser.PagesAsync().GetAwaiter().GetResult().Count(p => p.Url.Contains(port)) == 1, "only the view's own page of the site");
+        }
+        finally
+        {
+            await WebBrowserProcess.ReleaseAsync(browser);
+        }
+    });
+
+    [Fact]
+    public void A_page_that_crashes_fails_its_load_at_once() => WithView(async (view, site, failures) =>
+    {
+        await view.LoadUrlAsync(site.Url("/red"));
+        var browser = await WebBrowserProcess.AcquireAsync(default);
+        try
+        {
+            // The page's picture never arrives, so its load would wait for it.
+            var loading = view.LoadUrlAsync(site.Url("/stuck"));
+            await Until(() => site.Requested.Contains("/slow"), "the stuck load under way");
+            var page = (await browser.PagesAsync()).Single(p => p.Url == site.Url("/stuck"));
+            var cdp = await page.CreateCDPSessionAsync();
+            // The crashed page never answers the command.
+            _ = cdp.SendAsync("Page.crash").ContinueWith(t => _ = t.Exception, TaskScheduler.Default);
+            // Well before the picture (15 s) or the navigation's time-out (30 s).
+            Assert.Same(loading, await Task.WhenAny(loading, Task.Delay(8000)));
+            await Until(() => failures.Any(f => f.Contains("crashed")), "the crash reported as a failed load");
+        }
+        finally
+        {
+            await WebBrowserProcess.ReleaseAsync(browser);
+        }
+    });
+
+    [Fact]
+    public void A_dialog_loop_is_answered_logged_once_and_does_not_hold_navigation()
+    {
+        var capture = new LogCapture(reset: false);
+        WithView(async (view, site, failures) =>
+        {
+            await view.LoadUrlAsync(site.Url("/alerts"));
+            await Task.Delay(500);
+            await view.LoadUrlAsync(site.Url("/blue"));
+            Assert.EndsWith("/blue", view.Url);
+            Assert.Equal("true", await view.EvaluateAsync("document.title === 'Blue page'"));
+        }, capture);
+        var lines = capture.Lines.Select(l => l.Text).Where(t => t.Contains("[WebView] answered")).ToList();
+        Assert.Single(lines, l => l.Contains("answered a page"));
+        Assert.Contains(lines, l => l.Contains("dialogs of"));
+    }
+}
