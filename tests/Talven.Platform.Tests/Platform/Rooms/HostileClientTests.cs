@@ -139,9 +139,11 @@ public sealed class HostileClientTests(RoomServerFixture fixture) : RoomTestBase
     /// <summary>A call from one client seen by another: what either sent before has been relayed.</summary>
     private void RoundTripThroughRoom(RoomClient from, RoomClient to)
     {
-        var sender = ViewObject<CallProbe>(from, 77).SceneObject.GetComponent<NetworkView>()!;
+        var own = ViewObject<CallProbe>(from, 77);
+        var sender = own.SceneObject.GetComponent<NetworkView>()!;
         var receiver = ViewObject<CallProbe>(to, 77);
         sender.Rpc(nameof(CallProbe.Ping), RemoteCallTarget.AllViaServer, "sync");
-        Until(() => receiver.Calls.Contains("Ping sync"), "the sync call");
+        // Each member has its own outgoing queue: what went to both before the call has arrived once both have it.
+        Until(() => receiver.Calls.Contains("Ping sync") && own.Calls.Contains("Ping sync"), "the sync call");
     }
 }
