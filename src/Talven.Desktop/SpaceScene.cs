@@ -77,7 +77,8 @@ public static class SpaceScene
             }
             catch (Exception e)
             {
-                Log.Error("[Desktop] the demo space could not be loaded: " + e.Message);
+                _ = DesktopFailure.Show(BackendUnavailableException.ExitCodeFor(e),
+                    "Demo space not loaded", DesktopFailure.Sentence(e.Message));
             }
         }
 
@@ -95,7 +96,8 @@ public static class SpaceScene
             var address = await DesktopApp.BackendReady;
             if (address is null)
             {
-                Log.Info("[Desktop] no backend: no space is loaded");
+                _ = DesktopFailure.Show(DesktopFailure.BackendUnavailableExitCode, "Demo space not loaded",
+                    "The demo space signs in with the demo account and loads the demo workspace's first space; run it without --no-server.");
                 return;
             }
             var platform = new PlatformState(PlatformState.Type.PC, PlatformState.SubState.Virtual, false);
@@ -118,9 +120,9 @@ public static class SpaceScene
             environment.AddComponent<BackendEnvironmentSetup>().Environment = BackendEnvironmentSetup.BackendEnvironment.Localhost;
             environment.SetActive(true);
             await new Talven.App.Login.VersionChecker(user).VersionCheck(null, null, ct);
-            if (user.VersionResponse.Value is null) throw new InvalidOperationException("the version check gave no answer");
+            if (user.VersionResponse.Value is null) throw BackendUnavailableException.NoVersionAnswer();
 
-            _token = await SignIn(address, ct) ?? throw new InvalidOperationException("the demo account could not sign in");
+            _token = await SignIn(address, ct) ?? throw BackendUnavailableException.DemoAccountRefused();
 
             var system = ContentSystemAssets.Create();
             var spaces = system.GetComponent<ContentSpaceManager>()!;
