@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Logging;
 using Talven.Platform.Processes;
 using System.Diagnostics;
 using System.Runtime.InteropServices;
@@ -69,6 +70,7 @@ public sealed class DesktopApp
                 DataFolder = _options.ServerDataFolder,
                 Port = 0,
                 Settings = new Dictionary<string, string?>(_options.ServerSettings),
+                ConfigureLogging = ServerLogging,
             }, TimeSpan.FromSeconds(30));
         // Ctrl+C and SIGTERM quit like closing the window: the last frame ends and everything is stopped in order.
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnQuitSignal);
@@ -88,6 +90,17 @@ public sealed class DesktopApp
             }
         }
         return code == 0 && server is { Failed: true } ? LocalServerFailedExitCode : code;
+    }
+
+    // The embedded server writes one line per entry, and at the normal level only what went wrong.
+    private void ServerLogging(ILoggingBuilder logging)
+    {
+        logging.AddSimpleConsole(o => o.SingleLine = true);
+        if (_options.LogLevel != ConsoleVerbosity.Normal) return;
+        // Rules for the console provider itself, so that they win over the server's own per-category levels.
+        logging.AddFilter<Microsoft.Extensions.Logging.Console.ConsoleLoggerProvider>(null, LogLevel.Warning);
+        // The local machine's keys are kept unencrypted on purpose (owner-only files); saying so at every first start is noise.
+        logging.AddFilter<Microsoft.Extensions.Logging.Console.ConsoleLoggerProvider>("Microsoft.AspNetCore.DataProtection", LogLevel.Error);
     }
 
     private static TimeSpan SinceLaunch()

@@ -158,6 +158,10 @@ public static class ProcedureScene
         {
             var (procedure, _, _) = await ProcedureFileUtils.LoadProcedure(document);
             if (procedure is null) throw new InvalidOperationException(document + " is no procedure");
+            // A language the procedure does not have would show it without its texts, speech and localized media.
+            var languages = procedure.Languages.Select(l => l.Locale).OfType<string>().ToList();
+            if (Language is not null && languages.Count > 0 && !languages.Contains(Language, StringComparer.OrdinalIgnoreCase))
+                throw new InvalidOperationException("the procedure has no language " + Language + " (it has " + string.Join(", ", languages) + ")");
             var player = new SceneObject("Procedure Player").AddComponent<ProcedurePlayer>();
             player.Prefabs = ProcedurePrefabAssets.Create();
             player.CurrentProcedure = procedure;
