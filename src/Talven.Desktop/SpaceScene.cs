@@ -27,6 +27,12 @@ public static class SpaceScene
 {
     public const string Name = "Space Demo";
 
+    /// <summary>The desktop camera's vertical field of view in the space, in degrees.</summary>
+    public const float FieldOfView = 50f;
+
+    /// <summary>How far the desktop camera looks down at the start, in degrees.</summary>
+    public const float StartPitch = 6f;
+
     public static void Build(Scene scene, Func<CancellationToken, Task<string?>>? demoToken, bool join = false)
     {
         RenderSettings.AmbientLight = new Color(0.35f, 0.35f, 0.38f);
@@ -35,7 +41,10 @@ public static class SpaceScene
         var head = new SceneObject("Main Camera") { Tag = "MainCamera" };
         head.Transform.SetParent(rig.Transform, false);
         head.Transform.LocalPosition = new Vector3(0f, 1.6f, 0f);
-        head.AddComponent<Camera>().FieldOfView = 60f;
+        // Slightly down and narrower than a game's view: the seeded items' title bars are text a few centimetres tall,
+        // 2.5 m ahead, and at 60 degrees they would be drawn a few pixels high.
+        head.Transform.LocalRotation = Mathx.FromEuler(StartPitch, 0f, 0f);
+        head.AddComponent<Camera>().FieldOfView = FieldOfView;
         head.AddComponent<AudioListener>();
         // Items are pointed at through their colliders: pointer enter and exit reach their frames.
         head.AddComponent<PhysicsRaycaster>();
