@@ -170,20 +170,10 @@ internal static class RaylibShaders
             vec3 s = c.xyz / c.w * 0.5 + 0.5;
             if (s.x <= 0.0 || s.x >= 1.0 || s.y <= 0.0 || s.y >= 1.0 || s.z >= 1.0) return 1.0;
             float bias = 0.0015 + 0.003 * (1.0 - nl);
-            // Percentage-closer filtering: the four texels around the point, each compared, weighted by where the point
-            // falls between them, so an edge is a ramp one texel wide rather than a staircase. The depths are packed
-            // colours, which no filter may blend, so each tap is a fetch (also cheaper than a sampled read in software GL).
-            vec2 size = vec2(textureSize(shadowMap, 0));
-            vec2 t = s.xy * size - 0.5;
-            ivec2 t0 = ivec2(floor(t));
-            vec2 f = t - vec2(t0);
-            ivec2 hi = ivec2(size) - 1;
-            float d = s.z - bias;
-            float a = d <= unpackDepth(texelFetch(shadowMap, clamp(t0, ivec2(0), hi), 0)) ? 1.0 : 0.0;
-            float b = d <= unpackDepth(texelFetch(shadowMap, clamp(t0 + ivec2(1, 0), ivec2(0), hi), 0)) ? 1.0 : 0.0;
-            float c2 = d <= unpackDepth(texelFetch(shadowMap, clamp(t0 + ivec2(0, 1), ivec2(0), hi), 0)) ? 1.0 : 0.0;
-            float e = d <= unpackDepth(texelFetch(shadowMap, clamp(t0 + ivec2(1, 1), ivec2(0), hi), 0)) ? 1.0 : 0.0;
-            return mix(mix(a, b, f.x), mix(c2, e, f.x), f.y);
+            // One tap, fetched by texel: the map is point-sampled anyway, and a fetch skips the level-of-detail
+            // work software GL does for every sampled read.
+            ivec2 texel = ivec2(s.xy * vec2(textureSize(shadowMap, 0)));
+            return s.z - bias <= unpackDepth(texelFetch(shadowMap, texel, 0)) ? 1.0 : 0.0;
         }
 
         void main()
