@@ -174,7 +174,8 @@ public static class DemoScene
         {
             _list.Clear();
             var font = Font.Default;
-            string line = $"TalvenXR engine  -  frame {Time.FrameCount}";
+            // No frame counter: debug output has no place in the user's picture.
+            const string line = "TalvenXR engine";
             var size = font.Measure(line, 22f);
             _list.AddQuad(new Rect(12, Screen.Height - 20 - size.Y, size.X + 16, size.Y + 10), new Color(0f, 0f, 0f, 0.55f));
             _list.AddText(font, line, new Vector2(20, Screen.Height - 15), 22f, Color.White);

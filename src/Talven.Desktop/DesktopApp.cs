@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Logging;
 using Talven.Platform.Processes;
 using System.Diagnostics;
 using System.Runtime.InteropServices;
@@ -9,6 +10,8 @@ using Talven.Platform.InputToolkit;
 using Talven.Platform.XR.Simulation;
 using Talven.Assets;
 using Talven.Xr.Rig;
+using Talven.AppState;
+using Talven.Foundation.State;
 
 namespace Talven.Desktop;
 
@@ -22,6 +25,9 @@ public sealed class DesktopApp
 
     /// <summary>The exit code of a run whose <c>--model</c> the importer refused.</summary>
     public const int ModelRefusedExitCode = 6;
+
+    /// <summary>The exit code of a run whose embedded server could not start.</summary>
+    public const int LocalServerFailedExitCode = 5;
 
     private readonly DesktopOptions _options;
 
@@ -54,6 +60,7 @@ public sealed class DesktopApp
     {
         _backendReady = new TaskCompletionSource<Uri?>(TaskCreationOptions.RunContinuationsAsynchronously);
         BackendAddress = null;
+        DesktopFailure.Reset();
         _quitSignalled = false;
         EmbeddedServer? server = null;
         foreach (var (program, path) in _options.ProgramPaths) ProgramLocator.Configure(program, path);
@@ -63,6 +70,7 @@ public sealed class DesktopApp
                 DataFolder = _options.ServerDataFolder,
                 Port = 0,
                 Settings = new Dictionary<string, string?>(_options.ServerSettings),
+                ConfigureLogging = ServerLogging,
             }, TimeSpan.FromSeconds(30));
         // Ctrl+C and SIGTERM quit like closing the window: the last frame ends and everything is stopped in order.
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnQuitSignal);
@@ -81,7 +89,18 @@ public sealed class DesktopApp
                 Log.Info($"[Desktop] exit work took {stopping.ElapsedMilliseconds} ms");
             }
         }
-        return code == 0 && server is { Failed: true } ? 5 : code;
+        return code == 0 && server is { Failed: true } ? LocalServerFailedExitCode : code;
+    }
+
+    // The embedded server writes one line per entry, and at the normal level only what went wrong.
+    private void ServerLogging(ILoggingBuilder logging)
+    {
+        logging.AddSimpleConsole(o => o.SingleLine = true);
+        if (_options.LogLevel != ConsoleVerbosity.Normal) return;
+        // Rules for the console provider itself, so that they win over the server's own per-category levels.
+        logging.AddFilter<Microsoft.Extensions.Logging.Console.ConsoleLoggerProvider>(null, LogLevel.Warning);
+        // The local machine's keys are kept unencrypted on purpose (owner-only files); saying so at every first start is noise.
+        logging.AddFilter<Microsoft.Extensions.Logging.Console.ConsoleLoggerProvider>("Microsoft.AspNetCore.DataProtection", LogLevel.Error);
     }
 
     private static TimeSpan SinceLaunch()
@@ -109,10 +128,18 @@ public sealed class DesktopApp
             {
                 address = await server.Ready;
             }
-            catch (Exception)
+            catch (OperationCanceledException)
             {
-                // Stopped before it listened, or failed (the start logs why): the program goes on offline.
+                // Stopped before it listened: the program is quitting.
                 address = null;
+            }
+            catch (Exception e)
+            {
+                // The start logged why; the window says so too, and the program goes on without a backend.
+                address = null;
+                if (!_quitSignalled && !EngineLoop.ShouldExit)
+                    _ = DesktopFailure.Show(LocalServerFailedExitCode, "Local server failed",
+                        e.Message + " Choose another data folder with --server-data PATH, or another backend with --server URL.");
             }
         }
         BackendAddress = address;
@@ -162,6 +189,15 @@ public sealed class DesktopApp
         return false;
     }
 
+    // The application's own login ends a run against a backend that never answered (or refused this version) with a failure.
+    private int BackendFailureAtEnd()
+    {
+        if (_options.Demo is not null || _options.ProcedureFolder is not null || _options.NoServer) return 0;
+        var user = TalvenStateManager.GetSingleton<TalvenUserState>(silent: true);
+        return user?.UserLoginState.Value is TalvenUserState.LoginState.VersionCheckFailed or TalvenUserState.LoginState.BadVersion
+            ? DesktopFailure.BackendUnavailableExitCode : 0;
+    }
+
     // The window's frames keep to the application's target rate (vsync may be off for timed runs).
     private static void WaitForTargetFrameRate(Stopwatch pace)
     {
@@ -192,6 +228,8 @@ public sealed class DesktopApp
         EngineLoop.Initialize(new EngineOptions { Headless = _options.Headless, UseRealClock = !_options.Headless });
         // The application's platform root picks the reader per platform; the demos run with the desktop budget.
         if (_options.Demo is not null) MemoryManager.SetMemoryReader(new DefaultMemoryReader(MemoryUtil.PCAvailableMemory));
+        BackendSettings.ServerKnown = _backendReady.Task;
+        DesktopFailure.ApplicationOwnsPopups = _options.Demo is null && _options.ProcedureFolder is null;
         _ = UseBackendWhenReady(server);
         bool modelRefused = false;
         if (_options.Demo == "engine" && !SceneManager.IsRegistered(StartSceneName))
@@ -306,9 +344,11 @@ public sealed class DesktopApp
             frame++;
             if (last) break;
         }
+        int backendFailure = BackendFailureAtEnd();
         EngineLoop.Shutdown();
         EngineWindow.Close();
         Log.Info($"[Desktop] stopped after {frame} frames");
-        return modelRefused ? ModelRefusedExitCode : _exitCode;
+        if (modelRefused) return ModelRefusedExitCode;
+        return _exitCode != 0 ? _exitCode : DesktopFailure.ExitCode != 0 ? DesktopFailure.ExitCode : backendFailure;
     }
 }

@@ -6,7 +6,7 @@ namespace Talven.Desktop;
 /// <summary>The desktop program's command line.</summary>
 public sealed class DesktopOptions
 {
-    public const string Usage = "usage: TalvenXR [--frames N] [--seconds S] [--screenshot PATH [--screenshot-mid-load]] [--headless] [--server URL | --no-server] [--server-data PATH] [--server-setting KEY=VALUE]... [--demo engine|ui|xr|arcamera|media|popups|players|browser|space|rig|gizmo|photo|materials|lighting|emission|text] [--sign-in demo|password|sso [--lobby-page PAGE]] [--join] [--until-ready] [--xr simulate] [--ar-camera PATH] [--model PATH] [--procedure FOLDER [--language CODE] [--play]] [--program NAME=PATH]...";
+    public const string Usage = "usage: TalvenXR [--frames N] [--seconds S] [--screenshot PATH [--screenshot-mid-load]] [--headless] [--server URL | --no-server] [--server-data PATH] [--server-setting KEY=VALUE]... [--demo engine|ui|xr|arcamera|media|popups|players|browser|space|rig|gizmo|photo|materials|lighting|emission|text] [--sign-in demo|password|sso [--lobby-page PAGE]] [--join] [--until-ready] [--xr simulate] [--ar-camera PATH] [--model PATH] [--procedure FOLDER [--language CODE] [--play]] [--program NAME=PATH]... [--log normal|info|debug]";
 
     /// <summary>Quit after this many frames (0 = run until closed).</summary>
     public int Frames { get; private set; }
@@ -24,6 +24,9 @@ public sealed class DesktopOptions
     public bool UntilReady { get; private set; }
 
     public bool Headless { get; private set; }
+
+    /// <summary>How much the console shows: "normal" (warnings once, the program's own lines), "info" (every line) or "debug" (with stack traces).</summary>
+    public Talven.Engine.ConsoleVerbosity LogLevel { get; private set; }
 
     public bool ShowHelp { get; private set; }
 
@@ -159,6 +162,15 @@ public sealed class DesktopOptions
                     break;
                 case "--join":
                     o.Join = true;
+                    break;
+                case "--log":
+                    o.LogLevel = Next() switch
+                    {
+                        "normal" => Talven.Engine.ConsoleVerbosity.Normal,
+                        "info" => Talven.Engine.ConsoleVerbosity.Info,
+                        "debug" => Talven.Engine.ConsoleVerbosity.Debug,
+                        var level => throw new ArgumentException($"Unknown log level '{level}' (known: normal, info, debug)."),
+                    };
                     break;
                 case "--headless":
                     o.Headless = true;

@@ -51,6 +51,26 @@ public static class ProcedureScene
         (opener.Folder, opener.Language, opener.DemoToken, opener.Play) = (folder, language, demoToken, play);
     }
 
+    /// <summary>
+    /// The folder's procedure document, or null where the demo may be downloaded: a folder that does not exist yet
+    /// (in one that does) or is empty. Anything else is refused, so the download never mixes into other files.
+    /// </summary>
+    public static string? FindDocument(string folder)
+    {
+        if (File.Exists(folder)) throw new InvalidOperationException(folder + " is a file, not a folder");
+        if (!Directory.Exists(folder))
+        {
+            string? parent = Path.GetDirectoryName(Path.GetFullPath(folder));
+            if (parent is null || !Directory.Exists(parent))
+                throw new InvalidOperationException("the folder " + folder + " does not exist, nor does the folder it would be made in");
+            return null;
+        }
+        string? document = Directory.GetFiles(folder, "*." + ProcedureMenuUtils.ProcedureExtension).Order(StringComparer.Ordinal).FirstOrDefault();
+        if (document is null && Directory.EnumerateFileSystemEntries(folder).Any())
+            throw new InvalidOperationException(folder + " holds other files but no procedure; the demo procedure is downloaded only into a new or empty folder");
+        return document;
+    }
+
     /// <summary>Signs the demo account in, fetches the demo when the folder is empty, and loads the procedure's media.</summary>
     private sealed class ProcedureOpener : Component
     {
@@ -73,7 +93,8 @@ public static class ProcedureScene
             }
             catch (Exception e)
             {
-                Log.Error("[Desktop] the procedure could not be shown: " + e.Message);
+                _ = DesktopFailure.Show(BackendUnavailableException.ExitCodeFor(e),
+                    "Procedure not shown", DesktopFailure.Sentence(e.Message));
             }
         }
 
@@ -86,22 +107,22 @@ public static class ProcedureScene
 
         private async Task Run(CancellationToken ct)
         {
-            Directory.CreateDirectory(Folder);
+            string? document = FindDocument(Folder);
             var system = ContentSystemAssets.Create();
             var spaces = system.GetComponent<ContentSpaceManager>()!;
             var content = system.GetComponent<ContentSystemManager>()!;
             spaces.Init();
-            string? document = Directory.GetFiles(Folder, "*." + ProcedureMenuUtils.ProcedureExtension).Order(StringComparer.Ordinal).FirstOrDefault();
             var address = await DesktopApp.BackendReady;
             StorageManager? storage = null;
             if (address is not null && DemoToken is not null)
             {
-                string token = await DemoToken(ct) ?? throw new InvalidOperationException("the demo account could not sign in");
+                string token = await DemoToken(ct) ?? throw BackendUnavailableException.DemoAccountRefused();
                 storage = await SignIn(content, token, ct);
             }
             if (document is null)
             {
                 if (storage is null) throw new InvalidOperationException("the folder holds no procedure and there is no backend to fetch the demo from");
+                Directory.CreateDirectory(Folder);
                 document = await DownloadDemo(storage, ct);
             }
             await Show(document, storage, spaces, ct);
@@ -117,7 +138,7 @@ public static class ProcedureScene
             environment.SetActive(true);
             // The version answer brings the endpoints every later request goes to.
             await new Talven.App.Login.VersionChecker(user).VersionCheck(null, null, ct);
-            if (user.VersionResponse.Value is null) throw new InvalidOperationException("the version check gave no answer");
+            if (user.VersionResponse.Value is null) throw BackendUnavailableException.NoVersionAnswer();
             content.InitReferences(_ => Task.FromResult(token));
             content.InitializeContentSystem();
             var storage = content.StorageManager!;
@@ -144,6 +165,10 @@ public static class ProcedureScene
         {
             var (procedure, _, _) = await ProcedureFileUtils.LoadProcedure(document);
             if (procedure is null) throw new InvalidOperationException(document + " is no procedure");
+            // A language the procedure does not have would show it without its texts, speech and localized media.
+            var languages = procedure.Languages.Select(l => l.Locale).OfType<string>().ToList();
+            if (Language is not null && languages.Count > 0 && !languages.Contains(Language, StringComparer.OrdinalIgnoreCase))
+                throw new InvalidOperationException("the procedure has no language " + Language + " (it has " + string.Join(", ", languages) + ")");
             var playerObject = new SceneObject("Procedure Player");
             // Offline, the room client is the master of itself: every request is decided here.
             if (Play) playerObject.AddComponent<NetworkView>().ViewId = 1;

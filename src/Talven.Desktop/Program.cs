@@ -24,6 +24,9 @@ public static class Program
             Console.WriteLine(DesktopOptions.Usage);
             return 0;
         }
+        Log.DefaultHandler.Verbosity = options.LogLevel;
+        // The program's own lines and the demos' reports; everything else waits for --log info.
+        Log.DefaultHandler.NormalTopics = ["[Desktop]", "[Demo]", "[BrowserDemo]", "[RigDemo]", "[PhotoBooth]"];
         return new DesktopApp(options).Run();
     }
 }

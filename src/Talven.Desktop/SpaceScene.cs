@@ -35,6 +35,12 @@ public static class SpaceScene
     /// </summary>
     public static bool Shown => _itemsLoaded && DesktopSpaceLoader.Placed && !DesktopLoadingScreen.Showing;
 
+    /// <summary>The desktop camera's vertical field of view in the space, in degrees.</summary>
+    public const float FieldOfView = 50f;
+
+    /// <summary>How far the desktop camera looks down at the start, in degrees.</summary>
+    public const float StartPitch = 6f;
+
     public static void Build(Scene scene, Func<CancellationToken, Task<string?>>? demoToken, bool join = false)
     {
         _itemsLoaded = false;
@@ -44,7 +50,10 @@ public static class SpaceScene
         var head = new SceneObject("Main Camera") { Tag = "MainCamera" };
         head.Transform.SetParent(rig.Transform, false);
         head.Transform.LocalPosition = new Vector3(0f, 1.6f, 0f);
-        head.AddComponent<Camera>().FieldOfView = 60f;
+        // Slightly down and narrower than a game's view: the seeded items' title bars are text a few centimetres tall,
+        // 2.5 m ahead, and at 60 degrees they would be drawn a few pixels high.
+        head.Transform.LocalRotation = Mathx.FromEuler(StartPitch, 0f, 0f);
+        head.AddComponent<Camera>().FieldOfView = FieldOfView;
         head.AddComponent<AudioListener>();
         // Items are pointed at through their colliders: pointer enter and exit reach their frames.
         head.AddComponent<PhysicsRaycaster>();
@@ -86,7 +95,8 @@ public static class SpaceScene
             }
             catch (Exception e)
             {
-                Log.Error("[Desktop] the demo space could not be loaded: " + e.Message);
+                _ = DesktopFailure.Show(BackendUnavailableException.ExitCodeFor(e),
+                    "Demo space not loaded", DesktopFailure.Sentence(e.Message));
             }
         }
 
@@ -104,7 +114,8 @@ public static class SpaceScene
             var address = await DesktopApp.BackendReady;
             if (address is null)
             {
-                Log.Info("[Desktop] no backend: no space is loaded");
+                _ = DesktopFailure.Show(DesktopFailure.BackendUnavailableExitCode, "Demo space not loaded",
+                    "The demo space signs in with the demo account and loads the demo workspace's first space; run it without --no-server.");
                 return;
             }
             var platform = new PlatformState(PlatformState.Type.PC, PlatformState.SubState.Virtual, false);
@@ -127,9 +138,9 @@ public static class SpaceScene
             environment.AddComponent<BackendEnvironmentSetup>().Environment = BackendEnvironmentSetup.BackendEnvironment.Localhost;
             environment.SetActive(true);
             await new Talven.App.Login.VersionChecker(user).VersionCheck(null, null, ct);
-            if (user.VersionResponse.Value is null) throw new InvalidOperationException("the version check gave no answer");
+            if (user.VersionResponse.Value is null) throw BackendUnavailableException.NoVersionAnswer();
 
-            _token = await SignIn(address, ct) ?? throw new InvalidOperationException("the demo account could not sign in");
+            _token = await SignIn(address, ct) ?? throw BackendUnavailableException.DemoAccountRefused();
 
             var system = ContentSystemAssets.Create();
             var spaces = system.GetComponent<ContentSpaceManager>()!;

@@ -62,6 +62,7 @@ public static class XrDemoScene
         var title = UIFactory.CreateLabel(panel.Transform, "Point and pinch", 26f, "Title");
         title.Rect().SetPlacement(new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -16f), new Vector2(-32f, 40f));
         var button = UIFactory.CreateButton(panel.Transform, "Press me");
+        if (button.GetComponentInChildren<Label>() is { } label) label.FontSize = 26f;
         button.Rect().SetPlacement(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, -20f), new Vector2(220f, 70f));
         var colors = button.Colors;
         colors.HighlightedColor = new Color(0.55f, 0.75f, 1f);
@@ -80,7 +81,8 @@ public static class XrDemoScene
             var rightFrom = new Vector3(0.22f, 1.3f, 0.35f);
             sim.SetHandPose(false, rightFrom, Mathx.LookRotation(Vector3.Normalize(cube.Transform.Position - rightFrom), Vector3.UnitY));
             var leftFrom = new Vector3(-0.25f, 1.3f, 0.4f);
-            var buttonAt = canvas.Transform.TransformPoint(new Vector3(0f, -20f, 0f));
+            // At the button's lower right, so its cursor does not sit on the label.
+            var buttonAt = canvas.Transform.TransformPoint(new Vector3(80f, -45f, 0f));
             sim.SetHandPose(true, leftFrom, Mathx.LookRotation(Vector3.Normalize(buttonAt - leftFrom), Vector3.UnitY));
             sim.KeepRaised(false, true);
             sim.KeepRaised(true, true);

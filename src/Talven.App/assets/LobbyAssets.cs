@@ -110,9 +110,9 @@ public static class LobbyAssets
         header.Color = new Color(1f, 1f, 1f, 0.95f);
         header.Rect().SetPlacement(new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(0f, 110f));
         Text(header.Transform, "Title", "TalvenXR", 40f, new Vector2(0f, 0.5f), new Vector2(48f, 0f), new Vector2(400f, 60f), bold: true);
-        lobby._userNameText = Text(header.Transform, "User Name", "", 28f, new Vector2(1f, 0.5f), new Vector2(-300f, 18f), new Vector2(520f, 40f), bold: true,
+        lobby._userNameText = Text(header.Transform, "User Name", "", 28f, new Vector2(1f, 0.5f), new Vector2(-320f, 18f), new Vector2(520f, 40f), bold: true,
             alignment: TextAnchor.MiddleRight);
-        lobby._userBackendText = Text(header.Transform, "Workspace", "", 22f, new Vector2(1f, 0.5f), new Vector2(-300f, -20f), new Vector2(520f, 32f),
+        lobby._userBackendText = Text(header.Transform, "Workspace", "", 22f, new Vector2(1f, 0.5f), new Vector2(-320f, -20f), new Vector2(520f, 32f),
             alignment: TextAnchor.MiddleRight);
         var menu = Button(header.Transform, "Account", new Vector2(1f, 0.5f), new Vector2(-160f, 0f), new Vector2(150f, 56f));
         menu.OnClick.AddListener(lobby.ToggleUserMenu);

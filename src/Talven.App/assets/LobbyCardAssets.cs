@@ -76,6 +76,8 @@ public static class LobbyCardAssets
 
         var mask = UIObject.Create("Picture Mask", so.Transform);
         mask.Rect().SetPlacement(new Vector2(0f, 0f), new Vector2(1f, 1f), new Vector2(0.5f, 0.5f), new Vector2(0f, 45f), new Vector2(-16f, -106f));
+        // The hover zooms the picture; it stays within its place on the card.
+        mask.AddComponent<RectMask2D>();
         var picture = UIObject.Create<Image>("Picture", mask.Transform);
         picture.Rect().Stretch();
         picture.RaycastTarget = false;
@@ -85,8 +87,12 @@ public static class LobbyCardAssets
         textBackground.Color = CardColor;
         textBackground.RaycastTarget = false;
         textBackground.Rect().SetPlacement(new Vector2(0f, 0f), new Vector2(1f, 0f), new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(0f, 90f));
-        var block = UIObject.Create("Text Block", so.Transform);
-        block.Rect().SetPlacement(new Vector2(0f, 0f), new Vector2(1f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 8f), new Vector2(-32f, 80f));
+        // The hover moves the block by setting both its offsets to the same rise (and back to zero), so the block fills
+        // a holder that carries its place: its size never changes and it comes back exactly.
+        var holder = UIObject.Create("Text Area", so.Transform);
+        holder.Rect().SetPlacement(new Vector2(0f, 0f), new Vector2(1f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 8f), new Vector2(-32f, 80f));
+        var block = UIObject.Create("Text Block", holder.Transform);
+        block.Rect().Stretch();
         display._title = Text(block.Transform, "Title", 30f, Ink, new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0f, -20f), new Vector2(0f, 40f), bold: true);
         display._subtitle = Text(block.Transform, "Subtitle", 18f, new Color(0.584f, 0.584f, 0.584f, 0f), new Vector2(0f, 0f), new Vector2(1f, 0f),
             new Vector2(0f, 16f), new Vector2(0f, 30f));
@@ -114,8 +120,10 @@ public static class LobbyCardAssets
         effect._subtitleText = display._subtitle;
         effect._textParent = block.Rect();
         effect._textBackgroundRect = textBackground.Rect();
-        effect._textEffectOffset = 40f;
-        effect._textBackgroundOffset = -130f;
+        // The title rises only as far as the text background reaches, and the background keeps its lower edge: the
+        // card's face is its background below the picture.
+        effect._textEffectOffset = 8f;
+        effect._textBackgroundOffset = 0f;
         effect._textBackgroundOrgValue = 0f;
         display._buttonEffect = effect;
         return so;

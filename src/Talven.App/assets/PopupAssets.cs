@@ -165,7 +165,17 @@ public static class PopupAssets
         var field = UIFactory.CreateInputField(parent, "", "Input Field");
         var image = field.SceneObject.GetComponent<Image>();
         if (image is not null) UseTranslucentFace(field, image);
-        if (field.TextComponent is { } text) text.FontSize = 20f;
+        if (field.TextComponent is { } text)
+        {
+            text.FontSize = 20f;
+            text.Alignment = TextAnchor.MiddleLeft;
+        }
+        // The hint as large as, and where, what is typed in its place.
+        if (field.Placeholder is Label hint)
+        {
+            hint.FontSize = 20f;
+            hint.Alignment = TextAnchor.MiddleLeft;
+        }
         var styled = field.SceneObject.AddComponent<StylableInput>();
         // An opaque field with dark text: readable over any scene.
         styled.EnableTranslucency = false;

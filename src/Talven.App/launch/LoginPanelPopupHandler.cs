@@ -30,7 +30,9 @@ public class LoginPanelPopupHandler : Component
     /// <summary>The header and text shown for a login error; none for errors that need no popup.</summary>
     public static (string Header, string Message)? ErrorText(LoginError error, string latestText) => error switch
     {
-        LoginError.None or LoginError.BadEmailForRecovery or LoginError.Cancelled or LoginError.VersionCheckFailed or LoginError.InvalidClient => null,
+        LoginError.None or LoginError.BadEmailForRecovery or LoginError.Cancelled or LoginError.InvalidClient => null,
+        // The check retries on its own; without this the user would look at an empty room for as long as it fails.
+        LoginError.VersionCheckFailed => ("Server not responding", "Please check your internet connection and try again." + Detail(latestText)),
         LoginError.WrongUsernameOrPassword => ("Login error", "Wrong email or password."),
         LoginError.EmptyUsernameAndPassword => ("Login error", "Empty username and password."),
         LoginError.UnknownError or LoginError.NoOrganizationInfoForUser => ("Login error", "An error occurred while logging in. Please try again later."),
@@ -39,6 +41,8 @@ public class LoginPanelPopupHandler : Component
         LoginError.UserLocked => ("Login error", "Too many failed login attempts - try again later."),
         _ => ("Error", latestText),
     };
+
+    private static string Detail(string text) => string.IsNullOrWhiteSpace(text) ? "" : "\n" + text;
 
     /// <summary>The wait panel's text for a login state; none outside the waits.</summary>
     public static string? WaitText(LoginState state) => state switch
@@ -49,6 +53,8 @@ public class LoginPanelPopupHandler : Component
     };
 
     public TalvenPopup? ErrorPopup => _errorPopup;
+
+    public TalvenPopup? WaitPopup => _waitPopup;
 
     private void ErrorBehaviour()
     {
@@ -73,7 +79,11 @@ public class LoginPanelPopupHandler : Component
 
     private void WaitBehaviour()
     {
-        string? text = WaitText(_userState!.UserLoginState.Value);
+        var state = _userState!.UserLoginState.Value;
+        // A retry that got through: the version failure no longer holds.
+        if (state is LoginState.GoodVersion or LoginState.CheckingVersion && _userState.LatestLoginError.Value == LoginError.VersionCheckFailed)
+            Close(ref _errorPopup);
+        string? text = WaitText(state);
         if (text is null)
         {
             Close(ref _waitPopup);

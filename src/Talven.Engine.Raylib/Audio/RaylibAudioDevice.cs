@@ -23,6 +23,12 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice
     /// <summary>Opens the default sound device, or returns null (logged) where there is none.</summary>
     public static RaylibAudioDevice? TryCreate()
     {
+        // Asking the sound library for a device where none exists only fills the console with its back ends' complaints.
+        if (!SoundOutputMayExist())
+        {
+            Log.Warning("[Audio] no sound card or sound server found; sound is off (silent device).");
+            return null;
+        }
         try
         {
             RaylibNative.Prepare();
@@ -35,6 +41,24 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice
             Log.Warning("[Audio] the audio library is unavailable; sound is off: " + e.Message);
         }
         return null;
+    }
+
+    /// <summary>False only on Linux with no sound card listed and no sound server to reach.</summary>
+    internal static bool SoundOutputMayExist()
+    {
+        if (!OperatingSystem.IsLinux()) return true;
+        try
+        {
+            string cards = File.Exists("/proc/asound/cards") ? File.ReadAllText("/proc/asound/cards").Trim() : "";
+            if (cards.Length > 0 && !cards.Contains("no soundcards", StringComparison.Ordinal)) return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return true;
+        }
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("PULSE_SERVER"))) return true;
+        string? runtime = Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR");
+        return runtime is not null && (File.Exists(Path.Combine(runtime, "pulse", "native")) || File.Exists(Path.Combine(runtime, "pipewire-0")));
     }
 
     public int CreateVoice(AudioClip clip)

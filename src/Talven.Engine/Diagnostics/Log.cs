@@ -18,7 +18,7 @@ public static class Log
     }
 
     /// <summary>The built-in handler, kept so a replacement can forward to it.</summary>
-    public static ILogHandler DefaultHandler { get; } = new ConsoleLogHandler();
+    public static ConsoleLogHandler DefaultHandler { get; } = new();
 
     /// <summary>Raised after a line was handed to the handler, with the message and its stack trace.</summary>
     public static event Action<string, string, LogType>? MessageReceived;
@@ -62,6 +62,7 @@ public static class Log
     private static void Reset()
     {
         _handler = null;
+        DefaultHandler.Reset();
         StackLevels.Clear();
         MessageReceived = null;
         Enabled = true;

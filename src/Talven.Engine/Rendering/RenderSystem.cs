@@ -144,8 +144,12 @@ public static class RenderSystem
         var shadowFrustum = default(Frustum);
         if (shadows)
         {
+            // The map covers no more than the camera saw last frame: a room seen from inside gets its texels, not
+            // those of the whole shadow distance.
+            float reach = MathF.Min(RenderSettings.ShadowDistance, cam.FarClipPlane);
+            if (cam.VisibleReach > 0f) reach = MathF.Min(reach, cam.VisibleReach);
             (shadowView, shadowProj) = ShadowFit.Compute(camPos, cam.Transform.Forward, mainLight!.Transform.Forward,
-                MathF.Min(RenderSettings.ShadowDistance, cam.FarClipPlane), RenderSettings.ShadowResolution);
+                reach, RenderSettings.ShadowResolution);
             shadowFrustum = Frustum.FromViewProjection(shadowView * shadowProj);
         }
 
@@ -157,6 +161,7 @@ public static class RenderSystem
         int mask = cam.CullingMask.Value;
         var viewFrustum = Frustum.FromViewProjection(view * proj);
         int renderersDrawn = 0, renderersCulled = 0;
+        float visibleReach = 0f;
         // A snapshot: collecting may enable or destroy renderers.
         FrameRenderers.Clear();
         FrameRenderers.AddRange(Renderer.ActiveRenderers);
@@ -164,10 +169,12 @@ public static class RenderSystem
         {
             if (!r.IsActiveAndEnabled || (mask & (1 << r.SceneObject.Layer)) == 0) continue;
             bool outOfView = false;
-            if (r.CullsByBounds)
+            if (!r.CullsByBounds) visibleReach = float.PositiveInfinity;
+            else
             {
                 var bounds = r.Bounds;
                 outOfView = !viewFrustum.Intersects(bounds);
+                if (!outOfView) visibleReach = MathF.Max(visibleReach, Vector3.Distance(camPos, bounds.Center) + bounds.Extents.Length());
                 if (outOfView)
                 {
                     renderersCulled++;
@@ -193,6 +200,7 @@ public static class RenderSystem
         }
 
         FrameRenderers.Clear();
+        cam.VisibleReach = float.IsPositiveInfinity(visibleReach) ? 0f : visibleReach;
         LastFrameRenderersDrawn += renderersDrawn;
         LastFrameRenderersCulled += renderersCulled;
 

@@ -118,22 +118,24 @@ public static class DemoContentSeeder
             {
                 new DemoSpaceRecord.Viewer("ModelViewerSetup", EnvironmentTitle, index, DemoSpaceRecord.FileIndex, Vector3.Zero, Vector3.Zero, Vector3.One, Environment: true),
             };
+            // A wall of items 2.5 m ahead of the start position, in two rows around the note, parallel to the desktop's view:
+            // all of them in the desktop's first view, none over another, their title bars readable from the start.
             var viewers = new List<DemoSpaceRecord.Viewer>
             {
-                new("ModelViewerSetup", ModelTitle, model, DemoSpaceRecord.Model, new Vector3(-0.9f, 0f, 3.4f), new Vector3(0f, 20f, 0f), Vector3.One,
+                new("ModelViewerSetup", ModelTitle, model, DemoSpaceRecord.Model, new Vector3(-1.3f, 0.5f, 2.5f), Vector3.Zero, Vector3.One,
                     State: new JsonObject { ["InfoPanelState"] = true, ["AnimationState"] = true, ["AnimationClip"] = ModelClips()[0].Name }),
-                new("MediaViewerSetup", "Demo picture", picture, DemoSpaceRecord.Image, new Vector3(1.15f, 1.3f, 2.9f), new Vector3(0f, -15f, 0f), Vector3.One),
-                new("TextViewerSetup", "Welcome note", note, DemoSpaceRecord.Text, new Vector3(0f, 1.4f, 2.8f), Vector3.Zero, Vector3.One),
-                new("PdfViewerSetup", DocumentTitle, document, DemoSpaceRecord.Document, new Vector3(-2.4f, 1.4f, 3.2f), new Vector3(0f, 20f, 0f), Vector3.One,
+                new("MediaViewerSetup", "Demo picture", picture, DemoSpaceRecord.Image, new Vector3(1.4f, 0.95f, 2.5f), Vector3.Zero, Vector3.One),
+                new("TextViewerSetup", "Welcome note", note, DemoSpaceRecord.Text, new Vector3(0f, 1.2f, 2.5f), Vector3.Zero, Vector3.One),
+                new("PdfViewerSetup", DocumentTitle, document, DemoSpaceRecord.Document, new Vector3(-1.4f, 2.0f, 2.5f), Vector3.Zero, Vector3.One,
                     State: new JsonObject { ["Page"] = DocumentPage }),
             };
             if (movie is not null)
             {
-                viewers.Add(new("VideoViewerSetup", VideoTitle, movie, DemoSpaceRecord.Video, new Vector3(2.4f, 2.15f, 3.2f), new Vector3(0f, -20f, 0f), Vector3.One,
+                viewers.Add(new("VideoViewerSetup", VideoTitle, movie, DemoSpaceRecord.Video, new Vector3(1.4f, 2.05f, 2.5f), Vector3.Zero, Vector3.One,
                     State: new JsonObject { ["PlayState"] = true, ["LoopState"] = true, ["Progress"] = 0f, ["MuteState"] = false, ["Volume"] = 1f }));
             }
-            viewers.Add(new("EmptyViewerSetup", WhiteboardTitle, null, DemoSpaceRecord.EmptyViewer, new Vector3(-1.05f, 1.35f, 3.3f), Vector3.Zero,
-                new Vector3(1.2f, 0.8f, 1f), UnsavedExtension: "emptyviewer"));
+            viewers.Add(new("EmptyViewerSetup", WhiteboardTitle, null, DemoSpaceRecord.EmptyViewer, new Vector3(0f, 2.05f, 2.5f), Vector3.Zero,
+                new Vector3(1f, 0.7f, 1f), UnsavedExtension: "emptyviewer"));
             if (groupSpaces) await SeedGroupSpacesAsync(writer, bundle, environment, viewers, ct);
             var space = DemoSpaceRecord.Write(SpaceTitle, Vector3.Zero, environment, viewers);
             // Newest last, so listings that sort by time show the space first.

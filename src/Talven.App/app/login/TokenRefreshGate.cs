@@ -4,7 +4,7 @@ namespace Talven.App.Login;
 
 /// <summary>
 /// A provider's access tokens on demand: the held one while it is valid, else one refresh that every caller in the
-/// meantime joins. A refused refresh ends the session with "Session expired.".
+/// meantime joins. A refused refresh ends a session that was held with "Session expired.".
 /// </summary>
 public sealed class TokenRefreshGate
 {
@@ -51,6 +51,8 @@ public sealed class TokenRefreshGate
 
     private async Task<string?> RefreshAndGetAccessTokenAsync(CancellationToken cancellationToken)
     {
+        // Without a held answer there was no session to end (an offline start, nobody signed in yet).
+        bool hadSession = _held() is not null;
         var refresh = _activeRefresh;
         if (refresh is null) _activeRefresh = refresh = _refresh(cancellationToken);
         TalvenUserState.LoginError result;
@@ -68,7 +70,7 @@ public sealed class TokenRefreshGate
                 return _held()?.AccessToken;
             case TalvenUserState.LoginError.TokenExpired:
                 // An expired token is no token: the caller would only be refused with it.
-                _authentication.SetError(TalvenUserState.LoginError.TokenExpired, "Session expired.");
+                if (hadSession) _authentication.SetError(TalvenUserState.LoginError.TokenExpired, "Session expired.");
                 return null;
             default:
                 return null;

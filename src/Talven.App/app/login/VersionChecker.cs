@@ -42,6 +42,8 @@ public class VersionChecker
     {
         var endpointState = await TalvenStateManager.GetSingletonAsync<BackendEnvironmentSetup.EndpointsState>(this);
         var reported = new HashSet<string>(StringComparer.Ordinal);
+        // A server this process starts itself is asked once it listens, not at the address it will replace.
+        await BackendSettings.ServerKnown.WaitAsync(cancellationToken);
         while (true)
         {
             cancellationToken.ThrowIfCancellationRequested();

@@ -8,6 +8,20 @@ namespace Talven.Backend.Http;
 /// </summary>
 public static class BackendSettings
 {
+    private static Task _serverKnown = Task.CompletedTask;
+
+    static BackendSettings() => Talven.Engine.StaticResets.Register("Backend.BackendSettings", () => _serverKnown = Task.CompletedTask);
+
+    /// <summary>
+    /// Completes once the server addresses are final. A process whose own server is still starting sets a task here,
+    /// so that the version check waits for that server instead of trying (and failing on) the built-in address.
+    /// </summary>
+    public static Task ServerKnown
+    {
+        get => _serverKnown;
+        set => _serverKnown = value ?? Task.CompletedTask;
+    }
+
     public static string ServerUrlKey(BackendEnvironmentSetup.BackendEnvironment environment) => "Backend." + environment + ".ServerUrl";
 
     public static string ClientIdKey(BackendEnvironmentSetup.BackendEnvironment environment) => "Backend." + environment + ".ClientId";

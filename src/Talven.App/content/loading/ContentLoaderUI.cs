@@ -24,6 +24,7 @@ public class ContentLoaderUI : Component
     public const float LoadingBarVROffset = 175f;
     public const string DownloadingText = "Downloading";
     public const string LoadingText = "Loading";
+    public const string WaitingText = "Waiting for the server...";
     private const string NoTipMessage = "We have no tip ready to display! :-(";
 
     [SerializeField] private LoadingBar? _downloadingTotal;
@@ -44,6 +45,8 @@ public class ContentLoaderUI : Component
     private bool _cancelHooked;
     private float _lastProgress = float.NaN;
     private string _lastProgressText = "";
+    private float _shownSince;
+    private int _waitedSecondsShown = -1;
 
     /// <summary>Raised with true when the panel is enabled and with false when it is disabled.</summary>
     public static event Action<bool>? ActiveState;
@@ -162,12 +165,14 @@ public class ContentLoaderUI : Component
         SceneObject.SetActive(true);
         ResetProgressBars();
         _activeAndShowing = true;
+        _shownSince = Time.RealtimeSinceStartup;
     }
 
     public void PresentAnimated(float startTime)
     {
         SceneObject.SetActive(true);
         _activeAndShowing = true;
+        _shownSince = Time.RealtimeSinceStartup;
         ResetProgressBars();
         _loadingTotal?.StartAnimatedProgress(startTime);
     }
@@ -175,6 +180,7 @@ public class ContentLoaderUI : Component
     public void Show()
     {
         _activeAndShowing = true;
+        _shownSince = Time.RealtimeSinceStartup;
         ResetProgressBars();
     }
 
@@ -196,8 +202,10 @@ public class ContentLoaderUI : Component
         if (!_activeAndShowing)
         {
             _activeAndShowing = true;
+            _shownSince = Time.RealtimeSinceStartup;
             ResetProgressBars();
         }
+        bool waited = IsWaitingForFirstBytes;
         // The progress changes every few frames; its text only when the value does.
         if (progress != _lastProgress)
         {
@@ -206,6 +214,8 @@ public class ContentLoaderUI : Component
         }
         _downloadingTotal?.UpdateProgress(progress, DownloadingText, "", _lastProgressText);
         _loadingTotal?.UpdateProgress(progress, LoadingText, "", _lastProgressText);
+        // The first progress ends the wait: the rate text shows the rate again.
+        if (waited && !IsWaitingForFirstBytes) OnDownloadRateChanged();
     }
 
     public void ResetProgressBars()
@@ -269,7 +279,23 @@ public class ContentLoaderUI : Component
     private void OnDownloadRateChanged()
     {
         if (_currentDownloadRate is null || _downloadClockState is null) return;
+        if (IsWaitingForFirstBytes) return; // the wait's own text, kept by Update
+        _waitedSecondsShown = -1;
         _currentDownloadRate.Text = FormatDownloadRate(_downloadClockState.CurrentDownloadRate.Value);
+    }
+
+    // Nothing has arrived yet: "Unpacking..." would claim work that has not begun.
+    private bool IsWaitingForFirstBytes =>
+        _activeAndShowing && (_downloadClockState?.CurrentDownloadRate.Value ?? 0.0) == 0.0 && (_downloadingTotal?.LastPercent ?? 0f) <= 0f;
+
+    // While the first bytes are awaited, the rate text counts the seconds, so a slow server still shows a sign of life.
+    protected override void Update()
+    {
+        if (_currentDownloadRate is null || !IsWaitingForFirstBytes) return;
+        int waited = (int)(Time.RealtimeSinceStartup - _shownSince);
+        if (waited == _waitedSecondsShown) return;
+        _waitedSecondsShown = waited;
+        _currentDownloadRate.Text = waited < 1 ? WaitingText : string.Format(CultureInfo.CurrentCulture, "{0} {1} s", WaitingText, waited);
     }
 
     /// <summary>The rate text for a rate in KB/s; the unit switch looks at the rate before rounding.</summary>

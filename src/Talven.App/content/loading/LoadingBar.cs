@@ -22,6 +22,10 @@ public class LoadingBar : Component
     private bool _hasChanged;
     private float _progressStartTime;
     private PercentSnapshot? _previousPercentSnapshot, _latestPercentSnapshot;
+    // An animated bar runs ahead of the value it was given; a percent text of that value would contradict its own fill.
+    private bool _rightIsValueText;
+    private int _rightShownPercent = -1;
+    private string? _rightShownText;
 
     public Label? Left { get => _left; set => _left = value; }
     public Label? Middle { get => _middle; set => _middle = value; }
@@ -51,6 +55,7 @@ public class LoadingBar : Component
         _lastLeft = left;
         _lastMiddle = middle;
         _lastRight = right;
+        _rightIsValueText = _animated && right is not null && right == PercentText(percent);
         _hasChanged = true;
     }
 
@@ -103,7 +108,19 @@ public class LoadingBar : Component
         }
         if (_left is not null) _left.Text = _lastLeft ?? "";
         if (_middle is not null) _middle.Text = _lastMiddle ?? "";
-        if (_right is not null) _right.Text = _lastRight ?? "";
+        if (_right is not null) _right.Text = _rightIsValueText ? ShownPercentText(v) : _lastRight ?? "";
+    }
+
+    // Made again only when the whole percent shown changes, not every frame.
+    private string ShownPercentText(float shown)
+    {
+        int percent = (int)MathF.Round(shown * 100f, MidpointRounding.AwayFromZero);
+        if (percent != _rightShownPercent || _rightShownText is null)
+        {
+            _rightShownPercent = percent;
+            _rightShownText = PercentText(shown);
+        }
+        return _rightShownText;
     }
 
     private (float Interpolated, float Shown) GetAnimatedPercentage()

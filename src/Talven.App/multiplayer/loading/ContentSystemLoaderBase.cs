@@ -71,6 +71,10 @@ public partial class ContentSystemLoaderBase : Component
             _userState = await TalvenStateManager.GetSingletonAsync<TalvenUserState>(this);
             _anchorstate = await TalvenStateManager.GetSingletonAsync<AnchorAlignmentState>(this);
         }
+        catch (OperationCanceledException)
+        {
+            // The waits end with the loader's object (the program quits before a holder came): nothing went wrong.
+        }
         catch (Exception e)
         {
             Log.Exception(e);

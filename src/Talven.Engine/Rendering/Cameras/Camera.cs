@@ -9,6 +9,12 @@ namespace Talven.Engine;
 /// </summary>
 public sealed class Camera : Component
 {
+    /// <summary>
+    /// How far from the camera the renderers it drew last frame reach (0 before its first frame, or when one of them
+    /// has no bounds); the shadow map is fitted to it.
+    /// </summary>
+    internal float VisibleReach { get; set; }
+
     private static readonly List<Camera> EnabledList = new();
     private Matrix4x4? _customProjection;
     private float? _aspect;

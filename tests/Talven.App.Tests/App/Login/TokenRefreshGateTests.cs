@@ -84,6 +84,16 @@ public class TokenRefreshGateTests : BackendTestBase
     }
 
     [Fact]
+    public void ARefusedRefreshWithNoSessionHeldReportsNoExpiry()
+    {
+        // An offline start asks for a token before anybody signed in: no "Session expired." for a session never held.
+        var token = _gate.GetAccessTokenAsync(default);
+        _pending!.SetResult(LoginError.TokenExpired);
+        Assert.Null(Host.Wait(token));
+        Assert.Equal(LoginError.None, _harness.State.LatestLoginError.Value);
+    }
+
+    [Fact]
     public void ARefreshThatThrowsReachesEveryCallerAndTheNextCallTriesAgain()
     {
         var a = _gate.GetAccessTokenAsync(default);

@@ -157,6 +157,35 @@ public class AppStartTests : BackendTestBase, IClassFixture<LoginServerFixture>
     }
 
     [Fact]
+    public void TheVersionCheckWaitsForTheServerBeingStartedThenShowsThatItDoesNotAnswer()
+    {
+        var starting = new TaskCompletionSource();
+        BackendSettings.ServerKnown = starting.Task;
+        var user = Start("http://127.0.0.1:" + FreePort());
+        var handler = Find<LoginPanelPopupHandler>();
+        Host.RunUntil(() => handler.WaitPopup is not null, 600, "the wait spinner");
+        Assert.Equal("Please wait...", handler.WaitPopup!.MessageText!.Text);
+        Assert.Equal(LoginState.CheckingVersion, user.UserLoginState.Value);
+
+        starting.SetResult();
+        Host.RunUntil(() => handler.ErrorPopup is not null, 3000, "the version check's failure");
+        Assert.Equal("Server not responding", handler.ErrorPopup!.HeaderText!.Text);
+        Assert.StartsWith("Please check your internet connection and try again.", handler.ErrorPopup.MessageText!.Text);
+        Assert.Null(handler.WaitPopup);
+        Assert.Equal(LoginState.VersionCheckFailed, user.UserLoginState.Value);
+    }
+
+    // A port that nothing listens on: taken from the system, then let go.
+    private static int FreePort()
+    {
+        var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        int port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
+        listener.Stop();
+        return port;
+    }
+
+    [Fact]
     public void AnUnreachableBlockingHostIsListedOnTheCanvas()
     {
         var blocked = Host.Wait(Task.Run(() => LoginServerFixture.StartAsync(Path.Combine(Host.DataFolder, "blocked"), new Dictionary<string, string?>
@@ -187,6 +216,7 @@ public class AppStartTests : BackendTestBase, IClassFixture<LoginServerFixture>
     [InlineData(LoginError.UserLocked, "Login error", "Too many failed login attempts - try again later.")]
     [InlineData(LoginError.ServerNotResponding, "Server not responding", "Please check your internet connection and try again.")]
     [InlineData(LoginError.TlsTrustFailure, "Error", "the latest text")]
+    [InlineData(LoginError.VersionCheckFailed, "Server not responding", "Please check your internet connection and try again.\nthe latest text")]
     public void LoginErrorsHaveTheirPopupTexts(LoginError error, string header, string message) =>
         Assert.Equal((header, message), LoginPanelPopupHandler.ErrorText(error, "the latest text"));
 
@@ -194,6 +224,5 @@ public class AppStartTests : BackendTestBase, IClassFixture<LoginServerFixture>
     [InlineData(LoginError.None)]
     [InlineData(LoginError.BadEmailForRecovery)]
     [InlineData(LoginError.Cancelled)]
-    [InlineData(LoginError.VersionCheckFailed)]
     public void SomeErrorsShowNoPopup(LoginError error) => Assert.Null(LoginPanelPopupHandler.ErrorText(error, "x"));
 }

@@ -44,7 +44,8 @@ public class ContentLoaderUITests : RuntimeTestBase
         Host.Step(2);
         Assert.True(ui.SceneObject.ActiveInHierarchy);
         Assert.Equal(new[] { "Downloading", "", "0 %" }, BarTexts(ui.DownloadingTotal!));
-        Assert.Equal(new[] { "Loading", "", "0 %" }, BarTexts(ui.LoadingTotal!));
+        // The loading bar's animation has started: its number is that of its own fill.
+        Assert.Equal(new[] { "Loading", "", LoadingBar.PercentText(ui.LoadingTotal!.Bar!.AnchorMax.X) }, BarTexts(ui.LoadingTotal!));
         ui.UnPresent();
         Assert.False(ui.SceneObject.ActiveSelf);
         Assert.Equal(1f, ui.DownloadingTotal!.LastPercent);
@@ -64,7 +65,8 @@ public class ContentLoaderUITests : RuntimeTestBase
         Assert.True(ui.IsShowing);
         Host.Step();
         Assert.Equal(new[] { "Downloading", "", "50 %" }, BarTexts(ui.DownloadingTotal!));
-        Assert.Equal(new[] { "Loading", "", "50 %" }, BarTexts(ui.LoadingTotal!));
+        // Not started, the animated loading bar stays empty, and says so.
+        Assert.Equal(new[] { "Loading", "", "0 %" }, BarTexts(ui.LoadingTotal!));
         Assert.Equal(0.5f, ui.DownloadingTotal!.Bar!.AnchorMax.X);
     }
 
@@ -79,12 +81,32 @@ public class ContentLoaderUITests : RuntimeTestBase
         var (clock, _) = PublishHolders();
         var ui = LoadingScreenAssets.Create();
         ui.PresentAnimated(1f);
+        ui.UpdateProgress(0.4f);
         Host.Step(2);
         // A value first, so that a zero rate is a change too.
         clock.CurrentDownloadRate.Set(rate == 0 ? 5 : 0);
         clock.CurrentDownloadRate.Set(rate);
         Host.Step();
         Assert.Equal(text, ui.CurrentDownloadRate!.Text);
+    }
+
+    [Fact]
+    public void BeforeTheFirstBytesTheRateTextCountsTheWaitInsteadOfClaimingToUnpack()
+    {
+        var (clock, _) = PublishHolders();
+        var ui = LoadingScreenAssets.Create();
+        ui.PresentAnimated(Time.CurrentTime);
+        Host.Step(2);
+        clock.CurrentDownloadRate.Set(5);
+        clock.CurrentDownloadRate.Set(0);
+        Host.Step();
+        Assert.Equal(ContentLoaderUI.WaitingText, ui.CurrentDownloadRate!.Text);
+        Host.RunUntil(() => ui.CurrentDownloadRate.Text != ContentLoaderUI.WaitingText, 600, "the waiting seconds");
+        Assert.Equal(ContentLoaderUI.WaitingText + " 1 s", ui.CurrentDownloadRate.Text);
+
+        ui.UpdateProgress(0.1f);
+        Host.Step();
+        Assert.Equal("Unpacking...", ui.CurrentDownloadRate.Text);
     }
 
     [Theory]

@@ -17,6 +17,7 @@ public class LoadingBarTests : RuntimeTestBase
         bar.Bar = fill;
         bar.Handle = handle;
         bar.Middle = UIFactory.CreateLabel(so.Transform, "");
+        bar.Right = UIFactory.CreateLabel(so.Transform, "");
         bar.Animated = animated;
         return bar;
     }
@@ -86,6 +87,32 @@ public class LoadingBarTests : RuntimeTestBase
         Assert.Equal(expected, bar.Bar!.AnchorMax.X, 0.001f);
         StepSeconds(1f);
         Assert.Equal(0.5f, bar.Bar.AnchorMax.X, 0.001f);
+    }
+
+    [Fact]
+    public void AnAnimatedBarsPercentTextIsThatOfItsFillAtEveryFrame()
+    {
+        var before = CultureInfo.CurrentCulture;
+        CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
+        try
+        {
+            var bar = NewBar(animated: true);
+            Host.Step(3);
+            bar.StartAnimatedProgress(Time.CurrentTime);
+            bar.UpdateProgress(0f, "Loading", "", LoadingBar.PercentText(0f));
+            for (int i = 0; i < 90; i++)
+            {
+                if (i == 40) bar.UpdateProgress(0.3f, "Loading", "", LoadingBar.PercentText(0.3f));
+                Host.Step();
+                Assert.Equal(LoadingBar.PercentText(bar.Bar!.AnchorMax.X), bar.Right!.Text);
+            }
+            Assert.NotEqual("0 %", bar.Right!.Text);
+            // Any other text is shown as given.
+            bar.UpdateProgress(0.3f, "Loading", "", "3 of 10 files");
+            Host.Step();
+            Assert.Equal("3 of 10 files", bar.Right.Text);
+        }
+        finally { CultureInfo.CurrentCulture = before; }
     }
 
     [Theory]

@@ -1,0 +1,91 @@
+using Talven.AppState;
+using Talven.Assets;
+using Talven.Engine;
+using Talven.Engine.UI;
+using Talven.Foundation.State;
+using Talven.UI.DUZ;
+using Talven.UI.PopupSystem;
+
+namespace Talven.Desktop;
+
+/// <summary>
+/// A failure this run was asked to get past (no backend, a demo that could not be shown): logged, shown in the
+/// window as the popup system's error popup, and kept as the run's exit code so that a scripted run fails.
+/// </summary>
+public static class DesktopFailure
+{
+    /// <summary>The backend did not answer, refused the version check or refused the demo account.</summary>
+    public const int BackendUnavailableExitCode = 7;
+
+    /// <summary>A demo, a procedure or a flag's content could not be shown.</summary>
+    public const int ContentFailedExitCode = 8;
+
+    private static int _exitCode;
+
+    /// <summary>The first failure's exit code in this run; 0 without one.</summary>
+    public static int ExitCode => _exitCode;
+
+    /// <summary>Forgets the run's failure (a new run in the same process).</summary>
+    public static void Reset()
+    {
+        _exitCode = 0;
+        ApplicationOwnsPopups = false;
+    }
+
+    /// <summary>
+    /// Set while the application's own scenes start: their popup service shows the failure once it exists, so that
+    /// no second service (and no second platform state) is made beside it.
+    /// </summary>
+    public static bool ApplicationOwnsPopups { get; set; }
+
+    // How long a failure waits for the application's popup service.
+    private const float PopupServiceWaitSeconds = 20f;
+
+    /// <summary>Records the failure and shows it; on the main thread. The first failure's code is the run's.</summary>
+    public static async Task<TalvenPopup?> Show(int exitCode, string header, string message)
+    {
+        if (_exitCode == 0) _exitCode = exitCode;
+        Log.Error($"[Desktop] {header}: {message}");
+        if (ApplicationOwnsPopups && PopupManager.ExistingInstance is null)
+        {
+            try { await Talven.Foundation.Runtime.TaskUtil.WaitForCondition(() => PopupManager.ExistingInstance is not null, PopupServiceWaitSeconds); }
+            catch (Talven.Foundation.Runtime.TaskUtil.ConditionNotMetException) { }
+        }
+        try
+        {
+            return Popups().CallRequestPopup(new RequestPopupSettings
+            {
+                Header = header,
+                Message = message,
+                MessageType = PopupManager.MessageType.error,
+                Buttons = new List<PopupButton> { new("OK") },
+            });
+        }
+        catch (Exception e) when (e is InvalidOperationException or NullReferenceException)
+        {
+            // A window without UI (headless, or shutting down): the log line above is the report.
+            Log.Warning("[Desktop] the failure could not be shown in the window: " + e.Message);
+            return null;
+        }
+    }
+
+    /// <summary>A reason as a sentence of its own: capital first letter, closing full stop.</summary>
+    public static string Sentence(string reason)
+    {
+        reason = reason.Trim();
+        if (reason.Length == 0) return reason;
+        reason = char.ToUpperInvariant(reason[0]) + reason[1..];
+        return reason[^1] is '.' or '!' or '?' ? reason : reason + ".";
+    }
+
+    // The application brings its own popup service; a demo scene gets one made for the message.
+    private static PopupManager Popups()
+    {
+        if (PopupManager.ExistingInstance is { } existing) return existing;
+        if (TalvenStateManager.GetSingleton<PlatformState>(silent: true) is null)
+            new PlatformState(PlatformState.Type.PC, PlatformState.SubState.Virtual, false).Publish(true);
+        if (EventSystem.Current is null) UIFactory.CreateEventSystem();
+        if (StylesheetManager.Instance is null) StyleAssets.CreateManager();
+        return PopupAssets.CreateManager();
+    }
+}

@@ -1,0 +1,57 @@
+using Talven.Desktop;
+
+namespace Talven.Tests.Desktop;
+
+/// <summary>Where `--procedure FOLDER` may put the demo procedure, and what it refuses.</summary>
+public sealed class ProcedureFolderTests : IDisposable
+{
+    private readonly string _root = Directory.CreateTempSubdirectory("talven-procedure-folder-").FullName;
+
+    public void Dispose() => Directory.Delete(_root, true);
+
+    [Theory]
+    [InlineData("new")]      // does not exist yet; made in a folder that does
+    [InlineData("empty")]    // exists and holds nothing
+    public void TheDemoGoesOnlyIntoANewOrEmptyFolder(string name)
+    {
+        string folder = Path.Combine(_root, name);
+        if (name == "empty") Directory.CreateDirectory(folder);
+        Assert.Null(ProcedureScene.FindDocument(folder));
+        Assert.Equal(name == "empty", Directory.Exists(folder)); // nothing is made before the download
+    }
+
+    [Fact]
+    public void AFolderWithAProcedureShowsIt()
+    {
+        File.WriteAllText(Path.Combine(_root, "notes.txt"), "kept");
+        File.WriteAllText(Path.Combine(_root, "b.tvqp"), "{}");
+        File.WriteAllText(Path.Combine(_root, "a.tvqp"), "{}");
+        Assert.Equal(Path.Combine(_root, "a.tvqp"), ProcedureScene.FindDocument(_root));
+    }
+
+    [Theory]
+    [InlineData("other files", "holds other files but no procedure")]
+    [InlineData("a file", "is a file, not a folder")]
+    [InlineData("missing parent", "does not exist, nor does the folder it would be made in")]
+    public void AnythingElseIsRefusedAndLeftAsItWas(string kind, string reason)
+    {
+        string folder = Path.Combine(_root, "target");
+        switch (kind)
+        {
+            case "other files":
+                Directory.CreateDirectory(folder);
+                File.WriteAllText(Path.Combine(folder, "report.docx"), "mine");
+                break;
+            case "a file":
+                File.WriteAllText(folder, "mine");
+                break;
+            default:
+                folder = Path.Combine(_root, "no", "such", "place");
+                break;
+        }
+        var e = Assert.Throws<InvalidOperationException>(() => ProcedureScene.FindDocument(folder));
+        Assert.Contains(reason, e.Message);
+        Assert.False(Directory.Exists(Path.Combine(_root, "no")));
+        if (kind == "other files") Assert.Single(Directory.GetFiles(folder));
+    }
+}
