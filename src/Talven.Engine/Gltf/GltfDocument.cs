@@ -22,6 +22,9 @@ internal sealed class GltfDocument
     public IReadOnlyList<IReadOnlyList<IReadOnlyList<GltfVariantMapping>>> PrimitiveVariants { get; private init; } =
         System.Array.Empty<IReadOnlyList<IReadOnlyList<GltfVariantMapping>>>();
 
+    /// <summary>Each node's child indices as the file lists them (entries that are no integer are left out).</summary>
+    public IReadOnlyList<int[]> NodeChildren { get; private init; } = System.Array.Empty<int[]>();
+
     public bool UsesDraco { get; private init; }
 
     public bool RequiresDraco { get; private init; }
@@ -54,6 +57,8 @@ internal sealed class GltfDocument
                 RequiresDraco = dracoRequired,
                 Materials = Array(root, "materials").Select(ReadMaterial).ToArray(),
                 VariantNames = variantNames,
+                NodeChildren = Array(root, "nodes").Select(n => Array(n, "children").Where(c => c.ValueKind == JsonValueKind.Number)
+                    .Select(c => c.TryGetInt32(out int i) ? i : -1).ToArray()).ToArray(),
                 PrimitiveVariants = meshes.Select(m => (IReadOnlyList<IReadOnlyList<GltfVariantMapping>>)Array(m, "primitives").Select(ReadMappings).ToArray()).ToArray(),
             };
         }

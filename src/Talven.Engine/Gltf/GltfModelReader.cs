@@ -14,6 +14,7 @@ internal static class GltfModelReader
     public static GltfParsedModel Read(byte[] data, string sourceName, string? baseDirectory, GltfImportSettings settings, CancellationToken ct)
     {
         var doc = GltfDocument.Parse(GltfContainer.ReadJson(data));
+        GltfNodeTree.Check(doc.NodeChildren, sourceName);
         if (doc.RequiresDraco)
             throw new GltfImportException($"'{sourceName}' uses Draco mesh compression ({GltfDocument.Draco}) and no Draco decoder is available.");
         if (doc.UsesDraco)
