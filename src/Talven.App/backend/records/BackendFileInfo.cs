@@ -190,11 +190,7 @@ public class BackendFileInfo
         ", TAGS: " + (tags is null ? "NoTags" : tags.ToStringList()) +
         ", DISP: " + (GetDisplayTitle() ?? "DispNULL");
 
-    internal static string WithoutQuery(string address)
-    {
-        int cut = address.IndexOfAny(new[] { '?', '#' });
-        return cut < 0 ? address : address[..cut];
-    }
+    internal static string WithoutQuery(string address) => AddressText.WithoutQuery(address);
 
     [OnSerializing]
     internal void OnBeforeWrite(StreamingContext context) => Escape(Uri.EscapeDataString);
