@@ -25,6 +25,9 @@ internal sealed class GltfDocument
     /// <summary>Each node's child indices as the file lists them (entries that are no integer are left out).</summary>
     public IReadOnlyList<int[]> NodeChildren { get; private init; } = System.Array.Empty<int[]>();
 
+    /// <summary>One draw per primitive of every node that shows a mesh.</summary>
+    public long DrawCalls { get; private init; }
+
     public bool UsesDraco { get; private init; }
 
     public bool RequiresDraco { get; private init; }
@@ -57,11 +60,22 @@ internal sealed class GltfDocument
                 RequiresDraco = dracoRequired,
                 Materials = Array(root, "materials").Select(ReadMaterial).ToArray(),
                 VariantNames = variantNames,
+                DrawCalls = CountDrawCalls(root, meshes),
                 NodeChildren = Array(root, "nodes").Select(n => Array(n, "children").Where(c => c.ValueKind == JsonValueKind.Number)
                     .Select(c => c.TryGetInt32(out int i) ? i : -1).ToArray()).ToArray(),
                 PrimitiveVariants = meshes.Select(m => (IReadOnlyList<IReadOnlyList<GltfVariantMapping>>)Array(m, "primitives").Select(ReadMappings).ToArray()).ToArray(),
             };
         }
+    }
+
+    private static long CountDrawCalls(JsonElement root, IEnumerable<JsonElement> meshes)
+    {
+        var primitives = meshes.Select(m => Array(m, "primitives").Count()).ToArray();
+        long count = 0;
+        foreach (var node in Array(root, "nodes"))
+            if (node.ValueKind == JsonValueKind.Object && Int(node, "mesh", -1) is int mesh && (uint)mesh < (uint)primitives.Length)
+                count += primitives[mesh];
+        return count;
     }
 
     private static IReadOnlyList<GltfVariantMapping> ReadMappings(JsonElement primitive)

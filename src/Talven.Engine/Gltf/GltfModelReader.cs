@@ -15,6 +15,9 @@ internal static class GltfModelReader
     {
         var doc = GltfDocument.Parse(GltfContainer.ReadJson(data));
         GltfNodeTree.Check(doc.NodeChildren, sourceName);
+        // Each draw call costs the window a frame's share; past the bound the file would hold the main thread.
+        if (settings.MaxDrawCalls is { } maxDrawCalls && doc.DrawCalls > maxDrawCalls)
+            throw new GltfImportException(string.Format(System.Globalization.CultureInfo.InvariantCulture, settings.DrawCallLimitMessage, doc.DrawCalls, maxDrawCalls));
         if (doc.RequiresDraco)
             throw new GltfImportException($"'{sourceName}' uses Draco mesh compression ({GltfDocument.Draco}) and no Draco decoder is available.");
         if (doc.UsesDraco)

@@ -34,7 +34,7 @@ public static class ModelAnalyzer
         report.AddEntry("Morph targets per mesh", ReportEntries.CountText(metadata.MorphTargetCount));
         ReportEntries.Count(report, "Drawcalls", metadata.DrawCallCount, limits?.DrawCalls,
             "Model is very complex. This may degrade performance. At most {1} drawcalls recommended.",
-            "Model requires {0} drawcalls. For performance reasons, drawcalls per model should be at most {1}.");
+            ModelValidationConstants.DrawCallsErrorMessage);
         AddOthers(report, metadata, limits);
         return report;
     }

@@ -101,4 +101,16 @@ public class GltfHostileModelTests : EngineTestBase
         Assert.Equal(3, mesh.VertexCount);
         Assert.All(mesh.SubMeshes, s => Assert.Equal(3, s.Indices.Length));
     }
+
+    [Theory]
+    [InlineData(3, true)]
+    [InlineData(2, false)]
+    public void Past_the_draw_call_bound_a_file_is_refused_with_the_bounds_message(int bound, bool loads)
+    {
+        // Body shows two primitives and Arm one: three draw calls.
+        using var import = Host.Wait(GltfImporter.LoadAsync(SampleModels.Glb(SampleModels.Hierarchy()),
+            new GltfImportSettings { MaxDrawCalls = bound, DrawCallLimitMessage = "needs {0}, takes {1}" }));
+        Assert.Equal(loads, import.Success);
+        if (!loads) Assert.Equal("needs 3, takes 2", import.Error);
+    }
 }
