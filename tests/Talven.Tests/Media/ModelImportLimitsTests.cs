@@ -1,0 +1,23 @@
+using Talven.ContentProcessingModule.Validation;
+using Talven.Engine.Gltf;
+
+namespace Talven.Tests.Media;
+
+public class ModelImportLimitsTests
+{
+    [Fact]
+    public void The_import_takes_the_draw_call_error_limit_and_its_message()
+    {
+        var settings = new GltfImportSettings().WithContentLimits();
+        Assert.Equal(200, settings.MaxDrawCalls);
+        Assert.Equal("Model requires 201 drawcalls. For performance reasons, drawcalls per model should be at most 200.",
+            string.Format(System.Globalization.CultureInfo.InvariantCulture, settings.DrawCallLimitMessage, 201, settings.MaxDrawCalls));
+    }
+
+    [Fact]
+    public void Limits_without_a_draw_call_error_set_no_bound()
+    {
+        var settings = new GltfImportSettings().WithContentLimits(new ModelEvaluationLimits { DrawCalls = new WarningErrorValues<int?>(100, null) });
+        Assert.Null(settings.MaxDrawCalls);
+    }
+}
