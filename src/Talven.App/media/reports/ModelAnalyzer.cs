@@ -27,7 +27,7 @@ public static class ModelAnalyzer
             ReportEntries.LargeMemory, "Reduce model complexity.");
         ReportEntries.Count(report, "Tris", metadata.TriangleCount, limits?.TriangleCnt,
             "Model is very complex. This may degrade performance. At most {1} triangles recommended.",
-            "Model has {0} triangles. Reduce model to at most {1} triangles.");
+            ModelValidationConstants.TrianglesErrorMessage);
         ReportEntries.Count(report, "Meshes", metadata.MeshCount, limits?.MeshCnt,
             "Model is very complex. This may degrade performance. At most {1} meshes recommended.",
             "Model has {0} meshes. Reduce model to at most {1} meshes.");

@@ -103,14 +103,18 @@ public class GltfHostileModelTests : EngineTestBase
     }
 
     [Theory]
-    [InlineData(3, true)]
-    [InlineData(2, false)]
-    public void Past_the_draw_call_bound_a_file_is_refused_with_the_bounds_message(int bound, bool loads)
+    [InlineData("draws", 3, null)]
+    [InlineData("draws", 2, "3 draws, 2 allowed")]
+    [InlineData("triangles", 5, null)]
+    [InlineData("triangles", 4, "5 triangles, 4 allowed")]
+    public void Past_a_bound_a_file_is_refused_with_the_bounds_message(string bound, int max, string? refusal)
     {
-        // Body shows two primitives and Arm one: three draw calls.
-        using var import = Host.Wait(GltfImporter.LoadAsync(SampleModels.Glb(SampleModels.Hierarchy()),
-            new GltfImportSettings { MaxDrawCalls = bound, DrawCallLimitMessage = "needs {0}, takes {1}" }));
-        Assert.Equal(loads, import.Success);
-        if (!loads) Assert.Equal("needs 3, takes 2", import.Error);
+        // Body shows two quads and Arm a triangle: three draw calls of five triangles.
+        var settings = new GltfImportSettings { DrawCallLimitMessage = "{0} draws, {1} allowed", TriangleLimitMessage = "{0} triangles, {1} allowed" };
+        if (bound == "draws") settings.MaxDrawCalls = max;
+        else settings.MaxTriangles = max;
+        using var import = Host.Wait(GltfImporter.LoadAsync(SampleModels.Glb(SampleModels.Hierarchy()), settings));
+        Assert.Equal(refusal is null, import.Success);
+        Assert.Equal(refusal, import.Error);
     }
 }
