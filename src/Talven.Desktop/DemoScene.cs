@@ -1,3 +1,4 @@
+using Talven.ContentProcessingModule.Validation;
 using Talven.Foundation.Models;
 using System.Numerics;
 using Talven.Engine;
@@ -88,7 +89,7 @@ public static class DemoScene
             {
                 MaterialGenerator = new PipelineMaterialGenerator(),
                 Logger = new ConsoleGltfLogger(),
-            });
+            }.WithContentLimits());
             if (!import.Success)
             {
                 string reason = $"[Desktop] the model '{Path}' did not load: {import.Error}";

@@ -18,6 +18,9 @@ public sealed class MediaDemo : Component
     private const uint SenderUid = 1;
     private const float SendInterval = 1f / 10f;
 
+    // How long a picture may take to appear before its step counts as failed.
+    private static readonly TimeSpan ShowBound = TimeSpan.FromSeconds(20);
+
     private readonly List<string> _status = new();
     private VideoPlayer? _player;
     private WebView? _web;
@@ -99,6 +102,29 @@ public sealed class MediaDemo : Component
         _player.IsLooping = true;
         _player.Url = path;
         _player.Play();
+        var player = _player;
+        await ShownAsync(() => player.IsPrepared && player.Texture is not null,
+            () => player.Error is { } error ? Failed("could not read " + Path.GetFileName(path), error) : null);
+    }
+
+    // The status line keeps the short reason; the log has the whole of it.
+    private static string Failed(string reason, string detail)
+    {
+        Log.Warning("[Demo] " + detail);
+        return reason;
+    }
+
+    /// <summary>Waits, frame by frame and within a bound, until a step's picture shows; a failure or the bound ends it with the reason.</summary>
+    private async Task ShownAsync(Func<bool> shown, Func<string?> failure)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!shown())
+        {
+            if (IsDestroyed) throw new OperationCanceledException("the demo closed");
+            if (failure() is { } reason) throw new InvalidOperationException(reason);
+            if (clock.Elapsed > ShowBound) throw new TimeoutException($"nothing showed within {ShowBound.TotalSeconds:0} s");
+            await Task.Delay(50);
+        }
     }
 
     private async Task ShowPdfAsync(string folder)
@@ -129,6 +155,8 @@ public sealed class MediaDemo : Component
             var canvas = Web.SceneObject.AddComponent<WebViewCanvas>();
             canvas.View = _web;
         }
+        var web = _web;
+        await ShownAsync(() => web.FramesShown > 0, () => null);
     }
 
     private async Task StartChannelAsync()
@@ -150,6 +178,7 @@ public sealed class MediaDemo : Component
             var surface = Received.SceneObject.AddComponent<VideoSurface>();
             surface.Engine = _viewer;
             surface.SetForUser(SenderUid, Channel);
+            await ShownAsync(() => surface.FramesShown > 0, () => null);
         }
     }
 

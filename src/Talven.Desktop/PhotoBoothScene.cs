@@ -1,3 +1,4 @@
+using Talven.ContentProcessingModule.Validation;
 using System.Numerics;
 using Talven.Engine;
 using Talven.Engine.Gltf;
@@ -62,7 +63,7 @@ public static class PhotoBoothScene
             {
                 MaterialGenerator = new PipelineMaterialGenerator(),
                 Logger = new ConsoleGltfLogger(),
-            });
+            }.WithContentLimits());
             if (!import.Success)
             {
                 string reason = $"[PhotoBooth] the model '{ModelPath}' did not load: {import.Error}";

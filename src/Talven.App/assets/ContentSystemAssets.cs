@@ -1,3 +1,4 @@
+using Talven.ContentProcessingModule.Validation;
 using Talven.Content.Loading;
 using Talven.Content.Spaces;
 using Talven.Content.Storage;
@@ -84,7 +85,9 @@ public static class ContentSystemAssets
         if (ModelImportExportSingleton.ExistingInstance?.Importer is null)
         {
             so.AddComponent<GltfFrameBudget>();
-            ModelImportExportSingleton.Instance._modelImporter = so.AddComponent<GltfImportExport>();
+            var importer = so.AddComponent<GltfImportExport>();
+            importer._applyLimits = settings => settings.WithContentLimits();
+            ModelImportExportSingleton.Instance._modelImporter = importer;
         }
         so.AddComponent<SimErrorManager>();
         if (keepAcrossLoads) EngineObject.DontDestroyOnLoad(so);

@@ -75,7 +75,8 @@ public static class WebBrowserWindowAssets
         var shadow = so.AddComponent<SoftShadow>();
         shadow.Color = new Color(0f, 0f, 0f, 0.3f);
         shadow.OffsetDistance = 5f;
-        so.AddComponent<WebBrowserMouseWheelScrollHandler>();
+        // The wheel axis gives a tenth per notch and the page scrolls in pixels: a notch scrolls 100 of them.
+        so.AddComponent<WebBrowserMouseWheelScrollHandler>()._scrollSensitivity = 1000f;
         var heading = UIFactory.CreateLabel(so.Transform, title, 22f, "Title");
         heading.FontStyle = FontStyle.Bold;
         heading.RaycastTarget = false;

@@ -681,7 +681,28 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IScreenBlurBack
         }
         if (tex.RawData is null) return e?.Texture;
         var rgba = tex.ToRgba32();
-        if (e is not null && e.Texture.Width == tex.Width && e.Texture.Height == tex.Height)
+        var fileLevels = tex.MipLevelsRaw;
+        if (fileLevels is not null)
+        {
+            // The levels come with the picture: all of them in one upload, none generated.
+            if (e is not null) GL.UnloadTexture(e.Texture.Id);
+            var all = new byte[rgba.Length + fileLevels.Sum(l => l.Length)];
+            rgba.CopyTo(all, 0);
+            int at = rgba.Length;
+            foreach (var level in fileLevels)
+            {
+                level.CopyTo(all, at);
+                at += level.Length;
+            }
+            uint levelsId;
+            fixed (byte* p = all) levelsId = GL.LoadTexture(p, tex.Width, tex.Height, Raylib_cs.PixelFormat.UncompressedR8G8B8A8, 1 + fileLevels.Length);
+            e = new TextureEntry
+            {
+                Texture = new RTexture { Id = levelsId, Width = tex.Width, Height = tex.Height, Mipmaps = 1 + fileLevels.Length, Format = Raylib_cs.PixelFormat.UncompressedR8G8B8A8 },
+            };
+            _textures[tex] = e;
+        }
+        else if (e is not null && e.Texture.Width == tex.Width && e.Texture.Height == tex.Height)
         {
             fixed (byte* p = rgba) RL.UpdateTexture(e.Texture, p);
             if (tex.HasMipmaps) { var copy = e.Texture; RL.GenTextureMipmaps(ref copy); e.Texture = copy; }

@@ -22,6 +22,15 @@ internal sealed class GltfDocument
     public IReadOnlyList<IReadOnlyList<IReadOnlyList<GltfVariantMapping>>> PrimitiveVariants { get; private init; } =
         System.Array.Empty<IReadOnlyList<IReadOnlyList<GltfVariantMapping>>>();
 
+    /// <summary>Each node's child indices as the file lists them (entries that are no integer are left out).</summary>
+    public IReadOnlyList<int[]> NodeChildren { get; private init; } = System.Array.Empty<int[]>();
+
+    /// <summary>One draw per primitive of every node that shows a mesh.</summary>
+    public long DrawCalls { get; private init; }
+
+    /// <summary>The triangles those draws show, counted from the accessors' counts.</summary>
+    public long Triangles { get; private init; }
+
     public bool UsesDraco { get; private init; }
 
     public bool RequiresDraco { get; private init; }
@@ -42,6 +51,7 @@ internal sealed class GltfDocument
                 meshes.Any(m => Array(m, "primitives").Any(p => HasExtension(p, Draco)));
             // Without "required" the file promises uncompressed fallback data for every primitive.
             bool dracoRequired = required.Contains(Draco);
+            var shown = CountShown(root, meshes);
             var variantNames = new List<string>();
             if (TryExtension(root, Variants, out var rootVariants))
                 foreach (var v in Array(rootVariants, "variants"))
@@ -54,9 +64,40 @@ internal sealed class GltfDocument
                 RequiresDraco = dracoRequired,
                 Materials = Array(root, "materials").Select(ReadMaterial).ToArray(),
                 VariantNames = variantNames,
+                DrawCalls = shown.DrawCalls,
+                Triangles = shown.Triangles,
+                NodeChildren = Array(root, "nodes").Select(n => Array(n, "children").Where(c => c.ValueKind == JsonValueKind.Number)
+                    .Select(c => c.TryGetInt32(out int i) ? i : -1).ToArray()).ToArray(),
                 PrimitiveVariants = meshes.Select(m => (IReadOnlyList<IReadOnlyList<GltfVariantMapping>>)Array(m, "primitives").Select(ReadMappings).ToArray()).ToArray(),
             };
         }
+    }
+
+    private static (long DrawCalls, long Triangles) CountShown(JsonElement root, IEnumerable<JsonElement> meshes)
+    {
+        var counts = Array(root, "accessors").Select(a => a.ValueKind == JsonValueKind.Object ? Int(a, "count", 0) : 0).ToArray();
+        int Count(int accessor) => (uint)accessor < (uint)counts.Length ? Math.Max(0, counts[accessor]) : 0;
+        var perMesh = meshes.Select(m =>
+        {
+            long triangles = 0;
+            var primitives = Array(m, "primitives").ToArray();
+            foreach (var p in primitives.Where(p => p.ValueKind == JsonValueKind.Object))
+            {
+                int accessor = p.TryGetProperty("indices", out var i) && i.TryGetInt32(out int index) ? index
+                    : p.TryGetProperty("attributes", out var a) && a.ValueKind == JsonValueKind.Object ? Int(a, "POSITION", -1) : -1;
+                int n = Count(accessor);
+                triangles += Int(p, "mode", 4) switch { 4 => n / 3, 5 or 6 => Math.Max(0, n - 2), _ => 0 };
+            }
+            return (DrawCalls: (long)primitives.Length, Triangles: triangles);
+        }).ToArray();
+        long draws = 0, shownTriangles = 0;
+        foreach (var node in Array(root, "nodes"))
+            if (node.ValueKind == JsonValueKind.Object && Int(node, "mesh", -1) is int mesh && (uint)mesh < (uint)perMesh.Length)
+            {
+                draws += perMesh[mesh].DrawCalls;
+                shownTriangles += perMesh[mesh].Triangles;
+            }
+        return (draws, shownTriangles);
     }
 
     private static IReadOnlyList<GltfVariantMapping> ReadMappings(JsonElement primitive)

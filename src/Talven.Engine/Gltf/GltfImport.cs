@@ -130,6 +130,8 @@ public sealed class GltfImport : IGltfReadable, IDisposable
             AnisoLevel = settings.AnisotropicFilterLevel,
         };
         texture.LoadRawTextureData(image.Rgba);
+        // A KTX2 image brings its own levels; the rest of the chain is made from them.
+        if (settings.GenerateMipMaps && image.MipLevels.Count > 0 && !image.YFlipped) texture.SetMipLevelData(image.MipLevels);
         texture.Apply(settings.GenerateMipMaps, makeNoLongerReadable: !settings.TexturesReadable);
         return texture;
     }

@@ -20,6 +20,18 @@ public sealed class GltfImportSettings
     /// <summary>The folder external files are read from when the glTF JSON is given as bytes.</summary>
     public string? BaseDirectory { get; set; }
 
+    /// <summary>Refuses a file that needs more draw calls (a primitive per node that shows its mesh); none sets no bound.</summary>
+    public int? MaxDrawCalls { get; set; }
+
+    /// <summary>The refusal's text: {0} is the file's draw calls, {1} the bound.</summary>
+    public string DrawCallLimitMessage { get; set; } = "The model requires {0} draw calls; at most {1} are allowed.";
+
+    /// <summary>Refuses a file whose shown meshes hold more triangles; none sets no bound.</summary>
+    public long? MaxTriangles { get; set; }
+
+    /// <summary>The refusal's text: {0} is the file's triangles, {1} the bound.</summary>
+    public string TriangleLimitMessage { get; set; } = "The model has {0} triangles; at most {1} are allowed.";
+
     /// <summary>Decodes KTX2 textures; without one a model that needs them is refused.</summary>
     public IGltfTextureDecoder? Ktx2Decoder { get; set; } = Ktx2Decoding.Decoder;
 }

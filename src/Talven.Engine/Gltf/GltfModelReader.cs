@@ -14,6 +14,12 @@ internal static class GltfModelReader
     public static GltfParsedModel Read(byte[] data, string sourceName, string? baseDirectory, GltfImportSettings settings, CancellationToken ct)
     {
         var doc = GltfDocument.Parse(GltfContainer.ReadJson(data));
+        GltfNodeTree.Check(doc.NodeChildren, sourceName);
+        // Each draw call costs the window a frame's share; past the bound the file would hold the main thread.
+        if (settings.MaxDrawCalls is { } maxDrawCalls && doc.DrawCalls > maxDrawCalls)
+            throw new GltfImportException(string.Format(System.Globalization.CultureInfo.InvariantCulture, settings.DrawCallLimitMessage, doc.DrawCalls, maxDrawCalls));
+        if (settings.MaxTriangles is { } maxTriangles && doc.Triangles > maxTriangles)
+            throw new GltfImportException(string.Format(System.Globalization.CultureInfo.InvariantCulture, settings.TriangleLimitMessage, doc.Triangles, maxTriangles));
         if (doc.RequiresDraco)
             throw new GltfImportException($"'{sourceName}' uses Draco mesh compression ({GltfDocument.Draco}) and no Draco decoder is available.");
         if (doc.UsesDraco)

@@ -28,6 +28,9 @@ public sealed class MediaPlayer : Component
     /// <summary>Everything the player reports, with an error message for <see cref="MediaPlayerEvent.Error"/>.</summary>
     public event Action<MediaPlayer, MediaPlayerEvent, string?>? Events;
 
+    /// <summary>Drops every listener of <see cref="Events"/>, so an owner taking the player over hears it alone.</summary>
+    public void RemoveAllEventListeners() => Events = null;
+
     public string? MediaPath => _playback.Url;
 
     public bool IsPlaying => _playback.IsPlaying;

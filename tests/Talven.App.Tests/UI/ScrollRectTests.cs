@@ -77,14 +77,19 @@ public class ScrollRectTests : UITestBase
         Input.MousePosition = new Vector2(300, 250);
         Talven.Engine.Input.MoveMouse(new Vector2(300, 250));
         Step();
-        view.OnScroll(new PointerEventData(Events) { ScrollDelta = new Vector2(0f, -3f) });
+        Assert.True(view.IsPointerOver);
+        // The frame that delivers the wheel event moves nothing: the event is swallowed, the turn collected.
+        Talven.Engine.Input.Scroll(new Vector2(0f, -3f));
+        Step();
         Assert.Equal(start, content.AnchoredPosition);
-        view.CalcScroll(-3f);
-        for (int i = 0; i < 4; i++) view.ApplyScroll(view.CalcScroll(0f));
-        Assert.NotEqual(start, content.AnchoredPosition);
+        Host.RunUntil(() => content.AnchoredPosition != start, 30, "the glide to scroll");
+        Assert.NotEqual(0f, view.LastScroll);
         Talven.Engine.Input.PressMouseButton(0);
         Step(2);
         Assert.Equal(0f, view.LastScroll);
+        var held = content.AnchoredPosition;
+        Step(5);
+        Assert.Equal(held, content.AnchoredPosition);
         Talven.Engine.Input.ReleaseMouseButton(0);
     }
 

@@ -149,8 +149,31 @@ public class BackendFileInfoTests : IDisposable
     }
 
     [Fact]
-    public void Malformed_custom_metadata_fails_when_read() =>
-        Assert.ThrowsAny<Newtonsoft.Json.JsonException>(() => new BackendFileInfo { customMetaData = "{oops" }.MetaData);
+    public void Malformed_custom_metadata_reads_as_none_and_is_logged_once_with_the_file_id()
+    {
+        var info = new BackendFileInfo { id = "f-17", originalFileName = "pump.glb", fileExtension = "glb", customMetaData = "{oops" };
+        Assert.Null(info.MetaData.Title);
+        Assert.Equal("pump", info.GetDisplayTitle());
+        Assert.False(info.GetModelBounds(out _));
+        Assert.Single(_log.Lines, l => l.Type == LogType.Warning && l.Text.Contains("f-17"));
+        // The stored text stays as it came, so nothing of the record is lost.
+        Assert.Equal("{oops", info.customMetaData);
+    }
+
+    [Theory]
+    [InlineData("{\"ContentType\":\"NoSuchKind\"}")]
+    [InlineData("{\"ContentType\":\"Model\",\"MemoryUsage\":\"lots\"}")]
+    [InlineData("[1, 2]")]
+    public void A_list_answer_keeps_every_record_when_one_has_unreadable_content_metadata(string metadata)
+    {
+        var json = "[{\"id\":\"a\",\"fileName\":\"a.glb\",\"ContentMetadata\":" + metadata + ",\"fileSize\":5},{\"id\":\"b\",\"fileName\":\"b.glb\"}]";
+        var list = JsonHelper.FromJson<List<BackendFileInfo>>(json);
+        Assert.Equal(new[] { "a", "b" }, list.Select(f => f.id));
+        Assert.Null(list[0].ContentMetadata);
+        Assert.Equal(5, list[0].fileSize);
+        Assert.Single(_log.Lines, l => l.Type == LogType.Warning && l.Text.Contains("file a"));
+        Assert.DoesNotContain("\"ContentMetadata\":", JsonHelper.ToJson(list[0]));
+    }
 
     [Fact]
     public void Text_form_shows_addresses_without_their_signature()

@@ -90,6 +90,59 @@ public class LoadingSystemTests : BackendServerTestBase
         Assert.Single(Texts, t => t.StartsWith("BACKENDCACHE unpacking "));
     }
 
+    /// <summary>An importer that fails by throwing, at once or from its task, in place of reporting the error.</summary>
+    private sealed class ThrowingImporter : AbstractModelImportExport
+    {
+        public bool Synchronous;
+
+        public override Task<(bool Success, SceneObject? Root, Exception? Error)> LoadModelAsync(string inputPath, ProgressDelegate? onProgress,
+            bool prioritizeFrameRate, CancellationToken cancellationToken)
+        {
+            var e = new InvalidDataException("the importer broke");
+            if (Synchronous) throw e;
+            return Task.FromException<(bool, SceneObject?, Exception?)>(e);
+        }
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AnImporterThatThrowsEndsTheLoadWithItsText(bool synchronous)
+    {
+        ModelImportExportSingleton.Instance._modelImporter = new SceneObject("ModelImporter").AddComponent<ThrowingImporter>();
+        ((ThrowingImporter)ModelImportExportSingleton.Instance._modelImporter).Synchronous = synchronous;
+        var loader = MakeLoader();
+        TalvenHttpError? error = null;
+        loader.GetContent(Setup(Upload("broken.glb", SampleModels.Glb(SampleModels.Hierarchy())), "broken"), OperationPriority.High, true,
+            _ => Assert.Fail("no model"), e => error = e);
+        Until(() => error is not null);
+
+        Assert.Equal(TalvenErrorStatus.FileContentInconsistent, error!.StatusCode);
+        Assert.Equal("the importer broke", error.ErrorText);
+        Assert.Contains(Texts, t => t.StartsWith("Error spawning content: "));
+        Until(() => !loader.State!.IsLoading.Value);
+        Assert.Equal(0, loader.RequestedCount);
+    }
+
+    [Fact]
+    public void AnImageCancelledWhileItDecodesIsHandedBackAndNeverCompletes()
+    {
+        var setup = Setup(Upload("late.png", Png(64, 64)), "late");
+        var loader = MakeLoader();
+        bool completed = false;
+        TalvenHttpError? error = null;
+        loader.GetContent(setup, OperationPriority.High, true, _ => completed = true, e => error = e);
+        // The image request is under way once the registry starts unpacking; it answers on a later frame.
+        Until(() => Texts.Any(t => t.StartsWith("BACKENDCACHE unpacking ")));
+        loader.ClearAllCallbacks();
+        // The image step has no cancellation check after the registry's answer: the entry ends with an error.
+        Until(() => error is not null);
+
+        Assert.Contains(Texts, t => t.StartsWith("[BackendCache] No key found for released object "));
+        Assert.False(completed);
+        Assert.Null(setup.Image);
+    }
+
     [Fact]
     public void ANewerTemporaryCopyIsLoadedInPlaceOfTheFile()
     {

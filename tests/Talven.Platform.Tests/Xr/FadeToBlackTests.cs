@@ -82,9 +82,12 @@ public class FadeToBlackTests : EngineTestBase
 
         var second = controller.Fade(1f, 1f, 5f, 5f); // its durations are not applied
         Assert.True(second.IsCompleted);
+        Assert.Same(first_object, controller.Current);
 
-        var (_, gone) = Follow(controller, start);
-        Assert.Same(first_object, controller.Current ?? first_object);
+        // The one screen serves to the end: no other appears while it holds and clears.
+        var seen = new HashSet<TeleportUserFadeoutObject>();
+        var (_, gone) = Follow(controller, start, _ => { if (controller.Current is { } current) seen.Add(current); });
+        Assert.Equal(new[] { first_object }, seen);
         // 0.2 dark + 0.5 black + a fresh 0.8 hold + 0.2 clear
         Assert.InRange(gone, 1.7f - 2 * Frame, 1.7f + 4 * Frame);
     }

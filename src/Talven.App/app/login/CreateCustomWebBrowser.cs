@@ -4,6 +4,7 @@ using Talven.AppState;
 using Talven.Engine;
 using Talven.Engine.UI;
 using Talven.Foundation.State;
+using Talven.Foundation.Util;
 using Talven.Platform.WebView;
 using Talven.Streaming.Browser;
 
@@ -37,9 +38,6 @@ public class CreateCustomWebBrowser : Component, VRKeyboardUserState.ICallbackHa
     private Routine? _spinnerTimeout;
     private bool _initialized;
     private string _lastLoadedUrl = "";
-
-    // The wheel axis gives a tenth per notch; a notch scrolls the page 100 pixels.
-    private const float WheelPixelsPerUnit = 1000f;
 
     public WebBrowserView? WebBrowser => _webBrowser;
 
@@ -195,9 +193,12 @@ public class CreateCustomWebBrowser : Component, VRKeyboardUserState.ICallbackHa
 
     private void OnLoadFailed(string failedUrl, string description)
     {
-        Log.Info("[CreateCustomWebBrowser] OnPageLoadFailedParams " + description);
+        // Addresses are logged without their query: a sign-in page's carries its codes.
+        Log.Info("[CreateCustomWebBrowser] OnPageLoadFailedParams " + AddressText.WithoutQuery(failedUrl) + " " + description);
         if (WebBrowserViewer.WebAddressCompare(failedUrl, _lastLoadedUrl)) OnPageLoadFailed(this, failedUrl, description);
-        else Log.Info("Ignored failed load of a page since it is not our requested url");
+        else
+            Log.Info("[CreateCustomWebBrowser] Ignored failed load of " + AddressText.WithoutQuery(failedUrl) + " since it is not our requested url "
+                + AddressText.WithoutQuery(_lastLoadedUrl));
     }
 
     private void SetupVrKeyboard()
@@ -216,7 +217,7 @@ public class CreateCustomWebBrowser : Component, VRKeyboardUserState.ICallbackHa
         if (_platformState is { } p && (p.IsPC.Value || p.IsMac.Value))
         {
             float delta = _scrollHandler.Delta;
-            if (delta != 0f) view.Scroll(new Vector2(0f, delta * WheelPixelsPerUnit));
+            if (delta != 0f) view.Scroll(new Vector2(0f, delta));
         }
     }
 

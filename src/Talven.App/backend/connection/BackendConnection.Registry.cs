@@ -138,6 +138,10 @@ public partial class BackendConnection
         if (instance is SceneObject) EngineObject.Destroy(instance);
     }
 
+    /// <summary>Whether the registry holds the object as a template or a handed-out instance.</summary>
+    public bool HoldsEngineObject(EngineObject engineObject) =>
+        _instanceDict.ContainsKey(engineObject) || _templateDict.Values.Any(entry => ReferenceEquals(entry.Template, engineObject));
+
     public void ClearCachedEngineObject(string? fileId, BackendFileInfo.FileBranch fileBranch, string? eTag, string? localFilePath)
     {
         var key = !string.IsNullOrEmpty(localFilePath) ? localFilePath : fileId + "_" + fileBranch + "_" + eTag;

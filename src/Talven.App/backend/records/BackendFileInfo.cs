@@ -70,9 +70,11 @@ public class BackendFileInfo
     [JsonIgnore] public bool IsSharedReadOnly => sharedReadOnlyFile;
 
     /// <summary>Read from search answers that asked for it; never written.</summary>
-    public Metadata? ContentMetadata;
+    [JsonIgnore] public Metadata? ContentMetadata;
 
-    public bool ShouldSerializeContentMetadata() => false;
+    [JsonProperty(nameof(ContentMetadata))] private Newtonsoft.Json.Linq.JToken? _contentMetadataJson;
+
+    public bool ShouldSerialize_contentMetadataJson() => false;
 
     [JsonIgnore] public bool IsSpecialProcedureInfo;
 
@@ -90,15 +92,27 @@ public class BackendFileInfo
         get
         {
             if (_metaDataCache is not null) return _metaDataCache;
-            _metaDataCache = string.IsNullOrEmpty(customMetaData)
-                ? new CustomMetaData()
-                : JsonHelper.FromJson<CustomMetaData>(customMetaData);
+            _metaDataCache = string.IsNullOrEmpty(customMetaData) ? new CustomMetaData() : ReadMetaData(customMetaData);
             return _metaDataCache;
         }
         set
         {
             _metaDataCache = value;
             customMetaData = JsonHelper.ToJson(value);
+        }
+    }
+
+    // One malformed record must not take a whole list down with it: it reads as having no metadata.
+    private CustomMetaData ReadMetaData(string text)
+    {
+        try
+        {
+            return JsonHelper.FromJson<CustomMetaData>(text) ?? new CustomMetaData();
+        }
+        catch (JsonException e)
+        {
+            Log.Warning($"[Backend] The metadata of file {id ?? "NoId"} cannot be read and counts as none: {e.Message}");
+            return new CustomMetaData();
         }
     }
 
@@ -176,11 +190,7 @@ public class BackendFileInfo
         ", TAGS: " + (tags is null ? "NoTags" : tags.ToStringList()) +
         ", DISP: " + (GetDisplayTitle() ?? "DispNULL");
 
-    internal static string WithoutQuery(string address)
-    {
-        int cut = address.IndexOfAny(new[] { '?', '#' });
-        return cut < 0 ? address : address[..cut];
-    }
+    internal static string WithoutQuery(string address) => AddressText.WithoutQuery(address);
 
     [OnSerializing]
     internal void OnBeforeWrite(StreamingContext context) => Escape(Uri.EscapeDataString);
@@ -189,7 +199,29 @@ public class BackendFileInfo
     internal void OnAfterWrite(StreamingContext context) => Escape(Uri.UnescapeDataString);
 
     [OnDeserialized]
-    internal void OnAfterRead(StreamingContext context) => Escape(Uri.UnescapeDataString);
+    internal void OnAfterRead(StreamingContext context)
+    {
+        Escape(Uri.UnescapeDataString);
+        ReadContentMetadata();
+    }
+
+    // The inlined content metadata comes from a file anyone may upload: it is read apart, so an unreadable one
+    // is left out of its record and never fails the whole answer.
+    private void ReadContentMetadata()
+    {
+        var token = _contentMetadataJson;
+        _contentMetadataJson = null;
+        if (token is null || token.Type == Newtonsoft.Json.Linq.JTokenType.Null) return;
+        try
+        {
+            ContentMetadata = token.ToObject<Metadata>();
+        }
+        catch (Exception e) when (e is JsonException or ArgumentException or InvalidCastException or FormatException)
+        {
+            ContentMetadata = null;
+            Log.Warning($"[Backend] The content metadata of file {id ?? "NoId"} cannot be read and counts as none: {e.Message}");
+        }
+    }
 
     private void Escape(Func<string, string> convert)
     {

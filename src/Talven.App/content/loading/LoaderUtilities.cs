@@ -103,8 +103,11 @@ public static class LoaderUtilities
         var decoder = Ktx2Decoding.Decoder;
         if (decoder is null) return null;
         var image = decoder.Decode(bytes);
-        var texture = new Texture2D(image.Width, image.Height, TextureFormat.RGBA32, false, linear);
+        // The mip chain is the file's: kept when it holds one, none when it holds the base level only.
+        bool mips = image.MipLevels.Count > 0;
+        var texture = new Texture2D(image.Width, image.Height, TextureFormat.RGBA32, mips, linear);
         texture.LoadRawTextureData(image.Rgba);
+        if (mips) texture.SetMipLevelData(image.MipLevels);
         texture.Apply(false, true);
         return texture;
     }

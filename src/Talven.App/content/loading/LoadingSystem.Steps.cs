@@ -211,12 +211,24 @@ public partial class LoadingSystem
     private async void UnpackModelAsync(SizeQueueEntry entry)
     {
         var setup = entry.Setup;
-        var (instance, error) = await _backend!.GetEngineObject(setup.LocalFilePath, setup.File!, entry.Priority, entry.LoadProgress,
-            path => UnpackModel(path, entry), BackendFileInfo.FileBranch.Default);
-        var model = instance as SceneObject;
+        SceneObject? model = null;
+        TalvenHttpError? error;
+        try
+        {
+            EngineObject? instance;
+            (instance, error) = await _backend!.GetEngineObject(setup.LocalFilePath, setup.File!, entry.Priority, entry.LoadProgress,
+                path => UnpackModel(path, entry), BackendFileInfo.FileBranch.Default);
+            model = instance as SceneObject;
+        }
+        catch (Exception e)
+        {
+            // A faulted registry task still ends the entry, as an error would.
+            Log.Exception(e);
+            error = Error(TalvenErrorStatus.FileContentInconsistent, e.Message);
+        }
         if (CheckForCancel(setup))
         {
-            if (model) _backend.ReleaseEngineObject(model);
+            if (model) _backend!.ReleaseEngineObject(model);
             return;
         }
         if (!model && entry.UnpackContentWhenDone)
@@ -240,7 +252,18 @@ public partial class LoadingSystem
         var setup = entry.Setup;
         var importer = ModelImportExportSingleton.SafeInstance?.Importer;
         if (importer is null) return (null, Error(TalvenErrorStatus.FileContentInconsistent, "No model importer", false));
-        var (success, root, exception) = await importer.LoadModelAsync(cachePath, (_, p) => UpdateProgressFor(setup, p), PrioritizeFrameRate(), CancellationToken.None);
+        bool success;
+        SceneObject? root;
+        Exception? exception;
+        try
+        {
+            (success, root, exception) = await importer.LoadModelAsync(cachePath, (_, p) => UpdateProgressFor(setup, p), PrioritizeFrameRate(), CancellationToken.None);
+        }
+        catch (Exception e)
+        {
+            // An importer that throws fails as one that reports its exception.
+            (success, root, exception) = (false, null, e);
+        }
         if (success && root)
         {
             root!.SetActive(true);
@@ -276,10 +299,12 @@ public partial class LoadingSystem
     private async void UnpackImageAsync(SizeQueueEntry entry)
     {
         var setup = entry.Setup;
-        var (instance, error) = await _backend!.GetEngineObject(setup.LocalFilePath, setup.File!, entry.Priority, entry.Progress,
-            path => UnpackImage(path, entry), BackendFileInfo.FileBranch.Default);
+        TalvenHttpError? error = null;
         try
         {
+            EngineObject? instance;
+            (instance, error) = await _backend!.GetEngineObject(setup.LocalFilePath, setup.File!, entry.Priority, entry.Progress,
+                path => UnpackImage(path, entry), BackendFileInfo.FileBranch.Default);
             var texture = instance as Texture2D;
             if (!texture && entry.UnpackContentWhenDone)
             {
@@ -307,7 +332,12 @@ public partial class LoadingSystem
         TalvenHttpError? error = null;
         if (CheckForCancel(setup))
         {
-            if (texture) EngineObject.Destroy(texture);
+            // Handed back to the registry; one it does not hold yet has no other owner and goes.
+            if (texture)
+            {
+                _backend!.ReleaseEngineObject(texture);
+                if (!_backend.HoldsEngineObject(texture!)) EngineObject.Destroy(texture);
+            }
             texture = null;
         }
         else if (!success || !texture)

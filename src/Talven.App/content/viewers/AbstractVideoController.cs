@@ -65,6 +65,9 @@ public class AbstractVideoController : Component
 
     public bool HasAwakened => _hasAwakened;
 
+    /// <summary>Start-up has found the platform and fixed the back end.</summary>
+    public bool IsStartedUp => _startedUp;
+
     private bool UsesPlugin => _preferredPlayer == VideoPlayerOptions.VideoPlayer;
     private MediaPlayer? Plugin => _videoVideoPlayer is { IsDestroyed: false } p ? p : null;
     private VideoPlayer? Engine0 => _engineVideoPlayer is { IsDestroyed: false } p ? p : null;
@@ -82,6 +85,7 @@ public class AbstractVideoController : Component
             {
                 if (Engine0 is { } player) player.Url = value;
             }
+            // Only once start-up has ended: a URL set while it waits is opened by it, and opening it here as well would open it twice.
             else if (_hasAwakened && _startedUp && !string.IsNullOrEmpty(value))
             {
                 StartRoutine(OpenPlugin(value));
@@ -196,7 +200,8 @@ public class AbstractVideoController : Component
             if (Plugin is { } p)
             {
                 p.Enabled = true;
-                p.Events -= VideoEventListener;
+                // Every earlier listener goes, a copied template's among them; this controller alone hears the player.
+                p.RemoveAllEventListeners();
                 p.Events += VideoEventListener;
             }
             Engine0?.SceneObject.SetActive(false);
@@ -402,6 +407,8 @@ public class AbstractVideoController : Component
         if (player.GetComponent<RawImage>() is { } image) image.Texture = player.Texture;
     }
 
+    // A back end's notice ends only a seek that runs: one the distance rule already ended, or a fast seek's,
+    // must not call the finish callback a second time.
     private void OnEngineSeekCompleted(VideoPlayer _)
     {
         if (IsSeeking) EndSeek();

@@ -17,6 +17,9 @@ public class GltfImportExport : AbstractModelImportExport
     [SerializeField] public Shader? _litShader;
     [SerializeField] public Shader? _unlitShader;
 
+    /// <summary>Set by the composition root: lays the content limits over each import's settings.</summary>
+    public Action<GltfImportSettings>? _applyLimits;
+
     private readonly PipelineMaterialGenerator _materialGenerator = new();
     private readonly CollectingGltfLogger _logger = new();
 
@@ -49,6 +52,7 @@ public class GltfImportExport : AbstractModelImportExport
                 TexturesReadable = false,
                 AnisotropicFilterLevel = 3,
             };
+            _applyLimits?.Invoke(settings);
             using var import = new ImportHandle(await GltfImporter.LoadAsync(inputPath, settings, cancellationToken));
             if (_disableGameobjectOnImport) root.SetActive(false);
 

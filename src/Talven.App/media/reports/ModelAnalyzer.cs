@@ -27,14 +27,14 @@ public static class ModelAnalyzer
             ReportEntries.LargeMemory, "Reduce model complexity.");
         ReportEntries.Count(report, "Tris", metadata.TriangleCount, limits?.TriangleCnt,
             "Model is very complex. This may degrade performance. At most {1} triangles recommended.",
-            "Model has {0} triangles. Reduce model to at most {1} triangles.");
+            ModelValidationConstants.TrianglesErrorMessage);
         ReportEntries.Count(report, "Meshes", metadata.MeshCount, limits?.MeshCnt,
             "Model is very complex. This may degrade performance. At most {1} meshes recommended.",
             "Model has {0} meshes. Reduce model to at most {1} meshes.");
         report.AddEntry("Morph targets per mesh", ReportEntries.CountText(metadata.MorphTargetCount));
         ReportEntries.Count(report, "Drawcalls", metadata.DrawCallCount, limits?.DrawCalls,
             "Model is very complex. This may degrade performance. At most {1} drawcalls recommended.",
-            "Model requires {0} drawcalls. For performance reasons, drawcalls per model should be at most {1}.");
+            ModelValidationConstants.DrawCallsErrorMessage);
         AddOthers(report, metadata, limits);
         return report;
     }

@@ -2,6 +2,12 @@ namespace Talven.ContentProcessingModule.Validation;
 
 public class ModelValidationConstants
 {
+    /// <summary>{0}: the model's draw calls, {1}: the limit.</summary>
+    /// <summary>{0}: the model's triangles, {1}: the limit.</summary>
+    public const string TrianglesErrorMessage = "Model has {0} triangles. Reduce model to at most {1} triangles.";
+
+    public const string DrawCallsErrorMessage = "Model requires {0} drawcalls. For performance reasons, drawcalls per model should be at most {1}.";
+
     public Dictionary<string, FileRequirement>? FileRequirements { get; set; } = Validation.FileRequirements.Model();
 
     public ModelEvaluationLimits? DefaultLimits { get; set; } = new()

@@ -74,12 +74,18 @@ public sealed partial class NetworkMatchMaker
             Log.Error("[Matchmaking] The networked player template carries no NetworkedPlayer.");
             return;
         }
+        bool localSet = false;
         foreach (var plugin in _registeredMatchMakerComponents)
         {
             try { plugin.OnNewPlayerJoined(viewIds, player, netPlayer); }
             catch (Exception e) { Log.Error("[Matchmaking] Failed to init a player component " + e); }
-            // Known as soon as the avatar spawner has run, so the voice spawner after it finds the local recorder.
-            if (netPlayer.NetworkPlayer is { } owner && owner.ActorNumber == Client.LocalPlayer.ActorNumber) LocalPlayer = netPlayer;
+            // Set once, as soon as the avatar spawner has named the participant, not after every plug-in: the voice
+            // spawner after it applies the wanted microphone state to the local recorder, which it finds through it.
+            if (!localSet && netPlayer.NetworkPlayer is { } owner && owner.ActorNumber == Client.LocalPlayer.ActorNumber)
+            {
+                LocalPlayer = netPlayer;
+                localSet = true;
+            }
         }
         FireNewNetworkedPlayerJoined(netPlayer);
     }

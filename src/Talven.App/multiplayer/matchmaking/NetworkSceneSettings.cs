@@ -34,7 +34,7 @@ public sealed class NetworkSceneSettings
 
     public static Scene? NetworkScene =>
         Instance is { } settings
-            ? SceneManager.LoadedScenes.FirstOrDefault(s => s.Name == settings._networkSceneReference.scenePath)
+            ? SceneManager.LoadedScenes.FirstOrDefault(s => s.Path == settings._networkSceneReference.scenePath)
             : SceneManager.ActiveScene;
 
     /// <summary>Loads the network scene additively when it is not loaded, keeping the active scene active.</summary>
@@ -46,7 +46,7 @@ public sealed class NetworkSceneSettings
             Log.Warning("[Matchmaking] instance was null");
             return;
         }
-        if (SceneManager.LoadedScenes.Any(s => s.Name == settings._networkSceneReference.scenePath)) return;
+        if (SceneManager.LoadedScenes.Any(s => s.Path == settings._networkSceneReference.scenePath)) return;
         var active = SceneManager.ActiveScene;
         SceneManager.LoadScene(settings._networkSceneReference.sceneBuildIndex, LoadSceneMode.Additive);
         SceneManager.SetActiveScene(active);

@@ -97,7 +97,11 @@ public sealed class Mesh : EngineObject
         set
         {
             if (value < 1) throw new ArgumentOutOfRangeException(nameof(value), "A mesh has at least one sub-mesh.");
-            while (_subMeshes.Count > value) _subMeshes.RemoveAt(_subMeshes.Count - 1);
+            while (_subMeshes.Count > value)
+            {
+                _indexCount -= _subMeshes[^1].Indices.Length;
+                _subMeshes.RemoveAt(_subMeshes.Count - 1);
+            }
             while (_subMeshes.Count < value) _subMeshes.Add(new SubMesh(Array.Empty<int>(), MeshTopology.Triangles));
             Changed();
         }
@@ -154,6 +158,7 @@ public sealed class Mesh : EngineObject
             }
             topology = MeshTopology.Triangles;
         }
+        _indexCount += stored.Length - _subMeshes[subMesh].Indices.Length;
         _subMeshes[subMesh].Indices = stored;
         _subMeshes[subMesh].Topology = topology;
         Changed();
@@ -270,6 +275,7 @@ public sealed class Mesh : EngineObject
         _uv2 = Array.Empty<Vector2>();
         while (_subMeshes.Count > 1) _subMeshes.RemoveAt(_subMeshes.Count - 1);
         _subMeshes[0].Indices = triangles;
+        _indexCount = triangles.Length;
         _subMeshes[0].Topology = MeshTopology.Triangles;
         Changed();
         RecalculateBounds();
@@ -291,6 +297,7 @@ public sealed class Mesh : EngineObject
         _uv2 = Array.Empty<Vector2>();
         _colors = Array.Empty<Color>();
         foreach (var sm in _subMeshes) sm.Indices = Array.Empty<int>();
+        _indexCount = 0;
         TrackCpuBytes();
     }
 
@@ -305,6 +312,7 @@ public sealed class Mesh : EngineObject
         _colors = Array.Empty<Color>();
         _subMeshes.Clear();
         _subMeshes.Add(new SubMesh(Array.Empty<int>(), MeshTopology.Triangles));
+        _indexCount = 0;
         Bounds = default;
         Changed();
     }
@@ -320,6 +328,7 @@ public sealed class Mesh : EngineObject
         };
         m._subMeshes.Clear();
         foreach (var sm in _subMeshes) m._subMeshes.Add(new SubMesh(sm.Indices.ToArray(), sm.Topology));
+        m._indexCount = _indexCount;
         return m;
     }
 
@@ -332,12 +341,12 @@ public sealed class Mesh : EngineObject
     private long _cpuBytes;
     private long _gpuBytes;
 
-    private long DataBytes()
-    {
-        long size = _vertices.Length * 12L + _normals.Length * 12L + _tangents.Length * 16L + _uv.Length * 8L + _uv2.Length * 8L + _colors.Length * 16L;
-        foreach (var sm in _subMeshes) size += sm.Indices.Length * 4L;
-        return size;
-    }
+    // Kept as the sub-meshes change, so a mesh of many sub-meshes costs no walk over them per change.
+    private long _indexCount;
+
+    private long DataBytes() =>
+        _vertices.Length * 12L + _normals.Length * 12L + _tangents.Length * 16L + _uv.Length * 8L + _uv2.Length * 8L + _colors.Length * 16L
+        + _indexCount * 4L;
 
     // The engine's memory figures follow the CPU arrays and what was sent to the device.
     private void TrackCpuBytes()

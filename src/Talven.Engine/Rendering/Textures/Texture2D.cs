@@ -9,6 +9,7 @@ public sealed class Texture2D : Texture
     private int _width;
     private int _height;
     private byte[]? _data;
+    private byte[][]? _mipLevels;
     private bool _mipChain;
     private long _cpuBytes;
     private long _gpuBytes;
@@ -69,7 +70,7 @@ public sealed class Texture2D : Texture
         var data = Readable();
         if ((uint)x >= (uint)_width || (uint)y >= (uint)_height) return;
         WritePixel(data, (y * _width + x) * TextureFormatInfo.BytesPerPixel(Format), color);
-        IsDirty = true;
+        PixelsChanged();
     }
 
     public Color32[] GetPixels32()
@@ -108,7 +109,7 @@ public sealed class Texture2D : Texture
         var data = Readable();
         int bpp = TextureFormatInfo.BytesPerPixel(Format);
         for (int i = 0; i < colors.Length; i++) WritePixel(data, i * bpp, colors[i]);
-        IsDirty = true;
+        PixelsChanged();
     }
 
     public void SetPixels(Color[] colors)
@@ -138,7 +139,7 @@ public sealed class Texture2D : Texture
         if (data.Length < expected)
             throw new ArgumentException($"A {_width}x{_height} {Format} texture needs {expected} bytes, got {data.Length}.", nameof(data));
         SetData(data.AsSpan(0, expected).ToArray());
-        IsDirty = true;
+        PixelsChanged();
     }
 
     /// <summary>Copies pixels into the texture's own buffer (no new array), for pictures that change every frame.</summary>
@@ -149,7 +150,7 @@ public sealed class Texture2D : Texture
             throw new ArgumentException($"A {_width}x{_height} {Format} texture needs {expected} bytes, got {data.Length}.", nameof(data));
         if (_data is null || _data.Length != expected) _data = new byte[expected];
         data[..expected].CopyTo(_data);
-        IsDirty = true;
+        PixelsChanged();
     }
 
     /// <summary>Sends the pixels to the GPU; optionally drops the CPU copy afterwards.</summary>
@@ -175,7 +176,7 @@ public sealed class Texture2D : Texture
         Format = format ?? Format;
         _mipChain = mipChain ?? _mipChain;
         SetData(new byte[width * height * TextureFormatInfo.BytesPerPixel(Format)]);
-        IsDirty = true;
+        PixelsChanged();
         return true;
     }
 
@@ -265,7 +266,7 @@ public sealed class Texture2D : Texture
                 int s = (y * sw + x) * 4;
                 WritePixel(data, (dy * _width + dx) * bpp, new Color32(rgba[s], rgba[s + 1], rgba[s + 2], rgba[s + 3]));
             }
-        IsDirty = true;
+        PixelsChanged();
     }
 
     /// <summary>The pixels as bottom-up RGBA32 bytes, whatever the format (for uploads and encoders).</summary>
@@ -289,10 +290,96 @@ public sealed class Texture2D : Texture
     // The engine's memory figures follow the CPU copy and what was sent to the device.
     private void SetData(byte[]? data)
     {
+        _mipLevels = null;
         long size = data?.LongLength ?? 0;
         MemoryFigures.AddAllocated(size - _cpuBytes);
         _cpuBytes = size;
         _data = data;
+    }
+
+    // Levels given for an earlier picture no longer fit a changed one: the chain is made again from it.
+    private void PixelsChanged()
+    {
+        IsDirty = true;
+        if (_mipLevels is null) return;
+        ForgetMipLevels();
+    }
+
+    private void ForgetMipLevels()
+    {
+        long size = _mipLevels!.Sum(l => l.LongLength);
+        MemoryFigures.AddAllocated(-size);
+        _cpuBytes -= size;
+        _mipLevels = null;
+    }
+
+    /// <summary>
+    /// Takes the levels below the base from a file (level 1 first, RGBA32 rows bottom-up, each half the one above and at
+    /// least 1 texel); the levels the file lacks are averaged down from its smallest. The next <see cref="Apply"/> uploads
+    /// them in place of generated ones.
+    /// </summary>
+    public void SetMipLevelData(IReadOnlyList<byte[]> levels)
+    {
+        ArgumentNullException.ThrowIfNull(levels);
+        Readable();
+        if (!_mipChain) throw new InvalidOperationException($"The texture '{Name}' has no mip chain.");
+        if (Format != TextureFormat.RGBA32) throw new InvalidOperationException("Mip levels are taken for RGBA32 textures only.");
+        if (levels.Count >= MipmapCount) throw new ArgumentException($"A {_width}x{_height} texture has {MipmapCount - 1} levels below its base.", nameof(levels));
+        var chain = new byte[MipmapCount - 1][];
+        for (int i = 1; i < MipmapCount; i++)
+        {
+            var (w, h) = MipSize(i);
+            if (i <= levels.Count)
+            {
+                if (levels[i - 1].Length != w * h * 4) throw new ArgumentException($"Level {i} needs {w * h * 4} bytes, got {levels[i - 1].Length}.", nameof(levels));
+                chain[i - 1] = (byte[])levels[i - 1].Clone();
+            }
+            else
+            {
+                var (pw, ph) = MipSize(i - 1);
+                chain[i - 1] = HalveRgba(i == 1 ? _data! : chain[i - 2], pw, ph, w, h);
+            }
+        }
+        if (_mipLevels is not null) ForgetMipLevels();
+        _mipLevels = chain;
+        long size = chain.Sum(l => l.LongLength);
+        MemoryFigures.AddAllocated(size);
+        _cpuBytes += size;
+        IsDirty = true;
+    }
+
+    /// <summary>A level's RGBA32 bytes (0 is the base) while readable; null for a level the device makes itself.</summary>
+    public byte[]? GetMipLevelData(int level)
+    {
+        if (level == 0) return ToRgba32().ToArray();
+        return _mipLevels is { } levels && level >= 1 && level <= levels.Length ? (byte[])levels[level - 1].Clone() : null;
+    }
+
+    /// <summary>The levels below the base that were given, for back ends; null when the device makes the chain.</summary>
+    internal byte[][]? MipLevelsRaw => _mipLevels;
+
+    private (int Width, int Height) MipSize(int level) => (Math.Max(1, _width >> level), Math.Max(1, _height >> level));
+
+    // A box filter over the (up to) 2x2 texels of the level above.
+    private static byte[] HalveRgba(byte[] source, int sw, int sh, int w, int h)
+    {
+        var result = new byte[w * h * 4];
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+                for (int c = 0; c < 4; c++)
+                {
+                    int sum = 0, n = 0;
+                    for (int dy = 0; dy < 2; dy++)
+                        for (int dx = 0; dx < 2; dx++)
+                        {
+                            int sx = x * 2 + dx, sy = y * 2 + dy;
+                            if (sx >= sw || sy >= sh) continue;
+                            sum += source[(sy * sw + sx) * 4 + c];
+                            n++;
+                        }
+                    result[(y * w + x) * 4 + c] = (byte)((sum + n / 2) / n);
+                }
+        return result;
     }
 
     internal override void OnAssetDestroyed()

@@ -44,12 +44,16 @@ public class PlatformSpecificSetupTests : RuntimeTestBase
     }
 
     [Theory]
-    [InlineData(PlatformState.Type.Unknown, "PC", false, false, true, false, false, false)]
-    [InlineData(PlatformState.Type.VR, "Pico 4", false, false, false, true, true, false)]
-    [InlineData(PlatformState.Type.VR, "Pico 4", true, false, false, true, true, false)]
-    [InlineData(PlatformState.Type.iOS, "iPad13,4", false, false, true, true, false, true)]
-    [InlineData(PlatformState.Type.PC, "PC", true, true, true, false, false, false)]
-    public void ThePlatformFlagsFollowTheTypeTheDeviceAndTheEditor(PlatformState.Type type, string model, bool editor, bool iphone, bool twoD, bool ar, bool pico, bool ipad)
+    [InlineData(PlatformState.Type.Unknown, "PC", false, false, true, false, false, false, false)]
+    [InlineData(PlatformState.Type.VR, "Pico 4", false, false, false, true, true, false, false)]
+    // In the editor a headset counts as the Quest, whatever the model.
+    [InlineData(PlatformState.Type.VR, "Pico 4", true, false, false, true, true, false, true)]
+    [InlineData(PlatformState.Type.VR, "Oculus Quest 3", false, false, false, true, false, false, true)]
+    [InlineData(PlatformState.Type.PC, "Oculus Quest 3", false, false, true, false, false, false, false)]
+    [InlineData(PlatformState.Type.iOS, "iPad13,4", false, false, true, true, false, true, false)]
+    [InlineData(PlatformState.Type.PC, "PC", true, true, true, false, false, false, false)]
+    public void ThePlatformFlagsFollowTheTypeTheDeviceAndTheEditor(PlatformState.Type type, string model, bool editor, bool iphone, bool twoD, bool ar, bool pico,
+        bool ipad, bool quest)
     {
         Application.DeviceModel = model;
         Application.IsEditor = editor;
@@ -59,7 +63,7 @@ public class PlatformSpecificSetupTests : RuntimeTestBase
         Assert.Equal(twoD, state.Is2dPlatform.Value);
         Assert.Equal(ar, state.IsARSupported.Value);
         Assert.Equal(pico, state.IsPicoHeadset.Value);
-        Assert.Equal(type == PlatformState.Type.VR && (editor || model.StartsWith("Oculus Quest")), state.IsOculusQuest.Value);
+        Assert.Equal(quest, state.IsOculusQuest.Value);
         Assert.Equal(ipad, state.IsIpad.Value);
         Assert.Equal(editor, state.IsEditor.Value);
         Assert.False(state.IsIOS.Value && type != PlatformState.Type.iOS);

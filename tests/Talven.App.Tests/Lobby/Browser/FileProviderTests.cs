@@ -37,6 +37,17 @@ public class FileProviderTests : EngineTestBase
     }
 
     [Fact]
+    public void A_record_with_malformed_metadata_is_still_listed_in_title_order()
+    {
+        using var log = new LogCapture();
+        var files = Files(3);
+        files[1].customMetaData = "{\"Title\": ";
+        files[2].customMetaData = "{\"Title\":\"Alpha\"}";
+        _provider.SetFiles(files);
+        Assert.Equal(new[] { files[2].fileName, files[0].fileName, files[1].fileName }, Names());
+    }
+
+    [Fact]
     public void A_failed_request_leaves_the_provider_ready_with_the_error_until_the_next_answer()
     {
         _provider.SetFiles(Files(2));

@@ -144,9 +144,10 @@ public sealed class OfflineModeTests(RoomServerFixture fixture) : MatchMakerTest
         Assert.Same(SceneManager.ActiveScene, NetworkSceneSettings.NetworkScene);
 
         int built = 0;
-        SceneManager.Register("NetworkTestScene", 41, _ => built++);
+        // Found by its path, which differs from its name.
+        SceneManager.Register("NetworkTestScene", 41, _ => built++, "Scenes/Network/NetworkTestScene.scene");
         var active = SceneManager.ActiveScene;
-        new NetworkSceneSettings(new SceneReference("NetworkTestScene", 41)).Init();
+        new NetworkSceneSettings(new SceneReference("Scenes/Network/NetworkTestScene.scene", 41)).Init();
         NetworkSceneSettings.ActivateScene();
         NetworkSceneSettings.ActivateScene();
         Assert.Equal(1, built);

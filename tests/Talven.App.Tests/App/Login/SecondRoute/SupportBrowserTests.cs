@@ -80,6 +80,17 @@ public class SupportBrowserTests : BackendTestBase, IClassFixture<SsoServerFixtu
     }
 
     [Fact]
+    public void AFailedLoadIsLoggedWithItsAddressButNotItsQuery()
+    {
+        var browser = Open();
+        Host.RunUntil(() => browser.IsInitialized, Long, "the web view");
+        string page = $"http://127.0.0.1:{LoopbackSite.FreePort()}/ticket";
+        browser.LoadUrl(page + "?code=SECRET#state");
+        Host.RunUntil(() => Texts.Any(t => t.StartsWith("[CreateCustomWebBrowser] OnPageLoadFailedParams " + page)), Long, "the failure's log line");
+        Assert.DoesNotContain(Texts, t => t.Contains("SECRET"));
+    }
+
+    [Fact]
     public void LeavingTheStateAnotherWayClosesTheBrowserAndUnlocksMovement()
     {
         var browser = Open();

@@ -196,6 +196,19 @@ public sealed class AbstractVideoControllerTests : IDisposable
     }
 
     [Fact]
+    public void At_start_up_the_plugin_loses_every_earlier_listener_and_reports_to_its_controller_alone()
+    {
+        var rig = VideoTestRig.Make(VideoPlayerOptions.VideoPlayer, publishPlatform: false);
+        int stray = 0;
+        // Set before the controller's start-up has taken the player over, as a copied template's listener would be.
+        rig.Plugin.Events += (_, _, _) => stray++;
+        VideoTestRig.PublishPlatform();
+        _host.RunUntil(() => rig.Controller.IsStartedUp, 100, "the controller's start-up");
+        rig.Prepare(_host, TestMedia.ColourVideo);
+        Assert.Equal(0, stray);
+    }
+
+    [Fact]
     public void On_visionOS_a_plugin_controller_uses_the_engine_player()
     {
         var rig = MakeRig(VideoPlayerOptions.VideoPlayer, visionOS: true);

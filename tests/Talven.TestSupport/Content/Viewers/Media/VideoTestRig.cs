@@ -10,7 +10,8 @@ namespace Talven.Tests.Content.Viewers.Media;
 internal sealed record VideoTestRig(AbstractVideoController Controller, SceneObject Root, VideoPlayer Engine, MediaPlayer Plugin)
 {
     /// <summary>Builds the object; the platform holder appears afterwards (unless one is there), as at start-up.</summary>
-    public static VideoTestRig Make(VideoPlayerOptions option, bool visionOS = false, bool withEngine = true, bool withPlugin = true)
+    public static VideoTestRig Make(VideoPlayerOptions option, bool visionOS = false, bool withEngine = true, bool withPlugin = true,
+        bool publishPlatform = true)
     {
         var root = new SceneObject("Video");
         // Inactive while its parts are wired, as a template is: the controller wakes with its back ends set.
@@ -28,13 +29,18 @@ internal sealed record VideoTestRig(AbstractVideoController Controller, SceneObj
         if (withEngine) controller.EngineVideoPlayer = engine;
         if (withPlugin) controller.PluginVideoPlayer = plugin;
         root.SetActive(true);
+        if (publishPlatform) PublishPlatform(visionOS);
+        return new VideoTestRig(controller, root, engine, plugin);
+    }
+
+    public static void PublishPlatform(bool visionOS = false)
+    {
         if (Talven.Foundation.State.TalvenStateManager.GetSingleton<PlatformState>(true) is null)
         {
             var platform = new PlatformState(PlatformState.Type.PC, PlatformState.SubState.Virtual, false);
             if (visionOS) platform.IsVisionOS.Set(true);
             platform.Publish(true);
         }
-        return new VideoTestRig(controller, root, engine, plugin);
     }
 
     /// <summary>Opens the media and steps frames until it is prepared.</summary>

@@ -1,0 +1,23 @@
+using Talven.Engine.Gltf;
+
+namespace Talven.ContentProcessingModule.Validation;
+
+/// <summary>The content limits a model import holds to: past the draw-call or triangle error limit a file is refused with that limit's message.</summary>
+public static class ModelImportLimits
+{
+    public static GltfImportSettings WithContentLimits(this GltfImportSettings settings, ModelEvaluationLimits? limits = null)
+    {
+        limits ??= new ModelValidationConstants().DefaultLimits;
+        if (limits?.DrawCalls?.Error is { } maxDrawCalls)
+        {
+            settings.MaxDrawCalls = maxDrawCalls;
+            settings.DrawCallLimitMessage = ModelValidationConstants.DrawCallsErrorMessage;
+        }
+        if (limits?.TriangleCnt?.Error is { } maxTriangles)
+        {
+            settings.MaxTriangles = maxTriangles;
+            settings.TriangleLimitMessage = ModelValidationConstants.TrianglesErrorMessage;
+        }
+        return settings;
+    }
+}

@@ -1,0 +1,27 @@
+using Talven.ContentProcessingModule.Validation;
+using Talven.Engine.Gltf;
+
+namespace Talven.Tests.Media;
+
+public class ModelImportLimitsTests
+{
+    [Fact]
+    public void The_import_takes_the_draw_call_and_triangle_error_limits_and_their_messages()
+    {
+        var settings = new GltfImportSettings().WithContentLimits();
+        Assert.Equal(1_500_000, settings.MaxTriangles);
+        Assert.Equal("Model has 2 triangles. Reduce model to at most 1 triangles.",
+            string.Format(System.Globalization.CultureInfo.InvariantCulture, settings.TriangleLimitMessage, 2, 1));
+        Assert.Equal(200, settings.MaxDrawCalls);
+        Assert.Equal("Model requires 201 drawcalls. For performance reasons, drawcalls per model should be at most 200.",
+            string.Format(System.Globalization.CultureInfo.InvariantCulture, settings.DrawCallLimitMessage, 201, settings.MaxDrawCalls));
+    }
+
+    [Fact]
+    public void Limits_without_an_error_value_set_no_bound()
+    {
+        var settings = new GltfImportSettings().WithContentLimits(new ModelEvaluationLimits { DrawCalls = new WarningErrorValues<int?>(100, null) });
+        Assert.Null(settings.MaxDrawCalls);
+        Assert.Null(settings.MaxTriangles);
+    }
+}
