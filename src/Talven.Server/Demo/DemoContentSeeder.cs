@@ -123,7 +123,7 @@ public static class DemoContentSeeder
                 new("ModelViewerSetup", ModelTitle, model, DemoSpaceRecord.Model, new Vector3(-0.9f, 0f, 3.4f), new Vector3(0f, 20f, 0f), Vector3.One,
                     State: new JsonObject { ["InfoPanelState"] = true, ["AnimationState"] = true, ["AnimationClip"] = ModelClips()[0].Name }),
                 new("MediaViewerSetup", "Demo picture", picture, DemoSpaceRecord.Image, new Vector3(1.15f, 1.3f, 2.9f), new Vector3(0f, -15f, 0f), Vector3.One),
-                new("TextViewerSetup", "Welcome note", note, DemoSpaceRecord.Text, new Vector3(0f, 1.4f, 2.8f), Vector3.Zero, Vector3.One),
+                new("TextViewerSetup", "Welcome note", note, DemoSpaceRecord.Text, new Vector3(0f, 1.4f, 2.8f), Vector3.Zero, Vector3.One, State: NoteState()),
                 new("PdfViewerSetup", DocumentTitle, document, DemoSpaceRecord.Document, new Vector3(-2.4f, 1.4f, 3.2f), new Vector3(0f, 20f, 0f), Vector3.One,
                     State: new JsonObject { ["Page"] = DocumentPage }),
             };
@@ -169,6 +169,11 @@ public static class DemoContentSeeder
                 (title + ".png", DemoThumbnail.Write(tint.R, tint.G, tint.B)), ct);
         }
     }
+
+    /// <summary>The note viewer shows its record's text, not the file's: the record carries it.</summary>
+    public static JsonObject NoteState() => new() { ["TextContent"] = NoteText, ["TextSize"] = NoteTextSize };
+
+    public const float NoteTextSize = 40f;
 
     /// <summary>The environment index: the same bundle for every platform.</summary>
     public static string IndexJson(string bundleId) => new JsonObject

@@ -68,7 +68,12 @@ public class SeededDemoContentTests : BackendServerTestBase
         Assert.Collection(space.PermanentContentViewers,
             v => { Assert.IsType<ModelViewerSetup>(v); HasTitleAndEstimate(v, ContentType.Model); },
             v => { Assert.IsType<MediaViewerSetup>(v); HasTitleAndEstimate(v, ContentType.Image); },
-            v => { Assert.IsType<TextViewerSetup>(v); HasTitleAndEstimate(v, ContentType.Text); },
+            v =>
+            {
+                var note = Assert.IsType<TextViewerSetup>(v);
+                Assert.Equal((Talven.Server.Demo.DemoContentSeeder.NoteText, Talven.Server.Demo.DemoContentSeeder.NoteTextSize), (note.TextContent, note.TextSize));
+                HasTitleAndEstimate(v, ContentType.Text);
+            },
             v => { Assert.Equal(1, Assert.IsType<PdfViewerSetup>(v).Page); HasTitleAndEstimate(v, ContentType.Document); },
             v =>
             {
