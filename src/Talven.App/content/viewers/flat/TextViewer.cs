@@ -171,8 +171,9 @@ public class TextViewer : Base2DViewer
             viewerRoot.AddCustomContentUiObject(_textViewerControlUIPrefab);
             _viewerRootCollider = viewerRoot.GetComponent<BoxCollider>();
             viewerRoot.UpdateUISize(new Vector2(_initialBackgroundImageWidthAndHeight, _initialBackgroundImageWidthAndHeight));
-            if (TextViewerContentRect is not null) viewerRoot.Transform.Position = TextViewerContentRect.Position;
         }
+        // The viewer object under the frame, not the frame: the frame's pose is the item's saved one.
+        if (TextViewerContentRect is not null) Transform.Position = TextViewerContentRect.Position;
         contentLoadedSuccesfully?.Invoke();
         FindCorrectPointStepSize(this, "", PointSize);
         RefreshDisplayName(_textContentInputField?.Text ?? "");
