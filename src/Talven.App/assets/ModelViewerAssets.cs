@@ -60,7 +60,7 @@ public static class ModelViewerAssets
         panel.PingPongIcon = MediaIcons.PingPong;
         panel.AnimationClipListButton = ViewerPanelAssets.IconButton(bar.Transform, "Clip List Button", "Clips", new Vector2(1f, 0.5f), new Vector2(-55f, 0f), 60f, 100f);
 
-        var loop = Menu(bar.Transform, "Wrap Mode Menu", new Vector2(-165f, BarHeight), 3);
+        var loop = Menu(bar.Transform, "Wrap Mode Menu", new Vector2(-335f, BarHeight), 3);
         panel.LoopStateHolder = loop.SceneObject;
         panel.LoopButton = MenuButton(loop, "Loop Button", "Loop", MediaIcons.Loop);
         panel.PlayOnceButton = MenuButton(loop, "Play Once Button", "Once", MediaIcons.PlayOnce);
