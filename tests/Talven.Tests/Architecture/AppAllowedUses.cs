@@ -36,6 +36,8 @@ public static class AppAllowedUses
             "loading content the builder added shows the shared progress spinner"),
         new("the image panel's loader", "Talven.Procedures.Runtime", new[] { "Talven.Content.Loading.LoaderUtilities" },
             "an image controller decodes the procedure's image files as every other image is loaded"),
+        new("the duplicate's placement", "Talven.Common.Multiplayer", new[] { "Talven.UI.WorldspacePlacer" },
+            "the content spawner places a duplicate beside its original with the shared placement helper"),
         new("the viewer's place in the space", "Talven.Procedures.Player", new[] { "Talven.Content.Viewers.IViewer" },
             "a procedure viewer is shown by a space viewer, under which the loading system books the procedure's media"),
         new("the template's loaded record", "Talven.Common.Procedures", new[] { "Talven.Content.Spaces.ContentSetup" },

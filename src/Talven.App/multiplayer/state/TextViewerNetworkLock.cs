@@ -126,8 +126,7 @@ public class TextViewerNetworkLock : Component, IRoomCallbacks
     [RemoteCallable]
     public void RpcOnTextViewerEdit(int lockerId, RemoteCallInfo info)
     {
-        var room = Client?.CurrentRoom;
-        if (room is not null && !info.Sender.IsLocal && info.Sender.ActorNumber != room.MasterClientId)
+        if (!info.IsFromMaster(Client))
         {
             Log.Warning("[TextViewerNetworkLock] An edit lock from " + info.Sender + ", who is not the master, is refused", SceneObject);
             return;

@@ -158,8 +158,7 @@ public class ViewerMultiplayerController : Component, IRoomCallbacks
     // Ids and introductions decide what every participant loads: only the master gives them.
     private bool FromMaster(RemoteCallInfo info, string call)
     {
-        var room = Client?.CurrentRoom;
-        if (room is null || info.Sender.ActorNumber == room.MasterClientId || info.Sender.IsLocal) return true;
+        if (info.IsFromMaster(Client)) return true;
         Log.Warning("[ViewerMultiplayerController] " + call + " from " + info.Sender + ", who is not the master, is refused", SceneObject);
         return false;
     }
