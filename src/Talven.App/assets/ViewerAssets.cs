@@ -32,7 +32,7 @@ public static class ViewerAssets
         frame._emptyViewerPrefab = BuildEmptyViewer();
         frame._modelViewerPrefab = ModelViewerAssets.BuildModelViewer();
         frame._textViewerPrefab = TextViewerAssets.BuildTextViewer();
-        frame._iotDashboardViewerPrefab = BuildInterim<InterimViewer>("IotDashboardViewer");
+        frame._iotDashboardViewerPrefab = IotDashboardAssets.BuildIotDashboardViewer();
         frame._webBrowserViewerPrefab = BuildInterim<InterimViewer>("WebBrowserViewer");
         frame._portalViewerPrefab = BuildInterim<InterimViewer>("PortalViewer");
         frame._procedureViewerPrefab = BuildProcedureViewer();

@@ -36,6 +36,8 @@ public static class AppAllowedUses
             "loading content the builder added shows the shared progress spinner"),
         new("the image panel's loader", "Talven.Procedures.Runtime", new[] { "Talven.Content.Loading.LoaderUtilities" },
             "an image controller decodes the procedure's image files as every other image is loaded"),
+        new("the dashboard's poller and cells", "Talven.Content.Viewers.Flat", new[] { "Talven.ContentSystem.IotContentManager", "Talven.ContentSystem.IotDashboardCell" },
+            "the IoT dashboard registers its points with the space's poller and lays out its cells; both keep the namespace they are specified in"),
         new("the duplicate's placement", "Talven.Common.Multiplayer", new[] { "Talven.UI.WorldspacePlacer" },
             "the content spawner places a duplicate beside its original with the shared placement helper"),
         new("the viewer's place in the space", "Talven.Procedures.Player", new[] { "Talven.Content.Viewers.IViewer" },
