@@ -35,7 +35,6 @@ public class IotDashboardViewer : Base2DViewer
     private IotDashboard? _iotDashboard;
     private IotDataPoint?[][]? _dataPoints;
     private IotDashboardCell?[][]? _dashboardCells;
-    private AnchorAlignmentState? _alignmentState;
     private ObjectInteractionState? _objectInteractionState;
     private IotContentManager? _registeredManager;
     private Vector2 _size;
@@ -59,17 +58,8 @@ public class IotDashboardViewer : Base2DViewer
         _objectInteractionState = TalvenStateManager.GetSingleton<ObjectInteractionState>(silent: true);
         if (_objectInteractionState is null)
             TalvenStateManager.WaitForSingleton<ObjectInteractionState>(this, () => _objectInteractionState = TalvenStateManager.GetSingleton<ObjectInteractionState>(silent: true));
-        _alignmentState = TalvenStateManager.GetSingleton<AnchorAlignmentState>(silent: true);
-        if (_alignmentState is not null) SubscribeAlignment();
-        else TalvenStateManager.WaitForSingleton<AnchorAlignmentState>(this, () =>
-        {
-            _alignmentState = TalvenStateManager.GetSingleton<AnchorAlignmentState>(silent: true);
-            if (_alignmentState is not null) SubscribeAlignment();
-        });
+        FollowAlignmentState(state => SetGraphicRaycasterEnabledState(state != EAlignmentState.Aligning));
     }
-
-    private void SubscribeAlignment() =>
-        TalvenStateManager.Subscribe(this, () => SetGraphicRaycasterEnabledState(_alignmentState!.AlignmentState.Value != EAlignmentState.Aligning), _alignmentState!.AlignmentState);
 
     public override bool HasBackfacingBackground() => false;
 

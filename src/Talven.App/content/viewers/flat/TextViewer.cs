@@ -43,7 +43,6 @@ public class TextViewer : Base2DViewer
     private Vector2 _prevDeltaScale;
     private Routine? _deferShowRoutine;
     private PlatformState? _platformState;
-    private AnchorAlignmentState? _alignmentState;
     private VrKeyboardState? _keyboardState;
     private ViewerRoot? _subscribedFrame;
     private bool _aligning;
@@ -129,17 +128,8 @@ public class TextViewer : Base2DViewer
             _textContentInputField?.OnDeselected.AddListener(TextFieldDeselected);
             TouchScreenKeyboard.StatusChanged += OnKeyboardStatusChanged;
         }
-        _alignmentState = TalvenStateManager.GetSingleton<AnchorAlignmentState>(silent: true);
-        if (_alignmentState is not null) SubscribeAlignment();
-        else TalvenStateManager.WaitForSingleton<AnchorAlignmentState>(this, () =>
-        {
-            _alignmentState = TalvenStateManager.GetSingleton<AnchorAlignmentState>(silent: true);
-            if (_alignmentState is not null) SubscribeAlignment();
-        });
+        FollowAlignmentState(OnAlignmentStateChange);
     }
-
-    private void SubscribeAlignment() =>
-        TalvenStateManager.Subscribe(this, () => OnAlignmentStateChange(_alignmentState!.AlignmentState.Value), _alignmentState!.AlignmentState);
 
     public override void Setup(Transform contentParent, IContentViewer viewerRoot, ContentSetup contentSetup, out TalvenHttpError? setupError)
     {
@@ -270,7 +260,7 @@ public class TextViewer : Base2DViewer
             TextFieldEndSelected(_textContentInputField?.Text ?? "");
     }
 
-    private bool IsAligning => _alignmentState?.AlignmentState.Value == EAlignmentState.Aligning;
+    private bool IsAligning => AlignmentState?.AlignmentState.Value == EAlignmentState.Aligning;
 
     private void OnAlignmentStateChange(EAlignmentState state)
     {
