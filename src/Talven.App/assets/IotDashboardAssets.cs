@@ -18,6 +18,8 @@ public static class IotDashboardAssets
         var root = SceneObject.CreateTemplate("IotDashboardViewer");
         var viewer = root.AddComponent<IotDashboardViewer>();
         var canvas = ViewerAssets.BuildCanvas(root.Transform);
+        // Small cells seen from across the room: their texts need the full resolution.
+        canvas.WorldTexturePixelsPerUnit = 1f;
         var panel = UIObject.Create("Content Panel", canvas.Transform);
         panel.Rect().Stretch();
         var row = panel.AddComponent<HorizontalLayoutGroup>();

@@ -84,6 +84,16 @@ public class SeededDemoContentTests : BackendServerTestBase
             },
             v =>
             {
+                // The dashboard's record is its file record's payload: the pump's two points side by side.
+                Assert.IsType<IoTViewerSetup>(v);
+                var entry = Assert.Single(v.ContentSetups);
+                Assert.Equal(ContentType.IotDashboard, entry.ContentType);
+                var dashboard = Talven.Backend.Records.IotDashboard.FromJson(entry.File!.Payload!);
+                Assert.Equal(Talven.Backend.Records.IotDashboard.Layout.Horizontal, dashboard.CurrentLayout);
+                Assert.Equal(new[] { "pump-01/pressure", "pump-01/running" }, dashboard.GetCompositeKeys());
+            },
+            v =>
+            {
                 // The whiteboard has no file of its own: the client's stand-in record of a whiteboard.
                 Assert.IsType<EmptyViewerSetup>(v);
                 var entry = Assert.Single(v.ContentSetups);
