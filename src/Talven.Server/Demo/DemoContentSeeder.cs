@@ -177,15 +177,7 @@ public static class DemoContentSeeder
     public static DemoSpaceRecord.Viewer? Dashboard(IReadOnlyList<IotDeviceSettings> devices)
     {
         if (devices.FirstOrDefault() is not { } device) return null;
-        var points = device.DataPoints.Select(p => new JsonObject
-        {
-            ["DataPointRefId"] = p.DataPointRefId,
-            ["CompositeKey"] = p.CompositeKey,
-            ["DisplayName"] = p.DisplayName,
-            ["Type"] = p.Type,
-            ["LatestValueData"] = p.LatestValueData,
-            ["LatestValueDataLastModified"] = p.LatestValueDataLastModified,
-        }).ToList();
+        var points = device.DataPoints.Select(p => System.Text.Json.JsonSerializer.SerializeToNode(Talven.Server.Endpoints.IotEndpoints.Point(p))!).ToList();
         var json = new JsonObject
         {
             ["Id"] = "demo-dashboard",
