@@ -137,8 +137,9 @@ public class ViewerMultiplayerController : Component, IRoomCallbacks
 
     public void OnTitleChanged(string newTitle, bool send)
     {
-        if (!send || _contentViewer is null || _contentViewer.SkipNetworkSync) return;
-        NetworkMessageManager.SendMessage<string>(_networkView ??= GetComponent<NetworkView>(), RPCSetViewerTitle, RemoteCallTarget.Others, newTitle);
+        // A frame outside a room, or without a view, has nobody to tell.
+        if (!send || _contentViewer is null || _contentViewer.SkipNetworkSync || Client is not { InRoom: true }) return;
+        NetworkMessageManager.SendMessage<string>(_networkView, RPCSetViewerTitle, RemoteCallTarget.Others, newTitle);
     }
 
     /// <summary>Applied with sending off, so a title never echoes.</summary>

@@ -38,6 +38,7 @@ public class IotDashboardViewer : Base2DViewer
     private ObjectInteractionState? _objectInteractionState;
     private IotContentManager? _registeredManager;
     private Vector2 _size;
+    private bool _valuesUnsaved;
 
     public IotDashboard.Layout Layout
     {
@@ -207,11 +208,22 @@ public class IotDashboardViewer : Base2DViewer
         if (contentSetup?.File is { } file && _iotDashboard is not null) file.Payload = _iotDashboard.ToJson();
     }
 
-    private void OnValueUpdated(IotDataPoint point)
+    public void OnValueUpdated(IotDataPoint point)
     {
         if (_iotDashboard is null) return;
         _iotDashboard.SetValue(point);
         OnValuesUpdated?.Invoke();
+        _valuesUnsaved = true;
+    }
+
+    // One answer brings a value for every point: the payload is written once for all of them, at the frame's end.
+    protected override void LateUpdate() => FlushValues();
+
+    /// <summary>Writes polled values not yet in the content file's payload.</summary>
+    public void FlushValues()
+    {
+        if (!_valuesUnsaved) return;
+        _valuesUnsaved = false;
         SaveDashboard();
     }
 

@@ -70,11 +70,16 @@ public class IotDashboardCell : Component
     public float GetApproximatedWidth(Label? field)
     {
         if (field is null || string.IsNullOrEmpty(field.Text)) return 0f;
-        var font = (field.Font as FontTextMeasurer)?.Font ?? Font.Default;
         float size = field.FontSize;
         bool bold = (field.FontStyle & FontStyle.Bold) != 0;
-        float spacing = size * 0.01f * (font.NormalSpacingOffset + (bold ? font.BoldSpacing : 0f));
         float width = 0f;
+        if (field.Font is not FontTextMeasurer { Font: { } font })
+        {
+            // A measurer without a font face (headless without codecs): its own advances.
+            foreach (char c in field.Text) width += field.Font.Advance(c, size, bold);
+            return width;
+        }
+        float spacing = size * 0.01f * (font.NormalSpacingOffset + (bold ? font.BoldSpacing : 0f));
         foreach (char c in field.Text)
         {
             if (!font.HasCharacter(c)) continue;
