@@ -40,11 +40,7 @@ public class NoteAndDashboardBenchmark
     public void Setup()
     {
         _host = new EngineTestHost();
-        var camera = new SceneObject("Camera").Transform;
-        camera.Position = new Vector3(0f, 1.6f, -3f);
-        MRPlatformReferences.SetCameraPositionDelegate(() => camera);
-        var spawner = new SceneObject("Spawner").AddComponent<ContentViewerSpawner>();
-        ViewerUIAssets.FillSpawnerSlots(spawner);
+        var spawner = BenchContentSystem.FrameSpawner();
         var template = ContentSystemAssets.BuildGeneralViewer();
         for (int i = 0; i < Notes + Dashboards; i++)
         {
