@@ -19,4 +19,15 @@ public static class BenchContentSystem
         spaces.Init();
         return (system.GetComponent<ContentViewerSpawner>()!, spaces);
     }
+
+    /// <summary>The frames' spawner with its UI templates, and a camera the items' UI faces. Needs an engine host.</summary>
+    public static ContentViewerSpawner FrameSpawner()
+    {
+        var camera = new Talven.Engine.SceneObject("Camera").Transform;
+        camera.Position = new System.Numerics.Vector3(0f, 1.6f, -3f);
+        Talven.Content.Viewers.Frame.MRPlatformReferences.SetCameraPositionDelegate(() => camera);
+        var spawner = new Talven.Engine.SceneObject("Spawner").AddComponent<ContentViewerSpawner>();
+        ViewerUIAssets.FillSpawnerSlots(spawner);
+        return spawner;
+    }
 }

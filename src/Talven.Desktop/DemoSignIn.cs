@@ -13,9 +13,8 @@ namespace Talven.Desktop;
 /// A scripted sign-in (--sign-in demo): clicks and types the demo account into the login form through the
 /// event system's input, as a person would, then clicks through the intro pages.
 /// </summary>
-public sealed class DemoSignIn : Component
+public sealed class DemoSignIn : DesktopScript
 {
-    private readonly TestUIInput _input = new();
 
     public Func<Task<(string Email, string Password)?>>? Account;
 
@@ -27,22 +26,10 @@ public sealed class DemoSignIn : Component
 
     public bool Finished { get; private set; }
 
-    /// <summary>The script has stopped: signed in, at its mode's stopping point, or given up.</summary>
-    public bool Ended { get; private set; }
-
-    protected override void Start() => StartRoutine(RunToEnd());
-
-    private IEnumerator RunToEnd()
-    {
-        var run = Run();
-        while (run.MoveNext()) yield return run.Current;
-        Ended = true;
-    }
-
-    private IEnumerator Run()
+    protected override IEnumerator Run()
     {
         while (EventSystem.Current is null) yield return null;
-        EventSystem.Current.Input = _input;
+        EventSystem.Current.Input = Input;
         var account = Account?.Invoke();
         if (account is null) yield break;
         while (!account.IsCompleted) yield return null;
@@ -115,21 +102,7 @@ public sealed class DemoSignIn : Component
     private IEnumerable<object?> ClickAndType(InputField field, string text)
     {
         foreach (var step in Click(field)) yield return step;
-        _input.Type(text);
-        yield return null;
-    }
-
-    private IEnumerable<object?> Click(Component target)
-    {
-        var corners = new Vector3[4];
-        ((RectTransform)target.Transform).GetWorldCorners(corners);
-        var centre = (corners[0] + corners[2]) / 2f;
-        _input.MousePosition = new Vector2(centre.X, centre.Y);
-        yield return null;
-        _input.SetMouseButton(0, true);
-        yield return null;
-        _input.SetMouseButton(0, false);
-        yield return null;
+        Input.Type(text);
         yield return null;
     }
 }

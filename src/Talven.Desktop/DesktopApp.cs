@@ -49,7 +49,7 @@ public sealed class DesktopApp
 
     private static volatile bool _quitSignalled;
     private int _exitCode;
-    private DemoSignIn? _scriptedSignIn;
+    private IDesktopScript? _scriptedSignIn;
     private TimeSpan? _scriptedSignInLimit;
 
     // How long a frame or time limit waits past its mark for a scripted sign-in still under way (the embedded
@@ -177,7 +177,7 @@ public sealed class DesktopApp
     // screenshot) ends where the script does rather than wherever the server's start-up happened to leave it.
     private bool WaitsForScriptedSignIn(TimeSpan elapsed)
     {
-        if (_scriptedSignIn is not { Ended: false, IsDestroyed: false }) return false;
+        if (_scriptedSignIn is not { Ended: false } || _scriptedSignIn is Component { IsDestroyed: true }) return false;
         if (_scriptedSignInLimit is null)
         {
             _scriptedSignInLimit = elapsed + ScriptedSignInWait;
@@ -296,6 +296,12 @@ public sealed class DesktopApp
         {
             SceneManager.Register(SpaceScene.Name, 1, scene => SpaceScene.Build(scene, server is null ? null : server.DemoTokenAsync, _options.Join));
             SceneManager.LoadScene(SpaceScene.Name);
+            if (_options.OpenAnimationMenus)
+            {
+                var script = new SceneObject("Scripted Animation Menus");
+                _scriptedSignIn = script.AddComponent<AnimationMenuScript>();
+                EngineObject.DontDestroyOnLoad(script);
+            }
         }
         else if (_options.ProcedureFolder is { } procedureFolder)
         {

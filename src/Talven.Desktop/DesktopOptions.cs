@@ -6,7 +6,7 @@ namespace Talven.Desktop;
 /// <summary>The desktop program's command line.</summary>
 public sealed class DesktopOptions
 {
-    public const string Usage = "usage: TalvenXR [--frames N] [--seconds S] [--screenshot PATH [--screenshot-mid-load]] [--headless] [--server URL | --no-server] [--server-data PATH] [--server-setting KEY=VALUE]... [--demo engine|ui|xr|arcamera|media|popups|players|browser|space|rig|gizmo|photo|materials|lighting|emission|text] [--sign-in demo|password|sso [--lobby-page PAGE]] [--join] [--until-ready] [--xr simulate] [--ar-camera PATH] [--model PATH] [--procedure FOLDER [--language CODE] [--play]] [--program NAME=PATH]... [--log normal|info|debug]";
+    public const string Usage = "usage: TalvenXR [--frames N] [--seconds S] [--screenshot PATH [--screenshot-mid-load]] [--headless] [--server URL | --no-server] [--server-data PATH] [--server-setting KEY=VALUE]... [--demo engine|ui|xr|arcamera|media|popups|players|browser|space|rig|gizmo|photo|materials|lighting|emission|text] [--sign-in demo|password|sso [--lobby-page PAGE]] [--join] [--until-ready] [--open-animation-menus] [--xr simulate] [--ar-camera PATH] [--model PATH] [--procedure FOLDER [--language CODE] [--play]] [--program NAME=PATH]... [--log normal|info|debug]";
 
     /// <summary>Quit after this many frames (0 = run until closed).</summary>
     public int Frames { get; private set; }
@@ -61,6 +61,9 @@ public sealed class DesktopOptions
 
     /// <summary>The space demo joins the first listed session instead of starting one.</summary>
     public bool Join { get; private set; }
+
+    /// <summary>The space demo clicks open the animated model's wrap-mode menu and clip list.</summary>
+    public bool OpenAnimationMenus { get; private set; }
 
     /// <summary>A glTF/GLB model to load into the engine demo scene (implies --demo engine).</summary>
     public string? ModelPath { get; private set; }
@@ -172,6 +175,9 @@ public sealed class DesktopOptions
                         var level => throw new ArgumentException($"Unknown log level '{level}' (known: normal, info, debug)."),
                     };
                     break;
+                case "--open-animation-menus":
+                    o.OpenAnimationMenus = true;
+                    break;
                 case "--headless":
                     o.Headless = true;
                     break;
@@ -204,6 +210,8 @@ public sealed class DesktopOptions
         if (o.ArCameraPath is not null && o.Demo != "arcamera")
             throw new ArgumentException("--ar-camera PATH shows a picture or video through the simulated AR camera: it needs --demo arcamera.");
         if (o.Join && o.Demo != "space") throw new ArgumentException("--join joins a session of the space demo; it needs --demo space.");
+        if (o.OpenAnimationMenus && o.Demo != "space")
+            throw new ArgumentException("--open-animation-menus opens the menus of the space demo's model; it needs --demo space.");
         if (o.LobbyPage is not null && o.SignIn != "demo")
             throw new ArgumentException("--lobby-page PAGE opens a lobby page after --sign-in demo.");
         if (o.SignIn is not null && (o.Demo is not null || o.NoServer || o.ServerAddress is not null))

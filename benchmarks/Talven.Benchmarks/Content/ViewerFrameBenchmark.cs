@@ -26,11 +26,7 @@ public class ViewerFrameBenchmark
     public void Setup()
     {
         _host = new EngineTestHost();
-        var camera = new SceneObject("Camera").Transform;
-        camera.Position = new Vector3(0f, 1.6f, -3f);
-        MRPlatformReferences.SetCameraPositionDelegate(() => camera);
-        _spawner = new SceneObject("Spawner").AddComponent<ContentViewerSpawner>();
-        ViewerUIAssets.FillSpawnerSlots(_spawner);
+        _spawner = BenchContentSystem.FrameSpawner();
         _template = ContentSystemAssets.BuildGeneralViewer();
         _picture = new Texture2D(64, 36);
         for (int i = 0; i < 200; i++)

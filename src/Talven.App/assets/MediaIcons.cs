@@ -11,6 +11,8 @@ public static class MediaIcons
     public static Sprite Pause { get; } = Make("Pause", (x, y) => y > 0.22f && y < 0.78f && (x > 0.28f && x < 0.43f || x > 0.57f && x < 0.72f));
     public static Sprite PlayOnce { get; } = Make("Play Once", (x, y) => Triangle(x, y, 0.22f, 0.62f, pointsRight: true) || x > 0.66f && x < 0.76f && y > 0.25f && y < 0.75f);
     public static Sprite Loop { get; } = Make("Loop", (x, y) => ViewerIconAssets.Ring(x, y, 0.5f, 0.5f, 0.2f, 0.3f) || Triangle(x, y, 0.62f, 0.86f, pointsRight: true) && y > 0.5f);
+    public static Sprite PingPong { get; } = Make("Ping Pong", (x, y) => y > 0.48f && y < 0.52f && x > 0.3f && x < 0.7f
+        || Triangle(x, y, 0.12f, 0.36f, pointsRight: false) || Triangle(x, y, 0.64f, 0.88f, pointsRight: true));
     public static Sprite Replay { get; } = Make("Replay", (x, y) => ViewerIconAssets.Ring(x, y, 0.5f, 0.5f, 0.2f, 0.3f) && !(x > 0.5f && y > 0.5f) || Triangle(x, y, 0.45f, 0.7f, pointsRight: true) && y > 0.62f);
     public static Sprite SkipBack { get; } = Make("Skip Back", (x, y) => Triangle(x, y, 0.18f, 0.5f, pointsRight: false) || Triangle(x, y, 0.5f, 0.82f, pointsRight: false));
     public static Sprite SkipForward { get; } = Make("Skip Forward", (x, y) => Triangle(x, y, 0.18f, 0.5f, pointsRight: true) || Triangle(x, y, 0.5f, 0.82f, pointsRight: true));

@@ -51,14 +51,20 @@ public static class ModelViewerAssets
         panel.PlayButton = ViewerPanelAssets.IconButton(bar.Transform, "Play Button", "Play", new Vector2(0f, 0.5f), new Vector2(60f, 0f), 60f, 100f);
         panel.PauseButton = ViewerPanelAssets.IconButton(bar.Transform, "Pause Button", "Pause", new Vector2(0f, 0.5f), new Vector2(60f, 0f), 60f, 100f);
         panel.TotalTimeText = ViewerPanelAssets.Text(bar.Transform, "Total Time", "0:00", 34f, new Vector2(1f, 0.5f), new Vector2(-275f, 0f), new Vector2(110f, 60f));
-        panel.OpenLoopSelectionButton = ViewerPanelAssets.IconButton(bar.Transform, "Wrap Mode Button", "Mode", new Vector2(1f, 0.5f), new Vector2(-165f, 0f), 60f, 100f);
+        panel.OpenLoopSelectionButton = ViewerPanelAssets.IconButton(bar.Transform, "Wrap Mode Button", "", new Vector2(1f, 0.5f), new Vector2(-165f, 0f), 60f, 100f);
+        panel.LoopStateIconHolderShadow = Icon(panel.OpenLoopSelectionButton.Transform, "Icon Shadow", MediaIcons.Loop, new Vector2(3f, -3f));
+        panel.LoopStateIconHolderShadow.Color = new Color(0f, 0f, 0f, 0.6f);
+        panel.LoopStateIconHolderMain = Icon(panel.OpenLoopSelectionButton.Transform, "Icon", MediaIcons.Loop, Vector2.Zero);
+        panel.LoopIcon = MediaIcons.Loop;
+        panel.PlayOnceIcon = MediaIcons.PlayOnce;
+        panel.PingPongIcon = MediaIcons.PingPong;
         panel.AnimationClipListButton = ViewerPanelAssets.IconButton(bar.Transform, "Clip List Button", "Clips", new Vector2(1f, 0.5f), new Vector2(-55f, 0f), 60f, 100f);
 
-        var loop = Menu(bar.Transform, "Wrap Mode Menu", new Vector2(-165f, BarHeight), 3);
+        var loop = Menu(bar.Transform, "Wrap Mode Menu", new Vector2(-335f, BarHeight), 3);
         panel.LoopStateHolder = loop.SceneObject;
-        panel.LoopButton = ViewerPanelAssets.TextButton(loop, "Loop Button", "Loop");
-        panel.PlayOnceButton = ViewerPanelAssets.TextButton(loop, "Play Once Button", "Once");
-        panel.PingPongButton = ViewerPanelAssets.TextButton(loop, "Ping Pong Button", "Ping-pong");
+        panel.LoopButton = MenuButton(loop, "Loop Button", "Loop", MediaIcons.Loop);
+        panel.PlayOnceButton = MenuButton(loop, "Play Once Button", "Once", MediaIcons.PlayOnce);
+        panel.PingPongButton = MenuButton(loop, "Ping Pong Button", "Ping-pong", MediaIcons.PingPong);
 
         var clips = Menu(bar.Transform, "Clip List", new Vector2(-55f, BarHeight), 4);
         panel.AnimationListParent = clips.SceneObject;
@@ -73,6 +79,26 @@ public static class ModelViewerAssets
         blocker.Color = new Color(0f, 0f, 0f, 0.01f);
         panel.BackgroundInputCollider = blocker.SceneObject;
         return root;
+    }
+
+    private static Image Icon(Transform parent, string name, Sprite sprite, Vector2 offset)
+    {
+        var image = UIObject.Create<Image>(name, parent);
+        image.Sprite = sprite;
+        image.PreserveAspect = true;
+        image.RaycastTarget = false;
+        image.Rect().SetPlacement(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), offset, new Vector2(50f, 50f));
+        return image;
+    }
+
+    /// <summary>A wrap-mode entry: its icon on the left, its name beside it.</summary>
+    private static Button MenuButton(Transform menu, string name, string text, Sprite sprite)
+    {
+        var button = ViewerPanelAssets.TextButton(menu, name, text);
+        if (button.SceneObject.GetComponentInChildren<Label>(true) is { } label) label.Rect().SetPlacement(Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), new Vector2(25f, 0f), new Vector2(-50f, 0f));
+        var icon = Icon(button.Transform, "Icon", sprite, Vector2.Zero);
+        icon.Rect().SetPlacement(new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(8f, 0f), new Vector2(44f, 44f));
+        return button;
     }
 
     private static Transform Anchor(Transform parent, string name, float y)

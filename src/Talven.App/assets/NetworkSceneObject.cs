@@ -15,6 +15,10 @@ public static class NetworkSceneObject
     public const string Name = "Network";
     public const int MatchMakerViewId = 1;
     public const int SpawnerViewId = 2;
+    public const int ContentSpawnerViewId = 5;
+
+    /// <summary>A duplicate lands this far beside its original.</summary>
+    public const float DuplicateStep = 0.6f;
 
     /// <param name="client">The room client to drive; the application's when none is given.</param>
     /// <param name="localAvatarTemplate">The local participant's avatar; one the XR rig drives when none is given.</param>
@@ -35,6 +39,7 @@ public static class NetworkSceneObject
         spawner.Transform.SetParent(root.Transform, false);
         AddView(spawner, client, SpawnerViewId);
         spawner.AddComponent<ObjectSpawner>();
+        AddContentSpawner(root, client);
 
         mm._networkedPlayerTemplate = PlayerAssets.NetworkedPlayerTemplate();
         AddPlayerPlugins(root, localAvatarTemplate ?? DecoupledAvatarTemplate());
@@ -43,6 +48,15 @@ public static class NetworkSceneObject
         root.AddComponent<NetworkOfflineModeHandler>().Init(mm);
         root.AddComponent<HostMigrationController>().Client = client;
         return root;
+    }
+
+    /// <summary>New and duplicated content goes through the master on a view of its own.</summary>
+    private static void AddContentSpawner(SceneObject root, RoomClient client)
+    {
+        var content = new SceneObject("ContentNetworkSpawner");
+        content.Transform.SetParent(root.Transform, false);
+        AddView(content, client, ContentSpawnerViewId);
+        content.AddComponent<ContentNetworkSpawner>()._translationSnapper = new Talven.Content.Viewers.Model.MultipleOfValueSnapper { value = DuplicateStep };
     }
 
     /// <summary>The matchmaker's plug-ins: every participant's avatar and voice.</summary>

@@ -31,8 +31,8 @@ public static class ViewerAssets
         frame._pdfViewerPrefab = MediaViewerAssets.BuildPdfViewer();
         frame._emptyViewerPrefab = BuildEmptyViewer();
         frame._modelViewerPrefab = ModelViewerAssets.BuildModelViewer();
-        frame._textViewerPrefab = BuildInterim<InterimViewer>("TextViewer");
-        frame._iotDashboardViewerPrefab = BuildInterim<InterimViewer>("IotDashboardViewer");
+        frame._textViewerPrefab = TextViewerAssets.BuildTextViewer();
+        frame._iotDashboardViewerPrefab = IotDashboardAssets.BuildIotDashboardViewer();
         frame._webBrowserViewerPrefab = BuildInterim<InterimViewer>("WebBrowserViewer");
         frame._portalViewerPrefab = BuildInterim<InterimViewer>("PortalViewer");
         frame._procedureViewerPrefab = BuildProcedureViewer();

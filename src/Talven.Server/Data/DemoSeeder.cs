@@ -35,11 +35,15 @@ public static class DemoSeeder
     {
         var json = JsonSerializer.Serialize(new
         {
+            Revision = NoteRecordRevision(),
             demo.Organizations,
             Users = demo.Users.Select(u => new { u.Email, u.Name, HasPassword = u.Password.Length > 0, u.Route, u.Confirmed, u.EditLocked, u.Memberships }),
         });
         return Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(json)));
     }
+
+    // A new value seeds a folder stamped before the seeded note carried its text in its record.
+    private static string NoteRecordRevision() => "note-text-in-record";
 
     public static async Task SeedAsync(ServerDbContext db, ServerSettings settings, ILogger log, CancellationToken ct)
     {

@@ -67,7 +67,7 @@ public static class DemoContentSeeder
             {
                 var video = await DemoVideo.MakeAsync(settings.Demo.FfmpegPath, log, ct);
                 // The lobby's group spaces once: every workspace lists the shared one's too.
-                indexId = await SeedWorkspaceAsync(db, blobs, records, ws.Id, video, !seeded, ct);
+                indexId = await SeedWorkspaceAsync(db, blobs, records, ws.Id, video, !seeded, ws.IotDevices, ct);
                 seeded = true;
                 log.LogInformation("[Server] Seeded the demo space in {Workspace}", ws.Id);
             }
@@ -98,7 +98,7 @@ public static class DemoContentSeeder
     }
 
     private static async Task<string> SeedWorkspaceAsync(ServerDbContext db, BlobStore blobs, FileRecords records, string workspaceId,
-        byte[]? video, bool groupSpaces, CancellationToken ct)
+        byte[]? video, bool groupSpaces, IReadOnlyList<IotDeviceSettings> devices, CancellationToken ct)
     {
         var owner = await DemoFileWriter.OwnerOfAsync(db, workspaceId, ct);
         var writer = new DemoFileWriter(db, blobs, records, workspaceId, owner, Container);
@@ -125,7 +125,7 @@ public static class DemoContentSeeder
                 new("ModelViewerSetup", ModelTitle, model, DemoSpaceRecord.Model, new Vector3(-1.3f, 0.5f, 2.5f), Vector3.Zero, Vector3.One,
                     State: new JsonObject { ["InfoPanelState"] = true, ["AnimationState"] = true, ["AnimationClip"] = ModelClips()[0].Name }),
                 new("MediaViewerSetup", "Demo picture", picture, DemoSpaceRecord.Image, new Vector3(1.4f, 0.95f, 2.5f), Vector3.Zero, Vector3.One),
-                new("TextViewerSetup", "Welcome note", note, DemoSpaceRecord.Text, new Vector3(0f, 1.2f, 2.5f), Vector3.Zero, Vector3.One),
+                new("TextViewerSetup", "Welcome note", note, DemoSpaceRecord.Text, new Vector3(0f, 1.2f, 2.5f), Vector3.Zero, Vector3.One, State: NoteState()),
                 new("PdfViewerSetup", DocumentTitle, document, DemoSpaceRecord.Document, new Vector3(-1.4f, 2.0f, 2.5f), Vector3.Zero, Vector3.One,
                     State: new JsonObject { ["Page"] = DocumentPage }),
             };
@@ -134,6 +134,7 @@ public static class DemoContentSeeder
                 viewers.Add(new("VideoViewerSetup", VideoTitle, movie, DemoSpaceRecord.Video, new Vector3(1.4f, 2.05f, 2.5f), Vector3.Zero, Vector3.One,
                     State: new JsonObject { ["PlayState"] = true, ["LoopState"] = true, ["Progress"] = 0f, ["MuteState"] = false, ["Volume"] = 1f }));
             }
+            if (Dashboard(devices) is { } dashboard) viewers.Add(dashboard);
             viewers.Add(new("EmptyViewerSetup", WhiteboardTitle, null, DemoSpaceRecord.EmptyViewer, new Vector3(0f, 2.05f, 2.5f), Vector3.Zero,
                 new Vector3(1f, 0.7f, 1f), UnsavedExtension: "emptyviewer"));
             if (groupSpaces) await SeedGroupSpacesAsync(writer, bundle, environment, viewers, ct);
@@ -171,6 +172,36 @@ public static class DemoContentSeeder
                 (title + ".png", DemoThumbnail.Write(tint.R, tint.G, tint.B)), ct);
         }
     }
+
+    public const string DashboardTitle = "Pump dashboard";
+
+    /// <summary>A dashboard of the workspace's first device, its points side by side; none without a device.</summary>
+    public static DemoSpaceRecord.Viewer? Dashboard(IReadOnlyList<IotDeviceSettings> devices)
+    {
+        if (devices.FirstOrDefault() is not { } device) return null;
+        var points = device.DataPoints.Select(p => System.Text.Json.JsonSerializer.SerializeToNode(Talven.Server.Endpoints.IotEndpoints.Point(p))!).ToList();
+        var json = new JsonObject
+        {
+            ["Id"] = "demo-dashboard",
+            ["Name"] = DashboardTitle,
+            ["CurrentLayout"] = 0,
+            ["Devices"] = new JsonArray(new JsonObject
+            {
+                ["Id"] = device.Id,
+                ["DeviceRefId"] = device.DeviceRefId,
+                ["DataPoints"] = new JsonArray(points.Select(p => (JsonNode?)p.DeepClone()).ToArray()),
+                ["DisplayName"] = device.DisplayName,
+            }),
+            ["EnabledDataPoints"] = new JsonArray(points.Select(p => (JsonNode?)p).ToArray()),
+        };
+        return new("IoTViewerSetup", DashboardTitle, null, DemoSpaceRecord.IotDashboard, new Vector3(2.7f, 1.3f, 2.4f), new Vector3(0f, -25f, 0f), Vector3.One,
+            UnsavedExtension: "iot", UnsavedPayload: json.ToJsonString());
+    }
+
+    /// <summary>The note viewer shows its record's text, not the file's: the record carries it.</summary>
+    public static JsonObject NoteState() => new() { ["TextContent"] = NoteText, ["TextSize"] = NoteTextSize };
+
+    public const float NoteTextSize = 40f;
 
     /// <summary>The environment index: the same bundle for every platform.</summary>
     public static string IndexJson(string bundleId) => new JsonObject

@@ -22,6 +22,7 @@ public static class DemoSpaceRecord
     public const int Model = 8;
     public const int Document = 16;
     public const int Text = 32;
+    public const int IotDashboard = 16384;
     public const int EmptyViewer = 1024;
     public const int FileIndex = 4096;
 
@@ -32,7 +33,7 @@ public static class DemoSpaceRecord
     /// panel); an item without a stored file (the whiteboard) names the file kind it stands for.
     /// </summary>
     public sealed record Viewer(string Type, string Title, StoredFile? File, int ContentType, Vector3 Position, Vector3 Rotation, Vector3 Scale,
-        bool Environment = false, JsonObject? State = null, string? UnsavedExtension = null);
+        bool Environment = false, JsonObject? State = null, string? UnsavedExtension = null, string? UnsavedPayload = null);
 
     public static string Write(string title, Vector3 spawnPosition, IReadOnlyList<Viewer> environment, IReadOnlyList<Viewer> content) =>
         new JsonObject
@@ -74,13 +75,19 @@ public static class DemoSpaceRecord
     }
 
     /// <summary>The client's stand-in record of a viewer that has no file of its own.</summary>
-    private static JsonObject UnsavedFileJson(string extension) => new()
+    private static JsonObject UnsavedFileJson(string extension, string? payload)
     {
-        ["id"] = "UnsavedViewer",
-        ["fileName"] = "NoContent",
-        ["originalFileName"] = "NoContent." + extension,
-        ["fileExtension"] = extension,
-    };
+        var json = new JsonObject
+        {
+            ["id"] = "UnsavedViewer",
+            ["fileName"] = "NoContent",
+            ["originalFileName"] = "NoContent." + extension,
+            ["fileExtension"] = extension,
+        };
+        // A dashboard's record lives in its file record's payload, not in a stored file.
+        if (payload is not null) json["payload"] = payload;
+        return json;
+    }
 
     private static JsonObject BaseJson(Viewer v) => new()
     {
@@ -90,7 +97,7 @@ public static class DemoSpaceRecord
         {
             ["Title"] = v.Title,
             ["ContentType"] = v.ContentType,
-            ["File"] = v.File is not null ? FileJson(v.File) : UnsavedFileJson(v.UnsavedExtension ?? ""),
+            ["File"] = v.File is not null ? FileJson(v.File) : UnsavedFileJson(v.UnsavedExtension ?? "", v.UnsavedPayload),
         }),
         ["Position"] = Vector(v.Position),
         ["Rotation"] = Vector(v.Rotation),

@@ -46,7 +46,8 @@ internal static class IotEndpoints
     private static IEnumerable<IotDeviceSettings> Devices(IOptions<ServerSettings> settings, string workspaceId) =>
         settings.Value.Demo.Organizations.SelectMany(o => o.Workspaces).Where(w => w.Id == workspaceId).SelectMany(w => w.IotDevices);
 
-    private static Dictionary<string, object?> Point(IotDataPointSettings p) => new()
+    /// <summary>A data point as the client reads it.</summary>
+    internal static Dictionary<string, object?> Point(IotDataPointSettings p) => new()
     {
         ["DataPointRefId"] = p.DataPointRefId,
         ["CompositeKey"] = p.CompositeKey,

@@ -25,8 +25,11 @@ public sealed class NetworkSceneObjectTests : IDisposable
         Assert.NotNull(root.GetComponent<HostMigrationController>());
         var spawner = root.GetComponentInChildren<ObjectSpawner>()!;
         Assert.Same(spawner, ObjectSpawner.Instance);
-        Assert.Equal([NetworkSceneObject.MatchMakerViewId, NetworkSceneObject.SpawnerViewId],
+        Assert.Equal([NetworkSceneObject.MatchMakerViewId, NetworkSceneObject.SpawnerViewId, NetworkSceneObject.ContentSpawnerViewId],
             root.GetComponentsInChildren<NetworkView>().Select(v => v.ViewId));
+        var content = root.GetComponentInChildren<Talven.Common.Multiplayer.ContentNetworkSpawner>()!;
+        Assert.Same(content, Talven.Common.Multiplayer.ContentNetworkSpawner.Instance);
+        Assert.Equal(NetworkSceneObject.DuplicateStep, content._translationSnapper!.value);
         Assert.Empty(root.GetComponentsInChildren<Renderer>());
     }
 

@@ -68,7 +68,12 @@ public class SeededDemoContentTests : BackendServerTestBase
         Assert.Collection(space.PermanentContentViewers,
             v => { Assert.IsType<ModelViewerSetup>(v); HasTitleAndEstimate(v, ContentType.Model); },
             v => { Assert.IsType<MediaViewerSetup>(v); HasTitleAndEstimate(v, ContentType.Image); },
-            v => { Assert.IsType<TextViewerSetup>(v); HasTitleAndEstimate(v, ContentType.Text); },
+            v =>
+            {
+                var note = Assert.IsType<TextViewerSetup>(v);
+                Assert.Equal((Talven.Server.Demo.DemoContentSeeder.NoteText, Talven.Server.Demo.DemoContentSeeder.NoteTextSize), (note.TextContent, note.TextSize));
+                HasTitleAndEstimate(v, ContentType.Text);
+            },
             v => { Assert.Equal(1, Assert.IsType<PdfViewerSetup>(v).Page); HasTitleAndEstimate(v, ContentType.Document); },
             v =>
             {
@@ -76,6 +81,16 @@ public class SeededDemoContentTests : BackendServerTestBase
                 Assert.True(video.PlayState && video.LoopState);
                 Assert.False(video.MuteState);
                 HasTitleAndEstimate(v, ContentType.Video);
+            },
+            v =>
+            {
+                // The dashboard's record is its file record's payload: the pump's two points side by side.
+                Assert.IsType<IoTViewerSetup>(v);
+                var entry = Assert.Single(v.ContentSetups);
+                Assert.Equal(ContentType.IotDashboard, entry.ContentType);
+                var dashboard = Talven.Backend.Records.IotDashboard.FromJson(entry.File!.Payload!);
+                Assert.Equal(Talven.Backend.Records.IotDashboard.Layout.Horizontal, dashboard.CurrentLayout);
+                Assert.Equal(new[] { "pump-01/pressure", "pump-01/running" }, dashboard.GetCompositeKeys());
             },
             v =>
             {

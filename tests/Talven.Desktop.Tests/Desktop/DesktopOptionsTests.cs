@@ -145,4 +145,15 @@ public class DesktopOptionsTests
         if (valid) Assert.True(DesktopOptions.Parse(args).Join);
         else Assert.Throws<ArgumentException>(() => DesktopOptions.Parse(args));
     }
+
+    [Theory]
+    [InlineData(false, "--open-animation-menus")]
+    [InlineData(false, "--demo", "ui", "--open-animation-menus")]
+    [InlineData(true, "--demo", "space", "--open-animation-menus")]
+    [InlineData(true, "--demo", "space", "--join", "--open-animation-menus")]
+    public void Opening_the_animation_menus_belongs_to_the_space_demo(bool valid, params string[] args)
+    {
+        if (valid) Assert.True(DesktopOptions.Parse(args).OpenAnimationMenus);
+        else Assert.Throws<ArgumentException>(() => DesktopOptions.Parse(args));
+    }
 }

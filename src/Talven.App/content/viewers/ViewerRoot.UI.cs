@@ -163,5 +163,7 @@ public partial class ViewerRoot
         UIRoot!.SetPositionAndRotation(volumetric ? placement.Position - Mathx.Forward(placement.Rotation) * _volumetricUIOffset : placement.Position,
             volumetric ? placement.Rotation : placement.Rotation * HalfTurn);
         UIRoot.SizeDelta = volumetric ? placement.Size : placement.Size + _flatUIMargin;
+        // The note's panel is a root object of its own: it follows the frame's scale and the UI's pose.
+        if (viewer is TextViewer note) note.ApplyTransformToContentRect(Transform.LocalScale, UIRoot.Position, UIRoot.Rotation);
     }
 }

@@ -6,6 +6,13 @@ namespace Talven.Multiplayer.Matchmaking;
 
 public static class NetworkExtensions
 {
+    /// <summary>The call came from the room's master (or from this client itself, or outside a room), as the server stamped it.</summary>
+    public static bool IsFromMaster(this RemoteCallInfo info, RoomClient? client)
+    {
+        var room = client?.CurrentRoom;
+        return room is null || info.Sender.IsLocal || info.Sender.ActorNumber == room.MasterClientId;
+    }
+
     /// <summary>Takes the object over and destroys it for everyone, on the given host's routines (or the view's own).</summary>
     public static Routine TakeOwnershipAndDestroy(this NetworkView view, Component? routineParent)
     {

@@ -121,6 +121,19 @@ public sealed class Font : EngineObject
 
     public bool HasCharacter(int codepoint) => _glyphs.ContainsKey(codepoint);
 
+    /// <summary>The point size the glyphs were rasterised at; advances are in its units.</summary>
+    public float FacePointSize => BaseSize;
+
+    /// <summary>The face's scale over its point size (the atlas is drawn at the face size itself).</summary>
+    public float FaceScale => 1f;
+
+    /// <summary>Extra spacing per character in hundredths of the size: none for regular text, the second stroke's shift for bold.</summary>
+    public float NormalSpacingOffset => 0f;
+    public float BoldSpacing => Talven.Engine.UI.FontTextMeasurer.BoldExtra * 100f;
+
+    /// <summary>A character's advance at the face's point size (missing characters use '?').</summary>
+    public float GetGlyphAdvance(int codepoint) => GlyphFor(codepoint).Advance;
+
     /// <summary>How far the pen moves after the character at a size (missing characters use '?').</summary>
     public float GetAdvance(int codepoint, float size) => GlyphFor(codepoint).Advance * size / BaseSize;
 

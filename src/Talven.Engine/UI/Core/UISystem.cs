@@ -10,7 +10,13 @@ public static class UISystem
     private static readonly List<Canvas> Layers = new();
     private static readonly List<Canvas> RootSnapshot = new();
 
-    static UISystem() => StaticResets.Register("Engine.UI.System", () => { _installed = false; Layers.Clear(); });
+    static UISystem() => StaticResets.Register("Engine.UI.System", () => { _installed = false; Layers.Clear(); IsRebuildingGraphics = false; });
+
+    /// <summary>True while the canvases' draw lists are rebuilt: a size set then would land in a half-built frame.</summary>
+    public static bool IsRebuildingGraphics { get; private set; }
+
+    /// <summary>A layout pass or a graphics rebuild is under way.</summary>
+    public static bool IsRebuilding => LayoutRebuilder.IsRebuilding || IsRebuildingGraphics;
 
     internal static void EnsureInstalled()
     {
@@ -47,7 +53,15 @@ public static class UISystem
         RootSnapshot.Clear();
         UpdateLayout();
         var layers = GetLayersBottomFirst();
-        for (int i = 0; i < layers.Count; i++) layers[i].BuildDrawList();
+        IsRebuildingGraphics = true;
+        try
+        {
+            for (int i = 0; i < layers.Count; i++) layers[i].BuildDrawList();
+        }
+        finally
+        {
+            IsRebuildingGraphics = false;
+        }
     }
 
     /// <summary>Canvas layers in draw order: world-space ones first (by sorting order), then screen ones.</summary>

@@ -123,16 +123,19 @@ public class Label : Graphic, ILayoutElement
     /// <summary>How far the text is shifted left inside its rect (a text field scrolls a long line so the caret shows).</summary>
     public float ScrollOffsetX { get; set; }
 
+    /// <summary>How far the text is shifted up inside its rect (a multi-line field scrolled down by its scrollbar).</summary>
+    public float ScrollOffsetY { get; set; }
+
     internal Vector2 BoxToLocal(Vector2 box)
     {
         var r = RectTransform?.Rect ?? default;
-        return new Vector2(r.XMin + box.X - ScrollOffsetX, r.YMax - box.Y);
+        return new Vector2(r.XMin + box.X - ScrollOffsetX, r.YMax - box.Y + ScrollOffsetY);
     }
 
     internal Vector2 LocalToBox(Vector2 local)
     {
         var r = RectTransform?.Rect ?? default;
-        return new Vector2(local.X - r.XMin + ScrollOffsetX, r.YMax - local.Y);
+        return new Vector2(local.X - r.XMin + ScrollOffsetX, r.YMax - local.Y + ScrollOffsetY);
     }
 
     // ---- layout ----

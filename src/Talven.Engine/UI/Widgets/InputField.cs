@@ -35,6 +35,7 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
     private float _blinkStart;
     private InputCaret? _caret;
     private bool _dragSelecting;
+    private Scrollbar? _verticalScrollbar;
 
     public UIEvent<string> OnValueChanged { get; } = new();
     public UIEvent<string> OnSubmit { get; } = new();
@@ -52,6 +53,32 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
     }
 
     public Graphic? Placeholder { get => _placeholder; set { _placeholder = value; UpdateLabel(); } }
+
+    /// <summary>Scrolls a multi-line text that is taller than the field: 0 shows the top, 1 the bottom.</summary>
+    public Scrollbar? VerticalScrollbar
+    {
+        get => _verticalScrollbar;
+        set
+        {
+            if (ReferenceEquals(_verticalScrollbar, value)) return;
+            _verticalScrollbar?.OnValueChanged.RemoveListener(OnVerticalScroll);
+            _verticalScrollbar = value;
+            _verticalScrollbar?.OnValueChanged.AddListener(OnVerticalScroll);
+            if (_verticalScrollbar is not null) OnVerticalScroll(_verticalScrollbar.Value);
+        }
+    }
+
+    /// <summary>The height the whole text needs at the text component's width.</summary>
+    public float PreferredHeight => _textComponent is { IsDestroyed: false } label ? label.PreferredHeight : 0f;
+
+    private void OnVerticalScroll(float value)
+    {
+        if (_textComponent is not { IsDestroyed: false } label) return;
+        float view = label.Rect().Rect.Height;
+        float overflow = MathF.Max(0f, PreferredHeight - view);
+        label.ScrollOffsetY = overflow * Math.Clamp(value, 0f, 1f);
+        if (_verticalScrollbar is { } bar) bar.Size = PreferredHeight > 0f ? Math.Clamp(view / PreferredHeight, 0f, 1f) : 1f;
+    }
 
     public string Text
     {

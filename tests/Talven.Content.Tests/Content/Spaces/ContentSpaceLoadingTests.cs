@@ -40,7 +40,7 @@ public class ContentSpaceLoadingTests : ContentSpaceLoadTestBase
         Assert.Equal(new[] { "ContentSpaceLoading", "ContentSpaceRead", "ContentSpaceLoaded", "Master position stabilized" },
             CustomEvents("ContentSpaceLoading", "ContentSpaceRead", "ContentSpaceLoaded", "Master position stabilized"));
 
-        // The room's bundle scene, the model and the picture are shown; the note is a placeholder until its viewer exists.
+        // The room's bundle scene, the model, the picture and the note are shown.
         Assert.NotNull(SceneManager.GetSceneByName("Room"));
         var crate = space.GetPermanentViewers().Single(v => v.CurrentTitle == "Crate");
         Assert.Null(crate.GetTransform().Find("Content/ModelViewer(Clone)/" + InterimViewer.PlaceholderName));
@@ -48,7 +48,7 @@ public class ContentSpaceLoadingTests : ContentSpaceLoadTestBase
         var picture = (ViewerRoot)space.GetPermanentViewers().Single(v => v.CurrentTitle == "Picture");
         Assert.NotNull(Assert.IsType<Talven.Content.Viewers.Flat.ImageViewer>(picture.Viewer)._imagePlane!.Texture);
         var note = space.GetPermanentViewers().Single(v => v.CurrentTitle == "Note");
-        Assert.NotNull(note.GetTransform().Find("Content/TextViewer(Clone)/" + InterimViewer.PlaceholderName));
+        Assert.IsType<Talven.Content.Viewers.Flat.TextViewer>(((ViewerRoot)note).Viewer);
         Assert.All(space.GetPermanentViewers(), v => Assert.True(v.MediaReady));
     }
 

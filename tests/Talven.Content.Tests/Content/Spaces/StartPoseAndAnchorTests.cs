@@ -51,6 +51,10 @@ public class StartPoseAndAnchorTests : RuntimeTestBase
         var parent = category == ViewerCategory.Permanent ? _space.GetPermanentViewersParent() : _space.GetViewerParent(category);
         var viewer = _spawner.SpawnContentViewerFromSetup(record, parent, _space, true)!.GetComponent<IContentViewer>()!;
         _space.AddContentViewer(viewer, category, false);
+        // A note's panel is an object of its own: a body of 0.8 x 0.5 under the frame gives the item its measured size.
+        var body = Primitives.Create(PrimitiveType.Quad);
+        body.Transform.SetParent(viewer.GetTransform().Find(CommonViewerRoot.ContentParentName), false);
+        body.Transform.LocalScale = new Vector3(0.8f, 0.5f, 1f);
         return viewer;
     }
 

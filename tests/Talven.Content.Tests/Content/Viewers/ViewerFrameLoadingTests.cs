@@ -84,7 +84,7 @@ public class ViewerFrameLoadingTests : ContentSpaceLoadTestBase
         Assert.True(crate.Viewer!.Is3DViewer());
         Assert.DoesNotContain("2D Background(Clone)", UINames(crate));
         Assert.IsType<ProcedureViewer>(Item("Procedure").Viewer);
-        Assert.IsType<InterimViewer>(Item("Note").Viewer);
+        Assert.IsType<TextViewer>(Item("Note").Viewer);
         Assert.IsType<EmptyViewer>(Item("Board").Viewer);
         Assert.All(Spaces.ActiveContentSpace!.GetPermanentViewers(), v => Assert.True(v.MediaReady));
 

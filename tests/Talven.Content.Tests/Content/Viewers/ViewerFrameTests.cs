@@ -256,22 +256,22 @@ public class ViewerFrameTests : RuntimeTestBase
     [Fact]
     public void AHiddenDashboardsCellsTakeNoPointerHits()
     {
-        var template = SceneObject.CreateTemplate("IotDashboardViewer");
-        var viewer = template.AddComponent<IotDashboardViewer>();
-        viewer.canvas = template.AddComponent<Talven.Engine.UI.Canvas>();
-        viewer.ContentPanel = SceneObject.CreateTemplate("Content Panel");
-        viewer.ContentPanel.Transform.SetParent(template.Transform, false);
-        var column = SceneObject.CreateTemplate("Column");
-        column.Transform.SetParent(viewer.ContentPanel.Transform, false);
-        foreach (var name in new[] { "Cell 1", "Cell 2" })
+        var template = IotDashboardAssets.BuildIotDashboardViewer();
+        var viewer = template.GetComponent<IotDashboardViewer>()!;
+        // Cells that carry their own hit-testing: the frame switches it with the content's visibility.
+        var cellTemplate = IotDashboardAssets.BuildCell();
+        cellTemplate.AddComponent<Talven.Engine.UI.Canvas>();
+        cellTemplate.AddComponent<Talven.Engine.UI.GraphicRaycaster>();
+        viewer.DataPointTemplate = cellTemplate;
+        var device = new Talven.Backend.Records.IotDevice { Id = "d", DeviceRefId = "d" };
+        foreach (var key in new[] { "d/1", "d/2" }) device.DataPoints.Add(new Talven.Backend.Records.IotDataPoint { DataPointRefId = key, CompositeKey = key });
+        var record = Record<IoTViewerSetup>(ContentType.IotDashboard);
+        record.ContentSetups[0].File = new Talven.Backend.Records.BackendFileInfo
         {
-            var cell = SceneObject.CreateTemplate(name);
-            cell.Transform.SetParent(column.Transform, false);
-            cell.AddComponent<Talven.Engine.UI.Canvas>();
-            cell.AddComponent<Talven.Engine.UI.GraphicRaycaster>();
-        }
-        var frame = Frame(Record<IoTViewerSetup>(ContentType.IotDashboard), f => f._iotDashboardViewerPrefab = template);
-        var cells = frame.GetComponentsInChildren<Talven.Engine.UI.GraphicRaycaster>(true).Where(r => r.SceneObject.Name.StartsWith("Cell")).ToList();
+            Payload = new Talven.Backend.Records.IotDashboard { Devices = { device }, EnabledDataPoints = device.DataPoints.ToList() }.ToJson(),
+        };
+        var frame = Frame(record, f => f._iotDashboardViewerPrefab = template);
+        var cells = frame.GetComponentsInChildren<Talven.Engine.UI.GraphicRaycaster>(true).Where(r => r.SceneObject.Name.StartsWith("Data Point")).ToList();
         Assert.Equal(2, cells.Count);
 
         frame.ShowContent(false);

@@ -175,4 +175,44 @@ public class InputFieldTests : UITestBase
         Assert.False(_field.Placeholder.Enabled);
         Assert.Contains(Canvas.DrawList.Commands, c => c.Source is InputCaret);
     }
+
+    [Fact]
+    public void A_vertical_scrollbar_shifts_a_tall_text_up_by_its_overflow_and_sizes_its_handle()
+    {
+        _field.LineType = InputLineType.MultiLineNewline;
+        _field.TextComponent!.HorizontalOverflow = HorizontalWrapMode.Wrap;
+        _field.Text = string.Join("\n", Enumerable.Range(1, 10).Select(i => "line " + i));
+        Step();
+        var bar = UIFactory.CreateScrollbar(Canvas.Transform, SliderDirection.TopToBottom);
+        _field.VerticalScrollbar = bar;
+        var label = _field.TextComponent;
+        float view = label.Rect().Rect.Height;
+        Assert.True(_field.PreferredHeight > view);
+        Assert.Equal(0f, label.ScrollOffsetY);
+        Assert.Equal(view / _field.PreferredHeight, bar.Size, 3);
+
+        bar.Value = 1f;
+        Assert.Equal(_field.PreferredHeight - view, label.ScrollOffsetY, 3);
+        bar.Value = 0.5f;
+        Assert.Equal((_field.PreferredHeight - view) / 2f, label.ScrollOffsetY, 3);
+
+        // A replaced scrollbar no longer moves the text.
+        _field.VerticalScrollbar = null;
+        bar.Value = 0f;
+        Assert.Equal((_field.PreferredHeight - view) / 2f, label.ScrollOffsetY, 3);
+    }
+
+    [Fact]
+    public void The_touch_keyboard_reports_each_change_of_its_status_once()
+    {
+        var heard = new List<TouchScreenKeyboard.Status>();
+        TouchScreenKeyboard.StatusChanged += heard.Add;
+        TouchScreenKeyboard.CurrentStatus = TouchScreenKeyboard.Status.Done;
+        TouchScreenKeyboard.CurrentStatus = TouchScreenKeyboard.Status.Done;
+        TouchScreenKeyboard.CurrentStatus = TouchScreenKeyboard.Status.LostFocus;
+        Assert.Equal(new[] { TouchScreenKeyboard.Status.Done, TouchScreenKeyboard.Status.LostFocus }, heard);
+        Assert.Equal(1, (int)TouchScreenKeyboard.Status.Done);
+        Assert.Equal(2, (int)TouchScreenKeyboard.Status.Canceled);
+        Assert.Equal(3, (int)TouchScreenKeyboard.Status.LostFocus);
+    }
 }

@@ -106,4 +106,19 @@ public abstract class Base2DViewer : Component, IViewer
     }
 
     public virtual bool IsDrawable() => true;
+
+    /// <summary>The space's alignment state once it exists; none before.</summary>
+    protected Talven.AppState.AnchorAlignmentState? AlignmentState { get; private set; }
+
+    /// <summary>Calls back with the alignment state now and on each change, once the state exists (at once or later).</summary>
+    protected void FollowAlignmentState(Action<Talven.AppState.EAlignmentState> onChange)
+    {
+        void Subscribe()
+        {
+            AlignmentState = Talven.Foundation.State.TalvenStateManager.GetSingleton<Talven.AppState.AnchorAlignmentState>(silent: true);
+            if (AlignmentState is { } state) Talven.Foundation.State.TalvenStateManager.Subscribe(this, () => onChange(state.AlignmentState.Value), state.AlignmentState);
+        }
+        if (Talven.Foundation.State.TalvenStateManager.GetSingleton<Talven.AppState.AnchorAlignmentState>(silent: true) is not null) Subscribe();
+        else Talven.Foundation.State.TalvenStateManager.WaitForSingleton<Talven.AppState.AnchorAlignmentState>(this, Subscribe);
+    }
 }

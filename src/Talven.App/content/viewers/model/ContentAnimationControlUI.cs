@@ -36,6 +36,13 @@ public class ContentAnimationControlUI : Component, IContentUI, IToolkitPointerH
     public Transform? BottomAnchor;
     public TalvenPermission EditPermissions = new();
 
+    /// <summary>The wrap-mode button's icon and its shadow; both show the current mode.</summary>
+    public Image? LoopStateIconHolderMain;
+    public Image? LoopStateIconHolderShadow;
+    public Sprite? LoopIcon;
+    public Sprite? PlayOnceIcon;
+    public Sprite? PingPongIcon;
+
     private bool _updatingGUI;
     private Animation? _animation;
     private AnimationState? _activeAnimationClip;
@@ -44,6 +51,7 @@ public class ContentAnimationControlUI : Component, IContentUI, IToolkitPointerH
     private ViewerRoot? _viewerRoot;
     private MenuAnchorSwitch? _menuAnchorSwitch;
     private PlatformState? _platformState;
+    private readonly Dictionary<WrapMode, Sprite?> _wrapModeSpritesDict = new();
 
     public bool IsDragging => _updatingGUI;
     public AnimationState? ActiveClip => _activeAnimationClip;
@@ -59,6 +67,12 @@ public class ContentAnimationControlUI : Component, IContentUI, IToolkitPointerH
         _platformState = TalvenStateManager.GetSingleton<PlatformState>(silent: true);
         if (_platformState is null)
             TalvenStateManager.WaitForSingleton<PlatformState>(this, () => _platformState = TalvenStateManager.GetSingleton<PlatformState>(silent: true));
+        if (_wrapModeSpritesDict.Count == 0)
+        {
+            _wrapModeSpritesDict[WrapMode.Loop] = LoopIcon;
+            _wrapModeSpritesDict[WrapMode.Once] = PlayOnceIcon;
+            _wrapModeSpritesDict[WrapMode.PingPong] = PingPongIcon;
+        }
         LoopStateHolder?.SetActive(false);
         AnimationListParent?.SetActive(false);
     }
@@ -377,6 +391,15 @@ public class ContentAnimationControlUI : Component, IContentUI, IToolkitPointerH
         if (PlayOnceButton is { } once) once.Interactable = mode != WrapMode.Once;
         if (PingPongButton is { } ping) ping.Interactable = mode != WrapMode.PingPong;
         UpdateSpeed();
+        UpdateLoopSelectionButtonIcon();
+    }
+
+    /// <summary>The wrap-mode button and its shadow show the current mode's icon; a mode without one leaves them.</summary>
+    public void UpdateLoopSelectionButtonIcon()
+    {
+        if (_modelAnimationState is not { } s || !_wrapModeSpritesDict.TryGetValue(s.WrapMode.Value, out var icon) || icon is null) return;
+        if (LoopStateIconHolderMain is { } main) main.Sprite = icon;
+        if (LoopStateIconHolderShadow is { } shadow) shadow.Sprite = icon;
     }
 
     private void OnProgressChanged()

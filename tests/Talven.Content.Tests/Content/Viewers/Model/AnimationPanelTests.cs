@@ -6,6 +6,7 @@ using Talven.Content.Viewers.Flat;
 using Talven.Content.Viewers.Frame;
 using Talven.Content.Viewers.Model;
 using Talven.Engine;
+using Talven.Engine.UI;
 using Talven.Platform.InputToolkit;
 using Talven.Tests.Foundation.Runtime;
 
@@ -123,5 +124,25 @@ public sealed class AnimationPanelTests : RuntimeTestBase
         panel.Setup(null!, new SceneObject("Frame"), image);
         Assert.Contains(Texts, t => t.Contains("Can't cast type 'ImageViewer' to 'ModelViewer'"));
         Assert.Null(panel.ActiveClip);
+    }
+
+    [Theory]
+    [InlineData(WrapMode.Once)]
+    [InlineData(WrapMode.PingPong)]
+    [InlineData(WrapMode.Loop)]
+    public void The_wrap_mode_button_and_its_shadow_show_the_current_modes_icon_and_the_menu_entries_carry_theirs(WrapMode mode)
+    {
+        var (_, viewer, panel) = Load("Turn");
+        var expected = mode switch { WrapMode.Once => MediaIcons.PlayOnce, WrapMode.PingPong => MediaIcons.PingPong, _ => MediaIcons.Loop };
+        viewer.ModelAnimationState!.WrapMode.Set(mode);
+        Assert.Same(expected, panel.LoopStateIconHolderMain!.Sprite);
+        Assert.Same(expected, panel.LoopStateIconHolderShadow!.Sprite);
+
+        // A refused mode leaves the last icon.
+        viewer.ModelAnimationState.WrapMode.Set(WrapMode.ClampForever);
+        Assert.Same(expected, panel.LoopStateIconHolderMain.Sprite);
+
+        var entry = mode switch { WrapMode.Once => panel.PlayOnceButton, WrapMode.PingPong => panel.PingPongButton, _ => panel.LoopButton };
+        Assert.Same(expected, entry!.SceneObject.GetComponentsInChildren<Image>(true).Select(i => i.Sprite).Single(s => s is not null));
     }
 }

@@ -1,0 +1,42 @@
+using System.Collections;
+using System.Numerics;
+using Talven.Engine;
+using Talven.Engine.UI;
+
+namespace Talven.Desktop;
+
+/// <summary>A scripted run that clicks and types through the event system's input, as a person would.</summary>
+public abstract class DesktopScript : Component, IDesktopScript
+{
+    protected readonly TestUIInput Input = new();
+
+    public bool Ended { get; private set; }
+
+    protected override void Start() => StartRoutine(RunToEnd());
+
+    protected abstract IEnumerator Run();
+
+    private IEnumerator RunToEnd()
+    {
+        var run = Run();
+        while (run.MoveNext()) yield return run.Current;
+        Ended = true;
+    }
+
+    /// <summary>Moves the mouse over the target's centre (through the camera for a world canvas), presses and releases.</summary>
+    protected IEnumerable<object?> Click(Component target)
+    {
+        var corners = new Vector3[4];
+        ((RectTransform)target.Transform).GetWorldCorners(corners);
+        var centre = (corners[0] + corners[2]) / 2f;
+        bool world = target.SceneObject.GetComponentInParent<Canvas>() is { RootCanvas.RenderMode: RenderMode.WorldSpace };
+        var screen = world && Camera.Main is { } camera ? camera.WorldToScreenPoint(centre) : centre;
+        Input.MousePosition = new Vector2(screen.X, screen.Y);
+        yield return null;
+        Input.SetMouseButton(0, true);
+        yield return null;
+        Input.SetMouseButton(0, false);
+        yield return null;
+        yield return null;
+    }
+}

@@ -1,0 +1,8 @@
+namespace Talven.Desktop;
+
+/// <summary>A scripted run of clicks and keys that a frame or time limit waits for, within a bound.</summary>
+public interface IDesktopScript
+{
+    /// <summary>The script has stopped: done, at its stopping point, or given up.</summary>
+    bool Ended { get; }
+}

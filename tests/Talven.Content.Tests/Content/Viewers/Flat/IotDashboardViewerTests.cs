@@ -1,0 +1,150 @@
+using System.Numerics;
+using Talven.Assets;
+using Talven.Backend.Http;
+using Talven.Backend.Records;
+using Talven.Content.Viewers.Flat;
+using Talven.ContentSystem;
+using Talven.Engine;
+using Talven.Tests.Foundation.Runtime;
+
+namespace Talven.Tests.Content.Viewers.Flat;
+
+/// <summary>The dashboard's grid, cells and layout changes, and the space's poller of the latest values.</summary>
+public sealed class IotDashboardViewerTests : RuntimeTestBase
+{
+    private static string Dashboard(int points, IotDashboard.Layout layout = IotDashboard.Layout.Horizontal, string value = "3.14")
+    {
+        var device = new IotDevice { Id = "pump", DeviceRefId = "pump-01", DisplayName = "Pump 1" };
+        for (int i = 0; i < points; i++)
+            device.DataPoints.Add(new IotDataPoint { DataPointRefId = "p" + i, CompositeKey = "pump-01/p" + i, DisplayName = "Point " + i, Type = "Float", LatestValueData = value });
+        return new IotDashboard { Name = "Pump", CurrentLayout = layout, Devices = { device }, EnabledDataPoints = device.DataPoints.ToList() }.ToJson();
+    }
+
+    private static IotDashboardViewer Viewer() => EngineObject.Instantiate(IotDashboardAssets.BuildIotDashboardViewer()).GetComponent<IotDashboardViewer>()!;
+
+    [Theory]
+    [InlineData(IotDashboard.Layout.Horizontal, 7, 5, 2)]
+    [InlineData(IotDashboard.Layout.Vertical, 7, 2, 5)]
+    [InlineData(IotDashboard.Layout.Horizontal, 3, 3, 1)]
+    [InlineData(IotDashboard.Layout.Vertical, 0, 0, 0)]
+    public void The_grid_holds_lines_of_five_across_or_down(IotDashboard.Layout layout, int points, int columns, int rows)
+    {
+        var viewer = Viewer();
+        viewer.SetupDashboard(Dashboard(points, layout));
+        Assert.Equal(columns, viewer.Cells.Length);
+        Assert.All(viewer.Cells, c => Assert.Equal(rows, c.Length));
+        Assert.Equal(points, viewer.Cells.SelectMany(c => c).Count(c => c is not null));
+        if (points == 7 && layout == IotDashboard.Layout.Horizontal)
+        {
+            // The second row holds points 6 and 7 in the first two columns.
+            Assert.Equal(new[] { "Point 5", "Point 6", null, null, null }, viewer.Cells.Select(c => c[1]?.DataPoint?.DisplayName).ToArray());
+        }
+        if (points == 0) Assert.Equal(Vector3.Zero with { Z = 1f }, viewer.GetContentSize());
+    }
+
+    [Fact]
+    public void A_cell_shows_its_point_device_value_and_unit_and_columns_stay_between_300_and_600()
+    {
+        var viewer = Viewer();
+        viewer.SetupDashboard(Dashboard(1));
+        var cell = viewer.Cells[0][0]!;
+        Assert.Equal(("Point 0", "Pump 1", "3.14", "Float"), (cell.DataPointName!.Text, cell.DeviceName!.Text, cell.Data!.Text, cell.Metric!.Text));
+        Assert.Equal(new Vector2(300f, 225f), cell.RectTransform!.SizeDelta);
+        Assert.StartsWith("Point 0\nPump 1\nValue: 3.14 Float", cell.GetTooltipText());
+
+        viewer.SetupDashboard(Dashboard(1, value: "Running in the maintenance window overnight"));
+        Assert.Equal(600f, viewer.Cells[0][0]!.RectTransform!.SizeDelta.X);
+
+        var empty = EngineObject.Instantiate(IotDashboardAssets.BuildCell()).GetComponent<IotDashboardCell>()!;
+        empty.UpdateValues();
+        Assert.Equal(new[] { "-", "-", "-", "-" }, new[] { empty.DataPointName!.Text, empty.DeviceName!.Text, empty.Data!.Text, empty.Metric!.Text });
+    }
+
+    [Theory]
+    [InlineData("{ not json")]
+    [InlineData("[1, 2]")]
+    public void An_unreadable_dashboard_keeps_the_one_shown(string payload)
+    {
+        var viewer = Viewer();
+        viewer.SetupDashboard(Dashboard(2));
+        viewer.SetupDashboard(payload);
+        Assert.Equal(2, viewer.DataPointCount);
+        Assert.Contains(Texts, t => t.Contains("[IotDashboardViewer] The dashboard could not be read"));
+    }
+
+    [Fact]
+    public void A_layout_change_lays_out_again_and_is_announced_but_a_received_dashboard_is_not()
+    {
+        var viewer = Viewer();
+        int announced = 0;
+        viewer.OnLayoutUpdated = () => announced++;
+        viewer.SetupDashboard(Dashboard(7));
+        Assert.Equal(0, announced);
+        viewer.Layout = IotDashboard.Layout.Vertical;
+        Assert.Equal(1, announced);
+        Assert.Equal(2, viewer.Cells.Length);
+        Assert.Contains("\"CurrentLayout\":1", viewer.ToJson()!.Replace(" ", ""));
+    }
+
+    /// <summary>A poller whose backend answers as the test says.</summary>
+    private sealed class ScriptedPoller : IotContentManager
+    {
+        public readonly List<(float Time, List<string> Keys)> Polls = new();
+        public Func<List<string>, List<IotDataPoint>?>? Answer = keys => keys.Select(k => new IotDataPoint { DataPointRefId = k, CompositeKey = k, LatestValueData = "7" }).ToList();
+
+        protected override void RequestLatestValues(List<string> compositeKeys, Action<List<IotDataPoint>> onComplete, Action<TalvenHttpError> onError)
+        {
+            Polls.Add((Time.CurrentTime, compositeKeys));
+            var answer = Answer?.Invoke(compositeKeys);
+            if (answer is null) onError(new TalvenHttpError(TalvenErrorStatus.Other, "down"));
+            else if (answer.Count > 0 || Answer is not null) onComplete(answer);
+        }
+    }
+
+    private static IotDataPoint Point(string key) => new() { DataPointRefId = key, CompositeKey = key };
+
+    [Fact]
+    public void Two_registrations_of_one_point_make_one_key_and_two_callbacks_polled_about_every_two_seconds()
+    {
+        var poller = new SceneObject("Poller").AddComponent<ScriptedPoller>();
+        var heard = new List<string>();
+        poller.AddDataPoint(Point("a"), p => heard.Add("first " + p.LatestValueData));
+        poller.AddDataPoint(Point("a"), p => heard.Add("second " + p.LatestValueData));
+        Host.RunUntil(() => poller.Polls.Count >= 3, 2000);
+        Assert.Equal(new[] { "a" }, poller.Polls[0].Keys);
+        Assert.Equal(new[] { "first 7", "second 7" }, heard.Take(2));
+        var gaps = poller.Polls.Zip(poller.Polls.Skip(1), (x, y) => y.Time - x.Time).ToArray();
+        Assert.All(gaps, g => Assert.InRange(g, 2f, 3.1f));
+        Assert.Contains("Initialized new IoTContentManager", Texts);
+
+        Action<IotDataPoint> third = _ => { };
+        poller.AddDataPoint(Point("b"), third);
+        poller.RemoveDataPoint(Point("b"), third);
+        Assert.Equal(new[] { "a" }, poller.GetCompositeKeys());
+    }
+
+    [Fact]
+    public void A_failed_poll_is_retried_at_the_next_tick_and_one_never_answered_blocks_for_at_most_thirty_seconds()
+    {
+        var poller = new SceneObject("Poller").AddComponent<ScriptedPoller>();
+        poller.Answer = _ => null;
+        poller.AddDataPoint(Point("a"), _ => { });
+        Host.RunUntil(() => poller.Polls.Count >= 2, 2000);
+        Assert.InRange(poller.Polls[1].Time - poller.Polls[0].Time, 0.9f, 1.2f);
+        Assert.Contains(Texts, t => t.Contains("[IotContentManager] polling the latest values failed"));
+
+        // No answer at all: the poll stays outstanding until it times out.
+        var silent = new SceneObject("Silent").AddComponent<SilentPoller>();
+        silent.AddDataPoint(Point("a"), _ => { });
+        Host.RunUntil(() => silent.Polls.Count >= 2, 4000);
+        Assert.InRange(silent.Polls[1] - silent.Polls[0], 30f, 31.5f);
+    }
+
+    private sealed class SilentPoller : IotContentManager
+    {
+        public readonly List<float> Polls = new();
+
+        protected override void RequestLatestValues(List<string> compositeKeys, Action<List<IotDataPoint>> onComplete, Action<TalvenHttpError> onError) =>
+            Polls.Add(Time.CurrentTime);
+    }
+}
