@@ -32,6 +32,12 @@ public sealed class GltfImportSettings
     /// <summary>The refusal's text: {0} is the file's triangles, {1} the bound.</summary>
     public string TriangleLimitMessage { get; set; } = "The model has {0} triangles; at most {1} are allowed.";
 
+    /// <summary>Refuses a file with a texture longer than this on its longest side, read from the image's header before it is decoded; none sets no bound.</summary>
+    public int? MaxTextureSide { get; set; }
+
+    /// <summary>The refusal's text: {0} is the texture's longest side, {1} the bound, {2} the texture's name.</summary>
+    public string TextureSideLimitMessage { get; set; } = "The texture '{2}' is {0} px on its longest side; at most {1} px are allowed.";
+
     /// <summary>Decodes KTX2 textures; without one a model that needs them is refused.</summary>
     public IGltfTextureDecoder? Ktx2Decoder { get; set; } = Ktx2Decoding.Decoder;
 }

@@ -98,7 +98,10 @@ public static class GltfInspector
         var bytes = content.Content.ToArray();
         string mime = content.IsKtx2 ? "image/ktx2" : content.MimeType ?? "";
         if (content.IsKtx2 && bytes.Length >= 28)
-            return new GltfImageInspection(image.Name, mime, (int)BitConverter.ToUInt32(bytes, 20), (int)BitConverter.ToUInt32(bytes, 24), 0, 0, bytes.Length);
+        {
+            var (width, height) = GltfImageHeader.Size(bytes, true);
+            return new GltfImageInspection(image.Name, mime, width, height, 0, 0, bytes.Length);
+        }
         var info = bytes.Length == 0 ? null : ImageInfo.FromStream(new MemoryStream(bytes, writable: false));
         return info is { } i
             ? new GltfImageInspection(image.Name, mime, i.Width, i.Height, (int)i.ColorComponents, i.BitsPerChannel, bytes.Length)

@@ -132,6 +132,9 @@ internal static class GltfModelReader
     {
         var content = image.Content;
         string label = string.IsNullOrEmpty(image.Name) ? image.LogicalIndex.ToString(System.Globalization.CultureInfo.InvariantCulture) : image.Name;
+        // The header tells the size, so a texture past the bound is refused before its pixels are allocated.
+        if (settings.MaxTextureSide is { } maxSide && GltfImageHeader.Size(content.Content.Span, content.IsKtx2) is var (w0, h0) && Math.Max(w0, h0) > maxSide)
+            throw new GltfImportException(string.Format(System.Globalization.CultureInfo.InvariantCulture, settings.TextureSideLimitMessage, Math.Max(w0, h0), maxSide, label));
         if (content.IsKtx2)
         {
             if (settings.Ktx2Decoder is null)

@@ -6,12 +6,15 @@ namespace Talven.Tests.Media;
 public class ModelImportLimitsTests
 {
     [Fact]
-    public void The_import_takes_the_draw_call_and_triangle_error_limits_and_their_messages()
+    public void The_import_takes_the_draw_call_triangle_and_texture_error_limits_and_their_messages()
     {
         var settings = new GltfImportSettings().WithContentLimits();
         Assert.Equal(1_500_000, settings.MaxTriangles);
         Assert.Equal("Model has 2 triangles. Reduce model to at most 1 triangles.",
             string.Format(System.Globalization.CultureInfo.InvariantCulture, settings.TriangleLimitMessage, 2, 1));
+        Assert.Equal(4096, settings.MaxTextureSide);
+        Assert.Equal("Resolution too high. At most 4096x4096px recommended.",
+            string.Format(System.Globalization.CultureInfo.InvariantCulture, settings.TextureSideLimitMessage, 8192, settings.MaxTextureSide, "albedo"));
         Assert.Equal(200, settings.MaxDrawCalls);
         Assert.Equal("Model requires 201 drawcalls. For performance reasons, drawcalls per model should be at most 200.",
             string.Format(System.Globalization.CultureInfo.InvariantCulture, settings.DrawCallLimitMessage, 201, settings.MaxDrawCalls));
@@ -23,5 +26,6 @@ public class ModelImportLimitsTests
         var settings = new GltfImportSettings().WithContentLimits(new ModelEvaluationLimits { DrawCalls = new WarningErrorValues<int?>(100, null) });
         Assert.Null(settings.MaxDrawCalls);
         Assert.Null(settings.MaxTriangles);
+        Assert.Null(settings.MaxTextureSide);
     }
 }

@@ -10,7 +10,7 @@ internal static class ReportEntries
 {
     public const string LargeDownload = "Large download size. No more than {1} recommended.";
     public const string LargeMemory = "Large memory usage. No more than {1} recommended.";
-    public const string HighResolution = "Resolution too high. At most {1}x{1}px recommended.";
+    public const string HighResolution = Talven.ContentProcessingModule.Validation.ModelValidationConstants.TextureResolutionErrorMessage;
 
     /// <summary>Shown as a size text; compared in whole megabytes (the remainder dropped).</summary>
     public static ReportEntry Size(ContentReport report, string label, long bytes, WarningErrorValues<int?>? limit, string? description, string? mitigation)

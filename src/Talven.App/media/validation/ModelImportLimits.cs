@@ -2,7 +2,7 @@ using Talven.Engine.Gltf;
 
 namespace Talven.ContentProcessingModule.Validation;
 
-/// <summary>The content limits a model import holds to: past the draw-call or triangle error limit a file is refused with that limit's message.</summary>
+/// <summary>The content limits a model import holds to: past the draw-call, triangle or texture-side error limit a file is refused with that limit's message.</summary>
 public static class ModelImportLimits
 {
     public static GltfImportSettings WithContentLimits(this GltfImportSettings settings, ModelEvaluationLimits? limits = null)
@@ -17,6 +17,11 @@ public static class ModelImportLimits
         {
             settings.MaxTriangles = maxTriangles;
             settings.TriangleLimitMessage = ModelValidationConstants.TrianglesErrorMessage;
+        }
+        if (limits?.LargestTextureSide?.Error is { } maxSide)
+        {
+            settings.MaxTextureSide = maxSide;
+            settings.TextureSideLimitMessage = ModelValidationConstants.TextureResolutionErrorMessage;
         }
         return settings;
     }

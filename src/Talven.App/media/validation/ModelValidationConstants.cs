@@ -6,6 +6,9 @@ public class ModelValidationConstants
     /// <summary>{0}: the model's triangles, {1}: the limit.</summary>
     public const string TrianglesErrorMessage = "Model has {0} triangles. Reduce model to at most {1} triangles.";
 
+    /// <summary>{1}: the longest side a model's texture may have.</summary>
+    public const string TextureResolutionErrorMessage = "Resolution too high. At most {1}x{1}px recommended.";
+
     public const string DrawCallsErrorMessage = "Model requires {0} drawcalls. For performance reasons, drawcalls per model should be at most {1}.";
 
     public Dictionary<string, FileRequirement>? FileRequirements { get; set; } = Validation.FileRequirements.Model();

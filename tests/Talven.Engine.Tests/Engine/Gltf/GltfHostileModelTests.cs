@@ -107,12 +107,18 @@ public class GltfHostileModelTests : EngineTestBase
     [InlineData("draws", 2, "3 draws, 2 allowed")]
     [InlineData("triangles", 5, null)]
     [InlineData("triangles", 4, "5 triangles, 4 allowed")]
+    [InlineData("texture", 2, null)]
+    [InlineData("texture", 1, "2 px, 1 allowed")]
     public void Past_a_bound_a_file_is_refused_with_the_bounds_message(string bound, int max, string? refusal)
     {
-        // Body shows two quads and Arm a triangle: three draw calls of five triangles.
-        var settings = new GltfImportSettings { DrawCallLimitMessage = "{0} draws, {1} allowed", TriangleLimitMessage = "{0} triangles, {1} allowed" };
+        // Body shows two quads and Arm a triangle: three draw calls of five triangles; its texture is 2 x 2.
+        var settings = new GltfImportSettings
+        {
+            DrawCallLimitMessage = "{0} draws, {1} allowed", TriangleLimitMessage = "{0} triangles, {1} allowed", TextureSideLimitMessage = "{0} px, {1} allowed",
+        };
         if (bound == "draws") settings.MaxDrawCalls = max;
-        else settings.MaxTriangles = max;
+        else if (bound == "triangles") settings.MaxTriangles = max;
+        else settings.MaxTextureSide = max;
         using var import = Host.Wait(GltfImporter.LoadAsync(SampleModels.Glb(SampleModels.Hierarchy()), settings));
         Assert.Equal(refusal is null, import.Success);
         Assert.Equal(refusal, import.Error);
