@@ -36,7 +36,7 @@ public static class ViewerAssets
         frame._webBrowserViewerPrefab = BuildInterim<InterimViewer>("WebBrowserViewer");
         frame._portalViewerPrefab = BuildInterim<InterimViewer>("PortalViewer");
         frame._procedureViewerPrefab = BuildProcedureViewer();
-        frame._measurementHandleViewerPrefab = BuildInterim<InterimViewer>("MeasurementHandleViewer");
+        frame._measurementHandleViewerPrefab = MeasurementAssets.BuildHandleViewer();
     }
 
     public static SceneObject BuildImageViewer()
