@@ -34,7 +34,7 @@ public static class ViewerAssets
         frame._textViewerPrefab = BuildInterim<InterimViewer>("TextViewer");
         frame._iotDashboardViewerPrefab = BuildInterim<InterimViewer>("IotDashboardViewer");
         frame._webBrowserViewerPrefab = BuildInterim<InterimViewer>("WebBrowserViewer");
-        frame._portalViewerPrefab = BuildInterim<InterimViewer>("PortalViewer");
+        frame._portalViewerPrefab = PortalAssets.BuildPortalViewer();
         frame._procedureViewerPrefab = BuildProcedureViewer();
         frame._measurementHandleViewerPrefab = MeasurementAssets.BuildHandleViewer();
     }
