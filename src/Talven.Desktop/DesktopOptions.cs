@@ -6,7 +6,7 @@ namespace Talven.Desktop;
 /// <summary>The desktop program's command line.</summary>
 public sealed class DesktopOptions
 {
-    public const string Usage = "usage: TalvenXR [--frames N] [--seconds S] [--screenshot PATH [--screenshot-mid-load]] [--headless] [--server URL | --no-server] [--server-data PATH] [--server-setting KEY=VALUE]... [--demo engine|ui|xr|media|popups|players|browser|space|rig|photo|materials|lighting|emission|text] [--sign-in demo|password|sso [--lobby-page PAGE]] [--join] [--xr simulate] [--model PATH] [--procedure FOLDER [--language CODE]] [--program NAME=PATH]...";
+    public const string Usage = "usage: TalvenXR [--frames N] [--seconds S] [--screenshot PATH [--screenshot-mid-load]] [--capture PATH] [--headless] [--server URL | --no-server] [--server-data PATH] [--server-setting KEY=VALUE]... [--demo engine|ui|xr|media|popups|players|browser|space|rig|photo|materials|lighting|emission|text] [--sign-in demo|password|sso [--lobby-page PAGE]] [--join] [--xr simulate] [--model PATH] [--procedure FOLDER [--language CODE]] [--program NAME=PATH]...";
 
     /// <summary>Quit after this many frames (0 = run until closed).</summary>
     public int Frames { get; private set; }
@@ -19,6 +19,9 @@ public sealed class DesktopOptions
 
     /// <summary>Quit, with the screenshot, two frames after a loading space first shows progress between 10 and 99 %.</summary>
     public bool ScreenshotMidLoad { get; private set; }
+
+    /// <summary>With the space demo: where the loaded space's thumbnail and panorama are written (PATH-thumbnail.jpg, PATH-panorama.jpg).</summary>
+    public string? CapturePath { get; private set; }
 
     public bool Headless { get; private set; }
 
@@ -88,6 +91,9 @@ public sealed class DesktopOptions
                     break;
                 case "--screenshot":
                     o.ScreenshotPath = Next();
+                    break;
+                case "--capture":
+                    o.CapturePath = Next();
                     break;
                 case "--server":
                     if (!Uri.TryCreate(Next(), UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
@@ -168,6 +174,8 @@ public sealed class DesktopOptions
             throw new ArgumentException("--server-setting changes the embedded server; it takes no --server or --no-server.");
         if (o.ScreenshotMidLoad && (o.ScreenshotPath is null || o.Demo != "space"))
             throw new ArgumentException("--screenshot-mid-load takes the picture of a loading space: it needs --screenshot PATH and --demo space.");
+        if (o.CapturePath is not null && o.Demo != "space")
+            throw new ArgumentException("--capture PATH takes the pictures of the loaded demo space; it needs --demo space.");
         if (o.Join && o.Demo != "space") throw new ArgumentException("--join joins a session of the space demo; it needs --demo space.");
         if (o.LobbyPage is not null && o.SignIn != "demo")
             throw new ArgumentException("--lobby-page PAGE opens a lobby page after --sign-in demo.");

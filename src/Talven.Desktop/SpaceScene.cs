@@ -27,7 +27,7 @@ public static class SpaceScene
 {
     public const string Name = "Space Demo";
 
-    public static void Build(Scene scene, Func<CancellationToken, Task<string?>>? demoToken, bool join = false)
+    public static void Build(Scene scene, Func<CancellationToken, Task<string?>>? demoToken, bool join = false, string? capturePath = null)
     {
         RenderSettings.AmbientLight = new Color(0.35f, 0.35f, 0.38f);
         RenderSettings.Skybox = new Material(Shader.Find("Skybox/Procedural")!) { Name = "Sky" };
@@ -47,6 +47,8 @@ public static class SpaceScene
         signIn.DemoToken = demoToken;
         signIn.Join = join;
         signIn.Rig = rig.Transform;
+        var capture = CaptureAssets.AddCapture(new SceneObject("Space Capture"));
+        if (capturePath is not null) capture.SceneObject.AddComponent<SpaceCaptureWriter>().Path = capturePath;
     }
 
     /// <summary>
@@ -151,6 +153,7 @@ public static class SpaceScene
             spaces.ContentSpaceLoadFailed += (reason, title, message) => Log.Warning("[Desktop] the space did not load: " + reason + " " + title + " " + message);
             spaces.ContentSpaceLoaded += space =>
             {
+                FindFirstObjectByType<SpaceCaptureWriter>()?.Watch(space);
                 foreach (var viewer in space.GetPermanentViewers())
                 {
                     Log.Info("[Desktop] " + viewer.CurrentTitle + " (" + viewer.UniqueID + "): " + viewer.GetRenderers().Count + " renderers at " + viewer.GetTransform().Position);

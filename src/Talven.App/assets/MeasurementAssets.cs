@@ -37,8 +37,8 @@ public static class MeasurementAssets
         angles._verticalLine = Part("Vertical Reference", PrimitiveType.Cube, so.Transform, ReferenceColor);
         angles._verticalLine.Transform.LocalPosition = new Vector3(0f, 0.1f, 0f);
         angles._verticalLine.Transform.LocalScale = new Vector3(0.004f, 0.2f, 0.004f);
-        angles._horizontalAngleText = Texts("Horizontal Angle", so.Transform, new Vector3(0f, 0.04f, -0.12f));
-        angles._verticalAngleText = Texts("Vertical Angle", so.Transform, new Vector3(0f, 0.12f, -0.04f));
+        angles._horizontalAngleText = Texts("Horizontal Angle", so.Transform, new Vector3(0f, 0.04f, -0.12f), 0.05f, 90f);
+        angles._verticalAngleText = Texts("Vertical Angle", so.Transform, new Vector3(0f, 0.12f, -0.04f), 0.05f, 90f);
         angles._horizontalLenghtText = Texts("Horizontal Length", so.Transform, new Vector3(0f, -0.05f, 0f));
         angles._verticalLenghtText = Texts("Vertical Length", so.Transform, new Vector3(0f, 0.05f, 0f));
         angles._billboardText = Text("Billboard", so.Transform, new Vector3(0.06f, 0f, 0f), 0f);
@@ -78,9 +78,11 @@ public static class MeasurementAssets
         var text = SceneObject.CreateTemplate("Text");
         text.Transform.SetParent(root.Transform, false);
         text.Transform.LocalScale = new Vector3(0.01f);
+        // The label looks along the line: its text turns a quarter so it runs along it.
+        text.Transform.LocalRotation = Mathx.FromEuler(0f, 90f, 0f);
         canvas._textTransform = text.Transform;
-        canvas._measureText = Texts("Distance", text.Transform, Vector3.Zero, 4f);
-        canvas._measureTextVertical = Text("Distance Vertical", text.Transform, Vector3.Zero, 0f, 4f);
+        canvas._measureText = Texts("Distance", text.Transform, Vector3.Zero, 7f);
+        canvas._measureTextVertical = Text("Distance Vertical", text.Transform, Vector3.Zero, 0f, 7f);
         return root;
     }
 
@@ -98,11 +100,12 @@ public static class MeasurementAssets
     }
 
     // A front and a back face, so the text reads from either side of the line.
-    private static TextDoubleFacing Texts(string name, Transform parent, Vector3 position, float size = 0.03f)
+    private static TextDoubleFacing Texts(string name, Transform parent, Vector3 position, float size = 0.03f, float yaw = 0f)
     {
         var so = SceneObject.CreateTemplate(name);
         so.Transform.SetParent(parent, false);
         so.Transform.LocalPosition = position;
+        so.Transform.LocalRotation = Mathx.FromEuler(0f, yaw, 0f);
         var faces = so.AddComponent<TextDoubleFacing>();
         faces._textAssets.Add(Text("Front", so.Transform, Vector3.Zero, 0f, size));
         faces._textAssets.Add(Text("Back", so.Transform, Vector3.Zero, 180f, size));

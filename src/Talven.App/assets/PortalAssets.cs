@@ -18,18 +18,18 @@ public static class PortalAssets
         var back = UIFactory.CreatePanel(canvas.Transform, "Back Panel");
         back.Color = PortalBackColor;
 
-        viewer._headlineText = Label(canvas.Transform, "Headline", "Portal", 64f, new Vector2(0f, 410f), new Vector2(920f, 110f));
+        viewer._headlineText = Label(canvas.Transform, "Headline", "Portal", 96f, new Vector2(0f, 410f), new Vector2(920f, 110f));
         var image = UIObject.Create<RawImage>("Thumbnail", canvas.Transform);
         image.Rect().SizeDelta = new Vector2(900f, 450f);
         image.Rect().AnchoredPosition = new Vector2(0f, 110f);
         viewer._imageHolder = image;
-        viewer._text = Label(canvas.Transform, "Name", "", 56f, new Vector2(0f, -220f), new Vector2(920f, 300f));
+        viewer._text = Label(canvas.Transform, "Name", "", 84f, new Vector2(0f, -220f), new Vector2(920f, 300f));
 
         var button = UIFactory.CreateButton(canvas.Transform, "Enter", "Portal Button");
         button.Rect().SizeDelta = new Vector2(420f, 100f);
         button.Rect().AnchoredPosition = new Vector2(0f, -425f);
         var buttonLabel = button.SceneObject.GetComponentInChildren<Label>()!;
-        buttonLabel.FontSize = 56f;
+        buttonLabel.FontSize = 72f;
         viewer._portalBtn = button;
 
         var offline = Label(canvas.Transform, "Offline Mode", "Not available offline", 48f, new Vector2(0f, -425f), new Vector2(920f, 100f));

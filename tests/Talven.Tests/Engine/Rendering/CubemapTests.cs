@@ -75,6 +75,17 @@ public class CubemapTests : EngineTestBase
     }
 
     [Fact]
+    public void ACameraRenderedBetweenFramesSeesWhatTheLastFrameDrew()
+    {
+        var cam = ClearingCamera();
+        cam.TargetTexture = new RenderTexture(8, 8);
+        Graphics.DrawMesh(Primitives.GetMesh(PrimitiveType.Cube), Matrix4x4.CreateTranslation(0, 0, 5), Material.DefaultLit);
+        Host.Step();
+        cam.Render();
+        Assert.Contains(((NullRenderBackend)RenderSystem.Backend).Passes, p => ReferenceEquals(p.Pass.Target, cam.TargetTexture) && p.Draws.Count == 1);
+    }
+
+    [Fact]
     public void EachFacesBasisLooksAlongItsAxisWithAnUpAcrossIt()
     {
         for (int face = 0; face < 6; face++)

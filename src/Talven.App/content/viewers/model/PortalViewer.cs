@@ -68,7 +68,7 @@ public sealed class PortalViewer : Component, IViewer
         {
             // Reading the target's file is the check that the space still exists.
             var target = _roomFileInfo;
-            storage.ReadFileAsAsciiString(target, OperationPriority.Medium, _ => OnGetFreshEnvFileInfo(target), _ => OnPortalSpaceFileError());
+            storage.ReadFileAsAsciiString(target, OperationPriority.Medium, _ => RefreshTarget(storage, target), _ => OnPortalSpaceFileError());
         }
         else if (_roomFileInfo is null) OnPortalSpaceFileError();
 
@@ -92,6 +92,13 @@ public sealed class PortalViewer : Component, IViewer
 
     public void LoadContent(ContentSetup setup, Action contentLoadedSuccessfully, Action<TalvenHttpError> contentLoadError) =>
         contentLoadedSuccessfully?.Invoke();
+
+    // A record kept inside a space has no download addresses: the picture's comes with the newest record.
+    private void RefreshTarget(Talven.Content.Storage.StorageManager storage, BackendFileInfo target)
+    {
+        if (string.IsNullOrEmpty(target.id)) OnGetFreshEnvFileInfo(target);
+        else storage.GetNewestFileInfo(target.id, OperationPriority.Medium, fresh => OnGetFreshEnvFileInfo(fresh ?? target), _ => OnGetFreshEnvFileInfo(target));
+    }
 
     public void OnGetFreshEnvFileInfo(BackendFileInfo target)
     {
