@@ -74,12 +74,13 @@ public static class MeasurementAssets
     public static SceneObject BuildLabel()
     {
         var root = SceneObject.CreateTemplate("MeasurementCanvas");
+        // Label units are centimetres: the text's height goes from -5 (level) to +5 (upright).
+        root.Transform.LocalScale = new Vector3(0.01f);
         var canvas = root.AddComponent<MeasurementCanvas>();
         var text = SceneObject.CreateTemplate("Text");
         text.Transform.SetParent(root.Transform, false);
-        text.Transform.LocalScale = new Vector3(0.01f);
         // The label looks along the line: its text turns a quarter so it runs along it.
-        text.Transform.LocalRotation = Mathx.FromEuler(0f, 90f, 0f);
+        text.Transform.LocalRotation = Mathx.FromEuler(0f, -90f, 0f);
         canvas._textTransform = text.Transform;
         canvas._measureText = Texts("Distance", text.Transform, Vector3.Zero, 7f);
         canvas._measureTextVertical = Text("Distance Vertical", text.Transform, Vector3.Zero, 0f, 7f);
@@ -99,7 +100,7 @@ public static class MeasurementAssets
         return root;
     }
 
-    // A front and a back face, so the text reads from either side of the line.
+    // Text renders from both sides here, so one face serves the front and the back.
     private static TextDoubleFacing Texts(string name, Transform parent, Vector3 position, float size = 0.03f, float yaw = 0f)
     {
         var so = SceneObject.CreateTemplate(name);
@@ -107,8 +108,7 @@ public static class MeasurementAssets
         so.Transform.LocalPosition = position;
         so.Transform.LocalRotation = Mathx.FromEuler(0f, yaw, 0f);
         var faces = so.AddComponent<TextDoubleFacing>();
-        faces._textAssets.Add(Text("Front", so.Transform, Vector3.Zero, 0f, size));
-        faces._textAssets.Add(Text("Back", so.Transform, Vector3.Zero, 180f, size));
+        faces._textAssets.Add(Text("Face", so.Transform, Vector3.Zero, 0f, size));
         return faces;
     }
 

@@ -18,7 +18,7 @@ public static class PortalAssets
         var back = UIFactory.CreatePanel(canvas.Transform, "Back Panel");
         back.Color = PortalBackColor;
 
-        viewer._headlineText = Label(canvas.Transform, "Headline", "Portal", 96f, new Vector2(0f, 410f), new Vector2(920f, 110f));
+        viewer._headlineText = Label(canvas.Transform, "Headline", "Portal", 90f, new Vector2(0f, 405f), new Vector2(920f, 150f));
         var image = UIObject.Create<RawImage>("Thumbnail", canvas.Transform);
         image.Rect().SizeDelta = new Vector2(900f, 450f);
         image.Rect().AnchoredPosition = new Vector2(0f, 110f);
