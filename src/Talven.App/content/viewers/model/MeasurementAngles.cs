@@ -90,12 +90,15 @@ public sealed class MeasurementAngles : Component
             if (_horizontalAngleText) _horizontalAngleText!.text = _lastAngleText;
             if (_verticalAngleText) _verticalAngleText!.text = vertical == 0f ? "" : vertical + "°";
         }
-        if (_horizontalAngleText)
-            _horizontalAngleText!.Transform.LocalPosition = horizontal < _cutoff ? _horizontalTextPosOutside : _horizontalTextPosInside;
-        if (_verticalAngleText)
-            _verticalAngleText!.Transform.LocalPosition = vertical < _cutoff ? _verticalTextPosOutside : _verticalTextPosInside;
+        if (_horizontalAngleText) Place(_horizontalAngleText!.Transform, horizontal < _cutoff ? _horizontalTextPosOutside : _horizontalTextPosInside);
+        if (_verticalAngleText) Place(_verticalAngleText!.Transform, vertical < _cutoff ? _verticalTextPosOutside : _verticalTextPosInside);
         if (_angleVisualHorizontal) _angleVisualHorizontal!.FillAmount = _circleFillAmount / _maxAngle * horizontal;
         if (_angleVisualVertical) _angleVisualVertical!.FillAmount = _circleFillAmount / _maxAngle * vertical;
+    }
+
+    private static void Place(Transform t, Vector3 local)
+    {
+        if (t.LocalPosition != local) t.LocalPosition = local;
     }
 
     public void OnManipulationStarted()
@@ -122,7 +125,11 @@ public sealed class MeasurementAngles : Component
         _parentUp = _angleParentTransform ? _angleParentTransform!.Up : Vector3.UnitY;
         var away = _angleTransform.Position - _otherHandle!.Position;
         var flat = away - _parentUp * Vector3.Dot(_parentUp, away);
-        if (flat.LengthSquared() > 1e-10f) _angleTransform.Rotation = Mathx.LookRotation(Vector3.Normalize(flat), _parentUp);
+        if (flat.LengthSquared() > 1e-10f)
+        {
+            var rotation = Mathx.LookRotation(Vector3.Normalize(flat), _parentUp);
+            if (Mathx.Angle(rotation, _angleTransform.Rotation) > 0.01f) _angleTransform.Rotation = rotation;
+        }
 
         float thisY = _thisHandle!.Position.Y, otherY = _otherHandle.Position.Y;
         if (_distance <= _minimumHandleDistance) SetLines(false, false);

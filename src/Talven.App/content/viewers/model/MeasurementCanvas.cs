@@ -29,7 +29,8 @@ public sealed class MeasurementCanvas : Component
     {
         if (!_textTransform) return;
         var p = _textTransform!.LocalPosition;
-        _textTransform.LocalPosition = new Vector3(p.X, CalculateHeight(angle), p.Z);
+        float height = CalculateHeight(angle);
+        if (p.Y != height) _textTransform.LocalPosition = new Vector3(p.X, height, p.Z);
     }
 
     public static float CalculateHeight(float angle) => angle / 9f - 5f;

@@ -38,6 +38,7 @@ public sealed class MeasurementLink : Component
     private PlatformState? _platformState;
     private bool _manipulationViaLink;
     private bool _couplingLock;
+    private Vector3 _lastP1 = new(float.NaN), _lastP2 = new(float.NaN);
 
     public SceneObject? Highlight => _highlightHolder;
     public string? DisplayMeasurementString => _displayMeasurementString;
@@ -121,17 +122,20 @@ public sealed class MeasurementLink : Component
         float length = delta.Length();
         var direction = length > 1e-5f ? delta / length : Vector3.Zero;
         var middle = (p1 + p2) * 0.5f;
-        if (!_manipulationViaLink)
+        // Poses are written only when they change: a moved collider costs the physics world an update.
+        if (!_manipulationViaLink && (p1 != _lastP1 || p2 != _lastP2))
         {
             Transform.Position = middle;
             Transform.LocalScale = new Vector3(_lineThickness, length * 0.5f, _lineThickness);
             Transform.Rotation = Mathx.LookRotation(direction, Vector3.UnitY) * Mathx.FromEuler(90f, 0f, 0f);
         }
-        if (_measurementUI)
+        if (_measurementUI && (p1 != _lastP1 || p2 != _lastP2))
         {
             _measurementUI!.Transform.Position = middle + 0.1f * Vector3.UnitY;
             if (_lockAxis != MeasurementAxisLock.Vertical) _measurementUI.Transform.Rotation = Mathx.LookRotation(direction, Vector3.UnitY);
         }
+        _lastP1 = p1;
+        _lastP2 = p2;
 
         float cm = length * 100f;
         _distanceCMRounded = Mathx.RoundToInt(cm);
