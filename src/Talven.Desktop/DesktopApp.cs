@@ -294,7 +294,7 @@ public sealed class DesktopApp
         }
         else if (_options.Demo == "space")
         {
-            SceneManager.Register(SpaceScene.Name, 1, scene => SpaceScene.Build(scene, server is null ? null : server.DemoTokenAsync, _options.Join));
+            SceneManager.Register(SpaceScene.Name, 1, scene => SpaceScene.Build(scene, server is null ? null : server.DemoTokenAsync, _options.Join, _options.CapturePath));
             SceneManager.LoadScene(SpaceScene.Name);
             if (_options.OpenAnimationMenus)
             {

@@ -6,7 +6,7 @@ namespace Talven.Desktop;
 /// <summary>The desktop program's command line.</summary>
 public sealed class DesktopOptions
 {
-    public const string Usage = "usage: TalvenXR [--frames N] [--seconds S] [--screenshot PATH [--screenshot-mid-load]] [--headless] [--server URL | --no-server] [--server-data PATH] [--server-setting KEY=VALUE]... [--demo engine|ui|xr|arcamera|media|popups|players|browser|space|rig|gizmo|photo|materials|lighting|emission|text] [--sign-in demo|password|sso [--lobby-page PAGE]] [--join] [--until-ready] [--open-animation-menus] [--xr simulate] [--ar-camera PATH] [--model PATH] [--procedure FOLDER [--language CODE] [--play]] [--program NAME=PATH]... [--log normal|info|debug]";
+    public const string Usage = "usage: TalvenXR [--frames N] [--seconds S] [--screenshot PATH [--screenshot-mid-load]] [--capture PATH] [--headless] [--server URL | --no-server] [--server-data PATH] [--server-setting KEY=VALUE]... [--demo engine|ui|xr|arcamera|media|popups|players|browser|space|rig|gizmo|photo|materials|lighting|emission|text] [--sign-in demo|password|sso [--lobby-page PAGE]] [--join] [--until-ready] [--open-animation-menus] [--xr simulate] [--ar-camera PATH] [--model PATH] [--procedure FOLDER [--language CODE] [--play]] [--program NAME=PATH]... [--log normal|info|debug]";
 
     /// <summary>Quit after this many frames (0 = run until closed).</summary>
     public int Frames { get; private set; }
@@ -22,6 +22,9 @@ public sealed class DesktopOptions
 
     /// <summary>Ends the run a few frames after the space or browser demo or the procedure has shown what it loads (the frame and time limits stay bounds).</summary>
     public bool UntilReady { get; private set; }
+
+    /// <summary>With the space demo: where the loaded space's thumbnail and panorama are written (PATH-thumbnail.jpg, PATH-panorama.jpg).</summary>
+    public string? CapturePath { get; private set; }
 
     public bool Headless { get; private set; }
 
@@ -103,6 +106,9 @@ public sealed class DesktopOptions
                     break;
                 case "--screenshot":
                     o.ScreenshotPath = Next();
+                    break;
+                case "--capture":
+                    o.CapturePath = Next();
                     break;
                 case "--server":
                     if (!Uri.TryCreate(Next(), UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
@@ -209,6 +215,8 @@ public sealed class DesktopOptions
             throw new ArgumentException("--until-ready ends the run once the space, the files or the procedure are shown: it needs --demo space, --demo browser or --procedure FOLDER.");
         if (o.ArCameraPath is not null && o.Demo != "arcamera")
             throw new ArgumentException("--ar-camera PATH shows a picture or video through the simulated AR camera: it needs --demo arcamera.");
+        if (o.CapturePath is not null && o.Demo != "space")
+            throw new ArgumentException("--capture PATH takes the pictures of the loaded demo space; it needs --demo space.");
         if (o.Join && o.Demo != "space") throw new ArgumentException("--join joins a session of the space demo; it needs --demo space.");
         if (o.OpenAnimationMenus && o.Demo != "space")
             throw new ArgumentException("--open-animation-menus opens the menus of the space demo's model; it needs --demo space.");

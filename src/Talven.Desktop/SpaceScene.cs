@@ -41,7 +41,7 @@ public static class SpaceScene
     /// <summary>How far the desktop camera looks down at the start, in degrees.</summary>
     public const float StartPitch = 6f;
 
-    public static void Build(Scene scene, Func<CancellationToken, Task<string?>>? demoToken, bool join = false)
+    public static void Build(Scene scene, Func<CancellationToken, Task<string?>>? demoToken, bool join = false, string? capturePath = null)
     {
         _itemsLoaded = false;
         RenderSettings.AmbientLight = new Color(0.35f, 0.35f, 0.38f);
@@ -65,6 +65,8 @@ public static class SpaceScene
         signIn.DemoToken = demoToken;
         signIn.Join = join;
         signIn.Rig = rig.Transform;
+        var capture = CaptureAssets.AddCapture(new SceneObject("Space Capture"));
+        if (capturePath is not null) capture.SceneObject.AddComponent<SpaceCaptureWriter>().Path = capturePath;
     }
 
     /// <summary>
@@ -173,6 +175,7 @@ public static class SpaceScene
             {
                 var loading = new HashSet<ViewerRoot>(space.GetPermanentViewers().OfType<ViewerRoot>());
                 _itemsLoaded = loading.Count == 0;
+                FindFirstObjectByType<SpaceCaptureWriter>()?.Watch(space);
                 foreach (var viewer in space.GetPermanentViewers())
                 {
                     Log.Info("[Desktop] " + viewer.CurrentTitle + " (" + viewer.UniqueID + "): " + viewer.GetRenderers().Count + " renderers at " + viewer.GetTransform().Position);

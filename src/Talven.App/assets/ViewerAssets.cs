@@ -34,9 +34,9 @@ public static class ViewerAssets
         frame._textViewerPrefab = TextViewerAssets.BuildTextViewer();
         frame._iotDashboardViewerPrefab = IotDashboardAssets.BuildIotDashboardViewer();
         frame._webBrowserViewerPrefab = BuildInterim<InterimViewer>("WebBrowserViewer");
-        frame._portalViewerPrefab = BuildInterim<InterimViewer>("PortalViewer");
+        frame._portalViewerPrefab = PortalAssets.BuildPortalViewer();
         frame._procedureViewerPrefab = BuildProcedureViewer();
-        frame._measurementHandleViewerPrefab = BuildInterim<InterimViewer>("MeasurementHandleViewer");
+        frame._measurementHandleViewerPrefab = MeasurementAssets.BuildHandleViewer();
     }
 
     public static SceneObject BuildImageViewer()

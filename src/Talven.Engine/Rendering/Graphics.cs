@@ -8,9 +8,12 @@ public static class Graphics
     internal readonly record struct QueuedMesh(Mesh Mesh, Matrix4x4 Matrix, Material Material, int Layer, Camera? Camera, int SubMesh, MaterialPropertyBlock? Block);
 
     internal static readonly List<QueuedMesh> FrameMeshes = new();
+
+    /// <summary>What the last rendered frame drew: a camera rendered on demand between frames sees what the screen shows.</summary>
+    internal static readonly List<QueuedMesh> LastFrameMeshes = new();
     internal static readonly List<DrawList2D> FrameOverlays = new();
 
-    static Graphics() => StaticResets.Register("Rendering.Graphics", () => { FrameMeshes.Clear(); FrameOverlays.Clear(); });
+    static Graphics() => StaticResets.Register("Rendering.Graphics", () => { FrameMeshes.Clear(); LastFrameMeshes.Clear(); FrameOverlays.Clear(); });
 
     /// <summary>Draws a mesh with a material at a matrix in this frame (every camera, or only <paramref name="camera"/>).</summary>
     public static void DrawMesh(Mesh mesh, Matrix4x4 matrix, Material material, int layer = 0, Camera? camera = null, int subMesh = 0, MaterialPropertyBlock? properties = null)
@@ -74,6 +77,8 @@ public static class Graphics
 
     internal static void EndFrame()
     {
+        LastFrameMeshes.Clear();
+        LastFrameMeshes.AddRange(FrameMeshes);
         FrameMeshes.Clear();
         FrameOverlays.Clear();
     }

@@ -192,7 +192,7 @@ public static class RenderSystem
             }
             else renderersDrawn++;
         }
-        foreach (var q in Graphics.FrameMeshes)
+        foreach (var q in _frameOpen ? Graphics.FrameMeshes : Graphics.LastFrameMeshes)
         {
             if (q.Camera is not null && !ReferenceEquals(q.Camera, cam)) continue;
             if ((mask & (1 << q.Layer)) == 0 || q.Mesh.IsDestroyed || q.Material.IsDestroyed) continue;

@@ -138,6 +138,7 @@ public static class DemoContentSeeder
             viewers.Add(new("EmptyViewerSetup", WhiteboardTitle, null, DemoSpaceRecord.EmptyViewer, new Vector3(0f, 2.05f, 2.5f), Vector3.Zero,
                 new Vector3(1f, 0.7f, 1f), UnsavedExtension: "emptyviewer"));
             if (groupSpaces) await SeedGroupSpacesAsync(writer, bundle, environment, viewers, ct);
+            viewers.AddRange(await DemoMeasurementAndPortal.SeedAsync(writer, environment, viewers.Where(v => v.Title == "Welcome note").ToList(), Container, ct));
             var space = DemoSpaceRecord.Write(SpaceTitle, Vector3.Zero, environment, viewers);
             // Newest last, so listings that sort by time show the space first.
             await writer.AddAsync(SpaceTitle + ".space", Encoding.ASCII.GetBytes(space), SpaceTitle, 0, Container, new List<string>(UserTags),

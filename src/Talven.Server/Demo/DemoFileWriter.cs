@@ -59,6 +59,14 @@ public sealed class DemoFileWriter(ServerDbContext db, BlobStore blobs, FileReco
         return file;
     }
 
+    /// <summary>Gives a file its panorama picture (JPEG), served beside its thumbnail.</summary>
+    public async Task AddPanoramaAsync(StoredFile file, byte[] jpeg, CancellationToken ct)
+    {
+        var blob = await WriteBlobAsync(jpeg, ct);
+        file.PanoramaBlobId = blob.Id;
+        records.AddCommittedBlob(blob.Id, file, owner, "panorama.jpg", blob.Written);
+    }
+
     private async Task<(string Id, BlobWriteResult Written)> WriteBlobAsync(byte[] bytes, CancellationToken ct)
     {
         var blobId = BlobStore.NewId();

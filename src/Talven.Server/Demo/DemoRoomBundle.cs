@@ -60,6 +60,7 @@ public static class DemoRoomBundle
                 new Vector3(2 * HalfSize - 0.5f, WallHeight, 2 * HalfSize - 0.5f), null, "MaxContentSizeBounds"),
             SceneObject("Sky", Vector3.Zero, Quaternion.Identity, Vector3.One, null, "EnvironmentSkyboxSetter", SkyFields()),
         };
+        foreach (var holder in SpawnPointHolders()) objects.Add(holder);
         return new JsonObject
         {
             ["scenes"] = new JsonArray { new JsonObject { ["path"] = ScenePath, ["objects"] = objects } },
@@ -81,6 +82,28 @@ public static class DemoRoomBundle
             },
             ["floats"] = new JsonObject { ["_Exposure"] = 1.25f },
         },
+    };
+
+    /// <summary>
+    /// The room's thumbnail and panorama points as named holders without their components, as environments built
+    /// before the components existed carry them; the client rebuilds the components when it first needs them.
+    /// </summary>
+    public static IEnumerable<JsonObject> SpawnPointHolders()
+    {
+        yield return Holder("Thumbnail Spawn point", new Vector3(0f, 1.7f, -0.8f), Holder("Look At Point", new Vector3(0.3f, -0.5f, 4f)));
+        yield return Holder("Panorama Spawn point", new Vector3(0f, 1.5f, 0.5f));
+    }
+
+    private static JsonObject Holder(string name, Vector3 position, params JsonObject[] children) => new()
+    {
+        ["name"] = name,
+        ["position"] = new JsonArray(position.X, position.Y, position.Z),
+        ["rotation"] = new JsonArray(0f, 0f, 0f, 1f),
+        ["scale"] = new JsonArray(1f, 1f, 1f),
+        ["layer"] = 0,
+        ["model"] = null,
+        ["components"] = new JsonArray(),
+        ["children"] = new JsonArray(children.ToArray<JsonNode?>()),
     };
 
     private static JsonObject SceneObject(string name, Vector3 position, Quaternion rotation, Vector3 scale, string? model, string component,

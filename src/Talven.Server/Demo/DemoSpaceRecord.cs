@@ -25,6 +25,8 @@ public static class DemoSpaceRecord
     public const int IotDashboard = 16384;
     public const int EmptyViewer = 1024;
     public const int FileIndex = 4096;
+    public const int ContentSpaceSave = 64;
+    public const int Measurement = 1048576;
 
     private static readonly JsonSerializerOptions FileOptions = new() { DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull };
 
@@ -33,7 +35,7 @@ public static class DemoSpaceRecord
     /// panel); an item without a stored file (the whiteboard) names the file kind it stands for.
     /// </summary>
     public sealed record Viewer(string Type, string Title, StoredFile? File, int ContentType, Vector3 Position, Vector3 Rotation, Vector3 Scale,
-        bool Environment = false, JsonObject? State = null, string? UnsavedExtension = null, string? UnsavedPayload = null);
+        bool Environment = false, JsonObject? State = null, string? UnsavedExtension = null, string? UnsavedPayload = null, JsonObject? FileRecord = null);
 
     public static string Write(string title, Vector3 spawnPosition, IReadOnlyList<Viewer> environment, IReadOnlyList<Viewer> content) =>
         new JsonObject
@@ -97,7 +99,7 @@ public static class DemoSpaceRecord
         {
             ["Title"] = v.Title,
             ["ContentType"] = v.ContentType,
-            ["File"] = v.File is not null ? FileJson(v.File) : UnsavedFileJson(v.UnsavedExtension ?? "", v.UnsavedPayload),
+            ["File"] = v.FileRecord?.DeepClone() ?? (v.File is not null ? FileJson(v.File) : UnsavedFileJson(v.UnsavedExtension ?? "", v.UnsavedPayload)),
         }),
         ["Position"] = Vector(v.Position),
         ["Rotation"] = Vector(v.Rotation),

@@ -50,6 +50,8 @@ public static class AppLayers
         // The microphone switch reaches the recorder under the local networked player.
         ("Talven.VRVoiceConnector", "xr/rig/voice"),
         ("Talven.Multiplayer.Loading", "multiplayer/loading"),
+        // The save and exit dialogs take the space's pictures before saving it.
+        ("Talven.Common.Multiplayer.UI", "multiplayer/loading"),
         // The browser frame, its providers and search: below the app's widgets and the lobby that use them.
         ("Talven.ContentSystem", "lobby/browser"),
         // The shared browser's address comparison and wheel handler: the login's own browser windows use them.

@@ -37,7 +37,7 @@ public sealed class DemoContentSeedingTests : IAsyncLifetime
     private static readonly string[] Seeded =
     {
         "Demo document.pdf", "Demo model.glb", "Demo picture.png", "Demo room.bundle", "Demo room.findex", "Demo space.space", "Demo video.mp4",
-        "Featured space.space", "Procedure space.space", "Shared room.findex", "Template space.space", "Training space.space", "Welcome note.text",
+        "Featured space.space", "Procedure space.space", "Second space.space", "Shared room.findex", "Template space.space", "Training space.space", "Welcome note.text",
     };
 
     [Fact]

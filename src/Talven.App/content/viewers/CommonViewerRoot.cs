@@ -31,6 +31,8 @@ public abstract class CommonViewerRoot : Component
     public bool MediaReady { get; set; }
     public bool MarkedDeleted { get; set; }
     public bool SkipNetworkSync { get; set; }
+    /// <summary>True once a delete meant for every participant started; a local removal leaves it false.</summary>
+    public bool DestroyedForEverybody { get; private set; }
     public IViewer? Viewer { get; protected set; }
     public IContentViewer? ParentViewer { get; private set; }
     public bool IsEnvironmentViewer { get; private set; }
@@ -170,6 +172,7 @@ public abstract class CommonViewerRoot : Component
         Log.Info("[Viewers] Trying to destroy Viewer " + SceneObject.Name);
         if (MarkedDeleted) return;
         foreach (var child in ChildFrames()) child.DestroyViewer(localOnly);
+        DestroyedForEverybody = !localOnly && Spawner is not null;
         RemoveFromContentManagement();
         if (localOnly || Spawner is null) ContentViewerSpawner.DestroyContentViewer(SceneObject);
         else Spawner.NetworkDestroyContentViewer(SceneObject);

@@ -18,6 +18,9 @@ namespace Talven.Common.Multiplayer;
 public class CurrentPlayerSettings : MonoSingleton<CurrentPlayerSettings>, TalvenBackendUserSettings.ICallbackHandler
 {
     public const string OfflineModeUserLoginName = "Offline user";
+
+    /// <summary>The environment offline mode offers as backup: the unpadded Base64 id of "GUID.findex".</summary>
+    public const string OfflineModeBackupEnv = "N2YzYjJjMWUtNWE0ZC00ZThmLTliNmEtMmQxYzBlOWY4YTdiLmZpbmRleA";
     public const float SaveDebounceSeconds = 0.1f;
 
     private TalvenBackendUserSettings? _state;
@@ -26,10 +29,41 @@ public class CurrentPlayerSettings : MonoSingleton<CurrentPlayerSettings>, Talve
     private int _saveSettingsCounter;
     private string _lastSavedSettings = "";
     private string _lastSavedAvatarSettings = "";
+    private bool _changedDuringSave;
+    private AvatarSettings? _subscribedAvatar;
+
+    /// <summary>The avatar settings object was replaced or changed.</summary>
+    public event Action<AvatarSettings>? OnAvatarSettingsChanged;
+
+    /// <summary>The avatar colours changed, also on a revert.</summary>
+    public event Action<AvatarSettings>? OnAvatarColorsChanged;
+
+    /// <summary>The holder's current avatar settings; none before the holder exists.</summary>
+    public AvatarSettings? AvatarSettings
+    {
+        get
+        {
+            if (_state is null)
+            {
+                Log.Error("Trying to get settings from null state");
+                return null;
+            }
+            return _state.AvatarSettings.Value;
+        }
+    }
 
     public bool IsSettingsFromBackend { get; private set; }
 
     public TalvenBackendUserSettings? State => _state;
+
+    private Talven.Backend.Connection.BackendConnection? _backend;
+
+    /// <summary>Where the settings are saved: the content system's storage manager unless another is given.</summary>
+    public Talven.Backend.Connection.BackendConnection? Backend
+    {
+        get => _backend ?? ContentSystemManager.Instance?.StorageManager;
+        set => _backend = value;
+    }
 
     /// <summary>The settings text of the last save that reached the backend, for tests and diagnostics.</summary>
     internal string LastSavedSettings => _lastSavedSettings;
@@ -46,6 +80,7 @@ public class CurrentPlayerSettings : MonoSingleton<CurrentPlayerSettings>, Talve
         _state = new TalvenBackendUserSettings { CallbackHandler = this };
         _state.Publish(true);
         TalvenStateManager.Subscribe(this, OnUserCustomDataChanged, _state.UserCustomData);
+        TalvenStateManager.Subscribe(this, InternalOnAvatarSettingsChanged, _state.AvatarSettings);
         TalvenStateManager.Subscribe(this, GetSettingsOnLogin, _userState!.UserLoginState);
     }
 
@@ -88,6 +123,9 @@ public class CurrentPlayerSettings : MonoSingleton<CurrentPlayerSettings>, Talve
                     var avatar = JsonHelper.FromJson<AvatarSettings>(json);
                     record = avatar is null ? new UserCustomData() : new UserCustomData(avatar) { CustomDataVersion = UserCustomData.CurrentCustomDataVersion };
                     Log.Info("Second test for token");
+                    Log.Info(JsonHelper.TestForJsonToken(JsonHelper.ToJson(record), JsonToken.PropertyName, "CustomDataVersion", 5)
+                        ? "Is UserCustomData"
+                        : "Is still not userCustomData");
                 }
                 IsSettingsFromBackend = true;
             }
@@ -158,6 +196,27 @@ public class CurrentPlayerSettings : MonoSingleton<CurrentPlayerSettings>, Talve
         });
     }
 
+    // Each avatar object is followed once: a new one replaces the old subscription.
+    private void InternalOnAvatarSettingsChanged()
+    {
+        var avatar = _state?.AvatarSettings.Value;
+        if (avatar is null) return;
+        if (_subscribedAvatar is not null)
+        {
+            _subscribedAvatar.OnSettingsChanged -= RaiseAvatarSettingsChanged;
+            _subscribedAvatar.OnColorsChanged -= RaiseAvatarColorsChanged;
+        }
+        _subscribedAvatar = avatar;
+        avatar.OnSettingsChanged += RaiseAvatarSettingsChanged;
+        avatar.OnColorsChanged += RaiseAvatarColorsChanged;
+        Log.Info("UpdateWithoutSave " + JsonHelper.ToJson(avatar));
+        OnAvatarSettingsChanged?.Invoke(avatar);
+    }
+
+    private void RaiseAvatarSettingsChanged(AvatarSettings avatar) => OnAvatarSettingsChanged?.Invoke(avatar);
+
+    private void RaiseAvatarColorsChanged(AvatarSettings avatar) => OnAvatarColorsChanged?.Invoke(avatar);
+
     /// <summary>Commits the current avatar settings and saves.</summary>
     public void SaveAvatarSettings()
     {
@@ -174,6 +233,7 @@ public class CurrentPlayerSettings : MonoSingleton<CurrentPlayerSettings>, Talve
             Log.Info("Reverting avatarSettings");
             if (_state.UserCustomData.Value is { } record) record.AvatarSettings = reverted;
             _state.AvatarSettings.Set(reverted);
+            if (reverted is not null) OnAvatarColorsChanged?.Invoke(reverted);
         });
     }
 
@@ -191,7 +251,13 @@ public class CurrentPlayerSettings : MonoSingleton<CurrentPlayerSettings>, Talve
     private async Task DoSaveSettingsToBackend()
     {
         var record = _state?.UserCustomData.Value;
-        if (record is null || _currentlySaving) return;
+        if (record is null) return;
+        if (_currentlySaving)
+        {
+            // Saved as soon as the running save ends, so the change does not wait for the next one.
+            _changedDuringSave = true;
+            return;
+        }
         record.CustomDataVersion = UserCustomData.CurrentCustomDataVersion;
         // The stored avatar is always the last committed one, not the one being edited.
         var copy = JsonHelper.FromJson<UserCustomData>(JsonHelper.ToJson(record));
@@ -202,7 +268,7 @@ public class CurrentPlayerSettings : MonoSingleton<CurrentPlayerSettings>, Talve
             Log.Info("UserDataSettings: not saving.");
             return;
         }
-        var storage = ContentSystemManager.Instance?.StorageManager;
+        var storage = Backend;
         if (storage is null)
         {
             Log.Warning("[PlayerSettings] No backend to save the settings to");
@@ -217,11 +283,20 @@ public class CurrentPlayerSettings : MonoSingleton<CurrentPlayerSettings>, Talve
             _currentlySaving = false;
             _lastSavedSettings = text;
             Log.Info("PlayerSettings saved to backend");
+            SaveChangeMadeDuringSave();
         }, error =>
         {
             _currentlySaving = false;
             Log.Error("Saving PlayerSettings to backend failed with error: " + error.ErrorText);
+            SaveChangeMadeDuringSave();
         });
+    }
+
+    private void SaveChangeMadeDuringSave()
+    {
+        if (!_changedDuringSave || IsDestroyed) return;
+        _changedDuringSave = false;
+        SaveSettingsToBackend();
     }
 
     // ---- requests ----
@@ -297,6 +372,11 @@ public class CurrentPlayerSettings : MonoSingleton<CurrentPlayerSettings>, Talve
     protected override void OnDestroy()
     {
         base.OnDestroy();
+        if (_subscribedAvatar is not null)
+        {
+            _subscribedAvatar.OnSettingsChanged -= RaiseAvatarSettingsChanged;
+            _subscribedAvatar.OnColorsChanged -= RaiseAvatarColorsChanged;
+        }
         TalvenStateManager.ClearAllSubscriptions(this);
     }
 }

@@ -221,6 +221,37 @@ public sealed class Camera : Component
         RenderSystem.RenderCamera(this);
     }
 
+    /// <summary>
+    /// Renders the faces in the mask (bit 1 &lt;&lt; face) from the camera's position, each looking along its world
+    /// axis with a 90° square view; the camera's own pose and settings are left as they were.
+    /// </summary>
+    public bool RenderToCubemap(CubemapRenderTexture cube, int faceMask = 63)
+    {
+        ArgumentNullException.ThrowIfNull(cube);
+        var rotation = Transform.Rotation;
+        var (fov, target, aspect, projection) = (FieldOfView, TargetTexture, _aspect, _customProjection);
+        try
+        {
+            FieldOfView = 90f;
+            _aspect = 1f;
+            _customProjection = null;
+            for (int face = 0; face < 6; face++)
+            {
+                if ((faceMask & (1 << face)) == 0) continue;
+                var (forward, up) = CubemapRenderTexture.Basis((CubemapFace)face);
+                Transform.Rotation = Mathx.LookRotation(forward, up);
+                TargetTexture = cube.Face((CubemapFace)face);
+                Render();
+            }
+        }
+        finally
+        {
+            Transform.Rotation = rotation;
+            (FieldOfView, TargetTexture, _aspect, _customProjection) = (fov, target, aspect, projection);
+        }
+        return true;
+    }
+
     internal void RaisePreRender() => PreRender?.Invoke(this);
     internal void RaisePostRender() => PostRender?.Invoke(this);
 

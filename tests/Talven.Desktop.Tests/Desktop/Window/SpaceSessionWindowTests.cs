@@ -50,12 +50,13 @@ public sealed class SpaceSessionWindowTests
             Assert.Contains("[Desktop] joining the listed session", output);
             Assert.Contains("[Desktop] placed at", output);
 
+            // By id: a measurement's title follows its distance, so it may read differently at the moment each side logs it.
             string[] Viewers(IEnumerable<string> lines) => lines.Select(l => ViewerLine.Match(l)).Where(m => m.Success)
-                .Select(m => m.Groups[1].Value + " " + m.Groups[2].Value).Order().ToArray();
+                .Select(m => m.Groups[2].Value).Order().ToArray();
             string[] mine;
             lock (masterLines) mine = Viewers(masterLines);
-            // The seeded space's model, picture, note, document, video and whiteboard.
-            Assert.Equal(6, mine.Length);
+            // The seeded space's model, picture, note, document, video and whiteboard, the measurement's two handles and the portal.
+            Assert.Equal(9, mine.Length);
             Assert.Equal(mine, Viewers(output.Split('\n').Select(l => l.TrimEnd('\r'))));
 
             var shot = new Screenshot(File.ReadAllBytes(png));

@@ -1,0 +1,175 @@
+using System.Numerics;
+using Talven.AppState;
+using Talven.Backend.Http;
+using Talven.Backend.Queue;
+using Talven.Backend.Records;
+using Talven.Content.Loading;
+using Talven.Content.Spaces;
+using Talven.Engine;
+using Talven.Engine.UI;
+using Talven.Foundation.Serialization;
+using Talven.Foundation.State;
+
+namespace Talven.Content.Viewers.Model;
+
+/// <summary>
+/// A placed door to another content space: its name and panorama picture, "Target space missing" when the
+/// space is gone. A click only raises <see cref="OnPortalClickedEvent"/>; travelling is the caller's work.
+/// </summary>
+public sealed class PortalViewer : Component, IViewer
+{
+    public const string MissingText = "Target space missing";
+    public const float NameHeight = 300f;
+    public static readonly Color MissingColor = new(1f, 0f, 0f, 1f);
+
+    public float _portalScale = 0.75f;
+    public RawImage? _imageHolder;
+    public Label? _headlineText;
+    public Label? _text;
+    public Button? _portalBtn;
+    public SceneObject? _offlineMode;
+
+    private ViewerRoot? _viewerRoot;
+    private string? _roomName;
+    private BackendFileInfo? _roomFileInfo;
+    private Texture2D? _lastTexture;
+    private bool _offline;
+    private TalvenUserState? _userState;
+    private AnchorAlignmentState? _alignmentState;
+    private Transform? _contentParent;
+    private ContentSpaceManager? _spaceManager;
+
+    public event Action<BackendFileInfo>? OnPortalSetupEvent;
+    public event Action<BackendFileInfo?, string?>? OnPortalClickedEvent;
+
+    public BoxCollider? ContentCollider => null;
+    public int Layer => SceneObject.Layer;
+    public Texture2D? Thumbnail => _lastTexture;
+    public string? RoomName => _roomName;
+
+    public void UpdateViewerStates()
+    {
+    }
+
+    public ContentViewerSetup GetSpecificContentViewerSetup() => new PortalViewerSetup();
+
+    public void Setup(Transform contentParent, IContentViewer viewerRoot, ContentSetup contentSetup, out TalvenHttpError? setupError)
+    {
+        _viewerRoot = viewerRoot as ViewerRoot;
+        _contentParent = contentParent;
+        _spaceManager = ContentSpaceManager.ExistingInstance;
+        if (_spaceManager is not null) _spaceManager.SaveProcessStarted += LockPortalOnSpaceSave;
+        _roomFileInfo = contentSetup.File;
+        _roomName = _roomFileInfo?.GetDisplayTitle();
+        _portalBtn?.OnClick.AddListener(OnPortalClicked);
+
+        var storage = _spaceManager?.StorageManager;
+        if (_roomFileInfo is not null && storage is not null)
+        {
+            // Reading the target's file is the check that the space still exists.
+            var target = _roomFileInfo;
+            storage.ReadFileAsAsciiString(target, OperationPriority.Medium, _ => RefreshTarget(storage, target), _ => OnPortalSpaceFileError());
+        }
+        else if (_roomFileInfo is null) OnPortalSpaceFileError();
+
+        setupError = null;
+        if (_roomFileInfo is not null) OnPortalSetupEvent?.Invoke(_roomFileInfo);
+        if (_text is not null) TextUtil.SetStringConstrainedToHeight(_text, _roomName ?? "", NameHeight);
+        contentParent.LocalScale = new Vector3(_portalScale);
+
+        TalvenStateManager.WaitForSingleton<TalvenUserState>(this, () =>
+        {
+            _userState = TalvenStateManager.GetSingleton<TalvenUserState>(true);
+            _offline = _userState?.OfflineMode.Value ?? false;
+            SetOfflineMode();
+        });
+        TalvenStateManager.WaitForSingleton<AnchorAlignmentState>(this, () =>
+        {
+            _alignmentState = TalvenStateManager.GetSingleton<AnchorAlignmentState>(true);
+            if (_alignmentState is not null) TalvenStateManager.Subscribe(this, OnAlignmentStateChange, _alignmentState.AlignmentState);
+        });
+    }
+
+    public void LoadContent(ContentSetup setup, Action contentLoadedSuccessfully, Action<TalvenHttpError> contentLoadError) =>
+        contentLoadedSuccessfully?.Invoke();
+
+    // A record kept inside a space has no download addresses: the picture's comes with the newest record.
+    private void RefreshTarget(Talven.Content.Storage.StorageManager storage, BackendFileInfo target)
+    {
+        if (string.IsNullOrEmpty(target.id)) OnGetFreshEnvFileInfo(target);
+        else storage.GetNewestFileInfo(target.id, OperationPriority.Medium, fresh => OnGetFreshEnvFileInfo(fresh ?? target), _ => OnGetFreshEnvFileInfo(target));
+    }
+
+    public void OnGetFreshEnvFileInfo(BackendFileInfo target)
+    {
+        if (IsDestroyed) return;
+        Log.Info("[PortalViewer] Looking for thumbnail on file " + target.id);
+        _spaceManager?.StorageManager?.GetPanoramaThumbnail(target, OnThumbnailLoaded, _ => OnThumbnailError());
+    }
+
+    public void OnThumbnailLoaded(byte[] bytes)
+    {
+        if (IsDestroyed) return;
+        if (_lastTexture is not null) Destroy(_lastTexture);
+        _lastTexture = LoaderUtilities.LoadImageFromMemory(bytes);
+        if (_imageHolder is not null) _imageHolder.Texture = _lastTexture;
+    }
+
+    // A picture that cannot be loaded leaves the image as it was.
+    public void OnThumbnailError()
+    {
+    }
+
+    public void OnPortalSpaceFileError()
+    {
+        if (IsDestroyed || _headlineText is null) return;
+        _headlineText.Text = MissingText;
+        _headlineText.Color = MissingColor;
+    }
+
+    public void SetOfflineMode()
+    {
+        _portalBtn?.SceneObject.SetActive(!_offline);
+        _offlineMode?.SetActive(_offline);
+    }
+
+    public void OnAlignmentStateChange()
+    {
+        bool aligning = _alignmentState?.AlignmentState.Value == EAlignmentState.Aligning;
+        _portalBtn?.SceneObject.SetActive(!aligning && !_offline);
+        if (_imageHolder is not null) _imageHolder.RaycastTarget = !aligning;
+    }
+
+    public void LockPortalOnSpaceSave() => _viewerRoot?.SetToggleLock(true, true);
+
+    public void OnPortalClicked() => OnPortalClickedEvent?.Invoke(_roomFileInfo, _roomName);
+
+    public bool Is3DViewer() => false;
+    public bool HasBackfacingBackground() => false;
+    public bool IsDrawable() => false;
+
+    public bool contentShown
+    {
+        get => SceneObject.ActiveSelf;
+        set => SceneObject.SetActive(value);
+    }
+
+    public Vector3 GetContentSize() => _contentParent?.LocalScale ?? Vector3.One;
+    public Vector3 GetBoundsSize() => GetContentSize();
+
+    public void DestroyViewer()
+    {
+        if (_spaceManager is not null) _spaceManager.SaveProcessStarted -= LockPortalOnSpaceSave;
+    }
+
+    public void ValidateAgainstEnvironment()
+    {
+    }
+
+    protected override void OnDestroy()
+    {
+        _portalBtn?.OnClick.RemoveListener(OnPortalClicked);
+        TalvenStateManager.ClearAllSubscriptions(this);
+        if (_lastTexture is not null) Destroy(_lastTexture);
+    }
+}

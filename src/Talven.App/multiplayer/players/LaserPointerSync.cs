@@ -1,0 +1,82 @@
+using Talven.Multiplayer.Matchmaking;
+using Talven.Engine;
+using Talven.Foundation.Serialization;
+using Talven.Platform.Rooms;
+
+namespace Talven.Multiplayer.Players;
+
+/// <summary>Keeps a laser pointer's beam and colour in step; a late joiner asks the owner once for the present state.</summary>
+public sealed class LaserPointerSync : Component
+{
+    private ILaserPointerVisuals? laserPointerVisuals;
+    private NetworkView? _networkView;
+    private bool _warnedBadColor;
+
+    public bool IsOwner => View?.IsMine ?? false;
+
+    private NetworkView? View => _networkView ??= GetComponent<NetworkView>();
+
+    protected override void Awake() => laserPointerVisuals = GetComponent<ILaserPointerVisuals>();
+
+    protected override void Start()
+    {
+        var view = View;
+        if (view is null || IsOwner || !view.Client.InRoom || view.Owner is not { } owner) return;
+        NetworkMessageManager.SendMessage<int>(view, RpcRequestLaserState, owner, view.Client.LocalPlayer.ActorNumber);
+    }
+
+    public void SetBeamState(bool active)
+    {
+        if (laserPointerVisuals is null || laserPointerVisuals.BeamActive == active) return;
+        laserPointerVisuals.SetBeamActive(active);
+        NetworkMessageManager.SendMessage<bool>(View, RpcSetBeamState, RemoteCallTarget.Others, active);
+    }
+
+    public void SetBeamColor(Color color)
+    {
+        laserPointerVisuals?.SetBeamColor(color);
+        NetworkMessageManager.SendMessage<float[]>(View, RpcSetBeamColor, RemoteCallTarget.Others, color.Serialize());
+    }
+
+    [RemoteCallable]
+    public void RpcSetBeamState(bool active) => laserPointerVisuals?.SetBeamActive(active);
+
+    [RemoteCallable]
+    public void RpcSetBeamColor(float[] color)
+    {
+        if (TryColor(color, out var c)) laserPointerVisuals?.SetBeamColor(c);
+    }
+
+    [RemoteCallable]
+    public void RpcRequestLaserState(int actorNumber)
+    {
+        var view = View;
+        if (laserPointerVisuals is null || view is null || !IsOwner) return;
+        var target = view.Client.CurrentRoom?.GetPlayer(actorNumber);
+        if (target is null) return;
+        var (color, active) = laserPointerVisuals.GetBeamStateDouple();
+        NetworkMessageManager.SendMessage<bool, float[]>(view, RpcSendLaserState, target, active, color.Serialize());
+    }
+
+    [RemoteCallable]
+    public void RpcSendLaserState(bool active, float[] color)
+    {
+        if (IsOwner || laserPointerVisuals is null) return;
+        if (TryColor(color, out var c)) laserPointerVisuals.SetBeamColor(c);
+        laserPointerVisuals.SetBeamActive(active);
+    }
+
+    // A peer's colour must be four finite numbers; anything else is dropped, logged once.
+    private bool TryColor(float[]? values, out Color color)
+    {
+        color = default;
+        if (values is { Length: >= 4 } && values.Take(4).All(float.IsFinite))
+        {
+            color = values.ToColor();
+            return true;
+        }
+        if (!_warnedBadColor) Log.Warning("[LaserPointerSync] Dropped a beam colour that is not four finite numbers.");
+        _warnedBadColor = true;
+        return false;
+    }
+}

@@ -1,0 +1,154 @@
+using System.Numerics;
+using Talven.Content.Spaces;
+using Talven.Content.Viewers;
+using Talven.Engine;
+using Talven.Platform.Rooms;
+
+namespace Talven.Multiplayer.Players;
+
+/// <summary>
+/// Streams a content object's pose relative to the active content space, so clients whose spaces stand at
+/// different places in their rooms still agree where it is; carries who holds the object.
+/// </summary>
+public sealed class NetworkTransformController : Component, IRoomStreamObserver
+{
+    public TransformViewPositionModel _positionModel = new();
+    public TransformViewRotationModel _rotationModel = new();
+    public TransformViewScaleModel _scaleModel = new();
+    public NetworkTransformViewHolderClientIDModel _holderClientID = new();
+    public bool _disableNetworkIfViewerIsChild;
+    private bool _viewerIsChild;
+    private NetworkView? _networkView;
+    private TransformViewPositionControl? _positionControl;
+    private TransformViewRotationControl? _rotationControl;
+    private TransformViewScaleControl? _scaleControl;
+    private NetworkTransformViewHolderClientIDControl? _holderClientIDControl;
+    private bool _receivedNetworkUpdate;
+    private bool _firstTake;
+    private CommonViewerRoot? _viewerRoot;
+    private Transform? _controlledTransform;
+    private bool _snapNextUpdate;
+    private bool _doSync = true;
+    private bool _droppedFrame;
+    private readonly HashSet<int> _warnedSenders = new();
+
+    public Transform? ControlledTransform
+    {
+        get => _controlledTransform;
+        set
+        {
+            _controlledTransform = value;
+            _snapNextUpdate = true;
+        }
+    }
+
+    public NetworkTransformViewHolderClientIDControl HolderClientIDControl => _holderClientIDControl ??= new(_holderClientID);
+
+    public bool ReceivedNetworkUpdate => _receivedNetworkUpdate;
+
+    protected override void Awake()
+    {
+        _networkView = GetComponent<NetworkView>();
+        _viewerRoot = GetComponent<CommonViewerRoot>();
+        _controlledTransform ??= Transform;
+        _positionControl = new TransformViewPositionControl(_positionModel);
+        _rotationControl = new TransformViewRotationControl(_rotationModel);
+        _scaleControl = new TransformViewScaleControl(_scaleModel);
+        _holderClientIDControl ??= new NetworkTransformViewHolderClientIDControl(_holderClientID);
+    }
+
+    protected override void OnEnable() => _firstTake = true;
+
+    public void SetSynchronizedValues(Vector3 speed, float turnSpeed) => _positionControl?.SetSynchronizedValues(speed, turnSpeed);
+
+    public void OnRoomSerializeView(RoomStream stream, RemoteCallInfo info)
+    {
+        if (stream.IsWriting)
+        {
+            bool send = !_viewerIsChild && _doSync && _controlledTransform is not null && _controlledTransform;
+            stream.SendNext(send);
+            if (!send) return;
+        }
+        else if (!stream.ReceiveNext(false)) return;
+
+        var (origin, frame) = ReferenceFrame();
+        var controlled = _controlledTransform is not null && _controlledTransform ? _controlledTransform : null;
+        var position = controlled is null ? Vector3.Zero : ToFrame(origin, controlled.Position);
+        var rotation = controlled is null ? Quaternion.Identity : Quaternion.Inverse(frame) * controlled.Rotation;
+        var scale = controlled?.LocalScale ?? Vector3.One;
+        _positionControl!.OnSerialize(position, stream, info);
+        _rotationControl!.OnSerialize(rotation, stream, info);
+        _scaleControl!.OnSerialize(scale, stream, info);
+        HolderClientIDControl.OnSerialize(HolderClientIDControl.GetHolderClientID(), stream);
+        if (stream.IsWriting) return;
+
+        _droppedFrame = !StreamValues.IsFinite(_positionControl.GetNetworkPosition()) || !StreamValues.IsFinite(_rotationControl.GetNetworkRotation())
+            || !StreamValues.IsFinite(_scaleControl.GetNetworkScale());
+        if (_droppedFrame)
+        {
+            StreamValues.WarnOnce(_warnedSenders, info.Sender.ActorNumber,
+                "[NetworkTransformController] Dropped a pose with a value that is not a finite number from actor " + info.Sender.ActorNumber + ".");
+            return;
+        }
+        _receivedNetworkUpdate = true;
+        if (!_firstTake) return;
+        _firstTake = false;
+        if (controlled is null) return;
+        if (_positionModel.SynchronizeEnabled) controlled.Position = FromFrame(origin, _positionControl.GetNetworkPosition());
+        if (_rotationModel.SynchronizeEnabled) controlled.Rotation = frame * _rotationControl.GetNetworkRotation();
+        if (_scaleModel.SynchronizeEnabled) controlled.LocalScale = _scaleControl.GetNetworkScale();
+    }
+
+    protected override void Update()
+    {
+        if (_viewerRoot is not null && _viewerRoot)
+        {
+            if (_viewerRoot.IsEnvironmentViewer)
+            {
+                _doSync = false;
+                Enabled = false;
+                return;
+            }
+            if (_disableNetworkIfViewerIsChild && _viewerRoot.Transform.Parent is { } parent)
+            {
+                _viewerIsChild = parent.SceneObject.GetComponentInParent<CommonViewerRoot>() is not null;
+                if (_viewerIsChild) _firstTake = true;
+            }
+        }
+        var view = _networkView;
+        var space = ContentSpaceManager.ExistingInstance?.ActiveContentSpace;
+        if (view is null || view.IsMine || !view.Client.IsConnected || space is null || _viewerIsChild || _droppedFrame
+            || _controlledTransform is null || !_controlledTransform || !_doSync) return;
+        var controlled = _controlledTransform;
+        var spaceTransform = space.Transform;
+        var frame = spaceTransform.Rotation;
+        if (_positionModel.SynchronizeEnabled && _receivedNetworkUpdate)
+        {
+            var current = ToFrame(spaceTransform, controlled.Position);
+            var next = _snapNextUpdate ? _positionControl!.GetNetworkPosition() : _positionControl!.UpdatePosition(current);
+            controlled.Position = FromFrame(spaceTransform, next);
+        }
+        if (_rotationModel.SynchronizeEnabled && _receivedNetworkUpdate)
+        {
+            var current = Quaternion.Inverse(frame) * controlled.Rotation;
+            var next = _snapNextUpdate ? _rotationControl!.GetNetworkRotation() : _rotationControl!.GetRotation(current);
+            controlled.Rotation = frame * next;
+        }
+        if (_scaleModel.SynchronizeEnabled && _receivedNetworkUpdate)
+            controlled.LocalScale = _snapNextUpdate ? _scaleControl!.GetNetworkScale() : _scaleControl!.GetScale(controlled.LocalScale);
+        _snapNextUpdate = false;
+    }
+
+    // The active space, else any space in the scene; with none at all, world coordinates.
+    private static (Transform? Origin, Quaternion Rotation) ReferenceFrame()
+    {
+        var space = ContentSpaceManager.ExistingInstance?.ActiveContentSpace ?? FindFirstObjectByType<ContentSpace>();
+        return space is null ? (null, Quaternion.Identity) : (space.Transform, space.Transform.Rotation);
+    }
+
+    private static Vector3 ToFrame(Transform? origin, Vector3 world) =>
+        origin is null ? world : origin.InverseTransformPoint(world);
+
+    private static Vector3 FromFrame(Transform? origin, Vector3 local) =>
+        origin is null ? local : origin.TransformPoint(local);
+}

@@ -1,0 +1,138 @@
+using System.Numerics;
+using Talven.Engine;
+using Talven.Platform.Rooms;
+
+namespace Talven.Multiplayer.Players;
+
+/// <summary>
+/// Streams one transform's local pose (and optionally its physics body's settings) from the view's owner and
+/// blends what arrives over the measured arrival interval.
+/// </summary>
+public sealed class TransformLerper : Component, IRoomStreamObserver
+{
+    public enum InterpolationType
+    {
+        None = 0,
+        Instant = 1,
+        Interpolate = 2,
+    }
+
+    public Transform? _transformToUpdate;
+    public InterpolationType _positionSyncType;
+    public InterpolationType _rotationSyncType;
+    public InterpolationType _scaleSyncType;
+    public bool _syncRigidbody;
+    private Vector3 _latestCorrectPos, _onUpdatePos;
+    private Quaternion _latestCorrectRot = Quaternion.Identity, _onUpdateRot = Quaternion.Identity;
+    private Vector3 _latestCorrectScale = Vector3.One, _onUpdateScale = Vector3.One;
+    private readonly LerpCalculator _lerpCalculator = new();
+    private RigidBody? _rigidbody;
+    private NetworkView? _networkView;
+    private readonly HashSet<int> _warnedSenders = new();
+
+    private Transform Target => _transformToUpdate ??= Transform;
+
+    protected override void Awake()
+    {
+        _ = Target;
+        _lerpCalculator.AllocateIntervalAverageArray(10);
+        _rigidbody = SceneObject.GetComponentInChildren<RigidBody>(true);
+        ResetToTransformValues();
+    }
+
+    public void UpdateTransformInstantly()
+    {
+        ResetToTransformValues();
+        _lerpCalculator.UpdateInterval();
+    }
+
+    public void ResetToTransformValues()
+    {
+        var t = Target;
+        _latestCorrectPos = _onUpdatePos = t.LocalPosition;
+        _latestCorrectRot = _onUpdateRot = t.LocalRotation;
+        _latestCorrectScale = _onUpdateScale = t.LocalScale;
+    }
+
+    public void OnRoomSerializeView(RoomStream stream, RemoteCallInfo info)
+    {
+        var t = Target;
+        if (stream.IsWriting)
+        {
+            stream.SendNext(t.LocalPosition);
+            stream.SendNext(t.LocalRotation);
+            stream.SendNext(t.LocalScale);
+            bool body = _rigidbody is not null && _syncRigidbody && IsMine();
+            stream.SendNext(body);
+            if (body)
+            {
+                stream.SendNext(_rigidbody!.UseGravity);
+                stream.SendNext(_rigidbody.IsKinematic);
+                stream.SendNext((int)_rigidbody.Constraints);
+            }
+        }
+        else
+        {
+            var position = stream.ReceiveNext(t.LocalPosition);
+            var rotation = stream.ReceiveNext(t.LocalRotation);
+            var scale = stream.ReceiveNext(t.LocalScale);
+            bool hasBody = stream.ReceiveNext(false);
+            bool gravity = false, kinematic = false;
+            int constraints = 0;
+            if (hasBody)
+            {
+                gravity = stream.ReceiveNext(false);
+                kinematic = stream.ReceiveNext(false);
+                constraints = stream.ReceiveNext(0);
+            }
+            if (!StreamValues.IsFinite(position) || !StreamValues.IsFinite(rotation) || !StreamValues.IsFinite(scale))
+            {
+                StreamValues.WarnOnce(_warnedSenders, info.Sender.ActorNumber,
+                    "[TransformLerper] Dropped a frame with a value that is not a finite number from actor " + info.Sender.ActorNumber + ".");
+                return;
+            }
+            _latestCorrectPos = position;
+            _latestCorrectRot = rotation;
+            _latestCorrectScale = scale;
+            _onUpdatePos = t.LocalPosition;
+            _onUpdateRot = t.LocalRotation;
+            _onUpdateScale = t.LocalScale;
+            if (hasBody && _rigidbody is not null && _syncRigidbody)
+            {
+                _rigidbody.UseGravity = gravity;
+                _rigidbody.IsKinematic = kinematic;
+                _rigidbody.Constraints = (RigidBodyConstraints)constraints;
+            }
+        }
+        _lerpCalculator.UpdateInterval();
+    }
+
+    protected override void Update()
+    {
+        if (IsMine())
+        {
+            ResetToTransformValues();
+            return;
+        }
+        float s = _lerpCalculator.GetScalar();
+        var t = Target;
+        switch (_positionSyncType)
+        {
+            case InterpolationType.Instant: t.LocalPosition = _latestCorrectPos; break;
+            case InterpolationType.Interpolate: t.LocalPosition = _onUpdatePos + (_latestCorrectPos - _onUpdatePos) * s; break;
+        }
+        switch (_rotationSyncType)
+        {
+            case InterpolationType.Instant: t.LocalRotation = _latestCorrectRot; break;
+            case InterpolationType.Interpolate: t.LocalRotation = Quaternion.Lerp(_onUpdateRot, _latestCorrectRot, s); break;
+        }
+        switch (_scaleSyncType)
+        {
+            case InterpolationType.Instant: t.LocalScale = _latestCorrectScale; break;
+            case InterpolationType.Interpolate: t.LocalScale = _onUpdateScale + (_latestCorrectScale - _onUpdateScale) * s; break;
+        }
+    }
+
+    // An object without a view is nobody else's: it counts as the local client's own.
+    private bool IsMine() => (_networkView ??= GetComponent<NetworkView>()) is not { } view || view.IsMine;
+}

@@ -1,0 +1,80 @@
+using System.Numerics;
+
+namespace Talven.Engine;
+
+/// <summary>
+/// Turns a rendered cube map into one mono equirectangular picture: the centre column looks along +Z, the right
+/// half turns towards +X, the top row is straight up. Works on the faces' read-backs, so every back end gives the
+/// same picture from the same faces.
+/// </summary>
+public static class Equirect
+{
+    /// <summary>Converts the cube map into the target, stretched over its whole size.</summary>
+    public static void ConvertToEquirect(CubemapRenderTexture cube, RenderTexture target)
+    {
+        ArgumentNullException.ThrowIfNull(cube);
+        ArgumentNullException.ThrowIfNull(target);
+        var pixels = ToEquirectPixels(cube, target.Width, target.Height);
+        var texture = new Texture2D(target.Width, target.Height, TextureFormat.RGBA32, false) { Name = "Equirect" };
+        try
+        {
+            texture.LoadRawTextureData(pixels);
+            texture.Apply();
+            Graphics.Blit(texture, target);
+        }
+        finally
+        {
+            EngineObject.DestroyImmediate(texture);
+        }
+    }
+
+    /// <summary>The picture as bottom-up RGBA32 rows.</summary>
+    public static byte[] ToEquirectPixels(CubemapRenderTexture cube, int width, int height)
+    {
+        int size = cube.Width;
+        var faces = new byte[6][];
+        for (int f = 0; f < 6; f++) faces[f] = cube.Face((CubemapFace)f).ReadPixels();
+        var bases = new (Vector3 Forward, Vector3 Up, Vector3 Right)[6];
+        for (int f = 0; f < 6; f++)
+        {
+            var (forward, up) = CubemapRenderTexture.Basis((CubemapFace)f);
+            bases[f] = (forward, up, Vector3.Cross(up, forward));
+        }
+        var sinLon = new float[width];
+        var cosLon = new float[width];
+        for (int i = 0; i < width; i++)
+        {
+            float lon = ((i + 0.5f) / width - 0.5f) * 2f * MathF.PI;
+            sinLon[i] = MathF.Sin(lon);
+            cosLon[i] = MathF.Cos(lon);
+        }
+        var result = new byte[width * height * 4];
+        for (int j = 0; j < height; j++)
+        {
+            float lat = ((j + 0.5f) / height - 0.5f) * MathF.PI;
+            float cosLat = MathF.Cos(lat), y = MathF.Sin(lat);
+            for (int i = 0; i < width; i++)
+            {
+                var d = new Vector3(cosLat * sinLon[i], y, cosLat * cosLon[i]);
+                int face = FaceOf(d);
+                var (forward, up, right) = bases[face];
+                float a = Vector3.Dot(d, forward);
+                float u = (Vector3.Dot(d, right) / a + 1f) * 0.5f;
+                float v = (Vector3.Dot(d, up) / a + 1f) * 0.5f;
+                int px = Math.Clamp((int)(u * size), 0, size - 1);
+                int py = Math.Clamp((int)(v * size), 0, size - 1);
+                Buffer.BlockCopy(faces[face], (py * size + px) * 4, result, (j * width + i) * 4, 4);
+            }
+        }
+        return result;
+    }
+
+    /// <summary>The face a direction leaves the cube through.</summary>
+    public static int FaceOf(Vector3 d)
+    {
+        float ax = MathF.Abs(d.X), ay = MathF.Abs(d.Y), az = MathF.Abs(d.Z);
+        if (ax >= ay && ax >= az) return d.X >= 0 ? (int)CubemapFace.PositiveX : (int)CubemapFace.NegativeX;
+        if (ay >= az) return d.Y >= 0 ? (int)CubemapFace.PositiveY : (int)CubemapFace.NegativeY;
+        return d.Z >= 0 ? (int)CubemapFace.PositiveZ : (int)CubemapFace.NegativeZ;
+    }
+}
