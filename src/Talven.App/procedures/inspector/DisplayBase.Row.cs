@@ -175,33 +175,62 @@ public partial class DisplayBase
         }
     }
 
+    private Tween? _highlightTween;
+    private Tween? _signalTween;
+
+    /// <summary>The running fades, for the highlight and the change signal.</summary>
+    internal Tween? HighlightTween => _highlightTween;
+
+    internal Tween? SignalTween => _signalTween;
+
     public virtual void UpdateHighlightState()
     {
         if (_tracker is not { ShouldHighlight: true } tracker || _highlightedBackground is null) return;
         tracker.ShouldHighlight = false;
-        StartFade(_highlightedBackground, 1f, inset: false);
+        _highlightTween?.Kill();
+        _highlightTween = null;
+        if (!SceneObject.ActiveInHierarchy)
+        {
+            _highlightedBackground.SceneObject.SetActive(false);
+            return;
+        }
+        _highlightTween = StartFade(_highlightedBackground, 1f, 0f);
+        if (!Enabled) _highlightTween.Complete();
     }
 
     public virtual void UpdateSignalChangeState()
     {
         if (_tracker is not { ShouldSignalChange: true } tracker || _changeSignalBackground is null) return;
         tracker.ShouldSignalChange = false;
-        bool inset = _changeSignalBackground.Transform is RectTransform rect && rect.Pivot.Y < 1f;
-        StartFade(_changeSignalBackground, 2f, inset);
+        _signalTween?.Kill();
+        // A changed row shows its band inset, unless the image hangs from its top edge.
+        float inset = _changeSignalBackground.Transform is RectTransform { Pivot.Y: < 1f } ? 12f : 0f;
+        _signalTween = StartFade(_changeSignalBackground, 2f, inset);
+        if (!Enabled)
+        {
+            _signalTween.Kill();
+            _signalTween = null;
+        }
     }
 
-    /// <summary>Seconds of the fades that are running, by background image; tests and the look read them.</summary>
-    internal readonly Dictionary<Image, float> _fadeSeconds = new();
-
-    // The background shows at full strength and fades out; a changed row's inset marks it while fading.
-    private void StartFade(Image background, float seconds, bool inset)
+    // The background shows at full strength and fades out over the given seconds, then hides.
+    private static Tween StartFade(Image background, float seconds, float inset)
     {
         var color = background.Color;
         color.A = 1f;
         background.Color = color;
         background.SceneObject.SetActive(true);
-        if (background.Transform is RectTransform rect) SetInset(rect, inset ? 12f : 0f);
-        _fadeSeconds[background] = seconds;
+        if (background.Transform is RectTransform rect) SetInset(rect, inset);
+        var clear = color;
+        clear.A = 0f;
+        return Tweens.To(() => background.Color, c => background.Color = c, clear, seconds)
+            .SetEase(Ease.OutQuad)
+            .SetTarget(background)
+            .OnComplete(() =>
+            {
+                if (background.Transform is RectTransform r) SetInset(r, 0f);
+                background.SceneObject.SetActive(false);
+            });
     }
 
     internal static void SetInset(RectTransform rect, float inset)
@@ -290,6 +319,25 @@ public partial class DisplayBase
         own.SelectOnUp = last;
         next.Navigation = own;
         return next;
+    }
+
+    // Leaving the screen: the fades end at once and input fields scroll back to their start.
+    protected override void OnDisable()
+    {
+        _highlightTween?.Kill();
+        _signalTween?.Kill();
+        _highlightTween = _signalTween = null;
+        foreach (var background in new[] { _highlightedBackground, _changeSignalBackground })
+        {
+            if (background is null) continue;
+            if (background.Transform is RectTransform rect) SetInset(rect, 0f);
+            background.SceneObject.SetActive(false);
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        _tracker?.ClearValidationState();
     }
 
     public RectTransform? EnsureRect() => _rect ??= Transform as RectTransform;
