@@ -248,6 +248,11 @@ public sealed class DesktopApp
             SceneManager.Register(MediaDemoScene.Name, 1, MediaDemoScene.Build);
             SceneManager.LoadScene(MediaDemoScene.Name);
         }
+        else if (_options.Demo == "inspector")
+        {
+            SceneManager.Register(InspectorDemoScene.Name, 1, scene => InspectorDemoScene.Build(scene, server is null ? null : server.DemoTokenAsync));
+            SceneManager.LoadScene(InspectorDemoScene.Name);
+        }
         else if (_options.Demo == "space")
         {
             SceneManager.Register(SpaceScene.Name, 1, scene => SpaceScene.Build(scene, server is null ? null : server.DemoTokenAsync, _options.Join));

@@ -6,7 +6,7 @@ namespace Talven.Desktop;
 /// <summary>The desktop program's command line.</summary>
 public sealed class DesktopOptions
 {
-    public const string Usage = "usage: TalvenXR [--frames N] [--seconds S] [--screenshot PATH [--screenshot-mid-load]] [--headless] [--server URL | --no-server] [--server-data PATH] [--server-setting KEY=VALUE]... [--demo engine|ui|xr|media|popups|players|browser|space|rig|photo|materials|lighting|emission|text] [--sign-in demo|password|sso [--lobby-page PAGE]] [--join] [--until-ready] [--xr simulate] [--model PATH] [--procedure FOLDER [--language CODE]] [--program NAME=PATH]...";
+    public const string Usage = "usage: TalvenXR [--frames N] [--seconds S] [--screenshot PATH [--screenshot-mid-load]] [--headless] [--server URL | --no-server] [--server-data PATH] [--server-setting KEY=VALUE]... [--demo engine|ui|xr|media|popups|players|browser|space|rig|photo|inspector|materials|lighting|emission|text] [--sign-in demo|password|sso [--lobby-page PAGE]] [--join] [--until-ready] [--xr simulate] [--model PATH] [--procedure FOLDER [--language CODE]] [--program NAME=PATH]...";
 
     /// <summary>Quit after this many frames (0 = run until closed).</summary>
     public int Frames { get; private set; }
@@ -30,7 +30,7 @@ public sealed class DesktopOptions
     /// <summary>A simulated headset with hands, driven by keyboard and mouse ("simulate"), or none.</summary>
     public string? Xr { get; private set; }
 
-    /// <summary>A demo scene to start in place of the application ("engine", "ui", "xr", "media", "popups", "players", "browser", "space", "rig", "gizmo", or a render check scene).</summary>
+    /// <summary>A demo scene to start in place of the application ("engine", "ui", "xr", "media", "popups", "players", "browser", "space", "rig", "gizmo", "inspector", or a render check scene).</summary>
     public string? Demo { get; private set; }
 
     /// <summary>A backend to use instead of the embedded local server.</summary>
@@ -105,8 +105,8 @@ public sealed class DesktopOptions
                     break;
                 case "--demo":
                     o.Demo = Next();
-                    if (o.Demo is not ("engine" or "ui" or "xr" or "media" or "popups" or "players" or "browser" or "space" or "rig" or "photo" or "gizmo") && !RenderCheckScenes.Names.Contains(o.Demo))
-                        throw new ArgumentException($"Unknown demo '{o.Demo}' (known: engine, ui, xr, media, popups, players, browser, space, rig, photo, gizmo, {string.Join(", ", RenderCheckScenes.Names)}).");
+                    if (o.Demo is not ("engine" or "ui" or "xr" or "media" or "popups" or "players" or "browser" or "space" or "rig" or "photo" or "gizmo" or "inspector") && !RenderCheckScenes.Names.Contains(o.Demo))
+                        throw new ArgumentException($"Unknown demo '{o.Demo}' (known: engine, ui, xr, media, popups, players, browser, space, rig, photo, gizmo, inspector, {string.Join(", ", RenderCheckScenes.Names)}).");
                     break;
                 case "--sign-in":
                     o.SignIn = Next();

@@ -89,9 +89,10 @@ public partial class TypeInstanceTracker
         if (row is null) return true;
         row.SetupBackgroundStyle(nestedLevel);
         if (row is not DisplayChildHolder holder || NestedTrackers is null) return true;
+        // The row's top lies at -GetTopPos in its area; its child area starts GetChildOffset below that.
         float childOffset = Template!.GetChildOffset() - row.GetTopPos();
-        float childStart = start + childOffset;
-        float childStop = stop + childOffset;
+        float childStart = start - childOffset;
+        float childStop = stop - childOffset;
         float margin = Template.DisplayElementMargin;
         if (!IsExpanded)
         {
@@ -112,7 +113,7 @@ public partial class TypeInstanceTracker
             if (child._custom)
             {
                 float areaOffset = row.GetChildRectOffset(child.LocalId ?? "") - row.GetTopPos();
-                child.DisplayContent(row, holder.GetCustomChildArea(child.LocalId ?? ""), start + areaOffset, stop + areaOffset, displayPath, 0f, childLevel);
+                child.DisplayContent(row, holder.GetCustomChildArea(child.LocalId ?? ""), start - areaOffset, stop - areaOffset, displayPath, 0f, childLevel);
             }
             else if (child.DisplayContent(row, holder.ChildArea, childStart, childStop, displayPath, sum + margin, childLevel))
             {
