@@ -174,8 +174,8 @@ public sealed class DesktopOptions
             throw new ArgumentException("--server-setting changes the embedded server; it takes no --server or --no-server.");
         if (o.ScreenshotMidLoad && (o.ScreenshotPath is null || o.Demo != "space"))
             throw new ArgumentException("--screenshot-mid-load takes the picture of a loading space: it needs --screenshot PATH and --demo space.");
-        if (o.UntilReady && o.Demo is not ("space" or "browser") && o.ProcedureFolder is null)
-            throw new ArgumentException("--until-ready ends the run once the space, the files or the procedure are shown: it needs --demo space, --demo browser or --procedure FOLDER.");
+        if (o.UntilReady && o.Demo is not ("space" or "browser" or "inspector") && o.ProcedureFolder is null)
+            throw new ArgumentException("--until-ready ends the run once the space, the files or the procedure are shown: it needs --demo space, --demo browser, --demo inspector or --procedure FOLDER.");
         if (o.Join && o.Demo != "space") throw new ArgumentException("--join joins a session of the space demo; it needs --demo space.");
         if (o.LobbyPage is not null && o.SignIn != "demo")
             throw new ArgumentException("--lobby-page PAGE opens a lobby page after --sign-in demo.");

@@ -42,11 +42,12 @@ public static class InspectorDemoScene
         var pool = UIObject.Create("Row Pool", area.Transform);
         pool.SetActive(false);
 
-        string folder = Path.Combine(Application.TemporaryCachePath, "inspector-demo");
+        // A folder of this run's own, so that runs side by side never share a download.
+        string folder = Path.Combine(Application.TemporaryCachePath, "inspector-demo-" + Guid.NewGuid().ToString("N"));
         var opener = new SceneObject("Procedure Opener").AddComponent<ProcedureScene.ProcedureOpener>();
         (opener.Folder, opener.DemoToken, opener.FetchOnly) = (folder, demoToken, true);
         var shower = opener.SceneObject.AddComponent<TreeShower>();
-        (shower.Opener, shower.Content, shower.Pool, shower.Status) = (opener, content.Transform, pool.Transform, status);
+        (shower.Opener, shower.Content, shower.Pool, shower.Status, shower.Folder) = (opener, content.Transform, pool.Transform, status, folder);
     }
 
     private sealed class TreeShower : Component
@@ -55,6 +56,7 @@ public static class InspectorDemoScene
         public Transform? Content;
         public Transform? Pool;
         public Label? Status;
+        public string Folder = "";
         private readonly CancellationTokenSource _stop = new();
 
         protected override async void Start()
@@ -91,6 +93,17 @@ public static class InspectorDemoScene
             }
         }
 
-        protected override void OnDestroy() => _stop.Cancel();
+        protected override void OnDestroy()
+        {
+            _stop.Cancel();
+            try
+            {
+                if (Directory.Exists(Folder)) Directory.Delete(Folder, true);
+            }
+            catch (IOException e)
+            {
+                Log.Warning("[Desktop] the inspector demo's download stays in " + Folder + ": " + e.Message);
+            }
+        }
     }
 }
