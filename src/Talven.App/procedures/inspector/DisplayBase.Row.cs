@@ -136,7 +136,8 @@ public partial class DisplayBase
 
     public virtual void UpdateBackground()
     {
-        if (_collapsedBackgroundPanel is not null) _collapsedBackgroundPanel.PanelColor = GetCompositeColor();
+        // Restyling a panel is not free: only a changed colour is applied.
+        if (_collapsedBackgroundPanel is { } panel && panel.PanelColor != GetCompositeColor()) panel.PanelColor = GetCompositeColor();
     }
 
     public DuzColor GetCompositeColor()
@@ -349,7 +350,12 @@ public partial class DisplayBase
     {
         var rect = EnsureRect();
         if (rect is null) return;
-        rect.SetPlacement(new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0f, 1f), new Vector2(x, y), new Vector2(0f, height));
+        var position = new Vector2(x, y);
+        var size = new Vector2(0f, height);
+        // A row that stays in place is left alone, so its layout is not marked again every pass.
+        if (rect.AnchoredPosition == position && rect.SizeDelta == size && rect.AnchorMin == new Vector2(0f, 1f)
+            && rect.AnchorMax == Vector2.One && rect.Pivot == new Vector2(0f, 1f) && rect.LocalScale == Vector3.One) return;
+        rect.SetPlacement(new Vector2(0f, 1f), Vector2.One, new Vector2(0f, 1f), position, size);
         rect.LocalScale = Vector3.One;
     }
 
