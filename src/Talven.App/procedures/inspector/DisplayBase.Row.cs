@@ -1,4 +1,5 @@
 using System.Numerics;
+using Talven.ContentSystem;
 using Talven.Engine;
 using Talven.Engine.UI;
 using Talven.UI.DUZ;
@@ -167,6 +168,8 @@ public partial class DisplayBase
         if (strong || _hovered) _selectedBackground.Color = strong ? DuzColor.Blue : DuzColor.LightGray;
     }
 
+    private string[]? _highlightedWords;
+
     public virtual void UpdateSearchMatchState()
     {
         if (SearchFiltered && _searchHitIndicator is not null)
@@ -174,6 +177,40 @@ public partial class DisplayBase
             _searchHitIndicator.SetActive(false);
             UpdateFixedWidthElementsVisibility();
         }
+        if (_tracker is null || _tracker.CustomAttributes.NotSearchable) return;
+        var words = _procedureWindow?.SearchHandler?.SearchWords;
+        if (words is { Length: > 0 } && _tracker.IsASearchMatch())
+        {
+            // Marked once per search term; a later pass with the same words leaves the marks as they are.
+            if (ReferenceEquals(words, _highlightedWords)) return;
+            HighlightHitsInSearchFields(words);
+            _highlightedWords = words;
+        }
+        else if (_highlightedWords is not null)
+        {
+            ClearHighlights();
+            _highlightedWords = null;
+        }
+    }
+
+    public virtual void HighlightHitsInSearchFields(string[] searchWords) => DoHighlightWords(SearchHighlightLabel, searchWords);
+
+    public virtual void ClearHighlights() => ClearHighlightWords(SearchHighlightLabel);
+
+    public static void DoHighlightWords(Label? text, string[] searchWords) =>
+        SearchUtility.HighlightWordsInTextComponent(text, searchWords, highlightColor, null);
+
+    public static void DoHighlightWords(InputField? input, string[] searchWords) =>
+        SearchUtility.HighlightWordsInInput(input, searchWords, highlightColor);
+
+    public static void ClearHighlightWords(Label? text) => SearchUtility.ClearTextComponentOfHighlight(text);
+
+    public static void ClearHighlightWords(InputField? input) => SearchUtility.ClearInputFieldOfHighlight(input);
+
+    /// <summary>The text the search matches for this row's node: its label.</summary>
+    public virtual void GetSearchString(TypeInstanceTracker tracker, System.Text.StringBuilder into)
+    {
+        if (!string.IsNullOrEmpty(tracker.DisplayName)) into.Append(tracker.DisplayName);
     }
 
     private Tween? _highlightTween;

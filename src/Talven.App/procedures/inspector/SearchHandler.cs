@@ -1,3 +1,5 @@
+using Talven.ContentSystem;
+
 namespace Talven.Procedures.Inspector;
 
 /// <summary>A window's search: whether it is ready, its words, and whether a node matches.</summary>
@@ -7,7 +9,20 @@ public class SearchHandler
 
     public SearchHandler(Func<TypeInstanceTracker, bool>? isMatch = null) => _isMatch = isMatch;
 
-    public string SearchTerm { get; set; } = "";
+    private string _searchTerm = "";
+
+    public string SearchTerm
+    {
+        get => _searchTerm;
+        set
+        {
+            _searchTerm = value ?? "";
+            SearchWords = SearchUtility.GetActualSearchWords(_searchTerm);
+        }
+    }
+
+    /// <summary>The lower-cased words of the search term, split once per term.</summary>
+    public string[] SearchWords { get; private set; } = Array.Empty<string>();
 
     public bool ReadyToSearch => SearchTerm.Length > 0;
 

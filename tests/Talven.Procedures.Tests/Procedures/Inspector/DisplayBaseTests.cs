@@ -201,6 +201,35 @@ public class DisplayBaseTests : IDisposable
         Assert.Equal(DuzColor.Silver, parts.Row.GetNestedColor(0));
     }
 
+    public class Searchable
+    {
+        public string? Title = "a";
+        [NotSearchable] public string? Hidden = "b";
+    }
+
+    [Theory]
+    [InlineData("Title", true)]
+    [InlineData("Hidden", false)]
+    public void Search_hits_are_marked_in_yellow_with_padding_and_cleared_after(string field, bool marked)
+    {
+        _fx.AddStandardTemplates();
+        _fx.Window.SearchHandler = new SearchHandler(_ => true) { SearchTerm = "ti hid" };
+        var root = _fx.Root(new Searchable());
+        root.CalcDisplayHeight();
+        var parts = RowWithParts<TestLineRow>(false);
+        var label = UIFactory.CreateLabel(parts.Row.Transform, "");
+        parts.Row._label = label;
+        var node = root.FindChildNamed(field)!;
+        parts.Row.Setup(_fx.Frame, node, node.DisplayName, true, null, true);
+
+        var marks = parts.Row.SceneObject.GetComponentsInChildren<Label>(true).Where(l => l != label && l.Text.Contains("<mark=#ffff00ff padding=\"0,0,5,5\">", StringComparison.Ordinal));
+        Assert.Equal(marked, marks.Any());
+
+        _fx.Window.SearchHandler.SearchTerm = "";
+        parts.Row.QuickUpdate();
+        Assert.DoesNotContain(parts.Row.SceneObject.GetComponentsInChildren<Label>(true), l => l.Text.Contains("<mark", StringComparison.Ordinal));
+    }
+
     public class WithToggle
     {
         public int Plain;
