@@ -1,6 +1,9 @@
 using System.Numerics;
 using Talven.ContentSystem;
 using Talven.Engine;
+using Talven.Foundation.State;
+using Talven.Procedures.Editor;
+using Talven.Procedures.Player;
 using Talven.Engine.UI;
 using Talven.UI.DUZ;
 using DuzColor = Talven.UI.DUZ.StylableComponent.DuzColor;
@@ -21,6 +24,8 @@ public partial class DisplayBase
     internal bool _nullable;
     internal JsonWindow? _procedureWindow;
     internal JsonWindowFrame? _windowFrame;
+    internal ProcedureViewer? _viewer;
+    internal ProcedurePlayer? _player;
     private bool _initDone;
     private bool _callbacksSetup;
     private RectTransform? _rect;
@@ -46,6 +51,8 @@ public partial class DisplayBase
     /// <summary>Collects the row's input fields once, for keyboard navigation.</summary>
     protected virtual void DoInit()
     {
+        _viewer = TalvenStateManager.GetSingleton<ProcedureManagerState>(true)?.CurrentProcedureViewer;
+        _player = _viewer?.procedurePlayer;
         _inputFields.Clear();
         _inputFields.AddRange(SceneObject.GetComponentsInChildren<InputField>(true));
     }

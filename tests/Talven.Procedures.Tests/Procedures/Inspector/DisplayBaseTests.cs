@@ -230,6 +230,26 @@ public class DisplayBaseTests : IDisposable
         Assert.DoesNotContain(parts.Row.SceneObject.GetComponentsInChildren<Label>(true), l => l.Text.Contains("<mark", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void Input_fields_chain_down_and_up_skipping_inactive_ones()
+    {
+        var host = SceneObject.CreateWithTransform<RectTransform>("Fields");
+        var a = UIFactory.CreateInputField(host.Transform);
+        var hidden = UIFactory.CreateInputField(host.Transform);
+        hidden.SceneObject.SetActive(false);
+        var b = UIFactory.CreateInputField(host.Transform);
+
+        var last = DisplayBase.ChainOneSelectable(null, a);
+        last = DisplayBase.ChainOneSelectable(last, hidden);
+        last = DisplayBase.ChainOneSelectable(last, b);
+
+        Assert.Same(b, last);
+        Assert.Same(b, a.Navigation.SelectOnDown);
+        Assert.Same(a, b.Navigation.SelectOnUp);
+        Assert.Equal(Navigation.NavigationMode.Explicit, a.Navigation.Mode);
+        Assert.Null(hidden.Navigation.SelectOnUp);
+    }
+
     public class WithToggle
     {
         public int Plain;
