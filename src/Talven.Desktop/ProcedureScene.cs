@@ -72,7 +72,7 @@ public static class ProcedureScene
     }
 
     /// <summary>Signs the demo account in, fetches the demo when the folder is empty, and loads the procedure's media.</summary>
-    private sealed class ProcedureOpener : Component
+    internal sealed class ProcedureOpener : Component
     {
         public string Folder = "";
         public string? Language;
@@ -82,8 +82,12 @@ public static class ProcedureScene
         private LocalizedLoader? _loader;
         private FileUpload? _upload;
 
+        /// <summary>Only fetches the file; the caller shows it.</summary>
+        public bool FetchOnly;
+
         protected override async void Start()
         {
+            if (FetchOnly) return;
             try
             {
                 await Run(_stop.Token);
@@ -107,6 +111,13 @@ public static class ProcedureScene
 
         private async Task Run(CancellationToken ct)
         {
+            var (document, storage, spaces) = await Fetch(ct);
+            await Show(document, storage, spaces, ct);
+        }
+
+        /// <summary>The procedure file of the folder, downloading the demo into it when it holds none.</summary>
+        public async Task<(string Document, StorageManager? Storage, ContentSpaceManager Spaces)> Fetch(CancellationToken ct)
+        {
             string? document = FindDocument(Folder);
             var system = ContentSystemAssets.Create();
             var spaces = system.GetComponent<ContentSpaceManager>()!;
@@ -125,7 +136,7 @@ public static class ProcedureScene
                 Directory.CreateDirectory(Folder);
                 document = await DownloadDemo(storage, ct);
             }
-            await Show(document, storage, spaces, ct);
+            return (document, storage, spaces);
         }
 
         private async Task<StorageManager> SignIn(ContentSystemManager content, string token, CancellationToken ct)

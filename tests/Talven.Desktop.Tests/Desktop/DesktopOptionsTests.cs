@@ -128,6 +128,7 @@ public class DesktopOptionsTests
     [InlineData(true, "--demo", "space", "--join", "--frames", "3000", "--until-ready")]
     [InlineData(true, "--procedure", "/tmp/p", "--until-ready")]
     [InlineData(true, "--demo", "browser", "--until-ready")]
+    [InlineData(true, "--demo", "inspector", "--until-ready")]
     [InlineData(false, "--until-ready")]
     [InlineData(false, "--demo", "ui", "--until-ready")]
     public void EndingWhenReadyNeedsADemoThatLoadsOrAProcedure(bool valid, params string[] args)

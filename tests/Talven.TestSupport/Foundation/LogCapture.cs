@@ -25,6 +25,7 @@ public sealed class LogCapture : ILogHandler, IDisposable
 
     public IEnumerable<string> Errors => Lines.Where(l => l.Type == LogType.Error).Select(l => l.Text);
     public IEnumerable<string> Infos => Lines.Where(l => l.Type == LogType.Log).Select(l => l.Text);
+    public IEnumerable<string> Warnings => Lines.Where(l => l.Type == LogType.Warning).Select(l => l.Text);
 
     public void Dispose()
     {

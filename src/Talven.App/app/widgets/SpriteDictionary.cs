@@ -11,7 +11,18 @@ public class SpriteDictionary
     static SpriteDictionary() => StaticResets.Register("Widgets.SpriteDictionary", () => Active = null);
 
     /// <summary>The dictionary in use, set by the procedure builder.</summary>
-    public static SpriteDictionary? Active { get; set; }
+    public static SpriteDictionary? Active
+    {
+        get => _active;
+        set
+        {
+            _active = value;
+            // Type icons of the inspector's type records are looked up through this dictionary.
+            Talven.Foundation.Display.DisplayIconLookup.TryGetSprite = value is null ? null : value.TryGetSprite;
+        }
+    }
+
+    private static SpriteDictionary? _active;
 
     public List<KeySpriteTuple> List => _list;
 

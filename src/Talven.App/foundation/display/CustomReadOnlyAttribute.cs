@@ -1,3 +1,6 @@
+using System.Globalization;
+using Talven.Content.Storage;
+
 namespace Talven.Foundation.Display;
 
 /// <summary>The row shows the value and accepts no edits.</summary>
@@ -7,4 +10,10 @@ public sealed class CustomReadOnlyAttribute : Attribute
     public CustomReadOnlyAttribute(CustomReadOnlyFormat format = CustomReadOnlyFormat.None) => Format = format;
 
     public CustomReadOnlyFormat Format { get; }
+
+    /// <summary>The text a read-only row shows; with Memory a byte count as a file size. A text that is no integer is shown unchanged.</summary>
+    public static string? GetFormattedString(string? raw, CustomReadOnlyFormat format) =>
+        format == CustomReadOnlyFormat.Memory && long.TryParse(raw, NumberStyles.Integer, CultureInfo.InvariantCulture, out long bytes)
+            ? FileUtilities.GetFormattedFileSize(bytes)
+            : raw;
 }

@@ -1,18 +1,31 @@
 using System.Reflection;
-using Newtonsoft.Json;
+using Talven.Engine;
 
 namespace Talven.Foundation.Display;
 
 /// <summary>
-/// The inspector's description of a type; here only its field lists in display order, which the object-graph walk follows.
+/// The inspector's description of a type: its field lists in display order, list detection, nullability,
+/// title and icon. Built once per type and kept for the life of the process.
 /// </summary>
 public sealed class DisplayTypeInfo
 {
     private static readonly Dictionary<Type, DisplayTypeInfo> Cache = new();
+    private static readonly List<FieldInfo> NoFields = new();
+
+    private readonly Dictionary<string, CustomAttributes> _attributes = new(StringComparer.Ordinal);
+    private Sprite? _iconSprite;
+    private bool _iconLookedUp;
 
     public Type ValueType { get; }
     public Type DisplayType { get; }
+    public string TypeDisplayName { get; }
+    public string? IconName { get; }
+    public bool IsNullable { get; }
     public bool IsList { get; }
+    public Type? ChildType { get; }
+    public bool KeepAdvancedSeparate { get; }
+    public string? ChildSelectField { get; }
+    public ChildSelectMode ChildSelectMode { get; }
 
     public IReadOnlyList<FieldInfo> StandardFields { get; }
     public IReadOnlyList<FieldInfo> AdvancedFields { get; }
@@ -27,32 +40,59 @@ public sealed class DisplayTypeInfo
     private DisplayTypeInfo(Type type)
     {
         ValueType = type;
-        DisplayType = Nullable.GetUnderlyingType(type) ?? type;
-        IsList = (DisplayType.IsGenericType && DisplayType.GetGenericTypeDefinition() == typeof(List<>))
-                 || (DisplayType.IsArray && DisplayType.GetArrayRank() == 1);
+        var underlying = Nullable.GetUnderlyingType(type);
+        DisplayType = underlying ?? type;
+        IsNullable = underlying is not null;
+        (TypeDisplayName, IconName) = DisplayTitleAttribute.TryGetDisplayTitleAndIcon(DisplayType);
+        if (DisplayType == typeof(string)) IsNullable = true;
+        IsList = IsListType(DisplayType);
+        KeepAdvancedSeparate = DisplayType.IsDefined(typeof(KeepAdvancedSeparateAttribute), false);
+        if (DisplayType.GetCustomAttribute<ChildSelectAttribute>(false) is { } childSelect)
+        {
+            ChildSelectField = childSelect.FieldName;
+            ChildSelectMode = childSelect.Mode;
+        }
+        if (IsList)
+        {
+            ChildType = ValueType.IsArray ? ValueType.GetElementType() : ValueType.GetGenericArguments()[0];
+            StandardFields = AdvancedFields = IgnoredFields = NestedFields = AllFields = NoFields;
+            return;
+        }
+
         var standard = new List<FieldInfo>();
         var advanced = new List<FieldInfo>();
         var ignored = new List<FieldInfo>();
-        if (!IsList)
+        foreach (var field in WithoutHiddenFields(GetFieldsParentFirst(DisplayType)))
         {
-            foreach (var field in GetFieldsParentFirst(DisplayType))
+            if (field.IsFamily) continue;
+            var attributes = new CustomAttributes(field);
+            _attributes[field.Name] = attributes;
+            if (attributes.Ignore)
             {
-                if (field.IsFamily) continue;
-                bool jsonIgnore = field.IsDefined(typeof(JsonIgnoreAttribute), true) || Attribute.IsDefined(field, typeof(NonSerializedAttribute));
-                bool ignore = jsonIgnore || field.IsDefined(typeof(HideInEditorAttribute), true);
-                if (ignore)
-                {
-                    if (!jsonIgnore) ignored.Add(field);
-                }
-                else if (IsAdvancedField(field)) advanced.Add(field);
-                else standard.Add(field);
+                if (!attributes.JsonIgnore) ignored.Add(field);
             }
+            else if (attributes.IsAdvanced) advanced.Add(field);
+            else standard.Add(field);
         }
-        StandardFields = Sort(standard);
         AdvancedFields = Sort(advanced);
-        IgnoredFields = ignored;
+        StandardFields = Sort(standard);
+        IgnoredFields = Sort(ignored);
         NestedFields = Sort(StandardFields.Concat(AdvancedFields));
         AllFields = Sort(NestedFields.Concat(IgnoredFields));
+    }
+
+    /// <summary>The sprite named by the icon name, looked up once the sprite table exists; or none.</summary>
+    public Sprite? IconSprite
+    {
+        get
+        {
+            if (!_iconLookedUp && DisplayIconLookup.TryGetSprite is { } lookup)
+            {
+                lookup(IconName, out _iconSprite);
+                _iconLookedUp = true;
+            }
+            return _iconSprite;
+        }
     }
 
     public static DisplayTypeInfo GetCachedInfoForType(Type type)
@@ -64,6 +104,19 @@ public sealed class DisplayTypeInfo
         }
         return info;
     }
+
+    /// <summary>The display attributes of one of this type's fields; a field the type does not have throws.</summary>
+    public CustomAttributes GetCustomAttributesForField(FieldInfo field) => GetCustomAttributesForField(field.Name);
+
+    public CustomAttributes GetCustomAttributesForField(string fieldName) =>
+        _attributes.TryGetValue(fieldName, out var attributes)
+            ? attributes
+            : throw new KeyNotFoundException($"{DisplayType.Name} has no displayed field {fieldName}");
+
+    public static Type GetChildTypeFromListType(Type listType) => listType.GetGenericArguments()[0];
+
+    public static bool IsListType(Type type) =>
+        (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>)) || (type.IsArray && type.GetArrayRank() == 1);
 
     /// <summary>Public instance fields grouped by declaring class, topmost base first, each in declaration order.</summary>
     public static List<FieldInfo> GetFieldsParentFirst(Type type)
@@ -77,19 +130,33 @@ public sealed class DisplayTypeInfo
             var flags = BindingFlags.Public | BindingFlags.Instance | BindingFlags.DeclaredOnly;
             if (t.IsEnum) flags |= BindingFlags.Static;
             // Reflection gives declared fields in metadata order, which is declaration order.
-            result.AddRange(t.GetFields(flags).OrderBy(f => f.MetadataToken));
+            result.AddRange(t.GetFields(flags).Where(f => !f.IsSpecialName).OrderBy(f => f.MetadataToken));
         }
         return result;
     }
 
-    private static bool IsAdvancedField(FieldInfo field) => field.IsDefined(typeof(AdvancedAttribute), true);
-
-    private static int SortKey(FieldInfo field)
+    // A field redeclared with "new" hides its base's: the table has one entry per name, so the most
+    // derived one is described and the hidden one is left out (logged once, when the type is built).
+    private List<FieldInfo> WithoutHiddenFields(List<FieldInfo> fields)
     {
-        int order = field.GetCustomAttribute<SortOrderAttribute>(true)?.Order ?? 0;
-        return IsAdvancedField(field) ? order + 5 : order;
+        var last = new Dictionary<string, FieldInfo>(StringComparer.Ordinal);
+        foreach (var field in fields) last[field.Name] = field;
+        if (last.Count == fields.Count) return fields;
+        var kept = new List<FieldInfo>(last.Count);
+        foreach (var field in fields)
+        {
+            if (ReferenceEquals(last[field.Name], field)) kept.Add(field);
+            else Log.Warning($"[Inspector] {DisplayType.Name}: field {field.Name} of {field.DeclaringType?.Name} is hidden by a field of the same name and is not shown");
+        }
+        return kept;
+    }
+
+    private int SortKey(FieldInfo field)
+    {
+        var attributes = _attributes[field.Name];
+        return attributes.IsAdvanced ? attributes.SortOrder + 5 : attributes.SortOrder;
     }
 
     // Stable: equal keys keep their current order.
-    private static List<FieldInfo> Sort(IEnumerable<FieldInfo> fields) => fields.OrderBy(SortKey).ToList();
+    private List<FieldInfo> Sort(IEnumerable<FieldInfo> fields) => fields.OrderBy(SortKey).ToList();
 }

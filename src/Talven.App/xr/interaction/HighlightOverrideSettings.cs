@@ -44,6 +44,11 @@ public class HighlightOverrideSettings
         set => ShowPlacementIndicator = value;
     }
 
+    /// <summary>True when none of the options is set.</summary>
+    public bool IsDefault() =>
+        ShowHighlight is null && ShowPlacementIndicator is null && ShowHighlightSocket is null && ShowHighlightLine is null
+        && ShowProgressIndicator is null && ShowDirectionalArrows is null && ShowThroughGeometry is null;
+
     /// <summary>The names of the options that are set and true, in declaration order; empty for none.</summary>
     public static List<string> GetTrueOptionNames(HighlightOverrideSettings? settings)
     {

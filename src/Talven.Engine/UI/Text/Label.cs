@@ -28,7 +28,7 @@ public class Label : Graphic, ILayoutElement
     private readonly List<TextRun> _runs = new();
     private bool _runsValid;
 
-    private readonly record struct TextRun(string Text, int Start, float Width, Color Color, bool Bold, Color Mark);
+    private readonly record struct TextRun(string Text, int Start, float Width, Color Color, bool Bold, Color Mark, System.Numerics.Vector4 MarkPadding);
     private float _measuredHeightWidth = float.NaN;
     private float _measuredHeight;
 
@@ -170,7 +170,9 @@ public class Label : Graphic, ILayoutElement
         {
             if (run.Mark.A <= 0f) continue;
             var pos = BoxToLocal(layout.CharacterBox(run.Start).TopLeft);
-            ctx.AddQuad(new Rect(pos.X, pos.Y - layout.LineHeight, run.Width, layout.LineHeight), new Rect(0, 0, 1, 1), Times(run.Mark, baseTint), null);
+            var pad = run.MarkPadding;
+            ctx.AddQuad(new Rect(pos.X - pad.X, pos.Y - layout.LineHeight - pad.W, run.Width + pad.X + pad.Y, layout.LineHeight + pad.Z + pad.W),
+                new Rect(0, 0, 1, 1), Times(run.Mark, baseTint), null);
         }
         bool underline = (_fontStyle & FontStyle.Underline) != 0;
         float thickness = MathF.Max(1f, _fontSize / 14f);
@@ -206,7 +208,7 @@ public class Label : Graphic, ILayoutElement
                 int j = i;
                 sb.Clear();
                 float width = 0f;
-                while (j < end && chars[j].Color == style.Color && chars[j].Bold == style.Bold && chars[j].Mark == style.Mark)
+                while (j < end && chars[j].Color == style.Color && chars[j].Bold == style.Bold && chars[j].Mark == style.Mark && chars[j].MarkPadding == style.MarkPadding)
                 {
                     if (chars[j].Char != '\n')
                     {
@@ -215,7 +217,7 @@ public class Label : Graphic, ILayoutElement
                     }
                     j++;
                 }
-                if (sb.Length > 0) _runs.Add(new TextRun(sb.ToString(), i, width, style.Color, style.Bold, style.Mark));
+                if (sb.Length > 0) _runs.Add(new TextRun(sb.ToString(), i, width, style.Color, style.Bold, style.Mark, style.MarkPadding));
                 i = j;
             }
         }

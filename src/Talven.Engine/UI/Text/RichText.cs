@@ -5,7 +5,8 @@ namespace Talven.Engine.UI;
 /// <summary>
 /// Rich-text markup: &lt;b&gt;...&lt;/b&gt;, &lt;color=#RRGGBB[AA]&gt; or &lt;color=name&gt; ... &lt;/color&gt; (nested),
 /// &lt;alpha=#XX&gt; (the opacity of what follows, until the next alpha tag or &lt;/alpha&gt;) and
-/// &lt;mark=#RRGGBB[AA]&gt; ... &lt;/mark&gt; (a coloured quad behind the characters). Anything else in angle
+/// &lt;mark=#RRGGBB[AA] padding="left,right,top,bottom"&gt; ... &lt;/mark&gt; (a coloured quad behind the characters,
+/// the padding optional, extending the quad by those units). Anything else in angle
 /// brackets stays as written.
 /// </summary>
 public static class RichText
@@ -19,7 +20,7 @@ public static class RichText
             foreach (char c in text) into.Add(new StyledChar(c, baseColor, baseBold));
             return;
         }
-        var state = new TagState(new Stack<Color>(), new Stack<Color>());
+        var state = new TagState(new Stack<Color>(), new Stack<(Color, System.Numerics.Vector4)>());
         for (int i = 0; i < text.Length; i++)
         {
             char c = text[i];
@@ -34,15 +35,15 @@ public static class RichText
             }
             var color = state.Colors.Count > 0 ? state.Colors.Peek() : baseColor;
             if (state.Alpha is { } alpha) color.A = alpha;
-            var mark = state.Marks.Count > 0 ? state.Marks.Peek() : default;
-            into.Add(new StyledChar(c, color, baseBold || state.BoldDepth > 0, mark));
+            var (mark, padding) = state.Marks.Count > 0 ? state.Marks.Peek() : default;
+            into.Add(new StyledChar(c, color, baseBold || state.BoldDepth > 0, mark, padding));
         }
     }
 
-    private struct TagState(Stack<Color> colors, Stack<Color> marks)
+    private struct TagState(Stack<Color> colors, Stack<(Color, System.Numerics.Vector4)> marks)
     {
         public readonly Stack<Color> Colors = colors;
-        public readonly Stack<Color> Marks = marks;
+        public readonly Stack<(Color, System.Numerics.Vector4)> Marks = marks;
         public int BoldDepth;
         public float? Alpha;
     }
@@ -67,9 +68,9 @@ public static class RichText
             state.Colors.Push(color);
             return true;
         }
-        if (tag.StartsWith("mark=", StringComparison.OrdinalIgnoreCase) && TryColor(tag[5..].Trim('"'), out var mark))
+        if (tag.StartsWith("mark=", StringComparison.OrdinalIgnoreCase) && TryMark(tag[5..], out var mark, out var padding))
         {
-            state.Marks.Push(mark);
+            state.Marks.Push((mark, padding));
             return true;
         }
         if (tag.StartsWith("alpha=#", StringComparison.OrdinalIgnoreCase) && tag.Length == 9
@@ -79,6 +80,25 @@ public static class RichText
             return true;
         }
         return false;
+    }
+
+    // "#ffff00ff" or "#ffff00ff padding="0,0,5,5"": a colour, then an optional padding of four numbers.
+    private static bool TryMark(ReadOnlySpan<char> value, out Color color, out System.Numerics.Vector4 padding)
+    {
+        padding = default;
+        int space = value.IndexOf(' ');
+        var colorPart = (space < 0 ? value : value[..space]).Trim('"');
+        if (!TryColor(colorPart, out color)) return false;
+        if (space < 0) return true;
+        var rest = value[(space + 1)..].Trim();
+        if (!rest.StartsWith("padding=", StringComparison.OrdinalIgnoreCase)) return false;
+        var parts = rest[8..].Trim('"').ToString().Split(',');
+        if (parts.Length != 4) return false;
+        Span<float> v = stackalloc float[4];
+        for (int i = 0; i < 4; i++)
+            if (!float.TryParse(parts[i].Trim(), NumberStyles.Float, CultureInfo.InvariantCulture, out v[i])) return false;
+        padding = new System.Numerics.Vector4(v[0], v[1], v[2], v[3]);
+        return true;
     }
 
     /// <summary>Parses "#RGB", "#RRGGBB", "#RRGGBBAA" or a basic colour name.</summary>

@@ -25,6 +25,27 @@ public class RichTextMarkTests : UITestBase
     }
 
     [Theory]
+    [InlineData("<mark=#ffff00ff padding=\"0,0,5,5\">hit</mark>!", 0f, 0f, 5f, 5f)]
+    [InlineData("<mark=#ffff00ff>hit</mark>!", 0f, 0f, 0f, 0f)]
+    public void A_mark_takes_an_optional_padding(string text, float left, float right, float top, float bottom)
+    {
+        var chars = Parse(text);
+
+        Assert.Equal("hit!", string.Concat(chars.Select(c => c.Char)));
+        Assert.Equal(new Vector4(left, right, top, bottom), chars[0].MarkPadding);
+        Assert.True(chars[0].HasMark);
+        Assert.False(chars[3].HasMark);
+    }
+
+    [Theory]
+    [InlineData("<mark=#ffff00ff padding=\"0,5\">x")]
+    [InlineData("<mark=#ffff00ff size=3>x")]
+    public void A_broken_mark_padding_leaves_the_tag_as_text(string text)
+    {
+        Assert.Equal(text, string.Concat(Parse(text).Select(c => c.Char)));
+    }
+
+    [Theory]
     [InlineData("<alpha=#0>x")]      // one digit
     [InlineData("<alpha=#GG>x")]     // not hex
     [InlineData("<mark=nocolour>x")]

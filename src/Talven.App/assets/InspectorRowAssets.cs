@@ -1,0 +1,87 @@
+using System.Numerics;
+using Talven.Engine;
+using Talven.Engine.UI;
+using Talven.Procedures.Inspector;
+using Talven.UI.DUZ;
+
+namespace Talven.Assets;
+
+/// <summary>The inspector's row templates: a line for plain values and foldables for objects and lists.</summary>
+public static class InspectorRowAssets
+{
+    public const float RowHeight = 30f;
+    public const float Indent = 18f;
+    public const float FontSize = 16f;
+
+    /// <summary>The base row: a background and a label; it shows any value.</summary>
+    public static DisplayBase CreateLineTemplate()
+    {
+        var so = Template("Line Row");
+        var row = so.AddComponent<DisplayBase>();
+        row._collapsedBackgroundPanel = Background(so.Transform);
+        row._label = RowLabel(so.Transform, 8f);
+        return row;
+    }
+
+    /// <summary>A child-holder row: a header with an expand toggle and label, and an indented child area below it.</summary>
+    public static T CreateChildHolderTemplate<T>(string name) where T : DisplayChildHolder, new()
+    {
+        var so = Template(name);
+        var row = so.AddComponent<T>();
+        var header = UIObject.Create("Header", so.Transform);
+        ((RectTransform)header.Transform).SetPlacement(new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0f, 1f), Vector2.Zero, new Vector2(0f, RowHeight));
+        // Only its height matters: a collapsed row is its header.
+        var collapsed = UIObject.Create("Collapsed", so.Transform);
+        ((RectTransform)collapsed.Transform).SetPlacement(new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0f, 1f), Vector2.Zero, new Vector2(0f, RowHeight));
+        row._collapsedVersion = collapsed;
+        row._collapsedBackgroundPanel = Background(so.Transform);
+        var toggle = UIFactory.CreateToggle(header.Transform, "", "Expand Toggle");
+        toggle.Rect().SetPlacement(new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(4f, -5f), new Vector2(20f, 20f));
+        row._expandToggle = toggle;
+        row._label = RowLabel(header.Transform, 30f);
+        var area = UIObject.Create("Children", so.Transform);
+        var areaRect = (RectTransform)area.Transform;
+        areaRect.SetPlacement(new Vector2(0f, 0f), new Vector2(1f, 1f), new Vector2(0f, 1f), Vector2.Zero, Vector2.Zero);
+        areaRect.OffsetMin = new Vector2(Indent, 0f);
+        areaRect.OffsetMax = new Vector2(0f, -RowHeight);
+        row._childArea = areaRect;
+        row._childOffset = RowHeight;
+        row._displayElementMargin = 0f;
+        return row;
+    }
+
+    /// <summary>Registers the line, foldable and list templates and the group template on a frame.</summary>
+    public static void RegisterTemplates(JsonWindowFrame frame)
+    {
+        frame.AddTemplate(CreateLineTemplate());
+        frame.AddTemplate(CreateChildHolderTemplate<DisplayFoldable>("Foldable Row"));
+        frame.AddTemplate(CreateChildHolderTemplate<DisplayFoldableList>("List Row"));
+        frame.SetGroupInFoldableTemplate(CreateChildHolderTemplate<DisplayFoldable>("Group Row"));
+    }
+
+    private static SceneObject Template(string name)
+    {
+        var so = SceneObject.CreateWithTransform<RectTransform>(name, asTemplate: true);
+        so.Rect().SizeDelta = new Vector2(600f, RowHeight);
+        return so;
+    }
+
+    private static StylablePanel Background(Transform parent)
+    {
+        var image = UIObject.Create<TranslucentImage>("Background", parent);
+        image.Rect().SetPlacement(new Vector2(0f, 0f), new Vector2(1f, 1f), new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
+        image.Transform.SetAsFirstSibling();
+        var panel = image.SceneObject.AddComponent<StylablePanel>();
+        panel.EnableTranslucency = false;
+        return panel;
+    }
+
+    private static Label RowLabel(Transform parent, float left)
+    {
+        var label = UIFactory.CreateLabel(parent, "", FontSize, "Label");
+        label.RaycastTarget = false;
+        label.Alignment = TextAnchor.MiddleLeft;
+        label.Rect().SetPlacement(new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0f, 1f), new Vector2(left, 0f), new Vector2(-left - 8f, RowHeight));
+        return label;
+    }
+}
