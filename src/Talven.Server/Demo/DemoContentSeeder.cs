@@ -195,7 +195,8 @@ public static class DemoContentSeeder
             }),
             ["EnabledDataPoints"] = new JsonArray(points.Select(p => (JsonNode?)p).ToArray()),
         };
-        return new("IoTViewerSetup", DashboardTitle, null, DemoSpaceRecord.IotDashboard, new Vector3(2.7f, 1.3f, 2.4f), new Vector3(0f, -25f, 0f), Vector3.One,
+        // To the right, beside the rows of the start view, so it covers none of them.
+        return new("IoTViewerSetup", DashboardTitle, null, DemoSpaceRecord.IotDashboard, new Vector3(2.9f, 1.3f, 1.2f), new Vector3(0f, -70f, 0f), Vector3.One,
             UnsavedExtension: "iot", UnsavedPayload: json.ToJsonString());
     }
 

@@ -28,12 +28,13 @@ public static class DemoMeasurementAndPortal
         var second = await writer.AddAsync(SecondSpaceTitle + ".space", Encoding.ASCII.GetBytes(record), SecondSpaceTitle, 0, container,
             new List<string>(), (SecondSpaceTitle + ".png", DemoThumbnail.Write(110, 170, 230)), ct);
         await writer.AddPanoramaAsync(second, Panorama(), ct);
+        // The portal stands to the left, beside the rows of the start view, so it covers none of them.
         return new[]
         {
             Handle(FirstHandleId, SecondHandleId, new Vector3(-0.65f, 0.55f, 2.0f)),
             Handle(SecondHandleId, null, new Vector3(0.35f, 0.95f, 2.05f)),
-            new DemoSpaceRecord.Viewer("PortalViewerSetup", SecondSpaceTitle, second, DemoSpaceRecord.ContentSpaceSave, new Vector3(1.95f, 1.2f, 2.5f),
-                new Vector3(0f, -25f, 0f), Vector3.One, State: new JsonObject { ["Version"] = ClientVersion }),
+            new DemoSpaceRecord.Viewer("PortalViewerSetup", SecondSpaceTitle, second, DemoSpaceRecord.ContentSpaceSave, new Vector3(-2.9f, 1.3f, 1.2f),
+                new Vector3(0f, 70f, 0f), Vector3.One, State: new JsonObject { ["Version"] = ClientVersion }),
         };
     }
 

@@ -55,8 +55,9 @@ public sealed class SpaceSessionWindowTests
                 .Select(m => m.Groups[2].Value).Order().ToArray();
             string[] mine;
             lock (masterLines) mine = Viewers(masterLines);
-            // The seeded space's model, picture, note, document, video and whiteboard, the measurement's two handles and the portal.
-            Assert.Equal(9, mine.Length);
+            // The seeded space's model, picture, note, document, video, whiteboard and pump dashboard, the measurement's two
+            // handles and the portal.
+            Assert.Equal(10, mine.Length);
             Assert.Equal(mine, Viewers(output.Split('\n').Select(l => l.TrimEnd('\r'))));
 
             var shot = new Screenshot(File.ReadAllBytes(png));
