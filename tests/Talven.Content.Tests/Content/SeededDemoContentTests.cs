@@ -54,7 +54,7 @@ public class SeededDemoContentTests : BackendServerTestBase
     }
 
     [Fact]
-    public void The_space_decodes_into_an_environment_a_model_a_picture_a_note_a_document_and_a_video()
+    public void The_space_decodes_into_an_environment_a_model_a_picture_a_note_a_document_a_video_a_dashboard_a_whiteboard_a_measurement_and_a_portal()
     {
         var space = SeededSpace();
 
@@ -100,7 +100,11 @@ public class SeededDemoContentTests : BackendServerTestBase
                 Assert.Equal(ContentType.EmptyViewer, entry.ContentType);
                 Assert.Equal(ContentSetup.UnsavedViewerId, entry.File!.id);
                 Assert.Equal("emptyviewer", entry.File.fileExtension);
-            });
+            },
+            // The measurement's two handles, then the portal to the second space.
+            v => Assert.IsType<MeasurementViewerSetup>(v),
+            v => Assert.IsType<MeasurementViewerSetup>(v),
+            v => Assert.IsType<PortalViewerSetup>(v));
         Assert.Equal(space.PermanentContentViewers.Count, space.PermanentContentViewers.Select(v => v.UniqueId).Distinct().Count());
         Assert.All(space.PermanentContentViewers, v => Assert.False(v.EnvironmentViewer));
     }

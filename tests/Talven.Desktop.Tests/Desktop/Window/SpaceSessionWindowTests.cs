@@ -8,8 +8,8 @@ public sealed class SpaceSessionWindowTests
 {
     private static readonly Regex ViewerLine = new(@"^\[Desktop\] (.+) \(([0-9a-f-]{36})\): \d+ renderers", RegexOptions.Compiled);
 
-    /// <summary>The welcome note's face: a strong blue that neither the room nor the sky has.</summary>
-    private static bool NoteBlue(int r, int g, int b) => r < 60 && g < 60 && b > 200;
+    /// <summary>The welcome note's paper: a pale yellow that neither the room nor the sky has.</summary>
+    private static bool NotePaper(int r, int g, int b) => r > 240 && g > 228 && b is > 160 and < 210;
 
     [Fact]
     public async Task A_joiner_shows_the_masters_demo_space_with_the_same_viewer_ids_and_no_loading_screen()
@@ -61,8 +61,8 @@ public sealed class SpaceSessionWindowTests
             Assert.Equal(mine, Viewers(output.Split('\n').Select(l => l.TrimEnd('\r'))));
 
             var shot = new Screenshot(File.ReadAllBytes(png));
-            int note = shot.Region(540, 340, 740, 470).Count(p => shot.Pixel(p.X, p.Y) is var (r, g, b) && NoteBlue(r, g, b));
-            Assert.True(note > 10000, $"the welcome note in the middle of the joiner's view (no loading panel over it): {note} blue pixels");
+            int note = shot.Region(540, 340, 740, 470).Count(p => shot.Pixel(p.X, p.Y) is var (r, g, b) && NotePaper(r, g, b));
+            Assert.True(note > 10000, $"the welcome note in the middle of the joiner's view (no loading panel over it): {note} paper pixels");
         }
         finally
         {
