@@ -14,23 +14,16 @@ public class LoadingScreenWindowTests
         {
             string png = Path.Combine(dir, "loading.png");
             using var display = VirtualDisplay.Acquire();
-            // Every download sends half, then waits 8 s (under the client's 10 s read time-out), so the load takes
-            // long enough to be seen; the program takes its picture a few frames after the loader first reports
-            // progress between 10 and 99 % and quits. A run that missed that moment (the load ended between two
-            // frames on a busy machine) is repeated once.
-            string output = "";
-            for (int attempt = 0; attempt < 2 && output.Length == 0; attempt++)
-            {
-                var (code, text) = DesktopProgram.Run("dotnet",
-                    $"\"{dll}\" --seconds 240 --screenshot \"{png}\" --screenshot-mid-load --server-data \"{Path.Combine(dir, "server" + attempt)}\" --demo space --server-setting Storage:DownloadDelayMilliseconds=8000",
-                    dir, display.Display, TimeSpan.FromMinutes(5));
-                Assert.True(code == 0, $"the program exited with {code}:\n{text}");
-                bool shown = Regex.IsMatch(text, @"\[Desktop\] loading screen shown at frame \d+");
-                bool moved = Regex.IsMatch(text, @"\[Desktop\] loading progress [1-9]\d % at");
-                bool hidden = Regex.IsMatch(text, @"\[Desktop\] loading screen hidden at frame");
-                if (shown && moved && !hidden) output = text;
-            }
-            Assert.True(output.Length > 0, "no run ended while the load was under way");
+            // Every download sends half, then waits 8 s (under the client's 10 s read time-out), so the load stays
+            // part-way for seconds; the program takes its picture a few frames after the loader first reports
+            // progress between 10 and 99 % and quits.
+            var (code, output) = DesktopProgram.Run("dotnet",
+                $"\"{dll}\" --seconds 240 --screenshot \"{png}\" --screenshot-mid-load --server-data \"{Path.Combine(dir, "server")}\" --demo space --server-setting Storage:DownloadDelayMilliseconds=8000",
+                dir, display.Display, TimeSpan.FromMinutes(5));
+            Assert.True(code == 0, $"the program exited with {code}:\n{output}");
+            Assert.Matches(@"\[Desktop\] loading screen shown at frame \d+", output);
+            Assert.Matches(@"\[Desktop\] loading progress [1-9]\d % at", output);
+            Assert.DoesNotMatch(@"\[Desktop\] loading screen hidden at frame", output);
             var shot = new Screenshot(File.ReadAllBytes(png));
 
             // Each bar: the blue fill starts at the left end of its track and stops short of the right end.
