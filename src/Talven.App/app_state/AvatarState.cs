@@ -1,10 +1,14 @@
+using Talven.Avatars;
 using Talven.Foundation.State;
 
 namespace Talven.AppState;
 
-/// <summary>The local avatar as others see it; the multiplayer manager carries the equipment to the room.</summary>
+/// <summary>The local avatar as others see it, and the scene's avatar manager; the multiplayer manager carries the equipment to the room.</summary>
 public class AvatarState : StateHolder<AvatarState>
 {
+    /// <summary>The scene's avatar manager, once it is initialised.</summary>
+    public StateField<TalvenAvatarManager?> Manager = new();
+
     /// <summary>The local avatar's worn equipment as a JSON list of file ids.</summary>
     public StateField<string> LocalEquipmentString = new("");
 }

@@ -3,6 +3,7 @@ using Talven.Common.Procedures;
 using Talven.Engine;
 using Talven.Foundation.State;
 using Talven.Procedures.Runtime;
+using Talven.Xr.Interaction.Manipulation;
 
 namespace Talven.Procedures.Player;
 
@@ -124,6 +125,7 @@ public partial class ProcedurePlayer
         if (State.Mode.Value == ProcedurePlayerMode.ReadyToPlay)
         {
             State.Mode.Set(ProcedurePlayerMode.Playing);
+            if (_viewerRoot && _viewerRoot!.GetComponent<ObjectManipulatorOverride>() is { } manipulator) manipulator.Locked = false;
             return true;
         }
         Log.Warning("Cannot start playing in state " + State.Mode.Value);

@@ -75,14 +75,11 @@ public partial class ProcedurePlayer
         }, false);
     }
 
-    /// <summary>Where highlight colours live; the highlighting layer reads them from here until it has its own settings.</summary>
-    public (Color Select, Color Focus, Color Ready) HighlightColors { get; private set; }
-
     public void UpdateHighlightColors()
     {
         if (CurrentProcedure is not { } procedure) return;
         Log.Info("Setting highlight colors");
-        HighlightColors = (procedure.GuidanceColor, procedure.GuidanceFocusColor, procedure.CoordinationReadyColor);
+        HighlightSettings?.SetColors(procedure.GuidanceColor, procedure.GuidanceFocusColor, procedure.CoordinationReadyColor);
     }
 
     public void ClearChildHolders()
@@ -165,6 +162,7 @@ public partial class ProcedurePlayer
         CancelLock();
         if (ProcedureId is { } id) Runtime.NetworkRegistry.Unregister(id, this);
         TalvenStateManager.ClearAllSubscriptions(this);
+        AvatarManager?.SetProcedureCallbacks(null, null);
         LocalizedLoader?.Dispose();
         LocalizedLoader = null;
         ClearProcedure();

@@ -86,6 +86,7 @@ public partial class ProcedurePlayer
             if (editMode) ChangeToggleLock(true);
             else ReplaceAllMaterialsWithGhosts();
         }
+        SetupAvatarFunctions();
         var loading = TalvenStateManager.GetSingleton<LoadingSystemState>(true);
         while (loading is { IsLoading.Value: true } && !token.IsCancellationRequested) await Wait(0.5f, token, true);
         token.ThrowIfCancellationRequested();

@@ -1,8 +1,10 @@
 using Talven.AppState;
 using Talven.Common.Procedures;
+using Talven.Content.Viewers;
 using Talven.Engine;
 using Talven.Procedures.Files;
 using Talven.Procedures.Runtime;
+using Talven.Xr.Interaction;
 
 namespace Talven.Procedures.Player;
 
@@ -78,6 +80,12 @@ public partial class ProcedurePlayer : Component, ProcedurePlayerState.ICallback
 
     public ProcedureTemplates? ProcedureTemplates;
     public ProcedureSettings? ProcedureSettings;
+
+    /// <summary>The highlight looks and colours the step's highlighters are handed.</summary>
+    public HighlightSettings? HighlightSettings;
+
+    // The frame above the viewer; its manipulator is freed when playing starts.
+    private ViewerRoot? _viewerRoot;
 
     /// <summary>The running audio actions by key.</summary>
     public Dictionary<string, AudioConfigurationHandler> AudioHandlers = new();
@@ -159,8 +167,11 @@ public partial class ProcedurePlayer : Component, ProcedurePlayerState.ICallback
         VoiceGuidancePlayer = GetComponent<VoiceGuidancePlayer>() ?? SceneObject.AddComponent<VoiceGuidancePlayer>();
         this.viewer = viewer;
         viewer.procedurePlayer = this;
+        _viewerRoot = viewer.GetComponentInParent<ViewerRoot>();
         _networkSync = networkSync;
         State.CallbackHandler = this;
+        // Every player colours its highlights; a player object built without the settings gets fresh ones.
+        HighlightSettings = GetComponent<HighlightSettings>() ?? SceneObject.AddComponent<HighlightSettings>();
         ProcedureTemplates = GetComponent<ProcedureTemplates>();
         ProcedureSettings = GetComponent<ProcedureSettings>();
         networkSync.Init(this);

@@ -43,10 +43,11 @@ public sealed class PlayerRoom : IDisposable
 
     public ProcedurePlayer Master => Players[0];
 
-    /// <summary>A player on that client (the default one when none), locked unless asked, set up with the procedure.</summary>
-    public ProcedurePlayer Join(Procedure procedure, RoomClient? client, bool locked = true, bool setUp = true)
+    /// <summary>A player on that client (the default one when none), locked unless asked, set up with the procedure; under a frame when given one.</summary>
+    public ProcedurePlayer Join(Procedure procedure, RoomClient? client, bool locked = true, bool setUp = true, Transform? frame = null)
     {
         var so = new SceneObject("Viewer " + Players.Count);
+        if (frame is not null) so.Transform.SetParent(frame, false);
         var view = so.AddComponent<NetworkView>();
         if (client is not null) view.Client = client;
         view.ViewId = ViewId;

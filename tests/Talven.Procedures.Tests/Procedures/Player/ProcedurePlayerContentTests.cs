@@ -3,6 +3,7 @@ using Talven.Assets;
 using Talven.Backend.Http;
 using Talven.Common.Procedures;
 using Talven.Content.Loading;
+using Talven.Content.Viewers;
 using Talven.Engine;
 using Talven.Engine.Gltf;
 using Talven.Foundation.Models;
@@ -24,6 +25,7 @@ public class ProcedurePlayerContentTests : BackendServerTestBase
     private readonly ProcedureManager _manager;
     private readonly ProcedurePlayer _player;
     private readonly LocalizedLoader _loader;
+    private readonly LoadingSystem _loading;
 
     public ProcedurePlayerContentTests(BackendServerFixture server) : base(server)
     {
@@ -33,10 +35,10 @@ public class ProcedurePlayerContentTests : BackendServerTestBase
         ModelImportExportSingleton.Instance._modelImporter = importer.AddComponent<GltfImportExport>();
         importer.SetActive(true);
 
-        var loading = new SceneObject("Loader").AddComponent<LoadingSystem>();
-        _ = loading.Init(Storage);
+        _loading = new SceneObject("Loader").AddComponent<LoadingSystem>();
+        _ = _loading.Init(Storage);
         _manager = new SceneObject("Procedure Manager").AddComponent<ProcedureManager>();
-        _manager.Init(Storage, loading);
+        _manager.Init(Storage, _loading);
 
         _player = new SceneObject("Player").AddComponent<ProcedurePlayer>();
         _player.Prefabs = ProcedurePrefabAssets.Create();
@@ -185,5 +187,55 @@ public class ProcedurePlayerContentTests : BackendServerTestBase
 
         _player.ApplyModelChangesToInstances(sign);
         Assert.NotNull(Referenced("s3"));
+    }
+
+    [Fact]
+    public void Bundles_that_do_not_load_give_back_the_viewers_reservation_and_leave_the_player_loading()
+    {
+        // The procedure file itself keeps its memory booked under the space viewer until its media are in.
+        var space = new SceneObject("Space viewer").AddComponent<InterimViewer>();
+        _player.Viewer!.SpaceViewer = space;
+        var record = Upload("steps.tvqp", System.Text.Encoding.UTF8.GetBytes("{}"));
+        record.MetaData = new Talven.Backend.Records.CustomMetaData { MemoryUsage = 5 * 1024 * 1024 };
+        var setup = new Talven.Content.Spaces.ContentSetup(record) { Title = "steps", HasNestedContent = true, Viewer = space };
+        bool loaded = false;
+        _loading.GetContent(setup, Talven.Backend.Queue.OperationPriority.Higher, true, _ => loaded = true, e => Assert.Fail(e.ToString()));
+        Until(() => loaded);
+        Host.Step(15);
+        Assert.True(_loading.EstimatedSizeOfCurrentlyLoading >= 5 * 1024 * 1024);
+
+        // No folder of its own and nothing on the backend: the bundles cannot load.
+        _player.Viewer.State.EditorProcedureFolder.Set(null);
+        var (success, error) = Do(() => _player.SetupAsync(DemoProcedure(), default));
+
+        Assert.False(success);
+        Assert.NotNull(error);
+        Assert.Equal(0, _loading.EstimatedSizeOfCurrentlyLoading);
+        Assert.Equal(ProcedurePlayerMode.Loading, _player.State.Mode.Value);
+        Assert.Contains("Procedure loading failed with err " + error!.ErrorText, Texts);
+        Assert.Null(_player.ProcedureElementsParent);
+    }
+
+    [Fact]
+    public void Content_that_does_not_load_fails_the_set_up_as_inconsistent_content()
+    {
+        // A folder of the one bad model: the set-up's info update would add the demo's good files as content.
+        string folder = Path.Combine(_folder, "broken");
+        Write(folder, "common/Models/broken.glb", new byte[] { 1, 2, 3, 4, 5, 6, 7, 8 });
+        _player.Viewer!.State.EditorProcedureFolder.Set(folder);
+        var procedure = new Procedure
+        {
+            ID = "demo",
+            ContentConfigurations = { new ContentConfiguration { UID = "F#broken", FileName = "broken", Instances = { Instance("I#b1", "Broken") } } },
+        };
+
+        var (success, error) = Do(() => _player.SetupAsync(procedure, default));
+
+        Assert.False(success);
+        Assert.Equal(TalvenErrorStatus.FileContentInconsistent, error!.ErrorStatus);
+        Assert.Equal(-3, (int)error.StatusCode);
+        Assert.Equal(ContentCache.LoadState.Failed, _player.Cache!.GetCacheEntry("F#broken")!.State);
+        Assert.NotEqual(ProcedurePlayerMode.ReadyToPlay, _player.State.Mode.Value);
+        Assert.Null(_player.ReferenceManager.GetGameObject("b1", true));
     }
 }
