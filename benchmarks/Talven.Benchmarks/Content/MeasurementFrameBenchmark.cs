@@ -11,7 +11,7 @@ namespace Talven.Benchmarks.Content;
 
 /// <summary>
 /// One headless frame with 50 measurements (50 linked handle pairs, their lines, labels and angles): with every
-/// handle still, and with one handle of each pair moved a little every frame (each label's text changes).
+/// handle still, with one handle moved, and with one handle of each pair moved a little every frame (each label's text changes).
 /// </summary>
 [MemoryDiagnoser]
 public class MeasurementFrameBenchmark
@@ -60,6 +60,15 @@ public class MeasurementFrameBenchmark
     {
         float offset = (_step++ % 2 == 0) ? 0.01f : -0.01f;
         foreach (var frame in _moving) frame.Transform.Position += new Vector3(offset, 0f, 0f);
+        EngineLoop.Step();
+    }
+
+    /// <summary>As a drag does: one handle moves, its label changes, the other 49 lines stay still.</summary>
+    [Benchmark]
+    public void OneMovingFrame()
+    {
+        float offset = (_step++ % 2 == 0) ? 0.01f : -0.01f;
+        _moving[0].Transform.Position += new Vector3(offset, 0f, 0f);
         EngineLoop.Step();
     }
 

@@ -8,7 +8,7 @@ namespace Talven.Benchmarks.Rendering;
 
 /// <summary>
 /// A 2048x1024 panorama in the window (six 1024-pixel cube faces rendered, converted to one equirectangular picture
-/// and read back) against six plain renders of a 1024-pixel view and one read-back of a 2048x1024 target, over
+/// on the CPU from the faces' read-backs) against six plain renders of a 1024-pixel view and one read-back of a 2048x1024 target, over
 /// 100 lit cubes. Needs a display: run under Xvfb.
 /// </summary>
 [MemoryDiagnoser]
@@ -50,22 +50,39 @@ public class WindowPanoramaBenchmark
         return _picture.ReadPixels();
     }
 
+    /// <summary>What the capture does before it encodes: the cube rendered, its faces read back and converted on the CPU.</summary>
     [Benchmark]
     public byte[] Panorama()
     {
         var cube = new CubemapRenderTexture(Height, 24);
-        var equirect = RenderTexture.GetTemporary(Width, Height, 0);
         try
         {
             _camera.RenderToCubemap(cube, 63);
-            Equirect.ConvertToEquirect(cube, equirect);
-            return equirect.ReadPixels();
+            return Equirect.ToEquirectPixels(cube, Width, Height);
         }
         finally
         {
             cube.Release();
             EngineObject.DestroyImmediate(cube);
-            RenderTexture.ReleaseTemporary(equirect);
+        }
+    }
+
+    /// <summary>The same faces read back without the conversion: what the read-backs cost.</summary>
+    [Benchmark]
+    public byte[][] CubeAndSixReadBacks()
+    {
+        var cube = new CubemapRenderTexture(Height, 24);
+        try
+        {
+            _camera.RenderToCubemap(cube, 63);
+            var faces = new byte[6][];
+            for (int f = 0; f < 6; f++) faces[f] = cube.Face((CubemapFace)f).ReadPixels();
+            return faces;
+        }
+        finally
+        {
+            cube.Release();
+            EngineObject.DestroyImmediate(cube);
         }
     }
 
