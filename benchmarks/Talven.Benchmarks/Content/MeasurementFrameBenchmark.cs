@@ -11,7 +11,7 @@ namespace Talven.Benchmarks.Content;
 
 /// <summary>
 /// One headless frame with 50 measurements (50 linked handle pairs, their lines, labels and angles): with every
-/// handle still, with one handle moved, and with one handle of each pair moved a little every frame (each label's text changes).
+/// handle still, with one handle moved (by 1 cm, its texts new, or by 0.1 mm, its texts kept), and with one handle of each pair moved a little every frame (each label's text changes).
 /// </summary>
 [MemoryDiagnoser]
 public class MeasurementFrameBenchmark
@@ -68,6 +68,15 @@ public class MeasurementFrameBenchmark
     public void OneMovingFrame()
     {
         float offset = (_step++ % 2 == 0) ? 0.01f : -0.01f;
+        _moving[0].Transform.Position += new Vector3(offset, 0f, 0f);
+        EngineLoop.Step();
+    }
+
+    /// <summary>One handle moved by 0.1 mm: the line is posed again, its texts stay as they were.</summary>
+    [Benchmark]
+    public void OneNudgedFrame()
+    {
+        float offset = (_step++ % 2 == 0) ? 0.0001f : -0.0001f;
         _moving[0].Transform.Position += new Vector3(offset, 0f, 0f);
         EngineLoop.Step();
     }
