@@ -35,6 +35,16 @@ internal sealed class Bvh
     private Vector3[] _leafMin = Array.Empty<Vector3>();
     private Vector3[] _leafMax = Array.Empty<Vector3>();
     private int _nodeCount;
+    // One comparer for every split: the tree is rebuilt whenever a collider moves.
+    private readonly CentreComparer _byCentre = new();
+
+    private sealed class CentreComparer : IComparer<int>
+    {
+        public Vector3[] Centres = Array.Empty<Vector3>();
+        public int Axis;
+
+        public int Compare(int a, int b) => Centres[a][Axis].CompareTo(Centres[b][Axis]);
+    }
 
     public int ItemCount { get; private set; }
 
@@ -93,8 +103,9 @@ internal sealed class Bvh
         }
         var extent = cmax - cmin;
         int axis = extent.X >= extent.Y && extent.X >= extent.Z ? 0 : extent.Y >= extent.Z ? 1 : 2;
-        var centres = _centres;
-        Array.Sort(_items, start, count, Comparer<int>.Create((a, b) => centres[a][axis].CompareTo(centres[b][axis])));
+        _byCentre.Centres = _centres;
+        _byCentre.Axis = axis;
+        Array.Sort(_items, start, count, _byCentre);
         int half = count / 2;
         _nodes[node].Count = 0;
         BuildNode(start, half);

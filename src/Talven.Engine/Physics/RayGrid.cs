@@ -21,6 +21,7 @@ internal sealed class RayGrid
     private int _nx, _ny, _nz;
     private int[] _cellStart = Array.Empty<int>();
     private int[] _cellItems = Array.Empty<int>();
+    private int[] _fill = Array.Empty<int>();
     private readonly List<int> _large = new();
     private Vector3[] _itemMin = Array.Empty<Vector3>();
     private Vector3[] _itemMax = Array.Empty<Vector3>();
@@ -78,18 +79,29 @@ internal sealed class RayGrid
                 _large.Add(i);
                 continue;
             }
-            ForCells(lo, hi, c => _cellStart[c + 1]++);
+            for (int z = lo.z; z <= hi.z; z++)
+                for (int y = lo.y; y <= hi.y; y++)
+                    for (int x = lo.x; x <= hi.x; x++)
+                        _cellStart[(z * _ny + y) * _nx + x + 1]++;
         }
         for (int c = 0; c < cells; c++) _cellStart[c + 1] += _cellStart[c];
         if (_cellItems.Length < _cellStart[cells]) _cellItems = new int[_cellStart[cells]];
-        var fill = new int[cells];
+        // Rebuilt whenever a collider moves: the fill counts are kept, and the cells are walked without delegates.
+        if (_fill.Length < cells) _fill = new int[cells];
+        var fill = _fill;
+        Array.Clear(fill, 0, cells);
         for (int i = 0; i < _count; i++)
         {
             CellRange(i, out var lo, out var hi);
             long n = (long)(hi.x - lo.x + 1) * (hi.y - lo.y + 1) * (hi.z - lo.z + 1);
             if (n > MaxCellsPerItem) continue;
-            int item = i;
-            ForCells(lo, hi, c => _cellItems[_cellStart[c] + fill[c]++] = item);
+            for (int z = lo.z; z <= hi.z; z++)
+                for (int y = lo.y; y <= hi.y; y++)
+                    for (int x = lo.x; x <= hi.x; x++)
+                    {
+                        int c = (z * _ny + y) * _nx + x;
+                        _cellItems[_cellStart[c] + fill[c]++] = i;
+                    }
         }
     }
 
@@ -99,14 +111,6 @@ internal sealed class RayGrid
         var b = (_itemMax[i] - _min) * _invCell;
         lo = (Math.Clamp((int)a.X, 0, _nx - 1), Math.Clamp((int)a.Y, 0, _ny - 1), Math.Clamp((int)a.Z, 0, _nz - 1));
         hi = (Math.Clamp((int)b.X, 0, _nx - 1), Math.Clamp((int)b.Y, 0, _ny - 1), Math.Clamp((int)b.Z, 0, _nz - 1));
-    }
-
-    private void ForCells((int x, int y, int z) lo, (int x, int y, int z) hi, Action<int> action)
-    {
-        for (int z = lo.z; z <= hi.z; z++)
-            for (int y = lo.y; y <= hi.y; y++)
-                for (int x = lo.x; x <= hi.x; x++)
-                    action((z * _ny + y) * _nx + x);
     }
 
     public void Ray<T>(Vector3 origin, Vector3 dir, float maxDistance, ref T visitor) where T : struct, IBvhRayVisitor

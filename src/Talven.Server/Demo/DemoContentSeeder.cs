@@ -40,6 +40,7 @@ public static class DemoContentSeeder
     public const string ModelDescription = "A small machine: a base, a housing and a dial that turns.";
     public const string ModelInfoUrl = "https://example.com/";
     public const string DocumentTitle = "Demo document";
+    public const string NoteTitle = "Welcome note";
     public const string VideoTitle = "Demo video";
 
     /// <summary>The page the space opens the document at (zero-based: the second page).</summary>
@@ -62,6 +63,9 @@ public static class DemoContentSeeder
             {
                 indexId = await db.Files.Where(f => f.WorkspaceId == ws.Id && f.FileExtension == "findex" && f.OriginalFileName == IndexFileName)
                     .OrderByDescending(f => f.LastModifiedUtc).Select(f => f.Id).FirstOrDefaultAsync(ct);
+                if (settings.Demo.SeedContent && await DemoMeasurementAndPortal.TopUpAsync(db, blobs, records, ws.Id, SpaceTitle + ".space", Container,
+                        NoteTitle, ct))
+                    log.LogInformation("[Server] Added the measurement and the portal to the demo space in {Workspace}", ws.Id);
             }
             else if (settings.Demo.SeedContent)
             {
@@ -109,7 +113,7 @@ public static class DemoContentSeeder
             var model = await writer.AddAsync("Demo model.glb", DemoGlb.Write(ModelTitle, ModelBoxes(), ModelClips()), ModelTitle, 2 * MiB, ct, ModelInfo());
             var picture = await writer.AddAsync("Demo picture.png", DemoPicture.Write(), "Demo picture",
                 DemoPicture.Width * DemoPicture.Height * 4 * 4 / 3, ct);
-            var note = await writer.AddAsync("Welcome note.text", Encoding.UTF8.GetBytes(NoteText), "Welcome note", 64 * 1024, ct);
+            var note = await writer.AddAsync("Welcome note.text", Encoding.UTF8.GetBytes(NoteText), NoteTitle, 64 * 1024, ct);
             var document = await writer.AddAsync("Demo document.pdf", DemoPdf.Write(), DocumentTitle, 2048 * 1536 * 4 * 4 / 3, ct);
             var movie = video is null ? null
                 : await writer.AddAsync("Demo video.mp4", video, VideoTitle, DemoVideo.Width * DemoVideo.Height * 4 * 3, ct);
@@ -125,7 +129,7 @@ public static class DemoContentSeeder
                 new("ModelViewerSetup", ModelTitle, model, DemoSpaceRecord.Model, new Vector3(-1.3f, 0.5f, 2.5f), Vector3.Zero, Vector3.One,
                     State: new JsonObject { ["InfoPanelState"] = true, ["AnimationState"] = true, ["AnimationClip"] = ModelClips()[0].Name }),
                 new("MediaViewerSetup", "Demo picture", picture, DemoSpaceRecord.Image, new Vector3(1.4f, 0.95f, 2.5f), Vector3.Zero, Vector3.One),
-                new("TextViewerSetup", "Welcome note", note, DemoSpaceRecord.Text, new Vector3(0f, 1.2f, 2.5f), Vector3.Zero, Vector3.One, State: NoteState()),
+                new("TextViewerSetup", NoteTitle, note, DemoSpaceRecord.Text, new Vector3(0f, 1.2f, 2.5f), Vector3.Zero, Vector3.One, State: NoteState()),
                 new("PdfViewerSetup", DocumentTitle, document, DemoSpaceRecord.Document, new Vector3(-1.4f, 2.0f, 2.5f), Vector3.Zero, Vector3.One,
                     State: new JsonObject { ["Page"] = DocumentPage }),
             };
@@ -138,7 +142,7 @@ public static class DemoContentSeeder
             viewers.Add(new("EmptyViewerSetup", WhiteboardTitle, null, DemoSpaceRecord.EmptyViewer, new Vector3(0f, 2.05f, 2.5f), Vector3.Zero,
                 new Vector3(1f, 0.7f, 1f), UnsavedExtension: "emptyviewer"));
             if (groupSpaces) await SeedGroupSpacesAsync(writer, bundle, environment, viewers, ct);
-            viewers.AddRange(await DemoMeasurementAndPortal.SeedAsync(writer, environment, viewers.Where(v => v.Title == "Welcome note").ToList(), Container, ct));
+            viewers.AddRange(await DemoMeasurementAndPortal.SeedAsync(writer, environment, viewers.Where(v => v.Title == NoteTitle).ToList(), Container, ct));
             var space = DemoSpaceRecord.Write(SpaceTitle, Vector3.Zero, environment, viewers);
             // Newest last, so listings that sort by time show the space first.
             await writer.AddAsync(SpaceTitle + ".space", Encoding.ASCII.GetBytes(space), SpaceTitle, 0, Container, new List<string>(UserTags),
@@ -159,7 +163,7 @@ public static class DemoContentSeeder
         await writer.AddAsync(SharedIndexFileName, Encoding.ASCII.GetBytes(IndexJson(bundle.Id)), "Shared room", 16 * MiB, Container,
             new List<string> { SharedCommonTag }, ("Shared room.png", DemoThumbnail.Write(120, 170, 210)), ct);
         // One space for each of the lobby's groups: the environment and the note, each with its own picture.
-        var small = new List<DemoSpaceRecord.Viewer> { viewers.First(v => v.Title == "Welcome note") };
+        var small = new List<DemoSpaceRecord.Viewer> { viewers.First(v => v.Title == NoteTitle) };
         foreach (var (title, tag, tint) in new[]
         {
             (FeaturedTitle, FeaturedTag, (R: (byte)250, G: (byte)200, B: (byte)90)),

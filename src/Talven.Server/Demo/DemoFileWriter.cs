@@ -67,6 +67,22 @@ public sealed class DemoFileWriter(ServerDbContext db, BlobStore blobs, FileReco
         records.AddCommittedBlob(blob.Id, file, owner, "panorama.jpg", blob.Written);
     }
 
+    /// <summary>Gives a file new bytes under a new entity tag, newest again; the old blob's row goes and its id is returned, to delete once saved.</summary>
+    public async Task<string?> ReplaceAsync(StoredFile file, byte[] bytes, CancellationToken ct)
+    {
+        var old = file.BlobId;
+        var blob = await WriteBlobAsync(bytes, ct);
+        _clock = _clock.AddMilliseconds(1);
+        file.BlobId = blob.Id;
+        file.FileSize = blob.Written.Size;
+        file.Md5 = blob.Written.Md5;
+        file.ETag = FileRecords.NewETag();
+        file.LastModifiedUtc = _clock;
+        records.AddCommittedBlob(blob.Id, file, owner, file.OriginalFileName, blob.Written);
+        if (old is not null && await db.Blobs.FindAsync([old], ct) is { } row) db.Blobs.Remove(row);
+        return old;
+    }
+
     private async Task<(string Id, BlobWriteResult Written)> WriteBlobAsync(byte[] bytes, CancellationToken ct)
     {
         var blobId = BlobStore.NewId();

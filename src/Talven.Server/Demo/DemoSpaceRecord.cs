@@ -69,7 +69,8 @@ public static class DemoSpaceRecord
         CustomMetaData = f.CustomMetaData,
     }, FileOptions)!;
 
-    private static JsonObject ViewerJson(Viewer v)
+    /// <summary>One item's record, as the space's lists hold it.</summary>
+    public static JsonObject ViewerJson(Viewer v)
     {
         var json = BaseJson(v);
         foreach (var (key, value) in v.State ?? new JsonObject()) json[key] = value?.DeepClone();

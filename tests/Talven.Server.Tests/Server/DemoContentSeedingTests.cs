@@ -1,4 +1,11 @@
+using System.Text;
 using System.Text.Json;
+using System.Text.Json.Nodes;
+using Microsoft.EntityFrameworkCore;
+using Microsoft.Extensions.DependencyInjection;
+using Talven.Server.Data;
+using Talven.Server.Demo;
+using Talven.Server.Storage;
 
 namespace Talven.Tests.Server;
 
@@ -105,6 +112,82 @@ public sealed class DemoContentSeedingTests : IAsyncLifetime
             Assert.Equal(new[] { "Mine.space" }, await FileNamesAsync(server, ServerFixture.Workspace));
             // The other demo workspace had none, so it gets the demo space.
             Assert.Equal(Seeded, await FileNamesAsync(server, ServerFixture.OtherWorkspace));
+        }
+    }
+
+    private sealed record SpaceState(string ETag, string BlobId, JsonArray Items, string? SecondSpaceId, bool SecondHasPanorama, bool OldBlobKept);
+
+    private static async Task<SpaceState> DemoSpaceAsync(Talven.Server.LocalServer server, string? oldBlob = null)
+    {
+        using var scope = server.Services.CreateScope();
+        var db = scope.ServiceProvider.GetRequiredService<ServerDbContext>();
+        var blobs = scope.ServiceProvider.GetRequiredService<BlobStore>();
+        var space = await db.Files.SingleAsync(f => f.WorkspaceId == ServerFixture.Workspace && f.OriginalFileName == "Demo space.space");
+        JsonObject record;
+        await using (var stream = blobs.OpenRead(space.BlobId!)) record = (JsonObject)JsonNode.Parse(stream)!;
+        var second = await db.Files.SingleOrDefaultAsync(f => f.WorkspaceId == ServerFixture.Workspace && f.OriginalFileName == "Second space.space");
+        return new SpaceState(space.ETag, space.BlobId!, (JsonArray)record["PermanentContentViewers"]!, second?.Id, second?.PanoramaBlobId is { } p && blobs.Exists(p),
+            oldBlob is not null && (blobs.Exists(oldBlob) || await db.Blobs.AnyAsync(b => b.Id == oldBlob)));
+    }
+
+    private static string? FileId(JsonNode? item) => item?["ContentSetups"]?[0]?["File"]?["id"]?.GetValue<string>();
+
+    private static string Kind(JsonNode? item) => item!["$type"]!.GetValue<string>();
+
+    /// <summary>As a start before the measurement and the portal were seeded left the folder: no second space, neither item in the demo space.</summary>
+    private static async Task<string> RollBackToTheOlderSeedAsync(Talven.Server.LocalServer server)
+    {
+        using var scope = server.Services.CreateScope();
+        var db = scope.ServiceProvider.GetRequiredService<ServerDbContext>();
+        var blobs = scope.ServiceProvider.GetRequiredService<BlobStore>();
+        var records = scope.ServiceProvider.GetRequiredService<FileRecords>();
+        await records.DeleteAsync(await db.Files.SingleAsync(f => f.WorkspaceId == ServerFixture.Workspace && f.OriginalFileName == "Second space.space"), default);
+        var space = await db.Files.SingleAsync(f => f.WorkspaceId == ServerFixture.Workspace && f.OriginalFileName == "Demo space.space");
+        JsonObject record;
+        await using (var stream = blobs.OpenRead(space.BlobId!)) record = (JsonObject)JsonNode.Parse(stream)!;
+        var items = (JsonArray)record["PermanentContentViewers"]!;
+        foreach (var item in items.Where(i => Kind(i).Contains("MeasurementViewerSetup") || Kind(i).Contains("PortalViewerSetup")).ToList()) items.Remove(item);
+        var writer = new DemoFileWriter(db, blobs, records, ServerFixture.Workspace, space.CreatedBy, DemoContentSeeder.Container);
+        var old = await writer.ReplaceAsync(space, Encoding.ASCII.GetBytes(record.ToJsonString()), default);
+        await db.SaveChangesAsync();
+        blobs.Delete(old!);
+        return space.BlobId!;
+    }
+
+    [Fact]
+    public async Task A_demo_space_seeded_before_the_measurement_and_the_portal_gets_them_once()
+    {
+        string olderBlob;
+        int itemsBefore;
+        await using (var server = await ServerFixture.StartServerAsync(_folder))
+        {
+            olderBlob = await RollBackToTheOlderSeedAsync(server);
+            var older = await DemoSpaceAsync(server);
+            Assert.Null(older.SecondSpaceId);
+            itemsBefore = older.Items.Count;
+        }
+
+        SpaceState added;
+        await using (var server = await ServerFixture.StartServerAsync(_folder))
+        {
+            added = await DemoSpaceAsync(server, olderBlob);
+            Assert.Equal(Seeded, await FileNamesAsync(server, ServerFixture.Workspace));
+        }
+        Assert.Equal(itemsBefore + 3, added.Items.Count);
+        // The pair links by its ids; the portal names the second space, which has its panorama.
+        Assert.Equal(new[] { DemoMeasurementAndPortal.FirstHandleId, DemoMeasurementAndPortal.SecondHandleId },
+            added.Items.Where(i => Kind(i).Contains("MeasurementViewerSetup")).Select(FileId));
+        Assert.Equal(added.SecondSpaceId, FileId(Assert.Single(added.Items, i => Kind(i).Contains("PortalViewerSetup"))));
+        Assert.True(added.SecondHasPanorama);
+        Assert.False(added.OldBlobKept);
+        Assert.Contains(added.Items, i => i!["Title"]!.GetValue<string>() == DemoContentSeeder.NoteTitle);
+
+        // Once only: a later start leaves the space as it is.
+        await using (var server = await ServerFixture.StartServerAsync(_folder))
+        {
+            var later = await DemoSpaceAsync(server);
+            Assert.Equal((added.ETag, added.BlobId, added.SecondSpaceId), (later.ETag, later.BlobId, later.SecondSpaceId));
+            Assert.Equal(added.Items.Count, later.Items.Count);
         }
     }
 }

@@ -18,17 +18,15 @@ public sealed class TVQPanoramaCapture : Component
             return null;
         }
         CubemapRenderTexture? cube = null;
-        RenderTexture? equirect = null;
         Texture2D? picture = null;
         var active = RenderTexture.Active;
         try
         {
             cube = new CubemapRenderTexture(_imageHeight, 24);
             camera.RenderToCubemap(cube, 63);
-            equirect = RenderTexture.GetTemporary(_imageWidth, _imageHeight, 0);
-            Equirect.ConvertToEquirect(cube, equirect);
-            RenderTexture.Active = equirect;
-            picture = equirect.ToTexture2D();
+            // The picture is made from the faces' read-backs, so it is encoded from those pixels: no upload and read-back again.
+            picture = new Texture2D(_imageWidth, _imageHeight, TextureFormat.RGBA32, false) { Name = "Panorama" };
+            picture.LoadRawTextureData(Equirect.ToEquirectPixels(cube, _imageWidth, _imageHeight));
             return picture.EncodeToJPG(100);
         }
         catch (Exception e)
@@ -41,7 +39,6 @@ public sealed class TVQPanoramaCapture : Component
             RenderTexture.Active = active;
             cube?.Release();
             if (cube is not null) DestroyImmediate(cube);
-            RenderTexture.ReleaseTemporary(equirect);
             if (picture is not null) DestroyImmediate(picture);
         }
     }

@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Talven.Engine;
 
@@ -49,8 +51,10 @@ public static class Equirect
             cosLon[i] = MathF.Cos(lon);
         }
         var result = new byte[width * height * 4];
-        for (int j = 0; j < height; j++)
+        // Rows are independent: they are spread over the pool, and each pixel is copied as one 32-bit word.
+        Parallel.For(0, height, j =>
         {
+            var target = MemoryMarshal.Cast<byte, uint>(result.AsSpan(j * width * 4, width * 4));
             float lat = ((j + 0.5f) / height - 0.5f) * MathF.PI;
             float cosLat = MathF.Cos(lat), y = MathF.Sin(lat);
             for (int i = 0; i < width; i++)
@@ -63,9 +67,9 @@ public static class Equirect
                 float v = (Vector3.Dot(d, up) / a + 1f) * 0.5f;
                 int px = Math.Clamp((int)(u * size), 0, size - 1);
                 int py = Math.Clamp((int)(v * size), 0, size - 1);
-                Buffer.BlockCopy(faces[face], (py * size + px) * 4, result, (j * width + i) * 4, 4);
+                target[i] = Unsafe.ReadUnaligned<uint>(ref faces[face][(py * size + px) * 4]);
             }
-        }
+        });
         return result;
     }
 
