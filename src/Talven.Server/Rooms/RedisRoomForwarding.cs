@@ -20,18 +20,23 @@ internal sealed class RedisRoomForwarding : RoomForwarding
     private readonly IConnectionMultiplexer _redis;
     private readonly RoomOutboxes _outboxes;
     private readonly ILogger<RedisRoomForwarding> _log;
-    private readonly string _instance = Guid.NewGuid().ToString("N");
+    private readonly InstanceLiveness _liveness;
+    private readonly string _instance;
 
-    public RedisRoomForwarding(IConnectionMultiplexer redis, RoomOutboxes outboxes, ILogger<RedisRoomForwarding> log)
+    public RedisRoomForwarding(IConnectionMultiplexer redis, RoomOutboxes outboxes, InstanceLiveness liveness, ILogger<RedisRoomForwarding> log)
     {
         _redis = redis;
         _outboxes = outboxes;
+        _liveness = liveness;
+        _instance = liveness.Instance;
         _log = log;
         // The multiplexer keeps the subscription and renews it after a reconnect.
         _ = SubscribeAsync();
     }
 
     public override string Instance => _instance;
+
+    public override ValueTask<bool> IsGoneAsync(string instance) => _liveness.IsGoneAsync(instance);
 
     private static RedisChannel Channel(string instance) => RedisChannel.Literal("rooms:to:" + instance);
 

@@ -283,21 +283,44 @@ internal sealed class RoomRelay(IHubContext<RoomHub> hub, RoomRegistry registry,
 
     /// <summary>
     /// Members held by this instance whose connection is gone (their leave could not be kept, the shared store being
-    /// out of reach) leave now, so they neither stay listed nor keep the master role. Under the room's gate.
+    /// out of reach), and members held by an instance whose heartbeat expired (its process died), leave now, so they
+    /// neither stay listed nor keep the master role. Under the room's gate.
     /// </summary>
     private async Task<bool> ExpireGoneAsync(Room room)
     {
         List<RoomMember>? gone = null;
         foreach (var m in room.Players.Values)
-            if (m.Instance == forwarding.Instance && registry.Find(m.ConnectionId) == null)
+            if (m.Instance == forwarding.Instance ? registry.Find(m.ConnectionId) == null : await forwarding.IsGoneAsync(m.Instance))
                 (gone ??= new List<RoomMember>()).Add(m);
         if (gone == null) return false;
         foreach (var m in gone)
         {
-            log.LogWarning("[Rooms] Actor {Actor} of room {Room} had no connection any more; it left", m.Actor, room.Name);
+            log.LogWarning(m.Instance == forwarding.Instance
+                ? "[Rooms] Actor {Actor} of room {Room} had no connection any more; it left"
+                : "[Rooms] Actor {Actor} of room {Room} was held by an instance that is gone; it left", m.Actor, room.Name);
             await RemoveMemberAsync(room, m.Actor, m.ConnectionId);
         }
         return true;
+    }
+
+    /// <summary>Settles every room this instance holds a copy of, as its next operation would (see <see cref="ExpireGoneAsync"/>).</summary>
+    public async Task SweepAsync(CancellationToken token)
+    {
+        foreach (var lobby in registry.Lobbies)
+        {
+            Room[] rooms;
+            lock (lobby) rooms = lobby.Rooms.Values.ToArray();
+            foreach (var room in rooms)
+            {
+                token.ThrowIfCancellationRequested();
+                if (room.Removed) continue;
+                try { await store.EnterAsync(room); }
+                catch (HubException) { continue; }
+                bool changed = false;
+                try { changed = !room.Removed && await ExpireGoneAsync(room); }
+                finally { await store.ExitAsync(room, changed); }
+            }
+        }
     }
 
     /// <summary>

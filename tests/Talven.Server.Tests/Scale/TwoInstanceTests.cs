@@ -209,6 +209,35 @@ public sealed class TwoInstanceTests
         Assert.NotEqual(master.LocalActor, await third.NextAsync<int>("MasterChanged", TimeSpan.FromSeconds(10)));
     }
 
+    [KillableInstanceFact]
+    public async Task A_member_whose_instance_dies_leaves_the_others_room_and_its_master_role_moves_on()
+    {
+        var room = "dead-" + Guid.NewGuid().ToString("N");
+        var doomed = await HubClient.ConnectAsync(ScaleCluster.C!, (await LoginAsync(ScaleCluster.C!)).access_token);
+        await using var survivor = await HubClient.ConnectAsync(A, (await LoginAsync(A, ServerFixture.ViewerEmail)).access_token);
+        await doomed.Hub.InvokeAsync("CreateRoom", room, new RoomOptionsWire(), false, (Dictionary<string, byte[]?>?)null);
+        var master = await doomed.NextAsync<RoomWire>("Joined");
+        await survivor.Hub.InvokeAsync("JoinRoom", room, (Dictionary<string, byte[]?>?)null);
+        var joined = await survivor.NextAsync<RoomWire>("Joined");
+        Assert.Equal(master.LocalActor, joined.Master);
+
+        using (var process = System.Diagnostics.Process.GetProcessById(ScaleCluster.CProcessId!.Value))
+        {
+            process.Kill();
+            await process.WaitForExitAsync();
+        }
+
+        // Nobody in the room does anything: the sweep finds the member once its instance's heartbeat expired (10 s by default).
+        Assert.Equal(master.LocalActor, await survivor.NextAsync<int>("PlayerLeft", TimeSpan.FromSeconds(40)));
+        Assert.Equal(joined.LocalActor, await survivor.NextAsync<int>("MasterChanged"));
+        await using var newcomer = await HubClient.ConnectAsync(B, (await LoginAsync(B)).access_token);
+        await newcomer.Hub.InvokeAsync("JoinRoom", room, (Dictionary<string, byte[]?>?)null);
+        var late = await newcomer.NextAsync<RoomWire>("Joined");
+        Assert.Equal([joined.LocalActor, late.LocalActor], late.Players.Select(p => p.Actor).Order());
+        Assert.Equal(joined.LocalActor, late.Master);
+        await doomed.DisposeAsync();
+    }
+
     [ScaleFact]
     public async Task Video_channel_members_on_two_instances_see_each_other_and_the_stamped_frames()
     {
