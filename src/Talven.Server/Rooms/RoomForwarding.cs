@@ -14,4 +14,7 @@ internal class RoomForwarding
 
     /// <summary>Hands the message to the instance for its connections; awaited under the room's gate, so members see one order.</summary>
     public virtual Task ForwardAsync(string instance, IReadOnlyList<string> connectionIds, string method, object?[] args) => Task.CompletedTask;
+
+    /// <summary>Hands the message to every other instance for its connections in the lobby.</summary>
+    public virtual Task ToLobbyAsync(string lobbyKey, string method, object?[] args) => Task.CompletedTask;
 }

@@ -86,15 +86,14 @@ internal sealed class RoomRelay(IHubContext<RoomHub> hub, RoomRegistry registry,
     {
         var lobby = Require(s);
         s.InLobby = true;
-        await hub.Groups.AddToGroupAsync(s.ConnectionId, lobby.Group);
         ToConnection(s.ConnectionId, "Lobby", await store.ListAsync(lobby), true);
     }
 
-    public async Task LeaveLobbyAsync(RoomSession s)
+    public Task LeaveLobbyAsync(RoomSession s)
     {
-        var lobby = Require(s);
+        Require(s);
         s.InLobby = false;
-        await hub.Groups.RemoveFromGroupAsync(s.ConnectionId, lobby.Group);
+        return Task.CompletedTask;
     }
 
     public async Task CreateRoomAsync(RoomSession s, string? name, RoomOptionsWire? o, bool joinIfExists, Dictionary<string, byte[]?>? playerProperties)
@@ -194,12 +193,8 @@ internal sealed class RoomRelay(IHubContext<RoomHub> hub, RoomRegistry registry,
             room.Players[member.Actor] = member;
             s.Room = room;
             s.Actor = member.Actor;
-            if (s.InLobby)
-            {
-                // In a room the client is out of the lobby; it joins the lobby again after leaving.
-                s.InLobby = false;
-                await hub.Groups.RemoveFromGroupAsync(s.ConnectionId, room.Lobby.Group);
-            }
+            // In a room the client is out of the lobby; it joins the lobby again after leaving.
+            s.InLobby = false;
             await ToRoomAsync(room, s.ConnectionId, "PlayerEntered", member.ToWire());
             ToConnection(s.ConnectionId, "Joined", Snapshot(room, member.Actor), createOptions != null);
             room.Publish();
@@ -303,7 +298,11 @@ internal sealed class RoomRelay(IHubContext<RoomHub> hub, RoomRegistry registry,
         return true;
     }
 
-    /// <summary>Settles every room this instance holds a copy of, as its next operation would (see <see cref="ExpireGoneAsync"/>).</summary>
+    /// <summary>
+    /// Settles the rooms whose copy here lists a member of an instance that is gone, as their next operation would (see
+    /// <see cref="ExpireGoneAsync"/>). Other rooms are left alone: entering one whose stored state was lost would
+    /// rebuild it from this copy, which may be older than what the others saw.
+    /// </summary>
     public async Task SweepAsync(CancellationToken token)
     {
         foreach (var lobby in registry.Lobbies)
@@ -312,8 +311,7 @@ internal sealed class RoomRelay(IHubContext<RoomHub> hub, RoomRegistry registry,
             lock (lobby) rooms = lobby.Rooms.Values.ToArray();
             foreach (var room in rooms)
             {
-                token.ThrowIfCancellationRequested();
-                if (room.Removed) continue;
+                if (!await HoldsGoneMemberAsync(room, token)) continue;
                 try { await store.EnterAsync(room); }
                 catch (HubException) { continue; }
                 bool changed = false;
@@ -321,6 +319,17 @@ internal sealed class RoomRelay(IHubContext<RoomHub> hub, RoomRegistry registry,
                 finally { await store.ExitAsync(room, changed); }
             }
         }
+    }
+
+    private async Task<bool> HoldsGoneMemberAsync(Room room, CancellationToken token)
+    {
+        string[] instances;
+        await room.Gate.WaitAsync(token);
+        try { instances = room.Removed ? [] : room.Players.Values.Select(m => m.Instance).Where(i => i != forwarding.Instance).Distinct().ToArray(); }
+        finally { room.Gate.Release(); }
+        foreach (var instance in instances)
+            if (await forwarding.IsGoneAsync(instance)) return true;
+        return false;
     }
 
     /// <summary>

@@ -209,6 +209,31 @@ public sealed class TwoInstanceTests
         Assert.NotEqual(master.LocalActor, await third.NextAsync<int>("MasterChanged", TimeSpan.FromSeconds(10)));
     }
 
+    [ScaleFact]
+    public async Task A_lobby_member_on_one_instance_sees_rooms_made_and_closed_on_the_other()
+    {
+        var room = "listed-" + Guid.NewGuid().ToString("N");
+        await using var watcher = await HubClient.ConnectAsync(A, (await LoginAsync(A)).access_token);
+        await watcher.Hub.InvokeAsync("JoinLobby");
+        await watcher.NextAsync<LobbyRoomWire[]>("Lobby");
+        await using var maker = await HubClient.ConnectAsync(B, (await LoginAsync(B, ServerFixture.ViewerEmail)).access_token);
+
+        await maker.Hub.InvokeAsync("CreateRoom", room, new RoomOptionsWire { MaxPlayers = 7 }, false, (Dictionary<string, byte[]?>?)null);
+        await maker.NextAsync<RoomWire>("Joined");
+        var listed = await NextEntryAsync(watcher, room);
+        Assert.Equal((false, 7, 1), (listed.Removed, listed.MaxPlayers, listed.PlayerCount));
+        await maker.Hub.InvokeAsync("LeaveRoom");
+        Assert.True((await NextEntryAsync(watcher, room)).Removed);
+    }
+
+    /// <summary>The next lobby update that names the room (other tests' rooms may come between).</summary>
+    private static async Task<LobbyRoomWire> NextEntryAsync(HubClient watcher, string room)
+    {
+        while (true)
+            if ((await watcher.NextAsync<LobbyRoomWire[]>("Lobby")).FirstOrDefault(e => e.Name == room) is { } entry)
+                return entry;
+    }
+
     [KillableInstanceFact]
     public async Task A_member_whose_instance_dies_leaves_the_others_room_and_its_master_role_moves_on()
     {
@@ -294,6 +319,7 @@ public sealed class TwoInstanceTests
             Queue<int>("PlayerLeft", a => a);
             Queue<int, int>("MasterChanged", (a, _) => a);
             Queue<EventWire>("Call", e => e);
+            Queue<LobbyRoomWire[], bool>("Lobby", (l, _) => l);
             hub.On<int, long, int[], byte[][]>("Stream", (sender, _, ids, frames) => Box("Stream").Writer.TryWrite(new StreamFrames(sender, ids, frames)));
         }
 

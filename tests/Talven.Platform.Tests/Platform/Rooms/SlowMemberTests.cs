@@ -50,4 +50,48 @@ public sealed class SlowMemberTests(RoomServerFixture fixture) : RoomTestBase(fi
             try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
         }
     }
+
+    [Fact]
+    public void A_lobby_member_that_stops_reading_is_sent_away_and_the_others_get_every_lobby_update()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "talven-room-tests", Guid.NewGuid().ToString("N"));
+        var server = Host.Wait(ServerFixture.StartServerAsync(folder, RoomServerFixture.Settings(new Dictionary<string, string?>
+        {
+            ["Rooms:MaxQueuedBytes"] = "262144", ["Rooms:LobbyUpdateMilliseconds"] = "20",
+        })));
+        try
+        {
+            var token = Host.Wait(RoomServerFixture.LoginAsync(server, ServerFixture.Email));
+            RoomClientSettings Settings()
+            {
+                var s = SettingsFor(token);
+                s.Server = new Uri(server.BaseAddress, "rooms").ToString();
+                return s;
+            }
+            var (watcher, _) = Connected("W", Settings());
+            Assert.True(watcher.JoinLobby());
+            Until(() => watcher.InLobby, "the watcher in the lobby");
+            var slow = Host.Wait(StalledHubClient.JoinLobbyAsync(new Uri(server.BaseAddress, "rooms"), token, RoomServerFixture.AppId, RoomServerFixture.GameVersion));
+            var (a, _) = Connected("A", Settings());
+            Assert.True(a.CreateRoom("lobby-flood", new RoomOptions { CustomRoomPropertiesForLobby = ["map"] }));
+            Until(() => a.InRoom, "A in its room");
+
+            // Each change reaches the lobby as an entry of 24 KiB; in steps the watcher keeps up with, while the
+            // stalled member's socket and then its queue fill.
+            for (int i = 0; i < 400; i++)
+            {
+                var value = i + new string('x', 24 * 1024);
+                Assert.True(a.SetRoomProperties(new Dictionary<string, object?> { ["map"] = value }));
+                Until(() => watcher.RoomList.Any(r => r.Name == "lobby-flood" && r.CustomProperties.TryGetValue("map", out var v) && v as string == value),
+                    "the watcher seeing change " + i);
+            }
+            Assert.True(Host.Wait(slow.ClosedByServerAsync(TimeSpan.FromSeconds(30))), "the stalled lobby member sent away");
+            Host.Wait(slow.DisposeAsync().AsTask());
+        }
+        finally
+        {
+            Host.Wait(server.DisposeAsync().AsTask());
+            try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
+        }
+    }
 }
