@@ -1,7 +1,7 @@
 #!/usr/bin/env bash
 # Runs the server as two instances on shared parts and the tests marked "Scale" against them:
 # a PostgreSQL cluster and a Redis server on loopback in a temporary folder, one blob and key folder,
-# two instances on two ports. Everything is stopped and removed at the end.
+# two instances on two ports, and a third the tests may kill. Everything is stopped and removed at the end.
 #   bash scripts/scale-test.sh            the scale tests
 #   bash scripts/scale-test.sh --bench    then the mixed-load benchmark against both instances (about a minute)
 set -uo pipefail
@@ -71,7 +71,7 @@ free_port() {
     (exec 3<>"/dev/tcp/127.0.0.1/$port") 2>/dev/null || { chosen+="$port "; return; }
   done
 }
-free_port; pg_port=$port; free_port; redis_port=$port; free_port; port_a=$port; free_port; port_b=$port
+free_port; pg_port=$port; free_port; redis_port=$port; free_port; port_a=$port; free_port; port_b=$port; free_port; port_c=$port
 password="$(od -An -N16 -tx1 /dev/urandom | tr -d ' \n')"
 
 echo "[scale] PostgreSQL on 127.0.0.1:$pg_port, Redis on 127.0.0.1:$redis_port"
@@ -114,21 +114,23 @@ settings=(
   --Demo:Users:1:Memberships:0:WorkspaceId=ws-main --Demo:Users:1:Memberships:0:Role=0
 )
 # Both at once: the first start on an empty database and key folder must also work when raced.
-for side in a b; do
-  port=$port_a; [ $side = b ] && port=$port_b
+# The third instance is there to be killed by a test (an instance that dies with members in rooms).
+for side in a b c; do
+  port=$port_a; [ $side = b ] && port=$port_b; [ $side = c ] && port=$port_c
   dotnet "$server_dll" --urls "http://127.0.0.1:$port" --DataFolder "$work/$side" "${settings[@]}" >"$work/server-$side.log" 2>&1 &
   pids+=($!)
 done
-for port in $port_a $port_b; do
+for port in $port_a $port_b $port_c; do
   for _ in $(seq 1 120); do
     curl -s -m 5 -o /dev/null "http://127.0.0.1:$port/" && break
     sleep 0.5
   done
   curl -s -m 5 -o /dev/null "http://127.0.0.1:$port/" || { echo "[scale] the instance on port $port did not start:"; cat "$work"/server-*.log; exit 1; }
 done
-echo "[scale] instances on http://127.0.0.1:$port_a and http://127.0.0.1:$port_b"
+echo "[scale] instances on http://127.0.0.1:$port_a and http://127.0.0.1:$port_b, one to be killed on http://127.0.0.1:$port_c"
 
 TALVEN_SCALE_A="http://127.0.0.1:$port_a" TALVEN_SCALE_B="http://127.0.0.1:$port_b" \
+  TALVEN_SCALE_C="http://127.0.0.1:$port_c" TALVEN_SCALE_C_PID="${pids[2]}" \
   timeout -k 10 900 dotnet test tests/Talven.Server.Tests -c Release --no-build --filter "Category=Scale" --logger "console;verbosity=normal"
 rc=$?
 if [ $rc -ne 0 ]; then

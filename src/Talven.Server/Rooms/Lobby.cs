@@ -9,7 +9,6 @@ internal sealed class Lobby(string appId, string gameVersion)
     public string AppId { get; } = appId;
     public string GameVersion { get; } = gameVersion;
     public string Key { get; } = appId + "\n" + gameVersion;
-    public string Group => "lobby:" + Key;
     public readonly Dictionary<string, Room> Rooms = new(StringComparer.Ordinal);
     /// <summary>Rooms whose lobby entry changed since the last update went out.</summary>
     public readonly HashSet<Room> Dirty = new();

@@ -1,10 +1,12 @@
-using Microsoft.AspNetCore.SignalR;
 using Microsoft.Extensions.Options;
 
 namespace Talven.Server.Rooms;
 
-/// <summary>Sends each lobby's changed rooms to its members a few times a second (removed rooms carry the flag).</summary>
-internal sealed class LobbyBroadcaster(IHubContext<RoomHub> hub, RoomRegistry registry, IOptions<ServerSettings> options, ILogger<LobbyBroadcaster> log) : BackgroundService
+/// <summary>
+/// Sends each lobby's changed rooms to its members a few times a second (removed rooms carry the flag), through their
+/// outboxes like every room message, so a member that stops reading delays nobody; other instances get them for theirs.
+/// </summary>
+internal sealed class LobbyBroadcaster(RoomRegistry registry, RoomOutboxes outboxes, RoomForwarding forwarding, IOptions<ServerSettings> options, ILogger<LobbyBroadcaster> log) : BackgroundService
 {
     protected override async Task ExecuteAsync(CancellationToken stoppingToken)
     {
@@ -18,8 +20,10 @@ internal sealed class LobbyBroadcaster(IHubContext<RoomHub> hub, RoomRegistry re
                 {
                     var changes = lobby.TakeChanges();
                     if (changes.Length == 0) continue;
-                    try { await hub.Clients.Group(lobby.Group).SendAsync("Lobby", changes, false, stoppingToken); }
-                    catch (Exception e) when (e is not OperationCanceledException) { log.LogWarning("[Rooms] Lobby update failed: {Message}", e.Message); }
+                    object?[] args = [changes, false];
+                    outboxes.PostToLobby(lobby, "Lobby", args, ConnectionOutbox.SizeOf(args));
+                    try { await forwarding.ToLobbyAsync(lobby.Key, "Lobby", args); }
+                    catch (Exception e) when (e is not OperationCanceledException) { log.LogWarning("[Rooms] Lobby update for other instances failed: {Message}", e.Message); }
                 }
             }
         }

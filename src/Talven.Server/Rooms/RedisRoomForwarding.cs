@@ -19,13 +19,18 @@ internal sealed class RedisRoomForwarding : RoomForwarding
 
     private readonly IConnectionMultiplexer _redis;
     private readonly RoomOutboxes _outboxes;
+    private readonly RoomRegistry _registry;
     private readonly ILogger<RedisRoomForwarding> _log;
-    private readonly string _instance = Guid.NewGuid().ToString("N");
+    private readonly InstanceLiveness _liveness;
+    private readonly string _instance;
 
-    public RedisRoomForwarding(IConnectionMultiplexer redis, RoomOutboxes outboxes, ILogger<RedisRoomForwarding> log)
+    public RedisRoomForwarding(IConnectionMultiplexer redis, RoomOutboxes outboxes, RoomRegistry registry, InstanceLiveness liveness, ILogger<RedisRoomForwarding> log)
     {
         _redis = redis;
         _outboxes = outboxes;
+        _registry = registry;
+        _liveness = liveness;
+        _instance = liveness.Instance;
         _log = log;
         // The multiplexer keeps the subscription and renews it after a reconnect.
         _ = SubscribeAsync();
@@ -33,7 +38,10 @@ internal sealed class RedisRoomForwarding : RoomForwarding
 
     public override string Instance => _instance;
 
+    public override ValueTask<bool> IsGoneAsync(string instance) => _liveness.IsGoneAsync(instance);
+
     private static RedisChannel Channel(string instance) => RedisChannel.Literal("rooms:to:" + instance);
+    private static readonly RedisChannel Lobbies = RedisChannel.Literal("rooms:lobbies");
 
     private async Task SubscribeAsync()
     {
@@ -41,6 +49,8 @@ internal sealed class RedisRoomForwarding : RoomForwarding
         {
             var queue = await _redis.GetSubscriber().SubscribeAsync(Channel(_instance));
             queue.OnMessage(m => Receive(m.Message));
+            var lobbies = await _redis.GetSubscriber().SubscribeAsync(Lobbies);
+            lobbies.OnMessage(m => Receive(m.Message));
         }
         catch (Exception e) when (e is RedisException or TimeoutException)
         {
@@ -48,17 +58,21 @@ internal sealed class RedisRoomForwarding : RoomForwarding
         }
     }
 
-    public override async Task ForwardAsync(string instance, IReadOnlyList<string> connectionIds, string method, object?[] args)
+    public override Task ForwardAsync(string instance, IReadOnlyList<string> connectionIds, string method, object?[] args) =>
+        _redis.GetSubscriber().PublishAsync(Channel(instance), Envelope(method, args, connectionIds.ToArray(), ""));
+
+    public override Task ToLobbyAsync(string lobbyKey, string method, object?[] args) =>
+        _redis.GetSubscriber().PublishAsync(Lobbies, Envelope(method, args, [], lobbyKey));
+
+    private byte[] Envelope(string method, object?[] args, string[] connectionIds, string lobbyKey) => MessagePackSerializer.Serialize(new RoomForwardWire
     {
-        var envelope = new RoomForwardWire
-        {
-            ConnectionIds = connectionIds.ToArray(),
-            Method = method,
-            Types = args.Select(a => a?.GetType().FullName ?? "").ToArray(),
-            Arguments = args.Select(a => a == null ? [] : MessagePackSerializer.Serialize(a.GetType(), a, Options)).ToArray(),
-        };
-        await _redis.GetSubscriber().PublishAsync(Channel(instance), MessagePackSerializer.Serialize(envelope, Options));
-    }
+        ConnectionIds = connectionIds,
+        Method = method,
+        Types = args.Select(a => a?.GetType().FullName ?? "").ToArray(),
+        Arguments = args.Select(a => a == null ? [] : MessagePackSerializer.Serialize(a.GetType(), a, Options)).ToArray(),
+        Lobby = lobbyKey,
+        Origin = _instance,
+    }, Options);
 
     private void Receive(RedisValue value)
     {
@@ -81,6 +95,13 @@ internal sealed class RedisRoomForwarding : RoomForwarding
             return;
         }
         long size = ConnectionOutbox.SizeOf(args);
+        if (envelope.Lobby.Length > 0)
+        {
+            // This instance's own lobby members had it when it was sent.
+            if (envelope.Origin != _instance && _registry.FindLobby(envelope.Lobby) is { } lobby)
+                _outboxes.PostToLobby(lobby, envelope.Method, args, size);
+            return;
+        }
         foreach (var id in envelope.ConnectionIds) _outboxes.Post(id, envelope.Method, args, size);
     }
 }

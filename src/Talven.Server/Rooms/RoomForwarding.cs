@@ -9,6 +9,12 @@ internal class RoomForwarding
     /// <summary>This instance's name, kept with each member it holds.</summary>
     public virtual string Instance => "";
 
+    /// <summary>Whether the instance that holds a member stopped renewing its heartbeat (its process died); never this instance itself.</summary>
+    public virtual ValueTask<bool> IsGoneAsync(string instance) => ValueTask.FromResult(false);
+
     /// <summary>Hands the message to the instance for its connections; awaited under the room's gate, so members see one order.</summary>
     public virtual Task ForwardAsync(string instance, IReadOnlyList<string> connectionIds, string method, object?[] args) => Task.CompletedTask;
+
+    /// <summary>Hands the message to every other instance for its connections in the lobby.</summary>
+    public virtual Task ToLobbyAsync(string lobbyKey, string method, object?[] args) => Task.CompletedTask;
 }

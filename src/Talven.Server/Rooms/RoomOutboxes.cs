@@ -22,6 +22,12 @@ internal sealed class RoomOutboxes(IHubContext<RoomHub> hub, RoomRegistry regist
 
     public bool Post(string connectionId, string method, object?[] args) => Post(connectionId, method, args, ConnectionOutbox.SizeOf(args));
 
+    /// <summary>To each of this instance's connections in the lobby.</summary>
+    public void PostToLobby(Lobby lobby, string method, object?[] args, long size)
+    {
+        foreach (var s in registry.InLobby(lobby)) Of(s).Post(method, args, size);
+    }
+
     private ConnectionOutbox Of(RoomSession s)
     {
         if (s.Outbox is { } box) return box;

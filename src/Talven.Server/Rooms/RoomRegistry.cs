@@ -13,6 +13,12 @@ internal sealed class RoomRegistry
 
     public IEnumerable<Lobby> Lobbies => _lobbies.Values;
 
+    /// <summary>The lobby of that key, if a connection of this instance said hello to it.</summary>
+    public Lobby? FindLobby(string key) => _lobbies.TryGetValue(key, out var lobby) ? lobby : null;
+
+    /// <summary>This instance's connections in the lobby (out of any room).</summary>
+    public IEnumerable<RoomSession> InLobby(Lobby lobby) => _sessions.Values.Where(s => s.InLobby && s.Lobby == lobby);
+
     public RoomSession Session(string connectionId) => _sessions.GetOrAdd(connectionId, id => new RoomSession(id));
 
     /// <summary>The session of a connection of this instance, if it is one.</summary>

@@ -86,15 +86,14 @@ internal sealed class RoomRelay(IHubContext<RoomHub> hub, RoomRegistry registry,
     {
         var lobby = Require(s);
         s.InLobby = true;
-        await hub.Groups.AddToGroupAsync(s.ConnectionId, lobby.Group);
         ToConnection(s.ConnectionId, "Lobby", await store.ListAsync(lobby), true);
     }
 
-    public async Task LeaveLobbyAsync(RoomSession s)
+    public Task LeaveLobbyAsync(RoomSession s)
     {
-        var lobby = Require(s);
+        Require(s);
         s.InLobby = false;
-        await hub.Groups.RemoveFromGroupAsync(s.ConnectionId, lobby.Group);
+        return Task.CompletedTask;
     }
 
     public async Task CreateRoomAsync(RoomSession s, string? name, RoomOptionsWire? o, bool joinIfExists, Dictionary<string, byte[]?>? playerProperties)
@@ -194,12 +193,8 @@ internal sealed class RoomRelay(IHubContext<RoomHub> hub, RoomRegistry registry,
             room.Players[member.Actor] = member;
             s.Room = room;
             s.Actor = member.Actor;
-            if (s.InLobby)
-            {
-                // In a room the client is out of the lobby; it joins the lobby again after leaving.
-                s.InLobby = false;
-                await hub.Groups.RemoveFromGroupAsync(s.ConnectionId, room.Lobby.Group);
-            }
+            // In a room the client is out of the lobby; it joins the lobby again after leaving.
+            s.InLobby = false;
             await ToRoomAsync(room, s.ConnectionId, "PlayerEntered", member.ToWire());
             ToConnection(s.ConnectionId, "Joined", Snapshot(room, member.Actor), createOptions != null);
             room.Publish();
@@ -283,21 +278,58 @@ internal sealed class RoomRelay(IHubContext<RoomHub> hub, RoomRegistry registry,
 
     /// <summary>
     /// Members held by this instance whose connection is gone (their leave could not be kept, the shared store being
-    /// out of reach) leave now, so they neither stay listed nor keep the master role. Under the room's gate.
+    /// out of reach), and members held by an instance whose heartbeat expired (its process died), leave now, so they
+    /// neither stay listed nor keep the master role. Under the room's gate.
     /// </summary>
     private async Task<bool> ExpireGoneAsync(Room room)
     {
         List<RoomMember>? gone = null;
         foreach (var m in room.Players.Values)
-            if (m.Instance == forwarding.Instance && registry.Find(m.ConnectionId) == null)
+            if (m.Instance == forwarding.Instance ? registry.Find(m.ConnectionId) == null : await forwarding.IsGoneAsync(m.Instance))
                 (gone ??= new List<RoomMember>()).Add(m);
         if (gone == null) return false;
         foreach (var m in gone)
         {
-            log.LogWarning("[Rooms] Actor {Actor} of room {Room} had no connection any more; it left", m.Actor, room.Name);
+            log.LogWarning(m.Instance == forwarding.Instance
+                ? "[Rooms] Actor {Actor} of room {Room} had no connection any more; it left"
+                : "[Rooms] Actor {Actor} of room {Room} was held by an instance that is gone; it left", m.Actor, room.Name);
             await RemoveMemberAsync(room, m.Actor, m.ConnectionId);
         }
         return true;
+    }
+
+    /// <summary>
+    /// Settles the rooms whose copy here lists a member of an instance that is gone, as their next operation would (see
+    /// <see cref="ExpireGoneAsync"/>). Other rooms are left alone: entering one whose stored state was lost would
+    /// rebuild it from this copy, which may be older than what the others saw.
+    /// </summary>
+    public async Task SweepAsync(CancellationToken token)
+    {
+        foreach (var lobby in registry.Lobbies)
+        {
+            Room[] rooms;
+            lock (lobby) rooms = lobby.Rooms.Values.ToArray();
+            foreach (var room in rooms)
+            {
+                if (!await HoldsGoneMemberAsync(room, token)) continue;
+                try { await store.EnterAsync(room); }
+                catch (HubException) { continue; }
+                bool changed = false;
+                try { changed = !room.Removed && await ExpireGoneAsync(room); }
+                finally { await store.ExitAsync(room, changed); }
+            }
+        }
+    }
+
+    private async Task<bool> HoldsGoneMemberAsync(Room room, CancellationToken token)
+    {
+        string[] instances;
+        await room.Gate.WaitAsync(token);
+        try { instances = room.Removed ? [] : room.Players.Values.Select(m => m.Instance).Where(i => i != forwarding.Instance).Distinct().ToArray(); }
+        finally { room.Gate.Release(); }
+        foreach (var instance in instances)
+            if (await forwarding.IsGoneAsync(instance)) return true;
+        return false;
     }
 
     /// <summary>

@@ -33,6 +33,12 @@ public sealed class RoomServiceSettings
     /// <summary>Most bytes waiting for one connection that does not keep up.</summary>
     public int MaxQueuedBytes { get; set; } = 8 * 1024 * 1024;
 
+    /// <summary>How often an instance sharing rooms through Redis renews its heartbeat there, and sweeps its rooms for members of instances gone.</summary>
+    public int InstanceHeartbeatSeconds { get; set; } = 2;
+
+    /// <summary>How long an instance's heartbeat lasts unrenewed; past it the instance counts as gone and its members leave their rooms.</summary>
+    public int InstanceExpirySeconds { get; set; } = 10;
+
     /// <summary>How often lobby members get the rooms that changed.</summary>
     public int LobbyUpdateMilliseconds { get; set; } = 250;
 

@@ -39,6 +39,8 @@ public static class RoomServiceSetup
             });
             services.AddSingleton<RoomStore, RedisRoomStore>();
             services.AddSingleton<RoomForwarding, RedisRoomForwarding>();
+            services.AddSingleton<InstanceLiveness>();
+            services.AddHostedService<InstanceHeartbeat>();
         }
         services.AddSingleton<RoomRegistry>();
         services.AddSingleton<RoomOutboxes>();

@@ -53,4 +53,8 @@ public sealed class RoomForwardWire
     /// <summary>Each argument's type name; empty for null.</summary>
     [Key(2)] public string[] Types { get; set; } = [];
     [Key(3)] public byte[][] Arguments { get; set; } = [];
+    /// <summary>Set for a lobby update: the lobby's key, whose members take it in place of the connection ids.</summary>
+    [Key(4)] public string Lobby { get; set; } = "";
+    /// <summary>The instance that sent it.</summary>
+    [Key(5)] public string Origin { get; set; } = "";
 }

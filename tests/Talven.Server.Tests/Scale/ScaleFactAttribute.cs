@@ -17,6 +17,9 @@ internal static class ScaleCluster
 {
     public static Uri? A => Address("TALVEN_SCALE_A");
     public static Uri? B => Address("TALVEN_SCALE_B");
+    /// <summary>A third instance on the same shared parts that a test may kill, and its process id.</summary>
+    public static Uri? C => Address("TALVEN_SCALE_C");
+    public static int? CProcessId => int.TryParse(Environment.GetEnvironmentVariable("TALVEN_SCALE_C_PID"), out var id) ? id : null;
     /// <summary>The Redis both instances share (the script exports it for them).</summary>
     public static string? Redis => Environment.GetEnvironmentVariable("Rooms__Redis");
 

@@ -210,6 +210,60 @@ public sealed class TwoInstanceTests
     }
 
     [ScaleFact]
+    public async Task A_lobby_member_on_one_instance_sees_rooms_made_and_closed_on_the_other()
+    {
+        var room = "listed-" + Guid.NewGuid().ToString("N");
+        await using var watcher = await HubClient.ConnectAsync(A, (await LoginAsync(A)).access_token);
+        await watcher.Hub.InvokeAsync("JoinLobby");
+        await watcher.NextAsync<LobbyRoomWire[]>("Lobby");
+        await using var maker = await HubClient.ConnectAsync(B, (await LoginAsync(B, ServerFixture.ViewerEmail)).access_token);
+
+        await maker.Hub.InvokeAsync("CreateRoom", room, new RoomOptionsWire { MaxPlayers = 7 }, false, (Dictionary<string, byte[]?>?)null);
+        await maker.NextAsync<RoomWire>("Joined");
+        var listed = await NextEntryAsync(watcher, room);
+        Assert.Equal((false, 7, 1), (listed.Removed, listed.MaxPlayers, listed.PlayerCount));
+        await maker.Hub.InvokeAsync("LeaveRoom");
+        Assert.True((await NextEntryAsync(watcher, room)).Removed);
+    }
+
+    /// <summary>The next lobby update that names the room (other tests' rooms may come between).</summary>
+    private static async Task<LobbyRoomWire> NextEntryAsync(HubClient watcher, string room)
+    {
+        while (true)
+            if ((await watcher.NextAsync<LobbyRoomWire[]>("Lobby")).FirstOrDefault(e => e.Name == room) is { } entry)
+                return entry;
+    }
+
+    [KillableInstanceFact]
+    public async Task A_member_whose_instance_dies_leaves_the_others_room_and_its_master_role_moves_on()
+    {
+        var room = "dead-" + Guid.NewGuid().ToString("N");
+        var doomed = await HubClient.ConnectAsync(ScaleCluster.C!, (await LoginAsync(ScaleCluster.C!)).access_token);
+        await using var survivor = await HubClient.ConnectAsync(A, (await LoginAsync(A, ServerFixture.ViewerEmail)).access_token);
+        await doomed.Hub.InvokeAsync("CreateRoom", room, new RoomOptionsWire(), false, (Dictionary<string, byte[]?>?)null);
+        var master = await doomed.NextAsync<RoomWire>("Joined");
+        await survivor.Hub.InvokeAsync("JoinRoom", room, (Dictionary<string, byte[]?>?)null);
+        var joined = await survivor.NextAsync<RoomWire>("Joined");
+        Assert.Equal(master.LocalActor, joined.Master);
+
+        using (var process = System.Diagnostics.Process.GetProcessById(ScaleCluster.CProcessId!.Value))
+        {
+            process.Kill();
+            await process.WaitForExitAsync();
+        }
+
+        // Nobody in the room does anything: the sweep finds the member once its instance's heartbeat expired (10 s by default).
+        Assert.Equal(master.LocalActor, await survivor.NextAsync<int>("PlayerLeft", TimeSpan.FromSeconds(40)));
+        Assert.Equal(joined.LocalActor, await survivor.NextAsync<int>("MasterChanged"));
+        await using var newcomer = await HubClient.ConnectAsync(B, (await LoginAsync(B)).access_token);
+        await newcomer.Hub.InvokeAsync("JoinRoom", room, (Dictionary<string, byte[]?>?)null);
+        var late = await newcomer.NextAsync<RoomWire>("Joined");
+        Assert.Equal([joined.LocalActor, late.LocalActor], late.Players.Select(p => p.Actor).Order());
+        Assert.Equal(joined.LocalActor, late.Master);
+        await doomed.DisposeAsync();
+    }
+
+    [ScaleFact]
     public async Task Video_channel_members_on_two_instances_see_each_other_and_the_stamped_frames()
     {
         var channel = "scale-" + Guid.NewGuid().ToString("N")[..16];
@@ -265,6 +319,7 @@ public sealed class TwoInstanceTests
             Queue<int>("PlayerLeft", a => a);
             Queue<int, int>("MasterChanged", (a, _) => a);
             Queue<EventWire>("Call", e => e);
+            Queue<LobbyRoomWire[], bool>("Lobby", (l, _) => l);
             hub.On<int, long, int[], byte[][]>("Stream", (sender, _, ids, frames) => Box("Stream").Writer.TryWrite(new StreamFrames(sender, ids, frames)));
         }
 

@@ -1,4 +1,5 @@
 using Talven.Platform.Rooms;
+using Talven.Server;
 using Talven.Tests.Server;
 
 namespace Talven.Tests.Platform.Rooms;
@@ -7,19 +8,9 @@ namespace Talven.Tests.Platform.Rooms;
 public sealed class SlowMemberTests(RoomServerFixture fixture) : RoomTestBase(fixture)
 {
     [Fact]
-    public void A_member_that_stops_reading_is_sent_away_and_the_others_get_every_call()
-    {
-        var folder = Path.Combine(Path.GetTempPath(), "talven-room-tests", Guid.NewGuid().ToString("N"));
-        var server = Host.Wait(ServerFixture.StartServerAsync(folder, RoomServerFixture.Settings(new Dictionary<string, string?> { ["Rooms:MaxQueuedBytes"] = "1048576" })));
-        try
+    public void A_member_that_stops_reading_is_sent_away_and_the_others_get_every_call() =>
+        OnServerOfItsOwn(new Dictionary<string, string?> { ["Rooms:MaxQueuedBytes"] = "1048576" }, (server, token, Settings) =>
         {
-            var token = Host.Wait(RoomServerFixture.LoginAsync(server, ServerFixture.Email));
-            RoomClientSettings Settings()
-            {
-                var s = SettingsFor(token);
-                s.Server = new Uri(server.BaseAddress, "rooms").ToString();
-                return s;
-            }
             var (a, _) = Connected("A", Settings());
             Assert.True(a.CreateRoom("slow-member"));
             Until(() => a.InRoom, "A in the room");
@@ -43,6 +34,47 @@ public sealed class SlowMemberTests(RoomServerFixture fixture) : RoomTestBase(fi
             Until(() => a.CurrentRoom!.PlayerCount == 2 && c.CurrentRoom!.PlayerCount == 2, "the slow member sent away");
             Assert.Equal(1, c.CurrentRoom!.MasterClientId);
             Host.Wait(slow.DisposeAsync().AsTask());
+        });
+
+    [Fact]
+    public void A_lobby_member_that_stops_reading_is_sent_away_and_the_others_get_every_lobby_update() =>
+        OnServerOfItsOwn(new Dictionary<string, string?> { ["Rooms:MaxQueuedBytes"] = "262144", ["Rooms:LobbyUpdateMilliseconds"] = "20" }, (server, token, Settings) =>
+        {
+            var (watcher, _) = Connected("W", Settings());
+            Assert.True(watcher.JoinLobby());
+            Until(() => watcher.InLobby, "the watcher in the lobby");
+            var slow = Host.Wait(StalledHubClient.JoinLobbyAsync(new Uri(server.BaseAddress, "rooms"), token, RoomServerFixture.AppId, RoomServerFixture.GameVersion));
+            var (a, _) = Connected("A", Settings());
+            Assert.True(a.CreateRoom("lobby-flood", new RoomOptions { CustomRoomPropertiesForLobby = ["map"] }));
+            Until(() => a.InRoom, "A in its room");
+
+            // Each change reaches the lobby as an entry of 24 KiB; in steps the watcher keeps up with, while the
+            // stalled member's socket and then its queue fill.
+            for (int i = 0; i < 400; i++)
+            {
+                var value = i + new string('x', 24 * 1024);
+                Assert.True(a.SetRoomProperties(new Dictionary<string, object?> { ["map"] = value }));
+                Until(() => watcher.RoomList.Any(r => r.Name == "lobby-flood" && r.CustomProperties.TryGetValue("map", out var v) && v as string == value),
+                    "the watcher seeing change " + i);
+            }
+            Assert.True(Host.Wait(slow.ClosedByServerAsync(TimeSpan.FromSeconds(30))), "the stalled lobby member sent away");
+            Host.Wait(slow.DisposeAsync().AsTask());
+        });
+
+    /// <summary>Runs the test against a server with the given bounds, its clients signed in with one token; the server and its folder go afterwards.</summary>
+    private void OnServerOfItsOwn(Dictionary<string, string?> settings, Action<LocalServer, string, Func<RoomClientSettings>> test)
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "talven-room-tests", Guid.NewGuid().ToString("N"));
+        var server = Host.Wait(ServerFixture.StartServerAsync(folder, RoomServerFixture.Settings(settings)));
+        try
+        {
+            var token = Host.Wait(RoomServerFixture.LoginAsync(server, ServerFixture.Email));
+            test(server, token, () =>
+            {
+                var s = SettingsFor(token);
+                s.Server = new Uri(server.BaseAddress, "rooms").ToString();
+                return s;
+            });
         }
         finally
         {

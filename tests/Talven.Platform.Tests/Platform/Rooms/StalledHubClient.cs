@@ -14,7 +14,14 @@ public sealed class StalledHubClient : IAsyncDisposable
 
     public WebSocketState State => _socket.State;
 
-    public static async Task<StalledHubClient> JoinAsync(Uri hub, string token, string appId, string gameVersion, string room)
+    public static Task<StalledHubClient> JoinAsync(Uri hub, string token, string appId, string gameVersion, string room) =>
+        OpenAsync(hub, token, appId, gameVersion, "JoinRoom", room, null);
+
+    /// <summary>One that joins the lobby and then reads nothing of the updates it is sent.</summary>
+    public static Task<StalledHubClient> JoinLobbyAsync(Uri hub, string token, string appId, string gameVersion) =>
+        OpenAsync(hub, token, appId, gameVersion, "JoinLobby");
+
+    private static async Task<StalledHubClient> OpenAsync(Uri hub, string token, string appId, string gameVersion, string join, params object?[] args)
     {
         var client = new StalledHubClient();
         var b = new UriBuilder(hub) { Scheme = hub.Scheme == "https" ? "wss" : "ws", Query = "access_token=" + Uri.EscapeDataString(token) };
@@ -24,8 +31,22 @@ public sealed class StalledHubClient : IAsyncDisposable
         await client._socket.ReceiveAsync(buffer, CancellationToken.None);
         // Calls on one connection run in order, so the join follows the hello without waiting for its answer.
         await client.SendAsync("Hello", appId, gameVersion, "stalled");
-        await client.SendAsync("JoinRoom", room, null);
+        await client.SendAsync(join, args);
         return client;
+    }
+
+    /// <summary>Reads again, through what the server had sent, until the server closes the connection; false when the patience runs out first.</summary>
+    public async Task<bool> ClosedByServerAsync(TimeSpan patience)
+    {
+        using var timeout = new CancellationTokenSource(patience);
+        var buffer = new byte[64 * 1024];
+        try
+        {
+            while ((await _socket.ReceiveAsync(buffer, timeout.Token)).MessageType != WebSocketMessageType.Close) { }
+            return true;
+        }
+        catch (OperationCanceledException) { return false; }
+        catch (WebSocketException) { return true; }
     }
 
     private Task SendAsync(string target, params object?[] args)
