@@ -175,7 +175,7 @@ internal static class RaylibShaders
             // texel stairs of an edge dissolve into a fine mixed band at the cost of one more fetch.
             vec2 size = vec2(textureSize(shadowMap, 0));
             float turn = 6.2831853 * fract(52.9829189 * fract(dot(gl_FragCoord.xy, vec2(0.06711056, 0.00583715))));
-            vec2 o = vec2(cos(turn), sin(turn)) * 0.7;
+            vec2 o = vec2(cos(turn), sin(turn)) * 1.0;
             vec2 at = s.xy * size;
             float z = s.z - bias;
             float a = z <= unpackDepth(texelFetch(shadowMap, ivec2(at + o), 0)) ? 0.5 : 0.0;
