@@ -32,6 +32,14 @@ public static class BrowserDemoScene
         title.Rect().SetPlacement(new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(24f, 0f), new Vector2(400f, 40f));
         var search = UIFactory.CreateInputField(bar.Transform, "Search...", "Search");
         search.Rect().SetPlacement(new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), new Vector2(-24f, 0f), new Vector2(320f, 36f));
+        // The search words read at the bar's scale: a larger line, centred in the field's height.
+        foreach (var line in new[] { search.TextComponent, search.Placeholder as Label })
+        {
+            if (line is null) continue;
+            line.FontSize = 18f;
+            line.Alignment = TextAnchor.MiddleLeft;
+            line.Rect().SetPlacement(Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(-20f, 0f));
+        }
 
         var area = UIObject.Create("Browser Area", canvas.Transform);
         area.Rect().SetPlacement(Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), new Vector2(0f, -16f), new Vector2(-32f, -96f));

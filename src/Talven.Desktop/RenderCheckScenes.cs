@@ -138,7 +138,7 @@ public static class RenderCheckScenes
 
     /// <summary>
     /// An orthographic camera one unit per pixel over a white upper-left quarter on black, blurred by a source
-    /// on the camera, and a clear translucent panel (screen pixels 440-840 by 260-460 from the top) over the corner.
+    /// on the camera, and a clear translucent panel (screen pixels 440-840 by 260-460 from the top, rimmed and shadowed) over the corner.
     /// </summary>
     private static void BuildTranslucency()
     {
@@ -157,7 +157,14 @@ public static class RenderCheckScenes
         var canvas = UIFactory.CreateCanvas("Glass Canvas");
         var glass = UIObject.Create<TranslucentImage>("Glass", canvas.Transform);
         glass.Rect().SetPlacement(Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(440f, 260f), new Vector2(400f, 200f));
-        glass.Color = new Color(1f, 1f, 1f, 0f);
+        // Clear, yet visible: a faint grey veil, a light rim that shows over the black and a soft shadow that shows over the white.
+        glass.Color = new Color(0.5f, 0.5f, 0.5f, 0.1f);
+        glass.CornerRadius = 10f;
+        glass.BorderEnabled = true;
+        glass.BorderWidth = 2f;
+        var shadow = glass.SceneObject.AddComponent<SoftShadow>();
+        shadow.Size = 14f;
+        shadow.Color = new Color(0f, 0f, 0f, 0.45f);
     }
 
     private static Camera Camera(Vector3 position, Vector3 target, float fov)

@@ -202,6 +202,7 @@ public static class LobbyAssets
         lobby._browserFrame = BrowserFrameAssets.CreateFrame(list.Transform, "Lobby Browser Frame", 28f, 0f);
         lobby._browserFrame.ReferenceCanvas = root.GetComponentInParent<Canvas>();
         lobby._browserFrame.SidebarWidth = 420f;
+        lobby._browserFrame.CenterGrid = true;
         // The main page holds cards only, which count as no content: it shows no message.
         lobby._browserFrame.NoProviderMessage = "";
         var side = UIObject.Create("Side Bar", list.Transform);

@@ -170,10 +170,17 @@ internal static class RaylibShaders
             vec3 s = c.xyz / c.w * 0.5 + 0.5;
             if (s.x <= 0.0 || s.x >= 1.0 || s.y <= 0.0 || s.y >= 1.0 || s.z >= 1.0) return 1.0;
             float bias = 0.0015 + 0.003 * (1.0 - nl);
-            // One tap, fetched by texel: the map is point-sampled anyway, and a fetch skips the level-of-detail
-            // work software GL does for every sampled read.
-            ivec2 texel = ivec2(s.xy * vec2(textureSize(shadowMap, 0)));
-            return s.z - bias <= unpackDepth(texelFetch(shadowMap, texel, 0)) ? 1.0 : 0.0;
+            // Two taps, fetched by texel (a fetch skips the level-of-detail work software GL does for every
+            // sampled read), either side of the point along a direction that turns from pixel to pixel: the
+            // texel stairs of an edge dissolve into a fine mixed band at the cost of one more fetch.
+            vec2 size = vec2(textureSize(shadowMap, 0));
+            float turn = 6.2831853 * fract(52.9829189 * fract(dot(gl_FragCoord.xy, vec2(0.06711056, 0.00583715))));
+            vec2 o = vec2(cos(turn), sin(turn)) * 1.0;
+            vec2 at = s.xy * size;
+            float z = s.z - bias;
+            float a = z <= unpackDepth(texelFetch(shadowMap, ivec2(at + o), 0)) ? 0.5 : 0.0;
+            float b = z <= unpackDepth(texelFetch(shadowMap, ivec2(at - o), 0)) ? 0.5 : 0.0;
+            return a + b;
         }
 
         void main()

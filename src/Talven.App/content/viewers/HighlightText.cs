@@ -22,6 +22,9 @@ public class HighlightText : Component
     private string? _front;
     private Label? _backText;
 
+    /// <summary>The margin of a search mark around its letters, as a share of the font size.</summary>
+    public const float SearchMarkMargin = 0.1f;
+
     /// <summary>The text element this highlighter sits behind.</summary>
     public Label? Original => _original;
 
@@ -67,7 +70,12 @@ public class HighlightText : Component
         _originalT = source.RectTransform;
         _rectT = SceneObject.Rect();
         _backText = GetComponent<Label>();
-        if (_backText is not null) _backText.RaycastTarget = false;
+        if (_backText is not null)
+        {
+            _backText.RaycastTarget = false;
+            // The mark leaves room around the matched letters so none is cut at its edge.
+            _backText.MarkMargin = SearchMarkMargin;
+        }
         Realign();
         SceneObject.Transform.SetSiblingIndex(siblingIndex);
     }

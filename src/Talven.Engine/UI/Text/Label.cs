@@ -11,6 +11,7 @@ public class Label : Graphic, ILayoutElement
 {
     [SerializeField] private string _text = "";
     [SerializeField] private float _fontSize = 14f;
+    [SerializeField] private float _markMargin;
     [SerializeField] private TextAnchor _alignment = TextAnchor.UpperLeft;
     [SerializeField] private HorizontalWrapMode _horizontalOverflow = HorizontalWrapMode.Wrap;
     [SerializeField] private VerticalWrapMode _verticalOverflow = VerticalWrapMode.Truncate;
@@ -44,6 +45,11 @@ public class Label : Graphic, ILayoutElement
         }
     }
 
+    /// <summary>
+    /// How far, as a share of the font size, marks reach left and right past their characters' advances:
+    /// smoothed glyph edges can touch the advance, and a mark flush with it cuts them.
+    /// </summary>
+    public float MarkMargin { get => _markMargin; set => _markMargin = MathF.Max(0f, value); }
     public float FontSize { get => _fontSize; set { if (value == _fontSize) return; _fontSize = MathF.Max(1f, value); Invalidate(); } }
     public TextAnchor Alignment { get => _alignment; set => _alignment = value; }
     public HorizontalWrapMode HorizontalOverflow { get => _horizontalOverflow; set { _horizontalOverflow = value; Invalidate(); } }
@@ -170,7 +176,7 @@ public class Label : Graphic, ILayoutElement
         {
             if (run.Mark.A <= 0f) continue;
             var pos = BoxToLocal(layout.CharacterBox(run.Start).TopLeft);
-            var pad = run.MarkPadding;
+            var pad = run.MarkPadding + new System.Numerics.Vector4(_markMargin * _fontSize, _markMargin * _fontSize, 0f, 0f);
             ctx.AddQuad(new Rect(pos.X - pad.X, pos.Y - layout.LineHeight - pad.W, run.Width + pad.X + pad.Y, layout.LineHeight + pad.Z + pad.W),
                 new Rect(0, 0, 1, 1), Times(run.Mark, baseTint), null);
         }

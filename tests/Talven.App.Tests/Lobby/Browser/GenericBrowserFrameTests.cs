@@ -163,6 +163,27 @@ public class GenericBrowserFrameTests : UITestBase
         Assert.True(w[0].Position.Y < _frame.SetOf(narrow)!.Entries[0].Position.Y);
     }
 
+    [Fact]
+    public void A_centred_grid_shifts_its_cards_as_one_block_and_leaves_headlines_in_place()
+    {
+        _frame.CenterGrid = true;
+        var headline = new HeadlineProvider("Recent", CardTemplate(new Vector2(600f, 40f)), new Vector2(600f, 40f));
+        var provider = Provider(Files(7));
+        Pass(headline, provider);
+        var cards = _frame.SetOf(provider)!.Entries;
+        float left = cards.Min(e => e.Position.X), right = cards.Max(e => e.Position.X + e.Size.X);
+        float width = _frame.OuterRect!.Rect.Width;
+        // More than one row, and the last one shorter: the columns stay aligned while the block is centred.
+        Assert.True(cards[^1].Position.Y < cards[0].Position.Y);
+        var lastRow = cards.Where(e => e.Position.Y == cards[^1].Position.Y).ToList();
+        Assert.True(lastRow.Count < cards.Count(e => e.Position.Y == cards[0].Position.Y));
+        Assert.Equal(left, lastRow.Min(e => e.Position.X), 0.01f);
+        Assert.Equal(width - right, left, 0.01f);
+        Assert.True(left > _frame.Padding.X);
+        Assert.Equal(_frame.Padding.X, _frame.SetOf(headline)!.Entries[0].Position.X);
+        foreach (var (entry, card) in _frame.SetOf(provider)!.Visibles) Assert.Equal(entry.Position, card.Rect().AnchoredPosition);
+    }
+
     private string? Message => _frame.EmptyContentMessage!.SceneObject.ActiveSelf ? _frame.EmptyContentMessage.Text : null;
 
     [Fact]

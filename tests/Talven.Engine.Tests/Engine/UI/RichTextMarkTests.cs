@@ -93,6 +93,25 @@ public class RichTextMarkTests : UITestBase
     }
 
     [Fact]
+    public void A_mark_margin_widens_the_mark_on_both_sides_by_its_share_of_the_font_size_and_keeps_its_height()
+    {
+        var label = MakeLabel("<alpha=#00>ab<alpha=#FF><mark=#0000FFaa>cd</mark>");
+        List<UIVertex> Quad()
+        {
+            var cmd = Canvas.DrawList.Commands.First(c => c.Source == label && c.Kind == UIDrawKind.Triangles);
+            return Canvas.DrawList.Vertices.GetRange(cmd.VertexStart, cmd.VertexCount);
+        }
+        float height = Quad().Max(v => v.Position.Y) - Quad().Min(v => v.Position.Y);
+        label.MarkMargin = 0.1f;
+        Step();
+        var quad = Quad();
+        // 10 % of the size-20 font: two units on each side of the two 10-unit characters.
+        Assert.Equal(100f + 20f - 2f, quad.Min(v => v.Position.X) + 640f, 1);
+        Assert.Equal(24f, quad.Max(v => v.Position.X) - quad.Min(v => v.Position.X), 1);
+        Assert.Equal(height, quad.Max(v => v.Position.Y) - quad.Min(v => v.Position.Y), 1);
+    }
+
+    [Fact]
     public void Underline_is_a_style_flag_that_adds_a_line_under_each_run_and_keeps_bold()
     {
         var label = MakeLabel("under");

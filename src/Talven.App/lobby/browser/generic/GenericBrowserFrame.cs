@@ -23,6 +23,7 @@ public class GenericBrowserFrame : UIBehaviour, BrowserFrameState.ICallbackHandl
     [SerializeField] private float _defaultPadding = 20f;
     [SerializeField] private Vector4 _padding;
     [SerializeField] private Vector2 _spacing;
+    [SerializeField] private bool _centerGrid;
     [SerializeField] private Label? _emptyContentMessage;
     [SerializeField] private SceneObject? _unreadyProgressIndicator;
     public string NoProviderMessage = "Please select content type in the top left corner";
@@ -68,6 +69,8 @@ public class GenericBrowserFrame : UIBehaviour, BrowserFrameState.ICallbackHandl
     public float DefaultPadding { get => _defaultPadding; set => _defaultPadding = value; }
     public Vector4 Padding { get => _padding; set => _padding = value; }
     public Vector2 Spacing { get => _spacing; set => _spacing = value; }
+    /// <summary>Whether the cards, as one block, stand centred in the frame's width (headlines keep their place).</summary>
+    public bool CenterGrid { get => _centerGrid; set => _centerGrid = value; }
     public Label? EmptyContentMessage { get => _emptyContentMessage; set => _emptyContentMessage = value; }
     public SceneObject? UnreadyProgressIndicator { get => _unreadyProgressIndicator; set => _unreadyProgressIndicator = value; }
     public Canvas? ReferenceCanvas { get => _referenceCanvas; set => _referenceCanvas = value; }
@@ -227,6 +230,7 @@ public class GenericBrowserFrame : UIBehaviour, BrowserFrameState.ICallbackHandl
             set.NoteLaidOut();
             set.MarkedVisible = true;
         }
+        if (_centerGrid) CenterCards();
 
         _innerHeight = MathF.Max(-(_latestRowY - _currentRowHeight - _padding.Z), _outerHeight);
         _innerRect?.SetSizeWithCurrentAnchors(Axis.Vertical, _innerHeight);
@@ -301,6 +305,32 @@ public class GenericBrowserFrame : UIBehaviour, BrowserFrameState.ICallbackHandl
             previous = entry;
         }
     }
+
+    /// <summary>Shifts every card (not the full-line entries) so that the block of cards is centred in the outer width.</summary>
+    private void CenterCards()
+    {
+        float left = float.MaxValue, right = float.MinValue;
+        for (int i = 0; i < _layouts.Count; i++)
+        {
+            if (SkippedBeforeEmpty(i)) continue;
+            foreach (var entry in _layouts[i].Entries)
+            {
+                if (IsFullLine(entry)) continue;
+                left = MathF.Min(left, entry.Position.X);
+                right = MathF.Max(right, entry.Position.X + entry.Size.X);
+            }
+        }
+        float shift = (_outerWidth - (left + right)) * 0.5f;
+        if (left > right || shift <= 0f) return;
+        for (int i = 0; i < _layouts.Count; i++)
+        {
+            if (SkippedBeforeEmpty(i)) continue;
+            foreach (var entry in _layouts[i].Entries)
+                if (!IsFullLine(entry)) entry.Position.X += shift;
+        }
+    }
+
+    private static bool IsFullLine(BaseDataEntry entry) => entry.StartOnNewLine() && entry.EndOnNewLine();
 
     private void UpdateNotFoundMessage()
     {
