@@ -109,9 +109,10 @@ public sealed class SpaceStateExportTests : RuntimeTestBase
 
         Note("n1", "eins", false);
         Export();
+        // The record as it stood when the export took it: the note's panel may still settle its size afterwards.
+        var expected = ContentSpaceSetup.EncodeToJson(_spaces.ActiveContentSpace!.GetContentSpaceSetup());
         Host.RunUntil(() => _calls.Count == 2);
-        var record = _spaces.ActiveContentSpace!.GetContentSpaceSetup();
-        Assert.Equal("literal main " + ContentSpaceSetup.EncodeToJson(record), _calls[0]);
+        Assert.Equal("literal main " + expected, _calls[0]);
     }
 
     [Fact]

@@ -23,7 +23,8 @@ public sealed class PlayerLockTests : IDisposable
         Assert.False(running.IsCancellationRequested);
 
         var next = _player.GetLock(true);
-        _room.Host.RunUntil(() => first.IsCompleted && second.IsCompleted, 60, "the waiters giving up");
+        // A cancellable semaphore wait resumes through the thread pool: these waits are bounded in real time, not frames.
+        _room.Host.Wait(Task.WhenAll(first, second));
         Assert.Null(await first);
         Assert.Null(await second);
         Assert.True(running.IsCancellationRequested);
@@ -31,7 +32,7 @@ public sealed class PlayerLockTests : IDisposable
         // The cancelled source is still the running holder's: it is disposed only when that one lets go.
         Assert.Equal(2, _player.SourcesInUse);
         _room.Host.Run(() => _player.FreeLock(running));
-        _room.Host.RunUntil(() => next.IsCompleted, 60, "the next getting the lock");
+        _room.Host.Wait(next);
         var nextSource = (await next)!;
         Assert.False(nextSource.IsCancellationRequested);
         Assert.Equal(1, _player.SourcesInUse);
@@ -46,7 +47,8 @@ public sealed class PlayerLockTests : IDisposable
         _room.Host.Step(2);
         Assert.False(waiting.IsCompleted);
         _room.Host.Run(() => _player.FreeLock(running));
-        _room.Host.RunUntil(() => waiting.IsCompleted, 60, "the second completion");
+        // The hand-over resumes through the thread pool (a cancellable semaphore wait): bounded in real time.
+        _room.Host.Wait(waiting);
         var second = (await waiting)!;
         Assert.Same(running, second);
         Assert.False(running.IsCancellationRequested);
