@@ -56,7 +56,8 @@ public sealed class NetworkedViewerControllerTests : HubTestBase
             mastersView.Client = master.Client;
             mastersView.ViewId = FrameViewId;
             mastersView.OwnershipTransfer = OwnershipOption.Takeover;
-            Host.Step(2);
+            // The server takes the master's calls in order: after its marker, the declaration is known.
+            Settle(new[] { master, on });
         }
         on.Hub.SceneObject.SetActive(false);
         on.Hub.SceneObject.SetActive(true);
