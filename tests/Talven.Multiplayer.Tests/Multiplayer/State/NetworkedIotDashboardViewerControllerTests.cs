@@ -1,0 +1,94 @@
+using Talven.Assets;
+using Talven.Backend.Records;
+using Talven.Common.Multiplayer;
+using Talven.Content.Spaces;
+using Talven.Content.Viewers;
+using Talven.Content.Viewers.Flat;
+using Talven.Engine;
+using Talven.Tests.Platform.Rooms;
+
+namespace Talven.Tests.Multiplayer.State;
+
+/// <summary>
+/// A dashboard's layout on the real relay. One dashboard object stands for the shared one (the id map is the
+/// process's), so what its controller sends comes back to it through the other hub: the probe sees each arrival.
+/// </summary>
+public sealed class NetworkedIotDashboardViewerControllerTests : HubTestBase
+{
+    private readonly ContentViewerSpawner _spawner;
+
+    public NetworkedIotDashboardViewerControllerTests(RoomServerFixture fixture) : base(fixture)
+    {
+        _spawner = new SceneObject("Spawner").AddComponent<ContentViewerSpawner>();
+        ViewerUIAssets.FillSpawnerSlots(_spawner);
+    }
+
+    private static string Room() => "dashboards-" + Guid.NewGuid().ToString("N")[..8];
+
+    public sealed class ProbeIot : NetworkedIotDashboardViewerController
+    {
+        public readonly List<string> Arrived = new();
+
+        public override void OnIotDashboardUpdated(string payload)
+        {
+            Arrived.Add(payload);
+            base.OnIotDashboardUpdated(payload);
+        }
+    }
+
+    private static string Dashboard(int points, IotDashboard.Layout layout = IotDashboard.Layout.Horizontal)
+    {
+        var device = new IotDevice { Id = "pump", DeviceRefId = "pump-01", DisplayName = "Pump 1" };
+        for (int i = 0; i < points; i++)
+            device.DataPoints.Add(new IotDataPoint { DataPointRefId = "p" + i, CompositeKey = "pump-01/p" + i, DisplayName = "Point " + i, Type = "Float" });
+        return new IotDashboard { Name = "Pump", CurrentLayout = layout, Devices = { device }, EnabledDataPoints = device.DataPoints.ToList() }.ToJson();
+    }
+
+    private (IotDashboardViewer Dashboard, ProbeIot Controller) Frame(Participant on)
+    {
+        on.Hub.SceneObject.SetActive(false);
+        on.Hub.SceneObject.SetActive(true);
+        var so = EngineObject.Instantiate(ContentSystemAssets.BuildGeneralViewer());
+        so.Name = "Dashboard " + on.Label;
+        var controller = so.AddComponent<ProbeIot>();
+        var frame = so.GetComponent<ViewerRoot>()!;
+        string id = "dashboard-" + on.Label;
+        ContentViewerUniqueIdManager.Register(id, so);
+        Host.Step();
+        var record = new IoTViewerSetup { Title = "Pump", UniqueId = id };
+        record.ContentSetups.Add(new ContentSetup { Title = "Pump", ContentType = ContentType.IotDashboard, File = new BackendFileInfo { Payload = Dashboard(7) } });
+        frame.Initialize(record, _spawner, null!);
+        Until(() => frame.MediaReady, "the dashboard loading");
+        return ((IotDashboardViewer)frame.Viewer!, controller);
+    }
+
+    [Fact]
+    public void A_layout_change_travels_as_the_whole_dashboard_and_is_shown_without_going_back_out()
+    {
+        var people = Session(Room(), 2);
+        var (dashboard, controller) = Frame(people[0]);
+        dashboard.Layout = IotDashboard.Layout.Vertical;
+        Until(() => controller.Arrived.Count == 1, "the layout");
+        Assert.Equal(dashboard.ToJson(), controller.Arrived[0]);
+
+        // Shown on arrival without another announcement: nothing more travels.
+        controller.Arrived.Clear();
+        controller.OnIotDashboardUpdated(Dashboard(3, IotDashboard.Layout.Horizontal));
+        controller.Arrived.Clear();
+        Assert.Equal(3, dashboard.DataPointCount);
+        Settle(people);
+        Assert.Empty(controller.Arrived);
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("{ not json")]
+    public void A_peers_unreadable_or_empty_dashboard_keeps_the_one_shown(string payload)
+    {
+        var people = Session(Room(), 2);
+        var (dashboard, controller) = Frame(people[0]);
+        controller.OnIotDashboardUpdated(payload);
+        Assert.Equal(7, dashboard.DataPointCount);
+        Settle(people);
+    }
+}
