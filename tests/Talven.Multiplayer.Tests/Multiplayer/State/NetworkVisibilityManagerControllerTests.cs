@@ -1,5 +1,4 @@
 using System.Text;
-using Talven.Assets;
 using Talven.Common.Multiplayer;
 using Talven.Content.Spaces;
 using Talven.Content.Viewers;
@@ -13,17 +12,11 @@ namespace Talven.Tests.Multiplayer.State;
 /// A model's layer visibility on the real relay, with a fixture panel. One viewer object stands for the shared
 /// one (the id map is the process's), so what its controller sends comes back to it through another hub.
 /// </summary>
-public sealed class NetworkVisibilityManagerControllerTests : HubTestBase
+public sealed class NetworkVisibilityManagerControllerTests : ViewerControllerTestBase
 {
-    private readonly ContentViewerSpawner _spawner;
+    public NetworkVisibilityManagerControllerTests(RoomServerFixture fixture) : base(fixture) { }
 
-    public NetworkVisibilityManagerControllerTests(RoomServerFixture fixture) : base(fixture)
-    {
-        _spawner = new SceneObject("Spawner").AddComponent<ContentViewerSpawner>();
-        ViewerUIAssets.FillSpawnerSlots(_spawner);
-    }
-
-    private static string Room() => "layers-" + Guid.NewGuid().ToString("N")[..8];
+    private static string Room() => Room("layers");
 
     /// <summary>A layer panel whose model is "id=0|1;..." in UTF-8.</summary>
     public sealed class FixturePanel : Component, IContentUI, ModelLayerUiNetworkedInterface
@@ -94,18 +87,7 @@ public sealed class NetworkVisibilityManagerControllerTests : HubTestBase
 
     private (FixturePanel Panel, ProbeVisibility Controller) Viewer(Participant on, bool withPanel = true)
     {
-        on.Hub.SceneObject.SetActive(false);
-        on.Hub.SceneObject.SetActive(true);
-        var so = EngineObject.Instantiate(ContentSystemAssets.BuildGeneralViewer());
-        so.Name = "Model " + on.Label;
-        var controller = so.AddComponent<ProbeVisibility>();
-        var frame = so.GetComponent<ViewerRoot>()!;
-        ContentViewerUniqueIdManager.Register("model-" + on.Label, so);
-        Host.Step();
-        var record = new TextViewerSetup { Title = "Model", UniqueId = "model-" + on.Label };
-        record.ContentSetups.Add(new ContentSetup { Title = "Model", ContentType = ContentType.Text });
-        frame.Initialize(record, _spawner, null!);
-        Until(() => frame.MediaReady, "the content loading");
+        var frame = LoadedFrame(on, "model-" + on.Label, Record<TextViewerSetup>(ContentType.Text, "Model"), so => so.AddComponent<ProbeVisibility>());
         FixturePanel? panel = null;
         if (withPanel)
         {
@@ -115,7 +97,7 @@ public sealed class NetworkVisibilityManagerControllerTests : HubTestBase
             panel = frame.AddCustomContentUiObject(template)!.GetComponent<FixturePanel>()!;
             frame.OnContentResized();
         }
-        return (panel!, controller);
+        return (panel!, frame.GetComponent<ProbeVisibility>()!);
     }
 
     [Fact]

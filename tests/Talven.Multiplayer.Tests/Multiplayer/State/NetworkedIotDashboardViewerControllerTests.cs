@@ -1,4 +1,3 @@
-using Talven.Assets;
 using Talven.Backend.Records;
 using Talven.Common.Multiplayer;
 using Talven.Content.Spaces;
@@ -13,17 +12,11 @@ namespace Talven.Tests.Multiplayer.State;
 /// A dashboard's layout on the real relay. One dashboard object stands for the shared one (the id map is the
 /// process's), so what its controller sends comes back to it through the other hub: the probe sees each arrival.
 /// </summary>
-public sealed class NetworkedIotDashboardViewerControllerTests : HubTestBase
+public sealed class NetworkedIotDashboardViewerControllerTests : ViewerControllerTestBase
 {
-    private readonly ContentViewerSpawner _spawner;
+    public NetworkedIotDashboardViewerControllerTests(RoomServerFixture fixture) : base(fixture) { }
 
-    public NetworkedIotDashboardViewerControllerTests(RoomServerFixture fixture) : base(fixture)
-    {
-        _spawner = new SceneObject("Spawner").AddComponent<ContentViewerSpawner>();
-        ViewerUIAssets.FillSpawnerSlots(_spawner);
-    }
-
-    private static string Room() => "dashboards-" + Guid.NewGuid().ToString("N")[..8];
+    private static string Room() => Room("dashboards");
 
     public sealed class ProbeIot : NetworkedIotDashboardViewerController
     {
@@ -46,20 +39,9 @@ public sealed class NetworkedIotDashboardViewerControllerTests : HubTestBase
 
     private (IotDashboardViewer Dashboard, ProbeIot Controller) Frame(Participant on)
     {
-        on.Hub.SceneObject.SetActive(false);
-        on.Hub.SceneObject.SetActive(true);
-        var so = EngineObject.Instantiate(ContentSystemAssets.BuildGeneralViewer());
-        so.Name = "Dashboard " + on.Label;
-        var controller = so.AddComponent<ProbeIot>();
-        var frame = so.GetComponent<ViewerRoot>()!;
-        string id = "dashboard-" + on.Label;
-        ContentViewerUniqueIdManager.Register(id, so);
-        Host.Step();
-        var record = new IoTViewerSetup { Title = "Pump", UniqueId = id };
-        record.ContentSetups.Add(new ContentSetup { Title = "Pump", ContentType = ContentType.IotDashboard, File = new BackendFileInfo { Payload = Dashboard(7) } });
-        frame.Initialize(record, _spawner, null!);
-        Until(() => frame.MediaReady, "the dashboard loading");
-        return ((IotDashboardViewer)frame.Viewer!, controller);
+        var record = Record<IoTViewerSetup>(ContentType.IotDashboard, "Pump", c => c.File = new BackendFileInfo { Payload = Dashboard(7) });
+        var frame = LoadedFrame(on, "dashboard-" + on.Label, record, so => so.AddComponent<ProbeIot>());
+        return ((IotDashboardViewer)frame.Viewer!, frame.GetComponent<ProbeIot>()!);
     }
 
     [Fact]

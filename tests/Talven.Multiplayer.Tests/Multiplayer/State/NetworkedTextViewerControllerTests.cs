@@ -1,4 +1,3 @@
-using Talven.Assets;
 using Talven.Common.Multiplayer;
 using Talven.Content.Spaces;
 using Talven.Content.Viewers;
@@ -13,17 +12,11 @@ namespace Talven.Tests.Multiplayer.State;
 /// A note's text on the real relay. One note object stands for the shared note (the id map is the process's),
 /// so what its controller sends comes back to it through the other hub: the probe sees each arrival.
 /// </summary>
-public sealed class NetworkedTextViewerControllerTests : HubTestBase
+public sealed class NetworkedTextViewerControllerTests : ViewerControllerTestBase
 {
-    private readonly ContentViewerSpawner _spawner;
+    public NetworkedTextViewerControllerTests(RoomServerFixture fixture) : base(fixture) { }
 
-    public NetworkedTextViewerControllerTests(RoomServerFixture fixture) : base(fixture)
-    {
-        _spawner = new SceneObject("Spawner").AddComponent<ContentViewerSpawner>();
-        ViewerUIAssets.FillSpawnerSlots(_spawner);
-    }
-
-    private static string Room() => "notes-" + Guid.NewGuid().ToString("N")[..8];
+    private static string Room() => Room("notes");
 
     public sealed class ProbeText : NetworkedTextViewerController
     {
@@ -45,23 +38,11 @@ public sealed class NetworkedTextViewerControllerTests : HubTestBase
 
     private (TextViewer Note, ProbeText Controller) Note(Participant on, string text = "Hello")
     {
-        on.Hub.SceneObject.SetActive(false);
-        on.Hub.SceneObject.SetActive(true);
-        var so = EngineObject.Instantiate(ContentSystemAssets.BuildGeneralViewer());
-        so.Name = "Note " + on.Label;
-        var view = so.AddComponent<NetworkView>();
-        view.Client = on.Client;
-        view.ViewId = 613;
-        var controller = so.AddComponent<ProbeText>();
-        var frame = so.GetComponent<ViewerRoot>()!;
-        string id = "note-" + on.Label;
-        ContentViewerUniqueIdManager.Register(id, so);
-        Host.Step();
-        var record = new TextViewerSetup { Title = "Note", UniqueId = id, TextContent = text, TextSize = 50f };
-        record.ContentSetups.Add(new ContentSetup { Title = "Note", ContentType = ContentType.Text });
-        frame.Initialize(record, _spawner, null!);
-        Until(() => frame.MediaReady, "the note loading");
-        return ((TextViewer)frame.Viewer!, controller);
+        var record = Record<TextViewerSetup>(ContentType.Text, "Note");
+        record.TextContent = text;
+        record.TextSize = 50f;
+        var frame = LoadedFrame(on, "note-" + on.Label, record, so => AddView(so, on.Client, 613).SceneObject.AddComponent<ProbeText>());
+        return ((TextViewer)frame.Viewer!, frame.GetComponent<ProbeText>()!);
     }
 
     [Theory]

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Talven.Assets;
 using Talven.Common.Multiplayer;
 using Talven.Content.Spaces;
 using Talven.Content.Viewers;
@@ -15,18 +14,12 @@ namespace Talven.Tests.Multiplayer.State;
 /// A frame's lock state on the real relay. One frame object stands for the shared viewer (the id map is the
 /// process's), so what its controller sends comes back to it through the other hub: the probe sees each arrival.
 /// </summary>
-public sealed class NetworkedViewerControllerTests : HubTestBase
+public sealed class NetworkedViewerControllerTests : ViewerControllerTestBase
 {
     private const int FrameViewId = 612;
-    private readonly ContentViewerSpawner _spawner;
+    public NetworkedViewerControllerTests(RoomServerFixture fixture) : base(fixture) { }
 
-    public NetworkedViewerControllerTests(RoomServerFixture fixture) : base(fixture)
-    {
-        _spawner = new SceneObject("Spawner").AddComponent<ContentViewerSpawner>();
-        ViewerUIAssets.FillSpawnerSlots(_spawner);
-    }
-
-    private static string Room() => "lockstate-" + Guid.NewGuid().ToString("N")[..8];
+    private static string Room() => Room("lockstate");
 
     public sealed class ProbeController : NetworkedViewerController
     {
@@ -46,41 +39,23 @@ public sealed class NetworkedViewerControllerTests : HubTestBase
         }
     }
 
-    /// <summary>The frame on the given participant, whose hub becomes the scene's; the content loads when asked.</summary>
+    /// <summary>The frame on the given participant; the master, when given, holds the room view and declares that it may be taken.</summary>
     private (ViewerRoot Frame, ProbeController Controller, NetworkView View) Frame(Participant on, bool loadContent = true, Participant? master = null)
     {
         if (master is not null)
         {
-            // The master holds the room view and declares that it may be taken.
-            var mastersView = new SceneObject("Frame view on " + master.Label).AddComponent<NetworkView>();
-            mastersView.Client = master.Client;
-            mastersView.ViewId = FrameViewId;
-            mastersView.OwnershipTransfer = OwnershipOption.Takeover;
+            AddView(new SceneObject("Frame view on " + master.Label), master.Client, FrameViewId);
             // The server takes the master's calls in order: after its marker, the declaration is known.
             Settle(new[] { master, on });
         }
-        on.Hub.SceneObject.SetActive(false);
-        on.Hub.SceneObject.SetActive(true);
-        var so = EngineObject.Instantiate(ContentSystemAssets.BuildGeneralViewer());
-        so.SetActive(false);
-        so.Name = "Frame " + on.Label;
-        var view = so.AddComponent<NetworkView>();
-        view.Client = on.Client;
-        view.ViewId = FrameViewId;
-        view.OwnershipTransfer = OwnershipOption.Takeover;
-        var controller = so.AddComponent<ProbeController>();
-        so.SetActive(true);
-        var frame = so.GetComponent<ViewerRoot>()!;
-        Talven.Content.Spaces.ContentViewerUniqueIdManager.Register("frame-" + on.Label, so);
-        Host.Step();
-        if (loadContent)
+        NetworkView view = null!;
+        var record = loadContent ? Record<TextViewerSetup>(ContentType.Text, "Note") : null;
+        var frame = LoadedFrame(on, "frame-" + on.Label, record, so =>
         {
-            var record = new TextViewerSetup { Title = "Note", UniqueId = "frame-" + on.Label, TextContent = "Hello" };
-            record.ContentSetups.Add(new ContentSetup { Title = "Note", ContentType = ContentType.Text });
-            frame.Initialize(record, _spawner, null!);
-            Until(() => frame.MediaReady, "the note loading");
-        }
-        return (frame, controller, view);
+            view = AddView(so, on.Client, FrameViewId);
+            so.AddComponent<ProbeController>();
+        });
+        return (frame, frame.GetComponent<ProbeController>()!, view);
     }
 
     [Theory]
@@ -118,7 +93,7 @@ public sealed class NetworkedViewerControllerTests : HubTestBase
         Assert.Equal(ViewerState.CreateNew(), controller.Arrived[0]);
     }
 
-    public static TheoryData<string?, ViewerState.State, bool> Received => new()
+    public static TheoryData<string?, ViewerState.State, bool> ReceivedStates => new()
     {
         { null, ViewerState.State.Default, false },
         { null, ViewerState.State.Locked, true },
@@ -126,7 +101,7 @@ public sealed class NetworkedViewerControllerTests : HubTestBase
     };
 
     [Theory]
-    [MemberData(nameof(Received))]
+    [MemberData(nameof(ReceivedStates))]
     public void A_received_state_is_applied_only_when_it_differs_from_the_last_one(string? owner, ViewerState.State active, bool applied)
     {
         var people = Session(Room(), 2);
