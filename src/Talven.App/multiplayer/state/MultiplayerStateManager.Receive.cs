@@ -36,7 +36,21 @@ public abstract partial class MultiplayerStateManager
     public void OnRequestTextViewerState(SceneObject obj) => On<NetworkedTextViewerController>(obj)?.OnRequestTextViewerState();
     public void OnUpdatePDFViewer(SceneObject obj, int action, object?[] newValues) => On<NetworkedPDFViewerController>(obj)?.SetPdfViewerState(action, newValues);
     public void OnRequestPDFViewerState(SceneObject obj) => On<NetworkedPDFViewerController>(obj)?.OnRequestPDFViewerState();
-    public void OnReceiveViewerState(SceneObject obj, byte[] viewerStateData) => On<NetworkedViewerController>(obj)?.ReceiveState(ViewerState.FromByteArray(viewerStateData));
+    public void OnReceiveViewerState(SceneObject obj, byte[] viewerStateData)
+    {
+        ViewerState state;
+        try
+        {
+            state = ViewerState.FromByteArray(viewerStateData);
+        }
+        catch (Exception e) when (e is EndOfStreamException or ArgumentNullException)
+        {
+            // A peer's bytes: a malformed lock state is dropped, never thrown into the dispatch.
+            Log.Warning("[State] dropped a viewer lock state that cannot be read: " + e.Message, obj is not null && obj ? obj : null);
+            return;
+        }
+        On<NetworkedViewerController>(obj)?.ReceiveState(state);
+    }
     public void OnRequestViewerState(SceneObject obj) => On<NetworkedViewerController>(obj)?.ForceSendState();
 
     public void OnSharedSessionStateChanged(string stateJson) => SharedSessionStateChangedEvent?.Invoke(stateJson);

@@ -20,7 +20,18 @@ public sealed partial class NetworkStateManager
     [RemoteCallable] public void RPCUpdateAnimationController(string id, string animationUiState) => ById(id, o => OnUpdateAnimationController(o, animationUiState));
     [RemoteCallable] public void RPCRequestAnimationController(string id) => ById(id, OnRequestAnimationControllerState);
     [RemoteCallable] public void RPCUpdateVisibilityEntryState(string id, string entry, bool toggled) => ById(id, o => OnUpdateVisibilityState(o, entry, toggled));
-    [RemoteCallable] public void RPCRequestVisibilityModel(string id, int actornumber) => ById(id, o => OnRequestUpdatedVisibilityModel(o, actornumber));
+    [RemoteCallable]
+    public void RPCRequestVisibilityModel(string id, int actornumber, RemoteCallInfo info)
+    {
+        // The model goes back to whoever asked, as the server names it, never to an actor the caller names.
+        int sender = info.Sender?.ActorNumber ?? 0;
+        if (sender != actornumber)
+        {
+            Log.Warning("[State] RPCRequestVisibilityModel from " + sender + " for actor " + actornumber + " is refused");
+            return;
+        }
+        ById(id, o => OnRequestUpdatedVisibilityModel(o, sender));
+    }
     [RemoteCallable] public void RPCUpdateVisibilityModel(string id, byte[] visibilityModel) => ById(id, o => OnUpdateVisibilityModel(o, visibilityModel));
     [RemoteCallable] public void RPCUpdateInfoPanelState(string id, bool state) => ById(id, o => OnUpdateInfoPanelState(o, state));
     [RemoteCallable] public void RPCRequestInfoPanelSate(string id) => ById(id, OnRequestInfoPanelState);

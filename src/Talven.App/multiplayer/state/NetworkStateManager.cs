@@ -74,7 +74,7 @@ public sealed partial class NetworkStateManager : MultiplayerStateManager
         NetworkMessageManager.SendMessage<string, string, bool>(_networkView, RPCUpdateVisibilityEntryState, RemoteCallTarget.Others, uniqueId, EntryID, state);
 
     public override void RequestUpdateVisibilityModel(string uniqueID, int actornumber) =>
-        NetworkMessageManager.SendMessage<string, int>(_networkView, RPCRequestVisibilityModel, RemoteCallTarget.MasterClient, uniqueID, actornumber);
+        NetworkMessageManager.DoSendMessage(_networkView, nameof(RPCRequestVisibilityModel), RemoteCallTarget.MasterClient, uniqueID, actornumber);
 
     public override void SendRequestedVisibilityModel(string uniqueId, byte[] visibilityModel, int actornumber)
     {

@@ -25,7 +25,7 @@ public sealed class HubCallTableTests : HubTestBase
         { "RPCUpdateAnimationController", (h, _) => h.SendUpdateAnimationControllerMessage("v", "play"), ["animation play", "animation play"] },
         { "RPCRequestAnimationController", (h, _) => h.RequestUpdateAnimationControllerMessage("v"), ["animation request"] },
         { "RPCUpdateVisibilityEntryState", (h, _) => h.SendUpdateVisibilityEntryState("v", "layer", true), ["visibility entry layer True", "visibility entry layer True"] },
-        { "RPCRequestVisibilityModel", (h, _) => h.RequestUpdateVisibilityModel("v", 3), ["visibility request 3"] },
+        { "RPCRequestVisibilityModel", (h, p) => h.RequestUpdateVisibilityModel("v", p[1].Client.LocalPlayer.ActorNumber), ["visibility request 2"] },
         { "RPCUpdateVisibilityModel", (h, p) => h.SendRequestedVisibilityModel("v", [9], p[2].Client.LocalPlayer.ActorNumber), ["visibility model 09"] },
         { "RPCUpdateInfoPanelState", (h, _) => h.SendUpdateInfoPanelState("v", true), ["info True", "info True"] },
         { "RPCRequestInfoPanelSate", (h, _) => h.RequestUpdateInfoPanelState("v"), ["info request"] },

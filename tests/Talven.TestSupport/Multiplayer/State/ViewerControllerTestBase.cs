@@ -1,0 +1,64 @@
+using Talven.Assets;
+using Talven.Content.Spaces;
+using Talven.Content.Viewers;
+using Talven.Engine;
+using Talven.Platform.Rooms;
+using Talven.Tests.Platform.Rooms;
+
+namespace Talven.Tests.Multiplayer.State;
+
+/// <summary>
+/// A networked viewer controller on a loaded frame of one participant. One frame object stands for the shared
+/// viewer (the id map is the process's), so what its controller sends comes back to it through another hub.
+/// </summary>
+public abstract class ViewerControllerTestBase : HubTestBase
+{
+    private readonly ContentViewerSpawner _spawner;
+
+    protected ViewerControllerTestBase(RoomServerFixture fixture) : base(fixture)
+    {
+        _spawner = new SceneObject("Spawner").AddComponent<ContentViewerSpawner>();
+        ViewerUIAssets.FillSpawnerSlots(_spawner);
+    }
+
+    protected static string Room(string prefix) => prefix + "-" + Guid.NewGuid().ToString("N")[..8];
+
+    /// <summary>A frame on the participant, whose hub becomes the scene's, registered under the record's id; loaded when a record is given.</summary>
+    protected ViewerRoot LoadedFrame(Participant on, string id, ContentViewerSetup? record, Action<SceneObject> addComponents)
+    {
+        on.Hub.SceneObject.SetActive(false);
+        on.Hub.SceneObject.SetActive(true);
+        var so = EngineObject.Instantiate(ContentSystemAssets.BuildGeneralViewer());
+        so.SetActive(false);
+        so.Name = id;
+        addComponents(so);
+        so.SetActive(true);
+        var frame = so.GetComponent<ViewerRoot>()!;
+        ContentViewerUniqueIdManager.Register(id, so);
+        Host.Step();
+        if (record is null) return frame;
+        record.UniqueId = id;
+        frame.Initialize(record, _spawner, null!);
+        Until(() => frame.MediaReady, id + " loading");
+        return frame;
+    }
+
+    protected static T Record<T>(ContentType type, string title, Action<ContentSetup>? setup = null) where T : ContentViewerSetup, new()
+    {
+        var record = new T { Title = title };
+        var content = new ContentSetup { Title = title, ContentType = type };
+        setup?.Invoke(content);
+        record.ContentSetups.Add(content);
+        return record;
+    }
+
+    /// <summary>A view of the frame's client; the master's may be taken by others.</summary>
+    protected static NetworkView AddView(SceneObject so, RoomClient client, int viewId)
+    {
+        var view = so.AddComponent<NetworkView>();
+        view.Client = client;
+        view.ViewId = viewId;
+        view.OwnershipTransfer = OwnershipOption.Takeover;
+        return view;
+    }
+}
