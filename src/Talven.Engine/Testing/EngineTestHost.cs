@@ -2,7 +2,7 @@ namespace Talven.Engine.Testing;
 
 /// <summary>
 /// A headless engine for one test: resets every static registry, gives the run a fresh temporary
-/// data folder, steps frames with a fixed delta and cleans up on dispose.
+/// data folder (with its temporary cache inside), steps frames with a fixed delta and cleans up on dispose.
 /// </summary>
 public sealed class EngineTestHost : IDisposable
 {
@@ -115,6 +115,8 @@ public sealed class EngineTestHost : IDisposable
     private static void UseDataFolder(string folder)
     {
         Application.PersistentDataPath = folder;
+        // The temporary cache too: test processes running side by side would otherwise share the system's one.
+        Application.TemporaryCachePath = Path.Combine(folder, "cache");
         Prefs.Reload();
     }
 }
