@@ -480,10 +480,14 @@ public sealed class WebView : IDisposable
         }
         try
         {
+            // A page that opens dialog after dialog is stopped, so that it cannot hold the view. The stop is also
+            // asked before the answer (not awaited: the page answers nothing while its dialog is open), so a script
+            // held in the dialog takes it as the dialog returns to it.
+            var session = n >= DialogFlood ? _session : null;
+            if (session is not null) _ = session.SendAsync("Runtime.terminateExecution").ContinueWith(t => _ = t.Exception, TaskScheduler.Default);
             if (dialog.DialogType == DialogType.BeforeUnload) await dialog.Accept();
             else await dialog.Dismiss();
-            // A page that opens dialog after dialog is stopped, so that it cannot hold the view.
-            if (n % DialogFlood == 0 && _session is { } session) await session.SendAsync("Runtime.terminateExecution");
+            if (session is not null) await session.SendAsync("Runtime.terminateExecution");
         }
         catch (PuppeteerException) { }
     }
@@ -560,6 +564,12 @@ public sealed class WebView : IDisposable
         IResponse? response;
         try
         {
+            // A page that keeps opening dialogs holds its renderer: its script is stopped before the view leaves it.
+            if (Volatile.Read(ref _dialogs) > 0 && _session is { } session)
+            {
+                try { await session.SendAsync("Runtime.terminateExecution"); }
+                catch (PuppeteerException) { }
+            }
             var going = Task.Run(() => go(page));
             // A page that crashes under the load ends it at once; the crash was reported already.
             if (await Task.WhenAny(going, crashed.Task) != going)
