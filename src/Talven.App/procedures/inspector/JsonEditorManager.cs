@@ -7,6 +7,13 @@ public class JsonEditorManager
 
     public TypeInstanceTracker? SelectedTracker { get; set; }
 
+    /// <summary>The tracker of the current selection, or null.</summary>
+    public TypeInstanceTracker? CurrentlySelectedItem
+    {
+        get => SelectedTracker;
+        set => SelectedTracker = value;
+    }
+
     public List<TypeInstanceTracker> SecondarySelections { get; } = new();
 
     /// <summary>The display path of the node the inspector window shows.</summary>
@@ -19,6 +26,8 @@ public class JsonEditorManager
 
     public bool IsPrimaryOrSecondarySelected(TypeInstanceTracker tracker) =>
         ReferenceEquals(SelectedTracker, tracker) || SecondarySelections.Contains(tracker);
+
+    public void ClearCachedValidationErrors() => ValidationHandler?.ClearCachedErrors();
 
     /// <summary>Asks for a layout pass of at least the given level.</summary>
     public void RequestLayout(JsonWindow.LayoutLevel level)

@@ -20,7 +20,11 @@ public class JsonWindowFrame
         Window = window;
         ContentArea = contentArea;
         PoolParent = poolParent;
+        window.Frames.Add(this);
     }
+
+    /// <summary>The frame's id; records name frames by it.</summary>
+    public string FrameID { get; set; } = "";
 
     public JsonWindow Window { get; }
 
