@@ -27,6 +27,45 @@ public class JsonEditorManager
     public bool IsPrimaryOrSecondarySelected(TypeInstanceTracker tracker) =>
         ReferenceEquals(SelectedTracker, tracker) || SecondarySelections.Contains(tracker);
 
+    private readonly List<JsonWindow> _activeWindows = new();
+
+    /// <summary>The procedure editor, when there is one.</summary>
+    public IWindowSetupHost? Editor { get; set; }
+
+    /// <summary>The stack of the edited object.</summary>
+    public UndoStack? UndoStack { get; set; }
+
+    public IReadOnlyList<JsonWindow> ActiveWindows => _activeWindows;
+
+    public event Action<IReadOnlyList<JsonWindow>>? OnActiveWindowsChanged;
+
+    public void RegisterWindow(JsonWindow window)
+    {
+        if (_activeWindows.Contains(window)) return;
+        _activeWindows.Add(window);
+        OnActiveWindowsChanged?.Invoke(_activeWindows);
+    }
+
+    public void DeRegisterWindow(JsonWindow window)
+    {
+        if (_activeWindows.Remove(window)) OnActiveWindowsChanged?.Invoke(_activeWindows);
+    }
+
+    /// <summary>The first active window of that id; null for a null or empty id.</summary>
+    public JsonWindow? GetWindowFromId(string? windowId)
+    {
+        if (string.IsNullOrEmpty(windowId)) return null;
+        foreach (var window in _activeWindows)
+            if (window.WindowID == windowId) return window;
+        return null;
+    }
+
+    /// <summary>Selects a tracker restored from an undo record.</summary>
+    public void SetSelectedItemInternal(TypeInstanceTracker? tracker, bool isNewlyAdded)
+    {
+        CurrentlySelectedItem = tracker;
+    }
+
     public void ClearCachedValidationErrors() => ValidationHandler?.ClearCachedErrors();
 
     /// <summary>Asks for a layout pass of at least the given level.</summary>

@@ -1,7 +1,7 @@
 namespace Talven.Procedures.Inspector;
 
 /// <summary>An inspector window: its manager, search and drag handlers and how it shows search results.</summary>
-public class JsonWindow
+public partial class JsonWindow
 {
     public enum LayoutLevel
     {

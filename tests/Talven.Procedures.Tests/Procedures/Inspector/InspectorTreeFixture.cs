@@ -34,9 +34,9 @@ public sealed class InspectorTreeFixture : IDisposable
     public JsonWindowFrame Frame { get; }
     public RectTransform Content { get; }
 
-    public InspectorTreeFixture()
+    public InspectorTreeFixture(Func<JsonEditorManager, JsonWindow>? makeWindow = null)
     {
-        Window = new JsonWindow(Manager);
+        Window = makeWindow?.Invoke(Manager) ?? new JsonWindow(Manager);
         var contentObject = SceneObject.CreateWithTransform<RectTransform>("Content");
         Content = (RectTransform)contentObject.Transform;
         Content.SizeDelta = new Vector2(600f, 600f);
