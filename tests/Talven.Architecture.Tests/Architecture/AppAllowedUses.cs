@@ -105,6 +105,8 @@ public static class AppAllowedUses
             new[] { "Talven.UI.DUZ.StylableComponent", "Talven.UI.DUZ.StylableImage", "Talven.UI.DUZ.StylablePanel", "Talven.UI.DUZ.Stylesheet",
                 "Talven.UI.DUZ.StylesheetManager", "Talven.UI.Tooltips.TalvenTooltipTrigger", "Talven.ContentSystem.SearchUtility" },
             "inspector rows are styled with the shared stylesheet colours, show tooltips with the shared trigger and mark search hits as the browsers do"),
+        new("progress indicator icons", "Talven.Procedures.EditorViews", new[] { "Talven.Xr.Interaction.ProgressIndicatorIcon" },
+            "a manipulation description names the icon of the progress indicator that the 3D preview shows for it"),
         new("default highlight settings", "Talven.Procedures.Inspector", new[] { "Talven.Xr.Interaction.HighlightOverrideSettings" },
             "an advanced field holding highlight settings with no option set counts as default and stays hidden"),
         new("retired operations", "Talven.Foundation.Display",

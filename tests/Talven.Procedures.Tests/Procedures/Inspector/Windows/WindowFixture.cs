@@ -1,4 +1,4 @@
-using Newtonsoft.Json;
+using Talven.Common.Procedures;
 using Talven.Procedures.Inspector;
 
 namespace Talven.Tests.Procedures.Inspector.Windows;
@@ -48,7 +48,7 @@ public sealed class WindowFixture : IDisposable
 
     public TypeInstanceTracker Show(object root)
     {
-        Stack = new UndoStack(root, new JsonSerializerSettings(), null);
+        Stack = new UndoStack(root, Procedure.GetProcedureDeserializeSettings(), null);
         Manager.UndoStack = Stack;
         Window.SubscribeToUndoStack(Stack);
         Root = Frame.SetRootObject(root)!;
