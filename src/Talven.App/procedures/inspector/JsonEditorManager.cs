@@ -51,6 +51,20 @@ public class JsonEditorManager
         if (_activeWindows.Remove(window)) OnActiveWindowsChanged?.Invoke(_activeWindows);
     }
 
+    /// <summary>Gives the width to the chain of windows stacked above (LayoutAbove) and below (LayoutBelow) the window.</summary>
+    public void AlignWindowHorizontally(JsonWindow window, float width)
+    {
+        int index = _activeWindows.IndexOf(window);
+        if (index < 0)
+        {
+            Talven.Engine.Log.Info("[Inspector] Window not found");
+            return;
+        }
+        window.Width = width;
+        for (int i = index - 1; i >= 0 && _activeWindows[i].LayoutAbove; i--) _activeWindows[i].Width = width;
+        for (int i = index + 1; i < _activeWindows.Count && _activeWindows[i].LayoutBelow; i++) _activeWindows[i].Width = width;
+    }
+
     /// <summary>The first active window of that id; null for a null or empty id.</summary>
     public JsonWindow? GetWindowFromId(string? windowId)
     {

@@ -48,6 +48,12 @@ public partial class JsonWindowFrame
     /// <summary>Registers a row template; later ones are preferred over earlier ones.</summary>
     public void AddTemplate(DisplayBase template)
     {
+        if (_pools.ContainsKey(template))
+        {
+            // The first pool stays: a second one would strand the rows of the first.
+            Log.Warning("[Inspector] Frame " + FrameID + ": template " + template.SceneObject.Name + " (" + template.GetType().Name + ") is registered twice", this);
+            return;
+        }
         _templates.Add(template);
         _pools[template] = new DisplayElementPool<DisplayBase>(template, PoolParent);
         _templateCache.Clear();

@@ -1,7 +1,7 @@
 namespace Talven.Procedures.Inspector;
 
 /// <summary>A window of several frames that shows the one of the editor's current mode.</summary>
-public class JsonTabWindow : JsonWindow
+public partial class JsonTabWindow : JsonWindow
 {
     public JsonTabWindow(JsonEditorManager manager) : base(manager)
     {

@@ -12,8 +12,36 @@ public partial class JsonWindowFrame
     /// <summary>The height of the visible viewport.</summary>
     public float ViewportHeight { get; set; } = 600f;
 
+    private float _scrollOffset;
+
+    /// <summary>Asks the window for a layout: (level, forceExtraLayout).</summary>
+    public event Action<JsonWindow.LayoutLevel, bool>? OnRequestLayout;
+
     /// <summary>How far the content is scrolled: 0 shows its top, larger values show content further down.</summary>
-    public float ScrollOffset { get; set; }
+    public float ScrollOffset
+    {
+        get => _scrollOffset;
+        set
+        {
+            if (_scrollOffset == value) return;
+            _scrollOffset = value;
+            OnRequestLayout?.Invoke(JsonWindow.LayoutLevel.Scroll, false);
+        }
+    }
+
+    /// <summary>Roots the frame for its window.</summary>
+    public void Initialize(object? dataObject, string? dataId, List<string>? addressPrefix)
+    {
+        Log.Info("[Inspector] Frame Initialize framewindow " + FrameID);
+        SetRootObject(dataObject, dataId, addressPrefix);
+    }
+
+    /// <summary>Drops the root tracker.</summary>
+    public void Deinitialize()
+    {
+        SetRootObject(null);
+        OnRequestLayout = null;
+    }
 
     /// <summary>The height of the scrolled content, at least the viewport's; set by each layout.</summary>
     public float ContentHeight { get; private set; }

@@ -8,9 +8,9 @@ public class MainJsonWindow : JsonTabWindow
     }
 
     /// <summary>Every frame starts empty; the first shows the object.</summary>
-    public virtual void SetupFrames(object? dataObject, string? dataId)
+    public override void SetupFrames(object? dataObject, string? dataId)
     {
-        foreach (var frame in Frames) frame.SetRootObject(null);
+        base.SetupFrames(dataObject, dataId);
         if (Frames.Count > 0) Frames[0].SetRootObject(dataObject, dataId);
     }
 }
