@@ -1,7 +1,7 @@
 namespace Talven.Procedures.Inspector;
 
 /// <summary>The inspector's manager: the pending layout level, the selections, the inspector path and the validation handler.</summary>
-public class JsonEditorManager
+public partial class JsonEditorManager
 {
     public JsonWindow.LayoutLevel PendingLayoutLevel { get; set; }
 

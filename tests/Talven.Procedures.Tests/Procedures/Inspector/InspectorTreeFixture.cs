@@ -28,6 +28,8 @@ public sealed class InspectorTreeFixture : IDisposable
 {
     private readonly EngineTestHost _host = new();
 
+    public EngineTestHost Host => _host;
+
     public LogCapture Log { get; } = new(reset: false);
     public JsonEditorManager Manager { get; } = new();
     public JsonWindow Window { get; }

@@ -58,6 +58,12 @@ public partial class JsonWindow
         RequestLayout(LayoutLevel.Structure);
     }
 
+    /// <summary>The manager's refresh of a changed address: the heights along it are measured anew.</summary>
+    public void InvalidateHeightsAlong(List<string> address)
+    {
+        if (ActiveFrame is { } frame && frame.TryGetTrackerFromAddressQuiet(address, out var tracker)) tracker!.InvalidateHeightForThisAndParents();
+    }
+
     public virtual void OnPostUndo(ActionRecord record, bool shouldFocus)
     {
         var address = record.ElementAddress;

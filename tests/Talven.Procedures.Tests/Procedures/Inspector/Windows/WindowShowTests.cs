@@ -30,9 +30,9 @@ public class WindowShowTests : IDisposable
         using var stack = new UndoStack(holder, Procedure.GetProcedureDeserializeSettings(), null);
         Window.WindowObject = new SceneObject("main");
 
-        Window.ShowWindow(holder, "root", stack, null, null).GetAwaiter().GetResult();
+        _tree.Host.Run(() => Window.ShowWindow(holder, "root", stack, null, null));
         var root = _tree.Frame.RootTracker!;
-        Window.ShowWindow(holder, "root", stack, null, null).GetAwaiter().GetResult();
+        _tree.Host.Run(() => Window.ShowWindow(holder, "root", stack, null, null));
 
         Assert.Same(holder, root.Value);
         Assert.Same(root, _tree.Frame.RootTracker);
