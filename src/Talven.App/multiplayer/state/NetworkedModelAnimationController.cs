@@ -80,7 +80,10 @@ public class NetworkedModelAnimationController : Component, ModelAnimationState.
     }
 
     /// <summary>Sends the whole state, progress and direction included; the controls call it when a drag ends.</summary>
-    public void BroadcastProgress() => Send();
+    public void BroadcastProgress()
+    {
+        if (!_receivingUpdate) Send();
+    }
 
     private void Send()
     {
