@@ -35,16 +35,6 @@ internal sealed class Bvh
     private Vector3[] _leafMin = Array.Empty<Vector3>();
     private Vector3[] _leafMax = Array.Empty<Vector3>();
     private int _nodeCount;
-    // One comparer for every split: the tree is rebuilt whenever a collider moves.
-    private readonly CentreComparer _byCentre = new();
-
-    private sealed class CentreComparer : IComparer<int>
-    {
-        public Vector3[] Centres = Array.Empty<Vector3>();
-        public int Axis;
-
-        public int Compare(int a, int b) => Centres[a][Axis].CompareTo(Centres[b][Axis]);
-    }
 
     public int ItemCount { get; private set; }
 
@@ -103,15 +93,45 @@ internal sealed class Bvh
         }
         var extent = cmax - cmin;
         int axis = extent.X >= extent.Y && extent.X >= extent.Z ? 0 : extent.Y >= extent.Z ? 1 : 2;
-        _byCentre.Centres = _centres;
-        _byCentre.Axis = axis;
-        Array.Sort(_items, start, count, _byCentre);
         int half = count / 2;
+        SelectMedian(start, count, half, axis);
         _nodes[node].Count = 0;
         BuildNode(start, half);
         int right = BuildNode(start + half, count - half);
         _nodes[node].StartOrRight = right;
         return node;
+    }
+
+    /// <summary>
+    /// Reorders the range so that its item at <paramref name="nth"/> has the centre it would have sorted along the
+    /// axis, none before it lies further along and none after it nearer. The tree is rebuilt whenever a collider
+    /// moves, so this partitions in place: a sort with a comparer would allocate on every split.
+    /// </summary>
+    private void SelectMedian(int start, int count, int nth, int axis)
+    {
+        var items = _items;
+        var centres = _centres;
+        int lo = start, hi = start + count - 1, target = start + nth;
+        while (hi > lo)
+        {
+            // The median of three as pivot keeps sorted and reversed input linear.
+            int mid = lo + (hi - lo) / 2;
+            float a = centres[items[lo]][axis], b = centres[items[mid]][axis], c = centres[items[hi]][axis];
+            float pivot = a < b ? (b < c ? b : a < c ? c : a) : (a < c ? a : b < c ? c : b);
+            int i = lo, j = hi;
+            while (i <= j)
+            {
+                while (centres[items[i]][axis] < pivot) i++;
+                while (centres[items[j]][axis] > pivot) j--;
+                if (i > j) break;
+                (items[i], items[j]) = (items[j], items[i]);
+                i++;
+                j--;
+            }
+            if (target <= j) hi = j;
+            else if (target >= i) lo = i;
+            else return;
+        }
     }
 
     /// <summary>
