@@ -34,6 +34,7 @@ internal sealed class Bvh
     private Bounds[] _boxes = Array.Empty<Bounds>();
     private Vector3[] _leafMin = Array.Empty<Vector3>();
     private Vector3[] _leafMax = Array.Empty<Vector3>();
+    private int[] _slotOf = Array.Empty<int>();
     private int _nodeCount;
 
     public int ItemCount { get; private set; }
@@ -50,6 +51,7 @@ internal sealed class Bvh
             _boxes = new Bounds[n];
             _leafMin = new Vector3[n];
             _leafMax = new Vector3[n];
+            _slotOf = new int[n];
         }
         int maxNodes = Math.Max(1, 2 * n);
         if (_nodes.Length < maxNodes) _nodes = new Node[maxNodes];
@@ -66,6 +68,42 @@ internal sealed class Bvh
         {
             _leafMin[i] = _boxes[_items[i]].Min;
             _leafMax[i] = _boxes[_items[i]].Max;
+            _slotOf[_items[i]] = i;
+        }
+    }
+
+    /// <summary>Gives an item its new box; the nodes follow on <see cref="RefitNodes"/>. The tree's shape is kept.</summary>
+    public void Refit(int item, Bounds box)
+    {
+        _boxes[item] = box;
+        int slot = _slotOf[item];
+        _leafMin[slot] = box.Min;
+        _leafMax[slot] = box.Max;
+    }
+
+    /// <summary>Every node's box again from its items or children: children come after their parent, so backwards.</summary>
+    public void RefitNodes()
+    {
+        var nodes = _nodes;
+        for (int index = _nodeCount - 1; index >= 0; index--)
+        {
+            ref var node = ref nodes[index];
+            if (node.Count > 0)
+            {
+                Vector3 min = new(float.PositiveInfinity), max = new(float.NegativeInfinity);
+                for (int i = node.StartOrRight, e = i + node.Count; i < e; i++)
+                {
+                    min = Vector3.Min(min, _leafMin[i]);
+                    max = Vector3.Max(max, _leafMax[i]);
+                }
+                node.Min = min;
+                node.Max = max;
+                continue;
+            }
+            ref readonly var left = ref nodes[index + 1];
+            ref readonly var right = ref nodes[node.StartOrRight];
+            node.Min = Vector3.Min(left.Min, right.Min);
+            node.Max = Vector3.Max(left.Max, right.Max);
         }
     }
 
