@@ -307,6 +307,12 @@ public sealed class DesktopApp
                 _scriptedSignIn = script.AddComponent<AnimationMenuScript>();
                 EngineObject.DontDestroyOnLoad(script);
             }
+            else if (_options.ChangeViewers)
+            {
+                var script = new SceneObject("Scripted Viewer Changes");
+                _scriptedSignIn = script.AddComponent<ViewerChangeScript>();
+                EngineObject.DontDestroyOnLoad(script);
+            }
         }
         else if (_options.ProcedureFolder is { } procedureFolder)
         {
