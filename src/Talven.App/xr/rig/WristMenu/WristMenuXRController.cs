@@ -398,10 +398,10 @@ public class WristMenuXRController : Component
         return width >= 360f ? d > 0f : d > 0f && d < width;
     }
 
-    /// <summary>The hand's world roll in degrees, from 0 up to 360.</summary>
+    /// <summary>The hand's world roll in degrees, from 0 up to 360, to a thousandth (the rotation's read-back noise).</summary>
     public static float Roll(Transform hand)
     {
-        float z = hand.EulerAngles.Z % 360f;
+        float z = MathF.Round(hand.EulerAngles.Z, 3) % 360f;
         return z < 0f ? z + 360f : z;
     }
 }
