@@ -3,6 +3,7 @@ using Talven.Engine;
 using Talven.Engine.UI;
 using Talven.Foundation.UILayout;
 using Talven.Foundation.Util;
+using Talven.UI.Tooltips;
 using Talven.XRCore;
 
 namespace Talven.Assets;
@@ -13,7 +14,7 @@ public static class WristMenuAssets
     public const string MainGroup = "Main";
     public const string SettingsGroup = "Settings";
 
-    private static readonly Vector2 CanvasSize = new(720f, 560f);
+    private static readonly Vector2 CanvasSize = new(880f, 560f);
     private static readonly Vector2 ButtonSize = new(200f, 84f);
     private static readonly Color Panel = new(0.1f, 0.11f, 0.14f, 0.92f);
     private static readonly Color Face = new(0.24f, 0.26f, 0.32f, 1f);
@@ -21,15 +22,15 @@ public static class WristMenuAssets
     private static readonly Color ChildPanel = new(0.16f, 0.18f, 0.24f, 0.95f);
 
     /// <summary>The root buttons of the main group and their sub-buttons.</summary>
-    public static readonly (string Name, string[] Subs)[] MainButtons =
+    public static readonly (string Name, string[] Subs, string Tip)[] MainButtons =
     {
-        ("Tools", new[] { "Pen", "Laser", "Eraser" }),
-        ("Content", new[] { "Model", "Image", "Video" }),
-        ("Voice", Array.Empty<string>()),
-        ("Settings", Array.Empty<string>()),
+        ("Tools", new[] { "Pen", "Laser", "Eraser" }, "Pen, laser pointer and eraser"),
+        ("Content", new[] { "Model", "Image", "Video" }, "Add content to the space"),
+        ("Voice", Array.Empty<string>(), "Microphone on or off"),
+        ("Settings", Array.Empty<string>(), "Settings"),
     };
 
-    /// <summary>A menu 0.2 m wide: a clock over the main group's buttons; a settings group with one way back.</summary>
+    /// <summary>A menu 0.3 m wide: a clock over the main group's buttons; a settings group with one way back.</summary>
     public static SceneObject BuildMenu()
     {
         var root = SceneObject.CreateWithTransform<RectTransform>("Wrist Menu", true);
@@ -38,11 +39,11 @@ public static class WristMenuAssets
         root.AddComponent<GraphicRaycaster>();
         var rect = root.Rect();
         rect.SizeDelta = CanvasSize;
-        float s = 0.2f / CanvasSize.X;
+        float s = 0.3f / CanvasSize.X;
         rect.LocalScale = new Vector3(s, s, s);
         var menu = root.AddComponent<WristMenu>();
 
-        var clockLabel = UIFactory.CreateLabel(root.Transform, "00:00", 44f, "Clock");
+        var clockLabel = UIFactory.CreateLabel(root.Transform, "00:00", 52f, "Clock");
         clockLabel.Rect().SetPlacement(new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(12f, -8f), new Vector2(200f, 60f));
         clockLabel.Color = Color.White;
         clockLabel.RaycastTarget = false;
@@ -54,11 +55,11 @@ public static class WristMenuAssets
 
         var main = Group(groups.Transform, MainGroup);
         for (int i = 0; i < MainButtons.Length; i++)
-            RootButton(main._buttonsContainer!.Transform, MainButtons[i].Name, new Vector2(8f, -80f - i * (ButtonSize.Y + 12f)), MainButtons[i].Subs);
+            RootButton(main._buttonsContainer!.Transform, MainButtons[i].Name, new Vector2(8f, -80f - i * (ButtonSize.Y + 12f)), MainButtons[i].Subs, MainButtons[i].Tip);
         menu._defaultGroup = main;
 
         var settings = Group(groups.Transform, SettingsGroup);
-        RootButton(settings._buttonsContainer!.Transform, "Back", new Vector2(8f, -80f), Array.Empty<string>());
+        RootButton(settings._buttonsContainer!.Transform, "Back", new Vector2(8f, -80f), Array.Empty<string>(), "Back to the main menu");
         return root;
     }
 
@@ -75,9 +76,13 @@ public static class WristMenuAssets
     }
 
     /// <summary>A button at the left edge, its sub-buttons in a row to its right over their own background.</summary>
-    public static WristButton RootButton(Transform parent, string name, Vector2 topLeft, string[] subs)
+    public static WristButton RootButton(Transform parent, string name, Vector2 topLeft, string[] subs, string tip)
     {
         var button = ButtonObject(parent, name, name);
+        var trigger = button._content!.AddComponent<TalvenTooltipTrigger>();
+        trigger._toolTip = tip;
+        trigger.OverrideDefaultFontSize = true;
+        trigger.FontSize = 34f;
         button.Rect().SetPlacement(new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(0f, 1f), topLeft, ButtonSize);
         if (subs.Length == 0) return button;
 
