@@ -25,12 +25,7 @@ public static class WristDemoScene
     public static void Build(Scene scene)
     {
         WristDemoDriver.Shown = false;
-        RenderSettings.AmbientLight = new Color(0.38f, 0.38f, 0.43f);
-        RenderSettings.Skybox = new Material(Shader.Find("Skybox/Procedural")!) { Name = "Sky" };
-        var sun = new SceneObject("Sun");
-        var light = sun.AddComponent<Light>();
-        light.Type = LightType.Directional;
-        sun.Transform.Rotation = Mathx.FromEuler(50f, -30f, 0f);
+        RigDemoScene.SkyAndSun();
         var floor = Primitives.Create(PrimitiveType.Cube);
         floor.Name = "Floor";
         floor.Transform.Position = new Vector3(0f, -0.05f, 3f);
