@@ -18,9 +18,15 @@ public sealed class ActionFixture : IDisposable
     {
         Player = new SceneObject("Player").AddComponent<ProcedurePlayer>();
         Player.ProcedureElementsParent = new SceneObject("Elements").Transform;
-        // A frame makes the engine's main-thread context current, so awaited waits resume in frames.
+        Player.VoiceGuidancePlayer = Player.SceneObject.AddComponent<VoiceGuidancePlayer>();
         Host.Step();
     }
+
+    /// <summary>
+    /// The test runner puts its own context back for the test method; a frame makes the engine's current again, so
+    /// awaited waits resume in frames instead of on the runner's threads.
+    /// </summary>
+    public void OnEngineContext() => Host.Step();
 
     /// <summary>A cube under the elements parent, found by the player's references under its name.</summary>
     public SceneObject Target(string name)
@@ -38,6 +44,7 @@ public sealed class ActionFixture : IDisposable
     {
         Assert.Null(action.GetActionHandler(out var handler));
         handler!.UseProgress = useProgress;
+        OnEngineContext();
         handler.Invoke(Player, finishQuickly);
         return handler;
     }
