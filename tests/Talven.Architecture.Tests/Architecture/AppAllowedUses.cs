@@ -21,6 +21,8 @@ public static class AppAllowedUses
             "the panel-transform action places the player's own floating panel"),
         new("the wait operation's speech", "Talven.Procedures.Runtime", new[] { "Talven.Procedures.Player.VoiceGuidancePlayer" },
             "a wait for speech waits for the player's voice guidance clip to finish"),
+        new("the move-users action's space", "Talven.Procedures.Runtime", new[] { "Talven.Content.Spaces.ContentSpaceManager", "Talven.Content.Spaces.ContentSpace" },
+            "users are not moved in an AR space, where their real positions count"),
         new("the loader and its player", "Talven.Procedures.Files",
             new[] { "Talven.Procedures.Player.ProcedurePlayer", "Talven.Procedures.Player.ProcedureViewer", "Talven.Procedures.Player.ProcedureViewerState", "Talven.Procedures.Editor.ProcedureManagerState" },
             "the language loader reads the viewer, player and manager state it serves (edit or play mode, the open procedure)"),
