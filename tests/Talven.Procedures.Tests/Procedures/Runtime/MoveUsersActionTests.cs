@@ -1,7 +1,10 @@
 using System.Numerics;
 using Talven.Common.Procedures;
 using Talven.Engine;
+using Talven.Content.Spaces;
+using Talven.Procedures.Player;
 using Talven.Procedures.Runtime;
+using Talven.XRCore.Teleport;
 
 namespace Talven.Tests.Procedures.Runtime;
 
@@ -34,6 +37,34 @@ public sealed class MoveUsersActionTests : IDisposable
         var place = MoveUsersConfigurationHandler.FanOut(Centre, Quaternion.Identity, 1, actors, local);
         var expected = degrees is { } d ? Behind(d) : Centre;
         Assert.True(Vector3.Distance(expected, place) < 0.001f, $"expected {expected}, was {place}");
+    }
+
+    /// <summary>Counts the teleports and the fades before them.</summary>
+    private sealed class CountingTeleport : TeleportManager
+    {
+        public int Fades;
+
+        public override Task FadeToBlack()
+        {
+            Fades++;
+            return Task.CompletedTask;
+        }
+    }
+
+    [Theory]
+    [InlineData(ProcedurePlayer.AutoPlayMode.Off, false, 1)]
+    [InlineData(ProcedurePlayer.AutoPlayMode.Quick, false, 0)]  // instant: no fade
+    [InlineData(ProcedurePlayer.AutoPlayMode.Off, true, 0)]     // AR: nobody moves
+    public void The_teleport_fades_unless_quick_and_nothing_moves_in_an_ar_space(ProcedurePlayer.AutoPlayMode mode, bool ar, int fades)
+    {
+        var teleport = new SceneObject("Teleport").AddComponent<CountingTeleport>();
+        var spaces = new SceneObject("Spaces").AddComponent<ContentSpaceManager>();
+        spaces.CurrentContentSpace = new SceneObject("Space").AddComponent<ContentSpace>();
+        spaces.CurrentContentSpace.IsARSpace = ar;
+        _f.Player.IsAutoPlaying = mode;
+
+        Assert.True(ActionFixture.Outcome(_f.Invoke(new MoveUsersConfigurationAction { Position = Centre })));
+        Assert.Equal(fades, teleport.Fades);
     }
 
     [Fact]
