@@ -39,14 +39,6 @@ public partial class ProcedurePlayer
     {
     }
 
-    /// <summary>A network-requested event step; the event timelines are not run by this player yet.</summary>
-    public void GotoEventStep(string? eventId, int stepIndex, int platform)
-    {
-        if (eventId is not null && State.CurrentEventState.Value.EnabledEventStates.TryGetValue(eventId, out var eventState))
-            _ = eventState.GotoStep(this, stepIndex, (PlatformState.Type)platform, ProcedureTransitionType.None, true);
-        else Log.Warning("[Events][" + eventId + "] no enabled event to step");
-    }
-
     protected override void Update()
     {
         if (!Input.GetKey(KeyCode.LeftControl) && !Input.GetKey(KeyCode.RightControl)) return;

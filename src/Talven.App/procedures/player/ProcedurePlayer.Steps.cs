@@ -229,10 +229,6 @@ public partial class ProcedurePlayer
 
     private static PlatformState.Type LocalPlatform => TalvenStateManager.GetSingleton<PlatformState>(true)?.PlatformType.Value ?? PlatformState.Type.Unknown;
 
-    /// <summary>An operation of an event step completed; the event timelines move on from here.</summary>
-    public void OnPlayerCompletedEventOperation(string? eventConfigurationId) =>
-        Log.Info("[Events][" + eventConfigurationId + "] operation completed");
-
     public bool ShouldWeFade()
     {
         if (IsARSpace) return false;

@@ -13,6 +13,8 @@ public class VoiceGuidancePlayer : Component
     private LocalizedLoader? _loader;
     private AudioSource? _source;
     private string? _currentKey;
+    private int _loading;
+    private bool _watchingClip;
 
     /// <summary>The text now shown; empty when there is none.</summary>
     public string CurrentText { get; private set; } = "";
@@ -20,6 +22,12 @@ public class VoiceGuidancePlayer : Component
     public event Action<string>? TextChanged;
 
     public bool IsPlaying => _source && _source!.IsPlaying;
+
+    /// <summary>True while a clip plays or is being loaded to play.</summary>
+    public bool IsPlayingOrLoading => _loading > 0 || IsPlaying;
+
+    /// <summary>Raised when a guidance clip has played to its end (not when it was stopped).</summary>
+    public event Action? ClipFinished;
 
     public void Init(LocalizedLoader loader, ProcedurePlayer player) => _loader = loader;
 
@@ -32,17 +40,34 @@ public class VoiceGuidancePlayer : Component
         Stop();
         string? name = ProcedureIDSet.RemovePrefix(prefixedKey);
         if (_loader is null || string.IsNullOrEmpty(name)) return;
-        var clip = await _loader.LoadAudioClipAsync(name, token);
+        AudioClip? clip;
+        _loading++;
+        try { clip = await _loader.LoadAudioClipAsync(name, token); }
+        finally { _loading--; }
         if (clip is null || token.IsCancellationRequested || _currentKey != prefixedKey) return;
+        PlayClip(clip);
+    }
+
+    public void PlayClip(AudioClip clip)
+    {
         _source ??= GetComponent<AudioSource>() ?? SceneObject.AddComponent<AudioSource>();
         _source!.PlayOnAwake = false;
         _source.Clip = clip;
         _source.Play();
+        _watchingClip = true;
     }
 
     public void Stop()
     {
+        _watchingClip = false;
         if (_source) _source!.Stop();
+    }
+
+    protected override void Update()
+    {
+        if (!_watchingClip || IsPlaying) return;
+        _watchingClip = false;
+        ClipFinished?.Invoke();
     }
 
     public Task Reset()

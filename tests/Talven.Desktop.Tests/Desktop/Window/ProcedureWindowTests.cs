@@ -59,6 +59,11 @@ public class ProcedureWindowTests
             int white = shot.Region(40, 15, 360, 65).Count(p => shot.Pixel(p.X, p.Y) is var (r, g, b) && r > 200 && g > 200 && b > 200);
             Assert.True(white > 400, $"no caption ({white} white pixels):\n{output}");
             AssertBothPumps(shot);
+            // S2's enter actions: the right pump raised (its housing now reaches above the left one's) and the logo gone.
+            int raised = shot.Region(720, 320, 800, 360).Count(p => shot.Pixel(p.X, p.Y) is var (r, g, b) && r > 150 && g > 90 && b < 130 && r > b + 60);
+            Assert.True(raised > 1500, $"the right pump is not raised ({raised} orange pixels)");
+            int logo = shot.Region(340, 230, 425, 310).Count(p => shot.Pixel(p.X, p.Y) is var (r, g, b) && r > 230 && g > 230 && b > 230);
+            Assert.True(logo < 200, $"the logo is still shown ({logo} white pixels)");
         }
         finally
         {
