@@ -22,12 +22,10 @@ public partial class ProcedurePlayer
         State.JumpRequested.Set(false);
     }
 
-    /// <summary>Locks or unlocks the viewer; the master then sends the player's lock to everyone.</summary>
+    /// <summary>Locks or unlocks the viewer; its lock handler has the master send the player's lock to everyone.</summary>
     public void ChangeToggleLock(bool locked)
     {
-        if (!Viewer) return;
-        Viewer!.SetLocked(locked);
-        _networkSync?.SendLockChangeIfMaster(locked);
+        if (Viewer) Viewer!.SetLocked(locked, true);
     }
 
     public void RepeatSpeak()

@@ -36,6 +36,8 @@ public partial class ProcedurePlayer
                      ConversionLevel.ToggleEventConfigurationActionToOneList, ConversionLevel.GuidanceOverrideToShortFormat })
             UpgradeToAtLeast(procedure, level);
         if (editMode) ProcedureFileUtils.UpdateLanguagesIfNeeded(this, procedure);
+        // A player set up by its viewer makes its own bundle loader; a composition root may have handed one in before.
+        if (LocalizedLoader is null && Viewer) LocalizedLoader = new LocalizedLoader(Viewer!.State, Path.Combine(Application.TemporaryCachePath, "procedures"));
         if (LocalizedLoader is null || Cache is null)
         {
             Log.Error(NoCache);

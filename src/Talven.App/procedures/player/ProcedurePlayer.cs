@@ -167,6 +167,7 @@ public partial class ProcedurePlayer : Component, ProcedurePlayerState.ICallback
         VoiceGuidancePlayer = GetComponent<VoiceGuidancePlayer>() ?? SceneObject.AddComponent<VoiceGuidancePlayer>();
         this.viewer = viewer;
         viewer.procedurePlayer = this;
+        viewer.UseNetworkSync(networkSync);
         _viewerRoot = viewer.GetComponentInParent<ViewerRoot>();
         _networkSync = networkSync;
         State.CallbackHandler = this;
