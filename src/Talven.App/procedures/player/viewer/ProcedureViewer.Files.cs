@@ -123,7 +123,7 @@ public partial class ProcedureViewer
         {
             updateLock.Release();
         }
-        _procedureManagerState?.Manager.Value?.PossiblyLoadChangedProcedure(procedure);
+        ManagerState?.Manager.Value?.PossiblyLoadChangedProcedure(procedure);
         return (true, null);
     }
 
@@ -141,7 +141,7 @@ public partial class ProcedureViewer
             if (string.IsNullOrEmpty(folder) || string.IsNullOrEmpty(path)) return (false, null);
             Directory.CreateDirectory(folder);
             var procedure = GetProcedure();
-            var managerState = _procedureManagerState;
+            var managerState = ManagerState;
             if (procedure is not null && procedurePlayer && managerState?.ProcedureContentMetadataState.Value == ProcedureManagerState.EProcedureContentMetadataState.Ready)
             {
                 metadata = await ProcedureMetadataGenerator.CreateMetadata(procedure, procedurePlayer!);
@@ -185,7 +185,7 @@ public partial class ProcedureViewer
             Log.Info("Previousencoded " + previous);
             player.ClearProcedure();
             error = await SetupAsync(procedure, previous, source, true);
-            if (_procedureManagerState?.Manager.Value is { } manager) await SaveToDisk(manager.UpdateLock);
+            if (ManagerState?.Manager.Value is { } manager) await SaveToDisk(manager.UpdateLock);
         }
         catch (Exception e)
         {

@@ -61,9 +61,7 @@ public partial class ProcedureViewer
         _ = new CustomAnalyticsEvent("Procedure Loaded", new Dictionary<string, object?>());
 
         Log.Info("ProcedureViewer wait for loadedprocedure");
-        // A viewer shown without a frame's set-up still reports to the manager.
-        _procedureManagerState ??= TalvenStateManager.GetSingleton<ProcedureManagerState>(true);
-        var manager = _procedureManagerState?.Manager.Value;
+        var manager = ManagerState?.Manager.Value;
         var (editorLoaded, editorError) = manager ? await manager!.LoadedProcedure(this) : (false, null);
         UpdatePaths();
         if (editorLoaded || editorError is not null)

@@ -73,7 +73,10 @@ public partial class ProcedureViewer : GenericJsonViewer, IProcedureViewer
     public override bool Is3DViewer() => true;
 
     /// <summary>The procedure manager in the builder's Edit mode: the viewer leaves started playing and the file to it.</summary>
-    private bool InEditMode => _procedureManagerState?.ProcedureMode.Value == ProcedureManagerState.Mode.Edit;
+    private bool InEditMode => ManagerState?.ProcedureMode.Value == ProcedureManagerState.Mode.Edit;
+
+    // Taken at set-up; a viewer shown without a frame's set-up finds it on first use.
+    private ProcedureManagerState? ManagerState => _procedureManagerState ??= TalvenStateManager.GetSingleton<ProcedureManagerState>(true);
 
     /// <summary>Locks or unlocks; the lock-changed handler passes a change on (through the frame when there is one).</summary>
     public void SetLocked(bool locked, bool sendOverNetwork = false)
@@ -266,7 +269,7 @@ public partial class ProcedureViewer : GenericJsonViewer, IProcedureViewer
         if (PlatformState.IsQuitting) return;
         ContentSpaceManager.ExistingInstance?.Loader?.ReleaseReservedMemory(this);
         _procedureActiveState?.CallbackHandler?.ProcedureViewerRemoved();
-        if (_procedureManagerState?.Manager.Value is { } manager) manager.UnloadedProcedure(this);
+        if (ManagerState?.Manager.Value is { } manager) manager.UnloadedProcedure(this);
         else _state?.UnPublish();
         TalvenStateManager.ClearAllSubscriptions(this);
         var spaces = ContentSpaceManager.ExistingInstance;
