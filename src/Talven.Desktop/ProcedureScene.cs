@@ -198,6 +198,8 @@ public static class ProcedureScene
             viewer.State.EditorProcedureFolder.Set(Folder);
             _loader = new LocalizedLoader(viewer.State, Path.Combine(Application.TemporaryCachePath, "procedures"));
             _loader.SetLanguage(Language);
+            // The player picks its language from the viewer's record at set-up.
+            viewer.GetProcedureSetup().Language = Language?.ToLowerInvariant();
             player.LocalizedLoader = _loader;
             new SceneObject("Procedure Manager").AddComponent<ProcedureManager>().Init(storage, spaces.Loader);
             var (ok, error) = await player.SetupAsync(procedure, ct);

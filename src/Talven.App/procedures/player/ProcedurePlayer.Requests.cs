@@ -10,18 +10,6 @@ public partial class ProcedurePlayer
 {
     public void ChangePanelState(bool visible) => State.PanelVisible.Set(visible);
 
-    public void ChangeGuidanceMode(bool guidanceEnabled)
-    {
-        State.GuidanceEnabled.Set(guidanceEnabled);
-        State.GuidanceRequested.Set(false);
-    }
-
-    public void ChangeJumpMode(bool jumpEnabled)
-    {
-        State.JumpEnabled.Set(jumpEnabled);
-        State.JumpRequested.Set(false);
-    }
-
     /// <summary>Locks or unlocks the viewer; its lock handler has the master send the player's lock to everyone.</summary>
     public void ChangeToggleLock(bool locked)
     {
@@ -35,6 +23,7 @@ public partial class ProcedurePlayer
 
     public void RefreshPanel()
     {
+        if (Viewer && Viewer!.GetProcedureUI() is { } panel && panel) panel.RefreshPanels();
     }
 
     /// <summary>A network-requested event step; the event timelines are not run by this player yet.</summary>

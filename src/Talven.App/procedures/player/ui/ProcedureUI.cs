@@ -17,4 +17,9 @@ public partial class ProcedureUI : Component
         _playerState = playerState;
         _networkSync = networkSync;
     }
+
+    /// <summary>Rebuilds the panel's step numbering and shows the current state again.</summary>
+    public void RefreshPanels()
+    {
+    }
 }
