@@ -31,6 +31,7 @@ public static class ProcedureViewerAssets
         text.MaxWidth = 1.2f;
         text.Color = Color.White;
         viewer.text = text;
+        ProcedureUIAssets.Build(root.Transform);
         return root;
     }
 }

@@ -141,6 +141,8 @@ public static class AppAllowedUses
             new[] { "Talven.UI.PopupSystem.PopupButton", "Talven.UI.PopupSystem.PopupSettings", "Talven.UI.PopupSystem.RequestPopupSettings",
                 "Talven.UI.DUZ.StylableButton", "Talven.UI.DUZ.StylableButton*ColorTheme", "Talven.Common.Multiplayer.UI.SaveAndOrCloseWindow" },
             "a procedure made for an incompatible version is announced in a request popup whose exit button leaves the room at once"),
+        new("the player panel's popups and tooltip", "Talven.Procedures.Player", new[] { "Talven.UI.Tooltips.TalvenTooltipTrigger" },
+            "the panel's next button says in its tooltip whether skipping is allowed"),
         new("the procedure viewer's bounds box", "Talven.Procedures.Player", new[] { "Talven.Xr.Interaction.Manipulation.BoundsControlOverride" },
             "the viewer sizes its frame's bounds box from the procedure's bounds"),
         new("session popups", "Talven.Common.Multiplayer", new[] { "Talven.UI.PopupSystem.*", "Talven.UI.DUZ.StylableButton*ColorTheme", "Talven.UI.DUZ.StylableButton" },
