@@ -57,7 +57,7 @@ public static class ProcedureUIAssets
         ui._repeatSpeakBtn = Button(canvasObject.Transform, "Repeat", new Vector2(225f, -120f));
 
         ui._volumeSlider = Place(UIFactory.CreateSlider(canvasObject.Transform, "Volume"), new Vector2(-90f, -180f), new Vector2(320f, 18f));
-        ui._volumeTxt = Label(canvasObject.Transform, "100%", 24f, new Vector2(110f, -180f), new Vector2(90f, 40f), TextAnchor.MiddleLeft);
+        ui._volumeTxt = Label(canvasObject.Transform, "100%", 24f, new Vector2(130f, -180f), new Vector2(80f, 40f), TextAnchor.MiddleLeft);
         ui._openOptionsBtn = Button(canvasObject.Transform, "Options", new Vector2(240f, -180f), 120f);
 
         var options = UIFactory.CreatePanel(canvasObject.Transform, "Options Menu");

@@ -98,7 +98,7 @@ public class ProcedureManager : Component
     /// <summary>A viewer goes: its holder is taken down and, when it was current, the builder falls back to compatibility.</summary>
     public void UnloadedProcedure(ProcedureViewer viewer)
     {
-        viewer.State.UnPublish();
+        viewer.StateIfMade?.UnPublish();
         foreach (var key in _viewers.Where(p => p.Value == viewer).Select(p => p.Key).ToList()) _viewers.Remove(key);
         if (_state is null || _state.CurrentViewer.Value != viewer) return;
         _state.CurrentViewer.Set(null);

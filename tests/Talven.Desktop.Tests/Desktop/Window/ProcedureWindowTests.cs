@@ -28,7 +28,11 @@ public class ProcedureWindowTests
             int red = shot.Region(590, 230, 690, 248).Count(p => shot.Pixel(p.X, p.Y) is var (r, g, b) && r > 180 && g < 60 && b < 60);
             int gold = shot.Region(590, 262, 690, 284).Count(p => shot.Pixel(p.X, p.Y) is var (r, g, b) && r > 200 && g > 160 && b < 80);
             Assert.True(red > 1000 && gold > 1000, $"no German sign ({red} red, {gold} gold pixels):\n{output}");
-            AssertBothPumps(shot);
+            // Played, the view steps back to take in the panel on the right: the pumps stand further left.
+            AssertBothPumps(shot, 450, 650);
+            // The panel: a dark board right of the pumps.
+            int dark = shot.Region(790, 190, 1020, 290).Count(p => shot.Pixel(p.X, p.Y) is var (r, g, b) && r < 70 && g < 70 && b < 90);
+            Assert.True(dark > 10000, $"no panel ({dark} dark pixels)");
         }
         finally
         {
@@ -68,9 +72,9 @@ public class ProcedureWindowTests
     }
 
     // Both pumps in their own colours: orange housings left and right of the middle.
-    private static void AssertBothPumps(Screenshot shot)
+    private static void AssertBothPumps(Screenshot shot, int left = 520, int right = 760)
     {
-        foreach (int x in new[] { 520, 760 })
+        foreach (int x in new[] { left, right })
         {
             int orange = shot.Region(x - 40, 420, x + 40, 500).Count(p => shot.Pixel(p.X, p.Y) is var (r, g, b) && r > 150 && g > 90 && b < 130 && r > b + 60);
             Assert.True(orange > 2000, $"no pump housing at x {x} ({orange} orange pixels)");

@@ -51,6 +51,9 @@ public partial class ProcedureViewer : GenericJsonViewer, IProcedureViewer
 
     public ProcedureViewerState GetState() => State;
 
+    /// <summary>The holder when one was made; a viewer that goes before it had one makes none.</summary>
+    public ProcedureViewerState? StateIfMade => _state;
+
     public ProcedurePlayer? GetProcedurePlayer() => procedurePlayer;
 
     public ProcedureNetworkSync? GetNetworkSync() => _networkSync;

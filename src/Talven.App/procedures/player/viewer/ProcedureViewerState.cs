@@ -27,14 +27,14 @@ public class ProcedureViewerState : StateHolder<ProcedureViewerState>
     {
     }
 
-    /// <summary>The holder of a viewer, published as the latest of its kind.</summary>
+    /// <summary>The holder of a viewer, published for its fields; a space holds several viewers, so none is the singleton.</summary>
     public ProcedureViewerState(ProcedureViewer viewer)
     {
         ProcedureViewer.Set(viewer);
         ProcedureShortName.Set(Path.GetFileNameWithoutExtension(viewer.GetFileName() ?? ""));
         BackendReference.Set(viewer.FileInfo);
         Log.Info("[ProcedureViewerState] Viewer of Procedure " + ProcedureShortName.Value + " ID " + ProcedureID);
-        Publish(true);
+        Publish(false);
     }
 
     public string? ProcedureID => ProcedureViewer.Value?.GetProcedure()?.ID;

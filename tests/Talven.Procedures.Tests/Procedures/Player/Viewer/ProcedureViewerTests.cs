@@ -160,7 +160,7 @@ public sealed class ProcedureViewerTests : IDisposable
         Assert.NotNull(frame.GetComponent<ProcedureNetworkSync>());
         Assert.Same(frame.GetComponent<ProcedureNetworkSync>(), viewer.GetNetworkSync());
         Assert.Equal("Pumps", viewer.State.ProcedureShortName.Value);
-        Assert.Same(viewer.State, TalvenStateManager.GetSingleton<ProcedureViewerState>());
+        Assert.True(viewer.State.ProcedureShortName.Valid);
     }
 
     [Theory]
