@@ -28,11 +28,7 @@ public class ProcedureWindowTests
             int red = shot.Region(590, 230, 690, 248).Count(p => shot.Pixel(p.X, p.Y) is var (r, g, b) && r > 180 && g < 60 && b < 60);
             int gold = shot.Region(590, 262, 690, 284).Count(p => shot.Pixel(p.X, p.Y) is var (r, g, b) && r > 200 && g > 160 && b < 80);
             Assert.True(red > 1000 && gold > 1000, $"no German sign ({red} red, {gold} gold pixels):\n{output}");
-            // Played, the view steps back to take in the panel on the right: the pumps stand further left.
-            AssertBothPumps(shot, 450, 650);
-            // The panel: a dark board right of the pumps.
-            int dark = shot.Region(790, 190, 1020, 290).Count(p => shot.Pixel(p.X, p.Y) is var (r, g, b) && r < 70 && g < 70 && b < 90);
-            Assert.True(dark > 10000, $"no panel ({dark} dark pixels)");
+            AssertBothPumps(shot);
         }
         finally
         {
@@ -62,7 +58,11 @@ public class ProcedureWindowTests
             // The caption, white text at the top left: "Handover, step 3 of 3, completed" over S3's guidance.
             int white = shot.Region(40, 15, 360, 65).Count(p => shot.Pixel(p.X, p.Y) is var (r, g, b) && r > 200 && g > 200 && b > 200);
             Assert.True(white > 400, $"no caption ({white} white pixels):\n{output}");
-            AssertBothPumps(shot);
+            // Played, the view steps back to take in the panel on the right: the pumps stand further left.
+            AssertBothPumps(shot, 450, 650);
+            // The panel: a dark board right of the pumps.
+            int dark = shot.Region(790, 190, 1020, 290).Count(p => shot.Pixel(p.X, p.Y) is var (r, g, b) && r < 70 && g < 70 && b < 90);
+            Assert.True(dark > 10000, $"no panel ({dark} dark pixels)");
         }
         finally
         {
