@@ -232,4 +232,18 @@ public sealed class ProcedureViewerTests : IDisposable
         Assert.Null(LoadedWithVersion(Readable.Replace("\"InternalFormatCount\":7", "\"InternalFormatCount\":7,\"TalvenXRVersion\":[3,7,0]"))
             .IncompatibleVersionPopup());
     }
+
+    [Fact]
+    public void In_the_builder_the_popup_has_the_single_Exit_button()
+    {
+        new TalvenUserState().Publish(true);
+        new AnchorAlignmentState().Publish(true);
+        TalvenStateManager.GetSingleton<ProcedureManagerState>()!.ProcedureMode.Set(ProcedureManagerState.Mode.Edit);
+        var viewer = NewViewer();
+        _room.Host.Step(2);
+        Load(viewer, "{\"ID\":\"p\",\"InternalFormatCount\":99,\"TalvenXRVersion\":[9,0,0]}");
+        var popup = viewer.IncompatibleVersionPopup();
+        Assert.Equal("This procedure was made for a newer version of TalvenXR. Please update TalvenXR to newest version.", popup!.Message);
+        Assert.Equal(new[] { "Exit" }, popup.Buttons!.Select(b => b.Text));
+    }
 }
