@@ -93,6 +93,8 @@ public static class ContentSystemAssets
         RoomTemplates.Register(GeneralViewerName, spawner._generalViewerPrefab);
         RoomTemplates.Register(SimpleViewerName, spawner._simpleViewerRootPrefab);
         so.AddComponent<ContentSystemManager>()._watermarkPrefab = ViewerUIAssets.BuildWaterMark();
+        // The procedure viewers of a space share its content cache, made when the system starts.
+        so.AddComponent<Talven.Procedures.Editor.ProcedureManager>();
         ViewerIconAssets.FillIcons(so.AddComponent<IconLibrary>());
         // Analytics triggers get a layer of their own, apart from the teleport surfaces.
         so.AddComponent<ColliderAdditionController>()._analyticsColliderLayer = ProjectLayers.Get(ProjectLayers.ContentAnalytics);

@@ -10,24 +10,10 @@ public partial class ProcedurePlayer
 {
     public void ChangePanelState(bool visible) => State.PanelVisible.Set(visible);
 
-    public void ChangeGuidanceMode(bool guidanceEnabled)
-    {
-        State.GuidanceEnabled.Set(guidanceEnabled);
-        State.GuidanceRequested.Set(false);
-    }
-
-    public void ChangeJumpMode(bool jumpEnabled)
-    {
-        State.JumpEnabled.Set(jumpEnabled);
-        State.JumpRequested.Set(false);
-    }
-
-    /// <summary>Locks or unlocks the viewer; the master then sends the player's lock to everyone.</summary>
+    /// <summary>Locks or unlocks the viewer; its lock handler has the master send the player's lock to everyone.</summary>
     public void ChangeToggleLock(bool locked)
     {
-        if (!Viewer) return;
-        Viewer!.SetLocked(locked);
-        _networkSync?.SendLockChangeIfMaster(locked);
+        if (Viewer) Viewer!.SetLocked(locked, true);
     }
 
     public void RepeatSpeak()
@@ -37,6 +23,7 @@ public partial class ProcedurePlayer
 
     public void RefreshPanel()
     {
+        if (Viewer && Viewer!.GetProcedureUI() is { } panel && panel) panel.RefreshPanels();
     }
 
     protected override void Update()

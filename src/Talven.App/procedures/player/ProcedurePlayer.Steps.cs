@@ -36,8 +36,8 @@ public partial class ProcedurePlayer
         }
         if (VoiceGuidancePlayer)
         {
-            await VoiceGuidancePlayer!.UpdateVoiceGuidanceForID(step.UID, force, finishQuickly);
-            _voiceCompleter = VoiceGuidancePlayer.PrepareWaitIfPlaying(step.MustCompleteVoiceGuidance == true);
+            await UpdateVoiceGuidanceForID(step.UID, force, finishQuickly);
+            _voiceCompleter = VoiceGuidancePlayer!.PrepareWaitIfPlaying(step.MustCompleteVoiceGuidance == true);
         }
         PrepareGroupedOperations();
         _ = StartOperations(finishQuickly, autoPlayTarget);

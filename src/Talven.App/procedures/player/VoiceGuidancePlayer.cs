@@ -31,15 +31,15 @@ public class VoiceGuidancePlayer : Component
 
     public void Init(LocalizedLoader loader, ProcedurePlayer player) => _loader = loader;
 
-    /// <summary>Shows and speaks the key's guidance; the same key again only when forced.</summary>
-    public async Task UpdateVoiceGuidanceForID(string? prefixedKey, bool force, CancellationToken token)
+    /// <summary>Shows and, unless told only to show, speaks the key's guidance; the same key again only when forced.</summary>
+    public async Task UpdateVoiceGuidanceForID(string? prefixedKey, bool force, CancellationToken token, bool speak = true)
     {
         if (!force && prefixedKey == _currentKey) return;
         _currentKey = prefixedKey;
         SetText(_loader?.GetTextForPrefixedID(prefixedKey) ?? "");
         Stop();
         string? name = ProcedureIDSet.RemovePrefix(prefixedKey);
-        if (_loader is null || string.IsNullOrEmpty(name)) return;
+        if (_loader is null || string.IsNullOrEmpty(name) || !speak) return;
         AudioClip? clip;
         _loading++;
         try { clip = await _loader.LoadAudioClipAsync(name, token); }
@@ -56,6 +56,9 @@ public class VoiceGuidancePlayer : Component
         _source.Play();
         _watchingClip = true;
     }
+
+    /// <summary>Shows the current key's text again, as the loaded bundles give it now.</summary>
+    public void RefreshText() => SetText(_loader?.GetTextForPrefixedID(_currentKey) ?? "");
 
     public void Stop()
     {

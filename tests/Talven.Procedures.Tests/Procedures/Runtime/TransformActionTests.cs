@@ -218,6 +218,7 @@ public sealed class TransformActionTests : IDisposable
         var player = viewer.SceneObject.AddComponent<ProcedurePlayer>();
         player.viewer = viewer;
         var panel = new SceneObject("Panel").AddComponent<ProcedureUI>();
+        panel._canvasObject = panel.SceneObject;
         panel.Transform.SetParent(viewer.Transform, false);
         panel.Transform.LocalPosition = new Vector3(0, 1, 0);
 

@@ -39,8 +39,8 @@ public class ProcedurePanelTransformConfigurationHandler : BaseConfigurationActi
 
     public override string? SilentExecute(ProcedurePlayer player, RevertRecord record, float progress)
     {
-        if (Panel(player) is not { } panel) return "Target not valid";
-        record.RollbackActions.Add(new RevertTransform(panel.GetPanelTransform()));
+        if (Panel(player) is not { } panel || panel.GetPanelTransform() is not { } panelTransform) return "Target not valid";
+        record.RollbackActions.Add(new RevertTransform(panelTransform));
         player.TransformsChanged = true;
         if (progress > 0f) panel.UpdatePosition(Configuration.Position, Configuration.Rotation);
         return null;
