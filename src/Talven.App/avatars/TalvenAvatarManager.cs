@@ -1,47 +1,90 @@
 using Talven.AppState;
-using Talven.Backend.Records;
+using Talven.Content.Loading;
+using Talven.Content.Storage;
 using Talven.Engine;
-using Talven.Foundation.State;
+using Talven.Foundation.Serialization;
+using Talven.Multiplayer.Matchmaking;
+using Talven.Multiplayer.Session;
 
 namespace Talven.Avatars;
 
 /// <summary>
-/// The scene's avatar manager. So far the procedure side of it: the player's lookups of the protective equipment
-/// a procedure dresses avatars in.
+/// The scene's avatar manager: the avatar loading queue, the holder of the local user's equipment lists, the room's
+/// settings records by actor number, and the equipment catalogue with the procedures' protective equipment.
 /// </summary>
-public class TalvenAvatarManager : Component
+public partial class TalvenAvatarManager : Component
 {
-    private Func<string?, BackendFileInfo?>? _infoGetterFunc;
-    private Func<BackendFileInfo, SceneObject?>? _modelGetterFunc;
+    private IMatchMaker? _matchMaker;
+    private TalvenMultiplayerManager? _multiplayerManager;
+    private LoadingSystem? _loadingSystem;
     private AvatarState? _avatarState;
+    private Dictionary<int, AvatarSettings?>? _sharedAvatarSettings;
 
-    public bool Initialized => _avatarState is not null;
+    public bool Initialized { get; private set; }
 
-    /// <summary>While a procedure player has handed its lookups over.</summary>
-    public bool IsInProcedureEnvironment() => _infoGetterFunc is not null;
+    public LoadingSystem? Loader => _loadingSystem;
 
-    /// <summary>Publishes the manager in its holder; a second call does nothing.</summary>
-    public void Initialize()
+    /// <summary>Actor number to that participant's settings in the current room.</summary>
+    public IReadOnlyDictionary<int, AvatarSettings?> SharedAvatarSettings => _sharedAvatarSettings ?? (IReadOnlyDictionary<int, AvatarSettings?>)new Dictionary<int, AvatarSettings?>();
+
+    /// <summary>Once, after the content system: the loading queue, the room's events and the published holder. A second call does nothing.</summary>
+    public virtual void Initialize(IMatchMaker? matchMaker = null, StorageManager? storageManager = null, TalvenMultiplayerManager? multiplayerManager = null)
     {
-        if (_avatarState is not null) return;
+        if (Initialized) return;
+        _matchMaker = matchMaker;
+        var loader = new SceneObject("avatarloadingSystem");
+        _loadingSystem = loader.AddComponent<LoadingSystem>();
+        if (storageManager is not null) _ = InitLoader(_loadingSystem, storageManager);
+        loader.Transform.SetParent(Transform, true);
+        _sharedAvatarSettings = new Dictionary<int, AvatarSettings?>();
+        if (_matchMaker is not null)
+        {
+            _matchMaker.EventJoinRoomSucceeded += OnConnectedToRoom;
+            _matchMaker.EventLeftRoom += OnDisconnectedFromRoom;
+            _matchMaker.EventRoomOptionsChanged += OnRoomOptionsChanged;
+        }
+        _multiplayerManager = multiplayerManager;
+        if (_multiplayerManager is not null) _multiplayerManager.OnLeaveSession += OnLeaveSession;
         _avatarState = new AvatarState();
         _avatarState.Manager.Set(this);
+        _avatarState.LocalEquipmentString.Set("[]");
+        _avatarState.PreviewEquipmentString.Set("[]");
         _avatarState.Publish(true);
+        Initialized = true;
     }
 
-    /// <summary>Keeps both lookups (either may be none); a new equipment lookup rebuilds every avatar, clearing does not.</summary>
-    public void SetProcedureCallbacks(Func<string?, BackendFileInfo?>? getInfoFromId, Func<BackendFileInfo, SceneObject?>? getObjectFromInfo)
+    private static async Task InitLoader(LoadingSystem loader, StorageManager storage)
     {
-        _infoGetterFunc = getInfoFromId;
-        _modelGetterFunc = getObjectFromInfo;
-        if (getInfoFromId is not null) UpdateAllAvatars();
+        try
+        {
+            await loader.Init(storage);
+        }
+        catch (Exception e) when (e is not OperationCanceledException)
+        {
+            Log.Error("[Avatars] The avatar loading queue failed to start: " + e.Message);
+        }
     }
 
-    /// <summary>A procedure equipment record's model, from the player's lookup.</summary>
-    public SceneObject? GetProcedureModel(BackendFileInfo? info)
+    public virtual void OnConnectedToRoom() { }
+
+    /// <summary>One record per actor in a room: a second one for the same actor is refused and the first kept.</summary>
+    public void NewAvatarSetting(int id, byte[]? settingsSerialized)
     {
-        Log.Info("GetProcedureModel from " + (info is null ? " NULL " : info.id));
-        return info is { IsSpecialProcedureInfo: true } && _modelGetterFunc is not null ? _modelGetterFunc(info) : null;
+        if (_sharedAvatarSettings is null) return;
+        var settings = AvatarSettings.Deserialize(settingsSerialized);
+        if (!_sharedAvatarSettings.TryAdd(id, settings)) Log.Error("[Avatars] A second avatar settings record for actor " + id + " was refused");
+    }
+
+    /// <summary>The records belong to the room that was left.</summary>
+    public virtual void OnDisconnectedFromRoom() => _sharedAvatarSettings?.Clear();
+
+    /// <summary>Leaving a session takes the equipment off, unless the application is quitting.</summary>
+    public void OnLeaveSession()
+    {
+        if (PlatformState.IsQuitting || _avatarState is null) return;
+        string empty = JsonHelper.ToJson(new List<string>());
+        _avatarState.PreviewEquipmentString.Set(empty);
+        _avatarState.LocalEquipmentString.Set(empty);
     }
 
     /// <summary>Dresses every avatar again; the avatars' assembly comes with the avatars themselves.</summary>
@@ -49,6 +92,14 @@ public class TalvenAvatarManager : Component
 
     protected override void OnDestroy()
     {
+        if (_matchMaker is not null)
+        {
+            _matchMaker.EventJoinRoomSucceeded -= OnConnectedToRoom;
+            _matchMaker.EventLeftRoom -= OnDisconnectedFromRoom;
+            _matchMaker.EventRoomOptionsChanged -= OnRoomOptionsChanged;
+        }
+        // The multiplayer manager outlives scenes; a destroyed manager must not hear it.
+        if (_multiplayerManager is not null) _multiplayerManager.OnLeaveSession -= OnLeaveSession;
         if (_avatarState is not null && ReferenceEquals(_avatarState.Manager.Value, this)) _avatarState.Manager.Set(null);
     }
 }
