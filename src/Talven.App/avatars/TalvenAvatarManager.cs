@@ -20,7 +20,24 @@ public partial class TalvenAvatarManager : Component
     private AvatarState? _avatarState;
     private Dictionary<int, AvatarSettings?>? _sharedAvatarSettings;
 
+    private readonly List<TalvenAvatar> _allAvatars = new();
+    private IAvatarEquipmentSource? _equipmentSource;
+
     public bool Initialized { get; private set; }
+
+    /// <summary>Every avatar from its initialisation until it is destroyed.</summary>
+    public IReadOnlyList<TalvenAvatar> AllAvatars => _allAvatars;
+
+    /// <summary>Where assembly gets records and models: the loading queue unless one is given.</summary>
+    public IAvatarEquipmentSource? EquipmentSource
+    {
+        get => _equipmentSource ??= _loadingSystem is { } loader ? new LoadingSystemEquipmentSource(loader) : null;
+        set => _equipmentSource = value;
+    }
+
+    public void RegisterAvatar(TalvenAvatar avatar) => _allAvatars.Add(avatar);
+
+    public void UnRegisterAvatar(TalvenAvatar avatar) => _allAvatars.Remove(avatar);
 
     public LoadingSystem? Loader => _loadingSystem;
 
@@ -87,8 +104,11 @@ public partial class TalvenAvatarManager : Component
         _avatarState.LocalEquipmentString.Set(empty);
     }
 
-    /// <summary>Dresses every avatar again; the avatars' assembly comes with the avatars themselves.</summary>
-    public virtual void UpdateAllAvatars() => Log.Info("[Avatars] updating all avatars");
+    /// <summary>Starts a run on every avatar, in list order, waiting for none; unchanged ids cost one comparison each.</summary>
+    public virtual void UpdateAllAvatars()
+    {
+        foreach (var avatar in _allAvatars) _ = avatar.UpdateComponents();
+    }
 
     protected override void OnDestroy()
     {
