@@ -46,6 +46,9 @@ public sealed class AvatarRig : IAvatarEquipmentSource
             Entry(EquipmentType.Beard, "beard"),
             Entry(EquipmentType.Hair, "hair"),
             Entry(EquipmentType.Shoes, "shoes"),
+            Entry(EquipmentType.Gloves, "gloves"),
+            Entry(EquipmentType.UnderGlove, "underglove"),
+            Entry(EquipmentType.Stubble, "stubble"),
             // A suit hides the rig's shirt and cannot be worn with a vest; a vest cannot be worn with a suit.
             new TalvenAvatarManager.EquipmentEntry { EType = EquipmentType.Suit, CategoryName = "suit", CategoryTags = ["|tvq|avatar|suit"], BlockedRenderers = ["Shirt"], Overshadowed = [EquipmentType.Vests] },
             new TalvenAvatarManager.EquipmentEntry { EType = EquipmentType.Vests, CategoryName = "vest", CategoryTags = ["|tvq|avatar|vest"], Overshadowed = [EquipmentType.Suit] },
@@ -72,6 +75,8 @@ public sealed class AvatarRig : IAvatarEquipmentSource
         var hair = Part("Hair", body.Transform);
         Avatar = root.AddComponent<TalvenAvatar>();
         Avatar.SetTemplateParts(body, Shirt, head, hair, null);
+        Avatar.RightHand = Hand("RightHand", root.Transform);
+        Avatar.LeftHand = Hand("LeftHand", root.Transform);
         Avatar.GrayMaterial = Gray;
     }
 
@@ -84,6 +89,58 @@ public sealed class AvatarRig : IAvatarEquipmentSource
         bone.SetParent(parent, false);
         return bone;
     }
+
+    /// <summary>A hand whose visuals hold "hands:Rhand", skinned to the hand's own world and index bones.</summary>
+    private AvatarHand Hand(string name, Transform parent)
+    {
+        var so = new SceneObject(name);
+        so.Transform.SetParent(parent, false);
+        var world = Bone("hands:R_Hand_World", so.Transform);
+        var index = Bone("hands:R_Index1", world);
+        var visuals = new SceneObject("Visuals");
+        visuals.Transform.SetParent(so.Transform, false);
+        var mesh = Part(TalvenAvatar.HandMeshName, visuals.Transform);
+        var skin = mesh.SceneObject.AddComponent<SkinnedMesh>();
+        skin.Bones = [world, index];
+        skin.RootBone = world;
+        var hand = so.AddComponent<AvatarHand>();
+        hand.AvatarHandVisuals = visuals.AddComponent<AvatarHandVisuals>();
+        return hand;
+    }
+
+    /// <summary>A glove file: one skinned mesh on glove bones named like the hand's, and one bone the hand lacks.</summary>
+    public void AddGlove(string id, string[] tags, string meshName = "glove") =>
+        _files[id] = (Record(id, tags), () => GloveModel(id, meshName));
+
+    public static SceneObject GloveModel(string id, string meshName = "glove")
+    {
+        var model = new SceneObject("model " + id);
+        var world = Bone("hands:r_hand_world", model.Transform);
+        var index = Bone("HANDS:R_Index1", world);
+        var extra = Bone("Extra", world);
+        var so = new SceneObject(meshName);
+        so.Transform.SetParent(model.Transform, false);
+        so.AddComponent<MeshRenderer>();
+        var mesh = new Mesh { Vertices = [new Vector3(0.1f, 0.2f, 0.05f), new Vector3(-0.3f, 0.1f, 0), new Vector3(0, 0.4f, 0.1f)], Triangles = [0, 1, 2] };
+        so.AddComponent<MeshFilter>().SharedMesh = mesh;
+        var skin = so.AddComponent<SkinnedMesh>();
+        skin.Bones = [world, index, extra];
+        skin.RootBone = world;
+        return model;
+    }
+
+    /// <summary>A stubble file: a part whose material carries the stubble texture.</summary>
+    public void AddStubble(string id, Texture texture) =>
+        _files[id] = (Record(id, ["|tvq|avatar|stubble"]), () =>
+        {
+            var model = new SceneObject("model " + id);
+            var so = new SceneObject("stubble part");
+            so.Transform.SetParent(model.Transform, false);
+            var material = new Material(Shader.Find("Standard")!);
+            material.SetTexture("_BaseMap", texture);
+            so.AddComponent<MeshRenderer>().SharedMaterial = material;
+            return model;
+        });
 
     private MeshRenderer Part(string name, Transform parent)
     {

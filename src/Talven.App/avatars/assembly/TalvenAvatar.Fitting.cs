@@ -44,14 +44,14 @@ public partial class TalvenAvatar
     {
         if (eq.EType == EquipmentType.Stubble)
         {
-            Log.Info("[Avatars] Stubble is not drawn on this avatar yet");
+            PutStubbleOnHeadClone(eq, source, addedObjects);
             return;
         }
         if (source.SceneObject.GetComponent<SkinnedMesh>() is { } skinned)
         {
             if (eq.EType is EquipmentType.Gloves or EquipmentType.UnderGlove)
             {
-                Log.Info("[Avatars] Gloves are not fitted onto this avatar's hands yet");
+                AddOrReplaceSkinnedGloves(skinned, sourceGo, addedObjects, eq.EType == EquipmentType.Gloves);
                 return;
             }
             var copy = Instantiate(source.SceneObject, (_avatarModel ?? SceneObject).Transform, false);

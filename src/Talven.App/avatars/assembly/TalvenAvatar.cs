@@ -88,6 +88,8 @@ public partial class TalvenAvatar : Component
         _avatarManager = avatarManager;
         avatarManager.RegisterAvatar(this);
         RememberOriginalVisuals();
+        if (_rightHand) _rightHand!.Setup(false);
+        if (_leftHand) _leftHand!.Setup(true);
         SetGrayVisuals();
     }
 

@@ -1,0 +1,15 @@
+using Talven.Engine;
+
+namespace Talven.Avatars;
+
+/// <summary>The renderers of one avatar hand: the hand and, where the model has one, the cuff.</summary>
+public class AvatarHandVisuals : Component
+{
+    [SerializeField] private Renderer? _handRenderer;
+    [SerializeField] private Renderer? _cufRenderer;
+
+    public Renderer? HandRenderer { get => _handRenderer; set => _handRenderer = value; }
+    public Renderer? CufRenderer { get => _cufRenderer; set => _cufRenderer = value; }
+
+    public void SetVisualsEnabled(bool enabled) => SceneObject.SetActive(enabled);
+}
