@@ -39,7 +39,7 @@ public sealed class AvatarRig : IAvatarEquipmentSource
         Manager.SmallScale = new Vector3(0.9f, 0.9f, 0.9f);
         Manager.EquipmentMap.AddRange(new[]
         {
-            Entry(EquipmentType.Hats, "hat"),
+            new TalvenAvatarManager.EquipmentEntry { EType = EquipmentType.Hats, CategoryName = "hat", CategoryTags = ["|tvq|avatar|hat"], FadeOutOnSelf = true, NearCameraObject = true },
             Entry(EquipmentType.Glasses, "glasses"),
             Entry(EquipmentType.Shirts, "shirt"),
             Entry(EquipmentType.Head, "facestructure"),
@@ -164,7 +164,9 @@ public sealed class AvatarRig : IAvatarEquipmentSource
                 var part = new SceneObject(name);
                 part.Transform.SetParent(parent, false);
                 part.Transform.LocalPosition = new Vector3(0, 0.05f, 0);
-                part.AddComponent<MeshRenderer>();
+                var material = new Material(Shader.Find("Standard")!) { Name = name };
+                material.SetColor("_BaseColor", new Color(1, 1, 1, 0.8f));
+                part.AddComponent<MeshRenderer>().SharedMaterial = material;
             }
             return model;
         });

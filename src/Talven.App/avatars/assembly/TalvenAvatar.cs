@@ -88,8 +88,8 @@ public partial class TalvenAvatar : Component
         _avatarManager = avatarManager;
         avatarManager.RegisterAvatar(this);
         RememberOriginalVisuals();
-        if (_rightHand) _rightHand!.Setup(false);
-        if (_leftHand) _leftHand!.Setup(true);
+        UnifyEyeMaterials();
+        InitHands();
         SetGrayVisuals();
     }
 
@@ -153,6 +153,7 @@ public partial class TalvenAvatar : Component
     {
         if (PlatformState.IsQuitting) return;
         TalvenStateManager.ClearAllSubscriptions(this);
+        foreach (var fade in _fades) fade.Stop();
         State.UnPublish();
         InternalClearAllEquipment();
         FinalModelCleanup();
