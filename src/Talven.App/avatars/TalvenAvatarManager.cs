@@ -2,8 +2,12 @@ using Talven.AppState;
 using Talven.Content.Loading;
 using Talven.Content.Storage;
 using Talven.Engine;
+using System.Collections;
+using Talven.Common.Multiplayer;
+using Talven.Foundation.Runtime;
 using Talven.Foundation.Serialization;
 using Talven.Multiplayer.Matchmaking;
+using Talven.Multiplayer.Players;
 using Talven.Multiplayer.Session;
 
 namespace Talven.Avatars;
@@ -14,6 +18,12 @@ namespace Talven.Avatars;
 /// </summary>
 public partial class TalvenAvatarManager : Component
 {
+    public const int SettingsLookups = 11;
+    private const float SettingsLookupWait = 0.5f;
+
+    [SerializeField] private TalvenAvatar? _neutralAvatar;
+    private IMessageObserver? _nonLocalAvatarSpawnedHandler;
+    private AvatarSettingsSynchronizer? _sync;
     private IMatchMaker? _matchMaker;
     private TalvenMultiplayerManager? _multiplayerManager;
     private LoadingSystem? _loadingSystem;
@@ -34,6 +44,16 @@ public partial class TalvenAvatarManager : Component
         get => _equipmentSource ??= _loadingSystem is { } loader ? new LoadingSystemEquipmentSource(loader) : null;
         set => _equipmentSource = value;
     }
+
+    /// <summary>The template every avatar is copied from.</summary>
+    public TalvenAvatar? NeutralAvatar { get => _neutralAvatar; set => _neutralAvatar = value; }
+
+    /// <summary>The user's own settings; none without the user-settings holder.</summary>
+    public AvatarSettings? CurrentSettings => CurrentPlayerSettings.ExistingInstance?.AvatarSettings;
+
+    public void SaveCurrentSettings() => CurrentPlayerSettings.ExistingInstance?.SaveAvatarSettings();
+
+    public void RevertCurrentSettings() => CurrentPlayerSettings.ExistingInstance?.RevertAvatarSettingsToLastSaved();
 
     public void RegisterAvatar(TalvenAvatar avatar) => _allAvatars.Add(avatar);
 
@@ -60,6 +80,10 @@ public partial class TalvenAvatarManager : Component
             _matchMaker.EventLeftRoom += OnDisconnectedFromRoom;
             _matchMaker.EventRoomOptionsChanged += OnRoomOptionsChanged;
         }
+        _nonLocalAvatarSpawnedHandler = new MessageObserverHandler(OnNonLocalAvatarSpawned);
+        MessageManager.SetSubscribeToMessageState(MessageID.NonLocalAvatarSpawned, true, _nonLocalAvatarSpawnedHandler);
+        _sync = SceneObject.GetComponent<AvatarSettingsSynchronizer>();
+        if (_sync is not null) _sync.OnAvatarSettingsReceived += NewAvatarSetting;
         _multiplayerManager = multiplayerManager;
         if (_multiplayerManager is not null) _multiplayerManager.OnLeaveSession += OnLeaveSession;
         _avatarState = new AvatarState();
@@ -82,7 +106,71 @@ public partial class TalvenAvatarManager : Component
         }
     }
 
-    public virtual void OnConnectedToRoom() { }
+    /// <summary>Announces the user's settings to the room, buffered, the sender included.</summary>
+    public virtual void OnConnectedToRoom() => SendAvatarSettingsMessage(CurrentSettings);
+
+    public void SendAvatarSettingsMessage(AvatarSettings? settings) => _sync?.SendAvatarSettingsMessage(AvatarSettings.SerializeToByteArray(settings));
+
+    /// <summary>The spawner's message: another participant's networked object, whose avatar is built once its settings are in.</summary>
+    public void OnNonLocalAvatarSpawned(MessageID messageID, object? messageObject)
+    {
+        if (messageObject is not SceneObject spawned)
+        {
+            Log.Info("[Avatars] Failed to get non local avatar");
+            return;
+        }
+        if (spawned.GetComponent<TalvenAvatarController>() is not { } controller)
+        {
+            Log.Info("[Avatars] New local avatar is missing TalvenAvatarController component");
+            return;
+        }
+        if (controller.SceneObject.GetComponentInParent<NetworkedPlayer>(true) is not { } player)
+        {
+            Log.Info("[Avatars] Networked Player could not be found");
+            return;
+        }
+        controller.NetworkPlayer = player.NetworkPlayer;
+        if (player.NetworkPlayer is { } roomPlayer) StartRoutine(InitializeAvatar(roomPlayer.ActorNumber, controller, false));
+    }
+
+    /// <summary>Builds the participant's avatar once its record is in, looking 11 times half a second apart.</summary>
+    public IEnumerator InitializeAvatar(int id, TalvenAvatarController controller, bool isLocal)
+    {
+        for (int tries = 0; ; )
+        {
+            if (!controller) yield break;
+            if (_sharedAvatarSettings is not null && _sharedAvatarSettings.TryGetValue(id, out var record))
+            {
+                var exclude = isLocal ? null : new List<string> { AvatarEquipmentTags.Shoes };
+                if (TrySpawnAvatarModel(record, out var avatar, null, exclude))
+                {
+                    avatar!.SetIsLocal(isLocal);
+                    controller.SetAvatar(avatar);
+                }
+                else Log.Info("[Avatars] Avatar failed to initialize");
+                yield break;
+            }
+            if (++tries >= SettingsLookups)
+            {
+                Log.Info("[Avatars] avatar settings for player with ID " + id + " could not be found");
+                yield break;
+            }
+            yield return new WaitForSeconds(SettingsLookupWait);
+        }
+    }
+
+    /// <summary>A copy of the neutral avatar at the scene's root, dressed in the settings in the background.</summary>
+    public bool TrySpawnAvatarModel(AvatarSettings? setting, out TalvenAvatar? newAvatar, List<string>? includeTags, List<string>? excludeTags)
+    {
+        newAvatar = null;
+        if (!_neutralAvatar) return false;
+        newAvatar = Instantiate(_neutralAvatar!);
+        newAvatar.Initialize(this);
+        newAvatar.LimitToTags(includeTags);
+        newAvatar.ExcludeTags(excludeTags);
+        newAvatar.SetAvatarSettings(setting);
+        return true;
+    }
 
     /// <summary>One record per actor in a room: a second one for the same actor is refused and the first kept.</summary>
     public void NewAvatarSetting(int id, byte[]? settingsSerialized)
@@ -118,7 +206,9 @@ public partial class TalvenAvatarManager : Component
             _matchMaker.EventLeftRoom -= OnDisconnectedFromRoom;
             _matchMaker.EventRoomOptionsChanged -= OnRoomOptionsChanged;
         }
-        // The multiplayer manager outlives scenes; a destroyed manager must not hear it.
+        // The bus, the synchroniser and the multiplayer manager may outlive this manager; none may reach it destroyed.
+        if (_nonLocalAvatarSpawnedHandler is not null) MessageManager.SetSubscribeToMessageState(MessageID.NonLocalAvatarSpawned, false, _nonLocalAvatarSpawnedHandler);
+        if (_sync is not null) _sync.OnAvatarSettingsReceived -= NewAvatarSetting;
         if (_multiplayerManager is not null) _multiplayerManager.OnLeaveSession -= OnLeaveSession;
         if (_avatarState is not null && ReferenceEquals(_avatarState.Manager.Value, this)) _avatarState.Manager.Set(null);
     }
