@@ -247,6 +247,23 @@ public partial class TalvenAvatar
         }
     }
 
+    /// <summary>Both hands hold the tablet between them, turned towards each other, or hang free.</summary>
+    public void SetTabletVisibility(bool visible)
+    {
+        foreach (var hand in new[] { _leftHand, _rightHand })
+            if (hand) hand!.SetTabletVisibility(visible);
+        if (visible)
+        {
+            SetLeftHandTransform(new Vector3(0, -0.08f, 0.02f), new Vector3(0, 0, -47));
+            SetRightHandTransform(new Vector3(0, -0.08f, 0.02f), new Vector3(0, 0, 47));
+        }
+        else
+        {
+            SetLeftHandTransform(Vector3.Zero, Vector3.Zero);
+            SetRightHandTransform(Vector3.Zero, Vector3.Zero);
+        }
+    }
+
     public void SetName(string? text)
     {
         if (_nameField) _nameField!.Text = text ?? "";

@@ -127,11 +127,6 @@ public partial class TalvenAvatar : Component
 
     public void ExcludeTags(string[] excludedTags) => _excludedTags = new List<string>(excludedTags);
 
-    /// <summary>Whether this avatar shows the local user.</summary>
-    public bool IsLocal { get; private set; }
-
-    public void SetIsLocal(bool isLocal) => IsLocal = isLocal;
-
     public void SetFinalModifications(Action<AvatarComponent, List<SceneObject>>? callback) => _finalModificationCallback = callback;
 
     /// <summary>Takes all equipment off and forgets the last request, so the next run builds again; started and not awaited.</summary>
