@@ -185,6 +185,9 @@ public class TalvenAvatarController : Component, IPlayerAvatar, IRoomCallbacks
         if (NetworkPlayer is { } mine && player.ActorNumber == mine.ActorNumber) UpdateAvatarVisibility();
     }
 
+    /// <summary>Whether the local holders visibility reads are known yet.</summary>
+    public bool IsVisibilityKnown() => _avatarState is not null && _platformState is not null;
+
     public void UpdateAvatarVisibility()
     {
         if (NetworkPlayer is not { } player || player.IsLocal || !Avatar || _avatarState is null) return;
