@@ -82,6 +82,8 @@ public class TalvenAvatarController : Component, IPlayerAvatar, IRoomCallbacks
         SetPlayerTitle(_playerTitle);
         InitializePointers();
         UpdateAvatarVisibility();
+        // The hands came with the avatar: the state sync on the networked player wires them now.
+        SceneObject.GetComponentInParent<AvatarStateSync>(true)?.FindHands();
     }
 
     public void SetPlayerName(string name)
