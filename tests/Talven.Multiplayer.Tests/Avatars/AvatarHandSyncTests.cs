@@ -9,21 +9,8 @@ using Talven.Tests.Platform.Rooms;
 namespace Talven.Tests.Avatars;
 
 /// <summary>A hand's pose animation and tablet grip, and the hands' state across a room: only the owner speaks.</summary>
-public sealed class AvatarHandSyncTests : IDisposable
+public sealed class AvatarHandSyncTests : AvatarRoomTestBase
 {
-    private readonly EngineTestHost _host = new();
-    private readonly LogCapture _logs = new(reset: false);
-    private readonly InProcessRooms _rooms;
-
-    public AvatarHandSyncTests() => _rooms = new InProcessRooms(_host);
-
-    public void Dispose()
-    {
-        _rooms.Dispose();
-        _host.Dispose();
-    }
-
-    private void Settle() => _host.RunUntil(() => _rooms.Network.InFlight == 0, 600, "the room settling");
 
     private static AvatarHand Hand(Transform parent, bool left)
     {
@@ -91,10 +78,10 @@ public sealed class AvatarHandSyncTests : IDisposable
     [Fact]
     public void The_owners_hand_changes_reach_the_others_and_a_copy_that_is_not_the_owners_sends_nothing()
     {
-        var clients = _rooms.InRoom("hands", 3).Select(c => c.Client).ToArray();
+        var clients = Rooms.InRoom("hands", 3).Select(c => c.Client).ToArray();
         int owner = clients[0].LocalPlayer.ActorNumber;
         var copies = clients.Select(c => Player(c, owner)).ToArray();
-        _host.Step();
+        Host.Step();
         Settle();
         copies[0].Left.SetHandVisibility(false, false);
         copies[0].Right.SetHandPose(HandPose.Pinch, false, false);
@@ -118,22 +105,22 @@ public sealed class AvatarHandSyncTests : IDisposable
     [Fact]
     public void A_late_joiner_learns_the_owners_hand_state_and_the_answer_goes_to_the_asker_only()
     {
-        var clients = _rooms.InRoom("hands", 2).Select(c => c.Client).ToArray();
+        var clients = Rooms.InRoom("hands", 2).Select(c => c.Client).ToArray();
         int owner = clients[0].LocalPlayer.ActorNumber;
         var first = clients.Select(c => Player(c, owner)).ToArray();
-        _host.Step();
+        Host.Step();
         Settle();
         first[0].Left.SetHandVisibility(false, true);
         first[0].Right.SetHandVisibility(false, true);
         Settle();
         Assert.True(first[1].Left.HandVisible);
 
-        var (late, _) = _rooms.Client("P3");
+        var (late, _) = Rooms.Client("P3");
         late.JoinRoom("hands");
-        _host.RunUntil(() => late.InRoom, 600, "joining late");
+        Host.RunUntil(() => late.InRoom, 600, "joining late");
         var lateCopy = Player(late, owner);
         Settle();
-        _host.Step();
+        Host.Step();
         Settle();
         Assert.False(lateCopy.Left.HandVisible);
         Assert.False(lateCopy.Right.HandVisible);

@@ -10,22 +10,9 @@ using Talven.Tests.Platform.Rooms;
 namespace Talven.Tests.Avatars;
 
 /// <summary>Settings records in a room of in-process clients, and building a participant's avatar from its record.</summary>
-public sealed class AvatarRoomTests : IDisposable
+public sealed class AvatarRoomTests : AvatarRoomTestBase
 {
     private const int SyncViewId = 5;
-    private readonly EngineTestHost _host = new();
-    private readonly LogCapture _logs = new(reset: false);
-    private readonly InProcessRooms _rooms;
-
-    public AvatarRoomTests() => _rooms = new InProcessRooms(_host);
-
-    public void Dispose()
-    {
-        _rooms.Dispose();
-        _host.Dispose();
-    }
-
-    private void Settle() => _host.RunUntil(() => _rooms.Network.InFlight == 0, 600, "the room settling");
 
     /// <summary>A manager whose synchroniser speaks through that client.</summary>
     private static TalvenAvatarManager Manager(RoomClient client)
@@ -45,7 +32,7 @@ public sealed class AvatarRoomTests : IDisposable
     [Fact]
     public void Every_participant_keeps_each_announcement_its_own_included_and_a_late_joiner_gets_the_buffered_ones()
     {
-        var clients = _rooms.InRoom("avatars", 2).Select(c => c.Client).ToArray();
+        var clients = Rooms.InRoom("avatars", 2).Select(c => c.Client).ToArray();
         var managers = clients.Select(Manager).ToArray();
         Settle();
         managers[0].SendAvatarSettingsMessage(Settings("face-a"));
@@ -58,10 +45,10 @@ public sealed class AvatarRoomTests : IDisposable
             Assert.Equal("face-b", manager.SharedAvatarSettings[b]!.FaceModelId);
         }
 
-        var (late, _) = _rooms.Client("P3");
+        var (late, _) = Rooms.Client("P3");
         var lateManager = Manager(late);
         late.JoinRoom("avatars");
-        _host.RunUntil(() => late.InRoom, 600, "joining late");
+        Host.RunUntil(() => late.InRoom, 600, "joining late");
         Settle();
         Assert.Equal(new[] { a, b }, lateManager.SharedAvatarSettings.Keys.Order());
         Assert.Equal("face-a", lateManager.SharedAvatarSettings[a]!.FaceModelId);
@@ -73,7 +60,7 @@ public sealed class AvatarRoomTests : IDisposable
     [Fact]
     public void A_record_claiming_another_actor_is_filed_under_its_sender_and_a_second_record_is_refused()
     {
-        var clients = _rooms.InRoom("avatars", 2).Select(c => c.Client).ToArray();
+        var clients = Rooms.InRoom("avatars", 2).Select(c => c.Client).ToArray();
         var managers = clients.Select(Manager).ToArray();
         Settle();
         int a = clients[0].LocalPlayer.ActorNumber, b = clients[1].LocalPlayer.ActorNumber;
@@ -84,7 +71,7 @@ public sealed class AvatarRoomTests : IDisposable
         Settle();
         Assert.Equal(new[] { b }, managers[0].SharedAvatarSettings.Keys);
         Assert.Equal("forged", managers[0].SharedAvatarSettings[b]!.FaceModelId);
-        Assert.Contains(_logs.Errors, e => e == "[Avatars] A second avatar settings record for actor " + b + " was refused");
+        Assert.Contains(Logs.Errors, e => e == "[Avatars] A second avatar settings record for actor " + b + " was refused");
     }
 }
 

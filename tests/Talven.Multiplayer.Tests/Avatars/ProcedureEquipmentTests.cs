@@ -13,15 +13,12 @@ namespace Talven.Tests.Avatars;
 /// The procedures' protective-equipment list in a room of three. The process keeps one matchmaker, so one client
 /// carries the matchmaker and the avatar manager; the others write and read through their plain room clients.
 /// </summary>
-public sealed class ProcedureEquipmentTests : IDisposable
+public sealed class ProcedureEquipmentTests : AvatarRoomTestBase
 {
     private const string Key = TalvenAvatarManager.ProcedurePPEKey;
     private const string Helmet = "PROCEDURE_PPE_Helmet";
     private const string Vest = "PROCEDURE_PPE_Vest";
 
-    private readonly EngineTestHost _host = new();
-    private readonly LogCapture _logs = new(reset: false);
-    private readonly InProcessRooms _rooms;
     private readonly RoomClient[] _clients;
 
     private sealed class CountingManager : TalvenAvatarManager
@@ -33,14 +30,7 @@ public sealed class ProcedureEquipmentTests : IDisposable
 
     public ProcedureEquipmentTests()
     {
-        _rooms = new InProcessRooms(_host);
-        _clients = _rooms.InRoom("avatars", 3).Select(c => c.Client).ToArray();
-    }
-
-    public void Dispose()
-    {
-        _rooms.Dispose();
-        _host.Dispose();
+        _clients = Rooms.InRoom("avatars", 3).Select(c => c.Client).ToArray();
     }
 
     /// <summary>The manager of that client (0 is the master), with the procedure's lookups set.</summary>
@@ -55,8 +45,6 @@ public sealed class ProcedureEquipmentTests : IDisposable
         Settle();
         return manager;
     }
-
-    private void Settle() => _host.RunUntil(() => _rooms.Network.InFlight == 0, 600, "the room settling");
 
     private void Write(int client, string value)
     {
@@ -94,7 +82,7 @@ public sealed class ProcedureEquipmentTests : IDisposable
         Settle();
         Assert.Equal("[]", Property(1));
         Assert.Empty(master.GetProcedureIds());
-        Assert.Contains("[Avatars] Sending procedureIds []", _logs.Infos);
+        Assert.Contains("[Avatars] Sending procedureIds []", Logs.Infos);
     }
 
     [Fact]
@@ -109,7 +97,7 @@ public sealed class ProcedureEquipmentTests : IDisposable
         other.SendProcedureIdList(new List<string> { Helmet });
         Settle();
         Assert.Equal("[\"PROCEDURE_PPE_Vest\"]", Property(2));
-        Assert.Single(_logs.Infos, l => l == "[Avatars] Not adding procedure equipment on client");
+        Assert.Single(Logs.Infos, l => l == "[Avatars] Not adding procedure equipment on client");
         Assert.Equal(rebuilds, other.Rebuilds);
         Assert.Equal(new[] { Vest }, other.GetProcedureIds());
 
@@ -134,7 +122,7 @@ public sealed class ProcedureEquipmentTests : IDisposable
         Assert.Equal(value, Property(reader));
         Assert.Empty(manager.GetProcedureIds());
         Assert.Empty(manager.GetProcedureInfos());
-        Assert.Empty(_logs.Exceptions);
+        Assert.Empty(Logs.Exceptions);
 
         // The master's next write counts again.
         Write(0, "[\"PROCEDURE_PPE_Helmet\"]");
@@ -163,7 +151,7 @@ public sealed class ProcedureEquipmentTests : IDisposable
         var manager = Manager(2);
         Write(0, "[\"PROCEDURE_PPE_Gone\",\"PROCEDURE_PPE_Vest\"]");
         Assert.Equal(new[] { Vest }, manager.GetProcedureInfos().Select(i => i.id));
-        Assert.Contains(_logs.Infos, l => l.StartsWith("[Avatars] Could not find info for id PROCEDURE_PPE_Gone", StringComparison.Ordinal));
+        Assert.Contains(Logs.Infos, l => l.StartsWith("[Avatars] Could not find info for id PROCEDURE_PPE_Gone", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -172,7 +160,7 @@ public sealed class ProcedureEquipmentTests : IDisposable
         var manager = Manager(1);
         int rebuilds = manager.Rebuilds;
         EngineObject.Destroy(manager.SceneObject);
-        _host.Step();
+        Host.Step();
         Write(0, "[\"PROCEDURE_PPE_Vest\"]");
         Assert.Equal(rebuilds, manager.Rebuilds);
     }
