@@ -200,8 +200,11 @@ public class TalvenAvatarController : Component, IPlayerAvatar, IRoomCallbacks
         _ = Avatar.UpdateEquipment(GetRemotePlayerEquipmentIds());
     }
 
-    private object? Property(UserDataKey key) =>
-        NetworkPlayer?.CustomProperties.GetValueOrDefault(((int)key).ToString(System.Globalization.CultureInfo.InvariantCulture));
+    // The player-data keys as the properties hold them, made once: the frame's hand decisions read them.
+    private static readonly string[] Keys = Enumerable.Range(0, (int)UserDataKey.AvatarEquipment + 1)
+        .Select(i => i.ToString(System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+
+    private object? Property(UserDataKey key) => NetworkPlayer?.CustomProperties.GetValueOrDefault(Keys[(int)key]);
 
     private int IntProperty(UserDataKey key) => Property(key) is int value ? value : 0;
 
