@@ -22,6 +22,7 @@ public partial class TalvenAvatarManager : Component
     private const float SettingsLookupWait = 0.5f;
 
     [SerializeField] private TalvenAvatar? _neutralAvatar;
+    [SerializeField] private AvatarCameraBox? _avatarCameraBox;
     private IMessageObserver? _nonLocalAvatarSpawnedHandler;
     private AvatarSettingsSynchronizer? _sync;
     private IMatchMaker? _matchMaker;
@@ -44,6 +45,8 @@ public partial class TalvenAvatarManager : Component
         get => _equipmentSource ??= _loadingSystem is { } loader ? new LoadingSystemEquipmentSource(loader) : null;
         set => _equipmentSource = value;
     }
+
+    public AvatarCameraBox? CameraBox { get => _avatarCameraBox; set => _avatarCameraBox = value; }
 
     /// <summary>The template every avatar is copied from.</summary>
     public TalvenAvatar? NeutralAvatar { get => _neutralAvatar; set => _neutralAvatar = value; }
@@ -84,6 +87,7 @@ public partial class TalvenAvatarManager : Component
         MessageManager.SetSubscribeToMessageState(MessageID.NonLocalAvatarSpawned, true, _nonLocalAvatarSpawnedHandler);
         _sync = SceneObject.GetComponent<AvatarSettingsSynchronizer>();
         if (_sync is not null) _sync.OnAvatarSettingsReceived += NewAvatarSetting;
+        if (_avatarCameraBox) _avatarCameraBox!.CloseAvatarCamera();
         _multiplayerManager = multiplayerManager;
         if (_multiplayerManager is not null) _multiplayerManager.OnLeaveSession += OnLeaveSession;
         _avatarState = new AvatarState();
