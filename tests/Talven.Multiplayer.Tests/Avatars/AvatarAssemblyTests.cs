@@ -10,102 +10,99 @@ using static Talven.Avatars.TalvenAvatar;
 namespace Talven.Tests.Avatars;
 
 /// <summary>Assembly runs on a rig built in code: ids to one file per category, drops, attaching and resets.</summary>
-public sealed class AvatarAssemblyTests : IDisposable
+public sealed class AvatarAssemblyTests : AvatarRigTestBase
 {
     private const string Hat = "|tvq|avatar|hat";
     private const string Glasses = "|tvq|avatar|glasses";
-    private readonly EngineTestHost _host = new();
-    private readonly LogCapture _logs = new(reset: false);
-    private readonly AvatarRig _rig;
 
-    public AvatarAssemblyTests() => _rig = new AvatarRig(_host);
+    public AvatarAssemblyTests() : base(initialize: false)
+    {
+    }
 
-    public void Dispose() => _host.Dispose();
-
-    private LoadingState Load => _rig.Avatar.State.LoadState.Value;
+    private LoadingState Load => Rig.Avatar.State.LoadState.Value;
 
     [Fact]
     public void No_ids_end_ready_on_the_bare_rig_in_its_own_materials_after_grey_from_initialisation()
     {
-        _rig.Initialize();
+        Rig.Initialize();
         Assert.Equal(LoadingState.Loading, Load);
-        Assert.Same(_rig.Gray, _rig.Shirt.SharedMaterial);
-        _rig.Equip();
+        Assert.Same(Rig.Gray, Rig.Shirt.SharedMaterial);
+        Rig.Equip();
         Assert.Equal(LoadingState.Ready, Load);
-        Assert.Same(_rig.Skin, _rig.Shirt.SharedMaterial);
-        Assert.Empty(_rig.Fetches);
-        Assert.Empty(_rig.Avatar.CurrentlyEquipped);
-        Assert.Contains(_rig.Avatar, _rig.Manager.AllAvatars);
+        Assert.Same(Rig.Skin, Rig.Shirt.SharedMaterial);
+        Assert.Empty(Rig.Fetches);
+        Assert.Empty(Rig.Avatar.CurrentlyEquipped);
+        Assert.Contains(Rig.Avatar, Rig.Manager.AllAvatars);
     }
 
     [Fact]
     public void Grey_stays_until_the_first_success_and_later_runs_pass_through_loading_over_without_grey()
     {
-        _rig.Initialize();
-        _rig.AddRigid("h", [Hat], ["cap"]);
-        _rig.FetchError = new TalvenHttpError(500, "down");
-        _rig.Equip("h");
+        Rig.Initialize();
+        Rig.AddRigid("h", [Hat], ["cap"]);
+        Rig.FetchError = new TalvenHttpError(500, "down");
+        Rig.Equip("h");
         Assert.Equal(LoadingState.Loading, Load);
-        Assert.Same(_rig.Gray, _rig.Shirt.SharedMaterial);
-        Assert.Contains("[Avatars] down", _logs.Errors);
-        _rig.FetchError = null;
-        _rig.Equip("h");
+        Assert.Same(Rig.Gray, Rig.Shirt.SharedMaterial);
+        Assert.Contains("[Avatars] down", Logs.Errors);
+        Rig.FetchError = null;
+        Rig.Equip("h");
         Assert.Equal(LoadingState.Loading, Load);
-        Assert.Single(_rig.Fetches);
+        Assert.Single(Rig.Fetches);
 
-        _rig.Equip("h", "h");
+        Rig.Equip("h", "h");
         Assert.Equal(LoadingState.Ready, Load);
         var seen = new List<LoadingState>();
-        Talven.Foundation.State.TalvenStateManager.Subscribe(seen, () => seen.Add(Load), _rig.Avatar.State.LoadState);
-        _rig.Equip();
+        Talven.Foundation.State.TalvenStateManager.Subscribe(seen, () => seen.Add(Load), Rig.Avatar.State.LoadState);
+        Rig.Equip();
         Assert.Contains(LoadingState.LoadingOver, seen);
         Assert.Equal(LoadingState.Ready, Load);
-        Assert.Same(_rig.Skin, _rig.Shirt.SharedMaterial);
+        Assert.Same(Rig.Skin, Rig.Shirt.SharedMaterial);
     }
 
     [Fact]
     public void Equal_lists_run_once_and_a_list_in_another_order_runs_again()
     {
-        _rig.Initialize();
-        _rig.AddRigid("a", [Hat], ["cap"]);
-        _rig.AddRigid("b", [Glasses], ["lens"]);
-        _rig.Equip("a", "b");
-        _rig.Equip("a", "b");
-        Assert.Single(_rig.Fetches);
-        _rig.Equip("b", "a");
-        Assert.Equal(2, _rig.Fetches.Count);
-        _rig.Manager.UpdateAllAvatars();
-        _host.RunUntil(() => true, 5, "");
-        Assert.Equal(2, _rig.Fetches.Count);
+        Rig.Initialize();
+        Rig.AddRigid("a", [Hat], ["cap"]);
+        Rig.AddRigid("b", [Glasses], ["lens"]);
+        Rig.Equip("a", "b");
+        Rig.Equip("a", "b");
+        Assert.Single(Rig.Fetches);
+        Rig.Equip("b", "a");
+        Assert.Equal(2, Rig.Fetches.Count);
+        Rig.Manager.UpdateAllAvatars();
+        Host.RunUntil(() => true, 5, "");
+        Assert.Equal(2, Rig.Fetches.Count);
     }
 
     [Fact]
     public void The_later_file_holds_a_category_and_a_file_that_keeps_one_brings_all_of_its_categories()
     {
-        _rig.Initialize();
-        _rig.AddRigid("both", [Hat, Glasses], ["hat_part", "glasses_part"]);
-        _rig.AddRigid("cap", [Hat], ["cap"]);
-        _rig.AddRigid("lens", [Glasses], ["lens"]);
-        _rig.Equip("both", "cap");
+        Rig.Initialize();
+        Rig.AddRigid("both", [Hat, Glasses], ["hat_part", "glasses_part"]);
+        Rig.AddRigid("cap", [Hat], ["cap"]);
+        Rig.AddRigid("lens", [Glasses], ["lens"]);
+        Rig.Equip("both", "cap");
         // The cap takes the hat category where "both" put it; "both" still holds the glasses and brings its hat too.
-        Assert.Equal(new[] { EquipmentType.Hats, EquipmentType.Hats, EquipmentType.Glasses }, _rig.Worn);
-        Assert.Equal(new[] { "cap", "hat_part", "glasses_part" }, _rig.Added);
+        Assert.Equal(new[] { EquipmentType.Hats, EquipmentType.Hats, EquipmentType.Glasses }, Rig.Worn);
+        Assert.Equal(new[] { "cap", "hat_part", "glasses_part" }, Rig.Added);
 
-        _rig.Equip("both", "lens", "cap");
-        Assert.Equal(new[] { "cap", "lens" }, _rig.Added);
-        Assert.Equal(2, _rig.Loaded.Count(m => m));
+        Rig.Equip("both", "lens", "cap");
+        Assert.Equal(new[] { "cap", "lens" }, Rig.Added);
+        Assert.Equal(2, Rig.Loaded.Count(m => m));
     }
 
     [Fact]
     public void Each_category_of_a_file_attaches_its_own_part_the_first_one_too()
     {
-        _rig.Initialize();
-        _rig.AddRigid("both", [Hat, Glasses], ["Glasses_frame", "Hat_brim"]);
-        _rig.Equip("both");
-        var parts = _rig.Avatar.CurrentlyEquipped.ToDictionary(e => e.Component.EType, e => AvatarRig.Plain(e.Added.Single().Name));
+        Rig.Initialize();
+        Rig.AddRigid("both", [Hat, Glasses], ["Glasses_frame", "Hat_brim"]);
+        Rig.Equip("both");
+        var parts = Rig.Avatar.CurrentlyEquipped.ToDictionary(e => e.Component.EType, e => AvatarRig.Plain(e.Added.Single().Name));
         Assert.Equal("Hat_brim", parts[EquipmentType.Hats]);
         Assert.Equal("Glasses_frame", parts[EquipmentType.Glasses]);
-        Assert.Equal("HeadBone", _rig.Find("Hat_brim(Clone)").Parent!.SceneObject.Name);
+        Assert.Equal("HeadBone", Rig.Find("Hat_brim(Clone)").Parent!.SceneObject.Name);
     }
 
     public static TheoryData<string[], EquipmentType[]?, string[]> Drops => new()
@@ -122,38 +119,38 @@ public sealed class AvatarAssemblyTests : IDisposable
     [MemberData(nameof(Drops))]
     public void Overshadowed_and_not_allowed_components_are_dropped_and_their_models_destroyed(string[] ids, EquipmentType[]? limit, string[] added)
     {
-        _rig.Initialize();
-        if (limit is not null) _rig.Avatar.LimitToEquipment(limit);
-        _rig.AddRigid("muffs", ["|tvq|avatar|earmuffs"], ["muffs"]);
-        _rig.AddRigid("cap", [Hat], ["cap"]);
-        _rig.AddRigid("suit", ["|tvq|avatar|suit"], ["suit"]);
-        _rig.AddRigid("vest", ["|tvq|avatar|vest"], ["vest"]);
-        _rig.AddRigid("odd", ["|tvq|avatar|cape"], ["odd"]);
-        _rig.Equip(ids);
-        _host.Step();
-        Assert.Equal(added, _rig.Added);
-        Assert.Equal(added.Length, _rig.Loaded.Count(m => m));
+        Rig.Initialize();
+        if (limit is not null) Rig.Avatar.LimitToEquipment(limit);
+        Rig.AddRigid("muffs", ["|tvq|avatar|earmuffs"], ["muffs"]);
+        Rig.AddRigid("cap", [Hat], ["cap"]);
+        Rig.AddRigid("suit", ["|tvq|avatar|suit"], ["suit"]);
+        Rig.AddRigid("vest", ["|tvq|avatar|vest"], ["vest"]);
+        Rig.AddRigid("odd", ["|tvq|avatar|cape"], ["odd"]);
+        Rig.Equip(ids);
+        Host.Step();
+        Assert.Equal(added, Rig.Added);
+        Assert.Equal(added.Length, Rig.Loaded.Count(m => m));
     }
 
     [Fact]
     public void Blocked_renderers_switch_off_by_name_prefix_and_a_reset_brings_them_back()
     {
-        _rig.Initialize();
-        _rig.AddRigid("suit", ["|tvq|avatar|suit"], ["suit"], parentBone: "Spine");
-        _rig.Equip("suit");
-        Assert.False(_rig.Shirt.SceneObject.ActiveSelf);
-        _host.Run(async () =>
+        Rig.Initialize();
+        Rig.AddRigid("suit", ["|tvq|avatar|suit"], ["suit"], parentBone: "Spine");
+        Rig.Equip("suit");
+        Assert.False(Rig.Shirt.SceneObject.ActiveSelf);
+        Host.Run(async () =>
         {
-            _rig.Avatar.UserResetWithoutEquipment();
+            Rig.Avatar.UserResetWithoutEquipment();
             await Task.Yield();
         });
-        _host.Step();
-        Assert.True(_rig.Shirt.SceneObject.ActiveSelf);
-        Assert.Empty(_rig.Avatar.CurrentlyEquipped);
-        Assert.Empty(_rig.Avatar.LatestRequestedIds);
-        _rig.Equip("suit");
-        Assert.Equal(2, _rig.Fetches.Count);
-        Assert.False(_rig.Shirt.SceneObject.ActiveSelf);
+        Host.Step();
+        Assert.True(Rig.Shirt.SceneObject.ActiveSelf);
+        Assert.Empty(Rig.Avatar.CurrentlyEquipped);
+        Assert.Empty(Rig.Avatar.LatestRequestedIds);
+        Rig.Equip("suit");
+        Assert.Equal(2, Rig.Fetches.Count);
+        Assert.False(Rig.Shirt.SceneObject.ActiveSelf);
     }
 
     [Fact]
@@ -163,9 +160,9 @@ public sealed class AvatarAssemblyTests : IDisposable
         procedures.Publish(true);
         var room = new SceneObject("Room").AddComponent<FakeRoom>();
         room.Ppe = "[\"PROCEDURE_PPE_Helmet\"]";
-        var rig = new AvatarRig(_host, room);
+        var rig = new AvatarRig(Host, room);
         rig.Initialize();
-        _host.Step();
+        Host.Step();
         rig.AddRigid("face", ["|tvq|avatar|hair"], ["hairdo"]);
         rig.AddRigid("cap", [Hat], ["cap"]);
         rig.Manager.SetProcedureCallbacks(id => id == "PROCEDURE_PPE_Helmet"
@@ -178,34 +175,34 @@ public sealed class AvatarAssemblyTests : IDisposable
             bone.Transform.GetChild(0).SceneObject.AddComponent<MeshRenderer>();
             return helmet;
         });
-        _host.Run(() => rig.Avatar.UpdateAvatar(new List<string> { "face" }));
+        Host.Run(() => rig.Avatar.UpdateAvatar(new List<string> { "face" }));
         rig.Equip("cap");
         Assert.Equal(new[] { "hairdo", "cap" }, rig.Added);
 
         procedures.ActiveProcedureInSpace.Set(true);
-        _host.RunUntil(() => rig.Added.Contains("helmet"), 60, "the helmet on");
+        Host.RunUntil(() => rig.Added.Contains("helmet"), 60, "the helmet on");
         Assert.Equal(new[] { "hairdo", "helmet" }, rig.Added);
 
         procedures.ActiveProcedureInSpace.Set(false);
-        _host.RunUntil(() => rig.Added.Contains("cap"), 60, "the cap back on");
+        Host.RunUntil(() => rig.Added.Contains("cap"), 60, "the cap back on");
         Assert.Equal(new[] { "hairdo", "cap" }, rig.Added);
     }
 
     [Fact]
     public void An_avatar_destroyed_while_its_models_load_keeps_nothing_it_loaded()
     {
-        _rig.Initialize();
-        _rig.AddRigid("cap", [Hat], ["cap"]);
-        _rig.LoadGate = new TaskCompletionSource();
-        var run = _rig.Avatar.UpdateEquipment(new List<string> { "cap" });
-        _host.Step();
-        EngineObject.Destroy(_rig.Avatar.SceneObject);
-        _host.Step();
-        _rig.LoadGate.SetResult();
-        _host.RunUntil(() => run.IsCompleted, 60, "the run ending");
-        _host.Step();
-        Assert.All(_rig.Loaded, m => Assert.False(m));
-        Assert.DoesNotContain(_rig.Avatar, _rig.Manager.AllAvatars);
+        Rig.Initialize();
+        Rig.AddRigid("cap", [Hat], ["cap"]);
+        Rig.LoadGate = new TaskCompletionSource();
+        var run = Rig.Avatar.UpdateEquipment(new List<string> { "cap" });
+        Host.Step();
+        EngineObject.Destroy(Rig.Avatar.SceneObject);
+        Host.Step();
+        Rig.LoadGate.SetResult();
+        Host.RunUntil(() => run.IsCompleted, 60, "the run ending");
+        Host.Step();
+        Assert.All(Rig.Loaded, m => Assert.False(m));
+        Assert.DoesNotContain(Rig.Avatar, Rig.Manager.AllAvatars);
     }
 
     private sealed class FakeRoom : Talven.Multiplayer.Matchmaking.BaseMatchMaker

@@ -7,19 +7,8 @@ using Talven.Tests.Foundation;
 namespace Talven.Tests.Avatars;
 
 /// <summary>Gloves on both hands, under-gloves beside the bare hand, and stubble drawn on a copy of the head.</summary>
-public sealed class AvatarGloveTests : IDisposable
+public sealed class AvatarGloveTests : AvatarRigTestBase
 {
-    private readonly EngineTestHost _host = new();
-    private readonly LogCapture _logs = new(reset: false);
-    private readonly AvatarRig _rig;
-
-    public AvatarGloveTests()
-    {
-        _rig = new AvatarRig(_host);
-        _rig.Initialize();
-    }
-
-    public void Dispose() => _host.Dispose();
 
     private static SceneObject BareHand(AvatarHand hand) => hand.AvatarHandVisuals!.Transform.Children.Single(c => c.SceneObject.Name == TalvenAvatar.HandMeshName).SceneObject;
 
@@ -28,11 +17,11 @@ public sealed class AvatarGloveTests : IDisposable
     [InlineData("|tvq|avatar|underglove", true)]
     public void Gloves_hide_both_bare_hands_under_gloves_do_not_and_a_reset_shows_them_again(string tag, bool bareStays)
     {
-        _rig.AddGlove("g", [tag]);
-        _rig.Equip("g");
-        var hands = new[] { _rig.Avatar.RightHand!, _rig.Avatar.LeftHand! };
+        Rig.AddGlove("g", [tag]);
+        Rig.Equip("g");
+        var hands = new[] { Rig.Avatar.RightHand!, Rig.Avatar.LeftHand! };
         Assert.All(hands, h => Assert.Equal(bareStays, BareHand(h).ActiveSelf));
-        var added = _rig.Avatar.CurrentlyEquipped.Single().Added;
+        var added = Rig.Avatar.CurrentlyEquipped.Single().Added;
         Assert.Equal(2, added.Count);
         foreach (var (hand, glove) in hands.Zip(added))
         {
@@ -44,9 +33,9 @@ public sealed class AvatarGloveTests : IDisposable
             Assert.Same(own[0], skin.RootBone);
             Assert.True(glove.ActiveSelf);
         }
-        Assert.Contains("[Avatars] Could not find a replacement for bone extra", _logs.Infos);
+        Assert.Contains("[Avatars] Could not find a replacement for bone extra", Logs.Infos);
 
-        _rig.Equip();
+        Rig.Equip();
         Assert.All(hands, h => Assert.True(BareHand(h).ActiveSelf));
         Assert.All(hands, h => Assert.Single(h.AvatarHandVisuals!.Transform.Children));
     }
@@ -67,45 +56,45 @@ public sealed class AvatarGloveTests : IDisposable
 
         TalvenAvatar.GetOrCreateHandMeshes(model, "mitten", out var none, out _, out _);
         Assert.Null(none);
-        Assert.Contains(_logs.Errors, e => e.StartsWith("[Avatars] Could not find mitten in model g", StringComparison.Ordinal));
+        Assert.Contains(Logs.Errors, e => e.StartsWith("[Avatars] Could not find mitten in model g", StringComparison.Ordinal));
     }
 
     [Fact]
     public void A_hand_with_two_bones_of_one_name_keeps_the_first_and_the_run_goes_on()
     {
-        var hand = _rig.Avatar.RightHand!;
+        var hand = Rig.Avatar.RightHand!;
         var world = hand.Transform.Children.First(c => c.SceneObject.Name == "hands:R_Hand_World");
         var twin = new SceneObject("hands:r_index1").Transform;
         twin.SetParent(world, false);
         var skin = BareHand(hand).GetComponent<SkinnedMesh>()!;
         var first = skin.Bones[1];
         skin.Bones = [.. skin.Bones, twin];
-        _rig.AddGlove("g", ["|tvq|avatar|gloves"]);
-        _rig.Equip("g");
-        var glove = _rig.Avatar.CurrentlyEquipped.Single().Added[0].GetComponent<SkinnedMesh>()!;
+        Rig.AddGlove("g", ["|tvq|avatar|gloves"]);
+        Rig.Equip("g");
+        var glove = Rig.Avatar.CurrentlyEquipped.Single().Added[0].GetComponent<SkinnedMesh>()!;
         Assert.Same(first, glove.Bones[1]);
-        Assert.Equal(TalvenAvatar.LoadingState.Ready, _rig.Avatar.State.LoadState.Value);
+        Assert.Equal(TalvenAvatar.LoadingState.Ready, Rig.Avatar.State.LoadState.Value);
     }
 
     [Fact]
     public void Stubble_is_the_head_drawn_again_transparent_with_the_stubble_texture()
     {
         var texture = new Texture2D(4, 4) { Name = "stubble texture" };
-        _rig.AddStubble("s", texture);
-        _rig.Equip("s");
-        var head = _rig.Avatar.HeadVisuals!;
-        var stubble = _rig.Avatar.CurrentlyEquipped.Single().Added.Single();
+        Rig.AddStubble("s", texture);
+        Rig.Equip("s");
+        var head = Rig.Avatar.HeadVisuals!;
+        var stubble = Rig.Avatar.CurrentlyEquipped.Single().Added.Single();
         Assert.Equal("stubble", stubble.Name);
         Assert.Same(head.Transform.Parent, stubble.Transform.Parent);
         var material = stubble.GetComponent<Renderer>()!.SharedMaterial!;
-        Assert.Same(_rig.Avatar.StubbleMaterial, material);
-        Assert.NotSame(_rig.Skin, material);
+        Assert.Same(Rig.Avatar.StubbleMaterial, material);
+        Assert.NotSame(Rig.Skin, material);
         Assert.Equal((3000, (Texture?)texture, -1f), (material.RenderQueue, material.GetTexture("_BaseMap"), texture.MipMapBias));
         Assert.True(material.IsKeywordEnabled("_SURFACE_TYPE_TRANSPARENT"));
 
-        _rig.Equip();
-        Assert.Null(_rig.Avatar.StubbleMaterial);
-        _host.Step();
+        Rig.Equip();
+        Assert.Null(Rig.Avatar.StubbleMaterial);
+        Host.Step();
         Assert.False(stubble);
     }
 }
