@@ -15,11 +15,15 @@ public static class ProjectLayers
     /// <summary>The content's analytics triggers.</summary>
     public const string ContentAnalytics = "ContentAnalytics";
 
+    /// <summary>Parts of the user's own avatar drawn by the near camera.</summary>
+    public const string NearCameraObjects = "NearCameraObjects";
+
     private const int TeleportSurfaceIndex = 8;
     private const int ProcedureIgnoreCollisionsIndex = 9;
     private const int TeleportBlockingIndex = 10;
     private const int HiddenContentIndex = 11;
     private const int ContentAnalyticsIndex = 12;
+    private const int NearCameraObjectsIndex = 13;
 
     /// <summary>The layer number of a project layer; names it first when the engine's table was reset.</summary>
     public static int Get(string name)
@@ -31,6 +35,7 @@ public static class ProjectLayers
         Layers.Define(TeleportBlockingIndex, TeleportBlocking);
         Layers.Define(HiddenContentIndex, HiddenContent);
         Layers.Define(ContentAnalyticsIndex, ContentAnalytics);
+        Layers.Define(NearCameraObjectsIndex, NearCameraObjects);
         return Layers.NameToLayer(name);
     }
 }

@@ -134,6 +134,8 @@ public static class AppAllowedUses
             "the platform scene's root reads the offline switch, launch link and test arguments and enters offline or online mode through the launch entry point"),
         new("the IoT cell's more-info tooltip", "Talven.ContentSystem", new[] { "Talven.UI.Tooltips.TalvenTooltipTrigger" },
             "a dashboard cell keeps the shared tooltip trigger of its more-info panel up to date with the polled values"),
+        new("the avatar manager at start-up", "Talven.Xr.Rig", new[] { "Talven.Avatars.TalvenAvatarManager" },
+            "the platform scene's root initialises the scene's avatar manager right after the content system, with the matchmaker, the storage and the multiplayer manager"),
         new("the wrist menus' drawing switch", "Talven.ContentSystem", new[] { "Talven.UI.WristMenu.WristMenuFunctions" },
             "the session's shared state pushes the 3D-drawing switch into every wrist menu and refreshes when a menu asks"),
         new("the session's space managers", "Talven.Common.Multiplayer", new[] { "Talven.ContentSystem.IotContentManager", "Talven.ContentSystem.SharedSessionStateManager" },
