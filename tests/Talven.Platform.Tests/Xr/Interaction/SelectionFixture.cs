@@ -1,3 +1,4 @@
+using Talven.App.Startup;
 using Talven.AppState;
 using Talven.Assets;
 using Talven.Content.Spaces;
@@ -27,7 +28,10 @@ public sealed class SelectionFixture
         _spawner = new SceneObject("Spawner").AddComponent<ContentViewerSpawner>();
         ViewerUIAssets.FillSpawnerSlots(_spawner);
         _spawner._simpleViewerRootPrefab = ContentSystemAssets.BuildSimpleViewer();
-        new PlatformState(platform, PlatformState.SubState.Virtual, false).Publish(true);
+        var setup = new SceneObject("Platform set-up");
+        setup.SetActive(false);
+        setup.AddComponent<PlatformSpecificSetup>().Configure(platform);
+        setup.SetActive(true);
         Manager = ObjectInteractionManager.Instance;
         State = TalvenStateManager.GetSingleton<ObjectInteractionState>()!;
         Tools = TalvenStateManager.GetSingleton<ToolInteractionState>()!;
