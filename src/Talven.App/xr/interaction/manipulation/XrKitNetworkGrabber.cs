@@ -36,6 +36,7 @@ public class XrKitNetworkGrabber : Component, IRoomCallbacks
     private ContentSpaceManager? _spaceManager;
     private Action<ManipulationEventData>? _onStarted;
     private Action<ManipulationEventData>? _onEnded;
+    private Action<HandleCursorInfo>? _onHandleGrabbed;
 
     /// <summary>Actor number of the holder; -1 while free.</summary>
     public int LockingPlayer => _lockingPlayer;
@@ -68,7 +69,7 @@ public class XrKitNetworkGrabber : Component, IRoomCallbacks
             }
             if (_boundsControl is not null)
             {
-                _boundsControl.OnHandleGrabbed += Grab;
+                _boundsControl.OnHandleGrabbed += _onHandleGrabbed = _ => Grab();
                 _boundsControl.OnHandleReleased += Release;
             }
             _spaceManager = ContentSpaceManager.ExistingInstance;
@@ -105,7 +106,7 @@ public class XrKitNetworkGrabber : Component, IRoomCallbacks
         }
         if (_boundsControl is { IsDestroyed: false } b)
         {
-            b.OnHandleGrabbed -= Grab;
+            if (_onHandleGrabbed is not null) b.OnHandleGrabbed -= _onHandleGrabbed;
             b.OnHandleReleased -= Release;
         }
     }
