@@ -50,7 +50,7 @@ public sealed class SelectionFixture
     public SceneObject Empty { get; }
 
     /// <summary>A shown frame: the frame's own object carries the box, the manipulator and the controller.</summary>
-    public ViewerRoot Frame(string title, ContentType type = ContentType.EmptyViewer, bool show = true)
+    public ViewerRoot Frame(string title, ContentType type = ContentType.EmptyViewer, bool show = true, Action<SceneObject>? before = null)
     {
         var frame = EngineObject.Instantiate(_template).GetComponent<ViewerRoot>()!;
         frame.SceneObject.Name = title;
@@ -58,6 +58,7 @@ public sealed class SelectionFixture
         frame.SceneObject.AddComponent<InteractionController>();
         frame.SceneObject.AddComponent<BoundsControlOverride>();
         frame.SceneObject.AddComponent<ObjectManipulatorOverride>();
+        before?.Invoke(frame.SceneObject);
         frame.MediaType = type;
         var record = new EmptyViewerSetup { Title = title, UniqueId = title };
         record.ContentSetups.Add(new ContentSetup { Title = title, ContentType = type });

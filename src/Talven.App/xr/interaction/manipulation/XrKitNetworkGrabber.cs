@@ -30,6 +30,7 @@ public class XrKitNetworkGrabber : Component, IRoomCallbacks
     private ViewerRoot? _viewer;
     private InteractionController? _interactionController;
     private ObjectInteractionManager? _manager;
+    private XrKit_ObjectManipulatorInputMask? _inputMask;
     private ObjectInteractionState? _state;
     private NetworkView? _networkView;
     private RoomClient? _registeredClient;
@@ -61,6 +62,7 @@ public class XrKitNetworkGrabber : Component, IRoomCallbacks
             _boundsControl = GetComponent<BoundsControlOverride>();
             _viewer = GetComponent<ViewerRoot>();
             _interactionController = GetComponentInParent<InteractionController>(true);
+            _inputMask = GetComponentInChildren<XrKit_ObjectManipulatorInputMask>(true);
             _ready = true;
             if (_manipulator is not null)
             {
@@ -214,10 +216,12 @@ public class XrKitNetworkGrabber : Component, IRoomCallbacks
             }
             if (collider is not null) collider.Enabled = false;
             _boundsControl.Deactivate();
+            _inputMask?.activator.AddKey(this);
             return;
         }
         var activeFrame = _manager is { IsDestroyed: false } manager ? manager.GetActiveObjectViewerRoot() : null;
         _boundsControl.Active = _state?.ActiveObject.Value is not null && activeFrame is not null && ReferenceEquals(activeFrame.SceneObject, SceneObject);
+        _inputMask?.activator.RemoveKey(this);
         if (_enableColliderOnUnlock && collider is not null) collider.Enabled = true;
         _enableColliderOnUnlock = false;
         _collidersTakenByLock = false;
