@@ -28,6 +28,7 @@ public static class ContentSystemAssets
         var frame = template.AddComponent<ViewerRoot>();
         template.AddComponent<Talven.Common.Multiplayer.ViewerMultiplayerController>();
         template.AddComponent<Talven.Common.Multiplayer.TextViewerNetworkLock>();
+        ViewerInteractionAssets.AddTo(template);
         frame.contentParent = AddContentParent(template);
         frame._contentDisabledLayer = ProjectLayers.Get(ProjectLayers.HiddenContent);
         frame._teleportableLayer = 1 << ProjectLayers.Get(ProjectLayers.TeleportSurface);

@@ -16,7 +16,7 @@ public class BoundsSetupTests : RuntimeTestBase
     private static XrKit_Bounds_Override SetUp(ViewerRoot frame) => frame.GetComponent<XrKit_Bounds_Override>()!;
 
     private ViewerRoot Flat(SelectionFixture f, string title = "Flat") =>
-        f.Frame(title, before: so => so.AddComponent<XrKit_Bounds_Override>());
+        f.Frame(title);
 
     [Fact]
     public void AFlatViewerGetsItsContentsFaceAndACentimetreOfDepthWhateverItsScale()

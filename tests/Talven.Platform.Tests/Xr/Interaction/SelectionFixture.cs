@@ -49,15 +49,11 @@ public sealed class SelectionFixture
     /// <summary>An object that is no viewer.</summary>
     public SceneObject Empty { get; }
 
-    /// <summary>A shown frame: the frame's own object carries the box, the manipulator and the controller.</summary>
+    /// <summary>A shown frame of the general template, which carries the box, the manipulator, the set-up and the controller.</summary>
     public ViewerRoot Frame(string title, ContentType type = ContentType.EmptyViewer, bool show = true, Action<SceneObject>? before = null)
     {
         var frame = EngineObject.Instantiate(_template).GetComponent<ViewerRoot>()!;
         frame.SceneObject.Name = title;
-        frame.SceneObject.AddComponent<BoxCollider>();
-        frame.SceneObject.AddComponent<InteractionController>();
-        frame.SceneObject.AddComponent<BoundsControlOverride>();
-        frame.SceneObject.AddComponent<ObjectManipulatorOverride>();
         before?.Invoke(frame.SceneObject);
         frame.MediaType = type;
         var record = new EmptyViewerSetup { Title = title, UniqueId = title };

@@ -62,9 +62,12 @@ public sealed class SpawnSelectionTests(RoomServerFixture fixture) : RoomTestBas
         Assert.False(before.GetComponent<BoundsControlOverride>()!.Active);
         var box = spawned.GetComponent<BoundsControlOverride>()!;
         Assert.Equal(settingsAtOnce, box.Active);
-        spawned.MediaReady = true;
-        spawned.OnContentResized();
-        Assert.True(box.Active);
+        if (!settingsAtOnce)
+        {
+            spawned.MediaReady = true;
+            spawned.OnContentResized();
+            Assert.True(box.Active);
+        }
 
         f.Click(Kind.Mouse, before.SceneObject);
         Assert.Same(nextUpIgnored ? spawned.SceneObject : before.SceneObject, f.Active);

@@ -57,7 +57,7 @@ public class XrKitNetworkGrabber : Component, IRoomCallbacks
     {
         try
         {
-            _manager = ObjectInteractionManager.Instance;
+            _manager = ObjectInteractionManager.ExistingInstance;
             _manipulator = GetComponent<ObjectManipulatorOverride>();
             _boundsControl = GetComponent<BoundsControlOverride>();
             _viewer = GetComponent<ViewerRoot>();

@@ -118,7 +118,7 @@ public partial class XrKit_Bounds_Override : Component
                 _boxCollider = GetComponent<BoxCollider>();
                 _objectManipulator = GetComponent<ObjectManipulatorOverride>();
                 _objectManipulatorInputMask = GetComponentInChildren<XrKit_ObjectManipulatorInputMask>(true);
-                _objectInteractionManager = ObjectInteractionManager.Instance;
+                _objectInteractionManager = ObjectInteractionManager.ExistingInstance;
                 _boundingBoxPermission.Initialize();
                 if (_isContentViewer && (_viewerRoot = GetComponent<ViewerRoot>()) is { } frame)
                 {
