@@ -6,7 +6,7 @@ namespace Talven.Desktop;
 /// <summary>The desktop program's command line.</summary>
 public sealed class DesktopOptions
 {
-    public const string Usage = "usage: TalvenXR [--frames N] [--seconds S] [--screenshot PATH [--screenshot-mid-load]] [--capture PATH] [--headless] [--server URL | --no-server] [--server-data PATH] [--server-setting KEY=VALUE]... [--demo engine|ui|xr|arcamera|media|popups|players|browser|space|rig|gizmo|photo|inspector|materials|lighting|emission|text] [--sign-in demo|password|sso [--lobby-page PAGE]] [--join] [--until-ready] [--open-animation-menus] [--xr simulate] [--ar-camera PATH] [--model PATH] [--procedure FOLDER [--language CODE] [--play]] [--program NAME=PATH]... [--log normal|info|debug]";
+    public const string Usage = "usage: TalvenXR [--frames N] [--seconds S] [--screenshot PATH [--screenshot-mid-load]] [--capture PATH] [--headless] [--server URL | --no-server] [--server-data PATH] [--server-setting KEY=VALUE]... [--demo engine|ui|xr|arcamera|media|popups|players|browser|space|rig|gizmo|photo|inspector|materials|lighting|emission|text] [--sign-in demo|password|sso [--lobby-page PAGE]] [--join] [--until-ready] [--open-animation-menus] [--select TITLE] [--xr simulate] [--ar-camera PATH] [--model PATH] [--procedure FOLDER [--language CODE] [--play]] [--program NAME=PATH]... [--log normal|info|debug]";
 
     /// <summary>Quit after this many frames (0 = run until closed).</summary>
     public int Frames { get; private set; }
@@ -67,6 +67,9 @@ public sealed class DesktopOptions
 
     /// <summary>The space demo clicks open the animated model's wrap-mode menu and clip list.</summary>
     public bool OpenAnimationMenus { get; private set; }
+
+    /// <summary>With --demo space: the title of the item to click once it is shown.</summary>
+    public string? Select { get; private set; }
 
     /// <summary>A glTF/GLB model to load into the engine demo scene (implies --demo engine).</summary>
     public string? ModelPath { get; private set; }
@@ -184,6 +187,10 @@ public sealed class DesktopOptions
                 case "--open-animation-menus":
                     o.OpenAnimationMenus = true;
                     break;
+                case "--select":
+                    o.Select = Next();
+                    if (string.IsNullOrWhiteSpace(o.Select)) throw new ArgumentException("--select needs the title of an item.");
+                    break;
                 case "--headless":
                     o.Headless = true;
                     break;
@@ -218,6 +225,8 @@ public sealed class DesktopOptions
         if (o.CapturePath is not null && o.Demo != "space")
             throw new ArgumentException("--capture PATH takes the pictures of the loaded demo space; it needs --demo space.");
         if (o.Join && o.Demo != "space") throw new ArgumentException("--join joins a session of the space demo; it needs --demo space.");
+        if (o.Select is not null && o.Demo != "space")
+            throw new ArgumentException("--select clicks an item of the space demo; it needs --demo space.");
         if (o.OpenAnimationMenus && o.Demo != "space")
             throw new ArgumentException("--open-animation-menus opens the menus of the space demo's model; it needs --demo space.");
         if (o.LobbyPage is not null && o.SignIn != "demo")

@@ -10,7 +10,8 @@ public static class ViewerInteractionAssets
 {
     public static void AddTo(SceneObject frame)
     {
-        frame.AddComponent<BoxCollider>();
+        // Sized by the bounds set-up for the content it shows; until then it takes no hits.
+        frame.AddComponent<BoxCollider>().Size = System.Numerics.Vector3.Zero;
         var body = frame.AddComponent<RigidBody>();
         body.IsKinematic = true;
         body.UseGravity = false;

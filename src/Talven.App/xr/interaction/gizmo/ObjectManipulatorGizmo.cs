@@ -18,7 +18,10 @@ public class ObjectManipulatorGizmo : Component
     /// <summary>Whether this platform shows the box's handles.</summary>
     public static bool IsBoundingBoxHandlesEnabled => Platform is PlatformState.Type.PC or PlatformState.Type.VR or PlatformState.Type.Mac;
 
-    private static PlatformState.Type Platform => PlatformSpecificSetup.Instance is { IsDestroyed: false } setup ? setup.PlatformType : PlatformState.Type.Unknown;
+    // The start-up configuration's platform; a program started without one has published the platform holder itself.
+    internal static PlatformState.Type Platform => PlatformSpecificSetup.Instance is { IsDestroyed: false } setup
+        ? setup.PlatformType
+        : TalvenStateManager.GetSingleton<PlatformState>(true)?.PlatformType.Value ?? PlatformState.Type.Unknown;
 
     /// <summary>Whether the gizmo is shown.</summary>
     public bool Shown { get; private set; }

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Talven.App.Startup;
 using Talven.AppState;
 using Talven.Engine;
 using Talven.Platform.InputToolkit;
@@ -27,7 +26,6 @@ public class ObjectManipulatorOverride : ObjectManipulator
     private CollisionDetectionMode _defaultCollisionDetectionMode;
     private TalvenPopup? _nearGrabLockPopup;
     private BoundsControlOverride? _boundsControl;
-    private PlatformSpecificSetup? _platformSetup;
 
     public bool AllowTwoHandInteractions { get; set; } = true;
 
@@ -56,14 +54,12 @@ public class ObjectManipulatorOverride : ObjectManipulator
         base.Awake();
         PointerPosIndependentOfHead = _pointerPosIndependentOfHead;
         _boundsControl = GetComponent<BoundsControlOverride>();
-        _platformSetup = PlatformSpecificSetup.Instance;
     }
 
     // The frame's box may be added after the manipulator, and the set-up made after the frame.
     private BoundsControlOverride? Bounds => _boundsControl is { IsDestroyed: false } b ? b : _boundsControl = GetComponent<BoundsControlOverride>();
 
-    private bool OnHeadset => (_platformSetup is { IsDestroyed: false } ? _platformSetup : _platformSetup = PlatformSpecificSetup.Instance) is { } setup
-                              && setup.PlatformType == PlatformState.Type.VR;
+    private bool OnHeadset => Talven.Xr.Interaction.Gizmo.ObjectManipulatorGizmo.Platform == PlatformState.Type.VR;
 
     /// <summary>Whether this pointer event is refused, by platform, lock, action and selection.</summary>
     public bool CannotUsePointerEvent(ToolkitPointerEventData eventData)
