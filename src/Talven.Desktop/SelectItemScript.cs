@@ -30,8 +30,15 @@ public sealed class SelectItemScript : DesktopScript
             }
             yield return null;
         }
-        var camera = Camera.Main;
-        if (camera is null) yield break;
+        foreach (var step in ClickItem(frame)) yield return step;
+        var active = ObjectInteractionManager.ExistingInstance?.State?.ActiveObject.Value;
+        Log.Info("[Desktop] selected: " + (active is null ? "nothing" : active.Name));
+    }
+
+    /// <summary>Clicks an item with the engine's mouse, which the toolkit's mouse pointer follows.</summary>
+    public static IEnumerable<object?> ClickItem(ViewerRoot frame)
+    {
+        if (Camera.Main is not { } camera) yield break;
         var screen = camera.WorldToScreenPoint(VisiblePoint(frame, camera));
         Talven.Engine.Input.MoveMouse(new Vector2(screen.X, screen.Y));
         yield return null;
@@ -42,8 +49,6 @@ public sealed class SelectItemScript : DesktopScript
         Talven.Engine.Input.ReleaseMouseButton(0);
         yield return null;
         yield return null;
-        var active = ObjectInteractionManager.ExistingInstance?.State?.ActiveObject.Value;
-        Log.Info("[Desktop] selected: " + (active is null ? "nothing" : active.Name));
     }
 
     private ViewerRoot? Find()
