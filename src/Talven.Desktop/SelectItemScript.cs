@@ -32,7 +32,13 @@ public sealed class SelectItemScript : DesktopScript
         }
         foreach (var step in ClickItem(frame)) yield return step;
         var active = ObjectInteractionManager.ExistingInstance?.State?.ActiveObject.Value;
-        Log.Info("[Desktop] selected: " + (active is null ? "nothing" : active.Name));
+        var box = active?.GetComponent<Talven.Platform.InputToolkit.BoundsControl>();
+        int handles = box?.RigRoot is { } rig ? rig.SceneObject.GetComponentsInChildren<Talven.Platform.InputToolkit.HandleCursorInfo>().Count : 0;
+        int bars = 0;
+        foreach (var menu in FindObjectsByType<Talven.Content.Viewers.Frame.ContentEditMenu>())
+            if (menu.TitleBarShown) bars++;
+        Log.Info("[Desktop] selected: " + (active is null ? "nothing" : active.Name) + ", box " + (box is { Active: true } ? "shown" : "hidden")
+                 + " with " + handles + " handles, " + bars + " title bar" + (bars == 1 ? "" : "s") + " shown");
     }
 
     /// <summary>Clicks an item with the engine's mouse, which the toolkit's mouse pointer follows.</summary>
