@@ -318,6 +318,14 @@ public sealed class DesktopApp
                 _scriptedSignIn = script.AddComponent<ViewerChangeScript>();
                 EngineObject.DontDestroyOnLoad(script);
             }
+            else if (_options.Select is { } title)
+            {
+                var script = new SceneObject("Scripted Selection");
+                var select = script.AddComponent<SelectItemScript>();
+                select.Title = title;
+                _scriptedSignIn = select;
+                EngineObject.DontDestroyOnLoad(script);
+            }
         }
         else if (_options.ProcedureFolder is { } procedureFolder)
         {

@@ -6,7 +6,7 @@ namespace Talven.Desktop;
 /// <summary>The desktop program's command line.</summary>
 public sealed class DesktopOptions
 {
-    public const string Usage = "usage: TalvenXR [--frames N] [--seconds S] [--screenshot PATH [--screenshot-mid-load]] [--capture PATH] [--headless] [--server URL | --no-server] [--server-data PATH] [--server-setting KEY=VALUE]... [--demo engine|ui|xr|arcamera|media|popups|players|browser|space|rig|gizmo|photo|inspector|materials|lighting|emission|text] [--sign-in demo|password|sso [--lobby-page PAGE]] [--join] [--until-ready] [--open-animation-menus] [--change-viewers] [--xr simulate] [--ar-camera PATH] [--model PATH] [--procedure FOLDER [--language CODE] [--play]] [--program NAME=PATH]... [--log normal|info|debug]";
+    public const string Usage = "usage: TalvenXR [--frames N] [--seconds S] [--screenshot PATH [--screenshot-mid-load]] [--capture PATH] [--headless] [--server URL | --no-server] [--server-data PATH] [--server-setting KEY=VALUE]... [--demo engine|ui|xr|arcamera|media|popups|players|browser|space|rig|gizmo|photo|inspector|materials|lighting|emission|text] [--sign-in demo|password|sso [--lobby-page PAGE]] [--join] [--until-ready] [--open-animation-menus] [--change-viewers] [--select TITLE] [--xr simulate] [--ar-camera PATH] [--model PATH] [--procedure FOLDER [--language CODE] [--play]] [--program NAME=PATH]... [--log normal|info|debug]";
 
     /// <summary>Quit after this many frames (0 = run until closed).</summary>
     public int Frames { get; private set; }
@@ -70,6 +70,9 @@ public sealed class DesktopOptions
 
     /// <summary>Turn the document's page and pause the video and the model once another participant joined.</summary>
     public bool ChangeViewers { get; private set; }
+
+    /// <summary>With --demo space: the title of the item to click once it is shown.</summary>
+    public string? Select { get; private set; }
 
     /// <summary>A glTF/GLB model to load into the engine demo scene (implies --demo engine).</summary>
     public string? ModelPath { get; private set; }
@@ -190,6 +193,10 @@ public sealed class DesktopOptions
                 case "--change-viewers":
                     o.ChangeViewers = true;
                     break;
+                case "--select":
+                    o.Select = Next();
+                    if (string.IsNullOrWhiteSpace(o.Select)) throw new ArgumentException("--select needs the title of an item.");
+                    break;
                 case "--headless":
                     o.Headless = true;
                     break;
@@ -226,6 +233,8 @@ public sealed class DesktopOptions
         if (o.Join && o.Demo != "space") throw new ArgumentException("--join joins a session of the space demo; it needs --demo space.");
         if (o.ChangeViewers && (o.Demo != "space" || o.Join || o.OpenAnimationMenus))
             throw new ArgumentException("--change-viewers changes the viewers of the space demo's session for a joiner to see; it needs --demo space, without --join or --open-animation-menus.");
+        if (o.Select is not null && o.Demo != "space")
+            throw new ArgumentException("--select clicks an item of the space demo; it needs --demo space.");
         if (o.OpenAnimationMenus && o.Demo != "space")
             throw new ArgumentException("--open-animation-menus opens the menus of the space demo's model; it needs --demo space.");
         if (o.LobbyPage is not null && o.SignIn != "demo")

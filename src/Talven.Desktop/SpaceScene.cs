@@ -10,6 +10,8 @@ using Talven.Engine;
 using Talven.Engine.UI;
 using Talven.Platform.Rooms;
 using Talven.XRCore;
+using Talven.Platform.InputToolkit;
+using Talven.Xr.Interaction.Selection;
 using System.Numerics;
 using Talven.Common.Multiplayer;
 using Talven.Content.Loading;
@@ -61,6 +63,9 @@ public static class SpaceScene
         var headTransform = head.Transform;
         MRPlatformReferences.SetCameraPositionDelegate(() => headTransform);
         new SceneObject("XR Device Manager").AddComponent<BaseXRDeviceManager>();
+        // Items are selected with the toolkit's mouse pointer: a click on an item boxes it, a click beside it lets go.
+        if (ToolkitInputSystem.Instance is null) ToolkitInputSystem.Enable();
+        new SceneObject("Object Interaction").AddComponent<ObjectInteractionManager>();
         var signIn = new SceneObject("Stand-in Sign-in").AddComponent<StandInSignIn>();
         signIn.DemoToken = demoToken;
         signIn.Join = join;
@@ -179,11 +184,9 @@ public static class SpaceScene
                 foreach (var viewer in space.GetPermanentViewers())
                 {
                     Log.Info("[Desktop] " + viewer.CurrentTitle + " (" + viewer.UniqueID + "): " + viewer.GetRenderers().Count + " renderers at " + viewer.GetTransform().Position);
-                    // No object selection on the desktop yet: every item's UI shows as if its bounds were shown.
                     if (viewer is ViewerRoot frame)
                         frame.OnMediaContentLoaded += _ =>
                         {
-                            frame.BoundsVisibilityUpdated(true);
                             if (loading.Remove(frame) && loading.Count == 0) _itemsLoaded = true;
                         };
                 }

@@ -8,7 +8,7 @@ public class ObjectInteractionState : StateHolder<ObjectInteractionState>
     public interface ICallbackHandler
     {
         void SetActiveGameObject(SceneObject? go, bool ignorePointerUp);
-        bool HasHitObject(SceneObject? hitGameObject, SceneObject? result);
+        bool HasHitObject(SceneObject? hitGameObject, out SceneObject? result);
         bool EnableActiveEdgesWhenMovingObject(SceneObject? gameObject);
         bool EnableNormalCameraMovementWhenMovingObject(SceneObject? viewerObjectHitWhenClicked, SceneObject? objectHitWhenClicked);
     }

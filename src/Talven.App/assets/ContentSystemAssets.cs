@@ -30,6 +30,7 @@ public static class ContentSystemAssets
         template.AddComponent<ViewerMultiplayerController>();
         template.AddComponent<TextViewerNetworkLock>();
         AddNetworkedControllers(template);
+        ViewerInteractionAssets.AddTo(template);
         frame.contentParent = AddContentParent(template);
         frame._contentDisabledLayer = ProjectLayers.Get(ProjectLayers.HiddenContent);
         frame._teleportableLayer = 1 << ProjectLayers.Get(ProjectLayers.TeleportSurface);

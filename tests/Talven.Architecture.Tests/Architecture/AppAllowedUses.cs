@@ -103,6 +103,8 @@ public static class AppAllowedUses
             new[] { "Talven.Avatars.HandPose", "Talven.Xr.Interaction.HighlightOverrideSettings", "Talven.Xr.Interaction.ProgressIndicatorIcon",
                 "Talven.Media.ModelProcessingSettings", "Talven.Assets.ProjectLayers", "Talven.Lobby.InputLimiter" },
             "procedure records store hand poses, highlight and processing settings and precision types of the subsystems that own them"),
+        new("content grab points", "Talven.Common.Procedures", new[] { "Talven.Xr.Interaction.Manipulation.OffsetTransformConstraint" },
+            "a model instance of a procedure gets its hand grab points on the object-interaction constraint that holds it by them"),
         new("the teleport layer of locked models", "Talven.Content.Viewers.Model", new[] { "Talven.Assets.ProjectLayers" },
             "mesh colliders of a model locked into the environment go on the project's teleport layer"),
         new("precision type", "Talven.Foundation.Display", new[] { "Talven.Lobby.InputLimiter" },

@@ -169,4 +169,16 @@ public class DesktopOptionsTests
         if (valid) Assert.True(DesktopOptions.Parse(args).ChangeViewers);
         else Assert.Throws<ArgumentException>(() => DesktopOptions.Parse(args));
     }
+
+    [Theory]
+    [InlineData(false, "--select", "Demo model")]
+    [InlineData(false, "--demo", "ui", "--select", "Demo model")]
+    [InlineData(false, "--demo", "space", "--select")]
+    [InlineData(false, "--demo", "space", "--select", " ")]
+    [InlineData(true, "--demo", "space", "--select", "Demo model")]
+    public void Selecting_an_item_belongs_to_the_space_demo_and_names_the_item(bool valid, params string[] args)
+    {
+        if (valid) Assert.Equal("Demo model", DesktopOptions.Parse(args).Select);
+        else Assert.Throws<ArgumentException>(() => DesktopOptions.Parse(args));
+    }
 }

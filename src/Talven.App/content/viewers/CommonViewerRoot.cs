@@ -151,7 +151,10 @@ public abstract class CommonViewerRoot : Component
     public List<Renderer> GetRenderers()
     {
         var list = new List<Renderer>();
-        foreach (var child in Transform.Children) list.AddRange(child.SceneObject.GetComponentsInChildren<Renderer>());
+        // The selection box and its handles are no part of the content.
+        var rig = GetComponent<Talven.Platform.InputToolkit.BoundsControl>()?.RigRoot;
+        foreach (var child in Transform.Children)
+            if (!ReferenceEquals(child, rig)) list.AddRange(child.SceneObject.GetComponentsInChildren<Renderer>());
         return list;
     }
 

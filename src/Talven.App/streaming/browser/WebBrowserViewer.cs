@@ -1,10 +1,36 @@
+using Talven.Content.Viewers;
 using Talven.Engine;
+using Talven.Platform.WebView;
 
 namespace Talven.Streaming.Browser;
 
-/// <summary>The shared web browser of a space; here only its address comparison, which the private browser windows use.</summary>
-public class WebBrowserViewer : Component
+/// <summary>
+/// The shared web browser of a space. Here its role, its page's view and the address comparison the private
+/// browser windows use; until the shared session is built it shows the interim panel.
+/// </summary>
+public class WebBrowserViewer : InterimViewer
 {
+    public enum WebBrowserRole { Active = 0, Viewer = 1, Inactive = 2, Unassigned = 3, ActiveBrowsing = 4, Terminated = 5, Offline = 6, StreamingError = 7 }
+
+    /// <summary>The page's view; the template sets it.</summary>
+    public WebViewCanvas? _webView;
+
+    public WebBrowserRole Role { get; private set; } = WebBrowserRole.Unassigned;
+
+    /// <summary>Old role, new role.</summary>
+    public event Action<WebBrowserRole, WebBrowserRole>? WebBrowserRoleChanged;
+
+    public WebViewCanvas? GetWebView() => _webView is { IsDestroyed: false } view ? view : null;
+
+    /// <summary>Switches to a role on the next frame, as a role change always comes back later.</summary>
+    public void ChangeWebBrowserState(WebBrowserRole role) => EngineLoop.Post(() =>
+    {
+        if (IsDestroyed || Role == role) return;
+        var old = Role;
+        Role = role;
+        WebBrowserRoleChanged?.Invoke(old, role);
+    });
+
     /// <summary>
     /// True when both addresses name the same host, port, path, query and fragment (scheme and user info aside,
     /// ignoring case), and when either is no absolute address.

@@ -52,13 +52,40 @@ public class BoundsControl : Component, IToolkitPointerHandler, IToolkitFocusHan
     /// <summary>The axis the box is flattened along (None while it is not): its handles on both sides meet in the middle.</summary>
     public HandleAxis FlattenAxis { get; private set; }
 
-    public BoxDisplayConfiguration BoxDisplayConfig { get; set; } = new();
+    // A new configuration rebuilds a rig that exists already; before the control wakes it is only stored.
+    public BoxDisplayConfiguration BoxDisplayConfig
+    {
+        get => _boxDisplayConfig;
+        set => Rebuild(_boxDisplayConfig = value ?? throw new ArgumentNullException(nameof(value)));
+    }
 
-    public ScaleHandlesConfiguration ScaleHandlesConfig { get; set; } = new();
+    public ScaleHandlesConfiguration ScaleHandlesConfig
+    {
+        get => _scaleHandlesConfig;
+        set => Rebuild(_scaleHandlesConfig = value ?? throw new ArgumentNullException(nameof(value)));
+    }
 
-    public RotationHandlesConfiguration RotationHandlesConfig { get; set; } = new();
+    public RotationHandlesConfiguration RotationHandlesConfig
+    {
+        get => _rotationHandlesConfig;
+        set => Rebuild(_rotationHandlesConfig = value ?? throw new ArgumentNullException(nameof(value)));
+    }
 
-    public TranslationHandlesConfiguration TranslationHandlesConfig { get; set; } = new();
+    public TranslationHandlesConfiguration TranslationHandlesConfig
+    {
+        get => _translationHandlesConfig;
+        set => Rebuild(_translationHandlesConfig = value ?? throw new ArgumentNullException(nameof(value)));
+    }
+
+    private BoxDisplayConfiguration _boxDisplayConfig = new();
+    private ScaleHandlesConfiguration _scaleHandlesConfig = new();
+    private RotationHandlesConfiguration _rotationHandlesConfig = new();
+    private TranslationHandlesConfiguration _translationHandlesConfig = new();
+
+    private void Rebuild(object _)
+    {
+        if (RigRoot) CreateRig();
+    }
 
     /// <summary>The object holding the handles.</summary>
     public Transform? RigRoot { get; private set; }

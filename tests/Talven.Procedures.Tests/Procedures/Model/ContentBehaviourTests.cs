@@ -264,4 +264,39 @@ public class ContentBehaviourTests : IDisposable
         Assert.True(behaviour.IsPrefab);
         Assert.Equal("/cache/pump.glb", behaviour.FilePath);
     }
+
+    // right points, left points, non-headset rotation: whether a constraint is added, and its rotation
+    public static TheoryData<int, int, float?, bool, float?> GrabPointCases => new()
+    {
+        { 0, 0, null, false, null },
+        { 1, 0, null, true, null },
+        { 0, 2, null, true, null },
+        { 0, 0, 30f, true, 30f },
+        { 1, 1, 45f, true, 45f },
+    };
+
+    [Theory]
+    [MemberData(nameof(GrabPointCases))]
+    public void Grab_points_go_to_a_disabled_offset_constraint_with_the_non_headset_rotation(int right, int left, float? yaw, bool added, float? expectedYaw)
+    {
+        var (instance, behaviour) = MakeInstance();
+        var configuration = new ContentConfiguration
+        {
+            UID = "F#1",
+            RightGrabPoints = right == 0 ? null : Enumerable.Range(0, right).Select(i => new GrabPointData { Position = new Vector3(i, 0f, 0f) }).ToList(),
+            LeftGrabPoints = left == 0 ? new List<GrabPointData>() : Enumerable.Range(0, left).Select(_ => new GrabPointData()).ToList(),
+            NonVrRotation = yaw is { } y ? new Vector3(0f, y, 0f) : null,
+        };
+        behaviour.InitializeInstance(null, configuration, new ContentInstance(), null, null);
+        var constraint = instance.GetComponent<Talven.Xr.Interaction.Manipulation.OffsetTransformConstraint>();
+        Assert.Equal(added, constraint is not null);
+        if (constraint is null) return;
+        Assert.False(constraint.Enabled);
+        Assert.True(constraint.FromContentConfiguration);
+        var (r, l) = constraint.GetGrabPoints();
+        Assert.Equal(right, r?.Count ?? 0);
+        Assert.Equal(left, l?.Count ?? 0);
+        if (expectedYaw is { } e) Assert.Equal(e, Mathx.ToEuler(constraint.NonVrRotation!.Value).Y, 3);
+        else Assert.Null(constraint.NonVrRotation);
+    }
 }

@@ -49,6 +49,9 @@ public class ContentAnimationControlUI : Component, IContentUI, IToolkitPointerH
     private readonly List<AnimationState> _animationClips = new();
     private ModelAnimationState? _modelAnimationState;
     private ViewerRoot? _viewerRoot;
+
+    /// <summary>The frame whose model this bar plays.</summary>
+    public ViewerRoot? Frame => _viewerRoot;
     private MenuAnchorSwitch? _menuAnchorSwitch;
     private PlatformState? _platformState;
     private readonly Dictionary<WrapMode, Sprite?> _wrapModeSpritesDict = new();

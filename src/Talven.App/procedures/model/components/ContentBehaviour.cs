@@ -81,9 +81,26 @@ public partial class ContentBehaviour : Component
             }
             AddTargetReferences();
             AddColliders();
+            AddGrabPoints();
         }
 
         ReflectInstanceConfig(instance);
+    }
+
+    /// <summary>Gives the instance its hand grab points, held by a constraint that stays off until the object is grabbed.</summary>
+    private void AddGrabPoints()
+    {
+        var config = _contentConfiguration;
+        if (config is null) return;
+        if (config.RightGrabPoints is not { Count: > 0 } && config.LeftGrabPoints is not { Count: > 0 } && config.NonVrRotation is null) return;
+        var constraint = GetComponent<Talven.Xr.Interaction.Manipulation.OffsetTransformConstraint>()
+                         ?? SceneObject.AddComponent<Talven.Xr.Interaction.Manipulation.OffsetTransformConstraint>();
+        Quaternion? nonVr = config.NonVrRotation is { } extra && _procedureViewer is { } viewer
+            ? Mathx.FromEuler(viewer.Transform.Root.EulerAngles + extra)
+            : config.NonVrRotation is { } only ? Mathx.FromEuler(only) : null;
+        bool scale = ProcedureVersioningUtils.SupportsBehaviour(ProcedureVersioningUtils.ProcedureBehaviourType.ScaleGrabPointPositionsWithObject, _procedureViewer?.GetProcedure());
+        constraint.SetGrabPointData(config.RightGrabPoints, config.LeftGrabPoints, nonVr, scale, true);
+        constraint.DisableConstraint();
     }
 
     /// <summary>Applies an instance's values to the object.</summary>

@@ -118,8 +118,9 @@ public sealed class TextViewerTests : RuntimeTestBase
         Assert.False(viewer.IsTextInputFieldActive);
         frame.BoundsVisibilityUpdated(false);
         frame.BoundsVisibilityUpdated(true);
+        // Showing or hiding the content also sets the frame's box up again, which shows and hides it once more.
         frame.ShowContent(false);
-        Assert.Equal(3, deselected);
+        Assert.Equal(4, deselected);
         Assert.False(viewer.ContentObject!.ActiveSelf);
         frame.ShowContent(true);
         Assert.True(viewer.ContentObject.ActiveSelf);

@@ -60,6 +60,10 @@ public sealed class ContentEditMenuTests : RuntimeTestBase
         Assert.False(menu.TitleBarShown);
         PermissionManager.GlobalBlock = false;
         Host.Step();
+        // The permission back, the frame's box is set up again and left hidden until the frame is selected again.
+        Assert.False(menu.TitleBarShown);
+        frame.BoundsVisibilityUpdated(true);
+        Host.Step();
         Assert.True(menu.TitleBarShown);
 
         var procedures = new LiveProcedureState();
