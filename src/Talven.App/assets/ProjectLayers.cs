@@ -15,11 +15,19 @@ public static class ProjectLayers
     /// <summary>The content's analytics triggers.</summary>
     public const string ContentAnalytics = "ContentAnalytics";
 
+    /// <summary>Procedure objects that can be grabbed, pressed or touched while an operation waits for it.</summary>
+    public const string ProcedureGrabbable = "ProcedureGrabbable";
+
+    /// <summary>The sockets where grabbed procedure objects are placed.</summary>
+    public const string ProcedureSocket = "ProcedureSocket";
+
     private const int TeleportSurfaceIndex = 8;
     private const int ProcedureIgnoreCollisionsIndex = 9;
     private const int TeleportBlockingIndex = 10;
     private const int HiddenContentIndex = 11;
     private const int ContentAnalyticsIndex = 12;
+    private const int ProcedureGrabbableIndex = 13;
+    private const int ProcedureSocketIndex = 14;
 
     /// <summary>The layer number of a project layer; names it first when the engine's table was reset.</summary>
     public static int Get(string name)
@@ -31,6 +39,8 @@ public static class ProjectLayers
         Layers.Define(TeleportBlockingIndex, TeleportBlocking);
         Layers.Define(HiddenContentIndex, HiddenContent);
         Layers.Define(ContentAnalyticsIndex, ContentAnalytics);
+        Layers.Define(ProcedureGrabbableIndex, ProcedureGrabbable);
+        Layers.Define(ProcedureSocketIndex, ProcedureSocket);
         return Layers.NameToLayer(name);
     }
 }

@@ -1,0 +1,17 @@
+using Talven.Engine;
+using Talven.Platform.InputToolkit;
+
+namespace Talven.Xr.Interaction;
+
+/// <summary>The hand poses an object asks for; a hand shows the feed-forward pose only where it is allowed.</summary>
+public class XrKit_HandPoseOverrider : Component
+{
+    public bool AllowDistanceFeedForward;
+
+    /// <summary>Whether an override applies and its feed-forward pose is valid for the pointer.</summary>
+    public virtual bool GetHandPoseConfiguration(Pointer pointer)
+    {
+        ArgumentNullException.ThrowIfNull(pointer);
+        return pointer.IsNearPointer || AllowDistanceFeedForward;
+    }
+}
