@@ -9,7 +9,7 @@ namespace Talven.Avatars;
 /// The scene's avatar manager. So far the procedure side of it: the player's lookups of the protective equipment
 /// a procedure dresses avatars in.
 /// </summary>
-public class TalvenAvatarManager : Component
+public partial class TalvenAvatarManager : Component
 {
     private Func<string?, BackendFileInfo?>? _infoGetterFunc;
     private Func<BackendFileInfo, SceneObject?>? _modelGetterFunc;

@@ -16,6 +16,23 @@ public class Highlighter : Component
 
     public HighlightSettings? Settings { get; private set; }
 
+    public HighlightOverrideSettings? Options { get; private set; }
+
+    public System.Numerics.Vector3? IndicatorOffset { get; private set; }
+
+    public bool UseBoundsCenter { get; private set; }
+
+    /// <summary>Takes the guidance options (unset counts as off), the indicator's offset and whether it sits at the bounds' centre.</summary>
+    public void SetupSettings(HighlightOverrideSettings? options, System.Numerics.Vector3? indicatorOffset = null, bool useBoundsCenter = false)
+    {
+        Options = options;
+        IndicatorOffset = indicatorOffset;
+        UseBoundsCenter = useBoundsCenter;
+    }
+
+    /// <summary>The placement indicator, made once; none while indicators are not drawn.</summary>
+    public virtual Component? SetupHighlightPlacementIndicator(HighlightSettings? settings, bool arrows) => null;
+
     public void EnableRegular(HighlightSettings? settings)
     {
         Settings = settings ?? Settings;
