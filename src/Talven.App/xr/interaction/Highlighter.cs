@@ -51,10 +51,68 @@ public class Highlighter : Component
 
     public void ObjectInteractionUpdated(bool interacting) => Interacting = interacting;
 
+    public bool OutlineEnabled { get; private set; }
+
+    public bool SocketEnabled { get; private set; }
+
+    public bool CoordinatedEnabled { get; private set; }
+
+    public bool DrawingBlocked { get; private set; }
+
+    /// <summary>Where the outline, socket, coordinated highlight and guide line are drawn.</summary>
+    public Transform? OutlineTarget { get; private set; }
+
+    public Transform? SocketPlace { get; private set; }
+
+    public Transform? CoordinatedPlace { get; private set; }
+
+    public (Transform From, Transform To)? Line { get; private set; }
+
+    public void EnableOutline(HighlightSettings? settings, Transform? target)
+    {
+        Settings = settings ?? Settings;
+        OutlineTarget = target;
+        OutlineEnabled = true;
+    }
+
+    public void DisableOutline() => OutlineEnabled = false;
+
+    /// <summary>Prepares the socket look at the place without showing it.</summary>
+    public void SetupSocket(HighlightSettings? settings, Transform? place)
+    {
+        Settings = settings ?? Settings;
+        SocketPlace = place;
+    }
+
+    public void EnableSocket() => SocketEnabled = true;
+
+    public void DisableSocket() => SocketEnabled = false;
+
+    public void EnableCoordinated(HighlightSettings? settings, Transform? place)
+    {
+        Settings = settings ?? Settings;
+        CoordinatedPlace = place;
+        CoordinatedEnabled = true;
+    }
+
+    public void DisableCoordinated() => CoordinatedEnabled = false;
+
+    public void SetupLineRenderer(HighlightSettings? settings, Transform from, Transform to, bool interacting)
+    {
+        Settings = settings ?? Settings;
+        Line = (from, to);
+        Interacting = interacting;
+    }
+
+    public void UpdateBlockDrawing(bool block, bool hideIndicators) => DrawingBlocked = block;
+
     public void DisableAll(bool hidePlacementIndicator)
     {
         RegularEnabled = false;
         HoverEnabled = false;
+        OutlineEnabled = false;
+        SocketEnabled = false;
+        CoordinatedEnabled = false;
         Interacting = false;
     }
 }

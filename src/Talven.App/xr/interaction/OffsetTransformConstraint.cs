@@ -34,6 +34,15 @@ public class OffsetTransformConstraint : Component
         ConstraintEnabled = true;
     }
 
+    /// <summary>The rotation the object is held in on platforms without a headset; a custom one is the operation's own.</summary>
+    public void SetOperationNonVrRotation(Vector3 eulerAngles, bool isCustom)
+    {
+        _nonVrRotation = Mathx.FromEuler(eulerAngles);
+        NonVrRotationIsCustom = isCustom;
+    }
+
+    public bool NonVrRotationIsCustom { get; private set; }
+
     public (List<GrabPointData>? Right, List<GrabPointData>? Left) GetGrabPoints() => (_right, _left);
 
     public void SetActivePointer(Pointer? pointer) =>
