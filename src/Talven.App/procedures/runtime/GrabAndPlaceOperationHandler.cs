@@ -36,8 +36,7 @@ public class GrabAndPlaceOperationHandler : BaseOperationHandler
     private bool _mustHoldGrabbable;
     private GrabbableController? _grabbableController;
     private bool _grabbableSubscribed;
-    private InteractivePlacementIndicator? _placementIndicator;
-    private bool _hoveringTarget;
+    private readonly TargetHover _hover = new();
 
     public GrabAndPlaceOperationHandler(GrabAndPlaceOperation operation) : base(operation) => Operation = operation;
 
@@ -56,22 +55,14 @@ public class GrabAndPlaceOperationHandler : BaseOperationHandler
 
     private NetworkRegistry? Registry => NetworkRegistry.For(Player?.NetworkSync?.Client);
 
-    private static bool IsVr() =>
-        TalvenStateManager.GetSingleton<PlatformState>(true) is { } platform && platform.PlatformType.Value == PlatformState.Type.VR;
-
     protected override async Task Start(ProcedurePlayer player, CancellationToken finishQuickly)
     {
         await base.Start(player, finishQuickly);
         _releaseAny = Operation.ReleaseAnywhere == true;
-        _objectToGrab = player.ReferenceManager.GetGameObject(Operation.Target);
-        if (_objectToGrab is null)
-        {
-            Log.Error("[GrabAndPlaceOperationHandler] Failed to find target " + (Operation.Target ?? "NULL"));
-            RequestFinish(false);
-            return;
-        }
+        _objectToGrab = OperationTargets.FindOrFinish(this, player, Operation.Target, nameof(GrabAndPlaceOperationHandler));
+        if (_objectToGrab is null) return;
         var target = _objectToGrab;
-        _mustHoldGrabbable = IsVr() && Operation.MustHoldGrabbable == true;
+        _mustHoldGrabbable = OperationTargets.IsVr() && Operation.MustHoldGrabbable == true;
         GrabbableHighlighter = target.GetComponent<Highlighter>();
 
         var position = Operation.Position;
@@ -103,10 +94,8 @@ public class GrabAndPlaceOperationHandler : BaseOperationHandler
         }
 
         _highlightSettings = player.HighlightSettings;
-        _highlighter = target.AddComponent<Highlighter>();
+        _highlighter = OperationTargets.AddHighlighter(target, Operation, player, Operation.HighlightOffset);
         var procedure = player.CurrentProcedure;
-        _highlighter.SetupSettings(procedure is null ? null : Operation.GetOverridenSettings(procedure), Operation.HighlightOffset,
-            ProcedureVersioningUtils.SupportsBehaviour(ProcedureVersioningUtils.ProcedureBehaviourType.UseBoundsCenterAsHighlightPosition, procedure));
         _rememberEnterEvent = false;
 
         if (placeParent is not null) MakeSocket(player, target, placeParent, hasNewParent, position, rotation);
@@ -128,7 +117,7 @@ public class GrabAndPlaceOperationHandler : BaseOperationHandler
         else _offsetTransformConstraint.SetOperationNonVrRotation(_socketPlaceHolder is not null ? _socketPlaceHolder.EulerAngles : Vector3.Zero, false);
 
         _objectInteractionHelper = target.GetOrAddComponent<ObjectInteractionHelper>();
-        _placementIndicator = _highlighter.SetupHighlightPlacementIndicator(_highlightSettings, false) as InteractivePlacementIndicator;
+        _hover.Indicator = _highlighter.SetupHighlightPlacementIndicator(_highlightSettings, false) as InteractivePlacementIndicator;
 
         if (Application.IsEditor)
         {
@@ -140,7 +129,7 @@ public class GrabAndPlaceOperationHandler : BaseOperationHandler
 
         bool endAsKinematic = _releaseAny || (_grabbableController && ReferenceEquals(_grabbableController!.SceneObject, target) && _grabbableController.EndAsKinematic);
         _objectInteractionHelper.Setup(player, target, _highlighter, _highlightSettings, constrainScale: true, preventSteal: false,
-            PressOperation.PressInteractionType.Grab, OnGrab, CheckIfPlacedOnRelease, OnTargetHoverEntered, OnTargetHoverExited, null, endAsKinematic);
+            PressOperation.PressInteractionType.Grab, OnGrab, CheckIfPlacedOnRelease, _hover.Entered, _hover.Exited, null, endAsKinematic);
         if (_rememberEnterEvent) OnSocketEntered();
         _objectInteractionHelper.ObjectManipulator?.SetHomingTarget(_releaseAny ? null : _socketPlaceHolder);
         if (!_releaseAny && _socketPlaceHolder is not null)
@@ -269,24 +258,12 @@ public class GrabAndPlaceOperationHandler : BaseOperationHandler
         RequestReadyToFinish(false);
     }
 
-    private void OnTargetHoverEntered()
-    {
-        _hoveringTarget = true;
-        _placementIndicator?.OnHoverEnter();
-    }
-
-    private void OnTargetHoverExited()
-    {
-        _hoveringTarget = false;
-        _placementIndicator?.OnHoverExit();
-    }
-
     public void OnGrabbableUpdated(bool held, Pointer? pointer)
     {
         bool block = !held;
         _highlighter?.UpdateBlockDrawing(block, true);
         _socket?.SetBlock(block);
-        if (held && !_hoveringTarget) _placementIndicator?.OnHoverExit();
+        if (held) _hover.OnHeld();
     }
 
     public void CheckIfPlacedOnRelease(bool wasForceEnded)

@@ -106,6 +106,32 @@ public class Highlighter : Component
 
     public void UpdateBlockDrawing(bool block, bool hideIndicators) => DrawingBlocked = block;
 
+    public ProgressIndicatorIcon? ProgressIcon { get; private set; }
+
+    public bool ProgressShown { get; private set; }
+
+    public float ProgressFill { get; private set; }
+
+    public bool Complete { get; private set; }
+
+    public void SetupHighlightProgressIndicator(HighlightSettings? settings, System.Numerics.Vector3 offset, float heightOffset, ProgressIndicatorIcon icon,
+        Transform? socket)
+    {
+        Settings = settings ?? Settings;
+        ProgressIcon = icon;
+    }
+
+    public void UpdateProgressIndicator(float fill) => ProgressFill = Math.Clamp(fill, 0f, 1f);
+
+    /// <summary>Shows or hides the progress indicator; the fill starts again on every change.</summary>
+    public void UpdateProgressIndicatorDisplay(bool enabled, bool invertArrow)
+    {
+        if (ProgressShown != enabled) ProgressFill = 0f;
+        ProgressShown = enabled;
+    }
+
+    public void SetCompletion(bool ready) => Complete = ready;
+
     public void DisableAll(bool hidePlacementIndicator)
     {
         RegularEnabled = false;

@@ -68,10 +68,8 @@ public class GrabbableController : Component
         _objectInteractionHelper = SceneObject.GetOrAddComponent<ObjectInteractionHelper>();
         _highlightSettings = player ? player.HighlightSettings : null;
         if (_highlighter) Destroy(_highlighter!);
-        _highlighter = SceneObject.AddComponent<Highlighter>();
+        _highlighter = OperationTargets.AddHighlighter(SceneObject, action, player, action.HighlightOffset);
         var procedure = player ? player.CurrentProcedure : null;
-        _highlighter.SetupSettings(procedure is null ? null : action.GetOverridenSettings(procedure), action.HighlightOffset,
-            ProcedureVersioningUtils.SupportsBehaviour(ProcedureVersioningUtils.ProcedureBehaviourType.UseBoundsCenterAsHighlightPosition, procedure));
 
         _rigidbody = SceneObject.GetOrAddComponent<RigidBody>();
         _rigidbody.UseGravity = true;

@@ -85,7 +85,7 @@ public class ObjectInteractionHelper : Component
         if (IgnoredActions(interactionType) is { } ignored) manipulator.IgnoreInputActions = ignored;
         else Log.Error("Unhandled interaction type " + interactionType, this);
         manipulator.PreventSteal = preventSteal;
-        manipulator.AllowFarManipulation = !ProcedureObjectManipulator.IsVr() || interactionType == InteractionType.DistancePress;
+        manipulator.AllowFarManipulation = !OperationTargets.IsVr() || interactionType == InteractionType.DistancePress;
         manipulator.SmoothingNear = false;
         manipulator.UseForcesForNearManipulation = true;
         manipulator.ManipulationType = ManipulationHandFlags.OneHanded;

@@ -71,7 +71,7 @@ public class ProcedureObjectManipulator : ObjectManipulator
     public bool CannotUsePointerEvent(ToolkitPointerEventData eventData)
     {
         if (eventData.InputAction == InputAction.None) return true;
-        return IsVr() && IgnoreInputActions.Contains(eventData.InputAction);
+        return OperationTargets.IsVr() && IgnoreInputActions.Contains(eventData.InputAction);
     }
 
     public bool AlignmentBlock() => _alignmentState is { } s && s.AlignmentState.Value == EAlignmentState.Aligning;
@@ -79,7 +79,7 @@ public class ProcedureObjectManipulator : ObjectManipulator
     public override void OnPointerDown(ToolkitPointerEventData eventData)
     {
         if (CannotUsePointerEvent(eventData) || AlignmentBlock()) return;
-        if (IsVr())
+        if (OperationTargets.IsVr())
         {
             if (PreventSteal && eventData.Handedness != _activeHandType)
             {
@@ -102,7 +102,4 @@ public class ProcedureObjectManipulator : ObjectManipulator
             PointerVelocity = pointerVelocity, PointerAngularVelocity = pointerAngularVelocity,
         });
     }
-
-    internal static bool IsVr() =>
-        TalvenStateManager.GetSingleton<PlatformState>(true) is { } platform && platform.PlatformType.Value == PlatformState.Type.VR;
 }

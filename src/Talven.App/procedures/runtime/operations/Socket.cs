@@ -45,16 +45,13 @@ public class Socket : Component, ITriggerHandler
         if (ProcedureVersioningUtils.SupportsBehaviour(ProcedureVersioningUtils.ProcedureBehaviourType.UseSocketSizeBugFix, player))
             size = socketSize ?? Transform.InverseTransformVector(new Vector3(DefaultSocketColliderSize));
         else size = socketSize ?? new Vector3(DefaultSocketColliderSize);
-        if (!IsVr()) size *= 2f;
+        if (!OperationTargets.IsVr()) size *= 2f;
         _size = size;
         _collider.Size = size;
         _objectToSocket = target;
         _hoverEntered = hoverEntered;
         _hoverExited = hoverExited;
     }
-
-    private static bool IsVr() =>
-        TalvenStateManager.GetSingleton<PlatformState>(true) is { } platform && platform.PlatformType.Value == PlatformState.Type.VR;
 
     private bool BelongsToTarget(Collider? other) =>
         other is { IsDestroyed: false } && _objectToSocket is { IsDestroyed: false } target

@@ -1,65 +1,31 @@
 using System.Numerics;
-using Talven.AppState;
 using Talven.Common.Procedures;
 using Talven.Engine;
-using Talven.Platform.InputToolkit;
 using Talven.Procedures.Player;
 using Talven.Procedures.Runtime;
 using Talven.Tests.Foundation;
-using Talven.Tests.Procedures.Player;
 
 namespace Talven.Tests.Procedures.Runtime.Interaction;
 
-/// <summary>A grab-and-place step (then an empty one) on one offline participant; grabs and releases come through the manipulator's events.</summary>
+/// <summary>A grab-and-place step on one offline participant.</summary>
 public sealed class GrabAndPlaceTests : IDisposable
 {
-    private readonly PlayerRoom _room = new(1, inRoom: false);
-    private SceneObject _pump = null!;
-    private ProcedurePlayer _player = null!;
+    private readonly OperationStep _step = new();
 
-    public void Dispose() => _room.Dispose();
+    public void Dispose() => _step.Dispose();
 
-    private GrabAndPlaceOperationHandler Play(GrabAndPlaceOperation operation, bool grabbable = false, bool underParent = true,
-        PlatformState.Type platform = PlatformState.Type.PC)
-    {
-        new PlatformState(platform, PlatformState.SubState.Virtual, false).Publish(true);
-        // A waiting step first: playing resets the references, so the pump is added once play has begun.
-        var procedure = ProcedureFactory.Make(new[] { 1, 0, 1 });
-        operation.UID = "O#010";
-        procedure.StepGroups[0].Steps[1].Operations.Add(operation);
-        _player = _room.Join(procedure, null);
-        _player.UserPlayProcedure();
-        _room.Settle("play");
-        _pump = Primitives.Create(PrimitiveType.Cube);
-        _pump.Name = "pump";
-        _pump.AddComponent<BoxCollider>();
-        if (underParent)
-        {
-            var table = new SceneObject("table");
-            table.Transform.Position = new Vector3(0.5f, 1f, 1f);
-            _pump.Transform.SetParent(table.Transform, false);
-            _pump.Transform.LocalPosition = new Vector3(0.1f, 0f, 0f);
-        }
-        _player.ReferenceManager.AddInstance(_pump.AddComponent<ContentBehaviour>(), new ContentInstance { UID = "pump" }, new ContentConfiguration());
-        if (grabbable) GrabbableController.Setup(_pump, new GrabbableConfigurationAction { Target = "pump" }, _player);
-        _room.Handlers(_player)[0].Ready();
-        _room.Settle("to the grab step");
-        // None when the operation finished at once.
-        return _player.State.CurrentOperationHandlers.Value?.Select(p => p.OperationHandler).OfType<GrabAndPlaceOperationHandler>().FirstOrDefault()!;
-    }
+    private GrabAndPlaceOperationHandler Play(GrabAndPlaceOperation operation, bool grabbable = false, bool underParent = true) =>
+        _step.Play<GrabAndPlaceOperationHandler>(operation, grabbable, underParent)!;
 
+    private SceneObject _pump => _step.Pump;
 
-    private string At => _player.State.IndexTarget.ToString();
+    private ProcedurePlayer _player => _step.Player;
 
-    private void Grab() => Manipulator.OnManipulationStarted.Invoke(new ManipulationEventData { ManipulationSource = _pump });
+    private string At => _step.At;
 
-    private void Release(bool forced = false)
-    {
-        Manipulator.OnManipulationEnded.Invoke(new ManipulationEventData { ManipulationSource = _pump, WasForced = forced });
-        _room.Settle("release");
-    }
+    private void Grab() => _step.Grab();
 
-    private ProcedureObjectManipulator Manipulator => _pump.GetComponent<ProcedureObjectManipulator>()!;
+    private void Release(bool forced = false) => _step.Release(forced);
 
     [Fact]
     public void The_start_pose_as_default_place_is_ready_at_once_for_a_grabbable_nobody_holds()
@@ -70,11 +36,10 @@ public sealed class GrabAndPlaceTests : IDisposable
         Assert.Null(_pump.GetComponent<ObjectInteractionHelper>());
         Assert.Null(_pump.GetComponent<RigidBody>());
         Assert.Null(_pump.GetComponent<GrabbableController>());
-        Assert.Null(GameObjectNamed("pump-socket-Parent"));
+        Assert.Null(OperationStep.Named("pump-socket-Parent"));
         Assert.Equal(new Vector3(0.6f, 1f, 1f), _pump.Transform.Position);
     }
 
-    private static SceneObject? GameObjectNamed(string name) => EngineObject.FindObjectsByType<Transform>().Select(t => t.SceneObject).FirstOrDefault(o => o.Name == name);
 
     [Fact]
     public void A_release_inside_the_socket_is_ready_and_the_desktop_socket_is_doubled()
@@ -111,7 +76,7 @@ public sealed class GrabAndPlaceTests : IDisposable
     public void A_destination_without_a_position_places_at_its_origin_with_no_turn()
     {
         var handler = Play(new GrabAndPlaceOperation { Target = "pump", Destination = "", SkipSmoothPlacement = true });
-        var place = GameObjectNamed("pump-socket-Parent")!.Transform;
+        var place = OperationStep.Named("pump-socket-Parent")!.Transform;
         Assert.Same(_player.ProcedureElementsParent, place.Parent);
         var (ok, parent, position, rotation) = handler.GetPositionAndParent(_pump, _player);
         Assert.True(ok);
