@@ -66,11 +66,7 @@ public class PressOperationHandler : BaseOperationHandler
             _grabbableController!.GrabbableUpdated += OnGrabbableUpdated;
             _grabbableSubscribed = true;
         }
-        if (target.GetComponent<Highlighter>() is { } existing)
-        {
-            GrabbableHighlighter = existing;
-            existing.UpdateBlockDrawing(true, true);
-        }
+        GrabbableHighlighter = OperationTargets.BlockOwnHighlighter(target);
         _highlighter = OperationTargets.AddHighlighter(target, Operation, player, Operation.HighlightOffset);
         _highlightSettings = player.HighlightSettings;
         if (Operation.Duration is not null)

@@ -31,7 +31,23 @@ public class Highlighter : Component
     }
 
     /// <summary>The placement indicator, made once; none while indicators are not drawn.</summary>
-    public virtual Component? SetupHighlightPlacementIndicator(HighlightSettings? settings, bool arrows) => null;
+    public virtual Component? SetupHighlightPlacementIndicator(HighlightSettings? settings, bool arrows)
+    {
+        if (_placementIndicator) return _placementIndicator;
+        if (Options?.ShowPlacementIndicator != true) return null;
+        var indicator = new SceneObject("PlacementIndicator");
+        indicator.Transform.SetParent(Transform, false);
+        indicator.Transform.LocalPosition = IndicatorOffset ?? System.Numerics.Vector3.Zero;
+        _placementIndicator = indicator.AddComponent<InteractivePlacementIndicator>();
+        return _placementIndicator;
+    }
+
+    private InteractivePlacementIndicator? _placementIndicator;
+
+    protected override void OnDestroy()
+    {
+        if (_placementIndicator) Destroy(_placementIndicator!.SceneObject);
+    }
 
     public void EnableRegular(HighlightSettings? settings)
     {

@@ -7,6 +7,22 @@ public class InteractivePlacementIndicator : Component, IHighlightPlacementIndic
 {
     public bool Hovered { get; private set; }
 
+    public bool ShowCircleIndicator = true;
+
+    public bool RotateMode { get; private set; }
+
+    public System.Numerics.Vector3 Axis { get; private set; }
+
+    public bool Flipped { get; private set; }
+
+    /// <summary>Points the rotate or drag arrows along the axis (the other way when flipped) and shows the indicator.</summary>
+    public void CompleteSetup(bool rotateMode, Transform? direction, System.Numerics.Vector3 axis, bool flipped)
+    {
+        RotateMode = rotateMode;
+        Axis = axis;
+        Flipped = flipped;
+    }
+
     public void OnHoverEnter() => Hovered = true;
 
     public void OnHoverExit() => Hovered = false;

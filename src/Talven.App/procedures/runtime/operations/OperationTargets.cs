@@ -24,6 +24,14 @@ public static class OperationTargets
         return null;
     }
 
+    /// <summary>The target's own highlighter from before the operation, kept from drawing while the operation's own shows.</summary>
+    public static Highlighter? BlockOwnHighlighter(SceneObject target)
+    {
+        var existing = target.GetComponent<Highlighter>();
+        existing?.UpdateBlockDrawing(true, true);
+        return existing;
+    }
+
     /// <summary>A new highlighter on the target with the item's guidance options in effect for the procedure.</summary>
     public static Highlighter AddHighlighter(SceneObject target, OperationActionBase item, ProcedurePlayer? player, Vector3? offset)
     {
