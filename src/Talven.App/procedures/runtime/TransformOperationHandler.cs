@@ -30,14 +30,7 @@ public class TransformOperationHandler : BaseOperationHandler
     private RotationAxisConstraint? _rotationAxisConstraint;
     private XrKit_PointerRotationAxisConstraint? _pointerRotationAxisConstraint;
     private TransformOperationListener? _transformOperationListener;
-    private XrKit_HandPoseOverrider? _handPoseOverrider;
-    private Highlighter? _highlighter;
-    private HighlightSettings? _highlightSettings;
-    private readonly TargetHover _hover = new();
-    private ObjectInteractionHelper? _objectInteractionHelper;
-    private GrabbableController? _grabbableController;
-    private bool _mustHoldGrabbable;
-    private bool _grabbableSubscribed;
+    private readonly AxisGrab _grab = new();
     private bool _destroyGrabbable;
     private PressOperationHandler? _fallbackPressOperationHandler;
 
@@ -49,11 +42,9 @@ public class TransformOperationHandler : BaseOperationHandler
 
     public PressOperationHandler? FallbackPressOperationHandler => _fallbackPressOperationHandler;
 
-    public InteractivePlacementIndicator? PlacementIndicator => _hover.Indicator;
+    public InteractivePlacementIndicator? PlacementIndicator => _grab.Hover.Indicator;
 
     public float LatestProgress => _latestProgress;
-
-    public Highlighter? GrabbableHighlighter { get; private set; }
 
     private string[] NetworkKey => new[] { Player?.ProcedureId ?? "", Operation.Target ?? "" };
 
@@ -122,7 +113,7 @@ public class TransformOperationHandler : BaseOperationHandler
             _pointerRotationAxisConstraint.SetupConstraints(startRotation, _desiredRotationAngle, Operation.DeadZone ?? 5f, Operation.Axis,
                 Operation.RotateMode ?? TransformOperation.TransformRotateMode.Wrist, OnProgressUpdated);
         }
-        _grabbableController = target.GetComponentInParent<GrabbableController>();
+        _grab.Grabbable = target.GetComponentInParent<GrabbableController>();
         if (target.GetComponent<GrabbableController>() is not null)
         {
             _destroyGrabbable = true;
@@ -130,44 +121,13 @@ public class TransformOperationHandler : BaseOperationHandler
             RequestFinish(false);
             return;
         }
-        if (OperationTargets.IsVr()) SetUpHands(player, target, axis, isMove);
+        if (OperationTargets.IsVr())
+            _grab.SetUp(player, target, Operation, Operation.HandPoseType, Operation.HighlightOffset, !isMove, axis, Operation.Distance < 0f,
+                OnInteractionStarted, _ => _pointerRotationAxisConstraint?.InteractionStopped());
         else
         {
-            var press = new PressOperation
-            {
-                UID = Operation.UID, Target = Operation.Target, HighlightOffset = Operation.HighlightOffset,
-                GuidanceOverrideSettings = Operation.GuidanceOverrideSettings, Context = Operation.Context,
-            };
-            _fallbackPressOperationHandler = new PressOperationHandler(press, () => RequestFinish(true), null);
+            _fallbackPressOperationHandler = AxisGrab.FallbackPress(Operation, Operation.Target, Operation.HighlightOffset, () => RequestFinish(true));
             await _fallbackPressOperationHandler.ExecuteStart(player, finishQuickly, AutoFinish);
-        }
-    }
-
-    private void SetUpHands(ProcedurePlayer player, SceneObject target, Vector3 axis, bool isMove)
-    {
-        _mustHoldGrabbable = Operation.MustHoldGrabbable == true;
-        if (_mustHoldGrabbable && _grabbableController)
-        {
-            _grabbableController!.GrabbableUpdated += OnGrabbableUpdated;
-            _grabbableSubscribed = true;
-        }
-        GrabbableHighlighter = OperationTargets.BlockOwnHighlighter(target);
-        _handPoseOverrider = target.AddComponent<XrKit_HandPoseOverrider>();
-        _handPoseOverrider.Setup(HandPose.GrabSuggest, Operation.HandPoseType, new List<HandPose> { HandPose.GrabSuggest }, false);
-        _highlightSettings = player.HighlightSettings;
-        _highlighter = OperationTargets.AddHighlighter(target, Operation, player, Operation.HighlightOffset);
-        if (_highlighter.Options is { } options) options.ShowHighlightSocket = false;
-        _hover.Indicator = _highlighter.SetupHighlightPlacementIndicator(_highlightSettings, true) as InteractivePlacementIndicator;
-        _hover.Indicator?.CompleteSetup(!isMove, target.Transform, axis, Operation.Distance < 0f);
-        _objectInteractionHelper = target.GetOrAddComponent<ObjectInteractionHelper>();
-        _objectInteractionHelper.Setup(player, target, _highlighter, _highlightSettings, constrainScale: true, preventSteal: false,
-            PressOperation.PressInteractionType.Grab, OnInteractionStarted, _ => _pointerRotationAxisConstraint?.InteractionStopped(),
-            _hover.Entered, _hover.Exited, null, false);
-        _highlighter.EnableRegular(_highlightSettings);
-        if (_grabbableController && !_grabbableController!.IsGrabbed && _mustHoldGrabbable)
-        {
-            _highlighter.UpdateBlockDrawing(true, true);
-            _objectInteractionHelper.UpdateNearGrabbablesState(false);
         }
     }
 
@@ -182,35 +142,22 @@ public class TransformOperationHandler : BaseOperationHandler
         _latestProgress = progress;
         ProgressActions.Update(_progressActionHandlers, progress, false);
         if (!destinationReached) return;
-        if (_hover.Indicator is { } indicator) indicator.ShowCircleIndicator = false;
-        _objectInteractionHelper?.ChangedOwner(false, false);
+        if (_grab.Hover.Indicator is { } indicator) indicator.ShowCircleIndicator = false;
+        _grab.Helper?.ChangedOwner(false, false);
         RequestFinish(true);
     }
 
-    public void OnGrabbableUpdated(bool held, Pointer? pointer)
-    {
-        _highlighter?.UpdateBlockDrawing(!held, true);
-        _objectInteractionHelper?.UpdateNearGrabbablesState(held);
-        if (held) _hover.OnHeld();
-    }
+    public void OnGrabbableUpdated(bool held, Pointer? pointer) => _grab.OnGrabbableUpdated(held);
 
     protected override async Task Finish(PlatformState.Type platform, bool onlyCleanup, CancellationToken token)
     {
         _fallbackPressOperationHandler?.CleanUp(onlyCleanup);
-        _highlighter?.DisableAll(true);
+        _grab.Highlighter?.DisableAll(true);
         Log.Info(" Operation Target Transform Release " + Operation.Target);
         if (_pointerRotationAxisConstraint) EngineObject.Destroy(_pointerRotationAxisConstraint);
         if (_transformOperationListener) EngineObject.Destroy(_transformOperationListener);
-        if (_grabbableSubscribed && _grabbableController) _grabbableController!.GrabbableUpdated -= OnGrabbableUpdated;
-        _grabbableSubscribed = false;
         Registry?.ReleaseTracking(NetworkKey);
-        if (_destroyGrabbable) _grabbableController?.ForceDestroy();
-        else
-        {
-            if (_objectInteractionHelper) EngineObject.Destroy(_objectInteractionHelper);
-            if (_highlighter) EngineObject.Destroy(_highlighter);
-            if (_handPoseOverrider) EngineObject.Destroy(_handPoseOverrider);
-        }
+        _grab.Remove(_destroyGrabbable);
         if (_moveAxisConstraint) EngineObject.Destroy(_moveAxisConstraint);
         if (_rotationAxisConstraint) EngineObject.Destroy(_rotationAxisConstraint);
         if (!onlyCleanup) await AnimateTransform(platform, token);
@@ -218,37 +165,14 @@ public class TransformOperationHandler : BaseOperationHandler
         await base.Finish(platform, onlyCleanup, token);
     }
 
-    /// <summary>The part glides to its end pose while the progress actions go from the reached progress to the end.</summary>
-    private async Task AnimateTransform(PlatformState.Type platform, CancellationToken token)
+    private Task AnimateTransform(PlatformState.Type platform, CancellationToken token)
     {
         var player = _procedurePlayer;
         float duration = player ? player!.CurrentAutoPlaySpeed : 0.25f;
         if (player && player!.IsAutoPlaying == ProcedurePlayer.AutoPlayMode.Off && platform != PlatformState.Type.VR)
             duration = Operation.NonVRCompletionDuration ?? 1f;
-        if (_objectToGrab is not { IsDestroyed: false } target) return;
-        var t = target.Transform;
-        var fromPosition = t.LocalPosition;
-        var fromRotation = t.LocalRotation;
-        var toRotation = _desiredLocalRotation;
-        if (_isShortestDistanceRotation && Quaternion.Dot(fromRotation, toRotation) < 0f) toRotation = Quaternion.Negate(toRotation);
-        float time = 0f;
-        float from = _latestProgress;
-        while (duration > 0f && time < duration && !token.IsCancellationRequested && !t.IsDestroyed)
-        {
-            float k = Math.Clamp(time / duration, 0f, 1f);
-            float eased = k * k * (3f - 2f * k);
-            t.LocalPosition = Vector3.Lerp(fromPosition, _desiredPosition, eased);
-            t.LocalRotation = Quaternion.Slerp(fromRotation, toRotation, eased);
-            ProgressActions.Update(_progressActionHandlers, from + (1f - from) * k, false);
-            await Task.Yield();
-            time += Time.DeltaTime;
-        }
-        if (!t.IsDestroyed)
-        {
-            t.LocalPosition = _desiredPosition;
-            t.LocalRotation = _desiredLocalRotation;
-        }
-        ProgressActions.Update(_progressActionHandlers, 1f, true);
+        return AxisGrab.Glide(_objectToGrab?.Transform, _desiredPosition, _desiredLocalRotation, _isShortestDistanceRotation, duration, _latestProgress,
+            _progressActionHandlers, token);
     }
 
     public override void SilentExecuteMainBody(ProcedurePlayer player)
