@@ -1,6 +1,5 @@
 using System.Numerics;
 using Talven.AppState;
-using Talven.Avatars;
 using Talven.Common.Procedures;
 using Talven.Engine;
 using Talven.Platform.InputToolkit;
@@ -14,41 +13,24 @@ namespace Talven.Procedures.Runtime;
 /// until it has gone far enough; elsewhere one press completes it. Either way the part then glides to its end
 /// pose, carrying the progress actions to the end.
 /// </summary>
-public class TransformOperationHandler : BaseOperationHandler
+public class TransformOperationHandler : AxisOperationHandler
 {
     public new TransformOperation Operation;
-    private SceneObject? _objectToGrab;
-    private ProcedurePlayer? _procedurePlayer;
     private Vector3 _desiredPosition;
     private Vector3 _desiredRotation;
     private Quaternion _desiredLocalRotation = Quaternion.Identity;
     private float _desiredRotationAngle;
     private bool _isShortestDistanceRotation = true;
-    private readonly List<BaseConfigurationActionHandler> _progressActionHandlers;
-    private float _latestProgress;
-    private XrKit_SimplifiedMoveAxisConstraint? _moveAxisConstraint;
     private RotationAxisConstraint? _rotationAxisConstraint;
     private XrKit_PointerRotationAxisConstraint? _pointerRotationAxisConstraint;
     private TransformOperationListener? _transformOperationListener;
-    private readonly AxisGrab _grab = new();
-    private bool _destroyGrabbable;
-    private PressOperationHandler? _fallbackPressOperationHandler;
 
-    public TransformOperationHandler(TransformOperation operation) : base(operation)
-    {
-        _progressActionHandlers = new List<BaseConfigurationActionHandler>();
-        Operation = operation;
-    }
+    public TransformOperationHandler(TransformOperation operation) : base(operation) => Operation = operation;
 
-    public PressOperationHandler? FallbackPressOperationHandler => _fallbackPressOperationHandler;
+    protected override string TargetReference => Operation.Target;
 
-    public InteractivePlacementIndicator? PlacementIndicator => _grab.Hover.Indicator;
-
-    public float LatestProgress => _latestProgress;
-
-    private string[] NetworkKey => new[] { Player?.ProcedureId ?? "", Operation.Target ?? "" };
-
-    private NetworkRegistry? Registry => NetworkRegistry.For(Player?.NetworkSync?.Client);
+    /// <summary>The end rotation as local Euler angles in 0..360.</summary>
+    public Vector3 DesiredRotation => _desiredRotation;
 
     private static Vector3 Euler360(Vector3 e)
     {
@@ -66,12 +48,7 @@ public class TransformOperationHandler : BaseOperationHandler
         _isShortestDistanceRotation = Operation.IsShortestDistanceRotation ?? true;
         _desiredPosition = startPosition;
         _desiredLocalRotation = startRotation;
-        (axis, constrainedAxes) = Operation.Axis switch
-        {
-            TransformOperation.TransformAxis.Y => (Vector3.UnitY, AxisFlags.XAxis | AxisFlags.ZAxis),
-            TransformOperation.TransformAxis.Z => (Vector3.UnitZ, AxisFlags.XAxis | AxisFlags.YAxis),
-            _ => (Vector3.UnitX, AxisFlags.YAxis | AxisFlags.ZAxis),
-        };
+        (axis, constrainedAxes) = MoveOperationHandler.AxisOf(Operation.Axis);
         if (isMove) _desiredPosition += axis * Operation.Distance;
         else
         {
@@ -85,22 +62,12 @@ public class TransformOperationHandler : BaseOperationHandler
     protected override async Task Start(ProcedurePlayer player, CancellationToken finishQuickly)
     {
         await base.Start(player, finishQuickly);
-        _procedurePlayer = player;
-        _objectToGrab = player.ReferenceManager.GetGameObject(Operation.Target);
-        if (_objectToGrab is null)
-        {
-            Log.Error("Could not find object to grab " + (Operation.Target ?? "NULL"));
-            RequestFinish(false);
-            return;
-        }
-        var target = _objectToGrab;
-        _moveAxisConstraint = target.AddComponent<XrKit_SimplifiedMoveAxisConstraint>();
-        _moveAxisConstraint.Setup();
+        if (FindTarget(player) is not { } target) return;
         GetPositionAndRotation(out var startPosition, out var startRotation, out var axis, out var constrained, out bool isMove);
         ProgressActions.Setup(Operation.OnProgressActions, player, finishQuickly, _progressActionHandlers);
         if (isMove)
         {
-            _moveAxisConstraint.ConstraintOnMovement = constrained;
+            _moveAxisConstraint!.ConstraintOnMovement = constrained;
             _rotationAxisConstraint = target.AddComponent<RotationAxisConstraint>();
             _rotationAxisConstraint.ConstraintOnRotation = AxisFlags.XAxis | AxisFlags.YAxis | AxisFlags.ZAxis;
             _transformOperationListener = target.AddComponent<TransformOperationListener>();
@@ -108,27 +75,14 @@ public class TransformOperationHandler : BaseOperationHandler
         }
         else
         {
-            _moveAxisConstraint.ConstraintOnMovement = AxisFlags.XAxis | AxisFlags.YAxis | AxisFlags.ZAxis;
+            _moveAxisConstraint!.ConstraintOnMovement = AxisFlags.XAxis | AxisFlags.YAxis | AxisFlags.ZAxis;
             _pointerRotationAxisConstraint = target.AddComponent<XrKit_PointerRotationAxisConstraint>();
             _pointerRotationAxisConstraint.SetupConstraints(startRotation, _desiredRotationAngle, Operation.DeadZone ?? 5f, Operation.Axis,
                 Operation.RotateMode ?? TransformOperation.TransformRotateMode.Wrist, OnProgressUpdated);
         }
-        _grab.Grabbable = target.GetComponentInParent<GrabbableController>();
-        if (target.GetComponent<GrabbableController>() is not null)
-        {
-            _destroyGrabbable = true;
-            Log.Error("[TransformOperationHandler] Target is marked as grabbable. This does not work with the need for constraints of the TransformOperationHandler.");
-            RequestFinish(false);
-            return;
-        }
-        if (OperationTargets.IsVr())
-            _grab.SetUp(player, target, Operation, Operation.HandPoseType, Operation.HighlightOffset, !isMove, axis, Operation.Distance < 0f,
-                OnInteractionStarted, _ => _pointerRotationAxisConstraint?.InteractionStopped());
-        else
-        {
-            _fallbackPressOperationHandler = AxisGrab.FallbackPress(Operation, Operation.Target, Operation.HighlightOffset, () => RequestFinish(true));
-            await _fallbackPressOperationHandler.ExecuteStart(player, finishQuickly, AutoFinish);
-        }
+        if (RefusesGrabbableTarget(target)) return;
+        await SetUpInteraction(player, target, finishQuickly, Operation.HandPoseType, Operation.HighlightOffset, !isMove, axis, Operation.Distance < 0f,
+            OnInteractionStarted, _ => _pointerRotationAxisConstraint?.InteractionStopped());
     }
 
     private void OnInteractionStarted(Pointer? pointer)
@@ -137,7 +91,10 @@ public class TransformOperationHandler : BaseOperationHandler
         Registry?.RequestTracking(NetworkKey);
     }
 
-    public void OnProgressUpdated(float progress, bool destinationReached)
+    // The press on the desk, or the part far enough along in the hand, finishes the operation at once.
+    protected override void OnPressed() => RequestFinish(true);
+
+    public override void OnProgressUpdated(float progress, bool destinationReached)
     {
         _latestProgress = progress;
         ProgressActions.Update(_progressActionHandlers, progress, false);
@@ -147,32 +104,27 @@ public class TransformOperationHandler : BaseOperationHandler
         RequestFinish(true);
     }
 
-    public void OnGrabbableUpdated(bool held, Pointer? pointer) => _grab.OnGrabbableUpdated(held);
-
-    protected override async Task Finish(PlatformState.Type platform, bool onlyCleanup, CancellationToken token)
+    // A transform completes by its finish request, not by readiness, so there is no readiness to show.
+    public override void OnReadyToFinishChanged(bool ready, bool allReady)
     {
-        _fallbackPressOperationHandler?.CleanUp(onlyCleanup);
-        _grab.Highlighter?.DisableAll(true);
-        Log.Info(" Operation Target Transform Release " + Operation.Target);
-        if (_pointerRotationAxisConstraint) EngineObject.Destroy(_pointerRotationAxisConstraint);
-        if (_transformOperationListener) EngineObject.Destroy(_transformOperationListener);
-        Registry?.ReleaseTracking(NetworkKey);
-        _grab.Remove(_destroyGrabbable);
-        if (_moveAxisConstraint) EngineObject.Destroy(_moveAxisConstraint);
-        if (_rotationAxisConstraint) EngineObject.Destroy(_rotationAxisConstraint);
-        if (!onlyCleanup) await AnimateTransform(platform, token);
-        Log.Info(" Operation Target " + Operation.Target + " Transform Destroy " + (token.IsCancellationRequested ? "True" : "False"));
-        await base.Finish(platform, onlyCleanup, token);
     }
 
-    private Task AnimateTransform(PlatformState.Type platform, CancellationToken token)
+    protected override Task Finish(PlatformState.Type platform, bool onlyCleanup, CancellationToken token) =>
+        FinishAxis(platform, onlyCleanup, token, releaseOwnership: false, () =>
+        {
+            if (_pointerRotationAxisConstraint) EngineObject.Destroy(_pointerRotationAxisConstraint);
+            if (_transformOperationListener) EngineObject.Destroy(_transformOperationListener);
+            if (_rotationAxisConstraint) EngineObject.Destroy(_rotationAxisConstraint);
+        }, () => AxisGrab.Glide(_objectToGrab?.Transform, _desiredPosition, _desiredLocalRotation, _isShortestDistanceRotation, EndDuration(platform),
+            _latestProgress, _progressActionHandlers, token));
+
+    private float EndDuration(PlatformState.Type platform)
     {
         var player = _procedurePlayer;
         float duration = player ? player!.CurrentAutoPlaySpeed : 0.25f;
         if (player && player!.IsAutoPlaying == ProcedurePlayer.AutoPlayMode.Off && platform != PlatformState.Type.VR)
             duration = Operation.NonVRCompletionDuration ?? 1f;
-        return AxisGrab.Glide(_objectToGrab?.Transform, _desiredPosition, _desiredLocalRotation, _isShortestDistanceRotation, duration, _latestProgress,
-            _progressActionHandlers, token);
+        return duration;
     }
 
     public override void SilentExecuteMainBody(ProcedurePlayer player)

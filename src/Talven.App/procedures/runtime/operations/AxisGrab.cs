@@ -76,8 +76,10 @@ public sealed class AxisGrab
     }
 
     /// <summary>The part glides to its end pose while the progress actions run from the progress reached to 1.</summary>
+    /// <param name="turnAxis">With <paramref name="shortest"/> off, the turn goes about this local axis by
+    /// <paramref name="turnDegrees"/>, so a turn past 180 degrees keeps its direction.</param>
     public static async Task Glide(Transform? target, Vector3? toPosition, Quaternion? toRotation, bool shortest, float duration, float reached,
-        List<BaseConfigurationActionHandler> progressHandlers, CancellationToken token)
+        List<BaseConfigurationActionHandler> progressHandlers, CancellationToken token, Vector3? turnAxis = null, float turnDegrees = 0f)
     {
         if (target is null || target.IsDestroyed) return;
         var fromPosition = target.LocalPosition;
@@ -90,7 +92,10 @@ public sealed class AxisGrab
             float k = Math.Clamp(time / duration, 0f, 1f);
             float eased = k * k * (3f - 2f * k);
             if (toPosition is { } p) target.LocalPosition = Vector3.Lerp(fromPosition, p, eased);
-            if (toRotation is not null) target.LocalRotation = Quaternion.Slerp(fromRotation, endRotation, eased);
+            if (toRotation is not null)
+                target.LocalRotation = !shortest && turnAxis is { } about
+                    ? fromRotation * Quaternion.CreateFromAxisAngle(about, turnDegrees * eased * MathF.PI / 180f)
+                    : Quaternion.Slerp(fromRotation, endRotation, eased);
             ProgressActions.Update(progressHandlers, reached + (1f - reached) * k, false);
             await Task.Yield();
             time += Time.DeltaTime;

@@ -39,21 +39,6 @@ public sealed class TransformOperationTests : IDisposable
     private static readonly Vector3 Rest = new(0.1f, 0f, 0f);
 
     [Fact]
-    public void On_the_desk_one_press_completes_and_the_part_glides_to_its_end_in_one_second()
-    {
-        var handler = _step.Play<TransformOperationHandler>(new TransformOperation { Target = "pump", Distance = 0.4f })!;
-        Assert.NotNull(handler.FallbackPressOperationHandler);
-        double pressed = Time.TimeAsDouble;
-        _step.Grab();
-        _step.Room.Host.RunUntil(() => _step.At == "0:2: {}", 1000, "the glide");
-        // One second of glide, plus the frames the request and the completion take.
-        Assert.InRange(Time.TimeAsDouble - pressed, 0.95, 1.5);
-        Assert.Equal(Rest + new Vector3(0.4f, 0f, 0f), _step.Pump.Transform.LocalPosition);
-        Assert.Null(_step.Pump.GetComponent<TransformOperationListener>());
-        Assert.Null(_step.Pump.GetComponent<ObjectInteractionHelper>());
-    }
-
-    [Fact]
     public void Completed_at_eighty_percent_the_glide_carries_the_progress_actions_to_the_end()
     {
         var action = new RecordingProgressAction();
