@@ -22,6 +22,8 @@ public static class AppAllowedUses
             "a handled procedure object moves for everyone through the content objects' transform synchronisation, which also names who holds it"),
         new("the hand poses of interactable objects", "Talven.Xr.Interaction", new[] { "Talven.Avatars.HandPose" },
             "an object asks for the hand pose the avatars' hands know by name when a hand focuses or presses it"),
+        new("the hand emulator's hand poses", "Talven.Procedures.Player", new[] { "Talven.Avatars.HandPose" },
+            "the hand emulator poses its hands at grab points with the hand poses the avatars' hands know by name"),
         new("the equip action's avatar manager", "Talven.Procedures.Runtime", new[] { "Talven.Avatars.TalvenAvatarManager" },
             "the equip action tells the avatar manager which protective equipment the procedure puts on every avatar"),
         new("the interaction helper's highlight, pointers and layer", "Talven.Procedures.Runtime",

@@ -124,7 +124,12 @@ public class GrabAndPlaceOperationHandler : BaseOperationHandler
             _handEmulator = target.GetComponentInChildren<HandEmulator>();
             if (_handEmulator is null && player.HandEmulatorTemplate)
                 _handEmulator = EngineObject.Instantiate(player.HandEmulatorTemplate!.SceneObject, target.Transform).GetComponent<HandEmulator>();
-            if (_handEmulator) _handEmulator!.Target = target;
+            if (_handEmulator)
+            {
+                _handEmulator!.ActiveObject = target.Transform;
+                var (right, left) = _offsetTransformConstraint.GetGrabPoints();
+                _handEmulator.SetupGrabPoints(right, left, scaleGrabPoints);
+            }
         }
 
         bool endAsKinematic = _releaseAny || (_grabbableController && ReferenceEquals(_grabbableController!.SceneObject, target) && _grabbableController.EndAsKinematic);
