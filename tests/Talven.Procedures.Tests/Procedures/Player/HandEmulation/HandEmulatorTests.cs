@@ -113,4 +113,21 @@ public sealed class HandEmulatorTests : IDisposable
         _host.Step();
         Assert.True(Vector3.Distance(new Vector3(1f, 1f, 1.1f), point.Position) < 1e-5f, point.Position.ToString());
     }
+
+    [Fact]
+    public void The_templates_hands_are_its_own_in_every_copy_and_hide_apart_from_it_at_start()
+    {
+        var copy = EngineObject.Instantiate(Talven.Assets.HandEmulatorAssets.Template().SceneObject).GetComponent<HandEmulator>()!;
+        var right = copy._rightHandController!;
+        Assert.Same(copy.Transform, right.Transform.Parent);
+        _host.Step();
+        Assert.Null(right.Transform.Parent);
+        Assert.False(right.SceneObject.ActiveSelf);
+        copy.ShowGrabPointDirect(Talven.Avatars.HandPose.Point, right: true);
+        Assert.True(right.SceneObject.ActiveSelf);
+        Assert.Equal(Talven.Avatars.HandPose.Point, right.Pose);
+        EngineObject.Destroy(copy.SceneObject);
+        _host.Step();
+        Assert.True(right.IsDestroyed);
+    }
 }
