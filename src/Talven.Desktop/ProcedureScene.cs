@@ -187,6 +187,7 @@ public static class ProcedureScene
             var viewer = playerObject.AddComponent<ProcedureViewer>();
             var player = playerObject.AddComponent<ProcedurePlayer>();
             player.Prefabs = ProcedurePrefabAssets.Create();
+            player.HandEmulatorTemplate = HandEmulatorAssets.Template();
             player.CurrentProcedure = procedure;
             viewer.procedurePlayer = player;
             ProcedureUI? panel = null;

@@ -1,4 +1,5 @@
 using Talven.Engine;
+using Talven.Engine.UI;
 
 namespace Talven.Engine.RaylibBackend;
 
@@ -15,6 +16,7 @@ public static class EngineWindow
         var backend = new RaylibRenderBackend(width, height, title, resizable, vsync, RenderSettings.AntiAliasing);
         RenderSystem.UseBackend(backend);
         Input.UseBackend(new RaylibInputBackend());
+        UIEnvironment.Clipboard = new RaylibClipboard();
         AudioSystem.UseDevice(RaylibAudioDevice.TryCreate() ?? (IAudioDevice)new NullAudioDevice());
     }
 
@@ -24,6 +26,7 @@ public static class EngineWindow
         if (!IsOpen) return;
         AudioSystem.UseDevice(new NullAudioDevice());
         Input.UseBackend(null);
+        UIEnvironment.Clipboard = new MemoryClipboard();
         RenderSystem.UseBackend(new NullRenderBackend());
     }
 }

@@ -16,6 +16,7 @@ public static class NetworkSceneObject
     public const int MatchMakerViewId = 1;
     public const int SpawnerViewId = 2;
     public const int ContentSpawnerViewId = 5;
+    public const int NetworkRegistryViewId = 6;
 
     /// <summary>A duplicate lands this far beside its original.</summary>
     public const float DuplicateStep = 0.6f;
@@ -40,6 +41,7 @@ public static class NetworkSceneObject
         AddView(spawner, client, SpawnerViewId);
         spawner.AddComponent<ObjectSpawner>();
         AddContentSpawner(root, client);
+        ProcedureNetworkAssets.BuildRegistry(root.Transform, client, NetworkRegistryViewId);
 
         mm._networkedPlayerTemplate = PlayerAssets.NetworkedPlayerTemplate();
         AddPlayerPlugins(root, localAvatarTemplate ?? DecoupledAvatarTemplate());

@@ -25,8 +25,10 @@ public sealed class NetworkSceneObjectTests : IDisposable
         Assert.NotNull(root.GetComponent<HostMigrationController>());
         var spawner = root.GetComponentInChildren<ObjectSpawner>()!;
         Assert.Same(spawner, ObjectSpawner.Instance);
-        Assert.Equal([NetworkSceneObject.MatchMakerViewId, NetworkSceneObject.SpawnerViewId, NetworkSceneObject.ContentSpawnerViewId],
+        Assert.Equal([NetworkSceneObject.MatchMakerViewId, NetworkSceneObject.SpawnerViewId, NetworkSceneObject.ContentSpawnerViewId,
+                NetworkSceneObject.NetworkRegistryViewId],
             root.GetComponentsInChildren<NetworkView>().Select(v => v.ViewId));
+        Assert.Same(root.GetComponentInChildren<Talven.Procedures.Runtime.NetworkRegistry>(), Talven.Procedures.Runtime.NetworkRegistry.Instance);
         var content = root.GetComponentInChildren<Talven.Common.Multiplayer.ContentNetworkSpawner>()!;
         Assert.Same(content, Talven.Common.Multiplayer.ContentNetworkSpawner.Instance);
         Assert.Equal(NetworkSceneObject.DuplicateStep, content._translationSnapper!.value);

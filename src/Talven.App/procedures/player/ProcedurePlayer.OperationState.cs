@@ -89,7 +89,7 @@ public partial class ProcedurePlayer
         if (_registered) return;
         _registered = true;
         _procedureId = "ProcedurePlayer" + (_networkSync?.View ? _networkSync!.View!.ViewId : 0);
-        NetworkRegistry.Register(_procedureId, this);
+        NetworkRegistry.Register(this, _procedureId, _networkSync?.Client);
     }
 
     public void TriggerTransformChanges()

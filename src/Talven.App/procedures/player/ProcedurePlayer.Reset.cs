@@ -162,7 +162,7 @@ public partial class ProcedurePlayer
     {
         if (PlatformState.IsQuitting) return;
         CancelLock();
-        if (ProcedureId is { } id) Runtime.NetworkRegistry.Unregister(id, this);
+        if (ProcedureId is { } id) Runtime.NetworkRegistry.UnRegister(id, this, _networkSync?.Client);
         TalvenStateManager.ClearAllSubscriptions(this);
         AvatarManager?.SetProcedureCallbacks(null, null);
         LocalizedLoader?.Dispose();

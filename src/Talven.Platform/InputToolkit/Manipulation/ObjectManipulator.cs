@@ -11,7 +11,7 @@ namespace Talven.Platform.InputToolkit;
 /// virtual, in this order: creation, pointer down, depth homing target, drag, up, two-hand start and
 /// update, the two scale thresholds, one-hand start and update, manipulation start and end, click.
 /// </summary>
-public class ObjectManipulator : Component, IToolkitPointerHandler, IToolkitFocusHandler
+public class ObjectManipulator : Component, IToolkitPointerHandler, IToolkitFocusChangedHandler
 {
     private sealed class PointerData
     {
@@ -360,9 +360,22 @@ public class ObjectManipulator : Component, IToolkitPointerHandler, IToolkitFocu
 
     // ---- hover ----
 
-    void IToolkitFocusHandler.OnFocusEnter(FocusEventData eventData) => OnHoverEntered.Invoke(Data(eventData.Pointer));
+    // Hover is per pointer: a second hand on an object already hovered enters too, and each leaves on its own.
+    void IToolkitFocusChangedHandler.OnBeforeFocusChange(FocusEventData eventData) { }
 
-    void IToolkitFocusHandler.OnFocusExit(FocusEventData eventData) => OnHoverExited.Invoke(Data(eventData.Pointer));
+    void IToolkitFocusChangedHandler.OnFocusChanged(FocusEventData eventData)
+    {
+        bool wasOn = IsOnThis(eventData.OldFocusedObject), isOn = IsOnThis(eventData.NewFocusedObject);
+        if (wasOn && !isOn) OnHoverExited.Invoke(Data(eventData.Pointer));
+        else if (isOn && !wasOn) OnHoverEntered.Invoke(Data(eventData.Pointer));
+    }
+
+    private bool IsOnThis(SceneObject? focused)
+    {
+        for (var o = focused; o is { IsDestroyed: false }; o = o.Transform.Parent?.SceneObject)
+            if (ReferenceEquals(o, SceneObject)) return true;
+        return false;
+    }
 
     // ---- helpers ----
 

@@ -182,7 +182,7 @@ public sealed class PlayerSoloTests : IDisposable
         var hands = behaviour.SetupHandEmulator(model.Transform)!;
         Assert.NotSame(template, hands);
         Assert.Same(model.Transform, hands.Transform.Parent);
-        Assert.Same(model, hands.Target);
+        Assert.Same(model.Transform, hands.ActiveObject);
     }
 
     [Fact]

@@ -21,7 +21,7 @@ public partial class ContentBehaviour
             holder.Transform.SetParent(transform, false);
             emulator = holder.AddComponent<HandEmulator>();
         }
-        emulator.Target = transform.SceneObject;
+        emulator.ActiveObject = transform;
         return emulator;
     }
 }

@@ -64,6 +64,15 @@ public class GrabAndPlaceOperation : Operation
 
     public override Type GetHandler() => typeof(GrabAndPlaceOperationHandler);
 
+    /// <summary>A member-wise copy whose grab-point lists are its own, so editing the copy leaves this one alone.</summary>
+    public GrabAndPlaceOperation Clone()
+    {
+        var copy = (GrabAndPlaceOperation)MemberwiseClone();
+        copy.RightGrabPoints = RightGrabPoints?.ToList();
+        copy.LeftGrabPoints = LeftGrabPoints?.ToList();
+        return copy;
+    }
+
     public override HighlightOverrideSettings GetRelevantOverrides() => new()
     {
         ShowHighlight = true,

@@ -1,0 +1,137 @@
+using System.Numerics;
+using Talven.Common.Procedures;
+using Talven.Engine;
+using Talven.Procedures.Player;
+using Talven.Procedures.Runtime;
+using Talven.Tests.Foundation;
+
+namespace Talven.Tests.Procedures.Runtime.Interaction;
+
+/// <summary>A grab-and-place step on one offline participant.</summary>
+public sealed class GrabAndPlaceTests : IDisposable
+{
+    private readonly OperationStep _step = new();
+
+    public void Dispose() => _step.Dispose();
+
+    private GrabAndPlaceOperationHandler Play(GrabAndPlaceOperation operation, bool grabbable = false, bool underParent = true) =>
+        _step.Play<GrabAndPlaceOperationHandler>(operation, grabbable, underParent)!;
+
+    private SceneObject _pump => _step.Pump;
+
+    private ProcedurePlayer _player => _step.Player;
+
+    private string At => _step.At;
+
+    private void Grab() => _step.Grab();
+
+    private void Release(bool forced = false) => _step.Release(forced);
+
+    [Fact]
+    public void The_start_pose_as_default_place_is_ready_at_once_for_a_grabbable_nobody_holds()
+    {
+        Play(new GrabAndPlaceOperation { Target = "pump" }, grabbable: true);
+        Assert.Equal("0:2: {}", At);
+        // Finishing cleared it all away and left the pump where it was.
+        Assert.Null(_pump.GetComponent<ObjectInteractionHelper>());
+        Assert.Null(_pump.GetComponent<RigidBody>());
+        Assert.Null(_pump.GetComponent<GrabbableController>());
+        Assert.Null(OperationStep.Named("pump-socket-Parent"));
+        Assert.Equal(new Vector3(0.6f, 1f, 1f), _pump.Transform.Position);
+    }
+
+
+    [Fact]
+    public void A_release_inside_the_socket_is_ready_and_the_desktop_socket_is_doubled()
+    {
+        var handler = Play(new GrabAndPlaceOperation { Target = "pump" });
+        Assert.Equal("0:1: {}", At);
+        var socket = handler.Socket!;
+        Assert.Equal(new Vector3(0.3f), socket.Transform.TransformVector(socket.Collider!.Size));
+        Assert.True(handler.Highlighter!.RegularEnabled);
+        Grab();
+        Assert.True(handler.Highlighter.SocketEnabled || handler.Highlighter.OutlineEnabled);
+        Release();
+        Assert.Equal("0:2: {}", At);
+    }
+
+    [Fact]
+    public void A_release_outside_the_socket_or_a_forced_one_is_never_ready()
+    {
+        var handler = Play(new GrabAndPlaceOperation { Target = "pump", Destination = "", Position = new Vector3(3f, 0f, 0f) });
+        Grab();
+        Release();
+        Assert.Equal("0:1: {}", At);
+        Assert.True(handler.Highlighter!.RegularEnabled);
+        _pump.Transform.Position = handler.Socket!.Transform.Position;
+        Grab();
+        Release(forced: true);
+        Assert.Equal("0:1: {}", At);
+        Grab();
+        Release();
+        Assert.Equal("0:2: {}", At);
+    }
+
+    [Fact]
+    public void A_destination_without_a_position_places_at_its_origin_with_no_turn()
+    {
+        var handler = Play(new GrabAndPlaceOperation { Target = "pump", Destination = "", SkipSmoothPlacement = true });
+        var place = OperationStep.Named("pump-socket-Parent")!.Transform;
+        Assert.Same(_player.ProcedureElementsParent, place.Parent);
+        var (ok, parent, position, rotation) = handler.GetPositionAndParent(_pump, _player);
+        Assert.True(ok);
+        Assert.Same(_player.ProcedureElementsParent, parent);
+        Assert.Null(position);
+        Assert.Null(rotation);
+        var named = new GrabAndPlaceOperation { Target = "pump", Destination = "pump" };
+        var other = new GrabAndPlaceOperationHandler(named).GetPositionAndParent(_pump, _player);
+        Assert.Equal((Vector3?)Vector3.Zero, other.Position);
+        Assert.Equal((Vector3?)Vector3.Zero, other.Rotation);
+    }
+
+    [Theory]
+    [InlineData(false, "0:1: {}")]
+    [InlineData(true, "0:2: {}")]
+    public void Without_a_place_only_a_release_anywhere_can_be_ready(bool releaseAnywhere, string at)
+    {
+        using var log = new LogCapture(reset: false);
+        var handler = Play(new GrabAndPlaceOperation { Target = "pump", ReleaseAnywhere = releaseAnywhere }, underParent: false);
+        Assert.Null(handler.Socket);
+        Assert.Contains(log.Warnings, w => w.Contains("has no place", StringComparison.Ordinal));
+        Grab();
+        Release();
+        Assert.Equal(at, At);
+    }
+
+    [Fact]
+    public void A_missing_target_finishes_with_failure_and_counts_done()
+    {
+        using var log = new LogCapture(reset: false);
+        Play(new GrabAndPlaceOperation { Target = "ghost" });
+        Assert.Contains("[GrabAndPlaceOperationHandler] Failed to find target ghost", log.Errors);
+        Assert.Equal("0:2: {}", At);
+    }
+
+    [Fact]
+    public void A_release_anywhere_is_ready_and_keeps_the_target_where_it_was_let_go()
+    {
+        Play(new GrabAndPlaceOperation { Target = "pump", ReleaseAnywhere = true, SkipSmoothPlacement = true });
+        Grab();
+        _pump.Transform.Position = new Vector3(2f, 1f, 1f);
+        Release();
+        Assert.Equal("0:2: {}", At);
+        // Only the simulated release skipped the toolkit's kinematic restore, so gravity had a few frames.
+        Assert.Equal(2f, _pump.Transform.Position.X, 3);
+        Assert.Equal(1f, _pump.Transform.Position.Y, 1);
+    }
+
+    [Fact]
+    public void A_clone_has_grab_point_lists_of_its_own()
+    {
+        var operation = new GrabAndPlaceOperation { RightGrabPoints = new() { new GrabPointData() }, LeftGrabPoints = new() };
+        var copy = operation.Clone();
+        copy.RightGrabPoints!.Add(new GrabPointData());
+        Assert.Single(operation.RightGrabPoints);
+        Assert.NotSame(operation.LeftGrabPoints, copy.LeftGrabPoints);
+    }
+}
