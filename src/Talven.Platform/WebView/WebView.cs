@@ -502,9 +502,12 @@ public sealed class WebView : IDisposable
     private async void OnPopup(object? sender, PopupEventArgs e)
     {
         var popup = e.PopupPage;
-        string url = popup?.Url ?? "";
+        string url = "";
+        // A pop-up that closed itself at once has no frame left to name its address; an async void must not throw.
+        try { url = popup?.Url ?? ""; }
+        catch (NullReferenceException) { }
         if (popup is not null)
-            try { await popup.CloseAsync(); } catch (Exception ex) when (ex is PuppeteerException or InvalidOperationException) { }
+            try { await popup.CloseAsync(); } catch (Exception ex) when (ex is PuppeteerException or InvalidOperationException or NullReferenceException) { }
         OnMain(() =>
         {
             if (url.Length > 0 && url != "about:blank" && WebUrlPolicy.IsAllowed(url))
