@@ -8,6 +8,10 @@ public static class Routines
     private static readonly List<Routine> Active = new();
     private static readonly Dictionary<Component, List<Routine>> ByOwner = new(ReferenceEqualityComparer.Instance);
 
+    // The phases resume from a snapshot (a routine may start or stop others); one buffer serves every frame.
+    private static Routine?[] _snapshot = Array.Empty<Routine?>();
+    private static bool _resuming;
+
     static Routines() => StaticResets.Register("Engine.Routines", Reset);
 
     public static int ActiveCount => Active.Count;
@@ -66,9 +70,33 @@ public static class Routines
 
     private static void Resume(Func<Routine, bool> ready)
     {
-        if (Active.Count == 0) return;
-        foreach (var r in Active.ToArray())
+        int count = Active.Count;
+        if (count == 0) return;
+        if (_resuming)
         {
+            // Re-entered from a routine's own step: the shared buffer is in use.
+            ResumeFrom(Active.ToArray(), count, ready);
+            return;
+        }
+        if (_snapshot.Length < count) _snapshot = new Routine?[Math.Max(count, _snapshot.Length * 2)];
+        Active.CopyTo(_snapshot!);
+        _resuming = true;
+        try
+        {
+            ResumeFrom(_snapshot, count, ready);
+        }
+        finally
+        {
+            _resuming = false;
+            Array.Clear(_snapshot, 0, count);
+        }
+    }
+
+    private static void ResumeFrom(Routine?[] snapshot, int count, Func<Routine, bool> ready)
+    {
+        for (int i = 0; i < count; i++)
+        {
+            var r = snapshot[i]!;
             if (!r.IsRunning) continue;
             bool ok;
             try { ok = ready(r); }
@@ -80,6 +108,8 @@ public static class Routines
     private static void Reset()
     {
         Active.Clear();
+        _snapshot = Array.Empty<Routine?>();
+        _resuming = false;
         ByOwner.Clear();
     }
 }
