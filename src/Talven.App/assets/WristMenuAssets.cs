@@ -4,6 +4,7 @@ using Talven.Engine.UI;
 using Talven.Foundation.UILayout;
 using Talven.Foundation.Util;
 using Talven.UI.Tooltips;
+using Talven.UI.WristMenu;
 using Talven.XRCore;
 
 namespace Talven.Assets;
@@ -60,6 +61,10 @@ public static class WristMenuAssets
 
         var settings = Group(groups.Transform, SettingsGroup);
         RootButton(settings._buttonsContainer!.Transform, "Back", new Vector2(8f, -80f), Array.Empty<string>(), "Back to the main menu");
+
+        // The menu's actions: the wrist-menu set-up binds their events when a menu is made.
+        var functions = root.AddComponent<WristMenuFunctions>();
+        functions._mutetooltip = root.GetComponentsInChildren<TalvenTooltipTrigger>(true).FirstOrDefault(t => t.SceneObject.Transform.Parent?.SceneObject.Name == "Voice");
         return root;
     }
 
