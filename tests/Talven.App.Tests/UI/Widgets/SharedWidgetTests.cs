@@ -194,8 +194,13 @@ public sealed class SharedWidgetTests : UITestBase
         session.AuthorInSession.Set(authorInSession);
         var (condition, button, tip, permission) = Travel();
         var record = Record("space");
+        var seen = new List<UserPermission>();
+        permission.permission.PermissionStateChanged += _ => seen.Add(permission.permission.UserPermission);
 
         condition.SetState(record, authorInSession);
+
+        // First none, which always revokes, then the real requirement: the row is evaluated anew either way.
+        Assert.Equal(allowed ? new[] { UserPermission.Any, UserPermission.None, required } : new[] { UserPermission.Any, UserPermission.None }, seen);
 
         Assert.Equal(((int)required, allowed), ((int)permission.permission.UserPermission, condition.IsJumpingAllowed(record)));
         Assert.Equal(allowed ? JumpButtonCondition.CannotTravelText : JumpButtonCondition.NoPermissionText, condition.GetJumpNotAllowed(record));
