@@ -4,6 +4,7 @@ using Talven.Engine.UI;
 using Talven.Foundation.UILayout;
 using Talven.Foundation.Util;
 using Talven.UI.Tooltips;
+using Talven.UI.WristMenu;
 using Talven.XRCore;
 
 namespace Talven.Assets;
@@ -60,8 +61,32 @@ public static class WristMenuAssets
 
         var settings = Group(groups.Transform, SettingsGroup);
         RootButton(settings._buttonsContainer!.Transform, "Back", new Vector2(8f, -80f), Array.Empty<string>(), "Back to the main menu");
+
+        // The menu's actions: the wrist-menu set-up binds their events when a menu is made.
+        var functions = root.AddComponent<WristMenuFunctions>();
+        functions._mutetooltip = root.GetComponentsInChildren<TalvenTooltipTrigger>(true).FirstOrDefault(t => t.SceneObject.Transform.Parent?.SceneObject.Name == "Voice");
+        foreach (var button in root.GetComponentsInChildren<WristButton>(true))
+        {
+            var (action, argument) = ActionOf(button.SceneObject.Name);
+            if (action == WristButtonAction.Action.None) continue;
+            var binding = button.SceneObject.AddComponent<WristButtonAction>();
+            binding._functions = functions;
+            binding._wristButton = button;
+            binding._action = action;
+            binding._argument = argument;
+        }
         return root;
     }
+
+    private static (WristButtonAction.Action, string) ActionOf(string button) => button switch
+    {
+        "Pen" => (WristButtonAction.Action.PenColor, ""),
+        "Laser" => (WristButtonAction.Action.LaserPointer, ""),
+        "Eraser" => (WristButtonAction.Action.Eraser, ""),
+        "Model" or "Image" or "Video" => (WristButtonAction.Action.Content, button),
+        "Voice" => (WristButtonAction.Action.MicrophoneToggle, ""),
+        _ => (WristButtonAction.Action.None, ""),
+    };
 
     private static WristMenuGroup Group(Transform parent, string name)
     {

@@ -70,7 +70,12 @@ public sealed class SharedSessionStateManager : Component
         if (manager is not null && manager.InSession() && manager.IsHost()) BroadcastState();
     }
 
-    public void UpdateWristMenuState() => WristMenuFunctions.UpdateGlobal3DDrawingAllowedState(State.ThreeDeeDrawingAllowed);
+    /// <summary>Every wrist menu in the scenes shows the switch half that matches the session's flag.</summary>
+    public void UpdateWristMenuState()
+    {
+        foreach (var menu in FindObjectsByType<WristMenuFunctions>())
+            menu.UpdateGlobal3DDrawingAllowedState(State.ThreeDeeDrawingAllowed);
+    }
 
     protected override void OnDestroy()
     {

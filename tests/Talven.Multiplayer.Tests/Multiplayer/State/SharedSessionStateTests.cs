@@ -2,6 +2,7 @@ using Talven.ContentSystem;
 using Talven.Engine;
 using Talven.Tests.Platform.Rooms;
 using Talven.UI.WristMenu;
+using Talven.XRCore;
 
 namespace Talven.Tests.Multiplayer.State;
 
@@ -29,8 +30,8 @@ public sealed class SharedSessionStateTests : HubTestBase
         var so = new SceneObject("Wrist Menu");
         so.SetActive(false);
         var menu = so.AddComponent<WristMenuFunctions>();
-        menu._allow3DDrawingButton = new SceneObject("Allow");
-        menu._disallow3DDrawingButton = new SceneObject("Disallow");
+        menu._global3DDrawerAllowButton = new SceneObject("Allow").AddComponent<WristButton>();
+        menu._global3DDrawerDisallowButton = new SceneObject("Disallow").AddComponent<WristButton>();
         so.SetActive(true);
         return menu;
     }
@@ -45,16 +46,16 @@ public sealed class SharedSessionStateTests : HubTestBase
         // B's request is answered by the master A, to everybody.
         Until(() => Received.Contains("B: shared {\"ThreeDeeDrawingAllowed\":true}"), "the master's answer");
         Assert.True(a.Requested && b.Requested);
-        Assert.True(menu._disallow3DDrawingButton!.ActiveSelf);
-        Assert.False(menu._allow3DDrawingButton!.ActiveSelf);
+        Assert.True(menu._global3DDrawerDisallowButton!.SceneObject.ActiveSelf);
+        Assert.False(menu._global3DDrawerAllowButton!.SceneObject.ActiveSelf);
 
         b.State.ThreeDeeDrawingAllowed = false;
         b.BroadcastState();
         Until(() => !a.State.ThreeDeeDrawingAllowed && !b.State.ThreeDeeDrawingAllowed, "the switch on both");
         Assert.Contains("A: shared {\"ThreeDeeDrawingAllowed\":false}", Received);
         Assert.Contains("B: shared {\"ThreeDeeDrawingAllowed\":false}", Received);
-        Assert.False(menu._disallow3DDrawingButton.ActiveSelf);
-        Assert.True(menu._allow3DDrawingButton.ActiveSelf);
+        Assert.False(menu._global3DDrawerDisallowButton.SceneObject.ActiveSelf);
+        Assert.True(menu._global3DDrawerAllowButton.SceneObject.ActiveSelf);
     }
 
     [Fact]
@@ -101,10 +102,10 @@ public sealed class SharedSessionStateTests : HubTestBase
         shared.State.ThreeDeeDrawingAllowed = false;
         var before = shared.State;
         var menu = Menu();
-        menu._allow3DDrawingButton!.SetActive(false);
+        menu._global3DDrawerAllowButton!.SceneObject.SetActive(false);
 
         shared.OnSharedSessionStateChanged(text);
         Assert.Same(before, shared.State);
-        Assert.True(menu._allow3DDrawingButton.ActiveSelf);
+        Assert.True(menu._global3DDrawerAllowButton.SceneObject.ActiveSelf);
     }
 }
