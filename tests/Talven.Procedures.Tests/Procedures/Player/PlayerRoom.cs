@@ -2,6 +2,7 @@ using Talven.AppState;
 using Talven.Common.Procedures;
 using Talven.Engine;
 using Talven.Engine.Testing;
+using Talven.Foundation.Serialization;
 using Talven.Platform.Rooms;
 using Talven.Procedures.Editor;
 using Talven.Procedures.Files;
@@ -141,7 +142,11 @@ public static class ProcedureFactory
 
     public static Procedure Copy(Procedure procedure)
     {
-        var copy = new Procedure { ID = procedure.ID, Title = procedure.Title, InternalFormatCount = procedure.InternalFormatCount };
+        var copy = new Procedure
+        {
+            ID = procedure.ID, Title = procedure.Title, InternalFormatCount = procedure.InternalFormatCount,
+            QuizSettings = RecordCopier.Copy(procedure.QuizSettings),
+        };
         foreach (var group in procedure.StepGroups)
         {
             var g = new StepGroup { ID = group.ID };
@@ -149,7 +154,7 @@ public static class ProcedureFactory
             {
                 var s = new Step { ID = step.ID, UID = step.UID, CombineOperations = step.CombineOperations };
                 foreach (var op in step.Operations)
-                    s.Operations.Add(op is TestOperation ? new TestOperation { UID = op.UID } : op);
+                    s.Operations.Add(op is TestOperation ? new TestOperation { UID = op.UID } : op is null ? null : RecordCopier.Copy(op));
                 g.Steps.Add(s);
             }
             copy.StepGroups.Add(g);
