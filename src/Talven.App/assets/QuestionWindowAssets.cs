@@ -12,9 +12,9 @@ namespace Talven.Assets;
 /// </summary>
 public static class QuestionWindowAssets
 {
-    public static readonly Vector2 Size = new(1000f, 1200f);
-    public const float WidthInMetres = 0.6f;
-    private const float RowHeight = 96f;
+    public static readonly Vector2 Size = new(1000f, 1000f);
+    public const float WidthInMetres = 0.8f;
+    private const float RowHeight = 110f;
     private static readonly Color WindowColor = new(0.97f, 0.97f, 0.98f, 1f);
     private static readonly Color RowColor = new(0.9f, 0.91f, 0.93f, 1f);
     private static readonly Color CorrectColor = new(0.18f, 0.62f, 0.3f, 1f);
@@ -32,7 +32,10 @@ public static class QuestionWindowAssets
 
     public static SceneObject Build()
     {
-        var root = SceneObject.CreateWithTransform<RectTransform>("Question Window", asTemplate: true);
+        // The quiz places and scales the root; the canvas under it carries the size in metres.
+        var holder = SceneObject.CreateTemplate("Question Window");
+        var window = holder.AddComponent<QuestionWindow>();
+        var root = UIObject.Create("Canvas", holder.Transform);
         var canvas = root.AddComponent<Canvas>();
         canvas.RenderMode = RenderMode.WorldSpace;
         root.AddComponent<CanvasScaler>();
@@ -41,7 +44,6 @@ public static class QuestionWindowAssets
         rt.SizeDelta = Size;
         float s = WidthInMetres / Size.X;
         rt.LocalScale = new Vector3(s, s, s);
-        var window = root.AddComponent<QuestionWindow>();
 
         var background = UIObject.Create<Image>("Background", root.Transform);
         background.Rect().Stretch();
@@ -52,7 +54,7 @@ public static class QuestionWindowAssets
 
         window._questionHeadline = Text(root.Transform, "Headline", "Question", 30f, new Vector2(40f, -30f), new Vector2(-80f, 44f));
         window._questionHeadline.Color = new Color(0.4f, 0.4f, 0.45f, 1f);
-        window._questionText = Text(root.Transform, "Question", "", 44f, new Vector2(40f, -80f), new Vector2(-80f, 150f));
+        window._questionText = Text(root.Transform, "Question", "", 52f, new Vector2(40f, -80f), new Vector2(-80f, 150f));
         window._questionText.Color = new Color(0.1f, 0.1f, 0.12f, 1f);
 
         var viewport = UIObject.Create("Viewport", root.Transform);
@@ -115,7 +117,7 @@ public static class QuestionWindowAssets
         templates.SetActive(false);
         window.QuizCorrectSound = Chime("Quiz Correct", new[] { 660f, 990f }, 0.16f);
         window.QuizWrongSound = Chime("Quiz Wrong", new[] { 220f, 185f }, 0.22f);
-        return root;
+        return holder;
     }
 
     /// <summary>One answer row: toggles for single and multiple choice, the three feedback marks, text, feedback line and audio.</summary>
@@ -132,8 +134,8 @@ public static class QuestionWindowAssets
         ui._backgroundButton.TargetGraphic = background;
         ui._singleToggle = Toggle(row.Transform, "Single Toggle", 22f);
         ui._multiToggle = Toggle(row.Transform, "Multi Toggle", 6f);
-        ui._correctAnswer = Mark(row.Transform, "Correct Mark", "✓", CorrectColor);
-        ui._wrongAnswer = Mark(row.Transform, "Wrong Mark", "✗", WrongColor);
+        ui._correctAnswer = Mark(row.Transform, "Correct Mark", "+", CorrectColor);
+        ui._wrongAnswer = Mark(row.Transform, "Wrong Mark", "x", WrongColor);
         ui._missingAnswer = Mark(row.Transform, "Missing Mark", "!", MissingColor);
         var hover = UIObject.Create<Image>("Hover Mark", row.Transform);
         hover.Rect().SetPlacement(new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(50f, 0f), new Vector2(28f, 28f));
@@ -141,7 +143,7 @@ public static class QuestionWindowAssets
         hover.RaycastTarget = false;
         hover.SceneObject.SetActive(false);
         ui._hoverMark = hover;
-        ui._answerText = Text(row.Transform, "Answer Text", "", 36f, Vector2.Zero, Vector2.Zero);
+        ui._answerText = Text(row.Transform, "Answer Text", "", 46f, Vector2.Zero, Vector2.Zero);
         ui._answerText.Rect().SetPlacement(Vector2.Zero, Vector2.One, new Vector2(0f, 0.5f), new Vector2(100f, 10f), new Vector2(-220f, -20f));
         ui._answerText.Alignment = TextAnchor.MiddleLeft;
         ui._answerText.RaycastTarget = false;
@@ -206,9 +208,9 @@ public static class QuestionWindowAssets
         layout.ChildControlWidth = true;
         layout.ChildControlHeight = true;
         layout.ChildForceExpandHeight = false;
-        titleLabel = Text(group.Transform, "Title", title, 32f, Vector2.Zero, Vector2.Zero);
+        titleLabel = Text(group.Transform, "Title", title, 44f, Vector2.Zero, Vector2.Zero);
         titleLabel.Color = color;
-        titleLabel.SceneObject.AddComponent<LayoutElement>().PreferredHeight = 44f;
+        titleLabel.SceneObject.AddComponent<LayoutElement>().PreferredHeight = 60f;
         return group.Transform;
     }
 

@@ -38,7 +38,7 @@ public class ProcedureWindowTests
     }
 
     [Fact]
-    public void Played_through_the_demo_ends_completed_at_its_last_step_with_the_models_in_their_own_colours()
+    public void Played_through_the_demo_answers_its_last_step_question_and_shows_the_feedback_over_the_models()
     {
         string dll = DesktopProgram.Dll();
         string dir = Path.Combine(Path.GetTempPath(), "talven-play-" + Guid.NewGuid().ToString("N"));
@@ -51,14 +51,24 @@ public class ProcedureWindowTests
                 $"\"{dll}\" --frames 3000 --screenshot \"{png}\" --server-data \"{Path.Combine(dir, "server")}\" --procedure \"{Path.Combine(dir, "procedure")}\" --play",
                 dir, display.Display, TimeSpan.FromSeconds(150));
             Assert.True(code == 0, $"the program exited with {code}:\n{output}");
-            Assert.Contains("[Desktop] the procedure is completed", output);
+            Assert.Contains("[Desktop] chose the answer F#A4left", output);
+            Assert.Contains("[Desktop] the question's feedback is shown", output);
             Assert.DoesNotContain("No change permitted", output);
 
             var shot = new Screenshot(File.ReadAllBytes(png));
-            // The caption, white text at the top left: "Handover, step 3 of 3, completed" over S3's guidance.
+            // The caption, white text at the top left: "Handover, step 4 of 4" over S4's guidance.
             int white = shot.Region(40, 15, 360, 65).Count(p => shot.Pixel(p.X, p.Y) is var (r, g, b) && r > 200 && g > 200 && b > 200);
             Assert.True(white > 400, $"no caption ({white} white pixels):\n{output}");
-            AssertBothPumps(shot);
+            // The feedback view in front of the pumps: "Left" under the correct selection with its green mark, the blue complete button.
+            int green = shot.Region(480, 145, 510, 180).Count(p => shot.Pixel(p.X, p.Y) is var (r, g, b) && g > 120 && r < 90 && b < 90);
+            int blue = shot.Region(570, 400, 710, 430).Count(p => shot.Pixel(p.X, p.Y) is var (r, g, b) && b > 180 && r < 110);
+            Assert.True(green > 150 && blue > 1500, $"no feedback view ({green} green, {blue} blue pixels):\n{output}");
+            // The pump housings still show left and right below the window.
+            foreach (int x in new[] { 455, 825 })
+            {
+                int orange = shot.Region(x - 10, 420, x + 10, 500).Count(p => shot.Pixel(p.X, p.Y) is var (r, g, b) && r > 150 && g > 90 && b < 130 && r > b + 60);
+                Assert.True(orange > 300, $"no pump housing at x {x} ({orange} orange pixels)");
+            }
         }
         finally
         {
