@@ -148,6 +148,8 @@ public static class AppAllowedUses
             new[] { "Talven.Xr.Interaction.Highlighter", "Talven.Xr.Interaction.HighlightSettings", "Talven.Xr.Interaction.HighlightOverrideSettings",
                 "Talven.Xr.Interaction.InteractivePlacementIndicator", "Talven.Xr.Interaction.ProgressIndicatorIcon" },
             "an operation that waits on a look, a place or a touch highlights its target with a filling ring and hovers its placement indicator"),
+        new("the area's hierarchy changes", "Talven.Procedures.Runtime", new[] { "Talven.UI.HierarchyChangedNotifier" },
+            "the area checker refreshes the target's colliders only after the target's hierarchy changed"),
         new("the procedure viewer's frame side", "Talven.Procedures.Player",
             new[] { "Talven.Content.Viewers.Flat.GenericJsonViewer", "Talven.Content.Viewers.ViewerRoot", "Talven.Content.Spaces.ContentViewerSetup",
                 "Talven.Content.Spaces.ProcedureViewerSetup" },
