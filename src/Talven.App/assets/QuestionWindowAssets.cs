@@ -22,14 +22,6 @@ public static class QuestionWindowAssets
     private static readonly Color MissingColor = new(0.9f, 0.6f, 0.1f, 1f);
     private static readonly Color ButtonColor = new(0.25f, 0.5f, 0.9f, 1f);
 
-    /// <summary>Sets the question window into the player's templates, making the holder when missing.</summary>
-    public static ProcedureTemplates AddTo(SceneObject playerObject)
-    {
-        var templates = playerObject.GetComponent<ProcedureTemplates>() ?? playerObject.AddComponent<ProcedureTemplates>();
-        templates.QuestionWindowTemplate ??= Build();
-        return templates;
-    }
-
     public static SceneObject Build()
     {
         // The quiz places and scales the root; the canvas under it carries the size in metres.

@@ -196,22 +196,8 @@ public class QuizOperationHandler : BaseOperationHandler
     }
 
     /// <summary>Undoes a silent set-up: the window goes.</summary>
-    public sealed class RevertSetupQuizWindow : RevertAction
-    {
-        private readonly QuizOperation _operation;
-
-        public RevertSetupQuizWindow(QuizOperation operation) => _operation = operation;
-
-        public override void Revert(ProcedurePlayer player) => DestroyQuizWindow(_operation);
-    }
+    public sealed class RevertSetupQuizWindow(QuizOperation operation) : HelperRevert(_ => DestroyQuizWindow(operation));
 
     /// <summary>Undoes the end of editing: the window comes back, without a state.</summary>
-    public sealed class RevertDestroyWindow : RevertAction
-    {
-        private readonly QuizOperationHandler _handler;
-
-        public RevertDestroyWindow(QuizOperationHandler handler) => _handler = handler;
-
-        public override void Revert(ProcedurePlayer player) => _handler.SetupQuizWindow(player, null);
-    }
+    public sealed class RevertDestroyWindow(QuizOperationHandler handler) : HelperRevert(player => handler.SetupQuizWindow(player, null));
 }

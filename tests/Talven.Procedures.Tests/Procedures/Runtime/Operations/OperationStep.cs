@@ -1,5 +1,6 @@
 using System.Numerics;
 using Talven.AppState;
+using Talven.Assets;
 using Talven.Common.Procedures;
 using Talven.Engine;
 using Talven.Procedures.Player;
@@ -40,13 +41,15 @@ public sealed class OperationStep : IDisposable
     }
 
     /// <summary>Plays to the operation's step; the action adds the targets first. None when the operation finished at once.</summary>
-    public T? Play<T>(Operation operation, Action? addTargets = null, PlatformState.Type platform = PlatformState.Type.PC) where T : BaseOperationHandler
+    public T? Play<T>(Operation operation, Action? addTargets = null, PlatformState.Type platform = PlatformState.Type.PC,
+        PlatformState.SubState subState = PlatformState.SubState.Virtual) where T : BaseOperationHandler
     {
-        new PlatformState(platform, PlatformState.SubState.Virtual, false).Publish(true);
+        new PlatformState(platform, subState, false).Publish(true);
         var procedure = ProcedureFactory.Make(new[] { 1, 0, 1 });
         operation.UID = "O#010";
         procedure.StepGroups[0].Steps[1].Operations.Add(operation);
         Player = Room.Join(procedure, null);
+        Player.ProcedureTemplates = ProcedureTemplateAssets.AddTo(Player.SceneObject);
         Player.UserPlayProcedure();
         Room.Settle("play");
         addTargets?.Invoke();

@@ -33,7 +33,7 @@ public sealed class QuizRoom : IDisposable
     public ProcedurePlayer Join(Procedure procedure, int client)
     {
         var player = Room.Join(procedure, Room.Clients[client]);
-        player.ProcedureTemplates = QuestionWindowAssets.AddTo(player.SceneObject);
+        player.ProcedureTemplates = ProcedureTemplateAssets.AddTo(player.SceneObject);
         var tracker = new RecordingTracker();
         Trackers.Add(tracker);
         player.QuestionTracker = tracker;
