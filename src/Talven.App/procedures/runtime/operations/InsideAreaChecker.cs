@@ -105,8 +105,9 @@ public class InsideAreaChecker : Component
         {
             var collider = _colliders[i];
             if (!collider || !collider.Enabled || !collider.SceneObject.ActiveInHierarchy) continue;
-            float d = Vector3.Distance(point, collider.ClosestPoint(point));
-            bool touching = d <= float.Epsilon;
+            // The box around the collider is never farther than the collider: a point off the box is off the collider.
+            var box = collider.Bounds;
+            bool touching = Vector3.Clamp(point, box.Min, box.Max) == point && Vector3.Distance(point, collider.ClosestPoint(point)) <= float.Epsilon;
             if (!_invertCollider && touching) return true;
             if (_invertCollider && touching) return false;
         }

@@ -16,6 +16,9 @@ public class ObjectCollisionChecker : Component
     private SceneObject? _target;
     private readonly List<Collider> _sourceColliders = new();
     private readonly List<Collider> _targetColliders = new();
+    // Each listed collider's box of this frame, so the pair tests reuse what the whole-object box measured.
+    private readonly List<Bounds> _sourceBoxes = new();
+    private readonly List<Bounds> _targetBoxes = new();
     private Action<Collider?>? _onCollision;
     private Action? _onNoCollision;
     private bool _sourceHierarchyDirty;
@@ -78,26 +81,26 @@ public class ObjectCollisionChecker : Component
         }
         if (_sourceHierarchyDirty) Rebuild(_sourceColliders, _source!, ref _sourceHierarchyDirty);
         if (_targetHierarchyDirty) Rebuild(_targetColliders, _target!, ref _targetHierarchyDirty);
-        if (!CalculateBounds(_sourceColliders, out var sourceBounds))
+        if (!CalculateBounds(_sourceColliders, _sourceBoxes, out var sourceBounds))
         {
             Rebuild(_sourceColliders, _source!, ref _sourceHierarchyDirty);
-            CalculateBounds(_sourceColliders, out sourceBounds);
+            CalculateBounds(_sourceColliders, _sourceBoxes, out sourceBounds);
         }
-        if (!CalculateBounds(_targetColliders, out var targetBounds))
+        if (!CalculateBounds(_targetColliders, _targetBoxes, out var targetBounds))
         {
             Rebuild(_targetColliders, _target!, ref _targetHierarchyDirty);
-            CalculateBounds(_targetColliders, out targetBounds);
+            CalculateBounds(_targetColliders, _targetBoxes, out targetBounds);
         }
         if (!Overlap(sourceBounds, targetBounds)) return null;
         for (int i = 0; i < _sourceColliders.Count; i++)
         {
             var a = _sourceColliders[i];
             if (!Counts(a)) continue;
-            var boundsA = a.Bounds;
+            var boundsA = _sourceBoxes[i];
             for (int j = 0; j < _targetColliders.Count; j++)
             {
                 var b = _targetColliders[j];
-                if (ReferenceEquals(a, b) || !Counts(b) || !Overlap(boundsA, b.Bounds)) continue;
+                if (ReferenceEquals(a, b) || !Counts(b) || !Overlap(boundsA, _targetBoxes[j])) continue;
                 var ta = a.Transform;
                 var tb = b.Transform;
                 if (Physics.ComputePenetration(a, ta.Position, ta.Rotation, b, tb.Position, tb.Rotation, out _, out _)) return b;
@@ -116,21 +119,30 @@ public class ObjectCollisionChecker : Component
     }
 
     /// <summary>The box around the counting colliders (zero at the origin without any); false on a destroyed collider.</summary>
-    public static bool CalculateBounds(List<Collider> colliders, out Bounds bounds)
+    public static bool CalculateBounds(List<Collider> colliders, out Bounds bounds) => CalculateBounds(colliders, null, out bounds);
+
+    private static bool CalculateBounds(List<Collider> colliders, List<Bounds>? boxes, out Bounds bounds)
     {
         bounds = new Bounds(Vector3.Zero, Vector3.Zero);
+        boxes?.Clear();
         bool first = true;
         for (int i = 0; i < colliders.Count; i++)
         {
             var collider = colliders[i];
             if (!collider) return false;
-            if (!Counts(collider)) continue;
+            if (!Counts(collider))
+            {
+                boxes?.Add(default);
+                continue;
+            }
+            var box = collider.Bounds;
+            boxes?.Add(box);
             if (first)
             {
-                bounds = collider.Bounds;
+                bounds = box;
                 first = false;
             }
-            else bounds.Encapsulate(collider.Bounds);
+            else bounds.Encapsulate(box);
         }
         return true;
     }
