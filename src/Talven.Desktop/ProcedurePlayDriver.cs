@@ -31,6 +31,7 @@ public sealed class ProcedurePlayDriver : Component
     {
         var canvas = UIFactory.CreateCanvas("Procedure Caption");
         var driver = canvas.SceneObject.AddComponent<ProcedurePlayDriver>();
+        canvas.SceneObject.AddComponent<ProcedureQuizScript>();
         driver._player = player;
         driver._caption = UIFactory.CreateLabel(canvas.Transform, "", 22f, "Caption");
         driver._caption.Color = Color.White;
@@ -51,51 +52,18 @@ public sealed class ProcedurePlayDriver : Component
             Input.ReleaseKey(KeyCode.LeftControl);
             _pressed = false;
         }
-        if (_answerStage == 2 && ++_framesAnswered >= 60)
-        {
-            if (_framesAnswered == 60) Log.Info("[Desktop] the question's feedback is shown");
-            Finished = true;
-            return;
-        }
+        if (ProcedureQuizScript.Done) Finished = true;
         if (state.IsCompleted.Value)
         {
             if (++_framesCompleted == 1) Log.Info("[Desktop] the procedure is completed");
             if (_framesCompleted >= 30) Finished = true;
             return;
         }
-        if (state.Mode.Value != ProcedurePlayerMode.Playing || Time.CurrentTime < _nextPress) return;
+        if (state.Mode.Value != ProcedurePlayerMode.Playing || Time.CurrentTime < _nextPress || ProcedureQuizScript.Holds) return;
         _nextPress = Time.CurrentTime + StepInterval;
-        // A question is answered, not skipped: the script picks the correct answer and confirms.
-        if (AnswerQuestion()) return;
         Input.PressKey(KeyCode.LeftControl);
         Input.PressMouseButton(4);
         _pressed = true;
-    }
-
-    private int _answerStage;
-    private int _framesAnswered;
-
-    // Stage 0: no question yet; 1: the answer chosen; 2: confirmed, the feedback view is shown until the end.
-    private bool AnswerQuestion()
-    {
-        var window = FindFirstObjectByType<QuestionWindow>();
-        if (window is null || window.Quiz is null) return _answerStage > 0;
-        if (_answerStage == 0)
-        {
-            if (window.AnswerGroup is not { Interactable: true }) return true;
-            var right = window.Quiz.Answers.FirstOrDefault(a => a.Correct);
-            if (right is not null && window.Answers.TryGetValue(right, out var row)) row.SwitchToggle();
-            Log.Info("[Desktop] chose the answer " + (right?.AnswerID ?? "none"));
-            _answerStage = 1;
-            return true;
-        }
-        if (_answerStage == 1 && window._confirmButton is { Interactable: true } confirm)
-        {
-            confirm.Press();
-            Log.Info("[Desktop] confirmed the answer");
-            _answerStage = 2;
-        }
-        return true;
     }
 
     private (int Group, int Step, bool Completed, string? Guidance) _shown = (-2, -2, false, null);

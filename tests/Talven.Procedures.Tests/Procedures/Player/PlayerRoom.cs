@@ -142,11 +142,7 @@ public static class ProcedureFactory
 
     public static Procedure Copy(Procedure procedure)
     {
-        var copy = new Procedure
-        {
-            ID = procedure.ID, Title = procedure.Title, InternalFormatCount = procedure.InternalFormatCount,
-            QuizSettings = RecordCopier.Copy(procedure.QuizSettings),
-        };
+        var copy = new Procedure { ID = procedure.ID, Title = procedure.Title, InternalFormatCount = procedure.InternalFormatCount };
         foreach (var group in procedure.StepGroups)
         {
             var g = new StepGroup { ID = group.ID };
@@ -154,11 +150,18 @@ public static class ProcedureFactory
             {
                 var s = new Step { ID = step.ID, UID = step.UID, CombineOperations = step.CombineOperations };
                 foreach (var op in step.Operations)
-                    s.Operations.Add(op is TestOperation ? new TestOperation { UID = op.UID } : op is null ? null : RecordCopier.Copy(op));
+                    s.Operations.Add(op switch
+                    {
+                        TestOperation => new TestOperation { UID = op.UID },
+                        // Each quiz keeps one window per operation object, as each participant's own file would.
+                        QuizOperation quiz => RecordCopier.Copy(quiz),
+                        _ => op,
+                    });
                 g.Steps.Add(s);
             }
             copy.StepGroups.Add(g);
         }
+        copy.QuizSettings = RecordCopier.Copy(procedure.QuizSettings);
         return copy;
     }
 }
