@@ -20,9 +20,9 @@ public partial class QuestionWindow
     private async Task PlayQuestionAfterGuidance(QuizState state)
     {
         var guidance = _player ? _player!.VoiceGuidancePlayer : null;
-        if (guidance && guidance!.IsPlaying)
+        if (guidance && guidance!.IsPlayingOrLoading)
         {
-            while (!_isDestroyed && guidance && guidance!.IsPlaying) await StartRoutine(Wait(0.01f));
+            while (!_isDestroyed && guidance && guidance!.IsPlayingOrLoading) await StartRoutine(Wait(0.01f));
             if (!_isDestroyed) await StartRoutine(Wait(0.2f));
         }
         if (_isDestroyed || state.Phase > QuizPhase.Asking) return;
