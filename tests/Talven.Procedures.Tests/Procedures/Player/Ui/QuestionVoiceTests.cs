@@ -2,6 +2,7 @@ using System.Text;
 using Talven.Assets;
 using Talven.Engine;
 using Talven.Procedures.Player;
+using Talven.Tests.Engine;
 using Talven.Tests.Procedures.Runtime.Operations;
 
 namespace Talven.Tests.Procedures.Player.Ui;
@@ -12,19 +13,6 @@ public sealed class QuestionVoiceTests : IDisposable
     private readonly QuizRoom _quiz = new(1, true, false);
 
     public void Dispose() => _quiz.Dispose();
-
-    private static byte[] Wav(float seconds, int rate = 8000)
-    {
-        int n = (int)(seconds * rate);
-        using var ms = new MemoryStream();
-        using var w = new BinaryWriter(ms);
-        w.Write("RIFF"u8.ToArray()); w.Write(36 + n * 2); w.Write("WAVE"u8.ToArray());
-        w.Write("fmt "u8.ToArray()); w.Write(16); w.Write((short)1); w.Write((short)1); w.Write(rate); w.Write(rate * 2); w.Write((short)2); w.Write((short)16);
-        w.Write("data"u8.ToArray()); w.Write(n * 2);
-        for (int i = 0; i < n; i++) w.Write((short)(MathF.Sin(i * 0.3f) * 12000));
-        w.Flush();
-        return ms.ToArray();
-    }
 
     [Fact]
     public void The_answers_appear_after_the_guidance_the_pause_and_the_question()
@@ -37,8 +25,8 @@ public sealed class QuestionVoiceTests : IDisposable
         Directory.CreateDirectory(Path.Combine(language, "Voice"));
         File.WriteAllText(Path.Combine(language, "en_us.tvqv"), "{\"question\":\"Which pump?\",\"answer0\":\"Left\",\"answer1\":\"Right\"}", Encoding.UTF8);
         // Bundles list voice clips by the ".ogg" name; the decoder goes by the bytes, so a short WAV serves.
-        File.WriteAllBytes(Path.Combine(language, "Voice", "S00.ogg"), Wav(0.5f));
-        File.WriteAllBytes(Path.Combine(language, "Voice", "question.ogg"), Wav(0.3f));
+        File.WriteAllBytes(Path.Combine(language, "Voice", "S00.ogg"), TestSounds.Wav(0.5f));
+        File.WriteAllBytes(Path.Combine(language, "Voice", "question.ogg"), TestSounds.Wav(0.3f));
         player.LocalizedLoader!.SetLanguage("en_us");
         var (ok, error) = _quiz.Room.Host.Run(() => player.SetupAsync(ProcedureFactory.Copy(procedure), default));
         Assert.True(ok, error?.ErrorText);
