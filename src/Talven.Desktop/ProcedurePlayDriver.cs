@@ -33,6 +33,7 @@ public sealed class ProcedurePlayDriver : Component
     {
         var canvas = UIFactory.CreateCanvas("Procedure Caption");
         var driver = canvas.SceneObject.AddComponent<ProcedurePlayDriver>();
+        canvas.SceneObject.AddComponent<ProcedureQuizScript>();
         driver._player = player;
         driver._panel = panel;
         driver._caption = UIFactory.CreateLabel(canvas.Transform, "", 22f, "Caption");
@@ -53,13 +54,14 @@ public sealed class ProcedurePlayDriver : Component
             _pressed = false;
             return;
         }
+        if (ProcedureQuizScript.Done) Finished = true;
         if (_played && state.IsCompleted.Value)
         {
             if (++_framesCompleted == 1) Log.Info("[Desktop] the procedure is completed");
             if (_framesCompleted >= 30) Finished = true;
             return;
         }
-        if (Time.CurrentTime < _nextPress) return;
+        if (Time.CurrentTime < _nextPress || ProcedureQuizScript.Holds) return;
         if (!_played && state.Mode.Value == ProcedurePlayerMode.ReadyToPlay) _played = Click(_panel?._playProcedureBtn);
         else if (state.Mode.Value == ProcedurePlayerMode.Playing) Click(_panel?._nextOperationBtn);
         else return;

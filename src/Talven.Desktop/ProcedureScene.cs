@@ -185,6 +185,7 @@ public static class ProcedureScene
             // Offline, the room client is the master of itself: every request is decided here.
             if (Play) playerObject.AddComponent<NetworkView>().ViewId = 1;
             var viewer = playerObject.AddComponent<ProcedureViewer>();
+            ProcedureTemplateAssets.AddTo(playerObject);
             var player = playerObject.AddComponent<ProcedurePlayer>();
             player.Prefabs = ProcedurePrefabAssets.Create();
             player.HandEmulatorTemplate = HandEmulatorAssets.Template();

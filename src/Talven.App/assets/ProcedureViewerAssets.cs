@@ -17,6 +17,7 @@ public static class ProcedureViewerAssets
         root.AddComponent<ProcedureSettings>();
         root.AddComponent<HighlightSettings>();
         var templates = root.AddComponent<ProcedureTemplates>();
+        ProcedureTemplateAssets.AddTo(root);
         var prefabs = ProcedurePrefabAssets.Create();
         player.Prefabs = prefabs;
         templates.VideoViewerTemplate = prefabs.VideoViewerPrefab;

@@ -32,12 +32,20 @@ public static class DemoProcedure
             ["S1"] = "Check the pump housing and read the sign.",
             ["S2"] = "Press the right pump to check its housing too.",
             ["S3"] = "Hand the pumps over: wait for the sign-off.",
+            ["S4"] = "Answer the question.",
+            ["Q4"] = "Which pump did you press first?",
+            ["A4left"] = "Left",
+            ["A4right"] = "Right",
         },
         ["de_de"] = new()
         {
             ["S1"] = "Prüfen Sie das Pumpengehäuse und lesen Sie das Schild.",
             ["S2"] = "Drücken Sie die rechte Pumpe, um auch ihr Gehäuse zu prüfen.",
             ["S3"] = "Übergeben Sie die Pumpen: Warten Sie auf die Freigabe.",
+            ["S4"] = "Beantworten Sie die Frage.",
+            ["Q4"] = "Welche Pumpe haben Sie zuerst gedrückt?",
+            ["A4left"] = "Links",
+            ["A4right"] = "Rechts",
         },
     };
 
@@ -75,7 +83,8 @@ public static class DemoProcedure
                 new JsonObject
                 {
                     ["ID"] = "Handover",
-                    ["Steps"] = new JsonArray(Step("S3", new JsonObject { ["Type"] = "Wait", ["UID"] = "O#wait3", ["WaitFor"] = "Duration", ["Duration"] = 1 })),
+                    ["Steps"] = new JsonArray(Step("S3", new JsonObject { ["Type"] = "Wait", ["UID"] = "O#wait3", ["WaitFor"] = "Duration", ["Duration"] = 1 }),
+                        Step("S4", Quiz("O#quiz4", "Q4", ("A4left", true), ("A4right", false)))),
                 }),
         };
         return Encoding.UTF8.GetBytes(document.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
@@ -96,6 +105,22 @@ public static class DemoProcedure
 
     // A press of an instance, named by its short id.
     private static JsonObject Press(string uid, string target) => new() { ["Type"] = "Press", ["UID"] = uid, ["Target"] = target };
+
+    // A question in front of the pumps, its answers named by language keys.
+    private static JsonObject Quiz(string uid, string question, params (string Key, bool Correct)[] answers)
+    {
+        var list = new JsonArray();
+        foreach (var (key, correct) in answers) list.Add(new JsonObject { ["AnswerID"] = "F#" + key, ["Correct"] = correct });
+        return new JsonObject
+        {
+            ["Type"] = "Quiz",
+            ["UID"] = uid,
+            ["QuestionID"] = "F#" + question,
+            ["Position"] = Vector(new Vector3(0f, 1.2f, 0.5f)),
+            ["Rotation"] = Vector(Vector3.Zero),
+            ["Answers"] = list,
+        };
+    }
 
     private static JsonObject Configuration(string type, string fileName, string uid, params JsonObject[] instances) => new()
     {

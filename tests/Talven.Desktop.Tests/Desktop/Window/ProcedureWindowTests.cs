@@ -38,7 +38,7 @@ public class ProcedureWindowTests
     }
 
     [Fact]
-    public void Played_through_the_demo_ends_completed_at_its_last_step_with_the_models_in_their_own_colours()
+    public void Played_through_the_demo_answers_its_last_step_question_and_shows_the_feedback_over_the_models()
     {
         string dll = DesktopProgram.Dll();
         string dir = Path.Combine(Path.GetTempPath(), "talven-play-" + Guid.NewGuid().ToString("N"));
@@ -51,11 +51,13 @@ public class ProcedureWindowTests
                 $"\"{dll}\" --frames 3000 --screenshot \"{png}\" --server-data \"{Path.Combine(dir, "server")}\" --procedure \"{Path.Combine(dir, "procedure")}\" --play",
                 dir, display.Display, TimeSpan.FromSeconds(150));
             Assert.True(code == 0, $"the program exited with {code}:\n{output}");
-            Assert.Contains("[Desktop] the procedure is completed", output);
+            Assert.Contains("[Desktop] clicked the answer F#A4left", output);
+            Assert.Contains("[Desktop] clicked Confirm", output);
+            Assert.Contains("[Desktop] the question's feedback is shown", output);
             Assert.DoesNotContain("No change permitted", output);
 
             var shot = new Screenshot(File.ReadAllBytes(png));
-            // The caption, white text at the top left: "Handover, step 3 of 3, completed" over S3's guidance.
+            // The caption, white text at the top left: "Handover, step 4 of 4" over S4's guidance.
             int white = shot.Region(40, 15, 360, 65).Count(p => shot.Pixel(p.X, p.Y) is var (r, g, b) && r > 200 && g > 200 && b > 200);
             Assert.True(white > 400, $"no caption ({white} white pixels):\n{output}");
             // Played, the view steps back to take in the panel on the right: the pumps stand further left
@@ -68,6 +70,12 @@ public class ProcedureWindowTests
             int raised = shot.Region(600, 335, 700, 375).Count(p => shot.Pixel(p.X, p.Y) is var (r, g, b) && r > 150 && g > 90 && b < 130 && r > b + 60);
             int leftTop = shot.Region(380, 335, 520, 375).Count(p => shot.Pixel(p.X, p.Y) is var (r, g, b) && r > 150 && g > 90 && b < 130 && r > b + 60);
             Assert.True(raised > 1500 && leftTop < 200, $"the right pump is not raised ({raised} orange pixels at its top, {leftTop} beside it)");
+            // The feedback view wherever the window stands: "Left" under the correct selection with its green mark,
+            // and the blue complete button.
+            var all = shot.Region(0, 0, 1279, 719).ToList();
+            int green = all.Count(p => shot.Pixel(p.X, p.Y) is var (r, g, b) && g > 130 && g < 190 && r < 80 && b > 50 && b < 110);
+            int blue = all.Count(p => shot.Pixel(p.X, p.Y) is var (r, g, b) && b > 200 && r > 40 && r < 90 && g > 105 && g < 150);
+            Assert.True(green > 150 && blue > 1500, $"no feedback view ({green} green, {blue} blue pixels):\n{output}");
         }
         finally
         {

@@ -7,23 +7,10 @@ namespace Talven.Tests.Engine.Audio;
 public class AudioTests : EngineTestBase
 {
     /// <summary>A mono 16-bit PCM WAV of a sine tone.</summary>
-    internal static byte[] Wav(float seconds, int rate = 8000)
-    {
-        int n = (int)(seconds * rate);
-        using var ms = new MemoryStream();
-        using var w = new BinaryWriter(ms);
-        w.Write("RIFF"u8.ToArray()); w.Write(36 + n * 2); w.Write("WAVE"u8.ToArray());
-        w.Write("fmt "u8.ToArray()); w.Write(16); w.Write((short)1); w.Write((short)1); w.Write(rate); w.Write(rate * 2); w.Write((short)2); w.Write((short)16);
-        w.Write("data"u8.ToArray()); w.Write(n * 2);
-        for (int i = 0; i < n; i++) w.Write((short)(MathF.Sin(i * 0.3f) * 12000));
-        w.Flush();
-        return ms.ToArray();
-    }
-
     [Fact]
     public void Wav_bytes_decode_to_a_clip_with_length_and_samples()
     {
-        var clip = AudioClip.FromBytes(Wav(0.5f), "tone");
+        var clip = AudioClip.FromBytes(TestSounds.Wav(0.5f), "tone");
         Assert.Equal(1, clip.Channels);
         Assert.Equal(8000, clip.Frequency);
         Assert.Equal(4000, clip.Samples);
@@ -48,7 +35,7 @@ public class AudioTests : EngineTestBase
         var device = Assert.IsType<NullAudioDevice>(AudioSystem.Device);
         var src = new SceneObject("Speaker").AddComponent<AudioSource>();
         src.PlayOnAwake = false;
-        src.Clip = AudioClip.FromBytes(Wav(0.25f));
+        src.Clip = AudioClip.FromBytes(TestSounds.Wav(0.25f));
         src.Play();
         Assert.True(src.IsPlaying);
         Host.Step(6); // 0.1 s
@@ -67,7 +54,7 @@ public class AudioTests : EngineTestBase
     public void Looping_wraps_and_pitch_speeds_up()
     {
         var src = new SceneObject("Speaker").AddComponent<AudioSource>();
-        src.Clip = AudioClip.FromBytes(Wav(0.1f));
+        src.Clip = AudioClip.FromBytes(TestSounds.Wav(0.1f));
         src.Loop = true;
         src.Pitch = 2f;
         Host.Step(7); // Start plays on awake; 6 frames of 1/60 s at pitch 2 = 0.2 s

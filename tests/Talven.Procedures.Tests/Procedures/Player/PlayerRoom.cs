@@ -2,6 +2,7 @@ using Talven.AppState;
 using Talven.Common.Procedures;
 using Talven.Engine;
 using Talven.Engine.Testing;
+using Talven.Foundation.Serialization;
 using Talven.Platform.Rooms;
 using Talven.Procedures.Editor;
 using Talven.Procedures.Files;
@@ -151,11 +152,18 @@ public static class ProcedureFactory
             {
                 var s = new Step { ID = step.ID, UID = step.UID, CombineOperations = step.CombineOperations };
                 foreach (var op in step.Operations)
-                    s.Operations.Add(op is TestOperation ? new TestOperation { UID = op.UID } : op);
+                    s.Operations.Add(op switch
+                    {
+                        TestOperation => new TestOperation { UID = op.UID },
+                        // Each quiz keeps one window per operation object, as each participant's own file would.
+                        QuizOperation quiz => RecordCopier.Copy(quiz),
+                        _ => op,
+                    });
                 g.Steps.Add(s);
             }
             copy.StepGroups.Add(g);
         }
+        copy.QuizSettings = RecordCopier.Copy(procedure.QuizSettings);
         return copy;
     }
 }

@@ -28,5 +28,9 @@ public class QuizOperation : Operation
     [ChildAddLabel("Answer", "Add a possible answer to the question")]
     public List<QuizAnswer> Answers = new();
 
+    /// <summary>More than one correct answer makes a multiple-choice question; otherwise one answer is chosen.</summary>
+    [JsonIgnore]
+    public bool IsMultiple => Answers.Count(a => a.Correct) > 1;
+
     public override Type GetHandler() => typeof(QuizOperationHandler);
 }

@@ -215,16 +215,29 @@ public partial class ProcedureNetworkSync
         Handler?.ApplyOperationChange(message, selfInit);
     }
 
-    // A participant reports its own readiness only: a completion change naming anyone else is refused.
+    // A participant reports its own readiness and its own presence in an area only: a change naming anyone else is refused.
     private static bool ChangesOnlyItsSender(OperationNetworkMessage message, int sender)
     {
         if (!ProcedureJson.TryRead<List<BaseOperationHandler.OperationInfoWrapper>>(message.MessageList, "operation change list", out var list) || list is null)
             return false;
         var first = list.FirstOrDefault();
-        if (first?.ChangeType != nameof(BaseOperationHandler.CompletionRequest) || first.ChangeOrState is null) return true;
-        if (!ProcedureJson.TryRead<BaseOperationHandler.CompletionRequest>(first.ChangeOrState, "completion change", out var change)) return false;
-        if (change is null || change.PlayersChanged.Keys.All(actor => actor == sender)) return true;
-        Log.Warning("[ProcedureNetwork] dropped a completion change from actor " + sender + " that names another participant");
+        if (first?.ChangeOrState is null) return true;
+        IEnumerable<int>? actors;
+        switch (first.ChangeType)
+        {
+            case nameof(BaseOperationHandler.CompletionRequest):
+                if (!ProcedureJson.TryRead<BaseOperationHandler.CompletionRequest>(first.ChangeOrState, "completion change", out var completion)) return false;
+                actors = completion?.PlayersChanged.Keys;
+                break;
+            case nameof(MoveInsideAreaStateChangeRequest):
+                if (!ProcedureJson.TryRead<MoveInsideAreaStateChangeRequest>(first.ChangeOrState, "area change", out var area)) return false;
+                actors = area?.PlayersInsideArea?.Keys;
+                break;
+            default:
+                return true;
+        }
+        if (actors is null || actors.All(actor => actor == sender)) return true;
+        Log.Warning("[ProcedureNetwork] dropped a " + first.ChangeType + " from actor " + sender + " that names another participant");
         return false;
     }
 
