@@ -203,6 +203,7 @@ public static class RuntimeInfoBarAssets
         var on = UIFactory.CreateToggle(rect, "On", "On Toggle");
         Top(on.Rect(), 0f, -110f, 120f, 40f);
         on.SceneObject.GetComponentInChildren<Label>(true)!.FontSize = 24f;
+        on.IsOn = false;
         row._onToggle = on;
         var indicator = UIFactory.CreateImage(rect, "On Indicator", null, new Color(0.2f, 0.75f, 0.35f));
         Top(indicator.Rect(), 130f, -118f, 24f, 24f);

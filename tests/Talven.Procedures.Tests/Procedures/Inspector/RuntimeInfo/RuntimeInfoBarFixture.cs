@@ -20,6 +20,7 @@ public sealed class RuntimeInfoBarFixture : IDisposable
 
     public RuntimeInfoBarFixture(Procedure procedure, int groupIndex = 0, int stepIndex = 0)
     {
+        ManagerState.Publish(true);
         Editor = new SceneObject("Editor").AddComponent<ProcedureEditor>();
         Editor.Init(ManagerState);
         Player = MakePlayer("Player", procedure, groupIndex, stepIndex);
