@@ -195,8 +195,12 @@ public static class ProcedureScene
             {
                 var sync = playerObject.AddComponent<ProcedureNetworkSync>();
                 player.Init(viewer, sync);
-                panel = ProcedureUIAssets.Build(playerObject.Transform);
-                panel.Init(viewer, player.State, sync);
+                // With the info bar, the bar steers the procedure in place of the player's panel.
+                if (!InfoBar)
+                {
+                    panel = ProcedureUIAssets.Build(playerObject.Transform);
+                    panel.Init(viewer, player.State, sync);
+                }
                 if (EngineObject.FindFirstObjectByType<Talven.Engine.UI.EventSystem>() is null) Talven.Engine.UI.UIFactory.CreateEventSystem();
                 player.GhostMaterial = ProcedurePrefabAssets.GhostMaterial();
                 viewer.SetLocked(true);

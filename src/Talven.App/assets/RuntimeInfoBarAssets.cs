@@ -81,8 +81,7 @@ public static class RuntimeInfoBarAssets
         var caption = toggle.SceneObject.GetComponentInChildren<Label>(true)!;
         caption.FontSize = 28f;
         // The arrow graphics stand in for the check box.
-        toggle.Graphic = null;
-        toggle.SceneObject.GetComponentInChildren<Image>(true)!.Enabled = false;
+        HideBox(toggle);
         caption.Rect().SetPlacement(Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), new Vector2(25f, 0f), new Vector2(-50f, 0f));
         bar._stepFoldoutToggleOn = Text(toggle.Rect(), "v", 26f, 0f, -8f, 40f, 36f).SceneObject;
         bar._stepFoldoutToggleOff = Text(toggle.Rect(), ">", 26f, 0f, -8f, 40f, 36f).SceneObject;
@@ -229,12 +228,18 @@ public static class RuntimeInfoBarAssets
     {
         var toggle = UIFactory.CreateToggle(row, "", "Foldout");
         Top(toggle.Rect(), 4f, -8f, 40f, 40f);
-        toggle.Graphic = null;
-        toggle.SceneObject.GetComponentInChildren<Image>(true)!.Color = new Color(1f, 1f, 1f, 0f);
+        HideBox(toggle);
         var on = Text(toggle.Rect(), "v", 24f, 4f, -2f, 36f, 36f).SceneObject;
         var off = Text(toggle.Rect(), ">", 24f, 4f, -2f, 36f, 36f).SceneObject;
         toggle.IsOn = false;
         return (toggle, on, off);
+    }
+
+    // The open and closed arrows stand in for the check box; the box stays as the toggle's invisible hit area.
+    private static void HideBox(Toggle toggle)
+    {
+        toggle.Graphic = null;
+        foreach (var image in toggle.SceneObject.GetComponentsInChildren<Image>(true)) image.Color = new Color(1f, 1f, 1f, 0f);
     }
 
     private static SceneObject Badge(RectTransform row, string kind)
