@@ -22,12 +22,7 @@ public static class RuntimeInfoBarAssets
     {
         var canvasObject = UIObject.Create("Runtime Info Canvas", parent);
         canvasObject.SetActive(false);
-        canvasObject.AddComponent<Canvas>().RenderMode = RenderMode.ScreenSpaceOverlay;
-        var scaler = canvasObject.AddComponent<CanvasScaler>();
-        scaler.ScaleMode = CanvasScaler.ScaleModeKind.ScaleWithScreenSize;
-        scaler.ReferenceResolution = new Vector2(1920f, 1080f);
-        scaler.MatchWidthOrHeight = 1f;
-        canvasObject.AddComponent<GraphicRaycaster>();
+        AddScreenCanvas(canvasObject);
         var area = UIObject.Create("Bar Area", canvasObject.Transform).Rect();
         area.Stretch();
 
@@ -63,6 +58,17 @@ public static class RuntimeInfoBarAssets
         resizer.Rect().SetPlacement(Vector2.Zero, Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(36f, 36f));
         resizer.SceneObject.AddComponent<RuntimeInfoBarResizerButton>()._windowTransform = main.Rect();
         return bar;
+    }
+
+    /// <summary>A screen canvas sized as a 1920 × 1080 screen, whatever the window's size, with its raycaster.</summary>
+    internal static void AddScreenCanvas(SceneObject so)
+    {
+        so.AddComponent<Canvas>().RenderMode = RenderMode.ScreenSpaceOverlay;
+        var scaler = so.AddComponent<CanvasScaler>();
+        scaler.ScaleMode = CanvasScaler.ScaleModeKind.ScaleWithScreenSize;
+        scaler.ReferenceResolution = new Vector2(1920f, 1080f);
+        scaler.MatchWidthOrHeight = 1f;
+        so.AddComponent<GraphicRaycaster>();
     }
 
     private static void BuildSteps(RuntimeInfoBar bar, RectTransform holder)
