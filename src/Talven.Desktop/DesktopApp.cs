@@ -329,7 +329,7 @@ public sealed class DesktopApp
         }
         else if (_options.ProcedureFolder is { } procedureFolder)
         {
-            SceneManager.Register(ProcedureScene.Name, 1, scene => ProcedureScene.Build(scene, procedureFolder, _options.Language, server is null ? null : server.DemoTokenAsync, _options.Play));
+            SceneManager.Register(ProcedureScene.Name, 1, scene => ProcedureScene.Build(scene, procedureFolder, _options.Language, server is null ? null : server.DemoTokenAsync, _options.Play, _options.InfoBar));
             SceneManager.LoadScene(ProcedureScene.Name);
         }
         else if (_options.Demo == "photo")

@@ -6,7 +6,7 @@ namespace Talven.Desktop;
 /// <summary>The desktop program's command line.</summary>
 public sealed class DesktopOptions
 {
-    public const string Usage = "usage: TalvenXR [--frames N] [--seconds S] [--screenshot PATH [--screenshot-mid-load]] [--capture PATH] [--headless] [--server URL | --no-server] [--server-data PATH] [--server-setting KEY=VALUE]... [--demo engine|ui|xr|arcamera|media|popups|players|browser|space|rig|gizmo|photo|inspector|materials|lighting|emission|text] [--sign-in demo|password|sso [--lobby-page PAGE]] [--join] [--until-ready] [--open-animation-menus] [--change-viewers] [--select TITLE] [--xr simulate] [--ar-camera PATH] [--model PATH] [--procedure FOLDER [--language CODE] [--play]] [--program NAME=PATH]... [--log normal|info|debug]";
+    public const string Usage = "usage: TalvenXR [--frames N] [--seconds S] [--screenshot PATH [--screenshot-mid-load]] [--capture PATH] [--headless] [--server URL | --no-server] [--server-data PATH] [--server-setting KEY=VALUE]... [--demo engine|ui|xr|arcamera|media|popups|players|browser|space|rig|gizmo|photo|inspector|wrist|materials|lighting|emission|text|translucency|panorama] [--sign-in demo|password|sso [--lobby-page PAGE]] [--join] [--until-ready] [--open-animation-menus] [--change-viewers] [--select TITLE] [--xr simulate] [--ar-camera PATH] [--model PATH] [--procedure FOLDER [--language CODE] [--play | --info-bar]] [--program NAME=PATH]... [--log normal|info|debug]";
 
     /// <summary>Quit after this many frames (0 = run until closed).</summary>
     public int Frames { get; private set; }
@@ -86,6 +86,9 @@ public sealed class DesktopOptions
     /// <summary>Plays the procedure through to its end, one step every 2 s, then quits.</summary>
     public bool Play { get; private set; }
 
+    /// <summary>Starts the procedure and shows the builder's test-play info bar over it.</summary>
+    public bool InfoBar { get; private set; }
+
     /// <summary>Paths to run instead of the programs found on PATH.</summary>
     public IReadOnlyDictionary<ExternalProgram, string> ProgramPaths => _programPaths;
 
@@ -161,6 +164,9 @@ public sealed class DesktopOptions
                 case "--play":
                     o.Play = true;
                     break;
+                case "--info-bar":
+                    o.InfoBar = true;
+                    break;
                 case "--program":
                     var setting = Next();
                     int eq = setting.IndexOf('=');
@@ -218,6 +224,8 @@ public sealed class DesktopOptions
         if (o.Demo == "photo" && o.ModelPath is null) throw new ArgumentException("--demo photo frames a model: it needs --model PATH.");
         if (o.Language is not null && o.ProcedureFolder is null) throw new ArgumentException("--language goes with --procedure FOLDER.");
         if (o.Play && o.ProcedureFolder is null) throw new ArgumentException("--play plays a procedure: it goes with --procedure FOLDER.");
+        if (o.InfoBar && o.ProcedureFolder is null) throw new ArgumentException("--info-bar shows a running procedure: it goes with --procedure FOLDER.");
+        if (o.InfoBar && o.Play) throw new ArgumentException("--info-bar and --play each drive the procedure: give one of them.");
         if (o.ProcedureFolder is not null && (o.Demo is not null || o.SignIn is not null))
             throw new ArgumentException("--procedure FOLDER shows a procedure in place of the application; it takes no --demo or --sign-in.");
         if (o._serverSettings.Count > 0 && (o.NoServer || o.ServerAddress is not null))

@@ -29,7 +29,7 @@ public static class ProcedureScene
     /// <summary>The procedure's content has loaded and stands in the scene.</summary>
     public static bool Shown { get; private set; }
 
-    public static void Build(Scene scene, string folder, string? language, Func<CancellationToken, Task<string?>>? demoToken, bool play = false)
+    public static void Build(Scene scene, string folder, string? language, Func<CancellationToken, Task<string?>>? demoToken, bool play = false, bool infoBar = false)
     {
         Shown = false;
         RenderSettings.AmbientLight = new Color(0.4f, 0.4f, 0.44f);
@@ -49,7 +49,7 @@ public static class ProcedureScene
         floor.Name = "Floor";
         floor.GetComponent<MeshRenderer>()!.SharedMaterial = new Material(Shader.Find("Standard")!) { Name = "Floor", Color = new Color(0.35f, 0.38f, 0.42f) };
         var opener = new SceneObject("Procedure Opener").AddComponent<ProcedureOpener>();
-        (opener.Folder, opener.Language, opener.DemoToken, opener.Play) = (folder, language, demoToken, play);
+        (opener.Folder, opener.Language, opener.DemoToken, opener.Play, opener.InfoBar) = (folder, language, demoToken, play || infoBar, infoBar);
     }
 
     /// <summary>
@@ -79,6 +79,7 @@ public static class ProcedureScene
         public string? Language;
         public Func<CancellationToken, Task<string?>>? DemoToken;
         public bool Play;
+        public bool InfoBar;
         private readonly CancellationTokenSource _stop = new();
         private LocalizedLoader? _loader;
         private FileUpload? _upload;
@@ -196,8 +197,12 @@ public static class ProcedureScene
             {
                 var sync = playerObject.AddComponent<ProcedureNetworkSync>();
                 player.Init(viewer, sync);
-                panel = ProcedureUIAssets.Build(playerObject.Transform);
-                panel.Init(viewer, player.State, sync);
+                // With the info bar, the bar steers the procedure in place of the player's panel.
+                if (!InfoBar)
+                {
+                    panel = ProcedureUIAssets.Build(playerObject.Transform);
+                    panel.Init(viewer, player.State, sync);
+                }
                 if (EngineObject.FindFirstObjectByType<Talven.Engine.UI.EventSystem>() is null) Talven.Engine.UI.UIFactory.CreateEventSystem();
                 player.GhostMaterial = ProcedurePrefabAssets.GhostMaterial();
                 viewer.SetLocked(true);
@@ -217,6 +222,12 @@ public static class ProcedureScene
             var root = player.ProcedureElementsParent!;
             Log.Info("[Desktop] procedure " + procedure.Title + " in " + _loader.CurrentLanguage + ": " + root.ChildCount + " instances, " +
                 player.ReferenceManager.Count + " references");
+            if (InfoBar)
+            {
+                await InfoBarScene.Show(manager, viewer, player, ct);
+                Shown = true;
+                return;
+            }
             Shown = true;
             if (Play) ProcedurePlayDriver.Start(player, panel!);
         }

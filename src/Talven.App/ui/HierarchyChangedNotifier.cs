@@ -11,6 +11,9 @@ public class HierarchyChangedNotifier : Component
     /// <summary>Raised with the transform whose parent or children changed.</summary>
     public static event Action<Transform>? HierarchyChanged;
 
+    /// <summary>Raised on this notifier when its own parent or children, or those of any object below it, changed.</summary>
+    public event Action<Transform>? OnChildHierarchyChanged;
+
     static HierarchyChangedNotifier() => StaticResets.Register("HierarchyChangedNotifier", () => HierarchyChanged = null);
 
     /// <summary>Adds a notifier to the object and to every object below it that lacks one.</summary>
@@ -33,5 +36,7 @@ public class HierarchyChangedNotifier : Component
         _lastParent = Transform.Parent;
         _lastChildCount = Transform.ChildCount;
         HierarchyChanged?.Invoke(Transform);
+        for (var t = Transform; t is not null; t = t.Parent)
+            t.SceneObject.GetComponent<HierarchyChangedNotifier>()?.OnChildHierarchyChanged?.Invoke(Transform);
     }
 }

@@ -72,11 +72,14 @@ public class DesktopOptionsTests
         Assert.Equal(("/tmp/p", "de_de"), (options.ProcedureFolder, options.Language));
         Assert.False(options.Play);
         Assert.True(DesktopOptions.Parse(["--procedure", "/tmp/p", "--play"]).Play);
+        Assert.True(DesktopOptions.Parse(["--procedure", "/tmp/p", "--info-bar"]).InfoBar);
     }
 
     [Theory]
     [InlineData("--language", "de_de")]
     [InlineData("--play")]
+    [InlineData("--info-bar")]
+    [InlineData("--procedure", "/tmp/p", "--play", "--info-bar")]
     [InlineData("--procedure", "/tmp/p", "--demo", "ui")]
     [InlineData("--procedure", "/tmp/p", "--sign-in", "demo")]
     public void AProcedureFolderShowsNothingElse(params string[] args) =>

@@ -1,0 +1,31 @@
+using Talven.Engine;
+using Talven.Procedures.Player;
+
+namespace Talven.Procedures.Editor;
+
+/// <summary>
+/// The procedure builder's editor: the manager state it edits in and the live player, which is always the player of
+/// the state's current viewer; it keeps the colliders the dock's views ask to be highlighted.
+/// </summary>
+public class ProcedureEditor : Component
+{
+    private readonly List<Collider> _highlightedColliders = new();
+
+    public ProcedureManagerState? ProcedureManagerState { get; private set; }
+
+    /// <summary>Raised with the colliders to highlight (empty: none).</summary>
+    public event Action<IReadOnlyList<Collider>>? HighlightedCollidersChanged;
+
+    public ProcedurePlayer? LivePlayer => ProcedureManagerState?.CurrentProcedureViewer is { } viewer && viewer ? viewer.procedurePlayer : null;
+
+    public IReadOnlyList<Collider> HighlightedColliders => _highlightedColliders;
+
+    public void Init(ProcedureManagerState state) => ProcedureManagerState = state;
+
+    public void SetHighlightedColliders(List<Collider>? colliders)
+    {
+        _highlightedColliders.Clear();
+        if (colliders is not null) _highlightedColliders.AddRange(colliders);
+        HighlightedCollidersChanged?.Invoke(_highlightedColliders);
+    }
+}
