@@ -1,6 +1,8 @@
 using Talven.Common.Procedures;
 using Talven.Engine;
+using Talven.Engine.Gltf;
 using Talven.Engine.Testing;
+using Talven.Tests.Engine.Gltf;
 using Talven.Procedures.Editor;
 using Talven.Procedures.Files;
 using Talven.Procedures.Player;
@@ -70,6 +72,24 @@ public sealed class MediaActionFixture : IDisposable
         Player.ReferenceManager.AddInstance(behaviour, new ContentInstance { UID = "I#" + name }, new ContentConfiguration { FileName = name });
         return cube;
     }
+
+    /// <summary>
+    /// A target holding the sample model with its two-second glTF clip "Wave", referenced as a spawned model is:
+    /// the arm moves to z -2 over the first second, then up to y 4 over the second.
+    /// </summary>
+    public SceneObject AnimatedTarget(string name)
+    {
+        var target = Target(name);
+        using var import = Host.Wait(GltfImporter.LoadAsync(SampleModels.Glb(SampleModels.Animated())));
+        Assert.True(import.Success, import.Error);
+        var animation = import.InstantiateScene(target.Transform).Animation!;
+        animation.Stop();
+        animation.PlayAutomatically = false;
+        target.AddComponent<AnimationReference>().Animation = animation;
+        return target;
+    }
+
+    public static Transform Arm(SceneObject target) => target.Transform.Find("Root/Arm")!;
 
     /// <summary>Invokes the action's handler and returns it.</summary>
     public T Invoke<T>(ConfigurationAction action, CancellationToken finishQuickly = default, bool useProgress = false) where T : BaseConfigurationActionHandler
