@@ -4,6 +4,7 @@ using Talven.Content.Viewers;
 using Talven.Engine;
 using Talven.Procedures.Files;
 using Talven.Procedures.Player;
+using Talven.Procedures.Runtime;
 
 namespace Talven.Common.Procedures;
 
@@ -94,6 +95,9 @@ public partial class ContentBehaviour : Component
         Transform.LocalScale = instance.Scale ?? Vector3.One;
         if (!string.IsNullOrEmpty(instance.Alias)) SceneObject.Name = instance.Alias;
         SceneObject.SetActive(instance.Enabled != false);
+        // An image panel takes its template's image at the instance's aspect and transparency, again after each change.
+        if (_contentConfiguration?.ContentType == ContentType.Image && !_isPrefab && GetComponent<ImageController>() is { } image)
+            image.Setup(instance, _prefab ? _prefab!.GetComponent<ImageController>() : null);
     }
 
     /// <summary>

@@ -44,6 +44,19 @@ public sealed class MediaActionFixture : IDisposable
         return path;
     }
 
+    /// <summary>A blank PNG of that size in the common bundle's images.</summary>
+    public void ImageFile(string name, int width, int height) =>
+        File.WriteAllBytes(Directory.CreateDirectory(Path.Combine(_folder, "data", "common", "Images")).FullName + "/" + name + ".png",
+            ProcedureMediaSamples.Png(width, height));
+
+    /// <summary>Registers an image content under its short id.</summary>
+    public ImageContentConfiguration ImageContent(string id, string fileName)
+    {
+        var content = new ImageContentConfiguration { UID = "F#" + id, FileName = fileName };
+        Player.IDSet!.RegisterPrefixedId(content.UID, content, "UID");
+        return content;
+    }
+
     /// <summary>Registers a sound content under its short id; loads the bundles once all files are written.</summary>
     public AudioContentConfiguration SoundContent(string id, string fileName)
     {
@@ -63,10 +76,16 @@ public sealed class MediaActionFixture : IDisposable
     }
 
     /// <summary>A cube under the elements parent, found by the player's references under its name.</summary>
-    public SceneObject Target(string name)
+    public SceneObject Target(string name, int materials = 1)
     {
         var cube = Primitives.Create(PrimitiveType.Cube);
         cube.Name = name;
+        if (materials > 1)
+        {
+            var renderer = cube.GetComponent<Renderer>()!;
+            renderer.SharedMaterials = Enumerable.Range(0, materials)
+                .Select(i => (Material?)new Material(Shader.Find("Standard")!) { Name = name + " material " + i }).ToArray();
+        }
         cube.Transform.SetParent(Player.ProcedureElementsParent, false);
         var behaviour = cube.AddComponent<ContentBehaviour>();
         Player.ReferenceManager.AddInstance(behaviour, new ContentInstance { UID = "I#" + name }, new ContentConfiguration { FileName = name });
