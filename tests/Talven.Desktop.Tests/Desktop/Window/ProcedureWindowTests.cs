@@ -58,13 +58,30 @@ public class ProcedureWindowTests
             // The caption, white text at the top left: "Handover, step 3 of 3, completed" over S3's guidance.
             int white = shot.Region(40, 15, 360, 65).Count(p => shot.Pixel(p.X, p.Y) is var (r, g, b) && r > 200 && g > 200 && b > 200);
             Assert.True(white > 400, $"no caption ({white} white pixels):\n{output}");
-            AssertBothPumps(shot);
+            AssertHandedOver(shot, output);
         }
         finally
         {
             try { Directory.Delete(dir, true); }
             catch (IOException) { }
         }
+    }
+
+    // S3's enter actions: the left housing turned green, the logo on the sign, the right pump's dial turned an eighth.
+    private static void AssertHandedOver(Screenshot shot, string output)
+    {
+        int green = shot.Region(480, 420, 560, 500).Count(p => shot.Pixel(p.X, p.Y) is var (r, g, b) && g > 150 && r < 120 && b < 120);
+        Assert.True(green > 2000, $"the left housing is not green ({green} green pixels):\n{output}");
+        int orange = shot.Region(720, 420, 800, 500).Count(p => shot.Pixel(p.X, p.Y) is var (r, g, b) && r > 150 && g > 90 && b < 130 && r > b + 60);
+        Assert.True(orange > 2000, $"the right housing lost its colour ({orange} orange pixels)");
+        // The logo: a dark ring around a light middle.
+        int ring = shot.Region(570, 165, 710, 310).Count(p => shot.Pixel(p.X, p.Y) is var (r, g, b) && r < 120 && g < 120 && b < 130);
+        int middle = shot.Region(620, 220, 660, 256).Count(p => shot.Pixel(p.X, p.Y) is var (r, g, b) && r > 200 && g > 200 && b > 200);
+        Assert.True(ring > 3000 && middle > 1000, $"no logo on the sign ({ring} ring pixels, {middle} light in the middle)");
+        // Turned, the dial's square corner is orange and its middle blue.
+        int corner = shot.Region(762, 397, 770, 405).Count(p => shot.Pixel(p.X, p.Y) is var (r, g, b) && b > 180 && r < 140);
+        int dial = shot.Region(775, 410, 790, 430).Count(p => shot.Pixel(p.X, p.Y) is var (r, g, b) && b > 180 && r < 140);
+        Assert.True(corner < 10 && dial > 150, $"the right dial is not turned ({corner} blue pixels in its corner, {dial} in its middle)");
     }
 
     // Both pumps in their own colours: orange housings left and right of the middle.

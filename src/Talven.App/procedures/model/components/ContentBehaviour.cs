@@ -72,7 +72,8 @@ public partial class ContentBehaviour : Component
         {
             SetupModelRoot(Transform, configuration);
             var modelRoot = Transform.Find(ModelRootName);
-            var animation = modelRoot?.SceneObject.GetComponent<Animation>();
+            // An imported model keeps its clips on the object it was loaded into, above the model root.
+            var animation = modelRoot?.SceneObject.GetComponent<Animation>() ?? SceneObject.GetComponent<Animation>();
             if (animation is not null)
             {
                 // Actions start animations; the model must not play on its own.
