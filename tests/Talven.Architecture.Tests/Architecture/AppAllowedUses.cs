@@ -80,6 +80,8 @@ public static class AppAllowedUses
             "the play-video action drives the content system's video player at the volume its platform gives it"),
         new("the state cache's image loads", "Talven.Procedures.Player", new[] { "Talven.Content.Loading.LoaderUtilities" },
             "the state cache loads the images of a detailed move in the background with the content system's image loader"),
+        new("the player's edit highlighting", "Talven.Procedures.Player", new[] { "Talven.Procedures.EditorViews.EditHighlighting" },
+            "the builder highlights the player's objects through the edit highlighting on the player's object, in the player's colours"),
         new("file kinds of content records", "Talven.Content.Spaces", new[] { "Talven.Content.Storage.FileUtilities", "Talven.Content.Storage.FileType" },
             "a content entry tells its kind from its file's extension through the file utilities"),
         new("the space manager's backend client", "Talven.Content.Spaces", new[] { "Talven.Content.Storage.StorageManager" },
