@@ -24,8 +24,9 @@ public partial class LocalizedLoader
         {
             return (false, null);
         }
-        catch (Exception e) when (e is IOException or InvalidDataException or NotSupportedException or FormatException or UnauthorizedAccessException)
+        catch (Exception e)
         {
+            // Unreadable, undecodable or no decoder at all: the caller reports the load as failed.
             Log.Warning("[LocalizedLoader] the clip " + Path.GetFileName(path) + " could not be loaded: " + e.Message);
             return (false, null);
         }
