@@ -64,46 +64,22 @@ public static class Routines
 
     internal static void RunEndOfFramePhase() => Resume(static r => r.Wait == WaitKind.EndOfFrame);
 
-    // The phase's snapshot of the running routines, kept between frames so resuming allocates nothing.
-    private static readonly List<Routine> Snapshot = new();
-    private static bool _resuming;
-
     private static void Resume(Func<Routine, bool> ready)
     {
         if (Active.Count == 0) return;
-        // A phase resumed from inside another (never done by the loop) takes a copy of its own.
-        if (_resuming)
+        foreach (var r in Active.ToArray())
         {
-            foreach (var r in Active.ToArray()) ResumeOne(r, ready);
-            return;
+            if (!r.IsRunning) continue;
+            bool ok;
+            try { ok = ready(r); }
+            catch (Exception e) { Log.Exception(e, r.Owner); r.Stop(); continue; }
+            if (ok) r.Step();
         }
-        _resuming = true;
-        try
-        {
-            Snapshot.AddRange(Active);
-            foreach (var r in Snapshot) ResumeOne(r, ready);
-        }
-        finally
-        {
-            Snapshot.Clear();
-            _resuming = false;
-        }
-    }
-
-    private static void ResumeOne(Routine r, Func<Routine, bool> ready)
-    {
-        if (!r.IsRunning) return;
-        bool ok;
-        try { ok = ready(r); }
-        catch (Exception e) { Log.Exception(e, r.Owner); r.Stop(); return; }
-        if (ok) r.Step();
     }
 
     private static void Reset()
     {
         Active.Clear();
-        Snapshot.Clear();
-        _resuming = false;
         ByOwner.Clear();
     }
 }
