@@ -48,11 +48,13 @@ public static class ProcedurePrefabAssets
         return root;
     }
 
-    /// <summary>An image panel; its image controller builds the quad when the image arrives.</summary>
+    /// <summary>An image panel; each instance's image controller builds its own quad and material when the image arrives.</summary>
     public static SceneObject ImageViewerTemplate()
     {
         var root = SceneObject.CreateTemplate("ImageViewer");
         root.AddComponent<ContentBehaviour>();
+        root.AddComponent<MeshFilter>();
+        root.AddComponent<MeshRenderer>().SharedMaterial = new Material(Shader.Find(ImageController.UnlitShaderName)!) { Name = "ImagePanel" };
         root.AddComponent<ImageController>();
         return root;
     }

@@ -16,7 +16,15 @@ public sealed class Animation : Component
     /// <summary>The wrap mode of states whose own and whose clip's are Default.</summary>
     public WrapMode WrapMode { get; set; }
 
-    public bool IsPlaying => _states.Any(s => s.Enabled);
+    public bool IsPlaying
+    {
+        get
+        {
+            foreach (var s in _states)
+                if (s.Enabled) return true;
+            return false;
+        }
+    }
 
     public IReadOnlyList<AnimationState> States => _states;
 
@@ -135,7 +143,8 @@ public sealed class Animation : Component
     internal void Tick(float dt)
     {
         if (!IsPlaying) return;
-        var finished = new List<AnimationState>();
+        var finished = _finished;
+        finished.Clear();
         foreach (var s in _states)
         {
             if (!s.Enabled) continue;
@@ -148,5 +157,9 @@ public sealed class Animation : Component
             s.Enabled = false;
             s.Time = 0f;
         }
+        finished.Clear();
     }
+
+    // Kept between frames: a playing animation allocates nothing per frame.
+    private readonly List<AnimationState> _finished = new();
 }

@@ -20,10 +20,15 @@ internal static class AnimationSystem
 
     internal static void Untrack(Component c) => Active.Remove(c);
 
+    // The frame's copy of the tracked components, kept between frames so a frame allocates nothing.
+    private static readonly List<Component> Snapshot = new();
+
     private static void Tick()
     {
         float dt = Time.DeltaTime;
-        foreach (var c in Active.ToArray())
+        Snapshot.Clear();
+        Snapshot.AddRange(Active);
+        foreach (var c in Snapshot)
         {
             if (!c.IsActiveAndEnabled) continue;
             try
@@ -39,11 +44,13 @@ internal static class AnimationSystem
                 Log.Exception(e, c);
             }
         }
+        Snapshot.Clear();
     }
 
     private static void Reset()
     {
         Active.Clear();
+        Snapshot.Clear();
         RegisterHook();
     }
 }

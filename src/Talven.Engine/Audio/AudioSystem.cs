@@ -57,16 +57,22 @@ public static class AudioSystem
         float dt = Time.UnscaledDeltaTime;
         try { _device.Update(dt); }
         catch (Exception e) { Log.Exception(e); }
-        foreach (var s in Sources.ToArray())
+        Snapshot.AddRange(Sources);
+        foreach (var s in Snapshot)
         {
             try { s.Tick(dt); }
             catch (Exception e) { Log.Exception(e); }
         }
+        Snapshot.Clear();
     }
+
+    // The frame's copy of the sources, kept between frames so a frame allocates nothing.
+    private static readonly List<AudioSource> Snapshot = new();
 
     private static void Reset()
     {
         Sources.Clear();
+        Snapshot.Clear();
         AudioConfigurationChanged = null;
         if (_device is not NullAudioDevice) _device.Dispose();
         _device = new NullAudioDevice();

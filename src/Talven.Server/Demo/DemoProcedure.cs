@@ -83,7 +83,19 @@ public static class DemoProcedure
                 new JsonObject
                 {
                     ["ID"] = "Handover",
-                    ["Steps"] = new JsonArray(Step("S3", new JsonObject { ["Type"] = "Wait", ["UID"] = "O#wait3", ["WaitFor"] = "Duration", ["Duration"] = 1 }),
+                    ["Steps"] = new JsonArray(Step("S3", new JsonObject
+                    {
+                        ["Type"] = "Wait", ["UID"] = "O#wait3", ["WaitFor"] = "Duration", ["Duration"] = 1,
+                        // The handover marks the left pump checked, shows the logo on the sign and turns the right pump's dial.
+                        ["OnEnterActions"] = new JsonArray(
+                            new JsonObject
+                            {
+                                ["Type"] = "Material", ["Target"] = "pumpleft/Housing", ["Duration"] = 1,
+                                ["BaseColor"] = new JsonObject { ["r"] = 40, ["g"] = 190, ["b"] = 60, ["a"] = 255 },
+                            },
+                            new JsonObject { ["Type"] = "Image", ["Target"] = "sign", ["FileName"] = "logo" },
+                            new JsonObject { ["Type"] = "Animation", ["Target"] = "pumpright", ["AnimationName"] = "Dial turn", ["EndFrame"] = 12 }),
+                    }),
                         Step("S4", Quiz("O#quiz4", "Q4", ("A4left", true), ("A4right", false)))),
                 }),
         };
@@ -147,7 +159,7 @@ public static class DemoProcedure
         var files = new List<(string Path, byte[] Bytes)>();
         if (locale == "common")
         {
-            files.Add(("Models/" + ModelName + ".glb", DemoGlb.Write(ModelName, DemoContentSeeder.ModelBoxes())));
+            files.Add(("Models/" + ModelName + ".glb", DemoGlb.Write(ModelName, DemoContentSeeder.ModelBoxes(), DemoContentSeeder.ModelClips())));
             files.Add(("Images/" + LogoName + ".png", DemoSign.Logo()));
         }
         else

@@ -78,6 +78,7 @@ public partial class ContentCache
             entry.LoadedPrefab = panel.GetComponent<ContentBehaviour>();
             panel.Name = configuration.CombinedID;
             var controller = ImageController.Setup(panel, null, viewer?.procedurePlayer, false);
+            controller.Backend = _storageManager;
             _ = controller.LoadContentImageAsync(configuration.FileName);
             entry.State = LoadState.Loaded;
         }
@@ -180,7 +181,7 @@ public partial class ContentCache
         switch (configuration.ContentType)
         {
             case ContentType.Image:
-                var image = loaded.GetComponent<ImageController>()?.originalContentImage;
+                var image = loaded.GetComponent<ImageController>()?.Image;
                 if (image) _storageManager?.RenameEngineObject(image!, newFileName);
                 loaded.Name = configuration.CombinedID;
                 break;

@@ -324,7 +324,11 @@ public partial class ContentCache
             entry.LoadedPrefab = panel.GetComponent<ContentBehaviour>();
             setup.Model = panel;
             panel.Name = configuration.CombinedID;
-            panel.GetComponent<Runtime.ImageController>()?.SetContentImage(setup.Image);
+            if (panel.GetComponent<Runtime.ImageController>() is { } controller)
+            {
+                controller.Backend = _storageManager;
+                controller.SetContentImage(setup.Image);
+            }
         }
         entry.State = LoadState.Loaded;
         return true;

@@ -9,14 +9,26 @@ public partial class LocalizedLoader
     {
         var (found, path) = GetVoicePath(fileName);
         if (!found || path is null) return null;
+        var (_, clip) = await LoadAudioClipAtPathAsync(path, token);
+        return clip;
+    }
+
+    /// <summary>Decodes the sound file at that path; false when it is unreadable or the token ended the load.</summary>
+    public static async Task<(bool Success, AudioClip? Clip)> LoadAudioClipAtPathAsync(string path, CancellationToken token)
+    {
         try
         {
-            return await AudioClip.LoadAsync(path, token);
+            return (true, await AudioClip.LoadAsync(path, token));
         }
-        catch (Exception e) when (e is IOException or InvalidDataException or NotSupportedException or FormatException)
+        catch (OperationCanceledException)
         {
-            Log.Warning("[LocalizedLoader] the clip " + fileName + " could not be loaded: " + e.Message);
-            return null;
+            return (false, null);
+        }
+        catch (Exception e)
+        {
+            // Unreadable, undecodable or no decoder at all: the caller reports the load as failed.
+            Log.Warning("[LocalizedLoader] the clip " + Path.GetFileName(path) + " could not be loaded: " + e.Message);
+            return (false, null);
         }
     }
 }

@@ -103,4 +103,12 @@ public class VoiceGuidancePlayer : Component
             while (_player && _player.IsPlaying && !token.IsCancellationRequested) await Task.Yield();
         }
     }
+
+    /// <summary>Shows the key's guidance text without speaking it, as the editor's stepping does at rest.</summary>
+    public void ApplyFromEdit(string? prefixedKey)
+    {
+        Stop();
+        _currentKey = prefixedKey;
+        SetText(_loader?.GetTextForPrefixedID(prefixedKey) ?? "");
+    }
 }

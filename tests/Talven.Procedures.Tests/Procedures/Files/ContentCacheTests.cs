@@ -110,7 +110,7 @@ public class ContentCacheTests : BackendServerTestBase
         var sign = _cache.GetPrefabObject("F#sign")!;
         Assert.Null(sign.Transform.Parent);
         Assert.False(sign.ActiveSelf);
-        Assert.Equal(8, _cache.GetBehaviour("F#sign", "I#s1")!.GetComponent<ImageController>()!.originalContentImage!.Width);
+        Assert.Equal(8, _cache.GetBehaviour("F#sign", "I#s1")!.GetComponent<MeshRenderer>()!.SharedMaterial!.MainTexture!.Width);
         Assert.Equal("clip", _cache.GetPrefabObject("F#clip")!.Name);
         Assert.Equal(5 + 3, _cache.GetCache().Count);
     }
@@ -130,7 +130,7 @@ public class ContentCacheTests : BackendServerTestBase
         Assert.Same(pumpClone, _cache.GetBehaviour("F#pump", "I#p1"));
         Assert.False(signClone);
         var german = _cache.GetBehaviour("F#sign", "I#s1")!;
-        Assert.Equal(6, german.GetComponent<ImageController>()!.originalContentImage!.Width);
+        Assert.Equal(6, german.GetComponent<MeshRenderer>()!.SharedMaterial!.MainTexture!.Width);
         Assert.Equal(new[] { "Pump A", "Pump B", "Screen", "Sign A", "Sign B" }, CloneNames());
     }
 
@@ -185,8 +185,8 @@ public class ContentCacheTests : BackendServerTestBase
         var clone = _cache.GetBehaviour("F#sign", "I#s9")!;
         Assert.Equal("Late sign", clone.SceneObject.Name);
         var panel = _cache.GetPrefabObject("F#sign")!.GetComponent<ImageController>()!;
-        Until(() => panel.originalContentImage is not null);
-        Assert.Equal(8, panel.originalContentImage!.Width);
+        Until(() => panel.Image is not null);
+        Assert.Equal(8, panel.Image!.Width);
     }
 
     [Fact]

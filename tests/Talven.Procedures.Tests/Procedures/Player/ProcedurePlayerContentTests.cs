@@ -129,7 +129,7 @@ public class ProcedurePlayerContentTests : BackendServerTestBase
         Assert.Equal("de_de", _player.State.ActiveLanguage.Value);
         Assert.Same(pump, Referenced("p1"));
         Assert.False(englishSign);
-        Assert.Equal(6, Referenced("s1")!.GetComponent<ImageController>()!.originalContentImage!.Width);
+        Assert.Equal(6, Referenced("s1")!.GetComponent<MeshRenderer>()!.SharedMaterial!.MainTexture!.Width);
     }
 
     [Fact]

@@ -47,4 +47,17 @@ public class PlayVideoConfigurationAction : ConfigurationAction
     public override bool HasLoop() => Loop == true;
 
     public override Type GetHandler() => typeof(PlayVideoConfigurationHandler);
+
+    // Log lines describe the action often; one builder serves them all.
+    private static readonly System.Text.StringBuilder _text = new();
+
+    public override string ToString()
+    {
+        _text.Clear();
+        _text.Append(" (VideoConfigurationAction ").Append(Target ?? "NULL").Append(' ').Append(Action?.ToString() ?? "").Append(' ')
+            .Append((StartTime ?? 0f).ToString(System.Globalization.CultureInfo.InvariantCulture)).Append(" to ")
+            .Append(EndTime?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "end")
+            .Append(" Loop ").Append(Loop == true ? "True" : "False").Append(") ");
+        return _text.ToString();
+    }
 }

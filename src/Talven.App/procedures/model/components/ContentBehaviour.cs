@@ -4,6 +4,7 @@ using Talven.Content.Viewers;
 using Talven.Engine;
 using Talven.Procedures.Files;
 using Talven.Procedures.Player;
+using Talven.Procedures.Runtime;
 
 namespace Talven.Common.Procedures;
 
@@ -71,7 +72,8 @@ public partial class ContentBehaviour : Component
         {
             SetupModelRoot(Transform, configuration);
             var modelRoot = Transform.Find(ModelRootName);
-            var animation = modelRoot?.SceneObject.GetComponent<Animation>();
+            // An imported model keeps its clips on the object it was loaded into, above the model root.
+            var animation = modelRoot?.SceneObject.GetComponent<Animation>() ?? SceneObject.GetComponent<Animation>();
             if (animation is not null)
             {
                 // Actions start animations; the model must not play on its own.
@@ -111,6 +113,9 @@ public partial class ContentBehaviour : Component
         Transform.LocalScale = instance.Scale ?? Vector3.One;
         if (!string.IsNullOrEmpty(instance.Alias)) SceneObject.Name = instance.Alias;
         SceneObject.SetActive(instance.Enabled != false);
+        // An image panel takes its template's image at the instance's aspect and transparency, again after each change.
+        if (_contentConfiguration?.ContentType == ContentType.Image && !_isPrefab && GetComponent<ImageController>() is { } image)
+            image.Setup(instance, _prefab ? _prefab!.GetComponent<ImageController>() : null);
     }
 
     /// <summary>
