@@ -1,3 +1,4 @@
+using Talven.Content.Viewers.Model;
 using Talven.Engine;
 using Talven.Foundation.Util;
 using Talven.Platform.InputToolkit;
@@ -5,7 +6,7 @@ using Talven.Xr.Interaction.Manipulation;
 
 namespace Talven.Assets;
 
-/// <summary>What makes a viewer frame selectable and movable: its collider and body, box, manipulator, set-up and grab lock.</summary>
+/// <summary>What makes a viewer frame selectable and movable: its collider and body, box, manipulator, set-up, snapper and grab lock.</summary>
 public static class ViewerInteractionAssets
 {
     public static void AddTo(SceneObject frame)
@@ -20,6 +21,26 @@ public static class ViewerInteractionAssets
         frame.AddComponent<ObjectManipulatorOverride>();
         frame.AddComponent<BoundsControlOverride>().handleInputAction = ToolkitActions.Select;
         frame.AddComponent<XrKit_Bounds_Override>();
+        AddSnapper(frame);
         frame.AddComponent<XrKitNetworkGrabber>();
     }
+
+    public const float RotationStep = 45f;
+    public const float TranslationStep = 0.1f;
+    public const float ScaleStep = 0.25f;
+
+    // Each step pulls within a tenth of it either side; the band rumbles as the scale comes back to its original size.
+    private static void AddSnapper(SceneObject frame)
+    {
+        var snapper = frame.AddComponent<XrKit_RotationAndScaleSnapper>();
+        snapper._rotationValueSnapper = Step(RotationStep);
+        snapper._translationValueSnapper = Step(TranslationStep);
+        snapper._scaleValueSnapper = Step(ScaleStep);
+        snapper._lowerEndScaleSnap = 0.95f;
+        snapper._higherEndScaleSnap = 1.05f;
+        snapper._snapScaleTo = 1f;
+        snapper._collisionMask = LayerMask.DefaultRaycastLayers;
+    }
+
+    private static MultipleOfValueSnapper Step(float value) => new() { value = value, LoweSnapPercentage = 0.1f, UpperSnapPercentage = 0.9f };
 }
