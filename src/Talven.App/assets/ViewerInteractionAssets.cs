@@ -2,6 +2,7 @@ using Talven.Content.Viewers.Model;
 using Talven.Engine;
 using Talven.Foundation.Util;
 using Talven.Platform.InputToolkit;
+using Talven.Xr.Interaction.Gizmo;
 using Talven.Xr.Interaction.Manipulation;
 
 namespace Talven.Assets;
@@ -17,13 +18,26 @@ public static class ViewerInteractionAssets
         body.IsKinematic = true;
         body.UseGravity = false;
         frame.AddComponent<InteractionController>();
+        // Both looked up by the box when it wakes: the scale limits it keeps the opposite corner within, and the gizmo it shows.
+        var scale = frame.AddComponent<MinMaxScaleConstraint>();
+        scale.RelativeToInitialState = false;
+        scale.ScaleMinimum = MinimumScale;
+        scale.ScaleMaximum = MaximumScale;
+        frame.AddComponent<RotationAxisConstraint>().ConstraintOnRotation = AxisFlags.XAxis | AxisFlags.ZAxis;
+        var gizmo = frame.AddComponent<ObjectManipulatorGizmo>();
+        gizmo._gizmoTemplate = GizmoAssets.Gizmo();
+        gizmo._miniGizmo = GizmoAssets.MiniGizmo();
         // The manipulator first: the box finds it when it wakes, to hand it the presses that grab the whole frame.
         frame.AddComponent<ObjectManipulatorOverride>();
         frame.AddComponent<BoundsControlOverride>().handleInputAction = ToolkitActions.Select;
         frame.AddComponent<XrKit_Bounds_Override>();
         AddSnapper(frame);
         frame.AddComponent<XrKitNetworkGrabber>();
+        frame.AddComponent<DynamicRotationConstraintSetter>();
     }
+
+    public const float MinimumScale = 0.05f;
+    public const float MaximumScale = 20f;
 
     public const float RotationStep = 45f;
     public const float TranslationStep = 0.1f;
