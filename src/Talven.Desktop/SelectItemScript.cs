@@ -38,7 +38,8 @@ public sealed class SelectItemScript : DesktopScript
         foreach (var menu in FindObjectsByType<Talven.Content.Viewers.Frame.ContentEditMenu>())
             if (menu.TitleBarShown) bars++;
         Log.Info("[Desktop] selected: " + (active is null ? "nothing" : active.Name) + ", box " + (box is { Active: true } ? "shown" : "hidden")
-                 + " with " + handles + " handles, " + bars + " title bar" + (bars == 1 ? "" : "s") + " shown");
+                 + " with " + handles + " handles, " + bars + " title bar" + (bars == 1 ? "" : "s") + " shown, gizmo "
+                 + (active?.GetComponent<Talven.Xr.Interaction.Gizmo.ObjectManipulatorGizmo>() is { Shown: true } g ? "shown at " + g.GizmoObject!.Transform.Position : "hidden"));
     }
 
     /// <summary>Clicks an item with the engine's mouse, which the toolkit's mouse pointer follows.</summary>

@@ -42,7 +42,7 @@ public static class GizmoAssets
         var content = Child(rotation, "Content");
         content.Transform.LocalPosition = new Vector3(0f, Lift, 0f);
         controller._scalableContentObject = content;
-        Quad(content, "Underlay", 1.5f, Unlit("GizmoUnderlay", new Color(0.05f, 0.08f, 0.12f, 0.35f)));
+        Quad(content, "Underlay", 1.5f, Unlit("GizmoUnderlay", new Color(0.32f, 0.39f, 0.5f, 1f)));
 
         var frame = Child(rotation, "Frame");
         frame.Transform.LocalPosition = new Vector3(0f, Lift, 0f);

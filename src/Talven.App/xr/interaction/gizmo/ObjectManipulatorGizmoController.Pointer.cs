@@ -113,16 +113,18 @@ public partial class ObjectManipulatorGizmoController
         }
         var value = new TransformValue(_targetObjectPosition, Quaternion.Identity, Vector3.One);
         if (_objectManipulatorOverride is { AllowInteractions: true, ConstraintsManager: { } manager }) manager.ApplyTranslationConstraints(ref value, true, false);
-        float dt = Time.DeltaTime;
         float smoothing = _objectManipulatorOverride?.MoveLerpTime ?? 0f;
-        // A frame without time gives no drive: the factor would be 0/0.
-        if (dt > 0f)
-        {
-            float gain = (1f - MathF.Pow(smoothing, dt)) / dt;
-            var velocity = gain * (value.Position - ViewerRoot!.Transform.Position);
-            if (float.IsFinite(velocity.X) && float.IsFinite(velocity.Y) && float.IsFinite(velocity.Z)) body.Velocity = velocity;
-        }
+        if (TryGetDriveVelocity(Time.DeltaTime, smoothing, value.Position - ViewerRoot!.Transform.Position, out var velocity)) body.Velocity = velocity;
         UpdateCollisionState();
+    }
+
+    /// <summary>The body's velocity that closes the smoothed share of the offset this frame; none for a frame without time, where the share is 0/0.</summary>
+    public static bool TryGetDriveVelocity(float dt, float smoothing, Vector3 offset, out Vector3 velocity)
+    {
+        velocity = Vector3.Zero;
+        if (!(dt > 0f)) return false;
+        velocity = (1f - MathF.Pow(smoothing, dt)) / dt * offset;
+        return float.IsFinite(velocity.X) && float.IsFinite(velocity.Y) && float.IsFinite(velocity.Z);
     }
 
     // ---- turning about the vertical ----
