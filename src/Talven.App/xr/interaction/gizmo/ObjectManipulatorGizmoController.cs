@@ -245,7 +245,10 @@ public partial class ObjectManipulatorGizmoController : Component
 
     // ---- frame update ----
 
-    protected override void LateUpdate()
+    protected override void LateUpdate() => FrameUpdate();
+
+    /// <summary>The frame's work after all movement: placement, look, the heading lock and the state's own update.</summary>
+    public void FrameUpdate()
     {
         if (!HasViewer) return;
         ToggleIOSFloorCollider(true);

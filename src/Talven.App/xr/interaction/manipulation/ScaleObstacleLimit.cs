@@ -12,6 +12,9 @@ public sealed class ScaleObstacleLimit
     private const float DirectionThreshold = 0.01f;
     private const float CastBackOff = 0.01f;
 
+    // Nearest first: the object's own colliders come before anything past its corner.
+    private readonly RaycastHit[] _hits = new RaycastHit[64];
+
     internal Vector3 _originalPosition;
     internal Vector3 _originalWorldCenter;
     internal Quaternion _originalRotation = Quaternion.Identity;
@@ -56,10 +59,10 @@ public sealed class ScaleObstacleLimit
         var d = b - a;
         float length = d.Length();
         var u = length > 0.00001f ? d / length : Vector3.Zero;
-        var hits = Physics.RaycastAll(a - u * CastBackOff, u, length + 2f * CastBackOff, CollisionMask.Value);
-        for (int i = 0; i < hits.Length; i++)
+        int n = Physics.RaycastNonAlloc(new Ray(a - u * CastBackOff, u), _hits, length + 2f * CastBackOff, CollisionMask.Value);
+        for (int i = 0; i < n; i++)
         {
-            var hit = hits[i].Collider;
+            var hit = _hits[i].Collider;
             if (hit is null || hit.Transform.IsChildOf(t)) continue;
             scale = _lastValidScale;
             isSnapping = true;
