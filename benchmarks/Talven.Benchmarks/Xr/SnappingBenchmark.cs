@@ -49,6 +49,8 @@ public class SnappingBenchmark
         handle.Axis = HandleAxis.Y;
         _snapper.OnHandleGrabbed(handle);
         _pointer = new SceneObject("Ray").AddComponent<LinePointer>();
+        // The program always has its device manager, which takes the rumbles.
+        new SceneObject("Devices").AddComponent<Talven.XRCore.BaseXRDeviceManager>();
         _host.Step(2);
     }
 

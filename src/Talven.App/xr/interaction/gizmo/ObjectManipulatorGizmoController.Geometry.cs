@@ -132,14 +132,31 @@ public partial class ObjectManipulatorGizmoController
 
     public bool IsColliding() => IsCollidingAtPosition(BoundsCenter());
 
+    // The box's centre and the middle of its bounds' floor for the viewer at a pose, without moving it there.
+    private Vector3 BoxCenterAt(Vector3 position, Quaternion rotation)
+    {
+        var t = ViewerRoot!.Transform;
+        var local = (Box?.Center ?? Vector3.Zero) * t.LossyScale;
+        return position + Vector3.Transform(local, rotation);
+    }
+
+    private Vector3 BottomCenterAt(Vector3 position, Quaternion rotation)
+    {
+        if (Box is null) return position;
+        var half = Box.Size * ViewerRoot!.Transform.LossyScale * 0.5f;
+        float extentY = MathF.Abs(Vector3.Transform(Vector3.UnitX, rotation).Y) * half.X + MathF.Abs(Vector3.Transform(Vector3.UnitY, rotation).Y) * half.Y
+            + MathF.Abs(Vector3.Transform(Vector3.UnitZ, rotation).Y) * half.Z;
+        return BoxCenterAt(position, rotation) - Vector3.UnitY * extentY;
+    }
+
     private Vector3 BoundsCenter() => Box is { } box ? box.Bounds.Center : ViewerRoot!.Transform.Position;
 
     /// <summary>Whether the box overlaps the ground layers there and a hair above and below, so resting on a surface does not count.</summary>
-    public bool IsCollidingAtPosition(Vector3 p)
+    public bool IsCollidingAtPosition(Vector3 p) => IsCollidingAtPose(p, ViewerRoot!.Transform.Rotation);
+
+    private bool IsCollidingAtPose(Vector3 p, Quaternion rotation)
     {
-        var t = ViewerRoot!.Transform;
-        var half = (Box?.Size ?? Vector3.One) * t.LossyScale * 0.5f;
-        var rotation = t.Rotation;
+        var half = (Box?.Size ?? Vector3.One) * ViewerRoot!.Transform.LossyScale * 0.5f;
         return Overlaps(p, half, rotation) && Overlaps(p + Vector3.UnitY * RestingTolerance, half, rotation)
             && Overlaps(p - Vector3.UnitY * RestingTolerance, half, rotation);
     }

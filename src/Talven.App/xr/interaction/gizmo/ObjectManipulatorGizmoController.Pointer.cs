@@ -136,25 +136,25 @@ public partial class ObjectManipulatorGizmoController
         var a = Mathx.SafeNormalize((_initialTouchPosition - Transform.Position) with { Y = 0f });
         var b = Mathx.SafeNormalize((p - Transform.Position) with { Y = 0f });
         _currentRotationDelta = Mathx.FromToRotation(a, b);
-        t.SetPositionAndRotation(_initialPosition, _initialRotation);
-        var b0 = GetViewerRootBottomCenter();
+        var b0 = BottomCenterAt(_initialPosition, _initialRotation);
         float w = Mathx.WrapDegrees(Mathx.ToEuler(_currentRotationDelta).Y);
         if (w > 180f) w -= 360f;
+        // Each 2° step is tested at its pose as computed; the viewer itself moves once, to the last free step.
         float lastGood = _currentRotation;
         bool done = false;
         while (!done)
         {
             done = UpdateRotationValue(_currentRotation, out float next, w, RotationStep);
             _currentRotation = next;
-            ApplyTurn(_currentRotation);
-            if (IsColliding())
+            TurnedPose(_currentRotation, out var position, out var rotation);
+            if (IsCollidingAtPose(BoxCenterAt(position, rotation), rotation))
             {
                 _currentRotation = lastGood;
-                ApplyTurn(lastGood);
                 break;
             }
             lastGood = _currentRotation;
         }
+        ApplyTurn(_currentRotation);
         SnapRotation();
         var value = new TransformValue(t.Position, t.Rotation, t.LocalScale);
         if (_objectManipulatorOverride is { AllowInteractions: true, ConstraintsManager: { } manager })
@@ -164,7 +164,7 @@ public partial class ObjectManipulatorGizmoController
             _boundsControlOverride?.UpdateBounds();
         }
         // A constraint that sets the rotation about the viewer's own pivot moves its bottom: bring it back over where it stood.
-        var drift = (GetViewerRootBottomCenter() - b0) with { Y = 0f };
+        var drift = (BottomCenterAt(t.Position, t.Rotation) - b0) with { Y = 0f };
         t.Position -= drift;
         if (_rigidbody is { IsDestroyed: false, IsKinematic: false } body) body.Velocity = Vector3.Zero;
     }
@@ -184,9 +184,18 @@ public partial class ObjectManipulatorGizmoController
 
     private void ApplyTurn(float degrees)
     {
-        var t = ViewerRoot!.Transform;
-        t.SetPositionAndRotation(_initialPosition, _initialRotation);
-        TurnAboutGizmo(degrees);
+        TurnedPose(degrees, out var position, out var rotation);
+        ViewerRoot!.Transform.SetPositionAndRotation(position, rotation);
+        _boundsControlOverride?.UpdateBounds();
+    }
+
+    // The start pose turned about the vertical through the gizmo.
+    private void TurnedPose(float degrees, out Vector3 position, out Quaternion rotation)
+    {
+        var q = Mathx.AngleAxis(degrees, Vector3.UnitY);
+        var pivot = Transform.Position;
+        position = pivot + Vector3.Transform(_initialPosition - pivot, q);
+        rotation = Quaternion.Normalize(q * _initialRotation);
     }
 
     private void TurnAboutGizmo(float degrees)
