@@ -23,11 +23,11 @@ public class GizmoTests : RuntimeTestBase
     }
 
     // A frame with a box of the given size standing on the ground at the origin, and its gizmo.
-    private Rig Build(Vector3 size, ContentType type = ContentType.Model, bool publishStates = true)
+    private Rig Build(Vector3 size, ContentType type = ContentType.Model, bool publishStates = true, PlatformState.Type platform = PlatformState.Type.PC)
     {
         if (publishStates)
         {
-            new PlatformState(PlatformState.Type.PC, PlatformState.SubState.Virtual, false).Publish(true);
+            new PlatformState(platform, PlatformState.SubState.Virtual, false).Publish(true);
             new ProcedureManagerState().Publish(true);
             new ObjectInteractionState().Publish(true);
         }
@@ -38,7 +38,9 @@ public class GizmoTests : RuntimeTestBase
         box.Size = size;
         var frame = so.AddComponent<ViewerRoot>();
         frame.MediaType = type;
-        so.AddComponent<RigidBody>().IsKinematic = true;
+        var body = so.AddComponent<RigidBody>();
+        body.IsKinematic = true;
+        body.UseGravity = false;
         so.AddComponent<ObjectManipulatorOverride>();
         var bounds = so.AddComponent<BoundsControlOverride>();
         bounds.BoundsOverride = box;
@@ -328,5 +330,73 @@ public class GizmoTests : RuntimeTestBase
         Assert.Equal(ObjectManipulatorGizmoController.State.Idle, rig.Gizmo.CurrentState);
         EngineObject.Destroy(rig.Frame.SceneObject);
         Host.Step(2);
+    }
+
+    private static LinePointer PressOn(ObjectManipulatorGizmoController g, SceneObject target, Vector3 point)
+    {
+        var pointer = new SceneObject("Finger").AddComponent<LinePointer>();
+        pointer.Result.Details.Object = target;
+        pointer.Result.Details.Point = point;
+        g.OnPointerDown(new ToolkitPointerEventData(pointer, ToolkitActions.Select));
+        return pointer;
+    }
+
+    [Fact]
+    public void DraggingTheFrameDrivesTheViewerOverTheGroundAndAWallKeepsItsLastTarget()
+    {
+        TopDownCamera();
+        var ground = new SceneObject("Ground");
+        ground.Transform.Position = new Vector3(0f, -0.5f, 0f);
+        ground.AddComponent<BoxCollider>().Size = new Vector3(20f, 1f, 20f);
+        var rig = Build(new Vector3(0.5f));
+        Host.Step();
+        var g = rig.Gizmo;
+        var pointer = PressOn(g, g._movementCollidersParent!, g.Transform.Position);
+        Assert.Equal(ObjectManipulatorGizmoController.State.MovingGizmo, g.CurrentState);
+        var body = rig.Frame.GetComponent<RigidBody>()!;
+        Assert.False(body.IsKinematic);
+        pointer.Transform.Position = new Vector3(1f, 0f, 0f);
+        g.OnPointerDragged(new ToolkitPointerEventData(pointer, ToolkitActions.Select));
+        Assert.True(body.Velocity.X > 0f && MathF.Abs(body.Velocity.Z) < 1e-4f, "velocity " + body.Velocity);
+        Assert.Equal(0f, body.Velocity.Y, 4);
+        // The pointer drags every frame it is held.
+        Host.RunUntil(() =>
+        {
+            g.OnPointerDragged(new ToolkitPointerEventData(pointer, ToolkitActions.Select));
+            return MathF.Abs(rig.Frame.Transform.Position.X - 1f) < 0.01f;
+        }, 120, "the viewer to follow the drag");
+        Assert.InRange(rig.Frame.Transform.Position.Y, 0.2f, 0.3f);
+
+        // A wall facing sideways is no ground: the viewer keeps heading for its last target.
+        var wall = new SceneObject("Wall");
+        wall.Transform.Position = new Vector3(3f, 1f, 0f);
+        wall.AddComponent<BoxCollider>().Size = new Vector3(0.2f, 20f, 20f);
+        Host.Step();
+        pointer.Transform.Position = new Vector3(2.95f, 9f, 0f);
+        g.OnPointerDragged(new ToolkitPointerEventData(pointer, ToolkitActions.Select));
+        for (int i = 0; i < 30; i++)
+        {
+            g.OnPointerDragged(new ToolkitPointerEventData(pointer, ToolkitActions.Select));
+            Host.Step();
+        }
+        Assert.Equal(1f, rig.Frame.Transform.Position.X, 1);
+        g.OnPointerUp(new ToolkitPointerEventData(pointer, ToolkitActions.Select));
+        Assert.Equal(ObjectManipulatorGizmoController.State.MovingIntoPlace, g.CurrentState);
+    }
+
+    [Theory]
+    [InlineData(PlatformState.Type.iOS, 1f)]
+    [InlineData(PlatformState.Type.PC, 0f)]
+    public void TheReadoutShowsOnlyOnIPhoneAndIPad(PlatformState.Type platform, float alpha)
+    {
+        TopDownCamera();
+        var rig = Build(new Vector3(1f), platform: platform);
+        Host.Step();
+        var g = rig.Gizmo;
+        PressOn(g, g._topLeftRotationColliderObject!, g._topLeftRotationColliderObject!.Transform.Position);
+        Assert.Equal(ObjectManipulatorGizmoController.State.Rotating, g.CurrentState);
+        Host.RunUntil(() => !Tweens.IsTweening(g), 120, "the fade to end");
+        Assert.Equal(alpha, g._scaleRotatePercentageCanvasGroup!.Alpha, 3);
+        Assert.EndsWith("°", g._scaleRotatePercentageText!.Text);
     }
 }

@@ -11,6 +11,7 @@ public partial class ObjectManipulatorGizmoController
     private const float FirstMissDrop = 1.5f;
     private const float RestingTolerance = 0.01f;
     private readonly Collider[] _overlaps = new Collider[64];
+    private readonly RaycastHit[] _groundHits = new RaycastHit[64];
 
     /// <summary>Layer 0 and the walkable floor; a project without the floor layer has layer 0 only.</summary>
     public static int GetGroundLayerMask()
@@ -36,7 +37,7 @@ public partial class ObjectManipulatorGizmoController
     public Vector3 GetGroundPosition()
     {
         var b = GetViewerRootBottomCenter();
-        if (Physics.Raycast(b + Vector3.UnitY * GroundProbeLift, -Vector3.UnitY, out var hit, float.PositiveInfinity, GetGroundLayerMask()))
+        if (RaycastGround(new Ray(b + Vector3.UnitY * GroundProbeLift, -Vector3.UnitY), out var hit))
         {
             _lastValidGroundPosition = hit.Point.Y;
             return hit.Point;
@@ -77,7 +78,7 @@ public partial class ObjectManipulatorGizmoController
     /// <summary>Where the camera's ray through the point meets the ground (valid when the surface faces up), else the gizmo's plane.</summary>
     public (Vector3 Position, bool Valid) GetTouchSurfacePosition(Vector3 worldPoint)
     {
-        if (CameraRay(worldPoint) is { } ray && Physics.Raycast(ray.Origin, ray.Direction, out var hit, float.PositiveInfinity, GetGroundLayerMask()))
+        if (CameraRay(worldPoint) is { } ray && RaycastGround(ray, out var hit))
             return (hit.Point, IsNormalUp(hit.Normal));
         return (GetPositionOnGizmoPlane(worldPoint), true);
     }
@@ -91,6 +92,22 @@ public partial class ObjectManipulatorGizmoController
         float distance = (Transform.Position.Y - ray.Origin.Y) / denominator;
         return distance > 0f ? ray.Origin + ray.Direction * distance : worldPoint;
     }
+
+    // The nearest ground hit that is neither the viewer (its box, its model's parts) nor the gizmo.
+    private bool RaycastGround(Ray ray, out RaycastHit hit)
+    {
+        int n = Physics.RaycastNonAlloc(ray, _groundHits, float.PositiveInfinity, GetGroundLayerMask());
+        for (int i = 0; i < n; i++)
+        {
+            if (IsOwn(_groundHits[i].Collider)) continue;
+            hit = _groundHits[i];
+            return true;
+        }
+        hit = default;
+        return false;
+    }
+
+    private bool IsOwn(Collider? collider) => collider is null || collider.Transform.IsChildOf(ViewerRoot!.Transform) || collider.Transform.IsChildOf(Transform);
 
     private static Ray? CameraRay(Vector3 worldPoint)
     {
@@ -161,15 +178,13 @@ public partial class ObjectManipulatorGizmoController
             && Overlaps(p - Vector3.UnitY * RestingTolerance, half, rotation);
     }
 
-    // The viewer's own colliders and the gizmo's are on the ground layers too; they never count.
+    // The viewer's own colliders and the gizmo's may be on the ground layers too; they never count.
     private bool Overlaps(Vector3 center, Vector3 half, Quaternion rotation)
     {
         int n = Physics.OverlapBoxNonAlloc(center, half, _overlaps, rotation, GetGroundLayerMask());
         for (int i = 0; i < n; i++)
         {
-            var other = _overlaps[i].Transform;
-            if (other.IsChildOf(ViewerRoot!.Transform) || other.IsChildOf(Transform)) continue;
-            return true;
+            if (!IsOwn(_overlaps[i])) return true;
         }
         return false;
     }
