@@ -37,7 +37,8 @@ public partial class ObjectManipulatorGizmoController
     public Vector3 GetGroundPosition()
     {
         var b = GetViewerRootBottomCenter();
-        if (RaycastGround(new Ray(b + Vector3.UnitY * GroundProbeLift, -Vector3.UnitY), out var hit))
+        // Straight down from inside the viewer's box: its own parts below the box's floor (a model's base) count as ground.
+        if (RaycastGround(new Ray(b + Vector3.UnitY * GroundProbeLift, -Vector3.UnitY), false, out var hit))
         {
             _lastValidGroundPosition = hit.Point.Y;
             return hit.Point;
@@ -78,7 +79,8 @@ public partial class ObjectManipulatorGizmoController
     /// <summary>Where the camera's ray through the point meets the ground (valid when the surface faces up), else the gizmo's plane.</summary>
     public (Vector3 Position, bool Valid) GetTouchSurfacePosition(Vector3 worldPoint)
     {
-        if (CameraRay(worldPoint) is { } ray && RaycastGround(ray, out var hit))
+        // The camera's ray may pass through the dragged viewer on its way down; the viewer is no ground for itself.
+        if (CameraRay(worldPoint) is { } ray && RaycastGround(ray, true, out var hit))
             return (hit.Point, IsNormalUp(hit.Normal));
         return (GetPositionOnGizmoPlane(worldPoint), true);
     }
@@ -93,13 +95,14 @@ public partial class ObjectManipulatorGizmoController
         return distance > 0f ? ray.Origin + ray.Direction * distance : worldPoint;
     }
 
-    // The nearest ground hit that is neither the viewer (its box, its model's parts) nor the gizmo.
-    private bool RaycastGround(Ray ray, out RaycastHit hit)
+    // The nearest ground hit that is not the gizmo, and with skipViewer not the viewer either.
+    private bool RaycastGround(Ray ray, bool skipViewer, out RaycastHit hit)
     {
         int n = Physics.RaycastNonAlloc(ray, _groundHits, float.PositiveInfinity, GetGroundLayerMask());
         for (int i = 0; i < n; i++)
         {
-            if (IsOwn(_groundHits[i].Collider)) continue;
+            var c = _groundHits[i].Collider;
+            if (c is null || c.Transform.IsChildOf(Transform) || (skipViewer && IsOwn(c))) continue;
             hit = _groundHits[i];
             return true;
         }
