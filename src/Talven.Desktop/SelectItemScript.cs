@@ -15,6 +15,8 @@ public sealed class SelectItemScript : DesktopScript
     // An item that never shows must not hold the run: the script gives up after this long.
     private const float GiveUpSeconds = 120f;
 
+    private const float GizmoLandingSeconds = 5f;
+
     public string Title = "";
 
     protected override IEnumerator Run()
@@ -31,6 +33,12 @@ public sealed class SelectItemScript : DesktopScript
             yield return null;
         }
         foreach (var step in ClickItem(frame)) yield return step;
+        // The gizmo drops onto the floor as it appears; it is reported once it has landed.
+        float landing = Time.RealtimeSinceStartup;
+        while (frame && frame.GetComponent<Talven.Xr.Interaction.Gizmo.ObjectManipulatorGizmo>()?.ObjectManipulatorGizmoController is
+                   { CurrentState: Talven.Xr.Interaction.Gizmo.ObjectManipulatorGizmoController.State.MovingIntoPlace }
+               && Time.RealtimeSinceStartup - landing < GizmoLandingSeconds)
+            yield return null;
         var active = ObjectInteractionManager.ExistingInstance?.State?.ActiveObject.Value;
         var box = active?.GetComponent<Talven.Platform.InputToolkit.BoundsControl>();
         int handles = box?.RigRoot is { } rig ? rig.SceneObject.GetComponentsInChildren<Talven.Platform.InputToolkit.HandleCursorInfo>().Count : 0;
@@ -38,7 +46,8 @@ public sealed class SelectItemScript : DesktopScript
         foreach (var menu in FindObjectsByType<Talven.Content.Viewers.Frame.ContentEditMenu>())
             if (menu.TitleBarShown) bars++;
         Log.Info("[Desktop] selected: " + (active is null ? "nothing" : active.Name) + ", box " + (box is { Active: true } ? "shown" : "hidden")
-                 + " with " + handles + " handles, " + bars + " title bar" + (bars == 1 ? "" : "s") + " shown");
+                 + " with " + handles + " handles, " + bars + " title bar" + (bars == 1 ? "" : "s") + " shown, gizmo "
+                 + (active?.GetComponent<Talven.Xr.Interaction.Gizmo.ObjectManipulatorGizmo>() is { Shown: true } g ? "shown at " + g.GizmoObject!.Transform.Position + " under the bottom at " + g.ObjectManipulatorGizmoController!.GetViewerRootBottomCenter() : "hidden"));
     }
 
     /// <summary>Clicks an item with the engine's mouse, which the toolkit's mouse pointer follows.</summary>

@@ -127,6 +127,8 @@ public static class SpaceScene
             }
             var platform = new PlatformState(PlatformState.Type.PC, PlatformState.SubState.Virtual, false);
             platform.Publish(true);
+            // No procedure is edited here; the viewers' gizmos show once the mode is known.
+            if (Talven.Foundation.State.TalvenStateManager.GetSingleton<Talven.Procedures.Editor.ProcedureManagerState>(true) is null) new Talven.Procedures.Editor.ProcedureManagerState().Publish(true);
             // The desktop places its camera at a space's start pose.
             var alignment = new AnchorAlignmentState();
             alignment.QrCamAccess.Set(true);

@@ -100,15 +100,36 @@ public static partial class Physics
         RaycastAll(ray.Origin, ray.Direction, maxDistance, layerMask, queryTriggerInteraction);
 
     /// <summary>Like <see cref="RaycastAll(Ray, float, int, QueryTriggerInteraction)"/> into a caller's buffer; returns how many were stored (nearest first).</summary>
+    /// <remarks>Allocates nothing once the thread's hit list has grown to the largest count seen.</remarks>
     public static int RaycastNonAlloc(Ray ray, RaycastHit[] results, float maxDistance = float.PositiveInfinity,
         int layerMask = DefaultRaycastLayers, QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)
     {
         ArgumentNullException.ThrowIfNull(results);
-        var all = RaycastAll(ray, maxDistance, layerMask, queryTriggerInteraction);
-        int n = Math.Min(all.Length, results.Length);
-        Array.Copy(all, results, n);
+        CheckDistance(maxDistance);
+        var dir = Mathx.SafeNormalize(ray.Direction);
+        if (dir == Vector3.Zero || maxDistance < 0f) return 0;
+        var hits = _nonAllocHits ??= new List<RaycastHit>();
+        hits.Clear();
+        var v = new AllRay
+        {
+            Origin = ray.Origin, Dir = dir, Mask = layerMask, Triggers = HitTriggers(queryTriggerInteraction),
+            Backfaces = QueriesHitBackfaces, Hits = hits,
+        };
+        PhysicsWorld.SyncedGrid.Ray(ray.Origin, dir, maxDistance, ref v);
+        hits.Sort(NearestFirst);
+        int n = Math.Min(hits.Count, results.Length);
+        for (int i = 0; i < n; i++) results[i] = hits[i];
+        hits.Clear();
         return n;
     }
+
+    [ThreadStatic] private static List<RaycastHit>? _nonAllocHits;
+
+    private static readonly Comparison<RaycastHit> NearestFirst = static (a, b) =>
+    {
+        int c = a.Distance.CompareTo(b.Distance);
+        return c != 0 ? c : a.Collider!.InstanceId.CompareTo(b.Collider!.InstanceId);
+    };
 
     /// <summary>True when something lies on the segment from start to end.</summary>
     public static bool Linecast(Vector3 start, Vector3 end, out RaycastHit hit,

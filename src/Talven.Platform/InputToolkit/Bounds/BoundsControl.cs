@@ -320,7 +320,7 @@ public class BoundsControl : Component, IToolkitPointerHandler, IToolkitFocusHan
     /// <summary>During a scale drag, after the target took the proposed scale; true keeps the target where it is.</summary>
     protected virtual bool Scaling(Vector3 scale, Pointer pointer) => false;
 
-    /// <summary>During a rotation drag with the rig centre and this update's turn, before <see cref="RotationResult"/> is applied.</summary>
+    /// <summary>During a rotation drag with the rig centre and the goal world rotation, before <see cref="RotationResult"/> is applied.</summary>
     protected virtual bool Rotating(Vector3 position, Quaternion rotation, Pointer pointer) => false;
 
     /// <summary>During a move drag with the proposed position, before <see cref="TranslationResult"/> is applied.</summary>
@@ -459,7 +459,7 @@ public class BoundsControl : Component, IToolkitPointerHandler, IToolkitFocusHan
         _lastGrabVector = v;
         RotationResult = Quaternion.Normalize(turn * t.Rotation);
         RotationResultPosition = center + Vector3.Transform(t.Position - center, turn);
-        Rotating(center, turn, p);
+        Rotating(center, RotationResult, p);
         t.SetPositionAndRotation(RotationResultPosition, RotationResult);
         _grabAxis = Vector3.Transform(_grabAxis, turn);
     }

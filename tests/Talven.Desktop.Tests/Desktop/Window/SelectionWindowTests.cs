@@ -17,10 +17,12 @@ public class SelectionWindowTests
                 $"\"{dll}\" --seconds 40 --server-data \"{Path.Combine(dir, "server")}\" --demo space --select \"Demo model\"",
                 dir, display.Display, TimeSpan.FromMinutes(4));
             Assert.True(code == 0, $"the program exited with {code}:\n{output}");
-            // Corners, edges and faces around the model, and the model's own title bar the only one shown.
-            var line = Regex.Match(output, @"\[Desktop\] selected: ViewerRoot\(Clone\) \(Model\), box shown with (\d+) handles, 1 title bar shown");
-            Assert.True(line.Success, "the model was not selected with its box:\n" + output);
+            // Corners, edges and faces around the model, the model's own title bar the only one shown, and the gizmo
+            // lying under it, no higher than a hair above its bottom.
+            var line = Regex.Match(output, @"\[Desktop\] selected: ViewerRoot\(Clone\) \(Model\), box shown with (\d+) handles, 1 title bar shown, gizmo shown at <[-\d.]+, ([-\d.E]+), [-\d.]+> under the bottom at <[-\d.]+, ([-\d.E]+), [-\d.]+>");
+            Assert.True(line.Success, "the model was not selected with its box and gizmo:\n" + output);
             Assert.True(int.Parse(line.Groups[1].Value) >= 20, "too few handles: " + line.Value);
+            Assert.True(float.Parse(line.Groups[2].Value, System.Globalization.CultureInfo.InvariantCulture) <= float.Parse(line.Groups[3].Value, System.Globalization.CultureInfo.InvariantCulture) + 0.1f, line.Value);
         }
         finally
         {

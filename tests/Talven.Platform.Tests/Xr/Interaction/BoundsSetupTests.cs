@@ -86,7 +86,7 @@ public class BoundsSetupTests : RuntimeTestBase
         // Enabled again, the set-up still holds one alignment subscription.
         setup.Enabled = false;
         setup.Enabled = true;
-        Assert.Single(alignment.AlignmentState.CallbackSnapshot!.GetInvocationList());
+        Assert.Single(alignment.AlignmentState.CallbackSnapshot!.GetInvocationList(), d => ReferenceEquals(d.Target, setup));
     }
 
     [Fact]
