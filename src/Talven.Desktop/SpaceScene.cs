@@ -61,6 +61,7 @@ public static class SpaceScene
         var headTransform = head.Transform;
         MRPlatformReferences.SetCameraPositionDelegate(() => headTransform);
         new SceneObject("XR Device Manager").AddComponent<BaseXRDeviceManager>();
+        new SceneObject("Avatar Pose").AddComponent<DesktopAvatarPose>().Head = headTransform;
         var signIn = new SceneObject("Stand-in Sign-in").AddComponent<StandInSignIn>();
         signIn.DemoToken = demoToken;
         signIn.Join = join;
@@ -78,6 +79,7 @@ public static class SpaceScene
     {
         public const string SessionName = "Demo session";
         public const int MaxUsers = 25;
+        public const float JoinerStep = 2.2f;
 
         public Func<CancellationToken, Task<string?>>? DemoToken;
         public bool Join;
@@ -120,7 +122,9 @@ public static class SpaceScene
                     "The demo space signs in with the demo account and loads the demo workspace's first space; run it without --no-server.");
                 return;
             }
-            var platform = new PlatformState(PlatformState.Type.PC, PlatformState.SubState.Virtual, false);
+            // With the simulated headset the others see a headset participant, with hands.
+            var type = Talven.Platform.XR.Simulation.XrSimulation.Current is null ? PlatformState.Type.PC : PlatformState.Type.VR;
+            var platform = new PlatformState(type, PlatformState.SubState.Virtual, false);
             platform.Publish(true);
             // The desktop places its camera at a space's start pose.
             var alignment = new AnchorAlignmentState();
@@ -210,6 +214,9 @@ public static class SpaceScene
             session.Init(mm, hub, manager);
             var loader = new SceneObject("Content System Loader").AddComponent<DesktopSpaceLoader>();
             loader.Rig = Rig;
+            if (Join) loader.StepIntoView = JoinerStep;
+            // The avatars load through the content system's storage, as the application's root starts them.
+            network.GetComponentInChildren<Talven.Avatars.TalvenAvatarManager>()!.Initialize(mm, content.StorageManager, session);
             mm.EventConnectSucceeded += () => StartOrJoin(mm, spaces, session);
             mm.EventRoomListUpdated += rooms =>
             {

@@ -43,6 +43,7 @@ public static class NetworkSceneObject
 
         mm._networkedPlayerTemplate = PlayerAssets.NetworkedPlayerTemplate();
         AddPlayerPlugins(root, localAvatarTemplate ?? DecoupledAvatarTemplate());
+        AvatarAssets.BuildManager(root.Transform, client);
         root.AddComponent<NetworkManager>().Client = client;
 
         root.AddComponent<NetworkOfflineModeHandler>().Init(mm);
@@ -59,14 +60,14 @@ public static class NetworkSceneObject
         content.AddComponent<ContentNetworkSpawner>()._translationSnapper = new Talven.Content.Viewers.Model.MultipleOfValueSnapper { value = DuplicateStep };
     }
 
-    /// <summary>The matchmaker's plug-ins: every participant's avatar and voice.</summary>
+    /// <summary>The matchmaker's plug-ins: every participant's avatar and voice; other participants show as dressed avatars.</summary>
     private static void AddPlayerPlugins(SceneObject root, SceneObject localAvatarTemplate)
     {
         var players = new SceneObject("Players");
         players.Transform.SetParent(root.Transform, false);
         var avatars = players.AddComponent<NetworkAvatarSpawner>();
         avatars._localPlayerTemplate = localAvatarTemplate;
-        avatars._otherPlayerTemplate = PlayerAssets.DummyAvatarTemplate();
+        avatars._otherPlayerTemplate = AvatarAssets.OtherParticipantTemplate();
         var voice = players.AddComponent<TalvenNetworkVoiceSpawner>();
         voice._pcVoiceChatSetupTemplate = PlayerAssets.VoiceTemplate("PC Voice");
         voice._vrVoiceChatSetupTemplate = PlayerAssets.VoiceTemplate("VR Voice");

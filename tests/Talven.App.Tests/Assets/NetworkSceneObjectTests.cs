@@ -25,7 +25,7 @@ public sealed class NetworkSceneObjectTests : IDisposable
         Assert.NotNull(root.GetComponent<HostMigrationController>());
         var spawner = root.GetComponentInChildren<ObjectSpawner>()!;
         Assert.Same(spawner, ObjectSpawner.Instance);
-        Assert.Equal([NetworkSceneObject.MatchMakerViewId, NetworkSceneObject.SpawnerViewId, NetworkSceneObject.ContentSpawnerViewId],
+        Assert.Equal([NetworkSceneObject.MatchMakerViewId, NetworkSceneObject.SpawnerViewId, NetworkSceneObject.ContentSpawnerViewId, AvatarAssets.AvatarManagerViewId],
             root.GetComponentsInChildren<NetworkView>().Select(v => v.ViewId));
         var content = root.GetComponentInChildren<Talven.Common.Multiplayer.ContentNetworkSpawner>()!;
         Assert.Same(content, Talven.Common.Multiplayer.ContentNetworkSpawner.Instance);
