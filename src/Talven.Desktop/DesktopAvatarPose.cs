@@ -7,7 +7,8 @@ namespace Talven.Desktop;
 
 /// <summary>
 /// The space demo's own pose for the room: the desktop camera is the head. With the simulated headset both hands
-/// are held up in front of the chest, where the others see them; without one no hands are sent.
+/// are held up in front of the chest, where the others see them, once the space has placed the player; without
+/// one no hands are sent.
 /// </summary>
 public sealed class DesktopAvatarPose : Component
 {
@@ -24,7 +25,8 @@ public sealed class DesktopAvatarPose : Component
         if (!_avatar) return;
         var rotation = Head.Rotation;
         _avatar!.SetHead(Head.Position, rotation);
-        if (XrSimulation.Current is not { } simulation)
+        // Hands are sent from the place the space puts the player: the others show them there at once.
+        if (XrSimulation.Current is not { } simulation || !DesktopSpaceLoader.Placed)
         {
             _avatar.SetLeftValid(false);
             _avatar.SetRightValid(false);

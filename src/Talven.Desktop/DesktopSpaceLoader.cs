@@ -1,3 +1,5 @@
+using Talven.Multiplayer.Matchmaking;
+using Talven.XRCore;
 using System.Numerics;
 using Talven.Engine;
 using Talven.Xr.Rig.Placement;
@@ -26,15 +28,17 @@ public sealed class DesktopSpaceLoader : ContentSystemLoader
         if (Rig is not { } rig || !rig) return;
         rig.Position = position;
         var flat = new Vector3(direction.X, 0f, direction.Z);
-        if (flat.LengthSquared() > 1e-6f)
+        var forward = flat.LengthSquared() > 1e-6f ? Vector3.Normalize(flat) : rig.Forward;
+        rig.Rotation = Mathx.LookRotation(forward, Vector3.UnitY);
+        if (StepIntoView > 0f)
         {
-            var forward = Vector3.Normalize(flat);
-            rig.Rotation = Mathx.LookRotation(forward, Vector3.UnitY);
-            if (StepIntoView > 0f)
-            {
-                rig.Position = position + forward * StepIntoView;
-                rig.Rotation = Mathx.LookRotation(-forward, Vector3.UnitY);
-            }
+            rig.Position = position + forward * StepIntoView;
+            rig.Rotation = Mathx.LookRotation(-forward, Vector3.UnitY);
+            // The simulated headset carries the camera on its own rig.
+            BaseXRDeviceManager.ExistingInstance?.SetPositionAndRotation(rig.Position, -forward);
+            // The others snap to the new place instead of gliding there.
+            if (FindFirstObjectByType<NetworkMatchMaker>()?.LocalPlayer is { } local && Camera.Main is { } head)
+                local.SetOthersAtPositionAndRotation(head.Transform.Position, head.Transform.Rotation);
         }
         Placed = true;
         Log.Info("[Desktop] placed at " + position);

@@ -65,6 +65,7 @@ public static class SpaceScene
         var signIn = new SceneObject("Stand-in Sign-in").AddComponent<StandInSignIn>();
         signIn.DemoToken = demoToken;
         signIn.Join = join;
+        signIn.Microphone = Talven.Platform.Voice.Microphones.Factory is not null;
         signIn.Rig = rig.Transform;
         var capture = CaptureAssets.AddCapture(new SceneObject("Space Capture"));
         if (capturePath is not null) capture.SceneObject.AddComponent<SpaceCaptureWriter>().Path = capturePath;
@@ -83,6 +84,7 @@ public static class SpaceScene
 
         public Func<CancellationToken, Task<string?>>? DemoToken;
         public bool Join;
+        public bool Microphone;
         public Transform? Rig;
         private readonly CancellationTokenSource _stop = new();
         private string? _token;
@@ -174,6 +176,8 @@ public static class SpaceScene
 
             var session = BuildSession(system, spaces, content, user);
             session.SetNetworkParameters(settings);
+            // Joining mutes the microphone; a demo run with a microphone of its own speaks in the space.
+            if (Microphone) spaces.OnContentSpaceActivatedEvent += () => Talven.VRVoiceConnector.PlayerAudio.SetIsVoiceEnabled(true);
             spaces.ContentSpaceLoadFailed += (reason, title, message) => Log.Warning("[Desktop] the space did not load: " + reason + " " + title + " " + message);
             spaces.ContentSpaceLoaded += space =>
             {

@@ -23,6 +23,8 @@ public static class AvatarAssets
     public static readonly Color TrousersColor = new(0.22f, 0.23f, 0.27f);
     public static readonly Color HairColor = new(0.28f, 0.2f, 0.14f);
     public static readonly Color GrayColor = new(0.62f, 0.62f, 0.64f);
+    /// <summary>The speaking indicator's tint: it must read over white boards and pale walls.</summary>
+    public static readonly Color SpeakingColor = new(0.12f, 0.62f, 0.3f);
 
     // The rig: bone, parent and position in the parent's space. Equipment models are authored on the same names.
     private static readonly (string Name, string? Parent, Vector3 Local)[] Bones =
@@ -110,7 +112,7 @@ public static class AvatarAssets
     {
         var root = SceneObject.CreateWithTransform<RectTransform>("Voice Indicator", true);
         root.Rect().SizeDelta = new Vector2(56f, 56f);
-        var level = UIFactory.CreateImage(root.Transform, "Level", new Vector2(56f, 56f), Color.White);
+        var level = UIFactory.CreateImage(root.Transform, "Level", new Vector2(56f, 56f), SpeakingColor);
         level.RaycastTarget = false;
         var indicator = root.AddComponent<UserVoiceIndicator2D>();
         indicator._voiceLevel = level.SceneObject;
@@ -164,28 +166,28 @@ public static class AvatarAssets
         var canvas = so.AddComponent<Canvas>();
         canvas.RenderMode = RenderMode.WorldSpace;
         var rect = so.Rect();
-        rect.SizeDelta = new Vector2(420f, 120f);
-        rect.LocalScale = new Vector3(0.5f / 420f);
-        rect.LocalPosition = new Vector3(0f, 2.02f, 0f);
+        rect.SizeDelta = new Vector2(480f, 120f);
+        rect.LocalScale = new Vector3(0.56f / 480f);
+        rect.LocalPosition = new Vector3(0f, 1.96f, 0f);
         so.AddComponent<FaceCameraAroundParentY>();
         var group = so.AddComponent<CanvasGroup>();
         var plate = UIFactory.CreateImage(so.Transform, "Plate", null, new Color(0.08f, 0.09f, 0.12f, 0.75f));
-        plate.Rect().SetPlacement(new Vector2(0f, 0.42f), new Vector2(1f, 1f), new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
+        plate.Rect().SetPlacement(new Vector2(0.15f, 0.42f), new Vector2(0.85f, 1f), new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
         plate.RaycastTarget = false;
         var name = UIFactory.CreateLabel(plate.Transform, "", 40f, "Name");
         name.Rect().Stretch();
         name.Alignment = TextAnchor.MiddleCenter;
         name.Color = Color.White;
         var title = UIFactory.CreateLabel(so.Transform, "", 26f, "Title");
-        title.Rect().SetPlacement(new Vector2(0f, 0.12f), new Vector2(1f, 0.42f), new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
+        title.Rect().SetPlacement(new Vector2(0.15f, 0.12f), new Vector2(0.85f, 0.42f), new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
         title.Alignment = TextAnchor.MiddleCenter;
         title.Color = Color.White;
         var logo = UIFactory.CreateImage(so.Transform, "Logo", new Vector2(48f, 48f), Color.White);
-        logo.Rect().SetPlacement(new Vector2(1f, 0.71f), new Vector2(1f, 0.71f), new Vector2(0f, 0.5f), new Vector2(8f, 0f), new Vector2(48f, 48f));
+        logo.Rect().SetPlacement(new Vector2(0.85f, 0.71f), new Vector2(0.85f, 0.71f), new Vector2(0f, 0.5f), new Vector2(8f, 0f), new Vector2(48f, 48f));
         logo.SceneObject.SetActive(false);
-        // The speaking indicator goes left of the name.
+        // The speaking indicator goes left of the name, inside the canvas, which draws nothing beyond its edges.
         var icons = UIObject.Create("Icons", so.Transform);
-        icons.Rect().SetPlacement(new Vector2(0f, 0.71f), new Vector2(0f, 0.71f), new Vector2(1f, 0.5f), new Vector2(-8f, 0f), new Vector2(56f, 56f));
+        icons.Rect().SetPlacement(new Vector2(0.15f, 0.71f), new Vector2(0.15f, 0.71f), new Vector2(1f, 0.5f), new Vector2(-8f, 0f), new Vector2(56f, 56f));
         avatar.SetDisplay(group, name, title, logo);
         avatar.IconParent = icons.Transform;
     }

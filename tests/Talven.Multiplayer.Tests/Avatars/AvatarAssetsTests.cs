@@ -23,6 +23,8 @@ public sealed class AvatarAssetsTests : IDisposable
         _manager = AvatarAssets.BuildManager(new SceneObject("Network").Transform, _client);
         _manager.Initialize();
         var player = new SceneObject("Networked Player");
+        player.AddComponent<NetworkView>().Client = _client;
+        player.AddComponent<NetworkedPlayer>();
         _controller = EngineObject.Instantiate(AvatarAssets.OtherParticipantTemplate(), player.Transform).GetComponent<TalvenAvatarController>()!;
     }
 
@@ -86,11 +88,45 @@ public sealed class AvatarAssetsTests : IDisposable
     public void Each_avatar_gets_its_own_speaking_indicator_under_its_icons_bound_to_the_participant()
     {
         var player = _controller.SceneObject.GetComponentInParent<NetworkedPlayer>(true);
+        Assert.NotNull(player);
         var avatar = Built();
         var indicator = _controller.VoiceIndicator!;
         Assert.Same(avatar.IconParent, indicator.Transform.Parent);
         Assert.Single(avatar.SceneObject.GetComponentsInChildren<UserVoiceIndicator2D>(true));
         Assert.Equal(player, indicator.Player);
         Assert.NotNull(indicator._muteAudio);
+    }
+
+    [Fact]
+    public void The_preview_texture_takes_the_richest_format_the_back_end_blends_into_and_the_hands_switch_probes()
+    {
+        var texture = AvatarCameraBox.GetTexture(64, 32);
+        Assert.Equal(RenderTextureFormat.ARGB32, texture.Format);
+        Assert.Equal(24, texture.Depth);
+        Assert.True(texture.SRGB);
+
+        var hand = Built().RightHand!.AvatarHandVisuals!;
+        hand.SetLightProbeMode(0);
+        Assert.Equal(LightProbeUsage.Off, hand.HandRenderer!.LightProbeUsage);
+        hand.SetLightProbeMode(1);
+        Assert.Equal(LightProbeUsage.BlendProbes, hand.HandRenderer.LightProbeUsage);
+    }
+
+    [Fact]
+    public void A_voice_object_that_arrives_after_the_avatar_is_still_heard_by_its_indicator()
+    {
+        var player = _controller.SceneObject.GetComponentInParent<NetworkedPlayer>(true)!;
+        var indicator = Built().SceneObject.GetComponentInChildren<UserVoiceIndicator2D>(true)!;
+        _host.Step(20);
+        Assert.Equal(0f, indicator.clipLoudness);
+
+        var voice = new SceneObject("Voice");
+        voice.Transform.SetParent(player.Transform, false);
+        voice.AddComponent<AudioSource>();
+        var speaker = voice.AddComponent<Talven.Platform.Voice.VoiceSpeaker>();
+        _host.Step();
+        var clip = (speaker.Source ?? voice.GetComponent<AudioSource>()!).Clip!;
+        clip.SetData(Enumerable.Repeat(0.01f, clip.Samples).ToArray(), 0);
+        _host.RunUntil(() => indicator.clipLoudness > 0.005f, 60, "the late voice heard");
     }
 }
