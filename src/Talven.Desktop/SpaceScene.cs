@@ -218,7 +218,8 @@ public static class SpaceScene
             session.Init(mm, hub, manager);
             var loader = new SceneObject("Content System Loader").AddComponent<DesktopSpaceLoader>();
             loader.Rig = Rig;
-            if (Join) loader.StepIntoView = JoinerStep;
+            // A headset joiner stands where the host sees it; a desktop joiner keeps the start view, as the host has it.
+            if (Join && Talven.Platform.XR.Simulation.XrSimulation.Current is not null) loader.StepIntoView = JoinerStep;
             // The avatars load through the content system's storage, as the application's root starts them.
             network.GetComponentInChildren<Talven.Avatars.TalvenAvatarManager>()!.Initialize(mm, content.StorageManager, session);
             mm.EventConnectSucceeded += () => StartOrJoin(mm, spaces, session);

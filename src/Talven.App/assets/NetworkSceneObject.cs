@@ -22,7 +22,8 @@ public static class NetworkSceneObject
 
     /// <param name="client">The room client to drive; the application's when none is given.</param>
     /// <param name="localAvatarTemplate">The local participant's avatar; one the XR rig drives when none is given.</param>
-    public static SceneObject Build(RoomClient? client = null, SceneObject? localAvatarTemplate = null)
+    /// <param name="otherAvatarTemplate">Another participant's avatar; the dressed avatar of the avatar manager when none is given.</param>
+    public static SceneObject Build(RoomClient? client = null, SceneObject? localAvatarTemplate = null, SceneObject? otherAvatarTemplate = null)
     {
         client ??= RoomClient.Default;
         var root = new SceneObject(Name);
@@ -42,7 +43,7 @@ public static class NetworkSceneObject
         AddContentSpawner(root, client);
 
         mm._networkedPlayerTemplate = PlayerAssets.NetworkedPlayerTemplate();
-        AddPlayerPlugins(root, localAvatarTemplate ?? DecoupledAvatarTemplate());
+        AddPlayerPlugins(root, localAvatarTemplate ?? DecoupledAvatarTemplate(), otherAvatarTemplate ?? AvatarAssets.OtherParticipantTemplate());
         AvatarAssets.BuildManager(root.Transform, client);
         root.AddComponent<NetworkManager>().Client = client;
 
@@ -61,13 +62,13 @@ public static class NetworkSceneObject
     }
 
     /// <summary>The matchmaker's plug-ins: every participant's avatar and voice; other participants show as dressed avatars.</summary>
-    private static void AddPlayerPlugins(SceneObject root, SceneObject localAvatarTemplate)
+    private static void AddPlayerPlugins(SceneObject root, SceneObject localAvatarTemplate, SceneObject otherAvatarTemplate)
     {
         var players = new SceneObject("Players");
         players.Transform.SetParent(root.Transform, false);
         var avatars = players.AddComponent<NetworkAvatarSpawner>();
         avatars._localPlayerTemplate = localAvatarTemplate;
-        avatars._otherPlayerTemplate = AvatarAssets.OtherParticipantTemplate();
+        avatars._otherPlayerTemplate = otherAvatarTemplate;
         var voice = players.AddComponent<TalvenNetworkVoiceSpawner>();
         voice._pcVoiceChatSetupTemplate = PlayerAssets.VoiceTemplate("PC Voice");
         voice._vrVoiceChatSetupTemplate = PlayerAssets.VoiceTemplate("VR Voice");
