@@ -9,6 +9,7 @@ using Talven.Content.Loading;
 using Talven.Platform.InputToolkit;
 using Talven.Platform.XR.Simulation;
 using Talven.Assets;
+using Talven.Platform.Voice;
 using Talven.Xr.Rig;
 using Talven.AppState;
 using Talven.Foundation.State;
@@ -246,6 +247,8 @@ public sealed class DesktopApp
             XrSimulation.Start(kind: SimulatedHeadsetKind.Quest);
             ToolkitInputSystem.Enable();
         }
+        // A steady tone loud enough to count as speaking, so the others see the speaking indicator light.
+        if (_options.Microphone == "tone") Microphones.Factory = () => GeneratedMicrophone.Tone(0.3f);
         if (_options.Demo == "xr")
         {
             SceneManager.Register(XrDemoScene.Name, 1, XrDemoScene.Build);

@@ -6,7 +6,7 @@ namespace Talven.Desktop;
 /// <summary>The desktop program's command line.</summary>
 public sealed class DesktopOptions
 {
-    public const string Usage = "usage: TalvenXR [--frames N] [--seconds S] [--screenshot PATH [--screenshot-mid-load]] [--capture PATH] [--headless] [--server URL | --no-server] [--server-data PATH] [--server-setting KEY=VALUE]... [--demo engine|ui|xr|arcamera|media|popups|players|browser|space|rig|gizmo|photo|inspector|wrist|materials|lighting|emission|text|translucency|panorama] [--sign-in demo|password|sso [--lobby-page PAGE]] [--join] [--until-ready] [--open-animation-menus] [--change-viewers] [--select TITLE] [--xr simulate] [--ar-camera PATH] [--model PATH] [--procedure FOLDER [--language CODE] [--play | --info-bar]] [--program NAME=PATH]... [--log normal|info|debug]";
+    public const string Usage = "usage: TalvenXR [--frames N] [--seconds S] [--screenshot PATH [--screenshot-mid-load]] [--capture PATH] [--headless] [--server URL | --no-server] [--server-data PATH] [--server-setting KEY=VALUE]... [--demo engine|ui|xr|arcamera|media|popups|players|browser|space|rig|gizmo|photo|inspector|wrist|materials|lighting|emission|text|translucency|panorama] [--sign-in demo|password|sso [--lobby-page PAGE]] [--join] [--until-ready] [--open-animation-menus] [--change-viewers] [--select TITLE] [--xr simulate] [--microphone tone] [--ar-camera PATH] [--model PATH] [--procedure FOLDER [--language CODE] [--play | --info-bar]] [--program NAME=PATH]... [--log normal|info|debug]";
 
     /// <summary>Quit after this many frames (0 = run until closed).</summary>
     public int Frames { get; private set; }
@@ -35,6 +35,9 @@ public sealed class DesktopOptions
 
     /// <summary>A simulated headset with hands, driven by keyboard and mouse ("simulate"), or none.</summary>
     public string? Xr { get; private set; }
+
+    /// <summary>What the voice recorder reads in place of the machine's microphone: "tone" (a steady 220 Hz tone), or none.</summary>
+    public string? Microphone { get; private set; }
 
     /// <summary>A PNG or JPEG picture, or a video, that the simulated AR cameras show in place of the simulated room.</summary>
     public string? ArCameraPath { get; private set; }
@@ -148,6 +151,10 @@ public sealed class DesktopOptions
                 case "--xr":
                     o.Xr = Next();
                     if (o.Xr != "simulate") throw new ArgumentException($"Unknown XR mode '{o.Xr}' (known: simulate).");
+                    break;
+                case "--microphone":
+                    o.Microphone = Next();
+                    if (o.Microphone != "tone") throw new ArgumentException($"Unknown microphone '{o.Microphone}' (known: tone).");
                     break;
                 case "--ar-camera":
                     o.ArCameraPath = Next();

@@ -1,3 +1,5 @@
+using Talven.Multiplayer.Matchmaking;
+using Talven.XRCore;
 using System.Numerics;
 using Talven.Engine;
 using Talven.Xr.Rig.Placement;
@@ -12,6 +14,9 @@ public sealed class DesktopSpaceLoader : ContentSystemLoader
 {
     public Transform? Rig { get; set; }
 
+    /// <summary>How far into the start view the player stands, turned back to face it; a joiner so stands where the host sees it.</summary>
+    public float StepIntoView { get; set; }
+
     /// <summary>Whether a loader of this run has placed the player.</summary>
     public static bool Placed { get; private set; }
 
@@ -23,7 +28,18 @@ public sealed class DesktopSpaceLoader : ContentSystemLoader
         if (Rig is not { } rig || !rig) return;
         rig.Position = position;
         var flat = new Vector3(direction.X, 0f, direction.Z);
-        if (flat.LengthSquared() > 1e-6f) rig.Rotation = Mathx.LookRotation(Vector3.Normalize(flat), Vector3.UnitY);
+        var forward = flat.LengthSquared() > 1e-6f ? Vector3.Normalize(flat) : rig.Forward;
+        rig.Rotation = Mathx.LookRotation(forward, Vector3.UnitY);
+        if (StepIntoView > 0f)
+        {
+            rig.Position = position + forward * StepIntoView;
+            rig.Rotation = Mathx.LookRotation(-forward, Vector3.UnitY);
+            // The simulated headset carries the camera on its own rig.
+            BaseXRDeviceManager.ExistingInstance?.SetPositionAndRotation(rig.Position, -forward);
+            // The others snap to the new place instead of gliding there.
+            if (FindFirstObjectByType<NetworkMatchMaker>()?.LocalPlayer is { } local && Camera.Main is { } head)
+                local.SetOthersAtPositionAndRotation(head.Transform.Position, head.Transform.Rotation);
+        }
         Placed = true;
         Log.Info("[Desktop] placed at " + position);
     }

@@ -62,7 +62,8 @@ public sealed class PlayersDemo : Component
         settings.Protocol = address.Scheme == "https" ? ConnectionProtocol.WebSocketSecure : ConnectionProtocol.WebSocket;
         settings.TokenSource = _ => Task.FromResult<string?>(token);
 
-        var root = NetworkSceneObject.Build(null, PlayerAssets.DefaultPlayerAvatarTemplate());
+        // The relay demo shows the others as placeholders: a head, wand rays and a name tag, no dressed avatar.
+        var root = NetworkSceneObject.Build(null, PlayerAssets.DefaultPlayerAvatarTemplate(), PlayerAssets.DummyAvatarTemplate());
         var mm = _matchMaker = root.GetComponent<NetworkMatchMaker>()!;
         mm.ApplicationId = account.NetworkAppId ?? "";
         mm.UserDisplayName = "Demo User";

@@ -66,9 +66,11 @@ public static class SpaceScene
         // Items are selected with the toolkit's mouse pointer: a click on an item boxes it, a click beside it lets go.
         if (ToolkitInputSystem.Instance is null) ToolkitInputSystem.Enable();
         new SceneObject("Object Interaction").AddComponent<ObjectInteractionManager>();
+        new SceneObject("Avatar Pose").AddComponent<DesktopAvatarPose>().Head = headTransform;
         var signIn = new SceneObject("Stand-in Sign-in").AddComponent<StandInSignIn>();
         signIn.DemoToken = demoToken;
         signIn.Join = join;
+        signIn.Microphone = Talven.Platform.Voice.Microphones.Factory is not null;
         signIn.Rig = rig.Transform;
         var capture = CaptureAssets.AddCapture(new SceneObject("Space Capture"));
         if (capturePath is not null) capture.SceneObject.AddComponent<SpaceCaptureWriter>().Path = capturePath;
@@ -83,9 +85,11 @@ public static class SpaceScene
     {
         public const string SessionName = "Demo session";
         public const int MaxUsers = 25;
+        public const float JoinerStep = 2.2f;
 
         public Func<CancellationToken, Task<string?>>? DemoToken;
         public bool Join;
+        public bool Microphone;
         public Transform? Rig;
         private readonly CancellationTokenSource _stop = new();
         private string? _token;
@@ -125,7 +129,9 @@ public static class SpaceScene
                     "The demo space signs in with the demo account and loads the demo workspace's first space; run it without --no-server.");
                 return;
             }
-            var platform = new PlatformState(PlatformState.Type.PC, PlatformState.SubState.Virtual, false);
+            // With the simulated headset the others see a headset participant, with hands.
+            var type = Talven.Platform.XR.Simulation.XrSimulation.Current is null ? PlatformState.Type.PC : PlatformState.Type.VR;
+            var platform = new PlatformState(type, PlatformState.SubState.Virtual, false);
             platform.Publish(true);
             // No procedure is edited here; the viewers' gizmos show once the mode is known.
             if (Talven.Foundation.State.TalvenStateManager.GetSingleton<Talven.Procedures.Editor.ProcedureManagerState>(true) is null) new Talven.Procedures.Editor.ProcedureManagerState().Publish(true);
@@ -177,6 +183,8 @@ public static class SpaceScene
 
             var session = BuildSession(system, spaces, content, user);
             session.SetNetworkParameters(settings);
+            // Joining mutes the microphone; a demo run with a microphone of its own speaks in the space.
+            if (Microphone) spaces.OnContentSpaceActivatedEvent += () => Talven.VRVoiceConnector.PlayerAudio.SetIsVoiceEnabled(true);
             spaces.ContentSpaceLoadFailed += (reason, title, message) => Log.Warning("[Desktop] the space did not load: " + reason + " " + title + " " + message);
             spaces.ContentSpaceLoaded += space =>
             {
@@ -215,6 +223,10 @@ public static class SpaceScene
             session.Init(mm, hub, manager);
             var loader = new SceneObject("Content System Loader").AddComponent<DesktopSpaceLoader>();
             loader.Rig = Rig;
+            // A headset joiner stands where the host sees it; a desktop joiner keeps the start view, as the host has it.
+            if (Join && Talven.Platform.XR.Simulation.XrSimulation.Current is not null) loader.StepIntoView = JoinerStep;
+            // The avatars load through the content system's storage, as the application's root starts them.
+            network.GetComponentInChildren<Talven.Avatars.TalvenAvatarManager>()!.Initialize(mm, content.StorageManager, session);
             mm.EventConnectSucceeded += () => StartOrJoin(mm, spaces, session);
             mm.EventRoomListUpdated += rooms =>
             {

@@ -23,7 +23,8 @@ public static class NetworkSceneObject
 
     /// <param name="client">The room client to drive; the application's when none is given.</param>
     /// <param name="localAvatarTemplate">The local participant's avatar; one the XR rig drives when none is given.</param>
-    public static SceneObject Build(RoomClient? client = null, SceneObject? localAvatarTemplate = null)
+    /// <param name="otherAvatarTemplate">Another participant's avatar; the dressed avatar of the avatar manager when none is given.</param>
+    public static SceneObject Build(RoomClient? client = null, SceneObject? localAvatarTemplate = null, SceneObject? otherAvatarTemplate = null)
     {
         client ??= RoomClient.Default;
         var root = new SceneObject(Name);
@@ -44,7 +45,8 @@ public static class NetworkSceneObject
         ProcedureNetworkAssets.BuildRegistry(root.Transform, client, NetworkRegistryViewId);
 
         mm._networkedPlayerTemplate = PlayerAssets.NetworkedPlayerTemplate();
-        AddPlayerPlugins(root, localAvatarTemplate ?? DecoupledAvatarTemplate());
+        AddPlayerPlugins(root, localAvatarTemplate ?? DecoupledAvatarTemplate(), otherAvatarTemplate ?? AvatarAssets.OtherParticipantTemplate());
+        AvatarAssets.BuildManager(root.Transform, client);
         root.AddComponent<NetworkManager>().Client = client;
 
         root.AddComponent<NetworkOfflineModeHandler>().Init(mm);
@@ -61,14 +63,14 @@ public static class NetworkSceneObject
         content.AddComponent<ContentNetworkSpawner>()._translationSnapper = new Talven.Content.Viewers.Model.MultipleOfValueSnapper { value = DuplicateStep };
     }
 
-    /// <summary>The matchmaker's plug-ins: every participant's avatar and voice.</summary>
-    private static void AddPlayerPlugins(SceneObject root, SceneObject localAvatarTemplate)
+    /// <summary>The matchmaker's plug-ins: every participant's avatar and voice; other participants show as dressed avatars.</summary>
+    private static void AddPlayerPlugins(SceneObject root, SceneObject localAvatarTemplate, SceneObject otherAvatarTemplate)
     {
         var players = new SceneObject("Players");
         players.Transform.SetParent(root.Transform, false);
         var avatars = players.AddComponent<NetworkAvatarSpawner>();
         avatars._localPlayerTemplate = localAvatarTemplate;
-        avatars._otherPlayerTemplate = PlayerAssets.DummyAvatarTemplate();
+        avatars._otherPlayerTemplate = otherAvatarTemplate;
         var voice = players.AddComponent<TalvenNetworkVoiceSpawner>();
         voice._pcVoiceChatSetupTemplate = PlayerAssets.VoiceTemplate("PC Voice");
         voice._vrVoiceChatSetupTemplate = PlayerAssets.VoiceTemplate("VR Voice");

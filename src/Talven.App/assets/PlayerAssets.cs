@@ -1,4 +1,5 @@
 using System.Numerics;
+using Talven.Avatars;
 using Talven.Engine;
 using Talven.Engine.UI;
 using Talven.Multiplayer.Players;
@@ -17,12 +18,15 @@ public static class PlayerAssets
     /// <summary>A remote participant's colour until the session gives it one.</summary>
     public static readonly Color DefaultParticipantColor = new(0.2f, 0.5f, 0.95f);
 
-    /// <summary>A networked player: a view observing the player's pose stream.</summary>
+    /// <summary>A networked player: a view observing the player's pose stream, with the hands' state and the video-chat colour.</summary>
     public static SceneObject NetworkedPlayerTemplate()
     {
         var root = SceneObject.CreateTemplate("Networked Player");
         var view = root.AddComponent<NetworkView>();
         root.AddComponent<NetworkedPlayer>();
+        root.AddComponent<AvatarStateSynchronizer>();
+        root.AddComponent<AvatarStateSync>();
+        root.AddComponent<AvatarVideoChatSynchronizer>();
         view.ObservedComponents.Add(root.GetComponent<NetworkedPlayer>()!);
         return root;
     }
@@ -68,7 +72,7 @@ public static class PlayerAssets
         return root;
     }
 
-    /// <summary>The voice object: the recorder sends the local microphone, the speaker plays a remote one.</summary>
+    /// <summary>The voice object: the recorder sends the local microphone, the speaker plays a remote one, the voice manager sets range and playback.</summary>
     public static SceneObject VoiceTemplate(string name = "Voice")
     {
         var root = SceneObject.CreateTemplate(name);
@@ -76,6 +80,7 @@ public static class PlayerAssets
         root.AddComponent<AudioSource>();
         root.AddComponent<VoiceRecorder>();
         root.AddComponent<VoiceSpeaker>();
+        root.AddComponent<AvatarVoiceManager>();
         return root;
     }
 

@@ -145,6 +145,7 @@ public partial class TalvenAvatarManager : Component
             if (!controller) yield break;
             if (_sharedAvatarSettings is not null && _sharedAvatarSettings.TryGetValue(id, out var record))
             {
+                Log.Info("[Avatars] Building the avatar of player " + id);
                 var exclude = isLocal ? null : new List<string> { AvatarEquipmentTags.Shoes };
                 if (TrySpawnAvatarModel(record, out var avatar, null, exclude))
                 {

@@ -136,6 +136,9 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IScreenBlurBack
     }
 
     public string Name => "raylib";
+
+    // Every target is stored as 8-bit RGBA: half-float colour cannot be rendered into here.
+    public bool SupportsRenderTextureFormat(RenderTextureFormat format, bool blending) => RenderTextureFormats.EightBitOnly(format, blending);
     public bool HasWindow => true;
     public int ScreenWidth => RL.GetRenderWidth();
     public int ScreenHeight => RL.GetRenderHeight();

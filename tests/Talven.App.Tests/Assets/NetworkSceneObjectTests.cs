@@ -26,7 +26,7 @@ public sealed class NetworkSceneObjectTests : IDisposable
         var spawner = root.GetComponentInChildren<ObjectSpawner>()!;
         Assert.Same(spawner, ObjectSpawner.Instance);
         Assert.Equal([NetworkSceneObject.MatchMakerViewId, NetworkSceneObject.SpawnerViewId, NetworkSceneObject.ContentSpawnerViewId,
-                NetworkSceneObject.NetworkRegistryViewId],
+                NetworkSceneObject.NetworkRegistryViewId, AvatarAssets.AvatarManagerViewId],
             root.GetComponentsInChildren<NetworkView>().Select(v => v.ViewId));
         Assert.Same(root.GetComponentInChildren<Talven.Procedures.Runtime.NetworkRegistry>(), Talven.Procedures.Runtime.NetworkRegistry.Instance);
         var content = root.GetComponentInChildren<Talven.Common.Multiplayer.ContentNetworkSpawner>()!;

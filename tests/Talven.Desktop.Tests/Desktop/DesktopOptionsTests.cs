@@ -184,4 +184,13 @@ public class DesktopOptionsTests
         if (valid) Assert.Equal("Demo model", DesktopOptions.Parse(args).Select);
         else Assert.Throws<ArgumentException>(() => DesktopOptions.Parse(args));
     }
+
+    [Fact]
+    public void TheMicrophoneIsAToneOrNothingAndAnUnknownOneIsRefused()
+    {
+        Assert.Equal("tone", DesktopOptions.Parse(["--microphone", "tone"]).Microphone);
+        Assert.Null(DesktopOptions.Parse([]).Microphone);
+        var e = Assert.Throws<ArgumentException>(() => DesktopOptions.Parse(["--microphone", "/dev/dsp"]));
+        Assert.Contains("known: tone", e.Message);
+    }
 }

@@ -158,8 +158,14 @@ public class AvatarCameraBox : Component
 
     public float GetAvatarAngle() => AvatarHolder is null ? 0f : Mathx.ToEuler(AvatarHolder.Rotation).Y;
 
-    /// <summary>A preview target with depth; the engine offers no format-support query yet, so the four 8-bit channels every back end draws.</summary>
-    public static RenderTexture GetTexture(int width, int height) => new(width, height, 24, RenderTextureFormat.ARGB32);
+    /// <summary>A preview target with depth in the richest format the device renders and blends into, read and written as sRGB.</summary>
+    public static RenderTexture GetTexture(int width, int height) => new(width, height, 24, PreviewFormat()) { SRGB = true };
+
+    public static RenderTextureFormat PreviewFormat()
+    {
+        if (RenderTextureFormats.Supports(RenderTextureFormat.ARGBHalf, true)) return RenderTextureFormat.ARGBHalf;
+        return RenderTextureFormats.Supports(RenderTextureFormat.ARGB32, true) ? RenderTextureFormat.ARGB32 : RenderTextureFormat.Default;
+    }
 
     public static void DestroyChildrenOf(Transform? holder)
     {

@@ -21,5 +21,11 @@ public class AvatarHandVisuals : Component
         if (faceTexture is not null) material.SetTexture("_BaseMap", faceTexture);
     }
 
+    /// <summary>The hand's light-probe usage as the engine counts it: 0 off, 1 blending probes.</summary>
+    public void SetLightProbeMode(int mode)
+    {
+        if (_handRenderer) _handRenderer!.LightProbeUsage = (LightProbeUsage)mode;
+    }
+
     public void SetClothesColor(Color color) => _cufRenderer?.Material?.SetColor("_BaseColor", color);
 }

@@ -7,6 +7,7 @@ using Talven.Foundation.State;
 using Talven.Multiplayer.Players;
 using Talven.Common.Multiplayer;
 using Talven.Platform.Rooms;
+using Talven.VRVoiceConnector;
 
 namespace Talven.Avatars;
 
@@ -27,6 +28,12 @@ public class TalvenAvatarController : Component, IPlayerAvatar, IRoomCallbacks
     private AvatarState? _avatarState;
     private RoomClient? _callbacksClient;
     private ContentSpaceManager? _spaces;
+
+    /// <summary>The speaking indicator placed on each avatar this controller gets.</summary>
+    public SceneObject? VoiceIndicatorTemplate { get; set; }
+
+    /// <summary>The indicator on the current avatar; none before one is shown or without a template.</summary>
+    public UserVoiceIndicator2D? VoiceIndicator { get; private set; }
 
     public TalvenAvatar? Avatar { get; set; }
     public SceneObject? CurrentInstantiatedAvatarModel { get; set; }
@@ -80,10 +87,20 @@ public class TalvenAvatarController : Component, IPlayerAvatar, IRoomCallbacks
         CurrentInstantiatedAvatarModel = avatarModel.SceneObject;
         SetPlayerName(_playerName);
         SetPlayerTitle(_playerTitle);
+        PlaceVoiceIndicator(avatarModel);
         InitializePointers();
         UpdateAvatarVisibility();
         // The hands came with the avatar: the state sync on the networked player wires them now.
         SceneObject.GetComponentInParent<AvatarStateSync>(true)?.FindHands();
+    }
+
+    private void PlaceVoiceIndicator(TalvenAvatar avatar)
+    {
+        VoiceIndicator = null;
+        if (VoiceIndicatorTemplate is null || avatar.IconParent is not { } icons) return;
+        var copy = Instantiate(VoiceIndicatorTemplate, icons, false);
+        VoiceIndicator = copy.GetComponent<UserVoiceIndicator2D>();
+        if (VoiceIndicator is not null) VoiceIndicator.Player = SceneObject.GetComponentInParent<NetworkedPlayer>(true);
     }
 
     public void SetPlayerName(string name)

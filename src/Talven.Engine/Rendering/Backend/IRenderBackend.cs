@@ -60,6 +60,10 @@ public interface IRenderBackend : IDisposable
     void UploadTexture(Texture2D texture);
     void UploadMesh(Mesh mesh);
     void CreateRenderTexture(RenderTexture texture);
+
+    /// <summary>Whether a render texture of this format can be rendered into, and with blending when asked.</summary>
+    bool SupportsRenderTextureFormat(RenderTextureFormat format, bool blending) => RenderTextureFormats.EightBitOnly(format, blending);
+
     void Release(Texture texture);
 
     /// <summary>Frees the GPU copies of every mesh and texture destroyed since they were uploaded.</summary>

@@ -46,6 +46,9 @@ public sealed class NullRenderBackend : IRenderBackend
     }
 
     public string Name => "null";
+
+    // Every target is stored as 8-bit RGBA: half-float colour cannot be rendered into here.
+    public bool SupportsRenderTextureFormat(RenderTextureFormat format, bool blending) => RenderTextureFormats.EightBitOnly(format, blending);
     public bool HasWindow => false;
     public int ScreenWidth => _width;
     public int ScreenHeight => _height;

@@ -63,6 +63,9 @@ public abstract class Renderer : Component, IAnimatablePropertyTarget
 
     public bool ReceiveShadows { get; set; } = true;
 
+    /// <summary>Whether the renderer takes light from the light probes; kept for the renderers that switch it.</summary>
+    public LightProbeUsage LightProbeUsage { get; set; } = LightProbeUsage.BlendProbes;
+
     /// <summary>Where the renderer samples light probes; its own position when none.</summary>
     public Transform? ProbeAnchor { get; set; }
 

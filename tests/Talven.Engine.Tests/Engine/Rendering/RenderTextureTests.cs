@@ -150,4 +150,18 @@ public class RenderTextureTests : EngineTestBase
         Assert.Equal((Screen.Width, Screen.Height), (t.Width, t.Height));
         Assert.Equal((Color32)Color.Yellow, t.GetPixel32(10, 10));
     }
+
+    [Theory]
+    [InlineData(RenderTextureFormat.ARGB32, true, true)]
+    [InlineData(RenderTextureFormat.RGBA32, true, true)]
+    [InlineData(RenderTextureFormat.Default, true, true)]
+    [InlineData(RenderTextureFormat.ARGBHalf, false, false)]
+    [InlineData(RenderTextureFormat.ARGBHalf, true, false)]
+    [InlineData(RenderTextureFormat.Depth, false, true)]
+    [InlineData(RenderTextureFormat.Depth, true, false)]
+    public void The_back_end_renders_into_its_eight_bit_formats_and_blends_only_colour(RenderTextureFormat format, bool blending, bool supported)
+    {
+        Assert.Equal(supported, RenderTextureFormats.Supports(format, blending));
+        Assert.Equal(supported, RenderTextureFormats.EightBitOnly(format, blending));
+    }
 }

@@ -58,9 +58,9 @@ public sealed partial class SpawnerTests : RoomTestBase
         Assert.Same(localAvatar.SceneObject, mm.Client.LocalPlayer.TagObject);
 
         var remote = mm.GetNetworkedPlayer(anna.LocalPlayer.ActorNumber.ToString())!;
-        var dummy = Assert.IsType<DummyAvatar>(remote.GetTrackedPlayer());
-        Assert.Equal("Anna", dummy._nameLabel!.Text);
-        Assert.Contains((MessageID.NonLocalAvatarSpawned, dummy.SceneObject), _messages);
+        // The other participant's avatar waits for the avatar manager to dress it.
+        var other = Assert.IsType<Talven.Avatars.TalvenAvatarController>(remote.GetTrackedPlayer());
+        Assert.Contains((MessageID.NonLocalAvatarSpawned, other.SceneObject), _messages);
 
         // The voice objects: under each head, the local one recording, the remote one playing.
         var localVoice = local.SceneObject.GetComponentInChildren<VoiceRecorder>(includeInactive: true)!;
@@ -99,7 +99,7 @@ public sealed partial class SpawnerTests : RoomTestBase
         Host.Step(5);
         var recorder = mm.LocalPlayer!.SceneObject.GetComponentInChildren<VoiceRecorder>(includeInactive: true)!;
         Assert.False(recorder.RecordingEnabled);
-        Assert.IsType<DummyAvatar>(mm.GetNetworkedPlayer(anna.LocalPlayer.ActorNumber.ToString())!.GetTrackedPlayer());
+        Assert.IsType<Talven.Avatars.TalvenAvatarController>(mm.GetNetworkedPlayer(anna.LocalPlayer.ActorNumber.ToString())!.GetTrackedPlayer());
     }
 
     [Fact]

@@ -28,6 +28,11 @@ public class UserVoiceIndicator2D : UserVoiceLevelIndicator
     protected override bool IsMuted =>
         _player is null || !_player.CustomProperties.TryGetValue(PlayerAudio.PLAYERAUDIOKEY_MICON, out var on) || on is not true;
 
+    protected override void FindMissingVoice()
+    {
+        if (_networkedPlayer) FindVoice(_networkedPlayer);
+    }
+
     protected override void SetPicture(Sprite? picture)
     {
         if (_voiceSprite is not null) _voiceSprite.Sprite = picture;

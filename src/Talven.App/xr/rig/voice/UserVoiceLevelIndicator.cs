@@ -41,12 +41,16 @@ public abstract class UserVoiceLevelIndicator : Component
 
     protected abstract bool IsMuted { get; }
 
+    /// <summary>The participant's voice object can arrive after the indicator: looked for again at each step until found.</summary>
+    protected virtual void FindMissingVoice() { }
+
     protected abstract void SetPicture(Sprite? picture);
 
     protected override void Update()
     {
         _currentUpdateTime += Time.DeltaTime;
         if (_currentUpdateTime < UpdateStep) return;
+        if (_speaker is null) FindMissingVoice();
         clipLoudness = ReadLoudness();
         Sprite? picture = IsMuted ? _muteAudio
             : clipLoudness > _maxAudioLevel ? _highAudio

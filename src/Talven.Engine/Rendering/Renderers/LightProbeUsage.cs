@@ -1,0 +1,8 @@
+namespace Talven.Engine;
+
+/// <summary>How a renderer takes light from the scene's light probes.</summary>
+public enum LightProbeUsage
+{
+    Off = 0,
+    BlendProbes = 1,
+}
