@@ -1,4 +1,5 @@
 using System.Numerics;
+using Talven.AppState;
 using Talven.Common.Procedures;
 using Talven.Engine;
 using Talven.Procedures.Player;
@@ -153,13 +154,16 @@ public sealed class UseToolOperationTests : IDisposable
         Assert.Null(_wrench.GetComponent<UseToolController>());
     }
 
-    [Fact]
-    public void Next_snaps_the_tool_to_its_end_pose_at_the_target_and_a_hold_leaves_it_where_it_is()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Next_or_a_jump_snaps_the_tool_to_its_end_pose_at_the_target(bool jump)
     {
         var operation = Operation();
         Play(operation);
         _pump.Transform.Rotation = Mathx.FromEuler(new Vector3(0f, 0f, 30f));
-        _step.Player.UserNextStep();
+        if (jump) _step.Player.UserSetAbsoluteStep(_step.Player.CurrentProcedure!.StepGroups[0].Steps[2]);
+        else _step.Player.UserNextStep();
         _step.Room.Host.RunUntil(() => _step.At == "0:2: {}", 60, "the next step");
         var expected = _pump.Transform.Rotation * Mathx.FromEuler(new Vector3(0f, 90f, 0f));
         Assert.True(Vector3.Distance(_pump.Transform.TransformPoint(EndPosition), _wrench.Transform.Position) < 1e-4f);
@@ -205,5 +209,60 @@ public sealed class UseToolOperationTests : IDisposable
         Assert.Contains(record.RollbackActions, a => a is RevertTransform);
         foreach (var action in record.RollbackActions) action.Revert(_step.Player);
         Assert.True(Vector3.Distance(before, _wrench.Transform.Position) < 1e-4f);
+    }
+
+    [Fact]
+    public void On_vr_with_a_must_hold_target_the_socket_counts_only_while_the_target_is_held()
+    {
+        var operation = Operation();
+        operation.MustHoldGrabbable = true;
+        var handler = _step.Play<UseToolOperationHandler>(operation, () =>
+        {
+            _pump = _step.Cube("pump", PumpAt, 0.5f);
+            _wrench = _step.Cube("wrench", new Vector3(3f, 0f, 0f), 0.1f);
+            GrabbableController.Setup(_pump, new GrabbableConfigurationAction { Target = "pump" }, _step.Player);
+        }, PlatformState.Type.VR)!;
+        var controller = handler.Controller!;
+        var state = controller.StateOf(operation)!;
+        Assert.True(state.MustHoldGrabbable && state.TargetHasGrabbableController);
+        var pumpManipulator = _pump.GetComponent<ProcedureObjectManipulator>()!;
+
+        MoveInto(operation, _pump);
+        Grab();
+        _step.Room.Host.Step(3);
+        Assert.False(state.IsHovered);
+        Assert.True(state.Highlighter!.DrawingBlocked);
+        // No socket can be guided to while its target is not held.
+        Assert.True(controller.GuideLineBlocked);
+
+        pumpManipulator.OnManipulationStarted.Invoke(new ManipulationEventData { ManipulationSource = _pump });
+        _pump.GetComponent<RigidBody>()!.IsKinematic = true;
+        Assert.False(state.Highlighter.DrawingBlocked);
+        // Taking the wrench again in the socket counts now that the pump is held.
+        Release();
+        Grab();
+        Assert.True(state.IsHovered && state.HoldRoutine);
+        pumpManipulator.OnManipulationEnded.Invoke(new ManipulationEventData { ManipulationSource = _pump });
+        Assert.False(state.IsHovered || state.HoldRoutine);
+        Assert.True(state.Highlighter.DrawingBlocked);
+        double start = Time.TimeAsDouble;
+        _step.Room.Host.RunUntil(() => Time.TimeAsDouble - start >= 0.7, 120, "longer than the hold time");
+        Assert.Equal("0:1: {}", _step.At);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void On_a_desktop_the_held_rotation_is_the_viewer_s_plus_the_operation_s_else_the_socket_s(bool custom)
+    {
+        var operation = Operation();
+        if (custom) operation.NonVrRotation = new Vector3(0f, 45f, 0f);
+        Play(operation);
+        var constraint = _wrench.GetComponent<OffsetTransformConstraint>()!;
+        _step.Room.Host.RunUntil(() => constraint.NonVrRotation is not null, 10, "the controller's first frame");
+        var place = _pump.Transform.GetComponentsInChildren<Transform>().First(t => t.SceneObject.Name == "wrench-socket-Parent");
+        var expected = custom ? Mathx.FromEuler(_step.Player.GetViewerRootTransform().EulerAngles + operation.NonVrRotation!.Value) : Mathx.FromEuler(place.EulerAngles);
+        Assert.Equal(custom, constraint.NonVrRotationIsCustom);
+        Assert.True(MathF.Abs(Quaternion.Dot(expected, constraint.NonVrRotation!.Value)) > 0.9999f);
     }
 }
