@@ -443,4 +443,16 @@ public class UseToolController : Component
         if (_handEmulator) Destroy(_handEmulator!.SceneObject);
         Destroy(this);
     }
+
+    /// <summary>A tool destroyed mid-operation takes its sockets and its subscriptions with it.</summary>
+    protected override void OnDestroy()
+    {
+        foreach (var state in _order)
+        {
+            if (state.MustHoldGrabbable && state.TargetGrabbableController) state.TargetGrabbableController!.GrabbableUpdated -= OnTargetGrabbableUpdated;
+            if (state.SocketPlaceholder is { IsDestroyed: false } place) Destroy(place.SceneObject);
+        }
+        _order.Clear();
+        _operations.Clear();
+    }
 }

@@ -128,7 +128,7 @@ public sealed class UseToolOperationTests : IDisposable
         Assert.False(controller.GuideLineBlocked);
 
         // The crate's operation ends first, by hand: the pump's keeps working.
-        controller.FinishOperation(second, false, ProcedureTransitionType.UserComplete, default).Wait();
+        Assert.True(controller.FinishOperation(second, false, ProcedureTransitionType.UserComplete, default).IsCompletedSuccessfully);
         Assert.True(NothingUnder(crate));
         Assert.Equal(1, controller.OperationCount);
         MoveInto(first, _pump);
@@ -264,5 +264,15 @@ public sealed class UseToolOperationTests : IDisposable
         var expected = custom ? Mathx.FromEuler(_step.Player.GetViewerRootTransform().EulerAngles + operation.NonVrRotation!.Value) : Mathx.FromEuler(place.EulerAngles);
         Assert.Equal(custom, constraint.NonVrRotationIsCustom);
         Assert.True(MathF.Abs(Quaternion.Dot(expected, constraint.NonVrRotation!.Value)) > 0.9999f);
+    }
+
+    [Fact]
+    public void A_tool_destroyed_mid_operation_leaves_no_socket_under_the_target()
+    {
+        Play();
+        EngineObject.Destroy(_wrench);
+        _step.Room.Host.RunUntil(() => NothingUnder(_pump), 10, "the socket going with the tool");
+        _step.Player.UserNextStep();
+        _step.Room.Host.RunUntil(() => _step.At == "0:2: {}", 60, "the next step");
     }
 }
