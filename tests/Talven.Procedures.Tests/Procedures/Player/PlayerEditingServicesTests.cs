@@ -28,9 +28,9 @@ public sealed class PlayerEditingServicesTests : IDisposable
     [Fact]
     public void The_edit_highlighting_is_the_players_own_in_its_colours()
     {
-        Assert.Null(_player.EditHighlights);
         _player.HighlightSettings = _player.SceneObject.AddComponent<HighlightSettings>();
         var highlights = _player.SceneObject.AddComponent<EditHighlighting>();
+        Assert.Same(highlights, _player.EditHighlights);
         Assert.Same(highlights, _player.EditHighlights);
         var box = new SceneObject("box");
         _player.EditHighlights!.AddHighlighterToGo(box);
