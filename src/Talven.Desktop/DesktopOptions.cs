@@ -6,7 +6,7 @@ namespace Talven.Desktop;
 /// <summary>The desktop program's command line.</summary>
 public sealed class DesktopOptions
 {
-    public const string Usage = "usage: TalvenXR [--frames N] [--seconds S] [--screenshot PATH [--screenshot-mid-load]] [--capture PATH] [--headless] [--server URL | --no-server] [--server-data PATH] [--server-setting KEY=VALUE]... [--demo engine|ui|xr|arcamera|media|popups|players|browser|space|rig|gizmo|photo|inspector|materials|lighting|emission|text] [--sign-in demo|password|sso [--lobby-page PAGE]] [--join] [--until-ready] [--open-animation-menus] [--xr simulate] [--ar-camera PATH] [--model PATH] [--procedure FOLDER [--language CODE] [--play]] [--program NAME=PATH]... [--log normal|info|debug]";
+    public const string Usage = "usage: TalvenXR [--frames N] [--seconds S] [--screenshot PATH [--screenshot-mid-load]] [--capture PATH] [--headless] [--server URL | --no-server] [--server-data PATH] [--server-setting KEY=VALUE]... [--demo engine|ui|xr|arcamera|media|popups|players|browser|space|rig|gizmo|photo|inspector|materials|lighting|emission|text] [--sign-in demo|password|sso [--lobby-page PAGE]] [--join] [--until-ready] [--open-animation-menus] [--change-viewers] [--xr simulate] [--ar-camera PATH] [--model PATH] [--procedure FOLDER [--language CODE] [--play]] [--program NAME=PATH]... [--log normal|info|debug]";
 
     /// <summary>Quit after this many frames (0 = run until closed).</summary>
     public int Frames { get; private set; }
@@ -39,7 +39,7 @@ public sealed class DesktopOptions
     /// <summary>A PNG or JPEG picture, or a video, that the simulated AR cameras show in place of the simulated room.</summary>
     public string? ArCameraPath { get; private set; }
 
-    /// <summary>A demo scene to start in place of the application ("engine", "ui", "xr", "arcamera", "media", "popups", "players", "browser", "space", "rig", "gizmo", "inspector", or a render check scene).</summary>
+    /// <summary>A demo scene to start in place of the application ("engine", "ui", "xr", "arcamera", "media", "popups", "players", "browser", "space", "rig", "gizmo", "inspector", "wrist", or a render check scene).</summary>
     public string? Demo { get; private set; }
 
     /// <summary>A backend to use instead of the embedded local server.</summary>
@@ -67,6 +67,9 @@ public sealed class DesktopOptions
 
     /// <summary>The space demo clicks open the animated model's wrap-mode menu and clip list.</summary>
     public bool OpenAnimationMenus { get; private set; }
+
+    /// <summary>Turn the document's page and pause the video and the model once another participant joined.</summary>
+    public bool ChangeViewers { get; private set; }
 
     /// <summary>A glTF/GLB model to load into the engine demo scene (implies --demo engine).</summary>
     public string? ModelPath { get; private set; }
@@ -123,7 +126,7 @@ public sealed class DesktopOptions
                     break;
                 case "--demo":
                     o.Demo = Next();
-                    if (o.Demo is not ("engine" or "ui" or "xr" or "arcamera" or "media" or "popups" or "players" or "browser" or "space" or "rig" or "photo" or "gizmo" or "inspector") && !RenderCheckScenes.Names.Contains(o.Demo))
+                    if (o.Demo is not ("engine" or "ui" or "xr" or "arcamera" or "media" or "popups" or "players" or "browser" or "space" or "rig" or "photo" or "gizmo" or "inspector" or "wrist") && !RenderCheckScenes.Names.Contains(o.Demo))
                         throw new ArgumentException($"Unknown demo '{o.Demo}' (known: engine, ui, xr, arcamera, media, popups, players, browser, space, rig, photo, gizmo, inspector, {string.Join(", ", RenderCheckScenes.Names)}).");
                     break;
                 case "--sign-in":
@@ -184,6 +187,9 @@ public sealed class DesktopOptions
                 case "--open-animation-menus":
                     o.OpenAnimationMenus = true;
                     break;
+                case "--change-viewers":
+                    o.ChangeViewers = true;
+                    break;
                 case "--headless":
                     o.Headless = true;
                     break;
@@ -211,13 +217,15 @@ public sealed class DesktopOptions
             throw new ArgumentException("--server-setting changes the embedded server; it takes no --server or --no-server.");
         if (o.ScreenshotMidLoad && (o.ScreenshotPath is null || o.Demo != "space"))
             throw new ArgumentException("--screenshot-mid-load takes the picture of a loading space: it needs --screenshot PATH and --demo space.");
-        if (o.UntilReady && o.Demo is not ("space" or "browser" or "inspector") && o.ProcedureFolder is null)
-            throw new ArgumentException("--until-ready ends the run once the space, the files or the procedure are shown: it needs --demo space, --demo browser, --demo inspector or --procedure FOLDER.");
+        if (o.UntilReady && o.Demo is not ("space" or "browser" or "inspector" or "wrist") && o.ProcedureFolder is null)
+            throw new ArgumentException("--until-ready ends the run once the space, the files, the wrist menu's tooltip or the procedure are shown: it needs --demo space, --demo browser, --demo inspector, --demo wrist or --procedure FOLDER.");
         if (o.ArCameraPath is not null && o.Demo != "arcamera")
             throw new ArgumentException("--ar-camera PATH shows a picture or video through the simulated AR camera: it needs --demo arcamera.");
         if (o.CapturePath is not null && o.Demo != "space")
             throw new ArgumentException("--capture PATH takes the pictures of the loaded demo space; it needs --demo space.");
         if (o.Join && o.Demo != "space") throw new ArgumentException("--join joins a session of the space demo; it needs --demo space.");
+        if (o.ChangeViewers && (o.Demo != "space" || o.Join || o.OpenAnimationMenus))
+            throw new ArgumentException("--change-viewers changes the viewers of the space demo's session for a joiner to see; it needs --demo space, without --join or --open-animation-menus.");
         if (o.OpenAnimationMenus && o.Demo != "space")
             throw new ArgumentException("--open-animation-menus opens the menus of the space demo's model; it needs --demo space.");
         if (o.LobbyPage is not null && o.SignIn != "demo")

@@ -8,13 +8,15 @@ using Talven.Procedures.Player;
 namespace Talven.Desktop;
 
 /// <summary>
-/// `--play`: plays the procedure, then moves on with Ctrl + mouse 4 every 2 s until it is completed, with a caption
-/// of the group, the step and its guidance; a moment after the end the run is finished.
+/// `--play`: clicks the panel's Play, then its Next every 2 s until the procedure is completed (an injected pointer at
+/// the buttons on screen), with a caption of the group, the step and its guidance; a moment after the end the run is finished.
 /// </summary>
 public sealed class ProcedurePlayDriver : Component
 {
     private const float StepInterval = 2f;
     private ProcedurePlayer? _player;
+    private ProcedureUI? _panel;
+    private bool _played;
     private Label? _caption;
     private float _nextPress;
     private bool _pressed;
@@ -27,17 +29,17 @@ public sealed class ProcedurePlayDriver : Component
 
     static ProcedurePlayDriver() => StaticResets.Register("Desktop.ProcedurePlayDriver", () => Finished = false);
 
-    public static void Start(ProcedurePlayer player)
+    public static void Start(ProcedurePlayer player, ProcedureUI panel)
     {
         var canvas = UIFactory.CreateCanvas("Procedure Caption");
         var driver = canvas.SceneObject.AddComponent<ProcedurePlayDriver>();
         driver._player = player;
+        driver._panel = panel;
         driver._caption = UIFactory.CreateLabel(canvas.Transform, "", 22f, "Caption");
         driver._caption.Color = Color.White;
         driver._caption.Rect().SetPlacement(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0, -16), new Vector2(1200, 64));
         driver._nextPress = Time.CurrentTime + StepInterval;
         Log.Info("[Desktop] playing " + player.CurrentProcedure?.Title);
-        player.State.CallbackHandler!.UserPlayProcedure();
     }
 
     protected override void Update()
@@ -47,21 +49,35 @@ public sealed class ProcedurePlayDriver : Component
         UpdateCaption(state);
         if (_pressed)
         {
-            Input.ReleaseMouseButton(4);
-            Input.ReleaseKey(KeyCode.LeftControl);
+            Input.ReleaseMouseButton(0);
             _pressed = false;
+            return;
         }
-        if (state.IsCompleted.Value)
+        if (_played && state.IsCompleted.Value)
         {
             if (++_framesCompleted == 1) Log.Info("[Desktop] the procedure is completed");
             if (_framesCompleted >= 30) Finished = true;
             return;
         }
-        if (state.Mode.Value != ProcedurePlayerMode.Playing || Time.CurrentTime < _nextPress) return;
+        if (Time.CurrentTime < _nextPress) return;
+        if (!_played && state.Mode.Value == ProcedurePlayerMode.ReadyToPlay) _played = Click(_panel?._playProcedureBtn);
+        else if (state.Mode.Value == ProcedurePlayerMode.Playing) Click(_panel?._nextOperationBtn);
+        else return;
         _nextPress = Time.CurrentTime + StepInterval;
-        Input.PressKey(KeyCode.LeftControl);
-        Input.PressMouseButton(4);
+    }
+
+    // A press at the button's centre on screen: the pointer goes through the panel's canvas like a user's.
+    private bool Click(Button? button)
+    {
+        var camera = Camera.Main;
+        if (button is null || camera is null) return false;
+        var corners = new Vector3[4];
+        button.Rect().GetWorldCorners(corners);
+        var screen = camera.WorldToScreenPoint((corners[0] + corners[2]) / 2f);
+        Input.MoveMouse(new Vector2(screen.X, screen.Y));
+        Input.PressMouseButton(0);
         _pressed = true;
+        return true;
     }
 
     private (int Group, int Step, bool Completed, string? Guidance) _shown = (-2, -2, false, null);

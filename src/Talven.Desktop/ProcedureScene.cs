@@ -37,8 +37,9 @@ public static class ProcedureScene
         var camera = new SceneObject("Main Camera") { Tag = "MainCamera" };
         camera.AddComponent<Camera>().FieldOfView = 60f;
         camera.AddComponent<AudioListener>();
-        camera.Transform.Position = new Vector3(0f, 1.25f, -0.9f);
-        camera.Transform.LookAt(new Vector3(0f, 0.75f, 2.2f));
+        // Played, the view takes in the panel to the right of the procedure too.
+        camera.Transform.Position = play ? new Vector3(0.5f, 1.3f, -1.45f) : new Vector3(0f, 1.25f, -0.9f);
+        camera.Transform.LookAt(play ? new Vector3(0.5f, 0.95f, 1.2f) : new Vector3(0f, 0.75f, 2.2f));
         var sun = new SceneObject("Sun");
         var light = sun.AddComponent<Light>();
         light.Type = LightType.Directional;
@@ -189,9 +190,14 @@ public static class ProcedureScene
             player.HandEmulatorTemplate = HandEmulatorAssets.Template();
             player.CurrentProcedure = procedure;
             viewer.procedurePlayer = player;
+            ProcedureUI? panel = null;
             if (Play)
             {
-                player.Init(viewer, playerObject.AddComponent<ProcedureNetworkSync>());
+                var sync = playerObject.AddComponent<ProcedureNetworkSync>();
+                player.Init(viewer, sync);
+                panel = ProcedureUIAssets.Build(playerObject.Transform);
+                panel.Init(viewer, player.State, sync);
+                if (EngineObject.FindFirstObjectByType<Talven.Engine.UI.EventSystem>() is null) Talven.Engine.UI.UIFactory.CreateEventSystem();
                 player.GhostMaterial = ProcedurePrefabAssets.GhostMaterial();
                 viewer.SetLocked(true);
             }
@@ -199,15 +205,19 @@ public static class ProcedureScene
             viewer.State.EditorProcedureFolder.Set(Folder);
             _loader = new LocalizedLoader(viewer.State, Path.Combine(Application.TemporaryCachePath, "procedures"));
             _loader.SetLanguage(Language);
+            // The player picks its language from the viewer's record at set-up.
+            viewer.GetProcedureSetup().Language = Language?.ToLowerInvariant();
             player.LocalizedLoader = _loader;
-            new SceneObject("Procedure Manager").AddComponent<ProcedureManager>().Init(storage, spaces.Loader);
+            // The content system's manager holds the one cache of the scene.
+            var manager = spaces.GetComponent<ProcedureManager>() ?? new SceneObject("Procedure Manager").AddComponent<ProcedureManager>();
+            manager.Init(storage, spaces.Loader);
             var (ok, error) = await player.SetupAsync(procedure, ct);
             if (!ok) throw new InvalidOperationException("the content did not load: " + error);
             var root = player.ProcedureElementsParent!;
             Log.Info("[Desktop] procedure " + procedure.Title + " in " + _loader.CurrentLanguage + ": " + root.ChildCount + " instances, " +
                 player.ReferenceManager.Count + " references");
             Shown = true;
-            if (Play) ProcedurePlayDriver.Start(player);
+            if (Play) ProcedurePlayDriver.Start(player, panel!);
         }
     }
 }

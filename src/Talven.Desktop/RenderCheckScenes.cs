@@ -6,12 +6,12 @@ namespace Talven.Desktop;
 
 /// <summary>
 /// Scenes that show the lit pipeline at work, for a person to look at and for the window tests to
-/// compare region by region (--demo materials, lighting, emission, text or translucency). Layouts are fixed: the tests
+/// compare region by region (--demo materials, lighting, emission, text, translucency or panorama). Layouts are fixed: the tests
 /// know where each object lands on a 1280x720 window.
 /// </summary>
 public static class RenderCheckScenes
 {
-    public static readonly string[] Names = { "materials", "lighting", "emission", "text", "translucency" };
+    public static readonly string[] Names = { "materials", "lighting", "emission", "text", "translucency", "panorama" };
 
     public static void Build(Scene scene, string name)
     {
@@ -22,6 +22,7 @@ public static class RenderCheckScenes
             case "emission": BuildEmission(); break;
             case "text": BuildText(); break;
             case "translucency": BuildTranslucency(); break;
+            case "panorama": BuildPanorama(); break;
             default: throw new ArgumentException($"Unknown render check scene '{name}'.", nameof(name));
         }
     }
@@ -165,6 +166,23 @@ public static class RenderCheckScenes
         var shadow = glass.SceneObject.AddComponent<SoftShadow>();
         shadow.Size = 14f;
         shadow.Color = new Color(0f, 0f, 0f, 0.45f);
+    }
+
+    /// <summary>
+    /// A cube map whose six faces are only cleared, each to its own colour, converted to a panorama by the back end
+    /// and shown 1024 x 512 in the middle of the window: +Z in the centre, +X right of it, -X left, -Z at both
+    /// edges, up along the top and down along the bottom.
+    /// </summary>
+    private static void BuildPanorama()
+    {
+        RenderSettings.Skybox = null;
+        var cam = Camera(new Vector3(0f, 0f, -1f), Vector3.Zero, 50f);
+        cam.ClearFlags = CameraClearFlags.SolidColor;
+        cam.BackgroundColor = Color.Black;
+        var canvas = UIFactory.CreateCanvas("Panorama Canvas");
+        var picture = UIObject.Create<RawImage>("Panorama", canvas.Transform);
+        picture.Rect().SetPlacement(Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(128f, 104f), new Vector2(1024f, 512f));
+        picture.SceneObject.AddComponent<PanoramaCheck>();
     }
 
     private static Camera Camera(Vector3 position, Vector3 target, float fov)

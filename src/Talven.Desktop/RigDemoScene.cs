@@ -19,12 +19,7 @@ public static class RigDemoScene
 
     public static void Build(Scene scene)
     {
-        RenderSettings.AmbientLight = new Color(0.38f, 0.38f, 0.43f);
-        RenderSettings.Skybox = new Material(Shader.Find("Skybox/Procedural")!) { Name = "Sky" };
-        var sun = new SceneObject("Sun");
-        var light = sun.AddComponent<Light>();
-        light.Type = LightType.Directional;
-        sun.Transform.Rotation = Mathx.FromEuler(50f, -30f, 0f);
+        SkyAndSun();
 
         int teleport = ProjectLayers.Get(ProjectLayers.TeleportSurface);
         int blocking = ProjectLayers.Get(ProjectLayers.TeleportBlocking);
@@ -46,6 +41,17 @@ public static class RigDemoScene
             sim.SetHandPose(true, new Vector3(-0.22f, 1.15f, 0.3f), Mathx.FromEuler(40f, 10f, 0f));
         }
         Log.Info($"[RigDemo] rig with {rig.LeftPointer.Hand} and {rig.RightPointer.Hand} pointers");
+    }
+
+    /// <summary>The procedural sky, its ambient light and a directional sun, shared by the rig demos.</summary>
+    internal static void SkyAndSun()
+    {
+        RenderSettings.AmbientLight = new Color(0.38f, 0.38f, 0.43f);
+        RenderSettings.Skybox = new Material(Shader.Find("Skybox/Procedural")!) { Name = "Sky" };
+        var sun = new SceneObject("Sun");
+        var light = sun.AddComponent<Light>();
+        light.Type = LightType.Directional;
+        sun.Transform.Rotation = Mathx.FromEuler(50f, -30f, 0f);
     }
 
     private static SmoothWorldSpaceUI Panel()

@@ -83,4 +83,40 @@ public class MeasurementFrameBenchmark
 
     [GlobalCleanup]
     public void Cleanup() => _host.Dispose();
+
+    /// <summary>
+    /// measurement-ab: the still, one-moved and nudged frames timed in turn in one process, so a shared machine's
+    /// load falls on all three alike; the medians of 20-frame samples.
+    /// </summary>
+    public static int RunAlternating(string[] args)
+    {
+        int at = Array.IndexOf(args, "--rounds");
+        int rounds = at >= 0 && at + 1 < args.Length ? int.Parse(args[at + 1], System.Globalization.CultureInfo.InvariantCulture) : 200;
+        var bench = new MeasurementFrameBenchmark();
+        bench.Setup();
+        var cases = new (string Name, Action Run)[]
+        {
+            (nameof(StillFrame), bench.StillFrame),
+            (nameof(OneMovingFrame), bench.OneMovingFrame),
+            (nameof(OneNudgedFrame), bench.OneNudgedFrame),
+        };
+        var times = cases.Select(_ => new List<double>()).ToArray();
+        for (int warm = 0; warm < 50; warm++) foreach (var c in cases) c.Run();
+        string load = File.ReadAllText("/proc/loadavg").Split(' ')[0];
+        for (int round = 0; round < rounds; round++)
+            for (int k = 0; k < cases.Length; k++)
+            {
+                int i = (round + k) % cases.Length;
+                long start = System.Diagnostics.Stopwatch.GetTimestamp();
+                for (int call = 0; call < 20; call++) cases[i].Run();
+                times[i].Add(System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMicroseconds / 20);
+            }
+        bench.Cleanup();
+        static double Median(IEnumerable<double> values) { var sorted = values.Order().ToList(); return sorted[sorted.Count / 2]; }
+        Console.WriteLine($"[Measurement] {rounds} rounds, load {load} at the start, {File.ReadAllText("/proc/loadavg").Split(' ')[0]} at the end");
+        for (int i = 0; i < cases.Length; i++)
+            Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"[Measurement] {cases[i].Name}: median {Median(times[i]):F1} µs, fastest {times[i].Min():F1} µs"));
+        return 0;
+    }
 }

@@ -47,7 +47,7 @@ public class CopyPasteBenchmark
         _viewer.procedurePlayer = _player;
         _player.CurrentProcedure = procedure;
         _player.IDSet = new ProcedureIDSet(procedure, _player);
-        _player.supportedLanguages = Locales.ToList();
+        _player.SupportedLanguages.AddRange(Locales);
         _viewer.State.ProcedureViewer.Set(_viewer);
         _viewer.State.EditorProcedureFolder.Set(_folder);
         manager.CurrentViewer.Set(_viewer);

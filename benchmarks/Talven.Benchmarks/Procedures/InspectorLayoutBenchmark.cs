@@ -43,16 +43,8 @@ public class InspectorLayoutBenchmark
     [GlobalSetup]
     public void Setup()
     {
-        Log.Enabled = false;
-        _host = new EngineTestHost();
-        new PlatformState(PlatformState.Type.PC, PlatformState.SubState.Virtual, false).Publish(true);
-        StyleAssets.CreateManager();
-        _host.RunUntil(() => StylesheetManager.Instance?.Current is not null, what: "the stylesheet");
         _manager = new JsonEditorManager();
-        var content = SceneObject.CreateWithTransform<RectTransform>("Content");
-        var pool = SceneObject.CreateWithTransform<RectTransform>("Pool");
-        _frame = new JsonWindowFrame(new JsonWindow(_manager), content.Transform, pool.Transform);
-        InspectorRowAssets.RegisterTemplates(_frame);
+        _frame = InspectorBenchmarkHost.CreateFrame(_manager, out _host, out var content);
         _catalogue = new Catalogue();
         _frame.SetRootObject(_catalogue);
         _frame.UpdateLayout(0f, BandStop);

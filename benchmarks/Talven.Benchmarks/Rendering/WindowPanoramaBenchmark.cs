@@ -8,8 +8,9 @@ namespace Talven.Benchmarks.Rendering;
 
 /// <summary>
 /// A 2048x1024 panorama in the window (six 1024-pixel cube faces rendered, converted to one equirectangular picture
-/// on the CPU from the faces' read-backs) against six plain renders of a 1024-pixel view and one read-back of a 2048x1024 target, over
-/// 100 lit cubes. Needs a display: run under Xvfb.
+/// by the back end's shader pass and read back once) against six plain renders of a 1024-pixel view and one read-back
+/// of a 2048x1024 target, over 100 lit cubes; the setup checks the shader's picture against the conversion over the
+/// faces' read-backs. Needs a display: run under Xvfb.
 /// </summary>
 [MemoryDiagnoser]
 public class WindowPanoramaBenchmark
@@ -34,6 +35,30 @@ public class WindowPanoramaBenchmark
         _face = new RenderTexture(Height, Height, 24);
         _picture = new RenderTexture(Width, Height, 0);
         _host.Step(3);
+        CheckAgainstReadBacks();
+    }
+
+    private void CheckAgainstReadBacks()
+    {
+        var cube = new CubemapRenderTexture(Height, 24);
+        try
+        {
+            _camera.RenderToCubemap(cube, 63);
+            var gpu = Equirect.ToEquirectPixels(cube, Width, Height);
+            var cpu = Equirect.ConvertFromReadBacks(cube, Width, Height);
+            int differing = 0;
+            for (int i = 0; i < gpu.Length; i += 4)
+                if (BitConverter.ToUInt32(gpu, i) != BitConverter.ToUInt32(cpu, i)) differing++;
+            // Directions on a face's edge may round to its neighbour on one side and not the other.
+            if (differing > Width * Height / 200)
+                throw new InvalidOperationException($"The shader's panorama differs from the read-backs' in {differing} pixels.");
+            Console.WriteLine($"// the shader's panorama differs from the read-backs' in {differing} of {Width * Height} pixels");
+        }
+        finally
+        {
+            cube.Release();
+            EngineObject.DestroyImmediate(cube);
+        }
     }
 
     [Benchmark(Baseline = true)]
@@ -50,7 +75,7 @@ public class WindowPanoramaBenchmark
         return _picture.ReadPixels();
     }
 
-    /// <summary>What the capture does before it encodes: the cube rendered, its faces read back and converted on the CPU.</summary>
+    /// <summary>What the capture does before it encodes: the cube rendered, converted by the shader pass, the picture read back.</summary>
     [Benchmark]
     public byte[] Panorama()
     {

@@ -9,6 +9,9 @@ public class AvatarState : StateHolder<AvatarState>
     /// <summary>The scene's avatar manager, once it is initialised.</summary>
     public StateField<TalvenAvatarManager?> Manager = new();
 
-    /// <summary>The local avatar's worn equipment as a JSON list of file ids.</summary>
+    /// <summary>The local avatar's worn equipment as a JSON list of file ids; "[]" when none.</summary>
     public StateField<string> LocalEquipmentString = new("");
+
+    /// <summary>The equipment the browser shows on its preview avatar, and the headset rig dresses the local avatar in.</summary>
+    public StateField<string> PreviewEquipmentString = new("");
 }

@@ -87,6 +87,7 @@ public static class AppScenes
         // The lobby takes the login's last panel: it shows once the workspace's settings are in.
         LoginCanvasAssets.Build(LobbyAssets.Build().SceneObject);
         new SceneObject("Reference Manager").AddComponent<ReferenceManager>();
+        TooltipAssets.AddManager(new SceneObject("Tooltip Manager"));
     }
 
     private static void BuildReception(Scene scene)

@@ -1,3 +1,4 @@
+using Talven.Common.Multiplayer;
 using Talven.ContentProcessingModule.Validation;
 using Talven.Content.Loading;
 using Talven.Content.Spaces;
@@ -26,8 +27,9 @@ public static class ContentSystemAssets
     {
         var template = SceneObject.CreateTemplate(GeneralViewerName);
         var frame = template.AddComponent<ViewerRoot>();
-        template.AddComponent<Talven.Common.Multiplayer.ViewerMultiplayerController>();
-        template.AddComponent<Talven.Common.Multiplayer.TextViewerNetworkLock>();
+        template.AddComponent<ViewerMultiplayerController>();
+        template.AddComponent<TextViewerNetworkLock>();
+        AddNetworkedControllers(template);
         frame.contentParent = AddContentParent(template);
         frame._contentDisabledLayer = ProjectLayers.Get(ProjectLayers.HiddenContent);
         frame._teleportableLayer = 1 << ProjectLayers.Get(ProjectLayers.TeleportSurface);
@@ -37,12 +39,28 @@ public static class ContentSystemAssets
         return template;
     }
 
+    /// <summary>
+    /// The controllers that keep a frame's lock and its content's state the same for all participants; each stands
+    /// by until its kind of content loads, so one set serves every kind.
+    /// </summary>
+    private static void AddNetworkedControllers(SceneObject template)
+    {
+        template.AddComponent<NetworkedViewerController>();
+        template.AddComponent<NetworkedTextViewerController>();
+        template.AddComponent<NetworkedPDFViewerController>();
+        template.AddComponent<NetworkedVideoPlayerController>();
+        template.AddComponent<NetworkedModelAnimationController>();
+        template.AddComponent<NetworkedIotDashboardViewerController>();
+        template.AddComponent<NetworkedInfoPanelUiController>();
+        template.AddComponent<NetworkVisibilityManagerController>();
+    }
+
     /// <summary>The light frame of drawings and animations.</summary>
     public static SceneObject BuildSimpleViewer()
     {
         var template = SceneObject.CreateTemplate(SimpleViewerName);
         var frame = template.AddComponent<SimpleViewerRoot>();
-        template.AddComponent<Talven.Common.Multiplayer.ViewerMultiplayerController>();
+        template.AddComponent<ViewerMultiplayerController>();
         frame.contentParent = AddContentParent(template);
         frame._contentDisabledLayer = ProjectLayers.Get(ProjectLayers.HiddenContent);
         return template;
@@ -75,6 +93,8 @@ public static class ContentSystemAssets
         RoomTemplates.Register(GeneralViewerName, spawner._generalViewerPrefab);
         RoomTemplates.Register(SimpleViewerName, spawner._simpleViewerRootPrefab);
         so.AddComponent<ContentSystemManager>()._watermarkPrefab = ViewerUIAssets.BuildWaterMark();
+        // The procedure viewers of a space share its content cache, made when the system starts.
+        so.AddComponent<Talven.Procedures.Editor.ProcedureManager>();
         ViewerIconAssets.FillIcons(so.AddComponent<IconLibrary>());
         // Analytics triggers get a layer of their own, apart from the teleport surfaces.
         so.AddComponent<ColliderAdditionController>()._analyticsColliderLayer = ProjectLayers.Get(ProjectLayers.ContentAnalytics);

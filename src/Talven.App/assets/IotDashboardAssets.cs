@@ -3,6 +3,7 @@ using Talven.Content.Viewers.Flat;
 using Talven.ContentSystem;
 using Talven.Engine;
 using Talven.Engine.UI;
+using Talven.UI.Tooltips;
 
 namespace Talven.Assets;
 
@@ -58,16 +59,26 @@ public static class IotDashboardAssets
         cell.OverlapPanelRight = Join(root.Transform, "Overlap Right", new Vector2(1f, 0.5f));
         cell.OverlapPanelTop = Join(root.Transform, "Overlap Top", new Vector2(0.5f, 1f));
         cell.OverlapPanelBottom = Join(root.Transform, "Overlap Bottom", new Vector2(0.5f, 0f));
-        var tooltip = UIObject.Create<Image>("Tooltip Panel", root.Transform);
-        tooltip.Color = new Color(0.05f, 0.05f, 0.07f, 0.95f);
-        tooltip.Rect().SetPlacement(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0.5f, 0f), new Vector2(0f, 10f), new Vector2(360f, 180f));
-        var tip = Text(tooltip.Transform, "Tooltip Text", 24f, new Vector2(0f, 1f), new Vector2(12f, -12f), Color.White, TextAnchor.UpperLeft);
-        tip.Rect().SizeDelta = new Vector2(336f, 156f);
-        tooltip.SceneObject.SetActive(false);
-        cell.TooltipPanel = tooltip.SceneObject;
+        var moreInfo = UIFactory.CreateButton(root.Transform, "i", "More Info Button");
+        moreInfo.Rect().SetPlacement(Vector2.One, Vector2.One, Vector2.One, new Vector2(-12f, -12f), new Vector2(44f, 44f));
+        moreInfo.SceneObject.GetComponent<Image>()!.Color = new Color(0.24f, 0.26f, 0.32f, 1f);
+        var infoLabel = moreInfo.SceneObject.GetComponentInChildren<Label>()!;
+        infoLabel.Color = Color.White;
+        infoLabel.FontSize = 28f;
+        cell.MoreInfoButton = moreInfo;
+        cell.MoreInfoButtonImage = moreInfo.SceneObject.GetComponent<Image>();
+
+        // The panel lies over the button while the tip is wanted; hovering it shows the cell's details.
+        var panel = UIObject.Create<Image>("Tooltip Panel", root.Transform);
+        panel.Color = new Color(1f, 1f, 1f, 0f);
+        panel.Rect().SetPlacement(Vector2.One, Vector2.One, Vector2.One, new Vector2(-12f, -12f), new Vector2(44f, 44f));
+        var trigger = panel.SceneObject.AddComponent<TalvenTooltipTrigger>();
+        trigger.TextAlignment = TextAnchor.UpperLeft;
+        panel.SceneObject.SetActive(false);
+        cell.TooltipPanel = panel.SceneObject;
         var propagater = root.AddComponent<IotCellDataPropagater>();
         propagater.Cell = cell;
-        propagater.TooltipText = tip;
+        propagater.TooltipTrigger = trigger;
         return root;
     }
 

@@ -21,13 +21,17 @@ public static class ProjectLayers
     /// <summary>The sockets where grabbed procedure objects are placed.</summary>
     public const string ProcedureSocket = "ProcedureSocket";
 
+    /// <summary>Parts of the user's own avatar drawn by the near camera.</summary>
+    public const string NearCameraObjects = "NearCameraObjects";
+
     private const int TeleportSurfaceIndex = 8;
     private const int ProcedureIgnoreCollisionsIndex = 9;
     private const int TeleportBlockingIndex = 10;
     private const int HiddenContentIndex = 11;
     private const int ContentAnalyticsIndex = 12;
-    private const int ProcedureGrabbableIndex = 13;
-    private const int ProcedureSocketIndex = 14;
+    private const int NearCameraObjectsIndex = 13;
+    private const int ProcedureGrabbableIndex = 14;
+    private const int ProcedureSocketIndex = 15;
 
     /// <summary>The layer number of a project layer; names it first when the engine's table was reset.</summary>
     public static int Get(string name)
@@ -39,6 +43,7 @@ public static class ProjectLayers
         Layers.Define(TeleportBlockingIndex, TeleportBlocking);
         Layers.Define(HiddenContentIndex, HiddenContent);
         Layers.Define(ContentAnalyticsIndex, ContentAnalytics);
+        Layers.Define(NearCameraObjectsIndex, NearCameraObjects);
         Layers.Define(ProcedureGrabbableIndex, ProcedureGrabbable);
         Layers.Define(ProcedureSocketIndex, ProcedureSocket);
         return Layers.NameToLayer(name);

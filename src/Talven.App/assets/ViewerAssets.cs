@@ -65,25 +65,7 @@ public static class ViewerAssets
         return root;
     }
 
-    public static SceneObject BuildProcedureViewer()
-    {
-        var root = SceneObject.CreateTemplate("ProcedureViewer");
-        var viewer = root.AddComponent<ProcedureViewer>();
-        var panel = SceneObject.CreateTemplate("Procedure Panel");
-        panel.Transform.SetParent(root.Transform, false);
-        panel.Transform.LocalScale = new Vector3(0.8f, 0.5f, 1f);
-        panel.AddComponent<MeshFilter>().SharedMesh = Primitives.GetMesh(PrimitiveType.Quad);
-        panel.AddComponent<MeshRenderer>().SharedMaterial = new Material(Shader.Find("Unlit/Color")!) { Name = "Procedure Panel", Color = ViewerColors.Blue };
-        var title = SceneObject.CreateTemplate("Procedure Title");
-        title.Transform.SetParent(root.Transform, false);
-        title.Transform.LocalPosition = new Vector3(0f, 0f, -0.01f);
-        var text = title.AddComponent<TextRenderer>();
-        text.CharacterSize = 0.08f;
-        text.MaxWidth = 0.7f;
-        text.Color = Color.White;
-        viewer.text = text;
-        return root;
-    }
+    public static SceneObject BuildProcedureViewer() => ProcedureViewerAssets.Build();
 
     public static SceneObject BuildInterim<T>(string name) where T : InterimViewer, new()
     {

@@ -84,6 +84,7 @@ public static class ViewerPanelAssets
         var lockButton = IconButton(edit.Transform, "Lock Button", "Lock", new Vector2(0f, 0.5f), new Vector2(40f, 0f), 54f, 80f);
         var wrist = lockButton.SceneObject.AddComponent<WristButton>();
         wrist._button = lockButton;
+        wrist.Show(); // in no group: shown once here, so enabling it again brings it back
         menu._disableWhenLocked.Add(wrist);
         menu._lockButton = lockButton;
         menu._unlockButton = IconButton(bar.Transform, "Unlock Button", "Open", new Vector2(1f, 0.5f), new Vector2(-48f, 0f), 54f, 80f);

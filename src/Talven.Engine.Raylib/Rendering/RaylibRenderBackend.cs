@@ -29,7 +29,7 @@ namespace Talven.Engine.RaylibBackend;
 /// pass into a colour target holding packed depth.
 /// </para>
 /// </summary>
-public sealed unsafe class RaylibRenderBackend : IRenderBackend, IScreenBlurBackend
+public sealed unsafe class RaylibRenderBackend : IRenderBackend, IScreenBlurBackend, ICubemapConversionBackend
 {
     private sealed class MeshEntry
     {
@@ -78,6 +78,8 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IScreenBlurBack
     private SurfaceParams _meshBatchSurface;
     private readonly RTexture _white;
     private readonly ScreenBlur _blur;
+    private readonly CubeToEquirect _equirect;
+    private readonly RRenderTexture[] _cubeFaces = new RRenderTexture[6];
     private readonly int _locShadowST, _locShadowClip, _locShadowCutoff;
     private RRenderTexture _shadowTarget;
     private bool _shadowReady;
@@ -129,6 +131,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IScreenBlurBack
         _environment = _white;
         _material.Maps[SlotBase].Texture = _white;
         _blur = new ScreenBlur();
+        _equirect = new CubeToEquirect();
         Log.Info($"[Window] opened {width}x{height} '{title}' (OpenGL {GL.GetVersion()}, {(antiAliasing > 1 ? "4x multisampling" : "no multisampling")})");
     }
 
@@ -520,6 +523,16 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IScreenBlurBack
         return !target.IsDestroyed && _blur.Run(pixelRect, factor, radius, TargetFor(target), regions, ScreenWidth, ScreenHeight);
     }
 
+    public bool ConvertToEquirect(CubemapRenderTexture cube, RenderTexture target)
+    {
+        if (cube.IsDestroyed || target.IsDestroyed) return false;
+        FlushMeshBatch();
+        for (int f = 0; f < 6; f++) _cubeFaces[f] = TargetFor(cube.Face((CubemapFace)f));
+        if (!_equirect.Run(_cubeFaces, cube.Width, TargetFor(target), ScreenWidth, ScreenHeight)) return false;
+        RefreshMipmaps(target);
+        return true;
+    }
+
     public void UploadTexture(Texture2D texture) => TextureFor(texture);
 
     public void UploadMesh(Mesh mesh) => MeshFor(mesh);
@@ -551,6 +564,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IScreenBlurBack
         _targets.Clear();
         if (_shadowTarget.Id != 0) RL.UnloadRenderTexture(_shadowTarget);
         _blur.Dispose();
+        _equirect.Dispose();
         foreach (var p in _programs.Values) p.Dispose();
         _programs.Clear();
         RL.UnloadShader(_shadowShader);

@@ -411,6 +411,48 @@ internal static class RaylibShaders
         }
         """;
 
+    /// <summary>
+    /// A cube map's mono equirectangular picture: the centre column looks along +Z, the right half towards +X, the
+    /// top row up; each pixel takes the nearest texel of the face its direction leaves through.
+    /// </summary>
+    public const string EquirectFragment = """
+        #version 330
+        uniform sampler2D face0;
+        uniform sampler2D face1;
+        uniform sampler2D face2;
+        uniform sampler2D face3;
+        uniform sampler2D face4;
+        uniform sampler2D face5;
+        uniform vec2 size;        // the target's width and height
+        uniform int faceSize;
+        uniform vec3 forward[6];
+        uniform vec3 up[6];
+        out vec4 finalColor;
+        const float PI = 3.14159265358979;
+        void main()
+        {
+            float lon = (gl_FragCoord.x / size.x - 0.5) * 2.0 * PI;
+            float lat = (gl_FragCoord.y / size.y - 0.5) * PI;
+            float cosLat = cos(lat);
+            vec3 d = vec3(cosLat * sin(lon), sin(lat), cosLat * cos(lon));
+            vec3 m = abs(d);
+            int face;
+            if (m.x >= m.y && m.x >= m.z) face = d.x >= 0.0 ? 0 : 1;
+            else if (m.y >= m.z) face = d.y >= 0.0 ? 2 : 3;
+            else face = d.z >= 0.0 ? 4 : 5;
+            vec3 f = forward[face], u = up[face], r = cross(u, f);
+            float a = dot(d, f);
+            vec2 uv = (vec2(dot(d, r), dot(d, u)) / a + 1.0) * 0.5;
+            ivec2 texel = clamp(ivec2(uv * float(faceSize)), ivec2(0), ivec2(faceSize - 1));
+            if (face == 0) finalColor = texelFetch(face0, texel, 0);
+            else if (face == 1) finalColor = texelFetch(face1, texel, 0);
+            else if (face == 2) finalColor = texelFetch(face2, texel, 0);
+            else if (face == 3) finalColor = texelFetch(face3, texel, 0);
+            else if (face == 4) finalColor = texelFetch(face4, texel, 0);
+            else finalColor = texelFetch(face5, texel, 0);
+        }
+        """;
+
     /// <summary>Shrinks the screen copy: each target pixel averages a factor-by-factor block of the source rect, as the CPU pass does.</summary>
     public const string BlurShrinkFragment = """
         #version 330

@@ -30,8 +30,7 @@ internal sealed partial class ScreenBlur : IDisposable
     {
         _shrink = RL.LoadShaderFromMemory(RaylibShaders.BlurVertex, RaylibShaders.BlurShrinkFragment);
         _tent = RL.LoadShaderFromMemory(RaylibShaders.BlurVertex, RaylibShaders.BlurTentFragment);
-        uint fallback = GL.GetShaderIdDefault();
-        _ready = _shrink.Id != 0 && _shrink.Id != fallback && _tent.Id != 0 && _tent.Id != fallback;
+        _ready = FullTargetPass.Compiled(_shrink) && FullTargetPass.Compiled(_tent);
         if (!_ready)
         {
             Log.Warning("[Rendering] the translucency blur shaders did not compile on this OpenGL driver; the blur runs on the CPU.");
@@ -71,12 +70,7 @@ internal sealed partial class ScreenBlur : IDisposable
         }
         GL.DisableFramebuffer();
 
-        GL.DisableDepthTest();
-        GL.DisableColorBlend();
-        GL.DisableBackfaceCulling();
-        GL.DisableScissorTest();
-        GL.SetMatrixProjection(Matrix4x4.Identity);
-        GL.SetMatrixModelView(Matrix4x4.Identity);
+        FullTargetPass.Begin();
         RL.SetShaderValue(_shrink, _locSource, new Vector4(x, y, w, h), Raylib_cs.ShaderUniformDataType.Vec4);
         RL.SetShaderValue(_shrink, _locFactor, factor, Raylib_cs.ShaderUniformDataType.Int);
         Pass(_shrink, _copy.Texture.Id, target.Id, tw, th);
@@ -89,11 +83,7 @@ internal sealed partial class ScreenBlur : IDisposable
             Pass(_tent, _ping.Texture.Id, target.Id, tw, th);
         }
         RL.EndShaderMode();
-        GL.DisableFramebuffer();
-        GL.EnableColorBlend();
-        GL.SetBlendMode(Raylib_cs.BlendMode.Alpha);
-        GL.EnableBackfaceCulling();
-        GL.Viewport(0, 0, screenWidth, screenHeight);
+        FullTargetPass.End(screenWidth, screenHeight);
         return true;
     }
 
@@ -104,14 +94,7 @@ internal sealed partial class ScreenBlur : IDisposable
         GL.Viewport(0, 0, width, height);
         RL.BeginShaderMode(shader);
         GL.SetTexture(source);
-        GL.Begin(7); // quads
-        GL.Color4ub(255, 255, 255, 255);
-        GL.Vertex3f(-1f, -1f, 0f);
-        GL.Vertex3f(1f, -1f, 0f);
-        GL.Vertex3f(1f, 1f, 0f);
-        GL.Vertex3f(-1f, 1f, 0f);
-        GL.End();
-        GL.DrawRenderBatchActive();
+        FullTargetPass.Quad();
         GL.SetTexture(0);
     }
 

@@ -81,6 +81,9 @@ public abstract class Component : EngineObject
     /// <summary>Called once per frame for enabled components just before the frame is rendered.</summary>
     protected virtual void OnBeforeRender() { }
 
+    /// <summary>Called on every component of an object and its descendants after the object got another parent.</summary>
+    protected internal virtual void OnTransformParentChanged() { }
+
     // The loop calls the hooks through these so subclasses in any assembly override plain protected members.
     internal void CallAwake() => Awake();
     internal void CallOnEnable() => OnEnable();

@@ -251,6 +251,15 @@ public class Transform : Component
             bool parentActive = parent is null || parent.SceneObject.ActiveInHierarchyCached;
             Lifecycle.PropagateActive(SceneObject, parentActive && SceneObject.ActiveSelf);
         }
+        if (!SceneObject.IsDestroyed) NotifyParentChanged(this);
+    }
+
+    private static void NotifyParentChanged(Transform t)
+    {
+        var components = t.SceneObject.ComponentList;
+        for (int i = 0; i < components.Count; i++)
+            if (!components[i].IsDestroyed) components[i].OnTransformParentChanged();
+        for (int i = 0; i < t.ChildList.Count; i++) NotifyParentChanged(t.ChildList[i]);
     }
 
     /// <summary>Called after the parent changed; rect transforms use it to re-run their layout.</summary>

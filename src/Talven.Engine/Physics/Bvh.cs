@@ -34,17 +34,8 @@ internal sealed class Bvh
     private Bounds[] _boxes = Array.Empty<Bounds>();
     private Vector3[] _leafMin = Array.Empty<Vector3>();
     private Vector3[] _leafMax = Array.Empty<Vector3>();
+    private int[] _slotOf = Array.Empty<int>();
     private int _nodeCount;
-    // One comparer for every split: the tree is rebuilt whenever a collider moves.
-    private readonly CentreComparer _byCentre = new();
-
-    private sealed class CentreComparer : IComparer<int>
-    {
-        public Vector3[] Centres = Array.Empty<Vector3>();
-        public int Axis;
-
-        public int Compare(int a, int b) => Centres[a][Axis].CompareTo(Centres[b][Axis]);
-    }
 
     public int ItemCount { get; private set; }
 
@@ -60,6 +51,7 @@ internal sealed class Bvh
             _boxes = new Bounds[n];
             _leafMin = new Vector3[n];
             _leafMax = new Vector3[n];
+            _slotOf = new int[n];
         }
         int maxNodes = Math.Max(1, 2 * n);
         if (_nodes.Length < maxNodes) _nodes = new Node[maxNodes];
@@ -76,6 +68,42 @@ internal sealed class Bvh
         {
             _leafMin[i] = _boxes[_items[i]].Min;
             _leafMax[i] = _boxes[_items[i]].Max;
+            _slotOf[_items[i]] = i;
+        }
+    }
+
+    /// <summary>Gives an item its new box; the nodes follow on <see cref="RefitNodes"/>. The tree's shape is kept.</summary>
+    public void Refit(int item, Bounds box)
+    {
+        _boxes[item] = box;
+        int slot = _slotOf[item];
+        _leafMin[slot] = box.Min;
+        _leafMax[slot] = box.Max;
+    }
+
+    /// <summary>Every node's box again from its items or children: children come after their parent, so backwards.</summary>
+    public void RefitNodes()
+    {
+        var nodes = _nodes;
+        for (int index = _nodeCount - 1; index >= 0; index--)
+        {
+            ref var node = ref nodes[index];
+            if (node.Count > 0)
+            {
+                Vector3 min = new(float.PositiveInfinity), max = new(float.NegativeInfinity);
+                for (int i = node.StartOrRight, e = i + node.Count; i < e; i++)
+                {
+                    min = Vector3.Min(min, _leafMin[i]);
+                    max = Vector3.Max(max, _leafMax[i]);
+                }
+                node.Min = min;
+                node.Max = max;
+                continue;
+            }
+            ref readonly var left = ref nodes[index + 1];
+            ref readonly var right = ref nodes[node.StartOrRight];
+            node.Min = Vector3.Min(left.Min, right.Min);
+            node.Max = Vector3.Max(left.Max, right.Max);
         }
     }
 
@@ -103,15 +131,45 @@ internal sealed class Bvh
         }
         var extent = cmax - cmin;
         int axis = extent.X >= extent.Y && extent.X >= extent.Z ? 0 : extent.Y >= extent.Z ? 1 : 2;
-        _byCentre.Centres = _centres;
-        _byCentre.Axis = axis;
-        Array.Sort(_items, start, count, _byCentre);
         int half = count / 2;
+        SelectMedian(start, count, half, axis);
         _nodes[node].Count = 0;
         BuildNode(start, half);
         int right = BuildNode(start + half, count - half);
         _nodes[node].StartOrRight = right;
         return node;
+    }
+
+    /// <summary>
+    /// Reorders the range so that its item at <paramref name="nth"/> has the centre it would have sorted along the
+    /// axis, none before it lies further along and none after it nearer. The tree is rebuilt whenever a collider
+    /// moves, so this partitions in place: a sort with a comparer would allocate on every split.
+    /// </summary>
+    private void SelectMedian(int start, int count, int nth, int axis)
+    {
+        var items = _items;
+        var centres = _centres;
+        int lo = start, hi = start + count - 1, target = start + nth;
+        while (hi > lo)
+        {
+            // The median of three as pivot keeps sorted and reversed input linear.
+            int mid = lo + (hi - lo) / 2;
+            float a = centres[items[lo]][axis], b = centres[items[mid]][axis], c = centres[items[hi]][axis];
+            float pivot = a < b ? (b < c ? b : a < c ? c : a) : (a < c ? a : b < c ? c : b);
+            int i = lo, j = hi;
+            while (i <= j)
+            {
+                while (centres[items[i]][axis] < pivot) i++;
+                while (centres[items[j]][axis] > pivot) j--;
+                if (i > j) break;
+                (items[i], items[j]) = (items[j], items[i]);
+                i++;
+                j--;
+            }
+            if (target <= j) hi = j;
+            else if (target >= i) lo = i;
+            else return;
+        }
     }
 
     /// <summary>

@@ -14,6 +14,11 @@ internal static class PhysicsWorld
     private static Bounds[] _boxes = Array.Empty<Bounds>();
     private static Collider[] _snapshot = Array.Empty<Collider>();
     private static bool _rebuild = true;
+    private static int _refits;
+
+    // A drag moves one or two colliders a frame: their boxes are refitted into the tree (and tested by every ray in
+    // the grid) until this many moves have gathered, then everything is rebuilt so the tree stays tight.
+    private const int MaxRefits = 32;
 
     static PhysicsWorld()
     {
@@ -63,9 +68,10 @@ internal static class PhysicsWorld
     {
         if (Moved.Count > 0)
         {
+            if (!_rebuild && _refits + Moved.Count <= MaxRefits) Refit();
+            else _rebuild = true;
             foreach (var c in Moved) c.QueuedDirty = false;
             Moved.Clear();
-            _rebuild = true;
         }
         if (!_rebuild) return;
         int n = Colliders.Count;
@@ -79,6 +85,23 @@ internal static class PhysicsWorld
         Tree.Build(_boxes.AsSpan(0, n));
         Grid.Build(_boxes.AsSpan(0, n));
         _rebuild = false;
+        _refits = 0;
+    }
+
+    // Only moves since the last build: indices are those of the snapshot (adding or removing rebuilds).
+    private static void Refit()
+    {
+        foreach (var c in Moved)
+        {
+            int i = c.WorldIndex;
+            if (i < 0 || i >= Colliders.Count || !ReferenceEquals(_snapshot[i], c)) continue;
+            var box = c.GetShape().Bounds;
+            _boxes[i] = box;
+            Tree.Refit(i, box);
+            Grid.Move(i, box);
+        }
+        Tree.RefitNodes();
+        _refits += Moved.Count;
     }
 
     internal static Bvh SyncedTree
@@ -118,6 +141,7 @@ internal static class PhysicsWorld
         Moved.Clear();
         PhysicsSimulation.Reset();
         _rebuild = true;
+        _refits = 0;
         RegisterHook();
     }
 }

@@ -23,6 +23,9 @@ internal sealed class RayGrid
     private int[] _cellItems = Array.Empty<int>();
     private int[] _fill = Array.Empty<int>();
     private readonly List<int> _large = new();
+    // Items moved since the build: every ray tests them first; the cells they were filed under still name them.
+    private readonly List<int> _loose = new();
+    private bool[] _unfiled = Array.Empty<bool>();
     private Vector3[] _itemMin = Array.Empty<Vector3>();
     private Vector3[] _itemMax = Array.Empty<Vector3>();
     private int[] _mark = Array.Empty<int>();
@@ -33,12 +36,15 @@ internal sealed class RayGrid
     {
         _count = boxes.Length;
         _large.Clear();
+        _loose.Clear();
         if (_itemMin.Length < _count)
         {
             _itemMin = new Vector3[_count];
             _itemMax = new Vector3[_count];
             _mark = new int[_count];
+            _unfiled = new bool[_count];
         }
+        Array.Clear(_unfiled);
         Array.Clear(_mark);
         _ray = 0;
         if (_count == 0)
@@ -77,6 +83,7 @@ internal sealed class RayGrid
             if (n > MaxCellsPerItem)
             {
                 _large.Add(i);
+                _unfiled[i] = true;
                 continue;
             }
             for (int z = lo.z; z <= hi.z; z++)
@@ -105,6 +112,19 @@ internal sealed class RayGrid
         }
     }
 
+    /// <summary>Moved items since the build, tested by every ray.</summary>
+    public int LooseCount => _loose.Count;
+
+    /// <summary>Gives an item its new box without filing it again: until the next build every ray tests it.</summary>
+    public void Move(int i, Bounds box)
+    {
+        _itemMin[i] = box.Min;
+        _itemMax[i] = box.Max;
+        if (_unfiled[i]) return;
+        _unfiled[i] = true;
+        _loose.Add(i);
+    }
+
     private void CellRange(int i, out (int x, int y, int z) lo, out (int x, int y, int z) hi)
     {
         var a = (_itemMin[i] - _min) * _invCell;
@@ -131,6 +151,13 @@ internal sealed class RayGrid
         foreach (int i in _large)
             if (Slab(_itemMin[i], _itemMax[i], inv, oinv, maxDistance, out _))
                 maxDistance = visitor.Visit(i, maxDistance);
+        foreach (int i in _loose)
+        {
+            // Marked, so the cells it was filed under before it moved do not test it again.
+            _mark[i] = _ray;
+            if (Slab(_itemMin[i], _itemMax[i], inv, oinv, maxDistance, out _))
+                maxDistance = visitor.Visit(i, maxDistance);
+        }
 
         var gridMax = _min + _cellSize * new Vector3(_nx, _ny, _nz);
         if (!SlabRange(_min, gridMax, inv, oinv, maxDistance, out float t0, out float t1)) return;

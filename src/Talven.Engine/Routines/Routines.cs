@@ -64,21 +64,48 @@ public static class Routines
 
     internal static void RunEndOfFramePhase() => Resume(static r => r.Wait == WaitKind.EndOfFrame);
 
+    // The frame's snapshot of the running routines, kept between frames so a steady set of routines allocates nothing.
+    private static readonly List<Routine> Snapshot = new();
+    private static bool _resuming;
+
     private static void Resume(Func<Routine, bool> ready)
     {
         if (Active.Count == 0) return;
-        foreach (var r in Active.ToArray())
+        // A phase started from inside a routine's step takes a snapshot of its own.
+        var snapshot = _resuming ? new List<Routine>(Active) : Snapshot;
+        bool outer = !_resuming;
+        if (outer)
         {
-            if (!r.IsRunning) continue;
-            bool ok;
-            try { ok = ready(r); }
-            catch (Exception e) { Log.Exception(e, r.Owner); r.Stop(); continue; }
-            if (ok) r.Step();
+            Snapshot.Clear();
+            Snapshot.AddRange(Active);
+            _resuming = true;
+        }
+        try
+        {
+            for (int i = 0; i < snapshot.Count; i++)
+            {
+                var r = snapshot[i];
+                if (!r.IsRunning) continue;
+                bool ok;
+                try { ok = ready(r); }
+                catch (Exception e) { Log.Exception(e, r.Owner); r.Stop(); continue; }
+                if (ok) r.Step();
+            }
+        }
+        finally
+        {
+            if (outer)
+            {
+                Snapshot.Clear();
+                _resuming = false;
+            }
         }
     }
 
     private static void Reset()
     {
+        Snapshot.Clear();
+        _resuming = false;
         Active.Clear();
         ByOwner.Clear();
     }

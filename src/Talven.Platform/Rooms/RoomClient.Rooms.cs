@@ -132,10 +132,10 @@ public sealed partial class RoomClient
         {
             if (!Send("SetRoomProperties", EncodeProperties(properties), lobbyKeys)) return false;
             // Held at once; the server's echo carries the same values and raises the callback.
-            room.Apply(properties);
+            room.Apply(properties, LocalPlayer.ActorNumber);
             return true;
         }
-        room.Apply(properties);
+        room.Apply(properties, LocalPlayer.ActorNumber);
         if (lobbyKeys != null) room.PropertiesListedInLobby = lobbyKeys;
         var changed = new Dictionary<string, object?>(properties);
         _incoming.Enqueue(() => Raise(c => c.OnRoomPropertiesUpdate(changed)));
@@ -333,12 +333,12 @@ public sealed partial class RoomClient
         Raise(c => c.OnMasterClientSwitched(player));
     }
 
-    private void OnRoomProps(Dictionary<string, byte[]?> changes, string[]? lobbyKeys)
+    private void OnRoomProps(int writer, Dictionary<string, byte[]?> changes, string[]? lobbyKeys)
     {
         var room = CurrentRoom;
         if (room == null) return;
         var decoded = DecodeProperties(changes);
-        room.Apply(decoded);
+        room.Apply(decoded, writer);
         if (lobbyKeys != null) room.PropertiesListedInLobby = lobbyKeys;
         Raise(c => c.OnRoomPropertiesUpdate(decoded));
     }
@@ -379,7 +379,7 @@ public sealed partial class RoomClient
         On("PlayerEntered", [typeof(PlayerWire)], a => OnPlayerEntered((PlayerWire)a[0]!));
         On("PlayerLeft", [typeof(int)], a => OnPlayerLeft((int)a[0]!));
         On("MasterChanged", [typeof(int), typeof(int)], a => OnMasterChanged((int)a[0]!));
-        On("RoomProps", [typeof(int), typeof(Dictionary<string, byte[]?>), typeof(string[])], a => OnRoomProps((Dictionary<string, byte[]?>)a[1]!, (string[]?)a[2]));
+        On("RoomProps", [typeof(int), typeof(Dictionary<string, byte[]?>), typeof(string[])], a => OnRoomProps((int)a[0]!, (Dictionary<string, byte[]?>)a[1]!, (string[]?)a[2]));
         On("RoomState", [typeof(bool), typeof(bool), typeof(int)], a => OnRoomState((bool)a[0]!, (bool)a[1]!, (int)a[2]!));
         On("PlayerProps", [typeof(int), typeof(Dictionary<string, byte[]?>)], a => OnPlayerProps((int)a[0]!, (Dictionary<string, byte[]?>)a[1]!));
         On("Disconnect", [typeof(int)], a => OnServerDisconnect(generation, (int)a[0]!));

@@ -4,6 +4,7 @@ namespace Talven.Platform.Rooms;
 public sealed class RoomState
 {
     private readonly Dictionary<string, object?> _properties = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, (int Actor, bool WasMaster)> _writers = new(StringComparer.Ordinal);
     internal readonly SortedDictionary<int, RoomPlayer> PlayerTable = new();
 
     internal RoomState(string name) => Name = name;
@@ -26,12 +27,26 @@ public sealed class RoomState
 
     public RoomPlayer? GetPlayer(int actorNumber) => PlayerTable.GetValueOrDefault(actorNumber);
 
-    internal void Apply(IReadOnlyDictionary<string, object?> changes)
+    /// <summary>
+    /// Who last wrote a property, as the server stamped it, and whether that writer was the master client then.
+    /// False for a property that came with the room on joining, whose writer the server does not say.
+    /// </summary>
+    public bool TryGetPropertyWriter(string key, out int actorNumber, out bool wasMaster)
+    {
+        bool known = _writers.TryGetValue(key, out var writer);
+        (actorNumber, wasMaster) = writer;
+        return known;
+    }
+
+    /// <summary>Applies changes; a writer of 0 is unknown (the state the room had on joining).</summary>
+    internal void Apply(IReadOnlyDictionary<string, object?> changes, int writer = 0)
     {
         foreach (var (k, v) in changes)
         {
             if (v == null) _properties.Remove(k);
             else _properties[k] = v;
+            if (v == null || writer == 0) _writers.Remove(k);
+            else _writers[k] = (writer, writer == MasterClientId);
         }
     }
 

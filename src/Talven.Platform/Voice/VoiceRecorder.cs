@@ -48,6 +48,9 @@ public sealed class VoiceRecorder : Component
     /// <summary>Mean absolute level of the last frame, 0 to 1.</summary>
     public float CurrentLevel { get; private set; }
 
+    /// <summary>The level meter: the largest absolute sample of the last frame, 0 to 1.</summary>
+    public float CurrentPeakAmplitude { get; private set; }
+
     /// <summary>Whether the last frame was sent.</summary>
     public bool IsCurrentlyTransmitting { get; private set; }
 
@@ -99,9 +102,15 @@ public sealed class VoiceRecorder : Component
     private void TakeFrame()
     {
         var frame = _pending.AsSpan(0, FrameSamples);
-        float sum = 0;
-        foreach (var s in frame) sum += MathF.Abs(s);
+        float sum = 0, peak = 0;
+        foreach (var s in frame)
+        {
+            float a = MathF.Abs(s);
+            sum += a;
+            if (a > peak) peak = a;
+        }
         CurrentLevel = sum / FrameSamples;
+        CurrentPeakAmplitude = MathF.Min(peak, 1f);
         IsCurrentlyTransmitting = TransmitEnabled && (!VoiceDetection || CurrentLevel >= VoiceDetectionThreshold) && Send(frame);
         _pending.AsSpan(FrameSamples, _pendingCount - FrameSamples).CopyTo(_pending);
         _pendingCount -= FrameSamples;

@@ -64,7 +64,13 @@ public static class DemoProcedure
                 new JsonObject
                 {
                     ["ID"] = "Inspection",
-                    ["Steps"] = new JsonArray(Step("S1", Press("O#press1", "pumpleft")), Step("S2", Press("O#press2", "pumpright"))),
+                    ["Steps"] = new JsonArray(Step("S1", Press("O#press1", "pumpleft")), Step("S2", WithEnterActions(Press("O#press2", "pumpright"),
+                        new JsonObject
+                        {
+                            ["Type"] = "Transform", ["Target"] = "pumpright", ["Position"] = Vector(new Vector3(0f, 0.3f, 0f)), ["IsRelativePosition"] = true,
+                            ["Rotation"] = Vector(new Vector3(0f, 90f, 0f)), ["IsRelativeRotation"] = true, ["Duration"] = 1,
+                        },
+                        new JsonObject { ["Type"] = "Visibility", ["Target"] = "logo", ["Style"] = "Disable" }))),
                 },
                 new JsonObject
                 {
@@ -81,6 +87,12 @@ public static class DemoProcedure
         ["UID"] = "S#" + id,
         ["Operations"] = new JsonArray(operation),
     };
+
+    private static JsonObject WithEnterActions(JsonObject operation, params JsonObject[] actions)
+    {
+        operation["OnEnterActions"] = new JsonArray(actions);
+        return operation;
+    }
 
     // A press of an instance, named by its short id.
     private static JsonObject Press(string uid, string target) => new() { ["Type"] = "Press", ["UID"] = uid, ["Target"] = target };

@@ -157,4 +157,16 @@ public class DesktopOptionsTests
         if (valid) Assert.True(DesktopOptions.Parse(args).OpenAnimationMenus);
         else Assert.Throws<ArgumentException>(() => DesktopOptions.Parse(args));
     }
+
+    [Theory]
+    [InlineData(false, "--change-viewers")]
+    [InlineData(false, "--demo", "media", "--change-viewers")]
+    [InlineData(false, "--demo", "space", "--join", "--change-viewers")]
+    [InlineData(false, "--demo", "space", "--open-animation-menus", "--change-viewers")]
+    [InlineData(true, "--demo", "space", "--change-viewers")]
+    public void Changing_the_viewers_belongs_to_the_space_demos_session_host(bool valid, params string[] args)
+    {
+        if (valid) Assert.True(DesktopOptions.Parse(args).ChangeViewers);
+        else Assert.Throws<ArgumentException>(() => DesktopOptions.Parse(args));
+    }
 }

@@ -7,6 +7,7 @@ using Talven.Engine;
 using Talven.Foundation.Util;
 using Talven.Multiplayer.Matchmaking;
 using Talven.Multiplayer.Session;
+using Talven.XRCore;
 
 namespace Talven.App.Startup;
 
@@ -29,6 +30,7 @@ public abstract class CommonSetupScript : Component
     public ContentSystemManager? ContentSystemManager { get; private set; }
     public UserManager? UserManager { get; private set; }
     public AudioManagerBase? AudioManager { get; private set; }
+    public WristMenu? WristMenu { get; private set; }
 
     protected override void Awake() => StartUp();
 
@@ -57,6 +59,7 @@ public abstract class CommonSetupScript : Component
         PlatformSpecifics = FindFirstObjectByType<PlatformSpecificSetup>() ?? PlatformSpecifics;
         UserManager = FindFirstObjectByType<UserManager>();
         AudioManager = FindFirstObjectByType<AudioManagerBase>();
+        WristMenu = FindFirstObjectByType<WristMenu>();
     }
 
     protected virtual void InitSceneComponents()

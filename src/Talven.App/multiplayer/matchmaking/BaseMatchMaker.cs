@@ -113,6 +113,8 @@ public abstract class BaseMatchMaker : Component, IMatchMaker, IRoomCallbacks
     public virtual NetworkedPlayer? GetNetworkedPlayer(string playerId) => throw new NotImplementedException();
     public virtual Dictionary<string, string> GetRoomProperties() => throw new NotImplementedException();
     public virtual void SetRoomProperties(Dictionary<string, string> properties) => throw new NotImplementedException();
+    public virtual bool IsMasterClient => true;
+    public virtual bool IsRoomPropertyFromMaster(string key) => true;
     public virtual void LeaveRoom() => throw new NotImplementedException();
 
     public void AddOrChangeCreateRoomOption(string key, string? value) => _createOptions[key] = value;

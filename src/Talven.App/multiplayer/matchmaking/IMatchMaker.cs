@@ -56,6 +56,15 @@ public interface IMatchMaker
     void SetRoomProperties(Dictionary<string, string> properties);
     bool TryGetRoomProperty<T>(object key, out T value, T defaultValue);
     Dictionary<string, string> GetRoomProperties();
+
+    /// <summary>Outside a room a client is its own master.</summary>
+    bool IsMasterClient => true;
+
+    /// <summary>
+    /// Whether the room property was last written by the master client, as the room service stamped the writer;
+    /// a property the room had when this client joined counts as the master's.
+    /// </summary>
+    bool IsRoomPropertyFromMaster(string key) => true;
     void SetLocalPlayerProperties(Dictionary<string, string> properties);
     Dictionary<string, string>? GetPlayerProperties(string playerId);
     string? GetPlayerDisplayName(string playerId);

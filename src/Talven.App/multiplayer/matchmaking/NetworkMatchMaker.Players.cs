@@ -25,6 +25,14 @@ public sealed partial class NetworkMatchMaker
         Client.SetRoomProperties(table);
     }
 
+    public override bool IsMasterClient => Client.IsMasterClient;
+
+    public override bool IsRoomPropertyFromMaster(string key)
+    {
+        if (Client.CurrentRoom is not { } room || !room.TryGetPropertyWriter(key, out _, out bool wasMaster)) return true;
+        return wasMaster;
+    }
+
     public override bool TryGetRoomProperty<T>(object key, out T value, T defaultValue)
     {
         if (Client.CurrentRoom is not { } room) return base.TryGetRoomProperty(key, out value, defaultValue);

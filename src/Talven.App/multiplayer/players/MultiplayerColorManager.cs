@@ -30,6 +30,9 @@ public sealed class MultiplayerColorManager : MonoSingleton<MultiplayerColorMana
         return _userColorIndex;
     }
 
+    /// <summary>The user's colour: the table entry at the user's index.</summary>
+    public Color GetUniqueColor() => ColorOf(GetUniqueColorIndex());
+
     public static Color ColorOf(int index) => UniqueColors[((index % UniqueColors.Length) + UniqueColors.Length) % UniqueColors.Length];
 
     internal static Color[] Table(params int[] rgb)

@@ -1,9 +1,10 @@
+using Talven.ContentProcessingModule.ContentMetadata;
 using Talven.Foundation.State;
 using Talven.Procedures.Player;
 
 namespace Talven.Procedures.Editor;
 
-/// <summary>The procedure manager's holder; here only the mode and the viewer it holds.</summary>
+/// <summary>The procedure manager's holder: the builder's modes, the viewer it holds and the manager itself.</summary>
 public class ProcedureManagerState : StateHolder<ProcedureManagerState>
 {
     public enum Mode
@@ -12,9 +13,33 @@ public class ProcedureManagerState : StateHolder<ProcedureManagerState>
         Edit = 1,
     }
 
+    public enum EditMode
+    {
+        None = 0,
+        Compatibility = 1,
+        TestPlay = 2,
+        EditOnly = 3,
+    }
+
+    public enum EProcedureContentMetadataState
+    {
+        Generating = 0,
+        Ready = 1,
+    }
+
+    public StateField<EProcedureContentMetadataState> ProcedureContentMetadataState = new(EProcedureContentMetadataState.Generating);
+
+    public StateField<ProcedureMetadata?> ProcedureMetadata = new(null);
+
     public StateField<Mode> ProcedureMode = new(Mode.Normal);
 
+    public StateField<EditMode> ProcedureEditMode = new(EditMode.None);
+
+    public StateField<string> ProcedureEditRootPath = new("");
+
     public StateField<ProcedureViewer?> CurrentViewer = new(null);
+
+    public StateField<ProcedureManager?> Manager = new(null);
 
     public ProcedureViewer? CurrentProcedureViewer => CurrentViewer.Value;
 }

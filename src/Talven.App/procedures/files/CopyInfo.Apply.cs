@@ -125,7 +125,7 @@ public partial class CopyInfo
 
     private static void SaveAllLanguages(ProcedurePlayer player, ProcedureViewerState viewerState)
     {
-        foreach (var locale in player.supportedLanguages)
+        foreach (var locale in player.SupportedLanguages)
         {
             if (viewerState.GetLanguageDataFromLocale(locale) is not { } data)
             {

@@ -74,7 +74,7 @@ public partial class CopyInfo : IDisposable
     private static LanguageCopyInfo CopyLanguage(string key, ProcedurePlayer? player, ProcedureViewerState? viewerState, CopyInfoClipListings clips)
     {
         var copy = new LanguageCopyInfo { LanguageKey = key };
-        foreach (var locale in player?.supportedLanguages ?? new List<string>())
+        foreach (var locale in player?.SupportedLanguages ?? new List<string>())
         {
             if (viewerState?.GetLanguageDataFromLocale(locale) is not { } data) continue;
             data.GetAllInfoForKey(key, out var text, out var cache, out var clip, clips.For(data));
@@ -115,7 +115,7 @@ public partial class CopyInfo : IDisposable
             {
                 var copy = info.LanguageInfos.FirstOrDefault(l => l.LanguageKey == key);
                 if (copy is null) info.LanguageInfos.Add(copy = new LanguageCopyInfo { LanguageKey = key });
-                foreach (var locale in player?.supportedLanguages ?? new List<string>())
+                foreach (var locale in player?.SupportedLanguages ?? new List<string>())
                 {
                     copy.LanguageCodes.Add(locale);
                     copy.LanguageValues.Add("");

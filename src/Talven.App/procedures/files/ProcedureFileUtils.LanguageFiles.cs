@@ -27,6 +27,9 @@ public static partial class ProcedureFileUtils
         _fileUpload = fileUpload;
     }
 
+    /// <summary>Whether the backend services were handed over.</summary>
+    internal static bool HasBackend => _storageManager is not null;
+
     internal static BackendConnection Storage => _storageManager ?? throw new InvalidOperationException("ProcedureFileUtils.Init was not called.");
 
     public static async Task<(BackendFileInfo? Info, TalvenHttpError? Error)> GetExistingLanguageFilesInfo(

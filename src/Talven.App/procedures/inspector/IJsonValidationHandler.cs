@@ -6,4 +6,9 @@ public interface IJsonValidationHandler
     (ValidationErrorLevel Level, string? Message) GetCachedErrorDescriptions(TypeInstanceTracker tracker);
 
     void DeleteCachedErrors(TypeInstanceTracker tracker);
+
+    /// <summary>Forgets every cached problem; an edit may have changed any of them.</summary>
+    void ClearCachedErrors()
+    {
+    }
 }

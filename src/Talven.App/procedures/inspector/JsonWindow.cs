@@ -1,7 +1,7 @@
 namespace Talven.Procedures.Inspector;
 
 /// <summary>An inspector window: its manager, search and drag handlers and how it shows search results.</summary>
-public class JsonWindow
+public partial class JsonWindow
 {
     public enum LayoutLevel
     {
@@ -14,6 +14,25 @@ public class JsonWindow
     public JsonWindow(JsonEditorManager manager) => Manager = manager;
 
     public JsonEditorManager Manager { get; }
+
+    /// <summary>The window's id; records name windows by it.</summary>
+    public string? WindowID { get; set; }
+
+    /// <summary>The stack of the edited object.</summary>
+    public UndoStack? UndoStack { get; set; }
+
+    /// <summary>The window's frames in template order.</summary>
+    public List<JsonWindowFrame> Frames { get; } = new();
+
+    /// <summary>The frame the window shows; the first frame unless a subclass picks another.</summary>
+    public virtual JsonWindowFrame? ActiveFrame => Frames.Count > 0 ? Frames[0] : null;
+
+    /// <summary>Re-reads the shown object and lays the window out anew.</summary>
+    public virtual void ForceRefresh()
+    {
+        ActiveFrame?.RootTracker?.InvalidateValue();
+        Manager.RequestLayout(LayoutLevel.Structure);
+    }
 
     public SearchHandler? SearchHandler { get; set; }
 

@@ -1,3 +1,4 @@
+using Talven.Foundation.Util;
 using Talven.Engine;
 using Talven.Engine.UI;
 
@@ -7,7 +8,7 @@ namespace Talven.Procedures.Inspector;
 /// One scrolling tree view of an inspector window: its row templates (a pool for each), the root node
 /// of the shown object and the layout of the visible band.
 /// </summary>
-public class JsonWindowFrame
+public partial class JsonWindowFrame
 {
     private readonly List<DisplayBase> _templates = new();
     private readonly Dictionary<DisplayBase, DisplayElementPool<DisplayBase>> _pools = new(ReferenceEqualityComparer.Instance);
@@ -20,7 +21,11 @@ public class JsonWindowFrame
         Window = window;
         ContentArea = contentArea;
         PoolParent = poolParent;
+        window.Frames.Add(this);
     }
+
+    /// <summary>The frame's id; records name frames by it.</summary>
+    public string FrameID { get; set; } = "";
 
     public JsonWindow Window { get; }
 
@@ -43,6 +48,12 @@ public class JsonWindowFrame
     /// <summary>Registers a row template; later ones are preferred over earlier ones.</summary>
     public void AddTemplate(DisplayBase template)
     {
+        if (_pools.ContainsKey(template))
+        {
+            // The first pool stays: a second one would strand the rows of the first.
+            Log.Warning("[Inspector] Frame " + FrameID + ": template " + template.SceneObject.Name + " (" + template.GetType().Name + ") is registered twice", this);
+            return;
+        }
         _templates.Add(template);
         _pools[template] = new DisplayElementPool<DisplayBase>(template, PoolParent);
         _templateCache.Clear();
@@ -72,15 +83,22 @@ public class JsonWindowFrame
     public DisplayElementPool<DisplayBase>? GetPoolForTemplate(DisplayBase? template) =>
         template is not null && _pools.TryGetValue(template, out var pool) ? pool : null;
 
-    /// <summary>Shows a new root object (or none).</summary>
+    /// <summary>Shows a root object (or none); the object shown already keeps its tracker, expansion and prefix.</summary>
     public TypeInstanceTracker? SetRootObject(object? root, string? dataId = null, List<string>? addressPrefix = null)
     {
-        RootTracker = root is null
-            ? null
-            : new TypeInstanceTracker(this, root.GetType(), root, null, null, null, null, dataId, addressPrefix is null ? null : new List<string>(addressPrefix))
-            {
-                ExpandedState = TypeInstanceTracker.ExpansionState.Expanded,
-            };
+        Log.Info("[Inspector] SetRootObject on " + FrameID + ": " + (root?.GetType().FullName ?? "NULL") + " " + dataId + " " + addressPrefix.ToStringList());
+        if (RootTracker is null || !ReferenceEquals(RootTracker.Value, root))
+        {
+            TopSelectionIds.Clear();
+            if (root is not null && addressPrefix is not null) TopSelectionIds.AddRange(addressPrefix);
+            RootTracker = root is null
+                ? null
+                : new TypeInstanceTracker(this, root.GetType(), root, null, null, null, null, dataId, addressPrefix is null ? null : new List<string>(addressPrefix))
+                {
+                    ExpandedState = TypeInstanceTracker.ExpansionState.Expanded,
+                };
+        }
+        Window.Manager.RequestLayout(JsonWindow.LayoutLevel.Structure);
         return RootTracker;
     }
 

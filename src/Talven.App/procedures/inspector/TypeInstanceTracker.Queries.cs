@@ -20,6 +20,14 @@ public partial class TypeInstanceTracker
         chain.Add(LocalId ?? "");
     }
 
+    /// <summary>Sets this node's value as one undo record on its window's stack.</summary>
+    public bool RecordAndPerformSetAction(object? newValue, bool chainToPrevious)
+    {
+        Log.Info("[Inspector] RecordAndPerformSetAction " + (newValue ?? "NULL"));
+        if (Window?.UndoStack is not { } stack) return false;
+        return stack.RecordAndPerformAction(new SetActionRecord(this, newValue, Window.Manager.Editor?.CurrentWindowSetup), chainToPrevious);
+    }
+
     public string GetCompactIDChain() => string.Join(".", GetUndoIdChain());
 
     /// <summary>This node's positions among its siblings, from the root down.</summary>

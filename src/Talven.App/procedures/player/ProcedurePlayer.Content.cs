@@ -127,4 +127,7 @@ public partial class ProcedurePlayer
 
     /// <summary>Hands the avatar manager the lookups of this procedure's protective equipment; it dresses the avatars again.</summary>
     public void SetupAvatarFunctions() => AvatarManager?.SetProcedureCallbacks(GetInfoFromId, GetObjectFromInfo);
+
+    /// <summary>Takes the procedures' protective equipment off every avatar in the room; only the master's manager publishes it.</summary>
+    public void AvatarClear() => AvatarManager?.ClearProcedureEquipment();
 }

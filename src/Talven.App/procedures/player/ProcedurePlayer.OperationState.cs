@@ -39,7 +39,7 @@ public partial class ProcedurePlayer
                 Log.Warning("Trying to change state of unknown event " + message.EventId);
                 return null;
             }
-            candidates = eventState.RunningHandlers;
+            candidates = eventState.OperationHandlers;
         }
         else if (message.OperationType == Operation.OperationFinishAction.Normal)
             candidates = State.CurrentOperationHandlers.Value?.Select(p => p.OperationHandler!);

@@ -10,24 +10,10 @@ public partial class ProcedurePlayer
 {
     public void ChangePanelState(bool visible) => State.PanelVisible.Set(visible);
 
-    public void ChangeGuidanceMode(bool guidanceEnabled)
-    {
-        State.GuidanceEnabled.Set(guidanceEnabled);
-        State.GuidanceRequested.Set(false);
-    }
-
-    public void ChangeJumpMode(bool jumpEnabled)
-    {
-        State.JumpEnabled.Set(jumpEnabled);
-        State.JumpRequested.Set(false);
-    }
-
-    /// <summary>Locks or unlocks the viewer; the master then sends the player's lock to everyone.</summary>
+    /// <summary>Locks or unlocks the viewer; its lock handler has the master send the player's lock to everyone.</summary>
     public void ChangeToggleLock(bool locked)
     {
-        if (!Viewer) return;
-        Viewer!.SetLocked(locked);
-        _networkSync?.SendLockChangeIfMaster(locked);
+        if (Viewer) Viewer!.SetLocked(locked, true);
     }
 
     public void RepeatSpeak()
@@ -37,14 +23,7 @@ public partial class ProcedurePlayer
 
     public void RefreshPanel()
     {
-    }
-
-    /// <summary>A network-requested event step; the event timelines are not run by this player yet.</summary>
-    public void GotoEventStep(string? eventId, int stepIndex, int platform)
-    {
-        if (eventId is not null && State.CurrentEventState.Value.EnabledEventStates.TryGetValue(eventId, out var eventState))
-            _ = eventState.GotoStep(this, stepIndex, (PlatformState.Type)platform, ProcedureTransitionType.None, true);
-        else Log.Warning("[Events][" + eventId + "] no enabled event to step");
+        if (Viewer && Viewer!.GetProcedureUI() is { } panel && panel) panel.RefreshPanels();
     }
 
     protected override void Update()

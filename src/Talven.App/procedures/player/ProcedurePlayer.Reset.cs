@@ -45,6 +45,7 @@ public partial class ProcedurePlayer
         events.Clear();
         _playbackHistory.Scrubbed = true;
         if (Viewer && procedure is not null) Viewer!.SetTitle(procedure);
+        AvatarClear();
         UpdateHighlightColors();
         foreach (var audio in AudioHandlers.Values.ToList()) audio.Cleanup();
         if (VoiceGuidancePlayer) await VoiceGuidancePlayer!.Reset();
@@ -142,6 +143,7 @@ public partial class ProcedurePlayer
     /// <summary>Unloads the procedure's content and forgets the procedure.</summary>
     public void ClearProcedure()
     {
+        AvatarClear();
         var procedure = CurrentProcedure;
         if (procedure is null) return;
         Log.Info("Clearing procedure " + (procedure.ID ?? "NULL") + ": " + (procedure.Title ?? "NULL"));

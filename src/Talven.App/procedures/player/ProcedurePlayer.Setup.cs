@@ -36,11 +36,16 @@ public partial class ProcedurePlayer
                      ConversionLevel.ToggleEventConfigurationActionToOneList, ConversionLevel.GuidanceOverrideToShortFormat })
             UpgradeToAtLeast(procedure, level);
         if (editMode) ProcedureFileUtils.UpdateLanguagesIfNeeded(this, procedure);
+        // A player set up by its viewer makes its own bundle loader; a composition root may have handed one in before.
+        if (LocalizedLoader is null && Viewer) LocalizedLoader = new LocalizedLoader(Viewer!.State, Path.Combine(Application.TemporaryCachePath, "procedures"));
         if (LocalizedLoader is null || Cache is null)
         {
             Log.Error(NoCache);
             return (false, new TalvenHttpError(TalvenErrorStatus.FileContentInconsistent, NoCache));
         }
+        SetupGuidanceFromViewer(procedure);
+        SetupJumpFromViewer();
+        SetupLanguages();
         var (loaded, loadError) = await LocalizedLoader.LoadLocalizedModules(editMode, token);
         if (!loaded)
         {
@@ -48,7 +53,6 @@ public partial class ProcedurePlayer
             Log.Error("Procedure loading failed with err " + loadError?.ErrorText);
             return (false, loadError);
         }
-        State.ActiveLanguage.Set(LocalizedLoader.CurrentLanguage);
         await NextFrame();
         ProcedureFileUtils.UpdateProcedureInfoIfNeeded(this, null);
         await NextFrame();
@@ -62,6 +66,7 @@ public partial class ProcedurePlayer
         UpgradeToAtLeast(procedure, ConversionLevel.GuidanceOverrideToShortFormat);
         VoiceGuidancePlayer ??= GetComponent<VoiceGuidancePlayer>() ?? SceneObject.AddComponent<VoiceGuidancePlayer>();
         VoiceGuidancePlayer!.Init(LocalizedLoader, this);
+        TalvenStateManager.Subscribe(this, GuidanceUpdated, State.GuidanceEnabled);
         if (Viewer) State.PanelVisible.Set(Viewer!.GetProcedureSetup().PanelVisible);
         ResetElementsParent();
         await NextFrame();
@@ -94,31 +99,4 @@ public partial class ProcedurePlayer
         return (true, null);
     }
 
-    /// <summary>Switches the bundles to another language and loads again with replacement; the caller does not wait for it.</summary>
-    public async void ChangeLanguage(string? desiredLanguage)
-    {
-        Log.Info("Change Language from " + State.ActiveLanguage.Value + " to " + desiredLanguage);
-        State.LanguageRequested.Set(false);
-        if (State.ActiveLanguage.Value == desiredLanguage || CurrentProcedure is null || LocalizedLoader is null || Cache is null) return;
-        var previousMode = State.Mode.Value;
-        try
-        {
-            State.Mode.Set(ProcedurePlayerMode.Loading);
-            State.ActiveLanguage.Set(desiredLanguage);
-            LocalizedLoader.SetLanguage(desiredLanguage);
-            await LocalizedLoader.LoadLocalizedModules(_editMode, _cancellationToken);
-            var (success, _) = await Cache.RequestAndLoad(CurrentProcedure, Viewer, EnsureElementsParent(), LocalizedLoader, _cancellationToken, true);
-            if (!success)
-            {
-                State.Mode.Set(ProcedurePlayerMode.LoadingFailed);
-                return;
-            }
-            SetupReferences();
-            State.Mode.Set(previousMode >= ProcedurePlayerMode.ReadyToPlay ? previousMode : ProcedurePlayerMode.ReadyToPlay);
-        }
-        catch (Exception e)
-        {
-            Log.Error("[ProcedurePlayer] changing the language failed: " + e);
-        }
-    }
 }

@@ -36,8 +36,8 @@ public partial class ProcedurePlayer
         }
         if (VoiceGuidancePlayer)
         {
-            await VoiceGuidancePlayer!.UpdateVoiceGuidanceForID(step.UID, force, finishQuickly);
-            _voiceCompleter = VoiceGuidancePlayer.PrepareWaitIfPlaying(step.MustCompleteVoiceGuidance == true);
+            await UpdateVoiceGuidanceForID(step.UID, force, finishQuickly);
+            _voiceCompleter = VoiceGuidancePlayer!.PrepareWaitIfPlaying(step.MustCompleteVoiceGuidance == true);
         }
         PrepareGroupedOperations();
         _ = StartOperations(finishQuickly, autoPlayTarget);
@@ -228,10 +228,6 @@ public partial class ProcedurePlayer
     }
 
     private static PlatformState.Type LocalPlatform => TalvenStateManager.GetSingleton<PlatformState>(true)?.PlatformType.Value ?? PlatformState.Type.Unknown;
-
-    /// <summary>An operation of an event step completed; the event timelines move on from here.</summary>
-    public void OnPlayerCompletedEventOperation(string? eventConfigurationId) =>
-        Log.Info("[Events][" + eventConfigurationId + "] operation completed");
 
     public bool ShouldWeFade()
     {

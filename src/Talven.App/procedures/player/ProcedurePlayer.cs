@@ -58,9 +58,6 @@ public partial class ProcedurePlayer : Component, ProcedurePlayerState.ICallback
     /// <summary>Resolves the references of operations and actions to the spawned objects.</summary>
     public ProcedureReferenceManager ReferenceManager = new();
 
-    /// <summary>The locales of the procedure's languages, in the procedure's order.</summary>
-    public List<string> supportedLanguages = new();
-
     /// <summary>The transform the procedure's elements sit under (placements are given in its space).</summary>
     public Transform? ProcedureElementsParent;
 
@@ -167,13 +164,15 @@ public partial class ProcedurePlayer : Component, ProcedurePlayerState.ICallback
         VoiceGuidancePlayer = GetComponent<VoiceGuidancePlayer>() ?? SceneObject.AddComponent<VoiceGuidancePlayer>();
         this.viewer = viewer;
         viewer.procedurePlayer = this;
+        viewer.UseNetworkSync(networkSync);
         _viewerRoot = viewer.GetComponentInParent<ViewerRoot>();
         _networkSync = networkSync;
         State.CallbackHandler = this;
         // Every player colours its highlights; a player object built without the settings gets fresh ones.
         HighlightSettings = GetComponent<HighlightSettings>() ?? SceneObject.AddComponent<HighlightSettings>();
         ProcedureTemplates = GetComponent<ProcedureTemplates>();
-        ProcedureSettings = GetComponent<ProcedureSettings>();
+        ProcedureSettings = GetComponent<ProcedureSettings>() ?? SceneObject.AddComponent<ProcedureSettings>();
+        LocalizedFlagLibrary ??= EngineObject.FindFirstObjectByType<LocalizedFlagLibrary>();
         networkSync.Init(this);
     }
 

@@ -39,15 +39,31 @@ public abstract class BaseConfigurationActionHandler
 
     private async Task RunAsync(ProcedurePlayer player)
     {
+        int delay = DelayMilliseconds(Configuration.Delay);
+        if (delay > 0 && player.IsAutoPlaying != ProcedurePlayer.AutoPlayMode.Quick && !UseProgress)
+        {
+            // Finishing quickly ends the wait and the action starts at once.
+            try { await Task.Delay(delay, FinishQuickly); }
+            catch (OperationCanceledException) { }
+        }
         try
         {
             await InvokeAction(player);
         }
         catch (Exception e)
         {
-            Log.Error("[BaseConfigurationActionHandler] " + GetType().Name + " failed: " + e.Message);
+            Log.Error(string.Format("Error invoking action: {0}", Configuration.GetType().FullName));
+            Log.Exception(e);
             TaskCompletionSource.TrySetResult(false);
         }
+    }
+
+    /// <summary>Whole milliseconds of a delay in seconds; none for a negative or NaN delay, capped at the timer's range.</summary>
+    public static int DelayMilliseconds(float? seconds)
+    {
+        if (seconds is not { } s || !(s > 0f)) return 0;
+        double ms = Math.Truncate(s * 1000.0);
+        return ms >= int.MaxValue ? int.MaxValue - 1 : (int)ms;
     }
 
     /// <summary>Starts the action's effect.</summary>

@@ -66,6 +66,26 @@ public class ImageController : Component
         _renderer!.SharedMaterial!.MainTexture = texture;
     }
 
+    /// <summary>Fits the panel's quad to the texture's aspect; nothing for a texture that is missing or a renderer the controller did not make.</summary>
+    public void UpdateVertexScale(Texture? texture)
+    {
+        if (texture is not { Width: > 0, Height: > 0 } || _mesh is null || _resourceOwner != InstanceId || !_renderer) return;
+        Destroy(_mesh);
+        _mesh = TwoSidedQuad((float)texture.Height / texture.Width);
+        SceneObject.GetComponent<MeshFilter>()!.SharedMesh = _mesh;
+    }
+
+    /// <summary>The renderer's own material instances, each named like the shared material of its slot; null without shared materials.</summary>
+    public static Material?[]? GetMaterialsWithOldName(Renderer renderer)
+    {
+        var shared = renderer.SharedMaterials;
+        if (shared.Length == 0) return null;
+        var materials = renderer.Materials;
+        for (int i = 0; i < materials.Length; i++)
+            if (materials[i] is { } material && shared[i] is { } original) material.Name = original.Name;
+        return materials;
+    }
+
     private void EnsureRenderer()
     {
         if (_renderer is { IsDestroyed: false } && _resourceOwner == InstanceId) return;

@@ -58,13 +58,13 @@ public sealed class Font : EngineObject
         return FromBytes(File.ReadAllBytes(path), Path.GetFileNameWithoutExtension(path));
     }
 
-    /// <summary>Rasterises a TTF/OTF file's glyphs for Latin text (printable ASCII, Latin-1 and common punctuation).</summary>
+    /// <summary>Rasterises a TTF/OTF file's glyphs for Latin text (printable ASCII, Latin-1, common punctuation and the small down arrow of sprite tags).</summary>
     public static Font FromBytes(byte[] ttf, string name = "Font")
     {
         ArgumentNullException.ThrowIfNull(ttf);
         if (ttf.Length < 12) throw new FormatException("[Font] The bytes are not a TrueType font.");
         var codepoints = Enumerable.Range(32, 95).Concat(Enumerable.Range(160, 96))
-            .Concat(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2122, 0x00D7 }).ToArray();
+            .Concat(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2122, 0x00D7, 0x25BE }).ToArray();
         var glyphs = NativeCodecs.Require("fonts").RasterizeFont(ttf, BaseSize, codepoints)
             ?? throw new FormatException($"[Font] '{name}' could not be read as a TrueType font.");
         var font = new Font(name);

@@ -6,8 +6,9 @@ namespace Talven.Engine;
 
 /// <summary>
 /// Turns a rendered cube map into one mono equirectangular picture: the centre column looks along +Z, the right
-/// half turns towards +X, the top row is straight up. Works on the faces' read-backs, so every back end gives the
-/// same picture from the same faces.
+/// half turns towards +X, the top row is straight up. A back end that converts on the GPU draws the picture into a
+/// target in one pass and only that target is read back; otherwise the faces are read back and converted here, to
+/// the same picture from the same faces.
 /// </summary>
 public static class Equirect
 {
@@ -16,7 +17,8 @@ public static class Equirect
     {
         ArgumentNullException.ThrowIfNull(cube);
         ArgumentNullException.ThrowIfNull(target);
-        var pixels = ToEquirectPixels(cube, target.Width, target.Height);
+        if (ConvertOnGpu(cube, target)) return;
+        var pixels = ConvertFromReadBacks(cube, target.Width, target.Height);
         var texture = new Texture2D(target.Width, target.Height, TextureFormat.RGBA32, false) { Name = "Equirect" };
         try
         {
@@ -32,6 +34,32 @@ public static class Equirect
 
     /// <summary>The picture as bottom-up RGBA32 rows.</summary>
     public static byte[] ToEquirectPixels(CubemapRenderTexture cube, int width, int height)
+    {
+        ArgumentNullException.ThrowIfNull(cube);
+        if (RenderSystem.Backend is not ICubemapConversionBackend) return ConvertFromReadBacks(cube, width, height);
+        var target = new RenderTexture(width, height, 0) { Name = "Equirect" };
+        try
+        {
+            return ConvertOnGpu(cube, target) ? target.ReadPixels() : ConvertFromReadBacks(cube, width, height);
+        }
+        finally
+        {
+            target.Release();
+            EngineObject.DestroyImmediate(target);
+        }
+    }
+
+    private static bool ConvertOnGpu(CubemapRenderTexture cube, RenderTexture target)
+    {
+        if (RenderSystem.Backend is not ICubemapConversionBackend gpu) return false;
+        target.EnsureCreated();
+        if (!gpu.ConvertToEquirect(cube, target)) return false;
+        target.ContentVersion++;
+        return true;
+    }
+
+    /// <summary>The conversion on the CPU over the six faces' read-backs.</summary>
+    public static byte[] ConvertFromReadBacks(CubemapRenderTexture cube, int width, int height)
     {
         int size = cube.Width;
         var faces = new byte[6][];

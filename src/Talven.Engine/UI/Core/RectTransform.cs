@@ -266,9 +266,6 @@ public class RectTransform : Transform
         Apply();
         if (oldParent is not null && !oldParent.IsDestroyed) LayoutRebuilder.MarkLayoutForRebuild(oldParent);
         if (Parent is RectTransform np) LayoutRebuilder.MarkLayoutForRebuild(np);
-        if (!SceneObject.IsDestroyed)
-            foreach (var c in SceneObject.ComponentList)
-                if (c is UIBehaviour b && !c.IsDestroyed) b.OnTransformParentChanged();
     }
 
     protected override void OnChildrenReordered() => LayoutRebuilder.MarkLayoutForRebuild(this);

@@ -12,9 +12,6 @@ public abstract class UIBehaviour : Component
     /// <summary>Called when the object's rect changed size.</summary>
     protected internal virtual void OnRectTransformDimensionsChange() { }
 
-    /// <summary>Called after the object's parent changed.</summary>
-    protected internal virtual void OnTransformParentChanged() { }
-
     /// <summary>Called when the canvas groups above the object may have changed.</summary>
     protected internal virtual void OnCanvasGroupChanged() { }
 }

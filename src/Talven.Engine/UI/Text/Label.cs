@@ -104,6 +104,14 @@ public class Label : Graphic, ILayoutElement
         return _measuredHeight;
     }
 
+    /// <summary>The widest line and the height of the text wrapped at a width.</summary>
+    public Vector2 GetPreferredValues(float width)
+    {
+        _measureLayout.Build(_text, SettingsFor(new Vector2(width, float.MaxValue), HorizontalWrapMode.Wrap) with { VerticalOverflow = VerticalWrapMode.Overflow });
+        _measuredHeightWidth = float.NaN;
+        return new Vector2(_measureLayout.Width, _measureLayout.Height);
+    }
+
     /// <summary>The width of the widest line without wrapping.</summary>
     public float GetPreferredWidth()
     {

@@ -6,11 +6,29 @@ namespace Talven.Engine.UI;
 /// Rich-text markup: &lt;b&gt;...&lt;/b&gt;, &lt;color=#RRGGBB[AA]&gt; or &lt;color=name&gt; ... &lt;/color&gt; (nested),
 /// &lt;alpha=#XX&gt; (the opacity of what follows, until the next alpha tag or &lt;/alpha&gt;) and
 /// &lt;mark=#RRGGBB[AA] padding="left,right,top,bottom"&gt; ... &lt;/mark&gt; (a coloured quad behind the characters,
-/// the padding optional, extending the quad by those units). Anything else in angle
-/// brackets stays as written.
+/// the padding optional, extending the quad by those units) and &lt;sprite name="x" tint=1&gt; (a named sprite, drawn
+/// as its glyph; with tint=1 in the colour of the text around it). Anything else in angle brackets stays as written.
 /// </summary>
 public static class RichText
 {
+    // The named sprites text can show, by the glyph that draws each; "arrow" is built in.
+    private static readonly Dictionary<string, char> Sprites = new(StringComparer.Ordinal);
+
+    static RichText()
+    {
+        ResetSprites();
+        StaticResets.Register("Engine.UI.RichTextSprites", ResetSprites);
+    }
+
+    private static void ResetSprites()
+    {
+        Sprites.Clear();
+        Sprites["arrow"] = '\u25BE';
+    }
+
+    /// <summary>Names a sprite that sprite tags can show, drawn as the glyph.</summary>
+    public static void RegisterSprite(string name, char glyph) => Sprites[name] = glyph;
+
     /// <summary>The visible characters of a text with their colours and weight.</summary>
     public static void Parse(string text, bool rich, Color baseColor, bool baseBold, List<StyledChar> into)
     {
@@ -29,6 +47,14 @@ public static class RichText
                 int close = text.IndexOf('>', i + 1);
                 if (close > i && TryTag(text.AsSpan(i + 1, close - i - 1), ref state))
                 {
+                    i = close;
+                    continue;
+                }
+                if (close > i && TrySprite(text.AsSpan(i + 1, close - i - 1), out char glyph, out bool tint))
+                {
+                    var around = state.Colors.Count > 0 ? state.Colors.Peek() : baseColor;
+                    if (state.Alpha is { } a) around.A = a;
+                    into.Add(new StyledChar(glyph, tint ? around : Color.White, baseBold || state.BoldDepth > 0));
                     i = close;
                     continue;
                 }
@@ -80,6 +106,22 @@ public static class RichText
             return true;
         }
         return false;
+    }
+
+    // sprite name="arrow" tint=1: a registered name in quotes, then an optional tint flag.
+    private static bool TrySprite(ReadOnlySpan<char> tag, out char glyph, out bool tint)
+    {
+        glyph = default;
+        tint = false;
+        if (!tag.StartsWith("sprite ", StringComparison.OrdinalIgnoreCase)) return false;
+        var rest = tag[7..].Trim();
+        if (!rest.StartsWith("name=\"", StringComparison.OrdinalIgnoreCase)) return false;
+        int end = rest[6..].IndexOf('"');
+        if (end < 0 || !Sprites.TryGetValue(rest.Slice(6, end).ToString(), out glyph)) return false;
+        var options = rest[(6 + end + 1)..].Trim();
+        if (options.Length > 0 && !options.Equals("tint=1", StringComparison.OrdinalIgnoreCase) && !options.Equals("tint=0", StringComparison.OrdinalIgnoreCase)) return false;
+        tint = options.Equals("tint=1", StringComparison.OrdinalIgnoreCase);
+        return true;
     }
 
     // "#ffff00ff" or "#ffff00ff padding="0,0,5,5"": a colour, then an optional padding of four numbers.

@@ -35,17 +35,7 @@ public class OfflinePreparationTests : ContentSpaceLoadTestBase
         Host.Step(settleFrames);
     }
 
-    private BackendFileInfo UploadTagged(string name, byte[] bytes, string container, params string[] tags) =>
-        Host.Wait(Task.Run(async () =>
-        {
-            using var client = Server.AuthorizedClient();
-            using var form = new MultipartFormDataContent { { new ByteArrayContent(bytes), "File", name }, { new StringContent(container), "containers" } };
-            foreach (var tag in tags) form.Add(new StringContent(tag), "tags");
-            using var response = await client.PostAsync("api/v3/Files/upload", form);
-            var body = await response.Content.ReadAsStringAsync();
-            Assert.True(response.IsSuccessStatusCode, body);
-            return JsonHelper.FromJson<BackendFileInfo>(body)!;
-        }));
+    private BackendFileInfo UploadTagged(string name, byte[] bytes, string container, params string[] tags) => UploadTaggedFile(name, bytes, container, tags);
 
     private BackendFileInfo? Stored(string? id)
     {

@@ -91,10 +91,10 @@ public class SpaceSaveEndToEndTests : ContentSpaceLoadTestBase
         var drawing = record.PermanentContentViewers.Single(v => v.Title == "Sketch").ContentSetups.Single().File!;
         Assert.NotEqual(ContentSetup.UnsavedViewerId, drawing.id);
         Assert.True(Guid.TryParse(Path.GetFileNameWithoutExtension(drawing.originalFileName), out _), drawing.originalFileName);
-        Assert.Equal(new[] { "Crate", "Picture", "Sketch" }, record.PermanentContentViewers.Select(v => v.Title).Order());
+        Assert.Equal(new[] { "Crate", "Picture", "Procedure", "Sketch" }, record.PermanentContentViewers.Select(v => v.Title).Order());
 
         LoadAndWait(newest!);
-        Assert.Equal(new[] { "Crate", "Picture", "Sketch" }, Spaces.ActiveContentSpace!.GetContentSpaceSetup().PermanentContentViewers.Select(v => v.Title).Order());
+        Assert.Equal(new[] { "Crate", "Picture", "Procedure", "Sketch" }, Spaces.ActiveContentSpace!.GetContentSpaceSetup().PermanentContentViewers.Select(v => v.Title).Order());
     }
 
     [Fact]

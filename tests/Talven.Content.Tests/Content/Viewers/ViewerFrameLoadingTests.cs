@@ -144,7 +144,7 @@ public class ViewerFrameLoadingTests : ContentSpaceLoadTestBase
     public void ASimulatedTimeoutResetsTheScaleAndARetryLoadsAgainAtHigh()
     {
         SignIn(null);
-        var file = Upload("slow.tvqp", Encoding.UTF8.GetBytes("{\"ID\":\"p\",\"InternalFormatCount\":7}"));
+        var file = UploadProcedure("slow.tvqp");
         var record = Record<ProcedureViewerSetup>("Slow", file, new Vector3(0f, 1f, 2f));
         LoadingSystem.SimulateFileFail(true, 0, TalvenErrorStatus.Timeout);
         LoadAndWait(UploadSpace(SpaceWith(record)));
@@ -169,7 +169,7 @@ public class ViewerFrameLoadingTests : ContentSpaceLoadTestBase
     public void AProcedureGoesToTheQueueAtHigherAndAPictureBelowIt()
     {
         SignIn(null);
-        var procedure = Upload("steps.tvqp", Encoding.UTF8.GetBytes("{\"ID\":\"p\",\"InternalFormatCount\":7}"));
+        var procedure = UploadProcedure("steps.tvqp");
         var spaceFile = UploadSpace(SpaceWith(Record<ProcedureViewerSetup>("Steps", procedure, new Vector3(0f, 1f, 2f)),
             Record<MediaViewerSetup>("Picture", UploadPicture(), new Vector3(1f, 1f, 2f))));
         var loaded = new List<string>();

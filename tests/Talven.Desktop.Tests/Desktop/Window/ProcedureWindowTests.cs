@@ -58,7 +58,16 @@ public class ProcedureWindowTests
             // The caption, white text at the top left: "Handover, step 3 of 3, completed" over S3's guidance.
             int white = shot.Region(40, 15, 360, 65).Count(p => shot.Pixel(p.X, p.Y) is var (r, g, b) && r > 200 && g > 200 && b > 200);
             Assert.True(white > 400, $"no caption ({white} white pixels):\n{output}");
-            AssertBothPumps(shot);
+            // Played, the view steps back to take in the panel on the right: the pumps stand further left
+            // (the right one raised by S2, so only the left is looked for at the floor).
+            AssertPump(shot, 450);
+            // The panel: a dark board right of the pumps.
+            int dark = shot.Region(790, 190, 1020, 290).Count(p => shot.Pixel(p.X, p.Y) is var (r, g, b) && r < 70 && g < 70 && b < 90);
+            Assert.True(dark > 10000, $"no panel ({dark} dark pixels)");
+            // S2's enter actions raised the right pump: its housing now reaches well above the left one's top.
+            int raised = shot.Region(600, 335, 700, 375).Count(p => shot.Pixel(p.X, p.Y) is var (r, g, b) && r > 150 && g > 90 && b < 130 && r > b + 60);
+            int leftTop = shot.Region(380, 335, 520, 375).Count(p => shot.Pixel(p.X, p.Y) is var (r, g, b) && r > 150 && g > 90 && b < 130 && r > b + 60);
+            Assert.True(raised > 1500 && leftTop < 200, $"the right pump is not raised ({raised} orange pixels at its top, {leftTop} beside it)");
         }
         finally
         {
@@ -70,10 +79,13 @@ public class ProcedureWindowTests
     // Both pumps in their own colours: orange housings left and right of the middle.
     private static void AssertBothPumps(Screenshot shot)
     {
-        foreach (int x in new[] { 520, 760 })
-        {
-            int orange = shot.Region(x - 40, 420, x + 40, 500).Count(p => shot.Pixel(p.X, p.Y) is var (r, g, b) && r > 150 && g > 90 && b < 130 && r > b + 60);
-            Assert.True(orange > 2000, $"no pump housing at x {x} ({orange} orange pixels)");
-        }
+        AssertPump(shot, 520);
+        AssertPump(shot, 760);
+    }
+
+    private static void AssertPump(Screenshot shot, int x)
+    {
+        int orange = shot.Region(x - 40, 420, x + 40, 500).Count(p => shot.Pixel(p.X, p.Y) is var (r, g, b) && r > 150 && g > 90 && b < 130 && r > b + 60);
+        Assert.True(orange > 2000, $"no pump housing at x {x} ({orange} orange pixels)");
     }
 }

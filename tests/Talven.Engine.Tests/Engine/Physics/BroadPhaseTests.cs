@@ -62,30 +62,64 @@ public class BroadPhaseTests : EngineTestBase
                 for (int k = 0; k < 60; k++) _all[k].Transform.Position += new Vector3(3, 0, -2);
                 for (int k = 60; k < 80; k++) _all[k].Enabled = false;
             }
-            var o = new Vector3(random.NextSingle() * 60f - 10f, random.NextSingle() * 50f, random.NextSingle() * 60f - 10f);
-            var d = Vector3.Normalize(new Vector3(random.NextSingle() - 0.5f, random.NextSingle() - 0.5f, random.NextSingle() - 0.5f));
-            if (i % 50 == 0) d = Vector3.Normalize(new Vector3(900, 5, 900) - o); // through the far sphere
-            var expected = BruteForce(o, d, 2000f);
-            bool hit = P.Raycast(o, d, out var h, 2000f);
-            Assert.Equal(expected.Name, hit ? h.Collider!.Name : null);
-            if (hit) MathAssert.Near(expected.Distance, h.Distance, 1e-3f);
-
-            var all = P.RaycastAll(o, d, 2000f);
-            int count = _all.Count(c => c.Enabled && c.Raycast(new Ray(o, d), out _, 2000f));
-            Assert.Equal(count, all.Length);
+            CheckRay(random, throughFar: i % 50 == 0);
         }
+    }
+
+    private void CheckRay(Random random, bool throughFar = false)
+    {
+        var o = new Vector3(random.NextSingle() * 60f - 10f, random.NextSingle() * 50f, random.NextSingle() * 60f - 10f);
+        var d = Vector3.Normalize(new Vector3(random.NextSingle() - 0.5f, random.NextSingle() - 0.5f, random.NextSingle() - 0.5f));
+        if (throughFar) d = Vector3.Normalize(new Vector3(900, 5, 900) - o);
+        var expected = BruteForce(o, d, 2000f);
+        bool hit = P.Raycast(o, d, out var h, 2000f);
+        Assert.Equal(expected.Name, hit ? h.Collider!.Name : null);
+        if (hit) MathAssert.Near(expected.Distance, h.Distance, 1e-3f);
+
+        var all = P.RaycastAll(o, d, 2000f);
+        int count = _all.Count(c => c.Enabled && c.Raycast(new Ray(o, d), out _, 2000f));
+        Assert.Equal(count, all.Length);
+    }
+
+    private void CheckOverlap(Random random)
+    {
+        var p = new Vector3(random.NextSingle() * 40f, random.NextSingle() * 40f, random.NextSingle() * 40f);
+        float r = 0.5f + random.NextSingle() * 3f;
+        var expected = _all.Where(c => c.Enabled && Vector3.Distance(c.ClosestPoint(p), p) <= r).Select(c => c.Name).OrderBy(n => n);
+        Assert.Equal(expected, P.OverlapSphere(p, r).Select(c => c.Name).OrderBy(n => n));
     }
 
     [Fact]
     public void OverlapsAgreeWithTestingEveryCollider()
     {
         var random = new Random(3);
-        for (int i = 0; i < 100; i++)
+        for (int i = 0; i < 100; i++) CheckOverlap(random);
+    }
+
+    /// <summary>
+    /// A few colliders moved between queries (as a drag does) are refitted in place rather than rebuilt, many at
+    /// once are rebuilt; either way rays and overlaps still find what testing every collider finds, also after a
+    /// collider moved far across the others, out of the region the ray grid was built over, and back.
+    /// </summary>
+    [Theory]
+    [InlineData(1)]
+    [InlineData(7)]
+    [InlineData(40)]
+    public void Colliders_moved_a_few_at_a_time_are_still_found_where_they_are(int movedPerRound)
+    {
+        var random = new Random(17);
+        CheckRay(random);
+        for (int round = 0; round < 12; round++)
         {
-            var p = new Vector3(random.NextSingle() * 40f, random.NextSingle() * 40f, random.NextSingle() * 40f);
-            float r = 0.5f + random.NextSingle() * 3f;
-            var expected = _all.Where(c => Vector3.Distance(c.ClosestPoint(p), p) <= r).Select(c => c.Name).OrderBy(n => n);
-            Assert.Equal(expected, P.OverlapSphere(p, r).Select(c => c.Name).OrderBy(n => n));
+            for (int k = 0; k < movedPerRound; k++)
+            {
+                var moved = _all[random.Next(300)];
+                moved.Transform.Position = round == 5
+                    ? new Vector3(-80f, 20f, 20f)
+                    : new Vector3(random.NextSingle() * 40f, random.NextSingle() * 40f, random.NextSingle() * 40f);
+            }
+            for (int i = 0; i < 25; i++) CheckRay(random);
+            for (int i = 0; i < 10; i++) CheckOverlap(random);
         }
     }
 }

@@ -11,7 +11,7 @@ using Talven.VRVoiceConnector;
 
 namespace Talven.Tests.Multiplayer.Players;
 
-public sealed class SpawnerTests : RoomTestBase
+public sealed partial class SpawnerTests : RoomTestBase
 {
     private readonly LogCapture _logs;
     private readonly List<(MessageID Id, SceneObject Avatar)> _messages = new();

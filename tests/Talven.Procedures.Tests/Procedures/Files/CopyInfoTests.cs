@@ -42,7 +42,8 @@ public sealed class CopyPasteFixture : IDisposable
         Viewer.procedurePlayer = Player;
         Player.CurrentProcedure = Procedure;
         Player.IDSet = new ProcedureIDSet(Procedure, Player);
-        Player.supportedLanguages = locales.ToList();
+        Player.SupportedLanguages.Clear();
+        Player.SupportedLanguages.AddRange(locales);
         Procedure.Languages = locales.Select(l => new LanguageSetting { Locale = l }).ToList();
         Viewer.State.ProcedureViewer.Set(Viewer);
         Viewer.State.EditorProcedureFolder.Set(Path.Combine(Folder, "proc"));
@@ -60,7 +61,7 @@ public sealed class CopyPasteFixture : IDisposable
     {
         var step = new Step { ID = text, UID = Player.IDSet!.RegisterNextIDFor(new object(), IDClass.F_File, "UID") };
         Player.IDSet.Registry[step.UID] = (step, "UID");
-        foreach (var locale in Player.supportedLanguages)
+        foreach (var locale in Player.SupportedLanguages)
             Language(locale).ChangeXMLGuidance(ProcedureIDSet.RemovePrefix(step.UID)!, text + " " + locale, true);
         return step;
     }

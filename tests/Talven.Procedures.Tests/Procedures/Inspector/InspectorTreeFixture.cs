@@ -28,15 +28,17 @@ public sealed class InspectorTreeFixture : IDisposable
 {
     private readonly EngineTestHost _host = new();
 
+    public EngineTestHost Host => _host;
+
     public LogCapture Log { get; } = new(reset: false);
     public JsonEditorManager Manager { get; } = new();
     public JsonWindow Window { get; }
     public JsonWindowFrame Frame { get; }
     public RectTransform Content { get; }
 
-    public InspectorTreeFixture()
+    public InspectorTreeFixture(Func<JsonEditorManager, JsonWindow>? makeWindow = null)
     {
-        Window = new JsonWindow(Manager);
+        Window = makeWindow?.Invoke(Manager) ?? new JsonWindow(Manager);
         var contentObject = SceneObject.CreateWithTransform<RectTransform>("Content");
         Content = (RectTransform)contentObject.Transform;
         Content.SizeDelta = new Vector2(600f, 600f);

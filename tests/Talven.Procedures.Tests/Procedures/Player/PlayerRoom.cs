@@ -141,7 +141,9 @@ public static class ProcedureFactory
 
     public static Procedure Copy(Procedure procedure)
     {
-        var copy = new Procedure { ID = procedure.ID, Title = procedure.Title, InternalFormatCount = procedure.InternalFormatCount };
+        // Events are shared: each player makes its own handlers and states for them.
+        var copy = new Procedure { ID = procedure.ID, Title = procedure.Title, InternalFormatCount = procedure.InternalFormatCount,
+            TalvenXRVersion = procedure.TalvenXRVersion, EventGroups = procedure.EventGroups };
         foreach (var group in procedure.StepGroups)
         {
             var g = new StepGroup { ID = group.ID };

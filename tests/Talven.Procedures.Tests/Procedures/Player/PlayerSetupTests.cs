@@ -44,6 +44,37 @@ public sealed class PlayerSetupTests : IDisposable
         Assert.Equal(1, avatars.Rebuilds);
     }
 
+    private sealed class RoomPropertyMatchMaker : Talven.Multiplayer.Matchmaking.BaseMatchMaker
+    {
+        public bool Master;
+        public readonly List<string> Written = new();
+
+        public override bool IsMasterClient => Master;
+
+        public override void SetRoomProperties(Dictionary<string, string> properties) => Written.Add(properties[TalvenAvatarManager.ProcedurePPEKey]);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Resetting_and_clearing_take_the_protective_equipment_off_on_the_master_only(bool master)
+    {
+        var room = new SceneObject("Room").AddComponent<RoomPropertyMatchMaker>();
+        room.Master = master;
+        var avatars = new SceneObject("Avatars").AddComponent<TalvenAvatarManager>();
+        avatars.Initialize(room);
+        var player = _room.Join(ProcedureFactory.Make(new[] { 1 }), null);
+        int afterSetUp = room.Written.Count;
+        Assert.Equal(master ? new[] { "[]" } : new string[0], room.Written.Distinct());
+        Assert.Equal(master, afterSetUp > 0);
+
+        _room.Host.Run(() => player.Reset(false));
+        Assert.Equal(master ? afterSetUp + 1 : 0, room.Written.Count);
+        player.ClearProcedure();
+        Assert.Equal(master ? afterSetUp + 2 : 0, room.Written.Count);
+        Assert.All(room.Written, w => Assert.Equal("[]", w));
+    }
+
     [Fact]
     public void Without_an_avatar_manager_set_up_still_ends_ready()
     {

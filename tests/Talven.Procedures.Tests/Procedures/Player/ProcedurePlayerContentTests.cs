@@ -81,7 +81,9 @@ public class ProcedurePlayerContentTests : BackendServerTestBase
         Assert.Same(published, _manager.Cache);
         Assert.Same(published, _player.Cache);
         Assert.Equal(ProcedurePlayerMode.ReadyToPlay, _player.State.Mode.Value);
-        Assert.Equal("en_us", _player.State.ActiveLanguage.Value);
+        // A procedure that lists no languages keeps the candidate (none here); the bundles load as English.
+        Assert.Null(_player.State.ActiveLanguage.Value);
+        Assert.Equal("en_us", _player.LocalizedLoader!.CurrentLanguage);
         var elements = _player.ProcedureElementsParent!;
         Assert.Same(_player.Transform, elements.Parent);
         Assert.Equal(5, elements.ChildCount);

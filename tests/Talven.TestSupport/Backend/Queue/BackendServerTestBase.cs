@@ -73,6 +73,19 @@ public abstract class BackendServerTestBase : BackendTestBase, IClassFixture<Bac
         }));
     }
 
+    /// <summary>Uploads a file into a container with tags, as the builder uploads a procedure's language archives.</summary>
+    protected BackendFileInfo UploadTaggedFile(string name, byte[] bytes, string container, params string[] tags) =>
+        Host.Wait(Task.Run(async () =>
+        {
+            using var client = Server.AuthorizedClient();
+            using var form = new MultipartFormDataContent { { new ByteArrayContent(bytes), "File", name }, { new StringContent(container), "containers" } };
+            foreach (var tag in tags) form.Add(new StringContent(tag), "tags");
+            using var response = await client.PostAsync("api/v3/Files/upload", form);
+            var body = await response.Content.ReadAsStringAsync();
+            Assert.True(response.IsSuccessStatusCode, body);
+            return JsonHelper.FromJson<BackendFileInfo>(body)!;
+        }));
+
     protected static byte[] Bytes(int length, int seed = 1)
     {
         var bytes = new byte[length];

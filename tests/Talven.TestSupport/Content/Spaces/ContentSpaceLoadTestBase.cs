@@ -108,6 +108,26 @@ public abstract class ContentSpaceLoadTestBase : BackendServerTestBase
         return record;
     }
 
+    /// <summary>
+    /// A procedure file with its language-independent archive beside it, as the builder uploads them: the viewer
+    /// sets such a procedure up; one without the archive fails to load.
+    /// </summary>
+    protected BackendFileInfo UploadProcedure(string name = "steps.tvqp", string id = "p", int formatLevel = 7)
+    {
+        UploadTaggedFile(id + "_common.langzip", EmptyZip(), Talven.Procedures.Files.ProcedureFileUtils.LanguageFileContainer,
+            Talven.Procedures.Files.ProcedureFileUtils.ConstructLanguageTags("common", id).ToArray());
+        return Upload(name, Encoding.UTF8.GetBytes("{\"ID\":\"" + id + "\",\"Title\":\"Steps\",\"InternalFormatCount\":" + formatLevel + "}"));
+    }
+
+    private static byte[] EmptyZip()
+    {
+        using var memory = new global::System.IO.MemoryStream();
+        using (new global::System.IO.Compression.ZipArchive(memory, global::System.IO.Compression.ZipArchiveMode.Create, true))
+        {
+        }
+        return memory.ToArray();
+    }
+
     /// <summary>A space with the given environment and a model, a picture, a note and (third) a procedure.</summary>
     protected ContentSpaceSetup DemoSpace(BackendFileInfo? environment)
     {
@@ -115,7 +135,7 @@ public abstract class ContentSpaceLoadTestBase : BackendServerTestBase
         if (environment is not null) space.EnvironmentViewers.Add(Record<ModelViewerSetup>("Room", environment, Vector3.Zero));
         space.PermanentContentViewers.Add(Record<ModelViewerSetup>("Crate", UploadModel(), new Vector3(0f, 0f, 2f)));
         space.PermanentContentViewers.Add(Record<MediaViewerSetup>("Picture", UploadPicture(), new Vector3(1.5f, 1.5f, 2f)));
-        space.PermanentContentViewers.Add(Record<ProcedureViewerSetup>("Procedure", ContentSpaceManager.GetUnsavedFileInfo("tvqp"), new Vector3(-1.5f, 1f, 2f)));
+        space.PermanentContentViewers.Add(Record<ProcedureViewerSetup>("Procedure", UploadProcedure("demo.tvqp", "demo-procedure"), new Vector3(-1.5f, 1f, 2f)));
         space.PermanentContentViewers.Add(Record<TextViewerSetup>("Note", ContentSpaceManager.GetUnsavedFileInfo("text"), new Vector3(-1f, 1.2f, 2f)));
         return space;
     }

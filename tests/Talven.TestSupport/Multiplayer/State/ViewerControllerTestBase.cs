@@ -31,7 +31,9 @@ public abstract class ViewerControllerTestBase : HubTestBase
         var so = EngineObject.Instantiate(ContentSystemAssets.BuildGeneralViewer());
         so.SetActive(false);
         so.Name = id;
+        var before = so.GetComponents<Component>();
         addComponents(so);
+        ReplaceTemplateControllers(so, before);
         so.SetActive(true);
         var frame = so.GetComponent<ViewerRoot>()!;
         ContentViewerUniqueIdManager.Register(id, so);
@@ -41,6 +43,14 @@ public abstract class ViewerControllerTestBase : HubTestBase
         frame.Initialize(record, _spawner, null!);
         Until(() => frame.MediaReady, id + " loading");
         return frame;
+    }
+
+    // A probe stands in for the template's own controller of its kind, so the hub reaches the probe.
+    private static void ReplaceTemplateControllers(SceneObject so, List<Component> before)
+    {
+        foreach (var added in so.GetComponents<Component>().Except(before).ToList())
+            foreach (var own in before)
+                if (own.GetType() != added.GetType() && own.GetType().IsInstanceOfType(added)) EngineObject.DestroyImmediate(own);
     }
 
     protected static T Record<T>(ContentType type, string title, Action<ContentSetup>? setup = null) where T : ContentViewerSetup, new()

@@ -55,6 +55,10 @@ public class XrKitDeviceManager : BaseXRDeviceManager, IToolkitSourceStateHandle
         system.SetPointerBehavior<GazePointer>(Handedness.Any, SetGazePointerActive ? PointerBehavior.Default : PointerBehavior.AlwaysOff);
         system.RegisterHandler<IToolkitSourceStateHandler>(this);
         _registered = true;
+        // Controllers found before this manager listened are announced now, or no hand would ever appear.
+        foreach (var controller in system.DetectedControllers.ToArray())
+            if (controller.InputSource is { } source && !_announced.ContainsKey(controller))
+                OnSourceDetected(new SourceStateEventData(source, controller));
     }
 
     public virtual void OnSourceDetected(SourceStateEventData eventData)

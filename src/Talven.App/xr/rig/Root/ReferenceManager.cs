@@ -55,6 +55,7 @@ public partial class ReferenceManager : CommonSetupScript
     public NetworkOfflineModeHandler? NetworkOfflineModeHandler { get; set; }
     public PrefetchManager? PrefetchManager { get; set; }
     public MeetingsManager? MeetingsManager { get; set; }
+    public Talven.Avatars.TalvenAvatarManager? AvatarManager { get; set; }
 
     protected override void StartUp()
     {
@@ -83,6 +84,7 @@ public partial class ReferenceManager : CommonSetupScript
         NetworkOfflineModeHandler = FindFirstObjectByType<NetworkOfflineModeHandler>();
         PrefetchManager = FindFirstObjectByType<PrefetchManager>();
         MeetingsManager = FindFirstObjectByType<MeetingsManager>();
+        AvatarManager = FindFirstObjectByType<Talven.Avatars.TalvenAvatarManager>();
         _ = CurrentPlayerSettings.Instance;
     }
 
@@ -90,6 +92,8 @@ public partial class ReferenceManager : CommonSetupScript
     {
         Log.Info("ReferenceManager InitSceneComponents on platform " + (PlatformSpecifics?.PlatformType ?? PlatformState.Type.Unknown));
         base.InitSceneComponents();
+        // Right after the content system: the avatars load through its storage.
+        if (AvatarManager) AvatarManager!.Initialize(MatchMaker, ContentSystemManager?.StorageManager, TalvenMultiplayer);
         if (NetworkOfflineModeHandler is { } offlineHandler && MatchMaker is not null) offlineHandler.Init(MatchMaker);
         _platformState = TalvenStateManager.GetSingleton<PlatformState>(true);
         SetupMemoryMonitoring();

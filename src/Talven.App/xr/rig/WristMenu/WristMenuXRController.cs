@@ -1,38 +1,407 @@
+using System.Numerics;
+using Talven.AppState;
 using Talven.Engine;
+using Talven.Foundation.State;
+using static Talven.XRCore.BaseXRDeviceManager;
 
 namespace Talven.XRCore;
 
 /// <summary>
-/// The wrist menus of the two controllers: a hand that holds something has its menu blocked (hidden and not
-/// opening) until it lets go.
+/// Puts a wrist menu on each hand controller and opens a hand's menu while the hand is rolled into
+/// its range. Both menus stay hidden outside a room and while the space is being aligned; a tool or
+/// an object held in one hand blocks that hand's menu.
 /// </summary>
-public static class WristMenuXRController
+public class WristMenuXRController : Component
 {
-    private static bool _leftBlocked, _rightBlocked;
+    public enum Mirror { Horizontal = 0, Vertical = 1 }
 
-    static WristMenuXRController() => StaticResets.Register("XRCore.WristMenuXRController", () => _leftBlocked = _rightBlocked = false);
+    private static bool _leftBlocked;
+    private static bool _rightBlocked;
 
-    public static event Action<BaseXRDeviceManager.XRDeviceType, bool>? BlockChanged;
-
-    public static void BlockHandedness(BaseXRDeviceManager.XRDeviceType controller) => Set(controller, true);
-
-    public static void UnblockHandedness(BaseXRDeviceManager.XRDeviceType controller) => Set(controller, false);
-
-    public static bool IsBlocked(BaseXRDeviceManager.XRDeviceType controller) => controller switch
+    static WristMenuXRController() => StaticResets.Register("XRCore.WristMenuXRController", () =>
     {
-        BaseXRDeviceManager.XRDeviceType.ControllerLeft => _leftBlocked,
-        BaseXRDeviceManager.XRDeviceType.ControllerRight => _rightBlocked,
-        _ => false,
-    };
+        Instance = null;
+        _leftBlocked = false;
+        _rightBlocked = false;
+    });
 
-    private static void Set(BaseXRDeviceManager.XRDeviceType controller, bool blocked)
+    public static WristMenuXRController? Instance { get; private set; }
+
+    [SerializeField] public bool _multipleWristMenusCanBeActived;
+    [SerializeField] public KeyCode _editorMenuKey = KeyCode.M;
+    [SerializeField] public float _enlargeWristMenuInEditorByFactor = 3f;
+    [SerializeField] public bool _useCameraRotationForEditorWristMenu;
+    [SerializeField] public bool _useAlternativeRightHandMenu;
+    [SerializeField] public SceneObject? _menuTemplate;
+    [SerializeField] public SceneObject? _alternativeRightHandMenuTemplate;
+    [SerializeField] public WristMenu? _leftMenu;
+    [SerializeField] public WristMenu? _rightMenu;
+    [SerializeField] public bool _deleteOnDisappear = true;
+    [SerializeField] public Transform? _menuParentObject;
+    [SerializeField] public bool _leftHandMenu = true;
+    [SerializeField] public bool _rightHandMenu = true;
+    [SerializeField] public float _xRot = 130f;
+    [SerializeField] public float _yRot = 270f;
+    [SerializeField] public float _zRot;
+    [SerializeField] public float _xOffset = -0.06f;
+    [SerializeField] public float _yOffset = -0.08f;
+    [SerializeField] public float _zOffset = 0.13f;
+    [SerializeField] public float _xRotRight = 50f;
+    [SerializeField] public float _yRotRight = 75f;
+    [SerializeField] public float _zRotRight = 100f;
+    [SerializeField] public float _xOffsetRight = -0.019f;
+    [SerializeField] public float _yOffsetRight = -0.065f;
+    [SerializeField] public float _zOffsetRight = -0.055f;
+    [SerializeField] public float MinAngle = 180f;
+    [SerializeField] public float MaxAngle = 270f;
+    [SerializeField] public bool _mirrorLeftHand = true;
+    [SerializeField] public Mirror _mirrorLayout = Mirror.Horizontal;
+    [SerializeField] public bool _resetWristInEditor = true;
+
+    /// <summary>Called with every menu handed out; the owner fills it.</summary>
+    public Action<WristMenu>? OnWristMenuCreated;
+
+    /// <summary>Called with a menu just before its object is destroyed.</summary>
+    public Action<WristMenu>? OnWristMenuDestroyed;
+
+    private bool _forcedOpen;
+    private Transform? _editorController;
+    private Transform? _leftHandTransform;
+    private Transform? _rightHandTransform;
+    private WristMenu? _leftWristMenu;
+    private WristMenu? _rightWristMenu;
+    private BaseXRDeviceManager? _xrDeviceManager;
+    private bool _lockedHidden;
+    private AnchorAlignmentState? _anchorAlignmentState;
+    private TalvenUserState? _userState;
+
+    public SceneObject? LeftMenuObject => _leftWristMenu ? _leftWristMenu!.SceneObject : null;
+    public SceneObject? RightMenuObject => _rightWristMenu ? _rightWristMenu!.SceneObject : null;
+    public WristMenu? LeftWristMenu => _leftWristMenu ? _leftWristMenu : null;
+    public WristMenu? RightWristMenu => _rightWristMenu ? _rightWristMenu : null;
+    public WristMenu? EditorMenu => LeftWristMenu ?? RightWristMenu;
+    public bool LockedHidden => _lockedHidden;
+    public bool ForcedOpen => _forcedOpen;
+
+    protected override void Awake() => Instance = this;
+
+    protected override void Start() => _ = StartUp();
+
+    private async Task StartUp()
     {
-        switch (controller)
+        _xrDeviceManager = BaseXRDeviceManager.ExistingInstance;
+        UtilizeAvailablePointerDevices();
+        SubscribeToDeviceManager();
+        AnchorAlignmentState alignment;
+        try
         {
-            case BaseXRDeviceManager.XRDeviceType.ControllerLeft: _leftBlocked = blocked; break;
-            case BaseXRDeviceManager.XRDeviceType.ControllerRight: _rightBlocked = blocked; break;
-            default: return;
+            alignment = await TalvenStateManager.GetSingletonAsync<AnchorAlignmentState>(this);
         }
-        BlockChanged?.Invoke(controller, blocked);
+        catch (OperationCanceledException)
+        {
+            return;
+        }
+        if (IsDestroyed) return;
+        _anchorAlignmentState = alignment;
+        _userState = TalvenStateManager.GetSingleton<TalvenUserState>();
+        if (_userState is null)
+            TalvenStateManager.Subscribe(this, EvaluateWristMenuState, alignment.AlignmentState);
+        else
+            TalvenStateManager.Subscribe(this, EvaluateWristMenuState, alignment.AlignmentState, _userState.ConnectionState);
+    }
+
+    protected override void OnDestroy()
+    {
+        UnsubscribeFromDeviceManager();
+        TalvenStateManager.ClearAllSubscriptions(this);
+        DestroyMenus();
+        if (ReferenceEquals(Instance, this)) Instance = null;
+    }
+
+    // ---- blocking ----
+
+    public static void BlockHandedness(XRDeviceType type) => SetBlocked(type, true);
+
+    public static void UnblockHandedness(XRDeviceType type) => SetBlocked(type, false);
+
+    public static bool IsBlocked(XRDeviceType type) =>
+        type == XRDeviceType.ControllerLeft ? _leftBlocked : type == XRDeviceType.ControllerRight && _rightBlocked;
+
+    private static void SetBlocked(XRDeviceType type, bool blocked)
+    {
+        if (type == XRDeviceType.ControllerLeft) _leftBlocked = blocked;
+        else if (type == XRDeviceType.ControllerRight) _rightBlocked = blocked;
+    }
+
+    public static bool IsVisible(XRDeviceType type)
+    {
+        if (Instance is not { } controller) return false;
+        var menu = type == XRDeviceType.ControllerLeft ? controller.LeftWristMenu : controller.RightWristMenu;
+        return menu is not null && menu.IsActive;
+    }
+
+    // ---- room and alignment ----
+
+    public void EvaluateWristMenuState()
+    {
+        if (_anchorAlignmentState?.AlignmentState.Value == EAlignmentState.Aligning)
+        {
+            LockHidden();
+            return;
+        }
+        var connection = _userState?.ConnectionState.Value ?? TalvenUserState.NetworkState.Disconnected;
+        if (connection is TalvenUserState.NetworkState.Created or TalvenUserState.NetworkState.Joined)
+        {
+            UnlockLockHidden();
+            return;
+        }
+        LockHidden();
+        DestroyMenus();
+    }
+
+    public void LockHidden()
+    {
+        _lockedHidden = true;
+        _forcedOpen = false;
+        RightWristMenu?.Hide();
+        LeftWristMenu?.Hide();
+        if (_editorController) SetController(_editorController!, XRDeviceType.ControllerRight);
+    }
+
+    public void UnlockLockHidden()
+    {
+        _lockedHidden = false;
+        _forcedOpen = false;
+        if (RightWristMenu?.canvas is { } right) right.Enabled = true;
+        if (LeftWristMenu?.canvas is { } left) left.Enabled = true;
+    }
+
+    public void RefreshMenus() => UtilizeAvailablePointerDevices();
+
+    public void DestroyMenus()
+    {
+        if (LeftWristMenu is { } left) DestroyWristMenu(left);
+        if (RightWristMenu is { } right) DestroyWristMenu(right);
+        _leftWristMenu = null;
+        _rightWristMenu = null;
+    }
+
+    // ---- devices ----
+
+    public void UtilizeAvailablePointerDevices()
+    {
+        if (!_xrDeviceManager) return;
+        foreach (var (type, device) in _xrDeviceManager!.ActiveDevices.ToArray())
+            if (type != XRDeviceType.HMD && device) SetController(device, type);
+    }
+
+    public void SubscribeToDeviceManager()
+    {
+        if (!_xrDeviceManager) return;
+        _xrDeviceManager!.DeviceAppeared += OnDeviceAppeared;
+        _xrDeviceManager.DeviceDisappeared += OnDeviceDisappeared;
+    }
+
+    public void UnsubscribeFromDeviceManager()
+    {
+        if (_xrDeviceManager is null) return;
+        _xrDeviceManager.DeviceAppeared -= OnDeviceAppeared;
+        _xrDeviceManager.DeviceDisappeared -= OnDeviceDisappeared;
+    }
+
+    public void OnDeviceAppeared(Transform device, XRDeviceType type) => SetController(device, type);
+
+    public void OnDeviceDisappeared(XRDeviceType type)
+    {
+        if (type == XRDeviceType.ControllerLeft && _leftHandTransform is not null)
+        {
+            _leftHandTransform = null;
+            LoseMenu(_leftWristMenu, _leftMenu);
+            _leftWristMenu = null;
+        }
+        else if (type == XRDeviceType.ControllerRight && _rightHandTransform is not null)
+        {
+            _rightHandTransform = null;
+            LoseMenu(_rightWristMenu, _rightMenu);
+            _rightWristMenu = null;
+        }
+    }
+
+    // A menu made from the template has nowhere to be parked, so it goes whatever the setting.
+    private void LoseMenu(WristMenu? menu, WristMenu? preset)
+    {
+        if (!menu) return;
+        if (_deleteOnDisappear || menu != preset) DestroyWristMenu(menu!);
+        else menu!.Transform.SetParent(_menuParentObject ? _menuParentObject : null, true);
+    }
+
+    public void SetController(Transform device, XRDeviceType type)
+    {
+        if (type == XRDeviceType.ControllerRight) _editorController = device;
+        float xRot = _xRot, yRot = _yRot, zRot = _zRot, xOffset = _xOffset, yOffset = _yOffset, zOffset = _zOffset;
+        SceneObject? menuObject = null;
+
+        if (type == XRDeviceType.ControllerLeft && _leftHandMenu)
+        {
+            if (!_leftWristMenu)
+            {
+                _leftWristMenu = CreateWristMenu(true);
+                _leftHandTransform = device;
+            }
+            menuObject = LeftMenuObject;
+            if (menuObject is not null && _leftHandTransform) menuObject.Transform.SetParent(_leftHandTransform, false);
+        }
+        else if (type == XRDeviceType.ControllerRight && _rightHandMenu)
+        {
+            if (!_rightWristMenu)
+            {
+                _rightWristMenu = CreateWristMenu(false);
+                _rightHandTransform = device;
+            }
+            menuObject = RightMenuObject;
+            if (menuObject is not null && _rightHandTransform) menuObject.Transform.SetParent(_rightHandTransform, false);
+            if (_mirrorLayout == Mirror.Vertical)
+            {
+                if (!_mirrorLeftHand)
+                {
+                    (xRot, yRot, zRot) = (_xRotRight, _yRotRight, _zRotRight);
+                    (xOffset, yOffset, zOffset) = (_xOffsetRight, _yOffsetRight, _zOffsetRight);
+                }
+            }
+            else
+            {
+                xOffset = -xOffset;
+                yRot -= 180f;
+            }
+        }
+
+        if (menuObject is not null)
+        {
+            if (Application.IsEditor && _resetWristInEditor)
+            {
+                yOffset = 0.06f;
+                xRot = 0f;
+            }
+            menuObject.Transform.LocalRotation = Mathx.FromEuler(xRot, yRot, zRot);
+            menuObject.Transform.LocalPosition = new Vector3(xOffset, yOffset, zOffset);
+        }
+        WristMenu.SetDefaultGroupActive();
+    }
+
+    public WristMenu? CheckExistingWristMenu(bool left) => left ? _leftMenu : _rightMenu;
+
+    public WristMenu? CreateWristMenu(bool left)
+    {
+        var menu = CheckExistingWristMenu(left);
+        if (!menu)
+        {
+            var template = !left && _useAlternativeRightHandMenu ? _alternativeRightHandMenuTemplate : _menuTemplate;
+            if (template is null)
+            {
+                Log.Warning("[WristMenu] No menu template for the " + (left ? "left" : "right") + " hand");
+                return null;
+            }
+            menu = Instantiate(template).GetComponent<WristMenu>();
+            if (menu is null)
+            {
+                Log.Warning("[WristMenu] The menu template carries no WristMenu");
+                return null;
+            }
+        }
+        OnWristMenuCreated?.Invoke(menu!);
+        menu!.Hide();
+        return menu;
+    }
+
+    public void DestroyWristMenu(WristMenu menu)
+    {
+        OnWristMenuDestroyed?.Invoke(menu);
+        Destroy(menu.SceneObject);
+    }
+
+    // ---- per frame ----
+
+    protected override void Update()
+    {
+        if ((_leftHandTransform is null && _rightHandTransform is null) || _lockedHidden) return;
+        if (Application.IsEditor && !EditorFrame()) return;
+
+        float rightMin = _mirrorLayout == Mirror.Vertical ? MinAngle + 205f : MinAngle - 90f;
+        float rightMax = _mirrorLayout == Mirror.Vertical ? MaxAngle + 205f : MaxAngle - 90f;
+        TestAndShowOrHideMenu(_leftBlocked, _leftHandTransform, LeftWristMenu, RightWristMenu, MinAngle, MaxAngle);
+        TestAndShowOrHideMenu(_rightBlocked, _rightHandTransform, RightWristMenu, LeftWristMenu, rightMin, rightMax);
+    }
+
+    /// <summary>The desk key that forces the menu open; false when the frame ends here.</summary>
+    private bool EditorFrame()
+    {
+        if (Input.GetKeyDown(_editorMenuKey)) ToggleForcedOpen();
+        var menu = EditorMenu;
+        return menu is not null && menu.Transform.Parent is not null;
+    }
+
+    private void ToggleForcedOpen()
+    {
+        var menu = EditorMenu;
+        if (menu is null) return;
+        _forcedOpen = !_forcedOpen;
+        if (_forcedOpen)
+        {
+            WristMenu.SetDefaultGroupActive();
+            menu.Show();
+            menu.Transform.SetParent(null, true);
+            if (_useCameraRotationForEditorWristMenu && _xrDeviceManager?.CameraRigHead is { } head)
+            {
+                var e = head.EulerAngles;
+                menu.Transform.EulerAngles = new Vector3(e.X, e.Y, e.Z - 90f);
+            }
+            menu.Transform.LocalScale *= _enlargeWristMenuInEditorByFactor;
+        }
+        else
+        {
+            menu.Transform.LocalScale /= _enlargeWristMenuInEditorByFactor;
+            menu.Hide();
+            if (_editorController) SetController(_editorController!, XRDeviceType.ControllerRight);
+        }
+    }
+
+    public void TestAndShowOrHideMenu(bool blocked, Transform? hand, WristMenu? menu, WristMenu? otherMenu, float min, float max)
+    {
+        if (menu is null) return;
+        if (blocked)
+        {
+            menu.Hide();
+            return;
+        }
+        if (hand is null) return;
+        bool inside = InRange(Roll(hand), min, max);
+        if (_forcedOpen || (inside && !menu.IsActive))
+        {
+            if (_multipleWristMenusCanBeActived || otherMenu is null || !otherMenu.IsActive) menu.Show();
+        }
+        else if (!inside && menu.IsActive)
+        {
+            menu.Hide();
+        }
+    }
+
+    /// <summary>
+    /// Whether a roll lies strictly inside (min, max), both read round the circle: a range moved past
+    /// 360 (the vertical mirror's right hand) is the same range one turn lower.
+    /// </summary>
+    public static bool InRange(float roll, float min, float max)
+    {
+        float width = max - min;
+        if (width <= 0f) return false;
+        float d = (roll - min) % 360f;
+        if (d < 0f) d += 360f;
+        return width >= 360f ? d > 0f : d > 0f && d < width;
+    }
+
+    /// <summary>The hand's world roll in degrees, from 0 up to 360, to a thousandth (the rotation's read-back noise).</summary>
+    public static float Roll(Transform hand)
+    {
+        float z = MathF.Round(hand.EulerAngles.Z, 3) % 360f;
+        return z < 0f ? z + 360f : z;
     }
 }

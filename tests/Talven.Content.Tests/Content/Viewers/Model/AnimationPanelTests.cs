@@ -25,21 +25,7 @@ public sealed class AnimationPanelTests : RuntimeTestBase
 
     private (ViewerRoot Frame, ModelViewer Viewer, ContentAnimationControlUI Panel) Load(params string[] clips)
     {
-        var model = new SceneObject("Imported");
-        var part = new SceneObject("Part");
-        part.Transform.SetParent(model.Transform, false);
-        part.AddComponent<MeshFilter>().SharedMesh = Primitives.GetMesh(PrimitiveType.Cube);
-        part.AddComponent<MeshRenderer>();
-        var animation = model.AddComponent<Animation>();
-        animation.PlayAutomatically = false;
-        foreach (var name in clips)
-        {
-            var clip = new AnimationClip(name);
-            clip.SetCurve("", typeof(Transform), "localPosition.x", AnimationCurve.Linear(0, 0, 1, 1));
-            animation.AddClip(clip, name);
-        }
-        animation.Clip = animation.States[0].Clip;
-        model.SetActive(false);
+        var model = TestModels.Animated(clips);
         var record = new ModelViewerSetup { Title = "Dial", UniqueId = "dial", AnimationState = false };
         record.ContentSetups.Add(new ContentSetup { Title = "Dial", ContentType = ContentType.Model, Model = model });
         var frame = EngineObject.Instantiate(ContentSystemAssets.BuildGeneralViewer()).GetComponent<ViewerRoot>()!;

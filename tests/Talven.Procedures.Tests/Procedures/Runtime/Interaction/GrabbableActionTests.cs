@@ -1,8 +1,10 @@
 using Talven.AppState;
 using Talven.Assets;
 using Talven.Avatars;
+using Talven.Backend.Records;
 using Talven.Common.Procedures;
 using Talven.Engine;
+using Talven.Multiplayer.Matchmaking;
 using Talven.Platform.InputToolkit;
 using Talven.Procedures.Player;
 using Talven.Procedures.Runtime;
@@ -141,11 +143,20 @@ public sealed class GrabbableActionTests : IDisposable
     [InlineData(true, "")]
     public void Equip_sends_the_prefixed_key_and_unequip_takes_it_off(bool unEquip, string left)
     {
+        var matchMaker = new SceneObject("Matchmaker").AddComponent<NetworkMatchMaker>();
+        matchMaker.AutoConnect = false;
+        matchMaker.Client = _room.Clients[0];
         var manager = new SceneObject("Avatars").AddComponent<TalvenAvatarManager>();
-        manager.Initialize();
+        manager.Initialize(matchMaker);
+        manager.SetProcedureCallbacks(id => new BackendFileInfo { id = id, IsSpecialProcedureInfo = true }, null);
         Assert.True(Run(new EquipConfigurationHandler(new EquipConfigurationAction { Target = "helmet" }), _room.Players[0]));
-        Assert.Equal(new[] { "PROCEDURE_PPE_helmet" }, manager.ProcedureEquipment);
-        if (unEquip) Assert.True(Run(new EquipConfigurationHandler(new EquipConfigurationAction { Target = "helmet", UnEquip = true }), _room.Players[0]));
-        Assert.Equal(left, string.Join(",", manager.ProcedureEquipment));
+        _room.Settle("equipped");
+        Assert.Equal(new[] { "PROCEDURE_PPE_helmet" }, manager.GetProcedureIds());
+        if (unEquip)
+        {
+            Assert.True(Run(new EquipConfigurationHandler(new EquipConfigurationAction { Target = "helmet", UnEquip = true }), _room.Players[0]));
+            _room.Settle("unequipped");
+        }
+        Assert.Equal(left, string.Join(",", manager.GetProcedureIds()));
     }
 }

@@ -5,9 +5,6 @@ using Talven.Content.Viewers;
 using Talven.Content.Viewers.Pdf;
 using Talven.Engine;
 using Talven.Engine.Testing;
-using UglyToad.PdfPig.Core;
-using UglyToad.PdfPig.Fonts.Standard14Fonts;
-using UglyToad.PdfPig.Writer;
 
 namespace Talven.Tests.Content.Viewers.Pdf;
 
@@ -53,14 +50,7 @@ internal sealed class PdfViewerRig : IDisposable
     public void WaitForReady(EngineTestHost host) => host.RunUntil(() => Viewer.PdfReady && Loaded == 1, 5000, "the first page");
 
     /// <summary>A document of landscape or portrait pages, each with its number.</summary>
-    public static byte[] Document(int pages, double width = 842, double height = 595)
-    {
-        using var builder = new PdfDocumentBuilder();
-        var font = builder.AddStandard14Font(Standard14Font.Helvetica);
-        for (int i = 0; i < pages; i++)
-            builder.AddPage(width, height).AddText("Page " + (i + 1), 24, new PdfPoint(40, height / 2), font);
-        return builder.Build();
-    }
+    public static byte[] Document(int pages, double width = 842, double height = 595) => TestDocuments.Pages(pages, width, height);
 
     public void Dispose() => Viewer.DestroyViewer();
 }

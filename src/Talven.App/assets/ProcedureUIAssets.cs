@@ -1,0 +1,97 @@
+using System.Numerics;
+using Talven.Engine;
+using Talven.Engine.UI;
+using Talven.Procedures.Player;
+using Talven.UI.Tooltips;
+
+namespace Talven.Assets;
+
+/// <summary>The player panel beside a procedure: header, progress, guidance text, the controls and the options menu.</summary>
+public static class ProcedureUIAssets
+{
+    public const float Width = 640f, Height = 420f, WidthInMetres = 0.64f;
+
+    private static readonly Color Background = new(0.11f, 0.13f, 0.18f, 0.94f);
+    private static readonly Color Light = new(0.93f, 0.95f, 0.98f);
+
+    public static ProcedureUI Build(Transform parent)
+    {
+        var holder = UIObject.Create("Procedure UI", parent);
+        var ui = holder.AddComponent<ProcedureUI>();
+        var canvasObject = UIObject.Create("Panel Canvas", holder.Transform);
+        var canvas = canvasObject.AddComponent<Canvas>();
+        canvas.RenderMode = RenderMode.WorldSpace;
+        canvas.WorldTexturePixelsPerUnit = 2f;
+        var rect = canvasObject.Rect();
+        rect.SizeDelta = new Vector2(Width, Height);
+        rect.LocalScale = new Vector3(WidthInMetres / Width);
+        rect.LocalPosition = new Vector3(1.1f, 1.35f, 0f);
+        canvasObject.AddComponent<CanvasGroup>();
+        ui._canvasRaycaster = canvasObject.AddComponent<GraphicRaycaster>();
+        ui._canvasObject = canvasObject;
+        var back = UIFactory.CreatePanel(canvasObject.Transform, "Background");
+        back.Color = Background;
+
+        var header = Label(canvasObject.Transform, "Group", 30f, new Vector2(-40f, 170f), new Vector2(520f, 50f), TextAnchor.MiddleLeft);
+        header.RichText = true;
+        ui._stepDropdownCurrentNr = header;
+        ui._goToStepDropdown = Place(UIFactory.CreateDropdown(canvasObject.Transform, null, "Step Groups"), new Vector2(-40f, 170f), new Vector2(520f, 50f));
+        ui._goToStepDropdown.SceneObject.GetComponent<Image>()!.Color = new Color(1f, 1f, 1f, 0f);
+        ui._goToStepDropdown.CaptionText!.Color = new Color(1f, 1f, 1f, 0f);
+        header.Transform.SetAsLastSibling();
+        ui._languageSelectDropdown = Place(UIFactory.CreateDropdown(canvasObject.Transform, null, "Languages"), new Vector2(230f, 170f), new Vector2(150f, 50f));
+        ui._languageSelectDropdown.CaptionText!.FontSize = 20f;
+
+        var bar = Place(UIFactory.CreateSlider(canvasObject.Transform, "Progress"), new Vector2(0f, 120f), new Vector2(580f, 18f));
+        bar.Interactable = false;
+        ui._stepProgressBar = bar;
+
+        var guidance = Label(canvasObject.Transform, "", 24f, new Vector2(0f, 20f), new Vector2(580f, 160f), TextAnchor.UpperLeft);
+        guidance.HorizontalOverflow = HorizontalWrapMode.Wrap;
+        ui._guidanceText = guidance;
+
+        ui._playProcedureBtn = Button(canvasObject.Transform, "Play", new Vector2(-225f, -120f));
+        ui._prevOperationBtn = Button(canvasObject.Transform, "Previous", new Vector2(-75f, -120f));
+        ui._nextOperationBtn = Button(canvasObject.Transform, "Next", new Vector2(75f, -120f));
+        ui._nextOperationTooltip = ui._nextOperationBtn.SceneObject.AddComponent<TalvenTooltipTrigger>();
+        ui._repeatSpeakBtn = Button(canvasObject.Transform, "Repeat", new Vector2(225f, -120f));
+
+        ui._volumeSlider = Place(UIFactory.CreateSlider(canvasObject.Transform, "Volume"), new Vector2(-90f, -180f), new Vector2(320f, 18f));
+        ui._volumeTxt = Label(canvasObject.Transform, "100%", 24f, new Vector2(130f, -180f), new Vector2(80f, 40f), TextAnchor.MiddleLeft);
+        ui._openOptionsBtn = Button(canvasObject.Transform, "Options", new Vector2(240f, -180f), 120f);
+
+        var options = UIFactory.CreatePanel(canvasObject.Transform, "Options Menu");
+        options.Color = new Color(0.17f, 0.2f, 0.27f, 0.98f);
+        options.Rect().SetPlacement(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(420f, 320f));
+        ui._optionsMenu = options.SceneObject;
+        ui._OptionsGuidanceToggle = Place(UIFactory.CreateToggle(options.Transform, "Voice guidance", "Guidance"), new Vector2(0f, 110f), new Vector2(340f, 40f));
+        ui._OptionsJumpStepToggle = Place(UIFactory.CreateToggle(options.Transform, "Jump between steps", "Jump"), new Vector2(0f, 60f), new Vector2(340f, 40f));
+        ui._optionsResetBtn = Button(options.Transform, "Reset", new Vector2(0f, 0f), 200f);
+        var unlockGroup = UIObject.Create("Unlock Group", options.Transform);
+        ui._OptionsUnlockBtn = Button(unlockGroup.Transform, "Unlock", new Vector2(0f, -55f), 200f);
+        ui._closeOptionsBtn = Button(options.Transform, "Close", new Vector2(0f, -115f), 200f);
+        return ui;
+    }
+
+    private static T Place<T>(T widget, Vector2 position, Vector2 size) where T : Component
+    {
+        widget.Rect().SetPlacement(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), position, size);
+        return widget;
+    }
+
+    private static Label Label(Transform parent, string text, float size, Vector2 position, Vector2 extent, TextAnchor anchor)
+    {
+        var label = Place(UIFactory.CreateLabel(parent, text, size), position, extent);
+        label.Color = Light;
+        label.Alignment = anchor;
+        return label;
+    }
+
+    private static Button Button(Transform parent, string text, Vector2 position, float width = 135f)
+    {
+        var button = Place(UIFactory.CreateButton(parent, text, text), position, new Vector2(width, 48f));
+        var caption = button.SceneObject.GetComponentInChildren<Label>();
+        if (caption is not null) caption.FontSize = 22f;
+        return button;
+    }
+}

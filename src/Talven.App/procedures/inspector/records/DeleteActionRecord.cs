@@ -1,0 +1,53 @@
+using System.Collections;
+using System.Globalization;
+using Talven.Engine;
+using Talven.Foundation.Serialization;
+
+namespace Talven.Procedures.Inspector;
+
+/// <summary>Removes one element from its list; undo puts it back at its index.</summary>
+public class DeleteActionRecord : ActionRecord
+{
+    private readonly List<string>? _listAddress;
+    private readonly int _index;
+    private readonly Type? _childType;
+    private readonly string? _childJson;
+
+    public DeleteActionRecord(TypeInstanceTracker? tracker, WindowSetup? currentWindowSetup = null) : base(currentWindowSetup)
+    {
+        var parent = tracker?.Parent;
+        if (parent?.Value is not IList list || !int.TryParse(tracker!.LocalId, NumberStyles.None, CultureInfo.InvariantCulture, out int index) ||
+            index >= list.Count)
+        {
+            Log.Info("[Inspector] No list to delete this entry from");
+            return;
+        }
+        _window = tracker.Window;
+        _listAddress = parent.GetUndoIdChain();
+        _index = index;
+        _childType = tracker.ValueType;
+        _childJson = JsonHelper.ToJson<object?>(list[index]);
+        SetSelection(tracker);
+        _valid = true;
+    }
+
+    public override void Do()
+    {
+        var stack = Stack!;
+        ((IList)stack.GetObjectFromAddress(_listAddress)!).RemoveAt(_index);
+        stack.RefreshDisplay(_listAddress!);
+        ActionSuggestsSelect(new List<string>(_listAddress!), FocusHandler.FocusState.Highlight | FocusHandler.FocusState.Scroll);
+    }
+
+    public override void Undo()
+    {
+        var stack = Stack!;
+        var list = (IList)stack.GetObjectFromAddress(_listAddress)!;
+        list.Insert(_index, JsonHelper.FromJson(_childJson!, _childType!, stack.DeserializeSettings));
+        stack.RefreshDisplay(_listAddress!);
+        ActionSuggestsSelect(GetElementAddress()!, FocusHandler.FocusState.Highlight | FocusHandler.FocusState.Scroll);
+    }
+
+    public override List<string>? GetElementAddress() =>
+        _listAddress is null ? null : UndoStack.BuildFullAddress(_listAddress, _index.ToString(CultureInfo.InvariantCulture));
+}

@@ -1,0 +1,54 @@
+using System.Collections;
+using System.Globalization;
+using Talven.Engine;
+using Talven.Foundation.Serialization;
+
+namespace Talven.Procedures.Inspector;
+
+/// <summary>Inserts a new element at the end of a list.</summary>
+public class InsertActionRecord : ActionRecord
+{
+    private readonly List<string>? _listAddress;
+    private readonly int _index;
+    private readonly Type? _childType;
+    private readonly string? _childJson;
+
+    public InsertActionRecord(TypeInstanceTracker? listTracker, Type childType, object? childObject, bool expandAfterInsert,
+        WindowSetup? currentWindowSetup = null) : base(currentWindowSetup)
+    {
+        Log.Info("[Inspector] Insert new element called");
+        ExpandAfterInsert = expandAfterInsert;
+        if (listTracker?.Value is not IList list) return;
+        _window = listTracker.Window;
+        _listAddress = listTracker.GetUndoIdChain();
+        _index = list.Count;
+        _childType = childType;
+        _childJson = JsonHelper.ToJson(childObject);
+        SetSelection(listTracker);
+        _valid = true;
+    }
+
+    public bool ExpandAfterInsert { get; set; }
+
+    public override void Do()
+    {
+        var stack = Stack!;
+        var list = (IList)stack.GetObjectFromAddress(_listAddress)!;
+        list.Insert(_index, JsonHelper.FromJson(_childJson!, _childType!, stack.DeserializeSettings));
+        stack.RefreshDisplay(_listAddress!);
+        var state = FocusHandler.FocusState.Highlight | FocusHandler.FocusState.Scroll;
+        if (ExpandAfterInsert) state |= FocusHandler.FocusState.Expand;
+        ActionSuggestsSelect(GetElementAddress()!, state);
+    }
+
+    public override void Undo()
+    {
+        var stack = Stack!;
+        ((IList)stack.GetObjectFromAddress(_listAddress)!).RemoveAt(_index);
+        stack.RefreshDisplay(_listAddress!);
+        ActionSuggestsSelect(new List<string>(_listAddress!), FocusHandler.FocusState.Highlight | FocusHandler.FocusState.Scroll);
+    }
+
+    public override List<string>? GetElementAddress() =>
+        _listAddress is null ? null : UndoStack.BuildFullAddress(_listAddress, _index.ToString(CultureInfo.InvariantCulture));
+}

@@ -1,0 +1,15 @@
+namespace Talven.Procedures.Inspector;
+
+/// <summary>What the inspector needs of the procedure editor: its window setups and their mode.</summary>
+public interface IWindowSetupHost
+{
+    WindowSetup? CurrentWindowSetup { get; }
+
+    event Action? OnWindowModeChanged;
+
+    /// <summary>Lays the windows out as the setup says and restores its selection and playback position.</summary>
+    Task SetFromWindowSetup(WindowSetup setup);
+
+    /// <summary>Switches the windows to another mode.</summary>
+    void SetWindowMode(WindowSetupMode mode);
+}

@@ -1,0 +1,35 @@
+namespace Talven.Procedures.Inspector;
+
+/// <summary>A window of several frames that shows the one of the editor's current mode.</summary>
+public partial class JsonTabWindow : JsonWindow
+{
+    public JsonTabWindow(JsonEditorManager manager) : base(manager)
+    {
+    }
+
+    public override JsonWindowFrame? ActiveFrame
+    {
+        get
+        {
+            if (Manager.Editor?.CurrentWindowSetup is not { } setup) return base.ActiveFrame;
+            foreach (var frame in Frames)
+                if (frame.WindowMode == setup.Mode) return frame;
+            return null;
+        }
+    }
+
+    public override JsonWindowFrame? GetFrameFromId(string? frameId)
+    {
+        foreach (var frame in Frames)
+            if (frame.FrameID == frameId) return frame;
+        return null;
+    }
+
+    /// <summary>The frame of that id; the editor switches to the frame's mode.</summary>
+    public override JsonWindowFrame? ActivateFrameByName(string? frameId)
+    {
+        var frame = GetFrameFromId(frameId);
+        if (frame is not null) Manager.Editor?.SetWindowMode(frame.WindowMode);
+        return frame;
+    }
+}

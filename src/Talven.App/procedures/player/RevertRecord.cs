@@ -1,9 +1,0 @@
-namespace Talven.Procedures.Player;
-
-/// <summary>What one action changed while the player jumped.</summary>
-public class RevertRecord
-{
-    public RevertRecord(ProcedurePlayer player) => Player = player;
-
-    public ProcedurePlayer Player { get; }
-}

@@ -1,0 +1,43 @@
+using Talven.Desktop;
+using Talven.Engine;
+
+namespace Talven.Tests.Engine.Desktop;
+
+/// <summary>The window back end's panorama pass, on six cube faces cleared to six colours (--demo panorama).</summary>
+public sealed class PanoramaWindowTests
+{
+    [Fact]
+    public void Six_cleared_faces_give_six_colours_at_their_directions()
+    {
+        string dll = DesktopProgram.Dll();
+        string dir = Directory.CreateTempSubdirectory("talven-panorama-").FullName;
+        try
+        {
+            string png = Path.Combine(dir, "panorama.png");
+            using var display = VirtualDisplay.Acquire();
+            var (code, output) = DesktopProgram.Run("dotnet", $"\"{dll}\" --frames 20 --screenshot \"{png}\" --no-server --demo panorama", dir, display.Display, TimeSpan.FromMinutes(2));
+            Assert.True(code == 0, $"the program exited with {code}:\n{output}");
+            Assert.DoesNotContain("panoramas are converted on the CPU", output);
+            var shot = new Screenshot(File.ReadAllBytes(png));
+
+            // The picture spans x 128-1152 and y 104-616 of the window; its centre row is y 360.
+            var expected = new (int X, int Y, CubemapFace Face)[]
+            {
+                (640, 360, CubemapFace.PositiveZ), (896, 360, CubemapFace.PositiveX), (384, 360, CubemapFace.NegativeX),
+                (136, 360, CubemapFace.NegativeZ), (1144, 360, CubemapFace.NegativeZ),
+                (640, 112, CubemapFace.PositiveY), (640, 608, CubemapFace.NegativeY),
+            };
+            foreach (var (x, y, face) in expected)
+            {
+                var c = PanoramaCheck.FaceColours[(int)face];
+                var want = ((int)(c.R * 255), (int)(c.G * 255), (int)(c.B * 255));
+                Assert.True(shot.Pixel(x, y) == want, $"{face} at ({x}, {y}): {shot.Pixel(x, y)}, not {want}");
+            }
+        }
+        finally
+        {
+            try { Directory.Delete(dir, true); }
+            catch (IOException) { }
+        }
+    }
+}

@@ -1,0 +1,119 @@
+using Talven.AppState;
+using Talven.Common.Multiplayer;
+using Talven.Content.Spaces;
+using Talven.Content.Viewers;
+using Talven.Content.Viewers.Media;
+using Talven.Foundation.Serialization;
+using Talven.Tests.Platform.Rooms;
+using Talven.Tests.Platform.Video;
+
+namespace Talven.Tests.Multiplayer.State;
+
+/// <summary>A video's playback on the real relay; one video object stands for the shared one.</summary>
+public sealed class NetworkedVideoPlayerControllerTests : ViewerControllerTestBase
+{
+    public NetworkedVideoPlayerControllerTests(RoomServerFixture fixture) : base(fixture)
+    {
+        new PlatformState(PlatformState.Type.PC, PlatformState.SubState.Virtual, false).Publish(true);
+        var user = new TalvenUserState();
+        user.UserLoadingBoxState.Set(TalvenUserState.LoadingBoxState.NotInsideLoadingBox);
+        user.Publish(true);
+        var space = new ContentSpaceManagerState();
+        space.LoadState.Set(ContentSpaceManagerState.SpaceLoadState.Loaded);
+        space.Publish(true);
+    }
+
+    private static string Room() => Room("video");
+
+    public sealed class ProbeVideo : NetworkedVideoPlayerController
+    {
+        public readonly List<byte[]> Arrived = new();
+        public int Requests;
+
+        public VideoViewerSetup Last => JsonHelper.FromJsonBytes<VideoViewerSetup>(Arrived[^1]);
+
+        public override void SetVideoPlayerState(byte[] videoViewerState)
+        {
+            Arrived.Add(videoViewerState);
+            base.SetVideoPlayerState(videoViewerState);
+        }
+
+        public override void OnRequestVideoViewerState()
+        {
+            Requests++;
+            base.OnRequestVideoViewerState();
+        }
+    }
+
+    private (VideoViewer Viewer, ProbeVideo Controller) Video(Participant on, Action<VideoViewerSetup>? stored = null)
+    {
+        var record = Record<VideoViewerSetup>(ContentType.Video, "Clip", c => c.CachePath = TestMedia.ColourVideo);
+        record.PlayState = false;
+        stored?.Invoke(record);
+        var frame = LoadedFrame(on, "video-" + on.Label, record, so => so.AddComponent<ProbeVideo>());
+        var viewer = (VideoViewer)frame.Viewer!;
+        var controller = frame.GetComponent<ProbeVideo>()!;
+        Until(() => controller.IsBound && viewer.Controller is { IsPrepared: true }, "the video");
+        return (viewer, controller);
+    }
+
+    [Fact]
+    public void A_user_change_sends_the_record_read_back_from_the_player_and_the_arrival_is_applied()
+    {
+        var people = Session(Room(), 2);
+        var (viewer, controller) = Video(people[0]);
+        Settle(people);
+        Assert.Empty(controller.Arrived);
+
+        viewer.SetVolume(0.25f, broadcastUpdate: true);
+        Until(() => controller.Arrived.Count == 1, "the video state");
+        Assert.Equal(0.25f, controller.Last.Volume);
+        Assert.False(controller.Last.PlayState);
+
+        controller.SetVideoPlayerState(JsonHelper.ToJsonBytes(new VideoViewerSetup { PlayState = false, Volume = 0.75f, LoopState = false }));
+        Until(() => viewer.Controller!.Volume == 0.75f, "the received volume");
+        Assert.False(viewer.Controller!.LoopState);
+    }
+
+    [Fact]
+    public void A_joiner_asks_the_host_on_load_and_the_host_answers_with_the_players_state()
+    {
+        var people = Session(Room(), 2);
+        var (_, controller) = Video(people[1], r => r.Volume = 0.5f);
+        Until(() => controller.Requests == 1 && controller.Arrived.Count == 1, "the request and the answer");
+        Assert.Equal(0.5f, controller.Last.Volume);
+    }
+
+    [Fact]
+    public void A_record_with_child_items_travels_without_them_and_keeps_its_own()
+    {
+        var record = new VideoViewerSetup { Volume = 0.5f };
+        record.ChildViewerSetups.Add(new TextViewerSetup { Title = "Caption" });
+        var sent = JsonHelper.FromJsonBytes<VideoViewerSetup>(NetworkedVideoPlayerController.ToPayload(record));
+        Assert.Empty(sent.ChildViewerSetups);
+        Assert.Equal(0.5f, sent.Volume);
+        Assert.Single(record.ChildViewerSetups);
+    }
+
+    [Theory]
+    [InlineData("not json")]
+    [InlineData("{\"Volume\":\"NaN\"}")]
+    public void A_peers_state_that_is_not_one_is_logged_and_dropped(string payload)
+    {
+        var people = Session(Room(), 2);
+        var (viewer, controller) = Video(people[0], r => r.Volume = 0.5f);
+        controller.SetVideoPlayerState(System.Text.Encoding.UTF8.GetBytes(payload));
+        Settle(people);
+        Assert.Equal(0.5f, viewer.Controller!.Volume);
+        Assert.Contains(Logs.Lines, l => l.Text.Contains("[Video] dropped"));
+    }
+
+    [Fact]
+    public void A_controller_on_an_item_that_is_no_video_disables_itself()
+    {
+        var people = Session(Room(), 2);
+        var frame = LoadedFrame(people[0], "note-" + people[0].Label, Record<TextViewerSetup>(ContentType.Text, "Note"),
+            so => so.AddComponent<ProbeVideo>());
+        Until(() => !frame.GetComponent<ProbeVideo>()!.Enabled, "the controller to stand down");
+    }
+}

@@ -1,0 +1,153 @@
+using Talven.AppState;
+using Talven.Assets;
+using Talven.Common.Procedures;
+using Talven.Engine;
+using Talven.Engine.UI;
+using Talven.Foundation.State;
+using Talven.Procedures.Editor;
+using Talven.Procedures.Player;
+using Talven.Tests.Procedures.Player;
+
+namespace Talven.Tests.Procedures.Player.UI;
+
+/// <summary>The player panel on its template: step numbers, the bar, the header, navigation, the volume and the popups.</summary>
+public sealed class ProcedureUITests : IDisposable
+{
+    private readonly PlayerRoom _room = new(1, inRoom: false);
+
+    public void Dispose() => _room.Dispose();
+
+    // Groups of 2, 0 and 3 steps of one operation each.
+    private (ProcedurePlayer Player, ProcedureUI Panel) Playing(string? firstGroupName = null)
+    {
+        var procedure = ProcedureFactory.Make(new[] { 1, 1 }, Array.Empty<int>(), new[] { 1, 1, 1 });
+        if (firstGroupName is not null) procedure.StepGroups[0].ID = firstGroupName;
+        var player = _room.Join(procedure, null, setUp: false);
+        var panel = ProcedureUIAssets.Build(player.Transform);
+        panel.Init(player.Viewer!, player.State, player.NetworkSync);
+        var (ok, error) = _room.Host.Run(() => player.SetupAsync(ProcedureFactory.Copy(procedure), default));
+        Assert.True(ok, error?.ErrorText);
+        player.UserPlayProcedure();
+        _room.Settle("play");
+        return (player, panel);
+    }
+
+    private void Next(ProcedurePlayer player)
+    {
+        _room.Handlers(player)[0].Ready();
+        _room.Settle("next");
+    }
+
+    [Fact]
+    public void Steps_are_numbered_over_the_groups_and_the_bar_shows_the_steps_passed()
+    {
+        var (player, panel) = Playing();
+        Assert.Equal((1, 5), (panel.CurrentStepIndex, panel.TotalStepCount));
+        for (int i = 0; i < 3; i++) Next(player);
+        Assert.Equal("2:1: {}", player.State.IndexTarget.ToString());
+        Assert.Equal(4, panel.CurrentStepIndex);
+        Assert.Equal((3f, 5f), (panel._stepProgressBar!.Value, panel._stepProgressBar.MaxValue));
+        for (int i = 0; i < 2; i++) Next(player);
+        Assert.True(player.State.IsCompleted.Value);
+        Assert.Equal(5f, panel._stepProgressBar.Value);
+    }
+
+    [Fact]
+    public void A_long_group_name_is_cut_with_the_arrow_while_jumping_and_shown_whole_without()
+    {
+        string name = new string('a', 32) + "b";
+        var (player, panel) = Playing(name);
+        Assert.Equal(new string('a', 32) + "..." + ProcedureUI.RichTextArrow, panel._stepDropdownCurrentNr!.Text);
+        player.ChangeJumpMode(false);
+        Assert.Equal(name, panel._stepDropdownCurrentNr.Text);
+        Assert.False(panel._nextOperationBtn!.Interactable || panel._prevOperationBtn!.Interactable || panel._goToStepDropdown!.Interactable);
+        Assert.Equal("Skipping disabled", panel._nextOperationTooltip!.Text);
+        player.ChangeJumpMode(true);
+        Assert.Equal("Next", panel._nextOperationTooltip.Text);
+        // On the first step of the first group there is no step back.
+        Assert.True(panel._nextOperationBtn.Interactable);
+        Assert.False(panel._prevOperationBtn!.Interactable);
+    }
+
+    [Theory]
+    [InlineData(0.125f, "12%")]
+    [InlineData(0.375f, "38%")]
+    [InlineData(0f, "0%")]
+    [InlineData(1f, "100%")]
+    public void A_volume_shows_as_whole_percent_with_halves_to_the_even_neighbour(float volume, string text) =>
+        Assert.Equal(text, ProcedureUI.VolumeText(volume));
+
+    [Theory]
+    [InlineData(0f, "muted")]
+    [InlineData(0.49f, "low")]
+    [InlineData(0.5f, "full")]
+    public void The_volume_icon_follows_the_volume(float volume, string icon)
+    {
+        var (player, panel) = Playing();
+        panel._mutedIcon = Sprite.Create(new Texture2D(1, 1) { Name = "muted" });
+        panel._lowVolumeIcon = Sprite.Create(new Texture2D(1, 1) { Name = "low" });
+        panel._fullVolumeIcon = Sprite.Create(new Texture2D(1, 1) { Name = "full" });
+        panel._volumeSliderOpenIcon = UIObject.Create<Image>("Icon");
+        player.State.Volume.Set(volume);
+        Assert.Equal(icon, panel._volumeSliderOpenIcon.Sprite!.Texture!.Name);
+        Assert.Equal(ProcedureUI.VolumeText(volume), panel._volumeTxt!.Text);
+    }
+
+    [Fact]
+    public void The_first_group_entry_restarts_and_a_group_without_steps_does_nothing()
+    {
+        var (player, panel) = Playing();
+        Next(player);
+        panel.OnStepGroupDropdownSelected(1);
+        _room.Settle("empty group");
+        Assert.Equal("0:1: {}", player.State.IndexTarget.ToString());
+        panel.OnStepGroupDropdownSelected(2);
+        _room.Settle("third group");
+        Assert.Equal("2:0: {}", player.State.IndexTarget.ToString());
+        panel.OnStepGroupDropdownSelected(0);
+        _room.Settle("restart");
+        Assert.Equal("0:0: {}", player.State.IndexTarget.ToString());
+        Assert.Equal(ProcedurePlayerMode.Playing, player.State.Mode.Value);
+    }
+
+    [Fact]
+    public void In_the_builders_edit_only_mode_the_panel_takes_no_input_and_hides_unlock()
+    {
+        var (player, panel) = Playing();
+        var manager = TalvenStateManager.GetSingleton<ProcedureManagerState>()!;
+        manager.CurrentViewer.Set(player.Viewer);
+        manager.ProcedureMode.Set(ProcedureManagerState.Mode.Edit);
+        manager.ProcedureEditMode.Set(ProcedureManagerState.EditMode.EditOnly);
+        Assert.False(panel.IsInteractable);
+        Assert.False(panel._OptionsUnlockBtn!.Transform.Parent!.SceneObject.ActiveSelf);
+        manager.ProcedureEditMode.Set(ProcedureManagerState.EditMode.TestPlay);
+        Assert.True(panel.IsInteractable);
+        Assert.False(panel._OptionsUnlockBtn.Transform.Parent!.SceneObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void Reset_and_unlock_ask_first_with_their_texts()
+    {
+        var (_, panel) = Playing();
+        panel._optionsResetBtn!.OnClick.Invoke();
+        Assert.Equal((ProcedureUI.ResetHeader, ProcedureUI.ResetMessage), (panel.LastPopupSettings!.Header, panel.LastPopupSettings.Message));
+        Assert.Equal(new[] { "Cancel", "Reset" }, panel.LastPopupSettings.Buttons!.Select(b => b.Text));
+        panel._OptionsUnlockBtn!.OnClick.Invoke();
+        Assert.Equal(("Unlock procedure", "This will allow the procedure to be moved\nbut will reset it to start"),
+            (panel.LastPopupSettings!.Header, panel.LastPopupSettings.Message));
+        Assert.Equal(new[] { "Cancel", "Unlock" }, panel.LastPopupSettings.Buttons!.Select(b => b.Text));
+    }
+
+    [Fact]
+    public void The_wrist_switch_flips_the_panel_only_while_playing_and_ready_shows_it_again()
+    {
+        var (player, panel) = Playing();
+        panel.ProcedurePanelUpdatePressed();
+        Assert.False(panel._canvasObject!.ActiveSelf);
+        player.State.Mode.Set(ProcedurePlayerMode.Loading);
+        panel.ProcedurePanelUpdatePressed();
+        Assert.False(player.State.PanelVisible.Value);
+        player.State.Mode.Set(ProcedurePlayerMode.ReadyToPlay);
+        Assert.True(panel._canvasObject.ActiveSelf);
+    }
+}
