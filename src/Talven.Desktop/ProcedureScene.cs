@@ -217,7 +217,12 @@ public static class ProcedureScene
             Log.Info("[Desktop] procedure " + procedure.Title + " in " + _loader.CurrentLanguage + ": " + root.ChildCount + " instances, " +
                 player.ReferenceManager.Count + " references");
             Shown = true;
-            if (Play) ProcedurePlayDriver.Start(player, panel!);
+            if (Play)
+            {
+                // The desk mouse reaches the procedure's objects through the input toolkit, as a user's would.
+                if (Talven.Platform.InputToolkit.ToolkitInputSystem.Instance is null) Talven.Platform.InputToolkit.ToolkitInputSystem.Enable();
+                ProcedurePlayDriver.Start(player, panel!);
+            }
         }
     }
 }
