@@ -188,6 +188,7 @@ public static class ProcedureScene
             var player = playerObject.AddComponent<ProcedurePlayer>();
             player.Prefabs = ProcedurePrefabAssets.Create();
             player.HandEmulatorTemplate = HandEmulatorAssets.Template();
+            player.LocalizedFlagLibrary = LocalizedFlagAssets.Create(playerObject.Transform);
             player.CurrentProcedure = procedure;
             viewer.procedurePlayer = player;
             ProcedureUI? panel = null;

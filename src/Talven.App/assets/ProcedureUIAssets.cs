@@ -41,6 +41,7 @@ public static class ProcedureUIAssets
         header.Transform.SetAsLastSibling();
         ui._languageSelectDropdown = Place(UIFactory.CreateDropdown(canvasObject.Transform, null, "Languages"), new Vector2(230f, 170f), new Vector2(150f, 50f));
         ui._languageSelectDropdown.CaptionText!.FontSize = 20f;
+        AddFlags(ui._languageSelectDropdown);
 
         var bar = Place(UIFactory.CreateSlider(canvasObject.Transform, "Progress"), new Vector2(0f, 120f), new Vector2(580f, 18f));
         bar.Interactable = false;
@@ -93,5 +94,22 @@ public static class ProcedureUIAssets
         var caption = button.SceneObject.GetComponentInChildren<Label>();
         if (caption is not null) caption.FontSize = 22f;
         return button;
+    }
+
+    // The language rows and the caption show the language's flag left of its name.
+    private static void AddFlags(Dropdown dropdown)
+    {
+        var caption = dropdown.CaptionText!.Rect();
+        caption.OffsetMin += new Vector2(34f, 0f);
+        var flag = UIObject.Create<Image>("Flag", dropdown.Transform);
+        flag.Rect().SetPlacement(new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(8f, 0f), new Vector2(30f, 20f));
+        flag.RaycastTarget = false;
+        dropdown.CaptionImage = flag;
+        if (dropdown.SceneObject.GetComponentInChildren<DropdownItem>(true) is not { } item) return;
+        item.Text!.Rect().OffsetMin += new Vector2(34f, 0f);
+        var rowFlag = UIObject.Create<Image>("Item Flag", item.Transform);
+        rowFlag.Rect().SetPlacement(new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(20f, 0f), new Vector2(24f, 16f));
+        rowFlag.RaycastTarget = false;
+        item.Image = rowFlag;
     }
 }

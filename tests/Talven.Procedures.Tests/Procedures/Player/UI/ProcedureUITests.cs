@@ -39,6 +39,18 @@ public sealed class ProcedureUITests : IDisposable
     }
 
     [Fact]
+    public void Without_languages_the_chooser_shows_English_alone_with_its_flag()
+    {
+        LocalizedFlagAssets.Create(null);
+        var (_, panel) = Playing();
+        var chooser = panel._languageSelectDropdown!;
+        Assert.False(chooser.Interactable);
+        Assert.Equal("English", chooser.CaptionText!.Text);
+        Assert.Equal("us", chooser.CaptionImage!.Sprite!.Texture!.Name);
+        Assert.True(chooser.CaptionImage.Enabled);
+    }
+
+    [Fact]
     public void Steps_are_numbered_over_the_groups_and_the_bar_shows_the_steps_passed()
     {
         var (player, panel) = Playing();
