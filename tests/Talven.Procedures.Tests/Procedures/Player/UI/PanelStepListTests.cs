@@ -1,4 +1,3 @@
-using Talven.Assets;
 using Talven.Engine;
 using Talven.Engine.UI;
 using Talven.Procedures.Player;
@@ -14,18 +13,7 @@ public sealed class PanelStepListTests : IDisposable
     public void Dispose() => _room.Dispose();
 
     // Three groups of one step each.
-    private (ProcedurePlayer Player, ProcedureUI Panel) Playing()
-    {
-        var procedure = ProcedureFactory.Make(new[] { 1 }, new[] { 1 }, new[] { 1 });
-        var player = _room.Join(procedure, null, setUp: false);
-        var panel = ProcedureUIAssets.Build(player.Transform);
-        panel.Init(player.Viewer!, player.State, player.NetworkSync);
-        var (ok, error) = _room.Host.Run(() => player.SetupAsync(ProcedureFactory.Copy(procedure), default));
-        Assert.True(ok, error?.ErrorText);
-        player.UserPlayProcedure();
-        _room.Settle("play");
-        return (player, panel);
-    }
+    private (ProcedurePlayer Player, ProcedureUI Panel) Playing() => PanelPlaying.Start(_room, ProcedureFactory.Make(new[] { 1 }, new[] { 1 }, new[] { 1 }));
 
     private static bool[] Marks(ProcedureStepDropdownList list) => list.Items.Select(i => i.Selected).ToArray();
 
