@@ -40,7 +40,7 @@ public static class ProcedureUIAssets
         groups.SceneObject.GetComponent<Image>()!.Color = new Color(1f, 1f, 1f, 0f);
         groups.CaptionText!.Color = new Color(1f, 1f, 1f, 0f);
         ui._goToStepDropdown = StepList(groups);
-        ui._groupTextHover = groups.SceneObject.AddComponent<HoverHighlightText>();
+        ui._groupTextHover = header.SceneObject.AddComponent<HoverHighlightText>();
         header.Transform.SetAsLastSibling();
         ui._languageSelectDropdown = Place(UIFactory.CreateDropdown(canvasObject.Transform, null, "Languages"), new Vector2(230f, 170f), new Vector2(150f, 50f));
         ui._languageSelectDropdown.CaptionText!.FontSize = 20f;
@@ -61,8 +61,21 @@ public static class ProcedureUIAssets
         bar.Interactable = false;
         ui._stepProgressBar = bar;
 
-        var guidance = Label(canvasObject.Transform, "", 24f, new Vector2(0f, 20f), new Vector2(580f, 160f), TextAnchor.UpperLeft);
+        // The guidance scrolls when it is longer than its place.
+        var scroll = Place(UIFactory.CreateScrollView(canvasObject.Transform, "Guidance"), new Vector2(0f, 20f), new Vector2(600f, 160f));
+        scroll.SceneObject.GetComponent<Image>()!.Color = new Color(0f, 0f, 0f, 0f);
+        scroll.VerticalScrollbar!.SceneObject.GetComponent<Image>()!.Color = new Color(1f, 1f, 1f, 0.1f);
+        var emptyContent = scroll.Content!.SceneObject;
+        var guidance = UIFactory.CreateLabel(scroll.Viewport!, "", 24f, "Guidance Text");
+        EngineObject.DestroyImmediate(emptyContent);
+        scroll.Content = guidance.Rect();
+        guidance.Rect().SetPlacement(new Vector2(0f, 1f), Vector2.One, new Vector2(0f, 1f), Vector2.Zero, new Vector2(0f, 160f));
+        guidance.Alignment = TextAnchor.UpperLeft;
+        guidance.Color = Light;
         guidance.HorizontalOverflow = HorizontalWrapMode.Wrap;
+        guidance.RaycastTarget = false;
+        guidance.SceneObject.AddComponent<ContentSizeFitter>().VerticalFit = ContentSizeFitter.FitMode.PreferredSize;
+        ui._scrollRect = scroll;
         ui._guidanceText = guidance;
 
         ui._playProcedureBtn = Button(canvasObject.Transform, "Play", new Vector2(-225f, -120f));

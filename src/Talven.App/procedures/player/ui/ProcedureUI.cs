@@ -328,6 +328,7 @@ public partial class ProcedureUI : Component
         yield return new WaitForEndOfFrame();
         if (!_scrollRect || _scrollRect!.Content is not { } content || _scrollRect.Viewport is not { } viewport) yield break;
         _scrollRect.Vertical = content.Rect.Height > viewport.Rect.Height;
+        _scrollRect.VerticalScrollbar?.SceneObject.SetActive(_scrollRect.Vertical);
         _scrollRect.VerticalNormalizedPosition = 1f;
     }
 
