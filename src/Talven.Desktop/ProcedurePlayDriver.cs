@@ -4,12 +4,15 @@ using Talven.Common.Procedures;
 using Talven.Engine;
 using Talven.Engine.UI;
 using Talven.Procedures.Player;
+using Talven.Procedures.Runtime;
 
 namespace Talven.Desktop;
 
 /// <summary>
-/// `--play`: clicks the panel's Play, then its Next every 2 s until the procedure is completed (an injected pointer at
-/// the buttons on screen), with a caption of the group, the step and its guidance; a moment after the end the run is finished.
+/// `--play`: clicks the panel's Play, then every 2 s the object a step's operation waits for (its press, or the one click
+/// that stands in for a slide or turn on the desk), or the panel's Next on a step with nothing to click, until the procedure
+/// is completed (an injected mouse at the objects and buttons on screen), with a caption of the group, the step and its
+/// guidance; a moment after the end the run is finished.
 /// </summary>
 public sealed class ProcedurePlayDriver : Component
 {
@@ -23,6 +26,7 @@ public sealed class ProcedurePlayDriver : Component
     private int _framesCompleted;
     private string _group = "";
     private int _step;
+    private (int Group, int Step) _clickedStep = (-1, -1);
 
     /// <summary>The procedure was played through and its last picture has been drawn.</summary>
     public static bool Finished { get; private set; }
@@ -63,7 +67,18 @@ public sealed class ProcedurePlayDriver : Component
         }
         if (Time.CurrentTime < _nextPress || ProcedureQuizScript.Holds) return;
         if (!_played && state.Mode.Value == ProcedurePlayerMode.ReadyToPlay) _played = Click(_panel?._playProcedureBtn);
-        else if (state.Mode.Value == ProcedurePlayerMode.Playing) Click(_panel?._nextOperationBtn);
+        else if (state.Mode.Value == ProcedurePlayerMode.Playing)
+        {
+            // A step its click did not complete (a grab that needs a drag) is left by Next on the following turn.
+            var at = (state.StepGroupIndex.Value, state.StepIndex.Value);
+            if (at != _clickedStep && WaitingTarget() is { } target)
+            {
+                Log.Info("[Desktop] clicking " + target.Name);
+                ClickAt(target.Center);
+                _clickedStep = at;
+            }
+            else Click(_panel?._nextOperationBtn);
+        }
         else return;
         _nextPress = Time.CurrentTime + StepInterval;
     }
@@ -71,15 +86,32 @@ public sealed class ProcedurePlayDriver : Component
     // A press at the button's centre on screen: the pointer goes through the panel's canvas like a user's.
     private bool Click(Button? button)
     {
-        var camera = Camera.Main;
-        if (button is null || camera is null) return false;
+        if (button is null) return false;
         var corners = new Vector3[4];
         button.Rect().GetWorldCorners(corners);
-        var screen = camera.WorldToScreenPoint((corners[0] + corners[2]) / 2f);
+        return ClickAt((corners[0] + corners[2]) / 2f);
+    }
+
+    private bool ClickAt(Vector3 world)
+    {
+        var camera = Camera.Main;
+        if (camera is null) return false;
+        var screen = camera.WorldToScreenPoint(world);
         Input.MoveMouse(new Vector2(screen.X, screen.Y));
         Input.PressMouseButton(0);
         _pressed = true;
         return true;
+    }
+
+    // The centre of the collider an operation of the step fitted on its target, while one waits for the user.
+    private static (string Name, Vector3 Center)? WaitingTarget()
+    {
+        foreach (var helper in EngineObject.FindObjectsByType<ObjectInteractionHelper>())
+        {
+            if (!helper.SceneObject.ActiveInHierarchy) continue;
+            if (helper.SceneObject.GetComponentInChildren<Collider>() is { } collider) return (helper.SceneObject.Name, collider.Bounds.Center);
+        }
+        return null;
     }
 
     private (int Group, int Step, bool Completed, string? Guidance) _shown = (-2, -2, false, null);

@@ -190,6 +190,7 @@ public static class ProcedureScene
             var player = playerObject.AddComponent<ProcedurePlayer>();
             player.Prefabs = ProcedurePrefabAssets.Create();
             player.HandEmulatorTemplate = HandEmulatorAssets.Template();
+            player.LocalizedFlagLibrary = LocalizedFlagAssets.Create(playerObject.Transform);
             player.CurrentProcedure = procedure;
             viewer.procedurePlayer = player;
             ProcedureUI? panel = null;
@@ -229,7 +230,12 @@ public static class ProcedureScene
                 return;
             }
             Shown = true;
-            if (Play) ProcedurePlayDriver.Start(player, panel!);
+            if (Play)
+            {
+                // The desk mouse reaches the procedure's objects through the input toolkit, as a user's would.
+                if (Talven.Platform.InputToolkit.ToolkitInputSystem.Instance is null) Talven.Platform.InputToolkit.ToolkitInputSystem.Enable();
+                ProcedurePlayDriver.Start(player, panel!);
+            }
         }
     }
 }

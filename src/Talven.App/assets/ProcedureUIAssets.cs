@@ -2,6 +2,7 @@ using System.Numerics;
 using Talven.Engine;
 using Talven.Engine.UI;
 using Talven.Procedures.Player;
+using Talven.UI.DUZ;
 using Talven.UI.Tooltips;
 
 namespace Talven.Assets;
@@ -35,19 +36,46 @@ public static class ProcedureUIAssets
         var header = Label(canvasObject.Transform, "Group", 30f, new Vector2(-40f, 170f), new Vector2(520f, 50f), TextAnchor.MiddleLeft);
         header.RichText = true;
         ui._stepDropdownCurrentNr = header;
-        ui._goToStepDropdown = Place(UIFactory.CreateDropdown(canvasObject.Transform, null, "Step Groups"), new Vector2(-40f, 170f), new Vector2(520f, 50f));
-        ui._goToStepDropdown.SceneObject.GetComponent<Image>()!.Color = new Color(1f, 1f, 1f, 0f);
-        ui._goToStepDropdown.CaptionText!.Color = new Color(1f, 1f, 1f, 0f);
+        var groups = Place(UIFactory.CreateDropdown(canvasObject.Transform, null, "Step Groups"), new Vector2(-40f, 170f), new Vector2(520f, 50f));
+        groups.SceneObject.GetComponent<Image>()!.Color = new Color(1f, 1f, 1f, 0f);
+        groups.CaptionText!.Color = new Color(1f, 1f, 1f, 0f);
+        ui._goToStepDropdown = StepList(groups);
+        ui._groupTextHover = header.SceneObject.AddComponent<HoverHighlightText>();
         header.Transform.SetAsLastSibling();
         ui._languageSelectDropdown = Place(UIFactory.CreateDropdown(canvasObject.Transform, null, "Languages"), new Vector2(230f, 170f), new Vector2(150f, 50f));
         ui._languageSelectDropdown.CaptionText!.FontSize = 20f;
+        AddFlags(ui._languageSelectDropdown);
+        var chooserBack = Place(UIFactory.CreatePanel(canvasObject.Transform, "Language Background"), new Vector2(230f, 170f), new Vector2(160f, 58f));
+        chooserBack.Color = new Color(0.3f, 0.45f, 0.8f, 0.6f);
+        chooserBack.RaycastTarget = false;
+        chooserBack.Transform.SetSiblingIndex(ui._languageSelectDropdown.Transform.GetSiblingIndex());
+        chooserBack.SceneObject.SetActive(false);
+        ui._dropdownBackground = chooserBack.SceneObject;
+        if (ui._languageSelectDropdown.Template is { } languageList)
+        {
+            languageList.SceneObject.Name = LanguageListDisplayListener.TemplateName;
+            languageList.SceneObject.AddComponent<LanguageListDisplayListener>()._panel = ui;
+        }
 
         var bar = Place(UIFactory.CreateSlider(canvasObject.Transform, "Progress"), new Vector2(0f, 120f), new Vector2(580f, 18f));
         bar.Interactable = false;
         ui._stepProgressBar = bar;
 
-        var guidance = Label(canvasObject.Transform, "", 24f, new Vector2(0f, 20f), new Vector2(580f, 160f), TextAnchor.UpperLeft);
+        // The guidance scrolls when it is longer than its place.
+        var scroll = Place(UIFactory.CreateScrollView(canvasObject.Transform, "Guidance"), new Vector2(0f, 20f), new Vector2(600f, 160f));
+        scroll.SceneObject.GetComponent<Image>()!.Color = new Color(0f, 0f, 0f, 0f);
+        scroll.VerticalScrollbar!.SceneObject.GetComponent<Image>()!.Color = new Color(1f, 1f, 1f, 0.1f);
+        var emptyContent = scroll.Content!.SceneObject;
+        var guidance = UIFactory.CreateLabel(scroll.Viewport!, "", 24f, "Guidance Text");
+        EngineObject.DestroyImmediate(emptyContent);
+        scroll.Content = guidance.Rect();
+        guidance.Rect().SetPlacement(new Vector2(0f, 1f), Vector2.One, new Vector2(0f, 1f), Vector2.Zero, new Vector2(0f, 160f));
+        guidance.Alignment = TextAnchor.UpperLeft;
+        guidance.Color = Light;
         guidance.HorizontalOverflow = HorizontalWrapMode.Wrap;
+        guidance.RaycastTarget = false;
+        guidance.SceneObject.AddComponent<ContentSizeFitter>().VerticalFit = ContentSizeFitter.FitMode.PreferredSize;
+        ui._scrollRect = scroll;
         ui._guidanceText = guidance;
 
         ui._playProcedureBtn = Button(canvasObject.Transform, "Play", new Vector2(-225f, -120f));
@@ -93,5 +121,50 @@ public static class ProcedureUIAssets
         var caption = button.SceneObject.GetComponentInChildren<Label>();
         if (caption is not null) caption.FontSize = 22f;
         return button;
+    }
+
+    // The language rows and the caption show the language's flag left of its name.
+    private static void AddFlags(Dropdown dropdown)
+    {
+        var caption = dropdown.CaptionText!.Rect();
+        caption.OffsetMin += new Vector2(34f, 0f);
+        var flag = UIObject.Create<Image>("Flag", dropdown.Transform);
+        flag.Rect().SetPlacement(new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(8f, 0f), new Vector2(30f, 20f));
+        flag.RaycastTarget = false;
+        dropdown.CaptionImage = flag;
+        if (dropdown.SceneObject.GetComponentInChildren<DropdownItem>(true) is not { } item) return;
+        item.Text!.Rect().OffsetMin += new Vector2(34f, 0f);
+        var rowFlag = UIObject.Create<Image>("Item Flag", item.Transform);
+        rowFlag.Rect().SetPlacement(new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(20f, 0f), new Vector2(24f, 16f));
+        rowFlag.RaycastTarget = false;
+        item.Image = rowFlag;
+    }
+
+    // The group list's rows mark the current group and light up under the pointer.
+    private static ProcedureStepDropdownList StepList(Dropdown dropdown)
+    {
+        dropdown.SceneObject.SetActive(false);
+        var list = dropdown.SceneObject.AddComponent<ProcedureStepDropdownList>();
+        list._dropdown = dropdown;
+        if (dropdown.SceneObject.GetComponentInChildren<DropdownItem>(true) is { } row)
+        {
+            var look = row.SceneObject.AddComponent<ProcedureStepDropdownItem>();
+            look._text = row.Text;
+            look._toggle = row.Toggle;
+            look._selectedUI = Mark(row.Transform, "Selected", new Color(0.3f, 0.55f, 1f, 0.35f));
+            look._hoverUI = Mark(row.Transform, "Hover", new Color(1f, 1f, 1f, 0.15f));
+        }
+        dropdown.SceneObject.SetActive(true);
+        return list;
+    }
+
+    private static SceneObject Mark(Transform row, string name, Color color)
+    {
+        var mark = UIObject.Create<Image>(name, row);
+        mark.Rect().Stretch();
+        mark.Color = color;
+        mark.RaycastTarget = false;
+        mark.Transform.SetSiblingIndex(1);
+        return mark.SceneObject;
     }
 }

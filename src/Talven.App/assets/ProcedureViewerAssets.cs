@@ -33,6 +33,7 @@ public static class ProcedureViewerAssets
         text.Color = Color.White;
         viewer.text = text;
         ProcedureUIAssets.Build(root.Transform);
+        player.LocalizedFlagLibrary = LocalizedFlagAssets.Create(root.Transform);
         return root;
     }
 }

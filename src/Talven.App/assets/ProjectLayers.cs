@@ -15,14 +15,14 @@ public static class ProjectLayers
     /// <summary>The content's analytics triggers.</summary>
     public const string ContentAnalytics = "ContentAnalytics";
 
-    /// <summary>Parts of the user's own avatar drawn by the near camera.</summary>
-    public const string NearCameraObjects = "NearCameraObjects";
-
     /// <summary>Procedure objects that can be grabbed, pressed or touched while an operation waits for it.</summary>
     public const string ProcedureGrabbable = "ProcedureGrabbable";
 
     /// <summary>The sockets where grabbed procedure objects are placed.</summary>
     public const string ProcedureSocket = "ProcedureSocket";
+
+    /// <summary>Parts of the user's own avatar drawn by the near camera.</summary>
+    public const string NearCameraObjects = "NearCameraObjects";
 
     private const int TeleportSurfaceIndex = 8;
     private const int ProcedureIgnoreCollisionsIndex = 9;

@@ -72,7 +72,7 @@ public static class DemoProcedure
                 new JsonObject
                 {
                     ["ID"] = "Inspection",
-                    ["Steps"] = new JsonArray(Step("S1", Press("O#press1", "pumpleft")), Step("S2", WithEnterActions(Press("O#press2", "pumpright"),
+                    ["Steps"] = new JsonArray(Step("S1", Press("O#press1", "pumpleft")), Step("S2", WithEnterActions(Slide("O#slide2", "pumpright", 0.4f),
                         new JsonObject
                         {
                             ["Type"] = "Transform", ["Target"] = "pumpright", ["Position"] = Vector(new Vector3(0f, 0.3f, 0f)), ["IsRelativePosition"] = true,
@@ -114,6 +114,10 @@ public static class DemoProcedure
         operation["OnEnterActions"] = new JsonArray(actions);
         return operation;
     }
+
+    // The instance slid along its parent's X by that distance (on the desk: one click, then the glide).
+    private static JsonObject Slide(string uid, string target, float distance) =>
+        new() { ["Type"] = "Transform", ["UID"] = uid, ["Target"] = target, ["Mode"] = "Move", ["Axis"] = "X", ["Distance"] = distance };
 
     // A press of an instance, named by its short id.
     private static JsonObject Press(string uid, string target) => new() { ["Type"] = "Press", ["UID"] = uid, ["Target"] = target };

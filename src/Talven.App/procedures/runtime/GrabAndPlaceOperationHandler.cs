@@ -366,8 +366,10 @@ public class GrabAndPlaceOperationHandler : BaseOperationHandler
 
     public override void SilentExecuteMainBody(ProcedurePlayer player)
     {
+        player.History.GetOperationRecord(Operation, true);
         var target = player.ReferenceManager.GetGameObject(Operation.Target, silent: true);
         if (target is null) return;
+        RecordTransform(player, target);
         var (success, parent, position, rotation) = GetPositionAndParent(target, player);
         if (!success) return;
         if (parent is not null) target.Transform.SetParent(parent, true);

@@ -72,13 +72,23 @@ public class MoveOperationHandler : AxisOperationHandler
         {
             if (_transformOperationListener) EngineObject.Destroy(_transformOperationListener);
             if (_rotationAxisConstraint) EngineObject.Destroy(_rotationAxisConstraint);
-        }, () => AxisGrab.Glide(_objectToGrab?.Transform, _desiredPosition, null, true,
-            GlideDuration(platform, Operation.DeadZoneDuration, Operation.NonVRCompletionDuration), _latestProgress, _progressActionHandlers, token));
+        }, () => AnimateTransform(platform, token));
+
+    private Task AnimateTransform(PlatformState.Type platform, CancellationToken token)
+    {
+        float duration = GlideDuration(platform, Operation.DeadZoneDuration, Operation.NonVRCompletionDuration);
+        var action = AxisGrab.EndPose(_desiredPosition, null, false, duration);
+        return AxisGrab.Glide(_objectToGrab, (target, done) =>
+            TransformController.Setup(target, target.Transform.Parent?.SceneObject, action, Player, token, false, done), duration, _latestProgress,
+            _progressActionHandlers, token);
+    }
 
     public override void SilentExecuteMainBody(ProcedurePlayer player)
     {
+        player.History.GetOperationRecord(Operation, true);
         _objectToGrab = player.ReferenceManager.GetGameObject(Operation.Target, silent: true);
         if (_objectToGrab is null) return;
+        RecordTransform(player, _objectToGrab);
         GetPosition(out _, out _, out _);
         _objectToGrab.Transform.LocalPosition = _desiredPosition;
     }

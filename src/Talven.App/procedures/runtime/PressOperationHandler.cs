@@ -188,6 +188,18 @@ public class PressOperationHandler : BaseOperationHandler
     {
         var target = player.ReferenceManager.GetGameObject(Operation.Target, silent: true);
         if (target is null) return;
+        RecordTransform(player, target);
         if (Operation.Axis is { } axis && Operation.Distance is { } distance) target.Transform.LocalPosition += axis * distance;
+    }
+
+    /// <summary>Keeps the pressed pose for undoing the edit, then puts the target back where it was before the silent press.</summary>
+    public override void CleanupAfterEdit(ProcedurePlayer player)
+    {
+        base.CleanupAfterEdit(player);
+        var target = player.ReferenceManager.GetGameObject(Operation.Target, silent: true);
+        if (target is null) return;
+        var record = player.History.GetOperationRecord(Operation, true)!;
+        record.StopEditActions.Add(new RevertTransform(target.Transform));
+        if (record.RollbackActions.Count > 0) record.RollbackActions[^1].Revert(player);
     }
 }

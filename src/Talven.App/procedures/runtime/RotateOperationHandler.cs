@@ -81,14 +81,24 @@ public class RotateOperationHandler : AxisOperationHandler
         FinishAxis(platform, onlyCleanup, token, releaseOwnership: true, () =>
         {
             if (_pointerRotationAxisConstraint) EngineObject.Destroy(_pointerRotationAxisConstraint);
-        }, () => AxisGrab.Glide(_objectToGrab?.Transform, null, _desiredRotation, _isShortestDistanceRotation,
-            GlideDuration(platform, Operation.DeadZoneDuration, Operation.NonVRCompletionDuration), _latestProgress, _progressActionHandlers, token,
-            _axis, _totalDegrees * Math.Clamp(1f - _latestProgress, 0f, 1f)));
+        }, () => AnimateTransform(platform, token));
+
+    private Task AnimateTransform(PlatformState.Type platform, CancellationToken token)
+    {
+        float duration = GlideDuration(platform, Operation.DeadZoneDuration, Operation.NonVRCompletionDuration);
+        var action = AxisGrab.EndPose(null, AxisGrab.PositiveEuler(_desiredRotation), _isShortestDistanceRotation, duration);
+        float missing = _totalDegrees * Math.Clamp(1f - _latestProgress, 0f, 1f);
+        return AxisGrab.Glide(_objectToGrab, (target, done) =>
+            RotationController.Setup(target, target.Transform.Parent?.SceneObject, _desiredRotation, _axis, missing, action, Player, token, done), duration,
+            _latestProgress, _progressActionHandlers, token);
+    }
 
     public override void SilentExecuteMainBody(ProcedurePlayer player)
     {
+        player.History.GetOperationRecord(Operation, true);
         _objectToGrab = player.ReferenceManager.GetGameObject(Operation.Target, silent: true);
         if (_objectToGrab is null) return;
+        RecordTransform(player, _objectToGrab);
         CalculateDesiredRotation();
         _objectToGrab.Transform.LocalRotation = _desiredRotation;
     }

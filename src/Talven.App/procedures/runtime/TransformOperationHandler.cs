@@ -115,8 +115,16 @@ public class TransformOperationHandler : AxisOperationHandler
             if (_pointerRotationAxisConstraint) EngineObject.Destroy(_pointerRotationAxisConstraint);
             if (_transformOperationListener) EngineObject.Destroy(_transformOperationListener);
             if (_rotationAxisConstraint) EngineObject.Destroy(_rotationAxisConstraint);
-        }, () => AxisGrab.Glide(_objectToGrab?.Transform, _desiredPosition, _desiredLocalRotation, _isShortestDistanceRotation, EndDuration(platform),
-            _latestProgress, _progressActionHandlers, token));
+        }, () => AnimateTransform(platform, token));
+
+    private Task AnimateTransform(PlatformState.Type platform, CancellationToken token)
+    {
+        float duration = EndDuration(platform);
+        var action = AxisGrab.EndPose(_desiredPosition, AxisGrab.PositiveEuler(_desiredLocalRotation), _isShortestDistanceRotation, duration);
+        return AxisGrab.Glide(_objectToGrab, (target, done) =>
+            TransformController.Setup(target, target.Transform.Parent?.SceneObject, action, _procedurePlayer, token, false, done), duration, _latestProgress,
+            _progressActionHandlers, token);
+    }
 
     private float EndDuration(PlatformState.Type platform)
     {
@@ -129,8 +137,10 @@ public class TransformOperationHandler : AxisOperationHandler
 
     public override void SilentExecuteMainBody(ProcedurePlayer player)
     {
+        player.History.GetOperationRecord(Operation, true);
         _objectToGrab = player.ReferenceManager.GetGameObject(Operation.Target, silent: true);
         if (_objectToGrab is null) return;
+        RecordTransform(player, _objectToGrab);
         GetPositionAndRotation(out _, out _, out _, out _, out _);
         _objectToGrab.Transform.LocalPosition = _desiredPosition;
         _objectToGrab.Transform.LocalRotation = _desiredLocalRotation;

@@ -4,12 +4,29 @@ namespace Talven.Xr.Interaction;
 
 /// <summary>
 /// The highlight states of one procedure object: regular (needs attention), hover (a pointer is on it) and
-/// interacting (it is being handled). Drawing follows the states.
-/// Highlighting over its renderers (and, when asked, its children's) follows the custom states: each a look and the
-/// transform it is placed at.
+/// interacting (it is being handled). Drawing follows the states; custom states each carry a look and the
+/// transform it is placed at, drawn over the collected renderers.
 /// </summary>
 public class Highlighter : Component
 {
+    private readonly List<(HighlightSetting Setting, Transform? PlacedAt)> _customStates = new();
+    private readonly List<Renderer> _renderers = new();
+
+    public IReadOnlyList<(HighlightSetting Setting, Transform? PlacedAt)> CustomStates => _customStates;
+
+    public IReadOnlyList<Renderer> Renderers => _renderers;
+
+    /// <summary>Collects the renderers to draw over.</summary>
+    public void SetupRenderData(bool includeChildren)
+    {
+        _renderers.Clear();
+        if (includeChildren) _renderers.AddRange(SceneObject.GetComponentsInChildren<Renderer>());
+        else if (SceneObject.GetComponent<Renderer>() is { } own) _renderers.Add(own);
+    }
+
+    /// <summary>Adds a highlight with this look; the setting is shared, so later changes of it show at once.</summary>
+    public void AddCustomHighlightState(HighlightSetting setting, Transform? placedAt) => _customStates.Add((setting, placedAt));
+
     public bool RegularEnabled { get; private set; }
 
     public bool HoverEnabled { get; private set; }
@@ -159,22 +176,4 @@ public class Highlighter : Component
         CoordinatedEnabled = false;
         Interacting = false;
     }
-
-    private readonly List<(HighlightSetting Setting, Transform? PlacedAt)> _customStates = new();
-    private readonly List<Renderer> _renderers = new();
-
-    public IReadOnlyList<(HighlightSetting Setting, Transform? PlacedAt)> CustomStates => _customStates;
-
-    public IReadOnlyList<Renderer> Renderers => _renderers;
-
-    /// <summary>Collects the renderers to draw over.</summary>
-    public void SetupRenderData(bool includeChildren)
-    {
-        _renderers.Clear();
-        if (includeChildren) _renderers.AddRange(SceneObject.GetComponentsInChildren<Renderer>());
-        else if (SceneObject.GetComponent<Renderer>() is { } own) _renderers.Add(own);
-    }
-
-    /// <summary>Adds a highlight with this look; the setting is shared, so later changes of it show at once.</summary>
-    public void AddCustomHighlightState(HighlightSetting setting, Transform? placedAt) => _customStates.Add((setting, placedAt));
 }

@@ -96,7 +96,9 @@ public sealed class NullRenderBackend : IRenderBackend
         FramesBegun++;
         Passes.Clear();
         ShadowPasses.Clear();
-        foreach (var t in _targets.Keys.Where(t => t.IsDestroyed).ToList()) _targets.Remove(t);
+        // A dictionary may lose entries while it is walked, so no copy of the keys is made each frame.
+        foreach (var t in _targets.Keys)
+            if (t.IsDestroyed) _targets.Remove(t);
     }
 
     public void EndFrame() => FramesPresented++;

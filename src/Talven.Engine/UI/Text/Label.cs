@@ -171,8 +171,12 @@ public class Label : Graphic, ILayoutElement
 
     // ---- drawing ----
 
+    /// <summary>Raised before the text is drawn; a handler may still change it.</summary>
+    public event Action<Label>? PreRender;
+
     protected override void OnPopulateDraw(ref UIDrawContext ctx)
     {
+        PreRender?.Invoke(this);
         var tint = DrawColor;
         if (tint.A <= 0f || _text.Length == 0) return;
         var layout = Layout;

@@ -61,15 +61,22 @@ public class ProcedureWindowTests
             int white = shot.Region(40, 15, 360, 65).Count(p => shot.Pixel(p.X, p.Y) is var (r, g, b) && r > 200 && g > 200 && b > 200);
             Assert.True(white > 400, $"no caption ({white} white pixels):\n{output}");
             // Played, the view steps back to take in the panel on the right: the pumps stand further left
-            // (the right one raised by S2, so only the left is looked for at the floor).
-            AssertPump(shot, 450);
+            // (the right one raised by S2, so only the left is looked for at the floor; S3 may have turned it green).
+            int left = shot.Region(410, 420, 490, 500).Count(p => shot.Pixel(p.X, p.Y) is var (r, g, b) && ((r > 150 && g > 90 && b < 130 && r > b + 60) || (g > 150 && r < 120 && b < 120)));
+            Assert.True(left > 2000, $"no left pump housing ({left} orange or green pixels)");
             // The panel: a dark board right of the pumps.
             int dark = shot.Region(790, 190, 1020, 290).Count(p => shot.Pixel(p.X, p.Y) is var (r, g, b) && r < 70 && g < 70 && b < 90);
             Assert.True(dark > 10000, $"no panel ({dark} dark pixels)");
-            // S2's enter actions raised the right pump: its housing now reaches well above the left one's top.
-            int raised = shot.Region(600, 335, 700, 375).Count(p => shot.Pixel(p.X, p.Y) is var (r, g, b) && r > 150 && g > 90 && b < 130 && r > b + 60);
+            // The operations' targets were clicked with the mouse, S2's slide ended in its glide.
+            Assert.Contains("[Desktop] clicking Pump left", output);
+            Assert.Contains("[Desktop] clicking Pump right", output);
+            // S2's enter actions raised the right pump and its slide took it 0.4 further along X: its housing stands
+            // right of where the raised pump alone stood, well above the left one's top.
+            int moved = shot.Region(710, 340, 780, 440).Count(p => shot.Pixel(p.X, p.Y) is var (r, g, b) && r > 150 && g > 90 && b < 130 && r > b + 60);
+            int before = shot.Region(600, 335, 655, 375).Count(p => shot.Pixel(p.X, p.Y) is var (r, g, b) && r > 150 && g > 90 && b < 130 && r > b + 60);
             int leftTop = shot.Region(380, 335, 520, 375).Count(p => shot.Pixel(p.X, p.Y) is var (r, g, b) && r > 150 && g > 90 && b < 130 && r > b + 60);
-            Assert.True(raised > 1500 && leftTop < 200, $"the right pump is not raised ({raised} orange pixels at its top, {leftTop} beside it)");
+            Assert.True(moved > 3000 && before < 200 && leftTop < 200,
+                $"the right pump is not raised and slid ({moved} orange pixels where it should stand, {before} where it stood, {leftTop} beside it)");
             // The feedback view wherever the window stands: "Left" under the correct selection with its green mark,
             // and the blue complete button.
             var all = shot.Region(0, 0, 1279, 719).ToList();

@@ -33,7 +33,12 @@ public partial class ProcedureUI : Component
     public Button? _openOptionsBtn, _closeOptionsBtn, _closeOptionsBtnSmall, _optionsGuidanceBtn, _optionsJumpStepBtn, _optionsResetBtn, _OptionsUnlockBtn;
     public Toggle? _OptionsGuidanceToggle, _OptionsJumpStepToggle;
     public Label? _guidanceText, _stepDropdownCurrentNr, _volumeTxt;
-    public Dropdown? _languageSelectDropdown, _goToStepDropdown;
+    public Dropdown? _languageSelectDropdown;
+    public ProcedureStepDropdownList? _goToStepDropdown;
+    public ScrollRect? _scrollRect;
+    /// <summary>The group header's hover highlight (a UI-layer component, so held by its base).</summary>
+    public Component? _groupTextHover;
+    public Color _dropdownShownColor = new(0.85f, 0.9f, 1f), _dropdownHiddenColor = Color.White;
     public TalvenTooltipTrigger? _nextOperationTooltip;
     public Slider? _stepProgressBar, _volumeSlider;
     public Image? _volumeSliderOpenIcon;
@@ -131,6 +136,7 @@ public partial class ProcedureUI : Component
         _OptionsJumpStepToggle?.OnValueChanged.AddListener(OnJumpToggle);
         _volumeSlider?.OnValueChanged.AddListener(OnVolumeSlider);
         _languageSelectDropdown?.OnValueChanged.AddListener(OnLanguageChosen);
+        if (_stepDropdownCurrentNr) _stepDropdownCurrentNr!.PreRender += EnsureDropdownArrow;
     }
 
     private void RemoveListeners()
@@ -150,7 +156,8 @@ public partial class ProcedureUI : Component
         _OptionsJumpStepToggle?.OnValueChanged.RemoveListener(OnJumpToggle);
         _volumeSlider?.OnValueChanged.RemoveListener(OnVolumeSlider);
         _languageSelectDropdown?.OnValueChanged.RemoveListener(OnLanguageChosen);
-        _goToStepDropdown?.OnValueChanged.RemoveListener(OnStepGroupDropdownSelected);
+        _goToStepDropdown?.OnValueChanged?.RemoveListener(OnStepGroupDropdownSelected);
+        if (_stepDropdownCurrentNr) _stepDropdownCurrentNr!.PreRender -= EnsureDropdownArrow;
     }
 
     private void OnPlay() => Requests?.UserPlayProcedure();
@@ -234,7 +241,11 @@ public partial class ProcedureUI : Component
         CloseOptions();
         SetupPopup("Unlock", UnlockHeader, UnlockMessage, () =>
         {
-            if (_viewer) _networkSync?.RequestSetToggleLock(false);
+            var root = _viewer ? _viewer!.GetComponentInParent<Talven.Content.Viewers.ViewerRoot>() : null;
+            if (root is null) return;
+            _networkSync?.RequestSetToggleLock(false);
+            // The user can move the procedure at once; the release of this very click does not drop it.
+            TalvenStateManager.GetSingleton<ObjectInteractionState>(true)?.CallbackHandler?.SetActiveGameObject(root.SceneObject, true);
         }, null);
     }
 
@@ -308,6 +319,27 @@ public partial class ProcedureUI : Component
         RefreshJumpDropDown();
         SetStepGroupDropdownValue(_playerState?.StepGroupIndex.Value ?? 0);
         if (_guidanceText) _guidanceText!.Text = _latestSpeech;
+        if (_scrollRect && SceneObject.ActiveInHierarchy) StartRoutine(ScrollGuidanceToTop());
+    }
+
+    // After the frame's layout: the guidance scrolls only when it is taller than its view, and starts at its top.
+    private System.Collections.IEnumerator ScrollGuidanceToTop()
+    {
+        yield return new WaitForEndOfFrame();
+        if (!_scrollRect || _scrollRect!.Content is not { } content || _scrollRect.Viewport is not { } viewport) yield break;
+        _scrollRect.Vertical = content.Rect.Height > viewport.Rect.Height;
+        _scrollRect.VerticalScrollbar?.SceneObject.SetActive(_scrollRect.Vertical);
+        _scrollRect.VerticalNormalizedPosition = 1f;
+    }
+
+    /// <summary>The language list opened (true) or closed: the chooser shows its open look while it is interactable.</summary>
+    public void UpdateDropdownDisplay(bool show)
+    {
+        if (_languageSelectDropdown is not { Interactable: true } chooser) return;
+        _dropdownBackground?.SetActive(show);
+        var colors = chooser.Colors;
+        colors.NormalColor = show ? _dropdownShownColor : _dropdownHiddenColor;
+        chooser.Colors = colors;
     }
 
     private void OnVoiceGuidanceSpeechUpdated(string visualSpeech)
@@ -351,8 +383,8 @@ public partial class ProcedureUI : Component
     {
         if (_goToStepDropdown)
         {
-            _goToStepDropdown!.OnValueChanged.RemoveAllListeners();
-            _goToStepDropdown.SetValueWithoutNotify(index);
+            _goToStepDropdown!.OnValueChanged?.RemoveAllListeners();
+            _goToStepDropdown.SetValueNoRebuild(index);
         }
         var groups = Procedure?.StepGroups;
         if (groups is not null && index >= 0 && index < groups.Count && _stepDropdownCurrentNr)
@@ -360,7 +392,13 @@ public partial class ProcedureUI : Component
             _stepDropdownCurrentNr!.Text = groups[index]?.ID ?? "";
             if (JumpEnabled) FormatStepGroupHeader();
         }
-        _goToStepDropdown?.OnValueChanged.AddListener(OnStepGroupDropdownSelected);
+        _goToStepDropdown?.OnValueChanged?.AddListener(OnStepGroupDropdownSelected);
+    }
+
+    // Before the header is drawn: the arrow shows exactly while jumping is allowed.
+    private void EnsureDropdownArrow(Label header)
+    {
+        if (JumpEnabled && !header.Text.EndsWith(RichTextArrow, StringComparison.Ordinal)) FormatStepGroupHeader();
     }
 
     private void FormatStepGroupHeader()
@@ -445,6 +483,7 @@ public partial class ProcedureUI : Component
     {
         RefreshJumpDropDown();
         SetStepGroupDropdownValue(_playerState?.StepGroupIndex.Value ?? 0);
+        if (_groupTextHover) _groupTextHover!.Enabled = JumpEnabled;
     }
 
     private void OnEditorStateChanged()

@@ -75,37 +75,37 @@ public sealed class AxisGrab
         if (HandPoseOverrider) EngineObject.Destroy(HandPoseOverrider);
     }
 
-    /// <summary>The part glides to its end pose while the progress actions run from the progress reached to 1.</summary>
-    /// <param name="turnAxis">With <paramref name="shortest"/> off, the turn goes about this local axis by
-    /// <paramref name="turnDegrees"/>, so a turn past 180 degrees keeps its direction.</param>
-    public static async Task Glide(Transform? target, Vector3? toPosition, Quaternion? toRotation, bool shortest, float duration, float reached,
-        List<BaseConfigurationActionHandler> progressHandlers, CancellationToken token, Vector3? turnAxis = null, float turnDegrees = 0f)
+    /// <summary>
+    /// The part glides to its end pose by the animation that <paramref name="start"/> begins (handed the part and its
+    /// completion callback), while the progress actions run from the progress reached to 1.
+    /// </summary>
+    public static async Task Glide(SceneObject? target, Action<SceneObject, Action> start, float duration, float reached,
+        List<BaseConfigurationActionHandler> progressHandlers, CancellationToken token)
     {
         if (target is null || target.IsDestroyed) return;
-        var fromPosition = target.LocalPosition;
-        var fromRotation = target.LocalRotation;
-        var endRotation = toRotation ?? fromRotation;
-        if (shortest && Quaternion.Dot(fromRotation, endRotation) < 0f) endRotation = Quaternion.Negate(endRotation);
+        bool done = false;
+        start(target, () => done = true);
         float time = 0f;
-        while (duration > 0f && time < duration && !token.IsCancellationRequested && !target.IsDestroyed)
+        while (!done && !token.IsCancellationRequested)
         {
-            float k = Math.Clamp(time / duration, 0f, 1f);
-            float eased = k * k * (3f - 2f * k);
-            if (toPosition is { } p) target.LocalPosition = Vector3.Lerp(fromPosition, p, eased);
-            if (toRotation is not null)
-                target.LocalRotation = !shortest && turnAxis is { } about
-                    ? fromRotation * Quaternion.CreateFromAxisAngle(about, turnDegrees * eased * MathF.PI / 180f)
-                    : Quaternion.Slerp(fromRotation, endRotation, eased);
+            time += Time.DeltaTime;
+            float k = duration > 0f ? Math.Clamp(time / duration, 0f, 1f) : 1f;
             ProgressActions.Update(progressHandlers, reached + (1f - reached) * k, false);
             await Task.Yield();
-            time += Time.DeltaTime;
-        }
-        if (!target.IsDestroyed)
-        {
-            if (toPosition is { } p) target.LocalPosition = p;
-            if (toRotation is { } r) target.LocalRotation = r;
         }
         ProgressActions.Update(progressHandlers, 1f, true);
+    }
+
+    /// <summary>A once-played, eased end pose of the given length; the rest of the action stays unset.</summary>
+    public static TransformConfigurationAction EndPose(Vector3? position, Vector3? rotation, bool shortest, float duration) =>
+        new() { Position = position, Rotation = rotation, IsShortestDistanceRotation = shortest, Duration = duration };
+
+    /// <summary>Euler angles in degrees, each brought into 0..360.</summary>
+    public static Vector3 PositiveEuler(Quaternion rotation)
+    {
+        var e = Mathx.ToEuler(rotation);
+        static float Wrap(float a) => (a % 360f + 360f) % 360f;
+        return new Vector3(Wrap(e.X), Wrap(e.Y), Wrap(e.Z));
     }
 
     /// <summary>The press that stands in for the operation where there is no headset.</summary>

@@ -127,6 +127,15 @@ public abstract partial class BaseOperationHandler
     {
     }
 
+    /// <summary>Remembers the target's pose in this operation's revert record before silent execution moves it.</summary>
+    protected RevertRecord RecordTransform(ProcedurePlayer player, SceneObject target)
+    {
+        var record = player.History.GetOperationRecord(Operation, true)!;
+        record.RollbackActions.Add(new RevertTransform(target.Transform));
+        player.TransformsChanged = true;
+        return record;
+    }
+
     /// <summary>Told to every handler of a combined step on each completion check.</summary>
     public virtual void OnReadyToFinishChanged(bool ready, bool allReady)
     {

@@ -267,6 +267,8 @@ public class ObjectInteractionHelper : Component
             _highlighter.DisableHover();
             _highlighter.ObjectInteractionUpdated(true);
         }
+        // A glide still running would pull the part out of the hand: it ends at its pose now.
+        if (SceneObject.GetComponent<TransformController>() is { } glide) glide.End(true);
         _interacting = true;
         _interactionStarted?.Invoke(pointer);
     }

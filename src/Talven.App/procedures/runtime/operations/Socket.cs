@@ -104,26 +104,13 @@ public class Socket : Component, ITriggerHandler
     {
         if (_objectToSocket is not { IsDestroyed: false } target || _socketParent is null) return;
         var place = _socketParent;
-        var endPosition = position ?? place.LocalPosition;
-        var endRotation = Mathx.FromEuler(rotation ?? place.LocalEulerAngles);
         float duration = skipInterpolation ? 0f : _procedurePlayer ? _procedurePlayer!.CurrentAutoPlaySpeed : 0.25f;
-        var t = target.Transform;
-        t.SetParent(place.Parent, true);
-        var startPosition = t.LocalPosition;
-        var startRotation = t.LocalRotation;
-        float elapsed = 0f;
-        while (duration > 0f && elapsed < duration && !finishQuickly.IsCancellationRequested && !t.IsDestroyed)
-        {
-            await Task.Yield();
-            elapsed += Time.DeltaTime;
-            float k = Math.Clamp(elapsed / duration, 0f, 1f);
-            if (t.IsDestroyed) return;
-            t.LocalPosition = Vector3.Lerp(startPosition, endPosition, k);
-            t.LocalRotation = Quaternion.Slerp(startRotation, endRotation, k);
-        }
-        if (t.IsDestroyed) return;
-        t.LocalPosition = endPosition;
-        t.LocalRotation = endRotation;
+        var action = AxisGrab.EndPose(position ?? place.LocalPosition, rotation ?? place.LocalEulerAngles, true, duration);
+        // At the scene's root there is no parent object to hand the controller, so the part is moved out first.
+        target.Transform.SetParent(place.Parent, true);
+        bool done = false;
+        TransformController.Setup(target, place.Parent?.SceneObject, action, _procedurePlayer, finishQuickly, false, () => done = true);
+        while (!done && !finishQuickly.IsCancellationRequested) await Task.Yield();
     }
 
     protected override void OnDestroy()

@@ -22,20 +22,25 @@ public sealed class ProcedureUITests : IDisposable
     {
         var procedure = ProcedureFactory.Make(new[] { 1, 1 }, Array.Empty<int>(), new[] { 1, 1, 1 });
         if (firstGroupName is not null) procedure.StepGroups[0].ID = firstGroupName;
-        var player = _room.Join(procedure, null, setUp: false);
-        var panel = ProcedureUIAssets.Build(player.Transform);
-        panel.Init(player.Viewer!, player.State, player.NetworkSync);
-        var (ok, error) = _room.Host.Run(() => player.SetupAsync(ProcedureFactory.Copy(procedure), default));
-        Assert.True(ok, error?.ErrorText);
-        player.UserPlayProcedure();
-        _room.Settle("play");
-        return (player, panel);
+        return PanelPlaying.Start(_room, procedure);
     }
 
     private void Next(ProcedurePlayer player)
     {
         _room.Handlers(player)[0].Ready();
         _room.Settle("next");
+    }
+
+    [Fact]
+    public void Without_languages_the_chooser_shows_English_alone_with_its_flag()
+    {
+        LocalizedFlagAssets.Create(null);
+        var (_, panel) = Playing();
+        var chooser = panel._languageSelectDropdown!;
+        Assert.False(chooser.Interactable);
+        Assert.Equal("English", chooser.CaptionText!.Text);
+        Assert.Equal("us", chooser.CaptionImage!.Sprite!.Texture!.Name);
+        Assert.True(chooser.CaptionImage.Enabled);
     }
 
     [Fact]

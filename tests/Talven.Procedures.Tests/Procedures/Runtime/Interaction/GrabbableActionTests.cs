@@ -1,8 +1,10 @@
 using Talven.AppState;
 using Talven.Assets;
 using Talven.Avatars;
+using Talven.Backend.Records;
 using Talven.Common.Procedures;
 using Talven.Engine;
+using Talven.Multiplayer.Matchmaking;
 using Talven.Platform.InputToolkit;
 using Talven.Procedures.Player;
 using Talven.Procedures.Runtime;
@@ -141,21 +143,20 @@ public sealed class GrabbableActionTests : IDisposable
     [InlineData(true, "")]
     public void Equip_sends_the_prefixed_key_and_unequip_takes_it_off(bool unEquip, string left)
     {
-        // The master's manager publishes the list in the room; read it back as the room holds it.
-        var matchMaker = new SceneObject("Matchmaker").AddComponent<Talven.Multiplayer.Matchmaking.NetworkMatchMaker>();
+        var matchMaker = new SceneObject("Matchmaker").AddComponent<NetworkMatchMaker>();
         matchMaker.AutoConnect = false;
         matchMaker.Client = _room.Clients[0];
         var manager = new SceneObject("Avatars").AddComponent<TalvenAvatarManager>();
         manager.Initialize(matchMaker);
-        string Listed()
-        {
-            _room.Settle("the equipment list");
-            var json = _room.Clients[0].CurrentRoom!.CustomProperties.GetValueOrDefault(TalvenAvatarManager.ProcedurePPEKey) as string;
-            return string.Join(",", json is null ? new List<string>() : Newtonsoft.Json.JsonConvert.DeserializeObject<List<string>>(json)!);
-        }
+        manager.SetProcedureCallbacks(id => new BackendFileInfo { id = id, IsSpecialProcedureInfo = true }, null);
         Assert.True(Run(new EquipConfigurationHandler(new EquipConfigurationAction { Target = "helmet" }), _room.Players[0]));
-        Assert.Equal("PROCEDURE_PPE_helmet", Listed());
-        if (unEquip) Assert.True(Run(new EquipConfigurationHandler(new EquipConfigurationAction { Target = "helmet", UnEquip = true }), _room.Players[0]));
-        Assert.Equal(left, Listed());
+        _room.Settle("equipped");
+        Assert.Equal(new[] { "PROCEDURE_PPE_helmet" }, manager.GetProcedureIds());
+        if (unEquip)
+        {
+            Assert.True(Run(new EquipConfigurationHandler(new EquipConfigurationAction { Target = "helmet", UnEquip = true }), _room.Players[0]));
+            _room.Settle("unequipped");
+        }
+        Assert.Equal(left, string.Join(",", manager.GetProcedureIds()));
     }
 }

@@ -1,0 +1,22 @@
+using Talven.Assets;
+using Talven.Common.Procedures;
+using Talven.Procedures.Player;
+using Talven.Tests.Procedures.Player;
+
+namespace Talven.Tests.Procedures.Player.UI;
+
+/// <summary>An offline participant playing a procedure, with the player panel on its template beside it.</summary>
+public static class PanelPlaying
+{
+    public static (ProcedurePlayer Player, ProcedureUI Panel) Start(PlayerRoom room, Procedure procedure)
+    {
+        var player = room.Join(procedure, null, setUp: false);
+        var panel = ProcedureUIAssets.Build(player.Transform);
+        panel.Init(player.Viewer!, player.State, player.NetworkSync);
+        var (ok, error) = room.Host.Run(() => player.SetupAsync(ProcedureFactory.Copy(procedure), default));
+        Assert.True(ok, error?.ErrorText);
+        player.UserPlayProcedure();
+        room.Settle("play");
+        return (player, panel);
+    }
+}
