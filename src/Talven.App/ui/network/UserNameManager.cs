@@ -6,7 +6,7 @@ using Talven.Content.Storage;
 using Talven.Engine;
 using Talven.Foundation.State;
 
-namespace Talven.Network;
+namespace Talven.UI;
 
 /// <summary>Takes a changed display name of the user to the backend, through the settings holder once it exists.</summary>
 public class UserNameManager : Component

@@ -3,7 +3,7 @@ using Talven.Backend.Http;
 using Talven.Backend.Queue;
 using Talven.Content.Storage;
 using Talven.Engine;
-using Talven.Network;
+using Talven.UI;
 using Talven.Tests.Engine.Core;
 
 namespace Talven.Tests.UI.Network;
