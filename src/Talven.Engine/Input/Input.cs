@@ -20,6 +20,7 @@ public static class Input
     private static readonly HashSet<KeyCode> Tapped = new();
     private static readonly List<(KeyCode Key, bool Pressed)> InjectedEvents = new();
     private static readonly List<Touch> Touches = new();
+    private static readonly List<Touch> ScreenTouches = new();
     private static Vector2? _injectedMouse;
     private static Vector2 _injectedScroll;
     private static string _injectedText = "";
@@ -77,6 +78,20 @@ public static class Input
     public static Touch GetTouch(int index) => Touches[index];
 
     public static IReadOnlyList<Touch> AllTouches => Touches;
+
+    /// <summary>Fingers on a touch screen this frame; the left button's emulated touch is not one of them.</summary>
+    public static int ScreenTouchCount => ScreenTouches.Count;
+
+    /// <summary>When set, the first finger on the screen also moves the pointer and holds the left button.</summary>
+    public static bool SimulateMouseWithTouches { get; set; }
+
+    /// <summary>Sets the fingers on the screen from the next frame on (each with its phase), until set again.</summary>
+    public static void SetScreenTouches(params Touch[] touches)
+    {
+        EnsureHook();
+        ScreenTouches.Clear();
+        foreach (var t in touches) ScreenTouches.Add(t with { FromMouse = false });
+    }
 
     /// <summary>Named axes: "Horizontal"/"Vertical" from arrows and WASD, "Mouse X"/"Mouse Y", "Mouse ScrollWheel", "UpDown" from E/Q.</summary>
     public static float GetAxis(string name) => name switch
@@ -153,6 +168,9 @@ public static class Input
         }
         InjectedEvents.Clear();
 
+        bool fingerAsMouse = SimulateMouseWithTouches && ScreenTouches.Count > 0;
+        if (fingerAsMouse && ScreenTouches[0].Phase is not (TouchPhase.Ended or TouchPhase.Canceled)) DeviceHeld.Add(KeyCode.Mouse0);
+
         Held.Clear();
         Held.UnionWith(DeviceHeld);
         Held.UnionWith(InjectedHeld);
@@ -163,6 +181,7 @@ public static class Input
 
         _lastMouse = _mouse;
         if (_injectedMouse is { } im) _mouse = im;
+        else if (fingerAsMouse) _mouse = ScreenTouches[0].Position;
         else if (Backend is not null) _mouse = Backend.MousePosition;
         MouseDelta = _mouse - _lastMouse;
 
@@ -180,12 +199,18 @@ public static class Input
     private static void EmulateTouch(HashSet<KeyCode> tapped)
     {
         Touches.Clear();
+        if (ScreenTouches.Count > 0)
+        {
+            // Real fingers stand for themselves; the button they hold is not a second touch.
+            Touches.AddRange(ScreenTouches);
+            return;
+        }
         var left = KeyCode.Mouse0;
-        if (Down.Contains(left)) Touches.Add(new Touch(0, _mouse, Vector2.Zero, TouchPhase.Began));
-        else if (Up.Contains(left)) Touches.Add(new Touch(0, _mouse, MouseDelta, TouchPhase.Ended));
-        else if (Held.Contains(left)) Touches.Add(new Touch(0, _mouse, MouseDelta, MouseDelta == Vector2.Zero ? TouchPhase.Stationary : TouchPhase.Moved));
+        if (Down.Contains(left)) Touches.Add(new Touch(0, _mouse, Vector2.Zero, TouchPhase.Began, FromMouse: true));
+        else if (Up.Contains(left)) Touches.Add(new Touch(0, _mouse, MouseDelta, TouchPhase.Ended, FromMouse: true));
+        else if (Held.Contains(left)) Touches.Add(new Touch(0, _mouse, MouseDelta, MouseDelta == Vector2.Zero ? TouchPhase.Stationary : TouchPhase.Moved, FromMouse: true));
         if (tapped.Contains(left) && Touches.Count == 1 && Touches[0].Phase == TouchPhase.Began)
-            Touches.Add(new Touch(0, _mouse, Vector2.Zero, TouchPhase.Ended));
+            Touches.Add(new Touch(0, _mouse, Vector2.Zero, TouchPhase.Ended, FromMouse: true));
     }
 
     private static float Axis(KeyCode pos1, KeyCode pos2, KeyCode neg1, KeyCode neg2) =>
@@ -199,7 +224,7 @@ public static class Input
 
     private static void Reset()
     {
-        Held.Clear(); Down.Clear(); Up.Clear(); DeviceHeld.Clear(); InjectedHeld.Clear(); InjectedEvents.Clear(); Touches.Clear(); Before.Clear(); Tapped.Clear();
+        Held.Clear(); Down.Clear(); Up.Clear(); DeviceHeld.Clear(); InjectedHeld.Clear(); InjectedEvents.Clear(); Touches.Clear(); ScreenTouches.Clear(); Before.Clear(); Tapped.Clear();
         _injectedMouse = null;
         _injectedScroll = Vector2.Zero;
         _injectedText = "";
@@ -208,5 +233,6 @@ public static class Input
         MouseScrollDelta = Vector2.Zero;
         InputString = "";
         Backend = null;
+        SimulateMouseWithTouches = false;
     }
 }

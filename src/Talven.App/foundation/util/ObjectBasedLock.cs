@@ -3,21 +3,55 @@ namespace Talven.Foundation.Util;
 /// <summary>A lock held by a set of keys: active while at least one key is held.</summary>
 public sealed class ObjectBasedLock
 {
-    private readonly HashSet<object> _keys = new(ReferenceEqualityComparer.Instance);
+    /// <summary>A key of its own for a holder that has no natural object to lock with.</summary>
+    public sealed class Key
+    {
+        private static int _nextInt = int.MinValue;
 
-    public bool active => _keys.Count > 0;
+        public readonly int value = Interlocked.Increment(ref _nextInt) - 1;
 
-    /// <summary>Raised with the new state when the first key arrives or the last one leaves.</summary>
+        public override bool Equals(object? obj) => obj is Key other && other.value == value;
+
+        public override int GetHashCode() => value;
+
+        public override string ToString() => $"Key value: {value}";
+    }
+
+    private readonly HashSet<object> _lockKeys = new();
+
+    /// <summary>Whether the lock is held; setting it changes the state without raising the event.</summary>
+    public bool active { get; set; }
+
+    /// <summary>Raised with the new state on each change made by the operations.</summary>
     public event Action<bool>? OnActiveStateChanged;
 
     public void AddKey(object key)
     {
         ArgumentNullException.ThrowIfNull(key);
-        if (_keys.Add(key) && _keys.Count == 1) OnActiveStateChanged?.Invoke(true);
+        if (!_lockKeys.Add(key) || active) return;
+        active = true;
+        OnActiveStateChanged?.Invoke(true);
+    }
+
+    public Key CreateAndAddKey()
+    {
+        var key = new Key();
+        AddKey(key);
+        return key;
     }
 
     public void RemoveKey(object key)
     {
-        if (key is not null && _keys.Remove(key) && _keys.Count == 0) OnActiveStateChanged?.Invoke(false);
+        if (key is null || !_lockKeys.Remove(key) || _lockKeys.Count > 0 || !active) return;
+        active = false;
+        OnActiveStateChanged?.Invoke(false);
+    }
+
+    /// <summary>Forces the state until the next key change; the keys stay as they are.</summary>
+    public void SetActiveState(bool locked)
+    {
+        if (locked == active) return;
+        active = locked;
+        OnActiveStateChanged?.Invoke(locked);
     }
 }

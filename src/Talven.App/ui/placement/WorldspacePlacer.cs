@@ -1,18 +1,127 @@
 using System.Numerics;
+using Talven.Content.Spaces;
 using Talven.Content.Viewers;
+using Talven.Content.Viewers.Model;
 using Talven.Engine;
+using Talven.XRCore.Emulators;
 
 namespace Talven.UI;
 
-/// <summary>Where a duplicate goes beside its original: directions relative to the camera, and an offset that stops short of obstacles.</summary>
-public static class WorldspacePlacer
+/// <summary>
+/// Decides where new things appear before the user: an ideal pose from the camera, pushed back before walls and
+/// set to eye height or onto a surface below. One instance in the scene supplies the layers and the yaw step.
+/// </summary>
+public partial class WorldspacePlacer : Component
 {
+    public const float SpawnDistance = 1.8f;
+    private const float _minimumCameraDistance = 0.3f;
+    private const float _distanceMultiplier = 1.3f;
     private const float FacingDot = 0.6f;
     private const float CastBackOff = 0.2f;
     private const float MinDepth = 0.1f;
+    private const float Epsilon = 0.00001f;
+    private const string NoCameraError =
+        "WorldSpaceUIPlacer expects you to call SetGetCameraFunction() before you can call SetValidWorldSpacePosition with a spawnedObject as argument";
 
-    /// <summary>What a placed item may not pass through: the room's surfaces and other items.</summary>
-    public static int PlacementLayers => LayerMask.GetMask("Default", "TeleportSurface");
+    private static WorldspacePlacer? _instance;
+    private static CoreMovementController? _coreMovementController;
+    private static Func<Transform?>? _getCameraFunction;
+
+    static WorldspacePlacer() => StaticResets.Register("UI.WorldspacePlacer", () =>
+    {
+        _instance = null;
+        _coreMovementController = null;
+        _getCameraFunction = null;
+        RunningPlacements.Clear();
+    });
+
+    public LayerMask _objectPlacementRaycastLayerMask = new(1);
+    public MultipleOfValueSnapper _rotationValueSnapper = new() { value = 45f };
+
+    /// <summary>What a placed item may not pass through: the instance's layers, or the default one.</summary>
+    public static int PlacementLayers => _instance is null ? 1 : _instance._objectPlacementRaycastLayerMask.Value;
+
+    protected override void Awake()
+    {
+        _instance = this;
+        _coreMovementController = FindFirstObjectByType<CoreMovementController>();
+    }
+
+    public static void SetGetCameraTransformFunction(Func<Transform?>? getter) => _getCameraFunction = getter;
+
+    private static Transform? GetCamera()
+    {
+        var camera = _getCameraFunction?.Invoke();
+        if (camera is null) Log.Error(NoCameraError);
+        return camera;
+    }
+
+    private static Vector3 Flat(Vector3 v)
+    {
+        var flat = new Vector3(v.X, 0f, v.Z);
+        float length = flat.Length();
+        return length < Epsilon ? Vector3.Zero : flat / length;
+    }
+
+    private static Vector3 SafeNormalize(Vector3 v)
+    {
+        float length = v.Length();
+        return length < Epsilon ? Vector3.Zero : v / length;
+    }
+
+    public static Vector3 CalculateIdealPosition(Vector3 cameraForward, Vector3 cameraPosition, float spawnDistance) =>
+        cameraPosition + Flat(cameraForward) * spawnDistance;
+
+    public static Quaternion CalculateIdealRotation(Vector3 cameraForward, bool snapYaw)
+    {
+        var rotation = cameraForward.LengthSquared() < Epsilon * Epsilon ? Quaternion.Identity : Mathx.LookRotation(cameraForward, Vector3.UnitY);
+        if (snapYaw && _instance is not null)
+            rotation = _instance._rotationValueSnapper.GetHardSnappedRotation(rotation, MultipleOfValueSnapper.AxisSnap.Y);
+        return rotation;
+    }
+
+    /// <summary>Just before the transform, at the user's eye height.</summary>
+    public static Vector3 CalculateIdealPositionRelativeToTransform(Transform transform)
+    {
+        var forward = transform.Forward;
+        var position = transform.Position - forward * 0.05f;
+        float eye = _coreMovementController is not null ? _coreMovementController.HeadTransform.Position.Y : 1.7f;
+        return new Vector3(position.X, eye - forward.Y * 0.05f, position.Z);
+    }
+
+    /// <summary>The viewer's box in its own frame: models stand on the origin, flat content is a 1 m square.</summary>
+    public static Bounds GetViewerBounds(IContentViewer? viewer)
+    {
+        if (viewer is null)
+        {
+            Log.Warning("GetViewerBounds : IContentViewer is null!");
+            return new Bounds(Vector3.Zero, Vector3.Zero);
+        }
+        var setups = viewer.GetContentSetups();
+        var setup = setups.Count > 0 ? setups[0] : null;
+        var type = setup?.ContentType ?? ContentType.Undefined;
+        Log.Info("Trying to place content of type " + type);
+        Bounds bounds;
+        if (type is ContentType.Procedure or ContentType.Model)
+        {
+            if (setup?.File?.MetaData.ModelMetaData?.Bounds is { } model)
+            {
+                Log.Info("Placing with bounds " + model);
+                bounds = new Bounds(new Vector3(0f, model.Extents.Y, 0f), model.Size);
+            }
+            else bounds = new Bounds(new Vector3(0f, 0.5f, 0f), Vector3.One);
+        }
+        else bounds = new Bounds(Vector3.Zero, new Vector3(1f, 1f, 0f));
+        if (type is ContentType.Video or ContentType.Model or ContentType.Document)
+        {
+            // The strip under the content that carries its controls.
+            float bottom = bounds.Min.Y;
+            bounds.Encapsulate(new Vector3(0f, bottom - 0.0781f, 0f));
+            bounds.Encapsulate(new Vector3(0f, bottom, 0f));
+        }
+        Log.Info("Got Bounds " + bounds);
+        return bounds;
+    }
 
     /// <summary>
     /// The object's forward and right as the user sees it: turned so the side points across the view, whichever
@@ -28,8 +137,8 @@ public static class WorldspacePlacer
         }
         forward = transform.Forward;
         side = transform.Right;
-        if (Camera.Main is not { } camera) return;
-        var toObject = transform.Position - camera.Transform.Position;
+        if (GetCamera() is not { } camera) return;
+        var toObject = transform.Position - camera.Position;
         var flatForward = new Vector3(forward.X, 0f, forward.Z);
         var flatToObject = new Vector3(toObject.X, 0f, toObject.Z);
         if (flatForward.LengthSquared() < 1e-8f || flatToObject.LengthSquared() < 1e-8f) return;
@@ -66,16 +175,15 @@ public static class WorldspacePlacer
         if (length < 1e-6f) return false;
         var direction = offset / length;
         var transform = viewer.GetTransform();
-        var box = transform.SceneObject.GetComponent<BoxCollider>();
-        var size = (box?.Size ?? Vector3.One * MinDepth) * Abs(transform.LossyScale);
-        size.Z = MathF.Max(size.Z, MinDepth);
-        var centre = startPosition + Vector3.Transform(box?.Center * transform.LossyScale ?? Vector3.Zero, startRotation) - direction * CastBackOff;
+        var bounds = GetViewerBounds(viewer);
+        var half = new Vector3(bounds.Extents.X, bounds.Extents.Y, MathF.Max(bounds.Extents.Z, MinDepth));
+        var centre = startPosition + Vector3.Transform(bounds.Center, startRotation) - direction * CastBackOff;
         // The item's own colliders would stop its own sweep.
         var own = transform.SceneObject.GetComponentsInChildren<Collider>().Where(c => c.Enabled).ToList();
         foreach (var c in own) c.Enabled = false;
         try
         {
-            if (!Physics.BoxCast(centre, size * 0.5f, direction, out var hit, startRotation, length + CastBackOff, PlacementLayers)) return false;
+            if (!Physics.BoxCast(centre, half, direction, out var hit, startRotation, length + CastBackOff, PlacementLayers)) return false;
             newOffset = direction * (hit.Distance - CastBackOff);
             return true;
         }
@@ -84,6 +192,4 @@ public static class WorldspacePlacer
             foreach (var c in own) c.Enabled = true;
         }
     }
-
-    private static Vector3 Abs(Vector3 v) => new(MathF.Abs(v.X), MathF.Abs(v.Y), MathF.Abs(v.Z));
 }

@@ -27,6 +27,8 @@ internal sealed class ToolkitDeviceManager
 
     public ToolkitDeviceManager(ToolkitInputSystem system) => _system = system;
 
+    public bool SuppressDynamicTouchControllers { get; set; }
+
     public void Start()
     {
         InputDevices.DeviceConnected += OnConnected;
@@ -155,7 +157,7 @@ internal sealed class ToolkitDeviceManager
 
     private void UpdateTouches()
     {
-        if (!_system.Profile.IsTouchEnabled)
+        if (!_system.Profile.IsTouchEnabled || SuppressDynamicTouchControllers)
         {
             if (_touches.Count == 0) return;
             foreach (var e in _touches.Values) Remove(e);

@@ -37,6 +37,13 @@ public sealed partial class ToolkitInputSystem
     /// <summary>The running input system, or null while it is off.</summary>
     public static ToolkitInputSystem? Instance { get; private set; }
 
+    /// <summary>When set, fingers on the screen become no toolkit pointers (the desktop rig reads them itself).</summary>
+    public bool SuppressDynamicTouchControllers
+    {
+        get => _devices.SuppressDynamicTouchControllers;
+        set => _devices.SuppressDynamicTouchControllers = value;
+    }
+
     public ToolkitInputProfile Profile { get; }
 
     public FocusProvider FocusProvider { get; }

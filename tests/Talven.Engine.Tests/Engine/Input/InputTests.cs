@@ -101,6 +101,34 @@ public class InputTests : EngineTestBase
         Assert.Equal(new[] { TouchPhase.Began }, Input.AllTouches.Select(t => t.Phase));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Fingers_on_the_screen_are_told_apart_from_the_left_buttons_touch_and_may_act_as_the_mouse(bool simulateMouse)
+    {
+        Input.PressMouseButton(0);
+        Host.Step();
+        Assert.True(Input.GetTouch(0).FromMouse);
+        Assert.Equal(0, Input.ScreenTouchCount);
+        Input.ReleaseMouseButton(0);
+        Host.Step(2);
+
+        Input.SimulateMouseWithTouches = simulateMouse;
+        Input.SetScreenTouches(new Touch(5, new Vector2(30, 40), Vector2.Zero, TouchPhase.Began));
+        Host.Step();
+        Assert.Equal(1, Input.ScreenTouchCount);
+        var finger = Assert.Single(Input.AllTouches);
+        Assert.False(finger.FromMouse);
+        Assert.Equal(5, finger.FingerId);
+        Assert.Equal(simulateMouse, Input.GetMouseButtonDown(0));
+        Assert.Equal(simulateMouse ? new Vector3(30, 40, 0) : Vector3.Zero, Input.MousePosition);
+
+        Input.SetScreenTouches(new Touch(5, new Vector2(30, 40), Vector2.Zero, TouchPhase.Ended));
+        Host.Step();
+        Assert.False(Input.GetMouseButton(0));
+        Assert.Equal(simulateMouse, Input.GetMouseButtonUp(0));
+    }
+
     [Fact]
     public void Key_codes_keep_their_numbers_and_bad_buttons_are_refused()
     {

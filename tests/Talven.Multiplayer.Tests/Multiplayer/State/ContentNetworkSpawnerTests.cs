@@ -194,6 +194,7 @@ public sealed class ContentNetworkSpawnerTests : RoomTestBase
 
         Wall(new Vector3(-0.7f, 1f, 2f));
         var shortened = spawner.DuplicateOffset(frame.Transform, frame, setup);
-        Assert.InRange(shortened.X, 0.35f, 0.45f);
+        // A model without bounds of its own sweeps as a 1 m box, so it stops half a metre sooner.
+        Assert.InRange(shortened.X, 0.1f, 0.2f);
     }
 }

@@ -1,0 +1,159 @@
+using System.Collections;
+using System.Numerics;
+using Talven.Content.Spaces;
+using Talven.Content.Viewers;
+using Talven.Engine;
+using Talven.Foundation.Runtime;
+using Talven.Multiplayer.Matchmaking;
+using Talven.Platform.Rooms;
+
+namespace Talven.UI;
+
+public partial class WorldspacePlacer
+{
+    /// <summary>How long a placement waits for this user to own a networked object.</summary>
+    public const float OwnershipWaitSeconds = 10f;
+
+    // One running placement per object: a newer one cancels the older, so they cannot race.
+    private static readonly Dictionary<SceneObject, Routine> RunningPlacements = new();
+    private static readonly Vector3[] FrontProbes = new Vector3[5];
+    private static readonly Vector3[] FootProbes = new Vector3[4];
+
+    public static void SetValidObjectWorldspacePosition(SceneObject spawnedObject, LayerMask layerMask, Bounds bounds)
+    {
+        if (GetCamera() is not { } camera) return;
+        SetValidObjectWorldspacePosition(spawnedObject, camera.Forward, camera.Position, layerMask, bounds, SpawnDistance, true, null);
+    }
+
+    public static void SetValidObjectWorldspacePosition(SceneObject spawnedObject, LayerMask layerMask, Bounds bounds, Transform relativeTransform)
+    {
+        if (GetCamera() is not { } camera) return;
+        SetValidObjectWorldspacePosition(spawnedObject, relativeTransform.Forward, camera.Position, layerMask, bounds, SpawnDistance, true, null);
+    }
+
+    public static void SetValidObjectWorldspacePosition(SceneObject spawnedObject, Vector3 forward, Vector3 cameraPosition, LayerMask layerMask,
+        Bounds bounds, float spawnDistance, bool snapYaw, Action? onComplete)
+    {
+        var flatForward = Flat(forward);
+        var rotation = CalculateIdealRotation(flatForward, snapYaw);
+        var facing = Vector3.Transform(Vector3.UnitZ, rotation);
+        var (position, hit) = WideRaycast(spawnedObject, bounds, layerMask, flatForward, facing, cameraPosition, spawnDistance);
+        if (hit is { } h)
+        {
+            if (IsMeasurement(spawnedObject) && h.Collider is { } c && IsMeasurement(c.SceneObject))
+            {
+                onComplete?.Invoke();
+                return;
+            }
+            rotation = CalculateIdealRotation(-h.Normal, snapYaw);
+            position += h.Normal * 0.05f;
+        }
+        position = MatchHeight(spawnedObject, bounds, layerMask, position, rotation, cameraPosition.Y);
+        SetPositionWhenReady(spawnedObject, position, rotation, onComplete);
+    }
+
+    private static bool IsMeasurement(SceneObject so) => so.GetComponent<ViewerRoot>() is { } root && root.GetContentType() == ContentType.Measurement;
+
+    private static bool IsOwn(SceneObject placed, RaycastHit hit) =>
+        hit.Collider is { } c && (c.SceneObject == placed || c.Transform.IsChildOf(placed.Transform));
+
+    /// <summary>Five rays from the box's front plane: the nearest obstacle pulls the object back before it.</summary>
+    private static (Vector3 Position, RaycastHit? Hit) WideRaycast(SceneObject placed, Bounds bounds, LayerMask mask, Vector3 direction,
+        Vector3 facing, Vector3 cameraPosition, float spawnDistance)
+    {
+        var r = SafeNormalize(direction);
+        var flatFacing = Flat(facing);
+        var q = flatFacing == Vector3.Zero ? Quaternion.Identity : Mathx.LookRotation(flatFacing, Vector3.UnitY);
+        var c = bounds.Center;
+        var ext = bounds.Extents;
+        float e = ext.Z;
+        float best = MathF.Max(spawnDistance, e * _distanceMultiplier + _minimumCameraDistance);
+        FrontProbes[0] = Vector3.Zero;
+        FrontProbes[1] = new Vector3(c.X - ext.X, c.Y + ext.Y, 0f);
+        FrontProbes[2] = new Vector3(c.X + ext.X, c.Y + ext.Y, 0f);
+        FrontProbes[3] = new Vector3(c.X - ext.X, c.Y - ext.Y, 0f);
+        FrontProbes[4] = new Vector3(c.X + ext.X, c.Y - ext.Y, 0f);
+        RaycastHit? found = null;
+        foreach (var probe in FrontProbes)
+        {
+            var o = cameraPosition + Vector3.Transform(probe, q);
+            foreach (var h in Physics.RaycastAll(o, r, e + best, mask))
+            {
+                if (IsOwn(placed, h)) continue;
+                float dist = Vector3.Distance(o, h.Point) - e;
+                if (dist >= best) continue;
+                found = h;
+                var n = h.Normal;
+                float facingRay = -Vector3.Dot(n, r);
+                if (MathF.Abs(n.Y) < 0.1f && facingRay > 0.2f)
+                    best = MathF.Min(best, Vector3.Dot(n, h.Point - cameraPosition) / Vector3.Dot(n, r) - e);
+                else best = dist;
+            }
+        }
+        var position = cameraPosition + r * best;
+        if (found is not null) position -= Vector3.Transform(c, q);
+        return (position, found);
+    }
+
+    /// <summary>The box's bottom onto the lowest surface under its corners within reach, else its centre at eye height.</summary>
+    private static Vector3 MatchHeight(SceneObject placed, Bounds bounds, LayerMask mask, Vector3 position, Quaternion rotation, float eyeHeight)
+    {
+        var c = bounds.Center;
+        var ext = bounds.Extents;
+        float y0 = position.Y + c.Y - eyeHeight;
+        float reach = MathF.Max(y0, ext.Y - c.Y);
+        FootProbes[0] = new Vector3(c.X - ext.X, 0f, c.Z + ext.Z);
+        FootProbes[1] = new Vector3(c.X + ext.X, 0f, c.Z + ext.Z);
+        FootProbes[2] = new Vector3(c.X - ext.X, 0f, c.Z - ext.Z);
+        FootProbes[3] = new Vector3(c.X + ext.X, 0f, c.Z - ext.Z);
+        float largest = 0f;
+        if (reach > 0f)
+            foreach (var probe in FootProbes)
+            {
+                var origin = position + Vector3.Transform(probe, rotation);
+                foreach (var h in Physics.RaycastAll(origin, -Vector3.UnitY, reach, mask))
+                    if (!IsOwn(placed, h)) largest = MathF.Max(largest, Vector3.Distance(origin, h.Point));
+            }
+        float lower = largest > 0f ? largest + (c.Y - ext.Y) : y0;
+        return position with { Y = position.Y - lower };
+    }
+
+    /// <summary>Moves the object once this user owns it; a newer placement of the same object cancels this one.</summary>
+    public static void SetPositionWhenReady(SceneObject spawnedObject, Vector3 position, Quaternion rotation, Action? onComplete)
+    {
+        if (RunningPlacements.Remove(spawnedObject, out var older)) CoroutineRunner.StopCoroutine(older);
+        var routine = CoroutineRunner.StartCoroutine(PlaceWhenOwned(spawnedObject, position, rotation, onComplete));
+        if (!routine.IsDone) RunningPlacements[spawnedObject] = routine;
+    }
+
+    private static IEnumerator PlaceWhenOwned(SceneObject spawnedObject, Vector3 position, Quaternion rotation, Action? onComplete)
+    {
+        var view = spawnedObject.GetComponent<NetworkView>();
+        if (view is not null && !view.IsMine)
+        {
+            NetworkMessageManager.RequestOwnershipSafe(view);
+            float waited = 0f;
+            while (spawnedObject && view && !view.IsMine)
+            {
+                if (waited >= OwnershipWaitSeconds)
+                {
+                    Log.Warning($"[Placement] {spawnedObject.Name} was not handed to this user within {OwnershipWaitSeconds} s; it stays where it is");
+                    RunningPlacements.Remove(spawnedObject);
+                    yield break;
+                }
+                yield return null;
+                waited += Time.UnscaledDeltaTime;
+            }
+            if (!spawnedObject || !view)
+            {
+                Log.Info("[Placement] the object went before it could be placed");
+                RunningPlacements.Remove(spawnedObject);
+                yield break;
+            }
+        }
+        RunningPlacements.Remove(spawnedObject);
+        spawnedObject.Transform.Rotation = rotation;
+        spawnedObject.Transform.Position = position;
+        onComplete?.Invoke();
+    }
+}

@@ -1,0 +1,129 @@
+using Talven.Tests.Foundation;
+using System.Numerics;
+using Talven.Content.Spaces;
+using Talven.Content.Viewers;
+using Talven.Engine;
+using Talven.Tests.Engine.Core;
+using Talven.UI;
+
+namespace Talven.Tests.UI.Placement;
+
+public class WorldspacePlacerTests : EngineTestBase
+{
+    /// <summary>A viewer frame that says it holds a measurement.</summary>
+    private sealed class MeasurementRoot : ViewerRoot
+    {
+        public void Hold(ContentType type) => Entry = new ContentSetup { ContentType = type };
+    }
+
+    private static readonly Bounds ModelCube = new(new Vector3(0f, 0.5f, 0f), Vector3.One);
+    private static readonly Bounds FlatSquare = new(Vector3.Zero, new Vector3(1f, 1f, 0f));
+
+    private readonly Transform _camera;
+
+    public WorldspacePlacerTests()
+    {
+        new SceneObject("Placer").AddComponent<WorldspacePlacer>()._objectPlacementRaycastLayerMask = LayerMask.Everything;
+        _camera = new SceneObject("Eye").Transform;
+        _camera.Position = new Vector3(0f, 1.7f, 0f);
+        WorldspacePlacer.SetGetCameraTransformFunction(() => _camera);
+    }
+
+    private static void Near(Vector3 expected, Vector3 actual, float tolerance = 2e-3f) =>
+        Assert.True(Vector3.Distance(expected, actual) < tolerance, $"expected {expected}, got {actual}");
+
+    private static SceneObject Box(string name, Vector3 centre, Vector3 size, float yaw = 0f)
+    {
+        var so = new SceneObject(name);
+        so.Transform.SetPositionAndRotation(centre, Mathx.FromEuler(0f, yaw, 0f));
+        so.Transform.LocalScale = size;
+        so.AddComponent<BoxCollider>();
+        return so;
+    }
+
+    private SceneObject Place(Bounds bounds, bool snap = true, SceneObject? placed = null)
+    {
+        placed ??= new SceneObject("Placed");
+        WorldspacePlacer.SetValidObjectWorldspacePosition(placed, _camera.Forward, _camera.Position, LayerMask.Everything, bounds,
+            WorldspacePlacer.SpawnDistance, snap, null);
+        Host.Step();
+        return placed;
+    }
+
+    [Fact]
+    public void With_nothing_in_the_way_a_model_stands_ahead_with_its_centre_at_eye_height_and_its_yaw_snapped()
+    {
+        _camera.Rotation = Mathx.FromEuler(25f, 10f, 0f);
+        var placed = Place(ModelCube);
+        var flat = Vector3.Normalize(new Vector3(_camera.Forward.X, 0f, _camera.Forward.Z));
+        var p = placed.Transform.Position;
+        Near(new Vector3(0f, 0f, 0f) + flat * 1.8f, p with { Y = 0f });
+        Assert.Equal(1.7f, p.Y + ModelCube.Center.Y, 3);
+        Near(Vector3.UnitZ, placed.Transform.Forward);
+    }
+
+    [Fact]
+    public void A_wall_a_metre_ahead_takes_the_viewer_parallel_and_five_centimetres_before_it()
+    {
+        var wall = Box("Wall", new Vector3(0f, 1.5f, 1.05f), new Vector3(6f, 3f, 0.1f), 30f);
+        var placed = Place(FlatSquare, snap: false);
+        var normal = -wall.Transform.Forward;
+        float off = Vector3.Dot(placed.Transform.Position - wall.Transform.Position, normal) - 0.05f;
+        Assert.Equal(0.05f, off, 3);
+        Near(wall.Transform.Forward, placed.Transform.Forward);
+    }
+
+    [Fact]
+    public void A_surface_within_reach_below_the_eye_takes_the_models_bottom()
+    {
+        Box("Shelf", new Vector3(0f, 1.25f, 1.8f), new Vector3(2f, 0.1f, 2f));
+        var placed = Place(ModelCube);
+        Assert.Equal(1.3f, placed.Transform.Position.Y + ModelCube.Min.Y, 3);
+    }
+
+    [Fact]
+    public void A_measurement_viewer_whose_ray_hits_another_stays_where_it_was_spawned()
+    {
+        var first = new SceneObject("First");
+        first.AddComponent<MeasurementRoot>().Hold(ContentType.Measurement);
+        first.Transform.Position = new Vector3(0f, 1.7f, 1f);
+        first.AddComponent<BoxCollider>();
+        var second = new SceneObject("Second");
+        second.AddComponent<MeasurementRoot>().Hold(ContentType.Measurement);
+        second.Transform.Position = new Vector3(5f, 0f, 5f);
+        bool done = false;
+        WorldspacePlacer.SetValidObjectWorldspacePosition(second, Vector3.UnitZ, _camera.Position, LayerMask.Everything, FlatSquare, 1.8f, true, () => done = true);
+        Host.Step();
+        Assert.True(done);
+        Near(new Vector3(5f, 0f, 5f), second.Transform.Position);
+    }
+
+    [Fact]
+    public void Without_a_camera_getter_each_placement_logs_and_moves_nothing()
+    {
+        WorldspacePlacer.SetGetCameraTransformFunction(null);
+        using var log = new LogCapture();
+        var placed = new SceneObject("Placed");
+        WorldspacePlacer.SetValidObjectWorldspacePosition(placed, LayerMask.Everything, ModelCube);
+        WorldspacePlacer.SetValidObjectWorldspacePosition(placed, LayerMask.Everything, ModelCube);
+        Host.Step();
+        Assert.Equal(Vector3.Zero, placed.Transform.Position);
+        Assert.Equal(2, log.Lines.Count(l => l.Type == LogType.Error && l.Text.StartsWith("WorldSpaceUIPlacer expects you to call SetGetCameraFunction()")));
+    }
+
+    [Theory]
+    [InlineData(ContentType.Model, 0.461f, -0.0781f, 1f)]
+    [InlineData(ContentType.Image, 0f, -0.5f, 0.5f)]
+    [InlineData(ContentType.Video, -0.0390f, -0.5781f, 0.5f)]
+    public void Viewer_bounds_stand_models_on_the_origin_and_put_a_strip_under_media(ContentType type, float centreY, float bottom, float top)
+    {
+        var root = new SceneObject("Viewer").AddComponent<MeasurementRoot>();
+        root.Hold(type);
+        var b = WorldspacePlacer.GetViewerBounds(root);
+        Assert.Equal(centreY, b.Center.Y, 3);
+        Assert.Equal(bottom, b.Min.Y, 3);
+        Assert.Equal(top, b.Max.Y, 3);
+        Assert.False(WorldspacePlacer.GetOffsetAllowedPosition(root, out var offset, Vector3.Zero, Quaternion.Identity, new Vector3(2f, 0f, 0f)));
+        Assert.Equal(new Vector3(2f, 0f, 0f), offset);
+    }
+}
