@@ -13,7 +13,8 @@ public class HoverHighlightText : Component, IPointerEnterHandler, IPointerExitH
     protected override void Awake()
     {
         _text = GetComponentInChildren<Label>(true);
-        Paint(StylableComponent.GetDuzColor(_normalColor));
+        // Without a chosen sheet the text keeps the colour it was built with until a pointer comes.
+        if (StylesheetManager.Instance?.Current is not null) Paint(StylableComponent.GetDuzColor(_normalColor));
     }
 
     public void OnPointerEnter(PointerEventData eventData) => Paint(StylableComponent.GetDuzColor(_highlightedColor));
