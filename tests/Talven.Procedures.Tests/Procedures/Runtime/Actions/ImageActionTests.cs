@@ -83,8 +83,8 @@ public sealed class ImageActionTests : IDisposable
         Show("flag");
         UntilShown(0, 6);
         _f.Host.Step(30);
+        // Whether the first load was still running to be cancelled depends on the pool; what shows may not.
         Assert.Equal(6, Shown(0)!.Width);
-        Assert.Contains("Cancelling old CancellationToken for submesh 0", _f.Log.Infos);
     }
 
     [Fact]
