@@ -61,9 +61,10 @@ public class ProcedureWindowTests
             int white = shot.Region(40, 15, 360, 65).Count(p => shot.Pixel(p.X, p.Y) is var (r, g, b) && r > 200 && g > 200 && b > 200);
             Assert.True(white > 400, $"no caption ({white} white pixels):\n{output}");
             // Played, the view steps back to take in the panel on the right: the pumps stand further left
-            // (the right one raised by S2, so only the left is looked for at the floor; S3 may have turned it green).
-            int left = shot.Region(410, 420, 490, 500).Count(p => shot.Pixel(p.X, p.Y) is var (r, g, b) && ((r > 150 && g > 90 && b < 130 && r > b + 60) || (g > 150 && r < 120 && b < 120)));
-            Assert.True(left > 2000, $"no left pump housing ({left} orange or green pixels)");
+            // (the right one raised by S2, so only the left is looked for at the floor). S3's enter action turned its
+            // housing green.
+            int housing = shot.Region(410, 440, 490, 500).Count(p => shot.Pixel(p.X, p.Y) is var (r, g, b) && g > 150 && r < 120 && b < 120);
+            Assert.True(housing > 2000, $"the left housing is not green ({housing} green pixels):\n{output}");
             // The panel: a dark board right of the pumps.
             int dark = shot.Region(790, 190, 1020, 290).Count(p => shot.Pixel(p.X, p.Y) is var (r, g, b) && r < 70 && g < 70 && b < 90);
             Assert.True(dark > 10000, $"no panel ({dark} dark pixels)");
