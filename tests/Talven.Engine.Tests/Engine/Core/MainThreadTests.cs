@@ -50,9 +50,11 @@ public class MainThreadTests : EngineTestBase
     [Fact]
     public void AsyncWorkOnAnotherThreadIsNotCutShortByItsFrameBoundOnABusyMachine()
     {
-        // Sixty frames pass in well under the pool's 300 ms here, as they would on a machine too busy to run the pool.
-        Host.Run(async () => await Task.Run(() => Thread.Sleep(300)), maxFrames: 60);
-        Assert.True(Time.FrameCount > 60);
+        // The pool's work ends only once the frame bound has passed, as it would on a machine too busy to run the pool.
+        bool outlasted = false;
+        Host.Run(async () => outlasted = await Task.Run(
+            () => SpinWait.SpinUntil(() => Time.FrameCount > 60, TimeSpan.FromSeconds(20))), maxFrames: 60);
+        Assert.True(outlasted, "the work was cut short before its frame bound passed");
     }
 
     [Fact]
