@@ -114,7 +114,7 @@ public static class AppAllowedUses
         new("progress indicator icons", "Talven.Procedures.EditorViews", new[] { "Talven.Xr.Interaction.ProgressIndicatorIcon" },
             "a manipulation description names the icon of the progress indicator that the 3D preview shows for it"),
         new("edit highlights", "Talven.Procedures.EditorViews",
-            new[] { "Talven.Xr.Interaction.Highlighter", "Talven.Xr.Interaction.HighlightSetting", "Talven.Xr.Interaction.HighlightSettings" },
+            new[] { "Talven.Xr.Interaction.Highlighter", "Talven.Xr.Interaction.HighlightSetting", "Talven.Xr.Interaction.HighlightSettings", "Talven.Xr.Interaction.HighlightState" },
             "the builder marks the focused entry's objects with the highlighter and colours the player's guidance uses"),
         new("default highlight settings", "Talven.Procedures.Inspector", new[] { "Talven.Xr.Interaction.HighlightOverrideSettings" },
             "an advanced field holding highlight settings with no option set counts as default and stays hidden"),
