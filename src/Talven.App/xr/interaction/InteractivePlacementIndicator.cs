@@ -58,6 +58,9 @@ public class InteractivePlacementIndicator : Component, IHighlightPlacementIndic
 
     public bool RotateMode => _rotateMode;
 
+    /// <summary>True while the hover animation runs.</summary>
+    public bool HoverRunning { get; private set; }
+
     /// <summary>The parts of the template, wired by the asset that builds it.</summary>
     public void SetParts(Transform circle, Renderer circleRenderer, Transform? rotateArrows, Transform? dragArrows, Animator? animator,
         Renderer? rotateArrowRenderer, Renderer? dragArrowRenderer, float circleScaleMultiplier)
@@ -114,6 +117,7 @@ public class InteractivePlacementIndicator : Component, IHighlightPlacementIndic
         if (_rotateArrowParent != null) _rotateArrowParent!.SceneObject.SetActive(false);
         if (_dragArrowParent != null) _dragArrowParent!.SceneObject.SetActive(false);
         StopAllRoutines();
+        HoverRunning = false;
         UpdateFromProgress(1f);
     }
 
@@ -181,6 +185,7 @@ public class InteractivePlacementIndicator : Component, IHighlightPlacementIndic
     {
         if (!SceneObject.ActiveInHierarchy) return;
         StopAllRoutines();
+        HoverRunning = true;
         StartRoutine(Hover(entering));
     }
 
@@ -198,6 +203,7 @@ public class InteractivePlacementIndicator : Component, IHighlightPlacementIndic
             UpdateFromProgress(p);
             yield return null;
         }
+        HoverRunning = false;
     }
 
     private void UpdateFromProgress(float progress)
