@@ -71,6 +71,9 @@ public sealed class DesktopOptions
     /// <summary>Turn the document's page and pause the video and the model once another participant joined.</summary>
     public bool ChangeViewers { get; private set; }
 
+    /// <summary>The space demo's model shows its highlight and a copy at a socket beside it.</summary>
+    public bool Highlight { get; private set; }
+
     /// <summary>A glTF/GLB model to load into the engine demo scene (implies --demo engine).</summary>
     public string? ModelPath { get; private set; }
 
@@ -190,6 +193,9 @@ public sealed class DesktopOptions
                 case "--change-viewers":
                     o.ChangeViewers = true;
                     break;
+                case "--highlight":
+                    o.Highlight = true;
+                    break;
                 case "--headless":
                     o.Headless = true;
                     break;
@@ -226,6 +232,8 @@ public sealed class DesktopOptions
         if (o.Join && o.Demo != "space") throw new ArgumentException("--join joins a session of the space demo; it needs --demo space.");
         if (o.ChangeViewers && (o.Demo != "space" || o.Join || o.OpenAnimationMenus))
             throw new ArgumentException("--change-viewers changes the viewers of the space demo's session for a joiner to see; it needs --demo space, without --join or --open-animation-menus.");
+        if (o.Highlight && (o.Demo != "space" || o.OpenAnimationMenus || o.ChangeViewers))
+            throw new ArgumentException("--highlight highlights the space demo's model; it needs --demo space, without --open-animation-menus or --change-viewers.");
         if (o.OpenAnimationMenus && o.Demo != "space")
             throw new ArgumentException("--open-animation-menus opens the menus of the space demo's model; it needs --demo space.");
         if (o.LobbyPage is not null && o.SignIn != "demo")

@@ -37,11 +37,17 @@ public class HighlightTester : Component
         Toggle(ref _hover, Input.GetKey(KeyCode.Alpha4), () => h.EnableHover(s), h.DisableHover);
     }
 
-    private static void Toggle(ref bool shown, bool held, Action enable, Action disable)
+    private void Toggle(ref bool shown, bool held, Action enable, Action disable)
     {
         if (held == shown) return;
         shown = held;
-        if (held) enable();
-        else disable();
+        if (!held)
+        {
+            disable();
+            return;
+        }
+        enable();
+        // A try-out shows its highlights whether or not a procedure's guidance is on.
+        if (_highlighter!.ActiveHighlights.Count > 0) _highlighter.Enable(_highlighter.ActiveHighlights[^1], false);
     }
 }

@@ -129,3 +129,31 @@ public class HighlighterIndicatorTests : IDisposable
         Assert.True(progress.SceneObject.IsDestroyed);
     }
 }
+
+public class HighlightAssetsTests : IDisposable
+{
+    private readonly HighlightFixture _f = new();
+
+    public void Dispose() => _f.Dispose();
+
+    [Fact]
+    public void The_built_settings_make_a_ring_a_line_and_a_progress_ring_with_every_icon()
+    {
+        _f.AllowGuidance();
+        var settings = Talven.Assets.HighlightAssets.AddSettings(new SceneObject("player"));
+        var h = _f.Highlighter;
+        h.SetupSimple(new HighlightOverrideSettings { ShowHighlight = true, ShowPlacementIndicator = true, ShowHighlightLine = true, ShowProgressIndicator = true });
+        var socket = new SceneObject("socket");
+
+        h.EnableRegular(settings);
+        h.SetupLineRenderer(settings, _f.Box.Transform, socket.Transform, true);
+        foreach (var icon in Enum.GetValues<ProgressIndicatorIcon>())
+            h.SetupHighlightProgressIndicator(settings, Vector3.Zero, HighlightProgressIndicator.DEFAULT_HEIGHT_OFFSET, icon, null);
+        _f.Host.Step();
+
+        Assert.NotNull(h.GetLineRenderer());
+        Assert.Equal(18, h.GetHighlightProgressIndicator()!.IconSets.Select(s => s.Sprite).Distinct().Count());
+        Assert.Equal(1, h.RenderEntryCount);
+        Assert.True(Assert.Single(_f.Box.GetComponentsInChildren<InteractivePlacementIndicator>()).SceneObject.ActiveInHierarchy);
+    }
+}
