@@ -20,7 +20,7 @@ public sealed class HighlightScript : DesktopScript
     {
         float start = Time.RealtimeSinceStartup;
         ModelViewer? viewer = null;
-        while ((viewer = FindObjectsByType<ModelViewer>().FirstOrDefault(v => v.ModelObject != null)) is null)
+        while ((viewer = FindObjectsByType<ModelViewer>().FirstOrDefault(v => v.ModelObject != null && !v.IsEnvironmentViewer)) is null)
         {
             if (Time.RealtimeSinceStartup - start > GiveUpSeconds)
             {
