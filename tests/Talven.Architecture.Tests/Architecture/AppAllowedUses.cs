@@ -99,6 +99,8 @@ public static class AppAllowedUses
             "a content entry holds the viewer that shows it; loaded models get the viewers' clean-up marker and are removed as viewers remove them"),
         new("legacy strokes in viewer records", "Talven.Content.Spaces", new[] { "Talven.Drawing.DrawingItem" },
             "viewer records of old versions carry strokes that are converted into drawing viewers"),
+        new("hand poses of the grab overrides", "Talven.Xr.Interaction.Manipulation", new[] { "Talven.Avatars.HandPose" },
+            "the object's overrides name the pose the hands show; the pose list lives with the avatars that animate the hands"),
         new("settings the model's fields are declared with", "Talven.Common.Procedures",
             new[] { "Talven.Avatars.HandPose", "Talven.Xr.Interaction.HighlightOverrideSettings", "Talven.Xr.Interaction.ProgressIndicatorIcon",
                 "Talven.Media.ModelProcessingSettings", "Talven.Assets.ProjectLayers", "Talven.Lobby.InputLimiter" },
