@@ -11,8 +11,15 @@ public partial class Highlighter
     {
         if (_blockDrawing) return;
         if (_respectProcedureGuidanceBlock && ProcedurePlayer.IsGuidanceBlocked()) return;
+        // Within one draw the pose is the same for every state: skins are baked and bounds measured once.
+        _frameBoundsValid = false;
+        _skinsBaked = false;
         for (int i = 0; i < _activeHighlights.Count; i++) DrawState(_activeHighlights[i]);
     }
+
+    private bool _frameBoundsValid;
+    private bool _skinsBaked;
+    private Bounds _frameBounds;
 
     private void DrawState(HighlightState state)
     {
@@ -31,7 +38,12 @@ public partial class Highlighter
         _block.SetColor(ColorProperty, color);
         _block.SetColor(BaseColorProperty, color);
 
-        var bounds = DrawBounds();
+        if (!_frameBoundsValid)
+        {
+            _frameBounds = DrawBounds();
+            _frameBoundsValid = true;
+        }
+        var bounds = _frameBounds;
         var center = bounds.Center;
         var sizeMatrix = Matrix4x4.CreateTranslation(-center) * Matrix4x4.CreateScale(scale) * Matrix4x4.CreateTranslation(center);
 
@@ -47,11 +59,13 @@ public partial class Highlighter
             ? Matrix4x4.Identity
             : root.WorldToLocalMatrix * target.LocalToWorldMatrix;
 
+        bool bake = !_skinsBaked;
+        _skinsBaked = true;
         for (int i = 0; i < _renderData.Count; i++)
         {
             var entry = _renderData[i];
             if (entry.Indicator is not null || entry.Mesh is not { } mesh || mesh == null) continue;
-            if (entry.Skin != null) entry.Skin!.BakeMesh(mesh);
+            if (bake && entry.Skin != null) entry.Skin!.BakeMesh(mesh);
             var matrix = entry.Transform.LocalToWorldMatrix * sizeMatrix * relocation;
             for (int sub = 0; sub < mesh.SubMeshCount; sub++)
                 Graphics.DrawMesh(mesh, matrix, material, 0, null, sub, _block);
