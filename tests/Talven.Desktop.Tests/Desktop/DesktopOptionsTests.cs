@@ -169,4 +169,15 @@ public class DesktopOptionsTests
         if (valid) Assert.True(DesktopOptions.Parse(args).ChangeViewers);
         else Assert.Throws<ArgumentException>(() => DesktopOptions.Parse(args));
     }
+
+    [Theory]
+    [InlineData(false, "--highlight")]
+    [InlineData(false, "--demo", "media", "--highlight")]
+    [InlineData(false, "--demo", "space", "--change-viewers", "--highlight")]
+    [InlineData(true, "--demo", "space", "--highlight")]
+    public void Highlighting_belongs_to_the_space_demo(bool valid, params string[] args)
+    {
+        if (valid) Assert.True(DesktopOptions.Parse(args).Highlight);
+        else Assert.Throws<ArgumentException>(() => DesktopOptions.Parse(args));
+    }
 }
