@@ -89,6 +89,8 @@ public class InteractivePlacementIndicator : Component, IHighlightPlacementIndic
         _dragArrowMaterial = _dragArrowRenderer != null ? _dragArrowRenderer!.Material : null;
         _startScaleAmount = _circleObject != null ? _circleObject!.LocalScale.X : 1f;
         _startTransparency = _circleMaterial?.GetFloat(InnerVisibilityProperty) ?? 0f;
+        _drawnInner = null;
+        _drawnColor = null;
         UpdateFromProgress(0f);
         _complete = false;
     }
@@ -211,13 +213,22 @@ public class InteractivePlacementIndicator : Component, IHighlightPlacementIndic
         if (_complete) progress = 1f;
         _progress = progress;
         float t = Math.Clamp(progress, 0f, 1f);
-        _circleMaterial?.SetFloat(InnerVisibilityProperty, _startTransparency + (_circleScaleTransparency - _startTransparency) * t);
-        if (_highlightSettings is not { } settings) return;
-        var start = settings.SelectColor;
-        var end = _complete ? settings.CoordinateReadyColor : settings.FocusColor;
-        var color = new Color(start.R + (end.R - start.R) * t, start.G + (end.G - start.G) * t, start.B + (end.B - start.B) * t, start.A + (end.A - start.A) * t);
-        _circleMaterial?.SetColor(ColorProperty, color);
-        _rotateArrowMaterial?.SetColor(ColorProperty, color);
-        _dragArrowMaterial?.SetColor(ColorProperty, color);
+        float inner = _startTransparency + (_circleScaleTransparency - _startTransparency) * t;
+        var color = _highlightSettings is { } settings ? Blend(settings.SelectColor, _complete ? settings.CoordinateReadyColor : settings.FocusColor, t) : (Color?)null;
+        // Redrawn every frame: an unchanged look leaves the materials alone, so nothing is resolved again.
+        if (_drawnInner == inner && _drawnColor == color) return;
+        _drawnInner = inner;
+        _drawnColor = color;
+        _circleMaterial?.SetFloat(InnerVisibilityProperty, inner);
+        if (color is not { } c) return;
+        _circleMaterial?.SetColor(ColorProperty, c);
+        _rotateArrowMaterial?.SetColor(ColorProperty, c);
+        _dragArrowMaterial?.SetColor(ColorProperty, c);
     }
+
+    private float? _drawnInner;
+    private Color? _drawnColor;
+
+    private static Color Blend(Color a, Color b, float t) =>
+        new(a.R + (b.R - a.R) * t, a.G + (b.G - a.G) * t, a.B + (b.B - a.B) * t, a.A + (b.A - a.A) * t);
 }
