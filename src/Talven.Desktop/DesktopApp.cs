@@ -329,6 +329,12 @@ public sealed class DesktopApp
                 _scriptedSignIn = select;
                 EngineObject.DontDestroyOnLoad(script);
             }
+            else if (_options.Highlight)
+            {
+                var script = new SceneObject("Scripted Highlight");
+                _scriptedSignIn = script.AddComponent<HighlightScript>();
+                EngineObject.DontDestroyOnLoad(script);
+            }
         }
         else if (_options.ProcedureFolder is { } procedureFolder)
         {

@@ -6,7 +6,7 @@ namespace Talven.Desktop;
 /// <summary>The desktop program's command line.</summary>
 public sealed class DesktopOptions
 {
-    public const string Usage = "usage: TalvenXR [--frames N] [--seconds S] [--screenshot PATH [--screenshot-mid-load]] [--capture PATH] [--headless] [--server URL | --no-server] [--server-data PATH] [--server-setting KEY=VALUE]... [--demo engine|ui|xr|arcamera|media|popups|players|browser|space|rig|gizmo|photo|inspector|wrist|materials|lighting|emission|text|translucency|panorama] [--sign-in demo|password|sso [--lobby-page PAGE]] [--join] [--until-ready] [--open-animation-menus] [--change-viewers] [--select TITLE] [--xr simulate] [--microphone tone] [--ar-camera PATH] [--model PATH] [--procedure FOLDER [--language CODE] [--play | --info-bar]] [--program NAME=PATH]... [--log normal|info|debug]";
+    public const string Usage = "usage: TalvenXR [--frames N] [--seconds S] [--screenshot PATH [--screenshot-mid-load]] [--capture PATH] [--headless] [--server URL | --no-server] [--server-data PATH] [--server-setting KEY=VALUE]... [--demo engine|ui|xr|arcamera|media|popups|players|browser|space|rig|gizmo|photo|inspector|wrist|materials|lighting|emission|text|translucency|panorama] [--sign-in demo|password|sso [--lobby-page PAGE]] [--join] [--until-ready] [--open-animation-menus] [--change-viewers] [--select TITLE] [--highlight] [--xr simulate] [--microphone tone] [--ar-camera PATH] [--model PATH] [--procedure FOLDER [--language CODE] [--play | --info-bar]] [--program NAME=PATH]... [--log normal|info|debug]";
 
     /// <summary>Quit after this many frames (0 = run until closed).</summary>
     public int Frames { get; private set; }
@@ -76,6 +76,9 @@ public sealed class DesktopOptions
 
     /// <summary>With --demo space: the title of the item to click once it is shown.</summary>
     public string? Select { get; private set; }
+
+    /// <summary>The space demo's model shows its highlight and a copy at a socket beside it.</summary>
+    public bool Highlight { get; private set; }
 
     /// <summary>A glTF/GLB model to load into the engine demo scene (implies --demo engine).</summary>
     public string? ModelPath { get; private set; }
@@ -210,6 +213,9 @@ public sealed class DesktopOptions
                     o.Select = Next();
                     if (string.IsNullOrWhiteSpace(o.Select)) throw new ArgumentException("--select needs the title of an item.");
                     break;
+                case "--highlight":
+                    o.Highlight = true;
+                    break;
                 case "--headless":
                     o.Headless = true;
                     break;
@@ -250,6 +256,8 @@ public sealed class DesktopOptions
             throw new ArgumentException("--change-viewers changes the viewers of the space demo's session for a joiner to see; it needs --demo space, without --join or --open-animation-menus.");
         if (o.Select is not null && o.Demo != "space")
             throw new ArgumentException("--select clicks an item of the space demo; it needs --demo space.");
+        if (o.Highlight && (o.Demo != "space" || o.OpenAnimationMenus || o.ChangeViewers || o.Select is not null))
+            throw new ArgumentException("--highlight highlights the space demo's model; it needs --demo space, without --open-animation-menus, --change-viewers or --select.");
         if (o.OpenAnimationMenus && o.Demo != "space")
             throw new ArgumentException("--open-animation-menus opens the menus of the space demo's model; it needs --demo space.");
         if (o.LobbyPage is not null && o.SignIn != "demo")

@@ -13,7 +13,11 @@ public static class Graphics
     internal static readonly List<QueuedMesh> LastFrameMeshes = new();
     internal static readonly List<DrawList2D> FrameOverlays = new();
 
-    static Graphics() => StaticResets.Register("Rendering.Graphics", () => { FrameMeshes.Clear(); LastFrameMeshes.Clear(); FrameOverlays.Clear(); });
+    // Copies of the callers' blocks come back here once the frame that drew them is no longer the last one,
+    // so drawing with a block every frame allocates nothing.
+    private static readonly Stack<MaterialPropertyBlock> FreeBlocks = new();
+
+    static Graphics() => StaticResets.Register("Rendering.Graphics", () => { FrameMeshes.Clear(); LastFrameMeshes.Clear(); FrameOverlays.Clear(); FreeBlocks.Clear(); });
 
     /// <summary>Draws a mesh with a material at a matrix in this frame (every camera, or only <paramref name="camera"/>).</summary>
     public static void DrawMesh(Mesh mesh, Matrix4x4 matrix, Material material, int layer = 0, Camera? camera = null, int subMesh = 0, MaterialPropertyBlock? properties = null)
@@ -24,7 +28,7 @@ public static class Graphics
         MaterialPropertyBlock? copy = null;
         if (properties is { IsEmpty: false })
         {
-            copy = new MaterialPropertyBlock();
+            copy = FreeBlocks.Count > 0 ? FreeBlocks.Pop() : new MaterialPropertyBlock();
             copy.CopyFrom(properties);
         }
         FrameMeshes.Add(new QueuedMesh(mesh, matrix, material, layer, camera, subMesh, copy));
@@ -77,6 +81,8 @@ public static class Graphics
 
     internal static void EndFrame()
     {
+        foreach (var q in LastFrameMeshes)
+            if (q.Block is { } block) FreeBlocks.Push(block);
         LastFrameMeshes.Clear();
         LastFrameMeshes.AddRange(FrameMeshes);
         FrameMeshes.Clear();

@@ -193,4 +193,15 @@ public class DesktopOptionsTests
         var e = Assert.Throws<ArgumentException>(() => DesktopOptions.Parse(["--microphone", "/dev/dsp"]));
         Assert.Contains("known: tone", e.Message);
     }
+
+    [Theory]
+    [InlineData(false, "--highlight")]
+    [InlineData(false, "--demo", "media", "--highlight")]
+    [InlineData(false, "--demo", "space", "--change-viewers", "--highlight")]
+    [InlineData(true, "--demo", "space", "--highlight")]
+    public void Highlighting_belongs_to_the_space_demo(bool valid, params string[] args)
+    {
+        if (valid) Assert.True(DesktopOptions.Parse(args).Highlight);
+        else Assert.Throws<ArgumentException>(() => DesktopOptions.Parse(args));
+    }
 }

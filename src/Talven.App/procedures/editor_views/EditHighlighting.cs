@@ -56,7 +56,7 @@ public class EditHighlighting : Component
         var highlighter = sceneObject.AddComponent<Highlighter>();
         highlighter.SetupRenderData(true);
         ObjectFocus.SetColor(SelectColor);
-        highlighter.AddCustomHighlightState(ObjectFocus, sceneObject.Transform);
+        highlighter.AddCustomHighlightState(ObjectFocus, sceneObject);
         _highlighters.Add(highlighter);
         _onHighlightChange?.Invoke(true, sceneObject);
         return highlighter;
@@ -83,7 +83,7 @@ public class EditHighlighting : Component
         var color = SelectColor;
         ObjectPulse.MainColor = new Color(color.R, color.G, color.B, ObjectPulse.MainColor.A);
         ObjectPulse.SecondaryColor = new Color(color.R, color.G, color.B, 0f);
-        highlighter.AddCustomHighlightState(ObjectPulse, sceneObject.Transform);
+        highlighter.AddCustomHighlightState(ObjectPulse, sceneObject);
         await Task.Delay(PulseDuration, Clock);
         if (highlighter) Destroy(highlighter);
     }

@@ -168,8 +168,8 @@ public partial class ProcedurePlayer : Component, ProcedurePlayerState.ICallback
         _viewerRoot = viewer.GetComponentInParent<ViewerRoot>();
         _networkSync = networkSync;
         State.CallbackHandler = this;
-        // Every player colours its highlights; a player object built without the settings gets fresh ones.
-        HighlightSettings = GetComponent<HighlightSettings>() ?? SceneObject.AddComponent<HighlightSettings>();
+        // Every player colours its highlights; a player object built without the settings gets the built-in looks and rings.
+        HighlightSettings = GetComponent<HighlightSettings>() ?? Talven.Assets.HighlightAssets.AddSettings(SceneObject);
         ProcedureTemplates = GetComponent<ProcedureTemplates>();
         ProcedureSettings = GetComponent<ProcedureSettings>() ?? SceneObject.AddComponent<ProcedureSettings>();
         LocalizedFlagLibrary ??= EngineObject.FindFirstObjectByType<LocalizedFlagLibrary>();

@@ -5,6 +5,8 @@ namespace Talven.Procedures.Player;
 /// <summary>The player's settings: whether voice guidance plays. Highlighters follow the shared switch event.</summary>
 public class ProcedureSettings : Component
 {
+    static ProcedureSettings() => StaticResets.Register("Procedures.ProcedureSettings", () => GuidanceUpdated = null);
+
     public const bool PlayVoiceGuidanceDefault = true;
 
     /// <summary>Raised by any instance when its guidance switch is set.</summary>

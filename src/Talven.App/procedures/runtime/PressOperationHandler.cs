@@ -7,6 +7,7 @@ using Talven.Foundation.State;
 using Talven.Platform.InputToolkit;
 using Talven.Procedures.Player;
 using Talven.Xr.Interaction;
+using Talven.Xr.Interaction.Manipulation;
 using InteractionType = Talven.Common.Procedures.PressOperation.PressInteractionType;
 
 namespace Talven.Procedures.Runtime;
@@ -24,7 +25,7 @@ public class PressOperationHandler : BaseOperationHandler
     private SceneObject? _objectToPress;
     private Routine? _pressAndHold;
     private ObjectInteractionHelper? _objectInteractionHelper;
-    private FreezeTransformConstraint? _freezeTransformConstraint;
+    private Talven.Xr.Interaction.FreezeTransformConstraint? _freezeTransformConstraint;
     private XrKit_HandPoseOverrider? _handPoseOverrider;
     private bool _mustHoldGrabbable;
     private GrabbableController? _grabbableController;
@@ -80,7 +81,7 @@ public class PressOperationHandler : BaseOperationHandler
         _objectInteractionHelper = target.GetOrAddComponent<ObjectInteractionHelper>();
         _objectInteractionHelper.Setup(player, target, _highlighter, _highlightSettings, constrainScale: true, preventSteal: false, type,
             OnManipulationStarted, OnManipulationEnded, _hover.Entered, _hover.Exited, null, false);
-        _freezeTransformConstraint = target.GetOrAddComponent<FreezeTransformConstraint>();
+        _freezeTransformConstraint = target.GetOrAddComponent<Talven.Xr.Interaction.FreezeTransformConstraint>();
         _highlighter.EnableRegular(_highlightSettings);
         _pressAnimationHelper = target.GetOrAddComponent<PressAnimationHelper>();
         _pressAnimationHelper.SetAxisAndDistance(Operation.Axis, Operation.Distance, SetPosition);

@@ -5,6 +5,7 @@ using Talven.Engine;
 using Talven.Platform.InputToolkit;
 using Talven.Procedures.Player;
 using Talven.Xr.Interaction;
+using Talven.Xr.Interaction.Manipulation;
 
 namespace Talven.Procedures.Runtime;
 
@@ -66,7 +67,7 @@ public class RotateOperationHandler : AxisOperationHandler
     public void OnInteractionStarted(Pointer? pointer)
     {
         _grabbed = true;
-        _pointerRotationAxisConstraint?.SetActivePointer(pointer);
+        if (pointer is not null) _pointerRotationAxisConstraint?.SetActivePointer(pointer);
         Registry?.RequestTracking(NetworkKey);
     }
 

@@ -5,6 +5,7 @@ using Talven.Engine;
 using Talven.Platform.InputToolkit;
 using Talven.Procedures.Player;
 using Talven.Xr.Interaction;
+using Talven.Xr.Interaction.Manipulation;
 
 namespace Talven.Procedures.Runtime;
 
@@ -87,7 +88,7 @@ public class TransformOperationHandler : AxisOperationHandler
 
     private void OnInteractionStarted(Pointer? pointer)
     {
-        _pointerRotationAxisConstraint?.SetActivePointer(pointer);
+        if (pointer is not null) _pointerRotationAxisConstraint?.SetActivePointer(pointer);
         Registry?.RequestTracking(NetworkKey);
     }
 

@@ -49,6 +49,25 @@ public class HighlightOverrideSettings
         ShowHighlight is null && ShowPlacementIndicator is null && ShowHighlightSocket is null && ShowHighlightLine is null
         && ShowProgressIndicator is null && ShowDirectionalArrows is null && ShowThroughGeometry is null;
 
+    /// <summary>"Override " and, for each set option, its tag and value: a short form for logs.</summary>
+    public override string ToString()
+    {
+        var text = new System.Text.StringBuilder("Override ");
+        Append(text, " Hi ", ShowHighlight);
+        Append(text, " Ind ", ShowPlacementIndicator);
+        Append(text, " Soc ", ShowHighlightSocket);
+        Append(text, " Ln ", ShowHighlightLine);
+        Append(text, " P ", ShowProgressIndicator);
+        Append(text, " A ", ShowDirectionalArrows);
+        Append(text, " Geo ", ShowThroughGeometry);
+        return text.ToString();
+    }
+
+    private static void Append(System.Text.StringBuilder text, string tag, bool? value)
+    {
+        if (value is { } v) text.Append(tag).Append(v ? "True" : "False");
+    }
+
     /// <summary>The names of the options that are set and true, in declaration order; empty for none.</summary>
     public static List<string> GetTrueOptionNames(HighlightOverrideSettings? settings)
     {

@@ -2,7 +2,7 @@ using Talven.Engine;
 
 namespace Talven.Xr.Interaction;
 
-/// <summary>The highlight looks and colours of one procedure player, handed to its highlighters.</summary>
+/// <summary>The highlight looks, colours and indicator templates of one procedure player, handed to its highlighters.</summary>
 public class HighlightSettings : Component
 {
     public HighlightSetting Regular = new();
@@ -10,6 +10,10 @@ public class HighlightSettings : Component
     public HighlightSetting Outline = new();
     public HighlightSetting Hover = new();
     public HighlightSetting CoordinateReady = new();
+
+    public SceneObject? InteractivePlacementIndicatorTemplate;
+    public HighlightLineRenderer? HighlightLineRendererTemplate;
+    public HighlightProgressIndicator? HighlightProgressIndicatorTemplate;
 
     public Color SelectColor;
     public Color CoordinateReadyColor;

@@ -9,6 +9,9 @@ public class XrKit_SpherePointer_TalvenSubclass : SpherePointer
 
     public Role PointerRole { get; set; }
 
+    /// <summary>A feed-forward pointer only suggests hand poses before a grab.</summary>
+    public bool IsFeedforwardPointer { get; set; }
+
     /// <summary>True when the pointer or the grab action is set and not in the list.</summary>
     public bool HasUnIgnoredAction(IReadOnlyCollection<InputAction> ignored)
     {

@@ -118,7 +118,7 @@ public sealed class SkinnedMesh : Component
         if (_bakeVertices is null || _bakeVertices.Length != _vertices.Length) _bakeVertices = new Vector3[_vertices.Length];
         if (_normals is not null && (_bakeNormals is null || _bakeNormals.Length != _vertices.Length)) _bakeNormals = new Vector3[_vertices.Length];
         Bake(_bakeVertices, _normals is null ? null : _bakeNormals, useScale: true);
-        mesh.Vertices = _bakeVertices;
+        mesh.OverwriteVertices(_bakeVertices);
         if (_normals is not null) mesh.Normals = _bakeNormals!;
         mesh.Bounds = LocalBounds;
     }

@@ -118,6 +118,16 @@ public sealed class Mesh : EngineObject
     internal Color[] ColorsRaw => _colors;
 
     public void SetVertices(IReadOnlyList<Vector3> vertices) => Vertices = vertices.ToArray();
+
+    /// <summary>Copies the vertices into the mesh's own array when the count is unchanged: a mesh deformed every frame allocates nothing.</summary>
+    public void OverwriteVertices(ReadOnlySpan<Vector3> vertices)
+    {
+        CheckWritable();
+        if (_vertices.Length != vertices.Length) _vertices = new Vector3[vertices.Length];
+        vertices.CopyTo(_vertices);
+        Changed();
+        RecalculateBounds();
+    }
     public void SetNormals(IReadOnlyList<Vector3> normals) => Normals = normals.ToArray();
     public void SetUVs(int channel, IReadOnlyList<Vector2> uvs)
     {

@@ -68,9 +68,9 @@ public class EditHighlightingTests : IDisposable
         _settings.SelectColor = new Color(100, 0, 0, 100);
         var second = _highlights.AddHighlighterToGo(new SceneObject("b"));
 
-        Assert.Same(first.CustomStates[0].Setting, second.CustomStates[0].Setting);
-        Assert.Equal(new Color(100, 0, 0, 100), first.CustomStates[0].Setting.MainColor);
-        Assert.Equal(new Color(100, 0, 0, 50), first.CustomStates[0].Setting.SecondaryColor);
+        Assert.Same(first.ActiveHighlights[0].HighlightSetting!, second.ActiveHighlights[0].HighlightSetting!);
+        Assert.Equal(new Color(100, 0, 0, 100), first.ActiveHighlights[0].HighlightSetting!.MainColor);
+        Assert.Equal(new Color(100, 0, 0, 50), first.ActiveHighlights[0].HighlightSetting!.SecondaryColor);
     }
 
     [Fact]
@@ -82,8 +82,8 @@ public class EditHighlightingTests : IDisposable
         _highlights.PulseHighlight(box);
 
         var pulse = Assert.Single(box.GetComponents<Highlighter>());
-        Assert.Equal(new Color(10, 20, 30, 77), pulse.CustomStates[0].Setting.MainColor);
-        Assert.Equal(new Color(10, 20, 30, 0), pulse.CustomStates[0].Setting.SecondaryColor);
+        Assert.Equal(new Color(10, 20, 30, 77), pulse.ActiveHighlights[0].HighlightSetting!.MainColor);
+        Assert.Equal(new Color(10, 20, 30, 0), pulse.ActiveHighlights[0].HighlightSetting!.SecondaryColor);
         Assert.Empty(_highlights.HighlightedObjects);
         _clock.Advance(TimeSpan.FromMilliseconds(499));
         _host.Step(2);

@@ -306,6 +306,13 @@ public class ContentObjectUtilityTests : IDisposable
 
     private sealed class PlacementRing : Component, IHighlightPlacementIndicator
     {
+        public void Setup(Vector3 offset, bool useBoundsCenterAsHighlightIndicator, HighlightSettings settings) { }
+        public void Show() { }
+        public void Hide() { }
+        public void SetPosition(Bounds bounds, Transform objectTransform) { }
+        public bool IgnoreHighlighting => true;
+        public bool ShowCircleIndicator { set { } }
+        public bool ShowArrows { set { } }
     }
 
     [Theory]

@@ -296,7 +296,7 @@ public class ContentBehaviourTests : IDisposable
         var (r, l) = constraint.GetGrabPoints();
         Assert.Equal(right, r?.Count ?? 0);
         Assert.Equal(left, l?.Count ?? 0);
-        if (expectedYaw is { } e) Assert.Equal(e, Mathx.ToEuler(constraint.NonVrRotation!.Value).Y, 3);
+        if (expectedYaw is { } e) Assert.Equal(e, Mathx.ToEuler(Mathx.FromEuler(constraint.NonVrRotation!.Value)).Y, 3);
         else Assert.Null(constraint.NonVrRotation);
     }
 }

@@ -97,9 +97,9 @@ public partial class ContentBehaviour : Component
         if (config.RightGrabPoints is not { Count: > 0 } && config.LeftGrabPoints is not { Count: > 0 } && config.NonVrRotation is null) return;
         var constraint = GetComponent<Talven.Xr.Interaction.Manipulation.OffsetTransformConstraint>()
                          ?? SceneObject.AddComponent<Talven.Xr.Interaction.Manipulation.OffsetTransformConstraint>();
-        Quaternion? nonVr = config.NonVrRotation is { } extra && _procedureViewer is { } viewer
-            ? Mathx.FromEuler(viewer.Transform.Root.EulerAngles + extra)
-            : config.NonVrRotation is { } only ? Mathx.FromEuler(only) : null;
+        Vector3? nonVr = config.NonVrRotation is { } extra && _procedureViewer is { } viewer
+            ? viewer.Transform.Root.EulerAngles + extra
+            : config.NonVrRotation;
         bool scale = ProcedureVersioningUtils.SupportsBehaviour(ProcedureVersioningUtils.ProcedureBehaviourType.ScaleGrabPointPositionsWithObject, _procedureViewer?.GetProcedure());
         constraint.SetGrabPointData(config.RightGrabPoints, config.LeftGrabPoints, nonVr, scale, true);
         constraint.DisableConstraint();

@@ -5,6 +5,7 @@ using Talven.Engine;
 using Talven.Platform.InputToolkit;
 using Talven.Procedures.Player;
 using Talven.Xr.Interaction;
+using Talven.Xr.Interaction.Manipulation;
 
 namespace Talven.Procedures.Runtime;
 
@@ -39,7 +40,7 @@ public sealed class AxisGrab
         HandPoseOverrider.Setup(HandPose.GrabSuggest, pointerDownPose, new List<HandPose> { HandPose.GrabSuggest }, false);
         HighlightSettings = player.HighlightSettings;
         Highlighter = OperationTargets.AddHighlighter(target, operation, player, highlightOffset);
-        if (Highlighter.Options is { } options) options.ShowHighlightSocket = false;
+        Highlighter.HideHighlightSocket();
         Hover.Indicator = Highlighter.SetupHighlightPlacementIndicator(HighlightSettings, true) as InteractivePlacementIndicator;
         Hover.Indicator?.CompleteSetup(rotateMode, target.Transform, axis, flipped);
         Helper = target.GetOrAddComponent<ObjectInteractionHelper>();

@@ -8,6 +8,7 @@ using Talven.Platform.InputToolkit;
 using Talven.Procedures.Files;
 using Talven.Procedures.Player;
 using Talven.Xr.Interaction;
+using Talven.Xr.Interaction.Manipulation;
 using Talven.XRCore;
 using InteractionType = Talven.Common.Procedures.PressOperation.PressInteractionType;
 
@@ -193,7 +194,7 @@ public class ObjectInteractionHelper : Component
     public static bool IsValidFeedforwardHandPose(Pointer pointer, SceneObject? focusedObject)
     {
         if (focusedObject is null || focusedObject.GetComponent<XrKit_HandPoseOverrider>() is not { } overrider) return true;
-        return overrider.GetHandPoseConfiguration(pointer);
+        return overrider.GetHandPoseConfiguration(pointer, out _);
     }
 
     // ---- hover and touch ----

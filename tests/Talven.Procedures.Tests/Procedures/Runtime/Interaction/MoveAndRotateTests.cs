@@ -4,6 +4,7 @@ using Talven.Common.Procedures;
 using Talven.Engine;
 using Talven.Procedures.Runtime;
 using Talven.Xr.Interaction;
+using Talven.Xr.Interaction.Manipulation;
 
 namespace Talven.Tests.Procedures.Runtime.Interaction;
 
@@ -140,7 +141,7 @@ public sealed class PointerRotationConstraintTests : IDisposable
             part.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, turnTo * i / steps * MathF.PI / 180f);
             _host.Step();
         }
-        Assert.Equal(angle, constraint.Angle, 2);
+        Assert.Equal(angle, constraint.CurrentAngle, 2);
         Assert.Equal(reached, seen!.Value.Reached);
         Assert.Equal(MathF.Min(1f, MathF.Abs(angle) / MathF.Abs(degrees)), seen.Value.Progress, 3);
     }

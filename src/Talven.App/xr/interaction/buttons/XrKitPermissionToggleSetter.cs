@@ -1,0 +1,9 @@
+using Talven.Engine;
+
+namespace Talven.Xr.Interaction.Buttons;
+
+/// <summary>Left on older button templates; it does nothing but say so.</summary>
+public class XrKitPermissionToggleSetter : Component
+{
+    protected override void Awake() => Log.Error("XrKitPERMSSIONTOGGLESETTER CAN BE REMOVED? on " + SceneObject.Name, SceneObject);
+}
