@@ -60,7 +60,7 @@ public class InteractionBenchmark
             part.Transform.LocalPosition = new Vector3(i, 5f, 0f);
             var handlers = Enumerable.Range(0, 3).Select(_ => (BaseConfigurationActionHandler)new CountingHandler(new CountingAction())).ToList();
             _handlers.AddRange(handlers);
-            var move = part.AddComponent<Talven.Xr.Interaction.XrKit_SimplifiedMoveAxisConstraint>();
+            var move = part.AddComponent<Talven.Xr.Interaction.Manipulation.XrKit_SimplifiedMoveAxisConstraint>();
             move.Setup();
             if (i % 2 == 0)
                 part.AddComponent<TransformOperationListener>().StartListen(part.Transform.LocalPosition, part.Transform.LocalPosition + Vector3.UnitX,

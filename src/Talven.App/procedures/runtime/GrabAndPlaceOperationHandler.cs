@@ -8,6 +8,7 @@ using Talven.Multiplayer.Players;
 using Talven.Platform.InputToolkit;
 using Talven.Procedures.Player;
 using Talven.Xr.Interaction;
+using Talven.Xr.Interaction.Manipulation;
 
 namespace Talven.Procedures.Runtime;
 
@@ -234,7 +235,7 @@ public class GrabAndPlaceOperationHandler : BaseOperationHandler
     {
         Log.Info(" Operation Target Grab " + Operation.Target);
         Registry?.RequestTracking(NetworkKey);
-        _offsetTransformConstraint?.SetActivePointer(pointer);
+        if (pointer is not null) _offsetTransformConstraint?.SetActivePointer(pointer);
         // Without a socket the target is never inside one.
         if (_socket is not null && _socket.IsAlreadyInsideCollider()) OnSocketEntered();
         else RequestReadyToFinish(false);

@@ -25,7 +25,7 @@ public class PressOperationHandler : BaseOperationHandler
     private SceneObject? _objectToPress;
     private Routine? _pressAndHold;
     private ObjectInteractionHelper? _objectInteractionHelper;
-    private Talven.Xr.Interaction.FreezeTransformConstraint? _freezeTransformConstraint;
+    private Talven.Xr.Interaction.Manipulation.FreezeTransformConstraint? _freezeTransformConstraint;
     private XrKit_HandPoseOverrider? _handPoseOverrider;
     private bool _mustHoldGrabbable;
     private GrabbableController? _grabbableController;
@@ -81,7 +81,7 @@ public class PressOperationHandler : BaseOperationHandler
         _objectInteractionHelper = target.GetOrAddComponent<ObjectInteractionHelper>();
         _objectInteractionHelper.Setup(player, target, _highlighter, _highlightSettings, constrainScale: true, preventSteal: false, type,
             OnManipulationStarted, OnManipulationEnded, _hover.Entered, _hover.Exited, null, false);
-        _freezeTransformConstraint = target.GetOrAddComponent<Talven.Xr.Interaction.FreezeTransformConstraint>();
+        _freezeTransformConstraint = target.GetOrAddComponent<Talven.Xr.Interaction.Manipulation.FreezeTransformConstraint>();
         _highlighter.EnableRegular(_highlightSettings);
         _pressAnimationHelper = target.GetOrAddComponent<PressAnimationHelper>();
         _pressAnimationHelper.SetAxisAndDistance(Operation.Axis, Operation.Distance, SetPosition);
@@ -161,7 +161,7 @@ public class PressOperationHandler : BaseOperationHandler
 
     public void SetPosition(Vector3 position)
     {
-        if (_freezeTransformConstraint) _freezeTransformConstraint!.LocalPosition = position;
+        if (_freezeTransformConstraint) _freezeTransformConstraint!.SetLocalPosition(position);
         if (_objectToPress is { IsDestroyed: false } target) target.Transform.LocalPosition = position;
     }
 

@@ -5,6 +5,7 @@ using Talven.Multiplayer.Players;
 using Talven.Platform.InputToolkit;
 using Talven.Procedures.Player;
 using Talven.Xr.Interaction;
+using Talven.Xr.Interaction.Manipulation;
 using Behaviour = Talven.Common.Procedures.GrabbableConfigurationAction.GrabbableChange;
 
 namespace Talven.Procedures.Runtime;
@@ -99,7 +100,7 @@ public class GrabbableController : Component
     {
         Registry?.RequestTracking(NetworkKey);
         _grabbableUpdated?.Invoke(true, pointer);
-        GetComponent<OffsetTransformConstraint>()?.SetActivePointer(pointer);
+        if (pointer is not null) GetComponent<OffsetTransformConstraint>()?.SetActivePointer(pointer);
     }
 
     private void OnInteractionEnded(bool forced)

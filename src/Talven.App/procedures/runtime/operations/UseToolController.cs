@@ -7,6 +7,7 @@ using Talven.Multiplayer.Players;
 using Talven.Platform.InputToolkit;
 using Talven.Procedures.Player;
 using Talven.Xr.Interaction;
+using Talven.Xr.Interaction.Manipulation;
 
 namespace Talven.Procedures.Runtime;
 
@@ -243,7 +244,7 @@ public class UseToolController : Component
         Log.Info("Operation Tool Use StartDrag " + operation.Tool);
         Registry?.RequestTracking(NetworkKey);
         _objectInteractionHelper?.ObjectManipulator?.ForceSetRigidbodyProperties(false);
-        _offsetTransformConstraint?.SetActivePointer(pointer);
+        if (pointer is not null) _offsetTransformConstraint?.SetActivePointer(pointer);
         _holding = true;
         foreach (var state in _order)
         {

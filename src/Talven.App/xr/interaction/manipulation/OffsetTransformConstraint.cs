@@ -37,6 +37,13 @@ public class OffsetTransformConstraint : TransformConstraint
 
     public bool FromContentConfiguration { get; private set; }
 
+    /// <summary>The operation's rotation (Euler degrees) on platforms without a headset, once an operation set one.</summary>
+    public Vector3 OperationNonVrRotation => _operationNonVrRotation;
+
+    public bool NonVrRotationIsCustom => _operationNonVrRotationIsCustom;
+
+    public bool HasOperationNonVrRotation { get; private set; }
+
     public void SetGrabPointData(List<GrabPointData>? rightGrabPoints, List<GrabPointData>? leftGrabPoints, Vector3? nonVrRotation,
         bool scaleGrabPointPositionsWithObject, bool fromContentConfiguration)
     {
@@ -55,6 +62,7 @@ public class OffsetTransformConstraint : TransformConstraint
     {
         _operationNonVrRotation = rotation;
         _operationNonVrRotationIsCustom = isCustom;
+        HasOperationNonVrRotation = true;
     }
 
     public void SetActivePointer(Pointer pointer)
@@ -84,6 +92,7 @@ public class OffsetTransformConstraint : TransformConstraint
         _handPoseOverrider = null;
         _operationNonVrRotation = Vector3.Zero;
         _operationNonVrRotationIsCustom = false;
+        HasOperationNonVrRotation = false;
         Enabled = false;
     }
 

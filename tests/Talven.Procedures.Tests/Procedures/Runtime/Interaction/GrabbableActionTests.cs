@@ -11,6 +11,7 @@ using Talven.Procedures.Runtime;
 using Talven.Tests.Foundation;
 using Talven.Tests.Procedures.Player;
 using Talven.Xr.Interaction;
+using Talven.Xr.Interaction.Manipulation;
 using Behaviour = Talven.Common.Procedures.GrabbableConfigurationAction.GrabbableChange;
 
 namespace Talven.Tests.Procedures.Runtime.Interaction;
@@ -79,7 +80,7 @@ public sealed class GrabbableActionTests : IDisposable
         first.RightGrabPoints = right;
         Assert.True(Run(new GrabbableConfigurationHandler(first), player));
         var constraint = _pumps[0].GetComponent<OffsetTransformConstraint>()!;
-        Assert.Same(right, constraint.GetGrabPoints().Right);
+        Assert.Equal(right.Select(g => g.Position), constraint.GetGrabPoints().Right!.Select(g => g.Position));
         Assert.True(Run(new GrabbableConfigurationHandler(Action(Behaviour.NotGrabbable)), player));
         _room.Host.Step();
         Assert.Null(_pumps[0].GetComponent<GrabbableController>());
@@ -87,7 +88,7 @@ public sealed class GrabbableActionTests : IDisposable
         Assert.Null(_pumps[0].GetComponent<ObjectInteractionHelper>());
         Assert.Null(_pumps[0].GetComponent<RigidBody>());
         Assert.Null(_pumps[0].GetComponent<ProcedureObjectManipulator>());
-        Assert.False(constraint.ConstraintEnabled);
+        Assert.False(constraint.Enabled);
     }
 
     [Fact]

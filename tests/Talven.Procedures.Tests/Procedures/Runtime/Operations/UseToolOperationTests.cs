@@ -7,6 +7,7 @@ using Talven.Procedures.Runtime;
 using Talven.Platform.InputToolkit;
 using Talven.Tests.Foundation;
 using Talven.Xr.Interaction;
+using Talven.Xr.Interaction.Manipulation;
 
 namespace Talven.Tests.Procedures.Runtime.Operations;
 
@@ -259,11 +260,11 @@ public sealed class UseToolOperationTests : IDisposable
         if (custom) operation.NonVrRotation = new Vector3(0f, 45f, 0f);
         Play(operation);
         var constraint = _wrench.GetComponent<OffsetTransformConstraint>()!;
-        _step.Room.Host.RunUntil(() => constraint.NonVrRotation is not null, 10, "the controller's first frame");
+        _step.Room.Host.RunUntil(() => constraint.HasOperationNonVrRotation, 10, "the controller's first frame");
         var place = _pump.Transform.GetComponentsInChildren<Transform>().First(t => t.SceneObject.Name == "wrench-socket-Parent");
         var expected = custom ? Mathx.FromEuler(_step.Player.GetViewerRootTransform().EulerAngles + operation.NonVrRotation!.Value) : Mathx.FromEuler(place.EulerAngles);
         Assert.Equal(custom, constraint.NonVrRotationIsCustom);
-        Assert.True(MathF.Abs(Quaternion.Dot(expected, constraint.NonVrRotation!.Value)) > 0.9999f);
+        Assert.True(MathF.Abs(Quaternion.Dot(expected, Mathx.FromEuler(constraint.OperationNonVrRotation))) > 0.9999f);
     }
 
     [Fact]
