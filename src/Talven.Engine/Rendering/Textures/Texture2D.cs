@@ -132,6 +132,15 @@ public sealed class Texture2D : Texture
     /// <summary>The CPU copy of the pixels in this texture's format (a copy; rows bottom-up).</summary>
     public byte[] GetRawTextureData() => (byte[])Readable().Clone();
 
+    /// <summary>Copies the CPU pixels into a buffer the caller reuses (rows bottom-up); the bytes copied.</summary>
+    public int CopyRawTextureData(Span<byte> destination)
+    {
+        var data = Readable();
+        int n = Math.Min(data.Length, destination.Length);
+        data.AsSpan(0, n).CopyTo(destination);
+        return n;
+    }
+
     public void LoadRawTextureData(byte[] data)
     {
         ArgumentNullException.ThrowIfNull(data);
