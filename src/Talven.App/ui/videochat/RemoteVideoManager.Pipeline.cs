@@ -21,6 +21,9 @@ public sealed partial class RemoteVideoManager
     public bool HasScreenBuffers => _screenCaptureBuffer is not null;
     public byte[]? ScreenCaptureBuffer => _screenCaptureBuffer;
 
+    /// <summary>The frame last handed to the engine (its buffer is the reused capture buffer).</summary>
+    public ExternalVideoFrame? LastFrame => _frame;
+
     /// <summary>Frames pushed to the engine since the manager was made.</summary>
     public int FramesPushed { get; private set; }
 
@@ -100,7 +103,9 @@ public sealed partial class RemoteVideoManager
             RenderTexture.Active = null;
             yield return null;
             if (_screenCaptureBuffer is null || _screenCaptureTexture is null || _scaledDownRenderTexture is null) yield break;
-            _screenCaptureTexture.CopyRawTextureData(_screenCaptureBuffer);
+            // Rows go top-down, as a screen read-back gives them: with the 180° turn the watcher sees the picture
+            // upright and mirrored, which the watcher's still capture mirrors back.
+            _screenCaptureTexture.CopyRawTextureData(_screenCaptureBuffer, topDown: true);
 
             yield return PushFrame(_screenCaptureBuffer, _scaledDownRenderTexture.Width, _scaledDownRenderTexture.Height, null);
         }
