@@ -27,7 +27,8 @@ public sealed partial class RemoteVideoManager
     /// <summary>Frames pushed to the engine since the manager was made.</summary>
     public int FramesPushed { get; private set; }
 
-    private void StartCameraBufferCoroutine()
+    /// <summary>Starts the pipeline anew; the call starts it once the callee has joined the channel.</summary>
+    public void StartCameraBufferCoroutine()
     {
         StopCameraBufferCoroutine();
         _streamCameraBufferCoroutine = StartRoutine(BuildAndPushScreenBuffer());
