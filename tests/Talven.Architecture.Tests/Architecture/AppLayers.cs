@@ -66,6 +66,8 @@ public static class AppLayers
         ("Talven.App.Widgets", "app/widgets"),
         ("Talven.Lobby", "lobby"),
         ("Talven.UI", "ui"),
+        // The upload form of captured pictures, with the shared UI's popups.
+        ("Tarnwick.Talven.Shared.UI", "ui/capture"),
         // The call window and the call it drives: the wrist menu and the video chat manager above use them.
         ("Modules.RemoteVideoSystem", "ui/videochat"),
         ("Talven.Common.VideoChat", "ui/videochat"),

@@ -291,12 +291,7 @@ public sealed class RemoteVideoCallTests(RoomServerFixture fixture) : VideoCallT
     [InlineData(true)]
     public void A_channel_that_never_connects_shows_the_connection_error(bool proxy)
     {
-        // A video relay that takes the connection and never answers.
-        using var silent = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
-        silent.Start();
-        var held = new List<System.Net.Sockets.TcpClient>();
-        _ = Task.Run(async () => { while (true) held.Add(await silent.AcceptTcpClientAsync()); });
-        VideoChannelSettings.Current.ServerAddress = new Uri($"http://127.0.0.1:{((System.Net.IPEndPoint)silent.LocalEndpoint).Port}/");
+        using var silent = new SilentVideoRelay();
         TVQHTTP.EnableProxy(proxy);
         var (a, b) = Pair();
         a.Calls!.StartVideoCall(Actor(b));
@@ -308,7 +303,6 @@ public sealed class RemoteVideoCallTests(RoomServerFixture fixture) : VideoCallT
         Assert.Equal(expected, MessageOf(error));
         Assert.Contains(Logs.Lines, l => l.Text.Contains("Failed to connect to Stream channel. Will show error popup."));
         TVQHTTP.EnableProxy(false);
-        foreach (var c in held) c.Dispose();
     }
 
     [Fact]

@@ -136,12 +136,7 @@ public sealed class StreamConnectionManagerTests(RoomServerFixture fixture) : Vi
     [Fact]
     public void A_channel_that_does_not_connect_in_five_seconds_is_marked_failed_until_it_connects()
     {
-        // A relay that takes the connection and never answers.
-        using var silent = new TcpListener(IPAddress.Loopback, 0);
-        silent.Start();
-        var held = new List<TcpClient>();
-        _ = Task.Run(async () => { while (true) held.Add(await silent.AcceptTcpClientAsync()); });
-        VideoChannelSettings.Current.ServerAddress = new Uri($"http://127.0.0.1:{((IPEndPoint)silent.LocalEndpoint).Port}/");
+        using var silent = new SilentVideoRelay();
         var people = Session(Room(), 1);
         var stream = Stream(people[0]);
         var started = DateTime.UtcNow;
@@ -149,7 +144,6 @@ public sealed class StreamConnectionManagerTests(RoomServerFixture fixture) : Vi
         Until(() => StreamConnectionManager.GetChannelConnectionState("silent") == StreamConnectionState.Failed, "the failure mark", 100_000);
         Assert.InRange((DateTime.UtcNow - started).TotalSeconds, 4.5, 30);
         Assert.Contains(Logs.Lines, l => l.Text.Contains("[Stream] Failed to join channel. Channel connection state is now: Connecting"));
-        foreach (var c in held) c.Dispose();
     }
 
     [Fact]
