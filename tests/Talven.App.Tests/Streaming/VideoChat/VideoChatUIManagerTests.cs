@@ -132,7 +132,7 @@ public sealed class VideoChatUIManagerTests : UITestBase
     public void The_default_tags_are_both_addresses_and_the_log_keeps_them_out()
     {
         _session.localSessionUser = User("Me", 1, PlatformState.Type.PC, "me@example.test");
-        Assert.Empty(_manager.GetDefaultTags().Where(t => t == "phone@example.test"));
+        Assert.DoesNotContain("phone@example.test", _manager.GetDefaultTags());
         _session.Users = [User("Phone", 3, PlatformState.Type.iOS, "phone@example.test")];
         _manager.UpdateUserList();
         _list.RowAt(0).Press();
