@@ -148,7 +148,12 @@ public static class SpaceScene
                 ? new PlatformState(PlatformState.Type.iOS, PlatformState.SubState.AR, true)
                 : new PlatformState(type, PlatformState.SubState.Virtual, false);
             platform.Publish(true);
-            if (Call != CallRole.None) new TalvenSessionState().Publish(true);
+            // The call's request and messages are popups.
+            if (Call != CallRole.None && Talven.UI.PopupSystem.PopupManager.ExistingInstance is null)
+            {
+                if (FindFirstObjectByType<Talven.UI.DUZ.StylesheetManager>() is null) StyleAssets.CreateManager();
+                PopupAssets.CreateManager();
+            }
             // No procedure is edited here; the viewers' gizmos show once the mode is known.
             if (Talven.Foundation.State.TalvenStateManager.GetSingleton<Talven.Procedures.Editor.ProcedureManagerState>(true) is null) new Talven.Procedures.Editor.ProcedureManagerState().Publish(true);
             // The desktop places its camera at a space's start pose.
