@@ -324,6 +324,45 @@ public sealed class RemoteVideoCallTests(RoomServerFixture fixture) : VideoCallT
         Assert.Contains(Logs.Lines, l => l.Text.Contains("Can't register Modules.RemoteVideoSystem.RemoteVideoManager on StreamStreamingConnectionManager"));
     }
 
+    [Fact]
+    public void A_callee_switching_to_virtual_mode_with_the_popup_open_declines_the_request()
+    {
+        var (a, b) = Pair();
+        var answers = Answers(a.Calls!);
+        a.Calls!.StartVideoCall(Actor(b));
+        Until(() => b.Calls!.RequestConnectionPopup is not null, "the popup");
+        b.Platform.PlatformSubState.Set(PlatformState.SubState.Virtual);
+        Until(() => answers.Count > 0, "the refusal");
+        Assert.Equal((true, RemoteVideoManager.DeclinedText), (answers[0].SyncResponse, answers[0].AdditionalInfo));
+        Assert.Null(b.Calls!.RequestConnectionPopup);
+    }
+
+    [Fact]
+    public void A_callee_switching_to_virtual_mode_during_the_call_hangs_up_for_both()
+    {
+        var (a, b) = Pair();
+        a.Calls!.StartVideoCall(Actor(b));
+        Until(() => b.Calls!.RequestConnectionPopup is not null, "the popup");
+        Press(RequestPopup(), "Accept");
+        Until(() => b.Calls!.IsPushingBuffer && a.Calls.IsInRemoteCall(), "the call");
+        b.Platform.PlatformSubState.Set(PlatformState.SubState.Virtual);
+        Assert.False(b.Calls!.IsInRemoteCall() || b.Calls.IsPushingBuffer);
+        Until(() => !a.Calls.IsInRemoteCall(), "the caller's reset");
+        Assert.Contains(OpenPopups(), p => MessageOf(p) == "Remote user has disconnected from the video call.");
+    }
+
+    [Fact]
+    public void Resuming_while_not_broadcasting_makes_buffers_and_pushes_nothing()
+    {
+        var (_, b) = Pair();
+        EngineLoop.SendApplicationPause(true);
+        EngineLoop.SendApplicationPause(false);
+        Assert.True(b.Calls!.HasScreenBuffers);
+        Assert.False(b.Calls.IsPushingBuffer);
+        Host.Step(20);
+        Assert.Equal(0, b.Calls.FramesPushed);
+    }
+
     /// <summary>Paints the screen in two halves every frame.</summary>
     private sealed class ScreenPainter : Component
     {

@@ -54,6 +54,8 @@ public abstract class VideoCallTestBase : HubTestBase
         var platform = ios
             ? new PlatformState(PlatformState.Type.iOS, PlatformState.SubState.AR, false, "iPhone15", false)
             : new PlatformState(PlatformState.Type.PC, PlatformState.SubState.Virtual, false, "", false);
+        // Each participant's own platform, published beside the store's singletons so its fields notify.
+        platform.Publish(false);
         var anchors = new AnchorAlignmentState();
         anchors.AlignmentState.Set(alignment);
         var so = new SceneObject("Calls " + p.Label);
