@@ -89,6 +89,7 @@ public static class VideoChatAssets
         var stream = new SceneObject("Stream Connection Manager").AddComponent<StreamConnectionManager>();
         var calls = new SceneObject("Remote Video Manager").AddComponent<RemoteVideoManager>();
         calls._videoSurface = surface;
+        BuildResizeHandle(windowRect, calls, controller);
         var managerObject = new SceneObject("Video Chat UI Manager");
         managerObject.SetActive(false);
         var manager = managerObject.AddComponent<VideoChatUIManager>();
@@ -96,6 +97,21 @@ public static class VideoChatAssets
         manager._videoChatScreenController = controller;
         managerObject.SetActive(true);
         return new Parts(canvas, stream, calls, controller, manager, surface, users);
+    }
+
+    /// <summary>The handle at the lower left of the window, which is anchored at its upper right.</summary>
+    private static void BuildResizeHandle(RectTransform window, RemoteVideoManager calls, VideoChatScreenController controller)
+    {
+        var handle = UIFactory.CreateImage(window, "Resize Handle", color: HeaderColor);
+        handle.Rect().SetPlacement(Vector2.Zero, Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(18f, 18f));
+        handle.SceneObject.SetActive(false);
+        var scaler = handle.SceneObject.AddComponent<RemoteVideoUIScalehandler>();
+        scaler.windowRectTransform = window;
+        scaler._remoteVideoManager = calls;
+        scaler._screenController = controller;
+        scaler.minWidth = 320f;
+        scaler.maxWidth = 960f;
+        handle.SceneObject.SetActive(true);
     }
 
     private static VideoChatHeader BuildHeader(RectTransform window)
