@@ -307,7 +307,8 @@ public sealed class DesktopApp
         }
         else if (_options.Demo == "space")
         {
-            SceneManager.Register(SpaceScene.Name, 1, scene => SpaceScene.Build(scene, server is null ? null : server.DemoTokenAsync, _options.Join, _options.CapturePath));
+            SceneManager.Register(SpaceScene.Name, 1, scene => SpaceScene.Build(scene, server is null ? null : server.DemoTokenAsync, _options.Join, _options.CapturePath,
+                _options.Call ? SpaceScene.CallRole.Caller : _options.Callee ? SpaceScene.CallRole.Callee : SpaceScene.CallRole.None));
             SceneManager.LoadScene(SpaceScene.Name);
             if (_options.OpenAnimationMenus)
             {
@@ -319,6 +320,14 @@ public sealed class DesktopApp
             {
                 var script = new SceneObject("Scripted Viewer Changes");
                 _scriptedSignIn = script.AddComponent<ViewerChangeScript>();
+                EngineObject.DontDestroyOnLoad(script);
+            }
+            else if (_options.Call || _options.Callee)
+            {
+                var script = new SceneObject("Scripted Video Call");
+                var call = script.AddComponent<VideoCallScript>();
+                call.Callee = _options.Callee;
+                _scriptedSignIn = call;
                 EngineObject.DontDestroyOnLoad(script);
             }
             else if (_options.Select is { } title)

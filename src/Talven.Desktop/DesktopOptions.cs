@@ -6,7 +6,7 @@ namespace Talven.Desktop;
 /// <summary>The desktop program's command line.</summary>
 public sealed class DesktopOptions
 {
-    public const string Usage = "usage: TalvenXR [--frames N] [--seconds S] [--screenshot PATH [--screenshot-mid-load]] [--capture PATH] [--headless] [--server URL | --no-server] [--server-data PATH] [--server-setting KEY=VALUE]... [--demo engine|ui|xr|arcamera|media|popups|players|browser|space|rig|gizmo|photo|inspector|wrist|materials|lighting|emission|text|translucency|panorama] [--sign-in demo|password|sso [--lobby-page PAGE]] [--join] [--until-ready] [--open-animation-menus] [--change-viewers] [--select TITLE] [--highlight] [--xr simulate] [--microphone tone] [--ar-camera PATH] [--model PATH] [--procedure FOLDER [--language CODE] [--play | --info-bar]] [--program NAME=PATH]... [--log normal|info|debug]";
+    public const string Usage = "usage: TalvenXR [--frames N] [--seconds S] [--screenshot PATH [--screenshot-mid-load]] [--capture PATH] [--headless] [--server URL | --no-server] [--server-data PATH] [--server-setting KEY=VALUE]... [--demo engine|ui|xr|arcamera|media|popups|players|browser|space|rig|gizmo|photo|inspector|wrist|materials|lighting|emission|text|translucency|panorama] [--sign-in demo|password|sso [--lobby-page PAGE]] [--join] [--call | --callee] [--until-ready] [--open-animation-menus] [--change-viewers] [--select TITLE] [--highlight] [--xr simulate] [--microphone tone] [--ar-camera PATH] [--model PATH] [--procedure FOLDER [--language CODE] [--play | --info-bar]] [--program NAME=PATH]... [--log normal|info|debug]";
 
     /// <summary>Quit after this many frames (0 = run until closed).</summary>
     public int Frames { get; private set; }
@@ -67,6 +67,12 @@ public sealed class DesktopOptions
 
     /// <summary>The space demo joins the first listed session instead of starting one.</summary>
     public bool Join { get; private set; }
+
+    /// <summary>With --demo space: call the first handheld participant listed and watch its video.</summary>
+    public bool Call { get; private set; }
+
+    /// <summary>With --demo space: take part as an aligned handheld in AR and accept an incoming call after a second.</summary>
+    public bool Callee { get; private set; }
 
     /// <summary>The space demo clicks open the animated model's wrap-mode menu and clip list.</summary>
     public bool OpenAnimationMenus { get; private set; }
@@ -194,6 +200,12 @@ public sealed class DesktopOptions
                 case "--join":
                     o.Join = true;
                     break;
+                case "--call":
+                    o.Call = true;
+                    break;
+                case "--callee":
+                    o.Callee = true;
+                    break;
                 case "--log":
                     o.LogLevel = Next() switch
                     {
@@ -254,6 +266,8 @@ public sealed class DesktopOptions
         if (o.Join && o.Demo != "space") throw new ArgumentException("--join joins a session of the space demo; it needs --demo space.");
         if (o.ChangeViewers && (o.Demo != "space" || o.Join || o.OpenAnimationMenus))
             throw new ArgumentException("--change-viewers changes the viewers of the space demo's session for a joiner to see; it needs --demo space, without --join or --open-animation-menus.");
+        if ((o.Call || o.Callee) && (o.Demo != "space" || (o.Call && o.Callee) || o.ChangeViewers || o.OpenAnimationMenus || o.Select is not null || o.Highlight))
+            throw new ArgumentException("--call and --callee place a video call in the space demo's session; one of them, with --demo space and without --change-viewers, --open-animation-menus, --select or --highlight.");
         if (o.Select is not null && o.Demo != "space")
             throw new ArgumentException("--select clicks an item of the space demo; it needs --demo space.");
         if (o.Highlight && (o.Demo != "space" || o.OpenAnimationMenus || o.ChangeViewers || o.Select is not null))

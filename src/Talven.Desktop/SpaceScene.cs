@@ -18,6 +18,7 @@ using Talven.Content.Loading;
 using Talven.Multiplayer.Matchmaking;
 using Talven.Multiplayer.Session;
 using Talven.Server;
+using Talven.Platform.VideoChannels;
 
 namespace Talven.Desktop;
 
@@ -43,7 +44,13 @@ public static class SpaceScene
     /// <summary>How far the desktop camera looks down at the start, in degrees.</summary>
     public const float StartPitch = 6f;
 
-    public static void Build(Scene scene, Func<CancellationToken, Task<string?>>? demoToken, bool join = false, string? capturePath = null)
+    /// <summary>The part a run takes in a video call of the session.</summary>
+    public enum CallRole { None, Caller, Callee }
+
+    /// <summary>The video call's parts once the session is built (with --call or --callee).</summary>
+    public static VideoChatAssets.Parts? VideoCall { get; private set; }
+
+    public static void Build(Scene scene, Func<CancellationToken, Task<string?>>? demoToken, bool join = false, string? capturePath = null, CallRole call = CallRole.None)
     {
         _itemsLoaded = false;
         RenderSettings.AmbientLight = new Color(0.35f, 0.35f, 0.38f);
@@ -70,6 +77,8 @@ public static class SpaceScene
         var signIn = new SceneObject("Stand-in Sign-in").AddComponent<StandInSignIn>();
         signIn.DemoToken = demoToken;
         signIn.Join = join;
+        signIn.Call = call;
+        VideoCall = null;
         signIn.Microphone = Talven.Platform.Voice.Microphones.Factory is not null;
         signIn.Rig = rig.Transform;
         var capture = CaptureAssets.AddCapture(new SceneObject("Space Capture"));
@@ -89,10 +98,12 @@ public static class SpaceScene
 
         public Func<CancellationToken, Task<string?>>? DemoToken;
         public bool Join;
+        public CallRole Call;
         public bool Microphone;
         public Transform? Rig;
         private readonly CancellationTokenSource _stop = new();
         private string? _token;
+        private Uri? _address;
         private bool _sessionAsked;
 
         protected override async void Start()
@@ -123,6 +134,7 @@ public static class SpaceScene
         private async Task Run(CancellationToken ct)
         {
             var address = await DesktopApp.BackendReady;
+            _address = address;
             if (address is null)
             {
                 _ = DesktopFailure.Show(DesktopFailure.BackendUnavailableExitCode, "Demo space not loaded",
@@ -131,13 +143,23 @@ public static class SpaceScene
             }
             // With the simulated headset the others see a headset participant, with hands.
             var type = Talven.Platform.XR.Simulation.XrSimulation.Current is null ? PlatformState.Type.PC : PlatformState.Type.VR;
-            var platform = new PlatformState(type, PlatformState.SubState.Virtual, false);
+            // The callee stands in for a handheld in AR, aligned to the room.
+            var platform = Call == CallRole.Callee
+                ? new PlatformState(PlatformState.Type.iOS, PlatformState.SubState.AR, true)
+                : new PlatformState(type, PlatformState.SubState.Virtual, false);
             platform.Publish(true);
+            // The call's request and messages are popups.
+            if (Call != CallRole.None && Talven.UI.PopupSystem.PopupManager.ExistingInstance is null)
+            {
+                if (FindFirstObjectByType<Talven.UI.DUZ.StylesheetManager>() is null) StyleAssets.CreateManager();
+                PopupAssets.CreateManager();
+            }
             // No procedure is edited here; the viewers' gizmos show once the mode is known.
             if (Talven.Foundation.State.TalvenStateManager.GetSingleton<Talven.Procedures.Editor.ProcedureManagerState>(true) is null) new Talven.Procedures.Editor.ProcedureManagerState().Publish(true);
             // The desktop places its camera at a space's start pose.
             var alignment = new AnchorAlignmentState();
             alignment.QrCamAccess.Set(true);
+            if (Call == CallRole.Callee) alignment.AlignmentState.Set(EAlignmentState.Aligned);
             alignment.Publish(true);
             var user = new TalvenUserState();
             user.Publish(true);
@@ -188,6 +210,12 @@ public static class SpaceScene
             spaces.ContentSpaceLoadFailed += (reason, title, message) => Log.Warning("[Desktop] the space did not load: " + reason + " " + title + " " + message);
             spaces.ContentSpaceLoaded += space =>
             {
+                // A call is offered in a physical space: the demo's session counts as one.
+                if (Call != CallRole.None)
+                {
+                    space.IsARSpace = true;
+                    spaces.UpdateSessionState();
+                }
                 var loading = new HashSet<ViewerRoot>(space.GetPermanentViewers().OfType<ViewerRoot>());
                 _itemsLoaded = loading.Count == 0;
                 FindFirstObjectByType<SpaceCaptureWriter>()?.Watch(space);
@@ -228,11 +256,27 @@ public static class SpaceScene
             // The avatars load through the content system's storage, as the application's root starts them.
             network.GetComponentInChildren<Talven.Avatars.TalvenAvatarManager>()!.Initialize(mm, content.StorageManager, session);
             mm.EventConnectSucceeded += () => StartOrJoin(mm, spaces, session);
+            if (Call != CallRole.None) BuildVideoCall(mm, hub, manager, content);
             mm.EventRoomListUpdated += rooms =>
             {
                 if (Join && !_sessionAsked && rooms.Length > 0 && mm.State == ConnectionState.Connected) JoinFirst(session, rooms[0]);
             };
             return session;
+        }
+
+        private void BuildVideoCall(NetworkMatchMaker mm, NetworkStateManager hub, NetworkManager manager, ContentSystemManager content)
+        {
+            VideoChannelSettings.Current = new VideoChannelSettings
+            {
+                ServerAddress = _address,
+                AccessToken = _ => Task.FromResult(_token),
+            };
+            var parts = VideoChatAssets.Create();
+            parts.Stream.Init(hub);
+            parts.Calls.Init(parts.Stream, hub, manager);
+            parts.Window.Init(parts.Calls);
+            parts.Manager.Init(mm, manager, content, ContentNetworkSpawner.Instance);
+            VideoCall = parts;
         }
 
         private void StartOrJoin(NetworkMatchMaker mm, ContentSpaceManager spaces, TalvenMultiplayerManager session)

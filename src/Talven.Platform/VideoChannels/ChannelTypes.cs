@@ -79,3 +79,10 @@ public static class VideoChannelErrors
     public const int NotInitialized = -7;
     public const int AlreadyInUse = -17;
 }
+
+/// <summary>What kind of picture a custom track takes from the application.</summary>
+public enum ExternalVideoSourceType
+{
+    VideoFrame = 0,
+    EncodedVideoFrame = 1,
+}

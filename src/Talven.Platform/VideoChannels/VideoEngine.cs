@@ -36,6 +36,21 @@ public sealed class VideoEngine : IDisposable
 
     public bool UsesRearCamera { get; private set; }
 
+    public bool AllRemoteAudioMuted { get; private set; }
+
+    public bool LocalAudioMuted { get; private set; }
+
+    public bool LocalAudioCaptureEnabled { get; private set; } = true;
+
+    /// <summary>Whether custom tracks take pictures pushed by the application, and of which kind.</summary>
+    public bool ExternalVideoSourceEnabled { get; private set; }
+
+    public bool ExternalVideoSourceUsesTexture { get; private set; }
+
+    public ExternalVideoSourceType ExternalVideoSourceType { get; private set; }
+
+    public bool IsInitialized => _initialized;
+
     public event Action<string, ChannelConnectionState, ChannelConnectionChangedReason>? ConnectionStateChanged;
     public event Action<string, uint>? JoinChannelSuccess;
     public event Action<string, uint>? UserJoined;
@@ -55,6 +70,22 @@ public sealed class VideoEngine : IDisposable
 
     /// <summary>No sound is captured or played: this relay carries pictures only.</summary>
     public int DisableAudio() { AudioEnabled = false; return VideoChannelErrors.Ok; }
+
+    public int MuteAllRemoteAudioStreams(bool mute) { AllRemoteAudioMuted = mute; return VideoChannelErrors.Ok; }
+
+    public int MuteLocalAudioStream(bool mute) { LocalAudioMuted = mute; return VideoChannelErrors.Ok; }
+
+    public int EnableLocalAudio(bool enabled) { LocalAudioCaptureEnabled = enabled; return VideoChannelErrors.Ok; }
+
+    /// <summary>Lets custom tracks take pushed pictures; only raw frames are carried by this relay.</summary>
+    public int SetExternalVideoSource(bool enable, bool useTexture, ExternalVideoSourceType sourceType)
+    {
+        if (enable && (useTexture || sourceType != ExternalVideoSourceType.VideoFrame)) return VideoChannelErrors.InvalidArgument;
+        ExternalVideoSourceEnabled = enable;
+        ExternalVideoSourceUsesTexture = useTexture;
+        ExternalVideoSourceType = sourceType;
+        return VideoChannelErrors.Ok;
+    }
 
     public int SwitchToRearCamera(bool rear) { UsesRearCamera = rear; return VideoChannelErrors.Ok; }
 
@@ -194,6 +225,15 @@ public sealed class VideoEngine : IDisposable
         long timestamp = frame.Timestamp;
         ThreadPool.UnsafeQueueUserWorkItem(_ => EncodeAndQueue(c, copy, stride, stride, height, encoder, rotation, timestamp, pooled: true), null);
         return VideoChannelErrors.Ok;
+    }
+
+    /// <summary>Sends a raw frame on a custom track in every joined channel that publishes that track.</summary>
+    public int PushVideoFrame(int trackId, ExternalVideoFrame frame)
+    {
+        int result = VideoChannelErrors.Refused;
+        foreach (var (name, c) in _channels)
+            if (c.Options.CustomVideoTrackId == trackId && PushVideoFrame(trackId, frame, name) == VideoChannelErrors.Ok) result = VideoChannelErrors.Ok;
+        return result;
     }
 
     /// <summary>The newest picture of a remote broadcaster in a channel, if one has arrived.</summary>

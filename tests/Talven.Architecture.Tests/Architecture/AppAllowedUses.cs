@@ -8,6 +8,8 @@ public static class AppAllowedUses
 {
     public static readonly IReadOnlyList<AllowedUse> All = new AllowedUse[]
     {
+        new("the video chat manager's start-up", "Talven.App.Startup", new[] { "Talven.Streaming.VideoChat.VideoChatUIManager" },
+            "the shared scene's root initialises the video chat manager with itself, which reads the session services from it", OnlyVia: "method InitSceneComponents"),
         new("operation handlers", "Talven.Common.Procedures", new[] { "Talven.Procedures.Runtime.*Handler" },
             "each operation and configuration action names the runtime type that plays it (GetHandler() => typeof(...))", OnlyVia: "method GetHandler"),
         new("configuration action handler base", "Talven.Common.Procedures", new[] { "Talven.Procedures.Runtime.BaseConfigurationActionHandler" },

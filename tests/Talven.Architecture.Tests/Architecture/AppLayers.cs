@@ -56,6 +56,8 @@ public static class AppLayers
         ("Talven.ContentSystem", "lobby/browser"),
         // The shared browser's address comparison and wheel handler: the login's own browser windows use them.
         ("Talven.Streaming.Browser", "streaming/browser"),
+        // The video engine's owner: the call window of the shared UI joins its channels.
+        ("Modules.StreamingConnectionManager", "streaming/connection"),
         ("Talven.App.Analytics", "app/analytics"),
         ("Talven.App.Login", "app/login"),
         // The identity client's own workspace picker, beside the stored login.
@@ -64,6 +66,11 @@ public static class AppLayers
         ("Talven.App.Widgets", "app/widgets"),
         ("Talven.Lobby", "lobby"),
         ("Talven.UI", "ui"),
+        // The upload form of captured pictures, with the shared UI's popups.
+        ("Tarnwick.Talven.Shared.UI", "ui/capture"),
+        // The call window and the call it drives: the wrist menu and the video chat manager above use them.
+        ("Modules.RemoteVideoSystem", "ui/videochat"),
+        ("Talven.Common.VideoChat", "ui/videochat"),
         ("Talven.Common.UI.Workspace", "app/login"),
         // The login panel shows popups and fits its layout with the shared UI.
         ("Talven.App.Login.Panel", "app/login/panel"),

@@ -73,6 +73,7 @@ public abstract class CommonSetupScript : Component
         content.InitReferences(async ct => await users.Authentication.GetAccessTokenAsync(ct) ?? "");
         users.Init(content.StorageManager!.GetBackend(), MatchMaker);
         content.InitializeContentSystem();
+        FindFirstObjectByType<Talven.Streaming.VideoChat.VideoChatUIManager>(true)?.Init(this);
     }
 
     /// <summary>The copy of a per-platform component that sits under an object named after this platform.</summary>

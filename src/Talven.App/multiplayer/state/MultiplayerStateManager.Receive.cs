@@ -17,8 +17,10 @@ public abstract partial class MultiplayerStateManager
     public event Action<string>? SharedSessionStateChangedEvent;
     public event Action? SharedSessionStateRequestedEvent;
     public event Action<string>? PrepareToJumpToRoomEvent;
-    public event Action<byte[]>? StreamConnectionUpdatedEvent;
-    public event Action<byte[]>? RemoteVideoUpdatedEvent;
+    /// <summary>A stream connection package and the actor number of its sender, as the room service stamped it.</summary>
+    public event Action<byte[], int>? StreamConnectionUpdatedEvent;
+    /// <summary>A remote video package and the actor number of its sender, as the room service stamped it.</summary>
+    public event Action<byte[], int>? RemoteVideoUpdatedEvent;
     public event Action<string>? ArPlanesUpdated;
     public event Action<bool>? AnchorAligningStateChangedEvent;
 
@@ -57,8 +59,8 @@ public abstract partial class MultiplayerStateManager
     public void OnSharedSessionStateRequested() => SharedSessionStateRequestedEvent?.Invoke();
     public void OnPrepareToJumpRoom(string sessionSpaceId) => PrepareToJumpToRoomEvent?.Invoke(sessionSpaceId);
     public void OnArPlanesUpdated(string json) => ArPlanesUpdated?.Invoke(json);
-    public void OnSendStreamConnectionUpdate(byte[] connectionInfo) => StreamConnectionUpdatedEvent?.Invoke(connectionInfo);
-    public void OnSendRemoteVideoConnectionUpdate(byte[] connectionInfo) => RemoteVideoUpdatedEvent?.Invoke(connectionInfo);
+    public void OnSendStreamConnectionUpdate(byte[] connectionInfo, int senderActor) => StreamConnectionUpdatedEvent?.Invoke(connectionInfo, senderActor);
+    public void OnSendRemoteVideoConnectionUpdate(byte[] connectionInfo, int senderActor) => RemoteVideoUpdatedEvent?.Invoke(connectionInfo, senderActor);
     public void OnRequestActiveBrowserRole(SceneObject obj, int activeRole, int sendingPlayerId, string url) => RequestActiveBrowserRoleEvent?.Invoke(obj, activeRole, sendingPlayerId, url);
     public void OnSendUpdateActiveBrowserState(string activeBrowserId, int activeRole, int activePlayerId, string url, string pageTitle) =>
         UpdateActiveBrowserEvent?.Invoke(activeBrowserId, activeRole, activePlayerId, url, pageTitle);

@@ -52,8 +52,9 @@ public sealed partial class NetworkStateManager
     [RemoteCallable] public void RPCRequestGetActiveBrowserState(int sendingPlayerId) => OnRequestGetActiveBrowserState(sendingPlayerId);
     [RemoteCallable] public void RPCSendSynchronizeBrowserData(string activeBrowserId, string url, string title) => OnSendSynchronizeBrowserData(activeBrowserId, url, title);
     [RemoteCallable] public void RPCSendSetActiveBrowserIdle() => OnSendSetActiveBrowserIdle();
-    [RemoteCallable] public void RPCSendStreamConnectionUpdate(byte[] connectionInfo) => OnSendStreamConnectionUpdate(connectionInfo);
-    [RemoteCallable] public void RPCSendRemoteVideoConnectionUpdate(byte[] connectionInfo) => OnSendRemoteVideoConnectionUpdate(connectionInfo);
+    // The packages name their sender too; the one the room service stamped replaces it.
+    [RemoteCallable] public void RPCSendStreamConnectionUpdate(byte[] connectionInfo, RemoteCallInfo info) => OnSendStreamConnectionUpdate(connectionInfo, info.Sender?.ActorNumber ?? 0);
+    [RemoteCallable] public void RPCSendRemoteVideoConnectionUpdate(byte[] connectionInfo, RemoteCallInfo info) => OnSendRemoteVideoConnectionUpdate(connectionInfo, info.Sender?.ActorNumber ?? 0);
     [RemoteCallable] public void RPCSharedSessionStateChanged(string stateJson) => OnSharedSessionStateChanged(stateJson);
     [RemoteCallable] public void RPCSharedSessionStateRequested() => OnSharedSessionStateRequested();
     [RemoteCallable] public void RPCPrepareToJumpToRoom(string sessionSpaceId) => OnPrepareToJumpRoom(sessionSpaceId);

@@ -127,12 +127,12 @@ public sealed partial class NetworkStateManager : MultiplayerStateManager
         NetworkMessageManager.SendMessage(_networkView, RPCSendSetActiveBrowserIdle, RemoteCallTarget.Others);
 
     public override void SendStreamConnectionUpdate(byte[] connectionInfo) =>
-        NetworkMessageManager.SendMessage<byte[]>(_networkView, RPCSendStreamConnectionUpdate, RemoteCallTarget.Others, connectionInfo);
+        NetworkMessageManager.DoSendMessage(_networkView, nameof(RPCSendStreamConnectionUpdate), RemoteCallTarget.Others, connectionInfo);
 
     public override void SendRemoteVideoConnectionUpdate(int actorNumber, byte[] connectionInfo)
     {
         if (Other(actorNumber) is { } player)
-            NetworkMessageManager.SendMessage<byte[]>(_networkView, RPCSendRemoteVideoConnectionUpdate, player, connectionInfo);
+            NetworkMessageManager.DoSendMessage(_networkView, nameof(RPCSendRemoteVideoConnectionUpdate), player, connectionInfo);
     }
 
     public override void SendSharedSessionStateChangedMessage(string stateJson) =>

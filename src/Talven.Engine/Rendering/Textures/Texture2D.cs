@@ -132,6 +132,25 @@ public sealed class Texture2D : Texture
     /// <summary>The CPU copy of the pixels in this texture's format (a copy; rows bottom-up).</summary>
     public byte[] GetRawTextureData() => (byte[])Readable().Clone();
 
+    /// <summary>
+    /// Copies the CPU pixels into a buffer the caller reuses, rows bottom-up, or top-down when asked; the bytes copied.
+    /// </summary>
+    public int CopyRawTextureData(Span<byte> destination, bool topDown = false)
+    {
+        var data = Readable();
+        int n = Math.Min(data.Length, destination.Length);
+        if (!topDown)
+        {
+            data.AsSpan(0, n).CopyTo(destination);
+            return n;
+        }
+        int row = _width * TextureFormatInfo.BytesPerPixel(Format);
+        int rows = Math.Min(_height, n / Math.Max(1, row));
+        for (int y = 0; y < rows; y++)
+            data.AsSpan((_height - 1 - y) * row, row).CopyTo(destination.Slice(y * row, row));
+        return rows * row;
+    }
+
     public void LoadRawTextureData(byte[] data)
     {
         ArgumentNullException.ThrowIfNull(data);

@@ -72,8 +72,8 @@ public abstract class HubTestBase : RoomTestBase
         hub.SharedSessionStateChangedEvent += s => Received.Add(label + ": shared " + s);
         hub.SharedSessionStateRequestedEvent += () => Received.Add(label + ": shared requested");
         hub.PrepareToJumpToRoomEvent += s => Received.Add(label + ": jump " + s);
-        hub.StreamConnectionUpdatedEvent += b => Received.Add(label + ": stream " + Hex(b));
-        hub.RemoteVideoUpdatedEvent += b => Received.Add(label + ": remote video " + Hex(b));
+        hub.StreamConnectionUpdatedEvent += (b, _) => Received.Add(label + ": stream " + Hex(b));
+        hub.RemoteVideoUpdatedEvent += (b, _) => Received.Add(label + ": remote video " + Hex(b));
         hub.ArPlanesUpdated += j => Received.Add(label + ": planes " + j);
         hub.AnchorAligningStateChangedEvent += a => Received.Add(label + ": aligning " + a);
     }

@@ -79,7 +79,7 @@ public abstract class RoomTestBase : IClassFixture<RoomServerFixture>, IDisposab
 
     protected void Until(Func<bool> condition, string what, int frames = 3000) => Host.RunUntil(condition, frames, what);
 
-    public void Dispose()
+    public virtual void Dispose()
     {
         foreach (var c in _clients) c.Dispose();
         Host.Dispose();

@@ -56,6 +56,9 @@ public partial class ReferenceManager : CommonSetupScript
     public PrefetchManager? PrefetchManager { get; set; }
     public MeetingsManager? MeetingsManager { get; set; }
     public Talven.Avatars.TalvenAvatarManager? AvatarManager { get; set; }
+    public Modules.StreamingConnectionManager.StreamConnectionManager? StreamConnectionManager { get; set; }
+    public Talven.Common.VideoChat.VideoChatScreenController? VideoChatScreenController { get; set; }
+    public Modules.RemoteVideoSystem.RemoteVideoManager? RemoteVideoManager { get; set; }
 
     protected override void StartUp()
     {
@@ -85,6 +88,9 @@ public partial class ReferenceManager : CommonSetupScript
         PrefetchManager = FindFirstObjectByType<PrefetchManager>();
         MeetingsManager = FindFirstObjectByType<MeetingsManager>();
         AvatarManager = FindFirstObjectByType<Talven.Avatars.TalvenAvatarManager>();
+        StreamConnectionManager = FindFirstObjectByType<Modules.StreamingConnectionManager.StreamConnectionManager>();
+        VideoChatScreenController = FindFirstObjectByType<Talven.Common.VideoChat.VideoChatScreenController>(true);
+        RemoteVideoManager = FindFirstObjectByType<Modules.RemoteVideoSystem.RemoteVideoManager>(true);
         _ = CurrentPlayerSettings.Instance;
     }
 
@@ -105,6 +111,7 @@ public partial class ReferenceManager : CommonSetupScript
         if (MultiplayerManager is NetworkManager network) network.ResetNetworkIDs();
         Log.Info("Keyboard NULL");
         InitSession();
+        InitVideoCalls();
         if (ContentSpaceManager is { } spaces) PrefetchManager?.Init(spaces);
         if (ContentSystemManager?.StorageManager is { } storage) MeetingsManager?.Init(storage);
         LobbyManager?.Initialize(this);
@@ -125,6 +132,15 @@ public partial class ReferenceManager : CommonSetupScript
         var hub = FindFirstObjectByType<NetworkStateManager>(true);
         if (hub is not null && ContentSystemManager is { } content) hub.Init(content);
         TalvenMultiplayer?.Init(network, hub, MultiplayerManager);
+    }
+
+    // The video engine's owner first, then the call that registers with it, then the window that drives the call.
+    private void InitVideoCalls()
+    {
+        var hub = FindFirstObjectByType<NetworkStateManager>(true);
+        StreamConnectionManager?.Init(hub);
+        RemoteVideoManager?.Init(StreamConnectionManager, hub, MultiplayerManager);
+        VideoChatScreenController?.Init(RemoteVideoManager);
     }
 
     private void ApplyLaunchFlags(TalvenUserState user)

@@ -1,0 +1,7 @@
+namespace Modules.StreamingConnectionManager;
+
+public enum StreamConnectionAction
+{
+    Connect = 0,
+    Disconnect = 1,
+}

@@ -1,0 +1,127 @@
+using Talven.Engine;
+using Talven.Foundation.Runtime;
+using Talven.Multiplayer.Matchmaking;
+using Talven.Platform.VideoChannels;
+
+namespace Modules.StreamingConnectionManager;
+
+// Joining and leaving channels, the failure watch, and the re-join after a pause.
+public sealed partial class StreamConnectionManager
+{
+    /// <summary>How long a joined channel has to reach Connected before it is marked Failed.</summary>
+    public const float ConnectTimeoutSeconds = 5f;
+
+    public bool ConnectToStreamChannelWithId(ChannelMediaOptions connectionOptions, string channelName)
+    {
+        EnsureStreamEngineInitialized();
+        bool joined = EstablishNewConnection(connectionOptions, channelName);
+        if (joined) Analytics("Joined Stream channel", new() { ["Channel name"] = channelName, ["Player Id"] = LocalActorText });
+        return joined;
+    }
+
+    private bool EstablishNewConnection(ChannelMediaOptions connectionOptions, string channelName)
+    {
+        if (!IsJoined)
+        {
+            Log.Error("[Stream] Attempting to create connection with Stream service outside of active session. This is not allowed!");
+            return false;
+        }
+        EnsureStreamEngineInitialized();
+        if (!_initialized || _rtcEngine is null)
+        {
+            Log.Error("[Stream] Stream Engine has not been initialized");
+            return false;
+        }
+        if (string.IsNullOrEmpty(channelName))
+            channelName = RoomNameGetter.GetMD5HashedRoomNameStreamCompatible(ClientOfSession);
+        if (_channelsByName.ContainsKey(channelName))
+        {
+            Log.Error("[Stream] Already joined channel");
+            return true;
+        }
+        SetChannelConnectionState(channelName, StreamConnectionState.Connecting);
+        int result = _rtcEngine.JoinChannel("", channelName, (uint)Math.Max(0, LocalActorNumber), connectionOptions);
+        if (result != VideoChannelErrors.Ok)
+        {
+            Log.Error("[Stream] Failed to join channel");
+            SetChannelConnectionState(channelName, StreamConnectionState.Disconnected);
+            return false;
+        }
+        _rtcEngine.UpdateChannelMediaOptions(channelName, connectionOptions);
+        _channelsByName[channelName] = connectionOptions;
+        RefreshActiveChannels();
+        try
+        {
+            _ = UpdateConnectionFailedState(channelName);
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e);
+        }
+        return true;
+    }
+
+    private Talven.Platform.Rooms.RoomClient? ClientOfSession =>
+        _multiplayerStateManager?._multiplayerManager is Talven.Common.Multiplayer.NetworkManager n ? n.Client : null;
+
+    private static async Task UpdateConnectionFailedState(string channelName)
+    {
+        try
+        {
+            await TaskUtil.WaitForCondition(() => GetChannelConnectionState(channelName) is StreamConnectionState.Connected or StreamConnectionState.Failed, ConnectTimeoutSeconds);
+        }
+        catch (Exception e)
+        {
+            Log.Warning("[Stream] " + e.Message);
+        }
+        var state = GetChannelConnectionState(channelName);
+        if (state == StreamConnectionState.Connected) return;
+        Log.Error("[Stream] Failed to join channel. Channel connection state is now: " + state);
+        SetChannelConnectionState(channelName, StreamConnectionState.Failed);
+    }
+
+    public bool LeaveChannel(string channelName)
+    {
+        if (!_channelsByName.ContainsKey(channelName)) return false;
+        int code = _rtcEngine?.LeaveChannel(channelName) ?? VideoChannelErrors.NotInitialized;
+        Log.Info("[Stream] Leave channel " + channelName + ": " + code);
+        _channelsByName.Remove(channelName);
+        RefreshActiveChannels();
+        bool ok = code == VideoChannelErrors.Ok;
+        Analytics("Left Stream channel", new() { ["Succeeded"] = ok ? "True" : "False", ["Channel name"] = channelName, ["Player Id"] = LocalActorText });
+        SetChannelConnectionState(channelName, StreamConnectionState.Disconnected);
+        return ok;
+    }
+
+    public bool RequestLeaveChannelWithChannelId(string channelName) => LeaveChannel(channelName);
+
+    public bool RequestLeaveChannel(StreamConnectionPackage connectionPackage)
+    {
+        if (connectionPackage.ChannelName is not { } name || !LeaveChannel(name)) return false;
+        SendStreamConnectionPackage(connectionPackage);
+        return true;
+    }
+
+    public void LeaveAllChannels()
+    {
+        foreach (var name in _channelsByName.Keys.ToArray()) LeaveChannel(name);
+        _channelsByName.Clear();
+        RefreshActiveChannels();
+    }
+
+    /// <summary>Joins again each channel left at pause; one that fails stays remembered for the next resume.</summary>
+    public void ReconnectPausedChannels()
+    {
+        foreach (var (name, options) in _pausedChannelsByName.ToArray())
+        {
+            Log.Info("[Stream] Reconnecting to channel: " + name);
+            if (EstablishNewConnection(options, name)) _pausedChannelsByName.Remove(name);
+        }
+    }
+
+    private void RefreshActiveChannels()
+    {
+        _activeChannels.Clear();
+        _activeChannels.AddRange(_channelsByName.Keys);
+    }
+}

@@ -1,0 +1,7 @@
+namespace Modules.RemoteVideoSystem;
+
+public enum RemoteVideoRequest
+{
+    Connect = 0,
+    Disconnect = 1,
+}

@@ -1,0 +1,7 @@
+namespace Modules.RemoteVideoSystem;
+
+public enum RemoteVideoResponse
+{
+    Accept = 0,
+    Decline = 1,
+}

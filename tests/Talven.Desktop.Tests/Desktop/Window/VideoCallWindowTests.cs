@@ -1,0 +1,62 @@
+using Talven.Server;
+
+namespace Talven.Tests.Engine.Desktop;
+
+public sealed class VideoCallWindowTests
+{
+    /// <summary>The welcome note's paper: a pale yellow that neither the room nor the sky has.</summary>
+    private static bool NotePaper(int r, int g, int b) => r > 235 && g > 220 && b is > 150 and < 215;
+
+    [Fact]
+    public async Task A_caller_watches_the_handhelds_view_in_the_call_window_at_the_upper_right()
+    {
+        string dll = DesktopProgram.Dll();
+        string dir = Path.Combine(Path.GetTempPath(), "talven-video-call-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        var server = await LocalServer.StartAsync(new LocalServerOptions { DataFolder = Path.Combine(dir, "server") }, CancellationToken.None);
+        try
+        {
+            string url = server.BaseAddress.ToString();
+            using var calleeDisplay = VirtualDisplay.Acquire();
+            using var callerDisplay = VirtualDisplay.Acquire();
+            string calleePng = Path.Combine(dir, "callee.png"), callerPng = Path.Combine(dir, "caller.png");
+            // The callee joins the caller's session as an aligned handheld in AR and accepts a second after the request.
+            var callee = Task.Run(() => DesktopProgram.Run("dotnet", $"\"{dll}\" --seconds 5 --screenshot \"{calleePng}\" --server {url} --demo space --join --callee",
+                dir, calleeDisplay.Display, TimeSpan.FromSeconds(300)));
+            var (code, output) = DesktopProgram.Run("dotnet", $"\"{dll}\" --seconds 5 --screenshot \"{callerPng}\" --server {url} --demo space --call",
+                dir, callerDisplay.Display, TimeSpan.FromSeconds(300));
+            var (calleeCode, calleeOutput) = await callee;
+            Assert.True(code == 0, $"the caller exited with {code}:\n{output}");
+            Assert.True(calleeCode == 0, $"the callee exited with {calleeCode}:\n{calleeOutput}");
+            Assert.Contains("[Desktop] calling Demo Joiner", output);
+            Assert.Matches(@"\[Desktop\] watched [1-9]\d* frames of the call", output);
+            Assert.Contains("[Desktop] accepting the video call", calleeOutput);
+            Assert.Matches(@"\[Desktop\] the video call ended after [1-9]\d* frames", calleeOutput);
+
+            var shot = new Screenshot(File.ReadAllBytes(callerPng));
+            // The window: 480 wide, 16 from the upper right; its header a dark bar over the video.
+            var header = shot.Region(800, 20, 1000, 50).ToList();
+            Assert.True(shot.MeanLuminance(header) < 90, "the dark header at the upper right");
+            int paper = shot.Region(784, 60, 1264, 330).Count(p => shot.Pixel(p.X, p.Y) is var (r, g, b) && NotePaper(r, g, b));
+            Assert.True(paper > 400, $"the callee's view of the room (its welcome note) in the call window: {paper} paper pixels");
+            // Upright: the room's sky at the top of the video, its floor at the bottom.
+            var sky = shot.Region(790, 62, 1258, 70).Select(p => shot.Pixel(p.X, p.Y)).ToList();
+            var floor = shot.Region(790, 318, 1258, 326).Select(p => shot.Pixel(p.X, p.Y)).ToList();
+            Assert.True(sky.Average(c => c.B - c.R) > 40, "blue sky at the top of the video");
+            Assert.True(floor.Average(c => c.B - c.R) < sky.Average(c => c.B - c.R) - 20, "the floor below it");
+            // The rest of the caller's screen is its own view of the space.
+            int callerPaper = shot.Region(1000, 360, 1120, 480).Count(p => shot.Pixel(p.X, p.Y) is var (r, g, b) && NotePaper(r, g, b));
+            Assert.True(callerPaper > 1000, $"the caller's own view of the note: {callerPaper}");
+
+            var calleeShot = new Screenshot(File.ReadAllBytes(calleePng));
+            int calleeNote = calleeShot.Region(540, 320, 740, 480).Count(p => calleeShot.Pixel(p.X, p.Y) is var (r, g, b) && NotePaper(r, g, b));
+            Assert.True(calleeNote > 10000, $"the callee's view: the welcome note in the middle, {calleeNote} paper pixels");
+        }
+        finally
+        {
+            await server.DisposeAsync();
+            try { Directory.Delete(dir, true); }
+            catch (IOException) { }
+        }
+    }
+}
