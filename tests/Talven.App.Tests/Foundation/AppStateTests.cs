@@ -103,7 +103,7 @@ public class AppStateTests : IDisposable
         a.ChooseComponent("h", AvatarSettings.AvatarSetting.HairType, allowEmpty: false);
         Assert.Equal("h", a.HairModelId);
         Assert.Equal(2, changed);
-        _log.Lines.Clear();
+        _log.Clear();
         a.ChooseComponent("x", AvatarSettings.AvatarSetting.ClothingColor, true);
         Assert.Equal(2, changed);
         Assert.Empty(_log.Lines);

@@ -2,11 +2,12 @@ using Talven.Engine;
 
 namespace Talven.Tests.Foundation;
 
-/// <summary>Resets every static registry and records the log lines of one test.</summary>
+/// <summary>Collects the engine log of one test. Work on other threads (sockets, the pool) logs too, so reads are snapshots.</summary>
 public sealed class LogCapture : ILogHandler, IDisposable
 {
-    public List<(LogType Type, string Text)> Lines { get; } = new();
-    public List<Exception> Exceptions { get; } = new();
+    private readonly object _gate = new();
+    private readonly List<(LogType Type, string Text)> _lines = new();
+    private readonly List<Exception> _exceptions = new();
 
     private readonly bool _reset;
 
@@ -18,10 +19,32 @@ public sealed class LogCapture : ILogHandler, IDisposable
         Log.Handler = this;
     }
 
-    public void LogFormat(LogType type, object? context, string format, params object?[] args) =>
-        Lines.Add((type, string.Format(format, args)));
+    public IReadOnlyList<(LogType Type, string Text)> Lines
+    {
+        get { lock (_gate) return _lines.ToArray(); }
+    }
 
-    public void LogException(Exception exception, object? context) => Exceptions.Add(exception);
+    public IReadOnlyList<Exception> Exceptions
+    {
+        get { lock (_gate) return _exceptions.ToArray(); }
+    }
+
+    public void LogFormat(LogType type, object? context, string format, params object?[] args)
+    {
+        string text = string.Format(format, args);
+        lock (_gate) _lines.Add((type, text));
+    }
+
+    public void LogException(Exception exception, object? context)
+    {
+        lock (_gate) _exceptions.Add(exception);
+    }
+
+    /// <summary>Forgets what was logged so far.</summary>
+    public void Clear()
+    {
+        lock (_gate) _lines.Clear();
+    }
 
     public IEnumerable<string> Errors => Lines.Where(l => l.Type == LogType.Error).Select(l => l.Text);
     public IEnumerable<string> Infos => Lines.Where(l => l.Type == LogType.Log).Select(l => l.Text);
