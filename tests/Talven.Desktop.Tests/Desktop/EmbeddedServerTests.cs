@@ -39,21 +39,23 @@ public sealed class EmbeddedServerTests : RuntimeTestBase
         new Random(7).NextBytes(bytes);
         var uri = Host.Wait(Task.Run(() => UploadAsync(address, bytes)), 60000);
 
-        // Each 512 KiB of body takes 2 s to land: the download outlasts any bound unless the stop ends it.
+        // Each 512 KiB of body takes 2 s to land until the stop has returned: the download is in flight when it comes.
         var progress = new ProgressHolder("in flight");
+        var slow = new SlowStream(File.Create(Path.Combine(_folder, "partial.bin")), TimeSpan.FromSeconds(0.5));
         var download = Task.Run(async () =>
         {
-            await using var file = File.Create(Path.Combine(_folder, "partial.bin"));
-            await using var slow = new SlowStream(file, TimeSpan.FromSeconds(0.5));
+            await using var output = slow;
             using var client = new HttpClient();
-            return await QueuedDownloader.DownloadToStream(CancellationToken.None, client, uri, slow, bytes.Length, progress);
+            return await QueuedDownloader.DownloadToStream(CancellationToken.None, client, uri, output, bytes.Length, progress);
         });
         Host.RunUntil(() => progress.GetProgress() > 0f, 100000, "the download's first bytes");
 
         // The program's own situation: the engine's queue is current and nothing drains it while the stop waits.
         Assert.IsType<MainThreadContext>(SynchronizationContext.Current);
         Assert.True(server.Stop(TimeSpan.FromSeconds(15)), "the stop waited for the download");
-        // Far sooner than the body would take: the download ends as failed, not as a whole file.
+        // What the sockets still hold (megabytes on loopback) now lands at once: a download the stop ended fails
+        // short of the whole file, one it missed would finish whole.
+        slow.Release();
         Assert.True(download.Wait(TimeSpan.FromSeconds(20)), "the download outlived the server");
         Assert.NotEqual(HttpStatusCode.OK, download.Result.StatusCode);
 

@@ -1,8 +1,17 @@
 namespace Talven.Tests.Desktop;
 
-/// <summary>A stream that waits before every write: a reader feeding it stays in flight as long as a test needs.</summary>
+/// <summary>
+/// A stream that waits before every write until it is released: a reader feeding it stays in flight as long as a
+/// test needs, and what it still has to write once the test has seen what it needs goes through at once. It owns
+/// the inner stream.
+/// </summary>
 public sealed class SlowStream(Stream inner, TimeSpan perWrite) : Stream
 {
+    private readonly TaskCompletionSource _released = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+    /// <summary>Ends the waits: this write and every later one go straight to the inner stream.</summary>
+    public void Release() => _released.TrySetResult();
+
     public override bool CanRead => false;
     public override bool CanSeek => false;
     public override bool CanWrite => true;
@@ -11,7 +20,11 @@ public sealed class SlowStream(Stream inner, TimeSpan perWrite) : Stream
 
     public override async ValueTask WriteAsync(ReadOnlyMemory<byte> buffer, CancellationToken cancellationToken = default)
     {
-        await Task.Delay(perWrite, cancellationToken);
+        if (!_released.Task.IsCompleted)
+        {
+            await Task.WhenAny(Task.Delay(perWrite, cancellationToken), _released.Task);
+            cancellationToken.ThrowIfCancellationRequested();
+        }
         await inner.WriteAsync(buffer, cancellationToken);
     }
 
@@ -21,4 +34,10 @@ public sealed class SlowStream(Stream inner, TimeSpan perWrite) : Stream
     public override int Read(byte[] buffer, int offset, int count) => throw new NotSupportedException();
     public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
     public override void SetLength(long value) => throw new NotSupportedException();
+
+    protected override void Dispose(bool disposing)
+    {
+        if (disposing) inner.Dispose();
+        base.Dispose(disposing);
+    }
 }

@@ -77,6 +77,9 @@ public class CreateCustomWebBrowser : Component, VRKeyboardUserState.ICallbackHa
 
     protected virtual string? GetInitialURL() => _defaultInitialURL;
 
+    /// <summary>Ends when the start address may load; the loading screen shows meanwhile.</summary>
+    protected virtual Task BeforeFirstLoad() => Task.CompletedTask;
+
     protected virtual void OnUrlChanged(string url) { }
 
     protected virtual void OnPageLoadStarted() { }
@@ -106,6 +109,7 @@ public class CreateCustomWebBrowser : Component, VRKeyboardUserState.ICallbackHa
         await OverrideTransform();
         if (_webBrowser is not { } view || IsDestroyed) return;
         await view.WaitUntilReadyAsync();
+        await BeforeFirstLoad();
         if (IsDestroyed || view.IsDestroyed) return;
         _loadingSpinner?.SetActive(false);
         view.LoadProgressChanged += OnLoadProgressChanged;

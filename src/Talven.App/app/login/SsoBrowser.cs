@@ -13,6 +13,12 @@ public class SsoBrowser : CreateCustomWebBrowser
     public string InitialUrl = "";
     public string EndUrl = "";
 
+    /// <summary>How long the page waits for <see cref="LoadAfter"/> before it loads all the same.</summary>
+    public static readonly TimeSpan LoadAfterBound = TimeSpan.FromSeconds(30);
+
+    /// <summary>Ends before the page may load: an erase of the browser's data asked for before the window opened.</summary>
+    public Task LoadAfter { get; set; } = Task.CompletedTask;
+
     public event Action<string>? OnResult;
     public event Action? OnClose;
     public event Action? OnError;
@@ -32,6 +38,18 @@ public class SsoBrowser : CreateCustomWebBrowser
     private bool IsIphone => _platformState?.IsIphone.Value == true;
 
     protected override string? GetInitialURL() => InitialUrl;
+
+    protected override async Task BeforeFirstLoad()
+    {
+        try
+        {
+            await LoadAfter.WaitAsync(LoadAfterBound);
+        }
+        catch (TimeoutException)
+        {
+            Log.Warning($"[SSO] the browser's data was still being erased after {LoadAfterBound.TotalSeconds:0} s; the sign-in page loads all the same");
+        }
+    }
 
     protected override void OnUrlChanged(string url)
     {

@@ -37,6 +37,8 @@ public class SsoController : MonoSingleton<SsoController>
     private SsoProviderType _ssoProviderType;
     private SsoLoginRecord? _ssoLoginRecord;
     private NavigationInputState? _navigationInputState;
+    // Every erase asked for and not yet ended; a sign-in page loads only once they have.
+    private Task _erasing = Task.CompletedTask;
 
     /// <summary>The authentication data whose scope the authorisation asks for; the login flow's when none is set.</summary>
     public AuthenticationData? ScopeData { get; set; }
@@ -79,7 +81,32 @@ public class SsoController : MonoSingleton<SsoController>
             + "&code_challenge=" + HttpUtility.UrlEncode(_ssoLoginRecord.OathChallenge.challenge)
             + "&code_challenge_method=" + HttpUtility.UrlEncode("S256");
         browser.EndUrl = tokenUrl;
+        browser.LoadAfter = _erasing;
         _ssoBrowserInstance = browser;
+    }
+
+    /// <summary>
+    /// Erases what the web views keep, so the next sign-in remembers no earlier one. A sign-in window opened before the
+    /// erase has ended loads its page after it: the erase can neither miss that page's session nor wipe it half-way.
+    /// </summary>
+    public Task ClearBrowserData()
+    {
+        Log.Info("Clearing browser data");
+        var erase = EraseBrowserData();
+        _erasing = Task.WhenAll(_erasing, erase);
+        return erase;
+    }
+
+    private static async Task EraseBrowserData()
+    {
+        try
+        {
+            await Talven.Platform.WebView.WebBrowserView.ClearAllBrowsingDataAsync().ConfigureAwait(false);
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e);
+        }
     }
 
     private static AuthenticationData FindScopeData() =>

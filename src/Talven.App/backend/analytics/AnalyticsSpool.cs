@@ -28,6 +28,9 @@ internal sealed class AnalyticsSpool
     /// <summary>The idle pause before an upload; shortened only by tests.</summary>
     internal int IdleUploadTimeMillis { get; set; } = AnalyticsManager._idleUploadTimeMillis;
 
+    /// <summary>The clock the idle pause runs on; another one only in tests.</summary>
+    internal TimeProvider Clock { get; set; } = TimeProvider.System;
+
     /// <summary>The upload's time-out; shortened only by tests.</summary>
     internal TimeSpan UploadTimeout { get; set; } = TimeSpan.FromSeconds(AnalyticsManager._uploadTimout);
 
@@ -218,7 +221,7 @@ internal sealed class AnalyticsSpool
     {
         try
         {
-            await Task.Delay(IdleUploadTimeMillis, token);
+            await Task.Delay(TimeSpan.FromMilliseconds(IdleUploadTimeMillis), Clock, token);
         }
         catch (OperationCanceledException)
         {

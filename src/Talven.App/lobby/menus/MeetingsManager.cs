@@ -73,6 +73,8 @@ public class MeetingsManager : Component, MeetingsStateHolder.ICallbackHandler
             token.ThrowIfCancellationRequested();
             if (_storageManager is null) return;
             var (meetings, error) = await _storageManager.GetTalvenMeetings();
+            // A newer fetch took over while this one waited: its answer, good or failed, is dropped.
+            token.ThrowIfCancellationRequested();
             if (error is not null)
             {
                 Log.Info("Could not fetch meetings from endpoint - " + error.ErrorText);
@@ -81,7 +83,6 @@ public class MeetingsManager : Component, MeetingsStateHolder.ICallbackHandler
             var list = (meetings ?? Enumerable.Empty<TalvenMeeting>()).ToList();
             if (_injectDebugMeetings && Application.IsEditor) list.AddRange(DebugMeetings());
             var array = list.ToArray();
-            token.ThrowIfCancellationRequested();
             EvaluateWhetherToNotifyUser(array);
             _meetingsState!.Meetings.Set(array, true);
         }

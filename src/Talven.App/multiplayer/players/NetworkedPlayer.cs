@@ -139,12 +139,15 @@ public sealed class NetworkedPlayer : Component, IRoomStreamObserver, IRoomCallb
 
     public void SendUpdateControllerPointerDisplay(string key, bool right, bool show)
     {
-        var view = View;
-        NetworkMessageManager.SendMessage<bool, bool>(view, UpdateControllerPointerDisplay, RemoteCallTarget.Others, right, show);
-        if (!Client.InRoom) return;
-        var table = new Dictionary<string, object?>(StringComparer.Ordinal) { [PointerKey(key)] = show };
-        Client.SetRoomProperties(table);
-        Log.Info("NetworkedPlayer {" + PointerKey(key) + "=" + show + "}");
+        // The room's state first: the server takes one sender's messages in order, so a participant joining before the call
+        // goes out still gets the call, and one joining after it finds the state in the room (the call is not buffered).
+        if (Client.InRoom)
+        {
+            var table = new Dictionary<string, object?>(StringComparer.Ordinal) { [PointerKey(key)] = show };
+            Client.SetRoomProperties(table);
+            Log.Info("NetworkedPlayer {" + PointerKey(key) + "=" + show + "}");
+        }
+        NetworkMessageManager.SendMessage<bool, bool>(View, UpdateControllerPointerDisplay, RemoteCallTarget.Others, right, show);
     }
 
     public void UpdateControllerPointerDisplay(bool right, bool show)

@@ -76,12 +76,10 @@ public class MeetingsManagerTests : BackendServerTestBase
 
         _state.ShouldNotifyUser.Set(false);
         _user.ConnectionState.Set(TalvenUserState.NetworkState.TryingToConnect);
-        _state.CallbackHandler.EvaluateWhetherToNotifyUser(new[] { Meeting("second", 5, 60) });
+        var evaluation = _manager.EvaluateAsync(new[] { Meeting("second", 5, 60) });
         _user.SelectedWorkSpace.Set(new WorkspaceAccess { WorkspaceId = "ws-other" });
         _user.ConnectionState.Set(TalvenUserState.NetworkState.Connected);
-        Host.Step(20);
-        Thread.Sleep(50);
-        Host.Step(20);
+        Host.Wait(evaluation);
         Assert.False(_state.ShouldNotifyUser.Value);
     }
 
@@ -97,10 +95,10 @@ public class MeetingsManagerTests : BackendServerTestBase
             _state.CallbackHandler.FetchMeetings();
             await Task.Yield();
         });
-        Until(() => written > 0);
-        Host.Step(20);
+        // The two answers come in either order: both fetches have ended once the newer wrote and the older was dropped.
+        Until(() => written > 0 && Texts.Contains("Cancelling old meetings fetch request."));
         Assert.Equal(1, written);
-        Assert.Contains("Cancelling old meetings fetch request.", Texts);
+        Assert.Single(Texts, t => t == "Cancelling old meetings fetch request.");
         Assert.NotNull(_state.Meetings.Value);
         TalvenStateManager.ClearAllSubscriptions(this);
     }

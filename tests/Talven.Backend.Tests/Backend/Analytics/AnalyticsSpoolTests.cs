@@ -2,6 +2,7 @@ using System.Net;
 using System.Net.Sockets;
 using Talven.Backend.Analytics;
 using Talven.Engine;
+using Talven.Tests.Content.Loading;
 using Command = Talven.Backend.Analytics.AnalyticsManager.PostUpdateCommand;
 
 namespace Talven.Tests.Backend.Analytics;
@@ -117,14 +118,19 @@ public class AnalyticsSpoolTests : SpoolTestBase
     public void ANewEventPostponesTheIdleUpload()
     {
         AnalyticsManager.DidCheckVersion = true;
-        StartSpool("http://127.0.0.1:" + ClosedPort(), idleMillis: 1000);
+        var clock = new ManualClock();
+        StartSpool("http://127.0.0.1:" + ClosedPort(), idleMillis: 1000, clock: clock);
         new CustomAnalyticsEvent("first", 1);
-        WaitUntil(() => SpoolFiles.Length == 1);
-        Thread.Sleep(400);
+        WaitUntil(() => SpoolFiles.Length == 1 && clock.DueTimes.Count == 1);
+        clock.Advance(TimeSpan.FromMilliseconds(400));
         new CustomAnalyticsEvent("second", 2);
-        var secondWritten = DateTime.UtcNow;
+        // The second event's pause replaced the first's: one pause, ending a whole pause after the second.
+        var postponed = clock.GetUtcNow() + TimeSpan.FromMilliseconds(1000);
+        WaitUntil(() => SpoolFiles.Length == 2 && clock.DueTimes.SequenceEqual([postponed]));
+        clock.Advance(TimeSpan.FromMilliseconds(999));
+        Assert.Equal(0, UploadCount);
+        clock.Advance(TimeSpan.FromMilliseconds(1));
         WaitForUploads(1);
-        Assert.True(DateTime.UtcNow - secondWritten >= TimeSpan.FromMilliseconds(900));
         Assert.Equal(1, UploadCount);
     }
 

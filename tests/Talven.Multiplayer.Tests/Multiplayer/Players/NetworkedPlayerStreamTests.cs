@@ -90,7 +90,9 @@ public sealed class NetworkedPlayerStreamTests : RoomTestBase
 
         fake.SetOthersAtPositionAndRotation(new Vector3(-9, 0, 0), Quaternion.Identity);
         fake.SendUpdateControllerPointerDisplay(NetworkedPlayer.ShowLeftKey, false, false);
-        Until(() => _logs.Lines.Count(l => l.Text.StartsWith("[NetworkedPlayer] Dropped RPCSetOthersAtPositionAndRotation from actor " + stranger.LocalPlayer.ActorNumber)) == 2, "the stranger's calls refused");
+        // Both calls refused at the owner and the other client (the pointer call came second).
+        Until(() => new[] { "RPCSetOthersAtPositionAndRotation", "UpdateControllerPointerDisplay" }.All(call =>
+            _logs.Lines.Count(l => l.Text.StartsWith("[NetworkedPlayer] Dropped " + call + " from actor " + stranger.LocalPlayer.ActorNumber)) == 2), "the stranger's calls refused");
         // The stranger's snap never shows.
         Assert.DoesNotContain(shown!.Shown, s => s.HeadPosition.X == -9f);
         Assert.DoesNotContain((false, false), shown.Pointers);
@@ -111,9 +113,9 @@ public sealed class NetworkedPlayerStreamTests : RoomTestBase
         var (late, _) = Connected("Late");
         Assert.True(late.JoinRoom("np-pointer"));
         Until(() => late.InRoom, "the late joiner in");
+        // The state went to the room before the call, so the call's arrival above means the join carried it.
         var (copy, seen) = Copy(late, id);
-        // The room's buffered state may reach the new copy a frame or two after it is made.
-        Until(() => !copy.ShowLeftHandPointer, "the hidden pointer at the late joiner");
+        Assert.False(copy.ShowLeftHandPointer);
         Assert.True(copy.ShowRightHandPointer);
         Assert.Equal([(false, false), (true, true)], seen!.Pointers);
     }

@@ -28,11 +28,18 @@ public class WebViewCanvasTests
 
     private static Vector2 Screen(float pageX, float pageY) => new(320 + pageX * 2, 600 - pageY * 2);
 
-    private static async Task<double> ScrollY(WebViewPage view)
+    // The page scrolls after the input has reached it, in its own time: the position is read once it is where the
+    // test expects (or has not got there within the bound, when the caller's assertion shows where it is).
+    private static async Task<double> ScrollY(WebViewPage view, Func<double, bool> expected)
     {
         await view.FlushInputAsync();
-        await Task.Delay(150);
-        return double.Parse(await view.EvaluateAsync("window.scrollY"), System.Globalization.CultureInfo.InvariantCulture);
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while (true)
+        {
+            double y = double.Parse(await view.EvaluateAsync("window.scrollY"), System.Globalization.CultureInfo.InvariantCulture);
+            if (expected(y) || waited.Elapsed > TimeSpan.FromSeconds(10)) return y;
+            await Task.Delay(10);
+        }
     }
 
     [Fact]
@@ -67,7 +74,7 @@ public class WebViewCanvasTests
             host.Step();
             host.Run(async () =>
             {
-                Assert.InRange(await ScrollY(view!), 40, 80);
+                Assert.InRange(await ScrollY(view!, y => y is >= 40 and <= 80), 40, 80);
                 Assert.Equal("\"[[40,30]]\"", await view!.EvaluateAsync("JSON.stringify(window.clicks)"));
             }, Frames);
 
@@ -80,12 +87,12 @@ public class WebViewCanvasTests
             input.SetMouseButton(0, false);
             host.Step();
             double before = 0;
-            host.Run(async () => before = await ScrollY(view!), Frames);
+            host.Run(async () => before = await ScrollY(view!, y => y is >= 40 and <= 80), Frames);
             Assert.InRange(before, 40, 80);
 
             input.Scroll(new Vector2(0, -2));
             host.Step();
-            host.Run(async () => Assert.Equal(before + 200, await ScrollY(view!), 0), Frames);
+            host.Run(async () => Assert.Equal(before + 200, await ScrollY(view!, y => Math.Abs(y - (before + 200)) < 0.5), 0), Frames);
             Assert.Same(view!.Texture, canvas.GetComponent<RawImage>()!.Texture);
         }
         finally

@@ -34,12 +34,13 @@ public abstract class SpoolTestBase : BackendTestBase
     protected string[] SpoolFiles => Directory.Exists(SpoolFolder) ? Directory.GetFiles(SpoolFolder) : Array.Empty<string>();
 
     /// <summary>Points Localhost at the server, places the environment and the manager and waits for the start-up upload.</summary>
-    protected AnalyticsManager StartSpool(string serverUrl, int idleMillis = 150, double uploadTimeoutSeconds = 10)
+    protected AnalyticsManager StartSpool(string serverUrl, int idleMillis = 150, double uploadTimeoutSeconds = 10, TimeProvider? clock = null)
     {
         BackendSettings.SetServerUrl(BackendEnvironmentSetup.BackendEnvironment.Localhost, serverUrl);
         PlaceEnvironment(BackendEnvironmentSetup.BackendEnvironment.Localhost);
         var spool = AnalyticsManager.Spool;
         spool.IdleUploadTimeMillis = idleMillis;
+        spool.Clock = clock ?? TimeProvider.System;
         spool.UploadTimeout = TimeSpan.FromSeconds(uploadTimeoutSeconds);
         spool.UploadFinished += (success, deleted) =>
         {

@@ -10,6 +10,15 @@ public sealed class ManualClock : TimeProvider
 
     public override TimeZoneInfo LocalTimeZone => TimeZoneInfo.Utc;
 
+    /// <summary>When the timers now running fire, in the order they were set.</summary>
+    public IReadOnlyList<DateTimeOffset> DueTimes
+    {
+        get
+        {
+            lock (_timers) return _timers.Select(t => t.Due).ToList();
+        }
+    }
+
     public void Advance(TimeSpan by)
     {
         _now += by;

@@ -445,7 +445,7 @@ public class LoginPanelController : Component, VRKeyboardUserState.ICallbackHand
         switch (state)
         {
             case LoginState.LoggedOutWithoutRefreshToken:
-                _ = ClearBrowserData();
+                _ = SsoController.Instance.ClearBrowserData();
                 break;
             case LoginState.ReLoginInProgress:
                 _stayLoginToggle?.SetIsOnWithoutNotify(!string.IsNullOrEmpty(LoginHolder.GetRefreshToken()));
@@ -460,20 +460,6 @@ public class LoginPanelController : Component, VRKeyboardUserState.ICallbackHand
             default:
                 if (_passwordField is not null) _passwordField.Text = "";
                 break;
-        }
-    }
-
-    /// <summary>Erases what the web views keep, so the next second-route sign-in remembers no earlier one.</summary>
-    public static async Task ClearBrowserData()
-    {
-        Log.Info("Clearing browser data");
-        try
-        {
-            await Talven.Platform.WebView.WebBrowserView.ClearAllBrowsingDataAsync();
-        }
-        catch (Exception e)
-        {
-            Log.Exception(e);
         }
     }
 

@@ -246,7 +246,7 @@ public class LoginPanelTests : BackendTestBase, IClassFixture<SsoServerFixture>
         Host.RunUntil(() => user.UserLoginState.Value is LoginState.WorkSpaceSelection or LoginState.HasAppSettings, Long, "the login");
         user.CallbackHandler!.UserLogout();
         Host.RunUntil(() => Texts.Contains("Clearing browser data"), 300, "the erase");
-        Host.Step(200);
+        // No wait for the erase to end: a sign-in opened while it runs loads its page after it.
         Host.RunUntil(() => EngineObject.FindFirstObjectByType<LoginCanvasPanels>() is { Shown: LoginCanvasPanels.Panel.LoginForm }, 3000,
             "the login form (" + user.UserLoginState.Value + " " + user.UserFlowState.Value + " " + user.UserIntroSubState.Value + ")");
         browser = OpenSignIn(form);
