@@ -57,6 +57,9 @@ public partial class ReferenceManager : CommonSetupScript
     public MeetingsManager? MeetingsManager { get; set; }
     public Talven.Avatars.TalvenAvatarManager? AvatarManager { get; set; }
 
+    /// <summary>The headset keyboard, or none.</summary>
+    public VRKeyboard? Keyboard { get; set; }
+
     protected override void StartUp()
     {
         if (!Permission.HasUserAuthorizedPermission(Permission.Microphone))
@@ -75,8 +78,17 @@ public partial class ReferenceManager : CommonSetupScript
         base.FindSceneReferences();
         VRUIParent = VrUiParent;
         ContentErrorManager = FindFirstObjectByType<ContentErrorUIManager>();
-        Log.Info("Skipping VR Keyboard");
-        Log.Info("VRKeyboard found: NULL");
+        if (KeyboardManager is not null)
+        {
+            Log.Info("Looking for VRKeyboard");
+            Keyboard = PlatformSpecifics?.GetSetupObjectWithComponent<VRKeyboard>();
+        }
+        else
+        {
+            Log.Info("Skipping VR Keyboard");
+            Keyboard = null;
+        }
+        Log.Info("VRKeyboard found: " + (Keyboard ? Keyboard!.SceneObject.Name : "NULL"));
         LobbyManager = FindFirstObjectByType<LobbyManager>();
         HandSpawn = FindFirstObjectByType<HandSpawnerAndTracker>();
         Spawner = FindFirstObjectByType<ObjectSpawner>();
@@ -103,7 +115,12 @@ public partial class ReferenceManager : CommonSetupScript
             errors.OnDisplayMemoryError += OnDisplayMemoryError;
         }
         if (MultiplayerManager is NetworkManager network) network.ResetNetworkIDs();
-        Log.Info("Keyboard NULL");
+        if (Keyboard)
+        {
+            Log.Info("Setting up keyboard");
+            Keyboard!.Setup();
+        }
+        else Log.Info("Keyboard NULL");
         InitSession();
         if (ContentSpaceManager is { } spaces) PrefetchManager?.Init(spaces);
         if (ContentSystemManager?.StorageManager is { } storage) MeetingsManager?.Init(storage);
