@@ -125,18 +125,15 @@ public class PhysicalSpaceHolder : Component
         if (Camera.Main is not { } camera || _qrCode is null) return false;
         var hits = Physics.RaycastAll(camera.ScreenPointToRay(screenPosition));
         if (hits.Length == 0) return false;
-        bool hitCode = false;
-        float distance = float.PositiveInfinity;
+        // Another object nearer than the code blocks it, whatever order the query returns the hits in.
+        float code = float.PositiveInfinity, nearestOther = float.PositiveInfinity;
         foreach (var hit in hits)
         {
             if (hit.Collider is null) continue;
-            if (ReferenceEquals(hit.Collider.SceneObject, _qrCode))
-            {
-                hitCode = true;
-                distance = hit.Distance;
-            }
-            else if (hitCode && hit.Distance < distance) hitCode = false;
+            if (ReferenceEquals(hit.Collider.SceneObject, _qrCode)) code = MathF.Min(code, hit.Distance);
+            else nearestOther = MathF.Min(nearestOther, hit.Distance);
         }
+        bool hitCode = float.IsFinite(code) && nearestOther >= code;
         if (phase == 0)
         {
             _didStartClickingQrCode = hitCode;
