@@ -1,5 +1,6 @@
 using Talven.Engine;
 using Talven.Engine.UI;
+using Talven.Platform.InputToolkit;
 using Talven.Tests.Engine.Core;
 using Talven.Tests.Foundation;
 using Talven.XRCore;
@@ -246,5 +247,77 @@ public sealed class UiKeyboardTests : EngineTestBase
         Tap(key);
 
         Assert.Contains(log.Lines, l => l.Text == "Warning no action assigned to special character: none");
+    }
+
+    [Fact]
+    public void A_touch_on_a_key_types_at_once_and_a_disabled_key_ignores_it()
+    {
+        var a = Key(_keyboard, 'a');
+        var m = Key(_keyboard, 'm');
+        foreach (var key in new[] { a, m })
+        {
+            key.SceneObject.SetActive(false);
+            key._nearInteractableButton = key.SceneObject.AddComponent<Interactable>();
+            key.SceneObject.SetActive(true);
+        }
+
+        a._nearInteractableButton!.TriggerOnClick();
+        Tap(Key(_keyboard, SpecialKeys.switchMode));
+        m._nearInteractableButton!.TriggerOnClick();
+
+        Assert.Equal("a", _keyboard.Input);
+        Assert.False(m._nearInteractableButton.IsEnabled);
+    }
+
+    [Fact]
+    public void The_shift_icon_follows_the_shift_state()
+    {
+        var changer = Key(_keyboard, SpecialKeys.shift).GetComponent<KeySpriteChanger>()!;
+        changer.Icon = changer.SceneObject.GetComponent<Image>();
+        changer.NormalSprite = Sprite.Create(new Texture2D(2, 2));
+        changer.ShiftSprite = Sprite.Create(new Texture2D(2, 2));
+
+        _keyboard.SetShiftModifierState(true);
+        Assert.Same(changer.ShiftSprite, changer.Icon!.Sprite);
+        _keyboard.SetShiftModifierState(false);
+        Assert.Same(changer.NormalSprite, changer.Icon.Sprite);
+    }
+
+    [Fact]
+    public void A_short_text_starts_at_the_left_and_a_long_one_keeps_its_end_in_view()
+    {
+        var text = _keyboard.EmbeddedField!.TextComponent!;
+
+        _keyboard.SetInputFromApp("short");
+        Assert.Equal(TextAnchor.MiddleLeft, text.Alignment);
+
+        _keyboard.SetInputFromApp(new string('w', 200));
+        Assert.Equal(TextAnchor.MiddleRight, text.Alignment);
+        var caret = _keyboard.EmbeddedField.GetComponentInChildren<Caret>(true)!;
+        Assert.Equal(200, caret.TargetPosition);
+    }
+
+    [Fact]
+    public void The_frames_buttons_run_their_actions_and_switch_their_pictures()
+    {
+        var canvas = UIFactory.CreateCanvas("Frame");
+        var buttons = canvas.SceneObject.AddComponent<KeyboardButtons>();
+        buttons._pinButton = UIFactory.CreateButton(canvas.Transform, "Pin");
+        buttons._closeButton = UIFactory.CreateButton(canvas.Transform, "Close");
+        buttons._pinOff = UIFactory.CreateImage(canvas.Transform, "Off");
+        buttons._pinOn = UIFactory.CreateImage(canvas.Transform, "On");
+        buttons._pinOn.Enabled = false;
+        int pins = 0, closes = 0;
+
+        buttons.SetButtonActions(() => pins++, () => closes++);
+        buttons._pinButton.Press();
+        buttons._closeButton.Press();
+        buttons.SwitchImage();
+        buttons.SwitchImageOfModes();
+        buttons.SetCloseButtonActive(false);
+
+        Assert.Equal((1, 1), (pins, closes));
+        Assert.Equal((false, true), (buttons._pinOff.Enabled, buttons._pinOn.Enabled));
+        Assert.False(buttons._closeButton.SceneObject.ActiveSelf);
     }
 }
