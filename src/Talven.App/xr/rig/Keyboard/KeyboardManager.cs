@@ -25,6 +25,7 @@ public class KeyboardManager : Component, VrKeyboardState.ICallbackHandler
     private readonly List<UiKeyboard> _loadedKeyboards = new();
     private readonly List<UiKeyboard> _activeKeyboards = new();
     private readonly Dictionary<SceneObject, List<UiKeyboard>> _keyboardPool = new();
+    private readonly Dictionary<UiKeyboard, Routine> _pendingClears = new();
     private VrKeyboardState? _keyboardState;
 
     /// <summary>Raised with the field a closed keyboard served.</summary>
@@ -85,8 +86,9 @@ public class KeyboardManager : Component, VrKeyboardState.ICallbackHandler
             // "|" stands in for one frame so the display lays out a line; then the buffer is emptied.
             keyboard.SetInputFromApp("|");
             bool shift = openWithShiftEnabled && contentType is InputContentType.Standard or InputContentType.Name;
-            StartRoutine(CoroutineRunner.RunAtEndOfFrames(() =>
+            _pendingClears[keyboard] = StartRoutine(CoroutineRunner.RunAtEndOfFrames(() =>
             {
+                _pendingClears.Remove(keyboard);
                 if (!keyboard) return;
                 keyboard.SetInputFromApp("");
                 // The numeric mode of an integer field stays: only shift is set here.
@@ -172,6 +174,7 @@ public class KeyboardManager : Component, VrKeyboardState.ICallbackHandler
     private void DropDestroyed()
     {
         _loadedKeyboards.RemoveAll(k => !k);
+        foreach (var gone in _pendingClears.Keys.Where(k => !k).ToList()) _pendingClears.Remove(gone);
         _activeKeyboards.RemoveAll(k => !k);
         foreach (var pool in _keyboardPool.Values) pool.RemoveAll(k => !k);
     }
@@ -189,6 +192,8 @@ public class KeyboardManager : Component, VrKeyboardState.ICallbackHandler
             try { OnKeyboardClosed?.Invoke(field); }
             catch (Exception e) { Log.Warning("[Keyboard] a closed-keyboard listener failed: " + e.Message); }
         }
+        // A close before the stand-in "|" is cleared ends that wait: it must not empty the keyboard's next text.
+        if (_pendingClears.Remove(keyboard, out var pending)) StopRoutine(pending);
         keyboard.ClearCallbacks();
         keyboard.ResetKeyboardModifiers();
         keyboard.SceneObject.SetActive(false);

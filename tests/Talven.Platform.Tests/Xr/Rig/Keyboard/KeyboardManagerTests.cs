@@ -112,6 +112,17 @@ public sealed class KeyboardManagerTests : EngineTestBase
     }
 
     [Fact]
+    public void Reopening_for_a_field_with_text_before_the_stand_in_is_cleared_keeps_that_text()
+    {
+        Open(Field());
+        var keyboard = Open(Field(text: "kept"));
+        Host.Step(3);
+
+        Assert.Equal("kept", keyboard.Input);
+        Assert.False(keyboard.ShiftEnabled);
+    }
+
+    [Fact]
     public void A_field_with_text_loads_it_with_shift_off()
     {
         var keyboard = Open(Field(text: "kept"));
