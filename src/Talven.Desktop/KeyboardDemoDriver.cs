@@ -14,6 +14,7 @@ public sealed class KeyboardDemoDriver : Component
     private int _frame;
     private int _typed;
     private int _phase;
+    private bool _barShownBefore = true;
 
     /// <summary>The text is typed and the pop-out of "e" is open (the run may end).</summary>
     public static bool Shown { get; internal set; }
@@ -48,12 +49,14 @@ public sealed class KeyboardDemoDriver : Component
             return;
         }
         Aim(events, KeyFor(open, 'e')?.Transform as RectTransform, false);
-        // Ready once the pop-out is open and the blinking caret is in its shown phase.
+        // Ready once the pop-out is open and the blinking caret has just come back: it stays a second.
         var caret = open.EmbeddedField?.GetComponentInChildren<Caret>(true);
-        if (!Shown && open.PopoutVisible && ReferenceEquals(open.CurrentAccentPopoutKey, KeyFor(open, 'e')) && caret is { BarShown: true })
+        bool barCameBack = caret is { BarShown: true } && !_barShownBefore;
+        _barShownBefore = caret is { BarShown: true };
+        if (!Shown && open.PopoutVisible && ReferenceEquals(open.CurrentAccentPopoutKey, KeyFor(open, 'e')) && barCameBack)
         {
             Shown = true;
-            Log.Info($"[KeyboardDemo] typed \"{Field.Text}\"; the variants of e are open, the caret stands at {caret.TargetPosition}");
+            Log.Info($"[KeyboardDemo] typed \"{Field.Text}\"; the variants of e are open, the caret stands at {caret!.TargetPosition}");
         }
     }
 
