@@ -57,6 +57,18 @@ public static class KeyboardAssets
         ['0'] = "°",
     };
 
+    /// <summary>A 25 ms tick with a fast decay, so the keys' sound needs no file.</summary>
+    private static AudioClip ClickClip()
+    {
+        const int rate = 22050;
+        var data = new float[rate / 40];
+        for (int i = 0; i < data.Length; i++)
+            data[i] = 0.4f * MathF.Exp(-i / 60f) * MathF.Sin(2f * MathF.PI * 2400f * i / rate);
+        var clip = AudioClip.Create("Key Click", data.Length, 1, rate);
+        clip.SetData(data, 0);
+        return clip;
+    }
+
     public static SceneObject DefaultKeyboard() => Build("Keyboard", "Type here", withTags: false);
 
     public static SceneObject NoInputFieldKeyboard() => Build("Keyboard (no field)", "Type into the page", withTags: false);
@@ -111,6 +123,10 @@ public static class KeyboardAssets
         keyboard._doubleTapShiftForCaps = true;
         keyboard._caretTemplate = CaretTemplate();
         keyboard._accentKeyTemplate = AccentKeyTemplate();
+        var click = root.AddComponent<AudioSource>();
+        click.PlayOnAwake = false;
+        click.Clip = ClickClip();
+        keyboard._keyPressAudioSource = click;
 
         var field = UIFactory.CreateInputField(root.Transform, placeholder, "Display");
         field.Rect().SetPlacement(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(-40f, -14f), new Vector2(880f, 64f));

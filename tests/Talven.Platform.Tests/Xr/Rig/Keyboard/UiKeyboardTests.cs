@@ -129,11 +129,12 @@ public sealed class UiKeyboardTests : EngineTestBase
     }
 
     [Fact]
-    public void A_tap_types_once_at_release()
+    public void A_tap_types_once_at_release_and_clicks_at_the_press()
     {
         var a = Key(_keyboard, 'a');
 
         Down(a);
+        Assert.True(_keyboard._keyPressAudioSource!.IsPlaying);
         Host.Step(5);
         Assert.Equal("", _keyboard.Input);
         Up(a);
