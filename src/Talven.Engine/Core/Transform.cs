@@ -253,6 +253,8 @@ public class Transform : Component
             Lifecycle.PropagateActive(SceneObject, parentActive && SceneObject.ActiveSelf);
         }
         if (!SceneObject.IsDestroyed) NotifyParentChanged(this);
+        // Templates run no component code.
+        if (SceneObject.IsTemplate) return;
         if (oldParent is { IsDestroyed: false }) oldParent.NotifyChildrenChanged();
         if (parent is { IsDestroyed: false }) parent.NotifyChildrenChanged();
     }
