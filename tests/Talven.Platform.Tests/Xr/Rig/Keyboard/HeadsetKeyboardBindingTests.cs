@@ -2,6 +2,7 @@ using System.Numerics;
 using Talven.AppState;
 using Talven.Assets;
 using Talven.Engine;
+using Talven.ContentSystem.Tags;
 using Talven.Engine.UI;
 using Talven.Foundation.State;
 using Talven.Tests.Engine.Core;
@@ -156,6 +157,40 @@ public sealed class HeadsetKeyboardBindingTests : EngineTestBase
 
         Assert.Contains("Tag keyboard is not yet implemented for use with the GenericVrKeyboardUserStateHandler.", log.Errors);
         Assert.StartsWith(_vr._tagCollectionKeyboard!.Name, Open!.SceneObject.Name);
+    }
+
+    [Fact]
+    public void The_tag_keyboard_hides_its_search_collection_until_a_search_field_is_bound()
+    {
+        Build();
+        var state = new VRKeyboardUserState { CallbackHandler = new Recorder() };
+        state.Behaviour.Set(new KeyboardBehaviour { InputField = _first, KeyboardType = KeyboardType.Tag });
+        State.CallbackHandler!.GiveMeFocus(state);
+        var collection = Open!.GetComponentInChildren<TagSearchButtonCollection>(true)!;
+        Assert.False(collection.SceneObject.ActiveSelf);
+
+        _vr.SetTagSearchInputField(_second, _ => { });
+
+        Assert.True(collection.SceneObject.ActiveSelf);
+        Assert.Same(_second, collection.InputFieldComponent);
+    }
+
+    [Fact]
+    public void Direct_control_opens_the_default_keyboard_and_closes_it()
+    {
+        Build();
+        var updates = new List<string>();
+
+        _vr.SetKeyboardActive(true, updates.Add, null, _first, true);
+        Assert.StartsWith(_vr._keyboardTemplate!.Name, Open!.SceneObject.Name);
+        Host.Step(2);
+        Assert.True(Open.ShiftEnabled, "direct control asks for a first capital");
+        Tap(Key(Open, 'x'));
+        Assert.Equal(new[] { "X" }, updates);
+
+        _vr.SetKeyboardNotActive();
+        Assert.Null(Open);
+        Assert.Null(_vr.GetChildKeyboard());
     }
 
     private sealed class Recorder : VRKeyboardUserState.ICallbackHandler
