@@ -264,6 +264,11 @@ public sealed class DesktopApp
             SceneManager.Register(ArCameraDemoScene.Name, 1, scene => ArCameraDemoScene.Build(scene, _options.ArCameraPath));
             SceneManager.LoadScene(ArCameraDemoScene.Name);
         }
+        else if (_options.Demo == "keyboard")
+        {
+            SceneManager.Register(KeyboardDemoScene.Name, 1, KeyboardDemoScene.Build);
+            SceneManager.LoadScene(KeyboardDemoScene.Name);
+        }
         else if (_options.Demo == "wrist")
         {
             SceneManager.Register(WristDemoScene.Name, 1, WristDemoScene.Build);
@@ -375,7 +380,7 @@ public sealed class DesktopApp
         while (!EngineLoop.ShouldExit && !_quitSignalled)
         {
             if (!_options.Headless) WaitForTargetFrameRate(pace);
-            framesReady = _options.UntilReady && (SpaceScene.Shown || ProcedureScene.Shown || BrowserDemo.Shown || InspectorDemoScene.Shown || WristDemoDriver.Shown) ? framesReady + 1 : 0;
+            framesReady = _options.UntilReady && (SpaceScene.Shown || ProcedureScene.Shown || BrowserDemo.Shown || InspectorDemoScene.Shown || WristDemoDriver.Shown || KeyboardDemoDriver.Shown) ? framesReady + 1 : 0;
             bool last = (_options.Frames > 0 && frame + 1 >= _options.Frames)
                 || (_options.Seconds > 0 && running.Elapsed.TotalSeconds >= _options.Seconds)
                 // Two frames in, so the panel has drawn the progress it was given (a load may move from a few percent to

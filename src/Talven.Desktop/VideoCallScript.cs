@@ -36,8 +36,8 @@ public sealed class VideoCallScript : DesktopScript
             foreach (var step in Answer(parts.Calls, TimedOut)) yield return step;
             yield break;
         }
-        while (parts.Users.Count == 0 && !TimedOut()) yield return null;
-        if (parts.Users.Count == 0)
+        while (parts.Users.Items.Count == 0 && !TimedOut()) yield return null;
+        if (parts.Users.Items.Count == 0)
         {
             Log.Warning("[Desktop] no handheld participant to call");
             yield break;
@@ -45,8 +45,8 @@ public sealed class VideoCallScript : DesktopScript
         parts.Window.SetUsersListActive();
         yield return null;
         yield return null;
-        Log.Info("[Desktop] calling " + parts.Users.Items.First()[0]);
-        foreach (var step in Click(parts.Users.RowAt(0))) yield return step;
+        Log.Info("[Desktop] calling " + parts.Users.Items[0].GetValues()[0]);
+        foreach (var step in Click(parts.Users.Items[0]._itemButton!)) yield return step;
         while (parts.Surface.FramesShown == 0 && !TimedOut()) yield return null;
         float watching = Time.RealtimeSinceStartup;
         while (Time.RealtimeSinceStartup - watching < WatchSeconds) yield return null;

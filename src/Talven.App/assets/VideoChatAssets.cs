@@ -6,7 +6,7 @@ using Talven.Engine;
 using Talven.Engine.UI;
 using Talven.Platform.VideoChannels;
 using Talven.Streaming.VideoChat;
-using Talven.UI.Lists;
+using Talven.UI;
 
 namespace Talven.Assets;
 
@@ -71,6 +71,8 @@ public static class VideoChatAssets
         layout.ChildControlHeight = false;
         layout.ChildForceExpandHeight = false;
         var users = usersPanel.AddComponent<UIScrollList>();
+        users._contentArea = usersPanel.Transform;
+        users._itemTemplate = UserRowTemplate();
         usersPanel.SetActive(false);
 
         var controller = window.SceneObject.AddComponent<VideoChatScreenController>();
@@ -141,5 +143,21 @@ public static class VideoChatAssets
         button.Rect().SetPlacement(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0f, 0.5f), new Vector2(x, 0f), new Vector2(width, HeaderHeight - 10f));
         if (button.GetComponentInChildren<Label>(true) is { } label) label.FontSize = 16f;
         return button;
+    }
+
+    /// <summary>A row of the users list: one button whose label is the user's name.</summary>
+    public static SceneObject UserRowTemplate()
+    {
+        var row = SceneObject.CreateWithTransform<RectTransform>("User Row", asTemplate: true);
+        ((RectTransform)row.Transform).SizeDelta = new Vector2(0f, 40f);
+        row.AddComponent<Image>().Color = new Color(0.22f, 0.25f, 0.3f, 1f);
+        var button = row.AddComponent<Button>();
+        var name = UIFactory.CreateLabel(row.Transform, "", 18f, "Name");
+        name.Color = Color.White;
+        name.Rect().Stretch(8f);
+        var item = row.AddComponent<UIScrollListItem>();
+        item._itemTexts = new[] { name };
+        item._itemButton = button;
+        return row;
     }
 }

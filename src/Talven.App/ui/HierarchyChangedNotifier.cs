@@ -2,41 +2,40 @@ using Talven.Engine;
 
 namespace Talven.UI;
 
-/// <summary>Tells listeners when an object's parent or list of children has changed (checked once per frame).</summary>
+/// <summary>
+/// Tells listeners when the children below an object change, also deep below it: a change of an object's
+/// direct children raises its own notifier's event, then each ancestor's in turn, up to the first ancestor
+/// without a notifier.
+/// </summary>
 public class HierarchyChangedNotifier : Component
 {
-    private Transform? _lastParent;
-    private int _lastChildCount = -1;
+    /// <summary>Raised with this notifier's own object when the children below it changed.</summary>
+    public event Action<SceneObject>? OnChildHierarchyChanged;
 
-    /// <summary>Raised with the transform whose parent or children changed.</summary>
-    public static event Action<Transform>? HierarchyChanged;
-
-    /// <summary>Raised on this notifier when its own parent or children, or those of any object below it, changed.</summary>
-    public event Action<Transform>? OnChildHierarchyChanged;
-
-    static HierarchyChangedNotifier() => StaticResets.Register("HierarchyChangedNotifier", () => HierarchyChanged = null);
-
-    /// <summary>Adds a notifier to the object and to every object below it that lacks one.</summary>
+    /// <summary>Adds a notifier to the object and to every object below it, active or not, that lacks one.</summary>
     public static void EnsureComponentRecursively(SceneObject root)
     {
         if (root.GetComponent<HierarchyChangedNotifier>() is null) root.AddComponent<HierarchyChangedNotifier>();
         for (int i = 0; i < root.Transform.ChildCount; i++) EnsureComponentRecursively(root.Transform.GetChild(i).SceneObject);
     }
 
-    protected override void Start()
-    {
-        _lastParent = Transform.Parent;
-        _lastChildCount = Transform.ChildCount;
-    }
+    protected override void OnTransformChildrenChanged() => Bubble();
 
-    protected override void LateUpdate()
+    private void Bubble()
     {
-        if (_lastChildCount < 0) return;
-        if (ReferenceEquals(_lastParent, Transform.Parent) && _lastChildCount == Transform.ChildCount) return;
-        _lastParent = Transform.Parent;
-        _lastChildCount = Transform.ChildCount;
-        HierarchyChanged?.Invoke(Transform);
-        for (var t = Transform; t is not null; t = t.Parent)
-            t.SceneObject.GetComponent<HierarchyChangedNotifier>()?.OnChildHierarchyChanged?.Invoke(Transform);
+        var notifier = this;
+        while (notifier is not null)
+        {
+            // A listener that throws must not keep the ancestors from hearing of the change.
+            var handlers = notifier.OnChildHierarchyChanged;
+            if (handlers is not null)
+                foreach (var handler in handlers.GetInvocationList())
+                {
+                    try { ((Action<SceneObject>)handler)(notifier.SceneObject); }
+                    catch (Exception e) { Log.Warning("[Hierarchy] a listener failed: " + e.Message); }
+                }
+            var parent = notifier.Transform.Parent;
+            notifier = parent is null || parent.IsDestroyed ? null : parent.SceneObject.GetComponent<HierarchyChangedNotifier>();
+        }
     }
 }

@@ -84,6 +84,9 @@ public abstract class Component : EngineObject
     /// <summary>Called on every component of an object and its descendants after the object got another parent.</summary>
     protected internal virtual void OnTransformParentChanged() { }
 
+    /// <summary>Called on the components of an object whose direct children changed: one added, removed (destroyed too) or moved to another parent.</summary>
+    protected internal virtual void OnTransformChildrenChanged() { }
+
     // The loop calls the hooks through these so subclasses in any assembly override plain protected members.
     internal void CallAwake() => Awake();
     internal void CallOnEnable() => OnEnable();

@@ -92,7 +92,9 @@ internal static class Destruction
                 Lifecycle.Return(comps, count);
             }
         }
+        var parent = so.Transform.Parent;
         so.Transform.DetachFromParentOrScene();
+        if (!so.IsTemplate && parent is { IsDestroyed: false, SceneObject.DestroyPending: false }) parent.NotifyChildrenChanged();
         foreach (var o in tree)
         {
             o.ActiveInHierarchyCached = false;

@@ -223,6 +223,7 @@ public class Transform : Component
             ws = LossyScale;
         }
 
+        var oldParent = _parent;
         DetachFromParentOrScene();
         _parent = parent;
         if (parent is not null)
@@ -252,6 +253,17 @@ public class Transform : Component
             Lifecycle.PropagateActive(SceneObject, parentActive && SceneObject.ActiveSelf);
         }
         if (!SceneObject.IsDestroyed) NotifyParentChanged(this);
+        // Templates run no component code.
+        if (SceneObject.IsTemplate) return;
+        if (oldParent is { IsDestroyed: false }) oldParent.NotifyChildrenChanged();
+        if (parent is { IsDestroyed: false }) parent.NotifyChildrenChanged();
+    }
+
+    internal void NotifyChildrenChanged()
+    {
+        var components = SceneObject.ComponentList;
+        for (int i = 0; i < components.Count; i++)
+            if (!components[i].IsDestroyed) components[i].OnTransformChildrenChanged();
     }
 
     private static void NotifyParentChanged(Transform t)

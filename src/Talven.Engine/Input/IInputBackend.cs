@@ -19,4 +19,7 @@ public interface IInputBackend
     bool HasMouse { get; }
 
     void ApplyCursor(bool visible, CursorLockMode lockMode);
+
+    /// <summary>Shows a picture as the pointer (none: the default cursor); a back end without custom cursors ignores it.</summary>
+    void ApplyCursorTexture(Texture2D? texture, Vector2 hotSpot) { }
 }

@@ -31,6 +31,7 @@ public abstract class CommonSetupScript : Component
     public UserManager? UserManager { get; private set; }
     public AudioManagerBase? AudioManager { get; private set; }
     public WristMenu? WristMenu { get; private set; }
+    public KeyboardManager? KeyboardManager { get; private set; }
 
     protected override void Awake() => StartUp();
 
@@ -60,6 +61,7 @@ public abstract class CommonSetupScript : Component
         UserManager = FindFirstObjectByType<UserManager>();
         AudioManager = FindFirstObjectByType<AudioManagerBase>();
         WristMenu = FindFirstObjectByType<WristMenu>();
+        KeyboardManager = PlatformSpecifics?.GetSetupObjectWithComponent<KeyboardManager>() ?? FindFirstObjectByType<KeyboardManager>();
     }
 
     protected virtual void InitSceneComponents()

@@ -1,3 +1,4 @@
+using Talven.Common.Procedures;
 using Talven.ContentProcessingModule.ContentMetadata;
 using Talven.Foundation.State;
 using Talven.Procedures.Player;
@@ -34,6 +35,9 @@ public class ProcedureManagerState : StateHolder<ProcedureManagerState>
     public StateField<Mode> ProcedureMode = new(Mode.Normal);
 
     public StateField<EditMode> ProcedureEditMode = new(EditMode.None);
+
+    /// <summary>Where a test play starts; step group and step -1 mean from the beginning.</summary>
+    public StateField<StateTarget> TestPlayStateTarget = new(new StateTarget(-1, -1));
 
     public StateField<string> ProcedureEditRootPath = new("");
 

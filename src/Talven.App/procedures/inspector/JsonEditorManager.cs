@@ -65,6 +65,9 @@ public partial class JsonEditorManager
         for (int i = index + 1; i < _activeWindows.Count && _activeWindows[i].LayoutBelow; i++) _activeWindows[i].Width = width;
     }
 
+    /// <summary>Lays the open windows out again: here a structure pass of the layout.</summary>
+    public void RelayoutActiveWindows() => RequestLayout(JsonWindow.LayoutLevel.Structure);
+
     /// <summary>The first active window of that id; null for a null or empty id.</summary>
     public JsonWindow? GetWindowFromId(string? windowId)
     {

@@ -11,7 +11,6 @@ using Talven.Foundation.State;
 using Talven.Multiplayer.Matchmaking;
 using Talven.Multiplayer.Players;
 using Talven.UI;
-using Talven.UI.Lists;
 using Talven.UI.WristMenu;
 using Talven.XRCore;
 using ScreenCaptureLayout = Talven.Common.VideoChat.VideoChatHeader.ScreenCaptureLayout;

@@ -140,7 +140,8 @@ public class Label : Graphic, ILayoutElement
     /// <summary>How far the text is shifted up inside its rect (a multi-line field scrolled down by its scrollbar).</summary>
     public float ScrollOffsetY { get; set; }
 
-    internal Vector2 BoxToLocal(Vector2 box)
+    /// <summary>A point of the layout's box space (top-left origin, y down) in the rect's local space (y up).</summary>
+    public Vector2 BoxToLocal(Vector2 box)
     {
         var r = RectTransform?.Rect ?? default;
         return new Vector2(r.XMin + box.X - ScrollOffsetX, r.YMax - box.Y + ScrollOffsetY);

@@ -9,7 +9,8 @@ using Talven.Multiplayer.Matchmaking;
 using Talven.Streaming.VideoChat;
 using Talven.Tests.Engine.UI;
 using Talven.Tests.Foundation;
-using Talven.UI.Lists;
+using Talven.Assets;
+using Talven.UI;
 
 namespace Talven.Tests.Streaming.VideoChat;
 
@@ -29,6 +30,8 @@ public sealed class VideoChatUIManagerTests : UITestBase
         _session = new SceneObject("Session").AddComponent<FakeSession>();
         var panel = new SceneObject("Users");
         _list = panel.AddComponent<UIScrollList>();
+        _list._contentArea = panel.Transform;
+        _list._itemTemplate = VideoChatAssets.UserRowTemplate();
         _window = new SceneObject("Window").AddComponent<VideoChatScreenController>();
         var so = new SceneObject("Video chat");
         so.SetActive(false);
@@ -96,19 +99,19 @@ public sealed class VideoChatUIManagerTests : UITestBase
         int rowsAt(int frames)
         {
             Step(frames);
-            return _list.Count;
+            return _list.Items.Count;
         }
         _list.RemoveAllItems();
         _manager.Reset();
         // The manager counts its own frames: the rows come at its next multiple of 20.
         int frames = 0;
-        while (_list.Count == 0 && frames < 25) { Step(); frames++; }
+        while (_list.Items.Count == 0 && frames < 25) { Step(); frames++; }
         Assert.InRange(frames, 1, 20);
-        Assert.Equal(["Phone"], _list.Items.Select(i => i[0]));
+        Assert.Equal(["Phone"], _list.Items.Select(i => i.GetValues()[0]));
         Assert.Equal(2, _manager.SessionUsers.Count);
         // Hidden window: cleared at the next multiple of 100, then listed again at the next multiple of 20.
         int cleared = 0;
-        while (_list.Count > 0 && cleared < 110) { Step(); cleared++; }
+        while (_list.Items.Count > 0 && cleared < 110) { Step(); cleared++; }
         Assert.InRange(cleared, 1, 100);
         Assert.Empty(_manager.SessionUsers);
         Assert.Equal(1, rowsAt(20));
@@ -119,12 +122,12 @@ public sealed class VideoChatUIManagerTests : UITestBase
     {
         _session.Users = [User("Phone", 3, PlatformState.Type.iOS, "phone@example.test")];
         _manager.UpdateUserList();
-        _list.RowAt(0).Press();
+        _list.Items[0]._itemButton!.Press();
         Assert.Equal("Phone", _window.SessionUser?.UserName);
         Assert.Equal(3, _manager.LastSessionUser?.ActorNumber);
 
         _list.AddItem(["Nobody"]);
-        _list.RowAt(1).Press();
+        _list.Items[1]._itemButton!.Press();
         Assert.Contains(_log.Errors, e => e == "VideoChatUIManager: There was an error getting the ID of selected user");
     }
 
@@ -135,7 +138,7 @@ public sealed class VideoChatUIManagerTests : UITestBase
         Assert.DoesNotContain("phone@example.test", _manager.GetDefaultTags());
         _session.Users = [User("Phone", 3, PlatformState.Type.iOS, "phone@example.test")];
         _manager.UpdateUserList();
-        _list.RowAt(0).Press();
+        _list.Items[0]._itemButton!.Press();
         Assert.Equal(["me@example.test", "phone@example.test"], _manager.GetDefaultTags());
         Assert.DoesNotContain(_log.Lines, l => l.Text.Contains("@example.test"));
         Assert.Contains(_log.Lines, l => l.Text.StartsWith("GetDefaultTags myEmail"));

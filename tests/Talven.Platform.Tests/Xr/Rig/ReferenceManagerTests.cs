@@ -42,7 +42,7 @@ public class ReferenceManagerTests : RuntimeTestBase
 
     private RecordingHands? _hands;
 
-    private ReferenceManager Start(PlatformState.Type platform = PlatformState.Type.PC, bool hands = true, bool offlineSwitch = true)
+    private ReferenceManager Start(PlatformState.Type platform = PlatformState.Type.PC, bool hands = true, bool offlineSwitch = true, SceneObject? kept = null)
     {
         // Offline: the root's work ends where the login's network begins.
         ReferenceManager.OfflineSwitch = offlineSwitch;
@@ -54,7 +54,9 @@ public class ReferenceManagerTests : RuntimeTestBase
         if (hands) _hands = new SceneObject("Hands").AddComponent<RecordingHands>();
         var so = new SceneObject("Setup");
         so.SetActive(false);
-        so.AddComponent<PlatformSpecificSetup>().Configure(platform);
+        var setup = so.AddComponent<PlatformSpecificSetup>();
+        setup.Configure(platform);
+        if (kept is not null) setup.ObjectsToKeepAfterLoad.Add(kept);
         so.SetActive(true);
         var root = new SceneObject("Reference Manager").AddComponent<ReferenceManager>();
         Host.Step(3);
@@ -86,6 +88,19 @@ public class ReferenceManagerTests : RuntimeTestBase
         Assert.Equal(EAutolaunchState.Disabled, User.AutolaunchState.Value);
         BaseXRDeviceManager.Instance.VrCameraSetup = RigFixtureSetup();
         Assert.Same(BaseXRDeviceManager.Instance.GetLogicalCameraTransform(), MRPlatformReferences.GetCameraTransformMethod());
+    }
+
+    [Fact]
+    public void A_kept_headset_keyboard_is_found_and_set_up_by_the_root()
+    {
+        var keyboard = KeyboardAssets.BuildHeadsetKeyboard();
+
+        var root = Start(PlatformState.Type.VR, kept: keyboard.SceneObject);
+
+        Assert.Same(keyboard, root.Keyboard);
+        var steps = new[] { "Looking for VRKeyboard", "VRKeyboard found: VR Keyboard", "Setting up keyboard", "Keyboard Setup" };
+        Assert.Equal(steps, Texts.Where(steps.Contains).ToList());
+        Assert.IsType<KeyboardManager>(TalvenStateManager.GetSingleton<VrKeyboardState>()!.CallbackHandler);
     }
 
     private static XRDeviceManagerCameraSetup RigFixtureSetup() => RigFixture.Setup("VR", System.Numerics.Vector3.UnitY);

@@ -361,8 +361,16 @@ public class LoginPanelController : Component, VRKeyboardUserState.ICallbackHand
     private IEnumerator Deselect()
     {
         yield return null;
-        if (_nameField is { IsFocused: true }) _nameField.DeactivateInputField();
-        if (_passwordField is { IsFocused: true }) _passwordField.DeactivateInputField();
+        if (Talven.App.Startup.CommonSetupScript.StaticReference?.KeyboardManager is { } keyboards && keyboards)
+        {
+            if (_nameField is not null) keyboards.ReleaseFocus(_nameField, true);
+            if (_passwordField is not null) keyboards.ReleaseFocus(_passwordField, true);
+        }
+        else
+        {
+            if (_nameField is { IsFocused: true }) _nameField.DeactivateInputField();
+            if (_passwordField is { IsFocused: true }) _passwordField.DeactivateInputField();
+        }
         EventSystem.Current?.SetSelected(null);
         _deselectRoutine = null;
     }

@@ -8,7 +8,7 @@ namespace Talven.Content.Viewers.Frame;
 /// <summary>Editing the title in place, and the bar's place around the item.</summary>
 public partial class ContentEditMenu
 {
-    private SceneObject? _currentKeyboard;
+    private XRCore.UiKeyboard? _currentKeyboard;
 
     public void BtnHeaderPressed()
     {
@@ -18,8 +18,9 @@ public partial class ContentEditMenu
             input.SceneObject.SetActive(true);
             input.ActivateInputField();
         }
-        // The in-world keyboard (none on the desktop) ends the edit through its closing event.
+        // The in-world keyboard (none on the desktop) ends the edit on submit or through its closing event.
         _currentKeyboard = MRPlatformReferences.KeyboardManager?.GetDetachedKeyboard();
+        if (_currentKeyboard is not null) _currentKeyboard.OnInputSubmit += EndTitleEdit;
     }
 
     /// <summary>Titles keep to ASCII: anything above code 127 is dropped as it is typed.</summary>
@@ -34,6 +35,7 @@ public partial class ContentEditMenu
         ViewerRoot?.SetCurrentTitle(text, true);
         _titleEditButton?.SceneObject.SetActive(true);
         _titleInputField?.DeactivateInputField();
+        if (_currentKeyboard) _currentKeyboard!.OnInputSubmit -= EndTitleEdit;
         _currentKeyboard = null;
     }
 

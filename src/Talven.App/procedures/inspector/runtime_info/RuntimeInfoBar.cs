@@ -220,7 +220,7 @@ public partial class RuntimeInfoBar : Component
         LayoutWindows();
     }
 
-    private void OnHierarchyChanged(Transform changed) => RebuildContentViewsDelayed();
+    private void OnHierarchyChanged(SceneObject changed) => RebuildContentViewsDelayed();
 
     public void ChangeTab(Tab tab)
     {

@@ -21,7 +21,7 @@ public class InsideAreaChecker : Component
     private readonly List<Collider> _colliders = new();
     private bool _isInsideArea;
     private bool _targetHierarchyDirty;
-    private bool _subscribed;
+    private HierarchyChangedNotifier? _targetHierarchyChangedNotifier;
     private SceneObject? _target;
     private bool _testDisabledAreas;
 
@@ -38,19 +38,20 @@ public class InsideAreaChecker : Component
         _areaExited = areaExited;
         _target = target;
         _targetHierarchyDirty = true;
-        if (!_subscribed)
-        {
-            HierarchyChangedNotifier.HierarchyChanged += OnHierarchyChanged;
-            _subscribed = true;
-        }
+        Unsubscribe();
+        _targetHierarchyChangedNotifier = target.GetComponent<HierarchyChangedNotifier>();
+        if (_targetHierarchyChangedNotifier is not null) _targetHierarchyChangedNotifier.OnChildHierarchyChanged += OnHierarchyChanged;
         _isInsideArea = false;
         RefreshColliders();
         if (_colliders.Count == 0) Log.Warning("Object " + target.Name + " does not have any colliders ");
     }
 
-    private void OnHierarchyChanged(Transform changed)
+    private void OnHierarchyChanged(SceneObject changed) => _targetHierarchyDirty = true;
+
+    private void Unsubscribe()
     {
-        if (_target && (ReferenceEquals(changed, _target!.Transform) || changed.IsChildOf(_target.Transform))) _targetHierarchyDirty = true;
+        if (_targetHierarchyChangedNotifier is not null) _targetHierarchyChangedNotifier.OnChildHierarchyChanged -= OnHierarchyChanged;
+        _targetHierarchyChangedNotifier = null;
     }
 
     private void RefreshColliders()
@@ -114,10 +115,5 @@ public class InsideAreaChecker : Component
         return inside;
     }
 
-    protected override void OnDestroy()
-    {
-        if (!_subscribed) return;
-        HierarchyChangedNotifier.HierarchyChanged -= OnHierarchyChanged;
-        _subscribed = false;
-    }
+    protected override void OnDestroy() => Unsubscribe();
 }

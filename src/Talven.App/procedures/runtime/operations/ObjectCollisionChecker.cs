@@ -23,7 +23,8 @@ public class ObjectCollisionChecker : Component
     private Action? _onNoCollision;
     private bool _sourceHierarchyDirty;
     private bool _targetHierarchyDirty;
-    private bool _subscribed;
+    private HierarchyChangedNotifier? _sourceHierarchyChangedNotifier;
+    private HierarchyChangedNotifier? _targetHierarchyChangedNotifier;
 
     public void Setup(SceneObject source, SceneObject target, bool triggerWhenNotColliding, Action<Collider?> onCollision, Action onNoCollision)
     {
@@ -32,37 +33,29 @@ public class ObjectCollisionChecker : Component
         _triggerWhenNotColliding = triggerWhenNotColliding;
         _onCollision = onCollision;
         _onNoCollision = onNoCollision;
+        Unsubscribe();
+        _sourceHierarchyChangedNotifier = source.GetComponent<HierarchyChangedNotifier>();
+        _targetHierarchyChangedNotifier = target.GetComponent<HierarchyChangedNotifier>();
+        if (_sourceHierarchyChangedNotifier is not null) _sourceHierarchyChangedNotifier.OnChildHierarchyChanged += SourceChanged;
+        if (_targetHierarchyChangedNotifier is not null) _targetHierarchyChangedNotifier.OnChildHierarchyChanged += TargetChanged;
         OnSourceHierarchyChanged(null);
         OnTargetHierarchyChanged(null);
     }
 
-    public void OnSourceHierarchyChanged(Transform? parent)
+    private void SourceChanged(SceneObject changed) => OnSourceHierarchyChanged(changed.Transform);
+
+    private void TargetChanged(SceneObject changed) => OnTargetHierarchyChanged(changed.Transform);
+
+    private void Unsubscribe()
     {
-        _sourceHierarchyDirty = true;
-        Subscribe();
+        if (_sourceHierarchyChangedNotifier is not null) _sourceHierarchyChangedNotifier.OnChildHierarchyChanged -= SourceChanged;
+        if (_targetHierarchyChangedNotifier is not null) _targetHierarchyChangedNotifier.OnChildHierarchyChanged -= TargetChanged;
+        _sourceHierarchyChangedNotifier = _targetHierarchyChangedNotifier = null;
     }
 
-    public void OnTargetHierarchyChanged(Transform? parent)
-    {
-        _targetHierarchyDirty = true;
-        Subscribe();
-    }
+    public void OnSourceHierarchyChanged(Transform? parent) => _sourceHierarchyDirty = true;
 
-    private void Subscribe()
-    {
-        if (_subscribed) return;
-        HierarchyChangedNotifier.HierarchyChanged += OnHierarchyChanged;
-        _subscribed = true;
-    }
-
-    private void OnHierarchyChanged(Transform changed)
-    {
-        if (Below(changed, _source)) _sourceHierarchyDirty = true;
-        if (Below(changed, _target)) _targetHierarchyDirty = true;
-    }
-
-    private static bool Below(Transform changed, SceneObject? root) =>
-        root && (ReferenceEquals(changed, root!.Transform) || changed.IsChildOf(root.Transform));
+    public void OnTargetHierarchyChanged(Transform? parent) => _targetHierarchyDirty = true;
 
     protected override void Update()
     {
@@ -154,10 +147,5 @@ public class ObjectCollisionChecker : Component
         return minA.X <= maxB.X && minB.X <= maxA.X && minA.Y <= maxB.Y && minB.Y <= maxA.Y && minA.Z <= maxB.Z && minB.Z <= maxA.Z;
     }
 
-    protected override void OnDestroy()
-    {
-        if (!_subscribed) return;
-        HierarchyChangedNotifier.HierarchyChanged -= OnHierarchyChanged;
-        _subscribed = false;
-    }
+    protected override void OnDestroy() => Unsubscribe();
 }

@@ -60,6 +60,9 @@ public partial class ReferenceManager : CommonSetupScript
     public Talven.Common.VideoChat.VideoChatScreenController? VideoChatScreenController { get; set; }
     public Modules.RemoteVideoSystem.RemoteVideoManager? RemoteVideoManager { get; set; }
 
+    /// <summary>The headset keyboard, or none.</summary>
+    public VRKeyboard? Keyboard { get; set; }
+
     protected override void StartUp()
     {
         if (!Permission.HasUserAuthorizedPermission(Permission.Microphone))
@@ -78,8 +81,17 @@ public partial class ReferenceManager : CommonSetupScript
         base.FindSceneReferences();
         VRUIParent = VrUiParent;
         ContentErrorManager = FindFirstObjectByType<ContentErrorUIManager>();
-        Log.Info("Skipping VR Keyboard");
-        Log.Info("VRKeyboard found: NULL");
+        if (KeyboardManager is not null)
+        {
+            Log.Info("Looking for VRKeyboard");
+            Keyboard = PlatformSpecifics?.GetSetupObjectWithComponent<VRKeyboard>();
+        }
+        else
+        {
+            Log.Info("Skipping VR Keyboard");
+            Keyboard = null;
+        }
+        Log.Info("VRKeyboard found: " + (Keyboard ? Keyboard!.SceneObject.Name : "NULL"));
         LobbyManager = FindFirstObjectByType<LobbyManager>();
         HandSpawn = FindFirstObjectByType<HandSpawnerAndTracker>();
         Spawner = FindFirstObjectByType<ObjectSpawner>();
@@ -109,7 +121,12 @@ public partial class ReferenceManager : CommonSetupScript
             errors.OnDisplayMemoryError += OnDisplayMemoryError;
         }
         if (MultiplayerManager is NetworkManager network) network.ResetNetworkIDs();
-        Log.Info("Keyboard NULL");
+        if (Keyboard)
+        {
+            Log.Info("Setting up keyboard");
+            Keyboard!.Setup();
+        }
+        else Log.Info("Keyboard NULL");
         InitSession();
         InitVideoCalls();
         if (ContentSpaceManager is { } spaces) PrefetchManager?.Init(spaces);

@@ -129,6 +129,22 @@ public sealed class ContentEditMenuTests : RuntimeTestBase
         Assert.Equal("Renamed", menu._titleInputField.Text);
     }
 
+    [Fact]
+    public void The_open_in_world_keyboards_submit_ends_the_title_edit()
+    {
+        var keyboards = new SceneObject("Keyboards").AddComponent<Talven.XRCore.KeyboardManager>();
+        var (frame, menu) = Board();
+        var field = menu._titleInputField!;
+        var keyboard = keyboards.OpenKeyboard(KeyboardAssets.DefaultKeyboard(), null, t => field.Text = t, null, null, true, field, null, false, true);
+
+        menu.BtnHeaderPressed();
+        keyboard.SetInputFromApp("Pump 2");
+        keyboard.OkPressed();
+
+        Assert.Equal("Pump 2", frame.CurrentTitle);
+        Assert.True(menu._titleEditButton!.SceneObject.ActiveSelf);
+    }
+
     [Theory]
     [InlineData(ContentEditMenu.BoundingBoxNotificationType.Scale, ContentEditMenu.BoundingBoxNotificationAxis.None, "123 %")]
     [InlineData(ContentEditMenu.BoundingBoxNotificationType.Rotate, ContentEditMenu.BoundingBoxNotificationAxis.Y, "Y 330\u00B0")]

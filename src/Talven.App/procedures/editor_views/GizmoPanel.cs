@@ -1,0 +1,74 @@
+using Talven.Engine;
+using Talven.Engine.UI;
+using Talven.Platform.Gizmos;
+
+namespace Talven.Procedures.EditorViews;
+
+/// <summary>
+/// The procedure builder's small view panel: reset view, and a switch between the focus camera's
+/// perspective and orthographic projection. It is shown while the focus camera is.
+/// </summary>
+public class GizmoPanel : Component
+{
+    public Button? _resetViewButton;
+    public Button? _perspectiveButton;
+    public Button? _orthographicButton;
+
+    private FocusCamera? _camera;
+
+    static GizmoPanel() => StaticResets.Register("Procedures.GizmoPanel", () => ResetViewAction = null);
+
+    /// <summary>While set it replaces the camera reset (a window that owns the view sets it while open).</summary>
+    public static Action? ResetViewAction { get; set; }
+
+    protected override void Awake()
+    {
+        _resetViewButton?.OnClick.AddListener(ResetView);
+        _perspectiveButton?.OnClick.AddListener(SwitchProjection);
+        _orthographicButton?.OnClick.AddListener(SwitchProjection);
+        UpdateButtons();
+        SceneObject.SetActive(false);
+        _camera = FocusCamera.Current;
+        if (_camera is null) return;
+        _camera.VisibilityChanged += OnVisibilityChanged;
+        _camera.CameraModeChanged += UpdateButtons;
+    }
+
+    protected override void OnEnable() => UpdateButtons();
+
+    protected override void OnDestroy()
+    {
+        _resetViewButton?.OnClick.RemoveListener(ResetView);
+        _perspectiveButton?.OnClick.RemoveListener(SwitchProjection);
+        _orthographicButton?.OnClick.RemoveListener(SwitchProjection);
+        if (_camera is null) return;
+        _camera.VisibilityChanged -= OnVisibilityChanged;
+        _camera.CameraModeChanged -= UpdateButtons;
+    }
+
+    private void OnVisibilityChanged(bool visible)
+    {
+        UpdateButtons();
+        SceneObject.SetActive(visible);
+    }
+
+    /// <summary>Each button offers the other projection.</summary>
+    private void UpdateButtons()
+    {
+        bool orthographic = Camera.Main?.Orthographic ?? false;
+        _perspectiveButton?.SceneObject.SetActive(orthographic);
+        _orthographicButton?.SceneObject.SetActive(!orthographic);
+    }
+
+    private void SwitchProjection() => FocusCamera.Current?.SwitchProjection();
+
+    public void ResetView()
+    {
+        if (ResetViewAction is { } action)
+        {
+            action();
+            return;
+        }
+        FocusCamera.Current?.ResetToInitialPose();
+    }
+}

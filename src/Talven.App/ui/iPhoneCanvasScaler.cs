@@ -1,0 +1,27 @@
+using System.Numerics;
+using Talven.AppState;
+using Talven.Engine;
+using Talven.Engine.UI;
+using Talven.Foundation.State;
+
+namespace Talven.UI;
+
+/// <summary>Gives a screen canvas another reference resolution and match mode on iPhones; other devices keep the scene's.</summary>
+public class iPhoneCanvasScaler : Component
+{
+    public Vector2 _iPhoneReferenceResolution = new(2880f, 1620f);
+    public CanvasScaler.ScreenMatchModeKind _overrideScreenMatchMode = CanvasScaler.ScreenMatchModeKind.Expand;
+    private CanvasScaler? _canvasScaler;
+    private PlatformState? _platformState;
+
+    protected override async void OnEnable()
+    {
+        try { _platformState = await TalvenStateManager.GetSingletonAsync<PlatformState>(this); }
+        catch (OperationCanceledException) { return; }
+        if (!this || _platformState?.IsIphone.Value != true) return;
+        _canvasScaler = GetComponent<CanvasScaler>();
+        if (_canvasScaler is null) return;
+        _canvasScaler.ReferenceResolution = _iPhoneReferenceResolution;
+        _canvasScaler.ScreenMatchMode = _overrideScreenMatchMode;
+    }
+}

@@ -1,0 +1,44 @@
+using Talven.Engine;
+using Talven.Engine.UI;
+
+namespace Talven.XRCore;
+
+/// <summary>The pin and close buttons of a keyboard frame, and its mode pictures; every part is optional.</summary>
+public class KeyboardButtons : Component
+{
+    public Button? _pinButton;
+    public Button? _closeButton;
+    public Image? _pinOff;
+    public Image? _pinOn;
+    public Image? _abcModeOn;
+    public Image? _123ModeOn;
+    public Label? _abcModeTextOn;
+    public Label? _123ModeTextOn;
+
+    public void SetButtonActions(Action pinAction, Action closeAction)
+    {
+        _pinButton?.OnClick.AddListener(pinAction);
+        _closeButton?.OnClick.AddListener(closeAction);
+    }
+
+    public void SwitchImage()
+    {
+        Toggle(_pinOff);
+        Toggle(_pinOn);
+    }
+
+    public void SwitchImageOfModes()
+    {
+        Toggle(_abcModeOn);
+        Toggle(_123ModeOn);
+        Toggle(_abcModeTextOn);
+        Toggle(_123ModeTextOn);
+    }
+
+    public void SetCloseButtonActive(bool active) => _closeButton?.SceneObject.SetActive(active);
+
+    private static void Toggle(Component? part)
+    {
+        if (part is not null) part.Enabled = !part.Enabled;
+    }
+}

@@ -1,8 +1,0 @@
-using Talven.Engine;
-
-namespace Talven.XRCore;
-
-/// <summary>Marks the in-world virtual keyboard: presses on it type, they never select content.</summary>
-public class UiKeyboard : Component
-{
-}
