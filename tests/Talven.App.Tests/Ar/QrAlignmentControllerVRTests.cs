@@ -42,6 +42,13 @@ public class QrAlignmentControllerVRTests : EngineTestBase
         return (room, scanner);
     }
 
+    // The scan has ended: its result, without waiting.
+    private static QrCodeInfo? Finished(Task<QrCodeInfo?> scan)
+    {
+        Assert.True(scan.IsCompletedSuccessfully);
+        return scan.Result;
+    }
+
     private static float AngleBetween(Vector3 a, Vector3 b) =>
         MathF.Acos(Math.Clamp(Vector3.Dot(Vector3.Normalize(a), Vector3.Normalize(b)), -1f, 1f)) * Mathx.Rad2Deg;
 
@@ -56,7 +63,7 @@ public class QrAlignmentControllerVRTests : EngineTestBase
         var scan = scanner.GetQrCodePoseAsync();
         Host.RunUntil(() => scan.IsCompleted, maxFrames: 3000, what: "a stable pose");
 
-        var result = scan.Result!;
+        var result = Finished(scan)!;
         Assert.True(Vector3.Distance(poster.Center, result.Position) <= 0.02f, $"at {result.Position}, the code at {poster.Center}");
         var facing = Vector3.Transform(Vector3.UnitZ, result.Rotation);
         Assert.True(AngleBetween(poster.Normal, facing) <= 2f, $"faces {facing}, the code faces {poster.Normal}");
@@ -84,7 +91,7 @@ public class QrAlignmentControllerVRTests : EngineTestBase
         var scan = scanner.GetQrCodePoseAsync();
         Host.RunUntil(() => scan.IsCompleted, maxFrames: 3000, what: "a stable pose");
 
-        var result = scan.Result!;
+        var result = Finished(scan)!;
         Assert.False(result.WallCode);
         Assert.True(Vector3.Distance(poster.Center, result.Position) <= 0.02f, $"at {result.Position}, the code at {poster.Center}");
         Assert.True(MathF.Abs(QrAlignmentController.SmallestAngle(QrAlignmentController.SignedYaw(result.Rotation), 20f)) <= 2f,
@@ -113,7 +120,7 @@ public class QrAlignmentControllerVRTests : EngineTestBase
         Host.Step();
 
         Assert.True(scan.IsCompletedSuccessfully);
-        Assert.Null(scan.Result);
+        Assert.Null(Finished(scan));
         Assert.Equal(EAnchorGuidance.HoldStill, _alignment.AnchorGuidance.Value);
         Assert.False(scanner.IsScanning);
     }
@@ -200,10 +207,11 @@ public class QrAlignmentControllerVRTests : EngineTestBase
         Assert.Equal(EAnchorGuidance.LookingForQr, _alignment.AnchorGuidance.Value);
         Host.RunUntil(() => scan.IsCompleted, maxFrames: 6000, what: "the simulated result");
 
-        Assert.Equal(new Vector3(0f, 1.5f, 4f), scan.Result!.Position);
-        Assert.Equal(Quaternion.Identity, scan.Result.Rotation);
-        Assert.True(scan.Result.WallCode);
-        Assert.Equal(1.5f, scan.Result.HeightFromFloor);
+        var result = Finished(scan)!;
+        Assert.Equal(new Vector3(0f, 1.5f, 4f), result.Position);
+        Assert.Equal(Quaternion.Identity, result.Rotation);
+        Assert.True(result.WallCode);
+        Assert.Equal(1.5f, result.HeightFromFloor);
         Assert.Equal(EAnchorGuidance.Aligned, _alignment.AnchorGuidance.Value);
     }
 }

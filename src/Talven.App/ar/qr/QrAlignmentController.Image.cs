@@ -18,6 +18,7 @@ public partial class QrAlignmentController
     private readonly object _thresholdGate = new();
     private byte[]? _grayscaledPixelBuffer;
     private Canvas? _detectionArea;
+    private RectTransform? _detectionBox;
 
     /// <summary>The binarisation thresholds of the fallback decode, the last successful first.</summary>
     public IReadOnlyList<byte> ImageThresholds
@@ -138,8 +139,8 @@ public partial class QrAlignmentController
         {
             _detectionArea = UIFactory.CreateCanvas("QR Detection Area");
             _detectionArea.SortingOrder = 900;
-            var box = new SceneObject("Box", typeof(RectTransform));
-            box.Transform.SetParent(_detectionArea.Transform, false);
+            var box = UIObject.Create("Box", _detectionArea.Transform);
+            _detectionBox = box.Rect();
             const float edge = 2f;
             Edge(box.Transform, new Vector2(0f, 0f), new Vector2(1f, 0f), new Vector2(0f, edge));
             Edge(box.Transform, new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0f, edge));
@@ -149,8 +150,7 @@ public partial class QrAlignmentController
             label.Color = Color.White;
             label.Rect().SetPlacement(new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0f, 0f), new Vector2(6f, -28f), new Vector2(-12f, 24f));
         }
-        var area = _detectionArea.Transform.GetChild(0).SceneObject.Rect();
-        area.SetPlacement(new Vector2(0.5f - HorizontalThreshold, 0.5f - VerticalThreshold), new Vector2(0.5f + HorizontalThreshold, 0.5f + VerticalThreshold),
+        _detectionBox!.SetPlacement(new Vector2(0.5f - HorizontalThreshold, 0.5f - VerticalThreshold), new Vector2(0.5f + HorizontalThreshold, 0.5f + VerticalThreshold),
             new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
         if (!_detectionArea.SceneObject.ActiveSelf) _detectionArea.SceneObject.SetActive(true);
     }
