@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Talven.Assets;
 using Talven.Content.Spaces;
@@ -94,9 +95,11 @@ public sealed class QrDemoDriver : Component
             var result = await Kit.Scanner.GetQrCodePoseAsync();
             if (result is null || _spaces is null || IsDestroyed) return;
             Result = result;
-            Log.Info($"[QrDemo] the code is at {result.Position}, turned {Mathx.ToEuler(result.Rotation).Y:F1} degrees");
             _spaces.OnMasterPositionFound(result.Position, result.Rotation, result.HeightFromFloor);
             _spaces.OnMasterPositionStabilized();
+            var origin = space.Transform;
+            Log.Info(string.Format(CultureInfo.InvariantCulture, "[QrDemo] the space's origin is on the code at ({0:F3}, {1:F3}, {2:F3}), turned {3:F1} degrees",
+                origin.Position.X, origin.Position.Y, origin.Position.Z, Mathx.ToEuler(origin.Rotation).Y));
             _aligned = true;
         }
         catch (OperationCanceledException)
