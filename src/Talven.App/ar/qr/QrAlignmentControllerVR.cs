@@ -260,18 +260,7 @@ public class QrAlignmentControllerVR : QrAlignmentController
     {
         planeForward = fallbackNormal;
         isWall = false;
-        _probePoints.Clear();
-        for (int xi = 0; xi < ProbeStepsPerAxis; xi++)
-        {
-            float a = -ProbeExtent + xi * ProbeStep;
-            for (int yi = 0; yi < ProbeStepsPerAxis; yi++)
-            {
-                float c = -ProbeExtent + yi * ProbeStep;
-                var viewport = new Vector2(qrCenterImg.X + a, 1f - (qrCenterImg.Y + c));
-                if (viewport.X is < 0f or > 1f || viewport.Y is < 0f or > 1f) continue;
-                if (TryRaycast(CreateViewportRay(viewport, frameCameraPose), out var point, out _, RayLength)) _probePoints.Add(point);
-            }
-        }
+        CollectProbePoints(qrCenterImg, frameCameraPose);
         var kept = GetFilteredFeaturePoints(_probePoints, qrWorldCenterPosition);
         Log.Info(string.Format("[QR] Points: {0}, filtered points: {1}", _probePoints.Count, kept.Count));
         if (_probePoints.Count < 3) return false;
@@ -290,6 +279,24 @@ public class QrAlignmentControllerVR : QrAlignmentController
         callbacks.PermissionDeniedAndDontAskAgain += _ => answered = true;
         Permission.RequestUserPermission(Permission.Camera, callbacks);
         while (!answered) await Task.Delay(10);
+    }
+
+    /// <summary>Casts the probe grid's rays around the code's image centre; the hits land in the probe list.</summary>
+    public int CollectProbePoints(Vector2 qrCenterImg, Pose frameCameraPose)
+    {
+        _probePoints.Clear();
+        for (int xi = 0; xi < ProbeStepsPerAxis; xi++)
+        {
+            float a = -ProbeExtent + xi * ProbeStep;
+            for (int yi = 0; yi < ProbeStepsPerAxis; yi++)
+            {
+                float c = -ProbeExtent + yi * ProbeStep;
+                var viewport = new Vector2(qrCenterImg.X + a, 1f - (qrCenterImg.Y + c));
+                if (viewport.X is < 0f or > 1f || viewport.Y is < 0f or > 1f) continue;
+                if (TryRaycast(CreateViewportRay(viewport, frameCameraPose), out var point, out _, RayLength)) _probePoints.Add(point);
+            }
+        }
+        return _probePoints.Count;
     }
 
     private static string Format(Vector3 v) =>
