@@ -208,3 +208,28 @@ public class ManualAlignmentVRTests : ManualAlignmentTestBase
         Assert.Equal(expected, covered, 2);
     }
 }
+
+public class ManualAlignmentOutlineTests : ManualAlignmentTestBase
+{
+    public ManualAlignmentOutlineTests() : base(PlatformState.Type.VR)
+    {
+    }
+
+    [Fact]
+    public void Placement_draws_the_floor_outline_and_a_load_state_change_removes_it()
+    {
+        Space.CreateNewContentSpace("Space", null);
+        var item = new SceneObject("Item").AddComponent<Talven.Content.Viewers.ViewerRoot>();
+        item.Transform.SetParent(Space.Transform, false);
+        Space.AddContentViewer(item, Talven.Content.Spaces.ViewerCategory.Permanent, false);
+        var controller = Controller<ManualAlignmentControllerVR>();
+
+        controller.StartManualPlacement();
+        Assert.NotNull(controller.OutlineHelper!.OutlineObject);
+        Assert.True(controller.OutlineHelper.OutlineObject!.ActiveSelf);
+
+        Talven.Content.Spaces.ContentSpaceManager.Instance.State.LoadState.Set(Talven.Content.Spaces.ContentSpaceManagerState.SpaceLoadState.Unloading);
+
+        Assert.Null(controller.OutlineHelper.OutlineObject);
+    }
+}
