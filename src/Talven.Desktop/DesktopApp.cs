@@ -310,6 +310,11 @@ public sealed class DesktopApp
             SceneManager.Register(InspectorDemoScene.Name, 1, scene => InspectorDemoScene.Build(scene, server is null ? null : server.DemoTokenAsync));
             SceneManager.LoadScene(InspectorDemoScene.Name);
         }
+        else if (_options.Demo == "qr")
+        {
+            SceneManager.Register(QrDemoScene.Name, 1, scene => QrDemoScene.Build(scene, server is null ? null : server.DemoTokenAsync));
+            SceneManager.LoadScene(QrDemoScene.Name);
+        }
         else if (_options.Demo == "space")
         {
             SceneManager.Register(SpaceScene.Name, 1, scene => SpaceScene.Build(scene, server is null ? null : server.DemoTokenAsync, _options.Join, _options.CapturePath,
@@ -380,7 +385,7 @@ public sealed class DesktopApp
         while (!EngineLoop.ShouldExit && !_quitSignalled)
         {
             if (!_options.Headless) WaitForTargetFrameRate(pace);
-            framesReady = _options.UntilReady && (SpaceScene.Shown || ProcedureScene.Shown || BrowserDemo.Shown || InspectorDemoScene.Shown || WristDemoDriver.Shown || KeyboardDemoDriver.Shown) ? framesReady + 1 : 0;
+            framesReady = _options.UntilReady && ((_options.Demo == "qr" ? QrDemoDriver.Shown : SpaceScene.Shown) || ProcedureScene.Shown || BrowserDemo.Shown || InspectorDemoScene.Shown || WristDemoDriver.Shown || KeyboardDemoDriver.Shown) ? framesReady + 1 : 0;
             bool last = (_options.Frames > 0 && frame + 1 >= _options.Frames)
                 || (_options.Seconds > 0 && running.Elapsed.TotalSeconds >= _options.Seconds)
                 // Two frames in, so the panel has drawn the progress it was given (a load may move from a few percent to

@@ -36,7 +36,10 @@ public static class SpaceScene
     /// The space is on screen: loaded, the camera placed, the loading panel down and every item's content loaded
     /// (or finally failed).
     /// </summary>
-    public static bool Shown => _itemsLoaded && DesktopSpaceLoader.Placed && !DesktopLoadingScreen.Showing;
+    public static bool Shown => ItemsShown && DesktopSpaceLoader.Placed;
+
+    /// <summary>Every item's content is loaded (or finally failed) and the loading panel is down.</summary>
+    public static bool ItemsShown => _itemsLoaded && !DesktopLoadingScreen.Showing;
 
     /// <summary>The desktop camera's vertical field of view in the space, in degrees.</summary>
     public const float FieldOfView = 50f;

@@ -52,7 +52,7 @@ public class PassthroughQrBenchmark
     public void MainThreadFrame() => _host!.Step();
 
     // The printed code: its modules with the quiet zone, 8 pixels each.
-    private static Texture2D Code()
+    internal static Texture2D Code()
     {
         using var generator = new QRCoder.QRCodeGenerator();
         using var data = generator.CreateQrCode("TalvenXR QR test", QRCoder.QRCodeGenerator.ECCLevel.M);

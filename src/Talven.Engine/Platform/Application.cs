@@ -9,11 +9,46 @@ public static partial class Application
     /// <summary>Raised when something asks the application to quit; the engine loop listens.</summary>
     public static event Action? QuitRequested;
 
-    public static void Quit() => QuitRequested?.Invoke();
+    /// <summary>
+    /// Asked before a quit request goes on: a handler that answers false keeps the application running.
+    /// Every handler is asked, even after one said no, so each can undo what it did.
+    /// </summary>
+    public static event Func<bool>? WantsToQuit;
+
+    /// <summary>Asks to quit; the request goes on unless a <see cref="WantsToQuit"/> handler refuses it.</summary>
+    public static void Quit()
+    {
+        if (!QuitAllowed())
+        {
+            Log.Info("[Application] Quitting was refused by a handler.");
+            return;
+        }
+        QuitRequested?.Invoke();
+    }
+
+    private static bool QuitAllowed()
+    {
+        if (WantsToQuit is not { } handlers) return true;
+        bool allowed = true;
+        foreach (Func<bool> handler in handlers.GetInvocationList())
+        {
+            try
+            {
+                allowed &= handler();
+            }
+            catch (Exception e)
+            {
+                // A broken handler does not keep the user from quitting.
+                Log.Exception(e);
+            }
+        }
+        return allowed;
+    }
 
     internal static void ResetQuitState()
     {
         IsQuitting = false;
         QuitRequested = null;
+        WantsToQuit = null;
     }
 }

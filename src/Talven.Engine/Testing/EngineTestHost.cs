@@ -13,6 +13,8 @@ public sealed class EngineTestHost : IDisposable
     {
         _previousContext = SynchronizationContext.Current;
         StaticResets.ResetAll();
+        // The random source may not have registered its reset yet; every test draws the same numbers.
+        RandomSource.InitState(RandomSource.TestSeed);
         DataFolder = Path.Combine(Path.GetTempPath(), "talven-test-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataFolder);
         UseDataFolder(DataFolder);

@@ -117,6 +117,16 @@ public class DesktopOptionsTests
     }
 
     [Theory]
+    [InlineData(true, "--demo", "qr", "--xr", "simulate", "--until-ready")]
+    [InlineData(false, "--demo", "qr")]
+    [InlineData(false, "--demo", "qr", "--until-ready")]
+    public void TheQrDemoRunsOnTheSimulatedHeadset(bool valid, params string[] args)
+    {
+        if (valid) Assert.Equal("qr", DesktopOptions.Parse(args).Demo);
+        else Assert.Throws<ArgumentException>(() => DesktopOptions.Parse(args));
+    }
+
+    [Theory]
     [InlineData(true, "--demo", "space", "--screenshot", "a.png", "--screenshot-mid-load")]
     [InlineData(false, "--demo", "space", "--screenshot-mid-load")]
     [InlineData(false, "--demo", "ui", "--screenshot", "a.png", "--screenshot-mid-load")]

@@ -153,4 +153,36 @@ public sealed class ApplicationTests : IDisposable
         Application.Quit();
         Assert.Equal(1, asked);
     }
+
+    [Theory]
+    [InlineData(new[] { true, true }, true)]
+    [InlineData(new[] { true, false, true }, false)]
+    [InlineData(new bool[0], true)]
+    public void A_quit_request_goes_on_unless_a_handler_refuses_and_every_handler_is_asked(bool[] answers, bool quits)
+    {
+        StaticResets.ResetAll();
+        int requested = 0, asked = 0;
+        Application.QuitRequested += () => requested++;
+        foreach (bool answer in answers) Application.WantsToQuit += () => { asked++; return answer; };
+
+        Application.Quit();
+
+        Assert.Equal(quits ? 1 : 0, requested);
+        Assert.Equal(answers.Length, asked);
+        StaticResets.ResetAll();
+    }
+
+    [Fact]
+    public void A_throwing_quit_handler_does_not_keep_the_application_running()
+    {
+        StaticResets.ResetAll();
+        int requested = 0;
+        Application.QuitRequested += () => requested++;
+        Application.WantsToQuit += () => throw new InvalidOperationException("broken handler");
+
+        Application.Quit();
+
+        Assert.Equal(1, requested);
+        StaticResets.ResetAll();
+    }
 }

@@ -4,7 +4,7 @@ using QRCoder;
 namespace Talven.Tests.Platform.AR;
 
 /// <summary>Printed test codes: a module grid with its quiet zone, drawn into RGBA32 rows (top row first).</summary>
-internal sealed class QrFixture
+public sealed class QrFixture
 {
     public const string Text = "TalvenXR QR test";
 

@@ -7,7 +7,7 @@ using Talven.Platform.XR.Simulation;
 namespace Talven.Tests.Platform.AR;
 
 /// <summary>A simulated room (4 x 3 x 4 m, the wall ahead 1.5 m before a head at 1.6 m) and the camera at the head.</summary>
-internal sealed class ArRoomFixture
+public sealed class ArRoomFixture
 {
     public const float EyeHeight = 1.6f;
     public const float WallAhead = 1.5f;
