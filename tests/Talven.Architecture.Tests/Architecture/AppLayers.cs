@@ -64,6 +64,8 @@ public static class AppLayers
         ("Talven.App.Widgets", "app/widgets"),
         ("Talven.Lobby", "lobby"),
         ("Talven.UI", "ui"),
+        // The environment audio manager follows the space loader that the composition root exposes.
+        ("Common.Audio.Scripts", "ui/audio"),
         ("Talven.Common.UI.Workspace", "app/login"),
         // The login panel shows popups and fits its layout with the shared UI.
         ("Talven.App.Login.Panel", "app/login/panel"),

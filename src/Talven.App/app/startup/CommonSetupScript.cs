@@ -27,6 +27,7 @@ public abstract class CommonSetupScript : Component
     public MultiplayerManager? MultiplayerManager { get; private set; }
     public ContentSpaceManager? ContentSpaceManager { get; private set; }
     public MultiplayerStateManager? MultiplayerStateManager { get; protected set; }
+    public ContentSystemLoaderBase? ContentSystemLoaderBase { get; protected set; }
     public TalvenMultiplayerManager? TalvenMultiplayer { get; private set; }
     public ContentSystemManager? ContentSystemManager { get; private set; }
     public UserManager? UserManager { get; private set; }
@@ -57,6 +58,7 @@ public abstract class CommonSetupScript : Component
         TalvenMultiplayer = TalvenMultiplayerManager.Instance;
         ContentSpaceManager = FindFirstObjectByType<ContentSpaceManager>();
         MultiplayerStateManager = MultiplayerStateManager.Instance ?? FindFirstObjectByType<MultiplayerStateManager>();
+        ContentSystemLoaderBase = FindFirstObjectByType<ContentSystemLoaderBase>();
         ContentSystemManager = FindFirstObjectByType<ContentSystemManager>();
         PlatformSpecifics = FindFirstObjectByType<PlatformSpecificSetup>() ?? PlatformSpecifics;
         UserManager = FindFirstObjectByType<UserManager>();
