@@ -123,9 +123,12 @@ public class ParticipantListWindow : AbstractListWindow, IRoomCallbacks
 
     private void FindRecorder(ParticipantInfo info)
     {
-        if (_matchMaker?.GetNetworkedPlayer(info.ActorNumber.ToString(System.Globalization.CultureInfo.InvariantCulture)) is { } player && player)
-            info.VoiceRecorder = player.SceneObject.GetComponentInChildren<VoiceRecorder>(true);
+        if (FindNetworkedPlayerObject(info.ActorNumber) is { } player && player) info.VoiceRecorder = player.GetComponentInChildren<VoiceRecorder>(true);
     }
+
+    /// <summary>The participant's networked player object, or none yet.</summary>
+    protected virtual SceneObject? FindNetworkedPlayerObject(int actorNumber) =>
+        _matchMaker?.GetNetworkedPlayer(actorNumber.ToString(System.Globalization.CultureInfo.InvariantCulture)) is { } player && player ? player.SceneObject : null;
 
     private void Fill(RoomPlayer player, ParticipantInfo info, IReadOnlyDictionary<string, object?>? properties)
     {
@@ -175,7 +178,11 @@ public class ParticipantListWindow : AbstractListWindow, IRoomCallbacks
 
     protected override void Update()
     {
-        if (_local is { MicOnDefined: false } local) local.MicOn = PlayerAudio.GetIsVoiceEnabled();
+        if (_local is { MicOnDefined: false } local && local.MicOn != PlayerAudio.GetIsVoiceEnabled())
+        {
+            local.MicOn = PlayerAudio.GetIsVoiceEnabled();
+            if (_rows.Count > 0) _rows[0].Refresh();
+        }
         var localRecorder = _local?.VoiceRecorder;
         for (int i = 0; i < _participants.Count; i++)
         {
