@@ -63,9 +63,9 @@ public static class AppLayers
         ("Talven.App.Startup", "app/startup"),
         ("Talven.App.Widgets", "app/widgets"),
         ("Talven.Lobby", "lobby"),
-        ("Talven.UI", "ui"),
-        // The environment audio manager follows the space loader that the composition root exposes.
+        // The environment audio manager follows the space loader that the composition root exposes; the list rows use it.
         ("Common.Audio.Scripts", "ui/audio"),
+        ("Talven.UI", "ui"),
         ("Talven.Common.UI.Workspace", "app/login"),
         // The login panel shows popups and fits its layout with the shared UI.
         ("Talven.App.Login.Panel", "app/login/panel"),
