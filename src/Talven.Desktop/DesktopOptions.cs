@@ -42,7 +42,7 @@ public sealed class DesktopOptions
     /// <summary>A PNG or JPEG picture, or a video, that the simulated AR cameras show in place of the simulated room.</summary>
     public string? ArCameraPath { get; private set; }
 
-    /// <summary>A demo scene to start in place of the application ("engine", "ui", "xr", "arcamera", "media", "popups", "players", "browser", "space", "rig", "gizmo", "inspector", "wrist", or a render check scene).</summary>
+    /// <summary>A demo scene to start in place of the application ("engine", "ui", "xr", "arcamera", "media", "popups", "players", "browser", "space", "lists", "rig", "gizmo", "inspector", "wrist", or a render check scene).</summary>
     public string? Demo { get; private set; }
 
     /// <summary>A backend to use instead of the embedded local server.</summary>
@@ -135,8 +135,8 @@ public sealed class DesktopOptions
                     break;
                 case "--demo":
                     o.Demo = Next();
-                    if (o.Demo is not ("engine" or "ui" or "xr" or "arcamera" or "media" or "popups" or "players" or "browser" or "space" or "rig" or "photo" or "gizmo" or "inspector" or "wrist") && !RenderCheckScenes.Names.Contains(o.Demo))
-                        throw new ArgumentException($"Unknown demo '{o.Demo}' (known: engine, ui, xr, arcamera, media, popups, players, browser, space, rig, photo, gizmo, inspector, {string.Join(", ", RenderCheckScenes.Names)}).");
+                    if (o.Demo is not ("engine" or "ui" or "xr" or "arcamera" or "media" or "popups" or "players" or "browser" or "space" or "lists" or "rig" or "photo" or "gizmo" or "inspector" or "wrist") && !RenderCheckScenes.Names.Contains(o.Demo))
+                        throw new ArgumentException($"Unknown demo '{o.Demo}' (known: engine, ui, xr, arcamera, media, popups, players, browser, space, lists, rig, photo, gizmo, inspector, {string.Join(", ", RenderCheckScenes.Names)}).");
                     break;
                 case "--sign-in":
                     o.SignIn = Next();
@@ -239,7 +239,7 @@ public sealed class DesktopOptions
             throw new ArgumentException("--server-setting changes the embedded server; it takes no --server or --no-server.");
         if (o.ScreenshotMidLoad && (o.ScreenshotPath is null || o.Demo != "space"))
             throw new ArgumentException("--screenshot-mid-load takes the picture of a loading space: it needs --screenshot PATH and --demo space.");
-        if (o.UntilReady && o.Demo is not ("space" or "browser" or "inspector" or "wrist") && o.ProcedureFolder is null)
+        if (o.UntilReady && o.Demo is not ("space" or "lists" or "browser" or "inspector" or "wrist") && o.ProcedureFolder is null)
             throw new ArgumentException("--until-ready ends the run once the space, the files, the wrist menu's tooltip or the procedure are shown: it needs --demo space, --demo browser, --demo inspector, --demo wrist or --procedure FOLDER.");
         if (o.ArCameraPath is not null && o.Demo != "arcamera")
             throw new ArgumentException("--ar-camera PATH shows a picture or video through the simulated AR camera: it needs --demo arcamera.");

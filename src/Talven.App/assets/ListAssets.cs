@@ -11,9 +11,9 @@ namespace Talven.Assets;
 public static class ListAssets
 {
     public const float WindowWidth = 400f;
-    public const float RowHeight = 40f;
+    public const float RowHeight = 34f;
     public const float HeaderHeight = 56f;
-    public const int SectionPadding = 10;
+    public const int SectionPadding = 6;
 
     private static readonly Color WindowColor = new(0.97f, 0.97f, 0.98f, 0.94f);
     private static readonly Color RowColor = new(1f, 1f, 1f, 1f);
@@ -76,10 +76,14 @@ public static class ListAssets
         heading.RaycastTarget = false;
         heading.Rect().SetPlacement(new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0f, 1f), new Vector2(16f, -10f), new Vector2(-80f, 36f));
         close = Button(so.Transform, "X", new Vector2(WindowWidth - 52f, -10f), 40f);
-        var listObject = UIObject.Create("List", so.Transform);
-        listObject.Rect().SetPlacement(new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -HeaderHeight - toolbar), new Vector2(-16f, 0f));
+        // A long list scrolls inside the window.
+        var scroll = UIFactory.CreateScrollView(so.Transform, "List Scroll");
+        scroll.Rect().SetPlacement(Vector2.Zero, Vector2.One, new Vector2(0.5f, 1f), new Vector2(0f, -HeaderHeight - toolbar), new Vector2(-16f, -HeaderHeight - toolbar - 8f));
+        scroll.GetComponent<Image>()!.Color = new Color(1f, 1f, 1f, 0f);
+        var listObject = scroll.Content!.SceneObject;
+        listObject.Name = "List";
         var layout = listObject.AddComponent<VerticalLayoutGroup>();
-        layout.Spacing = 8f;
+        layout.Spacing = 6f;
         layout.ChildControlWidth = true;
         layout.ChildControlHeight = true;
         layout.ChildForceExpandHeight = false;
@@ -143,14 +147,14 @@ public static class ListAssets
         var fitter = so.AddComponent<ContentSizeFitter>();
         fitter.VerticalFit = ContentSizeFitter.FitMode.PreferredSize;
         var header = UIObject.Create("Header", so.Transform);
-        header.AddComponent<LayoutElement>().PreferredHeight = 30f;
+        header.AddComponent<LayoutElement>().PreferredHeight = 26f;
         header.SetActive(false);
         var holder = UIObject.Create("Icon Holder", header.Transform);
         holder.Rect().SetPlacement(new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), Vector2.Zero, new Vector2(30f, 26f));
         var icon = UIObject.Create("Icon", holder.Transform).AddComponent<Image>();
         icon.Rect().SizeDelta = new Vector2(24f, 24f);
         holder.SetActive(false);
-        var title = UIFactory.CreateLabel(header.Transform, "", 20f, "Title");
+        var title = UIFactory.CreateLabel(header.Transform, "", 19f, "Title");
         title.FontStyle = FontStyle.Bold;
         title.Color = Muted;
         title.RaycastTarget = false;
@@ -192,8 +196,8 @@ public static class ListAssets
         var so = Row("Environment Volume Row");
         var entry = so.AddComponent<ContentListEnvironmentVolumeEntry>();
         entry.TitleText = RowText(so.Transform, 10f, 110f, "Title", 16f);
-        entry.VolumeSlider = Slider(so.Transform, 124f, 150f);
-        entry.MuteButton = RowButton(so.Transform, "Mute", 8f, 80f, out entry.MuteButtonText);
+        entry.VolumeSlider = Slider(so.Transform, 124f, 130f);
+        entry.MuteButton = RowButton(so.Transform, "Mute", 6f, 80f, out entry.MuteButtonText);
         return entry;
     }
 
@@ -202,9 +206,9 @@ public static class ListAssets
         var so = Row("Environment Falloff Row");
         var entry = so.AddComponent<ContentListEnvironmentSpatialFalloffEntry>();
         entry.TitleText = RowText(so.Transform, 10f, 110f, "Title", 16f);
-        entry.DistanceSlider = Slider(so.Transform, 124f, 110f);
-        entry.DistanceText = RowText(so.Transform, 240f, 50f, "Distance", 16f);
-        entry.EnableButton = RowButton(so.Transform, "Turn off", 8f, 80f, out entry.EnableButtonText);
+        entry.DistanceSlider = Slider(so.Transform, 124f, 86f);
+        entry.DistanceText = RowText(so.Transform, 216f, 48f, "Distance", 16f);
+        entry.EnableButton = RowButton(so.Transform, "Turn off", 6f, 80f, out entry.EnableButtonText);
         return entry;
     }
 

@@ -10,8 +10,8 @@ namespace Talven.Assets;
 public static class ModelLayerUiTemplate
 {
     public const string Name = "Model Layer Panel";
-    public const float Width = 460f;
-    public const float RowHeight = 56f;
+    public const float Width = 720f;
+    public const float RowHeight = 84f;
 
     private static readonly Color PanelColor = new(0.95f, 0.96f, 0.98f, 0.97f);
     private static readonly Color Ink = new(0.12f, 0.13f, 0.16f);
@@ -21,9 +21,16 @@ public static class ModelLayerUiTemplate
         var so = SceneObject.CreateWithTransform<RectTransform>(Name, asTemplate: true);
         var rect = so.Rect();
         rect.SetPlacement(new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(0f, 1f), Vector2.Zero, new Vector2(Width, 200f));
+        // Its own surface: the panel stands beside the item, outside the item UI's picture.
+        var layer = so.AddComponent<Canvas>();
+        layer.OverrideSorting = true;
+        layer.OwnWorldSurface = true;
+        layer.SortingOrder = 2;
+        layer.WorldTexturePixelsPerUnit = 1f;
+        so.AddComponent<GraphicRaycaster>();
         so.AddComponent<Image>().Color = PanelColor;
         var layout = so.AddComponent<VerticalLayoutGroup>();
-        layout.Padding = new RectOffset(14, 14, 12, 14);
+        layout.Padding = new RectOffset(20, 20, 16, 20);
         layout.Spacing = 8f;
         layout.ChildControlWidth = true;
         layout.ChildControlHeight = true;
@@ -31,23 +38,23 @@ public static class ModelLayerUiTemplate
         so.AddComponent<ContentSizeFitter>().VerticalFit = ContentSizeFitter.FitMode.PreferredSize;
 
         var header = UIObject.Create("Header", so.Transform);
-        header.AddComponent<LayoutElement>().PreferredHeight = 52f;
-        var title = UIFactory.CreateLabel(header.Transform, "", 32f, "Model Name");
+        header.AddComponent<LayoutElement>().PreferredHeight = 80f;
+        var title = UIFactory.CreateLabel(header.Transform, "", 50f, "Model Name");
         title.FontStyle = FontStyle.Bold;
         title.Color = Ink;
         title.Alignment = TextAnchor.MiddleLeft;
         title.RaycastTarget = false;
-        title.Rect().SetPlacement(Vector2.Zero, Vector2.One, new Vector2(0f, 0.5f), Vector2.Zero, new Vector2(-150f, 0f));
-        var pin = Toggle(header.Transform, "Pin", new Vector2(-70f, 0f));
+        title.Rect().SetPlacement(Vector2.Zero, Vector2.One, new Vector2(0f, 0.5f), Vector2.Zero, new Vector2(-200f, 0f));
+        var pin = Toggle(header.Transform, "Pin", new Vector2(-100f, 0f));
         var close = UIFactory.CreateButton(header.Transform, "X", "Close Button");
-        close.Rect().SetPlacement(new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), Vector2.Zero, new Vector2(52f, 48f));
-        close.GetComponentInChildren<Label>()!.FontSize = 28f;
+        close.Rect().SetPlacement(new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), Vector2.Zero, new Vector2(76f, 70f));
+        close.GetComponentInChildren<Label>()!.FontSize = 42f;
 
         var all = UIObject.Create("Toggle All", so.Transform);
-        all.AddComponent<LayoutElement>().PreferredHeight = 44f;
-        var toggleAll = Toggle(all.Transform, "All", new Vector2(-Width + 90f, 0f));
-        var allText = Text(all.Transform, "Show all", 26f);
-        allText.Rect().SetPlacement(Vector2.Zero, Vector2.One, new Vector2(0f, 0.5f), new Vector2(60f, 0f), new Vector2(-60f, 0f));
+        all.AddComponent<LayoutElement>().PreferredHeight = 70f;
+        var toggleAll = Toggle(all.Transform, "All", new Vector2(-Width + 110f, 0f));
+        var allText = Text(all.Transform, "Show all", 40f);
+        allText.Rect().SetPlacement(Vector2.Zero, Vector2.One, new Vector2(0f, 0.5f), new Vector2(90f, 0f), new Vector2(-90f, 0f));
 
         var list = UIObject.Create("Layers", so.Transform);
         var listLayout = list.AddComponent<VerticalLayoutGroup>();
@@ -64,7 +71,7 @@ public static class ModelLayerUiTemplate
         panel.PinToggle = pin;
         panel.SectionTemplate = Section();
         panel.ButtonTemplate = ButtonTemplate();
-        panel.LocalPositionOffset = new Vector3(16f, 0f, 0f);
+        panel.LocalPositionOffset = new Vector3(16f, 0f, -8f);
         return so;
     }
 
@@ -81,7 +88,7 @@ public static class ModelLayerUiTemplate
     private static Toggle Toggle(Transform parent, string name, Vector2 offset)
     {
         var toggle = UIFactory.CreateToggle(parent, "", name);
-        toggle.Rect().SetPlacement(new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), offset, new Vector2(44f, 44f));
+        toggle.Rect().SetPlacement(new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), offset, new Vector2(64f, 64f));
         var background = toggle.TargetGraphic!.Rect();
         background.SetPlacement(Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
         ((Image)toggle.TargetGraphic!).Color = new Color(0.82f, 0.84f, 0.88f);
@@ -110,14 +117,14 @@ public static class ModelLayerUiTemplate
         var so = SceneObject.CreateWithTransform<RectTransform>("Layer Button", asTemplate: true);
         so.AddComponent<LayoutElement>().PreferredHeight = RowHeight;
         so.AddComponent<Image>().Color = Color.White;
-        var toggle = Toggle(so.Transform, "Layer Toggle", new Vector2(-Width + 84f, 0f));
-        var description = Text(so.Transform, "", 28f);
-        description.Rect().SetPlacement(Vector2.Zero, Vector2.One, new Vector2(0f, 0.5f), new Vector2(64f, 0f), new Vector2(-140f, 0f));
+        var toggle = Toggle(so.Transform, "Layer Toggle", new Vector2(-Width + 116f, 0f));
+        var description = Text(so.Transform, "", 42f);
+        description.Rect().SetPlacement(Vector2.Zero, Vector2.One, new Vector2(0f, 0.5f), new Vector2(96f, 0f), new Vector2(-230f, 0f));
         var overlay = UIFactory.CreateButton(so.Transform, "Show", "Overlay Button");
-        overlay.Rect().SetPlacement(new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), new Vector2(-6f, 0f), new Vector2(70f, 44f));
-        overlay.GetComponentInChildren<Label>()!.FontSize = 22f;
+        overlay.Rect().SetPlacement(new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), new Vector2(-8f, 0f), new Vector2(110f, 64f));
+        overlay.GetComponentInChildren<Label>()!.FontSize = 32f;
         var popup = UIObject.Create("Popup Button", so.Transform);
-        popup.Rect().SetPlacement(new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(10f, 0f), new Vector2(44f, 44f));
+        popup.Rect().SetPlacement(new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(16f, 0f), new Vector2(64f, 64f));
         popup.AddComponent<Image>().Color = new Color(1f, 1f, 1f, 0f);
         var popupButton = popup.AddComponent<Button>();
         popup.SetActive(false);

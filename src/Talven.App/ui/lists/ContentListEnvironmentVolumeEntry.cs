@@ -49,7 +49,7 @@ public class ContentListEnvironmentVolumeEntry : AbstractListEntry
     public override void RefreshUi()
     {
         if (_settings is null) return;
-        if (TitleText is not null) TitleText.Text = "Environment volume";
+        if (TitleText is not null) TitleText.Text = "Room sound";
         VolumeSlider?.SetValueWithoutNotify(_settings.EnvironmentAudioMuted ? 0f : _settings.EnvironmentAudioVolume);
         if (MuteButtonText is not null) MuteButtonText.Text = _settings.EnvironmentAudioMuted ? "Unmute" : "Mute";
     }

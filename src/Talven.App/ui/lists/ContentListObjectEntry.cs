@@ -38,7 +38,8 @@ public class ContentListObjectEntry : AbstractListEntry
     public override void RefreshUi()
     {
         if (Viewer is null) return;
-        if (TitleText is not null) TitleText.Text = TitleOf(Viewer);
+        // The row shows the item's own title (a whiteboard's file is a placeholder); the list sorts by the file's.
+        if (TitleText is not null) TitleText.Text = string.IsNullOrEmpty(Viewer.CurrentTitle) ? TitleOf(Viewer) : Viewer.CurrentTitle;
         if (LockButtonText is not null) LockButtonText.Text = IsLocked ? "Unlock" : "Lock";
     }
 
