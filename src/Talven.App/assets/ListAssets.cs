@@ -55,6 +55,30 @@ public static class ListAssets
         return so;
     }
 
+    /// <summary>The IoT device list; it opens the data-point list, built beside it, in its place.</summary>
+    public static (IotDeviceListWindow Devices, IotDataPointListWindow Points) BuildIotListWindows(Transform? parent)
+    {
+        var so = Frame(parent, "IoT Device List Window", "IoT devices", out var list, out var close, 0f);
+        var devices = so.AddComponent<IotDeviceListWindow>();
+        Bind(devices, list, close);
+        devices.EntryTemplate = DeviceRowTemplate().SceneObject;
+        var pointsObject = Frame(parent, "IoT Data Point List Window", "Data points", out var pointList, out var pointClose, 48f);
+        var points = pointsObject.AddComponent<IotDataPointListWindow>();
+        Bind(points, pointList, pointClose);
+        points.EntryTemplate = DataPointRowTemplate().SceneObject;
+        points.BackButton = Button(pointsObject.Transform, "Back", new Vector2(16f, -HeaderHeight), 110f);
+        points.PlaceButton = Button(pointsObject.Transform, "Place", new Vector2(136f, -HeaderHeight), 110f);
+        var counter = UIFactory.CreateLabel(pointsObject.Transform, "0 / 10", 18f, "Counter");
+        counter.Color = Ink;
+        counter.RaycastTarget = false;
+        counter.Rect().SetPlacement(new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(262f, -HeaderHeight), new Vector2(120f, 36f));
+        points.CounterText = counter;
+        devices.IotDataPointListWindow = points;
+        so.SetActive(true);
+        pointsObject.SetActive(true);
+        return (devices, points);
+    }
+
     private static void Bind(AbstractListWindow window, Transform list, Button close)
     {
         window.ListParent = list;
@@ -220,6 +244,34 @@ public static class ListAssets
         entry.DistanceText = RowText(so.Transform, WindowWidth - 186f, 70f, "Distance", 16f);
         entry.MuteButton = RowButton(so.Transform, "Mute", 8f, 90f, out entry.MuteButtonText);
         entry.MainButton = entry.MuteButton;
+        return entry;
+    }
+
+    public static IotDeviceListEntry DeviceRowTemplate()
+    {
+        var so = Row("IoT Device Row");
+        var entry = so.AddComponent<IotDeviceListEntry>();
+        entry.TitleText = RowText(so.Transform, 10f, WindowWidth - 130f, "Title");
+        entry.Button = RowButton(so.Transform, "Choose", 6f, 90f, out _);
+        return entry;
+    }
+
+    public static IotDataPointListEntry DataPointRowTemplate()
+    {
+        var so = Row("IoT Data Point Row");
+        var entry = so.AddComponent<IotDataPointListEntry>();
+        var box = UIObject.Create<Image>("Check Box", so.Transform);
+        box.Color = new Color(0.82f, 0.84f, 0.88f);
+        box.Rect().SetPlacement(new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(8f, 0f), new Vector2(24f, 24f));
+        var check = UIObject.Create<Image>("Check Mark", box.Transform);
+        check.Color = ButtonColor;
+        check.Rect().Stretch(4f);
+        check.SceneObject.SetActive(false);
+        entry.CheckMark = check.SceneObject;
+        entry.TitleText = RowText(so.Transform, 40f, WindowWidth - 80f, "Title");
+        var button = so.AddComponent<Button>();
+        button.TargetGraphic = so.GetComponent<Image>();
+        entry.Button = button;
         return entry;
     }
 
