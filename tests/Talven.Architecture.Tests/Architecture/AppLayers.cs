@@ -66,6 +66,8 @@ public static class AppLayers
         // The environment audio manager follows the space loader that the composition root exposes; the list rows use it.
         ("Common.Audio.Scripts", "ui/audio"),
         ("Talven.UI", "ui"),
+        // The developer's memory analysis places files through the content board gate.
+        ("Common.Setup.Scripts", "ui/analyzer"),
         ("Talven.Common.UI.Workspace", "app/login"),
         // The login panel shows popups and fits its layout with the shared UI.
         ("Talven.App.Login.Panel", "app/login/panel"),
