@@ -68,6 +68,8 @@ public static class AppLayers
         ("Talven.UI", "ui"),
         // The developer's memory analysis places files through the content board gate.
         ("Common.Setup.Scripts", "ui/analyzer"),
+        // The capture upload form shows the service's popups.
+        ("Tarnwick.Talven.Shared.UI", "ui/capture"),
         ("Talven.Common.UI.Workspace", "app/login"),
         // The login panel shows popups and fits its layout with the shared UI.
         ("Talven.App.Login.Panel", "app/login/panel"),
