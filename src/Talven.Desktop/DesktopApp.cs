@@ -315,12 +315,18 @@ public sealed class DesktopApp
             SceneManager.Register(QrDemoScene.Name, 1, scene => QrDemoScene.Build(scene, server is null ? null : server.DemoTokenAsync));
             SceneManager.LoadScene(QrDemoScene.Name);
         }
-        else if (_options.Demo == "space")
+        else if (_options.Demo is "space" or "lists")
         {
             SceneManager.Register(SpaceScene.Name, 1, scene => SpaceScene.Build(scene, server is null ? null : server.DemoTokenAsync, _options.Join, _options.CapturePath,
                 _options.Call ? SpaceScene.CallRole.Caller : _options.Callee ? SpaceScene.CallRole.Callee : SpaceScene.CallRole.None));
             SceneManager.LoadScene(SpaceScene.Name);
-            if (_options.OpenAnimationMenus)
+            if (_options.Demo == "lists")
+            {
+                var script = new SceneObject("Scripted List Windows");
+                _scriptedSignIn = script.AddComponent<ListsDemoScript>();
+                EngineObject.DontDestroyOnLoad(script);
+            }
+            else if (_options.OpenAnimationMenus)
             {
                 var script = new SceneObject("Scripted Animation Menus");
                 _scriptedSignIn = script.AddComponent<AnimationMenuScript>();
@@ -385,7 +391,7 @@ public sealed class DesktopApp
         while (!EngineLoop.ShouldExit && !_quitSignalled)
         {
             if (!_options.Headless) WaitForTargetFrameRate(pace);
-            framesReady = _options.UntilReady && ((_options.Demo == "qr" ? QrDemoDriver.Shown : SpaceScene.Shown) || ProcedureScene.Shown || BrowserDemo.Shown || InspectorDemoScene.Shown || WristDemoDriver.Shown || KeyboardDemoDriver.Shown) ? framesReady + 1 : 0;
+            framesReady = _options.UntilReady && ((_options.Demo == "qr" ? QrDemoDriver.Shown : SpaceScene.Shown && (_options.Demo != "lists" || ListsDemoScript.Shown)) || ProcedureScene.Shown || BrowserDemo.Shown || InspectorDemoScene.Shown || WristDemoDriver.Shown || KeyboardDemoDriver.Shown) ? framesReady + 1 : 0;
             bool last = (_options.Frames > 0 && frame + 1 >= _options.Frames)
                 || (_options.Seconds > 0 && running.Elapsed.TotalSeconds >= _options.Seconds)
                 // Two frames in, so the panel has drawn the progress it was given (a load may move from a few percent to

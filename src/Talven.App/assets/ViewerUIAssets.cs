@@ -8,7 +8,7 @@ namespace Talven.Assets;
 
 /// <summary>
 /// The item UI templates of the viewer spawner: the UI root, the 2D background, the not-supported panel and
-/// the item panels (title bar, info panel, loading indicator, error card); the model-layer panel slot stays empty.
+/// the item panels (title bar, info panel, loading indicator, error card) and the model layer panel.
 /// </summary>
 public static class ViewerUIAssets
 {
@@ -33,7 +33,7 @@ public static class ViewerUIAssets
         spawner.UiLoadingIndicatorPrefab = ViewerPanelAssets.BuildLoadingIndicator();
         spawner.ErrorUiPrefab = ViewerPanelAssets.BuildErrorPanel();
         spawner.NotSupportedUiPrefab = BuildNotSupported();
-        spawner.ModelLayerUiPrefab = null;
+        spawner.ModelLayerUiPrefab = ModelLayerUiTemplate.Build();
     }
 
     /// <summary>A world canvas one content unit across: the frame scales its size by the content's every frame.</summary>

@@ -65,12 +65,16 @@ public static class AppLayers
         ("Talven.App.Startup", "app/startup"),
         ("Talven.App.Widgets", "app/widgets"),
         ("Talven.Lobby", "lobby"),
+        // The environment audio manager follows the space loader that the composition root exposes; the list rows use it.
+        ("Common.Audio.Scripts", "ui/audio"),
         ("Talven.UI", "ui"),
         // The upload form of captured pictures, with the shared UI's popups.
         ("Tarnwick.Talven.Shared.UI", "ui/capture"),
         // The call window and the call it drives: the wrist menu and the video chat manager above use them.
         ("Modules.RemoteVideoSystem", "ui/videochat"),
         ("Talven.Common.VideoChat", "ui/videochat"),
+        // The developer's memory analysis places files through the content board gate.
+        ("Common.Setup.Scripts", "ui/analyzer"),
         ("Talven.Common.UI.Workspace", "app/login"),
         // The login panel shows popups and fits its layout with the shared UI.
         ("Talven.App.Login.Panel", "app/login/panel"),

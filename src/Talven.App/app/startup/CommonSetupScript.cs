@@ -26,6 +26,8 @@ public abstract class CommonSetupScript : Component
     public PlatformSpecificSetup? PlatformSpecifics { get; private set; }
     public MultiplayerManager? MultiplayerManager { get; private set; }
     public ContentSpaceManager? ContentSpaceManager { get; private set; }
+    public MultiplayerStateManager? MultiplayerStateManager { get; protected set; }
+    public ContentSystemLoaderBase? ContentSystemLoaderBase { get; protected set; }
     public TalvenMultiplayerManager? TalvenMultiplayer { get; private set; }
     public ContentSystemManager? ContentSystemManager { get; private set; }
     public UserManager? UserManager { get; private set; }
@@ -56,6 +58,8 @@ public abstract class CommonSetupScript : Component
         MultiplayerManager = FindFirstObjectByType<MultiplayerManager>();
         TalvenMultiplayer = TalvenMultiplayerManager.Instance;
         ContentSpaceManager = FindFirstObjectByType<ContentSpaceManager>();
+        MultiplayerStateManager = MultiplayerStateManager.Instance ?? FindFirstObjectByType<MultiplayerStateManager>();
+        ContentSystemLoaderBase = FindFirstObjectByType<ContentSystemLoaderBase>();
         ContentSystemManager = FindFirstObjectByType<ContentSystemManager>();
         PlatformSpecifics = FindFirstObjectByType<PlatformSpecificSetup>() ?? PlatformSpecifics;
         UserManager = FindFirstObjectByType<UserManager>();

@@ -41,6 +41,13 @@ public partial class ContentSpaceManager
             onListReady(new List<BackendFileInfo>());
             return;
         }
+        // IoT dashboards are made from the workspace's devices: each device comes as a dashboard record of its own.
+        if (contentType == ContentType.IotDashboard)
+        {
+            _storageManager.GetIotDevices(OperationPriority.High, devices => onListReady(devices.Select(GenerateIotDashboardFileInfo).ToList()),
+                error => onError?.Invoke(error));
+            return;
+        }
         var extensions = contentType == ContentType.All ? null : FileUtilities.GetContentTypeFileExtensions(contentType);
         _storageManager.SearchForFiles(tags, null, extensions, new List<string>(TagDefinitions.ContentExcludeTags), new List<string>(), new List<string>(),
             includeSharedWorkspace, includeContentMetadata, OperationPriority.High, onListReady, error =>

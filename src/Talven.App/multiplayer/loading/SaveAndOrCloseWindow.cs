@@ -35,7 +35,7 @@ public class SaveAndOrCloseWindow : Component
     private TalvenPopup? _errorPopup;
     private Action? _onDone;
 
-    public void Init(IMatchMaker matchMaker, ContentSpaceManager contentSpaceManager, MultiplayerStateManager multiplayerStateManager)
+    public virtual void Init(IMatchMaker matchMaker, ContentSpaceManager contentSpaceManager, MultiplayerStateManager multiplayerStateManager)
     {
         _matchMaker = matchMaker;
         _contentSpaceManager = contentSpaceManager;

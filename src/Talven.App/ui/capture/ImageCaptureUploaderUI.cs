@@ -1,18 +1,18 @@
 using Talven.Content.Spaces;
-using Talven.ContentSystem.Tags;
 using Talven.Engine;
 using Talven.Engine.UI;
-using Talven.UI.DUZ;
 using Talven.UI.PopupSystem;
 
 namespace Tarnwick.Talven.Shared.UI;
 
 /// <summary>
-/// The upload form of a captured picture: thumbnail, title and tags. It validates and reports the user's choice;
-/// its owner encodes and uploads and calls back with the result.
+/// The form that uploads a captured picture: the thumbnail, a title and the chosen tags, checked before the owner is
+/// asked to upload; the owner reports the result back through the result popups.
 /// </summary>
 public class ImageCaptureUploaderUI : Component
 {
+    private const float ImgPopupOffset = -1f;
+
     public RawImage? _thumbnailImage;
     public AspectRatioFitter? _thumbnailAspectRatioFitter;
     public InputField? _titleInputField;
@@ -22,13 +22,11 @@ public class ImageCaptureUploaderUI : Component
     public InputField? _tagSearchInputField;
 
     private ContentSystemManager? _contentSystemManager;
-    private float _defaultThumbnailAspectRatio = 16f / 9f;
+    private float _defaultThumbnailAspectRatio = 1f;
     private TalvenPopup? _imageCapturePopup;
-    private bool _hooked;
 
     public InputField? selectedInputField { get; private set; }
-    public InputField? TagSearchInputField => _tagSearchInputField;
-    public LoadingPanel? LoadingPanel => _loadingPanel;
+
     public TalvenPopup? CurrentPopup => _imageCapturePopup;
 
     public event Action<InputField>? OnInputFieldSelected;
@@ -39,17 +37,20 @@ public class ImageCaptureUploaderUI : Component
     public Texture? thumbnail
     {
         get => _thumbnailImage?.Texture;
-        set { if (_thumbnailImage is not null) _thumbnailImage.Texture = value; }
+        set
+        {
+            if (_thumbnailImage is not null) _thumbnailImage.Texture = value;
+        }
     }
 
-    public string Title => _titleInputField?.Text ?? "";
-
-    protected override void Awake() => Hook();
-
-    private void Hook()
+    public void Initialize(ContentSystemManager contentSystemManager)
     {
-        if (_hooked) return;
-        _hooked = true;
+        _contentSystemManager = contentSystemManager;
+        if (_thumbnailAspectRatioFitter is not null) _defaultThumbnailAspectRatio = _thumbnailAspectRatioFitter.AspectRatio;
+    }
+
+    protected override void Awake()
+    {
         if (_titleInputField is { } title)
         {
             title.OnSelected.AddListener(_ => SetInputFieldSelected(title));
@@ -69,26 +70,25 @@ public class ImageCaptureUploaderUI : Component
         _uploadButton?.OnClick.AddListener(OnUploadClicked);
     }
 
-    public void Initialize(ContentSystemManager? contentSystemManager)
-    {
-        Hook();
-        _contentSystemManager = contentSystemManager;
-        if (_thumbnailAspectRatioFitter is not null) _defaultThumbnailAspectRatio = _thumbnailAspectRatioFitter.AspectRatio;
-    }
-
     public void Show(string title, Texture? picture)
     {
         SceneObject.SetActive(true);
         _loadingPanel?.Hide();
         if (_titleInputField is not null) _titleInputField.Text = title;
         if (_titleInputField is not null) SetInputFieldSelected(_titleInputField);
-        if (_thumbnailImage is not null)
+        if (_thumbnailImage is null) return;
+        if (picture is not null)
         {
+            _thumbnailImage.Enabled = true;
             _thumbnailImage.Texture = picture;
-            _thumbnailImage.Enabled = picture is not null;
+            if (_thumbnailAspectRatioFitter is not null && picture.Height > 0) _thumbnailAspectRatioFitter.AspectRatio = (float)picture.Width / picture.Height;
         }
-        if (_thumbnailAspectRatioFitter is not null)
-            _thumbnailAspectRatioFitter.AspectRatio = picture is { Height: > 0 } ? (float)picture.Width / picture.Height : _defaultThumbnailAspectRatio;
+        else
+        {
+            _thumbnailImage.Texture = null;
+            _thumbnailImage.Enabled = false;
+            if (_thumbnailAspectRatioFitter is not null) _thumbnailAspectRatioFitter.AspectRatio = _defaultThumbnailAspectRatio;
+        }
     }
 
     public void ShowLoading()
@@ -107,52 +107,73 @@ public class ImageCaptureUploaderUI : Component
 
     public void OnTitleEndEdit(string text)
     {
-        if (_titleInputField is not null) _titleInputField.SetTextWithoutNotify(text.Trim());
+        if (_titleInputField is not null) _titleInputField.Text = text.Trim();
     }
 
-    public void OnCancelClicked() => Popup("Discard image?", "Do you want to discard this image?",
-        new PopupButton("Cancel", null, StylableButton.ColorTheme.Standard), new PopupButton("Ok", () => OnCancel?.Invoke(), StylableButton.ColorTheme.Standard));
+    public void OnCancelClicked() =>
+        Popup("Discard image?", "Do you want to discard this image?", new PopupButton("Cancel"), new PopupButton("Ok", () => OnCancel?.Invoke()));
 
     public void OnUploadClicked()
     {
-        if (string.IsNullOrWhiteSpace(Title))
+        var title = _titleInputField?.Text ?? "";
+        if (string.IsNullOrWhiteSpace(title))
         {
-            Popup("Invalid title", "The title must not be empty", new PopupButton("Ok", null, StylableButton.ColorTheme.Standard));
+            Popup("Invalid title", "The title must not be empty", new PopupButton("Ok"));
             return;
         }
-        var tags = new List<string>(_contentSystemManager?.TagCollection.IncludedTags ?? new List<string>());
+        var tags = _contentSystemManager?.TagCollection.IncludedTags.ToList() ?? new List<string>();
         if (tags.Count == 0)
         {
-            Popup("Not enough tags", "You must specify at least one tag", new PopupButton("Ok", null, StylableButton.ColorTheme.Standard));
+            Popup("Not enough tags", "You must specify at least one tag", new PopupButton("Ok"));
             return;
         }
-        OnUpload?.Invoke(thumbnail, Title, tags);
+        OnUpload?.Invoke(thumbnail, title, tags);
     }
 
-    public void ShowErrorPopup(Action? action)
+    public void ShowErrorPopup(Action? onOk)
     {
         _loadingPanel?.Hide();
-        Popup("Error", "Upload was not completed", new PopupButton("Ok", action, StylableButton.ColorTheme.Standard));
+        Popup("Error", "Upload was not completed", new PopupButton("Ok", onOk));
     }
 
-    public void ShowNoImagePopup(Action? action) =>
-        Popup("Error", "There was a problem displaying the image", new PopupButton("Ok", action, StylableButton.ColorTheme.Standard));
-
-    public void ShowFileUploadedPopup(Action? onClose)
+    public void ShowNoImagePopup(Action? onOk)
     {
         _loadingPanel?.Hide();
-        onClose?.Invoke();
-        Popup("Upload image", "Your upload was successful", new PopupButton("Ok", null, StylableButton.ColorTheme.Standard));
+        Popup("Error", "There was a problem displaying the image", new PopupButton("Ok", onOk));
+    }
+
+    /// <summary>The owner's action runs first (it usually closes the form); the notice then stands on the popup canvas.</summary>
+    public void ShowFileUploadedPopup(Action? onDone)
+    {
+        _loadingPanel?.Hide();
+        ClosePrevious();
+        onDone?.Invoke();
+        _imageCapturePopup = PopupManager.Instance.CallRequestPopup(new RequestPopupSettings
+        {
+            Header = "Upload image",
+            Message = "Your upload was successful",
+            MessageType = PopupManager.MessageType.request,
+            Buttons = new List<PopupButton> { new("Ok") },
+        });
+    }
+
+    private void ClosePrevious()
+    {
+        if (_imageCapturePopup is { } previous && previous) previous.ClosePopup();
+        _imageCapturePopup = null;
     }
 
     private void Popup(string header, string message, params PopupButton[] buttons)
     {
-        if (_imageCapturePopup != null) _imageCapturePopup.ClosePopup();
-        _imageCapturePopup = PopupManager.ExistingInstance?.CallRequestPopup(new RequestPopupSettings
+        ClosePrevious();
+        _imageCapturePopup = PopupManager.Instance.CallRequestPopup(new RequestPopupSettings
         {
-            Header = header, Message = message, MessageType = PopupManager.MessageType.request, Buttons = new List<PopupButton>(buttons),
-            // A form that is going away (success) leaves its popup in the scene.
-            ParentTransform = IsDestroyed || !SceneObject.ActiveInHierarchy ? null : Transform, OffsetZ = -1f,
+            Header = header,
+            Message = message,
+            MessageType = PopupManager.MessageType.request,
+            ParentTransform = Transform,
+            OffsetZ = ImgPopupOffset,
+            Buttons = buttons.ToList(),
         });
     }
 }

@@ -2,7 +2,7 @@ using Talven.Engine;
 
 namespace Tarnwick.Talven.Shared.UI;
 
-/// <summary>The busy overlay of a form.</summary>
+/// <summary>A busy overlay over a form or window.</summary>
 public class LoadingPanel : Component
 {
     public bool IsActive => SceneObject.ActiveSelf;

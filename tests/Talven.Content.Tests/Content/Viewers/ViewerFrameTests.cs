@@ -122,8 +122,19 @@ public class ViewerFrameTests : RuntimeTestBase
     }
 
     [Fact]
+    public void AModelFrameCarriesItsLayerPanelHiddenUntilAsked()
+    {
+        var frame = Frame(Record<ModelViewerSetup>(ContentType.Model, "A"));
+
+        var panel = Assert.Single(frame.UIObjects.OfType<Talven.Common.ContentSystem.ModelLayerUi>());
+        Assert.False(panel.SceneObject.ActiveSelf);
+        Assert.True(panel.IsPinned);
+    }
+
+    [Fact]
     public void AModelFrameSkipsTheEmptyModelLayerSlotWithOneLogLine()
     {
+        _spawner.ModelLayerUiPrefab = null;
         var first = Frame(Record<ModelViewerSetup>(ContentType.Model, "A"));
         Frame(Record<ModelViewerSetup>(ContentType.Model, "B"));
         Assert.Equal(new[] { "General Viewer UI(Clone)", "Info Panel(Clone)", "Loading Indicator(Clone)", "Error Panel(Clone)" }, UINames(first));

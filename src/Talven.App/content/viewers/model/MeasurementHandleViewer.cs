@@ -93,6 +93,9 @@ public sealed class MeasurementHandleViewer : Component, IViewer
 
     public bool HasEstablishedLink() => _establishedALink;
 
+    /// <summary>True on the handle that made the link to its partner.</summary>
+    public bool establishedALink => _establishedALink;
+
     public MeasurementLink? GetLink() => _activeLink;
 
     public void DestroyLink()

@@ -1,0 +1,140 @@
+using System.Numerics;
+using Talven.Common.ContentSystem;
+using Talven.Engine;
+using Talven.Engine.UI;
+using Talven.UI.Lists;
+
+namespace Talven.Assets;
+
+/// <summary>The model layer panel in the item's UI canvas units: a header with the model's name, then a toggle per mesh.</summary>
+public static class ModelLayerUiTemplate
+{
+    public const string Name = "Model Layer Panel";
+    public const float Width = 720f;
+    public const float RowHeight = 84f;
+
+    private static readonly Color PanelColor = new(0.95f, 0.96f, 0.98f, 0.97f);
+    private static readonly Color Ink = new(0.12f, 0.13f, 0.16f);
+
+    public static SceneObject Build()
+    {
+        var so = SceneObject.CreateWithTransform<RectTransform>(Name, asTemplate: true);
+        var rect = so.Rect();
+        rect.SetPlacement(new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(0f, 1f), Vector2.Zero, new Vector2(Width, 200f));
+        // Its own surface: the panel stands beside the item, outside the item UI's picture.
+        var layer = so.AddComponent<Canvas>();
+        layer.OverrideSorting = true;
+        layer.OwnWorldSurface = true;
+        layer.SortingOrder = 2;
+        layer.WorldTexturePixelsPerUnit = 1f;
+        so.AddComponent<GraphicRaycaster>();
+        so.AddComponent<Image>().Color = PanelColor;
+        var layout = so.AddComponent<VerticalLayoutGroup>();
+        layout.Padding = new RectOffset(20, 20, 16, 20);
+        layout.Spacing = 8f;
+        layout.ChildControlWidth = true;
+        layout.ChildControlHeight = true;
+        layout.ChildForceExpandHeight = false;
+        so.AddComponent<ContentSizeFitter>().VerticalFit = ContentSizeFitter.FitMode.PreferredSize;
+
+        var header = UIObject.Create("Header", so.Transform);
+        header.AddComponent<LayoutElement>().PreferredHeight = 80f;
+        var title = UIFactory.CreateLabel(header.Transform, "", 50f, "Model Name");
+        title.FontStyle = FontStyle.Bold;
+        title.Color = Ink;
+        title.Alignment = TextAnchor.MiddleLeft;
+        title.RaycastTarget = false;
+        title.Rect().SetPlacement(Vector2.Zero, Vector2.One, new Vector2(0f, 0.5f), Vector2.Zero, new Vector2(-200f, 0f));
+        var pin = Toggle(header.Transform, "Pin", new Vector2(-100f, 0f));
+        var close = UIFactory.CreateButton(header.Transform, "X", "Close Button");
+        close.Rect().SetPlacement(new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), Vector2.Zero, new Vector2(76f, 70f));
+        close.GetComponentInChildren<Label>()!.FontSize = 42f;
+
+        var all = UIObject.Create("Toggle All", so.Transform);
+        all.AddComponent<LayoutElement>().PreferredHeight = 70f;
+        var toggleAll = Toggle(all.Transform, "All", new Vector2(-Width + 110f, 0f));
+        var allText = Text(all.Transform, "Show all", 40f);
+        allText.Rect().SetPlacement(Vector2.Zero, Vector2.One, new Vector2(0f, 0.5f), new Vector2(90f, 0f), new Vector2(-90f, 0f));
+
+        var list = UIObject.Create("Layers", so.Transform);
+        var listLayout = list.AddComponent<VerticalLayoutGroup>();
+        listLayout.ChildControlWidth = true;
+        listLayout.ChildControlHeight = true;
+        listLayout.ChildForceExpandHeight = false;
+        list.AddComponent<ContentSizeFitter>().VerticalFit = ContentSizeFitter.FitMode.PreferredSize;
+
+        var panel = so.AddComponent<ModelLayerUi>();
+        panel.ListContainer = list.Transform;
+        panel.ModelNameText = title;
+        panel.CloseButton = close;
+        panel.ToggleAllToggle = toggleAll;
+        panel.PinToggle = pin;
+        panel.SectionTemplate = Section();
+        panel.ButtonTemplate = ButtonTemplate();
+        panel.LocalPositionOffset = new Vector3(16f, 0f, -8f);
+        return so;
+    }
+
+    private static Label Text(Transform parent, string text, float size)
+    {
+        var label = UIFactory.CreateLabel(parent, text, size);
+        label.Color = Ink;
+        label.Alignment = TextAnchor.MiddleLeft;
+        label.RaycastTarget = false;
+        return label;
+    }
+
+    /// <summary>A check box of 40 units, right-anchored at the offset.</summary>
+    private static Toggle Toggle(Transform parent, string name, Vector2 offset)
+    {
+        var toggle = UIFactory.CreateToggle(parent, "", name);
+        toggle.Rect().SetPlacement(new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), offset, new Vector2(64f, 64f));
+        var background = toggle.TargetGraphic!.Rect();
+        background.SetPlacement(Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
+        ((Image)toggle.TargetGraphic!).Color = new Color(0.82f, 0.84f, 0.88f);
+        return toggle;
+    }
+
+    private static SectionListEntry Section()
+    {
+        var so = SceneObject.CreateWithTransform<RectTransform>("Layer Section", asTemplate: true);
+        var layout = so.AddComponent<VerticalLayoutGroup>();
+        layout.Spacing = 6f;
+        layout.ChildControlWidth = true;
+        layout.ChildControlHeight = true;
+        layout.ChildForceExpandHeight = false;
+        var fitter = so.AddComponent<ContentSizeFitter>();
+        fitter.VerticalFit = ContentSizeFitter.FitMode.PreferredSize;
+        var section = so.AddComponent<SectionListEntry>();
+        section.VerticalLayoutGroup = layout;
+        section.ContentSizeFitter = fitter;
+        section.ChildContainer = so.Rect();
+        return section;
+    }
+
+    private static SceneObject ButtonTemplate()
+    {
+        var so = SceneObject.CreateWithTransform<RectTransform>("Layer Button", asTemplate: true);
+        so.AddComponent<LayoutElement>().PreferredHeight = RowHeight;
+        so.AddComponent<Image>().Color = Color.White;
+        var toggle = Toggle(so.Transform, "Layer Toggle", new Vector2(-Width + 116f, 0f));
+        var description = Text(so.Transform, "", 42f);
+        description.Rect().SetPlacement(Vector2.Zero, Vector2.One, new Vector2(0f, 0.5f), new Vector2(96f, 0f), new Vector2(-230f, 0f));
+        var overlay = UIFactory.CreateButton(so.Transform, "Show", "Overlay Button");
+        overlay.Rect().SetPlacement(new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), new Vector2(-8f, 0f), new Vector2(110f, 64f));
+        overlay.GetComponentInChildren<Label>()!.FontSize = 32f;
+        var popup = UIObject.Create("Popup Button", so.Transform);
+        popup.Rect().SetPlacement(new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(16f, 0f), new Vector2(64f, 64f));
+        popup.AddComponent<Image>().Color = new Color(1f, 1f, 1f, 0f);
+        var popupButton = popup.AddComponent<Button>();
+        popup.SetActive(false);
+        var button = so.AddComponent<ModelLayerButton>();
+        button.Toggle = toggle;
+        button.Image = (Image)toggle.TargetGraphic!;
+        button.Description = description;
+        button.OverlayButton = overlay;
+        button.InvisiblePopupButton = popupButton;
+        button.MainButton = toggle;
+        return so;
+    }
+}

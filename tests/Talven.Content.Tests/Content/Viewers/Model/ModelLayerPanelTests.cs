@@ -1,0 +1,239 @@
+using System.IO.Compression;
+using System.Numerics;
+using System.Text;
+using Talven.Assets;
+using Talven.Common.ContentSystem;
+using Talven.Content.Spaces;
+using Talven.Content.Viewers;
+using Talven.Content.Viewers.Frame;
+using Talven.Engine;
+using Talven.Engine.UI;
+using Talven.Tests.Foundation.Runtime;
+using Talven.UI.Lists;
+
+namespace Talven.Tests.Content.Viewers.Model;
+
+/// <summary>The layer panel in a model frame whose imported model is in hand.</summary>
+public sealed class ModelLayerPanelTests : RuntimeTestBase
+{
+    private readonly SceneObject _template = ContentSystemAssets.BuildGeneralViewer();
+    private readonly ContentViewerSpawner _spawner;
+
+    public ModelLayerPanelTests()
+    {
+        new Talven.AppState.PlatformState(Talven.AppState.PlatformState.Type.PC, Talven.AppState.PlatformState.SubState.Virtual, false).Publish(true);
+        StyleAssets.CreateManager();
+        PopupAssets.CreateManager();
+        _spawner = new SceneObject("Spawner").AddComponent<ContentViewerSpawner>();
+        ViewerUIAssets.FillSpawnerSlots(_spawner);
+        _spawner.ModelLayerUiPrefab = ModelLayerUiTemplate.Build();
+        new SceneObject("Colliders").AddComponent<ColliderAdditionController>()._minColliderSize = 0.05f;
+    }
+
+    /// <summary>Meshes under one root, created in the given order; the walk visits them by name.</summary>
+    private static SceneObject Model(params string[] names)
+    {
+        var model = new SceneObject("Imported");
+        foreach (var name in names)
+        {
+            var part = new SceneObject(name);
+            part.Transform.SetParent(model.Transform, false);
+            part.AddComponent<MeshFilter>().SharedMesh = Primitives.GetMesh(PrimitiveType.Cube);
+            part.AddComponent<MeshRenderer>();
+        }
+        model.SetActive(false);
+        return model;
+    }
+
+    private (ViewerRoot Frame, ModelLayerUi Panel) Frame(SceneObject model, byte[]? stored = null)
+    {
+        var record = new ModelViewerSetup { Title = "Pump", UniqueId = Guid.NewGuid().ToString("N"), ModelLayerModel = stored };
+        record.ContentSetups.Add(new ContentSetup { Title = "Pump", ContentType = ContentType.Model, Model = model });
+        var frame = EngineObject.Instantiate(_template).GetComponent<ViewerRoot>()!;
+        frame.Initialize(record, _spawner, null!);
+        Host.Step();
+        var panel = frame.UIObjects.OfType<ModelLayerUi>().Single();
+        return (frame, panel);
+    }
+
+    private static bool[] Visible(ModelLayerUi panel) => panel.GetModelLayerModel()!.EntriesList.Select(e => e.Visible).ToArray();
+
+    private static void Click(ModelLayerUi panel, string id) => panel.Buttons[id].Toggle!.IsOn = !panel.Buttons[id].Toggle!.IsOn;
+
+    [Fact]
+    public void One_mesh_locks_its_toggle_and_pressing_it_says_one_must_stay_visible()
+    {
+        var (frame, panel) = Frame(Model("Body"));
+        frame.ShowModelLayerUi();
+        var only = panel.Buttons["0"];
+
+        Assert.False(panel.HasMoreThanOneLayer);
+        Assert.False(only.Toggle!.Interactable);
+        Assert.False(panel.ToggleAllToggle!.Interactable);
+        Assert.True(only.InvisiblePopupButton!.Interactable);
+
+        only.InvisiblePopupButton.Press();
+        Host.Step();
+
+        Assert.Equal(ModelLayerUi.LastMeshNotice, panel.LastNotice!.MessageText!.Text);
+    }
+
+    [Fact]
+    public void Hiding_layers_one_by_one_locks_the_last_and_showing_another_unlocks_it()
+    {
+        var (frame, panel) = Frame(Model("A", "B", "C"));
+        var renderers = panel.GetModelLayerModel()!.EntriesList.Select(e => e.Renderer!).ToArray();
+
+        Click(panel, "0");
+        Click(panel, "1");
+
+        Assert.Equal(new[] { false, false, true }, Visible(panel));
+        Assert.False(renderers[0].Enabled);
+        Assert.False(panel.Buttons["2"].Toggle!.Interactable);
+
+        Click(panel, "0");
+
+        Assert.True(panel.Buttons["2"].Toggle!.Interactable);
+        Assert.False(panel.Buttons["2"].InvisiblePopupButton!.Interactable);
+    }
+
+    [Fact]
+    public void All_off_keeps_the_first_visible_and_all_on_shows_every_layer()
+    {
+        var (_, panel) = Frame(Model("C", "A", "B"));
+
+        panel.ToggleAllToggle!.IsOn = false;
+        Assert.Equal(new[] { true, false, false }, Visible(panel));
+        Assert.Equal("A", panel.GetModelLayerModel()!.EntriesList[0].Name);
+
+        panel.ToggleAllToggle.IsOn = true;
+
+        Assert.Equal(new[] { true, true, true }, Visible(panel));
+        Assert.True(panel.ToggleAllToggle.IsOn);
+    }
+
+    [Fact]
+    public void Two_meshes_inflate_to_the_byte_order_mark_and_a_root_with_its_two_children_in_name_order()
+    {
+        var (_, panel) = Frame(Model("Zeta", "Alpha"));
+
+        var bytes = panel.GetCompressedModelLayerModel();
+        using var inflate = new DeflateStream(new MemoryStream(bytes), CompressionMode.Decompress);
+        using var raw = new MemoryStream();
+        inflate.CopyTo(raw);
+        var all = raw.ToArray();
+
+        Assert.Equal(new byte[] { 0xEF, 0xBB, 0xBF }, all[..3]);
+        Assert.Equal(
+            "{\"rootLayerEntry\":{\"Parent\":null,\"Children\":[" +
+            "{\"Children\":[],\"Id\":\"0\",\"Name\":\"Alpha\",\"Visible\":true}," +
+            "{\"Children\":[],\"Id\":\"1\",\"Name\":\"Zeta\",\"Visible\":true}]," +
+            "\"Id\":null,\"Name\":\"\",\"Visible\":true}}",
+            Encoding.UTF8.GetString(all[3..]));
+        Assert.Equal(new Dictionary<string, bool> { ["0"] = true, ["1"] = true }, panel.GetModelLayerDictionary());
+    }
+
+    [Fact]
+    public void Stored_bytes_restore_the_same_layers_in_another_load()
+    {
+        var (_, first) = Frame(Model("A", "B", "C"));
+        Click(first, "1");
+        var bytes = first.GetCompressedModelLayerModel();
+
+        var (_, second) = Frame(Model("C", "B", "A"), bytes);
+
+        Assert.Equal(new[] { true, false, true }, Visible(second));
+        Assert.False(second.GetModelLayerModel()!.EntriesDict["1"].Renderer!.Enabled);
+    }
+
+    [Fact]
+    public void Received_data_is_applied_without_calling_back()
+    {
+        var (_, panel) = Frame(Model("A", "B", "C"));
+        var sent = new List<(string, bool)>();
+        panel.UpdateModelLayerDisplayEntry = (id, on) => sent.Add((id, on));
+        var (_, other) = Frame(Model("A", "B", "C"));
+        Click(other, "2");
+
+        panel.UpdateMeshModelLayerModel(panel.VisibilityModelFromByteArray(other.VisibilityModelToByteArray())!);
+        panel.UpdateMeshModelLayerEntry("0", false, false);
+
+        Assert.Empty(sent);
+        Assert.Equal(new[] { false, true, false }, Visible(panel));
+        Click(panel, "1");
+        Assert.Equal(new[] { ("1", false) }, sent);
+    }
+
+    [Theory]
+    [InlineData(new byte[] { 1, 2, 3, 4 })]
+    [InlineData(new byte[0])]
+    public void Bytes_that_do_not_inflate_or_read_are_logged_and_change_nothing(byte[] bytes)
+    {
+        var (_, panel) = Frame(Model("A", "B"));
+
+        Assert.Null(panel.VisibilityModelFromByteArray(bytes));
+
+        Assert.Equal(new[] { true, true }, Visible(panel));
+        Assert.Contains(Texts, t => t.StartsWith("[ModelLayer] ", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Visibility_bytes_inflating_past_sixteen_mebibytes_are_refused()
+    {
+        var (_, panel) = Frame(Model("A", "B"));
+        var bomb = Talven.Foundation.Serialization.CompressionUtil.Compress("{\"rootLayerEntry\":{\"Name\":\"" + new string('x', ModelLayerUi.MaxVisibilityBytes) + "\"}}");
+
+        Assert.Null(panel.VisibilityModelFromByteArray(bomb));
+
+        Assert.Contains(Texts, t => t.Contains("do not inflate within", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Showing_pins_the_panel_to_the_edit_menu_and_a_second_panel_hides_the_first()
+    {
+        var (frame, panel) = Frame(Model("A", "B"));
+        var (otherFrame, other) = Frame(Model("A", "B"));
+        var menu = frame.UIRoot!.SceneObject.GetComponentInChildren<ContentEditMenu>(true)!;
+
+        frame.ShowModelLayerUi();
+        Assert.True(panel.IsPanelActive);
+        Assert.Same(panel, ModelLayerUi.CurrentlyVisible);
+        Assert.Same(menu.GetAnchor(MenuAnchorSwitch.AlignPosition.Right), panel.Transform.Parent);
+
+        otherFrame.ShowModelLayerUi();
+
+        Assert.False(panel.IsPanelActive);
+        Assert.True(other.IsPanelActive);
+        Assert.Same(other, ModelLayerUi.CurrentlyVisible);
+    }
+
+    [Theory]
+    [InlineData(MenuAnchorSwitch.AlignPosition.Up, MenuAnchorSwitch.AlignPosition.Right)]
+    [InlineData(MenuAnchorSwitch.AlignPosition.Left, MenuAnchorSwitch.AlignPosition.Left)]
+    [InlineData(MenuAnchorSwitch.AlignPosition.Down, MenuAnchorSwitch.AlignPosition.Right)]
+    public void Hiding_aligns_to_the_left_anchor_for_left_and_to_the_right_one_otherwise(MenuAnchorSwitch.AlignPosition side, MenuAnchorSwitch.AlignPosition anchor)
+    {
+        var (frame, panel) = Frame(Model("A", "B"));
+        var menu = frame.UIRoot!.SceneObject.GetComponentInChildren<ContentEditMenu>(true)!;
+        frame.ShowModelLayerUi();
+
+        frame.UIRoot.SceneObject.GetComponent<MenuAnchorSwitch>()!.HorizontalAlignPosition = side;
+        panel.SetPanelActive(false);
+
+        Assert.Same(menu.GetAnchor(anchor), panel.Transform.Parent);
+    }
+
+    [Fact]
+    public void The_close_button_and_locking_the_item_hide_the_panel()
+    {
+        var (frame, panel) = Frame(Model("A", "B"));
+        frame.ShowModelLayerUi();
+        panel.CloseButton!.Press();
+        Assert.False(panel.IsPanelActive);
+
+        frame.ShowModelLayerUi();
+        frame.SetToggleLock(true, false);
+
+        Assert.False(panel.IsPanelActive);
+    }
+}
