@@ -64,6 +64,8 @@ public static class AppLayers
         ("Talven.App.Widgets", "app/widgets"),
         ("Talven.Lobby", "lobby"),
         ("Talven.UI", "ui"),
+        // The upload form of captured pictures, with the shared UI's popups.
+        ("Tarnwick.Talven.Shared.UI", "ui/capture"),
         ("Talven.Common.UI.Workspace", "app/login"),
         // The login panel shows popups and fits its layout with the shared UI.
         ("Talven.App.Login.Panel", "app/login/panel"),

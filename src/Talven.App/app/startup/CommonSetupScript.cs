@@ -31,6 +31,9 @@ public abstract class CommonSetupScript : Component
     public UserManager? UserManager { get; private set; }
     public AudioManagerBase? AudioManager { get; private set; }
     public WristMenu? WristMenu { get; private set; }
+    public Talven.Common.FunctionManager? FunctionManager { get; private set; }
+    public Talven.Common.ContentBoardSync? ContentBoardSync { get; private set; }
+    public AttentionPingManager? AttentionPingManager { get; private set; }
 
     protected override void Awake() => StartUp();
 
@@ -56,6 +59,9 @@ public abstract class CommonSetupScript : Component
         TalvenMultiplayer = TalvenMultiplayerManager.Instance;
         ContentSpaceManager = FindFirstObjectByType<ContentSpaceManager>();
         ContentSystemManager = FindFirstObjectByType<ContentSystemManager>();
+        FunctionManager = FindFirstObjectByType<Talven.Common.FunctionManager>();
+        ContentBoardSync = FindFirstObjectByType<Talven.Common.ContentBoardSync>();
+        AttentionPingManager = FindFirstObjectByType<AttentionPingManager>();
         PlatformSpecifics = FindFirstObjectByType<PlatformSpecificSetup>() ?? PlatformSpecifics;
         UserManager = FindFirstObjectByType<UserManager>();
         AudioManager = FindFirstObjectByType<AudioManagerBase>();
@@ -73,6 +79,8 @@ public abstract class CommonSetupScript : Component
         content.InitReferences(async ct => await users.Authentication.GetAccessTokenAsync(ct) ?? "");
         users.Init(content.StorageManager!.GetBackend(), MatchMaker);
         content.InitializeContentSystem();
+        if (AttentionPingManager) AttentionPingManager!.Init(this);
+        if (FunctionManager) FunctionManager!.Init(this);
     }
 
     /// <summary>The copy of a per-platform component that sits under an object named after this platform.</summary>

@@ -1,0 +1,13 @@
+using Talven.Engine;
+
+namespace Tarnwick.Talven.Shared.UI;
+
+/// <summary>The busy overlay of a form.</summary>
+public class LoadingPanel : Component
+{
+    public bool IsActive => SceneObject.ActiveSelf;
+
+    public void Show() => SceneObject.SetActive(true);
+
+    public void Hide() => SceneObject.SetActive(false);
+}
