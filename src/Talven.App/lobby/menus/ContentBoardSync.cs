@@ -28,6 +28,10 @@ public class ContentBoardSync : Component
 
     private ContentSpaceManager? _subscribed;
 
+    /// <summary>The root's gate, else the scene's.</summary>
+    public static ContentBoardSync? Current =>
+        Talven.App.Startup.CommonSetupScript.StaticReference?.ContentBoardSync is { IsDestroyed: false } gate ? gate : FindFirstObjectByType<ContentBoardSync>();
+
     protected override void Start()
     {
         _subscribed = ContentSpaceManager.ExistingInstance;

@@ -305,8 +305,7 @@ public partial class ContentThumbnailBrowser : Component
 
     // ---- cards ----
 
-    private static ContentBoardSync? Gate =>
-        CommonSetupScript.StaticReference?.ContentBoardSync is { IsDestroyed: false } gate ? gate : FindFirstObjectByType<ContentBoardSync>();
+    private static ContentBoardSync? Gate => ContentBoardSync.Current;
 
     private bool ValidateFile(BackendFileInfo file, out string? errorText)
     {
