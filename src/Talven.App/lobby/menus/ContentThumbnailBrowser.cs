@@ -151,6 +151,8 @@ public partial class ContentThumbnailBrowser : Component
         bool connected = _userState is not null && (int)_userState.ConnectionState.Value > 15;
         if (SceneObject.ActiveInHierarchy && IsActiveAndEnabled && _userBackendState is not null && connected) Activate();
         else Deactivate();
+        // Without a connection the window cannot be used: it hides itself.
+        if (!connected && _userState is not null && SceneObject.ActiveSelf) SceneObject.SetActive(false);
     }
 
     private void Activate()
