@@ -24,8 +24,8 @@ public class FunctionManager : Component
     private ScreenshotCountdown? _countdown;
 
     public CommonSetupScript? Root => _commonSetup;
-    public ScreenshotUploaderUI? Uploader => _uploader;
-    public ScreenshotCountdown? Countdown => _countdown;
+    public ScreenshotUploaderUI? Uploader => _uploader is { IsDestroyed: false } u ? u : null;
+    public ScreenshotCountdown? Countdown => _countdown is { IsDestroyed: false } c ? c : null;
 
     public void Init(CommonSetupScript? root) => Init(root, root?.TalvenMultiplayer);
 

@@ -142,17 +142,19 @@ public class ImageCaptureUploaderUI : Component
     {
         _loadingPanel?.Hide();
         onClose?.Invoke();
-        Popup("Upload image", "Your upload was successful", new PopupButton("Ok", null, StylableButton.ColorTheme.Standard));
+        // The close action usually takes the form away: this popup stands on its own.
+        Popup("Upload image", "Your upload was successful", false, new PopupButton("Ok", null, StylableButton.ColorTheme.Standard));
     }
 
-    private void Popup(string header, string message, params PopupButton[] buttons)
+    private void Popup(string header, string message, params PopupButton[] buttons) => Popup(header, message, true, buttons);
+
+    private void Popup(string header, string message, bool attached, params PopupButton[] buttons)
     {
         if (_imageCapturePopup != null) _imageCapturePopup.ClosePopup();
         _imageCapturePopup = PopupManager.ExistingInstance?.CallRequestPopup(new RequestPopupSettings
         {
             Header = header, Message = message, MessageType = PopupManager.MessageType.request, Buttons = new List<PopupButton>(buttons),
-            // A form that is going away (success) leaves its popup in the scene.
-            ParentTransform = IsDestroyed || !SceneObject.ActiveInHierarchy ? null : Transform, OffsetZ = -1f,
+            ParentTransform = attached && !IsDestroyed ? Transform : null, OffsetZ = -1f,
         });
     }
 }
