@@ -16,9 +16,9 @@ public static class AttentionPingAssets
     {
         var root = SceneObject.CreateTemplate(MarkerName);
         root.AddComponent<NetworkView>();
-        var beacon = new SceneObject("Beacon");
+        var beacon = SceneObject.CreateTemplate("Beacon");
         beacon.Transform.SetParent(root.Transform, false);
-        var ring = new SceneObject("Ring");
+        var ring = SceneObject.CreateTemplate("Ring");
         ring.Transform.SetParent(beacon.Transform, false);
         ring.Transform.LocalScale = new Vector3(0.6f, 0.01f, 0.6f);
         ring.AddComponent<MeshFilter>().SharedMesh = Primitives.GetMesh(PrimitiveType.Cylinder);
