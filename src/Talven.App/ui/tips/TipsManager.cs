@@ -37,10 +37,10 @@ public class TipsManager : Component
         holder?.Tips.Set(feed);
     }
 
-    /// <summary>A tip without a platform list counts everywhere; "STANDALONE" counts on PC and Mac.</summary>
+    /// <summary>A tip without a platform list counts everywhere, one with an empty list nowhere; "STANDALONE" counts on PC and Mac.</summary>
     public static bool IsTipIncludedOnPlatform(Tip tip, PlatformState.Type platform)
     {
-        if (tip.platforms is not { Count: > 0 } platforms) return true;
+        if (tip.platforms is not { } platforms) return true;
         if (platforms.Contains(platform.ToString())) return true;
         return platform is PlatformState.Type.PC or PlatformState.Type.Mac && platforms.Contains("STANDALONE");
     }

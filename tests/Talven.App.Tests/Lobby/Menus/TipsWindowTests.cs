@@ -25,7 +25,7 @@ public sealed class TipsServerFixture : IAsyncLifetime
     public static readonly (string Id, string Category, string Title, string Platforms, int Size)[] Tips =
     {
         // The server's own first tip lists platforms: this one takes its place and names this platform.
-        ("t1", "B", "First B", "PC", 8), ("t2", "A", "Only A", "", 12), ("t3", "B", "Second B", "", 16), ("t4", "C", "Headset only", "VR", 20),
+        ("t1", "B", "First B", "PC", 8), ("t2", "A", "Only A", "STANDALONE", 12), ("t3", "B", "Second B", "PC", 16), ("t4", "C", "Headset only", "VR", 20),
     };
 
     public async Task InitializeAsync()
@@ -189,6 +189,7 @@ public sealed class TipsWindowTests : BackendTestBase, IClassFixture<TipsServerF
     public void The_platform_rule_counts_tips_without_platforms_everywhere_and_standalone_on_desktops()
     {
         Assert.True(TipsManager.IsTipIncludedOnPlatform(new Tip(), PlatformState.Type.VR));
+        Assert.False(TipsManager.IsTipIncludedOnPlatform(new Tip { platforms = new() }, PlatformState.Type.PC));
         Assert.True(TipsManager.IsTipIncludedOnPlatform(new Tip { platforms = new() { "VR" } }, PlatformState.Type.VR));
         Assert.False(TipsManager.IsTipIncludedOnPlatform(new Tip { platforms = new() { "VR" } }, PlatformState.Type.PC));
         Assert.True(TipsManager.IsTipIncludedOnPlatform(new Tip { platforms = new() { "STANDALONE" } }, PlatformState.Type.Mac));
