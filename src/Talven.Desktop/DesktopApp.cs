@@ -321,6 +321,14 @@ public sealed class DesktopApp
                 _scriptedSignIn = script.AddComponent<ViewerChangeScript>();
                 EngineObject.DontDestroyOnLoad(script);
             }
+            else if (_options.Open is { } window)
+            {
+                var script = new SceneObject("Scripted Window");
+                var open = script.AddComponent<OpenWindowScript>();
+                open.Window = window;
+                _scriptedSignIn = open;
+                EngineObject.DontDestroyOnLoad(script);
+            }
             else if (_options.Select is { } title)
             {
                 var script = new SceneObject("Scripted Selection");

@@ -11,7 +11,7 @@ namespace Talven.Assets;
 public static class ContentLibraryAssets
 {
     public static readonly Vector2 WindowSize = new(1400f, 900f);
-    public static readonly Vector2 CardSize = new(300f, 330f);
+    public static readonly Vector2 CardSize = new(320f, 370f);
 
     public static ContentThumbnailBrowser BuildWindow()
     {
@@ -19,7 +19,6 @@ public static class ContentLibraryAssets
         var browser = root.AddComponent<ContentThumbnailBrowser>();
         browser._canvas = canvas;
         browser._closeWindowButton = close;
-        browser._contentTypeText = Text(panel, "Content Type", "", 30f, new Vector2(0f, 1f), new Vector2(36f + 350f, -120f), new Vector2(300f, 48f), color: Muted);
 
         var toggles = UIObject.Create("Type Toggles", panel);
         toggles.Rect().SetPlacement(new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(36f, -150f), new Vector2(1000f, 60f));
@@ -27,9 +26,7 @@ public static class ContentLibraryAssets
         browser._contentTypeToggleGroup.AllowSwitchOff = true;
         Toggle Type(string text, int i)
         {
-            var toggle = UIFactory.CreateToggle(toggles.Transform, text, text + " Toggle");
-            toggle.Rect().SetPlacement(new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(i * 190f, 0f), new Vector2(180f, 56f));
-            if (toggle.GetComponentInChildren<Label>(true) is { } label) { label.FontSize = 28f; label.Color = Ink; }
+            var toggle = InSpaceWindowAssets.Toggle(toggles.Transform, text, new Vector2(0f, 0.5f), new Vector2(90f + i * 190f, 0f), new Vector2(180f, 56f));
             toggle.Group = browser._contentTypeToggleGroup;
             return toggle;
         }
@@ -38,7 +35,7 @@ public static class ContentLibraryAssets
         browser._changePDFToggle = Type("Document", 2);
         browser._changeVideoToggle = Type("Video", 3);
         browser._changeProcedureToggle = Type("Procedure", 4);
-        browser._contentTypeText.Rect().AnchoredPosition = new Vector2(1000f + 36f + 160f, -120f);
+        browser._contentTypeText = Text(panel, "Content Type", "", 30f, new Vector2(0f, 1f), new Vector2(1036f + 150f, -120f), new Vector2(300f, 48f), color: Muted);
 
         browser._searchField = Search(panel, new Vector2(1f, 1f), new Vector2(-620f, -44f), out var search, out var clear);
         browser._searchButton = search;
@@ -73,11 +70,11 @@ public static class ContentLibraryAssets
         var launch = so.AddComponent<Button>();
         launch.TargetGraphic = face;
         card._launchBtn = launch;
-        card._title = CardText(so.Transform, "Title", 28f, Ink, 138f, bold: true);
-        card._contentSize = CardText(so.Transform, "Size", 22f, Muted, 104f);
-        card._dateModified = CardText(so.Transform, "Date", 22f, Muted, 76f);
-        card._sortTextTitle = CardText(so.Transform, "Sort Title", 20f, Muted, 48f);
-        card._sortTextValue = CardText(so.Transform, "Sort Value", 20f, Ink, 48f);
+        card._title = CardText(so.Transform, "Title", 34f, Ink, 154f, bold: true);
+        card._contentSize = CardText(so.Transform, "Size", 28f, Muted, 116f);
+        card._dateModified = CardText(so.Transform, "Date", 28f, Muted, 82f);
+        card._sortTextTitle = CardText(so.Transform, "Sort Title", 26f, Muted, 48f);
+        card._sortTextValue = CardText(so.Transform, "Sort Value", 26f, Ink, 48f);
         card._sortTextValue.Alignment = TextAnchor.MiddleRight;
         var tags = UIObject.Create("Tags", so.Transform);
         tags.Rect().SetPlacement(new Vector2(0f, 0f), new Vector2(1f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 8f), new Vector2(-24f, 28f));
@@ -89,7 +86,7 @@ public static class ContentLibraryAssets
         var tag = SceneObject.CreateWithTransform<RectTransform>("Tag", asTemplate: true);
         tag.Rect().SizeDelta = new Vector2(120f, 28f);
         tag.AddComponent<Image>().Color = new Color(0.86f, 0.9f, 0.98f);
-        var tagText = UIFactory.CreateLabel(tag.Transform, "", 18f, "Text");
+        var tagText = UIFactory.CreateLabel(tag.Transform, "", 22f, "Text");
         tagText.Color = Ink;
         tagText.Alignment = TextAnchor.MiddleCenter;
         tagText.Rect().Stretch();

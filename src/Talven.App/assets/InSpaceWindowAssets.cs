@@ -13,7 +13,8 @@ namespace Talven.Assets;
 public static class InSpaceWindowAssets
 {
     public const float Units = 1000f;
-    public static readonly Color Panel = new(0.95f, 0.96f, 0.98f, 0.97f);
+    public static readonly Color Panel = new(0.95f, 0.96f, 0.98f, 1f);
+    public static readonly Color Accent = new(0.1f, 0.46f, 0.95f);
     public static readonly Color Ink = new(0.13f, 0.15f, 0.2f);
     public static readonly Color Muted = new(0.4f, 0.43f, 0.48f);
 
@@ -31,7 +32,7 @@ public static class InSpaceWindowAssets
         var panel = UIObject.Create<Image>("Panel", root.Transform);
         panel.Color = Panel;
         panel.Rect().Stretch();
-        Text(panel.Transform, "Title", title, 40f, new Vector2(0f, 1f), new Vector2(36f, -44f), new Vector2(700f, 56f), bold: true);
+        Text(panel.Transform, "Title", title, 40f, new Vector2(0f, 1f), new Vector2(36f + 250f, -44f), new Vector2(500f, 56f), bold: true);
         close = Button(panel.Transform, "Close", new Vector2(1f, 1f), new Vector2(-90f, -44f), new Vector2(140f, 56f));
         root.SetActive(false);
         return (root, panel.Transform, canvas);
@@ -49,12 +50,30 @@ public static class InSpaceWindowAssets
         return label;
     }
 
+    /// <summary>A tab-like toggle: the whole face takes the click, a bar under the text shows it on.</summary>
+    public static Toggle Toggle(Transform parent, string text, Vector2 anchor, Vector2 position, Vector2 size)
+    {
+        var face = UIObject.Create<Image>(text + " Toggle", parent);
+        face.Color = Color.White;
+        face.Rect().SetPlacement(anchor, anchor, new Vector2(0.5f, 0.5f), position, size);
+        var toggle = face.SceneObject.AddComponent<Toggle>();
+        var bar = UIObject.Create<Image>("Checkmark", face.Transform);
+        bar.Color = Accent;
+        bar.RaycastTarget = false;
+        bar.Rect().SetPlacement(new Vector2(0f, 0f), new Vector2(1f, 0f), new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(0f, 6f));
+        Text(face.Transform, "Label", text, 32f, new Vector2(0.5f, 0.5f), new Vector2(0f, 3f), new Vector2(size.X - 16f, size.Y - 10f), alignment: TextAnchor.MiddleCenter);
+        toggle.TargetGraphic = face;
+        toggle.Graphic = bar;
+        toggle.SetIsOnWithoutNotify(false);
+        return toggle;
+    }
+
     public static Button Button(Transform parent, string text, Vector2 anchor, Vector2 position, Vector2 size)
     {
         var button = PopupAssets.BuildButton(parent, text);
         button.SceneObject.Name = text + " Button";
         button.GetComponent<StylableButton>()!.ButtonColorTheme = StylableButton.ColorTheme.Standard;
-        if (button.GetComponentInChildren<Label>() is { } label) label.FontSize = 26f;
+        if (button.GetComponentInChildren<Label>() is { } label) label.FontSize = 32f;
         button.Rect().SetPlacement(anchor, anchor, new Vector2(0.5f, 0.5f), position, size);
         return button;
     }
@@ -66,7 +85,7 @@ public static class InSpaceWindowAssets
         holder.Rect().SetPlacement(anchor, anchor, new Vector2(0.5f, 0.5f), position, new Vector2(460f, 56f));
         var field = PopupAssets.BuildInputField(holder.Transform);
         field.Rect().SetPlacement(Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), new Vector2(-40f, 0f), new Vector2(-80f, 0f));
-        if (field.TextComponent is { } text) text.FontSize = 26f;
+        if (field.TextComponent is { } text) text.FontSize = 32f;
         search = Button(holder.Transform, "Find", new Vector2(1f, 0.5f), new Vector2(-36f, 0f), new Vector2(72f, 56f));
         clear = Button(holder.Transform, "X", new Vector2(1f, 0.5f), new Vector2(-36f, 0f), new Vector2(72f, 56f));
         return field;
@@ -78,7 +97,7 @@ public static class InSpaceWindowAssets
         sort.Color = Color.White;
         sort.Rect().SetPlacement(anchor, anchor, new Vector2(0.5f, 0.5f), position, new Vector2(260f, 56f));
         var dropdown = sort.SceneObject.AddComponent<ThumbnailSortDropdown>();
-        dropdown._currentText = Text(sort.Transform, "Current Sort", "", 26f, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(230f, 48f));
+        dropdown._currentText = Text(sort.Transform, "Current Sort", "", 32f, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(230f, 48f));
         return dropdown;
     }
 }

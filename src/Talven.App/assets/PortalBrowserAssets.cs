@@ -10,7 +10,7 @@ namespace Talven.Assets;
 public static class PortalBrowserAssets
 {
     public static readonly Vector2 WindowSize = new(1400f, 900f);
-    public static readonly Vector2 CardSize = new(300f, 320f);
+    public static readonly Vector2 CardSize = new(340f, 360f);
     public static readonly Vector2 HeadlineSize = new(1300f, 60f);
 
     public static SpacePortalBrowser BuildWindow()
@@ -48,17 +48,17 @@ public static class PortalBrowserAssets
         thumb.RaycastTarget = false;
         thumb.Rect().SetPlacement(new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -8f), new Vector2(-16f, 160f));
         card.ThumbnailHolder = thumb;
-        card._spaceName = UIFactory.CreateLabel(so.Transform, "", 28f, "Space Name");
+        card._spaceName = UIFactory.CreateLabel(so.Transform, "", 34f, "Space Name");
         card._spaceName.FontStyle = FontStyle.Bold;
         card._spaceName.Color = Ink;
         card._spaceName.RaycastTarget = false;
-        card._spaceName.Rect().SetPlacement(new Vector2(0f, 0f), new Vector2(1f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 118f), new Vector2(-24f, 34f));
-        card._description = UIFactory.CreateLabel(so.Transform, "", 20f, "Description");
+        card._spaceName.Rect().SetPlacement(new Vector2(0f, 0f), new Vector2(1f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 138f), new Vector2(-24f, 42f));
+        card._description = UIFactory.CreateLabel(so.Transform, "", 26f, "Description");
         card._description.Color = Muted;
         card._description.RaycastTarget = false;
-        card._description.Rect().SetPlacement(new Vector2(0f, 0f), new Vector2(1f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 84f), new Vector2(-24f, 28f));
-        card._placePortalBtn = Button(so.Transform, "Place portal", new Vector2(0f, 0f), new Vector2(78f, 36f), new Vector2(140f, 52f));
-        card._changeSpaceBtn = Button(so.Transform, "Travel", new Vector2(1f, 0f), new Vector2(-74f, 36f), new Vector2(130f, 52f));
+        card._description.Rect().SetPlacement(new Vector2(0f, 0f), new Vector2(1f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 98f), new Vector2(-24f, 34f));
+        card._placePortalBtn = Button(so.Transform, "Portal", new Vector2(0f, 0f), new Vector2(88f, 38f), new Vector2(160f, 56f));
+        card._changeSpaceBtn = Button(so.Transform, "Travel", new Vector2(1f, 0f), new Vector2(-88f, 38f), new Vector2(160f, 56f));
         return so;
     }
 

@@ -30,12 +30,10 @@ public static class TipsWindowAssets
         tips._tipImage = UIObject.Create<RawImage>("Tip Picture", detail.Transform);
         tips._tipImage.Rect().SetPlacement(new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -60f), new Vector2(0f, 340f));
         tips._tipImage.Enabled = false;
-        tips._tipShortDescription = DetailText(detail.Transform, "Short Description", 26f, -410f, 70f);
-        tips._tipLongDescription = DetailText(detail.Transform, "Long Description", 22f, -490f, 200f);
-        tips._platformSpecificTogglebutton = UIFactory.CreateToggle(panel, "This platform only", "Platform Toggle");
-        tips._platformSpecificTogglebutton.Rect().SetPlacement(new Vector2(1f, 1f), new Vector2(1f, 1f), new Vector2(0.5f, 0.5f), new Vector2(-420f, -44f),
-            new Vector2(380f, 56f));
-        if (tips._platformSpecificTogglebutton.GetComponentInChildren<Label>(true) is { } label) { label.FontSize = 26f; label.Color = Ink; }
+        tips._tipShortDescription = DetailText(detail.Transform, "Short Description", 32f, -410f, 80f);
+        tips._tipLongDescription = DetailText(detail.Transform, "Long Description", 28f, -500f, 200f);
+        tips._platformSpecificTogglebutton = InSpaceWindowAssets.Toggle(panel, "This platform only", new Vector2(1f, 1f), new Vector2(-390f, -44f),
+            new Vector2(320f, 56f));
         tips._platformSpecificTogglebutton.SetIsOnWithoutNotify(true);
         tips._buttonTemplate = ButtonTemplate();
         return tips;
@@ -74,7 +72,7 @@ public static class TipsWindowAssets
         so.AddComponent<Button>().TargetGraphic = face;
         var toggle = so.AddComponent<ToggleButton>();
         toggle.CheckedColor = new Color(0.78f, 0.86f, 1f);
-        var text = UIFactory.CreateLabel(so.Transform, "", 26f, "Text");
+        var text = UIFactory.CreateLabel(so.Transform, "", 32f, "Text");
         text.Color = Ink;
         text.Alignment = TextAnchor.MiddleLeft;
         text.RaycastTarget = false;
