@@ -30,6 +30,9 @@ public class TalvenFilteredDropdown : Dropdown
     private Vector2 _contentSizeDelta;
     private float _originalOuterRectHeight;
     private bool _layoutDown;
+    // Looked up once per opening: the rows' backgrounds and the list's scroll view.
+    private readonly Dictionary<DropdownItem, Image?> _backgrounds = new();
+    private ScrollRect? _scroll;
 
     public TalvenFilteredInput? FilterInput => _filterInput;
     public IReadOnlyList<DropdownItem> VisibleItems => _visibleItems;
@@ -131,6 +134,9 @@ public class TalvenFilteredDropdown : Dropdown
         for (int i = 0; i < _itemParent.ChildCount; i++)
             if (_itemParent.GetChild(i).SceneObject is { ActiveSelf: true } child && child.GetComponent<DropdownItem>() is { } item) items.Add(item);
         _allItems = items.ToArray();
+        _backgrounds.Clear();
+        foreach (var item in _allItems) _backgrounds[item] = item.Transform.Find("Item Background")?.SceneObject.GetComponent<Image>();
+        _scroll = _liveDropdownTemplate?.GetComponentInChildren<ScrollRect>(true);
         _dropdownRectTransform = _liveDropdownTemplate?.Transform as RectTransform;
         _contentRectTransform = _itemParent as RectTransform;
         _layoutDown = _contentRectTransform is not null && _contentRectTransform.Pivot.Y < 0.5f;
@@ -206,7 +212,7 @@ public class TalvenFilteredDropdown : Dropdown
         foreach (var item in _allItems)
         {
             bool match = MatchFilter(item.Text?.Text);
-            item.SceneObject.SetActive(match);
+            if (item.SceneObject.ActiveSelf != match) item.SceneObject.SetActive(match);
             if (match) _visibleItems.Add(item);
         }
         RelayoutItems();
@@ -242,6 +248,7 @@ public class TalvenFilteredDropdown : Dropdown
         {
             var rt = _visibleItems[i].SceneObject.Rect();
             float y = row * (n - 1 - i) + row * rt.Pivot.Y;
+            if (rt.AnchorMin.Y == 0f && rt.AnchorMax.Y == 0f && rt.AnchoredPosition.Y == y && rt.SizeDelta.Y == row) continue;
             rt.SetPlacement(new Vector2(rt.AnchorMin.X, 0f), new Vector2(rt.AnchorMax.X, 0f), rt.Pivot, new Vector2(rt.AnchoredPosition.X, y),
                 new Vector2(rt.SizeDelta.X, row));
         }
@@ -294,15 +301,17 @@ public class TalvenFilteredDropdown : Dropdown
             var item = _visibleItems[i];
             bool highlighted = _itemIndex == i + 1;
             if (highlighted) KeepItemVisible(item);
-            var background = item.Transform.Find("Item Background")?.SceneObject.GetComponent<Image>();
-            if (background is not null) background.Color = highlighted ? _filterInput.BackgroundHighlightColor : Color.White;
-            if (item.Text is not null) item.Text.Color = highlighted ? _filterInput.TextHighlightColor : templateColor;
+            var background = _backgrounds.GetValueOrDefault(item);
+            var back = highlighted ? _filterInput.BackgroundHighlightColor : Color.White;
+            if (background is not null && background.Color != back) background.Color = back;
+            var ink = highlighted ? _filterInput.TextHighlightColor : templateColor;
+            if (item.Text is not null && item.Text.Color != ink) item.Text.Color = ink;
         }
     }
 
     private void KeepItemVisible(DropdownItem item)
     {
-        var scroll = _liveDropdownTemplate?.GetComponentInChildren<ScrollRect>(true);
+        var scroll = _scroll;
         if (scroll?.Content is not { } content) return;
         var viewport = scroll.Viewport ?? _dropdownRectTransform;
         if (viewport is null) return;

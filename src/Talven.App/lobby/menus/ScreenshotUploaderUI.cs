@@ -132,16 +132,20 @@ public class ScreenshotUploaderUI : Component
         if (!IsDestroyed) _imageCaptureUploaderUI?.ShowErrorPopup(null);
     }
 
-    /// <summary>A copy at most 256 pixels on its longer side, scaled with bilinear filtering.</summary>
+    /// <summary>A copy at most 256 pixels on its longer side, sampled with bilinear filtering.</summary>
     public static Texture2D ResizeTextureToThumbnail(Texture2D texture)
     {
         float scale = (float)THUMBNAIL_MAX_SIZE / Math.Max(texture.Width, texture.Height);
         int width = (int)(texture.Width * scale), height = (int)(texture.Height * scale);
-        var copy = new Texture2D(texture.Width, texture.Height, TextureFormat.RGBA32, false);
-        copy.SetPixels32(texture.GetPixels32());
-        copy.ResizeBilinear(width, height);
-        copy.Apply(false);
-        return copy;
+        // Sampled straight from the picture: no full-size copy is made.
+        var pixels = new Color32[width * height];
+        for (int y = 0; y < height; y++)
+            for (int x = 0; x < width; x++)
+                pixels[y * width + x] = texture.GetPixelBilinear((x + 0.5f) / width, (y + 0.5f) / height);
+        var thumbnail = new Texture2D(width, height, TextureFormat.RGBA32, false);
+        thumbnail.SetPixels32(pixels);
+        thumbnail.Apply(false);
+        return thumbnail;
     }
 
     public void ResetSelectedTags() => _contentSystem?.TagCollection.MoveAllTags(TagCollection.Included, TagCollection.Available);
