@@ -12,6 +12,7 @@ public static class FilteredDropdownAssets
     {
         var dropdown = UIFactory.CreateDropdown<T>(parent, options, name);
         dropdown._filterInputTemplate = FilterField();
+        dropdown.AlphaFadeSpeed = 0.15f;
         return dropdown;
     }
 

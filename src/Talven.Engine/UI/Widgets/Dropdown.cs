@@ -18,7 +18,7 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler, ICance
     [SerializeField] private int _value;
     [SerializeField] private List<DropdownOption> _options = new();
 
-    [SerializeField] private float _alphaFadeSpeed = 0.15f;
+    [SerializeField] private float _alphaFadeSpeed;
 
     private SceneObject? _list;
     private CanvasGroup? _listFade;
