@@ -346,6 +346,14 @@ public sealed class DesktopApp
                 _scriptedSignIn = call;
                 EngineObject.DontDestroyOnLoad(script);
             }
+            else if (_options.Open is { } window)
+            {
+                var script = new SceneObject("Scripted Window");
+                var open = script.AddComponent<OpenWindowScript>();
+                open.Window = window;
+                _scriptedSignIn = open;
+                EngineObject.DontDestroyOnLoad(script);
+            }
             else if (_options.Select is { } title)
             {
                 var script = new SceneObject("Scripted Selection");

@@ -6,7 +6,7 @@ namespace Talven.Desktop;
 /// <summary>The desktop program's command line.</summary>
 public sealed class DesktopOptions
 {
-    public const string Usage = "usage: TalvenXR [--frames N] [--seconds S] [--screenshot PATH [--screenshot-mid-load]] [--capture PATH] [--headless] [--server URL | --no-server] [--server-data PATH] [--server-setting KEY=VALUE]... [--demo engine|ui|xr|arcamera|media|popups|players|browser|space|lists|qr|rig|gizmo|photo|inspector|wrist|keyboard|materials|lighting|emission|text|translucency|panorama] [--sign-in demo|password|sso [--lobby-page PAGE]] [--join] [--call | --callee] [--until-ready] [--open-animation-menus] [--change-viewers] [--select TITLE] [--highlight] [--xr simulate] [--microphone tone] [--ar-camera PATH] [--model PATH] [--procedure FOLDER [--language CODE] [--play | --info-bar]] [--program NAME=PATH]... [--log normal|info|debug]";
+    public const string Usage = "usage: TalvenXR [--frames N] [--seconds S] [--screenshot PATH [--screenshot-mid-load]] [--capture PATH] [--headless] [--server URL | --no-server] [--server-data PATH] [--server-setting KEY=VALUE]... [--demo engine|ui|xr|arcamera|media|popups|players|browser|space|lists|qr|rig|gizmo|photo|inspector|wrist|keyboard|materials|lighting|emission|text|translucency|panorama] [--sign-in demo|password|sso [--lobby-page PAGE]] [--join] [--call | --callee] [--until-ready] [--open-animation-menus] [--change-viewers] [--select TITLE] [--highlight] [--open library|portals|tips] [--xr simulate] [--microphone tone] [--ar-camera PATH] [--model PATH] [--procedure FOLDER [--language CODE] [--play | --info-bar]] [--program NAME=PATH]... [--log normal|info|debug]";
 
     /// <summary>Quit after this many frames (0 = run until closed).</summary>
     public int Frames { get; private set; }
@@ -85,6 +85,9 @@ public sealed class DesktopOptions
 
     /// <summary>The space demo's model shows its highlight and a copy at a socket beside it.</summary>
     public bool Highlight { get; private set; }
+
+    /// <summary>The wrist-menu window the space demo opens once shown.</summary>
+    public string? Open { get; private set; }
 
     /// <summary>A glTF/GLB model to load into the engine demo scene (implies --demo engine).</summary>
     public string? ModelPath { get; private set; }
@@ -221,6 +224,13 @@ public sealed class DesktopOptions
                 case "--change-viewers":
                     o.ChangeViewers = true;
                     break;
+                case "--open":
+                    o.Open = Next() switch
+                    {
+                        var window when window is "library" or "portals" or "tips" => window,
+                        var other => throw new ArgumentException($"Unknown window '{other}' (known: library, portals, tips)."),
+                    };
+                    break;
                 case "--select":
                     o.Select = Next();
                     if (string.IsNullOrWhiteSpace(o.Select)) throw new ArgumentException("--select needs the title of an item.");
@@ -270,6 +280,8 @@ public sealed class DesktopOptions
             throw new ArgumentException("--change-viewers changes the viewers of the space demo's session for a joiner to see; it needs --demo space, without --join or --open-animation-menus.");
         if ((o.Call || o.Callee) && (o.Demo != "space" || (o.Call && o.Callee) || o.ChangeViewers || o.OpenAnimationMenus || o.Select is not null || o.Highlight))
             throw new ArgumentException("--call and --callee place a video call in the space demo's session; one of them, with --demo space and without --change-viewers, --open-animation-menus, --select or --highlight.");
+        if (o.Open is not null && (o.Demo != "space" || o.Join || o.Select is not null || o.OpenAnimationMenus || o.ChangeViewers || o.Call || o.Callee || o.Highlight))
+            throw new ArgumentException("--open opens a wrist-menu window in the space demo; it needs --demo space, without --join, --select, --open-animation-menus, --change-viewers, --call, --callee or --highlight.");
         if (o.Select is not null && o.Demo != "space")
             throw new ArgumentException("--select clicks an item of the space demo; it needs --demo space.");
         if (o.Highlight && (o.Demo != "space" || o.OpenAnimationMenus || o.ChangeViewers || o.Select is not null))

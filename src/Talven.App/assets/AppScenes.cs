@@ -86,6 +86,11 @@ public static class AppScenes
         SessionAssets.BuildHub(network.GetComponent<NetworkMatchMaker>()!.Client, network.GetComponent<NetworkManager>()!);
         // The lobby takes the login's last panel: it shows once the workspace's settings are in.
         LoginCanvasAssets.Build(LobbyAssets.Build().SceneObject);
+        var functions = new SceneObject("Functions");
+        functions.AddComponent<Talven.Common.ContentBoardSync>();
+        CaptureFlowAssets.AddFunctionManager(functions);
+        AttentionPingAssets.AddManager(functions);
+        functions.AddComponent<Talven.UI.Tips.TipsManager>();
         new SceneObject("Reference Manager").AddComponent<ReferenceManager>();
         TooltipAssets.AddManager(new SceneObject("Tooltip Manager"));
     }

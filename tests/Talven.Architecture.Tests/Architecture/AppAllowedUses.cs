@@ -248,5 +248,9 @@ public static class AppAllowedUses
             "the avatar holder publishes the scene's one avatar manager, which the procedure player and the avatar pages find through it"),
         new("the upload service's connection", "Talven.Backend.Calls", new[] { "Talven.Backend.Connection.BackendConnection" },
             "the upload service is handed the one backend connection at start-up"),
+        new("the composition root's spawn gate and capture flow", "Talven.App.Startup", new[] { "Talven.Common.ContentBoardSync", "Talven.Common.FunctionManager" },
+            "the root finds the scene's content spawn gate and capture manager, initialises the capture manager and every menu reaches both through it"),
+        new("the attention ping's wrist button", "Talven.App.Startup", new[] { "Talven.UI.WristMenu.WristMenuFunctions" },
+            "the wrist menu's set-up hands its functions to the attention ping manager, which listens to the ping button on them"),
     };
 }

@@ -73,8 +73,6 @@ public static class AppLayers
         // The call window and the call it drives: the wrist menu and the video chat manager above use them.
         ("Modules.RemoteVideoSystem", "ui/videochat"),
         ("Talven.Common.VideoChat", "ui/videochat"),
-        // The developer's memory analysis places files through the content board gate.
-        ("Common.Setup.Scripts", "ui/analyzer"),
         ("Talven.Common.UI.Workspace", "app/login"),
         // The login panel shows popups and fits its layout with the shared UI.
         ("Talven.App.Login.Panel", "app/login/panel"),
@@ -90,6 +88,8 @@ public static class AppLayers
         // The lobby main menu and its lists sit over the launch components they place (tab bars, prompts, start menu).
         ("Talven.Common.UserMenu", "app/login"),
         ("Talven.Common", "lobby/menus"),
+        // The developer's memory analysis places files through the content board gate.
+        ("Common.Setup.Scripts", "ui/analyzer"),
         ("Talven.Assets", "assets"),
     };
 

@@ -195,6 +195,20 @@ public class DesktopOptionsTests
         else Assert.Throws<ArgumentException>(() => DesktopOptions.Parse(args));
     }
 
+    [Theory]
+    [InlineData(false, "--open", "library")]
+    [InlineData(false, "--demo", "ui", "--open", "tips")]
+    [InlineData(false, "--demo", "space", "--open", "drawers")]
+    [InlineData(false, "--demo", "space", "--open")]
+    [InlineData(false, "--demo", "space", "--join", "--open", "portals")]
+    [InlineData(false, "--demo", "space", "--select", "Demo model", "--open", "portals")]
+    [InlineData(true, "--demo", "space", "--open", "portals")]
+    public void Opening_a_wrist_window_belongs_to_the_space_demo_and_names_a_known_window(bool valid, params string[] args)
+    {
+        if (valid) Assert.Equal("portals", DesktopOptions.Parse(args).Open);
+        else Assert.Throws<ArgumentException>(() => DesktopOptions.Parse(args));
+    }
+
     [Fact]
     public void TheMicrophoneIsAToneOrNothingAndAnUnknownOneIsRefused()
     {

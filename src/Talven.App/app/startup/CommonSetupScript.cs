@@ -34,6 +34,9 @@ public abstract class CommonSetupScript : Component
     public AudioManagerBase? AudioManager { get; private set; }
     public WristMenu? WristMenu { get; private set; }
     public KeyboardManager? KeyboardManager { get; private set; }
+    public Talven.Common.FunctionManager? FunctionManager { get; private set; }
+    public Talven.Common.ContentBoardSync? ContentBoardSync { get; private set; }
+    public AttentionPingManager? AttentionPingManager { get; private set; }
 
     protected override void Awake() => StartUp();
 
@@ -61,6 +64,9 @@ public abstract class CommonSetupScript : Component
         MultiplayerStateManager = MultiplayerStateManager.Instance ?? FindFirstObjectByType<MultiplayerStateManager>();
         ContentSystemLoaderBase = FindFirstObjectByType<ContentSystemLoaderBase>();
         ContentSystemManager = FindFirstObjectByType<ContentSystemManager>();
+        FunctionManager = FindFirstObjectByType<Talven.Common.FunctionManager>();
+        ContentBoardSync = FindFirstObjectByType<Talven.Common.ContentBoardSync>();
+        AttentionPingManager = FindFirstObjectByType<AttentionPingManager>();
         PlatformSpecifics = FindFirstObjectByType<PlatformSpecificSetup>() ?? PlatformSpecifics;
         UserManager = FindFirstObjectByType<UserManager>();
         AudioManager = FindFirstObjectByType<AudioManagerBase>();
@@ -80,6 +86,8 @@ public abstract class CommonSetupScript : Component
         users.Init(content.StorageManager!.GetBackend(), MatchMaker);
         content.InitializeContentSystem();
         FindFirstObjectByType<Talven.Streaming.VideoChat.VideoChatUIManager>(true)?.Init(this);
+        if (AttentionPingManager) AttentionPingManager!.Init(this);
+        if (FunctionManager) FunctionManager!.Init(this);
     }
 
     /// <summary>The copy of a per-platform component that sits under an object named after this platform.</summary>

@@ -20,6 +20,14 @@ public class ToggleButtonGroup : Component
         _toggles[0].Checked = true;
     }
 
+    /// <summary>Forgets every registered toggle, for a group whose buttons are built again.</summary>
+    public void ClearToggles()
+    {
+        foreach (var t in _toggles)
+            if (t != null) t.CheckedChanged -= HandleCheckedChanged;
+        _toggles.Clear();
+    }
+
     public void HandleCheckedChanged(ToggleButton toggle)
     {
         _allFalse = true;

@@ -31,7 +31,7 @@ public sealed class VideoChatCaptureFrameUploader : Component
     public void Initialize(ContentSystemManager? contentSystemManager)
     {
         _contentSystemManager = contentSystemManager;
-        _imageCaptureUploaderUI?.Initialize(contentSystemManager);
+        if (contentSystemManager is not null) _imageCaptureUploaderUI?.Initialize(contentSystemManager);
         if (_subscribed || _imageCaptureUploaderUI is null) return;
         _subscribed = true;
         _imageCaptureUploaderUI.OnUpload += OnUpload;
@@ -105,7 +105,7 @@ public sealed class VideoChatCaptureFrameUploader : Component
     {
         if (picture is not Texture2D texture) return;
         string fileName = FileNameFor(title);
-        _imageCaptureUploaderUI?.LoadingPanel?.Show();
+        _imageCaptureUploaderUI?.ShowLoading();
         long memory = MemoryEstimates.CalculateImageEstimate(texture.Width, texture.Height, 4);
         byte[] jpeg = texture.EncodeToJPG(JpegQuality);
         var thumbnail = ResizeTextureToThumbnail(texture);

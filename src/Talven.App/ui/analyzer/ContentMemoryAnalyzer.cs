@@ -1,3 +1,4 @@
+using Talven.Common;
 using System.Collections;
 using System.Globalization;
 using Talven.App.Startup;
@@ -118,7 +119,7 @@ public class ContentMemoryAnalyzer : Component
                 var title = file.GetDisplayTitle() ?? "";
                 long before = MemoryManager.AvailableForAllocation();
                 Log.Info("[MemoryAnalyser] Spawning file: " + title);
-                var gate = BoardGate ?? ContentBoardSync.Instance;
+                var gate = BoardGate ?? ContentBoardSync.Current;
                 string? error = gate is null ? ContentBoardSync.NoSpawnerText : null;
                 bool? loaded = false;
                 if (gate is not null && gate.ValidateContentSpawn(file, out error) && gate.StartContentSpawn(file, Camera.Main?.Transform, out error))

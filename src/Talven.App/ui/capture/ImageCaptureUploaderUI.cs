@@ -27,6 +27,8 @@ public class ImageCaptureUploaderUI : Component
 
     public InputField? selectedInputField { get; private set; }
 
+    public InputField? TagSearchInputField => _tagSearchInputField;
+
     public TalvenPopup? CurrentPopup => _imageCapturePopup;
 
     public event Action<InputField>? OnInputFieldSelected;

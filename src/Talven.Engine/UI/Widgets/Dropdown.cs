@@ -18,13 +18,19 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler, ICance
     [SerializeField] private int _value;
     [SerializeField] private List<DropdownOption> _options = new();
 
+    [SerializeField] private float _alphaFadeSpeed;
+
     private SceneObject? _list;
+    private CanvasGroup? _listFade;
     private SceneObject? _blocker;
     private readonly List<DropdownItem> _items = new();
 
     public UIEvent<int> OnValueChanged { get; } = new();
 
     public RectTransform? Template { get => _template; set => _template = value; }
+
+    /// <summary>Seconds the open list takes to fade in; 0 shows it at once.</summary>
+    public float AlphaFadeSpeed { get => _alphaFadeSpeed; set => _alphaFadeSpeed = Math.Max(0f, value); }
     public Label? CaptionText { get => _captionText; set { _captionText = value; RefreshShownValue(); } }
     public Image? CaptionImage { get => _captionImage; set { _captionImage = value; RefreshShownValue(); } }
 
@@ -170,7 +176,15 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler, ICance
         }
         content.SizeDelta = new Vector2(content.SizeDelta.X, itemHeight * _options.Count);
 
+        _listFade = _list.GetOrAddComponent<CanvasGroup>();
+        _listFade.Alpha = _alphaFadeSpeed > 0f ? 0f : 1f;
         if (rootCanvas is not null) _blocker = CreateBlocker(rootCanvas);
+        SelectOnOpen();
+    }
+
+    /// <summary>Where the keyboard goes once the list is open: the chosen option's row.</summary>
+    protected virtual void SelectOnOpen()
+    {
         if (_items.Count > 0 && _value < _items.Count) EventSystem.Current?.SetSelected(_items[_value].SceneObject);
     }
 
@@ -183,6 +197,7 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler, ICance
             _items.Clear();
             if (!_list.IsDestroyed) DestroyDropdownList(_list);
             _list = null;
+            _listFade = null;
         }
         if (_blocker is not null)
         {
@@ -191,6 +206,12 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler, ICance
         }
         if (IsActive() && EventSystem.Current is { } es && es.CurrentSelected is { } sel && !sel.IsDestroyed && sel.Transform.IsChildOf(Transform) && !ReferenceEquals(sel, SceneObject))
             es.SetSelected(SceneObject);
+    }
+
+    protected override void Update()
+    {
+        if (_listFade is null || _listFade.IsDestroyed || _listFade.Alpha >= 1f) return;
+        _listFade.Alpha = _alphaFadeSpeed <= 0f ? 1f : Math.Min(1f, _listFade.Alpha + Time.UnscaledDeltaTime / _alphaFadeSpeed);
     }
 
     private void OnSelectItem(int index)

@@ -43,6 +43,9 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
     public UIEvent<string> OnSelected { get; } = new();
     public UIEvent<string> OnDeselected { get; } = new();
 
+    /// <summary>Raised with the text and the selection's start and end whenever a non-empty selection is made.</summary>
+    public event Action<string, int, int>? OnTextSelection;
+
     /// <summary>A last say over each typed character (text, position, character) -> the character, or '\0' to drop it.</summary>
     public Func<string, int, char, char>? OnValidateInput { get; set; }
 
@@ -330,6 +333,7 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
     {
         _anchor = 0;
         _focus = _text.Length;
+        RaiseSelection();
     }
 
     private void MoveTo(int index, bool shift)
@@ -337,6 +341,12 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
         _focus = Math.Clamp(index, 0, _text.Length);
         if (!shift) _anchor = _focus;
         ResetBlink();
+        if (shift) RaiseSelection();
+    }
+
+    private void RaiseSelection()
+    {
+        if (_anchor != _focus) OnTextSelection?.Invoke(_text, Math.Min(_anchor, _focus), Math.Max(_anchor, _focus));
     }
 
     /// <summary>Scrolls a single line that is wider than the field so the caret stays inside it.</summary>
@@ -379,6 +389,7 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
         if (!_dragSelecting || !TryIndexAt(eventData, out int index)) return;
         _focus = index;
         KeepCaretInView();
+        RaiseSelection();
     }
 
     public virtual void OnEndDrag(PointerEventData eventData) => _dragSelecting = false;

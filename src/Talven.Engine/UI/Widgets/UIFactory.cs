@@ -176,12 +176,16 @@ public static class UIFactory
         handle.Color = ControlColor;
     }
 
-    public static Dropdown CreateDropdown(Transform parent, IEnumerable<string>? options = null, string name = "Dropdown")
+    public static Dropdown CreateDropdown(Transform parent, IEnumerable<string>? options = null, string name = "Dropdown") =>
+        CreateDropdown<Dropdown>(parent, options, name);
+
+    /// <summary>A dropdown of the given kind with its caption, arrow and list template.</summary>
+    public static T CreateDropdown<T>(Transform parent, IEnumerable<string>? options = null, string name = "Dropdown") where T : Dropdown, new()
     {
         var so = UIObject.Create(name, parent);
         so.Rect().SizeDelta = new Vector2(160f, 30f);
         so.AddComponent<Image>().Color = ControlColor;
-        var dropdown = so.AddComponent<Dropdown>();
+        var dropdown = so.AddComponent<T>();
         var caption = CreateLabel(so.Transform, "", 14f, "Label");
         caption.Rect().SetPlacement(Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), new Vector2(-7.5f, -0.5f), new Vector2(-35f, -13f));
         caption.Alignment = TextAnchor.MiddleLeft;

@@ -1,3 +1,4 @@
+using Talven.Common;
 using Talven.Assets;
 using Talven.Backend.Records;
 using Talven.Common.ContentSystem;

@@ -1,3 +1,4 @@
+using Talven.Common;
 using Talven.AppState;
 using Talven.Assets;
 using Talven.Backend.Records;
@@ -117,7 +118,7 @@ public class IotListWindowTests : RuntimeTestBase
     public void A_refused_spawn_keeps_the_windows_and_shows_the_gates_text()
     {
         Open(2);
-        _gate.Refusal = ContentBoardSync.TooBigText;
+        _gate.Refusal = ContentBoardSync.TooBigForMemory;
         _points.Entries[0].Button!.Press();
 
         _points.PlaceButton!.Press();
@@ -126,7 +127,7 @@ public class IotListWindowTests : RuntimeTestBase
         Assert.True(_points.IsShown);
         Assert.Null(_gate.Placed);
         var notice = EngineObject.FindObjectsByType<TalvenPopup>(true).Single();
-        Assert.Equal(ContentBoardSync.TooBigText, notice.MessageText!.Text);
+        Assert.Equal(ContentBoardSync.TooBigForMemory, notice.MessageText!.Text);
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using Talven.Common;
 using Common.Setup.Scripts;
 using Talven.Backend.Records;
 using Talven.Content.Loading;
@@ -20,7 +21,7 @@ public sealed class ContentMemoryAnalyzerTests : RuntimeTestBase
 
         public override bool ValidateContentSpawn(BackendFileInfo file, out string? error)
         {
-            error = file.originalFileName == "refused" ? TooBigText : null;
+            error = file.originalFileName == "refused" ? TooBigForMemory : null;
             return error is null;
         }
 
@@ -127,7 +128,7 @@ public sealed class ContentMemoryAnalyzerTests : RuntimeTestBase
         Run();
 
         Assert.Equal("1,Model,-,-,-,40.0,-,refused,id-refused", Csv()[1]);
-        Assert.Contains("[MemoryAnalyser] Failed to spawn content 'refused': " + ContentBoardSync.TooBigText, _analyzer.ContentText!.Text);
+        Assert.Contains("[MemoryAnalyser] Failed to spawn content 'refused': " + ContentBoardSync.TooBigForMemory, _analyzer.ContentText!.Text);
     }
 
     [Theory]
