@@ -10,6 +10,14 @@ public static class DrawingCollection
 {
     public const string DrawingLayerName = "Drawing";
 
+    /// <summary>The colour property the stroke materials tint.</summary>
+    public const string BaseColorName = "_BaseColor";
+
+    public static readonly int BASE_COLOR_PROPERTY = Shader.PropertyToID(BaseColorName);
+
+    /// <summary>The layer number of "Drawing", looked up on every call (0 while the layer has no number).</summary>
+    public static int DrawingLayer => Math.Max(0, Layers.NameToLayer(DrawingLayerName));
+
     static DrawingCollection() => StaticResets.Register("Drawing.DrawingCollection", () =>
     {
         Drawings.Clear();
