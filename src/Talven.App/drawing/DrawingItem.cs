@@ -64,6 +64,8 @@ public partial class DrawingItem : IEquatable<DrawingItem>
     [JsonProperty(Order = 8)]
     public bool ShouldSerialize => !string.IsNullOrEmpty(SimpleRootViewerId) && AccumulatedPoints is { Count: > 0 } && !_alreadySerialized;
 
+    [JsonIgnore] public int PointCount => AccumulatedPoints?.Count ?? 0;
+
     public void AddPoints(List<OrientedPoint> points)
     {
         (AccumulatedPoints ??= new List<OrientedPoint>()).AddRange(points);

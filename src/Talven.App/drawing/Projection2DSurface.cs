@@ -24,10 +24,18 @@ public class Projection2DSurface : DrawingSurface
         if (_adjustColliderToFitRect) FitCollider();
     }
 
+    private Vector2 _fittedSize;
+
     protected override void Update()
     {
         Plane.Position = PlanePoint;
         Plane.Normal = Transform.Forward;
+        // A frame's UI takes its size after the surface is made, and again whenever the content changes size.
+        if (_adjustColliderToFitRect && Transform is RectTransform rect && rect.Rect.Size != _fittedSize && Collider is BoxCollider)
+        {
+            _fittedSize = rect.Rect.Size;
+            FitCollider();
+        }
     }
 
     private Vector3 PlanePoint => Transform.Position + Vector3.Transform(_offset, Transform.Rotation);

@@ -88,7 +88,7 @@ public abstract class ContentViewerSetup
             }
             if (stroke is not null) stroke.SimpleRootViewerId = viewerId;
             // Duplicates compare every point: strokes that part only after their first 256 points are both kept.
-            if (stroke is not null && stroke.AccumulatedPoints is { Count: > 0 } && !kept.Any(k => k.EqualsAllPoints(stroke)))
+            if (stroke is not null && stroke.PointCount > 0 && !kept.Any(k => k.EqualsAllPoints(stroke)))
             {
                 kept.Add(stroke);
                 continue;
