@@ -65,4 +65,52 @@ public static class DrawingAssets
         spawner._drawingViewerPrefab = BuildDrawingViewer();
         spawner.UiObjectPrefabs.Add(BuildDrawingUI());
     }
+
+    public const string PenName = "DrawingPen";
+
+    /// <summary>
+    /// The pen: body and cap, the tip point 12 cm along its up axis, the drawer, the tip and the synchroniser. Its
+    /// materials are the drawing system's; the tip ray hits drawable surfaces.
+    /// </summary>
+    public static SceneObject BuildPen(bool asTemplate)
+    {
+        var pen = asTemplate ? SceneObject.CreateTemplate(PenName) : new SceneObject(PenName);
+        pen.SetActive(false);
+        var model = asTemplate ? SceneObject.CreateTemplate("Model") : new SceneObject("Model");
+        model.Transform.SetParent(pen.Transform, false);
+        var body = Part(asTemplate, "Body", model.Transform, new Color(0.9f, 0.9f, 0.9f, 1f));
+        body.Transform.LocalPosition = new Vector3(0, 0.06f, 0);
+        body.Transform.LocalScale = new Vector3(0.012f, 0.06f, 0.012f);
+        var cap = Part(asTemplate, "Cap", model.Transform, new Color(0.2f, 0.2f, 0.22f, 1f));
+        cap.Transform.LocalPosition = new Vector3(0, 0.12f, 0);
+        cap.Transform.LocalScale = new Vector3(0.014f, 0.02f, 0.014f);
+        var origin = asTemplate ? SceneObject.CreateTemplate("DrawOrigin") : new SceneObject("DrawOrigin");
+        origin.Transform.SetParent(pen.Transform, false);
+        origin.Transform.LocalPosition = new Vector3(0, 0.12f, 0);
+
+        var drawer = pen.AddComponent<TalvenDrawingImplementor>();
+        drawer._drawOriginPoint = origin;
+        drawer._drawingMaterial2D = DrawingCollection.DrawingMaterial2D ?? Build2DMaterial();
+        drawer._drawingMaterial3D = DrawingCollection.DrawingMaterial3D ?? Build3DMaterial();
+        drawer._indicatorLineMaterial = Build2DMaterial();
+        drawer._displayColorModifier = new DisplayColorModifier();
+        drawer._modelColorHolders.Add(body);
+        var tip = pen.AddComponent<DrawingPenTip>();
+        tip._drawer = drawer;
+        tip._model = model;
+        tip._modelCapObjects.Add(cap);
+        tip._collisionMask = new LayerMask(1 << ProjectLayers.Get(ProjectLayers.Drawable));
+        pen.AddComponent<DrawingSynchronizer>()._displayColorModifier = drawer._displayColorModifier;
+        if (!asTemplate) pen.SetActive(true);
+        return pen;
+    }
+
+    private static SceneObject Part(bool asTemplate, string name, Transform parent, Color colour)
+    {
+        var part = asTemplate ? SceneObject.CreateTemplate(name) : new SceneObject(name);
+        part.Transform.SetParent(parent, false);
+        part.AddComponent<MeshFilter>().SharedMesh = Primitives.GetMesh(PrimitiveType.Cylinder);
+        part.AddComponent<MeshRenderer>().SharedMaterial = new Material(Shader.Find("Lit")!) { Name = name, Color = colour };
+        return part;
+    }
 }

@@ -57,7 +57,7 @@ public partial class DrawingSynchronizer : Component
     protected override void Start()
     {
         _spaces = ContentSpaceManager.ExistingInstance;
-        if (_spaces is null || _spaces.ActiveContentSpace is not null) BeginInitialisation();
+        if (_spaces is null || _spaces.ActiveContentSpace is not null || _spaces.CurrentContentSpace is not null) BeginInitialisation();
         else _spaces.ContentSpaceEnabled += OnContentSpaceEnabled;
     }
 
@@ -74,7 +74,9 @@ public partial class DrawingSynchronizer : Component
         StartRoutine(Initialise());
     }
 
-    private int? IntendedOwner => View?.InstantiationData is { Length: >= 2 } data && data[1] is int actor ? actor : null;
+    // The transport may carry the actor number as any integer type.
+    private int? IntendedOwner => View?.InstantiationData is { Length: >= 2 } data && data[1] is IConvertible actor
+        ? Convert.ToInt32(actor, System.Globalization.CultureInfo.InvariantCulture) : null;
 
     private IEnumerator Initialise()
     {
