@@ -17,7 +17,7 @@ public sealed class DrawingDemoScript : DesktopScript
 {
     public const string WhiteboardTitle = "Whiteboard";
     private const float GiveUpSeconds = 60f;
-    private const int FramesPerSegment = 8;
+    private const int FramesPerSegment = 3;
 
     private Vector2 _pointer;
     private bool _pressed;
@@ -102,6 +102,11 @@ public sealed class DrawingDemoScript : DesktopScript
         yield return null;
         _pressed = true;
         yield return null;
+        yield return null;
+        var drawer = FindFirstObjectByType<TalvenDrawingImplementor>()?.Drawer;
+        var tracer = FindFirstObjectByType<TalvenDrawingImplementor>()?.DrawOriginPoint?.Transform.Position;
+        Log.Warning("[Desktop] pen pressed: drawing " + drawer?.IsForcedDrawing + " 3D " + drawer?.Is3DMode + " tip at " + tracer
+            + " surface " + (tracer is { } t ? SurfaceProjectionDrawer.FindNearestPlane(null, t, 1f, true)?.SceneObject.Name + " " + SurfaceProjectionDrawer.FindNearestPlane(null, t, 1f, true)?.Collider?.ClosestPoint(t) : "none"));
         for (int i = 1; i < path.Count; i++)
             for (int f = 1; f <= FramesPerSegment; f++)
             {

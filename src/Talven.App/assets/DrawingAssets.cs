@@ -4,6 +4,7 @@ using Talven.Content.Viewers;
 using Talven.Drawing;
 using Talven.Engine;
 using Talven.Engine.UI;
+using Talven.Foundation.Runtime;
 
 namespace Talven.Assets;
 
@@ -22,6 +23,8 @@ public static class DrawingAssets
     public static DrawingSystem AddDrawingSystem(SceneObject root)
     {
         ProjectLayers.Get(ProjectLayers.Drawing);
+        // The draw behaviours run on the engine hook's per-frame event; it lives across scene loads.
+        if (!EngineSystem.PersistentComponent) new SceneObject("EngineSystem").AddComponent<EngineSystem>();
         var system = root.AddComponent<DrawingSystem>();
         system._2dMaterial = Build2DMaterial();
         system._3dMaterial = Build3DMaterial();
