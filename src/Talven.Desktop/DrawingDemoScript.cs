@@ -71,6 +71,10 @@ public sealed class DrawingDemoScript : DesktopScript
         float waited = Time.RealtimeSinceStartup;
         while (FindObjectsByType<DrawingState>().Sum(s => s.Drawings.Count) < 2 && Time.RealtimeSinceStartup - waited < 20f) yield return null;
         Log.Warning("[Desktop] strokes filed: " + FindObjectsByType<DrawingState>().Sum(s => s.Drawings.Count));
+        foreach (var r in FindObjectsByType<MeshRenderer>().Where(r => r.SceneObject.Name == "Drawing"))
+            Log.Warning("[Desktop] stroke mesh " + r.SceneObject.Transform.GetPath() + " layer " + r.SceneObject.Layer + " active " + r.SceneObject.ActiveInHierarchy
+                + " enabled " + r.Enabled + " verts " + r.SceneObject.GetComponent<MeshFilter>()?.SharedMesh?.VertexCount + " at " + r.Bounds.Center + " size " + r.Bounds.Size
+                + " material " + r.SharedMaterial?.Shader.Name + " " + r.SharedMaterial?.Color);
         bool done = false;
         ContentSpaceManager.ExistingInstance?.SaveContentSpace(null, null, false, file =>
         {

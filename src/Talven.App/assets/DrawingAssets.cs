@@ -15,7 +15,8 @@ public static class DrawingAssets
     public const string DrawingUIName = "DrawingUI";
     public const string SurfaceName = "DrawingSurface";
 
-    public static Material Build2DMaterial() => new(Shader.Find("Unlit")!) { Name = "Drawing2D", Color = Color.White };
+    // Transparent, so a stroke sorts by its bounds (laid just in front of the surface) and draws over the frame's canvas.
+    public static Material Build2DMaterial() => new(Shader.Find("Transparent")!) { Name = "Drawing2D", Color = Color.White };
 
     public static Material Build3DMaterial() => new(Shader.Find("Lit")!) { Name = "Drawing3D", Color = Color.White };
 
@@ -56,6 +57,8 @@ public static class DrawingAssets
         var surface = SceneObject.CreateWithTransform<RectTransform>(SurfaceName, true);
         surface.Transform.SetParent(template.Transform, false);
         surface.Rect().Stretch();
+        // Turned to face the viewer: strokes lie along the surface's forward axis, which a canvas points away.
+        surface.Transform.LocalRotation = System.Numerics.Quaternion.CreateFromAxisAngle(System.Numerics.Vector3.UnitY, MathF.PI);
         surface.Layer = ProjectLayers.Get(ProjectLayers.Drawable);
         surface.AddComponent<BoxCollider>();
         var projection = surface.AddComponent<Projection2DSurface>();
