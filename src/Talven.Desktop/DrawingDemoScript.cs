@@ -62,19 +62,16 @@ public sealed class DrawingDemoScript : DesktopScript
         pen.GetComponent<TalvenDrawingImplementor>()!.Allow3D = true;
         synchronizer.SetColor(new Color(0.1f, 0.3f, 0.95f, 1f), true);
         Log.Info("[Desktop] drawing a loop in the air");
-        var centre = new Vector2(Screen.Width * 0.2f, Screen.Height * 0.3f);
-        float radius = Screen.Height * 0.12f;
+        // The bare wall right of the whiteboard: the mouse ray hits no surface there, so the pen draws in the air.
+        var centre = new Vector2(Screen.Width * 0.672f, Screen.Height * 0.5f);
+        float radius = Screen.Height * 0.05f;
         var loop = Enumerable.Range(0, 25).Select(i => centre + radius * new Vector2(MathF.Cos(i * MathF.Tau / 24f), MathF.Sin(i * MathF.Tau / 24f))).ToList();
         foreach (var step in Stroke(loop)) yield return step;
 
         // The new drawing viewers come from the session's master; wait for both before saving.
         float waited = Time.RealtimeSinceStartup;
         while (FindObjectsByType<DrawingState>().Sum(s => s.Drawings.Count) < 2 && Time.RealtimeSinceStartup - waited < 20f) yield return null;
-        Log.Warning("[Desktop] strokes filed: " + FindObjectsByType<DrawingState>().Sum(s => s.Drawings.Count));
-        foreach (var r in FindObjectsByType<MeshRenderer>().Where(r => r.SceneObject.Name == "Drawing"))
-            Log.Warning("[Desktop] stroke mesh " + r.SceneObject.Transform.GetPath() + " layer " + r.SceneObject.Layer + " active " + r.SceneObject.ActiveInHierarchy
-                + " enabled " + r.Enabled + " verts " + r.SceneObject.GetComponent<MeshFilter>()?.SharedMesh?.VertexCount + " at " + r.Bounds.Center + " size " + r.Bounds.Size
-                + " material " + r.SharedMaterial?.Shader.Name + " " + r.SharedMaterial?.Color);
+        Log.Info("[Desktop] strokes filed: " + FindObjectsByType<DrawingState>().Sum(s => s.Drawings.Count));
         bool done = false;
         ContentSpaceManager.ExistingInstance?.SaveContentSpace(null, null, false, file =>
         {
@@ -107,10 +104,6 @@ public sealed class DrawingDemoScript : DesktopScript
         _pressed = true;
         yield return null;
         yield return null;
-        var drawer = FindFirstObjectByType<TalvenDrawingImplementor>()?.Drawer;
-        var tracer = FindFirstObjectByType<TalvenDrawingImplementor>()?.DrawOriginPoint?.Transform.Position;
-        Log.Warning("[Desktop] pen pressed: drawing " + drawer?.IsForcedDrawing + " 3D " + drawer?.Is3DMode + " tip at " + tracer
-            + " surface " + (tracer is { } t ? SurfaceProjectionDrawer.FindNearestPlane(null, t, 1f, true)?.SceneObject.Name + " " + SurfaceProjectionDrawer.FindNearestPlane(null, t, 1f, true)?.Collider?.ClosestPoint(t) : "none"));
         for (int i = 1; i < path.Count; i++)
             for (int f = 1; f <= FramesPerSegment; f++)
             {
