@@ -332,6 +332,12 @@ public sealed class DesktopApp
                 _scriptedSignIn = script.AddComponent<AnimationMenuScript>();
                 EngineObject.DontDestroyOnLoad(script);
             }
+            else if (_options.Draw)
+            {
+                var script = new SceneObject("Scripted Drawing");
+                _scriptedSignIn = script.AddComponent<DrawingDemoScript>();
+                EngineObject.DontDestroyOnLoad(script);
+            }
             else if (_options.ChangeViewers)
             {
                 var script = new SceneObject("Scripted Viewer Changes");

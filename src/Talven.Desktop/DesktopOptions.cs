@@ -6,7 +6,7 @@ namespace Talven.Desktop;
 /// <summary>The desktop program's command line.</summary>
 public sealed class DesktopOptions
 {
-    public const string Usage = "usage: TalvenXR [--frames N] [--seconds S] [--screenshot PATH [--screenshot-mid-load]] [--capture PATH] [--headless] [--server URL | --no-server] [--server-data PATH] [--server-setting KEY=VALUE]... [--demo engine|ui|xr|arcamera|media|popups|players|browser|space|lists|qr|rig|gizmo|photo|inspector|wrist|keyboard|materials|lighting|emission|text|translucency|panorama] [--sign-in demo|password|sso [--lobby-page PAGE]] [--join] [--call | --callee] [--until-ready] [--open-animation-menus] [--change-viewers] [--select TITLE] [--highlight] [--open library|portals|tips] [--xr simulate] [--microphone tone] [--ar-camera PATH] [--model PATH] [--procedure FOLDER [--language CODE] [--play | --info-bar]] [--program NAME=PATH]... [--log normal|info|debug]";
+    public const string Usage = "usage: TalvenXR [--frames N] [--seconds S] [--screenshot PATH [--screenshot-mid-load]] [--capture PATH] [--headless] [--server URL | --no-server] [--server-data PATH] [--server-setting KEY=VALUE]... [--demo engine|ui|xr|arcamera|media|popups|players|browser|space|lists|qr|rig|gizmo|photo|inspector|wrist|keyboard|materials|lighting|emission|text|translucency|panorama] [--sign-in demo|password|sso [--lobby-page PAGE]] [--join] [--call | --callee] [--until-ready] [--open-animation-menus] [--change-viewers] [--select TITLE] [--highlight] [--open library|portals|tips] [--draw] [--xr simulate] [--microphone tone] [--ar-camera PATH] [--model PATH] [--procedure FOLDER [--language CODE] [--play | --info-bar]] [--program NAME=PATH]... [--log normal|info|debug]";
 
     /// <summary>Quit after this many frames (0 = run until closed).</summary>
     public int Frames { get; private set; }
@@ -79,6 +79,9 @@ public sealed class DesktopOptions
 
     /// <summary>Turn the document's page and pause the video and the model once another participant joined.</summary>
     public bool ChangeViewers { get; private set; }
+
+    /// <summary>--draw: the space demo's desktop pen draws on the whiteboard and in the air, then saves.</summary>
+    public bool Draw { get; private set; }
 
     /// <summary>With --demo space: the title of the item to click once it is shown.</summary>
     public string? Select { get; private set; }
@@ -231,6 +234,9 @@ public sealed class DesktopOptions
                         var other => throw new ArgumentException($"Unknown window '{other}' (known: library, portals, tips)."),
                     };
                     break;
+                case "--draw":
+                    o.Draw = true;
+                    break;
                 case "--select":
                     o.Select = Next();
                     if (string.IsNullOrWhiteSpace(o.Select)) throw new ArgumentException("--select needs the title of an item.");
@@ -275,6 +281,7 @@ public sealed class DesktopOptions
             throw new ArgumentException("--ar-camera PATH shows a picture or video through the simulated AR camera: it needs --demo arcamera.");
         if (o.CapturePath is not null && o.Demo != "space")
             throw new ArgumentException("--capture PATH takes the pictures of the loaded demo space; it needs --demo space.");
+        if (o.Draw && (o.Demo != "space" || o.Join)) throw new ArgumentException("--draw draws in the space demo's session; it needs --demo space, without --join.");
         if (o.Join && o.Demo != "space") throw new ArgumentException("--join joins a session of the space demo; it needs --demo space.");
         if (o.ChangeViewers && (o.Demo != "space" || o.Join || o.OpenAnimationMenus))
             throw new ArgumentException("--change-viewers changes the viewers of the space demo's session for a joiner to see; it needs --demo space, without --join or --open-animation-menus.");

@@ -85,11 +85,11 @@ public static class ContentSystemAssets
         var spawner = so.AddComponent<ContentViewerSpawner>();
         spawner._generalViewerPrefab = BuildGeneralViewer();
         spawner._simpleViewerRootPrefab = BuildSimpleViewer();
-        // Drawings and animations keep their records (and so are saved) through an interim viewer until
-        // their own viewers exist; without one the frame's record is empty and the saver drops the item.
-        spawner._drawingViewerPrefab = ViewerAssets.BuildInterim<InterimViewer>("DrawingViewer");
+        // Animations keep their records (and so are saved) through an interim viewer until their own viewer
+        // exists; without one the frame's record is empty and the saver drops the item.
         spawner._animationViewerPrefab = ViewerAssets.BuildInterim<InterimViewer>("AnimationViewer");
         ViewerUIAssets.FillSpawnerSlots(spawner);
+        DrawingAssets.FillSpawner(spawner);
         // Room objects are made from these templates by name.
         RoomTemplates.Register(GeneralViewerName, spawner._generalViewerPrefab);
         RoomTemplates.Register(SimpleViewerName, spawner._simpleViewerRootPrefab);
@@ -112,6 +112,7 @@ public static class ContentSystemAssets
             ModelImportExportSingleton.Instance._modelImporter = importer;
         }
         so.AddComponent<SimErrorManager>();
+        DrawingAssets.AddDrawingSystem(so);
         if (keepAcrossLoads) EngineObject.DontDestroyOnLoad(so);
         so.SetActive(true);
         return so;

@@ -24,6 +24,12 @@ public static class ProjectLayers
     /// <summary>Parts of the user's own avatar drawn by the near camera.</summary>
     public const string NearCameraObjects = "NearCameraObjects";
 
+    /// <summary>Strokes: their meshes and colliders, which the eraser sweeps.</summary>
+    public const string Drawing = "Drawing";
+
+    /// <summary>Surfaces that take strokes.</summary>
+    public const string Drawable = "Drawable";
+
     private const int TeleportSurfaceIndex = 8;
     private const int ProcedureIgnoreCollisionsIndex = 9;
     private const int TeleportBlockingIndex = 10;
@@ -32,6 +38,8 @@ public static class ProjectLayers
     private const int NearCameraObjectsIndex = 13;
     private const int ProcedureGrabbableIndex = 14;
     private const int ProcedureSocketIndex = 15;
+    private const int DrawingIndex = 16;
+    private const int DrawableIndex = 17;
 
     /// <summary>The layer number of a project layer; names it first when the engine's table was reset.</summary>
     public static int Get(string name)
@@ -46,6 +54,8 @@ public static class ProjectLayers
         Layers.Define(NearCameraObjectsIndex, NearCameraObjects);
         Layers.Define(ProcedureGrabbableIndex, ProcedureGrabbable);
         Layers.Define(ProcedureSocketIndex, ProcedureSocket);
+        Layers.Define(DrawingIndex, Drawing);
+        Layers.Define(DrawableIndex, Drawable);
         return Layers.NameToLayer(name);
     }
 }

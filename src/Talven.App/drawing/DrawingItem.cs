@@ -1,44 +1,150 @@
 using System.Numerics;
+using System.Text;
+using Newtonsoft.Json;
+using Talven.Content.Spaces;
 using Talven.Engine;
+using Talven.Foundation.Serialization;
 
 namespace Talven.Drawing;
 
 /// <summary>
-/// One stroke. Decoding and save bytes belong to the drawing system, which fills <see cref="Decoder"/> and
-/// <see cref="Saver"/>; without it, strokes cannot be decoded or saved.
+/// One stroke as it is stored and sent: its viewer, its container's pose under the viewer's keeper, colour, shape
+/// bytes and point bytes. The in-memory half (scene objects, points, shape) never reaches JSON.
 /// </summary>
-public class DrawingItem : IEquatable<DrawingItem>
+public partial class DrawingItem : IEquatable<DrawingItem>
 {
-    static DrawingItem() => StaticResets.Register("Drawing.DrawingItem", () =>
+    /// <summary>Strokes stored before shapes were recorded were drawn with this.</summary>
+    public const DrawShapeType DefaultShapeType = DrawShapeType.LineOneSided;
+    public const float DefaultThickness = 0.007f;
+
+    private const int ComparedPoints = 256;
+    private const float PositionToleranceSqr = 9.9999994e-11f;
+    private const float RotationDotThreshold = 0.999999f;
+
+    static DrawingItem() => StaticResets.Register("Drawing.DrawingItem", () => ByteSaveHandler = null);
+
+    /// <summary>Makes the drawing-file bytes of a set of strokes at a revision; the drawing system registers it.</summary>
+    public static Func<IReadOnlyList<DrawingItem>, long, byte[]?>? ByteSaveHandler { get; set; }
+
+    [JsonIgnore] public Color DrawingColor;
+    [JsonIgnore] public SceneObject? DrawingObjectRoot;
+    [JsonIgnore] public SceneObject? DrawingObjectMesh;
+    [JsonIgnore] public List<OrientedPoint>? AccumulatedPoints;
+    [JsonIgnore] public Vector3 LocalPosition;
+    [JsonIgnore] public Quaternion LocalRotation = Quaternion.Identity;
+    [JsonIgnore] public Vector3 ContainerScale = Vector3.One;
+    [JsonIgnore] public ExtrudeShape shape = ExtrudeShape.GetShape(DefaultShapeType, DefaultThickness);
+
+    public event Action? OnChanged;
+
+    [JsonProperty(Order = 1)] public string? SimpleRootViewerId;
+    [JsonProperty(Order = 2)] public float[]? PositionData;
+    [JsonProperty(Order = 3)] public float[]? RotationData;
+    [JsonProperty(Order = 4)] public float[]? ScaleData;
+    [JsonProperty(Order = 5)] public float[]? ColorData;
+    [JsonProperty(Order = 6)] public byte[]? Shape;
+    [JsonProperty(Order = 7)] public byte[]? PointData;
+
+    private bool _alreadySerialized;
+
+    public DrawingItem()
     {
-        Decoder = null;
-        Saver = null;
-    });
+    }
 
-    /// <summary>Decodes a stroke from its JSON form or the older byte form; none when the bytes hold none.</summary>
-    public static Func<byte[], DrawingItem?>? Decoder { get; set; }
+    public DrawingItem(Color colour, PointExtruder extruder, SceneObject? container, SceneObject? meshObject)
+    {
+        DrawingColor = colour;
+        shape = extruder.Shape;
+        AccumulatedPoints = new List<OrientedPoint>();
+        DrawingObjectRoot = container;
+        DrawingObjectMesh = meshObject;
+    }
 
-    /// <summary>The save bytes of a set of strokes at a revision.</summary>
-    public static Func<IReadOnlyList<DrawingItem>, long, byte[]?>? Saver { get; set; }
+    /// <summary>Written for readers that want it; a stroke read back never reports it, and readers ignore it.</summary>
+    [JsonProperty(Order = 8)]
+    public bool ShouldSerialize => !string.IsNullOrEmpty(SimpleRootViewerId) && AccumulatedPoints is { Count: > 0 } && !_alreadySerialized;
 
-    public string? SimpleRootViewerId;
+    [JsonIgnore] public int PointCount => AccumulatedPoints?.Count ?? 0;
 
-    public List<Vector3> Points = new();
+    public void AddPoints(List<OrientedPoint> points)
+    {
+        (AccumulatedPoints ??= new List<OrientedPoint>()).AddRange(points);
+        OnChanged?.Invoke();
+    }
 
-    public bool IsDestroyed { get; private set; }
+    public byte[] Serialize()
+    {
+        ColorData = new[] { DrawingColor.R, DrawingColor.G, DrawingColor.B, DrawingColor.A };
+        PositionData = new[] { LocalPosition.X, LocalPosition.Y, LocalPosition.Z };
+        RotationData = new[] { LocalRotation.X, LocalRotation.Y, LocalRotation.Z, LocalRotation.W };
+        ScaleData = new[] { ContainerScale.X, ContainerScale.Y, ContainerScale.Z };
+        Shape = shape.ToBytes();
+        if (AccumulatedPoints is null)
+        {
+            Log.Error("Sending null AccumulatedPoints");
+            PointData = null;
+        }
+        else
+        {
+            if (AccumulatedPoints.Count == 0) Log.Error("Sending empty AccumulatedPoints");
+            PointData = OrientedPoint.ToBytes(AccumulatedPoints);
+        }
+        return JsonHelper.ToJsonBytes(this);
+    }
 
-    public static bool CanDecode => Decoder is not null;
+    public static byte[]? GetSaveBytes(IReadOnlyList<DrawingItem> strokes, long revision) => ByteSaveHandler?.Invoke(strokes, revision);
 
-    public static DrawingItem? Deserialize(byte[] data) => Decoder?.Invoke(data);
+    public void Destroy()
+    {
+        SimpleRootViewerId = null;
+        if (DrawingObjectRoot) EngineObject.Destroy(DrawingObjectRoot);
+    }
 
-    public static byte[]? GetSaveBytes(IReadOnlyList<DrawingItem> items, long revision) => Saver?.Invoke(items, revision);
+    /// <summary>Files this stroke into its viewer's list of stroke bytes once that viewer is spawned.</summary>
+    public void SerializeUp()
+    {
+        if (!ShouldSerialize) return;
+        var manager = ContentSpaceManager.ExistingInstance;
+        if (manager is null)
+        {
+            Log.Error(new NullReferenceException("ContentSpaceManager static accessor is null when trying to Serialize " + nameof(DrawingItem)));
+            return;
+        }
+        manager.RegisterForViewerSpawnCallback(SimpleRootViewerId!, spawned =>
+        {
+            if (spawned.Item2 is not { } viewer) return;
+            (viewer.Drawings ??= new List<byte[]>()).Add(Serialize());
+        });
+    }
 
-    public virtual void Destroy() => IsDestroyed = true;
+    /// <summary>
+    /// Same point count, and the first 256 points at the same place with the same rotation (a rotation and its
+    /// negation differ). Colour, shape and viewer are not compared.
+    /// </summary>
+    public bool Equals(DrawingItem? other) => other is not null && SamePoints(other, ComparedPoints);
 
-    public virtual bool Equals(DrawingItem? other) => other is not null && Points.SequenceEqual(other.Points);
+    /// <summary>Like <see cref="Equals(DrawingItem)"/> over every point: two strokes that part after point 256 differ.</summary>
+    public bool EqualsAllPoints(DrawingItem? other) => other is not null && SamePoints(other, int.MaxValue);
+
+    private bool SamePoints(DrawingItem other, int limit)
+    {
+        var mine = AccumulatedPoints ?? new List<OrientedPoint>();
+        var theirs = other.AccumulatedPoints ?? new List<OrientedPoint>();
+        if (mine.Count != theirs.Count) return false;
+        int n = Math.Min(mine.Count, limit);
+        for (int i = 0; i < n; i++)
+        {
+            if ((mine[i].Position - theirs[i].Position).LengthSquared() >= PositionToleranceSqr) return false;
+            if (!(Quaternion.Dot(mine[i].Rotation, theirs[i].Rotation) > RotationDotThreshold)) return false;
+        }
+        return true;
+    }
 
     public override bool Equals(object? obj) => obj is DrawingItem other && Equals(other);
 
-    public override int GetHashCode() => Points.Count;
+    public override int GetHashCode() => AccumulatedPoints?.Count ?? 0;
 
+    public override string ToString() =>
+        nameof(DrawingItem) + ": " + SimpleRootViewerId + " (" + LocalPosition + ", " + LocalRotation + ", " + ContainerScale + "), " + DrawingColor
+        + " - Shape: " + shape + " , Points: " + (AccumulatedPoints is null ? "null" : AccumulatedPoints.Count.ToString(System.Globalization.CultureInfo.InvariantCulture));
 }

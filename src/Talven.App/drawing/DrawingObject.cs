@@ -2,7 +2,7 @@ using Talven.Engine;
 
 namespace Talven.Drawing;
 
-/// <summary>A drawn stroke's object; its mesh renderers follow the shown state of the frame it sits in.</summary>
+/// <summary>Marks the "DrawingContainerKeeper" under a viewer that gathers that viewer's stroke containers.</summary>
 public class DrawingObject : Component
 {
 }

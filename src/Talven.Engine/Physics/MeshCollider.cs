@@ -17,6 +17,11 @@ public sealed class MeshCollider : Collider
         set { _mesh = value; MarkShapeDirty(); }
     }
 
+    /// <summary>Kept for callers that set it; the triangles are used as given.</summary>
+    public MeshColliderCookingOptions CookingOptions { get; set; } =
+        MeshColliderCookingOptions.CookForFasterSimulation | MeshColliderCookingOptions.EnableMeshCleaning
+        | MeshColliderCookingOptions.WeldColocatedVertices | MeshColliderCookingOptions.UseFastMidphase;
+
     public bool Convex
     {
         get => _convex;

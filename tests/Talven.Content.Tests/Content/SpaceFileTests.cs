@@ -143,12 +143,21 @@ public class SpaceFileTests : RuntimeTestBase
         Assert.Equal(older, new ModelViewerSetup { Version = stored }.IsVersionLessThan(version));
     }
 
+    private static byte[] Stroke(int points, float lastX = 0f)
+    {
+        var item = new DrawingItem { AccumulatedPoints = new List<OrientedPoint>() };
+        for (int i = 0; i < points; i++)
+            item.AccumulatedPoints.Add(new OrientedPoint(new Vector3(i == points - 1 && lastX != 0f ? lastX : i * 0.01f, 0, 0), Quaternion.Identity, true));
+        return item.Serialize();
+    }
+
     [Fact]
     public void LegacyStrokesBecomeOneChildDrawingViewerWithoutDuplicates()
     {
-        DrawingItem.Decoder = bytes => new DrawingItem { Points = bytes.Select(b => new Vector3(b, 0, 0)).ToList() };
-        DrawingItem.Saver = (items, revision) => new[] { (byte)items.Count, (byte)revision };
-        var viewer = new ModelViewerSetup { Drawings = new List<byte[]> { new byte[] { 1, 2 }, new byte[] { 1, 2 }, Array.Empty<byte>() } };
+        DrawingItem.ByteSaveHandler = (items, revision) => new[] { (byte)items.Count, (byte)revision };
+        // Two copies of one stroke, a stroke that parts from the first only at its last point (past 256), an empty one
+        // and bytes that are no stroke at all.
+        var viewer = new ModelViewerSetup { Drawings = new List<byte[]> { Stroke(300), Stroke(300), Stroke(300, 9f), Stroke(0), new byte[] { 1, 2 } } };
 
         viewer.MigrateDrawings();
 
@@ -158,7 +167,8 @@ public class SpaceFileTests : RuntimeTestBase
         var entry = drawing.ContentSetups.Single();
         Assert.Equal((ContentType.Drawing, 0L, 1L, "UnsavedViewer", "draw"),
             (entry.ContentType, entry.SavedRevision, entry.UnsavedRevision, entry.File!.id, entry.File.fileExtension));
-        Assert.Equal(new byte[] { 1, 1 }, entry.UnsavedBytes);
+        Assert.Equal(new byte[] { 2, 1 }, entry.UnsavedBytes);
+        Assert.Contains(Lines, l => l.Type == LogType.Warning && l.Text.StartsWith("Skipped a stroke that could not be read: Unable to verify byte array"));
     }
 
     [Fact]
@@ -169,8 +179,8 @@ public class SpaceFileTests : RuntimeTestBase
         Assert.Single(kept.Drawings!);
         Assert.Empty(kept.ChildViewerSetups);
 
-        DrawingItem.Decoder = _ => new DrawingItem();
-        var empty = new ModelViewerSetup { Drawings = new List<byte[]> { new byte[] { 1 } } };
+        DrawingItem.ByteSaveHandler = (_, _) => Array.Empty<byte>();
+        var empty = new ModelViewerSetup { Drawings = new List<byte[]> { Stroke(0) } };
         empty.MigrateDrawings();
         Assert.Empty(empty.ChildViewerSetups);
         Assert.Contains(Lines, l => l.Type == LogType.Warning && l.Text.StartsWith("Legacy drawings dropped"));

@@ -42,9 +42,9 @@ public abstract class ContentViewerSetup
     public void MigrateDrawings()
     {
         if (Drawings is null || Drawings.Count == 0) return;
-        if (!DrawingItem.CanDecode)
+        if (DrawingItem.ByteSaveHandler is null)
         {
-            // Without a drawing system the strokes cannot be read; they stay for a client that can.
+            // Without a drawing system the strokes cannot be saved as a drawing; they stay for a client that can.
             Log.Warning("Legacy drawings kept: no drawing system to convert them");
             return;
         }
@@ -77,9 +77,18 @@ public abstract class ContentViewerSetup
         var kept = new List<DrawingItem>();
         foreach (var block in blocks)
         {
-            var stroke = DrawingItem.Deserialize(block);
+            DrawingItem? stroke = null;
+            try
+            {
+                stroke = DrawingItem.Deserialize(block, out _);
+            }
+            catch (Exception e)
+            {
+                Log.Warning("Skipped a stroke that could not be read: " + e.Message);
+            }
             if (stroke is not null) stroke.SimpleRootViewerId = viewerId;
-            if (stroke is not null && stroke.Points.Count > 0 && !kept.Contains(stroke))
+            // Duplicates compare every point: strokes that part only after their first 256 points are both kept.
+            if (stroke is not null && stroke.PointCount > 0 && !kept.Any(k => k.EqualsAllPoints(stroke)))
             {
                 kept.Add(stroke);
                 continue;

@@ -117,7 +117,22 @@ public sealed class Mesh : EngineObject
     internal Vector2[] Uv2Raw => _uv2;
     internal Color[] ColorsRaw => _colors;
 
-    public void SetVertices(IReadOnlyList<Vector3> vertices) => Vertices = vertices.ToArray();
+    // The list setters refill the mesh's own arrays when the count is unchanged, so a mesh rebuilt every frame
+    // from the same lists allocates nothing.
+    public void SetVertices(IReadOnlyList<Vector3> vertices)
+    {
+        CheckWritable();
+        _vertices = Refill(_vertices, vertices);
+        Changed();
+        RecalculateBounds();
+    }
+
+    public void SetNormals(IReadOnlyList<Vector3> normals)
+    {
+        CheckWritable();
+        _normals = Refill(_normals, CheckCount(normals));
+        Changed();
+    }
 
     /// <summary>Copies the vertices into the mesh's own array when the count is unchanged: a mesh deformed every frame allocates nothing.</summary>
     public void OverwriteVertices(ReadOnlySpan<Vector3> vertices)
@@ -128,12 +143,14 @@ public sealed class Mesh : EngineObject
         Changed();
         RecalculateBounds();
     }
-    public void SetNormals(IReadOnlyList<Vector3> normals) => Normals = normals.ToArray();
+
     public void SetUVs(int channel, IReadOnlyList<Vector2> uvs)
     {
-        if (channel == 0) Uv = uvs.ToArray();
-        else if (channel == 1) Uv2 = uvs.ToArray();
+        CheckWritable();
+        if (channel == 0) _uv = Refill(_uv, CheckCount(uvs));
+        else if (channel == 1) _uv2 = Refill(_uv2, CheckCount(uvs));
         else throw new ArgumentOutOfRangeException(nameof(channel), "Meshes have UV channels 0 and 1.");
+        Changed();
     }
     public void SetColors(IReadOnlyList<Color> colors) => Colors = colors.ToArray();
 
@@ -144,7 +161,23 @@ public sealed class Mesh : EngineObject
         SetIndices(triangles, MeshTopology.Triangles, subMesh, calculateBounds);
     }
 
-    public void SetTriangles(IReadOnlyList<int> triangles, int subMesh) => SetTriangles(triangles.ToArray(), subMesh);
+    public void SetTriangles(IReadOnlyList<int> triangles, int subMesh)
+    {
+        CheckWritable();
+        ArgumentNullException.ThrowIfNull(triangles);
+        if (triangles.Count % 3 != 0) throw new ArgumentException("A triangle list needs a multiple of 3 indices.", nameof(triangles));
+        if ((uint)subMesh >= (uint)_subMeshes.Count)
+            throw new ArgumentOutOfRangeException(nameof(subMesh), $"The mesh has {_subMeshes.Count} sub-meshes; set SubMeshCount first.");
+        for (int t = 0; t < triangles.Count; t++)
+            if ((uint)triangles[t] >= (uint)_vertices.Length)
+                throw new ArgumentException($"Index {triangles[t]} is out of range for {_vertices.Length} vertices.", nameof(triangles));
+        var sm = _subMeshes[subMesh];
+        _indexCount += triangles.Count - sm.Indices.Length;
+        sm.Indices = Refill(sm.Indices, triangles);
+        sm.Topology = MeshTopology.Triangles;
+        Changed();
+        RecalculateBounds();
+    }
 
     /// <summary>Sets a sub-mesh's indices with a topology; quads are kept as triangles (two per quad).</summary>
     public void SetIndices(int[] indices, MeshTopology topology, int subMesh, bool calculateBounds = true)
@@ -391,6 +424,25 @@ public sealed class Mesh : EngineObject
         if (values.Length != 0 && values.Length != _vertices.Length)
             throw new ArgumentException($"Expected {_vertices.Length} values (one per vertex), got {values.Length}.");
         return Copy(values);
+    }
+
+    private IReadOnlyList<T> CheckCount<T>(IReadOnlyList<T> values)
+    {
+        ArgumentNullException.ThrowIfNull(values);
+        if (values.Count != 0 && values.Count != _vertices.Length)
+            throw new ArgumentException($"Expected {_vertices.Length} values (one per vertex), got {values.Count}.");
+        return values;
+    }
+
+    private static T[] Refill<T>(T[] current, IReadOnlyList<T> source)
+    {
+        ArgumentNullException.ThrowIfNull(source);
+        if (source.Count == 0) return Array.Empty<T>();
+        var target = current.Length == source.Count ? current : new T[source.Count];
+        if (source is List<T> list) System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list).CopyTo(target);
+        else if (source is T[] array) array.CopyTo(target, 0);
+        else for (int i = 0; i < target.Length; i++) target[i] = source[i];
+        return target;
     }
 
     private static T[] Copy<T>(T[] a) => a.Length == 0 ? Array.Empty<T>() : (T[])a.Clone();

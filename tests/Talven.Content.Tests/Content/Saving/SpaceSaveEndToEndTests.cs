@@ -22,8 +22,15 @@ public class SpaceSaveEndToEndTests : ContentSpaceLoadTestBase
         return space;
     }
 
-    private static DrawingViewerSetup Drawing(byte[] bytes)
+    /// <summary>A new drawing viewer carrying an unsaved drawing of that many strokes.</summary>
+    private static DrawingViewerSetup Drawing(int strokes)
     {
+        var items = Enumerable.Range(0, strokes).Select(i => new Talven.Drawing.DrawingItem
+        {
+            SimpleRootViewerId = "sketch",
+            AccumulatedPoints = new List<Talven.Drawing.OrientedPoint> { new(new Vector3(i, 0, 0), Quaternion.Identity, true), new(new Vector3(i, 1, 0), Quaternion.Identity, true) },
+        }).ToList();
+        var bytes = Talven.Drawing.SavedDrawingState.Serialize(items, 1);
         var drawing = new DrawingViewerSetup { Title = "Sketch" };
         drawing.ContentSetups.Add(new ContentSetup
         {
@@ -41,7 +48,7 @@ public class SpaceSaveEndToEndTests : ContentSpaceLoadTestBase
         SignIn(null);
         LoadAndWait(UploadSpace(SavedSpace(), "save-a.space"));
         var space = Spaces.ActiveContentSpace!;
-        var result = space.IntroduceNewContentViewerWorldPos(Drawing(new byte[] { 1, 2, 3 }), new Vector3(0f, 1f, 1f), Quaternion.Identity);
+        var result = space.IntroduceNewContentViewerWorldPos(Drawing(1), new Vector3(0f, 1f, 1f), Quaternion.Identity);
         Assert.True(result!.WasSpawned);
         Assert.Contains(space.GetPermanentViewers(), v => v.CurrentTitle == "Sketch");
         var record = space.GetContentSpaceSetup();
@@ -75,7 +82,7 @@ public class SpaceSaveEndToEndTests : ContentSpaceLoadTestBase
         SignIn(null);
         var spaceFile = UploadSpace(SavedSpace(), "save-b.space");
         LoadAndWait(spaceFile);
-        Spaces.ActiveContentSpace!.IntroduceNewContentViewerWorldPos(Drawing(new byte[] { 4, 5, 6 }), new Vector3(0f, 1f, 1f), Quaternion.Identity);
+        Spaces.ActiveContentSpace!.IntroduceNewContentViewerWorldPos(Drawing(2), new Vector3(0f, 1f, 1f), Quaternion.Identity);
 
         var (saved, progress) = Save((done, step, fail) => Spaces.SaveContentSpace(null, null, false, done, step, null, fail));
         Assert.Equal(spaceFile.id, saved!.id);
@@ -102,7 +109,7 @@ public class SpaceSaveEndToEndTests : ContentSpaceLoadTestBase
     {
         SignIn(null);
         LoadAndWait(UploadSpace(SavedSpace(), "save-c.space"));
-        Spaces.ActiveContentSpace!.IntroduceNewContentViewerWorldPos(Drawing(new byte[] { 7, 8 }), Vector3.One, Quaternion.Identity);
+        Spaces.ActiveContentSpace!.IntroduceNewContentViewerWorldPos(Drawing(1), Vector3.One, Quaternion.Identity);
         var (asNew, _) = Save((done, step, fail) => Spaces.SaveContentSpaceAsNew("Second space", done, step, null, fail));
         // The file name is the escaped title.
         Assert.Equal("Second%20space.space", asNew!.originalFileName);

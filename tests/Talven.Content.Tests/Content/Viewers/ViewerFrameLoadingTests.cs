@@ -77,7 +77,7 @@ public class ViewerFrameLoadingTests : ContentSpaceLoadTestBase
         Assert.IsType<ImageViewer>(picture.Viewer);
         Assert.Equal(new Vector3(1f, 0.5f, 1f), picture.ContentParent!.LocalScale);
         Assert.Same(ViewerUIParent.StaticInstance.Transform, picture.UIRoot!.Parent);
-        Assert.Equal(new[] { "2D Background(Clone)", "Info Panel(Clone)", "Loading Indicator(Clone)", "Error Panel(Clone)", "General Viewer UI(Clone)", "Failure Recorder(Clone)" },
+        Assert.Equal(new[] { "2D Background(Clone)", "Info Panel(Clone)", "Loading Indicator(Clone)", "Error Panel(Clone)", "General Viewer UI(Clone)", "DrawingUI(Clone)", "Failure Recorder(Clone)" },
             UINames(picture));
 
         var crate = Item("Crate");

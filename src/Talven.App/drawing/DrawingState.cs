@@ -1,0 +1,149 @@
+using System.Numerics;
+using Talven.Content.Viewers;
+using Talven.Engine;
+using Talven.Foundation.State;
+using Talven.Multiplayer.Matchmaking;
+using Talven.Platform.Rooms;
+
+namespace Talven.Drawing;
+
+/// <summary>
+/// The strokes of one drawing viewer with its revision. Deletes and clears travel to every participant as stroke
+/// indices, so the order of strokes and of their containers under the keeper is the same everywhere.
+/// </summary>
+public partial class DrawingState : Component
+{
+    private const float _layerStartDistance = 0.01f;
+    private const float _layerSpacing = 0.0001f;
+
+    private IContentViewer? _iViewer;
+    private readonly List<DrawingItem> _drawings = new();
+    public long Revision;
+    public DisplayColorModifier? displayColorModifier;
+    public DrawingSurfaceReference? DrawingSurfaceReferences;
+    private bool _isNested;
+    private ViewerRoot? _root;
+    private bool _init;
+    private event Action? _onInitialized;
+    private bool _didAwake;
+    private NetworkView? _networkView;
+
+    public IReadOnlyList<DrawingItem> Drawings => _drawings;
+
+    public bool IsInitialized => _init;
+
+    public bool IsNested
+    {
+        get
+        {
+            Setup();
+            return _isNested;
+        }
+    }
+
+    public ViewerRoot? Root => _root;
+
+    /// <summary>A handler added after initialisation runs at once, and again on every later initialisation.</summary>
+    public event Action OnInitialized
+    {
+        add
+        {
+            if (_init) value();
+            _onInitialized += value;
+        }
+        remove => _onInitialized -= value;
+    }
+
+    protected override void Awake() => Setup();
+
+    private void Setup()
+    {
+        if (_didAwake) return;
+        _didAwake = true;
+        Transform.HasChanged = false;
+        DrawingSurfaceReferences = SceneObject.GetComponent<DrawingSurfaceReference>();
+        if (_iViewer is null)
+        {
+            _iViewer = SceneObject.GetComponent<IContentViewer>() ?? Transform.Parent?.SceneObject.GetComponentInParent<IContentViewer>(true);
+            _root = _iViewer as ViewerRoot ?? Transform.Parent?.SceneObject.GetComponentInParent<ViewerRoot>(true);
+            _isNested = _root is not null;
+        }
+        if (_isNested && _root is not null)
+        {
+            _root.OnContentShow += OnContentShown;
+            _root.OnClearDrawingsClicked += ClearDrawings;
+            Log.Info("Added callbacks on DrawingState " + InstanceId);
+        }
+    }
+
+    private NetworkView? View => _networkView ? _networkView : _networkView = SceneObject.GetComponent<NetworkView>();
+
+    /// <summary>Takes a drawing file's strokes: the old strokes' objects go first, so indices match the new strokes.</summary>
+    public void SetState(SavedDrawingState savedState)
+    {
+        foreach (var old in _drawings) DestroyStrokeObjects(old);
+        _drawings.Clear();
+        _drawings.AddRange(savedState.GetState());
+        Revision = savedState.Revision;
+        BuildLoadedStrokes();
+    }
+
+    public byte[] GetStateAsBytes() => SavedDrawingState.Serialize(_drawings, Revision);
+
+    public void AddDrawingItem(DrawingItem? stroke)
+    {
+        if (stroke is null) return;
+        stroke.OnChanged += StrokeChanged;
+        _drawings.Add(stroke);
+        Revision++;
+        if (stroke.DrawingObjectRoot is { } container) UpdateDrawingBounds(container.Transform, _drawings.Count - 1);
+        Log.Info("Added drawing rev " + Revision);
+    }
+
+    public DrawingItem? GetCurrent() => _drawings.Count == 0 ? null : _drawings[^1];
+
+    public void UpdateLatestMeshBounds(Transform container) => UpdateDrawingBounds(container, container.GetSiblingIndex());
+
+    private void StrokeChanged() => Revision++;
+
+    /// <summary>The user's erase of one stroke; the last stroke clears the whole drawing.</summary>
+    public void DeleteDrawing(int index)
+    {
+        Log.Info("Trying to delete " + index + " drawing of " + SceneObject.Name + " " + InstanceId + " with " + _drawings.Count + " drawings ");
+        if (index < 0 || index >= _drawings.Count)
+        {
+            Log.Error("Attempt to delete drawing " + index + " from " + _drawings.Count + " drawings");
+            return;
+        }
+        if (_drawings.Count == 1) Send(nameof(RpcClearDrawings));
+        else Send(nameof(RpcDeleteDrawing), index);
+    }
+
+    public void ClearDrawings()
+    {
+        Log.Info("ClearDrawings on DrawingState " + SceneObject.Name + " instance " + InstanceId);
+        Send(nameof(RpcClearDrawings));
+    }
+
+    // Offline, or before the viewer has a network view, the call acts here alone, as it would for the sender.
+    private void Send(string method, params object?[] args)
+    {
+        if (View is { } view && view.Client.InRoom)
+        {
+            NetworkMessageManager.DoSendMessage(view, method, RemoteCallTarget.All, args);
+            return;
+        }
+        if (method == nameof(RpcDeleteDrawing)) DeleteLocally((int)args[0]!);
+        else ClearLocally(true);
+    }
+
+    private bool IsMaster => View is not { } view || !view.Client.InRoom || view.Client.IsMasterClient;
+
+    // A lock-toggled viewer keeps its strokes whoever asks.
+    private bool RefusedWhileLocked(string method)
+    {
+        if (_root is null || !_root.IsToggleLocked) return false;
+        Log.Warning(method + " refused: the viewer " + SceneObject.Name + " is locked");
+        return true;
+    }
+}

@@ -1,0 +1,214 @@
+using System.Collections;
+using Talven.Content.Spaces;
+using Talven.Engine;
+using Talven.Multiplayer.Matchmaking;
+using Talven.Platform.Rooms;
+
+namespace Talven.Drawing;
+
+public partial class DrawingSynchronizer
+{
+    // Stroke calls count only from the pen's owner: another participant cannot draw with someone else's pen.
+    private bool FromOwner(RemoteCallInfo info, string method)
+    {
+        if (View is not { } view || info.Sender.ActorNumber == view.OwnerActorNr) return true;
+        Log.Warning(method + " from " + info.Sender.ActorNumber + " ignored: not the pen's owner");
+        return false;
+    }
+
+    [RemoteCallable]
+    public void RpcUpdateDrawData(byte[]? points, byte[]? shape, string simpleRootViewerId, float[]? colorData, long revision, bool _3d, RemoteCallInfo info)
+    {
+        if (!FromOwner(info, nameof(RpcUpdateDrawData))) return;
+        if (!_init)
+        {
+            _rpcCache.Enqueue(() => ApplyDrawData(points, shape, simpleRootViewerId, colorData, revision, _3d));
+            return;
+        }
+        ApplyDrawData(points, shape, simpleRootViewerId, colorData, revision, _3d);
+    }
+
+    private void ApplyDrawData(byte[]? points, byte[]? shape, string? viewerId, float[]? colorData, long revision, bool _3d)
+    {
+        if (colorData is { Length: 3 or 4 }) SetColor(new Color(colorData[0], colorData[1], colorData[2], colorData.Length == 4 ? colorData[3] : 1f), false);
+        if (shape is not null)
+        {
+            ExtrudeShape parsed;
+            try
+            {
+                parsed = ExtrudeShape.FromBytes(shape);
+            }
+            catch (ArgumentException e)
+            {
+                Log.Warning("RpcUpdateDrawData dropped: the shape could not be read: " + e.Message);
+                return;
+            }
+            StartRemoteStroke(parsed, _3d);
+        }
+        AttachRemote(viewerId);
+        if (points is not { Length: > 0 } || _currentState is null) return;
+        long local = _currentState.Revision;
+        if (revision <= local)
+        {
+            Log.Error("RECIEVED REVISION IS LESS THAN OR EQUAL TO SERIALIZED REVISION, SKIPPING");
+            return;
+        }
+        if (revision > local + 1) Log.Warning("RECIEVED REVISION IS FURTHER AHEAD OF SERIALIZED REVISION");
+        if (_drawingItem is null || _remoteExtruder is null)
+        {
+            Log.Warning("DrawLog: points for no stroke, skipping");
+            return;
+        }
+        var list = OrientedPoint.FromBytes(points, 0);
+        _drawingItem.AddPoints(list);
+        _remoteExtruder.AddPoints(list);
+        _remoteExtruder.Draw();
+    }
+
+    private void StartRemoteStroke(ExtrudeShape shape, bool _3d)
+    {
+        _networkParentId = null;
+        var source = _3d ? DrawingCollection.DrawingMaterial3D : DrawingCollection.DrawingMaterial2D;
+        var material = source is null ? PointExtruder.CreateFallbackMaterial(_drawingDataContainer.Color) : new Material(source);
+        material.SetColor(DrawingCollection.BaseColorName, _drawingDataContainer.Color);
+        if (_remoteExtruder is { } old)
+        {
+            if (old.IsEmpty() && old.GetDrawingContainer() is { } container) Destroy(container);
+            old.Release();
+        }
+        var parent = ContentSpaceManager.ExistingInstance?.CurrentContentSpace?.Transform;
+        _remoteExtruder = new PointExtruder(shape, material, parent, true, DrawingCollection.DrawingLayer, parent is not null);
+        if (_remoteExtruder.GetDrawingContainer() is { } made) made.Name += " (Remote)";
+        _drawingItem = new DrawingItem(_drawingDataContainer.Color, _remoteExtruder, _remoteExtruder.GetDrawingContainer(), _remoteExtruder.GetCurrentMeshObject());
+        _remoteExtruder.OnMeshUpdated += MeshUpdated;
+    }
+
+    private void AttachRemote(string? viewerId)
+    {
+        if (string.IsNullOrEmpty(viewerId) || viewerId == _networkParentId || _remoteExtruder?.GetDrawingContainer() is null) return;
+        var (viewerObject, _) = ContentSpaceManager.ExistingInstance?.GetViewer(viewerId) ?? (null, null);
+        var state = viewerObject?.GetComponent<DrawingState>();
+        if (state is null)
+        {
+            Log.Warning("DrawLog: viewer " + viewerId + " is not here yet, the stroke stays where it is");
+            return;
+        }
+        _currentState = state;
+        _networkParentId = viewerId;
+        var stroke = _drawingItem;
+        var extruder = _remoteExtruder;
+        if (state.DrawingSurfaceReferences?.surface is not { } surface)
+        {
+            Log.Warning("DrawLog: viewer " + viewerId + " has no drawing surface, the stroke stays where it is");
+            return;
+        }
+        bool done = false;
+        Action<Transform>? handler = null;
+        handler = owner =>
+        {
+            done = true;
+            surface.OnOwnerSet -= handler!;
+            if (extruder.GetDrawingContainer() is not { } container || stroke is null) return;
+            var keeper = BaseTransformDrawBehaviour.ReparentWithDrawingContainer(owner, container);
+            MoveStrokeToParent(stroke, viewerId, container.Transform, state, keeper.Transform.LocalScale);
+        };
+        surface.OnOwnerSet += handler;
+        if (done) surface.OnOwnerSet -= handler;
+    }
+
+    [RemoteCallable]
+    public void RPCReleaseExtruder(RemoteCallInfo info)
+    {
+        if (!FromOwner(info, nameof(RPCReleaseExtruder))) return;
+        _remoteExtruder?.Release();
+    }
+
+    [RemoteCallable]
+    public void RpcReset(RemoteCallInfo info)
+    {
+        if (!FromOwner(info, nameof(RpcReset))) return;
+        if (!_init)
+        {
+            _rpcCache.Enqueue(ApplyReset);
+            return;
+        }
+        ApplyReset();
+    }
+
+    private void ApplyReset()
+    {
+        if (IsOwner) return; // the owner's own reset already started its new stroke
+        _drawBehaviour?.Reset(true);
+        if (_remoteExtruder is { } extruder) StartRemoteStroke(extruder.Shape, _currentState is { IsNested: false });
+    }
+
+    [RemoteCallable]
+    public void RpcRequestInitializationState(int sendingPlayerId, RemoteCallInfo info)
+    {
+        if (!IsOwner) return;
+        long revision = _currentState?.Revision ?? -1;
+        StartRoutine(AnswerWhenReady(info.Sender, revision));
+    }
+
+    private IEnumerator AnswerWhenReady(RoomPlayer requester, long revision)
+    {
+        while (!_initializationCompletion.Task.IsCompleted) yield return null;
+        if (View?.Client.CurrentRoom?.GetPlayer(requester.ActorNumber) is null)
+        {
+            Log.Info("DrawLog: the player asking for the pen's state has left");
+            yield break;
+        }
+        var data = _drawingDataContainer.InitializationData;
+        NetworkMessageManager.DoSendMessage(View, nameof(RpcInitializationState), requester, data.Shape, data.ParentId ?? "", data.ColorData, revision);
+    }
+
+    [RemoteCallable]
+    public void RpcInitializationState(byte[]? shape, string parentId, float[]? colorData, long revision, RemoteCallInfo info)
+    {
+        if (!FromOwner(info, nameof(RpcInitializationState))) return;
+        if (string.IsNullOrEmpty(parentId))
+        {
+            ApplyDrawData(null, shape, null, colorData, revision, true);
+            _initializationCompletion.TrySetResult(true);
+            return;
+        }
+        var (viewerObject, _) = ContentSpaceManager.ExistingInstance?.GetViewer(parentId) ?? (null, null);
+        var state = viewerObject?.GetComponentInChildren<DrawingState>(true);
+        if (state is null)
+        {
+            // The viewer is not here (yet): the joiner goes on without the stroke in progress.
+            Log.Warning("DrawLog: no drawing for " + parentId + ", the stroke in progress is skipped");
+            _initializationCompletion.TrySetResult(true);
+            return;
+        }
+        _currentState = state;
+        state.OnInitialized += Continue;
+
+        void Continue()
+        {
+            state.OnInitialized -= Continue;
+            if (_initializationCompletion.Task.IsCompleted) return;
+            if (colorData is { Length: >= 3 })
+                _drawingDataContainer.ColorData = colorData;
+            _drawingItem = state.GetCurrent();
+            if (_drawingItem?.DrawingObjectMesh is { } mesh && mesh && shape is not null)
+            {
+                try
+                {
+                    _remoteExtruder = new PointExtruder(mesh.Transform, _drawingItem.AccumulatedPoints ?? new List<OrientedPoint>(), ExtrudeShape.FromBytes(shape),
+                        true, DrawingCollection.DrawingLayer);
+                }
+                catch (Exception e)
+                {
+                    Log.Warning("DrawLog: the stroke in progress cannot be continued: " + e.Message);
+                }
+            }
+            else
+            {
+                Log.Warning("DrawLog: no stroke to continue in " + parentId);
+            }
+            _networkParentId = parentId;
+            _initializationCompletion.TrySetResult(true);
+        }
+    }
+}
