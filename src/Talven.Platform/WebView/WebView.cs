@@ -171,6 +171,13 @@ public sealed class WebView : IDisposable
     /// <summary>A copy of the newest picture's RGBA bytes (rows bottom-up).</summary>
     public Task<byte[]> GetRawTextureDataAsync() => Task.FromResult(Texture.GetRawTextureData());
 
+    /// <summary>The newest picture's RGBA bytes (rows bottom-up) copied into a buffer of width x height x 4 bytes.</summary>
+    public Task CopyRawTextureDataAsync(byte[] destination)
+    {
+        Texture.CopyRawTextureData(destination);
+        return Task.CompletedTask;
+    }
+
     // ---- input (in page pixels, y down from the top) ----
 
     public void PointerMove(Vector2 point) => Input(p => p.Mouse.MoveAsync((decimal)point.X, (decimal)point.Y));

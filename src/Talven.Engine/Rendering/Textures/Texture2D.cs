@@ -132,6 +132,15 @@ public sealed class Texture2D : Texture
     /// <summary>The CPU copy of the pixels in this texture's format (a copy; rows bottom-up).</summary>
     public byte[] GetRawTextureData() => (byte[])Readable().Clone();
 
+    /// <summary>Copies the CPU pixels into a caller's buffer (no new array); the buffer must hold them all.</summary>
+    public void CopyRawTextureData(Span<byte> destination)
+    {
+        var data = Readable();
+        if (destination.Length < data.Length)
+            throw new ArgumentException($"A {_width}x{_height} {Format} texture has {data.Length} bytes; the buffer holds {destination.Length}.", nameof(destination));
+        data.AsSpan().CopyTo(destination);
+    }
+
     public void LoadRawTextureData(byte[] data)
     {
         ArgumentNullException.ThrowIfNull(data);
@@ -285,6 +294,15 @@ public sealed class Texture2D : Texture
             rgba[i * 4 + 3] = c.A;
         }
         return rgba;
+    }
+
+    /// <summary>Takes another texture's pixels into this one's own buffer (same size and format), no new array.</summary>
+    internal void CopyPixelsFrom(Texture2D source)
+    {
+        var from = source.Readable();
+        if (_data is null || _data.Length != from.Length) SetData(new byte[from.Length]);
+        from.AsSpan().CopyTo(_data);
+        PixelsChanged();
     }
 
     // The engine's memory figures follow the CPU copy and what was sent to the device.
