@@ -76,12 +76,12 @@ public static class WebBrowserViewerAssets
         var ui = root.AddComponent<WebBrowserUI>();
 
         // The watchers' stream: a plane of 10 units a side, stretched over the UI root while watching.
-        var plane = Primitives.Create(PrimitiveType.Plane);
-        plane.Name = "Receiving Video Surface";
+        var plane = SceneObject.CreateTemplate("Receiving Video Surface");
         plane.Transform.SetParent(root.Transform, false);
+        plane.AddComponent<MeshFilter>().SharedMesh = Primitives.GetMesh(PrimitiveType.Plane);
+        plane.AddComponent<MeshRenderer>();
         plane.Transform.LocalPosition = new Vector3(0f, 0f, -1f);
         plane.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -MathF.PI / 2f);
-        if (plane.GetComponent<Collider>() is { } planeCollider) EngineObject.DestroyImmediate(planeCollider);
         var material = new Material(Shader.Find("Unlit/Texture")!) { Name = "Receiving Video" };
         plane.GetComponent<MeshRenderer>()!.SharedMaterial = material;
         var surface = plane.AddComponent<VideoSurface>();
