@@ -49,19 +49,19 @@ public partial class InternetBrowserManager
     private IEnumerator BuildPixelBuffer(Action onBuildBufferSuccess)
     {
         while (!GetStreamingInstance()) yield return null;
-        WritePixelBufferInVr();
+        _ = WritePixelBufferInVr();
         yield return null;
         while (true)
         {
             onBuildBufferSuccess();
             for (int counter = 0; counter <= 4; counter++) yield return null;
-            WritePixelBufferInVr();
+            _ = WritePixelBufferInVr();
             yield return null;
         }
     }
 
     // The page's newest picture, taken on the main thread into the one reused buffer; a fetch still running is not doubled.
-    private async void WritePixelBufferInVr()
+    private async Task WritePixelBufferInVr()
     {
         if (_fetching || _streamingInstance?.View is not { IsDisposed: false } view) return;
         _fetching = true;

@@ -82,7 +82,9 @@ public partial class InternetBrowserManager : Component, IActiveBrowserRecord
 
     private bool LocalIsActive => _activeUser != -1 && _activeUser == LocalActorNumber;
 
-    protected override async void Awake()
+    protected override void Awake() => _ = FollowSsoState();
+
+    private async Task FollowSsoState()
     {
         try
         {

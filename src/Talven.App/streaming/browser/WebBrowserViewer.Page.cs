@@ -28,7 +28,7 @@ public partial class WebBrowserViewer
         SetBrowserUiInfo(url, title);
     }
 
-    private async void InitializeWebViewInstance()
+    private async Task InitializeWebViewInstance()
     {
         if (GetWebView() is not null) return;
         IReadOnlyList<WebEngine> preferred = [WebEngine.AndroidSystemWebView];
@@ -98,10 +98,10 @@ public partial class WebBrowserViewer
             StopRoutine(_spinnerRoutine);
             _spinnerRoutine = null;
         }
-        SimulateProgress(progress);
+        _ = SimulateProgress(progress);
     }
 
-    private async void SimulateProgress(float progress)
+    private async Task SimulateProgress(float progress)
     {
         if (progress <= 0.5f || _webBrowserUI is not { } ui || !ui) return;
         ui.SetBookmarkBtnInteractableState(true);
@@ -139,7 +139,7 @@ public partial class WebBrowserViewer
         string current = GetWebView()?.View?.Url ?? url;
         bool bookmarked = _userData?.BookMarks.Value?.Any(b => b.Url == current) ?? false;
         if (_webBrowserUI is { } ui && ui) ui.SetBookmarkBtnState(bookmarked);
-        SimulateProgress(0.75f);
+        _ = SimulateProgress(0.75f);
     }
 
     private void OnWebViewTitleChanged(string title)

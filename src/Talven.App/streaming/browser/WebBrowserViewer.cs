@@ -240,7 +240,7 @@ public partial class WebBrowserViewer : Base2DViewer
     {
         if (_role is WebBrowserRole.Active or WebBrowserRole.ActiveBrowsing)
         {
-            if (GetWebView() is null) InitializeWebViewInstance();
+            if (GetWebView() is null) _ = InitializeWebViewInstance();
             ReparentBrowserPrefab();
             return;
         }
