@@ -278,7 +278,8 @@ public partial class InternetBrowserManager : Component, IActiveBrowserRecord
     {
         if (_activeUser == -1 || _activeBrowserId.Length == 0) return;
         string url = "", title = "";
-        if (ActiveBrowser is { } browser && browser.Frame?.ContentViewerSetup is Talven.Content.Spaces.WebBrowserViewerSetup setup)
+        // The frame hands out its record as the viewer last wrote it.
+        if (ActiveBrowser is { Frame: { } frame } && frame.ContentViewerSetup is not null && frame.GetContentViewerSetup() is Talven.Content.Spaces.WebBrowserViewerSetup setup)
         {
             url = setup.Url ?? "";
             title = setup.WebPageTitle ?? "";

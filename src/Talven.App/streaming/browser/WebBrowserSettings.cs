@@ -3,6 +3,8 @@ namespace Talven.Streaming.Browser;
 /// <summary>The browser's settings of the build: the start page of a new browser and the web search used for text that is no address.</summary>
 public sealed class WebBrowserSettings
 {
+    static WebBrowserSettings() => Talven.Engine.StaticResets.Register("Streaming.WebBrowserSettings", () => Current = new WebBrowserSettings());
+
     public static WebBrowserSettings Current { get; set; } = new();
 
     /// <summary>The page a new browser opens; the desktop points it at its local server's start page.</summary>
