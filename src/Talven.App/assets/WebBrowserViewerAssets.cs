@@ -4,6 +4,7 @@ using Talven.Engine;
 using Talven.Engine.UI;
 using Talven.Platform.VideoChannels;
 using Talven.Streaming.Browser;
+using Talven.Streaming.Browser.Shared;
 using Talven.XRCore;
 
 namespace Talven.Assets;

@@ -55,7 +55,7 @@ public static class AppLayers
         // The browser frame, its providers and search: below the app's widgets and the lobby that use them.
         ("Talven.ContentSystem", "lobby/browser"),
         // The shared browser's address comparison and wheel handler: the login's own browser windows use them.
-        ("Talven.Streaming.Browser", "streaming/browser"),
+        ("Talven.Streaming.Browser.Shared", "streaming/browser/shared"),
         ("Talven.App.Analytics", "app/analytics"),
         ("Talven.App.Login", "app/login"),
         // The identity client's own workspace picker, beside the stored login.
@@ -64,6 +64,10 @@ public static class AppLayers
         ("Talven.App.Widgets", "app/widgets"),
         ("Talven.Lobby", "lobby"),
         ("Talven.UI", "ui"),
+        // The video channels' owner and the shared browser: popups and tooltips below them; the rig's object
+        // interaction above ends browsing when the browser stops being the active object.
+        ("Talven.Modules.StreamingConnectionManager", "streaming/connection"),
+        ("Talven.Streaming.Browser", "streaming/browser"),
         ("Talven.Common.UI.Workspace", "app/login"),
         // The login panel shows popups and fits its layout with the shared UI.
         ("Talven.App.Login.Panel", "app/login/panel"),

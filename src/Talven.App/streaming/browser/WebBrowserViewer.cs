@@ -8,6 +8,7 @@ using Talven.Engine;
 using Talven.Foundation.State;
 using Talven.Modules.StreamingConnectionManager;
 using Talven.Platform.WebView;
+using Talven.Streaming.Browser.Shared;
 using Talven.XRCore;
 using Talven.XRCore.Teleport;
 
