@@ -6,7 +6,7 @@ namespace Talven.Desktop;
 /// <summary>The desktop program's command line.</summary>
 public sealed class DesktopOptions
 {
-    public const string Usage = "usage: TalvenXR [--frames N] [--seconds S] [--screenshot PATH [--screenshot-mid-load]] [--capture PATH] [--headless] [--server URL | --no-server] [--server-data PATH] [--server-setting KEY=VALUE]... [--demo engine|ui|xr|arcamera|media|popups|players|browser|space|rig|gizmo|photo|inspector|wrist|materials|lighting|emission|text|translucency|panorama] [--sign-in demo|password|sso [--lobby-page PAGE]] [--join] [--until-ready] [--open-animation-menus] [--change-viewers] [--select TITLE] [--xr simulate] [--microphone tone] [--ar-camera PATH] [--model PATH] [--procedure FOLDER [--language CODE] [--play | --info-bar]] [--program NAME=PATH]... [--log normal|info|debug]";
+    public const string Usage = "usage: TalvenXR [--frames N] [--seconds S] [--screenshot PATH [--screenshot-mid-load]] [--capture PATH] [--headless] [--server URL | --no-server] [--server-data PATH] [--server-setting KEY=VALUE]... [--demo engine|ui|xr|arcamera|media|popups|players|browser|space|rig|gizmo|photo|inspector|wrist|materials|lighting|emission|text|translucency|panorama] [--sign-in demo|password|sso [--lobby-page PAGE]] [--join] [--until-ready] [--open-animation-menus] [--change-viewers] [--share-browser] [--select TITLE] [--xr simulate] [--microphone tone] [--ar-camera PATH] [--model PATH] [--procedure FOLDER [--language CODE] [--play | --info-bar]] [--program NAME=PATH]... [--log normal|info|debug]";
 
     /// <summary>Quit after this many frames (0 = run until closed).</summary>
     public int Frames { get; private set; }
@@ -73,6 +73,9 @@ public sealed class DesktopOptions
 
     /// <summary>Turn the document's page and pause the video and the model once another participant joined.</summary>
     public bool ChangeViewers { get; private set; }
+
+    /// <summary>Add a shared browser before the camera and ask for it with the server's demo page.</summary>
+    public bool ShareBrowser { get; private set; }
 
     /// <summary>With --demo space: the title of the item to click once it is shown.</summary>
     public string? Select { get; private set; }
@@ -206,6 +209,9 @@ public sealed class DesktopOptions
                 case "--change-viewers":
                     o.ChangeViewers = true;
                     break;
+                case "--share-browser":
+                    o.ShareBrowser = true;
+                    break;
                 case "--select":
                     o.Select = Next();
                     if (string.IsNullOrWhiteSpace(o.Select)) throw new ArgumentException("--select needs the title of an item.");
@@ -248,6 +254,8 @@ public sealed class DesktopOptions
         if (o.Join && o.Demo != "space") throw new ArgumentException("--join joins a session of the space demo; it needs --demo space.");
         if (o.ChangeViewers && (o.Demo != "space" || o.Join || o.OpenAnimationMenus))
             throw new ArgumentException("--change-viewers changes the viewers of the space demo's session for a joiner to see; it needs --demo space, without --join or --open-animation-menus.");
+        if (o.ShareBrowser && (o.Demo != "space" || o.Join || o.ChangeViewers || o.OpenAnimationMenus || o.Select is not null))
+            throw new ArgumentException("--share-browser adds a shared browser to the space demo's session as its host; it needs --demo space, without --join, --change-viewers, --open-animation-menus or --select.");
         if (o.Select is not null && o.Demo != "space")
             throw new ArgumentException("--select clicks an item of the space demo; it needs --demo space.");
         if (o.OpenAnimationMenus && o.Demo != "space")

@@ -35,6 +35,9 @@ public static class WebBrowserViewerAssets
         var viewer = root.AddComponent<WebBrowserViewer>();
         root.AddComponent<WebBrowserMouseWheelScrollHandler>();
         var canvas = ViewerAssets.BuildCanvas(root.Transform);
+        // The page's own size in canvas units: the viewer keeps its world size when the frame scales to it.
+        canvas.SceneObject.Rect().SizeDelta = new Vector2(viewer._width, viewer._height);
+        canvas.WorldTexturePixelsPerUnit = 1f;
         viewer.canvas = canvas;
         viewer._activeState = RoleObject(canvas.Transform, "Active State", null);
         viewer._activeBrowsingState = RoleObject(canvas.Transform, "Active Browsing State", null);
@@ -113,7 +116,7 @@ public static class WebBrowserViewerAssets
         ui._btnGoForward = ViewerPanelAssets.IconButton(nav.Transform, "Forward", ">", new Vector2(0f, 0.5f), new Vector2(110f, 0f));
         ui._btnRefresh = ViewerPanelAssets.IconButton(nav.Transform, "Refresh", "R", new Vector2(0f, 0.5f), new Vector2(180f, 0f));
         var address = UIFactory.CreateInputField(nav.Transform, "Address or search", "Address Bar");
-        address.Rect().SetPlacement(new Vector2(0f, 0.5f), new Vector2(1f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(-95f, 0f), new Vector2(-610f, 56f));
+        address.Rect().SetPlacement(new Vector2(0f, 0.5f), new Vector2(1f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(-75f, 0f), new Vector2(-650f, 56f));
         if (address.TextComponent is { } addressText) addressText.FontSize = 30f;
         ui._activeBrowsingAdressField = address;
         ui._btnClearUrl = ViewerPanelAssets.IconButton(nav.Transform, "Clear Address", "x", new Vector2(1f, 0.5f), new Vector2(-390f, 0f), 50f);
@@ -127,7 +130,7 @@ public static class WebBrowserViewerAssets
         ui._secureConnectionIcon.Rect().SetPlacement(new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(230f, 0f), new Vector2(20f, 20f));
         ui._secureConnectionIcon.Color = new Color(0.3f, 0.8f, 0.4f, 1f);
         ui._secureConnectionIcon.SceneObject.SetActive(false);
-        ui._titleTextActiveBrowsing = ViewerPanelAssets.Text(browsing.Transform, "Browsing Title", "", 28f, new Vector2(0.5f, 0f), new Vector2(0f, -30f), new Vector2(1400f, 50f));
+        ui._titleTextActiveBrowsing = ViewerPanelAssets.Text(browsing.Transform, "Browsing Title", "", 34f, new Vector2(0.5f, 0f), new Vector2(0f, 40f), new Vector2(1400f, 50f));
         BuildBookmarkList(ui, browsing.Transform);
 
         // Viewer: who uses it and the page's title; either asks for control.
@@ -180,7 +183,8 @@ public static class WebBrowserViewerAssets
     private static SceneObject Bar(SceneObject parent, string name)
     {
         var bar = UIObject.Create<Image>(name, parent.Transform);
-        bar.Rect().SetPlacement(new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0.5f, 0f), new Vector2(0f, 4f), new Vector2(0f, 100f));
+        // Inside the band the frame's UI root keeps above flat content (a world canvas draws only within its rect).
+        bar.Rect().SetPlacement(new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(0f, ViewerPanelAssets.TitleBarBand));
         bar.Color = PanelColor;
         return bar.SceneObject;
     }
