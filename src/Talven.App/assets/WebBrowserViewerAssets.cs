@@ -85,12 +85,15 @@ public static class WebBrowserViewerAssets
         plane.AddComponent<MeshFilter>().SharedMesh = Primitives.GetMesh(PrimitiveType.Plane);
         plane.AddComponent<MeshRenderer>();
         plane.Transform.LocalPosition = new Vector3(0f, 0f, -1f);
-        plane.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -MathF.PI / 2f);
+        // Upright towards the user: the plane's face turned to the viewer's side, the stream's rows the right way up.
+        plane.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI) * Quaternion.CreateFromAxisAngle(Vector3.UnitX, -MathF.PI / 2f);
         var material = new Material(Shader.Find("Unlit/Texture")!) { Name = "Receiving Video" };
         plane.GetComponent<MeshRenderer>()!.SharedMaterial = material;
         var surface = plane.AddComponent<VideoSurface>();
         surface.Material = material;
         ui._recievingVideoSurface = surface;
+        // The bars above and below stay in view over the stream.
+        ui._receivingSurfaceMargin = new Vector2(0f, 2f * ViewerPanelAssets.TitleBarBand);
         plane.SetActive(false);
 
         ui._activeState = Panel(root.Transform, "Active Panel", out var active);
@@ -191,7 +194,7 @@ public static class WebBrowserViewerAssets
 
     private static Label BarText(Transform bar, string name, Vector2 position)
     {
-        var label = ViewerPanelAssets.Text(bar, name, "", 30f, new Vector2(0.5f, 0.5f), position, new Vector2(1000f, 44f));
+        var label = ViewerPanelAssets.Text(bar, name, "", 36f, new Vector2(0.5f, 0.5f), position, new Vector2(1000f, 44f));
         return label;
     }
 

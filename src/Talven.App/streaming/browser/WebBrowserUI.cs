@@ -52,6 +52,9 @@ public partial class WebBrowserUI : Component, IContentUI
     private WebBrowserViewer? _webViewer;
     private WebViewCanvas? _webView;
     public Transform? _receivingSurfaceTransform;
+
+    /// <summary>What the receiving surface leaves free of the UI root (the bands of the bars), in UI units.</summary>
+    public Vector2 _receivingSurfaceMargin = Vector2.Zero;
     private Vector3 _newVideoSurfaceScale = Vector3.One;
     private Texture2D? _generatedInactiveThumbnail;
     private Dictionary<Role, WebBrowserStateUI?>? _uiStateDict;
@@ -356,7 +359,7 @@ public partial class WebBrowserUI : Component, IContentUI
     private void ScaleReceivingSurfaceWithUiRoot()
     {
         if (_role != Role.Viewer || _receivingSurfaceTransform is null || _uiRoot is null) return;
-        var size = _uiRoot.Rect.Size;
+        var size = _uiRoot.Rect.Size - _receivingSurfaceMargin;
         _newVideoSurfaceScale = new Vector3(size.X / 10f, _newVideoSurfaceScale.Y, size.Y / 10f);
         _receivingSurfaceTransform.LocalScale = _newVideoSurfaceScale;
     }

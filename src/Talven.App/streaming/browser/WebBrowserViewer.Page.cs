@@ -87,7 +87,7 @@ public partial class WebBrowserViewer
         {
             ui.SetSpinnerEnable(true);
             StopRoutine(_spinnerRoutine);
-            _spinnerRoutine = StartRoutine(DeactivateLoadingSpinnerOnTimeout());
+            _spinnerRoutine = StartSafe(DeactivateLoadingSpinnerOnTimeout());
             ui.SetBookmarkBtnInteractableState(false);
             ui.SetForwardBtnInteractable(false);
             ui.SetBackwardBtnInteractable(false);
@@ -127,7 +127,7 @@ public partial class WebBrowserViewer
             waited += Time.DeltaTime;
             yield return null;
         }
-        if (_webBrowserUI is { } ui && ui) ui.SetSpinnerEnable(false);
+        if (!IsDestroyed && _webBrowserUI is { } ui && ui) ui.SetSpinnerEnable(false);
         _spinnerRoutine = null;
     }
 

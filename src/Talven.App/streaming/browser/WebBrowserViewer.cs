@@ -281,8 +281,11 @@ public partial class WebBrowserViewer : Base2DViewer
         if (_internetBrowserManager is not { } manager || !manager) return;
         Log.Info(string.Format("Receiving surface listening to user with ID: {0}", manager.GetActiveUserId()));
         StopRoutine(_surfaceRoutine);
-        _surfaceRoutine = StartRoutine(SetVideoSurfaceCoroutine(surface, manager));
+        _surfaceRoutine = StartSafe(SetVideoSurfaceCoroutine(surface, manager));
     }
+
+    // The frame keeps its content object off until it is shown; the browser's routines run regardless.
+    private Routine StartSafe(System.Collections.IEnumerator routine) => SceneObject.ActiveInHierarchy ? StartRoutine(routine) : Routines.Run(routine);
 
     private System.Collections.IEnumerator SetVideoSurfaceCoroutine(Talven.Platform.VideoChannels.VideoSurface surface, InternetBrowserManager manager)
     {
@@ -520,5 +523,7 @@ public partial class WebBrowserViewer : Base2DViewer
         if (_teleportManager is not null) _teleportManager.OnTeleportComplete -= OnTeleportComplete;
         if (_keyboardManager is not null) CloseKeyboard();
         if (GetWebView() is { } view) view.View?.Dispose();
+        _surfaceRoutine?.Stop();
+        _spinnerRoutine?.Stop();
     }
 }
