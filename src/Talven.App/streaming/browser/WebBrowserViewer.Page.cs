@@ -77,7 +77,8 @@ public partial class WebBrowserViewer
         _ = view.LoadUrlAsync(_url);
     }
 
-    private void OnWebViewLoadProgressChanged(WebProgressChangeType kind, float progress)
+    /// <summary>The web view's load stages: spinner, secure icon, and the buttons that wait for the page.</summary>
+    public void OnWebViewLoadProgressChanged(WebProgressChangeType kind, float progress)
     {
         Log.Info("[Webview] OnWebViewLoadProgressChanged");
         if (_webBrowserUI is not { } ui || !ui) return;
@@ -101,7 +102,8 @@ public partial class WebBrowserViewer
         _ = SimulateProgress(progress);
     }
 
-    private async Task SimulateProgress(float progress)
+    /// <summary>Above half way the bookmark buttons work, and forward and back follow the page's history.</summary>
+    public async Task SimulateProgress(float progress)
     {
         if (progress <= 0.5f || _webBrowserUI is not { } ui || !ui) return;
         ui.SetBookmarkBtnInteractableState(true);
