@@ -41,6 +41,7 @@ public sealed class WebView : IDisposable
         Live.Clear();
         lock (VisitedOrigins) VisitedOrigins.Clear();
         _hooked = false;
+        MediaDevicesAllowed = false;
     });
 
     private WebView(int width, int height, bool throwaway, WebEngine engine)

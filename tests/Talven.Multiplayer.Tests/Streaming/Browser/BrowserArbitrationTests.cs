@@ -125,6 +125,18 @@ public sealed class BrowserArbitrationTests : HubTestBase
     }
 
     [Fact]
+    public void The_active_users_title_change_reaches_every_copy_with_its_address()
+    {
+        using var site = new Talven.Tests.Platform.WebView.LoopbackSite();
+        var s = Sides(3);
+        s[1].Manager.RequestActiveBrowser("b1", (int)Role.ActiveBrowsing, site.Url("/red"));
+        Until(() => s.All(x => x.First.Viewer.PageTitle == "Red page"), "the page's title on every copy");
+        Assert.All(s, x => Assert.Equal(site.Url("/red"), x.First.Viewer.Url));
+        Assert.Equal("WebBrowser (Red page)", s[0].First.FrameRoot.FormattedDisplayState.FormattedDisplayName.Value);
+        Assert.Equal("", s[0].Second.Viewer.PageTitle);
+    }
+
+    [Fact]
     public void Taking_control_asks_first_no_sends_nothing_and_the_user_who_lost_control_is_told()
     {
         var s = Sides(3);

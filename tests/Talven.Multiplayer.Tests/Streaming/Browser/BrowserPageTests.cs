@@ -164,3 +164,26 @@ public sealed class BrowserPageTests : IDisposable
         Assert.Empty(_bookmarks.Removed);
     }
 }
+
+/// <summary>The hidden audio browser of Quest headsets, and the camera and microphone switch only there.</summary>
+public sealed class QuestAudioWorkaroundTests : IDisposable
+{
+    private readonly EngineTestHost _host = new();
+
+    public void Dispose() => _host.Dispose();
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Only_a_quest_keeps_a_hidden_browser_and_lets_pages_use_camera_and_microphone(bool quest)
+    {
+        var platform = new PlatformState(quest ? PlatformState.Type.VR : PlatformState.Type.PC, PlatformState.SubState.Virtual, false);
+        platform.IsOculusQuest.Set(quest);
+        platform.Publish(true);
+        var workaround = new SceneObject("Quest Audio").AddComponent<WebBrowserOculusQuestAudioWorkaround>();
+        _host.Step();
+        _host.Wait(workaround.Started);
+        Assert.Equal(quest, WebView.MediaDevicesAllowed);
+        Assert.Equal(quest, workaround.OffScreenWebView is { IsDisposed: false, Width: 100, Height: 100 });
+    }
+}
