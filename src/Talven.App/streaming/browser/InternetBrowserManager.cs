@@ -118,7 +118,8 @@ public partial class InternetBrowserManager : Component, IActiveBrowserRecord
         if (_multiplayerStateManager is null || !_multiplayerStateManager) _multiplayerStateManager = MultiplayerStateManager.Instance;
         _multiplayerManager = _multiplayerStateManager is { } hub && hub ? hub._multiplayerManager : null;
         _matchMaker = MatchMakerReference.Implementation ?? _multiplayerManager as IMatchMaker;
-        _popupManager = PopupManager.ExistingInstance ?? PopupManager.Instance;
+        // The scene's configured popup service; an empty one made here would break every later popup.
+        _popupManager = PopupManager.ExistingInstance;
         _initialized = _multiplayerManager is not null && _multiplayerStateManager is not null && _matchMaker is not null && _popupManager is not null;
         if (_multiplayerStateManager is { } h && h) h.ActiveBrowserRecord = this;
         Log.Info($"InternetBrowserManager initialized state: {_initialized}");
@@ -235,7 +236,7 @@ public partial class InternetBrowserManager : Component, IActiveBrowserRecord
         }
         string nickname = Nickname(_activeUser);
         if (RequestActivePopup is { } open) open.ClosePopup();
-        var popups = _popupManager is { } pm && pm ? pm : PopupManager.Instance;
+        if ((_popupManager is { } pm && pm ? pm : PopupManager.ExistingInstance) is not { } popups) return;
         _requestActivePopup = popups.CallRequestPopup(new RequestPopupSettings
         {
             Header = "Take control from other user?",
@@ -323,7 +324,7 @@ public partial class InternetBrowserManager : Component, IActiveBrowserRecord
     private void CallInformActiveUserChangedPopup(int activePlayerId)
     {
         if (!LocalIsActive || activePlayerId == -1 || activePlayerId == _activeUser) return;
-        var popups = _popupManager is { } pm && pm ? pm : PopupManager.Instance;
+        if ((_popupManager is { } pm && pm ? pm : PopupManager.ExistingInstance) is not { } popups) return;
         popups.CallFadePopup(new PopupSettings
         {
             Message = Nickname(activePlayerId) + " has taken control of the active browser.",

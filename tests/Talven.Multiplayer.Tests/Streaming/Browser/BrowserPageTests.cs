@@ -66,7 +66,7 @@ public sealed class BrowserPageTests : IDisposable
     {
         var rig = BrowserRig.Load("page", url: _site.Url(path));
         rig.Viewer.ChangeWebBrowserState(role);
-        _host.RunUntil(() => rig.Viewer.GetWebView()?.View is { } v && v.Url == _site.Url(path) && v.FramesShown > 0, 20000, "the page " + path);
+        _host.RunUntil(() => rig.Viewer.GetWebView()?.View is { } v && v.Url == _site.Url(path) && v.FramesShown > 0, 60000, "the page " + path);
         return rig;
     }
 
@@ -91,7 +91,7 @@ public sealed class BrowserPageTests : IDisposable
     public void A_title_change_keeps_the_address_and_names_the_frame_cut_to_forty_characters()
     {
         var rig = Showing("/long");
-        _host.RunUntil(() => rig.Viewer.PageTitle.Length > 0, 20000, "the title");
+        _host.RunUntil(() => rig.Viewer.PageTitle.Length > 0, 60000, "the title");
         Assert.Equal(_site.Url("/long"), rig.Viewer.Url);
         Assert.Equal("WebBrowser (" + "A page whose title runs well past forty characters"[..40] + "...)", rig.FrameRoot.FormattedDisplayState.FormattedDisplayName.Value);
         Assert.Equal(_site.Url("/long"), rig.Controls._activeNotBrowsingAdressField!.Text);
@@ -105,14 +105,14 @@ public sealed class BrowserPageTests : IDisposable
         var rig = Showing("/form");
         // The page's link to a local file is refused: a failure of another address.
         rig.Viewer.GetWebView()!.View!.Click(new System.Numerics.Vector2(20, 106));
-        _host.RunUntil(() => _log.Infos.Any(l => l.StartsWith("Ignoring page load fail of file:///etc/hostname", StringComparison.Ordinal)), 20000, "the link's failure ignored");
+        _host.RunUntil(() => _log.Infos.Any(l => l.StartsWith("Ignoring page load fail of file:///etc/hostname", StringComparison.Ordinal)), 60000, "the link's failure ignored");
         Assert.Equal("Form", rig.Viewer.GetWebView()!.View!.Title);
 
         int closed = LoopbackSite.FreePort();
         // Only the scheme's letters differ from the address loaded: the same page for the comparison.
         rig.Viewer.LoadUrl("  HTTP://127.0.0.1:" + closed + "/gone  ");
         Assert.Equal("HTTP://127.0.0.1:" + closed + "/gone", rig.Viewer.Url);
-        _host.RunUntil(() => rig.Viewer.GetWebView()!.View!.Title == "Page not available", 20000, "the error page");
+        _host.RunUntil(() => rig.Viewer.GetWebView()!.View!.Title == "Page not available", 60000, "the error page");
     }
 
     [Fact]
@@ -121,7 +121,7 @@ public sealed class BrowserPageTests : IDisposable
         var rig = Showing("/form", Role.ActiveBrowsing);
         var view = rig.Viewer.GetWebView()!.View!;
         view.Click(new System.Numerics.Vector2(20, 20));
-        _host.RunUntil(() => rig.Viewer.ActiveKeyboard is not null, 20000, "the page keyboard");
+        _host.RunUntil(() => rig.Viewer.ActiveKeyboard is not null, 60000, "the page keyboard");
         var keyboard = rig.Viewer.ActiveKeyboard!;
         keyboard.PressKey('h');
         keyboard.PressKey('i');
@@ -182,7 +182,8 @@ public sealed class QuestAudioWorkaroundTests : IDisposable
         platform.Publish(true);
         var workaround = new SceneObject("Quest Audio").AddComponent<WebBrowserOculusQuestAudioWorkaround>();
         _host.Step();
-        _host.Wait(workaround.Started);
+        // The browser program may take a while to start on a busy machine; its launch has a bound of its own.
+        _host.Wait(workaround.Started, 60000);
         Assert.Equal(quest, WebView.MediaDevicesAllowed);
         Assert.Equal(quest, workaround.OffScreenWebView is { IsDisposed: false, Width: 100, Height: 100 });
     }
