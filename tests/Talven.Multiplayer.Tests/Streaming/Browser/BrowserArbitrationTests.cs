@@ -168,11 +168,13 @@ public sealed class BrowserArbitrationTests : HubTestBase
     }
 
     [Fact]
-    public void Two_requests_are_granted_in_arrival_order_and_the_later_wins()
+    public void The_master_grants_every_request_in_arrival_order_without_checking_who_holds_the_role()
     {
         var s = Sides(3);
         s[1].Manager.RequestActiveBrowser("b2", (int)Role.Active, "");
-        s[2].Manager.RequestActiveBrowser("b1", (int)Role.Active, "");
+        Until(() => s.All(x => x.Manager.GetActiveUserId() == s[1].Actor), "the first request granted everywhere");
+        // A request that crossed the first one reaches the master after it, straight from the hub.
+        s[2].Who.Hub.RequestActiveBrowser("b1", (int)Role.Active, "");
         Until(() => s.All(x => x.Manager.GetActiveUserId() == s[2].Actor), "the later request granted everywhere");
         Roles(s, Role.Active, Role.Inactive, Role.Viewer, Role.Viewer, Role.Active);
     }
