@@ -150,8 +150,9 @@ public sealed class DesktopApp
             BackendSettings.SetServerUrl(BackendEnvironmentSetup.BackendEnvironment.Localhost, address.ToString());
             // A start-up scene already loaded took the settings before the server listened.
             BackendEnvironmentSetup.ExistingInstance?.ReadSettings();
-            // The video relay is on the same server.
+            // The video relay is on the same server, and the server's demo page is the shared browser's start page.
             Talven.Platform.VideoChannels.VideoChannelSettings.Current.ServerAddress = address;
+            Talven.Streaming.Browser.WebBrowserSettings.Current.DefaultStartPage = new Uri(address, "/demo/page").ToString();
         }
         _backendReady.TrySetResult(address);
     }
@@ -336,6 +337,12 @@ public sealed class DesktopApp
             {
                 var script = new SceneObject("Scripted Drawing");
                 _scriptedSignIn = script.AddComponent<DrawingDemoScript>();
+                EngineObject.DontDestroyOnLoad(script);
+            }
+            else if (_options.ShareBrowser)
+            {
+                var script = new SceneObject("Scripted Shared Browser");
+                _scriptedSignIn = script.AddComponent<ShareBrowserScript>();
                 EngineObject.DontDestroyOnLoad(script);
             }
             else if (_options.ChangeViewers)

@@ -6,7 +6,7 @@ namespace Talven.Desktop;
 /// <summary>The desktop program's command line.</summary>
 public sealed class DesktopOptions
 {
-    public const string Usage = "usage: TalvenXR [--frames N] [--seconds S] [--screenshot PATH [--screenshot-mid-load]] [--capture PATH] [--headless] [--server URL | --no-server] [--server-data PATH] [--server-setting KEY=VALUE]... [--demo engine|ui|xr|arcamera|media|popups|players|browser|space|lists|qr|rig|gizmo|photo|inspector|wrist|keyboard|materials|lighting|emission|text|translucency|panorama] [--sign-in demo|password|sso [--lobby-page PAGE]] [--join] [--call | --callee] [--until-ready] [--open-animation-menus] [--change-viewers] [--select TITLE] [--highlight] [--open library|portals|tips] [--draw] [--xr simulate] [--microphone tone] [--ar-camera PATH] [--model PATH] [--procedure FOLDER [--language CODE] [--play | --info-bar]] [--program NAME=PATH]... [--log normal|info|debug]";
+    public const string Usage = "usage: TalvenXR [--frames N] [--seconds S] [--screenshot PATH [--screenshot-mid-load]] [--capture PATH] [--headless] [--server URL | --no-server] [--server-data PATH] [--server-setting KEY=VALUE]... [--demo engine|ui|xr|arcamera|media|popups|players|browser|space|lists|qr|rig|gizmo|photo|inspector|wrist|keyboard|materials|lighting|emission|text|translucency|panorama] [--sign-in demo|password|sso [--lobby-page PAGE]] [--join] [--call | --callee] [--until-ready] [--open-animation-menus] [--change-viewers] [--select TITLE] [--highlight] [--open library|portals|tips] [--draw] [--share-browser] [--xr simulate] [--microphone tone] [--ar-camera PATH] [--model PATH] [--procedure FOLDER [--language CODE] [--play | --info-bar]] [--program NAME=PATH]... [--log normal|info|debug]";
 
     /// <summary>Quit after this many frames (0 = run until closed).</summary>
     public int Frames { get; private set; }
@@ -82,6 +82,9 @@ public sealed class DesktopOptions
 
     /// <summary>--draw: the space demo's desktop pen draws on the whiteboard and in the air, then saves.</summary>
     public bool Draw { get; private set; }
+
+    /// <summary>Add a shared browser before the camera and ask for it with the server's demo page.</summary>
+    public bool ShareBrowser { get; private set; }
 
     /// <summary>With --demo space: the title of the item to click once it is shown.</summary>
     public string? Select { get; private set; }
@@ -237,6 +240,9 @@ public sealed class DesktopOptions
                 case "--draw":
                     o.Draw = true;
                     break;
+                case "--share-browser":
+                    o.ShareBrowser = true;
+                    break;
                 case "--select":
                     o.Select = Next();
                     if (string.IsNullOrWhiteSpace(o.Select)) throw new ArgumentException("--select needs the title of an item.");
@@ -289,6 +295,8 @@ public sealed class DesktopOptions
             throw new ArgumentException("--call and --callee place a video call in the space demo's session; one of them, with --demo space and without --change-viewers, --open-animation-menus, --select or --highlight.");
         if (o.Open is not null && (o.Demo != "space" || o.Join || o.Select is not null || o.OpenAnimationMenus || o.ChangeViewers || o.Call || o.Callee || o.Highlight))
             throw new ArgumentException("--open opens a wrist-menu window in the space demo; it needs --demo space, without --join, --select, --open-animation-menus, --change-viewers, --call, --callee or --highlight.");
+        if (o.ShareBrowser && (o.Demo != "space" || o.Join || o.ChangeViewers || o.OpenAnimationMenus || o.Select is not null))
+            throw new ArgumentException("--share-browser adds a shared browser to the space demo's session as its host; it needs --demo space, without --join, --change-viewers, --open-animation-menus or --select.");
         if (o.Select is not null && o.Demo != "space")
             throw new ArgumentException("--select clicks an item of the space demo; it needs --demo space.");
         if (o.Highlight && (o.Demo != "space" || o.OpenAnimationMenus || o.ChangeViewers || o.Select is not null))

@@ -56,6 +56,9 @@ public static class SpaceScene
     public static void Build(Scene scene, Func<CancellationToken, Task<string?>>? demoToken, bool join = false, string? capturePath = null, CallRole call = CallRole.None)
     {
         _itemsLoaded = false;
+        // The session's notes and questions (the shared browser's among them) show as the application's popups.
+        if (Talven.UI.DUZ.StylesheetManager.Instance is null) StyleAssets.CreateManager();
+        if (Talven.UI.PopupSystem.PopupManager.ExistingInstance is null) PopupAssets.CreateManager();
         RenderSettings.AmbientLight = new Color(0.35f, 0.35f, 0.38f);
         RenderSettings.Skybox = new Material(Shader.Find("Skybox/Procedural")!) { Name = "Sky" };
         var rig = new SceneObject("Camera Rig");

@@ -276,6 +276,7 @@ public static class ServerApp
         SignInPage.Map(app);
         RelayPage.Map(app);
         SupportPage.Map(app);
+        Talven.Server.Demo.DemoPage.Map(app);
         AccountEndpoints.Map(app);
         HostCheckEndpoints.Map(app);
         BlobEndpoints.Map(app);

@@ -19,6 +19,9 @@ public static class SessionAssets
         view.ViewId = HubViewId;
         var hub = so.AddComponent<NetworkStateManager>();
         hub._multiplayerManager = multiplayerManager;
+        // The shared browser's arbitration and its stream live on the hub's object.
+        so.AddComponent<Talven.Streaming.Browser.VideoStreamingEngine>();
+        so.AddComponent<Talven.Streaming.Browser.InternetBrowserManager>()._multiplayerStateManager = hub;
 #if DEBUG
         // The message stress tool is for debug builds only: any participant running it floods the room.
         so.AddComponent<NetworkDebuggingHelper>();

@@ -33,7 +33,7 @@ public static class ViewerAssets
         frame._modelViewerPrefab = ModelViewerAssets.BuildModelViewer();
         frame._textViewerPrefab = TextViewerAssets.BuildTextViewer();
         frame._iotDashboardViewerPrefab = IotDashboardAssets.BuildIotDashboardViewer();
-        frame._webBrowserViewerPrefab = BuildInterim<Talven.Streaming.Browser.WebBrowserViewer>("WebBrowserViewer");
+        frame._webBrowserViewerPrefab = WebBrowserViewerAssets.BuildViewer();
         frame._portalViewerPrefab = PortalAssets.BuildPortalViewer();
         frame._procedureViewerPrefab = BuildProcedureViewer();
         frame._measurementHandleViewerPrefab = MeasurementAssets.BuildHandleViewer();

@@ -3,7 +3,7 @@ using Talven.App.Login;
 using Talven.Engine;
 using Talven.Engine.UI;
 using Talven.Platform.WebView;
-using Talven.Streaming.Browser;
+using Talven.Streaming.Browser.Shared;
 using Talven.UI.DUZ;
 using Talven.UI.PopupSystem;
 

@@ -79,6 +79,16 @@ public static class Graphics
         destination.ContentVersion++;
     }
 
+    /// <summary>Copies a texture into another of the same size and format on the graphics device.</summary>
+    public static void CopyTexture(Texture2D source, Texture2D destination)
+    {
+        ArgumentNullException.ThrowIfNull(source);
+        ArgumentNullException.ThrowIfNull(destination);
+        if (source.Width != destination.Width || source.Height != destination.Height || source.Format != destination.Format)
+            throw new ArgumentException($"A texture copy needs the same size and format: {source.Width}x{source.Height} {source.Format} into {destination.Width}x{destination.Height} {destination.Format}.");
+        RenderSystem.Backend.CopyTexture(source, destination);
+    }
+
     internal static void EndFrame()
     {
         foreach (var q in LastFrameMeshes)

@@ -41,6 +41,7 @@ public sealed class WebView : IDisposable
         Live.Clear();
         lock (VisitedOrigins) VisitedOrigins.Clear();
         _hooked = false;
+        MediaDevicesAllowed = false;
     });
 
     private WebView(int width, int height, bool throwaway, WebEngine engine)
@@ -170,6 +171,13 @@ public sealed class WebView : IDisposable
 
     /// <summary>A copy of the newest picture's RGBA bytes (rows bottom-up).</summary>
     public Task<byte[]> GetRawTextureDataAsync() => Task.FromResult(Texture.GetRawTextureData());
+
+    /// <summary>The newest picture's RGBA bytes (rows bottom-up) copied into a buffer of width x height x 4 bytes.</summary>
+    public Task CopyRawTextureDataAsync(byte[] destination)
+    {
+        Texture.CopyRawTextureData(destination);
+        return Task.CompletedTask;
+    }
 
     // ---- input (in page pixels, y down from the top) ----
 

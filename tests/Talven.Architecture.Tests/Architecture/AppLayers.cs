@@ -55,7 +55,7 @@ public static class AppLayers
         // The browser frame, its providers and search: below the app's widgets and the lobby that use them.
         ("Talven.ContentSystem", "lobby/browser"),
         // The shared browser's address comparison and wheel handler: the login's own browser windows use them.
-        ("Talven.Streaming.Browser", "streaming/browser"),
+        ("Talven.Streaming.Browser.Shared", "streaming/browser/shared"),
         // The video engine's owner: the call window of the shared UI joins its channels.
         ("Modules.StreamingConnectionManager", "streaming/connection"),
         ("Talven.App.Analytics", "app/analytics"),
@@ -73,6 +73,9 @@ public static class AppLayers
         // The call window and the call it drives: the wrist menu and the video chat manager above use them.
         ("Modules.RemoteVideoSystem", "ui/videochat"),
         ("Talven.Common.VideoChat", "ui/videochat"),
+        // The shared browser: popups and tooltips below it; the rig's object interaction above ends browsing when the
+        // browser stops being the active object.
+        ("Talven.Streaming.Browser", "streaming/browser"),
         ("Talven.Common.UI.Workspace", "app/login"),
         // The login panel shows popups and fits its layout with the shared UI.
         ("Talven.App.Login.Panel", "app/login/panel"),

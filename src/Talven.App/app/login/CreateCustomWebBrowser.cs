@@ -6,7 +6,7 @@ using Talven.Engine.UI;
 using Talven.Foundation.State;
 using Talven.Foundation.Util;
 using Talven.Platform.WebView;
-using Talven.Streaming.Browser;
+using Talven.Streaming.Browser.Shared;
 
 namespace Talven.App.Login;
 
@@ -199,7 +199,7 @@ public class CreateCustomWebBrowser : Component, VRKeyboardUserState.ICallbackHa
     {
         // Addresses are logged without their query: a sign-in page's carries its codes.
         Log.Info("[CreateCustomWebBrowser] OnPageLoadFailedParams " + AddressText.WithoutQuery(failedUrl) + " " + description);
-        if (WebBrowserViewer.WebAddressCompare(failedUrl, _lastLoadedUrl)) OnPageLoadFailed(this, failedUrl, description);
+        if (WebAddress.Compare(failedUrl, _lastLoadedUrl)) OnPageLoadFailed(this, failedUrl, description);
         else
             Log.Info("[CreateCustomWebBrowser] Ignored failed load of " + AddressText.WithoutQuery(failedUrl) + " since it is not our requested url "
                 + AddressText.WithoutQuery(_lastLoadedUrl));

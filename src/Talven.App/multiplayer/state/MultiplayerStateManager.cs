@@ -38,6 +38,9 @@ public abstract partial class MultiplayerStateManager : Component
 
     public bool IsSynced => _isSynced;
 
+    /// <summary>The local record of the active browser; the active user's calls are taken only from whom it names.</summary>
+    public IActiveBrowserRecord? ActiveBrowserRecord { get; set; }
+
     public int HeldBackCount => _mainThreadWorkloads.Count;
 
     public StorageManager? StorageManager => _storageManager;

@@ -41,17 +41,65 @@ public sealed partial class NetworkStateManager
     [RemoteCallable] public void RPCRequestPDFViewer(string id) => ById(id, OnRequestPDFViewerState);
     [RemoteCallable] public void RPCIotDashboardUpdate(string id, string payload) => ById(id, o => OnIotDashboardUpdated(o, payload));
 
+    // The browser's calls: a request counts only for its own sender, the active state only from the master, and
+    // the active user's calls only from the user this device holds as active.
     [RemoteCallable]
-    public void RPCRequestActiveBrowserRole(string id, int activeRole, int sendingPlayerId, string url) =>
+    public void RPCRequestActiveBrowserRole(string id, int activeRole, int sendingPlayerId, string url, RemoteCallInfo info)
+    {
+        int sender = info.Sender?.ActorNumber ?? 0;
+        if (sender != sendingPlayerId)
+        {
+            Log.Warning("[State] RPCRequestActiveBrowserRole from " + sender + " for actor " + sendingPlayerId + " is refused");
+            return;
+        }
         ById(id, o => OnRequestActiveBrowserRole(o, activeRole, sendingPlayerId, url));
+    }
 
     [RemoteCallable]
-    public void RPCSendUpdateActiveBrowserState(string activeBrowserId, int activeRole, int activePlayerId, string url, string pageTitle) =>
+    public void RPCSendUpdateActiveBrowserState(string activeBrowserId, int activeRole, int activePlayerId, string url, string pageTitle, RemoteCallInfo info)
+    {
+        if (!FromMaster(info, nameof(RPCSendUpdateActiveBrowserState))) return;
         OnSendUpdateActiveBrowserState(activeBrowserId, activeRole, activePlayerId, url, pageTitle);
+    }
 
-    [RemoteCallable] public void RPCRequestGetActiveBrowserState(int sendingPlayerId) => OnRequestGetActiveBrowserState(sendingPlayerId);
-    [RemoteCallable] public void RPCSendSynchronizeBrowserData(string activeBrowserId, string url, string title) => OnSendSynchronizeBrowserData(activeBrowserId, url, title);
-    [RemoteCallable] public void RPCSendSetActiveBrowserIdle() => OnSendSetActiveBrowserIdle();
+    // The answer goes to whoever asked, as the server names it.
+    [RemoteCallable]
+    public void RPCRequestGetActiveBrowserState(int sendingPlayerId, RemoteCallInfo info) => OnRequestGetActiveBrowserState(info.Sender?.ActorNumber ?? sendingPlayerId);
+
+    [RemoteCallable]
+    public void RPCSendSynchronizeBrowserData(string activeBrowserId, string url, string title, RemoteCallInfo info)
+    {
+        if (!FromActiveBrowserUser(info, nameof(RPCSendSynchronizeBrowserData))) return;
+        if (ActiveBrowserRecord is { } record && !string.Equals(record.ActiveBrowserId, activeBrowserId, StringComparison.Ordinal))
+        {
+            Log.Warning("[State] RPCSendSynchronizeBrowserData for a browser that is not the active one is refused");
+            return;
+        }
+        OnSendSynchronizeBrowserData(activeBrowserId, url, title);
+    }
+
+    [RemoteCallable]
+    public void RPCSendSetActiveBrowserIdle(RemoteCallInfo info)
+    {
+        if (FromActiveBrowserUser(info, nameof(RPCSendSetActiveBrowserIdle))) OnSendSetActiveBrowserIdle();
+    }
+
+    private bool FromMaster(RemoteCallInfo info, string call)
+    {
+        int sender = info.Sender?.ActorNumber ?? 0;
+        if (Client.CurrentRoom is { } room && sender == room.MasterClientId) return true;
+        Log.Warning("[State] " + call + " from " + sender + ", who is not the master client, is refused");
+        return false;
+    }
+
+    private bool FromActiveBrowserUser(RemoteCallInfo info, string call)
+    {
+        int sender = info.Sender?.ActorNumber ?? 0;
+        if (ActiveBrowserRecord is { } record && record.ActiveBrowserUser > 0 && sender == record.ActiveBrowserUser) return true;
+        Log.Warning("[State] " + call + " from " + sender + ", who is not the active browser user, is refused");
+        return false;
+    }
+
     // The packages name their sender too; the one the room service stamped replaces it.
     [RemoteCallable] public void RPCSendStreamConnectionUpdate(byte[] connectionInfo, RemoteCallInfo info) => OnSendStreamConnectionUpdate(connectionInfo, info.Sender?.ActorNumber ?? 0);
     [RemoteCallable] public void RPCSendRemoteVideoConnectionUpdate(byte[] connectionInfo, RemoteCallInfo info) => OnSendRemoteVideoConnectionUpdate(connectionInfo, info.Sender?.ActorNumber ?? 0);

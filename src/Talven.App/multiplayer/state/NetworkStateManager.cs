@@ -104,27 +104,27 @@ public sealed partial class NetworkStateManager : MultiplayerStateManager
         NetworkMessageManager.SendMessage<string, string>(_networkView, RPCIotDashboardUpdate, RemoteCallTarget.Others, uniqueId, payload);
 
     public override void SendRequestActiveBrowser(string uniqueId, int activeRole, int sendingPlayerId, string url) =>
-        NetworkMessageManager.SendMessage<string, int, int, string>(_networkView, RPCRequestActiveBrowserRole, RemoteCallTarget.MasterClient, uniqueId, activeRole, sendingPlayerId, url);
+        NetworkMessageManager.DoSendMessage(_networkView, nameof(RPCRequestActiveBrowserRole), RemoteCallTarget.MasterClient, uniqueId, activeRole, sendingPlayerId, url);
 
     public override void SendUpdateActiveBrowserState(string activeBrowserId, int activeRole, int activePlayerId, int receivingPlayer, string url, string pageTitle)
     {
         if (receivingPlayer == 0)
         {
-            NetworkMessageManager.SendMessage<string, int, int, string, string>(_networkView, RPCSendUpdateActiveBrowserState, RemoteCallTarget.All, activeBrowserId, activeRole, activePlayerId, url, pageTitle);
+            NetworkMessageManager.DoSendMessage(_networkView, nameof(RPCSendUpdateActiveBrowserState), RemoteCallTarget.All, activeBrowserId, activeRole, activePlayerId, url, pageTitle);
             return;
         }
         if (Other(receivingPlayer) is { } player)
-            NetworkMessageManager.SendMessage<string, int, int, string, string>(_networkView, RPCSendUpdateActiveBrowserState, player, activeBrowserId, activeRole, activePlayerId, url, pageTitle);
+            NetworkMessageManager.DoSendMessage(_networkView, nameof(RPCSendUpdateActiveBrowserState), player, activeBrowserId, activeRole, activePlayerId, url, pageTitle);
     }
 
     public override void RequestGetActiveBrowserState(int sendingPlayer) =>
-        NetworkMessageManager.SendMessage<int>(_networkView, RPCRequestGetActiveBrowserState, RemoteCallTarget.MasterClient, sendingPlayer);
+        NetworkMessageManager.DoSendMessage(_networkView, nameof(RPCRequestGetActiveBrowserState), RemoteCallTarget.MasterClient, sendingPlayer);
 
     public override void SendSynchronizeBrowserData(string uniqueId, string url, string title) =>
-        NetworkMessageManager.SendMessage<string, string, string>(_networkView, RPCSendSynchronizeBrowserData, RemoteCallTarget.Others, uniqueId, url, title);
+        NetworkMessageManager.DoSendMessage(_networkView, nameof(RPCSendSynchronizeBrowserData), RemoteCallTarget.Others, uniqueId, url, title);
 
     public override void SendSetActiveBrowserIdle() =>
-        NetworkMessageManager.SendMessage(_networkView, RPCSendSetActiveBrowserIdle, RemoteCallTarget.Others);
+        NetworkMessageManager.DoSendMessage(_networkView, nameof(RPCSendSetActiveBrowserIdle), RemoteCallTarget.Others);
 
     public override void SendStreamConnectionUpdate(byte[] connectionInfo) =>
         NetworkMessageManager.DoSendMessage(_networkView, nameof(RPCSendStreamConnectionUpdate), RemoteCallTarget.Others, connectionInfo);

@@ -61,7 +61,8 @@ public sealed partial class StreamConnectionManager
         return true;
     }
 
-    private Talven.Platform.Rooms.RoomClient? ClientOfSession =>
+    /// <summary>The room client of the session this device is in, or none.</summary>
+    public Talven.Platform.Rooms.RoomClient? ClientOfSession =>
         _multiplayerStateManager?._multiplayerManager is Talven.Common.Multiplayer.NetworkManager n ? n.Client : null;
 
     private static async Task UpdateConnectionFailedState(string channelName)

@@ -58,6 +58,16 @@ public interface IRenderBackend : IDisposable
     byte[] ReadPixels(RenderTexture? target, int x, int y, int width, int height);
 
     void UploadTexture(Texture2D texture);
+
+    /// <summary>
+    /// Copies one texture's picture into another of the same size and format on the device. A back end without a
+    /// device copy of its own takes the CPU pixels across and uploads them.
+    /// </summary>
+    void CopyTexture(Texture2D source, Texture2D destination)
+    {
+        destination.CopyPixelsFrom(source);
+        destination.Apply(false);
+    }
     void UploadMesh(Mesh mesh);
     void CreateRenderTexture(RenderTexture texture);
 

@@ -165,6 +165,16 @@ public sealed class NullRenderBackend : IRenderBackend
 
     public void UploadTexture(Texture2D texture) => _uploadedTextures[texture] = texture.ContentVersion;
 
+    /// <summary>How many device-side texture copies were asked for.</summary>
+    public int TextureCopies { get; private set; }
+
+    public void CopyTexture(Texture2D source, Texture2D destination)
+    {
+        TextureCopies++;
+        destination.CopyPixelsFrom(source);
+        destination.Apply(false);
+    }
+
     public void UploadMesh(Mesh mesh) => _uploadedMeshes[mesh] = mesh.Version;
 
     public void CreateRenderTexture(RenderTexture texture) => _targets[texture] = new PixelBuffer(texture.Width, texture.Height);

@@ -306,6 +306,15 @@ public sealed class Texture2D : Texture
         return rgba;
     }
 
+    /// <summary>Takes another texture's pixels into this one's own buffer (same size and format), no new array.</summary>
+    internal void CopyPixelsFrom(Texture2D source)
+    {
+        var from = source.Readable();
+        if (_data is null || _data.Length != from.Length) SetData(new byte[from.Length]);
+        from.AsSpan().CopyTo(_data);
+        PixelsChanged();
+    }
+
     // The engine's memory figures follow the CPU copy and what was sent to the device.
     private void SetData(byte[]? data)
     {

@@ -215,7 +215,9 @@ public class ViewerFrameTests : RuntimeTestBase
         platform.Publish(true);
         var frame = Frame(Record<MediaViewerSetup>(ContentType.WebBrowser));
         Assert.NotNull(frame.Viewer);
-        Assert.Equal("Not Supported Panel(Clone)", UINames(frame)[4]);
+        // The browser's controls go in before the loading indicator, which moves the panel one on.
+        Assert.Equal("Web Browser UI(Clone)", UINames(frame)[2]);
+        Assert.Equal("Not Supported Panel(Clone)", UINames(frame)[5]);
         var label = frame.UIRoot!.Find("Not Supported Panel(Clone)")!.SceneObject.GetComponentInChildren<Talven.Engine.UI.Label>(true)!;
         Assert.Equal("Web browser currently not supported\non visionOS.", label.Text);
         Assert.True(frame.IsSupportedOnThisPlatform(ContentType.Image, out var none));

@@ -33,14 +33,19 @@ public sealed class HubCallTableTests : HubTestBase
         { "RPCUpdatePDFViewer", (h, _) => h.SendUpdatePDFViewerMessage("v", 4, [1]), ["pdf 4 1", "pdf 4 1"] },
         { "RPCRequestPDFViewer", (h, _) => h.RequestUpdatePDFViewerMessage("v"), ["pdf request"] },
         { "RPCIotDashboardUpdate", (h, _) => h.SendIotDashboardUpdateMessage("v", "{}"), ["iot {}", "iot {}"] },
-        { "RPCRequestActiveBrowserRole", (h, _) => h.SendRequestActiveBrowser("v", 2, 7, "http://x"), ["A: browser role Viewer v 2 7 http://x"] },
-        { "RPCSendUpdateActiveBrowserState to all", (h, _) => h.SendUpdateActiveBrowserState("b", 1, 2, 0, "u", "t"),
+        { "RPCRequestActiveBrowserRole", (h, p) => h.SendRequestActiveBrowser("v", 2, p[1].Client.LocalPlayer.ActorNumber, "http://x"), ["A: browser role Viewer v 2 2 http://x"] },
+        { "RPCRequestActiveBrowserRole naming another actor", (h, _) => h.SendRequestActiveBrowser("v", 2, 7, "http://x"), [] },
+        { "RPCSendUpdateActiveBrowserState to all, not from the master", (h, _) => h.SendUpdateActiveBrowserState("b", 1, 2, 0, "u", "t"), [] },
+        { "RPCSendUpdateActiveBrowserState to all", (h, p) => p[0].Hub.SendUpdateActiveBrowserState("b", 1, 2, 0, "u", "t"),
             ["A: browser state b 1 2 u t", "B: browser state b 1 2 u t", "C: browser state b 1 2 u t"] },
-        { "RPCSendUpdateActiveBrowserState to one", (h, p) => h.SendUpdateActiveBrowserState("b", 1, 2, p[2].Client.LocalPlayer.ActorNumber, "u", "t"),
+        { "RPCSendUpdateActiveBrowserState to one", (h, p) => p[0].Hub.SendUpdateActiveBrowserState("b", 1, 2, p[2].Client.LocalPlayer.ActorNumber, "u", "t"),
             ["C: browser state b 1 2 u t"] },
-        { "RPCRequestGetActiveBrowserState", (h, _) => h.RequestGetActiveBrowserState(5), ["A: browser get 5"] },
-        { "RPCSendSynchronizeBrowserData", (h, _) => h.SendSynchronizeBrowserData("b", "u", "t"), ["A: browser data b u t", "C: browser data b u t"] },
-        { "RPCSendSetActiveBrowserIdle", (h, _) => h.SendSetActiveBrowserIdle(), ["A: browser idle", "C: browser idle"] },
+        { "RPCRequestGetActiveBrowserState answers its sender", (h, _) => h.RequestGetActiveBrowserState(5), ["A: browser get 2"] },
+        { "RPCSendSynchronizeBrowserData from the active user", (h, _) => h.SendSynchronizeBrowserData("b", "u", "t"), ["A: browser data b u t", "C: browser data b u t"] },
+        { "RPCSendSynchronizeBrowserData for another browser", (h, _) => h.SendSynchronizeBrowserData("other", "u", "t"), [] },
+        { "RPCSendSynchronizeBrowserData from another user", (h, p) => p[2].Hub.SendSynchronizeBrowserData("b", "u", "t"), [] },
+        { "RPCSendSetActiveBrowserIdle from the active user", (h, _) => h.SendSetActiveBrowserIdle(), ["A: browser idle", "C: browser idle"] },
+        { "RPCSendSetActiveBrowserIdle from another user", (h, p) => p[2].Hub.SendSetActiveBrowserIdle(), [] },
         { "RPCSendStreamConnectionUpdate", (h, _) => h.SendStreamConnectionUpdate([1]), ["A: stream 01", "C: stream 01"] },
         { "RPCSendRemoteVideoConnectionUpdate", (h, p) => h.SendRemoteVideoConnectionUpdate(p[2].Client.LocalPlayer.ActorNumber, [2]), ["C: remote video 02"] },
         { "RPCSharedSessionStateRequested", (h, _) => h.SendSharedSessionStateRequestedMessage(), ["A: shared requested", "C: shared requested"] },
@@ -56,6 +61,8 @@ public sealed class HubCallTableTests : HubTestBase
     {
         var people = Session("table-" + Guid.NewGuid().ToString("N")[..8], 3);
         Viewer("v");
+        // Every participant holds B (actor 2) as the active user of browser "b".
+        foreach (var p in people) p.Hub.ActiveBrowserRecord = new BrowserRecord(2, "b");
         send(people[1].Hub, people);
         Settle(people);
         Assert.True(expected.Order().SequenceEqual(Received.Order()), call + " gave: " + string.Join(" | ", Received));
@@ -68,9 +75,11 @@ public sealed class HubCallTableTests : HubTestBase
         Viewer("v");
         people[1].Hub.SendRequestedVisibilityModel("v", [1], 99);
         people[1].Hub.SendRemoteVideoConnectionUpdate(99, [1]);
-        people[1].Hub.SendUpdateActiveBrowserState("b", 1, 2, 99, "u", "t");
+        people[0].Hub.SendUpdateActiveBrowserState("b", 1, 2, 99, "u", "t");
         Settle(people);
         Assert.Empty(Received);
         Assert.Equal(3, Logs.Errors.Count(e => e.Contains("Couldn't find the remote player in the session to send request to")));
     }
+
+    private sealed record BrowserRecord(int ActiveBrowserUser, string ActiveBrowserId) : IActiveBrowserRecord;
 }

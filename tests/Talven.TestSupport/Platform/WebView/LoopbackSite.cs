@@ -50,6 +50,7 @@ internal sealed class LoopbackSite : IDisposable
             {
                 "/red" => Page("Red page", "background:#ff0000", "<a id='next' href='/blue'>blue</a>"),
                 "/blue" => Page("Blue page", "background:#0000ff", ""),
+                "/long" => Page("A page whose title runs well past forty characters", "background:#ffffff", ""),
                 "/trap" => Page("Trap", "background:#ffffff",
                     "<script>window.onbeforeunload=e=>{e.preventDefault();e.returnValue='stay';return 'stay';};</script>"),
                 "/popups" => Page("Pop-ups", "background:#ffffff",

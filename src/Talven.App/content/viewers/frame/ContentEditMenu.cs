@@ -52,6 +52,12 @@ public partial class ContentEditMenu : Component, IContentUI
 
     public event Action? OnSetupDone;
 
+    /// <summary>A web browser's release button was pressed; a button of the browser's menu raises it, the menu never does.</summary>
+    public event Action? WebBrowserReleaseButtonPressedEvent;
+
+    /// <summary>What a web browser's release button calls.</summary>
+    public void PressWebBrowserReleaseButton() => WebBrowserReleaseButtonPressedEvent?.Invoke();
+
     public ViewerRoot? ViewerRoot { get; private set; }
     public bool TitleBarShown => _titleAndButtonBar is { ActiveSelf: true };
     public bool IsEditing => _titleInputField is not null && _titleInputField.IsFocused;

@@ -4,7 +4,7 @@ using Talven.AppState;
 using Talven.Engine;
 using Talven.Engine.UI;
 using Talven.Foundation.State;
-using Talven.Streaming.Browser;
+using Talven.Streaming.Browser.Shared;
 using Talven.Tests.Foundation.Runtime;
 using Talven.UI.Layout;
 
@@ -67,7 +67,7 @@ public class SmallLoginPartsTests : RuntimeTestBase
     [InlineData("https://a.example/p?q=1", "https://a.example/p?q=2", false)]
     [InlineData("https://a.example:444/p", "https://a.example/p", false)]
     [InlineData("not an address", "https://a.example/p", true)]
-    public void TheAddressComparison(string a, string b, bool same) => Assert.Equal(same, WebBrowserViewer.WebAddressCompare(a, b));
+    public void TheAddressComparison(string a, string b, bool same) => Assert.Equal(same, WebAddress.Compare(a, b));
 
     [Fact]
     public void TheWheelCountsOnlyOverTheWindowAndNaturalReverses()

@@ -1,7 +1,7 @@
 using Talven.Engine;
 using Talven.Engine.UI;
 
-namespace Talven.Streaming.Browser;
+namespace Talven.Streaming.Browser.Shared;
 
 /// <summary>Turns the mouse wheel over a browser window into a scroll amount for its page.</summary>
 public class WebBrowserMouseWheelScrollHandler : Component, IPointerEnterHandler, IPointerExitHandler

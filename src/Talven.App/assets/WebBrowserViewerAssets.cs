@@ -1,0 +1,251 @@
+using System.Numerics;
+using Talven.Content.Viewers;
+using Talven.Engine;
+using Talven.Engine.UI;
+using Talven.Platform.VideoChannels;
+using Talven.Streaming.Browser;
+using Talven.Streaming.Browser.Shared;
+using Talven.XRCore;
+
+namespace Talven.Assets;
+
+/// <summary>
+/// The shared browser's frame content (one object per role on the viewer's canvas), its controls (seven role
+/// panels, the watchers' receiving plane, the bookmark list), the page keyboard and the error page.
+/// </summary>
+public static class WebBrowserViewerAssets
+{
+    public static readonly Color PanelColor = new(0.1f, 0.11f, 0.14f, 0.92f);
+
+    /// <summary>The page shown when the last loaded address fails: the application's own HTML.</summary>
+    public const string ErrorPageHtml = "<!doctype html><html><head><meta charset=\"utf-8\"><title>Page not available</title>"
+        + "<style>body{font-family:sans-serif;background:#1c1e24;color:#eee;display:flex;align-items:center;justify-content:center;height:100vh;margin:0}"
+        + "div{text-align:center}h1{font-size:48px}p{font-size:28px;color:#bbb}</style></head>"
+        + "<body><div><h1>This page could not be loaded</h1><p>Check the address, or try again later.</p></div></body></html>";
+
+    public static void RegisterResources()
+    {
+        if (!Resources.Exists(WebBrowserViewer.ErrorPageResource)) Resources.Register(WebBrowserViewer.ErrorPageResource, (object)ErrorPageHtml);
+    }
+
+    public static SceneObject BuildViewer()
+    {
+        RegisterResources();
+        var root = SceneObject.CreateTemplate("WebBrowserViewer");
+        var viewer = root.AddComponent<WebBrowserViewer>();
+        root.AddComponent<WebBrowserMouseWheelScrollHandler>();
+        var canvas = ViewerAssets.BuildCanvas(root.Transform);
+        // The page's own size in canvas units: the viewer keeps its world size when the frame scales to it.
+        canvas.SceneObject.Rect().SizeDelta = new Vector2(viewer._width, viewer._height);
+        canvas.WorldTexturePixelsPerUnit = 1f;
+        viewer.canvas = canvas;
+        viewer._activeState = RoleObject(canvas.Transform, "Active State", null);
+        viewer._activeBrowsingState = RoleObject(canvas.Transform, "Active Browsing State", null);
+        viewer._viewerState = RoleObject(canvas.Transform, "Viewer State", null);
+        viewer._inActiveState = RoleObject(canvas.Transform, "Inactive State", null);
+        viewer._unassignedState = RoleObject(canvas.Transform, "Unassigned State", "Web browser");
+        viewer._terminatedState = RoleObject(canvas.Transform, "Terminated State", null);
+        viewer._webBrowserUIPrefab = BuildControls();
+        viewer._keyboardPrefab = BuildKeyboard();
+        return root;
+    }
+
+    private static SceneObject RoleObject(Transform parent, string name, string? text)
+    {
+        var so = UIObject.Create(name, parent);
+        so.Rect().Stretch();
+        if (text is not null)
+        {
+            var back = UIObject.Create<Image>("Back", so.Transform);
+            back.Rect().Stretch();
+            back.Color = PanelColor;
+            ViewerPanelAssets.Text(so.Transform, "Text", text, 60f, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(900f, 120f));
+        }
+        so.SetActive(false);
+        return so;
+    }
+
+    public static SceneObject BuildKeyboard()
+    {
+        var root = SceneObject.CreateTemplate("Page Keyboard");
+        root.AddComponent<UiKeyboard>();
+        return root;
+    }
+
+    /// <summary>The controls over the frame's UI root: a bar above the page and the role panels.</summary>
+    public static SceneObject BuildControls()
+    {
+        var root = SceneObject.CreateWithTransform<RectTransform>("Web Browser UI", true);
+        root.Rect().Stretch();
+        var ui = root.AddComponent<WebBrowserUI>();
+
+        // The watchers' stream: a plane of 10 units a side, stretched over the UI root while watching.
+        var plane = SceneObject.CreateTemplate("Receiving Video Surface");
+        plane.Transform.SetParent(root.Transform, false);
+        plane.AddComponent<MeshFilter>().SharedMesh = Primitives.GetMesh(PrimitiveType.Plane);
+        plane.AddComponent<MeshRenderer>();
+        plane.Transform.LocalPosition = new Vector3(0f, 0f, -1f);
+        // Upright towards the user: the plane's face turned to the viewer's side, the stream's rows the right way up.
+        plane.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI) * Quaternion.CreateFromAxisAngle(Vector3.UnitX, -MathF.PI / 2f);
+        var material = new Material(Shader.Find("Unlit/Texture")!) { Name = "Receiving Video" };
+        plane.GetComponent<MeshRenderer>()!.SharedMaterial = material;
+        var surface = plane.AddComponent<VideoSurface>();
+        surface.Material = material;
+        ui._recievingVideoSurface = surface;
+        // The bars above and below stay in view over the stream.
+        ui._receivingSurfaceMargin = new Vector2(0f, 2f * ViewerPanelAssets.TitleBarBand);
+        plane.SetActive(false);
+
+        ui._activeState = Panel(root.Transform, "Active Panel", out var active);
+        ui._activeBrowsing = Panel(root.Transform, "Active Browsing Panel", out var browsing);
+        ui._viewerState = Panel(root.Transform, "Viewer Panel", out var watching);
+        ui._inactiveState = Panel(root.Transform, "Inactive Panel", out var inactive);
+        ui._terminatedState = MessagePanel(root.Transform, "Terminated Panel", "The browser was closed: the device ran short of memory.");
+        ui._offlineState = MessagePanel(root.Transform, "Offline Panel", "The web browser is not available offline.");
+        ui._streamingErrorState = MessagePanel(root.Transform, "Streaming Error Panel", "The browser's stream could not be reached.");
+
+        // Active: the title and the address (both ask for control), and take control.
+        ui._titleBarGo = Bar(active, "Title Bar");
+        ui._titleText = BarText(ui._titleBarGo.Transform, "Title", new Vector2(0f, 20f));
+        ui._btnRequestActiveBrowserUrlActiveState = LabelButton(ui._titleBarGo.Transform, "Address", new Vector2(0f, -28f), out ui._activeNotBrowsingAdressField);
+        ui._btnTakeControl = ViewerPanelAssets.IconButton(ui._titleBarGo.Transform, "Take Control", "Browse", new Vector2(1f, 0.5f), new Vector2(-110f, 0f), 60f, 180f);
+        ui._loadingSpinnerAnimatorActive = UIObject.Create<Image>("Loading Spinner", ui._titleBarGo.Transform).SceneObject;
+        ui._loadingSpinnerAnimatorActive.Rect().SetPlacement(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(30f, 30f));
+        ui._loadingSpinnerAnimatorActive.SetActive(false);
+
+        // ActiveBrowsing: the navigation bar with the editable address, bookmarks and release.
+        var nav = Bar(browsing, "Navigation Bar");
+        ui._btnGoBack = ViewerPanelAssets.IconButton(nav.Transform, "Back", "<", new Vector2(0f, 0.5f), new Vector2(40f, 0f));
+        ui._btnGoForward = ViewerPanelAssets.IconButton(nav.Transform, "Forward", ">", new Vector2(0f, 0.5f), new Vector2(110f, 0f));
+        ui._btnRefresh = ViewerPanelAssets.IconButton(nav.Transform, "Refresh", "R", new Vector2(0f, 0.5f), new Vector2(180f, 0f));
+        var address = UIFactory.CreateInputField(nav.Transform, "Address or search", "Address Bar");
+        address.Rect().SetPlacement(new Vector2(0f, 0.5f), new Vector2(1f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(-75f, 0f), new Vector2(-650f, 56f));
+        if (address.TextComponent is { } addressText) addressText.FontSize = 30f;
+        ui._activeBrowsingAdressField = address;
+        ui._btnClearUrl = ViewerPanelAssets.IconButton(nav.Transform, "Clear Address", "x", new Vector2(1f, 0.5f), new Vector2(-390f, 0f), 50f);
+        ui._btnGoTo = ViewerPanelAssets.IconButton(nav.Transform, "Go", "Go", new Vector2(1f, 0.5f), new Vector2(-330f, 0f));
+        ui._btnBookmark = ViewerPanelAssets.IconButton(nav.Transform, "Bookmark", "+", new Vector2(1f, 0.5f), new Vector2(-265f, 0f));
+        ui._btnIsBookmarked = ViewerPanelAssets.IconButton(nav.Transform, "Remove Bookmark", "*", new Vector2(1f, 0.5f), new Vector2(-265f, 0f));
+        ui._btnIsBookmarked.SceneObject.SetActive(false);
+        ui._btnOpenBookmarks = ViewerPanelAssets.IconButton(nav.Transform, "Bookmarks", "B", new Vector2(1f, 0.5f), new Vector2(-200f, 0f));
+        ui._btnReleaseActiveBrowser = ViewerPanelAssets.IconButton(nav.Transform, "Release Control", "Done", new Vector2(1f, 0.5f), new Vector2(-90f, 0f), 60f, 140f);
+        ui._secureConnectionIcon = UIObject.Create<Image>("Secure Connection", nav.Transform);
+        ui._secureConnectionIcon.Rect().SetPlacement(new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(230f, 0f), new Vector2(20f, 20f));
+        ui._secureConnectionIcon.Color = new Color(0.3f, 0.8f, 0.4f, 1f);
+        ui._secureConnectionIcon.SceneObject.SetActive(false);
+        ui._titleTextActiveBrowsing = ViewerPanelAssets.Text(browsing.Transform, "Browsing Title", "", 34f, new Vector2(0.5f, 0f), new Vector2(0f, 40f), new Vector2(1400f, 50f));
+        BuildBookmarkList(ui, browsing.Transform);
+
+        // Viewer: who uses it and the page's title; either asks for control.
+        var viewerBar = Bar(watching, "Viewer Bar");
+        ui._viewerAddressField = BarText(viewerBar.Transform, "In Use By", new Vector2(0f, -28f));
+        var title = UIFactory.CreateInputField(viewerBar.Transform, "", "Viewer Title");
+        title.Rect().SetPlacement(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, 20f), new Vector2(1000f, 44f));
+        title.ReadOnly = true;
+        if (title.TextComponent is { } titleText) titleText.FontSize = 30f;
+        ui._titleTextViewer = title;
+        ui._btnRequestActiveBrowserTitleViewerState = title.SceneObject.AddComponent<Button>();
+        ui._btnRequestActiveBrowserFromViewer = ViewerPanelAssets.IconButton(viewerBar.Transform, "Request Control", "Take over", new Vector2(1f, 0.5f), new Vector2(-120f, 0f), 60f, 200f);
+        ui._btnRequestActiveBrowserUrlViewerState = ui._viewerAddressField.SceneObject.AddComponent<Button>();
+
+        // Inactive: the thumbnail, the address and a button that asks for the browser.
+        var thumbnail = UIObject.Create<Image>("Inactive Thumbnail", inactive.Transform);
+        thumbnail.Rect().Stretch();
+        thumbnail.RaycastTarget = false;
+        ui._inactiveThumbnailGameObject = thumbnail;
+        ui._defaultInactiveThumbnail = DefaultThumbnail();
+        var inactiveBar = Bar(inactive, "Inactive Bar");
+        ui._btnRequestActiveBrowserUrlInactiveState = LabelButton(inactiveBar.Transform, "Inactive Address", new Vector2(0f, 0f), out _);
+        ui._btnRequestActiveBrowser = ViewerPanelAssets.IconButton(inactiveBar.Transform, "Use Browser", "Use browser", new Vector2(1f, 0.5f), new Vector2(-130f, 0f), 60f, 220f);
+        return root;
+    }
+
+    private static WebBrowserStateUI Panel(Transform parent, string name, out SceneObject content)
+    {
+        var so = UIObject.Create(name, parent);
+        so.Rect().Stretch();
+        var panel = so.AddComponent<WebBrowserStateUI>();
+        content = UIObject.Create(name + " Content", so.Transform);
+        content.Rect().Stretch();
+        content.SetActive(false);
+        panel._setActiveOnStart.Add(content);
+        return panel;
+    }
+
+    private static WebBrowserStateUI MessagePanel(Transform parent, string name, string message)
+    {
+        var panel = Panel(parent, name, out var content);
+        var back = UIObject.Create<Image>("Back", content.Transform);
+        back.Rect().Stretch();
+        back.Color = PanelColor;
+        ViewerPanelAssets.Text(content.Transform, "Message", message, 44f, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1400f, 120f));
+        return panel;
+    }
+
+    // A bar above the page, in the band the UI root keeps free over flat items.
+    private static SceneObject Bar(SceneObject parent, string name)
+    {
+        var bar = UIObject.Create<Image>(name, parent.Transform);
+        // Inside the band the frame's UI root keeps above flat content (a world canvas draws only within its rect).
+        bar.Rect().SetPlacement(new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(0f, ViewerPanelAssets.TitleBarBand));
+        bar.Color = PanelColor;
+        return bar.SceneObject;
+    }
+
+    private static Label BarText(Transform bar, string name, Vector2 position)
+    {
+        var label = ViewerPanelAssets.Text(bar, name, "", 36f, new Vector2(0.5f, 0.5f), position, new Vector2(1000f, 44f));
+        return label;
+    }
+
+    private static Button LabelButton(Transform bar, string name, Vector2 position, out Label label)
+    {
+        label = BarText(bar, name, position);
+        label.RaycastTarget = true;
+        return label.SceneObject.AddComponent<Button>();
+    }
+
+    private static void BuildBookmarkList(WebBrowserUI ui, Transform parent)
+    {
+        var window = UIObject.Create<Image>("Bookmark List", parent);
+        window.Rect().SetPlacement(new Vector2(1f, 1f), new Vector2(1f, 1f), new Vector2(1f, 1f), new Vector2(-10f, -10f), new Vector2(600f, 520f));
+        window.Color = PanelColor;
+        ui._closeBookmarksBtn = ViewerPanelAssets.IconButton(window.Transform, "Close Bookmarks", "x", new Vector2(1f, 1f), new Vector2(-35f, -35f), 50f);
+        var list = UIObject.Create("Entries", window.Transform);
+        list.Rect().SetPlacement(Vector2.Zero, Vector2.One, new Vector2(0.5f, 1f), new Vector2(0f, -70f), new Vector2(-20f, -80f));
+        var layout = list.AddComponent<VerticalLayoutGroup>();
+        layout.Spacing = 6f;
+        layout.ChildControlHeight = false;
+        layout.ChildForceExpandHeight = false;
+        ui._bookmarkList = list.Rect();
+        ui._bookmarkListParent = window.SceneObject;
+        ui._bookmarkBtnPrefab = BuildBookmarkButton();
+        window.SceneObject.SetActive(false);
+    }
+
+    public static SceneObject BuildBookmarkButton()
+    {
+        var root = SceneObject.CreateWithTransform<RectTransform>("Bookmark Entry", true);
+        root.Rect().SizeDelta = new Vector2(560f, 56f);
+        var entry = root.AddComponent<BookmarkButton>();
+        var select = ViewerPanelAssets.TextButton(root.Transform, "Select", "", 480f, 56f);
+        select.Rect().SetPlacement(new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), Vector2.Zero, new Vector2(480f, 56f));
+        entry._selectBtn = select;
+        entry._btnText = select.SceneObject.GetComponentInChildren<Label>();
+        entry._tooltip = select.SceneObject.AddComponent<Talven.UI.Tooltips.TalvenTooltipTrigger>();
+        var deleteHolder = UIObject.Create("Delete", root.Transform);
+        deleteHolder.Rect().SetPlacement(new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), Vector2.Zero, new Vector2(60f, 56f));
+        entry._deleteBtn = ViewerPanelAssets.IconButton(deleteHolder.Transform, "Delete Button", "x", new Vector2(0.5f, 0.5f), Vector2.Zero, 50f);
+        return root;
+    }
+
+    private static Texture2D DefaultThumbnail()
+    {
+        var texture = new Texture2D(16, 9, TextureFormat.RGBA32, false) { Name = "Browser default thumbnail" };
+        var colors = new Color[16 * 9];
+        Array.Fill(colors, new Color(0.16f, 0.18f, 0.22f, 1f));
+        texture.SetPixels(colors);
+        texture.Apply(false);
+        return texture;
+    }
+}

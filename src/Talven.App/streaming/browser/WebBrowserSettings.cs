@@ -1,0 +1,15 @@
+namespace Talven.Streaming.Browser;
+
+/// <summary>The browser's settings of the build: the start page of a new browser and the web search used for text that is no address.</summary>
+public sealed class WebBrowserSettings
+{
+    static WebBrowserSettings() => Talven.Engine.StaticResets.Register("Streaming.WebBrowserSettings", () => Current = new WebBrowserSettings());
+
+    public static WebBrowserSettings Current { get; set; } = new();
+
+    /// <summary>The page a new browser opens; the desktop points it at its local server's start page.</summary>
+    public string DefaultStartPage { get; set; } = "https://www.wikipedia.org/";
+
+    /// <summary>Scheme, host and path of the web search; the query follows.</summary>
+    public string WebSearchAddress { get; set; } = "https://duckduckgo.com/html/";
+}

@@ -1,0 +1,190 @@
+using Talven.AppState;
+using Talven.Engine;
+using Talven.Engine.Testing;
+using Talven.Platform.WebView;
+using Talven.Streaming.Browser;
+using Talven.Tests.Foundation;
+using Talven.Tests.Platform.WebView;
+using Talven.XRCore;
+using Role = Talven.Streaming.Browser.WebBrowserViewer.WebBrowserRole;
+
+namespace Talven.Tests.Streaming.Browser;
+
+/// <summary>The browser's page side on a loopback site: load stages, the error page, page keys and bookmarks.</summary>
+public sealed class BrowserPageTests : IDisposable
+{
+    private readonly EngineTestHost _host = new();
+    private readonly LogCapture _log = new(reset: false);
+    private readonly LoopbackSite _site = new();
+    private readonly TalvenBackendUserSettings _settings = new();
+    private readonly Bookmarks _bookmarks;
+    private readonly KeyboardManager _keyboards;
+
+    public BrowserPageTests()
+    {
+        new NavigationInputState().Publish(true);
+        new TalvenUserState().Publish(true);
+        new SsoAuthBrowserState().Publish(true);
+        new PlatformState(PlatformState.Type.PC, PlatformState.SubState.Virtual, false).Publish(true);
+        _bookmarks = new Bookmarks(_settings);
+        _settings.CallbackHandler = _bookmarks;
+        _settings.Publish(true);
+        _keyboards = new SceneObject("Keyboards").AddComponent<KeyboardManager>();
+        Talven.Assets.StyleAssets.CreateManager();
+        Talven.Assets.PopupAssets.CreateManager();
+        WebBrowserSettings.Current.DefaultStartPage = "about:blank";
+        _host.Step();
+    }
+
+    public void Dispose()
+    {
+        _site.Dispose();
+        _log.Dispose();
+        _host.Dispose();
+    }
+
+    /// <summary>The user-settings owner: appends and removes the very records it is given.</summary>
+    private sealed class Bookmarks(TalvenBackendUserSettings settings) : TalvenBackendUserSettings.ICallbackHandler
+    {
+        public readonly List<Bookmark> Removed = new();
+        public void AddBookmarkToPlayerSettings(Bookmark bookmark) => settings.BookMarks.Set([.. settings.BookMarks.Value ?? [], bookmark], true);
+        public void RemoveBookmarksFromPlayerSettings(Bookmark bookmark)
+        {
+            Removed.Add(bookmark);
+            settings.BookMarks.Set((settings.BookMarks.Value ?? []).Where(b => !ReferenceEquals(b, bookmark)).ToList(), true);
+        }
+        public void UserSetDisplayName(string displayName) { }
+        public void UserSetUsingInches(bool useInches) { }
+        public void UserSetBookmarks(List<Bookmark> bookmarks) { }
+        public void UserSetContentBrowserSettings(ContentBrowserSetting s) { }
+        public void UserSetEquipmentBrowserSettings(ContentBrowserSetting s) { }
+        public void InternalSetLatestWorkspaceId(string? workspaceId) { }
+        public void SetOptOutAnalytics(bool optOut) { }
+    }
+
+    private BrowserRig Showing(string path, Role role = Role.Active)
+    {
+        var rig = BrowserRig.Load("page", url: _site.Url(path));
+        rig.Viewer.ChangeWebBrowserState(role);
+        _host.RunUntil(() => rig.Viewer.GetWebView()?.View is { } v && v.Url == _site.Url(path) && v.FramesShown > 0, 60000, "the page " + path);
+        return rig;
+    }
+
+    [Fact]
+    public void The_buttons_that_wait_for_the_page_work_only_above_half_way()
+    {
+        var rig = BrowserRig.Load("progress");
+        var ui = rig.Controls;
+        rig.Viewer.OnWebViewLoadProgressChanged(WebProgressChangeType.Started, 0f);
+        Assert.False(ui._btnBookmark!.Interactable);
+        Assert.True(ui._loadingSpinnerAnimatorActive!.ActiveSelf);
+        _host.Wait(rig.Viewer.SimulateProgress(0.5f));
+        Assert.False(ui._btnBookmark.Interactable);
+        _host.Wait(rig.Viewer.SimulateProgress(0.51f));
+        Assert.True(ui._btnBookmark.Interactable);
+        rig.Viewer.OnWebViewLoadProgressChanged(WebProgressChangeType.Finished, 1f);
+        Assert.False(ui._loadingSpinnerAnimatorActive.ActiveSelf);
+        Assert.True(ui._secureConnectionIcon!.SceneObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_title_change_keeps_the_address_and_names_the_frame_cut_to_forty_characters()
+    {
+        var rig = Showing("/long");
+        _host.RunUntil(() => rig.Viewer.PageTitle.Length > 0, 60000, "the title");
+        Assert.Equal(_site.Url("/long"), rig.Viewer.Url);
+        Assert.Equal("WebBrowser (" + "A page whose title runs well past forty characters"[..40] + "...)", rig.FrameRoot.FormattedDisplayState.FormattedDisplayName.Value);
+        Assert.Equal(_site.Url("/long"), rig.Controls._activeNotBrowsingAdressField!.Text);
+        // The controls' bookmark state follows the stored list on each address change.
+        Assert.True(rig.Controls._btnBookmark!.SceneObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_failed_load_of_the_last_address_shows_the_error_page_and_one_of_another_address_only_logs()
+    {
+        var rig = Showing("/form");
+        // The page's link to a local file is refused: a failure of another address.
+        rig.Viewer.GetWebView()!.View!.Click(new System.Numerics.Vector2(20, 106));
+        _host.RunUntil(() => _log.Infos.Any(l => l.StartsWith("Ignoring page load fail of file:///etc/hostname", StringComparison.Ordinal)), 60000, "the link's failure ignored");
+        Assert.Equal("Form", rig.Viewer.GetWebView()!.View!.Title);
+
+        int closed = LoopbackSite.FreePort();
+        // Only the scheme's letters differ from the address loaded: the same page for the comparison.
+        rig.Viewer.LoadUrl("  HTTP://127.0.0.1:" + closed + "/gone  ");
+        Assert.Equal("HTTP://127.0.0.1:" + closed + "/gone", rig.Viewer.Url);
+        _host.RunUntil(() => rig.Viewer.GetWebView()!.View!.Title == "Page not available", 60000, "the error page");
+    }
+
+    [Fact]
+    public void Keys_reach_the_page_only_while_browsing_through_the_keyboard_its_text_field_opens()
+    {
+        var rig = Showing("/form", Role.ActiveBrowsing);
+        var view = rig.Viewer.GetWebView()!.View!;
+        view.Click(new System.Numerics.Vector2(20, 20));
+        _host.RunUntil(() => rig.Viewer.ActiveKeyboard is not null, 60000, "the page keyboard");
+        var keyboard = rig.Viewer.ActiveKeyboard!;
+        keyboard.KeyPressed('h', null);
+        keyboard.KeyPressed('i', null);
+        keyboard.KeyPressed('!', null);
+        keyboard.BackspacePressed();
+        keyboard.LeftArrowPressed();
+        keyboard.KeyPressed('o', null);
+        _host.Wait(view.FlushInputAsync());
+        Assert.Equal("\"hoi\"", _host.Wait(view.EvaluateAsync("document.getElementById('name').value")));
+
+        rig.Viewer.ChangeWebBrowserState(Role.Active);
+        _host.RunUntil(() => rig.Viewer.IsRoleSettled, 600, "back to active");
+        Assert.Empty(_keyboards.ActiveKeyboards);
+        keyboard.KeyPressed('x', null);
+        rig.Viewer.ShowKeyboard(true);
+        Assert.Empty(_keyboards.ActiveKeyboards);
+    }
+
+    [Fact]
+    public void Deleting_a_bookmark_stored_twice_removes_the_later_entry_and_an_unknown_one_removes_nothing()
+    {
+        var first = new Bookmark("https://a.test/", "A");
+        var twice = new Bookmark("https://a.test/", "A again");
+        var other = new Bookmark("https://b.test/", "B");
+        _settings.BookMarks.Set([first, other, twice], true);
+        var rig = BrowserRig.Load("marks");
+        _host.Step();
+        Assert.Equal(3, rig.Controls.BookmarkEntries.Count);
+        rig.Controls.BookmarkEntries[0].DoDelete();
+        Assert.Same(twice, Assert.Single(_bookmarks.Removed));
+        _host.Step();
+        Assert.Equal(["A", "B"], rig.Controls.BookmarkEntries.Select(e => e.Title));
+
+        var unknown = EngineObject.Instantiate(Talven.Assets.WebBrowserViewerAssets.BuildBookmarkButton()).GetComponent<BookmarkButton>()!;
+        unknown.SetupButton("C", "https://c.test/", null, b => { });
+        _bookmarks.Removed.Clear();
+        rig.Controls.BuildBookmarkListFromPlayerPrefs([new Bookmark("https://c.test/", "C")]);
+        _host.Step();
+        rig.Controls.BookmarkEntries.Single().DoDelete();
+        Assert.Empty(_bookmarks.Removed);
+    }
+}
+
+/// <summary>The hidden audio browser of Quest headsets, and the camera and microphone switch only there.</summary>
+public sealed class QuestAudioWorkaroundTests : IDisposable
+{
+    private readonly EngineTestHost _host = new();
+
+    public void Dispose() => _host.Dispose();
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Only_a_quest_keeps_a_hidden_browser_and_lets_pages_use_camera_and_microphone(bool quest)
+    {
+        var platform = new PlatformState(quest ? PlatformState.Type.VR : PlatformState.Type.PC, PlatformState.SubState.Virtual, false);
+        platform.IsOculusQuest.Set(quest);
+        platform.Publish(true);
+        var workaround = new SceneObject("Quest Audio").AddComponent<WebBrowserOculusQuestAudioWorkaround>();
+        _host.Step();
+        // The browser program may take a while to start on a busy machine; its launch has a bound of its own.
+        _host.Wait(workaround.Started, 60000);
+        Assert.Equal(quest, WebView.MediaDevicesAllowed);
+        Assert.Equal(quest, workaround.OffScreenWebView is { IsDisposed: false, Width: 100, Height: 100 });
+    }
+}
