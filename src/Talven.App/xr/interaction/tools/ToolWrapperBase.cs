@@ -1,6 +1,6 @@
 using Talven.Engine;
 
-namespace Talven.Xr.Tools;
+namespace Talven.Xr.Interaction.Tools;
 
 /// <summary>The grabbable hand tool; every tool raises the shared grabbed and released events.</summary>
 public abstract class ToolWrapperBase : Component
