@@ -35,7 +35,7 @@ public class XrKit_UI_Action_Bridge : Component
         _bounds.OnHandleReleased += OnHandleReleased;
     }
 
-    private void OnHandleGrabbed(HandleCursorInfo cursor)
+    public void OnHandleGrabbed(HandleCursorInfo cursor)
     {
         BoundingBoxNotificationType? type = cursor.Action switch
         {
@@ -55,7 +55,7 @@ public class XrKit_UI_Action_Bridge : Component
         _subscribedMenu?.ShowBoundingBoxNotification(t, axis);
     }
 
-    private void OnHandleReleased() => _subscribedMenu?.HideBoundingBoxNotification();
+    public void OnHandleReleased() => _subscribedMenu?.HideBoundingBoxNotification();
 
     protected override void OnDestroy()
     {
