@@ -246,7 +246,7 @@ public sealed class DesktopApp
         if (_options.Xr == "simulate" || _options.Demo == "arcamera")
         {
             XrSimulation.Start(kind: SimulatedHeadsetKind.Quest);
-            ToolkitInputSystem.Enable();
+            ToolkitInputSystem.Enable(RigAssets.PointerProfile());
         }
         // A steady tone loud enough to count as speaking, so the others see the speaking indicator light.
         if (_options.Microphone == "tone") Microphones.Factory = () => GeneratedMicrophone.Tone(0.3f);

@@ -233,7 +233,7 @@ public static class ProcedureScene
             if (Play)
             {
                 // The desk mouse reaches the procedure's objects through the input toolkit, as a user's would.
-                if (Talven.Platform.InputToolkit.ToolkitInputSystem.Instance is null) Talven.Platform.InputToolkit.ToolkitInputSystem.Enable();
+                if (Talven.Platform.InputToolkit.ToolkitInputSystem.Instance is null) Talven.Platform.InputToolkit.ToolkitInputSystem.Enable(Talven.Assets.RigAssets.PointerProfile());
                 ProcedurePlayDriver.Start(player, panel!);
             }
         }

@@ -77,7 +77,7 @@ public static class SpaceScene
         MRPlatformReferences.SetCameraPositionDelegate(() => headTransform);
         new SceneObject("XR Device Manager").AddComponent<BaseXRDeviceManager>();
         // Items are selected with the toolkit's mouse pointer: a click on an item boxes it, a click beside it lets go.
-        if (ToolkitInputSystem.Instance is null) ToolkitInputSystem.Enable();
+        if (ToolkitInputSystem.Instance is null) ToolkitInputSystem.Enable(RigAssets.PointerProfile());
         new SceneObject("Object Interaction").AddComponent<ObjectInteractionManager>();
         new SceneObject("Avatar Pose").AddComponent<DesktopAvatarPose>().Head = headTransform;
         var signIn = new SceneObject("Stand-in Sign-in").AddComponent<StandInSignIn>();

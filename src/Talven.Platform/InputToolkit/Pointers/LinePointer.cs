@@ -10,6 +10,9 @@ public class LinePointer : Pointer
 
     public LineRenderer? Line { get; set; }
 
+    /// <summary>Smooths the line's end when the line carries one.</summary>
+    public LineInertia? Inertia { get; set; }
+
     public Color LineColorValid { get; set; } = new(0.3f, 0.75f, 1f, 0.9f);
 
     public Color LineColorNoTarget { get; set; } = new(1f, 1f, 1f, 0.5f);
@@ -22,6 +25,7 @@ public class LinePointer : Pointer
     {
         base.Awake();
         Line ??= GetComponent<LineRenderer>();
+        Inertia ??= GetComponent<LineInertia>();
     }
 
     public override bool QueryScene(LayerMask[] masks, out FocusDetails details) =>
@@ -38,7 +42,7 @@ public class LinePointer : Pointer
         line.UseWorldSpace = true;
         if (line.PositionCount != 2) line.PositionCount = 2;
         line.SetPosition(0, start);
-        line.SetPosition(1, end);
+        line.SetPosition(1, Inertia is { IsDestroyed: false } inertia ? inertia.Smooth(end) : end);
         var color = IsSelectPressed ? LineColorSelected : Result.CurrentPointerTarget is not null ? LineColorValid : LineColorNoTarget;
         // A new colour makes a new gradient; only when it changes.
         if (color == _lineColor) return;

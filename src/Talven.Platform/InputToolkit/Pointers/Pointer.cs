@@ -63,6 +63,23 @@ public abstract class Pointer : Component
 
     public virtual bool IsNearPointer => false;
 
+    /// <summary>For a near pointer: whether something it can act on is close this frame.</summary>
+    public virtual bool IsNearObject => false;
+
+    /// <summary>For a near pointer: the distance to the nearest surface it found this frame.</summary>
+    public virtual bool TryGetDistanceToNearestSurface(out float distance)
+    {
+        distance = float.MaxValue;
+        return false;
+    }
+
+    /// <summary>For a near pointer: the nearest surface's normal, pointing back at the pointer.</summary>
+    public virtual bool TryGetNormalToNearestSurface(out Vector3 normal)
+    {
+        normal = Vector3.Zero;
+        return false;
+    }
+
     public virtual bool IsInteractionEnabled => IsActive && IsActiveAndEnabled && (Controller?.Enabled ?? true);
 
     public IReadOnlyList<InputAction> PressedActions => _pressed;

@@ -23,7 +23,21 @@ public class PokePointer : Pointer
 
     public float DistanceToTouchable { get; private set; } = float.MaxValue;
 
-    public bool IsNearObject => ClosestProximityTouchable is not null;
+    private Vector3 _nearestNormal;
+
+    public override bool IsNearObject => ClosestProximityTouchable is not null;
+
+    public override bool TryGetDistanceToNearestSurface(out float distance)
+    {
+        distance = DistanceToTouchable;
+        return IsNearObject;
+    }
+
+    public override bool TryGetNormalToNearestSurface(out Vector3 normal)
+    {
+        normal = IsNearObject ? _nearestNormal : Vector3.Zero;
+        return IsNearObject;
+    }
 
     public bool IsTouching => _touching is not null;
 
@@ -55,6 +69,7 @@ public class PokePointer : Pointer
         }
         if (ClosestProximityTouchable is null) return false;
         DistanceToTouchable = best;
+        _nearestNormal = bestNormal;
         var obj = ClosestProximityTouchable.SceneObject;
         var point = tip - bestNormal * best;
         details = new FocusDetails

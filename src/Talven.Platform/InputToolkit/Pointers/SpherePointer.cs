@@ -19,8 +19,24 @@ public class SpherePointer : Pointer
 
     public override bool IsNearPointer => true;
 
+    private bool _isNear;
+    private float _nearestDistance = float.MaxValue;
+    private Vector3 _nearestNormal;
+
     /// <summary>True when a grabbable lies within the near radius this frame.</summary>
-    public bool IsNearObject { get; private set; }
+    public override bool IsNearObject => _isNear;
+
+    public override bool TryGetDistanceToNearestSurface(out float distance)
+    {
+        distance = _nearestDistance;
+        return _isNear;
+    }
+
+    public override bool TryGetNormalToNearestSurface(out Vector3 normal)
+    {
+        normal = _nearestNormal;
+        return _isNear && normal != Vector3.Zero;
+    }
 
     protected override Pose PoseFrom(BaseController controller)
     {
@@ -32,7 +48,9 @@ public class SpherePointer : Pointer
     public override bool QueryScene(LayerMask[] masks, out FocusDetails details)
     {
         details = default;
-        IsNearObject = false;
+        _isNear = false;
+        _nearestDistance = float.MaxValue;
+        _nearestNormal = Vector3.Zero;
         var center = Position;
         for (int m = 0; m < masks.Length; m++)
         {
@@ -53,10 +71,12 @@ public class SpherePointer : Pointer
             }
             Array.Clear(_overlaps, 0, n);
             if (bestCollider is null) continue;
-            IsNearObject = true;
+            _isNear = true;
+            var normal = best > 1e-6f ? Vector3.Normalize(center - bestPoint) : -Vector3.Transform(Vector3.UnitZ, Rotation);
+            _nearestDistance = best;
+            _nearestNormal = normal;
             if (best > SphereCastRadius) return false;
             var obj = bestCollider.SceneObject;
-            var normal = best > 1e-6f ? Vector3.Normalize(center - bestPoint) : -Vector3.Transform(Vector3.UnitZ, Rotation);
             details = new FocusDetails
             {
                 RayDistance = best, Point = bestPoint, Normal = normal, Object = obj, LastRaycastHit = bestCollider,

@@ -7,7 +7,9 @@ using Talven.Content.Viewers.Frame;
 using Talven.ContentSystem.PermissionSystem;
 using Talven.Engine;
 using Talven.Foundation.Util;
+using Talven.Platform.InputToolkit;
 using Talven.Tests.Foundation.Runtime;
+using Talven.Xr.Interaction.Pointers;
 
 namespace Talven.Tests.Content.Viewers.Frame;
 
@@ -192,5 +194,30 @@ public sealed class ContentEditMenuTests : RuntimeTestBase
         Assert.Same(menu._bottomAnchor, menu._titleAndButtonsParent.Parent);
         anchors.HorizontalAlignPosition = MenuAnchorSwitch.AlignPosition.Left;
         Assert.Same(menu._leftAnchor, menu._boundingBoxNotificationContainer!.Transform.Parent);
+    }
+
+    [Theory]
+    [InlineData(HandleAction.Rotate, HandleAxis.Y, true, "Y ")]
+    [InlineData(HandleAction.Move, HandleAxis.X, true, "X ")]
+    [InlineData(HandleAction.None, HandleAxis.Y, false, "")]
+    public void A_held_bounds_handle_shows_its_notice_on_the_edit_menu_until_released(HandleAction action, HandleAxis axis, bool shown, string prefix)
+    {
+        var (_, menu) = Board();
+        var bridgeObject = new SceneObject("bridge");
+        bridgeObject.SetActive(false);
+        var bridge = bridgeObject.AddComponent<XrKit_UI_Action_Bridge>();
+        bridge.EditMenu = menu;
+        bridgeObject.SetActive(true);
+        var handle = new SceneObject("handle").AddComponent<HandleCursorInfo>();
+        handle.Action = action;
+        handle.Axis = axis;
+
+        bridge.OnHandleGrabbed(handle);
+        Host.Step(2);
+        Assert.Equal(shown, menu.NotificationShown);
+        Assert.StartsWith(prefix, menu.NotificationText);
+
+        bridge.OnHandleReleased();
+        Assert.False(menu.NotificationShown);
     }
 }
