@@ -60,7 +60,8 @@ public static class DrawingAssets
         // Turned to face the viewer: strokes lie along the surface's forward axis, which a canvas points away.
         surface.Transform.LocalRotation = System.Numerics.Quaternion.CreateFromAxisAngle(System.Numerics.Vector3.UnitY, MathF.PI);
         surface.Layer = ProjectLayers.Get(ProjectLayers.Drawable);
-        surface.AddComponent<BoxCollider>();
+        part._surfaceCollider = surface.AddComponent<BoxCollider>();
+        part._surfaceCollider.Enabled = false;
         var projection = surface.AddComponent<Projection2DSurface>();
         projection._adjustColliderToFitRect = true;
         return template;

@@ -14,6 +14,8 @@ namespace Talven.Drawing;
 public class ContentDrawingUI : UIBehaviour, IContentUI
 {
     public BoxCollider? _drawingCollider;
+    /// <summary>The drawing surface's own collider: like the pen catcher, on only while a tool is held, so it never hides the item from pointers.</summary>
+    public BoxCollider? _surfaceCollider;
     private ToolInteractionState? _toolState;
     private IContentViewer? _rootViewer;
     private IViewer? _viewer;
@@ -37,7 +39,9 @@ public class ContentDrawingUI : UIBehaviour, IContentUI
 
     private void FollowTools()
     {
-        if (_drawingCollider) _drawingCollider!.Enabled = _toolState?.AnyToolGrabbed.Value ?? false;
+        bool held = _toolState?.AnyToolGrabbed.Value ?? false;
+        if (_drawingCollider) _drawingCollider!.Enabled = held;
+        if (_surfaceCollider) _surfaceCollider!.Enabled = held;
     }
 
     private void ContentLoaded(ContentType type)

@@ -1,5 +1,7 @@
 using System.Numerics;
+using Talven.AppState;
 using Talven.Engine;
+using Talven.Foundation.State;
 
 namespace Talven.Drawing;
 
@@ -25,10 +27,27 @@ public class DesktopPenDriver : Component
     /// <summary>Before the pen tip's own step, so the pen sees this frame's pose.</summary>
     public override int ExecutionOrder => -1001;
 
+    private ToolInteractionState? _heldIn;
+
+    // The mouse holds the pen for as long as the driver runs: surfaces take strokes only while a tool is held.
+    private void AnnounceHeld()
+    {
+        if (_heldIn is not null || !_tip || TalvenStateManager.GetSingleton<ToolInteractionState>(true) is not { } tools) return;
+        tools.DrawingPenToolGrabbed.Set(_tip);
+        _heldIn = tools;
+    }
+
+    protected override void OnDisable()
+    {
+        if (_heldIn is not null && ReferenceEquals(_heldIn.DrawingPenToolGrabbed.Value, _tip)) _heldIn.DrawingPenToolGrabbed.Set(null);
+        _heldIn = null;
+    }
+
     protected override void Update()
     {
         var camera = _camera ? _camera : Camera.Main;
         if (!_tip || camera is null) return;
+        AnnounceHeld();
         _tip!.Puppeteered = true;
         var pointer = PointerSource?.Invoke() ?? new Vector2(Input.MousePosition.X, Input.MousePosition.Y);
         var ray = camera.ScreenPointToRay(pointer);
