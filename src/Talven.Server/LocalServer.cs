@@ -41,6 +41,7 @@ public sealed class LocalServer : IAsyncDisposable
         builder.Services.AddSingleton<IHostLifetime, HostOwnedLifetime>();
 
         ServerApp.ConfigureServices(builder);
+        options.ConfigureServices?.Invoke(builder.Services);
         var app = builder.Build();
         try
         {

@@ -14,4 +14,7 @@ public sealed class LocalServerOptions
 
     /// <summary>Lets the host change logging, for example to quiet the console in tests.</summary>
     public Action<ILoggingBuilder>? ConfigureLogging { get; set; }
+
+    /// <summary>Runs after the server registered its services, so the host may replace one (tests give it their own clock).</summary>
+    public Action<IServiceCollection>? ConfigureServices { get; set; }
 }

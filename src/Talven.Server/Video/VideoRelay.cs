@@ -1,5 +1,4 @@
 using System.Collections.Concurrent;
-using System.Diagnostics;
 using System.Net.WebSockets;
 using System.Text;
 using System.Text.Json;
@@ -16,7 +15,7 @@ namespace Talven.Server.Video;
 /// stamped on every frame by the relay, so no payload names its sender. Only broadcasters' frames pass,
 /// each at most 2 MiB and no faster than the rate the sender declared, to the channel's subscribed audience.
 /// </summary>
-public sealed partial class VideoRelay(VideoChannelBus bus, IServiceScopeFactory scopes, ILogger<VideoRelay> log)
+public sealed partial class VideoRelay(VideoChannelBus bus, IServiceScopeFactory scopes, TimeProvider clock, ILogger<VideoRelay> log)
 {
     public const string Path = "/video/relay";
     private const int MaxFrameRate = 60;
@@ -262,9 +261,9 @@ public sealed partial class VideoRelay(VideoChannelBus bus, IServiceScopeFactory
             member.FramesDropped++;
             return;
         }
-        long now = Stopwatch.GetTimestamp();
+        long now = clock.GetTimestamp();
         // A little slack for jitter; a sender faster than its declared rate loses the extra frames.
-        long minTicks = (long)(Stopwatch.Frequency * 0.75 / member.FrameRate);
+        long minTicks = (long)(clock.TimestampFrequency * 0.75 / member.FrameRate);
         if (member.LastFrameTicks != 0 && now - member.LastFrameTicks < minTicks)
         {
             member.FramesDropped++;

@@ -3,6 +3,7 @@ using System.Net.Http.Json;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
+using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using Talven.Server;
 
@@ -115,12 +116,13 @@ public class ServerFixture : IAsyncLifetime
         return s;
     }
 
-    public static Task<LocalServer> StartServerAsync(string folder, IDictionary<string, string?>? extra = null) =>
+    public static Task<LocalServer> StartServerAsync(string folder, IDictionary<string, string?>? extra = null, Action<IServiceCollection>? services = null) =>
         LocalServer.StartAsync(new LocalServerOptions
         {
             DataFolder = folder,
             Settings = TestSettings(extra),
             ConfigureLogging = l => l.SetMinimumLevel(LogLevel.Warning),
+            ConfigureServices = services,
         });
 
     /// <summary>Settings a derived fixture adds to the test settings.</summary>

@@ -118,7 +118,9 @@ public class NetworkedModelAnimationController : Component, ModelAnimationState.
             TalvenStateManager.CallbackAsOne(() =>
             {
                 state.PlayState.Set(received.PlayState);
-                state.Progress.Set(received.Progress);
+                // The field may already hold this value while the model has moved on since (it is read
+                // back from the model before the model steps), so the position is always applied.
+                state.Progress.Set(received.Progress, forceTrigger: true);
                 state.Reverse.Set(received.Reverse);
                 state.Clip.Set(received.Clip);
                 state.WrapMode.Set(received.WrapMode);

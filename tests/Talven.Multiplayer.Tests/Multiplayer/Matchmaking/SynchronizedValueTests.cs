@@ -153,6 +153,8 @@ public sealed class SynchronizedValueTests : RoomTestBase
         Assert.Equal([3, 8], seen);
         elsewhere.CheckValueChanged();
         Assert.Equal(2, seen.Count);
+        // The owner's own copy changes when the server's echo comes back, which may land after B heard it.
+        Until(() => a.LocalPlayer.CustomProperties.ContainsKey("Score") && !Equals(a.LocalPlayer.CustomProperties["Score"], 3), "the echo on A");
         Assert.Equal(8, a.LocalPlayer.CustomProperties["Score"]);
     }
 }

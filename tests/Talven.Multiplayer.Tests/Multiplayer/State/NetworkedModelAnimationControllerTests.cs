@@ -108,6 +108,25 @@ public sealed class NetworkedModelAnimationControllerTests : ViewerControllerTes
         TalvenStateManager.ClearAllSubscriptions(this);
     }
 
+    [Fact]
+    public void A_received_pause_puts_the_model_at_the_senders_position_even_when_the_field_already_holds_it()
+    {
+        var people = Session(Room(), 2);
+        var (state, controller) = Model(people[0]);
+        string Received(bool playing, float progress) => JsonHelper.ToJson(new ModelAnimationSerializationClass
+        {
+            PlayState = playing, Progress = progress, Reverse = false, WrapMode = state.WrapMode.Value, Clip = state.Clip.Value,
+        });
+        controller.SetAnimationControllerState(Received(true, 0f));
+        Until(() => state.Progress.Value > 0f, "the model playing");
+        // The field is read back from the model each frame, so it may trail where the model now is.
+        float there = state.Progress.Value;
+        controller.SetAnimationControllerState(Received(false, there));
+        Settle(people);
+        Assert.False(state.PlayState.Value);
+        Assert.Equal(there, state.Progress.Value);
+    }
+
     private static (bool, float, bool, WrapMode, string?) Fields(ModelAnimationState s) =>
         (s.PlayState.Value, s.Progress.Value, s.Reverse.Value, s.WrapMode.Value, s.Clip.Value);
 

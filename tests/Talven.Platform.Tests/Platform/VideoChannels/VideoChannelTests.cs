@@ -1,4 +1,5 @@
 using System.Net.WebSockets;
+using Microsoft.Extensions.DependencyInjection;
 using Talven.Backend.Connection;
 using Talven.Engine;
 using Talven.Engine.Testing;
@@ -181,34 +182,90 @@ public sealed class VideoChannelTests(ServerFixture fx) : IClassFixture<ServerFi
         return frame;
     }
 
+    /// <summary>Reads notices until each of the texts was in one; what comes later stays queued.</summary>
+    private static async Task SkipNoticesUntilAsync(VideoRelayClient client, params string[] expected)
+    {
+        var missing = new List<string>(expected);
+        while (missing.Count > 0)
+        {
+            var notice = await client.NoticeAsync(3000);
+            Assert.True(notice != null, "no notice with " + string.Join(" and ", missing));
+            missing.RemoveAll(notice.Contains);
+        }
+    }
+
+    /// <summary>Sends a message the relay answers with an error: once the answer is back, everything sent before was handled.</summary>
+    private static async Task HandledAsync(VideoRelayClient client)
+    {
+        await client.Socket.SendAsync("""{"type":"shout"}"""u8.ToArray(), WebSocketMessageType.Text, true, CancellationToken.None);
+        await SkipNoticesUntilAsync(client, "\"type\":\"error\"");
+    }
+
+    private static async Task<(WebSocketMessageType Type, byte[] Data)> NextAsync(VideoRelayClient client)
+    {
+        var got = await client.ReceiveAsync(3000);
+        Assert.True(got.HasValue, "nothing arrived");
+        return got.Value;
+    }
+
+    /// <summary>A small frame told apart by its last byte.</summary>
+    private static byte[] Marked(byte mark)
+    {
+        var frame = FakeFrame(8);
+        frame[^1] = mark;
+        return frame;
+    }
+
     [Fact]
     public async Task TheRelayStampsTheSenderAndPassesOnlyBroadcastersWithinSizeAndRate()
     {
-        using var viewer = await RawClientAsync("channel=raw&uid=1&role=audience&fps=15");
-        using var speaker = await RawClientAsync("channel=raw&uid=2&role=broadcaster&fps=2");
-        using var listener = await RawClientAsync("channel=raw&uid=3&role=audience");
-        // Skip the join notices each member gets.
-        while (await viewer.ReceiveAsync(300) is { Type: WebSocketMessageType.Text }) { }
+        // The relay's own clock, so the rate check does not depend on how fast this machine sends.
+        var clock = new SteppedTimestamps();
+        var folder = Path.Combine(Path.GetTempPath(), "talven-video-tests", Guid.NewGuid().ToString("N"));
+        await using var server = await ServerFixture.StartServerAsync(folder, services: s => s.AddSingleton<TimeProvider>(clock));
+        using var http = new HttpClient { BaseAddress = server.BaseAddress };
+        using var signIn = await http.PostAsync("connect/token", ServerFixture.PasswordForm());
+        string token = System.Text.Json.JsonDocument.Parse(await signIn.Content.ReadAsStringAsync()).RootElement.GetProperty("access_token").GetString()!;
+        Task<VideoRelayClient> Join(string query) => VideoRelayClient.ConnectAsync(server.BaseAddress, token, query);
+
+        using var viewer = await Join("channel=raw&uid=1&role=audience&fps=15");
+        using var speaker = await Join("channel=raw&uid=2&role=broadcaster&fps=2");
+        using var listener = await Join("channel=raw&uid=3&role=audience");
+        await SkipNoticesUntilAsync(viewer, "\"joined\"", "\"uid\":2", "\"uid\":3");
 
         // A payload claiming to come from someone else still arrives under the sender's uid.
-        var claim = FakeFrame(8);
-        claim[^1] = 1;
+        var claim = Marked(1);
         await speaker.SendAsync(claim);
-        var got = await viewer.ReceiveAsync(3000);
-        Assert.Equal(WebSocketMessageType.Binary, got!.Value.Type);
-        Assert.Equal(2u, BitConverter.ToUInt32(got.Value.Data, 0));
-        Assert.Equal(claim, got.Value.Data[4..]);
+        var got = await NextAsync(viewer);
+        Assert.Equal(WebSocketMessageType.Binary, got.Type);
+        Assert.Equal(2u, BitConverter.ToUInt32(got.Data, 0));
+        Assert.Equal(claim, got.Data[4..]);
 
-        // Faster than its declared 2 frames a second: dropped.
-        await speaker.SendAsync(FakeFrame(8));
-        Assert.Null(await viewer.ReceiveAsync(200));
+        // Faster than its declared 2 frames a second: dropped. Half a second later the next one passes,
+        // and it is the next thing the viewer gets.
+        var tooSoon = Marked(2);
+        await speaker.SendAsync(tooSoon);
+        await HandledAsync(speaker);
+        clock.Advance(TimeSpan.FromMilliseconds(500));
+        var onTime = Marked(3);
+        await speaker.SendAsync(onTime);
+        got = await NextAsync(viewer);
+        Assert.Equal(WebSocketMessageType.Binary, got.Type);
+        Assert.Equal(onTime, got.Data[4..]);
 
-        // An audience member's frames pass to nobody.
-        await listener.SendAsync(FakeFrame(8));
-        Assert.Null(await viewer.ReceiveAsync(300));
+        // An audience member's frames pass to nobody: once the relay handled one, a broadcaster's frame
+        // sent after it is the next the viewer gets.
+        var fromAudience = Marked(4);
+        await listener.SendAsync(fromAudience);
+        await HandledAsync(listener);
+        clock.Advance(TimeSpan.FromMilliseconds(500));
+        await speaker.SendAsync(onTime);
+        got = await NextAsync(viewer);
+        Assert.Equal(2u, BitConverter.ToUInt32(got.Data, 0));
+        Assert.Equal(onTime, got.Data[4..]);
 
         // Over 2 MiB closes the sender.
-        await Task.Delay(600);
+        clock.Advance(TimeSpan.FromMilliseconds(500));
         await speaker.SendAsync(FakeFrame(VideoFrameHeader.MaxFrameBytes + 1));
         var closing = await speaker.ReceiveAsync(3000);
         while (closing is { Type: not WebSocketMessageType.Close }) closing = await speaker.ReceiveAsync(3000);
@@ -234,8 +291,8 @@ public sealed class VideoChannelTests(ServerFixture fx) : IClassFixture<ServerFi
         string channel = "control-" + Guid.NewGuid().ToString("N")[..8];
         using var speaker = await RawClientAsync($"channel={channel}&uid=2&role=broadcaster&fps=30");
         using var viewer = await RawClientAsync($"channel={channel}&uid=1&role=audience");
-        while (await viewer.ReceiveAsync(300) is { Type: WebSocketMessageType.Text }) { }
-        while (await speaker.ReceiveAsync(300) is { Type: WebSocketMessageType.Text }) { }
+        await SkipNoticesUntilAsync(viewer, "\"joined\"", "\"uid\":2");
+        await SkipNoticesUntilAsync(speaker, "\"joined\"", "\"uid\":1");
 
         await speaker.Socket.SendAsync(System.Text.Encoding.UTF8.GetBytes(control), WebSocketMessageType.Text, true, CancellationToken.None);
         var answer = await speaker.NoticeAsync(3000);
