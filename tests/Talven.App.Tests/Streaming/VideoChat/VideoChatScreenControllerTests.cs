@@ -125,6 +125,8 @@ public sealed class VideoChatScreenControllerTests : UITestBase
         _header._closeButton!.Press();
         Assert.Equal((false, false, false, max), (_window.SceneObject.ActiveSelf, _window.IsFullscreen, _window._fullScreenBackground!.ActiveSelf, WindowRect.OffsetMax));
         Assert.Null(_window.SessionUser);
+        // The header follows, so the next call's full-screen press enters full screen again.
+        Assert.False(_header.IsFullscreen);
     }
 
     [Theory]
