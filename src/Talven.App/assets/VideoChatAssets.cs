@@ -62,6 +62,7 @@ public static class VideoChatAssets
         var loading = UIFactory.CreateLabel(contentRect, "Calling...", 22f, "Loading Panel");
         loading.Color = Color.White;
         loading.Rect().Stretch();
+        var loadingPanel = loading.SceneObject.AddComponent<Tarnwick.Talven.Shared.UI.LoadingPanel>();
         loading.SceneObject.SetActive(false);
 
         var usersPanel = UIObject.Create("Users List", contentRect);
@@ -80,7 +81,9 @@ public static class VideoChatAssets
         controller._videoImage = video;
         controller._aspectRatioFitter = fitter;
         controller._usersList = usersPanel;
-        controller._loadingPanel = loading.SceneObject;
+        controller._loadingPanel = loadingPanel;
+        controller._videoWindow = windowRect;
+        controller._fullScreenBackground = FullScreenBackground(canvas, window.SceneObject);
         controller._content = content;
         var drag = header.SceneObject.AddComponent<RemoteVideoUIDragHandler>();
         drag._canvas = canvas;
@@ -99,6 +102,16 @@ public static class VideoChatAssets
         manager._videoChatScreenController = controller;
         managerObject.SetActive(true);
         return new Parts(canvas, stream, calls, controller, manager, surface, users);
+    }
+
+    // Behind the window, over the rest of the screen, while the call is full screen.
+    private static SceneObject FullScreenBackground(Canvas canvas, SceneObject window)
+    {
+        var background = UIFactory.CreateImage(canvas.Transform, "Full Screen Background", color: Color.Black);
+        background.Rect().Stretch();
+        background.Transform.SetSiblingIndex(window.Transform.GetSiblingIndex());
+        background.SceneObject.SetActive(false);
+        return background.SceneObject;
     }
 
     /// <summary>The handle at the lower left of the window, which is anchored at its upper right.</summary>

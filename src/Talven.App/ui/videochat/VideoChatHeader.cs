@@ -56,7 +56,15 @@ public sealed class VideoChatHeader : Component
 
     private void OnFullScreenClicked()
     {
-        _fullscreen = !_fullscreen;
+        SetInset(!_fullscreen);
+        OnFullScreenButtonPressed?.Invoke();
+    }
+
+    // Full screen moves the buttons and title clear of the screen's safe-area inset; leaving puts them back.
+    private void SetInset(bool fullscreen)
+    {
+        if (fullscreen == _fullscreen) return;
+        _fullscreen = fullscreen;
         var title = _titleText?.Transform as RectTransform;
         if (_fullscreen)
         {
@@ -69,13 +77,14 @@ public sealed class VideoChatHeader : Component
             if (_buttons is not null) _buttons.AnchoredPosition = new Vector2(orgBtnPosition, 0f);
             if (title is not null) title.AnchoredPosition = new Vector2(orgHeaderPosition, 0f);
         }
-        OnFullScreenButtonPressed?.Invoke();
     }
 
+    /// <summary>Shows the maximised or windowed state; a window that left full screen by other means is followed.</summary>
     public void SetMaximizedState(bool maximized)
     {
         if (_fullScreenButtonImage is not null) _fullScreenButtonImage.Sprite = maximized ? _minimizeWindowSprite : _maximizeWindowSprite;
         _fullSreenButtonTooltip?.SetTooltip(maximized ? MinimizeTooltipText : MaximizeTooltipText);
+        if (!maximized) SetInset(false);
     }
 
     public void SetTitle(string text)

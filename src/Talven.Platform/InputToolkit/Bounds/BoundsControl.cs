@@ -90,6 +90,9 @@ public class BoundsControl : Component, IToolkitPointerHandler, IToolkitFocusHan
     /// <summary>The object holding the handles.</summary>
     public Transform? RigRoot { get; private set; }
 
+    /// <summary>Raised each time the handle rig was built anew.</summary>
+    public event Action? OnRigUpdated;
+
     /// <summary>The pointer holding a handle, or null.</summary>
     public Pointer? CurrentPointer { get; private set; }
 
@@ -195,6 +198,7 @@ public class BoundsControl : Component, IToolkitPointerHandler, IToolkitFocusHan
         }
         UpdateBounds();
         ResetVisuals();
+        OnRigUpdated?.Invoke();
     }
 
     private void AddHandle(string kind, Vector3 local, HandleType type, HandleAction action, HandleAxis axis, float size, PrimitiveType shape)

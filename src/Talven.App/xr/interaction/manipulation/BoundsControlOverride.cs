@@ -64,8 +64,6 @@ public class BoundsControlOverride : BoundsControl
 
     public event Action<HandleCursorInfo>? OnRotationHandleGrabbed;
 
-    public event Action? OnRigUpdated;
-
     /// <summary>The box was shown.</summary>
     public event Action<bool>? OnPointerEnter;
 
@@ -148,12 +146,6 @@ public class BoundsControlOverride : BoundsControl
     {
         if (exportTranslationValue) OnTranslationReady?.Invoke(position, pointer);
         return false;
-    }
-
-    protected override void CreateRig()
-    {
-        base.CreateRig();
-        OnRigUpdated?.Invoke();
     }
 
     protected override void OnPointerEnterAction(bool active) => OnPointerEnter?.Invoke(active);
