@@ -42,6 +42,22 @@ public class WebViewCanvasTests
         }
     }
 
+    // A drag's scroll may still be landing when it is first seen in range: the value counts once it holds still.
+    private static async Task<double> SettledScrollY(WebViewPage view, Func<double, bool> expected)
+    {
+        double last = await ScrollY(view, expected);
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while (waited.Elapsed < TimeSpan.FromSeconds(10))
+        {
+            // Two animation frames apart: a scroll still landing moves in between.
+            string next = await view.EvaluateAsync("new Promise(r => requestAnimationFrame(() => requestAnimationFrame(() => r(window.scrollY))))");
+            double y = double.Parse(next, System.Globalization.CultureInfo.InvariantCulture);
+            if (y == last) return y;
+            last = y;
+        }
+        return last;
+    }
+
     [Fact]
     public void ClicksDragsAndTheWheelReachThePageAtTheMappedPoint()
     {
@@ -87,7 +103,7 @@ public class WebViewCanvasTests
             input.SetMouseButton(0, false);
             host.Step();
             double before = 0;
-            host.Run(async () => before = await ScrollY(view!, y => y is >= 40 and <= 80), Frames);
+            host.Run(async () => before = await SettledScrollY(view!, y => y is >= 40 and <= 80), Frames);
             Assert.InRange(before, 40, 80);
 
             input.Scroll(new Vector2(0, -2));
