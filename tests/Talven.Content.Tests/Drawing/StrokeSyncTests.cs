@@ -1,0 +1,104 @@
+using System.Numerics;
+using Talven.Assets;
+using Talven.Drawing;
+using Talven.Engine;
+using Talven.Foundation.Runtime;
+using Talven.Multiplayer.Matchmaking;
+using Talven.Platform.Rooms;
+using Talven.Tests.Foundation.Runtime;
+using Talven.Tests.Platform.Rooms;
+
+namespace Talven.Tests.Drawing;
+
+/// <summary>One pen seen by two participants of an in-process room.</summary>
+public sealed class StrokeSyncTests : RuntimeTestBase
+{
+    private readonly InProcessRooms _rooms;
+    private readonly string _template = "Pen-" + Guid.NewGuid().ToString("N")[..8];
+
+    public StrokeSyncTests()
+    {
+        new SceneObject("Engine").AddComponent<EngineSystem>();
+        ProjectLayers.Get(ProjectLayers.Drawing);
+        RoomTemplates.Register(_template, DrawingAssets.BuildPen(asTemplate: true));
+        _rooms = new InProcessRooms(Host);
+    }
+
+    public override void Dispose()
+    {
+        _rooms.Dispose();
+        base.Dispose();
+    }
+
+    private static byte[] Shape(DrawShapeType type) => ExtrudeShape.GetShape(type, 0.004f).ToBytes();
+
+    /// <summary>
+    /// Two participants; the first (the master) spawns the pen for the given one and hands it over, as the object
+    /// spawner does. Both copies are woken once their view is bound.
+    /// </summary>
+    private (RoomClient[] Clients, DrawingSynchronizer[] Pens) TwoWithPen(int owner = 0)
+    {
+        var clients = _rooms.InRoom("sync-" + Guid.NewGuid().ToString("N")[..8], 2).Select(c => c.Client).ToArray();
+        int actor = clients[owner].LocalPlayer.ActorNumber;
+        var spawned = clients[0].Instantiate(_template, Vector3.Zero, Quaternion.Identity, ["pen", actor])!;
+        var view = spawned.GetComponent<NetworkView>()!;
+        spawned.SetActive(true);
+        if (owner != 0) Assert.True(view.TransferOwnership(actor));
+        Host.RunUntil(() => clients[1].GetView(view.ViewId) is not null, 600, "the pen reaching the other participant");
+        clients[1].GetView(view.ViewId)!.SceneObject.SetActive(true);
+        var pens = clients.Select(c => c.GetView(view.ViewId)!.SceneObject.GetComponent<DrawingSynchronizer>()!).ToArray();
+        return (clients, pens);
+    }
+
+    private static NetworkView View(DrawingSynchronizer pen) => pen.SceneObject.GetComponent<NetworkView>()!;
+
+    [Fact]
+    public void AJoinersCallsBeforeItsInitialisationStateAreAppliedAfterItInOrder()
+    {
+        var (_, pens) = TwoWithPen();
+        var owner = View(pens[0]);
+        // Sent at once, these reach the other copy before the owner's answer to its request.
+        NetworkMessageManager.DoSendMessage(owner, nameof(DrawingSynchronizer.RpcUpdateDrawData), RemoteCallTarget.Others,
+            Array.Empty<byte>(), Shape(DrawShapeType.LineTwoSided), "", new[] { 1f, 0f, 0f }, 1L, false);
+        NetworkMessageManager.DoSendMessage(owner, nameof(DrawingSynchronizer.RpcUpdateDrawData), RemoteCallTarget.Others,
+            Array.Empty<byte>(), Shape(DrawShapeType.Pipe), "", new[] { 0f, 0f, 1f, 0.5f }, 2L, true);
+        Assert.False(pens[1].IsInitialized);
+
+        var seen = new List<DrawShapeType?>();
+        Host.RunUntil(() =>
+        {
+            seen.Add(pens[1].RemoteExtruder?.Shape.Type);
+            return pens[1].IsInitialized;
+        }, 600, "the other copy being ready");
+
+        // The initialisation state (no stroke in progress) comes first, then one cached call per frame.
+        Assert.Equal([DrawShapeType.LineTwoSided, DrawShapeType.Pipe], seen.Where(s => s is not null).Distinct());
+        Assert.Equal(seen.IndexOf(DrawShapeType.Pipe) - 1, seen.IndexOf(DrawShapeType.LineTwoSided));
+        Assert.Equal(new Color(0f, 0f, 1f, 0.5f), pens[1].CurrentStroke!.DrawingColor);
+    }
+
+    [Fact]
+    public void StrokeCallsFromAParticipantWhoDoesNotOwnThePenAreRefused()
+    {
+        var (_, pens) = TwoWithPen();
+        Host.RunUntil(() => pens.All(p => p.IsInitialized), 600, "both copies being ready");
+        var other = View(pens[1]);
+        NetworkMessageManager.DoSendMessage(other, nameof(DrawingSynchronizer.RpcUpdateDrawData), RemoteCallTarget.Others,
+            Array.Empty<byte>(), Shape(DrawShapeType.LineTwoSided), "", new[] { 1f, 0f, 0f }, 1L, false);
+        NetworkMessageManager.DoSendMessage(other, nameof(DrawingSynchronizer.RpcInitializationState), View(pens[0]).Owner!,
+            Shape(DrawShapeType.Pipe), "", new[] { 1f, 0f, 0f }, 1L);
+        Host.RunUntil(() => Texts.Count(t => t.Contains("ignored: not the pen's owner")) == 2, 600, "both refusals");
+        Assert.Null(pens[0].RemoteExtruder);
+    }
+
+    [Fact]
+    public void WhenTheOwnerLeavesTheMasterDestroysThePenForEveryone()
+    {
+        var (clients, pens) = TwoWithPen(owner: 1);
+        Host.RunUntil(() => pens.All(p => p.IsInitialized), 600, "both copies being ready");
+        Assert.True(clients[0].IsMasterClient);
+        Assert.True(View(pens[1]).IsMine);
+        clients[1].LeaveRoom(); // the pen was spawned by the master, so the room keeps it
+        Host.RunUntil(() => !pens[0].SceneObject, 600, "the master removing the pen");
+    }
+}
