@@ -1,5 +1,7 @@
 using System.Numerics;
 using Talven.Assets;
+using Talven.Content.Spaces;
+using Talven.Content.Viewers;
 using Talven.Drawing;
 using Talven.Engine;
 using Talven.Foundation.Runtime;
@@ -100,5 +102,56 @@ public sealed class StrokeSyncTests : RuntimeTestBase
         Assert.True(View(pens[1]).IsMine);
         clients[1].LeaveRoom(); // the pen was spawned by the master, so the room keeps it
         Host.RunUntil(() => !pens[0].SceneObject, 600, "the master removing the pen");
+    }
+
+    /// <summary>
+    /// The other participant's copy of a drawing viewer, found by id through the content-space manager, its surface
+    /// owned by its root; loaded at the given revision.
+    /// </summary>
+    private static DrawingState ViewerHere(string id, long revision)
+    {
+        var spaces = new SceneObject("Spaces");
+        var spawner = spaces.AddComponent<ContentViewerSpawner>();
+        spaces.AddComponent<ContentSpaceManager>().Init();
+        var so = new SceneObject("Drawing " + id);
+        so.SetActive(false);
+        var root = so.AddComponent<SimpleViewerRoot>();
+        root.UniqueID = id;
+        var reference = so.AddComponent<DrawingSurfaceReference>();
+        var state = so.AddComponent<DrawingState>();
+        so.SetActive(true);
+        var surface = new SceneObject("Surface").AddComponent<DrawingSurface>();
+        surface.Transform.SetParent(so.Transform, false);
+        reference.surface = surface;
+        surface.DrawingOwner = so.Transform;
+        state.SetState(SavedDrawingState.Deserialize(SavedDrawingState.Serialize(new List<DrawingItem>(), revision))!);
+        spawner.RegisterViewer(root, so);
+        return state;
+    }
+
+    private static byte[] Points(int count) => OrientedPoint.ToBytes(Enumerable.Range(0, count)
+        .Select(i => new OrientedPoint(new Vector3(i * 0.01f, 0, 0), Quaternion.Identity, true)).ToList())!;
+
+    [Fact]
+    public void PointsAtOrBelowTheLocalRevisionAreSkippedAndOnesFurtherAheadAppliedWithAWarning()
+    {
+        var (_, pens) = TwoWithPen();
+        Host.RunUntil(() => pens.All(p => p.IsInitialized), 600, "both copies being ready");
+        var state = ViewerHere("board", 6);
+        var owner = View(pens[0]);
+        // The new stroke joins the drawing (revision 7), so points stamped 7 are old news.
+        NetworkMessageManager.DoSendMessage(owner, nameof(DrawingSynchronizer.RpcUpdateDrawData), RemoteCallTarget.Others,
+            Points(2), Shape(DrawShapeType.LineTwoSided), "board", new[] { 1f, 0f, 0f, 1f }, 7L, false);
+        NetworkMessageManager.DoSendMessage(owner, nameof(DrawingSynchronizer.RpcUpdateDrawData), RemoteCallTarget.Others,
+            Points(3), null, "board", null, 9L, false);
+        Host.RunUntil(() => pens[1].CurrentStroke?.AccumulatedPoints?.Count == 3, 600, "the points stamped 9");
+
+        Assert.Contains(Lines, l => l.Type == LogType.Error && l.Text == "RECIEVED REVISION IS LESS THAN OR EQUAL TO SERIALIZED REVISION, SKIPPING");
+        Assert.Contains(Lines, l => l.Type == LogType.Warning && l.Text == "RECIEVED REVISION IS FURTHER AHEAD OF SERIALIZED REVISION");
+        Assert.Same(state, pens[1].CurrentState);
+        Assert.Same(pens[1].CurrentStroke, Assert.Single(state.Drawings));
+        Assert.Equal(8, state.Revision);
+        Assert.Equal(new Color(1f, 0f, 0f, 1f), pens[1].CurrentStroke!.DrawingColor);
+        Assert.Equal(state.Transform, pens[1].RemoteExtruder!.GetDrawingContainer()!.Transform.Parent!.Parent);
     }
 }
