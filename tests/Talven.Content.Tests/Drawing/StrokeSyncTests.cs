@@ -154,4 +154,53 @@ public sealed class StrokeSyncTests : RuntimeTestBase
         Assert.Equal(new Color(1f, 0f, 0f, 1f), pens[1].CurrentStroke!.DrawingColor);
         Assert.Equal(state.Transform, pens[1].RemoteExtruder!.GetDrawingContainer()!.Transform.Parent!.Parent);
     }
+
+    [Fact]
+    public void AStrokeDrawnBeforeItHasAViewerReachesTheOtherCopyInOneCallAndItsShapeOnce()
+    {
+        var (_, pens) = TwoWithPen();
+        Host.RunUntil(() => pens.All(p => p.IsInitialized), 600, "both copies being ready");
+        var there = ViewerHere("board", 0);
+        var here = new SceneObject("Drawing board (owner's)");
+        here.SetActive(false);
+        here.AddComponent<SimpleViewerRoot>().UniqueID = "board";
+        var mine = here.AddComponent<DrawingState>();
+        here.SetActive(true);
+
+        pens[0].SetColor(new Color(1f, 0f, 0f, 1f), false);
+        var drawer = pens[0].SceneObject.GetComponent<TalvenDrawingImplementor>()!;
+        drawer.Drawer!.SetAllow3D(true);
+        var tip = drawer.DrawOriginPoint!.Transform;
+        // The tip is moved by hand here, not by the pen tip's ray.
+        EngineObject.Destroy(pens[0].SceneObject.GetComponent<DrawingPenTip>()!);
+        Host.Step();
+        drawer.Activate();
+        Assert.True(drawer.Drawer.SetForcedDrawingState(true)); // pressed in the air
+        void Move(params float[] ys)
+        {
+            foreach (float y in ys)
+            {
+                tip.Position = new Vector3(0.1f * y, y * y * 0.05f, 0);
+                Host.Step();
+            }
+        }
+        Move(1, 2, 3, 4);
+        int drawn = drawer.Drawer.GetAllPoints()!.Sum(l => l.Count);
+        Assert.True(drawn > 2, drawn + " points drawn");
+        Host.Step(5);
+        // Nothing leaves before the stroke belongs to a viewer.
+        Assert.Empty(there.Drawings);
+        Assert.Empty(pens[1].CurrentStroke?.AccumulatedPoints ?? new List<OrientedPoint>());
+
+        drawer.Drawer.ReparentDrawingTo(here.Transform);
+        Host.RunUntil(() => there.Drawings.Count == 1 && there.Revision == 2, 600, "the held-back points");
+        var remote = pens[1].RemoteExtruder;
+        Assert.Equal(new Color(1f, 0f, 0f, 1f), pens[1].CurrentStroke!.DrawingColor);
+
+        Move(5, 6, 7);
+        Host.RunUntil(() => there.Revision == mine.Revision, 600, "the later batches");
+        Assert.Same(remote, pens[1].RemoteExtruder); // no second shape: the same stroke goes on
+        Assert.Equal(mine.Drawings[0].AccumulatedPoints!.Count, there.Drawings[0].AccumulatedPoints!.Count);
+        Assert.DoesNotContain(Lines, l => l.Text.StartsWith("RECIEVED REVISION"));
+    }
 }
