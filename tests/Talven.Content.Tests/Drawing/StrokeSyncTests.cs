@@ -156,7 +156,7 @@ public sealed class StrokeSyncTests : RuntimeTestBase
     }
 
     [Fact]
-    public void AStrokeDrawnBeforeItHasAViewerReachesTheOtherCopyInOneCallAndItsShapeOnce()
+    public void AStrokeDrawnBeforeItHasAViewerReachesTheOtherCopyInOneCallItsShapeOnceAndANewColourStartsTheNext()
     {
         var (_, pens) = TwoWithPen();
         Host.RunUntil(() => pens.All(p => p.IsInitialized), 600, "both copies being ready");
@@ -201,6 +201,17 @@ public sealed class StrokeSyncTests : RuntimeTestBase
         Host.RunUntil(() => there.Revision == mine.Revision, 600, "the later batches");
         Assert.Same(remote, pens[1].RemoteExtruder); // no second shape: the same stroke goes on
         Assert.Equal(mine.Drawings[0].AccumulatedPoints!.Count, there.Drawings[0].AccumulatedPoints!.Count);
+
+        // A colour change with reset restarts the stroke everywhere; the next stroke carries the colour once.
+        pens[0].SetColor(new Color(0f, 0f, 1f, 1f), true);
+        Host.RunUntil(() => !ReferenceEquals(remote, pens[1].RemoteExtruder), 600, "the reset reaching the other copy");
+        Move(8, 9, 10);
+        drawer.Drawer.ReparentDrawingTo(here.Transform);
+        Move(11, 12);
+        Host.RunUntil(() => there.Drawings.Count == 2 && there.Revision == mine.Revision, 600, "the second stroke");
+        Assert.Equal(new Color(0f, 0f, 1f, 1f), there.Drawings[1].DrawingColor);
+        Assert.Equal(new Color(1f, 0f, 0f, 1f), there.Drawings[0].DrawingColor);
+        Assert.Equal(mine.Drawings[1].AccumulatedPoints!.Count, there.Drawings[1].AccumulatedPoints!.Count);
         Assert.DoesNotContain(Lines, l => l.Text.StartsWith("RECIEVED REVISION"));
     }
 }
