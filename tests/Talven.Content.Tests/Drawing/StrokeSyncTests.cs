@@ -112,7 +112,9 @@ public sealed class StrokeSyncTests : RuntimeTestBase
     {
         var spaces = new SceneObject("Spaces");
         var spawner = spaces.AddComponent<ContentViewerSpawner>();
-        spaces.AddComponent<ContentSpaceManager>().Init();
+        var manager = spaces.AddComponent<ContentSpaceManager>();
+        manager.Init();
+        manager.CurrentContentSpace = new SceneObject("Space").AddComponent<ContentSpace>(); // pens woken now start at once
         var so = new SceneObject("Drawing " + id);
         so.SetActive(false);
         var root = so.AddComponent<SimpleViewerRoot>();
@@ -213,5 +215,60 @@ public sealed class StrokeSyncTests : RuntimeTestBase
         Assert.Equal(new Color(1f, 0f, 0f, 1f), there.Drawings[0].DrawingColor);
         Assert.Equal(mine.Drawings[1].AccumulatedPoints!.Count, there.Drawings[1].AccumulatedPoints!.Count);
         Assert.DoesNotContain(Lines, l => l.Text.StartsWith("RECIEVED REVISION"));
+    }
+
+    [Fact]
+    public void AJoinerContinuesTheStrokeInProgressFromItsDrawing()
+    {
+        string room = "late-" + Guid.NewGuid().ToString("N")[..8];
+        var first = _rooms.InRoom(room, 1)[0].Client;
+        var spawned = first.Instantiate(_template, Vector3.Zero, Quaternion.Identity, ["pen", first.LocalPlayer.ActorNumber])!;
+        spawned.SetActive(true);
+        var pen = spawned.GetComponent<DrawingSynchronizer>()!;
+        Host.RunUntil(() => pen.IsInitialized, 600, "the owner being ready");
+        var here = new SceneObject("Drawing board (owner's)");
+        here.SetActive(false);
+        here.AddComponent<SimpleViewerRoot>().UniqueID = "board";
+        var mine = here.AddComponent<DrawingState>();
+        here.SetActive(true);
+        pen.SetColor(new Color(0f, 1f, 0f, 1f), false);
+        var drawer = pen.SceneObject.GetComponent<TalvenDrawingImplementor>()!;
+        drawer.Drawer!.SetAllow3D(true);
+        var tip = drawer.DrawOriginPoint!.Transform;
+        EngineObject.Destroy(pen.SceneObject.GetComponent<DrawingPenTip>()!);
+        Host.Step();
+        drawer.Activate();
+        Assert.True(drawer.Drawer.SetForcedDrawingState(true));
+        void Move(params float[] ys)
+        {
+            foreach (float y in ys)
+            {
+                tip.Position = new Vector3(0.1f * y, y * y * 0.05f, 0);
+                Host.Step();
+            }
+        }
+        Move(1, 2, 3);
+        drawer.Drawer.ReparentDrawingTo(here.Transform);
+        Move(4, 5);
+
+        // The joiner has the drawing as saved so far, then gets the pen and asks for the stroke in progress.
+        var there = ViewerHere("board", 0);
+        there.SetState(SavedDrawingState.Deserialize(SavedDrawingState.Serialize(mine.Drawings.ToList(), mine.Revision))!);
+        var late = _rooms.Client("late").Client;
+        late.JoinRoom(room);
+        int id = spawned.GetComponent<NetworkView>()!.ViewId;
+        Host.RunUntil(() => late.GetView(id) is not null, 600, "the pen reaching the joiner");
+        late.GetView(id)!.SceneObject.SetActive(true);
+        var pens = new[] { pen, late.GetView(id)!.SceneObject.GetComponent<DrawingSynchronizer>()! };
+        Host.RunUntil(() => pens[1].IsInitialized, 600, "the joiner being ready");
+        Assert.Same(there, pens[1].CurrentState);
+        Assert.Same(there.Drawings[0], pens[1].CurrentStroke);
+        Assert.NotNull(pens[1].RemoteExtruder);
+
+        Move(6, 7, 8);
+        Host.RunUntil(() => there.Revision == mine.Revision, 600, "the later batches");
+        Assert.Single(there.Drawings);
+        Assert.Equal(mine.Drawings[0].AccumulatedPoints!.Count, there.Drawings[0].AccumulatedPoints!.Count);
+        Assert.Equal(new Color(0f, 1f, 0f, 1f), pens[1].CurrentStroke!.DrawingColor);
     }
 }
