@@ -157,44 +157,52 @@ public sealed class StrokeSyncTests : RuntimeTestBase
         Assert.Equal(state.Transform, pens[1].RemoteExtruder!.GetDrawingContainer()!.Transform.Parent!.Parent);
     }
 
-    [Fact]
-    public void AStrokeDrawnBeforeItHasAViewerReachesTheOtherCopyInOneCallItsShapeOnceAndANewColourStartsTheNext()
+    /// <summary>
+    /// The owner's copy of the "board" viewer, and its pen pressed in the air; the returned step moves the tip by hand
+    /// (the pen tip's ray would otherwise place it) one frame per value.
+    /// </summary>
+    private (DrawingState Mine, BaseTransformDrawBehaviour Drawer, Action<float[]> Move) PressInTheAir(DrawingSynchronizer pen, Color colour)
     {
-        var (_, pens) = TwoWithPen();
-        Host.RunUntil(() => pens.All(p => p.IsInitialized), 600, "both copies being ready");
-        var there = ViewerHere("board", 0);
         var here = new SceneObject("Drawing board (owner's)");
         here.SetActive(false);
         here.AddComponent<SimpleViewerRoot>().UniqueID = "board";
         var mine = here.AddComponent<DrawingState>();
         here.SetActive(true);
-
-        pens[0].SetColor(new Color(1f, 0f, 0f, 1f), false);
-        var drawer = pens[0].SceneObject.GetComponent<TalvenDrawingImplementor>()!;
+        pen.SetColor(colour, false);
+        var drawer = pen.SceneObject.GetComponent<TalvenDrawingImplementor>()!;
         drawer.Drawer!.SetAllow3D(true);
         var tip = drawer.DrawOriginPoint!.Transform;
-        // The tip is moved by hand here, not by the pen tip's ray.
-        EngineObject.Destroy(pens[0].SceneObject.GetComponent<DrawingPenTip>()!);
+        EngineObject.Destroy(pen.SceneObject.GetComponent<DrawingPenTip>()!);
         Host.Step();
         drawer.Activate();
-        Assert.True(drawer.Drawer.SetForcedDrawingState(true)); // pressed in the air
-        void Move(params float[] ys)
+        Assert.True(drawer.Drawer.SetForcedDrawingState(true));
+        return (mine, drawer.Drawer, ys =>
         {
             foreach (float y in ys)
             {
                 tip.Position = new Vector3(0.1f * y, y * y * 0.05f, 0);
                 Host.Step();
             }
-        }
+        });
+    }
+
+    [Fact]
+    public void AStrokeDrawnBeforeItHasAViewerReachesTheOtherCopyInOneCallItsShapeOnceAndANewColourStartsTheNext()
+    {
+        var (_, pens) = TwoWithPen();
+        Host.RunUntil(() => pens.All(p => p.IsInitialized), 600, "both copies being ready");
+        var there = ViewerHere("board", 0);
+        var (mine, drawer, move) = PressInTheAir(pens[0], new Color(1f, 0f, 0f, 1f));
+        void Move(params float[] ys) => move(ys);
         Move(1, 2, 3, 4);
-        int drawn = drawer.Drawer.GetAllPoints()!.Sum(l => l.Count);
+        int drawn = drawer.GetAllPoints()!.Sum(l => l.Count);
         Assert.True(drawn > 2, drawn + " points drawn");
         Host.Step(5);
         // Nothing leaves before the stroke belongs to a viewer.
         Assert.Empty(there.Drawings);
         Assert.Empty(pens[1].CurrentStroke?.AccumulatedPoints ?? new List<OrientedPoint>());
 
-        drawer.Drawer.ReparentDrawingTo(here.Transform);
+        drawer.ReparentDrawingTo(mine.Transform);
         Host.RunUntil(() => there.Drawings.Count == 1 && there.Revision == 2, 600, "the held-back points");
         var remote = pens[1].RemoteExtruder;
         Assert.Equal(new Color(1f, 0f, 0f, 1f), pens[1].CurrentStroke!.DrawingColor);
@@ -208,7 +216,7 @@ public sealed class StrokeSyncTests : RuntimeTestBase
         pens[0].SetColor(new Color(0f, 0f, 1f, 1f), true);
         Host.RunUntil(() => !ReferenceEquals(remote, pens[1].RemoteExtruder), 600, "the reset reaching the other copy");
         Move(8, 9, 10);
-        drawer.Drawer.ReparentDrawingTo(here.Transform);
+        drawer.ReparentDrawingTo(mine.Transform);
         Move(11, 12);
         Host.RunUntil(() => there.Drawings.Count == 2 && there.Revision == mine.Revision, 600, "the second stroke");
         Assert.Equal(new Color(0f, 0f, 1f, 1f), there.Drawings[1].DrawingColor);
@@ -226,29 +234,10 @@ public sealed class StrokeSyncTests : RuntimeTestBase
         spawned.SetActive(true);
         var pen = spawned.GetComponent<DrawingSynchronizer>()!;
         Host.RunUntil(() => pen.IsInitialized, 600, "the owner being ready");
-        var here = new SceneObject("Drawing board (owner's)");
-        here.SetActive(false);
-        here.AddComponent<SimpleViewerRoot>().UniqueID = "board";
-        var mine = here.AddComponent<DrawingState>();
-        here.SetActive(true);
-        pen.SetColor(new Color(0f, 1f, 0f, 1f), false);
-        var drawer = pen.SceneObject.GetComponent<TalvenDrawingImplementor>()!;
-        drawer.Drawer!.SetAllow3D(true);
-        var tip = drawer.DrawOriginPoint!.Transform;
-        EngineObject.Destroy(pen.SceneObject.GetComponent<DrawingPenTip>()!);
-        Host.Step();
-        drawer.Activate();
-        Assert.True(drawer.Drawer.SetForcedDrawingState(true));
-        void Move(params float[] ys)
-        {
-            foreach (float y in ys)
-            {
-                tip.Position = new Vector3(0.1f * y, y * y * 0.05f, 0);
-                Host.Step();
-            }
-        }
+        var (mine, drawer, move) = PressInTheAir(pen, new Color(0f, 1f, 0f, 1f));
+        void Move(params float[] ys) => move(ys);
         Move(1, 2, 3);
-        drawer.Drawer.ReparentDrawingTo(here.Transform);
+        drawer.ReparentDrawingTo(mine.Transform);
         Move(4, 5);
 
         // The joiner has the drawing as saved so far, then gets the pen and asks for the stroke in progress.
