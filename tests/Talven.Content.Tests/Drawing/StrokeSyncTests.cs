@@ -1,0 +1,263 @@
+using System.Numerics;
+using Talven.Assets;
+using Talven.Content.Spaces;
+using Talven.Content.Viewers;
+using Talven.Drawing;
+using Talven.Engine;
+using Talven.Foundation.Runtime;
+using Talven.Multiplayer.Matchmaking;
+using Talven.Platform.Rooms;
+using Talven.Tests.Foundation.Runtime;
+using Talven.Tests.Platform.Rooms;
+
+namespace Talven.Tests.Drawing;
+
+/// <summary>One pen seen by two participants of an in-process room.</summary>
+public sealed class StrokeSyncTests : RuntimeTestBase
+{
+    private readonly InProcessRooms _rooms;
+    private readonly string _template = "Pen-" + Guid.NewGuid().ToString("N")[..8];
+
+    public StrokeSyncTests()
+    {
+        new SceneObject("Engine").AddComponent<EngineSystem>();
+        ProjectLayers.Get(ProjectLayers.Drawing);
+        RoomTemplates.Register(_template, DrawingAssets.BuildPen(asTemplate: true));
+        _rooms = new InProcessRooms(Host);
+    }
+
+    public override void Dispose()
+    {
+        _rooms.Dispose();
+        base.Dispose();
+    }
+
+    private static byte[] Shape(DrawShapeType type) => ExtrudeShape.GetShape(type, 0.004f).ToBytes();
+
+    /// <summary>
+    /// Two participants; the first (the master) spawns the pen for the given one and hands it over, as the object
+    /// spawner does. Both copies are woken once their view is bound.
+    /// </summary>
+    private (RoomClient[] Clients, DrawingSynchronizer[] Pens) TwoWithPen(int owner = 0)
+    {
+        var clients = _rooms.InRoom("sync-" + Guid.NewGuid().ToString("N")[..8], 2).Select(c => c.Client).ToArray();
+        int actor = clients[owner].LocalPlayer.ActorNumber;
+        var spawned = clients[0].Instantiate(_template, Vector3.Zero, Quaternion.Identity, ["pen", actor])!;
+        var view = spawned.GetComponent<NetworkView>()!;
+        spawned.SetActive(true);
+        if (owner != 0) Assert.True(view.TransferOwnership(actor));
+        Host.RunUntil(() => clients[1].GetView(view.ViewId) is not null, 600, "the pen reaching the other participant");
+        clients[1].GetView(view.ViewId)!.SceneObject.SetActive(true);
+        var pens = clients.Select(c => c.GetView(view.ViewId)!.SceneObject.GetComponent<DrawingSynchronizer>()!).ToArray();
+        return (clients, pens);
+    }
+
+    private static NetworkView View(DrawingSynchronizer pen) => pen.SceneObject.GetComponent<NetworkView>()!;
+
+    [Fact]
+    public void AJoinersCallsBeforeItsInitialisationStateAreAppliedAfterItInOrder()
+    {
+        var (_, pens) = TwoWithPen();
+        var owner = View(pens[0]);
+        // Sent at once, these reach the other copy before the owner's answer to its request.
+        NetworkMessageManager.DoSendMessage(owner, nameof(DrawingSynchronizer.RpcUpdateDrawData), RemoteCallTarget.Others,
+            Array.Empty<byte>(), Shape(DrawShapeType.LineTwoSided), "", new[] { 1f, 0f, 0f }, 1L, false);
+        NetworkMessageManager.DoSendMessage(owner, nameof(DrawingSynchronizer.RpcUpdateDrawData), RemoteCallTarget.Others,
+            Array.Empty<byte>(), Shape(DrawShapeType.Pipe), "", new[] { 0f, 0f, 1f, 0.5f }, 2L, true);
+        Assert.False(pens[1].IsInitialized);
+
+        var seen = new List<DrawShapeType?>();
+        Host.RunUntil(() =>
+        {
+            seen.Add(pens[1].RemoteExtruder?.Shape.Type);
+            return pens[1].IsInitialized;
+        }, 600, "the other copy being ready");
+
+        // The initialisation state (no stroke in progress) comes first, then one cached call per frame.
+        Assert.Equal([DrawShapeType.LineTwoSided, DrawShapeType.Pipe], seen.Where(s => s is not null).Distinct());
+        Assert.Equal(seen.IndexOf(DrawShapeType.Pipe) - 1, seen.IndexOf(DrawShapeType.LineTwoSided));
+        Assert.Equal(new Color(0f, 0f, 1f, 0.5f), pens[1].CurrentStroke!.DrawingColor);
+    }
+
+    [Fact]
+    public void StrokeCallsFromAParticipantWhoDoesNotOwnThePenAreRefused()
+    {
+        var (_, pens) = TwoWithPen();
+        Host.RunUntil(() => pens.All(p => p.IsInitialized), 600, "both copies being ready");
+        var other = View(pens[1]);
+        NetworkMessageManager.DoSendMessage(other, nameof(DrawingSynchronizer.RpcUpdateDrawData), RemoteCallTarget.Others,
+            Array.Empty<byte>(), Shape(DrawShapeType.LineTwoSided), "", new[] { 1f, 0f, 0f }, 1L, false);
+        NetworkMessageManager.DoSendMessage(other, nameof(DrawingSynchronizer.RpcInitializationState), View(pens[0]).Owner!,
+            Shape(DrawShapeType.Pipe), "", new[] { 1f, 0f, 0f }, 1L);
+        Host.RunUntil(() => Texts.Count(t => t.Contains("ignored: not the pen's owner")) == 2, 600, "both refusals");
+        Assert.Null(pens[0].RemoteExtruder);
+    }
+
+    [Fact]
+    public void WhenTheOwnerLeavesTheMasterDestroysThePenForEveryone()
+    {
+        var (clients, pens) = TwoWithPen(owner: 1);
+        Host.RunUntil(() => pens.All(p => p.IsInitialized), 600, "both copies being ready");
+        Assert.True(clients[0].IsMasterClient);
+        Assert.True(View(pens[1]).IsMine);
+        clients[1].LeaveRoom(); // the pen was spawned by the master, so the room keeps it
+        Host.RunUntil(() => !pens[0].SceneObject, 600, "the master removing the pen");
+    }
+
+    /// <summary>
+    /// The other participant's copy of a drawing viewer, found by id through the content-space manager, its surface
+    /// owned by its root; loaded at the given revision.
+    /// </summary>
+    private static DrawingState ViewerHere(string id, long revision)
+    {
+        var spaces = new SceneObject("Spaces");
+        var spawner = spaces.AddComponent<ContentViewerSpawner>();
+        var manager = spaces.AddComponent<ContentSpaceManager>();
+        manager.Init();
+        manager.CurrentContentSpace = new SceneObject("Space").AddComponent<ContentSpace>(); // pens woken now start at once
+        var so = new SceneObject("Drawing " + id);
+        so.SetActive(false);
+        var root = so.AddComponent<SimpleViewerRoot>();
+        root.UniqueID = id;
+        var reference = so.AddComponent<DrawingSurfaceReference>();
+        var state = so.AddComponent<DrawingState>();
+        so.SetActive(true);
+        var surface = new SceneObject("Surface").AddComponent<DrawingSurface>();
+        surface.Transform.SetParent(so.Transform, false);
+        reference.surface = surface;
+        surface.DrawingOwner = so.Transform;
+        state.SetState(SavedDrawingState.Deserialize(SavedDrawingState.Serialize(new List<DrawingItem>(), revision))!);
+        spawner.RegisterViewer(root, so);
+        return state;
+    }
+
+    private static byte[] Points(int count) => OrientedPoint.ToBytes(Enumerable.Range(0, count)
+        .Select(i => new OrientedPoint(new Vector3(i * 0.01f, 0, 0), Quaternion.Identity, true)).ToList())!;
+
+    [Fact]
+    public void PointsAtOrBelowTheLocalRevisionAreSkippedAndOnesFurtherAheadAppliedWithAWarning()
+    {
+        var (_, pens) = TwoWithPen();
+        Host.RunUntil(() => pens.All(p => p.IsInitialized), 600, "both copies being ready");
+        var state = ViewerHere("board", 6);
+        var owner = View(pens[0]);
+        // The new stroke joins the drawing (revision 7), so points stamped 7 are old news.
+        NetworkMessageManager.DoSendMessage(owner, nameof(DrawingSynchronizer.RpcUpdateDrawData), RemoteCallTarget.Others,
+            Points(2), Shape(DrawShapeType.LineTwoSided), "board", new[] { 1f, 0f, 0f, 1f }, 7L, false);
+        NetworkMessageManager.DoSendMessage(owner, nameof(DrawingSynchronizer.RpcUpdateDrawData), RemoteCallTarget.Others,
+            Points(3), null, "board", null, 9L, false);
+        Host.RunUntil(() => pens[1].CurrentStroke?.AccumulatedPoints?.Count == 3, 600, "the points stamped 9");
+
+        Assert.Contains(Lines, l => l.Type == LogType.Error && l.Text == "RECIEVED REVISION IS LESS THAN OR EQUAL TO SERIALIZED REVISION, SKIPPING");
+        Assert.Contains(Lines, l => l.Type == LogType.Warning && l.Text == "RECIEVED REVISION IS FURTHER AHEAD OF SERIALIZED REVISION");
+        Assert.Same(state, pens[1].CurrentState);
+        Assert.Same(pens[1].CurrentStroke, Assert.Single(state.Drawings));
+        Assert.Equal(8, state.Revision);
+        Assert.Equal(new Color(1f, 0f, 0f, 1f), pens[1].CurrentStroke!.DrawingColor);
+        Assert.Equal(state.Transform, pens[1].RemoteExtruder!.GetDrawingContainer()!.Transform.Parent!.Parent);
+    }
+
+    /// <summary>
+    /// The owner's copy of the "board" viewer, and its pen pressed in the air; the returned step moves the tip by hand
+    /// (the pen tip's ray would otherwise place it) one frame per value.
+    /// </summary>
+    private (DrawingState Mine, BaseTransformDrawBehaviour Drawer, Action<float[]> Move) PressInTheAir(DrawingSynchronizer pen, Color colour)
+    {
+        var here = new SceneObject("Drawing board (owner's)");
+        here.SetActive(false);
+        here.AddComponent<SimpleViewerRoot>().UniqueID = "board";
+        var mine = here.AddComponent<DrawingState>();
+        here.SetActive(true);
+        pen.SetColor(colour, false);
+        var drawer = pen.SceneObject.GetComponent<TalvenDrawingImplementor>()!;
+        drawer.Drawer!.SetAllow3D(true);
+        var tip = drawer.DrawOriginPoint!.Transform;
+        EngineObject.Destroy(pen.SceneObject.GetComponent<DrawingPenTip>()!);
+        Host.Step();
+        drawer.Activate();
+        Assert.True(drawer.Drawer.SetForcedDrawingState(true));
+        return (mine, drawer.Drawer, ys =>
+        {
+            foreach (float y in ys)
+            {
+                tip.Position = new Vector3(0.1f * y, y * y * 0.05f, 0);
+                Host.Step();
+            }
+        });
+    }
+
+    [Fact]
+    public void AStrokeDrawnBeforeItHasAViewerReachesTheOtherCopyInOneCallItsShapeOnceAndANewColourStartsTheNext()
+    {
+        var (_, pens) = TwoWithPen();
+        Host.RunUntil(() => pens.All(p => p.IsInitialized), 600, "both copies being ready");
+        var there = ViewerHere("board", 0);
+        var (mine, drawer, move) = PressInTheAir(pens[0], new Color(1f, 0f, 0f, 1f));
+        void Move(params float[] ys) => move(ys);
+        Move(1, 2, 3, 4);
+        int drawn = drawer.GetAllPoints()!.Sum(l => l.Count);
+        Assert.True(drawn > 2, drawn + " points drawn");
+        Host.Step(5);
+        // Nothing leaves before the stroke belongs to a viewer.
+        Assert.Empty(there.Drawings);
+        Assert.Empty(pens[1].CurrentStroke?.AccumulatedPoints ?? new List<OrientedPoint>());
+
+        drawer.ReparentDrawingTo(mine.Transform);
+        Host.RunUntil(() => there.Drawings.Count == 1 && there.Revision == 2, 600, "the held-back points");
+        var remote = pens[1].RemoteExtruder;
+        Assert.Equal(new Color(1f, 0f, 0f, 1f), pens[1].CurrentStroke!.DrawingColor);
+
+        Move(5, 6, 7);
+        Host.RunUntil(() => there.Revision == mine.Revision, 600, "the later batches");
+        Assert.Same(remote, pens[1].RemoteExtruder); // no second shape: the same stroke goes on
+        Assert.Equal(mine.Drawings[0].AccumulatedPoints!.Count, there.Drawings[0].AccumulatedPoints!.Count);
+
+        // A colour change with reset restarts the stroke everywhere; the next stroke carries the colour once.
+        pens[0].SetColor(new Color(0f, 0f, 1f, 1f), true);
+        Host.RunUntil(() => !ReferenceEquals(remote, pens[1].RemoteExtruder), 600, "the reset reaching the other copy");
+        Move(8, 9, 10);
+        drawer.ReparentDrawingTo(mine.Transform);
+        Move(11, 12);
+        Host.RunUntil(() => there.Drawings.Count == 2 && there.Revision == mine.Revision, 600, "the second stroke");
+        Assert.Equal(new Color(0f, 0f, 1f, 1f), there.Drawings[1].DrawingColor);
+        Assert.Equal(new Color(1f, 0f, 0f, 1f), there.Drawings[0].DrawingColor);
+        Assert.Equal(mine.Drawings[1].AccumulatedPoints!.Count, there.Drawings[1].AccumulatedPoints!.Count);
+        Assert.DoesNotContain(Lines, l => l.Text.StartsWith("RECIEVED REVISION"));
+    }
+
+    [Fact]
+    public void AJoinerContinuesTheStrokeInProgressFromItsDrawing()
+    {
+        string room = "late-" + Guid.NewGuid().ToString("N")[..8];
+        var first = _rooms.InRoom(room, 1)[0].Client;
+        var spawned = first.Instantiate(_template, Vector3.Zero, Quaternion.Identity, ["pen", first.LocalPlayer.ActorNumber])!;
+        spawned.SetActive(true);
+        var pen = spawned.GetComponent<DrawingSynchronizer>()!;
+        Host.RunUntil(() => pen.IsInitialized, 600, "the owner being ready");
+        var (mine, drawer, move) = PressInTheAir(pen, new Color(0f, 1f, 0f, 1f));
+        void Move(params float[] ys) => move(ys);
+        Move(1, 2, 3);
+        drawer.ReparentDrawingTo(mine.Transform);
+        Move(4, 5);
+
+        // The joiner has the drawing as saved so far, then gets the pen and asks for the stroke in progress.
+        var there = ViewerHere("board", 0);
+        there.SetState(SavedDrawingState.Deserialize(SavedDrawingState.Serialize(mine.Drawings.ToList(), mine.Revision))!);
+        var late = _rooms.Client("late").Client;
+        late.JoinRoom(room);
+        int id = spawned.GetComponent<NetworkView>()!.ViewId;
+        Host.RunUntil(() => late.GetView(id) is not null, 600, "the pen reaching the joiner");
+        late.GetView(id)!.SceneObject.SetActive(true);
+        var pens = new[] { pen, late.GetView(id)!.SceneObject.GetComponent<DrawingSynchronizer>()! };
+        Host.RunUntil(() => pens[1].IsInitialized, 600, "the joiner being ready");
+        Assert.Same(there, pens[1].CurrentState);
+        Assert.Same(there.Drawings[0], pens[1].CurrentStroke);
+        Assert.NotNull(pens[1].RemoteExtruder);
+
+        Move(6, 7, 8);
+        Host.RunUntil(() => there.Revision == mine.Revision, 600, "the later batches");
+        Assert.Single(there.Drawings);
+        Assert.Equal(mine.Drawings[0].AccumulatedPoints!.Count, there.Drawings[0].AccumulatedPoints!.Count);
+        Assert.Equal(new Color(0f, 1f, 0f, 1f), pens[1].CurrentStroke!.DrawingColor);
+    }
+}
