@@ -30,7 +30,7 @@ public class BrowserStreamBenchmarks
     [GlobalSetup]
     public void SetupFetchAndPush()
     {
-        _host = new EngineTestHost();
+        // The server and the sign-in first: the host's main-thread context would hold their continuations.
         _folder = Path.Combine(Path.GetTempPath(), "talven-bench-browser-" + Guid.NewGuid().ToString("N")[..8]);
         _server = BenchServer.StartAsync(_folder).GetAwaiter().GetResult();
         using var api = new HttpClient { BaseAddress = _server.BaseAddress };
@@ -38,6 +38,7 @@ public class BrowserStreamBenchmarks
         VideoChannelSettings.Current.ServerAddress = _server.BaseAddress;
         VideoChannelSettings.Current.AccessToken = _ => Task.FromResult<string?>(token);
 
+        _host = new EngineTestHost();
         _engine = new VideoEngine();
         _engine.Initialize("bench");
         _engine.SetExternalVideoSource(true, false, ExternalVideoSourceType.VideoFrame);
