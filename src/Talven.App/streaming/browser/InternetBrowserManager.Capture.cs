@@ -15,6 +15,7 @@ public partial class InternetBrowserManager
     private byte[] _pixelBuffer = [];
     private bool _memoryLimitReachedOnce;
     private bool _fetching;
+    private readonly BrowserRenderTextureRoute _renderTextureRoute = new();
 
     /// <summary>How many pushes reached the streaming engine (for diagnostics and tests).</summary>
     public int PushCount { get; private set; }
@@ -92,6 +93,17 @@ public partial class InternetBrowserManager
         _streamingEngine?.StreamPixelBuffer(_pixelBuffer, texture.Width, texture.Height);
         PushCount++;
     }
+
+    /// <summary>The render texture the page is copied into for a banded read; none before the first copy.</summary>
+    public RenderTexture? StreamingTexture => _renderTextureRoute.StreamingTexture;
+
+    /// <summary>Copies the active page's texture into the stream render texture; false when no page is showing.</summary>
+    public bool CopyBrowserTexToRenderTex() =>
+        _renderTextureRoute.CopyBrowserTexToRenderTex(_streamingInstance?.View is { IsDisposed: false } view ? view.Texture : null);
+
+    /// <summary>Reads one band of the stream render texture through the helper texture into the buffer.</summary>
+    public bool ReadPixelsFromRenderTexture(int currentSection, byte[] miniBuffer, ref Texture2D helperTex) =>
+        _renderTextureRoute.ReadPixelsFromRenderTexture(currentSection, miniBuffer, ref helperTex);
 
     private IEnumerator ActiveBrowserMemoryWatcher()
     {

@@ -107,6 +107,7 @@ public partial class InternetBrowserManager : Component, IActiveBrowserRecord
         UnsubscribeFromEvents();
         TalvenStateManager.ClearAllSubscriptions(this);
         StopCaptureAndWatcher();
+        _renderTextureRoute.Dispose();
         _streamingEngine?.DestroyStreamingEngine();
         if (_multiplayerStateManager is { } hub && hub && ReferenceEquals(hub.ActiveBrowserRecord, this)) hub.ActiveBrowserRecord = null;
     }

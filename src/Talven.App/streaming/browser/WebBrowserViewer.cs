@@ -314,12 +314,7 @@ public partial class WebBrowserViewer : Base2DViewer
         {
             var surface = ui.GetReceivingVideoSurface();
             var renderer = surface?.GetComponent<MeshRenderer>();
-            if (renderer?.SharedMaterial?.MainTexture is Texture2D source && source)
-            {
-                var copy = new Texture2D(source.Width, source.Height, source.Format, false) { Name = "Browser thumbnail" };
-                ui.SetGeneratedInactiveThumbnail(copy);
-                Graphics.CopyTexture(source, copy);
-            }
+            if (renderer?.SharedMaterial?.MainTexture is Texture2D source && source) ui.SetGeneratedInactiveThumbnail(CopyThumbnail(source));
             return;
         }
         if (GetWebView() is not { View: { IsDisposed: false } view })
@@ -332,6 +327,14 @@ public partial class WebBrowserViewer : Base2DViewer
         thumbnail.LoadRawTextureData(bytes);
         thumbnail.Apply(false);
         ui.SetGeneratedInactiveThumbnail(thumbnail);
+    }
+
+    /// <summary>A device-side copy of the stream's last picture, kept once the stream is left.</summary>
+    internal static Texture2D CopyThumbnail(Texture2D source)
+    {
+        var copy = new Texture2D(source.Width, source.Height, source.Format, false) { Name = "Browser thumbnail" };
+        Graphics.CopyTexture(source, copy);
+        return copy;
     }
 
     private void OnAlignmentStateChange()
