@@ -99,10 +99,11 @@ public sealed class ProcedureStateCacheTests : IDisposable
     public void Asking_for_the_image_that_is_loading_starts_no_second_load()
     {
         Silent("logo");
-        _f.Host.Wait(Cache.ApplyAllStates(_f.Player));
+        // No frame passes between the two asks, so the load (a routine of frames) is surely still running.
+        Assert.True(Cache.ApplyAllStates(_f.Player).IsCompleted);
         var loading = State().LoadTokenSource;
         Assert.NotNull(loading);
-        _f.Host.Wait(Cache.ApplyAllStates(_f.Player));
+        Assert.True(Cache.ApplyAllStates(_f.Player).IsCompleted);
         Assert.Same(loading, State().LoadTokenSource);
         _f.Host.RunUntil(() => State().LoadTokenSource is null, 600);
     }
