@@ -55,6 +55,10 @@ public class PenFrameBenchmark
         SetDirect();
     }
 
+    /// <summary>The step alone, so the upload's own share can be told from the frame's.</summary>
+    [Benchmark]
+    public void StepOnly() => _host!.Step();
+
     [Benchmark]
     public void PenFrame()
     {
