@@ -446,7 +446,7 @@ public sealed class WebView : IDisposable
             });
             await request.ContinueAsync();
         }
-        catch (PuppeteerException) { }
+        catch (Exception ex) when (ex is PuppeteerException or TimeoutException or ObjectDisposedException) { }
     }
 
     private void OnRequestEnded(IRequest request, string? failure)
@@ -498,6 +498,11 @@ public sealed class WebView : IDisposable
             if (session is not null) await session.SendAsync("Runtime.terminateExecution");
         }
         catch (PuppeteerException) { }
+        // An event handler: anything escaping it would end the process, and a busy page may answer too late.
+        catch (Exception ex) when (ex is TimeoutException or ObjectDisposedException)
+        {
+            Log.Info("[WebView] a page dialog was not answered in time: " + ex.Message);
+        }
     }
 
     private void ReportDialogs()
@@ -515,7 +520,7 @@ public sealed class WebView : IDisposable
         try { url = popup?.Url ?? ""; }
         catch (NullReferenceException) { }
         if (popup is not null)
-            try { await popup.CloseAsync(); } catch (Exception ex) when (ex is PuppeteerException or InvalidOperationException or NullReferenceException) { }
+            try { await popup.CloseAsync(); } catch (Exception ex) when (ex is PuppeteerException or InvalidOperationException or NullReferenceException or TimeoutException) { }
         OnMain(() =>
         {
             if (url.Length > 0 && url != "about:blank" && WebUrlPolicy.IsAllowed(url))

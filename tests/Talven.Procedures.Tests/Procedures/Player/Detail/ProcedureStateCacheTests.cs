@@ -52,7 +52,8 @@ public sealed class ProcedureStateCacheTests : IDisposable
         Silent("logo");
         Silent("flag");
         Assert.Null(Shown); // nothing loads on the way
-        _f.Host.Wait(Cache.ApplyAllStates(_f.Player));
+        // Read before any frame: the load is a routine of frames and may end in the first.
+        Assert.True(Cache.ApplyAllStates(_f.Player).IsCompleted);
         Assert.Equal("flag", State().LoadingTextureFileName);
         _f.Host.RunUntil(() => State().LoadTokenSource is null, 600);
         Assert.Equal(6, Shown!.Width);
@@ -148,7 +149,8 @@ public sealed class ProcedureStateCacheTests : IDisposable
     public void Clearing_cancels_a_running_load_so_nothing_lands_after_a_reset()
     {
         Silent("logo");
-        _f.Host.Wait(Cache.ApplyAllStates(_f.Player));
+        // Before any frame, so the load surely still runs.
+        Assert.True(Cache.ApplyAllStates(_f.Player).IsCompleted);
         var state = State();
         var loading = state.LoadTokenSource!;
         Cache.Clear();
