@@ -4,7 +4,9 @@ set -uo pipefail
 cd "$(dirname "$0")"
 bash scripts/setup.sh
 results="$(mktemp -d)"
-dotnet test TalvenXR.slnx -c Release --logger "trx;LogFilePrefix=results" --results-directory "$results" "$@"
+# A test that hangs is stopped and named after ten minutes rather than holding the run to its limit.
+dotnet test TalvenXR.slnx -c Release --blame-hang-timeout 10m --blame-hang-dump-type none \
+  --logger "trx;LogFilePrefix=results" --results-directory "$results" "$@"
 rc=$?
 python3 - "$results" <<'PY' 2>/dev/null || true
 import sys, glob, re

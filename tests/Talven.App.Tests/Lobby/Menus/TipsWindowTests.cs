@@ -92,6 +92,9 @@ public sealed class TipsWindowTests : BackendTestBase, IClassFixture<TipsServerF
         var window = TipsWindowAssets.BuildWindow(lobby);
         window.OpenWindow();
         Host.RunUntil(() => window.CurrentTip is not null, 50);
+        // The first picture was asked for under the test runner's context: a test that ended before it came would
+        // leave its answer queued for a frame that never comes, and the runner would wait for it forever.
+        UntilPicture(window);
         return window;
     }
 

@@ -44,6 +44,11 @@ public sealed class ProcedureStateCacheTests : IDisposable
         _f.Host.RunUntil(() => State().LoadTokenSource is null, 600, "the image load");
     }
 
+    // The test runner runs the method under its own context, where the load's answer would land on the pool
+    // (at once, when a busy machine reads the file before the await); a frame makes the engine's current, so
+    // the answer waits for a frame as it does in the program.
+    private void MakeEngineContextCurrent() => _f.Host.Step();
+
     private Texture? Shown => _renderer.SharedMaterial?.MainTexture;
 
     [Fact]
@@ -52,6 +57,7 @@ public sealed class ProcedureStateCacheTests : IDisposable
         Silent("logo");
         Silent("flag");
         Assert.Null(Shown); // nothing loads on the way
+        MakeEngineContextCurrent();
         // Read before any frame: the load is a routine of frames and may end in the first.
         Assert.True(Cache.ApplyAllStates(_f.Player).IsCompleted);
         Assert.Equal("flag", State().LoadingTextureFileName);
@@ -149,6 +155,7 @@ public sealed class ProcedureStateCacheTests : IDisposable
     public void Clearing_cancels_a_running_load_so_nothing_lands_after_a_reset()
     {
         Silent("logo");
+        MakeEngineContextCurrent();
         // Before any frame, so the load surely still runs.
         Assert.True(Cache.ApplyAllStates(_f.Player).IsCompleted);
         var state = State();
