@@ -79,6 +79,8 @@ public static class SpaceScene
         // Items are selected with the toolkit's mouse pointer: a click on an item boxes it, a click beside it lets go.
         if (ToolkitInputSystem.Instance is null) ToolkitInputSystem.Enable(RigAssets.PointerProfile());
         new SceneObject("Object Interaction").AddComponent<ObjectInteractionManager>();
+        // The selected item's name and actions, at the top of the screen.
+        ActiveObjectMenuAssets.Build();
         new SceneObject("Avatar Pose").AddComponent<DesktopAvatarPose>().Head = headTransform;
         var signIn = new SceneObject("Stand-in Sign-in").AddComponent<StandInSignIn>();
         signIn.DemoToken = demoToken;

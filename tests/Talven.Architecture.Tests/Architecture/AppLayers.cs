@@ -91,6 +91,9 @@ public static class AppLayers
         // The lobby main menu and its lists sit over the launch components they place (tab bars, prompts, start menu).
         ("Talven.Common.UserMenu", "app/login"),
         ("Talven.Common", "lobby/menus"),
+        // The selected item's floating menu acts on every kind of item: drawings, browsers, dashboards and the
+        // model-layer panel all sit below it.
+        ("Talven.Xr.Interaction.Menu", "xr/interaction/menu"),
         // The developer's memory analysis places files through the content board gate.
         ("Common.Setup.Scripts", "ui/analyzer"),
         ("Talven.Assets", "assets"),

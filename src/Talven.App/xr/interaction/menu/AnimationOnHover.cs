@@ -1,0 +1,20 @@
+using Talven.Engine;
+using Talven.Engine.UI;
+
+namespace Talven.Xr.Interaction.Menu;
+
+/// <summary>Plays a button's animation while the UI pointer is over it.</summary>
+public class AnimationOnHover : Component, IPointerEnterHandler, IPointerExitHandler
+{
+    public Animator? _animator;
+
+    public void OnPointerEnter(PointerEventData eventData)
+    {
+        if (_animator) _animator!.Enabled = true;
+    }
+
+    public void OnPointerExit(PointerEventData eventData)
+    {
+        if (_animator) _animator!.Enabled = false;
+    }
+}

@@ -1,0 +1,248 @@
+using System.Numerics;
+using Talven.AppState;
+using Talven.Assets;
+using Talven.Backend.Records;
+using Talven.Content.Spaces;
+using Talven.Content.Viewers;
+using Talven.Drawing;
+using Talven.Engine;
+using Talven.Engine.UI;
+using Talven.Procedures.Editor;
+using Talven.Tests.Foundation.Runtime;
+using Talven.Xr.Interaction.Menu;
+
+namespace Talven.Tests.Xr.Interaction.Menu;
+
+/// <summary>The selected item's menu built from its template: what it shows for which item, its questions, and when it hides.</summary>
+public sealed class ActiveObjectMenuTests : RuntimeTestBase
+{
+    private readonly ContentViewerSpawner _spawner;
+    private readonly TalvenUserState _user = new();
+    private readonly ObjectInteractionState _interaction = new();
+    private readonly ProcedureManagerState _procedures = new();
+    private readonly PlatformState _platform = new(PlatformState.Type.PC, PlatformState.SubState.Virtual, false);
+    private ActiveObjectMenu _menu = null!;
+
+    public ActiveObjectMenuTests()
+    {
+        _spawner = new SceneObject("Spawner").AddComponent<ContentViewerSpawner>();
+        ViewerUIAssets.FillSpawnerSlots(_spawner);
+        _user.ConnectionState.SetWithoutNotify(TalvenUserState.NetworkState.Joined);
+        _user.Publish(true);
+        _interaction.Publish(true);
+        _procedures.Publish(true);
+    }
+
+    private void StartMenu(bool iphone = false)
+    {
+        if (iphone) _platform.IsIphone.SetWithoutNotify(true);
+        _platform.Publish(true);
+        _menu = ActiveObjectMenuAssets.Build();
+        Host.RunUntil(() => _menu.IsStarted, 30, "the menu's start");
+    }
+
+    private ViewerRoot Frame(string title, ContentType type, CustomMetaData? meta = null)
+    {
+        var record = new EmptyViewerSetup { Title = title, UniqueId = title };
+        var file = new BackendFileInfo { id = title, originalFileName = title };
+        if (meta is not null) file.MetaData = meta;
+        record.ContentSetups.Add(new ContentSetup { Title = title, ContentType = ContentType.EmptyViewer, File = file });
+        var frame = EngineObject.Instantiate(ContentSystemAssets.BuildGeneralViewer()).GetComponent<ViewerRoot>()!;
+        frame.Initialize(record, _spawner, null!);
+        frame.MediaType = type;
+        Host.Step();
+        return frame;
+    }
+
+    private void Select(ViewerRoot? frame) => _interaction.ActiveObject.Set(frame?.SceneObject);
+
+    private SceneObject Visuals => _menu._menuVisuals!;
+
+    private float Scale => Visuals.Transform.LocalScale.X;
+
+    private string Name => _menu._objectNameText!.Text;
+
+    private string[] ShownButtons() =>
+        _menu._buttonContainer!.GetComponentsInChildren<Button>(true).Where(b => b.SceneObject.ActiveSelf)
+            .Select(b => b.GetComponentInChildren<Label>()!.Text).ToArray();
+
+    private void Press(Button? button) => button!.Press();
+
+    public static TheoryData<ContentType, string[]> ButtonsByKind() => new()
+    {
+        { ContentType.Image, new[] { "Lock", "Duplicate", "Reset", "Delete" } },
+        { ContentType.EmptyViewer, new[] { "Lock", "Reset", "Delete" } },
+        { ContentType.Measurement, new[] { "Lock", "Delete" } },
+        { ContentType.Procedure, new[] { "Lock", "Delete" } },
+    };
+
+    [Theory]
+    [MemberData(nameof(ButtonsByKind))]
+    public void A_selection_shows_the_name_and_the_buttons_that_fit_the_item_at_full_size_at_once(ContentType kind, string[] buttons)
+    {
+        StartMenu();
+        Select(Frame("Pump", kind));
+        Assert.Equal(ActiveObjectMenu.MenuState.Visible, _menu.CurrentMenuState);
+        Host.Step();
+        Assert.True(Visuals.ActiveSelf);
+        Assert.Equal(1f, Scale);
+        Assert.Equal("Pump", Name);
+        Assert.Equal(buttons, ShownButtons());
+    }
+
+    [Fact]
+    public void Another_selection_hides_the_menu_at_once_and_fades_it_in_from_the_start_size()
+    {
+        StartMenu();
+        Select(Frame("First", ContentType.Image));
+        Host.Step(2);
+        Select(Frame("Second", ContentType.Image));
+        Assert.Equal(ActiveObjectMenu.StartSize, Scale, 3);
+        var scales = new List<float>();
+        while (Scale < 1f && scales.Count < 20)
+        {
+            Host.Step();
+            scales.Add(Scale);
+        }
+        Assert.Equal(new[] { 0.35f, 0.5f, 0.65f, 0.8f, 0.95f, 1f }, scales.Select(s => MathF.Round(s, 2)));
+        Assert.Equal("Second", Name);
+    }
+
+    [Fact]
+    public void Deselecting_fades_out_clears_the_name_and_keeps_the_frame_for_the_buttons()
+    {
+        StartMenu();
+        var frame = Frame("Pump", ContentType.Image);
+        Select(frame);
+        Host.Step(2);
+        Select(null);
+        Assert.Equal(ActiveObjectMenu.MenuState.Invisible, _menu.CurrentMenuState);
+        Assert.Equal("", Name);
+        Host.RunUntil(() => !Visuals.ActiveSelf, 20, "the menu to go");
+        Assert.Same(frame, _menu.ActiveFrame);
+    }
+
+    [Fact]
+    public void Delete_asks_first_decline_goes_back_and_accept_removes_the_item()
+    {
+        StartMenu();
+        var frame = Frame("Pump", ContentType.Image);
+        Select(frame);
+        Host.Step();
+        Press(_menu._deleteButton);
+        Assert.True(_menu.SelectionPanelOpen);
+        Assert.Equal("Remove object?", _menu._selectionModeText!.Text);
+        Assert.False(_menu._buttonContainer!.ActiveSelf);
+        Press(_menu._declineButton);
+        Assert.False(_menu.SelectionPanelOpen);
+        Assert.True(_menu._buttonContainer.ActiveSelf);
+        Host.Step();
+        Assert.False(frame.IsDestroyed);
+
+        Press(_menu._deleteButton);
+        Press(_menu._acceptButton);
+        Host.Step();
+        Assert.True(frame.IsDestroyed);
+        Assert.Null(_menu.ActiveFrame);
+        Assert.Equal(ActiveObjectMenu.MenuState.Invisible, _menu.CurrentMenuState);
+    }
+
+    [Fact]
+    public void A_locked_item_shows_only_unlock_and_no_name_and_unlocking_gives_the_buttons_back()
+    {
+        StartMenu();
+        var frame = Frame("Pump", ContentType.Image);
+        Select(frame);
+        Press(_menu._lockButton);
+        Assert.True(frame.IsLocked);
+        Assert.Equal(new[] { "Unlock" }, ShownButtons());
+        Assert.Equal("", Name);
+        Assert.Equal(ActiveObjectMenu.MenuState.Visible, _menu.CurrentMenuState);
+        Press(_menu._unlockButton);
+        Assert.False(frame.IsLocked);
+        Assert.Equal(new[] { "Lock", "Duplicate", "Reset", "Delete" }, ShownButtons());
+        Assert.Equal("Pump", Name);
+    }
+
+    [Fact]
+    public void A_locked_procedure_hides_the_whole_menu_and_a_deselection_then_does_not_clear_it()
+    {
+        StartMenu();
+        var procedure = Frame("Steps", ContentType.Procedure);
+        procedure.SetToggleLock(true, false);
+        Select(procedure);
+        Host.Step(2);
+        Assert.Equal(ActiveObjectMenu.MenuState.Invisible, _menu.CurrentMenuState);
+        Assert.False(Visuals.ActiveSelf);
+        Select(null);
+        Host.Step();
+        Assert.False(Visuals.ActiveSelf);
+        Assert.Same(procedure, _menu.ActiveFrame);
+    }
+
+    [Fact]
+    public void In_the_builders_edit_mode_the_menu_shows_only_for_procedures_and_without_their_delete()
+    {
+        _procedures.ProcedureMode.SetWithoutNotify(ProcedureManagerState.Mode.Edit);
+        StartMenu();
+        Select(Frame("Picture", ContentType.Image));
+        Host.Step();
+        Assert.False(Visuals.ActiveSelf);
+        Select(Frame("Steps", ContentType.Procedure));
+        Host.Step();
+        Assert.True(Visuals.ActiveSelf);
+        Assert.Equal(new[] { "Lock" }, ShownButtons());
+    }
+
+    [Fact]
+    public void Leaving_the_room_hides_at_once_and_leaving_the_loading_box_shows_it_again()
+    {
+        StartMenu();
+        Select(Frame("Pump", ContentType.Image));
+        Host.Step();
+        _user.UserLoadingBoxState.Set(TalvenUserState.LoadingBoxState.InsideLoadingBox);
+        Assert.False(Visuals.ActiveSelf);
+        _user.UserLoadingBoxState.Set(TalvenUserState.LoadingBoxState.NotInsideLoadingBox);
+        Host.Step();
+        Assert.True(Visuals.ActiveSelf);
+        _user.ConnectionState.Set(TalvenUserState.NetworkState.Leaving);
+        Assert.False(Visuals.ActiveSelf);
+        Assert.Equal(ActiveObjectMenu.MenuState.Invisible, _menu.CurrentMenuState);
+    }
+
+    [Fact]
+    public void Clear_drawings_and_info_show_only_when_the_item_has_them_and_clearing_hides_its_button()
+    {
+        StartMenu();
+        var board = Frame("Board", ContentType.Image, new CustomMetaData { Description = "A board" });
+        new SceneObject("Drawing").AddComponent<DrawingSurfaceReference>().Transform.SetParent(board.Transform, false);
+        int cleared = 0;
+        board.OnClearDrawingsClicked += () => cleared++;
+        Select(board);
+        Assert.Contains("Clear drawings", ShownButtons());
+        Assert.Contains("Info", ShownButtons());
+        Press(_menu._clearDrawingsButton);
+        Assert.Equal("Clear drawings?", _menu._selectionModeText!.Text);
+        Press(_menu._acceptButton);
+        Assert.Equal(1, cleared);
+        Assert.DoesNotContain("Clear drawings", ShownButtons());
+
+        Select(Frame("Plain", ContentType.Image));
+        Assert.DoesNotContain("Clear drawings", ShownButtons());
+        Assert.DoesNotContain("Info", ShownButtons());
+    }
+
+    [Fact]
+    public void On_an_iphone_a_selection_collapses_to_the_open_button_until_it_is_pressed()
+    {
+        StartMenu(iphone: true);
+        var frame = Frame("Pump", ContentType.Image);
+        Select(frame);
+        Assert.True(_menu.IsCollapsedIphone);
+        _menu.EnableButtonsBasedOnParameters();
+        Assert.Equal(new[] { "Menu" }, ShownButtons());
+        Press(_menu._openMenuButton);
+        Assert.False(_menu.IsCollapsedIphone);
+        Assert.Equal(new[] { "Lock", "Duplicate", "Reset", "Delete" }, ShownButtons());
+    }
+}
