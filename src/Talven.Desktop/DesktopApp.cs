@@ -265,6 +265,11 @@ public sealed class DesktopApp
             SceneManager.Register(ArCameraDemoScene.Name, 1, scene => ArCameraDemoScene.Build(scene, _options.ArCameraPath));
             SceneManager.LoadScene(ArCameraDemoScene.Name);
         }
+        else if (_options.Demo == "drawing")
+        {
+            SceneManager.Register(DrawingExampleScene.Name, 1, DrawingExampleScene.Build);
+            SceneManager.LoadScene(DrawingExampleScene.Name);
+        }
         else if (_options.Demo == "keyboard")
         {
             SceneManager.Register(KeyboardDemoScene.Name, 1, KeyboardDemoScene.Build);
