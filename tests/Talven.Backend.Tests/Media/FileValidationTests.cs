@@ -145,7 +145,7 @@ public sealed class FileValidationTests : IDisposable
         var path = Write(name, bytes);
         ContentFileValidation validation = name.EndsWith(".glb", StringComparison.Ordinal) ? Models : Images;
         var raised = Assert.Throws(error, () => validation.ImportValidateFile(path));
-        if (message is not null) Assert.StartsWith(message, raised.Message);
+        if (message is not null) Assert.Equal(message, raised.Message);
         Assert.Equal(bytes, File.ReadAllBytes(path));
         // Closed on the error path: the file can be opened exclusively and deleted.
         using (new FileStream(path, FileMode.Open, FileAccess.ReadWrite, FileShare.None)) { }

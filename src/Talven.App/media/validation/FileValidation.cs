@@ -24,7 +24,7 @@ public class FileValidation
     public ValidationResult CheckFile(string extension, Stream stream)
     {
         var key = (extension ?? "").Trim('.').ToUpperInvariant();
-        if (key.Length == 0) throw new ArgumentException(NoExtensionMessage, nameof(extension));
+        if (key.Length == 0) throw new ArgumentException(NoExtensionMessage);
 
         var extensionResult = CheckFileExtension(key);
         if (!extensionResult.Valid) return extensionResult;
@@ -61,7 +61,7 @@ public class FileValidation
         var actual = new byte[expected.Length];
         // A stream may hand back fewer bytes than asked although more follow: read until full or at the end.
         int read = stream.ReadAtLeast(actual, actual.Length, throwOnEndOfStream: false);
-        if (read < actual.Length) throw new ArgumentException(InsufficientBytesMessage, nameof(stream));
+        if (read < actual.Length) throw new ArgumentException(InsufficientBytesMessage);
 
         if (!actual.AsSpan().SequenceEqual(expected)) result.Errors.Add(InvalidHeaderMessage);
         return result;
@@ -69,7 +69,7 @@ public class FileValidation
 
     public static byte[] HexStringToByteArray(string hex)
     {
-        if (hex.Length % 2 != 0) throw new ArgumentException(OddHexMessage, nameof(hex));
+        if (hex.Length % 2 != 0) throw new ArgumentException(OddHexMessage);
         var bytes = new byte[hex.Length / 2];
         for (int i = 0; i < bytes.Length; i++)
         {
