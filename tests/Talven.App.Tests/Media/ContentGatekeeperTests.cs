@@ -27,14 +27,7 @@ public sealed class ContentGatekeeperTests : PopupTestBase
         base.Dispose();
     }
 
-    private string Write(string name, byte[] bytes, long length = -1)
-    {
-        var path = Path.Combine(_folder, name);
-        using var file = new FileStream(path, FileMode.Create, FileAccess.Write);
-        file.Write(bytes);
-        if (length >= 0) file.SetLength(length);
-        return path;
-    }
+    private string Write(string name, byte[] bytes, long length = -1) => SparseFile.Write(_folder, name, bytes, length);
 
     private bool Run(Task<bool> task)
     {

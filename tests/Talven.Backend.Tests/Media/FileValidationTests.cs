@@ -17,15 +17,7 @@ public sealed class FileValidationTests : IDisposable
         try { Directory.Delete(_folder, true); } catch (IOException) { }
     }
 
-    private string Write(string name, byte[] bytes, long length = -1)
-    {
-        var path = Path.Combine(_folder, name);
-        using var file = new FileStream(path, FileMode.Create, FileAccess.Write);
-        file.Write(bytes);
-        // Extending the length leaves a sparse file: a 600 MB test costs no disk.
-        if (length >= 0) file.SetLength(length);
-        return path;
-    }
+    private string Write(string name, byte[] bytes, long length = -1) => SparseFile.Write(_folder, name, bytes, length);
 
     private ImageValidation Images => new(_constants.ImageValidation!);
     private ModelValidation Models => new(_constants.ModelValidation!);
