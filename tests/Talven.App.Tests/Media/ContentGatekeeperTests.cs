@@ -37,7 +37,7 @@ public sealed class ContentGatekeeperTests : PopupTestBase
         return task.Result;
     }
 
-    private static List<(string Name, Dictionary<string, object?> Entries)> Events() =>
+    private static List<(string Name, Dictionary<string, object?> Entries)> GateEvents() =>
         AnalyticsManager.Spool.QueuedSnapshot().OfType<CustomAnalyticsEvent>()
             .SelectMany(e => e.CustomEntries!).Where(p => p.Value is Dictionary<string, object?>)
             .Select(p => (p.Key, (Dictionary<string, object?>)p.Value!)).ToList();
@@ -55,7 +55,7 @@ public sealed class ContentGatekeeperTests : PopupTestBase
     public void A_png_within_its_limits_passes_silently()
     {
         Assert.True(Run(ContentGatekeeper.ValidateFile(Write("a.png", Png), TypesContentType.Image)));
-        Assert.Empty(Events());
+        Assert.Empty(GateEvents());
         Assert.Empty(OpenPopups());
     }
 
@@ -63,7 +63,7 @@ public sealed class ContentGatekeeperTests : PopupTestBase
     public void A_text_file_as_an_image_is_rejected_with_its_one_text()
     {
         Assert.False(Run(ContentGatekeeper.ValidateFile(Write("notes.txt", "hello"u8.ToArray()), TypesContentType.Image)));
-        var (name, entries) = Assert.Single(Events());
+        var (name, entries) = Assert.Single(GateEvents());
         Assert.Equal("ContentGatekeeper", name);
         Assert.Equal("Rejected", entries["Reason"]);
         Assert.Equal("Image", entries["ContentType"]);
@@ -78,14 +78,14 @@ public sealed class ContentGatekeeperTests : PopupTestBase
         Assert.False(Run(ContentGatekeeper.ValidateFile(Write("big.png", [1, 2, 3, 4, 5, 6, 7, 8], 201L * 1_048_576), TypesContentType.Image)));
         Assert.Equal("The following issues were encountered while validating the file:\n" +
             "The 'PNG' file is too large. Maximum file size for PNG files is 200MB.\nInvalid file header", ImportPopup().MessageText!.Text);
-        Assert.Equal("The 'PNG' file is too large. Maximum file size for PNG files is 200MB.\nInvalid file header", Events()[0].Entries["Errors"]);
+        Assert.Equal("The 'PNG' file is too large. Maximum file size for PNG files is 200MB.\nInvalid file header", GateEvents()[0].Entries["Errors"]);
     }
 
     [Fact]
     public void A_kind_without_validator_is_rejected_as_unknown()
     {
         Assert.False(Run(ContentGatekeeper.ValidateFile(Write("a.json", [1]), TypesContentType.Procedure)));
-        Assert.Equal("", Assert.Single(Events()).Entries["Errors"]);
+        Assert.Equal("", Assert.Single(GateEvents()).Entries["Errors"]);
         Assert.Equal("Unknown error", ImportPopup().MessageText!.Text);
     }
 
@@ -103,7 +103,7 @@ public sealed class ContentGatekeeperTests : PopupTestBase
 
         Assert.False(Run(ContentGatekeeper.ValidateFile(path, TypesContentType.Image)));
 
-        var (eventName, entries) = Assert.Single(Events());
+        var (eventName, entries) = Assert.Single(GateEvents());
         Assert.Equal("ContentGatekeeperFile", eventName);
         Assert.Equal("Error", entries["Reason"]);
         if (error is not null) Assert.Equal(error, entries["Error"]);
@@ -121,7 +121,7 @@ public sealed class ContentGatekeeperTests : PopupTestBase
 
         Assert.False(Run(ContentGatekeeper.ValidateMetadata(model, TypesContentType.Model)));
 
-        var (name, entries) = Assert.Single(Events());
+        var (name, entries) = Assert.Single(GateEvents());
         Assert.Equal("ContentGatekeeperMetadata", name);
         Assert.Equal(".glb", entries["FileExtension"]);
         Assert.Equal("Model uses unsupported GLTF extension: KHR_materials_sheen", entries["Errors"]);
@@ -133,7 +133,7 @@ public sealed class ContentGatekeeperTests : PopupTestBase
     {
         var image = new ImageMetadata { ContentType = TypesContentType.Image, ContentName = "a.png" };
         Assert.False(Run(ContentGatekeeper.ValidateMetadata(image, TypesContentType.Model)));
-        var (name, entries) = Assert.Single(Events());
+        var (name, entries) = Assert.Single(GateEvents());
         Assert.Equal("ContentGatekeeper", name);
         Assert.Equal("Error", entries["Reason"]);
         Assert.Contains(Log.Lines, l => l.Text == "$[ContentProcessing] Error validating Model: a.png");

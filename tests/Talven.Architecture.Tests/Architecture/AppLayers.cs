@@ -36,6 +36,8 @@ public static class AppLayers
         ("Talven.Procedures.Player", "procedures/player"),
         ("Talven.Procedures.Editor", "procedures/editor"),
         ("Talven.Procedures.Inspector", "procedures/inspector"),
+        // The builder's performance report is drawn by inspector rows.
+        ("Talven.Procedures.PerformanceReport", "procedures/performance"),
         ("Talven.Procedures.EditorViews", "procedures/editor_views"),
         ("Talven.Content.Spaces", "content/spaces"),
         ("Talven.Content.Storage", "content/storage"),
