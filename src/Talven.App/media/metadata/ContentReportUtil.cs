@@ -125,14 +125,7 @@ public static class ContentReportUtil
         {
             var report = Analyzer.CreateContentReport(metadata, constants);
             if (reason != ContentReportGenerationReason.OtherNonAnalyticsEvent && report is not null)
-                _ = new CustomAnalyticsEvent("ContentReportGenerated", new Dictionary<string, object?>
-                {
-                    ["Reason"] = reason.ToString(),
-                    ["Type"] = report.GetType().Name,
-                    ["HasErrors"] = report.HasErrors(),
-                    ["HasWarnings"] = report.HasWarnings(),
-                    ["Report"] = AnalyticsUtil.GetAnalyticsObject(report),
-                });
+                SendReportGenerated("ContentReportGenerated", reason, report);
             return report;
         }
         catch (Exception e)
@@ -147,6 +140,17 @@ public static class ContentReportUtil
             return null;
         }
     }
+
+    /// <summary>The analytics event of a made report: why, its class, its two flags and the report itself.</summary>
+    public static void SendReportGenerated(string eventName, ContentReportGenerationReason reason, ContentReport report) =>
+        _ = new CustomAnalyticsEvent(eventName, new Dictionary<string, object?>
+        {
+            ["Reason"] = reason.ToString(),
+            ["Type"] = report.GetType().Name,
+            ["HasErrors"] = report.HasErrors(),
+            ["HasWarnings"] = report.HasWarnings(),
+            ["Report"] = AnalyticsUtil.GetAnalyticsObject(report),
+        });
 
     /// <summary>The report as JSON in a side file beside the content, replacing an earlier one.</summary>
     public static Task WriteReport(ContentReport report, string contentPath) =>

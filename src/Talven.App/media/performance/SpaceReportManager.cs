@@ -6,7 +6,6 @@ using Talven.Content.Viewers;
 using Talven.ContentProcessingModule.Analyzer;
 using Talven.ContentProcessingModule.ContentMetadata;
 using Talven.ContentProcessingModule.Types;
-using Talven.ContentProcessingModule.Util;
 using Talven.Engine;
 using Talven.Foundation.Runtime;
 using ContentType = Talven.Content.Spaces.ContentType;
@@ -44,14 +43,7 @@ public class SpaceReportManager : MonoSingleton<SpaceReportManager>
             var environment = await GetEnvironmentMetadata(space);
             var report = SpaceAnalyzer.CreateReport(procedures, models, images, videos, documents, environment, constants)
                 ?? throw new InvalidOperationException("Generating report failed");
-            _ = new CustomAnalyticsEvent("SpaceReportGenerated", new Dictionary<string, object?>
-            {
-                ["Reason"] = Reason.SpaceReportRequested.ToString(),
-                ["Type"] = report.GetType().Name,
-                ["HasErrors"] = report.HasErrors(),
-                ["HasWarnings"] = report.HasWarnings(),
-                ["Report"] = AnalyticsUtil.GetAnalyticsObject(report),
-            });
+            ContentReportUtil.SendReportGenerated("SpaceReportGenerated", Reason.SpaceReportRequested, report);
             return report;
         }
         catch (Exception e)
