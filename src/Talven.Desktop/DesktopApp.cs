@@ -327,6 +327,12 @@ public sealed class DesktopApp
                 _scriptedSignIn = script.AddComponent<ListsDemoScript>();
                 EngineObject.DontDestroyOnLoad(script);
             }
+            else if (_options.SpaceReport)
+            {
+                var script = new SceneObject("Scripted Space Report");
+                _scriptedSignIn = script.AddComponent<SpaceReportDemoScript>();
+                EngineObject.DontDestroyOnLoad(script);
+            }
             else if (_options.OpenAnimationMenus)
             {
                 var script = new SceneObject("Scripted Animation Menus");
