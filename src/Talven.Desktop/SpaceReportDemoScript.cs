@@ -19,15 +19,11 @@ public sealed class SpaceReportDemoScript : DesktopScript
 
     protected override IEnumerator Run()
     {
-        float start = Time.RealtimeSinceStartup;
-        while (!SpaceScene.Shown)
+        yield return WaitForSpace(GiveUpSeconds);
+        if (!SpaceScene.Shown)
         {
-            if (Time.RealtimeSinceStartup - start > GiveUpSeconds)
-            {
-                Log.Warning("[Desktop] the demo space did not show: no space report");
-                yield break;
-            }
-            yield return null;
+            Log.Warning("[Desktop] the demo space did not show: no space report");
+            yield break;
         }
         var canvas = UIFactory.CreateCanvas("Space Report Canvas");
         canvas.SortingOrder = 10;

@@ -50,6 +50,9 @@ public partial class SpaceReportWindow
     /// <summary>Samples the frame rate and, when its text changed, re-rates the space.</summary>
     public void UpdateFps() => UpdateFps(Time.UnscaledTime);
 
+    /// <summary>A fresh counter whose first second starts now.</summary>
+    internal void RestartFpsCounter(float now) => _fpsCounter = new FPSCounter(now);
+
     internal void UpdateFps(float now)
     {
         _fpsCounter ??= new FPSCounter(now);

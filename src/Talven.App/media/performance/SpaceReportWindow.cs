@@ -163,16 +163,23 @@ public partial class SpaceReportWindow : AbstractListWindow
             if (TalvenStateManager.GetSingleton<ProcedureManagerState>(true) is { } procedure
                 && procedure.ProcedureMode.Value == ProcedureManagerState.Mode.Edit) return;
             var report = await SpaceReportManager.Instance.GenerateReport(space);
+            // A failed generation keeps the report shown.
             if (report is null || !this) return;
-            var (oldLevel, newLevel) = GetOverallIssueLevels(report, _currentSpaceReport);
-            _currentSpaceReport = report;
-            if (newLevel > oldLevel && triggerNotifications) ShowPerformanceWarningPopup(newLevel);
-            if (IsShown) ShowWindow();
+            ApplyReport(report, triggerNotifications);
         }
         catch (Exception e)
         {
             Log.Exception(e);
         }
+    }
+
+    /// <summary>Makes the report current; warns when it is worse than the one before and the change was an addition.</summary>
+    public void ApplyReport(SpaceReport report, bool triggerNotifications)
+    {
+        var (oldLevel, newLevel) = GetOverallIssueLevels(report, _currentSpaceReport);
+        _currentSpaceReport = report;
+        if (newLevel > oldLevel && triggerNotifications) ShowPerformanceWarningPopup(newLevel);
+        if (IsShown) ShowWindow();
     }
 
     /// <summary>0 none, 1 warning, 2 error, over the summary's size and count rows; both 0 without two reports.</summary>
