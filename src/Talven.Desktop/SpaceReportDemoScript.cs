@@ -15,6 +15,13 @@ public sealed class SpaceReportDemoScript : DesktopScript
     // A space that never shows must not hold the run.
     private const float GiveUpSeconds = 120f;
 
+    private static bool _shown;
+
+    static SpaceReportDemoScript() => StaticResets.Register("Desktop.SpaceReportDemoScript", () => _shown = false);
+
+    /// <summary>The window shows a report (or none could be made).</summary>
+    public static bool Shown => _shown;
+
     public SpaceReportWindow? Window { get; private set; }
 
     protected override IEnumerator Run()
@@ -37,9 +44,12 @@ public sealed class SpaceReportDemoScript : DesktopScript
         window.ShowWindow();
         float shownAt = Time.RealtimeSinceStartup;
         while (window.CurrentSpaceReport is null && Time.RealtimeSinceStartup - shownAt < GiveUpSeconds) yield return null;
+        // The list fits its sections over two frame ends; a few more and everything has drawn.
+        for (int i = 0; i < 8; i++) yield return null;
         var report = window.CurrentSpaceReport;
         Log.Info(report is null ? "[Desktop] no space report was made"
             : "[Desktop] space report shown: " + report.Summary.PerformanceEvaluationEntry?.FormattedValue + ", sections "
               + string.Join(", ", window.SectionObjects.Select(s => s.GetComponent<Talven.UI.Lists.SectionListEntry>()?.TitleText)));
+        _shown = true;
     }
 }
