@@ -33,6 +33,7 @@ public static class ContentReportUtil
 
     private const float RefreshInterval = 300f;
     private const int LockTimeoutMs = 30_000;
+    private static readonly TimeSpan FetchTimeout = TimeSpan.FromSeconds(30);
 
     private static ValidationConstants _validationConstants = new();
     private static float _settingsLastReadTime;
@@ -75,6 +76,8 @@ public static class ContentReportUtil
         try
         {
             using var client = TVQHTTP.NewHttpClient();
+            // Callers wait on the refresh: a backend that does not answer must not hold them long.
+            client.Timeout = FetchTimeout;
             using var response = await client.GetAsync(BackendEnvironmentSetup.GetStorageUrl(ValidationConstantsPath));
             // An error answer may carry JSON of its own; only a success replaces the constants.
             response.EnsureSuccessStatusCode();

@@ -67,14 +67,24 @@ public static class ContentGatekeeper
     /// <summary>The import-issues popup; shown and forgotten.</summary>
     public static void ShowValidationError(List<string>? errors)
     {
-        PopupManager.Instance.CallRequestPopup(new RequestPopupSettings
+        var message = MessageOf(errors);
+        try
         {
-            Header = PopupHeader,
-            Message = MessageOf(errors),
-            MessageType = PopupManager.MessageType.error,
-            OverridePosition = CanvasPosition.MiddleCenter,
-            Buttons = [new PopupButton("Ok", null, StylableButton.ColorTheme.Standard)],
-        });
+            PopupManager.Instance.CallRequestPopup(new RequestPopupSettings
+            {
+                Header = PopupHeader,
+                Message = message,
+                MessageType = PopupManager.MessageType.error,
+                OverridePosition = CanvasPosition.MiddleCenter,
+                Buttons = [new PopupButton("Ok", null, StylableButton.ColorTheme.Standard)],
+            });
+        }
+        catch (Exception e)
+        {
+            // A scene without the popup service still rejects the file; the reason stays in the log.
+            Log.Error("[ContentProcessing] Import issues: " + message);
+            Log.Exception(e);
+        }
     }
 
     /// <summary>One text alone; several under the heading, one a line, without trailing white space.</summary>

@@ -121,4 +121,41 @@ public class SpaceReportManagerTests : ContentSpaceLoadTestBase
         Assert.False(string.IsNullOrEmpty((string?)Event("SpaceReportGenerationError")!["ErrorMessage"]));
         Assert.False(SpaceReportManager.Instance.IsGeneratingReport);
     }
+
+    [Fact]
+    public void The_window_follows_the_space_and_warns_when_an_added_model_makes_it_poor()
+    {
+        if (Talven.UI.DUZ.StylesheetManager.Instance is null) Talven.Assets.StyleAssets.CreateManager();
+        var popups = Talven.UI.PopupSystem.PopupManager.ExistingInstance ?? Talven.Assets.PopupAssets.CreateManager();
+        SignIn(null);
+        LoadAndWait(UploadSpace(DemoSpace(null)));
+        var window = Talven.Assets.SpaceReportAssets.BuildWindow(Talven.Engine.UI.UIFactory.CreateCanvas("Report Canvas").Transform);
+        window.Follow(Spaces, null);
+        window.ContentSpaceActivated();
+        Until(() => window.CurrentSpaceReport is not null, 30000);
+        var first = window.CurrentSpaceReport!;
+        Assert.Equal("Good", first.Summary.PerformanceEvaluationEntry!.FormattedValue);
+
+        var heavy = new ModelMetadata { ContentType = TypesContentType.Model, ContentName = "heavy.glb", TriangleCount = 2_000_000, DrawCallCount = 1 };
+        var file = UploadWith("heavy.glb", Talven.Tests.Engine.Gltf.SampleModels.Glb(Talven.Tests.Engine.Gltf.SampleModels.Hierarchy()), heavy, 1);
+        var space = Spaces.ActiveContentSpace!;
+        var spawned = System.GetComponent<Talven.Content.Viewers.ContentViewerSpawner>()!.SpawnContentViewerFromSetup(
+            Record<ModelViewerSetup>("Heavy", file, new Vector3(0f, 0f, 3f)), space.GetPermanentViewersParent(), space, true);
+        space.AddContentViewer(spawned!.GetComponent<Talven.Content.Viewers.IContentViewer>(), ViewerCategory.Permanent, false);
+        Until(() => !ReferenceEquals(window.CurrentSpaceReport, first) && window.ReportIssuesPopup is not null, 30000);
+        Assert.Equal(SpaceReportWindow.PoorHeader, window.ReportIssuesPopup!.HeaderText!.Text);
+        Assert.Equal(2_000_000, window.CurrentSpaceReport!.ModelReports.Max(r => r.Metadata!.TriangleCount));
+
+        // Removing content never warns, whatever the level does.
+        window.ReportIssuesPopup.ClosePopup();
+        Until(() => window.ReportIssuesPopup is null, 30000);
+        var poor = window.CurrentSpaceReport;
+        spawned.GetComponent<Talven.Content.Viewers.IContentViewer>()!.DestroyViewer(true);
+        Until(() => !ReferenceEquals(window.CurrentSpaceReport, poor), 30000);
+        Assert.Null(window.ReportIssuesPopup);
+
+        window.ContentSpaceDeactivated();
+        Assert.Null(window.CurrentSpaceReport);
+        Assert.NotNull(popups);
+    }
 }
