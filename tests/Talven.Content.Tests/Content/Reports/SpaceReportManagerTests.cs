@@ -122,6 +122,9 @@ public class SpaceReportManagerTests : ContentSpaceLoadTestBase
         Assert.False(SpaceReportManager.Instance.IsGeneratingReport);
     }
 
+    private static List<Talven.UI.PopupSystem.TalvenPopup> Spinners() =>
+        Talven.Engine.EngineObject.FindObjectsByType<Talven.UI.PopupSystem.TalvenPopup>().Where(p => !p.IsDestroyed).ToList();
+
     [Fact]
     public void The_window_follows_the_space_and_warns_when_an_added_model_makes_it_poor()
     {
@@ -132,7 +135,13 @@ public class SpaceReportManagerTests : ContentSpaceLoadTestBase
         var window = Talven.Assets.SpaceReportAssets.BuildWindow(Talven.Engine.UI.UIFactory.CreateCanvas("Report Canvas").Transform);
         window.Follow(Spaces, null);
         window.ContentSpaceActivated();
-        Until(() => window.CurrentSpaceReport is not null, 30000);
+        // Opened while the first report is being made: a spinner until it is there, then the three sections.
+        window.ShowWindow();
+        Assert.True(SpaceReportManager.Instance.IsGeneratingReport);
+        Assert.Contains(Spinners(), p => p.MessageText?.Text == "Generating report");
+        Until(() => window.CurrentSpaceReport is not null && window.SectionObjects.Count == 3, 30000);
+        Host.Step(2);
+        Assert.DoesNotContain(Spinners(), p => p.MessageText?.Text == "Generating report");
         var first = window.CurrentSpaceReport!;
         Assert.Equal("Good", first.Summary.PerformanceEvaluationEntry!.FormattedValue);
 
