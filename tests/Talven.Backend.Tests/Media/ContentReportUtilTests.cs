@@ -163,6 +163,29 @@ public sealed class ContentReportUtilTests : BackendTestBase
         }
     }
 
+    [Fact]
+    public void A_written_report_lies_beside_the_content_apart_from_its_metadata_and_replaces_an_earlier_one()
+    {
+        var folder = Directory.CreateTempSubdirectory("talven-report-").FullName;
+        try
+        {
+            var path = System.IO.Path.Combine(folder, "a.png");
+            var image = new ImageMetadata { ContentType = TypesContentType.Image, ContentName = "a.png", Width = 8000, Height = 10 };
+            var report = ContentReportUtil.GenerateContentReport(image, new ValidationConstants(), Reason.OtherNonAnalyticsEvent)!;
+            File.WriteAllText(ContentReportUtil.GetReportPath(path), "old");
+            Assert.True(Await(ContentReportUtil.WriteReport(report, path).ContinueWith(t => t.IsCompletedSuccessfully)));
+
+            var written = File.ReadAllText(System.IO.Path.Combine(folder, "a.report"));
+            Assert.NotEqual(MetadataUtil.GetMetadataPath(path), ContentReportUtil.GetReportPath(path));
+            Assert.Contains("Resolution", written);
+            Assert.DoesNotContain("old", written);
+        }
+        finally
+        {
+            Directory.Delete(folder, true);
+        }
+    }
+
     private static List<Dictionary<string, object?>> Events() =>
         QueuedEvents.OfType<CustomAnalyticsEvent>().Select(e => e.CustomEntries!).ToList();
 }

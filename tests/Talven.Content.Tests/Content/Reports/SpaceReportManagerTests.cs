@@ -76,7 +76,14 @@ public class SpaceReportManagerTests : ContentSpaceLoadTestBase
         var image = Assert.Single(report.ImageReports).Metadata!;
         Assert.Equal("stored.png", image.ContentName);
         Assert.Equal(Metadata.CurrentVersion, image.Version);
-        Assert.Equal("Room", report.EnvironmentReport!.Metadata!.ContentName);
+        var environment = report.EnvironmentReport!.Metadata!;
+        Assert.Equal("Room", environment.ContentName);
+        // The room's index file names its bundle: the size that counts is the bundle's.
+        var roomSetup = Spaces.ActiveContentSpace!.GetEnvironmentViewers()[0].GetContentSetups()[0];
+        Assert.NotNull(roomSetup.ChildSetup?.File);
+        Assert.Equal(roomSetup.ChildSetup!.File!.fileSize, environment.DownloadSize);
+        Assert.NotEqual(roomSetup.File!.fileSize, environment.DownloadSize);
+        Assert.Equal(-1, environment.Version);
         Assert.Empty(report.ProcedureReports);
         Assert.Empty(report.AudioReports);
 
