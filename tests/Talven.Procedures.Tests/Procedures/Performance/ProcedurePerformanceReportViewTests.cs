@@ -212,6 +212,47 @@ public sealed class ProcedurePerformanceReportViewTests : IDisposable
         Assert.Equal("wood", display._label.Text);
     }
 
+    private T Display<T>() where T : DisplayBase, new()
+    {
+        var so = SceneObject.CreateWithTransform<RectTransform>("Row");
+        so.Transform.SetParent(_fx.Content, false);
+        var display = so.AddComponent<T>();
+        display._label = UIFactory.CreateLabel(so.Transform, "");
+        return display;
+    }
+
+    [Fact]
+    public void An_overview_row_shows_its_value_and_is_marked_by_its_worst_issue_with_the_first_text()
+    {
+        var display = Display<DisplayProcedurePerformanceOverviewEntry>();
+        display._valueText = UIFactory.CreateLabel(display.Transform, "");
+        var entry = ProcedurePerformanceReportView.Entry("Total drawcalls", "300");
+        entry.ReportEntry.AddIssue(IssueSeverity.Warning, "first", null);
+        entry.ReportEntry.AddIssue(IssueSeverity.Error, "second", null);
+        var tracker = new TypeInstanceTracker(entry, null);
+
+        display.Setup(_fx.Frame, tracker, "ignored", false, null, true);
+
+        Assert.Equal(("Total drawcalls", "300"), (display._label!.Text, display._valueText.Text));
+        var state = tracker.GetValidationErrorState();
+        Assert.Equal((ValidationErrorLevel.Error, "first"), (state.CustomLevel, state.CustomMessage));
+    }
+
+    [Fact]
+    public void An_issue_row_is_labelled_by_its_text_and_marked_with_its_mitigation()
+    {
+        var display = Display<DisplayProcedurePerformanceEntry>();
+        display._valueText = UIFactory.CreateLabel(display.Transform, "");
+        var issue = new ProcedurePerformanceReportEntry { ContentName = "Resolution", Severity = IssueSeverity.Warning, Description = "Too big", Mitigation = "Halve it", Value = "4096x4096px" };
+        var tracker = new TypeInstanceTracker(issue, null);
+
+        display.Setup(_fx.Frame, tracker, "ignored", false, null, true);
+
+        Assert.Equal(("Too big", "4096x4096px"), (display._label!.Text, display._valueText.Text));
+        var state = tracker.GetValidationErrorState();
+        Assert.Equal((ValidationErrorLevel.Warning, "Halve it"), (state.CustomLevel, state.CustomMessage));
+    }
+
     [Fact]
     public void Each_display_accepts_exactly_its_value_type()
     {
