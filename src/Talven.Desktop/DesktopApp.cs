@@ -332,6 +332,12 @@ public sealed class DesktopApp
                 _scriptedSignIn = script.AddComponent<ListsDemoScript>();
                 EngineObject.DontDestroyOnLoad(script);
             }
+            else if (_options.SpaceReport)
+            {
+                var script = new SceneObject("Scripted Space Report");
+                _scriptedSignIn = script.AddComponent<SpaceReportDemoScript>();
+                EngineObject.DontDestroyOnLoad(script);
+            }
             else if (_options.OpenAnimationMenus)
             {
                 var script = new SceneObject("Scripted Animation Menus");
@@ -417,7 +423,7 @@ public sealed class DesktopApp
         while (!EngineLoop.ShouldExit && !_quitSignalled)
         {
             if (!_options.Headless) WaitForTargetFrameRate(pace);
-            framesReady = _options.UntilReady && ((_options.Demo == "qr" ? QrDemoDriver.Shown : SpaceScene.Shown && (_options.Demo != "lists" || ListsDemoScript.Shown)) || ProcedureScene.Shown || BrowserDemo.Shown || InspectorDemoScene.Shown || WristDemoDriver.Shown || KeyboardDemoDriver.Shown) ? framesReady + 1 : 0;
+            framesReady = _options.UntilReady && ((_options.Demo == "qr" ? QrDemoDriver.Shown : SpaceScene.Shown && (_options.Demo != "lists" || ListsDemoScript.Shown) && (!_options.SpaceReport || SpaceReportDemoScript.Shown)) || ProcedureScene.Shown || BrowserDemo.Shown || InspectorDemoScene.Shown || WristDemoDriver.Shown || KeyboardDemoDriver.Shown) ? framesReady + 1 : 0;
             bool last = (_options.Frames > 0 && frame + 1 >= _options.Frames)
                 || (_options.Seconds > 0 && running.Elapsed.TotalSeconds >= _options.Seconds)
                 // Two frames in, so the panel has drawn the progress it was given (a load may move from a few percent to

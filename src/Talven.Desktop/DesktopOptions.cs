@@ -6,7 +6,7 @@ namespace Talven.Desktop;
 /// <summary>The desktop program's command line.</summary>
 public sealed class DesktopOptions
 {
-    public const string Usage = "usage: TalvenXR [--frames N] [--seconds S] [--screenshot PATH [--screenshot-mid-load]] [--capture PATH] [--headless] [--server URL | --no-server] [--server-data PATH] [--server-setting KEY=VALUE]... [--demo engine|ui|xr|arcamera|media|popups|players|browser|space|lists|qr|rig|gizmo|photo|inspector|wrist|keyboard|drawing|materials|lighting|emission|text|translucency|panorama] [--sign-in demo|password|sso [--lobby-page PAGE]] [--join] [--call | --callee] [--until-ready] [--open-animation-menus] [--change-viewers] [--select TITLE] [--highlight] [--open library|portals|tips] [--draw] [--share-browser] [--xr simulate] [--microphone tone] [--ar-camera PATH] [--model PATH] [--procedure FOLDER [--language CODE] [--play | --info-bar]] [--program NAME=PATH]... [--log normal|info|debug]";
+    public const string Usage = "usage: TalvenXR [--frames N] [--seconds S] [--screenshot PATH [--screenshot-mid-load]] [--capture PATH] [--headless] [--server URL | --no-server] [--server-data PATH] [--server-setting KEY=VALUE]... [--demo engine|ui|xr|arcamera|media|popups|players|browser|space|lists|qr|rig|gizmo|photo|inspector|wrist|keyboard|drawing|materials|lighting|emission|text|translucency|panorama] [--sign-in demo|password|sso [--lobby-page PAGE]] [--join] [--call | --callee] [--until-ready] [--open-animation-menus] [--change-viewers] [--select TITLE] [--highlight] [--space-report] [--open library|portals|tips] [--draw] [--share-browser] [--xr simulate] [--microphone tone] [--ar-camera PATH] [--model PATH] [--procedure FOLDER [--language CODE] [--play | --info-bar]] [--program NAME=PATH]... [--log normal|info|debug]";
 
     /// <summary>Quit after this many frames (0 = run until closed).</summary>
     public int Frames { get; private set; }
@@ -91,6 +91,9 @@ public sealed class DesktopOptions
 
     /// <summary>The space demo's model shows its highlight and a copy at a socket beside it.</summary>
     public bool Highlight { get; private set; }
+
+    /// <summary>The space demo opens the space report window once the space shows.</summary>
+    public bool SpaceReport { get; private set; }
 
     /// <summary>The wrist-menu window the space demo opens once shown.</summary>
     public string? Open { get; private set; }
@@ -247,6 +250,9 @@ public sealed class DesktopOptions
                     o.Select = Next();
                     if (string.IsNullOrWhiteSpace(o.Select)) throw new ArgumentException("--select needs the title of an item.");
                     break;
+                case "--space-report":
+                    o.SpaceReport = true;
+                    break;
                 case "--highlight":
                     o.Highlight = true;
                     break;
@@ -301,6 +307,8 @@ public sealed class DesktopOptions
             throw new ArgumentException("--select clicks an item of the space demo; it needs --demo space.");
         if (o.Highlight && (o.Demo != "space" || o.OpenAnimationMenus || o.ChangeViewers || o.Select is not null))
             throw new ArgumentException("--highlight highlights the space demo's model; it needs --demo space, without --open-animation-menus, --change-viewers or --select.");
+        if (o.SpaceReport && (o.Demo != "space" || o.OpenAnimationMenus || o.Draw || o.ShareBrowser || o.ChangeViewers || o.Call || o.Callee || o.Open is not null || o.Select is not null))
+            throw new ArgumentException("--space-report opens the space report beside the space demo; it needs --demo space, without --open-animation-menus, --draw, --share-browser, --change-viewers, --call, --callee, --open or --select.");
         if (o.OpenAnimationMenus && o.Demo != "space")
             throw new ArgumentException("--open-animation-menus opens the menus of the space demo's model; it needs --demo space.");
         if (o.LobbyPage is not null && o.SignIn != "demo")

@@ -16,6 +16,13 @@ public abstract class DesktopScript : Component, IDesktopScript
 
     protected abstract IEnumerator Run();
 
+    /// <summary>Waits until the demo space shows, for at most the given seconds; the caller reads <see cref="SpaceScene.Shown"/>.</summary>
+    protected static IEnumerator WaitForSpace(float giveUpSeconds)
+    {
+        float start = Time.RealtimeSinceStartup;
+        while (!SpaceScene.Shown && Time.RealtimeSinceStartup - start <= giveUpSeconds) yield return null;
+    }
+
     private IEnumerator RunToEnd()
     {
         var run = Run();

@@ -281,6 +281,7 @@ public static class ServerApp
         HostCheckEndpoints.Map(app);
         BlobEndpoints.Map(app);
         TipsEndpoints.Map(app, settings.DataFolder);
+        ValidationConstantsEndpoints.Map(app);
 
         var api = app.MapGroup("/api/v3").RequireAuthorization();
         VersionEndpoints.Map(api);

@@ -24,6 +24,7 @@ public sealed class ServerSettings
     public SigningSettings Signing { get; set; } = new();
     public SpeechSettings Speech { get; set; } = new();
     public TipsSettings Tips { get; set; } = new();
+    public ValidationSettings Validation { get; set; } = new();
     public DemoSettings Demo { get; set; } = new();
     public Rooms.RoomServiceSettings Rooms { get; set; } = new();
 
@@ -146,6 +147,13 @@ public sealed class SpeechSettings
     public string EspeakPath { get; set; } = "espeak-ng";
     public int TimeoutSeconds { get; set; } = 60;
     public int MaxSsmlChars { get; set; } = 20_000;
+}
+
+/// <summary>The content validation constants the clients fetch; without a file the clients keep their built-in ones.</summary>
+public sealed class ValidationSettings
+{
+    /// <summary>A JSON file laid over the clients' defaults (it only needs what differs); relative to the working folder.</summary>
+    public string ConstantsFile { get; set; } = "";
 }
 
 public sealed class TipsSettings

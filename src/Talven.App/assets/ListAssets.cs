@@ -79,7 +79,7 @@ public static class ListAssets
         return (devices, points);
     }
 
-    private static void Bind(AbstractListWindow window, Transform list, Button close)
+    internal static void Bind(AbstractListWindow window, Transform list, Button close)
     {
         window.ListParent = list;
         window.CloseButton = close;
@@ -87,7 +87,7 @@ public static class ListAssets
     }
 
     /// <summary>A window with a title, a close button and a list that grows with its sections; built inactive.</summary>
-    private static SceneObject Frame(Transform? parent, string name, string title, out Transform list, out Button close, float toolbar)
+    internal static SceneObject Frame(Transform? parent, string name, string title, out Transform list, out Button close, float toolbar)
     {
         var so = SceneObject.CreateWithTransform<RectTransform>(name);
         so.SetActive(false);
@@ -148,7 +148,7 @@ public static class ListAssets
         return button;
     }
 
-    private static Label RowText(Transform parent, float left, float width, string name, float size = 18f)
+    internal static Label RowText(Transform parent, float left, float width, string name, float size = 18f)
     {
         var label = UIFactory.CreateLabel(parent, "", size, name);
         label.Color = Ink;
@@ -196,7 +196,7 @@ public static class ListAssets
         return section;
     }
 
-    private static SceneObject Row(string name)
+    internal static SceneObject Row(string name)
     {
         var so = SceneObject.CreateWithTransform<RectTransform>(name, asTemplate: true);
         so.AddComponent<LayoutElement>().PreferredHeight = RowHeight;

@@ -36,6 +36,8 @@ public static class AppLayers
         ("Talven.Procedures.Player", "procedures/player"),
         ("Talven.Procedures.Editor", "procedures/editor"),
         ("Talven.Procedures.Inspector", "procedures/inspector"),
+        // The builder's performance report is drawn by inspector rows.
+        ("Talven.Procedures.PerformanceReport", "procedures/performance"),
         ("Talven.Procedures.EditorViews", "procedures/editor_views"),
         ("Talven.Content.Spaces", "content/spaces"),
         ("Talven.Content.Storage", "content/storage"),
@@ -68,6 +70,8 @@ public static class AppLayers
         // The environment audio manager follows the space loader that the composition root exposes; the list rows use it.
         ("Common.Audio.Scripts", "ui/audio"),
         ("Talven.UI", "ui"),
+        // The import gate and the space report show popups and list windows, and follow the loaded space.
+        ("Talven.Common.PerformanceReport.UI", "media/performance"),
         // The upload form of captured pictures, with the shared UI's popups.
         ("Tarnwick.Talven.Shared.UI", "ui/capture"),
         // The call window and the call it drives: the wrist menu and the video chat manager above use them.

@@ -228,4 +228,15 @@ public class DesktopOptionsTests
         if (valid) Assert.True(DesktopOptions.Parse(args).Highlight);
         else Assert.Throws<ArgumentException>(() => DesktopOptions.Parse(args));
     }
+
+    [Theory]
+    [InlineData(false, "--space-report")]
+    [InlineData(false, "--demo", "lists", "--space-report")]
+    [InlineData(false, "--demo", "space", "--draw", "--space-report")]
+    [InlineData(true, "--demo", "space", "--space-report", "--until-ready")]
+    public void The_space_report_belongs_to_the_space_demo(bool valid, params string[] args)
+    {
+        if (valid) Assert.True(DesktopOptions.Parse(args).SpaceReport);
+        else Assert.Throws<ArgumentException>(() => DesktopOptions.Parse(args));
+    }
 }

@@ -28,7 +28,7 @@ internal static class ReportEntries
         return entry;
     }
 
-    public static ReportEntry Count(ContentReport report, string label, int count, WarningErrorValues<int?>? limit, string description, string mitigation)
+    public static ReportEntry Count(ContentReport report, string label, int count, WarningErrorValues<int?>? limit, string description, string? mitigation)
     {
         var entry = report.AddEntry(label, CountText(count));
         entry.AddIssue(count, limit, CompareFunc.Greater, description, mitigation, ReportStringFormat.Default);

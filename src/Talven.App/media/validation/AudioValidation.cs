@@ -1,0 +1,5 @@
+namespace Talven.ContentProcessingModule.Validation;
+
+public class AudioValidation(AudioValidationConstants constants) : ContentFileValidation(constants.FileRequirements)
+{
+}

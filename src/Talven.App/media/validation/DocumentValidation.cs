@@ -1,0 +1,5 @@
+namespace Talven.ContentProcessingModule.Validation;
+
+public class DocumentValidation(DocumentValidationConstants constants) : ContentFileValidation(constants.FileRequirements)
+{
+}

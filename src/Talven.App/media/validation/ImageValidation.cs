@@ -1,0 +1,5 @@
+namespace Talven.ContentProcessingModule.Validation;
+
+public class ImageValidation(ImageValidationConstants constants) : ContentFileValidation(constants.FileRequirements)
+{
+}

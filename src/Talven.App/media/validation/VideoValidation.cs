@@ -1,0 +1,5 @@
+namespace Talven.ContentProcessingModule.Validation;
+
+public class VideoValidation(VideoValidationConstants constants) : ContentFileValidation(constants.FileRequirements)
+{
+}
