@@ -52,7 +52,9 @@ public static class EngineLoop
         _lastRealTime = Clock.Now;
         var current = SynchronizationContext.Current;
         if (current is not MainThreadContext) _hostContext = current;
+        var ended = _context;
         _context = new MainThreadContext();
+        ended.HandOverTo(_context);
         _mainThreadId = Environment.CurrentManagedThreadId;
         SynchronizationContext.SetSynchronizationContext(_context);
         Application.QuitRequested -= OnQuitRequested;

@@ -9,10 +9,26 @@ namespace Talven.Engine;
 public sealed class MainThreadContext : SynchronizationContext
 {
     private readonly ConcurrentQueue<(SendOrPostCallback Callback, object? State)> _queue = new();
+    private volatile MainThreadContext? _successor;
 
     public int PendingCount => _queue.Count;
 
-    public override void Post(SendOrPostCallback d, object? state) => _queue.Enqueue((d, state));
+    // A thread keeps the context it last stepped under after that run ends (a test runner's worker thread, say),
+    // and work that captured it would wait in a queue nobody drains: it goes to the run that replaced this one.
+    public override void Post(SendOrPostCallback d, object? state) => Live()._queue.Enqueue((d, state));
+
+    /// <summary>The context of a later run takes this one's posts from now on.</summary>
+    internal void HandOverTo(MainThreadContext successor)
+    {
+        if (!ReferenceEquals(successor, this)) _successor = successor;
+    }
+
+    private MainThreadContext Live()
+    {
+        var context = this;
+        while (context._successor is { } next) context = next;
+        return context;
+    }
 
     public override void Send(SendOrPostCallback d, object? state)
     {
@@ -23,7 +39,7 @@ public sealed class MainThreadContext : SynchronizationContext
         }
         using var done = new ManualResetEventSlim();
         Exception? error = null;
-        _queue.Enqueue((_ =>
+        Live()._queue.Enqueue((_ =>
         {
             try { d(state); }
             catch (Exception e) { error = e; }

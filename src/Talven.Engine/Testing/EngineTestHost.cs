@@ -7,11 +7,21 @@ namespace Talven.Engine.Testing;
 public sealed class EngineTestHost : IDisposable
 {
     private readonly SynchronizationContext? _previousContext;
-    private bool _disposed;
+    private volatile bool _disposed;
+    private readonly Timer _lateWorkCheck;
+    private int _lastFrame = -1;
+    private long _lastFrameSeenAt;
 
-    public EngineTestHost(EngineOptions? options = null)
+    public EngineTestHost(EngineOptions? options = null) : this(options, TimeSpan.FromSeconds(30))
+    {
+    }
+
+    /// <param name="lateWorkAfter">How long work may wait in the main thread's queue after the last frame before it runs off it.</param>
+    public EngineTestHost(EngineOptions? options, TimeSpan lateWorkAfter)
     {
         _previousContext = SynchronizationContext.Current;
+        LateWorkAfter = lateWorkAfter;
+        _lateWorkCheck = new Timer(_ => RunLateWork(), null, CheckPeriod(lateWorkAfter), CheckPeriod(lateWorkAfter));
         StaticResets.ResetAll();
         // The random source may not have registered its reset yet; every test draws the same numbers.
         RandomSource.InitState(RandomSource.TestSeed);
@@ -19,6 +29,32 @@ public sealed class EngineTestHost : IDisposable
         Directory.CreateDirectory(DataFolder);
         UseDataFolder(DataFolder);
         EngineLoop.Initialize(options ?? new EngineOptions { Headless = true });
+    }
+
+    /// <summary>
+    /// A test that ends while work it started under the test runner's context is still out leaves that work's answer
+    /// queued for a frame that never comes, and the runner waits for that answer forever. Work still queued this long
+    /// after the last frame runs on a pool thread instead, with a warning, so the run goes on.
+    /// </summary>
+    public TimeSpan LateWorkAfter { get; }
+
+    private static int CheckPeriod(TimeSpan lateWorkAfter) => (int)Math.Clamp(lateWorkAfter.TotalMilliseconds / 4, 10, 1000);
+
+    private void RunLateWork()
+    {
+        if (_disposed) return;
+        int frame = Time.FrameCount;
+        long now = Environment.TickCount64;
+        if (frame != _lastFrame)
+        {
+            _lastFrame = frame;
+            _lastFrameSeenAt = now;
+            return;
+        }
+        if (now - _lastFrameSeenAt < LateWorkAfter.TotalMilliseconds || EngineLoop.Context.PendingCount == 0) return;
+        // Until a frame comes again every check drains: late work often queues more as it runs.
+        Log.Warning($"[Test] {EngineLoop.Context.PendingCount} queued main-thread item(s) still waiting {(now - _lastFrameSeenAt) / 1000.0:0.#} s after the last frame run off the main thread: the test ended without waiting for them");
+        EngineLoop.Context.Drain();
     }
 
     /// <summary>The run's persistent data folder, deleted on dispose.</summary>
@@ -100,6 +136,7 @@ public sealed class EngineTestHost : IDisposable
     {
         if (_disposed) return;
         _disposed = true;
+        _lateWorkCheck.Dispose();
         try
         {
             EngineLoop.Shutdown();
