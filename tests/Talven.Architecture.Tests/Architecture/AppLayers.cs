@@ -34,8 +34,9 @@ public static class AppLayers
         ("Talven.Procedures.Files", "procedures/files"),
         ("Talven.Procedures.Runtime", "procedures/runtime"),
         ("Talven.Procedures.Player", "procedures/player"),
-        ("Talven.Procedures.Editor", "procedures/editor"),
+        // The edit session drives the inspector, so the inspector sits below the editor.
         ("Talven.Procedures.Inspector", "procedures/inspector"),
+        ("Talven.Procedures.Editor", "procedures/editor"),
         ("Talven.Procedures.EditorViews", "procedures/editor_views"),
         ("Talven.Content.Spaces", "content/spaces"),
         ("Talven.Content.Storage", "content/storage"),
