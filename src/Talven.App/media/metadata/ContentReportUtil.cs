@@ -4,7 +4,7 @@ using Talven.Platform.Processes;
 namespace Talven.Common.PerformanceReport;
 
 /// <summary>The content-report utility: for now the tool-path step the metadata generators need.</summary>
-public static class ContentReportUtil
+public static partial class ContentReportUtil
 {
     public const string ContentProcessingExecutable = "tvq-node-content-processing";
     public const string FfprobeExecutable = "ffprobe";
