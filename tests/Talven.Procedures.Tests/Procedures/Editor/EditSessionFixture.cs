@@ -14,6 +14,7 @@ public sealed class EditSessionFixture : IDisposable
     public ProcedureEditor Editor { get; }
     public ProcedureViewer Viewer { get; }
     public string FilePath => Path.Combine(Folder, "Pumps.tvqp");
+    public Procedure Procedure { get; } = new() { ID = "p", Title = "Pumps", InternalFormatCount = 7 };
 
     public EditSessionFixture(bool withViewer = true)
     {
@@ -26,7 +27,7 @@ public sealed class EditSessionFixture : IDisposable
         Viewer = so.AddComponent<ProcedureViewer>();
         var player = so.AddComponent<ProcedurePlayer>();
         player.Init(Viewer, so.AddComponent<ProcedureNetworkSync>());
-        player.State.Procedure.Set(new Procedure { ID = "p", Title = "Pumps", InternalFormatCount = 7 });
+        player.State.Procedure.Set(Procedure);
         Viewer.State.EditorProcedureFolder.Set(Folder);
         Viewer.State.EditorProcedureFilePath.Set(FilePath);
         if (withViewer) Manager.State!.CurrentIProcedureViewer.Set(Viewer);
