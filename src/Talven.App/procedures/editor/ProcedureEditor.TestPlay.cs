@@ -9,9 +9,16 @@ namespace Talven.Procedures.Editor;
 /// </summary>
 public partial class ProcedureEditor
 {
+    /// <summary>Opening has started: the wait for the player begins.</summary>
     public event Action? OnEditorLoading;
+
+    /// <summary>The procedure is open for editing.</summary>
     public event Action? OnEditorLoaded;
+
+    /// <summary>The session was exited.</summary>
     public event Action? OnEditorClosed;
+
+    /// <summary>The procedure could not be opened.</summary>
     public event Action? OnEditorFailedLoad;
 
     /// <summary>The undo stack of the edited procedure.</summary>
@@ -30,8 +37,7 @@ public partial class ProcedureEditor
     public async Task FunctionCloseAndExit()
     {
         if (!await SaveCallback(true, "Saving")) return;
-        ProcedureManagerState?.ProcedureMode.Set(ProcedureManagerState.Mode.Normal);
-        OnEditorClosed?.Invoke();
+        await Exit();
     }
 
     internal void RaiseEditorLoading() => OnEditorLoading?.Invoke();
