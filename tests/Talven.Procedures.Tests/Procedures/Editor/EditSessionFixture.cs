@@ -1,6 +1,7 @@
 using Talven.Common.Procedures;
 using Talven.Engine;
 using Talven.Procedures.Editor;
+using Talven.Procedures.Files;
 using Talven.Procedures.Player;
 using Talven.Procedures.Runtime;
 
@@ -28,6 +29,7 @@ public sealed class EditSessionFixture : IDisposable
         var player = so.AddComponent<ProcedurePlayer>();
         player.Init(Viewer, so.AddComponent<ProcedureNetworkSync>());
         player.State.Procedure.Set(Procedure);
+        player.LocalizedLoader = new LocalizedLoader(Viewer.State, Path.Combine(Folder, "cache"));
         Viewer.State.EditorProcedureFolder.Set(Folder);
         Viewer.State.EditorProcedureFilePath.Set(FilePath);
         if (withViewer) Manager.State!.CurrentIProcedureViewer.Set(Viewer);
