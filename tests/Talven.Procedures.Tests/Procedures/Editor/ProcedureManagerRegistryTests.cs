@@ -34,6 +34,10 @@ public sealed class ProcedureManagerRegistryTests : IDisposable
 
         var again = _fx.Host.Run(() => _fx.Manager.LoadedProcedure(viewer));
         Assert.Equal((false, null), again);
+
+        var procedure = new Talven.Common.Procedures.Procedure { Title = "Pumps" };
+        viewer.procedurePlayer!.State.Procedure.Set(procedure);
+        Assert.Same(procedure, Talven.Common.Procedures.ContentBehaviour.GetProcedure());
     }
 
     [Fact]
