@@ -16,6 +16,8 @@ public class SearchHandler
     private JsonSearchField? _searchField;
     private string _searchTerm = "";
     private int _searchGeneration;
+    private bool _termNotBlank;
+    private char[] _textBuffer = new char[256];
 
     public SearchHandler(JsonEditorManager? manager) => _manager = manager;
 
@@ -39,11 +41,12 @@ public class SearchHandler
 
     public int SearchGeneration => _searchGeneration;
 
-    public bool ReadyToSearch => (_searchField is null || _searchField.SearchActive) && !string.IsNullOrWhiteSpace(_searchTerm);
+    public bool ReadyToSearch => _termNotBlank && (_searchField is null || _searchField.SearchActive);
 
     public void UpdateSearchTerm(string? term, bool notify)
     {
         _searchTerm = term ?? "";
+        _termNotBlank = !string.IsNullOrWhiteSpace(_searchTerm);
         _searchGeneration++;
         SearchWords = SearchUtility.GetActualSearchWords(_searchTerm);
         if (notify) OnResultsChanged?.Invoke();
@@ -56,40 +59,35 @@ public class SearchHandler
     {
         if (!ReadyToSearch) return false;
         if (tracker.SearchGenerationUpdated == _searchGeneration) return tracker.CachedSearch;
-        bool match = IsAMatch(tracker, SearchWords);
+        bool match = Matches(tracker, SearchWords);
         tracker.SearchGenerationUpdated = _searchGeneration;
         tracker.CachedSearch = match;
         return match;
     }
 
     /// <summary>The uncached test: every word occurs in the row's search text, in any case.</summary>
-    public bool IsAMatch(TypeInstanceTracker tracker, IReadOnlyList<string> words)
+    public bool IsAMatch(TypeInstanceTracker tracker, IReadOnlyList<string> words) => Matches(tracker, words as string[] ?? words.ToArray());
+
+    private bool Matches(TypeInstanceTracker tracker, string[] words)
     {
         if (tracker.CustomAttributes.NotSearchable) return false;
         if (_customMatch is not null) return _customMatch(tracker);
         _searchBuilder.Clear();
         tracker.Template?.GetSearchString(tracker, _searchBuilder);
-        if (_searchBuilder.Length == 0) return false;
-        return ContainsAllWords(_searchBuilder, words);
+        int length = _searchBuilder.Length;
+        if (length == 0) return false;
+        // The text is copied into one reused buffer: the builder's chunks need no walking and nothing is allocated per row.
+        if (_textBuffer.Length < length) _textBuffer = new char[Math.Max(length, _textBuffer.Length * 2)];
+        _searchBuilder.CopyTo(0, _textBuffer, 0, length);
+        return ContainsAllWords(_textBuffer.AsSpan(0, length), words);
     }
 
-    /// <summary>Whether every word occurs in the text, compared without case under the invariant culture.</summary>
-    public static bool ContainsAllWords(StringBuilder text, IReadOnlyList<string> words)
+    /// <summary>Whether every word occurs in the text, compared without case under the invariant culture; stops at the first missing one.</summary>
+    public static bool ContainsAllWords(ReadOnlySpan<char> text, string[] words)
     {
         var compare = CultureInfo.InvariantCulture.CompareInfo;
-        foreach (var chunk in text.GetChunks())
-        {
-            // One chunk is the common case; a longer text is copied once.
-            if (chunk.Length == text.Length) return ContainsAll(compare, chunk.Span, words);
-            break;
-        }
-        return ContainsAll(compare, text.ToString().AsSpan(), words);
-    }
-
-    private static bool ContainsAll(CompareInfo compare, ReadOnlySpan<char> text, IReadOnlyList<string> words)
-    {
-        for (int i = 0; i < words.Count; i++)
-            if (compare.IndexOf(text, words[i].AsSpan(), CompareOptions.IgnoreCase) < 0) return false;
+        foreach (var word in words)
+            if (compare.IndexOf(text, word.AsSpan(), CompareOptions.IgnoreCase) < 0) return false;
         return true;
     }
 
