@@ -108,14 +108,16 @@ public class ProcedureEditorSavingTests : PopupTestBase
         Host.RunUntil(() => OpenPopups().Any(p => p.HeaderText?.Text == header && p.MessageText?.Text == message), DiskWorkFrames, "the report question");
 
     [Fact]
-    public void Without_a_backend_file_the_publish_shows_the_save_error()
+    public void Without_a_backend_file_the_publish_shows_the_save_error_and_never_asks_about_the_placement()
     {
+        _fx.Manager.State!.ProcedurePosChangedInPB.Set(true);
         var publish = _fx.Editor.SaveToBackend(true, true);
         Host.RunUntil(() => publish.IsCompleted, DiskWorkFrames, "the publish");
         Host.RunUntil(() => OpenPopups().Any(p => p.HeaderText?.Text == "Save error"), 30, "the save error");
         var error = OpenPopups().Single(p => p.HeaderText?.Text == "Save error");
         Assert.Equal("Could not refresh procedure info before updating", error.MessageText!.Text);
         Assert.Null(_fx.Editor.PublishProgressMessage);
+        Assert.DoesNotContain(OpenPopups(), p => p.HeaderText?.Text == "Save placement");
     }
 
     [Fact]

@@ -73,6 +73,9 @@ public class ProcedureManagerSavingTests : ProcedureBackendTestBase
         Assert.False(string.IsNullOrEmpty(newest.ContentMetadataFile));
         string content = Call(() => _storage.ReadFileAsAsciiStringAsync(newest, OperationPriority.High));
         Assert.Contains("Pumps renewed", content);
+        var uploadEvent = QueuedEvents.OfType<Talven.Backend.Analytics.CustomAnalyticsEvent>()
+            .Single(e => e.CustomEntries!.ContainsKey("PBUploadProcedure")).CustomEntries!["PBUploadProcedure"];
+        Assert.Equal("Overwrite", Assert.IsType<Dictionary<string, object?>>(uploadEvent)["Action"]);
     }
 
     [Fact]
