@@ -22,7 +22,7 @@ public static class InfoBarScene
         var state = manager.State ?? throw new InvalidOperationException("the procedure manager has no state");
         var editor = new SceneObject("Procedure Editor").AddComponent<ProcedureEditor>();
         editor.Init(state);
-        state.CurrentViewer.Set(viewer);
+        state.CurrentIProcedureViewer.Set(viewer);
         var bar = RuntimeInfoBarAssets.Build();
         bar.Init(editor);
         player.UserPlayProcedure();

@@ -50,7 +50,7 @@ public class CopyPasteBenchmark
         _player.SupportedLanguages.AddRange(Locales);
         _viewer.State.ProcedureViewer.Set(_viewer);
         _viewer.State.EditorProcedureFolder.Set(_folder);
-        manager.CurrentViewer.Set(_viewer);
+        manager.CurrentIProcedureViewer.Set(_viewer);
         var loader = new LocalizedLoader(_viewer.State, Path.Combine(_folder, "cache"));
         _player.LocalizedLoader = loader;
         loader.SetLanguage(Locales[0]);

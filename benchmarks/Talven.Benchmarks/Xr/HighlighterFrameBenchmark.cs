@@ -106,7 +106,7 @@ public class HighlighterFrameBenchmark
         var player = o.AddComponent<ProcedurePlayer>();
         var viewer = o.AddComponent<ProcedureViewer>();
         viewer.procedurePlayer = player;
-        manager.CurrentViewer.Set(viewer);
+        manager.CurrentIProcedureViewer.Set(viewer);
         player.State.GuidanceEnabled.Set(true);
     }
 }

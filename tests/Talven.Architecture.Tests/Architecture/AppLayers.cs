@@ -34,10 +34,11 @@ public static class AppLayers
         ("Talven.Procedures.Files", "procedures/files"),
         ("Talven.Procedures.Runtime", "procedures/runtime"),
         ("Talven.Procedures.Player", "procedures/player"),
-        ("Talven.Procedures.Editor", "procedures/editor"),
+        // The edit session drives the inspector, so the inspector sits below the editor.
         ("Talven.Procedures.Inspector", "procedures/inspector"),
         // The builder's performance report is drawn by inspector rows.
         ("Talven.Procedures.PerformanceReport", "procedures/performance"),
+        ("Talven.Procedures.Editor", "procedures/editor"),
         ("Talven.Procedures.EditorViews", "procedures/editor_views"),
         ("Talven.Content.Spaces", "content/spaces"),
         ("Talven.Content.Storage", "content/storage"),

@@ -37,6 +37,9 @@ public abstract class CommonSetupScript : Component
     public Talven.Common.FunctionManager? FunctionManager { get; private set; }
     public Talven.Common.ContentBoardSync? ContentBoardSync { get; private set; }
     public AttentionPingManager? AttentionPingManager { get; private set; }
+    public Talven.Procedures.Editor.ProcedureManager? ProcedureManager { get; private set; }
+    /// <summary>The procedure builder's edit session of the scene, when it has one.</summary>
+    public Talven.Procedures.Editor.ProcedureEditor? ProcedureEditor { get; private set; }
 
     protected override void Awake() => StartUp();
 
@@ -67,6 +70,8 @@ public abstract class CommonSetupScript : Component
         FunctionManager = FindFirstObjectByType<Talven.Common.FunctionManager>();
         ContentBoardSync = FindFirstObjectByType<Talven.Common.ContentBoardSync>();
         AttentionPingManager = FindFirstObjectByType<AttentionPingManager>();
+        ProcedureManager = FindFirstObjectByType<Talven.Procedures.Editor.ProcedureManager>();
+        ProcedureEditor = FindFirstObjectByType<Talven.Procedures.Editor.ProcedureEditor>(true);
         PlatformSpecifics = FindFirstObjectByType<PlatformSpecificSetup>() ?? PlatformSpecifics;
         UserManager = FindFirstObjectByType<UserManager>();
         AudioManager = FindFirstObjectByType<AudioManagerBase>();
@@ -85,6 +90,7 @@ public abstract class CommonSetupScript : Component
         content.InitReferences(async ct => await users.Authentication.GetAccessTokenAsync(ct) ?? "");
         users.Init(content.StorageManager!.GetBackend(), MatchMaker);
         content.InitializeContentSystem();
+        if (ProcedureManager) ProcedureManager!.Init();
         FindFirstObjectByType<Talven.Streaming.VideoChat.VideoChatUIManager>(true)?.Init(this);
         if (AttentionPingManager) AttentionPingManager!.Init(this);
         if (FunctionManager) FunctionManager!.Init(this);

@@ -7,7 +7,7 @@ namespace Talven.Procedures.Editor;
 /// The procedure builder's editor: the manager state it edits in and the live player, which is always the player of
 /// the state's current viewer; it keeps the colliders the dock's views ask to be highlighted.
 /// </summary>
-public class ProcedureEditor : Component
+public partial class ProcedureEditor : Component
 {
     private readonly List<Collider> _highlightedColliders = new();
 

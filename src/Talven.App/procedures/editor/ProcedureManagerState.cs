@@ -1,3 +1,4 @@
+using Talven.AppState;
 using Talven.Common.Procedures;
 using Talven.ContentProcessingModule.ContentMetadata;
 using Talven.Foundation.State;
@@ -5,8 +6,8 @@ using Talven.Procedures.Player;
 
 namespace Talven.Procedures.Editor;
 
-/// <summary>The procedure manager's holder: the builder's modes, the viewer it holds and the manager itself.</summary>
-public class ProcedureManagerState : StateHolder<ProcedureManagerState>
+/// <summary>The procedure manager's holder: the viewer in use, the builder's modes and what the menus and the session share.</summary>
+public class ProcedureManagerState : LiveProcedureState
 {
     public enum Mode
     {
@@ -28,22 +29,30 @@ public class ProcedureManagerState : StateHolder<ProcedureManagerState>
         Ready = 1,
     }
 
-    public StateField<EProcedureContentMetadataState> ProcedureContentMetadataState = new(EProcedureContentMetadataState.Generating);
-
-    public StateField<ProcedureMetadata?> ProcedureMetadata = new(null);
-
     public StateField<Mode> ProcedureMode = new(Mode.Normal);
 
-    public StateField<EditMode> ProcedureEditMode = new(EditMode.None);
+    public StateField<EditMode> ProcedureEditMode = new(EditMode.Compatibility);
 
     /// <summary>Where a test play starts; step group and step -1 mean from the beginning.</summary>
     public StateField<StateTarget> TestPlayStateTarget = new(new StateTarget(-1, -1));
 
+    /// <summary>True while the model import's windows are open; the dock's menus are disabled meanwhile.</summary>
+    public StateField<bool> BlockMenuUI = new(false);
+
+    /// <summary>Folder of the procedure being edited on disk; while empty the inspector shows no procedure.</summary>
     public StateField<string> ProcedureEditRootPath = new("");
 
-    public StateField<ProcedureViewer?> CurrentViewer = new(null);
+    public StateField<bool> ProcedurePosChangedInPB = new(false);
 
-    public StateField<ProcedureManager?> Manager = new(null);
+    /// <summary>The file name (with extension) of the procedure last opened.</summary>
+    public StateField<string> LastEditedProcedureName = new("");
 
-    public ProcedureViewer? CurrentProcedureViewer => CurrentViewer.Value;
+    public StateField<ProcedureMetadata?> ProcedureMetadata = new(null);
+
+    public StateField<EProcedureContentMetadataState> ProcedureContentMetadataState = new(EProcedureContentMetadataState.Generating);
+
+    /// <summary>The owning manager.</summary>
+    public ProcedureManager? ProcedureManager { get; set; }
+
+    public ProcedureViewer? CurrentProcedureViewer => CurrentIProcedureViewer.Value as ProcedureViewer;
 }

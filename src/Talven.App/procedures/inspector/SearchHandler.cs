@@ -1,30 +1,99 @@
+using System.Globalization;
+using System.Text;
 using Talven.ContentSystem;
 
 namespace Talven.Procedures.Inspector;
 
-/// <summary>A window's search: whether it is ready, its words, and whether a node matches.</summary>
+/// <summary>
+/// A window's search: the current term and its words, and whether a row matches, cached on the row per term so a
+/// new term invalidates every answer without visiting the rows.
+/// </summary>
 public class SearchHandler
 {
-    private readonly Func<TypeInstanceTracker, bool>? _isMatch;
-
-    public SearchHandler(Func<TypeInstanceTracker, bool>? isMatch = null) => _isMatch = isMatch;
-
+    private readonly JsonEditorManager? _manager;
+    private readonly Func<TypeInstanceTracker, bool>? _customMatch;
+    private readonly StringBuilder _searchBuilder = new();
+    private JsonSearchField? _searchField;
     private string _searchTerm = "";
+    private int _searchGeneration;
+    private bool _termNotBlank;
+    private char[] _textBuffer = new char[256];
 
-    public string SearchTerm
+    public SearchHandler(JsonEditorManager? manager) => _manager = manager;
+
+    /// <summary>A handler whose rows match by a test of their own in place of their search texts.</summary>
+    public SearchHandler(Func<TypeInstanceTracker, bool> customMatch) => _customMatch = customMatch;
+
+    /// <summary>Raised when the term changes with notification.</summary>
+    public event Action? OnResultsChanged;
+
+    public string CurrentSearchTerm => _searchTerm;
+
+    /// <summary>The field the handler is subscribed to; a handler set up without one searches whenever it has a term.</summary>
+    public JsonSearchField? SearchField
     {
-        get => _searchTerm;
-        set
-        {
-            _searchTerm = value ?? "";
-            SearchWords = SearchUtility.GetActualSearchWords(_searchTerm);
-        }
+        get => _searchField;
+        set => _searchField = value;
     }
 
-    /// <summary>The lower-cased words of the search term, split once per term.</summary>
+    /// <summary>The lower-cased words of the current term, one array per term.</summary>
     public string[] SearchWords { get; private set; } = Array.Empty<string>();
 
-    public bool ReadyToSearch => SearchTerm.Length > 0;
+    public int SearchGeneration => _searchGeneration;
 
-    public virtual bool IsSearchMatch(TypeInstanceTracker tracker) => ReadyToSearch && _isMatch is not null && _isMatch(tracker);
+    public bool ReadyToSearch => _termNotBlank && (_searchField is null || _searchField.SearchActive);
+
+    public void UpdateSearchTerm(string? term, bool notify)
+    {
+        _searchTerm = term ?? "";
+        _termNotBlank = !string.IsNullOrWhiteSpace(_searchTerm);
+        _searchGeneration++;
+        SearchWords = SearchUtility.GetActualSearchWords(_searchTerm);
+        if (notify) OnResultsChanged?.Invoke();
+    }
+
+    /// <summary>Raises the results-changed event without a new term (the field ended or restarted the search).</summary>
+    public void NotifyResultsChanged() => OnResultsChanged?.Invoke();
+
+    public bool CheckForSearchMatch(TypeInstanceTracker tracker)
+    {
+        if (!ReadyToSearch) return false;
+        if (tracker.SearchGenerationUpdated == _searchGeneration) return tracker.CachedSearch;
+        bool match = Matches(tracker, SearchWords);
+        tracker.SearchGenerationUpdated = _searchGeneration;
+        tracker.CachedSearch = match;
+        return match;
+    }
+
+    /// <summary>The uncached test: every word occurs in the row's search text, in any case.</summary>
+    public bool IsAMatch(TypeInstanceTracker tracker, IReadOnlyList<string> words) => Matches(tracker, words as string[] ?? words.ToArray());
+
+    private bool Matches(TypeInstanceTracker tracker, string[] words)
+    {
+        if (tracker.CustomAttributes.NotSearchable) return false;
+        if (_customMatch is not null) return _customMatch(tracker);
+        _searchBuilder.Clear();
+        tracker.Template?.GetSearchString(tracker, _searchBuilder);
+        int length = _searchBuilder.Length;
+        if (length == 0) return false;
+        // The text is copied into one reused buffer: the builder's chunks need no walking and nothing is allocated per row.
+        if (_textBuffer.Length < length) _textBuffer = new char[Math.Max(length, _textBuffer.Length * 2)];
+        _searchBuilder.CopyTo(0, _textBuffer, 0, length);
+        return ContainsAllWords(_textBuffer.AsSpan(0, length), words);
+    }
+
+    /// <summary>Whether every word occurs in the text, compared without case under the invariant culture; stops at the first missing one.</summary>
+    public static bool ContainsAllWords(ReadOnlySpan<char> text, string[] words)
+    {
+        var compare = CultureInfo.InvariantCulture.CompareInfo;
+        foreach (var word in words)
+            if (compare.IndexOf(text, word.AsSpan(), CompareOptions.IgnoreCase) < 0) return false;
+        return true;
+    }
+
+    /// <summary>While the user types, a freshly selected row does not take the keyboard focus.</summary>
+    public void AllowFreshSelection(bool allow)
+    {
+        if (_manager is not null) _manager.FreshSelectBlocked = !allow;
+    }
 }

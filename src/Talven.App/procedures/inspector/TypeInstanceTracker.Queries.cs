@@ -127,7 +127,7 @@ public partial class TypeInstanceTracker
 
     public bool IsAnySelected() => IsSelected() || IsSecondarySelected();
 
-    public bool IsASearchMatch() => Window?.SearchHandler?.IsSearchMatch(this) == true;
+    public bool IsASearchMatch() => Window?.SearchHandler?.CheckForSearchMatch(this) == true;
 
     public ValidationErrorState GetValidationErrorState()
     {

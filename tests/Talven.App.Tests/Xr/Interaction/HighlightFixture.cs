@@ -68,7 +68,7 @@ public sealed class HighlightFixture : IDisposable
         var player = o.AddComponent<ProcedurePlayer>();
         var viewer = o.AddComponent<ProcedureViewer>();
         viewer.procedurePlayer = player;
-        manager.CurrentViewer.Set(viewer);
+        manager.CurrentIProcedureViewer.Set(viewer);
         player.State.GuidanceEnabled.Set(true);
         return player;
     }

@@ -47,7 +47,7 @@ public sealed class CopyPasteFixture : IDisposable
         Procedure.Languages = locales.Select(l => new LanguageSetting { Locale = l }).ToList();
         Viewer.State.ProcedureViewer.Set(Viewer);
         Viewer.State.EditorProcedureFolder.Set(Path.Combine(Folder, "proc"));
-        manager.CurrentViewer.Set(Viewer);
+        manager.CurrentIProcedureViewer.Set(Viewer);
         Loader = new LocalizedLoader(Viewer.State, Path.Combine(Folder, "cache"));
         Player.LocalizedLoader = Loader;
         Loader.SetLanguage(locales[0]);

@@ -16,16 +16,6 @@ public class ProcedureFileInfoTests : ProcedureBackendTestBase
     {
     }
 
-    private BackendFileInfo UploadFile(string name, byte[] bytes) => Host.Wait(Task.Run(async () =>
-    {
-        using var client = await Fx.AuthorizedClientAsync();
-        using var form = new MultipartFormDataContent { { new ByteArrayContent(bytes), "File", name } };
-        using var response = await client.PostAsync("api/v3/Files/upload", form);
-        string body = await response.Content.ReadAsStringAsync();
-        Assert.True(response.IsSuccessStatusCode, body);
-        return JsonHelper.FromJson<BackendFileInfo>(body);
-    }));
-
     [Fact]
     public void The_record_takes_memory_bounds_size_title_and_the_individual_estimates_choice()
     {

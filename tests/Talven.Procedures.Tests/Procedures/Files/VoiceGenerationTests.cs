@@ -69,7 +69,7 @@ public class VoiceGenerationTests : ProcedureBackendTestBase
         _viewer.procedurePlayer.CurrentProcedure = new Procedure { ID = ProcedureId, Languages = { new LanguageSetting { Locale = "en_us" } } };
         _viewer.State.ProcedureViewer.Set(_viewer);
         _viewer.State.EditorProcedureFolder.Set(procedure);
-        manager.CurrentViewer.Set(_viewer);
+        manager.CurrentIProcedureViewer.Set(_viewer);
         _loader = new LocalizedLoader(_viewer.State, Path.Combine(Folder, "cache"));
         _viewer.procedurePlayer.LocalizedLoader = _loader;
         _loader.SetLanguage("en_us");

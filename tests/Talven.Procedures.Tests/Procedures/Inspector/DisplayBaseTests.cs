@@ -213,7 +213,8 @@ public class DisplayBaseTests : IDisposable
     public void Search_hits_are_marked_in_yellow_with_padding_and_cleared_after(string field, bool marked)
     {
         _fx.AddStandardTemplates();
-        _fx.Window.SearchHandler = new SearchHandler(_ => true) { SearchTerm = "ti hid" };
+        _fx.Window.SearchHandler = new SearchHandler(_ => true);
+        _fx.Window.SearchHandler.UpdateSearchTerm("ti hid", false);
         var root = _fx.Root(new Searchable());
         root.CalcDisplayHeight();
         var parts = RowWithParts<TestLineRow>(false);
@@ -225,7 +226,7 @@ public class DisplayBaseTests : IDisposable
         var marks = parts.Row.SceneObject.GetComponentsInChildren<Label>(true).Where(l => l != label && l.Text.Contains("<mark=#ffff00ff padding=\"0,0,5,5\">", StringComparison.Ordinal));
         Assert.Equal(marked, marks.Any());
 
-        _fx.Window.SearchHandler.SearchTerm = "";
+        _fx.Window.SearchHandler.UpdateSearchTerm("", false);
         parts.Row.QuickUpdate();
         Assert.DoesNotContain(parts.Row.SceneObject.GetComponentsInChildren<Label>(true), l => l.Text.Contains("<mark", StringComparison.Ordinal));
     }

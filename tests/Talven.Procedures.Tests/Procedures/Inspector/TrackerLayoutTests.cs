@@ -112,7 +112,8 @@ public class TrackerLayoutTests : IDisposable
         _fx.AddTemplate<TestListRow>("List", 40f, r => r.SearchFiltered = true);
         var target = new Leaf { Name = "needle" };
         var holder = new Holder { Items = { new Leaf { Name = "hay" }, target } };
-        _fx.Window.SearchHandler = new SearchHandler(t => t.Value as string == "needle") { SearchTerm = "needle" };
+        _fx.Window.SearchHandler = new SearchHandler(t => t.Value as string == "needle");
+        _fx.Window.SearchHandler.UpdateSearchTerm("needle", false);
         _fx.Window.FilterSearchResults = true;
         _fx.Window.ExpandSearchResults = true;
         var root = _fx.Root(holder);

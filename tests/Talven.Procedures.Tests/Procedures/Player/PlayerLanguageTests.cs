@@ -138,11 +138,11 @@ public sealed class PlayerLanguageTests : IDisposable
     public void Guidance_is_blocked_unless_the_current_player_guides_or_edits(bool guidance, ProcedurePlayerMode mode, bool blocked)
     {
         var player = _room.Join(WithLanguages(), null);
-        TalvenStateManager.GetSingleton<ProcedureManagerState>()!.CurrentViewer.Set(player.Viewer);
+        TalvenStateManager.GetSingleton<ProcedureManagerState>()!.CurrentIProcedureViewer.Set(player.Viewer);
         player.State.GuidanceEnabled.Set(guidance);
         player.State.Mode.Set(mode);
         Assert.Equal(blocked, ProcedurePlayer.IsGuidanceBlocked());
-        TalvenStateManager.GetSingleton<ProcedureManagerState>()!.CurrentViewer.Set(null);
+        TalvenStateManager.GetSingleton<ProcedureManagerState>()!.CurrentIProcedureViewer.Set(null);
         Assert.True(ProcedurePlayer.IsGuidanceBlocked());
     }
 

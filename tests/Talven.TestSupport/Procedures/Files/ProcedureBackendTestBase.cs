@@ -1,3 +1,5 @@
+using Talven.Backend.Records;
+using Talven.Foundation.Serialization;
 using Talven.Backend.Calls;
 using Talven.Content.Spaces;
 using Talven.Content.Storage;
@@ -21,6 +23,17 @@ public abstract class ProcedureBackendTestBase : CallsTestBase
         Upload = new FileUpload(storage);
         ProcedureFileUtils.Init(storage, Upload);
     }
+
+    /// <summary>Uploads a file straight to the server's API and returns its record.</summary>
+    protected BackendFileInfo UploadFile(string name, byte[] bytes) => Host.Wait(Task.Run(async () =>
+    {
+        using var client = await Fx.AuthorizedClientAsync();
+        using var form = new MultipartFormDataContent { { new ByteArrayContent(bytes), "File", name } };
+        using var response = await client.PostAsync("api/v3/Files/upload", form);
+        string body = await response.Content.ReadAsStringAsync();
+        Assert.True(response.IsSuccessStatusCode, body);
+        return JsonHelper.FromJson<BackendFileInfo>(body);
+    }));
 
     public override void Dispose()
     {

@@ -9,7 +9,7 @@ namespace Talven.Procedures.EditorViews;
 /// Keeps the 3D preview in step with the inspector: the current manipulation description, the drag aggregator
 /// and the cached validation errors of the rows.
 /// </summary>
-public class ProcedureEditViewSync : IJsonValidationHandler
+public class ProcedureEditViewSync : IJsonValidationHandler, Talven.Procedures.Editor.IProcedureEditViewSync
 {
     /// <summary>Which axes of each handle are shown: a non-zero component shows that axis.</summary>
     public delegate void HandleFilter(TrackerInfo tInfo, TypeInstanceTracker tracker, out Vector3 posFilter, out Vector3 rotFilter, out Vector3 scaleFilter);
@@ -39,6 +39,22 @@ public class ProcedureEditViewSync : IJsonValidationHandler
     public SetActionAggregator Aggregator { get; private set; } = new();
 
     public void Init() => Aggregator = new SetActionAggregator();
+
+    /// <summary>Set up for a session: the inspector's errors are cached here.</summary>
+    public void Init(Talven.Procedures.Editor.ProcedureEditor editor, JsonEditorManager? windowManager)
+    {
+        Init();
+        if (windowManager is not null) windowManager.ValidationHandler = this;
+    }
+
+    /// <summary>The session ends: nothing of it stays selected or cached.</summary>
+    public void CleanupSession()
+    {
+        TrackerInfo = null;
+        ClearAllVisible();
+    }
+
+    public void ClearAllVisible() => ClearCachedErrors();
 
     public void SetCachedError(TypeInstanceTracker tracker, ValidationErrorLevel level, string? message) => _cachedErrors[tracker] = (level, message);
 

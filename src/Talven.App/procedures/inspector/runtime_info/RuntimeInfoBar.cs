@@ -114,7 +114,7 @@ public partial class RuntimeInfoBar : Component
     {
         _procedureEditor = editor;
         _initialized = true;
-        if (editor.ProcedureManagerState is { } state) TalvenStateManager.Subscribe(this, OnProcedureViewerChanged, state.CurrentViewer);
+        if (editor.ProcedureManagerState is { } state) TalvenStateManager.Subscribe(this, OnProcedureViewerChanged, state.CurrentIProcedureViewer);
     }
 
     protected override void OnEnable()

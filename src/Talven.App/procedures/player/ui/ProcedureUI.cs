@@ -82,7 +82,7 @@ public partial class ProcedureUI : Component
             _managerState = TalvenStateManager.GetSingleton<ProcedureManagerState>(true);
             if (_managerState is null) return;
             TalvenStateManager.Subscribe(this, OnEditorStateChanged, _managerState.ProcedureMode, _managerState.ProcedureEditRootPath,
-                _managerState.CurrentViewer, _managerState.ProcedureEditMode);
+                _managerState.CurrentIProcedureViewer, _managerState.ProcedureEditMode);
             TalvenStateManager.Subscribe(this, OnJumpUpdated, _managerState.ProcedureEditMode);
         });
         TalvenStateManager.WaitForSingleton<AnchorAlignmentState>(this, () =>
@@ -488,8 +488,8 @@ public partial class ProcedureUI : Component
 
     private void OnEditorStateChanged()
     {
-        var current = _managerState?.CurrentViewer;
-        Log.Info("ProcedureMode Valid " + (current?.Valid ?? false) + " Value " + (current?.Value ? current!.Value!.GetFileName() : " NULL"));
+        var current = _managerState?.CurrentIProcedureViewer;
+        Log.Info("ProcedureMode Valid " + (current?.Valid ?? false) + " Value " + (current?.Value is ProcedureViewer viewer && viewer ? viewer.GetFileName() : " NULL"));
         StateChangePanelActivation();
     }
 
@@ -498,7 +498,7 @@ public partial class ProcedureUI : Component
     {
         if (_canvasRaycaster) _canvasRaycaster!.Enabled = true;
         bool showUnlock = true, editable = true;
-        if (_managerState?.ProcedureMode.Value == ProcedureManagerState.Mode.Edit && _managerState.CurrentViewer.Value == _viewer)
+        if (_managerState?.ProcedureMode.Value == ProcedureManagerState.Mode.Edit && _managerState.CurrentProcedureViewer == _viewer)
         {
             showUnlock = false;
             editable = _managerState.ProcedureEditMode.Value != ProcedureManagerState.EditMode.EditOnly;

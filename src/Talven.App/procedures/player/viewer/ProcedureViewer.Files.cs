@@ -123,7 +123,7 @@ public partial class ProcedureViewer
         {
             updateLock.Release();
         }
-        ManagerState?.Manager.Value?.PossiblyLoadChangedProcedure(procedure);
+        ManagerState?.ProcedureManager?.PossiblyLoadChangedProcedure(procedure);
         return (true, null);
     }
 
@@ -185,7 +185,7 @@ public partial class ProcedureViewer
             Log.Info("Previousencoded " + previous);
             player.ClearProcedure();
             error = await SetupAsync(procedure, previous, source, true);
-            if (ManagerState?.Manager.Value is { } manager) await SaveToDisk(manager.UpdateLock);
+            if (ManagerState?.ProcedureManager is { } manager) await SaveToDisk(manager.UpdateLock);
         }
         catch (Exception e)
         {

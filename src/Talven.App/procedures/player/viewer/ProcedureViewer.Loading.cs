@@ -61,7 +61,7 @@ public partial class ProcedureViewer
         _ = new CustomAnalyticsEvent("Procedure Loaded", new Dictionary<string, object?>());
 
         Log.Info("ProcedureViewer wait for loadedprocedure");
-        var manager = ManagerState?.Manager.Value;
+        var manager = ManagerState?.ProcedureManager;
         var (editorLoaded, editorError) = manager ? await manager!.LoadedProcedure(this) : (false, null);
         UpdatePaths();
         if (editorLoaded || editorError is not null)

@@ -272,7 +272,7 @@ public partial class ProcedureViewer : GenericJsonViewer, IProcedureViewer
         if (PlatformState.IsQuitting) return;
         ContentSpaceManager.ExistingInstance?.Loader?.ReleaseReservedMemory(this);
         _procedureActiveState?.CallbackHandler?.ProcedureViewerRemoved();
-        if (ManagerState?.Manager.Value is { } manager) manager.UnloadedProcedure(this);
+        if (ManagerState?.ProcedureManager is { } manager) manager.UnloadedProcedure(this);
         else _state?.UnPublish();
         TalvenStateManager.ClearAllSubscriptions(this);
         var spaces = ContentSpaceManager.ExistingInstance;

@@ -40,7 +40,7 @@ public sealed class RuntimeInfoBarFixture : IDisposable
         SetPosition(player, procedure, groupIndex, stepIndex);
         player.State.CallbackHandler = Callbacks;
         Player = player;
-        ManagerState.CurrentViewer.Set(viewer);
+        ManagerState.CurrentIProcedureViewer.Set(viewer);
         return player;
     }
 

@@ -120,7 +120,7 @@ public sealed class ProcedureUITests : IDisposable
     {
         var (player, panel) = Playing();
         var manager = TalvenStateManager.GetSingleton<ProcedureManagerState>()!;
-        manager.CurrentViewer.Set(player.Viewer);
+        manager.CurrentIProcedureViewer.Set(player.Viewer);
         manager.ProcedureMode.Set(ProcedureManagerState.Mode.Edit);
         manager.ProcedureEditMode.Set(ProcedureManagerState.EditMode.EditOnly);
         Assert.False(panel.IsInteractable);

@@ -101,7 +101,7 @@ public sealed class ProcedureViewerTests : IDisposable
         var (ok, error) = Load(viewer, Readable);
         Assert.True(ok, error?.ErrorText);
         Assert.Equal(ProcedurePlayerMode.ReadyToPlay, viewer.procedurePlayer!.State.Mode.Value);
-        Assert.Same(viewer, TalvenStateManager.GetSingleton<ProcedureManagerState>()!.CurrentViewer.Value);
+        Assert.Same(viewer, TalvenStateManager.GetSingleton<ProcedureManagerState>()!.CurrentProcedureViewer);
         Assert.False(viewer.procedurePlayer.IsBusy);
     }
 

@@ -1,0 +1,87 @@
+using BenchmarkDotNet.Attributes;
+using Talven.Engine.Testing;
+using Talven.Procedures.Inspector;
+
+namespace Talven.Benchmarks.Procedures;
+
+/// <summary>
+/// The inspector search over 5,000 rows (a list of 1,000 records of four plain fields and their list entries)
+/// right after a new term, against a plain loop that tests the same words on the same search texts.
+/// </summary>
+[MemoryDiagnoser]
+public class SearchMatchBenchmark
+{
+    public class Entry
+    {
+        public string Name = "valve";
+        public int Count = 3;
+        public float Weight = 0.5f;
+        public bool Active = true;
+    }
+
+    public class Catalogue
+    {
+        public List<Entry> Entries = Enumerable.Range(0, 1000).Select(i => new Entry { Name = "valve " + i }).ToList();
+    }
+
+    private EngineTestHost _host = null!;
+    private JsonWindowFrame _frame = null!;
+    private SearchHandler _handler = null!;
+    private readonly List<TypeInstanceTracker> _rows = new();
+    private readonly List<string> _texts = new();
+    private readonly string[] _terms = { "valve name", "name valve" };
+    private int _term;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        var manager = new JsonEditorManager();
+        _frame = InspectorBenchmarkHost.CreateFrame(manager, out _host, out _);
+        var root = _frame.SetRootObject(new Catalogue())!;
+        root.CalcDisplayHeight();
+        _frame.UpdateLayout(0f, 1000f);
+        root.DoRecursive(t => _rows.Add(t), null);
+        var builder = new System.Text.StringBuilder();
+        foreach (var row in _rows)
+        {
+            builder.Clear();
+            row.Template?.GetSearchString(row, builder);
+            _texts.Add(builder.ToString());
+        }
+        _handler = new SearchHandler(manager);
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        _frame.DisposePools();
+        _host.Dispose();
+    }
+
+    [Benchmark]
+    public int CheckForSearchMatchAfterANewTerm()
+    {
+        _handler.UpdateSearchTerm(_terms[_term++ & 1], false);
+        int hits = 0;
+        foreach (var row in _rows)
+            if (_handler.CheckForSearchMatch(row)) hits++;
+        return hits;
+    }
+
+    [Benchmark(Baseline = true)]
+    public int PlainLoopOverTheSameTexts()
+    {
+        var words = Talven.ContentSystem.SearchUtility.GetActualSearchWords(_terms[_term++ & 1]);
+        var compare = System.Globalization.CultureInfo.InvariantCulture.CompareInfo;
+        int hits = 0;
+        foreach (var text in _texts)
+        {
+            if (text.Length == 0) continue;
+            bool all = true;
+            foreach (var word in words)
+                if (compare.IndexOf(text, word, System.Globalization.CompareOptions.IgnoreCase) < 0) { all = false; break; }
+            if (all) hits++;
+        }
+        return hits;
+    }
+}

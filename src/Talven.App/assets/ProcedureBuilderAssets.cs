@@ -1,0 +1,110 @@
+using System.Numerics;
+using Talven.Engine;
+using Talven.Engine.UI;
+using Talven.Procedures.Editor;
+using Talven.Procedures.EditorViews;
+using Talven.Procedures.Inspector;
+
+namespace Talven.Assets;
+
+/// <summary>
+/// The procedure builder of a space: the edit session with its scene synchronisation and a screen canvas holding the
+/// dock (title, play and stop, undo and redo, publish, upgrade, help, spawn point, close) and the inspector's search box.
+/// </summary>
+public static class ProcedureBuilderAssets
+{
+    public const float DockHeight = 56f;
+
+    private static readonly Color DockColor = new(0.11f, 0.13f, 0.18f, 0.94f);
+    private static readonly Color Light = new(0.93f, 0.95f, 0.98f);
+
+    public static ProcedureEditor Create(Transform? parent = null)
+    {
+        var root = new SceneObject("Procedure Builder");
+        if (parent is not null) root.Transform.SetParent(parent, false);
+        var editor = root.AddComponent<ProcedureEditor>();
+        editor.ViewSync = new ProcedureEditViewSync();
+
+        var canvas = UIFactory.CreateCanvas("Builder Canvas");
+        canvas.SceneObject.Transform.SetParent(root.Transform, false);
+        canvas.SortingOrder = 100;
+        editor._mainCanvasHolder = canvas.SceneObject;
+
+        var general = UIFactory.CreateLabel(canvas.Transform, "", 18f, "General Text");
+        general.Rect().SetPlacement(new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(0f, DockHeight));
+
+        var dockObject = UIObject.Create("Edit Dock", canvas.Transform);
+        dockObject.Rect().SetPlacement(new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(0f, DockHeight));
+        var dock = dockObject.AddComponent<ProcedureEditDock>();
+        var back = UIFactory.CreatePanel(dockObject.Transform, "Background");
+        back.Color = DockColor;
+        dock._generalText = general;
+
+        var session = UIObject.Create("In Session", dockObject.Transform);
+        Stretch(session.Rect());
+        dock._inSessionGroup = session;
+        var left = UIObject.Create("Left Group", session.Transform);
+        Stretch(left.Rect());
+        dock._leftGroup = left;
+
+        var titleRow = UIObject.Create("Title Row", left.Transform);
+        titleRow.Rect().SetPlacement(new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(16f, 0f), new Vector2(300f, 44f));
+        var title = UIFactory.CreateLabel(titleRow.Transform, "", 24f, "Procedure Name");
+        Stretch(title.Rect());
+        title.Color = Light;
+        title.Alignment = TextAnchor.MiddleLeft;
+        dock._procedureNameText = title;
+
+        float x = 330f;
+        dock._playButton = Button(left.Transform, "Play", ref x);
+        x -= 116f;
+        dock._stopButton = Button(left.Transform, "Stop", ref x);
+        dock._undoButton = Button(left.Transform, "Undo", ref x);
+        dock._redoButton = Button(left.Transform, "Redo", ref x);
+        dock._buttonResetToSpawn = Button(left.Transform, "Spawn", ref x);
+
+        var menu = UIObject.Create("Menu Group", session.Transform);
+        Stretch(menu.Rect());
+        dock._menuGroup = menu;
+        float right = -16f;
+        dock._buttonCloseAndExit = RightButton(menu.Transform, "Close", ref right);
+        dock._buttonOpenHelp = RightButton(menu.Transform, "Help", ref right);
+        dock._buttonUpgradeProcedure = RightButton(menu.Transform, "Upgrade", ref right);
+        dock._buttonSaveToWorkspace = RightButton(menu.Transform, "Publish", ref right);
+
+        var search = UIObject.Create("Search Field", menu.Transform);
+        search.Rect().SetPlacement(new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), new Vector2(right - 8f, 0f), new Vector2(260f, 40f));
+        var field = search.AddComponent<JsonSearchField>();
+        var panel = UIObject.Create("Search Panel", search.Transform);
+        Stretch(panel.Rect());
+        var input = UIFactory.CreateInputField(panel.Transform, "Search", "Search Input");
+        input.Rect().SetPlacement(Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), new Vector2(-20f, 0f), new Vector2(-40f, 0f));
+        var clear = UIFactory.CreateButton(panel.Transform, "x", "Clear");
+        clear.Rect().SetPlacement(new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), Vector2.Zero, new Vector2(36f, 36f));
+        field.SetControls(input, panel, null, clear, null);
+        dock._searchField = field;
+
+        editor._dock = dock;
+        // Editing switches the canvas on.
+        canvas.SceneObject.SetActive(false);
+        return editor;
+    }
+
+    private static void Stretch(RectTransform rect) => rect.SetPlacement(Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
+
+    private static Button Button(Transform parent, string text, ref float x)
+    {
+        var button = UIFactory.CreateButton(parent, text, text);
+        button.Rect().SetPlacement(new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(x, 0f), new Vector2(108f, 40f));
+        x += 116f;
+        return button;
+    }
+
+    private static Button RightButton(Transform parent, string text, ref float x)
+    {
+        var button = UIFactory.CreateButton(parent, text, text);
+        button.Rect().SetPlacement(new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), new Vector2(x, 0f), new Vector2(108f, 40f));
+        x -= 116f;
+        return button;
+    }
+}

@@ -1,0 +1,34 @@
+using Talven.AppState;
+using Talven.Assets;
+using Talven.Content.Spaces;
+using Talven.Engine;
+using Talven.Procedures.Editor;
+using Talven.Tests.UI;
+using LoadState = Talven.Content.Spaces.ContentSpaceManagerState.SpaceLoadState;
+
+namespace Talven.Tests.Procedures.Editor;
+
+public class ProcedureBuilderAssetsTests : PopupTestBase
+{
+    [Fact]
+    public void Editing_shows_the_builder_canvas_and_the_dock_with_the_procedures_title()
+    {
+        using var fx = new EditSessionFixture();
+        var space = new ContentSpaceManagerState();
+        space.Publish(true);
+        space.LoadState.Set(LoadState.Loaded);
+        new TalvenUserState().Publish(true);
+        var editor = ProcedureBuilderAssets.Create();
+        editor.Init(fx.Manager.State!);
+        Host.Step(2);
+        Assert.False(editor._mainCanvasHolder!.ActiveSelf);
+
+        fx.Manager.State!.ProcedureEditMode.Set(ProcedureManagerState.EditMode.EditOnly);
+        fx.Manager.State.ProcedureMode.Set(ProcedureManagerState.Mode.Edit);
+        Host.RunUntil(() => editor.Dock!.SceneObject.ActiveSelf, 60, "the dock");
+        Assert.True(editor._mainCanvasHolder.ActiveSelf);
+        Assert.Equal("Pumps", editor.Dock!._procedureNameText!.Text);
+        Assert.NotNull(editor.SearchField);
+        Assert.True(editor.Dock._playButton!.SceneObject.ActiveSelf);
+    }
+}
