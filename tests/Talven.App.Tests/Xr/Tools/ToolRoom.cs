@@ -19,10 +19,14 @@ public sealed class ToolRoom : IDisposable
     public readonly EngineTestHost Host = new();
     private readonly InProcessRooms _rooms;
 
+    private static string _toolObjectName = ToolTemplate;
+
     public ToolRoom(Func<SceneObject>? networkedTool = null)
     {
         _rooms = new InProcessRooms(Host);
-        RoomTemplates.Register(ToolTemplate, (networkedTool ?? NetworkedTool)());
+        var template = (networkedTool ?? NetworkedTool)();
+        _toolObjectName = template.Name;
+        RoomTemplates.Register(ToolTemplate, template);
         var people = _rooms.InRoom("tools", 2);
         Master = people[0].Client;
         Requester = people[1].Client;
@@ -38,6 +42,15 @@ public sealed class ToolRoom : IDisposable
     {
         _rooms.Dispose();
         Host.Dispose();
+    }
+
+    /// <summary>An instance of a wrapper template whose networked part is this room's tool.</summary>
+    public static SceneObject Instance(SceneObject wrapperTemplate)
+    {
+        wrapperTemplate.GetComponent<NetworkedToolWrapper>()!._networkTemplateName = ToolTemplate;
+        var wrapper = EngineObject.Instantiate(wrapperTemplate);
+        wrapper.SetActive(true);
+        return wrapper;
     }
 
     public void Until(Func<bool> condition, string what, int frames = 900) => Host.RunUntil(condition, frames, what);
@@ -75,7 +88,7 @@ public sealed class ToolRoom : IDisposable
     }
 
     /// <summary>The copies of the networked tool each participant holds.</summary>
-    public static int CopiesOn(RoomClient client) => client.Views.Values.Count(v => v && v.SceneObject.Name.StartsWith(ToolTemplate, StringComparison.Ordinal));
+    public static int CopiesOn(RoomClient client) => client.Views.Values.Count(v => v && v.SceneObject.Name.StartsWith(_toolObjectName, StringComparison.Ordinal));
 }
 
 /// <summary>A wrapper with no behaviour of its own.</summary>
