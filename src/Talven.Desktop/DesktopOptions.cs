@@ -42,7 +42,7 @@ public sealed class DesktopOptions
     /// <summary>A PNG or JPEG picture, or a video, that the simulated AR cameras show in place of the simulated room.</summary>
     public string? ArCameraPath { get; private set; }
 
-    /// <summary>A demo scene to start in place of the application ("engine", "ui", "xr", "arcamera", "media", "popups", "players", "browser", "space", "lists", "qr", "rig", "gizmo", "inspector", "wrist", "keyboard", or a render check scene).</summary>
+    /// <summary>A demo scene to start in place of the application ("engine", "ui", "xr", "arcamera", "media", "popups", "players", "browser", "space", "lists", "qr", "rig", "gizmo", "inspector", "wrist", "keyboard", "tools", or a render check scene).</summary>
     public string? Demo { get; private set; }
 
     /// <summary>A backend to use instead of the embedded local server.</summary>
@@ -153,7 +153,7 @@ public sealed class DesktopOptions
                     break;
                 case "--demo":
                     o.Demo = Next();
-                    if (o.Demo is not ("engine" or "ui" or "xr" or "arcamera" or "media" or "popups" or "players" or "browser" or "space" or "lists" or "qr" or "rig" or "photo" or "gizmo" or "inspector" or "wrist" or "keyboard") && !RenderCheckScenes.Names.Contains(o.Demo))
+                    if (o.Demo is not ("engine" or "ui" or "xr" or "arcamera" or "media" or "popups" or "players" or "browser" or "space" or "lists" or "qr" or "rig" or "photo" or "gizmo" or "inspector" or "wrist" or "keyboard" or "tools") && !RenderCheckScenes.Names.Contains(o.Demo))
                         throw new ArgumentException($"Unknown demo '{o.Demo}' (known: engine, ui, xr, arcamera, media, popups, players, browser, space, lists, qr, rig, photo, gizmo, inspector, wrist, keyboard, {string.Join(", ", RenderCheckScenes.Names)}).");
                     break;
                 case "--sign-in":
@@ -279,7 +279,7 @@ public sealed class DesktopOptions
             throw new ArgumentException("--server-setting changes the embedded server; it takes no --server or --no-server.");
         if (o.ScreenshotMidLoad && (o.ScreenshotPath is null || o.Demo != "space"))
             throw new ArgumentException("--screenshot-mid-load takes the picture of a loading space: it needs --screenshot PATH and --demo space.");
-        if (o.UntilReady && o.Demo is not ("space" or "lists" or "qr" or "browser" or "inspector" or "wrist" or "keyboard") && o.ProcedureFolder is null)
+        if (o.UntilReady && o.Demo is not ("space" or "lists" or "qr" or "browser" or "inspector" or "wrist" or "keyboard" or "tools") && o.ProcedureFolder is null)
             throw new ArgumentException("--until-ready ends the run once the space, the files, the wrist menu's tooltip, the typed keyboard or the procedure are shown: it needs --demo space, --demo lists, --demo qr, --demo browser, --demo inspector, --demo wrist, --demo keyboard or --procedure FOLDER.");
         if (o.Demo == "qr" && o.Xr != "simulate")
             throw new ArgumentException("--demo qr aligns the space with the headset's QR scanner: it needs --xr simulate.");

@@ -58,7 +58,7 @@ public static class ToolAssets
         beam.SetActive(false);
         var reticle = SceneObject.CreateTemplate("Reticle");
         reticle.Transform.SetParent(root.Transform, false);
-        reticle.Transform.LocalScale = new Vector3(0.05f, 0.05f, 0.05f);
+        reticle.Transform.LocalScale = new Vector3(0.06f, 0.06f, 0.06f);
         reticle.AddComponent<MeshFilter>().SharedMesh = Primitives.GetMesh(PrimitiveType.Sphere);
         reticle.AddComponent<MeshRenderer>().SharedMaterial = Unlit("Reticle", BeamColor);
         reticle.SetActive(false);
@@ -71,8 +71,7 @@ public static class ToolAssets
         visuals._layerMask = new LayerMask(1 << 0);
         visuals._laserPointerModel = model;
         root.AddComponent<LaserPointerSync>();
-        root.AddComponent<SolverHandler>().UpdateSolvers = false;
-        root.AddComponent<XrKit_NetworkSolverHandler>();
+        RemoteHand(root);
         return root;
     }
 
@@ -81,8 +80,7 @@ public static class ToolAssets
         var pen = DrawingAssets.BuildPen(asTemplate: true);
         pen.Name = NetworkedPenName;
         pen.AddComponent<NetworkView>();
-        pen.AddComponent<SolverHandler>().UpdateSolvers = false;
-        pen.AddComponent<XrKit_NetworkSolverHandler>();
+        RemoteHand(pen);
         pen.SetActive(true);
         return pen;
     }
@@ -94,8 +92,7 @@ public static class ToolAssets
         var model = Box(eraser, "Model", Vector3.Zero, new Vector3(0.05f, 0.025f, 0.09f), new Color(0.95f, 0.55f, 0.6f));
         eraser.AddComponent<BoxCollider>().Size = new Vector3(0.05f, 0.05f, 0.05f);
         eraser.AddComponent<DrawingEraser>()._model = model.Transform;
-        eraser.AddComponent<SolverHandler>().UpdateSolvers = false;
-        eraser.AddComponent<XrKit_NetworkSolverHandler>();
+        RemoteHand(eraser);
         return eraser;
     }
 
@@ -116,6 +113,7 @@ public static class ToolAssets
         var solver = wrapper.AddComponent<SolverHandler>();
         solver.TrackedTargetType = TrackedObjectType.CustomOverride;
         solver.UpdateSolvers = false;
+        wrapper.AddComponent<HoldAtTarget>();
         var networked = wrapper.AddComponent<NetworkedToolWrapper>();
         networked._networkTemplateName = networkTemplate;
         networked._useCurrentPositionAndRotaionWhenSpawning = true;
@@ -123,6 +121,16 @@ public static class ToolAssets
         wrapper.AddComponent<XrKit_ToolGrabHandler>().handedness = Handedness.Both;
         wrapper.AddComponent<T>()._placeholderGraphic = placeholder;
         return wrapper;
+    }
+
+    // On the others' copies the tool follows its owner's avatar hand while it is held.
+    private static void RemoteHand(SceneObject tool)
+    {
+        var solver = tool.AddComponent<SolverHandler>();
+        solver.TrackedTargetType = TrackedObjectType.CustomOverride;
+        solver.UpdateSolvers = false;
+        tool.AddComponent<HoldAtTarget>();
+        tool.AddComponent<XrKit_NetworkSolverHandler>();
     }
 
     private static SceneObject Child(SceneObject parent, string name, Vector3 localPosition)
