@@ -280,9 +280,11 @@ public sealed class DesktopOptions
         if (o.ScreenshotMidLoad && (o.ScreenshotPath is null || o.Demo != "space"))
             throw new ArgumentException("--screenshot-mid-load takes the picture of a loading space: it needs --screenshot PATH and --demo space.");
         if (o.UntilReady && o.Demo is not ("space" or "lists" or "qr" or "browser" or "inspector" or "wrist" or "keyboard" or "tools") && o.ProcedureFolder is null)
-            throw new ArgumentException("--until-ready ends the run once the space, the files, the wrist menu's tooltip, the typed keyboard or the procedure are shown: it needs --demo space, --demo lists, --demo qr, --demo browser, --demo inspector, --demo wrist, --demo keyboard or --procedure FOLDER.");
+            throw new ArgumentException("--until-ready ends the run once the space, the files, the wrist menu's tooltip, the typed keyboard, the laser on the wall or the procedure are shown: it needs --demo space, --demo lists, --demo qr, --demo browser, --demo inspector, --demo wrist, --demo keyboard, --demo tools or --procedure FOLDER.");
         if (o.Demo == "qr" && o.Xr != "simulate")
             throw new ArgumentException("--demo qr aligns the space with the headset's QR scanner: it needs --xr simulate.");
+        if (o.Demo == "tools" && o.Xr != "simulate")
+            throw new ArgumentException("--demo tools puts the tools in the headset's hands: it needs --xr simulate.");
         if (o.ArCameraPath is not null && o.Demo != "arcamera")
             throw new ArgumentException("--ar-camera PATH shows a picture or video through the simulated AR camera: it needs --demo arcamera.");
         if (o.CapturePath is not null && o.Demo != "space")
