@@ -85,10 +85,19 @@ public class XrKit_HandPoseTrigger : HandPoseTriggerBase, IToolkitPointerHandler
             list.Add(new HandPoseConfigurationsData(pointer, configuration));
             changed = true;
         }
-        else changed = list.RemoveAll(d => ReferenceEquals(d.Pointer, pointer)) > 0;
+        else changed = RemoveEntriesOf(list, pointer);
         if (!changed) return;
         if (hand == Handedness.Left) MarkUpdate(ref _leftFocusChangedUpdate, force: false);
         else MarkUpdate(ref _rightFocusChangedUpdate, force: false);
+    }
+
+    // Without a closure: focus changes come many times a second.
+    private static bool RemoveEntriesOf(List<HandPoseConfigurationsData> list, Pointer pointer)
+    {
+        int before = list.Count;
+        for (int i = list.Count - 1; i >= 0; i--)
+            if (ReferenceEquals(list[i].Pointer, pointer)) list.RemoveAt(i);
+        return list.Count != before;
     }
 
     public void OnPointerDown(ToolkitPointerEventData eventData)
@@ -185,5 +194,5 @@ public class XrKit_HandPoseTrigger : HandPoseTriggerBase, IToolkitPointerHandler
     }
 
     /// <summary>One candidate: the pointer and the configuration it brought.</summary>
-    public sealed record HandPoseConfigurationsData(Pointer Pointer, HandPoseConfiguration handPoseConfiguration);
+    public readonly record struct HandPoseConfigurationsData(Pointer Pointer, HandPoseConfiguration handPoseConfiguration);
 }

@@ -33,6 +33,7 @@ public sealed class LaserPointerVisuals : Component, ILaserPointerVisuals
     private float _originalAlpha = 1f;
     private Vector3 _reticleOriginalScale = Vector3.One;
     private Vector3 _beamPosition;
+    private Vector3 _reticleScale, _reticleFacing, _reticlePosition;
     private IMatchMaker? _imatchMaker;
     private NetworkView? _networkView;
 
@@ -48,7 +49,7 @@ public sealed class LaserPointerVisuals : Component, ILaserPointerVisuals
     {
         if (_graphicChild?.SceneObject.GetComponentInChildren<Renderer>(true) is { } beam) _beamMaterial = beam.Material;
         if (_reticle?.SceneObject.GetComponent<Renderer>() is { } dot) _reticleMaterial = dot.Material;
-        if (_reticle is not null) _reticleOriginalScale = _reticle.LocalScale * _reticleSize;
+        if (_reticle is not null) _reticleScale = _reticleOriginalScale = _reticle.LocalScale * _reticleSize;
         if (_reticleMaterial is not null && _reticleTexture is not null) _reticleMaterial.MainTexture = _reticleTexture;
         _originalAlpha = _ownerColor.A;
         if (_beamMaterial is not null) _beamMaterial.Color = _ownerColor;
@@ -111,7 +112,13 @@ public sealed class LaserPointerVisuals : Component, ILaserPointerVisuals
 
     protected override void Update()
     {
-        if (!beamActive || _pointerOrigin is null) return;
+        if (beamActive) CastBeam();
+    }
+
+    /// <summary>Casts the beam from its origin and puts the reticle where it ends.</summary>
+    public void CastBeam()
+    {
+        if (_pointerOrigin is null) return;
         var origin = _pointerOrigin.Position;
         var forward = _pointerOrigin.Forward;
         float d;
@@ -130,11 +137,16 @@ public sealed class LaserPointerVisuals : Component, ILaserPointerVisuals
         }
         _beamPosition = origin + d * forward;
         if (_reticle is null) return;
-        if (d > MinSize && d < MaxSize) _reticle.LocalScale = d * _reticleOriginalScale;
-        else if (d < MinSize) _reticle.LocalScale = MinSize * _reticleOriginalScale;
-        else if (d > MaxSize) _reticle.LocalScale = _reticleOriginalScale;
-        _reticle.Rotation = Mathx.LookRotation(facing, Vector3.UnitY);
-        _reticle.Position = reticlePosition;
+        var scale = _reticleScale;
+        if (d > MinSize && d < MaxSize) scale = d * _reticleOriginalScale;
+        else if (d < MinSize) scale = MinSize * _reticleOriginalScale;
+        else if (d > MaxSize) scale = _reticleOriginalScale;
+        // A steady beam on a still pointer writes nothing: each write recomputes the reticle's place under the laser.
+        if (!_reticle.HasChanged && scale == _reticleScale && facing == _reticleFacing && reticlePosition == _reticlePosition) return;
+        _reticle.LocalScale = _reticleScale = scale;
+        _reticle.Rotation = Mathx.LookRotation(_reticleFacing = facing, Vector3.UnitY);
+        _reticle.Position = _reticlePosition = reticlePosition;
+        _reticle.HasChanged = false;
     }
 
     protected override void LateUpdate()
@@ -142,8 +154,10 @@ public sealed class LaserPointerVisuals : Component, ILaserPointerVisuals
         if (_graphicChild?.Parent is not { } pivot) return;
         float length = Vector3.Distance(pivot.Position, _beamPosition);
         if (length <= 0f) return;
-        _graphicChild.LocalPosition = new Vector3(0, 0, length / 2f);
-        _graphicChild.LocalScale = new Vector3(_beamWidth, _beamWidth, length);
+        var position = new Vector3(0, 0, length / 2f);
+        var scale = new Vector3(_beamWidth, _beamWidth, length);
+        if (_graphicChild.LocalPosition != position) _graphicChild.LocalPosition = position;
+        if (_graphicChild.LocalScale != scale) _graphicChild.LocalScale = scale;
     }
 
     private void OnRemotePlayerLeft(string playerId, string displayName)
