@@ -8,24 +8,22 @@ namespace Talven.Drawing.Tools;
 /// <summary>The headset eraser: spawned by its first grab, held in the grabbing hand for the others, flying back when let go.</summary>
 public class EraseBrush_VR : EraseBrushBase
 {
-    public readonly ToolReturnFlight ReturnFlight = new();
+    public readonly HeadsetToolHold Hold = new();
 
     private BaseXRDeviceManager? _deviceManager;
-    private bool _remotePlayerToolIsLeftHand;
-    private SolverHandler? _solverHandler;
+
+    public ToolReturnFlight ReturnFlight => Hold.ReturnFlight;
 
     protected override void Awake()
     {
         base.Awake();
         _deviceManager = BaseXRDeviceManager.ExistingInstance;
-        _solverHandler = GetComponent<SolverHandler>();
-        OnToolHasDespawned += ReturnFlight.End;
+        Hold.Attach(this);
     }
 
     public override void Grab(Pointer? pointer)
     {
-        _remotePlayerToolIsLeftHand = ToolHandLink.IsLeft(pointer);
-        ReturnFlight.End();
+        Hold.Grabbing(pointer);
         base.Grab(pointer);
         if (ToolWrapper is { SpawnDelayed: true } wrapper) wrapper.Spawn();
     }
@@ -33,15 +31,14 @@ public class EraseBrush_VR : EraseBrushBase
     public override void OnToolSpawned(SceneObject tool)
     {
         base.OnToolSpawned(tool);
-        if (IsGrabbed) ToolHandLink.Link(Eraser, _solverHandler, _remotePlayerToolIsLeftHand);
+        if (IsGrabbed) Hold.Link(Eraser);
     }
 
     public override void Release(Pointer? pointer)
     {
-        ToolHandLink.Unlink(Eraser);
-        ReturnFlight.Begin(WrapperCollider);
+        Hold.Releasing(Eraser, WrapperCollider);
         base.Release(pointer);
     }
 
-    protected override void Update() => ReturnFlight.Step(Transform, _deviceManager, Time.DeltaTime);
+    protected override void Update() => Hold.Step(Transform, _deviceManager);
 }

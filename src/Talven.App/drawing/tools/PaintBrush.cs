@@ -16,25 +16,24 @@ namespace Talven.Drawing.Tools;
 /// </summary>
 public class PaintBrush : PaintBrushBase
 {
-    public readonly ToolReturnFlight ReturnFlight = new();
+    public readonly HeadsetToolHold Hold = new();
     public InputAction activateAction = ToolkitActions.Select;
 
     private BaseXRDeviceManager? _deviceManager;
-    private bool _remotePlayerToolIsLeftHand;
     private DrawingPenTip? _penTip;
     private TalvenPokePointer? _pokePointer;
     private readonly XrKitInputHandlerListener _globalInputHandlerListener = new();
     private ToolkitInputSystem? _registeredWith;
-    private SolverHandler? _solverHandler;
 
     public TalvenPokePointer? PokePointer => _pokePointer;
+
+    public ToolReturnFlight ReturnFlight => Hold.ReturnFlight;
 
     protected override void Awake()
     {
         base.Awake();
         _deviceManager = BaseXRDeviceManager.ExistingInstance;
-        _solverHandler = GetComponent<SolverHandler>();
-        OnToolHasDespawned += ReturnFlight.End;
+        Hold.Attach(this);
     }
 
     protected override void Start()
@@ -50,8 +49,7 @@ public class PaintBrush : PaintBrushBase
 
     public override void Grab(Pointer? pointer)
     {
-        _remotePlayerToolIsLeftHand = ToolHandLink.IsLeft(pointer);
-        ReturnFlight.End();
+        Hold.Grabbing(pointer);
         base.Grab(pointer);
         if (ToolWrapper is { SpawnDelayed: true } wrapper) wrapper.Spawn();
         if (_penTip) _penTip!.ShowCap(false);
@@ -69,7 +67,7 @@ public class PaintBrush : PaintBrushBase
             tool.GetComponent<DrawingSynchronizer>()?.SetColor(DrawingColor, false);
             if (IsGrabbed) _penTip.ShowCap(false);
         }
-        if (IsGrabbed) ToolHandLink.Link(_penTip, _solverHandler, _remotePlayerToolIsLeftHand);
+        if (IsGrabbed) Hold.Link(_penTip);
         CoroutineRunner.StartCoroutine(SetPokePointerNextFrame(_pokePointer, true));
     }
 
@@ -86,13 +84,12 @@ public class PaintBrush : PaintBrushBase
         {
             _penTip!.Deactivate();
             _penTip.ShowCap(true);
-            ToolHandLink.Unlink(_penTip);
         }
-        ReturnFlight.Begin(WrapperCollider);
+        Hold.Releasing(_penTip, WrapperCollider);
         base.Release(pointer);
     }
 
-    protected override void Update() => ReturnFlight.Step(Transform, _deviceManager, Time.DeltaTime);
+    protected override void Update() => Hold.Step(Transform, _deviceManager);
 
     protected override void OnDestroy()
     {

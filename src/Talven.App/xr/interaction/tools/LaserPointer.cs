@@ -7,39 +7,35 @@ namespace Talven.Xr.Interaction.Tools;
 /// <summary>The headset's laser pointer: held in the grabbing hand (also on the others' copies), flying back when let go.</summary>
 public class LaserPointer : LaserPointerBase
 {
-    public readonly ToolReturnFlight ReturnFlight = new();
+    public readonly HeadsetToolHold Hold = new();
 
-    private bool _remotePlayerToolIsLeftHand;
-    private SolverHandler? _solverHandler;
+    public ToolReturnFlight ReturnFlight => Hold.ReturnFlight;
 
     protected override void Awake()
     {
         base.Awake();
-        _solverHandler = GetComponent<SolverHandler>();
-        OnToolHasDespawned += ReturnFlight.End;
+        Hold.Attach(this);
     }
 
     public override void Grab(Pointer? pointer)
     {
-        _remotePlayerToolIsLeftHand = ToolHandLink.IsLeft(pointer);
-        ReturnFlight.End();
+        Hold.Grabbing(pointer);
         base.Grab(pointer);
     }
 
     public override void OnToolSpawned(SceneObject tool)
     {
         base.OnToolSpawned(tool);
-        if (IsGrabbed) ToolHandLink.Link(_sync, _solverHandler, _remotePlayerToolIsLeftHand);
+        if (IsGrabbed) Hold.Link(_sync);
     }
 
     public override void Release(Pointer? pointer)
     {
-        ToolHandLink.Unlink(_sync);
-        ReturnFlight.Begin(WrapperCollider);
+        Hold.Releasing(_sync, WrapperCollider);
         base.Release(pointer);
     }
 
-    protected override void Update() => ReturnFlight.Step(Transform, _deviceManager, Time.DeltaTime);
+    protected override void Update() => Hold.Step(Transform, _deviceManager);
 
     /// <summary>The rotation mirrored across one axis (0, 1 or 2): forward and up with that component negated.</summary>
     public static Quaternion MirrorRotation(int axis, Quaternion rotation) => ToolMirror.MirrorRotation(axis, rotation);
