@@ -131,3 +131,30 @@ public sealed class LaserPointerToolTests : IDisposable
         Assert.True(mine.beamActive);
     }
 }
+
+public sealed class OrphanedLaserTests : IDisposable
+{
+    private readonly ToolRoom _room = new(ToolAssets.BuildNetworkedLaser);
+
+    public OrphanedLaserTests()
+    {
+        // The master's matchmaker, which tells its copy of the laser that the owner left.
+        var matchMaker = new SceneObject("Master's matchmaker").AddComponent<Talven.Multiplayer.Matchmaking.NetworkMatchMaker>();
+        matchMaker.AutoConnect = false;
+        matchMaker.Client = _room.Master;
+        Talven.Multiplayer.Matchmaking.MatchMakerReference.Implementation = matchMaker;
+    }
+
+    public void Dispose() => _room.Dispose();
+
+    [Fact]
+    public void The_master_removes_the_beam_of_an_owner_who_left()
+    {
+        var tool = ToolRoom.Instance(ToolAssets.BuildLaserWrapper()).GetComponent<LaserPointer>()!;
+        _room.Until(() => tool._sync is not null && ToolRoom.CopiesOn(_room.Master) == 1, "the laser on both sides");
+
+        Assert.True(_room.Requester.LeaveRoom());
+        _room.Until(() => ToolRoom.CopiesOn(_room.Master) == 0, "the orphaned laser gone for the master");
+    }
+}
+
