@@ -186,3 +186,48 @@ public sealed class ToolWrapperTests : IDisposable
         _room.Until(() => ToolRoom.CopiesOn(_room.Master) == 0, "the tool gone for the master");
     }
 }
+
+public sealed class ToolDespawnOwnershipTests : IDisposable
+{
+    private readonly ToolRoom _room = new();
+    private readonly Talven.Tests.Foundation.LogCapture _logs = new(reset: false);
+
+    public void Dispose() => _room.Dispose();
+
+    private (NetworkedToolWrapper Networked, Talven.Platform.Rooms.NetworkView Mine, Talven.Platform.Rooms.NetworkView Masters) HandedToTheMaster()
+    {
+        var wrapperObject = EngineObject.Instantiate(ToolRoom.WrapperTemplate<PlainTool>());
+        wrapperObject.SetActive(true);
+        var networked = wrapperObject.GetComponent<NetworkedToolWrapper>()!;
+        _room.Until(() => networked._isToolSpawned && ToolRoom.CopiesOn(_room.Master) == 1, "the requester's tool");
+        var mine = networked.SpawnedTool!.GetComponent<Talven.Platform.Rooms.NetworkView>()!;
+        _room.Until(() => mine.IsMine, "the tool owned by the requester");
+        var masters = _room.Master.GetView(mine.ViewId)!;
+        Assert.True(mine.TransferOwnership(_room.Master.LocalPlayer.ActorNumber));
+        _room.Until(() => !mine.IsMine && masters.IsMine, "the master owning the tool");
+        return (networked, mine, masters);
+    }
+
+    [Fact]
+    public void A_despawn_of_a_tool_someone_else_holds_destroys_it_once_its_ownership_arrives()
+    {
+        var (networked, _, masters) = HandedToTheMaster();
+        networked.Despawn();
+        _room.Host.Step(10);
+        Assert.Equal(1, ToolRoom.CopiesOn(_room.Master));
+
+        // The holder hands it over (as the owner of a Request view answers a request): now it goes everywhere.
+        Assert.True(masters.TransferOwnership(_room.Requester.LocalPlayer.ActorNumber));
+        _room.Until(() => ToolRoom.CopiesOn(_room.Master) == 0 && ToolRoom.CopiesOn(_room.Requester) == 0, "the tool gone everywhere");
+    }
+
+    [Fact]
+    public void Without_the_ownership_the_despawn_gives_up_after_its_bound_and_says_so()
+    {
+        var (networked, _, _) = HandedToTheMaster();
+        networked.Despawn();
+        _room.Until(() => _logs.Lines.Any(l => l.Text.Contains("did not arrive within")), "the warning", frames: (int)(NetworkedToolWrapper.OwnershipWaitSeconds * 60) + 120);
+        Assert.Equal(1, ToolRoom.CopiesOn(_room.Master));
+        Assert.False(networked._isToolSpawned);
+    }
+}
