@@ -280,6 +280,11 @@ public sealed class DesktopApp
             SceneManager.Register(WristDemoScene.Name, 1, WristDemoScene.Build);
             SceneManager.LoadScene(WristDemoScene.Name);
         }
+        else if (_options.Demo == "tools")
+        {
+            SceneManager.Register(ToolsDemoScene.Name, 1, ToolsDemoScene.Build);
+            SceneManager.LoadScene(ToolsDemoScene.Name);
+        }
         else if (_options.Demo == "rig")
         {
             SceneManager.Register(RigDemoScene.Name, 1, RigDemoScene.Build);
@@ -423,7 +428,7 @@ public sealed class DesktopApp
         while (!EngineLoop.ShouldExit && !_quitSignalled)
         {
             if (!_options.Headless) WaitForTargetFrameRate(pace);
-            framesReady = _options.UntilReady && ((_options.Demo == "qr" ? QrDemoDriver.Shown : SpaceScene.Shown && (_options.Demo != "lists" || ListsDemoScript.Shown) && (!_options.SpaceReport || SpaceReportDemoScript.Shown)) || ProcedureScene.Shown || BrowserDemo.Shown || InspectorDemoScene.Shown || WristDemoDriver.Shown || KeyboardDemoDriver.Shown) ? framesReady + 1 : 0;
+            framesReady = _options.UntilReady && ((_options.Demo == "qr" ? QrDemoDriver.Shown : SpaceScene.Shown && (_options.Demo != "lists" || ListsDemoScript.Shown) && (!_options.SpaceReport || SpaceReportDemoScript.Shown)) || ProcedureScene.Shown || BrowserDemo.Shown || InspectorDemoScene.Shown || WristDemoDriver.Shown || ToolsDemoDriver.Shown || KeyboardDemoDriver.Shown) ? framesReady + 1 : 0;
             bool last = (_options.Frames > 0 && frame + 1 >= _options.Frames)
                 || (_options.Seconds > 0 && running.Elapsed.TotalSeconds >= _options.Seconds)
                 // Two frames in, so the panel has drawn the progress it was given (a load may move from a few percent to

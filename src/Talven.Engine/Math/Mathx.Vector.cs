@@ -53,6 +53,30 @@ public static partial class Mathx
     /// <summary>Mirrors direction in the plane with the given (unit) normal.</summary>
     public static Vector3 Reflect(Vector3 direction, Vector3 normal) => Vector3.Reflect(direction, normal);
 
+    /// <summary>
+    /// Turns a towards b as directions and blends their lengths, t clamped to 0..1; nearly parallel vectors are
+    /// blended linearly, opposite ones turn about an axis perpendicular to a.
+    /// </summary>
+    public static Vector3 Slerp(Vector3 a, Vector3 b, float t)
+    {
+        t = Clamp01(t);
+        float la = a.Length(), lb = b.Length();
+        if (la < 1e-6f || lb < 1e-6f) return Vector3.Lerp(a, b, t);
+        var na = a / la;
+        var nb = b / lb;
+        float dot = Math.Clamp(Vector3.Dot(na, nb), -1f, 1f);
+        if (dot > 0.9995f) return Vector3.Lerp(a, b, t);
+        float angle = MathF.Acos(dot) * t;
+        var ortho = nb - na * dot;
+        if (ortho.LengthSquared() < 1e-12f)
+        {
+            ortho = Vector3.Cross(na, MathF.Abs(na.X) < 0.9f ? Vector3.UnitX : Vector3.UnitY);
+        }
+        ortho = Vector3.Normalize(ortho);
+        var direction = na * MathF.Cos(angle) + ortho * MathF.Sin(angle);
+        return direction * (la + (lb - la) * t);
+    }
+
     public static Vector3 MoveTowards(Vector3 current, Vector3 target, float maxDistanceDelta)
     {
         var delta = target - current;

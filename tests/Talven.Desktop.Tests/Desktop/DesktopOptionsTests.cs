@@ -86,6 +86,14 @@ public class DesktopOptionsTests
         Assert.Throws<ArgumentException>(() => DesktopOptions.Parse(args));
 
     [Fact]
+    public void TheToolsDemoRunsOnTheSimulatedHeadsetAndMayEndWhenReady()
+    {
+        var o = DesktopOptions.Parse(["--demo", "tools", "--xr", "simulate", "--until-ready"]);
+        Assert.Equal(("tools", "simulate", true), (o.Demo, o.Xr, o.UntilReady));
+        Assert.Contains("--xr simulate", Assert.Throws<ArgumentException>(() => DesktopOptions.Parse(["--demo", "tools"])).Message);
+    }
+
+    [Fact]
     public void ServerSettingsAndASecondsLimitAreTaken()
     {
         var o = DesktopOptions.Parse(["--server-setting", "Storage:DownloadDelayMilliseconds=800", "--server-setting", "Tips:DefaultDuration=a=b", "--seconds", "2.5"]);

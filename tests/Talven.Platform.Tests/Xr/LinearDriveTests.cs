@@ -47,6 +47,33 @@ public class LinearDriveTests : EngineTestBase
     }
 
     [Fact]
+    public void The_handles_pointer_press_drags_it_along_the_line_and_its_release_lets_go()
+    {
+        var start = new SceneObject("Start").Transform;
+        var end = new SceneObject("End").Transform;
+        end.Position = new Vector3(2f, 0f, 0f);
+        var so = new SceneObject("Handle");
+        so.SetActive(false);
+        so.AddComponent<BoxCollider>();
+        var handle = so.AddComponent<SimpleInteractable>();
+        var drive = so.AddComponent<LinearDrive>();
+        drive.StartPosition = start;
+        drive.EndPosition = end;
+        so.SetActive(true);
+        var hand = TestHands.Pointer<Talven.Platform.InputToolkit.SpherePointer>(Talven.Platform.InputToolkit.Handedness.Right);
+        hand.Transform.Position = new Vector3(1.5f, 0.3f, 0f);
+
+        handle.OnPointerDown(TestHands.Event(hand));
+        Host.Step();
+        Assert.True(drive.IsGrabbed);
+        Assert.Equal(0.75f, drive.LinearMapping, 4);
+
+        handle.OnPointerUp(TestHands.Event(hand));
+        Assert.False(drive.IsGrabbed);
+        Near(new Vector3(1.5f, 0f, 0f), drive.Transform.Position);
+    }
+
+    [Fact]
     public void Reset_announces_the_mapping_of_the_pose_at_creation()
     {
         var drive = Drive(new Vector3(0.5f, 0f, 0f));

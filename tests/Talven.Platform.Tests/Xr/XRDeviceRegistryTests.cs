@@ -217,6 +217,21 @@ public class XRDeviceRegistryTests : EngineTestBase
         Assert.Equal(rightPulsed, sim.RightDevice!.Impulses.Count == 1);
     }
 
+    [Theory]
+    [InlineData(Handedness.Both, true, true)]
+    [InlineData(Handedness.Left, true, false)]
+    [InlineData(Handedness.Right, false, true)]
+    public void Rumble_for_a_hand_value_pulses_that_sides_devices(Handedness hand, bool leftPulsed, bool rightPulsed)
+    {
+        var sim = XrSimulation.Start(SimulatedInputMode.Controllers, desktopControls: false);
+        var manager = Manager<XrKitDeviceManager>();
+
+        manager.ActivateControllerRumble(0.2f, 0.5f, hand);
+
+        Assert.Equal(leftPulsed, sim.LeftDevice!.Impulses.Count == 1);
+        Assert.Equal(rightPulsed, sim.RightDevice!.Impulses.Count == 1);
+    }
+
     [Fact]
     public void Rumble_for_one_hand_still_pulses_devices_of_neither_side()
     {

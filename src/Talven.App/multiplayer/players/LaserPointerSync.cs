@@ -38,33 +38,51 @@ public sealed class LaserPointerSync : Component
         NetworkMessageManager.SendMessage<float[]>(View, RpcSetBeamColor, RemoteCallTarget.Others, color.Serialize());
     }
 
-    [RemoteCallable]
-    public void RpcSetBeamState(bool active) => laserPointerVisuals?.SetBeamActive(active);
+    // The calls' names and shapes on the wire; receivers run the overloads that carry the server's stamp.
+    private void RpcSetBeamState(bool active) { }
 
+    private void RpcSetBeamColor(float[] color) { }
+
+    private void RpcRequestLaserState(int actorNumber) { }
+
+    private void RpcSendLaserState(bool active, float[] color) { }
+
+    /// <summary>Only the beam's owner, as the server stamps the sender, switches it.</summary>
     [RemoteCallable]
-    public void RpcSetBeamColor(float[] color)
+    public void RpcSetBeamState(bool active, RemoteCallInfo info)
     {
-        if (TryColor(color, out var c)) laserPointerVisuals?.SetBeamColor(c);
+        if (FromOwner(info)) laserPointerVisuals?.SetBeamActive(active);
     }
 
     [RemoteCallable]
-    public void RpcRequestLaserState(int actorNumber)
+    public void RpcSetBeamColor(float[] color, RemoteCallInfo info)
+    {
+        if (FromOwner(info) && TryColor(color, out var c)) laserPointerVisuals?.SetBeamColor(c);
+    }
+
+    /// <summary>The owner answers the participant the server names as sender, whatever number the call carries.</summary>
+    [RemoteCallable]
+    public void RpcRequestLaserState(int actorNumber, RemoteCallInfo info)
     {
         var view = View;
-        if (laserPointerVisuals is null || view is null || !IsOwner) return;
-        var target = view.Client.CurrentRoom?.GetPlayer(actorNumber);
+        if (laserPointerVisuals is null || view is null || !IsOwner || info.Sender is not { } sender) return;
+        if (sender.ActorNumber != actorNumber)
+            Log.Warning("[LaserPointerSync] A state request named actor " + actorNumber + " but came from " + sender.ActorNumber + "; answering the sender.");
+        var target = view.Client.CurrentRoom?.GetPlayer(sender.ActorNumber);
         if (target is null) return;
         var (color, active) = laserPointerVisuals.GetBeamStateDouple();
         NetworkMessageManager.SendMessage<bool, float[]>(view, RpcSendLaserState, target, active, color.Serialize());
     }
 
     [RemoteCallable]
-    public void RpcSendLaserState(bool active, float[] color)
+    public void RpcSendLaserState(bool active, float[] color, RemoteCallInfo info)
     {
-        if (IsOwner || laserPointerVisuals is null) return;
+        if (IsOwner || laserPointerVisuals is null || !FromOwner(info)) return;
         if (TryColor(color, out var c)) laserPointerVisuals.SetBeamColor(c);
         laserPointerVisuals.SetBeamActive(active);
     }
+
+    private bool FromOwner(RemoteCallInfo info) => View is { } view && info.Sender is { } sender && sender.ActorNumber == view.OwnerActorNr;
 
     // A peer's colour must be four finite numbers; anything else is dropped, logged once.
     private bool TryColor(float[]? values, out Color color)

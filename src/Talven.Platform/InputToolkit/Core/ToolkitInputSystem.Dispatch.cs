@@ -59,6 +59,7 @@ public sealed partial class ToolkitInputSystem
         if (!IsInputEnabled) return;
         var data = new InputEventData(source, handedness, action);
         DispatchToSource<IToolkitInputHandler, InputEventData>(source, data, static (h, d) => h.OnInputDown(d));
+        DispatchToSource<IToolkitActionHandler, InputEventData>(source, data, static (h, d) => h.OnActionStarted(d));
     }
 
     public void RaiseOnInputUp(IInputSource? source, Handedness handedness, InputAction action)
@@ -66,6 +67,7 @@ public sealed partial class ToolkitInputSystem
         if (!IsInputEnabled) return;
         var data = new InputEventData(source, handedness, action);
         DispatchToSource<IToolkitInputHandler, InputEventData>(source, data, static (h, d) => h.OnInputUp(d));
+        DispatchToSource<IToolkitActionHandler, InputEventData>(source, data, static (h, d) => h.OnActionEnded(d));
     }
 
     public void RaiseInputChanged<T>(IInputSource? source, Handedness handedness, InputAction action, T value)

@@ -15,6 +15,9 @@ public class ControllerVisualizer : Component, IControllerVisualizer
     /// <summary>Gives the visual a small box when it starts (templates carry the flag, not the mesh).</summary>
     public bool BuildDefaultVisual { get; set; }
 
+    /// <summary>False while the application shows something else in the controller's place (the user's own hand).</summary>
+    public bool ShowVisual { get; set; } = true;
+
     protected override void Start()
     {
         if (!BuildDefaultVisual || GetComponentInChildren<Renderer>() is not null) return;
@@ -29,7 +32,7 @@ public class ControllerVisualizer : Component, IControllerVisualizer
     protected override void LateUpdate()
     {
         bool tracked = Controller is BaseController { TrackingState: TrackingState.Tracked };
-        if (_renderer) _renderer!.Enabled = tracked;
+        if (_renderer) _renderer!.Enabled = tracked && ShowVisual;
         if (tracked && Controller is BaseController c) Transform.SetPositionAndRotation(c.GripPose.Position, c.GripPose.Rotation);
     }
 }

@@ -35,6 +35,13 @@ public interface IToolkitInputHandler : IToolkitEventHandler
     void OnInputUp(InputEventData eventData);
 }
 
+/// <summary>An input action starting (its input went down) or ending (up), from any source.</summary>
+public interface IToolkitActionHandler : IToolkitEventHandler
+{
+    void OnActionStarted(BaseInputEventData eventData);
+    void OnActionEnded(BaseInputEventData eventData);
+}
+
 public interface IToolkitInputHandler<T> : IToolkitEventHandler
 {
     void OnInputChanged(InputEventData<T> eventData);

@@ -81,5 +81,6 @@ public class CanvasPointer : Component
         }
     }
 
-    private static int RayId(uint pointerId) => 2_000_000 + (int)pointerId;
+    /// <summary>The id under which a toolkit pointer reaches the UI event system.</summary>
+    public static int RayId(uint pointerId) => 2_000_000 + (int)pointerId;
 }

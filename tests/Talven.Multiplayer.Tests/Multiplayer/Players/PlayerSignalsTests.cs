@@ -145,8 +145,9 @@ public sealed class PlayerSignalsTests : RoomTestBase
         view.Client = client;
         view.ViewId = viewId;
         var visuals = so.AddComponent<LaserPointerVisuals>();
-        visuals._beamGraphic = new SceneObject("Beam");
-        visuals._beamMaterial = new Material(Shader.Find("Unlit/Color")!) { Color = new Color(1f, 1f, 1f, 0.5f) };
+        visuals._graphicChild = new SceneObject("Beam").Transform;
+        visuals._beamMaterial = new Material(Shader.Find("Unlit/Color")!);
+        visuals._ownerColor = new Color(1f, 1f, 1f, 0.5f);
         var sync = so.AddComponent<LaserPointerSync>();
         so.SetActive(true);
         return (sync, visuals);
@@ -170,7 +171,7 @@ public sealed class PlayerSignalsTests : RoomTestBase
         Assert.False(copy.IsOwner);
         Until(() => copyVisuals.beamActive, "the owner's answer");
         Assert.Equal(new Color(0f, 1f, 0f, 0.5f), copyVisuals.GetBeamStateDouple().OwnerColor);
-        Assert.True(copyVisuals._beamGraphic!.ActiveSelf);
+        Assert.True(copyVisuals._graphicChild!.SceneObject.ActiveSelf);
 
         owner.SetBeamState(false);
         Until(() => !copyVisuals.beamActive, "the beam off");

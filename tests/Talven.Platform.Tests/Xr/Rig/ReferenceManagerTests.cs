@@ -18,7 +18,7 @@ namespace Talven.Tests.Xr.Rig;
 
 public class ReferenceManagerTests : RuntimeTestBase
 {
-    private sealed class RecordingHands : HandSpawnerAndTracker
+    private sealed class RecordingHands : HandSpawnerAndTrackerBase
     {
         public readonly List<string> Calls = new();
 

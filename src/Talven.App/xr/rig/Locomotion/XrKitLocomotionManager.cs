@@ -14,7 +14,7 @@ namespace Talven.Xr.Rig.Locomotion;
 /// sideways turns by 45 degrees per push, back steps 1.5 unless a wall or railing is behind. Each gesture
 /// fires once per push and re-arms when the stick comes back inside the release dead zone.
 /// </summary>
-public class XrKitLocomotionManager : Component, IToolkitInputHandler<Vector2>
+public class XrKitLocomotionManager : Component, IToolkitInputHandler<Vector2>, IToolkitActionHandler
 {
     public const float TeleportDuration = 0.12f;
     public const float ThumbstickZeroPoint = 0f;
@@ -48,6 +48,7 @@ public class XrKitLocomotionManager : Component, IToolkitInputHandler<Vector2>
         if (ToolkitInputSystem.Instance is { } system)
         {
             system.RegisterHandler<IToolkitInputHandler<Vector2>>(this);
+            system.RegisterHandler<IToolkitActionHandler>(this);
             _registeredWith = system;
         }
         _teleportManager = TeleportManager.ExistingInstance;
@@ -66,6 +67,7 @@ public class XrKitLocomotionManager : Component, IToolkitInputHandler<Vector2>
     protected override void OnDisable()
     {
         _registeredWith?.UnregisterHandler<IToolkitInputHandler<Vector2>>(this);
+        _registeredWith?.UnregisterHandler<IToolkitActionHandler>(this);
         _registeredWith = null;
         TalvenStateManager.ClearAllSubscriptions(this);
     }

@@ -49,7 +49,7 @@ public partial class ReferenceManager : CommonSetupScript
 
     public ContentErrorUIManager? ContentErrorManager { get; set; }
     public LobbyManager? LobbyManager { get; set; }
-    public HandSpawnerAndTracker? HandSpawn { get; set; }
+    public HandSpawnerAndTrackerBase? HandSpawn { get; set; }
     public ObjectSpawner? Spawner { get; set; }
     public PermissionConfig? PermissionConfig { get; set; }
     public NetworkOfflineModeHandler? NetworkOfflineModeHandler { get; set; }
@@ -93,7 +93,7 @@ public partial class ReferenceManager : CommonSetupScript
         }
         Log.Info("VRKeyboard found: " + (Keyboard ? Keyboard!.SceneObject.Name : "NULL"));
         LobbyManager = FindFirstObjectByType<LobbyManager>();
-        HandSpawn = FindFirstObjectByType<HandSpawnerAndTracker>();
+        HandSpawn = FindFirstObjectByType<HandSpawnerAndTrackerBase>();
         Spawner = FindFirstObjectByType<ObjectSpawner>();
         PermissionConfig = FindFirstObjectByType<PermissionConfig>();
         NetworkOfflineModeHandler = FindFirstObjectByType<NetworkOfflineModeHandler>();
@@ -137,6 +137,7 @@ public partial class ReferenceManager : CommonSetupScript
         if (_userState is { } user) ApplyLaunchFlags(user);
         else Log.Error("Reference Manager could not get user state");
         Log.Info("ReferenceManager InitSceneComponents complete");
+        FindFirstObjectByType<HandPoseTriggerBase>()?.Initialize(HandSpawn, MatchMaker);
         UserManager!.AutoStart();
     }
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Talven.Engine;
+using Talven.Platform.InputToolkit;
 
 namespace Talven.XRCore;
 
@@ -13,6 +14,7 @@ public class LinearDrive : Component
     private Vector3 _originalLocalPosition;
     private Quaternion _originalLocalRotation;
     private bool _isGrabbed;
+    private SimpleInteractable? _handle;
 
     public event Action<float>? OnLinearMappingUpdated;
     public event Action? OnInteractionStarted;
@@ -28,6 +30,12 @@ public class LinearDrive : Component
     protected override void Awake()
     {
         _collider = GetComponent<Collider>();
+        _handle = GetComponent<SimpleInteractable>();
+        if (_handle is not null)
+        {
+            _handle.PointerDown += OnHandleDown;
+            _handle.PointerUp += OnHandleUp;
+        }
         _originalLocalPosition = Transform.LocalPosition;
         _originalLocalRotation = Transform.LocalRotation;
         UpdateLinearMapping();
@@ -46,6 +54,21 @@ public class LinearDrive : Component
         if (_collider is not null) _collider.Enabled = true;
         OnInteractionEnded?.Invoke();
         _isGrabbed = false;
+    }
+
+    // The handle's pointer press grabs the drive and its release lets go.
+    private void OnHandleDown(ToolkitPointerEventData eventData) => Grab(eventData.Pointer ? eventData.Pointer.Transform : null);
+
+    private void OnHandleUp(ToolkitPointerEventData eventData)
+    {
+        if (_isGrabbed) Release(eventData.Pointer ? eventData.Pointer.Transform : null);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_handle is null) return;
+        _handle.PointerDown -= OnHandleDown;
+        _handle.PointerUp -= OnHandleUp;
     }
 
     public void ResetToOriginalState()

@@ -3,10 +3,11 @@ using Talven.Engine;
 namespace Talven.Xr.Rig;
 
 /// <summary>
-/// The local hands on the controllers. So far its life cycle only: the platform root initialises it on the
-/// first connection, activates the hands again on later ones and removes them when the connection drops.
+/// What the platform root asks of the local hands: it initialises them on the first connection, activates them
+/// again on later ones, removes them when the connection drops and switches their light probes in a dark
+/// loading box. The hands themselves, with the local avatar, are built above the rig.
 /// </summary>
-public class HandSpawnerAndTracker : Component
+public class HandSpawnerAndTrackerBase : Component
 {
     public bool Initialized { get; protected set; }
 

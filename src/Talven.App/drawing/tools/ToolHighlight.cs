@@ -1,0 +1,30 @@
+using Talven.Engine;
+
+namespace Talven.Drawing.Tools;
+
+/// <summary>Swaps a tool's materials for their highlight and back; the tool templates bind the two calls.</summary>
+public class ToolHighlight : Component
+{
+    public RendererData[] _renderersData = [];
+
+    public void HighlightTool()
+    {
+        foreach (var data in _renderersData)
+            if (data._meshRenderer is { } r && data._highlightMaterial is { } m) r.SharedMaterial = m;
+    }
+
+    public void UnhighlightTool()
+    {
+        foreach (var data in _renderersData)
+            if (data._meshRenderer is { } r && data._normalMaterial is { } m) r.SharedMaterial = m;
+    }
+
+    protected override void OnDisable() => UnhighlightTool();
+
+    public sealed class RendererData
+    {
+        public MeshRenderer? _meshRenderer;
+        public Material? _normalMaterial;
+        public Material? _highlightMaterial;
+    }
+}
