@@ -16,6 +16,7 @@ public class ArManagerHandheldTests : ArManagerTestBase
     [Fact]
     public void The_manager_publishes_the_alignment_holder_with_QR_access()
     {
+        EngineContext();
         Assert.Same(Alignment, Talven.Foundation.State.TalvenStateManager.GetSingleton<AnchorAlignmentState>(true));
         Assert.True(Alignment.QrCamAccess.Value);
         Assert.Equal(EAlignmentState.None, Alignment.AlignmentState.Value);
@@ -24,6 +25,7 @@ public class ArManagerHandheldTests : ArManagerTestBase
     [Fact]
     public void A_tracking_session_enters_AR_mode_and_removes_the_overlay()
     {
+        EngineContext();
         HandheldCamera(PermissionAnswer.Granted);
         Layers.Define(20, TeleportSurfaceLayer);
         var input = ToolkitInputSystem.Enable();
@@ -43,6 +45,7 @@ public class ArManagerHandheldTests : ArManagerTestBase
     [Fact]
     public void A_refused_camera_fails_just_after_one_second()
     {
+        EngineContext();
         HandheldCamera(PermissionAnswer.Denied);
         // Without the camera the session never tracks.
         ArDeviceScript.HoldSessionAt = ArSessionState.SessionInitializing;
@@ -60,6 +63,7 @@ public class ArManagerHandheldTests : ArManagerTestBase
     [InlineData(ArSessionState.NeedsInstall)]
     public void An_unusable_session_fails_at_once(ArSessionState state)
     {
+        EngineContext();
         HandheldCamera(PermissionAnswer.Granted);
         ArDeviceScript.HoldSessionAt = state;
         Host.RunUntil(() => ArSession.State == state || !Manager._arSession!.Enabled, 10);
@@ -77,6 +81,7 @@ public class ArManagerHandheldTests : ArManagerTestBase
     [Fact]
     public void A_session_that_never_tracks_fails_after_sixty_seconds()
     {
+        EngineContext();
         HandheldCamera(PermissionAnswer.Granted);
         ArDeviceScript.HoldSessionAt = ArSessionState.SessionInitializing;
         float start = Time.CurrentTime;
@@ -91,6 +96,7 @@ public class ArManagerHandheldTests : ArManagerTestBase
     [Fact]
     public void A_loader_that_never_comes_up_fails_after_ten_seconds()
     {
+        EngineContext();
         HandheldCamera(PermissionAnswer.Granted);
         ArDeviceScript.KeepLoaderInactive = true;
         float start = Time.CurrentTime;
@@ -107,6 +113,7 @@ public class ArManagerHandheldTests : ArManagerTestBase
     [Fact]
     public void A_failed_start_after_a_space_load_leaves_the_room_with_an_error()
     {
+        EngineContext();
         HandheldCamera(PermissionAnswer.Denied);
         ArDeviceScript.HoldSessionAt = ArSessionState.SessionInitializing;
         var space = CurrentSpace(ar: true);
@@ -122,6 +129,7 @@ public class ArManagerHandheldTests : ArManagerTestBase
     [Fact]
     public void An_old_AR_space_stays_virtual()
     {
+        EngineContext();
         Assert.False(Manager.CheckIfShouldSwapToARMode(CurrentSpace(ar: true, oldAr: true)));
         Assert.True(Manager.CheckIfShouldSwapToARMode(CurrentSpace(ar: true)));
         Assert.False(Manager.CheckIfShouldSwapToARMode(CurrentSpace(ar: false)));
@@ -130,6 +138,7 @@ public class ArManagerHandheldTests : ArManagerTestBase
     [Fact]
     public void Leaving_an_AR_space_shows_black_for_one_to_three_seconds_and_a_lost_room_leaves_once()
     {
+        EngineContext();
         CurrentSpace(ar: true);
         User.ConnectionState.Set(TalvenUserState.NetworkState.Joined);
         float start = Time.CurrentTime;
@@ -147,6 +156,7 @@ public class ArManagerHandheldTests : ArManagerTestBase
     [Fact]
     public void Leaving_shows_black_only_while_the_connection_is_down()
     {
+        EngineContext();
         CurrentSpace(ar: true);
         User.ConnectionState.Set(TalvenUserState.NetworkState.Leaving);
         float start = Time.CurrentTime;

@@ -55,6 +55,10 @@ public abstract class ArManagerTestBase : PopupTestBase
         camera.SetActive(true);
     }
 
+    // The test method starts on the test framework's context, which waits for every async void started on it;
+    // a step leaves the engine's main-thread context current, as in the application.
+    protected void EngineContext() => Host.Step();
+
     protected T RunTask<T>(Task<T> task, int maxFrames = 6000)
     {
         Host.RunUntil(() => task.IsCompleted, maxFrames, "the task");

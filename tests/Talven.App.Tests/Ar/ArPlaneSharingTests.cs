@@ -36,6 +36,7 @@ public class ArPlaneSharingTests : ArManagerTestBase
     [Fact]
     public void A_new_id_makes_one_object_and_a_second_update_replaces_its_mesh_and_pose()
     {
+        EngineContext();
         Manager.OnRemotePlanesChanged(JsonHelper.ToJson(Batch([Quad("a")])));
         var parent = Manager.ArPlanesParent!;
         Assert.Equal(ArManager.ArPlanesParentName, parent.Name);
@@ -53,6 +54,7 @@ public class ArPlaneSharingTests : ArManagerTestBase
     [Fact]
     public void Removals_drop_shown_planes_and_ignore_unknown_ids()
     {
+        EngineContext();
         Manager.UpdateArPlanes(Batch([Quad("a"), Quad("b")]));
 
         Manager.UpdateArPlanes(Batch([Quad("c")], "c", "a", "unknown"));
@@ -76,6 +78,7 @@ public class ArPlaneSharingTests : ArManagerTestBase
     [MemberData(nameof(BrokenPlanes))]
     public void A_malformed_peer_plane_is_dropped_and_logged(string what, Action<ArPlaneModel> breakIt)
     {
+        EngineContext();
         var bad = Quad("bad");
         breakIt(bad);
 
@@ -89,6 +92,7 @@ public class ArPlaneSharingTests : ArManagerTestBase
     [Fact]
     public void Unreadable_json_is_dropped_and_logged()
     {
+        EngineContext();
         Manager.OnRemotePlanesChanged("{ not json");
 
         Assert.Empty(Manager.ShownPlanes);
@@ -98,6 +102,7 @@ public class ArPlaneSharingTests : ArManagerTestBase
     [Fact]
     public void Unloading_the_space_removes_every_shown_plane()
     {
+        EngineContext();
         Manager.UpdateArPlanes(Batch([Quad("a"), Quad("b")]));
         var parent = Manager.ArPlanesParent!;
 
@@ -112,6 +117,7 @@ public class ArPlaneSharingTests : ArManagerTestBase
     [Fact]
     public void The_wire_form_writes_vectors_as_objects()
     {
+        EngineContext();
         string json = JsonHelper.ToJson(Batch([Quad("a")], "gone"));
 
         Assert.Contains("\"UpdatedOrAddedPlanes\"", json);
