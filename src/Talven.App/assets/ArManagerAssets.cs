@@ -36,6 +36,7 @@ public static class ArManagerAssets
         origin.Transform.SetParent(root.Transform, false);
         manager._arSessionOrigin = origin.AddComponent<ArSessionOrigin>();
         manager._arRaycastManager = origin.AddComponent<ArRaycastManager>();
+        origin.AddComponent<ArPointCloudManager>();
 
         manager._onSitePlanePrefab = PlaneTemplate("On-site AR Plane", withRenderer: false, root.Transform);
         manager._offSitePlanePrefab = PlaneTemplate("Off-site AR Plane", withRenderer: true, root.Transform);
