@@ -62,6 +62,9 @@ public static class ArManagerAssets
 
         var guidance = CreateGuidance(root.Transform);
         guidance._arManager = manager;
+        // Each creation flow answers on its kind of device only.
+        root.AddComponent<CreateArSpaceController>()._arManager = manager;
+        root.AddComponent<PcArSpaceController>()._physicalSpaceHolderTemplate = PhysicalSpaceHolderTemplate(root.Transform);
         root.SetActive(true);
         return manager;
     }
@@ -86,6 +89,20 @@ public static class ArManagerAssets
             Shader.Register(shader);
         }
         return new Material(shader) { Name = "Feathered Mesh" };
+    }
+
+    /// <summary>The stand-in for the printed code of a physical space, shown where the code hangs.</summary>
+    public static SceneObject PhysicalSpaceHolderTemplate(Transform parent)
+    {
+        var template = new SceneObject("Physical Space Holder");
+        template.Transform.SetParent(parent, false);
+        template.SetActive(false);
+        var holder = template.AddComponent<PhysicalSpaceHolder>();
+        var code = new SceneObject("QR Code");
+        code.Transform.SetParent(template.Transform, false);
+        holder._qrCode = code;
+        holder._qrCodeSpriteRenderer = code.AddComponent<SpriteRenderer>();
+        return template;
     }
 
     private static SceneObject PlaneTemplate(string name, bool withRenderer, Transform parent)
