@@ -120,6 +120,18 @@ public partial class ArManager : MonoSingleton<ArManager>
         CancelManualAlignment();
     }
 
+    /// <summary>Polls every 10 ms of engine time; fails as the condition helper does after the time-out (60 s).</summary>
+    internal static async Task WaitForCondition(Func<bool> condition, float timeoutSeconds = TaskUtil.DefaultConditionTimeoutSeconds)
+    {
+        float start = Time.CurrentTime;
+        while (!condition())
+        {
+            if (Time.CurrentTime - start > timeoutSeconds)
+                throw new TaskUtil.ConditionNotMetException("Condition was not met within " + timeoutSeconds + " seconds");
+            await DelaySeconds(0.01f);
+        }
+    }
+
     // Engine time, so that a headless test steps through the limits without waiting for the clock.
     internal static Task DelaySeconds(float seconds)
     {

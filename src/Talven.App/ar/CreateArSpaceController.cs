@@ -126,7 +126,7 @@ public class CreateArSpaceController : Component
         {
             anchors.AlignmentState.Set(EAlignmentState.RequestingQr);
             anchors.GuidanceFlow.Set(EGuidanceFlow.CreateSpace);
-            await TaskUtil.WaitForCondition(() => anchors.AlignmentState.Value is EAlignmentState.None or EAlignmentState.Aligned);
+            await ArManager.WaitForCondition(() => anchors.AlignmentState.Value is EAlignmentState.None or EAlignmentState.Aligned);
             if (anchors.AlignmentState.Value == EAlignmentState.None)
             {
                 Log.Info("Alignment flow cancelled");
@@ -168,8 +168,8 @@ public class CreateArSpaceController : Component
         };
         string name = (_talvenBackendUserSettings?.UserDisplayName.Value ?? "") + "'s session";
         _sessionState?.CallbackHandler?.StartNewContentSpaceSession(record, name, "", MaxUsers, true, false, new Dictionary<string, string>());
-        await TaskUtil.WaitForCondition(() => _userState.ConnectionState.Value == TalvenUserState.NetworkState.Joined);
-        await TaskUtil.WaitForCondition(() => ContentSpaceManager.ExistingInstance?.ActiveContentSpace is { } space && space && space.Title != tempSpace);
+        await ArManager.WaitForCondition(() => _userState.ConnectionState.Value == TalvenUserState.NetworkState.Joined);
+        await ArManager.WaitForCondition(() => ContentSpaceManager.ExistingInstance?.ActiveContentSpace is { } space && space && space.Title != tempSpace);
     }
 
     public async Task ARStartupError()

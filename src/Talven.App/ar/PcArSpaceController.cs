@@ -114,9 +114,9 @@ public class PcArSpaceController : Component
         }
         string name = string.Format("{0}'s session", _talvenBackendUserSettings?.UserDisplayName.Value ?? "");
         _sessionState?.CallbackHandler?.StartNewContentSpaceSession(environment, name, "", MaxUsers, true, false, new Dictionary<string, string>());
-        await TaskUtil.WaitForCondition(() => _userState!.ConnectionState.Value == TalvenUserState.NetworkState.Joined);
-        await TaskUtil.WaitForCondition(() => ContentSpaceManager.ExistingInstance?.ActiveContentSpace is { } s && s);
-        await TaskUtil.WaitForCondition(() => _userState!.UserLoadingBoxState.Value != TalvenUserState.LoadingBoxState.InsideLoadingBox);
+        await ArManager.WaitForCondition(() => _userState!.ConnectionState.Value == TalvenUserState.NetworkState.Joined);
+        await ArManager.WaitForCondition(() => ContentSpaceManager.ExistingInstance?.ActiveContentSpace is { } s && s);
+        await ArManager.WaitForCondition(() => _userState!.UserLoadingBoxState.Value != TalvenUserState.LoadingBoxState.InsideLoadingBox);
         if (!spaces.ActiveContentSpace)
         {
             Log.Warning("Error creating AR space");

@@ -98,6 +98,12 @@ public class QrAlignmentControllerIosTests : EngineTestBase
         return (room, scanner, manager);
     }
 
+    private static QrCodeInfo? Finished(Task<QrCodeInfo?> scan)
+    {
+        Assert.True(scan.IsCompletedSuccessfully);
+        return scan.Result;
+    }
+
     private static float AngleBetween(Vector3 a, Vector3 b) =>
         MathF.Acos(Math.Clamp(Vector3.Dot(Vector3.Normalize(a), Vector3.Normalize(b)), -1f, 1f)) * Mathx.Rad2Deg;
 
@@ -117,7 +123,7 @@ public class QrAlignmentControllerIosTests : EngineTestBase
             Assert.Fail(string.Join("\n", _log.Lines.Select(l => l.Text).Distinct().Take(40)));
         }
 
-        var result = scan.Result!;
+        var result = Finished(scan)!;
         Assert.True(Vector3.Distance(poster.Center, result.Position) <= 0.02f, $"at {result.Position}, the code at {poster.Center}");
         var facing = Vector3.Transform(Vector3.UnitZ, result.Rotation);
         Assert.True(AngleBetween(poster.Normal, facing) <= 2f, $"faces {facing}, the code faces {poster.Normal}");
@@ -138,7 +144,7 @@ public class QrAlignmentControllerIosTests : EngineTestBase
         var scan = scanner.GetQrCodePoseAsync();
         Host.RunUntil(() => scan.IsCompleted, maxFrames: 3000, what: "a stable pose");
 
-        Assert.Equal(QrAlignmentControllerIos.NoFloorHeight, scan.Result!.HeightFromFloor);
+        Assert.Equal(QrAlignmentControllerIos.NoFloorHeight, Finished(scan)!.HeightFromFloor);
     }
 
     [Fact]
@@ -151,7 +157,7 @@ public class QrAlignmentControllerIosTests : EngineTestBase
         var scan = scanner.GetQrCodePoseAsync();
 
         Assert.True(scan.IsCompletedSuccessfully);
-        Assert.Null(scan.Result);
+        Assert.Null(Finished(scan));
         Assert.Contains("[QR] Failed to find ArCameraSource or ArRaycastSource", _log.Errors);
     }
 }
