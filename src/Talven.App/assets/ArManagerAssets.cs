@@ -63,6 +63,7 @@ public static class ArManagerAssets
         var guidance = CreateGuidance(root.Transform);
         guidance._arManager = manager;
         // Each creation flow answers on its kind of device only.
+        root.AddComponent<QRReadyTest>();
         root.AddComponent<CreateArSpaceController>()._arManager = manager;
         root.AddComponent<PcArSpaceController>()._physicalSpaceHolderTemplate = PhysicalSpaceHolderTemplate(root.Transform);
         root.SetActive(true);
