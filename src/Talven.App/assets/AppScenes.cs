@@ -81,7 +81,7 @@ public static class AppScenes
         rig.VrSetup.CameraRigHead!.LookAt(new Vector3(0f, 1.3f, 2f));
         new SceneObject("Content System Loader").AddComponent<ContentSystemLoader>().Placement = rig.Placement;
         new SceneObject("Lobby").AddComponent<LobbyManager>();
-        new SceneObject("Alignment").AddComponent<AnchorAlignmentStatePublisher>();
+        ArManagerAssets.CreateArManager();
         var network = NetworkSceneObject.Build();
         SessionAssets.BuildHub(network.GetComponent<NetworkMatchMaker>()!.Client, network.GetComponent<NetworkManager>()!);
         // The lobby takes the login's last panel: it shows once the workspace's settings are in.
