@@ -8,7 +8,7 @@ using Talven.Foundation.Runtime;
 using Talven.Foundation.State;
 using Talven.Common.Multiplayer;
 using Talven.Platform.AR;
-using Talven.UI.Tools;
+using Talven.Xr.Interaction.Tools;
 
 namespace Talven.Ar;
 
@@ -112,7 +112,7 @@ public partial class ArManager : MonoSingleton<ArManager>
 
     public void ToggleARLightSetup(bool on) => _lightSetup?.SetActive(on);
 
-    private void OnPlatformSubStateChanged() => ToolManager.ExistingInstance?.RemoveCurrentTool();
+    private void OnPlatformSubStateChanged() => ToolManager.StaticReference?.RemoveCurrentTool();
 
     private void ContentSpaceDeactivated(ContentSpace space)
     {
