@@ -115,7 +115,6 @@ public partial class JsonWindowFrame
         _displayPath.AddRange(TopSelectionIds);
         root.DisplayContent(null, ContentArea, start, stop, _displayPath);
         foreach (var pool in _pools.Values) pool.MoveMarkedToUnused();
-        Window.Manager.PendingLayoutLevel = JsonWindow.LayoutLevel.None;
     }
 
     public void DisposePools()
