@@ -49,14 +49,7 @@ public partial class JsonWindow
     }
 
     /// <summary>Re-reads the rows of a changed address in this window.</summary>
-    public virtual void OnRefreshDisplay(List<string> address)
-    {
-        var frame = ActiveFrame;
-        if (frame is null || !frame.TryGetTrackerFromAddressQuiet(address, out var tracker)) return;
-        tracker!.InvalidateValue();
-        tracker.InvalidateHeightForThisAndParents();
-        RequestLayout(LayoutLevel.Structure);
-    }
+    public virtual void OnRefreshDisplay(List<string> address) => ActiveFrame?.OnRefreshDisplay(address);
 
     /// <summary>The manager's refresh of a changed address: the heights along it are measured anew.</summary>
     public void InvalidateHeightsAlong(List<string> address)
