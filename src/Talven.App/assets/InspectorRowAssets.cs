@@ -23,6 +23,38 @@ public static class InspectorRowAssets
         return row;
     }
 
+    /// <summary>
+    /// The line of a simple value: label left, the value input right with a drag slider before it, and a read-only
+    /// text in the input's place. The slider sets no value of its own: the row records the drag.
+    /// </summary>
+    public static DisplaySimpleLine CreateSimpleLineTemplate()
+    {
+        var so = Template("Simple Line Row");
+        var row = so.AddComponent<DisplaySimpleLine>();
+        row._collapsedBackgroundPanel = Background(so.Transform);
+        row._label = RowLabel(so.Transform, 8f);
+        row._label.Rect().SetPlacement(new Vector2(0f, 1f), new Vector2(0.45f, 1f), new Vector2(0f, 1f), new Vector2(8f, 0f), new Vector2(-8f, RowHeight));
+        var input = UIFactory.CreateInputField(so.Transform, "", "Value Input");
+        input.Rect().SetPlacement(new Vector2(0.5f, 1f), new Vector2(1f, 1f), new Vector2(0f, 1f), new Vector2(0f, -3f), new Vector2(-8f, RowHeight - 6f));
+        row._valueInput = input;
+        var readOnly = UIFactory.CreateLabel(so.Transform, "", FontSize, "Read Only Value");
+        readOnly.Alignment = TextAnchor.MiddleLeft;
+        readOnly.RaycastTarget = false;
+        readOnly.Rect().SetPlacement(new Vector2(0.5f, 1f), new Vector2(1f, 1f), new Vector2(0f, 1f), Vector2.Zero, new Vector2(-8f, RowHeight));
+        readOnly.SceneObject.SetActive(false);
+        row._readonlyDisplay = readOnly;
+        var handle = UIFactory.CreateImage(so.Transform, "Value Slider", new Vector2(18f, RowHeight - 10f), new Color(0.45f, 0.6f, 0.95f));
+        handle.Rect().SetPlacement(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(1f, 1f), new Vector2(-6f, -5f), new Vector2(18f, RowHeight - 10f));
+        var slider = handle.SceneObject.AddComponent<DisplayNumberValueSlider>();
+        slider._numberInputField = input;
+        slider._displayFieldReference = row;
+        slider._optionalIcon = handle.SceneObject;
+        slider._setFieldReferenceValueDirectly = false;
+        row._valueSlider = slider;
+        row._autoSelectField = true;
+        return row;
+    }
+
     /// <summary>A child-holder row: a header with an expand toggle and label, and an indented child area below it.</summary>
     public static T CreateChildHolderTemplate<T>(string name) where T : DisplayChildHolder, new()
     {
@@ -54,6 +86,7 @@ public static class InspectorRowAssets
     public static void RegisterTemplates(JsonWindowFrame frame)
     {
         frame.AddTemplate(CreateLineTemplate());
+        frame.AddTemplate(CreateSimpleLineTemplate());
         frame.AddTemplate(CreateChildHolderTemplate<DisplayFoldable>("Foldable Row"));
         frame.AddTemplate(CreateChildHolderTemplate<DisplayFoldableList>("List Row"));
         frame.SetGroupInFoldableTemplate(CreateChildHolderTemplate<DisplayFoldable>("Group Row"));

@@ -85,7 +85,7 @@ public class LayoutCycleTests : IDisposable
         blocker.ActorReleaseLock(undoKey);
         _fx.Host.RunUntil(() => waiting.IsCompleted && _passes.Count > 0, 20);
         Assert.True(_fx.Host.Wait(change));
-        Assert.NotNull(waiting.Result);
+        Assert.NotNull(_fx.Host.Wait(waiting));
         blocker.Destroy();
     }
 }
