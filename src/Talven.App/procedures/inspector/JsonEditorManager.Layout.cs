@@ -121,7 +121,7 @@ public partial class JsonEditorManager
             if (_editedObject is null) return;
             OnLayoutPass?.Invoke(_layoutLevel);
             for (int i = 0; i < _activeWindows.Count; i++) _activeWindows[i].CalculateNewHeights();
-            if (_layoutLevel >= JsonWindow.LayoutLevel.Structure) RefreshSelections();
+            if (_layoutLevel >= JsonWindow.LayoutLevel.Structure) RefreshSelections(false);
             DragHandler?.ClearDropTarget();
             for (int i = 0; i < _activeWindows.Count; i++)
                 if (_activeWindows[i].IsActiveInScene) _activeWindows[i].UpdateLayout();
@@ -135,12 +135,6 @@ public partial class JsonEditorManager
         {
             _editorLock.Release();
         }
-    }
-
-    /// <summary>Re-resolves the selections from their addresses; a selection whose row is gone is dropped.</summary>
-    public void RefreshSelections()
-    {
-        if (SelectedTracker is { } selected && selected.Window is { } window && !_activeWindows.Contains(window)) SelectedTracker = null;
     }
 
     /// <summary>Places and sizes every shown window in columns from the right edge of the window parent.</summary>

@@ -21,30 +21,13 @@ public partial class JsonEditorManager : Component
     private readonly List<JsonWindow> _activeWindows = new();
     private readonly SemaphoreSlim _editorLock = new(1, 1);
 
-    public TypeInstanceTracker? SelectedTracker { get; set; }
-
-    /// <summary>The tracker of the current selection, or null.</summary>
-    public TypeInstanceTracker? CurrentlySelectedItem
-    {
-        get => SelectedTracker;
-        set => SelectedTracker = value;
-    }
-
-    public List<TypeInstanceTracker> SecondarySelections { get; } = new();
-
     /// <summary>The display path of the node the inspector window shows.</summary>
     public List<string> InspectorPath { get; } = new();
 
     public IJsonValidationHandler? ValidationHandler { get; set; }
 
-    /// <summary>The node a scene handle currently edits.</summary>
-    public TypeInstanceTracker? HandlerSelection { get; set; }
-
     /// <summary>While set, a freshly selected row does not take the keyboard focus (the search is typing).</summary>
     public bool FreshSelectBlocked { get; set; }
-
-    public bool IsPrimaryOrSecondarySelected(TypeInstanceTracker tracker) =>
-        ReferenceEquals(SelectedTracker, tracker) || SecondarySelections.Contains(tracker);
 
     /// <summary>The procedure editor, when there is one.</summary>
     public IWindowSetupHost? Editor { get; set; }
@@ -184,12 +167,6 @@ public partial class JsonEditorManager : Component
         foreach (var window in _activeWindows)
             if (window.WindowID == windowId) return window;
         return null;
-    }
-
-    /// <summary>Selects a tracker restored from an undo record.</summary>
-    public void SetSelectedItemInternal(TypeInstanceTracker? tracker, bool isNewlyAdded)
-    {
-        CurrentlySelectedItem = tracker;
     }
 
     public void ClearCachedValidationErrors() => ValidationHandler?.ClearCachedErrors();
