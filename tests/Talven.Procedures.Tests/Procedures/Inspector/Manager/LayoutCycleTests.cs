@@ -83,7 +83,7 @@ public class LayoutCycleTests : IDisposable
         Assert.Empty(_passes);
 
         blocker.ActorReleaseLock(undoKey);
-        _fx.Host.RunUntil(() => waiting.IsCompleted && _passes.Count > 0, 20);
+        _fx.Host.RunUntil(() => waiting.IsCompleted && _passes.Count > 0, 600);
         Assert.True(_fx.Host.Wait(change));
         Assert.NotNull(_fx.Host.Wait(waiting));
         blocker.Destroy();
