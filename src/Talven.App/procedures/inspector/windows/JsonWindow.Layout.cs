@@ -28,6 +28,9 @@ public partial class JsonWindow
     /// <summary>Rows cut and pasted in this window go through the manager's shared handler.</summary>
     public CopyCutPasteHandler? CopyCutPasteHandler { get; set; }
 
+    /// <summary>Runs the save callback; it can be pressed only while the stack has unsaved changes.</summary>
+    public Button? SaveButton { get; set; }
+
     /// <summary>Raised before the window closes by its close control.</summary>
     public event Action? OnCloseButtonClicked;
 
@@ -71,11 +74,18 @@ public partial class JsonWindow
             bool scroll = FocusHandler.ShouldFocus && FocusHandler.ShouldScroll && ReferenceEquals(FocusHandler.ElementWindow, this);
             UpdateFocusState();
             if (scroll && PendingScroll is not null) ApplyPendingScroll();
+            UpdateWindowLayout();
         }
         finally
         {
             _updatingLayout = false;
         }
+    }
+
+    /// <summary>The window's own controls after a layout: the save button follows the stack's unsaved changes.</summary>
+    public virtual void UpdateWindowLayout()
+    {
+        if (SaveButton is not null) SaveButton.Interactable = UndoStack?.IsDirty == true;
     }
 
     /// <summary>The search ends: the path to the selected row stays open.</summary>

@@ -157,3 +157,61 @@ public class FrameDragScrollTests : IDisposable
         Assert.False(_fx.Window.WorldPosWithinRect(_viewport.TransformPoint(new Vector3(-1f, 100f, 0f))));
     }
 }
+
+public class WindowLayoutTests : IDisposable
+{
+    private readonly WindowFixture _fx = new();
+
+    public void Dispose() => _fx.Dispose();
+
+    [Fact]
+    public void The_save_button_can_be_pressed_only_with_unsaved_changes()
+    {
+        var root = new UndoRoot();
+        _fx.Show(root);
+        var button = Talven.Engine.UI.UIFactory.CreateButton(_fx.Tree.Content, "Save");
+        _fx.Window.SaveButton = button;
+
+        _fx.Window.UpdateLayout();
+        Assert.False(button.Interactable);
+
+        _fx.At("Title").RecordAndPerformSetAction("changed", false);
+        _fx.Window.UpdateLayout();
+        Assert.True(button.Interactable);
+
+        _fx.Stack.MarkThisAsSavedToDisk();
+        _fx.Window.UpdateLayout();
+        Assert.False(button.Interactable);
+    }
+
+    [Fact]
+    public void Ending_the_search_keeps_the_path_to_the_selected_row_open()
+    {
+        _fx.Show(new UndoRoot());
+        var items = _fx.At("Items");
+        items.ExpandedState = TypeInstanceTracker.ExpansionState.TemporarilyExpanded;
+        _fx.Frame.UpdateLayout();
+        var element = _fx.At("Items", "0");
+        element.ExpandedState = TypeInstanceTracker.ExpansionState.TemporarilyExpanded;
+        _fx.Frame.UpdateLayout();
+        _fx.Manager.CurrentlySelectedItem = _fx.At("Items", "0", "Name");
+
+        _fx.Manager.EndSearch(false);
+
+        Assert.Equal(TypeInstanceTracker.ExpansionState.Expanded, items.ExpandedState);
+        Assert.Equal(TypeInstanceTracker.ExpansionState.Expanded, element.ExpandedState);
+    }
+
+    [Fact]
+    public void The_window_layout_carries_out_a_focus_request_and_clears_it()
+    {
+        _fx.Show(new UndoRoot());
+        _fx.Window.FocusHandler.FocusElement(new List<string> { "Title" }, _fx.Window, FocusHandler.FocusState.Highlight);
+
+        _fx.Window.UpdateLayout();
+
+        Assert.False(_fx.Window.FocusHandler.ShouldFocus);
+        Assert.Same(_fx.At("Title"), _fx.Window.FocusHandler.ElementTracker);
+        Assert.True(_fx.At("Title").ShouldHighlight);
+    }
+}
