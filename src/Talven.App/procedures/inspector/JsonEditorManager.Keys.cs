@@ -42,7 +42,10 @@ public partial class JsonEditorManager
         _previousScreenHeight = Screen.Height;
     }
 
-    protected override void Update()
+    protected override void Update() => FrameUpdate();
+
+    /// <summary>The per-frame routine: the layout check, the keys and the camera watch, while an object is edited.</summary>
+    public void FrameUpdate()
     {
         if (_editedObject is null) return;
         if (UpdateAllowedFunc is { } allowed && !allowed()) return;
