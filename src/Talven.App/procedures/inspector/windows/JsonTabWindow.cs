@@ -18,6 +18,17 @@ public partial class JsonTabWindow : JsonWindow
         }
     }
 
+    /// <summary>Re-reads the root of every frame that shows one, each asking for a structure layout.</summary>
+    public override void ForceRefresh()
+    {
+        foreach (var frame in Frames)
+        {
+            if (frame.RootTracker is not { } root) continue;
+            root.InvalidateValue();
+            RequestLayout(LayoutLevel.Structure);
+        }
+    }
+
     /// <summary>The inactive frames hear of a change first, then the shown one.</summary>
     public override void OnRefreshDisplay(List<string> address)
     {
