@@ -5,6 +5,7 @@ using Talven.Foundation.Display;
 using Talven.Foundation.Runtime;
 using Talven.Lobby;
 using Talven.Procedures.Inspector;
+using Talven.Tests.Foundation;
 using Talven.Tests.Procedures.Inspector.Windows;
 
 namespace Talven.Tests.Procedures.Inspector.Rows;
@@ -58,15 +59,6 @@ public sealed class LineFixture : IDisposable
         _blocker.Destroy();
         Window.Dispose();
     }
-}
-
-public sealed class CultureScope : IDisposable
-{
-    private readonly CultureInfo _old = CultureInfo.CurrentCulture;
-
-    public CultureScope(string name) => CultureInfo.CurrentCulture = new CultureInfo(name);
-
-    public void Dispose() => CultureInfo.CurrentCulture = _old;
 }
 
 public class SimpleLineTests : IDisposable
