@@ -215,3 +215,48 @@ public class WindowLayoutTests : IDisposable
         Assert.True(_fx.At("Title").ShouldHighlight);
     }
 }
+
+/// <summary>A row that lays its window out again while it is being placed.</summary>
+public class ReentrantRow : DisplayBase
+{
+    public static bool Reenter;
+
+    public override bool IsTypeSupported(Type type, string[] fieldPath) => type == typeof(string) && base.IsTypeSupported(type, fieldPath);
+
+    public override void QuickUpdate()
+    {
+        base.QuickUpdate();
+        if (Reenter) Tracker?.Window?.UpdateLayout();
+    }
+}
+
+public class WindowRecursionTests : IDisposable
+{
+    private readonly WindowFixture _fx = new();
+
+    public void Dispose() => _fx.Dispose();
+
+    [Fact]
+    public void A_layout_started_inside_a_layout_is_reported_and_skipped()
+    {
+        _fx.Tree.AddTemplate<ReentrantRow>("Reentrant", 30f);
+        _fx.Show(new UndoRoot());
+        var pool = _fx.Frame.GetPoolForTemplate(_fx.At("Title").Template)!;
+        int used = pool.UsedCount;
+
+        try
+        {
+            ReentrantRow.Reenter = true;
+            _fx.Window.UpdateLayout();
+        }
+        finally
+        {
+            ReentrantRow.Reenter = false;
+        }
+
+        Assert.Contains(_fx.Tree.Log.Errors, e => e.EndsWith("Recursion at UpdateLayout", StringComparison.Ordinal));
+        // The rows of the running pass stay in use.
+        Assert.Equal(used, pool.UsedCount);
+        Assert.True(pool.TryGetRow(_fx.At("Title"), out _));
+    }
+}
