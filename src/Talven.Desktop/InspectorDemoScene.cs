@@ -4,87 +4,92 @@ using Talven.Assets;
 using Talven.Foundation.State;
 using Talven.Engine;
 using Talven.Engine.UI;
-using Talven.Procedures.Files;
 using Talven.Procedures.Inspector;
+using Talven.Procedures.Player;
 
 namespace Talven.Desktop;
 
 /// <summary>
-/// The inspector demo (`--demo inspector`): the demo procedure, downloaded as `--procedure` does, laid out as
-/// the inspector's tree of rows in a 600-unit area of a screen canvas.
+/// The inspector demo (`--demo inspector`): the demo procedure, downloaded and shown as `--procedure` does, edited in
+/// the main inspector window, which the inspector's manager spawns at the right edge; the 3D view centres in the
+/// part of the screen the window leaves free.
 /// </summary>
 public static class InspectorDemoScene
 {
     public const string Name = "Inspector Demo";
-    public const float AreaHeight = 600f;
 
-    /// <summary>The tree has been laid out.</summary>
+    /// <summary>The window shows the procedure's rows.</summary>
     public static bool Shown { get; private set; }
 
     public static void Build(Scene scene, Func<CancellationToken, Task<string?>>? demoToken)
     {
         Shown = false;
-        var camera = new SceneObject("Main Camera") { Tag = "MainCamera" };
-        camera.AddComponent<Camera>().BackgroundColor = new Color(0.16f, 0.17f, 0.2f);
+        // A folder of this run's own, so that runs side by side never share a download.
+        string folder = Path.Combine(Application.TemporaryCachePath, "inspector-demo-" + Guid.NewGuid().ToString("N"));
+        ProcedureScene.Build(scene, folder, null, demoToken);
         if (TalvenStateManager.GetSingleton<PlatformState>(silent: true) is null)
             new PlatformState(PlatformState.Type.PC, PlatformState.SubState.Virtual, false).Publish(true);
         StyleAssets.CreateManager();
         UIFactory.CreateEventSystem();
         var canvas = UIFactory.CreateCanvas("Inspector Canvas");
-        var area = UIObject.Create("Inspector Area", canvas.Transform);
-        area.AddComponent<RectMask2D>();
-        ((RectTransform)area.Transform).SetPlacement(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(600f, AreaHeight));
-        var status = UIFactory.CreateLabel(area.Transform, "Fetching the demo procedure...", 18f, "Status");
+        var parent = UIObject.Create("Window Parent", canvas.Transform);
+        ((RectTransform)parent.Transform).SetPlacement(Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
+        var status = UIFactory.CreateLabel(canvas.Transform, "Fetching the demo procedure...", 18f, "Status");
         status.Color = Color.White;
-        status.Rect().SetPlacement(new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0f, 1f), Vector2.Zero, new Vector2(0f, 30f));
-        var content = UIObject.Create("Content", area.Transform);
-        ((RectTransform)content.Transform).SetPlacement(new Vector2(0f, 0f), new Vector2(1f, 1f), new Vector2(0f, 1f), Vector2.Zero, Vector2.Zero);
-        var pool = UIObject.Create("Row Pool", area.Transform);
-        pool.SetActive(false);
+        status.Rect().SetPlacement(new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0f, 1f), new Vector2(20f, -20f), new Vector2(-40f, 30f));
 
-        // A folder of this run's own, so that runs side by side never share a download.
-        string folder = Path.Combine(Application.TemporaryCachePath, "inspector-demo-" + Guid.NewGuid().ToString("N"));
-        var opener = new SceneObject("Procedure Opener").AddComponent<ProcedureScene.ProcedureOpener>();
-        (opener.Folder, opener.DemoToken, opener.FetchOnly) = (folder, demoToken, true);
-        var shower = opener.SceneObject.AddComponent<TreeShower>();
-        (shower.Opener, shower.Content, shower.Pool, shower.Status, shower.Folder) = (opener, content.Transform, pool.Transform, status, folder);
+        var managerObject = new SceneObject("Inspector Manager");
+        managerObject.SetActive(false);
+        var manager = managerObject.AddComponent<JsonEditorManager>();
+        manager._windowParent = (RectTransform)parent.Transform;
+        managerObject.SetActive(true);
+        manager.Init(null);
+        manager.SetWindowMargins(60f, 20f);
+        JsonEditorManager.InputBlockedFunc = () => Talven.App.Widgets.AllInputBlocker.IsInputBlocked;
+        var shower = managerObject.AddComponent<WindowShower>();
+        (shower.Manager, shower.Status, shower.Folder) = (manager, status, folder);
     }
 
-    private sealed class TreeShower : Component
+    private sealed class WindowShower : Component
     {
-        public ProcedureScene.ProcedureOpener? Opener;
-        public Transform? Content;
-        public Transform? Pool;
+        public JsonEditorManager? Manager;
         public Label? Status;
         public string Folder = "";
-        private readonly CancellationTokenSource _stop = new();
+        private bool _started;
+        private bool _selected;
 
-        protected override async void Start()
+        protected override void Update()
+        {
+            // Shown once the layout passes after the selection have run out.
+            if (_selected && !Shown && Manager!.PendingLayoutPasses == 0 && Manager.LayoutLevel == JsonWindow.LayoutLevel.None) Shown = true;
+            if (_started || !ProcedureScene.Shown) return;
+            _started = true;
+            _ = Show();
+        }
+
+        private async Task Show()
         {
             try
             {
-                var (document, _, _) = await Opener!.Fetch(_stop.Token);
-                var (procedure, _, _) = await ProcedureFileUtils.LoadProcedure(document);
-                if (procedure is null) throw new InvalidOperationException(document + " is no procedure");
-                var manager = new JsonEditorManager();
-                var frame = new JsonWindowFrame(new JsonWindow(manager), Content!, Pool!);
-                InspectorRowAssets.RegisterTemplates(frame);
-                var root = frame.SetRootObject(procedure)!;
+                var player = FindFirstObjectByType<ProcedurePlayer>() ?? throw new InvalidOperationException("no procedure player");
+                var procedure = player.CurrentProcedure ?? throw new InvalidOperationException("the player holds no procedure");
+                await Manager!.SetEditedObject(procedure);
+                var window = await Manager.SpawnNewWindow(0f, 0f, InspectorWindowAssets.MainWindowTemplate(), null, procedure, true)
+                    ?? throw new InvalidOperationException("the main window was not made");
+                var root = await WaitForRoot(window);
                 root.CalcDisplayHeight();
                 // The title is selected, as after opening a procedure: its group opens for it.
                 var title = root.NestedTrackers?.Select(group => group.FindChildNamed("Title")).FirstOrDefault(t => t is not null);
                 if (title is not null)
                 {
-                    manager.SelectedTracker = title;
+                    Manager.CurrentlySelectedItem = title;
                     title.ExpandParents();
+                    Manager.RequestLayout(JsonWindow.LayoutLevel.Structure);
                 }
-                frame.UpdateLayout(0f, AreaHeight);
                 Status!.SceneObject.SetActive(false);
-                Log.Info("[Desktop] inspector tree of " + procedure.Title + ": " + frame.RootTracker!.Height + " units high");
-                Shown = true;
-            }
-            catch (OperationCanceledException)
-            {
+                Log.Info("[Desktop] inspector window of " + procedure.Title + ": " + root.CalcDisplayHeight() + " units high" +
+                    (title is null ? ", no title row" : ""));
+                _selected = true;
             }
             catch (Exception e)
             {
@@ -93,9 +98,19 @@ public static class InspectorDemoScene
             }
         }
 
+        // The window's show runs on after the spawn; its frame has the root once it is initialised.
+        private static async Task<TypeInstanceTracker> WaitForRoot(JsonWindow window)
+        {
+            for (int i = 0; i < 600; i++)
+            {
+                if (window.ActiveFrame?.RootTracker is { } root) return root;
+                await Task.Yield();
+            }
+            throw new TimeoutException("the main window did not show the procedure");
+        }
+
         protected override void OnDestroy()
         {
-            _stop.Cancel();
             try
             {
                 if (Directory.Exists(Folder)) Directory.Delete(Folder, true);

@@ -19,7 +19,49 @@ public static class InspectorRowAssets
         var so = Template("Line Row");
         var row = so.AddComponent<DisplayBase>();
         row._collapsedBackgroundPanel = Background(so.Transform);
+        row._selectedBackground = SelectedBackground(so.Transform);
         row._label = RowLabel(so.Transform, 8f);
+        return row;
+    }
+
+    /// <summary>
+    /// The line of a simple value: label left, the value input right with a drag slider before it, and a read-only
+    /// text in the input's place. The slider sets no value of its own: the row records the drag.
+    /// </summary>
+    public static DisplaySimpleLine CreateSimpleLineTemplate()
+    {
+        var so = Template("Simple Line Row");
+        var row = so.AddComponent<DisplaySimpleLine>();
+        row._collapsedBackgroundPanel = Background(so.Transform);
+        row._selectedBackground = SelectedBackground(so.Transform);
+        row._label = RowLabel(so.Transform, 8f);
+        row._label.Rect().SetPlacement(new Vector2(0f, 1f), new Vector2(0.45f, 1f), new Vector2(0f, 1f), new Vector2(8f, 0f), new Vector2(-8f, RowHeight));
+        var input = UIFactory.CreateInputField(so.Transform, "", "Value Input");
+        input.SceneObject.GetComponent<Image>()!.Color = new Color(0.86f, 0.88f, 0.92f);
+        input.Rect().SetPlacement(new Vector2(0.5f, 1f), new Vector2(1f, 1f), new Vector2(0f, 1f), new Vector2(0f, -2f), new Vector2(-8f, RowHeight - 4f));
+        // The factory's text box is sized for its own 30-unit field: in a row it takes the whole field less a margin.
+        foreach (var text in input.SceneObject.GetComponentsInChildren<Label>(true))
+        {
+            text.FontSize = FontSize;
+            text.Rect().SetPlacement(Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(-12f, 0f));
+            text.Alignment = TextAnchor.MiddleLeft;
+        }
+        row._valueInput = input;
+        var readOnly = UIFactory.CreateLabel(so.Transform, "", FontSize, "Read Only Value");
+        readOnly.Alignment = TextAnchor.MiddleLeft;
+        readOnly.RaycastTarget = false;
+        readOnly.Rect().SetPlacement(new Vector2(0.5f, 1f), new Vector2(1f, 1f), new Vector2(0f, 1f), Vector2.Zero, new Vector2(-8f, RowHeight));
+        readOnly.SceneObject.SetActive(false);
+        row._readonlyDisplay = readOnly;
+        var handle = UIFactory.CreateImage(so.Transform, "Value Slider", new Vector2(18f, RowHeight - 10f), new Color(0.45f, 0.6f, 0.95f));
+        handle.Rect().SetPlacement(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(1f, 1f), new Vector2(-6f, -5f), new Vector2(18f, RowHeight - 10f));
+        var slider = handle.SceneObject.AddComponent<DisplayNumberValueSlider>();
+        slider._numberInputField = input;
+        slider._displayFieldReference = row;
+        slider._optionalIcon = handle.SceneObject;
+        slider._setFieldReferenceValueDirectly = false;
+        row._valueSlider = slider;
+        row._autoSelectField = true;
         return row;
     }
 
@@ -54,6 +96,7 @@ public static class InspectorRowAssets
     public static void RegisterTemplates(JsonWindowFrame frame)
     {
         frame.AddTemplate(CreateLineTemplate());
+        frame.AddTemplate(CreateSimpleLineTemplate());
         frame.AddTemplate(CreateChildHolderTemplate<DisplayFoldable>("Foldable Row"));
         frame.AddTemplate(CreateChildHolderTemplate<DisplayFoldableList>("List Row"));
         frame.SetGroupInFoldableTemplate(CreateChildHolderTemplate<DisplayFoldable>("Group Row"));
@@ -74,6 +117,18 @@ public static class InspectorRowAssets
         var panel = image.SceneObject.AddComponent<StylablePanel>();
         panel.EnableTranslucency = false;
         return panel;
+    }
+
+    /// <summary>The selected (blue) or hovered mark: a bar at the row's left edge, so that the row's texts stay readable.</summary>
+    private static StylableImage SelectedBackground(Transform parent)
+    {
+        var graphic = UIObject.Create<Image>("Selected Background", parent);
+        graphic.RaycastTarget = false;
+        var image = graphic.SceneObject.AddComponent<StylableImage>();
+        image.Rect().SetPlacement(new Vector2(0f, 0f), new Vector2(0f, 1f), new Vector2(0f, 0.5f), Vector2.Zero, new Vector2(5f, -2f));
+        image.Transform.SetSiblingIndex(1);
+        image.SceneObject.SetActive(false);
+        return image;
     }
 
     private static Label RowLabel(Transform parent, float left)

@@ -126,9 +126,22 @@ public partial class DisplayBase
         UpdateValidationState();
     }
 
+    /// <summary>Attaches the row's own controls once, when it is first bound; they act on whatever node it shows then.</summary>
     public virtual void SetupCallbacks()
     {
+        _nullToggle?.OnValueChanged.AddListener(OnNullToggleChanged);
+        _expandToggle?.OnValueChanged.AddListener(OnExpandToggleChanged);
+        _deleteButton?.OnClick.AddListener(OnDeleteClicked);
+        foreach (var field in _inputFields)
+        {
+            var input = field;
+            input.OnSelected.AddListener(_ => OnInputFieldSelected(input));
+        }
+        _escapeManager = _procedureWindow?.Manager;
+        if (_escapeManager is not null) _escapeManager.EscapeKeyPressed += OnEscapeKeyPressed;
     }
+
+    private JsonEditorManager? _escapeManager;
 
     public virtual void RemoveFromExternalReferences()
     {
@@ -383,6 +396,8 @@ public partial class DisplayBase
     protected override void OnDestroy()
     {
         _tracker?.ClearValidationState();
+        if (_escapeManager is not null) _escapeManager.EscapeKeyPressed -= OnEscapeKeyPressed;
+        ReleaseUIBlocker();
     }
 
     public RectTransform? EnsureRect() => _rect ??= Transform as RectTransform;

@@ -11,4 +11,7 @@ public interface IJsonValidationHandler
     void ClearCachedErrors()
     {
     }
+
+    /// <summary>The value a switched-on null toggle sets, when the scene's selection gives one; null for none.</summary>
+    object? GetDefaultValue(TypeInstanceTracker tracker) => null;
 }

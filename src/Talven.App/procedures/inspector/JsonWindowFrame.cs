@@ -73,11 +73,14 @@ public partial class JsonWindowFrame
         var key = (type, prefix);
         if (_templateCache.TryGetValue(key, out var cached)) return cached;
         var segments = prefix.Length == 0 ? Array.Empty<string>() : prefix.Split('.');
-        DisplayBase? found = null;
-        for (int i = _templates.Count - 1; i >= 0 && found is null; i--)
-            if (_templates[i].IsTypeSupported(type, segments)) found = _templates[i];
-        _templateCache[key] = found;
-        return found;
+        for (int i = _templates.Count - 1; i >= 0; i--)
+        {
+            if (!_templates[i].IsTypeSupported(type, segments)) continue;
+            _templateCache[key] = _templates[i];
+            return _templates[i];
+        }
+        // A miss is not kept: a template registered later may take the type.
+        return null;
     }
 
     public DisplayElementPool<DisplayBase>? GetPoolForTemplate(DisplayBase? template) =>
@@ -115,7 +118,6 @@ public partial class JsonWindowFrame
         _displayPath.AddRange(TopSelectionIds);
         root.DisplayContent(null, ContentArea, start, stop, _displayPath);
         foreach (var pool in _pools.Values) pool.MoveMarkedToUnused();
-        Window.Manager.PendingLayoutLevel = JsonWindow.LayoutLevel.None;
     }
 
     public void DisposePools()

@@ -180,7 +180,7 @@ public class TypeInstanceTrackerTests : IDisposable
         var grandchild = Path(root, "Items", "0");
 
         Assert.False(root.CollapseRecursively(_fx.Manager));
-        _fx.Manager.SecondarySelections.Add(grandchild);
+        _fx.Manager.AddSecondarySelection(grandchild);
         Assert.True(root.CollapseRecursively(_fx.Manager));
     }
 

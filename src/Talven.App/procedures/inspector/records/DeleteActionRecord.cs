@@ -15,11 +15,12 @@ public class DeleteActionRecord : ActionRecord
 
     public DeleteActionRecord(TypeInstanceTracker? tracker, WindowSetup? currentWindowSetup = null) : base(currentWindowSetup)
     {
+        Log.Info("[Inspector] Delete element called");
         var parent = tracker?.Parent;
-        if (parent?.Value is not IList list || !int.TryParse(tracker!.LocalId, NumberStyles.None, CultureInfo.InvariantCulture, out int index) ||
+        if (parent?.Template is { IsList: false } || parent?.Value is not IList list || !int.TryParse(tracker!.LocalId, NumberStyles.None, CultureInfo.InvariantCulture, out int index) ||
             index >= list.Count)
         {
-            Log.Info("[Inspector] No list to delete this entry from");
+            Log.Error("[Inspector] No list to delete this entry from");
             return;
         }
         _window = tracker.Window;
@@ -34,9 +35,15 @@ public class DeleteActionRecord : ActionRecord
     public override void Do()
     {
         var stack = Stack!;
-        ((IList)stack.GetObjectFromAddress(_listAddress)!).RemoveAt(_index);
+        var list = (IList)stack.GetObjectFromAddress(_listAddress)!;
+        list.RemoveAt(_index);
         stack.RefreshDisplay(_listAddress!);
-        ActionSuggestsSelect(new List<string>(_listAddress!), FocusHandler.FocusState.Highlight | FocusHandler.FocusState.Scroll);
+        // The element now at the deleted place (or the new last one) is suggested; at index 0 nothing is.
+        int index = _index >= list.Count ? list.Count - 1 : _index;
+        if (index < 1) return;
+        var address = UndoStack.BuildFullAddress(_listAddress!, index.ToString(CultureInfo.InvariantCulture));
+        Log.Info("[Inspector] List is now " + list.Count + " long. Suggested select address " + string.Join(".", address));
+        ActionSuggestsSelect(address, FocusHandler.FocusState.Highlight | FocusHandler.FocusState.Scroll);
     }
 
     public override void Undo()

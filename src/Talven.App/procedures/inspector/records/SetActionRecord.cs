@@ -2,23 +2,52 @@ using Talven.Foundation.Serialization;
 
 namespace Talven.Procedures.Inspector;
 
-/// <summary>Sets one field or list element to a new value; both values are kept as JSON text.</summary>
+/// <summary>
+/// Sets one field or list element to a new value; both values are kept as JSON text with their runtime types, so a
+/// subclass value comes back as that subclass.
+/// </summary>
 public class SetActionRecord : ActionRecord
 {
+    /// <summary>A value is about to be, or was, written: (parent address, local id, value).</summary>
+    public delegate void SetActionPerformedHandler(List<string> parentAddress, string localId, object? value);
+
+    /// <summary>A record to perform in place of a plain set (a file rename for a file name, say), or null.</summary>
+    public delegate ActionRecord? UpgradeSetActionHandler(SetActionRecord record, List<string> parentAddress, string localId, object? newValue);
+
+    public static event SetActionPerformedHandler? OnPreSetActionPerformed;
+    public static event SetActionPerformedHandler? OnPostSetActionPerformed;
+    public static event UpgradeSetActionHandler? OnUpgradeSetAction;
+
+    static SetActionRecord() => Talven.Engine.StaticResets.Register("Inspector.SetActionRecord", () =>
+    {
+        OnPreSetActionPerformed = null;
+        OnPostSetActionPerformed = null;
+        OnUpgradeSetAction = null;
+    });
+
     private readonly List<string>? _parentAddress;
     private readonly string? _localId;
-    private readonly Type? _valueType;
+    private readonly Type? _oldValueType;
     private readonly string? _oldJson;
+    private readonly Type? _newValueType;
     private readonly string? _newJson;
 
     public SetActionRecord(TypeInstanceTracker? tracker, object? newValue, WindowSetup? currentWindowSetup = null) : base(currentWindowSetup)
     {
-        if (tracker?.Parent is null || string.IsNullOrEmpty(tracker.LocalId)) return;
+        if (tracker is null)
+        {
+            Talven.Engine.Log.Info("[Inspector] TrackerLess empty action");
+            return;
+        }
+        Talven.Engine.Log.Info("[Inspector] Build SetActionRecord " + tracker.LocalId + " val " + (newValue?.ToString() ?? "NULL"));
+        if (tracker.Parent is null || string.IsNullOrEmpty(tracker.LocalId)) return;
         _window = tracker.Window;
         _parentAddress = tracker.Parent.GetUndoIdChain();
         _localId = tracker.LocalId;
-        _valueType = tracker.ValueType;
+        // A null value keeps the declared type.
+        _oldValueType = tracker.Value?.GetType() ?? tracker.ValueType;
         _oldJson = JsonHelper.ToJson<object?>(tracker.Value);
+        _newValueType = newValue?.GetType() ?? tracker.ValueType;
         _newJson = JsonHelper.ToJson(newValue);
         SetSelection(tracker);
         _valid = true;
@@ -28,18 +57,44 @@ public class SetActionRecord : ActionRecord
 
     public string? NewValueJson => _newJson;
 
-    public override void Do() => Apply(_newJson);
+    public override void Do() => Apply(_newJson, _newValueType, true);
 
-    public override void Undo() => Apply(_oldJson);
+    public override void Undo() => Apply(_oldJson, _oldValueType, false);
+
+    /// <summary>The first record a handler offers in place of this set, asked in subscription order.</summary>
+    public override ActionRecord? UpgradeToMoreComplex()
+    {
+        if (OnUpgradeSetAction is not { } handlers || _parentAddress is null || Stack is not { } stack) return null;
+        object? value = _newJson is null ? null : JsonHelper.FromJson(_newJson, _newValueType!, stack.DeserializeSettings);
+        foreach (UpgradeSetActionHandler handler in handlers.GetInvocationList())
+            if (handler(this, _parentAddress, _localId!, value) is { } upgrade) return upgrade;
+        return null;
+    }
+
+    protected virtual void OnPostDoSet(List<string> parentAddress, string localId, object? value) =>
+        ActionSuggestsSelect(GetElementAddress()!, FocusHandler.FocusState.Highlight | FocusHandler.FocusState.Scroll);
+
+    protected virtual void OnPostUndoSet(List<string> parentAddress, string localId, object? value) =>
+        ActionSuggestsSelect(GetElementAddress()!, FocusHandler.FocusState.Highlight | FocusHandler.FocusState.Scroll);
 
     public override List<string>? GetElementAddress() => _parentAddress is null ? null : UndoStack.BuildFullAddress(_parentAddress, _localId!);
 
-    private void Apply(string? json)
+    private void Apply(string? json, Type? type, bool doing)
     {
+        if (_parentAddress is null)
+        {
+            Talven.Engine.Log.Info("[Inspector] Null parent address in SetActionRecord");
+            return;
+        }
+        Talven.Engine.Log.Info("[Inspector] Setting child " + _localId + " to json " + json);
         var stack = Stack!;
         var parent = stack.GetObjectFromAddress(_parentAddress);
-        SetChildFromObject(parent, _localId!, json is null ? null : JsonHelper.FromJson(json, _valueType!, stack.DeserializeSettings));
-        stack.RefreshDisplay(_parentAddress!, _localId!);
-        ActionSuggestsSelect(GetElementAddress()!, FocusHandler.FocusState.Highlight | FocusHandler.FocusState.Scroll);
+        object? value = json is null ? null : JsonHelper.FromJson(json, type!, stack.DeserializeSettings);
+        OnPreSetActionPerformed?.Invoke(_parentAddress, _localId!, value);
+        SetChildFromObject(parent, _localId!, value);
+        OnPostSetActionPerformed?.Invoke(_parentAddress, _localId!, value);
+        stack.RefreshDisplay(_parentAddress, _localId!);
+        if (doing) OnPostDoSet(_parentAddress, _localId!, value);
+        else OnPostUndoSet(_parentAddress, _localId!, value);
     }
 }

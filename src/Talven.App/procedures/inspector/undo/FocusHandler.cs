@@ -1,6 +1,9 @@
 namespace Talven.Procedures.Inspector;
 
-/// <summary>The one pending focus request of a window: an address or a tracker with its height, and what to do with it.</summary>
+/// <summary>
+/// The one pending focus request of a window: a row (or its address), the window that must carry it out and what to
+/// do with it. The window's layout pass carries the request out and clears it.
+/// </summary>
 public class FocusHandler
 {
     [Flags]
@@ -15,35 +18,61 @@ public class FocusHandler
         ParentExpand = 32,
     }
 
-    public FocusState State { get; private set; }
+    private FocusState _focusState;
+    private List<string>? _elementAddress;
+    private TypeInstanceTracker? _elementTracker;
+    private JsonWindow? _elementWindow;
+    private float _heightUpToTracker;
 
-    public List<string>? Address { get; private set; }
+    public FocusState State => _focusState;
 
-    public JsonWindow? Window { get; private set; }
+    public List<string>? ElementAddress => _elementAddress;
 
-    public TypeInstanceTracker? Tracker { get; private set; }
+    public TypeInstanceTracker? ElementTracker => _elementTracker;
 
-    public float Height { get; private set; }
+    public bool HasTracker => _elementTracker is not null;
 
-    public bool HasRequest => State != FocusState.None;
+    public JsonWindow? ElementWindow => _elementWindow;
 
-    public void FocusElement(List<string> address, JsonWindow? window, FocusState state)
+    /// <summary>The content height above the row: where to scroll to.</summary>
+    public float ScrollHeight => _heightUpToTracker;
+
+    public bool ShouldFocus => _focusState != FocusState.None;
+
+    public bool ShouldHighlight => Has(FocusState.Highlight);
+
+    public bool ShouldSignalChange => Has(FocusState.SignalChange);
+
+    public bool ShouldScroll => Has(FocusState.Scroll);
+
+    public bool ShouldExpand => Has(FocusState.Expand | FocusState.PermExpand);
+
+    public bool ShouldExpandPerm => Has(FocusState.PermExpand);
+
+    public bool ShouldExpandParent => Has(FocusState.Expand | FocusState.PermExpand | FocusState.ParentExpand);
+
+    /// <summary>A request by address: the row is forgotten until the address is resolved.</summary>
+    public void FocusElement(List<string>? address, JsonWindow? window, FocusState state)
     {
-        Address = address;
-        Window = window;
-        Tracker = null;
-        Height = 0f;
-        State = state;
+        _elementAddress = address;
+        _elementWindow = window;
+        _elementTracker = null;
+        _heightUpToTracker = 0f;
+        _focusState = state;
     }
 
-    public void FocusElement(TypeInstanceTracker tracker, float height, FocusState state)
+    /// <summary>A request by row; the window is the row's own.</summary>
+    public void FocusElement(TypeInstanceTracker tracker, float heightUpToTracker, FocusState state)
     {
-        Tracker = tracker;
-        Window = tracker.Window;
-        Height = height;
-        Address = null;
-        State = state;
+        _elementTracker = tracker;
+        _elementWindow = tracker.Window;
+        _heightUpToTracker = heightUpToTracker;
+        _elementAddress = null;
+        _focusState = state;
     }
 
-    public void ClearFocus() => State = FocusState.None;
+    /// <summary>Ends the request; what it named stays readable.</summary>
+    public void ClearFocus() => _focusState = FocusState.None;
+
+    private bool Has(FocusState flags) => (_focusState & flags) != 0;
 }

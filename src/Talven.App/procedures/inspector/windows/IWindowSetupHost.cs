@@ -12,4 +12,12 @@ public interface IWindowSetupHost
 
     /// <summary>Switches the windows to another mode.</summary>
     void SetWindowMode(WindowSetupMode mode);
+
+    /// <summary>A click in a row's expand area opens or closes it.</summary>
+    bool ToggleExpandOnClick => true;
+
+    /// <summary>Shows a tracker's value in an inspector frame (when that frame is the setup's), or nothing.</summary>
+    void SetInspectorContent(TypeInstanceTracker? tracker, string? frameId, bool expand)
+    {
+    }
 }

@@ -49,14 +49,7 @@ public partial class JsonWindow
     }
 
     /// <summary>Re-reads the rows of a changed address in this window.</summary>
-    public virtual void OnRefreshDisplay(List<string> address)
-    {
-        var frame = ActiveFrame;
-        if (frame is null || !frame.TryGetTrackerFromAddressQuiet(address, out var tracker)) return;
-        tracker!.InvalidateValue();
-        tracker.InvalidateHeightForThisAndParents();
-        RequestLayout(LayoutLevel.Structure);
-    }
+    public virtual void OnRefreshDisplay(List<string> address) => ActiveFrame?.OnRefreshDisplay(address);
 
     /// <summary>The manager's refresh of a changed address: the heights along it are measured anew.</summary>
     public void InvalidateHeightsAlong(List<string> address)
@@ -147,24 +140,24 @@ public partial class JsonWindow
     public void UpdateFocusState()
     {
         var focus = FocusHandler;
-        if (!focus.HasRequest || !ReferenceEquals(focus.Window, this)) return;
-        var state = focus.State;
-        var tracker = focus.Tracker;
-        float height = focus.Height;
-        if (tracker is null)
+        if (!focus.ShouldFocus || !ReferenceEquals(focus.ElementWindow, this)) return;
+        if (!focus.HasTracker)
         {
-            bool expand = (state & (FocusHandler.FocusState.Expand | FocusHandler.FocusState.PermExpand)) != 0;
-            bool perm = (state & FocusHandler.FocusState.PermExpand) != 0;
-            if (ActiveFrame is not { } frame || !frame.TryGetTrackerFromAddress(focus.Address, out tracker, out height, expand, perm))
+            if (ActiveFrame is not { } frame ||
+                !frame.TryGetTrackerFromAddress(focus.ElementAddress, out var found, out float height, focus.ShouldExpand, focus.ShouldExpandPerm))
             {
                 focus.ClearFocus();
                 return;
             }
+            focus.FocusElement(found!, height, focus.State);
         }
-        if ((state & FocusHandler.FocusState.Highlight) != 0) tracker!.ShouldHighlight = true;
-        if ((state & FocusHandler.FocusState.SignalChange) != 0) tracker!.ShouldSignalChange = true;
-        if ((state & FocusHandler.FocusState.Scroll) != 0) PendingScroll = (tracker!, height);
+        var tracker = focus.ElementTracker!;
+        if (focus.ShouldHighlight) tracker.ShouldHighlight = true;
+        if (focus.ShouldSignalChange) tracker.ShouldSignalChange = true;
+        if (focus.ShouldScroll) PendingScroll = (tracker, focus.ScrollHeight);
+        bool marked = focus.ShouldHighlight || focus.ShouldSignalChange;
         focus.ClearFocus();
+        if (marked) RequestLayout(LayoutLevel.Structure);
     }
 
     /// <summary>The deferred scroll step: brings the element into the active frame's view.</summary>

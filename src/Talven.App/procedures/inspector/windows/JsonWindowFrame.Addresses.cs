@@ -51,6 +51,8 @@ public partial class JsonWindowFrame
     {
         var root = RootTracker;
         if (root is null) return;
+        // A frame with a viewport follows its height; the window's layout may have resized it.
+        if (ScrollWindowRect is { } viewport && viewport.Rect.Height > 0f) ViewportHeight = viewport.Rect.Height;
         float v = ViewportHeight;
         float h = MathF.Max(root.CalcDisplayHeight(), v);
         ContentHeight = h;

@@ -51,35 +51,4 @@ public class EditedObjectTests : IDisposable
         _fx.Tree.Host.RunUntil(() => change.IsCompleted);
         Assert.NotSame(stack, _fx.Manager.UndoStack);
     }
-
-    [Theory]
-    [InlineData(KeyCode.Z, false, 0)]
-    [InlineData(KeyCode.Z, true, 2)]
-    [InlineData(KeyCode.Y, false, 2)]
-    public void The_command_keys_undo_and_redo(KeyCode key, bool shift, int expectedLevel)
-    {
-        if (Application.Platform is RuntimePlatform.OSXPlayer or RuntimePlatform.OSXEditor) return;
-        _fx.Tree.Host.Run(() => _fx.Manager.SetEditedObject(new Holder()));
-        var stack = _fx.Manager.UndoStack!;
-        stack.RecordAndPerformAction(new ProbeRecord("a", new List<string>()), false);
-        stack.RecordAndPerformAction(new ProbeRecord("b", new List<string>()), false);
-        stack.Undo(false, false);
-
-        try
-        {
-            Input.PressKey(KeyCode.LeftControl);
-            if (shift) Input.PressKey(KeyCode.LeftShift);
-            Input.TapKey(key);
-            _fx.Tree.Host.Step();
-            _fx.Manager.TestForKeyboardCommands();
-            _fx.Tree.Host.RunUntil(() => stack.Mode == UndoStack.ExecuteMode.None);
-        }
-        finally
-        {
-            Input.ReleaseKey(KeyCode.LeftControl);
-            Input.ReleaseKey(KeyCode.LeftShift);
-        }
-
-        Assert.Equal(expectedLevel, stack.CurrentLevel);
-    }
 }

@@ -28,7 +28,7 @@ public class WindowUndoTests : IDisposable
     }
 
     private (string, FocusState) Request() =>
-        (string.Join(".", _fx.Window.FocusHandler.Address ?? new List<string>()), _fx.Window.FocusHandler.State);
+        (string.Join(".", _fx.Window.FocusHandler.ElementAddress ?? new List<string>()), _fx.Window.FocusHandler.State);
 
     [Fact]
     public void Undoing_an_insert_focuses_the_list_with_13_and_restores_the_selection()
@@ -49,7 +49,7 @@ public class WindowUndoTests : IDisposable
         // The record's own selection first, then the list its undo suggests.
         Assert.Equal(new[] { "Items", "1" }, insert.SelectionAddressBefore);
         Assert.Equal(new[] { "Items" }, _fx.Manager.CurrentlySelectedItem!.GetUndoIdChain());
-        Assert.Same(_fx.Window, _fx.Window.FocusHandler.Window);
+        Assert.Same(_fx.Window, _fx.Window.FocusHandler.ElementWindow);
     }
 
     [Fact]
@@ -65,7 +65,7 @@ public class WindowUndoTests : IDisposable
 
         Assert.Equal("c", _fx.At("Items", "2", "Name").Value);
         Assert.Equal(new[] { "Items", "2", "Name" }, _fx.Manager.CurrentlySelectedItem!.GetUndoIdChain());
-        Assert.False(_fx.Window.FocusHandler.HasRequest);
+        Assert.False(_fx.Window.FocusHandler.ShouldFocus);
     }
 
     [Fact]
@@ -100,7 +100,7 @@ public class WindowUndoTests : IDisposable
         Assert.Equal(("Items.3", Thirteen), Request());
         var other = new JsonTabWindow(_fx.Manager) { WindowID = "OTHER" };
         other.OnPostDo(insert);
-        Assert.False(other.FocusHandler.HasRequest);
+        Assert.False(other.FocusHandler.ShouldFocus);
     }
 
     [Fact]
@@ -112,12 +112,12 @@ public class WindowUndoTests : IDisposable
         _fx.Window.FocusHandler.FocusElement(new List<string> { "30" }, other, Five);
 
         _fx.Window.UpdateFocusState();
-        Assert.True(_fx.Window.FocusHandler.HasRequest);
+        Assert.True(_fx.Window.FocusHandler.ShouldFocus);
 
         _fx.Window.FocusAddress(new List<string> { "30" }, Five | FocusState.SignalChange);
         _fx.Window.UpdateFocusState();
         var target = _fx.At("30");
-        Assert.False(_fx.Window.FocusHandler.HasRequest);
+        Assert.False(_fx.Window.FocusHandler.ShouldFocus);
         Assert.True(target.ShouldHighlight && target.ShouldSignalChange);
 
         _fx.Window.ApplyPendingScroll();
@@ -126,7 +126,7 @@ public class WindowUndoTests : IDisposable
 
         _fx.Window.FocusAddress(new List<string> { "99" }, Five);
         _fx.Window.UpdateFocusState();
-        Assert.False(_fx.Window.FocusHandler.HasRequest);
+        Assert.False(_fx.Window.FocusHandler.ShouldFocus);
     }
 
     [Fact]
@@ -142,7 +142,7 @@ public class WindowUndoTests : IDisposable
         record.SelectionFrameBefore = "NONE";
         _fx.Window.SelectFromRecord(record, true);
         Assert.Null(_fx.Manager.CurrentlySelectedItem);
-        Assert.False(_fx.Window.FocusHandler.HasRequest);
+        Assert.False(_fx.Window.FocusHandler.ShouldFocus);
 
         record.SelectionFrameBefore = "STEPS";
         _fx.Frame.SetRootObject(null);
