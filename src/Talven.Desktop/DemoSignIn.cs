@@ -24,6 +24,9 @@ public sealed class DemoSignIn : DesktopScript
     /// <summary>The lobby page to open once signed in; the lobby's own first page when none.</summary>
     public Talven.Common.BrowserMode? LobbyPage;
 
+    /// <summary>Ask for the avatar editor once signed in, as the user menu's button does.</summary>
+    public bool OpenAvatarEditor;
+
     public bool Finished { get; private set; }
 
     protected override IEnumerator Run()
@@ -75,16 +78,39 @@ public sealed class DemoSignIn : DesktopScript
                         foreach (var step in Click(button)) yield return step;
                     break;
                 case LoginCanvasPanels.Panel.Avatar:
-                    foreach (var step in Click(FindFirstObjectByType<AvatarConfigurator>()!.SaveButton!)) yield return step;
+                    foreach (var step in SaveAvatar()) yield return step;
                     break;
                 case LoginCanvasPanels.Panel.SignedIn:
                     Finished = true;
                     Log.Info("[Desktop] scripted sign-in done");
                     if (LobbyPage is { } page) StartRoutine(OpenLobbyPage(page));
+                    if (OpenAvatarEditor) StartRoutine(AskForAvatarEditor());
                     break;
             }
             yield return null;
         }
+    }
+
+    // The intro's avatar page is the editor: a person types a name when none is stored, then saves.
+    private IEnumerable<object?> SaveAvatar()
+    {
+        var editor = FindFirstObjectByType<AvatarConfigurator>(true);
+        if (editor is null) yield break;
+        while (!editor.MenuIsOpen) yield return null;
+        for (int i = 0; i < 30; i++) yield return null;
+        var field = editor._avatarDisplayName!;
+        if (!editor.HasBackendSavedName())
+            foreach (var step in ClickAndType(field, "Demo User")) yield return step;
+        foreach (var step in Click(editor._saveButton!)) yield return step;
+        while (editor.MenuIsOpen) yield return null;
+    }
+
+    private IEnumerator AskForAvatarEditor()
+    {
+        var user = Talven.Foundation.State.TalvenStateManager.GetSingleton<Talven.AppState.TalvenUserState>(true);
+        while (user?.UserFlowState.Value != Talven.AppState.TalvenUserState.FlowState.Normal) yield return null;
+        user.UserFlowState.Set(Talven.AppState.TalvenUserState.FlowState.EditAvatar);
+        Log.Info("[Desktop] the avatar editor is asked for");
     }
 
     // The lobby builds its pages once the room service is connected.

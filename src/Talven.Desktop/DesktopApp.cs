@@ -169,6 +169,7 @@ public sealed class DesktopApp
             signIn.Account = mode == "sso" ? server.SecondRouteAccountAsync : server.DemoAccountAsync;
             signIn.Mode = mode;
             signIn.LobbyPage = _options.LobbyPage;
+            signIn.OpenAvatarEditor = _options.AvatarEditor;
             EngineObject.DontDestroyOnLoad(script);
             _scriptedSignIn = signIn;
         }

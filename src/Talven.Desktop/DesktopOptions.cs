@@ -6,7 +6,7 @@ namespace Talven.Desktop;
 /// <summary>The desktop program's command line.</summary>
 public sealed class DesktopOptions
 {
-    public const string Usage = "usage: TalvenXR [--frames N] [--seconds S] [--screenshot PATH [--screenshot-mid-load]] [--capture PATH] [--headless] [--server URL | --no-server] [--server-data PATH] [--server-setting KEY=VALUE]... [--demo engine|ui|xr|arcamera|media|popups|players|browser|space|lists|qr|rig|gizmo|photo|inspector|wrist|keyboard|materials|lighting|emission|text|translucency|panorama] [--sign-in demo|password|sso [--lobby-page PAGE]] [--join] [--call | --callee] [--until-ready] [--open-animation-menus] [--change-viewers] [--select TITLE] [--highlight] [--open library|portals|tips] [--draw] [--share-browser] [--xr simulate] [--microphone tone] [--ar-camera PATH] [--model PATH] [--procedure FOLDER [--language CODE] [--play | --info-bar]] [--program NAME=PATH]... [--log normal|info|debug]";
+    public const string Usage = "usage: TalvenXR [--frames N] [--seconds S] [--screenshot PATH [--screenshot-mid-load]] [--capture PATH] [--headless] [--server URL | --no-server] [--server-data PATH] [--server-setting KEY=VALUE]... [--demo engine|ui|xr|arcamera|media|popups|players|browser|space|lists|qr|rig|gizmo|photo|inspector|wrist|keyboard|materials|lighting|emission|text|translucency|panorama] [--sign-in demo|password|sso [--lobby-page PAGE] [--avatar-editor]] [--join] [--call | --callee] [--until-ready] [--open-animation-menus] [--change-viewers] [--select TITLE] [--highlight] [--open library|portals|tips] [--draw] [--share-browser] [--xr simulate] [--microphone tone] [--ar-camera PATH] [--model PATH] [--procedure FOLDER [--language CODE] [--play | --info-bar]] [--program NAME=PATH]... [--log normal|info|debug]";
 
     /// <summary>Quit after this many frames (0 = run until closed).</summary>
     public int Frames { get; private set; }
@@ -64,6 +64,9 @@ public sealed class DesktopOptions
 
     /// <summary>The lobby page a scripted sign-in opens at its end (a page name of the lobby main menu).</summary>
     public Talven.Common.BrowserMode? LobbyPage { get; private set; }
+
+    /// <summary>A scripted sign-in opens the avatar editor at its end.</summary>
+    public bool AvatarEditor { get; private set; }
 
     /// <summary>The space demo joins the first listed session instead of starting one.</summary>
     public bool Join { get; private set; }
@@ -159,6 +162,9 @@ public sealed class DesktopOptions
                 case "--sign-in":
                     o.SignIn = Next();
                     if (o.SignIn is not ("demo" or "password" or "sso")) throw new ArgumentException($"Unknown sign-in '{o.SignIn}' (known: demo, password, sso).");
+                    break;
+                case "--avatar-editor":
+                    o.AvatarEditor = true;
                     break;
                 case "--lobby-page":
                     var page = Next();
@@ -303,6 +309,8 @@ public sealed class DesktopOptions
             throw new ArgumentException("--highlight highlights the space demo's model; it needs --demo space, without --open-animation-menus, --change-viewers or --select.");
         if (o.OpenAnimationMenus && o.Demo != "space")
             throw new ArgumentException("--open-animation-menus opens the menus of the space demo's model; it needs --demo space.");
+        if (o.AvatarEditor && o.SignIn != "demo")
+            throw new ArgumentException("--avatar-editor opens the avatar editor after --sign-in demo.");
         if (o.LobbyPage is not null && o.SignIn != "demo")
             throw new ArgumentException("--lobby-page PAGE opens a lobby page after --sign-in demo.");
         if (o.SignIn is not null && (o.Demo is not null || o.NoServer || o.ServerAddress is not null))
