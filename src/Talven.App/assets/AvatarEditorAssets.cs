@@ -45,13 +45,16 @@ public static class AvatarEditorAssets
     ];
 
     /// <summary>The editor on a canvas of its own, above the login and the lobby.</summary>
-    public static AvatarConfigurator Build()
+    public static AvatarConfigurator Build() => Build<AvatarConfigurator>();
+
+    /// <typeparam name="T">The editor's type; a test gives one that lists and fetches from memory.</typeparam>
+    public static T Build<T>() where T : AvatarConfigurator, new()
     {
         var canvas = LobbyAssets.CreateScaledCanvas("Avatar Editor Canvas", 8);
 
         var root = UIObject.Create("Avatar Editor 2D", canvas.Transform);
         root.Rect().Stretch();
-        var editor = root.AddComponent<AvatarConfigurator>();
+        var editor = root.AddComponent<T>();
 
         // Everything that stays while the sub-menus switch lives on the background group.
         var dim = UIObject.Create<Image>("Background", root.Transform);

@@ -80,7 +80,7 @@ public class AvatarConfiguratorSubMenu : Component
         var list = files.Where(f => f.tags is { } tags && tags.Contains(tag ?? "", StringComparer.Ordinal)).ToList();
         IEnumerable<BackendFileInfo> ordered = sorting switch
         {
-            SubMenuSortingBehavior.Title => list.OrderBy(f => f.customMetaData is null ? null : f.MetaData.Title, StringComparer.Ordinal),
+            SubMenuSortingBehavior.Title => list.OrderBy(f => f.MetaData.Title, StringComparer.Ordinal),
             SubMenuSortingBehavior.BoundsVolume => list.OrderBy(Volume),
             _ => list,
         };
@@ -89,7 +89,7 @@ public class AvatarConfiguratorSubMenu : Component
 
     private static float Volume(BackendFileInfo file)
     {
-        if (file.customMetaData is null || file.MetaData.ModelMetaData?.Bounds is not { } bounds) return 0f;
+        if (file.MetaData.ModelMetaData?.Bounds is not { } bounds) return 0f;
         var e = bounds.Extents;
         return 8f * e.X * e.Y * e.Z;
     }
