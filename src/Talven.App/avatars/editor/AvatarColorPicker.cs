@@ -250,9 +250,10 @@ public class AvatarColorPicker : Component, IPointerDownHandler, IDragHandler
     protected override void OnEnable()
     {
         if (_relativeTransform is null || !_parentObject) return;
-        _parentObject!.Position = _relativeTransform.Position;
-        var anchored = _parentObject.AnchoredPosition;
-        _parentObject.AnchoredPosition = new Vector2(anchored.X - (_parentObject.Rect.Width * 0.5f + 80f), 0f);
+        var window = _parentObject!;
+        MoveTo(window, _relativeTransform.Position);
+        var anchored = window.AnchoredPosition;
+        window.AnchoredPosition = new Vector2(anchored.X - (window.Rect.Width * 0.5f + 80f), 0f);
     }
 
     protected override void LateUpdate()
@@ -264,14 +265,23 @@ public class AvatarColorPicker : Component, IPointerDownHandler, IDragHandler
     public void PositionRelativeToTransform()
     {
         if (_relativeTransform is null || !_arrowObject || !_parentObject) return;
-        _arrowObject!.Position = _relativeTransform.Position;
-        var arrow = _arrowObject.AnchoredPosition;
-        _arrowObject.AnchoredPosition = arrow with { X = arrow.X + _arrowObject.Rect.Width * -0.65f };
-        float a = _arrowObject.Position.Y;
+        var arrowRect = _arrowObject!;
+        MoveTo(arrowRect, _relativeTransform.Position);
+        var arrow = arrowRect.AnchoredPosition;
+        arrowRect.AnchoredPosition = arrow with { X = arrow.X + arrowRect.Rect.Width * -0.65f };
+        float a = arrowRect.Position.Y;
         var window = _parentObject!.Position;
         float h = _parentObject.Rect.Height * _parentObject.LossyScale.X;
-        if (a > window.Y) _parentObject.Position = window with { Y = a };
-        else if (a <= window.Y - 0.45f * h) _parentObject.Position = window with { Y = a + 0.45f * h };
+        if (a > window.Y) MoveTo(_parentObject, window with { Y = a });
+        else if (a <= window.Y - 0.45f * h) MoveTo(_parentObject, window with { Y = a + 0.45f * h });
+    }
+
+    // Through the anchored position, which a rect's layout keeps: the world point becomes a shift of it.
+    private static void MoveTo(RectTransform rect, Vector3 world)
+    {
+        var local = rect.Parent is { } parent ? parent.InverseTransformPoint(world) : world;
+        var old = rect.LocalPosition;
+        rect.AnchoredPosition += new Vector2(local.X - old.X, local.Y - old.Y);
     }
 
     protected override void OnDestroy()
