@@ -27,6 +27,9 @@ public sealed class DemoSignIn : DesktopScript
     /// <summary>Ask for the avatar editor once signed in, as the user menu's button does.</summary>
     public bool OpenAvatarEditor;
 
+    /// <summary>Open the equipment browser once signed in and click the hat's card.</summary>
+    public bool OpenEquipmentBrowser;
+
     public bool Finished { get; private set; }
 
     protected override IEnumerator Run()
@@ -85,6 +88,7 @@ public sealed class DemoSignIn : DesktopScript
                     Log.Info("[Desktop] scripted sign-in done");
                     if (LobbyPage is { } page) StartRoutine(OpenLobbyPage(page));
                     if (OpenAvatarEditor) StartRoutine(AskForAvatarEditor());
+                    if (OpenEquipmentBrowser) StartRoutine(WearTheHat());
                     break;
             }
             yield return null;
@@ -111,6 +115,33 @@ public sealed class DemoSignIn : DesktopScript
         while (user?.UserFlowState.Value != Talven.AppState.TalvenUserState.FlowState.Normal) yield return null;
         user.UserFlowState.Set(Talven.AppState.TalvenUserState.FlowState.EditAvatar);
         Log.Info("[Desktop] the avatar editor is asked for");
+    }
+
+    // In a session the wrist menu opens the browser; over the lobby it shows on the screen, as the editor does.
+    private IEnumerator WearTheHat()
+    {
+        var browser = Talven.Assets.EquipmentBrowserAssets.BuildWindow();
+        var canvas = browser.GetComponent<Canvas>()!;
+        canvas.RenderMode = RenderMode.ScreenSpaceOverlay;
+        canvas.SortingOrder = 8;
+        browser.Transform.LocalScale = Vector3.One;
+        var scaler = browser.SceneObject.AddComponent<CanvasScaler>();
+        scaler.ScaleMode = CanvasScaler.ScaleModeKind.ScaleWithScreenSize;
+        scaler.ReferenceResolution = new Vector2(1920f, 1080f);
+        scaler.MatchWidthOrHeight = 0.5f;
+        var user = Talven.Foundation.State.TalvenStateManager.GetSingleton<Talven.AppState.TalvenUserState>(true);
+        while (user is null || (int)user.ConnectionState.Value < 16) yield return null;
+        browser.OpenBrowser();
+        Log.Info("[Desktop] the equipment browser is open");
+        EquipmentDataEntryUI? hat = null;
+        while (hat is null)
+        {
+            hat = FindObjectsByType<EquipmentDataEntryUI>().FirstOrDefault(c => c.Entry?.FileInfo?.tags?.Contains("|tvq|avatar|hat") == true && c.SceneObject.ActiveInHierarchy);
+            yield return null;
+        }
+        for (int i = 0; i < 30; i++) yield return null;
+        foreach (var step in Click(hat._launchBtn!)) yield return step;
+        Log.Info("[Desktop] the hat's card is clicked");
     }
 
     // The lobby builds its pages once the room service is connected.

@@ -170,6 +170,7 @@ public sealed class DesktopApp
             signIn.Mode = mode;
             signIn.LobbyPage = _options.LobbyPage;
             signIn.OpenAvatarEditor = _options.AvatarEditor;
+            signIn.OpenEquipmentBrowser = _options.EquipmentBrowser;
             EngineObject.DontDestroyOnLoad(script);
             _scriptedSignIn = signIn;
         }

@@ -24,6 +24,7 @@ public static class AvatarEditorIcons
     public static Sprite Disc96 { get; } = Make("Disc", Color.White, (x, y) => Disc(x, y, 0.42f));
     public static Sprite Cross { get; } = Make("Cross", Ink, (x, y) => MathF.Abs(x - 0.5f) < 0.3f && MathF.Abs(y - 0.5f) < 0.3f && (MathF.Abs(x - y) < 0.05f || MathF.Abs(x + y - 1f) < 0.05f));
     public static Sprite Mark { get; } = Make("Mark", Accent, (x, y) => MathF.Max(MathF.Abs(x - 0.5f), MathF.Abs(y - 0.5f)) > 0.44f);
+    public static Sprite ThinMark { get; } = Make("Thin Mark", Accent, (x, y) => MathF.Max(MathF.Abs(x - 0.5f), MathF.Abs(y - 0.5f)) > 0.475f);
     public static Sprite Arrow { get; } = Make("Arrow", Color.White, (x, y) => x > 0.5f && MathF.Abs(y - 0.5f) < (1f - x));
 
     /// <summary>A little hue wheel: the opener of the free colour picker.</summary>

@@ -13,10 +13,11 @@ namespace Talven.Server.Demo;
 public static class DemoAvatarModels
 {
     public const string VisualTag = "|tvq|avatarvisual";
+    public const string EquipmentTag = "|tvq|avatarequipment";
     public const string CategoryPrefix = "|tvq|avatar|";
 
-    /// <summary>One choice: its title, category word, the bone it hangs on and its boxes (bone space, glTF axes: the face looks along -Z).</summary>
-    public sealed record Part(string Title, string Category, string Bone, DemoBox[] Boxes);
+    /// <summary>One choice: its title, category word, the bone it hangs on and its boxes (bone space, glTF axes: the face looks along -Z); equipment is worn through the equipment browser.</summary>
+    public sealed record Part(string Title, string Category, string Bone, DemoBox[] Boxes, bool Equipment = false);
 
     private static Vector4 Rgb(float r, float g, float b) => new(r, g, b, 1f);
 
@@ -33,13 +34,16 @@ public static class DemoAvatarModels
         new("Round glasses", "glasses", "Head", [new DemoBox("glasses", new Vector3(0f, 0.11f, -0.12f), new Vector3(0.18f, 0.04f, 0.01f), Rgb(0.1f, 0.1f, 0.12f))]),
         new("Cap", "hat", "Head", [new DemoBox("cap", new Vector3(0f, 0.25f, 0.02f), new Vector3(0.24f, 0.06f, 0.28f), Rgb(0.8f, 0.2f, 0.2f))]),
         new("Hard hat", "hat", "Head", [new DemoBox("hardhat", new Vector3(0f, 0.26f, 0f), new Vector3(0.3f, 0.12f, 0.32f), Rgb(0.95f, 0.75f, 0.1f))]),
+        new("Safety helmet", "hat", "Head", [new DemoBox("helmet", new Vector3(0f, 0.2f, 0f), new Vector3(0.26f, 0.12f, 0.28f), Rgb(0.92f, 0.35f, 0.12f))], true),
+        new("Work gloves", "gloves", "hands:R_Hand_World", [new DemoBox("glove", new Vector3(0f, 0f, -0.03f), new Vector3(0.1f, 0.04f, 0.12f), Rgb(0.9f, 0.55f, 0.1f))], true),
+        new("Safety shoes", "shoes", "Shoe Parent", [new DemoBox("shoe", new Vector3(0f, 0.04f, -0.03f), new Vector3(0.3f, 0.08f, 0.3f), Rgb(0.15f, 0.15f, 0.18f))], true),
     ];
 
     /// <summary>Adds the choices to a workspace that has none; true when it added them.</summary>
     public static async Task<bool> TopUpAsync(ServerDbContext db, BlobStore blobs, FileRecords records, string workspaceId, string container, CancellationToken ct)
     {
         var files = await db.Files.Where(f => f.WorkspaceId == workspaceId && f.FileExtension == "glb").ToListAsync(ct);
-        if (files.Any(f => f.Tags.Contains(VisualTag))) return false;
+        if (files.Any(f => f.Tags.Contains(VisualTag) || f.Tags.Contains(EquipmentTag))) return false;
         var owner = await DemoFileWriter.OwnerOfAsync(db, workspaceId, ct);
         var writer = new DemoFileWriter(db, blobs, records, workspaceId, owner, container);
         try
@@ -59,7 +63,9 @@ public static class DemoAvatarModels
                         },
                     },
                 };
-                await writer.AddAsync(part.Title + ".glb", glb, part.Title, 256 * 1024, container, new List<string> { VisualTag, CategoryPrefix + part.Category },
+                // The category tag first: it is the first avatar tag that files a part under its category.
+                var tags = new List<string> { CategoryPrefix + part.Category, part.Equipment ? EquipmentTag : VisualTag };
+                await writer.AddAsync(part.Title + ".glb", glb, part.Title, 256 * 1024, container, tags,
                     (part.Title + ".png", Thumbnail(part)), ct, info);
             }
             await db.SaveChangesAsync(ct);
@@ -108,6 +114,8 @@ public static class DemoAvatarModels
             "shirt" => MathF.Abs(u) < 0.2f && v < 0.2f && v > -0.38f || v > 0.05f && v < 0.2f && MathF.Abs(u) < 0.4f,
             "glasses" => MathF.Abs(MathF.Sqrt((MathF.Abs(u) - 0.17f) * (MathF.Abs(u) - 0.17f) + v * v) - 0.11f) < 0.025f
                          || MathF.Abs(v) < 0.015f && MathF.Abs(u) < 0.07f,
+            "gloves" => MathF.Abs(u) < 0.2f && v < 0.1f && v > -0.35f || v >= 0.1f && v < 0.35f && MathF.Abs(u) < 0.2f && ((int)((u + 0.2f) * 20f)) % 2 == 0,
+            "shoes" => v < -0.05f && v > -0.25f && u > -0.35f && u < 0.35f && !(u > 0f && v > -0.12f),
             "hat" => v > -0.05f && v < 0.25f && MathF.Abs(u) < 0.25f && r < 0.38f || MathF.Abs(v + 0.08f) < 0.04f && MathF.Abs(u) < 0.42f,
             _ => r < 0.35f,
         };
