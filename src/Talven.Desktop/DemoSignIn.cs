@@ -133,10 +133,10 @@ public sealed class DemoSignIn : DesktopScript
         while (user is null || (int)user.ConnectionState.Value < 16) yield return null;
         browser.OpenBrowser();
         Log.Info("[Desktop] the equipment browser is open");
-        EquipmentDataEntryUI? hat = null;
+        Talven.Common.EquipmentDataEntryUI? hat = null;
         while (hat is null)
         {
-            hat = FindObjectsByType<EquipmentDataEntryUI>().FirstOrDefault(c => c.Entry?.FileInfo?.tags?.Contains("|tvq|avatar|hat") == true && c.SceneObject.ActiveInHierarchy);
+            hat = FindObjectsByType<Talven.Common.EquipmentDataEntryUI>().FirstOrDefault(c => c.Entry?.FileInfo?.tags?.Contains("|tvq|avatar|hat") == true && c.SceneObject.ActiveInHierarchy);
             yield return null;
         }
         for (int i = 0; i < 30; i++) yield return null;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Talven.Avatars;
+using Talven.Common;
 using Talven.Engine;
 using Talven.Engine.UI;
 using Talven.UI;

@@ -5,7 +5,7 @@ using Talven.ContentSystem.GenericBrowser;
 using Talven.Engine;
 using Talven.Foundation.State;
 
-namespace Talven.Avatars;
+namespace Talven.Common;
 
 /// <summary>The workspace's equipment files, listed from the backend; an answer to an earlier listing is dropped.</summary>
 public class EquipmentProvider : GenericFileProvider<EquipmentDataEntry, EquipmentDataEntryUI>, IDisposable

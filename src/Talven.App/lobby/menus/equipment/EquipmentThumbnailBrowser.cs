@@ -2,6 +2,7 @@ using System.Numerics;
 using Newtonsoft.Json;
 using Talven.App.Startup;
 using Talven.AppState;
+using Talven.Avatars;
 using Talven.Backend.Analytics;
 using Talven.Backend.Records;
 using Talven.Common;
@@ -17,7 +18,7 @@ using Talven.Launch;
 using Talven.UI;
 using Talven.UI.WristMenu;
 
-namespace Talven.Avatars;
+namespace Talven.Common;
 
 /// <summary>
 /// The window in which the user chooses what their avatar wears: every equipment file in one grid, a section per

@@ -5,7 +5,7 @@ using Talven.ContentSystem.GenericBrowser;
 using Talven.Engine;
 using Talven.Engine.UI;
 
-namespace Talven.Avatars;
+namespace Talven.Common;
 
 /// <summary>An equipment card: a library card with its description and a mark while the item is worn.</summary>
 public class EquipmentDataEntryUI : ContentDataEntryUI
