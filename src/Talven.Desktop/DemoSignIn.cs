@@ -87,12 +87,13 @@ public sealed class DemoSignIn : DesktopScript
                     Finished = true;
                     Log.Info("[Desktop] scripted sign-in done");
                     if (LobbyPage is { } page) StartRoutine(OpenLobbyPage(page));
-                    if (OpenAvatarEditor) StartRoutine(AskForAvatarEditor());
-                    if (OpenEquipmentBrowser) StartRoutine(WearTheHat());
                     break;
             }
             yield return null;
         }
+        // Inline, so the run's limit waits for the window and its dressed preview as it waits for the sign-in.
+        var window = OpenAvatarEditor ? AskForAvatarEditor() : OpenEquipmentBrowser ? WearTheHat() : null;
+        while (window is not null && window.MoveNext()) yield return window.Current;
     }
 
     // The intro's avatar page is the editor: a person types a name when none is stored, then saves.
@@ -115,6 +116,18 @@ public sealed class DemoSignIn : DesktopScript
         while (user?.UserFlowState.Value != Talven.AppState.TalvenUserState.FlowState.Normal) yield return null;
         user.UserFlowState.Set(Talven.AppState.TalvenUserState.FlowState.EditAvatar);
         Log.Info("[Desktop] the avatar editor is asked for");
+        var editor = FindFirstObjectByType<AvatarConfigurator>(true);
+        foreach (var step in UntilDressed(() => editor?.PreviewAvatar)) yield return step;
+    }
+
+    // The preview's parts load in the background; a bounded wait, so a part that never loads cannot hold the run.
+    private static IEnumerable<object?> UntilDressed(Func<TalvenAvatar?> preview)
+    {
+        for (int i = 0; i < 1800; i++)
+        {
+            if (preview() is { } avatar && avatar.State.LoadState.Value != TalvenAvatar.LoadingState.Loading && i > 60) yield break;
+            yield return null;
+        }
     }
 
     // In a session the wrist menu opens the browser; over the lobby it shows on the screen, as the editor does.
@@ -142,6 +155,7 @@ public sealed class DemoSignIn : DesktopScript
         for (int i = 0; i < 30; i++) yield return null;
         foreach (var step in Click(hat._launchBtn!)) yield return step;
         Log.Info("[Desktop] the hat's card is clicked");
+        foreach (var step in UntilDressed(() => browser.PreviewAvatar)) yield return step;
     }
 
     // The lobby builds its pages once the room service is connected.

@@ -398,7 +398,7 @@ public static class AvatarEditorAssets
         box.BoxModel = Child("Box Model").SceneObject;
         var cameraObject = Child("Avatar Camera");
         // Behind the avatar's start pose, so the editor's resting angle of about 210 degrees shows a three-quarter view.
-        cameraObject.LocalPosition = new Vector3(0f, 1.58f, -3f);
+        cameraObject.LocalPosition = new Vector3(0f, 1.5f, -3f);
         var camera = cameraObject.SceneObject.AddComponent<Camera>();
         camera.Orthographic = true;
         camera.OrthographicSize = 0.4f;

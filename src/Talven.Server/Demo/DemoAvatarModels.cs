@@ -26,11 +26,11 @@ public static class DemoAvatarModels
         new("Round face", "facestructure", "Head", [new DemoBox("face", new Vector3(0f, 0.09f, -0.01f), new Vector3(0.19f, 0.22f, 0.2f), Rgb(0.87f, 0.71f, 0.58f))]),
         new("Long face", "facestructure", "Head", [new DemoBox("face", new Vector3(0f, 0.08f, -0.01f), new Vector3(0.17f, 0.26f, 0.19f), Rgb(0.87f, 0.71f, 0.58f))]),
         new("Short hair", "hair", "Head", [new DemoBox("hair", new Vector3(0f, 0.2f, 0.01f), new Vector3(0.21f, 0.05f, 0.22f), Rgb(0.28f, 0.2f, 0.14f))]),
-        new("Long hair", "hair", "Head", [new DemoBox("hair", new Vector3(0f, 0.13f, 0.06f), new Vector3(0.22f, 0.2f, 0.14f), Rgb(0.28f, 0.2f, 0.14f))]),
+        new("Long hair", "hair", "Head", [new DemoBox("hair", new Vector3(0f, 0.16f, 0.03f), new Vector3(0.23f, 0.2f, 0.22f), Rgb(0.28f, 0.2f, 0.14f))]),
         new("Full beard", "beard", "Head", [new DemoBox("beard", new Vector3(0f, 0.01f, -0.09f), new Vector3(0.18f, 0.08f, 0.06f), Rgb(0.28f, 0.2f, 0.14f))]),
         new("Stubble", "stubble", "Head", [new DemoBox("stubble", new Vector3(0f, 0.02f, -0.11f), new Vector3(0.16f, 0.05f, 0.01f), Rgb(0.35f, 0.28f, 0.22f))]),
-        new("Blue shirt", "shirt", "Chest", [new DemoBox("shirt", new Vector3(0f, -0.05f, 0f), new Vector3(0.42f, 0.5f, 0.26f), Rgb(0.25f, 0.42f, 0.7f))]),
-        new("Green shirt", "shirt", "Chest", [new DemoBox("shirt", new Vector3(0f, -0.05f, 0f), new Vector3(0.42f, 0.5f, 0.26f), Rgb(0.3f, 0.6f, 0.4f))]),
+        new("Blue shirt", "shirt", "Chest", [new DemoBox("shirt", new Vector3(0f, -0.04f, 0f), new Vector3(0.44f, 0.52f, 0.3f), Rgb(0.25f, 0.42f, 0.7f))]),
+        new("Green shirt", "shirt", "Chest", [new DemoBox("shirt", new Vector3(0f, -0.04f, 0f), new Vector3(0.44f, 0.52f, 0.3f), Rgb(0.3f, 0.6f, 0.4f))]),
         new("Round glasses", "glasses", "Head", [new DemoBox("glasses", new Vector3(0f, 0.11f, -0.12f), new Vector3(0.18f, 0.04f, 0.01f), Rgb(0.1f, 0.1f, 0.12f))]),
         new("Cap", "hat", "Head", [new DemoBox("cap", new Vector3(0f, 0.25f, 0.02f), new Vector3(0.24f, 0.06f, 0.28f), Rgb(0.8f, 0.2f, 0.2f))]),
         new("Hard hat", "hat", "Head", [new DemoBox("hardhat", new Vector3(0f, 0.26f, 0f), new Vector3(0.3f, 0.12f, 0.32f), Rgb(0.95f, 0.75f, 0.1f))]),
@@ -63,8 +63,7 @@ public static class DemoAvatarModels
                         },
                     },
                 };
-                // The category tag first: it is the first avatar tag that files a part under its category.
-                var tags = new List<string> { CategoryPrefix + part.Category, part.Equipment ? EquipmentTag : VisualTag };
+                var tags = new List<string> { part.Equipment ? EquipmentTag : VisualTag, CategoryPrefix + part.Category };
                 await writer.AddAsync(part.Title + ".glb", glb, part.Title, 256 * 1024, container, tags,
                     (part.Title + ".png", Thumbnail(part)), ct, info);
             }
