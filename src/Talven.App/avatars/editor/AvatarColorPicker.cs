@@ -99,12 +99,17 @@ public class AvatarColorPicker : Component, IPointerDownHandler, IDragHandler
         if (_colorWheel) _colorWheel!.Sprite = Sprite.Create(_wheelTexture, new Rect(0, 0, ColorWheelSize, ColorWheelSize), new Vector2(0.5f, 0.5f), 100f);
     }
 
-    /// <summary>The wheel's pixels, row 0 at the bottom.</summary>
-    public static Color32[] WheelPixels()
+    // The wheel depends on nothing: computed once per process, rows side by side, then copied into each picker's texture.
+    private static readonly Lazy<Color32[]> Wheel = new(ComputeWheel, LazyThreadSafetyMode.ExecutionAndPublication);
+
+    /// <summary>The wheel's pixels, row 0 at the bottom; shared, so read them only.</summary>
+    public static Color32[] WheelPixels() => Wheel.Value;
+
+    private static Color32[] ComputeWheel()
     {
         var pixels = new Color32[ColorWheelSize * ColorWheelSize];
         const float turn = 1f / (2f * MathF.PI);
-        for (int y = 0; y < ColorWheelSize; y++)
+        Parallel.For(0, ColorWheelSize, y =>
         {
             float dy = y - Radius;
             int row = y * ColorWheelSize;
@@ -116,7 +121,7 @@ public class AvatarColorPicker : Component, IPointerDownHandler, IDragHandler
                 float h = (MathF.Atan2(dx, dy) + MathF.PI) * turn;
                 pixels[row + x] = Color.HSVToRGB(h, d, 1f);
             }
-        }
+        });
         return pixels;
     }
 
