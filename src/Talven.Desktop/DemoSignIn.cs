@@ -24,6 +24,12 @@ public sealed class DemoSignIn : DesktopScript
     /// <summary>The lobby page to open once signed in; the lobby's own first page when none.</summary>
     public Talven.Common.BrowserMode? LobbyPage;
 
+    /// <summary>Ask for the avatar editor once signed in, as the user menu's button does.</summary>
+    public bool OpenAvatarEditor;
+
+    /// <summary>Open the equipment browser once signed in and click the hat's card.</summary>
+    public bool OpenEquipmentBrowser;
+
     public bool Finished { get; private set; }
 
     protected override IEnumerator Run()
@@ -75,7 +81,7 @@ public sealed class DemoSignIn : DesktopScript
                         foreach (var step in Click(button)) yield return step;
                     break;
                 case LoginCanvasPanels.Panel.Avatar:
-                    foreach (var step in Click(FindFirstObjectByType<AvatarConfigurator>()!.SaveButton!)) yield return step;
+                    foreach (var step in SaveAvatar()) yield return step;
                     break;
                 case LoginCanvasPanels.Panel.SignedIn:
                     Finished = true;
@@ -85,6 +91,71 @@ public sealed class DemoSignIn : DesktopScript
             }
             yield return null;
         }
+        // Inline, so the run's limit waits for the window and its dressed preview as it waits for the sign-in.
+        var window = OpenAvatarEditor ? AskForAvatarEditor() : OpenEquipmentBrowser ? WearTheHat() : null;
+        while (window is not null && window.MoveNext()) yield return window.Current;
+    }
+
+    // The intro's avatar page is the editor: a person types a name when none is stored, then saves.
+    private IEnumerable<object?> SaveAvatar()
+    {
+        var editor = FindFirstObjectByType<AvatarConfigurator>(true);
+        if (editor is null) yield break;
+        while (!editor.MenuIsOpen) yield return null;
+        for (int i = 0; i < 30; i++) yield return null;
+        var field = editor._avatarDisplayName!;
+        if (!editor.HasBackendSavedName())
+            foreach (var step in ClickAndType(field, "Demo User")) yield return step;
+        foreach (var step in Click(editor._saveButton!)) yield return step;
+        while (editor.MenuIsOpen) yield return null;
+    }
+
+    private IEnumerator AskForAvatarEditor()
+    {
+        var user = Talven.Foundation.State.TalvenStateManager.GetSingleton<Talven.AppState.TalvenUserState>(true);
+        while (user?.UserFlowState.Value != Talven.AppState.TalvenUserState.FlowState.Normal) yield return null;
+        user.UserFlowState.Set(Talven.AppState.TalvenUserState.FlowState.EditAvatar);
+        Log.Info("[Desktop] the avatar editor is asked for");
+        var editor = FindFirstObjectByType<AvatarConfigurator>(true);
+        foreach (var step in UntilDressed(() => editor?.PreviewAvatar)) yield return step;
+    }
+
+    // The preview's parts load in the background; a bounded wait, so a part that never loads cannot hold the run.
+    private static IEnumerable<object?> UntilDressed(Func<TalvenAvatar?> preview)
+    {
+        for (int i = 0; i < 1800; i++)
+        {
+            if (preview() is { } avatar && avatar.State.LoadState.Value != TalvenAvatar.LoadingState.Loading && i > 60) yield break;
+            yield return null;
+        }
+    }
+
+    // In a session the wrist menu opens the browser; over the lobby it shows on the screen, as the editor does.
+    private IEnumerator WearTheHat()
+    {
+        var browser = Talven.Assets.EquipmentBrowserAssets.BuildWindow();
+        var canvas = browser.GetComponent<Canvas>()!;
+        canvas.RenderMode = RenderMode.ScreenSpaceOverlay;
+        canvas.SortingOrder = 8;
+        browser.Transform.LocalScale = Vector3.One;
+        var scaler = browser.SceneObject.AddComponent<CanvasScaler>();
+        scaler.ScaleMode = CanvasScaler.ScaleModeKind.ScaleWithScreenSize;
+        scaler.ReferenceResolution = new Vector2(1920f, 1080f);
+        scaler.MatchWidthOrHeight = 0.5f;
+        var user = Talven.Foundation.State.TalvenStateManager.GetSingleton<Talven.AppState.TalvenUserState>(true);
+        while (user is null || (int)user.ConnectionState.Value < 16) yield return null;
+        browser.OpenBrowser();
+        Log.Info("[Desktop] the equipment browser is open");
+        Talven.Common.EquipmentDataEntryUI? hat = null;
+        while (hat is null)
+        {
+            hat = FindObjectsByType<Talven.Common.EquipmentDataEntryUI>().FirstOrDefault(c => c.Entry?.FileInfo?.tags?.Contains("|tvq|avatar|hat") == true && c.SceneObject.ActiveInHierarchy);
+            yield return null;
+        }
+        for (int i = 0; i < 30; i++) yield return null;
+        foreach (var step in Click(hat._launchBtn!)) yield return step;
+        Log.Info("[Desktop] the hat's card is clicked");
+        foreach (var step in UntilDressed(() => browser.PreviewAvatar)) yield return step;
     }
 
     // The lobby builds its pages once the room service is connected.

@@ -169,6 +169,8 @@ public sealed class DesktopApp
             signIn.Account = mode == "sso" ? server.SecondRouteAccountAsync : server.DemoAccountAsync;
             signIn.Mode = mode;
             signIn.LobbyPage = _options.LobbyPage;
+            signIn.OpenAvatarEditor = _options.AvatarEditor;
+            signIn.OpenEquipmentBrowser = _options.EquipmentBrowser;
             EngineObject.DontDestroyOnLoad(script);
             _scriptedSignIn = signIn;
         }

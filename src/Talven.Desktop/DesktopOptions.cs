@@ -6,7 +6,7 @@ namespace Talven.Desktop;
 /// <summary>The desktop program's command line.</summary>
 public sealed class DesktopOptions
 {
-    public const string Usage = "usage: TalvenXR [--frames N] [--seconds S] [--screenshot PATH [--screenshot-mid-load]] [--capture PATH] [--headless] [--server URL | --no-server] [--server-data PATH] [--server-setting KEY=VALUE]... [--demo engine|ui|xr|arcamera|media|popups|players|browser|space|lists|qr|rig|gizmo|photo|inspector|wrist|keyboard|drawing|tools|materials|lighting|emission|text|translucency|panorama] [--sign-in demo|password|sso [--lobby-page PAGE]] [--join] [--call | --callee] [--until-ready] [--open-animation-menus] [--change-viewers] [--select TITLE] [--highlight] [--space-report] [--open library|portals|tips] [--draw] [--share-browser] [--xr simulate] [--microphone tone] [--ar-camera PATH] [--model PATH] [--procedure FOLDER [--language CODE] [--play | --info-bar]] [--program NAME=PATH]... [--log normal|info|debug]";
+    public const string Usage = "usage: TalvenXR [--frames N] [--seconds S] [--screenshot PATH [--screenshot-mid-load]] [--capture PATH] [--headless] [--server URL | --no-server] [--server-data PATH] [--server-setting KEY=VALUE]... [--demo engine|ui|xr|arcamera|media|popups|players|browser|space|lists|qr|rig|gizmo|photo|inspector|wrist|keyboard|drawing|tools|materials|lighting|emission|text|translucency|panorama] [--sign-in demo|password|sso [--lobby-page PAGE] [--avatar-editor | --equipment-browser]] [--join] [--call | --callee] [--until-ready] [--open-animation-menus] [--change-viewers] [--select TITLE] [--highlight] [--space-report] [--open library|portals|tips] [--draw] [--share-browser] [--xr simulate] [--microphone tone] [--ar-camera PATH] [--model PATH] [--procedure FOLDER [--language CODE] [--play | --info-bar]] [--program NAME=PATH]... [--log normal|info|debug]";
 
     /// <summary>Quit after this many frames (0 = run until closed).</summary>
     public int Frames { get; private set; }
@@ -64,6 +64,12 @@ public sealed class DesktopOptions
 
     /// <summary>The lobby page a scripted sign-in opens at its end (a page name of the lobby main menu).</summary>
     public Talven.Common.BrowserMode? LobbyPage { get; private set; }
+
+    /// <summary>A scripted sign-in opens the avatar editor at its end.</summary>
+    public bool AvatarEditor { get; private set; }
+
+    /// <summary>A scripted sign-in opens the equipment browser at its end and puts on the hat.</summary>
+    public bool EquipmentBrowser { get; private set; }
 
     /// <summary>The space demo joins the first listed session instead of starting one.</summary>
     public bool Join { get; private set; }
@@ -162,6 +168,12 @@ public sealed class DesktopOptions
                 case "--sign-in":
                     o.SignIn = Next();
                     if (o.SignIn is not ("demo" or "password" or "sso")) throw new ArgumentException($"Unknown sign-in '{o.SignIn}' (known: demo, password, sso).");
+                    break;
+                case "--avatar-editor":
+                    o.AvatarEditor = true;
+                    break;
+                case "--equipment-browser":
+                    o.EquipmentBrowser = true;
                     break;
                 case "--lobby-page":
                     var page = Next();
@@ -313,6 +325,12 @@ public sealed class DesktopOptions
             throw new ArgumentException("--space-report opens the space report beside the space demo; it needs --demo space, without --open-animation-menus, --draw, --share-browser, --change-viewers, --call, --callee, --open or --select.");
         if (o.OpenAnimationMenus && o.Demo != "space")
             throw new ArgumentException("--open-animation-menus opens the menus of the space demo's model; it needs --demo space.");
+        if (o.AvatarEditor && o.SignIn != "demo")
+            throw new ArgumentException("--avatar-editor opens the avatar editor after --sign-in demo.");
+        if (o.EquipmentBrowser && o.SignIn != "demo")
+            throw new ArgumentException("--equipment-browser opens the equipment browser after --sign-in demo.");
+        if (o.EquipmentBrowser && o.AvatarEditor)
+            throw new ArgumentException("--avatar-editor and --equipment-browser each open a window of their own; give one.");
         if (o.LobbyPage is not null && o.SignIn != "demo")
             throw new ArgumentException("--lobby-page PAGE opens a lobby page after --sign-in demo.");
         if (o.SignIn is not null && (o.Demo is not null || o.NoServer || o.ServerAddress is not null))

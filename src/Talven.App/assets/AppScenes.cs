@@ -86,6 +86,9 @@ public static class AppScenes
         SessionAssets.BuildHub(network.GetComponent<NetworkMatchMaker>()!.Client, network.GetComponent<NetworkManager>()!);
         // The lobby takes the login's last panel: it shows once the workspace's settings are in.
         LoginCanvasAssets.Build(LobbyAssets.Build().SceneObject);
+        AvatarEditorAssets.Build();
+        // The lobby's avatars (the editor's preview) load their parts before any space brings its content system.
+        ContentSystemAssets.AddModelImporter(new SceneObject("Model Importer"));
         var functions = new SceneObject("Functions");
         functions.AddComponent<Talven.Common.ContentBoardSync>();
         CaptureFlowAssets.AddFunctionManager(functions);

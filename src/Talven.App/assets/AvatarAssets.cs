@@ -95,6 +95,7 @@ public static class AvatarAssets
         var manager = so.AddComponent<TalvenAvatarManager>();
         AddEquipmentMap(manager);
         manager.NeutralAvatar = NeutralAvatarTemplate();
+        manager.CameraBox = AvatarEditorAssets.BuildCameraBox(so.Transform);
         return manager;
     }
 

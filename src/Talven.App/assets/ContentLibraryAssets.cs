@@ -55,13 +55,16 @@ public static class ContentLibraryAssets
         return browser;
     }
 
-    public static SceneObject Card()
+    public static SceneObject Card() => Card<ContentDataEntryUI>("Content Card");
+
+    /// <typeparam name="T">The card's component: the library's, or one that adds to it.</typeparam>
+    public static SceneObject Card<T>(string name) where T : ContentDataEntryUI, new()
     {
-        var so = SceneObject.CreateWithTransform<RectTransform>("Content Card", asTemplate: true);
+        var so = SceneObject.CreateWithTransform<RectTransform>(name, asTemplate: true);
         so.Rect().SizeDelta = CardSize;
         var face = so.AddComponent<Image>();
         face.Color = Color.White;
-        var card = so.AddComponent<ContentDataEntryUI>();
+        var card = so.AddComponent<T>();
         var thumb = UIObject.Create<Image>("Thumbnail", so.Transform);
         thumb.RaycastTarget = false;
         thumb.Rect().SetPlacement(new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -8f), new Vector2(-16f, 160f));

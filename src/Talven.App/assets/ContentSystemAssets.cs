@@ -103,18 +103,21 @@ public static class ContentSystemAssets
         spaces.Loader = so.AddComponent<LoadingSystem>();
         spaces.LoadContentSpaceModel = true;
         so.AddComponent<ContentErrorUIManager>();
-        // The model viewers' importer: glTF through the application's materials.
-        if (ModelImportExportSingleton.ExistingInstance?.Importer is null)
-        {
-            so.AddComponent<GltfFrameBudget>();
-            var importer = so.AddComponent<GltfImportExport>();
-            importer._applyLimits = settings => settings.WithContentLimits();
-            ModelImportExportSingleton.Instance._modelImporter = importer;
-        }
+        AddModelImporter(so);
         so.AddComponent<SimErrorManager>();
         DrawingAssets.AddDrawingSystem(so);
         if (keepAcrossLoads) EngineObject.DontDestroyOnLoad(so);
         so.SetActive(true);
         return so;
+    }
+
+    /// <summary>The model importer (glTF through the application's materials), unless one exists: the model viewers and the avatars load with it.</summary>
+    public static void AddModelImporter(SceneObject so)
+    {
+        if (ModelImportExportSingleton.ExistingInstance?.Importer is not null) return;
+        so.AddComponent<GltfFrameBudget>();
+        var importer = so.AddComponent<GltfImportExport>();
+        importer._applyLimits = settings => settings.WithContentLimits();
+        ModelImportExportSingleton.Instance._modelImporter = importer;
     }
 }

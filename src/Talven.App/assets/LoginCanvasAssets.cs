@@ -27,7 +27,6 @@ public static class LoginCanvasAssets
         panels.LoginForm = BuildLoginForm(canvas.Transform);
         panels.ControlExplanation = BuildControlExplanation(canvas.Transform);
         panels.WorkspaceSelection = BuildWorkspaceSelection(canvas.Transform);
-        panels.Avatar = BuildAvatarPage(canvas.Transform);
         panels.SignedIn = signedIn ?? BuildSignedIn(canvas.Transform);
         BuildBlockedHosts(canvas.Transform);
         canvas.SceneObject.AddComponent<LoginPanelPopupHandler>();
@@ -252,18 +251,6 @@ public static class LoginCanvasAssets
         entry._workspace = label;
         entry._button = button;
         return entry;
-    }
-
-    private static SceneObject BuildAvatarPage(Transform parent)
-    {
-        var so = Panel(parent, "Avatar Page", 280f);
-        float y = -24f;
-        Text(so.Transform, "Your avatar", 26f, ref y, 36f, bold: true, name: "Title");
-        Text(so.Transform, "Others in a space see you as this avatar. You can change it later.", 19f, ref y, 60f);
-        var page = so.AddComponent<AvatarConfigurator>();
-        page.SaveButton = Action(so.Transform, "Save", ref y);
-        page.CloseButton = Action(so.Transform, "Close", ref y, StylableButton.ColorTheme.Gray);
-        return so;
     }
 
     private static SceneObject BuildSignedIn(Transform parent)

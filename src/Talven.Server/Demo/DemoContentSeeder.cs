@@ -54,6 +54,7 @@ public static class DemoContentSeeder
         DemoContent content, ILogger log, CancellationToken ct)
     {
         var seeded = false;
+        var sharedLibraries = settings.Demo.Organizations.SelectMany(o => o.Workspaces).SelectMany(w => w.SharedFrom).ToHashSet(StringComparer.Ordinal);
         foreach (var ws in settings.Demo.Organizations.SelectMany(o => o.Workspaces))
         {
             if (string.IsNullOrWhiteSpace(ws.Id) || !await db.Workspaces.AnyAsync(w => w.Id == ws.Id, ct))
@@ -80,6 +81,12 @@ public static class DemoContentSeeder
                 continue;
             }
             content.EnvironmentIndexId ??= indexId;
+            // Only beside the demo space, which marks a workspace as the demo's own; a library others see as shared
+            // would offer every choice twice.
+            if (settings.Demo.SeedContent && !sharedLibraries.Contains(ws.Id)
+                && await db.Files.AnyAsync(f => f.WorkspaceId == ws.Id && f.OriginalFileName == SpaceTitle + ".space", ct)
+                && await DemoAvatarModels.TopUpAsync(db, blobs, records, ws.Id, Container, ct))
+                log.LogInformation("[Server] Added the avatar editor's models to {Workspace}", ws.Id);
         }
         return seeded;
     }

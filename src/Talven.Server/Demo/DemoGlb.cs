@@ -19,11 +19,13 @@ public static class DemoGlb
         (-Vector3.UnitZ, -Vector3.UnitX, Vector3.UnitY),
     };
 
-    public static byte[] Write(string sceneName, IReadOnlyList<DemoBox> boxes, IReadOnlyList<DemoClip>? clips = null)
+    /// <param name="parentNode">A node the boxes hang under (an avatar part names the bone it sits on); none puts them at the root.</param>
+    public static byte[] Write(string sceneName, IReadOnlyList<DemoBox> boxes, IReadOnlyList<DemoClip>? clips = null, string? parentNode = null)
     {
         ArgumentOutOfRangeException.ThrowIfZero(boxes.Count);
         var model = ModelRoot.CreateModel();
         var scene = model.UseScene(sceneName);
+        var parent = parentNode is null ? null : scene.CreateNode(parentNode);
         var nodes = new Dictionary<string, Node>(StringComparer.Ordinal);
         foreach (var box in boxes)
         {
@@ -46,7 +48,7 @@ public static class DemoGlb
             primitive.DrawPrimitiveType = PrimitiveType.TRIANGLES;
             primitive.Material = material;
 
-            var node = scene.CreateNode(box.Name);
+            var node = parent is null ? scene.CreateNode(box.Name) : parent.CreateNode(box.Name);
             node.Mesh = mesh;
             node.LocalTransform = new SharpGLTF.Transforms.AffineTransform(null, null, box.Center);
             nodes[box.Name] = node;

@@ -51,6 +51,8 @@ public class DesktopOptionsTests
         Assert.Equal("engine", DesktopOptions.Parse(["--demo", "engine"]).Demo);
         Assert.Equal("demo", DesktopOptions.Parse(["--sign-in", "demo"]).SignIn);
         Assert.Equal(Talven.Common.BrowserMode.ExistingSpace, DesktopOptions.Parse(["--sign-in", "demo", "--lobby-page", "ExistingSpace"]).LobbyPage);
+        Assert.True(DesktopOptions.Parse(["--sign-in", "demo", "--avatar-editor"]).AvatarEditor);
+        Assert.True(DesktopOptions.Parse(["--sign-in", "demo", "--equipment-browser"]).EquipmentBrowser);
     }
 
     [Theory]
@@ -62,6 +64,9 @@ public class DesktopOptionsTests
     [InlineData("--sign-in", "password", "--lobby-page", "ExistingSpace")]
     [InlineData("--sign-in", "demo", "--lobby-page", "Saved")]
     [InlineData("--sign-in", "demo", "--lobby-page", "2")]
+    [InlineData("--avatar-editor")]
+    [InlineData("--sign-in", "password", "--equipment-browser")]
+    [InlineData("--sign-in", "demo", "--avatar-editor", "--equipment-browser")]
     public void AScriptedSignInNeedsTheEmbeddedServersApplication(params string[] args) =>
         Assert.Throws<ArgumentException>(() => DesktopOptions.Parse(args));
 

@@ -41,11 +41,11 @@ public sealed class DemoContentSeedingTests : IAsyncLifetime
         return JsonDocument.Parse(await api.GetStringAsync("api/v3/users/version-check")).RootElement.GetProperty("quickARAdressable").GetString();
     }
 
-    private static readonly string[] Seeded =
+    private static readonly string[] Seeded = new[]
     {
         "Demo document.pdf", "Demo model.glb", "Demo picture.png", "Demo room.bundle", "Demo room.findex", "Demo space.space", "Demo video.mp4",
         "Featured space.space", "Procedure space.space", "Second space.space", "Shared room.findex", "Template space.space", "Training space.space", "Welcome note.text",
-    };
+    }.Concat(DemoAvatarModels.Parts().Select(p => p.Title + ".glb")).OrderBy(n => n).ToArray();
 
     [Fact]
     public async Task A_second_start_keeps_the_one_seeded_space_and_names_the_same_index()

@@ -193,7 +193,8 @@ public class UserMenu : CanvasGroupMenu
         else OpenLicensePage("Open Analytics", Addresses.LegalUrl);
     }
 
-    public void OnNameAvatarButtonClicked() => _userState?.CallbackHandler?.UserSetFlowState(TalvenUserState.FlowState.EditAvatar);
+    // The request only reports the change; the field itself opens the avatar editor.
+    public void OnNameAvatarButtonClicked() => _userState?.UserFlowState.Set(TalvenUserState.FlowState.EditAvatar);
 
     public void OnTipsTricksButtonClicked()
     {

@@ -34,6 +34,7 @@ public abstract class CommonSetupScript : Component
     public AudioManagerBase? AudioManager { get; private set; }
     public WristMenu? WristMenu { get; private set; }
     public KeyboardManager? KeyboardManager { get; private set; }
+    public Talven.Avatars.AvatarConfigurator? AvatarConfigurator { get; private set; }
     public Talven.Common.FunctionManager? FunctionManager { get; private set; }
     public Talven.Common.ContentBoardSync? ContentBoardSync { get; private set; }
     public AttentionPingManager? AttentionPingManager { get; private set; }
@@ -77,6 +78,9 @@ public abstract class CommonSetupScript : Component
         AudioManager = FindFirstObjectByType<AudioManagerBase>();
         WristMenu = FindFirstObjectByType<WristMenu>();
         KeyboardManager = PlatformSpecifics?.GetSetupObjectWithComponent<KeyboardManager>() ?? FindFirstObjectByType<KeyboardManager>();
+        // Scenes without platform variants have a single editor.
+        AvatarConfigurator = FindObjectsByType<Talven.Avatars.AvatarConfigurator>(true).Count == 0 ? null
+            : FindPlatformSpecificObjectOfType<Talven.Avatars.AvatarConfigurator>() ?? FindFirstObjectByType<Talven.Avatars.AvatarConfigurator>(true);
     }
 
     protected virtual void InitSceneComponents()

@@ -101,6 +101,9 @@ public partial class TalvenAvatar : Component
         await UpdateAvatar(settings?.GetObjectIds() ?? new List<string>());
     }
 
+    /// <summary>The look ids the avatar was last asked to wear.</summary>
+    public IReadOnlyList<string> AvatarIds => _avatarIds;
+
     /// <summary>The look ids; the list itself is kept.</summary>
     public Task UpdateAvatar(List<string> ids)
     {

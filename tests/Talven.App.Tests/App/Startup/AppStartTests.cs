@@ -83,7 +83,10 @@ public class AppStartTests : BackendTestBase, IClassFixture<LoginServerFixture>
         RunUntilPanel(LoginCanvasPanels.Panel.ControlExplanation, user);
         Find<ControlExplanationController>().ContinueFromControlExplanation();
         RunUntilPanel(LoginCanvasPanels.Panel.Avatar, user);
-        Find<AvatarConfigurator>().SaveButton!.Press();
+        var editor = Find<AvatarConfigurator>();
+        Host.RunUntil(() => editor.MenuIsOpen, 600, "the avatar editor");
+        if (!editor.HasBackendSavedName()) editor._avatarDisplayName!.Text = "Intro User";
+        editor._saveButton!.Press();
         RunUntilPanel(LoginCanvasPanels.Panel.SignedIn, user);
         Assert.Equal(UserManager.YesValue, Prefs.GetString(UserManager.IntroMarkerKey));
         var lobby = Find<Talven.Common.SessionBrowser>();

@@ -130,6 +130,7 @@ public partial class ReferenceManager : CommonSetupScript
         InitSession();
         InitVideoCalls();
         if (ContentSpaceManager is { } spaces) PrefetchManager?.Init(spaces);
+        if (AvatarConfigurator) _ = AvatarConfigurator!.Init(AvatarManager, ContentSystemManager?.StorageManager);
         if (ContentSystemManager?.StorageManager is { } storage) MeetingsManager?.Init(storage);
         LobbyManager?.Initialize(this);
         MRPlatformReferences.SetCameraPositionDelegate(() => BaseXRDeviceManager.ExistingInstance?.GetLogicalCameraTransform());

@@ -1,0 +1,3 @@
+namespace Talven.Avatars;
+
+public enum SubMenuEntryType { Buttons = 0, Slider = 1, ColorPicker = 2 }

@@ -1,0 +1,197 @@
+using System.Numerics;
+using Talven.AppState;
+using Talven.Avatars;
+using Talven.Backend.Http;
+using Talven.Backend.Records;
+using Talven.Engine;
+using Talven.UI.DUZ;
+
+namespace Talven.Tests.Avatars.Editor;
+
+/// <summary>The sub-menus' groups, the choice buttons, the colour slider and the headset scroller.</summary>
+public sealed class AvatarEditorControlsTests : AvatarEditorTestBase
+{
+    private SubMenuEntry HairGroup => Menu(AvatarMenuType.Hair)._menuCategories[0];
+
+    [Fact]
+    public void The_empty_choice_comes_first_with_the_grey_nothing_icon_is_marked_when_unset_and_a_second_click_clears()
+    {
+        Deliver(File("h1", Hair), File("h2", Hair));
+        OpenEditor();
+        Editor._hairButton!.GetButton()!.Press();
+        Settle();
+        var buttons = HairGroup.SubMenuButtons;
+        Assert.Null(buttons[0].InfoId);
+        Assert.Same(buttons[0]._nothingIcon, buttons[0].IconSprite);
+        Assert.Equal(StylableComponent.GetDuzColor(StylableComponent.DuzColor.Gray), buttons[0].IconColor);
+
+        Current.HairModelId = "";
+        Menu(AvatarMenuType.Hair).RefreshButtonActivations(HairGroup);
+        Assert.Equal([true, false, false], buttons.Select(b => b.IsSelected));
+        buttons[2]._button!.Press();
+        Assert.Equal("h2", Current.HairModelId);
+        Assert.Equal([false, false, true], buttons.Select(b => b.IsSelected));
+        buttons[2]._button!.Press();
+        Assert.Equal("", Current.HairModelId);
+        Assert.Equal([true, false, false], buttons.Select(b => b.IsSelected));
+    }
+
+    [Fact]
+    public void Without_the_empty_choice_a_second_click_keeps_the_model()
+    {
+        Deliver(File("f1", Face), File("f2", Face));
+        OpenEditor();
+        var buttons = Menu(AvatarMenuType.Face)._menuCategories[0].SubMenuButtons;
+        buttons[1]._button!.Press();
+        buttons[1]._button!.Press();
+        Assert.Equal("f2", Current.FaceModelId);
+        Assert.True(buttons[1].IsSelected);
+    }
+
+    public static TheoryData<SubMenuSortingBehavior, string[]> Orders => new()
+    {
+        { SubMenuSortingBehavior.None, ["b", "none", "a1", "a2", "wrongcase"] },
+        { SubMenuSortingBehavior.Title, ["none", "a1", "a2", "b"] },
+        { SubMenuSortingBehavior.BoundsVolume, ["none", "a1", "b", "a2"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Orders))]
+    public void Groups_offer_files_of_their_exact_tag_in_a_stable_order_with_missing_values_first(SubMenuSortingBehavior sorting, string[] expected)
+    {
+        var files = new List<BackendFileInfo>
+        {
+            File("b", Hat, "B", new Vector3(1f, 1f, 1f)),
+            File("none", Hat),
+            File("a1", Hat, "A", new Vector3(0.5f, 0.5f, 0.5f)),
+            File("a2", Hat, "A", new Vector3(2f, 1f, 1f)),
+            File("other", Hair, "A"),
+        };
+        var wrong = File("wrongcase", "|tvq|avatar|HAT", "C");
+        var ids = AvatarConfiguratorSubMenu.FilterAndSort(files.Append(wrong), Hat, sorting).Select(f => f!.id).ToArray();
+        Assert.Equal(expected.Where(e => e != "wrongcase"), ids);
+    }
+
+    [Fact]
+    public void A_preset_or_the_opener_is_marked_and_a_rebuild_leaves_one_picker_per_group()
+    {
+        Deliver();
+        OpenEditor();
+        var menu = Menu(AvatarMenuType.Face);
+        var skin = menu._menuCategories[2];
+        skin.ColorEntryButtons[3]._button!.Press();
+        Assert.Equal([false, false, false, true, false, false, false], skin.ColorEntryButtons.Select(b => b.IsSelected));
+        Assert.False(menu.ColorPickerButton!.IsSelected);
+
+        menu.ColorPicker!.PickAt(400f, 0f);
+        Assert.All(skin.ColorEntryButtons, b => Assert.False(b.IsSelected));
+        Assert.True(menu.ColorPickerButton.IsSelected);
+        Assert.Equal(Current.SkinTone, menu.ColorPickerButton.IconColor);
+
+        User.UserLoginState.Set(TalvenUserState.LoginState.UnpackingAppSettings);
+        User.UserLoginState.Set(TalvenUserState.LoginState.HasAppSettings);
+        Editor.Listings[^1].List([]);
+        Host.Step(2);
+        // One window for the skin colours and one for the hair colours, the rebuilt ones.
+        var pickers = Editor.GetComponentsInChildren<AvatarColorPicker>(true);
+        Assert.Equal(2, pickers.Count);
+        Assert.Contains(Menu(AvatarMenuType.Face).ColorPicker, pickers);
+    }
+
+    [Fact]
+    public void A_thumbnail_shows_with_its_tint_a_destroyed_button_drops_its_answer_and_bad_bytes_keep_the_icon()
+    {
+        var png = Texture2DPng();
+        Editor.Thumbnails["f1"] = png;
+        Editor.Thumbnails["f2"] = [1, 2, 3];
+        Deliver(File("f1", Face), File("f2", Face), File("f3", Face));
+        Editor.HeldThumbnails["f3"] = new TaskCompletionSource<(byte[]?, TalvenHttpError?)>();
+        OpenEditor();
+        var buttons = Menu(AvatarMenuType.Face)._menuCategories[0].SubMenuButtons;
+        Host.RunUntil(() => buttons[0].PreviewSprite is not null, 100, "the first thumbnail");
+        Assert.Same(buttons[0].PreviewSprite, buttons[0].IconSprite);
+        Assert.Equal(Color.White, buttons[0].IconColor);
+        Assert.Null(buttons[1].PreviewSprite);
+        Assert.Contains(Lines, l => l.Text.Contains("could not be decoded"));
+
+        var late = buttons[2];
+        EngineObjectDestroy(late.SceneObject);
+        Editor.HeldThumbnails["f3"].SetResult((png, null));
+        Host.Step(2);
+        Assert.Null(late.PreviewSprite);
+    }
+
+    [Fact]
+    public void A_button_is_initialised_once()
+    {
+        var so = new SceneObject("button");
+        var button = so.AddComponent<AvatarCharacteristicsButton>();
+        int clicks = 0;
+        button.Initialize(() => clicks++, "a", null);
+        button.Initialize(() => clicks += 10, "b", null);
+        Assert.Equal("a", button.InfoId);
+        Assert.Contains(Lines, l => l.Text == "AvatarConfigurationButton has already been initialized! Aborting.");
+    }
+
+    public static TheoryData<Color, Color, Color, float> ClosestValues => new()
+    {
+        { new Color(1, 0, 0, 1), new Color(0, 0, 1, 1), new Color(0.5f, 0, 0.5f, 1), 0.5f },
+        { new Color(1, 0, 0, 1), new Color(0, 0, 1, 1), new Color(0, 0, 0.25f, 1), 1f },
+        { new Color(0, 0, 0, 1), new Color(0.2f, 0.8f, 0.4f, 1), new Color(0, 0.2f, 0, 1), 0.25f },
+        { new Color(0.3f, 0.3f, 0.3f, 1), new Color(0.3f, 0.3f, 0.3f, 0), new Color(0.9f, 0.1f, 0.1f, 1), 0f },
+        { new Color(0, 0, 0, 1), new Color(1, 1, 1, 1), new Color(2, 2, 2, 1), 1f },
+    };
+
+    [Theory]
+    [MemberData(nameof(ClosestValues))]
+    public void The_slider_finds_the_value_on_the_channel_where_its_ends_differ_most(Color left, Color right, Color c, float value) =>
+        Assert.Equal(value, AvatarConfigurationSlider.ClosestValue(left, right, c), 4);
+
+    [Fact]
+    public void The_gradient_runs_from_the_left_colour_to_the_right_one_and_only_the_user_moves_raise_events()
+    {
+        var so = new SceneObject("slider");
+        var slider = so.AddComponent<AvatarConfigurationSlider>();
+        slider._slider = Talven.Engine.UI.UIFactory.CreateSlider(so.Transform);
+        var colours = new List<Color>();
+        slider.OnConfigurationSliderColorChanged += colours.Add;
+        slider.Initialize(new Color(1, 0, 0, 1), new Color(0, 0, 1, 0));
+        var g = slider.Gradient!;
+        Assert.Equal((775, 350), (g.Width, g.Height));
+        Assert.Equal(new Color32(255, 0, 0, 255), g.GetPixel32(0, 349));
+        Assert.Equal(new Color32(128, 0, 128, 128), g.GetPixel32(387, 0));
+        Assert.Equal(new Color32(0, 0, 255, 0), g.GetPixel32(774, 10));
+
+        slider.SetSliderToClosestColor(new Color(0.25f, 0, 0.75f, 1));
+        Assert.Equal(0.75f, slider.Slider!.Value, 4);
+        Assert.Empty(colours);
+        slider.Slider.Value = 0.5f;
+        Assert.Equal(new Color(0.5f, 0, 0.5f, 0.5f), Assert.Single(colours));
+    }
+
+    [Fact]
+    public void A_handle_moved_a_quarter_turns_the_spinner_a_quarter_and_release_rebases()
+    {
+        var spinner = new SceneObject("spinner").Transform;
+        var scroller = new SceneObject("scroller").AddComponent<AvatarScroller>();
+        scroller._avatarSpinner = spinner;
+        scroller.Initialize();
+        scroller.OnMappingUpdated(0.2f);
+        Assert.Equal(0f, Mathx.ToEuler(spinner.LocalRotation).Y, 3);
+        scroller.OnMappingUpdated(0.45f);
+        Assert.Equal(90f, Mathx.ToEuler(spinner.LocalRotation).Y, 2);
+        scroller.OnInteractionEnded();
+        scroller.OnMappingUpdated(0.9f);
+        Assert.Equal(90f, Mathx.ToEuler(spinner.LocalRotation).Y, 2);
+    }
+
+    private static void EngineObjectDestroy(SceneObject so) => EngineObject.DestroyImmediate(so);
+
+    private static byte[] Texture2DPng()
+    {
+        var t = new Texture2D(4, 4);
+        t.SetPixels(Enumerable.Repeat(new Color(0.2f, 0.4f, 0.6f, 1f), 16).ToArray());
+        t.Apply();
+        return t.EncodeToPNG();
+    }
+}
