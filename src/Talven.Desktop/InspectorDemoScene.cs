@@ -73,6 +73,8 @@ public static class InspectorDemoScene
             {
                 var player = FindFirstObjectByType<ProcedurePlayer>() ?? throw new InvalidOperationException("no procedure player");
                 var procedure = player.CurrentProcedure ?? throw new InvalidOperationException("the player holds no procedure");
+                // The demo edits outside a builder session, whose gate would hold the inspector's layout back.
+                JsonEditorManager.UpdateAllowedFunc = null;
                 await Manager!.SetEditedObject(procedure);
                 var window = await Manager.SpawnNewWindow(0f, 0f, InspectorWindowAssets.MainWindowTemplate(), null, procedure, true)
                     ?? throw new InvalidOperationException("the main window was not made");

@@ -577,39 +577,47 @@ public sealed class WebView : IDisposable
                 catch (PuppeteerException e) { Log.Warning("[WebView] camera and microphone could not be granted: " + e.Message); }
             }
         }
-        IResponse? response;
-        try
+        IResponse? response = null;
+        // A page whose dialog loop starts while the view leaves it can hold that one load: once its script is stopped,
+        // the load is tried a second time.
+        for (int attempt = 0; ; attempt++)
         {
-            // A page that keeps opening dialogs holds its renderer: its script is stopped before the view leaves it.
-            if (Volatile.Read(ref _dialogs) > 0 && _session is { } session)
+            string? failure = null;
+            try
             {
-                try { await session.SendAsync("Runtime.terminateExecution"); }
-                catch (PuppeteerException) { }
+                // A page that keeps opening dialogs holds its renderer: its script is stopped before the view leaves it.
+                await StopDialogLoopAsync();
+                var going = Task.Run(() => go(page));
+                // A page that crashes under the load ends it at once; the crash was reported already.
+                if (await Task.WhenAny(going, crashed.Task) != going)
+                {
+                    _ = going.ContinueWith(t => _ = t.Exception, TaskScheduler.Default);
+                    return;
+                }
+                response = await going;
             }
-            var going = Task.Run(() => go(page));
-            // A page that crashes under the load ends it at once; the crash was reported already.
-            if (await Task.WhenAny(going, crashed.Task) != going)
+            catch (Exception e) when (e is NavigationException or PuppeteerException or TimeoutException)
             {
-                _ = going.ContinueWith(t => _ = t.Exception, TaskScheduler.Default);
-                return;
+                if (_disposed) return;
+                failure = e.Message;
             }
-            response = await going;
-        }
-        catch (Exception e) when (e is NavigationException or PuppeteerException or TimeoutException)
-        {
-            if (_disposed) return;
-            EndLoad(url ?? Url, e.Message);
-            return;
-        }
-        if (_disposed || crashed.Task.IsCompleted) return;
-        // A load that left the page where it was (a page that would not let go) is no success.
-        if (response is null && url is not null && url != before && page.Url == before)
-        {
-            EndLoad(url, "the page did not let the view leave it");
+            if (_disposed || crashed.Task.IsCompleted) return;
+            // A load that left the page where it was (a page that would not let go) is no success.
+            if (failure is null && response is null && url is not null && url != before && page.Url == before) failure = "the page did not let the view leave it";
+            if (failure is null) break;
+            if (attempt == 0 && Volatile.Read(ref _dialogs) > 0) continue;
+            EndLoad(url ?? Url, failure);
             return;
         }
         SetUrl(page.Url);
         await AfterLoadAsync();
+    }
+
+    private async Task StopDialogLoopAsync()
+    {
+        if (Volatile.Read(ref _dialogs) == 0 || _session is not { } session) return;
+        try { await session.SendAsync("Runtime.terminateExecution"); }
+        catch (PuppeteerException) { }
     }
 
     private async Task AfterLoadAsync()
