@@ -244,6 +244,12 @@ public static class ListAssets
         entry.DistanceText = RowText(so.Transform, WindowWidth - 186f, 70f, "Distance", 16f);
         entry.MuteButton = RowButton(so.Transform, "Mute", 8f, 90f, out entry.MuteButtonText);
         entry.MainButton = entry.MuteButton;
+        // While an unmute request is pending the button gives way to a note.
+        var spinner = RowText(so.Transform, WindowWidth - 112f, 90f, "Unmute Request", 14f);
+        spinner.Text = "Asking...";
+        spinner.Color = Muted;
+        spinner.SceneObject.SetActive(false);
+        entry.MuteRequestSpinner = spinner.SceneObject;
         return entry;
     }
 
