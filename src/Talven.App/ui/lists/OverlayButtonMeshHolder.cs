@@ -20,6 +20,11 @@ public class OverlayButtonMeshHolder : Component
 
     public SceneObject? BuiltObject => _builtObject;
 
+    /// <summary>Asks the outline drawn from this holder to be drawn again (a row's lock changed its look).</summary>
+    public event Action? HighlightRefreshRequested;
+
+    public void RequestHighlightRefresh() => HighlightRefreshRequested?.Invoke();
+
     /// <summary>The object to outline: setting it keeps a mesh already found until clean-up; reading finds or builds one.</summary>
     public SceneObject? HighlightGameObject
     {
