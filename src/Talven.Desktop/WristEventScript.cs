@@ -18,6 +18,7 @@ namespace Talven.Desktop;
 public sealed class WristEventScript : DesktopScript
 {
     private const float GiveUpSeconds = 120f;
+    private const float SettleSeconds = 20f;
 
     /// <summary>The events a run may raise, each with the press that raises it.</summary>
     public static readonly IReadOnlyDictionary<string, Action<WristMenuFunctions, WristButton>> Events = new Dictionary<string, Action<WristMenuFunctions, WristButton>>
@@ -75,15 +76,20 @@ public sealed class WristEventScript : DesktopScript
         rootObject.SetActive(true);
         yield return null;
         setup.CreateWristMenu(menu);
+        int viewersBefore = Viewers();
         Log.Info("[Desktop] wrist event " + Event);
         Events[Event](functions, button);
-        // Placement and spawning settle over a few frames.
-        for (int i = 0; i < 30; i++) yield return null;
+        // A window opens at once and is placed within frames; a spawned viewer arrives through the room.
+        float raisedAt = Time.RealtimeSinceStartup;
+        while (!setup.ListWindowInstances.Values.Any(w => w.IsShown) && Viewers() == viewersBefore && Time.RealtimeSinceStartup - raisedAt < SettleSeconds)
+            yield return null;
+        for (int i = 0; i < 20; i++) yield return null;
         var shown = setup.ListWindowInstances.Values.Where(w => w.IsShown).Select(w => w.GetType().Name + " at " + w.Transform.Position);
-        Log.Info("[Desktop] after " + Event + ": windows " + string.Join(", ", shown) + "; viewers "
-                 + (ContentSpaceManager.ExistingInstance?.ActiveContentSpace?.GetPermanentViewers().Count ?? 0));
+        Log.Info("[Desktop] after " + Event + ": windows " + string.Join(", ", shown) + "; viewers " + viewersBefore + " -> " + Viewers());
         _raised = true;
     }
+
+    private static int Viewers() => ContentSpaceManager.ExistingInstance?.ActiveContentSpace?.GetPermanentViewers().Count ?? 0;
 
     /// <summary>The demo scene's root: the scene's managers, found as the application's root finds them, and the wrist menu's set-up.</summary>
     private sealed class DemoSpaceRoot : CommonSetupScript
