@@ -99,7 +99,7 @@ public partial class InputLimiter : Component
     /// <summary>Keeps the field's backslashes in pairs; deleting one of a pair deletes both.</summary>
     public void OnValueChanged(string text)
     {
-        if (_input is null) return;
+        if (_input is null || !HasUnescapedBackslash(text)) return;
         string escaped = EscapeUnescapedBackslashes(text)!;
         if (escaped == text) return;
         int at = 0;
@@ -120,10 +120,23 @@ public partial class InputLimiter : Component
 
     public static string? UnescapeBackslashes(string? text) => text?.Replace("\\\\", "\\", StringComparison.Ordinal);
 
+    /// <summary>Whether a backslash stands alone, scanning pairs from the start as the escaping does.</summary>
+    private static bool HasUnescapedBackslash(string text)
+    {
+        var span = text.AsSpan();
+        for (int i = 0; i < span.Length; i++)
+        {
+            if (span[i] != '\\') continue;
+            if (i + 1 >= span.Length || span[i + 1] != '\\') return true;
+            i++;
+        }
+        return false;
+    }
+
     /// <summary>A backslash already followed by a second stays a pair; any other gets its second.</summary>
     public static string? EscapeUnescapedBackslashes(string? text)
     {
-        if (text is null || !text.Contains('\\')) return text;
+        if (text is null || !HasUnescapedBackslash(text)) return text;
         var sb = new StringBuilder(text.Length + 4);
         for (int i = 0; i < text.Length; i++)
         {
