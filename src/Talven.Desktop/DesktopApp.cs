@@ -377,6 +377,14 @@ public sealed class DesktopApp
                 _scriptedSignIn = call;
                 EngineObject.DontDestroyOnLoad(script);
             }
+            else if (_options.WristEvent is { } wristEvent)
+            {
+                var script = new SceneObject("Scripted Wrist Event");
+                var raise = script.AddComponent<WristEventScript>();
+                raise.Event = wristEvent;
+                _scriptedSignIn = raise;
+                EngineObject.DontDestroyOnLoad(script);
+            }
             else if (_options.Open is { } window)
             {
                 var script = new SceneObject("Scripted Window");
@@ -430,7 +438,7 @@ public sealed class DesktopApp
         while (!EngineLoop.ShouldExit && !_quitSignalled)
         {
             if (!_options.Headless) WaitForTargetFrameRate(pace);
-            framesReady = _options.UntilReady && ((_options.Demo == "qr" ? QrDemoDriver.Shown : SpaceScene.Shown && (_options.Demo != "lists" || ListsDemoScript.Shown) && (!_options.SpaceReport || SpaceReportDemoScript.Shown)) || ProcedureScene.Shown || BrowserDemo.Shown || InspectorDemoScene.Shown || WristDemoDriver.Shown || ToolsDemoDriver.Shown || KeyboardDemoDriver.Shown) ? framesReady + 1 : 0;
+            framesReady = _options.UntilReady && ((_options.Demo == "qr" ? QrDemoDriver.Shown : SpaceScene.Shown && (_options.Demo != "lists" || ListsDemoScript.Shown) && (!_options.SpaceReport || SpaceReportDemoScript.Shown) && (_options.WristEvent is null || WristEventScript.Raised)) || ProcedureScene.Shown || BrowserDemo.Shown || InspectorDemoScene.Shown || WristDemoDriver.Shown || ToolsDemoDriver.Shown || KeyboardDemoDriver.Shown) ? framesReady + 1 : 0;
             bool last = (_options.Frames > 0 && frame + 1 >= _options.Frames)
                 || (_options.Seconds > 0 && running.Elapsed.TotalSeconds >= _options.Seconds)
                 // Two frames in, so the panel has drawn the progress it was given (a load may move from a few percent to

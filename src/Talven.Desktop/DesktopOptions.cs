@@ -104,6 +104,9 @@ public sealed class DesktopOptions
     /// <summary>The wrist-menu window the space demo opens once shown.</summary>
     public string? Open { get; private set; }
 
+    /// <summary>--wrist-event NAME: the wrist event to raise once the demo space is shown.</summary>
+    public string? WristEvent { get; private set; }
+
     /// <summary>A glTF/GLB model to load into the engine demo scene (implies --demo engine).</summary>
     public string? ModelPath { get; private set; }
 
@@ -252,6 +255,13 @@ public sealed class DesktopOptions
                         var other => throw new ArgumentException($"Unknown window '{other}' (known: library, portals, tips)."),
                     };
                     break;
+                case "--wrist-event":
+                    o.WristEvent = Next() switch
+                    {
+                        var name when WristEventScript.Events.ContainsKey(name) => name,
+                        var other => throw new ArgumentException($"Unknown wrist event '{other}' (known: {string.Join(", ", WristEventScript.Events.Keys)})."),
+                    };
+                    break;
                 case "--draw":
                     o.Draw = true;
                     break;
@@ -315,6 +325,8 @@ public sealed class DesktopOptions
             throw new ArgumentException("--call and --callee place a video call in the space demo's session; one of them, with --demo space and without --change-viewers, --open-animation-menus, --select or --highlight.");
         if (o.Open is not null && (o.Demo != "space" || o.Join || o.Select is not null || o.OpenAnimationMenus || o.ChangeViewers || o.Call || o.Callee || o.Highlight))
             throw new ArgumentException("--open opens a wrist-menu window in the space demo; it needs --demo space, without --join, --select, --open-animation-menus, --change-viewers, --call, --callee or --highlight.");
+        if (o.WristEvent is not null && (o.Demo != "space" || o.Join || o.Open is not null || o.Select is not null || o.OpenAnimationMenus || o.ChangeViewers || o.Call || o.Callee || o.Highlight))
+            throw new ArgumentException("--wrist-event raises a wrist event in the space demo; it needs --demo space, without --join, --open, --select, --open-animation-menus, --change-viewers, --call, --callee or --highlight.");
         if (o.ShareBrowser && (o.Demo != "space" || o.Join || o.ChangeViewers || o.OpenAnimationMenus || o.Select is not null))
             throw new ArgumentException("--share-browser adds a shared browser to the space demo's session as its host; it needs --demo space, without --join, --change-viewers, --open-animation-menus or --select.");
         if (o.Select is not null && o.Demo != "space")

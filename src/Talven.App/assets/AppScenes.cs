@@ -12,6 +12,7 @@ using Talven.Multiplayer.Session;
 using Talven.Xr.Rig;
 using Talven.Xr.Rig.Placement;
 using Talven.Lobby.Menus;
+using Talven.Common;
 using Talven.ContentSystem.PermissionSystem;
 using Talven.Multiplayer.Matchmaking;
 
@@ -85,7 +86,10 @@ public static class AppScenes
         var network = NetworkSceneObject.Build();
         SessionAssets.BuildHub(network.GetComponent<NetworkMatchMaker>()!.Client, network.GetComponent<NetworkManager>()!);
         // The lobby takes the login's last panel: it shows once the workspace's settings are in.
-        LoginCanvasAssets.Build(LobbyAssets.Build().SceneObject);
+        var lobby = LobbyAssets.Build().SceneObject;
+        LoginCanvasAssets.Build(lobby);
+        // The lobby's and the login's fields report their selection and follow the platform's keyboard.
+        lobby.Transform.Root.SceneObject.AddComponent<Talven.Lobby.InputFieldHandler>();
         AvatarEditorAssets.Build();
         // The lobby's avatars (the editor's preview) load their parts before any space brings its content system.
         ContentSystemAssets.AddModelImporter(new SceneObject("Model Importer"));
@@ -94,8 +98,25 @@ public static class AppScenes
         CaptureFlowAssets.AddFunctionManager(functions);
         AttentionPingAssets.AddManager(functions);
         functions.AddComponent<Talven.UI.Tips.TipsManager>();
+        functions.AddComponent<ContentSpaceSetupManager>();
+        var analytics = new SceneObject("Space Analytics");
+        analytics.SetActive(false);
+        analytics.AddComponent<Talven.Common.Analytics.SpaceAnalyticsManager>()._multiplayerManager = network.GetComponent<NetworkManager>();
+        analytics.SetActive(true);
+        AddWristMenuSetup();
         new SceneObject("Reference Manager").AddComponent<ReferenceManager>();
         TooltipAssets.AddManager(new SceneObject("Tooltip Manager"));
+    }
+
+    // The platform's in-session menu sits with the platform set-up, where the root looks for it.
+    private static void AddWristMenuSetup()
+    {
+        if (PlatformSpecificSetup.Instance is not { } platform || !platform) return;
+        var so = new SceneObject("Wrist Menu Setup");
+        so.Transform.SetParent(platform.Transform, false);
+        var setup = so.AddComponent<CommonWristMenuSetup>();
+        WristMenuSetupAssets.SetUpWindows(setup);
+        platform.InSessionMenu = setup;
     }
 
     private static void BuildReception(Scene scene)

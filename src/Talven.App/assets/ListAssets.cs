@@ -208,9 +208,16 @@ public static class ListAssets
     {
         var so = Row("Content Row");
         var entry = so.AddComponent<ContentListObjectEntry>();
-        entry.TitleText = RowText(so.Transform, 10f, WindowWidth - 220f, "Title");
-        entry.LockButton = RowButton(so.Transform, "Lock", 96f, 80f, out entry.LockButtonText);
-        entry.DeleteButton = RowButton(so.Transform, "Delete", 8f, 80f, out _);
+        entry.TitleText = RowText(so.Transform, 10f, WindowWidth - 270f, "Title");
+        entry.LockButton = RowButton(so.Transform, "Lock", 84f, 70f, out entry.LockButtonText);
+        entry.UnlockButton = RowButton(so.Transform, "Unlock", 84f, 70f, out _);
+        entry.UnlockButton.SceneObject.SetActive(false);
+        entry.DeleteButton = RowButton(so.Transform, "Delete", 8f, 70f, out _);
+        // A model switches between part of the room and ordinary content.
+        entry.MakeEnvironmentButton = RowButton(so.Transform, "Room", 160f, 58f, out _);
+        entry.MakeNormalButton = RowButton(so.Transform, "Item", 160f, 58f, out _);
+        entry.MakeEnvironmentButton.SceneObject.SetActive(false);
+        entry.MakeNormalButton.SceneObject.SetActive(false);
         entry.MainButton = entry.LockButton;
         return entry;
     }
@@ -244,6 +251,12 @@ public static class ListAssets
         entry.DistanceText = RowText(so.Transform, WindowWidth - 186f, 70f, "Distance", 16f);
         entry.MuteButton = RowButton(so.Transform, "Mute", 8f, 90f, out entry.MuteButtonText);
         entry.MainButton = entry.MuteButton;
+        // While an unmute request is pending the button gives way to a note.
+        var spinner = RowText(so.Transform, WindowWidth - 112f, 90f, "Unmute Request", 14f);
+        spinner.Text = "Asking...";
+        spinner.Color = Muted;
+        spinner.SceneObject.SetActive(false);
+        entry.MuteRequestSpinner = spinner.SceneObject;
         return entry;
     }
 

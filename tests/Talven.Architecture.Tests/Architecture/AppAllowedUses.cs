@@ -8,8 +8,6 @@ public static class AppAllowedUses
 {
     public static readonly IReadOnlyList<AllowedUse> All = new AllowedUse[]
     {
-        new("the video chat manager's start-up", "Talven.App.Startup", new[] { "Talven.Streaming.VideoChat.VideoChatUIManager" },
-            "the shared scene's root initialises the video chat manager with itself, which reads the session services from it", OnlyVia: "method InitSceneComponents"),
         new("operation handlers", "Talven.Common.Procedures", new[] { "Talven.Procedures.Runtime.*Handler" },
             "each operation and configuration action names the runtime type that plays it (GetHandler() => typeof(...))", OnlyVia: "method GetHandler"),
         new("configuration action handler base", "Talven.Common.Procedures", new[] { "Talven.Procedures.Runtime.BaseConfigurationActionHandler" },
@@ -193,10 +191,6 @@ public static class AppAllowedUses
             "the platform scene's root reads the offline switch, launch link and test arguments and enters offline or online mode through the launch entry point"),
         new("the IoT cell's more-info tooltip", "Talven.ContentSystem", new[] { "Talven.UI.Tooltips.TalvenTooltipTrigger" },
             "a dashboard cell keeps the shared tooltip trigger of its more-info panel up to date with the polled values"),
-        new("the avatar manager at start-up", "Talven.Xr.Rig", new[] { "Talven.Avatars.TalvenAvatarManager" },
-            "the platform scene's root initialises the scene's avatar manager right after the content system, with the matchmaker, the storage and the multiplayer manager"),
-        new("the avatar editor at start-up", "Talven.Xr.Rig", new[] { "Talven.Avatars.AvatarConfigurator" },
-            "the platform scene's root initialises the avatar editor with the avatar manager and the storage manager", OnlyVia: "method InitSceneComponents"),
         new("the composition root's avatar editor", "Talven.App.Startup", new[] { "Talven.Avatars.AvatarConfigurator" },
             "the shared root finds the scene's avatar editor (its platform's copy) and hands it to the root that initialises it"),
         new("the wrist menus' drawing switch", "Talven.ContentSystem", new[] { "Talven.UI.WristMenu.WristMenuFunctions" },
@@ -271,6 +265,11 @@ public static class AppAllowedUses
             "the upload service is handed the one backend connection at start-up"),
         new("the composition root's spawn gate and capture flow", "Talven.App.Startup", new[] { "Talven.Common.ContentBoardSync", "Talven.Common.FunctionManager" },
             "the root finds the scene's content spawn gate and capture manager, initialises the capture manager and every menu reaches both through it"),
+        new("the composition root's managers", "Talven.App.Startup",
+            new[] { "Talven.Streaming.VideoChat.VideoChatUIManager", "Talven.Streaming.Browser.InternetBrowserManager", "Talven.Common.CommonWristMenuSetup",
+                "Talven.Drawing.DrawingSystem", "Talven.Drawing.DrawingSpawner", "Talven.Avatars.TalvenAvatarManager", "Talven.Avatars.AvatarConfigurator",
+                "Talven.UI.Panels.InWorldSettingsUI", "Talven.UI.Tips.TipsManager", "Talven.Lobby.Menus.PrefetchManager", "Talven.Lobby.Menus.MeetingsManager" },
+            "the shared scene's root finds the managers of every layer, keeps them for the components that read it, and initialises them in one fixed order"),
         new("the attention ping's wrist button", "Talven.App.Startup", new[] { "Talven.UI.WristMenu.WristMenuFunctions" },
             "the wrist menu's set-up hands its functions to the attention ping manager, which listens to the ping button on them"),
     };

@@ -222,6 +222,18 @@ public class DesktopOptionsTests
         else Assert.Throws<ArgumentException>(() => DesktopOptions.Parse(args));
     }
 
+    [Theory]
+    [InlineData(false, "--wrist-event", "OnTextClickEvent")]
+    [InlineData(false, "--demo", "space", "--wrist-event", "OnFlyEvent")]
+    [InlineData(false, "--demo", "space", "--wrist-event")]
+    [InlineData(false, "--demo", "space", "--open", "tips", "--wrist-event", "OnTextClickEvent")]
+    [InlineData(true, "--demo", "space", "--wrist-event", "OnTextClickEvent")]
+    public void A_wrist_event_belongs_to_the_space_demo_and_names_a_known_event(bool valid, params string[] args)
+    {
+        if (valid) Assert.Equal("OnTextClickEvent", DesktopOptions.Parse(args).WristEvent);
+        else Assert.Throws<ArgumentException>(() => DesktopOptions.Parse(args));
+    }
+
     [Fact]
     public void TheMicrophoneIsAToneOrNothingAndAnUnknownOneIsRefused()
     {

@@ -24,6 +24,9 @@ public class PlatformSpecificSetup : Component
     public bool EquipmentVisibleOnSelf;
     public SceneObject? ModelLayerUiTemplate;
 
+    /// <summary>The in-session menu of this platform, which the composition root initialises.</summary>
+    public InSessionMenuSetup? InSessionMenu;
+
     private static Action<PlatformSpecificSetup>? _readyQueue;
 
     static PlatformSpecificSetup() => StaticResets.Register("App.PlatformSpecificSetup", () =>

@@ -317,6 +317,10 @@ public partial class ContentSpaceManager : MonoSingleton<ContentSpaceManager>, P
 
     public void RaiseContentSpaceCreated() => ContentSpaceCreated?.Invoke();
 
+    public void RaiseContentSpaceActivated() => OnContentSpaceActivatedEvent?.Invoke();
+
+    public void RaiseContentSpaceDeactivated() => OnContentSpaceDeactivatedEvent?.Invoke();
+
     public void RaiseContentSpaceDeleted() => ContentSpaceDeleted?.Invoke();
 
     public void MemoryErrorInvoked(MemoryError memoryError)

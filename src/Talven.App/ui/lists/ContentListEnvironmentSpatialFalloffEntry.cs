@@ -61,7 +61,8 @@ public class ContentListEnvironmentSpatialFalloffEntry : AbstractListEntry
         bool on = IsOn(_settings);
         if (TitleText is not null) TitleText.Text = "Voice falloff";
         DistanceSlider?.SetValueWithoutNotify(_settings.SpatialFalloffDistance);
-        if (DistanceText is not null) DistanceText.Text = on ? MathF.Round(_settings.SpatialFalloffDistance) + "m" : "Off";
+        if (DistanceText is not null)
+            DistanceText.Text = on ? _settings.SpatialFalloffDistance.ToString("F0", System.Globalization.CultureInfo.InvariantCulture) + "m" : "Off";
         if (EnableButtonText is not null) EnableButtonText.Text = on ? "Turn off" : "Turn on";
     }
 }

@@ -1,20 +1,43 @@
+using Talven.ContentSystem.PermissionSystem;
+using Talven.Engine;
 using Talven.Engine.UI;
+using Talven.UI.PopupSystem;
+using Talven.UI.Tooltips;
 
 namespace Talven.UI.Lists;
 
-/// <summary>A participant's row: the name (" (you)" for the local user), the distance and a mute button for the others.</summary>
+/// <summary>
+/// A participant's row: the name (" (you)" for the local user), the distance in whole metres, a role icon and a mute
+/// button for the others, with a short spinner while an unmute request is pending.
+/// </summary>
 public class ParticipantListEntry : AbstractListEntry
 {
+    public const string RequestingUnmuteText = "Requesting unmute";
+    public const float UnmuteSpinnerSeconds = 5f;
+    public static readonly string[] MuteLabels = { "Mute", "Ask to unmute" };
+
     public Label? NameText;
     public Label? DistanceText;
     public Button? MuteButton;
     public Label? MuteButtonText;
+    public TalvenTooltipTrigger? MainButtonTooltip;
+    public Image? PermissionImage;
+    public List<Sprite?> PermissionIcons = new();
+    public SceneObject? MuteButtonHolder;
+    public SceneObject? MuteRequestSpinner;
+    public List<Sprite?> MuteIcons = new();
+    public List<string> MuteHints = new();
+    public Image? MuteButtonImage;
+    public TalvenTooltipTrigger? MuteTooltip;
 
     private int _shownMetres = int.MinValue;
+    private float _spinnerUntil;
 
     public ParticipantInfo? Info { get; private set; }
 
     public int Refreshes { get; private set; }
+
+    public bool SpinnerShown => MuteRequestSpinner is { } spinner && spinner.ActiveSelf;
 
     public event Action<ParticipantInfo>? OnParticipantSelected;
     public event Action<ParticipantInfo, bool>? OnMuteToggled;
@@ -22,34 +45,87 @@ public class ParticipantListEntry : AbstractListEntry
     public void SetupListEntry(ParticipantInfo info)
     {
         Info = info;
-        MuteButton?.OnClick.RemoveAllListeners();
-        MuteButton?.OnClick.AddListener(() => OnMuteToggled?.Invoke(info, info.MicOn));
         Setup();
+        if (MainButton is Button main && !ReferenceEquals(main, MuteButton))
+        {
+            main.OnClick.RemoveListener(Select);
+            main.OnClick.AddListener(Select);
+        }
+        MuteButton?.OnClick.RemoveListener(MuteToggled);
+        MuteButton?.OnClick.AddListener(MuteToggled);
         Refresh();
     }
+
+    public bool IsLocalPlayer() => Info?.IsLocal == true;
 
     public void Select()
     {
         if (Info is not null) OnParticipantSelected?.Invoke(Info);
     }
 
+    /// <summary>Muted means the microphone state is known and off; an unknown state shows as on.</summary>
+    private static bool IsMuted(ParticipantInfo info) => info.MicOnDefined && !info.MicOn;
+
     public void Refresh()
     {
         if (Info is not { } info) return;
         Refreshes++;
-        if (NameText is not null) NameText.Text = info.IsLocal ? info.DisplayName + " (you)" : info.DisplayName;
-        MuteButton?.SceneObject.SetActive(!info.IsLocal);
-        if (MuteButtonText is not null) MuteButtonText.Text = info.MicOn ? "Mute" : "Ask to unmute";
+        if (NameText is not null) NameText.Text = IsLocalPlayer() ? info.DisplayName + " (you)" : info.DisplayName;
+        MainButtonTooltip?.SetTooltip(info.Email);
+        RefreshUi();
         RefreshDynamics();
+        if (PermissionImage is not null)
+        {
+            int icon = (info.UserPermission & (UserPermission.Author | UserPermission.Admin)) != 0 ? 0
+                : (info.UserPermission & UserPermission.Viewer) != 0 ? 1 : -1;
+            PermissionImage.SceneObject.SetActive(icon >= 0 && icon < PermissionIcons.Count);
+            if (icon >= 0 && icon < PermissionIcons.Count) PermissionImage.Sprite = PermissionIcons[icon];
+        }
+        (MuteButtonHolder ?? MuteButton?.SceneObject)?.SetActive(!IsLocalPlayer());
+        int muted = IsMuted(info) ? 1 : 0;
+        if (MuteButtonImage is not null && muted < MuteIcons.Count) MuteButtonImage.Sprite = MuteIcons[muted];
+        if (MuteTooltip is not null && muted < MuteHints.Count) MuteTooltip.SetTooltip(MuteHints[muted]);
+        if (MuteButtonText is not null) MuteButtonText.Text = MuteLabels[muted];
+        ToggleMuteSpinner(false);
     }
 
-    /// <summary>The distance in whole metres; the text changes only when the rounded value does.</summary>
+    /// <summary>The distance in whole metres, halves to even; the text changes only when the rounded value does.</summary>
     public void RefreshDynamics()
     {
         if (Info is not { } info || DistanceText is null) return;
-        int metres = info.IsLocal || info.DistanceInMeters < 0f ? -1 : (int)MathF.Round(info.DistanceInMeters);
+        int metres = (int)MathF.Round(info.DistanceInMeters, MidpointRounding.ToEven);
+        if (metres < 0 || IsLocalPlayer()) metres = -1;
         if (metres == _shownMetres) return;
         _shownMetres = metres;
         DistanceText.Text = metres < 0 ? "" : DistanceLabels.For(metres);
+    }
+
+    /// <summary>Mutes a participant whose microphone is on (or not yet known), else asks a muted one to unmute.</summary>
+    public void MuteToggled()
+    {
+        if (Info is not { } info) return;
+        EventSystem.Current?.SetSelected(null);
+        bool mute = info.MicOn || !info.MicOnDefined;
+        OnMuteToggled?.Invoke(info, mute);
+        if (mute || IsLocalPlayer()) return;
+        PopupManager.ExistingInstance?.CallFadePopup(new PopupSettings { Message = RequestingUnmuteText, MessageType = PopupManager.MessageType.request });
+        // A second press restarts the wait.
+        _spinnerUntil = Time.CurrentTime + UnmuteSpinnerSeconds;
+        ToggleMuteSpinner(true);
+    }
+
+    protected override void Update()
+    {
+        if (_spinnerUntil > 0f && Time.CurrentTime >= _spinnerUntil)
+        {
+            _spinnerUntil = 0f;
+            ToggleMuteSpinner(false);
+        }
+    }
+
+    public void ToggleMuteSpinner(bool active)
+    {
+        MuteRequestSpinner?.SetActive(active);
+        MuteButton?.SceneObject.SetActive(!active && !IsLocalPlayer());
     }
 }

@@ -71,8 +71,10 @@ public partial class WorldspacePlacer
         if (spawnedObject.GetComponent<GameObjectBounds>() is { } declared) bounds = declared.bounds;
         else if (spawnedObject.Transform is RectTransform rect)
         {
+            // The rectangle is in canvas units; a world canvas is scaled down to metres.
             var r = rect.Rect;
-            bounds = new Bounds(new Vector3(r.X, r.Y, 0f), new Vector3(r.Width, r.Height, 0f));
+            var scale = rect.LossyScale;
+            bounds = new Bounds(new Vector3(r.X * scale.X, r.Y * scale.Y, 0f), new Vector3(r.Width * scale.X, r.Height * scale.Y, 0f));
         }
         else
         {

@@ -31,7 +31,9 @@ public class OverlayMeshHighlighter : Component, IPointerEnterHandler, IPointerE
     /// <summary>The parts of the row, wired by the asset that builds it.</summary>
     public void SetParts(OverlayButtonMeshHolder meshHolder, HighlightSettings settings, Toggle toggle)
     {
+        if (_meshHolder is not null) _meshHolder.HighlightRefreshRequested -= SetMeshHighlight;
         _meshHolder = meshHolder;
+        meshHolder.HighlightRefreshRequested += SetMeshHighlight;
         _highlightSettings = settings;
         _toggle = toggle;
     }

@@ -308,8 +308,17 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
     {
         base.OnSelect(eventData);
         OnSelected.Invoke(_text);
-        ActivateInputField();
+        if (ShouldActivateOnSelect) ActivateInputField();
     }
+
+    /// <summary>Whether a touch screen's on-screen keyboard stays hidden while the field is edited.</summary>
+    public bool ShouldHideSoftKeyboard { get; set; }
+
+    /// <summary>Whether the input box a phone shows above its keyboard stays hidden.</summary>
+    public bool ShouldHideMobileInput { get; set; }
+
+    /// <summary>Whether selecting the field starts editing it.</summary>
+    public bool ShouldActivateOnSelect { get; set; } = true;
 
     public override void OnDeselect(BaseEventData eventData)
     {
@@ -433,7 +442,11 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
             case UIKey.Backspace:
                 if (_readOnly) return false;
                 if (HasSelectedText) DeleteSelection();
-                else if (_focus > 0) { int at = _focus - 1; Replace(at, 1, ""); _anchor = _focus = at; }
+                else if (_focus > 0)
+                {
+                    int at = _focus - 1;
+                    if (Replace(at, 1, "")) _anchor = _focus = at;
+                }
                 return false;
             case UIKey.Delete:
                 if (_readOnly) return false;
@@ -500,8 +513,17 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
         string without = _text.Remove(start, length);
         if (_characterLimit > 0 && without.Length >= _characterLimit) return;
         char v = InputValidator.Validate(_characterValidation, without, start, c);
+        string before = _text;
         if (OnValidateInput is { } custom && v != '\0') v = custom(without, start, v);
         if (v == '\0') return;
+        if (!ReferenceEquals(before, _text))
+        {
+            // The validator rewrote the text and placed the caret: the character goes in there.
+            int at = Math.Clamp(_focus, 0, _text.Length);
+            Replace(at, 0, v.ToString());
+            _anchor = _focus = at + 1;
+            return;
+        }
         Replace(start, length, v.ToString());
         _anchor = _focus = start + 1;
     }
@@ -513,12 +535,15 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
         _anchor = _focus = start;
     }
 
-    private void Replace(int start, int length, string with)
+    /// <summary>Replaces a run of the text; false when a value-changed listener rewrote the text (and placed the caret) itself.</summary>
+    private bool Replace(int start, int length, string with)
     {
-        _text = _text.Remove(start, length).Insert(start, with);
+        string replaced = _text.Remove(start, length).Insert(start, with);
+        _text = replaced;
         UpdateLabel();
         ResetBlink();
         OnValueChanged.Invoke(_text);
+        return ReferenceEquals(_text, replaced);
     }
 
     private int PreviousWordStart(int i)

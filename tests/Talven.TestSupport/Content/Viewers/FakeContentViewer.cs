@@ -11,13 +11,14 @@ public sealed class FakeContentViewer : Component, IContentViewer
 {
     public ContentType Kind = ContentType.Model;
     public bool Locked;
-    public readonly ContentViewerSetup Setup = new EmptyViewerSetup();
+    public ContentViewerSetup Setup = new EmptyViewerSetup();
     private readonly List<ContentSetup> _setups = new();
 
     /// <summary>A viewer of that kind and title in the space, announced by the space.</summary>
-    public static FakeContentViewer In(ContentSpace space, string title, ContentType kind, bool environmentLocked = false)
+    public static FakeContentViewer In(ContentSpace space, string title, ContentType kind, bool environmentLocked = false, ContentViewerSetup? setup = null)
     {
         var viewer = new SceneObject(title).AddComponent<FakeContentViewer>();
+        if (setup is not null) viewer.Setup = setup;
         viewer.Kind = kind;
         viewer.UniqueID = Guid.NewGuid().ToString("N");
         viewer._setups.Add(new ContentSetup(new BackendFileInfo { originalFileName = title }));

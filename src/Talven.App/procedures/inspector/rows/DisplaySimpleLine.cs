@@ -112,7 +112,7 @@ public class DisplaySimpleLine : DisplayBase
         if (tracker?.Value is not { } value) return null;
         var method = ReferenceEquals(tracker, Tracker) ? _toStringMethod : FormatMethodOf(tracker.DisplayType);
         string? text = method is not null ? method.Invoke(value, new object[] { CultureInfo.InvariantCulture }) as string : value.ToString();
-        return InputLimiter.LimitValueString(tracker.DisplayType, text, tracker.CustomAttributes.Precision);
+        return InputLimiter.LimitValueString(tracker.DisplayType, text ?? "", tracker.CustomAttributes.Precision);
     }
 
     /// <summary>A read-only field's text in its read-only format.</summary>
@@ -193,7 +193,7 @@ public class DisplaySimpleLine : DisplayBase
         text = InputLimiter.UnescapeBackslashes(text);
         if (_hasRange && InputLimiter.GetFloat(text, out float number))
             text = InputLimiter.FloatToPrecision(Math.Clamp(number, _minValue, _maxValue), 5);
-        text = InputLimiter.LimitValueString(tracker.DisplayType, text, tracker.CustomAttributes.Precision);
+        text = InputLimiter.LimitValueString(tracker.DisplayType, text ?? "", tracker.CustomAttributes.Precision);
         Log.Info("[Inspector] OnValueSubmitted got " + text + " instance " + SceneObject.InstanceId);
         if (text == _lastValue)
         {

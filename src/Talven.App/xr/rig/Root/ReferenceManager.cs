@@ -53,9 +53,6 @@ public partial class ReferenceManager : CommonSetupScript
     public ObjectSpawner? Spawner { get; set; }
     public PermissionConfig? PermissionConfig { get; set; }
     public NetworkOfflineModeHandler? NetworkOfflineModeHandler { get; set; }
-    public PrefetchManager? PrefetchManager { get; set; }
-    public MeetingsManager? MeetingsManager { get; set; }
-    public Talven.Avatars.TalvenAvatarManager? AvatarManager { get; set; }
     public Modules.StreamingConnectionManager.StreamConnectionManager? StreamConnectionManager { get; set; }
     public Talven.Common.VideoChat.VideoChatScreenController? VideoChatScreenController { get; set; }
     public Modules.RemoteVideoSystem.RemoteVideoManager? RemoteVideoManager { get; set; }
@@ -97,11 +94,12 @@ public partial class ReferenceManager : CommonSetupScript
         Spawner = FindFirstObjectByType<ObjectSpawner>();
         PermissionConfig = FindFirstObjectByType<PermissionConfig>();
         NetworkOfflineModeHandler = FindFirstObjectByType<NetworkOfflineModeHandler>();
-        PrefetchManager = FindFirstObjectByType<PrefetchManager>();
-        MeetingsManager = FindFirstObjectByType<MeetingsManager>();
-        AvatarManager = FindFirstObjectByType<Talven.Avatars.TalvenAvatarManager>();
         StreamConnectionManager = FindFirstObjectByType<Modules.StreamingConnectionManager.StreamConnectionManager>();
         VideoChatScreenController = FindFirstObjectByType<Talven.Common.VideoChat.VideoChatScreenController>(true);
+        // The session manager and the lists reach the room service through this before their steps run.
+        if (MatchMaker is NetworkMatchMaker network) MatchMakerReference.Implementation ??= network;
+        // The hub may be kept inactive until the session starts.
+        MultiplayerStateManager ??= FindFirstObjectByType<NetworkStateManager>(true);
         RemoteVideoManager = FindFirstObjectByType<Modules.RemoteVideoSystem.RemoteVideoManager>(true);
         _ = CurrentPlayerSettings.Instance;
     }
@@ -110,8 +108,6 @@ public partial class ReferenceManager : CommonSetupScript
     {
         Log.Info("ReferenceManager InitSceneComponents on platform " + (PlatformSpecifics?.PlatformType ?? PlatformState.Type.Unknown));
         base.InitSceneComponents();
-        // Right after the content system: the avatars load through its storage.
-        if (AvatarManager) AvatarManager!.Initialize(MatchMaker, ContentSystemManager?.StorageManager, TalvenMultiplayer);
         if (NetworkOfflineModeHandler is { } offlineHandler && MatchMaker is not null) offlineHandler.Init(MatchMaker);
         _platformState = TalvenStateManager.GetSingleton<PlatformState>(true);
         SetupMemoryMonitoring();
@@ -129,9 +125,6 @@ public partial class ReferenceManager : CommonSetupScript
         else Log.Info("Keyboard NULL");
         InitSession();
         InitVideoCalls();
-        if (ContentSpaceManager is { } spaces) PrefetchManager?.Init(spaces);
-        if (AvatarConfigurator) _ = AvatarConfigurator!.Init(AvatarManager, ContentSystemManager?.StorageManager);
-        if (ContentSystemManager?.StorageManager is { } storage) MeetingsManager?.Init(storage);
         LobbyManager?.Initialize(this);
         MRPlatformReferences.SetCameraPositionDelegate(() => BaseXRDeviceManager.ExistingInstance?.GetLogicalCameraTransform());
         _userState = TalvenStateManager.GetSingleton<TalvenUserState>(true);
@@ -142,15 +135,11 @@ public partial class ReferenceManager : CommonSetupScript
         UserManager!.AutoStart();
     }
 
-    // The room service signs in with the login's token; the session manager connects once the login has settings.
+    // The room service signs in with the login's token; the hub and the session manager were initialised in their steps.
     private void InitSession()
     {
         if (MatchMaker is not NetworkMatchMaker network || UserManager is not { } users) return;
         network.Client.Settings.TokenSource = ct => users.Authentication.GetAccessTokenAsync(ct);
-        MatchMakerReference.Implementation ??= network;
-        var hub = FindFirstObjectByType<NetworkStateManager>(true);
-        if (hub is not null && ContentSystemManager is { } content) hub.Init(content);
-        TalvenMultiplayer?.Init(network, hub, MultiplayerManager);
     }
 
     // The video engine's owner first, then the call that registers with it, then the window that drives the call.

@@ -1,0 +1,244 @@
+using System.Numerics;
+using Talven.AppState;
+using Talven.Common.ContentSystem;
+using Talven.Content.Spaces;
+using Talven.Content.Viewers;
+using Talven.Engine;
+using Talven.Engine.UI;
+using Talven.Foundation.State;
+using Talven.ContentSystem;
+using Talven.Procedures.Player;
+using Talven.UI;
+using Talven.UI.Lists;
+using Talven.UI.PopupSystem;
+using Talven.UI.WristMenu;
+using Talven.XRCore;
+
+namespace Talven.Common;
+
+// The wrist menu's events and what each one opens or spawns.
+public partial class CommonWristMenuSetup
+{
+    private readonly Dictionary<WristMenu, WristMenuFunctions> _boundMenus = new();
+
+    public IReadOnlyDictionary<WristMenu, WristMenuFunctions> BoundMenus => _boundMenus;
+
+    public virtual void CreateWristMenu(WristMenu wristMenu)
+    {
+        Log.Info("CreateWristMenu " + InstanceId);
+        if (wristMenu.GetComponentInChildren<WristMenuFunctions>(true) is not { } f) return;
+        if (_boundMenus.ContainsKey(wristMenu)) return;
+        _boundMenus[wristMenu] = f;
+        f.OnExitEvent += FunctionsOnExitEvent;
+        f.OnSaveEvent += FunctionsOnSaveEvent;
+        f.OnContentEvent += FunctionsOnContentEvent;
+        f.OnEquipmentEvent += FunctionsOnEquipmentEvent;
+        f.OnParticipantListEvent += FunctionsOnParticipantListEvent;
+        f.OnEnvironmentListEvent += FunctionsOnEnvironmentListEvent;
+        f.OnSpaceReportEvent += FunctionsOnSpaceReportEvent;
+        if (_commonSetup?.AttentionPingManager is { } ping && ping) ping.AddAttentionPingFunctions(f);
+        f.OnCaptureImageEvent += FunctionsOnCaptureImageEvent;
+        f.OnTextClickEvent += FunctionsOnTextClickEvent;
+        f.OnMeasurementClickedEvent += FunctionsOnMeasurementClickedEvent;
+        f.OnCMSwaplickedEvent += FunctionsOnCentimetresClicked;
+        f.OnInchesSwapClickedEvent += FunctionsOnInchesClicked;
+        f.OnWebBrowserClickEvent += FunctionsOnWebBrowserClickEvent;
+        f.OnTipsAndTricksEvent += FunctionsOnTipsAndTricksEvent;
+        if (_commonSetup?.VideoChatUIManager is { } video && video) video.SubscribeToWristMenu(wristMenu);
+        f.OnBoardClickEvent += FunctionsOnBoardClickEvent;
+        f.OnDrawingMenuGroupClosed += OnDrawingMenuGroupClosed;
+        f.OnMuteAllOthersEvent += FunctionsOnMuteAllOthersEvent;
+        f.On3DDrawingAllowedEvent += FunctionsOn3DDrawingAllowedEvent;
+        f.ProcedurePanelUpdate += FunctionsOnProcedurePanelUpdate;
+        f.ProcedureRepeatSpeakEvent += FunctionsOnProcedureRepeatSpeak;
+        f.ProcedurePreviousOperationEvent += FunctionsOnProcedurePrevious;
+        f.ProcedureNextOperationEvent += FunctionsOnProcedureNext;
+    }
+
+    public virtual void DestroyWristMenu(WristMenu wristMenu)
+    {
+        if (!_boundMenus.Remove(wristMenu, out var f)) return;
+        f.OnExitEvent -= FunctionsOnExitEvent;
+        f.OnSaveEvent -= FunctionsOnSaveEvent;
+        f.OnContentEvent -= FunctionsOnContentEvent;
+        f.OnEquipmentEvent -= FunctionsOnEquipmentEvent;
+        f.OnParticipantListEvent -= FunctionsOnParticipantListEvent;
+        f.OnEnvironmentListEvent -= FunctionsOnEnvironmentListEvent;
+        f.OnSpaceReportEvent -= FunctionsOnSpaceReportEvent;
+        if (_commonSetup?.AttentionPingManager is { } ping && ping) ping.RemoveAttentionPingFunctions(f);
+        f.OnCaptureImageEvent -= FunctionsOnCaptureImageEvent;
+        f.OnTextClickEvent -= FunctionsOnTextClickEvent;
+        f.OnMeasurementClickedEvent -= FunctionsOnMeasurementClickedEvent;
+        f.OnCMSwaplickedEvent -= FunctionsOnCentimetresClicked;
+        f.OnInchesSwapClickedEvent -= FunctionsOnInchesClicked;
+        f.OnWebBrowserClickEvent -= FunctionsOnWebBrowserClickEvent;
+        f.OnTipsAndTricksEvent -= FunctionsOnTipsAndTricksEvent;
+        if (_commonSetup?.VideoChatUIManager is { } video && video) video.UnsubscribeFromWristMenu(wristMenu);
+        f.OnBoardClickEvent -= FunctionsOnBoardClickEvent;
+        f.OnDrawingMenuGroupClosed -= OnDrawingMenuGroupClosed;
+        f.OnMuteAllOthersEvent -= FunctionsOnMuteAllOthersEvent;
+        f.On3DDrawingAllowedEvent -= FunctionsOn3DDrawingAllowedEvent;
+        f.ProcedurePanelUpdate -= FunctionsOnProcedurePanelUpdate;
+        f.ProcedureRepeatSpeakEvent -= FunctionsOnProcedureRepeatSpeak;
+        f.ProcedurePreviousOperationEvent -= FunctionsOnProcedurePrevious;
+        f.ProcedureNextOperationEvent -= FunctionsOnProcedureNext;
+    }
+
+    protected override void OnDestroy()
+    {
+        foreach (var menu in _boundMenus.Keys.ToList()) DestroyWristMenu(menu);
+        base.OnDestroy();
+    }
+
+    private void FunctionsOnExitEvent()
+    {
+        _settingsUI = _commonSetup?.InWorldSettingsUI;
+        _settingsUI?.ExitSpaceFlow(null, null, null);
+    }
+
+    private void FunctionsOnSaveEvent(WristButton button)
+    {
+        _settingsUI = _commonSetup?.InWorldSettingsUI;
+        _settingsUI?.SaveSpaceFlow(null, null, false, null);
+    }
+
+    public void FunctionsOnContentEvent(ContentType type)
+    {
+        CloseAllBrowserWindows(AbstractListWindow.ListWindowGroup.ContentSpawner);
+        switch (type)
+        {
+            case ContentType.Undefined or ContentType.Image or ContentType.Video or ContentType.Model or ContentType.Document:
+                SpawnBrowser(SpawnBrowserType.Content, type);
+                break;
+            case ContentType.ContentSpaceSave:
+                SpawnBrowser(SpawnBrowserType.Portal);
+                break;
+            case ContentType.IotDashboard:
+                ShowListWindow<IotDeviceListWindow>();
+                break;
+        }
+    }
+
+    private void FunctionsOnEquipmentEvent()
+    {
+        CloseAllBrowserWindows(AbstractListWindow.ListWindowGroup.ContentSpawner);
+        SpawnBrowser(SpawnBrowserType.Equipment);
+    }
+
+    private void FunctionsOnParticipantListEvent() => ShowListWindow<ParticipantListWindow>();
+
+    /// <summary>Shows the content list; the content-error panels' button calls it too.</summary>
+    public void FunctionsOnEnvironmentListEvent() => ShowListWindow<ContentListWindow>();
+
+    private void FunctionsOnSpaceReportEvent()
+    {
+        var report = ListWindowInstances.Keys.FirstOrDefault(t => t.Name == "SpaceReportWindow");
+        if (report is null || ListWindowInstances[report] is not { } window || !window) return;
+        CloseAllBrowserWindows(window.WindowGroup);
+        PlaceBeforeUser(PlacedObject(window), _windowSpawnDistance);
+        window.ShowWindow();
+    }
+
+    private void FunctionsOnCaptureImageEvent(WristButton button)
+    {
+        if (_functionManager is null || !_functionManager) return;
+        if (button.Button is { } control) control.Interactable = false;
+        _functionManager.CountdownToScreenShot(_screenshotCanvasTemplate, () =>
+        {
+            EventSystem.Current?.SetSelected(null);
+            if (button && button.Button is { } again) again.Interactable = true;
+        });
+    }
+
+    private void FunctionsOnTextClickEvent(WristButton button) =>
+        SpawnViewerBeforeUser(Camera.Main?.Transform, ContentSpaceManager.GenerateTextViewerFileInfo(), WorldspacePlacer.HandlePlacementOnSpawnSuccess);
+
+    private void FunctionsOnWebBrowserClickEvent(WristButton button) =>
+        SpawnViewerBeforeUser(Camera.Main?.Transform, ContentSpaceManager.GenerateWebBrowserFileInfo(), id =>
+        {
+            if (_internetBrowserManager is { } browsers && browsers) browsers.RequestActiveBrowser(id, ContentBoardSync.ActiveBrowserRole, "");
+            WorldspacePlacer.HandlePlacementOnSpawnSuccess(id);
+        });
+
+    private void FunctionsOnBoardClickEvent(WristButton button) =>
+        SpawnViewerBeforeUser(GetVRCameraTransform(), ContentSpaceManager.GenerateEmptyViewerFileInfo(), WorldspacePlacer.HandlePlacementOnSpawnSuccess);
+
+    private static (Vector3 Position, Quaternion Rotation) PoseBefore(Transform camera) =>
+        (WorldspacePlacer.CalculateIdealPosition(camera.Forward, camera.Position, ViewerSpawnDistance), WorldspacePlacer.CalculateIdealRotation(camera.Forward, false));
+
+    private void SpawnViewerBeforeUser(Transform? camera, Talven.Backend.Records.BackendFileInfo file, Action<string> onSpawned)
+    {
+        if (camera is null || _commonSetup?.ContentBoardSync is not { } gate || !gate) return;
+        if (ContentViewerSetup.WrapBackendFileInfo(file) is not { } setup) return;
+        var (position, rotation) = PoseBefore(camera);
+        gate.SpawnContent(setup, position, rotation, onSpawned, "");
+    }
+
+    /// <summary>Two fresh handles at one pose: the first linked to the second.</summary>
+    private void FunctionsOnMeasurementClickedEvent(WristButton button, MeasurementAxisLock axisLock)
+    {
+        if (Camera.Main?.Transform is not { } camera || _commonSetup?.ContentBoardSync is not { } gate || !gate) return;
+        var (position, rotation) = PoseBefore(camera);
+        string a = Guid.NewGuid().ToString(), b = Guid.NewGuid().ToString();
+        bool horizontal = axisLock != MeasurementAxisLock.Vertical;
+        foreach (var (id, links, first) in new[] { (a, new List<string> { b }, true), (b, new List<string>(), false) })
+        {
+            if (ContentViewerSetup.WrapBackendFileInfo(ContentSpaceManager.GenerateMeasurementViewerFileInfo(id, links, axisLock)) is not { } setup) continue;
+            if (setup is MeasurementViewerSetup measurement) measurement.DisplayInstructions = true;
+            gate.SpawnContent(setup, position, rotation,
+                viewerId => WorldspacePlacer.HandleMeasurementPlacementOnSpawnSuccess(viewerId, horizontal, first, MeasurementSecondHandleDistance), "");
+        }
+    }
+
+    private void FunctionsOnCentimetresClicked(WristButton button) => SwapUnits(false);
+
+    private void FunctionsOnInchesClicked(WristButton button) => SwapUnits(true);
+
+    private void SwapUnits(bool inches)
+    {
+        _multiplayerStateManager?.SendSwapToInches(inches);
+        (_userBackendState ?? TalvenStateManager.GetSingleton<TalvenBackendUserSettings>(true))?.CallbackHandler?.UserSetUsingInches(inches);
+    }
+
+    private void FunctionsOnTipsAndTricksEvent(bool fromButton)
+    {
+        CloseAllBrowserWindows(AbstractListWindow.ListWindowGroup.Other);
+        SpawnBrowser(SpawnBrowserType.TipsAndTricks);
+    }
+
+    private void FunctionsOnMuteAllOthersEvent(WristButton button)
+    {
+        _multiplayerStateManager?.SendMuteMic(-1, true);
+        _muteAllPopup?.ClosePopup();
+        _muteAllPopup = PopupManager.ExistingInstance?.CallFadePopup(new PopupSettings { Message = MutedText, Sprite = _spriteMute });
+    }
+
+    private void FunctionsOn3DDrawingAllowedEvent(bool allowed)
+    {
+        if (ContentSpaceManager.GetManager<SharedSessionStateManager>() is { } shared)
+        {
+            shared.State.ThreeDeeDrawingAllowed = allowed;
+            shared.BroadcastState();
+        }
+        _3DDrawingPopup?.ClosePopup();
+        _3DDrawingPopup = PopupManager.ExistingInstance?.CallFadePopup(new PopupSettings
+        {
+            Message = allowed ? DrawingAllowedText : DrawingDisallowedText,
+            Sprite = allowed ? _spriteAllow3DDrawing : _spriteDisallow3DDrawing,
+        });
+    }
+
+    private static ProcedureViewer? CurrentProcedureViewer() =>
+        TalvenStateManager.GetSingleton<LiveProcedureState>(true)?.CurrentIProcedureViewer.Value as ProcedureViewer;
+
+    private void FunctionsOnProcedurePanelUpdate() => CurrentProcedureViewer()?.GetProcedureUI()?.ProcedurePanelUpdatePressed();
+
+    private void FunctionsOnProcedureRepeatSpeak() => CurrentProcedureViewer()?.GetNetworkSync()?.RequestAllRepeatSpeak();
+
+    private void FunctionsOnProcedurePrevious()
+    {
+        if (CurrentProcedureViewer()?.GetProcedurePlayer()?.State.CallbackHandler is { } requests) _ = requests.UserPreviousStep();
+    }
+
+    private void FunctionsOnProcedureNext() => CurrentProcedureViewer()?.GetProcedurePlayer()?.State.CallbackHandler?.UserNextStep();
+}

@@ -1,0 +1,224 @@
+using System.Numerics;
+using Talven.App.Login;
+using Talven.App.Startup;
+using Talven.AppState;
+using Talven.Assets;
+using Talven.Common;
+using Talven.Common.ContentSystem;
+using Talven.Content.Loading;
+using Talven.Content.Spaces;
+using Talven.Engine;
+using Talven.Procedures.Editor;
+using Talven.Tests.Foundation.Runtime;
+using Talven.UI;
+using Talven.UI.WristMenu;
+using Talven.XRCore;
+
+namespace Talven.Tests.Lobby.Menus;
+
+/// <summary>The wrist menu's set-up in a scene with the root: its windows, its bindings and when it closes them.</summary>
+public sealed class WristMenuSetupTests : RuntimeTestBase
+{
+    private sealed class Root : CommonSetupScript
+    {
+    }
+
+    private sealed class RecordingSetup : CommonWristMenuSetup
+    {
+        public int LeftRoom;
+
+        public override void OnLeftRoom()
+        {
+            LeftRoom++;
+            base.OnLeftRoom();
+        }
+    }
+
+    private readonly TalvenUserState _user = new();
+    private readonly ProcedureManagerState _procedures = new();
+    private readonly AnchorAlignmentState _alignment = new();
+    private readonly RecordingSetup _setup;
+    private readonly WristMenuFunctions _functions;
+    private readonly WristMenu _menu;
+    private readonly Transform _camera;
+
+    public WristMenuSetupTests()
+    {
+        StyleAssets.CreateManager();
+        PopupAssets.CreateManager();
+        // Joined already: the first notice the set-up hears must not count as leaving.
+        _user.ConnectionState.Set(TalvenUserState.NetworkState.Joined);
+        _user.Publish(true);
+        new TalvenBackendUserSettings().Publish(true);
+        _procedures.Publish(true);
+        _alignment.Publish(true);
+        var head = new SceneObject("Main Camera") { Tag = "MainCamera" };
+        head.AddComponent<Camera>();
+        head.Transform.Position = new Vector3(1f, 1.6f, 2f);
+        _camera = head.Transform;
+        WorldspacePlacer.SetGetCameraTransformFunction(() => _camera);
+
+        var managers = new SceneObject("Managers");
+        managers.AddComponent<ContentSystemManager>();
+        managers.AddComponent<UserManager>();
+        managers.AddComponent<ContentSpaceManager>();
+
+        var platform = new SceneObject("Platform Setup");
+        platform.SetActive(false);
+        var setup = platform.AddComponent<PlatformSpecificSetup>();
+        setup.Configure(PlatformState.Type.PC);
+        var wrist = new SceneObject("Wrist Menu Setup");
+        wrist.Transform.SetParent(platform.Transform);
+        _setup = wrist.AddComponent<RecordingSetup>();
+        WristMenuSetupAssets.SetUpWindows(_setup);
+        setup.InSessionMenu = _setup;
+        platform.SetActive(true);
+
+        var menuObject = new SceneObject("Wrist Menu");
+        _menu = menuObject.AddComponent<WristMenu>();
+        var functionsObject = new SceneObject("Functions");
+        functionsObject.Transform.SetParent(menuObject.Transform);
+        _functions = functionsObject.AddComponent<WristMenuFunctions>();
+
+        new SceneObject("Root").AddComponent<Root>();
+        Host.Step(3);
+        _setup.CreateWristMenu(_menu);
+    }
+
+    public override void Dispose()
+    {
+        WorldspacePlacer.SetGetCameraTransformFunction(null);
+        base.Dispose();
+    }
+
+    private static bool Open(Component? window) => window is not null && window && window.SceneObject.ActiveInHierarchy;
+
+    [Fact]
+    public void TheRootInitialisesThePlatformsMenuWhichMakesEveryWindowOnceHidden()
+    {
+        Assert.Same(_setup, CommonSetupScript.StaticReference!.WristMenu);
+        Assert.Same(CommonSetupScript.StaticReference, _setup.CommonSetup);
+        Assert.Equal(new[] { typeof(ParticipantListWindow), typeof(ContentListWindow), typeof(IotDeviceListWindow), typeof(IotDataPointListWindow) },
+            _setup.ListWindowInstances.Keys.ToArray());
+        Assert.All(_setup.ListWindowInstances.Values, w => Assert.False(w.IsShown));
+        Assert.Same(_setup.ListWindowInstances[typeof(IotDataPointListWindow)], ((IotDeviceListWindow)_setup.ListWindowInstances[typeof(IotDeviceListWindow)]).IotDataPointListWindow);
+        Assert.False(Open(CommonWristMenuSetup.ContentThumbnailBrowserInstance));
+        Assert.False(Open(CommonWristMenuSetup.PortalBrowserInstance));
+        Assert.Equal(CommonWristMenuSetup.HiddenPosition, CommonWristMenuSetup.PortalBrowserInstance!.Transform.Position);
+    }
+
+    [Theory]
+    [InlineData("Text")]
+    [InlineData("Procedure")]
+    public void TextOrProcedureClosesTheBrowsersAndOpensNothing(string type)
+    {
+        _functions.OnContentClicked("Image");
+        Host.Step(2);
+        Assert.True(Open(CommonWristMenuSetup.ContentThumbnailBrowserInstance));
+        _functions.OnParticipantListClicked();
+        _functions.OnContentClicked(type);
+        Host.Step(2);
+        Assert.False(Open(CommonWristMenuSetup.ContentThumbnailBrowserInstance));
+        Assert.False(Open(CommonWristMenuSetup.PortalBrowserInstance));
+        Assert.All(_setup.ListWindowInstances.Values, w => Assert.False(w.IsShown));
+    }
+
+    [Fact]
+    public void AnImageOpensTheLibraryOneAndAHalfMetresAhead()
+    {
+        _functions.OnContentClicked("Image");
+        Host.RunUntil(() => CommonWristMenuSetup.ContentThumbnailBrowserInstance!.Transform.Position != CommonWristMenuSetup.HiddenPosition, 30);
+        var library = CommonWristMenuSetup.ContentThumbnailBrowserInstance!;
+        Assert.True(Open(library));
+        var flat = library.Transform.Position - _camera.Position;
+        Assert.Equal(CommonWristMenuSetup.BrowserSpawnDistance, new Vector2(flat.X, flat.Z).Length(), 2);
+        Assert.True(flat.Z > 1.4f);
+    }
+
+    [Fact]
+    public void AddingAPortalOpensThePortalBrowserAndIotTheDeviceList()
+    {
+        _functions.OnAddPortalClicked();
+        Assert.True(Open(CommonWristMenuSetup.PortalBrowserInstance));
+        _functions.OnAddIoTClicked();
+        Assert.False(Open(CommonWristMenuSetup.PortalBrowserInstance));
+        Assert.True(_setup.ListWindowInstances[typeof(IotDeviceListWindow)].IsShown);
+    }
+
+    [Fact]
+    public void ListWindowsOfTheOpeningGroupThatMayShareStayOpen()
+    {
+        var content = _setup.ListWindowInstances[typeof(ContentListWindow)];
+        var participants = _setup.ListWindowInstances[typeof(ParticipantListWindow)];
+        var devices = _setup.ListWindowInstances[typeof(IotDeviceListWindow)];
+        devices.WindowGroup = Talven.UI.Lists.AbstractListWindow.ListWindowGroup.ContentSpawner;
+        _functions.OnEnvironmentLockListClicked();
+        _functions.OnAddIoTClicked();
+        Assert.True(devices.IsShown);
+        Assert.False(content.IsShown);
+        _functions.OnEnvironmentLockListClicked();
+        _functions.OnParticipantListClicked();
+        Assert.True(content.IsShown);
+        Assert.True(participants.IsShown);
+        Assert.False(devices.IsShown);
+    }
+
+    [Fact]
+    public void JoinedLeavingDisconnectedLeavesTheRoomOnceAndTheFirstNoticeNever()
+    {
+        Assert.Equal(0, _setup.LeftRoom);
+        _user.ConnectionState.Set(TalvenUserState.NetworkState.Leaving);
+        _user.ConnectionState.Set(TalvenUserState.NetworkState.Disconnected);
+        Host.Step(1);
+        Assert.Equal(1, _setup.LeftRoom);
+    }
+
+    [Fact]
+    public void LeavingTheRoomClosesTheOpenWindows()
+    {
+        _functions.OnParticipantListClicked();
+        _user.ConnectionState.Set(TalvenUserState.NetworkState.Leaving);
+        Assert.False(_setup.ListWindowInstances[typeof(ParticipantListWindow)].IsShown);
+    }
+
+    [Theory]
+    [InlineData(ProcedureManagerState.EditMode.TestPlay, true)]
+    [InlineData(ProcedureManagerState.EditMode.EditOnly, true)]
+    [InlineData(ProcedureManagerState.EditMode.Compatibility, false)]
+    public void TestPlayAndEditingCloseEveryWindow(ProcedureManagerState.EditMode mode, bool closes)
+    {
+        _functions.OnParticipantListClicked();
+        _procedures.ProcedureEditMode.Set(mode);
+        Assert.Equal(!closes, _setup.ListWindowInstances[typeof(ParticipantListWindow)].IsShown);
+        _procedures.ProcedureEditMode.Set(ProcedureManagerState.EditMode.None);
+        _functions.OnAddPortalClicked();
+        _procedures.ProcedureEditMode.Set(mode);
+        Assert.Equal(!closes, Open(CommonWristMenuSetup.PortalBrowserInstance));
+    }
+
+    [Fact]
+    public void AligningAnArSpaceClosesTheBrowsers()
+    {
+        _functions.OnAddPortalClicked();
+        _alignment.AlignmentState.Set(EAlignmentState.Aligning);
+        Assert.False(Open(CommonWristMenuSetup.PortalBrowserInstance));
+    }
+
+    [Fact]
+    public void DestroyingTheMenuLeavesNothingBound()
+    {
+        _setup.DestroyWristMenu(_menu);
+        Assert.Empty(_setup.BoundMenus);
+        _functions.OnParticipantListClicked();
+        _functions.OnAddPortalClicked();
+        _functions.OnEnvironmentLockListClicked();
+        Assert.False(Open(CommonWristMenuSetup.PortalBrowserInstance));
+        Assert.All(_setup.ListWindowInstances.Values, w => Assert.False(w.IsShown));
+        foreach (var e in typeof(WristMenuFunctions).GetEvents())
+        {
+            var field = typeof(WristMenuFunctions).GetField(e.Name, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic);
+            if (field?.GetValue(_functions) is Delegate bound)
+                Assert.DoesNotContain(bound.GetInvocationList(), d => ReferenceEquals(d.Target, _setup));
+        }
+    }
+}

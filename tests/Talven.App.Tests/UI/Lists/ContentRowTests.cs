@@ -1,0 +1,90 @@
+using Talven.AppState;
+using Talven.Assets;
+using Talven.Content.Spaces;
+using Talven.Content.Viewers;
+using Talven.Engine;
+using Talven.Tests.Content.Viewers;
+using Talven.Tests.Foundation.Runtime;
+using Talven.UI.Lists;
+
+namespace Talven.Tests.UI.Lists;
+
+/// <summary>A content list row from its template for a model, an environment model and other viewers.</summary>
+public sealed class ContentRowTests : RuntimeTestBase
+{
+    private readonly ContentSpace _space;
+
+    public ContentRowTests()
+    {
+        new PlatformState(PlatformState.Type.PC, PlatformState.SubState.Virtual, false).Publish(true);
+        _space = new SceneObject("Space").AddComponent<ContentSpace>();
+        _space.SetupHierarchy();
+        _space.FillOutViewerDict();
+    }
+
+    private static ContentListObjectEntry Row(IContentViewer viewer)
+    {
+        var row = EngineObject.Instantiate(ListAssets.ObjectRowTemplate());
+        row.SetupListEntry(viewer, null);
+        return row;
+    }
+
+    private static bool Shown(Component? c) => c is not null && c.SceneObject.ActiveSelf;
+
+    [Theory]
+    [InlineData(false, true, false, true)]
+    [InlineData(true, false, true, false)]
+    public void AModelSwitchesBetweenRoomAndItemAndAnEnvironmentModelCannotBeLocked(bool environment, bool makeEnvironment, bool makeNormal, bool lockable)
+    {
+        var row = Row(FakeContentViewer.In(_space, "pump", ContentType.Model, environment, new ModelViewerSetup()));
+        Assert.Equal(makeEnvironment, Shown(row.MakeEnvironmentButton));
+        Assert.Equal(makeNormal, Shown(row.MakeNormalButton));
+        Assert.Equal(lockable, row.LockButton!.Interactable);
+        Assert.Equal(lockable, row.UnlockButton!.Interactable);
+    }
+
+    [Fact]
+    public void OtherViewersHaveNoEnvironmentButtonsAndAreNotReplaced()
+    {
+        var note = FakeContentViewer.In(_space, "note", ContentType.Text);
+        var row = Row(note);
+        Assert.False(Shown(row.MakeEnvironmentButton));
+        Assert.False(Shown(row.MakeNormalButton));
+        int raised = 0;
+        row.OnEnvironmentLock += (_, _) => raised++;
+        row.BtnLockToEnvironment();
+        Assert.Contains(ContentListObjectEntry.NonModelLockError, Texts);
+        Assert.False(note.Setup.EnvironmentLocked);
+        Assert.Equal(0, raised);
+        Assert.False(note.IsDestroyed);
+    }
+
+    [Fact]
+    public void MakingAModelPartOfTheRoomAnnouncesAFreshSetupAndRemovesTheOldViewer()
+    {
+        var pump = FakeContentViewer.In(_space, "pump", ContentType.Model, false, new ModelViewerSetup { UniqueId = "old" });
+        var row = Row(pump);
+        ContentViewerSetup? announced = null;
+        row.OnEnvironmentLock += (_, setup) => announced = setup;
+        row.BtnLockToEnvironment();
+        Assert.True(announced!.EnvironmentLocked);
+        Assert.NotEqual("old", announced.UniqueId);
+        Assert.True(pump.IsDestroyed);
+    }
+
+    [Fact]
+    public void LockingSwapsTheLockAndUnlockButtons()
+    {
+        var clip = FakeContentViewer.In(_space, "clip", ContentType.Video);
+        var row = Row(clip);
+        Assert.True(Shown(row.LockButton));
+        Assert.False(Shown(row.UnlockButton));
+        row.BtnLockContent();
+        Assert.True(clip.Locked);
+        Assert.False(Shown(row.LockButton));
+        Assert.True(Shown(row.UnlockButton));
+        row.BtnUnlockContent();
+        Assert.False(clip.Locked);
+        Assert.True(Shown(row.LockButton));
+    }
+}
