@@ -119,8 +119,7 @@ public sealed class PinManagerTests : LobbyTestBase
         _manager.RoomListWaitSeconds = 0.05f;
         AnswerValid("AB-1234", "mu-7");
         Send("AB-1234");
-        var join = _manager.TryJoinSpaceFromPinResponse(Pins.PinResponse.Value!);
-        Host.RunUntil(() => join.IsCompleted, 200);
+        Host.Wait(_manager.TryJoinSpaceFromPinResponse(Pins.PinResponse.Value!));
         Assert.Empty(_sessions.Sent);
         Assert.Equal(PinResponseStatus.ReceivedValidResponse, Pins.PinResponseStatus.Value);
     }

@@ -163,8 +163,8 @@ public partial class ReferenceManager : CommonSetupScript
     private void ApplyLaunchFlags(TalvenUserState user)
     {
         bool offline = SpecialStateEntryPoint.IsOfflineMode() || OfflineSwitch;
-        bool launchLink = SpecialStateEntryPoint.CheckForCommandLineParams();
-        bool autoTest = SpecialStateEntryPoint.CheckForAutoTestParams();
+        bool launchLink = SpecialStateEntryPoint.Instance.CheckForCommandLineParams();
+        bool autoTest = SpecialStateEntryPoint.Instance.CheckForAutoTestParams();
         if (offline && launchLink)
         {
             Log.Error("[Training Launcher] Cannot perform auto launch while in offline mode! Skipping auto launch...");
