@@ -32,7 +32,8 @@ public partial class CMDLineParamManager
     /// <summary>Seconds each launch wait polls before it fails.</summary>
     public float WaitSeconds { get; set; } = TaskUtil.DefaultConditionTimeoutSeconds;
 
-    private static Task<List<BackendFileInfo>> ListWorkspaceSpaces()
+    /// <summary>The content-space manager's list of the workspace's spaces (offline: the downloaded ones).</summary>
+    public static Task<List<BackendFileInfo>> ListWorkspaceSpaces()
     {
         var answer = new TaskCompletionSource<List<BackendFileInfo>>(TaskCreationOptions.RunContinuationsAsynchronously);
         if (ContentSpaceManager.ExistingInstance is not { } spaces) answer.SetException(new InvalidOperationException("No content spaces to launch into"));

@@ -209,12 +209,5 @@ public partial class SpecialStateEntryPoint : MonoSingleton<SpecialStateEntryPoi
         }
     }
 
-    private Task<List<BackendFileInfo>> ListContentSpaces()
-    {
-        if (ListSpaces is { } list) return list();
-        var answer = new TaskCompletionSource<List<BackendFileInfo>>(TaskCreationOptions.RunContinuationsAsynchronously);
-        if (ContentSpaceManager.ExistingInstance is not { } spaces) answer.SetException(new InvalidOperationException("No content spaces to start"));
-        else spaces.ListAllContentSpaces(l => answer.TrySetResult(l), false);
-        return answer.Task;
-    }
+    private Task<List<BackendFileInfo>> ListContentSpaces() => (ListSpaces ?? CMDLineParamManager.ListWorkspaceSpaces)();
 }
