@@ -91,6 +91,7 @@ public static class AppScenes
         CaptureFlowAssets.AddFunctionManager(functions);
         AttentionPingAssets.AddManager(functions);
         functions.AddComponent<Talven.UI.Tips.TipsManager>();
+        LaunchAssets.Build();
         new SceneObject("Reference Manager").AddComponent<ReferenceManager>();
         TooltipAssets.AddManager(new SceneObject("Tooltip Manager"));
     }

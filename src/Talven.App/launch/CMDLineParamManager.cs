@@ -64,8 +64,14 @@ public partial class CMDLineParamManager : Component
     public string _autoTestPrefix = "";
     public TalvenPopup? _errorPopup;
 
-    /// <summary>The payload key as bytes; none when the deployment set none, and then every payload fails to decode.</summary>
-    public byte[]? Key { get; set; } = LaunchPayloadKey.Bytes();
+    private byte[]? _key;
+
+    /// <summary>The payload key as bytes, read when a link is decoded; none when the deployment set none, and then every payload fails to decode.</summary>
+    public byte[]? Key
+    {
+        get => _key ?? LaunchPayloadKey.Bytes();
+        set => _key = value;
+    }
 
     public void SetPrefix(string lms, string auto)
     {

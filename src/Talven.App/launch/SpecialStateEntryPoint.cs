@@ -139,9 +139,24 @@ public partial class SpecialStateEntryPoint : MonoSingleton<SpecialStateEntryPoi
         return argument.Contains("://", StringComparison.Ordinal) ? CMDLineParamManager.Masked : argument;
     }
 
-    public void RunAutolaunch() => _ = Launcher.LaunchCommandLineFlow(_autolaunchUrl ?? "", AutolaunchPrefix);
+    public void RunAutolaunch()
+    {
+        // The opening link also lands in the launch link's place; it runs as a deep link, never as a command line.
+        if (_autolaunchUrl is not { } url || !url.StartsWith(AutolaunchPrefix, StringComparison.OrdinalIgnoreCase)) return;
+        _ = Reported(Launcher.LaunchCommandLineFlow(url, AutolaunchPrefix));
+    }
 
-    public void RunAutoTestMode() => _ = Launcher.LaunchCommandLineFlow(_autoTestLaunchUrl ?? "", AutoTestPrefix);
+    public void RunAutoTestMode() => _ = Reported(Launcher.LaunchCommandLineFlow(_autoTestLaunchUrl ?? "", AutoTestPrefix));
+
+    // A command-line launch is not awaited by anyone: its failure (the bad-URL report has shown it) goes to the log.
+    private static async Task Reported(Task flow)
+    {
+        try { await flow; }
+        catch (Exception e) when (e is not OperationCanceledException)
+        {
+            Log.Warning(CMDLineParamManager.LogPrefix + "Launch ended: " + e.Message);
+        }
+    }
 
     public async Task ActivateDeepLinkFlow()
     {

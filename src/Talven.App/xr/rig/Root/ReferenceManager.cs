@@ -55,6 +55,9 @@ public partial class ReferenceManager : CommonSetupScript
     public NetworkOfflineModeHandler? NetworkOfflineModeHandler { get; set; }
     public PrefetchManager? PrefetchManager { get; set; }
     public MeetingsManager? MeetingsManager { get; set; }
+    public Talven.Launch.PinManager? PinManager { get; set; }
+    public Talven.Launch.LmsManager? LmsManager { get; set; }
+    public Talven.Launch.SpacePreviewInfoFetcher? SpacePreviewInfoFetcher { get; set; }
     public Talven.Avatars.TalvenAvatarManager? AvatarManager { get; set; }
     public Modules.StreamingConnectionManager.StreamConnectionManager? StreamConnectionManager { get; set; }
     public Talven.Common.VideoChat.VideoChatScreenController? VideoChatScreenController { get; set; }
@@ -99,6 +102,9 @@ public partial class ReferenceManager : CommonSetupScript
         NetworkOfflineModeHandler = FindFirstObjectByType<NetworkOfflineModeHandler>();
         PrefetchManager = FindFirstObjectByType<PrefetchManager>();
         MeetingsManager = FindFirstObjectByType<MeetingsManager>();
+        PinManager = FindFirstObjectByType<Talven.Launch.PinManager>();
+        LmsManager = FindFirstObjectByType<Talven.Launch.LmsManager>();
+        SpacePreviewInfoFetcher = FindFirstObjectByType<Talven.Launch.SpacePreviewInfoFetcher>();
         AvatarManager = FindFirstObjectByType<Talven.Avatars.TalvenAvatarManager>();
         StreamConnectionManager = FindFirstObjectByType<Modules.StreamingConnectionManager.StreamConnectionManager>();
         VideoChatScreenController = FindFirstObjectByType<Talven.Common.VideoChat.VideoChatScreenController>(true);
@@ -130,7 +136,14 @@ public partial class ReferenceManager : CommonSetupScript
         InitSession();
         InitVideoCalls();
         if (ContentSpaceManager is { } spaces) PrefetchManager?.Init(spaces);
-        if (ContentSystemManager?.StorageManager is { } storage) MeetingsManager?.Init(storage);
+        if (ContentSystemManager?.StorageManager is { } storage)
+        {
+            MeetingsManager?.Init(storage);
+            // Training codes before the LMS tracking that reads their answer; the previews they show last.
+            PinManager?.Init(storage);
+            LmsManager?.Init();
+            SpacePreviewInfoFetcher?.Init(storage);
+        }
         LobbyManager?.Initialize(this);
         MRPlatformReferences.SetCameraPositionDelegate(() => BaseXRDeviceManager.ExistingInstance?.GetLogicalCameraTransform());
         _userState = TalvenStateManager.GetSingleton<TalvenUserState>(true);
