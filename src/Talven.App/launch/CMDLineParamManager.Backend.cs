@@ -75,7 +75,7 @@ public partial class CMDLineParamManager
             string address = StorageUrl().TrimEnd('/') + LaunchParametersPath + Uri.EscapeDataString(backendId ?? "");
             using var response = await client.GetAsync(new Uri(address, UriKind.Absolute));
             response.EnsureSuccessStatusCode();
-            string body = await response.Content.ReadAsStringAsync();
+            string body = await ReadBody(response.Content);
             var members = Newtonsoft.Json.JsonConvert.DeserializeObject<Dictionary<string, string>>(body)
                 ?? throw new FormatException("Empty answer");
             if (!members.TryGetValue("urlParameters", out string? urlParameters) || urlParameters is null)
@@ -95,6 +95,15 @@ public partial class CMDLineParamManager
         {
             if (isAutoLaunch) _userState?.UserFlowState.Set(FlowState.Normal);
         }
+    }
+
+    // The application's clients ask for gzip and do not undo it themselves.
+    private static async Task<string> ReadBody(HttpContent content)
+    {
+        if (!content.Headers.ContentEncoding.Contains("gzip", StringComparer.OrdinalIgnoreCase)) return await content.ReadAsStringAsync();
+        await using var zipped = new System.IO.Compression.GZipStream(await content.ReadAsStreamAsync(), System.IO.Compression.CompressionMode.Decompress);
+        using var reader = new StreamReader(zipped, System.Text.Encoding.UTF8);
+        return await reader.ReadToEndAsync();
     }
 
     /// <summary>The last workspace of that id over every organisation, in order.</summary>
