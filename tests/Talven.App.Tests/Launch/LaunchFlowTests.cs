@@ -196,7 +196,7 @@ public sealed class LaunchFlowTests : LobbyTestBase
         Run(_manager.LaunchCommandLineFlow("tvq://AAAAAAAA", SpecialStateEntryPoint.AutolaunchPrefix));
         Host.Step(2);
         Assert.Equal(CMDLineParamManager.BadUrlHeader, OpenPopups().Single().HeaderText!.Text);
-        Assert.Empty(_login.Sent.Where(s => s.StartsWith("login", StringComparison.Ordinal)));
+        Assert.DoesNotContain(_login.Sent, s => s.StartsWith("login", StringComparison.Ordinal));
     }
 
     [Fact]
