@@ -270,6 +270,37 @@ public static class LobbyAssets
         pin._firstCharacter = Field(lobby._pinPromptLayout.Transform, "Code", -120f);
         pin._closeButton = Button(lobby._pinPromptLayout.Transform, "Close", new Vector2(0.5f, 0f), new Vector2(0f, 50f), new Vector2(200f, 56f));
         lobby._pinPrompt = pin;
+        BuildDeepLinkPreview(root);
+    }
+
+    // The card of the space a launch link opens: behind it an occluder, beside it the look-up panel.
+    private static void BuildDeepLinkPreview(Transform root)
+    {
+        var holder = UIObject.Create("Deep Link Preview", root);
+        holder.Rect().Stretch();
+        var preview = holder.AddComponent<DeepLinkPreview>();
+        var occluder = UIObject.Create<Image>("Occluder", holder.Transform);
+        occluder.Color = new Color(0.05f, 0.06f, 0.08f, 0.6f);
+        occluder.Rect().Stretch();
+        occluder.SceneObject.SetActive(false);
+        preview._visualOccluder = occluder.SceneObject;
+        var card = Dialog(holder.Transform, "Preview Card", "Open this space?", 560f);
+        preview._previewParent = card;
+        var picture = UIObject.Create<Image>("Picture", card.Transform);
+        picture.Rect().SetPlacement(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -210f), new Vector2(480f, 270f));
+        preview._previewImage = picture;
+        preview._spaceTitle = Text(card.Transform, "Space Title", "", 28f, new Vector2(0.5f, 0f), new Vector2(0f, 130f), new Vector2(640f, 40f),
+            bold: true, alignment: TextAnchor.MiddleCenter);
+        preview._enterButton = Button(card.Transform, SpacePreview.StartText, new Vector2(0.5f, 0f), new Vector2(0f, 60f), new Vector2(260f, 60f),
+            StylableButton.ColorTheme.CallToAction);
+        preview._previewCloseButton = Button(card.Transform, "X", new Vector2(1f, 1f), new Vector2(-40f, -40f), new Vector2(56f, 56f));
+        var confirm = Dialog(holder.Transform, "Close Confirmation", "Leave without starting?", 240f);
+        preview._closePopupParent = confirm;
+        preview._confirmCloseButton = Button(confirm.Transform, "Leave", new Vector2(0.5f, 0f), new Vector2(-110f, 60f), new Vector2(200f, 60f));
+        preview._ignoreCloseButton = Button(confirm.Transform, "Stay", new Vector2(0.5f, 0f), new Vector2(110f, 60f), new Vector2(200f, 60f),
+            StylableButton.ColorTheme.CallToAction);
+        var loading = Dialog(holder.Transform, "Loading Details", "Looking up the space...", 140f);
+        preview._loadingDetailsPanel = loading;
     }
 
     private static void BuildUserMenu(SessionBrowser lobby, Transform root)
