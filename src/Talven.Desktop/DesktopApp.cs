@@ -178,6 +178,13 @@ public sealed class DesktopApp
             signIn.LobbyPage = _options.LobbyPage;
             EngineObject.DontDestroyOnLoad(script);
             _scriptedSignIn = signIn;
+            if (_options.Pin is { } pin)
+            {
+                var typing = script.AddComponent<PinScript>();
+                typing.Pin = pin;
+                typing.PressStart = _options.PinStart;
+                _scriptedSignIn = typing;
+            }
         }
         SceneManager.LoadScene(AppScenes.StartupIndex);
     }
