@@ -285,7 +285,8 @@ public static class LobbyAssets
         var input = form.AddComponent<PinInputFieldHandler>();
         var hidden = PopupAssets.BuildInputField(form.Transform);
         hidden.SceneObject.Name = "Hidden Input";
-        hidden.Rect().SetPlacement(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, 0f), new Vector2(600f, 100f));
+        // A speck in the gap after the letters: it takes the keys, the cells show them.
+        hidden.Rect().SetPlacement(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(-96f, 0f), new Vector2(4f, 4f));
         foreach (var graphic in hidden.SceneObject.GetComponentsInChildren<Graphic>(true))
             graphic.Color = new Color(graphic.Color.R, graphic.Color.G, graphic.Color.B, 0f);
         input._hiddenInputField = hidden;
