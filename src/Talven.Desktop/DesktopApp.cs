@@ -144,6 +144,11 @@ public sealed class DesktopApp
             }
         }
         BackendAddress = address;
+        if (address is not null && server is not null)
+        {
+            try { Talven.Launch.LaunchPayloadKey.SetHostKey(await server.LaunchKeyAsync()); }
+            catch (InvalidOperationException e) { Log.Warning("[Launch] No launch key from the local server: " + e.Message); }
+        }
         // The Localhost environment is whatever backend this run uses.
         if (address is not null)
         {
@@ -161,6 +166,8 @@ public sealed class DesktopApp
     private void StartApplication(EmbeddedServer? server)
     {
         ReferenceManager.OfflineSwitch = _options.NoServer;
+        Talven.Platform.Launch.LaunchPlatform.CommandLineArguments = _options.LaunchLink is { } link ? new[] { link } : Array.Empty<string>();
+        Talven.Platform.Launch.LaunchPlatform.AbsoluteUrl = _options.DeepLink ?? "";
         AppScenes.Register();
         if (_options.SignIn is { } mode && server is not null)
         {
@@ -173,6 +180,13 @@ public sealed class DesktopApp
             signIn.OpenEquipmentBrowser = _options.EquipmentBrowser;
             EngineObject.DontDestroyOnLoad(script);
             _scriptedSignIn = signIn;
+            if (_options.Pin is { } pin)
+            {
+                var typing = script.AddComponent<PinScript>();
+                typing.Pin = pin;
+                typing.PressStart = _options.PinStart;
+                _scriptedSignIn = typing;
+            }
         }
         SceneManager.LoadScene(AppScenes.StartupIndex);
     }

@@ -6,7 +6,7 @@ namespace Talven.Desktop;
 /// <summary>The desktop program's command line.</summary>
 public sealed class DesktopOptions
 {
-    public const string Usage = "usage: TalvenXR [--frames N] [--seconds S] [--screenshot PATH [--screenshot-mid-load]] [--capture PATH] [--headless] [--server URL | --no-server] [--server-data PATH] [--server-setting KEY=VALUE]... [--demo engine|ui|xr|arcamera|media|popups|players|browser|space|lists|qr|rig|gizmo|photo|inspector|wrist|keyboard|drawing|tools|materials|lighting|emission|text|translucency|panorama] [--sign-in demo|password|sso [--lobby-page PAGE] [--avatar-editor | --equipment-browser]] [--join] [--call | --callee] [--until-ready] [--open-animation-menus] [--change-viewers] [--select TITLE] [--highlight] [--space-report] [--open library|portals|tips] [--draw] [--share-browser] [--xr simulate] [--microphone tone] [--ar-camera PATH] [--model PATH] [--procedure FOLDER [--language CODE] [--play | --info-bar]] [--program NAME=PATH]... [--log normal|info|debug]";
+    public const string Usage = "usage: TalvenXR [--frames N] [--seconds S] [--screenshot PATH [--screenshot-mid-load]] [--capture PATH] [--headless] [--server URL | --no-server] [--server-data PATH] [--server-setting KEY=VALUE]... [--demo engine|ui|xr|arcamera|media|popups|players|browser|space|lists|qr|rig|gizmo|photo|inspector|wrist|keyboard|drawing|tools|materials|lighting|emission|text|translucency|panorama] [--sign-in demo|password|sso [--lobby-page PAGE] [--avatar-editor | --equipment-browser]] [--join] [--call | --callee] [--until-ready] [--open-animation-menus] [--change-viewers] [--select TITLE] [--highlight] [--wrist-event NAME] [--space-report] [--open library|portals|tips] [--draw] [--share-browser] [--xr simulate] [--microphone tone] [--ar-camera PATH] [--model PATH] [--procedure FOLDER [--language CODE] [--play | --info-bar]] [--program NAME=PATH]... [--pin CODE [--pin-start]] [--deep-link URL | tvq://LINK] [--log normal|info|debug]";
 
     /// <summary>Quit after this many frames (0 = run until closed).</summary>
     public int Frames { get; private set; }
@@ -121,6 +121,18 @@ public sealed class DesktopOptions
 
     /// <summary>Starts the procedure and shows the builder's test-play info bar over it.</summary>
     public bool InfoBar { get; private set; }
+
+    /// <summary>A launch link ("tvq://...") or test-run argument ("runtest|..."), as a scheme handler passes it.</summary>
+    public string? LaunchLink { get; private set; }
+
+    /// <summary>The link the program is opened with, as a browser or the system hands it over.</summary>
+    public string? DeepLink { get; private set; }
+
+    /// <summary>A training code typed into the PIN prompt once the lobby shows it.</summary>
+    public string? Pin { get; private set; }
+
+    /// <summary>Presses Start on the training code's preview card.</summary>
+    public bool PinStart { get; private set; }
 
     /// <summary>Paths to run instead of the programs found on PATH.</summary>
     public IReadOnlyDictionary<ExternalProgram, string> ProgramPaths => _programPaths;
@@ -287,9 +299,26 @@ public sealed class DesktopOptions
                 case "--until-ready":
                     o.UntilReady = true;
                     break;
+                case "--deep-link":
+                    o.DeepLink = Next();
+                    if (!Uri.TryCreate(o.DeepLink, UriKind.Absolute, out _))
+                        throw new ArgumentException($"--deep-link needs an absolute link such as \"talvenxr://open?id=demo-launch\", not '{o.DeepLink}'.");
+                    break;
+                case "--pin":
+                    o.Pin = Next();
+                    if (!IsPin(o.Pin))
+                        throw new ArgumentException($"--pin needs a training code of two letters and four digits, such as TV-2468, not '{o.Pin}'.");
+                    break;
+                case "--pin-start":
+                    o.PinStart = true;
+                    break;
                 case "-h":
                 case "--help":
                     o.ShowHelp = true;
+                    break;
+                case var link when link.StartsWith("tvq://", StringComparison.OrdinalIgnoreCase) || link.StartsWith("runtest", StringComparison.OrdinalIgnoreCase):
+                    if (o.LaunchLink is not null) throw new ArgumentException("Give one launch link (\"tvq://...\" or \"runtest|...\").");
+                    o.LaunchLink = link;
                     break;
                 default:
                     throw new ArgumentException($"Unknown option '{a}'.");
@@ -345,8 +374,19 @@ public sealed class DesktopOptions
             throw new ArgumentException("--avatar-editor and --equipment-browser each open a window of their own; give one.");
         if (o.LobbyPage is not null && o.SignIn != "demo")
             throw new ArgumentException("--lobby-page PAGE opens a lobby page after --sign-in demo.");
+        if (o.PinStart && o.Pin is null) throw new ArgumentException("--pin-start presses Start on a training code's card: it goes with --pin CODE.");
+        if (o.Pin is not null && o.SignIn != "demo") throw new ArgumentException("--pin CODE types a training code into the lobby's prompt: it needs --sign-in demo.");
+        if ((o.LaunchLink is not null || o.DeepLink is not null) && (o.Demo is not null || o.ProcedureFolder is not null || o.SignIn is not null))
+            throw new ArgumentException("A launch link or --deep-link signs in by itself; it takes no --demo, --procedure or --sign-in.");
         if (o.SignIn is not null && (o.Demo is not null || o.NoServer || o.ServerAddress is not null))
             throw new ArgumentException("--sign-in signs the embedded server's demo account into the application; it takes no --demo, --server or --no-server.");
         return o;
+    }
+
+    /// <summary>Two letters and four digits, with or without the hyphen after the letters.</summary>
+    public static bool IsPin(string pin)
+    {
+        string plain = pin.Length == 7 && pin[2] == '-' ? pin.Remove(2, 1) : pin;
+        return plain.Length == 6 && char.IsAsciiLetter(plain[0]) && char.IsAsciiLetter(plain[1]) && plain[2..].All(char.IsAsciiDigit);
     }
 }

@@ -35,6 +35,13 @@ public sealed class EmbeddedServer
         return settings.Demo.Users.FirstOrDefault() is { } user ? (user.Email, user.Password) : null;
     }
 
+    /// <summary>The key the server encrypts launch links with, for the client to read them; never logged.</summary>
+    public async Task<string> LaunchKeyAsync()
+    {
+        var server = await _start.ConfigureAwait(false);
+        return server.Services.GetRequiredService<Talven.Server.Security.LaunchPayloadKey>().Base64;
+    }
+
     /// <summary>The first configured user of the second sign-in route; null when there is none.</summary>
     public async Task<(string Email, string Password)?> SecondRouteAccountAsync()
     {

@@ -84,6 +84,7 @@ public static class ServerApp
         services.AddSingleton(new BlobStore(settings.Storage.BlobFolder));
         services.AddSingleton(sp => new UrlSigner(keys.Symmetric("url-signing", settings.Storage.UrlSigningKey), sp.GetRequiredService<TimeProvider>()));
         services.AddSingleton(new RequestSignature(settings.Signing.RequestHmacKey));
+        services.AddSingleton(LaunchPayloadKey.From(keys, settings.Launch.PayloadKey));
         services.AddSingleton<ServerUrls>();
         services.AddScoped<UnknownLoginThrottle>();
         services.AddSingleton<SpeechSynthesizer>();
@@ -211,6 +212,7 @@ public static class ServerApp
                 app.Services.GetRequiredService<DemoContent>(), log, ct);
             await DemoProcedureSeeder.SeedAsync(db, app.Services.GetRequiredService<BlobStore>(), records, settings, log, ct);
             if (settings.Demo.SeedContent) DemoContentSeeder.SeedTipImages(settings.DataFolder, settings.Tips);
+            await LaunchEndpoints.WriteLinkFileAsync(db, settings, app.Services.GetRequiredService<LaunchPayloadKey>(), ct);
         }
         catch (Exception e) when (StorageFailure.Describe(e) is { } cause)
         {
@@ -294,6 +296,7 @@ public static class ServerApp
         LogEndpoints.Map(api);
         LmsEndpoints.Map(api);
         PinEndpoints.Map(api);
+        LaunchEndpoints.Map(api);
         MeetingEndpoints.Map(api);
         IotEndpoints.Map(api);
         SpeechEndpoints.Map(api);

@@ -27,6 +27,7 @@ public sealed class ServerSettings
     public ValidationSettings Validation { get; set; } = new();
     public DemoSettings Demo { get; set; } = new();
     public Rooms.RoomServiceSettings Rooms { get; set; } = new();
+    public LaunchSettings Launch { get; set; } = new();
 
     public static string DefaultDataFolder() =>
         Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create),
@@ -214,7 +215,12 @@ public sealed class PinSettings
     public string Pin { get; set; } = "";
     public string? TrainingSessionId { get; set; }
     public string? SpaceId { get; set; }
+    /// <summary>The space by its title in the workspace, when no <see cref="SpaceId"/> is set (seeded spaces get new ids).</summary>
+    public string? SpaceTitle { get; set; }
     public string? TargetSpaceId { get; set; }
+    public string? TargetSpaceTitle { get; set; }
+    /// <summary>An expired code answers 410.</summary>
+    public bool Expired { get; set; }
     public bool? ShowCompletedPopup { get; set; }
     public string? MultiuserTrainingId { get; set; }
 }
@@ -301,4 +307,23 @@ public sealed class ApplicationSettingsJson
     [System.Text.Json.Serialization.JsonPropertyName("customerName")] public string? CustomerName { get; set; }
     [System.Text.Json.Serialization.JsonPropertyName("iotEnabled")] public bool IotEnabled { get; set; }
     [System.Text.Json.Serialization.JsonPropertyName("lmsEnabled")] public bool LmsEnabled { get; set; }
+}
+
+/// <summary>Launch links: the key their payloads are encrypted with, and the parameter sets a link's "id" names.</summary>
+public sealed class LaunchSettings
+{
+    /// <summary>Base64 of 32 bytes, shared with the clients; empty means one made once in the key folder.</summary>
+    public string PayloadKey { get; set; } = "";
+    public List<LaunchParameterSettings> Parameters { get; set; } = new();
+}
+
+/// <summary>One launch-parameter set: a query as it stands, or one made for an account, a workspace and a space title.</summary>
+public sealed class LaunchParameterSettings
+{
+    public string Id { get; set; } = "";
+    public string UrlParameters { get; set; } = "";
+    /// <summary>The e-mail of a configured user whose sign-in the payload carries.</summary>
+    public string Account { get; set; } = "";
+    public string WorkspaceId { get; set; } = "";
+    public string SpaceTitle { get; set; } = "";
 }

@@ -104,6 +104,7 @@ public static class AppScenes
         analytics.AddComponent<Talven.Common.Analytics.SpaceAnalyticsManager>()._multiplayerManager = network.GetComponent<NetworkManager>();
         analytics.SetActive(true);
         AddWristMenuSetup();
+        LaunchAssets.Build();
         new SceneObject("Reference Manager").AddComponent<ReferenceManager>();
         TooltipAssets.AddManager(new SceneObject("Tooltip Manager"));
     }

@@ -272,11 +272,117 @@ public static class LobbyAssets
         kiosk._cancelButton = Button(lobby._kioskModeLayout.Transform, "Not now", new Vector2(0.5f, 0f), new Vector2(-110f, 60f), new Vector2(200f, 60f));
         lobby._kioskModeScript = kiosk;
 
-        lobby._pinPromptLayout = Dialog(root, "Pin Prompt", "Enter your training code", 300f);
-        var pin = lobby._pinPromptLayout.AddComponent<PinPrompt>();
-        pin._firstCharacter = Field(lobby._pinPromptLayout.Transform, "Code", -120f);
-        pin._closeButton = Button(lobby._pinPromptLayout.Transform, "Close", new Vector2(0.5f, 0f), new Vector2(0f, 50f), new Vector2(200f, 56f));
+        lobby._pinPromptLayout = BuildPinPrompt(root, out var pin);
         lobby._pinPrompt = pin;
+        BuildDeepLinkPreview(root);
+    }
+
+    // Six cells over one hidden input, the lines under them, and the training space's card that replaces the form.
+    private static SceneObject BuildPinPrompt(Transform root, out PinPrompt pin)
+    {
+        var layout = UIObject.Create("Pin Prompt", root);
+        layout.Rect().Stretch();
+        layout.SetActive(false);
+        pin = layout.AddComponent<PinPrompt>();
+        var form = Dialog(layout.Transform, "Pin Form", "Enter your training code", 440f);
+        form.SetActive(true);
+        pin._inputFormCanvasGroup = form.AddComponent<CanvasGroup>();
+        pin._instructionText = Text(form.Transform, "Instruction", "Two letters and four digits, as your trainer gave them", 22f, new Vector2(0.5f, 1f),
+            new Vector2(0f, -100f), new Vector2(660f, 34f), alignment: TextAnchor.MiddleCenter);
+        var input = form.AddComponent<PinInputFieldHandler>();
+        var hidden = PopupAssets.BuildInputField(form.Transform);
+        hidden.SceneObject.Name = "Hidden Input";
+        // A speck in the gap after the letters: it takes the keys, the cells show them.
+        hidden.Rect().SetPlacement(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(-96f, 0f), new Vector2(4f, 4f));
+        foreach (var graphic in hidden.SceneObject.GetComponentsInChildren<Graphic>(true))
+            graphic.Color = new Color(graphic.Color.R, graphic.Color.G, graphic.Color.B, 0f);
+        input._hiddenInputField = hidden;
+        // Covers the input's own frame; clicks pass through to it.
+        var backing = UIObject.Create<Image>("Cells Backing", form.Transform);
+        backing.Color = new Color(1f, 1f, 1f, 1f);
+        backing.RaycastTarget = false;
+        backing.Rect().SetPlacement(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(640f, 120f));
+        var cells = new PinInputChar[PinInputFieldHandler.PinLength];
+        for (int i = 0; i < cells.Length; i++)
+        {
+            var box = UIObject.Create<Image>("Cell " + (i + 1), form.Transform);
+            box.Color = new Color(0.93f, 0.94f, 0.96f, 1f);
+            box.RaycastTarget = false;
+            float x = (i - 2.5f) * 96f + (i >= 2 ? 24f : -24f);
+            box.Rect().SetPlacement(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(x, 0f), new Vector2(80f, 100f));
+            var cell = box.SceneObject.AddComponent<PinInputChar>();
+            var outline = UIObject.Create<Image>("Outline", box.Transform);
+            outline.Color = new Color(0.85f, 0.2f, 0.2f, 0f);
+            outline.RaycastTarget = false;
+            outline.Rect().SetPlacement(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(80f, 6f));
+            cell._inputOutline = outline;
+            cell._displayText = Text(box.Transform, "Character", "", 48f, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(80f, 100f), bold: true,
+                alignment: TextAnchor.MiddleCenter);
+            var caret = UIObject.Create<Image>("Caret", box.Transform);
+            caret.Color = new Color(0.1f, 0.1f, 0.12f, 0f);
+            caret.RaycastTarget = false;
+            caret.Rect().SetPlacement(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(3f, 56f));
+            cell._customCaret = caret;
+            cells[i] = cell;
+        }
+        (input._firstInputchar, input._secondInputChar, input._thirdInputChar) = (cells[0], cells[1], cells[2]);
+        (input._fourthInputChar, input._fifthInputChar, input._sixthInputChar) = (cells[3], cells[4], cells[5]);
+        pin._inputFieldHandler = input;
+        pin._wrongPinText = Text(form.Transform, "Wrong Pin", "", 22f, new Vector2(0.5f, 0f), new Vector2(0f, 130f), new Vector2(660f, 34f),
+            alignment: TextAnchor.MiddleCenter);
+        pin._wrongPinText.Color = new Color(0.8f, 0.15f, 0.15f, 0f);
+        pin._loadingSpinner = Text(form.Transform, "Spinner", "Checking the code...", 22f, new Vector2(0.5f, 0f), new Vector2(0f, 90f),
+            new Vector2(400f, 34f), alignment: TextAnchor.MiddleCenter).SceneObject;
+        pin._mainCloseButton = Button(form.Transform, "Close", new Vector2(0.5f, 0f), new Vector2(0f, 44f), new Vector2(200f, 56f));
+        pin._closeImmediateButton = Button(form.Transform, "Cancel", new Vector2(0.5f, 0f), new Vector2(0f, 44f), new Vector2(200f, 56f));
+
+        var card = Dialog(layout.Transform, "Training Card", "Your training", 720f);
+        pin._previewParent = card;
+        var picture = UIObject.Create<Image>("Picture", card.Transform);
+        picture.Rect().SetPlacement(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -245f), new Vector2(480f, 270f));
+        pin._previewImage = picture;
+        pin._spaceTitle = Text(card.Transform, "Space Title", "", 30f, new Vector2(0.5f, 0f), new Vector2(0f, 170f), new Vector2(640f, 44f), bold: true,
+            alignment: TextAnchor.MiddleCenter);
+        pin._enterButton = Button(card.Transform, SpacePreview.StartText, new Vector2(0.5f, 0f), new Vector2(0f, 64f), new Vector2(260f, 64f),
+            StylableButton.ColorTheme.CallToAction);
+        pin._previewCloseButton = Button(card.Transform, "X", new Vector2(1f, 1f), new Vector2(-40f, -40f), new Vector2(56f, 56f));
+        pin._closePreviewImmediateButton = Button(card.Transform, "x", new Vector2(1f, 1f), new Vector2(-40f, -40f), new Vector2(56f, 56f));
+        var confirm = Dialog(layout.Transform, "Close Confirmation", "Leave the training code?", 240f);
+        pin._closePopupParent = confirm;
+        pin._confirmCloseButton = Button(confirm.Transform, "Leave", new Vector2(0.5f, 0f), new Vector2(-110f, 60f), new Vector2(200f, 60f));
+        pin._ignoreCloseButton = Button(confirm.Transform, "Stay", new Vector2(0.5f, 0f), new Vector2(110f, 60f), new Vector2(200f, 60f),
+            StylableButton.ColorTheme.CallToAction);
+        return layout;
+    }
+
+    // The card of the space a launch link opens: behind it an occluder, beside it the look-up panel.
+    private static void BuildDeepLinkPreview(Transform root)
+    {
+        var holder = UIObject.Create("Deep Link Preview", root);
+        holder.Rect().Stretch();
+        var preview = holder.AddComponent<DeepLinkPreview>();
+        var occluder = UIObject.Create<Image>("Occluder", holder.Transform);
+        occluder.Color = new Color(0.05f, 0.06f, 0.08f, 0.6f);
+        occluder.Rect().Stretch();
+        occluder.SceneObject.SetActive(false);
+        preview._visualOccluder = occluder.SceneObject;
+        var card = Dialog(holder.Transform, "Preview Card", "Open this space?", 560f);
+        preview._previewParent = card;
+        var picture = UIObject.Create<Image>("Picture", card.Transform);
+        picture.Rect().SetPlacement(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -210f), new Vector2(480f, 270f));
+        preview._previewImage = picture;
+        preview._spaceTitle = Text(card.Transform, "Space Title", "", 28f, new Vector2(0.5f, 0f), new Vector2(0f, 130f), new Vector2(640f, 40f),
+            bold: true, alignment: TextAnchor.MiddleCenter);
+        preview._enterButton = Button(card.Transform, SpacePreview.StartText, new Vector2(0.5f, 0f), new Vector2(0f, 60f), new Vector2(260f, 60f),
+            StylableButton.ColorTheme.CallToAction);
+        preview._previewCloseButton = Button(card.Transform, "X", new Vector2(1f, 1f), new Vector2(-40f, -40f), new Vector2(56f, 56f));
+        var confirm = Dialog(holder.Transform, "Close Confirmation", "Leave without starting?", 240f);
+        preview._closePopupParent = confirm;
+        preview._confirmCloseButton = Button(confirm.Transform, "Leave", new Vector2(0.5f, 0f), new Vector2(-110f, 60f), new Vector2(200f, 60f));
+        preview._ignoreCloseButton = Button(confirm.Transform, "Stay", new Vector2(0.5f, 0f), new Vector2(110f, 60f), new Vector2(200f, 60f),
+            StylableButton.ColorTheme.CallToAction);
+        var loading = Dialog(holder.Transform, "Loading Details", "Looking up the space...", 140f);
+        preview._loadingDetailsPanel = loading;
     }
 
     private static void BuildUserMenu(SessionBrowser lobby, Transform root)

@@ -1,15 +1,26 @@
+using Talven.AppState;
 using Talven.Engine;
 using Talven.Procedures.Player;
 
 namespace Talven.Launch;
 
 /// <summary>
-/// The training tracking's receiver of answered questions: each answer goes out as the LMS event
-/// "PROCEDURE_QUESTION_ANSWER" with the answer as JSON, and the procedure's question tally is refreshed.
+/// The training tracking: it owns the LMS holder that launches fill with their SCORM and training data, and
+/// receives answered questions: each goes out as the LMS event "PROCEDURE_QUESTION_ANSWER" with the answer as
+/// JSON, and the procedure's question tally is refreshed.
 /// </summary>
-public class LmsManager : IQuestionAnswerTracker
+public class LmsManager : Component, IQuestionAnswerTracker
 {
     public const string QuestionAnswerEvent = "PROCEDURE_QUESTION_ANSWER";
+
+    public LmsStateHolder? _lmsState;
+
+    /// <summary>Creates and publishes the LMS holder.</summary>
+    public void Init()
+    {
+        _lmsState = new LmsStateHolder();
+        _lmsState.Publish(true);
+    }
 
     /// <summary>Sends one event (name, JSON body) to the LMS backend; none while no training session is tracked.</summary>
     public Func<string, string, Task>? SendEvent { get; set; }

@@ -23,11 +23,14 @@ internal static class PinEndpoints
         var match = workspace?.Pins.FirstOrDefault(p => CryptographicOperations.FixedTimeEquals(Encoding.UTF8.GetBytes(p.Pin), given));
         if (match == null)
             return ApiResults.NotFound("Unknown PIN.");
+        if (match.Expired)
+            return Results.Text("Expired PIN.", statusCode: StatusCodes.Status410Gone);
+        var ct = http.RequestAborted;
         return Results.Json(new Dictionary<string, object?>
         {
             ["TrainingSessionId"] = match.TrainingSessionId,
-            ["SpaceId"] = match.SpaceId,
-            ["TargetSpaceId"] = match.TargetSpaceId,
+            ["SpaceId"] = match.SpaceId ?? await LaunchEndpoints.SpaceIdByTitleAsync(db, caller.Workspace.Id, match.SpaceTitle, ct),
+            ["TargetSpaceId"] = match.TargetSpaceId ?? await LaunchEndpoints.SpaceIdByTitleAsync(db, caller.Workspace.Id, match.TargetSpaceTitle, ct),
             ["ShowCompletedPopup"] = match.ShowCompletedPopup,
             ["MultiuserTrainingId"] = match.MultiuserTrainingId,
         });

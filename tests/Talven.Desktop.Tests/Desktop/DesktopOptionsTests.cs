@@ -264,4 +264,30 @@ public class DesktopOptionsTests
         if (valid) Assert.True(DesktopOptions.Parse(args).SpaceReport);
         else Assert.Throws<ArgumentException>(() => DesktopOptions.Parse(args));
     }
+
+    [Theory]
+    [InlineData(new[] { "tvq://abc" }, "tvq://abc", null, null, false)]
+    [InlineData(new[] { "RUNTEST|u|p|w|t|o" }, "RUNTEST|u|p|w|t|o", null, null, false)]
+    [InlineData(new[] { "--deep-link", "talvenxr://open?id=demo-launch" }, null, "talvenxr://open?id=demo-launch", null, false)]
+    [InlineData(new[] { "--sign-in", "demo", "--pin", "tv-2468", "--pin-start" }, null, null, "tv-2468", true)]
+    [InlineData(new[] { "--sign-in", "demo", "--pin", "TV2468" }, null, null, "TV2468", false)]
+    public void Launch_links_and_training_codes_are_taken(string[] args, string? link, string? deepLink, string? pin, bool start)
+    {
+        var o = DesktopOptions.Parse(args);
+        Assert.Equal((link, deepLink, pin, start), (o.LaunchLink, o.DeepLink, o.Pin, o.PinStart));
+    }
+
+    [Theory]
+    [InlineData(new[] { "--deep-link", "not a link" }, "--deep-link needs an absolute link")]
+    [InlineData(new[] { "--sign-in", "demo", "--pin", "T-2468" }, "--pin needs a training code")]
+    [InlineData(new[] { "--sign-in", "demo", "--pin", "TV-24A8" }, "--pin needs a training code")]
+    [InlineData(new[] { "--pin", "TV-2468" }, "it needs --sign-in demo")]
+    [InlineData(new[] { "--pin-start" }, "--pin-start presses Start")]
+    [InlineData(new[] { "tvq://a", "tvq://b" }, "Give one launch link")]
+    [InlineData(new[] { "tvq://a", "--demo", "space" }, "signs in by itself")]
+    public void Bad_launch_options_are_refused_with_what_they_need(string[] args, string message)
+    {
+        var error = Assert.Throws<ArgumentException>(() => DesktopOptions.Parse(args));
+        Assert.Contains(message, error.Message, StringComparison.Ordinal);
+    }
 }

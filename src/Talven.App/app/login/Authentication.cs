@@ -89,10 +89,10 @@ public partial class Authentication : IDisposable
             }
             if (_userState.AutoTestMode.Value)
             {
-                SpecialStateEntryPoint.RunAutoTestMode();
+                SpecialStateEntryPoint.Instance.RunAutoTestMode();
                 return;
             }
-            if (_userState.AutolaunchState.Value != TalvenUserState.EAutolaunchState.Disabled) SpecialStateEntryPoint.RunAutolaunch();
+            if (_userState.AutolaunchState.Value != TalvenUserState.EAutolaunchState.Disabled) SpecialStateEntryPoint.Instance.RunAutolaunch();
             if (_userState.AutolaunchState.Value is TalvenUserState.EAutolaunchState.Disabled or TalvenUserState.EAutolaunchState.ManuallyLoggingIn)
                 await RunNormalLoginFlow();
         }

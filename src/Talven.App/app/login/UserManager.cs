@@ -68,7 +68,7 @@ public class UserManager : Component, TalvenUserState.ICallbackHandler
             user.UserFlowState.Set(TalvenUserState.FlowState.Offline, true);
             user.UserLoginState.Set(TalvenUserState.LoginState.OfflineMode, true);
             AnalyticsManager.Offline = true;
-            _ = SpecialStateEntryPoint.CheckOfflineAutoLaunch();
+            _ = SpecialStateEntryPoint.Instance.CheckOfflineAutoLaunch();
             return;
         }
         if (user.AutolaunchState.Value == TalvenUserState.EAutolaunchState.Disabled && !user.AutoTestMode.Value && _hasRunIntro.Get() != YesValue)

@@ -331,7 +331,7 @@ public class UserMenu : CanvasGroupMenu
         bool reachable = Application.InternetReachability != NetworkReachability.NotReachable;
         void Exit()
         {
-            SpecialStateEntryPoint.PrepExitOfflineMode();
+            SpecialStateEntryPoint.Instance.PrepExitOfflineMode();
             _ = new CustomAnalyticsEvent("RequestExitOffline", new Dictionary<string, object?>());
         }
         if (reachable)

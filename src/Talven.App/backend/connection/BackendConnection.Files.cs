@@ -70,7 +70,7 @@ public partial class BackendConnection
     }
 
     public async Task<(BackendFileInfo? Info, TalvenHttpError? Error)> RunRefreshInfoRequest(string fileInfoId, OperationPriority priority,
-        Action<float>? onProgress)
+        Action<float>? onProgress, string? workspace = null)
     {
         if (IsOffline)
         {
@@ -81,7 +81,7 @@ public partial class BackendConnection
             return (offline, null);
         }
         onProgress?.Invoke(0.25f);
-        var (body, error) = await Downloader.RunWrappedRequest(new RequestWrapper(ConstructRefreshQuery(fileInfoId), 0) { Priority = priority },
+        var (body, error) = await Downloader.RunWrappedRequest(new RequestWrapper(ConstructRefreshQuery(fileInfoId), 0) { Priority = priority, Workspace = workspace },
             CancellationToken.None);
         onProgress?.Invoke(0.5f);
         if (error is not null)
@@ -229,9 +229,11 @@ public partial class BackendConnection
         else onComplete(info);
     }
 
-    public async Task<(BackendFileInfo? Info, TalvenHttpError? Error)> GetNewestFileInfoAsync(string fileInfoId, OperationPriority priority)
+    /// <summary>The newest record of a file; a workspace other than the active one is asked for this request alone.</summary>
+    public async Task<(BackendFileInfo? Info, TalvenHttpError? Error)> GetNewestFileInfoAsync(string fileInfoId, OperationPriority priority,
+        string? workspace = null)
     {
-        var (info, error) = await RunRefreshInfoRequest(fileInfoId, priority, null);
+        var (info, error) = await RunRefreshInfoRequest(fileInfoId, priority, null, workspace);
         return error is not null ? (null, error) : (info, null);
     }
 

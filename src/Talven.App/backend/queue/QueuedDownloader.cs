@@ -277,7 +277,7 @@ public partial class QueuedDownloader : IDisposable
             {
                 var token = await _authenticationTokenGetter(cancellationToken);
                 request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
-                request.Headers.TryAddWithoutValidation(WorkspaceHeader, _activeWorkspace ?? "");
+                request.Headers.TryAddWithoutValidation(WorkspaceHeader, wrapper.Workspace ?? _activeWorkspace ?? "");
             }
             catch (Exception e)
             {

@@ -13,6 +13,9 @@ public class RequestWrapper
     /// <summary>A per-request time-out; 0 leaves the queue's rule in force.</summary>
     public double TimeOutInSeconds;
 
+    /// <summary>The workspace this request is for; none sends the downloader's active one.</summary>
+    public string? Workspace;
+
     public RequestWrapper(string requestUri, long expectedLength)
     {
         RequestUri = requestUri;

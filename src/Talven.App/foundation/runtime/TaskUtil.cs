@@ -7,6 +7,11 @@ public static class TaskUtil
 {
     public const float DefaultConditionTimeoutSeconds = 60f;
 
+    static TaskUtil() => StaticResets.Register("Runtime.TaskUtil", () => Clock = TimeProvider.System);
+
+    /// <summary>The clock the time-outs are measured on; tests put their own in place.</summary>
+    public static TimeProvider Clock { get; set; } = TimeProvider.System;
+
     public class ConditionNotMetException : Exception
     {
         public ConditionNotMetException(string message) : base(message) { }
@@ -17,19 +22,13 @@ public static class TaskUtil
     {
         ArgumentNullException.ThrowIfNull(condition);
         float timeout = timeoutOverride > 0f ? timeoutOverride : DefaultConditionTimeoutSeconds;
-        using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(timeout));
+        var clock = Clock;
+        var deadline = clock.GetUtcNow() + TimeSpan.FromSeconds(timeout);
         while (true)
         {
             if (condition()) return;
-            if (cts.IsCancellationRequested) break;
-            try
-            {
-                await Task.Delay(10, cts.Token);
-            }
-            catch (OperationCanceledException)
-            {
-                break;
-            }
+            if (clock.GetUtcNow() >= deadline) break;
+            await Task.Delay(10);
         }
         Log.Info("Condition was not met within specified timespan");
         throw new ConditionNotMetException("Condition was not met within specified timespan - "

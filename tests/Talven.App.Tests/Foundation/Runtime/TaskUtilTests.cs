@@ -38,4 +38,26 @@ public class TaskUtilTests : RuntimeTestBase
         Host.Wait(TaskUtil.WaitForCondition(() => DateTime.UtcNow - started > TimeSpan.FromSeconds(0.7) || ++polls < 0, timeout));
         Assert.True(DateTime.UtcNow - started >= TimeSpan.FromSeconds(0.7));
     }
+
+    [Fact]
+    public void The_time_out_runs_on_the_replaceable_clock()
+    {
+        var clock = new ManualClock();
+        TaskUtil.Clock = clock;
+        int polls = 0;
+        // The default minute passes on the clock after a few polls, not in real time.
+        var error = Assert.Throws<TaskUtil.ConditionNotMetException>(() => Host.Wait(TaskUtil.WaitForCondition(() =>
+        {
+            if (++polls == 3) clock.Now += TimeSpan.FromSeconds(61);
+            return false;
+        }), 5000));
+        Assert.Contains("60 seconds", error.Message);
+        Assert.Equal(3, polls);
+    }
+
+    private sealed class ManualClock : TimeProvider
+    {
+        public DateTimeOffset Now = new(2030, 1, 1, 0, 0, 0, TimeSpan.Zero);
+        public override DateTimeOffset GetUtcNow() => Now;
+    }
 }

@@ -83,7 +83,7 @@ public class ReferenceManagerTests : RuntimeTestBase
         Assert.Equal(60, Application.TargetFrameRate);
         Assert.Equal(ReferenceManager.DesktopMemoryBudget, (long)MemoryManager.GetMemoryBudget());
         // The login started after the flags were set: it took the offline start.
-        Assert.Contains("[Launch] Offline start without a launch link", Texts.SkipWhile(t => t != "ReferenceManager InitSceneComponents complete"));
+        Assert.Contains(SpecialStateEntryPoint.OfflineStartLine, Texts.SkipWhile(t => t != "ReferenceManager InitSceneComponents complete"));
         Assert.Equal(LoginState.OfflineMode, User.UserLoginState.Value);
         Assert.Equal(EAutolaunchState.Disabled, User.AutolaunchState.Value);
         BaseXRDeviceManager.Instance.VrCameraSetup = RigFixtureSetup();
@@ -136,7 +136,7 @@ public class ReferenceManagerTests : RuntimeTestBase
     public void An_offline_start_with_a_launch_link_says_so_once_and_drops_the_launch()
     {
         Prefs.SetInt(SpecialStateEntryPoint.OfflineModePrefKey, 1);
-        SpecialStateEntryPoint.CommandLine = new[] { "TalvenXR", "tvq://space?id=7", "runtest-smoke" };
+        Talven.Platform.Launch.LaunchPlatform.CommandLineArguments = new[] { "TalvenXR", "tvq://space?id=7", "runtest-smoke" };
         Start(offlineSwitch: false);
 
         var popups = EngineObject.FindObjectsByType<TalvenPopup>(true).Where(p => p.HeaderText?.Text == "Offline mode").ToList();

@@ -53,6 +53,9 @@ public partial class ReferenceManager : CommonSetupScript
     public ObjectSpawner? Spawner { get; set; }
     public PermissionConfig? PermissionConfig { get; set; }
     public NetworkOfflineModeHandler? NetworkOfflineModeHandler { get; set; }
+    public Talven.Launch.PinManager? PinManager { get; set; }
+    public Talven.Launch.LmsManager? LmsManager { get; set; }
+    public Talven.Launch.SpacePreviewInfoFetcher? SpacePreviewInfoFetcher { get; set; }
     public Modules.StreamingConnectionManager.StreamConnectionManager? StreamConnectionManager { get; set; }
     public Talven.Common.VideoChat.VideoChatScreenController? VideoChatScreenController { get; set; }
     public Modules.RemoteVideoSystem.RemoteVideoManager? RemoteVideoManager { get; set; }
@@ -94,6 +97,9 @@ public partial class ReferenceManager : CommonSetupScript
         Spawner = FindFirstObjectByType<ObjectSpawner>();
         PermissionConfig = FindFirstObjectByType<PermissionConfig>();
         NetworkOfflineModeHandler = FindFirstObjectByType<NetworkOfflineModeHandler>();
+        PinManager = FindFirstObjectByType<Talven.Launch.PinManager>();
+        LmsManager = FindFirstObjectByType<Talven.Launch.LmsManager>();
+        SpacePreviewInfoFetcher = FindFirstObjectByType<Talven.Launch.SpacePreviewInfoFetcher>();
         StreamConnectionManager = FindFirstObjectByType<Modules.StreamingConnectionManager.StreamConnectionManager>();
         VideoChatScreenController = FindFirstObjectByType<Talven.Common.VideoChat.VideoChatScreenController>(true);
         // The session manager and the lists reach the room service through this before their steps run.
@@ -125,6 +131,13 @@ public partial class ReferenceManager : CommonSetupScript
         else Log.Info("Keyboard NULL");
         InitSession();
         InitVideoCalls();
+        if (ContentSystemManager?.StorageManager is { } launchStorage)
+        {
+            // Training codes before the LMS tracking that reads their answer; the previews they show last.
+            PinManager?.Init(launchStorage);
+            LmsManager?.Init();
+            SpacePreviewInfoFetcher?.Init(launchStorage);
+        }
         LobbyManager?.Initialize(this);
         MRPlatformReferences.SetCameraPositionDelegate(() => BaseXRDeviceManager.ExistingInstance?.GetLogicalCameraTransform());
         _userState = TalvenStateManager.GetSingleton<TalvenUserState>(true);
@@ -154,8 +167,8 @@ public partial class ReferenceManager : CommonSetupScript
     private void ApplyLaunchFlags(TalvenUserState user)
     {
         bool offline = SpecialStateEntryPoint.IsOfflineMode() || OfflineSwitch;
-        bool launchLink = SpecialStateEntryPoint.CheckForCommandLineParams();
-        bool autoTest = SpecialStateEntryPoint.CheckForAutoTestParams();
+        bool launchLink = SpecialStateEntryPoint.Instance.CheckForCommandLineParams();
+        bool autoTest = SpecialStateEntryPoint.Instance.CheckForAutoTestParams();
         if (offline && launchLink)
         {
             Log.Error("[Training Launcher] Cannot perform auto launch while in offline mode! Skipping auto launch...");

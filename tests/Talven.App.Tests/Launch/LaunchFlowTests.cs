@@ -1,0 +1,215 @@
+using System.Security.Cryptography;
+using System.Text;
+using Talven.AppState;
+using Talven.Backend.Records;
+using Talven.Engine;
+using Talven.Foundation.State;
+using Talven.Launch;
+using Talven.Multiplayer.Matchmaking;
+using Talven.Tests.Lobby.Menus;
+using static Talven.AppState.TalvenUserState;
+
+namespace Talven.Tests.Launch;
+
+/// <summary>The launch flows: sign-in, workspace, the training's room or a new session, and each way a launch is refused.</summary>
+public sealed class LaunchFlowTests : LobbyTestBase
+{
+    private static readonly byte[] Key = RandomNumberGenerator.GetBytes(32);
+    private readonly CMDLineParamManager _manager;
+    private readonly ScriptedLogin _login;
+    private readonly TalvenSessionState _session = new();
+    private readonly RecordingSessions _sessions = new();
+    private readonly LmsStateHolder _lms = new();
+    private readonly RoomListMatchMaker _rooms = RoomListMatchMaker.Create();
+    private readonly List<EAutolaunchState> _autolaunch = new();
+    private readonly WorkspaceAccess _trainingWorkspace = new() { WorkspaceId = "ws-train", WorkspaceDisplayName = "Training", Role = TalvenRole.Viewer };
+
+    private readonly List<BackendFileInfo> _spaces = new()
+    {
+        new() { id = "sp-train", tags = new() { "|tvq|workspacetraining" } },
+        new() { id = "sp-plain", tags = new() },
+    };
+
+    public LaunchFlowTests()
+    {
+        _login = new ScriptedLogin(User);
+        User.CallbackHandler = _login;
+        User.UserLoginState.Set(LoginState.LoggedOutWithoutRefreshToken);
+        User.UserLoginName.Set("");
+        User.VersionResponse.Set(new VersionResponse());
+        User.AutolaunchState.Set(EAutolaunchState.DeterminingLoginFlowType);
+        User.UserOrganizationInfo.Set(new UserInfo
+        {
+            UserAccessResponse = new UserAccessResponse
+            {
+                organizationAccess = new[] { new OrganizationAccess { Workspaces = new[] { _login.FirstWorkspace, _trainingWorkspace } } },
+            },
+        });
+        _session.CallbackHandler = _sessions;
+        _session.Publish(true);
+        _lms.Publish(true);
+        _sessions.OnRequest = () => User.UserLoadingBoxState.Set(LoadingBoxState.InsideLoadingBox);
+        _manager = new SceneObject("Launcher").AddComponent<CMDLineParamManager>();
+        _manager.Key = Key;
+        _manager.SetPrefix(SpecialStateEntryPoint.AutolaunchPrefix, SpecialStateEntryPoint.AutoTestPrefix);
+        _manager.MatchMaker = () => _rooms;
+        _manager.ListSpaces = () => Task.FromResult(_spaces);
+        _rooms.HasRooms = true;
+        TalvenStateManager.Subscribe(this, () => _autolaunch.Add(User.AutolaunchState.Value), User.AutolaunchState);
+        _autolaunch.Clear();
+    }
+
+    private static string B64(string text) => Convert.ToBase64String(Encoding.UTF8.GetBytes(text));
+
+    private static string Link(string space = "sp-train", string? training = null, string user = "ann@example.com", string password = "pw") =>
+        "tvq://" + CMDLineParamManager.EncryptPayload(Key, user, password, "ws-train", space)
+        + (training is null ? "" : "&trainingInfo=" + B64("targetSpaceId=t&multiuserTrainingId=" + training));
+
+    private void Run(Task flow) => Host.Wait(flow);
+
+    private string? PopupMessage() => OpenPopups().SingleOrDefault()?.MessageText?.Text;
+
+    [Fact]
+    public void A_launch_link_signs_in_selects_the_workspace_and_starts_the_training_session()
+    {
+        Run(_manager.LaunchCommandLineFlow(Link(training: "mu-1"), SpecialStateEntryPoint.AutolaunchPrefix));
+        Assert.Equal(new[] { EAutolaunchState.AutoLoggingIn, EAutolaunchState.Launching, EAutolaunchState.Disabled }, _autolaunch);
+        Assert.Equal(new[] { "login ann@example.com locked", "select ws-train" }, _login.Sent);
+        Assert.Equal(new[] { "start sp-train 'Dana's session' 25" }, _sessions.Sent);
+        Assert.Equal("mu-1", _sessions.LastPassword);
+        Assert.Equal(new Dictionary<string, string> { ["TrainingSpaceMultiuserId"] = "mu-1" }, _sessions.LastLobby);
+        Assert.Equal("mu-1", _lms.TrainingInfo.Value!.MultiuserTrainingId);
+    }
+
+    [Fact]
+    public void With_a_session_id_too_only_the_deep_link_key_is_set_and_a_second_client_joins_that_room()
+    {
+        var arguments = new CMDLineParamManager.LaunchArguments
+        {
+            WorkspaceId = "ws-train", SpaceId = "sp-train", DeepLinkMultiuserSessionId = "sid-9",
+            TrainingInfo = new TrainingInfo { MultiuserTrainingId = "mu-1" },
+        };
+        User.SelectedWorkSpace.Set(_trainingWorkspace);
+        Assert.True(Host.Run(() => _manager.LaunchIntoSpace(arguments, false)));
+        Assert.Equal(new Dictionary<string, string> { ["DeepLinkMultiuserId"] = "sid-9" }, _sessions.LastLobby);
+        Assert.Equal("mu-1", _sessions.LastPassword);
+
+        _rooms.Rooms = new[] { new RoomEntry("Dana's session", 25, 1, true, "mu-1", _sessions.LastLobby!) };
+        Assert.True(Host.Run(() => _manager.LaunchIntoSpace(new CMDLineParamManager.LaunchArguments
+        {
+            WorkspaceId = "ws-train", SpaceId = "sp-train", DeepLinkMultiuserSessionId = "sid-9",
+        }, false)));
+        Assert.Equal("join Dana's session", _sessions.Sent[^1]);
+        Assert.Empty(_autolaunch);
+    }
+
+    [Fact]
+    public void The_right_user_in_the_right_workspace_is_neither_signed_in_again_nor_switched()
+    {
+        User.UserLoginName.Set("ann@example.com");
+        User.UserLoginState.Set(LoginState.HasAppSettings);
+        User.ConnectionState.Set(NetworkState.Connected);
+        User.SelectedWorkSpace.Set(_trainingWorkspace);
+        Run(_manager.LaunchCommandLineFlow(Link(), SpecialStateEntryPoint.AutolaunchPrefix));
+        Assert.Empty(_login.Sent);
+        Assert.Single(_sessions.Sent);
+    }
+
+    [Fact]
+    public void A_link_without_credentials_leaves_the_login_to_the_user()
+    {
+        var flow = _manager.LaunchCommandLineFlow(Link(user: "", password: ""), SpecialStateEntryPoint.AutolaunchPrefix);
+        Host.RunUntil(() => _autolaunch.Count > 0, 20);
+        Assert.Equal(EAutolaunchState.ManuallyLoggingIn, User.AutolaunchState.Value);
+        Assert.Empty(_login.Sent);
+        _login.IdentityServerLogin(new UsernamePasswordLoginInfo { Username = "bob@example.com", Password = "x" });
+        Run(flow);
+        Assert.Equal("start sp-train 'Dana's session' 25", Assert.Single(_sessions.Sent));
+    }
+
+    public static TheoryData<string, string, TalvenRole> Refusals() => new()
+    {
+        { "sp-gone", "Space was deleted", TalvenRole.Admin },
+        { "sp-plain", "Space is not marked as training space in the TalvenXR web manager", TalvenRole.Viewer },
+    };
+
+    [Theory]
+    [MemberData(nameof(Refusals))]
+    public void A_space_the_link_cannot_open_is_refused_with_its_reason(string space, string userFacing, TalvenRole role)
+    {
+        _trainingWorkspace.Role = role;
+        Run(_manager.LaunchCommandLineFlow(Link(space), SpecialStateEntryPoint.AutolaunchPrefix));
+        Host.Step(2);
+        Assert.Equal("Please contact your Workspace Admin (Err: " + userFacing + ")", PopupMessage());
+        Assert.Contains("logout", _login.Sent);
+        Assert.Empty(_sessions.Sent);
+        Assert.Equal(EAutolaunchState.Disabled, User.AutolaunchState.Value);
+    }
+
+    [Fact]
+    public void An_author_may_open_a_space_that_is_not_for_training()
+    {
+        _trainingWorkspace.Role = TalvenRole.Author;
+        Run(_manager.LaunchCommandLineFlow(Link("sp-plain"), SpecialStateEntryPoint.AutolaunchPrefix));
+        Assert.Equal("start sp-plain 'Dana's session' 25", Assert.Single(_sessions.Sent));
+    }
+
+    [Fact]
+    public void A_user_without_the_workspace_is_refused()
+    {
+        User.UserOrganizationInfo.Set(new UserInfo());
+        Run(_manager.LaunchCommandLineFlow(Link(), SpecialStateEntryPoint.AutolaunchPrefix));
+        Host.Step(2);
+        Assert.Equal("Please contact your Workspace Admin (Err: You do not have access to the workspace)", PopupMessage());
+        Assert.Empty(_sessions.Sent);
+    }
+
+    [Fact]
+    public void A_stored_login_error_ends_the_launch_at_once_and_a_later_login_by_hand_stays_in_its_own_workspace()
+    {
+        User.LatestLoginError.Set(LoginError.ServerNotResponding);
+        var flow = _manager.LaunchCommandLineFlow(Link(), SpecialStateEntryPoint.AutolaunchPrefix);
+        Host.RunUntil(() => flow.IsCompleted, 30, "the aborted launch, at once");
+        Host.Step(2);
+        Assert.Equal("Please contact your Workspace Admin (Err: Could not reach server)", PopupMessage());
+        User.LatestLoginError.Set(LoginError.None);
+        _login.Sent.Clear();
+        _login.IdentityServerLogin(new UsernamePasswordLoginInfo { Username = "bob@example.com", Password = "x" });
+        Host.Step(5);
+        Assert.DoesNotContain("select ws-train", _login.Sent);
+        Assert.Empty(_sessions.Sent);
+    }
+
+    [Fact]
+    public void A_wrong_password_in_the_link_aborts_with_the_login_error()
+    {
+        _login.WrongPassword = "pw";
+        Run(_manager.LaunchCommandLineFlow(Link(), SpecialStateEntryPoint.AutolaunchPrefix));
+        Host.Step(2);
+        Assert.Equal("Please contact your Workspace Admin (Err: Wrong username or password)", PopupMessage());
+        Assert.Equal(EAutolaunchState.Disabled, User.AutolaunchState.Value);
+    }
+
+    [Fact]
+    public void A_link_that_does_not_decode_shows_the_bad_url_popup()
+    {
+        Run(_manager.LaunchCommandLineFlow("tvq://AAAAAAAA", SpecialStateEntryPoint.AutolaunchPrefix));
+        Host.Step(2);
+        Assert.Equal(CMDLineParamManager.BadUrlHeader, OpenPopups().Single().HeaderText!.Text);
+        Assert.DoesNotContain(_login.Sent, s => s.StartsWith("login", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_joined_user_leaves_the_current_session_first()
+    {
+        User.UserLoginName.Set("ann@example.com");
+        User.UserLoginState.Set(LoginState.HasAppSettings);
+        User.SelectedWorkSpace.Set(_trainingWorkspace);
+        User.ConnectionState.Set(NetworkState.Joined);
+        var flow = _manager.LaunchIntoWorkspace(new CMDLineParamManager.LaunchArguments { Username = "ann@example.com", Password = "pw", WorkspaceId = "ws-train" }, false);
+        Host.RunUntil(() => _sessions.Sent.Contains("leave"), 20);
+        Assert.False(flow.IsCompleted);
+        User.ConnectionState.Set(NetworkState.Connected);
+        Assert.True(Host.Wait(flow));
+    }
+}

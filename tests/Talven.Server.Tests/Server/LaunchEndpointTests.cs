@@ -1,0 +1,100 @@
+using System.Net;
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json;
+using Microsoft.Extensions.DependencyInjection;
+
+namespace Talven.Tests.Server;
+
+/// <summary>A server with a launch key, a launch-parameter set and training codes that name their space by title.</summary>
+public sealed class LaunchServerFixture : ServerFixture
+{
+    public static readonly byte[] Key = RandomNumberGenerator.GetBytes(32);
+
+    protected override IDictionary<string, string?> ExtraSettings => new Dictionary<string, string?>
+    {
+        ["Launch:PayloadKey"] = Convert.ToBase64String(Key),
+        ["Launch:Parameters:0:Id"] = "t-launch",
+        ["Launch:Parameters:0:Account"] = Email,
+        ["Launch:Parameters:0:WorkspaceId"] = Workspace,
+        ["Launch:Parameters:0:SpaceTitle"] = "Training space",
+        ["Launch:Parameters:1:Id"] = "t-raw",
+        ["Launch:Parameters:1:UrlParameters"] = "workspaceid=w&spaceid=s",
+        ["Demo:Organizations:0:Workspaces:0:Pins:1:Pin"] = "TV-2468",
+        ["Demo:Organizations:0:Workspaces:0:Pins:1:SpaceTitle"] = "Training space",
+        ["Demo:Organizations:0:Workspaces:0:Pins:1:TargetSpaceTitle"] = "Training space",
+        ["Demo:Organizations:0:Workspaces:0:Pins:2:Pin"] = "TV-0410",
+        ["Demo:Organizations:0:Workspaces:0:Pins:2:Expired"] = "true",
+    };
+}
+
+public sealed class LaunchEndpointTests(LaunchServerFixture fx) : IClassFixture<LaunchServerFixture>
+{
+    private static string[] Decrypt(string payload)
+    {
+        string text = payload.Replace('-', '+').Replace('_', '/');
+        text += (text.Length % 4) switch { 2 => "==", 3 => "=", _ => "" };
+        byte[] data = Convert.FromBase64String(text);
+        using var aes = Aes.Create();
+        aes.Key = LaunchServerFixture.Key;
+        return Encoding.UTF8.GetString(aes.DecryptCbc(data.AsSpan(16), data.AsSpan(0, 16), PaddingMode.PKCS7)).Split('\t');
+    }
+
+    private Task<string> TrainingSpaceIdAsync()
+    {
+        using var scope = fx.Server.Services.CreateScope();
+        var db = scope.ServiceProvider.GetRequiredService<Talven.Server.Data.ServerDbContext>();
+        return Task.FromResult(db.Files.First(f => f.WorkspaceId == ServerFixture.Workspace && f.OriginalFileName == "Training space.space").Id);
+    }
+
+    [Fact]
+    public async Task A_parameter_set_is_answered_without_a_token_with_a_payload_under_the_key()
+    {
+        using var response = await fx.Http.GetAsync("api/v3/settings/qr-launch-parameters/t-launch");
+        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        string query = (await ServerFixture.JsonAsync(response)).GetProperty("urlParameters").GetString()!;
+        var pairs = query.Split('&').Select(p => p.Split('=')).ToDictionary(p => p[0], p => Uri.UnescapeDataString(p[1]));
+        string space = await TrainingSpaceIdAsync();
+        Assert.Equal((ServerFixture.Workspace, space), (pairs["workspaceid"], pairs["spaceid"]));
+        Assert.Equal(new[] { ServerFixture.Email, ServerFixture.Password, ServerFixture.Workspace, space }, Decrypt(pairs["payload"]));
+
+        using var raw = await fx.Http.GetAsync("api/v3/settings/qr-launch-parameters/t-raw");
+        Assert.Equal("workspaceid=w&spaceid=s", (await ServerFixture.JsonAsync(raw)).GetProperty("urlParameters").GetString());
+    }
+
+    [Theory]
+    [InlineData("unknown")]
+    [InlineData("a%2F..%2Fb")]
+    [InlineData("..")]
+    public async Task An_unknown_or_malformed_id_is_not_found(string id)
+    {
+        using var response = await fx.Http.GetAsync("api/v3/settings/qr-launch-parameters/" + id);
+        Assert.Equal(HttpStatusCode.NotFound, response.StatusCode);
+    }
+
+    [Fact]
+    public async Task The_launch_link_twin_is_kept_for_the_owner_alone()
+    {
+        string path = Path.Combine(fx.DataFolder, "launch-links.txt");
+        string line = Assert.Single(await File.ReadAllLinesAsync(path));
+        Assert.StartsWith("t-launch tvq://", line, StringComparison.Ordinal);
+        Assert.Equal(ServerFixture.Email, Decrypt(line["t-launch tvq://".Length..])[0]);
+        if (!OperatingSystem.IsWindows())
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(path));
+    }
+
+    [Theory]
+    [InlineData("TV-2468", HttpStatusCode.OK)]
+    [InlineData("TV-0410", HttpStatusCode.Gone)]
+    [InlineData("TV-9999", HttpStatusCode.NotFound)]
+    public async Task A_training_code_names_its_space_by_title_and_an_expired_one_is_gone(string pin, HttpStatusCode status)
+    {
+        using var api = await fx.AuthorizedClientAsync();
+        using var response = await api.PostAsync("api/v3/Lms/authenticate?pin=" + pin, null);
+        Assert.Equal(status, response.StatusCode);
+        if (status != HttpStatusCode.OK) return;
+        var answer = await ServerFixture.JsonAsync(response);
+        string space = await TrainingSpaceIdAsync();
+        Assert.Equal((space, space), (answer.GetProperty("SpaceId").GetString(), answer.GetProperty("TargetSpaceId").GetString()));
+    }
+}
