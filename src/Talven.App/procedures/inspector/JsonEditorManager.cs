@@ -51,7 +51,7 @@ public partial class JsonEditorManager : Component
 
     public float VerticalWindowMargin => _verticalWindowMargin;
 
-    static JsonEditorManager() => StaticResets.Register("Inspector.UpdateAllowedFunc", () => UpdateAllowedFunc = null);
+    static JsonEditorManager() => StaticResets.Register("Inspector.Gates", () => (UpdateAllowedFunc, InputBlockedFunc) = (null, null));
 
     /// <summary>The gate of the per-frame routine; the procedure manager sets it. Unset, the routine always runs.</summary>
     public static Func<bool>? UpdateAllowedFunc { get; set; }

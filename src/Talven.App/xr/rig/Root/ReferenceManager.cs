@@ -131,6 +131,8 @@ public partial class ReferenceManager : CommonSetupScript
         else Log.Info("Keyboard NULL");
         InitSession();
         InitVideoCalls();
+        // The inspector takes no keys while a modal flow blocks the input.
+        Talven.Procedures.Inspector.JsonEditorManager.InputBlockedFunc = () => Talven.App.Widgets.AllInputBlocker.IsInputBlocked;
         if (ContentSystemManager?.StorageManager is { } launchStorage)
         {
             // Training codes before the LMS tracking that reads their answer; the previews they show last.
