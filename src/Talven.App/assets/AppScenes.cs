@@ -64,9 +64,9 @@ public static class AppScenes
 
     private static void BuildSharedManagers(Scene scene)
     {
+        // The content system with its viewer templates and the space manager's loading system, as every space needs.
+        ContentSystemAssets.Create();
         var so = new SceneObject("Managers");
-        so.AddComponent<ContentSystemManager>();
-        so.AddComponent<ContentSpaceManager>();
         so.AddComponent<UserManager>();
         so.AddComponent<CurrentPlayerSettings>();
         so.AddComponent<TalvenMultiplayerManager>();
