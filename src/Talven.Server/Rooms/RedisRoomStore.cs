@@ -28,7 +28,8 @@ internal sealed class RedisRoomStore(IConnectionMultiplexer redis, RoomRegistry 
     internal static RedisKey ChannelIndexKey(string appId, string channelName) => Prefix + "roomchannel:" + appId + "\n" + channelName;
     private static RedisKey ChannelIndexKey(Room room) => ChannelIndexKey(room.Lobby.AppId, room.ChannelName);
     private static RedisKey VersionKey(Room room) => Prefix + "room:" + room.Lobby.Key + "\n" + room.Name + ":v";
-    private static RedisKey LockKey(Room room) => Prefix + "room:" + room.Lobby.Key + "\n" + room.Name + ":lock";
+    private static RedisKey LockKey(Room room) => LockKey(RoomId(room));
+    internal static RedisKey LockKey(string roomId) => Prefix + "room:" + roomId + ":lock";
     private static RedisKey LobbyKey(Lobby lobby) => Prefix + "lobby:" + lobby.Key;
 
     private static Room Cached(Lobby lobby, string name)
