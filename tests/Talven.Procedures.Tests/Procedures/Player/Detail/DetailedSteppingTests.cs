@@ -227,6 +227,28 @@ public sealed class DetailedSteppingTests : IDisposable
     }
 
     [Fact]
+    public void A_second_scrub_while_the_first_waits_for_its_reset_cancels_it_and_nothing_reports_falling_short()
+    {
+        TwoSteps();
+        Events(EventGroup.EditorSimulateSettings.SelectedEvent);
+        var second = OnMain(0, 1, StepPhase.GuidanceShown, 0, OperationPhase.MainOperationStarting);
+        _f.OnEngineContext();
+
+        // The event target needs a reset first, which waits frames; the second request arrives meanwhile.
+        var first = _f.Player.GoToDetailedEditorState(new DetailedStateTarget(TimelineType.Event, 4, 0, StepPhase.None, EventPhase.Done, 0,
+            OperationPhase.None, 0f, 0));
+        Assert.False(first.IsCompleted);
+        var then = _f.Player.GoToDetailedEditorState(second);
+        _f.Host.Wait(Task.WhenAll(first, then));
+
+        Assert.Equal(second, _f.Player.State.DetailedIndexTarget);
+        Assert.True(Cube("E10").ActiveSelf);
+        Assert.False(Cube("C").ActiveSelf);
+        Assert.DoesNotContain(_f.Log.Warnings, w => w.StartsWith("Did not reach end target"));
+        Assert.True(_f.Player.CouldHaveGrabbedLock());
+    }
+
+    [Fact]
     public void The_flattened_event_list_puts_each_group_before_its_events_and_finds_an_events_group()
     {
         Events(EventGroup.EditorSimulateSettings.AllPreviousEvents);
