@@ -30,12 +30,21 @@ public sealed class AnimationClip
     /// <summary>The last key time over all curves, unless set.</summary>
     public float Length
     {
-        get => _length ?? (_bindings.Count == 0 ? 0f : _bindings.Max(b => b.Curve.Length == 0 ? 0f : b.Curve[b.Curve.Length - 1].Time));
+        get => _length ?? LastKeyTime();
         set
         {
             if (value < 0f || !float.IsFinite(value)) throw new ArgumentOutOfRangeException(nameof(value), "A clip length is a finite number of seconds, not negative.");
             _length = value;
         }
+    }
+
+    // A plain loop: a playing state reads the length every frame, and a selector over the list allocates its enumerator.
+    private float LastKeyTime()
+    {
+        if (_bindings.Count == 0) return 0f;
+        float last = float.MinValue;
+        foreach (var b in _bindings) last = Math.Max(last, b.Curve.Length == 0 ? 0f : b.Curve[b.Curve.Length - 1].Time);
+        return last;
     }
 
     public IReadOnlyList<CurveBinding> Bindings => _bindings;
