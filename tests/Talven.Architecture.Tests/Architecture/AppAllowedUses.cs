@@ -65,6 +65,8 @@ public static class AppAllowedUses
             "the runtime info bar follows the editor's live player and highlights, and the rows read the builder's mode; the session above drives both"),
         new("the animation preview's scrub bar", "Talven.Procedures.Editor", new[] { "Talven.Content.Viewers.Media.MouseEventsSlider" },
             "the builder's animation preview scrubs with the media viewers' slider, which reports the start and end of a drag"),
+        new("the edit session's way out", "Talven.Procedures.Editor", new[] { "Talven.Common.Multiplayer.UI.SaveAndOrCloseWindow" },
+            "close-and-exit leaves the room at once through the space's settings window, as the viewer's version popup does"),
         new("the edit session's popups", "Talven.Procedures.Editor",
             new[] { "Talven.UI.PopupSystem.PopupManager", "Talven.UI.PopupSystem.TalvenPopup*", "Talven.UI.PopupSystem.PopupButton", "Talven.UI.PopupSystem.PopupSettings",
                 "Talven.UI.PopupSystem.RequestPopupSettings", "Talven.UI.PopupSystem.BlockingBackgroundSettings", "Talven.UI.DUZ.StylableButton*",
