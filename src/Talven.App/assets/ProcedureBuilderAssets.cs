@@ -84,6 +84,7 @@ public static class ProcedureBuilderAssets
         field.SetControls(input, panel, null, clear, null);
         dock._searchField = field;
 
+        editor._contentImportIssuePopup = ContentImportIssuePopupAssets.Build();
         editor._dock = dock;
         // Editing switches the canvas on.
         canvas.SceneObject.SetActive(false);

@@ -336,7 +336,7 @@ public class ProcedureEditDock : Component, IProcedureEditDock
         else Log.Warning("[ProcedureEditDock] No help address is set (" + ProcedureBuilderKnowledgeBaseUrl + ")");
     }
 
-    private void OnStopPlayingButtonPressed() => _editor?.FunctionStopPlaying();
+    private void OnStopPlayingButtonPressed() => _ = _editor?.FunctionStopPlaying();
 
     private void OnCloseAndExit() => _ = _editor?.FunctionCloseAndExit();
 

@@ -72,7 +72,7 @@ public partial class ProcedureEditor
             // The loader may reach AnchorsSnapped in the same call that reached Loaded: the space's own state is followed too.
             TalvenStateManager.Subscribe(this, OnSpaceStateChanged, _contentSpaceState.LoadState, _userState.ConnectionState);
             _spaceManager = ContentSpaceManager.ExistingInstance;
-            if (_spaceManager is not null) _spaceManager.ContentSpaceLoadFailed += OnContentSpaceLoadFailed;
+            if (_spaceManager is not null) _spaceManager.ContentSpaceLoadFailed += ContentSpaceLoadFailed;
         }
         catch (TaskCanceledException)
         {
@@ -80,7 +80,8 @@ public partial class ProcedureEditor
         }
     }
 
-    private void OnContentSpaceLoadFailed(ContentSpaceManager.ContentSpaceLoadFailedReason reason, string a, string b) => _ = Exit();
+    /// <summary>The space could not be loaded: the session ends.</summary>
+    public void ContentSpaceLoadFailed(ContentSpaceManager.ContentSpaceLoadFailedReason reason, string a, string b) => _ = Exit();
 
     private bool InEditMode => ProcedureManagerState?.ProcedureMode.Value == ProcedureManagerState.Mode.Edit;
 
@@ -466,7 +467,7 @@ public partial class ProcedureEditor
         TalvenStateManager.ClearAllSubscriptions(_editOpenSub);
         if (WindowManager is { } manager) manager.OnActiveWindowsChanged -= OnActiveWindowsChanged;
         if (_sessionManager is not null) _sessionManager.OnContentHasChangedOnDisk -= OnContentHasChangedOnDisk;
-        if (_spaceManager is not null) _spaceManager.ContentSpaceLoadFailed -= OnContentSpaceLoadFailed;
+        if (_spaceManager is not null) _spaceManager.ContentSpaceLoadFailed -= ContentSpaceLoadFailed;
         _uiBlocker.Destroy();
     }
 
