@@ -36,9 +36,9 @@ public sealed class PinPromptTests : LobbyTestBase
         Host.RunUntil(() => _prompt._pinState is not null, 20);
     }
 
-    private PinInputFieldHandler Input => _prompt._inputFieldHandler!;
+    private PinInputFieldHandler PinField => _prompt._inputFieldHandler!;
 
-    private string Cells => string.Concat(Input.PinInputChars.Select(c => c!._displayText!.Text));
+    private string Cells => string.Concat(PinField.PinInputChars.Select(c => c!._displayText!.Text));
 
     [Theory]
     [InlineData("1AB", "")]
@@ -52,7 +52,7 @@ public sealed class PinPromptTests : LobbyTestBase
     [Fact]
     public void A_valid_paste_shows_upper_case_and_sends_the_code_with_its_hyphen()
     {
-        Input._hiddenInputField!.Text = "ab12345";
+        PinField._hiddenInputField!.Text = "ab12345";
         Host.Step();
         Assert.Equal("AB1234", Cells);
         Assert.Equal(new[] { "AB-1234" }, _sent.Sent);
@@ -61,12 +61,12 @@ public sealed class PinPromptTests : LobbyTestBase
     [Fact]
     public void A_short_code_is_never_sent_and_one_character_has_no_hyphen()
     {
-        Input._hiddenInputField!.Text = "t";
-        Assert.Equal("T", Input.GetPin(true));
-        Input._hiddenInputField.Text = "tv246";
+        PinField._hiddenInputField!.Text = "t";
+        Assert.Equal("T", PinField.GetPin(true));
+        PinField._hiddenInputField.Text = "tv246";
         Host.Step();
         Assert.Empty(_sent.Sent);
-        Assert.Equal(5, Input._caretIndex);
+        Assert.Equal(5, PinField._caretIndex);
     }
 
     [Theory]
@@ -74,7 +74,7 @@ public sealed class PinPromptTests : LobbyTestBase
     [InlineData(404, "Invalid - Please double-check your entry code")]
     public void A_refused_code_shows_why_and_clears_the_cells(int status, string text)
     {
-        Input._hiddenInputField!.Text = "TV0410";
+        PinField._hiddenInputField!.Text = "TV0410";
         _pins.PinResponseError.Set(new TalvenHttpError(status, "x", false));
         _pins.PinResponseStatus.Set(PinResponseStatus.ReceivedInvalidResponse);
         Host.Step();
