@@ -22,14 +22,16 @@ public class SyncHandlerLookupTests
         var sync = new ProcedureEditViewSync();
         sync.Init();
         var own = new RecordingHandler<TransformOperation>(sync);
-        sync.RegisterHandler(own);
+        sync.RegisterTypeHandler(own);
 
-        Assert.Same(own, sync.GetHandler(typeof(TransformOperation)));
-        Assert.Equal(typeof(Operation), sync.GetHandler(typeof(MoveObjectOperation))!.HandledType);
-        Assert.Null(sync.GetHandler(typeof(string)));
+        Assert.True(sync.GetHandlerForType(typeof(TransformOperation), out var found));
+        Assert.Same(own, found);
+        Assert.IsType<GenericOperationSyncHandler>(Handler(sync, typeof(MoveInsideAreaOperation)));
+        Assert.IsType<MoveObjectOperationSyncHandler>(Handler(sync, typeof(MoveObjectOperation)));
+        Assert.False(sync.GetHandlerForType(typeof(string), out _));
 
-        sync.RegisterHandler(new RecordingHandler<string>(sync));
-        Assert.Null(sync.GetHandler(typeof(string)));
+        sync.RegisterTypeHandler(new RecordingHandler<string>(sync));
+        Assert.False(sync.GetHandlerForType(typeof(string), out _));
     }
 
     [Fact]
@@ -38,10 +40,45 @@ public class SyncHandlerLookupTests
         var sync = new ProcedureEditViewSync();
         var first = new RecordingHandler<Step>(sync);
         var second = new RecordingHandler<Step>(sync);
-        sync.RegisterHandler(first);
-        sync.RegisterHandler(second);
+        sync.RegisterTypeHandler(first);
+        sync.RegisterTypeHandler(second);
 
-        Assert.Same(second, sync.GetHandler(typeof(Step)));
+        Assert.Same(second, Handler(sync, typeof(Step)));
+    }
+
+    private static TypeSyncHandlerBase? Handler(ProcedureEditViewSync sync, Type type) => sync.GetHandlerForType(type, out var handler) ? handler : null;
+
+    [Fact]
+    public void Init_registers_the_handlers_in_their_order()
+    {
+        var sync = new ProcedureEditViewSync();
+        sync.Init();
+
+        var handlers = sync.Handlers.ToList();
+        Assert.Equal(34, handlers.Count);
+        Assert.IsType<ProcedureSyncHandler>(handlers[0]);
+        Assert.IsType<GenericOperationSyncHandler>(handlers[8]);
+        Assert.IsType<GenericConfigurationActionSyncHandler>(handlers[20]);
+        Assert.IsType<EventConfigurationListSyncHandler>(handlers[33]);
+        Assert.IsType<ImageConfigurationActionSyncHandler>(Handler(sync, typeof(ImageConfigurationAction)));
+    }
+
+    [Fact]
+    public void The_handler_of_a_chain_is_the_deepest_served_object_and_the_objects_below_are_skipped()
+    {
+        var sync = new ProcedureEditViewSync();
+        sync.Init();
+        var step = new Step();
+        var operation = new TransformOperation();
+        step.Operations.Add(operation);
+        var procedure = new Procedure();
+
+        var handler = sync.GetHandlerInParents(new List<object?> { procedure, step, step.Operations, operation, null, "Position" }, out var handled, out var skipped);
+
+        Assert.IsType<TransformOperationSyncHandler>(handler);
+        Assert.Same(operation, handled);
+        Assert.Equal(new object?[] { "Position", null }, skipped);
+        Assert.Null(sync.GetHandlerInParents(new List<object?> { "a", 1 }, out _));
     }
 
     [Fact]

@@ -31,6 +31,17 @@ public class SyncHandlerReplayTests : IDisposable
     private readonly RecordingSync _sync = new();
     public void Dispose() => _fx.Dispose();
 
+    private void ShowOperationWithEnterActions(int count)
+    {
+        var step = new Step();
+        var operation = new TransformOperation();
+        step.Operations.Add(operation);
+        for (int i = 0; i < count; i++) operation.OnEnterActions.Add(new VisibilityConfigurationAction());
+        var procedure = new Procedure();
+        procedure.StepGroups.Add(new StepGroup { Steps = { step } });
+        _fx.Show(procedure);
+    }
+
     [Fact]
     public void A_refresh_replays_from_the_operation_start_to_the_edited_moment_then_rebuilds()
     {
@@ -55,16 +66,7 @@ public class SyncHandlerReplayTests : IDisposable
     [Fact]
     public void Selecting_an_action_manipulates_from_its_start_to_its_end()
     {
-        var procedure = new Procedure();
-        var group = new StepGroup();
-        procedure.StepGroups.Add(group);
-        var step = new Step();
-        group.Steps.Add(step);
-        var operation = new TransformOperation();
-        step.Operations.Add(operation);
-        operation.OnEnterActions.Add(new VisibilityConfigurationAction());
-        operation.OnEnterActions.Add(new VisibilityConfigurationAction());
-        _fx.Show(procedure);
+        ShowOperationWithEnterActions(2);
         var row = _fx.At("StepGroups", "0", "Steps", "0", "Operations", "0", "OnEnterActions", "1");
 
         new ConfigurationActionSyncHandler<ConfigurationAction>(_sync).Select(row, new());
@@ -72,5 +74,20 @@ public class SyncHandlerReplayTests : IDisposable
         Assert.Equal((OperationPhase.OnEnterActions, 1, 1f), (_sync.End!.OperationPhase, _sync.End.ActionIndex, _sync.End.ActionPhase));
         Assert.Equal(new DetailedStateTarget(_sync.End) { ActionPhase = 0 }, _sync.Start);
         Assert.Same(row, _sync.TrackerInfo!.MainTracker);
+    }
+
+    [Fact]
+    public void A_field_inside_an_action_is_served_by_the_action_row_with_the_rows_between()
+    {
+        ShowOperationWithEnterActions(1);
+        _sync.Init();
+        var actionRow = _fx.At("StepGroups", "0", "Steps", "0", "Operations", "0", "OnEnterActions", "0");
+        var field = actionRow.NestedTrackers![0];
+
+        Assert.True(_sync.GetRecursiveHandlerForType(field, out var handlerRow, out var handler, out var children));
+
+        Assert.Same(actionRow, handlerRow);
+        Assert.IsType<VisibilityConfigurationActionSyncHandler>(handler);
+        Assert.Equal(new[] { field }, children);
     }
 }
