@@ -1,3 +1,4 @@
+using Talven.Content.Viewers;
 using Talven.Common.Procedures;
 using Talven.Engine;
 using Talven.Procedures.EditorViews;
@@ -28,9 +29,15 @@ public class SyncHandlerValidationTests : IDisposable
 
     public void Dispose() => _fx.Dispose();
 
-    private SceneObject AddContent(string alias, bool withRendererChild = false)
+    private SceneObject AddContent(string alias, bool withRendererChild = false, bool withVideoChild = false)
     {
         var root = new SceneObject(alias);
+        if (withVideoChild)
+        {
+            var video = new SceneObject("Video");
+            video.Transform.SetParent(root.Transform, false);
+            video.AddComponent<AbstractVideoController>();
+        }
         if (withRendererChild)
         {
             var child = new SceneObject("Top");
@@ -140,5 +147,48 @@ public class SyncHandlerValidationTests : IDisposable
         Assert.True(handler.TryFindRenderer(ReferenceOf(lamp), 4, out var newTarget, out var newIndex));
         Assert.Null(newTarget);
         Assert.Equal(0, newIndex);
+    }
+
+    [Fact]
+    public void A_toggle_event_action_reports_only_its_first_unknown_id()
+    {
+        var action = new ToggleEventConfigurationsAction();
+        action.Events.Add(new ToggleEventEntry { EventOrEventGroupId = "" });
+        action.Events.Add(new ToggleEventEntry { EventOrEventGroupId = "E#Missing" });
+        var row = _fx.Show(action);
+
+        Assert.Equal("Field Events : Neither event nor EventGroup with ID 'E#Missing' found", new ToggleEventConfigurationActionSyncHandler(_sync).Validate(row));
+    }
+
+    [Fact]
+    public void Image_and_material_actions_need_a_target_with_a_renderer()
+    {
+        var lamp = AddContent("Lamp");
+        var row = _fx.Show(new ImageConfigurationAction { Target = ReferenceOf(lamp)! });
+        string name = row.FindChildNamed("Target")!.DisplayName;
+
+        Assert.Equal("Field " + name + " (Lamp) exists, but doesn't have a renderer", new ImageConfigurationActionSyncHandler(_sync).Validate(row));
+        lamp.AddComponent<MeshRenderer>().SharedMaterials = new Material?[2];
+        Assert.Null(new MaterialConfigurationActionSyncHandler(_sync).Validate(_fx.Show(new MaterialConfigurationAction { Target = ReferenceOf(lamp)!, SubMesh = 1 })));
+    }
+
+    [Theory]
+    [InlineData(5f, 5f, "Start time needs to be lower than end time.")]
+    [InlineData(5f, null, null)]
+    [InlineData(2f, 5f, null)]
+    public void A_video_action_needs_its_start_before_its_end(float? start, float? end, string? message)
+    {
+        var screen = AddContent("Screen", withVideoChild: true);
+        var row = _fx.Show(new PlayVideoConfigurationAction { Target = ReferenceOf(screen), StartTime = start, EndTime = end });
+
+        Assert.Equal(message, new PlayVideoConfigurationActionSyncHandler(_sync).Validate(row));
+    }
+
+    [Fact]
+    public void A_video_action_on_an_object_without_video_says_so()
+    {
+        var row = _fx.Show(new PlayVideoConfigurationAction { Target = ReferenceOf(AddContent("Wall")) });
+
+        Assert.Equal("No video found on object Wall", new PlayVideoConfigurationActionSyncHandler(_sync).Validate(row));
     }
 }

@@ -1,4 +1,5 @@
 using Talven.Common.Procedures;
+using Talven.Procedures.Inspector;
 
 namespace Talven.Procedures.EditorViews;
 
@@ -8,4 +9,6 @@ public class GrabbableConfigurationActionSyncHandler : ConfigurationActionSyncHa
     public GrabbableConfigurationActionSyncHandler(ProcedureEditViewSync sync) : base(sync)
     {
     }
+
+    public override string? Validate(TypeInstanceTracker tracker) => ValidateReferenceField(tracker, "Target", out _, true);
 }

@@ -1,4 +1,5 @@
 using Talven.Common.Procedures;
+using Talven.Procedures.Inspector;
 
 namespace Talven.Procedures.EditorViews;
 
@@ -8,4 +9,7 @@ public class MaterialConfigurationActionSyncHandler : ConfigurationActionSyncHan
     public MaterialConfigurationActionSyncHandler(ProcedureEditViewSync sync) : base(sync)
     {
     }
+
+    public override string? Validate(TypeInstanceTracker tracker) =>
+        ValidateRendererReference(tracker, "Target", out var renderer, true) ?? ValidateSubmeshCount(tracker, "SubMesh", renderer);
 }

@@ -1,4 +1,5 @@
 using Talven.Common.Procedures;
+using Talven.Procedures.Inspector;
 
 namespace Talven.Procedures.EditorViews;
 
@@ -8,4 +9,6 @@ public class TransformActionSyncHandler : ConfigurationActionSyncHandler<Transfo
     public TransformActionSyncHandler(ProcedureEditViewSync sync) : base(sync)
     {
     }
+
+    public override string? Validate(TypeInstanceTracker tracker) => base.Validate(tracker) ?? ValidateReferenceField(tracker, "Target", out _, true);
 }
