@@ -9,7 +9,7 @@ namespace Talven.Procedures.EditorViews;
 /// Keeps the 3D preview in step with the inspector: the current manipulation description, the drag aggregator
 /// and the cached validation errors of the rows.
 /// </summary>
-public class ProcedureEditViewSync : IJsonValidationHandler, Talven.Procedures.Editor.IProcedureEditViewSync
+public partial class ProcedureEditViewSync : IJsonValidationHandler, Talven.Procedures.Editor.IProcedureEditViewSync
 {
     /// <summary>Which axes of each handle are shown: a non-zero component shows that axis.</summary>
     public delegate void HandleFilter(TrackerInfo tInfo, TypeInstanceTracker tracker, out Vector3 posFilter, out Vector3 rotFilter, out Vector3 scaleFilter);
@@ -38,11 +38,16 @@ public class ProcedureEditViewSync : IJsonValidationHandler, Talven.Procedures.E
     /// <summary>Shared by the gizmo drags and the inspector's value rows.</summary>
     public SetActionAggregator Aggregator { get; private set; } = new();
 
-    public void Init() => Aggregator = new SetActionAggregator();
+    public void Init()
+    {
+        Aggregator = new SetActionAggregator();
+        RegisterDefaultHandlers();
+    }
 
     /// <summary>Set up for a session: the inspector's errors are cached here.</summary>
     public void Init(Talven.Procedures.Editor.ProcedureEditor editor, JsonEditorManager? windowManager)
     {
+        Editor = editor;
         Init();
         if (windowManager is not null) windowManager.ValidationHandler = this;
     }

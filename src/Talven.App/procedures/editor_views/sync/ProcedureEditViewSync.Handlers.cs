@@ -1,0 +1,133 @@
+using Talven.Common.Procedures;
+using Talven.Procedures.Inspector;
+using Talven.Procedures.Player;
+
+namespace Talven.Procedures.EditorViews;
+
+public partial class ProcedureEditViewSync
+{
+    private readonly Dictionary<Type, TypeSyncHandlerBase?> _typeHandlers = new();
+    private readonly List<(Type Type, TypeSyncHandlerBase Handler)> _prioritizedTypeHandlers = new();
+
+    /// <summary>The session's editor, set by Init.</summary>
+    public Talven.Procedures.Editor.ProcedureEditor? Editor { get; private set; }
+
+    /// <summary>Where the live player comes from; the editor's by default.</summary>
+    public Func<ProcedurePlayer?>? LivePlayerSource { get; set; }
+
+    public ProcedurePlayer? LivePlayer => LivePlayerSource is { } source ? source() : Editor?.LivePlayer;
+
+    public ProcedureReferenceManager? ReferenceManager => LivePlayer?.ReferenceManager;
+
+    /// <summary>Every registered handler in registration order.</summary>
+    public IEnumerable<TypeSyncHandlerBase> Handlers => _prioritizedTypeHandlers.Select(entry => entry.Handler);
+
+    /// <summary>Adds a handler; a later one serving the same type wins.</summary>
+    public void RegisterTypeHandler(TypeSyncHandlerBase handler) => _prioritizedTypeHandlers.Add((handler.HandledType, handler));
+
+    /// <summary>The handler of the type or of a base it is assignable to, latest registration first; the answer is cached, a miss too.</summary>
+    public bool GetHandlerForType(Type? type, out TypeSyncHandlerBase? handler)
+    {
+        handler = null;
+        if (type is null) return false;
+        if (_typeHandlers.TryGetValue(type, out handler)) return handler is not null;
+        for (int i = _prioritizedTypeHandlers.Count - 1; i >= 0 && handler is null; i--)
+            if (_prioritizedTypeHandlers[i].Type.IsAssignableFrom(type)) handler = _prioritizedTypeHandlers[i].Handler;
+        _typeHandlers[type] = handler;
+        return handler is not null;
+    }
+
+    /// <summary>The handler of the row or of its nearest ancestor row; the rows passed on the way run from below the handler row down.</summary>
+    public bool GetRecursiveHandlerForType(TypeInstanceTracker? selected, out TypeInstanceTracker? handlerTracker, out TypeSyncHandlerBase? handler,
+        out List<TypeInstanceTracker> childTrackers)
+    {
+        childTrackers = new List<TypeInstanceTracker>();
+        for (var row = selected; row is not null; row = row.Parent)
+        {
+            if (GetHandlerForType(row.DisplayType, out handler))
+            {
+                handlerTracker = row;
+                return true;
+            }
+            childTrackers.Insert(0, row);
+        }
+        handlerTracker = null;
+        handler = null;
+        return false;
+    }
+
+    /// <summary>The handler of the deepest served object of the chain; the objects below it are listed deepest first.</summary>
+    public TypeSyncHandlerBase? GetHandlerInParents(IReadOnlyList<object?>? chain, out object? handledObject, out List<object?> skipped)
+    {
+        handledObject = null;
+        skipped = new List<object?>();
+        if (chain is null) return null;
+        for (int i = chain.Count - 1; i >= 0; i--)
+        {
+            var entry = chain[i];
+            if (entry is not null && GetHandlerForType(entry.GetType(), out var handler))
+            {
+                handledObject = entry;
+                return handler;
+            }
+            skipped.Add(entry);
+        }
+        return null;
+    }
+
+    public TypeSyncHandlerBase? GetHandlerInParents(IReadOnlyList<object?>? chain, out object? handledObject) => GetHandlerInParents(chain, out handledObject, out _);
+
+    private void RegisterDefaultHandlers()
+    {
+        if (_prioritizedTypeHandlers.Count > 0) return;
+        RegisterTypeHandler(new ProcedureSyncHandler(this));
+        RegisterTypeHandler(new TransformSyncHandler(this));
+        RegisterTypeHandler(new ContentConfigurationSyncHandler(this));
+        RegisterTypeHandler(new ContentInstanceSyncHandler(this));
+        RegisterTypeHandler(new ColliderDescriptionSyncHandler(this));
+        RegisterTypeHandler(new TargetReferenceSyncHandler(this));
+        RegisterTypeHandler(new HierarchyTransformSyncHandler(this));
+        RegisterTypeHandler(new AudioContentConfigurationSyncHandler(this));
+        RegisterTypeHandler(new GenericOperationSyncHandler(this));
+        RegisterTypeHandler(new TransformOperationSyncHandler(this));
+        RegisterTypeHandler(new GrabAndPlaceOperationSyncHandler(this));
+        RegisterTypeHandler(new UseToolOperationSyncHandler(this));
+        RegisterTypeHandler(new LookAtOperationSyncHandler(this));
+        RegisterTypeHandler(new WaitOperationSyncHandler(this));
+        RegisterTypeHandler(new ObjectCollisionOperationSyncHandler(this));
+        RegisterTypeHandler(new MoveToOperationSyncHandler(this));
+        RegisterTypeHandler(new QuizOperationSyncHandler(this));
+        RegisterTypeHandler(new PressOperationSyncHandler(this));
+        RegisterTypeHandler(new MoveObjectOperationSyncHandler(this));
+        RegisterTypeHandler(new RotateObjectOperationSyncHandler(this));
+        RegisterTypeHandler(new GenericConfigurationActionSyncHandler(this));
+        RegisterTypeHandler(new TransformActionSyncHandler(this));
+        RegisterTypeHandler(new ImageConfigurationActionSyncHandler(this));
+        RegisterTypeHandler(new GrabbableConfigurationActionSyncHandler(this));
+        RegisterTypeHandler(new ToggleEventConfigurationActionSyncHandler(this));
+        RegisterTypeHandler(new ProcedurePanelTransformSyncHandler(this));
+        RegisterTypeHandler(new AnimationConfigurationActionSyncHandler(this));
+        RegisterTypeHandler(new MaterialConfigurationActionSyncHandler(this));
+        RegisterTypeHandler(new EquipConfigurationActionSyncHandler(this));
+        RegisterTypeHandler(new VisibilityConfigurationActionSyncHandler(this));
+        RegisterTypeHandler(new PlayVideoConfigurationActionSyncHandler(this));
+        RegisterTypeHandler(new MoveUsersActionSyncHandler(this));
+        RegisterTypeHandler(new AudioConfigurationActionSyncHandler(this));
+        RegisterTypeHandler(new EventConfigurationListSyncHandler(this));
+    }
+
+    /// <summary>Binds the manipulation handles to the selection, moving the preview between the moments when given.</summary>
+    public virtual Task SetTransformManipulationContext(TrackerInfo info, DetailedStateTarget? startTime, DetailedStateTarget? endTime)
+    {
+        TrackerInfo = info;
+        return Task.CompletedTask;
+    }
+
+    /// <summary>Rebuilds the handles of the current manipulation from the records.</summary>
+    public virtual void UpdateContext(bool force)
+    {
+    }
+
+    /// <summary>Moves the preview to a moment of the procedure.</summary>
+    public virtual Task AdvanceProcedureTo(DetailedStateTarget target) => Task.CompletedTask;
+}
