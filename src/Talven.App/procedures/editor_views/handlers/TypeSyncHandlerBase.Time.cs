@@ -23,7 +23,7 @@ public abstract partial class TypeSyncHandlerBase
         if (!chain.Any(o => o is not null && _validTargets.Any(t => t.IsInstanceOfType(o)))) return null;
 
         var target = new DetailedStateTarget();
-        List<object>? flattenedEvents = null;
+        List<ProcedurePlayer.EventAddress>? flattenedEvents = null;
         for (int i = 1; i < chain.Count; i++)
         {
             var o = chain[i];
@@ -82,10 +82,10 @@ public abstract partial class TypeSyncHandlerBase
         return target;
     }
 
-    private static int IndexOfEntry(List<object> flattened, object entry)
+    private static int IndexOfEntry(List<ProcedurePlayer.EventAddress> flattened, object entry)
     {
         for (int i = 0; i < flattened.Count; i++)
-            if (ReferenceEquals(flattened[i], entry)) return i;
+            if (ReferenceEquals(flattened[i].EventGroup, entry) || ReferenceEquals(flattened[i].EventConfiguration, entry)) return i;
         return -1;
     }
 
