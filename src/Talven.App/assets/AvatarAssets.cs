@@ -233,7 +233,23 @@ public static class AvatarAssets
         return hand;
     }
 
-    /// <summary>One state per pose, each reached from any state by the trigger of its own name.</summary>
+    /// <summary>How far each pose curls the fingers, in degrees towards the palm.</summary>
+    public static float FingerCurl(HandPose pose) => pose switch
+    {
+        HandPose.Point => 0f,
+        HandPose.PinchSuggest => 25f,
+        HandPose.Pinch => 45f,
+        HandPose.GrabSuggest => 40f,
+        HandPose.Grab => 85f,
+        HandPose.GrabPen or HandPose.GrabLaserPointer => 70f,
+        HandPose.GrabEraser => 80f,
+        HandPose.GrabTablet => 30f,
+        _ => 12f,
+    };
+
+    public const string FingerBonePath = "hands:R_Hand_World/hands:R_Index1";
+
+    /// <summary>One state per pose, each reached from any state by the trigger of its own name, and holding its finger curl.</summary>
     private static AnimatorController HandPoses()
     {
         var controller = new AnimatorController("Avatar Hand");
@@ -241,8 +257,13 @@ public static class AvatarAssets
         {
             string name = pose.ToString();
             var state = controller.AddState(name);
+            var clip = new AnimationClip(name);
+            clip.SetCurve(FingerBonePath, typeof(Transform), "localEulerAngles.x", AnimationCurve.Constant(0f, 0.1f, FingerCurl(pose)));
+            state.Clip = clip;
             controller.AddParameter(name, AnimatorControllerParameterType.Trigger);
-            controller.AddAnyStateTransition(state).When(AnimatorConditionMode.If, name);
+            var into = controller.AddAnyStateTransition(state);
+            into.Duration = 0.1f;
+            into.When(AnimatorConditionMode.If, name);
             if (pose == HandPose.Idle) controller.DefaultState = state;
         }
         return controller;
