@@ -171,7 +171,8 @@ public static class SpaceScene
             alignment.Publish(true);
             var user = new TalvenUserState();
             user.Publish(true);
-            new TalvenBackendUserSettings().Publish(true);
+            // The signed-in user's saved look, which the room shares as this participant's avatar.
+            new SceneObject("Player Settings").AddComponent<Talven.Common.Multiplayer.CurrentPlayerSettings>();
             // The clock publishes its holder with itself as the request handler, so the loader's start and stop reach it.
             var clock = new SceneObject("DownloadClock");
             clock.AddComponent<DownloadClock>();
@@ -202,6 +203,7 @@ public static class SpaceScene
             var (info, infoError) = await storage.GetUserInformationAsync(ct);
             if (info is null) throw new InvalidOperationException("no user information: " + infoError);
             user.UserOrganizationInfo.Set(info);
+            user.UserLoginState.Set(TalvenUserState.LoginState.UnpackingUserState);
             var workspace = info.UserAccessResponse?.organizationAccess?.FirstOrDefault()?.Workspaces?.FirstOrDefault()?.WorkspaceId;
             storage.SetWorkspace(workspace);
             var (settings, settingsError) = await storage.RunSettingsRequest();

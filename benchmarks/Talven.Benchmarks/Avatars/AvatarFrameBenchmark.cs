@@ -10,8 +10,9 @@ using Talven.Multiplayer.Players;
 namespace Talven.Benchmarks.Avatars;
 
 /// <summary>
-/// Nine remote avatars on a headless frame (each placed from a pose package and its hands decided), and a rebuild
-/// request over ten avatars whose ids did not change.
+/// Nine remote avatars on a headless frame (each placed from a pose package and its hands decided), the same with
+/// nine copies of the neutral avatar (skinned body, both hands animating their poses), and a rebuild request over ten
+/// avatars whose ids did not change.
 /// </summary>
 [MemoryDiagnoser]
 public class AvatarFrameBenchmark
@@ -27,6 +28,10 @@ public class AvatarFrameBenchmark
     private EngineTestHost? _host;
     private TalvenAvatarManager? _manager;
     private readonly List<TalvenAvatarController> _controllers = new();
+
+    /// <summary>Nine copies of the neutral avatar in place of the nine bare rigs.</summary>
+    [Params(false, true)]
+    public bool NeutralAvatars;
     private TransformPackage _package;
 
     [GlobalSetup]
@@ -56,11 +61,26 @@ public class AvatarFrameBenchmark
             avatar.Initialize(_manager);
             avatar.SetIsLocal(false);
             _host.Run(() => avatar.UpdateEquipment(new List<string> { "cap" }));
-            if (i == 9) continue;
+            if (i == 9 || NeutralAvatars) continue;
             var controller = new SceneObject("Participant " + i).AddComponent<TalvenAvatarController>();
             controller.NetworkPlayer = new Talven.Platform.Rooms.RoomPlayer(i + 2, "P", "u", false);
             controller.SetAvatar(avatar);
             _controllers.Add(controller);
+        }
+        var template = Talven.Assets.AvatarAssets.NeutralAvatarTemplate();
+        for (int i = 0; NeutralAvatars && i < 9; i++)
+        {
+            var avatar = EngineObject.Instantiate(template.SceneObject).GetComponent<TalvenAvatar>()!;
+            avatar.Initialize(_manager);
+            avatar.SetIsLocal(false);
+            _host.Run(() => avatar.UpdateEquipment(new List<string> { "cap" }));
+            var controller = new SceneObject("Neutral participant " + i).AddComponent<TalvenAvatarController>();
+            controller.NetworkPlayer = new Talven.Platform.Rooms.RoomPlayer(i + 20, "P", "u", false);
+            controller.SetAvatar(avatar);
+            _controllers.Add(controller);
+            // Hands between poses, so their animators blend.
+            avatar.RightHand!.AvatarHandPoseHandler!.SetPose(HandPose.Grab, false, true);
+            avatar.LeftHand!.AvatarHandPoseHandler!.SetPose(HandPose.Point, false, true);
         }
         _package = new TransformPackage
         {

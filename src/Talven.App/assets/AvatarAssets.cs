@@ -26,6 +26,13 @@ public static class AvatarAssets
     /// <summary>The speaking indicator's tint: it must read over white boards and pale walls.</summary>
     public static readonly Color SpeakingColor = new(0.12f, 0.62f, 0.3f);
 
+    // The neutral avatar's own parts, by the names equipment switches them off with (case matters: equipment parts are lower case).
+    public const string HeadPart = "HeadMesh";
+    public const string HairPart = "Hair";
+    public const string EyePart = "NeutralEye";
+    public const string ShirtPart = "Shirt";
+    public const string TrousersPart = "Trousers";
+
     // The rig: bone, parent and position in the parent's space. Equipment models are authored on the same names.
     private static readonly (string Name, string? Parent, Vector3 Local)[] Bones =
     [
@@ -46,16 +53,17 @@ public static class AvatarAssets
             Entry(EquipmentType.Hats, "hat", fadeOnSelf: true, nearCamera: true),
             Entry(EquipmentType.Glasses, "glasses", fadeOnSelf: true, nearCamera: true),
             Entry(EquipmentType.Gloves, "gloves"),
-            Entry(EquipmentType.Shirts, "shirt"),
+            Entry(EquipmentType.Shirts, "shirt", blocked: [ShirtPart]),
             Entry(EquipmentType.EarMuffs, "earmuffs", fadeOnSelf: true, nearCamera: true),
             Entry(EquipmentType.FaceMasks, "mask", fadeOnSelf: true, nearCamera: true),
-            Entry(EquipmentType.Head, "facestructure", fadeOnSelf: true),
-            Entry(EquipmentType.Hair, "hair", fadeOnSelf: true),
+            // A chosen face, hair or shirt takes the place of the neutral avatar's own.
+            Entry(EquipmentType.Head, "facestructure", fadeOnSelf: true, blocked: [HeadPart, EyePart]),
+            Entry(EquipmentType.Hair, "hair", fadeOnSelf: true, blocked: [HairPart]),
             Entry(EquipmentType.Eyes, "eyes", fadeOnSelf: true),
             Entry(EquipmentType.Beard, "beard", fadeOnSelf: true),
             // A suit covers shirt and trousers, and no vest or shirt is worn over it.
             Entry(EquipmentType.Vests, "vest", overshadowed: [EquipmentType.Suit]),
-            Entry(EquipmentType.Suit, "suit", blocked: ["Shirt", "Trousers"], overshadowed: [EquipmentType.Vests, EquipmentType.Shirts]),
+            Entry(EquipmentType.Suit, "suit", blocked: [ShirtPart, TrousersPart], overshadowed: [EquipmentType.Vests, EquipmentType.Shirts]),
             Entry(EquipmentType.UnderGlove, "underglove"),
             Entry(EquipmentType.Shoes, "shoes"),
             Entry(EquipmentType.Stubble, "stubble", fadeOnSelf: true),
@@ -135,15 +143,15 @@ public static class AvatarAssets
         foreach (var (name, parent, local) in Bones)
             bones[name] = Child(parent is null ? body.Transform : bones[parent], name, local).Transform;
 
-        var shirt = SkinnedPart(body.Transform, "Shirt", bones, ["Spine", "Chest"], PrimitiveType.Capsule,
+        var shirt = SkinnedPart(body.Transform, ShirtPart, bones, ["Spine", "Chest"], PrimitiveType.Capsule,
             Matrix4x4.CreateScale(0.38f, 0.3f, 0.24f) * Matrix4x4.CreateTranslation(0f, 1.28f, 0f), ShirtColor);
-        SkinnedPart(body.Transform, "Trousers", bones, [TalvenAvatar.HipsBone, "LeftUpLeg", "RightUpLeg"], PrimitiveType.Cylinder,
+        SkinnedPart(body.Transform, TrousersPart, bones, [TalvenAvatar.HipsBone, "LeftUpLeg", "RightUpLeg"], PrimitiveType.Cylinder,
             Matrix4x4.CreateScale(0.3f, 0.46f, 0.2f) * Matrix4x4.CreateTranslation(0f, 0.5f, 0f), TrousersColor);
-        var head = Rigid(bones["Head"], "HeadMesh", PrimitiveType.Sphere, new Vector3(0f, 0.09f, 0.01f), new Vector3(0.19f, 0.23f, 0.21f), SkinColor);
-        var hair = Rigid(bones["Head"], "Hair", PrimitiveType.Sphere, new Vector3(0f, 0.14f, -0.01f), new Vector3(0.2f, 0.16f, 0.21f), HairColor);
+        var head = Rigid(bones["Head"], HeadPart, PrimitiveType.Sphere, new Vector3(0f, 0.09f, 0.01f), new Vector3(0.19f, 0.23f, 0.21f), SkinColor);
+        var hair = Rigid(bones["Head"], HairPart, PrimitiveType.Sphere, new Vector3(0f, 0.14f, -0.01f), new Vector3(0.2f, 0.16f, 0.21f), HairColor);
         Rigid(bones[TalvenAvatar.NeckBone], "NeckMesh", PrimitiveType.Cylinder, new Vector3(0f, 0.02f, 0f), new Vector3(0.09f, 0.06f, 0.09f), SkinColor);
         foreach (var side in new[] { -1f, 1f })
-            Rigid(bones["Head"], side < 0 ? "LeftEye" : "RightEye", PrimitiveType.Sphere, new Vector3(side * 0.04f, 0.1f, 0.1f), new Vector3(0.03f), new Color(0.12f, 0.16f, 0.22f));
+            Rigid(bones["Head"], side < 0 ? EyePart + "Left" : EyePart + "Right", PrimitiveType.Sphere, new Vector3(side * 0.04f, 0.1f, 0.1f), new Vector3(0.03f), new Color(0.12f, 0.16f, 0.22f));
         var shoes = Child(bones[TalvenAvatar.HipsBone], "Shoe Parent", new Vector3(0f, -0.95f, 0f));
 
         var avatar = root.AddComponent<TalvenAvatar>();
@@ -197,8 +205,9 @@ public static class AvatarAssets
     private static AvatarHand Hand(Transform tracker, string name, bool left)
     {
         var so = Child(tracker, name, Vector3.Zero);
-        var world = Child(so.Transform, left ? "hands:L_Hand_World" : "hands:R_Hand_World", Vector3.Zero);
-        var index = Child(world.Transform, left ? "hands:L_Index1" : "hands:R_Index1", new Vector3(0f, 0f, 0.06f));
+        // Both hands carry the right hand's bone names: the one glove mesh binds to either by name.
+        var world = Child(so.Transform, "hands:R_Hand_World", Vector3.Zero);
+        var index = Child(world.Transform, "hands:R_Index1", new Vector3(0f, 0f, 0.06f));
         var visuals = Child(so.Transform, "Visuals", Vector3.Zero);
         var mesh = Child(visuals.Transform, TalvenAvatar.HandMeshName, Vector3.Zero);
         var palm = Shaped(PrimitiveType.Cube, Matrix4x4.CreateScale(0.085f, 0.03f, 0.1f));
@@ -224,7 +233,23 @@ public static class AvatarAssets
         return hand;
     }
 
-    /// <summary>One state per pose, each reached from any state by the trigger of its own name.</summary>
+    /// <summary>How far each pose curls the fingers, in degrees towards the palm.</summary>
+    public static float FingerCurl(HandPose pose) => pose switch
+    {
+        HandPose.Point => 0f,
+        HandPose.PinchSuggest => 25f,
+        HandPose.Pinch => 45f,
+        HandPose.GrabSuggest => 40f,
+        HandPose.Grab => 85f,
+        HandPose.GrabPen or HandPose.GrabLaserPointer => 70f,
+        HandPose.GrabEraser => 80f,
+        HandPose.GrabTablet => 30f,
+        _ => 12f,
+    };
+
+    public const string FingerBonePath = "hands:R_Hand_World/hands:R_Index1";
+
+    /// <summary>One state per pose, each reached from any state by the trigger of its own name, and holding its finger curl.</summary>
     private static AnimatorController HandPoses()
     {
         var controller = new AnimatorController("Avatar Hand");
@@ -232,8 +257,13 @@ public static class AvatarAssets
         {
             string name = pose.ToString();
             var state = controller.AddState(name);
+            var clip = new AnimationClip(name);
+            clip.SetCurve(FingerBonePath, typeof(Transform), "localEulerAngles.x", AnimationCurve.Constant(0f, 0.1f, FingerCurl(pose)));
+            state.Clip = clip;
             controller.AddParameter(name, AnimatorControllerParameterType.Trigger);
-            controller.AddAnyStateTransition(state).When(AnimatorConditionMode.If, name);
+            var into = controller.AddAnyStateTransition(state);
+            into.Duration = 0.1f;
+            into.When(AnimatorConditionMode.If, name);
             if (pose == HandPose.Idle) controller.DefaultState = state;
         }
         return controller;

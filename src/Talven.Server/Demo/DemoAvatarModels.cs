@@ -16,28 +16,78 @@ public static class DemoAvatarModels
     public const string EquipmentTag = "|tvq|avatarequipment";
     public const string CategoryPrefix = "|tvq|avatar|";
 
-    /// <summary>One choice: its title, category word, the bone it hangs on and its boxes (bone space, glTF axes: the face looks along -Z); equipment is worn through the equipment browser.</summary>
-    public sealed record Part(string Title, string Category, string Bone, DemoBox[] Boxes, bool Equipment = false);
+    /// <summary>
+    /// One choice: its title, category word, the bone it hangs on and its boxes (bone space, glTF axes: the face looks
+    /// along -Z); equipment is worn through the equipment browser. A skinned choice is a mesh bound to the avatar rig's
+    /// bones, each box to <paramref name="BoxBones"/>' entry or else to the part's bone, so it takes the place of the
+    /// neutral avatar's own part; the others are rigid models under their bone.
+    /// </summary>
+    public sealed record Part(string Title, string Category, string Bone, DemoBox[] Boxes, bool Equipment = false, bool Skinned = false,
+        string[]? BoxBones = null);
+
+    // The avatar rig's body and hand bones (glTF axes), as the neutral avatar has them; a face structure's poses below
+    // the neck are copied onto the rig, so they must match it.
+    private static readonly DemoBone[] BodyBones =
+    [
+        new("Hips", null, new Vector3(0f, 0.95f, 0f)),
+        new("Spine", "Hips", new Vector3(0f, 0.15f, 0f)),
+        new("Chest", "Spine", new Vector3(0f, 0.2f, 0f)),
+        new("Neck", "Chest", new Vector3(0f, 0.2f, 0f)),
+        new("Head", "Neck", new Vector3(0f, 0.08f, 0f)),
+    ];
+
+    private static readonly DemoBone[] HandBones =
+    [
+        new("hands:R_Hand_World", null, Vector3.Zero),
+        new("hands:R_Index1", "hands:R_Hand_World", new Vector3(0f, 0f, -0.06f)),
+    ];
 
     private static Vector4 Rgb(float r, float g, float b) => new(r, g, b, 1f);
 
+    private static readonly Vector4 Skin = Rgb(0.87f, 0.71f, 0.58f);
+    private static readonly Vector4 HairBrown = Rgb(0.28f, 0.2f, 0.14f);
+
+    // A face structure: the head ("head" marks it) and its eyes.
+    private static DemoBox[] Face(Vector3 center, Vector3 size, float eyeHeight) =>
+    [
+        new DemoBox("head", center, size, Skin),
+        new DemoBox("eye_left", new Vector3(-0.04f, eyeHeight, center.Z - size.Z / 2f - 0.004f), new Vector3(0.03f, 0.025f, 0.01f), Rgb(0.12f, 0.16f, 0.22f)),
+        new DemoBox("eye_right", new Vector3(0.04f, eyeHeight, center.Z - size.Z / 2f - 0.004f), new Vector3(0.03f, 0.025f, 0.01f), Rgb(0.12f, 0.16f, 0.22f)),
+    ];
+
     public static IReadOnlyList<Part> Parts() =>
     [
-        new("Round face", "facestructure", "Head", [new DemoBox("face", new Vector3(0f, 0.09f, -0.01f), new Vector3(0.19f, 0.22f, 0.2f), Rgb(0.87f, 0.71f, 0.58f))]),
-        new("Long face", "facestructure", "Head", [new DemoBox("face", new Vector3(0f, 0.08f, -0.01f), new Vector3(0.17f, 0.26f, 0.19f), Rgb(0.87f, 0.71f, 0.58f))]),
-        new("Short hair", "hair", "Head", [new DemoBox("hair", new Vector3(0f, 0.2f, 0.01f), new Vector3(0.21f, 0.05f, 0.22f), Rgb(0.28f, 0.2f, 0.14f))]),
-        new("Long hair", "hair", "Head", [new DemoBox("hair", new Vector3(0f, 0.16f, 0.03f), new Vector3(0.23f, 0.2f, 0.22f), Rgb(0.28f, 0.2f, 0.14f))]),
-        new("Full beard", "beard", "Head", [new DemoBox("beard", new Vector3(0f, 0.01f, -0.09f), new Vector3(0.18f, 0.08f, 0.06f), Rgb(0.28f, 0.2f, 0.14f))]),
+        new("Round face", "facestructure", "Head", Face(new Vector3(0f, 0.09f, -0.01f), new Vector3(0.19f, 0.22f, 0.2f), 0.1f), Skinned: true),
+        new("Long face", "facestructure", "Head", Face(new Vector3(0f, 0.08f, -0.01f), new Vector3(0.17f, 0.26f, 0.19f), 0.11f), Skinned: true),
+        new("Short hair", "hair", "Head",
+            [new DemoBox("hair", new Vector3(0f, 0.2f, 0.01f), new Vector3(0.21f, 0.05f, 0.22f), HairBrown),
+             new DemoBox("hair_back", new Vector3(0f, 0.13f, 0.1f), new Vector3(0.2f, 0.12f, 0.03f), HairBrown)], Skinned: true),
+        new("Long hair", "hair", "Head",
+            [new DemoBox("hair", new Vector3(0f, 0.2f, 0.01f), new Vector3(0.23f, 0.06f, 0.23f), HairBrown),
+             new DemoBox("hair_back", new Vector3(0f, 0.06f, 0.11f), new Vector3(0.23f, 0.3f, 0.04f), HairBrown)], Skinned: true),
+        new("Full beard", "beard", "Head", [new DemoBox("beard", new Vector3(0f, 0.01f, -0.09f), new Vector3(0.18f, 0.08f, 0.06f), HairBrown)]),
         new("Stubble", "stubble", "Head", [new DemoBox("stubble", new Vector3(0f, 0.02f, -0.11f), new Vector3(0.16f, 0.05f, 0.01f), Rgb(0.35f, 0.28f, 0.22f))]),
-        new("Blue shirt", "shirt", "Chest", [new DemoBox("shirt", new Vector3(0f, -0.04f, 0f), new Vector3(0.44f, 0.52f, 0.3f), Rgb(0.25f, 0.42f, 0.7f))]),
-        new("Green shirt", "shirt", "Chest", [new DemoBox("shirt", new Vector3(0f, -0.04f, 0f), new Vector3(0.44f, 0.52f, 0.3f), Rgb(0.3f, 0.6f, 0.4f))]),
+        new("Blue shirt", "shirt", "Chest", [new DemoBox("shirt", new Vector3(0f, -0.04f, 0f), new Vector3(0.4f, 0.5f, 0.26f), Rgb(0.25f, 0.42f, 0.7f))], Skinned: true),
+        new("Green shirt", "shirt", "Chest", [new DemoBox("shirt", new Vector3(0f, -0.04f, 0f), new Vector3(0.4f, 0.5f, 0.26f), Rgb(0.3f, 0.6f, 0.4f))], Skinned: true),
         new("Round glasses", "glasses", "Head", [new DemoBox("glasses", new Vector3(0f, 0.11f, -0.12f), new Vector3(0.18f, 0.04f, 0.01f), Rgb(0.1f, 0.1f, 0.12f))]),
         new("Cap", "hat", "Head", [new DemoBox("cap", new Vector3(0f, 0.25f, 0.02f), new Vector3(0.24f, 0.06f, 0.28f), Rgb(0.8f, 0.2f, 0.2f))]),
         new("Hard hat", "hat", "Head", [new DemoBox("hardhat", new Vector3(0f, 0.26f, 0f), new Vector3(0.3f, 0.12f, 0.32f), Rgb(0.95f, 0.75f, 0.1f))]),
         new("Safety helmet", "hat", "Head", [new DemoBox("helmet", new Vector3(0f, 0.2f, 0f), new Vector3(0.26f, 0.12f, 0.28f), Rgb(0.92f, 0.35f, 0.12f))], true),
-        new("Work gloves", "gloves", "hands:R_Hand_World", [new DemoBox("glove", new Vector3(0f, 0f, -0.03f), new Vector3(0.1f, 0.04f, 0.12f), Rgb(0.9f, 0.55f, 0.1f))], true),
+        // One glove mesh, worn on both hands: palm and fingers, each on its hand bone.
+        new("Work gloves", "gloves", "hands:R_Hand_World",
+            [new DemoBox("glove", new Vector3(0f, 0f, 0f), new Vector3(0.095f, 0.04f, 0.11f), Rgb(0.9f, 0.55f, 0.1f)),
+             new DemoBox("glove_fingers", new Vector3(0f, 0f, -0.025f), new Vector3(0.09f, 0.032f, 0.075f), Rgb(0.9f, 0.55f, 0.1f))],
+            true, Skinned: true, BoxBones: ["hands:R_Hand_World", "hands:R_Index1"]),
         new("Safety shoes", "shoes", "Shoe Parent", [new DemoBox("shoe", new Vector3(0f, 0.04f, -0.03f), new Vector3(0.3f, 0.08f, 0.3f), Rgb(0.15f, 0.15f, 0.18f))], true),
     ];
+
+    /// <summary>The part's model: skinned on the rig's bones, or rigid under its bone.</summary>
+    public static byte[] Model(Part part)
+    {
+        if (!part.Skinned) return DemoGlb.Write(part.Title, part.Boxes, null, part.Bone);
+        var skeleton = part.Bone.StartsWith("hands:", StringComparison.Ordinal) ? HandBones : BodyBones;
+        return DemoGlb.WriteSkinned(part.Title, skeleton, part.Boxes.Select((b, i) => (b, part.BoxBones?[i] ?? part.Bone)).ToArray());
+    }
 
     /// <summary>Adds the choices to a workspace that has none; true when it added them.</summary>
     public static async Task<bool> TopUpAsync(ServerDbContext db, BlobStore blobs, FileRecords records, string workspaceId, string container, CancellationToken ct)
@@ -48,9 +98,10 @@ public static class DemoAvatarModels
         var writer = new DemoFileWriter(db, blobs, records, workspaceId, owner, container);
         try
         {
+            var ids = new Dictionary<string, string>(StringComparer.Ordinal);
             foreach (var part in Parts())
             {
-                var glb = DemoGlb.Write(part.Title, part.Boxes, null, part.Bone);
+                var glb = Model(part);
                 var size = part.Boxes[0].Size;
                 var info = new System.Text.Json.Nodes.JsonObject
                 {
@@ -64,9 +115,11 @@ public static class DemoAvatarModels
                     },
                 };
                 var tags = new List<string> { part.Equipment ? EquipmentTag : VisualTag, CategoryPrefix + part.Category };
-                await writer.AddAsync(part.Title + ".glb", glb, part.Title, 256 * 1024, container, tags,
+                var file = await writer.AddAsync(part.Title + ".glb", glb, part.Title, 256 * 1024, container, tags,
                     (part.Title + ".png", Thumbnail(part)), ct, info);
+                ids[part.Title] = file.Id;
             }
+            await DressMembersAsync(db, workspaceId, ids, ct);
             await db.SaveChangesAsync(ct);
             return true;
         }
@@ -75,6 +128,22 @@ public static class DemoAvatarModels
             writer.DiscardBlobs();
             throw;
         }
+    }
+
+    /// <summary>The look the workspace's members start with: a face, hair and a shirt of the seeded choices.</summary>
+    public static readonly (string Field, string Title)[] DemoLook =
+        [("FaceModelId", "Round face"), ("HairModelId", "Short hair"), ("ShirtModelId", "Blue shirt")];
+
+    // Only members who saved nothing yet: a look of their own is never replaced.
+    private static async Task DressMembersAsync(ServerDbContext db, string workspaceId, Dictionary<string, string> ids, CancellationToken ct)
+    {
+        var members = await db.Memberships.Where(m => m.WorkspaceId == workspaceId).Select(m => m.UserId).ToListAsync(ct);
+        var users = await db.Users.Where(u => members.Contains(u.Id) && u.CustomData == "").ToListAsync(ct);
+        if (users.Count == 0) return;
+        var settings = new System.Text.Json.Nodes.JsonObject { ["_avatarSettingsVersion"] = 1 };
+        foreach (var (field, title) in DemoLook) settings[field] = ids[title];
+        var json = settings.ToJsonString();
+        foreach (var user in users) user.CustomData = json;
     }
 
     public const int ThumbnailSize = 128;

@@ -29,25 +29,8 @@ public static class DemoGlb
         var nodes = new Dictionary<string, Node>(StringComparer.Ordinal);
         foreach (var box in boxes)
         {
-            var material = model.CreateMaterial(box.Name);
-            material.InitializePBRMetallicRoughness();
-            var baseColor = material.FindChannel("BaseColor")!.Value;
-            baseColor.Color = box.Color;
-            var roughness = material.FindChannel("MetallicRoughness")!.Value;
-            roughness.SetFactor("MetallicFactor", 0f);
-            roughness.SetFactor("RoughnessFactor", 0.8f);
-
             var (positions, normals, indices) = BoxGeometry(box.Size);
-            var mesh = model.CreateMesh(box.Name);
-            var primitive = mesh.CreatePrimitive();
-            var position = Vertex(model, positions, DimensionType.VEC3);
-            position.UpdateBounds();
-            primitive.SetVertexAccessor("POSITION", position);
-            primitive.SetVertexAccessor("NORMAL", Vertex(model, normals, DimensionType.VEC3));
-            primitive.SetIndexAccessor(Indices(model, indices));
-            primitive.DrawPrimitiveType = PrimitiveType.TRIANGLES;
-            primitive.Material = material;
-
+            var mesh = BoxPrimitive(model, box, positions, normals, indices).LogicalParent;
             var node = parent is null ? scene.CreateNode(box.Name) : parent.CreateNode(box.Name);
             node.Mesh = mesh;
             node.LocalTransform = new SharpGLTF.Transforms.AffineTransform(null, null, box.Center);
@@ -63,6 +46,79 @@ public static class DemoGlb
         }
         model.DefaultScene = scene;
         return model.WriteGLB().ToArray();
+    }
+
+    /// <summary>
+    /// A skinned model: the skeleton's joints, and each box a mesh bound wholly to the joint named beside it (its centre
+    /// in that joint's space). A rig with joints of the same names can wear it.
+    /// </summary>
+    public static byte[] WriteSkinned(string sceneName, IReadOnlyList<DemoBone> skeleton, IReadOnlyList<(DemoBox Box, string Bone)> boxes)
+    {
+        ArgumentOutOfRangeException.ThrowIfZero(boxes.Count);
+        var model = ModelRoot.CreateModel();
+        var scene = model.UseScene(sceneName);
+        var joints = new Dictionary<string, Node>(StringComparer.Ordinal);
+        var world = new Dictionary<string, Vector3>(StringComparer.Ordinal);
+        foreach (var bone in skeleton)
+        {
+            Node? parent = null;
+            if (bone.Parent is not null && !joints.TryGetValue(bone.Parent, out parent))
+                throw new ArgumentException($"The joint '{bone.Name}' names '{bone.Parent}', which does not come before it.", nameof(skeleton));
+            if (!joints.TryAdd(bone.Name, parent is null ? scene.CreateNode(bone.Name) : parent.CreateNode(bone.Name)))
+                throw new ArgumentException($"The joint '{bone.Name}' is named twice.", nameof(skeleton));
+            joints[bone.Name].LocalTransform = new SharpGLTF.Transforms.AffineTransform(null, null, bone.Local);
+            world[bone.Name] = (bone.Parent is null ? Vector3.Zero : world[bone.Parent]) + bone.Local;
+        }
+        var skinJoints = skeleton.Select(b => joints[b.Name]).ToArray();
+        var skin = model.CreateSkin(sceneName);
+        skin.BindJoints(Matrix4x4.Identity, skinJoints);
+        foreach (var (box, boneName) in boxes)
+        {
+            if (!world.TryGetValue(boneName, out var origin))
+                throw new ArgumentException($"The box '{box.Name}' hangs on '{boneName}', which is not a joint of the skeleton.", nameof(boxes));
+            var (positions, normals, indices) = BoxGeometry(box.Size);
+            for (int i = 0; i < positions.Length; i++) positions[i] += origin + box.Center;
+            ushort joint = (ushort)Array.IndexOf(skinJoints, joints[boneName]);
+            var jointData = new ushort[positions.Length * 4];
+            var weightData = new Vector4[positions.Length];
+            for (int i = 0; i < positions.Length; i++)
+            {
+                jointData[i * 4] = joint;
+                weightData[i] = new Vector4(1f, 0f, 0f, 0f);
+            }
+            var primitive = BoxPrimitive(model, box, positions, normals, indices);
+            var jointView = model.UseBufferView(MemoryMarshal.AsBytes(jointData.AsSpan()).ToArray(), 0, null, 0, BufferMode.ARRAY_BUFFER);
+            var jointAccessor = model.CreateAccessor();
+            jointAccessor.SetVertexData(jointView, 0, positions.Length, new AttributeFormat(DimensionType.VEC4, EncodingType.UNSIGNED_SHORT, false));
+            primitive.SetVertexAccessor("JOINTS_0", jointAccessor);
+            primitive.SetVertexAccessor("WEIGHTS_0", Vertex(model, weightData, DimensionType.VEC4));
+            var node = scene.CreateNode(box.Name);
+            node.Mesh = primitive.LogicalParent;
+            node.Skin = skin;
+        }
+        model.DefaultScene = scene;
+        return model.WriteGLB().ToArray();
+    }
+
+    private static MeshPrimitive BoxPrimitive(ModelRoot model, DemoBox box, Vector3[] positions, Vector3[] normals, uint[] indices)
+    {
+        var material = model.CreateMaterial(box.Name);
+        material.InitializePBRMetallicRoughness();
+        var baseColor = material.FindChannel("BaseColor")!.Value;
+        baseColor.Color = box.Color;
+        var roughness = material.FindChannel("MetallicRoughness")!.Value;
+        roughness.SetFactor("MetallicFactor", 0f);
+        roughness.SetFactor("RoughnessFactor", 0.8f);
+        var mesh = model.CreateMesh(box.Name);
+        var primitive = mesh.CreatePrimitive();
+        var position = Vertex(model, positions, DimensionType.VEC3);
+        position.UpdateBounds();
+        primitive.SetVertexAccessor("POSITION", position);
+        primitive.SetVertexAccessor("NORMAL", Vertex(model, normals, DimensionType.VEC3));
+        primitive.SetIndexAccessor(Indices(model, indices));
+        primitive.DrawPrimitiveType = PrimitiveType.TRIANGLES;
+        primitive.Material = material;
+        return primitive;
     }
 
     private static (Vector3[] Positions, Vector3[] Normals, uint[] Indices) BoxGeometry(Vector3 size)
@@ -87,7 +143,7 @@ public static class DemoGlb
         return (positions, normals, indices);
     }
 
-    private static Accessor Vertex(ModelRoot model, Vector3[] values, DimensionType dimensions)
+    private static Accessor Vertex<T>(ModelRoot model, T[] values, DimensionType dimensions) where T : unmanaged
     {
         var view = model.UseBufferView(MemoryMarshal.AsBytes(values.AsSpan()).ToArray(), 0, null, 0, BufferMode.ARRAY_BUFFER);
         var accessor = model.CreateAccessor();

@@ -84,6 +84,35 @@ public sealed class AvatarAssetsTests : IDisposable
         Assert.InRange(shirt.Bounds.Center.Y, 0.9f, 1.6f);
     }
 
+    public static TheoryData<HandPose> Poses => new(Enum.GetValues<HandPose>());
+
+    [Theory]
+    [MemberData(nameof(Poses))]
+    public void Each_hand_pose_curls_both_hands_fingers_by_its_own_clip(HandPose pose)
+    {
+        var avatar = Built();
+        var package = TransformPackage.CreateNew(false);
+        package.HeadPosition = new Vector3(0f, 1.7f, 0f);
+        package.HeadRotation = package.LeftHandRotation = package.RightHandRotation = Quaternion.Identity;
+        package.LeftHandPosition = new Vector3(-0.25f, 1.4f, 0.4f);
+        package.RightHandPosition = new Vector3(0.25f, 1.4f, 0.4f);
+        _controller.UpdateTransformValues(package);
+        _host.Step();
+        // From a pose far from the one asked for, so each clip has to move the finger.
+        var start = pose == HandPose.Grab ? HandPose.Point : HandPose.Grab;
+        foreach (var hand in new[] { avatar.LeftHand!, avatar.RightHand! })
+        {
+            var finger = TalvenAvatar.FindDeep(hand.Transform, "hands:R_Index1")!;
+            hand.AvatarHandPoseHandler!.SetPose(start, true, true);
+            _host.RunUntil(() => Curl(finger, AvatarAssets.FingerCurl(start)), 120, "the starting pose held");
+            hand.AvatarHandPoseHandler.SetPose(pose, false, true);
+            _host.RunUntil(() => Curl(finger, AvatarAssets.FingerCurl(pose)), 120, pose + " reached");
+        }
+    }
+
+    private static bool Curl(Transform finger, float degrees) =>
+        Quaternion.Dot(finger.LocalRotation, Quaternion.CreateFromAxisAngle(Vector3.UnitX, degrees * MathF.PI / 180f)) is var d && MathF.Abs(d) > 0.9999f;
+
     [Fact]
     public void Each_avatar_gets_its_own_speaking_indicator_under_its_icons_bound_to_the_participant()
     {

@@ -65,6 +65,39 @@ public sealed class DemoContentSeedingTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task The_members_of_the_demo_workspace_start_with_a_seeded_face_hair_and_shirt()
+    {
+        await using var server = await ServerFixture.StartServerAsync(_folder);
+        using var api = new HttpClient { BaseAddress = server.BaseAddress };
+        using var login = await api.PostAsync("connect/token", ServerFixture.PasswordForm());
+        login.EnsureSuccessStatusCode();
+        var token = JsonDocument.Parse(await login.Content.ReadAsStringAsync()).RootElement.GetProperty("access_token").GetString();
+        api.DefaultRequestHeaders.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", token);
+        api.DefaultRequestHeaders.Add("TW-Workspace", ServerFixture.Workspace);
+        var files = JsonDocument.Parse(await api.GetStringAsync("api/v3/Files/search?IncludeSharedWorkspace=False&IncludeContentMetadata=False"))
+            .RootElement.EnumerateArray().ToDictionary(f => Uri.UnescapeDataString(f.GetProperty("originalFileName").GetString()!), f => f.GetProperty("id").GetString());
+        var info = JsonDocument.Parse(await api.GetStringAsync("api/v3/users/info")).RootElement;
+        var look = JsonNode.Parse(info.GetProperty("customData").GetString()!)!;
+        foreach (var (field, title) in DemoAvatarModels.DemoLook)
+            Assert.Equal(files[title + ".glb"], (string?)look[field]);
+    }
+
+    [Theory]
+    [InlineData("Round face", new[] { "Hips", "Spine", "Chest", "Neck", "Head" })]
+    [InlineData("Blue shirt", new[] { "Hips", "Spine", "Chest", "Neck", "Head" })]
+    [InlineData("Work gloves", new[] { "hands:R_Hand_World", "hands:R_Index1" })]
+    public void A_skinned_choice_binds_every_mesh_to_the_rig_s_bone_names(string title, string[] joints)
+    {
+        var part = DemoAvatarModels.Parts().Single(p => p.Title == title);
+        var model = SharpGLTF.Schema2.ModelRoot.ParseGLB(DemoAvatarModels.Model(part));
+        var skin = Assert.Single(model.LogicalSkins);
+        Assert.Equal(joints, Enumerable.Range(0, skin.JointsCount).Select(i => skin.GetJoint(i).Joint.Name));
+        var meshes = model.LogicalNodes.Where(n => n.Mesh is not null).ToList();
+        Assert.Equal(part.Boxes.Length, meshes.Count);
+        Assert.All(meshes, n => Assert.Same(skin, n.Skin));
+    }
+
+    [Fact]
     public async Task Without_seeding_the_workspaces_stay_empty_and_the_answer_names_no_environment()
     {
         await using var server = await ServerFixture.StartServerAsync(_folder, new Dictionary<string, string?> { ["Demo:SeedContent"] = "false" });

@@ -75,6 +75,8 @@ public sealed class SkinnedMesh : Component
     /// object's space. Without <paramref name="useScale"/> the object's own scale is left out, so the
     /// result is in its position-and-rotation frame. A missing bone leaves its share in the bind pose.
     /// </summary>
+    private Matrix4x4[]? _skinBuffer;
+
     public void Bake(Vector3[] vertices, Vector3[]? normals = null, bool useScale = false)
     {
         ArgumentNullException.ThrowIfNull(vertices);
@@ -89,7 +91,9 @@ public sealed class SkinnedMesh : Component
         var meshToWorld = t.LocalToWorldMatrix;
 
         // Each bone: mesh space → bone (bind pose) → world (bone now) → this object's frame.
-        var skin = new Matrix4x4[_bindPoses.Length];
+        // Kept between bakes: a skin deformed every frame allocates nothing.
+        if (_skinBuffer is null || _skinBuffer.Length != _bindPoses.Length) _skinBuffer = new Matrix4x4[_bindPoses.Length];
+        var skin = _skinBuffer;
         for (int i = 0; i < skin.Length; i++)
         {
             var bone = i < _bones.Length ? _bones[i] : null;
