@@ -43,4 +43,32 @@ public class InspectorDemoWindowTests
             catch (IOException) { }
         }
     }
+
+    [Fact]
+    public void An_address_selects_the_instance_and_its_vectors_show_three_inputs_each()
+    {
+        string dll = DesktopProgram.Dll();
+        string dir = Path.Combine(Path.GetTempPath(), "talven-inspector-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            using var display = VirtualDisplay.Acquire();
+            string png = Path.Combine(dir, "out.png");
+            var (code, output) = DesktopProgram.Run("dotnet",
+                $"\"{dll}\" --frames 3000 --until-ready --screenshot \"{png}\" --server-data \"{Path.Combine(dir, "server")}\" --demo inspector --builder-select ContentConfigurations.0.Instances.0",
+                dir, display.Display, TimeSpan.FromSeconds(150));
+            Assert.True(code == 0, $"the program exited with {code}:\n{output}");
+            Assert.DoesNotContain("no row at", output);
+
+            var shot = new Screenshot(File.ReadAllBytes(png));
+            // Each number input of Position, Rotation and Scale has a blue drag handle at its left edge.
+            int handles = shot.Region(600, 110, 1220, 690).Count(p => shot.Pixel(p.X, p.Y) is var (r, g, b) && r is > 100 and < 130 && g is > 140 and < 165 && b > 230);
+            Assert.True(handles > 1500, $"no vector inputs in view ({handles} handle pixels):\n{output}");
+        }
+        finally
+        {
+            try { Directory.Delete(dir, true); }
+            catch (IOException) { }
+        }
+    }
 }
