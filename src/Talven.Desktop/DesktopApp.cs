@@ -334,7 +334,7 @@ public sealed class DesktopApp
         }
         else if (_options.Demo == "inspector")
         {
-            SceneManager.Register(InspectorDemoScene.Name, 1, scene => InspectorDemoScene.Build(scene, server is null ? null : server.DemoTokenAsync));
+            SceneManager.Register(InspectorDemoScene.Name, 1, scene => InspectorDemoScene.Build(scene, server is null ? null : server.DemoTokenAsync, _options.BuilderSelect));
             SceneManager.LoadScene(InspectorDemoScene.Name);
         }
         else if (_options.Demo == "qr")

@@ -21,7 +21,7 @@ public static class InspectorDemoScene
     /// <summary>The window shows the procedure's rows.</summary>
     public static bool Shown { get; private set; }
 
-    public static void Build(Scene scene, Func<CancellationToken, Task<string?>>? demoToken)
+    public static void Build(Scene scene, Func<CancellationToken, Task<string?>>? demoToken, string? selectAddress = null)
     {
         Shown = false;
         // A folder of this run's own, so that runs side by side never share a download.
@@ -47,7 +47,7 @@ public static class InspectorDemoScene
         manager.SetWindowMargins(60f, 20f);
         JsonEditorManager.InputBlockedFunc = () => Talven.App.Widgets.AllInputBlocker.IsInputBlocked;
         var shower = managerObject.AddComponent<WindowShower>();
-        (shower.Manager, shower.Status, shower.Folder) = (manager, status, folder);
+        (shower.Manager, shower.Status, shower.Folder, shower.SelectAddress) = (manager, status, folder, selectAddress);
     }
 
     private sealed class WindowShower : Component
@@ -55,6 +55,7 @@ public static class InspectorDemoScene
         public JsonEditorManager? Manager;
         public Label? Status;
         public string Folder = "";
+        public string? SelectAddress;
         private bool _started;
         private bool _selected;
 
@@ -80,8 +81,10 @@ public static class InspectorDemoScene
                     ?? throw new InvalidOperationException("the main window was not made");
                 var root = await WaitForRoot(window);
                 root.CalcDisplayHeight();
-                // The title is selected, as after opening a procedure: its group opens for it.
-                var title = root.NestedTrackers?.Select(group => group.FindChildNamed("Title")).FirstOrDefault(t => t is not null);
+                // The title is selected, as after opening a procedure: its group opens for it; an asked-for address instead.
+                var title = SelectAddress is { } address
+                    ? SelectByAddress(window, address)
+                    : root.NestedTrackers?.Select(group => group.FindChildNamed("Title")).FirstOrDefault(t => t is not null);
                 if (title is not null)
                 {
                     Manager.CurrentlySelectedItem = title;
@@ -90,7 +93,12 @@ public static class InspectorDemoScene
                 }
                 Status!.SceneObject.SetActive(false);
                 Log.Info("[Desktop] inspector window of " + procedure.Title + ": " + root.CalcDisplayHeight() + " units high" +
-                    (title is null ? ", no title row" : ""));
+                    (title is null ? (SelectAddress is null ? ", no title row" : ", no row at " + SelectAddress) : ""));
+                if (title is null && SelectAddress is not null && Status is not null)
+                {
+                    Status.Text = "No row at the address " + SelectAddress;
+                    Status.SceneObject.SetActive(true);
+                }
                 _selected = true;
             }
             catch (Exception e)
@@ -98,6 +106,17 @@ public static class InspectorDemoScene
                 Log.Error("[Desktop] the inspector demo could not show the procedure: " + e.Message);
                 if (Status is not null) Status.Text = "The demo procedure could not be shown: " + e.Message;
             }
+        }
+
+        // The address is opened down to the row; the row itself is expanded too, so that its fields show.
+        private static TypeInstanceTracker? SelectByAddress(JsonWindow window, string address)
+        {
+            var parts = address.Split('.', StringSplitOptions.RemoveEmptyEntries).ToList();
+            if (window.ActiveFrame is not { } frame || !frame.TryGetTrackerFromAddress(parts, out var tracker, out _, true, true) || tracker is null)
+                return null;
+            tracker.ExpandThisAndParents(true);
+            window.FocusTracker(tracker, FocusHandler.FocusState.Scroll | FocusHandler.FocusState.Expand);
+            return tracker;
         }
 
         // The window's show runs on after the spawn; its frame has the root once it is initialised.

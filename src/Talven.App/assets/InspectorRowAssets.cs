@@ -36,16 +36,8 @@ public static class InspectorRowAssets
         row._selectedBackground = SelectedBackground(so.Transform);
         row._label = RowLabel(so.Transform, 8f);
         row._label.Rect().SetPlacement(new Vector2(0f, 1f), new Vector2(0.45f, 1f), new Vector2(0f, 1f), new Vector2(8f, 0f), new Vector2(-8f, RowHeight));
-        var input = UIFactory.CreateInputField(so.Transform, "", "Value Input");
-        input.SceneObject.GetComponent<Image>()!.Color = new Color(0.86f, 0.88f, 0.92f);
+        var input = ValueInput(so.Transform, "Value Input", 0f);
         input.Rect().SetPlacement(new Vector2(0.5f, 1f), new Vector2(1f, 1f), new Vector2(0f, 1f), new Vector2(0f, -2f), new Vector2(-8f, RowHeight - 4f));
-        // The factory's text box is sized for its own 30-unit field: in a row it takes the whole field less a margin.
-        foreach (var text in input.SceneObject.GetComponentsInChildren<Label>(true))
-        {
-            text.FontSize = FontSize;
-            text.Rect().SetPlacement(Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(-12f, 0f));
-            text.Alignment = TextAnchor.MiddleLeft;
-        }
         row._valueInput = input;
         var readOnly = UIFactory.CreateLabel(so.Transform, "", FontSize, "Read Only Value");
         readOnly.Alignment = TextAnchor.MiddleLeft;
@@ -62,6 +54,41 @@ public static class InspectorRowAssets
         slider._setFieldReferenceValueDirectly = false;
         row._valueSlider = slider;
         row._autoSelectField = true;
+        return row;
+    }
+
+    /// <summary>
+    /// The row of a vector: label left and four number inputs right, each with a drag handle at its left edge; the
+    /// row hides the inputs a vector does not have and shares the width among the rest.
+    /// </summary>
+    public static DisplayVector CreateVectorTemplate()
+    {
+        var so = Template("Vector Row");
+        var row = so.AddComponent<DisplayVector>();
+        row._collapsedBackgroundPanel = Background(so.Transform);
+        row._selectedBackground = SelectedBackground(so.Transform);
+        row._label = RowLabel(so.Transform, 8f);
+        row._label.Rect().SetPlacement(new Vector2(0f, 1f), new Vector2(0.45f, 1f), new Vector2(0f, 1f), new Vector2(8f, 0f), new Vector2(-8f, RowHeight));
+        var inputs = new InputField[4];
+        var sliders = new DisplayNumberValueSlider[4];
+        string[] names = { "X", "Y", "Z", "W" };
+        for (int i = 0; i < 4; i++)
+        {
+            var input = ValueInput(so.Transform, "Value " + names[i], 22f);
+            input.Rect().SetPlacement(new Vector2(0.45f + 0.1375f * i, 1f), new Vector2(0.45f + 0.1375f * (i + 1), 1f), new Vector2(0f, 1f), new Vector2(2f, -2f), new Vector2(-4f, RowHeight - 4f));
+            inputs[i] = input;
+            var handle = UIFactory.CreateImage(input.Transform, names[i] + " Slider", new Vector2(14f, RowHeight - 10f), new Color(0.45f, 0.6f, 0.95f));
+            handle.Rect().SetPlacement(new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(3f, 0f), new Vector2(14f, RowHeight - 12f));
+            var slider = handle.SceneObject.AddComponent<DisplayNumberValueSlider>();
+            slider._numberInputField = input;
+            slider._displayFieldReference = row;
+            slider._optionalIcon = handle.SceneObject;
+            // The row writes the whole vector; a slider writing its float into the field would break it.
+            slider._setFieldReferenceValueDirectly = false;
+            sliders[i] = slider;
+        }
+        (row._valueX, row._valueY, row._valueZ, row._valueW) = (inputs[0], inputs[1], inputs[2], inputs[3]);
+        (row._xValueSlider, row._yValueSlider, row._zValueSlider, row._wValueSlider) = (sliders[0], sliders[1], sliders[2], sliders[3]);
         return row;
     }
 
@@ -97,9 +124,25 @@ public static class InspectorRowAssets
     {
         frame.AddTemplate(CreateLineTemplate());
         frame.AddTemplate(CreateSimpleLineTemplate());
+        frame.AddTemplate(CreateVectorTemplate());
         frame.AddTemplate(CreateChildHolderTemplate<DisplayFoldable>("Foldable Row"));
         frame.AddTemplate(CreateChildHolderTemplate<DisplayFoldableList>("List Row"));
         frame.SetGroupInFoldableTemplate(CreateChildHolderTemplate<DisplayFoldable>("Group Row"));
+    }
+
+    /// <summary>A number or text input; its text starts <paramref name="textLeft"/> in, past a drag handle.</summary>
+    private static InputField ValueInput(Transform parent, string name, float textLeft)
+    {
+        var input = UIFactory.CreateInputField(parent, "", name);
+        input.SceneObject.GetComponent<Image>()!.Color = new Color(0.86f, 0.88f, 0.92f);
+        // The factory's text box is sized for its own 30-unit field: in a row it takes the whole field less a margin.
+        foreach (var text in input.SceneObject.GetComponentsInChildren<Label>(true))
+        {
+            text.FontSize = FontSize;
+            text.Rect().SetPlacement(Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), new Vector2(textLeft * 0.5f, 0f), new Vector2(-12f - textLeft, 0f));
+            text.Alignment = TextAnchor.MiddleLeft;
+        }
+        return input;
     }
 
     private static SceneObject Template(string name)

@@ -209,6 +209,17 @@ public class DesktopOptionsTests
     }
 
     [Theory]
+    [InlineData(false, "--builder-select", "ContentConfigurations.0")]
+    [InlineData(false, "--demo", "space", "--builder-select", "ContentConfigurations.0")]
+    [InlineData(false, "--demo", "inspector", "--builder-select", " ")]
+    [InlineData(true, "--demo", "inspector", "--builder-select", "ContentConfigurations.0")]
+    public void Selecting_a_row_address_belongs_to_the_inspector_demo(bool valid, params string[] args)
+    {
+        if (valid) Assert.Equal("ContentConfigurations.0", DesktopOptions.Parse(args).BuilderSelect);
+        else Assert.Throws<ArgumentException>(() => DesktopOptions.Parse(args));
+    }
+
+    [Theory]
     [InlineData(false, "--open", "library")]
     [InlineData(false, "--demo", "ui", "--open", "tips")]
     [InlineData(false, "--demo", "space", "--open", "drawers")]

@@ -6,21 +6,10 @@ public class InspectorDemoWindowTests
     [Fact]
     public void The_main_window_shows_the_procedure_as_alternating_rows_beside_the_scene()
     {
-        string dll = DesktopProgram.Dll();
-        string dir = Path.Combine(Path.GetTempPath(), "talven-inspector-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
-        try
+        RunDemo("", (output, shot) =>
         {
-            using var display = VirtualDisplay.Acquire();
-            string png = Path.Combine(dir, "out.png");
-            var (code, output) = DesktopProgram.Run("dotnet",
-                $"\"{dll}\" --frames 3000 --until-ready --screenshot \"{png}\" --server-data \"{Path.Combine(dir, "server")}\" --demo inspector",
-                dir, display.Display, TimeSpan.FromSeconds(150));
-            Assert.True(code == 0, $"the program exited with {code}:\n{output}");
             Assert.Contains("[Desktop] inspector window of Demo procedure: ", output);
             Assert.DoesNotContain("could not show", output);
-
-            var shot = new Screenshot(File.ReadAllBytes(png));
             // The window stands 60 units in from the top right, over the right half: white and silver rows, dark labels.
             int white = 0, silver = 0, dark = 0;
             foreach (var p in shot.Region(600, 110, 1200, 690))
@@ -36,6 +25,35 @@ public class InspectorDemoWindowTests
             // The left part is the scene the view centres in, not the window.
             int rowsLeft = shot.Region(20, 110, 540, 690).Count(p => shot.Pixel(p.X, p.Y) is var (r, g, b) && r is > 220 and < 240 && g is > 220 and < 240 && b is > 220 and < 240);
             Assert.True(rowsLeft < 2000, $"rows drawn over the scene ({rowsLeft} silver pixels)");
+        });
+    }
+
+    [Fact]
+    public void An_address_selects_the_instance_and_its_vectors_show_three_inputs_each()
+    {
+        RunDemo(" --builder-select ContentConfigurations.0.Instances.0", (output, shot) =>
+        {
+            Assert.DoesNotContain("no row at", output);
+            // Each number input of Position, Rotation and Scale has a blue drag handle at its left edge.
+            int handles = shot.Region(600, 110, 1220, 690).Count(p => shot.Pixel(p.X, p.Y) is var (r, g, b) && r is > 100 and < 130 && g is > 140 and < 165 && b > 230);
+            Assert.True(handles > 1500, $"no vector inputs in view ({handles} handle pixels):\n{output}");
+        });
+    }
+
+    private static void RunDemo(string extraArgs, Action<string, Screenshot> check)
+    {
+        string dll = DesktopProgram.Dll();
+        string dir = Path.Combine(Path.GetTempPath(), "talven-inspector-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            using var display = VirtualDisplay.Acquire();
+            string png = Path.Combine(dir, "out.png");
+            var (code, output) = DesktopProgram.Run("dotnet",
+                $"\"{dll}\" --frames 3000 --until-ready --screenshot \"{png}\" --server-data \"{Path.Combine(dir, "server")}\" --demo inspector" + extraArgs,
+                dir, display.Display, TimeSpan.FromSeconds(150));
+            Assert.True(code == 0, $"the program exited with {code}:\n{output}");
+            check(output, new Screenshot(File.ReadAllBytes(png)));
         }
         finally
         {

@@ -56,8 +56,13 @@ public partial class JsonWindowFrame
         float v = ViewportHeight;
         float h = MathF.Max(root.CalcDisplayHeight(), v);
         ContentHeight = h;
-        if (ContentArea is RectTransform rect) rect.SizeDelta = new System.Numerics.Vector2(rect.SizeDelta.X, h);
         float y = Math.Clamp(ScrollOffset, 0f, h - v);
+        // The content moves up by the offset, so that the band laid out is the band in view.
+        if (ContentArea is RectTransform rect)
+        {
+            rect.SizeDelta = new System.Numerics.Vector2(rect.SizeDelta.X, h);
+            rect.AnchoredPosition = new System.Numerics.Vector2(rect.AnchoredPosition.X, y);
+        }
         UpdateLayout(y, y + v);
     }
 
