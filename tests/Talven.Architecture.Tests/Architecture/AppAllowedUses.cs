@@ -8,6 +8,8 @@ public static class AppAllowedUses
 {
     public static readonly IReadOnlyList<AllowedUse> All = new AllowedUse[]
     {
+        new("the video action's check", "Talven.Procedures.EditorViews", new[] { "Talven.Content.Viewers.AbstractVideoController" },
+            "the builder checks that a play-video action's object holds a video before the action runs", OnlyVia: "method ValidateVideo"),
         new("operation handlers", "Talven.Common.Procedures", new[] { "Talven.Procedures.Runtime.*Handler" },
             "each operation and configuration action names the runtime type that plays it (GetHandler() => typeof(...))", OnlyVia: "method GetHandler"),
         new("configuration action handler base", "Talven.Common.Procedures", new[] { "Talven.Procedures.Runtime.BaseConfigurationActionHandler" },
