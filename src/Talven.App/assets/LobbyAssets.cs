@@ -366,7 +366,8 @@ public static class LobbyAssets
         occluder.Rect().Stretch();
         occluder.SceneObject.SetActive(false);
         preview._visualOccluder = occluder.SceneObject;
-        var card = Dialog(holder.Transform, "Preview Card", "Open this space?", 560f);
+        // Tall enough that the title and Start sit below the picture, not over it.
+        var card = Dialog(holder.Transform, "Preview Card", "Open this space?", 680f);
         preview._previewParent = card;
         var picture = UIObject.Create<Image>("Picture", card.Transform);
         picture.Rect().SetPlacement(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -210f), new Vector2(480f, 270f));
