@@ -51,12 +51,6 @@ public sealed class VideoEngine : IDisposable
 
     public bool IsInitialized => _initialized;
 
-    /// <summary>
-    /// The video channel of the room this engine's user is in (empty outside one), sent with each join: the relay
-    /// admits a private call channel's members as actors of that room.
-    /// </summary>
-    public string RoomChannel { get; set; } = "";
-
     public event Action<string, ChannelConnectionState, ChannelConnectionChangedReason>? ConnectionStateChanged;
     public event Action<string, uint>? JoinChannelSuccess;
     public event Action<string, uint>? UserJoined;
@@ -115,7 +109,7 @@ public sealed class VideoEngine : IDisposable
         if (!_initialized) return VideoChannelErrors.NotInitialized;
         if (!IsValidChannelName(channel)) return VideoChannelErrors.InvalidArgument;
         if (_channels.ContainsKey(channel)) return VideoChannelErrors.AlreadyInUse;
-        var connection = new ChannelConnection(channel, uid, options, string.IsNullOrEmpty(token) ? null : token) { Encoder = EncoderFor(channel), Room = RoomChannel };
+        var connection = new ChannelConnection(channel, uid, options, string.IsNullOrEmpty(token) ? null : token) { Encoder = EncoderFor(channel) };
         _channels[channel] = connection;
         Raise(channel, ChannelConnectionState.Connecting, ChannelConnectionChangedReason.Connecting);
         Start(connection);
@@ -131,7 +125,7 @@ public sealed class VideoEngine : IDisposable
             Raise(connection.Channel, ChannelConnectionState.Failed, ChannelConnectionChangedReason.NotSignedIn);
             return;
         }
-        var relay = RelayAddress(settings.ServerAddress, connection, connection.Encoder.FrameRate);
+        var relay = RelayAddress(settings.ServerAddress, connection.Channel, connection.RequestedUid, connection.Options, connection.Encoder.FrameRate);
         connection.Control += (type, json) => OnControl(connection, type, json);
         connection.Closed += reason => EngineLoop.Post(() => OnClosed(connection, reason));
         _ = ConnectAsync(connection, relay, connection.Token, settings.AccessToken);
@@ -144,7 +138,7 @@ public sealed class VideoEngine : IDisposable
     private void Rejoin(ChannelConnection old, int attempt)
     {
         uint uid = old.Uid != 0 ? old.Uid : old.RequestedUid;
-        var next = new ChannelConnection(old.Channel, uid, old.Options, old.Token, attempt) { Encoder = old.Encoder, Room = old.Room };
+        var next = new ChannelConnection(old.Channel, uid, old.Options, old.Token, attempt) { Encoder = old.Encoder };
         _channels[old.Channel] = next;
         if (attempt == 1) Raise(old.Channel, ChannelConnectionState.Reconnecting, ChannelConnectionChangedReason.Interrupted);
         var delay = VideoChannelSettings.Current.RejoinDelays[attempt - 1];
@@ -385,12 +379,11 @@ public sealed class VideoEngine : IDisposable
         ConnectionStateChanged?.Invoke(channel, state, reason);
     }
 
-    private static Uri RelayAddress(Uri server, ChannelConnection connection, int fps)
+    private static Uri RelayAddress(Uri server, string channel, uint uid, ChannelMediaOptions options, int fps)
     {
         var b = new UriBuilder(new Uri(server, "/video/relay")) { Scheme = server.Scheme == "https" ? "wss" : "ws" };
-        string role = connection.Options.ClientRoleType == ChannelClientRole.Broadcaster ? "broadcaster" : "audience";
-        b.Query = $"channel={Uri.EscapeDataString(connection.Channel)}&uid={connection.RequestedUid}&role={role}&fps={fps}";
-        if (connection.Room.Length > 0) b.Query += "&room=" + Uri.EscapeDataString(connection.Room);
+        string role = options.ClientRoleType == ChannelClientRole.Broadcaster ? "broadcaster" : "audience";
+        b.Query = $"channel={Uri.EscapeDataString(channel)}&uid={uid}&role={role}&fps={fps}";
         return b.Uri;
     }
 }

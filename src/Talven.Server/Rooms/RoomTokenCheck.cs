@@ -58,8 +58,7 @@ internal sealed class RoomTokenCheck(IServiceScopeFactory scopes, ILogger<RoomTo
         return new Result(RoomCauses.None, userId, appIds);
     }
 
-    /// <summary>The rooms' application id a workspace's settings name, if any.</summary>
-    internal static string? NetworkAppIdOf(string settingsJson)
+    private static string? NetworkAppIdOf(string settingsJson)
     {
         try
         {

@@ -6,11 +6,8 @@ namespace Talven.Server.Video;
 /// </summary>
 public abstract class VideoChannelBus
 {
-    /// <summary>
-    /// Takes the uid in the channel for every instance. A channel of a room (<paramref name="room"/> its channel,
-    /// empty for none) stays that room's while anyone is in it: a join for another room is refused.
-    /// </summary>
-    public abstract Task<VideoClaim> ClaimAsync(string channel, uint uid, string room);
+    /// <summary>Takes the uid in the channel for every instance; false when it is taken.</summary>
+    public abstract Task<bool> ClaimAsync(string channel, uint uid);
 
     public abstract Task ReleaseAsync(string channel, uint uid);
 
@@ -24,5 +21,3 @@ public abstract class VideoChannelBus
 
     public abstract void Publish(string channel, VideoChannelMessage message);
 }
-
-public enum VideoClaim { Claimed, UidTaken, OtherRoom }

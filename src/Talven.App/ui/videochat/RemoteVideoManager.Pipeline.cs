@@ -13,8 +13,6 @@ public sealed partial class RemoteVideoManager
     private RenderTexture? _scaledDownRenderTexture;
     private Texture2D? _screenCaptureTexture;
     private byte[]? _screenCaptureBuffer;
-    // The screen's read-back only tells when the capture is done; asked again each cycle into one buffer.
-    private ReadbackRequest? _screenReadback;
     private Routine? _streamCameraBufferCoroutine;
     private bool _isPushingBuffer;
     private ExternalVideoFrame? _frame;
@@ -59,7 +57,6 @@ public sealed partial class RemoteVideoManager
         _scaledDownRenderTexture = new RenderTexture(w, h, 0) { Name = "Remote video scaled" };
         _screenCaptureTexture = new Texture2D(w, h, TextureFormat.RGBA32, false) { Name = "Remote video capture" };
         _screenCaptureBuffer = new byte[w * h * 4];
-        _screenReadback = new ReadbackRequest(_screenSizeRenderTexture, new byte[_screenSizeRenderTexture.Width * _screenSizeRenderTexture.Height * 4]);
     }
 
     public void TeardownScreenBuffers()
@@ -71,7 +68,6 @@ public sealed partial class RemoteVideoManager
         _scaledDownRenderTexture = null;
         _screenCaptureTexture = null;
         _screenCaptureBuffer = null;
-        _screenReadback = null;
     }
 
     private IEnumerator BuildAndPushScreenBuffer()
@@ -92,9 +88,9 @@ public sealed partial class RemoteVideoManager
             yield return endOfFrame;
             // Capture: the read-back only signals that the capture has finished on the GPU.
             captured = false;
-            if (_screenSizeRenderTexture is null || _scaledDownRenderTexture is null || _screenCaptureTexture is null || _screenReadback is null) yield break;
+            if (_screenSizeRenderTexture is null || _scaledDownRenderTexture is null || _screenCaptureTexture is null) yield break;
             ScreenCapture.CaptureScreenshotIntoRenderTexture(_screenSizeRenderTexture);
-            AsyncReadback.Request(_screenReadback, onReadback);
+            AsyncReadback.Request(_screenSizeRenderTexture, onReadback);
             while (!captured) yield return null;
             if (failed) Log.Error("Error capturing screen into RenderTexture");
             if (_screenSizeRenderTexture is null || _scaledDownRenderTexture is null || _screenCaptureTexture is null) yield break;
@@ -112,14 +108,17 @@ public sealed partial class RemoteVideoManager
             // upright and mirrored, which the watcher's still capture mirrors back.
             _screenCaptureTexture.CopyRawTextureData(_screenCaptureBuffer, topDown: true);
 
-            PushFrame(_screenCaptureBuffer, _scaledDownRenderTexture.Width, _scaledDownRenderTexture.Height);
-            yield return null;
+            yield return PushFrame(_screenCaptureBuffer, _scaledDownRenderTexture.Width, _scaledDownRenderTexture.Height, null);
         }
     }
 
-    private void PushFrame(byte[] buffer, int width, int height)
+    private IEnumerator PushFrame(byte[] buffer, int width, int height, Action? onFinish)
     {
-        if (buffer.Length == 0) return;
+        if (buffer.Length == 0)
+        {
+            onFinish?.Invoke();
+            yield break;
+        }
         if (_connectionManager?.GetActiveRtcEngine() is { } engine)
         {
             _frame ??= new ExternalVideoFrame();
@@ -131,6 +130,8 @@ public sealed partial class RemoteVideoManager
             engine.PushVideoFrame(_customVideoTrackId, _frame);
             FramesPushed++;
         }
+        yield return null;
+        onFinish?.Invoke();
     }
 
     protected override void OnApplicationFocus(bool focused)
