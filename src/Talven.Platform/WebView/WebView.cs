@@ -492,6 +492,7 @@ public sealed class WebView : IDisposable
             // asked before the answer (not awaited: the page answers nothing while its dialog is open), so a script
             // held in the dialog takes it as the dialog returns to it.
             var session = n >= DialogFlood ? _session : null;
+            if (n == DialogFlood) Log.Info($"[WebView] stopping the script of {Shorten(_dialogPage)}: it kept opening dialogs");
             if (session is not null) _ = session.SendAsync("Runtime.terminateExecution").ContinueWith(t => _ = t.Exception, TaskScheduler.Default);
             if (dialog.DialogType == DialogType.BeforeUnload) await dialog.Accept();
             else await dialog.Dismiss();

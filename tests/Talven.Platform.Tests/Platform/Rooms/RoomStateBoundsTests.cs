@@ -20,7 +20,8 @@ public sealed class RoomStateBoundsTests(RoomServerFixture fixture) : RoomTestBa
         var (a, aLog) = both[0];
         var (b, _) = both[1];
         for (int i = 0; i < 12; i++) Raw(a, "SetRoomProperties", One("k" + i, Chunk), null);
-        Until(() => aLog.Has("refused SetRoomProperties"), "the refusal");
+        // The four past the bound are each refused; the refusals arrive on their own time, after the rest has gone out.
+        Until(() => aLog.Lines.Count(l => l == "refused SetRoomProperties") >= 4, "the four refusals");
         Until(() => b.CurrentRoom!.CustomProperties.ContainsKey("k7"), "the ones within the bound");
         Assert.False(b.CurrentRoom!.CustomProperties.ContainsKey("k8"));
         int refusals = aLog.Lines.Count(l => l == "refused SetRoomProperties");
