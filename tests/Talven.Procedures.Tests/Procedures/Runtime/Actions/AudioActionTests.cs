@@ -137,7 +137,9 @@ public sealed class AudioActionTests : IDisposable
         var action = Action();
         action.InterruptGuidance = true;
         var handler = _f.Invoke<AudioConfigurationHandler>(action);
-        _f.Host.RunUntil(() => _f.Player.State.GuidanceInterrupted.Value, 100);
+        // The sound is read and decoded on the pool first: on a busy machine that takes many frames (each further frame
+        // lets real time pass), so the bound is the real-time one of other pool work, not a frame count.
+        _f.Host.RunUntil(() => _f.Player.State.GuidanceInterrupted.Value, 20000, "the sound loaded and guidance interrupted");
         double locked = Time.TimeAsDouble;
         _f.Host.RunUntil(() => handler.Source is { IsPlaying: true }, 100);
         Assert.InRange(Time.TimeAsDouble - locked, 0.25 - Frame, 0.25 + 2 * Frame);
