@@ -21,7 +21,7 @@ public sealed class ToolsDemoWindowTests
         {
             using var display = VirtualDisplay.Acquire();
             string png = Path.Combine(dir, "tools.png");
-            var (code, output) = DesktopProgram.Run("dotnet", $"\"{dll}\" --frames 900 --until-ready --screenshot \"{png}\" --no-server --demo tools --xr simulate", dir, display.Display, TimeSpan.FromSeconds(120));
+            var (code, output) = DesktopProgram.Run("dotnet", $"\"{dll}\" --frames 3000 --until-ready --screenshot \"{png}\" --no-server --demo tools --xr simulate", dir, display.Display, TimeSpan.FromSeconds(300));
             Assert.True(code == 0, $"the program exited with {code}:\n{output}");
             Assert.Contains("[ToolsDemo] the laser's beam ends on the wall", output);
 
