@@ -492,7 +492,6 @@ public sealed class WebView : IDisposable
             // asked before the answer (not awaited: the page answers nothing while its dialog is open), so a script
             // held in the dialog takes it as the dialog returns to it.
             var session = n >= DialogFlood ? _session : null;
-            if (n == DialogFlood) Log.Info($"[WebView] stopping the script of {Shorten(_dialogPage)}: it kept opening dialogs");
             if (session is not null) _ = session.SendAsync("Runtime.terminateExecution").ContinueWith(t => _ = t.Exception, TaskScheduler.Default);
             if (dialog.DialogType == DialogType.BeforeUnload) await dialog.Accept();
             else await dialog.Dismiss();
@@ -578,47 +577,39 @@ public sealed class WebView : IDisposable
                 catch (PuppeteerException e) { Log.Warning("[WebView] camera and microphone could not be granted: " + e.Message); }
             }
         }
-        IResponse? response = null;
-        // A page whose dialog loop starts while the view leaves it can hold that one load: once its script is stopped,
-        // the load is tried a second time.
-        for (int attempt = 0; ; attempt++)
+        IResponse? response;
+        try
         {
-            string? failure = null;
-            try
+            // A page that keeps opening dialogs holds its renderer: its script is stopped before the view leaves it.
+            if (Volatile.Read(ref _dialogs) > 0 && _session is { } session)
             {
-                // A page that keeps opening dialogs holds its renderer: its script is stopped before the view leaves it.
-                await StopDialogLoopAsync();
-                var going = Task.Run(() => go(page));
-                // A page that crashes under the load ends it at once; the crash was reported already.
-                if (await Task.WhenAny(going, crashed.Task) != going)
-                {
-                    _ = going.ContinueWith(t => _ = t.Exception, TaskScheduler.Default);
-                    return;
-                }
-                response = await going;
+                try { await session.SendAsync("Runtime.terminateExecution"); }
+                catch (PuppeteerException) { }
             }
-            catch (Exception e) when (e is NavigationException or PuppeteerException or TimeoutException)
+            var going = Task.Run(() => go(page));
+            // A page that crashes under the load ends it at once; the crash was reported already.
+            if (await Task.WhenAny(going, crashed.Task) != going)
             {
-                if (_disposed) return;
-                failure = e.Message;
+                _ = going.ContinueWith(t => _ = t.Exception, TaskScheduler.Default);
+                return;
             }
-            if (_disposed || crashed.Task.IsCompleted) return;
-            // A load that left the page where it was (a page that would not let go) is no success.
-            if (failure is null && response is null && url is not null && url != before && page.Url == before) failure = "the page did not let the view leave it";
-            if (failure is null) break;
-            if (attempt == 0 && Volatile.Read(ref _dialogs) > 0) continue;
-            EndLoad(url ?? Url, failure);
+            response = await going;
+        }
+        catch (Exception e) when (e is NavigationException or PuppeteerException or TimeoutException)
+        {
+            if (_disposed) return;
+            EndLoad(url ?? Url, e.Message);
+            return;
+        }
+        if (_disposed || crashed.Task.IsCompleted) return;
+        // A load that left the page where it was (a page that would not let go) is no success.
+        if (response is null && url is not null && url != before && page.Url == before)
+        {
+            EndLoad(url, "the page did not let the view leave it");
             return;
         }
         SetUrl(page.Url);
         await AfterLoadAsync();
-    }
-
-    private async Task StopDialogLoopAsync()
-    {
-        if (Volatile.Read(ref _dialogs) == 0 || _session is not { } session) return;
-        try { await session.SendAsync("Runtime.terminateExecution"); }
-        catch (PuppeteerException) { }
     }
 
     private async Task AfterLoadAsync()
