@@ -38,6 +38,12 @@ internal sealed class ChannelConnection : IDisposable
     /// <summary>0 for a first join; 1 and up while a dropped channel is being joined again.</summary>
     public int RejoinAttempt { get; }
 
+    /// <summary>The goodbye of this engine's own earlier connection to the channel, waited before connecting.</summary>
+    public Task PreviousClose { get; init; } = Task.CompletedTask;
+
+    /// <summary>How many more times a refused uid is tried again: the relay may still hold this engine's own left socket.</summary>
+    public int TakenRetriesLeft { get; init; }
+
     public string Channel { get; }
 
     public uint RequestedUid { get; }

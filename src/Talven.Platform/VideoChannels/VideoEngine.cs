@@ -13,6 +13,10 @@ public sealed class VideoEngine : IDisposable
     private static VideoEngine? _instance;
 
     private readonly ConcurrentDictionary<string, ChannelConnection> _channels = new(StringComparer.Ordinal);
+    // Channels this engine left, with the goodbye and its time: a join right after may meet the relay still holding the uid.
+    private readonly ConcurrentDictionary<string, (Task Closing, DateTime At)> _left = new(StringComparer.Ordinal);
+    private static readonly TimeSpan OwnLeaveWindow = TimeSpan.FromSeconds(5);
+    private const int OwnLeaveTakenRetries = 4;
     private readonly Dictionary<string, VideoEncoderConfiguration> _encoders = new(StringComparer.Ordinal);
     private readonly Dictionary<string, CameraTrackSource> _cameras = new(StringComparer.Ordinal);
     private readonly HashSet<int> _tracks = new();
@@ -109,7 +113,13 @@ public sealed class VideoEngine : IDisposable
         if (!_initialized) return VideoChannelErrors.NotInitialized;
         if (!IsValidChannelName(channel)) return VideoChannelErrors.InvalidArgument;
         if (_channels.ContainsKey(channel)) return VideoChannelErrors.AlreadyInUse;
-        var connection = new ChannelConnection(channel, uid, options, string.IsNullOrEmpty(token) ? null : token) { Encoder = EncoderFor(channel) };
+        bool justLeft = _left.TryRemove(channel, out var left) && DateTime.UtcNow - left.At < OwnLeaveWindow;
+        var connection = new ChannelConnection(channel, uid, options, string.IsNullOrEmpty(token) ? null : token)
+        {
+            Encoder = EncoderFor(channel),
+            PreviousClose = justLeft ? left.Closing : Task.CompletedTask,
+            TakenRetriesLeft = justLeft && uid != 0 ? OwnLeaveTakenRetries : 0,
+        };
         _channels[channel] = connection;
         Raise(channel, ChannelConnectionState.Connecting, ChannelConnectionChangedReason.Connecting);
         Start(connection);
@@ -148,6 +158,22 @@ public sealed class VideoEngine : IDisposable
         }), TaskScheduler.Default);
     }
 
+    /// <summary>A first join refused its uid right after this engine left the channel: tries again, quietly, shortly after.</summary>
+    private void RetryAfterOwnLeave(ChannelConnection refused)
+    {
+        var next = new ChannelConnection(refused.Channel, refused.RequestedUid, refused.Options, refused.Token)
+        {
+            Encoder = refused.Encoder,
+            TakenRetriesLeft = refused.TakenRetriesLeft - 1,
+        };
+        _channels[refused.Channel] = next;
+        var delay = TimeSpan.FromMilliseconds(100 * (OwnLeaveTakenRetries - refused.TakenRetriesLeft + 1));
+        _ = Task.Delay(delay).ContinueWith(_ => EngineLoop.Post(() =>
+        {
+            if (_channels.TryGetValue(next.Channel, out var current) && ReferenceEquals(current, next)) Start(next);
+        }), TaskScheduler.Default);
+    }
+
     public int UpdateChannelMediaOptions(string channel, ChannelMediaOptions options)
     {
         if (!_channels.TryGetValue(channel, out var c)) return VideoChannelErrors.Refused;
@@ -177,6 +203,7 @@ public sealed class VideoEngine : IDisposable
         if (!_channels.TryRemove(channel, out var c)) return VideoChannelErrors.Refused;
         StopCamera(channel);
         c.Dispose();
+        _left[channel] = (c.Closing, DateTime.UtcNow);
         Raise(channel, ChannelConnectionState.Disconnected, ChannelConnectionChangedReason.LeaveChannel);
         LeaveChannelDone?.Invoke(channel);
         return VideoChannelErrors.Ok;
@@ -291,6 +318,8 @@ public sealed class VideoEngine : IDisposable
         ChannelConnectionChangedReason? failure;
         try
         {
+            // Bounded: a goodbye gives up after about two seconds.
+            await connection.PreviousClose.WaitAsync(TimeSpan.FromSeconds(3)).ConfigureAwait(ConfigureAwaitOptions.SuppressThrowing);
             string? access = string.IsNullOrEmpty(token) ? await tokenGetter!(CancellationToken.None).ConfigureAwait(false) : token;
             failure = string.IsNullOrEmpty(access)
                 ? ChannelConnectionChangedReason.NotSignedIn
@@ -307,6 +336,11 @@ public sealed class VideoEngine : IDisposable
                 bool current = _channels.TryGetValue(connection.Channel, out var held) && ReferenceEquals(held, connection);
                 connection.Dispose();
                 if (!current) return;
+                if (reason == ChannelConnectionChangedReason.UidTaken && connection.TakenRetriesLeft > 0)
+                {
+                    RetryAfterOwnLeave(connection);
+                    return;
+                }
                 bool transient = reason is ChannelConnectionChangedReason.JoinFailed or ChannelConnectionChangedReason.UidTaken;
                 if (connection.RejoinAttempt > 0 && transient && connection.RejoinAttempt < VideoChannelSettings.Current.RejoinDelays.Length)
                 {

@@ -106,6 +106,7 @@ public sealed class ProcedureStateCacheTests : IDisposable
     public void Asking_for_the_image_that_is_loading_starts_no_second_load()
     {
         Silent("logo");
+        MakeEngineContextCurrent();
         // No frame passes between the two asks, so the load (a routine of frames) is surely still running.
         Assert.True(Cache.ApplyAllStates(_f.Player).IsCompleted);
         var loading = State().LoadTokenSource;
