@@ -71,6 +71,16 @@ public static class Graphics
     {
         ArgumentNullException.ThrowIfNull(source);
         ArgumentNullException.ThrowIfNull(destination);
+        destination.EnsureCreated();
+        if (source is RenderTexture target)
+        {
+            target.EnsureCreated();
+            if (RenderSystem.Backend.TryCopyTarget(target, destination))
+            {
+                destination.ContentVersion++;
+                return;
+            }
+        }
         var list = new DrawList2D();
         list.AddQuad(new Rect(0, 0, destination.Width, destination.Height), Color.White, source);
         destination.EnsureCreated();

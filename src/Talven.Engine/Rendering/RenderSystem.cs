@@ -291,6 +291,20 @@ public static class RenderSystem
     /// <summary>Reads target pixels (the screen when null) as bottom-up RGBA32, clamped to the target.</summary>
     public static byte[] ReadTargetPixels(RenderTexture? target, int x, int y, int width, int height)
     {
+        CheckTargetRead(target, x, y, width, height);
+        return _backend.ReadPixels(target, x, y, width, height);
+    }
+
+    /// <summary>As <see cref="ReadTargetPixels(RenderTexture?, int, int, int, int)"/>, into a buffer the caller keeps.</summary>
+    public static void ReadTargetPixels(RenderTexture? target, int x, int y, int width, int height, Span<byte> into)
+    {
+        CheckTargetRead(target, x, y, width, height);
+        if (into.Length < width * height * 4) throw new ArgumentException($"Reading {width}x{height} pixels needs {width * height * 4} bytes, got {into.Length}.", nameof(into));
+        _backend.ReadPixels(target, x, y, width, height, into);
+    }
+
+    private static void CheckTargetRead(RenderTexture? target, int x, int y, int width, int height)
+    {
         if (target is not null)
         {
             if (target.IsDestroyed) throw new InvalidOperationException("The render texture was destroyed.");
@@ -299,7 +313,6 @@ public static class RenderSystem
         int tw = target?.Width ?? Screen.Width, th = target?.Height ?? Screen.Height;
         if (width <= 0 || height <= 0 || x < 0 || y < 0 || x + width > tw || y + height > th)
             throw new ArgumentException($"The rectangle {x},{y} {width}x{height} lies outside the {tw}x{th} target.");
-        return _backend.ReadPixels(target, x, y, width, height);
     }
 
     /// <summary>The main directional light: the sun when it is set and lit, else the brightest active directional light.</summary>

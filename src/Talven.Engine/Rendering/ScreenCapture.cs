@@ -27,6 +27,13 @@ public static class ScreenCapture
 
     public static void CaptureScreenshotIntoRenderTexture(RenderTexture target)
     {
+        ArgumentNullException.ThrowIfNull(target);
+        target.EnsureCreated();
+        if (RenderSystem.Backend.TryCopyTarget(null, target))
+        {
+            target.ContentVersion++;
+            return;
+        }
         var shot = CaptureScreenshotAsTexture();
         Graphics.Blit(shot, target);
         EngineObject.DestroyImmediate(shot);

@@ -46,6 +46,9 @@ internal sealed class ChannelConnection : IDisposable
 
     public string Channel { get; }
 
+    /// <summary>The channel of the room the join is made from; empty for none.</summary>
+    public string Room { get; init; } = "";
+
     public uint RequestedUid { get; }
 
     public uint Uid { get; private set; }

@@ -55,6 +55,12 @@ public sealed class VideoEngine : IDisposable
 
     public bool IsInitialized => _initialized;
 
+    /// <summary>
+    /// The video channel of the room this engine's user is in (empty outside one), sent with each join: the relay
+    /// admits a private call channel's members as actors of that room.
+    /// </summary>
+    public string RoomChannel { get; set; } = "";
+
     public event Action<string, ChannelConnectionState, ChannelConnectionChangedReason>? ConnectionStateChanged;
     public event Action<string, uint>? JoinChannelSuccess;
     public event Action<string, uint>? UserJoined;
@@ -117,6 +123,7 @@ public sealed class VideoEngine : IDisposable
         var connection = new ChannelConnection(channel, uid, options, string.IsNullOrEmpty(token) ? null : token)
         {
             Encoder = EncoderFor(channel),
+            Room = RoomChannel,
             PreviousClose = justLeft ? left.Closing : Task.CompletedTask,
             TakenRetriesLeft = justLeft && uid != 0 ? OwnLeaveTakenRetries : 0,
         };
@@ -135,7 +142,7 @@ public sealed class VideoEngine : IDisposable
             Raise(connection.Channel, ChannelConnectionState.Failed, ChannelConnectionChangedReason.NotSignedIn);
             return;
         }
-        var relay = RelayAddress(settings.ServerAddress, connection.Channel, connection.RequestedUid, connection.Options, connection.Encoder.FrameRate);
+        var relay = RelayAddress(settings.ServerAddress, connection, connection.Encoder.FrameRate);
         connection.Control += (type, json) => OnControl(connection, type, json);
         connection.Closed += reason => EngineLoop.Post(() => OnClosed(connection, reason));
         _ = ConnectAsync(connection, relay, connection.Token, settings.AccessToken);
@@ -148,7 +155,7 @@ public sealed class VideoEngine : IDisposable
     private void Rejoin(ChannelConnection old, int attempt)
     {
         uint uid = old.Uid != 0 ? old.Uid : old.RequestedUid;
-        var next = new ChannelConnection(old.Channel, uid, old.Options, old.Token, attempt) { Encoder = old.Encoder };
+        var next = new ChannelConnection(old.Channel, uid, old.Options, old.Token, attempt) { Encoder = old.Encoder, Room = old.Room };
         _channels[old.Channel] = next;
         if (attempt == 1) Raise(old.Channel, ChannelConnectionState.Reconnecting, ChannelConnectionChangedReason.Interrupted);
         var delay = VideoChannelSettings.Current.RejoinDelays[attempt - 1];
@@ -164,6 +171,7 @@ public sealed class VideoEngine : IDisposable
         var next = new ChannelConnection(refused.Channel, refused.RequestedUid, refused.Options, refused.Token)
         {
             Encoder = refused.Encoder,
+            Room = refused.Room,
             TakenRetriesLeft = refused.TakenRetriesLeft - 1,
         };
         _channels[refused.Channel] = next;
@@ -413,11 +421,12 @@ public sealed class VideoEngine : IDisposable
         ConnectionStateChanged?.Invoke(channel, state, reason);
     }
 
-    private static Uri RelayAddress(Uri server, string channel, uint uid, ChannelMediaOptions options, int fps)
+    private static Uri RelayAddress(Uri server, ChannelConnection connection, int fps)
     {
         var b = new UriBuilder(new Uri(server, "/video/relay")) { Scheme = server.Scheme == "https" ? "wss" : "ws" };
-        string role = options.ClientRoleType == ChannelClientRole.Broadcaster ? "broadcaster" : "audience";
-        b.Query = $"channel={Uri.EscapeDataString(channel)}&uid={uid}&role={role}&fps={fps}";
+        string role = connection.Options.ClientRoleType == ChannelClientRole.Broadcaster ? "broadcaster" : "audience";
+        b.Query = $"channel={Uri.EscapeDataString(connection.Channel)}&uid={connection.RequestedUid}&role={role}&fps={fps}";
+        if (connection.Room.Length > 0) b.Query += "&room=" + Uri.EscapeDataString(connection.Room);
         return b.Uri;
     }
 }

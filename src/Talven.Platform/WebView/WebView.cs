@@ -505,6 +505,28 @@ public sealed class WebView : IDisposable
         }
     }
 
+    /// <summary>
+    /// Stops the page's running script and waits, bounded, until the page answers: a stop that lands while a
+    /// dialog is open can come to nothing, and a navigation sent to a page still in its loop waits out its time.
+    /// </summary>
+    private static async Task StopPageScriptAsync(ICDPSession session, IPage page)
+    {
+        for (int attempt = 0; attempt < 10; attempt++)
+        {
+            try { await session.SendAsync("Runtime.terminateExecution"); }
+            catch (PuppeteerException) { }
+            var probe = Task.Run(() => page.EvaluateExpressionAsync<int>("1"));
+            if (await Task.WhenAny(probe, Task.Delay(500)) == probe)
+            {
+                // Any answer, even the probe's own stop, means the page's script no longer runs.
+                _ = probe.Exception;
+                return;
+            }
+            _ = probe.ContinueWith(t => _ = t.Exception, TaskScheduler.Default);
+        }
+        Log.Info("[WebView] the page's script did not stop; leaving it anyway");
+    }
+
     private void ReportDialogs()
     {
         int n = Interlocked.Exchange(ref _dialogs, 0);
@@ -581,11 +603,7 @@ public sealed class WebView : IDisposable
         try
         {
             // A page that keeps opening dialogs holds its renderer: its script is stopped before the view leaves it.
-            if (Volatile.Read(ref _dialogs) > 0 && _session is { } session)
-            {
-                try { await session.SendAsync("Runtime.terminateExecution"); }
-                catch (PuppeteerException) { }
-            }
+            if (Volatile.Read(ref _dialogs) > 0 && _session is { } session) await StopPageScriptAsync(session, page);
             var going = Task.Run(() => go(page));
             // A page that crashes under the load ends it at once; the crash was reported already.
             if (await Task.WhenAny(going, crashed.Task) != going)

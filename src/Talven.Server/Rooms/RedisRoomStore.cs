@@ -20,9 +20,16 @@ internal sealed class RedisRoomStore(IConnectionMultiplexer redis, RoomRegistry 
 
     private IDatabase Db => redis.GetDatabase();
 
-    private static RedisKey StateKey(Room room) => Prefix + "room:" + room.Lobby.Key + "\n" + room.Name;
+    private static RedisKey StateKey(Room room) => StateKey(RoomId(room));
+    internal static RedisKey StateKey(string roomId) => Prefix + "room:" + roomId;
+    /// <summary>The room's lobby key and name: what the channel index holds of it.</summary>
+    private static string RoomId(Room room) => room.Lobby.Key + "\n" + room.Name;
+    /// <summary>The rooms of an application whose video channel has that name (few: names hash apart).</summary>
+    internal static RedisKey ChannelIndexKey(string appId, string channelName) => Prefix + "roomchannel:" + appId + "\n" + channelName;
+    private static RedisKey ChannelIndexKey(Room room) => ChannelIndexKey(room.Lobby.AppId, room.ChannelName);
     private static RedisKey VersionKey(Room room) => Prefix + "room:" + room.Lobby.Key + "\n" + room.Name + ":v";
-    private static RedisKey LockKey(Room room) => Prefix + "room:" + room.Lobby.Key + "\n" + room.Name + ":lock";
+    private static RedisKey LockKey(Room room) => LockKey(RoomId(room));
+    internal static RedisKey LockKey(string roomId) => Prefix + "room:" + roomId + ":lock";
     private static RedisKey LobbyKey(Lobby lobby) => Prefix + "lobby:" + lobby.Key;
 
     private static Room Cached(Lobby lobby, string name)
@@ -163,6 +170,7 @@ internal sealed class RedisRoomStore(IConnectionMultiplexer redis, RoomRegistry 
             _ = t.KeyDeleteAsync(StateKey(room));
             _ = t.KeyDeleteAsync(VersionKey(room));
             _ = t.HashDeleteAsync(LobbyKey(room.Lobby), room.Name);
+            _ = t.SetRemoveAsync(ChannelIndexKey(room), RoomId(room));
             await t.ExecuteAsync();
             room.Version = 0;
             return;
@@ -172,7 +180,11 @@ internal sealed class RedisRoomStore(IConnectionMultiplexer redis, RoomRegistry 
         _ = t.StringSetAsync(StateKey(room), MessagePackSerializer.Serialize(room.Save(), Options));
         _ = t.StringSetAsync(VersionKey(room), version);
         if (room.EntryChanged)
+        {
             _ = t.HashSetAsync(LobbyKey(room.Lobby), room.Name, MessagePackSerializer.Serialize(room.LobbyEntry, Options));
+            // Members come and go through here, so a rebuilt or new room is findable by its channel.
+            _ = t.SetAddAsync(ChannelIndexKey(room), RoomId(room));
+        }
         await t.ExecuteAsync();
         room.Version = version;
     }

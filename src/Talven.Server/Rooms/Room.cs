@@ -14,10 +14,13 @@ internal sealed class Room
     {
         Lobby = lobby;
         Name = name;
+        ChannelName = RoomChannelName.Of(name);
     }
 
     public Lobby Lobby { get; }
     public string Name { get; }
+    /// <summary>The name of the room's video channel on the clients.</summary>
+    public string ChannelName { get; }
     public SemaphoreSlim Gate { get; } = new(1, 1);
 
     public int MaxPlayers;

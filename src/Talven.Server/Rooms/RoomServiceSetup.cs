@@ -21,6 +21,7 @@ public static class RoomServiceSetup
         {
             services.AddSingleton<RoomStore, LocalRoomStore>();
             services.AddSingleton<RoomForwarding>();
+            services.AddSingleton<RoomActors, LocalRoomActors>();
         }
         else
         {
@@ -39,6 +40,7 @@ public static class RoomServiceSetup
             });
             services.AddSingleton<RoomStore, RedisRoomStore>();
             services.AddSingleton<RoomForwarding, RedisRoomForwarding>();
+            services.AddSingleton<RoomActors, RedisRoomActors>();
             services.AddSingleton<InstanceLiveness>();
             services.AddHostedService<InstanceHeartbeat>();
         }

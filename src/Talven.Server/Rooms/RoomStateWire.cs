@@ -58,3 +58,10 @@ public sealed class RoomForwardWire
     /// <summary>The instance that sent it.</summary>
     [Key(5)] public string Origin { get; set; } = "";
 }
+
+/// <summary>Only the members of a stored room state (<see cref="RoomStateWire"/>), read without the rest.</summary>
+[MessagePackObject]
+public sealed class RoomSeatsWire
+{
+    [Key(6)] public RoomMemberWire[] Players { get; set; } = [];
+}

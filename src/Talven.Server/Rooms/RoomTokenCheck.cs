@@ -58,7 +58,8 @@ internal sealed class RoomTokenCheck(IServiceScopeFactory scopes, ILogger<RoomTo
         return new Result(RoomCauses.None, userId, appIds);
     }
 
-    private static string? NetworkAppIdOf(string settingsJson)
+    /// <summary>The rooms' application id a workspace's settings name, if any.</summary>
+    internal static string? NetworkAppIdOf(string settingsJson)
     {
         try
         {

@@ -3,7 +3,7 @@ namespace Talven.Server.Video;
 /// <summary>The bus of a single instance: every member is local, so there is nothing to share.</summary>
 public sealed class LocalVideoChannelBus : VideoChannelBus
 {
-    public override Task<bool> ClaimAsync(string channel, uint uid) => Task.FromResult(true);
+    public override Task<VideoClaim> ClaimAsync(string channel, uint uid, string room) => Task.FromResult(VideoClaim.Claimed);
 
     public override Task ReleaseAsync(string channel, uint uid) => Task.CompletedTask;
 

@@ -7,7 +7,8 @@ namespace Talven.Server.Video;
 
 /// <summary>
 /// Channels shared through Redis: a hash per channel holds its uids and the instance each is on (taken with
-/// HSETNX, so one uid passes once for all instances), and a pub/sub channel carries the notices and frames.
+/// HSETNX, so one uid passes once for all instances) and, for a room's channel, the room under "room"; a
+/// pub/sub channel carries the notices and frames.
 /// An instance skips what it published itself: its own members had those already.
 /// </summary>
 public sealed class RedisVideoChannelBus(IConnectionMultiplexer redis) : VideoChannelBus
@@ -24,10 +25,29 @@ public sealed class RedisVideoChannelBus(IConnectionMultiplexer redis) : VideoCh
 
     private static RedisChannel Topic(string channel) => RedisChannel.Literal("video:" + channel);
 
-    public override Task<bool> ClaimAsync(string channel, uint uid) =>
-        redis.GetDatabase().HashSetAsync(MembersKey(channel), uid, InstanceValue, When.NotExists);
+    // The room check and the take in one step, so two first joins for different rooms cannot both pass.
+    private const string ClaimScript = """
+        local bound = redis.call('HGET', KEYS[1], 'room')
+        if bound and bound ~= ARGV[3] then return 2 end
+        if redis.call('HSETNX', KEYS[1], ARGV[1], ARGV[2]) == 0 then return 1 end
+        if ARGV[3] ~= '' then redis.call('HSET', KEYS[1], 'room', ARGV[3]) end
+        return 0
+        """;
 
-    public override Task ReleaseAsync(string channel, uint uid) => redis.GetDatabase().HashDeleteAsync(MembersKey(channel), uid);
+    // The last member out frees the channel's room as well.
+    private const string ReleaseScript = """
+        redis.call('HDEL', KEYS[1], ARGV[1])
+        if redis.call('HLEN', KEYS[1]) == 1 and redis.call('HEXISTS', KEYS[1], 'room') == 1 then redis.call('DEL', KEYS[1]) end
+        return 0
+        """;
+
+    public override async Task<VideoClaim> ClaimAsync(string channel, uint uid, string room)
+    {
+        var result = (int)await redis.GetDatabase().ScriptEvaluateAsync(ClaimScript, [MembersKey(channel)], [uid, InstanceValue, room]);
+        return result switch { 0 => VideoClaim.Claimed, 2 => VideoClaim.OtherRoom, _ => VideoClaim.UidTaken };
+    }
+
+    public override Task ReleaseAsync(string channel, uint uid) => redis.GetDatabase().ScriptEvaluateAsync(ReleaseScript, [MembersKey(channel)], [uid]);
 
     public override async Task<IReadOnlyList<uint>> RemoteMembersAsync(string channel)
     {

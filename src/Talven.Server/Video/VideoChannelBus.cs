@@ -6,8 +6,11 @@ namespace Talven.Server.Video;
 /// </summary>
 public abstract class VideoChannelBus
 {
-    /// <summary>Takes the uid in the channel for every instance; false when it is taken.</summary>
-    public abstract Task<bool> ClaimAsync(string channel, uint uid);
+    /// <summary>
+    /// Takes the uid in the channel for every instance. A channel of a room (<paramref name="room"/> its channel,
+    /// empty for none) stays that room's while anyone is in it: a join for another room is refused.
+    /// </summary>
+    public abstract Task<VideoClaim> ClaimAsync(string channel, uint uid, string room);
 
     public abstract Task ReleaseAsync(string channel, uint uid);
 
@@ -21,3 +24,5 @@ public abstract class VideoChannelBus
 
     public abstract void Publish(string channel, VideoChannelMessage message);
 }
+
+public enum VideoClaim { Claimed, UidTaken, OtherRoom }

@@ -6,16 +6,19 @@ using System.Text.RegularExpressions;
 using Microsoft.EntityFrameworkCore;
 using OpenIddict.Abstractions;
 using Talven.Server.Data;
+using Talven.Server.Rooms;
 
 namespace Talven.Server.Video;
 
 /// <summary>
 /// Relays video frames inside named channels. Only signed-in users join, and only channels of a workspace they
 /// belong to: a channel's name is its own within one workspace. The uid is fixed at join and
-/// stamped on every frame by the relay, so no payload names its sender. Only broadcasters' frames pass,
+/// stamped on every frame by the relay, so no payload names its sender. In a channel of a room (see
+/// <see cref="VideoRoomChannel"/>) the uid is an actor number: uid N is admitted only for the user who is actor N
+/// of that room, and a private channel stays the room's of its first joiner while anyone is in it. Only broadcasters' frames pass,
 /// each at most 2 MiB and no faster than the rate the sender declared, to the channel's subscribed audience.
 /// </summary>
-public sealed partial class VideoRelay(VideoChannelBus bus, IServiceScopeFactory scopes, TimeProvider clock, ILogger<VideoRelay> log)
+public sealed partial class VideoRelay(VideoChannelBus bus, RoomActors actors, IServiceScopeFactory scopes, TimeProvider clock, ILogger<VideoRelay> log)
 {
     public const string Path = "/video/relay";
     private const int MaxFrameRate = 60;
@@ -35,6 +38,22 @@ public sealed partial class VideoRelay(VideoChannelBus bus, IServiceScopeFactory
         var ids = await db.Memberships.Where(m => m.UserId == userId).Select(m => m.WorkspaceId).ToListAsync(ct);
         ids.Sort(StringComparer.Ordinal);
         return ids;
+    }
+
+    /// <summary>The rooms' application id of the workspace, if its settings name one.</summary>
+    private async Task<string?> AppIdOfAsync(string workspace, CancellationToken ct)
+    {
+        using var scope = scopes.CreateScope();
+        var db = scope.ServiceProvider.GetRequiredService<ServerDbContext>();
+        var json = await db.Workspaces.Where(w => w.Id == workspace).Select(w => w.SettingsJson).FirstOrDefaultAsync(ct);
+        return json is null ? null : RoomTokenCheck.NetworkAppIdOf(json);
+    }
+
+    /// <summary>Whether the user may take the uid in a channel of the room: uid N only as actor N of it.</summary>
+    private async Task<bool> IsActorAsync(string workspace, string room, uint uid, string userId, CancellationToken ct)
+    {
+        if (uid is 0 or > int.MaxValue) return false;
+        return await AppIdOfAsync(workspace, ct) is { } appId && await actors.IsActorAsync(appId, room, (int)uid, userId, ct);
     }
 
     public async Task HandleAsync(HttpContext http)
@@ -60,12 +79,33 @@ public sealed partial class VideoRelay(VideoChannelBus bus, IServiceScopeFactory
         string role = q["role"].ToString();
         if (role is not ("broadcaster" or "audience")) { await Refuse(http, 400, "The role must be broadcaster or audience."); return; }
         int fps = int.TryParse(q["fps"], out var f) ? Math.Clamp(f, 1, MaxFrameRate) : 15;
+        string? room = VideoRoomChannel.RoomOf(channelName, q["room"].ToString());
+        if (room is null) { await Refuse(http, 400, "A call's channel needs the channel of its room."); return; }
+        if (room.Length > 0)
+        {
+            bool actor;
+            try
+            {
+                actor = await IsActorAsync(workspace, room, uid, userId, http.RequestAborted);
+            }
+            catch (Exception e) when (e is not OperationCanceledException)
+            {
+                log.LogError("[Video] the rooms cannot be reached: {Error}", e.Message);
+                await Refuse(http, 503, "The video relay cannot reach the rooms.");
+                return;
+            }
+            if (!actor)
+            {
+                log.LogWarning("[Video] refused uid {Uid} in channel {Channel} for user {User}: not that actor of the room", uid, channelName, userId);
+                await Refuse(http, 403, "In a room's channel the uid is your actor number in that room.");
+                return;
+            }
+        }
 
-        var channel = Enter(channelKey, ref uid, userId);
+        var (channel, refusal) = Enter(channelKey, ref uid, userId, room);
         if (channel is null)
         {
-            log.LogWarning("[Video] refused uid {Uid} in channel {Channel}: it is taken", uid, channelName);
-            await Refuse(http, 409, "The uid is taken in this channel.");
+            await RefuseClaim(http, refusal, uid, channelName);
             return;
         }
         var members = channel.Members;
@@ -74,10 +114,12 @@ public sealed partial class VideoRelay(VideoChannelBus bus, IServiceScopeFactory
         try
         {
             IReadOnlyList<uint> remote;
+            VideoClaim claim;
             try
             {
                 await channel.Subscribed;
-                claimed = await bus.ClaimAsync(channelKey, uid);
+                claim = await bus.ClaimAsync(channelKey, uid, room);
+                claimed = claim == VideoClaim.Claimed;
                 remote = claimed ? await bus.RemoteMembersAsync(channelKey) : [];
             }
             catch (Exception e) when (e is not OperationCanceledException)
@@ -88,8 +130,7 @@ public sealed partial class VideoRelay(VideoChannelBus bus, IServiceScopeFactory
             }
             if (!claimed)
             {
-                log.LogWarning("[Video] refused uid {Uid} in channel {Channel}: it is taken on another instance", uid, channelName);
-                await Refuse(http, 409, "The uid is taken in this channel.");
+                await RefuseClaim(http, claim, uid, channelName + " (on another instance)");
                 return;
             }
             var socket = await http.WebSockets.AcceptWebSocketAsync();
@@ -121,26 +162,38 @@ public sealed partial class VideoRelay(VideoChannelBus bus, IServiceScopeFactory
         }
     }
 
+    private Task RefuseClaim(HttpContext http, VideoClaim refusal, uint uid, string channelName)
+    {
+        if (refusal == VideoClaim.OtherRoom)
+        {
+            log.LogWarning("[Video] refused uid {Uid} in channel {Channel}: the channel belongs to another room", uid, channelName);
+            return Refuse(http, 403, "The channel belongs to another room.");
+        }
+        log.LogWarning("[Video] refused uid {Uid} in channel {Channel}: it is taken", uid, channelName);
+        return Refuse(http, 409, "The uid is taken in this channel.");
+    }
+
     /// <summary>
     /// Holds the uid (a free one for 0) in the channel on this instance, before the upgrade, so two joins with
-    /// one uid cannot both pass; null when it is taken here.
+    /// one uid cannot both pass; null when it is taken here, or the channel is another room's.
     /// </summary>
-    private VideoRelayChannel? Enter(string name, ref uint uid, string userId)
+    private (VideoRelayChannel? Channel, VideoClaim Refusal) Enter(string name, ref uint uid, string userId, string room)
     {
         lock (_channels)
         {
             if (!_channels.TryGetValue(name, out var channel))
             {
-                channel = new VideoRelayChannel(name);
+                channel = new VideoRelayChannel(name, room);
                 var members = channel.Members;
                 channel.Deliver = m => Broadcast(members, m);
                 channel.Subscribed = bus.SubscribeAsync(name, channel.Deliver);
                 _channels[name] = channel;
             }
+            if (channel.Room != room) return (null, VideoClaim.OtherRoom);
             if (uid == 0) uid = FreeUid(channel.Members);
-            if (channel.Members.TryAdd(uid, new VideoRelayMember(null, name, uid, userId))) return channel;
+            if (channel.Members.TryAdd(uid, new VideoRelayMember(null, name, uid, userId))) return (channel, VideoClaim.Claimed);
             CloseIfEmpty(channel);
-            return null;
+            return (null, VideoClaim.UidTaken);
         }
     }
 

@@ -25,8 +25,9 @@ public sealed class StreamConnectionManagerTests(RoomServerFixture fixture) : Vi
         public void Notify(StreamConnectionPackage package) => Got.Add(package);
     }
 
+    // A join is network work (a token, the upgrade, the relay's claim): its bound is one of real time, not of a few frames.
     private void Connected(string channel) =>
-        Until(() => StreamConnectionManager.GetChannelConnectionState(channel) == StreamConnectionState.Connected, "channel " + channel + " connected");
+        Until(() => StreamConnectionManager.GetChannelConnectionState(channel) == StreamConnectionState.Connected, "channel " + channel + " connected", 100_000);
 
     [Fact]
     public void Outside_a_session_nothing_joins_and_only_the_direct_join_starts_the_engine()

@@ -297,6 +297,44 @@ public sealed class TwoInstanceTests
         Assert.Equal(("joined", 4711u), Notice(await again.NoticeAsync(5000)));
     }
 
+    [ScaleFact]
+    public async Task A_rooms_channel_on_another_instance_admits_each_uid_only_for_that_actor_and_a_call_channel_keeps_its_room()
+    {
+        var room = "video-" + Guid.NewGuid().ToString("N");
+        var other = "video-" + Guid.NewGuid().ToString("N");
+        string member = (await LoginAsync(A)).access_token, viewer = (await LoginAsync(B, ServerFixture.ViewerEmail)).access_token;
+        await using var first = await HubClient.ConnectAsync(A, member);
+        await using var second = await HubClient.ConnectAsync(A, viewer);
+        await first.Hub.InvokeAsync("CreateRoom", room, new RoomOptionsWire(), false, (Dictionary<string, byte[]?>?)null);
+        int memberActor = (await first.NextAsync<RoomWire>("Joined")).LocalActor;
+        await second.Hub.InvokeAsync("JoinRoom", room, (Dictionary<string, byte[]?>?)null);
+        int viewerActor = (await second.NextAsync<RoomWire>("Joined")).LocalActor;
+        // The member alone in a room of its own, under the viewer's actor number there.
+        await using var host = await HubClient.ConnectAsync(B, viewer);
+        await using var alone = await HubClient.ConnectAsync(B, member);
+        await host.Hub.InvokeAsync("CreateRoom", other, new RoomOptionsWire(), false, (Dictionary<string, byte[]?>?)null);
+        await host.NextAsync<RoomWire>("Joined");
+        await alone.Hub.InvokeAsync("JoinRoom", other, (Dictionary<string, byte[]?>?)null);
+        Assert.Equal(viewerActor, (await alone.NextAsync<RoomWire>("Joined")).LocalActor);
+
+        // The rooms live on A's connections; the channel is joined on B.
+        string channel = Uri.EscapeDataString(RoomChannelName.Of(room));
+        using var own = await VideoRelayClient.ConnectAsync(B, member, $"channel={channel}&uid={memberActor}&role=broadcaster");
+        Assert.Equal(("joined", (uint)memberActor), Notice(await own.NoticeAsync(5000)));
+        var posing = await Assert.ThrowsAsync<WebSocketException>(() => VideoRelayClient.OpenAsync(B, member, $"channel={channel}&uid={viewerActor}&role=audience"));
+        Assert.Contains("403", posing.Message);
+
+        // A call's channel taken on A for the room is not the other room's on B.
+        string call = "channel=" + Guid.NewGuid().ToString("D").Replace('-', 'a');
+        using var caller = await VideoRelayClient.ConnectAsync(A, member, $"{call}&uid={memberActor}&role=audience&room={channel}");
+        Assert.Equal("joined", Notice(await caller.NoticeAsync(5000)).Type);
+        var elsewhere = await Assert.ThrowsAsync<WebSocketException>(() =>
+            VideoRelayClient.OpenAsync(B, member, $"{call}&uid={viewerActor}&role=broadcaster&room={Uri.EscapeDataString(RoomChannelName.Of(other))}"));
+        Assert.Contains("403", elsewhere.Message);
+        using var callee = await VideoRelayClient.ConnectAsync(B, viewer, $"{call}&uid={viewerActor}&role=broadcaster&room={channel}");
+        Assert.Equal("joined", Notice(await callee.NoticeAsync(5000)).Type);
+    }
+
     private static (string? Type, uint Uid) Notice(string? json)
     {
         Assert.NotNull(json);

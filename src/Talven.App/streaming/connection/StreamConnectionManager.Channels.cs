@@ -40,6 +40,8 @@ public sealed partial class StreamConnectionManager
             return true;
         }
         SetChannelConnectionState(channelName, StreamConnectionState.Connecting);
+        // The relay admits this device's actor number in a call's channel only as an actor of this room.
+        _rtcEngine.RoomChannel = RoomNameGetter.GetMD5HashedRoomNameStreamCompatible(ClientOfSession);
         int result = _rtcEngine.JoinChannel("", channelName, (uint)Math.Max(0, LocalActorNumber), connectionOptions);
         if (result != VideoChannelErrors.Ok)
         {

@@ -13,6 +13,8 @@ public sealed partial class RemoteVideoManager
     private RenderTexture? _scaledDownRenderTexture;
     private Texture2D? _screenCaptureTexture;
     private byte[]? _screenCaptureBuffer;
+    // The screen's read-back only tells when the capture is done; asked again each cycle into one buffer.
+    private ReadbackRequest? _screenReadback;
     private Routine? _streamCameraBufferCoroutine;
     private bool _isPushingBuffer;
     private ExternalVideoFrame? _frame;
@@ -57,6 +59,7 @@ public sealed partial class RemoteVideoManager
         _scaledDownRenderTexture = new RenderTexture(w, h, 0) { Name = "Remote video scaled" };
         _screenCaptureTexture = new Texture2D(w, h, TextureFormat.RGBA32, false) { Name = "Remote video capture" };
         _screenCaptureBuffer = new byte[w * h * 4];
+        _screenReadback = new ReadbackRequest(_screenSizeRenderTexture, new byte[_screenSizeRenderTexture.Width * _screenSizeRenderTexture.Height * 4]);
     }
 
     public void TeardownScreenBuffers()
@@ -68,6 +71,7 @@ public sealed partial class RemoteVideoManager
         _scaledDownRenderTexture = null;
         _screenCaptureTexture = null;
         _screenCaptureBuffer = null;
+        _screenReadback = null;
     }
 
     private IEnumerator BuildAndPushScreenBuffer()
@@ -88,9 +92,9 @@ public sealed partial class RemoteVideoManager
             yield return endOfFrame;
             // Capture: the read-back only signals that the capture has finished on the GPU.
             captured = false;
-            if (_screenSizeRenderTexture is null || _scaledDownRenderTexture is null || _screenCaptureTexture is null) yield break;
+            if (_screenSizeRenderTexture is null || _scaledDownRenderTexture is null || _screenCaptureTexture is null || _screenReadback is null) yield break;
             ScreenCapture.CaptureScreenshotIntoRenderTexture(_screenSizeRenderTexture);
-            AsyncReadback.Request(_screenSizeRenderTexture, onReadback);
+            AsyncReadback.Request(_screenReadback, onReadback);
             while (!captured) yield return null;
             if (failed) Log.Error("Error capturing screen into RenderTexture");
             if (_screenSizeRenderTexture is null || _scaledDownRenderTexture is null || _screenCaptureTexture is null) yield break;
@@ -108,17 +112,14 @@ public sealed partial class RemoteVideoManager
             // upright and mirrored, which the watcher's still capture mirrors back.
             _screenCaptureTexture.CopyRawTextureData(_screenCaptureBuffer, topDown: true);
 
-            yield return PushFrame(_screenCaptureBuffer, _scaledDownRenderTexture.Width, _scaledDownRenderTexture.Height, null);
+            PushFrame(_screenCaptureBuffer, _scaledDownRenderTexture.Width, _scaledDownRenderTexture.Height);
+            yield return null;
         }
     }
 
-    private IEnumerator PushFrame(byte[] buffer, int width, int height, Action? onFinish)
+    private void PushFrame(byte[] buffer, int width, int height)
     {
-        if (buffer.Length == 0)
-        {
-            onFinish?.Invoke();
-            yield break;
-        }
+        if (buffer.Length == 0) return;
         if (_connectionManager?.GetActiveRtcEngine() is { } engine)
         {
             _frame ??= new ExternalVideoFrame();
@@ -130,8 +131,6 @@ public sealed partial class RemoteVideoManager
             engine.PushVideoFrame(_customVideoTrackId, _frame);
             FramesPushed++;
         }
-        yield return null;
-        onFinish?.Invoke();
     }
 
     protected override void OnApplicationFocus(bool focused)

@@ -57,6 +57,15 @@ public interface IRenderBackend : IDisposable
 
     byte[] ReadPixels(RenderTexture? target, int x, int y, int width, int height);
 
+    /// <summary>As <see cref="ReadPixels(RenderTexture?, int, int, int, int)"/>, into a buffer of width x height x 4 bytes.</summary>
+    void ReadPixels(RenderTexture? target, int x, int y, int width, int height, Span<byte> into) => ReadPixels(target, x, y, width, height).CopyTo(into);
+
+    /// <summary>
+    /// Copies a whole target (the screen when null) over a whole render texture, stretched, without blending,
+    /// where the back end can do so directly; false when the copy is to be drawn as a quad instead.
+    /// </summary>
+    bool TryCopyTarget(RenderTexture? source, RenderTexture destination) => false;
+
     void UploadTexture(Texture2D texture);
 
     /// <summary>

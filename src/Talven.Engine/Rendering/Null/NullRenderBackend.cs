@@ -163,6 +163,14 @@ public sealed class NullRenderBackend : IRenderBackend
 
     public byte[] ReadPixels(RenderTexture? target, int x, int y, int width, int height) => Buffer(target).Read(x, y, width, height);
 
+    public void ReadPixels(RenderTexture? target, int x, int y, int width, int height, Span<byte> into) => Buffer(target).Read(x, y, width, height, into);
+
+    public bool TryCopyTarget(RenderTexture? source, RenderTexture destination)
+    {
+        Buffer(destination).CopyFrom(Buffer(source));
+        return true;
+    }
+
     public void UploadTexture(Texture2D texture) => _uploadedTextures[texture] = texture.ContentVersion;
 
     /// <summary>How many device-side texture copies were asked for.</summary>

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace Talven.Engine;
 
@@ -29,20 +30,44 @@ public sealed class PixelBuffer
     {
         int x0 = Math.Max(0, (int)MathF.Floor(area.XMin)), y0 = Math.Max(0, (int)MathF.Floor(area.YMin));
         int x1 = Math.Min(Width, (int)MathF.Ceiling(area.XMax)), y1 = Math.Min(Height, (int)MathF.Ceiling(area.YMax));
+        if (x1 <= x0) return;
+        // Whole pixels at a time: a 720p clear every frame is a million of them.
+        var pixels = MemoryMarshal.Cast<byte, uint>(Pixels.AsSpan());
+        uint value = MemoryMarshal.Read<uint>([c.R, c.G, c.B, c.A]);
         for (int y = y0; y < y1; y++)
-            for (int x = x0; x < x1; x++)
-            {
-                int i = (y * Width + x) * 4;
-                Pixels[i] = c.R; Pixels[i + 1] = c.G; Pixels[i + 2] = c.B; Pixels[i + 3] = c.A;
-            }
+            pixels.Slice(y * Width + x0, x1 - x0).Fill(value);
     }
 
     public byte[] Read(int x, int y, int w, int h)
     {
         var result = new byte[w * h * 4];
-        for (int row = 0; row < h; row++)
-            Buffer.BlockCopy(Pixels, ((y + row) * Width + x) * 4, result, row * w * 4, w * 4);
+        Read(x, y, w, h, result);
         return result;
+    }
+
+    public void Read(int x, int y, int w, int h, Span<byte> into)
+    {
+        for (int row = 0; row < h; row++)
+            Pixels.AsSpan(((y + row) * Width + x) * 4, w * 4).CopyTo(into.Slice(row * w * 4, w * 4));
+    }
+
+    /// <summary>Takes another buffer's pixels, stretched over this one with nearest sampling.</summary>
+    public void CopyFrom(PixelBuffer source)
+    {
+        if (source.Width == Width && source.Height == Height)
+        {
+            source.Pixels.AsSpan().CopyTo(Pixels);
+            return;
+        }
+        var from = MemoryMarshal.Cast<byte, uint>(source.Pixels.AsSpan());
+        var to = MemoryMarshal.Cast<byte, uint>(Pixels.AsSpan());
+        for (int y = 0; y < Height; y++)
+        {
+            int sy = (int)((y + 0.5f) * source.Height / Height);
+            var row = from.Slice(Math.Min(sy, source.Height - 1) * source.Width, source.Width);
+            var dst = to.Slice(y * Width, Width);
+            for (int x = 0; x < Width; x++) dst[x] = row[Math.Min((int)((x + 0.5f) * source.Width / Width), source.Width - 1)];
+        }
     }
 
     /// <summary>Draws a quad (two triangles) with nearest texture sampling and alpha blending.</summary>

@@ -7,6 +7,22 @@ public sealed class ReadbackRequest
 
     internal ReadbackRequest(Texture source) => Source = source;
 
+    /// <summary>
+    /// A request that reads into <paramref name="buffer"/> (at least width x height x 4 bytes) each time it is
+    /// asked with <see cref="AsyncReadback.Request(ReadbackRequest, Action{ReadbackRequest}?)"/>: nothing is allocated.
+    /// </summary>
+    public ReadbackRequest(Texture source, byte[] buffer)
+    {
+        ArgumentNullException.ThrowIfNull(source);
+        ArgumentNullException.ThrowIfNull(buffer);
+        Source = source;
+        Buffer = buffer;
+        Done = true;
+    }
+
+    /// <summary>The buffer a reused request reads into; null for a one-off request.</summary>
+    internal byte[]? Buffer { get; }
+
     public Texture Source { get; }
     public bool Done { get; internal set; }
     public bool HasError { get; internal set; }
@@ -20,6 +36,14 @@ public sealed class ReadbackRequest
         if (!Done) throw new InvalidOperationException("The read-back has not finished yet.");
         if (HasError) throw new InvalidOperationException("The read-back failed: " + Error);
         return _data!;
+    }
+
+    internal void Restart()
+    {
+        Done = false;
+        HasError = false;
+        Error = null;
+        _data = null;
     }
 
     internal void Complete(byte[] data, int width, int height)
@@ -44,9 +68,11 @@ public sealed class ReadbackRequest
 /// </summary>
 public static class AsyncReadback
 {
-    private static readonly List<(ReadbackRequest Request, Action<ReadbackRequest>? Callback)> Pending = new();
+    private static List<(ReadbackRequest Request, Action<ReadbackRequest>? Callback)> Pending = new();
+    // The batch being finished; swapped with the pending list so a frame's read-backs allocate nothing.
+    private static List<(ReadbackRequest Request, Action<ReadbackRequest>? Callback)> Finishing = new();
 
-    static AsyncReadback() => StaticResets.Register("Rendering.AsyncReadback", Pending.Clear);
+    static AsyncReadback() => StaticResets.Register("Rendering.AsyncReadback", () => { Pending.Clear(); Finishing.Clear(); });
 
     public static ReadbackRequest Request(Texture source, Action<ReadbackRequest>? callback = null)
     {
@@ -55,6 +81,38 @@ public static class AsyncReadback
         var r = new ReadbackRequest(source);
         Pending.Add((r, callback));
         return r;
+    }
+
+    /// <summary>Asks a reused request (made with its own buffer) again; it must have finished.</summary>
+    public static void Request(ReadbackRequest request, Action<ReadbackRequest>? callback = null)
+    {
+        ArgumentNullException.ThrowIfNull(request);
+        if (request.Buffer is null) throw new ArgumentException("Only a request made with its own buffer can be asked again.", nameof(request));
+        if (!request.Done) throw new InvalidOperationException("The read-back is still pending.");
+        RenderSystem.EnsureHooks();
+        request.Restart();
+        Pending.Add((request, callback));
+    }
+
+    private static byte[] Read(ReadbackRequest r)
+    {
+        if (r.Buffer is not { } into) return ReadNow(r.Source);
+        var source = r.Source;
+        if (into.Length < source.Width * source.Height * 4)
+            throw new ArgumentException($"The read-back buffer holds {into.Length} bytes; the {source.Width}x{source.Height} texture needs {source.Width * source.Height * 4}.");
+        switch (source)
+        {
+            case RenderTexture rt:
+                rt.EnsureCreated();
+                RenderSystem.ReadTargetPixels(rt, 0, 0, rt.Width, rt.Height, into);
+                break;
+            case Texture2D t:
+                t.ToRgba32().AsSpan().CopyTo(into);
+                break;
+            default:
+                throw new ArgumentException("Only 2D textures and render textures can be read back.");
+        }
+        return into;
     }
 
     /// <summary>Reads now and returns the bytes (bottom-up RGBA32).</summary>
@@ -68,22 +126,33 @@ public static class AsyncReadback
     internal static void ProcessPending()
     {
         if (Pending.Count == 0) return;
-        var batch = Pending.ToArray();
-        Pending.Clear();
-        foreach (var (r, cb) in batch)
+        // A callback may ask again: that goes to the fresh pending list, for the next frame.
+        var batch = Pending;
+        Pending = Finishing;
+        Finishing = batch;
+        try
         {
-            try
-            {
-                if (r.Source.IsDestroyed) r.Fail("the texture was destroyed before the read-back ran");
-                else r.Complete(ReadNow(r.Source), r.Source.Width, r.Source.Height);
-            }
-            catch (Exception e) when (e is InvalidOperationException or ArgumentException)
-            {
-                r.Fail(e.Message);
-            }
-            if (cb is null) continue;
-            try { cb(r); }
-            catch (Exception e) { Log.Exception(e); }
+            foreach (var item in batch) Finish(item.Request, item.Callback);
         }
+        finally
+        {
+            batch.Clear();
+        }
+    }
+
+    private static void Finish(ReadbackRequest r, Action<ReadbackRequest>? cb)
+    {
+        try
+        {
+            if (r.Source.IsDestroyed) r.Fail("the texture was destroyed before the read-back ran");
+            else r.Complete(Read(r), r.Source.Width, r.Source.Height);
+        }
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException)
+        {
+            r.Fail(e.Message);
+        }
+        if (cb is null) return;
+        try { cb(r); }
+        catch (Exception e) { Log.Exception(e); }
     }
 }

@@ -274,8 +274,15 @@ public sealed class Texture2D : Texture
     {
         var target = RenderTexture.Active;
         int sx = (int)source.X, sy = (int)source.Y, sw = (int)source.Width, sh = (int)source.Height;
-        var rgba = RenderSystem.ReadTargetPixels(target, sx, sy, sw, sh);
         var data = Readable();
+        if (Format == TextureFormat.RGBA32 && destX == 0 && destY == 0 && sw == _width && sh == _height)
+        {
+            // The whole texture from the target: straight into its own pixels, nothing allocated.
+            RenderSystem.ReadTargetPixels(target, sx, sy, sw, sh, data);
+            PixelsChanged();
+            return;
+        }
+        var rgba = RenderSystem.ReadTargetPixels(target, sx, sy, sw, sh);
         int bpp = TextureFormatInfo.BytesPerPixel(Format);
         for (int y = 0; y < sh; y++)
             for (int x = 0; x < sw; x++)

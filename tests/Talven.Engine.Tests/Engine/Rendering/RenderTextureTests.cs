@@ -6,7 +6,7 @@ namespace Talven.Tests.Engine.Rendering;
 
 public class RenderTextureTests : EngineTestBase
 {
-    private static Color32 PixelAt(byte[] rgba, int width, int x, int y)
+    internal static Color32 PixelAt(byte[] rgba, int width, int x, int y)
     {
         int i = (y * width + x) * 4;
         return new Color32(rgba[i], rgba[i + 1], rgba[i + 2], rgba[i + 3]);

@@ -135,4 +135,22 @@ public sealed class VideoChannelRejoinTests(ServerFixture fx) : IClassFixture<Se
         host.RunUntil(() => states[^1].State == ChannelConnectionState.Disconnected, 3000, "the drop");
         Assert.Equal(ChannelConnectionChangedReason.Interrupted, states[^1].Reason);
     }
+
+    [Fact]
+    public async Task LeavingAndJoiningAgainAtOnceUnderTheSameUidConnectsEveryTime()
+    {
+        using var host = await HostAsync();
+        using var engine = Engine();
+        var states = Record(engine);
+        const string channel = "again";
+        // The relay lets a uid go only after the goodbye; a pause and resume joins right after it.
+        for (int round = 0; round < 8; round++)
+        {
+            Assert.Equal(VideoChannelErrors.Ok, engine.JoinChannel(null, channel, 41, Audience()));
+            host.RunUntil(() => engine.StateOf(channel) is ChannelConnectionState.Connected or ChannelConnectionState.Failed, 20000, "the join of round " + round);
+            Assert.Equal(ChannelConnectionState.Connected, engine.StateOf(channel));
+            Assert.Equal(VideoChannelErrors.Ok, engine.LeaveChannel(channel));
+        }
+        Assert.DoesNotContain(states, s => s.State == ChannelConnectionState.Failed);
+    }
 }
