@@ -81,13 +81,15 @@ public static class AppScenes
         var rig = RigAssets.BuildRig(new Vector3(0f, 0f, -5f));
         rig.VrSetup.CameraRigHead!.LookAt(new Vector3(0f, 1.3f, 2f));
         new SceneObject("Content System Loader").AddComponent<ContentSystemLoader>().Placement = rig.Placement;
-        new SceneObject("Lobby").AddComponent<LobbyManager>();
+        var lobbyManager = new SceneObject("Lobby").AddComponent<LobbyManager>();
         ArManagerAssets.CreateArManager();
         var network = NetworkSceneObject.Build();
         SessionAssets.BuildHub(network.GetComponent<NetworkMatchMaker>()!.Client, network.GetComponent<NetworkManager>()!);
         // The lobby takes the login's last panel: it shows once the workspace's settings are in.
         var lobby = LobbyAssets.Build().SceneObject;
         LoginCanvasAssets.Build(lobby);
+        // The lobby's menu is the reception's screen: it goes while the user is in a room.
+        lobbyManager.ReceptionCompanions.Add(lobby.Transform.Root.SceneObject);
         // The lobby's and the login's fields report their selection and follow the platform's keyboard.
         lobby.Transform.Root.SceneObject.AddComponent<Talven.Lobby.InputFieldHandler>();
         AvatarEditorAssets.Build();

@@ -14,12 +14,33 @@ namespace Talven.UI.Tips;
 public class TipsManager : Component
 {
     private BackendConnection? _backend;
+    private TalvenUserState.LoginState? _login;
 
+    /// <summary>
+    /// Keeps the backend and reads the feed again each time a login has its workspace's settings in hand; at
+    /// start-up the root calls this before the backend's addresses are known, so it reads now only when they are.
+    /// </summary>
     public Task Init(BackendConnection? backend)
     {
         _backend = backend;
-        return FetchTips();
+        TalvenStateManager.WaitForSingleton<TalvenUserState>(this, () =>
+        {
+            var user = TalvenStateManager.GetSingleton<TalvenUserState>()!;
+            TalvenStateManager.Subscribe(this, () => OnLoginState(user.UserLoginState.Value), user.UserLoginState);
+        });
+        return BackendEnvironmentSetup.IsInitialized ? FetchTips() : Task.CompletedTask;
     }
+
+    private void OnLoginState(TalvenUserState.LoginState state)
+    {
+        var before = _login;
+        _login = state;
+        // The first call is the subscription's own: Init reads the feed then if it can.
+        if (before is null || before == state || state != TalvenUserState.LoginState.HasAppSettings || IsDestroyed) return;
+        _ = FetchTips();
+    }
+
+    protected override void OnDestroy() => TalvenStateManager.ClearAllSubscriptions(this);
 
     /// <summary>Reads the feed and publishes it; a failure leaves the published feed as it was.</summary>
     public async Task FetchTips()

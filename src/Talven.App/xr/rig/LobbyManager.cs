@@ -30,6 +30,12 @@ public class LobbyManager : Component
         TalvenStateManager.Subscribe(this, OnConnectionStateChanged, _userState.ConnectionState);
     });
 
+    /// <summary>
+    /// Objects that belong with the reception but live in the shared scene (the lobby's menu canvas, which the
+    /// login's last panel holds): they go and come back with the reception scene.
+    /// </summary>
+    public List<SceneObject> ReceptionCompanions { get; } = new();
+
     private bool _inRoom;
     private bool _applyingReception;
     private bool _destroyed;
@@ -57,6 +63,8 @@ public class LobbyManager : Component
                 inRoom = _inRoom;
                 if (inRoom) await scenes.UnloadReceptionScene();
                 else await scenes.LoadReceptionScene();
+                // Integration tests keep the reception, and with it its companions.
+                if (!_destroyed) ShowCompanions(scenes.IsSceneLoaded(scenes.ReceptionSceneIndex));
             } while (!_destroyed && inRoom != _inRoom);
         }
         catch (Exception e)
@@ -67,6 +75,12 @@ public class LobbyManager : Component
         {
             _applyingReception = false;
         }
+    }
+
+    private void ShowCompanions(bool visible)
+    {
+        foreach (var o in ReceptionCompanions)
+            if (o) o.SetActive(visible);
     }
 
     private void OnLoginStateChanged()

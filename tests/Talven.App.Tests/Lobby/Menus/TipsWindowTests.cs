@@ -63,11 +63,13 @@ public sealed class TipsWindowTests : BackendTestBase, IClassFixture<TipsServerF
     private readonly TalvenUserState _user = new();
     private readonly StorageManager _storage;
     private readonly ContentSpaceManager _spaces;
+    private readonly BackendEnvironmentSetup _setup;
 
     public TipsWindowTests(TipsServerFixture server)
     {
         BackendSettings.SetServerUrl(Env.Localhost, server.Url);
-        var setup = PlaceEnvironment(Env.Localhost);
+        _setup = PlaceEnvironment(Env.Localhost);
+        var setup = _setup;
         setup.Endpoints!.Endpoints.Set(new BackendEndpoints { StorageUrl = server.Url, TipsAndTricksUrl = server.Url });
         new PlatformState(PlatformState.Type.PC, PlatformState.SubState.Virtual, false).Publish(true);
         StyleAssets.CreateManager();
@@ -112,6 +114,23 @@ public sealed class TipsWindowTests : BackendTestBase, IClassFixture<TipsServerF
     private static string[] Buttons(Transform column) =>
         Enumerable.Range(0, column.ChildCount).Select(i => column.GetChild(i).SceneObject)
             .Where(so => !so.IsDestroyed).Select(so => so.GetComponentInChildren<Talven.Engine.UI.Label>()!.Text).ToArray();
+
+    [Fact]
+    public void A_manager_started_before_the_backend_is_known_reads_the_feed_once_the_login_has_its_settings()
+    {
+        var endpoints = _setup.Endpoints!.Endpoints.Value;
+        _setup.Endpoints.Endpoints.Set(null);
+        _tips.Tips.Set(null);
+        var manager = new SceneObject("Early Tips Manager").AddComponent<TipsManager>();
+        Host.Wait(EngineLoop.RunOnMainThread(() => manager.Init(_storage.GetBackend())));
+        Assert.Null(_tips.Tips.Value); // nothing to ask yet, and no failure either
+
+        _setup.Endpoints.Endpoints.Set(endpoints);
+        _user.UserLoginState.Set(TalvenUserState.LoginState.UnpackingAppSettings);
+        _user.UserLoginState.Set(TalvenUserState.LoginState.HasAppSettings);
+        Host.RunUntil(() => _tips.Tips.Value is not null, 20000, "the feed after the login");
+        Assert.Equal(["B", "A", "B"], _tips.Tips.Value!.tips.Take(3).Select(t => t.category));
+    }
 
     [Fact]
     public void A_new_feed_shows_its_categories_in_first_seen_order_filtered_to_the_platform_with_the_first_tip()

@@ -75,6 +75,24 @@ public class LobbyManagerReceptionTests : RuntimeTestBase
     }
 
     [Fact]
+    public void The_lobby_menu_kept_in_the_shared_scene_goes_and_comes_back_with_the_reception()
+    {
+        var menu = new SceneObject("Lobby Canvas");
+        EngineObject.FindFirstObjectByType<LobbyManager>()!.ReceptionCompanions.Add(menu);
+        _user.ConnectionState.Set(NetworkState.Joined);
+        Settle(false);
+        Host.RunUntil(() => !menu.ActiveSelf, 10, "the menu hidden");
+        _user.ConnectionState.Set(NetworkState.Connected);
+        Settle(true);
+        Host.RunUntil(() => menu.ActiveSelf, 10, "the menu back");
+
+        _platform.IsIntegrationTest.Set(true);
+        _user.ConnectionState.Set(NetworkState.Joined);
+        Host.Step(30);
+        Assert.True(menu.ActiveSelf); // the reception stays, and its menu with it
+    }
+
+    [Fact]
     public void A_room_left_before_the_reception_finished_unloading_still_gets_it_back()
     {
         _user.ConnectionState.Set(NetworkState.Joined);
