@@ -107,6 +107,7 @@ public static class AppScenes
         analytics.SetActive(true);
         AddWristMenuSetup();
         LaunchAssets.Build();
+        QrCodeLobbyAssets.Build();
         new SceneObject("Reference Manager").AddComponent<ReferenceManager>();
         TooltipAssets.AddManager(new SceneObject("Tooltip Manager"));
     }

@@ -1,4 +1,3 @@
-using System.Collections;
 using Talven.ContentSystem.PermissionSystem;
 using Talven.Engine;
 using Talven.UI.PopupSystem;
@@ -13,12 +12,9 @@ public class DeepLinkPreview : SpacePreview
 {
     public const string DefaultTitle = "TalvenXR session";
     public const string NotTrainingHeader = "Scanned QR is not training space";
-    public const float LoadingPanelDelaySeconds = 0.5f;
 
     [SerializeField] public SceneObject? _visualOccluder;
-    [SerializeField] public SceneObject? _loadingDetailsPanel;
     [SerializeField] public SpecialStateEntryPoint? _specialStateEntryPoint;
-    private Routine? _loadingPanelRoutine;
 
     /// <summary>The last lookup started for a launch, for tests and scripted runs.</summary>
     public Task? LastFetch { get; private set; }
@@ -46,7 +42,7 @@ public class DeepLinkPreview : SpacePreview
     {
         if (string.IsNullOrEmpty(arguments.SpaceId) || !SceneObject.ActiveInHierarchy) return;
         HideLoadingDetailsPanel();
-        _loadingPanelRoutine = StartRoutine(ShowLoadingDetailsPanel());
+        StartLoadingDetailsPanel();
         Talven.AppState.SpacePreviewInfo? info;
         try
         {
@@ -95,19 +91,4 @@ public class DeepLinkPreview : SpacePreview
     }
 
     public void SetVisualOccluderActive(bool active) => _visualOccluder?.SetActive(active);
-
-    // A lookup that answers within half a second never shows the panel.
-    public IEnumerator ShowLoadingDetailsPanel()
-    {
-        _loadingDetailsPanel?.SetActive(false);
-        yield return new WaitForSeconds(LoadingPanelDelaySeconds);
-        if (_previewParent is not { ActiveSelf: true }) _loadingDetailsPanel?.SetActive(true);
-    }
-
-    public void HideLoadingDetailsPanel()
-    {
-        if (_loadingPanelRoutine is not null) StopRoutine(_loadingPanelRoutine);
-        _loadingPanelRoutine = null;
-        _loadingDetailsPanel?.SetActive(false);
-    }
 }

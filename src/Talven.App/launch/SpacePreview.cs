@@ -15,6 +15,8 @@ public abstract class SpacePreview : Component
     public const string StartText = "Start";
     public const string StartingText = "Starting";
     public const int StartingDotMs = 500;
+    public const float LoadingPanelDelaySeconds = 0.5f;
+    private Routine? _loadingPanelRoutine;
 
     [SerializeField] public SceneObject? _previewParent;
     [SerializeField] public Button? _enterButton;
@@ -25,6 +27,7 @@ public abstract class SpacePreview : Component
     [SerializeField] public Button? _confirmCloseButton;
     [SerializeField] public Button? _ignoreCloseButton;
     [SerializeField] public Sprite? _fallbackThumbnail;
+    [SerializeField] public SceneObject? _loadingDetailsPanel;
     public CancellationTokenSource? _joinButtonCancelToken;
     public TalvenUserState? _userState;
     public SpacePreviewInfoState? _previewInfoState;
@@ -130,6 +133,24 @@ public abstract class SpacePreview : Component
         {
             // Reset by the connection watch or a new press.
         }
+    }
+
+    /// <summary>Shows the look-up panel half a second from now unless the card shows by then.</summary>
+    protected void StartLoadingDetailsPanel() => _loadingPanelRoutine = StartRoutine(ShowLoadingDetailsPanel());
+
+    // A look-up that answers within half a second never shows the panel.
+    public System.Collections.IEnumerator ShowLoadingDetailsPanel()
+    {
+        _loadingDetailsPanel?.SetActive(false);
+        yield return new WaitForSeconds(LoadingPanelDelaySeconds);
+        if (_previewParent is not { ActiveSelf: true }) _loadingDetailsPanel?.SetActive(true);
+    }
+
+    public void HideLoadingDetailsPanel()
+    {
+        if (_loadingPanelRoutine is not null) StopRoutine(_loadingPanelRoutine);
+        _loadingPanelRoutine = null;
+        _loadingDetailsPanel?.SetActive(false);
     }
 
     public void SetJoinButtonDefaultState()

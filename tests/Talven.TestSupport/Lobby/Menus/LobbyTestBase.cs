@@ -44,7 +44,8 @@ public abstract class LobbyTestBase : PopupTestBase
         public void UserSetUserLoginName(string username) => Sent.Add("name " + username);
         public void UserSetPasswordGiven(bool passwordEntered) { }
         public void EntraIdLogin(EntraIdLoginInfo loginInfo) { }
-        public void IdentityServerLogin(UsernamePasswordLoginInfo loginInfo) { }
+        public Action<UsernamePasswordLoginInfo>? OnIdentityServerLogin;
+        public void IdentityServerLogin(UsernamePasswordLoginInfo loginInfo) => OnIdentityServerLogin?.Invoke(loginInfo);
         public void UserLogout() => Sent.Add("logout");
         public void UserReLogin() { }
         public Func<Task>? Delete;
