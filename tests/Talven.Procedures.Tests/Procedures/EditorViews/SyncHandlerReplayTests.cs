@@ -20,7 +20,7 @@ public class SyncHandlerReplayTests : IDisposable
 
         public override void UpdateContext(bool force) => Calls.Add("update " + force);
 
-        public override Task SetTransformManipulationContext(TrackerInfo info, DetailedStateTarget? startTime, DetailedStateTarget? endTime)
+        public override Task SetTransformManipulationContext(TrackerInfo? info, DetailedStateTarget? startTime, DetailedStateTarget? endTime)
         {
             (StartTime, EndTime) = (startTime, endTime);
             return base.SetTransformManipulationContext(info, startTime, endTime);

@@ -194,18 +194,6 @@ public partial class ProcedureEditViewSync
         handler?.ChildChanged(handled, target);
     }
 
-    /// <summary>Binds the manipulation handles to the selection, moving the preview between the moments when given.</summary>
-    public virtual Task SetTransformManipulationContext(TrackerInfo info, DetailedStateTarget? startTime, DetailedStateTarget? endTime)
-    {
-        TrackerInfo = info;
-        return Task.CompletedTask;
-    }
-
-    /// <summary>Rebuilds the handles of the current manipulation from the records.</summary>
-    public virtual void UpdateContext(bool force)
-    {
-    }
-
     /// <summary>Moves the preview to a moment of the procedure through the live player's detailed stepping.</summary>
     public virtual Task AdvanceProcedureTo(DetailedStateTarget target) => LivePlayer is { IsDestroyed: false } player ? player.GoToDetailedEditorState(target) : Task.CompletedTask;
 

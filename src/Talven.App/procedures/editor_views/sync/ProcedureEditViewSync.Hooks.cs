@@ -80,8 +80,8 @@ public partial class ProcedureEditViewSync
         {
             if (CurrentManipulatedObject is not null)
             {
-                UpdateColliderComponent(parentAddress, localId, value);
-                UpdateComponent(parentAddress, localId, value);
+                UpdateColliderComponent(TrackerInfo, CurrentManipulatedObject, localId, value);
+                UpdateComponent(TrackerInfo, CurrentManipulatedObject, localId, value);
                 UpdateGizmo();
             }
             if (_jsonEditorManager is { IsDestroyed: false } layoutManager) layoutManager.RequestLayout(JsonWindow.LayoutLevel.Structure);

@@ -20,7 +20,13 @@ public sealed class RecordingSync : ProcedureEditViewSync
         Calls.Add("arrived");
     }
 
-    public override void UpdateGizmo() => Calls.Add("gizmo");
+    public bool RecordGizmo;
+
+    public override void UpdateGizmo()
+    {
+        if (RecordGizmo) Calls.Add("gizmo");
+        base.UpdateGizmo();
+    }
 
     protected override Task ForceRefreshInspector()
     {

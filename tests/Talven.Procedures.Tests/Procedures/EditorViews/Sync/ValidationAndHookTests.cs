@@ -63,6 +63,7 @@ public class ValidationAndHookTests : IDisposable
 
         _fx.Sync._noPostSetAction = 0;
         _fx.Sync._noRefresh = 1;
+        _fx.Sync.RecordGizmo = true;
         await _fx.Sync.PostSet(address, "Value", 1f);
         Assert.Equal(new[] { "time Inner,Value False", "advance 0 0 1 MainOperationEditing 0", "arrived", "gizmo" }, _fx.Sync.Calls);
     }
