@@ -13,10 +13,28 @@ public partial class ProcedureEditViewSync
     private readonly HashSet<Collider> _focusColliders = new(ReferenceEqualityComparer.Instance);
     private readonly List<TypeInstanceTracker> _hoverChildRows = new();
 
+    private int _selectionsRunning;
+
+    /// <summary>True while no selection waits for the preview to reach its moment.</summary>
+    public bool SelectionSettled => _selectionsRunning == 0;
+
     public void OnJsonSelectionChanged(TypeInstanceTracker? oldRow, TypeInstanceTracker? newRow) => _ = SelectRow(newRow);
 
     /// <summary>The selection hook's awaited part: returns once the handler has selected.</summary>
     public async Task SelectRow(TypeInstanceTracker? row)
+    {
+        _selectionsRunning++;
+        try
+        {
+            await SelectRowCore(row);
+        }
+        finally
+        {
+            _selectionsRunning--;
+        }
+    }
+
+    private async Task SelectRowCore(TypeInstanceTracker? row)
     {
         if (row is not null)
         {
