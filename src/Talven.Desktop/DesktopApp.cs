@@ -332,9 +332,10 @@ public sealed class DesktopApp
             SceneManager.Register(MediaDemoScene.Name, 1, MediaDemoScene.Build);
             SceneManager.LoadScene(MediaDemoScene.Name);
         }
-        else if (_options.Demo == "inspector")
+        else if (_options.Demo is "inspector" or "builder")
         {
-            SceneManager.Register(InspectorDemoScene.Name, 1, scene => InspectorDemoScene.Build(scene, server is null ? null : server.DemoTokenAsync, _options.BuilderSelect));
+            SceneManager.Register(InspectorDemoScene.Name, 1,
+                scene => InspectorDemoScene.Build(scene, server is null ? null : server.DemoTokenAsync, _options.BuilderSelect, _options.Demo == "builder"));
             SceneManager.LoadScene(InspectorDemoScene.Name);
         }
         else if (_options.Demo == "qr")

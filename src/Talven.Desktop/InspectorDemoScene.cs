@@ -4,6 +4,8 @@ using Talven.Assets;
 using Talven.Foundation.State;
 using Talven.Engine;
 using Talven.Engine.UI;
+using Talven.Platform.Gizmos;
+using Talven.Procedures.EditorViews;
 using Talven.Procedures.Inspector;
 using Talven.Procedures.Player;
 
@@ -12,7 +14,8 @@ namespace Talven.Desktop;
 /// <summary>
 /// The inspector demo (`--demo inspector`): the demo procedure, downloaded and shown as `--procedure` does, edited in
 /// the main inspector window, which the inspector's manager spawns at the right edge; the 3D view centres in the
-/// part of the screen the window leaves free.
+/// part of the screen the window leaves free. With `--demo builder` the 3D view follows the inspector as in the builder:
+/// the selected record's moment is shown with its handles.
 /// </summary>
 public static class InspectorDemoScene
 {
@@ -21,7 +24,7 @@ public static class InspectorDemoScene
     /// <summary>The window shows the procedure's rows.</summary>
     public static bool Shown { get; private set; }
 
-    public static void Build(Scene scene, Func<CancellationToken, Task<string?>>? demoToken, string? selectAddress = null)
+    public static void Build(Scene scene, Func<CancellationToken, Task<string?>>? demoToken, string? selectAddress = null, bool withEditView = false)
     {
         Shown = false;
         // A folder of this run's own, so that runs side by side never share a download.
@@ -47,7 +50,7 @@ public static class InspectorDemoScene
         manager.SetWindowMargins(60f, 20f);
         JsonEditorManager.InputBlockedFunc = () => Talven.App.Widgets.AllInputBlocker.IsInputBlocked;
         var shower = managerObject.AddComponent<WindowShower>();
-        (shower.Manager, shower.Status, shower.Folder, shower.SelectAddress) = (manager, status, folder, selectAddress);
+        (shower.Manager, shower.Status, shower.Folder, shower.SelectAddress, shower.WithEditView) = (manager, status, folder, selectAddress, withEditView);
     }
 
     private sealed class WindowShower : Component
@@ -56,13 +59,16 @@ public static class InspectorDemoScene
         public Label? Status;
         public string Folder = "";
         public string? SelectAddress;
+        public bool WithEditView;
+        private ProcedureEditViewSync? _sync;
         private bool _started;
         private bool _selected;
 
         protected override void Update()
         {
             // Shown once the layout passes after the selection have run out.
-            if (_selected && !Shown && Manager!.PendingLayoutPasses == 0 && Manager.LayoutLevel == JsonWindow.LayoutLevel.None) Shown = true;
+            if (_selected && !Shown && Manager!.PendingLayoutPasses == 0 && Manager.LayoutLevel == JsonWindow.LayoutLevel.None &&
+                (_sync is null || _sync.SelectionSettled)) Shown = true;
             if (_started || !ProcedureScene.Shown) return;
             _started = true;
             _ = Show();
@@ -80,6 +86,7 @@ public static class InspectorDemoScene
                 var window = await Manager.SpawnNewWindow(0f, 0f, InspectorWindowAssets.MainWindowTemplate(), null, procedure, true)
                     ?? throw new InvalidOperationException("the main window was not made");
                 var root = await WaitForRoot(window);
+                if (WithEditView) _sync = AddEditView(player, Manager);
                 root.CalcDisplayHeight();
                 // The title is selected, as after opening a procedure: its group opens for it; an asked-for address instead.
                 var title = SelectAddress is { } address
@@ -106,6 +113,18 @@ public static class InspectorDemoScene
                 Log.Error("[Desktop] the inspector demo could not show the procedure: " + e.Message);
                 if (Status is not null) Status.Text = "The demo procedure could not be shown: " + e.Message;
             }
+        }
+
+        // The gizmo package with a focus camera on the scene's camera, and the sync that follows the inspector's selection.
+        private static ProcedureEditViewSync AddEditView(ProcedurePlayer player, JsonEditorManager manager)
+        {
+            var app = new SceneObject("Gizmo App");
+            app.AddComponent<GizmoApp>();
+            app.AddComponent<FocusCamera>().TargetCamera = Camera.Main;
+            var sync = EditViewAssets.AddSync(new SceneObject("Edit View"));
+            sync.LivePlayerSource = () => player;
+            sync.Init(null, manager);
+            return sync;
         }
 
         // The address is opened down to the row; the row itself is expanded too, so that its fields show.

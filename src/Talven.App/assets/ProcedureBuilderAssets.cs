@@ -23,7 +23,7 @@ public static class ProcedureBuilderAssets
         var root = new SceneObject("Procedure Builder");
         if (parent is not null) root.Transform.SetParent(parent, false);
         var editor = root.AddComponent<ProcedureEditor>();
-        editor.ViewSync = new ProcedureEditViewSync();
+        editor.ViewSync = EditViewAssets.AddSync(root);
 
         var canvas = UIFactory.CreateCanvas("Builder Canvas");
         canvas.SceneObject.Transform.SetParent(root.Transform, false);

@@ -20,6 +20,11 @@ public partial class ProcedureEditor : Component
 
     public IReadOnlyList<Collider> HighlightedColliders => _highlightedColliders;
 
+    /// <summary>The read-only socket box whose outline is drawn, or null.</summary>
+    public BoxCollider? HighlightedSocketCollider { get; private set; }
+
+    public void SetHighlightedSocketCollider(BoxCollider? collider) => HighlightedSocketCollider = collider;
+
     public void Init(ProcedureManagerState state) => ProcedureManagerState = state;
 
     public void SetHighlightedColliders(List<Collider>? colliders)

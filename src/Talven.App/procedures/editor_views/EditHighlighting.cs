@@ -51,6 +51,16 @@ public class EditHighlighting : Component
         }
     }
 
+    /// <summary>The live focus highlights, read without a copy.</summary>
+    public IReadOnlyList<Highlighter> Highlighters
+    {
+        get
+        {
+            _highlighters.RemoveAll(static h => !h);
+            return _highlighters;
+        }
+    }
+
     public Highlighter AddHighlighterToGo(SceneObject sceneObject)
     {
         var highlighter = sceneObject.AddComponent<Highlighter>();

@@ -10,7 +10,7 @@ public class SyncHandlerReplayTests : IDisposable
     private sealed class RecordingSync : ProcedureEditViewSync
     {
         public readonly List<string> Calls = new();
-        public DetailedStateTarget? Start, End;
+        public DetailedStateTarget? StartTime, EndTime;
 
         public override Task AdvanceProcedureTo(DetailedStateTarget target)
         {
@@ -20,9 +20,9 @@ public class SyncHandlerReplayTests : IDisposable
 
         public override void UpdateContext(bool force) => Calls.Add("update " + force);
 
-        public override Task SetTransformManipulationContext(TrackerInfo info, DetailedStateTarget? startTime, DetailedStateTarget? endTime)
+        public override Task SetTransformManipulationContext(TrackerInfo? info, DetailedStateTarget? startTime, DetailedStateTarget? endTime)
         {
-            (Start, End) = (startTime, endTime);
+            (StartTime, EndTime) = (startTime, endTime);
             return base.SetTransformManipulationContext(info, startTime, endTime);
         }
     }
@@ -71,8 +71,8 @@ public class SyncHandlerReplayTests : IDisposable
 
         new ConfigurationActionSyncHandler<ConfigurationAction>(_sync).Select(row, new());
 
-        Assert.Equal((OperationPhase.OnEnterActions, 1, 1f), (_sync.End!.OperationPhase, _sync.End.ActionIndex, _sync.End.ActionPhase));
-        Assert.Equal(new DetailedStateTarget(_sync.End) { ActionPhase = 0 }, _sync.Start);
+        Assert.Equal((OperationPhase.OnEnterActions, 1, 1f), (_sync.EndTime!.OperationPhase, _sync.EndTime.ActionIndex, _sync.EndTime.ActionPhase));
+        Assert.Equal(new DetailedStateTarget(_sync.EndTime) { ActionPhase = 0 }, _sync.StartTime);
         Assert.Same(row, _sync.TrackerInfo!.MainTracker);
     }
 

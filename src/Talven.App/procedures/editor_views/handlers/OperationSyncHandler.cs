@@ -26,6 +26,31 @@ public class OperationSyncHandler<T> : TypeSyncHandler<T> where T : Operation
     public override string? Validate(TypeInstanceTracker tracker) =>
         ValidateReferenceField(tracker, "Target", out _, true) ?? ValidateReferenceField(tracker, "Parent", out _, false);
 
+    /// <summary>The unit vector of an operation axis.</summary>
+    internal static System.Numerics.Vector3 AxisVector(TransformOperation.TransformAxis axis) => axis switch
+    {
+        TransformOperation.TransformAxis.X => System.Numerics.Vector3.UnitX,
+        TransformOperation.TransformAxis.Y => System.Numerics.Vector3.UnitY,
+        _ => System.Numerics.Vector3.UnitZ,
+    };
+
+    internal static float Component(System.Numerics.Vector3 v, TransformOperation.TransformAxis axis) => axis switch
+    {
+        TransformOperation.TransformAxis.X => v.X,
+        TransformOperation.TransformAxis.Y => v.Y,
+        _ => v.Z,
+    };
+
+    /// <summary>A highlight offset is shown while the operation is ready (just before: starting).</summary>
+    internal static void HighlightPhase(DetailedStateTarget timeTarget, List<string> childNames, bool preTime)
+    {
+        if (childNames.Count > 0 && childNames[0] == "HighlightOffset")
+            timeTarget.OperationPhase = preTime ? OperationPhase.MainOperationStarting : OperationPhase.MainOperationReady;
+    }
+
+    /// <summary>The default description, with the handles in the object's own axes.</summary>
+    internal static TrackerInfo LocalSpaceInfo(TypeInstanceTracker tracker) => new(tracker, true) { ForceGizmoSpace = Space.Self };
+
     /// <summary>Back to the start of the record's operation, then forward to the edited moment, before the scene is rebuilt.</summary>
     internal static async Task ReplayTo(ProcedureEditViewSync sync, DetailedStateTarget? timeTarget)
     {

@@ -1,11 +1,22 @@
 using Talven.Common.Procedures;
+using Talven.Procedures.Inspector;
 
 namespace Talven.Procedures.EditorViews;
 
-/// <summary>Actions that move the procedure panel.</summary>
+/// <summary>Actions that move the procedure panel: the handles move the live panel itself.</summary>
 public class ProcedurePanelTransformSyncHandler : ConfigurationActionSyncHandler<ProcedurePanelTransformConfigurationAction>
 {
     public ProcedurePanelTransformSyncHandler(ProcedureEditViewSync sync) : base(sync)
     {
+    }
+
+    protected override void OnSelect(TypeInstanceTracker handlerTracker, ProcedurePanelTransformConfigurationAction? value,
+        List<TypeInstanceTracker> childTrackers)
+    {
+        var info = new TrackerInfo(handlerTracker, true);
+        info.SetPosition("Position", null);
+        info.SetRotation("Rotation", null, false, null, null, null);
+        info.SetCustomTarget(Sync.LivePlayer?.Viewer?.GetProcedureUI()?.GetPanelTransform()?.SceneObject);
+        _ = Sync.SetTransformManipulationContext(info, null, null);
     }
 }

@@ -1,11 +1,37 @@
+using System.Numerics;
 using Talven.Common.Procedures;
+using Talven.Engine;
+using Talven.Procedures.Inspector;
 
 namespace Talven.Procedures.EditorViews;
 
-/// <summary>Quiz operations.</summary>
+/// <summary>Quiz operations: the question window is placed by its pose; answers added or removed show again.</summary>
 public class QuizOperationSyncHandler : OperationSyncHandler<QuizOperation>
 {
     public QuizOperationSyncHandler(ProcedureEditViewSync sync) : base(sync)
     {
+    }
+
+    public override bool ChildChanged(object? parentObject, DetailedStateTarget? timeTarget)
+    {
+        Refresh(parentObject, timeTarget);
+        return true;
+    }
+
+    protected override void OnSelect(TypeInstanceTracker handlerTracker, QuizOperation? value, List<TypeInstanceTracker> childTrackers)
+    {
+        string? first = ManipulationChildren.FirstChild(childTrackers);
+        var info = first is "Position" or "Rotation" or "Scale" ? new TrackerInfo(handlerTracker, true) : new TrackerInfo(handlerTracker, false);
+        if (first == "Scale") info.ScaleOnly = true;
+        _ = Sync.SetTransformManipulationContext(info, null, null);
+    }
+
+    protected override void OnAddNew(Foundation.Display.InsertOrDeleteAction? insertAction, List<object?> parentChain, int index, QuizOperation? addedObject)
+    {
+        if (addedObject is null) return;
+        float h = Sync.LivePlayer?.ProcedureTemplates?.QuestionWindowTemplate?.GetComponent<Talven.Procedures.Player.QuestionWindow>()?.PlacementOffset.Y ?? 0f;
+        var pose = MoveToOperationSyncHandler.PlaceInFront(Sync, 2f, 1.5f - h, 1.5f);
+        addedObject.Position = pose.Position - h * Vector3.UnitY;
+        addedObject.Rotation = Mathx.ToEuler(pose.Rotation);
     }
 }

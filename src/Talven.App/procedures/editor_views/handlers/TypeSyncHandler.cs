@@ -31,7 +31,7 @@ public class TypeSyncHandler<T> : TypeSyncHandlerBase where T : class
         OnPostDelete(parentChain, deletedObject as T);
     }
 
-    public override void AddNew(InsertOrDeleteAction insertAction, List<object?> parentChain, int index, object? addedObject)
+    public override void AddNew(InsertOrDeleteAction? insertAction, List<object?> parentChain, int index, object? addedObject)
     {
         base.AddNew(insertAction, parentChain, index, addedObject);
         OnAddNew(insertAction, parentChain, index, addedObject as T);
@@ -63,7 +63,7 @@ public class TypeSyncHandler<T> : TypeSyncHandlerBase where T : class
     {
     }
 
-    protected virtual void OnAddNew(InsertOrDeleteAction insertAction, List<object?> parentChain, int index, T? addedObject)
+    protected virtual void OnAddNew(InsertOrDeleteAction? insertAction, List<object?> parentChain, int index, T? addedObject)
     {
     }
 }

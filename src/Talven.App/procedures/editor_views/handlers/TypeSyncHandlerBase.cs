@@ -40,7 +40,7 @@ public abstract partial class TypeSyncHandlerBase
     {
     }
 
-    public virtual void AddNew(InsertOrDeleteAction insertAction, List<object?> parentChain, int index, object? addedObject)
+    public virtual void AddNew(InsertOrDeleteAction? insertAction, List<object?> parentChain, int index, object? addedObject)
     {
     }
 

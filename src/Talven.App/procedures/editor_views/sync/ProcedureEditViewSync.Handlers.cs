@@ -1,4 +1,6 @@
 using Talven.Common.Procedures;
+using Talven.Engine;
+using Talven.Foundation.Display;
 using Talven.Procedures.Inspector;
 using Talven.Procedures.Player;
 
@@ -42,6 +44,14 @@ public partial class ProcedureEditViewSync
         out List<TypeInstanceTracker> childTrackers)
     {
         childTrackers = new List<TypeInstanceTracker>();
+        return FindHandlerRow(selected, out handlerTracker, out handler, childTrackers);
+    }
+
+    // Fills the caller's list, so hovering reuses one.
+    private bool FindHandlerRow(TypeInstanceTracker? selected, out TypeInstanceTracker? handlerTracker, out TypeSyncHandlerBase? handler,
+        List<TypeInstanceTracker> childTrackers)
+    {
+        childTrackers.Clear();
         for (var row = selected; row is not null; row = row.Parent)
         {
             if (GetHandlerForType(row.DisplayType, out handler))
@@ -116,18 +126,92 @@ public partial class ProcedureEditViewSync
         RegisterTypeHandler(new EventConfigurationListSyncHandler(this));
     }
 
-    /// <summary>Binds the manipulation handles to the selection, moving the preview between the moments when given.</summary>
-    public virtual Task SetTransformManipulationContext(TrackerInfo info, DetailedStateTarget? startTime, DetailedStateTarget? endTime)
+    /// <summary>
+    /// The handler of the chain with the ids from the handled object down to the changed field (group ids left out) and
+    /// the moment at which the chain's record is edited.
+    /// </summary>
+    public TypeSyncHandlerBase? GetHandlerWithExtra(IReadOnlyList<object?>? chain, IReadOnlyList<string>? parentAddress, string? localId,
+        out object? handledObject, out List<object?> skipped, out List<string?> childNames, out DetailedStateTarget? timeTarget)
     {
-        TrackerInfo = info;
-        return Task.CompletedTask;
+        var handler = GetHandlerInParents(chain, out handledObject, out skipped);
+        childNames = new List<string?>();
+        if (parentAddress is not null)
+            foreach (var id in parentAddress)
+                if (!IsGroupId(id)) childNames.Add(id);
+        if (!IsGroupId(localId)) childNames.Add(localId);
+        if (handledObject is not null && chain is not null) RemoveFront(childNames, IndexOfReference(chain, handledObject));
+        timeTarget = TypeSyncHandlerBase.GetEditableTime(chain, false);
+        return handler;
     }
 
-    /// <summary>Rebuilds the handles of the current manipulation from the records.</summary>
-    public virtual void UpdateContext(bool force)
+    /// <summary>The child's own type; for no child the element type of the list that ends the chain; else null.</summary>
+    public static Type? GetChildType(object? child, IReadOnlyList<object?>? parentChain)
     {
+        if (child is not null) return child.GetType();
+        if (parentChain is not { Count: > 0 } || parentChain[^1] is not { } list) return null;
+        var type = list.GetType();
+        return type.IsGenericType && typeof(System.Collections.IList).IsAssignableFrom(type) ? DisplayTypeInfo.GetChildTypeFromListType(type) : null;
     }
 
-    /// <summary>Moves the preview to a moment of the procedure.</summary>
-    public virtual Task AdvanceProcedureTo(DetailedStateTarget target) => Task.CompletedTask;
+    /// <summary>Moves the live procedure to the moment of the chain's record; null when it has none.</summary>
+    public async Task<DetailedStateTarget?> GoToHandlerTime(IReadOnlyList<object?>? chain, bool preTime)
+    {
+        var target = TypeSyncHandlerBase.GetEditableTime(chain, preTime);
+        if (target is null)
+        {
+            Log.Info("[EditView] Could not find a time for this target");
+            return null;
+        }
+        Log.Info("[EditView] GoToHandlerTime Advancing procedure to " + target + " pre " + (preTime ? "True" : "False"));
+        await AdvanceProcedureTo(target);
+        return target;
+    }
+
+    public async Task GoToHandlerTime(DetailedStateTarget? target)
+    {
+        if (target is not null) await AdvanceProcedureTo(target);
+    }
+
+    /// <summary>Moves to the (handler-shifted) moment and, unless a drag suppresses it, refreshes the handler; true when a handler ran.</summary>
+    public async Task<bool> RefreshTypeHandler(TypeSyncHandlerBase? handler, DetailedStateTarget? target, List<string?> childNames, object? handledObject)
+    {
+        if (target is null) return false;
+        if (handler is null)
+        {
+            await GoToHandlerTime(target);
+            return false;
+        }
+        handler.ModifyTime(target, NonNull(childNames), false);
+        await GoToHandlerTime(target);
+        if (_noRefresh <= 0) handler.Refresh(handledObject, target);
+        return true;
+    }
+
+    /// <summary>Tells the handler above a changed list that one of its children changed.</summary>
+    public void RefreshParentOnChange(IReadOnlyList<object?>? parentChain, IReadOnlyList<string>? parentAddress)
+    {
+        var handler = GetHandlerWithExtra(parentChain, parentAddress, null, out var handled, out _, out _, out var target);
+        handler?.ChildChanged(handled, target);
+    }
+
+    /// <summary>Moves the preview to a moment of the procedure through the live player's detailed stepping.</summary>
+    public virtual Task AdvanceProcedureTo(DetailedStateTarget target) => LivePlayer is { IsDestroyed: false } player ? player.GoToDetailedEditorState(target) : Task.CompletedTask;
+
+    internal static bool IsGroupId(string? id) => id is not null && id.StartsWith(TypeInstanceTracker.GroupInFoldableLocalIdPrefix, StringComparison.Ordinal);
+
+    internal static List<string> NonNull(List<string?> names)
+    {
+        var list = new List<string>(names.Count);
+        foreach (var name in names) list.Add(name ?? "");
+        return list;
+    }
+
+    private static int IndexOfReference(IReadOnlyList<object?> chain, object item)
+    {
+        for (int i = 0; i < chain.Count; i++)
+            if (ReferenceEquals(chain[i], item)) return i;
+        return 0;
+    }
+
+    private static void RemoveFront<T>(List<T> list, int count) => list.RemoveRange(0, Math.Min(count, list.Count));
 }

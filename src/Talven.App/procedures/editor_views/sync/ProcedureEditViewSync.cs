@@ -1,15 +1,18 @@
 using System.Numerics;
 using Talven.Engine;
+using Talven.Foundation.Display;
+using Talven.Foundation.State;
 using Talven.Platform.Gizmos;
+using Talven.Procedures.Editor;
 using Talven.Procedures.Inspector;
 
 namespace Talven.Procedures.EditorViews;
 
 /// <summary>
-/// Keeps the 3D preview in step with the inspector: the current manipulation description, the drag aggregator
-/// and the cached validation errors of the rows.
+/// Keeps the 3D preview in step with the inspector: moves the live procedure to the moment of what is selected or
+/// changed, lets the record's handler refresh the scene, outlines hovered rows and answers the rows' validation.
 /// </summary>
-public partial class ProcedureEditViewSync : IJsonValidationHandler, Talven.Procedures.Editor.IProcedureEditViewSync
+public partial class ProcedureEditViewSync : Component, IJsonValidationHandler, IProcedureEditViewSync
 {
     /// <summary>Which axes of each handle are shown: a non-zero component shows that axis.</summary>
     public delegate void HandleFilter(TrackerInfo tInfo, TypeInstanceTracker tracker, out Vector3 posFilter, out Vector3 rotFilter, out Vector3 scaleFilter);
@@ -30,7 +33,37 @@ public partial class ProcedureEditViewSync : IJsonValidationHandler, Talven.Proc
     public delegate void UpdateComponentColliderFunc(TrackerInfo mainTracker, TypeInstanceTracker valueTracker, Gizmo gizmo, SceneObject colliderObject,
         SceneObject colliderCenterObject, object? newValue);
 
-    private readonly Dictionary<TypeInstanceTracker, (ValidationErrorLevel Level, string? Message)> _cachedErrors = new(ReferenceEqualityComparer.Instance);
+    /// <summary>The validation of one row, kept until the next undo change.</summary>
+    public sealed class ErrorDescriptionBundle
+    {
+        public long CounterWhenValidated = -1;
+        public TypeInstanceTracker? TrackerWhenValidated;
+        public (ValidationErrorLevel Level, string? Message) ErrorCollected = (ValidationErrorLevel.None, null);
+    }
+
+    public const string ChildGizmoName = "__CHILDGIZMO__";
+    public const string TempGizmoName = "__TEMPGIZMO__";
+
+    /// <summary>The helper objects the edit view creates; the hierarchy and the drags pass over them.</summary>
+    public static readonly IReadOnlySet<string> GizmoNames =
+        new HashSet<string> { ChildGizmoName, TempGizmoName, "NEVERNAME_Colliders_temp", "NEVERNAME_ColliderCenter_temp" };
+
+    /// <summary>String fields whose value names a scene object.</summary>
+    public static readonly IReadOnlySet<string> TargetReferencesFieldNames = new HashSet<string> { "Target", "Destination", "Alias", "Tool", "Source" };
+
+    private readonly Dictionary<TypeInstanceTracker, ErrorDescriptionBundle> _cachedErrors = new(ReferenceEqualityComparer.Instance);
+    private JsonEditorManager? _jsonEditorManager;
+    private ProcedureManagerState? _managerState;
+    private string? _currentManipulationId;
+    private string? _selectionLocalId;
+    private TypeInstanceTracker? _lastHighlightFocus;
+    private bool _subscribed;
+
+    /// <summary>While above 0 handlers are not refreshed after a value change: a drag writes and shows its values itself.</summary>
+    internal int _noRefresh;
+
+    /// <summary>While above 0 the post-set hook does nothing: the sync does not answer its own writes.</summary>
+    internal int _noPostSetAction;
 
     /// <summary>The manipulation of the current selection, or null.</summary>
     public TrackerInfo? TrackerInfo { get; set; }
@@ -38,36 +71,130 @@ public partial class ProcedureEditViewSync : IJsonValidationHandler, Talven.Proc
     /// <summary>Shared by the gizmo drags and the inspector's value rows.</summary>
     public SetActionAggregator Aggregator { get; private set; } = new();
 
+    /// <summary>The inspector manager handed to Init.</summary>
+    public JsonEditorManager? WindowManager => _jsonEditorManager;
+
+    /// <summary>The outlines of hovered rows; none leaves hovering without effect.</summary>
+    public EditHighlighting? Highlighting { get; set; }
+
+    /// <summary>The camera that frames a focused object; the gizmo package's current one by default.</summary>
+    public Func<FocusCamera?> FocusCameraSource { get; set; } = () => FocusCamera.Current;
+
+    /// <summary>The local id of the last selected row.</summary>
+    public string? SelectionLocalId => _selectionLocalId;
+
+    /// <summary>The reference of the manipulated object.</summary>
+    public string? CurrentManipulationId
+    {
+        get => _currentManipulationId;
+        set => _currentManipulationId = value;
+    }
+
+    /// <summary>The undo stack whose addresses and change counter the hooks read.</summary>
+    public UndoStack? UndoStack => Editor?.UndoStack ?? _jsonEditorManager?.UndoStack;
+
+    /// <summary>Registers the record handlers without wiring any event.</summary>
     public void Init()
     {
         Aggregator = new SetActionAggregator();
         RegisterDefaultHandlers();
     }
 
-    /// <summary>Set up for a session: the inspector's errors are cached here.</summary>
-    public void Init(Talven.Procedures.Editor.ProcedureEditor editor, JsonEditorManager? windowManager)
+    /// <summary>Wires the sync to the session's editor and inspector, then registers the handlers.</summary>
+    public void Init(ProcedureEditor? editor, JsonEditorManager? windowManager)
     {
         Editor = editor;
-        Init();
+        Aggregator = new SetActionAggregator();
+        _jsonEditorManager = windowManager;
         if (windowManager is not null) windowManager.ValidationHandler = this;
+        _managerState = editor?.ManagerState ?? TalvenStateManager.GetSingleton<ProcedureManagerState>(true);
+        if (_managerState is not null) TalvenStateManager.Subscribe(this, OnEditStateChanged, _managerState.ProcedureEditMode);
+        Subscribe(windowManager);
+        RegisterDefaultHandlers();
     }
 
-    /// <summary>The session ends: nothing of it stays selected or cached.</summary>
-    public void CleanupSession()
+    /// <summary>The session ends: its handles leave the scene.</summary>
+    public void CleanupSession() => CleanupGizmos();
+
+    /// <summary>Forgets the manipulation of the selection and clears what it showed.</summary>
+    public void ClearCurrentManipulation()
     {
         TrackerInfo = null;
-        ClearAllVisible();
+        _currentManipulationId = null;
+        ClearVisibleManipulation();
     }
 
-    public void ClearAllVisible() => ClearCachedErrors();
+    public void ClearAllVisible() => ClearCurrentManipulation();
 
-    public void SetCachedError(TypeInstanceTracker tracker, ValidationErrorLevel level, string? message) => _cachedErrors[tracker] = (level, message);
-
-    public (ValidationErrorLevel Level, string? Message) GetCachedErrorDescriptions(TypeInstanceTracker tracker) =>
-        _cachedErrors.TryGetValue(tracker, out var error) ? error : (ValidationErrorLevel.None, null);
+    /// <summary>The handler's message for the row, asked at most once per undo change.</summary>
+    public (ValidationErrorLevel Level, string? Message) GetCachedErrorDescriptions(TypeInstanceTracker tracker)
+    {
+        if (!_cachedErrors.TryGetValue(tracker, out var bundle)) _cachedErrors[tracker] = bundle = new ErrorDescriptionBundle();
+        long counter = (UndoStack ?? tracker.Window?.UndoStack)?.ChangeCounter ?? 0;
+        if (bundle.CounterWhenValidated == counter && ReferenceEquals(bundle.TrackerWhenValidated, tracker)) return bundle.ErrorCollected;
+        bundle.CounterWhenValidated = counter;
+        bundle.TrackerWhenValidated = tracker;
+        bundle.ErrorCollected = (ValidationErrorLevel.None, null);
+        if (GetHandlerForType(tracker.DisplayType, out var handler) && handler!.Validate(tracker) is { Length: > 0 } message)
+            bundle.ErrorCollected = (ValidationErrorLevel.Error, message);
+        return bundle.ErrorCollected;
+    }
 
     public void DeleteCachedErrors(TypeInstanceTracker tracker) => _cachedErrors.Remove(tracker);
 
     /// <summary>Forgets every cached error: an edit may have changed any of them.</summary>
     public void ClearCachedErrors() => _cachedErrors.Clear();
+
+    /// <summary>Leaving edit-only mode ends the manipulation.</summary>
+    private void OnEditStateChanged()
+    {
+        if (_managerState?.ProcedureEditMode.Value == ProcedureManagerState.EditMode.EditOnly) return;
+        ClearCurrentManipulation();
+    }
+
+    private void Subscribe(JsonEditorManager? manager)
+    {
+        if (_subscribed) return;
+        _subscribed = true;
+        if (manager is not null)
+        {
+            manager.OnUpdateFocus += OnUpdateFocus;
+            manager.OnSelectionChanged += OnJsonSelectionChanged;
+            manager.OnSelectionRefreshed += OnJsonSelectionRefreshed;
+            manager.OnDoubleClickTriggered += OnDoubleClickTriggered;
+            manager.OnFocusRequested += OnFocusRequested;
+        }
+        SetActionRecord.OnUpgradeSetAction += OnUpgradeSetAction;
+        SetActionRecord.OnPreSetActionPerformed += OnPreSetActionPerformed;
+        SetActionRecord.OnPostSetActionPerformed += OnPostSetActionPerformed;
+        InsertOrDeleteAction.OnPreDeleteActionPerformed += OnPreDeleteActionPerformed;
+        InsertOrDeleteAction.OnPostDeleteActionPerformed += OnPostDeleteActionPerformed;
+        InsertOrDeleteAction.OnPreInsertActionPerformed += OnPreInsertActionPerformed;
+        InsertOrDeleteAction.OnPostInsertActionPerformed += OnPostInsertActionPerformed;
+    }
+
+    protected override void OnDestroy()
+    {
+        TalvenStateManager.ClearAllSubscriptions(this);
+        if (_subscribed)
+        {
+            if (_jsonEditorManager is { IsDestroyed: false } manager)
+            {
+                manager.OnUpdateFocus -= OnUpdateFocus;
+                manager.OnSelectionChanged -= OnJsonSelectionChanged;
+                manager.OnSelectionRefreshed -= OnJsonSelectionRefreshed;
+                manager.OnDoubleClickTriggered -= OnDoubleClickTriggered;
+                manager.OnFocusRequested -= OnFocusRequested;
+            }
+            SetActionRecord.OnUpgradeSetAction -= OnUpgradeSetAction;
+            SetActionRecord.OnPreSetActionPerformed -= OnPreSetActionPerformed;
+            SetActionRecord.OnPostSetActionPerformed -= OnPostSetActionPerformed;
+            InsertOrDeleteAction.OnPreDeleteActionPerformed -= OnPreDeleteActionPerformed;
+            InsertOrDeleteAction.OnPostDeleteActionPerformed -= OnPostDeleteActionPerformed;
+            InsertOrDeleteAction.OnPreInsertActionPerformed -= OnPreInsertActionPerformed;
+            InsertOrDeleteAction.OnPostInsertActionPerformed -= OnPostInsertActionPerformed;
+            _subscribed = false;
+        }
+        CleanupGizmos();
+    }
 }

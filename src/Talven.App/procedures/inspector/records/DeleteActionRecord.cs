@@ -36,7 +36,10 @@ public class DeleteActionRecord : ActionRecord
     {
         var stack = Stack!;
         var list = (IList)stack.GetObjectFromAddress(_listAddress)!;
+        var child = list[_index];
+        Foundation.Display.InsertOrDeleteAction.RaisePreDelete(_listAddress!, _index, child);
         list.RemoveAt(_index);
+        Foundation.Display.InsertOrDeleteAction.RaisePostDelete(_listAddress!, _index, child);
         stack.RefreshDisplay(_listAddress!);
         // The element now at the deleted place (or the new last one) is suggested; at index 0 nothing is.
         int index = _index >= list.Count ? list.Count - 1 : _index;
@@ -50,7 +53,10 @@ public class DeleteActionRecord : ActionRecord
     {
         var stack = Stack!;
         var list = (IList)stack.GetObjectFromAddress(_listAddress)!;
-        list.Insert(_index, JsonHelper.FromJson(_childJson!, _childType!, stack.DeserializeSettings));
+        var child = JsonHelper.FromJson(_childJson!, _childType!, stack.DeserializeSettings);
+        Foundation.Display.InsertOrDeleteAction.RaisePreInsert(this, _listAddress!, _index, child);
+        list.Insert(_index, child);
+        Foundation.Display.InsertOrDeleteAction.RaisePostInsert(this, _listAddress!, _index, child);
         stack.RefreshDisplay(_listAddress!);
         ActionSuggestsSelect(GetElementAddress()!, FocusHandler.FocusState.Highlight | FocusHandler.FocusState.Scroll);
     }

@@ -34,7 +34,10 @@ public class InsertActionRecord : ActionRecord
     {
         var stack = Stack!;
         var list = (IList)stack.GetObjectFromAddress(_listAddress)!;
-        list.Insert(_index, JsonHelper.FromJson(_childJson!, _childType!, stack.DeserializeSettings));
+        var child = JsonHelper.FromJson(_childJson!, _childType!, stack.DeserializeSettings);
+        Foundation.Display.InsertOrDeleteAction.RaisePreInsert(this, _listAddress!, _index, child);
+        list.Insert(_index, child);
+        Foundation.Display.InsertOrDeleteAction.RaisePostInsert(this, _listAddress!, _index, child);
         stack.RefreshDisplay(_listAddress!);
         var state = FocusHandler.FocusState.Highlight | FocusHandler.FocusState.Scroll;
         if (ExpandAfterInsert) state |= FocusHandler.FocusState.Expand;
@@ -44,7 +47,11 @@ public class InsertActionRecord : ActionRecord
     public override void Undo()
     {
         var stack = Stack!;
-        ((IList)stack.GetObjectFromAddress(_listAddress)!).RemoveAt(_index);
+        var list = (IList)stack.GetObjectFromAddress(_listAddress)!;
+        var child = list[_index];
+        Foundation.Display.InsertOrDeleteAction.RaisePreDelete(_listAddress!, _index, child);
+        list.RemoveAt(_index);
+        Foundation.Display.InsertOrDeleteAction.RaisePostDelete(_listAddress!, _index, child);
         stack.RefreshDisplay(_listAddress!);
         ActionSuggestsSelect(new List<string>(_listAddress!), FocusHandler.FocusState.Highlight | FocusHandler.FocusState.Scroll);
     }

@@ -53,6 +53,20 @@ public class SetActionRecord : ActionRecord
         _valid = true;
     }
 
+    /// <summary>Sets the value at an address (a whole record, say) in the given window, from the old value to the new one.</summary>
+    public SetActionRecord(JsonWindow? window, IReadOnlyList<string> address, Type valueType, object? oldValue, object? newValue) : base(null)
+    {
+        if (address.Count == 0) return;
+        _window = window;
+        _parentAddress = address.Take(address.Count - 1).ToList();
+        _localId = address[^1];
+        _oldValueType = oldValue?.GetType() ?? valueType;
+        _oldJson = JsonHelper.ToJson(oldValue);
+        _newValueType = newValue?.GetType() ?? valueType;
+        _newJson = JsonHelper.ToJson(newValue);
+        _valid = true;
+    }
+
     public string? OldValueJson => _oldJson;
 
     public string? NewValueJson => _newJson;
