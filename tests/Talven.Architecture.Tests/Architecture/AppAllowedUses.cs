@@ -8,6 +8,15 @@ public static class AppAllowedUses
 {
     public static readonly IReadOnlyList<AllowedUse> All = new AllowedUse[]
     {
+        new("the builder's editor from the composition root", "Talven.Procedures.EditorViews", new[] { "Talven.App.Startup.CommonSetupScript" },
+            "the dock tabs and the instance rows reach the one procedure editor through the root's static reference"),
+        new("the builder rows' popups", "Talven.Procedures.EditorViews",
+            new[] { "Talven.UI.PopupSystem.PopupManager", "Talven.UI.PopupSystem.TalvenPopup*", "Talven.UI.PopupSystem.PopupButton", "Talven.UI.PopupSystem.PopupSettings",
+                "Talven.UI.PopupSystem.RequestPopupSettings", "Talven.UI.PopupSystem.BlockingBackgroundSettings", "Talven.UI.DUZ.StylableButton*" },
+            "the inspector rows of the builder confirm deletes and refuse duplicates with the shared request popups"),
+        new("the edit-mode toggler's content menu", "Talven.Procedures.EditorViews",
+            new[] { "Talven.Content.Viewers.Frame.ContentEditMenu", "Talven.Content.Viewers.ViewerRoot" },
+            "objects switched on for the builder stay off under the edit menu of a procedure viewer", OnlyVia: "method InProcedureEditor"),
         new("the video action's check", "Talven.Procedures.EditorViews", new[] { "Talven.Content.Viewers.AbstractVideoController" },
             "the builder checks that a play-video action's object holds a video before the action runs", OnlyVia: "method ValidateVideo"),
         new("operation handlers", "Talven.Common.Procedures", new[] { "Talven.Procedures.Runtime.*Handler" },
