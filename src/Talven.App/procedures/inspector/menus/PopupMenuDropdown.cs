@@ -34,9 +34,8 @@ public class PopupMenuDropdown : Component
     {
         _dropdown = GetComponent<Dropdown>();
         // Every entry made from the template routes its click here.
-        if (_dropdown?.Template is { } template && template.SceneObject.GetComponentInChildren<Label>(true) is { } label
-            && label.GetComponentInParent<Button>(true) is { } button && button.GetComponent<PopupMenuDropdownButton>() is null)
-            button.SceneObject.AddComponent<PopupMenuDropdownButton>();
+        if (_dropdown?.Template?.SceneObject.GetComponentInChildren<DropdownItem>(true) is { } entry && entry.GetComponent<PopupMenuDropdownButton>() is null)
+            entry.SceneObject.AddComponent<PopupMenuDropdownButton>();
         RefreshMenu();
     }
 

@@ -6,15 +6,19 @@ namespace Talven.Procedures.Inspector;
 /// <summary>The button of one entry of a pop-up menu: a click runs the entry's command, never a value change.</summary>
 public class PopupMenuDropdownButton : Component
 {
-    private Button? _button;
-
-    protected override void Awake()
+    // The dropdown wires its entries after making them, so the takeover waits for the entry's first frame.
+    protected override void Start()
     {
-        _button = GetComponentInParent<Button>(true);
-        if (_button is null) return;
-        // The entry's own value-changing listeners would pick the option as a value.
-        _button.OnClick.RemoveAllListeners();
-        _button.OnClick.AddListener(OnClicked);
+        if (GetComponentInParent<Toggle>(true) is { } toggle)
+        {
+            toggle.OnValueChanged.RemoveAllListeners();
+            toggle.OnValueChanged.AddListener(_ => OnClicked());
+        }
+        else if (GetComponentInParent<Button>(true) is { } button)
+        {
+            button.OnClick.RemoveAllListeners();
+            button.OnClick.AddListener(OnClicked);
+        }
     }
 
     private void OnClicked() =>
