@@ -16,4 +16,11 @@ public partial class ProcedureEditor
         player.SetupReferences();
         InstancesChanged?.Invoke();
     }
+
+    /// <summary>Raised when a scene object is selected as a click in the 3D view selects it: (hit component, hit object, added to the selection).</summary>
+    public event Action<Component?, SceneObject?, bool>? GameObjectSelected;
+
+    /// <summary>Selects a scene object in the inspector as a click on it does.</summary>
+    public void SelectGameObject(Component? hitComponent, SceneObject? hitObject, bool addToSelection) =>
+        GameObjectSelected?.Invoke(hitComponent, hitObject, addToSelection);
 }
