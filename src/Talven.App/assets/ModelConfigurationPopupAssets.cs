@@ -67,16 +67,7 @@ public static class ModelConfigurationPopupAssets
         popup.MessageText.HorizontalOverflow = HorizontalWrapMode.Wrap;
         popup.HeaderText.Text = "";
         popup.MessageText.Text = "";
-        var row = UIObject.Create("Buttons", backdrop.Transform);
-        row.Rect().SetPlacement(new Vector2(0f, 0f), new Vector2(1f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 20f), new Vector2(-48f, 52f));
-        var layout = row.AddComponent<HorizontalLayoutGroup>();
-        layout.Spacing = 14f;
-        layout.ChildAlignment = TextAnchor.MiddleRight;
-        layout.ChildControlWidth = true;
-        layout.ChildControlHeight = true;
-        layout.ChildForceExpandWidth = true;
-        layout.ChildForceExpandHeight = true;
-        for (int i = 0; i < PopupAssets.ButtonSlots; i++) popup.ButtonSlots.Add(PopupAssets.BuildButton(row.Transform, "Button " + (i + 1)));
+        PopupAssets.AddButtonRow(backdrop.Transform, popup, PopupAssets.ButtonSlots);
         return (root, backdrop.Transform, popup);
     }
 
