@@ -1,4 +1,5 @@
 using Talven.Engine;
+using Talven.Procedures.Player;
 
 namespace Talven.Procedures.Editor;
 
@@ -14,6 +15,7 @@ public partial class ProcedureEditor
     {
         if (LivePlayer is not { } player || !player) return;
         player.SetupReferences();
+        ColliderRenderer.RefreshColliderRenderers();
         InstancesChanged?.Invoke();
     }
 
