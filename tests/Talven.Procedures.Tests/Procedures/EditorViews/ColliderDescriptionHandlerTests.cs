@@ -2,6 +2,7 @@ using System.Numerics;
 using Talven.Common.Procedures;
 using Talven.Engine;
 using Talven.Procedures.EditorViews;
+using Talven.Platform.Gizmos;
 using Talven.Procedures.Inspector;
 using Talven.Tests.Procedures.EditorViews.Hierarchy;
 using Kind = Talven.Common.Procedures.ColliderDescription.ColliderType;
@@ -86,5 +87,56 @@ public class ColliderDescriptionHandlerTests : IDisposable
         Assert.Equal(description.Size, second.GetComponent<BoxCollider>()!.Size);
         Assert.Same(centre, centreAgain);
         Assert.Equal(2, arm.Transform.ChildCount);
+    }
+
+    [Fact]
+    public void After_a_kind_change_the_gizmo_takes_a_behaviour_of_the_new_kind_aimed_at_the_new_collider()
+    {
+        _fx.Add("Arm");
+        var gizmo = GizmoRegistry.CreatePlainGizmo();
+        var info = new TrackerInfo(null, false) { ColliderPrimitive = Kind.Box };
+        ProcedureEditViewSync.SetColliderGizmoHandleSettings(gizmo, info);
+        var description = Capsule();
+        ColliderDescriptionSyncHandler.SetupColliderObject(description, _fx.Model, info, out var colliderObject, out _);
+        info.ColliderObject = colliderObject;
+        info.ColliderPrimitive = Kind.Capsule;
+
+        ProcedureEditViewSync.SetColliderGizmoTargetSettings(gizmo, info);
+
+        var behaviour = Assert.IsType<CapsuleColliderGizmoBehaviour>(Assert.Single(gizmo.Behaviours));
+        Assert.Same(colliderObject.GetComponent<CapsuleCollider>(), behaviour.Target);
+        Assert.True(gizmo.Enabled);
+        GizmoRegistry.Remove(gizmo);
+    }
+
+    [Fact]
+    public void A_drag_writes_only_fields_that_moved_past_their_margins_and_ends_as_one_undo_step()
+    {
+        var arm = _fx.Add("Arm");
+        _fx.Record.ColliderDescriptions.Add(Capsule());
+        _fx.Build();
+        var row = _fx.Tree.Frame.TryGetTrackerFromAddress(new[] { "ContentConfigurations", "3", "ColliderDescriptions", "0" }, out var found, out _, true, false) ? found! : null;
+        Assert.NotNull(row);
+        var sync = new ProcedureEditViewSync();
+        sync.Init();
+        var info = new TrackerInfo(row, false);
+        info.SetUpdateColliderTrackerFunc(ColliderDescriptionSyncHandler.UpdateTracker);
+        ColliderDescriptionSyncHandler.SetupColliderObject(_fx.Record.ColliderDescriptions[0], _fx.Model, info, out var colliderObject, out _);
+        info.ColliderObject = colliderObject;
+        sync.TrackerInfo = info;
+        var gizmo = GizmoRegistry.CreatePlainGizmo();
+        var capsule = colliderObject.GetComponent<CapsuleCollider>()!;
+
+        sync.OnColliderGizmoDragBegin(gizmo, 0);
+        capsule.Radius = 0.5005f;
+        capsule.Height = 3.5f;
+        sync.OnColliderGizmoDragEnd(gizmo, 0);
+
+        var entry = _fx.Record.ColliderDescriptions[0];
+        Assert.Equal((0.5f, 3.5f), (entry.Radius!.Value, entry.Height!.Value));
+        Assert.Equal(1, _fx.Stack.RecordCount);
+        _fx.Stack.Undo(true, true);
+        Assert.Equal(3f, _fx.Record.ColliderDescriptions[0].Height);
+        GizmoRegistry.Remove(gizmo);
     }
 }
