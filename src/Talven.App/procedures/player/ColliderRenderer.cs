@@ -132,7 +132,10 @@ public class ColliderRenderer : Component, IColliderRenderer
 
     void IColliderRenderer.Remove(Collider collider) => RemoveCollider(collider);
 
-    protected override void LateUpdate()
+    protected override void LateUpdate() => DrawColliders();
+
+    /// <summary>Submits this frame's meshes for every drawable collider of the set.</summary>
+    internal void DrawColliders()
     {
         if (!_showColliders && !_drawHandpickedColliders) return;
         _draw ??= (mesh, matrix, material) => Graphics.DrawMesh(mesh, matrix, material, _renderLayer);

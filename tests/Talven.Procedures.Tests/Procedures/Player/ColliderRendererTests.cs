@@ -145,6 +145,20 @@ public class ColliderRendererTests : IDisposable
     }
 
     [Fact]
+    public void Every_renderer_draws_on_its_own_layer()
+    {
+        // The first renderer builds the shared meshes; a later one still reads its own layer.
+        var first = Renderer(new SceneObject("A"));
+        var late = new SceneObject("Late view") { Layer = 7 };
+        late.SetActive(false);
+        var third = late.AddComponent<ColliderRenderer>();
+        late.SetActive(true);
+
+        Assert.Equal(0, first._renderLayer);
+        Assert.Equal(7, third._renderLayer);
+    }
+
+    [Fact]
     public void The_toggle_sets_the_switch_and_follows_it_silently()
     {
         var o = new SceneObject("Toggle");
