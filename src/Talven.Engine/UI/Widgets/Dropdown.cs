@@ -48,10 +48,16 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler, ICance
 
     public void SetValueWithoutNotify(int value) => Set(value, false);
 
+    /// <summary>Leaves no option chosen (value -1, an empty caption): menus of commands and pickers that reset after each pick.</summary>
+    public void ClearSelectionWithoutNotify()
+    {
+        _value = -1;
+        RefreshShownValue();
+    }
+
     private void Set(int value, bool notify)
     {
-        // A negative value is no selection: menus of commands and pickers that reset after each pick use it.
-        int v = value < 0 ? -1 : _options.Count == 0 ? 0 : Math.Min(value, _options.Count - 1);
+        int v = _options.Count == 0 ? 0 : Math.Clamp(value, 0, _options.Count - 1);
         if (v == _value && _options.Count > 0) { RefreshShownValue(); return; }
         _value = v;
         RefreshShownValue();

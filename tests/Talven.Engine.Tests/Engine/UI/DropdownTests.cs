@@ -38,9 +38,9 @@ public class DropdownTests : UITestBase
     }
 
     [Fact]
-    public void A_negative_value_is_no_selection_with_an_empty_caption_and_no_item_on()
+    public void A_cleared_selection_has_an_empty_caption_and_no_item_on()
     {
-        _dropdown.SetValueWithoutNotify(-5);
+        _dropdown.ClearSelectionWithoutNotify();
         Assert.Equal(-1, _dropdown.Value);
         Assert.Equal("", _dropdown.CaptionText!.Text);
 

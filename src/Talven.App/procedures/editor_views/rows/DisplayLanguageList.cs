@@ -98,7 +98,7 @@ public class DisplayLanguageList : DisplayFoldableList
         var record = new InsertBundleActionRecord(tracker, typeof(LanguageSetting), setting, temp, finalPath, _player, code!, true,
             tracker.Window.Manager.Editor?.CurrentWindowSetup);
         stack.RecordAndPerformAction(record, false);
-        _chooseNewElementDropdown?.SetValueWithoutNotify(-1);
+        _chooseNewElementDropdown?.ClearSelectionWithoutNotify();
     }
 
     private static void ShowAlreadyAdded(string? code) =>

@@ -66,7 +66,7 @@ public class PopupMenuDropdown : Component
         if (_dropdown is null) return;
         _dropdown.ClearOptions();
         _dropdown.AddOptions(_shown.Select(o => new DropdownOption(o.DisplayName, o.Image)));
-        _dropdown.SetValueWithoutNotify(-1);
+        _dropdown.ClearSelectionWithoutNotify();
     }
 
     /// <summary>Runs the option whose text the clicked entry shows.</summary>
@@ -78,7 +78,7 @@ public class PopupMenuDropdown : Component
             Log.Warning("[Inspector] No menu option shows the text " + (text?.Text ?? "NULL"));
             return;
         }
-        _dropdown?.SetValueWithoutNotify(-1);
+        _dropdown?.ClearSelectionWithoutNotify();
         _dropdown?.Hide();
         if (!_callbacks.TryGetValue(option.Key, out var callback))
         {
