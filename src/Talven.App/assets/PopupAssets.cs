@@ -105,19 +105,7 @@ public static class PopupAssets
             popup.Spinner = spinner.SceneObject;
             popup.ProgressBarHolder = BuildProgressBar(backdrop.Transform);
         }
-        if (buttons > 0)
-        {
-            var row = UIObject.Create("Buttons", backdrop.Transform);
-            row.Rect().SetPlacement(new Vector2(0f, 0f), new Vector2(1f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 20f), new Vector2(-48f, 52f));
-            var layout = row.AddComponent<HorizontalLayoutGroup>();
-            layout.Spacing = 14f;
-            layout.ChildAlignment = TextAnchor.MiddleRight;
-            layout.ChildControlWidth = true;
-            layout.ChildControlHeight = true;
-            layout.ChildForceExpandWidth = true;
-            layout.ChildForceExpandHeight = true;
-            for (int i = 0; i < buttons; i++) popup.ButtonSlots.Add(BuildButton(row.Transform, "Button " + (i + 1)));
-        }
+        if (buttons > 0) AddButtonRow(backdrop.Transform, popup, buttons);
         if (close)
         {
             var x = UIFactory.CreateButton(backdrop.Transform, "x", "Close Button");
@@ -129,6 +117,21 @@ public static class PopupAssets
             popup.CloseButton = x;
         }
         return root;
+    }
+
+    /// <summary>The popup's button slots in a row along the bottom of its backdrop.</summary>
+    internal static void AddButtonRow(Transform backdrop, TalvenPopup popup, int buttons)
+    {
+        var row = UIObject.Create("Buttons", backdrop);
+        row.Rect().SetPlacement(new Vector2(0f, 0f), new Vector2(1f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 20f), new Vector2(-48f, 52f));
+        var layout = row.AddComponent<HorizontalLayoutGroup>();
+        layout.Spacing = 14f;
+        layout.ChildAlignment = TextAnchor.MiddleRight;
+        layout.ChildControlWidth = true;
+        layout.ChildControlHeight = true;
+        layout.ChildForceExpandWidth = true;
+        layout.ChildForceExpandHeight = true;
+        for (int i = 0; i < buttons; i++) popup.ButtonSlots.Add(BuildButton(row.Transform, "Button " + (i + 1)));
     }
 
     private static SceneObject Object(Component c) => c.SceneObject;

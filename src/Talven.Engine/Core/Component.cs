@@ -27,6 +27,9 @@ public abstract class Component : EngineObject
 
     public Transform Transform => SceneObject.Transform;
 
+    /// <summary>Whether the component sits on an object (a component made on its own does not).</summary>
+    public bool IsAttached => _sceneObject is not null;
+
     public override string Name
     {
         get => _sceneObject?.Name ?? "";

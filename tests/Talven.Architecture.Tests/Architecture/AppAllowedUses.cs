@@ -8,6 +8,23 @@ public static class AppAllowedUses
 {
     public static readonly IReadOnlyList<AllowedUse> All = new AllowedUse[]
     {
+        new("the builder's editor from the composition root", "Talven.Procedures.EditorViews", new[] { "Talven.App.Startup.CommonSetupScript" },
+            "the dock tabs and the instance rows reach the one procedure editor through the root's static reference"),
+        new("the builder rows' popups", "Talven.Procedures.EditorViews",
+            new[] { "Talven.UI.PopupSystem.PopupManager", "Talven.UI.PopupSystem.TalvenPopup*", "Talven.UI.PopupSystem.PopupButton", "Talven.UI.PopupSystem.PopupSettings",
+                "Talven.UI.PopupSystem.RequestPopupSettings", "Talven.UI.PopupSystem.BlockingBackgroundSettings", "Talven.UI.DUZ.StylableButton*" },
+            "the inspector rows of the builder confirm deletes and refuse duplicates with the shared request popups"),
+        new("the edit-mode toggler's content menu", "Talven.Procedures.EditorViews",
+            new[] { "Talven.Content.Viewers.Frame.ContentEditMenu", "Talven.Content.Viewers.ViewerRoot" },
+            "objects switched on for the builder stay off under the edit menu of a procedure viewer", OnlyVia: "method InProcedureEditor"),
+        new("the scene-transform row's video icon", "Talven.Procedures.EditorViews", new[] { "Talven.Content.Viewers.AbstractVideoController" },
+            "a scene transform whose first child plays a video shows the video icon", OnlyVia: "method SetTracker"),
+        new("the hierarchy row's delete tooltip", "Talven.Procedures.EditorViews", new[] { "Talven.UI.Tooltips.TalvenTooltipTrigger" },
+            "the delete button says whether it removes a target or a model part's overrides", OnlyVia: "method SetTracker"),
+        new("the model import's processing choice", "Talven.Procedures.EditorViews", new[] { "Talven.Media.ModelProcessingSettings*" },
+            "the import's settings popup keeps the author's choice in the settings the content tool is run with"),
+        new("the rename warning's icon colour", "Talven.Procedures.EditorViews", new[] { "Talven.UI.DUZ.Stylesheet", "Talven.UI.DUZ.StylesheetManager" },
+            "the rename warning tints its icon with the current stylesheet's warning colour", OnlyVia: "method CallCustomPopup"),
         new("the video action's check", "Talven.Procedures.EditorViews", new[] { "Talven.Content.Viewers.AbstractVideoController" },
             "the builder checks that a play-video action's object holds a video before the action runs", OnlyVia: "method ValidateVideo"),
         new("operation handlers", "Talven.Common.Procedures", new[] { "Talven.Procedures.Runtime.*Handler" },

@@ -14,7 +14,18 @@ public static partial class FileBrowser
     /// <summary>The file chosen in the platform's file dialog, offering the given extensions.</summary>
     public static Task<string?> OpenSingleFile(string title, string directory, string defaultName = "", IEnumerable<string?>? extensions = null) =>
         FileDialogs.Current.OpenFileAsync(title, directory, defaultName,
-            CreateExtensionFilters(extensions ?? Array.Empty<string?>()).Select(f => new FileDialogFilterSpec(f.Name, f.Extensions)).ToList());
+            ToSpecs(CreateExtensionFilters(extensions ?? Array.Empty<string?>())));
+
+    /// <summary>A file to open, offering exactly the given filters (the first is the default); null or empty when nothing was chosen.</summary>
+    public static Task<string?> OpenFile(string title, IReadOnlyList<FileDialogFilter> filters, string directory = "") =>
+        FileDialogs.Current.OpenFileAsync(title, directory, "", ToSpecs(filters));
+
+    /// <summary>A path to save to, offering exactly the given filters (the first is the default); null or empty when nothing was chosen.</summary>
+    public static Task<string?> SaveFile(string title, IReadOnlyList<FileDialogFilter> filters, string directory = "", string defaultName = "") =>
+        FileDialogs.Current.SaveFileAsync(title, directory, defaultName, ToSpecs(filters));
+
+    private static List<FileDialogFilterSpec> ToSpecs(IEnumerable<FileDialogFilter> filters) =>
+        filters.Select(f => new FileDialogFilterSpec(f.Name, f.Extensions)).ToList();
 
     /// <summary>"All" with every extension first, then one filter per extension named in upper case.</summary>
     public static List<FileDialogFilter> CreateExtensionFilters(IEnumerable<string?> extensions)

@@ -48,6 +48,13 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler, ICance
 
     public void SetValueWithoutNotify(int value) => Set(value, false);
 
+    /// <summary>Leaves no option chosen (value -1, an empty caption): menus of commands and pickers that reset after each pick.</summary>
+    public void ClearSelectionWithoutNotify()
+    {
+        _value = -1;
+        RefreshShownValue();
+    }
+
     private void Set(int value, bool notify)
     {
         int v = _options.Count == 0 ? 0 : Math.Clamp(value, 0, _options.Count - 1);
@@ -84,7 +91,7 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler, ICance
     /// <summary>Shows the chosen option's text and image in the caption.</summary>
     public void RefreshShownValue()
     {
-        var option = _options.Count > 0 ? _options[Math.Clamp(_value, 0, _options.Count - 1)] : null;
+        var option = _options.Count > 0 && _value >= 0 ? _options[Math.Min(_value, _options.Count - 1)] : null;
         if (_captionText is not null) _captionText.Text = option?.Text ?? "";
         if (_captionImage is not null)
         {
@@ -185,7 +192,7 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler, ICance
     /// <summary>Where the keyboard goes once the list is open: the chosen option's row.</summary>
     protected virtual void SelectOnOpen()
     {
-        if (_items.Count > 0 && _value < _items.Count) EventSystem.Current?.SetSelected(_items[_value].SceneObject);
+        if (_items.Count > 0 && _value >= 0 && _value < _items.Count) EventSystem.Current?.SetSelected(_items[_value].SceneObject);
     }
 
     /// <summary>Closes the list.</summary>

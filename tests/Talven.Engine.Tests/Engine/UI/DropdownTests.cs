@@ -38,6 +38,21 @@ public class DropdownTests : UITestBase
     }
 
     [Fact]
+    public void A_cleared_selection_has_an_empty_caption_and_no_item_on()
+    {
+        _dropdown.ClearSelectionWithoutNotify();
+        Assert.Equal(-1, _dropdown.Value);
+        Assert.Equal("", _dropdown.CaptionText!.Text);
+
+        Click(150, 415);
+        Assert.All(_dropdown.Items, i => Assert.False(i.Toggle!.IsOn));
+
+        _dropdown.Value = 7;
+        Assert.Equal(2, _dropdown.Value);
+        Assert.Equal(new[] { 2 }, _changes);
+    }
+
+    [Fact]
     public void A_click_outside_closes_the_list_without_a_change()
     {
         Click(150, 415);

@@ -1,5 +1,6 @@
 using Talven.Common.Procedures;
 using Talven.Engine;
+using Talven.Procedures.Inspector;
 
 namespace Talven.Procedures.EditorViews;
 
@@ -15,4 +16,18 @@ public class HierarchyColliderTarget : HierarchyBaseTarget
     public HierarchyTransformTarget? RelatedTransform;
     public Collider? Collider;
     public ColliderDescription? TargetColliderDesc;
+
+    /// <summary>The hierarchy row of the collider node that holds the entry, or none when the hierarchy window is not open.</summary>
+    public static TypeInstanceTracker? FindColliderInHierarchyWindow(JsonEditorManager? manager, ColliderDescription? colliderDescription) =>
+        ProcedureContentConfigurationWindow.GetHierarchyFrame(manager)?.RootTracker is { } root ? FindColliderRecursively(root, colliderDescription) : null;
+
+    public static TypeInstanceTracker? FindColliderRecursively(TypeInstanceTracker tracker, ColliderDescription? colliderDescription)
+    {
+        if (colliderDescription is null) return null;
+        if (tracker.Value is HierarchyColliderTarget node && ReferenceEquals(node.TargetColliderDesc, colliderDescription)) return tracker;
+        if (tracker.NestedTrackers is null) return null;
+        foreach (var child in tracker.NestedTrackers)
+            if (FindColliderRecursively(child, colliderDescription) is { } found) return found;
+        return null;
+    }
 }

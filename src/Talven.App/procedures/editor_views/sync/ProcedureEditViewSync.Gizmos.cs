@@ -38,7 +38,6 @@ public partial class ProcedureEditViewSync
     private ObjectTransformGizmo? _progressGizmo;
     private TransformValueSet? _startDragTransformValue;
     private TransformValueSet? _startChildDragTransformValue;
-    private ColliderValueSet? _startDragColliderValue;
     private float _progressDragStartValue;
     private bool _draggingProgressIndicator;
     private bool _loggedMissingStart;
@@ -262,9 +261,11 @@ public partial class ProcedureEditViewSync
         field = null;
     }
 
-    /// <summary>Points the collider handles at the described collider; the collider editing fills it in.</summary>
-    protected virtual void PointColliderGizmo(PlainGizmo gizmo, TrackerInfo info)
+    /// <summary>Points the collider handles at the described collider.</summary>
+    private static void PointColliderGizmo(PlainGizmo gizmo, TrackerInfo info)
     {
+        SetColliderGizmoHandleSettings(gizmo, info);
+        SetColliderGizmoTargetSettings(gizmo, info);
     }
 
     // ---- drags ----
@@ -290,13 +291,6 @@ public partial class ProcedureEditViewSync
         _progressDragStartValue = TrackerInfo?.ChildInfo?.ProgressHeightOffsetTracker is { } row ? Read<float>(row) ?? 0.2f : 0.2f;
     }
 
-    protected virtual void OnColliderGizmoDragBegin(Gizmo gizmo, int handleId)
-    {
-    }
-
-    protected virtual void OnColliderGizmoDragEnd(Gizmo gizmo, int handleId)
-    {
-    }
 
     private void OnColliderBoxDragBegin(Gizmo gizmo, int handleId)
     {
@@ -357,9 +351,11 @@ public partial class ProcedureEditViewSync
         }
     }
 
-    /// <summary>The collider editing writes its drags here.</summary>
-    protected virtual void UpdateColliderOnDrag(Gizmo gizmo)
+    // Each drag step writes the collider's values back, aggregated into the drag's one undo step.
+    private void UpdateColliderOnDrag(Gizmo gizmo)
     {
+        if (TrackerInfo is { ColliderObject: { } colliderObject } info && colliderObject)
+            UpdateFieldsWithColliderChange(info, gizmo, _startDragColliderValue, true);
     }
 
     // The player's helper objects (question windows, move-to zones) follow the dragged object.
@@ -446,8 +442,7 @@ public partial class ProcedureEditViewSync
             localId == "Scale" ? value as Vector3? : null, sceneObject);
     }
 
-    /// <summary>The collider editing applies an inspector edit to the collider here.</summary>
-    protected virtual void UpdateColliderComponent(TrackerInfo? info, SceneObject? sceneObject, string localId, object? value)
-    {
-    }
+    /// <summary>An inspector edit of the selected collider description, with the collider handles when they exist.</summary>
+    private void UpdateColliderComponent(TrackerInfo? info, SceneObject? sceneObject, string localId, object? value) =>
+        UpdateColliderComponent(info, sceneObject, _colliderGizmo, localId, value);
 }

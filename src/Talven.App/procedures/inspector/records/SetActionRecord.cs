@@ -67,6 +67,22 @@ public class SetActionRecord : ActionRecord
         _valid = true;
     }
 
+    /// <summary>Sets the field at an address of the stack's object; the declared type serves only for a null value.</summary>
+    public SetActionRecord(UndoStack stack, List<string> fieldAddress, object? newValue, Type fieldType, JsonWindow? window,
+        WindowSetup? currentWindowSetup = null) : base(currentWindowSetup)
+    {
+        if (fieldAddress.Count == 0) return;
+        _window = window;
+        _parentAddress = fieldAddress.Take(fieldAddress.Count - 1).ToList();
+        _localId = fieldAddress[^1];
+        object? old = stack.GetObjectFromAddress(fieldAddress);
+        _oldValueType = old?.GetType() ?? fieldType;
+        _oldJson = JsonHelper.ToJson<object?>(old);
+        _newValueType = newValue?.GetType() ?? fieldType;
+        _newJson = JsonHelper.ToJson(newValue);
+        _valid = true;
+    }
+
     public string? OldValueJson => _oldJson;
 
     public string? NewValueJson => _newJson;

@@ -16,6 +16,12 @@ public interface IWindowSetupHost
     /// <summary>A click in a row's expand area opens or closes it.</summary>
     bool ToggleExpandOnClick => true;
 
+    /// <summary>Imports the guidance texts of all languages from a spreadsheet, with undo; shows its own messages.</summary>
+    Task ImportSpeech(string path) => Task.CompletedTask;
+
+    /// <summary>Exports the guidance texts of all languages to a spreadsheet; shows its own messages.</summary>
+    Task ExportSpeech(string path) => Task.CompletedTask;
+
     /// <summary>Shows a tracker's value in an inspector frame (when that frame is the setup's), or nothing.</summary>
     void SetInspectorContent(TypeInstanceTracker? tracker, string? frameId, bool expand)
     {
