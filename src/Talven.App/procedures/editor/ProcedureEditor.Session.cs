@@ -455,6 +455,7 @@ public partial class ProcedureEditor
 
     protected override void OnDisable()
     {
+        UnhookPicking();
         ClosePublishPopup();
         CloseLoadingPopup();
         CloseOverwriteRequestPopup();

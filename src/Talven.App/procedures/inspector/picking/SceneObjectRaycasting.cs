@@ -9,7 +9,7 @@ namespace Talven.Procedures.Inspector;
 /// drawn each in a colour of its own into an off-screen target, and the one pixel under the pointer is read back and
 /// looked up. What the user sees is what is picked, with each material's face culling.
 /// </summary>
-public class SceneObjectRaycasting : MonoSingleton<SceneObjectRaycasting>
+public class SceneObjectRaycasting : MonoSingleton<SceneObjectRaycasting>, ISceneObjectPicker
 {
     public const string ShaderName = "TalvenXR/ColorPickerShader";
     private const string PassName = "DirectColorPickerPass";
