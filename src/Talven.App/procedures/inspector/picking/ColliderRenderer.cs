@@ -32,6 +32,33 @@ public class ColliderRenderer : Component
         }
     }
 
+    private readonly List<Collider> _colliders = new();
+    private Material? _material;
+
+    /// <summary>The object whose colliders (its own and all below it, inactive ones too) are drawn; none: its own.</summary>
+    public Transform? TrackObject { get; set; }
+
+    /// <summary>Collects the tracked object's colliders again.</summary>
+    public void Refresh()
+    {
+        _colliders.Clear();
+        var tracked = TrackObject is { IsDestroyed: false } t ? t : Transform;
+        _colliders.AddRange(tracked.SceneObject.GetComponentsInChildren<Collider>(true));
+    }
+
+    protected override void OnEnable() => Refresh();
+
+    protected override void LateUpdate()
+    {
+        if (!ShowColliders) return;
+        _material ??= new Material(Shader.Find("Unlit/Transparent")!) { Name = "Collider Display", Color = new Color(0.3f, 0.9f, 0.4f, 0.35f) };
+        foreach (var collider in _colliders)
+        {
+            if (collider is null || collider.IsDestroyed || !collider.Enabled || !collider.SceneObject.ActiveInHierarchy) continue;
+            RenderCollider(collider, _material, static (mesh, matrix, material) => Graphics.DrawMesh(mesh, matrix, material));
+        }
+    }
+
     /// <summary>Hands the meshes that show the collider's shape, with their world matrices, to the draw action.</summary>
     public static void RenderCollider(Collider collider, Material material, Action<Mesh, Matrix4x4, Material> draw)
     {
