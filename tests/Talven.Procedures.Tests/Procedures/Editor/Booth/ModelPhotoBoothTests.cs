@@ -110,7 +110,7 @@ public sealed class ModelPhotoBoothTests : IDisposable
         var model = Box(1f);
         var task = _booth.SnapshotSceneObject(model);
         _host.RunUntil(() => task.IsCompleted, 30, "the snapshot");
-        var picture = task.Result!;
+        var picture = _host.Wait(task)!;
         Assert.Equal((640, 480), (picture.Width, picture.Height));
         var corner = picture.GetPixel32(0, 0);
         Assert.Equal((225, 225, 225, 0), (corner.R, corner.G, corner.B, corner.A));
