@@ -1,6 +1,7 @@
 using System.Numerics;
 using Talven.Engine;
 using Talven.Engine.UI;
+using Talven.Platform.Gizmos;
 using Talven.Procedures.Editor;
 using Talven.Procedures.EditorViews;
 using Talven.Procedures.Inspector;
@@ -28,6 +29,7 @@ public static class ProcedureBuilderAssets
         editor.WindowManager = manager;
         var hotkeys = root.AddComponent<ProcedureEditorHotkeys>();
         hotkeys.LivePlayer = () => editor.LivePlayer;
+        hotkeys.BoothModel = () => editor.PhotoBooth is { IsDestroyed: false } booth ? booth.GetModelObject() : null;
         hotkeys.ToggleColliders = static () => ColliderRenderer.ShowColliders = !ColliderRenderer.ShowColliders;
         manager.Hotkeys = (ctrl, alt, shift) => hotkeys.CheckInput(ctrl, alt, shift, manager.RequestFocus);
     }
@@ -39,6 +41,9 @@ public static class ProcedureBuilderAssets
         var editor = root.AddComponent<ProcedureEditor>();
         editor.ViewSync = new ProcedureEditViewSync();
         WireInspectorAndHotkeys(root, editor);
+        // The booth stands far below the space, out of the way of its content.
+        editor.PhotoBooth = ModelPhotoBoothAssets.Create(FocusCamera.Current, new Vector3(0f, -5000f, 0f), root.Transform);
+        editor.PhotoBooth.Hide();
 
         var canvas = UIFactory.CreateCanvas("Builder Canvas");
         canvas.SceneObject.Transform.SetParent(root.Transform, false);

@@ -52,6 +52,9 @@ public class ModelPhotoBoothController : Component
 
     public Transform? ContentLocation => _contentLocation;
 
+    // The builder's orbit camera may come after the booth: without one set, the current one is used.
+    private FocusCamera? Focus => _focusCamera is { IsDestroyed: false } set ? set : FocusCamera.Current;
+
     public Transform? ContentParent
     {
         get
@@ -81,7 +84,7 @@ public class ModelPhotoBoothController : Component
 
     public void Hide() => _boothObject?.SetActive(false);
 
-    public void CacheCurrentCamera() => CachedPose = _focusCamera?.GetPose();
+    public void CacheCurrentCamera() => CachedPose = Focus?.GetPose();
 
     public SceneObject? GetModelObject() => _currentModelObject is { IsDestroyed: false } model ? model : null;
 
@@ -100,7 +103,7 @@ public class ModelPhotoBoothController : Component
         if (modelObject is null)
         {
             if (!setCamera) return;
-            if (_focusCamera is { } focus)
+            if (Focus is { } focus)
             {
                 focus.ClearPositionBounds();
                 focus.BaseSpeedFactor = 1f;
@@ -120,7 +123,7 @@ public class ModelPhotoBoothController : Component
         if (_gridRenderer?.SharedMaterial is { } grid) grid.SetFloat(GridScaleShaderProperty, 1f / scale);
 
         if (!setCamera) return;
-        if (_focusCamera is { } camera)
+        if (Focus is { } camera)
         {
             camera.BaseSpeedFactor = _outputMinSize;
             camera.SetPositionBounds(content.Position, _boundsRadius);
@@ -173,7 +176,7 @@ public class ModelPhotoBoothController : Component
             return;
         }
         _mainCamera ??= Camera.Main;
-        _focusCamera?.SetProjection(false);
+        Focus?.SetProjection(false);
         var forward = model.Transform.Forward;
         forward.Y = 0f;
         forward = forward.Length() > 0.00001f ? Vector3.Normalize(forward) : Vector3.Zero;
@@ -182,7 +185,7 @@ public class ModelPhotoBoothController : Component
             var look = forward == Vector3.Zero ? main.Transform.Rotation : Mathx.LookRotation(-forward, Vector3.UnitY);
             main.Transform.Rotation = look * Mathx.FromEuler(25f, 10f, 0f);
         }
-        if (_focusCamera is { } focus)
+        if (Focus is { } focus)
         {
             if (_mainCamera is not null) focus.TargetCamera = _mainCamera;
             focus.Focus(model, forceImmediate);

@@ -34,8 +34,8 @@ public partial class ProcedureEditor
     /// <summary>The content hierarchy window, open while a model is configured in the photo booth.</summary>
     public JsonWindow? ContentHierarchyWindow { get; set; }
 
-    /// <summary>The photo booth's parent of the model being configured.</summary>
-    public Transform? BoothContentParent { get; set; }
+    /// <summary>The session's photo booth, on which models are imported and configured.</summary>
+    public ModelPhotoBoothController? PhotoBooth { get; set; }
 
     /// <summary>The names of the edit view's helper objects, which are never picked as colliders.</summary>
     public Func<IEnumerable<string>>? GizmoNames { get; set; }
@@ -120,7 +120,7 @@ public partial class ProcedureEditor
         _pickCandidates.Clear();
         if (ContentHierarchyOpen)
         {
-            if (BoothContentParent is { IsDestroyed: false } parent)
+            if (PhotoBooth is { IsDestroyed: false } booth && booth.ContentParent is { } parent)
                 foreach (var child in parent.Children)
                     if (child.SceneObject.ActiveInHierarchy) _pickCandidates.Add(child.SceneObject);
             return;
