@@ -194,4 +194,13 @@ public partial class ProcedureEditor
         window.FocusTracker(tracker, FocusHandler.FocusState.SignalChange | FocusHandler.FocusState.Scroll);
         window.RequestLayout(JsonWindow.LayoutLevel.Structure);
     }
+
+    /// <summary>After content instances changed: the live player's references and the collider display follow.</summary>
+    public void InstanceChange()
+    {
+        if (LivePlayer is not { } player || !player) return;
+        player.SetupReferences();
+        ColliderRenderer.RefreshColliderRenderers();
+        if (IsOpen(HierarchyWindow)) HierarchyWindow!.RequestLayout(JsonWindow.LayoutLevel.Structure);
+    }
 }

@@ -15,6 +15,7 @@ public class ColliderRenderer : Component
     {
         _showColliders = false;
         OnShowCollidersChanged = null;
+        Renderers.Clear();
     });
 
     /// <summary>Raised after the switch changed, with its new value.</summary>
@@ -28,10 +29,12 @@ public class ColliderRenderer : Component
         {
             if (_showColliders == value) return;
             _showColliders = value;
+            RefreshColliderRenderers();
             OnShowCollidersChanged?.Invoke(value);
         }
     }
 
+    private static readonly List<ColliderRenderer> Renderers = new();
     private readonly List<Collider> _colliders = new();
     private Material? _material;
 
@@ -46,7 +49,20 @@ public class ColliderRenderer : Component
         _colliders.AddRange(tracked.SceneObject.GetComponentsInChildren<Collider>(true));
     }
 
-    protected override void OnEnable() => Refresh();
+    /// <summary>While colliders are shown, every enabled renderer collects its colliders again.</summary>
+    public static void RefreshColliderRenderers()
+    {
+        if (!_showColliders) return;
+        foreach (var renderer in Renderers.ToArray()) renderer.Refresh();
+    }
+
+    protected override void OnEnable()
+    {
+        if (!Renderers.Contains(this)) Renderers.Add(this);
+        Refresh();
+    }
+
+    protected override void OnDisable() => Renderers.Remove(this);
 
     protected override void LateUpdate()
     {

@@ -31,6 +31,9 @@ public class SceneObjectRaycasting : MonoSingleton<SceneObjectRaycasting>, IScen
     private CommandList? _commands;
     private Dictionary<Color, (SceneObject Root, Component Child)>? _colorTable;
 
+    // The id property sets are handed to the draws of one pick and reused by the next.
+    private readonly List<MaterialPropertyBlock> _idBlocks = new();
+
     static SceneObjectRaycasting() => StaticResets.Register("Procedures.SceneObjectRaycasting", () =>
     {
         _cullOffMaterial = _cullFrontMaterial = _cullBackMaterial = null;
@@ -146,7 +149,9 @@ public class SceneObjectRaycasting : MonoSingleton<SceneObjectRaycasting>, IScen
         // Each channel byte over 255: the float that the 8-bit pixel read back gives again.
         Color color = EncodeIdAsColor32(_pickDebug ? id * 1000 : id);
         _colorTable![color] = (candidate, component);
-        var block = new MaterialPropertyBlock();
+        int index = id - 1;
+        if (index == _idBlocks.Count) _idBlocks.Add(new MaterialPropertyBlock());
+        var block = _idBlocks[index];
         block.SetColor(ObjectColorId, color);
         return block;
     }
