@@ -41,6 +41,10 @@ public static class ProcedureBuilderAssets
         var editor = root.AddComponent<ProcedureEditor>();
         editor.ViewSync = new ProcedureEditViewSync();
         WireInspectorAndHotkeys(root, editor);
+        editor.PulseHighlight = picked =>
+        {
+            if (editor.LivePlayer is { } player && player) player.EditHighlights.PulseHighlight(picked);
+        };
         // The booth stands far below the space, out of the way of its content.
         editor.PhotoBooth = ModelPhotoBoothAssets.Create(FocusCamera.Current, new Vector3(0f, -5000f, 0f), root.Transform);
         editor.PhotoBooth.Hide();

@@ -28,6 +28,9 @@ public partial class ProcedureEditor
     /// <summary>Whether a gizmo handle is under the pointer; by default any gizmo of the scene.</summary>
     public Func<bool> IsGizmoHovered { get; set; } = static () => GizmoRegistry.IsAnyGizmoHovered;
 
+    /// <summary>Lets a picked object light up for a moment (the live player's edit highlighting).</summary>
+    public Action<SceneObject>? PulseHighlight { get; set; }
+
     /// <summary>The scene hierarchy window, when the builder has one.</summary>
     public JsonWindow? HierarchyWindow { get; set; }
 
@@ -168,7 +171,7 @@ public partial class ProcedureEditor
             }
         }
         if (addToPreviouslySelectedComponents) _previouslySelectedComponents.Add(target);
-        if (LivePlayer is { } player && player) player.EditHighlights.PulseHighlight(target.SceneObject);
+        PulseHighlight?.Invoke(target.SceneObject);
         SceneObjectSelected?.Invoke(target, hitRoot);
         if (contentSetup)
         {
