@@ -6,12 +6,12 @@ namespace Talven.Desktop;
 
 /// <summary>
 /// Scenes that show the lit pipeline at work, for a person to look at and for the window tests to
-/// compare region by region (--demo materials, lighting, emission, text, translucency or panorama). Layouts are fixed: the tests
+/// compare region by region (--demo materials, lighting, emission, text, translucency, panorama or pick). Layouts are fixed: the tests
 /// know where each object lands on a 1280x720 window.
 /// </summary>
 public static class RenderCheckScenes
 {
-    public static readonly string[] Names = { "materials", "lighting", "emission", "text", "translucency", "panorama" };
+    public static readonly string[] Names = { "materials", "lighting", "emission", "text", "translucency", "panorama", "pick" };
 
     public static void Build(Scene scene, string name)
     {
@@ -23,6 +23,7 @@ public static class RenderCheckScenes
             case "text": BuildText(); break;
             case "translucency": BuildTranslucency(); break;
             case "panorama": BuildPanorama(); break;
+            case "pick": PickCheck.Build(); break;
             default: throw new ArgumentException($"Unknown render check scene '{name}'.", nameof(name));
         }
     }

@@ -1,6 +1,8 @@
+using Talven.Procedures.Player;
 using System.Numerics;
 using Talven.Engine;
 using Talven.Engine.UI;
+using Talven.Platform.Gizmos;
 using Talven.Procedures.Editor;
 using Talven.Procedures.EditorViews;
 using Talven.Procedures.Inspector;
@@ -18,12 +20,35 @@ public static class ProcedureBuilderAssets
     private static readonly Color DockColor = new(0.11f, 0.13f, 0.18f, 0.94f);
     private static readonly Color Light = new(0.93f, 0.95f, 0.98f);
 
+    /// <summary>
+    /// The inspector manager runs on the builder's object, so that its keys are read every frame; the camera hotkeys
+    /// get the keys before its own commands.
+    /// </summary>
+    private static void WireInspectorAndHotkeys(SceneObject root, ProcedureEditor editor)
+    {
+        var manager = root.AddComponent<JsonEditorManager>();
+        editor.WindowManager = manager;
+        var hotkeys = root.AddComponent<ProcedureEditorHotkeys>();
+        hotkeys.LivePlayer = () => editor.LivePlayer;
+        hotkeys.BoothModel = () => editor.PhotoBooth is { IsDestroyed: false } booth ? booth.GetModelObject() : null;
+        hotkeys.ToggleColliders = static () => ColliderRenderer.ShowColliders = !ColliderRenderer.ShowColliders;
+        manager.Hotkeys = (ctrl, alt, shift) => hotkeys.CheckInput(ctrl, alt, shift, manager.RequestFocus);
+    }
+
     public static ProcedureEditor Create(Transform? parent = null)
     {
         var root = new SceneObject("Procedure Builder");
         if (parent is not null) root.Transform.SetParent(parent, false);
         var editor = root.AddComponent<ProcedureEditor>();
         editor.ViewSync = EditViewAssets.AddSync(root);
+        WireInspectorAndHotkeys(root, editor);
+        editor.PulseHighlight = picked =>
+        {
+            if (editor.LivePlayer is { } player && player) player.EditHighlights.PulseHighlight(picked);
+        };
+        // The booth stands far below the space, out of the way of its content.
+        editor.PhotoBooth = ModelPhotoBoothAssets.Create(FocusCamera.Current, new Vector3(0f, -5000f, 0f), root.Transform);
+        editor.PhotoBooth.Hide();
 
         var canvas = UIFactory.CreateCanvas("Builder Canvas");
         canvas.SceneObject.Transform.SetParent(root.Transform, false);

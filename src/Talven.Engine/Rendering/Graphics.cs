@@ -99,6 +99,13 @@ public static class Graphics
         RenderSystem.Backend.CopyTexture(source, destination);
     }
 
+    /// <summary>Runs a recorded command list now, outside the frame's camera passes.</summary>
+    public static void ExecuteCommandList(CommandList list)
+    {
+        ArgumentNullException.ThrowIfNull(list);
+        list.Execute(RenderSystem.Backend);
+    }
+
     internal static void EndFrame()
     {
         foreach (var q in LastFrameMeshes)

@@ -16,6 +16,7 @@ public partial class ProcedureEditor
         if (LivePlayer is not { } player || !player) return;
         player.SetupReferences();
         ColliderRenderer.RefreshColliderRenderers();
+        if (IsOpen(HierarchyWindow)) HierarchyWindow!.RequestLayout(Talven.Procedures.Inspector.JsonWindow.LayoutLevel.Structure);
         InstancesChanged?.Invoke();
     }
 
@@ -23,6 +24,9 @@ public partial class ProcedureEditor
     public event Action<Component?, SceneObject?, bool>? GameObjectSelected;
 
     /// <summary>Selects a scene object in the inspector as a click on it does.</summary>
-    public void SelectGameObject(Component? hitComponent, SceneObject? hitObject, bool addToSelection) =>
+    public void SelectGameObject(Component? hitComponent, SceneObject? hitObject, bool addToSelection)
+    {
+        if (hitComponent is not null && hitObject is not null) SelectSceneObject(hitComponent, hitObject, addToSelection);
         GameObjectSelected?.Invoke(hitComponent, hitObject, addToSelection);
+    }
 }

@@ -317,7 +317,7 @@ public partial class ProcedureEditor
     }
 
     /// <summary>Completes at the end of the current frame.</summary>
-    private static Task NextFrame()
+    internal static Task NextFrame()
     {
         var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         void Ended()
@@ -455,6 +455,7 @@ public partial class ProcedureEditor
 
     protected override void OnDisable()
     {
+        UnhookPicking();
         ClosePublishPopup();
         CloseLoadingPopup();
         CloseOverwriteRequestPopup();

@@ -121,6 +121,16 @@ public partial class ProcedureEditor
         }
     }
 
+    /// <summary>
+    /// Moves the live player to a detailed point of the procedure (step, phase, operation and time) for the editor's
+    /// views; without a live player nothing moves.
+    /// </summary>
+    public async Task AdvanceProcedureTo(DetailedStateTarget address)
+    {
+        ArgumentNullException.ThrowIfNull(address);
+        if (LivePlayer is { } player && player) await player.GoToDetailedEditorState(address);
+    }
+
     private void LeaveRoom()
     {
         try

@@ -40,7 +40,8 @@ internal static class BuiltinShaders
         // The application's named shaders.
         Shader.Register(Lit("TalvenXR/glTF/Lit", "_BaseColor", "_BaseMap", tags: GltfMapLayout));
         Shader.Register(Unlit("TalvenXR/glTF/Unlit", "_BaseColor", "_BaseMap"));
-        Shader.Register(Unlit("TalvenXR/ColorPickerShader", "_Color", "_MainTex"));
+        // The scene picking draws each part unlit in the colour of its id ("_ObjectColor"), culled by "_Cull".
+        Shader.Register(Unlit("TalvenXR/ColorPickerShader", "_ObjectColor", "_MainTex"));
         Shader.Register(Unlit("Tarnwick/Unlit/Transparent/HighlightBehindSolids", "_Color", "_MainTex", SurfaceType.Transparent));
 
         // Skies.

@@ -10,6 +10,8 @@ public sealed class MaterialPropertyBlock
 
     public bool IsEmpty => Sheet.IsEmpty && _probeCoefficients.Length == 0;
 
+    internal bool HasProbeCoefficients => _probeCoefficients.Length > 0;
+
     public void Clear()
     {
         Sheet.Clear();

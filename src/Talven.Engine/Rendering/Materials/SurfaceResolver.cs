@@ -62,7 +62,22 @@ public static class SurfaceResolver
             material.ResolvedVersion = material.Version;
             return s;
         }
+        // A block that only tints (one colour per renderer, as picking and highlights set) reuses the material's result.
+        if (OnlyTint(block, material.Shader, out var tint)) return Resolve(material) with { BaseColor = tint };
         return ResolveNow(material, block);
+    }
+
+    private static bool OnlyTint(MaterialPropertyBlock block, Shader shader, out Color tint)
+    {
+        tint = default;
+        var sheet = block.Sheet;
+        if (sheet.Values.Count != 1 || sheet.Textures.Count != 0 || sheet.TextureST.Count != 0 || block.HasProbeCoefficients) return false;
+        foreach (var (id, (_, value)) in sheet.Values)
+        {
+            if (id != Shader.PropertyToID(shader.ColorProperty) && id != ColorId && id != BaseColorId) return false;
+            tint = value;
+        }
+        return true;
     }
 
     // A destroyed texture reads as none, so a cached surface holding one is resolved again.

@@ -75,6 +75,12 @@ public sealed class NullRenderBackend : IRenderBackend
 
     public IEnumerable<DrawRecord> AllDraws => Passes.SelectMany(p => p.Draws);
 
+    /// <summary>
+    /// When set, opaque triangle meshes are also filled into the target in their flat base colour, with face culling
+    /// and a depth test, so that a test can read back what a pass drew. Off, draws are only recorded.
+    /// </summary>
+    public bool RasterizeMeshes { get; set; }
+
     public PixelBuffer Screen => _screen ??= new PixelBuffer(_width, _height);
 
     public PixelBuffer? TargetBuffer(RenderTexture rt) => _targets.GetValueOrDefault(rt);
@@ -108,6 +114,7 @@ public sealed class NullRenderBackend : IRenderBackend
         _current = new PassRecord(pass);
         Passes.Add(_current);
         if ((pass.Clear & ClearFlags.Color) != 0) Buffer(pass.Target).Fill(pass.PixelRect, pass.ClearColor);
+        if ((pass.Clear & ClearFlags.Depth) != 0 && RasterizeMeshes) MeshRasterizer.ClearDepth(Buffer(pass.Target), pass.PixelRect);
     }
 
     public void SetEnvironment(Texture2D environment, float ambientIntensity)
@@ -145,6 +152,7 @@ public sealed class NullRenderBackend : IRenderBackend
         _uploadedMeshes[mesh] = mesh.Version;
         if (surface.MainTexture is Texture2D t && t.IsReadable && UploadedVersion(t) == 0) _uploadedTextures[t] = t.ContentVersion;
         _current.Draws.Add(new DrawRecord(mesh, subMesh, model, surface));
+        if (RasterizeMeshes) MeshRasterizer.Draw(Buffer(_current.Pass.Target), _current.Pass, mesh, subMesh, model, surface);
     }
 
     public void DrawLines(IReadOnlyList<LineVertex> segments, bool depthTest) => _current?.Lines.AddRange(segments);

@@ -17,6 +17,9 @@ public sealed class PixelBuffer
     public int Height { get; }
     public byte[] Pixels { get; }
 
+    /// <summary>Depth per pixel (-1 near .. 1 far) for the rasterised meshes, made at the first depth clear.</summary>
+    internal float[]? Depth { get; set; }
+
     public Color32 this[int x, int y]
     {
         get

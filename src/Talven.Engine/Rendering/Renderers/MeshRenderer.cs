@@ -12,6 +12,8 @@ public class MeshRenderer : Renderer
     // Meshes rewritten every frame (skinning) may outgrow their bounds between recalculations.
     internal override bool CullsByBounds => Filter?.SharedMesh is { IsDynamic: false };
 
+    internal override Mesh? MeshForDrawing => Filter?.SharedMesh;
+
     internal override void Collect(RenderContext context)
     {
         var mesh = Filter?.SharedMesh;

@@ -107,6 +107,9 @@ public abstract class Renderer : Component, IAnimatablePropertyTarget
     /// <summary>Adds this renderer's draws for the camera being rendered.</summary>
     internal abstract void Collect(RenderContext context);
 
+    /// <summary>The mesh a command list draws for this renderer, or none for renderers without one.</summary>
+    internal virtual Mesh? MeshForDrawing => null;
+
     protected override void OnEnable()
     {
         RenderSystem.EnsureHooks();

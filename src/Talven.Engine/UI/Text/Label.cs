@@ -29,7 +29,7 @@ public class Label : Graphic, ILayoutElement
     private readonly List<TextRun> _runs = new();
     private bool _runsValid;
 
-    private readonly record struct TextRun(string Text, int Start, float Width, Color Color, bool Bold, Color Mark, System.Numerics.Vector4 MarkPadding);
+    private readonly record struct TextRun(string Text, int Start, float Width, Color Color, bool Bold, Color Mark, System.Numerics.Vector4 MarkPadding, float Scale);
     private float _measuredHeightWidth = float.NaN;
     private float _measuredHeight;
 
@@ -200,7 +200,7 @@ public class Label : Graphic, ILayoutElement
             var drawn = Times(run.Color, baseTint);
             if (drawn.A <= 0f) continue;
             var pos = BoxToLocal(layout.CharacterBox(run.Start).TopLeft);
-            ctx.AddText(run.Text, pos, _fontSize, run.Bold, drawn, font);
+            ctx.AddText(run.Text, pos, _fontSize * run.Scale, run.Bold, drawn, font);
             if (underline)
             {
                 float baseline = pos.Y - layout.LineHeight * 0.9f;
@@ -227,7 +227,8 @@ public class Label : Graphic, ILayoutElement
                 int j = i;
                 sb.Clear();
                 float width = 0f;
-                while (j < end && chars[j].Color == style.Color && chars[j].Bold == style.Bold && chars[j].Mark == style.Mark && chars[j].MarkPadding == style.MarkPadding)
+                while (j < end && chars[j].Color == style.Color && chars[j].Bold == style.Bold && chars[j].Mark == style.Mark && chars[j].MarkPadding == style.MarkPadding
+                    && chars[j].Scale == style.Scale)
                 {
                     if (chars[j].Char != '\n')
                     {
@@ -236,7 +237,7 @@ public class Label : Graphic, ILayoutElement
                     }
                     j++;
                 }
-                if (sb.Length > 0) _runs.Add(new TextRun(sb.ToString(), i, width, style.Color, style.Bold, style.Mark, style.MarkPadding));
+                if (sb.Length > 0) _runs.Add(new TextRun(sb.ToString(), i, width, style.Color, style.Bold, style.Mark, style.MarkPadding, style.Scale));
                 i = j;
             }
         }

@@ -7,7 +7,9 @@ namespace Talven.Engine.UI;
 /// &lt;alpha=#XX&gt; (the opacity of what follows, until the next alpha tag or &lt;/alpha&gt;) and
 /// &lt;mark=#RRGGBB[AA] padding="left,right,top,bottom"&gt; ... &lt;/mark&gt; (a coloured quad behind the characters,
 /// the padding optional, extending the quad by those units) and &lt;sprite name="x" tint=1&gt; (a named sprite, drawn
-/// as its glyph; with tint=1 in the colour of the text around it). Anything else in angle brackets stays as written.
+/// as its glyph; with tint=1 in the colour of the text around it), &lt;size=N%&gt; ... &lt;/size&gt; (nested; the characters at N
+/// percent of the font size) and &lt;noparse&gt; ... &lt;/noparse&gt; (everything between shown as written, tags too). Anything
+/// else in angle brackets stays as written.
 /// </summary>
 public static class RichText
 {
@@ -38,10 +40,20 @@ public static class RichText
             foreach (char c in text) into.Add(new StyledChar(c, baseColor, baseBold));
             return;
         }
-        var state = new TagState(new Stack<Color>(), new Stack<(Color, System.Numerics.Vector4)>());
+        var state = new TagState(new Stack<Color>(), new Stack<(Color, System.Numerics.Vector4)>(), new Stack<float>());
         for (int i = 0; i < text.Length; i++)
         {
             char c = text[i];
+            if (c == '<' && string.CompareOrdinal(text, i, NoParse, 0, NoParse.Length) == 0)
+            {
+                // Up to the closing tag (or the end) every character is text.
+                int start = i + NoParse.Length;
+                int stop = text.IndexOf(NoParseEnd, start, StringComparison.Ordinal);
+                int last = stop < 0 ? text.Length : stop;
+                for (int k = start; k < last; k++) into.Add(Styled(text[k], ref state, baseColor, baseBold));
+                i = stop < 0 ? text.Length : stop + NoParseEnd.Length - 1;
+                continue;
+            }
             if (c == '<')
             {
                 int close = text.IndexOf('>', i + 1);
@@ -54,24 +66,35 @@ public static class RichText
                 {
                     var around = state.Colors.Count > 0 ? state.Colors.Peek() : baseColor;
                     if (state.Alpha is { } a) around.A = a;
-                    into.Add(new StyledChar(glyph, tint ? around : Color.White, baseBold || state.BoldDepth > 0));
+                    into.Add(new StyledChar(glyph, tint ? around : Color.White, baseBold || state.BoldDepth > 0, Scale: state.Scale));
                     i = close;
                     continue;
                 }
             }
-            var color = state.Colors.Count > 0 ? state.Colors.Peek() : baseColor;
-            if (state.Alpha is { } alpha) color.A = alpha;
-            var (mark, padding) = state.Marks.Count > 0 ? state.Marks.Peek() : default;
-            into.Add(new StyledChar(c, color, baseBold || state.BoldDepth > 0, mark, padding));
+            into.Add(Styled(c, ref state, baseColor, baseBold));
         }
     }
 
-    private struct TagState(Stack<Color> colors, Stack<(Color, System.Numerics.Vector4)> marks)
+    private const string NoParse = "<noparse>";
+    private const string NoParseEnd = "</noparse>";
+
+    private static StyledChar Styled(char c, ref TagState state, Color baseColor, bool baseBold)
+    {
+        var color = state.Colors.Count > 0 ? state.Colors.Peek() : baseColor;
+        if (state.Alpha is { } alpha) color.A = alpha;
+        var (mark, padding) = state.Marks.Count > 0 ? state.Marks.Peek() : default;
+        return new StyledChar(c, color, baseBold || state.BoldDepth > 0, mark, padding, state.Scale);
+    }
+
+    private struct TagState(Stack<Color> colors, Stack<(Color, System.Numerics.Vector4)> marks, Stack<float> sizes)
     {
         public readonly Stack<Color> Colors = colors;
         public readonly Stack<(Color, System.Numerics.Vector4)> Marks = marks;
+        public readonly Stack<float> Sizes = sizes;
         public int BoldDepth;
         public float? Alpha;
+
+        public readonly float Scale => Sizes.Count > 0 ? Sizes.Peek() : 1f;
     }
 
     /// <summary>The text without its recognised tags.</summary>
@@ -89,6 +112,13 @@ public static class RichText
         if (tag.Equals("/color", StringComparison.OrdinalIgnoreCase)) { if (state.Colors.Count > 0) state.Colors.Pop(); return true; }
         if (tag.Equals("/mark", StringComparison.OrdinalIgnoreCase)) { if (state.Marks.Count > 0) state.Marks.Pop(); return true; }
         if (tag.Equals("/alpha", StringComparison.OrdinalIgnoreCase)) { state.Alpha = null; return true; }
+        if (tag.Equals("/size", StringComparison.OrdinalIgnoreCase)) { if (state.Sizes.Count > 0) state.Sizes.Pop(); return true; }
+        if (tag.StartsWith("size=", StringComparison.OrdinalIgnoreCase) && tag.EndsWith("%")
+            && float.TryParse(tag[5..^1], NumberStyles.Float, CultureInfo.InvariantCulture, out float percent) && percent > 0f && percent <= 1000f)
+        {
+            state.Sizes.Push(percent / 100f);
+            return true;
+        }
         if (tag.StartsWith("color=", StringComparison.OrdinalIgnoreCase) && TryColor(tag[6..].Trim('"'), out var color))
         {
             state.Colors.Push(color);

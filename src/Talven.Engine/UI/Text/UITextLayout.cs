@@ -53,7 +53,7 @@ public sealed class UITextLayout
         LineHeight = s.Measurer.LineHeight(s.FontSize) * s.LineSpacing;
         bool wrap = s.HorizontalOverflow == HorizontalWrapMode.Wrap;
         float maxWidth = s.Extents.X;
-        for (int i = 0; i < n; i++) _adv[i] = s.Measurer.Advance(_chars[i].Char, s.FontSize, _chars[i].Bold);
+        for (int i = 0; i < n; i++) _adv[i] = s.Measurer.Advance(_chars[i].Char, s.FontSize * _chars[i].Scale, _chars[i].Bold);
 
         int lineStart = 0;
         float x = 0f;

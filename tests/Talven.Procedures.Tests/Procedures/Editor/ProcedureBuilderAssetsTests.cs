@@ -31,4 +31,25 @@ public class ProcedureBuilderAssetsTests : PopupTestBase
         Assert.NotNull(editor.SearchField);
         Assert.True(editor.Dock._playButton!.SceneObject.ActiveSelf);
     }
+
+    [Fact]
+    public void The_builders_inspector_reads_the_camera_hotkeys_every_frame()
+    {
+        new PlatformState(PlatformState.Type.PC, PlatformState.SubState.Virtual, false).Publish(true);
+        var state = new ProcedureManagerState();
+        state.Publish(true);
+        var camera = new SceneObject("Main Camera") { Tag = "MainCamera" };
+        var focus = camera.AddComponent<Talven.Platform.Gizmos.FocusCamera>();
+        focus.TargetCamera = camera.AddComponent<Camera>();
+        var editor = ProcedureBuilderAssets.Create();
+        Host.Step();
+        Assert.True(Host.Run(() => editor.WindowManager!.SetEditedObject(new Talven.Tests.Procedures.Inspector.Undo.UndoRoot())));
+
+        Talven.Engine.Input.TapKey(KeyCode.C);
+        Host.Step(2);
+        Assert.True(Talven.Procedures.Player.ColliderRenderer.ShowColliders);
+        Talven.Engine.Input.TapKey(KeyCode.C);
+        Host.Step(2);
+        Assert.False(Talven.Procedures.Player.ColliderRenderer.ShowColliders);
+    }
 }

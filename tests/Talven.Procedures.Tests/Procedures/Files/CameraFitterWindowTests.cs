@@ -5,9 +5,11 @@ using Talven.Tests.Engine.Desktop;
 
 namespace Talven.Tests.Procedures.Files;
 
-/// <summary>The photo booth in a window (Xvfb, Mesa): a GLB framed into a 256 x 256 render texture.</summary>
+/// <summary>The photo booth in a window (Xvfb, Mesa): a GLB on the booth's grid, and its 640 x 480 thumbnail.</summary>
 public class CameraFitterWindowTests
 {
+    private static bool Differs((int R, int G, int B) c) => Math.Abs(c.R - 225) + Math.Abs(c.G - 225) + Math.Abs(c.B - 225) > 30;
+
     [Fact]
     public void The_picture_shows_the_model_on_the_margin_of_its_limiting_side_and_never_inside_it()
     {
@@ -31,18 +33,19 @@ public class CameraFitterWindowTests
             var window = new Screenshot(File.ReadAllBytes(png));
             Assert.True(window.Region(0, 0, window.Width, window.Height).Count(p => window.Luminance(p.X, p.Y) > 40) > 1000, "the window shows no model");
             var photo = new Screenshot(File.ReadAllBytes(PhotoBoothScene.PhotoPathFor(png)));
-            Assert.Equal((256, 256), (photo.Width, photo.Height));
-
-            var model = photo.Region(0, 0, 256, 256).Where(p => photo.Luminance(p.X, p.Y) > 12).ToList();
+            Assert.Equal((640, 480), (photo.Width, photo.Height));
+            // The background is the booth's light grey; the model is whatever differs from it.
+            Assert.Equal((225, 225, 225), photo.Pixel(0, 0));
+            var model = photo.Region(0, 0, 640, 480).Where(p => Differs(photo.Pixel(p.X, p.Y))).ToList();
             Assert.True(model.Count > 2000, $"the picture holds {model.Count} model pixels");
             int left = model.Min(p => p.X), right = model.Max(p => p.X), top = model.Min(p => p.Y), bottom = model.Max(p => p.Y);
-            const int margin = PhotoBoothScene.MarginPixels;
+            const int margin = 25;
             // Never inside the margin (one pixel for edge coverage) ...
-            Assert.True(left >= margin - 1 && top >= margin - 1 && right <= 255 - margin + 1 && bottom <= 255 - margin + 1,
+            Assert.True(left >= margin - 1 && top >= margin - 1 && right <= 639 - margin + 1 && bottom <= 479 - margin + 1,
                 $"the model reaches into the margin: x {left}..{right}, y {top}..{bottom}");
-            // ... and the wide model reaches it at both ends of the horizontal axis.
-            Assert.True(left <= margin + 1 && right >= 255 - margin - 1, $"the model does not touch the side margins: x {left}..{right}");
-            Assert.True(bottom - top < right - left, $"the limiting side should be the width: x {left}..{right}, y {top}..{bottom}");
+            // ... and reaches it on its limiting side.
+            Assert.True((left <= margin + 1 && right >= 639 - margin - 1) || (top <= margin + 1 && bottom >= 479 - margin - 1),
+                $"the model touches no pair of margins: x {left}..{right}, y {top}..{bottom}");
         }
         finally
         {

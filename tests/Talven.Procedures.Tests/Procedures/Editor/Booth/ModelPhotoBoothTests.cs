@@ -1,0 +1,121 @@
+using System.Numerics;
+using Talven.Engine;
+using Talven.Engine.Testing;
+using Talven.Platform.Gizmos;
+using Talven.Procedures.Editor;
+
+namespace Talven.Tests.Procedures.Editor.Booth;
+
+/// <summary>The booth at (0, 0, 0) with its content spot at (0, 1, 0), a grid and the orbit camera.</summary>
+public sealed class ModelPhotoBoothTests : IDisposable
+{
+    private readonly EngineTestHost _host = new();
+    private readonly ModelPhotoBoothController _booth;
+    private readonly FocusCamera _focus;
+    private readonly Camera _camera;
+    private readonly Material _grid = new(Shader.Find("Unlit/Color")!);
+
+    public ModelPhotoBoothTests()
+    {
+        var cameraObject = new SceneObject("Main Camera") { Tag = "MainCamera" };
+        _camera = cameraObject.AddComponent<Camera>();
+        _focus = cameraObject.AddComponent<FocusCamera>();
+        _focus.TargetCamera = _camera;
+        cameraObject.Transform.Position = new Vector3(3f, 4f, -20f);
+
+        var holder = new SceneObject("Booth Holder");
+        var boothRoot = new SceneObject("Booth");
+        boothRoot.Transform.SetParent(holder.Transform, false);
+        var background = new SceneObject("Background");
+        background.Transform.SetParent(boothRoot.Transform, false);
+        var spot = new SceneObject("Content Location").Transform;
+        spot.SetParent(boothRoot.Transform, false);
+        spot.LocalPosition = new Vector3(0f, 1f, 0f);
+        var grid = Primitives.Create(PrimitiveType.Plane);
+        grid.Transform.SetParent(background.Transform, false);
+        grid.GetComponent<MeshRenderer>()!.SharedMaterial = _grid;
+        _booth = boothRoot.AddComponent<ModelPhotoBoothController>();
+        _booth._boothObject = background;
+        _booth._contentLocation = spot;
+        _booth._focusCamera = _focus;
+        _booth._gridRenderer = grid.GetComponent<MeshRenderer>();
+        _host.Step();
+    }
+
+    public void Dispose() => _host.Dispose();
+
+    private static SceneObject Box(float edge, Vector3? pivotOffset = null)
+    {
+        var model = new SceneObject("Model");
+        var cube = Primitives.Create(PrimitiveType.Cube);
+        cube.Transform.SetParent(model.Transform, false);
+        cube.Transform.LocalScale = new Vector3(edge);
+        cube.Transform.LocalPosition = pivotOffset ?? Vector3.Zero;
+        return model;
+    }
+
+    [Theory]
+    [InlineData(0.2f, 10f)]
+    [InlineData(5f, 17.105263f)]
+    [InlineData(100f, 25f)]
+    public void A_model_is_shown_at_its_display_size_on_a_grid_scaled_to_match(float edge, float shown)
+    {
+        var model = Box(edge);
+        _booth.SetModelObject(model, false, false);
+        float scale = _booth.ContentParent!.LocalScale.X;
+        Assert.Equal(shown, edge * scale, 3);
+        Assert.Equal(1f / scale, _grid.GetFloat(ModelPhotoBoothController.GridScaleShaderProperty), 5);
+        Assert.Same(_booth.ContentParent, model.Transform.Parent);
+        Assert.Equal(1f, model.Transform.LocalPosition.Y, 4);
+    }
+
+    [Fact]
+    public void A_model_is_measured_from_its_pivot_and_without_renderers_by_the_fallback_box()
+    {
+        Assert.Equal(4f, _booth.MeasureSize(Box(2f, new Vector3(1f, 0f, 0f))), 4);
+        var empty = new SceneObject("Empty");
+        empty.Transform.Position = _booth.Transform.Position;
+        Assert.Equal(50f, _booth.MeasureSize(empty), 4);
+        Assert.Equal(10f, _booth.DisplayScale(0f));
+    }
+
+    [Fact]
+    public void Clearing_the_stage_puts_the_camera_back_where_it_was()
+    {
+        var before = _focus.GetPose()!;
+        _booth.SetModelObject(Box(3f), true, false);
+        Assert.True(_focus.HasPositionBounds);
+        Assert.Equal(10f, _focus.BaseSpeedFactor);
+        Assert.NotEqual(before.Position, _camera.Transform.Position);
+
+        _booth.SetModelObject(null, true, false);
+        Assert.False(_focus.HasPositionBounds);
+        Assert.Equal(1f, _focus.BaseSpeedFactor);
+        Assert.Equal(before.Position, _camera.Transform.Position);
+        Assert.Equal(before.Rotation, _camera.Transform.Rotation);
+        Assert.Null(_booth.GetModelObject());
+    }
+
+    [Fact]
+    public void Framing_without_a_model_only_logs()
+    {
+        var position = _camera.Transform.Position;
+        _booth.SetFocusCamera(true);
+        Assert.Equal(position, _camera.Transform.Position);
+    }
+
+    [Fact]
+    public void A_snapshot_is_640_by_480_on_a_transparent_light_grey_and_leaves_the_stage_empty()
+    {
+        var model = Box(1f);
+        var task = _booth.SnapshotSceneObject(model);
+        _host.RunUntil(() => task.IsCompleted, 30, "the snapshot");
+        var picture = _host.Wait(task)!;
+        Assert.Equal((640, 480), (picture.Width, picture.Height));
+        var corner = picture.GetPixel32(0, 0);
+        Assert.Equal((225, 225, 225, 0), (corner.R, corner.G, corner.B, corner.A));
+        Assert.Null(_booth.GetModelObject());
+        Assert.False(_booth._boothObject!.ActiveSelf);
+        Assert.Null(SceneObject.Find("TempCam"));
+    }
+}
