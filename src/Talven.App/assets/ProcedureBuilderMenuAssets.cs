@@ -151,6 +151,7 @@ public static class ProcedureBuilderMenuAssets
 
         AdvancedSection(menu, panel, -540f, out var section);
         menu._useTemplateCheckbox = Toggle(section, "Start from a template", 0f, -10f, FieldWidth);
+        menu._useTemplateCheckbox.IsOn = false;
         var backend = UIObject.Create("Backend Source", section);
         backend.Rect().SetPlacement(Top, Top, Top, new Vector2(0f, -60f), new Vector2(FieldWidth, 130f));
         menu._backendCanvasGroup = backend.AddComponent<CanvasGroup>();
@@ -161,6 +162,7 @@ public static class ProcedureBuilderMenuAssets
         local.Rect().SetPlacement(Top, Top, Top, new Vector2(0f, -200f), new Vector2(FieldWidth, 110f));
         menu._localCanvasGroup = local.AddComponent<CanvasGroup>();
         menu._fromLocalRadioButton = Toggle(local.Transform, "From a file on this computer", 0f, 0f, FieldWidth);
+        menu._fromLocalRadioButton.IsOn = false;
         menu._fromLocalInput = Field(local.Transform, "Template Path Input", "Procedure file (.tvqp)", -46f, 560f, -60f);
         menu._fromLocalInputFileBrowserButton = Button(local.Transform, "Browse", Top, new Vector2(285f, -46f), new Vector2(110f, 48f));
 

@@ -49,7 +49,8 @@ public partial class NewProcedureMenuController
         var rotation = WorldspacePlacer.CalculateIdealRotation(cameraForward, false);
         float yaw = Mathx.ToEuler(rotation).Y % 360f;
         if (yaw < 0f) yaw += 360f;
-        yaw = MathF.Round(yaw / 90f, MidpointRounding.ToEven) * 90f;
+        // Rounded to a ten-thousandth first, so a yaw of 45 read back as 45.00001 still counts as a half.
+        yaw = MathF.Round(MathF.Round(yaw, 4) / 90f, MidpointRounding.ToEven) * 90f;
         if (wallMounted) yaw += 180f;
         return (position, Mathx.FromEuler(0f, yaw, 0f));
     }

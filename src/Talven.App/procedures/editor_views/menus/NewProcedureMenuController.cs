@@ -110,7 +110,8 @@ public partial class NewProcedureMenuController : ProcedureMenuController
         if (_isFileBrowserOpen) return;
         base.OnEnable();
         AddHandlers();
-        _setLocalPathInput?.SetTextWithoutNotify(InputLimiter.EscapeAllBackslashes(DefaultLocalPath) ?? "");
+        // With notification: the launch rule follows the folder.
+        if (_setLocalPathInput is not null) _setLocalPathInput.Text = InputLimiter.EscapeAllBackslashes(DefaultLocalPath) ?? "";
         _setEnvironmentDropdown?.ClearOptions();
         _fromBackendDropdown?.ClearOptions();
         CleanupOldSprites(_setEnvironmentSprites);

@@ -110,7 +110,7 @@ public partial class OpenProcedureMenuController : ProcedureMenuController
     {
         _firstStartDone = true;
         _localPathTooltip = _setLocalPathInput?.GetComponent<TalvenTooltipTrigger>();
-        _setLocalPathInput?.SetTextWithoutNotify(InputLimiter.EscapeAllBackslashes(DefaultLocalPath) ?? "");
+        if (_setLocalPathInput is not null) _setLocalPathInput.Text = InputLimiter.EscapeAllBackslashes(DefaultLocalPath) ?? "";
         if (_selectRoomDropdown is not null)
         {
             _selectRoomDropdown.ClearOptions();

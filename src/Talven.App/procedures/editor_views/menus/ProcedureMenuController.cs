@@ -62,7 +62,9 @@ public abstract class ProcedureMenuController : Component
         sprites.Clear();
     }
 
-    protected override void Start() => _ = FetchStateHolders();
+    // At creation rather than before the first frame: the first showing's enable step already reads the holders
+    // that are published by then.
+    protected override void Awake() => _ = FetchStateHolders();
 
     private async Task FetchStateHolders()
     {

@@ -1,4 +1,5 @@
 using Talven.AppState;
+using Talven.Backend.Records;
 using Talven.Assets;
 using Talven.Content.Spaces;
 using Talven.Engine;
@@ -38,4 +39,22 @@ public abstract class ProcedureMenuTestBase : PopupTestBase
     protected ProcedureMenuSelectionMenu Selection => Builder._selectionMenu!;
 
     protected static float Height(ProcedureMenuController menu) => menu._menuPanel!.Rect.Height;
+}
+
+/// <summary>Records the sessions the menus start.</summary>
+public sealed class RecordingSessions : TalvenSessionState.ICallbackHandler
+{
+    public readonly List<(BackendFileInfo File, string Name, string Password, int Max, bool QuickAR, bool Builder, int Props)> Started = new();
+    public void StartNewContentSpaceSession(BackendFileInfo indexFile, string sessionName, string password, int maxUsers, bool isQuickAR,
+        bool isProcedureBuilder, Dictionary<string, string> lobbyProperties) =>
+        Started.Add((indexFile, sessionName, password, maxUsers, isQuickAR, isProcedureBuilder, lobbyProperties.Count));
+    public readonly List<(BackendFileInfo File, string Name, string Password, int Max, bool Builder, int Props)> Existing = new();
+    public void StartExistingContentSpaceSession(BackendFileInfo spaceFile, string sessionName, string password, int maxUsers,
+        bool isProcedureBuilder, Dictionary<string, string> lobbyProperties) =>
+        Existing.Add((spaceFile, sessionName, password, maxUsers, isProcedureBuilder, lobbyProperties.Count));
+    public void JoinLiveContentSpaceSession(string sessionName, int maxPlayers, int currentPlayers, bool refreshed, string password,
+        Dictionary<string, string> lobbyProperties, Action launchFailedCallback) { }
+    public void StartNewTalvenMeeting(BackendFileInfo fileInfo, TalvenMeeting meeting) { }
+    public bool GetHostState() => true;
+    public void LeaveCurrentSpace() { }
 }
