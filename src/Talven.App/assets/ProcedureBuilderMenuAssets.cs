@@ -74,10 +74,16 @@ public static class ProcedureBuilderMenuAssets
     {
         var toggle = UIFactory.CreateToggle(parent, text, text + " Toggle");
         toggle.Rect().SetPlacement(Top, Top, Top, new Vector2(x, y), new Vector2(width, 36f));
+        if (toggle.TargetGraphic is Image box)
+        {
+            box.Rect().SetPlacement(new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(12f, 0f), new Vector2(22f, 22f));
+            box.Color = new Color(0.8f, 0.82f, 0.86f);
+        }
         if (toggle.GetComponentInChildren<Label>(true) is { } label)
         {
             label.FontSize = 20f;
             label.Color = Ink;
+            label.Rect().SetPlacement(Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), new Vector2(20f, 0f), new Vector2(-40f, 0f));
         }
         return toggle;
     }
@@ -174,7 +180,7 @@ public static class ProcedureBuilderMenuAssets
 
     private static OpenProcedureMenuController BuildOpen(Transform root)
     {
-        var panel = Panel(root, "Open Procedure Menu", 520f);
+        var panel = Panel(root, "Open Procedure Menu", 440f);
         var menu = panel.SceneObject.AddComponent<OpenProcedureMenuController>();
         menu._menuPanel = panel;
         Text(panel, "Title", "Open procedure", 30f, -40f, bold: true, alignment: TextAnchor.MiddleCenter);
