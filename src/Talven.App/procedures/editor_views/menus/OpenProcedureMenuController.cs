@@ -184,7 +184,8 @@ public partial class OpenProcedureMenuController : ProcedureMenuController
 
     // ---- lists ----
 
-    private void OnProcedureListArrived(List<BackendFileInfo> files)
+    /// <summary>The backend's procedure list has arrived: those shared read-only from elsewhere are left out.</summary>
+    public void OnProcedureListArrived(List<BackendFileInfo> files)
     {
         if (!this) return;
         _procedureFileInfos = new Dictionary<string, BackendFileInfo>(files.Count, StringComparer.Ordinal);
@@ -221,6 +222,8 @@ public partial class OpenProcedureMenuController : ProcedureMenuController
         _loadingSpacesSpinner?.SetActive(false);
         var pairs = PairSpacesWithProcedures(_spaceListState.SpaceList.Value, _procedureFileInfos);
         if (_selectRoomDropdown is null) return;
+        string? chosenSpace = _selectRoomDropdown.Value >= 0 && _selectRoomDropdown.Value < _selectRoomDropdown.Options.Count
+            ? (_selectRoomDropdown.Options[_selectRoomDropdown.Value] as OptionDataRoom)?.RoomFileInfo?.id : null;
         _selectRoomDropdown.ClearAll();
         _dropdownRoomIndex.Clear();
         if (pairs.Count == 0)
@@ -237,6 +240,8 @@ public partial class OpenProcedureMenuController : ProcedureMenuController
             options.Add(new OptionDataRoom(space, procedure, picture, cached ? Color.White : Grey));
         }
         _selectRoomDropdown.AddOptions(options);
+        // A choice the user made stays chosen when the lists arrive again.
+        if (_newValueSelected && chosenSpace is not null && _dropdownRoomIndex.TryGetValue(chosenSpace, out int kept)) _selectRoomDropdown.SetValueWithoutNotify(kept);
         _selectRoomDropdown.RefreshAll();
         RequestThumbnails();
         RestoreLastEditedChoice();
@@ -329,7 +334,8 @@ public partial class OpenProcedureMenuController : ProcedureMenuController
     // The uploaded file name becomes a folder name: one that would leave the procedure folders is refused.
     private static string? SafeProcedureName(BackendFileInfo procedure)
     {
-        string name = Path.GetFileNameWithoutExtension(procedure.originalFileName ?? "");
+        string file = procedure.originalFileName ?? "";
+        string name = file[..^Path.GetExtension(file).Length];
         if (Talven.Procedures.Files.ProcedurePathNames.GetProblem(name) is not { } problem) return name;
         Log.Error("OpenProcedureMenuController: the procedure file name '" + name + "' cannot be used as a folder name: " + problem);
         return null;
