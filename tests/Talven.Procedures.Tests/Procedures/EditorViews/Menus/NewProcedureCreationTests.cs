@@ -17,55 +17,23 @@ using Talven.UI.PopupSystem;
 namespace Talven.Tests.Procedures.EditorViews.Menus;
 
 /// <summary>Creating a procedure on the real local server: files, upload, hand-over, session, and the spawn's timeout.</summary>
-public sealed class NewProcedureCreationTests : ProcedureBackendTestBase
+public sealed class NewProcedureCreationTests : ProcedureMenuServerTestBase
 {
-    private readonly LogCapture _log;
-    private readonly RecordingSessions _sessions = new();
-    private readonly SpaceListState _spaces = new();
-    private readonly TalvenSessionState _session = new();
-    private readonly ProcedureManagerState _procedures = new();
-    private readonly ContentSpaceManagerState _contentSpace = new();
-    private readonly TalvenUserState _user = new();
     private readonly FakeTimeProvider _clock = new();
-    private readonly ProcedureBuilderMenu _builder;
     private readonly BackendFileInfo _environment = new() { id = "env-" + Guid.NewGuid().ToString("N"), fileName = "Hall.space", originalFileName = "Hall.space" };
 
     public NewProcedureCreationTests(ServerFixture fx) : base(fx)
     {
-        _log = new LogCapture(reset: false);
-        new PlatformState(PlatformState.Type.PC, PlatformState.SubState.Virtual, false).Publish(true);
-        StyleAssets.CreateManager();
-        PopupAssets.CreateManager();
-        UIFactory.CreateEventSystem(new TestUIInput());
-        var canvas = UIFactory.CreateCanvas();
-        var storage = new StorageManager(Containers.main, _ => Task.FromResult(Token));
-        storage.Downloader.SetWorkspace(ServerFixture.Workspace);
-        var manager = new SceneObject("Procedure Manager").AddComponent<ProcedureManager>();
-        manager.Init(storage, null);
-        manager.BackendStorage = storage;
-        _procedures.ProcedureManager = manager;
-        _session.CallbackHandler = _sessions;
         _spaces.RoomList.Set(new List<BackendFileInfo> { _environment });
         _spaces.RoomAvailable.Set(Availability.Available);
-        foreach (var holder in new Talven.Foundation.State.StateHolderBase[] { _spaces, _session, _procedures, _contentSpace, _user }) holder.Publish(true);
-        _builder = ProcedureBuilderMenuAssets.Build(canvas.Transform);
         New.Clock = _clock;
-        Host.Step(2);
         _builder.Open();
         Host.Step(2);
         _builder.ShowNewProcedureMenu();
         Host.Step(3);
     }
 
-    public override void Dispose()
-    {
-        _log.Dispose();
-        base.Dispose();
-    }
-
     private NewProcedureMenuController New => _builder._newProcedureMenuController!;
-
-    private List<string> Messages() => EngineObject.FindObjectsByType<TalvenPopup>().Select(p => p.MessageText?.Text ?? "").ToList();
 
     [Fact]
     public void Create_writes_uploads_hands_over_and_starts_a_builder_session_then_the_spawn_times_out()
@@ -126,4 +94,45 @@ public sealed class NewProcedureCreationTests : ProcedureBackendTestBase
 
         Assert.False(New._isWaitingForSpaceLoaded);
     }
+}
+
+/// <summary>The builder menu from its template on the real local server, with the holders, popups and a procedure manager.</summary>
+public abstract class ProcedureMenuServerTestBase : ProcedureBackendTestBase
+{
+    protected readonly LogCapture _log;
+    protected readonly RecordingSessions _sessions = new();
+    protected readonly SpaceListState _spaces = new();
+    protected readonly TalvenSessionState _session = new();
+    protected readonly ProcedureManagerState _procedures = new();
+    protected readonly ContentSpaceManagerState _contentSpace = new();
+    protected readonly TalvenUserState _user = new();
+    protected readonly ProcedureBuilderMenu _builder;
+
+    protected ProcedureMenuServerTestBase(ServerFixture fx) : base(fx)
+    {
+        _log = new LogCapture(reset: false);
+        new PlatformState(PlatformState.Type.PC, PlatformState.SubState.Virtual, false).Publish(true);
+        StyleAssets.CreateManager();
+        PopupAssets.CreateManager();
+        UIFactory.CreateEventSystem(new TestUIInput());
+        var canvas = UIFactory.CreateCanvas();
+        var storage = new StorageManager(Containers.main, _ => Task.FromResult(Token));
+        storage.Downloader.SetWorkspace(ServerFixture.Workspace);
+        var manager = new SceneObject("Procedure Manager").AddComponent<ProcedureManager>();
+        manager.Init(storage, null);
+        manager.BackendStorage = storage;
+        _procedures.ProcedureManager = manager;
+        _session.CallbackHandler = _sessions;
+        foreach (var holder in new Talven.Foundation.State.StateHolderBase[] { _spaces, _session, _procedures, _contentSpace, _user }) holder.Publish(true);
+        _builder = ProcedureBuilderMenuAssets.Build(canvas.Transform);
+        Host.Step(2);
+    }
+
+    public override void Dispose()
+    {
+        _log.Dispose();
+        base.Dispose();
+    }
+
+    protected static List<string> Messages() => EngineObject.FindObjectsByType<TalvenPopup>().Select(p => p.MessageText?.Text ?? "").ToList();
 }
