@@ -111,4 +111,20 @@ public sealed class OpenProcedureServerTests : ProcedureMenuServerTestBase
         Assert.Equal("work in progress", File.ReadAllText(Path.Combine(_folder, "notes.txt")));
         Assert.False(_builder.SceneObject.ActiveSelf);
     }
+
+    [Fact]
+    public void A_procedure_id_that_would_leave_the_folders_leaves_open_off()
+    {
+        var evil = UploadFile("Evil.tvqp", ProcedureFileUtils.SerializeFileProcedure(new Procedure { Title = "Evil", ID = "../../evil", InternalFormatCount = 7 })!);
+        _spaces.SpaceList.Set(new List<BackendFileInfo> { new() { id = "space-evil-" + _id, originalFileName = "Hall.space", FileReferences = new[] { evil.id! } } });
+        _spaces.SpaceAvailable.Set(Availability.Available);
+
+        Menu.OnProcedureListArrived(new List<BackendFileInfo> { evil });
+        Host.RunUntil(() => _log.Lines.Any(l => l.Text.Contains("cannot be used as a folder name", StringComparison.Ordinal)), 3000, "the refusal");
+        Host.Step(2);
+
+        Assert.Null(Menu._selectedProcedureInternalId);
+        Assert.False(Menu._openProcedureButton!.Interactable);
+        Assert.False(Directory.Exists(Path.GetFullPath(Path.Combine(Folder, "..", "evil"))));
+    }
 }
