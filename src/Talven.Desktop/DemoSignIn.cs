@@ -30,6 +30,9 @@ public sealed class DemoSignIn : DesktopScript
     /// <summary>Open the equipment browser once signed in and click the hat's card.</summary>
     public bool OpenEquipmentBrowser;
 
+    /// <summary>"new" or "open": the builder menu to open once signed in, through the user menu's button.</summary>
+    public string? BuilderMenu;
+
     public bool Finished { get; private set; }
 
     protected override IEnumerator Run()
@@ -92,7 +95,7 @@ public sealed class DemoSignIn : DesktopScript
             yield return null;
         }
         // Inline, so the run's limit waits for the window and its dressed preview as it waits for the sign-in.
-        var window = OpenAvatarEditor ? AskForAvatarEditor() : OpenEquipmentBrowser ? WearTheHat() : null;
+        var window = OpenAvatarEditor ? AskForAvatarEditor() : OpenEquipmentBrowser ? WearTheHat() : BuilderMenu is not null ? OpenBuilderMenu() : null;
         while (window is not null && window.MoveNext()) yield return window.Current;
     }
 
@@ -108,6 +111,25 @@ public sealed class DemoSignIn : DesktopScript
             foreach (var step in ClickAndType(field, "Demo User")) yield return step;
         foreach (var step in Click(editor._saveButton!)) yield return step;
         while (editor.MenuIsOpen) yield return null;
+    }
+
+    private IEnumerator OpenBuilderMenu()
+    {
+        var user = Talven.Foundation.State.TalvenStateManager.GetSingleton<Talven.AppState.TalvenUserState>(true);
+        while (user?.UserFlowState.Value != Talven.AppState.TalvenUserState.FlowState.Normal) yield return null;
+        var menu = FindFirstObjectByType<Talven.Common.UserMenu.UserMenu>(true);
+        if (menu is null) yield break;
+        menu.OnProcedureBuilderButtonClicked();
+        var builder = FindFirstObjectByType<Talven.Procedures.EditorViews.Menus.ProcedureBuilderMenu>(true);
+        var selection = builder?._selectionMenu;
+        if (selection is null) yield break;
+        while (!selection.SceneObject.ActiveInHierarchy) yield return null;
+        for (int i = 0; i < 10; i++) yield return null;
+        var button = BuilderMenu == "new" ? selection._newProcedureButton : selection._openProcedureButton;
+        foreach (var step in Click(button!)) yield return step;
+        Log.Info("[Desktop] the " + BuilderMenu + " procedure menu is open");
+        // The lists arrive from the backend; a bounded wait for them to show.
+        for (int i = 0; i < 120; i++) yield return null;
     }
 
     private IEnumerator AskForAvatarEditor()

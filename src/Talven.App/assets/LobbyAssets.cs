@@ -47,6 +47,7 @@ public static class LobbyAssets
         BuildList(lobby, root.Transform);
         BuildPrompts(lobby, root.Transform);
         BuildUserMenu(lobby, root.Transform);
+        lobby._userMenuScript!._procedureBuilderMenu = ProcedureBuilderMenuAssets.Build(root.Transform).SceneObject;
 
         lobby._sessionEntryTemplate = LobbyCardAssets.SessionCard();
         lobby._newSpaceEntryTemplate = LobbyCardAssets.NewSpaceCard();
@@ -101,7 +102,7 @@ public static class LobbyAssets
         return label;
     }
 
-    private static Button Button(Transform parent, string text, Vector2 anchor, Vector2 position, Vector2 size,
+    internal static Button Button(Transform parent, string text, Vector2 anchor, Vector2 position, Vector2 size,
         StylableButton.ColorTheme theme = StylableButton.ColorTheme.Standard)
     {
         var button = PopupAssets.BuildButton(parent, text);

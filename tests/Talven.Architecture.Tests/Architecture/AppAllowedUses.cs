@@ -304,6 +304,8 @@ public static class AppAllowedUses
                 "Talven.Drawing.DrawingSystem", "Talven.Drawing.DrawingSpawner", "Talven.Avatars.TalvenAvatarManager", "Talven.Avatars.AvatarConfigurator",
                 "Talven.UI.Panels.InWorldSettingsUI", "Talven.UI.Tips.TipsManager", "Talven.Lobby.Menus.PrefetchManager", "Talven.Lobby.Menus.MeetingsManager" },
             "the shared scene's root finds the managers of every layer, keeps them for the components that read it, and initialises them in one fixed order"),
+        new("the user menu's procedure builder button", "Talven.Common.UserMenu", new[] { "Talven.Procedures.EditorViews.Menus.ProcedureBuilderMenu" },
+            "the user menu's procedure-builder button opens the builder menu, which sits above the lobby it starts sessions from", OnlyVia: "method OnProcedureBuilderButtonClicked"),
         new("the attention ping's wrist button", "Talven.App.Startup", new[] { "Talven.UI.WristMenu.WristMenuFunctions" },
             "the wrist menu's set-up hands its functions to the attention ping manager, which listens to the ping button on them"),
     };

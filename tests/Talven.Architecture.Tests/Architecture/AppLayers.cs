@@ -96,6 +96,8 @@ public static class AppLayers
         // The lobby main menu and its lists sit over the launch components they place (tab bars, prompts, start menu).
         ("Talven.Common.UserMenu", "app/login"),
         ("Talven.Common", "lobby/menus"),
+        // The builder's new and open procedure menus start sessions, list spaces, spawn the procedure and show popups.
+        ("Talven.Procedures.EditorViews.Menus", "procedures/editor_views/menus"),
         // The selected item's floating menu acts on every kind of item: drawings, browsers, dashboards and the
         // model-layer panel all sit below it.
         ("Talven.Xr.Interaction.Menu", "xr/interaction/menu"),

@@ -53,6 +53,8 @@ public class DesktopOptionsTests
         Assert.Equal(Talven.Common.BrowserMode.ExistingSpace, DesktopOptions.Parse(["--sign-in", "demo", "--lobby-page", "ExistingSpace"]).LobbyPage);
         Assert.True(DesktopOptions.Parse(["--sign-in", "demo", "--avatar-editor"]).AvatarEditor);
         Assert.True(DesktopOptions.Parse(["--sign-in", "demo", "--equipment-browser"]).EquipmentBrowser);
+        Assert.Equal("new", DesktopOptions.Parse(["--sign-in", "demo", "--builder-menu", "new"]).BuilderMenu);
+        Assert.Equal("open", DesktopOptions.Parse(["--sign-in", "demo", "--builder-menu", "open"]).BuilderMenu);
     }
 
     [Theory]
@@ -67,6 +69,9 @@ public class DesktopOptionsTests
     [InlineData("--avatar-editor")]
     [InlineData("--sign-in", "password", "--equipment-browser")]
     [InlineData("--sign-in", "demo", "--avatar-editor", "--equipment-browser")]
+    [InlineData("--builder-menu", "new")]
+    [InlineData("--sign-in", "demo", "--builder-menu", "edit")]
+    [InlineData("--sign-in", "demo", "--builder-menu", "open", "--avatar-editor")]
     public void AScriptedSignInNeedsTheEmbeddedServersApplication(params string[] args) =>
         Assert.Throws<ArgumentException>(() => DesktopOptions.Parse(args));
 

@@ -9,7 +9,7 @@ using Talven.Foundation.State;
 using Talven.Foundation.Util;
 using Talven.Launch;
 using Talven.Lobby.Menus;
-using Talven.Procedures.EditorViews;
+using Talven.Procedures.EditorViews.Menus;
 using Talven.UI;
 using Talven.UI.DUZ;
 using Talven.UI.PopupSystem;

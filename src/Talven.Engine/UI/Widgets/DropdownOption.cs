@@ -2,7 +2,7 @@ namespace Talven.Engine.UI;
 
 /// <summary>One choice of a dropdown: a text, an optional image and a tint for that image.</summary>
 [Serializable]
-public sealed class DropdownOption
+public class DropdownOption
 {
     public DropdownOption() { }
 
