@@ -20,8 +20,12 @@ public partial class LmsManager
 {
     private void SubscribeToProcedureEvents(IContentViewer viewer)
     {
-        if (viewer is not ViewerRoot { Viewer: ProcedureViewer procedureViewer } || !procedureViewer.procedurePlayer) return;
-        var player = procedureViewer.procedurePlayer!;
+        if (viewer is ViewerRoot { Viewer: ProcedureViewer procedureViewer } && procedureViewer.procedurePlayer) WatchProcedure(procedureViewer.procedurePlayer!);
+    }
+
+    /// <summary>Follows the player's start, completion and error events for the training.</summary>
+    public void WatchProcedure(ProcedurePlayer player)
+    {
         if (_currentProcedurePlayer) _currentProcedurePlayer!.ErrorTriggered -= OnProcedureErrorTriggered;
         _currentProcedurePlayer = player;
         _currentProcedurePlayerState = player.State;
@@ -76,7 +80,7 @@ public partial class LmsManager
         return total;
     }
 
-    internal (bool Has, string Text) GetQuestionSummary()
+    public (bool Has, string Text) GetQuestionSummary()
     {
         if (_currentTrainingSession is not { ProcedureQuestions.Count: > 0 } session) return (false, "");
         int attempted = 0, correct = 0, total = 0;
@@ -90,7 +94,7 @@ public partial class LmsManager
     }
 
     /// <summary>The summary's text for the running session.</summary>
-    internal string CompletedPopupText()
+    public string CompletedPopupText()
     {
         var text = new StringBuilder();
         var (has, summary) = GetQuestionSummary();
