@@ -41,4 +41,17 @@ public class ModelProcessingSettings
 
     [JsonProperty("scale_factor")]
     public float? ScaleFactor;
+
+    /// <summary>The choices the settings popup offers, in the order it lists them.</summary>
+    public static readonly IReadOnlyList<int?> TextureResolutionLimits = new int?[] { 256, 512, 1024, 2048, 4096, 8192 };
+    public static readonly IReadOnlyList<KTXProcessingMode?> KTXProcessingModes = new KTXProcessingMode?[] { KTXProcessingMode.Off, KTXProcessingMode.On };
+    public static readonly IReadOnlyList<DracoProcessingMode?> DracoProcessingModes = new DracoProcessingMode?[] { DracoProcessingMode.Off, DracoProcessingMode.On };
+
+    /// <summary>What an import uses unless told otherwise: textures up to 2048, both compressions on, the scale left to the tool.</summary>
+    public static ModelProcessingSettings Default() => new()
+    {
+        TextureResolutionLimit = 2048,
+        Draco = DracoProcessingMode.On,
+        KTX = KTXProcessingMode.On,
+    };
 }

@@ -319,6 +319,8 @@ public partial class ContentSpaceManager : MonoSingleton<ContentSpaceManager>, P
 
     public void RaiseContentSpaceActivated() => OnContentSpaceActivatedEvent?.Invoke();
 
+    public void RaiseContentSpaceLoading(ContentSpace space) => ContentSpaceLoading?.Invoke(space);
+
     public void RaiseContentSpaceDeactivated() => OnContentSpaceDeactivatedEvent?.Invoke();
 
     public void RaiseContentSpaceDeleted() => ContentSpaceDeleted?.Invoke();

@@ -44,22 +44,5 @@ public static class TextToSpeechWrapper
     }
 
     /// <summary>Signed 16-bit little-endian raw audio at 48 kHz into an Ogg Vorbis file; null on success, else the error.</summary>
-    public static async Task<string?> ConvertRawToOgg(string inputFile, string outputFile)
-    {
-        string arguments;
-        try
-        {
-            // A path holding a double quote would end its quoting and add arguments of its own.
-            arguments = "-loglevel error -f s16le -y -ar " + SampleRate.ToString(CultureInfo.InvariantCulture) + " -i " + ProcessUtil.Quote(inputFile) +
-                " -acodec libvorbis " + ProcessUtil.Quote(outputFile);
-        }
-        catch (ArgumentException e)
-        {
-            return "Failed to convert to ogg " + e.Message;
-        }
-        string tool = Talven.Platform.Processes.PlatformSpecificSetup.GetContentProcessingBinaryPath("ffmpeg");
-        Log.Info("toolPath " + tool + " args: " + arguments);
-        var (success, _, error) = await ProcessUtil.Execute(tool, arguments, ConversionTimeoutMs);
-        return success ? null : "Failed to convert to ogg: " + error;
-    }
+    public static Task<string?> ConvertRawToOgg(string inputFile, string outputFile) => AudioService.ConvertPCMToOgg(inputFile, outputFile, SampleRate);
 }

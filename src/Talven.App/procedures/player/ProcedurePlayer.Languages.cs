@@ -195,7 +195,7 @@ public partial class ProcedurePlayer
     /// <summary>Runs when guidance is switched: the text is shown again and the highlighters hear the switch.</summary>
     private void GuidanceUpdated()
     {
-        if (VoiceGuidancePlayer) VoiceGuidancePlayer!.RefreshText();
+        if (VoiceGuidancePlayer) VoiceGuidancePlayer!.UpdateGuidance();
         if (ProcedureSettings) ProcedureSettings!.UpdateGuidance(State.GuidanceEnabled.Value);
     }
 
@@ -207,11 +207,18 @@ public partial class ProcedurePlayer
     }
 
     /// <summary>Shows and speaks a step's guidance when the settings let guidance play; a quick replay only shows it.</summary>
-    public Task UpdateVoiceGuidanceForID(string? guidanceUid, bool forceLoad, CancellationToken finishQuickly)
+    public async Task UpdateVoiceGuidanceForID(string? guidanceUid, bool forceLoad, CancellationToken finishQuickly)
     {
-        if (!ProcedureSettings || !ProcedureSettings!.PlayVoiceGuidance || !VoiceGuidancePlayer) return Task.CompletedTask;
-        Log.Info("Playing voice guidance for " + guidanceUid + "name " + ProcedureIDSet.RemovePrefix(guidanceUid) + " mode " + IsAutoPlaying);
-        bool speak = forceLoad || (IsAutoPlaying != AutoPlayMode.Quick && !finishQuickly.IsCancellationRequested);
-        return VoiceGuidancePlayer!.UpdateVoiceGuidanceForID(guidanceUid, forceLoad, finishQuickly, speak);
+        if (!ProcedureSettings || !ProcedureSettings!.PlayVoiceGuidance || !VoiceGuidancePlayer) return;
+        // The same step again (a state refresh) leaves its guidance alone unless told to start it over.
+        if (!forceLoad && guidanceUid == _lastGuidanceUid) return;
+        _lastGuidanceUid = guidanceUid;
+        string? name = ProcedureIDSet.RemovePrefix(guidanceUid);
+        Log.Info("Playing voice guidance for " + guidanceUid + "name " + name + " mode " + IsAutoPlaying);
+        var guidance = VoiceGuidancePlayer!;
+        string? path = await guidance.StopPreviousSpeak(name, IsAutoPlaying, finishQuickly, false);
+        if (!string.IsNullOrEmpty(path) && guidance) _ = guidance.Play(path, name!, finishQuickly, false);
     }
+
+    private string? _lastGuidanceUid;
 }

@@ -18,7 +18,7 @@ public partial class ProcedurePlayer
 
     public void RepeatSpeak()
     {
-        if (VoiceGuidancePlayer && State.Step.Value is { } step) _ = VoiceGuidancePlayer!.UpdateVoiceGuidanceForID(step.UID, true, CancellationToken.None);
+        if (VoiceGuidancePlayer) VoiceGuidancePlayer!.RepeatLast();
     }
 
     public void RefreshPanel()

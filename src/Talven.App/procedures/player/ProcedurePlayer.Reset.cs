@@ -48,6 +48,7 @@ public partial class ProcedurePlayer
         AvatarClear();
         UpdateHighlightColors();
         foreach (var audio in AudioHandlers.Values.ToList()) audio.Cleanup();
+        _lastGuidanceUid = null;
         if (VoiceGuidancePlayer) await VoiceGuidancePlayer!.Reset();
         AudioHandlers.Clear();
         if (hardReset && procedure is not null)

@@ -37,7 +37,7 @@ public partial class ProcedurePlayer
         if (VoiceGuidancePlayer)
         {
             await UpdateVoiceGuidanceForID(step.UID, force, finishQuickly);
-            _voiceCompleter = VoiceGuidancePlayer!.PrepareWaitIfPlaying(step.MustCompleteVoiceGuidance == true);
+            _voiceCompleter = VoiceGuidancePlayer!.PrepareWaitIfPlaying(step.MustCompleteVoiceGuidance);
         }
         PrepareGroupedOperations();
         _ = StartOperations(finishQuickly, autoPlayTarget);
@@ -52,8 +52,8 @@ public partial class ProcedurePlayer
         var completer = _voiceCompleter;
         _voiceCompleter = null;
         if (completer is null || !VoiceGuidancePlayer) return;
-        if (IsAutoPlaying == AutoPlayMode.Quick) VoiceGuidancePlayer!.Stop();
-        else await completer.Wait(finishQuickly);
+        if (IsAutoPlaying == AutoPlayMode.Quick) await VoiceGuidancePlayer!.Stop(false);
+        else await completer.DoWaitAsync(finishQuickly);
     }
 
     public void PrepareGroupedOperations()

@@ -1,114 +1,331 @@
-using Talven.Engine;
+using System.Collections;
+using Talven.AppState;
 using Talven.Common.Procedures;
+using Talven.Engine;
+using Talven.Foundation.State;
 using Talven.Procedures.Files;
 
 namespace Talven.Procedures.Player;
 
 /// <summary>
-/// The voice guidance of a procedure player: shows the text of a step's key and plays its clip when the bundles
-/// have one. A step that must complete its voice waits for the clip through a <see cref="VoiceCompleter"/>.
+/// The spoken guidance of a procedure player: shows a key's text, loads its voice file from the language bundles
+/// and plays it through one source; follows the procedure's volume, the guidance switch and the interruption flag,
+/// and fades out when guidance is interrupted. Steps and wait operations wait for the clip through it.
 /// </summary>
 public class VoiceGuidancePlayer : Component
 {
-    private LocalizedLoader? _loader;
-    private AudioSource? _source;
-    private string? _currentKey;
-    private int _loading;
-    private bool _watchingClip;
+    public enum VoiceGuidanceState { Idle = 0, Loading = 1, PreparingToPlay = 2, Playing = 3 }
 
-    /// <summary>The text now shown; empty when there is none.</summary>
-    public string CurrentText { get; private set; } = "";
+    public const float FadeSeconds = 0.2f;
+    private const int PollMs = 10;
 
-    public event Action<string>? TextChanged;
+    public int _waitAmount = 100;
+    public AudioSource? _audioSource;
+    private TaskCompletionSource<bool>? _completionSource;
+    private CancellationTokenSource? _stopPlaySource;
+    private bool _hasClipLoaded;
+    private string _lastGuidanceSpeech = "";
+    private LocalizedLoader? _localizedLoader;
+    private ProcedurePlayerState? _playerState;
+    private VoiceGuidanceState _voiceGuidanceState;
+    private bool _stopping;
 
-    public bool IsPlaying => _source && _source!.IsPlaying;
-
-    /// <summary>True while a clip plays or is being loaded to play.</summary>
-    public bool IsPlayingOrLoading => _loading > 0 || IsPlaying;
-
-    /// <summary>Raised when a guidance clip has played to its end (not when it was stopped).</summary>
+    /// <summary>One-shot: raised when the current clip finishes, then emptied.</summary>
     public event Action? ClipFinished;
 
-    public void Init(LocalizedLoader loader, ProcedurePlayer player) => _loader = loader;
+    /// <summary>The text that guidance displays should show.</summary>
+    public event Action<string>? VoiceGuidanceSpeechUpdated;
 
-    /// <summary>Shows and, unless told only to show, speaks the key's guidance; the same key again only when forced.</summary>
-    public async Task UpdateVoiceGuidanceForID(string? prefixedKey, bool force, CancellationToken token, bool speak = true)
+    /// <summary>The text last shown; empty while guidance is off.</summary>
+    public string CurrentText { get; private set; } = "";
+
+    public VoiceGuidanceState State => _voiceGuidanceState;
+
+    public bool IsPlayingOrLoading => _voiceGuidanceState != VoiceGuidanceState.Idle;
+
+    private AudioSource Source => _audioSource ??= GetComponent<AudioSource>() ?? SceneObject.AddComponent<AudioSource>();
+
+    public void Init(LocalizedLoader? localizedLoader, ProcedurePlayer procedurePlayer)
     {
-        if (!force && prefixedKey == _currentKey) return;
-        _currentKey = prefixedKey;
-        SetText(_loader?.GetTextForPrefixedID(prefixedKey) ?? "");
-        Stop();
-        string? name = ProcedureIDSet.RemovePrefix(prefixedKey);
-        if (_loader is null || string.IsNullOrEmpty(name) || !speak) return;
-        AudioClip? clip;
-        _loading++;
-        try { clip = await _loader.LoadAudioClipAsync(name, token); }
-        finally { _loading--; }
-        if (clip is null || token.IsCancellationRequested || _currentKey != prefixedKey) return;
-        PlayClip(clip);
+        _localizedLoader = localizedLoader;
+        TalvenStateManager.ClearAllSubscriptions(this);
+        _playerState = procedurePlayer.State;
+        Source.PlayOnAwake = false;
+        TalvenStateManager.Subscribe(this, OnProcedureVolumeChanged, _playerState.Volume);
+        TalvenStateManager.Subscribe(this, OnGuidanceInterruptedChanged, _playerState.GuidanceInterrupted);
     }
 
-    public void PlayClip(AudioClip clip)
+    private bool GuidanceEnabled => _playerState?.GuidanceEnabled.Value ?? true;
+
+    private bool Interrupted => _playerState?.GuidanceInterrupted.Value ?? false;
+
+    private void SetSpeakPlaying(bool playing) => _playerState?.GuidanceSpeakPlaying.Set(playing);
+
+    private void ShowVoiceGuidanceText()
     {
-        _source ??= GetComponent<AudioSource>() ?? SceneObject.AddComponent<AudioSource>();
-        _source!.PlayOnAwake = false;
-        _source.Clip = clip;
-        _source.Play();
-        _watchingClip = true;
+        CurrentText = GuidanceEnabled ? _lastGuidanceSpeech : "";
+        VoiceGuidanceSpeechUpdated?.Invoke(CurrentText);
     }
 
-    /// <summary>Shows the current key's text again, as the loaded bundles give it now.</summary>
-    public void RefreshText() => SetText(_loader?.GetTextForPrefixedID(_currentKey) ?? "");
+    // Disabled guidance still plays its clips, silently, so a wait on one lasts as long as with sound.
+    private void ResetVolume() => Source.Volume = GuidanceEnabled ? _playerState?.Volume.Value ?? 1f : 0f;
 
-    public void Stop()
+    // The volume change does not make disabled guidance audible.
+    private void OnProcedureVolumeChanged() => ResetVolume();
+
+    /// <summary>Prepares a new key: shows its text and stops the previous clip; gives the voice file to play, or null or empty for none.</summary>
+    public async Task<string?> StopPreviousSpeak(string? newGuidanceName, ProcedurePlayer.AutoPlayMode isAutoPlaying, CancellationToken finishQuickly, bool forceSilentLoad)
     {
-        _watchingClip = false;
-        if (_source) _source!.Stop();
-    }
-
-    protected override void Update()
-    {
-        if (!_watchingClip || IsPlaying) return;
-        _watchingClip = false;
-        ClipFinished?.Invoke();
-    }
-
-    public Task Reset()
-    {
-        Stop();
-        _currentKey = null;
-        SetText("");
-        return Task.CompletedTask;
-    }
-
-    private void SetText(string text)
-    {
-        if (text == CurrentText) return;
-        CurrentText = text;
-        TextChanged?.Invoke(text);
-    }
-
-    /// <summary>A wait for the clip now playing, or none when the voice need not complete or nothing plays.</summary>
-    public VoiceCompleter? PrepareWaitIfPlaying(bool mustComplete) => mustComplete && IsPlaying ? new VoiceCompleter(this) : null;
-
-    /// <summary>Completes when the clip it was made for ends, or when cancelled.</summary>
-    public sealed class VoiceCompleter
-    {
-        private readonly VoiceGuidancePlayer _player;
-
-        public VoiceCompleter(VoiceGuidancePlayer player) => _player = player;
-
-        public async Task Wait(CancellationToken token)
+        Log.Info("VoiceGuidance stop previous speak. " + (finishQuickly.IsCancellationRequested ? "True" : "False"));
+        if (string.IsNullOrEmpty(newGuidanceName) || _localizedLoader is null) return null;
+        if (!_localizedLoader.GetSpeechInDictionaries(newGuidanceName, out var text) || string.IsNullOrEmpty(text)) return null;
+        _lastGuidanceSpeech = text;
+        ShowVoiceGuidanceText();
+        var (found, path) = _localizedLoader.GetVoicePath(newGuidanceName);
+        await Stop(false);
+        if (!found || (!forceSilentLoad && isAutoPlaying == ProcedurePlayer.AutoPlayMode.Quick) || finishQuickly.IsCancellationRequested)
         {
-            while (_player && _player.IsPlaying && !token.IsCancellationRequested) await Task.Yield();
+            Log.Info("VoiceGuidance quick return. " + (finishQuickly.IsCancellationRequested ? "True" : "False"));
+            return "";
+        }
+        return path;
+    }
+
+    /// <summary>Loads the file as a clip named after the key, waits the initial wait and plays it; a silent load only loads it.</summary>
+    public async Task Play(string filePath, string guidanceName, CancellationToken finishQuickly, bool forceSilentLoad)
+    {
+        _completionSource = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
+        _stopPlaySource = CancellationTokenSource.CreateLinkedTokenSource(finishQuickly);
+        _voiceGuidanceState = VoiceGuidanceState.Loading;
+        var stop = _stopPlaySource.Token;
+        SetSpeakPlaying(true);
+        Log.Info("Voiceguidance loading clip " + filePath);
+        var (success, clip) = await LocalizedLoader.LoadAudioClipAtPathAsync(filePath, stop);
+        if (!success || clip is null || stop.IsCancellationRequested)
+        {
+            Log.Warning("[VoiceGuidance] Failed to load audio clip for ID: " + guidanceName);
+            TriggerFinishedEvent(false);
+            return;
+        }
+        clip.Name = guidanceName;
+        Source.Clip = clip;
+        _hasClipLoaded = true;
+        Log.Info("Set voice clip " + guidanceName);
+        try
+        {
+            await Task.Delay(_waitAmount, stop);
+        }
+        catch (OperationCanceledException)
+        {
+            Log.Warning("[VoiceGuidance] Initial delay was cancelled.");
+            TriggerFinishedEvent(false);
+            return;
+        }
+        if (forceSilentLoad)
+        {
+            TriggerFinishedEvent(true);
+            return;
+        }
+        await DoPlayAsync();
+    }
+
+    /// <summary>Plays a clip already in memory, as a loaded clip plays.</summary>
+    public Task PlayClip(AudioClip clip)
+    {
+        Source.Clip = clip;
+        _hasClipLoaded = true;
+        _completionSource = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
+        _stopPlaySource = new CancellationTokenSource();
+        return DoPlayAsync();
+    }
+
+    /// <summary>Plays the attached clip; completes when it ends or is stopped.</summary>
+    public async Task DoPlayAsync()
+    {
+        _voiceGuidanceState = VoiceGuidanceState.PreparingToPlay;
+        SetSpeakPlaying(true);
+        if (_stopPlaySource is not { IsCancellationRequested: false } stopSource)
+        {
+            TriggerFinishedEvent(false);
+            return;
+        }
+        var token = stopSource.Token;
+        while (Interrupted && !token.IsCancellationRequested) await Poll();
+        if (token.IsCancellationRequested)
+        {
+            TriggerFinishedEvent(false);
+            return;
+        }
+        ResetVolume();
+        Source.Play();
+        _voiceGuidanceState = VoiceGuidanceState.Playing;
+        Log.Info("[VoiceGuidance] Started playback.");
+        // An interruption holds the clip open: it has finished only when neither playing nor interrupted.
+        while ((Source.IsPlaying || Interrupted) && !token.IsCancellationRequested) await Poll();
+        if (Source.IsPlaying)
+        {
+            Log.Info("[VoiceGuidance] Playback didn't stop normally. Forcing stop.");
+            Source.Stop();
+            TriggerFinishedEvent(false);
+        }
+        else TriggerFinishedEvent(true);
+    }
+
+    // Polls on the engine's clock, frame by frame, so a clip's end and a stop are seen in the frame time that plays the clip.
+    private static async Task Poll()
+    {
+        float start = Time.UnscaledTime;
+        do await Task.Yield();
+        while (Time.UnscaledTime - start < PollMs / 1000f);
+    }
+
+    private void TriggerFinishedEvent(bool success)
+    {
+        _voiceGuidanceState = VoiceGuidanceState.Idle;
+        SetSpeakPlaying(false);
+        var finished = ClipFinished;
+        ClipFinished = null;
+        finished?.Invoke();
+        if (_completionSource is { } source) source.TrySetResult(success);
+        else Log.Warning("[VoiceGuidance] CompletionSource is null. This should not happen.");
+    }
+
+    /// <summary>Stops whatever is current; a second stop while one runs returns at once.</summary>
+    public async Task Stop(bool keepClip)
+    {
+        if (_stopping) return;
+        _stopping = true;
+        try
+        {
+            if (_completionSource is { } source)
+            {
+                _stopPlaySource?.Cancel();
+                await source.Task;
+            }
+            _stopPlaySource?.Dispose();
+            _stopPlaySource = null;
+            _voiceGuidanceState = VoiceGuidanceState.Idle;
+            SetSpeakPlaying(false);
+            _completionSource = null;
+            if (!keepClip && _hasClipLoaded)
+            {
+                Source.Stop();
+                _hasClipLoaded = false;
+                if (Source.Clip is { } clip)
+                {
+                    Destroy(clip);
+                    Source.Clip = null;
+                }
+            }
+        }
+        finally
+        {
+            _stopping = false;
         }
     }
 
-    /// <summary>Shows the key's guidance text without speaking it, as the editor's stepping does at rest.</summary>
-    public void ApplyFromEdit(string? prefixedKey)
+    public async Task Reset()
     {
-        Stop();
-        _currentKey = prefixedKey;
-        SetText(_loader?.GetTextForPrefixedID(prefixedKey) ?? "");
+        _lastGuidanceSpeech = "";
+        ShowVoiceGuidanceText();
+        await Stop(false);
+    }
+
+    /// <summary>Plays the last loaded clip again; nothing while one plays or loads.</summary>
+    public async void RepeatLast()
+    {
+        if (!_hasClipLoaded || _voiceGuidanceState != VoiceGuidanceState.Idle) return;
+        await Stop(true);
+        if (_completionSource is { Task.IsCompleted: false } || _voiceGuidanceState != VoiceGuidanceState.Idle) return;
+        _completionSource = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
+        _stopPlaySource = new CancellationTokenSource();
+        await DoPlayAsync();
+    }
+
+    /// <summary>Shows the text again and applies the volume; for a change of the guidance switch.</summary>
+    public void UpdateGuidance()
+    {
+        ShowVoiceGuidanceText();
+        ResetVolume();
+    }
+
+    /// <summary>The editor's stepping: shows the key's text, guidance on or off, and plays nothing.</summary>
+    public void ApplyFromEdit(string? id)
+    {
+        string? key = ProcedureIDSet.HasPrefix(id) ? ProcedureIDSet.RemovePrefix(id) : id;
+        _lastGuidanceSpeech = !string.IsNullOrEmpty(key) && _localizedLoader is not null && _localizedLoader.GetSpeechInDictionaries(key, out var text) ? text : "";
+        CurrentText = _lastGuidanceSpeech;
+        VoiceGuidanceSpeechUpdated?.Invoke(_lastGuidanceSpeech);
+    }
+
+    public VoiceCompleter? PrepareWaitIfPlaying(bool? mustComplete) => mustComplete == true ? new VoiceCompleter(this) : null;
+
+    private void OnGuidanceInterruptedChanged()
+    {
+        bool interrupted = Interrupted;
+        Log.Info("Guidance interrupted: " + (interrupted ? "True" : "False"));
+        if (_voiceGuidanceState != VoiceGuidanceState.Playing || !_audioSource) return;
+        if (interrupted) StartRoutine(FadeOut());
+        else
+        {
+            ResetVolume();
+            Source.Time = 0f;
+            Source.Play();
+        }
+    }
+
+    private IEnumerator FadeOut()
+    {
+        float start = Time.CurrentTime;
+        while (Time.CurrentTime - start <= FadeSeconds)
+        {
+            if (!GuidanceEnabled || _voiceGuidanceState != VoiceGuidanceState.Playing) yield break;
+            Source.Volume = MathF.Max(0f, Source.Volume * (1f - (Time.CurrentTime - start) / FadeSeconds));
+            yield return null;
+        }
+        Source.Pause();
+        ResetVolume();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (!PlatformState.IsQuitting) TalvenStateManager.ClearAllSubscriptions(this);
+    }
+
+    /// <summary>Lets a caller await the end of the clip that is current when it is made.</summary>
+    public sealed class VoiceCompleter
+    {
+        private readonly TaskCompletionSource<bool>? _source;
+        private readonly VoiceGuidancePlayer _player;
+
+        public VoiceCompleter(VoiceGuidancePlayer player)
+        {
+            _player = player;
+            if (player._voiceGuidanceState == VoiceGuidanceState.Idle) return;
+            _source = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
+            player.ClipFinished += OnVoiceClipFinished;
+        }
+
+        private void OnVoiceClipFinished()
+        {
+            _player.ClipFinished -= OnVoiceClipFinished;
+            _source?.TrySetResult(true);
+        }
+
+        public async Task DoWaitAsync(CancellationToken cancelToken)
+        {
+            if (_source is null) return;
+            if (cancelToken.IsCancellationRequested)
+            {
+                _source.TrySetResult(false);
+                return;
+            }
+            using (cancelToken.Register(() =>
+            {
+                _player.ClipFinished -= OnVoiceClipFinished;
+                _source.TrySetResult(false);
+            }))
+                await _source.Task;
+        }
     }
 }

@@ -57,11 +57,21 @@ public class VoiceCatalogueTests : IDisposable
     }
 
     [Fact]
-    public void A_conversion_path_with_a_double_quote_is_refused_before_ffmpeg_runs()
+    public void A_conversion_path_with_a_double_quote_stays_one_file_name_and_adds_no_arguments()
     {
-        string? error = _host.Run(() => TextToSpeechWrapper.ConvertRawToOgg("in\" -f lavfi \".raw", "out.ogg"));
-        Assert.StartsWith("Failed to convert to ogg", error);
-        Assert.Contains("double quote", error);
+        string folder = FileFixture.NewScratchFolder();
+        try
+        {
+            string input = Path.Combine(folder, "in\" -f lavfi \".raw");
+            string? error = _host.Run(() => TextToSpeechWrapper.ConvertRawToOgg(input, Path.Combine(folder, "out.ogg")));
+            Assert.StartsWith("Failed to convert to ogg: ", error);
+            Assert.Contains("in\" -f lavfi \".raw", error);
+            Assert.False(File.Exists(Path.Combine(folder, "out.ogg")));
+        }
+        finally
+        {
+            Directory.Delete(folder, true);
+        }
     }
 
     [Fact]

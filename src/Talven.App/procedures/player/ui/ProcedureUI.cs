@@ -101,7 +101,7 @@ public partial class ProcedureUI : Component
         _procedurePlayer = viewer.procedurePlayer;
         if (_procedurePlayer)
         {
-            if (_procedurePlayer!.VoiceGuidancePlayer) _procedurePlayer.VoiceGuidancePlayer!.TextChanged += OnVoiceGuidanceSpeechUpdated;
+            if (_procedurePlayer!.VoiceGuidancePlayer) _procedurePlayer.VoiceGuidancePlayer!.VoiceGuidanceSpeechUpdated += OnVoiceGuidanceSpeechUpdated;
             _procedurePlayer.SupportedLanguagesSetup += OnSupportedLanguagesSetup;
             if (_procedurePlayer.LanguageDictionary.Count > 0)
                 OnSupportedLanguagesSetup(_procedurePlayer.LanguageDictionary, _procedurePlayer.SupportedLanguages, playerState.ActiveLanguage.Value);
@@ -556,7 +556,7 @@ public partial class ProcedureUI : Component
         _unlockPopup = null;
         if (_procedurePlayer)
         {
-            if (_procedurePlayer!.VoiceGuidancePlayer) _procedurePlayer.VoiceGuidancePlayer!.TextChanged -= OnVoiceGuidanceSpeechUpdated;
+            if (_procedurePlayer!.VoiceGuidancePlayer) _procedurePlayer.VoiceGuidancePlayer!.VoiceGuidanceSpeechUpdated -= OnVoiceGuidanceSpeechUpdated;
             _procedurePlayer.SupportedLanguagesSetup -= OnSupportedLanguagesSetup;
         }
         if (_viewer) _viewer!.LockChanged -= OnLockChanged;

@@ -137,7 +137,7 @@ public partial class ReferenceManager : CommonSetupScript
         {
             // Training codes before the LMS tracking that reads their answer; the previews they show last.
             PinManager?.Init(launchStorage);
-            LmsManager?.Init();
+            LmsManager?.Init(ContentSpaceManager, launchStorage, MatchMaker);
             SpacePreviewInfoFetcher?.Init(launchStorage);
         }
         LobbyManager?.Initialize(this);

@@ -23,7 +23,7 @@ public sealed class QuestionVoiceTests : IDisposable
         string folder = player.GetComponent<ProcedureViewer>()!.State.EditorProcedureFolder.Value!;
         string language = Path.Combine(folder, "data", "en_us");
         Directory.CreateDirectory(Path.Combine(language, "Voice"));
-        File.WriteAllText(Path.Combine(language, "en_us.tvqv"), "{\"question\":\"Which pump?\",\"answer0\":\"Left\",\"answer1\":\"Right\"}", Encoding.UTF8);
+        File.WriteAllText(Path.Combine(language, "en_us.tvqv"), "{\"S00\":\"Pick the pump\",\"question\":\"Which pump?\",\"answer0\":\"Left\",\"answer1\":\"Right\"}", Encoding.UTF8);
         // Bundles list voice clips by the ".ogg" name; the decoder goes by the bytes, so a short WAV serves.
         File.WriteAllBytes(Path.Combine(language, "Voice", "S00.ogg"), TestSounds.Wav(0.5f));
         File.WriteAllBytes(Path.Combine(language, "Voice", "question.ogg"), TestSounds.Wav(0.3f));

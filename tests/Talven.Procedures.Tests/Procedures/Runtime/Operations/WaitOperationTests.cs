@@ -101,7 +101,7 @@ public sealed class WaitOperationTests : IDisposable
     public void A_speech_wait_ends_on_the_clip_and_in_an_event_step_requests_the_finish(bool inEvent)
     {
         var voice = _f.Player.VoiceGuidancePlayer!;
-        voice.PlayClip(AudioClip.Create("guidance", 4410, 1, 44100)); // a tenth of a second
+        _ = voice.PlayClip(AudioClip.Create("guidance", 4410, 1, 44100)); // a tenth of a second
         var handler = Start(Wait(null, WaitOperation.WaitType.VoiceGuidance, inEvent));
         _f.Host.Step(2);
         Assert.False(handler.IsWaitComplete);
