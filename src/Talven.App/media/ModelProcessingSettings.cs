@@ -18,16 +18,6 @@ public class ModelProcessingSettings
         Off = 1,
     }
 
-    /// <summary>The texture size limits an author can choose, smallest first.</summary>
-    public static readonly int[] TextureResolutionLimits = { 256, 512, 1024, 2048, 4096, 8192 };
-
-    public static readonly KTXProcessingMode?[] KTXProcessingModes = { KTXProcessingMode.Off, KTXProcessingMode.On };
-
-    public static readonly DracoProcessingMode?[] DracoProcessingModes = { DracoProcessingMode.Off, DracoProcessingMode.On };
-
-    /// <summary>A new object with the defaults: textures up to 2048, both compressions on, no scale.</summary>
-    public static ModelProcessingSettings Default => new() { TextureResolutionLimit = 2048, KTX = KTXProcessingMode.On, Draco = DracoProcessingMode.On };
-
     [JsonProperty("draco")]
     [JsonConverter(typeof(StringEnumConverter))]
     public DracoProcessingMode? Draco;

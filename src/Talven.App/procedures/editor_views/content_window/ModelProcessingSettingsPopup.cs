@@ -37,20 +37,20 @@ public class ModelProcessingSettingsPopup : TalvenPopup
         _showMoreButton?.OnClick.AddListener(() => ToggleAdvancedSettings(true));
         _showLessButton?.OnClick.AddListener(() => ToggleAdvancedSettings(false));
         // Every popup starts from the defaults, whatever the last one chose.
-        var settings = ModelProcessingSettings.Default;
+        var settings = ModelProcessingSettings.Default();
         Settings = settings;
-        CreateButtons(_textureSizeSetting, ModelProcessingSettings.TextureResolutionLimits, settings.TextureResolutionLimit ?? 0, v => settings.TextureResolutionLimit = v);
+        CreateButtons(_textureSizeSetting, ModelProcessingSettings.TextureResolutionLimits, settings.TextureResolutionLimit, v => settings.TextureResolutionLimit = v);
         CreateButtons(_textureCompressionSetting, ModelProcessingSettings.KTXProcessingModes, settings.KTX, v => settings.KTX = v);
         CreateButtons(_meshCompressionSetting, ModelProcessingSettings.DracoProcessingModes, settings.Draco, v => settings.Draco = v);
         UpdateButtonState();
     }
 
-    public Button?[] CreateButtons<T>(SceneObject? parent, T[] values, T defaultValue, Action<T> onButtonPressed)
+    public Button?[] CreateButtons<T>(SceneObject? parent, IReadOnlyList<T> values, T defaultValue, Action<T> onButtonPressed)
     {
-        var buttons = new Button?[values.Length];
+        var buttons = new Button?[values.Count];
         Button? selected = null;
         if (_buttonTemplate is null || parent is null) return buttons;
-        for (int i = 0; i < values.Length; i++)
+        for (int i = 0; i < values.Count; i++)
         {
             var value = values[i];
             var button = Instantiate(_buttonTemplate, parent.Transform);
