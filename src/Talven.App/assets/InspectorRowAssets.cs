@@ -73,23 +73,64 @@ public static class InspectorRowAssets
         var sliders = new DisplayNumberValueSlider[4];
         string[] names = { "X", "Y", "Z", "W" };
         for (int i = 0; i < 4; i++)
-        {
-            var input = ValueInput(so.Transform, "Value " + names[i], 22f);
-            input.Rect().SetPlacement(new Vector2(0.45f + 0.1375f * i, 1f), new Vector2(0.45f + 0.1375f * (i + 1), 1f), new Vector2(0f, 1f), new Vector2(2f, -2f), new Vector2(-4f, RowHeight - 4f));
-            inputs[i] = input;
-            var handle = UIFactory.CreateImage(input.Transform, names[i] + " Slider", new Vector2(14f, RowHeight - 10f), new Color(0.45f, 0.6f, 0.95f));
-            handle.Rect().SetPlacement(new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(3f, 0f), new Vector2(14f, RowHeight - 12f));
-            var slider = handle.SceneObject.AddComponent<DisplayNumberValueSlider>();
-            slider._numberInputField = input;
-            slider._displayFieldReference = row;
-            slider._optionalIcon = handle.SceneObject;
-            // The row writes the whole vector; a slider writing its float into the field would break it.
-            slider._setFieldReferenceValueDirectly = false;
-            sliders[i] = slider;
-        }
+            (inputs[i], sliders[i]) = ComponentInput(row, names[i], 0.45f + 0.1375f * i, 0.45f + 0.1375f * (i + 1), 0f);
         (row._valueX, row._valueY, row._valueZ, row._valueW) = (inputs[0], inputs[1], inputs[2], inputs[3]);
         (row._xValueSlider, row._yValueSlider, row._zValueSlider, row._wValueSlider) = (sliders[0], sliders[1], sliders[2], sliders[3]);
         return row;
+    }
+
+    /// <summary>
+    /// The row of a box: the label and the centre's three inputs on the first line, the extents' three on the
+    /// second, each line captioned; every input has its drag handle.
+    /// </summary>
+    public static DisplayBounds CreateBoundsTemplate()
+    {
+        var so = Template("Bounds Row");
+        so.Rect().SizeDelta = new Vector2(600f, RowHeight * 2f);
+        var row = so.AddComponent<DisplayBounds>();
+        row._collapsedBackgroundPanel = Background(so.Transform);
+        row._selectedBackground = SelectedBackground(so.Transform);
+        row._label = RowLabel(so.Transform, 8f);
+        row._label.Rect().SetPlacement(new Vector2(0f, 1f), new Vector2(0.3f, 1f), new Vector2(0f, 1f), new Vector2(8f, 0f), new Vector2(-8f, RowHeight));
+        var inputs = new InputField[6];
+        var sliders = new DisplayNumberValueSlider[6];
+        string[] lines = { "Center", "Extents" };
+        string[] axes = { "X", "Y", "Z" };
+        for (int line = 0; line < 2; line++)
+        {
+            var caption = UIFactory.CreateLabel(so.Transform, lines[line], FontSize, lines[line] + " Caption");
+            caption.RaycastTarget = false;
+            caption.Alignment = TextAnchor.MiddleLeft;
+            caption.Rect().SetPlacement(new Vector2(0.3f, 1f), new Vector2(0.45f, 1f), new Vector2(0f, 1f), new Vector2(0f, -RowHeight * line), new Vector2(0f, RowHeight));
+            for (int axis = 0; axis < 3; axis++)
+            {
+                float left = 0.45f + 0.1833f * axis;
+                (inputs[line * 3 + axis], sliders[line * 3 + axis]) = ComponentInput(row, lines[line] + " " + axes[axis], left, left + 0.1833f, -RowHeight * line);
+            }
+        }
+        (row._valueCenterX, row._valueCenterY, row._valueCenterZ) = (inputs[0], inputs[1], inputs[2]);
+        (row._valueExtentsX, row._valueExtentsY, row._valueExtentsZ) = (inputs[3], inputs[4], inputs[5]);
+        (row._valueCenterSliderX, row._valueCenterSlidery, row._valueCenterSliderZ) = (sliders[0], sliders[1], sliders[2]);
+        (row._valueExtendsSliderX, row._valueExtendsSlidery, row._valueExtendsSliderZ) = (sliders[3], sliders[4], sliders[5]);
+        return row;
+    }
+
+    /// <summary>
+    /// One number input of a multi-component row, between two horizontal anchors, with a drag handle at its left
+    /// edge. The row writes the whole value; a slider writing its float into the field would break it.
+    /// </summary>
+    private static (InputField Input, DisplayNumberValueSlider Slider) ComponentInput(DisplayBase row, string name, float left, float right, float top)
+    {
+        var input = ValueInput(row.Transform, "Value " + name, 22f);
+        input.Rect().SetPlacement(new Vector2(left, 1f), new Vector2(right, 1f), new Vector2(0f, 1f), new Vector2(2f, top - 2f), new Vector2(-4f, RowHeight - 4f));
+        var handle = UIFactory.CreateImage(input.Transform, name + " Slider", new Vector2(14f, RowHeight - 10f), new Color(0.45f, 0.6f, 0.95f));
+        handle.Rect().SetPlacement(new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(3f, 0f), new Vector2(14f, RowHeight - 12f));
+        var slider = handle.SceneObject.AddComponent<DisplayNumberValueSlider>();
+        slider._numberInputField = input;
+        slider._displayFieldReference = row;
+        slider._optionalIcon = handle.SceneObject;
+        slider._setFieldReferenceValueDirectly = false;
+        return (input, slider);
     }
 
     /// <summary>A child-holder row: a header with an expand toggle and label, and an indented child area below it.</summary>
@@ -125,6 +166,7 @@ public static class InspectorRowAssets
         frame.AddTemplate(CreateLineTemplate());
         frame.AddTemplate(CreateSimpleLineTemplate());
         frame.AddTemplate(CreateVectorTemplate());
+        frame.AddTemplate(CreateBoundsTemplate());
         frame.AddTemplate(CreateChildHolderTemplate<DisplayFoldable>("Foldable Row"));
         frame.AddTemplate(CreateChildHolderTemplate<DisplayFoldableList>("List Row"));
         frame.SetGroupInFoldableTemplate(CreateChildHolderTemplate<DisplayFoldable>("Group Row"));

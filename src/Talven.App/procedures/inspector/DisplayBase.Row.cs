@@ -213,9 +213,22 @@ public partial class DisplayBase
         }
     }
 
-    public virtual void HighlightHitsInSearchFields(string[] searchWords) => DoHighlightWords(SearchHighlightLabel, searchWords);
+    /// <summary>The inputs marked with the label on a search hit; rows that show their value in inputs name them.</summary>
+    public virtual IReadOnlyList<InputField?>? SearchHighlightInputs => null;
 
-    public virtual void ClearHighlights() => ClearHighlightWords(SearchHighlightLabel);
+    public virtual void HighlightHitsInSearchFields(string[] searchWords)
+    {
+        DoHighlightWords(SearchHighlightLabel, searchWords);
+        if (SearchHighlightInputs is { } inputs)
+            foreach (var input in inputs) DoHighlightWords(input, searchWords);
+    }
+
+    public virtual void ClearHighlights()
+    {
+        ClearHighlightWords(SearchHighlightLabel);
+        if (SearchHighlightInputs is { } inputs)
+            foreach (var input in inputs) ClearHighlightWords(input);
+    }
 
     public static void DoHighlightWords(Label? text, string[] searchWords) =>
         SearchUtility.HighlightWordsInTextComponent(text, searchWords, highlightColor, null);
