@@ -30,12 +30,8 @@ public static class InspectorRowAssets
     /// </summary>
     public static DisplaySimpleLine CreateSimpleLineTemplate()
     {
-        var so = Template("Simple Line Row");
-        var row = so.AddComponent<DisplaySimpleLine>();
-        row._collapsedBackgroundPanel = Background(so.Transform);
-        row._selectedBackground = SelectedBackground(so.Transform);
-        row._label = RowLabel(so.Transform, 8f);
-        row._label.Rect().SetPlacement(new Vector2(0f, 1f), new Vector2(0.45f, 1f), new Vector2(0f, 1f), new Vector2(8f, 0f), new Vector2(-8f, RowHeight));
+        var row = LabelledRow<DisplaySimpleLine>("Simple Line Row");
+        var so = row.SceneObject;
         var input = ValueInput(so.Transform, "Value Input", 0f);
         input.Rect().SetPlacement(new Vector2(0.5f, 1f), new Vector2(1f, 1f), new Vector2(0f, 1f), new Vector2(0f, -2f), new Vector2(-8f, RowHeight - 4f));
         row._valueInput = input;
@@ -63,12 +59,7 @@ public static class InspectorRowAssets
     /// </summary>
     public static DisplayVector CreateVectorTemplate()
     {
-        var so = Template("Vector Row");
-        var row = so.AddComponent<DisplayVector>();
-        row._collapsedBackgroundPanel = Background(so.Transform);
-        row._selectedBackground = SelectedBackground(so.Transform);
-        row._label = RowLabel(so.Transform, 8f);
-        row._label.Rect().SetPlacement(new Vector2(0f, 1f), new Vector2(0.45f, 1f), new Vector2(0f, 1f), new Vector2(8f, 0f), new Vector2(-8f, RowHeight));
+        var row = LabelledRow<DisplayVector>("Vector Row");
         var inputs = new InputField[4];
         var sliders = new DisplayNumberValueSlider[4];
         string[] names = { "X", "Y", "Z", "W" };
@@ -79,19 +70,102 @@ public static class InspectorRowAssets
         return row;
     }
 
+    /// <summary>A labelled row of the assets' look: background, selection mark and a label over the left share.</summary>
+    private static T LabelledRow<T>(string name, float labelShare = 0.45f) where T : DisplayBase, new()
+    {
+        var so = Template(name);
+        var row = so.AddComponent<T>();
+        row._collapsedBackgroundPanel = Background(so.Transform);
+        row._selectedBackground = SelectedBackground(so.Transform);
+        row._label = RowLabel(so.Transform, 8f);
+        row._label.Rect().SetPlacement(new Vector2(0f, 1f), new Vector2(labelShare, 1f), new Vector2(0f, 1f), new Vector2(8f, 0f), new Vector2(-8f, RowHeight));
+        return row;
+    }
+
+    /// <summary>The row of a bool: the check box where the value goes and the state's text beside it.</summary>
+    public static DisplayBool CreateBoolTemplate()
+    {
+        var row = LabelledRow<DisplayBool>("Bool Row");
+        var toggle = UIFactory.CreateToggle(row.Transform, "", "Bool Toggle");
+        toggle.Rect().SetPlacement(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, 1f), new Vector2(0f, -5f), new Vector2(20f, 20f));
+        row._boolToggle = toggle;
+        var text = UIFactory.CreateLabel(row.Transform, "", FontSize, "Bool Text");
+        text.RaycastTarget = false;
+        text.Alignment = TextAnchor.MiddleLeft;
+        text.Rect().SetPlacement(new Vector2(0.5f, 1f), new Vector2(1f, 1f), new Vector2(0f, 1f), new Vector2(28f, 0f), new Vector2(-36f, RowHeight));
+        row._boolText = text;
+        return row;
+    }
+
+    /// <summary>The row of an enumeration: a dropdown of its values over the value share.</summary>
+    public static DisplayEnum CreateEnumTemplate()
+    {
+        var row = LabelledRow<DisplayEnum>("Enum Row");
+        var dropdown = UIFactory.CreateDropdown(row.Transform, null, "Enum Dropdown");
+        dropdown.Rect().SetPlacement(new Vector2(0.5f, 1f), new Vector2(1f, 1f), new Vector2(0f, 1f), new Vector2(0f, -2f), new Vector2(-8f, RowHeight - 4f));
+        foreach (var text in dropdown.SceneObject.GetComponentsInChildren<Label>(true)) text.FontSize = FontSize;
+        row._dropdown = dropdown;
+        return row;
+    }
+
+    /// <summary>
+    /// The row of a colour: four 0-255 inputs and, at the right end, a swatch of the colour whose button opens the
+    /// picker window.
+    /// </summary>
+    public static DisplayColor CreateColorTemplate()
+    {
+        var row = LabelledRow<DisplayColor>("Color Row");
+        string[] names = { "R", "G", "B", "A" };
+        var inputs = new InputField[4];
+        for (int i = 0; i < 4; i++)
+        {
+            var input = ValueInput(row.Transform, "Value " + names[i], 0f);
+            input.ContentType = InputContentType.IntegerNumber;
+            float left = 0.45f + 0.12f * i;
+            input.Rect().SetPlacement(new Vector2(left, 1f), new Vector2(left + 0.12f, 1f), new Vector2(0f, 1f), new Vector2(2f, -2f), new Vector2(-4f, RowHeight - 4f));
+            inputs[i] = input;
+        }
+        (row._valueR, row._valueG, row._valueB, row._valueA) = (inputs[0], inputs[1], inputs[2], inputs[3]);
+        var swatch = UIFactory.CreateImage(row.Transform, "Color Preview", new Vector2(RowHeight - 6f, RowHeight - 6f), Color.White);
+        swatch.Rect().SetPlacement(new Vector2(1f, 1f), new Vector2(1f, 1f), new Vector2(1f, 1f), new Vector2(-8f, -3f), new Vector2(44f, RowHeight - 6f));
+        var button = UIFactory.CreateButton(swatch.Transform, "", "Color Picker Button");
+        button.Rect().SetPlacement(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(12f, 12f));
+        var picker = swatch.SceneObject.AddComponent<DisplayColorPicker>();
+        picker._colorPreviewButton = button;
+        picker._colorPreviewImage = swatch;
+        picker._colorPickerTemplate = ColorPickerWindow.Value;
+        row._colorPicker = picker;
+        return row;
+    }
+
+    // One picker window template serves all colour rows; each row's picker makes its own instance of it.
+    private static readonly Lazy<SceneObject> ColorPickerWindow = new(CreateColorPickerWindowTemplate);
+
+    /// <summary>The avatar editor's wheel window on a canvas of its own, with a hex input under the wheel.</summary>
+    public static SceneObject CreateColorPickerWindowTemplate()
+    {
+        var root = SceneObject.CreateWithTransform<RectTransform>("Inspector Colour Picker", asTemplate: true);
+        var canvas = root.AddComponent<Canvas>();
+        canvas.RenderMode = RenderMode.ScreenSpaceOverlay;
+        canvas.SortingOrder = 29000;
+        root.AddComponent<GraphicRaycaster>();
+        var window = AvatarEditorAssets.ColorPickerTemplate();
+        window.Transform.SetParent(root.Transform, false);
+        var panel = window.Transform.Children.First(c => c.SceneObject.Name == "Window");
+        var hex = ValueInput(panel, "Hex Input", 0f);
+        hex.Rect().SetPlacement(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 8f), new Vector2(200f, RowHeight));
+        return root;
+    }
+
     /// <summary>
     /// The row of a box: the label and the centre's three inputs on the first line, the extents' three on the
     /// second, each line captioned; every input has its drag handle.
     /// </summary>
     public static DisplayBounds CreateBoundsTemplate()
     {
-        var so = Template("Bounds Row");
+        var row = LabelledRow<DisplayBounds>("Bounds Row", 0.3f);
+        var so = row.SceneObject;
         so.Rect().SizeDelta = new Vector2(600f, RowHeight * 2f);
-        var row = so.AddComponent<DisplayBounds>();
-        row._collapsedBackgroundPanel = Background(so.Transform);
-        row._selectedBackground = SelectedBackground(so.Transform);
-        row._label = RowLabel(so.Transform, 8f);
-        row._label.Rect().SetPlacement(new Vector2(0f, 1f), new Vector2(0.3f, 1f), new Vector2(0f, 1f), new Vector2(8f, 0f), new Vector2(-8f, RowHeight));
         var inputs = new InputField[6];
         var sliders = new DisplayNumberValueSlider[6];
         string[] lines = { "Center", "Extents" };
@@ -167,6 +241,9 @@ public static class InspectorRowAssets
         frame.AddTemplate(CreateSimpleLineTemplate());
         frame.AddTemplate(CreateVectorTemplate());
         frame.AddTemplate(CreateBoundsTemplate());
+        frame.AddTemplate(CreateBoolTemplate());
+        frame.AddTemplate(CreateEnumTemplate());
+        frame.AddTemplate(CreateColorTemplate());
         frame.AddTemplate(CreateChildHolderTemplate<DisplayFoldable>("Foldable Row"));
         frame.AddTemplate(CreateChildHolderTemplate<DisplayFoldableList>("List Row"));
         frame.SetGroupInFoldableTemplate(CreateChildHolderTemplate<DisplayFoldable>("Group Row"));
