@@ -2,6 +2,7 @@ using System.Numerics;
 using Talven.Engine;
 using Talven.Engine.UI;
 using Talven.Procedures.Inspector;
+using Talven.UI;
 using Talven.UI.DUZ;
 
 namespace Talven.Assets;
@@ -234,6 +235,50 @@ public static class InspectorRowAssets
         return row;
     }
 
+    /// <summary>The gap where a dragged row would drop: a thin accent bar across the row.</summary>
+    public static DragTargetPlaceHolder CreateDragPlaceHolderTemplate()
+    {
+        var so = Template("Drop Place Holder");
+        var row = so.AddComponent<DragTargetPlaceHolder>();
+        var bar = UIFactory.CreateImage(so.Transform, "Drop Mark", null, new Color(0.3f, 0.5f, 0.95f));
+        bar.RaycastTarget = false;
+        bar.Rect().SetPlacement(new Vector2(0f, 0.5f), new Vector2(1f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(-16f, 4f));
+        return row;
+    }
+
+    /// <summary>The right-click menu: a panel that fits its entries, each a text on a button, stacked from the top.</summary>
+    public static ContextMenu CreateContextMenuTemplate()
+    {
+        var so = SceneObject.CreateWithTransform<RectTransform>("Context Menu", asTemplate: true);
+        so.Rect().SetPlacement(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, 1f), Vector2.Zero, new Vector2(160f, RowHeight));
+        var background = so.AddComponent<Image>();
+        background.Color = new Color(0.97f, 0.97f, 0.98f);
+        var shadow = so.AddComponent<SoftShadow>();
+        shadow.Color = new Color(0f, 0f, 0f, 0.3f);
+        shadow.OffsetDistance = 3f;
+        var menu = so.AddComponent<ContextMenu>();
+        (menu.TopPadding, menu.BottomPadding) = (4f, 4f);
+        var content = UIObject.Create("Content", so.Transform);
+        content.Rect().SetPlacement(new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(0f, 1f), Vector2.Zero, Vector2.Zero);
+        content.AddComponent<SelfResizer>();
+        menu.contentRect = content.Rect();
+
+        var item = SceneObject.CreateWithTransform<RectTransform>("Context Menu Item", asTemplate: true);
+        item.Rect().SetPlacement(new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(0f, 1f), Vector2.Zero, new Vector2(160f, RowHeight));
+        var entry = item.AddComponent<ContextMenuItem>();
+        var button = UIFactory.CreateButton(item.Transform, "", "Item Button");
+        button.SceneObject.GetComponent<Image>()!.Color = new Color(0.97f, 0.97f, 0.98f);
+        var buttonResizer = button.SceneObject.AddComponent<SelfResizer>();
+        (buttonResizer.LeftPadding, buttonResizer.RightPadding, buttonResizer.TopPadding, buttonResizer.BottomPadding) = (16f, 24f, 5f, 5f);
+        var text = button.SceneObject.GetComponentInChildren<Label>()!;
+        text.FontSize = FontSize;
+        text.Alignment = TextAnchor.MiddleLeft;
+        text.Color = new Color(0.1f, 0.1f, 0.12f);
+        (entry.ItemText, entry.ItemButton) = (text, button);
+        menu.itemTemplate = entry;
+        return menu;
+    }
+
     /// <summary>Registers the line, foldable and list templates and the group template on a frame.</summary>
     public static void RegisterTemplates(JsonWindowFrame frame)
     {
@@ -244,6 +289,7 @@ public static class InspectorRowAssets
         frame.AddTemplate(CreateBoolTemplate());
         frame.AddTemplate(CreateEnumTemplate());
         frame.AddTemplate(CreateColorTemplate());
+        frame.AddTemplate(CreateDragPlaceHolderTemplate());
         frame.AddTemplate(CreateChildHolderTemplate<DisplayFoldable>("Foldable Row"));
         frame.AddTemplate(CreateChildHolderTemplate<DisplayFoldableList>("List Row"));
         frame.SetGroupInFoldableTemplate(CreateChildHolderTemplate<DisplayFoldable>("Group Row"));
@@ -278,6 +324,10 @@ public static class InspectorRowAssets
         image.Transform.SetAsFirstSibling();
         var panel = image.SceneObject.AddComponent<StylablePanel>();
         panel.EnableTranslucency = false;
+        // The row's area: a press selects (a right press also opens its menu), the pointer over it hovers, a click expands.
+        image.SceneObject.AddComponent<DisplaySelectHandle>();
+        image.SceneObject.AddComponent<DisplayHoverHandle>();
+        image.SceneObject.AddComponent<DisplayClickHandle>();
         return panel;
     }
 

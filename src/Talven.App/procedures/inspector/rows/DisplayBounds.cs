@@ -146,8 +146,7 @@ public class DisplayBounds : DisplayChildHolder
         if (failed)
         {
             Log.Error(string.Format(CultureInfo.InvariantCulture, "[DisplayBounds] DisplayBounds: Failed to parse value type {0}", tracker.DisplayType));
-            tracker.InvalidateValue();
-            _procedureWindow?.RequestLayout(JsonWindow.LayoutLevel.Structure);
+            RereadAfterFailedEdit();
             return;
         }
         var center = new Vector3(values[0], values[1], values[2]);

@@ -150,8 +150,7 @@ public class DisplayColor : DisplayBase
         if (failed)
         {
             Log.Error(string.Format(CultureInfo.InvariantCulture, "[DisplayColor] DisplayColor: Failed to parse value type {0}", tracker.DisplayType));
-            tracker.InvalidateValue();
-            _procedureWindow?.RequestLayout(JsonWindow.LayoutLevel.Structure);
+            RereadAfterFailedEdit();
             return;
         }
         var bytes = new Color32((byte)channels[0], (byte)channels[1], (byte)channels[2], (byte)channels[3]);

@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Numerics;
-using Talven.Avatars;
 using Talven.Engine;
 using Talven.Engine.UI;
 
@@ -22,23 +21,23 @@ public class DisplayColorPicker : Component
 
     private SceneObject? _colorPickerObj;
     private RectTransform? _colorPickerRect;
-    private AvatarColorPicker? _colorPicker;
+    private IColorPickerWindow? _colorPicker;
     private InputField? _hexadecimalInputField;
 
     /// <summary>The picker was shown or hidden: (visible, the picker's colour).</summary>
     public event Action<bool, Color>? OnVisibleChanged;
 
-    public AvatarColorPicker? Picker => _colorPicker;
+    public IColorPickerWindow? Picker => _colorPicker;
 
     public InputField? HexadecimalInputField => _hexadecimalInputField;
 
-    public bool IsPickerOpen => _colorPicker is { } picker && !picker.IsDestroyed && picker.IsOpen;
+    public bool IsPickerOpen => _colorPicker is { } picker && !IsGone(picker) && picker.IsOpen;
 
     protected override void Start()
     {
         if (_colorPickerTemplate is null) return;
         _colorPickerObj = EngineObject.Instantiate(_colorPickerTemplate);
-        _colorPicker = _colorPickerObj.GetComponentInChildren<AvatarColorPicker>(true);
+        _colorPicker = _colorPickerObj.GetComponentsInChildren<IColorPickerWindow>(true).FirstOrDefault();
         if (_colorPicker is null)
         {
             Log.Error("[DisplayColorPicker] The colour picker template has no avatar colour picker");
@@ -84,11 +83,13 @@ public class DisplayColorPicker : Component
             SetPickerWindowVisible(false);
     }
 
+    private static bool IsGone(IColorPickerWindow picker) => picker is EngineObject { IsDestroyed: true };
+
     public void SetPreviewButtonVisible(bool visible) => _colorPreviewButton?.SceneObject.SetActive(visible);
 
     public void SetPickerWindowVisible(bool visible)
     {
-        if (_colorPicker is not { } picker || picker.IsDestroyed) return;
+        if (_colorPicker is not { } picker || IsGone(picker)) return;
         picker.SetOpenState(visible);
         if (_colorPreviewImage is { } image) picker.SetColor(image.Color);
     }

@@ -165,8 +165,7 @@ public class DisplaySimpleLine : DisplayBase
         {
             Log.Info("[Inspector] Failed to parse " + text + " as a " + type.Name);
             Log.Exception(e.InnerException ?? e);
-            tracker.InvalidateValue();
-            _procedureWindow?.RequestLayout(JsonWindow.LayoutLevel.Structure);
+            RereadAfterFailedEdit();
             return null;
         }
     }

@@ -273,8 +273,7 @@ public class DisplayVector : DisplayBase
             return result;
         }
         Log.Error("[DisplayVector] Failed to parse valuetype " + type?.FullName);
-        tracker?.InvalidateValue();
-        _procedureWindow?.RequestLayout(JsonWindow.LayoutLevel.Structure);
+        RereadAfterFailedEdit();
         return _lastSetValue;
     }
 

@@ -133,16 +133,20 @@ public class VectorTests : IDisposable
     }
 
     [Fact]
-    public void The_right_click_menu_offers_reset_and_no_template_opens_none()
+    public void A_right_press_opens_the_reset_menu_whose_entry_resets()
     {
         var row = _fx.Row("Position");
+        // Without a template no menu opens.
         row.RightClickMenu(new Talven.Engine.UI.PointerEventData(null), false);
 
-        _fx.Window.Manager.ContextMenuTemplate = SceneObject.CreateTemplate("Menu").AddComponent<ContextMenu>();
-        var menu = _fx.Window.Manager.OpenContextMenu(new Talven.Engine.UI.PointerEventData(null), false, new List<(string, Action)> { ("Reset", row.ResetValue) });
-
-        Assert.NotNull(menu);
+        _fx.Window.Manager.ContextMenuTemplate = Talven.Assets.InspectorRowAssets.CreateContextMenuTemplate();
+        row.SceneObject.GetComponentInChildren<DisplaySelectHandle>()!
+            .OnPointerDown(new Talven.Engine.UI.PointerEventData(null) { Button = Talven.Engine.UI.PointerButton.Right });
+        var menu = EngineObject.FindFirstObjectByType<ContextMenu>();
         Assert.Equal("Reset", Assert.Single(menu!.Items).Label);
+
+        _fx.Window.Tree.Host.Run(() => { menu.Choose(0); return _fx.Stack.ApplyAccumulatedAsyncPostActions(); });
+        Assert.Equal(Vector3.Zero, _fx.Root.Position);
     }
 
     [Fact]
