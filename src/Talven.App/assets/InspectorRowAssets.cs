@@ -324,8 +324,10 @@ public static class InspectorRowAssets
         image.Transform.SetAsFirstSibling();
         var panel = image.SceneObject.AddComponent<StylablePanel>();
         panel.EnableTranslucency = false;
-        // The row's area: a press selects (a right press also opens its menu), the pointer over it hovers, a click expands.
+        // The row's area: a press selects (a right press also opens its menu), the pointer over it hovers, a click
+        // expands, and a list element's row is dragged by it.
         image.SceneObject.AddComponent<DisplaySelectHandle>();
+        image.SceneObject.AddComponent<DisplayDragHandle>();
         image.SceneObject.AddComponent<DisplayHoverHandle>();
         image.SceneObject.AddComponent<DisplayClickHandle>();
         return panel;

@@ -116,7 +116,7 @@ public partial class DisplayBase
 
     public void OnClick(PointerEventData eventData)
     {
-        if (_tracker?.Window?.DragHandler?.DraggedTracker is not null || eventData.Used) return;
+        if (_tracker?.Window?.DragHandler?.CurrentlyDragged is not null || eventData.Used) return;
         if (_tracker?.Window?.Manager.Editor is { ToggleExpandOnClick: false }) return;
         ToggleExpandOnClick(eventData);
     }
@@ -276,7 +276,7 @@ public partial class DisplayBase
             Transform.SetSiblingIndex(info.SiblingIndex);
             Transform.LocalPosition = info.LocalPosition;
             ObjectCleaner.MarkToBeDestroyed(info.CanvasGroup);
-            _tracker?.Window?.DragHandler?.ReleaseDragged(tryToPerform);
+            _tracker?.Window?.DragHandler?.ReleaseDragged(_tracker, tryToPerform);
             _procedureWindow?.RequestLayout(JsonWindow.LayoutLevel.Structure);
         }
         catch (Exception e)

@@ -88,6 +88,14 @@ public partial class DisplayBase
 
     private readonly List<ChildDragRecipient> _dropZones = new();
 
+    /// <summary>The drop zone of this row under the drag point that takes the dragged node, or none.</summary>
+    public virtual IDragRecipient? TestChildDragTarget(TypeInstanceTracker dragged, System.Numerics.Vector3 point)
+    {
+        foreach (var zone in _dropZones)
+            if (zone.Hit(point) && zone.GetDragRecipient(dragged) is { } recipient) return recipient;
+        return null;
+    }
+
     /// <summary>Binds the row to a node: label, tooltip, toggles, delete button and look.</summary>
     public virtual void Setup(JsonWindowFrame frame, TypeInstanceTracker tracker, string label, bool nullable, DisplayBase? parentRow, bool newlyAssigned)
     {

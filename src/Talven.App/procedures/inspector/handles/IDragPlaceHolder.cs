@@ -1,7 +1,9 @@
 namespace Talven.Procedures.Inspector;
 
-/// <summary>The mark of where a dragged row would land; it is taken away when the drag moves on or ends.</summary>
+/// <summary>The mark of where a dragged row would land: taken away when the drag moves on, applied on a drop.</summary>
 public interface IDragPlaceHolder
 {
     void RemoveTemporaryDragRecipient();
+
+    void ApplyDrag(TypeInstanceTracker dragged);
 }
