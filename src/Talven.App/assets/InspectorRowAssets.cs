@@ -102,11 +102,16 @@ public static class InspectorRowAssets
     public static DisplayEnum CreateEnumTemplate()
     {
         var row = LabelledRow<DisplayEnum>("Enum Row");
-        var dropdown = UIFactory.CreateDropdown(row.Transform, null, "Enum Dropdown");
+        row._dropdown = EnumDropdown(row.Transform);
+        return row;
+    }
+
+    private static Dropdown EnumDropdown(Transform row)
+    {
+        var dropdown = UIFactory.CreateDropdown(row, null, "Enum Dropdown");
         dropdown.Rect().SetPlacement(new Vector2(0.5f, 1f), new Vector2(1f, 1f), new Vector2(0f, 1f), new Vector2(0f, -2f), new Vector2(-8f, RowHeight - 4f));
         foreach (var text in dropdown.SceneObject.GetComponentsInChildren<Label>(true)) text.FontSize = FontSize;
-        row._dropdown = dropdown;
-        return row;
+        return dropdown;
     }
 
     /// <summary>
@@ -279,17 +284,53 @@ public static class InspectorRowAssets
         return menu;
     }
 
+    /// <summary>The last-resort row: its label and, over the value share, what type it cannot show.</summary>
+    public static DisplayErrorType CreateErrorTypeTemplate()
+    {
+        var row = LabelledRow<DisplayErrorType>("Error Type Row");
+        row.SceneObject.Rect().SizeDelta = new Vector2(600f, RowHeight * 1.6f);
+        var text = UIFactory.CreateLabel(row.Transform, "", FontSize * 0.85f, "Error String");
+        text.RaycastTarget = false;
+        text.Alignment = TextAnchor.MiddleLeft;
+        text.Color = new Color(0.75f, 0.2f, 0.15f);
+        text.Rect().SetPlacement(new Vector2(0.5f, 0f), new Vector2(1f, 1f), new Vector2(0f, 0.5f), Vector2.Zero, new Vector2(-8f, 0f));
+        row._errorString = text;
+        return row;
+    }
+
+    /// <summary>The dropdown of an event group's preview setting; its sets refresh the scene's preview.</summary>
+    public static DisplayEventGroupSimulateSetting CreateSimulateSettingTemplate() => CreateSimulateSettingTemplate<DisplayEventGroupSimulateSetting>();
+
+    public static T CreateSimulateSettingTemplate<T>() where T : DisplayEventGroupSimulateSetting, new()
+    {
+        var row = LabelledRow<T>("Simulate Setting Row");
+        row._limitedToType = nameof(Talven.Common.Procedures.EventGroup.EditorSimulateSettings);
+        row._dropdown = EnumDropdown(row.Transform);
+        return row;
+    }
+
+    /// <summary>The thumbnail's place at the top of a foldable's children.</summary>
+    public static DisplayThumbnail CreateThumbnailTemplate()
+    {
+        var row = LabelledRow<DisplayThumbnail>("Thumbnail Row");
+        return row;
+    }
+
     /// <summary>Registers the line, foldable and list templates and the group template on a frame.</summary>
     public static void RegisterTemplates(JsonWindowFrame frame)
     {
+        // First, so that it is reached only when no other row takes the type.
+        frame.AddTemplate(CreateErrorTypeTemplate());
         frame.AddTemplate(CreateLineTemplate());
         frame.AddTemplate(CreateSimpleLineTemplate());
         frame.AddTemplate(CreateVectorTemplate());
         frame.AddTemplate(CreateBoundsTemplate());
         frame.AddTemplate(CreateBoolTemplate());
         frame.AddTemplate(CreateEnumTemplate());
+        frame.AddTemplate(CreateSimulateSettingTemplate());
         frame.AddTemplate(CreateColorTemplate());
         frame.AddTemplate(CreateDragPlaceHolderTemplate());
+        frame.AddTemplate(CreateThumbnailTemplate());
         frame.AddTemplate(CreateChildHolderTemplate<DisplayFoldable>("Foldable Row"));
         frame.AddTemplate(CreateChildHolderTemplate<DisplayFoldableList>("List Row"));
         frame.SetGroupInFoldableTemplate(CreateChildHolderTemplate<DisplayFoldable>("Group Row"));

@@ -15,9 +15,11 @@ public class RowFixture<TRoot> : IDisposable where TRoot : new()
     public TRoot Root { get; } = new();
     public UndoStack Stack => Window.Manager.UndoStack!;
 
-    public RowFixture()
+    /// <param name="extraTemplates">Templates added after the assets' ones, so that they take their types first.</param>
+    public RowFixture(Action<JsonWindowFrame>? extraTemplates = null)
     {
         InspectorRowAssets.RegisterTemplates(Window.Frame);
+        extraTemplates?.Invoke(Window.Frame);
         Window.Manager.UiBlocker = _blocker;
         Window.Show(Root!);
         Window.Stack.Dispose();
