@@ -316,6 +316,78 @@ public static class InspectorRowAssets
         return row;
     }
 
+    /// <summary>A list's foldable: the header's add button at its right end, or the dropdown of types to add in its place.</summary>
+    public static DisplayFoldableList CreateListTemplate()
+    {
+        var row = CreateChildHolderTemplate<DisplayFoldableList>("List Row");
+        var header = row.Transform.Children.First(c => c.SceneObject.Name == "Header");
+        var add = UIFactory.CreateButton(header, "+", "Add Button");
+        add.Rect().SetPlacement(new Vector2(1f, 1f), new Vector2(1f, 1f), new Vector2(1f, 1f), new Vector2(-8f, -3f), new Vector2(110f, RowHeight - 6f));
+        foreach (var text in add.SceneObject.GetComponentsInChildren<Label>(true)) text.FontSize = FontSize;
+        row._addNewElementButton = add;
+        var choose = UIFactory.CreateDropdown(header, null, "Add Dropdown");
+        choose.Rect().SetPlacement(new Vector2(1f, 1f), new Vector2(1f, 1f), new Vector2(1f, 1f), new Vector2(-8f, -3f), new Vector2(200f, RowHeight - 6f));
+        foreach (var text in choose.SceneObject.GetComponentsInChildren<Label>(true)) text.FontSize = FontSize;
+        row._chooseNewElementDropdown = choose;
+        return row;
+    }
+
+    /// <summary>The show-more and show-less buttons of an object's advanced fields.</summary>
+    public static AdvancedToggle CreateAdvancedToggleTemplate()
+    {
+        var so = Template("Advanced Toggle");
+        var row = so.AddComponent<AdvancedToggle>();
+        row._showMoreButton = SmallButton(so.Transform, "Show more");
+        row._showLessButton = SmallButton(so.Transform, "Show less");
+        return row;
+    }
+
+    private static Button SmallButton(Transform parent, string text)
+    {
+        var button = UIFactory.CreateButton(parent, text, text);
+        button.Rect().SetPlacement(new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(8f, -3f), new Vector2(140f, RowHeight - 6f));
+        foreach (var label in button.SceneObject.GetComponentsInChildren<Label>(true)) label.FontSize = FontSize * 0.9f;
+        return button;
+    }
+
+    /// <summary>A foldable variant limited to a type (a full name takes its subclasses too), with an icon before its title.</summary>
+    public static T CreateFoldableVariantTemplate<T>(string name, string limitedToType) where T : DisplayFoldable, new()
+    {
+        var row = CreateChildHolderTemplate<T>(name);
+        row._limitedToType = limitedToType;
+        var header = row.Transform.Children.First(c => c.SceneObject.Name == "Header");
+        var icon = UIFactory.CreateImage(header, "Icon", new Vector2(18f, 18f), Color.White);
+        icon.RaycastTarget = false;
+        icon.Rect().SetPlacement(new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(28f, -6f), new Vector2(18f, 18f));
+        icon.SceneObject.SetActive(false);
+        row._icon = icon;
+        row._label!.Rect().SetPlacement(new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0f, 1f), new Vector2(52f, 0f), new Vector2(-60f, RowHeight));
+        return row;
+    }
+
+    /// <summary>A step's foldable: icon with the count of further operations, play and add-before/after buttons at the right.</summary>
+    public static DisplayFoldableStep CreateStepTemplate()
+    {
+        var row = CreateFoldableVariantTemplate<DisplayFoldableStep>("Step Row", "Step");
+        var header = row.Transform.Children.First(c => c.SceneObject.Name == "Header");
+        var superscript = UIFactory.CreateLabel(header, "", FontSize * 0.7f, "Icon Superscript");
+        superscript.RaycastTarget = false;
+        superscript.Rect().SetPlacement(new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(42f, 0f), new Vector2(24f, 14f));
+        superscript.SceneObject.SetActive(false);
+        row._iconSuperscript = superscript;
+        string[] names = { "Play", "+ Before", "+ After" };
+        var buttons = new Button[3];
+        for (int i = 0; i < 3; i++)
+        {
+            var button = UIFactory.CreateButton(header, names[i], names[i] + " Button");
+            button.Rect().SetPlacement(new Vector2(1f, 1f), new Vector2(1f, 1f), new Vector2(1f, 1f), new Vector2(-8f - 84f * (2 - i), -3f), new Vector2(80f, RowHeight - 6f));
+            foreach (var label in button.SceneObject.GetComponentsInChildren<Label>(true)) label.FontSize = FontSize * 0.85f;
+            buttons[i] = button;
+        }
+        (row._playFromStepButton, row._addElementBeforeButton, row._addElementAfterButton) = (buttons[0], buttons[1], buttons[2]);
+        return row;
+    }
+
     /// <summary>Registers the line, foldable and list templates and the group template on a frame.</summary>
     public static void RegisterTemplates(JsonWindowFrame frame)
     {
@@ -332,8 +404,13 @@ public static class InspectorRowAssets
         frame.AddTemplate(CreateDragPlaceHolderTemplate());
         frame.AddTemplate(CreateThumbnailTemplate());
         frame.AddTemplate(CreateChildHolderTemplate<DisplayFoldable>("Foldable Row"));
-        frame.AddTemplate(CreateChildHolderTemplate<DisplayFoldableList>("List Row"));
-        frame.SetGroupInFoldableTemplate(CreateChildHolderTemplate<DisplayFoldable>("Group Row"));
+        frame.AddTemplate(CreateFoldableVariantTemplate<DisplayFoldableAction>("Action Row", "Talven.Common.Procedures.ConfigurationAction"));
+        frame.AddTemplate(CreateFoldableVariantTemplate<DisplayFoldableOperation>("Operation Row", "Talven.Common.Procedures.Operation"));
+        frame.AddTemplate(CreateFoldableVariantTemplate<DisplayFoldableEventStep>("Event Step Row", "EventStep"));
+        frame.AddTemplate(CreateStepTemplate());
+        frame.AddTemplate(CreateListTemplate());
+        frame.AddTemplate(CreateAdvancedToggleTemplate());
+        frame.SetGroupInFoldableTemplate(CreateChildHolderTemplate<DisplayGroupInFoldable>("Group Row"));
     }
 
     /// <summary>A number or text input; its text starts <paramref name="textLeft"/> in, past a drag handle.</summary>

@@ -32,10 +32,12 @@ public class RowFixture<TRoot> : IDisposable where TRoot : new()
     }
 
     /// <summary>The shown row of the field, of the expected row type.</summary>
-    public T Row<T>(string field) where T : DisplayBase
+    public T Row<T>(string field) where T : DisplayBase => Row<T>(new[] { field });
+
+    public T Row<T>(string[] address) where T : DisplayBase
     {
-        var tracker = Window.At(field);
-        Assert.True(Window.Frame.GetPoolForTemplate(tracker.Template)!.TryGetRow(tracker, out var row), "no row for " + field);
+        var tracker = Window.At(address);
+        Assert.True(Window.Frame.GetPoolForTemplate(tracker.Template)!.TryGetRow(tracker, out var row), "no row for " + string.Join(".", address));
         return Assert.IsType<T>(row);
     }
 
