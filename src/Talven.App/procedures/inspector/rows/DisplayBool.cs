@@ -60,6 +60,8 @@ public class DisplayBool : DisplayBase
         {
             bool shown = tracker.Value is bool value ? value : !_defaultNewValue;
             toggle.SetIsOnWithoutNotify(shown);
+            // A pooled row may be bound while inactive, where the toggle's fade would not run.
+            toggle.Graphic?.CrossFadeAlpha(shown ? 1f : 0f, 0f, true);
             if (_boolText is { } text)
             {
                 text.Text = shown ? _trueText : _falseText;
