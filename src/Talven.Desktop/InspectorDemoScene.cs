@@ -45,6 +45,7 @@ public static class InspectorDemoScene
         managerObject.SetActive(false);
         var manager = managerObject.AddComponent<JsonEditorManager>();
         manager._windowParent = (RectTransform)parent.Transform;
+        manager.ContextMenuTemplate = InspectorRowAssets.CreateContextMenuTemplate();
         managerObject.SetActive(true);
         manager.Init(null);
         manager.SetWindowMargins(60f, 20f);

@@ -2,6 +2,7 @@ using System.Numerics;
 using Talven.Engine;
 using Talven.Engine.UI;
 using Talven.Procedures.Inspector;
+using Talven.UI;
 using Talven.UI.DUZ;
 
 namespace Talven.Assets;
@@ -30,12 +31,8 @@ public static class InspectorRowAssets
     /// </summary>
     public static DisplaySimpleLine CreateSimpleLineTemplate()
     {
-        var so = Template("Simple Line Row");
-        var row = so.AddComponent<DisplaySimpleLine>();
-        row._collapsedBackgroundPanel = Background(so.Transform);
-        row._selectedBackground = SelectedBackground(so.Transform);
-        row._label = RowLabel(so.Transform, 8f);
-        row._label.Rect().SetPlacement(new Vector2(0f, 1f), new Vector2(0.45f, 1f), new Vector2(0f, 1f), new Vector2(8f, 0f), new Vector2(-8f, RowHeight));
+        var row = LabelledRow<DisplaySimpleLine>("Simple Line Row");
+        var so = row.SceneObject;
         var input = ValueInput(so.Transform, "Value Input", 0f);
         input.Rect().SetPlacement(new Vector2(0.5f, 1f), new Vector2(1f, 1f), new Vector2(0f, 1f), new Vector2(0f, -2f), new Vector2(-8f, RowHeight - 4f));
         row._valueInput = input;
@@ -63,33 +60,157 @@ public static class InspectorRowAssets
     /// </summary>
     public static DisplayVector CreateVectorTemplate()
     {
-        var so = Template("Vector Row");
-        var row = so.AddComponent<DisplayVector>();
-        row._collapsedBackgroundPanel = Background(so.Transform);
-        row._selectedBackground = SelectedBackground(so.Transform);
-        row._label = RowLabel(so.Transform, 8f);
-        row._label.Rect().SetPlacement(new Vector2(0f, 1f), new Vector2(0.45f, 1f), new Vector2(0f, 1f), new Vector2(8f, 0f), new Vector2(-8f, RowHeight));
+        var row = LabelledRow<DisplayVector>("Vector Row");
         var inputs = new InputField[4];
         var sliders = new DisplayNumberValueSlider[4];
         string[] names = { "X", "Y", "Z", "W" };
         for (int i = 0; i < 4; i++)
-        {
-            var input = ValueInput(so.Transform, "Value " + names[i], 22f);
-            input.Rect().SetPlacement(new Vector2(0.45f + 0.1375f * i, 1f), new Vector2(0.45f + 0.1375f * (i + 1), 1f), new Vector2(0f, 1f), new Vector2(2f, -2f), new Vector2(-4f, RowHeight - 4f));
-            inputs[i] = input;
-            var handle = UIFactory.CreateImage(input.Transform, names[i] + " Slider", new Vector2(14f, RowHeight - 10f), new Color(0.45f, 0.6f, 0.95f));
-            handle.Rect().SetPlacement(new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(3f, 0f), new Vector2(14f, RowHeight - 12f));
-            var slider = handle.SceneObject.AddComponent<DisplayNumberValueSlider>();
-            slider._numberInputField = input;
-            slider._displayFieldReference = row;
-            slider._optionalIcon = handle.SceneObject;
-            // The row writes the whole vector; a slider writing its float into the field would break it.
-            slider._setFieldReferenceValueDirectly = false;
-            sliders[i] = slider;
-        }
+            (inputs[i], sliders[i]) = ComponentInput(row, names[i], 0.45f + 0.1375f * i, 0.45f + 0.1375f * (i + 1), 0f);
         (row._valueX, row._valueY, row._valueZ, row._valueW) = (inputs[0], inputs[1], inputs[2], inputs[3]);
         (row._xValueSlider, row._yValueSlider, row._zValueSlider, row._wValueSlider) = (sliders[0], sliders[1], sliders[2], sliders[3]);
         return row;
+    }
+
+    /// <summary>A labelled row of the assets' look: background, selection mark and a label over the left share.</summary>
+    private static T LabelledRow<T>(string name, float labelShare = 0.45f) where T : DisplayBase, new()
+    {
+        var so = Template(name);
+        var row = so.AddComponent<T>();
+        row._collapsedBackgroundPanel = Background(so.Transform);
+        row._selectedBackground = SelectedBackground(so.Transform);
+        row._label = RowLabel(so.Transform, 8f);
+        row._label.Rect().SetPlacement(new Vector2(0f, 1f), new Vector2(labelShare, 1f), new Vector2(0f, 1f), new Vector2(8f, 0f), new Vector2(-8f, RowHeight));
+        return row;
+    }
+
+    /// <summary>The row of a bool: the check box where the value goes and the state's text beside it.</summary>
+    public static DisplayBool CreateBoolTemplate()
+    {
+        var row = LabelledRow<DisplayBool>("Bool Row");
+        var toggle = UIFactory.CreateToggle(row.Transform, "", "Bool Toggle");
+        toggle.Rect().SetPlacement(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, 1f), new Vector2(0f, -5f), new Vector2(20f, 20f));
+        row._boolToggle = toggle;
+        var text = UIFactory.CreateLabel(row.Transform, "", FontSize, "Bool Text");
+        text.RaycastTarget = false;
+        text.Alignment = TextAnchor.MiddleLeft;
+        text.Rect().SetPlacement(new Vector2(0.5f, 1f), new Vector2(1f, 1f), new Vector2(0f, 1f), new Vector2(28f, 0f), new Vector2(-36f, RowHeight));
+        row._boolText = text;
+        return row;
+    }
+
+    /// <summary>The row of an enumeration: a dropdown of its values over the value share.</summary>
+    public static DisplayEnum CreateEnumTemplate()
+    {
+        var row = LabelledRow<DisplayEnum>("Enum Row");
+        row._dropdown = EnumDropdown(row.Transform);
+        return row;
+    }
+
+    private static Dropdown EnumDropdown(Transform row)
+    {
+        var dropdown = UIFactory.CreateDropdown(row, null, "Enum Dropdown");
+        dropdown.Rect().SetPlacement(new Vector2(0.5f, 1f), new Vector2(1f, 1f), new Vector2(0f, 1f), new Vector2(0f, -2f), new Vector2(-8f, RowHeight - 4f));
+        foreach (var text in dropdown.SceneObject.GetComponentsInChildren<Label>(true)) text.FontSize = FontSize;
+        return dropdown;
+    }
+
+    /// <summary>
+    /// The row of a colour: four 0-255 inputs and, at the right end, a swatch of the colour whose button opens the
+    /// picker window.
+    /// </summary>
+    public static DisplayColor CreateColorTemplate()
+    {
+        var row = LabelledRow<DisplayColor>("Color Row");
+        string[] names = { "R", "G", "B", "A" };
+        var inputs = new InputField[4];
+        for (int i = 0; i < 4; i++)
+        {
+            var input = ValueInput(row.Transform, "Value " + names[i], 0f);
+            input.ContentType = InputContentType.IntegerNumber;
+            float left = 0.45f + 0.12f * i;
+            input.Rect().SetPlacement(new Vector2(left, 1f), new Vector2(left + 0.12f, 1f), new Vector2(0f, 1f), new Vector2(2f, -2f), new Vector2(-4f, RowHeight - 4f));
+            inputs[i] = input;
+        }
+        (row._valueR, row._valueG, row._valueB, row._valueA) = (inputs[0], inputs[1], inputs[2], inputs[3]);
+        var swatch = UIFactory.CreateImage(row.Transform, "Color Preview", new Vector2(RowHeight - 6f, RowHeight - 6f), Color.White);
+        swatch.Rect().SetPlacement(new Vector2(1f, 1f), new Vector2(1f, 1f), new Vector2(1f, 1f), new Vector2(-8f, -3f), new Vector2(44f, RowHeight - 6f));
+        var button = UIFactory.CreateButton(swatch.Transform, "", "Color Picker Button");
+        button.Rect().SetPlacement(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(12f, 12f));
+        var picker = swatch.SceneObject.AddComponent<DisplayColorPicker>();
+        picker._colorPreviewButton = button;
+        picker._colorPreviewImage = swatch;
+        picker._colorPickerTemplate = ColorPickerWindow.Value;
+        row._colorPicker = picker;
+        return row;
+    }
+
+    // One picker window template serves all colour rows; each row's picker makes its own instance of it.
+    private static readonly Lazy<SceneObject> ColorPickerWindow = new(CreateColorPickerWindowTemplate);
+
+    /// <summary>The avatar editor's wheel window on a canvas of its own, with a hex input under the wheel.</summary>
+    public static SceneObject CreateColorPickerWindowTemplate()
+    {
+        var root = SceneObject.CreateWithTransform<RectTransform>("Inspector Colour Picker", asTemplate: true);
+        var canvas = root.AddComponent<Canvas>();
+        canvas.RenderMode = RenderMode.ScreenSpaceOverlay;
+        canvas.SortingOrder = 29000;
+        root.AddComponent<GraphicRaycaster>();
+        var window = AvatarEditorAssets.ColorPickerTemplate();
+        window.Transform.SetParent(root.Transform, false);
+        var panel = window.Transform.Children.First(c => c.SceneObject.Name == "Window");
+        var hex = ValueInput(panel, "Hex Input", 0f);
+        hex.Rect().SetPlacement(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 8f), new Vector2(200f, RowHeight));
+        return root;
+    }
+
+    /// <summary>
+    /// The row of a box: the label and the centre's three inputs on the first line, the extents' three on the
+    /// second, each line captioned; every input has its drag handle.
+    /// </summary>
+    public static DisplayBounds CreateBoundsTemplate()
+    {
+        var row = LabelledRow<DisplayBounds>("Bounds Row", 0.3f);
+        var so = row.SceneObject;
+        so.Rect().SizeDelta = new Vector2(600f, RowHeight * 2f);
+        var inputs = new InputField[6];
+        var sliders = new DisplayNumberValueSlider[6];
+        string[] lines = { "Center", "Extents" };
+        string[] axes = { "X", "Y", "Z" };
+        for (int line = 0; line < 2; line++)
+        {
+            var caption = UIFactory.CreateLabel(so.Transform, lines[line], FontSize, lines[line] + " Caption");
+            caption.RaycastTarget = false;
+            caption.Alignment = TextAnchor.MiddleLeft;
+            caption.Rect().SetPlacement(new Vector2(0.3f, 1f), new Vector2(0.45f, 1f), new Vector2(0f, 1f), new Vector2(0f, -RowHeight * line), new Vector2(0f, RowHeight));
+            for (int axis = 0; axis < 3; axis++)
+            {
+                float left = 0.45f + 0.1833f * axis;
+                (inputs[line * 3 + axis], sliders[line * 3 + axis]) = ComponentInput(row, lines[line] + " " + axes[axis], left, left + 0.1833f, -RowHeight * line);
+            }
+        }
+        (row._valueCenterX, row._valueCenterY, row._valueCenterZ) = (inputs[0], inputs[1], inputs[2]);
+        (row._valueExtentsX, row._valueExtentsY, row._valueExtentsZ) = (inputs[3], inputs[4], inputs[5]);
+        (row._valueCenterSliderX, row._valueCenterSlidery, row._valueCenterSliderZ) = (sliders[0], sliders[1], sliders[2]);
+        (row._valueExtendsSliderX, row._valueExtendsSlidery, row._valueExtendsSliderZ) = (sliders[3], sliders[4], sliders[5]);
+        return row;
+    }
+
+    /// <summary>
+    /// One number input of a multi-component row, between two horizontal anchors, with a drag handle at its left
+    /// edge. The row writes the whole value; a slider writing its float into the field would break it.
+    /// </summary>
+    private static (InputField Input, DisplayNumberValueSlider Slider) ComponentInput(DisplayBase row, string name, float left, float right, float top)
+    {
+        var input = ValueInput(row.Transform, "Value " + name, 22f);
+        input.Rect().SetPlacement(new Vector2(left, 1f), new Vector2(right, 1f), new Vector2(0f, 1f), new Vector2(2f, top - 2f), new Vector2(-4f, RowHeight - 4f));
+        var handle = UIFactory.CreateImage(input.Transform, name + " Slider", new Vector2(14f, RowHeight - 10f), new Color(0.45f, 0.6f, 0.95f));
+        handle.Rect().SetPlacement(new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(3f, 0f), new Vector2(14f, RowHeight - 12f));
+        var slider = handle.SceneObject.AddComponent<DisplayNumberValueSlider>();
+        slider._numberInputField = input;
+        slider._displayFieldReference = row;
+        slider._optionalIcon = handle.SceneObject;
+        slider._setFieldReferenceValueDirectly = false;
+        return (input, slider);
     }
 
     /// <summary>A child-holder row: a header with an expand toggle and label, and an indented child area below it.</summary>
@@ -119,15 +240,177 @@ public static class InspectorRowAssets
         return row;
     }
 
+    /// <summary>The gap where a dragged row would drop: a thin accent bar across the row.</summary>
+    public static DragTargetPlaceHolder CreateDragPlaceHolderTemplate()
+    {
+        var so = Template("Drop Place Holder");
+        var row = so.AddComponent<DragTargetPlaceHolder>();
+        var bar = UIFactory.CreateImage(so.Transform, "Drop Mark", null, new Color(0.3f, 0.5f, 0.95f));
+        bar.RaycastTarget = false;
+        bar.Rect().SetPlacement(new Vector2(0f, 0.5f), new Vector2(1f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(-16f, 4f));
+        return row;
+    }
+
+    /// <summary>The right-click menu: a panel that fits its entries, each a text on a button, stacked from the top.</summary>
+    public static ContextMenu CreateContextMenuTemplate()
+    {
+        var so = SceneObject.CreateWithTransform<RectTransform>("Context Menu", asTemplate: true);
+        so.Rect().SetPlacement(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, 1f), Vector2.Zero, new Vector2(160f, RowHeight));
+        var background = so.AddComponent<Image>();
+        background.Color = new Color(0.97f, 0.97f, 0.98f);
+        var shadow = so.AddComponent<SoftShadow>();
+        shadow.Color = new Color(0f, 0f, 0f, 0.3f);
+        shadow.OffsetDistance = 3f;
+        var menu = so.AddComponent<ContextMenu>();
+        (menu.TopPadding, menu.BottomPadding) = (4f, 4f);
+        var content = UIObject.Create("Content", so.Transform);
+        content.Rect().SetPlacement(new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(0f, 1f), Vector2.Zero, Vector2.Zero);
+        content.AddComponent<SelfResizer>();
+        menu.contentRect = content.Rect();
+
+        var item = SceneObject.CreateWithTransform<RectTransform>("Context Menu Item", asTemplate: true);
+        item.Rect().SetPlacement(new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(0f, 1f), Vector2.Zero, new Vector2(160f, RowHeight));
+        var entry = item.AddComponent<ContextMenuItem>();
+        var button = UIFactory.CreateButton(item.Transform, "", "Item Button");
+        button.SceneObject.GetComponent<Image>()!.Color = new Color(0.97f, 0.97f, 0.98f);
+        var buttonResizer = button.SceneObject.AddComponent<SelfResizer>();
+        (buttonResizer.LeftPadding, buttonResizer.RightPadding, buttonResizer.TopPadding, buttonResizer.BottomPadding) = (16f, 24f, 5f, 5f);
+        var text = button.SceneObject.GetComponentInChildren<Label>()!;
+        text.FontSize = FontSize;
+        text.Alignment = TextAnchor.MiddleLeft;
+        text.Color = new Color(0.1f, 0.1f, 0.12f);
+        (entry.ItemText, entry.ItemButton) = (text, button);
+        menu.itemTemplate = entry;
+        return menu;
+    }
+
+    /// <summary>The last-resort row: its label and, over the value share, what type it cannot show.</summary>
+    public static DisplayErrorType CreateErrorTypeTemplate()
+    {
+        var row = LabelledRow<DisplayErrorType>("Error Type Row");
+        row.SceneObject.Rect().SizeDelta = new Vector2(600f, RowHeight * 1.6f);
+        var text = UIFactory.CreateLabel(row.Transform, "", FontSize * 0.85f, "Error String");
+        text.RaycastTarget = false;
+        text.Alignment = TextAnchor.MiddleLeft;
+        text.Color = new Color(0.75f, 0.2f, 0.15f);
+        text.Rect().SetPlacement(new Vector2(0.5f, 0f), new Vector2(1f, 1f), new Vector2(0f, 0.5f), Vector2.Zero, new Vector2(-8f, 0f));
+        row._errorString = text;
+        return row;
+    }
+
+    /// <summary>The dropdown of an event group's preview setting; its sets refresh the scene's preview.</summary>
+    public static DisplayEventGroupSimulateSetting CreateSimulateSettingTemplate() => CreateSimulateSettingTemplate<DisplayEventGroupSimulateSetting>();
+
+    public static T CreateSimulateSettingTemplate<T>() where T : DisplayEventGroupSimulateSetting, new()
+    {
+        var row = LabelledRow<T>("Simulate Setting Row");
+        row._limitedToType = nameof(Talven.Common.Procedures.EventGroup.EditorSimulateSettings);
+        row._dropdown = EnumDropdown(row.Transform);
+        return row;
+    }
+
+    /// <summary>The thumbnail's place at the top of a foldable's children.</summary>
+    public static DisplayThumbnail CreateThumbnailTemplate()
+    {
+        var row = LabelledRow<DisplayThumbnail>("Thumbnail Row");
+        return row;
+    }
+
+    /// <summary>A list's foldable: the header's add button at its right end, or the dropdown of types to add in its place.</summary>
+    public static DisplayFoldableList CreateListTemplate()
+    {
+        var row = CreateChildHolderTemplate<DisplayFoldableList>("List Row");
+        var header = row.Transform.Children.First(c => c.SceneObject.Name == "Header");
+        var add = UIFactory.CreateButton(header, "+", "Add Button");
+        add.Rect().SetPlacement(new Vector2(1f, 1f), new Vector2(1f, 1f), new Vector2(1f, 1f), new Vector2(-8f, -3f), new Vector2(110f, RowHeight - 6f));
+        foreach (var text in add.SceneObject.GetComponentsInChildren<Label>(true)) text.FontSize = FontSize;
+        row._addNewElementButton = add;
+        var choose = UIFactory.CreateDropdown(header, null, "Add Dropdown");
+        choose.Rect().SetPlacement(new Vector2(1f, 1f), new Vector2(1f, 1f), new Vector2(1f, 1f), new Vector2(-8f, -3f), new Vector2(200f, RowHeight - 6f));
+        foreach (var text in choose.SceneObject.GetComponentsInChildren<Label>(true)) text.FontSize = FontSize;
+        row._chooseNewElementDropdown = choose;
+        return row;
+    }
+
+    /// <summary>The show-more and show-less buttons of an object's advanced fields.</summary>
+    public static AdvancedToggle CreateAdvancedToggleTemplate()
+    {
+        var so = Template("Advanced Toggle");
+        var row = so.AddComponent<AdvancedToggle>();
+        row._showMoreButton = SmallButton(so.Transform, "Show more");
+        row._showLessButton = SmallButton(so.Transform, "Show less");
+        return row;
+    }
+
+    private static Button SmallButton(Transform parent, string text)
+    {
+        var button = UIFactory.CreateButton(parent, text, text);
+        button.Rect().SetPlacement(new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(8f, -3f), new Vector2(140f, RowHeight - 6f));
+        foreach (var label in button.SceneObject.GetComponentsInChildren<Label>(true)) label.FontSize = FontSize * 0.9f;
+        return button;
+    }
+
+    /// <summary>A foldable variant limited to a type (a full name takes its subclasses too), with an icon before its title.</summary>
+    public static T CreateFoldableVariantTemplate<T>(string name, string limitedToType) where T : DisplayFoldable, new()
+    {
+        var row = CreateChildHolderTemplate<T>(name);
+        row._limitedToType = limitedToType;
+        var header = row.Transform.Children.First(c => c.SceneObject.Name == "Header");
+        var icon = UIFactory.CreateImage(header, "Icon", new Vector2(18f, 18f), Color.White);
+        icon.RaycastTarget = false;
+        icon.Rect().SetPlacement(new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(28f, -6f), new Vector2(18f, 18f));
+        icon.SceneObject.SetActive(false);
+        row._icon = icon;
+        row._label!.Rect().SetPlacement(new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0f, 1f), new Vector2(52f, 0f), new Vector2(-60f, RowHeight));
+        return row;
+    }
+
+    /// <summary>A step's foldable: icon with the count of further operations, play and add-before/after buttons at the right.</summary>
+    public static DisplayFoldableStep CreateStepTemplate()
+    {
+        var row = CreateFoldableVariantTemplate<DisplayFoldableStep>("Step Row", "Step");
+        var header = row.Transform.Children.First(c => c.SceneObject.Name == "Header");
+        var superscript = UIFactory.CreateLabel(header, "", FontSize * 0.7f, "Icon Superscript");
+        superscript.RaycastTarget = false;
+        superscript.Rect().SetPlacement(new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(42f, 0f), new Vector2(24f, 14f));
+        superscript.SceneObject.SetActive(false);
+        row._iconSuperscript = superscript;
+        string[] names = { "Play", "+ Before", "+ After" };
+        var buttons = new Button[3];
+        for (int i = 0; i < 3; i++)
+        {
+            var button = UIFactory.CreateButton(header, names[i], names[i] + " Button");
+            button.Rect().SetPlacement(new Vector2(1f, 1f), new Vector2(1f, 1f), new Vector2(1f, 1f), new Vector2(-8f - 84f * (2 - i), -3f), new Vector2(80f, RowHeight - 6f));
+            foreach (var label in button.SceneObject.GetComponentsInChildren<Label>(true)) label.FontSize = FontSize * 0.85f;
+            buttons[i] = button;
+        }
+        (row._playFromStepButton, row._addElementBeforeButton, row._addElementAfterButton) = (buttons[0], buttons[1], buttons[2]);
+        return row;
+    }
+
     /// <summary>Registers the line, foldable and list templates and the group template on a frame.</summary>
     public static void RegisterTemplates(JsonWindowFrame frame)
     {
+        // First, so that it is reached only when no other row takes the type.
+        frame.AddTemplate(CreateErrorTypeTemplate());
         frame.AddTemplate(CreateLineTemplate());
         frame.AddTemplate(CreateSimpleLineTemplate());
         frame.AddTemplate(CreateVectorTemplate());
+        frame.AddTemplate(CreateBoundsTemplate());
+        frame.AddTemplate(CreateBoolTemplate());
+        frame.AddTemplate(CreateEnumTemplate());
+        frame.AddTemplate(CreateSimulateSettingTemplate());
+        frame.AddTemplate(CreateColorTemplate());
+        frame.AddTemplate(CreateDragPlaceHolderTemplate());
+        frame.AddTemplate(CreateThumbnailTemplate());
         frame.AddTemplate(CreateChildHolderTemplate<DisplayFoldable>("Foldable Row"));
-        frame.AddTemplate(CreateChildHolderTemplate<DisplayFoldableList>("List Row"));
-        frame.SetGroupInFoldableTemplate(CreateChildHolderTemplate<DisplayFoldable>("Group Row"));
+        frame.AddTemplate(CreateFoldableVariantTemplate<DisplayFoldableAction>("Action Row", "Talven.Common.Procedures.ConfigurationAction"));
+        frame.AddTemplate(CreateFoldableVariantTemplate<DisplayFoldableOperation>("Operation Row", "Talven.Common.Procedures.Operation"));
+        frame.AddTemplate(CreateFoldableVariantTemplate<DisplayFoldableEventStep>("Event Step Row", "EventStep"));
+        frame.AddTemplate(CreateStepTemplate());
+        frame.AddTemplate(CreateListTemplate());
+        frame.AddTemplate(CreateAdvancedToggleTemplate());
+        frame.SetGroupInFoldableTemplate(CreateChildHolderTemplate<DisplayGroupInFoldable>("Group Row"));
     }
 
     /// <summary>A number or text input; its text starts <paramref name="textLeft"/> in, past a drag handle.</summary>
@@ -159,6 +442,12 @@ public static class InspectorRowAssets
         image.Transform.SetAsFirstSibling();
         var panel = image.SceneObject.AddComponent<StylablePanel>();
         panel.EnableTranslucency = false;
+        // The row's area: a press selects (a right press also opens its menu), the pointer over it hovers, a click
+        // expands, and a list element's row is dragged by it.
+        image.SceneObject.AddComponent<DisplaySelectHandle>();
+        image.SceneObject.AddComponent<DisplayDragHandle>();
+        image.SceneObject.AddComponent<DisplayHoverHandle>();
+        image.SceneObject.AddComponent<DisplayClickHandle>();
         return panel;
     }
 

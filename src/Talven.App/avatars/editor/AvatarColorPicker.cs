@@ -3,6 +3,7 @@ using Talven.AppState;
 using Talven.Engine;
 using Talven.Engine.UI;
 using Talven.Foundation.State;
+using Talven.Procedures.Inspector;
 
 namespace Talven.Avatars;
 
@@ -10,7 +11,7 @@ namespace Talven.Avatars;
 /// A small window to choose a colour freely: a hue and saturation wheel, a value slider and an arrow at the
 /// control that opened it, which it follows. Only the user's changes raise <see cref="ColorModified"/>.
 /// </summary>
-public class AvatarColorPicker : Component, IPointerDownHandler, IDragHandler
+public class AvatarColorPicker : Component, IPointerDownHandler, IDragHandler, IColorPickerWindow
 {
     public const int ColorWheelSize = 800;
     public const float ValueFloor = 0.01f;

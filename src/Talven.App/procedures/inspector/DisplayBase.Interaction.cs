@@ -67,8 +67,22 @@ public partial class DisplayBase
 
     public void SimulateSelect(bool doubleClick) => DoSelect(doubleClick, null);
 
+    /// <summary>Runs the row's double-click job, when its template has one.</summary>
     public virtual void DoubleClickTriggered()
     {
+        if (_tracker is { } tracker && SceneObject.GetComponent<DoubleClickHandler>() is { } handler) _ = RunDoubleClick(handler, tracker);
+    }
+
+    private static async Task RunDoubleClick(DoubleClickHandler handler, TypeInstanceTracker tracker)
+    {
+        try
+        {
+            await handler.OnDoubleClick(tracker);
+        }
+        catch (Exception e)
+        {
+            Log.Error("[Inspector] The double click on " + tracker + " failed: " + e.Message);
+        }
     }
 
     /// <summary>The right-click menu of the row; none in the base.</summary>
@@ -102,7 +116,7 @@ public partial class DisplayBase
 
     public void OnClick(PointerEventData eventData)
     {
-        if (_tracker?.Window?.DragHandler?.DraggedTracker is not null || eventData.Used) return;
+        if (_tracker?.Window?.DragHandler?.CurrentlyDragged is not null || eventData.Used) return;
         if (_tracker?.Window?.Manager.Editor is { ToggleExpandOnClick: false }) return;
         ToggleExpandOnClick(eventData);
     }
@@ -262,7 +276,7 @@ public partial class DisplayBase
             Transform.SetSiblingIndex(info.SiblingIndex);
             Transform.LocalPosition = info.LocalPosition;
             ObjectCleaner.MarkToBeDestroyed(info.CanvasGroup);
-            _tracker?.Window?.DragHandler?.ReleaseDragged(tryToPerform);
+            _tracker?.Window?.DragHandler?.ReleaseDragged(_tracker, tryToPerform);
             _procedureWindow?.RequestLayout(JsonWindow.LayoutLevel.Structure);
         }
         catch (Exception e)

@@ -55,6 +55,45 @@ public partial class DisplayBase
         _player = _viewer?.procedurePlayer;
         _inputFields.Clear();
         _inputFields.AddRange(SceneObject.GetComponentsInChildren<InputField>(true));
+        SubscribeToHandles();
+    }
+
+    // The handles under the row pass their pointer events to the row, each kind only when the template allows it.
+    private void SubscribeToHandles()
+    {
+        if (_draggable)
+        {
+            foreach (var handle in SceneObject.GetComponentsInChildren<DisplayDragHandle>(true))
+            {
+                handle.OnBeginDragEvent += OnBeginDrag;
+                handle.OnDragEvent += OnDrag;
+                handle.OnEndDragEvent += OnEndDrag;
+            }
+        }
+        if (_selectable)
+            foreach (var handle in SceneObject.GetComponentsInChildren<DisplaySelectHandle>(true)) handle.OnSelectEvent += OnSelect;
+        if (_hoverable)
+        {
+            foreach (var handle in SceneObject.GetComponentsInChildren<DisplayHoverHandle>(true))
+            {
+                handle.OnHoverEnterEvent += OnHoverEnter;
+                handle.OnHoverExitEvent += OnHoverExit;
+            }
+        }
+        if (_clickable)
+            foreach (var handle in SceneObject.GetComponentsInChildren<DisplayClickHandle>(true)) handle.OnClickEvent += OnClick;
+        _dropZones.Clear();
+        _dropZones.AddRange(SceneObject.GetComponentsInChildren<ChildDragRecipient>(true));
+    }
+
+    private readonly List<ChildDragRecipient> _dropZones = new();
+
+    /// <summary>The drop zone of this row under the drag point that takes the dragged node, or none.</summary>
+    public virtual IDragRecipient? TestChildDragTarget(TypeInstanceTracker dragged, System.Numerics.Vector3 point)
+    {
+        foreach (var zone in _dropZones)
+            if (zone.Hit(point) && zone.GetDragRecipient(dragged) is { } recipient) return recipient;
+        return null;
     }
 
     /// <summary>Binds the row to a node: label, tooltip, toggles, delete button and look.</summary>
@@ -68,6 +107,7 @@ public partial class DisplayBase
         _parent = parentRow;
         _nullable = nullable;
         SetTracker(tracker);
+        foreach (var zone in _dropZones) zone.SetTarget(tracker);
         if (_label is not null) _label.Text = ListPrefix(tracker) + label;
         SetupTooltip(tracker);
         if (_deleteButton is not null)
@@ -83,6 +123,13 @@ public partial class DisplayBase
     }
 
     public virtual void SetTracker(TypeInstanceTracker tracker) => _tracker = tracker;
+
+    /// <summary>After an edit that could not be read: the stored value is read again and the window laid out anew.</summary>
+    protected void RereadAfterFailedEdit()
+    {
+        _tracker?.InvalidateValue();
+        _procedureWindow?.RequestLayout(JsonWindow.LayoutLevel.Structure);
+    }
 
     public virtual void SetupTooltip(TypeInstanceTracker tracker)
     {
@@ -213,9 +260,22 @@ public partial class DisplayBase
         }
     }
 
-    public virtual void HighlightHitsInSearchFields(string[] searchWords) => DoHighlightWords(SearchHighlightLabel, searchWords);
+    /// <summary>The inputs marked with the label on a search hit; rows that show their value in inputs name them.</summary>
+    public virtual IReadOnlyList<InputField?>? SearchHighlightInputs => null;
 
-    public virtual void ClearHighlights() => ClearHighlightWords(SearchHighlightLabel);
+    public virtual void HighlightHitsInSearchFields(string[] searchWords)
+    {
+        DoHighlightWords(SearchHighlightLabel, searchWords);
+        if (SearchHighlightInputs is { } inputs)
+            foreach (var input in inputs) DoHighlightWords(input, searchWords);
+    }
+
+    public virtual void ClearHighlights()
+    {
+        ClearHighlightWords(SearchHighlightLabel);
+        if (SearchHighlightInputs is { } inputs)
+            foreach (var input in inputs) ClearHighlightWords(input);
+    }
 
     public static void DoHighlightWords(Label? text, string[] searchWords) =>
         SearchUtility.HighlightWordsInTextComponent(text, searchWords, highlightColor, null);

@@ -1,36 +1,105 @@
 namespace Talven.Procedures.Inspector;
 
-/// <summary>A window's row drag: the node being dragged, if any, and the drop target under it.</summary>
+/// <summary>
+/// The one row drag of an inspector manager, shared by its windows. Rows are hit-tested against the drag point
+/// while they are laid out; each window's pass then moves the drop placeholder to the last recipient found and
+/// follows the drag with edge scrolling. A drop on a list placeholder becomes one move record.
+/// </summary>
 public class DragHandler
 {
-    public TypeInstanceTracker? DraggedTracker { get; set; }
+    public TypeInstanceTracker? CurrentlyDragged;
+    public DisplayBase? CurrentlyDraggedDisplay;
+    private IDragRecipient? _currentlyDraggedOver;
+    public IDragPlaceHolder? DragPlaceHolder;
+    public float DragOverVerticalHitFactor;
+    private JsonWindow? _currentlyOverWindow;
 
-    /// <summary>The row the drag is over; each layout pass forgets it and the rows find it again.</summary>
-    public TypeInstanceTracker? DropTarget { get; set; }
+    public IDragRecipient? CurrentlyDraggedOver => _currentlyDraggedOver;
 
-    public bool IsDragged(TypeInstanceTracker tracker) => ReferenceEquals(DraggedTracker, tracker);
+    /// <summary>The window whose edge scrolling follows the drag.</summary>
+    public JsonWindow? CurrentlyOverWindow => _currentlyOverWindow;
 
-    public void ClearDropTarget() => DropTarget = null;
+    public bool IsDragged(TypeInstanceTracker tracker) => ReferenceEquals(CurrentlyDragged, tracker);
 
-    /// <summary>The row that hangs under the pointer while its node is dragged.</summary>
-    public DisplayBase? DraggedRow { get; private set; }
+    public void SetAsDragged(TypeInstanceTracker tracker, DisplayBase display)
+    {
+        _currentlyOverWindow?.ClearDragRollState();
+        CurrentlyDragged = tracker;
+        CurrentlyDraggedDisplay = display;
+        tracker.InvalidateHeightForThisAndParents();
+    }
 
-    public void SetAsDragged(TypeInstanceTracker tracker, DisplayBase row) => (DraggedTracker, DraggedRow) = (tracker, row);
+    /// <summary>A row being laid out: it (or a drop zone in it) becomes the recipient when the drag point lies on it.</summary>
+    public void TestIfDragOverThis(TypeInstanceTracker tracker, DisplayBase display, JsonWindow window)
+    {
+        if (CurrentlyDragged is not { } dragged || ReferenceEquals(dragged, tracker)) return;
+        var point = dragged.DragTestPoint;
+        if (!window.WorldPosWithinRect(point) || !display.ContainsWorldSpacePoint(point, out float factor)) return;
+        _currentlyDraggedOver = display.TestChildDragTarget(dragged, point) ?? tracker;
+        DragOverVerticalHitFactor = factor;
+    }
 
-    /// <summary>Ends another drag: its row goes back without a move.</summary>
+    /// <summary>Once per window layout pass: true while there is a recipient (the window lays its structure out again).</summary>
+    public bool UpdateDrag()
+    {
+        if (_currentlyDraggedOver is not { } recipient || CurrentlyDragged is not { } dragged) return false;
+        var point = dragged.DragTestPoint;
+        if (!ReferenceEquals(recipient.Window, _currentlyOverWindow))
+        {
+            _currentlyOverWindow?.ClearDragRollState();
+            _currentlyOverWindow = recipient.Window;
+            _currentlyOverWindow?.StartDragRollState(point);
+        }
+        else
+        {
+            _currentlyOverWindow?.UpdateDragRoll(point);
+        }
+        if (!ReferenceEquals(recipient, DragPlaceHolder))
+        {
+            DragPlaceHolder?.RemoveTemporaryDragRecipient();
+            DragPlaceHolder = recipient.GetDragPlaceHolder(dragged, DragOverVerticalHitFactor);
+        }
+        return true;
+    }
+
+    /// <summary>Ends the drag of that row; with <paramref name="tryToPerform"/> the drop goes to the last placeholder shown.</summary>
+    public void ReleaseDragged(TypeInstanceTracker? tracker, bool tryToPerform)
+    {
+        if (tracker is null || !ReferenceEquals(tracker, CurrentlyDragged)) return;
+        if (tryToPerform && DragPlaceHolder is { } placeHolder) placeHolder.ApplyDrag(tracker);
+        ClearDrag();
+    }
+
     public void ClearDrag()
     {
-        DraggedRow?.CancelDrag();
-        (DraggedTracker, DraggedRow, DropTarget) = (null, null, null);
+        CurrentlyDragged?.InvalidateHeightForThisAndParents();
+        CurrentlyDragged = null;
+        var display = CurrentlyDraggedDisplay;
+        CurrentlyDraggedDisplay = null;
+        display?.CancelDrag();
+        DragPlaceHolder?.RemoveTemporaryDragRecipient();
+        DragPlaceHolder = null;
+        _currentlyDraggedOver = null;
+        _currentlyOverWindow?.ClearDragRollState();
+        _currentlyOverWindow = null;
     }
 
-    /// <summary>Lets go of the dragged node; the move onto the drop target is made by the drop rows of the list.</summary>
-    public void ReleaseDragged(bool tryToPerform)
+    /// <summary>Moves the dragged element to the placeholder's position as one new undo chain; the same position records nothing.</summary>
+    public static void ListDrag(TypeInstanceTracker dragged, TypeInstanceTracker placeHolder)
     {
-        OnReleased?.Invoke(DraggedTracker, tryToPerform ? DropTarget : null);
-        (DraggedTracker, DraggedRow, DropTarget) = (null, null, null);
+        var fromList = dragged.Parent;
+        var toList = placeHolder.Parent;
+        int fromIndex = fromList?.NestedTrackers?.IndexOf(dragged) ?? -1;
+        int toIndex = toList?.NestedTrackers?.IndexOf(placeHolder) ?? -1;
+        if (fromList is not null && ReferenceEquals(fromList, toList))
+        {
+            // The placeholder is a child row but no element of the list.
+            int draggedAt = fromIndex, placeHolderAt = toIndex;
+            if (placeHolderAt < draggedAt) fromIndex--;
+            if (draggedAt < placeHolderAt) toIndex--;
+            if (fromIndex == toIndex) return;
+        }
+        var record = new MoveActionRecord(dragged, fromList, fromIndex, toList, toIndex, fromList?.Window?.Manager.Editor?.CurrentWindowSetup);
+        fromList?.Window?.UndoStack?.RecordAndPerformAction(record, false);
     }
-
-    /// <summary>A drag ended: (dragged node, drop target or null when nothing is to move).</summary>
-    public event Action<TypeInstanceTracker?, TypeInstanceTracker?>? OnReleased;
 }

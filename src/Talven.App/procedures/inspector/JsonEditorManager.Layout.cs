@@ -88,7 +88,7 @@ public partial class JsonEditorManager
     {
         if (_layoutRequested < 1)
         {
-            if (DragHandler?.DraggedTracker is not null)
+            if (DragHandler?.CurrentlyDragged is not null)
             {
                 _layoutLevel = JsonWindow.LayoutLevel.Structure;
                 _ = LayoutPass();
@@ -122,7 +122,6 @@ public partial class JsonEditorManager
             OnLayoutPass?.Invoke(_layoutLevel);
             for (int i = 0; i < _activeWindows.Count; i++) _activeWindows[i].CalculateNewHeights();
             if (_layoutLevel >= JsonWindow.LayoutLevel.Structure) RefreshSelections(false);
-            DragHandler?.ClearDropTarget();
             for (int i = 0; i < _activeWindows.Count; i++)
                 if (_activeWindows[i].IsActiveInScene) _activeWindows[i].UpdateLayout();
             OnRefresh?.Invoke();

@@ -112,7 +112,7 @@ public partial class JsonWindowFrame
         if (root is null) return;
         root.CalcDisplayHeight();
         foreach (var pool in _pools.Values) pool.MarkUsedForReuse();
-        Window.DragHandler?.DraggedTracker?.MarkThisAndParentsUsed();
+        Window.DragHandler?.CurrentlyDragged?.MarkThisAndParentsUsed();
         LastSelectable = null;
         _displayPath.Clear();
         _displayPath.AddRange(TopSelectionIds);

@@ -152,6 +152,7 @@ public partial class TypeInstanceTracker
         }
         Frame!.LastSelectable = row.ChainSelectables(Frame.LastSelectable);
         row.SetPosition(0f, -position, 5000f, Height);
+        Window.DragHandler?.TestIfDragOverThis(this, row, Window);
         return row;
     }
 

@@ -186,6 +186,13 @@ public partial class TypeInstanceTracker
         return false;
     }
 
+    IDragPlaceHolder? IDragRecipient.GetDragPlaceHolder(TypeInstanceTracker payload, float factor) => GetDragPlaceHolder(payload, factor);
+
+    JsonWindow? IDragRecipient.Window => Window;
+
+    /// <summary>A drop on this temporary node moves the dragged element to its position.</summary>
+    public void ApplyDrag(TypeInstanceTracker dragged) => DragHandler.ListDrag(dragged, this);
+
     /// <summary>A temporary node inserted where the dragged value would drop, or none.</summary>
     public TypeInstanceTracker? GetDragPlaceHolder(TypeInstanceTracker payload, float verticalFactor)
     {

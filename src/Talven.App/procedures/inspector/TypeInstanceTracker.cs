@@ -8,7 +8,7 @@ namespace Talven.Procedures.Inspector;
 /// One node of the inspector tree: a shown field, list element, field group or extra row. It knows where
 /// its value lives, its address, its row template, its children and its expansion, search and validation state.
 /// </summary>
-public partial class TypeInstanceTracker
+public partial class TypeInstanceTracker : IDragRecipient, IDragPlaceHolder
 {
     public enum ExpansionState
     {

@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Talven.Engine.UI;
 
 /// <summary>Sets a screen canvas's scale factor: constant, following the screen against a reference resolution, or by physical size.</summary>
-public sealed class CanvasScaler : UIBehaviour
+public class CanvasScaler : UIBehaviour
 {
     public enum ScaleModeKind
     {
@@ -41,7 +41,7 @@ public sealed class CanvasScaler : UIBehaviour
     protected override void OnEnable() => GetComponent<Canvas>()?.UpdateRootPlacement();
 
     /// <summary>The scale factor for a screen of the given size.</summary>
-    public float ComputeScaleFactor(Vector2 screen)
+    public virtual float ComputeScaleFactor(Vector2 screen)
     {
         switch (_scaleMode)
         {

@@ -24,5 +24,8 @@ public enum FontStyle
 {
     Normal = 0,
     Bold = 1,
+
+    /// <summary>Slanted; a back end without a slanted face draws it upright.</summary>
+    Italic = 2,
     Underline = 4,
 }

@@ -80,7 +80,7 @@ public class TrackerLayoutTests : IDisposable
         var root = Laid(new Holder { Items = { new Leaf() } });
         var leaf = root.FindChildNamed("Items")!.NestedTrackers![0];
         var row = RowOf(leaf);
-        _fx.Window.DragHandler = new DragHandler { DraggedTracker = leaf };
+        _fx.Window.DragHandler = new DragHandler { CurrentlyDragged = leaf };
 
         leaf.InvalidateHeightForThisAndParents();
         _fx.Frame.UpdateLayout(0f, 600f);

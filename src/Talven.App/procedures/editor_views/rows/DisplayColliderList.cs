@@ -8,7 +8,7 @@ public class DisplayColliderList : DisplayFoldableList
 {
     public override bool IsTypeSupported(Type type, string[] fieldPath) => base.IsTypeSupported(type, fieldPath) && type == typeof(List<ColliderDescription>);
 
-    public void NewElementClicked() => throw new InvalidOperationException("Supposed obsolete way of adding colliders called");
+    public override void NewElementClicked() => throw new InvalidOperationException("Supposed obsolete way of adding colliders called");
 
     public void PerformAction(ActionRecord record)
     {

@@ -3,24 +3,13 @@ using Talven.Engine.UI;
 
 namespace Talven.Procedures.Inspector;
 
-/// <summary>The button of one entry of a pop-up menu: a click runs the entry's command, never a value change.</summary>
-public class PopupMenuDropdownButton : Component
+/// <summary>On a pop-up menu's entry: a click sends the entry's text to its menu in place of choosing a value.</summary>
+public class PopupMenuDropdownButton : Component, IPointerClickHandler
 {
-    // The dropdown wires its entries after making them, so the takeover waits for the entry's first frame.
-    protected override void Start()
+    public void OnPointerClick(PointerEventData eventData)
     {
-        if (GetComponentInParent<Toggle>(true) is { } toggle)
-        {
-            toggle.OnValueChanged.RemoveAllListeners();
-            toggle.OnValueChanged.AddListener(_ => OnClicked());
-        }
-        else if (GetComponentInParent<Button>(true) is { } button)
-        {
-            button.OnClick.RemoveAllListeners();
-            button.OnClick.AddListener(OnClicked);
-        }
+        if (GetComponentInParent<PopupMenuDropdown>() is not { } menu) return;
+        var item = GetComponent<DropdownItem>();
+        menu.OnButtonClicked(item?.Text);
     }
-
-    private void OnClicked() =>
-        GetComponentInParent<PopupMenuDropdown>(true)?.OnButtonClicked(SceneObject.GetComponentInChildren<Label>(true));
 }

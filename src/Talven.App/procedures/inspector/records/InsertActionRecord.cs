@@ -5,7 +5,7 @@ using Talven.Foundation.Serialization;
 
 namespace Talven.Procedures.Inspector;
 
-/// <summary>Inserts a new element at the end of a list.</summary>
+/// <summary>Inserts a new element into a list, at its end unless a position is given.</summary>
 public class InsertActionRecord : ActionRecord
 {
     private readonly List<string>? _listAddress;
@@ -13,15 +13,16 @@ public class InsertActionRecord : ActionRecord
     private readonly Type? _childType;
     private readonly string? _childJson;
 
+    /// <param name="index">Where the element goes; the end of the list when not given.</param>
     public InsertActionRecord(TypeInstanceTracker? listTracker, Type childType, object? childObject, bool expandAfterInsert,
-        WindowSetup? currentWindowSetup = null) : base(currentWindowSetup)
+        WindowSetup? currentWindowSetup = null, int? index = null) : base(currentWindowSetup)
     {
         Log.Info("[Inspector] Insert new element called");
         ExpandAfterInsert = expandAfterInsert;
         if (listTracker?.Value is not IList list) return;
         _window = listTracker.Window;
         _listAddress = listTracker.GetUndoIdChain();
-        _index = list.Count;
+        _index = index is { } at ? Math.Clamp(at, 0, list.Count) : list.Count;
         _childType = childType;
         _childJson = JsonHelper.ToJson(childObject);
         SetSelection(listTracker);

@@ -87,6 +87,8 @@ public class SetActionRecord : ActionRecord
 
     public string? NewValueJson => _newJson;
 
+    public Type? NewValueType => _newValueType;
+
     public override void Do() => Apply(_newJson, _newValueType, true);
 
     public override void Undo() => Apply(_oldJson, _oldValueType, false);

@@ -78,6 +78,7 @@ public class DisplaySimpleLine : DisplayBase
     public override void SetTracker(TypeInstanceTracker tracker)
     {
         base.SetTracker(tracker);
+        _valueShown = false;
         var attributes = tracker.CustomAttributes;
         if (_valueInput?.Placeholder is Label placeholder && attributes.InputPlaceHolderText is { } text) placeholder.Text = text;
         _hasRange = attributes.HasRange;
@@ -91,10 +92,20 @@ public class DisplaySimpleLine : DisplayBase
     public override void QuickUpdate()
     {
         base.QuickUpdate();
-        _lastValue = GetValueFromTracker(null);
-        SetupValueDisplay(_lastValue);
+        // An unchanged value keeps its text: formatting it anew in every layout pass would allocate each frame.
+        var value = Tracker?.Value;
+        if (!_valueShown || !ReferenceEquals(_shownTracker, Tracker) || !Equals(value, _shownValue))
+        {
+            _lastValue = GetValueFromTracker(null);
+            SetupValueDisplay(_lastValue);
+            (_shownTracker, _shownValue, _valueShown) = (Tracker, value, true);
+        }
         FreshSelect(_valueInput);
     }
+
+    private TypeInstanceTracker? _shownTracker;
+    private object? _shownValue;
+    private bool _valueShown;
 
     public override void RefreshToggleState()
     {
@@ -165,8 +176,7 @@ public class DisplaySimpleLine : DisplayBase
         {
             Log.Info("[Inspector] Failed to parse " + text + " as a " + type.Name);
             Log.Exception(e.InnerException ?? e);
-            tracker.InvalidateValue();
-            _procedureWindow?.RequestLayout(JsonWindow.LayoutLevel.Structure);
+            RereadAfterFailedEdit();
             return null;
         }
     }
@@ -190,6 +200,8 @@ public class DisplaySimpleLine : DisplayBase
     private async Task Submit(string? text, bool rollBack)
     {
         if (Tracker is not { } tracker) return;
+        // What was typed is shown until the next pass shows the stored value again.
+        _valueShown = false;
         text = InputLimiter.UnescapeBackslashes(text);
         if (_hasRange && InputLimiter.GetFloat(text, out float number))
             text = InputLimiter.FloatToPrecision(Math.Clamp(number, _minValue, _maxValue), 5);

@@ -273,8 +273,7 @@ public class DisplayVector : DisplayBase
             return result;
         }
         Log.Error("[DisplayVector] Failed to parse valuetype " + type?.FullName);
-        tracker?.InvalidateValue();
-        _procedureWindow?.RequestLayout(JsonWindow.LayoutLevel.Structure);
+        RereadAfterFailedEdit();
         return _lastSetValue;
     }
 
@@ -355,17 +354,7 @@ public class DisplayVector : DisplayBase
         Tracker?.Window?.Manager.OpenContextMenu(eventData, drag, new List<(string, Action)> { ("Reset", ResetValue) });
     }
 
-    public override void HighlightHitsInSearchFields(string[] searchWords)
-    {
-        base.HighlightHitsInSearchFields(searchWords);
-        foreach (var input in _allFields) DoHighlightWords(input, searchWords);
-    }
-
-    public override void ClearHighlights()
-    {
-        base.ClearHighlights();
-        foreach (var input in _allFields) ClearHighlightWords(input);
-    }
+    public override IReadOnlyList<InputField?>? SearchHighlightInputs => _allFields;
 
     public override void GetSearchString(TypeInstanceTracker tracker, System.Text.StringBuilder into)
     {

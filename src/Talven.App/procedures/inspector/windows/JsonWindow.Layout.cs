@@ -71,6 +71,8 @@ public partial class JsonWindow
         try
         {
             frame.UpdateLayout();
+            // While a recipient is found the manager lays the windows out every frame of the drag anyway.
+            DragHandler?.UpdateDrag();
             bool scroll = FocusHandler.ShouldFocus && FocusHandler.ShouldScroll && ReferenceEquals(FocusHandler.ElementWindow, this);
             UpdateFocusState();
             if (scroll && PendingScroll is not null) ApplyPendingScroll();

@@ -98,7 +98,7 @@ public partial class JsonWindowFrame
         if (!MatchAddressPrefix(tracker, address, out int matched)) return false;
         var state = expandPerm ? TypeInstanceTracker.ExpansionState.Expanded : TypeInstanceTracker.ExpansionState.TemporarilyExpanded;
         // Known heights stand unless a search pass or a drag changes what they count.
-        bool cachedHold = Window.Manager.PendingLayoutLevel < JsonWindow.LayoutLevel.SearchMatch && Window.DragHandler?.DraggedTracker is null;
+        bool cachedHold = Window.Manager.PendingLayoutLevel < JsonWindow.LayoutLevel.SearchMatch && Window.DragHandler?.CurrentlyDragged is null;
 
         for (int i = matched; i < address.Count; i++)
         {

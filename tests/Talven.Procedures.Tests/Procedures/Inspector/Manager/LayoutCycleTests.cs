@@ -57,7 +57,7 @@ public class LayoutCycleTests : IDisposable
     [Fact]
     public void A_drag_lays_out_every_frame()
     {
-        _fx.Manager.DragHandler!.DraggedTracker = new TypeInstanceTracker(null, typeof(string), "x", null, null, null, null, null, null);
+        _fx.Manager.DragHandler!.CurrentlyDragged = new TypeInstanceTracker(null, typeof(string), "x", null, null, null, null, null, null);
 
         _fx.Host.Step(6);
 

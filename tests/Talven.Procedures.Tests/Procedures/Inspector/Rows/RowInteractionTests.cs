@@ -167,9 +167,7 @@ public class RowInteractionTests : IDisposable
         _fx.Frame.UpdateLayout();
         var row = Row<DisplayBase>("Names", "0");
         var parent = row.Transform.Parent;
-        TypeInstanceTracker? dropped = _fx.At("Names");
         var handler = new DragHandler();
-        handler.OnReleased += (_, target) => dropped = target;
         _fx.Window.DragHandler = handler;
         string? undoKey = _fx.Tree.Host.Run(() => _blocker.ActorWaitForLock("Undo"));
 
@@ -185,16 +183,16 @@ public class RowInteractionTests : IDisposable
         _blocker.ActorReleaseLock(undoKey);
         // The lock is handed over through the thread pool: wait for it, not for a number of frames.
         _fx.Tree.Host.RunUntil(() => row.IsDragging, 600);
-        Assert.Same(_fx.At("Names", "0"), handler.DraggedTracker);
+        Assert.Same(_fx.At("Names", "0"), handler.CurrentlyDragged);
         row.OnEndDrag(new PointerEventData(null) { Button = PointerButton.Right });
         Assert.True(row.IsDragging);
 
-        handler.DropTarget = _fx.At("Names", "2");
+        handler.DragPlaceHolder = _fx.At("Names", "2").GetDragPlaceHolder(_fx.At("Names", "0"), 0.5f);
         row.OnEscapeKeyPressed();
 
         Assert.False(row.IsDragging);
         Assert.Same(parent, row.Transform.Parent);
-        Assert.Null(dropped);
+        Assert.Null(handler.DragPlaceHolder);
         Assert.Null(row.DragLock);
         Assert.Equal(new[] { "a", "b", "c" }, root.Names);
     }
@@ -210,6 +208,6 @@ public class RowInteractionTests : IDisposable
         _fx.Tree.Host.Step(2);
 
         Assert.False(row.IsDragging);
-        Assert.Null(_fx.Window.DragHandler.DraggedTracker);
+        Assert.Null(_fx.Window.DragHandler.CurrentlyDragged);
     }
 }

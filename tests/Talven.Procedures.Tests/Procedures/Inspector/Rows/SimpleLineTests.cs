@@ -23,42 +23,9 @@ public class LineRoot
 }
 
 /// <summary>The line rows of the assets over a root of simple fields, with an undo stack under a UI lock.</summary>
-public sealed class LineFixture : IDisposable
+public sealed class LineFixture : RowFixture<LineRoot>
 {
-    private readonly AsyncActorBlocker _blocker = new();
-
-    public WindowFixture Window { get; } = new();
-    public LineRoot Root { get; } = new();
-    public UndoStack Stack => Window.Stack;
-
-    public LineFixture()
-    {
-        InspectorRowAssets.RegisterTemplates(Window.Frame);
-        Window.Manager.UiBlocker = _blocker;
-        Window.Show(Root);
-        Window.Stack.Dispose();
-        // The stack the rows write to takes the UI lock, as the session's does.
-        var stack = new UndoStack(Root, Talven.Common.Procedures.Procedure.GetProcedureDeserializeSettings(), _blocker);
-        Window.Manager.UndoStack = stack;
-        Window.Window.UnsubscribeFromUndoStack();
-        Window.Window.SubscribeToUndoStack(stack);
-        Window.Frame.ViewportHeight = 600f;
-        Window.Frame.UpdateLayout();
-    }
-
-    public DisplaySimpleLine Row(string field)
-    {
-        var tracker = Window.At(field);
-        Assert.True(Window.Frame.GetPoolForTemplate(tracker.Template)!.TryGetRow(tracker, out var row), "no row for " + field);
-        return Assert.IsType<DisplaySimpleLine>(row);
-    }
-
-    public void Dispose()
-    {
-        Window.Manager.UndoStack?.Dispose();
-        _blocker.Destroy();
-        Window.Dispose();
-    }
+    public DisplaySimpleLine Row(string field) => Row<DisplaySimpleLine>(field);
 }
 
 public class SimpleLineTests : IDisposable

@@ -20,34 +20,9 @@ public class VectorRoot
 }
 
 /// <summary>The vector rows of the assets over a root of vectors, with an undo stack under a UI lock.</summary>
-public sealed class VectorFixture : IDisposable
+public sealed class VectorFixture : RowFixture<VectorRoot>
 {
-    private readonly AsyncActorBlocker _blocker = new();
-
-    public WindowFixture Window { get; } = new();
-    public VectorRoot Root { get; } = new();
-    public UndoStack Stack => Window.Manager.UndoStack!;
-
-    public VectorFixture()
-    {
-        InspectorRowAssets.RegisterTemplates(Window.Frame);
-        Window.Manager.UiBlocker = _blocker;
-        Window.Show(Root);
-        Window.Stack.Dispose();
-        var stack = new UndoStack(Root, Procedure.GetProcedureDeserializeSettings(), _blocker);
-        Window.Manager.UndoStack = stack;
-        Window.Window.UnsubscribeFromUndoStack();
-        Window.Window.SubscribeToUndoStack(stack);
-        Window.Frame.ViewportHeight = 600f;
-        Window.Frame.UpdateLayout();
-    }
-
-    public DisplayVector Row(string field)
-    {
-        var tracker = Window.At(field);
-        Assert.True(Window.Frame.GetPoolForTemplate(tracker.Template)!.TryGetRow(tracker, out var row), "no row for " + field);
-        return Assert.IsType<DisplayVector>(row);
-    }
+    public DisplayVector Row(string field) => Row<DisplayVector>(field);
 
     /// <summary>Types the texts into the row's inputs (null leaves one) and submits as the given input.</summary>
     public void Type(DisplayVector row, int index, params string?[] texts)
@@ -55,13 +30,6 @@ public sealed class VectorFixture : IDisposable
         for (int i = 0; i < texts.Length; i++)
             if (texts[i] is { } text) row.AllFields[i]!.SetTextWithoutNotify(text);
         Window.Tree.Host.Run(() => row.OnValueSubmitted(index, null, false));
-    }
-
-    public void Dispose()
-    {
-        Window.Manager.UndoStack?.Dispose();
-        _blocker.Destroy();
-        Window.Dispose();
     }
 }
 
@@ -165,16 +133,20 @@ public class VectorTests : IDisposable
     }
 
     [Fact]
-    public void The_right_click_menu_offers_reset_and_no_template_opens_none()
+    public void A_right_press_opens_the_reset_menu_whose_entry_resets()
     {
         var row = _fx.Row("Position");
+        // Without a template no menu opens.
         row.RightClickMenu(new Talven.Engine.UI.PointerEventData(null), false);
 
-        _fx.Window.Manager.ContextMenuTemplate = SceneObject.CreateTemplate("Menu").AddComponent<ContextMenu>();
-        var menu = _fx.Window.Manager.OpenContextMenu(new Talven.Engine.UI.PointerEventData(null), false, new List<(string, Action)> { ("Reset", row.ResetValue) });
-
-        Assert.NotNull(menu);
+        _fx.Window.Manager.ContextMenuTemplate = Talven.Assets.InspectorRowAssets.CreateContextMenuTemplate();
+        row.SceneObject.GetComponentInChildren<DisplaySelectHandle>()!
+            .OnPointerDown(new Talven.Engine.UI.PointerEventData(null) { Button = Talven.Engine.UI.PointerButton.Right });
+        var menu = EngineObject.FindFirstObjectByType<ContextMenu>();
         Assert.Equal("Reset", Assert.Single(menu!.Items).Label);
+
+        _fx.Window.Tree.Host.Run(() => { menu.Choose(0); return _fx.Stack.ApplyAccumulatedAsyncPostActions(); });
+        Assert.Equal(Vector3.Zero, _fx.Root.Position);
     }
 
     [Fact]
