@@ -152,6 +152,14 @@ public static class InspectorRowAssets
         return so;
     }
 
+    /// <summary>Gives a row the common background, selection mark and label.</summary>
+    internal static void DecorateRow(DisplayBase row, Transform transform)
+    {
+        row._collapsedBackgroundPanel = Background(transform);
+        row._selectedBackground = SelectedBackground(transform);
+        row._label = RowLabel(transform, 8f);
+    }
+
     private static StylablePanel Background(Transform parent)
     {
         var image = UIObject.Create<TranslucentImage>("Background", parent);

@@ -1,8 +1,8 @@
 namespace Talven.Engine.UI;
 
-/// <summary>One choice of a dropdown: a text, an optional image and a tint for that image.</summary>
+/// <summary>One choice of a dropdown: a text, an optional image and a tint for that image; callers may derive to carry a value.</summary>
 [Serializable]
-public sealed class DropdownOption
+public class DropdownOption
 {
     public DropdownOption() { }
 
