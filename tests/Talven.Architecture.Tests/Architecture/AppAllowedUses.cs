@@ -66,7 +66,7 @@ public static class AppAllowedUses
             new[] { "Talven.Procedures.Editor.ProcedureEditor", "Talven.Procedures.Editor.ProcedureManagerState" },
             "the runtime info bar follows the editor's live player and highlights, and the rows read the builder's mode; the session above drives both"),
         new("the animation preview's scrub bar", "Talven.Procedures.Editor", new[] { "Talven.Content.Viewers.Media.MouseEventsSlider" },
-            "the builder's animation preview scrubs with the media viewers' slider, which reports the start and end of a drag"),
+            "the builder's animation preview and its small sound player scrub with the media viewers' slider, which reports the start and end of a drag"),
         new("the edit session's way out", "Talven.Procedures.Editor", new[] { "Talven.Common.Multiplayer.UI.SaveAndOrCloseWindow" },
             "close-and-exit leaves the room at once through the space's settings window, as the viewer's version popup does"),
         new("the edit session's popups", "Talven.Procedures.Editor",
