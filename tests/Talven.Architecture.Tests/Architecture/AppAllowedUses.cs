@@ -260,6 +260,8 @@ public static class AppAllowedUses
         new("the voice clips' speech service", "Talven.Procedures.Files",
             new[] { "Talven.Common.Localization.TextToSpeechWrapper", "Talven.Common.Localization.VoiceDescription" },
             "the language data makes its voice clips through the media services' text-to-speech and keeps the service's voice list"),
+        new("the voice dropdown's list", "Talven.Procedures.Editor", new[] { "Talven.Common.Localization.VoiceDescription" },
+            "the builder's voice row offers the voices of the service's list that the language data keeps"),
         new("the voice generation's question", "Talven.Procedures.Files",
             new[] { "Talven.UI.PopupSystem.RequestPopupSettings", "Talven.UI.PopupSystem.PopupSettings", "Talven.UI.PopupSystem.BlockingBackgroundSettings" },
             "a voice clip that fails to generate asks Retry, Skip or Always skip in a blocking request popup"),
