@@ -28,10 +28,13 @@ public static class InspectorRowAssets
     /// The line of a simple value: label left, the value input right with a drag slider before it, and a read-only
     /// text in the input's place. The slider sets no value of its own: the row records the drag.
     /// </summary>
-    public static DisplaySimpleLine CreateSimpleLineTemplate()
+    public static DisplaySimpleLine CreateSimpleLineTemplate() => CreateSimpleLineTemplate<DisplaySimpleLine>("Simple Line Row");
+
+    /// <summary>The simple line's layout for a row type of its kind.</summary>
+    public static TRow CreateSimpleLineTemplate<TRow>(string name) where TRow : DisplaySimpleLine, new()
     {
-        var so = Template("Simple Line Row");
-        var row = so.AddComponent<DisplaySimpleLine>();
+        var so = Template(name);
+        var row = so.AddComponent<TRow>();
         row._collapsedBackgroundPanel = Background(so.Transform);
         row._selectedBackground = SelectedBackground(so.Transform);
         row._label = RowLabel(so.Transform, 8f);

@@ -30,6 +30,12 @@ public static partial class ProcedureFieldAssets
         return row;
     }
 
+    private static T WithPrefixes<T>(this T row, params string[] prefixes) where T : DisplayBase
+    {
+        row._fieldPrefixes.AddRange(prefixes);
+        return row;
+    }
+
     /// <summary>Registers the procedure rows after the generic ones, so that they win for their fields.</summary>
     public static void RegisterTemplates(JsonWindowFrame frame)
     {
@@ -39,5 +45,9 @@ public static partial class ProcedureFieldAssets
         frame.AddTemplate(CreateDropdownTemplate<DisplaySubmeshDropdown>("Submesh Dropdown Row", "ImageConfigurationAction.SubMesh", "MaterialConfigurationAction.SubMesh"));
         frame.AddTemplate(CreateDropdownTemplate<DisplayVoiceDropdown>("Voice Dropdown Row", "LanguageSetting.Voice"));
         frame.AddTemplate(CreateEventNameDropdownTemplate());
+        frame.AddTemplate(CreateTitledFoldableTemplate("Step Row", "Step"));
+        frame.AddTemplate(InspectorRowAssets.CreateSimpleLineTemplate<DisplayStepId>("Step ID Row").WithPrefixes("Step.ID"));
+        frame.AddTemplate(CreateSpeechKeyTemplate<DisplayStepUID>("Step Guidance Row", "Step.UID"));
+        frame.AddTemplate(CreateLanguageSettingTemplate());
     }
 }
