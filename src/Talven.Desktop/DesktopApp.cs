@@ -332,7 +332,7 @@ public sealed class DesktopApp
             SceneManager.Register(MediaDemoScene.Name, 1, MediaDemoScene.Build);
             SceneManager.LoadScene(MediaDemoScene.Name);
         }
-        else if (_options.Demo == "inspector")
+        else if (_options.Demo is "inspector" or "builder")
         {
             SceneManager.Register(InspectorDemoScene.Name, 1, scene => InspectorDemoScene.Build(scene, server is null ? null : server.DemoTokenAsync, _options.BuilderSelect));
             SceneManager.LoadScene(InspectorDemoScene.Name);

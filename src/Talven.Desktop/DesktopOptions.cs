@@ -42,7 +42,7 @@ public sealed class DesktopOptions
     /// <summary>A PNG or JPEG picture, or a video, that the simulated AR cameras show in place of the simulated room.</summary>
     public string? ArCameraPath { get; private set; }
 
-    /// <summary>A demo scene to start in place of the application ("engine", "ui", "xr", "arcamera", "media", "popups", "players", "browser", "space", "lists", "qr", "rig", "gizmo", "inspector", "wrist", "keyboard", "drawing", "tools", or a render check scene).</summary>
+    /// <summary>A demo scene to start in place of the application ("engine", "ui", "xr", "arcamera", "media", "popups", "players", "browser", "space", "lists", "qr", "rig", "gizmo", "inspector" (or "builder"), "wrist", "keyboard", "drawing", "tools", or a render check scene).</summary>
     public string? Demo { get; private set; }
 
     /// <summary>A backend to use instead of the embedded local server.</summary>
@@ -180,7 +180,7 @@ public sealed class DesktopOptions
                     break;
                 case "--demo":
                     o.Demo = Next();
-                    if (o.Demo is not ("engine" or "ui" or "xr" or "arcamera" or "media" or "popups" or "players" or "browser" or "space" or "lists" or "qr" or "rig" or "photo" or "gizmo" or "inspector" or "wrist" or "keyboard" or "drawing" or "tools") && !RenderCheckScenes.Names.Contains(o.Demo))
+                    if (o.Demo is not ("engine" or "ui" or "xr" or "arcamera" or "media" or "popups" or "players" or "browser" or "space" or "lists" or "qr" or "rig" or "photo" or "gizmo" or "inspector" or "builder" or "wrist" or "keyboard" or "drawing" or "tools") && !RenderCheckScenes.Names.Contains(o.Demo))
                         throw new ArgumentException($"Unknown demo '{o.Demo}' (known: engine, ui, xr, arcamera, media, popups, players, browser, space, lists, qr, rig, photo, gizmo, inspector, wrist, keyboard, drawing, tools, {string.Join(", ", RenderCheckScenes.Names)}).");
                     break;
                 case "--sign-in":
@@ -343,7 +343,7 @@ public sealed class DesktopOptions
             throw new ArgumentException("--server-setting changes the embedded server; it takes no --server or --no-server.");
         if (o.ScreenshotMidLoad && (o.ScreenshotPath is null || o.Demo != "space"))
             throw new ArgumentException("--screenshot-mid-load takes the picture of a loading space: it needs --screenshot PATH and --demo space.");
-        if (o.UntilReady && o.Demo is not ("space" or "lists" or "qr" or "browser" or "inspector" or "wrist" or "keyboard" or "tools") && o.ProcedureFolder is null)
+        if (o.UntilReady && o.Demo is not ("space" or "lists" or "qr" or "browser" or "inspector" or "builder" or "wrist" or "keyboard" or "tools") && o.ProcedureFolder is null)
             throw new ArgumentException("--until-ready ends the run once the space, the files, the wrist menu's tooltip, the typed keyboard, the laser on the wall or the procedure are shown: it needs --demo space, --demo lists, --demo qr, --demo browser, --demo inspector, --demo wrist, --demo keyboard, --demo tools or --procedure FOLDER.");
         if (o.Demo == "qr" && o.Xr != "simulate")
             throw new ArgumentException("--demo qr aligns the space with the headset's QR scanner: it needs --xr simulate.");
@@ -357,7 +357,7 @@ public sealed class DesktopOptions
         if (o.Join && o.Demo != "space") throw new ArgumentException("--join joins a session of the space demo; it needs --demo space.");
         if (o.ChangeViewers && (o.Demo != "space" || o.Join || o.OpenAnimationMenus))
             throw new ArgumentException("--change-viewers changes the viewers of the space demo's session for a joiner to see; it needs --demo space, without --join or --open-animation-menus.");
-        if (o.BuilderSelect is not null && o.Demo != "inspector")
+        if (o.BuilderSelect is not null && o.Demo is not ("inspector" or "builder"))
             throw new ArgumentException("--builder-select selects a row of the inspector demo; it needs --demo inspector.");
         if ((o.Call || o.Callee) && (o.Demo != "space" || (o.Call && o.Callee) || o.ChangeViewers || o.OpenAnimationMenus || o.Select is not null || o.Highlight))
             throw new ArgumentException("--call and --callee place a video call in the space demo's session; one of them, with --demo space and without --change-viewers, --open-animation-menus, --select or --highlight.");

@@ -4,6 +4,7 @@ using Talven.Assets;
 using Talven.Foundation.State;
 using Talven.Engine;
 using Talven.Engine.UI;
+using Talven.Procedures.Editor;
 using Talven.Procedures.Inspector;
 using Talven.Procedures.Player;
 
@@ -76,6 +77,12 @@ public static class InspectorDemoScene
                 var procedure = player.CurrentProcedure ?? throw new InvalidOperationException("the player holds no procedure");
                 // The demo edits outside a builder session, whose gate would hold the inspector's layout back.
                 JsonEditorManager.UpdateAllowedFunc = null;
+                // The procedure rows (speech, languages, dropdowns) read the procedure through the builder's current viewer.
+                var builderState = TalvenStateManager.GetSingleton<ProcedureManagerState>(true);
+                if (builderState is null) (builderState = new ProcedureManagerState()).Publish(true);
+                if (player.Viewer is { } viewer) builderState.CurrentIProcedureViewer.Set(viewer);
+                // Edited texts live in the procedure folder's bundles, which an edit reads with their language data.
+                if (player.LocalizedLoader is { } loader) await loader.Refresh();
                 await Manager!.SetEditedObject(procedure);
                 var window = await Manager.SpawnNewWindow(0f, 0f, InspectorWindowAssets.MainWindowTemplate(), null, procedure, true)
                     ?? throw new InvalidOperationException("the main window was not made");

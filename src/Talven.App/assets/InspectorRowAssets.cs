@@ -134,7 +134,7 @@ public static class InspectorRowAssets
     }
 
     /// <summary>A number or text input; its text starts <paramref name="textLeft"/> in, past a drag handle.</summary>
-    private static InputField ValueInput(Transform parent, string name, float textLeft)
+    internal static InputField ValueInput(Transform parent, string name, float textLeft)
     {
         var input = UIFactory.CreateInputField(parent, "", name);
         input.SceneObject.GetComponent<Image>()!.Color = new Color(0.86f, 0.88f, 0.92f);

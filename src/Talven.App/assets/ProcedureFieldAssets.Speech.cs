@@ -65,9 +65,8 @@ public static partial class ProcedureFieldAssets
         tabs.SceneObject.Rect().SetPlacement(new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0f, 1f), Vector2.Zero, new Vector2(0f, 28f));
         var plus = UIFactory.CreateButton(tabs.Transform, "+", "Language Plus Button");
         plus.SceneObject.Rect().SizeDelta = new Vector2(28f, 28f);
-        var input = UIFactory.CreateInputField(so.Transform, "Guidance text", "Voice Text");
+        var input = InspectorRowAssets.ValueInput(so.Transform, "Voice Text", 0f);
         input.LineType = InputLineType.MultiLineNewline;
-        input.SceneObject.GetComponent<Image>()!.Color = new Color(0.86f, 0.88f, 0.92f);
         input.SceneObject.Rect().SetPlacement(new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0f, 1f), new Vector2(0f, -32f), new Vector2(0f, 78f));
         foreach (var text in input.SceneObject.GetComponentsInChildren<Label>(true))
         {
@@ -131,14 +130,9 @@ public static partial class ProcedureFieldAssets
         var row = InspectorRowAssets.CreateChildHolderTemplate<DisplayFoldable>(name);
         row._limitedToType = limitedToType;
         var header = row.Transform.Find("Header")!;
-        var input = UIFactory.CreateInputField(header, "", "Title Input");
+        var input = InspectorRowAssets.ValueInput(header, "Title Input", 0f);
         input.SceneObject.GetComponent<Image>()!.Color = new Color(1f, 1f, 1f, 0.6f);
         input.SceneObject.Rect().SetPlacement(new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0f, 1f), new Vector2(30f, -3f), new Vector2(-38f, RowHeight - 6f));
-        foreach (var text in input.SceneObject.GetComponentsInChildren<Label>(true))
-        {
-            text.FontSize = InspectorRowAssets.FontSize;
-            text.Alignment = TextAnchor.MiddleLeft;
-        }
         row._labelInputField = input;
         row._label!.SceneObject.SetActive(false);
         return row;
