@@ -142,7 +142,7 @@ public static partial class ProcedureFieldAssets
     public static DisplayLanguageSetting CreateLanguageSettingTemplate()
     {
         var row = InspectorRowAssets.CreateChildHolderTemplate<DisplayLanguageSetting>("Language Setting Row");
-        row._fieldPrefixes.Add("Procedure.Languages.(List)");
+        row._fieldPrefixes.Add("Languages.(List)");
         var header = row.Transform.Find("Header")!;
         var flag = UIFactory.CreateImage(header, "Flag", new Vector2(24f, 16f), Color.White);
         flag.RaycastTarget = false;
