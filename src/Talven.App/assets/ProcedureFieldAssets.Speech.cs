@@ -75,9 +75,9 @@ public static partial class ProcedureFieldAssets
             text.Alignment = TextAnchor.UpperLeft;
         }
         var player = CreateMicroAudioPlayer(so.Transform);
-        player.SceneObject.Rect().SetPlacement(new Vector2(0f, 0f), new Vector2(1f, 0f), new Vector2(0f, 0f), new Vector2(0f, 4f), new Vector2(-40f, RowHeight));
-        var refresh = UIFactory.CreateButton(so.Transform, "\u21bb", "Refresh Button");
-        refresh.SceneObject.Rect().SetPlacement(new Vector2(1f, 0f), new Vector2(1f, 0f), new Vector2(1f, 0f), new Vector2(0f, 4f), new Vector2(34f, RowHeight - 2f));
+        player.SceneObject.Rect().SetPlacement(new Vector2(0f, 0f), new Vector2(1f, 0f), new Vector2(0f, 0f), new Vector2(0f, 4f), new Vector2(-70f, RowHeight));
+        var refresh = UIFactory.CreateButton(so.Transform, "Speak", "Refresh Button");
+        refresh.SceneObject.Rect().SetPlacement(new Vector2(1f, 0f), new Vector2(1f, 0f), new Vector2(1f, 0f), new Vector2(0f, 4f), new Vector2(64f, RowHeight - 2f));
         so.SetActive(false);
         var field = so.AddComponent<SpeechField>();
         field._voiceText = input;

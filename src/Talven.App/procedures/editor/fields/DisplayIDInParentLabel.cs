@@ -9,7 +9,7 @@ public class DisplayIDInParentLabel : DisplaySimpleLine
 
     public override void SetTracker(TypeInstanceTracker tracker)
     {
-        if (DisplayStepId.ParentTitleInput(_parent) is { } input) ReplaceInputField(input);
+        DisplayStepId.ReplaceWithParentTitle(this, _parent);
         base.SetTracker(tracker);
     }
 }

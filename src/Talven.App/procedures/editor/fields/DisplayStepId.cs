@@ -1,4 +1,3 @@
-using Talven.Engine.UI;
 using Talven.Procedures.Inspector;
 
 namespace Talven.Procedures.Editor;
@@ -10,10 +9,16 @@ public class DisplayStepId : DisplaySimpleLine
 
     public override void SetTracker(TypeInstanceTracker tracker)
     {
-        if (ParentTitleInput(_parent) is { } input) ReplaceInputField(input);
+        ReplaceWithParentTitle(this, _parent);
         base.SetTracker(tracker);
     }
 
-    /// <summary>The title input of the parent foldable, when there is one.</summary>
-    internal static InputField? ParentTitleInput(DisplayBase? parent) => (parent as DisplayFoldable)?.LabelInputField;
+    /// <summary>Edits in the parent foldable's title input, when it has one; the row's own input is then hidden.</summary>
+    internal static void ReplaceWithParentTitle(DisplaySimpleLine row, DisplayBase? parent)
+    {
+        if ((parent as DisplayFoldable)?.LabelInputField is not { } title) return;
+        var own = row.ValueInput;
+        row.ReplaceInputField(title);
+        if (own is not null && !ReferenceEquals(own, title)) own.SceneObject.SetActive(false);
+    }
 }
