@@ -262,6 +262,8 @@ public static class AppAllowedUses
             "the language data makes its voice clips through the media services' text-to-speech and keeps the service's voice list"),
         new("the inspector's picture loader", "Talven.Procedures.Editor", new[] { "Talven.Content.Loading.LoaderUtilities" },
             "the builder's rows decode their pictures and thumbnails as every other image is loaded"),
+        new("the builder's text escaping", "Talven.Procedures.Editor", new[] { "Talven.Lobby.InputLimiter" },
+            "the speech and target rows show backslashes doubled and store them single as every inspector line does"),
         new("the voice dropdown's list", "Talven.Procedures.Editor", new[] { "Talven.Common.Localization.VoiceDescription" },
             "the builder's voice row offers the voices of the service's list that the language data keeps"),
         new("the voice generation's question", "Talven.Procedures.Files",
