@@ -264,6 +264,8 @@ public static class AppAllowedUses
             "the builder's rows decode their pictures and thumbnails as every other image is loaded"),
         new("the builder's text escaping", "Talven.Procedures.Editor", new[] { "Talven.Lobby.InputLimiter" },
             "the speech and target rows show backslashes doubled and store them single as every inspector line does"),
+        new("the space save's pictures", "Talven.Procedures.Editor", new[] { "Talven.Multiplayer.Loading.SpawnVRPanorama" },
+            "saving the space a procedure is placed in takes the space's thumbnail and panorama, when the scene can, as the space's own save does"),
         new("the voice dropdown's list", "Talven.Procedures.Editor", new[] { "Talven.Common.Localization.VoiceDescription" },
             "the builder's voice row offers the voices of the service's list that the language data keeps"),
         new("the voice generation's question", "Talven.Procedures.Files",
