@@ -49,5 +49,6 @@ public static partial class ProcedureFieldAssets
         frame.AddTemplate(InspectorRowAssets.CreateSimpleLineTemplate<DisplayStepId>("Step ID Row").WithPrefixes("Step.ID"));
         frame.AddTemplate(CreateSpeechKeyTemplate<DisplayStepUID>("Step Guidance Row", "Step.UID"));
         frame.AddTemplate(CreateLanguageSettingTemplate());
+        frame.AddTemplate(CreatePlacementTemplate());
     }
 }
