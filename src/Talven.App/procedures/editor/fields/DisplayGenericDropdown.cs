@@ -100,6 +100,7 @@ public abstract class DisplayGenericDropdown<T, U> : DisplayBase, IDropdownRow
         _lastSetValue = current is U typed ? typed : default;
         var options = new List<DropdownOption>();
         var used = new HashSet<string>(StringComparer.Ordinal);
+        var next = new Dictionary<string, int>(StringComparer.Ordinal);
         int selected = -1;
         bool searchable = !(_lastSetValue is null && !typeof(U).IsValueType);
         var comparer = EqualityComparer<U>.Default;
@@ -108,10 +109,11 @@ public abstract class DisplayGenericDropdown<T, U> : DisplayBase, IDropdownRow
             string text = display(item) is { } shown && !string.IsNullOrWhiteSpace(shown) ? shown : defaultDisplayText;
             if (!used.Add(text))
             {
+                // Used texts only grow, so a base text's smallest free number never goes down: the search resumes there.
                 string baseText = text;
-                for (int n = 1; !used.Add(text = baseText + string.Format(CultureInfo.InvariantCulture, "({0})", n)); n++)
-                {
-                }
+                int n = next.TryGetValue(baseText, out int start) ? start : 1;
+                while (!used.Add(text = baseText + "(" + n.ToString(CultureInfo.InvariantCulture) + ")")) n++;
+                next[baseText] = n + 1;
             }
             var optionValue = value is null ? default! : value(item);
             if (searchable && selected < 0 && (compare is not null ? compare(optionValue, _lastSetValue!) : comparer.Equals(optionValue, _lastSetValue!)))
