@@ -91,7 +91,10 @@ public class DisplayProcedurePlacementMode : DisplayBase
         TalvenStateManager.ClearAllSubscriptions(this);
     }
 
-    protected override void Update()
+    protected override void Update() => FrameUpdate();
+
+    /// <summary>The row's work of one frame: the gizmo on selection, the unsaved-placement check and the button's colour.</summary>
+    internal void FrameUpdate()
     {
         if (IsSelected != _selectedOverride)
         {
