@@ -24,11 +24,23 @@ public class SpaceSavingTests : ContentSpaceLoadTestBase
         PopupAssets.CreateManager();
     }
 
-    private ContentSpaceSetup Read(BackendFileInfo file)
+    private ContentSpaceSetup Read(BackendFileInfo saved)
+    {
+        BackendFileInfo? file = null;
+        string? error = null;
+        Content.StorageManager!.GetNewestFileInfo(saved.id!, Talven.Backend.Queue.OperationPriority.High, f => file = f, e => error = e.ToString());
+        Until(() => file is not null || error is not null, 30000);
+        Assert.Null(error);
+        return ReadFile(file!);
+    }
+
+    private ContentSpaceSetup ReadFile(BackendFileInfo file)
     {
         string? text = null;
-        Content.StorageManager!.ReadFileAsAsciiString(file, Talven.Backend.Queue.OperationPriority.High, t => text = t, e => Assert.Fail(e.ToString()));
-        Until(() => text is not null, 30000);
+        string? error = null;
+        Content.StorageManager.ReadFileAsAsciiString(file, Talven.Backend.Queue.OperationPriority.High, t => text = t, e => error = e.ToString());
+        Until(() => text is not null || error is not null, 30000);
+        Assert.Null(error);
         return ContentSpaceSetup.DecodeFromJson(text!);
     }
 

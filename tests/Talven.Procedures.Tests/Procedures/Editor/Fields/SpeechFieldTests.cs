@@ -15,6 +15,7 @@ public class StepRoot
 {
     public Step Step = new() { ID = "S1", UID = "S#S1" };
     public List<LanguageSetting> Languages = new() { new() { Locale = "en_us" } };
+    public AudioConfigurationAction Audio = new() { ClipName = "s1" };
 }
 
 /// <summary>A step's guidance row over a procedure folder with English and German texts, read as an edit reads them.</summary>
@@ -31,7 +32,11 @@ public sealed class SpeechFixture : IDisposable
         Folder = Path.Combine(Window.Tree.Host.DataFolder, "procedure");
         Speech("en_us", "Check the pump housing and read the sign.");
         Speech("de_de", "Prüfen Sie das Pumpengehäuse.");
-        Directory.CreateDirectory(Path.Combine(Folder, "data", "common"));
+        // The bundles index sound files by their ".ogg" names; only the path handed to the player is looked at.
+        Directory.CreateDirectory(Path.Combine(Folder, "data", "common", "Sounds"));
+        Talven.Tests.Media.MediaFiles.Wav(Path.Combine(Folder, "data", "common", "Sounds", "Bell.ogg"), 1, 100, 1);
+        Directory.CreateDirectory(Path.Combine(Folder, "data", "en_us", "Voice"));
+        Talven.Tests.Media.MediaFiles.Wav(Path.Combine(Folder, "data", "en_us", "Voice", "s2.ogg"), 1, 100, 1);
         var state = new ProcedureManagerState();
         state.Publish(true);
         state.ProcedureMode.Set(ProcedureManagerState.Mode.Edit);
@@ -42,8 +47,13 @@ public sealed class SpeechFixture : IDisposable
         Viewer.State.ProcedureViewer.Set(Viewer);
         Viewer.State.EditorProcedureFolder.Set(Folder);
         var procedure = new Procedure { ID = "p", Languages = { new() { Locale = "en_us" }, new() { Locale = "de_de" } } };
+        procedure.Sounds.Add(new AudioContentConfiguration { UID = "F#s1", FileName = "Bell" });
+        procedure.Sounds.Add(new AudioContentConfiguration { UID = "F#s2", FileName = "Spoken", GenerateFromText = true });
+        procedure.Sounds.Add(new AudioContentConfiguration { UID = "F#s3", FileName = "Gone" });
         Player.State.Procedure.Set(procedure);
         Player.CurrentProcedure = procedure;
+        Player.IDSet = new ProcedureIDSet(procedure, Player);
+        Player.IDSet.RegisterAllIds(procedure, true);
         Player.LocalizedLoader = new LocalizedLoader(Viewer.State, Path.Combine(Folder, "cache"));
         state.CurrentIProcedureViewer.Set(Viewer);
         Window.Tree.Host.Run(async () => await Player.LocalizedLoader.Refresh());
@@ -162,5 +172,19 @@ public class SpeechFieldTests : IDisposable
         var popup = Assert.Single(_fx.Popups(), p => p.HeaderText?.Text == "Delete language");
         Assert.Equal("The language English is currently active -\nswitch to another language to delete this one", popup.MessageText!.Text);
         Assert.Single(_fx.Root.Languages);
+    }
+
+    [Theory]
+    [InlineData("s1", "common/Sounds/Bell.ogg")]
+    [InlineData("s2", "en_us/Voice/s2.ogg")]
+    [InlineData("s3", null)]
+    public void The_sound_rows_player_gets_the_sounds_file_or_its_generated_voice(string clip, string? file)
+    {
+        var tracker = _fx.Window.At("Audio", "ClipName");
+        tracker.Value = clip;
+        var row = _fx.Row<DisplayAudioFileDropdown>("Audio", "ClipName");
+        row.SetTracker(tracker);
+        string? expected = file is null ? null : Path.Combine(_fx.Folder, "data", file.Replace('/', Path.DirectorySeparatorChar));
+        Assert.Equal(expected, row._audioPlayer!.AudioPath);
     }
 }
