@@ -6,6 +6,7 @@ using Talven.Engine;
 using Talven.Engine.UI;
 using Talven.Platform.Gizmos;
 using Talven.Procedures.EditorViews;
+using Talven.Procedures.Editor;
 using Talven.Procedures.Inspector;
 using Talven.Procedures.Player;
 
@@ -29,6 +30,8 @@ public static class InspectorDemoScene
         Shown = false;
         // A folder of this run's own, so that runs side by side never share a download.
         string folder = Path.Combine(Application.TemporaryCachePath, "inspector-demo-" + Guid.NewGuid().ToString("N"));
+        // The builder's state comes first: the procedure's loader reads the builder's mode from it.
+        if (TalvenStateManager.GetSingleton<ProcedureManagerState>(true) is null) new ProcedureManagerState().Publish(true);
         ProcedureScene.Build(scene, folder, null, demoToken);
         if (TalvenStateManager.GetSingleton<PlatformState>(silent: true) is null)
             new PlatformState(PlatformState.Type.PC, PlatformState.SubState.Virtual, false).Publish(true);
@@ -83,6 +86,12 @@ public static class InspectorDemoScene
                 var procedure = player.CurrentProcedure ?? throw new InvalidOperationException("the player holds no procedure");
                 // The demo edits outside a builder session, whose gate would hold the inspector's layout back.
                 JsonEditorManager.UpdateAllowedFunc = null;
+                // The procedure rows (speech, languages, dropdowns) read the procedure through the builder's current viewer.
+                var builderState = TalvenStateManager.GetSingleton<ProcedureManagerState>(true)!;
+                if (player.Viewer is { } viewer) builderState.CurrentIProcedureViewer.Set(viewer);
+                // Edited texts live in the procedure folder's bundles, which an edit reads with their language data.
+                builderState.ProcedureMode.Set(ProcedureManagerState.Mode.Edit);
+                if (player.LocalizedLoader is { } loader) await loader.Refresh();
                 await Manager!.SetEditedObject(procedure);
                 var window = await Manager.SpawnNewWindow(0f, 0f, InspectorWindowAssets.MainWindowTemplate(), null, procedure, true)
                     ?? throw new InvalidOperationException("the main window was not made");

@@ -29,9 +29,12 @@ public static class InspectorRowAssets
     /// The line of a simple value: label left, the value input right with a drag slider before it, and a read-only
     /// text in the input's place. The slider sets no value of its own: the row records the drag.
     /// </summary>
-    public static DisplaySimpleLine CreateSimpleLineTemplate()
+    public static DisplaySimpleLine CreateSimpleLineTemplate() => CreateSimpleLineTemplate<DisplaySimpleLine>("Simple Line Row");
+
+    /// <summary>The simple line's layout for a row type of its kind.</summary>
+    public static TRow CreateSimpleLineTemplate<TRow>(string name) where TRow : DisplaySimpleLine, new()
     {
-        var row = LabelledRow<DisplaySimpleLine>("Simple Line Row");
+        var row = LabelledRow<TRow>(name);
         var so = row.SceneObject;
         var input = ValueInput(so.Transform, "Value Input", 0f);
         input.Rect().SetPlacement(new Vector2(0.5f, 1f), new Vector2(1f, 1f), new Vector2(0f, 1f), new Vector2(0f, -2f), new Vector2(-8f, RowHeight - 4f));
@@ -414,7 +417,7 @@ public static class InspectorRowAssets
     }
 
     /// <summary>A number or text input; its text starts <paramref name="textLeft"/> in, past a drag handle.</summary>
-    private static InputField ValueInput(Transform parent, string name, float textLeft)
+    internal static InputField ValueInput(Transform parent, string name, float textLeft)
     {
         var input = UIFactory.CreateInputField(parent, "", name);
         input.SceneObject.GetComponent<Image>()!.Color = new Color(0.86f, 0.88f, 0.92f);
@@ -433,6 +436,14 @@ public static class InspectorRowAssets
         var so = SceneObject.CreateWithTransform<RectTransform>(name, asTemplate: true);
         so.Rect().SizeDelta = new Vector2(600f, RowHeight);
         return so;
+    }
+
+    /// <summary>Gives a row the common background, selection mark and label.</summary>
+    internal static void DecorateRow(DisplayBase row, Transform transform)
+    {
+        row._collapsedBackgroundPanel = Background(transform);
+        row._selectedBackground = SelectedBackground(transform);
+        row._label = RowLabel(transform, 8f);
     }
 
     private static StylablePanel Background(Transform parent)

@@ -45,6 +45,7 @@ public static class InspectorWindowAssets
         window.WindowObject = so;
         var frame = new JsonWindowFrame(window, content.Transform, pool.Transform) { FrameID = frameId, ScrollWindowRect = viewportRect };
         InspectorRowAssets.RegisterTemplates(frame);
+        ProcedureFieldAssets.RegisterTemplates(frame);
         return frame;
     }
 }

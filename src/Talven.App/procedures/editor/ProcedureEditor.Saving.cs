@@ -204,11 +204,11 @@ public partial class ProcedureEditor
                 BlockingBackgroundSettings = new BlockingBackgroundSettings { DisplayBlockingBackground = true },
                 Buttons = new List<PopupButton> { new("No"), new("Yes") },
             });
-            if (answer == 1 && SaveSpaceFeedback is { } saveSpace) await saveSpace();
+            if (answer == 1) await (SaveSpaceFeedback ?? SaveSpaceWithFeedback)();
         }
     }
 
-    /// <summary>The space save with feedback that a changed placement is stored with.</summary>
+    /// <summary>The space save with feedback that a changed placement is stored with; the editor's own unless replaced.</summary>
     public Func<Task>? SaveSpaceFeedback { get; set; }
 
     /// <summary>False when the user cancelled on the report's warnings or errors.</summary>

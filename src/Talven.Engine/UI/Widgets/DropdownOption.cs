@@ -1,6 +1,6 @@
 namespace Talven.Engine.UI;
 
-/// <summary>One choice of a dropdown: a text, an optional image and a tint for that image.</summary>
+/// <summary>One choice of a dropdown: a text, an optional image and a tint for that image; callers may derive to carry a value.</summary>
 [Serializable]
 public class DropdownOption
 {

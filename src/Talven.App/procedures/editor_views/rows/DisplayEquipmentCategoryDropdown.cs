@@ -1,4 +1,4 @@
-using Talven.Procedures.Inspector;
+using Talven.Procedures.Editor;
 
 namespace Talven.Procedures.EditorViews;
 
@@ -27,5 +27,5 @@ public class DisplayEquipmentCategoryDropdown : DisplayGenericDropdown<KeyValueP
     public override void RefreshOptions() => DoRefreshOptions(EquipmentCategories, c => c.Key, c => c.Value, null, false, "");
 
     /// <summary>An empty choice stores no tag.</summary>
-    public override void SetValue(string? value) => _tracker?.RecordAndPerformSetAction(string.IsNullOrEmpty(value) ? null : value, false);
+    public override void SetValue(string? value) => Tracker?.RecordAndPerformSetAction(string.IsNullOrEmpty(value) ? null : value, false);
 }

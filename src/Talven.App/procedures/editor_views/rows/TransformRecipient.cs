@@ -1,5 +1,6 @@
 using Talven.Common.Procedures;
 using Talven.Engine;
+using Talven.Foundation.State;
 using Talven.Procedures.Editor;
 using Talven.Procedures.Inspector;
 
@@ -13,12 +14,36 @@ public class TransformRecipient : ChildDragRecipient
 {
     internal ProcedureReferenceManager? _referenceManager;
 
+    /// <summary>The live player's references: given, or the builder's current viewer's, taken on first use.</summary>
+    protected ProcedureReferenceManager? ReferenceManager =>
+        _referenceManager ??= TalvenStateManager.GetSingleton<ProcedureManagerState>(true)?.CurrentProcedureViewer?.procedurePlayer?.ReferenceManager;
+
+    /// <summary>For tests and callers that hold the references already.</summary>
+    public void SetReferenceManager(ProcedureReferenceManager manager) => _referenceManager = manager;
+
+    /// <summary>A dragged value that is no inspector row: a scene transform or a content instance.</summary>
+    public void ApplyDrag(object? dragged, TypeInstanceTracker target)
+    {
+        switch (dragged)
+        {
+            case Transform transform:
+                ApplyTransformDrag(transform, target);
+                break;
+            case ContentInstance instance when ReferenceManager?.GetGameObject(ProcedureIDSet.RemovePrefix(instance.UID), true) is { } so:
+                ApplyTransformDrag(so.Transform, target);
+                break;
+            default:
+                Log.Warning("[Editor] Could not apply drag for type " + (dragged?.GetType().Name ?? "null"));
+                break;
+        }
+    }
+
     public override bool IsTypeSupported(Type type) =>
         typeof(Transform).IsAssignableFrom(type) || type == typeof(ContentInstance) || type == typeof(HierarchyTransformTarget);
 
     public override void ApplyDrag(TypeInstanceTracker dragged, TypeInstanceTracker target)
     {
-        _referenceManager ??= FindReferenceManager(dragged);
+        _referenceManager ??= FindReferenceManager(dragged) ?? ReferenceManager;
         if (_referenceManager is null) return;
         switch (dragged.Value)
         {

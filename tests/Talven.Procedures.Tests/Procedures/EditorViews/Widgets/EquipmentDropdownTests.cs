@@ -19,6 +19,8 @@ public class EquipmentDropdownTests : IDisposable
         _row = new SceneObject("Equipment").AddComponent<DisplayEquipmentCategoryDropdown>();
         _dropdown = new SceneObject("Dropdown").AddComponent<Dropdown>();
         _row._dropdown = _dropdown;
+        // A template's row is wired when it is made; this one gets its dropdown afterwards.
+        _row.SetupCallbacks();
         _row.SetTracker(_fx.At("EquipmentCategories", "0"));
     }
 
