@@ -191,11 +191,7 @@ public static class LobbyAssets
         lobby._searchField.Rect().SetPlacement(Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), new Vector2(-30f, 0f), new Vector2(-60f, 0f));
         lobby._searchCloseButton = Button(holder.Transform, "X", new Vector2(1f, 0.5f), new Vector2(-26f, 0f), new Vector2(52f, 52f));
         holder.SetActive(false);
-        var sort = UIObject.Create("Sort Menu", bar.Transform);
-        sort.Rect().SetPlacement(new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), Vector2.Zero, new Vector2(280f, 52f));
-        sort.AddComponent<Image>().Color = new Color(1f, 1f, 1f, 0.9f);
-        lobby._sessionSortDropdown = sort.AddComponent<ThumbnailSortDropdown>();
-        lobby._sessionSortDropdown._currentText = Text(sort.Transform, "Current Sort", "", 20f, new Vector2(0.5f, 0.5f), new Vector2(16f, 0f), new Vector2(220f, 40f));
+        lobby._sessionSortDropdown = SortMenuAssets.Build(bar.Transform, new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), Vector2.Zero, new Vector2(280f, 52f), 20f);
         bar.SetActive(false);
     }
 
@@ -254,15 +250,7 @@ public static class LobbyAssets
         occluder.SceneObject.SetActive(false);
         lobby._screenSpaceOccluder = occluder.SceneObject;
 
-        var start = Dialog(root, "Start Session Menu", "Start a session", 460f);
-        var menu = start.AddComponent<StartNewSessionMenu>();
-        menu._spaceTitle = Text(start.Transform, "Space", "", 24f, new Vector2(0.5f, 1f), new Vector2(0f, -100f), new Vector2(600f, 36f), alignment: TextAnchor.MiddleCenter);
-        menu._sessionNameField = Field(start.Transform, "Session name", -150f);
-        menu._passwordField = Field(start.Transform, "Password (optional)", -220f);
-        menu._passwordField.ContentType = InputContentType.Password;
-        menu._startButton = Button(start.Transform, "Start", new Vector2(0.5f, 0f), new Vector2(110f, 60f), new Vector2(200f, 60f), StylableButton.ColorTheme.CallToAction);
-        menu._closeButton = Button(start.Transform, "Cancel", new Vector2(0.5f, 0f), new Vector2(-110f, 60f), new Vector2(200f, 60f));
-        lobby._startNewSessionLayout = menu;
+        lobby._startNewSessionLayout = BuildStartMenu(root);
 
         lobby._kioskModeLayout = Dialog(root, "Suggested Space", "Suggested space", 320f);
         var kiosk = lobby._kioskModeLayout.AddComponent<KioskMode>();
@@ -275,6 +263,48 @@ public static class LobbyAssets
         lobby._pinPromptLayout = BuildPinPrompt(root, out var pin);
         lobby._pinPrompt = pin;
         BuildDeepLinkPreview(root);
+    }
+
+    private static StartNewSessionMenu BuildStartMenu(Transform root)
+    {
+        var start = Dialog(root, "Start Session Menu", "Start a session", 680f);
+        var menu = start.AddComponent<StartNewSessionMenu>();
+        var top = new Vector2(0.5f, 1f);
+        var placeholder = UIObject.Create<Image>("Placeholder Thumbnail", start.Transform);
+        placeholder.Color = new Color(0.82f, 0.85f, 0.9f);
+        placeholder.Rect().SetPlacement(top, top, top, new Vector2(0f, -90f), new Vector2(240f, 135f));
+        Text(placeholder.Transform, "Placeholder Text", "No preview", 20f, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(220f, 30f), alignment: TextAnchor.MiddleCenter);
+        menu._placeholderThumbnail = placeholder.SceneObject;
+        menu._thumbnail = UIObject.Create<Image>("Thumbnail", start.Transform);
+        menu._thumbnail.Rect().SetPlacement(top, top, top, new Vector2(0f, -90f), new Vector2(240f, 135f));
+        menu._thumbnail.PreserveAspect = true;
+        menu._spaceTitle = Text(start.Transform, "Space", "", 26f, top, new Vector2(0f, -245f), new Vector2(660f, 36f), bold: true, alignment: TextAnchor.MiddleCenter);
+        menu._hostName = Text(start.Transform, "Host", "", 20f, top, new Vector2(0f, -280f), new Vector2(660f, 30f), alignment: TextAnchor.MiddleCenter);
+        menu._sessionNameField = Field(start.Transform, "Session name", -310f);
+        menu._passwordField = Field(start.Transform, "Password (optional)", -375f);
+        menu._passwordField.ContentType = InputContentType.Password;
+        menu._passwordField.Rect().SizeDelta = new Vector2(520f, 52f);
+        menu._passwordField.Rect().AnchoredPosition = new Vector2(-40f, -375f);
+        menu._passwordOff = Text(start.Transform, "Password Off", "Open", 18f, top, new Vector2(270f, -401f), new Vector2(80f, 30f), alignment: TextAnchor.MiddleCenter).SceneObject;
+        menu._passwordOn = Text(start.Transform, "Password On", "Locked", 18f, top, new Vector2(270f, -401f), new Vector2(80f, 30f), bold: true,
+            alignment: TextAnchor.MiddleCenter).SceneObject;
+        menu._passwordOn.SetActive(false);
+        var notice = UIObject.Create<Image>("Not Available", start.Transform);
+        notice.Color = new Color(1f, 0.95f, 0.85f);
+        notice.Rect().SetPlacement(top, top, top, new Vector2(0f, -440f), new Vector2(680f, 140f));
+        menu._notAvailableText = Text(notice.Transform, "Not Available Text", "", 17f, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(660f, 130f),
+            alignment: TextAnchor.MiddleCenter);
+        menu._notAvailablePanel = notice.SceneObject;
+        notice.SceneObject.SetActive(false);
+        menu._startButton = Button(start.Transform, "Start", new Vector2(0.5f, 0f), new Vector2(110f, 50f), new Vector2(200f, 60f), StylableButton.ColorTheme.CallToAction);
+        menu._closeButton = Button(start.Transform, "Cancel", new Vector2(0.5f, 0f), new Vector2(-110f, 50f), new Vector2(200f, 60f));
+        var wait = UIObject.Create<Image>("Please Wait", start.Transform);
+        wait.Color = new Color(1f, 1f, 1f, 0.85f);
+        wait.Rect().Stretch();
+        Text(wait.Transform, "Please Wait Text", "Please wait...", 30f, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(600f, 50f), bold: true, alignment: TextAnchor.MiddleCenter);
+        menu._pleaseWait = wait.SceneObject;
+        wait.SceneObject.SetActive(false);
+        return menu;
     }
 
     // Six cells over one hidden input, the lines under them, and the training space's card that replaces the form.
