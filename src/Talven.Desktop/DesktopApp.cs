@@ -178,6 +178,7 @@ public sealed class DesktopApp
             signIn.LobbyPage = _options.LobbyPage;
             signIn.OpenAvatarEditor = _options.AvatarEditor;
             signIn.OpenEquipmentBrowser = _options.EquipmentBrowser;
+            signIn.OpenOfflineMenu = _options.OfflineMenu;
             EngineObject.DontDestroyOnLoad(script);
             _scriptedSignIn = signIn;
             if (_options.Pin is { } pin)

@@ -47,6 +47,7 @@ public static class LobbyAssets
         BuildList(lobby, root.Transform);
         BuildPrompts(lobby, root.Transform);
         BuildUserMenu(lobby, root.Transform);
+        lobby._userMenu!.GetComponent<UserMenu>()!._downloadSpacesForOfflineMenu = OfflineDownloadAssets.Build(root.Transform, canvas).SceneObject;
 
         lobby._sessionEntryTemplate = LobbyCardAssets.SessionCard();
         lobby._newSpaceEntryTemplate = LobbyCardAssets.NewSpaceCard();
