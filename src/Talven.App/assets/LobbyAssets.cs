@@ -139,7 +139,8 @@ public static class LobbyAssets
             var tab = button.SceneObject.AddComponent<ToggleableSessionBtn>();
             tab._tabToActivate = tabs[i].Mode;
             tab._button = button;
-            tab._textField = button.GetComponentInChildren<Label>();
+            tab._textField = button.GetComponentInChildren<Label>(true);
+            tab._stylableText = tab._textField?.GetComponent<StylableText>();
             var highlight = UIObject.Create<Image>("Highlight", button.Transform);
             highlight.Color = new Color(0.1f, 0.46f, 0.95f);
             highlight.Rect().SetPlacement(new Vector2(0f, 0f), new Vector2(1f, 0f), new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(0f, 5f));
@@ -253,17 +254,49 @@ public static class LobbyAssets
 
         lobby._startNewSessionLayout = BuildStartMenu(root);
 
-        lobby._kioskModeLayout = Dialog(root, "Suggested Space", "Suggested space", 320f);
-        var kiosk = lobby._kioskModeLayout.AddComponent<KioskMode>();
-        kiosk._spaceName = Text(lobby._kioskModeLayout.Transform, "Space", "", 26f, new Vector2(0.5f, 0.5f), new Vector2(0f, 20f), new Vector2(600f, 40f),
-            alignment: TextAnchor.MiddleCenter);
-        kiosk._goButton = Button(lobby._kioskModeLayout.Transform, "Go", new Vector2(0.5f, 0f), new Vector2(110f, 60f), new Vector2(200f, 60f), StylableButton.ColorTheme.CallToAction);
-        kiosk._cancelButton = Button(lobby._kioskModeLayout.Transform, "Not now", new Vector2(0.5f, 0f), new Vector2(-110f, 60f), new Vector2(200f, 60f));
-        lobby._kioskModeScript = kiosk;
+        lobby._kioskModeScript = BuildKioskPrompt(root);
+        lobby._kioskModeLayout = lobby._kioskModeScript.SceneObject;
 
         lobby._pinPromptLayout = BuildPinPrompt(root, out var pin);
         lobby._pinPrompt = pin;
         BuildDeepLinkPreview(root);
+    }
+
+    // The suggested space's card, and over it the question whether to leave without joining.
+    private static KioskMode BuildKioskPrompt(Transform root)
+    {
+        var layout = UIObject.Create("Suggested Space", root);
+        layout.Rect().Stretch();
+        layout.SetActive(false);
+        var kiosk = layout.AddComponent<KioskMode>();
+        var main = Dialog(layout.Transform, "Suggested Space Card", "", 520f);
+        kiosk._mainUI = main;
+        kiosk._header = main.Transform.Find("Title")!.GetComponent<Label>()!;
+        kiosk._header.Text = KioskMode.AuthorHeader;
+        var top = new Vector2(0.5f, 1f);
+        var loader = UIObject.Create<Image>("Thumbnail Loader", main.Transform);
+        loader.Color = new Color(0.86f, 0.88f, 0.92f);
+        loader.Rect().SetPlacement(top, top, top, new Vector2(0f, -100f), new Vector2(400f, 225f));
+        Text(loader.Transform, "Loading", "Loading...", 22f, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(300f, 36f), alignment: TextAnchor.MiddleCenter);
+        kiosk._thumbnailLoader = loader.SceneObject;
+        var holder = UIObject.Create<Image>("Thumbnail Holder", main.Transform);
+        holder.Color = new Color(0.86f, 0.88f, 0.92f);
+        holder.Rect().SetPlacement(top, top, top, new Vector2(0f, -100f), new Vector2(400f, 225f));
+        kiosk._thumbnailHolder = holder.SceneObject;
+        kiosk._thumbnail = UIObject.Create<Image>("Thumbnail", holder.Transform);
+        kiosk._thumbnail.Rect().Stretch();
+        kiosk._thumbnail.PreserveAspect = true;
+        holder.SceneObject.SetActive(false);
+        kiosk._spaceName = Text(main.Transform, "Space", "", 28f, top, new Vector2(0f, -360f), new Vector2(660f, 44f), bold: true, alignment: TextAnchor.MiddleCenter);
+        kiosk._goButton = Button(main.Transform, "Join", new Vector2(0.5f, 0f), new Vector2(0f, 56f), new Vector2(260f, 64f), StylableButton.ColorTheme.CallToAction);
+        kiosk._closeButton = Button(main.Transform, "X", new Vector2(1f, 1f), new Vector2(-44f, -44f), new Vector2(56f, 56f));
+        var confirm = Dialog(main.Transform, "Confirm Close", "Leave the suggested space?", 260f);
+        confirm.Rect().SetPlacement(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(640f, 260f));
+        kiosk._confirmClosePopup = confirm;
+        kiosk._popupCancelButton = Button(confirm.Transform, "Leave", new Vector2(0.5f, 0f), new Vector2(-130f, 56f), new Vector2(220f, 60f));
+        kiosk._popupOkButton = Button(confirm.Transform, "Join", new Vector2(0.5f, 0f), new Vector2(130f, 56f), new Vector2(220f, 60f), StylableButton.ColorTheme.CallToAction);
+        main.SetActive(false);
+        return kiosk;
     }
 
     private static StartNewSessionMenu BuildStartMenu(Transform root)
