@@ -3,6 +3,7 @@ using Talven.Backend.Records;
 using Talven.Engine;
 using Talven.Engine.UI;
 using Talven.Launch;
+
 using Talven.Tests.UI;
 using Talven.UI.PopupSystem;
 using static Talven.AppState.TalvenUserState;
@@ -12,38 +13,13 @@ namespace Talven.Tests.Launch;
 /// <summary>The blocked-hosts rows and the login panel's spinner and popups, driven through the user state.</summary>
 public sealed class LoginScreenToolsTests : PopupTestBase
 {
-    private sealed class Retries : ICallbackHandler
-    {
-        public List<bool> VersionRetries { get; } = new();
-        public void UserRequestVersionCheckRetry(bool forced) => VersionRetries.Add(forced);
-        public void UserSetFlowState(FlowState flowState) { }
-        public void UserSetIntroSubState(IntroSubState subState) { }
-        public void UserSetCreateArSubState(CreateArSpaceSubState subState) { }
-        public void UserSetUserLoginName(string username) { }
-        public void UserSetPasswordGiven(bool passwordEntered) { }
-        public void EntraIdLogin(EntraIdLoginInfo loginInfo) { }
-        public void IdentityServerLogin(UsernamePasswordLoginInfo loginInfo) { }
-        public void UserLogout() { }
-        public void UserReLogin() { }
-        public Task UserDelete() => Task.CompletedTask;
-        public void UserChangeWorkSpace() { }
-        public void UserSelectWorkSpace(WorkspaceAccess workSpaceAccess) { }
-        public void UserBackFromWorkSpaceSelect() { }
-        public void RequestStayLogin(bool enabled) { }
-        public void UserContinueFromControlExplanation() { }
-        public void UserContinueFromAvatarSelection() { }
-        public void UserEndIntro() { }
-        public void UserForgotPassword(string email) { }
-        public void InternalUserStateUnpacked() { }
-        public void NetworkParametersUnpacked() { }
-    }
-
     private readonly TalvenUserState _user = new();
-    private readonly Retries _retries = new();
+    private readonly ScriptedLogin _login;
 
     public LoginScreenToolsTests()
     {
-        _user.CallbackHandler = _retries;
+        _login = new ScriptedLogin(_user);
+        _user.CallbackHandler = _login;
         _user.Publish(true);
     }
 
@@ -131,7 +107,7 @@ public sealed class LoginScreenToolsTests : PopupTestBase
         var handler = Handler();
         _user.LatestLoginError.Set(LoginError.InvalidClient);
         Assert.Null(handler.ErrorPopup);
-        Assert.Equal(new[] { false }, _retries.VersionRetries);
+        Assert.Equal(new[] { "version False" }, _login.Sent);
     }
 
     [Fact]
