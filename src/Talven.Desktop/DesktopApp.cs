@@ -167,6 +167,11 @@ public sealed class DesktopApp
     {
         ReferenceManager.OfflineSwitch = _options.NoServer;
         Talven.Platform.Launch.LaunchPlatform.CommandLineArguments = _options.LaunchLink is { } link ? new[] { link } : Array.Empty<string>();
+        if (_options.TestRepo is { } repo)
+        {
+            Prefs.SetString(Talven.TestRunner.AutoTestUIManager.PathPref, Path.GetFullPath(repo));
+            Prefs.Save();
+        }
         Talven.Platform.Launch.LaunchPlatform.AbsoluteUrl = _options.DeepLink ?? "";
         AppScenes.Register();
         if (_options.SignIn is { } mode && server is not null)
