@@ -46,8 +46,19 @@ public partial class CMDLineParamManager
                 AbortLauncher("This user does not have the required workspace - Id " + arguments.WorkspaceId, "No workspace access", true);
                 return;
             }
-            user.CallbackHandler?.UserSelectWorkSpace(workspace);
-            await TaskUtil.WaitForCondition(() => user.UserLoginState.Value == LoginState.SelectedWorkSpace);
+            // The selection can pass on to unpacking within one poll: a subscription sees it pass.
+            bool selected = false;
+            void Watch() => selected |= user.UserLoginState.Value == LoginState.SelectedWorkSpace;
+            TalvenStateManager.Subscribe(this, Watch, user.UserLoginState);
+            try
+            {
+                user.CallbackHandler?.UserSelectWorkSpace(workspace);
+                await TaskUtil.WaitForCondition(() => selected);
+            }
+            finally
+            {
+                TalvenStateManager.Unsubscribe(this, Watch);
+            }
             Log.Info(AutoTestLogPrefix + "Workspace selected - " + workspace.WorkspaceDisplayName);
             await Pause(5);
             _autoTestManager?.CmdChangeResolution();
