@@ -94,7 +94,7 @@ public static class TestRunnerAssets
     private static SceneObject Panel(Transform parent, string name, Vector2 size, out Transform content)
     {
         var panel = UIObject.Create<Image>(name, parent);
-        panel.Color = new Color(0.97f, 0.97f, 0.98f, 0.98f);
+        panel.Color = new Color(0.97f, 0.97f, 0.98f, 1f);
         panel.Rect().SetPlacement(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, size);
         panel.SceneObject.SetActive(false);
         content = panel.Transform;

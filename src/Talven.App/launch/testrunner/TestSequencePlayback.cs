@@ -59,7 +59,10 @@ public class TestSequencePlayback : Component
 
     private void ResetTimeCount() => _latestInput = _previousInput = Clock.GetUtcNow();
 
-    protected override void Update()
+    protected override void Update() => ScanInput();
+
+    /// <summary>The recorder's check of this frame's presses.</summary>
+    public void ScanInput()
     {
         if (!_recording) return;
         if (Input.GetMouseButtonDown(0)) RecordClick();
