@@ -53,6 +53,24 @@ public class DesktopOptionsTests
         Assert.Equal(Talven.Common.BrowserMode.ExistingSpace, DesktopOptions.Parse(["--sign-in", "demo", "--lobby-page", "ExistingSpace"]).LobbyPage);
         Assert.True(DesktopOptions.Parse(["--sign-in", "demo", "--avatar-editor"]).AvatarEditor);
         Assert.True(DesktopOptions.Parse(["--sign-in", "demo", "--equipment-browser"]).EquipmentBrowser);
+        Assert.True(DesktopOptions.Parse(["--sign-in", "demo", "--offline-menu"]).OfflineMenu);
+    }
+
+    [Fact]
+    public void A_test_repository_must_hold_its_blueprints()
+    {
+        string repo = Path.Combine(Path.GetTempPath(), "talven-repo-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(repo);
+        try
+        {
+            Assert.Throws<ArgumentException>(() => DesktopOptions.Parse(["--test-repo", repo]));
+            Directory.CreateDirectory(Path.Combine(repo, "Test_Blueprints"));
+            Assert.Equal(repo, DesktopOptions.Parse(["--test-repo", repo]).TestRepo);
+        }
+        finally
+        {
+            Directory.Delete(repo, true);
+        }
     }
 
     [Theory]
@@ -67,6 +85,8 @@ public class DesktopOptionsTests
     [InlineData("--avatar-editor")]
     [InlineData("--sign-in", "password", "--equipment-browser")]
     [InlineData("--sign-in", "demo", "--avatar-editor", "--equipment-browser")]
+    [InlineData("--offline-menu")]
+    [InlineData("--sign-in", "demo", "--offline-menu", "--avatar-editor")]
     public void AScriptedSignInNeedsTheEmbeddedServersApplication(params string[] args) =>
         Assert.Throws<ArgumentException>(() => DesktopOptions.Parse(args));
 
