@@ -27,6 +27,9 @@ public sealed class DemoSignIn : DesktopScript
     /// <summary>Ask for the avatar editor once signed in, as the user menu's button does.</summary>
     public bool OpenAvatarEditor;
 
+    /// <summary>Open the offline-download menu once signed in and choose the first training space.</summary>
+    public bool OpenOfflineMenu;
+
     /// <summary>Open the equipment browser once signed in and click the hat's card.</summary>
     public bool OpenEquipmentBrowser;
 
@@ -95,7 +98,7 @@ public sealed class DemoSignIn : DesktopScript
             yield return null;
         }
         // Inline, so the run's limit waits for the window and its dressed preview as it waits for the sign-in.
-        var window = OpenAvatarEditor ? AskForAvatarEditor() : OpenEquipmentBrowser ? WearTheHat() : BuilderMenu is not null ? OpenBuilderMenu() : null;
+        var window = OpenAvatarEditor ? AskForAvatarEditor() : OpenEquipmentBrowser ? WearTheHat() : BuilderMenu is not null ? OpenBuilderMenu() : OpenOfflineMenu ? ChooseOfflineSpace() : null;
         while (window is not null && window.MoveNext()) yield return window.Current;
     }
 
@@ -178,6 +181,29 @@ public sealed class DemoSignIn : DesktopScript
         foreach (var step in Click(hat._launchBtn!)) yield return step;
         Log.Info("[Desktop] the hat's card is clicked");
         foreach (var step in UntilDressed(() => browser.PreviewAvatar)) yield return step;
+    }
+
+    // The user menu's go-offline entry, then the first training space's card, as a person clicks them.
+    private IEnumerator ChooseOfflineSpace()
+    {
+        Talven.Common.SessionBrowser? lobby;
+        while ((lobby = FindFirstObjectByType<Talven.Common.SessionBrowser>()) is not { IsInitialized: true }) yield return null;
+        lobby!.ToggleUserMenu();
+        var menu = lobby._userMenu!.GetComponent<Talven.Common.UserMenu.UserMenu>()!;
+        for (int i = 0; i < 30; i++) yield return null;
+        foreach (var step in Click(menu._goOfflineButton!)) yield return step;
+        Log.Info("[Desktop] the offline-download menu is asked for");
+        Talven.Common.ExistingSpaceEntryUI? card = null;
+        for (int i = 0; i < 1800 && card is null; i++)
+        {
+            card = FindObjectsByType<Talven.Common.ExistingSpaceEntryUI>()
+                .FirstOrDefault(c => c.SceneObject.ActiveInHierarchy && c.SceneObject.GetComponentInParent<Talven.Launch.DownloadSpaceOfflineBrowser>() is not null);
+            yield return null;
+        }
+        if (card?._launchBtn is null) yield break;
+        for (int i = 0; i < 30; i++) yield return null;
+        foreach (var step in Click(card._launchBtn)) yield return step;
+        Log.Info("[Desktop] the first training space is chosen for offline use");
     }
 
     // The lobby builds its pages once the room service is connected.

@@ -167,6 +167,11 @@ public sealed class DesktopApp
     {
         ReferenceManager.OfflineSwitch = _options.NoServer;
         Talven.Platform.Launch.LaunchPlatform.CommandLineArguments = _options.LaunchLink is { } link ? new[] { link } : Array.Empty<string>();
+        if (_options.TestRepo is { } repo)
+        {
+            Prefs.SetString(Talven.TestRunner.AutoTestUIManager.PathPref, Path.GetFullPath(repo));
+            Prefs.Save();
+        }
         Talven.Platform.Launch.LaunchPlatform.AbsoluteUrl = _options.DeepLink ?? "";
         AppScenes.Register();
         if (_options.SignIn is { } mode && server is not null)
@@ -179,6 +184,7 @@ public sealed class DesktopApp
             signIn.OpenAvatarEditor = _options.AvatarEditor;
             signIn.OpenEquipmentBrowser = _options.EquipmentBrowser;
             signIn.BuilderMenu = _options.BuilderMenu;
+            signIn.OpenOfflineMenu = _options.OfflineMenu;
             EngineObject.DontDestroyOnLoad(script);
             _scriptedSignIn = signIn;
             if (_options.Pin is { } pin)

@@ -6,7 +6,7 @@ namespace Talven.Desktop;
 /// <summary>The desktop program's command line.</summary>
 public sealed class DesktopOptions
 {
-    public const string Usage = "usage: TalvenXR [--frames N] [--seconds S] [--screenshot PATH [--screenshot-mid-load]] [--capture PATH] [--headless] [--server URL | --no-server] [--server-data PATH] [--server-setting KEY=VALUE]... [--demo engine|ui|xr|arcamera|media|popups|players|browser|space|lists|qr|rig|gizmo|photo|inspector|builder|wrist|keyboard|drawing|tools|materials|lighting|emission|text|translucency|panorama|pick] [--sign-in demo|password|sso [--lobby-page PAGE] [--avatar-editor | --equipment-browser | --builder-menu new|open]] [--join] [--call | --callee] [--until-ready] [--open-animation-menus] [--change-viewers] [--select TITLE] [--builder-select ADDRESS] [--highlight] [--wrist-event NAME] [--space-report] [--open library|portals|tips] [--draw] [--share-browser] [--xr simulate] [--microphone tone] [--ar-camera PATH] [--model PATH] [--procedure FOLDER [--language CODE] [--play | --info-bar]] [--program NAME=PATH]... [--pin CODE [--pin-start]] [--deep-link URL | tvq://LINK] [--log normal|info|debug]";
+    public const string Usage = "usage: TalvenXR [--frames N] [--seconds S] [--screenshot PATH [--screenshot-mid-load]] [--capture PATH] [--headless] [--server URL | --no-server] [--server-data PATH] [--server-setting KEY=VALUE]... [--demo engine|ui|xr|arcamera|media|popups|players|browser|space|lists|qr|rig|gizmo|photo|inspector|builder|wrist|keyboard|drawing|tools|materials|lighting|emission|text|translucency|panorama|pick] [--sign-in demo|password|sso [--lobby-page PAGE] [--avatar-editor | --equipment-browser | --builder-menu new|open | --offline-menu]] [--test-repo PATH] [--join] [--call | --callee] [--until-ready] [--open-animation-menus] [--change-viewers] [--select TITLE] [--builder-select ADDRESS] [--highlight] [--wrist-event NAME] [--space-report] [--open library|portals|tips] [--draw] [--share-browser] [--xr simulate] [--microphone tone] [--ar-camera PATH] [--model PATH] [--procedure FOLDER [--language CODE] [--play | --info-bar]] [--program NAME=PATH]... [--pin CODE [--pin-start]] [--deep-link URL | tvq://LINK] [--log normal|info|debug]";
 
     /// <summary>Quit after this many frames (0 = run until closed).</summary>
     public int Frames { get; private set; }
@@ -73,6 +73,11 @@ public sealed class DesktopOptions
 
     /// <summary>"new" or "open": the procedure builder's menu to show over the lobby once signed in.</summary>
     public string? BuilderMenu { get; private set; }
+    /// <summary>A scripted sign-in opens the offline-download menu at its end and clicks the first training space.</summary>
+    public bool OfflineMenu { get; private set; }
+
+    /// <summary>The folder of the UI test runner's repository, stored as its preference before the start.</summary>
+    public string? TestRepo { get; private set; }
 
     /// <summary>The space demo joins the first listed session instead of starting one.</summary>
     public bool Join { get; private set; }
@@ -192,6 +197,14 @@ public sealed class DesktopOptions
                     break;
                 case "--avatar-editor":
                     o.AvatarEditor = true;
+                    break;
+                case "--offline-menu":
+                    o.OfflineMenu = true;
+                    break;
+                case "--test-repo":
+                    o.TestRepo = Next();
+                    if (!Directory.Exists(Path.Combine(o.TestRepo, "Test_Blueprints")))
+                        throw new ArgumentException($"--test-repo needs a folder that holds Test_Blueprints, not '{o.TestRepo}'.");
                     break;
                 case "--equipment-browser":
                     o.EquipmentBrowser = true;
@@ -390,6 +403,8 @@ public sealed class DesktopOptions
             throw new ArgumentException("--avatar-editor and --equipment-browser each open a window of their own; give one.");
         if (o.BuilderMenu is not null && (o.SignIn != "demo" || o.AvatarEditor || o.EquipmentBrowser))
             throw new ArgumentException("--builder-menu new|open opens a procedure builder menu after --sign-in demo, without --avatar-editor or --equipment-browser.");
+        if (o.OfflineMenu && (o.SignIn != "demo" || o.AvatarEditor || o.EquipmentBrowser || o.LobbyPage is not null))
+            throw new ArgumentException("--offline-menu opens the offline-download menu after --sign-in demo, without --avatar-editor, --equipment-browser or --lobby-page.");
         if (o.LobbyPage is not null && o.SignIn != "demo")
             throw new ArgumentException("--lobby-page PAGE opens a lobby page after --sign-in demo.");
         if (o.PinStart && o.Pin is null) throw new ArgumentException("--pin-start presses Start on a training code's card: it goes with --pin CODE.");

@@ -93,6 +93,8 @@ public static class AppScenes
         // The lobby's and the login's fields report their selection and follow the platform's keyboard.
         lobby.Transform.Root.SceneObject.AddComponent<Talven.Lobby.InputFieldHandler>();
         AvatarEditorAssets.Build();
+        // Switches itself off unless this machine holds the camera mode's marker.
+        RecordingToolsAssets.Build();
         // The lobby's avatars (the editor's preview) load their parts before any space brings its content system.
         ContentSystemAssets.AddModelImporter(new SceneObject("Model Importer"));
         var functions = new SceneObject("Functions");

@@ -91,13 +91,6 @@ public static class InSpaceWindowAssets
         return field;
     }
 
-    public static ThumbnailSortDropdown Sort(Transform parent, Vector2 anchor, Vector2 position)
-    {
-        var sort = UIObject.Create<Image>("Sort Menu", parent);
-        sort.Color = Color.White;
-        sort.Rect().SetPlacement(anchor, anchor, new Vector2(0.5f, 0.5f), position, new Vector2(260f, 56f));
-        var dropdown = sort.SceneObject.AddComponent<ThumbnailSortDropdown>();
-        dropdown._currentText = Text(sort.Transform, "Current Sort", "", 32f, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(230f, 48f));
-        return dropdown;
-    }
+    public static ThumbnailSortDropdown Sort(Transform parent, Vector2 anchor, Vector2 position) =>
+        SortMenuAssets.Build(parent, anchor, new Vector2(0.5f, 0.5f), position, new Vector2(260f, 56f), 32f);
 }

@@ -10,7 +10,7 @@ public static class LaunchAssets
     {
         var launcher = new SceneObject("Launch Entry Point");
         launcher.SetActive(false);
-        launcher.AddComponent<CMDLineParamManager>();
+        launcher.AddComponent<CMDLineParamManager>()._autoTestManager = TestRunnerAssets.Build();
         launcher.AddComponent<SpecialStateEntryPoint>();
         launcher.SetActive(true);
         var managers = new SceneObject("Launch Managers");

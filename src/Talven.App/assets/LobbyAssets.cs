@@ -48,6 +48,7 @@ public static class LobbyAssets
         BuildPrompts(lobby, root.Transform);
         BuildUserMenu(lobby, root.Transform);
         lobby._userMenuScript!._procedureBuilderMenu = ProcedureBuilderMenuAssets.Build(root.Transform).SceneObject;
+        lobby._userMenu!.GetComponent<UserMenu>()!._downloadSpacesForOfflineMenu = OfflineDownloadAssets.Build(root.Transform, canvas).SceneObject;
 
         lobby._sessionEntryTemplate = LobbyCardAssets.SessionCard();
         lobby._newSpaceEntryTemplate = LobbyCardAssets.NewSpaceCard();
@@ -139,7 +140,8 @@ public static class LobbyAssets
             var tab = button.SceneObject.AddComponent<ToggleableSessionBtn>();
             tab._tabToActivate = tabs[i].Mode;
             tab._button = button;
-            tab._textField = button.GetComponentInChildren<Label>();
+            tab._textField = button.GetComponentInChildren<Label>(true);
+            tab._stylableText = tab._textField?.GetComponent<StylableText>();
             var highlight = UIObject.Create<Image>("Highlight", button.Transform);
             highlight.Color = new Color(0.1f, 0.46f, 0.95f);
             highlight.Rect().SetPlacement(new Vector2(0f, 0f), new Vector2(1f, 0f), new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(0f, 5f));
@@ -192,11 +194,7 @@ public static class LobbyAssets
         lobby._searchField.Rect().SetPlacement(Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), new Vector2(-30f, 0f), new Vector2(-60f, 0f));
         lobby._searchCloseButton = Button(holder.Transform, "X", new Vector2(1f, 0.5f), new Vector2(-26f, 0f), new Vector2(52f, 52f));
         holder.SetActive(false);
-        var sort = UIObject.Create("Sort Menu", bar.Transform);
-        sort.Rect().SetPlacement(new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), Vector2.Zero, new Vector2(280f, 52f));
-        sort.AddComponent<Image>().Color = new Color(1f, 1f, 1f, 0.9f);
-        lobby._sessionSortDropdown = sort.AddComponent<ThumbnailSortDropdown>();
-        lobby._sessionSortDropdown._currentText = Text(sort.Transform, "Current Sort", "", 20f, new Vector2(0.5f, 0.5f), new Vector2(16f, 0f), new Vector2(220f, 40f));
+        lobby._sessionSortDropdown = SortMenuAssets.Build(bar.Transform, new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), Vector2.Zero, new Vector2(280f, 52f), 20f);
         bar.SetActive(false);
     }
 
@@ -255,27 +253,93 @@ public static class LobbyAssets
         occluder.SceneObject.SetActive(false);
         lobby._screenSpaceOccluder = occluder.SceneObject;
 
-        var start = Dialog(root, "Start Session Menu", "Start a session", 460f);
-        var menu = start.AddComponent<StartNewSessionMenu>();
-        menu._spaceTitle = Text(start.Transform, "Space", "", 24f, new Vector2(0.5f, 1f), new Vector2(0f, -100f), new Vector2(600f, 36f), alignment: TextAnchor.MiddleCenter);
-        menu._sessionNameField = Field(start.Transform, "Session name", -150f);
-        menu._passwordField = Field(start.Transform, "Password (optional)", -220f);
-        menu._passwordField.ContentType = InputContentType.Password;
-        menu._startButton = Button(start.Transform, "Start", new Vector2(0.5f, 0f), new Vector2(110f, 60f), new Vector2(200f, 60f), StylableButton.ColorTheme.CallToAction);
-        menu._closeButton = Button(start.Transform, "Cancel", new Vector2(0.5f, 0f), new Vector2(-110f, 60f), new Vector2(200f, 60f));
-        lobby._startNewSessionLayout = menu;
+        lobby._startNewSessionLayout = BuildStartMenu(root);
 
-        lobby._kioskModeLayout = Dialog(root, "Suggested Space", "Suggested space", 320f);
-        var kiosk = lobby._kioskModeLayout.AddComponent<KioskMode>();
-        kiosk._spaceName = Text(lobby._kioskModeLayout.Transform, "Space", "", 26f, new Vector2(0.5f, 0.5f), new Vector2(0f, 20f), new Vector2(600f, 40f),
-            alignment: TextAnchor.MiddleCenter);
-        kiosk._goButton = Button(lobby._kioskModeLayout.Transform, "Go", new Vector2(0.5f, 0f), new Vector2(110f, 60f), new Vector2(200f, 60f), StylableButton.ColorTheme.CallToAction);
-        kiosk._cancelButton = Button(lobby._kioskModeLayout.Transform, "Not now", new Vector2(0.5f, 0f), new Vector2(-110f, 60f), new Vector2(200f, 60f));
-        lobby._kioskModeScript = kiosk;
+        lobby._kioskModeScript = BuildKioskPrompt(root);
+        lobby._kioskModeLayout = lobby._kioskModeScript.SceneObject;
 
         lobby._pinPromptLayout = BuildPinPrompt(root, out var pin);
         lobby._pinPrompt = pin;
         BuildDeepLinkPreview(root);
+    }
+
+    // The suggested space's card, and over it the question whether to leave without joining.
+    private static KioskMode BuildKioskPrompt(Transform root)
+    {
+        var layout = UIObject.Create("Suggested Space", root);
+        layout.Rect().Stretch();
+        layout.SetActive(false);
+        var kiosk = layout.AddComponent<KioskMode>();
+        var main = Dialog(layout.Transform, "Suggested Space Card", "", 520f);
+        kiosk._mainUI = main;
+        kiosk._header = main.Transform.Find("Title")!.GetComponent<Label>()!;
+        kiosk._header.Text = KioskMode.AuthorHeader;
+        var top = new Vector2(0.5f, 1f);
+        var loader = UIObject.Create<Image>("Thumbnail Loader", main.Transform);
+        loader.Color = new Color(0.86f, 0.88f, 0.92f);
+        loader.Rect().SetPlacement(top, top, top, new Vector2(0f, -100f), new Vector2(400f, 225f));
+        Text(loader.Transform, "Loading", "Loading...", 22f, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(300f, 36f), alignment: TextAnchor.MiddleCenter);
+        kiosk._thumbnailLoader = loader.SceneObject;
+        var holder = UIObject.Create<Image>("Thumbnail Holder", main.Transform);
+        holder.Color = new Color(0.86f, 0.88f, 0.92f);
+        holder.Rect().SetPlacement(top, top, top, new Vector2(0f, -100f), new Vector2(400f, 225f));
+        kiosk._thumbnailHolder = holder.SceneObject;
+        kiosk._thumbnail = UIObject.Create<Image>("Thumbnail", holder.Transform);
+        kiosk._thumbnail.Rect().Stretch();
+        kiosk._thumbnail.PreserveAspect = true;
+        holder.SceneObject.SetActive(false);
+        kiosk._spaceName = Text(main.Transform, "Space", "", 28f, top, new Vector2(0f, -360f), new Vector2(660f, 44f), bold: true, alignment: TextAnchor.MiddleCenter);
+        kiosk._goButton = Button(main.Transform, "Join", new Vector2(0.5f, 0f), new Vector2(0f, 56f), new Vector2(260f, 64f), StylableButton.ColorTheme.CallToAction);
+        kiosk._closeButton = Button(main.Transform, "X", new Vector2(1f, 1f), new Vector2(-44f, -44f), new Vector2(56f, 56f));
+        var confirm = Dialog(main.Transform, "Confirm Close", "Leave the suggested space?", 260f);
+        confirm.Rect().SetPlacement(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(640f, 260f));
+        kiosk._confirmClosePopup = confirm;
+        kiosk._popupCancelButton = Button(confirm.Transform, "Leave", new Vector2(0.5f, 0f), new Vector2(-130f, 56f), new Vector2(220f, 60f));
+        kiosk._popupOkButton = Button(confirm.Transform, "Join", new Vector2(0.5f, 0f), new Vector2(130f, 56f), new Vector2(220f, 60f), StylableButton.ColorTheme.CallToAction);
+        main.SetActive(false);
+        return kiosk;
+    }
+
+    private static StartNewSessionMenu BuildStartMenu(Transform root)
+    {
+        var start = Dialog(root, "Start Session Menu", "Start a session", 680f);
+        var menu = start.AddComponent<StartNewSessionMenu>();
+        var top = new Vector2(0.5f, 1f);
+        var placeholder = UIObject.Create<Image>("Placeholder Thumbnail", start.Transform);
+        placeholder.Color = new Color(0.82f, 0.85f, 0.9f);
+        placeholder.Rect().SetPlacement(top, top, top, new Vector2(0f, -90f), new Vector2(240f, 135f));
+        Text(placeholder.Transform, "Placeholder Text", "No preview", 20f, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(220f, 30f), alignment: TextAnchor.MiddleCenter);
+        menu._placeholderThumbnail = placeholder.SceneObject;
+        menu._thumbnail = UIObject.Create<Image>("Thumbnail", start.Transform);
+        menu._thumbnail.Rect().SetPlacement(top, top, top, new Vector2(0f, -90f), new Vector2(240f, 135f));
+        menu._thumbnail.PreserveAspect = true;
+        menu._spaceTitle = Text(start.Transform, "Space", "", 26f, top, new Vector2(0f, -245f), new Vector2(660f, 36f), bold: true, alignment: TextAnchor.MiddleCenter);
+        menu._hostName = Text(start.Transform, "Host", "", 20f, top, new Vector2(0f, -280f), new Vector2(660f, 30f), alignment: TextAnchor.MiddleCenter);
+        menu._sessionNameField = Field(start.Transform, "Session name", -310f);
+        menu._passwordField = Field(start.Transform, "Password (optional)", -375f);
+        menu._passwordField.ContentType = InputContentType.Password;
+        menu._passwordField.Rect().SizeDelta = new Vector2(520f, 52f);
+        menu._passwordField.Rect().AnchoredPosition = new Vector2(-40f, -375f);
+        menu._passwordOff = Text(start.Transform, "Password Off", "Open", 18f, top, new Vector2(270f, -401f), new Vector2(80f, 30f), alignment: TextAnchor.MiddleCenter).SceneObject;
+        menu._passwordOn = Text(start.Transform, "Password On", "Locked", 18f, top, new Vector2(270f, -401f), new Vector2(80f, 30f), bold: true,
+            alignment: TextAnchor.MiddleCenter).SceneObject;
+        menu._passwordOn.SetActive(false);
+        var notice = UIObject.Create<Image>("Not Available", start.Transform);
+        notice.Color = new Color(1f, 0.95f, 0.85f);
+        notice.Rect().SetPlacement(top, top, top, new Vector2(0f, -440f), new Vector2(680f, 140f));
+        menu._notAvailableText = Text(notice.Transform, "Not Available Text", "", 17f, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(660f, 130f),
+            alignment: TextAnchor.MiddleCenter);
+        menu._notAvailablePanel = notice.SceneObject;
+        notice.SceneObject.SetActive(false);
+        menu._startButton = Button(start.Transform, "Start", new Vector2(0.5f, 0f), new Vector2(110f, 50f), new Vector2(200f, 60f), StylableButton.ColorTheme.CallToAction);
+        menu._closeButton = Button(start.Transform, "Cancel", new Vector2(0.5f, 0f), new Vector2(-110f, 50f), new Vector2(200f, 60f));
+        var wait = UIObject.Create<Image>("Please Wait", start.Transform);
+        wait.Color = new Color(1f, 1f, 1f, 0.85f);
+        wait.Rect().Stretch();
+        Text(wait.Transform, "Please Wait Text", "Please wait...", 30f, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(600f, 50f), bold: true, alignment: TextAnchor.MiddleCenter);
+        menu._pleaseWait = wait.SceneObject;
+        wait.SceneObject.SetActive(false);
+        return menu;
     }
 
     // Six cells over one hidden input, the lines under them, and the training space's card that replaces the form.

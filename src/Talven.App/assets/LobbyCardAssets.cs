@@ -108,9 +108,9 @@ public static class LobbyCardAssets
 
         var notice = UIObject.Create<Image>("Handheld Only", so.Transform);
         notice.Color = new Color(0.12f, 0.13f, 0.16f, 0.78f);
-        notice.RaycastTarget = false;
         notice.Rect().SetPlacement(new Vector2(0f, 0.5f), new Vector2(1f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, 40f), new Vector2(-16f, 52f));
         var info = notice.SceneObject.AddComponent<HandheldOnlyInfo>();
+        info._button = notice.SceneObject.AddComponent<Button>();
         info._text = Text(notice.Transform, "Notice", 20f, Color.White, Vector2.Zero, Vector2.One, Vector2.Zero, new Vector2(-16f, 0f), alignment: TextAnchor.MiddleCenter);
         notice.SceneObject.SetActive(false);
         display._handheldOnly = notice.SceneObject;
@@ -161,6 +161,7 @@ public static class LobbyCardAssets
         occluder.Color = new Color(0.95f, 0.95f, 0.96f, 0.92f);
         occluder.Rect().SetPlacement(new Vector2(0f, 0f), new Vector2(1f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 4f), new Vector2(-8f, 42f));
         var info = occluder.SceneObject.AddComponent<HandheldOnlyInfo>();
+        info._button = occluder.SceneObject.AddComponent<Button>();
         info._text = Text(occluder.Transform, "Notice", 14f, Muted, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero, alignment: TextAnchor.MiddleCenter);
         occluder.SceneObject.SetActive(false);
         card._buttonPermissionOccluder = occluder.SceneObject;

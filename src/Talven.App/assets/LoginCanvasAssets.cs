@@ -266,14 +266,44 @@ public static class LoginCanvasAssets
 
     private static void BuildBlockedHosts(Transform parent)
     {
-        var so = Panel(parent, "Blocked Hosts", 200f);
-        so.Rect().SetPlacement(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 24f), new Vector2(PanelWidth + 120f, 200f));
-        float y = -18f;
-        Text(so.Transform, "Some services cannot be reached", 20f, ref y, 28f, bold: true, name: "Title");
-        var list = Text(so.Transform, "", 16f, ref y, 120f, name: "Hosts");
-        var holder = new SceneObject("Blocked Hosts List");
-        var blocked = holder.AddComponent<BlockedHostsList>();
+        const float width = PanelWidth + 320f;
+        var so = Panel(parent, "Blocked Hosts", 300f);
+        so.Rect().SetPlacement(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 24f), new Vector2(width, 300f));
+        // Outside the hidden panel, so that it wakes with the canvas and shows the panel when hosts are blocked.
+        var blocked = new SceneObject("Blocked Hosts List").AddComponent<BlockedHostsList>();
         blocked.Panel = so;
-        blocked.ListText = list;
+
+        var normal = UIObject.Create("User Message", so.Transform);
+        normal.Rect().Stretch();
+        float y = -18f;
+        Text(normal.Transform, "Some services cannot be reached", 20f, ref y, 28f, bold: true, name: "Title");
+        Text(normal.Transform, "Your network blocks services TalvenXR needs. Ask your IT department to allow the hosts below.", 16f, ref y, 24f, name: "Advice");
+        var grid = UIObject.Create("Hosts Grid", normal.Transform);
+        grid.Rect().SetPlacement(new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, y), new Vector2(-48f, 150f));
+        var layout = grid.AddComponent<GridLayoutGroup>();
+        layout.Constraint = GridLayoutGroup.ConstraintKind.FixedColumnCount;
+        layout.ConstraintCount = 3;
+        layout.CellSize = new Vector2((width - 48f) / 3f - 4f, 50f);
+        blocked._grid = grid.Transform;
+        var cell = UIFactory.CreateLabel(so.Transform, "", 15f, "Host Cell");
+        cell.RaycastTarget = false;
+        cell.HorizontalOverflow = HorizontalWrapMode.Wrap;
+        cell.SceneObject.AddComponent<StylableText>().TextColor = StylableComponent.DuzColor.Black;
+        cell.SceneObject.SetActive(false);
+        blocked._cellTemplate = cell;
+        float by = -246f;
+        blocked._showTechnicalButton = Action(normal.Transform, "Technical details", ref by, StylableButton.ColorTheme.Standard);
+        blocked._userMessage = normal;
+
+        var technical = UIObject.Create("Technical Message", so.Transform);
+        technical.Rect().Stretch();
+        float ty = -18f;
+        Text(technical.Transform, "Technical details", 20f, ref ty, 28f, bold: true, name: "Title");
+        Text(technical.Transform, "The start-up checks open a WebSocket on port 443 to each host, then plain TCP on its fallback ports, and send an HTTP GET "
+            + "to each address listed. A host that answers none of them blocks the start.", 16f, ref ty, 150f, name: "Details");
+        float back = -246f;
+        blocked._backButton = Action(technical.Transform, "Back", ref back, StylableButton.ColorTheme.Standard);
+        blocked._technicalMessage = technical;
+        technical.SetActive(false);
     }
 }

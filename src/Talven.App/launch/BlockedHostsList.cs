@@ -7,43 +7,83 @@ using Talven.Foundation.State;
 
 namespace Talven.Launch;
 
-/// <summary>Lists the hosts the application could not reach, while it cannot reach them.</summary>
+/// <summary>One row per host that blocks the start and cannot be reached: host, what was tried, and the service.</summary>
 public class BlockedHostsList : Component
 {
     public SceneObject? Panel;
-    public Label? ListText;
+    public SceneObject? _userMessage;
+    public SceneObject? _technicalMessage;
+    public Button? _showTechnicalButton;
+    public Button? _backButton;
+    public Transform? _grid;
+    public Label? _cellTemplate;
 
     private TalvenUserState? _userState;
+    private readonly List<HostCheckItem> _shown = new();
+
+    public IReadOnlyList<HostCheckItem> Shown => _shown;
 
     protected override void Awake() => TalvenStateManager.WaitForSingleton<TalvenUserState>(this, () =>
     {
         _userState = TalvenStateManager.GetSingleton<TalvenUserState>();
-        TalvenStateManager.Subscribe(this, Refresh, _userState!.CantConnectToHosts, _userState.BadHostChecks);
-        Refresh();
+        TalvenStateManager.Subscribe(this, OnNetworkConnectionStateChanged, _userState!.CantConnectToHosts);
+        _showTechnicalButton?.OnClick.AddListener(ShowTechnical);
+        _backButton?.OnClick.AddListener(ShowNormal);
     });
 
     protected override void OnDestroy() => TalvenStateManager.ClearAllSubscriptions(this);
 
-    public static string Describe(IEnumerable<HostCheckItem> hosts)
+    public void ShowTechnical()
     {
-        var text = new StringBuilder();
-        foreach (var host in hosts)
-        {
-            text.Append(host.DisplayName).Append(" (").Append(host.DisplayHost).Append(')').AppendLine();
-            foreach (var check in host.WssOrTcpEndpointChecks ?? new())
-                text.Append("  ").Append(string.IsNullOrEmpty(check.WssUrl) ? "" : check.WssUrl + ", ")
-                    .Append("tcp ").Append(check.TcpUrl).Append(':').Append(check.TcpPort).AppendLine();
-            foreach (var check in host.HttpGetEndpointChecks ?? new())
-                text.Append("  GET ").Append(check.Url).AppendLine();
-        }
-        return text.ToString().TrimEnd();
+        _userMessage?.SetActive(false);
+        _technicalMessage?.SetActive(true);
     }
 
-    private void Refresh()
+    public void ShowNormal()
+    {
+        _technicalMessage?.SetActive(false);
+        _userMessage?.SetActive(true);
+    }
+
+    /// <summary>What was tried for a host: its socket ports, then its HTTP addresses.</summary>
+    public static string EndpointSummary(HostCheckItem host)
+    {
+        var text = new StringBuilder();
+        if (host.WssOrTcpEndpointChecks is { Count: > 0 } sockets)
+            text.Append("WebSocket: 443\nFallback TCP: ").AppendJoin(',', sockets.Select(c => c.TcpPort));
+        if (host.HttpGetEndpointChecks is { Count: > 0 } http)
+        {
+            if (text.Length > 0) text.Append('\n');
+            text.Append("HTTP: ").AppendJoin(',', http.Select(c => c.Url));
+        }
+        return text.ToString();
+    }
+
+    private void OnNetworkConnectionStateChanged()
     {
         var user = _userState!;
         bool blocked = user.CantConnectToHosts.Value;
-        if (ListText is not null) ListText.Text = blocked ? Describe(user.BadHostChecks.Value ?? new()) : "";
         if (Panel is not null && Panel.ActiveSelf != blocked) Panel.SetActive(blocked);
+        if (!blocked) return;
+        foreach (var host in user.BadHostChecks.Value ?? new())
+        {
+            if (!host.BlockAppStart || _shown.Any(s => SameHost(s, host))) continue;
+            AddCell(host.DisplayHost ?? "");
+            AddCell(EndpointSummary(host));
+            AddCell(host.DisplayName ?? "");
+            _shown.Add(host);
+        }
+    }
+
+    // A check that runs again reports new records for the same hosts.
+    private static bool SameHost(HostCheckItem a, HostCheckItem b) =>
+        ReferenceEquals(a, b) || (a.DisplayHost == b.DisplayHost && a.DisplayName == b.DisplayName && EndpointSummary(a) == EndpointSummary(b));
+
+    private void AddCell(string text)
+    {
+        if (_cellTemplate is null || _grid is null) return;
+        var cell = Instantiate(_cellTemplate, _grid);
+        cell.SceneObject.SetActive(true);
+        cell.Text = text;
     }
 }

@@ -66,8 +66,7 @@ public partial class CMDLineParamManager
         }
         else if (prefix == _autoTestPrefix)
         {
-            DecodeAutoTestArgs(url);
-            Log.Warning(LogPrefix + "Automated test runs are not supported in this build");
+            AutoTestLauncher(DecodeAutoTestArgs(url));
         }
     }
 

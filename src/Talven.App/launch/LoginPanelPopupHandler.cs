@@ -1,31 +1,46 @@
 using Talven.AppState;
 using Talven.Engine;
 using Talven.Foundation.State;
+using Talven.UI.DUZ;
 using Talven.UI.PopupSystem;
 using static Talven.AppState.TalvenUserState;
 
 namespace Talven.Launch;
 
-/// <summary>The login's wait panels and error popups; the login form itself shows none of these.</summary>
+/// <summary>The login's wait spinner and request popups; the login form itself shows none of these.</summary>
 public class LoginPanelPopupHandler : Component
 {
+    public const float PopupOffsetY = -420f;
+    public const float PopupOffsetZ = -1f;
+
+    public Transform? _spinnerParent;
+
     private TalvenUserState? _userState;
+    private PopupManager? _popups;
     private TalvenPopup? _waitPopup;
     private TalvenPopup? _errorPopup;
+    private List<PopupButton> _okButton = new();
 
     protected override void Awake() => TalvenStateManager.WaitForSingleton<TalvenUserState>(this, () =>
     {
         _userState = TalvenStateManager.GetSingleton<TalvenUserState>();
-        TalvenStateManager.Subscribe(this, WaitBehaviour, _userState!.UserLoginState);
+        _popups = PopupManager.ExistingInstance;
+        // No action: the button only closes the popup.
+        _okButton = new List<PopupButton> { new("Ok", null, StylableButton.ColorTheme.Standard) };
+        TalvenStateManager.Subscribe(this, UserLoginStateBehaviour, _userState!.UserLoginState);
         TalvenStateManager.Subscribe(this, ErrorBehaviour, _userState.LatestLoginError);
     });
 
     protected override void OnDestroy()
     {
         TalvenStateManager.ClearAllSubscriptions(this);
-        Close(ref _waitPopup);
-        Close(ref _errorPopup);
+        DismissWaitPanel();
+        DismissPopup();
     }
+
+    public TalvenPopup? ErrorPopup => _errorPopup;
+
+    public TalvenPopup? WaitPopup => _waitPopup;
 
     /// <summary>The header and text shown for a login error; none for errors that need no popup.</summary>
     public static (string Header, string Message)? ErrorText(LoginError error, string latestText) => error switch
@@ -44,58 +59,86 @@ public class LoginPanelPopupHandler : Component
 
     private static string Detail(string text) => string.IsNullOrWhiteSpace(text) ? "" : "\n" + text;
 
-    /// <summary>The wait panel's text for a login state; none outside the waits.</summary>
-    public static string? WaitText(LoginState state) => state switch
+    /// <summary>What a login state does to the spinner: show it with a text, close it, or leave it as it is.</summary>
+    public enum SpinnerAction { Leave, Show, Close }
+
+    public static (SpinnerAction Action, string? Text) SpinnerFor(LoginState state) => state switch
     {
-        LoginState.CheckingVersion or LoginState.AutoLoginUserInProgress or LoginState.ReLoginInProgress => "Please wait...",
-        LoginState.ManualLoginUserInProgress or LoginState.UnpackingUserState or LoginState.SelectedWorkSpace or LoginState.UnpackingAppSettings => "Logging in...",
-        _ => null,
+        // The version check can wait for a server that is still starting: the spinner shows that it waits.
+        LoginState.CheckingVersion => (SpinnerAction.Show, "Please wait..."),
+        LoginState.VersionCheckFailed => (SpinnerAction.Leave, null),
+        LoginState.UserRequestRecoveryMail => (SpinnerAction.Show, "Please wait..."),
+        LoginState.ManualLoginUserInProgress => (SpinnerAction.Show, "Logging in..."),
+        LoginState.ReLoginInProgress or LoginState.AutoLoginUserInProgress or LoginState.UnpackingUserState or LoginState.SelectedWorkSpace
+            or LoginState.UnpackingAppSettings => (SpinnerAction.Leave, null),
+        _ => (SpinnerAction.Close, null),
     };
 
-    public TalvenPopup? ErrorPopup => _errorPopup;
-
-    public TalvenPopup? WaitPopup => _waitPopup;
+    private void UserLoginStateBehaviour()
+    {
+        var user = _userState!;
+        var state = user.UserLoginState.Value;
+        // A retry that got through: the version failure no longer holds.
+        if (state is LoginState.GoodVersion or LoginState.CheckingVersion && user.LatestLoginError.Value == LoginError.VersionCheckFailed) DismissPopup();
+        var (action, text) = SpinnerFor(state);
+        if (action == SpinnerAction.Show) CallWaitPanel(text!);
+        else if (action == SpinnerAction.Close) DismissWaitPanel();
+        if (state == LoginState.RecoveryMailSent)
+            CallPopup(PopupManager.MessageType.message, "Recovery mail sent", "Check the inbox of the email you entered", _okButton);
+        else if (state == LoginState.BadRecoveryMail)
+            CallErrorPopup("No valid email entered", "Enter a valid email in the email field", _okButton);
+    }
 
     private void ErrorBehaviour()
     {
         var user = _userState!;
+        DismissWaitPanel();
         var error = user.LatestLoginError.Value;
+        if (error == LoginError.None)
+        {
+            DismissPopup();
+            return;
+        }
         if (error == LoginError.InvalidClient)
         {
             user.CallbackHandler?.UserRequestVersionCheckRetry(false);
             return;
         }
-        Close(ref _errorPopup);
-        if (ErrorText(error, user.LatestErrorText.Value ?? "") is not { } text || PopupManager.ExistingInstance is not { } popups) return;
+        if (ErrorText(error, user.LatestErrorText.Value ?? "") is not { } text) return;
+        // A too-old version cannot be dismissed; every other error can.
+        CallErrorPopup(text.Header, text.Message, error == LoginError.InvalidVersion ? new List<PopupButton>() : _okButton);
+    }
+
+    public void CallWaitPanel(string message)
+    {
+        DismissWaitPanel();
+        var popups = _popups ??= PopupManager.ExistingInstance;
+        if (popups is null) return;
+        _waitPopup = popups.CallProgressSpinnerWithParent(message, _spinnerParent ?? Transform, -1f, 0f, TalvenPopup.ColorTheme.Dark);
+    }
+
+    public void DismissWaitPanel() => Close(ref _waitPopup);
+
+    public void CallPopup(PopupManager.MessageType type, string header, string message, List<PopupButton> buttons)
+    {
+        DismissPopup();
+        var popups = _popups ??= PopupManager.ExistingInstance;
+        if (popups is null) return;
         _errorPopup = popups.CallRequestPopup(new RequestPopupSettings
         {
-            Header = text.Header,
-            Message = text.Message,
-            MessageType = PopupManager.MessageType.error,
-            // A too-old version cannot be dismissed; every other error can.
-            Buttons = error == LoginError.InvalidVersion ? new List<PopupButton>() : new List<PopupButton> { new("OK") },
+            Header = header,
+            Message = message,
+            MessageType = type,
+            Buttons = buttons,
+            ColorTheme = TalvenPopup.ColorTheme.Dark,
+            OffsetY = PopupOffsetY,
+            OffsetZ = PopupOffsetZ,
         });
     }
 
-    private void WaitBehaviour()
-    {
-        var state = _userState!.UserLoginState.Value;
-        // A retry that got through: the version failure no longer holds.
-        if (state is LoginState.GoodVersion or LoginState.CheckingVersion && _userState.LatestLoginError.Value == LoginError.VersionCheckFailed)
-            Close(ref _errorPopup);
-        string? text = WaitText(state);
-        if (text is null)
-        {
-            Close(ref _waitPopup);
-            return;
-        }
-        if (_waitPopup is not null && !_waitPopup.IsDestroyed)
-        {
-            _waitPopup.SetProgress(0f, text);
-            return;
-        }
-        if (PopupManager.ExistingInstance is { } popups) _waitPopup = popups.CallProgressSpinner(text);
-    }
+    public void CallErrorPopup(string header, string message, List<PopupButton> buttons) => CallPopup(PopupManager.MessageType.error, header, message, buttons);
+
+    public void DismissPopup() => Close(ref _errorPopup);
 
     private static void Close(ref TalvenPopup? popup)
     {

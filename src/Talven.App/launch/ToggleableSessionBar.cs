@@ -28,13 +28,15 @@ public class ToggleableSessionBar : Component
 
     private void Go(int active, params int[] visible)
     {
+        if (active < _toggleableBtns.Count) _toggleableBtns[active].ActivateTab();
         // No list shows every tab.
         for (int i = 0; i < _toggleableBtns.Count; i++) _toggleableBtns[i].SceneObject.SetActive(visible.Length == 0 || visible.Contains(i));
-        if (active < _toggleableBtns.Count) _toggleableBtns[active].ActivateTab();
     }
 
     public void ReflectStateToSessionButtons(BrowserMode mode)
     {
-        foreach (var tab in _toggleableBtns) tab.SetHighlighted(tab.TabMode == mode);
+        foreach (var tab in _toggleableBtns) tab.Highlight(mode);
     }
+
+    public void ClickSessionBtn(ToggleableSessionBtn tab, BrowserMode mode) => _sessionBrowser?.SetViewThroughButton(mode);
 }

@@ -9,7 +9,9 @@ public sealed record ExternalProgram(string Name, string Package)
     public static readonly ExternalProgram HeadlessShell = new("chromium-headless-shell", "chromium-headless-shell");
 
     /// <summary>Every program the application runs.</summary>
-    public static IReadOnlyList<ExternalProgram> All { get; } = [Ffmpeg, Ffprobe, Pdftoppm, HeadlessShell];
+    public static readonly ExternalProgram XdgOpen = new("xdg-open", "xdg-utils");
+
+    public static IReadOnlyList<ExternalProgram> All { get; } = [Ffmpeg, Ffprobe, Pdftoppm, HeadlessShell, XdgOpen];
 
     /// <summary>The program of that name, or null when the application runs none by it.</summary>
     public static ExternalProgram? Named(string name) => All.FirstOrDefault(p => p.Name == name);

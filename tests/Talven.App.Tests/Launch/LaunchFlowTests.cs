@@ -212,4 +212,69 @@ public sealed class LaunchFlowTests : LobbyTestBase
         User.ConnectionState.Set(NetworkState.Connected);
         Assert.True(Host.Wait(flow));
     }
+
+    // The runner over a repository of one test whose recording is empty.
+    private Talven.TestRunner.AutoTestUIManager TestRunner(FakeTimeProvider clock)
+    {
+        string repo = Path.Combine(Host.DataFolder, "ui-tests");
+        Directory.CreateDirectory(Path.Combine(repo, "Test_Blueprints", "smoke"));
+        File.WriteAllText(Path.Combine(repo, "Test_Blueprints", "smoke", "smoke_script.json"), "{\"inputs\": []}");
+        Prefs.SetString(Talven.TestRunner.AutoTestUIManager.PathPref, repo);
+        var runner = Talven.Assets.TestRunnerAssets.Build();
+        _manager._autoTestManager = runner;
+        _manager.AutoTestClock = clock;
+        return runner;
+    }
+
+    private void RunUntilLogged(string line) => Host.RunUntil(() => Log.Lines.Any(l => l.Text == line), 600, line);
+
+    [Fact]
+    public void A_test_run_logs_in_again_pauses_twelve_seconds_in_all_and_writes_its_screenshot()
+    {
+        var clock = new FakeTimeProvider();
+        var runner = TestRunner(clock);
+        User.UserLoginState.Set(LoginState.HasAppSettings);
+        _ = _manager.LaunchCommandLineFlow("runtest|tester|pw|ws-train|smoke|out", SpecialStateEntryPoint.AutoTestPrefix);
+        RunUntilLogged("[Auto Test] Has App Settings");
+        Assert.Equal("login tester locked", _login.Sent[0]);
+        clock.Advance(TimeSpan.FromSeconds(5));
+        RunUntilLogged("[Auto Test] Workspace selected - Training");
+        clock.Advance(TimeSpan.FromSeconds(5));
+        RunUntilLogged("[Auto Test] Changed resolution");
+        clock.Advance(TimeSpan.FromSeconds(1.9));
+        Host.Step(5);
+        Assert.DoesNotContain(Log.Lines, l => l.Text == "[Auto Test] Getting ready for sequence");
+        clock.Advance(TimeSpan.FromSeconds(0.1));
+        RunUntilLogged("[Auto Test] Getting ready for sequence");
+        string shot = Path.Combine(Host.DataFolder, "ui-tests", "Completed_Tests", "smoke", "out", "screenshot.png");
+        Host.RunUntil(() => runner.State == Talven.TestRunner.AutoTestState.playbackResult, 2000, "the replay's end");
+        Assert.True(File.Exists(shot));
+        Assert.Equal(shot, runner.NewImagePath);
+    }
+
+    [Theory]
+    [InlineData("runtest|tester|pw|ws-none|smoke|out", true)]
+    [InlineData("runtest|tester|pw|ws-train|../escape|out", false)]
+    public void A_test_run_without_the_workspace_is_refused_and_names_that_leave_the_repository_run_nothing(string link, bool noWorkspace)
+    {
+        var clock = new FakeTimeProvider();
+        var runner = TestRunner(clock);
+        User.UserLoginState.Set(LoginState.HasAppSettings);
+        _ = _manager.LaunchCommandLineFlow(link, SpecialStateEntryPoint.AutoTestPrefix);
+        RunUntilLogged("[Auto Test] Has App Settings");
+        clock.Advance(TimeSpan.FromSeconds(5));
+        if (noWorkspace)
+        {
+            Host.RunUntil(() => PopupMessage() is not null, 600, "the refusal");
+            Assert.Equal("Please contact your Workspace Admin (Err: No workspace access)", PopupMessage());
+            return;
+        }
+        RunUntilLogged("[Auto Test] Workspace selected - Training");
+        clock.Advance(TimeSpan.FromSeconds(5));
+        RunUntilLogged("[Auto Test] Changed resolution");
+        clock.Advance(TimeSpan.FromSeconds(2));
+        RunUntilLogged("[AutoTest] CMD line test and output names are plain folder names");
+        Assert.False(Directory.Exists(Path.Combine(Host.DataFolder, "escape")));
+        Assert.Equal(Talven.TestRunner.AutoTestState.cmdLinePlayback, runner.State);
+    }
 }

@@ -92,6 +92,8 @@ public static class AppLayers
         ("Talven.Ar", "ar"),
         ("Talven.Media", "media"),
         ("Talven.Common.Localization", "media/localization"),
+        // The UI test runner replays input against any window; the test-run start-up in launch drives it.
+        ("Talven.TestRunner", "launch/testrunner"),
         ("Talven.Launch", "launch"),
         // The lobby main menu and its lists sit over the launch components they place (tab bars, prompts, start menu).
         ("Talven.Common.UserMenu", "app/login"),

@@ -55,6 +55,24 @@ public class DesktopOptionsTests
         Assert.True(DesktopOptions.Parse(["--sign-in", "demo", "--equipment-browser"]).EquipmentBrowser);
         Assert.Equal("new", DesktopOptions.Parse(["--sign-in", "demo", "--builder-menu", "new"]).BuilderMenu);
         Assert.Equal("open", DesktopOptions.Parse(["--sign-in", "demo", "--builder-menu", "open"]).BuilderMenu);
+        Assert.True(DesktopOptions.Parse(["--sign-in", "demo", "--offline-menu"]).OfflineMenu);
+    }
+
+    [Fact]
+    public void A_test_repository_must_hold_its_blueprints()
+    {
+        string repo = Path.Combine(Path.GetTempPath(), "talven-repo-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(repo);
+        try
+        {
+            Assert.Throws<ArgumentException>(() => DesktopOptions.Parse(["--test-repo", repo]));
+            Directory.CreateDirectory(Path.Combine(repo, "Test_Blueprints"));
+            Assert.Equal(repo, DesktopOptions.Parse(["--test-repo", repo]).TestRepo);
+        }
+        finally
+        {
+            Directory.Delete(repo, true);
+        }
     }
 
     [Theory]
@@ -72,6 +90,8 @@ public class DesktopOptionsTests
     [InlineData("--builder-menu", "new")]
     [InlineData("--sign-in", "demo", "--builder-menu", "edit")]
     [InlineData("--sign-in", "demo", "--builder-menu", "open", "--avatar-editor")]
+    [InlineData("--offline-menu")]
+    [InlineData("--sign-in", "demo", "--offline-menu", "--avatar-editor")]
     public void AScriptedSignInNeedsTheEmbeddedServersApplication(params string[] args) =>
         Assert.Throws<ArgumentException>(() => DesktopOptions.Parse(args));
 

@@ -73,7 +73,7 @@ public static class LoginHolder
     private static string ExpirationKey() => RefreshTokenExpirationDatePrefKey + BackendEnvironmentSetup.GetClientId();
 
     // An earlier installation kept these in the plain preference store: the first read moves them over.
-    private static string? ReadSecret(string key)
+    public static string? ReadSecret(string key)
     {
         if (Prefs.HasKey(key))
         {

@@ -208,8 +208,28 @@ public partial class ContentSpaceManager : MonoSingleton<ContentSpaceManager>, P
             onError(new TalvenHttpError(TalvenErrorStatus.BadRequest, "No loading system"));
             return;
         }
+        // A space file stores its records without their download addresses: the newest record carries one.
+        if (string.IsNullOrEmpty(setup.File?.uri) && setup.File?.id is { Length: > 0 } id && _storageManager is { } storage)
+        {
+            storage.GetNewestFileInfo(id, OperationPriority.High, newest =>
+            {
+                if (newest is null)
+                {
+                    onError(new TalvenHttpError(TalvenErrorStatus.NotFound, "No file " + id));
+                    return;
+                }
+                setup.File = newest;
+                DownloadForOffline(setup, onComplete, onError);
+            }, onError);
+            return;
+        }
+        DownloadForOffline(setup, onComplete, onError);
+    }
+
+    private void DownloadForOffline(ContentSetup setup, Action<ContentSetup> onComplete, Action<TalvenHttpError> onError)
+    {
         var viewerBefore = setup.Viewer;
-        Loader.GetContent(setup, OperationPriority.High, false, loaded =>
+        Loader!.GetContent(setup, OperationPriority.High, false, loaded =>
         {
             if (loaded.Viewer is { } made && !ReferenceEquals(made, viewerBefore)) made.DestroyViewer();
             onComplete(loaded);

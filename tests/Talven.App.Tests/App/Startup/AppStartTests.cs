@@ -205,8 +205,8 @@ public class AppStartTests : BackendTestBase, IClassFixture<LoginServerFixture>
             Host.RunUntil(() => user.CantConnectToHosts.Value, 6000, "the blocked host");
             var list = Find<BlockedHostsList>();
             Assert.True(list.Panel!.ActiveSelf);
-            Assert.StartsWith("Voice relay (voice.example)", list.ListText!.Text);
-            Assert.Contains("tcp 127.0.0.1:9", list.ListText.Text);
+            var cells = list._grid!.Children.Select(c => c.GetComponent<Talven.Engine.UI.Label>()!.Text).ToArray();
+            Assert.Equal(new[] { "voice.example", "WebSocket: 443\nFallback TCP: 9", "Voice relay" }, cells);
         }
         finally
         {

@@ -78,6 +78,21 @@ public class OfflinePreparationTests : ContentSpaceLoadTestBase
     }
 
     [Fact]
+    public void ASpaceWhoseRecordsCarryNoDownloadAddressIsPreparedFromTheNewestRecords()
+    {
+        SignIn(null);
+        var space = DemoSpace(UploadEnvironment("OfflineRoom"));
+        space.PermanentContentViewers.RemoveAll(v => v.ContentSetups[0].File?.id == ContentSetup.UnsavedViewerId);
+        // As a space saved elsewhere holds them: the records without their signed addresses.
+        foreach (var viewer in space.EnvironmentViewers.Concat(space.PermanentContentViewers))
+            foreach (var content in viewer.ContentSetups)
+                if (content.File is { } file) file.uri = null;
+        Prepare(UploadSpace(space, "addressless.space"));
+        WaitForOutcome();
+        Assert.Equal(new[] { "complete" }, _outcome);
+    }
+
+    [Fact]
     public void AnUnreadableSpaceGivesOneBreakingErrorWithoutProgressAndAnUndecodableOneRejectsItsStep()
     {
         SignIn(null);

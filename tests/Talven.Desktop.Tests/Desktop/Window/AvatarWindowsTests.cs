@@ -1,11 +1,12 @@
 namespace Talven.Tests.Engine.Desktop;
 
-/// <summary>The scripted sign-in opening the avatar editor or the equipment browser over the lobby, headless.</summary>
+/// <summary>The scripted sign-in opening the avatar editor, the equipment browser or the offline downloads over the lobby, headless.</summary>
 public class AvatarWindowsTests
 {
     [Theory]
     [InlineData("--avatar-editor", "[Desktop] the avatar editor is asked for")]
     [InlineData("--equipment-browser", "[Desktop] the hat's card is clicked")]
+    [InlineData("--offline-menu", "[Desktop] the first training space is chosen for offline use")]
     public void After_the_sign_in_the_window_opens_and_the_run_waits_for_it(string flag, string line)
     {
         string dll = DesktopProgram.Dll();

@@ -1,0 +1,272 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using System.Reflection;
+using Talven.Avatars;
+using Talven.Content.Spaces;
+using Talven.Content.Viewers.Frame;
+using Talven.Engine;
+using Talven.Engine.UI;
+using Talven.UI.PopupSystem;
+using Talven.XRCore.Emulators;
+
+namespace Talven.Launch;
+
+/// <summary>
+/// The hidden camera mode of the desktop build for filming spaces: hide the UI, set a walking speed, ride along with
+/// another participant and take screenshots. It unlocks only on a machine with the marker file holding the access code.
+/// </summary>
+public class RecordingTools : Component
+{
+    public const string MarkerFileName = "CameraModeUnlock.txt";
+    public const string ScreenshotFolderName = "TalvenXR_Screenshots";
+    public const string AccessCodeMetadata = "CameraModeAccessCode";
+    public static readonly Vector3 RideOffset = new(0f, 0f, -0.17f);
+
+    public Canvas? _canvas;
+    public SceneObject? _commandList;
+    public SceneObject? _walkSpeedPanel;
+    public Slider? _walkSpeedSlider;
+    public Label? _walkSpeedText;
+    public InputField? _screenshotWidth, _screenshotHeight;
+
+    private bool active;
+    private bool commandListActive;
+    private bool customSpeedSliderActive;
+    private bool viewerInteractActive = true;
+    private bool viewerUIActive = true;
+    private bool uiActive = true;
+    private int currentCamPlayer = -1;
+    private Transform? _attachPoint, _headObject, _headParent;
+    private CoreMovementController? _movement;
+    private Routine? _screenshot;
+
+    /// <summary>The marker file; by default in the root of drive C, elsewhere in the file system's root.</summary>
+    public string MarkerPath { get; set; } = OperatingSystem.IsWindows() ? @"C:\" + MarkerFileName : "/" + MarkerFileName;
+
+    /// <summary>The access code the marker must hold; a build setting, empty (never unlocking) unless the build gives one.</summary>
+    public string AccessCode { get; set; } = typeof(RecordingTools).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
+        .FirstOrDefault(a => a.Key == AccessCodeMetadata)?.Value ?? "";
+
+    /// <summary>Where screenshots go; by default a folder on the user's desktop.</summary>
+    public string? ScreenshotRoot { get; set; }
+
+    /// <summary>The local time the screenshot names carry; tests put their own in place.</summary>
+    public TimeProvider Clock { get; set; } = TimeProvider.System;
+
+    public bool Active => active;
+    public int CurrentCamPlayer => currentCamPlayer;
+    public bool CommandListActive => commandListActive;
+    public (bool Interact, bool ViewerUI, bool All) Flags => (viewerInteractActive, viewerUIActive, uiActive);
+    public string? LastScreenshotPath { get; private set; }
+
+    protected override void Start()
+    {
+        _movement = FindFirstObjectByType<CoreMovementController>(true);
+        _walkSpeedSlider?.OnValueChanged.AddListener(WalkSpeedValueChange);
+        if (AccessCode.Length > 0 && File.Exists(MarkerPath) && ReadMarker() == AccessCode)
+        {
+            Log.Info("Camera mode file exists: Unlocking camera mode");
+            active = true;
+            Fade("Camera mode unlocked", 2f);
+        }
+        SceneObject.SetActive(active);
+    }
+
+    private string? ReadMarker()
+    {
+        try
+        {
+            return File.ReadAllText(MarkerPath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+
+    private static void Fade(string message, float seconds) =>
+        PopupManager.ExistingInstance?.CallFadePopup(new PopupSettings { Message = message, MessageType = PopupManager.MessageType.message, ActiveTime = seconds });
+
+    protected override void Update()
+    {
+        if (!active || !(Input.GetKey(KeyCode.LeftControl) || Input.GetKey(KeyCode.RightControl))) return;
+        if (Input.GetKeyDown(KeyCode.C)) ToggleCommandList();
+        if (Input.GetKeyDown(KeyCode.W))
+        {
+            customSpeedSliderActive = !customSpeedSliderActive;
+            ShowCanvas(customSpeedSliderActive);
+            _walkSpeedPanel?.SetActive(customSpeedSliderActive);
+        }
+        if (Input.GetKeyDown(KeyCode.I))
+        {
+            HideSpeedPanel();
+            viewerInteractActive = !viewerInteractActive;
+            LockViewers(viewerInteractActive);
+            Fade(viewerInteractActive ? "Viewer interact on" : "Viewer interact off", 2f);
+        }
+        if (Input.GetKeyDown(KeyCode.V))
+        {
+            HideSpeedPanel();
+            viewerUIActive = !viewerUIActive;
+            SetViewerUI(viewerUIActive);
+            Fade(viewerUIActive ? "Viewer UI on" : "Viewer UI off", 2f);
+        }
+        if (Input.GetKeyDown(KeyCode.N))
+        {
+            HideSpeedPanel();
+            uiActive = !uiActive;
+            NukeAllUI(uiActive);
+            Fade(uiActive ? "All UI on" : "All UI off", 2f);
+        }
+        if (Input.GetKeyDown(KeyCode.J))
+        {
+            HideSpeedPanel();
+            JumpToNextAvatar();
+        }
+        if (Input.GetKeyDown(KeyCode.R))
+        {
+            HideSpeedPanel();
+            ReturnCamera();
+        }
+        if (Input.GetKeyDown(KeyCode.T))
+        {
+            if (_screenshot is not null) StopRoutine(_screenshot);
+            _screenshot = StartRoutine(TakeScreenshot());
+        }
+    }
+
+    private void ShowCanvas(bool show)
+    {
+        if (_canvas is not null) _canvas.SceneObject.SetActive(show);
+    }
+
+    private void ToggleCommandList()
+    {
+        commandListActive = !commandListActive;
+        ShowCanvas(commandListActive);
+        _commandList?.SetActive(commandListActive);
+    }
+
+    // Only the panel: the flag stays, so the next W flips it back on its own reckoning.
+    private void HideSpeedPanel() => _walkSpeedPanel?.SetActive(false);
+
+    public void NukeAllUI(bool on)
+    {
+        LockViewers(on);
+        SetViewerUI(on);
+    }
+
+    private static void LockViewers(bool interact)
+    {
+        var space = ContentSpaceManager.ExistingInstance?.ActiveContentSpace;
+        if (space is null) return;
+        foreach (var viewer in space.GetPermanentViewers()) viewer.LockViewer(!interact);
+    }
+
+    private static void SetViewerUI(bool on)
+    {
+        if (SceneObject.Find(ViewerUIParent.ObjectName) is { } parent)
+            foreach (var child in parent.Transform.Children)
+                if (child.GetComponent<Canvas>() is { } canvas) canvas.Enabled = on;
+        foreach (var field in FindObjectsByType<InputField>()) field.Enabled = on;
+    }
+
+    public void JumpToNextAvatar()
+    {
+        var avatars = FindObjectsByType<TalvenAvatarController>();
+        if (currentCamPlayer > avatars.Count) currentCamPlayer = -1;
+        currentCamPlayer++;
+        if (currentCamPlayer >= avatars.Count)
+        {
+            currentCamPlayer = -1;
+            return;
+        }
+        var avatar = avatars[currentCamPlayer];
+        if (!avatar || avatar.HeadTrackerObject is not { } head) return;
+        _attachPoint = head.Transform;
+        _headObject = (_movement ?? FindFirstObjectByType<CoreMovementController>(true))?.Transform;
+        if (_headObject is null) return;
+        _headParent = _headObject.Parent;
+        _headObject.SetParent(_attachPoint, false);
+        _headObject.LocalPosition = RideOffset;
+        _headObject.LocalRotation = Quaternion.Identity;
+    }
+
+    public void ReturnCamera()
+    {
+        if (_headObject is null) return;
+        _headObject.SetParent(_headParent, true);
+        _headObject.LocalPosition = Vector3.Zero;
+        _headObject.LocalRotation = Quaternion.Identity;
+        currentCamPlayer = -1;
+    }
+
+    /// <summary>"TVQ_Screenshot_" and the time on the 12-hour clock; a name already taken gets "_2", "_3"...</summary>
+    public static string ScreenshotName(string folder, DateTimeOffset localTime)
+    {
+        string stem = "TVQ_Screenshot_" + localTime.ToString("yyyyMMdd_hhmmss", CultureInfo.InvariantCulture);
+        string name = stem + ".png";
+        for (int n = 2; File.Exists(Path.Combine(folder, name)); n++) name = stem + "_" + n.ToString(CultureInfo.InvariantCulture) + ".png";
+        return name;
+    }
+
+    private string DefaultScreenshotRoot()
+    {
+        string desktop = Environment.GetFolderPath(Environment.SpecialFolder.DesktopDirectory);
+        if (string.IsNullOrEmpty(desktop)) desktop = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), "Desktop");
+        return desktop;
+    }
+
+    private IEnumerator TakeScreenshot()
+    {
+        DirectoryInfo folder;
+        try
+        {
+            folder = new DirectoryInfo(Path.Combine(ScreenshotRoot ?? DefaultScreenshotRoot(), ScreenshotFolderName));
+        }
+        catch (Exception e) when (e is ArgumentException or PathTooLongException or System.Security.SecurityException)
+        {
+            Log.Info("Can't create new DirectoryInfo - " + e.Message);
+            yield break;
+        }
+        if (!folder.Exists)
+        {
+            try
+            {
+                folder.Create();
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Info("Can't create new Screenshot Dir on Desktop - " + e.Message);
+                yield break;
+            }
+        }
+        if (_screenshotWidth is not null && _screenshotHeight is not null
+            && int.TryParse(_screenshotWidth.Text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int width)
+            && int.TryParse(_screenshotHeight.Text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int height) && width > 0 && height > 0)
+            Screen.SetResolution(width, height, false);
+        yield return new WaitForSeconds(1f);
+        if (commandListActive) ToggleCommandList();
+        string path = Path.Combine(folder.FullName, ScreenshotName(folder.FullName, Clock.GetLocalNow()));
+        try
+        {
+            File.WriteAllBytes(path, ScreenCapture.CaptureScreenshotAsTexture().EncodeToPNG());
+            LastScreenshotPath = path;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
+        {
+            Log.Info("Cant take screenshot - " + e.Message);
+            yield break;
+        }
+        yield return new WaitForSeconds(1f);
+        Fade("Saved screenshot to '" + ScreenshotFolderName + "'", 4f);
+        _screenshot = null;
+    }
+
+    public void WalkSpeedValueChange(float value)
+    {
+        if (_walkSpeedText is not null) _walkSpeedText.Text = value.ToString("#.##", CultureInfo.InvariantCulture);
+        _movement?.SetCustomSpeed(value);
+    }
+}
