@@ -352,6 +352,7 @@ public static class LobbyAssets
         var form = Dialog(layout.Transform, "Pin Form", "Enter your training code", 440f);
         form.SetActive(true);
         pin._inputFormCanvasGroup = form.AddComponent<CanvasGroup>();
+        pin._inputFormAnimation = ShakeAssets.Add(form, PinPrompt.WrongPinClip, 2f);
         pin._instructionText = Text(form.Transform, "Instruction", "Two letters and four digits, as your trainer gave them", 22f, new Vector2(0.5f, 1f),
             new Vector2(0f, -100f), new Vector2(660f, 34f), alignment: TextAnchor.MiddleCenter);
         var input = form.AddComponent<PinInputFieldHandler>();

@@ -112,6 +112,7 @@ public static class LobbyCardAssets
         var info = notice.SceneObject.AddComponent<HandheldOnlyInfo>();
         info._button = notice.SceneObject.AddComponent<Button>();
         info._text = Text(notice.Transform, "Notice", 20f, Color.White, Vector2.Zero, Vector2.One, Vector2.Zero, new Vector2(-16f, 0f), alignment: TextAnchor.MiddleCenter);
+        info._shakeAnimation = ShakeIcon(notice.Transform, Color.White);
         notice.SceneObject.SetActive(false);
         display._handheldOnly = notice.SceneObject;
 
@@ -127,6 +128,16 @@ public static class LobbyCardAssets
         effect._textBackgroundOrgValue = 0f;
         display._buttonEffect = effect;
         return so;
+    }
+
+    // The notice's "!" at its left edge, which shakes when the unusable card is pressed.
+    private static Animation ShakeIcon(Transform notice, Color color)
+    {
+        var icon = Text(notice, "Shake Icon", 26f, color, new Vector2(0f, 0f), new Vector2(0f, 1f), new Vector2(28f, 0f), new Vector2(32f, 0f),
+            bold: true, alignment: TextAnchor.MiddleCenter);
+        icon.Text = "!";
+        icon.SceneObject.SetActive(false);
+        return ShakeAssets.Add(icon.SceneObject, HandheldOnlyInfo.ShakeClip, 12f);
     }
 
     private static void SpaceTexts(Transform parent, out Label title, out Label description)
@@ -163,6 +174,7 @@ public static class LobbyCardAssets
         var info = occluder.SceneObject.AddComponent<HandheldOnlyInfo>();
         info._button = occluder.SceneObject.AddComponent<Button>();
         info._text = Text(occluder.Transform, "Notice", 14f, Muted, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero, alignment: TextAnchor.MiddleCenter);
+        info._shakeAnimation = ShakeIcon(occluder.Transform, Muted);
         occluder.SceneObject.SetActive(false);
         card._buttonPermissionOccluder = occluder.SceneObject;
         return so;

@@ -16,6 +16,7 @@ public class PinPrompt : SpacePreview
     public const string DefaultTrainingTitle = "Training Space";
     public const string WrongWorkspaceMessage = "Could not find training program. \nEnsure you're in the correct workspace and try again.";
     public const int ExpiredStatus = 410;
+    public const string WrongPinClip = "WrongPinAnimation";
 
     [SerializeField] public float _errorFadeDuration = 5f;
     [SerializeField] public string _pinNotFoundMsg = "Invalid - Please double-check your entry code";
@@ -27,6 +28,8 @@ public class PinPrompt : SpacePreview
     [SerializeField] public Label? _instructionText;
     [SerializeField] public Label? _wrongPinText;
     [SerializeField] public CanvasGroup? _inputFormCanvasGroup;
+    [SerializeField] public Animation? _inputFormAnimation;
+    [SerializeField] public float _errorShakeAnimationSpeed = 1.5f;
     [SerializeField] public SceneObject? _loadingSpinner;
     public PinStateHolder? _pinState;
     public TalvenPopup? _wrongWorkspacePopup;
@@ -131,6 +134,11 @@ public class PinPrompt : SpacePreview
 
     private void StartWrongPinAnimation()
     {
+        if (_inputFormAnimation?[WrongPinClip] is { } shake)
+        {
+            shake.Speed = _errorShakeAnimationSpeed;
+            _inputFormAnimation.Play(WrongPinClip);
+        }
         if (_pinState!.PinResponseError.Value is { } error && _wrongPinText)
             _wrongPinText!.Text = (int)error.StatusCode == ExpiredStatus ? _pinGoneMsg : _pinNotFoundMsg;
         _inputFieldHandler?.ClearPin(true);

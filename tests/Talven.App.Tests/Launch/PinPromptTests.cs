@@ -80,6 +80,9 @@ public sealed class PinPromptTests : LobbyTestBase
         Host.Step();
         Assert.Equal(text, _prompt._wrongPinText!.Text);
         Assert.Equal(1f, _prompt._wrongPinText.Color.A);
+        // The form shakes, at its speed.
+        Assert.True(_prompt._inputFormAnimation!.IsStatePlaying(PinPrompt.WrongPinClip));
+        Assert.Equal(1.5f, _prompt._inputFormAnimation[PinPrompt.WrongPinClip]!.Speed);
         Assert.Equal("", Cells);
         Host.RunUntil(() => _prompt._instructionText!.Color.A >= 1f, 1000, "the instruction back after the timeline");
         Assert.Equal(0f, _prompt._wrongPinText.Color.A);

@@ -149,7 +149,13 @@ public class SessionBrowserTests : LobbyTestBase
         Assert.Equal(6, cards.Count);
         var qrCard = cards.Single(c => c!.Data == qr)!;
         Assert.True(qrCard._handheldOnly!.ActiveSelf);
-        Assert.Equal(HandheldOnlyInfo.NotSupportedText, qrCard._handheldOnly.GetComponent<HandheldOnlyInfo>()!._text!.Text);
+        var notice = qrCard._handheldOnly.GetComponent<HandheldOnlyInfo>()!;
+        Assert.Equal(HandheldOnlyInfo.NotSupportedText, notice._text!.Text);
+        // A press on the greyed card shakes its notice's icon.
+        notice._button!.OnClick.Invoke();
+        Host.Step();
+        Assert.True(notice._shakeAnimation!.SceneObject.ActiveSelf);
+        Assert.True(notice._shakeAnimation.IsStatePlaying(HandheldOnlyInfo.ShakeClip));
         var join = cards.Single(c => c!.Data == Lobby.JoinCard!.Entry)!;
         Lobby.LiveSessions!.OnRoomListUpdated(Array.Empty<Talven.Multiplayer.Matchmaking.RoomEntry>());
         Assert.Equal("0", join._sessionCount!.Text);
