@@ -198,7 +198,11 @@ public sealed partial class LmsBackendManager : IDisposable
     {
         try
         {
-            await File.WriteAllTextAsync(GetStoredTrainingFilename(record.TemporaryTrainingSessionId), JsonHelper.ToJson(record), FileEncoding);
+            // Written beside and moved into place: a reader, or a crash mid-write, never meets half a record.
+            string file = GetStoredTrainingFilename(record.TemporaryTrainingSessionId);
+            string partial = file + ".partial";
+            await File.WriteAllTextAsync(partial, JsonHelper.ToJson(record), FileEncoding);
+            File.Move(partial, file, overwrite: true);
         }
         catch (Exception e)
         {

@@ -107,12 +107,15 @@ public sealed class ProcedureStateCacheTests : IDisposable
     {
         Silent("logo");
         MakeEngineContextCurrent();
-        // No frame passes between the two asks, so the load (a routine of frames) is surely still running.
         Assert.True(Cache.ApplyAllStates(_f.Player).IsCompleted);
+        // Still loading, or (a read the pool finished before the routine first looked) loaded within the ask.
         var loading = State().LoadTokenSource;
-        Assert.NotNull(loading);
+        var shown = Shown;
+        Assert.True(loading is not null || shown is not null);
         Assert.True(Cache.ApplyAllStates(_f.Player).IsCompleted);
+        // Either way the second ask starts nothing: the same load runs, or the same texture stays.
         Assert.Same(loading, State().LoadTokenSource);
+        Assert.Same(shown, Shown);
         _f.Host.RunUntil(() => State().LoadTokenSource is null, 600);
     }
 
