@@ -1,6 +1,8 @@
 using System.Collections;
+using Talven.AppState;
 using Talven.Engine;
 using Talven.Engine.UI;
+using Talven.Foundation.State;
 
 namespace Talven.Launch;
 
@@ -22,12 +24,22 @@ public class PinInputFieldHandler : Component
     public PinInputChar?[] PinInputChars =>
         _pinInputChars ??= new[] { _firstInputchar, _secondInputChar, _thirdInputChar, _fourthInputChar, _fifthInputChar, _sixthInputChar };
 
+    private VrKeyboardState? _keyboardState;
+
     protected override void Awake()
     {
+        _ = FindKeyboard();
         if (_hiddenInputField is not { } field) return;
         field.OnValueChanged.AddListener(OnHiddenInputFieldChanged);
         field.OnSelected.AddListener(FixCaretOnSelect);
         field.OnDeselected.AddListener(OnInputFieldDeselected);
+    }
+
+    // Headsets type on the in-world keyboard, whose copy of the input follows a filtered text.
+    private async Task FindKeyboard()
+    {
+        var platform = await TalvenStateManager.GetSingletonAsync<PlatformState>(this);
+        if (platform.IsVR.Value && this) _keyboardState = await TalvenStateManager.GetSingletonAsync<VrKeyboardState>(this);
     }
 
     protected override void OnEnable() => ClearPin(true);
@@ -72,7 +84,11 @@ public class PinInputFieldHandler : Component
     private void OnHiddenInputFieldChanged(string text)
     {
         string filtered = GetFilteredInput(text ?? "");
-        if (filtered != text) _hiddenInputField?.SetTextWithoutNotify(filtered);
+        if (filtered != text)
+        {
+            _hiddenInputField?.SetTextWithoutNotify(filtered);
+            if (_hiddenInputField is { } hidden) _keyboardState?.CallbackHandler?.RefreshInputField(hidden);
+        }
         string shown = filtered.ToUpperInvariant();
         for (int i = 0; i < PinLength; i++)
         {

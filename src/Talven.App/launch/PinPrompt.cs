@@ -31,6 +31,10 @@ public class PinPrompt : SpacePreview
     [SerializeField] public Animation? _inputFormAnimation;
     [SerializeField] public float _errorShakeAnimationSpeed = 1.5f;
     [SerializeField] public SceneObject? _loadingSpinner;
+    [SerializeField] public float _iphoneOffsetY = 450f;
+    [SerializeField] public float _ipadPromptOffsetY = 650f;
+    [SerializeField] public float _ipadPreviewOffsetY = 150f;
+    public VrKeyboardState? _keyboardState;
     public PinStateHolder? _pinState;
     public TalvenPopup? _wrongWorkspacePopup;
     // Seconds into the wrong-code text timeline; below zero while none runs.
@@ -53,7 +57,26 @@ public class PinPrompt : SpacePreview
         if (!this) return;
         TalvenStateManager.Subscribe(this, OnPinResponseStatusChanged, _pinState.PinResponseStatus);
         TalvenStateManager.Subscribe(this, OnPinResponseChanged, _pinState.PinResponse);
+        var platform = await TalvenStateManager.GetSingletonAsync<PlatformState>(this);
+        if (platform.IsVR.Value) _keyboardState = await TalvenStateManager.GetSingletonAsync<VrKeyboardState>(this);
+        if (this) ApplyVerticalOffset(platform);
     }
+
+    // Phones and tablets place the form where their keyboard leaves it in view.
+    public void ApplyVerticalOffset(PlatformState platform)
+    {
+        var form = _inputFormCanvasGroup?.Transform as RectTransform;
+        if (platform.IsIphone.Value && form is not null) form.AnchoredPosition = form.AnchoredPosition with { Y = _iphoneOffsetY };
+        else if (platform.IsIpad.Value)
+        {
+            if (form is not null) form.AnchoredPosition = form.AnchoredPosition with { Y = _ipadPromptOffsetY };
+            if (_previewParent?.Transform is RectTransform card) card.AnchoredPosition = card.AnchoredPosition with { Y = _ipadPreviewOffsetY };
+        }
+    }
+
+    public void HideVrKeyboard() => _keyboardState?.CurrentFocus.Set(null);
+
+    protected override void OnDisable() => HideVrKeyboard();
 
     protected override void OnDestroy()
     {
@@ -202,6 +225,7 @@ public class PinPrompt : SpacePreview
         else
             CallWrongWorkspacePopup();
         _inputFieldHandler?.ClearPin(false);
+        HideVrKeyboard();
     }
 
     private void CallWrongWorkspacePopup()

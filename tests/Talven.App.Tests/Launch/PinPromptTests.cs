@@ -2,6 +2,7 @@ using Talven.AppState;
 using Talven.Backend.Http;
 using Talven.Backend.Records;
 using Talven.Engine;
+using Talven.Engine.UI;
 using Talven.Launch;
 using Talven.Tests.Lobby.Menus;
 
@@ -135,5 +136,34 @@ public sealed class PinPromptTests : LobbyTestBase
         Assert.Equal((PinResponseStatus.Idle, (PinResponse?)null), (_pins.PinResponseStatus.Value, _pins.PinResponse.Value));
         Assert.False(_prompt._previewParent!.ActiveSelf);
         Assert.False(Lobby.PinPromptShown);
+    }
+
+    [Theory]
+    [InlineData(true, false, 450f, null)]
+    [InlineData(false, true, 650f, 150f)]
+    [InlineData(false, false, null, null)]
+    public void Phones_and_tablets_move_the_form_and_tablets_the_card_only_up_or_down(bool iphone, bool ipad, float? formY, float? cardY)
+    {
+        var form = (RectTransform)_prompt._inputFormCanvasGroup!.Transform;
+        var card = (RectTransform)_prompt._previewParent!.Transform;
+        var (formBefore, cardBefore) = (form.AnchoredPosition, card.AnchoredPosition);
+        var device = new PlatformState(PlatformState.Type.iOS, PlatformState.SubState.Virtual, false);
+        device.IsIphone.Set(iphone);
+        device.IsIpad.Set(ipad);
+        _prompt.ApplyVerticalOffset(device);
+        Assert.Equal(new System.Numerics.Vector2(formBefore.X, formY ?? formBefore.Y), form.AnchoredPosition);
+        Assert.Equal(new System.Numerics.Vector2(cardBefore.X, cardY ?? cardBefore.Y), card.AnchoredPosition);
+    }
+
+    [Fact]
+    public void An_answered_code_releases_the_in_world_keyboard()
+    {
+        var keyboard = new VrKeyboardState();
+        keyboard.CurrentFocus.Set(new VRKeyboardUserState());
+        _prompt._keyboardState = keyboard;
+        _pins.PinResponseStatus.Set(PinResponseStatus.ReceivedValidResponse);
+        _pins.PinResponse.Set(new PinResponse { SpaceId = "sp" });
+        Host.RunUntil(() => _prompt.LastPreview is { IsCompleted: true }, 20, "the card");
+        Assert.Null(keyboard.CurrentFocus.Value);
     }
 }
