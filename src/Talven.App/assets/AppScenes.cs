@@ -82,6 +82,7 @@ public static class AppScenes
         rig.VrSetup.CameraRigHead!.LookAt(new Vector3(0f, 1.3f, 2f));
         new SceneObject("Content System Loader").AddComponent<ContentSystemLoader>().Placement = rig.Placement;
         var lobbyManager = new SceneObject("Lobby").AddComponent<LobbyManager>();
+        AddLobbyPoints(lobbyManager);
         ArManagerAssets.CreateArManager();
         var network = NetworkSceneObject.Build();
         SessionAssets.BuildHub(network.GetComponent<NetworkMatchMaker>()!.Client, network.GetComponent<NetworkManager>()!);
@@ -144,6 +145,35 @@ public static class AppScenes
         Box("Desk Top", new Vector3(0f, 1.12f, 5.5f), new Vector3(3.4f, 0.05f, 1f), new Color(0.92f, 0.92f, 0.9f));
         for (int i = 0; i < 3; i++)
             Box("Bench " + (i + 1), new Vector3(-4.5f + i * 4.5f, 0.25f, 1f), new Vector3(1.6f, 0.5f, 0.6f), new Color(0.35f, 0.4f, 0.38f));
+    }
+
+    // Where the lobby puts the user: the start points, the point before the login panel, and the spawn boxes, whose
+    // floor plates show while a space's content loads. Participants are spread over the boxes.
+    private static void AddLobbyPoints(LobbyManager lobby)
+    {
+        Transform Point(string name, Vector3 position)
+        {
+            var so = new SceneObject(name);
+            so.Transform.SetParent(lobby.Transform, false);
+            so.Transform.Position = position;
+            return so.Transform;
+        }
+        var start = new Vector3(0f, 0f, -5f);
+        lobby._userStartPoint2d = Point("Start Point 2D", start);
+        lobby._knownUserStartPosition = Point("Known User Start", start);
+        lobby._unknownUserStartPosition = Point("First Time User Start", start);
+        lobby._panelCenterPosition = Point("Login Panel Centre", new Vector3(0f, 0f, -3f));
+        for (int i = 0; i < 4; i++)
+        {
+            var box = Point("Spawn Box " + (i + 1), new Vector3(-3f + 2f * i, 0f, -5f)).SceneObject.AddComponent<SpawnBox>();
+            var plate = Primitives.Create(PrimitiveType.Cube);
+            plate.Name = "Spawn Box Plate";
+            plate.Transform.SetParent(box.Transform, false);
+            plate.Transform.LocalScale = new Vector3(1.6f, 0.02f, 1.6f);
+            plate.GetComponent<MeshRenderer>()!.SharedMaterial = new Material(Shader.Find("Standard")!) { Name = "Spawn Box", Color = new Color(0.3f, 0.55f, 0.9f) };
+            box._model = plate;
+            plate.SetActive(false);
+        }
     }
 
     private static void Box(string name, Vector3 position, Vector3 size, Color color)

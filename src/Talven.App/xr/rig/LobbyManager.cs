@@ -1,7 +1,9 @@
 using Talven.AppState;
+using Talven.Content.Loading;
 using Talven.Engine;
 using Talven.Foundation.State;
 using Talven.Multiplayer.Session;
+using Talven.XRCore;
 
 namespace Talven.Xr.Rig;
 
@@ -10,8 +12,17 @@ namespace Talven.Xr.Rig;
 /// the multiplayer manager and lets the login finish. In a room the reception scene is unloaded, and it comes
 /// back when the room is left.
 /// </summary>
-public class LobbyManager : Component
+public partial class LobbyManager : Component
 {
+    public const string DisplayNamePrefKey = "Ewzod_Gxcpfqrn_b84hq354p1e";
+
+    [SerializeField] public Transform? _userStartPoint2d;
+    [SerializeField] public Transform? _unknownUserStartPosition;
+    [SerializeField] public Transform? _knownUserStartPosition;
+    [SerializeField] public Transform? _panelCenterPosition;
+    [SerializeField] public Material? _receptionSkyboxMaterial;
+    private PlatformState? _platformState;
+
     private TalvenUserState? _userState;
 
     /// <summary>The platform root that initialised the lobby.</summary>
@@ -20,15 +31,114 @@ public class LobbyManager : Component
     public void Initialize(ReferenceManager root)
     {
         Root = root;
+        HookLoader(root.ContentSystemLoaderBase);
         Log.Info("[Lobby] Lobby manager initialised");
     }
 
-    protected override void Awake() => TalvenStateManager.WaitForSingleton<TalvenUserState>(this, () =>
+    protected override void Awake()
     {
-        _userState = TalvenStateManager.GetSingleton<TalvenUserState>();
-        TalvenStateManager.Subscribe(this, OnLoginStateChanged, _userState!.UserLoginState);
-        TalvenStateManager.Subscribe(this, OnConnectionStateChanged, _userState.ConnectionState);
-    });
+        TalvenStateManager.WaitForSingleton<PlatformState>(this, () => _platformState = TalvenStateManager.GetSingleton<PlatformState>());
+        TalvenStateManager.WaitForSingleton<TalvenUserState>(this, () =>
+        {
+            _userState = TalvenStateManager.GetSingleton<TalvenUserState>();
+            TalvenStateManager.Subscribe(this, OnLoginStateChanged, _userState!.UserLoginState);
+            TalvenStateManager.Subscribe(this, OnConnectionStateChanged, _userState.ConnectionState);
+            TalvenStateManager.Subscribe(this, OnUserFlowStateChanged, _userState.UserFlowState);
+        });
+        TalvenStateManager.WaitForSingleton<TalvenBackendUserSettings>(this, () =>
+        {
+            var settings = TalvenStateManager.GetSingleton<TalvenBackendUserSettings>()!;
+            TalvenStateManager.Subscribe(this, () => OnUserDisplayNameChanged(settings.UserDisplayName.Value), settings.UserDisplayName);
+        });
+    }
+
+    // So that the reception's own lighting can come back after a space's.
+    protected override void Start() => LightingStateHelper.RecordBasicLightingState();
+
+    /// <summary>The start point: the 2D platforms' own, else the first-time users' during the intro, else the known users'.</summary>
+    public Transform? GetStartPosition() =>
+        _platformState?.Is2dPlatform.Value == true ? _userStartPoint2d
+        : _userState?.UserFlowState.Value == TalvenUserState.FlowState.Intro ? _unknownUserStartPosition
+        : _knownUserStartPosition;
+
+    private void OnUserDisplayNameChanged(string? name)
+    {
+        if (Root?.MatchMaker is { } matchMaker) matchMaker.UserDisplayName = name ?? "";
+        Prefs.SetString(DisplayNamePrefKey, name ?? "");
+    }
+
+    private void OnUserFlowStateChanged()
+    {
+        var flow = _userState!.UserFlowState.Value;
+        Log.Info("UserFlowState changed to " + flow);
+        bool intro = flow == TalvenUserState.FlowState.Intro;
+        Talven.UI.Tooltips.HintHolder.ShowControllerHints = intro;
+        if (intro && IsActiveAndEnabled)
+        {
+            if (_buzz is not null) StopRoutine(_buzz);
+            _buzz = StartRoutine(DelayedControllerBuzz());
+        }
+    }
+
+    [SerializeField] public float _buzzDelay = 2f;
+    [SerializeField] public float _buzzDuration = 1f;
+    [SerializeField] public float _buzzAmplitude = 0.5f;
+    private Routine? _buzz;
+
+    // First-time users feel their controllers once, as the hints come up.
+    private System.Collections.IEnumerator DelayedControllerBuzz()
+    {
+        yield return new WaitForSeconds(_buzzDelay);
+        if (BaseXRDeviceManager.ExistingInstance is XrKitDeviceManager kit)
+            kit.ActivateControllerRumble(_buzzDuration, _buzzAmplitude, Talven.Platform.InputToolkit.Handedness.Both);
+        _buzz = null;
+    }
+
+    /// <summary>Twice, 0.2 s apart: the rig settles where the avatar's change may have moved it.</summary>
+    public Task MoveAfterAvatarChangedAsync(Transform? point)
+    {
+        if (point is null || !IsActiveAndEnabled) return Task.CompletedTask;
+        var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        _pendingMoves.Add(done);
+        StartRoutine(MoveAfterAvatarChanged(point, done));
+        return done.Task;
+    }
+
+    // The moves' routines end with the component; their waiters are let go then too.
+    private readonly List<TaskCompletionSource> _pendingMoves = new();
+
+    private System.Collections.IEnumerator MoveAfterAvatarChanged(Transform point, TaskCompletionSource done)
+    {
+        Place(point);
+        yield return new WaitForSeconds(0.2f);
+        Place(point);
+        _pendingMoves.Remove(done);
+        done.TrySetResult();
+    }
+
+    private static void Place(Transform point) => BaseXRDeviceManager.ExistingInstance?.SetPositionAndRotation(point.Position, point.Forward);
+
+    public Task MovePlayerToStartPos() => MoveAfterAvatarChangedAsync(GetStartPosition());
+
+    private async Task SetInitialPlacement()
+    {
+        if (GetStartPosition() is not { } start) return;
+        MoveAvatar(start.Position, start.Forward);
+        await MoveAfterAvatarChangedAsync(start);
+    }
+
+    private async Task CenterAvatarInFrontOfLoginPanel()
+    {
+        if (_panelCenterPosition is not { } panel) return;
+        MoveAvatar(panel.Position, panel.Forward);
+        await MoveAfterAvatarChangedAsync(panel);
+    }
+
+    private void ResetToDefaultLighting()
+    {
+        if (_receptionSkyboxMaterial is { } sky) RenderSettings.Skybox = sky;
+        LightingStateHelper.RestoreBasicLightingState();
+    }
 
     /// <summary>
     /// Objects that belong with the reception but live in the shared scene (the lobby's menu canvas, which the
@@ -44,7 +154,19 @@ public class LobbyManager : Component
     {
         var state = _userState!.ConnectionState.Value;
         if (state == TalvenUserState.NetworkState.Joined && !_inRoom) _inRoom = true;
-        else if (state == TalvenUserState.NetworkState.Connected && _inRoom) _inRoom = false;
+        else if (state == TalvenUserState.NetworkState.Connected && _inRoom)
+        {
+            _inRoom = false;
+            if (PlatformState.IsQuitting) return;
+            // Travelling on to another room: the user waits in a box, the reception stays away.
+            if (TalvenMultiplayerManager.ExistingInstance?.IsJumping == true)
+            {
+                _inRoom = true;
+                EnterLoadingBox();
+                ResetToDefaultLighting();
+                return;
+            }
+        }
         else return;
         _ = ApplyReceptionAsync();
     }
@@ -61,8 +183,21 @@ public class LobbyManager : Component
             do
             {
                 inRoom = _inRoom;
-                if (inRoom) await scenes.UnloadReceptionScene();
-                else await scenes.LoadReceptionScene();
+                if (inRoom)
+                {
+                    if (_receptionSkyboxMaterial is null && RenderSettings.Skybox is { } sky) _receptionSkyboxMaterial = sky;
+                    await scenes.UnloadReceptionScene();
+                }
+                else
+                {
+                    ShowLoadingBoxOnReceptionLoad();
+                    await scenes.LoadReceptionScene();
+                    if (_destroyed) return;
+                    await MovePlayerToStartPos();
+                    ResetToDefaultLighting();
+                    HideBoxAfterLoad();
+                    _userState?.DidFinishInitialLoadOfReception.Set(true);
+                }
                 // Integration tests keep the reception, and with it its companions.
                 if (!_destroyed) ShowCompanions(scenes.IsSceneLoaded(scenes.ReceptionSceneIndex));
             } while (!_destroyed && inRoom != _inRoom);
@@ -85,7 +220,11 @@ public class LobbyManager : Component
 
     private void OnLoginStateChanged()
     {
-        if (_userState!.UserLoginState.Value != TalvenUserState.LoginState.UnpackingAppSettings) return;
+        var state = _userState!.UserLoginState.Value;
+        if (state == TalvenUserState.LoginState.CheckingVersion) _ = SetInitialPlacement();
+        Log.Info("LobbyManager OnUserLoginStateChanged: " + state);
+        if (state == TalvenUserState.LoginState.BookingDemoInProgress && _platformState?.Is2dPlatform.Value != true) _ = CenterAvatarInFrontOfLoginPanel();
+        if (state != TalvenUserState.LoginState.UnpackingAppSettings) return;
         TalvenMultiplayerManager.Instance.SetNetworkParameters(_userState.AppSettings.Value);
         _userState.CallbackHandler?.NetworkParametersUnpacked();
     }
@@ -93,6 +232,9 @@ public class LobbyManager : Component
     protected override void OnDestroy()
     {
         _destroyed = true;
+        UnhookLoader();
+        foreach (var move in _pendingMoves) move.TrySetResult();
+        _pendingMoves.Clear();
         TalvenStateManager.ClearAllSubscriptions(this);
     }
 }

@@ -1,0 +1,100 @@
+using System.Numerics;
+using Talven.AppState;
+using Talven.Engine;
+using Talven.Foundation.State;
+using Talven.Tests.Foundation.Runtime;
+using Talven.UI.Tooltips;
+using Talven.Xr.Rig;
+using static Talven.AppState.TalvenUserState;
+
+namespace Talven.Tests.Xr.Rig;
+
+/// <summary>The lobby's loading box: which box a participant waits in, what shows there, and when the user is let out.</summary>
+public class LobbyManagerLoadingBoxTests : RuntimeTestBase
+{
+    public sealed class ActorLobby : LobbyManager
+    {
+        public int Actor = 1;
+        protected override int LocalActorNumber() => Actor;
+    }
+
+    private readonly TalvenUserState _user = new();
+    private readonly TalvenBackendUserSettings _settings = new();
+
+    private ActorLobby Lobby(PlatformState.Type platform = PlatformState.Type.PC)
+    {
+        new PlatformState(platform, PlatformState.SubState.Virtual, false).Publish(true);
+        _user.Publish(true);
+        _settings.Publish(true);
+        var lobby = new SceneObject("Lobby").AddComponent<ActorLobby>();
+        Host.Step(2);
+        return lobby;
+    }
+
+    private static SpawnBox[] Boxes(int count) => Enumerable.Range(0, count).Select(i =>
+    {
+        var box = new SceneObject("Box " + i).AddComponent<SpawnBox>();
+        box.Transform.Position = new Vector3(10f * i, 0f, 0f);
+        var model = new SceneObject("Model " + i);
+        model.Transform.SetParent(box.Transform, false);
+        box._model = model;
+        box.HideModel();
+        return box;
+    }).ToArray();
+
+    [Theory]
+    [InlineData(1, 0)]
+    [InlineData(2, 1)]
+    [InlineData(3, 2)]
+    [InlineData(4, 0)]
+    [InlineData(0, 0)]
+    public void Participants_are_spread_over_the_boxes_by_actor_number(int actor, int box)
+    {
+        var lobby = Lobby();
+        var boxes = Boxes(3);
+        lobby.Actor = actor;
+        lobby.DoEnterLoadingBox();
+        Assert.Same(boxes.OrderBy(b => b.Transform.Position.X).ElementAt(box), lobby.CurrentSpawnBox);
+        Assert.Equal(LoadingBoxState.InsideLoadingBox, _user.UserLoadingBoxState.Value);
+    }
+
+    [Theory]
+    [InlineData(PlatformState.Type.PC, true)]
+    [InlineData(PlatformState.Type.VR, false)]
+    public void The_box_model_shows_but_on_headsets_and_the_finished_load_lets_the_user_out(PlatformState.Type platform, bool modelShown)
+    {
+        var lobby = Lobby(platform);
+        var box = Boxes(1)[0];
+        lobby.DoEnterLoadingBox();
+        Assert.Equal(modelShown, box._model!.ActiveSelf);
+        // The queue's own completion comes first: the box stays until the loader reports its end.
+        lobby.HideBoxAfterLoad();
+        Assert.Equal(LoadingBoxState.InsideLoadingBox, _user.UserLoadingBoxState.Value);
+        lobby.DoHideLoadingBox();
+        Assert.False(box._model.ActiveSelf);
+        Assert.Null(lobby.CurrentSpawnBox);
+        Assert.Equal(LoadingBoxState.NotInsideLoadingBox, _user.UserLoadingBoxState.Value);
+    }
+
+    [Fact]
+    public void A_scene_without_spawn_boxes_still_lets_the_user_out_after_the_load()
+    {
+        var lobby = Lobby();
+        lobby.DoEnterLoadingBox();
+        Assert.Equal(LoadingBoxState.InsideLoadingBox, _user.UserLoadingBoxState.Value);
+        lobby.DoHideLoadingBox();
+        Assert.Equal(LoadingBoxState.NotInsideLoadingBox, _user.UserLoadingBoxState.Value);
+    }
+
+    [Fact]
+    public void The_display_name_is_kept_for_the_matchmaker_and_the_intro_shows_the_controller_hints()
+    {
+        Lobby();
+        _settings.UserDisplayName.Set("Dana");
+        Assert.Equal("Dana", Prefs.GetString(LobbyManager.DisplayNamePrefKey, ""));
+        _user.UserFlowState.Set(FlowState.Intro);
+        Assert.True(HintHolder.ShowControllerHints);
+        _user.UserFlowState.Set(FlowState.Normal);
+        Assert.False(HintHolder.ShowControllerHints);
+    }
+}
