@@ -44,6 +44,7 @@ public partial class LobbyManager : Component
             TalvenStateManager.Subscribe(this, OnLoginStateChanged, _userState!.UserLoginState);
             TalvenStateManager.Subscribe(this, OnConnectionStateChanged, _userState.ConnectionState);
             TalvenStateManager.Subscribe(this, OnUserFlowStateChanged, _userState.UserFlowState);
+            StartVersionChecks();
         });
         TalvenStateManager.WaitForSingleton<TalvenBackendUserSettings>(this, () =>
         {
