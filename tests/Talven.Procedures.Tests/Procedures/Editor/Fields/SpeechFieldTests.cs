@@ -26,6 +26,7 @@ public sealed class SpeechFixture : IDisposable
     public ProcedurePlayer Player { get; }
     public ProcedureViewer Viewer { get; }
     public string Folder { get; }
+    public ProcedureManagerState State { get; } = new();
 
     public SpeechFixture()
     {
@@ -37,7 +38,7 @@ public sealed class SpeechFixture : IDisposable
         Talven.Tests.Media.MediaFiles.Wav(Path.Combine(Folder, "data", "common", "Sounds", "Bell.ogg"), 1, 100, 1);
         Directory.CreateDirectory(Path.Combine(Folder, "data", "en_us", "Voice"));
         Talven.Tests.Media.MediaFiles.Wav(Path.Combine(Folder, "data", "en_us", "Voice", "s2.ogg"), 1, 100, 1);
-        var state = new ProcedureManagerState();
+        var state = State;
         state.Publish(true);
         state.ProcedureMode.Set(ProcedureManagerState.Mode.Edit);
         var so = new SceneObject("Viewer");
