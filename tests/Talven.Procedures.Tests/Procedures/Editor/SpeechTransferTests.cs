@@ -149,4 +149,19 @@ public sealed class SpeechTransferTests : IDisposable
         Assert.Contains(_log.Lines, l => l.Type == LogType.Error && l.Text.StartsWith("[Editor] Export speech failed: ", StringComparison.Ordinal));
         Assert.Empty(Popups("Successfully exported guidance.xlsx."));
     }
+
+    [Fact]
+    public void An_import_that_cannot_be_recorded_fails_with_the_generic_text_and_changes_nothing()
+    {
+        string path = Exported();
+        EditSheet(path, sheet => SetText(sheet, "S#S1", "en_us", "Open the valve."));
+        _editor.WindowManager = null;
+
+        Run(() => _editor.ImportSpeech(path));
+
+        var popup = Assert.Single(Popups("Import failed"));
+        Assert.Equal("An error occurred while importing speech. Please check the file and try again.", popup.PopupSettings!.Message);
+        Assert.Equal("Check the pump housing and read the sign.", _fx.Text("en_us"));
+        Assert.Contains(_log.Lines, l => l.Type == LogType.Error && l.Text.StartsWith("[Editor] Import speech failed: ", StringComparison.Ordinal));
+    }
 }
