@@ -197,4 +197,13 @@ public class SpeechFieldTests : IDisposable
         string? expected = file is null ? null : Path.Combine(_fx.Folder, "data", file.Replace('/', Path.DirectorySeparatorChar));
         Assert.Equal(expected, row._audioPlayer!.AudioPath);
     }
+
+    [Fact]
+    public void A_tab_click_asks_everyone_to_switch_to_that_language()
+    {
+        using var log = new Talven.Tests.Foundation.LogCapture(false);
+        var german = _fx.Field._flagTabHolder!.CurrentFlags.Single(t => t.Locale == "de_de");
+        german._button!.OnClick.Invoke();
+        Assert.Contains(log.Lines, l => l.Text == "Procedure: RequestAllChangeLanguage de_de");
+    }
 }
