@@ -32,6 +32,9 @@ public static class AppLayers
         ("Talven.XRCore", "xr/rig"),
         ("Talven.Common.Procedures", "procedures/model"),
         ("Talven.Procedures.Files", "procedures/files"),
+        // The guidance spreadsheet and speech generation read only procedure records and files; the builder's
+        // spreadsheet import calls them.
+        ("Talven.Common.VoiceGuidance", "media/localization"),
         ("Talven.Procedures.Runtime", "procedures/runtime"),
         ("Talven.Procedures.Player", "procedures/player"),
         // The edit session drives the inspector, so the inspector sits below the editor.

@@ -231,4 +231,34 @@ public class VoiceGenerationTests : ProcedureBackendTestBase
         Host.Wait(task);
         Assert.True(File.Exists(Clip("c1")));
     }
+
+    [Fact]
+    public void The_speech_fields_refresh_writes_the_keys_clip_and_of_two_quick_refreshes_only_the_second_reaches_the_player()
+    {
+        English.ChangeVisualGuidance("S1", "Check the pump housing.");
+        _viewer.procedurePlayer!.State.ActiveLanguage.Set("en_us");
+        var canvas = Talven.Engine.UI.UIFactory.CreateCanvas("Fields");
+        var field = ProcedureFieldAssets.CreateSpeechField(canvas.Transform);
+        field.SetupCallbacks();
+        field.ConnectToAudioPlayer();
+        field.SetTracker(new Talven.Procedures.Inspector.TypeInstanceTracker("S#S1", null), "S1");
+        Assert.Equal("Check the pump housing.", field.VoiceText!.Text);
+        Assert.Null(field.AudioPlayer!.AudioPath);
+
+        var first = EngineLoop.RunOnMainThread(() => field.RefreshAudioFile(true));
+        var second = EngineLoop.RunOnMainThread(() => field.RefreshAudioFile(true));
+        Host.RunUntil(() => first.IsCompleted, 2000, "the first refresh");
+        // The older refresh hands nothing to the player and leaves the spin to the newer one.
+        if (!second.IsCompleted)
+        {
+            Assert.Null(field.AudioPlayer.AudioPath);
+            Assert.True(field.IsRefreshing);
+        }
+        Host.Wait(second);
+
+        Assert.Equal(Clip("S1"), field.AudioPlayer.AudioPath);
+        Assert.True(File.Exists(Clip("S1")));
+        Assert.False(field.IsRefreshing);
+        Assert.DoesNotContain(Popups(), p => p.HeaderText?.Text == "Could not generate audio");
+    }
 }

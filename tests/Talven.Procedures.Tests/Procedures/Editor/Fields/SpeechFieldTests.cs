@@ -26,18 +26,26 @@ public sealed class SpeechFixture : IDisposable
     public ProcedurePlayer Player { get; }
     public ProcedureViewer Viewer { get; }
     public string Folder { get; }
+    public ProcedureManagerState State { get; } = new();
 
-    public SpeechFixture()
+    public SpeechFixture() : this(true)
+    {
+    }
+
+    /// <param name="german">Whether German is a language of the procedure, with the step's text.</param>
+    /// <param name="withoutText">Further languages, whose texts lack the step's.</param>
+    public SpeechFixture(bool german, params string[] withoutText)
     {
         Folder = Path.Combine(Window.Tree.Host.DataFolder, "procedure");
         Speech("en_us", "Check the pump housing and read the sign.");
-        Speech("de_de", "Prüfen Sie das Pumpengehäuse.");
+        if (german) Speech("de_de", "Prüfen Sie das Pumpengehäuse.");
+        foreach (var language in withoutText) Speech(language, "Other text.", "other");
         // The bundles index sound files by their ".ogg" names; only the path handed to the player is looked at.
         Directory.CreateDirectory(Path.Combine(Folder, "data", "common", "Sounds"));
         Talven.Tests.Media.MediaFiles.Wav(Path.Combine(Folder, "data", "common", "Sounds", "Bell.ogg"), 1, 100, 1);
         Directory.CreateDirectory(Path.Combine(Folder, "data", "en_us", "Voice"));
         Talven.Tests.Media.MediaFiles.Wav(Path.Combine(Folder, "data", "en_us", "Voice", "s2.ogg"), 1, 100, 1);
-        var state = new ProcedureManagerState();
+        var state = State;
         state.Publish(true);
         state.ProcedureMode.Set(ProcedureManagerState.Mode.Edit);
         var so = new SceneObject("Viewer");
@@ -46,7 +54,9 @@ public sealed class SpeechFixture : IDisposable
         Player.Init(Viewer, so.AddComponent<ProcedureNetworkSync>());
         Viewer.State.ProcedureViewer.Set(Viewer);
         Viewer.State.EditorProcedureFolder.Set(Folder);
-        var procedure = new Procedure { ID = "p", Languages = { new() { Locale = "en_us" }, new() { Locale = "de_de" } } };
+        var procedure = new Procedure { ID = "p", Languages = { new() { Locale = "en_us" } } };
+        if (german) procedure.Languages.Add(new() { Locale = "de_de" });
+        foreach (var language in withoutText) procedure.Languages.Add(new() { Locale = language });
         procedure.Sounds.Add(new AudioContentConfiguration { UID = "F#s1", FileName = "Bell" });
         procedure.Sounds.Add(new AudioContentConfiguration { UID = "F#s2", FileName = "Spoken", GenerateFromText = true });
         procedure.Sounds.Add(new AudioContentConfiguration { UID = "F#s3", FileName = "Gone" });
@@ -67,11 +77,11 @@ public sealed class SpeechFixture : IDisposable
         Window.Frame.UpdateLayout();
     }
 
-    private void Speech(string language, string text)
+    private void Speech(string language, string text, string key = "S1")
     {
         string folder = Path.Combine(Folder, "data", language);
         Directory.CreateDirectory(folder);
-        ProcedureFileUtils.SaveSpeechDictionary(Path.Combine(folder, language + ".tvqv"), new Dictionary<string, string> { ["S1"] = text });
+        ProcedureFileUtils.SaveSpeechDictionary(Path.Combine(folder, language + ".tvqv"), new Dictionary<string, string> { [key] = text });
     }
 
     public TRow Row<TRow>(params string[] address) where TRow : DisplayBase
@@ -186,5 +196,14 @@ public class SpeechFieldTests : IDisposable
         row.SetTracker(tracker);
         string? expected = file is null ? null : Path.Combine(_fx.Folder, "data", file.Replace('/', Path.DirectorySeparatorChar));
         Assert.Equal(expected, row._audioPlayer!.AudioPath);
+    }
+
+    [Fact]
+    public void A_tab_click_asks_everyone_to_switch_to_that_language()
+    {
+        using var log = new Talven.Tests.Foundation.LogCapture(false);
+        var german = _fx.Field._flagTabHolder!.CurrentFlags.Single(t => t.Locale == "de_de");
+        german._button!.OnClick.Invoke();
+        Assert.Contains(log.Lines, l => l.Text == "Procedure: RequestAllChangeLanguage de_de");
     }
 }
