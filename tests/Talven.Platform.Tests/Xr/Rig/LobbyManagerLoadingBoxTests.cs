@@ -97,4 +97,21 @@ public class LobbyManagerLoadingBoxTests : RuntimeTestBase
         _user.UserFlowState.Set(FlowState.Normal);
         Assert.False(HintHolder.ShowControllerHints);
     }
+
+    [Theory]
+    [InlineData(PlatformState.Type.VR, 65, false, true)]
+    [InlineData(PlatformState.Type.VR, 10, false, false)]
+    [InlineData(PlatformState.Type.VR, 65, true, false)]
+    [InlineData(PlatformState.Type.PC, 65, false, false)]
+    public void A_headset_put_back_on_after_ten_seconds_outside_a_session_is_re_centred(PlatformState.Type platform, int seconds, bool inSession, bool moved)
+    {
+        var log = new Talven.Tests.Foundation.LogCapture(reset: false);
+        new TalvenSessionState { UserInSessionState = { } }.Publish(true);
+        TalvenStateManager.GetSingleton<TalvenSessionState>()!.UserInSessionState.Set(inSession);
+        var lobby = Lobby(platform);
+        lobby._panelCenterPosition = new SceneObject("Panel").Transform;
+        lobby.CheckIfRepositionVrPlayer(TimeSpan.FromSeconds(seconds));
+        Assert.Equal(moved, log.Lines.Any(l => l.Text == "Repositioning VR player after having put the headset back on..."));
+        log.Dispose();
+    }
 }
