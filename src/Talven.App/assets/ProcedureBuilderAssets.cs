@@ -41,6 +41,7 @@ public static class ProcedureBuilderAssets
         if (parent is not null) root.Transform.SetParent(parent, false);
         var editor = root.AddComponent<ProcedureEditor>();
         editor.ViewSync = EditViewAssets.AddSync(root);
+        editor.ImportMedia = new Talven.Common.Localization.ContentImportMedia();
         WireInspectorAndHotkeys(root, editor);
         editor.PulseHighlight = picked =>
         {
