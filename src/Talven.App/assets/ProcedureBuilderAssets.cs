@@ -50,6 +50,8 @@ public static class ProcedureBuilderAssets
         // The booth stands far below the space, out of the way of its content.
         editor.PhotoBooth = ModelPhotoBoothAssets.Create(FocusCamera.Current, new Vector3(0f, -5000f, 0f), root.Transform);
         editor.PhotoBooth.Hide();
+        editor.ModelImport = root.AddComponent<ProcedureModelImport>();
+        editor.ModelImport.Init(editor);
 
         var canvas = UIFactory.CreateCanvas("Builder Canvas");
         canvas.SceneObject.Transform.SetParent(root.Transform, false);

@@ -90,8 +90,9 @@ public static class AppAllowedUses
         new("the edit session's popups", "Talven.Procedures.Editor",
             new[] { "Talven.UI.PopupSystem.PopupManager", "Talven.UI.PopupSystem.TalvenPopup*", "Talven.UI.PopupSystem.PopupButton", "Talven.UI.PopupSystem.PopupSettings",
                 "Talven.UI.PopupSystem.RequestPopupSettings", "Talven.UI.PopupSystem.BlockingBackgroundSettings", "Talven.UI.DUZ.StylableButton*",
-                "Talven.Common.PerformanceReport.UI.ConfirmationIssuePopup*" },
-            "saving, publishing and the version upgrade ask and show progress with the shared popups; an import's report shows in the content-issue popup"),
+                "Talven.UI.PopupSystem.CanvasPosition", "Talven.Common.PerformanceReport.UI.ConfirmationIssuePopup*" },
+            "saving, publishing and the version upgrade ask and show progress with the shared popups; an import's report shows in the content-issue popup; " +
+            "the model import asks its question centred"),
         new("the edit dock's sound and tooltip", "Talven.Procedures.Editor",
             new[] { "Common.Audio.Scripts.EnvironmentSettingsManager", "Talven.Content.Spaces.EnvironmentSettings", "Talven.UI.Tooltips.TalvenTooltipTrigger" },
             "the dock mutes the environment sound and switches its menu button's tooltip off while the menus are blocked"),

@@ -28,6 +28,9 @@ public partial class ProcedureEditor : Component
     /// <summary>The media tools and import gate the content imports use.</summary>
     public IContentImportMedia? ImportMedia { get; set; }
 
+    /// <summary>The session's model import and edit workflow.</summary>
+    public ProcedureModelImport? ModelImport { get; set; }
+
     public void Init(ProcedureManagerState state) => ProcedureManagerState = state;
 
     public void SetHighlightedColliders(List<Collider>? colliders)
