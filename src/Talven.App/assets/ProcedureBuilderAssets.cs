@@ -52,6 +52,7 @@ public static class ProcedureBuilderAssets
         editor.PhotoBooth.Hide();
         editor.ModelImport = root.AddComponent<ProcedureModelImport>();
         editor.ModelImport.Init(editor);
+        editor.ModelImport.ProcessingSettings = () => Talven.Procedures.EditorViews.ModelProcessingSettingsPopup.Settings;
 
         var canvas = UIFactory.CreateCanvas("Builder Canvas");
         canvas.SceneObject.Transform.SetParent(root.Transform, false);

@@ -21,6 +21,8 @@ public static class AppAllowedUses
             "a scene transform whose first child plays a video shows the video icon", OnlyVia: "method SetTracker"),
         new("the hierarchy row's delete tooltip", "Talven.Procedures.EditorViews", new[] { "Talven.UI.Tooltips.TalvenTooltipTrigger" },
             "the delete button says whether it removes a target or a model part's overrides", OnlyVia: "method SetTracker"),
+        new("the model workflow's processing choice", "Talven.Procedures.Editor", new[] { "Talven.Media.ModelProcessingSettings*" },
+            "the chosen settings, a plain record, go to the content tool and into the variant's import record"),
         new("the model import's processing choice", "Talven.Procedures.EditorViews", new[] { "Talven.Media.ModelProcessingSettings*" },
             "the import's settings popup keeps the author's choice in the settings the content tool is run with"),
         new("the rename warning's icon colour", "Talven.Procedures.EditorViews", new[] { "Talven.UI.DUZ.Stylesheet", "Talven.UI.DUZ.StylesheetManager" },
