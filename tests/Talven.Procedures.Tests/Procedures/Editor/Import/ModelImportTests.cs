@@ -3,6 +3,7 @@ using Talven.Assets;
 using Talven.Engine;
 using Talven.Engine.Testing;
 using Talven.Engine.UI;
+using Talven.Common.Localization;
 using Talven.Procedures.Editor;
 using Talven.Tests.Procedures.Inspector.Windows;
 using Talven.UI.PopupSystem;
@@ -70,6 +71,26 @@ public sealed class ModelImportTests : IDisposable
         Assert.Equal(Mode.ImportCommon, _import.Mode);
         Assert.Same(list, _import.ListTracker);
         Assert.Null(_import.EntryTracker);
+    }
+
+    [Fact]
+    public void Cancelling_the_model_import_question_leaves_the_procedure_unchanged()
+    {
+        _session.Editor.ImportMedia = new ContentImportMedia();
+        string model = Path.Combine(_session.Folder, "Pump.glb");
+        File.WriteAllBytes(model, "glTF"u8.ToArray().Concat(new byte[60]).ToArray());
+        Assert.True(_import.InitFromTracker(_window.At("ContentConfigurations"), null, Mode.ImportCommon));
+        var task = _import.ImportFile(model, null, "common", null, null);
+        Host.RunUntil(() => task.IsCompleted || Popup(ProcedureModelImport.ImportQuestionHeader) is not null, 500);
+        var question = Popup(ProcedureModelImport.ImportQuestionHeader);
+        Assert.NotNull(question);
+        question!.ButtonSlots[0].Press();
+        Host.RunUntil(() => task.IsCompleted, 100);
+
+        Assert.True(task.IsCompleted);
+        Assert.Equal(Mode.None, _import.Mode);
+        Assert.Empty(_session.Procedure.ContentConfigurations);
+        Assert.Equal(0, _window.Stack.RecordCount);
     }
 
     [Fact]
