@@ -41,6 +41,7 @@ public static class ProcedureBuilderAssets
         if (parent is not null) root.Transform.SetParent(parent, false);
         var editor = root.AddComponent<ProcedureEditor>();
         editor.ViewSync = EditViewAssets.AddSync(root);
+        editor.ImportMedia = new Talven.Common.Localization.ContentImportMedia();
         WireInspectorAndHotkeys(root, editor);
         editor.PulseHighlight = picked =>
         {
@@ -49,6 +50,9 @@ public static class ProcedureBuilderAssets
         // The booth stands far below the space, out of the way of its content.
         editor.PhotoBooth = ModelPhotoBoothAssets.Create(FocusCamera.Current, new Vector3(0f, -5000f, 0f), root.Transform);
         editor.PhotoBooth.Hide();
+        editor.ModelImport = root.AddComponent<ProcedureModelImport>();
+        editor.ModelImport.Init(editor);
+        editor.ModelImport.ProcessingSettings = () => Talven.Procedures.EditorViews.ModelProcessingSettingsPopup.Settings;
 
         var canvas = UIFactory.CreateCanvas("Builder Canvas");
         canvas.SceneObject.Transform.SetParent(root.Transform, false);

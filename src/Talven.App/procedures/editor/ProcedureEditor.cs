@@ -25,6 +25,12 @@ public partial class ProcedureEditor : Component
 
     public void SetHighlightedSocketCollider(BoxCollider? collider) => HighlightedSocketCollider = collider;
 
+    /// <summary>The media tools and import gate the content imports use.</summary>
+    public IContentImportMedia? ImportMedia { get; set; }
+
+    /// <summary>The session's model import and edit workflow.</summary>
+    public ProcedureModelImport? ModelImport { get; set; }
+
     public void Init(ProcedureManagerState state) => ProcedureManagerState = state;
 
     public void SetHighlightedColliders(List<Collider>? colliders)
