@@ -143,6 +143,26 @@ public class CopyCutPasteTests : IDisposable
         Assert.Equal(2, _fx.Procedure.ContentConfigurations[0].TargetReferences.Count);
     }
 
+    [Fact]
+    public void While_a_text_field_is_edited_copy_keeps_its_text_and_cut_paste_and_duplicate_do_nothing()
+    {
+        _fx.Handler.Copy(_fx.At("StepGroups", "0", "Steps", "0"));
+        var field = new Talven.Engine.SceneObject("Typing").AddComponent<Talven.Engine.UI.InputField>();
+        field.ActivateInputField();
+        _fx.Window.Manager.CurrentlySelectedInputField = field;
+        _fx.Clipboard.Text = "typed text";
+
+        _fx.Handler.Paste(_fx.At("StepGroups", "1"), false);
+        _fx.Handler.Paste(_fx.At("StepGroups", "0", "Steps", "0"), true);
+        _fx.Handler.Cut(_fx.At("StepGroups", "0", "Steps", "1"));
+        Assert.Equal(2, First.Count);
+        Assert.Empty(Second);
+        _fx.Handler.Copy(_fx.At("StepGroups", "0", "Steps", "1"));
+
+        Assert.Equal("typed text", _fx.Clipboard.Text);
+        Assert.Null(_fx.Handler.CopiedType);
+    }
+
     [Theory]
     [InlineData("Part3", new[] { "Part3" }, "Part4")]
     [InlineData("Part3", new[] { "Part3", "Part4" }, "Part5")]
