@@ -17,7 +17,7 @@ public partial class DeleteActionRecord
             Log.Error("[Inspector] No list to delete these entries from");
             return;
         }
-        _packedIndices = PackedListChange.Indices(copyInfo);
+        _packedIndices = Files.CopyInfo.UnpackInfo(copyInfo)?.ObjectIndices ?? new List<int>();
         if (_packedIndices.Count == 0 || _packedIndices.Any(i => i < 0 || i >= list.Count))
         {
             Log.Error("[Inspector] The entries to delete are not all in the list");

@@ -8,6 +8,9 @@ public partial class InsertActionRecord
     private readonly string? _copyInfoJson;
     private readonly List<int>? _packedIndices;
 
+    // The text as read at construction, for the first insert only: its objects end up in the list.
+    private Files.CopyInfo? _firstUnpacked;
+
     /// <summary>Inserts the elements of a copy prepared for this list (fresh identifiers, their positions set).</summary>
     public InsertActionRecord(TypeInstanceTracker? listTracker, string preparedCopyInfo, bool expandAfterInsert, WindowSetup? currentWindowSetup = null)
         : base(currentWindowSetup)
@@ -15,7 +18,8 @@ public partial class InsertActionRecord
         Log.Info("[Inspector] Insert copied elements called");
         ExpandAfterInsert = expandAfterInsert;
         if (listTracker?.Value is not IList || string.IsNullOrEmpty(preparedCopyInfo)) return;
-        _packedIndices = PackedListChange.Indices(preparedCopyInfo);
+        _firstUnpacked = Files.CopyInfo.UnpackInfo(preparedCopyInfo);
+        _packedIndices = _firstUnpacked?.ObjectIndices.ToList() ?? new List<int>();
         if (_packedIndices.Count == 0) return;
         _window = listTracker.Window;
         _listAddress = listTracker.GetUndoIdChain();
@@ -29,7 +33,9 @@ public partial class InsertActionRecord
 
     private void DoPackedInsert()
     {
-        if (PackedListChange.Insert(Stack!, _listAddress!, _copyInfoJson!, this) is null) return;
+        var unpacked = _firstUnpacked;
+        _firstUnpacked = null;
+        if (PackedListChange.Insert(Stack!, _listAddress!, _copyInfoJson!, this, unpacked) is null) return;
         var state = FocusHandler.FocusState.Highlight | FocusHandler.FocusState.Scroll;
         if (ExpandAfterInsert) state |= FocusHandler.FocusState.Expand;
         ActionSuggestsSelect(PackedElementAddress()!, state);

@@ -25,7 +25,7 @@ public class InsertBundleActionRecord : InsertActionRecord
         _bundleName = bundleName;
         _player = player;
         // The destination comes from a language code: it must stay inside the procedure's data folder.
-        if (Editor.ContentFileMoves.GetPathProblem(destinationPath) is { } problem)
+        if (ContentFileMoves.GetPathProblem(destinationPath) is { } problem)
         {
             Log.Error("[Inspector] The language folder cannot be added: " + problem);
             _valid = false;

@@ -12,9 +12,10 @@ namespace Talven.Procedures.Inspector;
 /// </summary>
 internal static class PackedListChange
 {
-    public static CopyInfo? Insert(UndoStack stack, List<string> listAddress, string packed, ActionRecord record)
+    /// <param name="unpacked">The text already read, used instead of reading it again; its objects go into the list.</param>
+    public static CopyInfo? Insert(UndoStack stack, List<string> listAddress, string packed, ActionRecord record, CopyInfo? unpacked = null)
     {
-        if (stack.GetObjectFromAddress(listAddress) is not IList list || CopyInfo.UnpackInfo(packed) is not { } info) return null;
+        if (stack.GetObjectFromAddress(listAddress) is not IList list || (unpacked ?? CopyInfo.UnpackInfo(packed)) is not { } info) return null;
         var viewer = TalvenStateManager.GetSingleton<ProcedureManagerState>(true)?.CurrentProcedureViewer;
         void Pre(int index, object? element) => Foundation.Display.InsertOrDeleteAction.RaisePreInsert(record, listAddress, index, element);
         void Post(int index, object? element) => Foundation.Display.InsertOrDeleteAction.RaisePostInsert(record, listAddress, index, element);
@@ -53,7 +54,6 @@ internal static class PackedListChange
         return info;
     }
 
-    public static List<int> Indices(string packed) => CopyInfo.UnpackInfo(packed)?.ObjectIndices ?? new List<int>();
 
     public static List<string> Address(List<string> listAddress, int index) =>
         UndoStack.BuildFullAddress(listAddress, index.ToString(CultureInfo.InvariantCulture));

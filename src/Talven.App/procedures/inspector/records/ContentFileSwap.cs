@@ -1,6 +1,6 @@
 using Talven.Procedures.Files;
 
-namespace Talven.Procedures.Editor;
+namespace Talven.Procedures.Inspector;
 
 /// <summary>The companion half of a swap: a side file that is missing on either side is simply not moved.</summary>
 public static class ContentFileSwap

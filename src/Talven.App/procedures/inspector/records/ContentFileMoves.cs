@@ -1,8 +1,9 @@
 using Talven.Engine;
 using Talven.Foundation.State;
+using Talven.Procedures.Editor;
 using Talven.Procedures.Files;
 
-namespace Talven.Procedures.Editor;
+namespace Talven.Procedures.Inspector;
 
 /// <summary>
 /// The file steps of the edit records: a content file moves and swaps with its metadata and thumbnail, and a path
