@@ -1,50 +1,54 @@
 using Talven.Engine;
+using Talven.Procedures.Files;
 using Talven.Procedures.Inspector;
 using Talven.Procedures.Player;
 
 namespace Talven.Procedures.Editor;
 
 /// <summary>
-/// Deleting one language: its element of the language list goes, and its folder moves aside, so that undo can bring
-/// both back.
+/// Deleting one language: its folder moves into the store and its element of the language list goes; undo brings
+/// both back. The folder is deleted only when the record is dropped, and only from the store.
 /// </summary>
-public class DeleteBundleActionRecord : ActionRecord
+public class DeleteBundleActionRecord : DeleteActionRecord
 {
-    private readonly DeleteActionRecord _element;
-    private readonly string _folder;
-    private readonly string _aside;
+    private readonly string _tempDeletedPath = ProcedureContentUtility.GetEmptyTempPath();
+    private readonly string _originalPath = "";
     private readonly ProcedurePlayer? _player;
 
-    public DeleteBundleActionRecord(TypeInstanceTracker tracker, string folder, ProcedurePlayer? player) : base(tracker.Window?.Manager.Editor?.CurrentWindowSetup)
+    public DeleteBundleActionRecord(TypeInstanceTracker tracker, string folder, ProcedurePlayer? player) : base(tracker, tracker.Window?.Manager.Editor?.CurrentWindowSetup)
     {
-        _element = new DeleteActionRecord(tracker, tracker.Window?.Manager.Editor?.CurrentWindowSetup);
-        _folder = folder;
-        _aside = Path.Combine(Path.GetDirectoryName(folder) ?? folder, ".deleted-" + Path.GetFileName(folder) + "-" + Guid.NewGuid().ToString("N"));
         _player = player;
-        _window = tracker.Window;
-        _valid = _element.Valid;
+        // The folder's name comes from the procedure: it must be one plain name inside the procedure's data folder.
+        if (ContentFileMoves.GetPathProblem(folder) is { } problem)
+        {
+            Log.Error("[Editor] The language folder cannot be deleted: " + problem);
+            _valid = false;
+            return;
+        }
+        _originalPath = folder;
     }
 
     public override void Do()
     {
-        if (Stack is { } stack) _element.RegisterUndoStack(stack);
-        _element.Do();
-        if (Directory.Exists(_folder)) Directory.Move(_folder, _aside);
-        Reload();
+        if (Directory.Exists(_originalPath)) ProcedureContentUtility.MoveDirectoryToTempDeleted(_originalPath, _tempDeletedPath);
+        base.Do();
+        RefreshLanguages();
     }
 
     public override void Undo()
     {
-        if (Directory.Exists(_aside) && !Directory.Exists(_folder)) Directory.Move(_aside, _folder);
-        _element.Undo();
-        Reload();
+        if (Directory.Exists(_tempDeletedPath) && !Directory.Exists(_originalPath)) ProcedureContentUtility.RestoreDirectoryFromTempDeleted(_tempDeletedPath, _originalPath);
+        base.Undo();
+        RefreshLanguages();
     }
 
-    public override List<string>? GetElementAddress() => _element.GetElementAddress();
+    protected override void ReleaseUnmanagedResources() => ProcedureContentUtility.CleanupTempFileUse(_tempDeletedPath, null);
 
-    private void Reload()
+    private void RefreshLanguages()
     {
-        if (_player?.LocalizedLoader is { } loader) _ = loader.Refresh();
+        if (_player is null || !_player) return;
+        _player.SetupLanguages();
+        if (_player.LocalizedLoader is { } loader) _ = loader.Refresh();
         else Log.Info("[Editor] No loader to reload the languages");
     }
 }

@@ -6,65 +6,65 @@ using Talven.Procedures.Player;
 namespace Talven.Procedures.Editor;
 
 /// <summary>
-/// Inserts a content record together with its file and the file's metadata and thumbnail: the files wait at a
-/// temporary path while the record is undone.
+/// A new content file and the record that names it: the file comes in from the store with its metadata and
+/// thumbnail before the record is appended, and goes back there on undo before the record is cut out.
 /// </summary>
 public class InsertFileActionRecord : InsertActionRecord
 {
-    private readonly string _tempDeletedPath;
-    private readonly string _tempDeletedPathMetadata;
-    private readonly string _tempDeletedPathThumbnail;
-    private readonly string _insertPath;
-    private readonly string _insertPathMetadata;
-    private readonly string _insertPathThumbnail;
+    private readonly string _tempDeletedPath = "";
+    private readonly string _tempDeletedPathMetadata = "";
+    private readonly string _tempDeletedPathThumbnail = "";
+    private readonly string _insertPath = "";
+    private readonly string _insertPathMetadata = "";
+    private readonly string _insertPathThumbnail = "";
     private readonly string _bundleName;
     private readonly ProcedurePlayer? _player;
 
-    public InsertFileActionRecord(TypeInstanceTracker? listTracker, Type childType, object? childObject, string tempDeletedPath, string destinationPath,
+    public InsertFileActionRecord(TypeInstanceTracker? listTracker, Type childType, object? newContent, string tempPath, string destinationPath,
         ProcedurePlayer? player, string bundleName, bool expandAfterInsert, WindowSetup? currentWindowSetup = null)
-        : base(listTracker, childType, childObject, expandAfterInsert, currentWindowSetup)
+        : base(listTracker, childType, newContent, expandAfterInsert, currentWindowSetup)
     {
-        Log.Info("[Import] Insert new File called");
-        _tempDeletedPath = tempDeletedPath;
-        _tempDeletedPathMetadata = Path.ChangeExtension(tempDeletedPath, ".metadata");
-        _tempDeletedPathThumbnail = Path.ChangeExtension(tempDeletedPath, ".thumbnail");
-        _insertPath = destinationPath;
-        _insertPathMetadata = Path.ChangeExtension(destinationPath, ".metadata");
-        _insertPathThumbnail = Path.ChangeExtension(destinationPath, ".thumbnail");
+        Log.Info("Insert new File called");
         _bundleName = bundleName;
         _player = player;
-        ProcedureContentUtility.RegisterPathUser(_tempDeletedPath, this);
-        ProcedureContentUtility.RegisterPathUser(_tempDeletedPathMetadata, this);
-        ProcedureContentUtility.RegisterPathUser(_tempDeletedPathThumbnail, this);
+        string? problem = ContentFileMoves.GetPathProblem(destinationPath) ?? (ContentFileMoves.IsInTempStore(tempPath) ? null : tempPath + " is not in the store");
+        problem ??= ProcedurePathNames.GetProblem(bundleName);
+        if (problem is not null)
+        {
+            Log.Error("Failed to set up action for inserting a new file " + problem);
+            _valid = false;
+            return;
+        }
+        (_tempDeletedPath, _tempDeletedPathMetadata, _tempDeletedPathThumbnail) = (tempPath, ContentFileMoves.Metadata(tempPath), ContentFileMoves.Thumbnail(tempPath));
+        (_insertPath, _insertPathMetadata, _insertPathThumbnail) = (destinationPath, ContentFileMoves.Metadata(destinationPath), ContentFileMoves.Thumbnail(destinationPath));
+        foreach (string path in TempPaths()) ProcedureContentUtility.RegisterPathUser(path, this);
     }
-
-    public string InsertPath => _insertPath;
 
     public override void Do()
     {
+        ContentFileMoves.Move(_tempDeletedPath, _insertPath);
+        ContentFileMoves.MoveCompanion(_tempDeletedPathMetadata, _insertPathMetadata);
+        ContentFileMoves.MoveCompanion(_tempDeletedPathThumbnail, _insertPathThumbnail);
         base.Do();
-        Directory.CreateDirectory(Path.GetDirectoryName(_insertPath)!);
-        ProcedureContentUtility.RestoreFileFromTempDeleted(_tempDeletedPath, _insertPath, false);
-        ProcedureContentUtility.RestoreFileFromTempDeleted(_tempDeletedPathMetadata, _insertPathMetadata, true);
-        ProcedureContentUtility.RestoreFileFromTempDeleted(_tempDeletedPathThumbnail, _insertPathThumbnail, true);
-        Loader?.AddFileToBundle(_bundleName, _insertPath);
+        if (Loader is { } loader) loader.AddFileToBundle(_bundleName, _insertPath);
     }
 
     public override void Undo()
     {
+        ContentFileMoves.Move(_insertPath, _tempDeletedPath);
+        ContentFileMoves.MoveCompanion(_insertPathMetadata, _tempDeletedPathMetadata);
+        ContentFileMoves.MoveCompanion(_insertPathThumbnail, _tempDeletedPathThumbnail);
         base.Undo();
-        ProcedureContentUtility.MoveFileToTempDeleted(_insertPath, _tempDeletedPath, false);
-        ProcedureContentUtility.MoveFileToTempDeleted(_insertPathMetadata, _tempDeletedPathMetadata, true);
-        ProcedureContentUtility.MoveFileToTempDeleted(_insertPathThumbnail, _tempDeletedPathThumbnail, true);
-        Loader?.DeleteFileFromBundle(_bundleName, _insertPath);
+        if (Loader is { } loader) loader.DeleteFileFromBundle(_bundleName, _insertPath);
+    }
+
+    protected override void ReleaseUnmanagedResources()
+    {
+        if (!_valid) return;
+        foreach (string path in TempPaths()) ProcedureContentUtility.CleanupTempFileUse(path, this);
     }
 
     private LocalizedLoader? Loader => _player is not null && _player ? _player.LocalizedLoader : null;
 
-    protected override void ReleaseUnmanagedResources()
-    {
-        ProcedureContentUtility.CleanupTempFileUse(_tempDeletedPath, this);
-        ProcedureContentUtility.CleanupTempFileUse(_tempDeletedPathMetadata, this);
-        ProcedureContentUtility.CleanupTempFileUse(_tempDeletedPathThumbnail, this);
-    }
+    private string[] TempPaths() => new[] { _tempDeletedPath, _tempDeletedPathMetadata, _tempDeletedPathThumbnail };
 }

@@ -6,7 +6,7 @@ using Talven.Foundation.Serialization;
 namespace Talven.Procedures.Inspector;
 
 /// <summary>Removes one element from its list; undo puts it back at its index.</summary>
-public class DeleteActionRecord : ActionRecord
+public partial class DeleteActionRecord : ActionRecord
 {
     private readonly List<string>? _listAddress;
     private readonly int _index;
@@ -34,6 +34,11 @@ public class DeleteActionRecord : ActionRecord
 
     public override void Do()
     {
+        if (_copyInfoJson is not null)
+        {
+            DoPackedDelete();
+            return;
+        }
         var stack = Stack!;
         var list = (IList)stack.GetObjectFromAddress(_listAddress)!;
         var child = list[_index];
@@ -51,6 +56,11 @@ public class DeleteActionRecord : ActionRecord
 
     public override void Undo()
     {
+        if (_copyInfoJson is not null)
+        {
+            UndoPackedDelete();
+            return;
+        }
         var stack = Stack!;
         var list = (IList)stack.GetObjectFromAddress(_listAddress)!;
         var child = JsonHelper.FromJson(_childJson!, _childType!, stack.DeserializeSettings);
@@ -62,5 +72,5 @@ public class DeleteActionRecord : ActionRecord
     }
 
     public override List<string>? GetElementAddress() =>
-        _listAddress is null ? null : UndoStack.BuildFullAddress(_listAddress, _index.ToString(CultureInfo.InvariantCulture));
+        _copyInfoJson is not null ? PackedElementAddress() : _listAddress is null ? null : UndoStack.BuildFullAddress(_listAddress, _index.ToString(CultureInfo.InvariantCulture));
 }

@@ -6,7 +6,7 @@ using Talven.Foundation.Serialization;
 namespace Talven.Procedures.Inspector;
 
 /// <summary>Inserts a new element into a list, at its end unless a position is given.</summary>
-public class InsertActionRecord : ActionRecord
+public partial class InsertActionRecord : ActionRecord
 {
     private readonly List<string>? _listAddress;
     private readonly int _index;
@@ -33,6 +33,11 @@ public class InsertActionRecord : ActionRecord
 
     public override void Do()
     {
+        if (_copyInfoJson is not null)
+        {
+            DoPackedInsert();
+            return;
+        }
         var stack = Stack!;
         var list = (IList)stack.GetObjectFromAddress(_listAddress)!;
         var child = JsonHelper.FromJson(_childJson!, _childType!, stack.DeserializeSettings);
@@ -47,6 +52,11 @@ public class InsertActionRecord : ActionRecord
 
     public override void Undo()
     {
+        if (_copyInfoJson is not null)
+        {
+            UndoPackedInsert();
+            return;
+        }
         var stack = Stack!;
         var list = (IList)stack.GetObjectFromAddress(_listAddress)!;
         var child = list[_index];
@@ -58,5 +68,5 @@ public class InsertActionRecord : ActionRecord
     }
 
     public override List<string>? GetElementAddress() =>
-        _listAddress is null ? null : UndoStack.BuildFullAddress(_listAddress, _index.ToString(CultureInfo.InvariantCulture));
+        _copyInfoJson is not null ? PackedElementAddress() : _listAddress is null ? null : UndoStack.BuildFullAddress(_listAddress, _index.ToString(CultureInfo.InvariantCulture));
 }

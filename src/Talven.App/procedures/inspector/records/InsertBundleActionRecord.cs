@@ -24,6 +24,13 @@ public class InsertBundleActionRecord : InsertActionRecord
         _insertPath = destinationPath;
         _bundleName = bundleName;
         _player = player;
+        // The destination comes from a language code: it must stay inside the procedure's data folder.
+        if (ContentFileMoves.GetPathProblem(destinationPath) is { } problem)
+        {
+            Log.Error("[Inspector] The language folder cannot be added: " + problem);
+            _valid = false;
+            return;
+        }
         ProcedureContentUtility.RegisterPathUser(tempDeletedPath, this);
     }
 
@@ -54,7 +61,7 @@ public class InsertBundleActionRecord : InsertActionRecord
     {
         if (_player is null || !_player) return;
         _player.SetupLanguages();
-        if (_player.LocalizedLoader is { } loader) _ = loader.LoadLocalizedModules(true);
+        if (_player.LocalizedLoader is { } loader) _ = loader.Refresh();
     }
 
     protected override void ReleaseUnmanagedResources() => ProcedureContentUtility.CleanupTempFileUse(_tempDeletedPath, this);
