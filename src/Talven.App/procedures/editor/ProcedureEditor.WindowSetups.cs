@@ -103,7 +103,7 @@ public partial class ProcedureEditor : IWindowSetupHost, IProcedureWindowModes
     public async Task<JsonWindow?> ShowHierarchy()
     {
         if (_hierarchyWindowTemplate is null || WindowManager is not { } manager) return null;
-        var player = CurrentLivePlayer;
+        var player = LivePlayer;
         Log.Info("[ProcedureEditor] JsonEditorManager use " + (manager.IsAttached ? manager.SceneObject.Name : "NULL") + " liveplayer " +
             (player is not null && player ? player.SceneObject.Name : "NULL"));
         return await manager.SpawnNewWindow(WindowTop, SecondaryWindowBottom, _hierarchyWindowTemplate, null, LiveElementsParent, true);
@@ -135,7 +135,7 @@ public partial class ProcedureEditor : IWindowSetupHost, IProcedureWindowModes
             : null;
 
     private ElementsParent? LiveElementsParent =>
-        CurrentLivePlayer is { } player && player && player.ElementsParent is { } parent && parent ? parent : null;
+        LivePlayer is { } player && player.ElementsParent is { } parent && parent ? parent : null;
 
     // A window that was already shown keeps its frames; only the root object of its frame changes.
     private static void UpdateWindowData(JsonWindow window, object? data)
@@ -194,7 +194,7 @@ public partial class ProcedureEditor : IWindowSetupHost, IProcedureWindowModes
         if (_modeDict.TryGetValue(current.Mode, out var stored) && !ReferenceEquals(stored, current))
             Log.Error("[ProcedureEditor] Two window setups for same mode");
         _modeDict[current.Mode] = current;
-        if (CurrentLivePlayer is { } player && player && player.State is { } state)
+        if (LivePlayer is { } player && player.State is { } state)
             current.StateTarget = new Common.Procedures.DetailedStateTarget(state.DetailedIndexTarget);
         if (!_modeDict.TryGetValue(newMode, out var next))
         {
