@@ -144,10 +144,7 @@ public partial class ProcedureEditor : IWindowSetupHost, IProcedureWindowModes
         frame?.SetRootObject(data);
     }
 
-    public void OnTransformsChanged()
-    {
-        if (OpenHierarchyWindow is { } window) UpdateWindowData(window, LiveElementsParent);
-    }
+    public void OnTransformsChanged() => RefreshHierarchyIfShown();
 
     public void OnElementsParentChanged(ElementsParent? parent)
     {

@@ -164,4 +164,32 @@ public sealed class WindowSetupModeTests : IDisposable
         IProcedureWindowModes modes = _editor;
         Assert.Equal((7, "ContentEditMisc"), (modes.CurrentWindowModeNumber, modes.CurrentWindowModeName));
     }
+
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, true)]
+    public void The_animation_bar_shows_only_for_an_object_with_an_animation_below_it_inactive_ones_included(bool animated, bool shown)
+    {
+        var bar = new SceneObject("Anim Bar").AddComponent<ProcedureAnimController>();
+        _editor._animControl = bar;
+        var model = new SceneObject("Model");
+        var part = new SceneObject("Part");
+        part.Transform.SetParent(model.Transform, false);
+        part.SetActive(false);
+        if (animated)
+        {
+            var animation = part.AddComponent<Animation>();
+            animation.PlayAutomatically = false;
+            var clip = new AnimationClip("Open");
+            clip.SetCurve("", typeof(Transform), "localPosition.x", AnimationCurve.Linear(0, 0, 1, 1));
+            animation.AddClip(clip, "Open");
+        }
+
+        _editor.ShowAnimControlIfAnimation(model, false);
+
+        Assert.Equal(shown, bar.SceneObject.ActiveSelf);
+        Assert.Equal(animated ? 1 : 0, bar.Options.Count);
+        _editor.OnHideContentHierarchy();
+        Assert.False(bar.SceneObject.ActiveSelf);
+    }
 }
