@@ -136,9 +136,17 @@ public static class InspectorDemoScene
         // The builder's own editor opens the procedure as a locked viewer's, with its window family and dock.
         private async Task<JsonWindow> OpenInBuilder(ProcedurePlayer player, ProcedureManagerState builderState)
         {
-            if (TalvenStateManager.GetSingleton<TalvenUserState>(true) is null) new TalvenUserState().Publish(true);
-            if (TalvenStateManager.GetSingleton<Talven.Content.Spaces.ContentSpaceManagerState>(true) is null)
-                new Talven.Content.Spaces.ContentSpaceManagerState().Publish(true);
+            var user = TalvenStateManager.GetSingleton<TalvenUserState>(true);
+            if (user is null) (user = new TalvenUserState()).Publish(true);
+            // A session without a room counts as made, as an offline one does.
+            if (user.ConnectionState.Value is not (TalvenUserState.NetworkState.Created or TalvenUserState.NetworkState.Joined))
+                user.ConnectionState.Set(TalvenUserState.NetworkState.Created);
+            var space = TalvenStateManager.GetSingleton<Talven.Content.Spaces.ContentSpaceManagerState>(true);
+            if (space is null) (space = new Talven.Content.Spaces.ContentSpaceManagerState()).Publish(true);
+            // The demo's scene stands in for a loaded space, which the dock waits for.
+            space.LoadState.Set(Talven.Content.Spaces.ContentSpaceManagerState.SpaceLoadState.Loaded);
+            // What the open menu sets before a session: without an edit root the editor lets go of the procedure.
+            builderState.ProcedureEditRootPath.Set(Folder);
             var editor = ProcedureBuilderAssets.Create();
             editor.Init(builderState);
             Manager!.SceneObject.SetActive(false);
@@ -148,6 +156,8 @@ public static class InspectorDemoScene
             if (player.Viewer is not { } viewer) throw new InvalidOperationException("the player has no viewer");
             viewer.SetLocked(true);
             await editor.EditProcedure(false);
+            editor.CloseLoadingPopup();
+            editor.Dock?.Refresh();
             return editor.GetMainWindow() ?? throw new InvalidOperationException("the builder made no main window");
         }
 
