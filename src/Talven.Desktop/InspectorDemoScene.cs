@@ -92,11 +92,19 @@ public static class InspectorDemoScene
                 // Edited texts live in the procedure folder's bundles, which an edit reads with their language data.
                 builderState.ProcedureMode.Set(ProcedureManagerState.Mode.Edit);
                 if (player.LocalizedLoader is { } loader) await loader.Refresh();
-                await Manager!.SetEditedObject(procedure);
-                var window = await Manager.SpawnNewWindow(0f, 0f, InspectorWindowAssets.MainWindowTemplate(), null, procedure, true)
-                    ?? throw new InvalidOperationException("the main window was not made");
+                JsonWindow window;
+                if (WithEditView)
+                {
+                    window = await OpenInBuilder(player, builderState);
+                    _sync = AddEditView(player, Manager!);
+                }
+                else
+                {
+                    await Manager!.SetEditedObject(procedure);
+                    window = await Manager.SpawnNewWindow(0f, 0f, InspectorWindowAssets.MainWindowTemplate(), null, procedure, true)
+                        ?? throw new InvalidOperationException("the main window was not made");
+                }
                 var root = await WaitForRoot(window);
-                if (WithEditView) _sync = AddEditView(player, Manager);
                 root.CalcDisplayHeight();
                 // The title is selected, as after opening a procedure: its group opens for it; an asked-for address instead.
                 var title = SelectAddress is { } address
@@ -104,7 +112,7 @@ public static class InspectorDemoScene
                     : root.NestedTrackers?.Select(group => group.FindChildNamed("Title")).FirstOrDefault(t => t is not null);
                 if (title is not null)
                 {
-                    Manager.CurrentlySelectedItem = title;
+                    Manager!.CurrentlySelectedItem = title;
                     title.ExpandParents();
                     Manager.RequestLayout(JsonWindow.LayoutLevel.Structure);
                 }
@@ -123,6 +131,34 @@ public static class InspectorDemoScene
                 Log.Error("[Desktop] the inspector demo could not show the procedure: " + e.Message);
                 if (Status is not null) Status.Text = "The demo procedure could not be shown: " + e.Message;
             }
+        }
+
+        // The builder's own editor opens the procedure as a locked viewer's, with its window family and dock.
+        private async Task<JsonWindow> OpenInBuilder(ProcedurePlayer player, ProcedureManagerState builderState)
+        {
+            var user = TalvenStateManager.GetSingleton<TalvenUserState>(true);
+            if (user is null) (user = new TalvenUserState()).Publish(true);
+            // A session without a room counts as made, as an offline one does.
+            if (user.ConnectionState.Value is not (TalvenUserState.NetworkState.Created or TalvenUserState.NetworkState.Joined))
+                user.ConnectionState.Set(TalvenUserState.NetworkState.Created);
+            var space = TalvenStateManager.GetSingleton<Talven.Content.Spaces.ContentSpaceManagerState>(true);
+            if (space is null) (space = new Talven.Content.Spaces.ContentSpaceManagerState()).Publish(true);
+            // The demo's scene stands in for a loaded space, which the dock waits for.
+            space.LoadState.Set(Talven.Content.Spaces.ContentSpaceManagerState.SpaceLoadState.Loaded);
+            // What the open menu sets before a session: without an edit root the editor lets go of the procedure.
+            builderState.ProcedureEditRootPath.Set(Folder);
+            var editor = ProcedureBuilderAssets.Create();
+            editor.Init(builderState);
+            Manager!.SceneObject.SetActive(false);
+            Manager = editor.WindowManager!;
+            // The session's start runs on a later frame; it shows the canvas and wires the dock to the edit mode.
+            for (int i = 0; i < 600 && editor._mainCanvasHolder?.ActiveSelf != true; i++) await Task.Yield();
+            if (player.Viewer is not { } viewer) throw new InvalidOperationException("the player has no viewer");
+            viewer.SetLocked(true);
+            await editor.EditProcedure(false);
+            editor.CloseLoadingPopup();
+            editor.Dock?.Refresh();
+            return editor.GetMainWindow() ?? throw new InvalidOperationException("the builder made no main window");
         }
 
         // The gizmo package with a focus camera on the scene's camera, and the sync that follows the inspector's selection.

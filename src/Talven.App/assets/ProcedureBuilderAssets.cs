@@ -59,6 +59,11 @@ public static class ProcedureBuilderAssets
         canvas.SortingOrder = 100;
         editor._mainCanvasHolder = canvas.SceneObject;
 
+        // The windows lie under the dock, which is drawn after them.
+        var windowParent = UIObject.Create("Window Parent", canvas.Transform);
+        Stretch(windowParent.Rect());
+        BuilderWindowAssets.Wire(editor, editor.WindowManager!, windowParent.Rect());
+
         var general = UIFactory.CreateLabel(canvas.Transform, "", 18f, "General Text");
         general.Rect().SetPlacement(new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(0f, DockHeight));
 

@@ -55,6 +55,7 @@ public partial class ProcedureEditor
         _pickInput = InputUtil.Instance;
         _pickInput.OnClickStart += CheckHoveredGizmo;
         _pickInput.OnClick += CheckForSceneObjectClicked;
+        SetPhysicalSpaceHolderActive(true);
     }
 
     private void UnhookPicking()

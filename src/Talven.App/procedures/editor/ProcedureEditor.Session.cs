@@ -58,6 +58,9 @@ public partial class ProcedureEditor
         {
             WindowManager ??= new JsonEditorManager();
             WindowManager.UiBlocker ??= _uiBlocker;
+            WindowManager.Init(this);
+            WindowManager.SetWindowMargins(WindowTop, _mainWindowBottomMargin);
+            Log.Info("[ProcedureEditor] JsonEditorManager assigned " + (WindowManager.IsAttached ? WindowManager.SceneObject.Name : "NULL"));
             var state = await TalvenStateManager.GetSingletonAsync<ProcedureManagerState>(this);
             ProcedureManagerState ??= state;
             _userState = await TalvenStateManager.GetSingletonAsync<TalvenUserState>(this);
@@ -181,6 +184,8 @@ public partial class ProcedureEditor
         if (ReferenceEquals(live, _liveProcedure)) return;
         _liveProcedure = live;
         _livePlayer = player is not null && player ? player : null;
+        HookHierarchyPlayer(_livePlayer);
+        RefreshHierarchyIfShown();
     }
 
     /// <summary>The manager read a new version of the file: reload unasked while nothing was edited, else ask.</summary>
@@ -259,6 +264,7 @@ public partial class ProcedureEditor
         stack.OnPostDoAction += _ => CountChange();
         stack.OnPostUndoAction += (_, _) => CountChange();
         stack.OnPostRedoAction += _ => CountChange();
+        SetupPhysicalSpace();
     }
 
     // The stack's post-do, post-undo and post-redo hooks each count: one change may count twice.
@@ -291,6 +297,7 @@ public partial class ProcedureEditor
         try
         {
             OnEditorLoading?.Invoke();
+            Talven.Platform.Gizmos.FocusCamera.Current?.ResetToInitialPose(true);
             await NextFrame();
             await NextFrame();
             while (true)
@@ -348,6 +355,7 @@ public partial class ProcedureEditor
         if (ProcedureManagerState?.CurrentProcedureViewer is not { } viewer || !viewer || viewer.StateIfMade is null) return;
         _procedure = viewer.GetProcedure();
         var player = viewer.procedurePlayer;
+        if (!resumeFromPlay) ResetEditor();
         if (viewer.IsLocked)
         {
             ProcedureManagerState.ProcedureEditMode.Set(ProcedureManagerState.EditMode.EditOnly);
@@ -361,13 +369,24 @@ public partial class ProcedureEditor
     public async Task ShowProcedure(bool resumeFromPlay)
     {
         Log.Info("[ProcedureEditor] ShowProcedure");
-        if (!resumeFromPlay) await SetupNewProcedure();
+        if (!resumeFromPlay)
+        {
+            await SetupNewProcedure();
+            await ShowProcedureWindows();
+        }
+        WindowManager?.ShowAllWindows();
+        if (resumeFromPlay) await RefreshWindowSetup();
     }
 
     private async Task InvokeOnEditorLoaded()
     {
         for (int i = 0; i < 3; i++) await NextFrame();
         OnEditorLoaded?.Invoke();
+        if (Talven.Platform.Gizmos.FocusCamera.Current is { } focusCamera)
+        {
+            focusCamera.StoreInitialPose();
+            focusCamera.ResetToInitialPose(true);
+        }
         CloseLoadingPopup();
         await CheckLoadedProcedureVersion();
         await UpgradeProcedureRuntimeVersion(false);
@@ -456,6 +475,7 @@ public partial class ProcedureEditor
     protected override void OnDisable()
     {
         UnhookPicking();
+        SetPhysicalSpaceHolderActive(false);
         ClosePublishPopup();
         CloseLoadingPopup();
         CloseOverwriteRequestPopup();
@@ -469,6 +489,7 @@ public partial class ProcedureEditor
         if (WindowManager is { } manager) manager.OnActiveWindowsChanged -= OnActiveWindowsChanged;
         if (_sessionManager is not null) _sessionManager.OnContentHasChangedOnDisk -= OnContentHasChangedOnDisk;
         if (_spaceManager is not null) _spaceManager.ContentSpaceLoadFailed -= ContentSpaceLoadFailed;
+        HookHierarchyPlayer(null);
         _uiBlocker.Destroy();
     }
 

@@ -14,6 +14,24 @@ public class TopHierarchyWindow : JsonTabWindow
     /// <summary>The frame's icon image, when the window has one.</summary>
     public Image? FrameIcon { get; set; }
 
+    /// <summary>The title bar's text, when the window has one.</summary>
+    public Label? TitleText { get; set; }
+
+    public string? Title => TitleText?.Text;
+
+    public void SetTitle(string? title)
+    {
+        if (TitleText is not null) TitleText.Text = title ?? "";
+    }
+
+    /// <summary>The frame that shows the given mode's top level, or none.</summary>
+    public JsonWindowFrame? GetFrameFromMode(WindowSetupMode mode)
+    {
+        foreach (var frame in Frames)
+            if (frame.WindowMode == mode) return frame;
+        return null;
+    }
+
     public override void SetActiveIfValid()
     {
         if (Manager.Editor?.CurrentWindowSetup is { UseTopLevel: true }) base.SetActiveIfValid();

@@ -1,0 +1,90 @@
+using System.Numerics;
+using Talven.Engine;
+using Talven.Engine.UI;
+using Talven.Procedures.Editor;
+using Talven.Procedures.Inspector;
+
+namespace Talven.Assets;
+
+/// <summary>
+/// The builder's window family: the main window with a frame per list mode, the structure tree and the scene
+/// hierarchy, and the layouts each mode starts from.
+/// </summary>
+public static class BuilderWindowAssets
+{
+    public const string HierarchyWindowId = "HIERARCHY";
+    public const float SecondaryWidth = 420f;
+
+    private static readonly (string Id, WindowSetupMode Mode)[] MainFrames =
+    {
+        (ProcedureEditor.ContentFrameId, WindowSetupMode.ContentList), ("STEPS", WindowSetupMode.Steps), ("EVENTS", WindowSetupMode.Events),
+        ("MISC", WindowSetupMode.Misc), ("REPORT", WindowSetupMode.Report),
+    };
+
+    private static readonly (string Id, WindowSetupMode Mode)[] TreeFrames =
+    {
+        (TopHierarchyWindow.ContentFrameId, WindowSetupMode.ContentList), ("TOPHIERARCHYSTEPS", WindowSetupMode.Steps),
+        ("TOPHIERARCHYEVENTS", WindowSetupMode.Events),
+    };
+
+    /// <summary>Gives the editor its templates and starting layouts; the windows open under the parent.</summary>
+    public static void Wire(ProcedureEditor editor, JsonEditorManager manager, RectTransform windowParent)
+    {
+        manager._windowParent = windowParent;
+        manager.ContextMenuTemplate ??= InspectorRowAssets.CreateContextMenuTemplate();
+        editor._mainWindowTemplate = MainWindowTemplate();
+        editor._topHierarchyTemplate = TopHierarchyTemplate();
+        editor._hierarchyWindowTemplate = HierarchyTemplate();
+        editor._initialWindowSetups.AddRange(InitialSetups());
+    }
+
+    /// <summary>The content list shows the whole procedure in the first frame; the other lists start at their part of it.</summary>
+    public static IEnumerable<WindowSetup> InitialSetups()
+    {
+        yield return new WindowSetup { Mode = WindowSetupMode.Steps, InspectorRoot = new List<string> { "StepGroups" }, InspectorFrameID = "STEPS" };
+        yield return new WindowSetup { Mode = WindowSetupMode.Events, InspectorRoot = new List<string> { "EventConfigurations" }, InspectorFrameID = "EVENTS" };
+    }
+
+    public static JsonWindowTemplate MainWindowTemplate() =>
+        new("Procedure Main Window", InspectorWindowAssets.Width, (manager, parent) =>
+        {
+            var window = new MainJsonWindow(manager) { WindowID = ProcedureEditor.MainWindowId, ExpandVertically = true };
+            BuildFrames(window, parent, "Procedure", MainFrames);
+            return window;
+        });
+
+    public static JsonWindowTemplate TopHierarchyTemplate() =>
+        new("Structure Tree Window", SecondaryWidth, (manager, parent) =>
+        {
+            var window = new TopHierarchyWindow(manager);
+            window.TitleText = BuildFrames(window, parent, "Structure", TreeFrames);
+            return window;
+        });
+
+    public static JsonWindowTemplate HierarchyTemplate() =>
+        new("Scene Hierarchy Window", SecondaryWidth, (manager, parent) =>
+        {
+            var window = new JsonWindow(manager) { WindowID = HierarchyWindowId };
+            BuildFrames(window, parent, "Scene", new[] { (HierarchyWindowId, WindowSetupMode.None) });
+            return window;
+        });
+
+    /// <summary>The window's object with its title bar and one content area per frame in a shared masked viewport.</summary>
+    private static Label BuildFrames(JsonWindow window, RectTransform? parent, string title, IReadOnlyList<(string Id, WindowSetupMode Mode)> frames)
+    {
+        var first = InspectorWindowAssets.Build(window, parent, title, frames[0].Id);
+        first.WindowMode = frames[0].Mode;
+        var viewport = first.ScrollWindowRect!;
+        for (int i = 1; i < frames.Count; i++)
+        {
+            var content = UIObject.Create(frames[i].Id + " Content", viewport.Transform);
+            ((RectTransform)content.Transform).SetPlacement(new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0f, 1f), Vector2.Zero, Vector2.Zero);
+            var pool = UIObject.Create(frames[i].Id + " Row Pool", window.WindowObject!.Transform);
+            pool.SetActive(false);
+            var frame = new JsonWindowFrame(window, content.Transform, pool.Transform) { FrameID = frames[i].Id, WindowMode = frames[i].Mode, ScrollWindowRect = viewport };
+            InspectorRowAssets.RegisterTemplates(frame);
+            ProcedureFieldAssets.RegisterTemplates(frame);
+        }
+        return window.WindowObject!.GetComponentsInChildren<Label>(true)[0];
+    }
+}
