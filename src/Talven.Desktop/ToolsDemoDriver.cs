@@ -72,6 +72,8 @@ public sealed class ToolsDemoDriver : Component
             Log.Warning("[ToolsDemo] No right-hand grab pointer; the laser is not grabbed.");
             return;
         }
+        // The hand keeps its grip closed, as a user holding the laser does: an open grip would end the grab.
+        Talven.Platform.XR.Simulation.XrSimulation.Current?.SetGrip(false, true);
         wrapper.GetComponent<XrKit_ToolGrabHandler>()?.OnPointerDown(new ToolkitPointerEventData(hand, ToolkitActions.GripPress));
         Poses?.SetRightPose(HandPose.GrabLaserPointer);
         Log.Info("[ToolsDemo] the right hand grabs the laser pointer");
