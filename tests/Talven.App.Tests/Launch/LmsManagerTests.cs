@@ -212,7 +212,10 @@ public sealed class LmsManagerTests : PopupTestBase
     public void A_running_training_queues_a_keep_alive_ping_every_ten_seconds()
     {
         JoinWithPin();
-        Host.Step(550);
+        float joined = Time.CurrentTime;
+        // The session's record is written off the main thread; it comes within a few frames, well before the first ping.
+        Host.RunUntil(() => File.Exists(FileOf("pin-session")), 480, "the session's record");
+        Host.RunUntil(() => Time.CurrentTime - joined >= 9.1f, 1200, "nine seconds of the training");
         Assert.Equal(JTokenType.Null, JObject.Parse(File.ReadAllText(FileOf("pin-session")))["LatestPingTimestamp"]!.Type);
         Host.RunUntil(() =>
         {
