@@ -124,7 +124,9 @@ public static class LoaderUtilities
         }
         var address = FileRequest.AddressOf(path);
         var request = FileRequest.Get(address);
-        while (!request.IsDone)
+        // The answer comes no sooner than the next frame, however fast the read: callers may rely on a load still
+        // running when the start returns.
+        do
         {
             if (onProgress is not null || token.CanBeCanceled)
             {
@@ -136,7 +138,7 @@ public static class LoaderUtilities
                 onProgress?.Invoke(request.Progress);
             }
             yield return null;
-        }
+        } while (!request.IsDone);
         if (request.Error is not null || request.Data is null)
         {
             Log.Error("Returning null texture. Image file not found at " + address);
