@@ -153,6 +153,7 @@ public sealed class SpaceStateExportTests : RuntimeTestBase
         Export();
         var awaited = _hub.ExportContentSpaceState();
         _saver.Finish("disk full");
+        Host.RunUntil(() => _calls.Count > 0 && awaited.IsCompleted, 600, "the failed export's answer");
         Host.Step(5);
 
         Assert.Equal(["error main disk full"], _calls);
@@ -185,7 +186,9 @@ public sealed class SpaceStateExportTests : RuntimeTestBase
         Export();
         EngineObject.DestroyImmediate(_hub.SceneObject);
         writing.SetResult();
-        Host.Step(20);
+        // The writes end on the pool; wait for their answer, then a few frames for anything that would follow it.
+        Host.RunUntil(() => _calls.Count > 0 && awaited.IsCompleted, 600, "the cancelled export's answer");
+        Host.Step(5);
 
         Assert.Equal(["error main The export was cancelled"], _calls);
         var failure = Assert.ThrowsAny<Exception>(() => Host.Wait(awaited));
