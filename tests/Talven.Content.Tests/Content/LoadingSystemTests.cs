@@ -327,7 +327,7 @@ public class LoadingSystemTests : BackendServerTestBase
         loader.RegisterLoadingCompleteCallback(callback, onlyOnce);
         var started = DateTime.UtcNow;
         loader.StartEmptyRequestToEnsureCompleteIsCalled();
-        Host.Step(3);
+        // Read at once: the request lasts half a second of real time, which a few frames on a busy machine can pass.
         Assert.True(loader.State!.IsLoading.Value);
         Until(() => calls > 0);
         Assert.True(DateTime.UtcNow - started >= TimeSpan.FromMilliseconds(450));
