@@ -193,3 +193,47 @@ public class ListRecordTests : IDisposable
         Assert.Equal(new[] { "From", "0" }, record.GetElementAddress());
     }
 }
+
+public class ContentInsertRecordTests : IDisposable
+{
+    private readonly WindowFixture _fx = new();
+    private readonly Talven.Procedures.Player.ProcedurePlayer _player;
+
+    public ContentInsertRecordTests()
+    {
+        var manager = new Talven.Procedures.Editor.ProcedureManagerState();
+        manager.Publish(true);
+        var o = new Talven.Engine.SceneObject("Procedure");
+        _player = o.AddComponent<Talven.Procedures.Player.ProcedurePlayer>();
+        var viewer = o.AddComponent<Talven.Procedures.Player.ProcedureViewer>();
+        viewer.procedurePlayer = _player;
+        _player.CurrentProcedure = new Procedure { ID = "proc-content-insert" };
+        manager.CurrentIProcedureViewer.Set(viewer);
+    }
+
+    public void Dispose() => _fx.Dispose();
+
+    [Fact]
+    public void An_inserted_content_record_queues_its_load_each_time_it_is_inserted_and_reports_a_failed_load()
+    {
+        var root = new ContentRoot();
+        _fx.Show(root);
+        _fx.At("Contents").ExpandedState = TypeInstanceTracker.ExpansionState.Expanded;
+        _fx.Frame.UpdateLayout();
+        var record = new InsertActionRecord(_fx.At("Contents"), typeof(ContentConfiguration), new ContentConfiguration { FileName = "pump" }, false);
+
+        Assert.Same(_player, record.Player);
+        Assert.True(_fx.Stack.RecordAndPerformAction(record, false));
+        Assert.Equal(1, _fx.Stack.PendingPostTaskCount);
+        _fx.Tree.Host.Run(() => _fx.Stack.ApplyAccumulatedAsyncPostActions().WaitAsync(TimeSpan.FromSeconds(10)));
+        // No content cache here: the load fails, and the stack logs why.
+        Assert.Contains(_fx.Tree.Log.Errors, e => e.Contains("no content cache", StringComparison.Ordinal));
+
+        _fx.Stack.Undo(false, false);
+        Assert.Single(root.Contents);
+        Assert.Equal(0, _fx.Stack.PendingPostTaskCount);
+        _fx.Stack.Redo(false);
+        Assert.Equal(2, root.Contents.Count);
+        Assert.Equal(1, _fx.Stack.PendingPostTaskCount);
+    }
+}
