@@ -21,7 +21,7 @@ public class MoveToOperationSyncHandler : OperationSyncHandler<MoveToOperation>
         _ = Sync.SetTransformManipulationContext(info, null, null);
     }
 
-    protected override void OnAddNew(Foundation.Display.InsertOrDeleteAction? insertAction, List<object?> parentChain, int index, MoveToOperation? addedObject)
+    protected override void OnAddNew(InsertOrDeleteAction? insertAction, List<object?> parentChain, int index, MoveToOperation? addedObject)
     {
         if (addedObject is null) return;
         addedObject.Position = PlaceInFront(Sync, 2f, 2f, 0f).Position;

@@ -26,7 +26,7 @@ public class QuizOperationSyncHandler : OperationSyncHandler<QuizOperation>
         _ = Sync.SetTransformManipulationContext(info, null, null);
     }
 
-    protected override void OnAddNew(Foundation.Display.InsertOrDeleteAction? insertAction, List<object?> parentChain, int index, QuizOperation? addedObject)
+    protected override void OnAddNew(InsertOrDeleteAction? insertAction, List<object?> parentChain, int index, QuizOperation? addedObject)
     {
         if (addedObject is null) return;
         float h = Sync.LivePlayer?.ProcedureTemplates?.QuestionWindowTemplate?.GetComponent<Talven.Procedures.Player.QuestionWindow>()?.PlacementOffset.Y ?? 0f;
