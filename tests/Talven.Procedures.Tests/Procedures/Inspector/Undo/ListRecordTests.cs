@@ -1,4 +1,5 @@
 using Talven.Common.Procedures;
+using Talven.Procedures.Files;
 using Talven.Procedures.Inspector;
 using Talven.Tests.Procedures.Inspector.Windows;
 
@@ -191,6 +192,37 @@ public class ListRecordTests : IDisposable
         Assert.Equal(new[] { "a", "b" }, root.From.Select(l => l!.Locale));
         Assert.Equal(new[] { "x" }, root.To.Select(l => l!.Locale));
         Assert.Equal(new[] { "From", "0" }, record.GetElementAddress());
+    }
+
+    [Fact]
+    public void A_cut_naming_positions_the_list_does_not_have_is_refused()
+    {
+        var root = new TwoListRoot();
+        _fx.Show(root);
+        string copyOfSecond = CopyInfo.PrepareForCopyOrCut(root.From, typeof(LanguageSetting), new[] { 1 }, null);
+
+        var record = new DeleteActionRecord(Open("To"), copyOfSecond);
+
+        Assert.False(record.Valid);
+        Assert.Contains(_fx.Tree.Log.Errors, e => e.EndsWith("The entries to delete are not all in the list", StringComparison.Ordinal));
+        Assert.Single(root.To);
+    }
+
+    [Fact]
+    public void Undo_and_redo_on_a_list_emptied_outside_the_stack_leave_out_the_positions_it_no_longer_has()
+    {
+        var root = new TwoListRoot();
+        _fx.Show(root);
+        Open("From");
+        Assert.True(_fx.Stack.RecordAndPerformAction(new DeleteActionRecord(_fx.At("From", "1")), false));
+        root.From.Clear();
+
+        _fx.Stack.Undo(false, false);
+        Assert.Equal(new[] { "b" }, root.From.Select(l => l!.Locale));
+        root.From.Clear();
+        _fx.Stack.Redo(false);
+
+        Assert.Empty(root.From);
     }
 }
 
