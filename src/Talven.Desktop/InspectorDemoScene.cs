@@ -108,7 +108,7 @@ public static class InspectorDemoScene
                 root.CalcDisplayHeight();
                 // The title is selected, as after opening a procedure: its group opens for it; an asked-for address instead.
                 var title = SelectAddress is { } address
-                    ? SelectByAddress(window, address)
+                    ? SelectByAddress(WithEditView ? Manager!.ActiveWindows : new[] { window }, address)
                     : root.NestedTrackers?.Select(group => group.FindChildNamed("Title")).FirstOrDefault(t => t is not null);
                 if (title is not null)
                 {
@@ -158,6 +158,14 @@ public static class InspectorDemoScene
             await editor.EditProcedure(false);
             editor.CloseLoadingPopup();
             editor.Dock?.Refresh();
+            // A step or event address lies in the windows of its own mode; the builder opens on the content list.
+            var mode = SelectAddress?.Split('.')[0] switch
+            {
+                "StepGroups" => WindowSetupMode.Steps,
+                "EventGroups" => WindowSetupMode.Events,
+                _ => WindowSetupMode.None,
+            };
+            if (mode != WindowSetupMode.None) await editor.SetWindowMode(mode);
             return editor.GetMainWindow() ?? throw new InvalidOperationException("the builder made no main window");
         }
 
@@ -174,14 +182,19 @@ public static class InspectorDemoScene
         }
 
         // The address is opened down to the row; the row itself is expanded too, so that its fields show.
-        private static TypeInstanceTracker? SelectByAddress(JsonWindow window, string address)
+        private static TypeInstanceTracker? SelectByAddress(IReadOnlyList<JsonWindow> windows, string address)
         {
             var parts = address.Split('.', StringSplitOptions.RemoveEmptyEntries).ToList();
-            if (window.ActiveFrame is not { } frame || !frame.TryGetTrackerFromAddress(parts, out var tracker, out _, true, true) || tracker is null)
-                return null;
-            tracker.ExpandThisAndParents(true);
-            window.FocusTracker(tracker, FocusHandler.FocusState.Scroll | FocusHandler.FocusState.Expand);
-            return tracker;
+            // The window whose frame holds the address already comes first; unbuilt rows are then opened where the address leads.
+            var ordered = windows.OrderBy(w => w.ActiveFrame is { } f && f.TryGetTrackerFromAddressQuiet(parts, out _) ? 0 : 1);
+            foreach (var window in ordered)
+            {
+                if (window.ActiveFrame is not { } frame || !frame.TryGetTrackerFromAddress(parts, out var tracker, out _, true, true) || tracker is null) continue;
+                tracker.ExpandThisAndParents(true);
+                window.FocusTracker(tracker, FocusHandler.FocusState.Scroll | FocusHandler.FocusState.Expand);
+                return tracker;
+            }
+            return null;
         }
 
         // The window's show runs on after the spawn; its frame has the root once it is initialised.

@@ -52,6 +52,8 @@ public static class InspectorRowAssets
         slider._displayFieldReference = row;
         slider._optionalIcon = handle.SceneObject;
         slider._setFieldReferenceValueDirectly = false;
+        slider._cursorTexture = CursorAssets.HorizontalDragArrow();
+        slider._cursorIconOffset = CursorAssets.DragHotSpot;
         row._valueSlider = slider;
         row._autoSelectField = true;
         return row;
@@ -213,6 +215,8 @@ public static class InspectorRowAssets
         slider._displayFieldReference = row;
         slider._optionalIcon = handle.SceneObject;
         slider._setFieldReferenceValueDirectly = false;
+        slider._cursorTexture = CursorAssets.HorizontalDragArrow();
+        slider._cursorIconOffset = CursorAssets.DragHotSpot;
         return (input, slider);
     }
 

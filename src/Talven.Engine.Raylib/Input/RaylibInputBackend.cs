@@ -51,6 +51,13 @@ public sealed class RaylibInputBackend : IInputBackend
         }
     }
 
+    // The picture itself is drawn by the render backend at the end of the frame; the system's arrow would cover it.
+    public void ApplyCursorTexture(Texture2D? texture, Vector2 hotSpot)
+    {
+        if (texture is not null) RL.HideCursor();
+        else if (Cursor.Visible && Cursor.LockState != CursorLockMode.Locked) RL.ShowCursor();
+    }
+
     // raylib numbers buttons left, right, middle, side, extra, forward, back; ours are 0 left, 1 right, 2 middle, then the rest.
     private static int MouseIndex(int raylibButton) => raylibButton;
 

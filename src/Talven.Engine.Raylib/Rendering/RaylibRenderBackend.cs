@@ -155,9 +155,19 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IScreenBlurBack
     public void EndFrame()
     {
         FlushMeshBatch();
+        DrawCursorPicture();
         GL.DrawRenderBatchActive();
         RL.EndDrawing();
         ReleaseDestroyed();
+    }
+
+    // A custom pointer picture goes on top of everything, its hot spot on the mouse position.
+    private void DrawCursorPicture()
+    {
+        if (Cursor.Texture is not { } picture || !Cursor.Visible || TextureFor(picture) is not { } texture) return;
+        GL.DrawRenderBatchActive();
+        var mouse = RL.GetMousePosition();
+        RL.DrawTexture(texture, (int)(mouse.X - Cursor.HotSpot.X), (int)(mouse.Y - Cursor.HotSpot.Y), new RColor(255, 255, 255, 255));
     }
 
     public void BeginPass(in RenderPass pass)

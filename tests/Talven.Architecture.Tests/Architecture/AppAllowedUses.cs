@@ -204,6 +204,8 @@ public static class AppAllowedUses
             "a copied node of the content hierarchy takes the references of its children and its colliders along, found through the hierarchy's nodes"),
         new("number texts of line rows", "Talven.Procedures.Inspector", new[] { "Talven.Lobby.InputLimiter" },
             "line rows show and read numbers at the field's precision and escape backslashes as every input field of the app does"),
+        new("the title input's edit hover", "Talven.Procedures.Inspector", new[] { "Talven.App.Widgets.EditTextHover" },
+            "a foldable's editable title shows the same edit icon and underline on hover as every editable text of the app"),
         new("slider drags as one record", "Talven.Procedures.Inspector", new[] { "Talven.Procedures.EditorViews.SetActionAggregator" },
             "a line row's slider drag is collapsed into one undo record by the scene sync's aggregator, which drags in the 3D view use too"),
         new("the test-play bar's rows", "Talven.Procedures.Inspector",

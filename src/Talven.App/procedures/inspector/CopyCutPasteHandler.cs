@@ -236,7 +236,7 @@ public class CopyCutPasteHandler
             Log.Error(Topic + "Cannot insert copied element in in list.");
             return;
         }
-        stack.RecordAndPerformAction(new InsertActionRecord(toList, elementType, value, false, setup, index), false);
+        stack.RecordAndPerformAction(new InsertActionRecord(toList, elementType, index, value, false, setup), false);
     }
 
     internal static void BuildAndRecordPasteAction(TypeInstanceTracker toList, string preparedInfo, ref bool isFirstAction)

@@ -19,10 +19,10 @@ public class DisplayFoldable : DisplayChildHolder
 
     private StylableText? _calloutStylableText;
 
-    [SerializeField] internal Talven.Engine.UI.InputField? _labelInputField;
+    [SerializeField] internal LabelInputField? _labelInputField;
 
     /// <summary>The title input, where a child line may edit the object's name.</summary>
-    public Talven.Engine.UI.InputField? LabelInputField => _labelInputField;
+    public LabelInputField? LabelInputField => _labelInputField;
 
     public override bool IsTypeSupported(Type type, string[] fieldPath) =>
         !type.IsValueType && type != typeof(string) && !DisplayTypeInfo.IsListType(type) && base.IsTypeSupported(type, fieldPath);

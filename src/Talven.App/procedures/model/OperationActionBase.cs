@@ -44,7 +44,7 @@ public abstract class OperationActionBase
     {
         foreach (var type in classes)
         {
-            if (InsertOrDeleteAction.CreateObjectOfType(type) is not OperationActionBase instance) continue;
+            if (ObjectOfTypeFactory.CreateObjectOfType(type) is not OperationActionBase instance) continue;
             var names = HighlightOverrideSettings.GetTrueOptionNames(instance.GetRelevantOverrides());
             lock (RelevantOverrideNames) RelevantOverrideNames[type.Name] = names;
             Talven.Engine.Log.Info("For type " + type.Name + " found " + Talven.Foundation.Util.ListExtensions.ToStringList(names));

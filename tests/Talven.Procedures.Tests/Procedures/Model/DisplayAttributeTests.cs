@@ -37,12 +37,12 @@ public class DisplayAttributeTests : IDisposable
     [Fact]
     public void Object_factory_gives_empty_text_defaults_and_new_objects()
     {
-        Assert.Equal("", InsertOrDeleteAction.CreateObjectOfType(typeof(string)));
-        Assert.Equal(0f, InsertOrDeleteAction.CreateObjectOfType(typeof(float)));
-        Assert.IsType<QuizAnswer>(InsertOrDeleteAction.CreateObjectOfType(typeof(QuizAnswer)));
+        Assert.Equal("", ObjectOfTypeFactory.CreateObjectOfType(typeof(string)));
+        Assert.Equal(0f, ObjectOfTypeFactory.CreateObjectOfType(typeof(float)));
+        Assert.IsType<QuizAnswer>(ObjectOfTypeFactory.CreateObjectOfType(typeof(QuizAnswer)));
         Assert.Contains("Calling default constructor for Talven.Common.Procedures.QuizAnswer", _log.Infos);
 
-        Assert.Null(InsertOrDeleteAction.CreateObjectOfType(typeof(Uri)));
+        Assert.Null(ObjectOfTypeFactory.CreateObjectOfType(typeof(Uri)));
         Assert.Equal(" No default constructor found for type Uri", Assert.Single(_log.Errors));
     }
 }

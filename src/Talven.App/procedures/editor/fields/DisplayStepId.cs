@@ -16,7 +16,7 @@ public class DisplayStepId : DisplaySimpleLine
     /// <summary>Edits in the parent foldable's title input, when it has one; the row's own input is then hidden.</summary>
     internal static void ReplaceWithParentTitle(DisplaySimpleLine row, DisplayBase? parent)
     {
-        if ((parent as DisplayFoldable)?.LabelInputField is not { } title) return;
+        if ((parent as DisplayFoldable)?.LabelInputField?.InputField is not { } title) return;
         var own = row.ValueInput;
         row.ReplaceInputField(title);
         if (own is not null && !ReferenceEquals(own, title)) own.SceneObject.SetActive(false);

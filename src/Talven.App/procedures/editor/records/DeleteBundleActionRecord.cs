@@ -13,11 +13,11 @@ public class DeleteBundleActionRecord : DeleteActionRecord
 {
     private readonly string _tempDeletedPath = ProcedureContentUtility.GetEmptyTempPath();
     private readonly string _originalPath = "";
-    private readonly ProcedurePlayer? _player;
+    private readonly ProcedurePlayer? _bundlePlayer;
 
     public DeleteBundleActionRecord(TypeInstanceTracker tracker, string folder, ProcedurePlayer? player) : base(tracker, tracker.Window?.Manager.Editor?.CurrentWindowSetup)
     {
-        _player = player;
+        _bundlePlayer = player;
         // The folder's name comes from the procedure: it must be one plain name inside the procedure's data folder.
         if (ContentFileMoves.GetPathProblem(folder) is { } problem)
         {
@@ -46,9 +46,9 @@ public class DeleteBundleActionRecord : DeleteActionRecord
 
     private void RefreshLanguages()
     {
-        if (_player is null || !_player) return;
-        _player.SetupLanguages();
-        if (_player.LocalizedLoader is { } loader) _ = loader.Refresh();
+        if (_bundlePlayer is null || !_bundlePlayer) return;
+        _bundlePlayer.SetupLanguages();
+        if (_bundlePlayer.LocalizedLoader is { } loader) _ = loader.Refresh();
         else Log.Info("[Editor] No loader to reload the languages");
     }
 }

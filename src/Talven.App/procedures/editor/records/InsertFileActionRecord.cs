@@ -18,7 +18,7 @@ public class InsertFileActionRecord : InsertActionRecord
     private readonly string _insertPathMetadata = "";
     private readonly string _insertPathThumbnail = "";
     private readonly string _bundleName;
-    private readonly ProcedurePlayer? _player;
+    private readonly ProcedurePlayer? _filePlayer;
 
     public InsertFileActionRecord(TypeInstanceTracker? listTracker, Type childType, object? newContent, string tempPath, string destinationPath,
         ProcedurePlayer? player, string bundleName, bool expandAfterInsert, WindowSetup? currentWindowSetup = null)
@@ -26,7 +26,7 @@ public class InsertFileActionRecord : InsertActionRecord
     {
         Log.Info("Insert new File called");
         _bundleName = bundleName;
-        _player = player;
+        _filePlayer = player;
         string? problem = ContentFileMoves.GetPathProblem(destinationPath) ?? (ContentFileMoves.IsInTempStore(tempPath) ? null : tempPath + " is not in the store");
         problem ??= ProcedurePathNames.GetProblem(bundleName);
         if (problem is not null)
@@ -64,7 +64,7 @@ public class InsertFileActionRecord : InsertActionRecord
         foreach (string path in TempPaths()) ProcedureContentUtility.CleanupTempFileUse(path, this);
     }
 
-    private LocalizedLoader? Loader => _player is not null && _player ? _player.LocalizedLoader : null;
+    private LocalizedLoader? Loader => _filePlayer is not null && _filePlayer ? _filePlayer.LocalizedLoader : null;
 
     private string[] TempPaths() => new[] { _tempDeletedPath, _tempDeletedPathMetadata, _tempDeletedPathThumbnail };
 }

@@ -26,12 +26,11 @@ public class QuizOperationSyncHandler : OperationSyncHandler<QuizOperation>
         _ = Sync.SetTransformManipulationContext(info, null, null);
     }
 
-    protected override void OnAddNew(Foundation.Display.InsertOrDeleteAction? insertAction, List<object?> parentChain, int index, QuizOperation? addedObject)
+    protected override void OnAddNew(InsertOrDeleteAction? insertAction, List<object?> parentChain, int index, QuizOperation? addedObject)
     {
         if (addedObject is null) return;
         float h = Sync.LivePlayer?.ProcedureTemplates?.QuestionWindowTemplate?.GetComponent<Talven.Procedures.Player.QuestionWindow>()?.PlacementOffset.Y ?? 0f;
-        var pose = MoveToOperationSyncHandler.PlaceInFront(Sync, 2f, 1.5f - h, 1.5f);
-        addedObject.Position = pose.Position - h * Vector3.UnitY;
-        addedObject.Rotation = Mathx.ToEuler(pose.Rotation);
+        if (MoveToOperationSyncHandler.PlaceForInsert(Sync, insertAction, 2f, 1.5f - h, 1.5f, h) is not { } placed) return;
+        (addedObject.Position, addedObject.Rotation) = placed;
     }
 }

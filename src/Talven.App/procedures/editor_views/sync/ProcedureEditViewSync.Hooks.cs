@@ -1,6 +1,7 @@
 using Talven.Common.Procedures;
 using Talven.Engine;
 using Talven.Foundation.Util;
+using Talven.Procedures.Editor;
 using Talven.Procedures.Inspector;
 
 namespace Talven.Procedures.EditorViews;
@@ -16,7 +17,7 @@ public partial class ProcedureEditViewSync
     {
         var parentChain = UndoStack?.GetObjectChain(listAddress, null, false) ?? new List<object?>();
         if (inserted is not null && GetHandlerForType(inserted.GetType(), out var handler))
-            handler!.AddNew(record as Foundation.Display.InsertOrDeleteAction, parentChain, index, inserted);
+            handler!.AddNew(record as InsertOrDeleteAction, parentChain, index, inserted);
         AfterListChange(parentChain, listAddress);
     }
 
@@ -104,6 +105,10 @@ public partial class ProcedureEditViewSync
         var handledAddress = address.GetRange(0, address.Count - n);
         return handler.UpgradeSetAction(record, handledAddress, handled, newValue, childNames);
     }
+
+    // The record goes on at the hook's first wait.
+    private void OnGuidanceChanged(List<string> parentAddress, string localId, string locale, string languageCode, string guidanceId, string newText) =>
+        _ = OnPostChangeGuidancePerformed(parentAddress, localId, locale, languageCode, guidanceId, newText);
 
     /// <summary>A guidance text changed in the active language: the step's guidance is shown again, any other record refreshed.</summary>
     public async Task OnPostChangeGuidancePerformed(List<string> parentAddress, string localId, string? locale, string? languageCode, string? guidanceId,

@@ -167,6 +167,7 @@ public partial class ProcedureEditViewSync : Component, IJsonValidationHandler, 
         SetActionRecord.OnUpgradeSetAction += OnUpgradeSetAction;
         SetActionRecord.OnPreSetActionPerformed += OnPreSetActionPerformed;
         SetActionRecord.OnPostSetActionPerformed += OnPostSetActionPerformed;
+        ChangeGuidanceRecord.OnPostChangeGuidancePerformed += OnGuidanceChanged;
         InsertOrDeleteAction.OnPreDeleteActionPerformed += OnPreDeleteActionPerformed;
         InsertOrDeleteAction.OnPostDeleteActionPerformed += OnPostDeleteActionPerformed;
         InsertOrDeleteAction.OnPreInsertActionPerformed += OnPreInsertActionPerformed;
@@ -189,6 +190,7 @@ public partial class ProcedureEditViewSync : Component, IJsonValidationHandler, 
             SetActionRecord.OnUpgradeSetAction -= OnUpgradeSetAction;
             SetActionRecord.OnPreSetActionPerformed -= OnPreSetActionPerformed;
             SetActionRecord.OnPostSetActionPerformed -= OnPostSetActionPerformed;
+            ChangeGuidanceRecord.OnPostChangeGuidancePerformed -= OnGuidanceChanged;
             InsertOrDeleteAction.OnPreDeleteActionPerformed -= OnPreDeleteActionPerformed;
             InsertOrDeleteAction.OnPostDeleteActionPerformed -= OnPostDeleteActionPerformed;
             InsertOrDeleteAction.OnPreInsertActionPerformed -= OnPreInsertActionPerformed;

@@ -100,8 +100,8 @@ public class DisplayFoldableStep : DisplayFoldable
     {
         if (Tracker is not { Value: not null } tracker || tracker.Parent is not { } list || tracker.FuncHolder is null) return;
         var type = list.TypeInfo.ChildType ?? typeof(Step);
-        var record = new InsertActionRecord(list, type, Activator.CreateInstance(type), true, tracker.Window?.Manager.Editor?.CurrentWindowSetup,
-            tracker.FuncHolder._i + after);
+        var record = new InsertActionRecord(list, type, tracker.FuncHolder._i + after, Activator.CreateInstance(type), true,
+            tracker.Window?.Manager.Editor?.CurrentWindowSetup);
         if (record.Valid) tracker.Window?.UndoStack?.RecordAndPerformAction(record, false);
     }
 }

@@ -1,76 +1,67 @@
 using System.Collections;
 using System.Globalization;
 using Talven.Engine;
-using Talven.Foundation.Serialization;
+using Talven.Procedures.Editor;
+using Talven.Procedures.Files;
+using Talven.Foundation.State;
 
 namespace Talven.Procedures.Inspector;
 
-/// <summary>Removes one element from its list; undo puts it back at its index.</summary>
-public partial class DeleteActionRecord : ActionRecord
+/// <summary>Removes elements, kept as packed copy text, from their list; undo puts them back at their indices.</summary>
+public class DeleteActionRecord : InsertOrDeleteAction
 {
     private readonly List<string>? _listAddress;
-    private readonly int _index;
-    private readonly Type? _childType;
-    private readonly string? _childJson;
+    private readonly JsonWindowFrame? _frame;
+    private readonly string? _deleteInfo;
+    private readonly List<string>? _elementAddress;
 
-    public DeleteActionRecord(TypeInstanceTracker? tracker, WindowSetup? currentWindowSetup = null) : base(currentWindowSetup)
+    /// <summary>Deletes the list element a row shows.</summary>
+    public DeleteActionRecord(TypeInstanceTracker? trackerToDelete, WindowSetup? currentWindowSetup = null) : base(currentWindowSetup)
     {
-        Log.Info("[Inspector] Delete element called");
-        var parent = tracker?.Parent;
-        if (parent?.Template is { IsList: false } || parent?.Value is not IList list || !int.TryParse(tracker!.LocalId, NumberStyles.None, CultureInfo.InvariantCulture, out int index) ||
-            index >= list.Count)
+        Log.Info(UndoStack.Topic + "Delete element called");
+        var parent = trackerToDelete?.Parent;
+        if (parent?.Template is { IsList: false } || parent?.Value is not IList list ||
+            !int.TryParse(trackerToDelete!.LocalId, NumberStyles.None, CultureInfo.InvariantCulture, out int index) || index >= list.Count)
         {
-            Log.Error("[Inspector] No list to delete this entry from");
+            Log.Error(UndoStack.Topic + "No list to delete this entry from");
             return;
         }
-        _window = tracker.Window;
-        _listAddress = parent.GetUndoIdChain();
-        _index = index;
-        _childType = tracker.ValueType;
-        _childJson = JsonHelper.ToJson<object?>(list[index]);
-        SetSelection(tracker);
+        Log.Info(UndoStack.Topic + "Delete of " + trackerToDelete.FieldTag + " called");
+        var type = list[index]?.GetType() ?? trackerToDelete.ValueType;
+        var viewer = TalvenStateManager.GetSingleton<ProcedureManagerState>(true)?.CurrentProcedureViewer;
+        _deleteInfo = CopyInfo.PrepareForCopyOrCut(list, type, new[] { index }, viewer);
+        (_listAddress, _frame, _elementAddress) = Init(parent, _deleteInfo);
+    }
+
+    /// <summary>Deletes the elements a prepared packed copy names (a cut).</summary>
+    public DeleteActionRecord(TypeInstanceTracker? listTracker, string copyInfo, WindowSetup? currentWindowSetup = null) : base(currentWindowSetup)
+    {
+        _deleteInfo = copyInfo;
+        (_listAddress, _frame, _elementAddress) = Init(listTracker, copyInfo);
+    }
+
+    public JsonWindowFrame? Frame => _frame;
+
+    public override void Do() => CutInfo(_listAddress!, _deleteInfo!);
+
+    public override void Undo() => InsertInfo(_listAddress!, _deleteInfo!, false);
+
+    public override List<string>? GetElementAddress() => _elementAddress is null ? null : new List<string>(_elementAddress);
+
+    private (List<string>?, JsonWindowFrame?, List<string>?) Init(TypeInstanceTracker? listTracker, string info)
+    {
+        if (!CheckList(listTracker)) return (null, null, null);
+        // A copy made of another state of the list would take out elements it never held.
+        var indices = string.IsNullOrEmpty(info) ? null : CopyInfo.UnpackInfo(info)?.ObjectIndices;
+        if (listTracker!.Value is not IList list || indices is not { Count: > 0 } || indices.Any(i => i < 0 || i >= list.Count))
+        {
+            Log.Error(UndoStack.Topic + "The entries to delete are not all in the list");
+            return (null, null, null);
+        }
+        _window = listTracker.Window;
+        var listAddress = listTracker.GetUndoIdChain();
+        SetSelection(listTracker);
         _valid = true;
+        return (listAddress, listTracker.Frame, UndoStack.BuildFullAddress(listAddress, indices[^1].ToString(CultureInfo.InvariantCulture)));
     }
-
-    public override void Do()
-    {
-        if (_copyInfoJson is not null)
-        {
-            DoPackedDelete();
-            return;
-        }
-        var stack = Stack!;
-        var list = (IList)stack.GetObjectFromAddress(_listAddress)!;
-        var child = list[_index];
-        Foundation.Display.InsertOrDeleteAction.RaisePreDelete(_listAddress!, _index, child);
-        list.RemoveAt(_index);
-        Foundation.Display.InsertOrDeleteAction.RaisePostDelete(_listAddress!, _index, child);
-        stack.RefreshDisplay(_listAddress!);
-        // The element now at the deleted place (or the new last one) is suggested; at index 0 nothing is.
-        int index = _index >= list.Count ? list.Count - 1 : _index;
-        if (index < 1) return;
-        var address = UndoStack.BuildFullAddress(_listAddress!, index.ToString(CultureInfo.InvariantCulture));
-        Log.Info("[Inspector] List is now " + list.Count + " long. Suggested select address " + string.Join(".", address));
-        ActionSuggestsSelect(address, FocusHandler.FocusState.Highlight | FocusHandler.FocusState.Scroll);
-    }
-
-    public override void Undo()
-    {
-        if (_copyInfoJson is not null)
-        {
-            UndoPackedDelete();
-            return;
-        }
-        var stack = Stack!;
-        var list = (IList)stack.GetObjectFromAddress(_listAddress)!;
-        var child = JsonHelper.FromJson(_childJson!, _childType!, stack.DeserializeSettings);
-        Foundation.Display.InsertOrDeleteAction.RaisePreInsert(this, _listAddress!, _index, child);
-        list.Insert(_index, child);
-        Foundation.Display.InsertOrDeleteAction.RaisePostInsert(this, _listAddress!, _index, child);
-        stack.RefreshDisplay(_listAddress!);
-        ActionSuggestsSelect(GetElementAddress()!, FocusHandler.FocusState.Highlight | FocusHandler.FocusState.Scroll);
-    }
-
-    public override List<string>? GetElementAddress() =>
-        _copyInfoJson is not null ? PackedElementAddress() : _listAddress is null ? null : UndoStack.BuildFullAddress(_listAddress, _index.ToString(CultureInfo.InvariantCulture));
 }

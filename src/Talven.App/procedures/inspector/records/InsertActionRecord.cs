@@ -1,72 +1,112 @@
 using System.Collections;
-using System.Globalization;
+using Talven.Common.Procedures;
 using Talven.Engine;
-using Talven.Foundation.Serialization;
+using Talven.Procedures.Files;
 
 namespace Talven.Procedures.Inspector;
 
-/// <summary>Inserts a new element into a list, at its end unless a position is given.</summary>
-public partial class InsertActionRecord : ActionRecord
+/// <summary>Inserts elements, kept as packed copy text, into a list; undo takes them out again.</summary>
+public class InsertActionRecord : InsertOrDeleteAction
 {
     private readonly List<string>? _listAddress;
-    private readonly int _index;
-    private readonly Type? _childType;
-    private readonly string? _childJson;
+    private readonly string? _insertInfo;
+    private readonly List<string>? _elementAddress;
+
+    // The text as read at construction, for the first insert only: its objects end up in the list.
+    private CopyInfo? _firstUnpacked;
 
     /// <param name="index">Where the element goes; the end of the list when not given.</param>
-    public InsertActionRecord(TypeInstanceTracker? listTracker, Type childType, object? childObject, bool expandAfterInsert,
-        WindowSetup? currentWindowSetup = null, int? index = null) : base(currentWindowSetup)
+    /// <param name="childObject">The element; a new one of <paramref name="childType"/> when null.</param>
+    public InsertActionRecord(TypeInstanceTracker? listTracker, Type childType, int? index, object? childObject, bool expandAfterInsert,
+        WindowSetup? currentWindowSetup = null) : base(currentWindowSetup)
     {
-        Log.Info("[Inspector] Insert new element called");
+        if (Open(listTracker, expandAfterInsert) is not { } list) return;
+        int at = index is { } given ? Math.Clamp(given, 0, list.Count) : list.Count;
+        if (childObject is null)
+        {
+            childObject = CreateObjectOfType(childType);
+            NewlyAdded = true;
+            if (childObject is null)
+            {
+                Log.Error(UndoStack.Topic + "Could not create object of type " + childType);
+                return;
+            }
+        }
+        _insertInfo = CopyInfo.PrepareInsertOfNewObject(at, childObject, childType);
+        (_listAddress, _elementAddress) = Init(listTracker, _insertInfo);
+    }
+
+    /// <summary>Appends the given element.</summary>
+    public InsertActionRecord(TypeInstanceTracker? listTracker, Type childType, object? childObject, bool expandAfterInsert,
+        WindowSetup? currentWindowSetup = null) : base(currentWindowSetup)
+    {
+        if (Open(listTracker, expandAfterInsert) is not { } list) return;
+        _insertInfo = CopyInfo.PrepareInsertOfNewObject(list.Count, childObject, childType);
+        (_listAddress, _elementAddress) = Init(listTracker, _insertInfo);
+    }
+
+    /// <summary>Inserts prepared packed copy text (a paste: fresh identifiers, positions set for this list).</summary>
+    public InsertActionRecord(TypeInstanceTracker? toListTracker, string insertInfo, bool expandAfterInsert, WindowSetup? currentWindowSetup = null)
+        : base(currentWindowSetup)
+    {
+        Log.Info(UndoStack.Topic + "Insert new element called");
         ExpandAfterInsert = expandAfterInsert;
-        if (listTracker?.Value is not IList list) return;
-        _window = listTracker.Window;
-        _listAddress = listTracker.GetUndoIdChain();
-        _index = index is { } at ? Math.Clamp(at, 0, list.Count) : list.Count;
-        _childType = childType;
-        _childJson = JsonHelper.ToJson(childObject);
-        SetSelection(listTracker);
-        _valid = true;
+        if (string.IsNullOrEmpty(insertInfo))
+        {
+            Log.Error(UndoStack.Topic + "Nothing to insert");
+            return;
+        }
+        _insertInfo = insertInfo;
+        (_listAddress, _elementAddress) = Init(toListTracker, insertInfo);
     }
 
     public bool ExpandAfterInsert { get; set; }
 
     public override void Do()
     {
-        if (_copyInfoJson is not null)
-        {
-            DoPackedInsert();
-            return;
-        }
-        var stack = Stack!;
-        var list = (IList)stack.GetObjectFromAddress(_listAddress)!;
-        var child = JsonHelper.FromJson(_childJson!, _childType!, stack.DeserializeSettings);
-        Foundation.Display.InsertOrDeleteAction.RaisePreInsert(this, _listAddress!, _index, child);
-        list.Insert(_index, child);
-        Foundation.Display.InsertOrDeleteAction.RaisePostInsert(this, _listAddress!, _index, child);
-        stack.RefreshDisplay(_listAddress!);
-        var state = FocusHandler.FocusState.Highlight | FocusHandler.FocusState.Scroll;
-        if (ExpandAfterInsert) state |= FocusHandler.FocusState.Expand;
-        ActionSuggestsSelect(GetElementAddress()!, state);
+        var unpacked = _firstUnpacked;
+        _firstUnpacked = null;
+        InsertInfo(_listAddress!, _insertInfo!, ExpandAfterInsert, unpacked);
     }
 
     public override void Undo()
     {
-        if (_copyInfoJson is not null)
-        {
-            UndoPackedInsert();
-            return;
-        }
-        var stack = Stack!;
-        var list = (IList)stack.GetObjectFromAddress(_listAddress)!;
-        var child = list[_index];
-        Foundation.Display.InsertOrDeleteAction.RaisePreDelete(_listAddress!, _index, child);
-        list.RemoveAt(_index);
-        Foundation.Display.InsertOrDeleteAction.RaisePostDelete(_listAddress!, _index, child);
-        stack.RefreshDisplay(_listAddress!);
-        ActionSuggestsSelect(new List<string>(_listAddress!), FocusHandler.FocusState.Highlight | FocusHandler.FocusState.Scroll);
+        _firstUnpacked = null;
+        CutInfo(_listAddress!, _insertInfo!);
     }
 
-    public override List<string>? GetElementAddress() =>
-        _copyInfoJson is not null ? PackedElementAddress() : _listAddress is null ? null : UndoStack.BuildFullAddress(_listAddress, _index.ToString(CultureInfo.InvariantCulture));
+    public override List<string>? GetElementAddress() => _elementAddress is null ? null : new List<string>(_elementAddress);
+
+    // The opening shared by the constructors that make the copy text themselves: the list must hold a value.
+    private IList? Open(TypeInstanceTracker? listTracker, bool expandAfterInsert)
+    {
+        Log.Info(UndoStack.Topic + "Insert new element called");
+        ExpandAfterInsert = expandAfterInsert;
+        if (listTracker?.Value is IList list) return list;
+        Log.Error(UndoStack.Topic + "Cannot insert element in null list");
+        return null;
+    }
+
+    private (List<string>?, List<string>?) Init(TypeInstanceTracker? listTracker, string info)
+    {
+        if (!CheckList(listTracker)) return (null, null);
+        // An event step holds a single operation.
+        if (listTracker!.Value is IList<Operation> { Count: > 0 } && listTracker.Parent?.Parent?.Value is IList<EventStep>)
+        {
+            Log.Warning(UndoStack.Topic + "Not allowed to have more than one operation per event step");
+            return (null, null);
+        }
+        var unpacked = CopyInfo.UnpackInfo(info);
+        if (unpacked?.LastIndexAsString() is not { } last)
+        {
+            Log.Error(UndoStack.Topic + "The copy to insert holds no elements");
+            return (null, null);
+        }
+        _window = listTracker.Window;
+        var listAddress = listTracker.GetUndoIdChain();
+        _firstUnpacked = unpacked;
+        SetSelection(listTracker);
+        _valid = true;
+        return (listAddress, UndoStack.BuildFullAddress(listAddress, last));
+    }
 }

@@ -13,7 +13,7 @@ public class InsertBundleActionRecord : InsertActionRecord
     private readonly string _tempDeletedPath;
     private readonly string _insertPath;
     private readonly string _bundleName;
-    private readonly ProcedurePlayer? _player;
+    private readonly ProcedurePlayer? _bundlePlayer;
 
     public InsertBundleActionRecord(TypeInstanceTracker? listTracker, Type childType, object? childObject, string tempDeletedPath, string destinationPath,
         ProcedurePlayer? player, string bundleName, bool expandAfterInsert, WindowSetup? currentWindowSetup = null)
@@ -23,7 +23,7 @@ public class InsertBundleActionRecord : InsertActionRecord
         _tempDeletedPath = tempDeletedPath;
         _insertPath = destinationPath;
         _bundleName = bundleName;
-        _player = player;
+        _bundlePlayer = player;
         // The destination comes from a language code: it must stay inside the procedure's data folder.
         if (ContentFileMoves.GetPathProblem(destinationPath) is { } problem)
         {
@@ -59,9 +59,9 @@ public class InsertBundleActionRecord : InsertActionRecord
 
     private void RefreshLanguages()
     {
-        if (_player is null || !_player) return;
-        _player.SetupLanguages();
-        if (_player.LocalizedLoader is { } loader) _ = loader.Refresh();
+        if (_bundlePlayer is null || !_bundlePlayer) return;
+        _bundlePlayer.SetupLanguages();
+        if (_bundlePlayer.LocalizedLoader is { } loader) _ = loader.Refresh();
     }
 
     protected override void ReleaseUnmanagedResources() => ProcedureContentUtility.CleanupTempFileUse(_tempDeletedPath, this);

@@ -9,7 +9,7 @@ namespace Talven.Procedures.Inspector;
 /// Moves a list element to a position of the same or another list. The element is kept as its value text; each
 /// direction takes it out of one list and inserts a fresh copy read from that text into the other.
 /// </summary>
-public class MoveActionRecord : ActionRecord
+public class MoveActionRecord : InsertOrDeleteAction
 {
     private readonly List<string>? _fromListAddress;
     private readonly JsonWindow? _fromWindow;

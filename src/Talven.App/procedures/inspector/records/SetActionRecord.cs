@@ -31,6 +31,7 @@ public class SetActionRecord : ActionRecord
     private readonly string? _oldJson;
     private readonly Type? _newValueType;
     private readonly string? _newJson;
+    private readonly List<string>? _suggestedSelect;
 
     public SetActionRecord(TypeInstanceTracker? tracker, object? newValue, WindowSetup? currentWindowSetup = null) : base(currentWindowSetup)
     {
@@ -46,9 +47,10 @@ public class SetActionRecord : ActionRecord
         _localId = tracker.LocalId;
         // A null value keeps the declared type.
         _oldValueType = tracker.Value?.GetType() ?? tracker.ValueType;
-        _oldJson = JsonHelper.ToJson<object?>(tracker.Value);
+        _oldJson = TextOf(tracker.Value);
         _newValueType = newValue?.GetType() ?? tracker.ValueType;
-        _newJson = JsonHelper.ToJson(newValue);
+        _newJson = TextOf(newValue);
+        Talven.Engine.Log.Info("[Inspector] Set New value " + (_newJson ?? "NULL"));
         SetSelection(tracker);
         _valid = true;
     }
@@ -61,27 +63,33 @@ public class SetActionRecord : ActionRecord
         _parentAddress = address.Take(address.Count - 1).ToList();
         _localId = address[^1];
         _oldValueType = oldValue?.GetType() ?? valueType;
-        _oldJson = JsonHelper.ToJson(oldValue);
+        _oldJson = TextOf(oldValue);
         _newValueType = newValue?.GetType() ?? valueType;
-        _newJson = JsonHelper.ToJson(newValue);
+        _newJson = TextOf(newValue);
         _valid = true;
     }
 
     /// <summary>Sets the field at an address of the stack's object; the declared type serves only for a null value.</summary>
+    /// <param name="suggestedSelect">An address to select after doing, or null.</param>
     public SetActionRecord(UndoStack stack, List<string> fieldAddress, object? newValue, Type fieldType, JsonWindow? window,
-        WindowSetup? currentWindowSetup = null) : base(currentWindowSetup)
+        List<string>? suggestedSelect = null, WindowSetup? currentWindowSetup = null) : base(currentWindowSetup)
     {
         if (fieldAddress.Count == 0) return;
         _window = window;
         _parentAddress = fieldAddress.Take(fieldAddress.Count - 1).ToList();
         _localId = fieldAddress[^1];
-        object? old = stack.GetObjectFromAddress(fieldAddress);
+        object? old = stack.GetObjectChain(fieldAddress, null, true) is { Count: > 0 } chain ? chain[^1] : null;
         _oldValueType = old?.GetType() ?? fieldType;
-        _oldJson = JsonHelper.ToJson<object?>(old);
+        _oldJson = TextOf(old);
         _newValueType = newValue?.GetType() ?? fieldType;
-        _newJson = JsonHelper.ToJson(newValue);
+        _newJson = TextOf(newValue);
+        _suggestedSelect = suggestedSelect is null ? null : new List<string>(suggestedSelect);
+        if (window is not null) SetSelection(new List<string>(fieldAddress), window.ActiveFrame?.FrameID, window.WindowID);
         _valid = true;
     }
+
+    // A null value has no text; its declared type stands beside it.
+    private static string? TextOf(object? value) => value is null ? null : JsonHelper.ToJson(value);
 
     public string? OldValueJson => _oldJson;
 
@@ -103,11 +111,17 @@ public class SetActionRecord : ActionRecord
         return null;
     }
 
-    protected virtual void OnPostDoSet(List<string> parentAddress, string localId, object? value) =>
-        ActionSuggestsSelect(GetElementAddress()!, FocusHandler.FocusState.Highlight | FocusHandler.FocusState.Scroll);
+    /// <summary>True when the value the action of this mode writes is null: the old value for an undo, else the new one.</summary>
+    public bool NewValueIsNull(UndoStack.ExecuteMode mode) => (mode == UndoStack.ExecuteMode.Undo ? _oldJson : _newJson) is null;
 
-    protected virtual void OnPostUndoSet(List<string> parentAddress, string localId, object? value) =>
-        ActionSuggestsSelect(GetElementAddress()!, FocusHandler.FocusState.Highlight | FocusHandler.FocusState.Scroll);
+    protected virtual void OnPostDoSet(List<string> parentAddress, string localId, object? value)
+    {
+        if (_suggestedSelect is not null) ActionSuggestsSelect(new List<string>(_suggestedSelect), FocusHandler.FocusState.Highlight | FocusHandler.FocusState.Scroll);
+    }
+
+    protected virtual void OnPostUndoSet(List<string> parentAddress, string localId, object? value)
+    {
+    }
 
     public override List<string>? GetElementAddress() => _parentAddress is null ? null : UndoStack.BuildFullAddress(_parentAddress, _localId!);
 

@@ -117,7 +117,7 @@ public class SpeechFieldTests : IDisposable
         Assert.All(field._flagTabHolder.CurrentFlags, t => Assert.True(t.HasVariant));
         Assert.Equal((2, 2), field.GetTranslatedCount());
         var stepRow = _fx.Row<DisplayFoldable>("Step");
-        Assert.Equal("S1", stepRow.LabelInputField!.Text);
+        Assert.Equal("S1", stepRow.LabelInputField!.InputField!.Text);
     }
 
     [Fact]

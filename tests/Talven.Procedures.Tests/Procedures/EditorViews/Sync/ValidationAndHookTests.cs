@@ -2,7 +2,9 @@ using Talven.Common.Procedures;
 using Talven.Engine;
 using Talven.Procedures.Editor;
 using Talven.Procedures.EditorViews;
+using Talven.Procedures.Files;
 using Talven.Procedures.Inspector;
+using Talven.Procedures.Player;
 
 namespace Talven.Tests.Procedures.EditorViews.Sync;
 
@@ -148,6 +150,74 @@ public class ValidationAndHookTests : IDisposable
         _fx.Register<NestedOperation>();
 
         await _fx.Sync.OnPostChangeGuidancePerformed(new List<string> { "StepGroups", "0", "Steps", "0", "Operations", "1" }, "Text", "fr", "fr", "G1", "Bonjour");
+
+        Assert.Empty(_fx.Sync.Calls);
+    }
+
+    /// <summary>A guidance record on a row, with the live player speaking French and one French language data of its own.</summary>
+    private sealed class GuidanceScene : IDisposable
+    {
+        private readonly string _folder = Directory.CreateTempSubdirectory("talven-guidance-").FullName;
+        private readonly SceneObject _player = new("Player");
+        public readonly ProcedureLanguageData Data;
+
+        public GuidanceScene(EditViewSyncFixture fx)
+        {
+            var player = _player.AddComponent<ProcedurePlayer>();
+            player.State.ActiveLanguage.Set("fr");
+            fx.Sync.LivePlayerSource = () => player;
+            Data = new ProcedureLanguageData(_folder, "fr", new LocalizedBundle(_folder));
+        }
+
+        public ChangeGuidanceRecord Record(TypeInstanceTracker row, string text) => new(row, "fr", "G1", "", text, locale => locale == "fr" ? Data : null);
+
+        public void Dispose()
+        {
+            SceneObject.DestroyImmediate(_player);
+            Directory.Delete(_folder, true);
+        }
+    }
+
+    [Fact]
+    public void A_guidance_change_refreshes_the_record_that_owns_the_text_once_its_moment_is_reached()
+    {
+        _fx.Register<NestedOperation>();
+        using var scene = new GuidanceScene(_fx);
+        var gate = new TaskCompletionSource();
+        _fx.Sync.Gate = gate;
+
+        Assert.True(_fx.Window.Stack.RecordAndPerformAction(scene.Record(_fx.Row("StepGroups", "0", "Steps", "0", "Operations", "1", "Inner"), "Bonjour"), false));
+
+        // The record went on at the hook's first wait: the text is written, the refresh waits for the moment.
+        Assert.Equal("Bonjour", scene.Data.GetXMLTextForKey("G1"));
+        Assert.DoesNotContain("refresh", _fx.Sync.Calls);
+        gate.SetResult();
+        _fx.Window.Tree.Host.RunUntil(() => _fx.Sync.Calls.Contains("refresh"), 600, "the guidance refresh");
+        Assert.Equal(new[] { "time Inner False", "advance 0 0 1 MainOperationEditing 0", "arrived", "refresh" }, _fx.Sync.Calls);
+    }
+
+    [Fact]
+    public void A_step_guidance_change_moves_the_preview_to_the_step_and_refreshes_no_handler()
+    {
+        _fx.Register<NestedOperation>();
+        _fx.Register<Step>();
+        using var scene = new GuidanceScene(_fx);
+
+        _fx.Window.Stack.RecordAndPerformAction(scene.Record(_fx.Row("StepGroups", "0", "Steps", "0", "Operations"), "Bonjour"), false);
+
+        Assert.Contains("arrived", _fx.Sync.Calls);
+        Assert.DoesNotContain("refresh", _fx.Sync.Calls);
+    }
+
+    [Fact]
+    public void A_destroyed_sync_no_longer_follows_guidance_changes()
+    {
+        _fx.Register<NestedOperation>();
+        using var scene = new GuidanceScene(_fx);
+        var record = scene.Record(_fx.Row("StepGroups", "0", "Steps", "0", "Operations", "1", "Inner"), "Bonjour");
+        SceneObject.DestroyImmediate(_fx.Sync.SceneObject);
+
+        _fx.Window.Stack.RecordAndPerformAction(record, false);
 
         Assert.Empty(_fx.Sync.Calls);
     }

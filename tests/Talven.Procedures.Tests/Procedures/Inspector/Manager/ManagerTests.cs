@@ -185,6 +185,30 @@ public class ManagerKeyTests : IDisposable
         Assert.Equal(expectedLevel, _fx.Manager.UndoStack!.CurrentLevel);
     }
 
+    [Theory]
+    [InlineData(true, KeyCode.Z, KeyCode.LeftControl, "True False False", 1)]
+    [InlineData(false, KeyCode.Z, KeyCode.LeftControl, "True False False", 0)]
+    [InlineData(false, KeyCode.Escape, KeyCode.AltGr, "False True False", 1)]
+    [InlineData(false, KeyCode.Escape, KeyCode.RightShift, "False False True", 1)]
+    public void The_builder_hotkeys_see_the_modifiers_first_and_input_they_handle_goes_no_further(bool handled, KeyCode key, KeyCode held,
+        string modifiers, int expectedLevel)
+    {
+        if (Mac) return;
+        var seen = new List<string>();
+        _fx.Manager.Hotkeys = (ctrl, alt, shift) =>
+        {
+            if (Input.GetKeyDown(key)) seen.Add(ctrl + " " + alt + " " + shift);
+            return handled;
+        };
+
+        Keys(key, held);
+
+        Assert.Equal(modifiers, Assert.Single(seen));
+        Assert.Equal(expectedLevel, _fx.Manager.UndoStack!.CurrentLevel);
+        // Escape with a modifier never ends the search.
+        Assert.Empty(_events);
+    }
+
     [Fact]
     public void Nothing_runs_in_a_test_play_or_while_input_is_blocked()
     {

@@ -94,4 +94,23 @@ public class NumberSliderTests : IDisposable
 
         Assert.Equal("0", row.ValueInput.Text);
     }
+
+    [Fact]
+    public void Hovering_shows_the_drag_arrow_at_its_middle_and_a_drag_keeps_it_until_it_ends()
+    {
+        var slider = SliderOf(_fx.Row("Position"));
+
+        slider.OnPointerEnter(At(100f));
+        var picture = Assert.IsType<Texture2D>(Cursor.Texture);
+        Assert.Equal(new Vector2(16f, 16f), Cursor.HotSpot);
+        // The arrow is opaque in its middle and clear in its corners.
+        Assert.Equal(1f, picture.GetPixel(16, 16).A);
+        Assert.Equal(0f, picture.GetPixel(0, 0).A);
+
+        slider.OnPointerDown(At(100f));
+        slider.OnPointerExit(At(300f));
+        Assert.Same(picture, Cursor.Texture);
+        _fx.Window.Tree.Host.RunUntil(() => !slider.IsDragging, 5);
+        Assert.Null(Cursor.Texture);
+    }
 }

@@ -42,7 +42,8 @@ public class WindowShowTests : IDisposable
 
         _tree.Frame.UpdateLayout();
         _tree.Manager.CurrentlySelectedItem = null;
-        stack.RecordAndPerformAction(new SetActionRecord(_tree.Frame.RootTracker!.FindChildNamed("Items")!.NestedTrackers![0].FindChildNamed("Name"), "n"), false);
+        var name = new List<string> { "Items", "0", "Name" };
+        stack.RecordAndPerformAction(new SetActionRecord(stack, name, "n", typeof(string), Window, name), false);
         Assert.NotNull(_tree.Manager.CurrentlySelectedItem);
 
         Window.HideWindow();

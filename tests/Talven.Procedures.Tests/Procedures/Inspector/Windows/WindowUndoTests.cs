@@ -1,3 +1,4 @@
+using Talven.Common.Procedures;
 using Talven.Procedures.Inspector;
 using static Talven.Procedures.Inspector.FocusHandler;
 
@@ -11,9 +12,15 @@ public class WindowUndoTests : IDisposable
     private readonly WindowFixture _fx = new();
     public void Dispose() => _fx.Dispose();
 
-    private Holder ShowThree()
+    // List records keep their elements as copy text, which carries only model classes.
+    public sealed class SettingHolder
     {
-        var holder = new Holder { Items = { new Leaf { Name = "a" }, new Leaf { Name = "b" }, new Leaf { Name = "c" } } };
+        public List<LanguageSetting?> Items = new();
+    }
+
+    private SettingHolder ShowThree()
+    {
+        var holder = new SettingHolder { Items = { new LanguageSetting { Locale = "a" }, new LanguageSetting { Locale = "b" }, new LanguageSetting { Locale = "c" } } };
         _fx.Show(holder);
         return holder;
     }
@@ -36,7 +43,7 @@ public class WindowUndoTests : IDisposable
         var holder = ShowThree();
         var items = _fx.At("Items");
         _fx.Manager.CurrentlySelectedItem = _fx.At("Items", "1");
-        var insert = new InsertActionRecord(items, typeof(Leaf), new Leaf { Name = "d" }, false);
+        var insert = new InsertActionRecord(items, typeof(LanguageSetting), new LanguageSetting { Locale = "d" }, false);
         Assert.True(_fx.Stack.RecordAndPerformAction(insert, false));
         Assert.Equal(4, holder.Items.Count);
         var seen = TraceFocus();
@@ -46,9 +53,9 @@ public class WindowUndoTests : IDisposable
 
         Assert.Equal(3, holder.Items.Count);
         Assert.Equal(("Items", Thirteen), seen[0]);
-        // The record's own selection first, then the list its undo suggests.
+        // The record's own selection first, then the element its undo suggests: the new last one.
         Assert.Equal(new[] { "Items", "1" }, insert.SelectionAddressBefore);
-        Assert.Equal(new[] { "Items" }, _fx.Manager.CurrentlySelectedItem!.GetUndoIdChain());
+        Assert.Equal(new[] { "Items", "2" }, _fx.Manager.CurrentlySelectedItem!.GetUndoIdChain());
         Assert.Same(_fx.Window, _fx.Window.FocusHandler.ElementWindow);
     }
 
@@ -56,15 +63,15 @@ public class WindowUndoTests : IDisposable
     public void Undoing_without_focus_restores_the_selection_and_requests_nothing()
     {
         ShowThree();
-        var record = new SetActionRecord(_fx.At("Items", "2", "Name"), "z");
+        var record = new SetActionRecord(_fx.At("Items", "2", "Locale"), "z");
         _fx.Stack.RecordAndPerformAction(record, false);
         _fx.Window.ClearFocus();
         _fx.Manager.CurrentlySelectedItem = null;
 
         _fx.Stack.Undo(false, false);
 
-        Assert.Equal("c", _fx.At("Items", "2", "Name").Value);
-        Assert.Equal(new[] { "Items", "2", "Name" }, _fx.Manager.CurrentlySelectedItem!.GetUndoIdChain());
+        Assert.Equal("c", _fx.At("Items", "2", "Locale").Value);
+        Assert.Equal(new[] { "Items", "2", "Locale" }, _fx.Manager.CurrentlySelectedItem!.GetUndoIdChain());
         Assert.False(_fx.Window.FocusHandler.ShouldFocus);
     }
 
@@ -74,7 +81,7 @@ public class WindowUndoTests : IDisposable
         var holder = ShowThree();
         var delete = new DeleteActionRecord(_fx.At("Items", "1"));
         _fx.Stack.RecordAndPerformAction(delete, false);
-        Assert.Equal(new[] { "a", "c" }, holder.Items.Select(l => l!.Name));
+        Assert.Equal(new[] { "a", "c" }, holder.Items.Select(l => l!.Locale));
         _fx.Stack.Undo(false, false);
         var states = new List<(string, FocusState)>();
         _fx.Stack.OnPreRedoAction += _ => { };
@@ -83,8 +90,9 @@ public class WindowUndoTests : IDisposable
 
         _fx.Stack.Redo(false);
 
-        Assert.Equal(new[] { "a", "c" }, holder.Items.Select(l => l!.Name));
-        Assert.Equal(("Items.1", Five), states[0]);
+        Assert.Equal(new[] { "a", "c" }, holder.Items.Select(l => l!.Locale));
+        // A delete remembers its list row as the selection before it.
+        Assert.Equal(("Items", Five), states[0]);
         Assert.Equal(("Items", Thirteen), states[1]);
     }
 
@@ -92,7 +100,7 @@ public class WindowUndoTests : IDisposable
     public void A_new_insert_that_expands_leaves_its_tracker_expanded_and_other_windows_are_left_alone()
     {
         ShowThree();
-        var insert = new InsertActionRecord(_fx.At("Items"), typeof(Leaf), new Leaf { Name = "d" }, true);
+        var insert = new InsertActionRecord(_fx.At("Items"), typeof(LanguageSetting), new LanguageSetting { Locale = "d" }, true);
 
         _fx.Stack.RecordAndPerformAction(insert, false);
 
@@ -133,7 +141,7 @@ public class WindowUndoTests : IDisposable
     public void A_record_of_an_unknown_window_or_frame_restores_nothing_and_an_empty_frame_logs()
     {
         ShowThree();
-        var record = new SetActionRecord(_fx.At("Items", "0", "Name"), "x");
+        var record = new SetActionRecord(_fx.At("Items", "0", "Locale"), "x");
         _fx.Manager.CurrentlySelectedItem = null;
 
         record.SelectionWindowBefore = "NONE";
@@ -156,7 +164,7 @@ public class WindowUndoTests : IDisposable
         ShowThree();
         _fx.Manager.CurrentlySelectedItem = _fx.At("Items", "2");
         var setup = new WindowSetup { Mode = WindowSetupMode.Steps, InspectorFrameID = "STEPS" };
-        var record = new SetActionRecord(_fx.At("Items", "0", "Name"), "x", setup);
+        var record = new SetActionRecord(_fx.At("Items", "0", "Locale"), "x", setup);
         var dummy = new DummyRecord(_fx.At("Items", "1"));
 
         Assert.Equal(new[] { "Items", "2" }, record.SelectionAddressBefore);
@@ -175,14 +183,14 @@ public class WindowUndoTests : IDisposable
     public void A_set_record_writes_through_the_address_and_redraws_the_row()
     {
         var holder = ShowThree();
-        var row = _fx.At("Items", "1", "Name");
+        var row = _fx.At("Items", "1", "Locale");
 
         _fx.Stack.RecordAndPerformAction(new SetActionRecord(row, "B"), false);
-        Assert.Equal(("B", "B"), (holder.Items[1]!.Name, (string?)_fx.At("Items", "1", "Name").Value));
+        Assert.Equal(("B", "B"), (holder.Items[1]!.Locale, (string?)_fx.At("Items", "1", "Locale").Value));
         _fx.Stack.Undo(false, false);
-        Assert.Equal(("b", "b"), (holder.Items[1]!.Name, (string?)_fx.At("Items", "1", "Name").Value));
+        Assert.Equal(("b", "b"), (holder.Items[1]!.Locale, (string?)_fx.At("Items", "1", "Locale").Value));
         _fx.Stack.Redo(false);
-        Assert.Equal("B", holder.Items[1]!.Name);
+        Assert.Equal("B", holder.Items[1]!.Locale);
     }
 
     [Fact]
