@@ -91,6 +91,8 @@ public sealed class QrLobbyDemoDriver : DesktopScript
             yield break;
         }
         button.Press();
+        // The head turns from the lobby's screen to the wall: the screen stays behind, out of the picture.
+        if (lobby.SceneObject.GetComponentInParent<Talven.Engine.UI.Canvas>()?.RootCanvas is { } screen) screen.Enabled = false;
         _facingCode = true;
         Log.Info("[QrLobbyDemo] QR CODE pressed");
 
