@@ -18,12 +18,12 @@ namespace Talven.Desktop;
 /// </summary>
 public sealed class QrLobbyDemoDriver : DesktopScript
 {
-    /// <summary>Where the code hangs (on the far wall, facing the user) and its side length.</summary>
-    public static readonly Vector3 CodePosition = new(0f, 1.5f, 6.5f);
+    /// <summary>Where the code hangs (on the far wall beside the reception desk, facing the user) and its side length.</summary>
+    public static readonly Vector3 CodePosition = new(2.4f, 1.5f, 6.5f);
     public const float CodeSize = 0.3f;
 
     /// <summary>Where the head stands while it reads the code, and after, looking at the card.</summary>
-    public static readonly Vector3 HeadPosition = new(0f, 1.6f, 5.2f);
+    public static readonly Vector3 HeadPosition = new(2.4f, 1.6f, 5.1f);
 
     /// <summary>How long the demo waits for each step before it says so in the window.</summary>
     public const float StepTimeoutSeconds = 60f;
