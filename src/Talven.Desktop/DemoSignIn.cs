@@ -18,7 +18,8 @@ public sealed class DemoSignIn : DesktopScript
 
     public Func<Task<(string Email, string Password)?>>? Account;
 
-    /// <summary>"demo" signs in all the way; "password" stops with the password typed; "sso" stops at the second route's sign-in page.</summary>
+    /// <summary>"demo" signs in all the way; "password" stops with the password typed; "sso" stops at the second route's sign-in page;
+    /// "headset" hands the account to the login as the headset's own keyboard would, then clicks through the intro pages.</summary>
     public string Mode = "demo";
 
     /// <summary>The lobby page to open once signed in; the lobby's own first page when none.</summary>
@@ -55,25 +56,16 @@ public sealed class DemoSignIn : DesktopScript
         while (panels.Shown != LoginCanvasPanels.Panel.LoginForm) yield return null;
         var form = FindFirstObjectByType<LoginPanelController>()!;
         while (!form.IsStarted) yield return null;
-        // The field opens with the last user's address; a person would clear it first.
-        form._nameField!.Text = "";
-        foreach (var step in ClickAndType(form._nameField!, demo.Email)) yield return step;
-        foreach (var step in Click(form._continueButton!)) yield return step;
-        if (Mode == "sso")
+        if (Mode == "headset")
         {
-            Log.Info("[Desktop] scripted sign-in: the second route's page is open");
-            yield break;
+            Talven.Foundation.State.TalvenStateManager.GetSingleton<Talven.AppState.TalvenUserState>(true)?.CallbackHandler?.IdentityServerLogin(
+                new Talven.AppState.UsernamePasswordLoginInfo { Username = demo.Email, Password = demo.Password, StayLoggedIn = false });
         }
-        while (form.IsRequestingUserLoginFlowType || form._passwordField is not { Interactable: true }) yield return null;
-        // The fade must have shown the field before it takes a click.
-        for (int i = 0; i < 30; i++) yield return null;
-        foreach (var step in ClickAndType(form._passwordField!, demo.Password)) yield return step;
-        if (Mode == "password")
+        else
         {
-            Log.Info("[Desktop] scripted sign-in: the password is typed");
-            yield break;
+            foreach (var step in TypeAccount(form, demo)) yield return step;
+            if (Mode is "sso" or "password") yield break;
         }
-        foreach (var step in Click(form._loginButton!)) yield return step;
         while (!Finished)
         {
             switch (panels.Shown)
@@ -100,6 +92,30 @@ public sealed class DemoSignIn : DesktopScript
         // Inline, so the run's limit waits for the window and its dressed preview as it waits for the sign-in.
         var window = OpenAvatarEditor ? AskForAvatarEditor() : OpenEquipmentBrowser ? WearTheHat() : BuilderMenu is not null ? OpenBuilderMenu() : OpenOfflineMenu ? ChooseOfflineSpace() : null;
         while (window is not null && window.MoveNext()) yield return window.Current;
+    }
+
+    // Types the address and password into the form and logs in, as a person would; stops early for "sso" and "password".
+    private IEnumerable<object?> TypeAccount(LoginPanelController form, (string Email, string Password) demo)
+    {
+        // The field opens with the last user's address; a person would clear it first.
+        form._nameField!.Text = "";
+        foreach (var step in ClickAndType(form._nameField!, demo.Email)) yield return step;
+        foreach (var step in Click(form._continueButton!)) yield return step;
+        if (Mode == "sso")
+        {
+            Log.Info("[Desktop] scripted sign-in: the second route's page is open");
+            yield break;
+        }
+        while (form.IsRequestingUserLoginFlowType || form._passwordField is not { Interactable: true }) yield return null;
+        // The fade must have shown the field before it takes a click.
+        for (int i = 0; i < 30; i++) yield return null;
+        foreach (var step in ClickAndType(form._passwordField!, demo.Password)) yield return step;
+        if (Mode == "password")
+        {
+            Log.Info("[Desktop] scripted sign-in: the password is typed");
+            yield break;
+        }
+        foreach (var step in Click(form._loginButton!)) yield return step;
     }
 
     // The intro's avatar page is the editor: a person types a name when none is stored, then saves.

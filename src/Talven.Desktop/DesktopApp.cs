@@ -173,8 +173,10 @@ public sealed class DesktopApp
             Prefs.Save();
         }
         Talven.Platform.Launch.LaunchPlatform.AbsoluteUrl = _options.DeepLink ?? "";
+        // The code scanner's demo runs the application as the simulated headset it is shown on.
+        AppScenes.Platform = _options.Demo == "qrlobby" ? PlatformState.Type.VR : PlatformState.Type.PC;
         AppScenes.Register();
-        if (_options.SignIn is { } mode && server is not null)
+        if ((_options.Demo == "qrlobby" ? "headset" : _options.SignIn) is { } mode && server is not null)
         {
             var script = new SceneObject("Scripted Sign-in");
             var signIn = script.AddComponent<DemoSignIn>();
@@ -193,6 +195,12 @@ public sealed class DesktopApp
                 typing.Pin = pin;
                 typing.PressStart = _options.PinStart;
                 _scriptedSignIn = typing;
+            }
+            if (_options.Demo == "qrlobby")
+            {
+                var scan = script.AddComponent<QrLobbyDemoDriver>();
+                scan.SignIn = signIn;
+                _scriptedSignIn = scan;
             }
         }
         SceneManager.LoadScene(AppScenes.StartupIndex);
@@ -252,9 +260,9 @@ public sealed class DesktopApp
         }
         EngineLoop.Initialize(new EngineOptions { Headless = _options.Headless, UseRealClock = !_options.Headless });
         // The application's platform root picks the reader per platform; the demos run with the desktop budget.
-        if (_options.Demo is not null) MemoryManager.SetMemoryReader(new DefaultMemoryReader(MemoryUtil.PCAvailableMemory));
+        if (_options.Demo is not (null or "qrlobby")) MemoryManager.SetMemoryReader(new DefaultMemoryReader(MemoryUtil.PCAvailableMemory));
         BackendSettings.ServerKnown = _backendReady.Task;
-        DesktopFailure.ApplicationOwnsPopups = _options.Demo is null && _options.ProcedureFolder is null;
+        DesktopFailure.ApplicationOwnsPopups = _options.Demo is null or "qrlobby" && _options.ProcedureFolder is null;
         _ = UseBackendWhenReady(server);
         bool modelRefused = false;
         if (_options.Demo == "engine" && !SceneManager.IsRegistered(StartSceneName))
@@ -447,6 +455,7 @@ public sealed class DesktopApp
             SceneManager.LoadScene(PhotoBoothScene.Name);
         }
         else if (_options.Demo == "engine") SceneManager.LoadScene(StartSceneName);
+        else if (_options.Demo == "qrlobby") StartApplication(server);
         else if (_options.Demo is { } check)
         {
             SceneManager.Register("Render Check", 1, scene => RenderCheckScenes.Build(scene, check));
@@ -460,7 +469,7 @@ public sealed class DesktopApp
         while (!EngineLoop.ShouldExit && !_quitSignalled)
         {
             if (!_options.Headless) WaitForTargetFrameRate(pace);
-            framesReady = _options.UntilReady && ((_options.Demo == "qr" ? QrDemoDriver.Shown : SpaceScene.Shown && (_options.Demo != "lists" || ListsDemoScript.Shown) && (!_options.SpaceReport || SpaceReportDemoScript.Shown) && (_options.WristEvent is null || WristEventScript.Raised)) || ProcedureScene.Shown || BrowserDemo.Shown || InspectorDemoScene.Shown || WristDemoDriver.Shown || ToolsDemoDriver.Shown || KeyboardDemoDriver.Shown) ? framesReady + 1 : 0;
+            framesReady = _options.UntilReady && ((_options.Demo == "qr" ? QrDemoDriver.Shown : _options.Demo == "qrlobby" ? QrLobbyDemoDriver.Shown : SpaceScene.Shown && (_options.Demo != "lists" || ListsDemoScript.Shown) && (!_options.SpaceReport || SpaceReportDemoScript.Shown) && (_options.WristEvent is null || WristEventScript.Raised)) || ProcedureScene.Shown || BrowserDemo.Shown || InspectorDemoScene.Shown || WristDemoDriver.Shown || ToolsDemoDriver.Shown || KeyboardDemoDriver.Shown) ? framesReady + 1 : 0;
             bool last = (_options.Frames > 0 && frame + 1 >= _options.Frames)
                 || (_options.Seconds > 0 && running.Elapsed.TotalSeconds >= _options.Seconds)
                 // Two frames in, so the panel has drawn the progress it was given (a load may move from a few percent to

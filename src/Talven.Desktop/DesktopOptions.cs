@@ -6,7 +6,7 @@ namespace Talven.Desktop;
 /// <summary>The desktop program's command line.</summary>
 public sealed class DesktopOptions
 {
-    public const string Usage = "usage: TalvenXR [--frames N] [--seconds S] [--screenshot PATH [--screenshot-mid-load]] [--capture PATH] [--headless] [--server URL | --no-server] [--server-data PATH] [--server-setting KEY=VALUE]... [--demo engine|ui|xr|arcamera|media|popups|players|browser|space|lists|qr|rig|gizmo|photo|inspector|builder|wrist|keyboard|drawing|tools|materials|lighting|emission|text|translucency|panorama|pick] [--sign-in demo|password|sso [--lobby-page PAGE] [--avatar-editor | --equipment-browser | --builder-menu new|open | --offline-menu]] [--test-repo PATH] [--join] [--call | --callee] [--until-ready] [--open-animation-menus] [--change-viewers] [--select TITLE] [--builder-select ADDRESS] [--highlight] [--wrist-event NAME] [--space-report] [--open library|portals|tips] [--draw] [--share-browser] [--xr simulate] [--microphone tone] [--ar-camera PATH] [--model PATH] [--procedure FOLDER [--language CODE] [--play | --info-bar]] [--program NAME=PATH]... [--pin CODE [--pin-start]] [--deep-link URL | tvq://LINK] [--log normal|info|debug]";
+    public const string Usage = "usage: TalvenXR [--frames N] [--seconds S] [--screenshot PATH [--screenshot-mid-load]] [--capture PATH] [--headless] [--server URL | --no-server] [--server-data PATH] [--server-setting KEY=VALUE]... [--demo engine|ui|xr|arcamera|media|popups|players|browser|space|lists|qr|rig|gizmo|photo|inspector|builder|wrist|keyboard|drawing|tools|qrlobby|materials|lighting|emission|text|translucency|panorama|pick] [--sign-in demo|password|sso [--lobby-page PAGE] [--avatar-editor | --equipment-browser | --builder-menu new|open | --offline-menu]] [--test-repo PATH] [--join] [--call | --callee] [--until-ready] [--open-animation-menus] [--change-viewers] [--select TITLE] [--builder-select ADDRESS] [--highlight] [--wrist-event NAME] [--space-report] [--open library|portals|tips] [--draw] [--share-browser] [--xr simulate] [--microphone tone] [--ar-camera PATH] [--model PATH] [--procedure FOLDER [--language CODE] [--play | --info-bar]] [--program NAME=PATH]... [--pin CODE [--pin-start]] [--deep-link URL | tvq://LINK] [--log normal|info|debug]";
 
     /// <summary>Quit after this many frames (0 = run until closed).</summary>
     public int Frames { get; private set; }
@@ -42,7 +42,7 @@ public sealed class DesktopOptions
     /// <summary>A PNG or JPEG picture, or a video, that the simulated AR cameras show in place of the simulated room.</summary>
     public string? ArCameraPath { get; private set; }
 
-    /// <summary>A demo scene to start in place of the application ("engine", "ui", "xr", "arcamera", "media", "popups", "players", "browser", "space", "lists", "qr", "rig", "gizmo", "inspector", "builder", "wrist", "keyboard", "drawing", "tools", or a render check scene).</summary>
+    /// <summary>A demo scene to start in place of the application ("engine", "ui", "xr", "arcamera", "media", "popups", "players", "browser", "space", "lists", "qr", "rig", "gizmo", "inspector", "builder", "wrist", "keyboard", "drawing", "tools", "qrlobby", or a render check scene).</summary>
     public string? Demo { get; private set; }
 
     /// <summary>A backend to use instead of the embedded local server.</summary>
@@ -188,8 +188,8 @@ public sealed class DesktopOptions
                     break;
                 case "--demo":
                     o.Demo = Next();
-                    if (o.Demo is not ("engine" or "ui" or "xr" or "arcamera" or "media" or "popups" or "players" or "browser" or "space" or "lists" or "qr" or "rig" or "photo" or "gizmo" or "inspector" or "builder" or "wrist" or "keyboard" or "drawing" or "tools") && !RenderCheckScenes.Names.Contains(o.Demo))
-                        throw new ArgumentException($"Unknown demo '{o.Demo}' (known: engine, ui, xr, arcamera, media, popups, players, browser, space, lists, qr, rig, photo, gizmo, inspector, wrist, keyboard, drawing, tools, {string.Join(", ", RenderCheckScenes.Names)}).");
+                    if (o.Demo is not ("engine" or "ui" or "xr" or "arcamera" or "media" or "popups" or "players" or "browser" or "space" or "lists" or "qr" or "rig" or "photo" or "gizmo" or "inspector" or "builder" or "wrist" or "keyboard" or "drawing" or "tools" or "qrlobby") && !RenderCheckScenes.Names.Contains(o.Demo))
+                        throw new ArgumentException($"Unknown demo '{o.Demo}' (known: engine, ui, xr, arcamera, media, popups, players, browser, space, lists, qr, rig, photo, gizmo, inspector, wrist, keyboard, drawing, tools, qrlobby, {string.Join(", ", RenderCheckScenes.Names)}).");
                     break;
                 case "--sign-in":
                     o.SignIn = Next();
@@ -363,10 +363,12 @@ public sealed class DesktopOptions
             throw new ArgumentException("--server-setting changes the embedded server; it takes no --server or --no-server.");
         if (o.ScreenshotMidLoad && (o.ScreenshotPath is null || o.Demo != "space"))
             throw new ArgumentException("--screenshot-mid-load takes the picture of a loading space: it needs --screenshot PATH and --demo space.");
-        if (o.UntilReady && o.Demo is not ("space" or "lists" or "qr" or "browser" or "inspector" or "builder" or "wrist" or "keyboard" or "tools") && o.ProcedureFolder is null)
-            throw new ArgumentException("--until-ready ends the run once the space, the files, the wrist menu's tooltip, the typed keyboard, the laser on the wall or the procedure are shown: it needs --demo space, --demo lists, --demo qr, --demo browser, --demo inspector, --demo builder, --demo wrist, --demo keyboard, --demo tools or --procedure FOLDER.");
+        if (o.UntilReady && o.Demo is not ("space" or "lists" or "qr" or "browser" or "inspector" or "builder" or "wrist" or "keyboard" or "tools" or "qrlobby") && o.ProcedureFolder is null)
+            throw new ArgumentException("--until-ready ends the run once the space, the files, the wrist menu's tooltip, the typed keyboard, the laser on the wall, the scanned code's card or the procedure are shown: it needs --demo space, --demo lists, --demo qr, --demo browser, --demo inspector, --demo builder, --demo wrist, --demo keyboard, --demo tools, --demo qrlobby or --procedure FOLDER.");
         if (o.Demo == "qr" && o.Xr != "simulate")
             throw new ArgumentException("--demo qr aligns the space with the headset's QR scanner: it needs --xr simulate.");
+        if (o.Demo == "qrlobby" && (o.Xr != "simulate" || o.SignIn is not null || o.NoServer || o.ServerAddress is not null))
+            throw new ArgumentException("--demo qrlobby signs the demo account in on the simulated headset and scans a code from the lobby: it needs --xr simulate and the embedded server, without --sign-in.");
         if (o.Demo == "tools" && o.Xr != "simulate")
             throw new ArgumentException("--demo tools puts the tools in the headset's hands: it needs --xr simulate.");
         if (o.ArCameraPath is not null && o.Demo != "arcamera")

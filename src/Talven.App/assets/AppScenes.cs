@@ -32,7 +32,10 @@ public static class AppScenes
     /// <summary>The backend this build talks to; the desktop program runs against its local server.</summary>
     public static BackendEnvironmentSetup.BackendEnvironment Environment { get; set; } = BackendEnvironmentSetup.BackendEnvironment.Localhost;
 
-    static AppScenes() => StaticResets.Register("Assets.AppScenes", () => Environment = BackendEnvironmentSetup.BackendEnvironment.Localhost);
+    /// <summary>The device the application takes itself for: a PC, unless a run stands in for a headset.</summary>
+    public static PlatformState.Type Platform { get; set; } = PlatformState.Type.PC;
+
+    static AppScenes() => StaticResets.Register("Assets.AppScenes", () => (Environment, Platform) = (BackendEnvironmentSetup.BackendEnvironment.Localhost, PlatformState.Type.PC));
 
     public static void Register()
     {
@@ -55,7 +58,7 @@ public static class AppScenes
         var so = new SceneObject("Platform Setup");
         so.SetActive(false);
         var setup = so.AddComponent<PlatformSpecificSetup>();
-        setup.Configure(PlatformState.Type.PC);
+        setup.Configure(Platform);
         setup.ObjectsToKeepAfterLoad.Add(events);
         setup.ObjectsToKeepAfterLoad.Add(environment);
         so.SetActive(true);
@@ -94,6 +97,8 @@ public static class AppScenes
         // The lobby's and the login's fields report their selection and follow the platform's keyboard.
         lobby.Transform.Root.SceneObject.AddComponent<Talven.Lobby.InputFieldHandler>();
         AvatarEditorAssets.Build();
+        // A headset has no keyboard of its own: the login's and the lobby's fields type on the one in view.
+        if (Platform == PlatformState.Type.VR) KeyboardAssets.BuildHeadsetKeyboard();
         // Switches itself off unless this machine holds the camera mode's marker.
         RecordingToolsAssets.Build();
         // The lobby's avatars (the editor's preview) load their parts before any space brings its content system.

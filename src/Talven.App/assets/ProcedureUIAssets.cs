@@ -98,7 +98,23 @@ public static class ProcedureUIAssets
         var unlockGroup = UIObject.Create("Unlock Group", options.Transform);
         ui._OptionsUnlockBtn = Button(unlockGroup.Transform, "Unlock", new Vector2(0f, -55f), 200f);
         ui._closeOptionsBtn = Button(options.Transform, "Close", new Vector2(0f, -115f), 200f);
+        AddGuidanceIndicator(holder.Transform, rect.LocalPosition + new Vector3(-WidthInMetres / 2f + 0.03f, Height * (WidthInMetres / Width) / 2f + 0.04f, 0f));
         return ui;
+    }
+
+    // A small light above the panel's corner, lit while the spoken guidance loads or plays.
+    private static void AddGuidanceIndicator(Transform parent, Vector3 at)
+    {
+        const string name = "Voice Guidance Indicator";
+        var so = parent.SceneObject.IsTemplate ? SceneObject.CreateTemplate(name) : new SceneObject(name);
+        so.Transform.SetParent(parent, false);
+        so.Transform.LocalPosition = at;
+        so.Transform.LocalScale = new Vector3(0.03f);
+        so.AddComponent<MeshFilter>().SharedMesh = Primitives.GetMesh(PrimitiveType.Sphere);
+        var renderer = so.AddComponent<MeshRenderer>();
+        renderer.SharedMaterial = new Material(Shader.Find("Unlit/Color")!) { Name = name, Color = new Color(0.35f, 0.75f, 1f) };
+        renderer.Enabled = false;
+        so.AddComponent<VoiceGuidanceVisual>();
     }
 
     private static T Place<T>(T widget, Vector2 position, Vector2 size) where T : Component

@@ -61,9 +61,25 @@ public static class QrCodeLobbyAssets
     // One card: picture, title and Start; a close button; an error panel with its picture; a loading panel.
     private static SceneObject Card(string name, bool worldCard)
     {
-        var root = SceneObject.CreateWithTransform<RectTransform>(name, asTemplate: true);
-        root.Rect().SizeDelta = CardSize;
-        if (!worldCard) root.Rect().SetPlacement(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, CardSize);
+        var template = SceneObject.CreateWithTransform<RectTransform>(name, asTemplate: true);
+        template.Rect().SizeDelta = CardSize;
+        if (!worldCard) template.Rect().SetPlacement(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, CardSize);
+        var root = template;
+        if (worldCard)
+        {
+            // The template takes the code's pose, whose forward leaves the wall towards the reader; the face is
+            // turned about, so the reader sees its front. It is a surface of its own: the card stands at the code,
+            // far outside the world canvas's own picture.
+            root = SceneObject.CreateWithTransform<RectTransform>("Card Face", asTemplate: true);
+            root.Transform.SetParent(template.Transform, false);
+            root.Rect().SizeDelta = CardSize;
+            root.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
+            var layer = root.AddComponent<Canvas>();
+            layer.OverrideSorting = true;
+            layer.OwnWorldSurface = true;
+            layer.WorldTexturePixelsPerUnit = 1f;
+            root.AddComponent<GraphicRaycaster>();
+        }
         var preview = root.AddComponent<QrCodePreview>();
         if (worldCard)
         {
@@ -102,8 +118,8 @@ public static class QrCodeLobbyAssets
             bold: true, alignment: TextAnchor.MiddleCenter);
         loading.SceneObject.SetActive(false);
         preview._loadingDetailsPanel = loading.SceneObject;
-        root.SetActive(false);
-        return root;
+        template.SetActive(false);
+        return template;
     }
 
     private static Image Panel(Transform parent, string name, Color color)

@@ -156,9 +156,18 @@ public sealed partial class LmsBackendManager : IDisposable
         GC.SuppressFinalize(this);
     }
 
+    // A session's last writes come as the application quits ("LEFT_SPACE" as the room closes): the engine's
+    // shutdown lets them reach the file instead of ending the process between the write and its move into place.
+    private Task QueueWrite(Func<Task> write, string? dropMessage)
+    {
+        var queued = RunQueuedWrite(write, dropMessage);
+        Application.FinishBeforeExit(queued);
+        return queued;
+    }
+
     // Writes queue behind each other without a time limit: a write that went on unlocked could be overwritten by
     // the older copy a pass saves, losing its event.
-    private async Task QueueWrite(Func<Task> write, string? dropMessage)
+    private async Task RunQueuedWrite(Func<Task> write, string? dropMessage)
     {
         await _failedQueueSemaphore.WaitAsync(Timeout.InfiniteTimeSpan);
         try

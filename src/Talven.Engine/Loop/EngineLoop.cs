@@ -196,6 +196,7 @@ public static class EngineLoop
         Quit();
         SceneManager.DestroyEverything();
         _context.Drain();
+        FinishExitWork();
         Application.QuitRequested -= OnQuitRequested;
         IsInitialized = false;
         if (SynchronizationContext.Current == _context) SynchronizationContext.SetSynchronizationContext(_hostContext);
@@ -203,6 +204,22 @@ public static class EngineLoop
     }
 
     private static void OnQuitRequested() => Quit();
+
+    // Work that the last frames (or the objects' destruction) started and that must not be cut off resumes on this
+    // thread: its continuations go on running here until it ends or the bound passes.
+    private static void FinishExitWork()
+    {
+        var pending = Application.TakeExitWork();
+        if (pending.Length == 0) return;
+        var all = Task.WhenAll(pending);
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while (!all.IsCompleted && waited.Elapsed < Application.ExitWorkBound)
+        {
+            if (_context.Drain() == 0) Thread.Sleep(1);
+        }
+        _context.Drain();
+        if (!all.IsCompleted) Log.Warning($"[Engine] {pending.Count(static t => !t.IsCompleted)} piece(s) of work still running at exit were left after {Application.ExitWorkBound.TotalSeconds:0.#} s");
+    }
 
     private static IEnumerable<Component> AllAwokenComponents() =>
         SceneManager.EnumerateComponents<Component>(true).Where(c => c.Awoken && c is not Transform).ToList();

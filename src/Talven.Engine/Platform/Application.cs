@@ -45,10 +45,42 @@ public static partial class Application
         return allowed;
     }
 
+    /// <summary>How long the engine's shutdown waits for work handed to <see cref="FinishBeforeExit"/>.</summary>
+    public static TimeSpan ExitWorkBound { get; set; } = TimeSpan.FromSeconds(3);
+
+    private static readonly List<Task> ExitWork = new();
+
+    /// <summary>
+    /// Work that must not be cut off by the end of the process (a record being written): the engine's shutdown
+    /// goes on running the main thread's continuations until it ends, within <see cref="ExitWorkBound"/>.
+    /// </summary>
+    public static void FinishBeforeExit(Task work)
+    {
+        ArgumentNullException.ThrowIfNull(work);
+        lock (ExitWork)
+        {
+            ExitWork.RemoveAll(static t => t.IsCompleted);
+            if (!work.IsCompleted) ExitWork.Add(work);
+        }
+    }
+
+    /// <summary>The exit work still running; the list is emptied.</summary>
+    internal static Task[] TakeExitWork()
+    {
+        lock (ExitWork)
+        {
+            var pending = ExitWork.Where(static t => !t.IsCompleted).ToArray();
+            ExitWork.Clear();
+            return pending;
+        }
+    }
+
     internal static void ResetQuitState()
     {
         IsQuitting = false;
         QuitRequested = null;
         WantsToQuit = null;
+        lock (ExitWork) ExitWork.Clear();
+        ExitWorkBound = TimeSpan.FromSeconds(3);
     }
 }

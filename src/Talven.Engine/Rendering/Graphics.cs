@@ -81,6 +81,11 @@ public static class Graphics
                 return;
             }
         }
+        else if (source is Texture2D picture && RenderSystem.Backend.TryCopyTextureToTarget(picture, destination))
+        {
+            destination.ContentVersion++;
+            return;
+        }
         var list = new DrawList2D();
         list.AddQuad(new Rect(0, 0, destination.Width, destination.Height), Color.White, source);
         destination.EnsureCreated();

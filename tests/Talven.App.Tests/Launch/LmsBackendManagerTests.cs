@@ -280,6 +280,31 @@ public sealed class LmsBackendManagerTests : IDisposable
         Assert.InRange(starts[1] - written, 0f, 1.15f);
     }
 
+    [Fact]
+    public void The_last_events_queued_as_the_application_quits_reach_the_file()
+    {
+        var manager = NewManager();
+        Assert.True(manager.CreateTrainingSession("pin-session", "a@b.c", "ws", "space-1", null));
+        manager.SetCurrentTrainingId("pin-session");
+        StoredWhen("pin-session", _ => true);
+        // As the room closes at quit: the keep-alive, "LEFT_SPACE" and the reset, with no frame after them.
+        _host.Run(() =>
+        {
+            manager.SendKeepSessionAlivePing("pin-session");
+            manager.SendEvent(Event("pin-session", "LEFT_SPACE"));
+            _ = manager.ResetCurrentTrainingId();
+            EngineLoop.Shutdown();
+            return Task.CompletedTask;
+        });
+
+        var json = Stored("pin-session");
+        Assert.Equal(new[] { "LEFT_SPACE" }, ((JArray)json["LmsReport"]!["reports"]!).Select(e => (string?)e["type"]));
+        Assert.Equal(JTokenType.Date, json["LatestPingTimestamp"]!.Type);
+        Assert.Empty(Directory.GetFiles(Folder, "*.partial"));
+        Assert.Null(manager.CurrentSessionId);
+        Assert.DoesNotContain(_log.Lines, l => l.Text.StartsWith("[LMS] Dropped", StringComparison.Ordinal));
+    }
+
     public void Dispose()
     {
         foreach (var manager in _managers) manager.Dispose();

@@ -72,6 +72,11 @@ public sealed class QrCodeLobbyManagerTests : LobbyTestBase
         Host.RunUntil(() => Card?._previewParent is { ActiveSelf: true }, 200, "the card");
         Assert.Equal("Demo space", Card!._spaceTitle!.Text);
         Assert.True(Vector3.Distance(code.Position, Card.Transform.Position) < 1e-3f);
+        // The code's forward leaves the wall towards the reader: the card is drawn on a surface of its own there,
+        // its front (seen along its forward) turned to the reader.
+        var face = Card.GetComponent<Talven.Engine.UI.Canvas>()!;
+        Assert.Same(face, face.WorldSurface);
+        Assert.True(Vector3.Dot(face.Transform.Forward, Vector3.Transform(Vector3.UnitZ, code.Rotation)) < -0.99f);
         Assert.Equal(1, _scanner.Scans); // no new scan while the card shows
 
         Card._previewCloseButton!.Press();

@@ -46,7 +46,7 @@ public sealed class QrCodePreviewTests : LobbyTestBase
         var card = EngineObject.Instantiate(_manager._androidAnchor!, _manager._androidWorldCanvas!.Transform);
         card.SetActive(true);
         Host.Step(1);
-        return card.GetComponent<QrCodePreview>()!;
+        return card.GetComponentInChildren<QrCodePreview>(true)!;
     }
 
     private Task Setup(QrCodePreview card, LaunchArguments? arguments, bool training = false, bool wall = true) =>

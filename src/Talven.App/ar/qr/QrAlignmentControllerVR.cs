@@ -39,6 +39,9 @@ public class QrAlignmentControllerVR : QrAlignmentController
 
     private float _nextScanTime;
     private RenderTexture? _renderTexture;
+    // The picture's bytes, kept from frame to frame; lent to the decode on the pool until it ends.
+    private byte[]? _frameBytes;
+    private bool _frameBytesLent;
     private readonly List<Vector3> _probePoints = new(ProbeStepsPerAxis * ProbeStepsPerAxis);
 
     /// <summary>A camera picture with the lens pose it was taken from; a failed frame carries nothing else.</summary>
@@ -117,7 +120,17 @@ public class QrAlignmentControllerVR : QrAlignmentController
         var frame = GetCameraFrame();
         if (!frame.Success) return;
         FilterSamples();
-        var result = await DecodeQrCode(frame.RawBuffer, frame.Width, frame.Height, false);
+        QrReadResult? result;
+        _frameBytesLent = true;
+        try
+        {
+            result = await DecodeQrCode(frame.RawBuffer, frame.Width, frame.Height, false);
+        }
+        finally
+        {
+            // A decode of an older frame, whose bytes were replaced meanwhile, hands back nothing.
+            if (ReferenceEquals(frame.RawBuffer, _frameBytes)) _frameBytesLent = false;
+        }
         // A decode that ends after its scan was cancelled or replaced adds nothing.
         if (!IsCurrentScan(scan)) return;
         if (result is null || result.ResultPoints.Length < 3) return;
@@ -197,7 +210,15 @@ public class QrAlignmentControllerVR : QrAlignmentController
         CameraImageTexture.ReadPixels(new Rect(0, 0, w, h), 0, 0, false);
         CameraImageTexture.Apply(false);
         RenderTexture.Active = previous;
-        return new CameraFrame(CameraImageTexture.GetRawTextureData(), w, h, pose, true);
+        int size = w * h * 4;
+        // A buffer still being decoded stays with its decode: this frame gets its own.
+        if (_frameBytesLent || _frameBytes is null || _frameBytes.Length != size)
+        {
+            _frameBytes = new byte[size];
+            _frameBytesLent = false;
+        }
+        CameraImageTexture.CopyRawTextureData(_frameBytes);
+        return new CameraFrame(_frameBytes, w, h, pose, true);
     }
 
     public Ray CreateViewportRay(Vector2 viewportPoint, Pose cameraPose) =>

@@ -127,7 +127,8 @@ public partial class SessionBrowser
         var anchors = _anchorAlignmentState;
         if (anchors?.QrCamAccess.Value == true)
         {
-            _userState?.CallbackHandler?.UserSetFlowState(TalvenUserState.FlowState.ScanQrCodeFromMenu);
+            // The request only reports a change; the state itself is the switch the code scanner listens to.
+            _userState?.UserFlowState.Set(TalvenUserState.FlowState.ScanQrCodeFromMenu);
             return;
         }
         PopupManager.ExistingInstance?.CallRequestPopup(new RequestPopupSettings

@@ -287,6 +287,29 @@ public class VoiceGuidancePlayer : Component
         ResetVolume();
     }
 
+    protected override void OnEnable() => AudioSystem.AudioConfigurationChanged += OnAudioConfigChanged;
+
+    protected override void OnDisable() => AudioSystem.AudioConfigurationChanged -= OnAudioConfigChanged;
+
+    // A new output device drops the source's voice: the clip is attached afresh and a playing clip starts over.
+    private void OnAudioConfigChanged(bool deviceWasChanged)
+    {
+        if (!deviceWasChanged) return;
+        Log.Info("[VoiceGuidance] Audio device was changed. Resetting AudioSource.");
+        if (_audioSource is not { } source || !source) return;
+        bool wasPlaying = source.IsPlaying;
+        var clip = source.Clip;
+        source.Stop();
+        source.Clip = null;
+        source.Clip = clip;
+        ResetVolume();
+        if (wasPlaying && _voiceGuidanceState == VoiceGuidanceState.Playing)
+        {
+            Log.Info("[VoiceGuidance] Restarting playback after device change.");
+            source.Play();
+        }
+    }
+
     protected override void OnDestroy()
     {
         if (!PlatformState.IsQuitting) TalvenStateManager.ClearAllSubscriptions(this);

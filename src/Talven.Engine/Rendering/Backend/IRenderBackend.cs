@@ -66,6 +66,12 @@ public interface IRenderBackend : IDisposable
     /// </summary>
     bool TryCopyTarget(RenderTexture? source, RenderTexture destination) => false;
 
+    /// <summary>
+    /// Copies a texture's pixels over a whole render texture, stretched, without blending, where the back end can
+    /// do so directly; false when the copy is to be drawn as a quad instead.
+    /// </summary>
+    bool TryCopyTextureToTarget(Texture2D source, RenderTexture destination) => false;
+
     void UploadTexture(Texture2D texture);
 
     /// <summary>

@@ -179,6 +179,14 @@ public sealed class NullRenderBackend : IRenderBackend
         return true;
     }
 
+    // A camera picture copied each frame: its bytes as they are, not a quad sampled pixel by pixel.
+    public bool TryCopyTextureToTarget(Texture2D source, RenderTexture destination)
+    {
+        if (!source.IsReadable || source.Format != TextureFormat.RGBA32) return false;
+        Buffer(destination).CopyFrom(source.RawPixels, source.Width, source.Height);
+        return true;
+    }
+
     public void UploadTexture(Texture2D texture) => _uploadedTextures[texture] = texture.ContentVersion;
 
     /// <summary>How many device-side texture copies were asked for.</summary>

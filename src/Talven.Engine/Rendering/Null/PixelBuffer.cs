@@ -55,21 +55,24 @@ public sealed class PixelBuffer
     }
 
     /// <summary>Takes another buffer's pixels, stretched over this one with nearest sampling.</summary>
-    public void CopyFrom(PixelBuffer source)
+    public void CopyFrom(PixelBuffer source) => CopyFrom(source.Pixels, source.Width, source.Height);
+
+    /// <summary>Takes bottom-up RGBA32 pixels of the given size, stretched over this buffer with nearest sampling.</summary>
+    public void CopyFrom(ReadOnlySpan<byte> pixels, int width, int height)
     {
-        if (source.Width == Width && source.Height == Height)
+        if (width == Width && height == Height)
         {
-            source.Pixels.AsSpan().CopyTo(Pixels);
+            pixels[..Pixels.Length].CopyTo(Pixels);
             return;
         }
-        var from = MemoryMarshal.Cast<byte, uint>(source.Pixels.AsSpan());
+        var from = MemoryMarshal.Cast<byte, uint>(pixels);
         var to = MemoryMarshal.Cast<byte, uint>(Pixels.AsSpan());
         for (int y = 0; y < Height; y++)
         {
-            int sy = (int)((y + 0.5f) * source.Height / Height);
-            var row = from.Slice(Math.Min(sy, source.Height - 1) * source.Width, source.Width);
+            int sy = (int)((y + 0.5f) * height / Height);
+            var row = from.Slice(Math.Min(sy, height - 1) * width, width);
             var dst = to.Slice(y * Width, Width);
-            for (int x = 0; x < Width; x++) dst[x] = row[Math.Min((int)((x + 0.5f) * source.Width / Width), source.Width - 1)];
+            for (int x = 0; x < Width; x++) dst[x] = row[Math.Min((int)((x + 0.5f) * width / Width), width - 1)];
         }
     }
 

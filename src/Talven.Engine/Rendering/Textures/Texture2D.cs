@@ -428,6 +428,9 @@ public sealed class Texture2D : Texture
     /// <summary>The CPU copy, for back ends; null when not readable.</summary>
     internal byte[]? RawData => _data;
 
+    /// <summary>The CPU pixels as they are stored (bottom-up), for the engine's own copies.</summary>
+    internal ReadOnlySpan<byte> RawPixels => Readable();
+
     private byte[] Readable()
     {
         ThrowIfDestroyed();

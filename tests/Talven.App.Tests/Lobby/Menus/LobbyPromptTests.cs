@@ -104,8 +104,10 @@ public class LobbyPromptTests : LobbyTestBase
         Assert.DoesNotContain(UserSent.Sent, s => s.StartsWith("flow "));
         Alignment.QrCamAccess.Set(true);
         Lobby.StartQrCodeScanner();
+        // The flow state itself moves: it is what the code scanner starts on.
+        Assert.Equal(TalvenUserState.FlowState.ScanQrCodeFromMenu, User.UserFlowState.Value);
         Lobby.CreateNewArSessionClicked();
-        Assert.Equal(new[] { "flow ScanQrCodeFromMenu", "flow CreateARSpace" }, UserSent.Sent.Where(s => s.StartsWith("flow ")));
+        Assert.Equal(new[] { "flow CreateARSpace" }, UserSent.Sent.Where(s => s.StartsWith("flow ")));
     }
 
     private sealed class Sessions : TalvenSessionState.ICallbackHandler

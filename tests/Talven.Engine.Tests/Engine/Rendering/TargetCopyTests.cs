@@ -36,6 +36,53 @@ public class TargetCopyTests : EngineTestBase
         Assert.Equal(PixelAt(before, 8, 7, 3), PixelAt(px, w, w - 1, 0));
     }
 
+    /// <summary>A picture with a different colour in each corner quarter, one of them half-transparent.</summary>
+    private static Texture2D Quarters(TextureFormat format)
+    {
+        var texture = new Texture2D(8, 4, format, false);
+        for (int y = 0; y < 4; y++)
+            for (int x = 0; x < 8; x++)
+                texture.SetPixel(x, y, (x < 4, y < 2) switch
+                {
+                    (true, true) => Color.Red,
+                    (false, true) => Color.Green,
+                    (true, false) => Color.Blue,
+                    _ => new Color(1f, 1f, 0f, format == TextureFormat.RGBA32 ? 0.5f : 1f),
+                });
+        texture.Apply();
+        return texture;
+    }
+
+    [Theory]
+    [InlineData(TextureFormat.RGBA32, 8, 4)]
+    [InlineData(TextureFormat.RGBA32, 16, 8)]
+    [InlineData(TextureFormat.RGBA32, 4, 2)]
+    [InlineData(TextureFormat.RGB24, 8, 4)]
+    public void A_texture_blitted_into_a_render_texture_lands_as_a_drawn_copy_would_without_blending(TextureFormat format, int w, int h)
+    {
+        var picture = Quarters(format);
+        var drawn = new RenderTexture(w, h, 0);
+        var list = new DrawList2D();
+        list.AddQuad(new Rect(0, 0, w, h), Color.White, picture);
+        RenderSystem.Backend.Draw2D(drawn, list);
+
+        var target = new RenderTexture(w, h, 0);
+        Graphics.ClearTarget(target, Color.Green);
+        Graphics.Blit(picture, target);
+        var px = target.ReadPixels();
+
+        // Opaque quarters land where drawing the picture puts them; the translucent one as it is, over nothing.
+        var expected = drawn.ReadPixels();
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                var want = PixelAt(expected, w, x, y);
+                if (want.A == 255) Assert.Equal(want, PixelAt(px, w, x, y));
+            }
+        if (format == TextureFormat.RGBA32)
+            Assert.Contains(Enumerable.Range(0, w * h).Select(i => PixelAt(px, w, i % w, i / w)), p => p == new Color32(255, 255, 0, 128));
+    }
+
     [Fact]
     public void The_screen_captured_into_a_render_texture_of_another_size_is_stretched_over_it()
     {

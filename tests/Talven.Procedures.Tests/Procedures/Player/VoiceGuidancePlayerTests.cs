@@ -194,4 +194,70 @@ public sealed class VoiceGuidancePlayerTests : IDisposable
         Assert.Null(_guidance.PrepareWaitIfPlaying(false));
         Assert.NotNull(_guidance.PrepareWaitIfPlaying(true));
     }
+    [Fact]
+    public void A_device_change_restarts_a_playing_clip_from_its_beginning_and_the_wait_goes_on()
+    {
+        _ = Speak("long");
+        UntilPlaying();
+        var clip = Source.Clip;
+        var completer = new VoiceGuidancePlayer.VoiceCompleter(_guidance);
+        var wait = EngineLoop.RunOnMainThread(() => completer.DoWaitAsync(default));
+        _host.RunUntil(() => Source.Time > 0.1f, 300, "the clip advancing");
+        _player.State.Volume.Set(0.6f);
+
+        AudioSystem.RaiseConfigurationChanged(false);
+        Assert.True(Source.Time > 0.1f);
+        Assert.DoesNotContain("[VoiceGuidance] Audio device was changed. Resetting AudioSource.", _log.Infos);
+
+        AudioSystem.RaiseConfigurationChanged(true);
+        Assert.Contains("[VoiceGuidance] Audio device was changed. Resetting AudioSource.", _log.Infos);
+        Assert.Contains("[VoiceGuidance] Restarting playback after device change.", _log.Infos);
+        Assert.True(Source.IsPlaying);
+        Assert.True(Source.Time < 0.05f);
+        Assert.Same(clip, Source.Clip);
+        Assert.Equal(0.6f, Source.Volume);
+        _host.Step(5);
+        Assert.Equal(GuidanceState.Playing, _guidance.State);
+        Assert.False(wait.IsCompleted);
+        _ = EngineLoop.RunOnMainThread(() => _guidance.Stop(false));
+        _host.RunUntil(() => wait.IsCompleted, 300, "the clip's end");
+    }
+
+    [Fact]
+    public void A_device_change_keeps_a_paused_clip_paused_and_disabled_guidance_silent()
+    {
+        _ = Speak("long");
+        UntilPlaying();
+        _player.State.GuidanceInterrupted.LockForKey(this);
+        _host.RunUntil(() => !Source.IsPlaying, 60, "the pause");
+        _player.State.Volume.Set(0.8f);
+
+        AudioSystem.RaiseConfigurationChanged(true);
+        Assert.DoesNotContain("[VoiceGuidance] Restarting playback after device change.", _log.Infos);
+        Assert.False(Source.IsPlaying);
+        Assert.NotNull(Source.Clip);
+        Assert.Equal(0.8f, Source.Volume);
+        _player.State.GuidanceEnabled.Set(false);
+        AudioSystem.RaiseConfigurationChanged(true);
+        Assert.Equal(0f, Source.Volume);
+        _player.State.GuidanceInterrupted.UnlockForKey(this);
+        Assert.True(Source.IsPlaying);
+        _ = EngineLoop.RunOnMainThread(() => _guidance.Stop(false));
+        _host.RunUntil(() => _guidance.State == GuidanceState.Idle, 300, "the stop");
+    }
+
+    [Fact]
+    public void A_disabled_player_no_longer_hears_of_device_changes()
+    {
+        _ = Speak("long");
+        UntilPlaying();
+        _host.RunUntil(() => Source.Time > 0.1f, 300, "the clip advancing");
+        _guidance.Enabled = false;
+        AudioSystem.RaiseConfigurationChanged(true);
+        Assert.DoesNotContain("[VoiceGuidance] Audio device was changed. Resetting AudioSource.", _log.Infos);
+        Assert.True(Source.Time > 0.1f);
+        _guidance.Enabled = true;
+        _ = EngineLoop.RunOnMainThread(() => _guidance.Stop(false));
+        _host.RunUntil(() => _guidance.State == GuidanceState.Idle, 300, "the stop");
+    }
 }
