@@ -1,4 +1,5 @@
 using Talven.Common.Procedures;
+using Talven.Procedures.Editor;
 using Talven.Procedures.Files;
 using Talven.Procedures.Inspector;
 
@@ -26,6 +27,6 @@ public class AudioContentConfigurationSyncHandler : TypeSyncHandler<AudioContent
             !ContentConfigurationSyncHandler.IsFileNameEdit(childNames))
             return null;
         return ContentConfigurationSyncHandler.BuildRename(Sync, setAction, handledAddress, sound, newValue, "Audio", LocalizedBundle.ContentGroupId.Audio,
-            Sync.Editor?.GetMainWindow() ?? setAction.Window);
+            Sync.Editor?.WindowManager?.GetWindowFromId(ProcedureEditor.MainWindowId) ?? setAction.Window);
     }
 }
