@@ -11,6 +11,12 @@ public class InsertOrDeleteAction
     /// <summary>An element is about to be, or was, removed: (list address, index, element).</summary>
     public delegate void DeleteActionCallback(List<string> listAddress, int index, object? deletedObject);
 
+    /// <summary>Where a placed element went when first inserted, so that a redo puts it in the same spot.</summary>
+    public System.Numerics.Vector3? RecordedPosition { get; set; }
+
+    /// <summary>The Euler angles that went with <see cref="RecordedPosition"/>.</summary>
+    public System.Numerics.Vector3? RecordedRotation { get; set; }
+
     public static event InsertActionCallback? OnPreInsertActionPerformed;
     public static event InsertActionCallback? OnPostInsertActionPerformed;
     public static event DeleteActionCallback? OnPreDeleteActionPerformed;

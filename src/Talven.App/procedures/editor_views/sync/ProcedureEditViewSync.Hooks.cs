@@ -16,7 +16,7 @@ public partial class ProcedureEditViewSync
     {
         var parentChain = UndoStack?.GetObjectChain(listAddress, null, false) ?? new List<object?>();
         if (inserted is not null && GetHandlerForType(inserted.GetType(), out var handler))
-            handler!.AddNew(record as Foundation.Display.InsertOrDeleteAction, parentChain, index, inserted);
+            handler!.AddNew((record as InsertActionRecord)?.Placement ?? record as Foundation.Display.InsertOrDeleteAction, parentChain, index, inserted);
         AfterListChange(parentChain, listAddress);
     }
 

@@ -31,6 +31,9 @@ public partial class InsertActionRecord : ActionRecord
 
     public bool ExpandAfterInsert { get; set; }
 
+    /// <summary>The pose the inserted element was given, kept for a redo.</summary>
+    public Foundation.Display.InsertOrDeleteAction Placement { get; } = new();
+
     public override void Do()
     {
         if (_copyInfoJson is not null)
