@@ -1,10 +1,13 @@
 using Talven.App.Startup;
+using Talven.Backend.Connection;
 using Talven.Common.Procedures;
+using Talven.Content.Spaces;
 using Talven.Engine;
 using Talven.Foundation.Display;
 using Talven.Platform.InputToolkit;
 using Talven.Procedures.Editor;
 using Talven.Procedures.Files;
+using Talven.Procedures.Inspector;
 
 namespace Talven.Procedures.EditorViews;
 
@@ -31,6 +34,51 @@ public partial class ProcedureContentConfigurationWindow
         ProcedurePathNames.Validate(locale, "language");
         ProcedurePathNames.Validate(fileName, "file name");
         return Path.Combine(procedureFolder, "data", locale, LocalizedBundle.SubFolderModels, fileName + Path.GetExtension(fromPath));
+    }
+
+    /// <summary>
+    /// The record that stores an imported model in the procedure: a replace of the entry at the list index, or an
+    /// insert into the list. A new model's object counts as loaded from its destination from now on, and the object
+    /// the registry hands back is passed out. Only builds the record; the caller checks and performs it.
+    /// </summary>
+    public static ActionRecord? SaveFileAsConfiguration(ContentConfiguration newContent, string fromPath, TypeInstanceTracker listTracker, string listIndex,
+        TypeInstanceTracker? entryTracker, bool replace, ref SceneObject? gameObject, string locale) =>
+        SaveFileAsConfiguration(newContent, fromPath, listTracker, listIndex, entryTracker, replace, ref gameObject, locale,
+            CommonSetupScript.StaticReference?.ProcedureEditor, ContentSystemManager.Instance?.StorageManager);
+
+    public static ActionRecord? SaveFileAsConfiguration(ContentConfiguration newContent, string fromPath, TypeInstanceTracker listTracker, string listIndex,
+        TypeInstanceTracker? entryTracker, bool replace, ref SceneObject? gameObject, string locale, ProcedureEditor? editor, BackendConnection? backend)
+    {
+        if (GetProcedureFolder(editor) is not { } folder) return null;
+        string destination;
+        try
+        {
+            destination = GetSaveDestination(folder, locale, newContent.FileName, fromPath);
+        }
+        catch (ArgumentException e)
+        {
+            Log.Error("[ContentWindow] The imported file cannot be stored: " + e.Message);
+            return null;
+        }
+        var player = editor?.LivePlayer;
+        if (replace)
+        {
+            entryTracker ??= listTracker.FindChildNamed(listIndex);
+            if (entryTracker is null)
+            {
+                Log.Error("[ContentWindow] Could not find relevant tracker in parent " + listTracker.DisplayType.Name + " index " + listIndex);
+                var dummy = new DummyRecord(listTracker);
+                dummy.Invalidate();
+                return dummy;
+            }
+            return new ReplaceAndSetFileActionRecord(entryTracker, typeof(ContentConfiguration), newContent, fromPath, destination, player, locale);
+        }
+        if (gameObject is not null)
+        {
+            if (backend is null) Log.Warning("[ContentWindow] No content storage to register " + gameObject.Name + " as loaded from " + destination);
+            else gameObject = backend.InsertEngineObjectIntoCache(destination, gameObject) as SceneObject;
+        }
+        return new InsertFileActionRecord(listTracker, typeof(ContentConfiguration), newContent, fromPath, destination, player, locale, true);
     }
 
     /// <summary>Places the first instance of new content where the booth's camera looked when the import began.</summary>

@@ -138,6 +138,7 @@ public partial class ProcedureContentConfigurationWindow
             ProcedureContentObjectUtility.AddInbetweenTempTargetReferences(copy, record, _modelTransformSet);
         }
         UpdateReportDisplay();
+        _procedureEditor?.OnRefreshContentConfigObject(copy);
     }
 
     // Computed once per window: later rebuilds of the copy compare the same two models again.

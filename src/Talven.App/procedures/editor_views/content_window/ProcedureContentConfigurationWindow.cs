@@ -135,7 +135,9 @@ public partial class ProcedureContentConfigurationWindow : JsonTabWindow
 
     protected override async Task Initialize(object? dataObject, string? dataId)
     {
-        Manager.Editor?.SetWindowMode(WindowSetupMode.ContentEditHierarchy);
+        // The editor's layout for this window is in place before the frames fill.
+        if (Manager.Editor is ProcedureEditor editor) await editor.SetWindowMode(WindowSetupMode.ContentEditHierarchy);
+        else Manager.Editor?.SetWindowMode(WindowSetupMode.ContentEditHierarchy);
         await base.Initialize(dataObject, dataId);
         FocusHandler.ClearFocus();
         if (!_subscribedWindow)
@@ -182,6 +184,7 @@ public partial class ProcedureContentConfigurationWindow : JsonTabWindow
             _contentHierarchy = null;
             Manager.DeRegisterAndDestroyWindow(hierarchy, false);
         }
+        _procedureEditor?.OnHideContentHierarchy();
         if (_subscribedWindow) UnsubscribeWindow();
         base.Deinitialize();
     }

@@ -160,4 +160,28 @@ public sealed class ContentWindowTests : IDisposable
             SceneObject.DestroyImmediate(sync.SceneObject);
         }
     }
+
+    [Fact]
+    public async Task An_animated_model_shows_the_animation_bar_until_the_window_closes()
+    {
+        var bar = new SceneObject("Anim Bar").AddComponent<ProcedureAnimController>();
+        var booth = new SceneObject("Booth").AddComponent<ModelPhotoBoothController>();
+        var crane = new SceneObject("Crane");
+        var animation = crane.AddComponent<Animation>();
+        animation.PlayAutomatically = false;
+        var clip = new AnimationClip("Lift");
+        clip.SetCurve("", typeof(Transform), "localPosition.y", AnimationCurve.Linear(0, 0, 1, 1));
+        animation.AddClip(clip, "Lift");
+        booth.SetModelObject(crane, false, false);
+        (_editor._animControl, _editor.PhotoBooth) = (bar, booth);
+        _fx.Window.ProcedureEditor = _editor;
+        await _fx.Window.ShowWindow(_fx.Procedure, null, _fx.Stack, null, null).WaitAsync(TimeSpan.FromSeconds(10));
+
+        _fx.Window.SetEditContentObject(3, _fx.Record, null, _fx.Stack.CurrentLevel);
+        Assert.True(bar.SceneObject.ActiveSelf);
+        Assert.Single(bar.Options);
+
+        _fx.Window.HideWindow();
+        Assert.False(bar.SceneObject.ActiveSelf);
+    }
 }
