@@ -156,6 +156,8 @@ public partial class ProcedureContentConfigurationWindow : JsonTabWindow
     {
         Foundation.Display.InsertOrDeleteAction.OnPostInsertActionPerformed += OnPostInsertActionPerformed;
         Foundation.Display.InsertOrDeleteAction.OnPostDeleteActionPerformed += OnPostDeleteActionPerformed;
+        // The save button hands the import its records.
+        SaveButton?.OnClick.AddListener(SaveClicked);
         GizmoPanel.ResetViewAction = OnResetViewClicked;
         _closeReportButton?.OnClick.AddListener(OnCloseReportClicked);
         _copyReportToClipboardButton?.OnClick.AddListener(OnCopyReportToClipboard);
@@ -168,6 +170,7 @@ public partial class ProcedureContentConfigurationWindow : JsonTabWindow
         _copyReportToClipboardButton?.OnClick.RemoveListener(OnCopyReportToClipboard);
         Foundation.Display.InsertOrDeleteAction.OnPostInsertActionPerformed -= OnPostInsertActionPerformed;
         Foundation.Display.InsertOrDeleteAction.OnPostDeleteActionPerformed -= OnPostDeleteActionPerformed;
+        SaveButton?.OnClick.RemoveListener(SaveClicked);
         _subscribedWindow = false;
     }
 

@@ -220,4 +220,24 @@ public sealed class ContentWindowTests : IDisposable
         Assert.Equal(differs, _fx.Window.ReportButtonActive);
         Assert.Equal(differs, _fx.Window.ReplaceReport?.HasContent == true);
     }
+
+    [Fact]
+    public async Task The_save_button_runs_the_imports_save_while_the_window_is_open()
+    {
+        var button = new SceneObject("Save").AddComponent<Talven.Engine.UI.Button>();
+        _fx.Window.SaveButton = button;
+        int saved = 0;
+        await _fx.Window.ShowWindow(_fx.Procedure, null, _fx.Stack, null, () =>
+        {
+            saved++;
+            return Task.CompletedTask;
+        }).WaitAsync(TimeSpan.FromSeconds(10));
+
+        button.OnClick.Invoke();
+        _fx.Tree.Host.RunUntil(() => saved == 1, 60, "the save");
+        _fx.Window.HideWindow();
+        button.OnClick.Invoke();
+
+        Assert.Equal(1, saved);
+    }
 }
