@@ -1,7 +1,6 @@
 using Talven.App.Startup;
 using Talven.Backend.Connection;
 using Talven.Common.Procedures;
-using Talven.Content.Spaces;
 using Talven.Engine;
 using Talven.Foundation.Display;
 using Talven.Platform.InputToolkit;
@@ -44,7 +43,7 @@ public partial class ProcedureContentConfigurationWindow
     public static ActionRecord? SaveFileAsConfiguration(ContentConfiguration newContent, string fromPath, TypeInstanceTracker listTracker, string listIndex,
         TypeInstanceTracker? entryTracker, bool replace, ref SceneObject? gameObject, string locale) =>
         SaveFileAsConfiguration(newContent, fromPath, listTracker, listIndex, entryTracker, replace, ref gameObject, locale,
-            CommonSetupScript.StaticReference?.ProcedureEditor, ContentSystemManager.Instance?.StorageManager);
+            CommonSetupScript.StaticReference?.ProcedureEditor, CommonSetupScript.StaticReference?.ProcedureEditor?.Manager?.ContentStorage);
 
     public static ActionRecord? SaveFileAsConfiguration(ContentConfiguration newContent, string fromPath, TypeInstanceTracker listTracker, string listIndex,
         TypeInstanceTracker? entryTracker, bool replace, ref SceneObject? gameObject, string locale, ProcedureEditor? editor, BackendConnection? backend)
