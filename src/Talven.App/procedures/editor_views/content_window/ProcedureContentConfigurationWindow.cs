@@ -15,7 +15,7 @@ namespace Talven.Procedures.EditorViews;
 /// photo booth, with the content hierarchy window beside it. It closes itself when the undo stack is taken back to the
 /// level it had before the import began.
 /// </summary>
-public partial class ProcedureContentConfigurationWindow : JsonTabWindow
+public partial class ProcedureContentConfigurationWindow : JsonTabWindow, IContentConfigurationCommands
 {
     public const string WindowId = "CONTENTCONFIGURATION";
     public const string FrameId = "CONTENTCONFIGURATIONFRAME";
@@ -185,6 +185,7 @@ public partial class ProcedureContentConfigurationWindow : JsonTabWindow
         if (_contentHierarchy is { } hierarchy)
         {
             _contentHierarchy = null;
+            if (_procedureEditor is { } editor && ReferenceEquals(editor.ContentHierarchyWindow, hierarchy)) editor.ContentHierarchyWindow = null;
             Manager.DeRegisterAndDestroyWindow(hierarchy, false);
         }
         _procedureEditor?.OnHideContentHierarchy();

@@ -240,4 +240,12 @@ public sealed class ContentWindowTests : IDisposable
 
         Assert.Equal(1, saved);
     }
+
+    [Fact]
+    public void The_editor_and_its_dock_find_the_window_by_its_id()
+    {
+        _editor.WindowManager = _fx.Tree.Manager;
+
+        Assert.Same(_fx.Window, _editor.GetContentConfigurationWindow());
+    }
 }
