@@ -48,6 +48,7 @@ public static partial class ProcedureFieldAssets
         frame.AddTemplate(CreateTitledFoldableTemplate("Step Row", "Step"));
         frame.AddTemplate(InspectorRowAssets.CreateSimpleLineTemplate<DisplayStepId>("Step ID Row").WithPrefixes("Step.ID"));
         frame.AddTemplate(CreateSpeechKeyTemplate<DisplayStepUID>("Step Guidance Row", "Step.UID"));
+        frame.AddTemplate(CreateSpeechKeyTemplate<Talven.Procedures.EditorViews.DisplayAudioContentUID>("Sound Text Row", "AudioContentConfiguration.UID"));
         frame.AddTemplate(CreateLanguageSettingTemplate());
         frame.AddTemplate(CreatePlacementTemplate());
     }

@@ -1,5 +1,6 @@
 using Talven.Backend.Analytics;
 using Talven.Backend.Calls;
+using Talven.Backend.Connection;
 using Talven.Backend.Http;
 using Talven.Backend.Queue;
 using Talven.Backend.Records;
@@ -22,6 +23,9 @@ public partial class ProcedureManager
     }
 
     private StorageManager? _backendStorage;
+
+    /// <summary>The content storage client whose registry of loaded objects the editor's imports join.</summary>
+    public BackendConnection? ContentStorage => _storageManager ?? BackendStorage;
 
     /// <summary>Writes the current procedure to its file on disk; unless the caller holds it, under the local-save blocker.</summary>
     public async Task<(bool Success, TalvenHttpError? Error)> SaveToLocalFile(bool haveLock)

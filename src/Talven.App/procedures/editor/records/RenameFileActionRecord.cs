@@ -22,13 +22,15 @@ public class RenameFileActionRecord : SetActionRecord
     private readonly List<string> _parentAddress;
     private readonly string _localId;
 
+    /// <param name="player">The edit session's live player when the caller knows it; else the current viewer's.</param>
     public RenameFileActionRecord(UndoStack stack, List<string> fieldAddress, string oldId, string newId, string? subFolder,
-        LocalizedBundle.ContentGroupId groupId, JsonWindow? window) : base(stack, fieldAddress, newId, typeof(string), window)
+        LocalizedBundle.ContentGroupId groupId, JsonWindow? window, ProcedurePlayer? player = null)
+        : base(stack, fieldAddress, newId, typeof(string), window)
     {
         (_oldId, _newId, _groupId) = (oldId, newId, groupId);
         _parentAddress = fieldAddress.Take(Math.Max(0, fieldAddress.Count - 1)).ToList();
         _localId = fieldAddress.Count > 0 ? fieldAddress[^1] : "";
-        _player = CopyCutPasteHandler.CurrentViewer?.procedurePlayer;
+        _player = player is not null && player ? player : CopyCutPasteHandler.CurrentViewer?.procedurePlayer;
         _editor = window?.Manager.Editor as ProcedureEditor;
         string? folder = subFolder ?? LocalizedBundle.GetSubFolderName(groupId);
         // Both ids and the folder become file names in every bundle: a name that cannot be one is refused up front.

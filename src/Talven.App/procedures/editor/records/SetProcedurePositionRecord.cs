@@ -1,51 +1,64 @@
 using System.Numerics;
-using Talven.Common.Procedures;
 using Talven.Engine;
 using Talven.Procedures.Inspector;
+using Talven.Procedures.Player;
 
 namespace Talven.Procedures.Editor;
 
 /// <summary>
-/// A move of the whole procedure: its root to a world pose and its elements to a local position, with its free
-/// placement flag; undo puts all three back.
+/// A move of the whole procedure together with its placement-mode flag: the viewer's root goes to a world pose and
+/// the player's elements to a local position, then the flag is set; undo puts all of it back.
 /// </summary>
-public class SetProcedurePositionRecord : ActionRecord
+public class SetProcedurePositionRecord : SetActionRecord
 {
-    private readonly Transform? _root;
-    private readonly Transform? _elements;
-    private readonly Procedure? _procedure;
-    private readonly Action? _changed;
-    private readonly List<string>? _address;
-    private readonly (Vector3 Position, Quaternion Rotation, Vector3 Elements, bool Free) _before;
-    private readonly (Vector3 Position, Quaternion Rotation, Vector3 Elements, bool Free) _after;
+    private readonly Vector3 _oldPosition;
+    private readonly Vector3 _newPosition;
+    private readonly Quaternion _oldRotation;
+    private readonly Quaternion _newRotation;
+    private readonly Vector3 _oldElementsPosition;
+    private readonly Vector3 _newElementsPosition;
+    private readonly ProcedureViewer? _viewer;
+    private readonly ProcedurePlayer? _player;
+    private readonly Action? _changeTriggered;
 
-    public SetProcedurePositionRecord(TypeInstanceTracker? tracker, Transform? root, Transform? elements, Procedure? procedure, bool freePlacement,
-        Action? changed, Vector3 position, Quaternion rotation, Vector3 elementsLocalPosition) : base(tracker?.Window?.Manager.Editor?.CurrentWindowSetup)
+    public SetProcedurePositionRecord(TypeInstanceTracker? tracker, bool newMode, Action? changeTriggered, Vector3 newPosition, Quaternion newRotation,
+        Vector3 newElementsPosition) : base(tracker, newMode, tracker?.Window?.Manager.Editor?.CurrentWindowSetup)
     {
-        _root = root;
-        _elements = elements;
-        _procedure = procedure;
-        _changed = changed;
-        _window = tracker?.Window;
-        _address = tracker?.GetUndoIdChain();
-        if (root is null || procedure is null) return;
-        _before = (root.Position, root.Rotation, elements?.LocalPosition ?? Vector3.Zero, procedure.FreeBoundsPlacement);
-        _after = (position, rotation, elementsLocalPosition, freePlacement);
-        _valid = true;
+        (_changeTriggered, _newPosition, _newRotation, _newElementsPosition) = (changeTriggered, newPosition, newRotation, newElementsPosition);
+        if (!Valid) return;
+        _viewer = CopyCutPasteHandler.CurrentViewer;
+        if (_viewer is null || !_viewer)
+        {
+            // Without a viewer there is nothing to move, and a flag set alone would say the procedure moved.
+            Log.Error("[Editor] No procedure viewer to move");
+            _valid = false;
+            return;
+        }
+        _player = _viewer.procedurePlayer;
+        var root = _viewer.GetViewerRootTransform();
+        (_oldPosition, _oldRotation) = (root.Position, root.Rotation);
+        _oldElementsPosition = ElementsParent()?.LocalPosition ?? Vector3.Zero;
     }
 
-    public override void Do() => Apply(_after);
-
-    public override void Undo() => Apply(_before);
-
-    public override List<string>? GetElementAddress() => _address;
-
-    private void Apply((Vector3 Position, Quaternion Rotation, Vector3 Elements, bool Free) pose)
+    public override void Do()
     {
-        if (_root is null || _procedure is null) return;
-        _root.SetPositionAndRotation(pose.Position, pose.Rotation);
-        if (_elements is not null && !ReferenceEquals(_elements, _root)) _elements.LocalPosition = pose.Elements;
-        _procedure.FreeBoundsPlacement = pose.Free;
-        _changed?.Invoke();
+        Place(_newPosition, _newRotation, _newElementsPosition);
+        base.Do();
+    }
+
+    public override void Undo()
+    {
+        Place(_oldPosition, _oldRotation, _oldElementsPosition);
+        base.Undo();
+    }
+
+    private Transform? ElementsParent() => _player is not null && _player && _player.ProcedureElementsParent is { } parent && parent ? parent : null;
+
+    private void Place(Vector3 position, Quaternion rotation, Vector3 elementsPosition)
+    {
+        if (_viewer is null || !_viewer) return;
+        _viewer.GetViewerRootTransform().SetPositionAndRotation(position, rotation);
+        if (ElementsParent() is { } elements) elements.LocalPosition = elementsPosition;
+        _changeTriggered?.Invoke();
     }
 }

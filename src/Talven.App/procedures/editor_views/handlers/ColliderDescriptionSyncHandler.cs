@@ -104,7 +104,7 @@ public class ColliderDescriptionSyncHandler : TypeSyncHandler<ColliderDescriptio
         SetupColliderObject(value, content, info, out var colliderObject, out var centreObject);
         info.SetPosition("Center", null);
         info.SetColliderDescription(handlerTracker, colliderObject, centreObject, value.Type);
-        Sync.TrackerInfo = info;
+        _ = Sync.SetTransformManipulationContext(info, null, null);
     }
 
     /// <summary>A fresh collider object of the description's kind below the described part, and the centre object the move gizmo moves.</summary>

@@ -157,8 +157,8 @@ public class DisplayProcedurePlacementMode : DisplayBase
     /// <summary>One record per move; moves less than half a second apart undo as one.</summary>
     public void MoveProcedureAction(Vector3 position, Quaternion rotation)
     {
-        var procedure = _procedureManagerState?.CurrentProcedureViewer?.GetProcedure();
-        var record = new SetProcedurePositionRecord(Tracker, _procedureTransform, null, procedure, true, SetFields, position, rotation, Vector3.Zero);
+        // A moved procedure is placed freely: its elements sit at its origin, no longer lifted by the bounds.
+        var record = new SetProcedurePositionRecord(Tracker, true, SetFields, position, rotation, Vector3.Zero);
         if (!record.Valid)
         {
             Log.Error("[Editor] Could not move procedure");

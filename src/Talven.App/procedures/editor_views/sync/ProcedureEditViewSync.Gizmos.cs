@@ -95,8 +95,10 @@ public partial class ProcedureEditViewSync
                 _colliderGizmo.DragBegin += OnColliderGizmoDragBegin;
                 _colliderGizmo.DragEnd += OnColliderGizmoDragEnd;
                 _colliderGizmo.DragUpdate += OnGizmoDragUpdate;
+                // Once: every later set-up only retargets the behaviour, swapping it after a kind change.
+                SetColliderGizmoHandleSettings(_colliderGizmo, info);
             }
-            PointColliderGizmo(_colliderGizmo, info);
+            SetColliderGizmoTargetSettings(_colliderGizmo, info);
         }
         if (child is null) return;
         Log.Info("[EditView] Progress ChildGo != null");
@@ -262,12 +264,6 @@ public partial class ProcedureEditViewSync
     }
 
     /// <summary>Points the collider handles at the described collider.</summary>
-    private static void PointColliderGizmo(PlainGizmo gizmo, TrackerInfo info)
-    {
-        SetColliderGizmoHandleSettings(gizmo, info);
-        SetColliderGizmoTargetSettings(gizmo, info);
-    }
-
     // ---- drags ----
 
     private void OnGizmoDragBegin(Gizmo gizmo, int handleId) =>

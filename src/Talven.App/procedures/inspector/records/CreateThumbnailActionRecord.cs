@@ -8,52 +8,56 @@ namespace Talven.Procedures.Inspector;
 /// </summary>
 public class CreateThumbnailActionRecord : ActionRecord
 {
-    private readonly List<string>? _parentAddress;
+    private readonly List<string> _parentAddress = new();
     private readonly string? _localId;
+    private readonly string _previousThumbnailTempPath = ProcedureContentUtility.GetEmptyTempPath();
+    private readonly string _currentThumbnailTempPath;
     private readonly string _destinationPath;
-    private readonly string _thumbnailTempPath;
-    private readonly string _backupPath = ProcedureContentUtility.GetEmptyTempPath();
-    private readonly Action<string>? _onThumbnailChanged;
+    private readonly Action<string>? _onThumbnailChangedCallback;
 
     public CreateThumbnailActionRecord(TypeInstanceTracker? tracker, string destinationPath, string thumbnailTempPath, Action<string>? onThumbnailChangedCallback,
         WindowSetup? currentWindowSetup = null) : base(currentWindowSetup)
     {
-        (_destinationPath, _thumbnailTempPath, _onThumbnailChanged) = (destinationPath, thumbnailTempPath, onThumbnailChangedCallback);
+        (_destinationPath, _currentThumbnailTempPath, _onThumbnailChangedCallback) = (destinationPath, thumbnailTempPath, onThumbnailChangedCallback);
         if (tracker is not null)
         {
             _window = tracker.Window;
-            _parentAddress = tracker.Parent?.GetUndoIdChain();
+            // The root row has no parent: its address is the empty one.
+            if (tracker.Parent?.GetUndoIdChain() is { } parentAddress) _parentAddress = parentAddress;
             _localId = tracker.LocalId;
             SetSelection(tracker);
         }
         _valid = true;
     }
 
+    /// <summary>Where the picture that was there before waits while the record lives.</summary>
+    public string PreviousThumbnailTempPath => _previousThumbnailTempPath;
+
     public override void Do()
     {
         if (File.Exists(_destinationPath))
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(_backupPath)!);
-            File.Copy(_destinationPath, _backupPath, true);
+            Directory.CreateDirectory(Path.GetDirectoryName(_previousThumbnailTempPath)!);
+            File.Copy(_destinationPath, _previousThumbnailTempPath, true);
         }
-        File.Copy(_thumbnailTempPath, _destinationPath, true);
-        _onThumbnailChanged?.Invoke(_destinationPath);
+        File.Copy(_currentThumbnailTempPath, _destinationPath, true);
+        _onThumbnailChangedCallback?.Invoke(_destinationPath);
     }
 
     public override void Undo()
     {
-        if (File.Exists(_backupPath)) File.Copy(_backupPath, _destinationPath, true);
+        if (File.Exists(_previousThumbnailTempPath)) File.Copy(_previousThumbnailTempPath, _destinationPath, true);
         else File.Delete(_destinationPath);
-        _onThumbnailChanged?.Invoke(_destinationPath);
+        _onThumbnailChangedCallback?.Invoke(_destinationPath);
     }
 
     public override List<string>? GetElementAddress() =>
-        _parentAddress is null ? null : _localId is null ? new List<string>(_parentAddress) : UndoStack.BuildFullAddress(_parentAddress, _localId);
+        string.IsNullOrEmpty(_localId) ? new List<string>(_parentAddress) : UndoStack.BuildFullAddress(_parentAddress, _localId);
 
     protected override void ReleaseUnmanagedResources()
     {
-        TryDelete(_backupPath);
-        TryDelete(_thumbnailTempPath);
+        TryDelete(_previousThumbnailTempPath);
+        TryDelete(_currentThumbnailTempPath);
     }
 
     private static void TryDelete(string path)

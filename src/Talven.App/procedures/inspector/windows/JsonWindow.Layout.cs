@@ -115,11 +115,13 @@ public partial class JsonWindow
     }
 
     /// <summary>The close control: listeners hear of it before the manager removes and destroys the window.</summary>
-    public void OnCloseClicked()
+    public virtual void OnCloseClicked()
     {
-        OnCloseButtonClicked?.Invoke();
+        RaiseCloseButtonClicked();
         Manager.DeRegisterAndDestroyWindow(this, false);
     }
+
+    protected void RaiseCloseButtonClicked() => OnCloseButtonClicked?.Invoke();
 
     /// <summary>Ends the window's showing and destroys its object; the pools of its frames go with it.</summary>
     public void DestroyWindow()
