@@ -20,7 +20,7 @@ public class DisplayAudioContentConfiguration : DisplayBaseContentConfiguration<
     internal string? _outputFolder;
 
     // Makes the waveform picture of a sound file; null on success, else the error text.
-    internal Func<string, string, Task<string?>> _waveformGenerator = AudioService.GenerateThumbnail;
+    internal Func<string, string, Task<string?>>? _waveformGenerator;
 
     // The file whose waveform was asked for last: a slower, older one must not replace it.
     private string? _waveformFor;
@@ -111,9 +111,11 @@ public class DisplayAudioContentConfiguration : DisplayBaseContentConfiguration<
         RefreshAudioPath(false);
     }
 
+    private static Task<string?> MakeWaveform(string source, string cachePath) => AudioService.GenerateThumbnail(source, cachePath);
+
     private async Task<bool> GenerateWaveform(string source, string cachePath)
     {
-        string? error = await _waveformGenerator(source, cachePath);
+        string? error = await (_waveformGenerator ?? MakeWaveform)(source, cachePath);
         if (error is null) return true;
         Log.Error("[ContentRows] " + error);
         return false;

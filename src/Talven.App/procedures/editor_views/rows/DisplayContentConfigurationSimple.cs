@@ -18,7 +18,7 @@ public class DisplayContentConfigurationSimple : DisplayBaseContentConfiguration
     internal CancellationTokenSource? _thumbnailCancellationTokenSource;
 
     // A clone of the loaded model for the snapshot (parentless, names kept), and the booth's snapshot of it.
-    internal Func<SceneObject, SceneObject?> _cloneModel = model => ModelCleaner.RegisteredInstantiate(model, null, false);
+    internal Func<SceneObject, SceneObject?>? _cloneModel;
     internal Func<SceneObject, Task<Texture2D?>>? _snapshot;
     private ProcedureModelImport? _modelImport;
 
@@ -122,7 +122,7 @@ public class DisplayContentConfigurationSimple : DisplayBaseContentConfiguration
         // The clone and the picture go whatever the snapshot does: a failed one must not leave a model in the scene.
         try
         {
-            clone = _cloneModel(loaded);
+            clone = _cloneModel is { } cloneModel ? cloneModel(loaded) : CloneModel(loaded);
             if (clone is null) return false;
             clone.Name = model.FileName ?? clone.Name;
             clone.SetActive(true);
@@ -138,6 +138,8 @@ public class DisplayContentConfigurationSimple : DisplayBaseContentConfiguration
         await File.WriteAllBytesAsync(cachePath, png, token);
         return true;
     }
+
+    private static SceneObject? CloneModel(SceneObject loaded) => ModelCleaner.RegisteredInstantiate(loaded, null, false);
 
     protected override void OnDestroy()
     {
