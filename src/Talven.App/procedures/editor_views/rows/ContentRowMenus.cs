@@ -42,7 +42,7 @@ public static class ContentRowMenus
     public static (JsonEditorManager? Manager, ProcedureEditor? Editor) EditorOf(JsonWindow? window)
     {
         var manager = window?.Manager;
-        return (manager, manager ? manager!.SceneObject.GetComponent<ProcedureEditor>() : null);
+        return (manager, manager is { IsAttached: true } ? manager.SceneObject.GetComponent<ProcedureEditor>() : null);
     }
 
     /// <summary>The one confirmation every content delete asks.</summary>
