@@ -114,6 +114,12 @@ public class DisplayContentConfigurationSimple : DisplayBaseContentConfiguration
             Log.Error("[ContentRows] DisplayContentConfigurationSimple: Could not get configuration gameobject from cache");
             return false;
         }
+        return await MakeSnapshot(loaded, model.FileName, cachePath, token);
+    }
+
+    /// <summary>Photographs a clone of the loaded model into the cache path; the clone and the picture never outlive the call.</summary>
+    internal async Task<bool> MakeSnapshot(SceneObject loaded, string? name, string cachePath, CancellationToken token)
+    {
         var snapshot = _snapshot ?? (_procedureEditor?.PhotoBooth is { } booth && booth ? booth.SnapshotSceneObject : null);
         if (snapshot is null) return false;
         SceneObject? clone = null;
@@ -124,7 +130,7 @@ public class DisplayContentConfigurationSimple : DisplayBaseContentConfiguration
         {
             clone = _cloneModel is { } cloneModel ? cloneModel(loaded) : CloneModel(loaded);
             if (clone is null) return false;
-            clone.Name = model.FileName ?? clone.Name;
+            clone.Name = name ?? clone.Name;
             clone.SetActive(true);
             picture = await snapshot(clone);
             png = picture?.EncodeToPNG();
