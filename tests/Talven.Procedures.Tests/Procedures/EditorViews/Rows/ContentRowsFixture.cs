@@ -127,8 +127,10 @@ public sealed class ContentRowsFixture : IDisposable
     {
         var tracker = Window.At(address);
         Assert.True(Window.Frame.GetPoolForTemplate(tracker.Template)!.TryGetRow(tracker, out var row), "no row for " + string.Join(".", address));
-        return Assert.IsType<TRow>(row);
+        return typeof(TRow) == typeof(DisplayBase) ? (TRow)row! : Assert.IsType<TRow>(row);
     }
+
+    public TRow Any<TRow>(params string[] address) where TRow : DisplayBase => Assert.IsAssignableFrom<TRow>(Row<DisplayBase>(address));
 
     public DisplayImageContentConfiguration Image(int index) => Row<DisplayImageContentConfiguration>("Images", index.ToString());
 
