@@ -148,3 +148,22 @@ public class SingleLanguageContentRowTests : IDisposable
         Assert.False(row._addLanguageVariantsButton!.Transform.Parent!.SceneObject.ActiveSelf);
     }
 }
+
+public class PlainModelRowTests : IDisposable
+{
+    private readonly ContentRowsFixture _fx = new();
+
+    public void Dispose() => _fx.Dispose();
+
+    [Theory]
+    [InlineData("FileName", "Valve")]
+    [InlineData("CombinedID", "Valve-F#m1")]
+    [InlineData("Nope", null)]
+    public void The_callout_reads_a_field_or_property_and_a_missing_member_is_logged(string member, string? callout)
+    {
+        var row = new SceneObject("Plain Row").AddComponent<DisplayContentConfiguration>();
+        row._callOutFieldName = member;
+        Assert.Equal(callout, row.GetCalloutFromTracker(_fx.Window.At("Models", "0")));
+        Assert.Equal(callout is null, _fx.Window.Tree.Log.Lines.Any(l => l.Text.Contains("Could not find field Nope in type ContentConfiguration")));
+    }
+}
