@@ -11,7 +11,7 @@ using Talven.UI.PopupSystem;
 
 namespace Talven.Procedures.Editor;
 
-public sealed partial class ProcedureContentImport
+public partial class ProcedureContentImport
 {
     private const string Topic = "[Import] ";
     private const string UnknownError = "Unknown error";
@@ -25,13 +25,13 @@ public sealed partial class ProcedureContentImport
     public Task DoNewElementClicked(TypeInstanceTracker listTracker) =>
         PromptAndProcessLocalFile(listTracker, null, NewTitle, ContentGroupId, CommonBundle);
 
-    public Task DoReplaceFromLocalFile(TypeInstanceTracker elementTracker, string locale) =>
+    public virtual Task DoReplaceFromLocalFile(TypeInstanceTracker elementTracker, string locale) =>
         PromptAndProcessLocalFile(elementTracker, FileNameOf(elementTracker), AppendLanguage(ReplaceTitle, locale), ContentGroupId, locale);
 
     public Task DoNewBackendElement(TypeInstanceTracker listTracker, BackendFileInfo file, string locale) =>
         ProcessBackendFile(listTracker, null, file, locale);
 
-    public Task DoReplaceBackendElement(TypeInstanceTracker elementTracker, BackendFileInfo file, string locale)
+    public virtual Task DoReplaceBackendElement(TypeInstanceTracker elementTracker, BackendFileInfo file, string locale)
     {
         Log.Info(Topic + "DoReplaceBackendElement " + locale + ":  " + FileNameOf(elementTracker));
         return ProcessBackendFile(elementTracker, FileNameOf(elementTracker), file, locale);
@@ -194,7 +194,7 @@ public sealed partial class ProcedureContentImport
     }
 
     /// <summary>Deletes one language's file of an element; the common file cannot be deleted.</summary>
-    public async Task DoDeleteElement(TypeInstanceTracker elementTracker, string locale, string? oldContentName)
+    public virtual async Task DoDeleteElement(TypeInstanceTracker elementTracker, string locale, string? oldContentName)
     {
         if (locale == CommonBundle)
         {

@@ -6,16 +6,16 @@ namespace Talven.Procedures.Editor;
 // The workflow's storage paths and the configuration window come later; until then each call says so and ends the import.
 public partial class ProcedureModelImport
 {
-    public void PromptToImportNewConfiguration(bool fromBackend, string locale) =>
+    public virtual void PromptToImportNewConfiguration(bool fromBackend, string locale) =>
         EndPending("PromptToImportNewConfiguration " + (fromBackend ? "library " : "local ") + locale);
 
-    public Task NewEmptyElement()
+    public virtual Task NewEmptyElement()
     {
         EndPending("NewEmptyElement");
         return Task.CompletedTask;
     }
 
-    public Task EditConfiguration(ContentConfiguration configuration)
+    public virtual Task EditConfiguration(ContentConfiguration configuration)
     {
         EndPending("EditConfiguration " + configuration.FileName);
         return Task.CompletedTask;

@@ -30,12 +30,12 @@ public class DisplayContentConfigurationSimple : DisplayBaseContentConfiguration
     {
         base.SetupCallbacks();
         _modelImport = ModelImport;
-        if (_modelImport is not null) TalvenStateManager.Subscribe(this, OnImportModeChanged, _modelImport.Mode);
+        if (_modelImport is not null) TalvenStateManager.Subscribe(this, OnImportModeChanged, _modelImport.State.Mode);
     }
 
     public void OnImportModeChanged()
     {
-        if (_modelImport?.Mode.Value == ProcedureModelImport.ImportMode.None) RefreshPathToChoice();
+        if (_modelImport?.Mode == ProcedureModelImport.ImportMode.None) RefreshPathToChoice();
     }
 
     public override void SetTracker(TypeInstanceTracker tracker)
@@ -67,7 +67,7 @@ public class DisplayContentConfigurationSimple : DisplayBaseContentConfiguration
             Log.Error("[ContentRows] Could not get info for content list");
             return;
         }
-        import.InitFromTracker(null, tracker, ProcedureModelImport.ImportMode.Edit);
+        if (!import.InitFromTracker(null, tracker, ProcedureModelImport.ImportMode.Edit)) return;
         await import.EditConfiguration(model);
     }
 
@@ -82,7 +82,7 @@ public class DisplayContentConfigurationSimple : DisplayBaseContentConfiguration
     public override async Task PresentFile(string? filePath, bool foundFallback)
     {
         if (_imageLoaderAndDisplayer is not { } loader) return;
-        if (ModelImport is { } import && import.Mode.Value != ProcedureModelImport.ImportMode.None) return;
+        if (ModelImport is { } import && import.Mode != ProcedureModelImport.ImportMode.None) return;
         if (Player is not { } player || player.State.Mode.Value < ProcedurePlayerMode.Editing)
         {
             loader.SetImageToPath(null);

@@ -51,9 +51,7 @@ public class DisplayContentList : DisplayFoldableList
 
     private ProcedureModelImport? Import()
     {
-        if (!_procedureEditor || _tracker is not { } list) return null;
-        var import = _procedureEditor!.ModelImport;
-        import.InitFromTracker(list, null, ProcedureModelImport.ImportMode.ImportCommon);
-        return import;
+        if (!_procedureEditor || _tracker is not { } list || _procedureEditor!.ModelImport is not { } import) return null;
+        return import.InitFromTracker(list, null, ProcedureModelImport.ImportMode.ImportCommon) ? import : null;
     }
 }

@@ -11,35 +11,42 @@ public sealed class RecordingModelImport : ProcedureModelImport
 {
     public List<string> Calls { get; } = new();
 
-    public override void InitFromTracker(TypeInstanceTracker? listTracker, TypeInstanceTracker? entryTracker, ImportMode mode)
+    public override bool InitFromTracker(TypeInstanceTracker? listTracker, TypeInstanceTracker? entryTracker, ImportMode mode)
     {
-        base.InitFromTracker(listTracker, entryTracker, mode);
         Calls.Add("init " + mode + (listTracker is null ? "" : " list") + (entryTracker is null ? "" : " entry"));
+        return base.InitFromTracker(listTracker, entryTracker, mode);
     }
 
-    public override void PromptToImportNewConfiguration(bool fromBackend, string locale) => Calls.Add("prompt " + (fromBackend ? "library " : "local ") + locale);
+    public override void PromptToImportNewConfiguration(bool fromBackend, string locale) => End("prompt " + (fromBackend ? "library " : "local ") + locale);
 
     public override Task NewEmptyElement()
     {
-        Calls.Add("empty");
+        End("empty");
         return Task.CompletedTask;
     }
 
     public override Task EditConfiguration(ContentConfiguration configuration)
     {
-        Calls.Add("edit " + configuration.FileName);
+        End("edit " + configuration.FileName);
         return Task.CompletedTask;
+    }
+
+    private void End(string call)
+    {
+        Calls.Add(call);
+        SetMode(ImportMode.None);
     }
 }
 
 public class ContentListRowTests : IDisposable
 {
     private readonly ContentRowsFixture _fx = new();
-    private readonly RecordingModelImport _import = new();
+    private readonly RecordingModelImport _import;
 
     public ContentListRowTests()
     {
         var editor = new SceneObject("Editor").AddComponent<ProcedureEditor>();
+        _import = editor.SceneObject.AddComponent<RecordingModelImport>();
         editor.ModelImport = _import;
         _fx.Row<DisplayContentList>("Models")._procedureEditor = editor;
         _fx.Row<DisplayContentConfigurationSimple>("Models", "0")._procedureEditor = editor;

@@ -27,7 +27,7 @@ public class ContentRoot
 /// <summary>An import descriptor that only notes what the rows ask of it.</summary>
 public sealed class RecordingImport : ProcedureContentImport
 {
-    public RecordingImport() : base(ContentType.Image, LocalizedBundle.ContentGroupId.Image, "Images", new[] { ".png" }, "", "", "")
+    public RecordingImport() : base(ImageImport)
     {
     }
 
@@ -37,7 +37,7 @@ public sealed class RecordingImport : ProcedureContentImport
 
     public override Task DoReplaceBackendElement(TypeInstanceTracker tracker, BackendFileInfo file, string locale) => Note("backend " + locale);
 
-    public override Task DoDeleteElement(TypeInstanceTracker tracker, string locale, string? fileName) => Note("delete " + locale + " " + fileName);
+    public override Task DoDeleteElement(TypeInstanceTracker tracker, string locale, string? oldContentName) => Note("delete " + locale + " " + oldContentName);
 
     private Task Note(string call)
     {
