@@ -50,10 +50,7 @@ public partial class ProcedureContentImport
     {
         var (path, _) = await ProcedureFileUtils.DownloadContentFileToTemp(file);
         if (string.IsNullOrEmpty(path)) return;
-        string title = FileUtil.GetSafeFilename(file.MetaData?.Title ?? file.originalFileName ?? "");
-        int dot = title.LastIndexOf('.');
-        if (dot >= 0) title = title[..dot];
-        await ProcessFile(tracker, oldContentName, path, title, locale, VariantInfo.FromWorkspace(locale, file));
+        await ProcessFile(tracker, oldContentName, path, ProcedureModelImport.BackendName(file), locale, VariantInfo.FromWorkspace(locale, file));
     }
 
     /// <summary>Copies, converts, checks and files one content file, as a new element or as the replacement of an element's file.</summary>

@@ -27,14 +27,14 @@ public static class ContentRowMenus
     }
 
     /// <summary>The shared content library on the procedure's content of one kind; the picked file goes to the callback.</summary>
-    public static bool OpenLibrary(ContentType kind, Action<BackendFileInfo> picked)
+    public static bool OpenLibrary(ContentType kind, Action<BackendFileInfo> picked, Action? closed = null)
     {
         if (CommonWristMenuSetup.ContentThumbnailBrowserInstance is not { } browser || !browser)
         {
             Log.Error("[ContentRows] The content library is not available");
             return false;
         }
-        browser.OpenBrowser(kind, true, picked, false, null);
+        browser.OpenBrowser(kind, true, picked, false, closed);
         return true;
     }
 
