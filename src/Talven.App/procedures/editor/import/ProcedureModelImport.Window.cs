@@ -21,6 +21,7 @@ public partial class ProcedureModelImport
     public const string ExitMessage = "Do you want to discard all changes to the current model?";
 
     private int _baseUndoLevel;
+    private int _contentIndex = -1;
     private IModelConfigurationWindow? _configurationWindowObject;
     private ActionRecord? _newContentRecord;
 
@@ -60,6 +61,7 @@ public partial class ProcedureModelImport
         Booth?.Show();
         bool replacing = oldRecord is not null;
         int contentIndex = replacing ? EntryIndex() : (_listTracker?.Value as System.Collections.IList)?.Count ?? 0;
+        _contentIndex = contentIndex;
         if (_player?.State.Procedure.Value is not { } procedure || Stack is not { } stack)
         {
             Log.Error("[ModelImport] No live procedure to add " + file + " to");
@@ -241,7 +243,7 @@ public partial class ProcedureModelImport
         if (clone is not null) Booth?.SetModelObject(clone, true, true);
         _baseUndoLevel = Stack?.CurrentLevel ?? 0;
         if (_entryTracker is { } entry && Stack is { } stack) stack.RecordAndPerformAction(new DummyRecord(entry), false);
-        int index = EntryIndex();
+        int index = _contentIndex = EntryIndex();
         OpenWindow(window => window.SetEditContentObject(index, configuration, report, _baseUndoLevel));
     }
 
@@ -301,8 +303,10 @@ public partial class ProcedureModelImport
         _player?.DebugContentCache("ContentCache start close");
         var window = _configurationWindowObject;
         if (window is not null) window.Window.OnCloseButtonClicked -= OnContentWindowCloseClicked;
+        // The window's frame shows the edited record; without it the record is the one at the workflow's index.
         var editedTracker = window?.Window.ActiveFrame?.RootTracker is { Value: ContentConfiguration } root ? root : _entryTracker;
-        var edited = editedTracker?.Value as ContentConfiguration;
+        var editedAddress = editedTracker?.GetUndoIdChain() ?? ListEntryAddress();
+        var edited = editedTracker?.Value as ContentConfiguration ?? ListEntry();
         if (stack is not null)
         {
             if (!save)
@@ -314,7 +318,7 @@ public partial class ProcedureModelImport
             }
             else if (stack.CurrentLevel != _baseUndoLevel)
             {
-                ModifyInstanceNameRecord(stack, editedTracker);
+                ModifyInstanceNameRecord(stack, editedAddress, edited, window?.Window);
                 stack.CollapseAllAbove(_baseUndoLevel);
                 var player = _player;
                 var editor = _procedureEditor;
@@ -356,12 +360,18 @@ public partial class ProcedureModelImport
     }
 
     // A new import's first instance is named after the file name the author settled on in the window.
-    private void ModifyInstanceNameRecord(UndoStack stack, TypeInstanceTracker? edited)
+    private void ModifyInstanceNameRecord(UndoStack stack, List<string>? address, ContentConfiguration? record, JsonWindow? window)
     {
-        if (_newContentRecord is not InsertActionRecord || edited?.Value is not ContentConfiguration record) return;
-        var address = edited.GetUndoIdChain().Concat(new[] { "Instances", "0", "Alias" }).ToList();
-        stack.RecordAndPerformAction(new SetActionRecord(stack, address, record.FileName, typeof(string), edited.Window), false);
+        if (_newContentRecord is not InsertActionRecord || record is null || address is null) return;
+        var alias = address.Concat(new[] { "Instances", "0", "Alias" }).ToList();
+        stack.RecordAndPerformAction(new SetActionRecord(stack, alias, record.FileName, typeof(string), window ?? _listTracker?.Window), false);
     }
+
+    private List<string>? ListEntryAddress() =>
+        _listTracker?.GetUndoIdChain() is { } chain && _contentIndex >= 0 ? chain.Append(_contentIndex.ToString(CultureInfo.InvariantCulture)).ToList() : null;
+
+    private ContentConfiguration? ListEntry() =>
+        _player?.State.Procedure.Value?.ContentConfigurations is { } list && _contentIndex >= 0 && _contentIndex < list.Count ? list[_contentIndex] : null;
 
     private void ClearContentEditingState()
     {
