@@ -274,4 +274,34 @@ public sealed class ModelWorkflowTests : IDisposable
         _import.PromptToImportNewConfiguration(true, "common");
         Assert.Equal(Mode.None, _import.Mode);
     }
+
+    /// <summary>A model file through the validator, the question, the content tool and the loader into the window.</summary>
+    private void ImportLocal(string name)
+    {
+        string source = Path.Combine(_session.Folder, "sources", name);
+        Directory.CreateDirectory(Path.GetDirectoryName(source)!);
+        File.WriteAllBytes(source, Talven.Tests.Engine.Gltf.SampleModels.Glb(Talven.Tests.Engine.Gltf.SampleModels.Hierarchy()));
+        _session.Editor.ImportMedia = new Talven.Common.Localization.ContentImportMedia();
+        Assert.True(_import.InitFromTracker(_window.At("ContentConfigurations"), null, Mode.ImportCommon));
+        var task = _import.ImportFile(source, null, "common", null, VariantInfo.FromLocal("common", name));
+        WaitForPopup(ProcedureModelImport.ImportQuestionHeader).ButtonSlots[1].Press();
+        Run(task);
+    }
+
+    [Fact]
+    public void A_local_model_is_processed_filed_with_its_metadata_and_named_after_the_free_name()
+    {
+        File.WriteAllBytes(Path.Combine(Directory.CreateDirectory(Path.GetDirectoryName(ModelFile("x"))!).FullName, "Pump.glb"), new byte[] { 1, 2, 3 });
+        Host.Run(async () => await Player.LocalizedLoader!.Refresh());
+        ImportLocal("Pump.glb");
+
+        var record = Assert.Single(Models);
+        Assert.Equal("Pump1", record.FileName);
+        Assert.True(File.Exists(ModelFile("Pump1.glb")));
+        Assert.True(File.Exists(ModelFile("Pump1.metadata")));
+        Assert.Equal("pump.glb", record.GetVariantInfo("common")?.ImportedFileName?.ToLowerInvariant());
+        Assert.NotNull(record.GetVariantInfo("common")?.ModelProcessingSettings);
+        Assert.Equal(new[] { "compare none", "new 0 Pump1 0 False common" }, _opened!.Calls);
+        Assert.Equal(Mode.ImportCommon, _import.Mode);
+    }
 }
