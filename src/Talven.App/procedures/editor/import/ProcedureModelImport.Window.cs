@@ -113,7 +113,7 @@ public partial class ProcedureModelImport
             var variantTracker = _entryTracker ?? _listTracker?.FindChildNamed(contentIndexText);
             stack.RecordAndPerformAction(new SetVariantInfoActionRecord(variantTracker, locale, variantInfo), true);
         }
-        await stack.ApplyAccumulatedAsyncPostActions();
+        await ApplyPostActions(stack);
 
         if (contentIndex < 0 || contentIndex >= procedure.ContentConfigurations.Count)
         {
@@ -314,7 +314,7 @@ public partial class ProcedureModelImport
                 while (stack.CurrentLevel > _baseUndoLevel && stack.CanUndo) stack.Undo(true, false);
                 stack.ClearMode();
                 stack.ClearAllAfterCurrent();
-                await stack.ApplyAccumulatedAsyncPostActions();
+                await ApplyPostActions(stack);
             }
             else if (stack.CurrentLevel != _baseUndoLevel)
             {
@@ -337,6 +337,19 @@ public partial class ProcedureModelImport
         _player?.DebugContentCache("ContentCache end close");
         await CloseWindows();
         SetMode(ImportMode.None);
+    }
+
+    // The records stand once performed: a live reload that fails must not leave the workflow half open or half closed.
+    private static async Task ApplyPostActions(UndoStack stack)
+    {
+        try
+        {
+            await stack.ApplyAccumulatedAsyncPostActions();
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e);
+        }
     }
 
     /// <summary>0 keeps the window open, 1 saves, 2 discards.</summary>

@@ -40,7 +40,7 @@ public sealed class RecordingConfigurationWindow : JsonWindow, IModelConfigurati
 
     public JsonWindow Window => this;
     public List<string> Calls { get; } = new();
-    public Action? SaveCallback { get; set; }
+    public Action? Save { get; set; }
 
     public void SetOldComparisonObject(SceneObject? comparison) => Calls.Add("compare " + (comparison?.Name ?? "none"));
 
@@ -78,11 +78,20 @@ public sealed class ModelWorkflowTests : IDisposable
         _import.Init(_session.Editor);
         _import.SpawnConfigurationWindow = save =>
         {
-            _opened = new RecordingConfigurationWindow(_window.Manager) { SaveCallback = save };
+            _opened = new RecordingConfigurationWindow(_window.Manager) { Save = save };
             _window.Manager.RegisterWindow(_opened);
             return _opened;
         };
-        _window.Show(_session.Procedure);
+    }
+
+    private bool _shown;
+
+    // The procedure in the window, shown once the test has set up its records: the frame keeps the trackers it made.
+    private TypeInstanceTracker At(params string[] address)
+    {
+        if (!_shown) _window.Show(_session.Procedure);
+        _shown = true;
+        return _window.At(address);
     }
 
     public void Dispose()
@@ -93,7 +102,14 @@ public sealed class ModelWorkflowTests : IDisposable
 
     private ProcedurePlayer Player => _session.Viewer.procedurePlayer!;
     private EngineTestHost Host => _window.Tree.Host;
-    private UndoStack Stack => _window.Stack;
+    private UndoStack Stack
+    {
+        get
+        {
+            At("ContentConfigurations");
+            return _window.Stack;
+        }
+    }
     private List<ContentConfiguration> Models => _session.Procedure.ContentConfigurations;
     private string ModelFile(string name) => Path.Combine(_session.Folder, "data", "common", "Models", name);
 
@@ -116,7 +132,7 @@ public sealed class ModelWorkflowTests : IDisposable
     /// <summary>Starts an empty element, answers the name popup and waits until the window is open.</summary>
     private void NewEmpty(string? name)
     {
-        Assert.True(_import.InitFromTracker(_window.At("ContentConfigurations"), null, Mode.ImportCommon));
+        Assert.True(_import.InitFromTracker(At("ContentConfigurations"), null, Mode.ImportCommon));
         var task = _import.NewEmptyElement();
         var popup = WaitForPopup(ProcedureModelImport.EmptyElementHeader);
         Assert.Equal(ProcedureModelImport.EmptyName, popup.InputField!.Text);
@@ -182,7 +198,7 @@ public sealed class ModelWorkflowTests : IDisposable
     {
         NewEmpty("Pump");
         Rename("Valve");
-        _opened!.SaveCallback!();
+        _opened!.Save!();
         Run(_import.LastEnd);
 
         var record = Assert.Single(Models);
@@ -220,7 +236,7 @@ public sealed class ModelWorkflowTests : IDisposable
     public void A_taken_name_counts_up()
     {
         NewEmpty("Pump");
-        _opened!.SaveCallback!();
+        _opened!.Save!();
         Run(_import.LastEnd);
         Host.Run(async () => await Player.LocalizedLoader!.Refresh());
         _opened = null;
@@ -245,7 +261,7 @@ public sealed class ModelWorkflowTests : IDisposable
     public void Editing_a_record_missing_from_the_cache_ends_the_workflow()
     {
         Models.Add(new ContentConfiguration { UID = "F#m1", FileName = "Valve" });
-        Assert.True(_import.InitFromTracker(null, _window.At("ContentConfigurations"), Mode.Edit));
+        Assert.True(_import.InitFromTracker(null, At("ContentConfigurations"), Mode.Edit));
         Run(_import.EditConfiguration(Models[0]));
 
         Assert.Equal(Mode.None, _import.Mode);
@@ -263,14 +279,14 @@ public sealed class ModelWorkflowTests : IDisposable
             (picked, closed) = (onPicked, onClosed);
             return true;
         };
-        Assert.True(_import.InitFromTracker(_window.At("ContentConfigurations"), null, Mode.ImportCommon));
+        Assert.True(_import.InitFromTracker(At("ContentConfigurations"), null, Mode.ImportCommon));
         _import.PromptToImportNewConfiguration(true, "common");
         Assert.Equal(Mode.ImportCommon, _import.Mode);
         closed!();
         Assert.Equal(Mode.None, _import.Mode);
 
         _import.OpenModelLibrary = null;
-        Assert.True(_import.InitFromTracker(_window.At("ContentConfigurations"), null, Mode.ImportCommon));
+        Assert.True(_import.InitFromTracker(At("ContentConfigurations"), null, Mode.ImportCommon));
         _import.PromptToImportNewConfiguration(true, "common");
         Assert.Equal(Mode.None, _import.Mode);
     }
@@ -282,7 +298,7 @@ public sealed class ModelWorkflowTests : IDisposable
         Directory.CreateDirectory(Path.GetDirectoryName(source)!);
         File.WriteAllBytes(source, Talven.Tests.Engine.Gltf.SampleModels.Glb(Talven.Tests.Engine.Gltf.SampleModels.Hierarchy()));
         _session.Editor.ImportMedia = new Talven.Common.Localization.ContentImportMedia();
-        Assert.True(_import.InitFromTracker(_window.At("ContentConfigurations"), null, Mode.ImportCommon));
+        Assert.True(_import.InitFromTracker(At("ContentConfigurations"), null, Mode.ImportCommon));
         var task = _import.ImportFile(source, null, "common", null, VariantInfo.FromLocal("common", name));
         WaitForPopup(ProcedureModelImport.ImportQuestionHeader).ButtonSlots[1].Press();
         Run(task);
@@ -303,5 +319,42 @@ public sealed class ModelWorkflowTests : IDisposable
         Assert.NotNull(record.GetVariantInfo("common")?.ModelProcessingSettings);
         Assert.Equal(new[] { "compare none", "new 0 Pump1 0 False common" }, _opened!.Calls);
         Assert.Equal(Mode.ImportCommon, _import.Mode);
+    }
+
+    [Fact]
+    public void A_language_variant_replacement_compares_with_the_shared_model_and_always_asks_on_close()
+    {
+        string common = ModelFile("Pump.glb");
+        Directory.CreateDirectory(Path.GetDirectoryName(common)!);
+        File.WriteAllBytes(common, Talven.Tests.Engine.Gltf.SampleModels.Glb(Talven.Tests.Engine.Gltf.SampleModels.Hierarchy()));
+        Directory.CreateDirectory(Path.Combine(_session.Folder, "data", "de_de"));
+        Host.Run(async () => await Player.LocalizedLoader!.Refresh());
+        Models.Add(new ContentConfiguration { UID = "F#m1", FileName = "Pump", Instances = { new ContentInstance { UID = "I#1", Alias = "Pump" } } });
+        var list = At("ContentConfigurations");
+        list.ExpandedState = TypeInstanceTracker.ExpansionState.Expanded;
+        _window.Frame.UpdateLayout();
+        var entry = Assert.Single(list.NestedTrackers!);
+
+        string source = Path.Combine(_session.Folder, "sources", "Pumpe.glb");
+        Directory.CreateDirectory(Path.GetDirectoryName(source)!);
+        File.Copy(common, source);
+        _session.Editor.ImportMedia = new Talven.Common.Localization.ContentImportMedia();
+        var task = _import.ProcessFileGeneral(entry, "Pump", source, null, "de_de", null);
+        Assert.Equal(Mode.ReplaceVariant, _import.Mode);
+        WaitForPopup(ProcedureModelImport.ImportQuestionHeader).ButtonSlots[1].Press();
+        Run(task);
+
+        string variant = Path.Combine(_session.Folder, "data", "de_de", "Models", "Pump.glb");
+        Assert.True(File.Exists(variant));
+        Assert.Equal("Pumpe.glb", Models[0].GetVariantInfo("de_de")?.ImportedFileName);
+        Assert.Equal(new[] { "compare Pump", "new 0 Pump 0 True de_de" }, _opened!.Calls);
+
+        _import.OnContentWindowCloseClicked();
+        WaitForPopup(ProcedureModelImport.ExitHeader).ButtonSlots[2].Press();
+        Run(_import.LastEnd);
+        Assert.False(File.Exists(variant));
+        Assert.True(File.Exists(common));
+        Assert.Null(Models[0].GetVariantInfo("de_de"));
+        Assert.Equal(Mode.None, _import.Mode);
     }
 }
