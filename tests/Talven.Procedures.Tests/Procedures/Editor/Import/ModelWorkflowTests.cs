@@ -357,4 +357,26 @@ public sealed class ModelWorkflowTests : IDisposable
         Assert.Null(Models[0].GetVariantInfo("de_de"));
         Assert.Equal(Mode.None, _import.Mode);
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_picker_asks_for_models_and_an_fbx_or_no_choice_imports_nothing(bool fbx)
+    {
+        var dialogs = new Talven.Platform.Dialogs.ScriptedFileDialogs();
+        Talven.Platform.Dialogs.FileDialogs.Current = dialogs;
+        dialogs.Choose(fbx ? Path.Combine(_session.Folder, "Pump.fbx") : null);
+        Assert.True(_import.InitFromTracker(At("ContentConfigurations"), null, Mode.ImportCommon));
+        _import.PromptToImportNewConfiguration(false, "common");
+        if (fbx) WaitForPopup(ProcedureModelImport.FbxHeader).ButtonSlots[0].Press();
+        Run(_import.LastWorkflow);
+
+        Assert.Equal(ProcedureModelImport.NewModelTitle, Assert.Single(dialogs.Requests).Title);
+        var filter = Assert.Single(Assert.Single(dialogs.Filters));
+        Assert.Equal(ProcedureModelImport.PickerFilter, filter.Name);
+        Assert.Equal(new[] { "glb", "fbx" }, filter.Extensions.Select(e => e.TrimStart('.')));
+        Assert.Equal(Mode.None, _import.Mode);
+        Assert.Empty(Models);
+        Assert.Null(_opened);
+    }
 }
