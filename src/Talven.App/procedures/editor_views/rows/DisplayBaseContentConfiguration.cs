@@ -44,6 +44,7 @@ public partial class DisplayBaseContentConfiguration<T> : DisplayFoldable where 
     internal bool _flagTabTemporarilyShown;
     internal JsonEditorManager? _manager;
     internal ProcedureEditor? _procedureEditor;
+    private readonly HashSet<string> _withVariant = new(StringComparer.Ordinal);
 
     public string Locale => _locale;
 
@@ -147,7 +148,9 @@ public partial class DisplayBaseContentConfiguration<T> : DisplayFoldable where 
             _flagTabHolder.SceneObject.SetActive(false);
             return;
         }
-        var withVariant = new HashSet<string>(StringComparer.Ordinal);
+        // Runs every frame while the row is expanded: the set is the row's own, refilled.
+        var withVariant = _withVariant;
+        withVariant.Clear();
         if (player.LocalizedLoader is { } loader)
         {
             var group = record.GetContentGroup();
