@@ -60,6 +60,15 @@ public partial class ProcedureModelImport
             SetMode(ImportMode.None);
             return;
         }
+        // The name and the language become file and folder names: nothing may reach outside the store or the bundle.
+        string? problem = (name is not null ? ProcedurePathNames.GetProblem(name) : null) ?? ProcedurePathNames.GetProblem(locale);
+        if (problem is not null)
+        {
+            Log.Error("[ModelImport] Cannot import " + modelFile + " as '" + name + "' in '" + locale + "': " + problem);
+            _procedureEditor?.ImportMedia?.ShowValidationError(new List<string> { "The name '" + (name ?? locale) + "' cannot be used: " + problem + "." });
+            SetMode(ImportMode.None);
+            return;
+        }
         if (string.Equals(Path.GetExtension(modelFile), ".fbx", StringComparison.OrdinalIgnoreCase))
         {
             await ShowFBXPromptAsync();

@@ -379,4 +379,22 @@ public sealed class ModelWorkflowTests : IDisposable
         Assert.Empty(Models);
         Assert.Null(_opened);
     }
+
+    [Theory]
+    [InlineData("../Pump", "de_de")]
+    [InlineData("a/b", "de_de")]
+    [InlineData("Pump", "../de_de")]
+    public void A_name_or_language_that_could_leave_its_folder_is_refused_before_any_processing(string name, string locale)
+    {
+        string source = Path.Combine(_session.Folder, "Pump.glb");
+        File.WriteAllBytes(source, Talven.Tests.Engine.Gltf.SampleModels.Glb(Talven.Tests.Engine.Gltf.SampleModels.Hierarchy()));
+        _session.Editor.ImportMedia = new Talven.Common.Localization.ContentImportMedia();
+        Assert.True(_import.InitFromTracker(At("ContentConfigurations"), null, Mode.ImportVariant));
+        Run(_import.ImportFile(source, name, locale, null, null));
+
+        Assert.Null(Popup(ProcedureModelImport.ImportQuestionHeader));
+        Assert.Equal(Mode.None, _import.Mode);
+        Assert.Contains(_window.Tree.Log.Errors, e => e.Contains("cannot import", StringComparison.OrdinalIgnoreCase));
+        Assert.Empty(Models);
+    }
 }
