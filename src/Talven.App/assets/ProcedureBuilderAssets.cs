@@ -53,6 +53,8 @@ public static class ProcedureBuilderAssets
         editor.ModelImport = root.AddComponent<ProcedureModelImport>();
         editor.ModelImport.Init(editor);
         editor.ModelImport.ProcessingSettings = () => Talven.Procedures.EditorViews.ModelProcessingSettingsPopup.Settings;
+        editor.ModelImport.OpenModelLibrary = (picked, closed) =>
+            Talven.Procedures.EditorViews.ContentRowMenus.OpenLibrary(Talven.Content.Spaces.ContentType.Model, picked, closed);
 
         var canvas = UIFactory.CreateCanvas("Builder Canvas");
         canvas.SceneObject.Transform.SetParent(root.Transform, false);

@@ -51,10 +51,11 @@ public class DisplayFoldable : DisplayChildHolder
     {
         if (tracker.Value is not { } value || string.IsNullOrEmpty(_callOutFieldName)) return null;
         var type = value.GetType();
-        object? read = type.GetField(_callOutFieldName, BindingFlags.Public | BindingFlags.Instance) is { } field
-            ? field.GetValue(value)
-            : type.GetProperty(_callOutFieldName, BindingFlags.Public | BindingFlags.Instance)?.GetValue(value);
-        return read?.ToString();
+        if (type.GetField(_callOutFieldName, BindingFlags.Public | BindingFlags.Instance) is { } field) return field.GetValue(value)?.ToString();
+        if (type.GetProperty(_callOutFieldName, BindingFlags.Public | BindingFlags.Instance) is { } property) return property.GetValue(value)?.ToString();
+        // A template naming a member its type lacks is a template fault: said once per binding, shown as no callout.
+        Log.Error("[Inspector] Could not find field " + _callOutFieldName + " in type " + type.Name);
+        return null;
     }
 
     public virtual void SetCallout(string? callout, string? placeholder)

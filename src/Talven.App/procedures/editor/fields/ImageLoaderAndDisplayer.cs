@@ -47,6 +47,8 @@ public class ImageLoaderAndDisplayer : Component
         }
         if (isNew)
         {
+            // Remembered now, so that asking again for the same unchanged file lets the running load finish.
+            _imageLastWriteTime = File.GetLastWriteTimeUtc(path);
             StartLoadAndShow(path);
             return;
         }

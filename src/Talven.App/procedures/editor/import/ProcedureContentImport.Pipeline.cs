@@ -11,7 +11,7 @@ using Talven.UI.PopupSystem;
 
 namespace Talven.Procedures.Editor;
 
-public sealed partial class ProcedureContentImport
+public partial class ProcedureContentImport
 {
     private const string Topic = "[Import] ";
     private const string UnknownError = "Unknown error";
@@ -25,13 +25,13 @@ public sealed partial class ProcedureContentImport
     public Task DoNewElementClicked(TypeInstanceTracker listTracker) =>
         PromptAndProcessLocalFile(listTracker, null, NewTitle, ContentGroupId, CommonBundle);
 
-    public Task DoReplaceFromLocalFile(TypeInstanceTracker elementTracker, string locale) =>
+    public virtual Task DoReplaceFromLocalFile(TypeInstanceTracker elementTracker, string locale) =>
         PromptAndProcessLocalFile(elementTracker, FileNameOf(elementTracker), AppendLanguage(ReplaceTitle, locale), ContentGroupId, locale);
 
     public Task DoNewBackendElement(TypeInstanceTracker listTracker, BackendFileInfo file, string locale) =>
         ProcessBackendFile(listTracker, null, file, locale);
 
-    public Task DoReplaceBackendElement(TypeInstanceTracker elementTracker, BackendFileInfo file, string locale)
+    public virtual Task DoReplaceBackendElement(TypeInstanceTracker elementTracker, BackendFileInfo file, string locale)
     {
         Log.Info(Topic + "DoReplaceBackendElement " + locale + ":  " + FileNameOf(elementTracker));
         return ProcessBackendFile(elementTracker, FileNameOf(elementTracker), file, locale);
@@ -50,10 +50,7 @@ public sealed partial class ProcedureContentImport
     {
         var (path, _) = await ProcedureFileUtils.DownloadContentFileToTemp(file);
         if (string.IsNullOrEmpty(path)) return;
-        string title = FileUtil.GetSafeFilename(file.MetaData?.Title ?? file.originalFileName ?? "");
-        int dot = title.LastIndexOf('.');
-        if (dot >= 0) title = title[..dot];
-        await ProcessFile(tracker, oldContentName, path, title, locale, VariantInfo.FromWorkspace(locale, file));
+        await ProcessFile(tracker, oldContentName, path, ProcedureModelImport.BackendName(file), locale, VariantInfo.FromWorkspace(locale, file));
     }
 
     /// <summary>Copies, converts, checks and files one content file, as a new element or as the replacement of an element's file.</summary>
@@ -194,7 +191,7 @@ public sealed partial class ProcedureContentImport
     }
 
     /// <summary>Deletes one language's file of an element; the common file cannot be deleted.</summary>
-    public async Task DoDeleteElement(TypeInstanceTracker elementTracker, string locale, string? oldContentName)
+    public virtual async Task DoDeleteElement(TypeInstanceTracker elementTracker, string locale, string? oldContentName)
     {
         if (locale == CommonBundle)
         {

@@ -7,7 +7,7 @@ using Talven.Procedures.Player;
 
 namespace Talven.Procedures.Editor;
 
-public sealed partial class ProcedureContentImport
+public partial class ProcedureContentImport
 {
     private const int SoundSampleRate = 48000;
     private const float NewVideoDistance = 2.0f;

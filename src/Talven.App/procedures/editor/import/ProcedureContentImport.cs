@@ -18,7 +18,7 @@ public delegate Task EarlyProcessDelegate(TypeInstanceTracker tracker, string? o
 /// How one kind of media (sound, image, video, model) comes into the edited procedure: its folder, the picker's
 /// texts, how a file is converted and how its record is made. The four kinds are fixed; a descriptor holds no state.
 /// </summary>
-public sealed partial class ProcedureContentImport
+public partial class ProcedureContentImport
 {
     public const string CommonBundle = "common";
 
@@ -49,6 +49,13 @@ public sealed partial class ProcedureContentImport
         EarlyProcessor = earlyProcessor;
         NewContent = newContent;
         ReplaceRefreshFunction = replaceRefreshFunction;
+    }
+
+    /// <summary>A descriptor like another, for a subclass that watches what its callers ask.</summary>
+    protected ProcedureContentImport(ProcedureContentImport like)
+        : this(like.ProcessContentType, like.ContentGroupId, like.SubFolder, like.Extensions, like.FilterTitle, like.NewTitle, like.ReplaceTitle,
+            like.Processor, like.EarlyProcessor, like.NewContent, like.ReplaceRefreshFunction)
+    {
     }
 
     public static readonly ProcedureContentImport AudioImport = new(TypesContentType.Audio, Group.Audio, "Sounds",

@@ -20,6 +20,7 @@ public partial class ProcedureModelImport
     public const string FbxMessage = "You can upload and convert FBX models to GLB through the Manager. Open the Manager now?";
     public const string ImportQuestionHeader = "Model import";
     public const string NoReportText = "Failed to generate content report for the model.";
+    public const string LoadFailedText = "Failed to load model: ";
     private const string UnknownError = "Unknown error";
 
     /// <summary>The processing settings last chosen in the import question; the builder sets where they come from.</summary>
@@ -56,6 +57,15 @@ public partial class ProcedureModelImport
     {
         if (string.IsNullOrEmpty(modelFile))
         {
+            SetMode(ImportMode.None);
+            return;
+        }
+        // The name and the language become file and folder names: nothing may reach outside the store or the bundle.
+        string? problem = (name is not null ? ProcedurePathNames.GetProblem(name) : null) ?? ProcedurePathNames.GetProblem(locale);
+        if (problem is not null)
+        {
+            Log.Error("[ModelImport] Cannot import " + modelFile + " as '" + name + "' in '" + locale + "': " + problem);
+            _procedureEditor?.ImportMedia?.ShowValidationError(new List<string> { "The name '" + (name ?? locale) + "' cannot be used: " + problem + "." });
             SetMode(ImportMode.None);
             return;
         }
@@ -100,15 +110,43 @@ public partial class ProcedureModelImport
         }
         var settings = ProcessingSettings?.Invoke() ?? new ModelProcessingSettings();
         if (variantInfo is not null) variantInfo.ModelProcessingSettings = settings;
-        _progressPopup = popups?.CallProgressSpinner("Processing model", true, TalvenPopup.ColorTheme.Bright);
+        _progressPopup = popups?.CallProgressSpinner(ProcessingText, true, TalvenPopup.ColorTheme.Bright);
         var booth = _procedureEditor?.PhotoBooth;
         if (booth is not null && booth)
         {
             booth.Show();
             booth.SetModelObject(booth.ContentLocation?.SceneObject, true, true);
         }
-        var spinner = _progressPopup;
         string folder = ProcedureContentUtility.GetEmptyTempPath();
+        bool handedOver = false;
+        try
+        {
+            handedOver = await ProcessAndOpen(modelFile, folder, name, settings, locale, oldRecord, variantInfo);
+        }
+        finally
+        {
+            // A stopped import leaves nothing in the store; files a record took are that record's.
+            if (!handedOver) DeleteFolder(folder);
+        }
+    }
+
+    private static void DeleteFolder(string folder)
+    {
+        try
+        {
+            if (Directory.Exists(folder)) Directory.Delete(folder, true);
+        }
+        catch (IOException e)
+        {
+            Log.Warning("[ModelImport] Could not remove " + folder + ": " + e.Message);
+        }
+    }
+
+    /// <summary>True once a record took the processed files.</summary>
+    private async Task<bool> ProcessAndOpen(string modelFile, string folder, string? name, ModelProcessingSettings settings, string locale,
+        ContentConfiguration? oldRecord, VariantInfo? variantInfo)
+    {
+        var spinner = _progressPopup;
         var (output, error) = await ProcedureContentUtility.ProcessSingleContentFileAsync(modelFile, folder, name, settings,
             (line, _) => spinner?.ThreadSafeSetText(ToolLineText(line)));
         if (output is null)
@@ -116,7 +154,7 @@ public partial class ProcedureModelImport
             ClearPhotoboothAndPopup();
             _procedureEditor?.ImportMedia?.ShowValidationError(new List<string> { error ?? UnknownError });
             SetMode(ImportMode.None);
-            return;
+            return false;
         }
         bool replacing = oldRecord is not null;
         _progressPopup?.SetText("Validating");
@@ -124,28 +162,36 @@ public partial class ProcedureModelImport
             replacing ? MetadataUtil.MetadataGenerationReason.ContentReplaced : MetadataUtil.MetadataGenerationReason.ContentImported, false);
         var report = await ContentReportUtil.GenerateContentReport(metadata,
             replacing ? ContentReportUtil.ContentReportGenerationReason.ContentReplaced : ContentReportUtil.ContentReportGenerationReason.ContentImported);
-        if (report is not ModelContentReport)
+        if (report is not ModelContentReport modelReport)
         {
             _procedureEditor?.ImportMedia?.ShowValidationError(new List<string> { NoReportText });
             ClearPhotoboothAndPopup();
             SetMode(ImportMode.None);
-            return;
+            return false;
         }
         if (_procedureEditor?.ImportMedia is not { } gate || !await gate.ValidateMetadata(metadata, TypesContentType.Model)
             || (report.HasErrors() && !await _procedureEditor.ShowContentImportErrorAsync(report)))
         {
             ClearPhotoboothAndPopup();
             SetMode(ImportMode.None);
-            return;
+            return false;
         }
-        // Loading the processed model and the configuration window follow here.
+        var progress = _progressPopup;
+        (bool Success, SceneObject? Root, Exception? Error) loaded = Importer is { } importer
+            ? await importer.LoadModelAsync(output, (text, _) => progress?.SetText("Opening\n" + text), false, CancellationToken.None)
+            : (false, null, new InvalidOperationException("No model importer"));
         ClearPhotoboothAndPopup();
-        Log.Error("[ModelImport] Opening " + output + " in the configuration window is not available yet");
+        if (loaded.Success && loaded.Root is { } root) return await OnModelImported(output, root, oldRecord, metadata, modelReport, locale, variantInfo);
+        if (loaded.Root is { } partial) EngineObject.Destroy(partial);
+        gate.ShowValidationError(new List<string> { LoadFailedText + (string.IsNullOrEmpty(loaded.Error?.Message) ? UnknownError : loaded.Error.Message) });
         SetMode(ImportMode.None);
+        return false;
     }
 
     /// <summary>One output line of the content tool under the spinner, small and shown as typed.</summary>
-    public static string ToolLineText(string line) => "Processing model:\n<size=70%><noparse>" + line + "</noparse></size>";
+    public static string ToolLineText(string line) => ProcessingText + "<size=70%><noparse>" + line + "</noparse></size>";
+
+    private const string ProcessingText = "Processing model:\n";
 
     /// <summary>FBX cannot be imported here; the web manager converts it.</summary>
     public async Task ShowFBXPromptAsync()
@@ -185,6 +231,8 @@ public partial class ProcedureModelImport
     private void ClearPhotoboothAndPopup()
     {
         CloseProgress();
-        if (_procedureEditor?.PhotoBooth is { } booth && booth) booth.Hide();
+        if (_procedureEditor?.PhotoBooth is not { } booth || !booth) return;
+        booth.SetModelObject(null, true, true);
+        booth.Hide();
     }
 }

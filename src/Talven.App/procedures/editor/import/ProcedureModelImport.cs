@@ -57,7 +57,7 @@ public partial class ProcedureModelImport : Component
     /// Starts a workflow on the given rows. One runs at a time: a second start while one runs would take over its
     /// trackers and window, so it is refused.
     /// </summary>
-    public bool InitFromTracker(TypeInstanceTracker? listTracker, TypeInstanceTracker? entryTracker, ImportMode mode)
+    public virtual bool InitFromTracker(TypeInstanceTracker? listTracker, TypeInstanceTracker? entryTracker, ImportMode mode)
     {
         if (Mode != ImportMode.None && mode != ImportMode.None)
         {
@@ -72,7 +72,7 @@ public partial class ProcedureModelImport : Component
         return true;
     }
 
-    private void SetMode(ImportMode mode) => _importState.Mode.Set(mode);
+    protected void SetMode(ImportMode mode) => _importState.Mode.Set(mode);
 
     /// <summary>Forwards a model import to the edit session's workflow, without a content name.</summary>
     public static async Task ProcessFileForImport(TypeInstanceTracker tracker, string? oldContentName, string? contentFile, string? contentName, string locale,

@@ -54,6 +54,18 @@ public sealed class ImageLoaderTests : IDisposable
     }
 
     [Fact]
+    public void Asking_again_for_the_same_unchanged_file_lets_the_running_load_finish()
+    {
+        string path = Png("same.png", 4, 4);
+        _loader.SetImageToPath(path);
+        var first = _loader.LastLoad;
+        _loader.SetImageToPath(path);
+        Assert.Same(first, _loader.LastLoad);
+        _host.Wait(first);
+        Assert.NotNull(_loader.ShownTexture);
+    }
+
+    [Fact]
     public void An_overwritten_file_is_loaded_again_for_the_same_path()
     {
         string path = Png("c.png", 4, 4);

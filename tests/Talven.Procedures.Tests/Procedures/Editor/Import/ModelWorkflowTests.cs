@@ -1,0 +1,400 @@
+using Talven.AppState;
+using Talven.Assets;
+using Talven.Common.Procedures;
+using Talven.ContentProcessingModule.Analyzer;
+using Talven.Engine;
+using Talven.Engine.Testing;
+using Talven.Foundation.Models;
+using Talven.Procedures.Editor;
+using Talven.Procedures.Files;
+using Talven.Procedures.Inspector;
+using Talven.Procedures.Player;
+using Talven.Tests.Procedures.Inspector.Windows;
+using Talven.UI.PopupSystem;
+using Mode = Talven.Procedures.Editor.ProcedureModelImport.ImportMode;
+
+namespace Talven.Tests.Procedures.Editor.Import;
+
+/// <summary>Exports a small file for any object and loads any file as a new object.</summary>
+public sealed class StubModelImporter : AbstractModelImportExport
+{
+    public override Task<(bool Success, SceneObject? Root, Exception? Error)> LoadModelAsync(string inputPath, ProgressDelegate? onProgress,
+        bool prioritizeFrameRate, CancellationToken cancellationToken) =>
+        Task.FromResult<(bool, SceneObject?, Exception?)>((true, new SceneObject(Path.GetFileNameWithoutExtension(inputPath)), null));
+
+    public bool FailExport { get; set; }
+
+    public override async Task<bool> ExportModelAsync(SceneObject exportObject, string fullExportFileName, ProgressDelegate? onProgress,
+        CancellationToken cancellationToken, ExportOptions? exportOptions = null)
+    {
+        if (FailExport) return false;
+        await File.WriteAllBytesAsync(fullExportFileName, "glTF"u8.ToArray().Concat(new byte[60]).ToArray(), cancellationToken);
+        return true;
+    }
+}
+
+/// <summary>The configuration window as the workflow sees it: what it was set up with.</summary>
+public sealed class RecordingConfigurationWindow : JsonWindow, IModelConfigurationWindow
+{
+    public RecordingConfigurationWindow(JsonEditorManager manager) : base(manager) => WindowID = "CONTENTCONFIGURATION";
+
+    public JsonWindow Window => this;
+    public List<string> Calls { get; } = new();
+    public Action? Save { get; set; }
+
+    public void SetOldComparisonObject(SceneObject? comparison) => Calls.Add("compare " + (comparison?.Name ?? "none"));
+
+    public void SetNewContentObject(int contentIndex, ContentConfiguration record, int baseUndoLevel, ModelContentReport? report, bool isReplace, string? locale) =>
+        Calls.Add("new " + contentIndex + " " + record.FileName + " " + baseUndoLevel + " " + isReplace + " " + locale);
+
+    public void SetEditContentObject(int contentIndex, ContentConfiguration record, ModelContentReport? report, int baseUndoLevel) =>
+        Calls.Add("edit " + contentIndex + " " + record.FileName + " " + baseUndoLevel);
+}
+
+/// <summary>The model workflow from an empty element or an edit to saving or discarding, over a real undo stack and procedure folder.</summary>
+public sealed class ModelWorkflowTests : IDisposable
+{
+    private const int Frames = 2000;
+    private readonly WindowFixture _window;
+    private readonly EditSessionFixture _session;
+    private readonly ProcedureModelImport _import;
+    private readonly StubModelImporter _importer;
+    private RecordingConfigurationWindow? _opened;
+
+    public ModelWorkflowTests()
+    {
+        _window = new WindowFixture();
+        new PlatformState(PlatformState.Type.PC, PlatformState.SubState.Virtual, false, "", false).Publish(true);
+        StyleAssets.CreateManager();
+        PopupAssets.CreateManager();
+        _session = new EditSessionFixture();
+        var player = Player;
+        player.IDSet = new ProcedureIDSet(_session.Procedure, player);
+        _session.Editor.WindowManager = _window.Manager;
+        _import = _session.Editor.SceneObject.AddComponent<ProcedureModelImport>();
+        _importer = _session.Editor.SceneObject.AddComponent<StubModelImporter>();
+        _import.ModelImporter = _importer;
+        _session.Editor.ModelImport = _import;
+        _import.Init(_session.Editor);
+        _import.SpawnConfigurationWindow = save =>
+        {
+            _opened = new RecordingConfigurationWindow(_window.Manager) { Save = save };
+            _window.Manager.RegisterWindow(_opened);
+            return _opened;
+        };
+    }
+
+    private bool _shown;
+
+    // The procedure in the window, shown once the test has set up its records: the frame keeps the trackers it made.
+    private TypeInstanceTracker At(params string[] address)
+    {
+        if (!_shown) _window.Show(_session.Procedure);
+        _shown = true;
+        return _window.At(address);
+    }
+
+    public void Dispose()
+    {
+        _window.Dispose();
+        _session.Dispose();
+    }
+
+    private ProcedurePlayer Player => _session.Viewer.procedurePlayer!;
+    private EngineTestHost Host => _window.Tree.Host;
+    private UndoStack Stack
+    {
+        get
+        {
+            At("ContentConfigurations");
+            return _window.Stack;
+        }
+    }
+    private List<ContentConfiguration> Models => _session.Procedure.ContentConfigurations;
+    private string ModelFile(string name) => Path.Combine(_session.Folder, "data", "common", "Models", name);
+
+    private static TalvenPopup? Popup(string header) =>
+        EngineObject.FindObjectsByType<TalvenPopup>().FirstOrDefault(p => !p.IsDestroyed && p.HeaderText?.Text == header);
+
+    private void Run(Task task)
+    {
+        Host.RunUntil(() => task.IsCompleted, Frames);
+        Assert.True(task.IsCompleted, "the workflow did not finish");
+        task.GetAwaiter().GetResult();
+    }
+
+    private TalvenPopup WaitForPopup(string header)
+    {
+        Host.RunUntil(() => Popup(header) is not null, Frames);
+        return Popup(header) ?? throw new Xunit.Sdk.XunitException("no popup " + header);
+    }
+
+    /// <summary>Starts an empty element, answers the name popup and waits until the window is open.</summary>
+    private void NewEmpty(string? name)
+    {
+        Assert.True(_import.InitFromTracker(At("ContentConfigurations"), null, Mode.ImportCommon));
+        var task = _import.NewEmptyElement();
+        var popup = WaitForPopup(ProcedureModelImport.EmptyElementHeader);
+        Assert.Equal(ProcedureModelImport.EmptyName, popup.InputField!.Text);
+        if (name is null)
+        {
+            popup.ButtonSlots[0].Press();
+            Run(task);
+            return;
+        }
+        popup.InputField.Text = name;
+        popup.ButtonSlots[1].Press();
+        Run(task);
+    }
+
+    private void Rename(string name) =>
+        Stack.RecordAndPerformAction(new SetActionRecord(Stack, new List<string> { "ContentConfigurations", "0", "FileName" }, name, typeof(string), _window.Window),
+            false);
+
+    [Fact]
+    public void Cancelling_the_empty_element_name_ends_the_workflow_with_nothing_added()
+    {
+        NewEmpty(null);
+        Assert.Equal(Mode.None, _import.Mode);
+        Assert.Empty(Models);
+        Assert.Null(_opened);
+        Assert.Equal(0, Stack.RecordCount);
+    }
+
+    [Fact]
+    public void An_empty_element_is_filed_in_the_common_bundle_and_opens_the_window_over_the_booth()
+    {
+        NewEmpty("Pump");
+
+        var record = Assert.Single(Models);
+        Assert.Equal("Pump", record.FileName);
+        Assert.True(record.IsTemporary);
+        Assert.StartsWith("F", record.UID);
+        Assert.Single(record.Instances);
+        Assert.True(File.Exists(ModelFile("Pump.glb")));
+        Assert.Equal(new[] { "compare none", "new 0 Pump 0 False common" }, _opened!.Calls);
+        Assert.Equal(Mode.ImportCommon, _import.Mode);
+        Assert.True(_session.Manager.State!.BlockMenuUI.Value);
+        Assert.Same(_opened, _import.ConfigurationWindow);
+    }
+
+    [Fact]
+    public void Closing_a_new_import_without_edits_removes_it_again_without_asking()
+    {
+        NewEmpty("Pump");
+        _import.OnContentWindowCloseClicked();
+        Run(_import.LastEnd);
+
+        Assert.Null(Popup(ProcedureModelImport.ExitHeader));
+        Assert.Empty(Models);
+        Assert.False(File.Exists(ModelFile("Pump.glb")));
+        Assert.Equal(Mode.None, _import.Mode);
+        Assert.Null(_import.ConfigurationWindow);
+        Assert.False(_session.Manager.State!.BlockMenuUI.Value);
+    }
+
+    [Fact]
+    public void Saving_names_the_first_instance_after_the_file_and_one_undo_removes_import_and_edits()
+    {
+        NewEmpty("Pump");
+        Rename("Valve");
+        _opened!.Save!();
+        Run(_import.LastEnd);
+
+        var record = Assert.Single(Models);
+        Assert.Equal("Valve", record.Instances[0].Alias);
+        Assert.Equal(Mode.None, _import.Mode);
+
+        Stack.Undo(false, false);
+        Assert.Equal(0, Stack.CurrentLevel);
+        Assert.Empty(Models);
+        Assert.False(File.Exists(ModelFile("Pump.glb")));
+    }
+
+    [Theory]
+    [InlineData(0, 1, "Valve")]
+    [InlineData(1, 0, "Valve")]
+    [InlineData(2, 0, null)]
+    public void Closing_after_edits_asks_first(int button, int recordsLeftOpen, string? savedName)
+    {
+        NewEmpty("Pump");
+        Rename("Valve");
+        _import.OnContentWindowCloseClicked();
+        var popup = WaitForPopup(ProcedureModelImport.ExitHeader);
+        Assert.Equal(ProcedureModelImport.ExitMessage, popup.MessageText!.Text);
+        Assert.Equal(new[] { "Cancel", "Save and exit", "Discard and exit" }, popup.ButtonSlots.Take(3).Select(b => b.GetComponentInChildren<Talven.Engine.UI.Label>()!.Text));
+        popup.ButtonSlots[button].Press();
+        Run(_import.LastEnd);
+
+        bool open = recordsLeftOpen == 1;
+        Assert.Equal(open, _import.ConfigurationWindow is not null);
+        Assert.Equal(open ? Mode.ImportCommon : Mode.None, _import.Mode);
+        Assert.Equal(savedName ?? (open ? "Valve" : null), Models.SingleOrDefault()?.FileName);
+    }
+
+    [Fact]
+    public void A_taken_name_counts_up()
+    {
+        NewEmpty("Pump");
+        _opened!.Save!();
+        Run(_import.LastEnd);
+        Host.Run(async () => await Player.LocalizedLoader!.Refresh());
+        _opened = null;
+
+        NewEmpty("Pump");
+        Assert.Equal(new[] { "Pump", "Pump1" }, Models.Select(m => m.FileName));
+        Assert.True(File.Exists(ModelFile("Pump1.glb")));
+    }
+
+    [Fact]
+    public void A_failed_export_ends_the_workflow_and_leaves_the_booth_empty()
+    {
+        _importer.FailExport = true;
+        NewEmpty("Pump");
+        Assert.Equal(Mode.None, _import.Mode);
+        Assert.Empty(Models);
+        Assert.Null(_opened);
+        Assert.Contains(_window.Tree.Log.Errors, e => e.Contains("Failed to export empty model"));
+    }
+
+    [Fact]
+    public void Editing_a_record_missing_from_the_cache_ends_the_workflow()
+    {
+        Models.Add(new ContentConfiguration { UID = "F#m1", FileName = "Valve" });
+        Assert.True(_import.InitFromTracker(null, At("ContentConfigurations"), Mode.Edit));
+        Run(_import.EditConfiguration(Models[0]));
+
+        Assert.Equal(Mode.None, _import.Mode);
+        Assert.Null(_opened);
+        Assert.Contains(_window.Tree.Log.Errors, e => e.Contains("missing from the content cache"));
+    }
+
+    [Fact]
+    public void Closing_the_library_without_a_pick_ends_the_workflow_and_a_pick_keeps_it()
+    {
+        Action? closed = null;
+        Action<Talven.Backend.Records.BackendFileInfo>? picked = null;
+        _import.OpenModelLibrary = (onPicked, onClosed) =>
+        {
+            (picked, closed) = (onPicked, onClosed);
+            return true;
+        };
+        Assert.True(_import.InitFromTracker(At("ContentConfigurations"), null, Mode.ImportCommon));
+        _import.PromptToImportNewConfiguration(true, "common");
+        Assert.Equal(Mode.ImportCommon, _import.Mode);
+        closed!();
+        Assert.Equal(Mode.None, _import.Mode);
+
+        _import.OpenModelLibrary = null;
+        Assert.True(_import.InitFromTracker(At("ContentConfigurations"), null, Mode.ImportCommon));
+        _import.PromptToImportNewConfiguration(true, "common");
+        Assert.Equal(Mode.None, _import.Mode);
+    }
+
+    /// <summary>A model file through the validator, the question, the content tool and the loader into the window.</summary>
+    private void ImportLocal(string name)
+    {
+        string source = Path.Combine(_session.Folder, "sources", name);
+        Directory.CreateDirectory(Path.GetDirectoryName(source)!);
+        File.WriteAllBytes(source, Talven.Tests.Engine.Gltf.SampleModels.Glb(Talven.Tests.Engine.Gltf.SampleModels.Hierarchy()));
+        _session.Editor.ImportMedia = new Talven.Common.Localization.ContentImportMedia();
+        Assert.True(_import.InitFromTracker(At("ContentConfigurations"), null, Mode.ImportCommon));
+        var task = _import.ImportFile(source, null, "common", null, VariantInfo.FromLocal("common", name));
+        WaitForPopup(ProcedureModelImport.ImportQuestionHeader).ButtonSlots[1].Press();
+        Run(task);
+    }
+
+    [Fact]
+    public void A_local_model_is_processed_filed_with_its_metadata_and_named_after_the_free_name()
+    {
+        File.WriteAllBytes(Path.Combine(Directory.CreateDirectory(Path.GetDirectoryName(ModelFile("x"))!).FullName, "Pump.glb"), new byte[] { 1, 2, 3 });
+        Host.Run(async () => await Player.LocalizedLoader!.Refresh());
+        ImportLocal("Pump.glb");
+
+        var record = Assert.Single(Models);
+        Assert.Equal("Pump1", record.FileName);
+        Assert.True(File.Exists(ModelFile("Pump1.glb")));
+        Assert.True(File.Exists(ModelFile("Pump1.metadata")));
+        Assert.Equal("pump.glb", record.GetVariantInfo("common")?.ImportedFileName?.ToLowerInvariant());
+        Assert.NotNull(record.GetVariantInfo("common")?.ModelProcessingSettings);
+        Assert.Equal(new[] { "compare none", "new 0 Pump1 0 False common" }, _opened!.Calls);
+        Assert.Equal(Mode.ImportCommon, _import.Mode);
+    }
+
+    [Fact]
+    public void A_language_variant_replacement_compares_with_the_shared_model_and_always_asks_on_close()
+    {
+        string common = ModelFile("Pump.glb");
+        Directory.CreateDirectory(Path.GetDirectoryName(common)!);
+        File.WriteAllBytes(common, Talven.Tests.Engine.Gltf.SampleModels.Glb(Talven.Tests.Engine.Gltf.SampleModels.Hierarchy()));
+        Directory.CreateDirectory(Path.Combine(_session.Folder, "data", "de_de"));
+        Host.Run(async () => await Player.LocalizedLoader!.Refresh());
+        Models.Add(new ContentConfiguration { UID = "F#m1", FileName = "Pump", Instances = { new ContentInstance { UID = "I#1", Alias = "Pump" } } });
+        var list = At("ContentConfigurations");
+        list.ExpandedState = TypeInstanceTracker.ExpansionState.Expanded;
+        _window.Frame.UpdateLayout();
+        var entry = Assert.Single(list.NestedTrackers!);
+
+        string source = Path.Combine(_session.Folder, "sources", "Pumpe.glb");
+        Directory.CreateDirectory(Path.GetDirectoryName(source)!);
+        File.Copy(common, source);
+        _session.Editor.ImportMedia = new Talven.Common.Localization.ContentImportMedia();
+        var task = _import.ProcessFileGeneral(entry, "Pump", source, null, "de_de", null);
+        Assert.Equal(Mode.ReplaceVariant, _import.Mode);
+        WaitForPopup(ProcedureModelImport.ImportQuestionHeader).ButtonSlots[1].Press();
+        Run(task);
+
+        string variant = Path.Combine(_session.Folder, "data", "de_de", "Models", "Pump.glb");
+        Assert.True(File.Exists(variant));
+        Assert.Equal("Pumpe.glb", Models[0].GetVariantInfo("de_de")?.ImportedFileName);
+        Assert.Equal(new[] { "compare Pump", "new 0 Pump 0 True de_de" }, _opened!.Calls);
+
+        _import.OnContentWindowCloseClicked();
+        WaitForPopup(ProcedureModelImport.ExitHeader).ButtonSlots[2].Press();
+        Run(_import.LastEnd);
+        Assert.False(File.Exists(variant));
+        Assert.True(File.Exists(common));
+        Assert.Null(Models[0].GetVariantInfo("de_de"));
+        Assert.Equal(Mode.None, _import.Mode);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_picker_asks_for_models_and_an_fbx_or_no_choice_imports_nothing(bool fbx)
+    {
+        var dialogs = new Talven.Platform.Dialogs.ScriptedFileDialogs();
+        Talven.Platform.Dialogs.FileDialogs.Current = dialogs;
+        dialogs.Choose(fbx ? Path.Combine(_session.Folder, "Pump.fbx") : null);
+        Assert.True(_import.InitFromTracker(At("ContentConfigurations"), null, Mode.ImportCommon));
+        _import.PromptToImportNewConfiguration(false, "common");
+        if (fbx) WaitForPopup(ProcedureModelImport.FbxHeader).ButtonSlots[0].Press();
+        Run(_import.LastWorkflow);
+
+        Assert.Equal(ProcedureModelImport.NewModelTitle, Assert.Single(dialogs.Requests).Title);
+        var filter = Assert.Single(Assert.Single(dialogs.Filters));
+        Assert.Equal(ProcedureModelImport.PickerFilter, filter.Name);
+        Assert.Equal(new[] { "glb", "fbx" }, filter.Extensions.Select(e => e.TrimStart('.')));
+        Assert.Equal(Mode.None, _import.Mode);
+        Assert.Empty(Models);
+        Assert.Null(_opened);
+    }
+
+    [Theory]
+    [InlineData("../Pump", "de_de")]
+    [InlineData("a/b", "de_de")]
+    [InlineData("Pump", "../de_de")]
+    public void A_name_or_language_that_could_leave_its_folder_is_refused_before_any_processing(string name, string locale)
+    {
+        string source = Path.Combine(_session.Folder, "Pump.glb");
+        File.WriteAllBytes(source, Talven.Tests.Engine.Gltf.SampleModels.Glb(Talven.Tests.Engine.Gltf.SampleModels.Hierarchy()));
+        _session.Editor.ImportMedia = new Talven.Common.Localization.ContentImportMedia();
+        Assert.True(_import.InitFromTracker(At("ContentConfigurations"), null, Mode.ImportVariant));
+        Run(_import.ImportFile(source, name, locale, null, null));
+
+        Assert.Null(Popup(ProcedureModelImport.ImportQuestionHeader));
+        Assert.Equal(Mode.None, _import.Mode);
+        Assert.Contains(_window.Tree.Log.Errors, e => e.Contains("cannot import", StringComparison.OrdinalIgnoreCase));
+        Assert.Empty(Models);
+    }
+}
