@@ -85,7 +85,10 @@ public static class ContentRowAssets
         var title = InspectorRowAssets.ValueInput(header, "Title Input", 0f);
         title.SceneObject.GetComponent<Image>()!.Color = new Color(1f, 1f, 1f, 0.6f);
         title.SceneObject.Rect().SetPlacement(new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0f, 1f), new Vector2(30f, -3f), new Vector2(-330f, RowHeight - 6f));
-        row._labelInputField = title;
+        var titleField = title.SceneObject.AddComponent<LabelInputField>();
+        titleField._inputField = title;
+        titleField._placeholder = title.Placeholder as Label;
+        row._labelInputField = titleField;
         row._label!.SceneObject.SetActive(false);
         row._deleteButton = HeaderButton(header, "x", "Delete Button", -8f, 28f);
         var replace = HeaderButton(header, "Replace", "Replace Button", -44f, 100f);

@@ -9,7 +9,7 @@ public class DisplayGenericContentFileName : DisplaySimpleLine
 
     public override void SetTracker(TypeInstanceTracker tracker)
     {
-        if (_parent is DisplayFoldable { LabelInputField: { } title }) ReplaceInputField(title);
+        if (_parent is DisplayFoldable { LabelInputField.InputField: { } title }) ReplaceInputField(title);
         base.SetTracker(tracker);
     }
 }

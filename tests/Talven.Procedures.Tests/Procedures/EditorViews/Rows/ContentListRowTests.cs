@@ -134,8 +134,8 @@ public class ContentListRowTests : IDisposable
         var image = _fx.Image(0);
         var line = _fx.Row<DisplayGenericContentFileName>("Images", "0", "FileName");
         Assert.True(line.PresentWhenCollapsed);
-        Assert.Same(image.LabelInputField, line.ValueInput);
-        Assert.Equal("Pump", image.LabelInputField!.Text);
+        Assert.Same(image.LabelInputField!.InputField, line.ValueInput);
+        Assert.Equal("Pump", image.LabelInputField.InputField!.Text);
     }
 }
 
