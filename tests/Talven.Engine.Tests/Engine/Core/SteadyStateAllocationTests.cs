@@ -152,4 +152,27 @@ public class SteadyStateAllocationTests : EngineTestBase
         Assert.Null(hand.Transform.Find("Finger/Nail"));
         Assert.Same(tip.Transform, hand.Transform.Find("/Finger/Tip/"));
     }
+
+    [Fact]
+    public void AnAnimatorWaitingOnItsConditionsAllocatesNothingPerFrame()
+    {
+        var controller = new AnimatorController();
+        controller.AddParameter("Grab", AnimatorControllerParameterType.Bool);
+        controller.AddParameter("Speed", AnimatorControllerParameterType.Float);
+        var idleClip = new AnimationClip("idle") { WrapMode = WrapMode.Loop };
+        idleClip.SetCurve("Finger", typeof(Transform), "localPosition.x", AnimationCurve.Linear(0, 0, 1, 1));
+        var idle = controller.AddState("Idle", idleClip);
+        var grab = controller.AddState("Grab", new AnimationClip("grab"));
+        idle.AddTransition(grab).When(AnimatorConditionMode.If, "Grab");
+        controller.AddAnyStateTransition(grab).When(AnimatorConditionMode.Greater, "Speed", 2f);
+        var hand = new SceneObject("Hand");
+        new SceneObject("Finger").Transform.SetParent(hand.Transform, false);
+        var animator = hand.AddComponent<Animator>();
+        animator.Controller = controller;
+        Assert.Equal(0, AllocatedBy(() => Host.Step()));
+        Assert.True(animator.GetCurrentAnimatorStateInfo(0).IsName("Idle"));
+        animator.SetBool("Grab", true);
+        Host.Step();
+        Assert.True(animator.GetCurrentAnimatorStateInfo(0).IsName("Grab"));
+    }
 }
