@@ -314,4 +314,16 @@ public sealed class WristMenuSetupTests : RuntimeTestBase
         Assert.Null(tools.ActiveTool);
         Assert.Contains("OnPenGrabEvent TalvenUIPoke", Texts);
     }
+
+    [Fact]
+    public void AnErrorPanelsManageButtonShowsTheContentList()
+    {
+        var panel = EngineObject.Instantiate(ViewerPanelAssets.BuildErrorPanel());
+        var manage = panel.GetComponentInChildren<ContentErrorFunctions>(true)!;
+        manage.SceneObject.Transform.Parent!.SceneObject.SetActive(true);
+        Host.Step();
+        manage._manageContentButton!.OnClick.Invoke();
+        Host.Step();
+        Assert.True(_setup.ListWindowInstances[typeof(ContentListWindow)].IsShown);
+    }
 }
