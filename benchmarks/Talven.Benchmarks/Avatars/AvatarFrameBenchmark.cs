@@ -12,7 +12,8 @@ namespace Talven.Benchmarks.Avatars;
 /// <summary>
 /// Nine remote avatars on a headless frame (each placed from a pose package and its hands decided), the same with
 /// nine copies of the neutral avatar (skinned body, both hands animating their poses), and a rebuild request over ten
-/// avatars whose ids did not change.
+/// avatars whose ids did not change. The neutral frame deforms eighteen skins and samples eighteen hand animators:
+/// once warm it allocates nothing (the skins bake into buffers they keep, the clips look their paths up in place).
 /// </summary>
 [MemoryDiagnoser]
 public class AvatarFrameBenchmark

@@ -43,6 +43,7 @@ public static class DebugMenuAssets
         popup._refreshButton = Button(p, "Refresh", new Vector2(PanelSize.X - 280f, -16f));
         popup._debugConsoleButton = Button(p, "Console", new Vector2(PanelSize.X - 420f, -16f));
         popup._networkDebugButton = Button(p, "Network test", new Vector2(PanelSize.X - 560f, -16f));
+        popup._autoTestButton = Button(p, "Auto test", new Vector2(PanelSize.X - 700f, -16f));
         popup._showSimulationPageButton = Button(p, "Simulation", new Vector2(20f, -70f));
         popup._showInfoPageButton = Button(p, "Info", new Vector2(20f, -70f));
         popup._resetIntroButton = Button(p, "Reset intro", new Vector2(160f, -70f));

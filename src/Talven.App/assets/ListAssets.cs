@@ -227,7 +227,8 @@ public static class ListAssets
         var so = Row("Environment Volume Row");
         var entry = so.AddComponent<ContentListEnvironmentVolumeEntry>();
         entry.TitleText = RowText(so.Transform, 10f, 110f, "Title", 16f);
-        entry.VolumeSlider = Slider(so.Transform, 124f, 130f);
+        (entry.SliderMode, entry.SliderModeCanvasGroup) = SliderMode(so.Transform);
+        entry.VolumeSlider = Slider(entry.SliderMode.Transform, 124f, 130f);
         entry.MuteButton = RowButton(so.Transform, "Mute", 6f, 80f, out entry.MuteButtonText);
         return entry;
     }
@@ -237,7 +238,8 @@ public static class ListAssets
         var so = Row("Environment Falloff Row");
         var entry = so.AddComponent<ContentListEnvironmentSpatialFalloffEntry>();
         entry.TitleText = RowText(so.Transform, 10f, 110f, "Title", 16f);
-        entry.DistanceSlider = Slider(so.Transform, 124f, 86f);
+        (entry.DistanceMode, entry.DistanceModeCanvasGroup) = SliderMode(so.Transform);
+        entry.DistanceSlider = Slider(entry.DistanceMode.Transform, 124f, 86f);
         entry.DistanceText = RowText(so.Transform, 216f, 48f, "Distance", 16f);
         entry.EnableButton = RowButton(so.Transform, "Turn off", 6f, 80f, out entry.EnableButtonText);
         return entry;
@@ -286,6 +288,16 @@ public static class ListAssets
         button.TargetGraphic = so.GetComponent<Image>();
         entry.Button = button;
         return entry;
+    }
+
+    // The slider's bar, faded in while its row is hovered.
+    private static (SceneObject Bar, CanvasGroup Group) SliderMode(Transform row)
+    {
+        var bar = UIObject.Create("Slider Mode", row);
+        bar.Rect().Stretch();
+        var group = bar.AddComponent<CanvasGroup>();
+        bar.SetActive(false);
+        return (bar, group);
     }
 
     private static Slider Slider(Transform parent, float left, float width)

@@ -177,7 +177,7 @@ public static class ViewerPanelAssets
         ui._deleteContentButton.Rect().SizeDelta = new Vector2(200f, 60f);
         var manage = IconButton(card.Transform, "Manage Content Button", "Manage", new Vector2(0.5f, 0f), new Vector2(250f, 50f), 60f);
         manage.Rect().SizeDelta = new Vector2(200f, 60f);
-        manage.SceneObject.AddComponent<ManageContentButton>()._button = manage;
+        manage.SceneObject.AddComponent<Talven.Common.ContentErrorFunctions>()._manageContentButton = manage;
         ui._manageContentButton = manage.SceneObject;
         var waiting = UIObject.Create<Image>("Loading Window", root.Transform);
         waiting.Rect().SetPlacement(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(400f, 120f));

@@ -19,10 +19,13 @@ public static class WristMenuSetupAssets
     {
         setup._contentThumbnailBrowserTemplate = ContentLibraryAssets.BuildWindow();
         setup._portalBrowserTemplate = PortalBrowserAssets.BuildWindow();
+        setup._equipmentThumbnailBrowserTemplate = EquipmentBrowserAssets.BuildWindow();
+        setup._equipmentThumbnailBrowserTemplate.SceneObject.SetActive(false);
         setup._tipsAndTricksTemplate = TipsWindowAssets.BuildWindow(false).SceneObject;
         setup._tipsAndTricksTemplate.SetActive(false);
         setup._participantListTemplate = WorldListWindow(ListAssets.BuildParticipantListWindow(null));
         setup._environmentLockListTemplate = WorldListWindow(ListAssets.BuildContentListWindow(null));
+        setup._spaceReportTemplate = WorldListWindow(SpaceReportAssets.BuildWindow(null).SceneObject);
         var (devices, points) = ListAssets.BuildIotListWindows(null);
         setup._iotDeviceListTemplate = WorldListWindow(devices.SceneObject);
         setup._iotDataPointListTemplate = WorldListWindow(points.SceneObject);

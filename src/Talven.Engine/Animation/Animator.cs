@@ -41,7 +41,16 @@ public sealed class Animator : Component
     public bool IsInitialized => _controller is not null;
 
     /// <summary>The CRC-32 of the name's UTF-8 bytes, as a signed number.</summary>
-    public static int StringToHash(string name) => unchecked((int)Crc32.Of(Encoding.UTF8.GetBytes(name ?? "")));
+    // Transitions hash their condition names every frame: short names are encoded on the stack.
+    public static int StringToHash(string name)
+    {
+        name ??= "";
+        int max = Encoding.UTF8.GetMaxByteCount(name.Length);
+        if (max > 256) return unchecked((int)Crc32.Of(Encoding.UTF8.GetBytes(name)));
+        Span<byte> bytes = stackalloc byte[max];
+        int length = Encoding.UTF8.GetBytes(name, bytes);
+        return unchecked((int)Crc32.Of(bytes[..length]));
+    }
 
     // ---- parameters ----
 
@@ -62,7 +71,14 @@ public sealed class Animator : Component
     public int GetInteger(string name) => (int)Get(StringToHash(name), name);
     public int GetInteger(int hash) => (int)Get(hash, null);
 
-    private AnimatorParameter? Parameter(int hash) => _controller?.Parameters.FirstOrDefault(p => p.NameHash == hash);
+    private AnimatorParameter? Parameter(int hash)
+    {
+        if (_controller is null) return null;
+        var parameters = _controller.Parameters;
+        for (int i = 0; i < parameters.Count; i++)
+            if (parameters[i].NameHash == hash) return parameters[i];
+        return null;
+    }
 
     private void Set(int hash, string? name, float value, AnimatorControllerParameterType type)
     {
@@ -169,8 +185,13 @@ public sealed class Animator : Component
 
     private void CheckTransitions()
     {
-        var fired = _controller!.AnyStateTransitions.FirstOrDefault(t => !ReferenceEquals(t.Destination, _current) && Passes(t))
-            ?? _current!.Transitions.FirstOrDefault(Passes);
+        // Loops, not queries: this runs every frame for every animator.
+        AnimatorStateTransition? fired = null;
+        foreach (var t in _controller!.AnyStateTransitions)
+            if (!ReferenceEquals(t.Destination, _current) && Passes(t)) { fired = t; break; }
+        if (fired is null)
+            foreach (var t in _current!.Transitions)
+                if (Passes(t)) { fired = t; break; }
         if (fired is null) return;
         foreach (var c in fired.Conditions)
             if (Parameter(StringToHash(c.Parameter)) is { Type: AnimatorControllerParameterType.Trigger } p) _values[p.NameHash] = 0f;

@@ -354,12 +354,15 @@ public class Transform : Component
     public Transform? Find(string path)
     {
         if (string.IsNullOrEmpty(path)) return null;
+        // Walked by slices, not split: animation looks its tracks up every frame.
         Transform? current = this;
-        foreach (var part in path.Split('/', StringSplitOptions.RemoveEmptyEntries))
+        foreach (var range in path.AsSpan().Split('/'))
         {
+            var part = path.AsSpan(range);
+            if (part.IsEmpty) continue;
             Transform? next = null;
             foreach (var c in current!.ChildList)
-                if (c.SceneObject.Name == part) { next = c; break; }
+                if (part.SequenceEqual(c.SceneObject.Name)) { next = c; break; }
             if (next is null) return null;
             current = next;
         }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Text.Json.Nodes;
 using Microsoft.EntityFrameworkCore;
 using StbImageWriteSharp;
 using Talven.Server.Data;
@@ -36,6 +37,13 @@ public static class DemoAvatarModels
         new("Head", "Neck", new Vector3(0f, 0.08f, 0f)),
     ];
 
+    // The legs, as the rig has them (importing mirrors Z only, so X keeps its side).
+    private static readonly DemoBone[] LegBones =
+    [
+        new("LeftUpLeg", "Hips", new Vector3(-0.1f, -0.05f, 0f)),
+        new("RightUpLeg", "Hips", new Vector3(0.1f, -0.05f, 0f)),
+    ];
+
     private static readonly DemoBone[] HandBones =
     [
         new("hands:R_Hand_World", null, Vector3.Zero),
@@ -47,13 +55,45 @@ public static class DemoAvatarModels
     private static readonly Vector4 Skin = Rgb(0.87f, 0.71f, 0.58f);
     private static readonly Vector4 HairBrown = Rgb(0.28f, 0.2f, 0.14f);
 
-    // A face structure: the head ("head" marks it) and its eyes.
-    private static DemoBox[] Face(Vector3 center, Vector3 size, float eyeHeight) =>
-    [
-        new DemoBox("head", center, size, Skin),
-        new DemoBox("eye_left", new Vector3(-0.04f, eyeHeight, center.Z - size.Z / 2f - 0.004f), new Vector3(0.03f, 0.025f, 0.01f), Rgb(0.12f, 0.16f, 0.22f)),
-        new DemoBox("eye_right", new Vector3(0.04f, eyeHeight, center.Z - size.Z / 2f - 0.004f), new Vector3(0.03f, 0.025f, 0.01f), Rgb(0.12f, 0.16f, 0.22f)),
-    ];
+    private static readonly Vector4 IrisBrown = Rgb(0.36f, 0.22f, 0.12f);
+
+    // A face structure: the head ("head" marks it) and its eyes, white with a brown iris that an eyes choice recolours.
+    private static DemoBox[] Face(Vector3 center, Vector3 size, float eyeHeight)
+    {
+        var iris = IrisPng(IrisBrown);
+        return
+        [
+            new DemoBox("head", center, size, Skin),
+            new DemoBox("eye_left", new Vector3(-0.04f, eyeHeight, center.Z - size.Z / 2f - 0.004f), new Vector3(0.03f, 0.025f, 0.01f), Rgb(1f, 1f, 1f), iris),
+            new DemoBox("eye_right", new Vector3(0.04f, eyeHeight, center.Z - size.Z / 2f - 0.004f), new Vector3(0.03f, 0.025f, 0.01f), Rgb(1f, 1f, 1f), iris),
+        ];
+    }
+
+    // An eyes choice gives only its picture: the worn face's eyes take it, its own box stays hidden.
+    private static DemoBox[] Eyes(Vector4 iris) => [new DemoBox("eyes", new Vector3(0f, 0.1f, -0.1f), new Vector3(0.03f, 0.025f, 0.01f), iris, IrisPng(iris))];
+
+    public const int IrisSize = 32;
+
+    /// <summary>An eye's picture: white, the iris a ring of its colour around a dark pupil.</summary>
+    public static byte[] IrisPng(Vector4 iris)
+    {
+        var pixels = new byte[IrisSize * IrisSize * 4];
+        for (int y = 0; y < IrisSize; y++)
+            for (int x = 0; x < IrisSize; x++)
+            {
+                float u = (x + 0.5f) / IrisSize - 0.5f, v = (y + 0.5f) / IrisSize - 0.5f;
+                float r = MathF.Sqrt(u * u + v * v);
+                var c = r < 0.12f ? new Vector4(0.05f, 0.05f, 0.06f, 1f) : r < 0.3f ? iris : new Vector4(0.95f, 0.95f, 0.93f, 1f);
+                int i = (y * IrisSize + x) * 4;
+                pixels[i] = (byte)(255 * c.X);
+                pixels[i + 1] = (byte)(255 * c.Y);
+                pixels[i + 2] = (byte)(255 * c.Z);
+                pixels[i + 3] = 255;
+            }
+        using var memory = new MemoryStream();
+        new ImageWriter().WritePng(pixels, IrisSize, IrisSize, ColorComponents.RedGreenBlueAlpha, memory);
+        return memory.ToArray();
+    }
 
     public static IReadOnlyList<Part> Parts() =>
     [
@@ -70,64 +110,121 @@ public static class DemoAvatarModels
         new("Blue shirt", "shirt", "Chest", [new DemoBox("shirt", new Vector3(0f, -0.04f, 0f), new Vector3(0.4f, 0.5f, 0.26f), Rgb(0.25f, 0.42f, 0.7f))], Skinned: true),
         new("Green shirt", "shirt", "Chest", [new DemoBox("shirt", new Vector3(0f, -0.04f, 0f), new Vector3(0.4f, 0.5f, 0.26f), Rgb(0.3f, 0.6f, 0.4f))], Skinned: true),
         new("Round glasses", "glasses", "Head", [new DemoBox("glasses", new Vector3(0f, 0.11f, -0.12f), new Vector3(0.18f, 0.04f, 0.01f), Rgb(0.1f, 0.1f, 0.12f))]),
-        new("Cap", "hat", "Head", [new DemoBox("cap", new Vector3(0f, 0.25f, 0.02f), new Vector3(0.24f, 0.06f, 0.28f), Rgb(0.8f, 0.2f, 0.2f))]),
-        new("Hard hat", "hat", "Head", [new DemoBox("hardhat", new Vector3(0f, 0.26f, 0f), new Vector3(0.3f, 0.12f, 0.32f), Rgb(0.95f, 0.75f, 0.1f))]),
-        new("Safety helmet", "hat", "Head", [new DemoBox("helmet", new Vector3(0f, 0.2f, 0f), new Vector3(0.26f, 0.12f, 0.28f), Rgb(0.92f, 0.35f, 0.12f))], true),
+        new("Blue eyes", "eyes", "Head", Eyes(Rgb(0.2f, 0.45f, 0.85f))),
+        new("Green eyes", "eyes", "Head", Eyes(Rgb(0.25f, 0.6f, 0.3f))),
+        new("Cap", "hat", "Head", [new DemoBox("cap", new Vector3(0f, 0.25f, 0.02f), new Vector3(0.24f, 0.06f, 0.28f), Rgb(0.8f, 0.2f, 0.2f))], Skinned: true),
+        new("Hard hat", "hat", "Head", [new DemoBox("hardhat", new Vector3(0f, 0.26f, 0f), new Vector3(0.3f, 0.12f, 0.32f), Rgb(0.95f, 0.75f, 0.1f))], Skinned: true),
+        new("Safety helmet", "hat", "Head", [new DemoBox("helmet", new Vector3(0f, 0.2f, 0f), new Vector3(0.26f, 0.12f, 0.28f), Rgb(0.92f, 0.35f, 0.12f))], true, Skinned: true),
         // One glove mesh, worn on both hands: palm and fingers, each on its hand bone.
         new("Work gloves", "gloves", "hands:R_Hand_World",
             [new DemoBox("glove", new Vector3(0f, 0f, 0f), new Vector3(0.095f, 0.04f, 0.11f), Rgb(0.9f, 0.55f, 0.1f)),
              new DemoBox("glove_fingers", new Vector3(0f, 0f, -0.025f), new Vector3(0.09f, 0.032f, 0.075f), Rgb(0.9f, 0.55f, 0.1f))],
             true, Skinned: true, BoxBones: ["hands:R_Hand_World", "hands:R_Index1"]),
-        new("Safety shoes", "shoes", "Shoe Parent", [new DemoBox("shoe", new Vector3(0f, 0.04f, -0.03f), new Vector3(0.3f, 0.08f, 0.3f), Rgb(0.15f, 0.15f, 0.18f))], true),
+        // A shoe on each leg: the leg bones stand 0.9 m up, the soles on the floor.
+        new("Safety shoes", "shoes", "LeftUpLeg",
+            [new DemoBox("shoe_left", new Vector3(0f, -0.86f, -0.03f), new Vector3(0.12f, 0.08f, 0.28f), Rgb(0.15f, 0.15f, 0.18f)),
+             new DemoBox("shoe_right", new Vector3(0f, -0.86f, -0.03f), new Vector3(0.12f, 0.08f, 0.28f), Rgb(0.15f, 0.15f, 0.18f))],
+            true, Skinned: true, BoxBones: ["LeftUpLeg", "RightUpLeg"]),
     ];
 
     /// <summary>The part's model: skinned on the rig's bones, or rigid under its bone.</summary>
     public static byte[] Model(Part part)
     {
         if (!part.Skinned) return DemoGlb.Write(part.Title, part.Boxes, null, part.Bone);
-        var skeleton = part.Bone.StartsWith("hands:", StringComparison.Ordinal) ? HandBones : BodyBones;
+        var skeleton = part.Bone.StartsWith("hands:", StringComparison.Ordinal) ? HandBones
+            : part.Category == "shoes" ? [.. BodyBones, .. LegBones] : BodyBones;
         return DemoGlb.WriteSkinned(part.Title, skeleton, part.Boxes.Select((b, i) => (b, part.BoxBones?[i] ?? part.Bone)).ToArray());
     }
 
-    /// <summary>Adds the choices to a workspace that has none; true when it added them.</summary>
+    /// <summary>
+    /// Raised whenever the seeded models change, so a data folder seeded by an older program gets the new ones; each seeded
+    /// file carries it in its metadata.
+    /// </summary>
+    public const int Revision = 2;
+
+    public const string RevisionKey = "DemoAvatarRevision";
+
+    /// <summary>
+    /// Adds the choices to a workspace that has none, and brings those an older program seeded up to date: in place, under
+    /// their ids, so a look that names them keeps them; the choices it lacked are added. Files of anyone else stay as they
+    /// are. True when it changed anything.
+    /// </summary>
     public static async Task<bool> TopUpAsync(ServerDbContext db, BlobStore blobs, FileRecords records, string workspaceId, string container, CancellationToken ct)
     {
         var files = await db.Files.Where(f => f.WorkspaceId == workspaceId && f.FileExtension == "glb").ToListAsync(ct);
-        if (files.Any(f => f.Tags.Contains(VisualTag) || f.Tags.Contains(EquipmentTag))) return false;
+        var avatarFiles = files.Where(f => f.Tags.Contains(VisualTag) || f.Tags.Contains(EquipmentTag)).ToList();
         var owner = await DemoFileWriter.OwnerOfAsync(db, workspaceId, ct);
+        var fresh = avatarFiles.Count == 0;
+        var seeded = new Dictionary<string, StoredFile>(StringComparer.Ordinal);
+        foreach (var f in avatarFiles.Where(f => f.CreatedBy == owner).OrderBy(f => f.LastModifiedUtc))
+            seeded.TryAdd(f.OriginalFileName, f);
+        var parts = Parts();
+        // A workspace with avatar files of its own but none seeded is left as it is.
+        if (!fresh && seeded.Count == 0) return false;
+        if (!fresh && parts.All(p => seeded.TryGetValue(p.Title + ".glb", out var f) && RevisionOf(f) >= Revision)) return false;
         var writer = new DemoFileWriter(db, blobs, records, workspaceId, owner, container);
+        var replaced = new List<string>();
         try
         {
             var ids = new Dictionary<string, string>(StringComparer.Ordinal);
-            foreach (var part in Parts())
+            foreach (var part in parts)
             {
                 var glb = Model(part);
-                var size = part.Boxes[0].Size;
-                var info = new System.Text.Json.Nodes.JsonObject
-                {
-                    ["ModelMetaData"] = new System.Text.Json.Nodes.JsonObject
-                    {
-                        ["Bounds"] = new System.Text.Json.Nodes.JsonObject
-                        {
-                            ["center"] = new System.Text.Json.Nodes.JsonObject { ["x"] = 0f, ["y"] = 0f, ["z"] = 0f },
-                            ["extents"] = new System.Text.Json.Nodes.JsonObject { ["x"] = size.X / 2f, ["y"] = size.Y / 2f, ["z"] = size.Z / 2f },
-                        },
-                    },
-                };
                 var tags = new List<string> { part.Equipment ? EquipmentTag : VisualTag, CategoryPrefix + part.Category };
+                if (!fresh && seeded.TryGetValue(part.Title + ".glb", out var old))
+                {
+                    ids[part.Title] = old.Id;
+                    if (RevisionOf(old) >= Revision) continue;
+                    if (await writer.ReplaceAsync(old, glb, ct) is { } blob) replaced.Add(blob);
+                    old.Tags = tags;
+                    var metadata = JsonNode.Parse(old.CustomMetaData.Length == 0 ? "{}" : old.CustomMetaData) as JsonObject ?? new JsonObject();
+                    foreach (var (key, value) in Info(part)) metadata[key] = value?.DeepClone();
+                    old.CustomMetaData = metadata.ToJsonString();
+                    continue;
+                }
                 var file = await writer.AddAsync(part.Title + ".glb", glb, part.Title, 256 * 1024, container, tags,
-                    (part.Title + ".png", Thumbnail(part)), ct, info);
+                    (part.Title + ".png", Thumbnail(part)), ct, Info(part));
                 ids[part.Title] = file.Id;
             }
-            await DressMembersAsync(db, workspaceId, ids, ct);
+            if (fresh) await DressMembersAsync(db, workspaceId, ids, ct);
             await db.SaveChangesAsync(ct);
-            return true;
         }
         catch
         {
             writer.DiscardBlobs();
             throw;
         }
+        foreach (var blob in replaced) blobs.Delete(blob);
+        return true;
+    }
+
+    private static int RevisionOf(StoredFile file)
+    {
+        try
+        {
+            return JsonNode.Parse(file.CustomMetaData)?[RevisionKey]?.GetValue<int>() ?? 0;
+        }
+        catch (Exception e) when (e is System.Text.Json.JsonException or InvalidOperationException or FormatException)
+        {
+            return 0;
+        }
+    }
+
+    private static JsonObject Info(Part part)
+    {
+        var size = part.Boxes[0].Size;
+        return new JsonObject
+        {
+            ["ModelMetaData"] = new JsonObject
+            {
+                ["Bounds"] = new JsonObject
+                {
+                    ["center"] = new JsonObject { ["x"] = 0f, ["y"] = 0f, ["z"] = 0f },
+                    ["extents"] = new JsonObject { ["x"] = size.X / 2f, ["y"] = size.Y / 2f, ["z"] = size.Z / 2f },
+                },
+            },
+            [RevisionKey] = Revision,
+        };
     }
 
     /// <summary>The look the workspace's members start with: a face, hair and a shirt of the seeded choices.</summary>
@@ -184,6 +281,7 @@ public static class DemoAvatarModels
                          || MathF.Abs(v) < 0.015f && MathF.Abs(u) < 0.07f,
             "gloves" => MathF.Abs(u) < 0.2f && v < 0.1f && v > -0.35f || v >= 0.1f && v < 0.35f && MathF.Abs(u) < 0.2f && ((int)((u + 0.2f) * 20f)) % 2 == 0,
             "shoes" => v < -0.05f && v > -0.25f && u > -0.35f && u < 0.35f && !(u > 0f && v > -0.12f),
+            "eyes" => MathF.Sqrt((MathF.Abs(u) - 0.2f) * (MathF.Abs(u) - 0.2f) + v * v) < 0.12f,
             "hat" => v > -0.05f && v < 0.25f && MathF.Abs(u) < 0.25f && r < 0.38f || MathF.Abs(v + 0.08f) < 0.04f && MathF.Abs(u) < 0.42f,
             _ => r < 0.35f,
         };

@@ -106,6 +106,12 @@ public static class DemoGlb
         material.InitializePBRMetallicRoughness();
         var baseColor = material.FindChannel("BaseColor")!.Value;
         baseColor.Color = box.Color;
+        if (box.Texture is { } png)
+        {
+            var image = model.CreateImage(box.Name);
+            image.Content = new MemoryImage(png);
+            baseColor.SetTexture(0, model.UseTexture(image));
+        }
         var roughness = material.FindChannel("MetallicRoughness")!.Value;
         roughness.SetFactor("MetallicFactor", 0f);
         roughness.SetFactor("RoughnessFactor", 0.8f);
@@ -115,10 +121,25 @@ public static class DemoGlb
         position.UpdateBounds();
         primitive.SetVertexAccessor("POSITION", position);
         primitive.SetVertexAccessor("NORMAL", Vertex(model, normals, DimensionType.VEC3));
+        if (box.Texture is not null) primitive.SetVertexAccessor("TEXCOORD_0", Vertex(model, FaceUvs(), DimensionType.VEC2));
         primitive.SetIndexAccessor(Indices(model, indices));
         primitive.DrawPrimitiveType = PrimitiveType.TRIANGLES;
         primitive.Material = material;
         return primitive;
+    }
+
+    // Each face's four corners in the order BoxGeometry writes them, the picture upright.
+    private static Vector2[] FaceUvs()
+    {
+        var uvs = new Vector2[24];
+        for (int f = 0; f < Faces.Length; f++)
+        {
+            uvs[f * 4] = new Vector2(0f, 1f);
+            uvs[f * 4 + 1] = new Vector2(1f, 1f);
+            uvs[f * 4 + 2] = new Vector2(1f, 0f);
+            uvs[f * 4 + 3] = new Vector2(0f, 0f);
+        }
+        return uvs;
     }
 
     private static (Vector3[] Positions, Vector3[] Normals, uint[] Indices) BoxGeometry(Vector3 size)

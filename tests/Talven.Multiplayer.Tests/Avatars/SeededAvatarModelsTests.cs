@@ -57,10 +57,12 @@ public sealed class SeededAvatarModelsTests : IDisposable, IAvatarEquipmentSourc
         return Task.FromResult<SceneObject?>(root);
     }
 
-    private TalvenAvatar Wearing(params string[] titles)
+    private TalvenAvatar Wearing(params string[] titles) => Wearing(false, titles);
+
+    private TalvenAvatar Wearing(bool local, params string[] titles)
     {
         _manager.NewAvatarSetting(7, null);
-        _manager.StartRoutine(_manager.InitializeAvatar(7, _controller, false));
+        _manager.StartRoutine(_manager.InitializeAvatar(7, _controller, local));
         _host.RunUntil(() => _controller.Avatar is { } a && a.State.LoadState.Value == TalvenAvatar.LoadingState.Ready, 1000, "the bare avatar built");
         return Dress(_controller.Avatar!, titles);
     }
@@ -148,12 +150,56 @@ public sealed class SeededAvatarModelsTests : IDisposable, IAvatarEquipmentSourc
     }
 
     [Fact]
-    public void A_rigid_hat_and_glasses_sit_on_the_head_bone_over_the_neutral_head()
+    public void A_skinned_hat_follows_the_head_and_rigid_glasses_sit_on_its_bone_over_the_neutral_head()
     {
         var avatar = Wearing("Cap", "Round glasses");
         Assert.True(Shown(avatar, AvatarAssets.HeadPart));
         Assert.True(Shown(avatar, AvatarAssets.HairPart));
-        Assert.True(Added(avatar, "cap") is { } cap && cap.Parent == avatar.Head && Shown(avatar, cap));
+        var cap = Added(avatar, "cap")!.GetComponent<SkinnedMesh>()!;
+        Assert.True(Shown(avatar, cap.Transform));
+        Assert.Equal(new[] { avatar.Head }, cap.Bones.Distinct().Where(b => cap.BoneWeights.Any(w => w.Weight0 > 0 && cap.Bones[w.BoneIndex0] == b)));
+        // Over the head, and tilting with it.
+        var head = TalvenAvatar.FindDeep(avatar.Transform, AvatarAssets.HeadPart)!.GetComponent<Renderer>()!;
+        _host.Step();
+        var before = WorldCentre(cap.GetComponent<Renderer>()!);
+        Assert.True(before.Y > WorldCentre(head).Y + 0.1f);
+        avatar.Head!.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.8f);
+        _host.Step();
+        Assert.True(Vector3.Distance(before, WorldCentre(cap.GetComponent<Renderer>()!)) > 0.05f);
         Assert.True(Added(avatar, "glasses") is { } glasses && glasses.Parent == avatar.Head && Shown(avatar, glasses));
+    }
+
+    [Fact]
+    public void An_eyes_choice_gives_the_worn_face_s_eyes_its_picture_and_stays_hidden()
+    {
+        var avatar = Wearing("Round face", "Blue eyes");
+        var eyes = Added(avatar, "eyes")!;
+        Assert.False(eyes.SceneObject.ActiveSelf);
+        var picture = Assert.IsAssignableFrom<Texture2D>(avatar.EyeTexture);
+        // The eyes model's own picture, not the face's brown one.
+        Assert.Equal("eyes", picture.Name);
+        foreach (var side in new[] { "eye_left", "eye_right" })
+        {
+            var eye = Added(avatar, side)!.GetComponent<Renderer>()!;
+            Assert.Same(avatar.EyeMaterial, eye.SharedMaterial);
+            Assert.Same(picture, eye.SharedMaterial!.GetTexture("_BaseMap"));
+        }
+    }
+
+    [Fact]
+    public void The_seeded_shoes_are_skinned_one_to_each_leg_on_the_floor_and_only_the_own_avatar_wears_them()
+    {
+        var avatar = Wearing(true, "Safety shoes");
+        var shoes = avatar.CurrentlyEquipped.SelectMany(e => e.Added).Select(so => so.GetComponent<SkinnedMesh>()).OfType<SkinnedMesh>().ToList();
+        Assert.Equal(2, shoes.Count);
+        _host.Step();
+        foreach (var shoe in shoes)
+        {
+            var leg = shoe.SceneObject.Name.StartsWith("shoe_left", StringComparison.Ordinal) ? "LeftUpLeg" : "RightUpLeg";
+            Assert.Contains(shoe.Bones, b => b is not null && b.SceneObject.Name == leg && b.IsChildOf(avatar.Transform));
+            var centre = WorldCentre(shoe.GetComponent<Renderer>()!) - avatar.Transform.Position;
+            Assert.InRange(centre.Y, 0f, 0.1f);
+            Assert.Equal(leg == "LeftUpLeg" ? -1 : 1, MathF.Sign(centre.X));
+        }
     }
 }

@@ -223,4 +223,69 @@ public sealed class DemoContentSeedingTests : IAsyncLifetime
             Assert.Equal(added.Items.Count, later.Items.Count);
         }
     }
+
+    [Fact]
+    public async Task Avatar_models_an_older_program_seeded_are_brought_up_to_date_under_their_ids_and_others_are_left_alone()
+    {
+        Dictionary<string, (string Id, string ETag)> older;
+        Dictionary<string, string> updated;
+        await using (var server = await ServerFixture.StartServerAsync(_folder))
+        {
+            using var scope = server.Services.CreateScope();
+            var db = scope.ServiceProvider.GetRequiredService<ServerDbContext>();
+            var records = scope.ServiceProvider.GetRequiredService<FileRecords>();
+            var avatarFiles = await db.Files.Where(f => f.WorkspaceId == ServerFixture.Workspace && f.FileExtension == "glb").ToListAsync();
+            var seeded = avatarFiles.Where(f => f.Tags.Any(t => t.StartsWith(DemoAvatarModels.CategoryPrefix, StringComparison.Ordinal))).ToList();
+            // As the first seeding left a folder: no revision, and no eyes yet.
+            foreach (var eyes in seeded.Where(f => f.Tags.Contains(DemoAvatarModels.CategoryPrefix + "eyes")).ToList())
+            {
+                await records.DeleteAsync(eyes, default);
+                seeded.Remove(eyes);
+            }
+            foreach (var f in seeded)
+            {
+                var metadata = (JsonObject)JsonNode.Parse(f.CustomMetaData)!;
+                metadata.Remove(DemoAvatarModels.RevisionKey);
+                f.CustomMetaData = metadata.ToJsonString();
+            }
+            // Someone's own model of the same name stays theirs.
+            var mine = seeded.Single(f => f.OriginalFileName == "Cap.glb");
+            db.Files.Add(new StoredFile
+            {
+                Id = "someone-elses-cap", WorkspaceId = ServerFixture.Workspace, OriginalFileName = "Cap.glb", FileExtension = "glb",
+                CreatedBy = "someone else", ETag = "mine", Tags = new List<string>(mine.Tags), CustomMetaData = "{}", LastModifiedUtc = DateTime.UtcNow,
+            });
+            await db.SaveChangesAsync();
+            older = seeded.ToDictionary(f => f.OriginalFileName, f => (f.Id, f.ETag));
+        }
+        await using (var server = await ServerFixture.StartServerAsync(_folder))
+        {
+            using var scope = server.Services.CreateScope();
+            var db = scope.ServiceProvider.GetRequiredService<ServerDbContext>();
+            var blobs = scope.ServiceProvider.GetRequiredService<BlobStore>();
+            var now = await db.Files.Where(f => f.WorkspaceId == ServerFixture.Workspace && f.FileExtension == "glb" && f.Id != "someone-elses-cap").ToListAsync();
+            foreach (var part in DemoAvatarModels.Parts())
+            {
+                var file = Assert.Single(now, f => f.OriginalFileName == part.Title + ".glb");
+                Assert.Equal(DemoAvatarModels.Revision, JsonNode.Parse(file.CustomMetaData)![DemoAvatarModels.RevisionKey]!.GetValue<int>());
+                await using var stream = blobs.OpenRead(file.BlobId!);
+                using var memory = new MemoryStream();
+                await stream.CopyToAsync(memory);
+                Assert.Equal(DemoAvatarModels.Model(part), memory.ToArray());
+                if (!older.TryGetValue(file.OriginalFileName, out var was)) continue;
+                Assert.Equal(was.Id, file.Id);
+                Assert.NotEqual(was.ETag, file.ETag);
+            }
+            Assert.Equal("mine", (await db.Files.SingleAsync(f => f.Id == "someone-elses-cap")).ETag);
+            updated = now.ToDictionary(f => f.Id, f => f.ETag);
+        }
+        // Up to date now: a third start changes nothing.
+        await using (var server = await ServerFixture.StartServerAsync(_folder))
+        {
+            using var scope = server.Services.CreateScope();
+            var db = scope.ServiceProvider.GetRequiredService<ServerDbContext>();
+            var now = await db.Files.Where(f => f.WorkspaceId == ServerFixture.Workspace && f.FileExtension == "glb" && f.Id != "someone-elses-cap").ToListAsync();
+            Assert.Equal(updated, now.ToDictionary(f => f.Id, f => f.ETag));
+        }
+    }
 }

@@ -45,11 +45,16 @@ public abstract class CommonSetupScript : Component
     public Talven.UI.Panels.InWorldSettingsUI? InWorldSettingsUI { get; protected set; }
     public Talven.UI.Tips.TipsManager? TipsManager { get; protected set; }
     public Talven.Lobby.Menus.PrefetchManager? PrefetchManager { get; protected set; }
+    public ModelLayerUiPlatformSetup? VMPlatformSetup { get; protected set; }
+
+    /// <summary>The transform-gizmo package's root, found even while inactive.</summary>
+    public Talven.Platform.Gizmos.GizmoApp? GizmoApp { get; protected set; }
     public Talven.Procedures.Editor.ProcedureManager? ProcedureManager { get; protected set; }
     public Talven.Procedures.Editor.ProcedureEditor? ProcedureEditor { get; protected set; }
     public Talven.Avatars.AvatarConfigurator? AvatarConfigurator { get; protected set; }
     public Talven.Lobby.Menus.MeetingsManager? MeetingsManager { get; protected set; }
     public AudioManagerBase? AudioManager { get; protected set; }
+    public Talven.UI.NavigationInputBase? NavigationInputBase { get; protected set; }
 
     protected override void Awake() => StartUp();
 
@@ -86,6 +91,7 @@ public abstract class CommonSetupScript : Component
         FunctionManager = FindFirstObjectByType<Talven.Common.FunctionManager>();
         ContentBoardSync = FindFirstObjectByType<Talven.Common.ContentBoardSync>();
         AttentionPingManager = FindFirstObjectByType<AttentionPingManager>();
+        NavigationInputBase = FindFirstObjectByType<Talven.UI.NavigationInputBase>();
         VideoChatUIManager = FindFirstObjectByType<Talven.Streaming.VideoChat.VideoChatUIManager>();
         PlatformSpecifics = FindFirstObjectByType<PlatformSpecificSetup>() ?? PlatformSpecifics;
         WristMenu = PlatformSpecifics is { } platform && platform
@@ -101,10 +107,12 @@ public abstract class CommonSetupScript : Component
         ProcedureManager = FindFirstObjectByType<Talven.Procedures.Editor.ProcedureManager>();
         // Scenes without platform variants have a single editor and a single avatar editor.
         ProcedureEditor = FindPlatformSpecificObjectOfType<Talven.Procedures.Editor.ProcedureEditor>() ?? FindFirstObjectByType<Talven.Procedures.Editor.ProcedureEditor>(true);
+        VMPlatformSetup = FindFirstObjectByType<ModelLayerUiPlatformSetup>();
         AvatarConfigurator = FindObjectsByType<Talven.Avatars.AvatarConfigurator>(true).Count == 0 ? null
             : FindPlatformSpecificObjectOfType<Talven.Avatars.AvatarConfigurator>() ?? FindFirstObjectByType<Talven.Avatars.AvatarConfigurator>(true);
         MeetingsManager = FindFirstObjectByType<Talven.Lobby.Menus.MeetingsManager>();
         AudioManager = FindFirstObjectByType<AudioManagerBase>();
+        GizmoApp = FindFirstObjectByType<Talven.Platform.Gizmos.GizmoApp>(true);
     }
 
     protected virtual void InitSceneComponents()
@@ -117,24 +125,43 @@ public abstract class CommonSetupScript : Component
         var storage = content.StorageManager!;
         users.Init(storage.GetBackend(), MatchMaker);
         content.InitializeContentSystem();
-        if (Alive(AvatarManager)) AvatarManager!.Initialize(MatchMaker, storage, TalvenMultiplayer);
-        if (Alive(AttentionPingManager)) AttentionPingManager!.Init(this);
-        if (Alive(FunctionManager)) FunctionManager!.Init(this);
-        if (Alive(MultiplayerStateManager)) MultiplayerStateManager!.Init(content);
-        if (Alive(VideoChatUIManager)) VideoChatUIManager!.Init(this);
-        if (Alive(DrawingSystem)) DrawingSystem!.Init();
-        if (Alive(DrawingSpawner)) DrawingSpawner!.Init(ContentNetworkSpawner);
-        if (Alive(TalvenMultiplayer)) TalvenMultiplayer!.Init(MatchMaker, MultiplayerStateManager, MultiplayerManager);
-        if (PlatformSpecifics?.InSessionMenu is { } menu && menu) menu.Initialize(this);
+        Step(4, AvatarManager, () => AvatarManager!.Initialize(MatchMaker, storage, TalvenMultiplayer));
+        Step(5, AttentionPingManager, () => AttentionPingManager!.Init(this));
+        Step(6, FunctionManager, () => FunctionManager!.Init(this));
+        Step(7, MultiplayerStateManager, () => MultiplayerStateManager!.Init(content));
+        Step(8, NavigationInputBase, () => NavigationInputBase!.Init(this));
+        Step(9, VideoChatUIManager, () => VideoChatUIManager!.Init(this));
+        Step(10, DrawingSystem, () => DrawingSystem!.Init());
+        Step(11, DrawingSpawner, () => DrawingSpawner!.Init(ContentNetworkSpawner));
+        Step(12, TalvenMultiplayer, () => TalvenMultiplayer!.Init(MatchMaker, MultiplayerStateManager, MultiplayerManager));
+        Step(13, PlatformSpecifics?.InSessionMenu, () => PlatformSpecifics!.InSessionMenu!.Initialize(this));
         // The space service takes the storage manager and content system made above: both events replay to late listeners.
-        if (Alive(ContentSpaceManager)) ContentSpaceManager!.Init();
-        if (Alive(InWorldSettingsUI) && MatchMaker is not null && ContentSpaceManager is not null && MultiplayerStateManager is not null)
-            InWorldSettingsUI!.Init(MatchMaker, ContentSpaceManager, MultiplayerStateManager);
-        if (Alive(TipsManager)) _ = TipsManager!.Init(storage.GetBackend());
-        if (Alive(PrefetchManager) && ContentSpaceManager is not null) PrefetchManager!.Init(ContentSpaceManager);
-        if (Alive(AvatarConfigurator)) _ = AvatarConfigurator!.Init(AvatarManager, storage);
-        if (Alive(ProcedureManager)) ProcedureManager!.Init(storage.GetBackend(), ContentSpaceManager?.Loader);
-        if (Alive(MeetingsManager)) MeetingsManager!.Init(storage.GetBackend());
+        Step(14, ContentSpaceManager, () => ContentSpaceManager!.Init());
+        if (MatchMaker is not null && ContentSpaceManager is not null && MultiplayerStateManager is not null)
+            Step(15, InWorldSettingsUI, () => InWorldSettingsUI!.Init(MatchMaker, ContentSpaceManager, MultiplayerStateManager));
+        Step(16, TipsManager, () => _ = TipsManager!.Init(storage.GetBackend()));
+        if (ContentSpaceManager is not null) Step(17, PrefetchManager, () => PrefetchManager!.Init(ContentSpaceManager));
+        Step(18, ProcedureManager, () => ProcedureManager!.Init(storage.GetBackend(), ContentSpaceManager?.Loader));
+        Step(19, VMPlatformSetup, () => VMPlatformSetup!.Init(PlatformSpecifics));
+        Step(23, AvatarConfigurator, () => _ = AvatarConfigurator!.Init(AvatarManager, storage));
+        Step(24, MeetingsManager, () => MeetingsManager!.Init(storage.GetBackend()));
+        Step(25, GizmoApp, () => SetUpGizmos(GizmoApp!));
+    }
+
+    // A step whose manager the scene lacks is skipped without a trace.
+    private void Step(int number, Component? manager, Action run)
+    {
+        if (Alive(manager)) RunStep(number, manager!, run);
+    }
+
+    /// <summary>Runs one numbered initialisation step on its manager; a subclass may wrap it.</summary>
+    protected virtual void RunStep(int number, Component manager, Action run) => run();
+
+    // The gizmos look through the scene's camera and stay hidden until a tool shows them.
+    private static void SetUpGizmos(Talven.Platform.Gizmos.GizmoApp gizmos)
+    {
+        if (gizmos.FocusCamera is { } focus) focus.TargetCamera = Camera.Main;
+        gizmos.SceneObject.SetActive(false);
     }
 
     /// <summary>The copy of a per-platform component that sits under an object named after this platform.</summary>

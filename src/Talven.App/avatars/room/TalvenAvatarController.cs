@@ -149,15 +149,15 @@ public class TalvenAvatarController : Component, IPlayerAvatar, IRoomCallbacks
     public void UpdateTransformValues(TransformPackage package)
     {
         if (!Avatar) return;
-        SetHeadTransform(Transform, package.HeadPosition, package.HeadRotation, package.InvalidFlags.HasFlag(InvalidFlagsEnum.Head));
+        SetHeadTransform(Transform, package.HeadPosition, package.HeadRotation, (package.InvalidFlags & InvalidFlagsEnum.Head) != 0);
         var left = LeftHandTrackerObject;
         var right = RightHandTrackerObject;
         if (left is not null)
             SetTransform(left.Transform, package.LeftHandPosition, package.LeftHandRotation,
-                Vector3.Distance(package.HeadPosition, package.LeftHandPosition) > MaxHandDistance || package.InvalidFlags.HasFlag(InvalidFlagsEnum.LeftHand));
+                Vector3.Distance(package.HeadPosition, package.LeftHandPosition) > MaxHandDistance || (package.InvalidFlags & InvalidFlagsEnum.LeftHand) != 0);
         if (right is not null)
             SetTransform(right.Transform, package.RightHandPosition, package.RightHandRotation,
-                Vector3.Distance(package.HeadPosition, package.RightHandPosition) > MaxHandDistance || package.InvalidFlags.HasFlag(InvalidFlagsEnum.RightHand));
+                Vector3.Distance(package.HeadPosition, package.RightHandPosition) > MaxHandDistance || (package.InvalidFlags & InvalidFlagsEnum.RightHand) != 0);
         if (left is null || right is null) return;
         var middle = (left.Transform.Position + right.Transform.Position) * 0.5f;
         Avatar!.LeftHand?.SetTabletTransform(middle, left.Transform.Rotation);

@@ -46,6 +46,8 @@ public partial class CommonWristMenuSetup
         f.OnTipsAndTricksEvent += FunctionsOnTipsAndTricksEvent;
         if (_commonSetup?.VideoChatUIManager is { } video && video) video.SubscribeToWristMenu(wristMenu);
         f.OnBoardClickEvent += FunctionsOnBoardClickEvent;
+        f.OnPenColorGrabEvent += FunctionsOnPenColorGrabEvent;
+        f.OnEraserGrabEvent += FunctionsOnEraserGrabEvent;
         f.OnDrawingMenuGroupClosed += OnDrawingMenuGroupClosed;
         f.OnMuteAllOthersEvent += FunctionsOnMuteAllOthersEvent;
         f.On3DDrawingAllowedEvent += FunctionsOn3DDrawingAllowedEvent;
@@ -75,6 +77,8 @@ public partial class CommonWristMenuSetup
         f.OnTipsAndTricksEvent -= FunctionsOnTipsAndTricksEvent;
         if (_commonSetup?.VideoChatUIManager is { } video && video) video.UnsubscribeFromWristMenu(wristMenu);
         f.OnBoardClickEvent -= FunctionsOnBoardClickEvent;
+        f.OnPenColorGrabEvent -= FunctionsOnPenColorGrabEvent;
+        f.OnEraserGrabEvent -= FunctionsOnEraserGrabEvent;
         f.OnDrawingMenuGroupClosed -= OnDrawingMenuGroupClosed;
         f.OnMuteAllOthersEvent -= FunctionsOnMuteAllOthersEvent;
         f.On3DDrawingAllowedEvent -= FunctionsOn3DDrawingAllowedEvent;
@@ -162,6 +166,56 @@ public partial class CommonWristMenuSetup
 
     private void FunctionsOnBoardClickEvent(WristButton button) =>
         SpawnViewerBeforeUser(GetVRCameraTransform(), ContentSpaceManager.GenerateEmptyViewerFileInfo(), WorldspacePlacer.HandlePlacementOnSpawnSuccess);
+
+    /// <summary>The pen flow: a new pen in the chosen colour, or, from a poke, the colour for the pen the poking hand holds.</summary>
+    public void FunctionsOnPenColorGrabEvent(WristButton button, PointerEventData? data, int colorIndex)
+    {
+        Log.Info("OnPenGrabEvent " + (data is null ? "NULL" : data.GetType().Name));
+        var tools = Talven.Xr.Interaction.Tools.ToolManager.StaticReference;
+        var colors = tools?.PenColors;
+        var color = colors is not null && colorIndex >= 0 && colorIndex < colors.Count ? colors[colorIndex] : Color.Black;
+        if (PokingController(data) is { } controller)
+        {
+            var source = controller.InputSource?.SourceName ?? "";
+            Log.Info("OnPenGrabEvent " + source);
+            if (source == Talven.Xr.Interaction.Pointers.TalvenUIPoker.SourceName && controller is Component poker
+                && poker.SceneObject.GetComponentInParent<Talven.Drawing.Tools.PaintBrushBase>() is { } held)
+                held.SetColor(color);
+            return;
+        }
+        if (_currentPen is not null && _currentPen && _deleteOldPenWhenSpawningNew)
+        {
+            _currentPen.DeletePen();
+            _currentPen = null;
+        }
+        if (tools is null || !tools || tools.SpawnDrawingPen() is not { } pen) return;
+        _currentPen = pen.GetComponentInChildren<Talven.Drawing.Tools.PaintBrushBase>(true);
+        if (_currentPen is not null)
+        {
+            _currentPen.LerpBackToPosition = button.Transform.Parent?.Parent?.Parent;
+            _currentPen.DrawingColor = color;
+        }
+        if (data?.PointerPress is not { } selected || !selected) Log.Info("Null event data on pengrabevent");
+        OnSpawnedPen(pen, button, data);
+    }
+
+    public void FunctionsOnEraserGrabEvent(WristButton button, PointerEventData? data)
+    {
+        var tools = Talven.Xr.Interaction.Tools.ToolManager.StaticReference;
+        if (tools is null || !tools || tools.SpawnEraser() is not { } eraser) return;
+        if (eraser.GetComponentInChildren<Talven.Drawing.Tools.EraseBrushBase>(true) is { } brush) brush.LerpBackToPosition = button.Transform;
+        Log.Info("data event " + (data is null ? "NULL" : data.GetType().Name));
+        OnSpawnedEraser(eraser, button, data);
+    }
+
+    // A hand's press arrives as a ray press under its pointer's id; a mouse or touch press has no controller.
+    private static Talven.Platform.InputToolkit.IController? PokingController(PointerEventData? data)
+    {
+        if (data is not { Kind: PointerKind.Ray }) return null;
+        foreach (var pointer in Talven.Platform.InputToolkit.Pointer.All)
+            if (Talven.Platform.InputToolkit.CanvasPointer.RayId(pointer.PointerId) == data.PointerId) return pointer.Controller;
+        return null;
+    }
 
     private static (Vector3 Position, Quaternion Rotation) PoseBefore(Transform camera) =>
         (WorldspacePlacer.CalculateIdealPosition(camera.Forward, camera.Position, ViewerSpawnDistance), WorldspacePlacer.CalculateIdealRotation(camera.Forward, false));

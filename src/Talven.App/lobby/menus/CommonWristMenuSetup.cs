@@ -45,6 +45,7 @@ public partial class CommonWristMenuSetup : InSessionMenuSetup
     static CommonWristMenuSetup() => StaticResets.Register("Common.CommonWristMenuSetup", () =>
     {
         ContentThumbnailBrowserInstance = null;
+        EquipmentThumbnailBrowserInstance = null;
         PortalBrowserInstance = null;
         TipsAndTricksWindowInstance = null;
     });
@@ -52,6 +53,7 @@ public partial class CommonWristMenuSetup : InSessionMenuSetup
     public SceneObject? _screenshotCanvasTemplate;
     public SpacePortalBrowser? _portalBrowserTemplate;
     public ContentThumbnailBrowser? _contentThumbnailBrowserTemplate;
+    public EquipmentThumbnailBrowser? _equipmentThumbnailBrowserTemplate;
     public SceneObject? _participantListTemplate;
     public SceneObject? _environmentLockListTemplate;
     public SceneObject? _spaceReportTemplate;
@@ -64,6 +66,7 @@ public partial class CommonWristMenuSetup : InSessionMenuSetup
     public string? _laserTemplateResourceString;
     public string? _penTemplateResourceString;
     public bool _deleteOldPenWhenSpawningNew;
+    private Talven.Drawing.Tools.PaintBrushBase? _currentPen;
     public Sprite? _spriteMute;
     public Sprite? _spriteAllow3DDrawing;
     public Sprite? _spriteDisallow3DDrawing;
@@ -84,10 +87,12 @@ public partial class CommonWristMenuSetup : InSessionMenuSetup
     private AnchorAlignmentState? _alignmentState;
 
     public static ContentThumbnailBrowser? ContentThumbnailBrowserInstance { get; private set; }
+    public static EquipmentThumbnailBrowser? EquipmentThumbnailBrowserInstance { get; private set; }
     public static SpacePortalBrowser? PortalBrowserInstance { get; private set; }
     public static TipsAndTricksDisplayer? TipsAndTricksWindowInstance { get; private set; }
 
     public TalvenPopup? MuteAllPopup => _muteAllPopup;
+    public Talven.Drawing.Tools.PaintBrushBase? CurrentPen => _currentPen;
     public TalvenPopup? DrawingPopup => _3DDrawingPopup;
 
     public override void Initialize(CommonSetupScript root)
@@ -99,6 +104,8 @@ public partial class CommonWristMenuSetup : InSessionMenuSetup
         if (ListWindowInstances.Count == 0) SpawnListWindowInstances();
         if (ContentThumbnailBrowserInstance is null && _contentThumbnailBrowserTemplate is not null)
             ContentThumbnailBrowserInstance = SpawnHidden(_contentThumbnailBrowserTemplate, b => b.HideWindow(false));
+        if (EquipmentThumbnailBrowserInstance is null && _equipmentThumbnailBrowserTemplate is not null)
+            EquipmentThumbnailBrowserInstance = SpawnHidden(_equipmentThumbnailBrowserTemplate, b => b.HideWindow());
         if (PortalBrowserInstance is null && _portalBrowserTemplate is not null)
             PortalBrowserInstance = SpawnHidden(_portalBrowserTemplate, b => b.HideWindow());
         if (TipsAndTricksWindowInstance is null && _tipsAndTricksTemplate is not null)
@@ -180,6 +187,7 @@ public partial class CommonWristMenuSetup : InSessionMenuSetup
     /// <summary>Hides the browsers, then every list window except the opening group's that may share their group.</summary>
     public void CloseAllBrowserWindows(AbstractListWindow.ListWindowGroup openingGroup)
     {
+        if (EquipmentThumbnailBrowserInstance is { } equipment && equipment) equipment.HideWindow();
         if (ContentThumbnailBrowserInstance is { } content && content) content.HideWindow();
         if (PortalBrowserInstance is { } portal && portal) portal.HideWindow();
         if (TipsAndTricksWindowInstance is { } tips && tips) tips.HideWindow();
@@ -229,6 +237,7 @@ public partial class CommonWristMenuSetup : InSessionMenuSetup
         Component? browser = type switch
         {
             SpawnBrowserType.Content => ContentThumbnailBrowserInstance,
+            SpawnBrowserType.Equipment => EquipmentThumbnailBrowserInstance,
             SpawnBrowserType.Portal => PortalBrowserInstance,
             SpawnBrowserType.TipsAndTricks => TipsAndTricksWindowInstance,
             _ => null,
@@ -239,6 +248,9 @@ public partial class CommonWristMenuSetup : InSessionMenuSetup
         {
             case ContentThumbnailBrowser content:
                 content.OpenBrowser(contentType, false, null, true, null);
+                break;
+            case EquipmentThumbnailBrowser equipment:
+                equipment.OpenBrowser();
                 break;
             case SpacePortalBrowser portal:
                 portal.LaunchBrowser();

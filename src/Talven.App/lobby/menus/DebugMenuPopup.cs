@@ -55,6 +55,7 @@ public class DebugMenuPopup : Component
         _closeButton?.OnClick.AddListener(() => Destroy(SceneObject));
         _refreshButton?.OnClick.AddListener(Refresh);
         _debugConsoleButton?.OnClick.AddListener(OpenDebugConsole);
+        _autoTestButton?.OnClick.AddListener(StartAutoTest);
         _networkDebugButton?.OnClick.AddListener(() => FindFirstObjectByType<Talven.Common.Multiplayer.NetworkDebuggingHelper>()?.StartSendingRPC());
         _showInfoPageButton?.OnClick.AddListener(() => SetContentMode(false));
         _showSimulationPageButton?.OnClick.AddListener(() => SetContentMode(true));
@@ -178,6 +179,15 @@ public class DebugMenuPopup : Component
               .Append("Allocation Size: '").Append(Mb(e.AllocationSize)).Append("'\n").Append("Available: '").Append(Mb(e.AvailableMemory)).Append('\'');
         }
         return sb.ToString();
+    }
+
+    /// <summary>Opens the automated UI test menu in place of this panel; nothing in a scene without the test runner.</summary>
+    public void StartAutoTest()
+    {
+        if (FindFirstObjectByType<Talven.TestRunner.AutoTestUIManager>() is not { } tests) return;
+        tests.CallMainMenu();
+        DebugConsole.Current?.Hide();
+        Destroy(SceneObject);
     }
 
     /// <summary>Off headsets the console shows over the screen; on one it floats 2 m ahead and then follows the head at 1 m.</summary>

@@ -33,6 +33,7 @@ public sealed class NetworkedPlayer : Component, IRoomStreamObserver, IRoomCallb
     public bool _avoidZeroVectors;
 
     private IPlayerAvatar? _playerAvatar;
+    private bool _ownParticipant;
     private LerpCalculator _valueLerper = new();
     private TransformPackage _latestCorrectTrans = TransformPackage.CreateNew(true);
     private TransformPackage _previousTrans = TransformPackage.CreateNew(true);
@@ -101,6 +102,7 @@ public sealed class NetworkedPlayer : Component, IRoomStreamObserver, IRoomCallb
         // The view's client may be set after creation; registering again is a no-op.
         RegisterCallbacks();
         NetworkPlayer = view?.Owner;
+        _ownParticipant = NetworkPlayer?.IsLocal == true;
         if (view != null && NetworkPlayer != null && NetworkPlayer.ActorNumber == view.Client.LocalPlayer.ActorNumber)
             PlayerIndexAssigner.AssignPlayerIndex(NetworkPlayer, view.Client);
         _playerAvatar?.ControllerPointerDisplayUpdated(false, ShowLeftHandPointer, this);
@@ -301,7 +303,8 @@ public sealed class NetworkedPlayer : Component, IRoomStreamObserver, IRoomCallb
 
     protected override void Update()
     {
-        if (_playerAvatar == null || IsLocal) return;
+        // The own participant's avatar follows the rig, even out of the room (leaving, disconnected), where IsLocal no longer holds.
+        if (_playerAvatar == null || IsLocal || _ownParticipant) return;
         Blend(_valueLerper.GetScalar());
     }
 

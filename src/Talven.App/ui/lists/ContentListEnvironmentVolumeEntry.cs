@@ -5,9 +5,15 @@ using Talven.Engine.UI;
 
 namespace Talven.UI.Lists;
 
-/// <summary>The environment's volume row: a slider, and a button that mutes and unmutes.</summary>
-public class ContentListEnvironmentVolumeEntry : AbstractListEntry
+/// <summary>The environment's volume row: an icon for the volume, a button that mutes and unmutes, and a slider shown while the row is hovered.</summary>
+public class ContentListEnvironmentVolumeEntry : ContentListEnvironmentSliderEntry
 {
+    public enum Mode
+    {
+        Normal = 0,
+        VolumeSlider = 1,
+    }
+
     public Label? TitleText;
     public Slider? VolumeSlider;
     public Button? MuteButton;
@@ -18,46 +24,44 @@ public class ContentListEnvironmentVolumeEntry : AbstractListEntry
     public Image? AudioImage2;
     public Sprite? MutedIcon;
     public List<Sprite?> AudioIcons = new();
-    public Image? SliderBarImage;
-    public Image? SliderKnobImage;
-    public Color SliderNormalColor = Color.White;
-    public Color SliderMutedColor = Color.White;
+    public SceneObject? SliderMode;
+    public CanvasGroup? SliderModeCanvasGroup;
+
+    public Mode CurrentMode => Modes.InSliderMode ? Mode.VolumeSlider : Mode.Normal;
+
+    protected override (SceneObject? Normal, SceneObject? Slider, CanvasGroup? Group) ModeObjects => (NormalMode, SliderMode, SliderModeCanvasGroup);
 
     /// <summary>The icon shown last: -1 for the muted icon, else its index in the icons.</summary>
     public int ShownIcon { get; private set; }
 
-    private EnvironmentSettingsManager? _manager;
-    private EnvironmentSettings? _settings;
-
     public void SetupListEntry()
     {
-        _manager = EnvironmentSettingsManager.Instance;
-        _manager.OnSettingsChanged -= OnSettingsChanged;
-        _manager.OnSettingsChanged += OnSettingsChanged;
-        _settings = _manager.EnvironmentSettings;
+        _manager = Subscribe();
         VolumeSlider?.OnValueChanged.RemoveAllListeners();
-        VolumeSlider?.OnValueChanged.AddListener(OnSliderChanged);
+        VolumeSlider?.OnValueChanged.AddListener(OnSliderValueChanged);
         MuteButton?.OnClick.RemoveAllListeners();
-        MuteButton?.OnClick.AddListener(() => _manager.EnvironmentAudioMuted = !_manager.EnvironmentAudioMuted);
+        MuteButton?.OnClick.AddListener(OnVolumeButtonPressed);
         Setup();
+        SwitchMode(Mode.Normal);
     }
 
-    protected override void OnDestroy()
+    public void OnVolumeButtonPressed()
     {
-        if (_manager is { } manager && manager) manager.OnSettingsChanged -= OnSettingsChanged;
-    }
-
-    private void OnSettingsChanged(EnvironmentSettings settings)
-    {
-        _settings = settings;
+        if (_manager is null) return;
+        _manager.EnvironmentAudioMuted = !_manager.EnvironmentAudioMuted;
         RefreshUi();
     }
 
-    private void OnSliderChanged(float value)
+    protected override void ResetMode() => SwitchMode(Mode.Normal);
+
+    public void SwitchMode(Mode mode) => ApplyMode(mode == Mode.VolumeSlider);
+
+    public void OnSliderValueChanged(float value)
     {
         if (_manager is null) return;
         if (_manager.EnvironmentAudioMuted) _manager.EnvironmentAudioMuted = false;
         _manager.EnvironmentAudioVolume = value;
+        RefreshUi();
     }
 
     /// <summary>The volume in whole percent, halves to even.</summary>
@@ -83,13 +87,7 @@ public class ContentListEnvironmentVolumeEntry : AbstractListEntry
         var icon = muted ? MutedIcon : ShownIcon < AudioIcons.Count ? AudioIcons[ShownIcon] : null;
         if (AudioImage1 is not null) AudioImage1.Sprite = icon;
         if (AudioImage2 is not null) AudioImage2.Sprite = icon;
-        var colour = muted ? SliderMutedColor : SliderNormalColor;
-        if (SliderBarImage is not null) SliderBarImage.Color = colour;
-        if (SliderKnobImage is not null) SliderKnobImage.Color = colour;
-        if (VolumeText is not null)
-        {
-            VolumeText.Text = percent.ToString(System.Globalization.CultureInfo.InvariantCulture);
-            VolumeText.Color = colour;
-        }
+        if (VolumeText is not null) VolumeText.Text = percent.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        Tint(VolumeText, muted);
     }
 }

@@ -37,6 +37,8 @@ public class ContentListObjectEntry : AbstractListEntry
     private bool _isProcedure;
     private ViewerRoot? _activeViewerRoot;
     private ContentViewerSetup? _viewerSetup;
+    private string? _fixedName;
+    private Talven.AppState.FormattedDisplayState? _nameState;
 
     public IContentViewer? Viewer { get; private set; }
 
@@ -61,6 +63,7 @@ public class ContentListObjectEntry : AbstractListEntry
         _isEnvironment = _viewerSetup.EnvironmentLocked;
         _isProcedure = _activeViewerRoot is not null && _activeViewerRoot.MediaType == ContentType.Procedure;
         _isModelViewer = _viewerSetup is ModelViewerSetup;
+        FollowName(viewer);
         if (MeshHolder is not null) MeshHolder.HighlightGameObject = (viewer as Component)?.SceneObject;
         Bind(MakeEnvironmentButton, BtnLockToEnvironment);
         Bind(MakeNormalButton, BtnUnlockFromEnvironment);
@@ -86,6 +89,28 @@ public class ContentListObjectEntry : AbstractListEntry
         Setup();
     }
 
+    // A viewer without a formatted name shows its first content's title once; one with a name follows every change.
+    private void FollowName(IContentViewer viewer)
+    {
+        Talven.Foundation.State.TalvenStateManager.Unsubscribe(this, SetEntryNameText);
+        _nameState = viewer.FormattedDisplayState;
+        _fixedName = null;
+        bool measurement = _viewerSetup is MeasurementViewerSetup || _activeViewerRoot?.MediaType == ContentType.Measurement;
+        if (string.IsNullOrEmpty(_nameState?.FormattedDisplayName.Value) && _viewerSetup!.ContentSetups.Count > 0 && !measurement)
+        {
+            _fixedName = _viewerSetup.ContentSetups[0].GetDisplayTitle();
+            _nameState = null;
+        }
+        else if (_nameState is not null && _nameState.FormattedDisplayName.Valid) Talven.Foundation.State.TalvenStateManager.Subscribe(this, SetEntryNameText, _nameState.FormattedDisplayName);
+    }
+
+    public void SetEntryNameText()
+    {
+        if (Viewer is null || TitleText is null) return;
+        var name = _fixedName ?? _nameState?.FormattedDisplayName.Value;
+        TitleText.Text = string.IsNullOrEmpty(name) ? (string.IsNullOrEmpty(Viewer.CurrentTitle) ? TitleOf(Viewer) : Viewer.CurrentTitle) : name;
+    }
+
     private static void Bind(Button? button, Action action)
     {
         if (button is null) return;
@@ -95,9 +120,8 @@ public class ContentListObjectEntry : AbstractListEntry
 
     public override void RefreshUi()
     {
-        if (Viewer is null) return;
-        // The row shows the item's own title (a whiteboard's file is a placeholder); the list sorts by the file's.
-        if (TitleText is not null) TitleText.Text = string.IsNullOrEmpty(Viewer.CurrentTitle) ? TitleOf(Viewer) : Viewer.CurrentTitle;
+        // The row shows the item's own name (a whiteboard's file is a placeholder); the list sorts by the file's title.
+        SetEntryNameText();
     }
 
     private bool IsLocked => _activeViewerRoot is { } root ? root.IsLocked : Viewer is ViewerRoot frame && frame.IsLocked;
@@ -193,6 +217,7 @@ public class ContentListObjectEntry : AbstractListEntry
         MakeNormalButton?.OnClick.RemoveAllListeners();
         DeleteButton?.OnClick.RemoveAllListeners();
         if (_activeViewerRoot is not null && _activeViewerRoot) _activeViewerRoot.OnLockChanged -= SetLockState;
+        Talven.Foundation.State.TalvenStateManager.Unsubscribe(this, SetEntryNameText);
         base.DeleteListEntry();
     }
 }

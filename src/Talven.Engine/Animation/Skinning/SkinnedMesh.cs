@@ -123,7 +123,7 @@ public sealed class SkinnedMesh : Component
         if (_normals is not null && (_bakeNormals is null || _bakeNormals.Length != _vertices.Length)) _bakeNormals = new Vector3[_vertices.Length];
         Bake(_bakeVertices, _normals is null ? null : _bakeNormals, useScale: true);
         mesh.OverwriteVertices(_bakeVertices);
-        if (_normals is not null) mesh.Normals = _bakeNormals!;
+        if (_normals is not null) mesh.SetNormals(_bakeNormals!);
         mesh.Bounds = LocalBounds;
     }
 

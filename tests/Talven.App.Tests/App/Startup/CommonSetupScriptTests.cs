@@ -29,6 +29,94 @@ public class CommonSetupScriptTests : RuntimeTestBase
         }
     }
 
+    /// <summary>Records each step on the manager it names and runs only the ones the test looks into.</summary>
+    private sealed class SteppingRoot : CommonSetupScript
+    {
+        public readonly List<(int Step, Type Manager)> Steps = new();
+        public readonly HashSet<int> Run = new();
+
+        protected override void RunStep(int number, Component manager, Action run)
+        {
+            Steps.Add((number, manager.GetType()));
+            if (Run.Contains(number)) run();
+        }
+    }
+
+    private sealed class RecordingNavigation : Talven.UI.NavigationInputBase
+    {
+        public CommonSetupScript? Root => _commonSetup;
+
+        public override void SetPlayerPlacement(System.Numerics.Vector3 footPosition, System.Numerics.Vector3 forward) { }
+    }
+
+    private static readonly (int Step, Type Manager)[] EveryStep =
+    [
+        (4, typeof(Talven.Avatars.TalvenAvatarManager)),
+        (5, typeof(AttentionPingManager)),
+        (6, typeof(Talven.Common.FunctionManager)),
+        (7, typeof(Talven.Common.Multiplayer.NetworkStateManager)),
+        (8, typeof(RecordingNavigation)),
+        (9, typeof(Talven.Streaming.VideoChat.VideoChatUIManager)),
+        (10, typeof(Talven.Drawing.DrawingSystem)),
+        (11, typeof(Talven.Drawing.DrawingSpawner)),
+        (12, typeof(Talven.Multiplayer.Session.TalvenMultiplayerManager)),
+        (14, typeof(ContentSpaceManager)),
+        (16, typeof(Talven.UI.Tips.TipsManager)),
+        (17, typeof(Talven.Lobby.Menus.PrefetchManager)),
+        (18, typeof(Talven.Procedures.Editor.ProcedureManager)),
+        (19, typeof(ModelLayerUiPlatformSetup)),
+        (23, typeof(Talven.Avatars.AvatarConfigurator)),
+        (24, typeof(Talven.Lobby.Menus.MeetingsManager)),
+        (25, typeof(Talven.Platform.Gizmos.GizmoApp)),
+    ];
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void EveryStepRunsOnceInItsPlaceOnItsManagerAndAbsentOnesLeaveNoTrace(bool all)
+    {
+        Managers();
+        var scene = new SceneObject("Scene");
+        // The session manager is the one the root makes when the scene has none.
+        var present = all ? EveryStep : EveryStep.Where(s => s.Step is 8 or 12 or 14 or 19 or 25).ToArray();
+        foreach (var (_, type) in present)
+        {
+            if (type == typeof(Talven.Platform.Gizmos.GizmoApp) || type == typeof(Talven.Multiplayer.Session.TalvenMultiplayerManager)) continue;
+            var holder = new SceneObject(type == typeof(Talven.Avatars.AvatarConfigurator) ? "2D configurator" : type.Name);
+            holder.Transform.SetParent(scene.Transform, false);
+            holder.AddComponent(type);
+        }
+        // The gizmo root, its focus camera on an inactive child.
+        var camera = new SceneObject("Main Camera") { Tag = "MainCamera" }.AddComponent<Camera>();
+        var gizmos = new SceneObject("Gizmos");
+        gizmos.AddComponent<Talven.Platform.Gizmos.GizmoApp>();
+        var focusHolder = new SceneObject("Focus");
+        focusHolder.Transform.SetParent(gizmos.Transform, false);
+        var focus = focusHolder.AddComponent<Talven.Platform.Gizmos.FocusCamera>();
+        focusHolder.SetActive(false);
+        // The platform's model-layer panel, for the spawner beside the model-layer set-up.
+        var setup = Platform();
+        setup.ModelLayerUiTemplate = SceneObject.CreateTemplate("Platform layers");
+        var layers = EngineObject.FindFirstObjectByType<ModelLayerUiPlatformSetup>()!;
+        var spawner = layers.SceneObject.AddComponent<Talven.Content.Viewers.ContentViewerSpawner>();
+
+        // Set up before it wakes: the platform is ready, so the root initialises at once.
+        var rootObject = new SceneObject("Root");
+        rootObject.SetActive(false);
+        var root = rootObject.AddComponent<SteppingRoot>();
+        root.Run.UnionWith([8, 19, 25]);
+        rootObject.SetActive(true);
+        Host.Step(3);
+
+        Assert.Equal(present, root.Steps);
+        Assert.Same(root, EngineObject.FindFirstObjectByType<RecordingNavigation>()!.Root);
+        Assert.Same(setup.ModelLayerUiTemplate, spawner.ModelLayerUiPrefab);
+        Assert.Same(camera, focus.TargetCamera);
+        Assert.False(gizmos.ActiveSelf);
+        Assert.Same(gizmos.GetComponent<Talven.Platform.Gizmos.GizmoApp>(), root.GizmoApp);
+        Assert.DoesNotContain(Texts, t => t.Contains("No objects of type", StringComparison.Ordinal) && !t.Contains("ProcedureEditor", StringComparison.Ordinal) && !t.Contains("AvatarConfigurator", StringComparison.Ordinal));
+    }
+
     private sealed class PerPlatform : Component
     {
     }

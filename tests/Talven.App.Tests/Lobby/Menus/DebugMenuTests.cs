@@ -128,4 +128,18 @@ public sealed class DebugMenuTests : RuntimeTestBase
         Assert.Equal("Backend File Title: 'Pump'\nBackend File ID: 'f1'\nAllocation Size: '1.00'\nAvailable: '0.50'\n-----\n"
                      + "Backend File Title: 'Valve'\nBackend File ID: 'f2'\nAllocation Size: '0.00'\nAvailable: '0.00'", DebugMenuPopup.MemoryErrorsText(errors));
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AutoTestOpensTheTestMenuInPlaceOfThePanelOnlyWhereTheRunnerIs(bool runner)
+    {
+        var panel = Open();
+        Assert.True(DebugConsole.Current!.IsShown);
+        if (runner) new SceneObject("Auto Test").AddComponent<Talven.TestRunner.AutoTestUIManager>();
+        panel._autoTestButton!.OnClick.Invoke();
+        Host.Step();
+        Assert.Equal(runner, panel.IsDestroyed);
+        Assert.Equal(!runner, DebugConsole.Current!.IsShown);
+    }
 }

@@ -98,12 +98,13 @@ public sealed class WristMenuSetupTests : RuntimeTestBase
     {
         Assert.Same(_setup, CommonSetupScript.StaticReference!.WristMenu);
         Assert.Same(CommonSetupScript.StaticReference, _setup.CommonSetup);
-        Assert.Equal(new[] { typeof(ParticipantListWindow), typeof(ContentListWindow), typeof(IotDeviceListWindow), typeof(IotDataPointListWindow) },
+        Assert.Equal(new[] { typeof(ParticipantListWindow), typeof(ContentListWindow), typeof(Talven.Common.PerformanceReport.UI.SpaceReportWindow), typeof(IotDeviceListWindow), typeof(IotDataPointListWindow) },
             _setup.ListWindowInstances.Keys.ToArray());
         Assert.All(_setup.ListWindowInstances.Values, w => Assert.False(w.IsShown));
         Assert.Same(_setup.ListWindowInstances[typeof(IotDataPointListWindow)], ((IotDeviceListWindow)_setup.ListWindowInstances[typeof(IotDeviceListWindow)]).IotDataPointListWindow);
         Assert.False(Open(CommonWristMenuSetup.ContentThumbnailBrowserInstance));
         Assert.False(Open(CommonWristMenuSetup.PortalBrowserInstance));
+        Assert.False(Open(CommonWristMenuSetup.EquipmentThumbnailBrowserInstance));
         Assert.Equal(CommonWristMenuSetup.HiddenPosition, CommonWristMenuSetup.PortalBrowserInstance!.Transform.Position);
     }
 
@@ -220,5 +221,109 @@ public sealed class WristMenuSetupTests : RuntimeTestBase
             if (field?.GetValue(_functions) is Delegate bound)
                 Assert.DoesNotContain(bound.GetInvocationList(), d => ReferenceEquals(d.Target, _setup));
         }
+    }
+
+    [Fact]
+    public void EquipmentOpensItsBrowserAheadAndTheSpaceReportItsWindowEachClosingTheOther()
+    {
+        _functions.OnEquipmentClicked();
+        Host.RunUntil(() => Open(CommonWristMenuSetup.EquipmentThumbnailBrowserInstance), 30, "the equipment browser");
+        var browser = CommonWristMenuSetup.EquipmentThumbnailBrowserInstance!;
+        var flat = browser.Transform.Position - _camera.Position;
+        Assert.Equal(CommonWristMenuSetup.BrowserSpawnDistance, new Vector2(flat.X, flat.Z).Length(), 2);
+
+        // The report waits for a space to report on; its window comes before the user all the same.
+        var report = _setup.ListWindowInstances[typeof(Talven.Common.PerformanceReport.UI.SpaceReportWindow)];
+        var canvas = report.GetComponentInParent<Talven.Engine.UI.Canvas>(true)!;
+        Assert.Equal(CommonWristMenuSetup.HiddenPosition, canvas.Transform.Position);
+        _functions.OnSpaceReportClicked();
+        Host.Step(2);
+        Assert.False(Open(browser));
+        Assert.True(Vector3.Distance(canvas.Transform.Position, _camera.Position) < 3f);
+    }
+
+    private static Talven.Xr.Interaction.Tools.ToolManager Tools()
+    {
+        var tools = new SceneObject("Tools").AddComponent<Talven.Xr.Interaction.Tools.ToolManager>();
+        tools.PenColors.AddRange([Color.Red, Color.Green, Color.Blue]);
+        var pen = new SceneObject("Pen template");
+        pen.AddComponent<Talven.Drawing.Tools.PaintBrushBase>();
+        pen.SetActive(false);
+        tools._drawingPenWrapper = pen;
+        var eraser = new SceneObject("Eraser template");
+        eraser.AddComponent<Talven.Drawing.Tools.EraseBrushBase>();
+        eraser.SetActive(false);
+        tools._eraserWrapper = eraser;
+        return tools;
+    }
+
+    // A colour button three levels below its group's panel.
+    private static (WristButton Button, Transform Panel) ColourButton()
+    {
+        var panel = new SceneObject("Panel");
+        var row = new SceneObject("Row");
+        row.Transform.SetParent(panel.Transform, false);
+        var holder = new SceneObject("Holder");
+        holder.Transform.SetParent(row.Transform, false);
+        var button = new SceneObject("Green");
+        button.Transform.SetParent(holder.Transform, false);
+        return (button.AddComponent<WristButton>(), panel.Transform);
+    }
+
+    [Fact]
+    public void APenGrabHandsOutAPenInTheColourThatReturnsToTheMenuAndAnEraserToItsButton()
+    {
+        Tools();
+        var (button, panel) = ColourButton();
+        _setup._deleteOldPenWhenSpawningNew = true;
+        _setup.FunctionsOnPenColorGrabEvent(button, null, 1);
+        var first = _setup.CurrentPen!;
+        Assert.Equal(Color.Green, first.DrawingColor);
+        Assert.Same(panel, first.LerpBackToPosition);
+        Assert.Contains("Null event data on pengrabevent", Texts);
+        _setup.FunctionsOnPenColorGrabEvent(button, null, 2);
+        Host.Step();
+        Assert.False(first);
+        Assert.Equal(Color.Blue, _setup.CurrentPen!.DrawingColor);
+
+        _setup.FunctionsOnEraserGrabEvent(button, null);
+        var eraser = EngineObject.FindFirstObjectByType<Talven.Drawing.Tools.EraseBrushBase>()!;
+        Assert.Same(button.Transform, eraser.LerpBackToPosition);
+        Assert.Contains("data event NULL", Texts);
+    }
+
+    [Fact]
+    public void APokesPenGrabRecoloursThePenItsHandHoldsAndHandsOutNone()
+    {
+        var tools = Tools();
+        var (button, _) = ColourButton();
+        var held = new SceneObject("Held pen").AddComponent<Talven.Drawing.Tools.PaintBrushBase>();
+        var tip = new SceneObject("Poke tip");
+        tip.SetActive(false);
+        tip.Transform.SetParent(held.Transform, false);
+        var pointer = tip.AddComponent<Talven.Xr.Interaction.Pointers.TalvenPokePointer>();
+        tip.AddComponent<Talven.Xr.Interaction.Pointers.TalvenUIPoker>();
+        tip.SetActive(true);
+        var press = new Talven.Engine.UI.PointerEventData(null)
+        {
+            Kind = Talven.Engine.UI.PointerKind.Ray, PointerId = Talven.Platform.InputToolkit.CanvasPointer.RayId(pointer.PointerId),
+        };
+        _setup.FunctionsOnPenColorGrabEvent(button, press, 0);
+        Assert.Equal(Color.Red, held.DrawingColor);
+        Assert.Null(_setup.CurrentPen);
+        Assert.Null(tools.ActiveTool);
+        Assert.Contains("OnPenGrabEvent TalvenUIPoke", Texts);
+    }
+
+    [Fact]
+    public void AnErrorPanelsManageButtonShowsTheContentList()
+    {
+        var panel = EngineObject.Instantiate(ViewerPanelAssets.BuildErrorPanel());
+        var manage = panel.GetComponentInChildren<ContentErrorFunctions>(true)!;
+        manage.SceneObject.Transform.Parent!.SceneObject.SetActive(true);
+        Host.Step();
+        manage._manageContentButton!.OnClick.Invoke();
+        Host.Step();
+        Assert.True(_setup.ListWindowInstances[typeof(ContentListWindow)].IsShown);
     }
 }

@@ -87,4 +87,36 @@ public sealed class ContentRowTests : RuntimeTestBase
         Assert.False(clip.Locked);
         Assert.True(Shown(row.LockButton));
     }
+
+    [Fact]
+    public void AViewerWithAFormattedNameFollowsItsChangesAndOneWithoutShowsItsContentsTitleOnce()
+    {
+        var note = FakeContentViewer.In(_space, "note", ContentType.Text);
+        note.FormattedDisplayState = new FormattedDisplayState();
+        note.FormattedDisplayState.Publish(false);
+        note.FormattedDisplayState.FormattedDisplayName.Set("Note (hello)");
+        var named = Row(note);
+        Assert.Equal("Note (hello)", named.TitleText!.Text);
+        note.FormattedDisplayState.FormattedDisplayName.Set("Note (hello again)");
+        Host.RunUntil(() => named.TitleText.Text != "Note (hello)", 10, "the new name shown");
+        Assert.Equal("Note (hello again)", named.TitleText.Text);
+
+        var setup = new ModelViewerSetup();
+        setup.ContentSetups.Add(new ContentSetup(new Talven.Backend.Records.BackendFileInfo { originalFileName = "Pump.glb", fileName = "Pump" }));
+        var model = FakeContentViewer.In(_space, "model", ContentType.Model, false, setup);
+        model.FormattedDisplayState = new FormattedDisplayState();
+        model.FormattedDisplayState.Publish(false);
+        var unnamed = Row(model);
+        var title = setup.ContentSetups[0].GetDisplayTitle();
+        Assert.Equal(title, unnamed.TitleText!.Text);
+        model.FormattedDisplayState.FormattedDisplayName.Set("Renamed");
+        Host.Step(2);
+        unnamed.RefreshUi();
+        Assert.Equal(title, unnamed.TitleText.Text);
+
+        named.DeleteListEntry();
+        note.FormattedDisplayState.FormattedDisplayName.Set("Note (after)");
+        Host.Step(2);
+        Assert.Equal("Note (hello again)", named.TitleText.Text);
+    }
 }

@@ -42,4 +42,85 @@ public sealed class EnvironmentRowTests : RuntimeTestBase
         Assert.Equal(icon, row.ShownIcon);
         Assert.Equal(text, row.VolumeText.Text);
     }
+
+    private static Sprite Icon(string name)
+    {
+        var sprite = Sprite.Create(new Texture2D(2, 2));
+        sprite.Name = name;
+        return sprite;
+    }
+
+    private static ContentListEnvironmentSpatialFalloffEntry FalloffRow()
+    {
+        var row = EngineObject.Instantiate(ListAssets.FalloffRowTemplate());
+        row.DistanceIcons.AddRange([Icon("near"), Icon("middle"), Icon("far")]);
+        row.OffIcon = Icon("off");
+        row.SliderMutedColor = Color.Gray;
+        row.DistanceImage1 = Talven.Engine.UI.UIFactory.CreateImage(row.Transform, "Icon", new System.Numerics.Vector2(20f, 20f));
+        return row;
+    }
+
+    [Theory]
+    [InlineData(true, 10f, "near", "10m")]
+    [InlineData(true, 40f, "middle", "40m")]
+    [InlineData(true, 99f, "far", "99m")]
+    [InlineData(true, 100f, "off", "100m")]
+    [InlineData(false, 40f, "off", "40m")]
+    public void TheFalloffIconFollowsItsThresholdsAndIsOffAtAHundredMetresOrWhenSwitchedOff(bool enabled, float distance, string icon, string text)
+    {
+        var row = FalloffRow();
+        var audio = EnvironmentSettingsManager.Instance;
+        row.SetupListEntry();
+        audio.SpatialFalloffDistance = distance;
+        audio.SpatialFalloffEnabled = enabled;
+        Assert.Equal(icon, row.DistanceImage1!.Sprite!.Name);
+        Assert.Equal(text, row.DistanceText!.Text);
+        Assert.Equal(icon == "off" ? Color.Gray : Color.White, row.DistanceText.Color);
+    }
+
+    [Fact]
+    public void MovingTheFalloffSliderSwitchesTheFalloffOn()
+    {
+        var row = FalloffRow();
+        var audio = EnvironmentSettingsManager.Instance;
+        audio.SpatialFalloffEnabled = false;
+        row.SetupListEntry();
+        row.DistanceSlider!.Value = 30f;
+        Assert.True(audio.SpatialFalloffEnabled);
+        Assert.Equal(30f, audio.SpatialFalloffDistance);
+        Assert.Equal("middle", row.DistanceImage1!.Sprite!.Name);
+    }
+
+    [Fact]
+    public void HoveringFadesTheSliderInAndLeavingFadesItOutThenHidesIt()
+    {
+        var row = EngineObject.Instantiate(ListAssets.VolumeRowTemplate());
+        row.SetupListEntry();
+        Assert.False(row.SliderMode!.ActiveSelf);
+        row.OnHoverEnter();
+        Assert.True(row.SliderMode.ActiveSelf);
+        Assert.Equal(0f, row.SliderModeCanvasGroup!.Alpha);
+        Host.RunUntil(() => row.SliderModeCanvasGroup.Alpha >= 1f, 60, "the slider faded in");
+        Assert.Equal(ContentListEnvironmentVolumeEntry.Mode.VolumeSlider, row.CurrentMode);
+        row.OnHoverExit();
+        Assert.True(row.SliderMode.ActiveSelf);
+        Host.RunUntil(() => !row.SliderMode.ActiveSelf, 60, "the slider hidden");
+        Assert.Equal(0f, row.SliderModeCanvasGroup.Alpha);
+        // A press does nothing where there is hover.
+        row.OnListItemPressed();
+        Assert.False(row.SliderMode.ActiveSelf);
+    }
+
+    [Fact]
+    public void OnAnIphoneHoverDoesNothingAndAPressShowsTheSlider()
+    {
+        new Talven.AppState.PlatformState(Talven.AppState.PlatformState.Type.iOS, Talven.AppState.PlatformState.SubState.Virtual, false).Publish(true);
+        var row = FalloffRow();
+        row.SetupListEntry();
+        row.OnHoverEnter();
+        Assert.False(row.DistanceMode!.ActiveSelf);
+        row.OnListItemPressed();
+        Assert.True(row.DistanceMode.ActiveSelf);
+        Assert.Equal(ContentListEnvironmentSpatialFalloffEntry.Mode.DistanceSlider, row.CurrentMode);
+    }
 }

@@ -101,4 +101,78 @@ public class SteadyStateAllocationTests : EngineTestBase
         Assert.True(found > 4);
         Assert.Throws<ArgumentOutOfRangeException>(() => P.OverlapSphereNonAlloc(Vector3.Zero, -1f, results));
     }
+
+    [Fact]
+    public void ASkinWithNormalsDeformsItsDrawnMeshInPlace()
+    {
+        var arm = new SceneObject("Arm");
+        var lower = new SceneObject("Lower").Transform;
+        lower.SetParent(arm.Transform, false);
+        var upper = new SceneObject("Upper").Transform;
+        upper.SetParent(lower, false);
+        upper.LocalPosition = new Vector3(0, 1, 0);
+        var vertices = new[] { new Vector3(0, 0.5f, 0), new Vector3(0, 1, 0), new Vector3(0, 2, 0) };
+        var normals = new[] { Vector3.UnitX, Vector3.UnitX, Vector3.UnitX };
+        var mesh = new Mesh("Arm") { Vertices = vertices, Normals = normals, Triangles = new[] { 0, 1, 2 } };
+        arm.AddComponent<MeshFilter>().SharedMesh = mesh;
+        arm.AddComponent<MeshRenderer>();
+        var skin = arm.AddComponent<SkinnedMesh>();
+        skin.Bones = new[] { lower, upper };
+        skin.SetSkin(vertices, normals, new[] { new BoneWeight(0, 1f), new BoneWeight(0, 0.5f, 1, 0.5f), new BoneWeight(1, 1f) },
+            new[] { lower.WorldToLocalMatrix, upper.WorldToLocalMatrix });
+        var drawn = new Mesh("Drawn") { Vertices = vertices, Normals = normals, Triangles = new[] { 0, 1, 2 } };
+        int frame = 0;
+        Assert.Equal(0, AllocatedBy(() =>
+        {
+            upper.LocalRotation = Mathx.FromEuler(0, 0, ++frame % 2 == 0 ? 90 : 0);
+            skin.BakeMesh(drawn);
+        }));
+        // The last bake bent the upper bone a quarter turn: its normal turned with it.
+        upper.LocalRotation = Mathx.FromEuler(0, 0, 90);
+        skin.BakeMesh(drawn);
+        MathAssert.Near(new Vector3(-1, 1, 0), drawn.Vertices[2]);
+        MathAssert.Near(Vector3.UnitY, drawn.Normals[2]);
+    }
+
+    [Fact]
+    public void SamplingAClipOnNestedObjectsAllocatesNothing()
+    {
+        var hand = new SceneObject("Hand");
+        var finger = new SceneObject("Finger");
+        finger.Transform.SetParent(hand.Transform, false);
+        var tip = new SceneObject("Tip");
+        tip.Transform.SetParent(finger.Transform, false);
+        var clip = new AnimationClip();
+        clip.SetCurve("Finger/Tip", typeof(Transform), "localPosition.x", AnimationCurve.Linear(0, 0, 1, 2));
+        clip.SetCurve("Finger//Tip", typeof(Transform), "localPosition.y", AnimationCurve.Linear(0, 0, 1, 4));
+        float time = 0f;
+        Assert.Equal(0, AllocatedBy(() => clip.SampleAnimation(hand, time += 0.001f)));
+        clip.SampleAnimation(hand, 0.5f);
+        MathAssert.Near(new Vector3(1, 2, 0), tip.Transform.LocalPosition);
+        Assert.Null(hand.Transform.Find("Finger/Nail"));
+        Assert.Same(tip.Transform, hand.Transform.Find("/Finger/Tip/"));
+    }
+
+    [Fact]
+    public void AnAnimatorWaitingOnItsConditionsAllocatesNothingPerFrame()
+    {
+        var controller = new AnimatorController();
+        controller.AddParameter("Grab", AnimatorControllerParameterType.Bool);
+        controller.AddParameter("Speed", AnimatorControllerParameterType.Float);
+        var idleClip = new AnimationClip("idle") { WrapMode = WrapMode.Loop };
+        idleClip.SetCurve("Finger", typeof(Transform), "localPosition.x", AnimationCurve.Linear(0, 0, 1, 1));
+        var idle = controller.AddState("Idle", idleClip);
+        var grab = controller.AddState("Grab", new AnimationClip("grab"));
+        idle.AddTransition(grab).When(AnimatorConditionMode.If, "Grab");
+        controller.AddAnyStateTransition(grab).When(AnimatorConditionMode.Greater, "Speed", 2f);
+        var hand = new SceneObject("Hand");
+        new SceneObject("Finger").Transform.SetParent(hand.Transform, false);
+        var animator = hand.AddComponent<Animator>();
+        animator.Controller = controller;
+        Assert.Equal(0, AllocatedBy(() => Host.Step()));
+        Assert.True(animator.GetCurrentAnimatorStateInfo(0).IsName("Idle"));
+        animator.SetBool("Grab", true);
+        Host.Step();
+        Assert.True(animator.GetCurrentAnimatorStateInfo(0).IsName("Grab"));
+    }
 }

@@ -143,6 +143,20 @@ public sealed partial class SpawnerTests : RoomTestBase
     }
 
     [Fact]
+    public void The_own_avatar_is_never_posed_from_the_network_not_even_while_leaving_the_room()
+    {
+        var (mm, _) = InRoomWithAnna("spawn-leave-own");
+        var local = mm.LocalPlayer!;
+        Assert.IsType<DecoupledAvatar>(local.GetTrackedPlayer());
+        Host.Step(3);
+        mm.Client.LeaveRoom();
+        Until(() => !mm.Client.InRoom, "Ben out of the room");
+        // Frames while the own networked player is still there, out of the room.
+        for (int i = 0; i < 3 && local; i++) Host.Step();
+        Assert.DoesNotContain(_logs.Errors, l => l.StartsWith("[DecoupledAvatar]", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void Spawn_points_are_found_among_the_children()
     {
         var root = new SceneObject(RoomSpawnPoints.SpawnpointParentNaming);

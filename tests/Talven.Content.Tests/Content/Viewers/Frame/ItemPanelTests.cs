@@ -114,13 +114,15 @@ public sealed class ItemPanelTests : RuntimeTestBase
     }
 
     [Fact]
-    public void Delete_removes_the_item_and_manage_content_is_logged()
+    public void Delete_removes_the_item_and_manage_content_without_a_wrist_menu_does_nothing()
     {
         var frame = Picture();
         var card = Part<ContentErrorUI>(frame);
         frame.HandleContentError(frame.ContentViewerSetup!.ContentSetups[0], new TalvenHttpError(TalvenErrorStatus.NotEnoughMemory));
+        Host.Step();
+        Assert.NotNull(card._manageContentButton!.GetComponent<Talven.Common.ContentErrorFunctions>());
         card._manageContentButton!.GetComponent<Button>()!.OnClick.Invoke();
-        Assert.Contains(ManageContentButton.NotBuiltText, Texts);
+        Assert.False(frame.IsDestroyed);
 
         card._deleteContentButton!.OnClick.Invoke();
         Host.Step();
