@@ -15,6 +15,9 @@ public static class BuilderWindowAssets
     public const string HierarchyWindowId = "HIERARCHY";
     public const float SecondaryWidth = 420f;
 
+    // The inspector's default minimum is the main window's width: the secondary columns would not fit beside it.
+    private static readonly Vector2 SecondaryMinimumSize = new(SecondaryWidth, 200f);
+
     private static readonly (string Id, WindowSetupMode Mode)[] MainFrames =
     {
         (ProcedureEditor.ContentFrameId, WindowSetupMode.ContentList), ("STEPS", WindowSetupMode.Steps), ("EVENTS", WindowSetupMode.Events),
@@ -56,7 +59,7 @@ public static class BuilderWindowAssets
     public static JsonWindowTemplate TopHierarchyTemplate() =>
         new("Structure Tree Window", SecondaryWidth, (manager, parent) =>
         {
-            var window = new TopHierarchyWindow(manager);
+            var window = new TopHierarchyWindow(manager) { MinimumWindowSize = SecondaryMinimumSize };
             window.TitleText = BuildFrames(window, parent, "Structure", TreeFrames);
             return window;
         });
@@ -64,8 +67,9 @@ public static class BuilderWindowAssets
     public static JsonWindowTemplate HierarchyTemplate() =>
         new("Scene Hierarchy Window", SecondaryWidth, (manager, parent) =>
         {
-            var window = new JsonWindow(manager) { WindowID = HierarchyWindowId };
+            var window = new JsonWindow(manager) { WindowID = HierarchyWindowId, MinimumWindowSize = SecondaryMinimumSize };
             BuildFrames(window, parent, "Scene", new[] { (HierarchyWindowId, WindowSetupMode.None) });
+            foreach (var frame in window.Frames) HierarchyRowAssets.RegisterTemplates(frame);
             return window;
         });
 
