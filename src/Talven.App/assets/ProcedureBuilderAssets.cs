@@ -42,6 +42,7 @@ public static class ProcedureBuilderAssets
         var editor = root.AddComponent<ProcedureEditor>();
         editor.ViewSync = EditViewAssets.AddSync(root);
         editor.ImportMedia = new Talven.Common.Localization.ContentImportMedia();
+        editor.ThumbnailCapture = ThumbnailAssets.CreateCreator(root.Transform);
         WireInspectorAndHotkeys(root, editor);
         editor.PulseHighlight = picked =>
         {
