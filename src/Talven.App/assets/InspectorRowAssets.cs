@@ -448,7 +448,6 @@ public static class InspectorRowAssets
         frame.AddTemplate(CreateSimulateSettingTemplate());
         frame.AddTemplate(CreateColorTemplate());
         frame.AddTemplate(CreateDragPlaceHolderTemplate());
-        frame.AddTemplate(CreateThumbnailTemplate());
         frame.AddTemplate(CreateChildHolderTemplate<DisplayFoldable>("Foldable Row"));
         frame.AddTemplate(CreateProcedureTemplate());
         frame.AddTemplate(CreateFoldableVariantTemplate<DisplayFoldableAction>("Action Row", "Talven.Common.Procedures.ConfigurationAction"));
@@ -457,6 +456,8 @@ public static class InspectorRowAssets
         frame.AddTemplate(CreateStepTemplate());
         frame.AddTemplate(CreateListTemplate());
         frame.AddTemplate(CreateAdvancedToggleTemplate());
+        // It takes only its marker type, after the foldables that take any.
+        frame.AddTemplate(CreateThumbnailTemplate());
         frame.SetGroupInFoldableTemplate(CreateChildHolderTemplate<DisplayGroupInFoldable>("Group Row"));
     }
 
