@@ -3,6 +3,7 @@ using Talven.Engine;
 using Talven.Engine.UI;
 using Talven.Procedures.Editor;
 using Talven.Procedures.Inspector;
+using Talven.Procedures.PerformanceReport;
 
 namespace Talven.Assets;
 
@@ -51,7 +52,12 @@ public static class BuilderWindowAssets
     public static JsonWindowTemplate MainWindowTemplate() =>
         new("Procedure Main Window", InspectorWindowAssets.Width, (manager, parent) =>
         {
-            var window = new MainJsonWindow(manager) { WindowID = ProcedureEditor.MainWindowId, ExpandVertically = true };
+            var window = new MainJsonWindow(manager)
+            {
+                WindowID = ProcedureEditor.MainWindowId,
+                ExpandVertically = true,
+                ReportPlaceholder = static () => new ProcedurePerformanceReportEntry.ProcedurePerformanceGenerating(),
+            };
             BuildFrames(window, parent, "Procedure", MainFrames);
             return window;
         });
@@ -85,9 +91,18 @@ public static class BuilderWindowAssets
             ((RectTransform)content.Transform).SetPlacement(new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0f, 1f), Vector2.Zero, Vector2.Zero);
             var pool = UIObject.Create(frames[i].Id + " Row Pool", window.WindowObject!.Transform);
             pool.SetActive(false);
-            var frame = new JsonWindowFrame(window, content.Transform, pool.Transform) { FrameID = frames[i].Id, WindowMode = frames[i].Mode, ScrollWindowRect = viewport };
+            bool report = frames[i].Mode == WindowSetupMode.Report;
+            var frame = report
+                ? new ProcedureReportJsonWindowFrame(window, content.Transform, pool.Transform)
+                : new JsonWindowFrame(window, content.Transform, pool.Transform);
+            (frame.FrameID, frame.WindowMode, frame.ScrollWindowRect) = (frames[i].Id, frames[i].Mode, viewport);
             InspectorRowAssets.RegisterTemplates(frame);
             ProcedureFieldAssets.RegisterTemplates(frame);
+            if (frame is ProcedureReportJsonWindowFrame reportFrame)
+            {
+                ReportRowAssets.RegisterTemplates(reportFrame);
+                reportFrame.Start();
+            }
         }
         return window.WindowObject!.GetComponentsInChildren<Label>(true)[0];
     }
