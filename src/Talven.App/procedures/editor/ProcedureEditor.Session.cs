@@ -63,6 +63,7 @@ public partial class ProcedureEditor
             Log.Info("[ProcedureEditor] JsonEditorManager assigned " + (WindowManager.IsAttached ? WindowManager.SceneObject.Name : "NULL"));
             var state = await TalvenStateManager.GetSingletonAsync<ProcedureManagerState>(this);
             ProcedureManagerState ??= state;
+            ProcedureManagerState.EditSession ??= this;
             _userState = await TalvenStateManager.GetSingletonAsync<TalvenUserState>(this);
             _contentSpaceState = await TalvenStateManager.GetSingletonAsync<ContentSpaceManagerState>(this);
             if (IsDestroyed) return;

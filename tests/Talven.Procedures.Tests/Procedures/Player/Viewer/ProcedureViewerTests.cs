@@ -226,6 +226,44 @@ public sealed class ProcedureViewerTests : IDisposable
     }
 
     [Fact]
+    public void In_the_builder_the_incompatible_version_tells_the_edit_session_the_load_failed_and_offers_only_exit()
+    {
+        var state = TalvenStateManager.GetSingleton<ProcedureManagerState>()!;
+        state.ProcedureMode.Set(ProcedureManagerState.Mode.Edit);
+        var session = new FailedLoadSession();
+        state.EditSession = session;
+        // The viewer finds the builder's state after the holders it waits for.
+        if (TalvenStateManager.GetSingleton<TalvenUserState>(true) is null) new TalvenUserState().Publish(true);
+        if (TalvenStateManager.GetSingleton<AnchorAlignmentState>(true) is null) new AnchorAlignmentState().Publish(true);
+        var viewer = LoadedWithVersion("{\"ID\":\"p\",\"InternalFormatCount\":99,\"TalvenXRVersion\":[9,0,0]}");
+        _room.Host.Step(2);
+
+        var popup = viewer.IncompatibleVersionPopup();
+
+        Assert.Equal(new[] { "Exit" }, popup!.Buttons!.Select(b => b.Text));
+        Assert.Equal(1, session.Failed);
+        Assert.Null(viewer.IncompatibleVersionPopup());
+        Assert.Equal(1, session.Failed);
+    }
+
+    private sealed class FailedLoadSession : IProcedureEditSession
+    {
+        public int Failed { get; private set; }
+
+        public Task ProcedureFailedLoad()
+        {
+            Failed++;
+            return Task.CompletedTask;
+        }
+
+        public Task RefreshMetadata() => Task.CompletedTask;
+
+        public void RefreshEditViewSelections()
+        {
+        }
+    }
+
+    [Fact]
     public void A_procedure_without_a_target_version_or_one_that_fits_gets_no_popup()
     {
         Assert.Null(LoadedWithVersion("{\"ID\":\"p\",\"InternalFormatCount\":99}").IncompatibleVersionPopup());
