@@ -130,9 +130,10 @@ public sealed class ProcedureViewerTests : IDisposable
         Assert.False(viewer.procedurePlayer.IsBusy);
     }
 
-    private (ProcedureViewer Viewer, ViewerRoot Frame, BoxCollider Box) InFrame(ContentViewerSetup record)
+    private (ProcedureViewer Viewer, ViewerRoot Frame, BoxCollider Box) InFrame(ContentViewerSetup record, bool withManipulator = false)
     {
         var frameObject = new SceneObject("Frame");
+        if (withManipulator) frameObject.AddComponent<Talven.Xr.Interaction.Manipulation.ObjectManipulatorOverride>();
         var frame = frameObject.AddComponent<ViewerRoot>();
         frame.ContentViewerSetup = record;
         var boundsObject = new SceneObject("Bounds");
@@ -161,6 +162,17 @@ public sealed class ProcedureViewerTests : IDisposable
         Assert.Same(frame.GetComponent<ProcedureNetworkSync>(), viewer.GetNetworkSync());
         Assert.Equal("Pumps", viewer.State.ProcedureShortName.Value);
         Assert.True(viewer.State.ProcedureShortName.Valid);
+    }
+
+    [Fact]
+    public void The_frames_manipulator_takes_no_near_grab_and_shows_no_near_grab_lock_message()
+    {
+        var (_, frame, _) = InFrame(new ProcedureViewerSetup(), withManipulator: true);
+
+        var manipulator = frame.GetComponent<Talven.Xr.Interaction.Manipulation.ObjectManipulatorOverride>()!;
+        Assert.False(manipulator.AllowNearManipulation);
+        Assert.True(manipulator.AllowFarManipulation);
+        Assert.False(manipulator.ShowNearGrabLockPopup);
     }
 
     [Theory]
