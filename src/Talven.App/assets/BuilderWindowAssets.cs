@@ -56,6 +56,7 @@ public static class BuilderWindowAssets
             {
                 WindowID = ProcedureEditor.MainWindowId,
                 ExpandVertically = true,
+                SetupSearch = true,
                 ReportPlaceholder = static () => new ProcedurePerformanceReportEntry.ProcedurePerformanceGenerating(),
             };
             BuildFrames(window, parent, "Procedure", MainFrames);
@@ -73,7 +74,7 @@ public static class BuilderWindowAssets
     public static JsonWindowTemplate HierarchyTemplate() =>
         new("Scene Hierarchy Window", SecondaryWidth, (manager, parent) =>
         {
-            var window = new JsonWindow(manager) { WindowID = HierarchyWindowId, MinimumWindowSize = SecondaryMinimumSize };
+            var window = new JsonWindow(manager) { WindowID = HierarchyWindowId, MinimumWindowSize = SecondaryMinimumSize, SetupSearch = true };
             BuildFrames(window, parent, "Scene", new[] { (HierarchyWindowId, WindowSetupMode.None) });
             foreach (var frame in window.Frames) HierarchyRowAssets.RegisterTemplates(frame);
             return window;

@@ -77,6 +77,16 @@ public class BuilderWindowAssetsTests : PopupTestBase
         Assert.Equal(new[] { "Pump left", "Sign" }, rows.Select(r => r._label!.Text).OrderBy(t => t));
         Assert.Equal(new[] { false, true }, rows.OrderBy(r => r._label!.Text).Select(r => r._meshIcon!.ActiveSelf));
 
+        // Both windows search through the dock's field.
+        var field = editor.SearchField!;
+        Assert.Same(field, editor.WindowManager.SearchField);
+        Assert.Contains(hierarchy.SearchHandler!, field.SearchHandlers);
+        Assert.Contains(editor.GetMainWindow()!.SearchHandler!, field.SearchHandlers);
+        field.StartSearch();
+        hierarchy.SearchHandler!.UpdateSearchTerm("sign", true);
+        Assert.True(hierarchy.SearchHandler.CheckForSearchMatch(rows.Single(r => r._label!.Text == "Sign").Tracker!));
+        Assert.False(hierarchy.SearchHandler.CheckForSearchMatch(rows.Single(r => r._label!.Text == "Pump left").Tracker!));
+
         // Columns from the right edge: the scene window's left edge stays on the screen.
         var main = editor.GetMainWindow()!;
         float width = editor.WindowManager.GetLayoutRect().Width;
