@@ -32,7 +32,8 @@ public class ProcedureReportJsonWindowFrame : JsonWindowFrame
             if (_managerState is { } state) TalvenStateManager.Subscribe(this, OnMetadataChanged, state.ProcedureMetadata);
         });
 
-    public void Destroy() => TalvenStateManager.ClearAllSubscriptions(this);
+    /// <summary>The frame stops following the metadata with its window.</summary>
+    public override void OnWindowDestroyed() => TalvenStateManager.ClearAllSubscriptions(this);
 
     public void OnMetadataChanged()
     {

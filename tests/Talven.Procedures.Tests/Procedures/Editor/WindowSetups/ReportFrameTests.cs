@@ -87,4 +87,17 @@ public class ReportFrameTests : PopupTestBase
         Assert.False(_editor.Dock._reportErrorIcon.SceneObject.ActiveSelf);
         Assert.False(_editor.Dock._reportWarningIcon!.SceneObject.ActiveSelf);
     }
+
+    [Fact]
+    public void A_destroyed_window_s_report_frame_no_longer_follows_the_metadata()
+    {
+        var frame = Frame;
+        _fx.Manager.State!.ProcedureContentMetadataState.Set(ProcedureManagerState.EProcedureContentMetadataState.Ready);
+        _editor.GetMainWindow()!.DestroyWindow();
+        var before = frame.PendingReport;
+
+        _fx.Manager.State.ProcedureMetadata.Set(Heavy(1));
+
+        Assert.Same(before, frame.PendingReport);
+    }
 }
