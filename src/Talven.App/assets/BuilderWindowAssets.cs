@@ -3,6 +3,7 @@ using Talven.Engine;
 using Talven.Engine.UI;
 using Talven.Procedures.Editor;
 using Talven.Procedures.Inspector;
+using Talven.Procedures.PerformanceReport;
 
 namespace Talven.Assets;
 
@@ -14,6 +15,9 @@ public static class BuilderWindowAssets
 {
     public const string HierarchyWindowId = "HIERARCHY";
     public const float SecondaryWidth = 420f;
+
+    // The inspector's default minimum is the main window's width: the secondary columns would not fit beside it.
+    private static readonly Vector2 SecondaryMinimumSize = new(SecondaryWidth, 200f);
 
     private static readonly (string Id, WindowSetupMode Mode)[] MainFrames =
     {
@@ -48,7 +52,13 @@ public static class BuilderWindowAssets
     public static JsonWindowTemplate MainWindowTemplate() =>
         new("Procedure Main Window", InspectorWindowAssets.Width, (manager, parent) =>
         {
-            var window = new MainJsonWindow(manager) { WindowID = ProcedureEditor.MainWindowId, ExpandVertically = true };
+            var window = new MainJsonWindow(manager)
+            {
+                WindowID = ProcedureEditor.MainWindowId,
+                ExpandVertically = true,
+                SetupSearch = true,
+                ReportPlaceholder = static () => new ProcedurePerformanceReportEntry.ProcedurePerformanceGenerating(),
+            };
             BuildFrames(window, parent, "Procedure", MainFrames);
             return window;
         });
@@ -56,7 +66,7 @@ public static class BuilderWindowAssets
     public static JsonWindowTemplate TopHierarchyTemplate() =>
         new("Structure Tree Window", SecondaryWidth, (manager, parent) =>
         {
-            var window = new TopHierarchyWindow(manager);
+            var window = new TopHierarchyWindow(manager) { MinimumWindowSize = SecondaryMinimumSize };
             window.TitleText = BuildFrames(window, parent, "Structure", TreeFrames);
             return window;
         });
@@ -64,8 +74,9 @@ public static class BuilderWindowAssets
     public static JsonWindowTemplate HierarchyTemplate() =>
         new("Scene Hierarchy Window", SecondaryWidth, (manager, parent) =>
         {
-            var window = new JsonWindow(manager) { WindowID = HierarchyWindowId };
+            var window = new JsonWindow(manager) { WindowID = HierarchyWindowId, MinimumWindowSize = SecondaryMinimumSize, SetupSearch = true };
             BuildFrames(window, parent, "Scene", new[] { (HierarchyWindowId, WindowSetupMode.None) });
+            foreach (var frame in window.Frames) HierarchyRowAssets.RegisterTemplates(frame);
             return window;
         });
 
@@ -81,9 +92,18 @@ public static class BuilderWindowAssets
             ((RectTransform)content.Transform).SetPlacement(new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0f, 1f), Vector2.Zero, Vector2.Zero);
             var pool = UIObject.Create(frames[i].Id + " Row Pool", window.WindowObject!.Transform);
             pool.SetActive(false);
-            var frame = new JsonWindowFrame(window, content.Transform, pool.Transform) { FrameID = frames[i].Id, WindowMode = frames[i].Mode, ScrollWindowRect = viewport };
+            bool report = frames[i].Mode == WindowSetupMode.Report;
+            var frame = report
+                ? new ProcedureReportJsonWindowFrame(window, content.Transform, pool.Transform)
+                : new JsonWindowFrame(window, content.Transform, pool.Transform);
+            (frame.FrameID, frame.WindowMode, frame.ScrollWindowRect) = (frames[i].Id, frames[i].Mode, viewport);
             InspectorRowAssets.RegisterTemplates(frame);
             ProcedureFieldAssets.RegisterTemplates(frame);
+            if (frame is ProcedureReportJsonWindowFrame reportFrame)
+            {
+                ReportRowAssets.RegisterTemplates(reportFrame);
+                reportFrame.Start();
+            }
         }
         return window.WindowObject!.GetComponentsInChildren<Label>(true)[0];
     }

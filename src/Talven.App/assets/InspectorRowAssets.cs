@@ -319,7 +319,50 @@ public static class InspectorRowAssets
     /// <summary>The thumbnail's place at the top of a foldable's children.</summary>
     public static DisplayThumbnail CreateThumbnailTemplate()
     {
-        var row = LabelledRow<DisplayThumbnail>("Thumbnail Row");
+        const float height = 180f;
+        var so = Template("Thumbnail Row");
+        so.Rect().SizeDelta = new Vector2(600f, height);
+        var row = so.AddComponent<DisplayThumbnail>();
+        var card = UIFactory.CreateButton(so.Transform, "", "Thumbnail Card");
+        // The card keeps the picture's 667 x 375 shape, 160 high.
+        card.Rect().SetPlacement(new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(12f, -10f), new Vector2(284f, 160f));
+        card.SceneObject.GetComponent<Image>()!.Color = new Color(0.8f, 0.83f, 0.88f);
+        row._thumbnailCardButton = card;
+        var picture = UIFactory.CreateImage(card.Transform, "Thumbnail Image", null, Color.White);
+        picture.RaycastTarget = false;
+        picture.Rect().SetPlacement(Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
+        row._thumbnailImage = picture;
+        var fitter = picture.SceneObject.AddComponent<AspectRatioFitter>();
+        fitter.Mode = AspectRatioFitter.AspectMode.FitInParent;
+        fitter.AspectRatio = 667f / 375f;
+        row._thumbnailAspectRatioFitter = fitter;
+        row._thumbnailCameraIcon = CardSign(card.Transform, "Camera Sign", "Camera", ThumbnailSigns.Camera);
+        row._thumbnailPlusButton = CardSign(card.Transform, "Plus Sign", "Capture", ThumbnailSigns.Plus);
+        return row;
+    }
+
+    // A sign in the middle of the card with its word under it.
+    private static SceneObject CardSign(Transform card, string name, string word, Sprite sprite)
+    {
+        var sign = UIObject.Create(name, card);
+        ((RectTransform)sign.Transform).SetPlacement(Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
+        var icon = UIFactory.CreateImage(sign.Transform, "Icon", new Vector2(64f, 64f), new Color(0.3f, 0.35f, 0.45f));
+        icon.Sprite = sprite;
+        icon.RaycastTarget = false;
+        icon.Rect().SetPlacement(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, 14f), new Vector2(64f, 64f));
+        var text = UIFactory.CreateLabel(sign.Transform, word, FontSize, "Word");
+        text.RaycastTarget = false;
+        text.Alignment = TextAnchor.MiddleCenter;
+        text.Rect().SetPlacement(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, -36f), new Vector2(200f, 24f));
+        sign.SetActive(false);
+        return sign;
+    }
+
+    /// <summary>The procedure's own foldable: its picture is the first of its rows.</summary>
+    public static DisplayMisc CreateProcedureTemplate()
+    {
+        var row = CreateChildHolderTemplate<DisplayMisc>("Procedure Row");
+        row._limitedToType = typeof(Talven.Common.Procedures.Procedure).FullName!;
         return row;
     }
 
@@ -409,14 +452,16 @@ public static class InspectorRowAssets
         frame.AddTemplate(CreateSimulateSettingTemplate());
         frame.AddTemplate(CreateColorTemplate());
         frame.AddTemplate(CreateDragPlaceHolderTemplate());
-        frame.AddTemplate(CreateThumbnailTemplate());
         frame.AddTemplate(CreateChildHolderTemplate<DisplayFoldable>("Foldable Row"));
+        frame.AddTemplate(CreateProcedureTemplate());
         frame.AddTemplate(CreateFoldableVariantTemplate<DisplayFoldableAction>("Action Row", "Talven.Common.Procedures.ConfigurationAction"));
         frame.AddTemplate(CreateFoldableVariantTemplate<DisplayFoldableOperation>("Operation Row", "Talven.Common.Procedures.Operation"));
         frame.AddTemplate(CreateFoldableVariantTemplate<DisplayFoldableEventStep>("Event Step Row", "EventStep"));
         frame.AddTemplate(CreateStepTemplate());
         frame.AddTemplate(CreateListTemplate());
         frame.AddTemplate(CreateAdvancedToggleTemplate());
+        // It takes only its marker type, after the foldables that take any.
+        frame.AddTemplate(CreateThumbnailTemplate());
         frame.SetGroupInFoldableTemplate(CreateChildHolderTemplate<DisplayGroupInFoldable>("Group Row"));
     }
 

@@ -35,6 +35,15 @@ public static class ProcedureBuilderAssets
         manager.Hotkeys = (ctrl, alt, shift) => hotkeys.CheckInput(ctrl, alt, shift, manager.RequestFocus);
     }
 
+    private static Image ReportMark(Transform button, string name, Color color)
+    {
+        var mark = UIFactory.CreateImage(button, name, new Vector2(14f, 14f), color);
+        mark.RaycastTarget = false;
+        mark.Rect().SetPlacement(new Vector2(1f, 1f), new Vector2(1f, 1f), new Vector2(1f, 1f), new Vector2(-4f, -4f), new Vector2(14f, 14f));
+        mark.SceneObject.SetActive(false);
+        return mark;
+    }
+
     public static ProcedureEditor Create(Transform? parent = null)
     {
         var root = new SceneObject("Procedure Builder");
@@ -42,6 +51,7 @@ public static class ProcedureBuilderAssets
         var editor = root.AddComponent<ProcedureEditor>();
         editor.ViewSync = EditViewAssets.AddSync(root);
         editor.ImportMedia = new Talven.Common.Localization.ContentImportMedia();
+        editor.ThumbnailCapture = ThumbnailAssets.CreateCreator(root.Transform);
         WireInspectorAndHotkeys(root, editor);
         editor.PulseHighlight = picked =>
         {
@@ -107,6 +117,9 @@ public static class ProcedureBuilderAssets
         dock._buttonOpenHelp = RightButton(menu.Transform, "Help", ref right);
         dock._buttonUpgradeProcedure = RightButton(menu.Transform, "Upgrade", ref right);
         dock._buttonSaveToWorkspace = RightButton(menu.Transform, "Publish", ref right);
+        // The report's marks sit on the publish button, which shows the report's questions.
+        dock._reportWarningIcon = ReportMark(dock._buttonSaveToWorkspace.Transform, "Report Warning", new Color(0.95f, 0.65f, 0.1f));
+        dock._reportErrorIcon = ReportMark(dock._buttonSaveToWorkspace.Transform, "Report Error", new Color(0.9f, 0.2f, 0.2f));
 
         var search = UIObject.Create("Search Field", menu.Transform);
         search.Rect().SetPlacement(new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), new Vector2(right - 8f, 0f), new Vector2(260f, 40f));

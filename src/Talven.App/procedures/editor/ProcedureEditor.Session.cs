@@ -59,10 +59,13 @@ public partial class ProcedureEditor
             WindowManager ??= new JsonEditorManager();
             WindowManager.UiBlocker ??= _uiBlocker;
             WindowManager.Init(this);
+            // The windows that search join the dock's field.
+            WindowManager.SearchField ??= SearchField;
             WindowManager.SetWindowMargins(WindowTop, _mainWindowBottomMargin);
             Log.Info("[ProcedureEditor] JsonEditorManager assigned " + (WindowManager.IsAttached ? WindowManager.SceneObject.Name : "NULL"));
             var state = await TalvenStateManager.GetSingletonAsync<ProcedureManagerState>(this);
             ProcedureManagerState ??= state;
+            ProcedureManagerState.EditSession ??= this;
             _userState = await TalvenStateManager.GetSingletonAsync<TalvenUserState>(this);
             _contentSpaceState = await TalvenStateManager.GetSingletonAsync<ContentSpaceManagerState>(this);
             if (IsDestroyed) return;

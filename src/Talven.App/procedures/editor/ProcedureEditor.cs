@@ -7,7 +7,7 @@ namespace Talven.Procedures.Editor;
 /// The procedure builder's editor: the manager state it edits in and the live player, which is always the player of
 /// the state's current viewer; it keeps the colliders the dock's views ask to be highlighted.
 /// </summary>
-public partial class ProcedureEditor : Component
+public partial class ProcedureEditor : Component, IProcedureEditSession
 {
     private readonly List<Collider> _highlightedColliders = new();
 
@@ -31,7 +31,11 @@ public partial class ProcedureEditor : Component
     /// <summary>The session's model import and edit workflow.</summary>
     public ProcedureModelImport? ModelImport { get; set; }
 
-    public void Init(ProcedureManagerState state) => ProcedureManagerState = state;
+    public void Init(ProcedureManagerState state)
+    {
+        ProcedureManagerState = state;
+        state.EditSession = this;
+    }
 
     public void SetHighlightedColliders(List<Collider>? colliders)
     {

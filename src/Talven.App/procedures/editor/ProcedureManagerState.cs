@@ -54,5 +54,8 @@ public class ProcedureManagerState : LiveProcedureState
     /// <summary>The owning manager.</summary>
     public ProcedureManager? ProcedureManager { get; set; }
 
+    /// <summary>The builder's edit session on this state, which the player and viewer tell of loads and language changes.</summary>
+    public Talven.Procedures.Player.IProcedureEditSession? EditSession { get; set; }
+
     public ProcedureViewer? CurrentProcedureViewer => CurrentIProcedureViewer.Value as ProcedureViewer;
 }

@@ -124,4 +124,9 @@ public partial class JsonWindowFrame
     {
         foreach (var pool in _pools.Values) pool.Dispose();
     }
+
+    /// <summary>The window is destroyed: a frame ends what it follows.</summary>
+    public virtual void OnWindowDestroyed()
+    {
+    }
 }

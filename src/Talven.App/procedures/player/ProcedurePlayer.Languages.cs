@@ -116,10 +116,20 @@ public partial class ProcedurePlayer
         var source = await GetLock(true);
         if (source is null) return;
         Log.Info("Got lock to change language");
+        var builder = BuilderState;
+        bool inBuilder = builder?.ProcedureMode.Value == ProcedureManagerState.Mode.Edit;
+        var resume = new DetailedStateTarget();
         try
         {
             var procedure = CurrentProcedure;
             if (procedure is null || LocalizedLoader is null || Cache is null) return;
+            if (inBuilder)
+            {
+                // The content is replaced from the start of the procedure, then the builder returns to where it was.
+                resume = new DetailedStateTarget(State.DetailedIndexTarget);
+                await ProgressToDetailed(new DetailedStateTarget { Timeline = TimelineType.None, StepGroupIndex = 0, StepIndex = 0 }, LocalPlatform, source.Token, false);
+                _currentTransitionType = ProcedureTransitionType.None;
+            }
             State.Mode.Set(ProcedurePlayerMode.Loading);
             State.ActiveLanguage.Set(desiredLanguage);
             TrySetLoaderLanguage(desiredLanguage);
@@ -131,10 +141,26 @@ public partial class ProcedurePlayer
                 return;
             }
             SetupReferences();
-            var builder = BuilderState;
-            State.Mode.Set(builder?.ProcedureMode.Value == ProcedureManagerState.Mode.Edit && builder.ProcedureEditMode.Value != ProcedureManagerState.EditMode.TestPlay
-                ? ProcedurePlayerMode.Editing
-                : ProcedurePlayerMode.ReadyToPlay);
+            if (!inBuilder)
+            {
+                State.Mode.Set(ProcedurePlayerMode.ReadyToPlay);
+            }
+            else if (builder!.ProcedureEditMode.Value == ProcedureManagerState.EditMode.TestPlay)
+            {
+                State.Mode.Set(ProcedurePlayerMode.ReadyToPlay);
+                Talven.Procedures.Player.ColliderRenderer.RefreshColliderRenderers();
+            }
+            else
+            {
+                State.Mode.Set(ProcedurePlayerMode.Editing);
+                await ProgressToDetailed(resume, LocalPlatform, source.Token, false);
+                if (builder.EditSession is { } session)
+                {
+                    await session.RefreshMetadata();
+                    session.RefreshEditViewSelections();
+                }
+                Talven.Procedures.Player.ColliderRenderer.RefreshColliderRenderers();
+            }
         }
         catch (Exception e)
         {

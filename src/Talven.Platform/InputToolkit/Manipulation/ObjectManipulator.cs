@@ -38,6 +38,9 @@ public class ObjectManipulator : Component, IToolkitPointerHandler, IToolkitFocu
 
     public bool AllowFarManipulation { get; set; } = true;
 
+    /// <summary>Whether a hand's near grab (a touch, not a ray) may take the object.</summary>
+    public bool AllowNearManipulation { get; set; } = true;
+
     /// <summary>Far drags with the select action of None are accepted on both pointers only while on.</summary>
     public bool AllowDragWithBothPointers { get; set; }
 
@@ -129,6 +132,7 @@ public class ObjectManipulator : Component, IToolkitPointerHandler, IToolkitFocu
         var p = eventData.Pointer;
         bool near = p.IsNearPointer;
         if (!near && !AllowFarManipulation) return;
+        if (near && !AllowNearManipulation) return;
         if (Find(p) is not null) return;
         if (_pointers.Count >= 1 && (ManipulationType & ManipulationHandFlags.TwoHanded) == 0) return;
         var grab = GrabPoint(p);

@@ -33,6 +33,26 @@ public class ManipulationTests
     }
 
     [Fact]
+    public void WithNearManipulationOffAHandsGrabLeavesTheCubeWhereItIs()
+    {
+        using var rig = new XrTestRig();
+        var cube = XrTestRig.Cube(CubeAt);
+        var m = cube.AddComponent<ObjectManipulator>();
+        m.AllowNearManipulation = false;
+        rig.PinchAt(false, CubeAt + new Vector3(0, 0, -0.06f));
+        rig.Step(2);
+        rig.Pinch(false, true);
+        rig.Step(2);
+        rig.PinchAt(false, CubeAt + new Vector3(0.2f, 0.1f, -0.06f));
+        rig.Step(2);
+
+        Assert.False(m.IsManipulating);
+        AssertNear(CubeAt, cube.Transform.Position);
+        rig.Pinch(false, false);
+        rig.Step(2);
+    }
+
+    [Fact]
     public void ARayGrabMovesTheCubeAlongWithTheRayAtItsDistance()
     {
         using var rig = new XrTestRig();

@@ -133,6 +133,51 @@ public class ProcedurePlayerContentTests : BackendServerTestBase
     }
 
     [Fact]
+    public void In_the_builder_a_language_change_ends_in_editing_where_it_was_and_refreshes_the_sessions_metadata_and_selection()
+    {
+        var state = _manager.State!;
+        state.ProcedureMode.Set(ProcedureManagerState.Mode.Edit);
+        state.ProcedureEditMode.Set(ProcedureManagerState.EditMode.EditOnly);
+        var session = new RecordingEditSession();
+        state.EditSession = session;
+        SetUp();
+        Do(() => _player.ProgressToDetailed(new DetailedStateTarget { StepGroupIndex = 0, StepIndex = 1 }, PlatformState.Type.Unknown, default, false));
+        var before = new DetailedStateTarget(_player.State.DetailedIndexTarget);
+
+        Do(() =>
+        {
+            _player.ChangeLanguage("de_de");
+            return Task.CompletedTask;
+        });
+        Until(() => session.Calls.Count == 2);
+
+        Assert.Equal(new[] { "metadata", "selection" }, session.Calls);
+        Assert.Equal(ProcedurePlayerMode.Editing, _player.State.Mode.Value);
+        Assert.Equal("de_de", _player.State.ActiveLanguage.Value);
+        var after = _player.State.DetailedIndexTarget;
+        Assert.Equal((before.StepGroupIndex, before.StepIndex), (after.StepGroupIndex, after.StepIndex));
+    }
+
+    private sealed class RecordingEditSession : IProcedureEditSession
+    {
+        public List<string> Calls { get; } = new();
+
+        public Task ProcedureFailedLoad()
+        {
+            Calls.Add("failed");
+            return Task.CompletedTask;
+        }
+
+        public Task RefreshMetadata()
+        {
+            Calls.Add("metadata");
+            return Task.CompletedTask;
+        }
+
+        public void RefreshEditViewSelections() => Calls.Add("selection");
+    }
+
+    [Fact]
     public void Content_the_builder_adds_is_loaded_and_referenced_and_a_missing_file_gets_no_references()
     {
         var procedure = SetUp();

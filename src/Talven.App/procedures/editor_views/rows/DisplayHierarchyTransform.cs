@@ -36,6 +36,9 @@ public class DisplayHierarchyTransform : DisplayFoldable
         return children;
     }
 
+    /// <summary>A scene row is titled by its object's name, not by its type.</summary>
+    public override string? GetDerivedDisplayTitle() => _tracker?.Value is Transform transform && transform ? transform.Name : null;
+
     public override void SetTracker(TypeInstanceTracker tracker)
     {
         base.SetTracker(tracker);

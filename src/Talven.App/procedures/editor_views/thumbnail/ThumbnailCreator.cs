@@ -1,4 +1,5 @@
 using Talven.Engine;
+using Talven.Procedures.Inspector;
 
 namespace Talven.Procedures.EditorViews;
 
@@ -6,7 +7,7 @@ namespace Talven.Procedures.EditorViews;
 /// Captures a procedure's picture: an overlay marks the area, then the camera is rendered so that the marked area is
 /// the target size, the centre is cropped and written as a JPEG.
 /// </summary>
-public class ThumbnailCreator : Component
+public class ThumbnailCreator : Component, IThumbnailCapture
 {
     public const string Topic = "ThumbnailCreator: ";
 
@@ -14,6 +15,7 @@ public class ThumbnailCreator : Component
     private ThumbnailCaptureScreen? _thumbnailCaptureScreen;
     private string _destinationFilePath = "";
     private Action? _onCompleteCallback, _onCancelCallback;
+    private Action<Exception>? _onErrorCallback;
     private (int Width, int Height) _canvasSize, _previewSize, _scaledCanvasSize;
 
     /// <summary>The camera rendered into the picture; the caller sets it before each capture.</summary>
@@ -25,9 +27,12 @@ public class ThumbnailCreator : Component
 
     public (int Width, int Height) ScaledCanvasSize => _scaledCanvasSize;
 
-    public void StartThumbnailCapture(string destinationFilePath, Action? onComplete, Action? onCancel)
+    /// <summary>The running capture after Capture was pressed, for callers that wait for it.</summary>
+    public Task? PendingCapture { get; private set; }
+
+    public void StartThumbnailCapture(string destinationFilePath, Action? onComplete, Action? onCancel, Action<Exception>? onError = null)
     {
-        (_destinationFilePath, _onCompleteCallback, _onCancelCallback) = (destinationFilePath, onComplete, onCancel);
+        (_destinationFilePath, _onCompleteCallback, _onCancelCallback, _onErrorCallback) = (destinationFilePath, onComplete, onCancel, onError);
         if (_thumbnailCaptureTemplate is null) throw new InvalidOperationException(Topic + "no capture overlay template");
         var overlay = Instantiate(_thumbnailCaptureTemplate, Transform);
         overlay.SetActive(true);
@@ -70,7 +75,21 @@ public class ThumbnailCreator : Component
     private void ThumbnailCaptureHandler()
     {
         Cleanup();
-        _ = CaptureThumbnail();
+        PendingCapture = CaptureAndReport();
+    }
+
+    // A failed capture would otherwise leave its caller waiting with the windows hidden.
+    private async Task CaptureAndReport()
+    {
+        try
+        {
+            await CaptureThumbnail();
+        }
+        catch (Exception e)
+        {
+            Log.Error("[Thumbnail] " + Topic + "capture failed: " + e.Message);
+            _onErrorCallback?.Invoke(e);
+        }
     }
 
     private void OnCancelClicked()

@@ -126,11 +126,12 @@ public abstract class ActionRecord : IDisposable
         list[index] = value;
     }
 
-    /// <summary>Drops cached validation errors and redraws the record's window.</summary>
+    /// <summary>Drops cached validation errors, redraws the record's window and the scene hierarchy, whose objects may have changed.</summary>
     protected void ClearValidationErrorsCache()
     {
         var window = GetElementWindow();
         window?.Manager.ClearCachedValidationErrors();
         window?.ForceRefresh();
+        window?.Manager.Editor?.RefreshHierarchyIfShown();
     }
 }

@@ -22,6 +22,11 @@ public interface IWindowSetupHost
     /// <summary>Exports the guidance texts of all languages to a spreadsheet; shows its own messages.</summary>
     Task ExportSpeech(string path) => Task.CompletedTask;
 
+    /// <summary>Gives an open scene hierarchy window the live objects again.</summary>
+    void RefreshHierarchyIfShown()
+    {
+    }
+
     /// <summary>Shows a tracker's value in an inspector frame (when that frame is the setup's), or nothing.</summary>
     void SetInspectorContent(TypeInstanceTracker? tracker, string? frameId, bool expand)
     {

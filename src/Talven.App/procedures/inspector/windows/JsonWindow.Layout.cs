@@ -127,7 +127,11 @@ public partial class JsonWindow
     public void DestroyWindow()
     {
         HideWindow();
-        foreach (var frame in Frames) frame.DisposePools();
+        foreach (var frame in Frames)
+        {
+            frame.DisposePools();
+            frame.OnWindowDestroyed();
+        }
         if (WindowObject is { } so)
         {
             so.Transform.SetParent(null);

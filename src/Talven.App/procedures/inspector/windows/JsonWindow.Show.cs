@@ -32,7 +32,10 @@ public partial class JsonWindow
         _initialized = true;
         RefreshOnWindowModeChange();
         WindowObject?.SetActive(true);
+        // A shown window opens maximised, whatever it was when it was hidden; the spawn decides on the relayout.
+        IsMinimized = false;
         Manager.RequestLayout(LayoutLevel.Structure);
+        Manager.RequestLayout(LayoutLevel.Structure, true);
     }
 
     /// <summary>The base initialise step: follows the editor's mode changes.</summary>
@@ -44,6 +47,7 @@ public partial class JsonWindow
             editor.OnWindowModeChanged -= RefreshOnWindowModeChange;
             editor.OnWindowModeChanged += RefreshOnWindowModeChange;
         }
+        if (SetupSearch) SetupSearchHandler(Manager.SearchField);
         return Task.CompletedTask;
     }
 
@@ -58,6 +62,7 @@ public partial class JsonWindow
     protected virtual void Deinitialize()
     {
         if (Manager.Editor is { } editor) editor.OnWindowModeChanged -= RefreshOnWindowModeChange;
+        EndSearchHandler();
         UnsubscribeFromUndoStack();
     }
 

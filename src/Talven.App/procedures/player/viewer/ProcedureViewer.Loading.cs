@@ -170,10 +170,23 @@ public partial class ProcedureViewer
         _didCheckProcedureVersion = true;
         bool builder = _managerState?.ProcedureMode.Value == ProcedureManagerState.Mode.Edit;
         if (CheckVersion(builder ? "procedure" : "training") is not { } message) return null;
+        if (builder && _managerState!.EditSession is { } session) _ = TellEditorLoadFailed(session);
         var buttons = builder
             ? new List<PopupButton> { new("Exit", ExitRoom, StylableButton.ColorTheme.Standard) }
             : new List<PopupButton> { new("Ok", null, StylableButton.ColorTheme.Standard), new("Exit training", ExitRoom, StylableButton.ColorTheme.Standard) };
         return new RequestPopupSettings { MessageType = PopupManager.MessageType.warning, Header = IncompatibleVersionHeader, Message = message, Buttons = buttons };
+    }
+
+    private static async Task TellEditorLoadFailed(IProcedureEditSession session)
+    {
+        try
+        {
+            await session.ProcedureFailedLoad();
+        }
+        catch (Exception e)
+        {
+            Log.Error("[ProcedureViewer] The builder could not close the procedure that failed to load: " + e.Message);
+        }
     }
 
     // Leaves at once: a procedure this application cannot run gives nothing to save.

@@ -6,6 +6,7 @@ using Talven.Content.Spaces;
 using Talven.Content.Viewers;
 using Talven.Content.Viewers.Flat;
 using Talven.Engine;
+using Talven.Platform.InputToolkit;
 using Talven.Foundation.Serialization;
 using Talven.Foundation.State;
 using Talven.Procedures.Editor;
@@ -140,7 +141,13 @@ public partial class ProcedureViewer : GenericJsonViewer, IProcedureViewer
         var root = this.viewerRoot;
         if (root)
         {
-            if (root!.ContentViewerSetup is GenericJsonSetup old && old.GetType() == typeof(GenericJsonSetup))
+            // A procedure is moved by ray only: hands reach into its content while training.
+            if (root!.SceneObject.GetComponent<ObjectManipulator>() is { } manipulator)
+            {
+                manipulator.AllowNearManipulation = false;
+                if (manipulator is ObjectManipulatorOverride overrider) overrider.ShowNearGrabLockPopup = false;
+            }
+            if (root.ContentViewerSetup is GenericJsonSetup old && old.GetType() == typeof(GenericJsonSetup))
             {
                 Log.Info("[ProcedureViewer] Migrating procedure viewer from old format to new format...");
                 string json = JsonHelper.ToJson(old);

@@ -2,6 +2,9 @@ using Talven.AppState;
 using Talven.Assets;
 using Talven.Common.Procedures;
 using Talven.Content.Spaces;
+using Talven.Engine;
+using Talven.Procedures.EditorViews;
+using Talven.Procedures.Player;
 using Talven.Procedures.Editor;
 using Talven.Procedures.Inspector;
 using Talven.Tests.UI;
@@ -39,5 +42,55 @@ public class BuilderWindowAssetsTests : PopupTestBase
         Assert.Equal("STEPS", main.ActiveFrame!.FrameID);
         Assert.Same(fx.Procedure.StepGroups, main.ActiveFrame.RootTracker?.Value);
         Assert.Same(fx.Procedure, main.GetFrameFromId(ProcedureEditor.ContentFrameId)!.RootTracker?.Value);
+    }
+
+    [Fact]
+    public void The_scene_hierarchy_lists_the_procedures_objects_by_name_in_a_column_beside_the_main_window()
+    {
+        using var fx = new EditSessionFixture();
+        new ContentSpaceManagerState().Publish(true);
+        new TalvenUserState().Publish(true);
+        var player = fx.Viewer.procedurePlayer!;
+        player.ResetElementsParent();
+        new SceneObject("Pump left").Transform.SetParent(player.ProcedureElementsParent, false);
+        var sign = new SceneObject("Sign");
+        sign.Transform.SetParent(player.ProcedureElementsParent, false);
+        sign.AddComponent<MeshRenderer>();
+        var editor = ProcedureBuilderAssets.Create();
+        editor.Init(fx.Manager.State!);
+        fx.Manager.State!.ProcedureEditRootPath.Set(fx.Folder);
+        fx.Manager.State.ProcedureMode.Set(ProcedureManagerState.Mode.Edit);
+        Host.Step(2);
+        fx.Viewer.SetLocked(true);
+
+        var open = editor.EditProcedure(false);
+        Host.RunUntil(() => open.IsCompleted, 10_000, "the opening");
+        Host.Wait(open);
+
+        var hierarchy = editor.WindowManager!.GetWindowFromId(BuilderWindowAssets.HierarchyWindowId)!;
+        var root = hierarchy.ActiveFrame!.RootTracker!;
+        Assert.IsType<DisplayElementsParent>(root.Template);
+        // The rows of one layout pass, without the manager's frame gate.
+        hierarchy.CalculateNewHeights();
+        hierarchy.UpdateLayout();
+        var rows = hierarchy.WindowObject!.GetComponentsInChildren<DisplayHierarchyTransform>(false);
+        Assert.Equal(new[] { "Pump left", "Sign" }, rows.Select(r => r._label!.Text).OrderBy(t => t));
+        Assert.Equal(new[] { false, true }, rows.OrderBy(r => r._label!.Text).Select(r => r._meshIcon!.ActiveSelf));
+
+        // Both windows search through the dock's field.
+        var field = editor.SearchField!;
+        Assert.Same(field, editor.WindowManager.SearchField);
+        Assert.Contains(hierarchy.SearchHandler!, field.SearchHandlers);
+        Assert.Contains(editor.GetMainWindow()!.SearchHandler!, field.SearchHandlers);
+        field.StartSearch();
+        hierarchy.SearchHandler!.UpdateSearchTerm("sign", true);
+        Assert.True(hierarchy.SearchHandler.CheckForSearchMatch(rows.Single(r => r._label!.Text == "Sign").Tracker!));
+        Assert.False(hierarchy.SearchHandler.CheckForSearchMatch(rows.Single(r => r._label!.Text == "Pump left").Tracker!));
+
+        // Columns from the right edge: the scene window's left edge stays on the screen.
+        var main = editor.GetMainWindow()!;
+        float width = editor.WindowManager.GetLayoutRect().Width;
+        Assert.True(hierarchy.Position.X < main.Position.X - main.Width);
+        Assert.InRange(width + hierarchy.Position.X - hierarchy.Width, 0f, width);
     }
 }

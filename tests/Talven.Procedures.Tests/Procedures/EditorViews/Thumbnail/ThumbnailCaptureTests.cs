@@ -74,6 +74,28 @@ public sealed class ThumbnailCaptureTests : IDisposable
     }
 
     [Fact]
+    public void A_capture_that_fails_calls_the_error_callback_and_neither_of_the_others()
+    {
+        int done = 0, cancelled = 0;
+        Exception? failure = null;
+        string path = Path.Combine(_folder, "t.jpg");
+        _creator.StartThumbnailCapture(path, () => done++, () => cancelled++, e => failure = e);
+        var screen = _creator.CaptureScreen!;
+        screen._rectTransform = NewRect(new Vector2(2000f, 1100f));
+        screen._previewRectTransform = NewRect(new Vector2(1000f, 550f));
+        _host.Step();
+        // No camera was set: the render cannot start.
+        _creator.ThumbnailCamera = null;
+
+        screen._captureButton!.Press();
+        _host.RunUntil(() => _creator.PendingCapture is { IsCompleted: true }, what: "the failed capture");
+
+        Assert.IsType<InvalidOperationException>(failure);
+        Assert.Equal((0, 0), (done, cancelled));
+        Assert.False(File.Exists(path));
+    }
+
+    [Fact]
     public void A_capture_writes_a_jpeg_of_the_target_size_then_calls_back()
     {
         int done = 0;

@@ -66,6 +66,20 @@ public class ManagerTests : IDisposable
     }
 
     [Fact]
+    public void A_window_minimised_then_hidden_is_shown_again_maximised()
+    {
+        _fx.Edit(new UndoRoot());
+        var template = ManagerFixture.Template("W", 700f);
+        var window = _fx.Host.Run(() => _fx.Manager.SpawnNewWindow(100f, 20f, template, null, null, false))!;
+        window.OnMinimizeClicked();
+        window.HideWindow();
+
+        _fx.Host.Run(() => window.ShowWindow(null, null, null, null, null));
+
+        Assert.False(window.IsMinimized);
+    }
+
+    [Fact]
     public void Closing_by_the_close_control_tells_listeners_before_the_window_goes()
     {
         _fx.Edit(new UndoRoot());

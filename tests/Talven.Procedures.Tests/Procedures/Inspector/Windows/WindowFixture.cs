@@ -8,6 +8,7 @@ public sealed class TestSetupHost : IWindowSetupHost
 {
     public WindowSetup? CurrentWindowSetup { get; set; } = new() { Mode = WindowSetupMode.Steps };
     public List<WindowSetup> Restored { get; } = new();
+    public int HierarchyRefreshes { get; private set; }
 
     public event Action? OnWindowModeChanged;
 
@@ -16,6 +17,8 @@ public sealed class TestSetupHost : IWindowSetupHost
         Restored.Add(setup);
         return Task.CompletedTask;
     }
+
+    public void RefreshHierarchyIfShown() => HierarchyRefreshes++;
 
     public void SetWindowMode(WindowSetupMode mode)
     {

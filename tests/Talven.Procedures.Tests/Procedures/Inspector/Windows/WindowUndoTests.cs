@@ -224,4 +224,31 @@ public class WindowUndoTests : IDisposable
         Assert.Equal(1, failures);
         Assert.Contains(_fx.Tree.Log.Errors, e => e.EndsWith("Save error: disk full", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void A_record_that_clears_the_validation_cache_refreshes_the_scene_hierarchy_on_do_and_undo()
+    {
+        ShowThree();
+        var record = new CacheClearingRecord(_fx.Window);
+
+        Assert.True(_fx.Stack.RecordAndPerformAction(record, false));
+        _fx.Stack.Undo(false, false);
+
+        Assert.Equal(2, _fx.Editor.HierarchyRefreshes);
+    }
+
+    private sealed class CacheClearingRecord : ActionRecord
+    {
+        public CacheClearingRecord(JsonWindow window)
+        {
+            _window = window;
+            _valid = true;
+        }
+
+        public override void Do() => ClearValidationErrorsCache();
+
+        public override void Undo() => ClearValidationErrorsCache();
+
+        public override List<string>? GetElementAddress() => new();
+    }
 }

@@ -155,4 +155,42 @@ public sealed class ProcedureUITests : IDisposable
         player.State.Mode.Set(ProcedurePlayerMode.ReadyToPlay);
         Assert.True(panel._canvasObject.ActiveSelf);
     }
+
+    [Fact]
+    public void Confirming_the_unlock_hands_the_procedures_frame_to_the_user_ignoring_this_clicks_release_and_cancel_does_not()
+    {
+        var (player, panel) = Playing();
+        var frame = new SceneObject("Frame").AddComponent<Talven.Content.Viewers.ViewerRoot>();
+        player.Viewer!.SceneObject.Transform.SetParent(frame.Transform, false);
+        var interaction = TalvenStateManager.GetSingleton<ObjectInteractionState>(true) ?? new ObjectInteractionState();
+        if (TalvenStateManager.GetSingleton<ObjectInteractionState>(true) is null) interaction.Publish(true);
+        var handler = new RecordingInteraction();
+        interaction.CallbackHandler = handler;
+
+        panel._OptionsUnlockBtn!.OnClick.Invoke();
+        panel.LastPopupSettings!.Buttons![0].OnClick?.Invoke();
+        Assert.Empty(handler.Activated);
+
+        panel._OptionsUnlockBtn.OnClick.Invoke();
+        panel.LastPopupSettings!.Buttons![1].OnClick!.Invoke();
+
+        Assert.Equal(new[] { (frame.SceneObject, true) }, handler.Activated);
+    }
+
+    private sealed class RecordingInteraction : ObjectInteractionState.ICallbackHandler
+    {
+        public List<(SceneObject?, bool)> Activated { get; } = new();
+
+        public void SetActiveGameObject(SceneObject? go, bool ignorePointerUp) => Activated.Add((go, ignorePointerUp));
+
+        public bool HasHitObject(SceneObject? hitGameObject, out SceneObject? result)
+        {
+            result = null;
+            return false;
+        }
+
+        public bool EnableActiveEdgesWhenMovingObject(SceneObject? gameObject) => false;
+
+        public bool EnableNormalCameraMovementWhenMovingObject(SceneObject? viewerObjectHitWhenClicked, SceneObject? objectHitWhenClicked) => false;
+    }
 }

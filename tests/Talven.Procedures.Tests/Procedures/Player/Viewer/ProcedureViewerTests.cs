@@ -130,9 +130,10 @@ public sealed class ProcedureViewerTests : IDisposable
         Assert.False(viewer.procedurePlayer.IsBusy);
     }
 
-    private (ProcedureViewer Viewer, ViewerRoot Frame, BoxCollider Box) InFrame(ContentViewerSetup record)
+    private (ProcedureViewer Viewer, ViewerRoot Frame, BoxCollider Box) InFrame(ContentViewerSetup record, bool withManipulator = false)
     {
         var frameObject = new SceneObject("Frame");
+        if (withManipulator) frameObject.AddComponent<Talven.Xr.Interaction.Manipulation.ObjectManipulatorOverride>();
         var frame = frameObject.AddComponent<ViewerRoot>();
         frame.ContentViewerSetup = record;
         var boundsObject = new SceneObject("Bounds");
@@ -161,6 +162,17 @@ public sealed class ProcedureViewerTests : IDisposable
         Assert.Same(frame.GetComponent<ProcedureNetworkSync>(), viewer.GetNetworkSync());
         Assert.Equal("Pumps", viewer.State.ProcedureShortName.Value);
         Assert.True(viewer.State.ProcedureShortName.Valid);
+    }
+
+    [Fact]
+    public void The_frames_manipulator_takes_no_near_grab_and_shows_no_near_grab_lock_message()
+    {
+        var (_, frame, _) = InFrame(new ProcedureViewerSetup(), withManipulator: true);
+
+        var manipulator = frame.GetComponent<Talven.Xr.Interaction.Manipulation.ObjectManipulatorOverride>()!;
+        Assert.False(manipulator.AllowNearManipulation);
+        Assert.True(manipulator.AllowFarManipulation);
+        Assert.False(manipulator.ShowNearGrabLockPopup);
     }
 
     [Theory]
@@ -223,6 +235,44 @@ public sealed class ProcedureViewerTests : IDisposable
         Assert.Equal(new[] { "Ok", "Exit training" }, popup.Buttons!.Select(b => b.Text));
         Assert.Null(popup.Buttons![0].OnClick);
         Assert.Null(viewer.IncompatibleVersionPopup());
+    }
+
+    [Fact]
+    public void In_the_builder_the_incompatible_version_tells_the_edit_session_the_load_failed_and_offers_only_exit()
+    {
+        var state = TalvenStateManager.GetSingleton<ProcedureManagerState>()!;
+        state.ProcedureMode.Set(ProcedureManagerState.Mode.Edit);
+        var session = new FailedLoadSession();
+        state.EditSession = session;
+        // The viewer finds the builder's state after the holders it waits for.
+        if (TalvenStateManager.GetSingleton<TalvenUserState>(true) is null) new TalvenUserState().Publish(true);
+        if (TalvenStateManager.GetSingleton<AnchorAlignmentState>(true) is null) new AnchorAlignmentState().Publish(true);
+        var viewer = LoadedWithVersion("{\"ID\":\"p\",\"InternalFormatCount\":99,\"TalvenXRVersion\":[9,0,0]}");
+        _room.Host.Step(2);
+
+        var popup = viewer.IncompatibleVersionPopup();
+
+        Assert.Equal(new[] { "Exit" }, popup!.Buttons!.Select(b => b.Text));
+        Assert.Equal(1, session.Failed);
+        Assert.Null(viewer.IncompatibleVersionPopup());
+        Assert.Equal(1, session.Failed);
+    }
+
+    private sealed class FailedLoadSession : IProcedureEditSession
+    {
+        public int Failed { get; private set; }
+
+        public Task ProcedureFailedLoad()
+        {
+            Failed++;
+            return Task.CompletedTask;
+        }
+
+        public Task RefreshMetadata() => Task.CompletedTask;
+
+        public void RefreshEditViewSelections()
+        {
+        }
     }
 
     [Fact]
