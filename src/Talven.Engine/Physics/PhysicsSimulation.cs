@@ -86,7 +86,7 @@ internal static class PhysicsSimulation
     {
         foreach (var c in body.SceneObject.GetComponentsInChildren<Collider>())
         {
-            if (c.IsTrigger || c.WorldIndex < 0 || !ReferenceEquals(c.AttachedRigidBody, body)) continue;
+            if (c.IsTrigger || c.WorldIndex < 0 || !ReferenceEquals(c.SimulatedBody, body)) continue;
             Candidates.Clear();
             PhysicsWorld.SyncedTree.Overlap(c.GetShape().Bounds, Candidates);
             foreach (int i in Candidates.ToArray())
@@ -94,7 +94,7 @@ internal static class PhysicsSimulation
                 if (i >= PhysicsWorld.Colliders.Count) continue;
                 var other = PhysicsWorld.Colliders[i];
                 if (ReferenceEquals(other, c) || other.IsTrigger) continue;
-                var otherBody = other.AttachedRigidBody;
+                var otherBody = other.SimulatedBody;
                 if (ReferenceEquals(otherBody, body) || otherBody is { DetectCollisions: false }) continue;
                 var sa = c.GetShape();
                 var sb = other.GetShape();
@@ -133,7 +133,7 @@ internal static class PhysicsSimulation
         for (int ia = 0; ia < colliders.Count; ia++)
         {
             var a = colliders[ia];
-            var bodyA = a.AttachedRigidBody;
+            var bodyA = a.SimulatedBody;
             if (bodyA is null || !bodyA.DetectCollisions) continue;
             var sa = a.GetShape();
             if (sa.IsEmpty) continue;
@@ -145,7 +145,7 @@ internal static class PhysicsSimulation
             {
                 var b = colliders[ib];
                 if (ReferenceEquals(a, b)) continue;
-                var bodyB = b.AttachedRigidBody;
+                var bodyB = b.SimulatedBody;
                 if (ReferenceEquals(bodyA, bodyB) || bodyB is { DetectCollisions: false }) continue;
                 var key = a.InstanceId < b.InstanceId ? (a.InstanceId, b.InstanceId) : (b.InstanceId, a.InstanceId);
                 if (_current.ContainsKey(key)) continue;

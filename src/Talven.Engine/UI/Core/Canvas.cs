@@ -19,6 +19,10 @@ public sealed class Canvas : UIBehaviour
     [SerializeField] private bool _ownWorldSurface;
 
     private readonly List<GraphicEntry> _entries = new();
+    private static int _hierarchyVersion;
+    private int _parentCanvasVersion = -1;
+    private Transform? _parentCanvasFor;
+    private Canvas? _parentCanvas;
 
     static Canvas() => StaticResets.Register("Engine.UI.Canvas", () => EnabledInstances.Clear());
 
@@ -119,14 +123,23 @@ public sealed class Canvas : UIBehaviour
 
     protected override void OnEnable()
     {
+        _hierarchyVersion++;
         EnabledInstances.Add(this);
         UISystem.EnsureInstalled();
         UpdateRootPlacement();
     }
 
-    protected override void OnDisable() => EnabledInstances.Remove(this);
+    protected override void OnDisable()
+    {
+        _hierarchyVersion++;
+        EnabledInstances.Remove(this);
+    }
 
-    protected override void OnDestroy() => EnabledInstances.Remove(this);
+    protected override void OnDestroy()
+    {
+        _hierarchyVersion++;
+        EnabledInstances.Remove(this);
+    }
 
     /// <summary>Canvas space to world space (the root rect's local-to-world matrix).</summary>
     public Matrix4x4 CanvasToWorld => Transform.LocalToWorldMatrix;
@@ -169,14 +182,34 @@ public sealed class Canvas : UIBehaviour
         if (rt.LocalScale != scale) rt.LocalScale = scale;
     }
 
+    // The canvas above is asked for many times a frame (root, layer, sorting, render mode) and walks every ancestor: it is
+    // kept until a canvas is enabled, disabled or destroyed, or one is moved to another parent (with what it is under).
     private Canvas? FindParentCanvas()
     {
-        for (var t = Transform.Parent; t is not null; t = t.Parent)
+        var parent = Transform.Parent;
+        if (_parentCanvasVersion == _hierarchyVersion && ReferenceEquals(parent, _parentCanvasFor)
+            && (_parentCanvas is null || _parentCanvas.IsActiveAndEnabled))
+            return _parentCanvas;
+        Canvas? found = null;
+        for (var t = parent; t is not null; t = t.Parent)
         {
             var c = t.SceneObject.GetComponent<Canvas>();
-            if (c is not null && c.IsActiveAndEnabled) return c;
+            if (c is not null && c.IsActiveAndEnabled)
+            {
+                found = c;
+                break;
+            }
         }
-        return null;
+        _parentCanvas = found;
+        _parentCanvasFor = parent;
+        _parentCanvasVersion = _hierarchyVersion;
+        return found;
+    }
+
+    protected internal override void OnTransformParentChanged()
+    {
+        base.OnTransformParentChanged();
+        _hierarchyVersion++;
     }
 
     /// <summary>Collects the layer's graphics in draw order with their clip rects and group state.</summary>
@@ -189,7 +222,19 @@ public sealed class Canvas : UIBehaviour
         return _entries;
     }
 
-    private void Walk(Transform t, Matrix4x4 toCanvas, Rect clip, bool hasClip, float alpha, bool blocks, bool interactable)
+    // What the walk does with a component, decided once per component instead of type tests on every walk.
+    private const byte WalkOther = 1, WalkCanvas = 2, WalkGroup = 3, WalkGraphic = 4, WalkClipper = 5;
+
+    private static byte WalkKindOf(Component c) => c switch
+    {
+        Canvas => WalkCanvas,
+        CanvasGroup => WalkGroup,
+        Graphic => WalkGraphic,
+        IClipper => WalkClipper,
+        _ => WalkOther,
+    };
+
+    private void Walk(Transform t, in Matrix4x4 toCanvas, Rect clip, bool hasClip, float alpha, bool blocks, bool interactable)
     {
         var so = t.SceneObject;
         if (!so.ActiveSelf) return;
@@ -200,19 +245,24 @@ public sealed class Canvas : UIBehaviour
         for (int i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
-            if (c.IsDestroyed || !c.Enabled) continue;
-            switch (c)
+            byte kind = c.CanvasWalkKind;
+            if (kind == 0) c.CanvasWalkKind = kind = WalkKindOf(c);
+            if (kind == WalkOther || c.IsDestroyed || !c.Enabled) continue;
+            switch (kind)
             {
-                case Canvas nested when !ReferenceEquals(nested, this) && nested._overrideSorting:
-                    return;
-                case CanvasGroup g:
+                case WalkCanvas:
+                    if (!ReferenceEquals(c, this) && ((Canvas)c)._overrideSorting) return;
+                    break;
+                case WalkGroup:
+                    var g = (CanvasGroup)c;
                     if (g.IgnoreParentGroups) { alpha = g.Alpha; blocks = g.BlocksRaycasts; interactable = g.Interactable; }
                     else { alpha *= g.Alpha; blocks &= g.BlocksRaycasts; interactable &= g.Interactable; }
                     break;
-                case Graphic gr:
-                    graphic = gr;
+                case WalkGraphic:
+                    graphic = (Graphic)c;
                     break;
-                case IClipper clipper when t is RectTransform rt:
+                case WalkClipper when t is RectTransform rt:
+                    var clipper = (IClipper)c;
                     if (!clipper.ClipsChildren) break;
                     var r = CanvasRectOf(rt, toCanvas);
                     childClip = childHasClip ? Intersect(childClip, r) : r;

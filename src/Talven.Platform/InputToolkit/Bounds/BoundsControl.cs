@@ -135,6 +135,7 @@ public class BoundsControl : Component, IToolkitPointerHandler, IToolkitFocusHan
             if (_active == value) return;
             _active = value;
             if (RigRoot) RigRoot!.SceneObject.SetActive(value);
+            if (value) UpdateBounds();
             ResetVisuals();
             if (value) OnPointerEnterAction(true);
             else
@@ -155,7 +156,11 @@ public class BoundsControl : Component, IToolkitPointerHandler, IToolkitFocusHan
         RigRoot!.SceneObject.SetActive(_active);
     }
 
-    protected override void LateUpdate() => UpdateBounds();
+    // A hidden rig is not followed: showing it places it again.
+    protected override void LateUpdate()
+    {
+        if (_active) UpdateBounds();
+    }
 
     protected override void OnDestroy()
     {

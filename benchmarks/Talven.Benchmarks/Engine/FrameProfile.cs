@@ -1,0 +1,163 @@
+using System.Diagnostics;
+using System.Globalization;
+using Talven.Engine;
+
+namespace Talven.Benchmarks.Engine;
+
+/// <summary>
+/// frame-profile: where a headless frame's time goes, by component type and phase. Each component's update and
+/// late update is timed on its own over a few hundred frames, the rest of the frame as one figure.
+/// </summary>
+public static class FrameProfile
+{
+    // Wraps each of the loop's phase hooks (read through reflection: only this harness needs them) in a timer.
+    private static void TimeHooks(Dictionary<string, (long Ticks, long Calls)> perType)
+    {
+        var field = typeof(EngineLoop).GetField("Hooks", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)!;
+        var dict = (System.Collections.IDictionary)field.GetValue(null)!;
+        foreach (var phase in dict.Keys.Cast<FramePhase>().ToList())
+        {
+            var hooks = (Array)dict[phase]!;
+            var wrapped = Array.CreateInstance(hooks.GetType().GetElementType()!, hooks.Length);
+            for (int i = 0; i < hooks.Length; i++)
+            {
+                var hook = hooks.GetValue(i)!;
+                var type = hook.GetType();
+                string name = (string)type.GetProperty("Name")!.GetValue(hook)!;
+                int order = (int)type.GetProperty("Order")!.GetValue(hook)!;
+                var action = (Action)type.GetProperty("Action")!.GetValue(hook)!;
+                string key = "hook " + phase + " " + name;
+                Action timed = () =>
+                {
+                    long h = Stopwatch.GetTimestamp();
+                    action();
+                    h = Stopwatch.GetTimestamp() - h;
+                    var v = perType.GetValueOrDefault(key);
+                    perType[key] = (v.Ticks + h, v.Calls + 1);
+                };
+                wrapped.SetValue(Activator.CreateInstance(type, name, order, timed), i);
+            }
+            dict[phase] = wrapped;
+        }
+    }
+
+    public static int Run(string[] args)
+    {
+        string which = args.Length > 0 ? args[0] : "measurement";
+        int frames = 400;
+        Action step;
+        Action cleanup;
+        switch (which)
+        {
+            case "measurement":
+                var m = new Content.MeasurementFrameBenchmark();
+                m.Setup();
+                step = m.StillFrame;
+                cleanup = m.Cleanup;
+                break;
+            case "wrist":
+                var w = new Xr.WristTooltipFrameBenchmark { WithMenusAndTips = !args.Contains("--bare") };
+                w.Setup();
+                step = w.Frame;
+                cleanup = w.Cleanup;
+                break;
+            default:
+                Console.Error.WriteLine("frame-profile measurement|wrist");
+                return 2;
+        }
+        for (int i = 0; i < 100; i++) step();
+        // --spin N: only frames, for a sampling profiler from outside.
+        int spin = Array.IndexOf(args, "--spin");
+        if (spin >= 0)
+        {
+            int n = int.Parse(args[spin + 1], CultureInfo.InvariantCulture);
+            for (int i = 0; i < n; i++) step();
+            cleanup();
+            return 0;
+        }
+        var perType = new Dictionary<string, (long Ticks, long Calls)>();
+        void Time(string phase, Component c, Action<Component> call)
+        {
+            long t = Stopwatch.GetTimestamp();
+            call(c);
+            t = Stopwatch.GetTimestamp() - t;
+            string key = phase + " " + c.GetType().Name;
+            var v = perType.GetValueOrDefault(key);
+            perType[key] = (v.Ticks + t, v.Calls + 1);
+        }
+        TimeHooks(perType);
+        long whole = 0;
+        for (int f = 0; f < frames; f++)
+        {
+            Lifecycle.UpdateList.ForEach(c => Time("update", c, static x => x.CallUpdate()));
+            Lifecycle.LateUpdateList.ForEach(c => Time("late", c, static x => x.CallLateUpdate()));
+            long t = Stopwatch.GetTimestamp();
+            step();
+            whole += Stopwatch.GetTimestamp() - t;
+        }
+        void Add(string key, long ticks, long calls = 1)
+        {
+            var v = perType.GetValueOrDefault(key);
+            perType[key] = (v.Ticks + ticks, v.Calls + calls);
+        }
+        for (int f = 0; f < frames; f++)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            var all = Talven.Engine.UI.Canvas.All.ToList();
+            foreach (var c in all) if (c.IsRootCanvas) c.UpdateRootPlacement();
+            long t1 = Stopwatch.GetTimestamp();
+            Talven.Engine.UI.UISystem.UpdateLayout();
+            long t2 = Stopwatch.GetTimestamp();
+            var layers = Talven.Engine.UI.UISystem.GetLayersBottomFirst();
+            long t3 = Stopwatch.GetTimestamp();
+            Add("canvases placement", t1 - t0, all.Count);
+            Add("canvases layout", t2 - t1);
+            Add("canvases layers", t3 - t2, layers.Count);
+        }
+        if (args.Contains("--dump"))
+        {
+            var first = Talven.Engine.UI.UISystem.GetLayersBottomFirst()[0];
+            void Dump(Transform t, int depth)
+            {
+                Console.WriteLine(new string(' ', depth * 2) + t.SceneObject.Name + (t.SceneObject.ActiveSelf ? "" : " (inactive)") + ": "
+                    + string.Join(", ", t.SceneObject.ComponentList.Select(c => c.GetType().Name + (c.Enabled ? "" : "(off)"))));
+                if (!t.SceneObject.ActiveSelf) return;
+                foreach (var child in t.ChildList) Dump(child, depth + 1);
+            }
+            Dump(first.Transform, 0);
+        }
+        // The canvases' draw lists, split into the walk and each graphic type's draw.
+        for (int f = 0; f < frames; f++)
+        {
+            var layers = Talven.Engine.UI.UISystem.GetLayersBottomFirst().ToList();
+            foreach (var layer in layers)
+            {
+                long t = Stopwatch.GetTimestamp();
+                layer.DrawList.Clear();
+                var toCanvas = layer.Transform.WorldToLocalMatrix;
+                var entries = layer.CollectGraphics();
+                t = Stopwatch.GetTimestamp() - t;
+                var v = perType.GetValueOrDefault("canvas walk");
+                perType["canvas walk"] = (v.Ticks + t, v.Calls + entries.Count);
+                for (int i = 0; i < entries.Count; i++)
+                {
+                    var e = entries[i];
+                    if (!e.Graphic.IsActiveAndEnabled) continue;
+                    long g = Stopwatch.GetTimestamp();
+                    var ctx = new Talven.Engine.UI.UIDrawContext(layer.DrawList, e.Graphic.Transform.LocalToWorldMatrix * toCanvas, e.Clip, e.HasClip, e.Alpha, e.Graphic);
+                    e.Graphic.PopulateDraw(ref ctx);
+                    g = Stopwatch.GetTimestamp() - g;
+                    string key = "draw " + e.Graphic.GetType().Name;
+                    var w = perType.GetValueOrDefault(key);
+                    perType[key] = (w.Ticks + g, w.Calls + 1);
+                }
+            }
+        }
+        double us(long ticks) => ticks * 1e6 / Stopwatch.Frequency / frames;
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"[Profile] {which}: whole frame {us(whole):F1} µs (load {File.ReadAllText("/proc/loadavg").Split(' ')[0]})"));
+        foreach (var (k, v) in perType.OrderByDescending(p => p.Value.Ticks).Take(40))
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"[Profile] {us(v.Ticks),8:F2} µs  {(double)v.Calls / frames,7:F1} a frame  {k}"));
+        cleanup();
+        return 0;
+    }
+}
