@@ -116,6 +116,9 @@ public static class FrameProfile
         }
         if (args.Contains("--dump"))
         {
+            int Count(Transform t) => !t.SceneObject.ActiveSelf ? 1 : 1 + t.ChildList.Sum(Count);
+            var counts = Talven.Engine.UI.UISystem.GetLayersBottomFirst().Select(l => Count(l.Transform)).ToList();
+            Console.WriteLine($"[Profile] layers {counts.Count}, nodes walked {counts.Sum()}, most {counts.Max()}");
             var first = Talven.Engine.UI.UISystem.GetLayersBottomFirst()[0];
             void Dump(Transform t, int depth)
             {

@@ -226,6 +226,7 @@ public class Transform : Component
         var oldParent = _parent;
         DetachFromParentOrScene();
         _parent = parent;
+        Lifecycle.PartakingVersion++;
         if (parent is not null)
         {
             parent.ChildList.Add(this);
@@ -291,6 +292,7 @@ public class Transform : Component
     /// <summary>Links a detached copy under its copied parent without pose, scene or lifecycle work (cloning).</summary>
     internal void LinkAsLastChild(Transform parent)
     {
+        Lifecycle.PartakingVersion++;
         _parent = parent;
         parent.ChildList.Add(this);
         MarkDirty();
@@ -404,6 +406,7 @@ public class Transform : Component
         _localRotation = other._localRotation;
         _localScale = other._localScale;
         _parent = other._parent;
+        Lifecycle.PartakingVersion++;
         if (_parent is not null)
         {
             int i = _parent.ChildList.IndexOf(other);

@@ -21,6 +21,7 @@ public sealed class Canvas : UIBehaviour
     private readonly List<GraphicEntry> _entries = new();
     private static int _hierarchyVersion;
     private int _parentCanvasVersion = -1;
+    private int _emptyWalkVersion = -1;
     private Transform? _parentCanvasFor;
     private Canvas? _parentCanvas;
 
@@ -43,7 +44,13 @@ public sealed class Canvas : UIBehaviour
     public bool OverrideSorting
     {
         get => _overrideSorting;
-        set => _overrideSorting = value;
+        set
+        {
+            if (_overrideSorting == value) return;
+            _overrideSorting = value;
+            // The layer above takes in or gives up this canvas's graphics.
+            Lifecycle.PartakingVersion++;
+        }
     }
 
     public float PlaneDistance
@@ -215,10 +222,14 @@ public sealed class Canvas : UIBehaviour
     /// <summary>Collects the layer's graphics in draw order with their clip rects and group state.</summary>
     internal IReadOnlyList<GraphicEntry> CollectGraphics()
     {
+        // A layer without a shown graphic (a viewer's hidden bars) stays so until something is enabled, disabled or moved.
+        if (_entries.Count == 0 && _emptyWalkVersion == Lifecycle.PartakingVersion) return _entries;
         _entries.Clear();
+        _emptyWalkVersion = -1;
         if (!IsActiveAndEnabled) return _entries;
         var toCanvas = Transform.WorldToLocalMatrix;
         Walk(Transform, toCanvas, default, false, 1f, true, true);
+        if (_entries.Count == 0) _emptyWalkVersion = Lifecycle.PartakingVersion;
         return _entries;
     }
 
