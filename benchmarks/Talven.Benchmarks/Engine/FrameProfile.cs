@@ -55,6 +55,12 @@ public static class FrameProfile
                 step = m.StillFrame;
                 cleanup = m.Cleanup;
                 break;
+            case "measurement-nudged":
+                var n = new Content.MeasurementFrameBenchmark();
+                n.Setup();
+                step = n.OneNudgedFrame;
+                cleanup = n.Cleanup;
+                break;
             case "wrist":
                 var w = new Xr.WristTooltipFrameBenchmark { WithMenusAndTips = !args.Contains("--bare") };
                 w.Setup();
@@ -66,6 +72,18 @@ public static class FrameProfile
                 return 2;
         }
         for (int i = 0; i < 100; i++) step();
+        // --allocs: which types the frames allocate, from the runtime's allocation ticks (one every 100 KB or so).
+        if (args.Contains("--allocs"))
+        {
+            using var listener = new AllocationListener();
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 20000; i++) step();
+            Console.WriteLine($"[Profile] {(GC.GetAllocatedBytesForCurrentThread() - before) / 20000.0:F0} B a frame");
+            foreach (var (type, count) in listener.Types.OrderByDescending(p => p.Value).Take(15))
+                Console.WriteLine($"[Profile] {count,5} ticks  {type}");
+            cleanup();
+            return 0;
+        }
         // --spin N: only frames, for a sampling profiler from outside.
         int spin = Array.IndexOf(args, "--spin");
         if (spin >= 0)
@@ -162,5 +180,23 @@ public static class FrameProfile
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"[Profile] {us(v.Ticks),8:F2} µs  {(double)v.Calls / frames,7:F1} a frame  {k}"));
         cleanup();
         return 0;
+    }
+
+    private sealed class AllocationListener : System.Diagnostics.Tracing.EventListener
+    {
+        public readonly System.Collections.Concurrent.ConcurrentDictionary<string, int> Types = new();
+
+        protected override void OnEventSourceCreated(System.Diagnostics.Tracing.EventSource source)
+        {
+            if (source.Name == "Microsoft-Windows-DotNETRuntime")
+                EnableEvents(source, System.Diagnostics.Tracing.EventLevel.Verbose, (System.Diagnostics.Tracing.EventKeywords)0x1);
+        }
+
+        protected override void OnEventWritten(System.Diagnostics.Tracing.EventWrittenEventArgs e)
+        {
+            if (e.EventName?.StartsWith("GCAllocationTick", StringComparison.Ordinal) != true || e.PayloadNames is null) return;
+            int at = e.PayloadNames.IndexOf("TypeName");
+            if (at >= 0) Types.AddOrUpdate(e.Payload![at]?.ToString() ?? "?", 1, (_, n) => n + 1);
+        }
     }
 }

@@ -23,6 +23,7 @@ internal static class PhysicsSimulation
     private static List<Pair> _previousOrder = new();
     private static List<Pair> _currentOrder = new();
     private static readonly List<int> Candidates = new();
+    private static readonly List<RigidBody> BodySnapshot = new();
 
     internal static void Reset()
     {
@@ -35,7 +36,10 @@ internal static class PhysicsSimulation
     internal static void Step(float dt)
     {
         if (dt <= 0f) return;
-        var bodies = PhysicsWorld.Bodies.ToArray();
+        // A snapshot, since moving a body may enable or disable others; one list kept, so a step allocates nothing.
+        var bodies = BodySnapshot;
+        bodies.Clear();
+        bodies.AddRange(PhysicsWorld.Bodies);
         foreach (var b in bodies)
         {
             if (b.IsActiveAndEnabled) Integrate(b, dt);
@@ -43,6 +47,7 @@ internal static class PhysicsSimulation
         }
         foreach (var b in bodies)
             if (b.IsActiveAndEnabled && !b.IsKinematic && b.DetectCollisions) ResolveContacts(b);
+        bodies.Clear();
         FindPairs();
         Dispatch();
     }
