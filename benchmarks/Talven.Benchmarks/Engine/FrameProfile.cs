@@ -61,6 +61,12 @@ public static class FrameProfile
                 step = n.OneNudgedFrame;
                 cleanup = n.Cleanup;
                 break;
+            case "snapper":
+                var sn = new Xr.SnappingBenchmark();
+                sn.Setup();
+                step = () => sn.SnappedRotationUpdate();
+                cleanup = sn.Cleanup;
+                break;
             case "wrist":
                 var w = new Xr.WristTooltipFrameBenchmark { WithMenusAndTips = !args.Contains("--bare") };
                 w.Setup();
