@@ -284,6 +284,7 @@ public class Transform : Component
 
     internal void DetachFromParentOrScene()
     {
+        Lifecycle.PartakingVersion++;
         if (_parent is not null) _parent.ChildList.Remove(this);
         else SceneObject.Scene?.RemoveRoot(SceneObject);
         _parent = null;
@@ -325,6 +326,7 @@ public class Transform : Component
     {
         if (_parent is not null)
         {
+            Lifecycle.PartakingVersion++;
             var list = _parent.ChildList;
             list.Remove(this);
             list.Insert(Math.Clamp(index, 0, list.Count), this);

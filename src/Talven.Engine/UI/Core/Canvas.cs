@@ -21,7 +21,8 @@ public sealed class Canvas : UIBehaviour
     private readonly List<GraphicEntry> _entries = new();
     private static int _hierarchyVersion;
     private int _parentCanvasVersion = -1;
-    private int _emptyWalkVersion = -1;
+    private int _keptWalkVersion = -1;
+    private bool _walkMetGroupOrClipper;
     private Transform? _parentCanvasFor;
     private Canvas? _parentCanvas;
 
@@ -222,14 +223,17 @@ public sealed class Canvas : UIBehaviour
     /// <summary>Collects the layer's graphics in draw order with their clip rects and group state.</summary>
     internal IReadOnlyList<GraphicEntry> CollectGraphics()
     {
-        // A layer without a shown graphic (a viewer's hidden bars) stays so until something is enabled, disabled or moved.
-        if (_entries.Count == 0 && _emptyWalkVersion == Lifecycle.PartakingVersion) return _entries;
+        // Which graphics a layer draws, in which order, changes only when something is enabled, disabled, moved to
+        // another parent or reordered; a walk that met no group or clipper (whose alpha and rects change on their own)
+        // is therefore kept until then. So is one that found nothing (a viewer's hidden bars).
+        if (_keptWalkVersion == Lifecycle.PartakingVersion) return _entries;
         _entries.Clear();
-        _emptyWalkVersion = -1;
+        _keptWalkVersion = -1;
         if (!IsActiveAndEnabled) return _entries;
         var toCanvas = Transform.WorldToLocalMatrix;
+        _walkMetGroupOrClipper = false;
         Walk(Transform, toCanvas, default, false, 1f, true, true);
-        if (_entries.Count == 0) _emptyWalkVersion = Lifecycle.PartakingVersion;
+        if (_entries.Count == 0 || !_walkMetGroupOrClipper) _keptWalkVersion = Lifecycle.PartakingVersion;
         return _entries;
     }
 
@@ -265,6 +269,7 @@ public sealed class Canvas : UIBehaviour
                     if (!ReferenceEquals(c, this) && ((Canvas)c)._overrideSorting) return;
                     break;
                 case WalkGroup:
+                    _walkMetGroupOrClipper = true;
                     var g = (CanvasGroup)c;
                     if (g.IgnoreParentGroups) { alpha = g.Alpha; blocks = g.BlocksRaycasts; interactable = g.Interactable; }
                     else { alpha *= g.Alpha; blocks &= g.BlocksRaycasts; interactable &= g.Interactable; }
@@ -273,6 +278,7 @@ public sealed class Canvas : UIBehaviour
                     graphic = (Graphic)c;
                     break;
                 case WalkClipper when t is RectTransform rt:
+                    _walkMetGroupOrClipper = true;
                     var clipper = (IClipper)c;
                     if (!clipper.ClipsChildren) break;
                     var r = CanvasRectOf(rt, toCanvas);
