@@ -143,6 +143,13 @@ public static class FrameProfile
             int Count(Transform t) => !t.SceneObject.ActiveSelf ? 1 : 1 + t.ChildList.Sum(Count);
             var counts = Talven.Engine.UI.UISystem.GetLayersBottomFirst().Select(l => Count(l.Transform)).ToList();
             Console.WriteLine($"[Profile] layers {counts.Count}, nodes walked {counts.Sum()}, most {counts.Max()}");
+            var met = typeof(Talven.Engine.UI.Canvas).GetField("_walkMetGroupOrClipper", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!;
+            foreach (var layer in Talven.Engine.UI.UISystem.GetLayersBottomFirst())
+            {
+                var groups = layer.SceneObject.GetComponentsInChildren<Talven.Engine.UI.CanvasGroup>(false).Select(g => g.SceneObject.Name);
+                var clippers = layer.SceneObject.GetComponentsInChildren<Component>(false).Where(c => c is Talven.Engine.UI.IClipper).Select(c => c.SceneObject.Name + ":" + c.GetType().Name);
+                Console.WriteLine($"[Profile] layer {layer.SceneObject.Name}: {layer.Entries.Count} graphics, met group or clipper {met.GetValue(layer)}; groups {string.Join(",", groups.Take(5))}; clippers {string.Join(",", clippers.Take(5))}");
+            }
             var first = Talven.Engine.UI.UISystem.GetLayersBottomFirst()[0];
             void Dump(Transform t, int depth)
             {
