@@ -9,6 +9,8 @@ public static class Program
     // dotnet run -c Release --project benchmarks/Talven.Benchmarks -- mixed-load [--clients 200] [--seconds 60]
     // dotnet run -c Release --project benchmarks/Talven.Benchmarks -- video-relay-steady [--seconds 20] [--fps 15]
     // dotnet run -c Release --project benchmarks/Talven.Benchmarks -- slow-member [--seconds 20]
+    // dotnet run -c Release --project benchmarks/Talven.Benchmarks -- browser-ab [--rounds 60]
+    // dotnet run -c Release --project benchmarks/Talven.Benchmarks -- frame-profile measurement|wrist
     // dotnet run -c Release --project benchmarks/Talven.Benchmarks -- space-record-ab [--rounds 40]
     // dotnet run -c Release --project benchmarks/Talven.Benchmarks -- measurement-ab [--rounds 200]
     // xvfb-run -s "-screen 0 1280x720x24" dotnet run -c Release --project benchmarks/Talven.Benchmarks -- translucency-ab [--rounds 20] [--frames 20]
@@ -23,6 +25,10 @@ public static class Program
             return Rooms.SlowMemberBenchmark.Run(args[1..]);
         if (args.Length > 0 && args[0] == "measurement-ab")
             return Content.MeasurementFrameBenchmark.RunAlternating(args[1..]);
+        if (args.Length > 0 && args[0] == "browser-ab")
+            return Streaming.BrowserStreamBenchmarks.RunAlternating(args[1..]);
+        if (args.Length > 0 && args[0] == "frame-profile")
+            return Engine.FrameProfile.Run(args[1..]);
         if (args.Length > 0 && args[0] == "space-record-ab")
             return Content.SpaceRecordBenchmark.RunAlternating(args[1..]);
         if (args.Length > 0 && args[0] == "translucency-ab")

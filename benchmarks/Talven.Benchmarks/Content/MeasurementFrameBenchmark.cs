@@ -101,22 +101,25 @@ public class MeasurementFrameBenchmark
             (nameof(OneNudgedFrame), bench.OneNudgedFrame),
         };
         var times = cases.Select(_ => new List<double>()).ToArray();
+        var bytes = new long[cases.Length];
         for (int warm = 0; warm < 50; warm++) foreach (var c in cases) c.Run();
         string load = File.ReadAllText("/proc/loadavg").Split(' ')[0];
         for (int round = 0; round < rounds; round++)
             for (int k = 0; k < cases.Length; k++)
             {
                 int i = (round + k) % cases.Length;
+                long allocated = GC.GetAllocatedBytesForCurrentThread();
                 long start = System.Diagnostics.Stopwatch.GetTimestamp();
                 for (int call = 0; call < 20; call++) cases[i].Run();
                 times[i].Add(System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMicroseconds / 20);
+                bytes[i] += GC.GetAllocatedBytesForCurrentThread() - allocated;
             }
         bench.Cleanup();
         static double Median(IEnumerable<double> values) { var sorted = values.Order().ToList(); return sorted[sorted.Count / 2]; }
         Console.WriteLine($"[Measurement] {rounds} rounds, load {load} at the start, {File.ReadAllText("/proc/loadavg").Split(' ')[0]} at the end");
         for (int i = 0; i < cases.Length; i++)
             Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
-                $"[Measurement] {cases[i].Name}: median {Median(times[i]):F1} µs, fastest {times[i].Min():F1} µs"));
+                $"[Measurement] {cases[i].Name}: median {Median(times[i]):F1} µs, fastest {times[i].Min():F1} µs, {bytes[i] / (20.0 * rounds):F0} B a frame"));
         return 0;
     }
 }

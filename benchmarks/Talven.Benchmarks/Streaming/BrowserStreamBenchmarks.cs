@@ -35,10 +35,11 @@ public class BrowserStreamBenchmarks
         _server = BenchServer.StartAsync(_folder).GetAwaiter().GetResult();
         using var api = new HttpClient { BaseAddress = _server.BaseAddress };
         string token = BenchServer.LogInAsync(api).GetAwaiter().GetResult();
+
+        // The host resets the settings, so they are set after it.
+        _host = new EngineTestHost();
         VideoChannelSettings.Current.ServerAddress = _server.BaseAddress;
         VideoChannelSettings.Current.AccessToken = _ => Task.FromResult<string?>(token);
-
-        _host = new EngineTestHost();
         _engine = new VideoEngine();
         _engine.Initialize("bench");
         _engine.SetExternalVideoSource(true, false, ExternalVideoSourceType.VideoFrame);
@@ -72,6 +73,71 @@ public class BrowserStreamBenchmarks
     // The encoder finishes the push before the next one (about 80 ms apart in the app), so pushes never pile up.
     [IterationCleanup]
     public void DrainEncoder() => Thread.Sleep(60);
+
+    /// <summary>
+    /// browser-ab: the fetch and push, and the Viewer thumbnail copy, timed in turn in one process against the way
+    /// both were made before (the push's copy from the shared array pool, returned on the encoder's thread; the
+    /// thumbnail into a new cleared texture): medians of main-thread time, bytes allocated on the main thread.
+    /// </summary>
+    public static int RunAlternating(string[] args)
+    {
+        int at = Array.IndexOf(args, "--rounds");
+        int rounds = at >= 0 && at + 1 < args.Length ? int.Parse(args[at + 1], System.Globalization.CultureInfo.InvariantCulture) : 60;
+        var bench = new BrowserStreamBenchmarks();
+        bench.SetupFetchAndPush();
+        var size = VideoStreamingEngine.EncoderConfiguration;
+        var stream = new Texture2D(size.Width, size.Height, TextureFormat.RGBA32, false) { Name = "Browser stream" };
+        stream.Apply();
+        Texture2D? kept = null;
+        var cases = new (string Name, Action Run)[]
+        {
+            ("FetchAndPush", () => bench.FetchAndPush()),
+            ("FetchAndPush, shared array pool (before)", bench.FetchAndPushSharedPool),
+            ("ViewerThumbnailCopy, the first", () => EngineObject.DestroyImmediate(WebBrowserViewer.CopyThumbnail(stream))),
+            ("ViewerThumbnailCopy, a later one", () => kept = WebBrowserViewer.CopyThumbnail(stream, kept)),
+            ("ViewerThumbnailCopy, cleared texture (before)", () =>
+            {
+                var copy = new Texture2D(stream.Width, stream.Height, stream.Format, false) { Name = "Browser thumbnail" };
+                Graphics.CopyTexture(stream, copy);
+                EngineObject.DestroyImmediate(copy);
+            }),
+        };
+        var times = cases.Select(_ => new List<double>()).ToArray();
+        var bytes = cases.Select(_ => new List<long>()).ToArray();
+        string load = File.ReadAllText("/proc/loadavg").Split(' ')[0];
+        for (int round = -3; round < rounds; round++)
+            for (int k = 0; k < cases.Length; k++)
+            {
+                int i = (Math.Max(0, round) + k) % cases.Length;
+                long allocated = GC.GetAllocatedBytesForCurrentThread();
+                long start = System.Diagnostics.Stopwatch.GetTimestamp();
+                cases[i].Run();
+                double us = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMicroseconds;
+                allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
+                // The encoder finishes before the next push, as in the app (a push every six frames).
+                Thread.Sleep(60);
+                if (round < 0) continue;
+                times[i].Add(us);
+                bytes[i].Add(allocated);
+            }
+        bench.Cleanup();
+        static double Median(IEnumerable<double> values) { var sorted = values.Order().ToList(); return sorted[sorted.Count / 2]; }
+        Console.WriteLine($"[Browser] {rounds} rounds, load {load} at the start, {File.ReadAllText("/proc/loadavg").Split(' ')[0]} at the end");
+        for (int i = 0; i < cases.Length; i++)
+            Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"[Browser] {cases[i].Name}: median {Median(times[i]) / 1000:F2} ms, fastest {times[i].Min() / 1000:F2} ms, main thread allocated median {Median(bytes[i].Select(b => (double)b)):F0} B, most {bytes[i].Max()} B"));
+        return 0;
+    }
+
+    // The push as it was: the copy rented from the shared pool here and given back on a pool thread after the encode.
+    private void FetchAndPushSharedPool()
+    {
+        _page!.CopyRawTextureData(_pixelBuffer);
+        int length = Width * Height * 4;
+        var copy = System.Buffers.ArrayPool<byte>.Shared.Rent(length);
+        Buffer.BlockCopy(_pixelBuffer, 0, copy, 0, length);
+        ThreadPool.UnsafeQueueUserWorkItem(_ => System.Buffers.ArrayPool<byte>.Shared.Return(copy), null);
+    }
 
     [GlobalCleanup]
     public void Cleanup()

@@ -5,12 +5,16 @@ using Talven.Streaming.Browser;
 
 namespace Talven.Benchmarks.Streaming;
 
-/// <summary>Leaving the Viewer role: the device copy of the stream's last 1920 x 1080 picture kept as the thumbnail.</summary>
+/// <summary>
+/// Leaving the Viewer role: the device copy of the stream's last 1920 x 1080 picture kept as the thumbnail, the first time
+/// (a new texture) and later (into the kept one). browser-ab (see <see cref="BrowserStreamBenchmarks"/>) times both in turn.
+/// </summary>
 [MemoryDiagnoser]
 public class BrowserThumbnailBenchmark
 {
     private EngineTestHost? _host;
     private Texture2D? _stream;
+    private Texture2D? _kept;
 
     [GlobalSetup]
     public void Setup()
@@ -21,6 +25,7 @@ public class BrowserThumbnailBenchmark
         _stream.Apply();
     }
 
+    /// <summary>The first leave: the thumbnail texture is made.</summary>
     [Benchmark]
     public Texture2D ViewerThumbnailCopy()
     {
@@ -28,6 +33,10 @@ public class BrowserThumbnailBenchmark
         EngineObject.DestroyImmediate(copy);
         return copy;
     }
+
+    /// <summary>A later leave: the stream kept its size, so the picture goes into the thumbnail kept from before.</summary>
+    [Benchmark]
+    public Texture2D LaterViewerThumbnailCopy() => _kept = WebBrowserViewer.CopyThumbnail(_stream!, _kept);
 
     [GlobalCleanup]
     public void Cleanup()

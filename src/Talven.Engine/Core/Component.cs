@@ -18,6 +18,9 @@ public abstract class Component : EngineObject
     internal bool StartQueued;
     private ComponentSlots _slots;
 
+    /// <summary>What a canvas's walk makes of this component (its type never changes): 0 until first asked.</summary>
+    internal byte CanvasWalkKind;
+
     /// <summary>The position in per-frame list <paramref name="list"/>, or -1 when not in it.</summary>
     internal int SlotIn(int list) => _slots[list] - 1;
 

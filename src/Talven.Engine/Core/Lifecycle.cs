@@ -10,6 +10,12 @@ internal static class Lifecycle
     internal static readonly ComponentUpdateList FixedUpdateList = new(2);
     internal static readonly ComponentUpdateList BeforeRenderList = new(3);
     private static List<Component> _startQueue = new();
+
+    /// <summary>
+    /// Counts every enable, disable and change of parent: what takes part in a frame can only have changed when it moved,
+    /// so a walk that found nothing need not be made again while it stands.
+    /// </summary>
+    internal static int PartakingVersion;
     private static List<Component> _startSpare = new();
 
     static Lifecycle() => StaticResets.Register("Engine.Lifecycle", Reset);
@@ -102,6 +108,7 @@ internal static class Lifecycle
             return;
         }
         c.EnabledCalled = true;
+        PartakingVersion++;
         Invoke(c, static x => x.CallOnEnable());
         if (c.IsDestroyed || !c.EnabledCalled) return;
         if (c.Started) Register(c);
@@ -116,6 +123,7 @@ internal static class Lifecycle
     {
         if (!c.EnabledCalled) return;
         c.EnabledCalled = false;
+        PartakingVersion++;
         Unregister(c);
         Invoke(c, static x => x.CallOnDisable());
     }

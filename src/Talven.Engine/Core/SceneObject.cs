@@ -91,6 +91,7 @@ public sealed class SceneObject : EngineObject
         if (_activeSelf == value || IsDestroyed) return;
         _activeSelf = value;
         if (IsTemplate) return;
+        Lifecycle.PartakingVersion++;
         bool parentActive = Transform.Parent is null ? true : Transform.Parent.SceneObject.ActiveInHierarchyCached;
         Lifecycle.PropagateActive(this, parentActive && value);
     }

@@ -226,6 +226,7 @@ public class Transform : Component
         var oldParent = _parent;
         DetachFromParentOrScene();
         _parent = parent;
+        Lifecycle.PartakingVersion++;
         if (parent is not null)
         {
             parent.ChildList.Add(this);
@@ -283,6 +284,7 @@ public class Transform : Component
 
     internal void DetachFromParentOrScene()
     {
+        Lifecycle.PartakingVersion++;
         if (_parent is not null) _parent.ChildList.Remove(this);
         else SceneObject.Scene?.RemoveRoot(SceneObject);
         _parent = null;
@@ -291,6 +293,7 @@ public class Transform : Component
     /// <summary>Links a detached copy under its copied parent without pose, scene or lifecycle work (cloning).</summary>
     internal void LinkAsLastChild(Transform parent)
     {
+        Lifecycle.PartakingVersion++;
         _parent = parent;
         parent.ChildList.Add(this);
         MarkDirty();
@@ -323,6 +326,7 @@ public class Transform : Component
     {
         if (_parent is not null)
         {
+            Lifecycle.PartakingVersion++;
             var list = _parent.ChildList;
             list.Remove(this);
             list.Insert(Math.Clamp(index, 0, list.Count), this);
@@ -407,6 +411,7 @@ public class Transform : Component
         _localRotation = other._localRotation;
         _localScale = other._localScale;
         _parent = other._parent;
+        Lifecycle.PartakingVersion++;
         if (_parent is not null)
         {
             int i = _parent.ChildList.IndexOf(other);

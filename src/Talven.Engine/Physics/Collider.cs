@@ -29,6 +29,32 @@ public abstract class Collider : Component
     /// <summary>The rigid body on this object or the nearest ancestor, if any.</summary>
     public RigidBody? AttachedRigidBody => SceneObject.GetComponentInParent<RigidBody>();
 
+    private RigidBody? _simulatedBody;
+    private int _simulatedBodyVersion = -1;
+
+    /// <summary>
+    /// <see cref="AttachedRigidBody"/> for a collider taking part in the simulation, kept between steps: the walk up the
+    /// hierarchy is made again only after a body was enabled or disabled or this collider was moved under another parent.
+    /// </summary>
+    internal RigidBody? SimulatedBody
+    {
+        get
+        {
+            if (_simulatedBodyVersion != PhysicsWorld.BodyVersion || _simulatedBody is { IsDestroyed: true })
+            {
+                _simulatedBody = AttachedRigidBody;
+                _simulatedBodyVersion = PhysicsWorld.BodyVersion;
+            }
+            return _simulatedBody;
+        }
+    }
+
+    protected internal override void OnTransformParentChanged()
+    {
+        base.OnTransformParentChanged();
+        _simulatedBodyVersion = -1;
+    }
+
     /// <summary>The world-space box around the collider; empty when the collider is disabled or its object inactive.</summary>
     public Bounds Bounds => WorldIndex >= 0 ? GetShape().Bounds : new Bounds(Transform.Position, Vector3.Zero);
 
@@ -90,6 +116,7 @@ public abstract class Collider : Component
 
     protected override void OnEnable()
     {
+        _simulatedBodyVersion = -1;
         _watched = Transform;
         _watched.Changed += OnTransformChanged;
         _shapeDirty = true;

@@ -23,6 +23,7 @@ internal static class PhysicsSimulation
     private static List<Pair> _previousOrder = new();
     private static List<Pair> _currentOrder = new();
     private static readonly List<int> Candidates = new();
+    private static readonly List<RigidBody> BodySnapshot = new();
 
     internal static void Reset()
     {
@@ -35,7 +36,10 @@ internal static class PhysicsSimulation
     internal static void Step(float dt)
     {
         if (dt <= 0f) return;
-        var bodies = PhysicsWorld.Bodies.ToArray();
+        // A snapshot, since moving a body may enable or disable others; one list kept, so a step allocates nothing.
+        var bodies = BodySnapshot;
+        bodies.Clear();
+        bodies.AddRange(PhysicsWorld.Bodies);
         foreach (var b in bodies)
         {
             if (b.IsActiveAndEnabled) Integrate(b, dt);
@@ -43,6 +47,7 @@ internal static class PhysicsSimulation
         }
         foreach (var b in bodies)
             if (b.IsActiveAndEnabled && !b.IsKinematic && b.DetectCollisions) ResolveContacts(b);
+        bodies.Clear();
         FindPairs();
         Dispatch();
     }
@@ -86,7 +91,7 @@ internal static class PhysicsSimulation
     {
         foreach (var c in body.SceneObject.GetComponentsInChildren<Collider>())
         {
-            if (c.IsTrigger || c.WorldIndex < 0 || !ReferenceEquals(c.AttachedRigidBody, body)) continue;
+            if (c.IsTrigger || c.WorldIndex < 0 || !ReferenceEquals(c.SimulatedBody, body)) continue;
             Candidates.Clear();
             PhysicsWorld.SyncedTree.Overlap(c.GetShape().Bounds, Candidates);
             foreach (int i in Candidates.ToArray())
@@ -94,7 +99,7 @@ internal static class PhysicsSimulation
                 if (i >= PhysicsWorld.Colliders.Count) continue;
                 var other = PhysicsWorld.Colliders[i];
                 if (ReferenceEquals(other, c) || other.IsTrigger) continue;
-                var otherBody = other.AttachedRigidBody;
+                var otherBody = other.SimulatedBody;
                 if (ReferenceEquals(otherBody, body) || otherBody is { DetectCollisions: false }) continue;
                 var sa = c.GetShape();
                 var sb = other.GetShape();
@@ -133,7 +138,7 @@ internal static class PhysicsSimulation
         for (int ia = 0; ia < colliders.Count; ia++)
         {
             var a = colliders[ia];
-            var bodyA = a.AttachedRigidBody;
+            var bodyA = a.SimulatedBody;
             if (bodyA is null || !bodyA.DetectCollisions) continue;
             var sa = a.GetShape();
             if (sa.IsEmpty) continue;
@@ -145,7 +150,7 @@ internal static class PhysicsSimulation
             {
                 var b = colliders[ib];
                 if (ReferenceEquals(a, b)) continue;
-                var bodyB = b.AttachedRigidBody;
+                var bodyB = b.SimulatedBody;
                 if (ReferenceEquals(bodyA, bodyB) || bodyB is { DetectCollisions: false }) continue;
                 var key = a.InstanceId < b.InstanceId ? (a.InstanceId, b.InstanceId) : (b.InstanceId, a.InstanceId);
                 if (_current.ContainsKey(key)) continue;

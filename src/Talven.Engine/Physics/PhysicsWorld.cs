@@ -49,12 +49,20 @@ internal static class PhysicsWorld
         _rebuild = true;
     }
 
+    /// <summary>Counts enabled or disabled bodies, so colliders know when the body they belong to may have changed.</summary>
+    internal static int BodyVersion { get; private set; }
+
     internal static void RegisterBody(RigidBody b)
     {
+        BodyVersion++;
         if (!Bodies.Contains(b)) Bodies.Add(b);
     }
 
-    internal static void UnregisterBody(RigidBody b) => Bodies.Remove(b);
+    internal static void UnregisterBody(RigidBody b)
+    {
+        BodyVersion++;
+        Bodies.Remove(b);
+    }
 
     internal static void MarkMoved(Collider c)
     {
@@ -140,6 +148,7 @@ internal static class PhysicsWorld
         Bodies.Clear();
         Moved.Clear();
         PhysicsSimulation.Reset();
+        BodyVersion++;
         _rebuild = true;
         _refits = 0;
         RegisterHook();

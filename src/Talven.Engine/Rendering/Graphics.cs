@@ -104,6 +104,18 @@ public static class Graphics
         RenderSystem.Backend.CopyTexture(source, destination);
     }
 
+    /// <summary>
+    /// A new texture of the source's size and format holding its pixels, copied as <see cref="CopyTexture(Texture2D, Texture2D)"/>
+    /// does; its pixels are not cleared first, since the copy writes all of them.
+    /// </summary>
+    public static Texture2D CopyTexture(Texture2D source)
+    {
+        ArgumentNullException.ThrowIfNull(source);
+        var copy = Texture2D.Uncleared(source.Width, source.Height, source.Format, false);
+        RenderSystem.Backend.CopyTexture(source, copy);
+        return copy;
+    }
+
     /// <summary>Runs a recorded command list now, outside the frame's camera passes.</summary>
     public static void ExecuteCommandList(CommandList list)
     {

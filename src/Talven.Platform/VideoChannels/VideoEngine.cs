@@ -251,14 +251,14 @@ public sealed class VideoEngine : IDisposable
         if (c.Options.PublishCustomVideoTrack != true || c.Options.ClientRoleType != ChannelClientRole.Broadcaster) return VideoChannelErrors.Refused;
         int stride = frame.Stride, height = frame.Height;
         if (stride <= 0 || height <= 0 || frame.Buffer.Length < stride * height * 4) return VideoChannelErrors.InvalidArgument;
-        // A rented buffer: a fresh 3.6 MB array per 720p push would be zeroed and collected every frame.
+        // A pooled buffer: a fresh 3.6 MB array per 720p push would be zeroed and collected every frame.
         int length = stride * height * 4;
-        var copy = System.Buffers.ArrayPool<byte>.Shared.Rent(length);
+        var copy = FrameBufferPool.Shared.Rent(length);
         Buffer.BlockCopy(frame.Buffer, 0, copy, 0, length);
         var encoder = c.Encoder;
         int rotation = frame.Rotation;
         long timestamp = frame.Timestamp;
-        ThreadPool.UnsafeQueueUserWorkItem(_ => EncodeAndQueue(c, copy, stride, stride, height, encoder, rotation, timestamp, pooled: true), null);
+        PushEncodeJob.Queue(c, copy, stride, height, encoder, rotation, timestamp);
         return VideoChannelErrors.Ok;
     }
 
@@ -309,7 +309,8 @@ public sealed class VideoEngine : IDisposable
             // Keep the picture's shape inside the encoder's box.
             double scale = Math.Min(1.0, Math.Min((double)encoder.Width / width, (double)encoder.Height / height));
             int w = Math.Max(1, (int)Math.Round(width * scale)), h = Math.Max(1, (int)Math.Round(height * scale));
-            var scaled = RgbaScaler.Scale(rgba, width, height, strideWidth * 4, w, h);
+            // A picture that fits is encoded from the copy itself.
+            var scaled = w == width && h == height && strideWidth == width ? rgba : RgbaScaler.Scale(rgba, width, height, strideWidth * 4, w, h);
             var jpeg = FrameCodec.EncodeJpeg(scaled, w, h, encoder.JpegQuality);
             if (jpeg.Length + 14 > 2 * 1024 * 1024) { Log.Warning("[VideoChannels] a frame over 2 MiB was not sent"); return; }
             c.QueueFrame(ChannelConnection.Frame(jpeg, w, h, rotation, timestamp));
@@ -317,7 +318,7 @@ public sealed class VideoEngine : IDisposable
         catch (Exception e) { Log.Exception(e); }
         finally
         {
-            if (pooled) System.Buffers.ArrayPool<byte>.Shared.Return(rgba);
+            if (pooled) FrameBufferPool.Shared.Return(rgba);
         }
     }
 

@@ -17,6 +17,11 @@ public partial class ViewerRoot
     private static readonly Quaternion HalfTurn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
     private readonly List<IContentUI> _uiObjects = new();
     private Vector2 _uiRootStartingSize;
+    private PlacementInputs? _lastPlacementInputs;
+    private ViewerUIPlacement.Placement _lastPlacement;
+
+    private readonly record struct PlacementInputs(Vector3 ContentSize, Vector3 LocalScale, Vector3 Position, Quaternion Rotation, Vector3 Camera,
+        bool Is3D, bool IsProcedure, bool Flip, Vector2 StartingSize);
 
     /// <summary>Room the UI root gives flat items above and below their content, in canvas units: their bars sit there, not over the content.</summary>
     public Vector2 _flatUIMargin;
@@ -156,9 +161,17 @@ public partial class ViewerRoot
     public void PlaceUI()
     {
         if (!UIRoot || IsEnvironmentViewer || Viewer is not { } viewer) return;
-        var placement = ViewerUIPlacement.Place(viewer.GetContentSize(), Transform.LocalScale, Transform.Position, Transform.Rotation,
-            MRPlatformReferences.GetCameraPosition(), viewer.Is3DViewer(), viewer is GenericJsonViewer, _flip2DViewerUiToVisibleSide, _uiRootStartingSize);
         bool volumetric = viewer.Is3DViewer();
+        var inputs = new PlacementInputs(viewer.GetContentSize(), Transform.LocalScale, Transform.Position, Transform.Rotation,
+            MRPlatformReferences.GetCameraPosition(), volumetric, viewer is GenericJsonViewer, _flip2DViewerUiToVisibleSide, _uiRootStartingSize);
+        // Most frames nothing moved: the placement is worked out again only when what it follows changed.
+        if (_lastPlacementInputs is not { } last || !last.Equals(inputs))
+        {
+            _lastPlacementInputs = inputs;
+            _lastPlacement = ViewerUIPlacement.Place(inputs.ContentSize, inputs.LocalScale, inputs.Position, inputs.Rotation, inputs.Camera,
+                inputs.Is3D, inputs.IsProcedure, inputs.Flip, inputs.StartingSize);
+        }
+        var placement = _lastPlacement;
         // The volumetric placement already points the UI's forward at the user (it picks the box face toward them).
         UIRoot!.SetPositionAndRotation(volumetric ? placement.Position - Mathx.Forward(placement.Rotation) * _volumetricUIOffset : placement.Position,
             volumetric ? placement.Rotation : placement.Rotation * HalfTurn);

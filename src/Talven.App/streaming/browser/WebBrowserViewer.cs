@@ -314,7 +314,7 @@ public partial class WebBrowserViewer : Base2DViewer
         {
             var surface = ui.GetReceivingVideoSurface();
             var renderer = surface?.GetComponent<MeshRenderer>();
-            if (renderer?.SharedMaterial?.MainTexture is Texture2D source && source) ui.SetGeneratedInactiveThumbnail(CopyThumbnail(source));
+            if (renderer?.SharedMaterial?.MainTexture is Texture2D source && source) ui.SetGeneratedInactiveThumbnail(CopyThumbnail(source, ui.GetGeneratedInactiveThumbnail()));
             return;
         }
         if (GetWebView() is not { View: { IsDisposed: false } view })
@@ -329,11 +329,20 @@ public partial class WebBrowserViewer : Base2DViewer
         ui.SetGeneratedInactiveThumbnail(thumbnail);
     }
 
-    /// <summary>A device-side copy of the stream's last picture, kept once the stream is left.</summary>
-    internal static Texture2D CopyThumbnail(Texture2D source)
+    /// <summary>
+    /// A device-side copy of the stream's last picture, kept once the stream is left: into the previous thumbnail when it
+    /// has the stream's size (the stream keeps its size, so each later leave reuses it rather than making 8 MB anew).
+    /// </summary>
+    internal static Texture2D CopyThumbnail(Texture2D source, Texture2D? previous = null)
     {
-        var copy = new Texture2D(source.Width, source.Height, source.Format, false) { Name = "Browser thumbnail" };
-        Graphics.CopyTexture(source, copy);
+        if (previous is { IsDestroyed: false } reused && reused.IsReadable && reused.Width == source.Width && reused.Height == source.Height
+            && reused.Format == source.Format && !reused.HasMipmaps)
+        {
+            Graphics.CopyTexture(source, reused);
+            return reused;
+        }
+        var copy = Graphics.CopyTexture(source);
+        copy.Name = "Browser thumbnail";
         return copy;
     }
 

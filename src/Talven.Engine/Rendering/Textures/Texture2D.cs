@@ -15,6 +15,11 @@ public sealed class Texture2D : Texture
     private long _gpuBytes;
 
     public Texture2D(int width, int height, TextureFormat format = TextureFormat.RGBA32, bool mipChain = true, bool linear = false)
+        : this(width, height, format, mipChain, linear, cleared: true)
+    {
+    }
+
+    private Texture2D(int width, int height, TextureFormat format, bool mipChain, bool linear, bool cleared)
     {
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "A texture needs a positive width and height.");
         _width = width;
@@ -22,9 +27,14 @@ public sealed class Texture2D : Texture
         Format = format;
         _mipChain = mipChain;
         IsLinear = linear;
-        SetData(new byte[width * height * TextureFormatInfo.BytesPerPixel(format)]);
+        int length = width * height * TextureFormatInfo.BytesPerPixel(format);
+        SetData(cleared ? new byte[length] : GC.AllocateUninitializedArray<byte>(length));
         Name = "Texture2D";
     }
+
+    /// <summary>A texture whose pixels are not cleared: only for a copy that writes every one of them at once.</summary>
+    internal static Texture2D Uncleared(int width, int height, TextureFormat format, bool mipChain) =>
+        new(width, height, format, mipChain, false, cleared: false);
 
     public override int Width => _width;
     public override int Height => _height;

@@ -19,6 +19,12 @@ public sealed class Canvas : UIBehaviour
     [SerializeField] private bool _ownWorldSurface;
 
     private readonly List<GraphicEntry> _entries = new();
+    private static int _hierarchyVersion;
+    private int _parentCanvasVersion = -1;
+    private int _keptWalkVersion = -1;
+    private bool _walkMetGroupOrClipper;
+    private Transform? _parentCanvasFor;
+    private Canvas? _parentCanvas;
 
     static Canvas() => StaticResets.Register("Engine.UI.Canvas", () => EnabledInstances.Clear());
 
@@ -39,7 +45,13 @@ public sealed class Canvas : UIBehaviour
     public bool OverrideSorting
     {
         get => _overrideSorting;
-        set => _overrideSorting = value;
+        set
+        {
+            if (_overrideSorting == value) return;
+            _overrideSorting = value;
+            // The layer above takes in or gives up this canvas's graphics.
+            Lifecycle.PartakingVersion++;
+        }
     }
 
     public float PlaneDistance
@@ -119,14 +131,23 @@ public sealed class Canvas : UIBehaviour
 
     protected override void OnEnable()
     {
+        _hierarchyVersion++;
         EnabledInstances.Add(this);
         UISystem.EnsureInstalled();
         UpdateRootPlacement();
     }
 
-    protected override void OnDisable() => EnabledInstances.Remove(this);
+    protected override void OnDisable()
+    {
+        _hierarchyVersion++;
+        EnabledInstances.Remove(this);
+    }
 
-    protected override void OnDestroy() => EnabledInstances.Remove(this);
+    protected override void OnDestroy()
+    {
+        _hierarchyVersion++;
+        EnabledInstances.Remove(this);
+    }
 
     /// <summary>Canvas space to world space (the root rect's local-to-world matrix).</summary>
     public Matrix4x4 CanvasToWorld => Transform.LocalToWorldMatrix;
@@ -169,27 +190,66 @@ public sealed class Canvas : UIBehaviour
         if (rt.LocalScale != scale) rt.LocalScale = scale;
     }
 
+    // The canvas above is asked for many times a frame (root, layer, sorting, render mode) and walks every ancestor: it is
+    // kept until a canvas is enabled, disabled or destroyed, or one is moved to another parent (with what it is under).
     private Canvas? FindParentCanvas()
     {
-        for (var t = Transform.Parent; t is not null; t = t.Parent)
+        var parent = Transform.Parent;
+        if (_parentCanvasVersion == _hierarchyVersion && ReferenceEquals(parent, _parentCanvasFor)
+            && (_parentCanvas is null || _parentCanvas.IsActiveAndEnabled))
+            return _parentCanvas;
+        Canvas? found = null;
+        for (var t = parent; t is not null; t = t.Parent)
         {
             var c = t.SceneObject.GetComponent<Canvas>();
-            if (c is not null && c.IsActiveAndEnabled) return c;
+            if (c is not null && c.IsActiveAndEnabled)
+            {
+                found = c;
+                break;
+            }
         }
-        return null;
+        _parentCanvas = found;
+        _parentCanvasFor = parent;
+        _parentCanvasVersion = _hierarchyVersion;
+        return found;
+    }
+
+    protected internal override void OnTransformParentChanged()
+    {
+        base.OnTransformParentChanged();
+        _hierarchyVersion++;
     }
 
     /// <summary>Collects the layer's graphics in draw order with their clip rects and group state.</summary>
     internal IReadOnlyList<GraphicEntry> CollectGraphics()
     {
+        // Which graphics a layer draws, in which order, changes only when something is enabled, disabled, moved to
+        // another parent or reordered; a walk that met no group or clipper (whose alpha and rects change on their own)
+        // is therefore kept until then. So is one that found nothing (a viewer's hidden bars).
+        if (_keptWalkVersion == Lifecycle.PartakingVersion) return _entries;
         _entries.Clear();
+        _keptWalkVersion = -1;
         if (!IsActiveAndEnabled) return _entries;
         var toCanvas = Transform.WorldToLocalMatrix;
+        _walkMetGroupOrClipper = false;
         Walk(Transform, toCanvas, default, false, 1f, true, true);
+        if (_entries.Count == 0 || !_walkMetGroupOrClipper) _keptWalkVersion = Lifecycle.PartakingVersion;
         return _entries;
     }
 
-    private void Walk(Transform t, Matrix4x4 toCanvas, Rect clip, bool hasClip, float alpha, bool blocks, bool interactable)
+    // What the walk does with a component, decided once per component instead of type tests on every walk.
+    private const byte WalkOther = 1, WalkCanvas = 2, WalkGroup = 3, WalkGraphic = 4, WalkClipper = 5;
+
+    private static byte WalkKindOf(Component c) => c switch
+    {
+        Canvas => WalkCanvas,
+        CanvasGroup => WalkGroup,
+        Graphic => WalkGraphic,
+        IClipper => WalkClipper,
+        _ => WalkOther,
+    };
+
+    private void Walk(Transform t, in Matrix4x4 toCanvas, Rect clip, bool hasClip, float alpha, bool blocks, bool interactable)
     {
         var so = t.SceneObject;
         if (!so.ActiveSelf) return;
@@ -200,19 +260,26 @@ public sealed class Canvas : UIBehaviour
         for (int i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
-            if (c.IsDestroyed || !c.Enabled) continue;
-            switch (c)
+            byte kind = c.CanvasWalkKind;
+            if (kind == 0) c.CanvasWalkKind = kind = WalkKindOf(c);
+            if (kind == WalkOther || c.IsDestroyed || !c.Enabled) continue;
+            switch (kind)
             {
-                case Canvas nested when !ReferenceEquals(nested, this) && nested._overrideSorting:
-                    return;
-                case CanvasGroup g:
+                case WalkCanvas:
+                    if (!ReferenceEquals(c, this) && ((Canvas)c)._overrideSorting) return;
+                    break;
+                case WalkGroup:
+                    _walkMetGroupOrClipper = true;
+                    var g = (CanvasGroup)c;
                     if (g.IgnoreParentGroups) { alpha = g.Alpha; blocks = g.BlocksRaycasts; interactable = g.Interactable; }
                     else { alpha *= g.Alpha; blocks &= g.BlocksRaycasts; interactable &= g.Interactable; }
                     break;
-                case Graphic gr:
-                    graphic = gr;
+                case WalkGraphic:
+                    graphic = (Graphic)c;
                     break;
-                case IClipper clipper when t is RectTransform rt:
+                case WalkClipper when t is RectTransform rt:
+                    _walkMetGroupOrClipper = true;
+                    var clipper = (IClipper)c;
                     if (!clipper.ClipsChildren) break;
                     var r = CanvasRectOf(rt, toCanvas);
                     childClip = childHasClip ? Intersect(childClip, r) : r;

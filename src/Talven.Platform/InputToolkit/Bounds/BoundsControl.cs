@@ -135,6 +135,7 @@ public class BoundsControl : Component, IToolkitPointerHandler, IToolkitFocusHan
             if (_active == value) return;
             _active = value;
             if (RigRoot) RigRoot!.SceneObject.SetActive(value);
+            if (value) UpdateBounds();
             ResetVisuals();
             if (value) OnPointerEnterAction(true);
             else
@@ -155,7 +156,11 @@ public class BoundsControl : Component, IToolkitPointerHandler, IToolkitFocusHan
         RigRoot!.SceneObject.SetActive(_active);
     }
 
-    protected override void LateUpdate() => UpdateBounds();
+    // A hidden rig is not followed: showing it places it again.
+    protected override void LateUpdate()
+    {
+        if (_active) UpdateBounds();
+    }
 
     protected override void OnDestroy()
     {
@@ -281,9 +286,19 @@ public class BoundsControl : Component, IToolkitPointerHandler, IToolkitFocusHan
     /// <summary>The box in the target's local space.</summary>
     protected void GetBox(out Vector3 center, out Vector3 size)
     {
-        var box = BoundsOverride is { IsDestroyed: false } o ? o : TargetObject.GetComponent<BoxCollider>();
+        var box = BoundsOverride is { IsDestroyed: false } o ? o : TargetBox();
         center = box?.Center ?? Vector3.Zero;
         size = box?.Size ?? Vector3.One;
+    }
+
+    private BoxCollider? _targetBox;
+
+    // The target's own box, found once: a drag asks for it every update. A destroyed box or another target looks again.
+    private BoxCollider? TargetBox()
+    {
+        var target = TargetObject;
+        if (_targetBox is { IsDestroyed: false } b && ReferenceEquals(b.SceneObject, target)) return b;
+        return _targetBox = target.GetComponent<BoxCollider>();
     }
 
     /// <summary>The handle type of an object (a handle or a child of one), None for anything else.</summary>

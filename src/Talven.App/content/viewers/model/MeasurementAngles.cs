@@ -116,7 +116,25 @@ public sealed class MeasurementAngles : Component
     protected override void LateUpdate()
     {
         if (_lockMode != MeasurementAxisLock.FreeForm) return;
+        // A still pair needs nothing: the visual is worked out again when a handle, the angle's pose, the distance,
+        // the angles or a line's state changed since it was last.
+        var before = VisualState();
+        if (before is { } b && _lastVisual is { } last && b.Equals(last)) return;
         CalculateVisual();
+        _lastVisual = VisualState();
+    }
+
+    private VisualInputs? _lastVisual;
+
+    private readonly record struct VisualInputs(Vector3 AnglePosition, Quaternion AngleRotation, Vector3 Other, Vector3 This, Vector3 ParentUp,
+        float Distance, float Horizontal, float Vertical, bool HorizontalLine, bool VerticalLine);
+
+    private VisualInputs? VisualState()
+    {
+        if (!_thisHandle || !_otherHandle || _angleTransform is null) return null;
+        return new VisualInputs(_angleTransform.Position, _angleTransform.Rotation, _otherHandle!.Position, _thisHandle!.Position,
+            _angleParentTransform ? _angleParentTransform!.Up : Vector3.UnitY, _distance, _horizontalAngle, _verticalAngle,
+            _horizontalLine?.ActiveSelf ?? false, _verticalLine?.ActiveSelf ?? false);
     }
 
     public void CalculateVisual()

@@ -29,7 +29,7 @@ public sealed class MeasurementLink : Component
     private ContentSpace? _currentContentSpace;
     private int _distanceCMRounded;
     private string? _displayMeasurementString;
-    private float _lastFormattedCm = float.NaN;
+    private long _lastTextKey = long.MinValue;
     private bool _lastInches;
     private MeasurementAxisLock _lockAxis = MeasurementAxisLock.FreeForm;
     private bool _isInteracting;
@@ -141,9 +141,10 @@ public sealed class MeasurementLink : Component
         _distanceCMRounded = Mathx.RoundToInt(cm);
         bool inches = _currentContentSpace?.UsingInches ?? false;
         // Texts are made only when the distance or the unit changed, so a still line allocates nothing.
-        if (cm != _lastFormattedCm || inches != _lastInches || _displayMeasurementString is null)
+        long key = TextKey(cm, inches);
+        if (key != _lastTextKey || inches != _lastInches || _displayMeasurementString is null)
         {
-            _lastFormattedCm = cm;
+            _lastTextKey = key;
             _lastInches = inches;
             string text = inches ? FormatMeasurementInches(cm) : FormatMeasurementCentimeters(cm);
             if (text != _displayMeasurementString)
@@ -196,19 +197,32 @@ public sealed class MeasurementLink : Component
         _oppositeHandle.Transform.Position = _newPos;
     }
 
-    public static string FormatMeasurementCentimeters(float cm) =>
-        Mathx.RoundToInt(cm).ToString(CultureInfo.InvariantCulture) + "cm";
-
-    public static string FormatMeasurementInches(float cm)
+    private static void FeetAndInches(float cm, out int feet, out int rest)
     {
         float inches = cm / 2.54f;
-        int feet = (int)MathF.Truncate(inches / 12f);
-        int rest = Mathx.RoundToInt(inches % 12f);
+        feet = (int)MathF.Truncate(inches / 12f);
+        rest = Mathx.RoundToInt(inches % 12f);
         if (rest >= 12)
         {
             feet++;
             rest -= 12;
         }
+    }
+
+    // What the shown text is made of: the same numbers give the same text, so a nudge that keeps them makes none.
+    private static long TextKey(float cm, bool inches)
+    {
+        if (!inches) return Mathx.RoundToInt(cm);
+        FeetAndInches(cm, out int feet, out int rest);
+        return feet * 100L + rest;
+    }
+
+    public static string FormatMeasurementCentimeters(float cm) =>
+        Mathx.RoundToInt(cm).ToString(CultureInfo.InvariantCulture) + "cm";
+
+    public static string FormatMeasurementInches(float cm)
+    {
+        FeetAndInches(cm, out int feet, out int rest);
         var c = CultureInfo.InvariantCulture;
         if (feet < 1) return rest.ToString(c) + "\"";
         if (rest > 0) return feet.ToString(c) + "' " + rest.ToString(c) + "\"";

@@ -267,11 +267,14 @@ public class BoundsControlOverride : BoundsControl
     }
 
     /// <summary>Whether turning the object by the angle about the axis through the point makes its box hit a rotation obstacle.</summary>
-    public bool RotationCollisionDetection(Vector3 point, Vector3 axis, float angle)
+    public bool RotationCollisionDetection(Vector3 point, Vector3 axis, float angle) => RotationCollisionDetection(point, Mathx.AngleAxis(angle, axis));
+
+    /// <summary>The same test for a turn given as a rotation (the snapper has it as one: no round trip through angle and axis).</summary>
+    public bool RotationCollisionDetection(Vector3 point, Quaternion turn)
     {
         float s = Transform.LocalScale.X;
         GetBox(out var boxCenter, out var size);
-        var turned = CalculateRotateAround(point, axis, angle, out var newPosition);
+        var turned = RotateAround(point, turn, out var newPosition);
         RemoveFloorLayerWhenUpright();
         // The centre offset goes on unrotated, as the test has always placed it.
         var center = newPosition + s * boxCenter;
@@ -279,11 +282,14 @@ public class BoundsControlOverride : BoundsControl
     }
 
     /// <summary>The pose after turning the object by the angle (degrees) about the axis through the centre.</summary>
-    public Quaternion CalculateRotateAround(Vector3 center, Vector3 axis, float angle, out Vector3 newPosition)
+    public Quaternion CalculateRotateAround(Vector3 center, Vector3 axis, float angle, out Vector3 newPosition) =>
+        RotateAround(center, Mathx.AngleAxis(angle, axis), out newPosition);
+
+    private Quaternion RotateAround(Vector3 center, Quaternion q, out Vector3 newPosition)
     {
-        var q = Mathx.AngleAxis(angle, axis);
-        newPosition = center + Vector3.Transform(Transform.Position - center, q);
-        return Quaternion.Normalize(q * Transform.Rotation);
+        var t = Transform;
+        newPosition = center + Vector3.Transform(t.Position - center, q);
+        return Quaternion.Normalize(q * t.Rotation);
     }
 
     // An upright object turning about its vertical axis stands on the floor without hitting it.

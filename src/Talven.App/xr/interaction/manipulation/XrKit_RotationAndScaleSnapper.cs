@@ -156,8 +156,7 @@ public class XrKit_RotationAndScaleSnapper : Component
         var rotation = Mathx.AngleAxis(angle, axis);
         var current = box.Transform.Rotation;
         // The proposal is the new world rotation; the box's test takes the turn from where the object stands now.
-        Mathx.ToAngleAxis(Quaternion.Normalize(rotation * Quaternion.Inverse(current)), out float turnAngle, out var turnAxis);
-        if (box.RotationCollisionDetection(pivot, turnAxis, turnAngle))
+        if (box.RotationCollisionDetection(pivot, Quaternion.Normalize(rotation * Quaternion.Inverse(current))))
         {
             SetRotationResult(box, pivot, current);
             return;
