@@ -50,6 +50,7 @@ public abstract class CommonSetupScript : Component
     public Talven.Avatars.AvatarConfigurator? AvatarConfigurator { get; protected set; }
     public Talven.Lobby.Menus.MeetingsManager? MeetingsManager { get; protected set; }
     public AudioManagerBase? AudioManager { get; protected set; }
+    public Talven.UI.NavigationInputBase? NavigationInputBase { get; protected set; }
 
     protected override void Awake() => StartUp();
 
@@ -86,6 +87,7 @@ public abstract class CommonSetupScript : Component
         FunctionManager = FindFirstObjectByType<Talven.Common.FunctionManager>();
         ContentBoardSync = FindFirstObjectByType<Talven.Common.ContentBoardSync>();
         AttentionPingManager = FindFirstObjectByType<AttentionPingManager>();
+        NavigationInputBase = FindFirstObjectByType<Talven.UI.NavigationInputBase>();
         VideoChatUIManager = FindFirstObjectByType<Talven.Streaming.VideoChat.VideoChatUIManager>();
         PlatformSpecifics = FindFirstObjectByType<PlatformSpecificSetup>() ?? PlatformSpecifics;
         WristMenu = PlatformSpecifics is { } platform && platform
@@ -121,6 +123,7 @@ public abstract class CommonSetupScript : Component
         if (Alive(AttentionPingManager)) AttentionPingManager!.Init(this);
         if (Alive(FunctionManager)) FunctionManager!.Init(this);
         if (Alive(MultiplayerStateManager)) MultiplayerStateManager!.Init(content);
+        if (Alive(NavigationInputBase)) NavigationInputBase!.Init(this);
         if (Alive(VideoChatUIManager)) VideoChatUIManager!.Init(this);
         if (Alive(DrawingSystem)) DrawingSystem!.Init();
         if (Alive(DrawingSpawner)) DrawingSpawner!.Init(ContentNetworkSpawner);

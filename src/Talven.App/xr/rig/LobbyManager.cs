@@ -110,6 +110,8 @@ public partial class LobbyManager : Component
 
     private System.Collections.IEnumerator MoveAfterAvatarChanged(Transform point, TaskCompletionSource done)
     {
+        // Input that keeps its own foot position starts from the point too.
+        FindFirstObjectByType<Talven.UI.NavigationInputBase>()?.SetPlayerPlacement(point.Position, point.Forward);
         Place(point);
         yield return new WaitForSeconds(0.2f);
         Place(point);
@@ -117,22 +119,16 @@ public partial class LobbyManager : Component
         done.TrySetResult();
     }
 
-    private static void Place(Transform point) => BaseXRDeviceManager.ExistingInstance?.SetPositionAndRotation(point.Position, point.Forward);
+    private static void Place(Transform point) => MoveAvatar(point.Position, point.Forward);
 
     public Task MovePlayerToStartPos() => MoveAfterAvatarChangedAsync(GetStartPosition());
 
-    private async Task SetInitialPlacement()
+    /// <summary>Straight to the point, then settled there after the avatar's change.</summary>
+    private async Task MoveTo(Transform? point)
     {
-        if (GetStartPosition() is not { } start) return;
-        MoveAvatar(start.Position, start.Forward);
-        await MoveAfterAvatarChangedAsync(start);
-    }
-
-    private async Task CenterAvatarInFrontOfLoginPanel()
-    {
-        if (_panelCenterPosition is not { } panel) return;
-        MoveAvatar(panel.Position, panel.Forward);
-        await MoveAfterAvatarChangedAsync(panel);
+        if (point is null) return;
+        Place(point);
+        await MoveAfterAvatarChangedAsync(point);
     }
 
     private void ResetToDefaultLighting()
@@ -222,9 +218,9 @@ public partial class LobbyManager : Component
     private void OnLoginStateChanged()
     {
         var state = _userState!.UserLoginState.Value;
-        if (state == TalvenUserState.LoginState.CheckingVersion) _ = SetInitialPlacement();
+        if (state == TalvenUserState.LoginState.CheckingVersion) _ = MoveTo(GetStartPosition());
         Log.Info("LobbyManager OnUserLoginStateChanged: " + state);
-        if (state == TalvenUserState.LoginState.BookingDemoInProgress && _platformState?.Is2dPlatform.Value != true) _ = CenterAvatarInFrontOfLoginPanel();
+        if (state == TalvenUserState.LoginState.BookingDemoInProgress && _platformState?.Is2dPlatform.Value != true) _ = MoveTo(_panelCenterPosition);
         if (state != TalvenUserState.LoginState.UnpackingAppSettings) return;
         TalvenMultiplayerManager.Instance.SetNetworkParameters(_userState.AppSettings.Value);
         _userState.CallbackHandler?.NetworkParametersUnpacked();

@@ -33,6 +33,13 @@ public class CommonSetupScriptTests : RuntimeTestBase
     {
     }
 
+    private sealed class RecordingNavigation : Talven.UI.NavigationInputBase
+    {
+        public CommonSetupScript? Root => _commonSetup;
+
+        public override void SetPlayerPlacement(System.Numerics.Vector3 footPosition, System.Numerics.Vector3 forward) { }
+    }
+
     private static SceneObject Managers()
     {
         var so = new SceneObject("Managers");
@@ -73,6 +80,18 @@ public class CommonSetupScriptTests : RuntimeTestBase
         Assert.True(root.ContentSystemManager!.IsStorageInitialized);
         var order = Texts.Where(t => t is "CommonSetupScript awake" or "CommonSetupScript InitSceneComponents").ToList();
         Assert.Equal(new[] { "CommonSetupScript awake", "CommonSetupScript InitSceneComponents" }, order);
+    }
+
+    [Fact]
+    public void TheScenesNavigationInputIsFoundAndGivenTheRoot()
+    {
+        var managers = Managers();
+        var navigation = managers.AddComponent<RecordingNavigation>();
+        Platform();
+        var root = new SceneObject("Root").AddComponent<RecordingRoot>();
+        Host.Step(5);
+        Assert.Same(navigation, root.NavigationInputBase);
+        Assert.Same(root, navigation.Root);
     }
 
     [Theory]
