@@ -326,7 +326,7 @@ public static class AppAllowedUses
         new("the composition root's managers", "Talven.App.Startup",
             new[] { "Talven.Streaming.VideoChat.VideoChatUIManager", "Talven.Streaming.Browser.InternetBrowserManager", "Talven.Common.CommonWristMenuSetup",
                 "Talven.Drawing.DrawingSystem", "Talven.Drawing.DrawingSpawner", "Talven.Avatars.TalvenAvatarManager", "Talven.Avatars.AvatarConfigurator",
-                "Talven.UI.Panels.InWorldSettingsUI", "Talven.UI.Tips.TipsManager", "Talven.UI.NavigationInputBase", "Talven.Lobby.Menus.PrefetchManager", "Talven.Lobby.Menus.MeetingsManager" },
+                "Talven.UI.Panels.InWorldSettingsUI", "Talven.UI.Tips.TipsManager", "Talven.UI.NavigationInputBase", "Talven.UI.ModelLayerUiPlatformSetup", "Talven.Lobby.Menus.PrefetchManager", "Talven.Lobby.Menus.MeetingsManager" },
             "the shared scene's root finds the managers of every layer, keeps them for the components that read it, and initialises them in one fixed order"),
         new("the user menu's procedure builder button", "Talven.Common.UserMenu", new[] { "Talven.Procedures.EditorViews.Menus.ProcedureBuilderMenu" },
             "the user menu's procedure-builder button opens the builder menu, which sits above the lobby it starts sessions from", OnlyVia: "method OnProcedureBuilderButtonClicked"),

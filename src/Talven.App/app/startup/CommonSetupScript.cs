@@ -51,6 +51,7 @@ public abstract class CommonSetupScript : Component
     public Talven.Lobby.Menus.MeetingsManager? MeetingsManager { get; protected set; }
     public AudioManagerBase? AudioManager { get; protected set; }
     public Talven.UI.NavigationInputBase? NavigationInputBase { get; protected set; }
+    public Talven.UI.ModelLayerUiPlatformSetup? VMPlatformSetup { get; protected set; }
 
     protected override void Awake() => StartUp();
 
@@ -107,6 +108,7 @@ public abstract class CommonSetupScript : Component
             : FindPlatformSpecificObjectOfType<Talven.Avatars.AvatarConfigurator>() ?? FindFirstObjectByType<Talven.Avatars.AvatarConfigurator>(true);
         MeetingsManager = FindFirstObjectByType<Talven.Lobby.Menus.MeetingsManager>();
         AudioManager = FindFirstObjectByType<AudioManagerBase>();
+        VMPlatformSetup = FindFirstObjectByType<Talven.UI.ModelLayerUiPlatformSetup>();
     }
 
     protected virtual void InitSceneComponents()
@@ -137,6 +139,7 @@ public abstract class CommonSetupScript : Component
         if (Alive(PrefetchManager) && ContentSpaceManager is not null) PrefetchManager!.Init(ContentSpaceManager);
         if (Alive(AvatarConfigurator)) _ = AvatarConfigurator!.Init(AvatarManager, storage);
         if (Alive(ProcedureManager)) ProcedureManager!.Init(storage.GetBackend(), ContentSpaceManager?.Loader);
+        if (Alive(VMPlatformSetup) && Alive(PlatformSpecifics)) VMPlatformSetup!.Init(PlatformSpecifics!);
         if (Alive(MeetingsManager)) MeetingsManager!.Init(storage.GetBackend());
     }
 
