@@ -111,7 +111,10 @@ public static class AppScenes
         AddWristMenuSetup();
         LaunchAssets.Build();
         QrCodeLobbyAssets.Build();
-        new SceneObject("Reference Manager").AddComponent<ReferenceManager>();
+        var root = new SceneObject("Reference Manager");
+        // The root initialises the name's manager on its own object.
+        root.AddComponent<Talven.UI.UserNameManager>();
+        root.AddComponent<ReferenceManager>();
         TooltipAssets.AddManager(new SceneObject("Tooltip Manager"));
     }
 
