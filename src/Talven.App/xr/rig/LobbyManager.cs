@@ -44,6 +44,7 @@ public partial class LobbyManager : Component
             TalvenStateManager.Subscribe(this, OnLoginStateChanged, _userState!.UserLoginState);
             TalvenStateManager.Subscribe(this, OnConnectionStateChanged, _userState.ConnectionState);
             TalvenStateManager.Subscribe(this, OnUserFlowStateChanged, _userState.UserFlowState);
+            TalvenStateManager.Subscribe(this, HandleReceptionLoadOnARStateChange, _userState.UserCreateArSpaceSubState);
             StartVersionChecks();
         });
         TalvenStateManager.WaitForSingleton<TalvenBackendUserSettings>(this, () =>
@@ -144,7 +145,22 @@ public partial class LobbyManager : Component
     public List<SceneObject> ReceptionCompanions { get; } = new();
 
     private bool _inRoom;
+    private bool _arSetupRunning;
     private bool _applyingReception;
+
+    // The reception stays away in a room and while an AR space is being set up.
+    private bool ReceptionAway => _inRoom || _arSetupRunning;
+
+    private void HandleReceptionLoadOnARStateChange()
+    {
+        if (_userState!.UserFlowState.Value != TalvenUserState.FlowState.CreateARSpace) return;
+        var sub = _userState.UserCreateArSpaceSubState.Value;
+        if (sub == TalvenUserState.CreateArSpaceSubState.FinishedARSetup) return;
+        bool running = sub == TalvenUserState.CreateArSpaceSubState.RunningARSetup;
+        if (running == _arSetupRunning) return;
+        _arSetupRunning = running;
+        _ = ApplyReceptionAsync();
+    }
     private bool _destroyed;
 
     private void OnConnectionStateChanged()
@@ -176,11 +192,11 @@ public partial class LobbyManager : Component
         _applyingReception = true;
         try
         {
-            bool inRoom;
+            bool away;
             do
             {
-                inRoom = _inRoom;
-                if (inRoom)
+                away = ReceptionAway;
+                if (away)
                 {
                     if (_receptionSkyboxMaterial is null && RenderSettings.Skybox is { } sky) _receptionSkyboxMaterial = sky;
                     await scenes.UnloadReceptionScene();
@@ -197,7 +213,7 @@ public partial class LobbyManager : Component
                 }
                 // Integration tests keep the reception, and with it its companions.
                 if (!_destroyed) ShowCompanions(scenes.IsSceneLoaded(scenes.ReceptionSceneIndex));
-            } while (!_destroyed && inRoom != _inRoom);
+            } while (!_destroyed && away != ReceptionAway);
         }
         catch (Exception e)
         {
