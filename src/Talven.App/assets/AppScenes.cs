@@ -83,6 +83,8 @@ public static class AppScenes
         new SceneObject("Content System Loader").AddComponent<ContentSystemLoader>().Placement = rig.Placement;
         var lobbyManager = new SceneObject("Lobby").AddComponent<LobbyManager>();
         AddLobbyPoints(lobbyManager);
+        // Clears what a space leaves in the reception after a room, on headsets; the flat screens keep it idle.
+        lobbyManager.SceneObject.AddComponent<LobbyContentCleaner>();
         ArManagerAssets.CreateArManager();
         var network = NetworkSceneObject.Build();
         SessionAssets.BuildHub(network.GetComponent<NetworkMatchMaker>()!.Client, network.GetComponent<NetworkManager>()!);
