@@ -358,12 +358,18 @@ public sealed class DesktopApp
             SceneManager.Register(QrDemoScene.Name, 1, scene => QrDemoScene.Build(scene, server is null ? null : server.DemoTokenAsync));
             SceneManager.LoadScene(QrDemoScene.Name);
         }
-        else if (_options.Demo is "space" or "lists")
+        else if (_options.Demo is "space" or "lists" or "walk")
         {
             SceneManager.Register(SpaceScene.Name, 1, scene => SpaceScene.Build(scene, server is null ? null : server.DemoTokenAsync, _options.Join, _options.CapturePath,
-                _options.Call ? SpaceScene.CallRole.Caller : _options.Callee ? SpaceScene.CallRole.Callee : SpaceScene.CallRole.None));
+                _options.Call ? SpaceScene.CallRole.Caller : _options.Callee ? SpaceScene.CallRole.Callee : SpaceScene.CallRole.None, pcRig: _options.Demo == "walk"));
             SceneManager.LoadScene(SpaceScene.Name);
-            if (_options.Demo == "lists")
+            if (_options.Demo == "walk")
+            {
+                var script = new SceneObject("Scripted Walk");
+                _scriptedSignIn = script.AddComponent<WalkDemoScript>();
+                EngineObject.DontDestroyOnLoad(script);
+            }
+            else if (_options.Demo == "lists")
             {
                 var script = new SceneObject("Scripted List Windows");
                 _scriptedSignIn = script.AddComponent<ListsDemoScript>();
@@ -469,7 +475,7 @@ public sealed class DesktopApp
         while (!EngineLoop.ShouldExit && !_quitSignalled)
         {
             if (!_options.Headless) WaitForTargetFrameRate(pace);
-            framesReady = _options.UntilReady && ((_options.Demo == "qr" ? QrDemoDriver.Shown : _options.Demo == "qrlobby" ? QrLobbyDemoDriver.Shown : SpaceScene.Shown && (_options.Demo != "lists" || ListsDemoScript.Shown) && (!_options.SpaceReport || SpaceReportDemoScript.Shown) && (_options.WristEvent is null || WristEventScript.Raised)) || ProcedureScene.Shown || BrowserDemo.Shown || InspectorDemoScene.Shown || WristDemoDriver.Shown || ToolsDemoDriver.Shown || KeyboardDemoDriver.Shown) ? framesReady + 1 : 0;
+            framesReady = _options.UntilReady && ((_options.Demo == "qr" ? QrDemoDriver.Shown : _options.Demo == "qrlobby" ? QrLobbyDemoDriver.Shown : SpaceScene.Shown && (_options.Demo != "lists" || ListsDemoScript.Shown) && (_options.Demo != "walk" || WalkDemoScript.Shown) && (!_options.SpaceReport || SpaceReportDemoScript.Shown) && (_options.WristEvent is null || WristEventScript.Raised)) || ProcedureScene.Shown || BrowserDemo.Shown || InspectorDemoScene.Shown || WristDemoDriver.Shown || ToolsDemoDriver.Shown || KeyboardDemoDriver.Shown) ? framesReady + 1 : 0;
             bool last = (_options.Frames > 0 && frame + 1 >= _options.Frames)
                 || (_options.Seconds > 0 && running.Elapsed.TotalSeconds >= _options.Seconds)
                 // Two frames in, so the panel has drawn the progress it was given (a load may move from a few percent to

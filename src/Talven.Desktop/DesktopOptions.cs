@@ -42,7 +42,7 @@ public sealed class DesktopOptions
     /// <summary>A PNG or JPEG picture, or a video, that the simulated AR cameras show in place of the simulated room.</summary>
     public string? ArCameraPath { get; private set; }
 
-    /// <summary>A demo scene to start in place of the application ("engine", "ui", "xr", "arcamera", "media", "popups", "players", "browser", "space", "lists", "qr", "rig", "gizmo", "inspector", "builder", "wrist", "keyboard", "drawing", "tools", "qrlobby", or a render check scene).</summary>
+    /// <summary>A demo scene to start in place of the application ("engine", "ui", "xr", "arcamera", "media", "popups", "players", "browser", "space", "lists", "qr", "rig", "gizmo", "inspector", "builder", "wrist", "keyboard", "drawing", "tools", "qrlobby", "walk", or a render check scene).</summary>
     public string? Demo { get; private set; }
 
     /// <summary>A backend to use instead of the embedded local server.</summary>
@@ -188,8 +188,8 @@ public sealed class DesktopOptions
                     break;
                 case "--demo":
                     o.Demo = Next();
-                    if (o.Demo is not ("engine" or "ui" or "xr" or "arcamera" or "media" or "popups" or "players" or "browser" or "space" or "lists" or "qr" or "rig" or "photo" or "gizmo" or "inspector" or "builder" or "wrist" or "keyboard" or "drawing" or "tools" or "qrlobby") && !RenderCheckScenes.Names.Contains(o.Demo))
-                        throw new ArgumentException($"Unknown demo '{o.Demo}' (known: engine, ui, xr, arcamera, media, popups, players, browser, space, lists, qr, rig, photo, gizmo, inspector, wrist, keyboard, drawing, tools, qrlobby, {string.Join(", ", RenderCheckScenes.Names)}).");
+                    if (o.Demo is not ("engine" or "ui" or "xr" or "arcamera" or "media" or "popups" or "players" or "browser" or "space" or "lists" or "qr" or "rig" or "photo" or "gizmo" or "inspector" or "builder" or "wrist" or "keyboard" or "drawing" or "tools" or "qrlobby" or "walk") && !RenderCheckScenes.Names.Contains(o.Demo))
+                        throw new ArgumentException($"Unknown demo '{o.Demo}' (known: engine, ui, xr, arcamera, media, popups, players, browser, space, lists, qr, rig, photo, gizmo, inspector, wrist, keyboard, drawing, tools, qrlobby, walk, {string.Join(", ", RenderCheckScenes.Names)}).");
                     break;
                 case "--sign-in":
                     o.SignIn = Next();
@@ -363,8 +363,8 @@ public sealed class DesktopOptions
             throw new ArgumentException("--server-setting changes the embedded server; it takes no --server or --no-server.");
         if (o.ScreenshotMidLoad && (o.ScreenshotPath is null || o.Demo != "space"))
             throw new ArgumentException("--screenshot-mid-load takes the picture of a loading space: it needs --screenshot PATH and --demo space.");
-        if (o.UntilReady && o.Demo is not ("space" or "lists" or "qr" or "browser" or "inspector" or "builder" or "wrist" or "keyboard" or "tools" or "qrlobby") && o.ProcedureFolder is null)
-            throw new ArgumentException("--until-ready ends the run once the space, the files, the wrist menu's tooltip, the typed keyboard, the laser on the wall, the scanned code's card or the procedure are shown: it needs --demo space, --demo lists, --demo qr, --demo browser, --demo inspector, --demo builder, --demo wrist, --demo keyboard, --demo tools, --demo qrlobby or --procedure FOLDER.");
+        if (o.UntilReady && o.Demo is not ("space" or "lists" or "qr" or "browser" or "inspector" or "builder" or "wrist" or "keyboard" or "tools" or "qrlobby" or "walk") && o.ProcedureFolder is null)
+            throw new ArgumentException("--until-ready ends the run once the space, the files, the wrist menu's tooltip, the typed keyboard, the laser on the wall, the scanned code's card, the walk's placed note or the procedure are shown: it needs --demo space, --demo lists, --demo qr, --demo browser, --demo inspector, --demo builder, --demo wrist, --demo keyboard, --demo tools, --demo qrlobby, --demo walk or --procedure FOLDER.");
         if (o.Demo == "qr" && o.Xr != "simulate")
             throw new ArgumentException("--demo qr aligns the space with the headset's QR scanner: it needs --xr simulate.");
         if (o.Demo == "qrlobby" && (o.Xr != "simulate" || o.SignIn is not null || o.NoServer || o.ServerAddress is not null))

@@ -53,7 +53,8 @@ public static class SpaceScene
     /// <summary>The video call's parts once the session is built (with --call or --callee).</summary>
     public static VideoChatAssets.Parts? VideoCall { get; private set; }
 
-    public static void Build(Scene scene, Func<CancellationToken, Task<string?>>? demoToken, bool join = false, string? capturePath = null, CallRole call = CallRole.None)
+    public static void Build(Scene scene, Func<CancellationToken, Task<string?>>? demoToken, bool join = false, string? capturePath = null, CallRole call = CallRole.None,
+        bool pcRig = false)
     {
         _itemsLoaded = false;
         // The session's notes and questions (the shared browser's among them) show as the application's popups.
@@ -61,15 +62,7 @@ public static class SpaceScene
         if (Talven.UI.PopupSystem.PopupManager.ExistingInstance is null) PopupAssets.CreateManager();
         RenderSettings.AmbientLight = new Color(0.35f, 0.35f, 0.38f);
         RenderSettings.Skybox = new Material(Shader.Find("Skybox/Procedural")!) { Name = "Sky" };
-        var rig = new SceneObject("Camera Rig");
-        var head = new SceneObject("Main Camera") { Tag = "MainCamera" };
-        head.Transform.SetParent(rig.Transform, false);
-        head.Transform.LocalPosition = new Vector3(0f, 1.6f, 0f);
-        // Slightly down and narrower than a game's view: the seeded items' title bars are text a few centimetres tall,
-        // 2.5 m ahead, and at 60 degrees they would be drawn a few pixels high.
-        head.Transform.LocalRotation = Mathx.FromEuler(StartPitch, 0f, 0f);
-        head.AddComponent<Camera>().FieldOfView = FieldOfView;
-        head.AddComponent<AudioListener>();
+        var (rig, head) = pcRig ? PcRig() : FixedRig();
         // Items are pointed at through their colliders: pointer enter and exit reach their frames.
         head.AddComponent<PhysicsRaycaster>();
         // Item UI asks for the camera every frame; without this each ask would warn.
@@ -91,6 +84,30 @@ public static class SpaceScene
         signIn.Rig = rig.Transform;
         var capture = CaptureAssets.AddCapture(new SceneObject("Space Capture"));
         if (capturePath is not null) capture.SceneObject.AddComponent<SpaceCaptureWriter>().Path = capturePath;
+    }
+
+    // The camera on a plain rig base, turned by nothing but the loader's placement.
+    private static (SceneObject Rig, SceneObject Head) FixedRig()
+    {
+        var rig = new SceneObject("Camera Rig");
+        var head = new SceneObject("Main Camera") { Tag = "MainCamera" };
+        head.Transform.SetParent(rig.Transform, false);
+        head.Transform.LocalPosition = new Vector3(0f, 1.6f, 0f);
+        // Slightly down and narrower than a game's view: the seeded items' title bars are text a few centimetres tall,
+        // 2.5 m ahead, and at 60 degrees they would be drawn a few pixels high.
+        head.Transform.LocalRotation = Mathx.FromEuler(StartPitch, 0f, 0f);
+        head.AddComponent<Camera>().FieldOfView = FieldOfView;
+        head.AddComponent<AudioListener>();
+        return (rig, head);
+    }
+
+    // The desktop rig that keys, mouse and touch walk through the space; the loader stands its foot at the start pose.
+    private static (SceneObject Rig, SceneObject Head) PcRig()
+    {
+        var rig = RigAssets.BuildPcRig(Vector3.Zero, 0f, FieldOfView);
+        rig.Camera.Transform.LocalRotation = Mathx.FromEuler(StartPitch, 0f, 0f);
+        RigAssets.AddPlacer(new SceneObject("Worldspace Placer"));
+        return (rig.Foot.SceneObject, rig.Camera.SceneObject);
     }
 
     /// <summary>

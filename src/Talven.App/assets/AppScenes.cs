@@ -86,6 +86,8 @@ public static class AppScenes
         new SceneObject("Content System Loader").AddComponent<ContentSystemLoader>().Placement = rig.Placement;
         var lobbyManager = new SceneObject("Lobby").AddComponent<LobbyManager>();
         AddLobbyPoints(lobbyManager);
+        // Clears what a space leaves in the reception after a room, on headsets; the flat screens keep it idle.
+        lobbyManager.SceneObject.AddComponent<LobbyContentCleaner>();
         ArManagerAssets.CreateArManager();
         var network = NetworkSceneObject.Build();
         SessionAssets.BuildHub(network.GetComponent<NetworkMatchMaker>()!.Client, network.GetComponent<NetworkManager>()!);
@@ -116,7 +118,10 @@ public static class AppScenes
         AddWristMenuSetup();
         LaunchAssets.Build();
         QrCodeLobbyAssets.Build();
-        new SceneObject("Reference Manager").AddComponent<ReferenceManager>();
+        var root = new SceneObject("Reference Manager");
+        // The root initialises the name's manager on its own object.
+        root.AddComponent<Talven.UI.UserNameManager>();
+        root.AddComponent<ReferenceManager>();
         TooltipAssets.AddManager(new SceneObject("Tooltip Manager"));
     }
 

@@ -41,6 +41,6 @@ public partial class LobbyManager
         if (inSession || elapsed.TotalSeconds <= _vrFocusLostResetTimer) return;
         if (TeleportManager.ExistingInstance is { } teleport && teleport.GetFloorPositionAtPlayersHead(out _)) return;
         Log.Info("Repositioning VR player after having put the headset back on...");
-        _ = CenterAvatarInFrontOfLoginPanel();
+        _ = MoveTo(_panelCenterPosition);
     }
 }

@@ -44,6 +44,7 @@ public partial class LobbyManager : Component
             TalvenStateManager.Subscribe(this, OnLoginStateChanged, _userState!.UserLoginState);
             TalvenStateManager.Subscribe(this, OnConnectionStateChanged, _userState.ConnectionState);
             TalvenStateManager.Subscribe(this, OnUserFlowStateChanged, _userState.UserFlowState);
+            TalvenStateManager.Subscribe(this, HandleReceptionLoadOnARStateChange, _userState.UserCreateArSpaceSubState);
             StartVersionChecks();
         });
         TalvenStateManager.WaitForSingleton<TalvenBackendUserSettings>(this, () =>
@@ -110,6 +111,8 @@ public partial class LobbyManager : Component
 
     private System.Collections.IEnumerator MoveAfterAvatarChanged(Transform point, TaskCompletionSource done)
     {
+        // Input that keeps its own foot position starts from the point too.
+        FindFirstObjectByType<Talven.UI.NavigationInputBase>()?.SetPlayerPlacement(point.Position, point.Forward);
         Place(point);
         yield return new WaitForSeconds(0.2f);
         Place(point);
@@ -117,22 +120,16 @@ public partial class LobbyManager : Component
         done.TrySetResult();
     }
 
-    private static void Place(Transform point) => BaseXRDeviceManager.ExistingInstance?.SetPositionAndRotation(point.Position, point.Forward);
+    private static void Place(Transform point) => MoveAvatar(point.Position, point.Forward);
 
     public Task MovePlayerToStartPos() => MoveAfterAvatarChangedAsync(GetStartPosition());
 
-    private async Task SetInitialPlacement()
+    /// <summary>Straight to the point, then settled there after the avatar's change.</summary>
+    private async Task MoveTo(Transform? point)
     {
-        if (GetStartPosition() is not { } start) return;
-        MoveAvatar(start.Position, start.Forward);
-        await MoveAfterAvatarChangedAsync(start);
-    }
-
-    private async Task CenterAvatarInFrontOfLoginPanel()
-    {
-        if (_panelCenterPosition is not { } panel) return;
-        MoveAvatar(panel.Position, panel.Forward);
-        await MoveAfterAvatarChangedAsync(panel);
+        if (point is null) return;
+        Place(point);
+        await MoveAfterAvatarChangedAsync(point);
     }
 
     private void ResetToDefaultLighting()
@@ -148,7 +145,22 @@ public partial class LobbyManager : Component
     public List<SceneObject> ReceptionCompanions { get; } = new();
 
     private bool _inRoom;
+    private bool _arSetupRunning;
     private bool _applyingReception;
+
+    // The reception stays away in a room and while an AR space is being set up.
+    private bool ReceptionAway => _inRoom || _arSetupRunning;
+
+    private void HandleReceptionLoadOnARStateChange()
+    {
+        if (_userState!.UserFlowState.Value != TalvenUserState.FlowState.CreateARSpace) return;
+        var sub = _userState.UserCreateArSpaceSubState.Value;
+        if (sub == TalvenUserState.CreateArSpaceSubState.FinishedARSetup) return;
+        bool running = sub == TalvenUserState.CreateArSpaceSubState.RunningARSetup;
+        if (running == _arSetupRunning) return;
+        _arSetupRunning = running;
+        _ = ApplyReceptionAsync();
+    }
     private bool _destroyed;
 
     private void OnConnectionStateChanged()
@@ -180,11 +192,11 @@ public partial class LobbyManager : Component
         _applyingReception = true;
         try
         {
-            bool inRoom;
+            bool away;
             do
             {
-                inRoom = _inRoom;
-                if (inRoom)
+                away = ReceptionAway;
+                if (away)
                 {
                     if (_receptionSkyboxMaterial is null && RenderSettings.Skybox is { } sky) _receptionSkyboxMaterial = sky;
                     await scenes.UnloadReceptionScene();
@@ -201,7 +213,7 @@ public partial class LobbyManager : Component
                 }
                 // Integration tests keep the reception, and with it its companions.
                 if (!_destroyed) ShowCompanions(scenes.IsSceneLoaded(scenes.ReceptionSceneIndex));
-            } while (!_destroyed && inRoom != _inRoom);
+            } while (!_destroyed && away != ReceptionAway);
         }
         catch (Exception e)
         {
@@ -222,9 +234,9 @@ public partial class LobbyManager : Component
     private void OnLoginStateChanged()
     {
         var state = _userState!.UserLoginState.Value;
-        if (state == TalvenUserState.LoginState.CheckingVersion) _ = SetInitialPlacement();
+        if (state == TalvenUserState.LoginState.CheckingVersion) _ = MoveTo(GetStartPosition());
         Log.Info("LobbyManager OnUserLoginStateChanged: " + state);
-        if (state == TalvenUserState.LoginState.BookingDemoInProgress && _platformState?.Is2dPlatform.Value != true) _ = CenterAvatarInFrontOfLoginPanel();
+        if (state == TalvenUserState.LoginState.BookingDemoInProgress && _platformState?.Is2dPlatform.Value != true) _ = MoveTo(_panelCenterPosition);
         if (state != TalvenUserState.LoginState.UnpackingAppSettings) return;
         TalvenMultiplayerManager.Instance.SetNetworkParameters(_userState.AppSettings.Value);
         _userState.CallbackHandler?.NetworkParametersUnpacked();

@@ -163,6 +163,18 @@ public class CommonSetupScriptTests : RuntimeTestBase
         Assert.Equal(new[] { "CommonSetupScript awake", "CommonSetupScript InitSceneComponents" }, order);
     }
 
+    [Fact]
+    public void TheScenesNavigationInputIsFoundAndGivenTheRoot()
+    {
+        var managers = Managers();
+        var navigation = managers.AddComponent<RecordingNavigation>();
+        Platform();
+        var root = new SceneObject("Root").AddComponent<RecordingRoot>();
+        Host.Step(5);
+        Assert.Same(navigation, root.NavigationInputBase);
+        Assert.Same(root, navigation.Root);
+    }
+
     [Theory]
     [InlineData(PlatformState.Type.PC, "2D tools")]
     [InlineData(PlatformState.Type.VR, "VR tools")]

@@ -75,12 +75,27 @@ public sealed class TipsWindowTests : BackendTestBase, IClassFixture<TipsServerF
         StyleAssets.CreateManager();
         _tips.Publish(true);
         _user.NetworkServiceState.Set(TalvenUserState.NetworkConnectionState.Connected);
+        // The feed is read once the login is past the version check.
+        _user.UserLoginState.Set(TalvenUserState.LoginState.HasAppSettings);
         _user.Publish(true);
         _spaces = new SceneObject("Spaces").AddComponent<ContentSpaceManager>();
         _storage = new StorageManager(Containers.main, _ => Task.FromResult(""));
-        var manager = new SceneObject("Tips Manager").AddComponent<TipsManager>();
-        Host.Wait(EngineLoop.RunOnMainThread(() => manager.Init(_storage.GetBackend())));
-        Assert.NotNull(_tips.Tips.Value);
+        Manager = new SceneObject("Tips Manager").AddComponent<TipsManager>();
+        Host.Wait(EngineLoop.RunOnMainThread(() => Manager.Init(_storage.GetBackend())));
+        UntilFed(_tips);
+    }
+
+    private TipsManager Manager { get; }
+
+    private void UntilFed(TipState tips)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(20);
+        while (tips.Tips.Value is not { tips.Count: > 0 })
+        {
+            Assert.True(DateTime.UtcNow < deadline, "no feed arrived");
+            Host.Step();
+            Thread.Sleep(1);
+        }
     }
 
     public override void Dispose()
@@ -128,8 +143,26 @@ public sealed class TipsWindowTests : BackendTestBase, IClassFixture<TipsServerF
         _setup.Endpoints.Endpoints.Set(endpoints);
         _user.UserLoginState.Set(TalvenUserState.LoginState.UnpackingAppSettings);
         _user.UserLoginState.Set(TalvenUserState.LoginState.HasAppSettings);
-        Host.RunUntil(() => _tips.Tips.Value is not null, 20000, "the feed after the login");
+        UntilFed(_tips);
         Assert.Equal(["B", "A", "B"], _tips.Tips.Value!.tips.Take(3).Select(t => t.category));
+    }
+
+    [Fact]
+    public void The_first_ready_tip_of_this_platform_is_published_with_its_picture_and_three_stay_ready()
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(20);
+        while (_tips.Image.Value is null || Manager.PreloadedCount < TipsManager.AmountOfTipsStacked)
+        {
+            Assert.True(DateTime.UtcNow < deadline, $"tip {_tips.Tip.Value?.title}, {Manager.PreloadedCount} ready");
+            Host.Step();
+            Thread.Sleep(1);
+        }
+        Assert.Contains(_tips.Tip.Value!.title, new[] { "First B", "Only A", "Second B" });
+        var shown = _tips.Tip.Value;
+        Manager.PreloadNextTip();
+        Assert.NotNull(_tips.Tip.Value);
+        Assert.Equal(TipsManager.AmountOfTipsStacked - 1, Manager.PreloadedCount);
+        Assert.True(shown != _tips.Tip.Value || _tips.Tips.Value!.tips.Count > 1);
     }
 
     [Fact]

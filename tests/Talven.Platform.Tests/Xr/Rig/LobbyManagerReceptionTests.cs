@@ -132,4 +132,23 @@ public class LobbyManagerReceptionTests : RuntimeTestBase
         Assert.True(ReceptionLoaded);
         Assert.Equal(1, Things);
     }
+
+    [Fact]
+    public void Setting_up_an_AR_space_takes_the_reception_away_until_the_set_up_ends()
+    {
+        // Outside the AR space flow the sub-state changes nothing.
+        _user.UserCreateArSpaceSubState.Set(TalvenUserState.CreateArSpaceSubState.RunningARSetup);
+        Host.Step(5);
+        Assert.True(ReceptionLoaded);
+        _user.UserCreateArSpaceSubState.Set(TalvenUserState.CreateArSpaceSubState.None);
+
+        _user.UserFlowState.Set(TalvenUserState.FlowState.CreateARSpace);
+        _user.UserCreateArSpaceSubState.Set(TalvenUserState.CreateArSpaceSubState.RunningARSetup);
+        Settle(false);
+        _user.UserCreateArSpaceSubState.Set(TalvenUserState.CreateArSpaceSubState.FinishedARSetup);
+        Host.Step(5);
+        Assert.False(ReceptionLoaded);
+        _user.UserCreateArSpaceSubState.Set(TalvenUserState.CreateArSpaceSubState.None);
+        Settle(true);
+    }
 }

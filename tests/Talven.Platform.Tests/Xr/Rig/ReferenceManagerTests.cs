@@ -58,7 +58,9 @@ public class ReferenceManagerTests : RuntimeTestBase
         setup.Configure(platform);
         if (kept is not null) setup.ObjectsToKeepAfterLoad.Add(kept);
         so.SetActive(true);
-        var root = new SceneObject("Reference Manager").AddComponent<ReferenceManager>();
+        var rootObject = new SceneObject("Reference Manager");
+        rootObject.AddComponent<Talven.UI.UserNameManager>();
+        var root = rootObject.AddComponent<ReferenceManager>();
         Host.Step(3);
         return root;
     }
@@ -88,6 +90,18 @@ public class ReferenceManagerTests : RuntimeTestBase
         Assert.Equal(EAutolaunchState.Disabled, User.AutolaunchState.Value);
         BaseXRDeviceManager.Instance.VrCameraSetup = RigFixtureSetup();
         Assert.Same(BaseXRDeviceManager.Instance.GetLogicalCameraTransform(), MRPlatformReferences.GetCameraTransformMethod());
+    }
+
+    [Fact]
+    public void The_root_starts_the_name_manager_on_its_own_object_which_then_follows_the_settings_holder()
+    {
+        var root = Start();
+        var names = Assert.IsType<Talven.UI.UserNameManager>(root.UserNameManager);
+        Assert.Same(root.SceneObject, names.SceneObject);
+        var settings = TalvenStateManager.GetSingleton<TalvenBackendUserSettings>(true) ?? new TalvenBackendUserSettings();
+        settings.Publish(true);
+        names.SaveUserName("Dana");
+        Assert.Equal("Dana", settings.UserDisplayName.Value);
     }
 
     [Fact]

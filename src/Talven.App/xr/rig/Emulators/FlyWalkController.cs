@@ -137,6 +137,15 @@ public class FlyWalkController : CoreMovementController
 
     private void SingleRaycastCheck()
     {
+        // A rig that woke over no floor has no kind of floor to probe for (an empty mask, a zero length) and would
+        // never find one: until one is found it looks for any kind, as a placement does.
+        if (_currentFloorRaycastSettings.layerMask.Value == 0 && ProbeVertically(_targetFloorRaycastPosition, MergedFloorMask(), out var first))
+        {
+            _currentFloorRaycastSettings = SettingsForLayer(first.Collider!.SceneObject.Layer);
+            _raycastValid = true;
+            _targetFloorRaycastPosition = _targetFloorPosition = first.Point;
+            return;
+        }
         var settings = _currentFloorRaycastSettings;
         var origin = _targetFloorRaycastPosition + Vector3.UnitY * settings.raycastOriginYOffset;
         bool wasValid = _raycastValid;

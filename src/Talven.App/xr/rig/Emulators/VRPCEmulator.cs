@@ -71,7 +71,16 @@ public partial class VRPCEmulator : FlyWalkController
 
     protected override void Update() => UpdatePointerPose();
 
-    protected override void LateUpdate()
+    protected override void LateUpdate() => MoveFrame();
+
+    /// <summary>One whole frame of the rig outside the engine's loop: the pointer's pose, then the movement.</summary>
+    internal void RunFrame()
+    {
+        UpdatePointerPose();
+        MoveFrame();
+    }
+
+    private void MoveFrame()
     {
         if (_navigationInputState is not null && _navigationInputState.MovementLock.Value) return;
         bool touch = _platformState is not null && _platformState.IsPC.Value && Input.ScreenTouchCount > 0;

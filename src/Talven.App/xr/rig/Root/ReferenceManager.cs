@@ -60,6 +60,9 @@ public partial class ReferenceManager : CommonSetupScript
     public Talven.Common.VideoChat.VideoChatScreenController? VideoChatScreenController { get; set; }
     public Modules.RemoteVideoSystem.RemoteVideoManager? RemoteVideoManager { get; set; }
 
+    /// <summary>The display name's way to the backend: the component on the root's own object, or none.</summary>
+    public Talven.UI.UserNameManager? UserNameManager { get; set; }
+
     /// <summary>The headset keyboard, or none.</summary>
     public VRKeyboard? Keyboard { get; set; }
 
@@ -93,6 +96,7 @@ public partial class ReferenceManager : CommonSetupScript
         }
         Log.Info("VRKeyboard found: " + (Keyboard ? Keyboard!.SceneObject.Name : "NULL"));
         LobbyManager = FindFirstObjectByType<LobbyManager>();
+        UserNameManager = GetComponent<Talven.UI.UserNameManager>();
         HandSpawn = FindFirstObjectByType<HandSpawnerAndTrackerBase>();
         Spawner = FindFirstObjectByType<ObjectSpawner>();
         PermissionConfig = FindFirstObjectByType<PermissionConfig>();
@@ -115,6 +119,7 @@ public partial class ReferenceManager : CommonSetupScript
         Log.Info("ReferenceManager InitSceneComponents on platform " + (PlatformSpecifics?.PlatformType ?? PlatformState.Type.Unknown));
         base.InitSceneComponents();
         if (NetworkOfflineModeHandler is { } offlineHandler && MatchMaker is not null) offlineHandler.Init(MatchMaker);
+        if (UserNameManager is { } names && names) names.Init();
         _platformState = TalvenStateManager.GetSingleton<PlatformState>(true);
         SetupMemoryMonitoring();
         if ((Application.IsEditor || Application.IsDebugBuild || IsDesktopPlayer) && ContentErrorManager is { } errors)

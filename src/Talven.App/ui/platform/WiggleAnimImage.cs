@@ -1,0 +1,18 @@
+using System.Numerics;
+using Talven.Engine;
+
+namespace Talven.UI;
+
+/// <summary>Mirrors an image back and forth every interval.</summary>
+public class WiggleAnimImage : Component
+{
+    public float _interval = 0.3f;
+    public Transform? _animatedObject;
+
+    protected override void Update()
+    {
+        var target = _animatedObject ?? Transform;
+        float phase = Time.RealtimeSinceStartup / (2f * _interval);
+        target.LocalScale = phase - MathF.Floor(phase) < 0.5f ? Vector3.One : new Vector3(-1f, 1f, 1f);
+    }
+}
