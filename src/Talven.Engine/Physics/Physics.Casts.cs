@@ -66,6 +66,39 @@ public static partial class Physics
         return SortByDistance(v.Hits!);
     }
 
+    // A single-hit cast keeps nothing of its shape once it returns, so each thread sweeps one kept shape of each kind
+    // instead of a new one per cast; the sweeps that return every hit keep theirs.
+    [ThreadStatic] private static PointConvex? _castSphere;
+    [ThreadStatic] private static BoxConvex? _castBox;
+    [ThreadStatic] private static SegmentConvex? _castCapsule;
+
+    private static Convex CastSphere(Vector3 center, float radius)
+    {
+        CheckRadius(radius);
+        var s = _castSphere ??= new PointConvex(center, radius);
+        s.Point = center;
+        s.Radius = radius;
+        return s;
+    }
+
+    private static Convex CastBox(Vector3 center, Vector3 halfExtents, Quaternion orientation)
+    {
+        CheckHalfExtents(halfExtents);
+        var b = _castBox ??= new BoxConvex();
+        b.Set(center, BoxOrientation(orientation), halfExtents);
+        return b;
+    }
+
+    private static Convex CastCapsule(Vector3 point1, Vector3 point2, float radius)
+    {
+        if (radius < 0f || float.IsNaN(radius)) throw new ArgumentOutOfRangeException(nameof(radius), "A radius cannot be negative.");
+        var c = _castCapsule ??= new SegmentConvex(point1, point2, radius);
+        c.A = point1;
+        c.B = point2;
+        c.Radius = radius;
+        return c;
+    }
+
     private static Convex SphereShape(Vector3 center, float radius)
     {
         CheckRadius(radius);
@@ -101,7 +134,7 @@ public static partial class Physics
 
     public static bool SphereCast(Vector3 origin, float radius, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
         int layerMask = DefaultRaycastLayers, QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal) =>
-        CastOne(SphereShape(origin, radius), direction, maxDistance, layerMask, queryTriggerInteraction, out hit);
+        CastOne(CastSphere(origin, radius), direction, maxDistance, layerMask, queryTriggerInteraction, out hit);
 
     public static bool SphereCast(Ray ray, float radius, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
         int layerMask = DefaultRaycastLayers, QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal) =>
@@ -121,7 +154,7 @@ public static partial class Physics
     public static bool BoxCast(Vector3 center, Vector3 halfExtents, Vector3 direction, out RaycastHit hit, Quaternion orientation,
         float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers,
         QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal) =>
-        CastOne(BoxShape(center, halfExtents, orientation), direction, maxDistance, layerMask, queryTriggerInteraction, out hit);
+        CastOne(CastBox(center, halfExtents, orientation), direction, maxDistance, layerMask, queryTriggerInteraction, out hit);
 
     public static bool BoxCast(Vector3 center, Vector3 halfExtents, Vector3 direction, out RaycastHit hit) =>
         BoxCast(center, halfExtents, direction, out hit, Quaternion.Identity);
@@ -140,7 +173,7 @@ public static partial class Physics
     public static bool CapsuleCast(Vector3 point1, Vector3 point2, float radius, Vector3 direction, out RaycastHit hit,
         float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers,
         QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal) =>
-        CastOne(CapsuleShape(point1, point2, radius), direction, maxDistance, layerMask, queryTriggerInteraction, out hit);
+        CastOne(CastCapsule(point1, point2, radius), direction, maxDistance, layerMask, queryTriggerInteraction, out hit);
 
     public static RaycastHit[] CapsuleCastAll(Vector3 point1, Vector3 point2, float radius, Vector3 direction,
         float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers,

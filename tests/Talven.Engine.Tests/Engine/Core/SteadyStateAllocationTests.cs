@@ -103,6 +103,33 @@ public class SteadyStateAllocationTests : EngineTestBase
     }
 
     [Fact]
+    public void SingleHitCastsAllocateNothingAndStillFindTheNearestCollider()
+    {
+        for (int i = 0; i < 20; i++)
+        {
+            var o = new SceneObject("Box " + i);
+            o.Transform.Position = new Vector3(0, 0, 2 + i);
+            o.AddComponent<BoxCollider>();
+        }
+        Host.Step();
+        bool all = true;
+        float nearest = 0f;
+        Assert.Equal(0, AllocatedBy(() =>
+        {
+            all &= P.SphereCast(Vector3.Zero, 0.2f, Vector3.UnitZ, out var sphere, 50f);
+            all &= P.BoxCast(new Vector3(0, 0, -1), new Vector3(0.2f), Vector3.UnitZ, out _, Quaternion.Identity, 50f);
+            all &= P.CapsuleCast(new Vector3(0, -0.2f, 0), new Vector3(0, 0.2f, 0), 0.1f, Vector3.UnitZ, out _, 50f);
+            nearest = sphere.Distance;
+        }));
+        Assert.True(all);
+        // The first box's near face is at z = 1.5: the sphere of 0.2 meets it after 1.3.
+        Assert.Equal(1.3f, nearest, 3);
+        // A shape used before does not leak into the next cast's size.
+        Assert.True(P.SphereCast(Vector3.Zero, 1f, Vector3.UnitZ, out var big, 50f));
+        Assert.Equal(0.5f, big.Distance, 3);
+    }
+
+    [Fact]
     public void ASkinWithNormalsDeformsItsDrawnMeshInPlace()
     {
         var arm = new SceneObject("Arm");
