@@ -78,7 +78,7 @@ public partial class DisplayBaseContentConfiguration<T>
         ContentRowMenus.ShowDeleteConfirmation(DeleteContent);
     }
 
-    /// <summary>The record leaves its list as one undoable step; its files stay in the bundles.</summary>
+    /// <summary>The record leaves its list as one undoable step, its files with it; an undo brings both back.</summary>
     public void DeleteContent()
     {
         if (_tracker is not { } tracker) return;

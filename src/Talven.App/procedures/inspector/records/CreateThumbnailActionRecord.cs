@@ -40,15 +40,31 @@ public class CreateThumbnailActionRecord : ActionRecord
             Directory.CreateDirectory(Path.GetDirectoryName(_previousThumbnailTempPath)!);
             File.Copy(_destinationPath, _previousThumbnailTempPath, true);
         }
-        File.Copy(_currentThumbnailTempPath, _destinationPath, true);
+        CopyInPlace(_currentThumbnailTempPath, _destinationPath);
         _onThumbnailChangedCallback?.Invoke(_destinationPath);
     }
 
     public override void Undo()
     {
-        if (File.Exists(_previousThumbnailTempPath)) File.Copy(_previousThumbnailTempPath, _destinationPath, true);
+        if (File.Exists(_previousThumbnailTempPath)) CopyInPlace(_previousThumbnailTempPath, _destinationPath);
         else File.Delete(_destinationPath);
         _onThumbnailChangedCallback?.Invoke(_destinationPath);
+    }
+
+    // The shown picture may still be reading the old file: copy beside it and move the copy over it, which needs no
+    // hold on the file, so a quick undo after a capture never meets the reader.
+    private static void CopyInPlace(string source, string destination)
+    {
+        string beside = destination + "." + Guid.NewGuid().ToString("N") + ".part";
+        try
+        {
+            File.Copy(source, beside, true);
+            File.Move(beside, destination, true);
+        }
+        finally
+        {
+            if (File.Exists(beside)) TryDelete(beside);
+        }
     }
 
     public override List<string>? GetElementAddress() =>

@@ -170,8 +170,10 @@ public class ContentRecordRowTests : IDisposable
         Assert.Equal(3, _fx.Root.Images.Count);
         popup.ButtonSlots[1].Press();
         Assert.Equal(new[] { "Sign", "Gone" }, _fx.Root.Images.Select(i => i.FileName));
-        Assert.True(File.Exists(_fx.PathOf("common", "Images", "Pump.png")));
+        // The delete record takes the record's files out of the bundles with it, and its undo puts them back.
+        Assert.False(File.Exists(_fx.PathOf("common", "Images", "Pump.png")));
         _fx.Window.Stack.Undo(false, false);
+        Assert.True(File.Exists(_fx.PathOf("common", "Images", "Pump.png")));
         Assert.Equal(new[] { "Pump", "Sign", "Gone" }, _fx.Root.Images.Select(i => i.FileName));
     }
 
