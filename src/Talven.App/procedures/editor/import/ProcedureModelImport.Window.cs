@@ -27,9 +27,9 @@ public partial class ProcedureModelImport
 
     /// <summary>
     /// Spawns the content-configuration window for the live procedure, with the save callback it calls; the window
-    /// sits above the editor, so the builder sets this.
+    /// sits above the editor, so the builder sets this. The window is set up once the spawn completes.
     /// </summary>
-    public Func<Action, IModelConfigurationWindow?>? SpawnConfigurationWindow { get; set; }
+    public Func<Action, Task<IModelConfigurationWindow?>>? SpawnConfigurationWindow { get; set; }
 
     /// <summary>Places the first instance of a new model (record, loaded object) where the booth's camera looked; the builder sets this.</summary>
     public Action<ContentConfiguration, SceneObject?>? PlaceNewContentInstance { get; set; }
@@ -129,7 +129,7 @@ public partial class ProcedureModelImport
             shown.Name = edited.FileName ?? shown.Name;
             Booth?.SetModelObject(shown, true, true);
         }
-        if (!OpenWindow(window =>
+        if (!await OpenWindow(window =>
             {
                 window.SetOldComparisonObject(comparison);
                 window.SetNewContentObject(contentIndex, edited, _baseUndoLevel, report, replacing, locale);
@@ -244,15 +244,23 @@ public partial class ProcedureModelImport
         _baseUndoLevel = Stack?.CurrentLevel ?? 0;
         if (_entryTracker is { } entry && Stack is { } stack) stack.RecordAndPerformAction(new DummyRecord(entry), false);
         int index = _contentIndex = EntryIndex();
-        OpenWindow(window => window.SetEditContentObject(index, configuration, report, _baseUndoLevel));
+        await OpenWindow(window => window.SetEditContentObject(index, configuration, report, _baseUndoLevel));
     }
 
     // Blocks the menus, hides the inspector and opens the window; without one the workflow is undone at once.
-    private bool OpenWindow(Action<IModelConfigurationWindow> setup)
+    private async Task<bool> OpenWindow(Action<IModelConfigurationWindow> setup)
     {
         ManagerState?.BlockMenuUI.Set(true);
         _procedureEditor?.WindowManager?.HideAllWindows(true, false);
-        var window = SpawnConfigurationWindow?.Invoke(ContentSaveCallback);
+        IModelConfigurationWindow? window = null;
+        try
+        {
+            if (SpawnConfigurationWindow is { } spawn) window = await spawn(ContentSaveCallback);
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e);
+        }
         if (window is null)
         {
             Log.Error("[ModelImport] No content configuration window to open");

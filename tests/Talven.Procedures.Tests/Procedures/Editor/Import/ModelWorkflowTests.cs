@@ -80,7 +80,7 @@ public sealed class ModelWorkflowTests : IDisposable
         {
             _opened = new RecordingConfigurationWindow(_window.Manager) { Save = save };
             _window.Manager.RegisterWindow(_opened);
-            return _opened;
+            return Task.FromResult<IModelConfigurationWindow?>(_opened);
         };
     }
 
