@@ -9,19 +9,26 @@ namespace Talven.Assets;
 
 /// <summary>
 /// The model workflow's windows: the content-configuration window with its save and close buttons, and the content
-/// hierarchy window beside it; and the import's hooks that spawn the one and place a new model's first instance.
+/// hierarchy window beside it; and the import's hooks that spawn the one, file an imported model and place a new model's first instance.
 /// </summary>
 public static class ContentConfigurationWindowAssets
 {
     private static readonly Vector2 ButtonSize = new(84f, 30f);
 
-    /// <summary>Gives the editor the hierarchy template and the model import its window and placement.</summary>
+    /// <summary>Gives the editor the hierarchy template and the model import its window, filing and placement.</summary>
     public static void Wire(ProcedureEditor editor, ProcedureModelImport import)
     {
         editor._contentHierarchyWindowTemplate ??= ContentHierarchyTemplate();
         var template = ConfigurationTemplate(editor);
         import.SpawnConfigurationWindow = save => SpawnConfigurationWindow(editor, template, save);
         import.PlaceNewContentInstance = (record, loaded) => ProcedureContentConfigurationWindow.PlaceNewContentInstance(null, record, loaded, editor);
+        // The import keeps the loaded model (it shows a clone of the reloaded one): it is not registered as the filed
+        // file's object, so the player reads the filed copy.
+        import.FileModel = (record, file, list, index, entry, replace, locale) =>
+        {
+            SceneObject? unregistered = null;
+            return ProcedureContentConfigurationWindow.SaveFileAsConfiguration(record, file, list, index, entry, replace, ref unregistered, locale, editor, null);
+        };
     }
 
     /// <summary>

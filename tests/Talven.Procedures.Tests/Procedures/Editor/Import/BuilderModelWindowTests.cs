@@ -20,7 +20,6 @@ public sealed class BuilderModelWindowTests : IDisposable
 
     public BuilderModelWindowTests()
     {
-        ContentConfigurationWindowAssets.Wire(_fx.Session.Editor, _fx.Import);
         Assert.True(_fx.Host.Run(() => _fx.Window.Manager.SetEditedObject(_fx.Session.Procedure)));
     }
 

@@ -15,7 +15,7 @@ namespace Talven.Tests.Procedures.Editor.Import;
 
 /// <summary>
 /// An edit session whose editor has a model import with a stub importer, over an inspector window on the procedure;
-/// the test decides which configuration window the import spawns.
+/// wired as the builder wires it.
 /// </summary>
 public sealed class ModelWorkflowFixture : IDisposable
 {
@@ -36,6 +36,8 @@ public sealed class ModelWorkflowFixture : IDisposable
         Import.ModelImporter = Importer;
         Session.Editor.ModelImport = Import;
         Import.Init(Session.Editor);
+        // The builder's wiring: the real filing, window and placement; a test may put its own window in.
+        ContentConfigurationWindowAssets.Wire(Session.Editor, Import);
     }
 
     public WindowFixture Window { get; }
