@@ -64,7 +64,12 @@ public static class ContentConfigurationWindowAssets
     public static JsonWindowTemplate ContentHierarchyTemplate() =>
         new("Content Hierarchy Window", BuilderWindowAssets.SecondaryWidth, (manager, parent) =>
         {
-            var window = new JsonWindow(manager) { WindowID = ProcedureContentConfigurationWindow.HierarchyWindowId };
+            var window = new JsonWindow(manager)
+            {
+                WindowID = ProcedureContentConfigurationWindow.HierarchyWindowId,
+                // Beside the configuration window, as the builder's other secondary windows.
+                MinimumWindowSize = new Vector2(BuilderWindowAssets.SecondaryWidth, 200f),
+            };
             var frame = InspectorWindowAssets.Build(window, parent, "Model hierarchy", ProcedureContentConfigurationWindow.HierarchyFrameId);
             frame.WindowMode = WindowSetupMode.ContentEditHierarchy;
             HierarchyRowAssets.RegisterTemplates(frame);
