@@ -350,7 +350,8 @@ public sealed class DesktopApp
         else if (_options.Demo is "inspector" or "builder")
         {
             SceneManager.Register(InspectorDemoScene.Name, 1,
-                scene => InspectorDemoScene.Build(scene, server is null ? null : server.DemoTokenAsync, _options.BuilderSelect, _options.Demo == "builder"));
+                scene => InspectorDemoScene.Build(scene, server is null ? null : server.DemoTokenAsync, _options.BuilderSelect, _options.Demo == "builder",
+                    _options.BuilderEditModel));
             SceneManager.LoadScene(InspectorDemoScene.Name);
         }
         else if (_options.Demo == "qr")

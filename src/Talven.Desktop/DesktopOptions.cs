@@ -6,7 +6,7 @@ namespace Talven.Desktop;
 /// <summary>The desktop program's command line.</summary>
 public sealed class DesktopOptions
 {
-    public const string Usage = "usage: TalvenXR [--frames N] [--seconds S] [--screenshot PATH [--screenshot-mid-load]] [--capture PATH] [--headless] [--server URL | --no-server] [--server-data PATH] [--server-setting KEY=VALUE]... [--demo engine|ui|xr|arcamera|media|popups|players|browser|space|lists|qr|rig|gizmo|photo|inspector|builder|wrist|keyboard|drawing|tools|qrlobby|materials|lighting|emission|text|translucency|panorama|pick] [--sign-in demo|password|sso [--lobby-page PAGE] [--avatar-editor | --equipment-browser | --builder-menu new|open | --offline-menu]] [--test-repo PATH] [--join] [--call | --callee] [--until-ready] [--open-animation-menus] [--change-viewers] [--select TITLE] [--builder-select ADDRESS] [--highlight] [--wrist-event NAME] [--space-report] [--open library|portals|tips] [--draw] [--share-browser] [--xr simulate] [--microphone tone] [--ar-camera PATH] [--model PATH] [--procedure FOLDER [--language CODE] [--play | --info-bar]] [--program NAME=PATH]... [--pin CODE [--pin-start]] [--deep-link URL | tvq://LINK] [--log normal|info|debug]";
+    public const string Usage = "usage: TalvenXR [--frames N] [--seconds S] [--screenshot PATH [--screenshot-mid-load]] [--capture PATH] [--headless] [--server URL | --no-server] [--server-data PATH] [--server-setting KEY=VALUE]... [--demo engine|ui|xr|arcamera|media|popups|players|browser|space|lists|qr|rig|gizmo|photo|inspector|builder|wrist|keyboard|drawing|tools|qrlobby|materials|lighting|emission|text|translucency|panorama|pick] [--sign-in demo|password|sso [--lobby-page PAGE] [--avatar-editor | --equipment-browser | --builder-menu new|open | --offline-menu]] [--test-repo PATH] [--join] [--call | --callee] [--until-ready] [--open-animation-menus] [--change-viewers] [--select TITLE] [--builder-select ADDRESS] [--builder-edit-model N] [--highlight] [--wrist-event NAME] [--space-report] [--open library|portals|tips] [--draw] [--share-browser] [--xr simulate] [--microphone tone] [--ar-camera PATH] [--model PATH] [--procedure FOLDER [--language CODE] [--play | --info-bar]] [--program NAME=PATH]... [--pin CODE [--pin-start]] [--deep-link URL | tvq://LINK] [--log normal|info|debug]";
 
     /// <summary>Quit after this many frames (0 = run until closed).</summary>
     public int Frames { get; private set; }
@@ -105,6 +105,9 @@ public sealed class DesktopOptions
 
     /// <summary>With --demo inspector: the dotted address of the row to select and open, as "ContentConfigurations.0.Instances.0".</summary>
     public string? BuilderSelect { get; private set; }
+
+    /// <summary>With --demo builder: the index of the content record whose model opens in the configuration window.</summary>
+    public int? BuilderEditModel { get; private set; }
 
     /// <summary>The space demo's model shows its highlight and a copy at a socket beside it.</summary>
     public bool Highlight { get; private set; }
@@ -307,6 +310,11 @@ public sealed class DesktopOptions
                     o.BuilderSelect = Next();
                     if (string.IsNullOrWhiteSpace(o.BuilderSelect)) throw new ArgumentException("--builder-select needs the address of a row, as ContentConfigurations.0.Instances.0.");
                     break;
+                case "--builder-edit-model":
+                    o.BuilderEditModel = int.TryParse(Next(), NumberStyles.None, CultureInfo.InvariantCulture, out int model)
+                        ? model
+                        : throw new ArgumentException("--builder-edit-model needs the index of a content record, as 0.");
+                    break;
                 case "--select":
                     o.Select = Next();
                     if (string.IsNullOrWhiteSpace(o.Select)) throw new ArgumentException("--select needs the title of an item.");
@@ -379,6 +387,8 @@ public sealed class DesktopOptions
         if (o.Join && o.Demo != "space") throw new ArgumentException("--join joins a session of the space demo; it needs --demo space.");
         if (o.ChangeViewers && (o.Demo != "space" || o.Join || o.OpenAnimationMenus))
             throw new ArgumentException("--change-viewers changes the viewers of the space demo's session for a joiner to see; it needs --demo space, without --join or --open-animation-menus.");
+        if (o.BuilderEditModel is not null && (o.Demo != "builder" || o.BuilderSelect is not null))
+            throw new ArgumentException("--builder-edit-model N opens a content record's model in the builder demo; it needs --demo builder, without --builder-select.");
         if (o.BuilderSelect is not null && o.Demo is not ("inspector" or "builder"))
             throw new ArgumentException("--builder-select selects a row of the inspector demo; it needs --demo inspector or --demo builder.");
         if ((o.Call || o.Callee) && (o.Demo != "space" || (o.Call && o.Callee) || o.ChangeViewers || o.OpenAnimationMenus || o.Select is not null || o.Highlight))

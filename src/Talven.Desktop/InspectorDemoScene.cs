@@ -16,7 +16,8 @@ namespace Talven.Desktop;
 /// The inspector demo (`--demo inspector`): the demo procedure, downloaded and shown as `--procedure` does, edited in
 /// the main inspector window, which the inspector's manager spawns at the right edge; the 3D view centres in the
 /// part of the screen the window leaves free. With `--demo builder` the 3D view follows the inspector as in the builder:
-/// the selected record's moment is shown with its handles.
+/// the selected record's moment is shown with its handles; with `--builder-edit-model N` the builder opens content
+/// record N's model in the photo booth with the configuration window, as the model row's settings button does.
 /// </summary>
 public static class InspectorDemoScene
 {
@@ -25,7 +26,8 @@ public static class InspectorDemoScene
     /// <summary>The window shows the procedure's rows.</summary>
     public static bool Shown { get; private set; }
 
-    public static void Build(Scene scene, Func<CancellationToken, Task<string?>>? demoToken, string? selectAddress = null, bool withEditView = false)
+    public static void Build(Scene scene, Func<CancellationToken, Task<string?>>? demoToken, string? selectAddress = null, bool withEditView = false,
+        int? editModel = null)
     {
         Shown = false;
         // A folder of this run's own, so that runs side by side never share a download.
@@ -55,6 +57,7 @@ public static class InspectorDemoScene
         JsonEditorManager.InputBlockedFunc = () => Talven.App.Widgets.AllInputBlocker.IsInputBlocked;
         var shower = managerObject.AddComponent<WindowShower>();
         (shower.Manager, shower.Status, shower.Folder, shower.SelectAddress, shower.WithEditView) = (manager, status, folder, selectAddress, withEditView);
+        shower.EditModel = editModel;
     }
 
     private sealed class WindowShower : Component
@@ -64,6 +67,8 @@ public static class InspectorDemoScene
         public string Folder = "";
         public string? SelectAddress;
         public bool WithEditView;
+        public int? EditModel;
+        private ProcedureEditor? _editor;
         private ProcedureEditViewSync? _sync;
         private bool _started;
         private bool _selected;
@@ -117,6 +122,11 @@ public static class InspectorDemoScene
                     Manager.RequestLayout(JsonWindow.LayoutLevel.Structure);
                 }
                 Status!.SceneObject.SetActive(false);
+                if (EditModel is { } model && !await EditContentModel(root, model))
+                {
+                    Status.Text = "No model at content record " + model;
+                    Status.SceneObject.SetActive(true);
+                }
                 Log.Info("[Desktop] inspector window of " + procedure.Title + ": " + root.CalcDisplayHeight() + " units high" +
                     (title is null ? (SelectAddress is null ? ", no title row" : ", no row at " + SelectAddress) : ""));
                 if (title is null && SelectAddress is not null && Status is not null)
@@ -147,7 +157,7 @@ public static class InspectorDemoScene
             space.LoadState.Set(Talven.Content.Spaces.ContentSpaceManagerState.SpaceLoadState.Loaded);
             // What the open menu sets before a session: without an edit root the editor lets go of the procedure.
             builderState.ProcedureEditRootPath.Set(Folder);
-            var editor = ProcedureBuilderAssets.Create();
+            var editor = _editor = ProcedureBuilderAssets.Create();
             editor.Init(builderState);
             Manager!.SceneObject.SetActive(false);
             Manager = editor.WindowManager!;
@@ -167,6 +177,28 @@ public static class InspectorDemoScene
             };
             if (mode != WindowSetupMode.None) await editor.SetWindowMode(mode);
             return editor.GetMainWindow() ?? throw new InvalidOperationException("the builder made no main window");
+        }
+
+        // The record's row is opened and its model edited as the row's settings button does; false without such a model.
+        private async Task<bool> EditContentModel(TypeInstanceTracker root, int index)
+        {
+            if (_editor?.ModelImport is not { } import || root.Value is not Talven.Common.Procedures.Procedure procedure) return false;
+            if (index >= procedure.ContentConfigurations.Count || procedure.ContentConfigurations[index] is not { ContentType: Talven.Content.Spaces.ContentType.Model } record)
+            {
+                Log.Error("[Desktop] content record " + index + " is not a model");
+                return false;
+            }
+            var parts = new List<string> { "ContentConfigurations", index.ToString(System.Globalization.CultureInfo.InvariantCulture) };
+            if (root.Window?.ActiveFrame is not { } frame || !frame.TryGetTrackerFromAddress(parts, out var entry, out _, true, true) || entry is null)
+            {
+                Log.Error("[Desktop] no row for content record " + index);
+                return false;
+            }
+            if (!import.InitFromTracker(null, entry, ProcedureModelImport.ImportMode.Edit)) return false;
+            await import.EditConfiguration(record);
+            bool open = _editor.GetContentConfigurationWindow() is not null;
+            Log.Info("[Desktop] content record " + index + (open ? " opened in the configuration window" : " did not open a configuration window"));
+            return open;
         }
 
         // The gizmo package with a focus camera on the scene's camera, and the sync that follows the inspector's selection.

@@ -65,6 +65,7 @@ public static class ProcedureBuilderAssets
         editor.ModelImport.ProcessingSettings = () => Talven.Procedures.EditorViews.ModelProcessingSettingsPopup.Settings;
         editor.ModelImport.OpenModelLibrary = (picked, closed) =>
             Talven.Procedures.EditorViews.ContentRowMenus.OpenLibrary(Talven.Content.Spaces.ContentType.Model, picked, closed);
+        ContentConfigurationWindowAssets.Wire(editor, editor.ModelImport);
 
         var canvas = UIFactory.CreateCanvas("Builder Canvas");
         canvas.SceneObject.Transform.SetParent(root.Transform, false);

@@ -245,6 +245,19 @@ public class DesktopOptionsTests
     }
 
     [Theory]
+    [InlineData(false, "--builder-edit-model", "0")]
+    [InlineData(false, "--demo", "inspector", "--builder-edit-model", "0")]
+    [InlineData(false, "--demo", "builder", "--builder-edit-model", "-1")]
+    [InlineData(false, "--demo", "builder", "--builder-edit-model", "x")]
+    [InlineData(false, "--demo", "builder", "--builder-edit-model", "0", "--builder-select", "ContentConfigurations.0")]
+    [InlineData(true, "--demo", "builder", "--builder-edit-model", "2")]
+    public void Editing_a_model_belongs_to_the_builder_demo_and_takes_a_record_index(bool valid, params string[] args)
+    {
+        if (valid) Assert.Equal(2, DesktopOptions.Parse(args).BuilderEditModel);
+        else Assert.Throws<ArgumentException>(() => DesktopOptions.Parse(args));
+    }
+
+    [Theory]
     [InlineData(false, "--open", "library")]
     [InlineData(false, "--demo", "ui", "--open", "tips")]
     [InlineData(false, "--demo", "space", "--open", "drawers")]

@@ -40,7 +40,24 @@ public class InspectorDemoWindowTests
         });
     }
 
-    private static void RunDemo(string extraArgs, Action<string, Screenshot> check)
+    [Fact]
+    public void The_builder_opens_a_content_records_model_in_the_configuration_window()
+    {
+        RunDemo(" --builder-edit-model 0", (output, shot) =>
+        {
+            Assert.Contains("[Desktop] content record 0 opened in the configuration window", output);
+            // The configuration window stands at the top right with its title bar, the hierarchy window left of it.
+            static bool TitleBar((int R, int G, int B) c) => Math.Abs(c.R - 51) < 8 && Math.Abs(c.G - 56) < 8 && Math.Abs(c.B - 69) < 8;
+            int configuration = shot.Region(580, 64, 1030, 94).Count(p => TitleBar(shot.Pixel(p.X, p.Y)));
+            int hierarchy = shot.Region(250, 124, 500, 154).Count(p => TitleBar(shot.Pixel(p.X, p.Y)));
+            Assert.True(configuration > 5000, $"no configuration window title ({configuration} pixels):\n{output}");
+            Assert.True(hierarchy > 3000, $"no hierarchy window title ({hierarchy} pixels)");
+        }, "builder", "--seconds 30");
+    }
+
+    // The program's readiness follows the procedure scene, which shows before the builder opens a model: that run
+    // takes its time instead.
+    private static void RunDemo(string extraArgs, Action<string, Screenshot> check, string demo = "inspector", string run = "--frames 3000 --until-ready")
     {
         string dll = DesktopProgram.Dll();
         string dir = Path.Combine(Path.GetTempPath(), "talven-inspector-" + Guid.NewGuid().ToString("N"));
@@ -50,7 +67,7 @@ public class InspectorDemoWindowTests
             using var display = VirtualDisplay.Acquire();
             string png = Path.Combine(dir, "out.png");
             var (code, output) = DesktopProgram.Run("dotnet",
-                $"\"{dll}\" --frames 3000 --until-ready --screenshot \"{png}\" --server-data \"{Path.Combine(dir, "server")}\" --demo inspector" + extraArgs,
+                $"\"{dll}\" {run} --screenshot \"{png}\" --server-data \"{Path.Combine(dir, "server")}\" --demo " + demo + extraArgs,
                 dir, display.Display, TimeSpan.FromSeconds(150));
             Assert.True(code == 0, $"the program exited with {code}:\n{output}");
             check(output, new Screenshot(File.ReadAllBytes(png)));

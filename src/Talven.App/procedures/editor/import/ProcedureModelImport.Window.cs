@@ -27,9 +27,9 @@ public partial class ProcedureModelImport
 
     /// <summary>
     /// Spawns the content-configuration window for the live procedure, with the save callback it calls; the window
-    /// sits above the editor, so the builder sets this.
+    /// sits above the editor, so the builder sets this. The window is set up once the spawn completes.
     /// </summary>
-    public Func<Action, IModelConfigurationWindow?>? SpawnConfigurationWindow { get; set; }
+    public Func<Action, Task<IModelConfigurationWindow?>>? SpawnConfigurationWindow { get; set; }
 
     /// <summary>Places the first instance of a new model (record, loaded object) where the booth's camera looked; the builder sets this.</summary>
     public Action<ContentConfiguration, SceneObject?>? PlaceNewContentInstance { get; set; }
@@ -86,7 +86,7 @@ public partial class ProcedureModelImport
             record.ColliderDescriptions = ProcedureColliderUtility.GetColliderDescriptions(copy, true);
             EngineObject.Destroy(copy);
             if (variantInfo is not null) record.SetVariantInfo(variantInfo);
-            _newContentRecord = SaveFileAsConfiguration(record, file, _listTracker, contentIndexText, _entryTracker, false, loaded, locale);
+            _newContentRecord = SaveFileAsConfiguration(record, file, contentIndexText, false, loaded, locale);
         }
         else
         {
@@ -94,7 +94,7 @@ public partial class ProcedureModelImport
             comparison = await MakeComparisonObject(oldRecord!);
             Log.Info("[ModelImport] Created comparison obj " + comparison?.Name + (comparison?.Transform.InstanceId.ToString(CultureInfo.InvariantCulture) ?? ""));
             loaded.Name = oldRecord!.FileName ?? loaded.Name;
-            _newContentRecord = SaveFileAsConfiguration(oldRecord, file, _listTracker, contentIndexText, _entryTracker, true, loaded, locale);
+            _newContentRecord = SaveFileAsConfiguration(oldRecord, file, contentIndexText, true, loaded, locale);
         }
 
         if (_newContentRecord is not { Valid: true } newRecord)
@@ -129,7 +129,7 @@ public partial class ProcedureModelImport
             shown.Name = edited.FileName ?? shown.Name;
             Booth?.SetModelObject(shown, true, true);
         }
-        if (!OpenWindow(window =>
+        if (!await OpenWindow(window =>
             {
                 window.SetOldComparisonObject(comparison);
                 window.SetNewContentObject(contentIndex, edited, _baseUndoLevel, report, replacing, locale);
@@ -162,30 +162,25 @@ public partial class ProcedureModelImport
     }
 
     /// <summary>
-    /// The undo record that files the model as "data/&lt;locale&gt;/Models/&lt;FileName&gt;&lt;ext&gt;" of the procedure: a
-    /// replace-and-set record when replacing, else an insert; an invalid one when the folder is unknown or a name could leave it.
+    /// The content-configuration window's filing of an imported model (record, file, list, list index, entry, replace,
+    /// locale): the undo record that stores it in the procedure, or none. The window sits above the editor, so the
+    /// builder sets this.
     /// </summary>
-    private ActionRecord SaveFileAsConfiguration(ContentConfiguration record, string file, TypeInstanceTracker? listTracker, string listIndex,
-        TypeInstanceTracker? entryTracker, bool replace, SceneObject? loaded, string locale)
+    public Func<ContentConfiguration, string, TypeInstanceTracker?, string, TypeInstanceTracker?, bool, string, ActionRecord?>? FileModel { get; set; }
+
+    /// <summary>The filing record, invalid when there is none; a new model's first instance is placed once it is valid.</summary>
+    private ActionRecord SaveFileAsConfiguration(ContentConfiguration record, string file, string listIndex, bool replace, SceneObject? loaded, string locale)
     {
-        string? folder = _viewer is not null && _viewer ? _viewer.State.EditorProcedureFolder.Value : null;
-        string? problem = string.IsNullOrEmpty(folder) ? "the procedure folder is unknown"
-            : ProcedurePathNames.GetProblem(locale) ?? ProcedurePathNames.GetProblem(record.FileName);
-        if (problem is not null)
+        var filed = FileModel?.Invoke(record, file, _listTracker, listIndex, _entryTracker, replace, locale);
+        if (filed is null)
         {
-            Log.Error("[ModelImport] Cannot file " + record.FileName + ": " + problem);
-            var invalid = new DummyRecord(null);
-            invalid.Invalidate();
-            return invalid;
+            Log.Error("[ModelImport] Cannot file " + record.FileName + (FileModel is null ? ": no filing of imported models" : ""));
+            filed = new DummyRecord(null);
+            filed.Invalidate();
+            return filed;
         }
-        string destination = Path.Combine(folder!, "data", locale, LocalizedBundle.SubFolderModels, record.FileName + Path.GetExtension(file));
-        Directory.CreateDirectory(Path.GetDirectoryName(destination)!);
-        if (replace)
-            return new ReplaceAndSetFileActionRecord(entryTracker ?? listTracker?.FindChildNamed(listIndex), typeof(ContentConfiguration), record, file, destination,
-                _player, locale);
-        var insert = new InsertFileActionRecord(listTracker, typeof(ContentConfiguration), record, file, destination, _player, locale, false);
-        PlaceNewContentInstance?.Invoke(record, loaded);
-        return insert;
+        if (!replace && filed.Valid) PlaceNewContentInstance?.Invoke(record, loaded);
+        return filed;
     }
 
     /// <summary>The common variant of the replaced model, to compare the new one with; none when there is no common file.</summary>
@@ -244,15 +239,23 @@ public partial class ProcedureModelImport
         _baseUndoLevel = Stack?.CurrentLevel ?? 0;
         if (_entryTracker is { } entry && Stack is { } stack) stack.RecordAndPerformAction(new DummyRecord(entry), false);
         int index = _contentIndex = EntryIndex();
-        OpenWindow(window => window.SetEditContentObject(index, configuration, report, _baseUndoLevel));
+        await OpenWindow(window => window.SetEditContentObject(index, configuration, report, _baseUndoLevel));
     }
 
     // Blocks the menus, hides the inspector and opens the window; without one the workflow is undone at once.
-    private bool OpenWindow(Action<IModelConfigurationWindow> setup)
+    private async Task<bool> OpenWindow(Action<IModelConfigurationWindow> setup)
     {
         ManagerState?.BlockMenuUI.Set(true);
         _procedureEditor?.WindowManager?.HideAllWindows(true, false);
-        var window = SpawnConfigurationWindow?.Invoke(ContentSaveCallback);
+        IModelConfigurationWindow? window = null;
+        try
+        {
+            if (SpawnConfigurationWindow is { } spawn) window = await spawn(ContentSaveCallback);
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e);
+        }
         if (window is null)
         {
             Log.Error("[ModelImport] No content configuration window to open");

@@ -45,7 +45,7 @@ public partial class ProcedureContentConfigurationWindow
         SaveFileAsConfiguration(newContent, fromPath, listTracker, listIndex, entryTracker, replace, ref gameObject, locale,
             CommonSetupScript.StaticReference?.ProcedureEditor, CommonSetupScript.StaticReference?.ProcedureEditor?.Manager?.ContentStorage);
 
-    public static ActionRecord? SaveFileAsConfiguration(ContentConfiguration newContent, string fromPath, TypeInstanceTracker listTracker, string listIndex,
+    public static ActionRecord? SaveFileAsConfiguration(ContentConfiguration newContent, string fromPath, TypeInstanceTracker? listTracker, string listIndex,
         TypeInstanceTracker? entryTracker, bool replace, ref SceneObject? gameObject, string locale, ProcedureEditor? editor, BackendConnection? backend)
     {
         if (GetProcedureFolder(editor) is not { } folder) return null;
@@ -62,10 +62,10 @@ public partial class ProcedureContentConfigurationWindow
         var player = editor?.LivePlayer;
         if (replace)
         {
-            entryTracker ??= listTracker.FindChildNamed(listIndex);
+            entryTracker ??= listTracker?.FindChildNamed(listIndex);
             if (entryTracker is null)
             {
-                Log.Error("[ContentWindow] Could not find relevant tracker in parent " + listTracker.DisplayType.Name + " index " + listIndex);
+                Log.Error("[ContentWindow] Could not find relevant tracker in parent " + (listTracker?.DisplayType.Name ?? "<none>") + " index " + listIndex);
                 var dummy = new DummyRecord(listTracker);
                 dummy.Invalidate();
                 return dummy;

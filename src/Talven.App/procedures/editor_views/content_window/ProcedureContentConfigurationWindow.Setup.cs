@@ -108,7 +108,11 @@ public partial class ProcedureContentConfigurationWindow
         if (ShowHierarchyWindow is { } show) return await show(root);
         // The editor spawns the window from its template; the picking looks there while it is open.
         if (_procedureEditor is { } editor && root is not null && await editor.ShowContentHierarchy(root, _modifiedContentObject) is { } spawned)
+        {
+            // A spawned window shows nothing of itself: its frame takes the root, as a reopened one does.
+            (spawned.GetFrameFromId(HierarchyFrameId) ?? spawned.ActiveFrame)?.SetRootObject(root);
             return editor.ContentHierarchyWindow = spawned;
+        }
         if (_procedureEditor?.ContentHierarchyWindow is not { } window) return GetHierarchyWindow(Manager);
         await window.ShowWindow(root, HierarchyWindowId, UndoStack, null, null);
         (window.GetFrameFromId(HierarchyFrameId) ?? window.ActiveFrame)?.SetRootObject(root);

@@ -15,7 +15,7 @@ namespace Talven.Procedures.EditorViews;
 /// photo booth, with the content hierarchy window beside it. It closes itself when the undo stack is taken back to the
 /// level it had before the import began.
 /// </summary>
-public partial class ProcedureContentConfigurationWindow : JsonTabWindow, IContentConfigurationCommands
+public partial class ProcedureContentConfigurationWindow : JsonTabWindow, IContentConfigurationCommands, IModelConfigurationWindow
 {
     public const string WindowId = "CONTENTCONFIGURATION";
     public const string FrameId = "CONTENTCONFIGURATIONFRAME";
@@ -78,6 +78,9 @@ public partial class ProcedureContentConfigurationWindow : JsonTabWindow, IConte
             _photoBoothController = value?.PhotoBooth;
         }
     }
+
+    /// <summary>The window itself, as the model import sees it.</summary>
+    public JsonWindow Window => this;
 
     public EditMode CurrentEditMode => _editMode;
 

@@ -54,108 +54,41 @@ public sealed class RecordingConfigurationWindow : JsonWindow, IModelConfigurati
 /// <summary>The model workflow from an empty element or an edit to saving or discarding, over a real undo stack and procedure folder.</summary>
 public sealed class ModelWorkflowTests : IDisposable
 {
-    private const int Frames = 2000;
-    private readonly WindowFixture _window;
-    private readonly EditSessionFixture _session;
-    private readonly ProcedureModelImport _import;
-    private readonly StubModelImporter _importer;
+    private readonly ModelWorkflowFixture _fx = new();
     private RecordingConfigurationWindow? _opened;
 
     public ModelWorkflowTests()
     {
-        _window = new WindowFixture();
-        new PlatformState(PlatformState.Type.PC, PlatformState.SubState.Virtual, false, "", false).Publish(true);
-        StyleAssets.CreateManager();
-        PopupAssets.CreateManager();
-        _session = new EditSessionFixture();
-        var player = Player;
-        player.IDSet = new ProcedureIDSet(_session.Procedure, player);
-        _session.Editor.WindowManager = _window.Manager;
-        _import = _session.Editor.SceneObject.AddComponent<ProcedureModelImport>();
-        _importer = _session.Editor.SceneObject.AddComponent<StubModelImporter>();
-        _import.ModelImporter = _importer;
-        _session.Editor.ModelImport = _import;
-        _import.Init(_session.Editor);
-        _import.SpawnConfigurationWindow = save =>
+        _fx.Import.SpawnConfigurationWindow = save =>
         {
-            _opened = new RecordingConfigurationWindow(_window.Manager) { Save = save };
-            _window.Manager.RegisterWindow(_opened);
-            return _opened;
+            _opened = new RecordingConfigurationWindow(_fx.Window.Manager) { Save = save };
+            _fx.Window.Manager.RegisterWindow(_opened);
+            return Task.FromResult<IModelConfigurationWindow?>(_opened);
         };
     }
 
-    private bool _shown;
+    public void Dispose() => _fx.Dispose();
 
-    // The procedure in the window, shown once the test has set up its records: the frame keeps the trackers it made.
-    private TypeInstanceTracker At(params string[] address)
-    {
-        if (!_shown) _window.Show(_session.Procedure);
-        _shown = true;
-        return _window.At(address);
-    }
-
-    public void Dispose()
-    {
-        _window.Dispose();
-        _session.Dispose();
-    }
-
-    private ProcedurePlayer Player => _session.Viewer.procedurePlayer!;
-    private EngineTestHost Host => _window.Tree.Host;
-    private UndoStack Stack
-    {
-        get
-        {
-            At("ContentConfigurations");
-            return _window.Stack;
-        }
-    }
-    private List<ContentConfiguration> Models => _session.Procedure.ContentConfigurations;
-    private string ModelFile(string name) => Path.Combine(_session.Folder, "data", "common", "Models", name);
-
-    private static TalvenPopup? Popup(string header) =>
-        EngineObject.FindObjectsByType<TalvenPopup>().FirstOrDefault(p => !p.IsDestroyed && p.HeaderText?.Text == header);
-
-    private void Run(Task task)
-    {
-        Host.RunUntil(() => task.IsCompleted, Frames);
-        Assert.True(task.IsCompleted, "the workflow did not finish");
-        task.GetAwaiter().GetResult();
-    }
-
-    private TalvenPopup WaitForPopup(string header)
-    {
-        Host.RunUntil(() => Popup(header) is not null, Frames);
-        return Popup(header) ?? throw new Xunit.Sdk.XunitException("no popup " + header);
-    }
-
-    /// <summary>Starts an empty element, answers the name popup and waits until the window is open.</summary>
-    private void NewEmpty(string? name)
-    {
-        Assert.True(_import.InitFromTracker(At("ContentConfigurations"), null, Mode.ImportCommon));
-        var task = _import.NewEmptyElement();
-        var popup = WaitForPopup(ProcedureModelImport.EmptyElementHeader);
-        Assert.Equal(ProcedureModelImport.EmptyName, popup.InputField!.Text);
-        if (name is null)
-        {
-            popup.ButtonSlots[0].Press();
-            Run(task);
-            return;
-        }
-        popup.InputField.Text = name;
-        popup.ButtonSlots[1].Press();
-        Run(task);
-    }
+    private ProcedurePlayer Player => _fx.Player;
+    private EngineTestHost Host => _fx.Host;
+    private UndoStack Stack => _fx.Stack;
+    private List<ContentConfiguration> Models => _fx.Models;
+    private string ModelFile(string name) => Path.Combine(_fx.Session.Folder, "data", "common", "Models", name);
+    private TypeInstanceTracker At(params string[] address) => _fx.At(address);
+    private static TalvenPopup? Popup(string header) => ModelWorkflowFixture.Popup(header);
+    private void Run(Task task) => _fx.Run(task);
+    private TalvenPopup WaitForPopup(string header) => _fx.WaitForPopup(header);
+    private void NewEmpty(string? name) => _fx.NewEmpty(name);
 
     private void Rename(string name) =>
-        Stack.RecordAndPerformAction(new SetActionRecord(Stack, new List<string> { "ContentConfigurations", "0", "FileName" }, name, typeof(string), _window.Window),
+        Stack.RecordAndPerformAction(new SetActionRecord(Stack, new List<string> { "ContentConfigurations", "0", "FileName" }, name, typeof(string), _fx.Window.Window),
             false);
 
     [Fact]
     public void Cancelling_the_empty_element_name_ends_the_workflow_with_nothing_added()
     {
         NewEmpty(null);
-        Assert.Equal(Mode.None, _import.Mode);
+        Assert.Equal(Mode.None, _fx.Import.Mode);
         Assert.Empty(Models);
         Assert.Null(_opened);
         Assert.Equal(0, Stack.RecordCount);
@@ -173,24 +106,24 @@ public sealed class ModelWorkflowTests : IDisposable
         Assert.Single(record.Instances);
         Assert.True(File.Exists(ModelFile("Pump.glb")));
         Assert.Equal(new[] { "compare none", "new 0 Pump 0 False common" }, _opened!.Calls);
-        Assert.Equal(Mode.ImportCommon, _import.Mode);
-        Assert.True(_session.Manager.State!.BlockMenuUI.Value);
-        Assert.Same(_opened, _import.ConfigurationWindow);
+        Assert.Equal(Mode.ImportCommon, _fx.Import.Mode);
+        Assert.True(_fx.Session.Manager.State!.BlockMenuUI.Value);
+        Assert.Same(_opened, _fx.Import.ConfigurationWindow);
     }
 
     [Fact]
     public void Closing_a_new_import_without_edits_removes_it_again_without_asking()
     {
         NewEmpty("Pump");
-        _import.OnContentWindowCloseClicked();
-        Run(_import.LastEnd);
+        _fx.Import.OnContentWindowCloseClicked();
+        Run(_fx.Import.LastEnd);
 
         Assert.Null(Popup(ProcedureModelImport.ExitHeader));
         Assert.Empty(Models);
         Assert.False(File.Exists(ModelFile("Pump.glb")));
-        Assert.Equal(Mode.None, _import.Mode);
-        Assert.Null(_import.ConfigurationWindow);
-        Assert.False(_session.Manager.State!.BlockMenuUI.Value);
+        Assert.Equal(Mode.None, _fx.Import.Mode);
+        Assert.Null(_fx.Import.ConfigurationWindow);
+        Assert.False(_fx.Session.Manager.State!.BlockMenuUI.Value);
     }
 
     [Fact]
@@ -199,11 +132,11 @@ public sealed class ModelWorkflowTests : IDisposable
         NewEmpty("Pump");
         Rename("Valve");
         _opened!.Save!();
-        Run(_import.LastEnd);
+        Run(_fx.Import.LastEnd);
 
         var record = Assert.Single(Models);
         Assert.Equal("Valve", record.Instances[0].Alias);
-        Assert.Equal(Mode.None, _import.Mode);
+        Assert.Equal(Mode.None, _fx.Import.Mode);
 
         Stack.Undo(false, false);
         Assert.Equal(0, Stack.CurrentLevel);
@@ -219,16 +152,16 @@ public sealed class ModelWorkflowTests : IDisposable
     {
         NewEmpty("Pump");
         Rename("Valve");
-        _import.OnContentWindowCloseClicked();
+        _fx.Import.OnContentWindowCloseClicked();
         var popup = WaitForPopup(ProcedureModelImport.ExitHeader);
         Assert.Equal(ProcedureModelImport.ExitMessage, popup.MessageText!.Text);
         Assert.Equal(new[] { "Cancel", "Save and exit", "Discard and exit" }, popup.ButtonSlots.Take(3).Select(b => b.GetComponentInChildren<Talven.Engine.UI.Label>()!.Text));
         popup.ButtonSlots[button].Press();
-        Run(_import.LastEnd);
+        Run(_fx.Import.LastEnd);
 
         bool open = recordsLeftOpen == 1;
-        Assert.Equal(open, _import.ConfigurationWindow is not null);
-        Assert.Equal(open ? Mode.ImportCommon : Mode.None, _import.Mode);
+        Assert.Equal(open, _fx.Import.ConfigurationWindow is not null);
+        Assert.Equal(open ? Mode.ImportCommon : Mode.None, _fx.Import.Mode);
         Assert.Equal(savedName ?? (open ? "Valve" : null), Models.SingleOrDefault()?.FileName);
     }
 
@@ -237,7 +170,7 @@ public sealed class ModelWorkflowTests : IDisposable
     {
         NewEmpty("Pump");
         _opened!.Save!();
-        Run(_import.LastEnd);
+        Run(_fx.Import.LastEnd);
         Host.Run(async () => await Player.LocalizedLoader!.Refresh());
         _opened = null;
 
@@ -249,24 +182,24 @@ public sealed class ModelWorkflowTests : IDisposable
     [Fact]
     public void A_failed_export_ends_the_workflow_and_leaves_the_booth_empty()
     {
-        _importer.FailExport = true;
+        _fx.Importer.FailExport = true;
         NewEmpty("Pump");
-        Assert.Equal(Mode.None, _import.Mode);
+        Assert.Equal(Mode.None, _fx.Import.Mode);
         Assert.Empty(Models);
         Assert.Null(_opened);
-        Assert.Contains(_window.Tree.Log.Errors, e => e.Contains("Failed to export empty model"));
+        Assert.Contains(_fx.Window.Tree.Log.Errors, e => e.Contains("Failed to export empty model"));
     }
 
     [Fact]
     public void Editing_a_record_missing_from_the_cache_ends_the_workflow()
     {
         Models.Add(new ContentConfiguration { UID = "F#m1", FileName = "Valve" });
-        Assert.True(_import.InitFromTracker(null, At("ContentConfigurations"), Mode.Edit));
-        Run(_import.EditConfiguration(Models[0]));
+        Assert.True(_fx.Import.InitFromTracker(null, At("ContentConfigurations"), Mode.Edit));
+        Run(_fx.Import.EditConfiguration(Models[0]));
 
-        Assert.Equal(Mode.None, _import.Mode);
+        Assert.Equal(Mode.None, _fx.Import.Mode);
         Assert.Null(_opened);
-        Assert.Contains(_window.Tree.Log.Errors, e => e.Contains("missing from the content cache"));
+        Assert.Contains(_fx.Window.Tree.Log.Errors, e => e.Contains("missing from the content cache"));
     }
 
     [Fact]
@@ -274,32 +207,32 @@ public sealed class ModelWorkflowTests : IDisposable
     {
         Action? closed = null;
         Action<Talven.Backend.Records.BackendFileInfo>? picked = null;
-        _import.OpenModelLibrary = (onPicked, onClosed) =>
+        _fx.Import.OpenModelLibrary = (onPicked, onClosed) =>
         {
             (picked, closed) = (onPicked, onClosed);
             return true;
         };
-        Assert.True(_import.InitFromTracker(At("ContentConfigurations"), null, Mode.ImportCommon));
-        _import.PromptToImportNewConfiguration(true, "common");
-        Assert.Equal(Mode.ImportCommon, _import.Mode);
+        Assert.True(_fx.Import.InitFromTracker(At("ContentConfigurations"), null, Mode.ImportCommon));
+        _fx.Import.PromptToImportNewConfiguration(true, "common");
+        Assert.Equal(Mode.ImportCommon, _fx.Import.Mode);
         closed!();
-        Assert.Equal(Mode.None, _import.Mode);
+        Assert.Equal(Mode.None, _fx.Import.Mode);
 
-        _import.OpenModelLibrary = null;
-        Assert.True(_import.InitFromTracker(At("ContentConfigurations"), null, Mode.ImportCommon));
-        _import.PromptToImportNewConfiguration(true, "common");
-        Assert.Equal(Mode.None, _import.Mode);
+        _fx.Import.OpenModelLibrary = null;
+        Assert.True(_fx.Import.InitFromTracker(At("ContentConfigurations"), null, Mode.ImportCommon));
+        _fx.Import.PromptToImportNewConfiguration(true, "common");
+        Assert.Equal(Mode.None, _fx.Import.Mode);
     }
 
     /// <summary>A model file through the validator, the question, the content tool and the loader into the window.</summary>
     private void ImportLocal(string name)
     {
-        string source = Path.Combine(_session.Folder, "sources", name);
+        string source = Path.Combine(_fx.Session.Folder, "sources", name);
         Directory.CreateDirectory(Path.GetDirectoryName(source)!);
         File.WriteAllBytes(source, Talven.Tests.Engine.Gltf.SampleModels.Glb(Talven.Tests.Engine.Gltf.SampleModels.Hierarchy()));
-        _session.Editor.ImportMedia = new Talven.Common.Localization.ContentImportMedia();
-        Assert.True(_import.InitFromTracker(At("ContentConfigurations"), null, Mode.ImportCommon));
-        var task = _import.ImportFile(source, null, "common", null, VariantInfo.FromLocal("common", name));
+        _fx.Session.Editor.ImportMedia = new Talven.Common.Localization.ContentImportMedia();
+        Assert.True(_fx.Import.InitFromTracker(At("ContentConfigurations"), null, Mode.ImportCommon));
+        var task = _fx.Import.ImportFile(source, null, "common", null, VariantInfo.FromLocal("common", name));
         WaitForPopup(ProcedureModelImport.ImportQuestionHeader).ButtonSlots[1].Press();
         Run(task);
     }
@@ -318,7 +251,7 @@ public sealed class ModelWorkflowTests : IDisposable
         Assert.Equal("pump.glb", record.GetVariantInfo("common")?.ImportedFileName?.ToLowerInvariant());
         Assert.NotNull(record.GetVariantInfo("common")?.ModelProcessingSettings);
         Assert.Equal(new[] { "compare none", "new 0 Pump1 0 False common" }, _opened!.Calls);
-        Assert.Equal(Mode.ImportCommon, _import.Mode);
+        Assert.Equal(Mode.ImportCommon, _fx.Import.Mode);
     }
 
     [Fact]
@@ -327,35 +260,35 @@ public sealed class ModelWorkflowTests : IDisposable
         string common = ModelFile("Pump.glb");
         Directory.CreateDirectory(Path.GetDirectoryName(common)!);
         File.WriteAllBytes(common, Talven.Tests.Engine.Gltf.SampleModels.Glb(Talven.Tests.Engine.Gltf.SampleModels.Hierarchy()));
-        Directory.CreateDirectory(Path.Combine(_session.Folder, "data", "de_de"));
+        Directory.CreateDirectory(Path.Combine(_fx.Session.Folder, "data", "de_de"));
         Host.Run(async () => await Player.LocalizedLoader!.Refresh());
         Models.Add(new ContentConfiguration { UID = "F#m1", FileName = "Pump", Instances = { new ContentInstance { UID = "I#1", Alias = "Pump" } } });
         var list = At("ContentConfigurations");
         list.ExpandedState = TypeInstanceTracker.ExpansionState.Expanded;
-        _window.Frame.UpdateLayout();
+        _fx.Window.Frame.UpdateLayout();
         var entry = Assert.Single(list.NestedTrackers!);
 
-        string source = Path.Combine(_session.Folder, "sources", "Pumpe.glb");
+        string source = Path.Combine(_fx.Session.Folder, "sources", "Pumpe.glb");
         Directory.CreateDirectory(Path.GetDirectoryName(source)!);
         File.Copy(common, source);
-        _session.Editor.ImportMedia = new Talven.Common.Localization.ContentImportMedia();
-        var task = _import.ProcessFileGeneral(entry, "Pump", source, null, "de_de", null);
-        Assert.Equal(Mode.ReplaceVariant, _import.Mode);
+        _fx.Session.Editor.ImportMedia = new Talven.Common.Localization.ContentImportMedia();
+        var task = _fx.Import.ProcessFileGeneral(entry, "Pump", source, null, "de_de", null);
+        Assert.Equal(Mode.ReplaceVariant, _fx.Import.Mode);
         WaitForPopup(ProcedureModelImport.ImportQuestionHeader).ButtonSlots[1].Press();
         Run(task);
 
-        string variant = Path.Combine(_session.Folder, "data", "de_de", "Models", "Pump.glb");
+        string variant = Path.Combine(_fx.Session.Folder, "data", "de_de", "Models", "Pump.glb");
         Assert.True(File.Exists(variant));
         Assert.Equal("Pumpe.glb", Models[0].GetVariantInfo("de_de")?.ImportedFileName);
         Assert.Equal(new[] { "compare Pump", "new 0 Pump 0 True de_de" }, _opened!.Calls);
 
-        _import.OnContentWindowCloseClicked();
+        _fx.Import.OnContentWindowCloseClicked();
         WaitForPopup(ProcedureModelImport.ExitHeader).ButtonSlots[2].Press();
-        Run(_import.LastEnd);
+        Run(_fx.Import.LastEnd);
         Assert.False(File.Exists(variant));
         Assert.True(File.Exists(common));
         Assert.Null(Models[0].GetVariantInfo("de_de"));
-        Assert.Equal(Mode.None, _import.Mode);
+        Assert.Equal(Mode.None, _fx.Import.Mode);
     }
 
     [Theory]
@@ -365,17 +298,17 @@ public sealed class ModelWorkflowTests : IDisposable
     {
         var dialogs = new Talven.Platform.Dialogs.ScriptedFileDialogs();
         Talven.Platform.Dialogs.FileDialogs.Current = dialogs;
-        dialogs.Choose(fbx ? Path.Combine(_session.Folder, "Pump.fbx") : null);
-        Assert.True(_import.InitFromTracker(At("ContentConfigurations"), null, Mode.ImportCommon));
-        _import.PromptToImportNewConfiguration(false, "common");
+        dialogs.Choose(fbx ? Path.Combine(_fx.Session.Folder, "Pump.fbx") : null);
+        Assert.True(_fx.Import.InitFromTracker(At("ContentConfigurations"), null, Mode.ImportCommon));
+        _fx.Import.PromptToImportNewConfiguration(false, "common");
         if (fbx) WaitForPopup(ProcedureModelImport.FbxHeader).ButtonSlots[0].Press();
-        Run(_import.LastWorkflow);
+        Run(_fx.Import.LastWorkflow);
 
         Assert.Equal(ProcedureModelImport.NewModelTitle, Assert.Single(dialogs.Requests).Title);
         var filter = Assert.Single(Assert.Single(dialogs.Filters));
         Assert.Equal(ProcedureModelImport.PickerFilter, filter.Name);
         Assert.Equal(new[] { "glb", "fbx" }, filter.Extensions.Select(e => e.TrimStart('.')));
-        Assert.Equal(Mode.None, _import.Mode);
+        Assert.Equal(Mode.None, _fx.Import.Mode);
         Assert.Empty(Models);
         Assert.Null(_opened);
     }
@@ -386,15 +319,15 @@ public sealed class ModelWorkflowTests : IDisposable
     [InlineData("Pump", "../de_de")]
     public void A_name_or_language_that_could_leave_its_folder_is_refused_before_any_processing(string name, string locale)
     {
-        string source = Path.Combine(_session.Folder, "Pump.glb");
+        string source = Path.Combine(_fx.Session.Folder, "Pump.glb");
         File.WriteAllBytes(source, Talven.Tests.Engine.Gltf.SampleModels.Glb(Talven.Tests.Engine.Gltf.SampleModels.Hierarchy()));
-        _session.Editor.ImportMedia = new Talven.Common.Localization.ContentImportMedia();
-        Assert.True(_import.InitFromTracker(At("ContentConfigurations"), null, Mode.ImportVariant));
-        Run(_import.ImportFile(source, name, locale, null, null));
+        _fx.Session.Editor.ImportMedia = new Talven.Common.Localization.ContentImportMedia();
+        Assert.True(_fx.Import.InitFromTracker(At("ContentConfigurations"), null, Mode.ImportVariant));
+        Run(_fx.Import.ImportFile(source, name, locale, null, null));
 
         Assert.Null(Popup(ProcedureModelImport.ImportQuestionHeader));
-        Assert.Equal(Mode.None, _import.Mode);
-        Assert.Contains(_window.Tree.Log.Errors, e => e.Contains("cannot import", StringComparison.OrdinalIgnoreCase));
+        Assert.Equal(Mode.None, _fx.Import.Mode);
+        Assert.Contains(_fx.Window.Tree.Log.Errors, e => e.Contains("cannot import", StringComparison.OrdinalIgnoreCase));
         Assert.Empty(Models);
     }
 }

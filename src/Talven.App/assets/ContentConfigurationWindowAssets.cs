@@ -1,0 +1,85 @@
+using System.Numerics;
+using Talven.Engine;
+using Talven.Engine.UI;
+using Talven.Procedures.Editor;
+using Talven.Procedures.EditorViews;
+using Talven.Procedures.Inspector;
+
+namespace Talven.Assets;
+
+/// <summary>
+/// The model workflow's windows: the content-configuration window with its save and close buttons, and the content
+/// hierarchy window beside it; and the import's hooks that spawn the one, file an imported model and place a new model's first instance.
+/// </summary>
+public static class ContentConfigurationWindowAssets
+{
+    private static readonly Vector2 ButtonSize = new(84f, 30f);
+
+    /// <summary>Gives the editor the hierarchy template and the model import its window, filing and placement.</summary>
+    public static void Wire(ProcedureEditor editor, ProcedureModelImport import)
+    {
+        editor._contentHierarchyWindowTemplate ??= ContentHierarchyTemplate();
+        var template = ConfigurationTemplate(editor);
+        import.SpawnConfigurationWindow = save => SpawnConfigurationWindow(editor, template, save);
+        import.PlaceNewContentInstance = (record, loaded) => ProcedureContentConfigurationWindow.PlaceNewContentInstance(null, record, loaded, editor);
+        // The import keeps the loaded model (it shows a clone of the reloaded one): it is not registered as the filed
+        // file's object, so the player reads the filed copy.
+        import.FileModel = (record, file, list, index, entry, replace, locale) =>
+        {
+            SceneObject? unregistered = null;
+            return ProcedureContentConfigurationWindow.SaveFileAsConfiguration(record, file, list, index, entry, replace, ref unregistered, locale, editor, null);
+        };
+    }
+
+    /// <summary>
+    /// The window through the editor's manager, as the other builder windows are spawned; the manager registers it, so
+    /// the editor's lookup finds it. None when the manager edits nothing or the id is taken by another kind.
+    /// </summary>
+    public static async Task<IModelConfigurationWindow?> SpawnConfigurationWindow(ProcedureEditor editor, JsonWindowTemplate template, Action save)
+    {
+        if (editor.WindowManager is not { } manager) return null;
+        var spawned = await manager.SpawnNewWindow(editor.WindowTop, editor.MainWindowBottom, template, () =>
+        {
+            save();
+            return Task.CompletedTask;
+        }, null, true);
+        if (spawned is not ProcedureContentConfigurationWindow window) return null;
+        window.ProcedureEditor ??= editor;
+        return window;
+    }
+
+    public static JsonWindowTemplate ConfigurationTemplate(ProcedureEditor editor) =>
+        new("Content Configuration Window", InspectorWindowAssets.Width, (manager, parent) =>
+        {
+            var window = new ProcedureContentConfigurationWindow(manager) { ProcedureEditor = editor, ExpandVertically = true };
+            var frame = InspectorWindowAssets.Build(window, parent, "Model", ProcedureContentConfigurationWindow.FrameId);
+            frame.WindowMode = WindowSetupMode.ContentEditHierarchy;
+            var titleBar = window.WindowObject!.Transform.Find("Title Bar")!;
+            window.SaveButton = TitleButton(titleBar, "Save", -ButtonSize.X - 12f);
+            var close = TitleButton(titleBar, "Close", -6f);
+            close.OnClick.AddListener(window.OnCloseClicked);
+            return window;
+        });
+
+    public static JsonWindowTemplate ContentHierarchyTemplate() =>
+        new("Content Hierarchy Window", BuilderWindowAssets.SecondaryWidth, (manager, parent) =>
+        {
+            var window = new JsonWindow(manager)
+            {
+                WindowID = ProcedureContentConfigurationWindow.HierarchyWindowId,
+                // Beside the configuration window, as the builder's other secondary windows.
+                MinimumWindowSize = new Vector2(BuilderWindowAssets.SecondaryWidth, 200f),
+            };
+            var frame = InspectorWindowAssets.Build(window, parent, "Model hierarchy", ProcedureContentConfigurationWindow.HierarchyFrameId);
+            frame.WindowMode = WindowSetupMode.ContentEditHierarchy;
+            HierarchyRowAssets.RegisterTemplates(frame);
+            return window;
+        });
+
+    private static Button TitleButton(Transform titleBar, string text, float x)
+    {
+        var button = UIFactory.CreateButton(titleBar, text, text);
+        button.Rect().SetPlacement(new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), new Vector2(x, 0f), ButtonSize);
+        return button;
+    }
+}

@@ -1,0 +1,71 @@
+using Talven.AppState;
+using Talven.Assets;
+using Talven.Common.Procedures;
+using Talven.Engine;
+using Talven.Engine.Testing;
+using Talven.Procedures.Editor;
+using Talven.Procedures.EditorViews;
+using Talven.Procedures.Files;
+using Talven.Procedures.Inspector;
+using Talven.Tests.Procedures.Inspector.Windows;
+using Talven.UI.PopupSystem;
+using Mode = Talven.Procedures.Editor.ProcedureModelImport.ImportMode;
+
+namespace Talven.Tests.Procedures.Editor.Import;
+
+/// <summary>The model workflow with the builder's wiring: the real content configuration window opens, and its save and close end the workflow.</summary>
+public sealed class BuilderModelWindowTests : IDisposable
+{
+    private readonly ModelWorkflowFixture _fx = new();
+
+    public BuilderModelWindowTests()
+    {
+        Assert.True(_fx.Host.Run(() => _fx.Window.Manager.SetEditedObject(_fx.Session.Procedure)));
+    }
+
+    public void Dispose() => _fx.Dispose();
+
+    private ProcedureModelImport Import => _fx.Import;
+    private List<ContentConfiguration> Models => _fx.Models;
+    private ProcedureContentConfigurationWindow? Opened => _fx.Session.Editor.GetContentConfigurationWindow() as ProcedureContentConfigurationWindow;
+
+    [Fact]
+    public void A_new_model_opens_the_registered_window_on_its_record()
+    {
+        _fx.NewEmpty("Pump");
+
+        var window = Opened ?? throw new Xunit.Sdk.XunitException("no content configuration window");
+        Assert.Same(window, Import.ConfigurationWindow);
+        Assert.Equal(ProcedureContentConfigurationWindow.EditMode.New, window.CurrentEditMode);
+        Assert.Same(_fx.Session.Editor, window.ProcedureEditor);
+        Assert.Same(Models[0], window.ActiveFrame?.RootTracker?.Value);
+        Assert.Equal(new[] { "ContentConfigurations", "0" }, window.ActiveFrame!.RootTracker!.AddressPrefix);
+    }
+
+    [Fact]
+    public void The_windows_save_keeps_the_model_and_ends_the_workflow()
+    {
+        _fx.NewEmpty("Pump");
+        Opened!.SaveClicked();
+        _fx.Host.RunUntil(() => Import.Mode == Mode.None, ModelWorkflowFixture.Frames);
+        _fx.Run(Import.LastEnd);
+
+        Assert.Equal("Pump", Assert.Single(Models).FileName);
+        Assert.Null(Opened);
+        Assert.Null(Import.ConfigurationWindow);
+        Assert.DoesNotContain(_fx.Window.Manager.ActiveWindows, w => w is ProcedureContentConfigurationWindow);
+    }
+
+    [Fact]
+    public void The_windows_close_discards_an_unchanged_import_and_ends_the_workflow()
+    {
+        _fx.NewEmpty("Pump");
+        Opened!.OnCloseClicked();
+        _fx.Run(Import.LastEnd);
+
+        Assert.Empty(Models);
+        Assert.Equal(Mode.None, Import.Mode);
+        Assert.Null(Opened);
+        Assert.False(_fx.Session.Manager.State!.BlockMenuUI.Value);
+    }
+}
