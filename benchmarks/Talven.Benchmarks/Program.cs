@@ -10,6 +10,7 @@ public static class Program
     // dotnet run -c Release --project benchmarks/Talven.Benchmarks -- video-relay-steady [--seconds 20] [--fps 15]
     // dotnet run -c Release --project benchmarks/Talven.Benchmarks -- slow-member [--seconds 20]
     // dotnet run -c Release --project benchmarks/Talven.Benchmarks -- browser-ab [--rounds 60]
+    // dotnet run -c Release --project benchmarks/Talven.Benchmarks -- snapper-ab [--rounds 200]
     // dotnet run -c Release --project benchmarks/Talven.Benchmarks -- frame-profile measurement|wrist
     // dotnet run -c Release --project benchmarks/Talven.Benchmarks -- space-record-ab [--rounds 40]
     // dotnet run -c Release --project benchmarks/Talven.Benchmarks -- measurement-ab [--rounds 200]
@@ -27,6 +28,8 @@ public static class Program
             return Content.MeasurementFrameBenchmark.RunAlternating(args[1..]);
         if (args.Length > 0 && args[0] == "browser-ab")
             return Streaming.BrowserStreamBenchmarks.RunAlternating(args[1..]);
+        if (args.Length > 0 && args[0] == "snapper-ab")
+            return Xr.SnappingBenchmark.RunAlternating(args[1..]);
         if (args.Length > 0 && args[0] == "frame-profile")
             return Engine.FrameProfile.Run(args[1..]);
         if (args.Length > 0 && args[0] == "space-record-ab")

@@ -89,13 +89,20 @@ public class BrowserStreamBenchmarks
         var stream = new Texture2D(size.Width, size.Height, TextureFormat.RGBA32, false) { Name = "Browser stream" };
         stream.Apply();
         Texture2D? kept = null;
-        var cases = new (string Name, Action Run)[]
+        Texture2D? prepared = null;
+        // Prepare runs untimed before its case: the texture the viewer makes at the stream's first picture.
+        var cases = new (string Name, Action? Prepare, Action Run)[]
         {
-            ("FetchAndPush", () => bench.FetchAndPush()),
-            ("FetchAndPush, shared array pool (before)", bench.FetchAndPushSharedPool),
-            ("ViewerThumbnailCopy, the first", () => EngineObject.DestroyImmediate(WebBrowserViewer.CopyThumbnail(stream))),
-            ("ViewerThumbnailCopy, a later one", () => kept = WebBrowserViewer.CopyThumbnail(stream, kept)),
-            ("ViewerThumbnailCopy, cleared texture (before)", () =>
+            ("FetchAndPush", null, () => bench.FetchAndPush()),
+            ("FetchAndPush, shared array pool (before)", null, bench.FetchAndPushSharedPool),
+            ("ViewerThumbnailCopy, the first, making the texture (before)", null, () => EngineObject.DestroyImmediate(WebBrowserViewer.CopyThumbnail(stream))),
+            ("ViewerThumbnailCopy, the first, into the texture made at the stream's first picture",
+                () => prepared = WebBrowserViewer.PrepareThumbnail(stream, null, null),
+                () => EngineObject.DestroyImmediate(WebBrowserViewer.CopyThumbnail(stream, prepared))),
+            ("Thumbnail texture made at the stream's first picture (a viewing frame)", null,
+                () => EngineObject.DestroyImmediate(WebBrowserViewer.PrepareThumbnail(stream, null, null)!)),
+            ("ViewerThumbnailCopy, a later one", null, () => kept = WebBrowserViewer.CopyThumbnail(stream, kept)),
+            ("ViewerThumbnailCopy, cleared texture (before)", null, () =>
             {
                 var copy = new Texture2D(stream.Width, stream.Height, stream.Format, false) { Name = "Browser thumbnail" };
                 Graphics.CopyTexture(stream, copy);
@@ -109,6 +116,7 @@ public class BrowserStreamBenchmarks
             for (int k = 0; k < cases.Length; k++)
             {
                 int i = (Math.Max(0, round) + k) % cases.Length;
+                cases[i].Prepare?.Invoke();
                 long allocated = GC.GetAllocatedBytesForCurrentThread();
                 long start = System.Diagnostics.Stopwatch.GetTimestamp();
                 cases[i].Run();

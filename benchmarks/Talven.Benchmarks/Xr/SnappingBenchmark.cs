@@ -72,4 +72,64 @@ public class SnappingBenchmark
         var q = Mathx.AngleAxis(_flip ? 30f : 43f, Vector3.UnitY);
         return Talven.Engine.Physics.OverlapBoxNonAlloc(Vector3.Zero, new Vector3(0.5f), _overlap, q, 1 << ObstacleLayer) > 0;
     }
+
+    /// <summary>The 45° step's arithmetic alone, on the proposals the update gets (30° stays, 43° snaps to 45°).</summary>
+    [Benchmark]
+    public Quaternion SnappedRotation()
+    {
+        _flip = !_flip;
+        return _snapper!._rotationValueSnapper!.GetSnappedRotation(Mathx.AngleAxis(_flip ? 30f : 43f, Vector3.UnitY), MultipleOfValueSnapper.AxisSnap.Y, out _);
+    }
+
+    // Keeps the engine reads' results alive.
+    internal static float Sink;
+
+    // dotnet run -c Release --project benchmarks/Talven.Benchmarks -- snapper-ab [--rounds 200]
+    /// <summary>
+    /// The cases timed in turn in one process, each sample 2,000 calls, main-thread bytes counted with
+    /// <see cref="GC.GetAllocatedBytesForCurrentThread"/>; with the step's engine primitives, new against old: one Euler
+    /// angle read alone against all three, and the exact remainder against %.
+    /// </summary>
+    public static int RunAlternating(string[] args)
+    {
+        int at = Array.IndexOf(args, "--rounds");
+        int rounds = at >= 0 && at + 1 < args.Length ? int.Parse(args[at + 1], System.Globalization.CultureInfo.InvariantCulture) : 200;
+        var bench = new SnappingBenchmark();
+        bench.Setup();
+        const int Calls = 2000;
+        var cases = new (string Name, Action Run)[]
+        {
+            ("SnappedRotationUpdate", () => { for (int i = 0; i < Calls; i++) bench.SnappedRotationUpdate(); }),
+            ("DirectOverlap", () => { for (int i = 0; i < Calls; i++) bench.DirectOverlap(); }),
+            ("SnappedRotation (the step alone)", () => { for (int i = 0; i < Calls; i++) bench.SnappedRotation(); }),
+            ("Mathx.ToEulerY", () => { float a = 0; var q = Mathx.AngleAxis(43f, Vector3.UnitY); for (int i = 0; i < Calls; i++) { q.W += 1e-7f; a += Mathx.ToEulerY(q); } Sink = a; }),
+            ("Mathx.ToEuler(q).Y (before)", () => { float a = 0; var q = Mathx.AngleAxis(43f, Vector3.UnitY); for (int i = 0; i < Calls; i++) { q.W += 1e-7f; a += Mathx.ToEuler(q).Y; } Sink = a; }),
+            ("Mathx.Remainder(x, 45)", () => { float a = 0; for (int i = 0; i < Calls; i++) a += Mathx.Remainder(i * 0.17f, 45f); Sink = a; }),
+            ("x % 45 (before)", () => { float a = 0; for (int i = 0; i < Calls; i++) a += (i * 0.17f) % 45f; Sink = a; }),
+        };
+        var times = cases.Select(_ => new List<double>()).ToArray();
+        var bytes = new long[cases.Length];
+        string load = File.ReadAllText("/proc/loadavg").Split(' ')[0];
+        for (int round = -20; round < rounds; round++)
+            for (int k = 0; k < cases.Length; k++)
+            {
+                int i = (Math.Max(0, round) + k) % cases.Length;
+                long allocated = GC.GetAllocatedBytesForCurrentThread();
+                long start = System.Diagnostics.Stopwatch.GetTimestamp();
+                cases[i].Run();
+                double ns = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalNanoseconds / Calls;
+                allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
+                if (round < 0) continue;
+                times[i].Add(ns);
+                bytes[i] += allocated;
+            }
+        bench.Cleanup();
+        static double Median(List<double> values) { var sorted = values.Order().ToList(); return sorted[sorted.Count / 2]; }
+        double direct = Median(times[1]);
+        Console.WriteLine($"[Snapping] {rounds} rounds of {Calls} calls, load {load} at the start, {File.ReadAllText("/proc/loadavg").Split(' ')[0]} at the end");
+        for (int i = 0; i < cases.Length; i++)
+            Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"[Snapping] {cases[i].Name}: median {Median(times[i]):F1} ns, fastest {times[i].Min():F1} ns, {Median(times[i]) / direct:F2}x the direct overlap, {bytes[i]} B allocated in all rounds"));
+        return 0;
+    }
 }

@@ -52,33 +52,43 @@ public static partial class Mathx
     public static Vector3 ToEuler(Quaternion q)
     {
         q = Quaternion.Normalize(q);
-        float x = q.X, y = q.Y, z = q.Z, w = q.W;
-
-        // Rows of the rotation matrix that the angles are read from (R = Ry * Rx * Rz).
-        float fx = 2f * (x * z + w * y);          // forward.x = cos(ax) sin(ay)
-        float fy = 2f * (y * z - w * x);          // forward.y = -sin(ax)
-        float fz = 1f - 2f * (x * x + y * y);     // forward.z = cos(ax) cos(ay)
-        float ry = 2f * (x * y + w * z);          // right.y   = cos(ax) sin(az)
-        float uy = 1f - 2f * (x * x + z * z);     // up.y      = cos(ax) cos(az)
-
-        float cosX = MathF.Sqrt(fx * fx + fz * fz);
-        float ax = MathF.Atan2(-fy, cosX);
-        float ay, az;
-        if (cosX > 1e-5f)
-        {
-            ay = MathF.Atan2(fx, fz);
-            az = MathF.Atan2(ry, uy);
-        }
-        else
-        {
-            // Gimbal lock: right = (cos(ay -/+ az), 0, -sin(ay -/+ az)); put everything into Y.
-            float rx = 1f - 2f * (y * y + z * z);
-            float rz = 2f * (x * z - w * y);
-            ay = MathF.Atan2(-rz, rx);
-            az = 0f;
-        }
-        return new Vector3(WrapDegrees(ax * Rad2Deg), WrapDegrees(ay * Rad2Deg), WrapDegrees(az * Rad2Deg));
+        float cosX = CosX(q);
+        return new Vector3(WrapDegrees(EulerX(q, cosX) * Rad2Deg), WrapDegrees(EulerY(q, cosX) * Rad2Deg), WrapDegrees(EulerZ(q, cosX) * Rad2Deg));
     }
+
+    /// <summary>The X angle of <see cref="ToEuler"/> alone, without reading the other two.</summary>
+    public static float ToEulerX(Quaternion q)
+    {
+        q = Quaternion.Normalize(q);
+        return WrapDegrees(EulerX(q, CosX(q)) * Rad2Deg);
+    }
+
+    /// <summary>The Y angle of <see cref="ToEuler"/> alone, without reading the other two.</summary>
+    public static float ToEulerY(Quaternion q)
+    {
+        q = Quaternion.Normalize(q);
+        return WrapDegrees(EulerY(q, CosX(q)) * Rad2Deg);
+    }
+
+    // The angles in radians of a unit q, read from the rotation matrix R = Ry * Rx * Rz:
+    // forward = (cos(ax) sin(ay), -sin(ax), cos(ax) cos(ay)), right.y = cos(ax) sin(az), up.y = cos(ax) cos(az).
+    private static float ForwardX(Quaternion q) => 2f * (q.X * q.Z + q.W * q.Y);
+    private static float ForwardZ(Quaternion q) => 1f - 2f * (q.X * q.X + q.Y * q.Y);
+    private static float CosX(Quaternion q) { float fx = ForwardX(q), fz = ForwardZ(q); return MathF.Sqrt(fx * fx + fz * fz); }
+
+    private static float EulerX(Quaternion q, float cosX) => MathF.Atan2(-(2f * (q.Y * q.Z - q.W * q.X)), cosX);
+
+    private static float EulerY(Quaternion q, float cosX)
+    {
+        if (cosX > 1e-5f) return MathF.Atan2(ForwardX(q), ForwardZ(q));
+        // Gimbal lock: right = (cos(ay -/+ az), 0, -sin(ay -/+ az)); put everything into Y.
+        float rx = 1f - 2f * (q.Y * q.Y + q.Z * q.Z);
+        float rz = 2f * (q.X * q.Z - q.W * q.Y);
+        return MathF.Atan2(-rz, rx);
+    }
+
+    private static float EulerZ(Quaternion q, float cosX) =>
+        cosX > 1e-5f ? MathF.Atan2(2f * (q.X * q.Y + q.W * q.Z), 1f - 2f * (q.X * q.X + q.Z * q.Z)) : 0f;
 
     /// <summary>Wraps degrees into 0..360 (360 itself and -0 become 0).</summary>
     public static float WrapDegrees(float degrees)

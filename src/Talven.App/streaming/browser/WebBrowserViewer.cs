@@ -47,6 +47,11 @@ public partial class WebBrowserViewer : Base2DViewer
     private ContentEditMenu? _contentMenu;
     private readonly Dictionary<WebBrowserRole, SceneObject?> _dictRoleObjectCorrelation = new();
     private BoxCollider? _titleBarCollider;
+    // Made at a stream's first picture, taken by the first leave of Viewer.
+    private Texture2D? _streamThumbnail;
+
+    /// <summary>The thumbnail texture made while viewing, until a leave takes it.</summary>
+    internal Texture2D? PreparedThumbnail => _streamThumbnail;
     private BoxCollider? _viewerRootCollider;
     private bool _viewerRootColliderLooked;
     private bool _wasToggleLocked;
@@ -297,6 +302,11 @@ public partial class WebBrowserViewer : Base2DViewer
         surface.SetEnable(true);
         yield return WaitForEndOfFrame.Instance;
         if (surface) surface.SceneObject.SetActive(true);
+        // The first picture gives the stream's size: the thumbnail's texture is made on a viewing frame after it, so that
+        // leaving the role only copies into it.
+        while (surface && surface.Texture is null) yield return null;
+        if (surface && surface.Texture is { IsDestroyed: false } picture && _webBrowserUI is { } ui && ui)
+            _streamThumbnail = PrepareThumbnail(picture, ui.GetGeneratedInactiveThumbnail(), _streamThumbnail);
     }
 
     private void OnStreamingConnectionStateChanged(string channelId, StreamConnectionState state)
@@ -314,7 +324,13 @@ public partial class WebBrowserViewer : Base2DViewer
         {
             var surface = ui.GetReceivingVideoSurface();
             var renderer = surface?.GetComponent<MeshRenderer>();
-            if (renderer?.SharedMaterial?.MainTexture is Texture2D source && source) ui.SetGeneratedInactiveThumbnail(CopyThumbnail(source, ui.GetGeneratedInactiveThumbnail()));
+            if (renderer?.SharedMaterial?.MainTexture is Texture2D source && source)
+            {
+                var kept = ui.GetGeneratedInactiveThumbnail();
+                var copy = CopyThumbnail(source, FitsThumbnail(kept, source) ? kept : _streamThumbnail);
+                if (ReferenceEquals(copy, _streamThumbnail)) _streamThumbnail = null;
+                ui.SetGeneratedInactiveThumbnail(copy);
+            }
             return;
         }
         if (GetWebView() is not { View: { IsDisposed: false } view })
@@ -335,15 +351,30 @@ public partial class WebBrowserViewer : Base2DViewer
     /// </summary>
     internal static Texture2D CopyThumbnail(Texture2D source, Texture2D? previous = null)
     {
-        if (previous is { IsDestroyed: false } reused && reused.IsReadable && reused.Width == source.Width && reused.Height == source.Height
-            && reused.Format == source.Format && !reused.HasMipmaps)
+        if (FitsThumbnail(previous, source))
         {
-            Graphics.CopyTexture(source, reused);
-            return reused;
+            Graphics.CopyTexture(source, previous!);
+            return previous!;
         }
         var copy = Graphics.CopyTexture(source);
         copy.Name = "Browser thumbnail";
         return copy;
+    }
+
+    /// <summary>Whether a kept texture can take the stream's picture as it is.</summary>
+    internal static bool FitsThumbnail(Texture2D? kept, Texture2D source) =>
+        kept is { IsDestroyed: false } k && k.IsReadable && k.Width == source.Width && k.Height == source.Height && k.Format == source.Format && !k.HasMipmaps;
+
+    /// <summary>
+    /// The texture the first leave of a stream copies into, made while viewing: none when the kept thumbnail already fits,
+    /// the one made before when it still fits. It takes the current picture at once: a fresh texture's memory costs
+    /// most at its first write (a bare one moved only 0.1 ms of the 4-6 ms off the leave).
+    /// </summary>
+    internal static Texture2D? PrepareThumbnail(Texture2D picture, Texture2D? kept, Texture2D? prepared)
+    {
+        if (FitsThumbnail(prepared, picture) && !FitsThumbnail(kept, picture)) return prepared;
+        if (prepared is { IsDestroyed: false }) EngineObject.Destroy(prepared);
+        return FitsThumbnail(kept, picture) ? null : CopyThumbnail(picture);
     }
 
     private void OnAlignmentStateChange()
@@ -532,6 +563,8 @@ public partial class WebBrowserViewer : Base2DViewer
             ui.ReleaseControlOfActiveBrowserEvent -= OnReleaseControl;
         }
         if (_contentMenu is not null) _contentMenu.WebBrowserReleaseButtonPressedEvent -= ReturnToActive;
+        if (_streamThumbnail is { IsDestroyed: false } spare) EngineObject.Destroy(spare);
+        _streamThumbnail = null;
         if (_teleportManager is not null) _teleportManager.OnTeleportComplete -= OnTeleportComplete;
         if (_keyboardManager is not null) CloseKeyboard();
         if (GetWebView() is { } view) view.View?.Dispose();

@@ -126,6 +126,50 @@ public class MathxRotationTests
         }
     }
 
+    // The read as one pass over all three angles.
+    private static Vector3 ToEulerOnePass(Quaternion q)
+    {
+        q = Quaternion.Normalize(q);
+        float x = q.X, y = q.Y, z = q.Z, w = q.W;
+        float fx = 2f * (x * z + w * y), fy = 2f * (y * z - w * x), fz = 1f - 2f * (x * x + y * y);
+        float ry = 2f * (x * y + w * z), uy = 1f - 2f * (x * x + z * z);
+        float cosX = MathF.Sqrt(fx * fx + fz * fz);
+        float ax = MathF.Atan2(-fy, cosX), ay, az;
+        if (cosX > 1e-5f)
+        {
+            ay = MathF.Atan2(fx, fz);
+            az = MathF.Atan2(ry, uy);
+        }
+        else
+        {
+            ay = MathF.Atan2(-(2f * (x * z - w * y)), 1f - 2f * (y * y + z * z));
+            az = 0f;
+        }
+        return new Vector3(Mathx.WrapDegrees(ax * Mathx.Rad2Deg), Mathx.WrapDegrees(ay * Mathx.Rad2Deg), Mathx.WrapDegrees(az * Mathx.Rad2Deg));
+    }
+
+    private static uint[] Bits(Vector3 v) => [BitConverter.SingleToUInt32Bits(v.X), BitConverter.SingleToUInt32Bits(v.Y), BitConverter.SingleToUInt32Bits(v.Z)];
+
+
+    [Fact]
+    public void The_read_of_all_angles_and_of_one_alone_give_the_bits_of_the_one_pass_read()
+    {
+        var random = new Random(11);
+        float[] special = [0f, -0f, 90f, -90f, 180f, 359.9f, 1e-30f, -1e-30f];
+        float Angle() => random.Next(3) == 0 ? special[random.Next(special.Length)] : random.NextSingle() * 720f - 360f;
+        for (int i = 0; i < 20000; i++)
+        {
+            var degrees = new Vector3(Angle(), Angle(), Angle());
+            var q = Mathx.FromEuler(degrees);
+            // Rotations near the gimbal lock, unnormalised ones and signed zeros take the single reads' other branches.
+            var read = i % 4 == 0 ? q * 2.5f : q;
+            var euler = Mathx.ToEuler(read);
+            Assert.Equal(Bits(ToEulerOnePass(read)), Bits(euler));
+            Assert.Equal(BitConverter.SingleToUInt32Bits(euler.X), BitConverter.SingleToUInt32Bits(Mathx.ToEulerX(read)));
+            Assert.Equal(BitConverter.SingleToUInt32Bits(euler.Y), BitConverter.SingleToUInt32Bits(Mathx.ToEulerY(read)));
+        }
+    }
+
     [Theory]
     [InlineData(0f, 0f, 1f, 0f, 0f, 0f)]
     [InlineData(1f, 0f, 0f, 0f, 90f, 0f)]

@@ -131,4 +131,24 @@ public class MathxScalarTests
         float next = Mathx.SmoothDamp(value, 100f, ref velocity, 0.1f, 5f, 0.1f);
         Assert.True(next <= 0.5f + 1e-4f, $"moved {next} with a speed limit of 5/s over 0.1 s");
     }
+
+    [Fact]
+    public void Remainder_gives_the_same_bits_as_the_operator()
+    {
+        var random = new Random(5);
+        float[] special = [0f, -0f, 45f, 180f, 360f, 1e-40f, float.Epsilon, float.MaxValue, float.PositiveInfinity, float.NegativeInfinity, float.NaN, 1e7f, 16777217f];
+        float Value(bool step) => random.Next(4) switch
+        {
+            0 => special[random.Next(special.Length)],
+            1 => (random.NextSingle() * 2f - (step ? 0f : 1f)) * MathF.Pow(10f, random.Next(-8, 9)),
+            2 => random.Next(-800, 800) * (step ? 45f : 0.5f),
+            _ => BitConverter.Int32BitsToSingle(random.Next()) * (random.Next(2) == 0 ? 1f : -1f),
+        };
+        for (int i = 0; i < 200000; i++)
+        {
+            float x = Value(false), y = i % 3 == 0 ? 45f : Value(true);
+            Assert.True(BitConverter.SingleToUInt32Bits(x % y) == BitConverter.SingleToUInt32Bits(Mathx.Remainder(x, y)) || float.IsNaN(x % y) && float.IsNaN(Mathx.Remainder(x, y)),
+                $"{x:R} % {y:R}: {x % y:R}, got {Mathx.Remainder(x, y):R}");
+        }
+    }
 }

@@ -210,6 +210,25 @@ public sealed class BrowserArbitrationTests : HubTestBase
         Assert.Equal("", s[0].Manager.ActiveBrowserId);
     }
 
+    [Fact]
+    public void A_watcher_makes_its_thumbnail_while_watching_and_leaving_the_stream_copies_the_last_picture_into_it()
+    {
+        var s = Sides(3);
+        s[1].Manager.RequestActiveBrowser("b1", (int)Role.Active, "");
+        Roles(s, Role.Active, Role.Inactive, Role.Viewer, Role.Active, Role.Viewer);
+        var watcher = s[0].First;
+        Until(() => watcher.Viewer.PreparedThumbnail is not null, "the thumbnail made at the stream's first picture");
+        var prepared = watcher.Viewer.PreparedThumbnail!;
+        var picture = watcher.Controls.GetReceivingVideoSurface()!.Texture!;
+        Assert.Equal((picture.Width, picture.Height, picture.Format), (prepared.Width, prepared.Height, prepared.Format));
+
+        s[1].Who.Client.LeaveRoom();
+        Until(() => watcher.Viewer.Role == Role.Inactive && watcher.Viewer.IsRoleSettled, "inactive on the watcher");
+        Assert.Same(prepared, watcher.Controls.GetGeneratedInactiveThumbnail());
+        Assert.Null(watcher.Viewer.PreparedThumbnail);
+        Assert.True(picture.GetRawTextureData().AsSpan().SequenceEqual(prepared.GetRawTextureData()), "the last picture in the thumbnail");
+    }
+
     private sealed class Memory : IMemoryReader
     {
         public bool Enough = true;

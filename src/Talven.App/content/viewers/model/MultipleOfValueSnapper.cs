@@ -52,7 +52,7 @@ public sealed class MultipleOfValueSnapper
         snappedAmount = 0f;
         float step = _value;
         if (step <= 0f) return value;
-        float remainder = value % step;
+        float remainder = Mathx.Remainder(value, step);
         float magnitude = MathF.Abs(remainder);
         if (magnitude <= loweSnapPercentage * step)
         {
@@ -107,7 +107,7 @@ public sealed class MultipleOfValueSnapper
         if (axisSnap == AxisSnap.Z) return rotation * Mathx.FromEuler(0f, 0f, amount);
         var test = rotation * Turn(axisSnap, amount);
         // Measured the short way round: a snap up to 360 reads back as 0 and must count as the few degrees it is.
-        float change = Mathx.DeltaAngle(angle, Component(Wrap(Mathx.ToEuler(test)), axisSnap));
+        float change = Mathx.DeltaAngle(angle, Mathx.WrapDegrees(axisSnap == AxisSnap.X ? Mathx.ToEulerX(test) : Mathx.ToEulerY(test)));
         if (IsApproximatelyZero(change)) return rotation;
         // A local turn changes the Euler angle by a different amount: scale it so the angle moves by about the snap.
         return rotation * Turn(axisSnap, amount * amount / change);
@@ -115,7 +115,7 @@ public sealed class MultipleOfValueSnapper
 
     public static bool IsAxisAt90Deg(float angle)
     {
-        float folded = MathF.Abs(angle) % 180f;
+        float folded = Mathx.Remainder(MathF.Abs(angle), 180f);
         return folded > 89.7f && folded < 90.3f;
     }
 

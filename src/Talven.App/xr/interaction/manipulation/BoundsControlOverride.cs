@@ -296,6 +296,8 @@ public class BoundsControlOverride : BoundsControl
     private void RemoveFloorLayerWhenUpright()
     {
         if (_teleportSurface <= 0 || _currentlyGrabbedHandle is not { Axis: HandleAxis.Y }) return;
+        // Once the floor is out of the mask (until the drag ends) there is nothing to take out: skip reading the pose.
+        if ((rotationCollisionLayerMask.Value & (1 << _teleportSurface)) == 0) return;
         var euler = Transform.EulerAngles;
         if (Mathx.Round(Wrap(euler.X)) != 0f || Mathx.Round(Wrap(euler.Z)) != 0f) return;
         rotationCollisionLayerMask = rotationCollisionLayerMask.Value & ~(1 << _teleportSurface);
