@@ -13,6 +13,7 @@ public static class Program
     // dotnet run -c Release --project benchmarks/Talven.Benchmarks -- frame-profile measurement|wrist
     // dotnet run -c Release --project benchmarks/Talven.Benchmarks -- space-record-ab [--rounds 40]
     // dotnet run -c Release --project benchmarks/Talven.Benchmarks -- measurement-ab [--rounds 200]
+    // dotnet run -c Release --project benchmarks/Talven.Benchmarks -- builder-idle-ab
     // xvfb-run -s "-screen 0 1280x720x24" dotnet run -c Release --project benchmarks/Talven.Benchmarks -- translucency-ab [--rounds 20] [--frames 20]
     public static int Main(string[] args)
     {
@@ -31,6 +32,8 @@ public static class Program
             return Engine.FrameProfile.Run(args[1..]);
         if (args.Length > 0 && args[0] == "space-record-ab")
             return Content.SpaceRecordBenchmark.RunAlternating(args[1..]);
+        if (args.Length > 0 && args[0] == "builder-idle-ab")
+            return Procedures.BuilderIdleFrameBenchmark.RunAlternating(args[1..]);
         if (args.Length > 0 && args[0] == "translucency-ab")
             return UI.WindowTranslucencyBenchmark.RunAlternating(args[1..]);
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
