@@ -33,8 +33,9 @@ public class BuilderIdleFrameBenchmark
     [GlobalSetup]
     public void Setup()
     {
-        Log.Enabled = false;
         _host = new EngineTestHost();
+        // The host starts the log afresh; the lines would measure the console.
+        Log.Enabled = false;
         new PlatformState(PlatformState.Type.PC, PlatformState.SubState.Virtual, false).Publish(true);
         StyleAssets.CreateManager();
         _host.RunUntil(() => StylesheetManager.Instance?.Current is not null, what: "the stylesheet");
