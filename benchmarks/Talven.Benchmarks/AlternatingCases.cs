@@ -9,16 +9,25 @@ namespace Talven.Benchmarks;
 /// </summary>
 internal static class AlternatingCases
 {
-    public static void Run(string title, int rounds, int callsPerRound, params (string Name, Action Call)[] cases)
+    public static void Run(string title, int rounds, int callsPerRound, params (string Name, Action Call)[] cases) =>
+        Run(title, rounds, callsPerRound, cases.Select(c => (c.Name, (Action?)null, c.Call)).ToArray());
+
+    /// <summary>The same, each case's reset run untimed before each of its rounds (and before its allocation count).</summary>
+    public static void Run(string title, int rounds, int callsPerRound, params (string Name, Action? Reset, Action Call)[] cases)
     {
         foreach (var c in cases)
-            for (int i = 0; i < Math.Max(callsPerRound, 200); i++) c.Call();
+            for (int i = 0; i < Math.Max(callsPerRound, 200); i++)
+            {
+                if (i % callsPerRound == 0) c.Reset?.Invoke();
+                c.Call();
+            }
         var samples = cases.Select(_ => new List<double>(rounds)).ToArray();
         for (int r = 0; r < rounds; r++)
         {
             for (int k = 0; k < cases.Length; k++)
             {
                 var call = cases[k].Call;
+                cases[k].Reset?.Invoke();
                 long start = Stopwatch.GetTimestamp();
                 for (int i = 0; i < callsPerRound; i++) call();
                 samples[k].Add(Stopwatch.GetElapsedTime(start).TotalMicroseconds / callsPerRound);
@@ -27,6 +36,7 @@ internal static class AlternatingCases
         var allocated = new double[cases.Length];
         for (int k = 0; k < cases.Length; k++)
         {
+            cases[k].Reset?.Invoke();
             long before = GC.GetAllocatedBytesForCurrentThread();
             for (int i = 0; i < callsPerRound; i++) cases[k].Call();
             allocated[k] = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)callsPerRound;

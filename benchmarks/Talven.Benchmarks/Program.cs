@@ -15,6 +15,7 @@ public static class Program
     // dotnet run -c Release --project benchmarks/Talven.Benchmarks -- measurement-ab [--rounds 200]
     // dotnet run -c Release --project benchmarks/Talven.Benchmarks -- builder-idle-ab
     // dotnet run -c Release --project benchmarks/Talven.Benchmarks -- content-loaded-ab
+    // dotnet run -c Release --project benchmarks/Talven.Benchmarks -- lms-append-ab
     // xvfb-run -s "-screen 0 1280x720x24" dotnet run -c Release --project benchmarks/Talven.Benchmarks -- translucency-ab [--rounds 20] [--frames 20]
     public static int Main(string[] args)
     {
@@ -37,6 +38,8 @@ public static class Program
             return Procedures.BuilderIdleFrameBenchmark.RunAlternating(args[1..]);
         if (args.Length > 0 && args[0] == "content-loaded-ab")
             return Procedures.ProcedureContentLoadedBenchmark.RunAlternating(args[1..]);
+        if (args.Length > 0 && args[0] == "lms-append-ab")
+            return App.LmsEventAppendBenchmark.RunAlternating(args[1..]);
         if (args.Length > 0 && args[0] == "translucency-ab")
             return UI.WindowTranslucencyBenchmark.RunAlternating(args[1..]);
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
