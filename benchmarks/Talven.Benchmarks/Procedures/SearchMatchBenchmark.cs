@@ -99,6 +99,16 @@ public class SearchMatchBenchmark
         return length;
     }
 
+    /// <summary>The handler's uncached test of every row (its text built and tested), without the per-term cache.</summary>
+    public int IsAMatchLoop()
+    {
+        var words = Talven.ContentSystem.SearchUtility.GetActualSearchWords(_terms[_term++ & 1]);
+        int hits = 0;
+        foreach (var row in _rows)
+            if (_handler.IsAMatch(row, words)) hits++;
+        return hits;
+    }
+
     /// <summary>The search's own word test over the plain loop's texts.</summary>
     public int SpanTest()
     {
@@ -118,7 +128,7 @@ public class SearchMatchBenchmark
         {
             AlternatingCases.Run("inspector search over 5,000 rows after a new term", 200, 10,
                 ("PlainLoop", () => b.PlainLoopOverTheSameTexts()), ("CheckForSearchMatch", () => b.CheckForSearchMatchAfterANewTerm()),
-                ("BuildTextsOnly", () => b.BuildTextsOnly()), ("SpanTest", () => b.SpanTest()));
+                ("BuildTextsOnly", () => b.BuildTextsOnly()), ("SpanTest", () => b.SpanTest()), ("IsAMatch", () => b.IsAMatchLoop()));
         }
         finally { b.Cleanup(); }
         return 0;
