@@ -14,6 +14,13 @@ public static class Program
     // dotnet run -c Release --project benchmarks/Talven.Benchmarks -- frame-profile measurement|wrist
     // dotnet run -c Release --project benchmarks/Talven.Benchmarks -- space-record-ab [--rounds 40]
     // dotnet run -c Release --project benchmarks/Talven.Benchmarks -- measurement-ab [--rounds 200]
+    // dotnet run -c Release --project benchmarks/Talven.Benchmarks -- builder-idle-ab
+    // dotnet run -c Release --project benchmarks/Talven.Benchmarks -- content-loaded-ab
+    // dotnet run -c Release --project benchmarks/Talven.Benchmarks -- lms-append-ab
+    // dotnet run -c Release --project benchmarks/Talven.Benchmarks -- guidance-poll-ab
+    // dotnet run -c Release --project benchmarks/Talven.Benchmarks -- search-match-ab
+    // dotnet run -c Release --project benchmarks/Talven.Benchmarks -- clipboard-ab
+    // dotnet run -c Release --project benchmarks/Talven.Benchmarks -- set-record-ab [--log]
     // xvfb-run -s "-screen 0 1280x720x24" dotnet run -c Release --project benchmarks/Talven.Benchmarks -- translucency-ab [--rounds 20] [--frames 20]
     public static int Main(string[] args)
     {
@@ -34,6 +41,20 @@ public static class Program
             return Engine.FrameProfile.Run(args[1..]);
         if (args.Length > 0 && args[0] == "space-record-ab")
             return Content.SpaceRecordBenchmark.RunAlternating(args[1..]);
+        if (args.Length > 0 && args[0] == "builder-idle-ab")
+            return Procedures.BuilderIdleFrameBenchmark.RunAlternating(args[1..]);
+        if (args.Length > 0 && args[0] == "content-loaded-ab")
+            return Procedures.ProcedureContentLoadedBenchmark.RunAlternating(args[1..]);
+        if (args.Length > 0 && args[0] == "lms-append-ab")
+            return App.LmsEventAppendBenchmark.RunAlternating(args[1..]);
+        if (args.Length > 0 && args[0] == "guidance-poll-ab")
+            return Procedures.GuidancePollBenchmark.RunAlternating(args[1..]);
+        if (args.Length > 0 && args[0] == "search-match-ab")
+            return Procedures.SearchMatchBenchmark.RunAlternating(args[1..]);
+        if (args.Length > 0 && args[0] == "clipboard-ab")
+            return Procedures.InspectorClipboardBenchmark.RunAlternating(args[1..]);
+        if (args.Length > 0 && args[0] == "set-record-ab")
+            return Procedures.SetRecordBenchmark.RunAlternating(args[1..]);
         if (args.Length > 0 && args[0] == "translucency-ab")
             return UI.WindowTranslucencyBenchmark.RunAlternating(args[1..]);
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

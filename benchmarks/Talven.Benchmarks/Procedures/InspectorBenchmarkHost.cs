@@ -13,8 +13,9 @@ internal static class InspectorBenchmarkHost
 {
     public static JsonWindowFrame CreateFrame(JsonEditorManager manager, out EngineTestHost host, out Transform content)
     {
-        Log.Enabled = false;
         host = new EngineTestHost();
+        // The host starts the log afresh: turned off before it, the lines would still reach the console.
+        Log.Enabled = false;
         new PlatformState(PlatformState.Type.PC, PlatformState.SubState.Virtual, false).Publish(true);
         StyleAssets.CreateManager();
         host.RunUntil(() => StylesheetManager.Instance?.Current is not null, what: "the stylesheet");

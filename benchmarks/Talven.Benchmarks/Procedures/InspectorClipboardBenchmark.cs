@@ -124,4 +124,18 @@ public class InspectorClipboardBenchmark
         _pasted = ci;
         return target.Count;
     }
+
+    /// <summary>`-- clipboard-ab`: both cases in turn in one process, the pasted step removed untimed before each call.</summary>
+    public static int RunAlternating(string[] args)
+    {
+        var b = new InspectorClipboardBenchmark();
+        b.Setup();
+        try
+        {
+            AlternatingCases.Run("copy and paste of a step with ten operations in three languages", 300, 1,
+                ("CopyInfo", b.RemovePasted, () => b.CopyInfoCopyPasteInsert()), ("Inspector", b.RemovePasted, () => b.InspectorCopyPaste()));
+        }
+        finally { b.Cleanup(); }
+        return 0;
+    }
 }

@@ -84,4 +84,53 @@ public class SearchMatchBenchmark
         }
         return hits;
     }
+
+    /// <summary>The rows' search texts built, without the test: what the search does beyond the plain loop.</summary>
+    public int BuildTextsOnly()
+    {
+        var builder = new System.Text.StringBuilder();
+        int length = 0;
+        foreach (var row in _rows)
+        {
+            builder.Clear();
+            row.Template?.GetSearchString(row, builder);
+            length += builder.Length;
+        }
+        return length;
+    }
+
+    /// <summary>The handler's uncached test of every row (its text built and tested), without the per-term cache.</summary>
+    public int IsAMatchLoop()
+    {
+        var words = Talven.ContentSystem.SearchUtility.GetActualSearchWords(_terms[_term++ & 1]);
+        int hits = 0;
+        foreach (var row in _rows)
+            if (_handler.IsAMatch(row, words)) hits++;
+        return hits;
+    }
+
+    /// <summary>The search's own word test over the plain loop's texts.</summary>
+    public int SpanTest()
+    {
+        var words = Talven.ContentSystem.SearchUtility.GetActualSearchWords(_terms[_term++ & 1]);
+        int hits = 0;
+        foreach (var text in _texts)
+            if (text.Length > 0 && SearchHandler.ContainsAllWords(text, words)) hits++;
+        return hits;
+    }
+
+    /// <summary>`-- search-match-ab`: the cases in turn in one process.</summary>
+    public static int RunAlternating(string[] args)
+    {
+        var b = new SearchMatchBenchmark();
+        b.Setup();
+        try
+        {
+            AlternatingCases.Run("inspector search over 5,000 rows after a new term", 200, 10,
+                ("PlainLoop", () => b.PlainLoopOverTheSameTexts()), ("CheckForSearchMatch", () => b.CheckForSearchMatchAfterANewTerm()),
+                ("BuildTextsOnly", () => b.BuildTextsOnly()), ("SpanTest", () => b.SpanTest()), ("IsAMatch", () => b.IsAMatchLoop()));
+        }
+        finally { b.Cleanup(); }
+        return 0;
+    }
 }

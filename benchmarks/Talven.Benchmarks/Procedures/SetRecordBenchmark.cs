@@ -65,4 +65,23 @@ public class SetRecordBenchmark
         steps[250].ID = (string?)JsonHelper.FromJson(newJson, typeof(string), _stack.DeserializeSettings);
         steps[250].ID = (string?)JsonHelper.FromJson(oldJson, typeof(string), _stack.DeserializeSettings);
     }
+
+    /// <summary>The record made and dropped, neither performed nor undone: its share of the whole.</summary>
+    public void ConstructOnly() => new SetActionRecord(_name, (++_flip & 1) == 0 ? "even" : "odd").Dispose();
+
+    /// <summary>`-- set-record-ab`: the cases in turn in one process.</summary>
+    public static int RunAlternating(string[] args)
+    {
+        var b = new SetRecordBenchmark();
+        b.Setup();
+        bool logs = args.Contains("--log");
+        Talven.Engine.Log.Enabled = logs;
+        try
+        {
+            AlternatingCases.Run("set record perform and undo, 500 steps" + (logs ? ", log on" : ""), 200, 50,
+                ("JsonAndWalk", b.JsonAndWalk), ("PerformAndUndo", b.PerformAndUndo), ("ConstructOnly", b.ConstructOnly));
+        }
+        finally { b.Cleanup(); }
+        return 0;
+    }
 }

@@ -118,8 +118,11 @@ public sealed partial class LmsBackendManager : IDisposable
         return record.TemporaryTrainingSessionId!;
     }
 
-    public void SendEvent(LmsEvent lmsEvent) =>
-        _ = QueueWrite(async () =>
+    public void SendEvent(LmsEvent lmsEvent) => _ = AppendEvent(lmsEvent);
+
+    /// <summary>The queued append of <see cref="SendEvent"/>; completes once the file holds the event.</summary>
+    internal Task AppendEvent(LmsEvent lmsEvent) =>
+        QueueWrite(async () =>
         {
             var record = await LoadTrainingSession(lmsEvent.trainingSessionId);
             record.LmsReport ??= new LmsReport();
@@ -199,7 +202,10 @@ public sealed partial class LmsBackendManager : IDisposable
 
     internal async Task<StoredTrainingSession> LoadTrainingSession(string? id)
     {
-        string text = await File.ReadAllTextAsync(GetStoredTrainingFilename(id), Encoding.UTF8);
+        // One read of the whole file and one write below: a text reader's or writer's async calls go to the pool
+        // chunk by chunk, a 1,000-event file in dozens of hops.
+        byte[] bytes = await File.ReadAllBytesAsync(GetStoredTrainingFilename(id));
+        string text = DecodeUtf8(bytes);
         return JsonHelper.FromJson<StoredTrainingSession>(text) ?? throw new InvalidDataException("The stored training session " + id + " is empty.");
     }
 
@@ -210,13 +216,29 @@ public sealed partial class LmsBackendManager : IDisposable
             // Written beside and moved into place: a reader, or a crash mid-write, never meets half a record.
             string file = GetStoredTrainingFilename(record.TemporaryTrainingSessionId);
             string partial = file + ".partial";
-            await File.WriteAllTextAsync(partial, JsonHelper.ToJson(record), FileEncoding);
+            await File.WriteAllBytesAsync(partial, EncodeWithPreamble(JsonHelper.ToJson(record)));
             File.Move(partial, file, overwrite: true);
         }
         catch (Exception e)
         {
             Log.Exception(e);
         }
+    }
+
+    // UTF-8 with its byte order mark skipped, as a UTF-8 text reader reads it.
+    private static string DecodeUtf8(byte[] bytes)
+    {
+        var preamble = FileEncoding.Preamble;
+        return bytes.AsSpan().StartsWith(preamble) ? Encoding.UTF8.GetString(bytes, preamble.Length, bytes.Length - preamble.Length) : Encoding.UTF8.GetString(bytes);
+    }
+
+    private static byte[] EncodeWithPreamble(string text)
+    {
+        var preamble = FileEncoding.Preamble;
+        var bytes = new byte[preamble.Length + FileEncoding.GetByteCount(text)];
+        preamble.CopyTo(bytes);
+        FileEncoding.GetBytes(text, 0, text.Length, bytes, preamble.Length);
+        return bytes;
     }
 
     internal void DeleteTrainingSession(StoredTrainingSession record)

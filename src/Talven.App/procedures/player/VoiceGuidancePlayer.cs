@@ -17,7 +17,8 @@ public class VoiceGuidancePlayer : Component
     public enum VoiceGuidanceState { Idle = 0, Loading = 1, PreparingToPlay = 2, Playing = 3 }
 
     public const float FadeSeconds = 0.2f;
-    private const int PollMs = 10;
+    // Polls on the engine's clock, frame by frame, so a clip's end and a stop are seen in the frame time that plays the clip.
+    private const float PollSeconds = 10 / 1000f;
 
     public int _waitAmount = 100;
     public AudioSource? _audioSource;
@@ -150,7 +151,13 @@ public class VoiceGuidancePlayer : Component
             return;
         }
         var token = stopSource.Token;
-        while (Interrupted && !token.IsCancellationRequested) await Poll();
+        // The polls are written out in this method: a poll method of its own would allocate its state on each call.
+        while (Interrupted && !token.IsCancellationRequested)
+        {
+            float start = Time.UnscaledTime;
+            do await Task.Yield();
+            while (Time.UnscaledTime - start < PollSeconds);
+        }
         if (token.IsCancellationRequested)
         {
             TriggerFinishedEvent(false);
@@ -161,7 +168,12 @@ public class VoiceGuidancePlayer : Component
         _voiceGuidanceState = VoiceGuidanceState.Playing;
         Log.Info("[VoiceGuidance] Started playback.");
         // An interruption holds the clip open: it has finished only when neither playing nor interrupted.
-        while ((Source.IsPlaying || Interrupted) && !token.IsCancellationRequested) await Poll();
+        while ((Source.IsPlaying || Interrupted) && !token.IsCancellationRequested)
+        {
+            float start = Time.UnscaledTime;
+            do await Task.Yield();
+            while (Time.UnscaledTime - start < PollSeconds);
+        }
         if (Source.IsPlaying)
         {
             Log.Info("[VoiceGuidance] Playback didn't stop normally. Forcing stop.");
@@ -169,14 +181,6 @@ public class VoiceGuidancePlayer : Component
             TriggerFinishedEvent(false);
         }
         else TriggerFinishedEvent(true);
-    }
-
-    // Polls on the engine's clock, frame by frame, so a clip's end and a stop are seen in the frame time that plays the clip.
-    private static async Task Poll()
-    {
-        float start = Time.UnscaledTime;
-        do await Task.Yield();
-        while (Time.UnscaledTime - start < PollMs / 1000f);
     }
 
     private void TriggerFinishedEvent(bool success)
