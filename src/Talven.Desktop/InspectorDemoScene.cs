@@ -25,9 +25,13 @@ public static class InspectorDemoScene
     /// <summary>The window shows the procedure's rows.</summary>
     public static bool Shown { get; private set; }
 
+    /// <summary>The procedure could not be shown in the window; the message is on screen.</summary>
+    public static bool Failed { get; private set; }
+
     public static void Build(Scene scene, Func<CancellationToken, Task<string?>>? demoToken, string? selectAddress = null, bool withEditView = false)
     {
         Shown = false;
+        Failed = false;
         // A folder of this run's own, so that runs side by side never share a download.
         string folder = Path.Combine(Application.TemporaryCachePath, "inspector-demo-" + Guid.NewGuid().ToString("N"));
         // The builder's state comes first: the procedure's loader reads the builder's mode from it.
@@ -130,6 +134,7 @@ public static class InspectorDemoScene
             {
                 Log.Error("[Desktop] the inspector demo could not show the procedure: " + e.Message);
                 if (Status is not null) Status.Text = "The demo procedure could not be shown: " + e.Message;
+                Failed = true;
             }
         }
 
