@@ -57,7 +57,8 @@ public static class InspectorDemoScene
         manager.Init(null);
         manager.SetWindowMargins(60f, 20f);
         JsonEditorManager.InputBlockedFunc = () => Talven.App.Widgets.AllInputBlocker.IsInputBlocked;
-        var shower = managerObject.AddComponent<WindowShower>();
+        // On its own object: the builder's editor switches the demo's manager off, and the shower must go on.
+        var shower = new SceneObject("Inspector Demo Shower").AddComponent<WindowShower>();
         (shower.Manager, shower.Status, shower.Folder, shower.SelectAddress, shower.WithEditView) = (manager, status, folder, selectAddress, withEditView);
     }
 

@@ -40,7 +40,20 @@ public class InspectorDemoWindowTests
         });
     }
 
-    private static void RunDemo(string extraArgs, Action<string, Screenshot> check)
+    [Theory]
+    [InlineData("inspector")]
+    [InlineData("builder")]
+    public void The_first_steps_operation_row_is_found_and_the_run_waits_for_the_window(string demo)
+    {
+        RunDemo(" --builder-select StepGroups.0.Steps.0.Operations.0", (output, _) =>
+        {
+            Assert.Contains("[Desktop] inspector window of Demo procedure: ", output);
+            Assert.DoesNotContain("no row at", output);
+            Assert.DoesNotContain("could not show", output);
+        }, demo);
+    }
+
+    private static void RunDemo(string extraArgs, Action<string, Screenshot> check, string demo = "inspector")
     {
         string dll = DesktopProgram.Dll();
         string dir = Path.Combine(Path.GetTempPath(), "talven-inspector-" + Guid.NewGuid().ToString("N"));
@@ -50,7 +63,7 @@ public class InspectorDemoWindowTests
             using var display = VirtualDisplay.Acquire();
             string png = Path.Combine(dir, "out.png");
             var (code, output) = DesktopProgram.Run("dotnet",
-                $"\"{dll}\" --frames 3000 --until-ready --screenshot \"{png}\" --server-data \"{Path.Combine(dir, "server")}\" --demo inspector" + extraArgs,
+                $"\"{dll}\" --frames 3000 --until-ready --screenshot \"{png}\" --server-data \"{Path.Combine(dir, "server")}\" --demo " + demo + extraArgs,
                 dir, display.Display, TimeSpan.FromSeconds(150));
             Assert.True(code == 0, $"the program exited with {code}:\n{output}");
             check(output, new Screenshot(File.ReadAllBytes(png)));
