@@ -470,13 +470,15 @@ public sealed class DesktopApp
         }
         else StartApplication(server);
         Log.Info($"[Desktop] started, scene '{SceneManager.ActiveScene.Name}', renderer {RenderSystem.Backend.Name}");
+        // The inspector and builder demos show the procedure first and their windows (or why not) some frames later.
+        bool inspectorDemo = _options.Demo is "inspector" or "builder";
         int frame = 0, framesReady = 0;
         var running = Stopwatch.StartNew();
         var pace = Stopwatch.StartNew();
         while (!EngineLoop.ShouldExit && !_quitSignalled)
         {
             if (!_options.Headless) WaitForTargetFrameRate(pace);
-            framesReady = _options.UntilReady && ((_options.Demo == "qr" ? QrDemoDriver.Shown : _options.Demo == "qrlobby" ? QrLobbyDemoDriver.Shown : SpaceScene.Shown && (_options.Demo != "lists" || ListsDemoScript.Shown) && (_options.Demo != "walk" || WalkDemoScript.Shown) && (!_options.SpaceReport || SpaceReportDemoScript.Shown) && (_options.WristEvent is null || WristEventScript.Raised)) || ProcedureScene.Shown || BrowserDemo.Shown || InspectorDemoScene.Shown || WristDemoDriver.Shown || ToolsDemoDriver.Shown || KeyboardDemoDriver.Shown) ? framesReady + 1 : 0;
+            framesReady = _options.UntilReady && ((_options.Demo == "qr" ? QrDemoDriver.Shown : _options.Demo == "qrlobby" ? QrLobbyDemoDriver.Shown : SpaceScene.Shown && (_options.Demo != "lists" || ListsDemoScript.Shown) && (_options.Demo != "walk" || WalkDemoScript.Shown) && (!_options.SpaceReport || SpaceReportDemoScript.Shown) && (_options.WristEvent is null || WristEventScript.Raised)) || (inspectorDemo ? InspectorDemoScene.Shown || InspectorDemoScene.Failed : ProcedureScene.Shown) || BrowserDemo.Shown || WristDemoDriver.Shown || ToolsDemoDriver.Shown || KeyboardDemoDriver.Shown) ? framesReady + 1 : 0;
             bool last = (_options.Frames > 0 && frame + 1 >= _options.Frames)
                 || (_options.Seconds > 0 && running.Elapsed.TotalSeconds >= _options.Seconds)
                 // Two frames in, so the panel has drawn the progress it was given (a load may move from a few percent to

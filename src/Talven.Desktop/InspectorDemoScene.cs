@@ -26,10 +26,14 @@ public static class InspectorDemoScene
     /// <summary>The window shows the procedure's rows.</summary>
     public static bool Shown { get; private set; }
 
+    /// <summary>The procedure could not be shown in the window; the message is on screen.</summary>
+    public static bool Failed { get; private set; }
+
     public static void Build(Scene scene, Func<CancellationToken, Task<string?>>? demoToken, string? selectAddress = null, bool withEditView = false,
         int? editModel = null)
     {
         Shown = false;
+        Failed = false;
         // A folder of this run's own, so that runs side by side never share a download.
         string folder = Path.Combine(Application.TemporaryCachePath, "inspector-demo-" + Guid.NewGuid().ToString("N"));
         // The builder's state comes first: the procedure's loader reads the builder's mode from it.
@@ -55,7 +59,8 @@ public static class InspectorDemoScene
         manager.Init(null);
         manager.SetWindowMargins(60f, 20f);
         JsonEditorManager.InputBlockedFunc = () => Talven.App.Widgets.AllInputBlocker.IsInputBlocked;
-        var shower = managerObject.AddComponent<WindowShower>();
+        // On its own object: the builder's editor switches the demo's manager off, and the shower must go on.
+        var shower = new SceneObject("Inspector Demo Shower").AddComponent<WindowShower>();
         (shower.Manager, shower.Status, shower.Folder, shower.SelectAddress, shower.WithEditView) = (manager, status, folder, selectAddress, withEditView);
         shower.EditModel = editModel;
     }
@@ -140,6 +145,7 @@ public static class InspectorDemoScene
             {
                 Log.Error("[Desktop] the inspector demo could not show the procedure: " + e.Message);
                 if (Status is not null) Status.Text = "The demo procedure could not be shown: " + e.Message;
+                Failed = true;
             }
         }
 

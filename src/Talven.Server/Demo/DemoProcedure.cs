@@ -24,6 +24,16 @@ public static class DemoProcedure
     public const string LanguageTagPrefix = "|tvq|Language|";
     public static readonly string[] Bundles = { "common", "en_us", "de_de" };
 
+    /// <summary>
+    /// MD5 (base64) of the documents earlier seeds wrote, never edited since (the first seed: one step without
+    /// operations, so the builder and the inspector had no operation rows to show); the seeder renews them.
+    /// </summary>
+    public static readonly IReadOnlySet<string> OutdatedDocumentMd5s = new HashSet<string>(StringComparer.Ordinal)
+    {
+        "Gj/y1Zyg+5ONEbnMaeBi1g==",
+        "qRA62tCTIdaiNqgUpDcXqw==",
+    };
+
     /// <summary>The guidance of each step by its id, per language.</summary>
     private static readonly Dictionary<string, Dictionary<string, string>> StepTexts = new()
     {

@@ -6,7 +6,8 @@ namespace Talven.Server.Demo;
 
 /// <summary>
 /// Gives each demo workspace the demo procedure ("main") with its thumbnail and tagged language bundles ("procedures"),
-/// and its first shared workspace a copy of its own; a workspace that has the document already is left as it is.
+/// and its first shared workspace a copy of its own. A workspace that has the document already keeps it, unless it is
+/// an earlier seed's unchanged document: that one, and its bundles, become the present seed.
 /// </summary>
 public static class DemoProcedureSeeder
 {
@@ -35,8 +36,11 @@ public static class DemoProcedureSeeder
         string fileName, ILogger log, CancellationToken ct)
     {
         if (!await db.Workspaces.AnyAsync(w => w.Id == workspaceId, ct)) return false;
-        if (await db.Files.AnyAsync(f => f.WorkspaceId == workspaceId && f.OriginalFileName == fileName, ct)) return false;
+        var stored = await db.Files.Where(f => f.WorkspaceId == workspaceId && f.OriginalFileName == fileName)
+            .OrderByDescending(f => f.LastModifiedUtc).FirstOrDefaultAsync(ct);
         var writer = new DemoFileWriter(db, blobs, records, workspaceId, await DemoFileWriter.OwnerOfAsync(db, workspaceId, ct), DocumentContainer);
+        if (stored is not null)
+            return DemoProcedure.OutdatedDocumentMd5s.Contains(stored.Md5) && await RenewAsync(db, blobs, writer, stored, workspaceId, procedureId, fileName, log, ct);
         try
         {
             foreach (var locale in DemoProcedure.Bundles)
@@ -53,6 +57,37 @@ public static class DemoProcedureSeeder
             throw;
         }
         log.LogInformation("[Server] Seeded the demo procedure {File} in {Workspace}", fileName, workspaceId);
+        return true;
+    }
+
+    // Same names, same ids: the clients' links and caches find the new content under the old files.
+    private static async Task<bool> RenewAsync(ServerDbContext db, BlobStore blobs, DemoFileWriter writer, StoredFile document, string workspaceId,
+        string procedureId, string fileName, ILogger log, CancellationToken ct)
+    {
+        var replaced = new List<string>();
+        try
+        {
+            foreach (var locale in DemoProcedure.Bundles)
+            {
+                var name = DemoProcedure.BundleFileName(procedureId, locale);
+                var bundle = await db.Files.Where(f => f.WorkspaceId == workspaceId && f.OriginalFileName == name)
+                    .OrderByDescending(f => f.LastModifiedUtc).FirstOrDefaultAsync(ct);
+                if (bundle is null)
+                    await writer.AddAsync(name, DemoProcedure.Bundle(locale), null, 0, BundleContainer, DemoProcedure.Tags(procedureId, locale), null, ct);
+                else if (await writer.ReplaceAsync(bundle, DemoProcedure.Bundle(locale), ct) is { } old)
+                    replaced.Add(old);
+            }
+            if (await writer.ReplaceAsync(document, DemoProcedure.Document(procedureId, Path.GetFileNameWithoutExtension(fileName)), ct) is { } oldDocument)
+                replaced.Add(oldDocument);
+            await db.SaveChangesAsync(ct);
+        }
+        catch
+        {
+            writer.DiscardBlobs();
+            throw;
+        }
+        foreach (var old in replaced) blobs.Delete(old);
+        log.LogInformation("[Server] Renewed the earlier seed's demo procedure {File} in {Workspace}", fileName, workspaceId);
         return true;
     }
 }

@@ -119,4 +119,27 @@ public sealed class ContentRowTests : RuntimeTestBase
         Host.Step(2);
         Assert.Equal("Note (hello again)", named.TitleText.Text);
     }
+    [Fact]
+    public void ANoteRowShowsTheNotesNameAndFollowsItsTextPastALaterTitle()
+    {
+        var spawner = new SceneObject("Spawner").AddComponent<ContentViewerSpawner>();
+        ViewerUIAssets.FillSpawnerSlots(spawner);
+        var record = new TextViewerSetup { TextContent = "Welcome to the space.", TextSize = 40f, Title = "Welcome note", UniqueId = "note" };
+        record.ContentSetups.Add(new ContentSetup { Title = "Welcome note", ContentType = ContentType.Text });
+        var frame = EngineObject.Instantiate(ContentSystemAssets.BuildGeneralViewer()).GetComponent<ViewerRoot>()!;
+        frame.Initialize(record, spawner, null!);
+        var note = (Talven.Content.Viewers.Flat.TextViewer)frame.Viewer!;
+        var row = Row(frame);
+        Assert.Equal("Note (Welcome to the space.)", row.TitleText!.Text);
+
+        // The master's title arrives after the text: the note keeps its own name.
+        frame.SetCurrentTitle("Renamed by the master", false);
+        Host.Step(2);
+        Assert.Equal("Note (Welcome to the space.)", row.TitleText.Text);
+
+        note.ApplyNewState("Another text", 40f);
+        Host.RunUntil(() => row.TitleText.Text == "Note (Another text)", 20, "the new text named in the row");
+        note.TextContentInputField!.Text = "Typed here";
+        Host.RunUntil(() => row.TitleText.Text == "Note (Typed here)", 20, "the typed text named in the row");
+    }
 }

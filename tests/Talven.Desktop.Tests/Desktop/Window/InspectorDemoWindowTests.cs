@@ -55,6 +55,19 @@ public class InspectorDemoWindowTests
         }, "builder", "--seconds 30");
     }
 
+    [Theory]
+    [InlineData("inspector")]
+    [InlineData("builder")]
+    public void The_first_steps_operation_row_is_found_and_the_run_waits_for_the_window(string demo)
+    {
+        RunDemo(" --builder-select StepGroups.0.Steps.0.Operations.0", (output, _) =>
+        {
+            Assert.Contains("[Desktop] inspector window of Demo procedure: ", output);
+            Assert.DoesNotContain("no row at", output);
+            Assert.DoesNotContain("could not show", output);
+        }, demo);
+    }
+
     // The program's readiness follows the procedure scene, which shows before the builder opens a model: that run
     // takes its time instead.
     private static void RunDemo(string extraArgs, Action<string, Screenshot> check, string demo = "inspector", string run = "--frames 3000 --until-ready")

@@ -140,18 +140,34 @@ public class TextViewer : Base2DViewer
             ApplyNewState(record.TextContent ?? "", record.TextSize);
             if (TextViewerContentRect is not null) TextViewerContentRect.SizeDelta = record.RectSizeDelta;
         }
-        if (_subscribedFrame is not null)
-        {
-            _subscribedFrame.OnContentShow -= ShowContent;
-            _subscribedFrame.BoundsVisibilityChanged -= OnBoundsVisibilityChanged;
-        }
+        UnsubscribeFrame();
         _subscribedFrame = this.viewerRoot;
         if (_subscribedFrame is not null)
         {
             _subscribedFrame.OnContentShow += ShowContent;
             _subscribedFrame.BoundsVisibilityChanged += OnBoundsVisibilityChanged;
+            _subscribedFrame.OnTitleChanged += OnFrameTitleChanged;
+        }
+        if (_textContentInputField is { } field)
+        {
+            field.OnValueChanged.RemoveListener(OnTextTyped);
+            field.OnValueChanged.AddListener(OnTextTyped);
         }
     }
+
+    private void UnsubscribeFrame()
+    {
+        if (_subscribedFrame is null) return;
+        _subscribedFrame.OnContentShow -= ShowContent;
+        _subscribedFrame.BoundsVisibilityChanged -= OnBoundsVisibilityChanged;
+        _subscribedFrame.OnTitleChanged -= OnFrameTitleChanged;
+    }
+
+    // A title that arrives later (the master's, a rename) becomes the frame's display name: the note keeps its own.
+    private void OnFrameTitleChanged(string title, bool send) => RefreshDisplayName(_textContentInputField?.Text ?? "");
+
+    // Typed text names the note too, with or without the networked controller in between.
+    private void OnTextTyped(string text) => RefreshDisplayName(text);
 
     protected override void LoadContentForType()
     {
@@ -398,12 +414,9 @@ public class TextViewer : Base2DViewer
     protected override void OnDestroy()
     {
         TouchScreenKeyboard.StatusChanged -= OnKeyboardStatusChanged;
-        if (_subscribedFrame is not null)
-        {
-            _subscribedFrame.OnContentShow -= ShowContent;
-            _subscribedFrame.BoundsVisibilityChanged -= OnBoundsVisibilityChanged;
-        }
+        UnsubscribeFrame();
         _textContentInputField?.OnDeselected.RemoveListener(TextFieldDeselected);
+        _textContentInputField?.OnValueChanged.RemoveListener(OnTextTyped);
         OnTextViewerContentChanged = null;
         TalvenStateManager.ClearAllSubscriptions(this);
         if (ContentObject is { } content) Destroy(content);

@@ -57,6 +57,18 @@ public sealed class TextViewerTests : RuntimeTestBase
     }
 
     [Fact]
+    public void The_note_names_itself_again_after_a_later_title_and_after_typed_text()
+    {
+        var (frame, viewer) = Load(new TextViewerSetup { TextContent = "Stored text", TextSize = 40f });
+        frame.SetCurrentTitle("A title from the master", false);
+        Assert.Equal("Note (Stored text)", DisplayName(frame));
+        Assert.Equal("A title from the master", frame.CurrentTitle);
+
+        viewer.TextContentInputField!.Text = "Typed text";
+        Assert.Equal("Note (Typed text)", DisplayName(frame));
+    }
+
+    [Fact]
     public void Twelve_presses_from_50_reach_350_and_go_no_further_while_20_goes_no_lower()
     {
         var (_, viewer) = Load();
