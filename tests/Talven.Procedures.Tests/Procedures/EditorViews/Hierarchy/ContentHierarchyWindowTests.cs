@@ -74,4 +74,25 @@ public sealed class ContentHierarchyWindowTests : IDisposable
         Assert.False(bodyRow._meshIcon!.ActiveSelf);
         Assert.Equal(new[] { "addtarget", "addcollider", "autoaddcolliders", "stripcolliders" }, pump._addNewDropdown!.Options.Select(o => o.Key));
     }
+
+    [Fact]
+    public void The_visibility_switch_of_a_mesh_row_hides_and_shows_its_renderer_and_a_part_without_mesh_has_none()
+    {
+        var renderer = _fx.Add("Wheel").AddComponent<MeshRenderer>();
+        _fx.Add("Empty");
+        var rows = ShownRows();
+        var (wheel, empty) = (NodeRow(rows, "Wheel"), NodeRow(rows, "Empty"));
+
+        wheel._visibilityButton!.OnClick.Invoke();
+
+        Assert.False(renderer.Enabled);
+        Assert.True(wheel._visibilityOff!.SceneObject.ActiveSelf);
+        Assert.False(wheel._visibilityOn!.SceneObject.ActiveSelf);
+        Assert.False(empty._visibilityButton!.SceneObject.ActiveSelf);
+
+        wheel._visibilityButton.OnClick.Invoke();
+
+        Assert.True(renderer.Enabled);
+        Assert.True(wheel._visibilityOn.SceneObject.ActiveSelf);
+    }
 }
