@@ -73,6 +73,7 @@ public static class ContentConfigurationWindowAssets
             var frame = InspectorWindowAssets.Build(window, parent, "Model hierarchy", ProcedureContentConfigurationWindow.HierarchyFrameId);
             frame.WindowMode = WindowSetupMode.ContentEditHierarchy;
             HierarchyRowAssets.RegisterTemplates(frame);
+            HierarchyRowAssets.RegisterContentTemplates(frame);
             return window;
         });
 

@@ -170,7 +170,7 @@ public static class ContentRowAssets
     }
 
     /// <summary>A command menu hanging under its button; the options without an action or enable test are shown.</summary>
-    private static PopupMenuDropdown SourceMenu(Transform button, params (string Key, string Label)[] options)
+    internal static PopupMenuDropdown SourceMenu(Transform button, params (string Key, string Label)[] options)
     {
         var dropdown = UIFactory.CreateDropdown(button, null, "Source Menu");
         dropdown.SceneObject.Rect().SetPlacement(new Vector2(0f, 0f), new Vector2(1f, 0f), new Vector2(0f, 1f), Vector2.Zero, new Vector2(60f, 0f));

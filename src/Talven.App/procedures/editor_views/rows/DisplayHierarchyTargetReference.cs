@@ -82,7 +82,7 @@ public partial class DisplayHierarchyTargetReference : DisplayFoldable
             return;
         }
         _targetReferenceBackground?.SetActive(node.TargetReferenceObject is { IsTempPlaceHolder: null });
-        if (_label is not null) _label.Text = node.TargetTransform is { } t && t ? t.Name : "";
+        SetCallout(node.TargetTransform is { } t && t ? t.Name : "", null);
         bool model = node.IsModelNode;
         if (_deleteButton is { } delete)
         {
