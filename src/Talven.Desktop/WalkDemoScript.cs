@@ -18,7 +18,8 @@ namespace Talven.Desktop;
 public sealed class WalkDemoScript : DesktopScript
 {
     private const float GiveUpSeconds = 120f;
-    private const float WalkSeconds = 30f;
+    // A busy machine's frames are long and each step is bounded, so the walk may take many times its usual few seconds.
+    private const float WalkSeconds = 90f;
     public const int HoldFromFrame = 30;
 
     /// <summary>Closer than this to a wall's face the user counts as standing at it (the body's radius and a little).</summary>

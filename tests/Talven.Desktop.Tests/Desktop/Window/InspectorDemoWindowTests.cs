@@ -52,7 +52,7 @@ public class InspectorDemoWindowTests
             int hierarchy = shot.Region(250, 124, 500, 154).Count(p => TitleBar(shot.Pixel(p.X, p.Y)));
             Assert.True(configuration > 5000, $"no configuration window title ({configuration} pixels):\n{output}");
             Assert.True(hierarchy > 3000, $"no hierarchy window title ({hierarchy} pixels)");
-        }, "builder", "--seconds 30");
+        }, "builder", "--frames 6000 --until-ready");
     }
 
     [Theory]
@@ -68,8 +68,6 @@ public class InspectorDemoWindowTests
         }, demo);
     }
 
-    // The program's readiness follows the procedure scene, which shows before the builder opens a model: that run
-    // takes its time instead.
     private static void RunDemo(string extraArgs, Action<string, Screenshot> check, string demo = "inspector", string run = "--frames 3000 --until-ready")
     {
         string dll = DesktopProgram.Dll();
