@@ -81,6 +81,20 @@ public sealed class ToolWrapperTests : IDisposable
     }
 
     [Fact]
+    public void A_tool_grabbed_in_the_frame_it_appears_keeps_no_timer_and_stays_held()
+    {
+        var wrapper = EngineObject.Instantiate(ToolRoom.WrapperTemplate<PlainTool>());
+        wrapper.SetActive(true);
+        var tool = wrapper.GetComponent<PlainTool>()!;
+        tool.Grab(TestHands.Pointer<SpherePointer>(Handedness.Right));
+        _room.Host.Step(400);
+
+        Assert.True(tool);
+        Assert.False(tool.IsDestroyTimerRunning);
+        Assert.True(tool.GetComponent<BoxCollider>()!.IsTrigger);
+    }
+
+    [Fact]
     public void A_grab_without_a_controller_only_stops_the_timer_and_a_hand_blocks_its_wrist_menu_until_release()
     {
         int grabbed = 0;

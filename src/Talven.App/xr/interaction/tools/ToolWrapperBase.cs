@@ -88,8 +88,9 @@ public abstract class ToolWrapperBase : Component
 
     protected override void Start()
     {
-        DestroyDelayed(_initialDestroyDelayTime);
-        _collider = GetComponent<Collider>();
+        _collider ??= GetComponent<Collider>();
+        // A hand may take the tool in the frame it appears, before this start: a held tool has no timer.
+        if (!_isGrabbed) DestroyDelayed(_initialDestroyDelayTime);
     }
 
     private void OnSpaceUnloaded(ContentSpace _) => Destroy(SceneObject);
@@ -141,6 +142,7 @@ public abstract class ToolWrapperBase : Component
     public virtual void Grab(Pointer? pointer)
     {
         StopDestroyDelayed();
+        _collider ??= GetComponent<Collider>();
         if (_collider is not null) _collider.IsTrigger = true;
         _handedness = Handedness.None;
         _isGrabbed = true;
