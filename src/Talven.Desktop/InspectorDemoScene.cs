@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Talven.AppState;
 using Talven.Assets;
@@ -82,7 +83,7 @@ public static class InspectorDemoScene
         {
             // Shown once the layout passes after the selection have run out.
             if (_selected && !Shown && Manager!.PendingLayoutPasses == 0 && Manager.LayoutLevel == JsonWindow.LayoutLevel.None &&
-                (_sync is null || _sync.SelectionSettled)) Shown = true;
+                (_sync is null || _sync.SelectionSettled) && FocusCamera.Current is not { IsTransitioning: true }) Shown = true;
             if (_started || !ProcedureScene.Shown) return;
             _started = true;
             _ = Show();
@@ -105,8 +106,9 @@ public static class InspectorDemoScene
                 JsonWindow window;
                 if (WithEditView)
                 {
+                    AddGizmoPackage();
                     window = await OpenInBuilder(player, builderState);
-                    _sync = AddEditView(player, Manager!);
+                    _sync = _editor!.ViewSync as ProcedureEditViewSync ?? throw new InvalidOperationException("the builder has no edit view");
                 }
                 else
                 {
@@ -127,6 +129,7 @@ public static class InspectorDemoScene
                     Manager.RequestLayout(JsonWindow.LayoutLevel.Structure);
                 }
                 Status!.SceneObject.SetActive(false);
+                if (_sync is not null && title is not null) await FrameSelection(_sync, Manager!);
                 if (EditModel is { } model && !await EditContentModel(root, model))
                 {
                     Status.Text = "No model at content record " + model;
@@ -207,16 +210,32 @@ public static class InspectorDemoScene
             return open;
         }
 
-        // The gizmo package with a focus camera on the scene's camera, and the sync that follows the inspector's selection.
-        private static ProcedureEditViewSync AddEditView(ProcedurePlayer player, JsonEditorManager manager)
+        // Once the preview is at the selected record's moment, the focus key frames what its handles move. The scene
+        // hierarchy's column beside the main window would leave the view only the screen's left edge: it is folded to its
+        // title first, as a user does to look at the scene.
+        private static async Task FrameSelection(ProcedureEditViewSync sync, JsonEditorManager manager)
+        {
+            for (int i = 0; i < 600 && !sync.SelectionSettled; i++) await Task.Yield();
+            if (sync.CurrentManipulatedObject is null) return;
+            if (manager.GetWindowFromId(BuilderWindowAssets.HierarchyWindowId) is { IsMinimized: false } hierarchy) hierarchy.OnMinimizeClicked();
+            manager.RequestFocus();
+            for (int i = 0; i < 600 && FocusCamera.Current is { IsTransitioning: true }; i++) await Task.Yield();
+            if (sync.CurrentManipulatedObject is not { } manipulated || Camera.Main is not { } camera) return;
+            // Where the handles stand in the picture (from its top left), so that a look at the screenshot can find them.
+            var point = camera.WorldToScreenPoint(manipulated.Transform.Position);
+            var gizmo = sync.TransformGizmo;
+            Log.Info(string.Format(CultureInfo.InvariantCulture, "[Desktop] framed {0} at {1:0},{2:0} on the screen, {3}, the preview at {4}", manipulated.Name,
+                point.X, Screen.Height - point.Y,
+                gizmo is null ? "without handles" : gizmo.Kind + " handles in " + gizmo.Space + " space, " + gizmo.ScreenSize.ToString("0", CultureInfo.InvariantCulture) + " px",
+                sync.LivePlayer?.State.DetailedIndexTarget));
+        }
+
+        // The gizmo package with a focus camera on the scene's camera: the builder's edit view puts its handles there.
+        private static void AddGizmoPackage()
         {
             var app = new SceneObject("Gizmo App");
             app.AddComponent<GizmoApp>();
             app.AddComponent<FocusCamera>().TargetCamera = Camera.Main;
-            var sync = EditViewAssets.AddSync(new SceneObject("Edit View"));
-            sync.LivePlayerSource = () => player;
-            sync.Init(null, manager);
-            return sync;
         }
 
         // The address is opened down to the row; the row itself is expanded too, so that its fields show.

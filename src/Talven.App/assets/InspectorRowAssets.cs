@@ -116,6 +116,8 @@ public static class InspectorRowAssets
         var dropdown = UIFactory.CreateDropdown(row, null, "Enum Dropdown");
         dropdown.Rect().SetPlacement(new Vector2(0.5f, 1f), new Vector2(1f, 1f), new Vector2(0f, 1f), new Vector2(0f, -2f), new Vector2(-8f, RowHeight - 4f));
         foreach (var text in dropdown.SceneObject.GetComponentsInChildren<Label>(true)) text.FontSize = FontSize;
+        // The factory's caption is a line of its own small font high: the row's larger one gets the dropdown's whole height.
+        dropdown.CaptionText?.Rect().SetPlacement(Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), new Vector2(-7.5f, 0f), new Vector2(-35f, 0f));
         return dropdown;
     }
 

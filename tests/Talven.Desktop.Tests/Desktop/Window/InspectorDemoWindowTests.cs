@@ -1,3 +1,6 @@
+using System.Globalization;
+using System.Text.RegularExpressions;
+
 namespace Talven.Tests.Engine.Desktop;
 
 /// <summary>`--demo inspector` in a (virtual) window: the demo procedure edited in the main inspector window at the right.</summary>
@@ -66,6 +69,32 @@ public class InspectorDemoWindowTests
             Assert.DoesNotContain("no row at", output);
             Assert.DoesNotContain("could not show", output);
         }, demo);
+    }
+
+    [Fact]
+    public void Selecting_an_operation_in_the_builder_frames_its_target_at_its_moment_with_local_handles()
+    {
+        RunDemo(" --builder-select StepGroups.0.Steps.0.Operations.0", (output, shot) =>
+        {
+            // The press operation's target, with the preview at the operation's editing moment.
+            var framed = Regex.Match(output, @"\[Desktop\] framed Pump left at (\d+),(\d+) on the screen, Universal handles in Local space, (\d+) px, the preview at .*\[0 MainOperationEditing\]");
+            Assert.True(framed.Success, "the target was not framed at its moment with local universal handles:\n" + output);
+            int cx = int.Parse(framed.Groups[1].Value, CultureInfo.InvariantCulture), cy = int.Parse(framed.Groups[2].Value, CultureInfo.InvariantCulture);
+            float size = int.Parse(framed.Groups[3].Value, CultureInfo.InvariantCulture);
+            // In the view the main window leaves free, below the folded scene hierarchy.
+            Assert.InRange(cx, 140, 430);
+            Assert.InRange(cy, 200, 640);
+            // A press has no pose fields, so its handles are the see-through disc of the free rotation: the picture is
+            // lighter just inside the disc than just outside it, all around the target.
+            int lighter = 0;
+            for (int i = 0; i < 16; i++)
+            {
+                double a = Math.PI * 2 * i / 16;
+                int Brightness(double r) => shot.Pixel((int)(cx + r * Math.Cos(a)), (int)(cy + r * Math.Sin(a))) is var (red, green, blue) ? red + green + blue : 0;
+                if (Brightness(0.45 * size) - Brightness(1.1 * size) >= 20) lighter++;
+            }
+            Assert.True(lighter >= 12, $"no handle disc around the target at {cx},{cy} ({lighter} of 16 directions lighter inside)");
+        }, "builder", "--frames 6000 --until-ready");
     }
 
     private static void RunDemo(string extraArgs, Action<string, Screenshot> check, string demo = "inspector", string run = "--frames 3000 --until-ready")

@@ -144,7 +144,7 @@ public partial class ProcedureEditViewSync
         if (FocusCameraSource() is not { } camera) return;
         camera.FocusObject = null;
         var focus = CurrentManipulatedObject?.Transform ?? FocusTransformOf(row);
-        if (focus is not null) camera.FocusObject = focus;
+        if (focus is not null) camera.Focus(focus.SceneObject);
     }
 
     private Transform? FocusTransformOf(TypeInstanceTracker row)

@@ -60,6 +60,25 @@ public class HoverAndFocusTests : IDisposable
     }
 
     [Fact]
+    public async Task Focusing_a_row_frames_the_manipulated_object_with_the_camera()
+    {
+        var view = new SceneObject("View").AddComponent<Camera>();
+        var camera = new SceneObject("Camera").AddComponent<FocusCamera>();
+        camera.TargetCamera = view;
+        _fx.Sync.FocusCameraSource = () => camera;
+        _box.Transform.Position = new System.Numerics.Vector3(3f, 1f, 2f);
+        var row = _fx.Row("StepGroups", "0", "Steps", "0", "Operations", "0");
+        await _fx.Sync.SetTransformManipulationContext(new TrackerInfo(row, false) { CustomTarget = _box }, null, null);
+
+        _fx.Sync.OnDoubleClickTriggered(row);
+
+        // Framed, not only made the orbit centre: the camera moves along its view until the object fills it.
+        Assert.Equal(_box.Transform.Position, camera.FocusPoint);
+        Assert.True(camera.IsTransitioning);
+        Assert.Null(camera.FocusObject);
+    }
+
+    [Fact]
     public void Focusing_a_reference_field_frames_nothing_when_the_reference_is_unknown()
     {
         var camera = new SceneObject("Camera").AddComponent<FocusCamera>();
