@@ -472,7 +472,7 @@ public sealed class DesktopApp
         Log.Info($"[Desktop] started, scene '{SceneManager.ActiveScene.Name}', renderer {RenderSystem.Backend.Name}");
         // The inspector and builder demos show the procedure first and their windows (or why not) some frames later.
         bool inspectorDemo = _options.Demo is "inspector" or "builder";
-        int frame = 0, framesReady = 0;
+        int frame = 0, framesReady = 0, framesFailed = 0;
         var running = Stopwatch.StartNew();
         var pace = Stopwatch.StartNew();
         while (!EngineLoop.ShouldExit && !_quitSignalled)
@@ -485,6 +485,8 @@ public sealed class DesktopApp
                 // nearly done within a fraction of a second).
                 || (_options.ScreenshotMidLoad && DesktopLoadingScreen.FramesMidLoad >= 2)
                 || ProcedurePlayDriver.Finished
+                // A failed demo never becomes ready: its failure is what the run shows.
+                || (_options.UntilReady && DesktopFailure.Reported && ++framesFailed >= 3)
                 // A few frames once shown, so what loaded last has been drawn.
                 || framesReady >= 3;
             if (last && WaitsForScriptedSignIn(running.Elapsed)) last = false;

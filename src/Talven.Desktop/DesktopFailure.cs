@@ -25,10 +25,14 @@ public static class DesktopFailure
     /// <summary>The first failure's exit code in this run; 0 without one.</summary>
     public static int ExitCode => _exitCode;
 
+    /// <summary>A failure has been put in the window (or could not be): a run waiting to be ready waits no longer.</summary>
+    public static bool Reported { get; private set; }
+
     /// <summary>Forgets the run's failure (a new run in the same process).</summary>
     public static void Reset()
     {
         _exitCode = 0;
+        Reported = false;
         ApplicationOwnsPopups = false;
     }
 
@@ -53,6 +57,7 @@ public static class DesktopFailure
         }
         try
         {
+            Reported = true;
             return Popups().CallRequestPopup(new RequestPopupSettings
             {
                 Header = header,

@@ -97,6 +97,36 @@ public class InspectorDemoWindowTests
         }, "builder", "--frames 6000 --until-ready");
     }
 
+    [Fact]
+    public void A_builder_demo_whose_local_server_cannot_start_ends_with_its_failure_shown_instead_of_waiting()
+    {
+        string dll = DesktopProgram.Dll();
+        string dir = Path.Combine(Path.GetTempPath(), "talven-inspector-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            // A file where the data folder should be: the server cannot start, so the builder never opens.
+            string notAFolder = Path.Combine(dir, "server");
+            File.WriteAllText(notAFolder, "x");
+            using var display = VirtualDisplay.Acquire();
+            string png = Path.Combine(dir, "out.png");
+            var (code, output) = DesktopProgram.Run("dotnet",
+                $"\"{dll}\" --until-ready --screenshot \"{png}\" --server-data \"{notAFolder}\" --demo builder",
+                dir, display.Display, TimeSpan.FromSeconds(150));
+            Assert.True(code > 0, $"the program should end with a failure code, not {code}:\n{output}");
+            Assert.Contains("Local server failed", output);
+            // The failure's popup with its blue OK button is in the picture.
+            var shot = new Screenshot(File.ReadAllBytes(png));
+            int blue = shot.Region(0, 0, shot.Width, shot.Height).Count(p => shot.Pixel(p.X, p.Y) is var (r, g, b) && r < 60 && g < 60 && b > 200);
+            Assert.True(blue > 3000, $"no failure popup ({blue} blue pixels)");
+        }
+        finally
+        {
+            try { Directory.Delete(dir, true); }
+            catch (IOException) { }
+        }
+    }
+
     private static void RunDemo(string extraArgs, Action<string, Screenshot> check, string demo = "inspector", string run = "--frames 3000 --until-ready")
     {
         string dll = DesktopProgram.Dll();
