@@ -96,8 +96,9 @@ public class AnalyticsSpoolTests : SpoolTestBase
         WaitUntil(() => Lines.Any(l => l.Type == LogType.Error && l.Text.StartsWith("[Analytics] Could not write analytics event: ")));
         Directory.CreateDirectory(SpoolFolder);
         new CustomAnalyticsEvent("kept", 2);
-        WaitUntil(() => SpoolFiles.Length == 1);
-        Assert.Contains("\"kept\"", File.ReadAllText(SpoolFiles[0]));
+        // The file shows before the writer has filled it.
+        WaitUntil(() => SpoolFiles is [var file] && ReadOrEmpty(file).Contains("\"kept\""));
+        Assert.Single(SpoolFiles);
     }
 
     [Fact]
@@ -181,5 +182,11 @@ public class AnalyticsSpoolStartTests : SpoolTestBase
         Assert.Contains(Lines, l => l.Type == Talven.Engine.LogType.Exception);
         Host.Step(3);
         Assert.Single(QueuedEvents);
+    }
+
+    private static string ReadOrEmpty(string file)
+    {
+        try { return File.ReadAllText(file); }
+        catch (IOException) { return ""; }
     }
 }
