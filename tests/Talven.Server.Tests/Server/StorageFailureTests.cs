@@ -61,6 +61,27 @@ public sealed class StorageFailureTests : IAsyncLifetime
         }
     }
 
+    [Fact]
+    public async Task Another_server_stopping_in_the_process_leaves_this_ones_database_open()
+    {
+        using var api = await ApiAsync();
+        await FileFlow.UploadAsync(api, "kept.txt", [1, 2, 3], [], []);
+        var neighbour = Path.Combine(Path.GetTempPath(), "talven-server-tests", Guid.NewGuid().ToString("N"));
+        try
+        {
+            await (await ServerFixture.StartServerAsync(neighbour)).DisposeAsync();
+        }
+        finally
+        {
+            try { Directory.Delete(neighbour, true); } catch (IOException) { }
+        }
+
+        // Closing this server's last connection would remove these, and a folder made read-only next could not
+        // make them again: its start would fail.
+        var database = Path.Combine(_folder, Talven.Server.Data.DatabaseSetup.SqliteFileName);
+        Assert.True(File.Exists(database + "-wal") && File.Exists(database + "-shm"), "the database's connections were closed");
+    }
+
     private HttpClient Rebase(HttpClient api)
     {
         var client = new HttpClient { BaseAddress = _server.BaseAddress };
