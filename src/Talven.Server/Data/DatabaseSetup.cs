@@ -43,7 +43,7 @@ public static class DatabaseSetup
     public static void ConfigureSqlite(DbContextOptionsBuilder o, string connection)
     {
         o.UseSqlite(connection);
-        o.AddInterceptors(new SqliteBusyTimeout(30_000));
+        o.AddInterceptors(new SqliteBusyTimeout(30_000), new SqliteKeptWalFiles());
         o.UseOpenIddict();
     }
 }
