@@ -1,8 +1,8 @@
 using System.Reflection;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
-using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.Options;
+using Talven.Server.Data;
 
 namespace Talven.Server;
 
@@ -82,6 +82,6 @@ public sealed class LocalServer : IAsyncDisposable
         catch (ObjectDisposedException) { }
         await _app.DisposeAsync().ConfigureAwait(false);
         // Pooled connections keep the database file open; release it so the folder can be reused or removed.
-        SqliteConnection.ClearAllPools();
+        DatabaseSetup.ReleaseSqlitePool(DataFolder);
     }
 }

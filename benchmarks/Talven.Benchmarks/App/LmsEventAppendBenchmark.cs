@@ -11,8 +11,11 @@ namespace Talven.Benchmarks.App;
 /// <summary>
 /// One LMS event appended to a stored session of 1,000 events (the queue's lock, the file read, its record, the
 /// record written beside and moved into place), against plain Newtonsoft.Json reading the same file, adding the
-/// event and writing it back. The goal is within 1.3x. `-- lms-append-ab`; each call starts from the 1,000-event
-/// file (put back untimed), so the file does not grow over the rounds.
+/// event and writing it back. The goal is within 1.3x. Both leave the frame alone: the append does its file work
+/// in one trip to the pool, and so does the plain side, each awaited by stepping frames, so the ratio is the
+/// append's own cost. The same plain work and the append's JSON done on the calling thread are shown beside.
+/// `-- lms-append-ab`; each call starts from the 1,000-event file (put back untimed), so the file does not grow
+/// over the rounds.
 /// </summary>
 public sealed class LmsEventAppendBenchmark : IDisposable
 {
@@ -41,7 +44,7 @@ public sealed class LmsEventAppendBenchmark : IDisposable
         _original = File.ReadAllText(_file, Encoding.UTF8);
         Reset();
         Append();
-        Plain();
+        PlainOffFrame();
         var stored = JsonConvert.DeserializeObject<StoredTrainingSession>(File.ReadAllText(_file, Encoding.UTF8))!;
         var plain = JsonConvert.DeserializeObject<StoredTrainingSession>(File.ReadAllText(_plainFile, Encoding.UTF8))!;
         if (stored.LmsReport.reports.Count != 1001 || plain.LmsReport.reports.Count != 1001)
@@ -60,10 +63,13 @@ public sealed class LmsEventAppendBenchmark : IDisposable
         File.WriteAllText(_plainFile, _original, FileEncoding);
     }
 
-    public void Append()
+    public void Append() => StepUntilDone(_manager.AppendEvent(Event(1000)));
+
+    public void PlainOffFrame() => StepUntilDone(Task.Run(Plain));
+
+    // Frames only while the file work's continuation comes back to the main thread; no sleeping in between.
+    private void StepUntilDone(Task task)
     {
-        var task = _manager.AppendEvent(Event(1000));
-        // Frames only while the file work's continuations come back to the main thread; no sleeping in between.
         while (!task.IsCompleted) _host.Step();
         task.GetAwaiter().GetResult();
     }
@@ -77,7 +83,7 @@ public sealed class LmsEventAppendBenchmark : IDisposable
         File.Move(partial, _plainFile, overwrite: true);
     }
 
-    /// <summary>The append's JSON work with the helper's settings, read and written synchronously: what the waits add shows against it.</summary>
+    /// <summary>The append's JSON work with the helper's settings, read and written on the calling thread.</summary>
     public void HelperSync()
     {
         var record = Talven.Foundation.Serialization.JsonHelper.FromJson<StoredTrainingSession>(File.ReadAllText(_plainFile, Encoding.UTF8))!;
@@ -99,8 +105,8 @@ public sealed class LmsEventAppendBenchmark : IDisposable
     {
         using var b = new LmsEventAppendBenchmark();
         AlternatingCases.Run("an LMS event appended to a file of 1,000", 200, 1,
-            ("PlainNewtonsoft", b.Reset, b.Plain), ("AppendEvent", b.Reset, b.Append),
-            ("HelperSync", b.Reset, b.HelperSync));
+            ("PlainNewtonsoft", b.Reset, b.PlainOffFrame), ("AppendEvent", b.Reset, b.Append),
+            ("PlainOnCallingThread", b.Reset, b.Plain), ("HelperOnCallingThread", b.Reset, b.HelperSync));
         return 0;
     }
 }

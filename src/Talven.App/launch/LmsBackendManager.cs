@@ -122,23 +122,17 @@ public sealed partial class LmsBackendManager : IDisposable
 
     /// <summary>The queued append of <see cref="SendEvent"/>; completes once the file holds the event.</summary>
     internal Task AppendEvent(LmsEvent lmsEvent) =>
-        QueueWrite(async () =>
+        QueueWrite(() => UpdateTrainingSession(lmsEvent.trainingSessionId, record =>
         {
-            var record = await LoadTrainingSession(lmsEvent.trainingSessionId);
             record.LmsReport ??= new LmsReport();
             record.LmsReport.reports.Add(lmsEvent);
-            await SaveTrainingSession(record);
-        }, "[LMS] Dropped the event " + lmsEvent.type + " of session " + lmsEvent.trainingSessionId);
+        }), "[LMS] Dropped the event " + lmsEvent.type + " of session " + lmsEvent.trainingSessionId);
 
     public void SendKeepSessionAlivePing(string? trainingSessionId)
     {
         var at = DateTime.UtcNow;
-        _ = QueueWrite(async () =>
-        {
-            var record = await LoadTrainingSession(trainingSessionId);
-            record.LatestPingTimestamp = at;
-            await SaveTrainingSession(record);
-        }, "[LMS] Dropped the keep-alive ping of session " + trainingSessionId);
+        _ = QueueWrite(() => UpdateTrainingSession(trainingSessionId, record => record.LatestPingTimestamp = at),
+            "[LMS] Dropped the keep-alive ping of session " + trainingSessionId);
     }
 
     public void SetCurrentTrainingId(string? sessionId) => _currentSessionId = sessionId;
@@ -204,26 +198,53 @@ public sealed partial class LmsBackendManager : IDisposable
     {
         // One read of the whole file and one write below: a text reader's or writer's async calls go to the pool
         // chunk by chunk, a 1,000-event file in dozens of hops.
-        byte[] bytes = await File.ReadAllBytesAsync(GetStoredTrainingFilename(id));
-        string text = DecodeUtf8(bytes);
-        return JsonHelper.FromJson<StoredTrainingSession>(text) ?? throw new InvalidDataException("The stored training session " + id + " is empty.");
+        return Parse(await File.ReadAllBytesAsync(GetStoredTrainingFilename(id)), id);
     }
 
     internal async Task SaveTrainingSession(StoredTrainingSession record)
     {
         try
         {
-            // Written beside and moved into place: a reader, or a crash mid-write, never meets half a record.
             string file = GetStoredTrainingFilename(record.TemporaryTrainingSessionId);
-            string partial = file + ".partial";
-            await File.WriteAllBytesAsync(partial, EncodeWithPreamble(JsonHelper.ToJson(record)));
-            File.Move(partial, file, overwrite: true);
+            await File.WriteAllBytesAsync(file + ".partial", EncodeWithPreamble(JsonHelper.ToJson(record)));
+            MoveIntoPlace(file);
         }
         catch (Exception e)
         {
             Log.Exception(e);
         }
     }
+
+    // A queued change (an event, a ping) reads, changes and writes its file in one trip to the pool: the frame
+    // neither waits on the disk nor parses the record, and the change is not two hops back to the main thread.
+    // A file that cannot be read fails the change (the queue logs it as dropped); one that cannot be written is
+    // logged here, as a save is.
+    private async Task UpdateTrainingSession(string? id, Action<StoredTrainingSession> change)
+    {
+        string file = GetStoredTrainingFilename(id);
+        var saveFailure = await Task.Run(() =>
+        {
+            var record = Parse(File.ReadAllBytes(file), id);
+            change(record);
+            try
+            {
+                File.WriteAllBytes(file + ".partial", EncodeWithPreamble(JsonHelper.ToJson(record)));
+                MoveIntoPlace(file);
+                return null;
+            }
+            catch (Exception e)
+            {
+                return e;
+            }
+        });
+        if (saveFailure is not null) Log.Exception(saveFailure);
+    }
+
+    private static StoredTrainingSession Parse(byte[] bytes, string? id) =>
+        JsonHelper.FromJson<StoredTrainingSession>(DecodeUtf8(bytes)) ?? throw new InvalidDataException("The stored training session " + id + " is empty.");
+
+    // Written beside and moved into place: a reader, or a crash mid-write, never meets half a record.
+    private static void MoveIntoPlace(string file) => File.Move(file + ".partial", file, overwrite: true);
 
     // UTF-8 with its byte order mark skipped, as a UTF-8 text reader reads it.
     private static string DecodeUtf8(byte[] bytes)

@@ -29,10 +29,21 @@ public static class DatabaseSetup
     public static string SqliteConnection(string dataFolder) =>
         new SqliteConnectionStringBuilder { DataSource = Path.Combine(dataFolder, SqliteFileName), DefaultTimeout = 30 }.ToString();
 
+    /// <summary>
+    /// Closes the pooled connections to one data folder's database, so its files are released. Only that
+    /// database's: another server in the process keeps its own open, as its -wal and -shm files need (the last
+    /// connection's close removes them, and a folder that turned read-only meanwhile cannot make them again).
+    /// </summary>
+    public static void ReleaseSqlitePool(string dataFolder)
+    {
+        using var connection = new SqliteConnection(SqliteConnection(dataFolder));
+        Microsoft.Data.Sqlite.SqliteConnection.ClearPool(connection);
+    }
+
     public static void ConfigureSqlite(DbContextOptionsBuilder o, string connection)
     {
         o.UseSqlite(connection);
-        o.AddInterceptors(new SqliteBusyTimeout(30_000));
+        o.AddInterceptors(new SqliteBusyTimeout(30_000), new SqliteKeptWalFiles());
         o.UseOpenIddict();
     }
 }

@@ -1,13 +1,13 @@
 using System.Net;
 using System.Net.Http.Headers;
 using System.Text.Json;
-using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.Logging;
 using Talven.Backend.Http;
 using Talven.Backend.Queue;
 using Talven.Desktop;
 using Talven.Engine;
 using Talven.Server;
+using Talven.Server.Data;
 using Talven.Tests.Foundation.Runtime;
 using Talven.Tests.Server;
 
@@ -113,7 +113,7 @@ public sealed class EmbeddedServerTests : RuntimeTestBase
     public override void Dispose()
     {
         base.Dispose();
-        SqliteConnection.ClearAllPools();
+        DatabaseSetup.ReleaseSqlitePool(_folder);
         try { Directory.Delete(_folder, recursive: true); }
         catch (IOException) { }
     }

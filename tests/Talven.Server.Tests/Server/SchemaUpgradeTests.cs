@@ -14,9 +14,12 @@ public sealed class SchemaUpgradeTests : IAsyncLifetime
 
     private string Database => Path.Combine(_folder, DatabaseSetup.SqliteFileName);
 
+    // The test's own look at the file, never pooled: it leaves nothing open behind it.
+    private string OwnConnection => new SqliteConnectionStringBuilder { DataSource = Database, Pooling = false }.ToString();
+
     private void Execute(string sql)
     {
-        using var connection = new SqliteConnection("Data Source=" + Database);
+        using var connection = new SqliteConnection(OwnConnection);
         connection.Open();
         using var command = connection.CreateCommand();
         command.CommandText = sql;
@@ -61,8 +64,8 @@ public sealed class SchemaUpgradeTests : IAsyncLifetime
 
         var e = await Assert.ThrowsAsync<InvalidOperationException>(() => ServerFixture.StartServerAsync(_folder));
         Assert.Contains("missing", e.Message);
-        SqliteConnection.ClearAllPools();
-        using var connection = new SqliteConnection("Data Source=" + Database);
+        DatabaseSetup.ReleaseSqlitePool(_folder);
+        using var connection = new SqliteConnection(OwnConnection);
         connection.Open();
         using var command = connection.CreateCommand();
         command.CommandText = "SELECT count(*) FROM sqlite_master WHERE type = 'table'";
@@ -73,7 +76,7 @@ public sealed class SchemaUpgradeTests : IAsyncLifetime
 
     public Task DisposeAsync()
     {
-        SqliteConnection.ClearAllPools();
+        DatabaseSetup.ReleaseSqlitePool(_folder);
         try { Directory.Delete(_folder, recursive: true); }
         catch (IOException) { }
         return Task.CompletedTask;

@@ -1,4 +1,3 @@
-using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.DependencyInjection;
 using Talven.Server;
 using Talven.Server.Data;
@@ -83,7 +82,7 @@ public sealed class SecondStartTests : IAsyncLifetime
 
     public Task DisposeAsync()
     {
-        SqliteConnection.ClearAllPools();
+        DatabaseSetup.ReleaseSqlitePool(_folder);
         try { Directory.Delete(_folder, recursive: true); }
         catch (IOException) { }
         return Task.CompletedTask;

@@ -31,23 +31,30 @@ public sealed class StorageFailureTests : IAsyncLifetime
 
     private string BlobPath(string id) => Path.Combine(_folder, "blobs", id[..2], id);
 
-    [Fact]
-    public async Task A_read_only_data_folder_answers_503_loses_nothing_and_still_starts()
+    // Stopped first, the server's last connection closes while the folder can still be written, which removes the
+    // database's -wal and -shm files unless the server keeps them; the start in the read-only folder needs them.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task A_read_only_data_folder_answers_503_loses_nothing_and_still_starts(bool stoppedBeforeItTurnedReadOnly)
     {
         using var api = await ApiAsync();
         var bytes = Encoding.UTF8.GetBytes("kept through it all");
         var record = await FileFlow.UploadAsync(api, "kept.txt", bytes, [], []);
         var id = record.GetProperty("id").GetString()!;
+        if (stoppedBeforeItTurnedReadOnly) await _server.DisposeAsync();
 
         using (new ReadOnlyFolder(_folder))
         {
-            using (var delete = await api.DeleteAsync("api/v3/Files/delete?id=" + id))
+            if (stoppedBeforeItTurnedReadOnly) _server = await ServerFixture.StartServerAsync(_folder);
+            using var client = Rebase(api);
+            using (var delete = await client.DeleteAsync("api/v3/Files/delete?id=" + id))
             {
                 Assert.Equal(HttpStatusCode.ServiceUnavailable, delete.StatusCode);
                 // Which store refuses first (the blob's folder, or SQLite as read-only or as an I/O error) depends on timing.
                 Assert.Matches("The (database|data folder) cannot be (read or )?written", await delete.Content.ReadAsStringAsync());
             }
-            using (var upload = await api.PostAsync("api/v3/Files/upload", new MultipartFormDataContent { { new ByteArrayContent(new byte[100_000]), "File", "new.bin" } }))
+            using (var upload = await client.PostAsync("api/v3/Files/upload", new MultipartFormDataContent { { new ByteArrayContent(new byte[100_000]), "File", "new.bin" } }))
             {
                 Assert.Equal(HttpStatusCode.ServiceUnavailable, upload.StatusCode);
                 Assert.NotEmpty(await upload.Content.ReadAsStringAsync());
@@ -59,6 +66,27 @@ public sealed class StorageFailureTests : IAsyncLifetime
             using var download = new HttpClient();
             Assert.Equal(bytes, await download.GetByteArrayAsync(found.GetProperty("uri").GetString()));
         }
+    }
+
+    [Fact]
+    public async Task Another_server_stopping_in_the_process_leaves_this_ones_database_open()
+    {
+        using var api = await ApiAsync();
+        await FileFlow.UploadAsync(api, "kept.txt", [1, 2, 3], [], []);
+        var neighbour = Path.Combine(Path.GetTempPath(), "talven-server-tests", Guid.NewGuid().ToString("N"));
+        try
+        {
+            await (await ServerFixture.StartServerAsync(neighbour)).DisposeAsync();
+        }
+        finally
+        {
+            try { Directory.Delete(neighbour, true); } catch (IOException) { }
+        }
+
+        // Closing this server's last connection would remove these, and a folder made read-only next could not
+        // make them again: its start would fail.
+        var database = Path.Combine(_folder, Talven.Server.Data.DatabaseSetup.SqliteFileName);
+        Assert.True(File.Exists(database + "-wal") && File.Exists(database + "-shm"), "the database's connections were closed");
     }
 
     private HttpClient Rebase(HttpClient api)
