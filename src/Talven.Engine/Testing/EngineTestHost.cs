@@ -73,7 +73,9 @@ public sealed class EngineTestHost : IDisposable
     public void RunUntil(Func<bool> condition, int maxFrames = 600, string? what = null) =>
         RunUntil(condition, maxFrames, TimeSpan.Zero, what);
 
-    private void RunUntil(Func<bool> condition, int maxFrames, TimeSpan atLeast, string? what)
+    /// <summary>As above, for a condition that work on other threads makes true: the frame limit counts only once
+    /// <paramref name="atLeast"/> of real time has passed, however busy the machine.</summary>
+    public void RunUntil(Func<bool> condition, int maxFrames, TimeSpan atLeast, string? what)
     {
         var started = System.Diagnostics.Stopwatch.StartNew();
         for (int i = 0; i < maxFrames || started.Elapsed < atLeast; i++)

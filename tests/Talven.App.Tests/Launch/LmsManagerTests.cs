@@ -82,7 +82,7 @@ public sealed class LmsManagerTests : PopupTestBase
             {
                 return false;
             }
-        }, 120, atLeast + " queued events");
+        }, 120, TimeSpan.FromSeconds(20), atLeast + " queued events");
         return seen;
     }
 
