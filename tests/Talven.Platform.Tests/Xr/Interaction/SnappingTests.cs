@@ -146,6 +146,26 @@ public class SnappingTests : RuntimeTestBase
         Assert.Equal(new[] { (true, false) }, rumbles.Rumbles);
     }
 
+    [Theory]
+    [InlineData(30f, false)]
+    [InlineData(43f, true)]
+    public void ATurnAboutAnOffCentrePivotMovesTheObjectRoundIt(float angle, bool snaps)
+    {
+        var (box, snapper) = Frame();
+        box.Transform.Position = new Vector3(1.5f, 0.25f, -2f);
+        box.Transform.Rotation = Mathx.FromEuler(0f, 12f, 0f);
+        snapper.OnHandleGrabbed(HandleInfo(HandleAction.Rotate, HandleAxis.Y));
+        var pivot = new Vector3(0.5f, 0f, 1f);
+
+        snapper.RotationSnapping(pivot, Vector3.UnitY, angle, Ray());
+
+        var result = box.RotationResult;
+        var turn = Quaternion.Normalize(result * Quaternion.Inverse(box.Transform.Rotation));
+        Assert.Equal(snaps, snapper.IsSnapped);
+        Assert.Equal(snaps ? 45f : angle, Heading(result), 2);
+        Assert.Equal(pivot + Vector3.Transform(box.Transform.Position - pivot, turn), box.RotationResultPosition);
+    }
+
     [Fact]
     public void ARotationIntoAnObstacleLeavesTheObjectAsItIs()
     {

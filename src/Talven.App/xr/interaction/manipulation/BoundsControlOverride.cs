@@ -270,11 +270,14 @@ public class BoundsControlOverride : BoundsControl
     public bool RotationCollisionDetection(Vector3 point, Vector3 axis, float angle) => RotationCollisionDetection(point, Mathx.AngleAxis(angle, axis));
 
     /// <summary>The same test for a turn given as a rotation (the snapper has it as one: no round trip through angle and axis).</summary>
-    public bool RotationCollisionDetection(Vector3 point, Quaternion turn)
+    public bool RotationCollisionDetection(Vector3 point, Quaternion turn) => RotationCollisionDetection(point, turn, out _);
+
+    /// <summary>The same test, also giving the object's position after the turn.</summary>
+    public bool RotationCollisionDetection(Vector3 point, Quaternion turn, out Vector3 newPosition)
     {
         float s = Transform.LocalScale.X;
         GetBox(out var boxCenter, out var size);
-        var turned = RotateAround(point, turn, out var newPosition);
+        var turned = RotateAround(point, turn, out newPosition);
         RemoveFloorLayerWhenUpright();
         // The centre offset goes on unrotated, as the test has always placed it.
         var center = newPosition + s * boxCenter;

@@ -156,7 +156,7 @@ public class XrKit_RotationAndScaleSnapper : Component
         var rotation = Mathx.AngleAxis(angle, axis);
         var current = box.Transform.Rotation;
         // The proposal is the new world rotation; the box's test takes the turn from where the object stands now.
-        if (box.RotationCollisionDetection(pivot, Quaternion.Normalize(rotation * Quaternion.Inverse(current))))
+        if (box.RotationCollisionDetection(pivot, Quaternion.Normalize(rotation * Quaternion.Inverse(current)), out var turnedPosition))
         {
             SetRotationResult(box, pivot, current);
             return;
@@ -176,8 +176,15 @@ public class XrKit_RotationAndScaleSnapper : Component
                 _snappedRotation = rotation;
             }
         }
-        if (!snapped) _snappedRotation = rotation;
-        SetRotationResult(box, pivot, _snappedRotation);
+        if (snapped)
+        {
+            SetRotationResult(box, pivot, _snappedRotation);
+            return;
+        }
+        // Unsnapped, the result is the proposal, whose turn and position the test has just worked out.
+        _snappedRotation = rotation;
+        box.RotationResult = rotation;
+        box.RotationResultPosition = turnedPosition;
     }
 
     // The object turns about the rig centre, so its position follows the rotation it is given.
