@@ -155,10 +155,12 @@ public class XrKit_RotationAndScaleSnapper : Component
         if (BoundingBox is not { } box) return;
         var rotation = Mathx.AngleAxis(angle, axis);
         var current = box.Transform.Rotation;
+        // Taken once: the test's turn and the result's both start from where the object stands now.
+        var back = Quaternion.Inverse(current);
         // The proposal is the new world rotation; the box's test takes the turn from where the object stands now.
-        if (box.RotationCollisionDetection(pivot, Quaternion.Normalize(rotation * Quaternion.Inverse(current)), out var turnedPosition))
+        if (box.RotationCollisionDetection(pivot, Quaternion.Normalize(rotation * back), out var turnedPosition))
         {
-            SetRotationResult(box, pivot, current);
+            SetRotationResult(box, pivot, current, back);
             return;
         }
         bool snapped = false;
@@ -178,7 +180,7 @@ public class XrKit_RotationAndScaleSnapper : Component
         }
         if (snapped)
         {
-            SetRotationResult(box, pivot, _snappedRotation);
+            SetRotationResult(box, pivot, _snappedRotation, back);
             return;
         }
         // Unsnapped, the result is the proposal, whose turn and position the test has just worked out.
@@ -188,12 +190,12 @@ public class XrKit_RotationAndScaleSnapper : Component
     }
 
     // The object turns about the rig centre, so its position follows the rotation it is given.
-    private static void SetRotationResult(BoundsControlOverride box, Vector3 pivot, Quaternion rotation)
+    // back: the inverse of the object's rotation.
+    private static void SetRotationResult(BoundsControlOverride box, Vector3 pivot, Quaternion rotation, Quaternion back)
     {
-        var t = box.Transform;
-        var turn = Quaternion.Normalize(rotation * Quaternion.Inverse(t.Rotation));
+        var turn = Quaternion.Normalize(rotation * back);
         box.RotationResult = rotation;
-        box.RotationResultPosition = pivot + Vector3.Transform(t.Position - pivot, turn);
+        box.RotationResultPosition = pivot + Vector3.Transform(box.Transform.Position - pivot, turn);
     }
 
     private static MultipleOfValueSnapper.AxisSnap SnapAxis(HandleAxis axis) => axis switch
