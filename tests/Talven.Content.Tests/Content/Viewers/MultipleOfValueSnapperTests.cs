@@ -162,6 +162,7 @@ public class MultipleOfValueSnapperTests
 
             // Bit for bit, but for the sign of a zero component (the turns' identity factors are left out).
             Assert.Equal(BitConverter.SingleToUInt32Bits(expectedAmount), BitConverter.SingleToUInt32Bits(amount));
+            Assert.Equal(BitConverter.SingleToUInt32Bits(expectedAmount), BitConverter.SingleToUInt32Bits(snapper.GetSnappedRotationAmount(rotation, axis)));
             Assert.Equal((Bits(expected.X), Bits(expected.Y), Bits(expected.Z), Bits(expected.W)), (Bits(result.X), Bits(result.Y), Bits(result.Z), Bits(result.W)));
         }
     }

@@ -95,20 +95,7 @@ public sealed class MultipleOfValueSnapper
 
     public Quaternion GetSnappedRotation(Quaternion rotation, AxisSnap axisSnap, out float eulerAngleSnappedAmount, float loweSnapPercentage, float upperSnapPercentage)
     {
-        eulerAngleSnappedAmount = 0f;
-        var euler = Mathx.ReadEuler(rotation);
-        // Near a right angle on an outer axis the angle read back jumps, so snapping would fight itself. An angle the
-        // cheap test puts clear of the right angle is not read.
-        if (axisSnap != AxisSnap.Z && !euler.ZClearOfRightAngle && IsAxisAt90Deg(euler.Z)) return rotation;
-        if (axisSnap == AxisSnap.Y && !euler.XClearOfRightAngle && IsAxisAt90Deg(euler.X)) return rotation;
-        float angle = axisSnap switch
-        {
-            AxisSnap.X => euler.X,
-            AxisSnap.Y => euler.Y,
-            _ => euler.Z,
-        };
-        GetSnappedValue(angle, loweSnapPercentage, upperSnapPercentage, out float amount);
-        eulerAngleSnappedAmount = amount;
+        float amount = eulerAngleSnappedAmount = SnappedAngleAmount(rotation, axisSnap, loweSnapPercentage, upperSnapPercentage, out float angle);
         if (IsApproximatelyZero(amount)) return rotation;
         if (axisSnap == AxisSnap.Z) return rotation * Turn(axisSnap, amount);
         var test = rotation * Turn(axisSnap, amount);
@@ -117,6 +104,29 @@ public sealed class MultipleOfValueSnapper
         if (IsApproximatelyZero(change)) return rotation;
         // A local turn changes the Euler angle by a different amount: scale it so the angle moves by about the snap.
         return rotation * Turn(axisSnap, amount * amount / change);
+    }
+
+    /// <summary>The amount <see cref="GetSnappedRotation(Quaternion, AxisSnap, out float)"/> reports, without working the snapped rotation out.</summary>
+    public float GetSnappedRotationAmount(Quaternion rotation, AxisSnap axisSnap) =>
+        SnappedAngleAmount(rotation, axisSnap, _loweSnapPercentage, _upperSnapPercentage, out _);
+
+    // How far the Euler angle about the axis moves to its step (0: it stays), and the angle itself.
+    private float SnappedAngleAmount(Quaternion rotation, AxisSnap axisSnap, float loweSnapPercentage, float upperSnapPercentage, out float angle)
+    {
+        angle = 0f;
+        var euler = Mathx.ReadEuler(rotation);
+        // Near a right angle on an outer axis the angle read back jumps, so snapping would fight itself. An angle the
+        // cheap test puts clear of the right angle is not read.
+        if (axisSnap != AxisSnap.Z && !euler.ZClearOfRightAngle && IsAxisAt90Deg(euler.Z)) return 0f;
+        if (axisSnap == AxisSnap.Y && !euler.XClearOfRightAngle && IsAxisAt90Deg(euler.X)) return 0f;
+        angle = axisSnap switch
+        {
+            AxisSnap.X => euler.X,
+            AxisSnap.Y => euler.Y,
+            _ => euler.Z,
+        };
+        GetSnappedValue(angle, loweSnapPercentage, upperSnapPercentage, out float amount);
+        return amount;
     }
 
     public static bool IsAxisAt90Deg(float angle)
