@@ -26,6 +26,12 @@ public readonly struct EulerReading
 
     public float Z => Mathx.WrapDegrees(Mathx.EulerZ(_q, _cosX) * Mathx.Rad2Deg);
 
+    /// <summary>
+    /// How far the rotation leans off a pure turn about Y: the larger of sin X and cos X sin Z (0 for a pure Y turn);
+    /// infinite for one whose up points down, which no small lean makes a Y turn.
+    /// </summary>
+    public float Lean => Mathx.UpY(_q) > 0f ? MathF.Max(MathF.Abs(Mathx.SinX(_q)), MathF.Abs(Mathx.RightY(_q))) : float.PositiveInfinity;
+
     /// <summary>True when X is surely more than 1° from ±90°; false says only that it may be nearer (read <see cref="X"/>).</summary>
     public bool XClearOfRightAngle => _cosX > MathF.Abs(Mathx.SinX(_q)) * TanOneDegree;
 

@@ -149,21 +149,37 @@ public class MultipleOfValueSnapperTests
         };
         (float Step, float Lower, float Upper)[] settings = [(45f, 0.1f, 0.9f), (90f, 0.5f, 0.5f), (15f, 0.2f, 0.8f), (7f, 0.3f, 0.6f), (0f, 0.1f, 0.9f)];
         static uint Bits(float f) => f == 0f ? 0u : BitConverter.SingleToUInt32Bits(f);
+        // Upright or nearly so, sometimes rolled over.
+        int uprightSteps = 0;
+        float Lean() => random.Next(5) switch { 0 => 0f, 1 => -0f, 2 => random.NextSingle() * 0.1f - 0.05f, 3 => 180f, _ => random.NextSingle() * 2e-4f - 1e-4f };
         for (int i = 0; i < 30000; i++)
         {
             var (step, lower, upper) = settings[i % settings.Length];
             var snapper = Step(step, lower, upper);
             var axis = (Axis)random.Next(3);
-            var rotation = Mathx.FromEuler(Angle(), Angle(), Angle());
+            // Every third one upright or nearly so (the outer angles under a tenth of a degree), or rolled over.
+            var rotation = i % 3 == 0 ? Mathx.FromEuler(Lean(), Angle(), Lean()) : Mathx.FromEuler(Angle(), Angle(), Angle());
             if (i % 7 == 0) rotation *= 1.7f;
 
             var expected = SnappedRotationBefore(snapper, rotation, axis, lower, upper, out float expectedAmount);
             var result = snapper.GetSnappedRotation(rotation, axis, out float amount);
 
-            // Bit for bit, but for the sign of a zero component (the turns' identity factors are left out).
             Assert.Equal(BitConverter.SingleToUInt32Bits(expectedAmount), BitConverter.SingleToUInt32Bits(amount));
             Assert.Equal(BitConverter.SingleToUInt32Bits(expectedAmount), BitConverter.SingleToUInt32Bits(snapper.GetSnappedRotationAmount(rotation, axis)));
+            var n = Quaternion.Normalize(rotation);
+            bool upright = 1f - 2f * (n.X * n.X + n.Z * n.Z) > 0f && MathF.Max(MathF.Abs(2f * (n.Y * n.Z - n.W * n.X)), MathF.Abs(2f * (n.X * n.Y + n.W * n.Z))) <= 1e-3f;
+            if (axis == Axis.Y && upright && amount != 0f)
+            {
+                // An upright rotation's Y step is the plain turn by the amount: the same rotation to a millionth of a radian.
+                Assert.True(Mathx.Angle(expected, result) < 1e-4f, $"{Mathx.Angle(expected, result)}° apart, from {Mathx.ToEuler(rotation)}");
+                Assert.True(Quaternion.Dot(expected, result) > 0f);
+                uprightSteps++;
+                continue;
+            }
+            // Bit for bit, but for the sign of a zero component (the turns' identity factors are left out).
             Assert.Equal((Bits(expected.X), Bits(expected.Y), Bits(expected.Z), Bits(expected.W)), (Bits(result.X), Bits(result.Y), Bits(result.Z), Bits(result.W)));
         }
+        // The upright steps were met, not only the general ones.
+        Assert.True(uprightSteps > 300, $"{uprightSteps} upright steps");
     }
 }

@@ -199,6 +199,16 @@ public class MathxRotationTests
     }
 
     [Theory]
+    [InlineData(0f, 137f, 0f, 0f)]
+    [InlineData(0.05f, 20f, 0f, 8.7266e-4f)]
+    [InlineData(0f, 300f, -0.05f, 8.7266e-4f)]
+    [InlineData(30f, 20f, 10f, 0.5f)]
+    [InlineData(0f, 20f, 180f, float.PositiveInfinity)]
+    [InlineData(180f, 20f, 0f, float.PositiveInfinity)]
+    public void A_reading_gives_the_lean_off_a_pure_turn_about_y(float x, float y, float z, float lean) =>
+        Assert.Equal(lean, Mathx.ReadEuler(Mathx.FromEuler(x, y, z)).Lean, 1e-5f);
+
+    [Theory]
     [InlineData(0f, 0f, 1f, 0f, 0f, 0f)]
     [InlineData(1f, 0f, 0f, 0f, 90f, 0f)]
     [InlineData(0f, 0f, -1f, 0f, 180f, 0f)]

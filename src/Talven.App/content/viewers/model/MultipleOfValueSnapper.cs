@@ -95,10 +95,13 @@ public sealed class MultipleOfValueSnapper
 
     public Quaternion GetSnappedRotation(Quaternion rotation, AxisSnap axisSnap, out float eulerAngleSnappedAmount, float loweSnapPercentage, float upperSnapPercentage)
     {
-        float amount = eulerAngleSnappedAmount = SnappedAngleAmount(rotation, axisSnap, loweSnapPercentage, upperSnapPercentage, out float angle);
+        float amount = eulerAngleSnappedAmount = SnappedAngleAmount(rotation, axisSnap, loweSnapPercentage, upperSnapPercentage, out float angle, out var euler);
         if (IsApproximatelyZero(amount)) return rotation;
         if (axisSnap == AxisSnap.Z) return rotation * Turn(axisSnap, amount);
         var test = rotation * Turn(axisSnap, amount);
+        // Upright, the local turn moves the Y angle by the amount itself (to the square of the lean, here under 1e-6 rad),
+        // so the turn needs no reading back.
+        if (axisSnap == AxisSnap.Y && euler.Lean <= UprightLean) return test;
         // Measured the short way round: a snap up to 360 reads back as 0 and must count as the few degrees it is.
         float change = Mathx.DeltaAngle(angle, axisSnap == AxisSnap.X ? Mathx.ToEulerX(test) : Mathx.ToEulerY(test));
         if (IsApproximatelyZero(change)) return rotation;
@@ -108,13 +111,16 @@ public sealed class MultipleOfValueSnapper
 
     /// <summary>The amount <see cref="GetSnappedRotation(Quaternion, AxisSnap, out float)"/> reports, without working the snapped rotation out.</summary>
     public float GetSnappedRotationAmount(Quaternion rotation, AxisSnap axisSnap) =>
-        SnappedAngleAmount(rotation, axisSnap, _loweSnapPercentage, _upperSnapPercentage, out _);
+        SnappedAngleAmount(rotation, axisSnap, _loweSnapPercentage, _upperSnapPercentage, out _, out _);
 
-    // How far the Euler angle about the axis moves to its step (0: it stays), and the angle itself.
-    private float SnappedAngleAmount(Quaternion rotation, AxisSnap axisSnap, float loweSnapPercentage, float upperSnapPercentage, out float angle)
+    // The sine of the lean below which a rotation counts as upright for a Y step.
+    private const float UprightLean = 1e-3f;
+
+    // How far the Euler angle about the axis moves to its step (0: it stays), the angle itself and the reading it came from.
+    private float SnappedAngleAmount(Quaternion rotation, AxisSnap axisSnap, float loweSnapPercentage, float upperSnapPercentage, out float angle, out EulerReading euler)
     {
         angle = 0f;
-        var euler = Mathx.ReadEuler(rotation);
+        euler = Mathx.ReadEuler(rotation);
         // Near a right angle on an outer axis the angle read back jumps, so snapping would fight itself. An angle the
         // cheap test puts clear of the right angle is not read.
         if (axisSnap != AxisSnap.Z && !euler.ZClearOfRightAngle && IsAxisAt90Deg(euler.Z)) return 0f;
