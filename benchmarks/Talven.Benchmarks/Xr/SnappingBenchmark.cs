@@ -10,8 +10,8 @@ namespace Talven.Benchmarks.Xr;
 
 /// <summary>
 /// A rotation-handle drag update through the full snapper (its box overlap among 200 colliders and the 45° step)
-/// against the same overlap made directly (goal: under 0.05 ms, 0 B after the first, within 1.3x); and a growing
-/// corner's obstacle ray through the snapper.
+/// against the same overlap made directly (goal: under 0.05 ms, 0 B after the first, within 1.3x): each update going
+/// into or out of a step (30° and 43° in turn, the costliest frames), and a drag sweeping half a degree a frame.
 /// </summary>
 [MemoryDiagnoser]
 public class SnappingBenchmark
@@ -23,6 +23,7 @@ public class SnappingBenchmark
     private LinePointer? _pointer;
     private readonly Collider[] _overlap = new Collider[1];
     private bool _flip;
+    private float _swept;
 
     [GlobalSetup]
     public void Setup()
@@ -73,6 +74,24 @@ public class SnappingBenchmark
         return Talven.Engine.Physics.OverlapBoxNonAlloc(Vector3.Zero, new Vector3(0.5f), _overlap, q, 1 << ObstacleLayer) > 0;
     }
 
+    /// <summary>A drag turning half a degree a frame: a fifth of the frames in a step, which it enters and leaves every 45°.</summary>
+    [Benchmark]
+    public bool SweptRotationUpdate()
+    {
+        _swept = _swept >= 359.5f ? 0f : _swept + 0.5f;
+        _snapper!.RotationSnapping(Vector3.Zero, Vector3.UnitY, _swept, _pointer!);
+        return _snapper.IsSnapped;
+    }
+
+    /// <summary>The same sweep's overlaps made directly.</summary>
+    [Benchmark]
+    public bool SweptDirectOverlap()
+    {
+        _swept = _swept >= 359.5f ? 0f : _swept + 0.5f;
+        var q = Mathx.AngleAxis(_swept, Vector3.UnitY);
+        return Talven.Engine.Physics.OverlapBoxNonAlloc(Vector3.Zero, new Vector3(0.5f), _overlap, q, 1 << ObstacleLayer) > 0;
+    }
+
     /// <summary>The 45° step's arithmetic alone, on the proposals the update gets (30° stays, 43° snaps to 45°).</summary>
     [Benchmark]
     public Quaternion SnappedRotation()
@@ -87,8 +106,8 @@ public class SnappingBenchmark
     // dotnet run -c Release --project benchmarks/Talven.Benchmarks -- snapper-ab [--rounds 200]
     /// <summary>
     /// The cases timed in turn in one process, each sample 2,000 calls, main-thread bytes counted with
-    /// <see cref="GC.GetAllocatedBytesForCurrentThread"/>; with the step's engine primitives, new against old: one Euler
-    /// angle read alone against all three, and the exact remainder against %.
+    /// <see cref="GC.GetAllocatedBytesForCurrentThread"/>; with the step's Euler read: one angle and the outer angles'
+    /// right-angle tests by their terms, against the full three-angle read.
     /// </summary>
     public static int RunAlternating(string[] args)
     {
@@ -102,10 +121,10 @@ public class SnappingBenchmark
             ("SnappedRotationUpdate", () => { for (int i = 0; i < Calls; i++) bench.SnappedRotationUpdate(); }),
             ("DirectOverlap", () => { for (int i = 0; i < Calls; i++) bench.DirectOverlap(); }),
             ("SnappedRotation (the step alone)", () => { for (int i = 0; i < Calls; i++) bench.SnappedRotation(); }),
-            ("Mathx.ToEulerY", () => { float a = 0; var q = Mathx.AngleAxis(43f, Vector3.UnitY); for (int i = 0; i < Calls; i++) { q.W += 1e-7f; a += Mathx.ToEulerY(q); } Sink = a; }),
-            ("Mathx.ToEuler(q).Y (before)", () => { float a = 0; var q = Mathx.AngleAxis(43f, Vector3.UnitY); for (int i = 0; i < Calls; i++) { q.W += 1e-7f; a += Mathx.ToEuler(q).Y; } Sink = a; }),
-            ("Mathx.Remainder(x, 45)", () => { float a = 0; for (int i = 0; i < Calls; i++) a += Mathx.Remainder(i * 0.17f, 45f); Sink = a; }),
-            ("x % 45 (before)", () => { float a = 0; for (int i = 0; i < Calls; i++) a += (i * 0.17f) % 45f; Sink = a; }),
+            ("SweptRotationUpdate", () => { for (int i = 0; i < Calls; i++) bench.SweptRotationUpdate(); }),
+            ("SweptDirectOverlap", () => { for (int i = 0; i < Calls; i++) bench.SweptDirectOverlap(); }),
+            ("Mathx.ReadEuler: Y and the clear tests", () => { float a = 0; var q = Mathx.AngleAxis(43f, Vector3.UnitY); for (int i = 0; i < Calls; i++) { q.W += 1e-7f; var e = Mathx.ReadEuler(q); a += e.XClearOfRightAngle && e.ZClearOfRightAngle ? e.Y : 0f; } Sink = a; }),
+            ("Mathx.ToEuler (the full read)", () => { float a = 0; var q = Mathx.AngleAxis(43f, Vector3.UnitY); for (int i = 0; i < Calls; i++) { q.W += 1e-7f; a += Mathx.ToEuler(q).Y; } Sink = a; }),
         };
         var times = cases.Select(_ => new List<double>()).ToArray();
         var bytes = new long[cases.Length];
@@ -130,6 +149,10 @@ public class SnappingBenchmark
         for (int i = 0; i < cases.Length; i++)
             Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
                 $"[Snapping] {cases[i].Name}: median {Median(times[i]):F1} ns, fastest {times[i].Min():F1} ns, {Median(times[i]) / direct:F2}x the direct overlap, {bytes[i]} B allocated in all rounds"));
+        // Each round's ratio, the two sides timed next to each other.
+        double RoundRatio(int of, int to) => Median(times[of].Select((t, r) => t / times[to][r]).ToList());
+        Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"[Snapping] median of the rounds' ratios: update {RoundRatio(0, 1):F2}x its direct overlap, swept update {RoundRatio(3, 4):F2}x its direct overlaps"));
         return 0;
     }
 }

@@ -63,6 +63,9 @@ public static partial class Mathx
         return WrapDegrees(EulerX(q, CosX(q)) * Rad2Deg);
     }
 
+    /// <summary>The terms the Euler angles are read from, taken once: each angle of <see cref="ToEuler"/> alone, or whether one surely stands clear of a right angle.</summary>
+    public static EulerReading ReadEuler(Quaternion q) => new(q);
+
     /// <summary>The Y angle of <see cref="ToEuler"/> alone, without reading the other two.</summary>
     public static float ToEulerY(Quaternion q)
     {
@@ -72,23 +75,29 @@ public static partial class Mathx
 
     // The angles in radians of a unit q, read from the rotation matrix R = Ry * Rx * Rz:
     // forward = (cos(ax) sin(ay), -sin(ax), cos(ax) cos(ay)), right.y = cos(ax) sin(az), up.y = cos(ax) cos(az).
-    private static float ForwardX(Quaternion q) => 2f * (q.X * q.Z + q.W * q.Y);
-    private static float ForwardZ(Quaternion q) => 1f - 2f * (q.X * q.X + q.Y * q.Y);
-    private static float CosX(Quaternion q) { float fx = ForwardX(q), fz = ForwardZ(q); return MathF.Sqrt(fx * fx + fz * fz); }
+    internal static float ForwardX(Quaternion q) => 2f * (q.X * q.Z + q.W * q.Y);
+    internal static float ForwardZ(Quaternion q) => 1f - 2f * (q.X * q.X + q.Y * q.Y);
+    internal static float CosX(Quaternion q) { float fx = ForwardX(q), fz = ForwardZ(q); return MathF.Sqrt(fx * fx + fz * fz); }
 
-    private static float EulerX(Quaternion q, float cosX) => MathF.Atan2(-(2f * (q.Y * q.Z - q.W * q.X)), cosX);
+    internal static float SinX(Quaternion q) => -(2f * (q.Y * q.Z - q.W * q.X));
+    internal static float RightY(Quaternion q) => 2f * (q.X * q.Y + q.W * q.Z);
+    internal static float UpY(Quaternion q) => 1f - 2f * (q.X * q.X + q.Z * q.Z);
 
-    private static float EulerY(Quaternion q, float cosX)
+    // Below this cos(ax) the rotation counts as at the gimbal lock.
+    internal const float GimbalCos = 1e-5f;
+
+    internal static float EulerX(Quaternion q, float cosX) => MathF.Atan2(SinX(q), cosX);
+
+    internal static float EulerY(Quaternion q, float cosX)
     {
-        if (cosX > 1e-5f) return MathF.Atan2(ForwardX(q), ForwardZ(q));
+        if (cosX > GimbalCos) return MathF.Atan2(ForwardX(q), ForwardZ(q));
         // Gimbal lock: right = (cos(ay -/+ az), 0, -sin(ay -/+ az)); put everything into Y.
         float rx = 1f - 2f * (q.Y * q.Y + q.Z * q.Z);
         float rz = 2f * (q.X * q.Z - q.W * q.Y);
         return MathF.Atan2(-rz, rx);
     }
 
-    private static float EulerZ(Quaternion q, float cosX) =>
-        cosX > 1e-5f ? MathF.Atan2(2f * (q.X * q.Y + q.W * q.Z), 1f - 2f * (q.X * q.X + q.Z * q.Z)) : 0f;
+    internal static float EulerZ(Quaternion q, float cosX) => cosX > GimbalCos ? MathF.Atan2(RightY(q), UpY(q)) : 0f;
 
     /// <summary>Wraps degrees into 0..360 (360 itself and -0 become 0).</summary>
     public static float WrapDegrees(float degrees)

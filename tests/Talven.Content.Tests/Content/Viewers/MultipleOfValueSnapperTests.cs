@@ -114,4 +114,72 @@ public class MultipleOfValueSnapperTests
     [InlineData(90.3f, false)]
     [InlineData(0f, false)]
     public void RightAngleTest(float angle, bool expected) => Assert.Equal(expected, MultipleOfValueSnapper.IsAxisAt90Deg(angle));
+
+    // The step as it was first written: the full Euler read, both outer angles read, the turns as whole Euler rotations.
+    private static Quaternion SnappedRotationBefore(MultipleOfValueSnapper snapper, Quaternion rotation, Axis axis, float lower, float upper, out float amount)
+    {
+        amount = 0f;
+        var e = Mathx.ToEuler(rotation);
+        var euler = new Vector3(Mathx.WrapDegrees(e.X), Mathx.WrapDegrees(e.Y), Mathx.WrapDegrees(e.Z));
+        if (axis == Axis.X && MultipleOfValueSnapper.IsAxisAt90Deg(euler.Z)) return rotation;
+        if (axis == Axis.Y && (MultipleOfValueSnapper.IsAxisAt90Deg(euler.Z) || MultipleOfValueSnapper.IsAxisAt90Deg(euler.X))) return rotation;
+        float angle = axis == Axis.X ? euler.X : axis == Axis.Y ? euler.Y : euler.Z;
+        snapper.GetSnappedValue(angle, lower, upper, out float a);
+        amount = a;
+        static bool Zero(float v) => MathF.Abs(v) < MathF.Max(1e-6f * MathF.Abs(v), float.Epsilon * 8f);
+        static Quaternion Turn(Axis axis, float d) => axis == Axis.X ? Mathx.FromEuler(d, 0f, 0f) : Mathx.FromEuler(0f, d, 0f);
+        if (Zero(a)) return rotation;
+        if (axis == Axis.Z) return rotation * Mathx.FromEuler(0f, 0f, a);
+        var test = rotation * Turn(axis, a);
+        float change = Mathx.DeltaAngle(angle, Mathx.WrapDegrees(Mathx.ToEuler(test)[(int)axis]));
+        if (Zero(change)) return rotation;
+        return rotation * Turn(axis, a * a / change);
+    }
+
+    [Fact]
+    public void TheStepGivesTheResultsOfItsFirstFormOverManyRotations()
+    {
+        var random = new Random(17);
+        float[] special = [0f, -0f, 90f, -90f, 89.7f, 90.3f, -89.8f, 270.1f, 44.9f, 45f, 180f, 359.99f, 1e-30f];
+        float Angle() => random.Next(3) switch
+        {
+            0 => special[random.Next(special.Length)],
+            1 => (random.Next(2) == 0 ? 90f : -90f) + random.NextSingle() * 3f - 1.5f,
+            _ => random.NextSingle() * 720f - 360f,
+        };
+        (float Step, float Lower, float Upper)[] settings = [(45f, 0.1f, 0.9f), (90f, 0.5f, 0.5f), (15f, 0.2f, 0.8f), (7f, 0.3f, 0.6f), (0f, 0.1f, 0.9f)];
+        static uint Bits(float f) => f == 0f ? 0u : BitConverter.SingleToUInt32Bits(f);
+        // Upright or nearly so, sometimes rolled over.
+        int uprightSteps = 0;
+        float Lean() => random.Next(5) switch { 0 => 0f, 1 => -0f, 2 => random.NextSingle() * 0.1f - 0.05f, 3 => 180f, _ => random.NextSingle() * 2e-4f - 1e-4f };
+        for (int i = 0; i < 30000; i++)
+        {
+            var (step, lower, upper) = settings[i % settings.Length];
+            var snapper = Step(step, lower, upper);
+            var axis = (Axis)random.Next(3);
+            // Every third one upright or nearly so (the outer angles under a tenth of a degree), or rolled over.
+            var rotation = i % 3 == 0 ? Mathx.FromEuler(Lean(), Angle(), Lean()) : Mathx.FromEuler(Angle(), Angle(), Angle());
+            if (i % 7 == 0) rotation *= 1.7f;
+
+            var expected = SnappedRotationBefore(snapper, rotation, axis, lower, upper, out float expectedAmount);
+            var result = snapper.GetSnappedRotation(rotation, axis, out float amount);
+
+            Assert.Equal(BitConverter.SingleToUInt32Bits(expectedAmount), BitConverter.SingleToUInt32Bits(amount));
+            Assert.Equal(BitConverter.SingleToUInt32Bits(expectedAmount), BitConverter.SingleToUInt32Bits(snapper.GetSnappedRotationAmount(rotation, axis)));
+            var n = Quaternion.Normalize(rotation);
+            bool upright = 1f - 2f * (n.X * n.X + n.Z * n.Z) > 0f && MathF.Max(MathF.Abs(2f * (n.Y * n.Z - n.W * n.X)), MathF.Abs(2f * (n.X * n.Y + n.W * n.Z))) <= 1e-3f;
+            if (axis == Axis.Y && upright && amount != 0f)
+            {
+                // An upright rotation's Y step is the plain turn by the amount: the same rotation to a millionth of a radian.
+                Assert.True(Mathx.Angle(expected, result) < 1e-4f, $"{Mathx.Angle(expected, result)}° apart, from {Mathx.ToEuler(rotation)}");
+                Assert.True(Quaternion.Dot(expected, result) > 0f);
+                uprightSteps++;
+                continue;
+            }
+            // Bit for bit, but for the sign of a zero component (the turns' identity factors are left out).
+            Assert.Equal((Bits(expected.X), Bits(expected.Y), Bits(expected.Z), Bits(expected.W)), (Bits(result.X), Bits(result.Y), Bits(result.Z), Bits(result.W)));
+        }
+        // The upright steps were met, not only the general ones.
+        Assert.True(uprightSteps > 300, $"{uprightSteps} upright steps");
+    }
 }

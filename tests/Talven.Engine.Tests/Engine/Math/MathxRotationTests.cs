@@ -170,6 +170,44 @@ public class MathxRotationTests
         }
     }
 
+    [Fact]
+    public void A_reading_gives_each_angle_with_the_bits_of_the_full_read_and_clears_only_angles_away_from_a_right_angle()
+    {
+        var random = new Random(13);
+        // Dense about the right angles on X and Z (where the clear tests must say no), plus the gimbal lock.
+        float[] special = [0f, -0f, 90f, -90f, 89f, 91f, 89.7f, 90.3f, -89.7f, 270.2f, 89.999f, 180f, 1e-30f];
+        float Angle() => random.Next(3) switch
+        {
+            0 => special[random.Next(special.Length)],
+            1 => (random.Next(2) == 0 ? 90f : -90f) + random.NextSingle() * 3f - 1.5f,
+            _ => random.NextSingle() * 720f - 360f,
+        };
+        static float FromRightAngle(float degrees) => MathF.Abs(Mathx.Remainder(MathF.Abs(degrees), 180f) - 90f);
+        for (int i = 0; i < 20000; i++)
+        {
+            var q = Mathx.FromEuler(new Vector3(Angle(), Angle(), Angle()));
+            var read = i % 4 == 0 ? q * 2.5f : q;
+            var euler = Mathx.ToEuler(read);
+            var reading = Mathx.ReadEuler(read);
+
+            Assert.Equal(Bits(euler), Bits(new Vector3(reading.X, reading.Y, reading.Z)));
+            if (reading.XClearOfRightAngle) Assert.True(FromRightAngle(euler.X) > 0.9f, $"X {euler.X} cleared");
+            if (reading.ZClearOfRightAngle) Assert.True(euler.Z == 0f || FromRightAngle(euler.Z) > 0.9f, $"Z {euler.Z} cleared");
+            if (FromRightAngle(euler.X) > 1.1f) Assert.True(reading.XClearOfRightAngle, $"X {euler.X} not cleared");
+            if (FromRightAngle(euler.Z) > 1.1f) Assert.True(reading.ZClearOfRightAngle, $"Z {euler.Z} not cleared");
+        }
+    }
+
+    [Theory]
+    [InlineData(0f, 137f, 0f, 0f)]
+    [InlineData(0.05f, 20f, 0f, 8.7266e-4f)]
+    [InlineData(0f, 300f, -0.05f, 8.7266e-4f)]
+    [InlineData(30f, 20f, 10f, 0.5f)]
+    [InlineData(0f, 20f, 180f, float.PositiveInfinity)]
+    [InlineData(180f, 20f, 0f, float.PositiveInfinity)]
+    public void A_reading_gives_the_lean_off_a_pure_turn_about_y(float x, float y, float z, float lean) =>
+        Assert.Equal(lean, Mathx.ReadEuler(Mathx.FromEuler(x, y, z)).Lean, 1e-5f);
+
     [Theory]
     [InlineData(0f, 0f, 1f, 0f, 0f, 0f)]
     [InlineData(1f, 0f, 0f, 0f, 90f, 0f)]

@@ -146,6 +146,59 @@ public class SnappingTests : RuntimeTestBase
         Assert.Equal(new[] { (true, false) }, rumbles.Rumbles);
     }
 
+    [Theory]
+    [InlineData(30f, false)]
+    [InlineData(43f, true)]
+    public void ATurnAboutAnOffCentrePivotMovesTheObjectRoundIt(float angle, bool snaps)
+    {
+        var (box, snapper) = Frame();
+        box.Transform.Position = new Vector3(1.5f, 0.25f, -2f);
+        box.Transform.Rotation = Mathx.FromEuler(0f, 12f, 0f);
+        snapper.OnHandleGrabbed(HandleInfo(HandleAction.Rotate, HandleAxis.Y));
+        var pivot = new Vector3(0.5f, 0f, 1f);
+
+        snapper.RotationSnapping(pivot, Vector3.UnitY, angle, Ray());
+
+        var result = box.RotationResult;
+        var turn = Quaternion.Normalize(result * Quaternion.Inverse(box.Transform.Rotation));
+        Assert.Equal(snaps, snapper.IsSnapped);
+        Assert.Equal(snaps ? 45f : angle, Heading(result), 2);
+        Assert.True(Vector3.Distance(pivot + Vector3.Transform(box.Transform.Position - pivot, turn), box.RotationResultPosition) < 1e-5f);
+    }
+
+    [Fact]
+    public void TheTestToAWorldRotationFindsWhatTheTestOfItsTurnFindsAndPlacesTheObjectAsItDoes()
+    {
+        var (box, _) = Frame();
+        box.rotationCollisionLayerMask = 1 << WallLayer;
+        box.SceneObject.GetComponent<BoxCollider>()!.Size = new Vector3(2f, 0.4f, 0.6f);
+        var random = new Random(5);
+        for (int i = 0; i < 12; i++)
+        {
+            var post = new SceneObject("Post") { Layer = WallLayer };
+            post.Transform.Position = new Vector3(random.NextSingle() * 6f - 3f, random.NextSingle() * 2f - 1f, random.NextSingle() * 6f - 3f);
+            post.AddComponent<BoxCollider>().Size = new Vector3(0.3f, 2f, 0.3f);
+        }
+        int hits = 0;
+        for (int i = 0; i < 2000; i++)
+        {
+            box.Transform.Position = new Vector3(random.NextSingle() * 4f - 2f, 0f, random.NextSingle() * 4f - 2f);
+            box.Transform.Rotation = Mathx.FromEuler(random.NextSingle() * 40f - 20f, random.NextSingle() * 360f, random.NextSingle() * 40f - 20f);
+            box.Transform.LocalScale = new Vector3(0.5f + random.NextSingle());
+            var pivot = box.Transform.Position + new Vector3(random.NextSingle() - 0.5f, 0f, random.NextSingle() - 0.5f);
+            var rotation = Mathx.AngleAxis(random.NextSingle() * 720f - 360f, new Vector3(random.NextSingle() - 0.5f, 1f, random.NextSingle() - 0.5f));
+            var turn = Quaternion.Normalize(rotation * Quaternion.Inverse(box.Transform.Rotation));
+
+            bool hit = box.RotationCollisionDetectionTo(pivot, rotation, out var position);
+
+            Assert.Equal(box.RotationCollisionDetection(pivot, turn), hit);
+            Assert.True(Vector3.Distance(pivot + Vector3.Transform(box.Transform.Position - pivot, turn), position) < 1e-5f);
+            if (hit) hits++;
+        }
+        // Both outcomes are met often.
+        Assert.InRange(hits, 200, 1800);
+    }
+
     [Fact]
     public void ARotationIntoAnObstacleLeavesTheObjectAsItIs()
     {

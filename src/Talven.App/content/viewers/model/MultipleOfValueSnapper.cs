@@ -95,22 +95,44 @@ public sealed class MultipleOfValueSnapper
 
     public Quaternion GetSnappedRotation(Quaternion rotation, AxisSnap axisSnap, out float eulerAngleSnappedAmount, float loweSnapPercentage, float upperSnapPercentage)
     {
-        eulerAngleSnappedAmount = 0f;
-        var euler = Wrap(Mathx.ToEuler(rotation));
-        // Near a right angle on an outer axis the angle read back jumps, so snapping would fight itself.
-        if (axisSnap == AxisSnap.X && IsAxisAt90Deg(euler.Z)) return rotation;
-        if (axisSnap == AxisSnap.Y && (IsAxisAt90Deg(euler.Z) || IsAxisAt90Deg(euler.X))) return rotation;
-        float angle = Component(euler, axisSnap);
-        GetSnappedValue(angle, loweSnapPercentage, upperSnapPercentage, out float amount);
-        eulerAngleSnappedAmount = amount;
+        float amount = eulerAngleSnappedAmount = SnappedAngleAmount(rotation, axisSnap, loweSnapPercentage, upperSnapPercentage, out float angle, out var euler);
         if (IsApproximatelyZero(amount)) return rotation;
-        if (axisSnap == AxisSnap.Z) return rotation * Mathx.FromEuler(0f, 0f, amount);
+        if (axisSnap == AxisSnap.Z) return rotation * Turn(axisSnap, amount);
         var test = rotation * Turn(axisSnap, amount);
+        // Upright, the local turn moves the Y angle by the amount itself (to the square of the lean, here under 1e-6 rad),
+        // so the turn needs no reading back.
+        if (axisSnap == AxisSnap.Y && euler.Lean <= UprightLean) return test;
         // Measured the short way round: a snap up to 360 reads back as 0 and must count as the few degrees it is.
-        float change = Mathx.DeltaAngle(angle, Mathx.WrapDegrees(axisSnap == AxisSnap.X ? Mathx.ToEulerX(test) : Mathx.ToEulerY(test)));
+        float change = Mathx.DeltaAngle(angle, axisSnap == AxisSnap.X ? Mathx.ToEulerX(test) : Mathx.ToEulerY(test));
         if (IsApproximatelyZero(change)) return rotation;
         // A local turn changes the Euler angle by a different amount: scale it so the angle moves by about the snap.
         return rotation * Turn(axisSnap, amount * amount / change);
+    }
+
+    /// <summary>The amount <see cref="GetSnappedRotation(Quaternion, AxisSnap, out float)"/> reports, without working the snapped rotation out.</summary>
+    public float GetSnappedRotationAmount(Quaternion rotation, AxisSnap axisSnap) =>
+        SnappedAngleAmount(rotation, axisSnap, _loweSnapPercentage, _upperSnapPercentage, out _, out _);
+
+    // The sine of the lean below which a rotation counts as upright for a Y step.
+    private const float UprightLean = 1e-3f;
+
+    // How far the Euler angle about the axis moves to its step (0: it stays), the angle itself and the reading it came from.
+    private float SnappedAngleAmount(Quaternion rotation, AxisSnap axisSnap, float loweSnapPercentage, float upperSnapPercentage, out float angle, out EulerReading euler)
+    {
+        angle = 0f;
+        euler = Mathx.ReadEuler(rotation);
+        // Near a right angle on an outer axis the angle read back jumps, so snapping would fight itself. An angle the
+        // cheap test puts clear of the right angle is not read.
+        if (axisSnap != AxisSnap.Z && !euler.ZClearOfRightAngle && IsAxisAt90Deg(euler.Z)) return 0f;
+        if (axisSnap == AxisSnap.Y && !euler.XClearOfRightAngle && IsAxisAt90Deg(euler.X)) return 0f;
+        angle = axisSnap switch
+        {
+            AxisSnap.X => euler.X,
+            AxisSnap.Y => euler.Y,
+            _ => euler.Z,
+        };
+        GetSnappedValue(angle, loweSnapPercentage, upperSnapPercentage, out float amount);
+        return amount;
     }
 
     public static bool IsAxisAt90Deg(float angle)
@@ -119,17 +141,9 @@ public sealed class MultipleOfValueSnapper
         return folded > 89.7f && folded < 90.3f;
     }
 
-    private static Quaternion Turn(AxisSnap axis, float degrees) =>
-        axis == AxisSnap.X ? Mathx.FromEuler(degrees, 0f, 0f) : Mathx.FromEuler(0f, degrees, 0f);
-
-    private static float Component(Vector3 euler, AxisSnap axis) => axis switch
-    {
-        AxisSnap.X => euler.X,
-        AxisSnap.Y => euler.Y,
-        _ => euler.Z,
-    };
-
-    private static Vector3 Wrap(Vector3 euler) => new(Mathx.WrapDegrees(euler.X), Mathx.WrapDegrees(euler.Y), Mathx.WrapDegrees(euler.Z));
+    // The Euler turn about one axis: the other two factors of the Euler rotation are identities.
+    private static Quaternion Turn(AxisSnap axis, float degrees) => Quaternion.CreateFromAxisAngle(
+        axis == AxisSnap.X ? Vector3.UnitX : axis == AxisSnap.Y ? Vector3.UnitY : Vector3.UnitZ, degrees * Mathx.Deg2Rad);
 
     private static bool IsApproximatelyZero(float amount) => MathF.Abs(amount) < MathF.Max(1e-6f * MathF.Abs(amount), float.Epsilon * 8f);
 }

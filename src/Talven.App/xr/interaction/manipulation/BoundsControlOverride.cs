@@ -281,6 +281,23 @@ public class BoundsControlOverride : BoundsControl
         return Physics.OverlapBoxNonAlloc(center, s * size * 0.5f, _overlap, turned, rotationCollisionLayerMask) > 0;
     }
 
+    /// <summary>
+    /// The same test for turning the object about the point to a world rotation, also giving the object's position after
+    /// the turn. The box takes the rotation as it is; the turn is taken from the object's rotation by its conjugate (its
+    /// inverse, being a unit rotation), with no normalising in between: a drag update makes it every frame.
+    /// </summary>
+    public bool RotationCollisionDetectionTo(Vector3 point, Quaternion rotation, out Vector3 newPosition)
+    {
+        var t = Transform;
+        float s = t.LocalScale.X;
+        GetBox(out var boxCenter, out var size);
+        newPosition = point + Vector3.Transform(t.Position - point, rotation * Quaternion.Conjugate(t.Rotation));
+        RemoveFloorLayerWhenUpright();
+        // The centre offset goes on unrotated, as the test has always placed it.
+        var center = newPosition + s * boxCenter;
+        return Physics.OverlapBoxNonAlloc(center, s * size * 0.5f, _overlap, rotation, rotationCollisionLayerMask) > 0;
+    }
+
     /// <summary>The pose after turning the object by the angle (degrees) about the axis through the centre.</summary>
     public Quaternion CalculateRotateAround(Vector3 center, Vector3 axis, float angle, out Vector3 newPosition) =>
         RotateAround(center, Mathx.AngleAxis(angle, axis), out newPosition);

@@ -154,18 +154,22 @@ public class XrKit_RotationAndScaleSnapper : Component
     {
         if (BoundingBox is not { } box) return;
         var rotation = Mathx.AngleAxis(angle, axis);
-        var current = box.Transform.Rotation;
-        // The proposal is the new world rotation; the box's test takes the turn from where the object stands now.
-        if (box.RotationCollisionDetection(pivot, Quaternion.Normalize(rotation * Quaternion.Inverse(current))))
+        // The proposal is the new world rotation; the box's test turns the object to it from where it stands now.
+        if (box.RotationCollisionDetectionTo(pivot, rotation, out var turnedPosition))
         {
-            SetRotationResult(box, pivot, current);
+            SetRotationResult(box, pivot, box.Transform.Rotation);
             return;
         }
         bool snapped = false;
         if (_currentHandleData is not null && _rotationValueSnapper is not null && _currentHandleAxis != HandleAxis.None)
         {
-            rotation = _rotationValueSnapper.GetSnappedRotation(rotation, SnapAxis(_currentHandleAxis), out float amount);
-            snapped = amount != 0f;
+            // Held in a step, the object keeps the rotation captured on entry: only whether it stays there counts.
+            if (_snapped) snapped = _rotationValueSnapper.GetSnappedRotationAmount(rotation, SnapAxis(_currentHandleAxis)) != 0f;
+            else
+            {
+                rotation = _rotationValueSnapper.GetSnappedRotation(rotation, SnapAxis(_currentHandleAxis), out float amount);
+                snapped = amount != 0f;
+            }
         }
         if (snapped != _snapped)
         {
@@ -176,17 +180,24 @@ public class XrKit_RotationAndScaleSnapper : Component
                 _snappedRotation = rotation;
             }
         }
-        if (!snapped) _snappedRotation = rotation;
-        SetRotationResult(box, pivot, _snappedRotation);
+        if (snapped)
+        {
+            SetRotationResult(box, pivot, _snappedRotation);
+            return;
+        }
+        // Unsnapped, the result is the proposal, whose turn and position the test has just worked out.
+        _snappedRotation = rotation;
+        box.RotationResult = rotation;
+        box.RotationResultPosition = turnedPosition;
     }
 
     // The object turns about the rig centre, so its position follows the rotation it is given.
+    // The object's rotation is a unit one, so its conjugate is its inverse; the turn goes on as it is, as in the box's test.
     private static void SetRotationResult(BoundsControlOverride box, Vector3 pivot, Quaternion rotation)
     {
         var t = box.Transform;
-        var turn = Quaternion.Normalize(rotation * Quaternion.Inverse(t.Rotation));
         box.RotationResult = rotation;
-        box.RotationResultPosition = pivot + Vector3.Transform(t.Position - pivot, turn);
+        box.RotationResultPosition = pivot + Vector3.Transform(t.Position - pivot, rotation * Quaternion.Conjugate(t.Rotation));
     }
 
     private static MultipleOfValueSnapper.AxisSnap SnapAxis(HandleAxis axis) => axis switch
