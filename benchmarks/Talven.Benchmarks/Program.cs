@@ -11,7 +11,7 @@ public static class Program
     // dotnet run -c Release --project benchmarks/Talven.Benchmarks -- slow-member [--seconds 20]
     // dotnet run -c Release --project benchmarks/Talven.Benchmarks -- browser-ab [--rounds 60]
     // dotnet run -c Release --project benchmarks/Talven.Benchmarks -- snapper-ab [--rounds 200]
-    // dotnet run -c Release --project benchmarks/Talven.Benchmarks -- frame-profile measurement|wrist
+    // dotnet run -c Release --project benchmarks/Talven.Benchmarks -- frame-profile measurement|wrist|avatars [--bare]
     // dotnet run -c Release --project benchmarks/Talven.Benchmarks -- space-record-ab [--rounds 40]
     // dotnet run -c Release --project benchmarks/Talven.Benchmarks -- measurement-ab [--rounds 200]
     // dotnet run -c Release --project benchmarks/Talven.Benchmarks -- builder-idle-ab
