@@ -13,6 +13,7 @@ public static class Program
     // dotnet run -c Release --project benchmarks/Talven.Benchmarks -- snapper-ab [--rounds 200]
     // dotnet run -c Release --project benchmarks/Talven.Benchmarks -- frame-profile measurement|wrist|avatars [--bare]
     // dotnet run -c Release --project benchmarks/Talven.Benchmarks -- avatar-frame-ab [--rounds 60]
+    // dotnet run -c Release --project benchmarks/Talven.Benchmarks -- avatar-assembly-ab [--rounds 20]
     // dotnet run -c Release --project benchmarks/Talven.Benchmarks -- space-record-ab [--rounds 40]
     // dotnet run -c Release --project benchmarks/Talven.Benchmarks -- measurement-ab [--rounds 200]
     // dotnet run -c Release --project benchmarks/Talven.Benchmarks -- builder-idle-ab
@@ -40,6 +41,8 @@ public static class Program
             return Xr.SnappingBenchmark.RunAlternating(args[1..]);
         if (args.Length > 0 && args[0] == "avatar-frame-ab")
             return Avatars.AvatarFrameBenchmark.RunAlternating(args[1..]);
+        if (args.Length > 0 && args[0] == "avatar-assembly-ab")
+            return Avatars.AvatarAssemblyBenchmark.RunAlternating(args[1..]);
         if (args.Length > 0 && args[0] == "frame-profile")
             return Engine.FrameProfile.Run(args[1..]);
         if (args.Length > 0 && args[0] == "space-record-ab")
