@@ -17,9 +17,12 @@ namespace Talven.Benchmarks.Avatars;
 /// <summary>
 /// avatar-assembly-ab: a remote neutral avatar dressed in eight of the local server's seeded avatar files (face, hair,
 /// eyes, beard, shirt, glasses, cap, gloves) through the manager, the avatar loading queue and the model importer,
-/// against the same eight GLBs taken from the disk cache, imported and instantiated directly. Each dressing starts from
+/// against the same eight GLBs taken from the disk cache, imported and instantiated directly (all at once, plain and through
+/// the application's model importer with its frame budget, as the queue calls it; and one after the other, as the
+/// assembly loads them). Each dressing starts from
 /// a fresh copy of the neutral avatar, so the assembly runs in full; after the first round both read the files from
-/// the disk cache. Times each case's rounds in turn in one process.
+/// the disk cache (the assembly's imports are dropped from the loaded-object registry first; a third case keeps them,
+/// as a second avatar wearing the same files does). Times each case's rounds in turn in one process.
 /// </summary>
 public static class AvatarAssemblyBenchmark
 {
@@ -50,7 +53,21 @@ public static class AvatarAssemblyBenchmark
         var template = AvatarAssets.NeutralAvatarTemplate();
         TalvenAvatar? avatar = null;
         var records = ids.Select(id => new BackendFileInfo { id = id }).ToList();
-        var direct = new List<(SceneObject Root, GltfImport Import)>();
+        var direct = new List<(SceneObject Root, GltfImport? Import)>();
+
+        // Frames back to back until the condition holds: the test host's wait pauses between frames once it has
+        // stepped a few, which would time its pauses.
+        int Frames(Func<bool> condition, string what)
+        {
+            var waited = System.Diagnostics.Stopwatch.StartNew();
+            int frames = 0;
+            for (; !condition(); frames++)
+            {
+                if (waited.Elapsed > TimeSpan.FromSeconds(60)) throw new TimeoutException(what + " did not happen within 60 s.");
+                host.Step();
+            }
+            return frames;
+        }
 
         void FreshAvatar()
         {
@@ -58,7 +75,7 @@ public static class AvatarAssemblyBenchmark
             foreach (var (root, import) in direct)
             {
                 EngineObject.DestroyImmediate(root);
-                import.Dispose();
+                import?.Dispose();
             }
             direct.Clear();
             host.Step();
@@ -72,8 +89,8 @@ public static class AvatarAssemblyBenchmark
         {
             var wanted = ids.ToList();
             _ = avatar!.UpdateAvatar(wanted);
-            host.RunUntil(() => ++assemblyFrames > 0 && avatar.State.LoadState.Value == TalvenAvatar.LoadingState.Ready && avatar.CurrentlyEquipped.Count == Titles.Length,
-                100_000, "the avatar dressed in eight files");
+            assemblyFrames += Frames(() => avatar.State.LoadState.Value == TalvenAvatar.LoadingState.Ready && avatar.CurrentlyEquipped.Count == Titles.Length,
+                "the avatar dressed in eight files");
         }
 
         void ImportDirectly()
@@ -89,13 +106,57 @@ public static class AvatarAssemblyBenchmark
                     direct.Add((root, import));
                     done++;
                 }, e => throw new InvalidOperationException(e.ErrorText));
-            host.RunUntil(() => ++importFrames > 0 && done == records.Count, 100_000, "the eight files imported");
+            importFrames += Frames(() => done == records.Count, "the eight files imported");
+        }
+
+        // One file after the other, each waiting for the one before, as the assembly loads them.
+        void ImportInTurn()
+        {
+            async Task InTurn()
+            {
+                foreach (var record in records)
+                {
+                    var found = new TaskCompletionSource<string>();
+                    storage.GetFilePath(record, OperationPriority.High, path => found.TrySetResult(path), e => found.TrySetException(new InvalidOperationException(e.ErrorText)));
+                    var import = await GltfImporter.LoadAsync(await found.Task, new GltfImportSettings());
+                    var root = new SceneObject(record.id!);
+                    import.InstantiateScene(root.Transform);
+                    root.SetActive(false);
+                    direct.Add((root, import));
+                }
+            }
+            var work = InTurn();
+            importFrames += Frames(() => work.IsCompleted, "the eight files imported in turn");
+            work.GetAwaiter().GetResult();
+        }
+
+        // The same through the application's model importer, as the loading queue calls it (its frame budget on).
+        var modelImporter = ModelImportExportSingleton.Instance._modelImporter!;
+        void ImportThroughTheImporter()
+        {
+            int done = 0;
+            foreach (var record in records)
+                storage.GetFilePath(record, OperationPriority.High, async path =>
+                {
+                    var (_, root, _) = await modelImporter.LoadModelAsync(path, null, true, CancellationToken.None);
+                    root!.SetActive(false);
+                    direct.Add((root, null));
+                    done++;
+                }, e => throw new InvalidOperationException(e.ErrorText));
+            importFrames += Frames(() => done == records.Count, "the eight files imported");
         }
 
         // The first dressing downloads the files into the disk cache.
         FreshAvatar();
         Assemble();
         Console.WriteLine($"[Bench] wearing {avatar!.CurrentlyEquipped.Count}: {string.Join(", ", avatar.CurrentlyEquipped.Select(c => c.Component.EType))}");
+        var versions = avatar.CurrentlyEquipped.Select(c => (c.Component.Info!.id, c.Component.Info.eTag)).ToList();
+        // Without the loaded-object registry's imports the assembly reads each file from the disk cache again.
+        void FreshAvatarAndRegistry()
+        {
+            FreshAvatar();
+            foreach (var (id, eTag) in versions) storage.ClearCachedEngineObject(id, BackendFileInfo.FileBranch.Default, eTag, null);
+        }
         // --spin N: only assemblies, for a sampling profiler from outside.
         int spin = Array.IndexOf(args, "--spin");
         for (int i = 0; spin >= 0 && i < int.Parse(args[spin + 1], System.Globalization.CultureInfo.InvariantCulture); i++)
@@ -105,9 +166,12 @@ public static class AvatarAssemblyBenchmark
         }
         (assemblyFrames, importFrames) = (0, 0);
         AlternatingCases.Run("Eight avatar files from the disk cache", rounds, 1,
-            ("assembly", FreshAvatar, Assemble),
-            ("direct import and instantiation", FreshAvatar, ImportDirectly));
-        Console.WriteLine($"[Bench] frames a call: assembly {assemblyFrames / (double)(rounds + 201):F1}, direct {importFrames / (double)(rounds + 201):F1}");
+            ("assembly", FreshAvatarAndRegistry, Assemble),
+            ("direct import and instantiation", FreshAvatar, ImportDirectly),
+            ("assembly, imports kept", FreshAvatar, Assemble),
+            ("the model importer directly", FreshAvatar, ImportThroughTheImporter),
+            ("direct, one file after the other", FreshAvatar, ImportInTurn));
+        Console.WriteLine($"[Bench] frames a call: assembly {assemblyFrames / (2.0 * (rounds + 201)):F1}, direct {importFrames / (3.0 * (rounds + 201)):F1}");
         FreshAvatar();
         storage.Shutdown();
         host.Dispose();
