@@ -11,7 +11,9 @@ public static class Program
     // dotnet run -c Release --project benchmarks/Talven.Benchmarks -- slow-member [--seconds 20]
     // dotnet run -c Release --project benchmarks/Talven.Benchmarks -- browser-ab [--rounds 60]
     // dotnet run -c Release --project benchmarks/Talven.Benchmarks -- snapper-ab [--rounds 200]
-    // dotnet run -c Release --project benchmarks/Talven.Benchmarks -- frame-profile measurement|wrist
+    // dotnet run -c Release --project benchmarks/Talven.Benchmarks -- frame-profile measurement|wrist|avatars [--bare]
+    // dotnet run -c Release --project benchmarks/Talven.Benchmarks -- avatar-frame-ab [--rounds 60]
+    // dotnet run -c Release --project benchmarks/Talven.Benchmarks -- avatar-assembly-ab [--rounds 20]
     // dotnet run -c Release --project benchmarks/Talven.Benchmarks -- space-record-ab [--rounds 40]
     // dotnet run -c Release --project benchmarks/Talven.Benchmarks -- measurement-ab [--rounds 200]
     // dotnet run -c Release --project benchmarks/Talven.Benchmarks -- builder-idle-ab
@@ -37,6 +39,10 @@ public static class Program
             return Streaming.BrowserStreamBenchmarks.RunAlternating(args[1..]);
         if (args.Length > 0 && args[0] == "snapper-ab")
             return Xr.SnappingBenchmark.RunAlternating(args[1..]);
+        if (args.Length > 0 && args[0] == "avatar-frame-ab")
+            return Avatars.AvatarFrameBenchmark.RunAlternating(args[1..]);
+        if (args.Length > 0 && args[0] == "avatar-assembly-ab")
+            return Avatars.AvatarAssemblyBenchmark.RunAlternating(args[1..]);
         if (args.Length > 0 && args[0] == "frame-profile")
             return Engine.FrameProfile.Run(args[1..]);
         if (args.Length > 0 && args[0] == "space-record-ab")

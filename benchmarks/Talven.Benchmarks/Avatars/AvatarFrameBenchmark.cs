@@ -107,4 +107,72 @@ public class AvatarFrameBenchmark
 
     [Benchmark]
     public void UpdateAllUnchanged() => _manager!.UpdateAllAvatars();
+
+    /// <summary>
+    /// avatar-frame-ab: the neutral frame in turn with the same frame with the skins deformed as before (every frame,
+    /// through world space), with the avatars walking (their whole bodies moved every frame), with their hips bent
+    /// every frame (so every skin deforms again), and the eighteen deformations alone; then each drawn skin is
+    /// compared with the old deformation of the same pose.
+    /// </summary>
+    public static int RunAlternating(string[] args)
+    {
+        int at = Array.IndexOf(args, "--rounds");
+        int rounds = at >= 0 && at + 1 < args.Length ? int.Parse(args[at + 1], System.Globalization.CultureInfo.InvariantCulture) : 60;
+        var bench = new AvatarFrameBenchmark { NeutralAvatars = true };
+        bench.Setup();
+        var skins = new List<SkinnedMesh>();
+        var hips = new List<Transform>();
+        foreach (var controller in bench._controllers)
+        {
+            skins.AddRange(controller.Avatar!.SceneObject.GetComponentsInChildren<SkinnedMesh>(false)
+                .Where(s => s.IsActiveAndEnabled && s.GetComponent<MeshFilter>()?.SharedMesh is not null));
+            hips.Add(controller.Avatar!.SceneObject.GetComponentsInChildren<Transform>(true).First(t => t.SceneObject.Name == TalvenAvatar.HipsBone));
+        }
+        var before = skins.Select(s => new SkinningBeforeChange(s, s.GetComponent<MeshFilter>()!.SharedMesh!)).ToList();
+        var still = bench._package;
+        var walked = still with { HeadPosition = still.HeadPosition + new Vector3(0.37f, 0f, 0.21f), LeftHandPosition = still.LeftHandPosition + new Vector3(0.37f, 0f, 0.21f), RightHandPosition = still.RightHandPosition + new Vector3(0.37f, 0f, 0.21f) };
+        var bent = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.2f);
+        int frame = 0;
+        void Move(bool walk, bool bend)
+        {
+            frame++;
+            if (walk) bench._package = frame % 2 == 0 ? still : walked;
+            if (bend) foreach (var h in hips) h.LocalRotation = frame % 2 == 0 ? Quaternion.Identity : bent;
+        }
+        void Compare(string name)
+        {
+            float worst = 0f;
+            for (int i = 0; i < skins.Count; i++)
+            {
+                before[i].BakeMesh();
+                var now = skins[i].GetComponent<MeshFilter>()!.SharedMesh!;
+                var (v, n, w, m) = (now.Vertices, now.Normals, before[i].Target.Vertices, before[i].Target.Normals);
+                for (int k = 0; k < v.Length; k++) worst = MathF.Max(worst, MathF.Max(Vector3.Distance(v[k], w[k]), Vector3.Distance(n[k], m[k])));
+            }
+            Console.WriteLine($"  {name}: {skins.Count} skins, largest difference from the old deformation {worst:G3} (vertices and normals)");
+        }
+        const int Calls = 50;
+        // The old cases turn the skins off, so that only the old deformation runs.
+        void Skins(bool on) { foreach (var skin in skins) skin.Enabled = on; }
+        var cases = new List<(string, Action?, Action)>();
+        foreach (var (name, walk, bend) in new[] { ("still", false, false), ("walking", true, false), ("bending", false, true) })
+        {
+            cases.Add((name + ", new", () => Skins(true), () => { Move(walk, bend); bench.Frame(); }));
+            cases.Add((name + ", old deformation", () => Skins(false), () => { Move(walk, bend); bench.Frame(); foreach (var b in before) b.BakeMesh(); }));
+        }
+        var scratch = before.Select(b => b.Target.Clone()).ToList();
+        // The deformation alone, every skin every call, into meshes nobody draws.
+        cases.Add(("deforming alone, new", null, () => { for (int i = 0; i < skins.Count; i++) skins[i].BakeMesh(scratch[i]); }));
+        cases.Add(("deforming alone, old", null, () => { foreach (var b in before) b.BakeMesh(); }));
+        AlternatingCases.Run("Nine neutral avatars' headless frame", rounds, Calls, cases.ToArray());
+        Skins(true);
+        foreach (var (name, walk, bend) in new[] { ("still", false, false), ("walking", true, false), ("bending", false, true), ("walking and bending", true, true) })
+        {
+            Move(walk, bend);
+            bench.Frame();
+            Compare(name);
+        }
+        bench.Cleanup();
+        return 0;
+    }
 }

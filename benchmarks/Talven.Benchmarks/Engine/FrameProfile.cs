@@ -73,8 +73,14 @@ public static class FrameProfile
                 step = w.Frame;
                 cleanup = w.Cleanup;
                 break;
+            case "avatars":
+                var a = new Avatars.AvatarFrameBenchmark { NeutralAvatars = !args.Contains("--bare") };
+                a.Setup();
+                step = a.Frame;
+                cleanup = a.Cleanup;
+                break;
             default:
-                Console.Error.WriteLine("frame-profile measurement|wrist");
+                Console.Error.WriteLine("frame-profile measurement|measurement-nudged|wrist|snapper|avatars");
                 return 2;
         }
         for (int i = 0; i < 100; i++) step();
@@ -115,6 +121,7 @@ public static class FrameProfile
         {
             Lifecycle.UpdateList.ForEach(c => Time("update", c, static x => x.CallUpdate()));
             Lifecycle.LateUpdateList.ForEach(c => Time("late", c, static x => x.CallLateUpdate()));
+            Lifecycle.BeforeRenderList.ForEach(c => Time("before render", c, static x => x.CallOnBeforeRender()));
             long t = Stopwatch.GetTimestamp();
             step();
             whole += Stopwatch.GetTimestamp() - t;

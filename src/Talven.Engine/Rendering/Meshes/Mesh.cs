@@ -144,6 +144,20 @@ public sealed class Mesh : EngineObject
         RecalculateBounds();
     }
 
+    /// <summary>
+    /// A deformed copy's new vertices and normals (none: left as they are) with the bounds its deformer measured
+    /// on the way: one change and no second walk over the vertices.
+    /// </summary>
+    internal void OverwriteDeformed(ReadOnlySpan<Vector3> vertices, Vector3[]? normals, Bounds bounds)
+    {
+        CheckWritable();
+        if (_vertices.Length != vertices.Length) _vertices = new Vector3[vertices.Length];
+        vertices.CopyTo(_vertices);
+        if (normals is not null) _normals = Refill(_normals, CheckCount(normals));
+        Changed();
+        Bounds = bounds;
+    }
+
     public void SetUVs(int channel, IReadOnlyList<Vector2> uvs)
     {
         CheckWritable();

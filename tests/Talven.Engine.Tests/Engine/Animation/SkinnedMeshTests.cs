@@ -96,4 +96,71 @@ public class SkinnedMeshTests : EngineTestBase
         MathAssert.Near(new Vector3(0, 2, 0), shared.Vertices[2]);
         Assert.True(filter.SharedMesh.Bounds.Max.Y >= 4f - 1e-4f);
     }
+
+    private static (SkinnedMesh Skin, Transform Lower, Transform Upper, MeshFilter Filter) DrawnArm()
+    {
+        var (skin, lower, upper) = Arm();
+        var shared = new Mesh();
+        shared.Vertices = skin.Vertices.ToArray();
+        shared.Normals = new[] { Vector3.UnitX, Vector3.UnitX, Vector3.UnitX };
+        var filter = skin.SceneObject.AddComponent<MeshFilter>();
+        filter.SharedMesh = shared;
+        skin.SceneObject.AddComponent<MeshRenderer>();
+        return (skin, lower, upper, filter);
+    }
+
+    [Fact]
+    public void AFrameWhoseBonesDidNotMoveRelativeToTheMeshLeavesTheDrawnCopyAlone()
+    {
+        var (skin, _, upper, filter) = DrawnArm();
+        upper.LocalPosition = new Vector3(0, 3, 0);
+        Host.Step();
+        int version = filter.SharedMesh!.Version;
+        Host.Step();
+        // The whole arm moving carries its bones along: the deformed shape is the same.
+        skin.Transform.Position = new Vector3(4, 0, 0);
+        Host.Step();
+        Assert.Equal(version, filter.SharedMesh.Version);
+        MathAssert.Near(new Vector3(0, 4, 0), filter.SharedMesh.Vertices[2]);
+    }
+
+    public static TheoryData<string> ChangesAfterASkippedFrame => new() { "bone moved", "bone turned", "bones replaced", "skin replaced", "copy overwritten" };
+
+    [Theory]
+    [MemberData(nameof(ChangesAfterASkippedFrame))]
+    public void AChangeAfterASkippedFrameDeformsTheCopyAgain(string change)
+    {
+        var (skin, lower, upper, filter) = DrawnArm();
+        Host.Step();
+        Host.Step(); // nothing moved: this frame wrote nothing
+        var expected = new Vector3(0, 2, 0);
+        switch (change)
+        {
+            case "bone moved":
+                upper.LocalPosition = new Vector3(0, 3, 0);
+                expected = new Vector3(0, 4, 0);
+                break;
+            case "bone turned":
+                upper.LocalRotation = Mathx.FromEuler(0, 0, 90);
+                expected = new Vector3(-1, 1, 0);
+                break;
+            case "bones replaced":
+                // The top vertex keeps the upper bone's bind pose but follows the lower bone: one unit down.
+                skin.Bones = new[] { lower, lower };
+                expected = new Vector3(0, 1, 0);
+                break;
+            case "skin replaced":
+                skin.SetSkin(new[] { new Vector3(0, 0.5f, 0), new Vector3(0, 1, 0), new Vector3(0, 5, 0) }, null,
+                    new[] { new BoneWeight(0, 1f), new BoneWeight(0, 1f), new BoneWeight(0, 1f) },
+                    new[] { lower.WorldToLocalMatrix, upper.WorldToLocalMatrix });
+                expected = new Vector3(0, 5, 0);
+                break;
+            case "copy overwritten":
+                filter.SharedMesh!.Vertices = new[] { Vector3.Zero, Vector3.Zero, new Vector3(7, 7, 7) };
+                break;
+        }
+        Host.Step();
+        MathAssert.Near(expected, filter.SharedMesh!.Vertices[2]);
+        Assert.True(filter.SharedMesh.Bounds.Max.Y >= expected.Y - 1e-4f);
+    }
 }
