@@ -156,6 +156,12 @@ public class AnalyticsSpoolTests : SpoolTestBase
     [MemberData(nameof(Failures))]
     public void FailuresDecideWhetherTheSpoolGoes(Exception failure, Command expected) =>
         Assert.Equal(expected, AnalyticsSpool.Classify(failure));
+
+    private static string ReadOrEmpty(string file)
+    {
+        try { return File.ReadAllText(file); }
+        catch (IOException) { return ""; }
+    }
 }
 
 public class AnalyticsSpoolStartTests : SpoolTestBase
@@ -182,11 +188,5 @@ public class AnalyticsSpoolStartTests : SpoolTestBase
         Assert.Contains(Lines, l => l.Type == Talven.Engine.LogType.Exception);
         Host.Step(3);
         Assert.Single(QueuedEvents);
-    }
-
-    private static string ReadOrEmpty(string file)
-    {
-        try { return File.ReadAllText(file); }
-        catch (IOException) { return ""; }
     }
 }
