@@ -185,16 +185,6 @@ public sealed class ContentWindowTests : IDisposable
         Assert.False(bar.SceneObject.ActiveSelf);
     }
 
-    private static SceneObject PumpModel(params string[] parts)
-    {
-        // A loaded model: its root holds the file's own root, below which the parts hang.
-        var pump = new SceneObject("Pump");
-        var fileRoot = new SceneObject("Scene");
-        fileRoot.Transform.SetParent(pump.Transform, false);
-        foreach (var name in parts) new SceneObject(name).Transform.SetParent(fileRoot.Transform, false);
-        return pump;
-    }
-
     [Theory]
     [InlineData("common", false, 0)]
     [InlineData("en_us", false, 1)]
@@ -202,7 +192,7 @@ public sealed class ContentWindowTests : IDisposable
     public async Task A_replace_that_changes_nothing_saves_by_itself_only_into_a_language_bundle(string locale, bool differs, int saves)
     {
         var booth = new SceneObject("Booth").AddComponent<ModelPhotoBoothController>();
-        booth.SetModelObject(PumpModel("Handle"), false, false);
+        booth.SetModelObject(HierarchyFixture.PumpModel("Handle"), false, false);
         _editor.PhotoBooth = booth;
         _fx.Window.ProcedureEditor = _editor;
         int saved = 0;
@@ -211,7 +201,7 @@ public sealed class ContentWindowTests : IDisposable
             saved++;
             return Task.CompletedTask;
         }).WaitAsync(TimeSpan.FromSeconds(10));
-        _fx.Window.SetOldComparisonObject(differs ? PumpModel("Handle", "Lock") : PumpModel("Handle"));
+        _fx.Window.SetOldComparisonObject(differs ? HierarchyFixture.PumpModel("Handle", "Lock") : HierarchyFixture.PumpModel("Handle"));
 
         _fx.Window.SetNewContentObject(3, _fx.Record, _fx.Stack.CurrentLevel, null, true, locale);
         if (saves > 0) _fx.Tree.Host.RunUntil(() => saved > 0, 60, "the save after the set-up");
