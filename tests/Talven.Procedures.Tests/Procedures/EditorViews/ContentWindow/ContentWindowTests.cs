@@ -185,6 +185,30 @@ public sealed class ContentWindowTests : IDisposable
         Assert.False(bar.SceneObject.ActiveSelf);
     }
 
+    [Fact]
+    public void Rebuilding_the_working_copy_leaves_the_loaded_models_meshes_alone()
+    {
+        // An imported model destroys its meshes with it; its working copies share them.
+        var pump = HierarchyFixture.PumpModel("Handle");
+        var handle = pump.Transform.Find("Scene/Handle")!.SceneObject;
+        var mesh = new Mesh("Handle mesh") { Vertices = new[] { Vector3.Zero, Vector3.UnitX, Vector3.UnitY } };
+        handle.AddComponent<MeshFilter>().SharedMesh = mesh;
+        handle.AddComponent<MeshRenderer>();
+        pump.AddComponent<Talven.Content.Viewers.ModelCleaner>().SetCleanMode(Talven.Content.Viewers.ModelCleaner.CleanupMode.Destroy);
+        var booth = new SceneObject("Booth").AddComponent<ModelPhotoBoothController>();
+        booth.SetModelObject(pump, false, false);
+        _editor.PhotoBooth = booth;
+        _fx.Window.ProcedureEditor = _editor;
+        _fx.Window.SetEditContentObject(3, _fx.Record, null, _fx.Stack.CurrentLevel);
+
+        _fx.Window.UpdateContentSceneObject(_fx.Record);
+        _fx.Window.UpdateContentSceneObject(_fx.Record);
+        _fx.Tree.Host.Step();
+
+        Assert.False(mesh.IsDestroyed);
+        Assert.Same(mesh, _fx.Window.ModelObject!.GetComponentInChildren<MeshFilter>()!.SharedMesh);
+    }
+
     [Theory]
     [InlineData("common", false, 0)]
     [InlineData("en_us", false, 1)]
