@@ -204,7 +204,48 @@ public static class InspectorDemoScene
             await import.EditConfiguration(record);
             bool open = _editor.GetContentConfigurationWindow() is not null;
             Log.Info("[Desktop] content record " + index + (open ? " opened in the configuration window" : " did not open a configuration window"));
+            if (open) await ShowModelColliders(record);
             return open;
+        }
+
+        // Colliders on, as the builder's hotkey switches them, and a box for each part of the model from its row's menu.
+        private async Task ShowModelColliders(Talven.Common.Procedures.ContentConfiguration record)
+        {
+            ColliderRenderer.ShowColliders = true;
+            var parts = (await WaitForRow(null))?.Tracker?.Value is HierarchyTransformTarget model
+                ? model.Children.Select(c => c.TargetTransform?.Name).OfType<string>().ToList()
+                : null;
+            if (parts is null)
+            {
+                Log.Error("[Desktop] the content hierarchy shows no row of the model");
+                return;
+            }
+            foreach (string part in parts)
+            {
+                int before = record.ColliderDescriptions.Count;
+                // Each new collider rebuilds the hierarchy, so the part's row is looked up afresh.
+                if (await WaitForRow(part) is not { } row) break;
+                row.OnAddNewColliderClicked();
+                for (int i = 0; i < 600 && record.ColliderDescriptions.Count == before; i++) await Task.Yield();
+            }
+            Log.Info("[Desktop] " + record.ColliderDescriptions.Count + " colliders added to the model of " + parts.Count + " parts");
+        }
+
+        // The row of the model (no part named) or of one of its parts, once the hierarchy window shows it.
+        private async Task<DisplayHierarchyTargetReference?> WaitForRow(string? part)
+        {
+            for (int i = 0; i < 600; i++)
+            {
+                if (_editor?.ContentHierarchyWindow is { WindowObject: { } windowObject } window && window.ActiveFrame?.RootTracker is { } root)
+                {
+                    var row = windowObject.GetComponentsInChildren<DisplayHierarchyTargetReference>().FirstOrDefault(r => part is null
+                        ? ReferenceEquals(r.Tracker, root)
+                        : r.Tracker?.Parent == root && r.Tracker.Value is HierarchyTransformTarget node && node.TargetTransform?.Name == part);
+                    if (row is not null) return row;
+                }
+                await Task.Yield();
+            }
+            return null;
         }
 
         // The gizmo package with a focus camera on the scene's camera, and the sync that follows the inspector's selection.

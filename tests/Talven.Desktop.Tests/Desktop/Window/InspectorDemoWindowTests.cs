@@ -52,6 +52,12 @@ public class InspectorDemoWindowTests
             int hierarchy = shot.Region(250, 124, 500, 154).Count(p => TitleBar(shot.Pixel(p.X, p.Y)));
             Assert.True(configuration > 5000, $"no configuration window title ({configuration} pixels):\n{output}");
             Assert.True(hierarchy > 3000, $"no hierarchy window title ({hierarchy} pixels)");
+            // A box for each of the pump's three parts, drawn see-through green over the model in the booth: counted
+            // left of and below the hierarchy window, whose own green switches stay out of it.
+            Assert.Contains("[Desktop] 3 colliders added to the model of 3 parts", output);
+            static bool ColliderTint((int R, int G, int B) c) => c.G > c.R + 40 && c.G > c.B + 25;
+            int tinted = shot.Region(0, 60, 90, 720).Concat(shot.Region(90, 330, 570, 720)).Count(p => ColliderTint(shot.Pixel(p.X, p.Y)));
+            Assert.True(tinted > 50000, $"no colliders drawn over the model ({tinted} tinted pixels):\n{output}");
         }, "builder", "--frames 6000 --until-ready");
     }
 
