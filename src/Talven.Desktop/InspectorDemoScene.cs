@@ -82,11 +82,14 @@ public static class InspectorDemoScene
         {
             // Shown once the layout passes after the selection have run out.
             if (_selected && !Shown && Manager!.PendingLayoutPasses == 0 && Manager.LayoutLevel == JsonWindow.LayoutLevel.None &&
-                (_sync is null || _sync.SelectionSettled)) Shown = true;
+                (_sync is null || _sync.SelectionSettled) && EditsSaved) Shown = true;
             if (_started || !ProcedureScene.Shown) return;
             _started = true;
             _ = Show();
         }
+
+        // The model edit changes the procedure: ready once the builder's delayed save has written the changes.
+        private bool EditsSaved => EditModel is null || _editor is null || (_editor.UnsavedActionsWaiting == 0 && !_editor.SavingInProgress);
 
         private async Task Show()
         {
@@ -171,6 +174,10 @@ public static class InspectorDemoScene
             for (int i = 0; i < 600 && editor._mainCanvasHolder?.ActiveSelf != true; i++) await Task.Yield();
             if (player.Viewer is not { } viewer) throw new InvalidOperationException("the player has no viewer");
             viewer.SetLocked(true);
+            // The builder saves into the procedure's editor file, which opening from the edit folder names; here it is
+            // this run's own download.
+            if (string.IsNullOrEmpty(viewer.State.EditorProcedureFilePath.Value) && ProcedureScene.FindDocument(Folder) is { } document)
+                viewer.State.EditorProcedureFilePath.Set(document);
             await editor.EditProcedure(false);
             editor.CloseLoadingPopup();
             editor.Dock?.Refresh();

@@ -46,6 +46,8 @@ public class InspectorDemoWindowTests
         RunDemo(" --builder-edit-model 0", (output, shot) =>
         {
             Assert.Contains("[Desktop] content record 0 opened in the configuration window", output);
+            // The run is ready once the builder's delayed save wrote the new colliders into the run's own procedure file.
+            Assert.DoesNotContain("Failed to save the procedure to disk", output);
             // The configuration window stands at the top right with its title bar, the hierarchy window left of it.
             static bool TitleBar((int R, int G, int B) c) => Math.Abs(c.R - 51) < 8 && Math.Abs(c.G - 56) < 8 && Math.Abs(c.B - 69) < 8;
             int configuration = shot.Region(580, 64, 1030, 94).Count(p => TitleBar(shot.Pixel(p.X, p.Y)));
