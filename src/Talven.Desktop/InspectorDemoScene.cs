@@ -236,6 +236,8 @@ public static class InspectorDemoScene
                 for (int i = 0; i < 600 && record.ColliderDescriptions.Count == before; i++) await Task.Yield();
             }
             Log.Info("[Desktop] " + record.ColliderDescriptions.Count + " colliders added to the model of " + parts.Count + " parts");
+            // As the gizmo panel's reset-view button: the camera frames the model as it now is.
+            _editor!.PhotoBooth?.ResetView();
         }
 
         // The row of the model (no part named) or of one of its parts, once the hierarchy window shows it.

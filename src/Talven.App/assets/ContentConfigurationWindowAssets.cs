@@ -108,6 +108,9 @@ public static class ContentConfigurationWindowAssets
         copy.Rect().SetPlacement(new Vector2(1f, 1f), new Vector2(1f, 1f), new Vector2(1f, 1f), new Vector2(-2f * ReportMargin - ButtonSize.X, -ReportMargin), ButtonSize);
         var closeReport = UIFactory.CreateButton(root.Transform, "Close", "Close Report");
         closeReport.Rect().SetPlacement(new Vector2(1f, 1f), new Vector2(1f, 1f), new Vector2(1f, 1f), new Vector2(-ReportMargin, -ReportMargin), ButtonSize);
+        // Grey faces: white buttons would vanish on the white report.
+        foreach (var button in new[] { copy, closeReport })
+            if (button.SceneObject.GetComponent<Image>() is { } face) face.Color = UIFactory.TrackColor;
 
         var scroll = UIFactory.CreateScrollView(root.Transform, "Report Scroll");
         var scrollRect = scroll.Rect();
