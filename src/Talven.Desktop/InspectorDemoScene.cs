@@ -83,11 +83,14 @@ public static class InspectorDemoScene
         {
             // Shown once the layout passes after the selection have run out.
             if (_selected && !Shown && Manager!.PendingLayoutPasses == 0 && Manager.LayoutLevel == JsonWindow.LayoutLevel.None &&
-                (_sync is null || _sync.SelectionSettled) && FocusCamera.Current is not { IsTransitioning: true }) Shown = true;
+                (_sync is null || _sync.SelectionSettled) && FocusCamera.Current is not { IsTransitioning: true } && EditsSaved) Shown = true;
             if (_started || !ProcedureScene.Shown) return;
             _started = true;
             _ = Show();
         }
+
+        // The model edit changes the procedure: ready once the builder's delayed save has written the changes.
+        private bool EditsSaved => EditModel is null || _editor is null || (_editor.UnsavedActionsWaiting == 0 && !_editor.SavingInProgress);
 
         private async Task Show()
         {
@@ -174,6 +177,10 @@ public static class InspectorDemoScene
             for (int i = 0; i < 600 && editor._mainCanvasHolder?.ActiveSelf != true; i++) await Task.Yield();
             if (player.Viewer is not { } viewer) throw new InvalidOperationException("the player has no viewer");
             viewer.SetLocked(true);
+            // The builder saves into the procedure's editor file, which opening from the edit folder names; here it is
+            // this run's own download.
+            if (string.IsNullOrEmpty(viewer.State.EditorProcedureFilePath.Value) && ProcedureScene.FindDocument(Folder) is { } document)
+                viewer.State.EditorProcedureFilePath.Set(document);
             await editor.EditProcedure(false);
             editor.CloseLoadingPopup();
             editor.Dock?.Refresh();
@@ -207,6 +214,7 @@ public static class InspectorDemoScene
             await import.EditConfiguration(record);
             bool open = _editor.GetContentConfigurationWindow() is not null;
             Log.Info("[Desktop] content record " + index + (open ? " opened in the configuration window" : " did not open a configuration window"));
+            if (open) await ShowModelColliders(record);
             return open;
         }
 
@@ -228,6 +236,48 @@ public static class InspectorDemoScene
                 point.X, Screen.Height - point.Y,
                 gizmo is null ? "without handles" : gizmo.Kind + " handles in " + gizmo.Space + " space, " + gizmo.ScreenSize.ToString("0", CultureInfo.InvariantCulture) + " px",
                 sync.LivePlayer?.State.DetailedIndexTarget));
+        }
+
+        // Colliders on, as the builder's hotkey switches them, and a box for each part of the model from its row's menu.
+        private async Task ShowModelColliders(Talven.Common.Procedures.ContentConfiguration record)
+        {
+            ColliderRenderer.ShowColliders = true;
+            var parts = (await WaitForRow(null))?.Tracker?.Value is HierarchyTransformTarget model
+                ? model.Children.Select(c => c.TargetTransform?.Name).OfType<string>().ToList()
+                : null;
+            if (parts is null)
+            {
+                Log.Error("[Desktop] the content hierarchy shows no row of the model");
+                return;
+            }
+            foreach (string part in parts)
+            {
+                int before = record.ColliderDescriptions.Count;
+                // Each new collider rebuilds the hierarchy, so the part's row is looked up afresh.
+                if (await WaitForRow(part) is not { } row) break;
+                row.OnAddNewColliderClicked();
+                for (int i = 0; i < 600 && record.ColliderDescriptions.Count == before; i++) await Task.Yield();
+            }
+            Log.Info("[Desktop] " + record.ColliderDescriptions.Count + " colliders added to the model of " + parts.Count + " parts");
+            // As the gizmo panel's reset-view button: the camera frames the model as it now is.
+            _editor!.PhotoBooth?.ResetView();
+        }
+
+        // The row of the model (no part named) or of one of its parts, once the hierarchy window shows it.
+        private async Task<DisplayHierarchyTargetReference?> WaitForRow(string? part)
+        {
+            for (int i = 0; i < 600; i++)
+            {
+                if (_editor?.ContentHierarchyWindow is { WindowObject: { } windowObject } window && window.ActiveFrame?.RootTracker is { } root)
+                {
+                    var row = windowObject.GetComponentsInChildren<DisplayHierarchyTargetReference>().FirstOrDefault(r => part is null
+                        ? ReferenceEquals(r.Tracker, root)
+                        : r.Tracker?.Parent == root && r.Tracker.Value is HierarchyTransformTarget node && node.TargetTransform?.Name == part);
+                    if (row is not null) return row;
+                }
+                await Task.Yield();
+            }
+            return null;
         }
 
         // The gizmo package with a focus camera on the scene's camera: the builder's edit view puts its handles there.

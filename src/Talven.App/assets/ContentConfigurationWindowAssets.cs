@@ -58,6 +58,7 @@ public static class ContentConfigurationWindowAssets
             window.SaveButton = TitleButton(titleBar, "Save", -ButtonSize.X - 12f);
             var close = TitleButton(titleBar, "Close", -6f);
             close.OnClick.AddListener(window.OnCloseClicked);
+            BuildReportView(window);
             return window;
         });
 
@@ -76,6 +77,65 @@ public static class ContentConfigurationWindowAssets
             HierarchyRowAssets.RegisterContentTemplates(frame);
             return window;
         });
+
+    /// <summary>
+    /// The replace report over the window's rows, below its title bar: the content's name, the report text in a
+    /// scroll view, and the copy and close buttons. Hidden until a replaced model differs from the old one.
+    /// </summary>
+    public static SceneObject BuildReportView(ProcedureContentConfigurationWindow window)
+    {
+        var windowObject = window.WindowObject!;
+        var view = UIObject.Create("Report View", windowObject.Transform);
+        var viewRect = (RectTransform)view.Transform;
+        viewRect.SetPlacement(Vector2.Zero, Vector2.One, new Vector2(0.5f, 1f), Vector2.Zero, Vector2.Zero);
+        viewRect.OffsetMax = new Vector2(0f, -InspectorWindowAssets.TitleHeight);
+        // Over the rows: clicks stop here, and the rows below do not show through.
+        view.AddComponent<Image>().Color = new Color(0.12f, 0.13f, 0.16f, 1f);
+
+        var root = UIObject.Create("Report Root", view.Transform);
+        var rootRect = (RectTransform)root.Transform;
+        rootRect.SetPlacement(Vector2.Zero, Vector2.One, new Vector2(0.5f, 1f), Vector2.Zero, Vector2.Zero);
+        rootRect.OffsetMin = new Vector2(ReportMargin, window._reportViewRootBottomMargin);
+        rootRect.OffsetMax = new Vector2(-ReportMargin, -ReportMargin);
+        root.AddComponent<Image>().Color = Color.White;
+
+        var name = UIFactory.CreateLabel(root.Transform, "", 20f, "Content Name");
+        name.RaycastTarget = false;
+        name.Alignment = TextAnchor.MiddleLeft;
+        name.Rect().SetPlacement(new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0f, 1f), new Vector2(ReportMargin, -ReportMargin),
+            new Vector2(-3f * ButtonSize.X - 4f * ReportMargin, ButtonSize.Y));
+        var copy = UIFactory.CreateButton(root.Transform, "Copy", "Copy Report");
+        copy.Rect().SetPlacement(new Vector2(1f, 1f), new Vector2(1f, 1f), new Vector2(1f, 1f), new Vector2(-2f * ReportMargin - ButtonSize.X, -ReportMargin), ButtonSize);
+        var closeReport = UIFactory.CreateButton(root.Transform, "Close", "Close Report");
+        closeReport.Rect().SetPlacement(new Vector2(1f, 1f), new Vector2(1f, 1f), new Vector2(1f, 1f), new Vector2(-ReportMargin, -ReportMargin), ButtonSize);
+        // Grey faces: white buttons would vanish on the white report.
+        foreach (var button in new[] { copy, closeReport })
+            if (button.SceneObject.GetComponent<Image>() is { } face) face.Color = UIFactory.TrackColor;
+
+        var scroll = UIFactory.CreateScrollView(root.Transform, "Report Scroll");
+        var scrollRect = scroll.Rect();
+        scrollRect.SetPlacement(Vector2.Zero, Vector2.One, new Vector2(0.5f, 1f), Vector2.Zero, Vector2.Zero);
+        scrollRect.OffsetMin = new Vector2(ReportMargin, ReportMargin);
+        scrollRect.OffsetMax = new Vector2(-ReportMargin, -2f * ReportMargin - ButtonSize.Y);
+        var content = scroll.Content!;
+        var column = content.SceneObject.AddComponent<VerticalLayoutGroup>();
+        (column.ChildControlWidth, column.ChildControlHeight, column.ChildForceExpandHeight) = (true, true, false);
+        column.Padding = new RectOffset(8, 8, 6, 6);
+        content.SceneObject.AddComponent<ContentSizeFitter>().VerticalFit = ContentSizeFitter.FitMode.PreferredSize;
+        var text = UIFactory.CreateLabel(content, "", InspectorRowAssets.FontSize, "Report Text");
+        text.RaycastTarget = false;
+        text.RichText = true;
+        text.HorizontalOverflow = HorizontalWrapMode.Wrap;
+        text.Alignment = TextAnchor.UpperLeft;
+
+        (window._reportView, window._reportViewRoot, window._contentNameText, window._reportText) = (view, rootRect, name, text);
+        (window._copyReportToClipboardButton, window._closeReportButton) = (copy, closeReport);
+        window.FrameParentHeight = () => viewRect.Rect.Height;
+        view.SetActive(false);
+        return view;
+    }
+
+    private const float ReportMargin = 10f;
 
     private static Button TitleButton(Transform titleBar, string text, float x)
     {

@@ -43,7 +43,9 @@ public static class ModelPhotoBoothAssets
         controller._contentLocation = location.Transform;
         controller._focusCamera = focusCamera;
         controller._gridRenderer = grid;
-        controller._colliderRenderer = root.AddComponent<ColliderRenderer>();
+        var colliders = root.AddComponent<ColliderRenderer>();
+        (colliders.Material, colliders.TriggerMaterial) = (ColliderMaterialAssets.Solid(), ColliderMaterialAssets.Trigger());
+        controller._colliderRenderer = colliders;
         return controller;
     }
 

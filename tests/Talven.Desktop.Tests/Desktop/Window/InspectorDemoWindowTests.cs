@@ -49,12 +49,20 @@ public class InspectorDemoWindowTests
         RunDemo(" --builder-edit-model 0", (output, shot) =>
         {
             Assert.Contains("[Desktop] content record 0 opened in the configuration window", output);
+            // The run is ready once the builder's delayed save wrote the new colliders into the run's own procedure file.
+            Assert.DoesNotContain("Failed to save the procedure to disk", output);
             // The configuration window stands at the top right with its title bar, the hierarchy window left of it.
             static bool TitleBar((int R, int G, int B) c) => Math.Abs(c.R - 51) < 8 && Math.Abs(c.G - 56) < 8 && Math.Abs(c.B - 69) < 8;
             int configuration = shot.Region(580, 64, 1030, 94).Count(p => TitleBar(shot.Pixel(p.X, p.Y)));
             int hierarchy = shot.Region(250, 124, 500, 154).Count(p => TitleBar(shot.Pixel(p.X, p.Y)));
             Assert.True(configuration > 5000, $"no configuration window title ({configuration} pixels):\n{output}");
             Assert.True(hierarchy > 3000, $"no hierarchy window title ({hierarchy} pixels)");
+            // A box for each of the pump's three parts, drawn see-through green over the model in the booth: counted
+            // left of and below the hierarchy window, whose own green switches stay out of it.
+            Assert.Contains("[Desktop] 3 colliders added to the model of 3 parts", output);
+            static bool ColliderTint((int R, int G, int B) c) => c.G > c.R + 40 && c.G > c.B + 25;
+            int tinted = shot.Region(0, 60, 90, 720).Concat(shot.Region(90, 330, 570, 720)).Count(p => ColliderTint(shot.Pixel(p.X, p.Y)));
+            Assert.True(tinted > 50000, $"no colliders drawn over the model ({tinted} tinted pixels):\n{output}");
         }, "builder", "--frames 6000 --until-ready");
     }
 

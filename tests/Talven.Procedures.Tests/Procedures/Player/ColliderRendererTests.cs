@@ -145,6 +145,29 @@ public class ColliderRendererTests : IDisposable
     }
 
     [Fact]
+    public void The_photo_booth_draws_its_models_colliders_see_through_green_and_its_triggers_amber()
+    {
+        var camera = new SceneObject("Cam").AddComponent<Camera>();
+        camera.Transform.Position = new Vector3(0, 0, -10);
+        var booth = Talven.Assets.ModelPhotoBoothAssets.Create(null, Vector3.Zero);
+        var model = new SceneObject("Model");
+        model.AddComponent<BoxCollider>();
+        var sensor = new SceneObject("Sensor");
+        sensor.Transform.SetParent(model.Transform, false);
+        sensor.AddComponent<SphereCollider>().IsTrigger = true;
+        booth.SetModelObject(model, false, false);
+
+        _host.Step();
+        Assert.DoesNotContain(Backend.AllDraws, d => d.Surface.BaseColor == Talven.Assets.ColliderMaterialAssets.SolidColor);
+
+        ColliderRenderer.ShowColliders = true;
+        _host.Step();
+        var colours = Backend.AllDraws.Select(d => d.Surface).Where(s => s.Surface == SurfaceType.Transparent).Select(s => s.BaseColor).ToList();
+        Assert.Equal(1, colours.Count(c => c == Talven.Assets.ColliderMaterialAssets.SolidColor));
+        Assert.Equal(1, colours.Count(c => c == Talven.Assets.ColliderMaterialAssets.TriggerColor));
+    }
+
+    [Fact]
     public void Every_renderer_draws_on_its_own_layer()
     {
         // The first renderer builds the shared meshes; a later one still reads its own layer.

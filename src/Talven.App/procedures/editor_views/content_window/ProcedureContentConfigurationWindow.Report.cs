@@ -10,6 +10,9 @@ public partial class ProcedureContentConfigurationWindow
 {
     public const string ReportCopiedMessage = "Report copied to clipboard";
 
+    /// <summary>Where the copied report goes: the system clipboard unless set.</summary>
+    public IClipboard? Clipboard { get; set; }
+
     /// <summary>The height of the frame's area; the frame's parent rectangle unless set.</summary>
     public Func<float>? FrameParentHeight { get; set; }
 
@@ -62,7 +65,7 @@ public partial class ProcedureContentConfigurationWindow
     public void OnCopyReportToClipboard()
     {
         if (_replaceReport is not { HasContent: true }) return;
-        UIEnvironment.Clipboard.Text = ModelReplaceReport.RemoveTags(_reportText?.Text ?? "");
+        (Clipboard ?? UIEnvironment.Clipboard).Text = ModelReplaceReport.RemoveTags(_reportText?.Text ?? "");
         PopupManager.ExistingInstance?.CallFadePopup(new PopupSettings { Message = ReportCopiedMessage, MessageType = PopupManager.MessageType.message });
     }
 

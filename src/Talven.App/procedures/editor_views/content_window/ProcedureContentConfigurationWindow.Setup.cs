@@ -1,5 +1,6 @@
 using System.Globalization;
 using Talven.Common.Procedures;
+using Talven.Content.Viewers;
 using Talven.ContentProcessingModule.Analyzer;
 using Talven.Engine;
 using Talven.Procedures.Files;
@@ -128,6 +129,8 @@ public partial class ProcedureContentConfigurationWindow
         if (_originalContentObject is not { IsDestroyed: false } original) return;
         original.SetActive(false);
         var copy = EngineObject.Instantiate(original, original.Transform.Parent);
+        // The copy shares the original's meshes and materials: destroying it at the next rebuild must leave them alone.
+        copy.GetComponent<ModelCleaner>()?.SetCleanMode(ModelCleaner.CleanupMode.None);
         copy.Name = original.Name;
         copy.SetActive(true);
         copy.Transform.Position = original.Transform.Position;

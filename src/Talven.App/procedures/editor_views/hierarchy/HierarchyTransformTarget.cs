@@ -31,9 +31,9 @@ public class HierarchyTransformTarget : HierarchyBaseTarget
         if (t.Parent is not { } parent) return "";
         if (t.Name == ModelRootName) return ModelRootName;
         if (parent.Name == ModelRootName) return ModelRootName + "/" + t.Name;
+        // The model object itself sits in the booth's content parent, however deep the booth stands in the scene.
+        if (parent.Name == BoothContentParentName) return "";
         string p = GetTargetStringFromTransform(parent);
-        // The model object itself sits in the booth's content parent.
-        if (p == BoothContentParentName) return "";
         return p.Length > 0 ? p + "/" + t.Name : t.Name;
     }
 

@@ -185,14 +185,28 @@ public sealed class ContentWindowTests : IDisposable
         Assert.False(bar.SceneObject.ActiveSelf);
     }
 
-    private static SceneObject PumpModel(params string[] parts)
+    [Fact]
+    public void Rebuilding_the_working_copy_leaves_the_loaded_models_meshes_alone()
     {
-        // A loaded model: its root holds the file's own root, below which the parts hang.
-        var pump = new SceneObject("Pump");
-        var fileRoot = new SceneObject("Scene");
-        fileRoot.Transform.SetParent(pump.Transform, false);
-        foreach (var name in parts) new SceneObject(name).Transform.SetParent(fileRoot.Transform, false);
-        return pump;
+        // An imported model destroys its meshes with it; its working copies share them.
+        var pump = HierarchyFixture.PumpModel("Handle");
+        var handle = pump.Transform.Find("Scene/Handle")!.SceneObject;
+        var mesh = new Mesh("Handle mesh") { Vertices = new[] { Vector3.Zero, Vector3.UnitX, Vector3.UnitY } };
+        handle.AddComponent<MeshFilter>().SharedMesh = mesh;
+        handle.AddComponent<MeshRenderer>();
+        pump.AddComponent<Talven.Content.Viewers.ModelCleaner>().SetCleanMode(Talven.Content.Viewers.ModelCleaner.CleanupMode.Destroy);
+        var booth = new SceneObject("Booth").AddComponent<ModelPhotoBoothController>();
+        booth.SetModelObject(pump, false, false);
+        _editor.PhotoBooth = booth;
+        _fx.Window.ProcedureEditor = _editor;
+        _fx.Window.SetEditContentObject(3, _fx.Record, null, _fx.Stack.CurrentLevel);
+
+        _fx.Window.UpdateContentSceneObject(_fx.Record);
+        _fx.Window.UpdateContentSceneObject(_fx.Record);
+        _fx.Tree.Host.Step();
+
+        Assert.False(mesh.IsDestroyed);
+        Assert.Same(mesh, _fx.Window.ModelObject!.GetComponentInChildren<MeshFilter>()!.SharedMesh);
     }
 
     [Theory]
@@ -202,7 +216,7 @@ public sealed class ContentWindowTests : IDisposable
     public async Task A_replace_that_changes_nothing_saves_by_itself_only_into_a_language_bundle(string locale, bool differs, int saves)
     {
         var booth = new SceneObject("Booth").AddComponent<ModelPhotoBoothController>();
-        booth.SetModelObject(PumpModel("Handle"), false, false);
+        booth.SetModelObject(HierarchyFixture.PumpModel("Handle"), false, false);
         _editor.PhotoBooth = booth;
         _fx.Window.ProcedureEditor = _editor;
         int saved = 0;
@@ -211,7 +225,7 @@ public sealed class ContentWindowTests : IDisposable
             saved++;
             return Task.CompletedTask;
         }).WaitAsync(TimeSpan.FromSeconds(10));
-        _fx.Window.SetOldComparisonObject(differs ? PumpModel("Handle", "Lock") : PumpModel("Handle"));
+        _fx.Window.SetOldComparisonObject(differs ? HierarchyFixture.PumpModel("Handle", "Lock") : HierarchyFixture.PumpModel("Handle"));
 
         _fx.Window.SetNewContentObject(3, _fx.Record, _fx.Stack.CurrentLevel, null, true, locale);
         if (saves > 0) _fx.Tree.Host.RunUntil(() => saved > 0, 60, "the save after the set-up");

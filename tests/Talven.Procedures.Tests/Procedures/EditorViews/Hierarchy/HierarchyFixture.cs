@@ -40,6 +40,16 @@ public sealed class HierarchyFixture : IDisposable
         Window.SubscribeToUndoStack(Stack);
     }
 
+    /// <summary>A loaded model named Pump: its root holds the file's own root, below which the parts hang.</summary>
+    public static SceneObject PumpModel(params string[] parts)
+    {
+        var pump = new SceneObject("Pump");
+        var fileRoot = new SceneObject("Scene");
+        fileRoot.Transform.SetParent(pump.Transform, false);
+        foreach (var name in parts) new SceneObject(name).Transform.SetParent(fileRoot.Transform, false);
+        return pump;
+    }
+
     /// <summary>A child object of the given parent (the model when none).</summary>
     public SceneObject Add(string name, SceneObject? parent = null)
     {

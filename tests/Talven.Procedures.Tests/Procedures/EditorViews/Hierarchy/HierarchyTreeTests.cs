@@ -75,6 +75,27 @@ public class HierarchyTreeTests : IDisposable
     }
 
     [Fact]
+    public void Target_paths_stop_at_the_booths_content_parent_where_the_builder_nests_the_booth()
+    {
+        // The builder keeps its booth below its own root: the content parent is two levels down.
+        var builder = new SceneObject("Procedure Builder");
+        var holder = new SceneObject("Model Photo Booth Holder");
+        holder.Transform.SetParent(builder.Transform, false);
+        var contentParent = new SceneObject(HierarchyTransformTarget.BoothContentParentName);
+        contentParent.Transform.SetParent(holder.Transform, false);
+        var model = new SceneObject("Pump");
+        model.Transform.SetParent(contentParent.Transform, false);
+        var arm = new SceneObject("Arm");
+        arm.Transform.SetParent(model.Transform, false);
+        var leaf = new SceneObject("Leaf");
+        leaf.Transform.SetParent(arm.Transform, false);
+
+        Assert.Equal("", HierarchyTransformTarget.GetTargetStringFromTransform(model.Transform));
+        Assert.Equal("Arm", HierarchyTransformTarget.GetTargetStringFromTransform(arm.Transform));
+        Assert.Equal("Arm/Leaf", HierarchyTransformTarget.GetTargetStringFromTransform(leaf.Transform));
+    }
+
+    [Fact]
     public void A_rebuild_reuses_nodes_by_name_in_order_and_gives_fold_hints()
     {
         _fx.Add("Same");
