@@ -6,7 +6,8 @@ namespace Talven.Benchmarks.Procedures;
 
 /// <summary>
 /// The inspector search over 5,000 rows (a list of 1,000 records of four plain fields and their list entries)
-/// right after a new term, against a plain loop that tests the same words on the same search texts.
+/// right after a new term, against a plain loop that tests the same words on the same search texts. The rows keep
+/// their texts between terms; the texts-dropped case shows the cost when every one must be built again.
 /// </summary>
 [MemoryDiagnoser]
 public class SearchMatchBenchmark
@@ -85,7 +86,14 @@ public class SearchMatchBenchmark
         return hits;
     }
 
-    /// <summary>The rows' search texts built, without the test: what the search does beyond the plain loop.</summary>
+    /// <summary>The search after every row's kept text was dropped (as after a whole-window refresh): each text built again.</summary>
+    public int CheckForSearchMatchWithTextsDropped()
+    {
+        foreach (var row in _rows) row.InvalidateSearchText();
+        return CheckForSearchMatchAfterANewTerm();
+    }
+
+    /// <summary>The rows' search texts built, without the test: what a search without kept texts does beyond the plain loop.</summary>
     public int BuildTextsOnly()
     {
         var builder = new System.Text.StringBuilder();
@@ -99,7 +107,7 @@ public class SearchMatchBenchmark
         return length;
     }
 
-    /// <summary>The handler's uncached test of every row (its text built and tested), without the per-term cache.</summary>
+    /// <summary>The handler's test of every row without the per-term answer cache (its kept text tested).</summary>
     public int IsAMatchLoop()
     {
         var words = Talven.ContentSystem.SearchUtility.GetActualSearchWords(_terms[_term++ & 1]);
@@ -128,7 +136,8 @@ public class SearchMatchBenchmark
         {
             AlternatingCases.Run("inspector search over 5,000 rows after a new term", 200, 10,
                 ("PlainLoop", () => b.PlainLoopOverTheSameTexts()), ("CheckForSearchMatch", () => b.CheckForSearchMatchAfterANewTerm()),
-                ("BuildTextsOnly", () => b.BuildTextsOnly()), ("SpanTest", () => b.SpanTest()), ("IsAMatch", () => b.IsAMatchLoop()));
+                ("BuildTextsOnly", () => b.BuildTextsOnly()), ("SpanTest", () => b.SpanTest()), ("IsAMatch", () => b.IsAMatchLoop()),
+                ("TextsDropped", () => b.CheckForSearchMatchWithTextsDropped()));
         }
         finally { b.Cleanup(); }
         return 0;

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.CompilerServices;
 using System.Text;
 using Talven.ContentSystem;
 
@@ -6,7 +7,7 @@ namespace Talven.Procedures.Inspector;
 
 /// <summary>
 /// A window's search: the current term and its words, and whether a row matches, cached on the row per term so a
-/// new term invalidates every answer without visiting the rows.
+/// new term invalidates every answer without visiting the rows. The rows keep their search texts between terms.
 /// </summary>
 public class SearchHandler
 {
@@ -18,6 +19,7 @@ public class SearchHandler
     private int _searchGeneration;
     private bool _termNotBlank;
     private char[] _textBuffer = new char[256];
+    private static readonly CompareInfo InvariantCompare = CultureInfo.InvariantCulture.CompareInfo;
 
     public SearchHandler(JsonEditorManager? manager) => _manager = manager;
 
@@ -68,12 +70,27 @@ public class SearchHandler
     /// <summary>The uncached test: every word occurs in the row's search text, in any case.</summary>
     public bool IsAMatch(TypeInstanceTracker tracker, IReadOnlyList<string> words) => Matches(tracker, words as string[] ?? words.ToArray());
 
+    // The common case, a kept text, without a call of its own: a new term then costs little beyond the word test.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private bool Matches(TypeInstanceTracker tracker, string[] words)
     {
         if (tracker.CustomAttributes.NotSearchable) return false;
+        // A kept text was built by the current template, which keeps its texts.
+        if (_customMatch is null && tracker.KeptSearchText is { } kept) return kept.Length != 0 && ContainsAllWords(kept, words);
+        return MatchesWithoutKeptText(tracker, words);
+    }
+
+    private bool MatchesWithoutKeptText(TypeInstanceTracker tracker, string[] words)
+    {
         if (_customMatch is not null) return _customMatch(tracker);
+        if (tracker.Template is not { } template) return false;
+        if (template.KeepsSearchText)
+        {
+            string kept = tracker.KeepSearchText(template, _searchBuilder);
+            return kept.Length != 0 && ContainsAllWords(kept, words);
+        }
         _searchBuilder.Clear();
-        tracker.Template?.GetSearchString(tracker, _searchBuilder);
+        template.GetSearchString(tracker, _searchBuilder);
         int length = _searchBuilder.Length;
         if (length == 0) return false;
         // The text is copied into one reused buffer: the builder's chunks need no walking and nothing is allocated per row.
@@ -85,7 +102,7 @@ public class SearchHandler
     /// <summary>Whether every word occurs in the text, compared without case under the invariant culture; stops at the first missing one.</summary>
     public static bool ContainsAllWords(ReadOnlySpan<char> text, string[] words)
     {
-        var compare = CultureInfo.InvariantCulture.CompareInfo;
+        var compare = InvariantCompare;
         foreach (var word in words)
             if (compare.IndexOf(text, word.AsSpan(), CompareOptions.IgnoreCase) < 0) return false;
         return true;

@@ -176,9 +176,9 @@ public partial class TypeInstanceTracker
         for (var node = this; node is not null; node = node.Parent)
         {
             node.HeightKnown = false;
-            node._displayInvalid = true;
+            node.MarkDisplayInvalid();
         }
     }
 
-    public void InvalidateDisplay() => _displayInvalid = true;
+    public void InvalidateDisplay() => MarkDisplayInvalid();
 }

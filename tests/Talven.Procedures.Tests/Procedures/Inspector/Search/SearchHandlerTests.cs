@@ -78,7 +78,7 @@ public class SearchHandlerTests : IDisposable
     }
 
     [Fact]
-    public void An_answer_is_cached_per_term_and_a_new_term_computes_it_again()
+    public void An_answer_is_cached_per_term_and_a_new_term_tests_the_kept_text_again()
     {
         var node = Node(nameof(Texts.Text));
         _handler.UpdateSearchTerm("valve", false);
@@ -91,7 +91,8 @@ public class SearchHandlerTests : IDisposable
         _handler.UpdateSearchTerm("pump", false);
         Assert.Equal(generation + 1, _handler.SearchGeneration);
         Assert.False(_handler.CheckForSearchMatch(node));
-        Assert.Equal(reads + 1, _row.SearchTextReads);
+        // The answer is computed again from the text the row kept.
+        Assert.Equal(reads, _row.SearchTextReads);
     }
 
     [Fact]
