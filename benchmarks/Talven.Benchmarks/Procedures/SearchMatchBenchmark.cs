@@ -117,13 +117,24 @@ public class SearchMatchBenchmark
         return hits;
     }
 
-    /// <summary>The search's own word test over the plain loop's texts.</summary>
+    /// <summary>The search's own word test over the plain loop's texts, the ordinal one where it gives the culture's answer.</summary>
     public int SpanTest()
+    {
+        var words = Talven.ContentSystem.SearchUtility.GetActualSearchWords(_terms[_term++ & 1]);
+        bool plain = SearchWordTest.ArePlain(words);
+        int hits = 0;
+        foreach (var text in _texts)
+            if (text.Length > 0 && SearchWordTest.ContainsAllWords(text, words, plain)) hits++;
+        return hits;
+    }
+
+    /// <summary>The same test always through the culture's comparison, one call per row as the plain loop makes it.</summary>
+    public int CultureTest()
     {
         var words = Talven.ContentSystem.SearchUtility.GetActualSearchWords(_terms[_term++ & 1]);
         int hits = 0;
         foreach (var text in _texts)
-            if (text.Length > 0 && SearchHandler.ContainsAllWords(text, words)) hits++;
+            if (text.Length > 0 && SearchWordTest.ContainsAllWordsByCulture(text, words)) hits++;
         return hits;
     }
 
@@ -136,7 +147,7 @@ public class SearchMatchBenchmark
         {
             AlternatingCases.Run("inspector search over 5,000 rows after a new term", 200, 10,
                 ("PlainLoop", () => b.PlainLoopOverTheSameTexts()), ("CheckForSearchMatch", () => b.CheckForSearchMatchAfterANewTerm()),
-                ("BuildTextsOnly", () => b.BuildTextsOnly()), ("SpanTest", () => b.SpanTest()), ("IsAMatch", () => b.IsAMatchLoop()),
+                ("BuildTextsOnly", () => b.BuildTextsOnly()), ("SpanTest", () => b.SpanTest()), ("CultureTest", () => b.CultureTest()), ("IsAMatch", () => b.IsAMatchLoop()),
                 ("TextsDropped", () => b.CheckForSearchMatchWithTextsDropped()));
         }
         finally { b.Cleanup(); }

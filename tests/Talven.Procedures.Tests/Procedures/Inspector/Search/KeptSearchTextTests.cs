@@ -81,7 +81,7 @@ public class KeptSearchTextTests : IDisposable
         if (row.CustomAttributes.NotSearchable || row.Template is null) return false;
         var text = new StringBuilder();
         row.Template.GetSearchString(row, text);
-        return text.Length > 0 && SearchHandler.ContainsAllWords(text.ToString(), words);
+        return text.Length > 0 && SearchWordTest.ContainsAllWordsByCulture(text.ToString(), words);
     }
 
     private void Set(TypeInstanceTracker row, object? value) => Assert.True(row.RecordAndPerformSetAction(value, false));
