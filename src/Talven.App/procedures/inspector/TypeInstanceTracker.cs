@@ -193,7 +193,7 @@ public partial class TypeInstanceTracker : IDragRecipient, IDragPlaceHolder
             if (_expandedState == value) return;
             bool collapsedChanged = _expandedState == ExpansionState.Collapsed || value == ExpansionState.Collapsed;
             _expandedState = value;
-            if (collapsedChanged) InvalidateHeightForThisAndParents();
+            if (collapsedChanged) InvalidateHeightForFolding();
         }
     }
 
@@ -204,7 +204,7 @@ public partial class TypeInstanceTracker : IDragRecipient, IDragPlaceHolder
         {
             if (_showAdvanced == value) return;
             _showAdvanced = value;
-            InvalidateHeightForThisAndParents();
+            InvalidateHeightForFolding();
         }
     }
 

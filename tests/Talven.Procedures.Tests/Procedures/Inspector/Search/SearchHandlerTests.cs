@@ -16,20 +16,44 @@ public class TextSearchRow : DisplayBase
     }
 }
 
+/// <summary>A foldable row that counts the search texts it builds.</summary>
+public class CountingFoldableRow : Talven.Tests.Procedures.Inspector.TestFoldableRow
+{
+    public int SearchTextReads;
+
+    public override void GetSearchString(TypeInstanceTracker tracker, System.Text.StringBuilder into)
+    {
+        SearchTextReads++;
+        base.GetSearchString(tracker, into);
+    }
+}
+
 public class SearchHandlerTests : IDisposable
 {
     private readonly InspectorTreeFixture _fx = new();
     private readonly TextSearchRow _row;
+    private readonly CountingFoldableRow _foldable;
     private readonly SearchHandler _handler;
 
     public SearchHandlerTests()
     {
         _row = _fx.AddTemplate<TextSearchRow>("Text", 30f);
-        _fx.AddTemplate<Talven.Tests.Procedures.Inspector.TestFoldableRow>("Foldable", 40f);
+        _foldable = _fx.AddTemplate<CountingFoldableRow>("Foldable", 40f);
         _handler = new SearchHandler(_fx.Manager);
     }
 
     public void Dispose() => _fx.Dispose();
+
+    public class Inner
+    {
+        public string? Text = "Close the valve";
+    }
+
+    public class Nested
+    {
+        public string? Text = "Open the Valve slowly";
+        public Inner Inner = new();
+    }
 
     public class Texts
     {
@@ -93,6 +117,31 @@ public class SearchHandlerTests : IDisposable
         Assert.False(_handler.CheckForSearchMatch(node));
         // The answer is computed again from the text the row kept.
         Assert.Equal(reads, _row.SearchTextReads);
+    }
+
+    [Fact]
+    public void The_window_s_new_terms_unfold_and_fold_rows_and_build_no_text_again()
+    {
+        _fx.Window.ExpandSearchResults = true;
+        _fx.Window.SearchHandler = _handler;
+        _handler.OnResultsChanged += _fx.Window.OnSearchResultsChanged;
+        var root = _fx.Root(new Nested());
+        root.CalcDisplayHeight();
+        var inner = root.FindChildNamed(nameof(Nested.Inner))!;
+
+        _handler.UpdateSearchTerm("close", true);
+        root.CalcDisplayHeight();
+        Assert.Equal(TypeInstanceTracker.ExpansionState.TemporarilyExpanded, inner.ExpandedState);
+        int reads = _row.SearchTextReads + _foldable.SearchTextReads;
+
+        _handler.UpdateSearchTerm("slowly", true);
+        root.CalcDisplayHeight();
+        Assert.Equal(TypeInstanceTracker.ExpansionState.Collapsed, inner.ExpandedState);
+        Assert.True(_handler.CheckForSearchMatch(root.FindChildNamed(nameof(Nested.Text))!));
+        _handler.UpdateSearchTerm("valve close", true);
+        root.CalcDisplayHeight();
+        Assert.Equal(TypeInstanceTracker.ExpansionState.TemporarilyExpanded, inner.ExpandedState);
+        Assert.Equal(reads, _row.SearchTextReads + _foldable.SearchTextReads);
     }
 
     [Fact]
