@@ -31,6 +31,8 @@ public class SearchMatchBenchmark
     private readonly List<TypeInstanceTracker> _rows = new();
     private readonly List<string> _texts = new();
     private readonly string[] _terms = { "valve name", "name valve" };
+    // Words beyond plain ASCII, which every row tests through the culture's comparison.
+    private readonly string[] _cultureTerms = { "välve name", "name välve" };
     private int _term;
 
     [GlobalSetup]
@@ -70,9 +72,23 @@ public class SearchMatchBenchmark
     }
 
     [Benchmark(Baseline = true)]
-    public int PlainLoopOverTheSameTexts()
+    public int PlainLoopOverTheSameTexts() => PlainLoop(_terms);
+
+    /// <summary>The plain loop and the search with words the culture's comparison must test.</summary>
+    public int PlainLoopWithCultureWords() => PlainLoop(_cultureTerms);
+
+    public int CheckForSearchMatchWithCultureWords()
     {
-        var words = Talven.ContentSystem.SearchUtility.GetActualSearchWords(_terms[_term++ & 1]);
+        _handler.UpdateSearchTerm(_cultureTerms[_term++ & 1], false);
+        int hits = 0;
+        foreach (var row in _rows)
+            if (_handler.CheckForSearchMatch(row)) hits++;
+        return hits;
+    }
+
+    private int PlainLoop(string[] terms)
+    {
+        var words = Talven.ContentSystem.SearchUtility.GetActualSearchWords(terms[_term++ & 1]);
         var compare = System.Globalization.CultureInfo.InvariantCulture.CompareInfo;
         int hits = 0;
         foreach (var text in _texts)
@@ -148,7 +164,8 @@ public class SearchMatchBenchmark
             AlternatingCases.Run("inspector search over 5,000 rows after a new term", 200, 10,
                 ("PlainLoop", () => b.PlainLoopOverTheSameTexts()), ("CheckForSearchMatch", () => b.CheckForSearchMatchAfterANewTerm()),
                 ("BuildTextsOnly", () => b.BuildTextsOnly()), ("SpanTest", () => b.SpanTest()), ("CultureTest", () => b.CultureTest()), ("IsAMatch", () => b.IsAMatchLoop()),
-                ("TextsDropped", () => b.CheckForSearchMatchWithTextsDropped()));
+                ("TextsDropped", () => b.CheckForSearchMatchWithTextsDropped()),
+                ("PlainLoopCultureWords", () => b.PlainLoopWithCultureWords()), ("CheckCultureWords", () => b.CheckForSearchMatchWithCultureWords()));
         }
         finally { b.Cleanup(); }
         return 0;
