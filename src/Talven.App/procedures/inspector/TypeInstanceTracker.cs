@@ -50,8 +50,9 @@ public partial class TypeInstanceTracker : IDragRecipient, IDragPlaceHolder
 
     private static long _trackerCounter;
 
-    // The per-term answer first of the four-byte fields, the kept search text last of the references: the runtime lays
-    // fields out by size in the order written, so a search over many rows reads one short stretch of each.
+    // The per-term answer (its flag an int) first of the four-byte fields, which the runtime places right after the
+    // references, the last of them the attributes and the kept search text: a search over many rows then reads one
+    // short stretch of each node.
     public int SearchGenerationUpdated = -1;
     private int _cachedSearch;
     public SearchMatchState SearchState;
