@@ -6,7 +6,8 @@ namespace Talven.Benchmarks.Procedures;
 
 /// <summary>
 /// The inspector search over 5,000 rows (a list of 1,000 records of four plain fields and their list entries)
-/// right after a new term, against a plain loop that tests the same words on the same search texts.
+/// right after a new term, against a plain loop that tests the same words on the same search texts. The rows keep
+/// their texts between terms; the texts-dropped case shows the cost when every one must be built again.
 /// </summary>
 [MemoryDiagnoser]
 public class SearchMatchBenchmark
@@ -30,6 +31,8 @@ public class SearchMatchBenchmark
     private readonly List<TypeInstanceTracker> _rows = new();
     private readonly List<string> _texts = new();
     private readonly string[] _terms = { "valve name", "name valve" };
+    // Words beyond plain ASCII, which every row tests through the culture's comparison.
+    private readonly string[] _cultureTerms = { "välve name", "name välve" };
     private int _term;
 
     [GlobalSetup]
@@ -69,9 +72,23 @@ public class SearchMatchBenchmark
     }
 
     [Benchmark(Baseline = true)]
-    public int PlainLoopOverTheSameTexts()
+    public int PlainLoopOverTheSameTexts() => PlainLoop(_terms);
+
+    /// <summary>The plain loop and the search with words the culture's comparison must test.</summary>
+    public int PlainLoopWithCultureWords() => PlainLoop(_cultureTerms);
+
+    public int CheckForSearchMatchWithCultureWords()
     {
-        var words = Talven.ContentSystem.SearchUtility.GetActualSearchWords(_terms[_term++ & 1]);
+        _handler.UpdateSearchTerm(_cultureTerms[_term++ & 1], false);
+        int hits = 0;
+        foreach (var row in _rows)
+            if (_handler.CheckForSearchMatch(row)) hits++;
+        return hits;
+    }
+
+    private int PlainLoop(string[] terms)
+    {
+        var words = Talven.ContentSystem.SearchUtility.GetActualSearchWords(terms[_term++ & 1]);
         var compare = System.Globalization.CultureInfo.InvariantCulture.CompareInfo;
         int hits = 0;
         foreach (var text in _texts)
@@ -85,7 +102,14 @@ public class SearchMatchBenchmark
         return hits;
     }
 
-    /// <summary>The rows' search texts built, without the test: what the search does beyond the plain loop.</summary>
+    /// <summary>The search after every row's kept text was dropped (as after a whole-window refresh): each text built again.</summary>
+    public int CheckForSearchMatchWithTextsDropped()
+    {
+        foreach (var row in _rows) row.InvalidateSearchText();
+        return CheckForSearchMatchAfterANewTerm();
+    }
+
+    /// <summary>The rows' search texts built, without the test: what a search without kept texts does beyond the plain loop.</summary>
     public int BuildTextsOnly()
     {
         var builder = new System.Text.StringBuilder();
@@ -99,7 +123,7 @@ public class SearchMatchBenchmark
         return length;
     }
 
-    /// <summary>The handler's uncached test of every row (its text built and tested), without the per-term cache.</summary>
+    /// <summary>The handler's test of every row without the per-term answer cache (its kept text tested).</summary>
     public int IsAMatchLoop()
     {
         var words = Talven.ContentSystem.SearchUtility.GetActualSearchWords(_terms[_term++ & 1]);
@@ -109,13 +133,24 @@ public class SearchMatchBenchmark
         return hits;
     }
 
-    /// <summary>The search's own word test over the plain loop's texts.</summary>
+    /// <summary>The search's own word test over the plain loop's texts, the ordinal one where it gives the culture's answer.</summary>
     public int SpanTest()
+    {
+        var words = Talven.ContentSystem.SearchUtility.GetActualSearchWords(_terms[_term++ & 1]);
+        bool plain = SearchWordTest.ArePlain(words);
+        int hits = 0;
+        foreach (var text in _texts)
+            if (text.Length > 0 && SearchWordTest.ContainsAllWords(text, words, plain)) hits++;
+        return hits;
+    }
+
+    /// <summary>The same test always through the culture's comparison, one call per row as the plain loop makes it.</summary>
+    public int CultureTest()
     {
         var words = Talven.ContentSystem.SearchUtility.GetActualSearchWords(_terms[_term++ & 1]);
         int hits = 0;
         foreach (var text in _texts)
-            if (text.Length > 0 && SearchHandler.ContainsAllWords(text, words)) hits++;
+            if (text.Length > 0 && SearchWordTest.ContainsAllWordsByCulture(text, words)) hits++;
         return hits;
     }
 
@@ -128,7 +163,9 @@ public class SearchMatchBenchmark
         {
             AlternatingCases.Run("inspector search over 5,000 rows after a new term", 200, 10,
                 ("PlainLoop", () => b.PlainLoopOverTheSameTexts()), ("CheckForSearchMatch", () => b.CheckForSearchMatchAfterANewTerm()),
-                ("BuildTextsOnly", () => b.BuildTextsOnly()), ("SpanTest", () => b.SpanTest()), ("IsAMatch", () => b.IsAMatchLoop()));
+                ("BuildTextsOnly", () => b.BuildTextsOnly()), ("SpanTest", () => b.SpanTest()), ("CultureTest", () => b.CultureTest()), ("IsAMatch", () => b.IsAMatchLoop()),
+                ("TextsDropped", () => b.CheckForSearchMatchWithTextsDropped()),
+                ("PlainLoopCultureWords", () => b.PlainLoopWithCultureWords()), ("CheckCultureWords", () => b.CheckForSearchMatchWithCultureWords()));
         }
         finally { b.Cleanup(); }
         return 0;

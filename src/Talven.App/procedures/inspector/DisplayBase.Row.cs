@@ -293,6 +293,21 @@ public partial class DisplayBase
         if (!string.IsNullOrEmpty(tracker.DisplayName)) into.Append(tracker.DisplayName);
     }
 
+    /// <summary>
+    /// Whether a node may keep the search text this row builds until its value, name or display changes. A row whose
+    /// text reads what the node is never told about (a language's texts, the scene's objects) builds it for every term.
+    /// </summary>
+    public virtual bool KeepsSearchText => true;
+
+    /// <summary>Whether a kept search text of this row holds only while <see cref="GetSearchTextStamp"/> stays the same.</summary>
+    public virtual bool StampsSearchText => false;
+
+    /// <summary>
+    /// For a row that stamps its texts: a reference that changes whenever its kept search text must be built again for
+    /// a reason of its own (the name of a shown scene object, say); compared by reference.
+    /// </summary>
+    public virtual object? GetSearchTextStamp(TypeInstanceTracker tracker) => null;
+
     private Tween? _highlightTween;
     private Tween? _signalTween;
 

@@ -1,4 +1,4 @@
-using System.Globalization;
+using System.Runtime.CompilerServices;
 using System.Text;
 using Talven.ContentSystem;
 
@@ -6,7 +6,7 @@ namespace Talven.Procedures.Inspector;
 
 /// <summary>
 /// A window's search: the current term and its words, and whether a row matches, cached on the row per term so a
-/// new term invalidates every answer without visiting the rows.
+/// new term invalidates every answer without visiting the rows. The rows keep their search texts between terms.
 /// </summary>
 public class SearchHandler
 {
@@ -18,6 +18,7 @@ public class SearchHandler
     private int _searchGeneration;
     private bool _termNotBlank;
     private char[] _textBuffer = new char[256];
+    private bool _wordsArePlain = true;
 
     public SearchHandler(JsonEditorManager? manager) => _manager = manager;
 
@@ -49,6 +50,7 @@ public class SearchHandler
         _termNotBlank = !string.IsNullOrWhiteSpace(_searchTerm);
         _searchGeneration++;
         SearchWords = SearchUtility.GetActualSearchWords(_searchTerm);
+        _wordsArePlain = SearchWordTest.ArePlain(SearchWords);
         if (notify) OnResultsChanged?.Invoke();
     }
 
@@ -59,36 +61,47 @@ public class SearchHandler
     {
         if (!ReadyToSearch) return false;
         if (tracker.SearchGenerationUpdated == _searchGeneration) return tracker.CachedSearch;
-        bool match = Matches(tracker, SearchWords);
+        bool match = Matches(tracker, SearchWords, _wordsArePlain);
         tracker.SearchGenerationUpdated = _searchGeneration;
         tracker.CachedSearch = match;
         return match;
     }
 
     /// <summary>The uncached test: every word occurs in the row's search text, in any case.</summary>
-    public bool IsAMatch(TypeInstanceTracker tracker, IReadOnlyList<string> words) => Matches(tracker, words as string[] ?? words.ToArray());
+    public bool IsAMatch(TypeInstanceTracker tracker, IReadOnlyList<string> words)
+    {
+        var array = words as string[] ?? words.ToArray();
+        return Matches(tracker, array, SearchWordTest.ArePlain(array));
+    }
 
-    private bool Matches(TypeInstanceTracker tracker, string[] words)
+    // The common case, a kept text, without a call of its own: a new term then costs little beyond the word test.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private bool Matches(TypeInstanceTracker tracker, string[] words, bool wordsArePlain)
     {
         if (tracker.CustomAttributes.NotSearchable) return false;
+        // A kept text was built by the current template, which keeps its texts.
+        if (_customMatch is null && tracker.KeptSearchText is { } kept)
+            return kept.Length != 0 && SearchWordTest.ContainsAllWords(kept, words, wordsArePlain);
+        return MatchesWithoutKeptText(tracker, words, wordsArePlain);
+    }
+
+    private bool MatchesWithoutKeptText(TypeInstanceTracker tracker, string[] words, bool wordsArePlain)
+    {
         if (_customMatch is not null) return _customMatch(tracker);
+        if (tracker.Template is not { } template) return false;
+        if (template.KeepsSearchText)
+        {
+            string kept = tracker.KeepSearchText(template, _searchBuilder);
+            return kept.Length != 0 && SearchWordTest.ContainsAllWords(kept, words, wordsArePlain);
+        }
         _searchBuilder.Clear();
-        tracker.Template?.GetSearchString(tracker, _searchBuilder);
+        template.GetSearchString(tracker, _searchBuilder);
         int length = _searchBuilder.Length;
         if (length == 0) return false;
         // The text is copied into one reused buffer: the builder's chunks need no walking and nothing is allocated per row.
         if (_textBuffer.Length < length) _textBuffer = new char[Math.Max(length, _textBuffer.Length * 2)];
         _searchBuilder.CopyTo(0, _textBuffer, 0, length);
-        return ContainsAllWords(_textBuffer.AsSpan(0, length), words);
-    }
-
-    /// <summary>Whether every word occurs in the text, compared without case under the invariant culture; stops at the first missing one.</summary>
-    public static bool ContainsAllWords(ReadOnlySpan<char> text, string[] words)
-    {
-        var compare = CultureInfo.InvariantCulture.CompareInfo;
-        foreach (var word in words)
-            if (compare.IndexOf(text, word.AsSpan(), CompareOptions.IgnoreCase) < 0) return false;
-        return true;
+        return SearchWordTest.ContainsAllWords(_textBuffer.AsSpan(0, length), words, wordsArePlain);
     }
 
     /// <summary>While the user types, a freshly selected row does not take the keyboard focus.</summary>

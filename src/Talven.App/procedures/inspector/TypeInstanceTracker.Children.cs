@@ -243,8 +243,10 @@ public partial class TypeInstanceTracker
             old.HeightKnown = fresh.HeightKnown;
             old._childStructureInvalid = fresh._childStructureInvalid;
             old._displayInvalid = fresh._displayInvalid;
+            if (fresh._displayInvalid) old.InvalidateSearchText();
             old._advanced = fresh._advanced;
             old.NeverDisplayed = fresh.NeverDisplayed;
+            if (!string.Equals(old._displayName, fresh._displayName, StringComparison.Ordinal)) old.InvalidateSearchText();
             old._displayName = fresh._displayName;
             old.HideNullOption = fresh.HideNullOption;
             old.HideDeleteButton = fresh.HideDeleteButton;
@@ -274,7 +276,7 @@ public partial class TypeInstanceTracker
     {
         if (CanBeCollapsed) _expandedState = ExpansionState.Collapsed;
         HeightKnown = false;
-        _displayInvalid = true;
+        MarkDisplayInvalid();
         _childStructureInvalid = true;
         bool anySelected = false;
         if (NestedTrackers is null) return false;

@@ -176,9 +176,19 @@ public partial class TypeInstanceTracker
         for (var node = this; node is not null; node = node.Parent)
         {
             node.HeightKnown = false;
+            node.MarkDisplayInvalid();
+        }
+    }
+
+    // Folding and unfolding change no row's text: the search texts stay (a search unfolds and folds rows every term).
+    private void InvalidateHeightForFolding()
+    {
+        for (var node = this; node is not null; node = node.Parent)
+        {
+            node.HeightKnown = false;
             node._displayInvalid = true;
         }
     }
 
-    public void InvalidateDisplay() => _displayInvalid = true;
+    public void InvalidateDisplay() => MarkDisplayInvalid();
 }

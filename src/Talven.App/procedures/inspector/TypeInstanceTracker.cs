@@ -50,11 +50,16 @@ public partial class TypeInstanceTracker : IDragRecipient, IDragPlaceHolder
 
     private static long _trackerCounter;
 
+    // The per-term answer (its flag an int) first of the four-byte fields, which the runtime places right after the
+    // references, the last of them the attributes and the kept search text: a search over many rows then reads one
+    // short stretch of each node.
+    public int SearchGenerationUpdated = -1;
+    private int _cachedSearch;
     public SearchMatchState SearchState;
     public readonly long Counter;
     public Type ValueType;
-    public object? Value;
-    public string? FieldTag;
+    private object? _value;
+    private string? _fieldTag;
     public string? LocalId;
     public List<string>? AddressPrefix;
     public string ParentPrefix = "";
@@ -72,7 +77,6 @@ public partial class TypeInstanceTracker : IDragRecipient, IDragPlaceHolder
     private bool _shouldSignalChange;
     public bool FreshSelection;
     public bool IsInspectorSelected;
-    public int SearchGenerationUpdated = -1;
     public List<TypeInstanceTracker>? NestedTrackers;
     internal ValidationErrorState? _validationErrorState;
     private ExpansionState _expandedState;
@@ -86,11 +90,10 @@ public partial class TypeInstanceTracker : IDragRecipient, IDragPlaceHolder
     public IndexAndFuncHolder? FuncHolder;
     public ValueGetterFunc? ValueGetter;
     public DisplayTypeInfo TypeInfo;
-    public DisplayBase? Template;
+    private DisplayBase? _template;
     public readonly JsonWindow? Window;
     public readonly JsonWindowFrame? Frame;
     private string? _displayName;
-    public bool CachedSearch;
     public CustomAttributes CustomAttributes;
 
     /// <summary>A node outside any frame, holding a value and its parent node.</summary>
@@ -138,6 +141,44 @@ public partial class TypeInstanceTracker : IDragRecipient, IDragPlaceHolder
 
     public Type DisplayType => TypeInfo.DisplayType;
 
+    /// <summary>The answer of the search of generation <see cref="SearchGenerationUpdated"/>.</summary>
+    public bool CachedSearch
+    {
+        get => _cachedSearch != 0;
+        set => _cachedSearch = value ? 1 : 0;
+    }
+
+    // Value, tag and template make the row's search text: a new one drops the kept text.
+    public object? Value
+    {
+        get => _value;
+        set
+        {
+            if (!ReferenceEquals(_value, value)) InvalidateSearchText();
+            _value = value;
+        }
+    }
+
+    public string? FieldTag
+    {
+        get => _fieldTag;
+        set
+        {
+            if (!string.Equals(_fieldTag, value, StringComparison.Ordinal)) InvalidateSearchText();
+            _fieldTag = value;
+        }
+    }
+
+    public DisplayBase? Template
+    {
+        get => _template;
+        set
+        {
+            if (!ReferenceEquals(_template, value)) InvalidateSearchText();
+            _template = value;
+        }
+    }
+
     public bool IsExpanded => _expandedState != ExpansionState.Collapsed;
 
     /// <summary>The row label: the explicit name, else the field tag, else the type's title.</summary>
@@ -153,7 +194,7 @@ public partial class TypeInstanceTracker : IDragRecipient, IDragPlaceHolder
             if (_expandedState == value) return;
             bool collapsedChanged = _expandedState == ExpansionState.Collapsed || value == ExpansionState.Collapsed;
             _expandedState = value;
-            if (collapsedChanged) InvalidateHeightForThisAndParents();
+            if (collapsedChanged) InvalidateHeightForFolding();
         }
     }
 
@@ -164,7 +205,7 @@ public partial class TypeInstanceTracker : IDragRecipient, IDragPlaceHolder
         {
             if (_showAdvanced == value) return;
             _showAdvanced = value;
-            InvalidateHeightForThisAndParents();
+            InvalidateHeightForFolding();
         }
     }
 
@@ -174,7 +215,7 @@ public partial class TypeInstanceTracker : IDragRecipient, IDragPlaceHolder
         set
         {
             _shouldHighlight = value;
-            if (value) _displayInvalid = true;
+            if (value) MarkDisplayInvalid();
         }
     }
 
@@ -184,7 +225,7 @@ public partial class TypeInstanceTracker : IDragRecipient, IDragPlaceHolder
         set
         {
             _shouldSignalChange = value;
-            if (value) _displayInvalid = true;
+            if (value) MarkDisplayInvalid();
         }
     }
 

@@ -61,6 +61,9 @@ public class DisplayEventNameDropdown : DisplayGenericDropdown<DisplayEventNameD
         _enableDisableToggle?.SetIsOnWithoutNotify(tracker.Value is ToggleEventEntry { Enabled: true });
     }
 
+    // The names come from the player's events, which can be renamed under a kept id.
+    public override bool KeepsSearchText => false;
+
     public override void GetSearchString(TypeInstanceTracker tracker, StringBuilder into)
     {
         if (tracker.Value is not ToggleEventEntry { EventOrEventGroupId: { Length: > 0 } id }) return;

@@ -42,6 +42,9 @@ public class DisplaySpeechKeyField : DisplaySimpleLine
         _speechField?.PreSetUnused();
     }
 
+    // The text comes from the current language's texts, which can change under a kept key.
+    public override bool KeepsSearchText => false;
+
     public override void GetSearchString(TypeInstanceTracker tracker, StringBuilder into)
     {
         base.GetSearchString(tracker, into);

@@ -6,6 +6,9 @@ namespace Talven.Procedures.Editor;
 /// <summary>A read-only target path whose first part, a reference, shows as the name of the object it stands for.</summary>
 public class DisplayTargetString : DisplaySimpleLine
 {
+    // The shown name is the scene object's, which can be renamed under a kept reference.
+    public override bool KeepsSearchText => false;
+
     public override string? ProcessDisplayText(string? text, TypeInstanceTracker? tracker)
     {
         if (string.IsNullOrWhiteSpace(text)) return text;

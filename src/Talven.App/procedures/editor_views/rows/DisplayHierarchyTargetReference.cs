@@ -105,6 +105,12 @@ public partial class DisplayHierarchyTargetReference : DisplayFoldable
         tracker.InvalidateDisplay();
     }
 
+    /// <summary>A renamed (or newly found) scene object builds its row's search text again.</summary>
+    public override bool StampsSearchText => true;
+
+    public override object? GetSearchTextStamp(TypeInstanceTracker tracker) =>
+        tracker.Value is HierarchyTransformTarget { TargetTransform: { } t } && t ? t.Name : null;
+
     public override void GetSearchString(TypeInstanceTracker tracker, System.Text.StringBuilder into)
     {
         base.GetSearchString(tracker, into);

@@ -75,6 +75,11 @@ public class DisplayHierarchyTransform : DisplayFoldable
         manager.GetComponent<ProcedureEditor>()?.SelectGameObject(transform, transform.SceneObject, false);
     }
 
+    /// <summary>A renamed scene object builds its row's search text again.</summary>
+    public override bool StampsSearchText => true;
+
+    public override object? GetSearchTextStamp(TypeInstanceTracker tracker) => tracker.Value is Transform transform && transform ? transform.Name : null;
+
     public override void GetSearchString(TypeInstanceTracker tracker, System.Text.StringBuilder into)
     {
         base.GetSearchString(tracker, into);

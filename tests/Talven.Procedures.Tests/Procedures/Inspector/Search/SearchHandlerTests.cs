@@ -16,20 +16,44 @@ public class TextSearchRow : DisplayBase
     }
 }
 
+/// <summary>A foldable row that counts the search texts it builds.</summary>
+public class CountingFoldableRow : Talven.Tests.Procedures.Inspector.TestFoldableRow
+{
+    public int SearchTextReads;
+
+    public override void GetSearchString(TypeInstanceTracker tracker, System.Text.StringBuilder into)
+    {
+        SearchTextReads++;
+        base.GetSearchString(tracker, into);
+    }
+}
+
 public class SearchHandlerTests : IDisposable
 {
     private readonly InspectorTreeFixture _fx = new();
     private readonly TextSearchRow _row;
+    private readonly CountingFoldableRow _foldable;
     private readonly SearchHandler _handler;
 
     public SearchHandlerTests()
     {
         _row = _fx.AddTemplate<TextSearchRow>("Text", 30f);
-        _fx.AddTemplate<Talven.Tests.Procedures.Inspector.TestFoldableRow>("Foldable", 40f);
+        _foldable = _fx.AddTemplate<CountingFoldableRow>("Foldable", 40f);
         _handler = new SearchHandler(_fx.Manager);
     }
 
     public void Dispose() => _fx.Dispose();
+
+    public class Inner
+    {
+        public string? Text = "Close the valve";
+    }
+
+    public class Nested
+    {
+        public string? Text = "Open the Valve slowly";
+        public Inner Inner = new();
+    }
 
     public class Texts
     {
@@ -78,7 +102,7 @@ public class SearchHandlerTests : IDisposable
     }
 
     [Fact]
-    public void An_answer_is_cached_per_term_and_a_new_term_computes_it_again()
+    public void An_answer_is_cached_per_term_and_a_new_term_tests_the_kept_text_again()
     {
         var node = Node(nameof(Texts.Text));
         _handler.UpdateSearchTerm("valve", false);
@@ -91,7 +115,33 @@ public class SearchHandlerTests : IDisposable
         _handler.UpdateSearchTerm("pump", false);
         Assert.Equal(generation + 1, _handler.SearchGeneration);
         Assert.False(_handler.CheckForSearchMatch(node));
-        Assert.Equal(reads + 1, _row.SearchTextReads);
+        // The answer is computed again from the text the row kept.
+        Assert.Equal(reads, _row.SearchTextReads);
+    }
+
+    [Fact]
+    public void The_window_s_new_terms_unfold_and_fold_rows_and_build_no_text_again()
+    {
+        _fx.Window.ExpandSearchResults = true;
+        _fx.Window.SearchHandler = _handler;
+        _handler.OnResultsChanged += _fx.Window.OnSearchResultsChanged;
+        var root = _fx.Root(new Nested());
+        root.CalcDisplayHeight();
+        var inner = root.FindChildNamed(nameof(Nested.Inner))!;
+
+        _handler.UpdateSearchTerm("close", true);
+        root.CalcDisplayHeight();
+        Assert.Equal(TypeInstanceTracker.ExpansionState.TemporarilyExpanded, inner.ExpandedState);
+        int reads = _row.SearchTextReads + _foldable.SearchTextReads;
+
+        _handler.UpdateSearchTerm("slowly", true);
+        root.CalcDisplayHeight();
+        Assert.Equal(TypeInstanceTracker.ExpansionState.Collapsed, inner.ExpandedState);
+        Assert.True(_handler.CheckForSearchMatch(root.FindChildNamed(nameof(Nested.Text))!));
+        _handler.UpdateSearchTerm("valve close", true);
+        root.CalcDisplayHeight();
+        Assert.Equal(TypeInstanceTracker.ExpansionState.TemporarilyExpanded, inner.ExpandedState);
+        Assert.Equal(reads, _row.SearchTextReads + _foldable.SearchTextReads);
     }
 
     [Fact]
