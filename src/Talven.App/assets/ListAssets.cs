@@ -40,6 +40,10 @@ public static class ListAssets
         window.EnvironmentVolumeEntryTemplate = VolumeRowTemplate();
         window.EnvironmentFalloffEntryTemplate = FalloffRowTemplate();
         window.AllowedTypes.AddRange(ContentListTypes);
+        window.Icons = ContentListIcons.SectionIcons(ContentListTypes);
+        window.EnvironmentSectionIcon = ContentListIcons.Environment();
+        window.LockIcon = ContentListIcons.Lock();
+        window.UnlockIcon = ContentListIcons.Unlock();
         so.SetActive(true);
         return so;
     }
@@ -226,10 +230,13 @@ public static class ListAssets
     {
         var so = Row("Environment Volume Row");
         var entry = so.AddComponent<ContentListEnvironmentVolumeEntry>();
-        entry.TitleText = RowText(so.Transform, 10f, 110f, "Title", 16f);
+        (entry.NormalMode, entry.AudioImage1, entry.TitleText) = NormalMode(so.Transform);
         (entry.SliderMode, entry.SliderModeCanvasGroup) = SliderMode(so.Transform);
-        entry.VolumeSlider = Slider(entry.SliderMode.Transform, 124f, 130f);
-        entry.MuteButton = RowButton(so.Transform, "Mute", 6f, 80f, out entry.MuteButtonText);
+        entry.VolumeSlider = Slider(entry.SliderMode.Transform);
+        entry.VolumeText = RowText(so.Transform, SliderValueLeft, SliderValueWidth, "Volume", 16f);
+        entry.MuteButton = IconRowButton(so.Transform, "Mute", out entry.MuteButtonText, out entry.AudioImage2);
+        (entry.MutedIcon, entry.AudioIcons) = ContentListIcons.Volume();
+        Colour(entry, entry.VolumeSlider);
         return entry;
     }
 
@@ -237,11 +244,13 @@ public static class ListAssets
     {
         var so = Row("Environment Falloff Row");
         var entry = so.AddComponent<ContentListEnvironmentSpatialFalloffEntry>();
-        entry.TitleText = RowText(so.Transform, 10f, 110f, "Title", 16f);
+        (entry.NormalMode, entry.DistanceImage1, entry.TitleText) = NormalMode(so.Transform);
         (entry.DistanceMode, entry.DistanceModeCanvasGroup) = SliderMode(so.Transform);
-        entry.DistanceSlider = Slider(entry.DistanceMode.Transform, 124f, 86f);
-        entry.DistanceText = RowText(so.Transform, 216f, 48f, "Distance", 16f);
-        entry.EnableButton = RowButton(so.Transform, "Turn off", 6f, 80f, out entry.EnableButtonText);
+        entry.DistanceSlider = Slider(entry.DistanceMode.Transform);
+        entry.DistanceText = RowText(so.Transform, SliderValueLeft, SliderValueWidth, "Distance", 16f);
+        entry.EnableButton = IconRowButton(so.Transform, "Turn off", out entry.EnableButtonText, out entry.DistanceImage2);
+        (entry.OffIcon, entry.DistanceIcons) = ContentListIcons.Falloff();
+        Colour(entry, entry.DistanceSlider);
         return entry;
     }
 
@@ -290,6 +299,44 @@ public static class ListAssets
         return entry;
     }
 
+    private const float SliderLeft = 128f;
+    private const float SliderWidth = 74f;
+    private const float SliderValueLeft = SliderLeft + SliderWidth + 6f;
+    private const float SliderValueWidth = 40f;
+    private const float IconSize = 24f;
+
+    // What an environment row always shows: its level's icon and its title.
+    private static (SceneObject Normal, Image Icon, Label Title) NormalMode(Transform row)
+    {
+        var normal = UIObject.Create("Normal Mode", row);
+        normal.Rect().Stretch();
+        var icon = UIObject.Create<Image>("Icon", normal.Transform);
+        icon.RaycastTarget = false;
+        icon.Rect().SetPlacement(new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(6f, 0f), new Vector2(IconSize, IconSize));
+        var title = RowText(normal.Transform, IconSize + 12f, SliderLeft - IconSize - 14f, "Title", 16f);
+        return (normal, icon, title);
+    }
+
+    // The row's switch: the level's icon beside the switch's word.
+    private static Button IconRowButton(Transform row, string text, out Label label, out Image icon)
+    {
+        var button = RowButton(row, text, 6f, 88f, out label);
+        label.Rect().SetPlacement(Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), new Vector2(12f, 0f), new Vector2(-24f, 0f));
+        icon = UIObject.Create<Image>("Icon", button.Transform);
+        icon.RaycastTarget = false;
+        icon.Rect().SetPlacement(new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(3f, 0f), new Vector2(20f, 20f));
+        return button;
+    }
+
+    // The slider's bar, knob and value take the accent colour, and grey while the sound is muted or the fall-off off.
+    private static void Colour(ContentListEnvironmentSliderEntry entry, Slider slider)
+    {
+        entry.SliderNormalColor = ButtonColor;
+        entry.SliderMutedColor = Muted;
+        entry.SliderBarImage = slider.FillRect?.GetComponent<Image>();
+        entry.SliderKnobImage = slider.HandleRect?.GetComponent<Image>();
+    }
+
     // The slider's bar, faded in while its row is hovered.
     private static (SceneObject Bar, CanvasGroup Group) SliderMode(Transform row)
     {
@@ -300,10 +347,10 @@ public static class ListAssets
         return (bar, group);
     }
 
-    private static Slider Slider(Transform parent, float left, float width)
+    private static Slider Slider(Transform parent)
     {
         var slider = UIFactory.CreateSlider(parent);
-        slider.Rect().SetPlacement(new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(left, 0f), new Vector2(width, 20f));
+        slider.Rect().SetPlacement(new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(SliderLeft, 0f), new Vector2(SliderWidth, 20f));
         return slider;
     }
 }
