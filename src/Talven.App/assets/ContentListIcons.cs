@@ -6,7 +6,8 @@ namespace Talven.Assets;
 
 /// <summary>
 /// The content list's pictures, drawn in code: each section's type icon, the environment section's house, the
-/// lock notices' padlocks, and the environment rows' sound and fall-off levels (white signs on a tile).
+/// lock notices' padlocks, the environment rows' sound and fall-off levels, and a participant's role and microphone
+/// (white signs on a tile).
 /// </summary>
 public static class ContentListIcons
 {
@@ -33,6 +34,26 @@ public static class ContentListIcons
     /// <summary>The fall-off's off picture (a crossed-out reach) and one per distance, nearest first: a longer reach.</summary>
     public static (Sprite Off, List<Sprite?> Levels) Falloff() => (ViewerIconAssets.Icon("Falloff Off", OffTile, (x, y) => Reach(x, y, 0.58f) || MathF.Abs(x - y) < 0.05f && x > 0.2f && x < 0.8f),
         new[] { 0.18f, 0.36f, 0.58f }.Select(reach => (Sprite?)ViewerIconAssets.Icon("Falloff " + reach, LevelTile, (x, y) => Reach(x, y, reach))).ToList());
+
+    /// <summary>The participant's role: a pen for an author or administrator, an eye for a viewer.</summary>
+    public static List<Sprite?> Roles() =>
+    [
+        ViewerIconAssets.Icon("Author", new Color(0.55f, 0.35f, 0.8f), (x, y) => MathF.Abs(x - y) < 0.07f && x > 0.3f && x < 0.72f || ViewerIconAssets.Disc(x, y, 0.27f, 0.27f, 0.06f)),
+        ViewerIconAssets.Icon("Viewer", OffTile, (x, y) => ViewerIconAssets.Disc(x, y, 0.5f, 0.5f, 0.08f)
+            || MathF.Abs(y - 0.5f) < 0.2f - MathF.Abs(x - 0.5f) * 0.6f && MathF.Abs(y - 0.5f) > 0.14f - MathF.Abs(x - 0.5f) * 0.5f && MathF.Abs(x - 0.5f) < 0.32f),
+    ];
+
+    /// <summary>The mute button's two states: a microphone that is on (or not yet known), and one crossed out.</summary>
+    public static List<Sprite?> Microphone() =>
+    [
+        ViewerIconAssets.Icon("Microphone", LevelTile, Microphone),
+        ViewerIconAssets.Icon("Microphone Muted", OffTile, (x, y) => Microphone(x, y) && MathF.Abs(x + y - 1f) > 0.08f || MathF.Abs(x - y) < 0.05f && x > 0.2f && x < 0.8f),
+    ];
+
+    // A capsule on a stand.
+    private static bool Microphone(float x, float y) =>
+        MathF.Abs(x - 0.5f) < 0.1f && y > 0.45f && y < 0.72f || ViewerIconAssets.Disc(x, y, 0.5f, 0.72f, 0.1f) || ViewerIconAssets.Disc(x, y, 0.5f, 0.45f, 0.1f)
+        || MathF.Abs(x - 0.5f) < 0.03f && y > 0.24f && y < 0.35f || MathF.Abs(y - 0.24f) < 0.03f && MathF.Abs(x - 0.5f) < 0.12f;
 
     // A voice at the left and how far it carries: a bar with a stop at its end.
     private static bool Reach(float x, float y, float length) =>

@@ -4,6 +4,7 @@ using Talven.Content.Spaces;
 using Talven.Engine;
 using Talven.Engine.UI;
 using Talven.UI.Lists;
+using Talven.UI.Tooltips;
 
 namespace Talven.Assets;
 
@@ -234,7 +235,7 @@ public static class ListAssets
         (entry.SliderMode, entry.SliderModeCanvasGroup) = SliderMode(so.Transform);
         entry.VolumeSlider = Slider(entry.SliderMode.Transform);
         entry.VolumeText = RowText(so.Transform, SliderValueLeft, SliderValueWidth, "Volume", 16f);
-        entry.MuteButton = IconRowButton(so.Transform, "Mute", out entry.MuteButtonText, out entry.AudioImage2);
+        entry.MuteButton = IconRowButton(so.Transform, "Mute", 88f, out entry.MuteButtonText, out entry.AudioImage2);
         (entry.MutedIcon, entry.AudioIcons) = ContentListIcons.Volume();
         Colour(entry, entry.VolumeSlider);
         return entry;
@@ -248,7 +249,7 @@ public static class ListAssets
         (entry.DistanceMode, entry.DistanceModeCanvasGroup) = SliderMode(so.Transform);
         entry.DistanceSlider = Slider(entry.DistanceMode.Transform);
         entry.DistanceText = RowText(so.Transform, SliderValueLeft, SliderValueWidth, "Distance", 16f);
-        entry.EnableButton = IconRowButton(so.Transform, "Turn off", out entry.EnableButtonText, out entry.DistanceImage2);
+        entry.EnableButton = IconRowButton(so.Transform, "Turn off", 88f, out entry.EnableButtonText, out entry.DistanceImage2);
         (entry.OffIcon, entry.DistanceIcons) = ContentListIcons.Falloff();
         Colour(entry, entry.DistanceSlider);
         return entry;
@@ -258,12 +259,20 @@ public static class ListAssets
     {
         var so = Row("Participant Row");
         var entry = so.AddComponent<ParticipantListEntry>();
-        entry.NameText = RowText(so.Transform, 10f, WindowWidth - 200f, "Name");
-        entry.DistanceText = RowText(so.Transform, WindowWidth - 186f, 70f, "Distance", 16f);
-        entry.MuteButton = RowButton(so.Transform, "Mute", 8f, 90f, out entry.MuteButtonText);
+        var role = UIObject.Create<Image>("Role", so.Transform);
+        role.RaycastTarget = false;
+        role.Rect().SetPlacement(new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(6f, 0f), new Vector2(IconSize, IconSize));
+        entry.PermissionImage = role;
+        entry.PermissionIcons = ContentListIcons.Roles();
+        entry.NameText = RowText(so.Transform, IconSize + 12f, WindowWidth - 236f, "Name");
+        entry.DistanceText = RowText(so.Transform, WindowWidth - 198f, 56f, "Distance", 16f);
+        entry.MuteButton = IconRowButton(so.Transform, "Mute", 136f, out entry.MuteButtonText, out entry.MuteButtonImage);
+        entry.MuteIcons = ContentListIcons.Microphone();
+        entry.MuteTooltip = entry.MuteButton.SceneObject.AddComponent<TalvenTooltipTrigger>();
+        entry.MuteHints = new List<string> { "Mute this participant", "Ask this participant to unmute" };
         entry.MainButton = entry.MuteButton;
         // While an unmute request is pending the button gives way to a note.
-        var spinner = RowText(so.Transform, WindowWidth - 112f, 90f, "Unmute Request", 14f);
+        var spinner = RowText(so.Transform, WindowWidth - 142f, 120f, "Unmute Request", 14f);
         spinner.Text = "Asking...";
         spinner.Color = Muted;
         spinner.SceneObject.SetActive(false);
@@ -317,10 +326,10 @@ public static class ListAssets
         return (normal, icon, title);
     }
 
-    // The row's switch: the level's icon beside the switch's word.
-    private static Button IconRowButton(Transform row, string text, out Label label, out Image icon)
+    // A row's switch: its state's icon beside its word.
+    private static Button IconRowButton(Transform row, string text, float width, out Label label, out Image icon)
     {
-        var button = RowButton(row, text, 6f, 88f, out label);
+        var button = RowButton(row, text, 6f, width, out label);
         label.Rect().SetPlacement(Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), new Vector2(12f, 0f), new Vector2(-24f, 0f));
         icon = UIObject.Create<Image>("Icon", button.Transform);
         icon.RaycastTarget = false;
