@@ -21,6 +21,7 @@ public static class ListAssets
     private static readonly Color ButtonColor = new(0.25f, 0.55f, 0.95f);
     private static readonly Color Ink = new(0.12f, 0.13f, 0.16f);
     private static readonly Color Muted = new(0.4f, 0.42f, 0.47f);
+    private static readonly Color DeleteColor = new(0.85f, 0.25f, 0.25f);
 
     public static readonly ContentType[] ContentListTypes =
     {
@@ -214,15 +215,32 @@ public static class ListAssets
         var so = Row("Content Row");
         var entry = so.AddComponent<ContentListObjectEntry>();
         entry.TitleText = RowText(so.Transform, 10f, WindowWidth - 270f, "Title");
-        entry.LockButton = RowButton(so.Transform, "Lock", 84f, 70f, out entry.LockButtonText);
-        entry.UnlockButton = RowButton(so.Transform, "Unlock", 84f, 70f, out _);
+        // The buttons' bar, and the bar that asks before a delete reaches everyone, in its place.
+        var normal = UIObject.Create("Normal Menu", so.Transform);
+        normal.Rect().Stretch();
+        entry.NormalMenu = normal;
+        entry.LockButton = RowButton(normal.Transform, "Lock", 84f, 70f, out entry.LockButtonText);
+        entry.LockTooltip = entry.LockButton.SceneObject.AddComponent<TalvenTooltipTrigger>();
+        entry.LockTooltip.SetTooltip("Keep it in place for everyone");
+        entry.UnlockButton = RowButton(normal.Transform, "Unlock", 84f, 70f, out _);
+        entry.UnlockTooltip = entry.UnlockButton.SceneObject.AddComponent<TalvenTooltipTrigger>();
+        entry.UnlockTooltip.SetTooltip("Let everyone move it again");
         entry.UnlockButton.SceneObject.SetActive(false);
-        entry.DeleteButton = RowButton(so.Transform, "Delete", 8f, 70f, out _);
+        entry.OpenDeleteMenuButton = RowButton(normal.Transform, "Delete", 8f, 70f, out _);
         // A model switches between part of the room and ordinary content.
-        entry.MakeEnvironmentButton = RowButton(so.Transform, "Room", 160f, 58f, out _);
-        entry.MakeNormalButton = RowButton(so.Transform, "Item", 160f, 58f, out _);
+        entry.MakeEnvironmentButton = RowButton(normal.Transform, "Room", 160f, 58f, out _);
+        entry.MakeNormalButton = RowButton(normal.Transform, "Item", 160f, 58f, out _);
         entry.MakeEnvironmentButton.SceneObject.SetActive(false);
         entry.MakeNormalButton.SceneObject.SetActive(false);
+        var delete = UIObject.Create("Delete Menu", so.Transform);
+        delete.Rect().Stretch();
+        var question = RowText(delete.Transform, WindowWidth - 262f, 58f, "Question", 15f);
+        question.Text = "Delete?";
+        entry.CloseDeleteMenuButton = RowButton(delete.Transform, "Keep", 84f, 70f, out _);
+        entry.DeleteButton = RowButton(delete.Transform, "Delete", 8f, 70f, out _);
+        entry.DeleteButton.GetComponent<Image>()!.Color = DeleteColor;
+        delete.SetActive(false);
+        entry.DeleteMenu = delete;
         entry.MainButton = entry.LockButton;
         return entry;
     }

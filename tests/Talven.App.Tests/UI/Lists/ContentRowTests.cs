@@ -41,6 +41,25 @@ public sealed class ContentRowTests : RuntimeTestBase
         Assert.Equal(makeNormal, Shown(row.MakeNormalButton));
         Assert.Equal(lockable, row.LockButton!.Interactable);
         Assert.Equal(lockable, row.UnlockButton!.Interactable);
+        Assert.Equal(lockable, row.LockTooltip!.Enabled);
+        Assert.Equal(lockable, row.UnlockTooltip!.Enabled);
+    }
+
+    [Fact]
+    public void DeleteAsksFirstAndKeepGoesBackWithoutDeleting()
+    {
+        var note = FakeContentViewer.In(_space, "note", ContentType.Text);
+        var row = Row(note);
+        Assert.True(Shown(row.OpenDeleteMenuButton) && row.NormalMenu!.ActiveSelf && !row.DeleteMenu!.ActiveSelf);
+        row.OpenDeleteMenuButton!.OnClick.Invoke();
+        Assert.True(row.DeleteMenu!.ActiveSelf);
+        Assert.False(row.NormalMenu!.ActiveSelf);
+        row.CloseDeleteMenuButton!.OnClick.Invoke();
+        Assert.False(row.DeleteMenu.ActiveSelf);
+        Assert.False(note.IsDestroyed);
+        row.OpenDeleteMenuButton.OnClick.Invoke();
+        row.DeleteButton!.OnClick.Invoke();
+        Assert.True(note.IsDestroyed);
     }
 
     [Fact]
