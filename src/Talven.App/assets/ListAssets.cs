@@ -5,6 +5,7 @@ using Talven.Engine;
 using Talven.Engine.UI;
 using Talven.UI.Lists;
 using Talven.UI.Tooltips;
+using Talven.Xr.Interaction;
 
 namespace Talven.Assets;
 
@@ -242,6 +243,13 @@ public static class ListAssets
         delete.SetActive(false);
         entry.DeleteMenu = delete;
         entry.MainButton = entry.LockButton;
+        // Resting on the row outlines its content in the space.
+        entry.MeshHolder = so.AddComponent<OverlayButtonMeshHolder>();
+        var settings = so.AddComponent<HighlightSettings>();
+        settings.Outline.DepthTestMaterial = HighlightAssets.HighlightMaterial(true);
+        settings.Outline.NoDepthTestMaterial = HighlightAssets.HighlightMaterial(false);
+        settings.Outline.SetColor(ButtonColor);
+        so.AddComponent<OverlayMeshHighlighter>().SetParts(entry.MeshHolder, settings, null);
         return entry;
     }
 

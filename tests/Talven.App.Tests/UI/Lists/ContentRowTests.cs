@@ -46,6 +46,34 @@ public sealed class ContentRowTests : RuntimeTestBase
     }
 
     [Fact]
+    public void RestingOnTheRowOutlinesItsContentAndLockingDrawsTheOutlineAgain()
+    {
+        var pump = FakeContentViewer.In(_space, "pump", ContentType.Model, false, new ModelViewerSetup());
+        var row = Row(pump);
+        var highlighter = row.GetComponent<Talven.Xr.Interaction.OverlayMeshHighlighter>()!;
+        var target = row.MeshHolder!.HighlightGameObject;
+        Assert.NotNull(target);
+
+        highlighter.OnPointerEnter(null!);
+        var first = highlighter.ActiveHighlighter;
+        Assert.Same(target, first!.SceneObject);
+        row.BtnLockContent();
+        Assert.NotNull(highlighter.ActiveHighlighter);
+        Assert.NotSame(first, highlighter.ActiveHighlighter);
+        highlighter.OnPointerExit(null!);
+        Assert.Null(highlighter.ActiveHighlighter);
+    }
+
+    [Fact]
+    public void AMeasurementWithoutALinkHasNothingToOutline()
+    {
+        var row = Row(FakeContentViewer.In(_space, "ruler", ContentType.Measurement, false, new MeasurementViewerSetup()));
+        Assert.Null(row.MeshHolder!.HighlightGameObject);
+        row.GetComponent<Talven.Xr.Interaction.OverlayMeshHighlighter>()!.OnPointerEnter(null!);
+        Assert.Null(row.GetComponent<Talven.Xr.Interaction.OverlayMeshHighlighter>()!.ActiveHighlighter);
+    }
+
+    [Fact]
     public void DeleteAsksFirstAndKeepGoesBackWithoutDeleting()
     {
         var note = FakeContentViewer.In(_space, "note", ContentType.Text);
