@@ -39,6 +39,22 @@ public class InputLimiterBenchmark
     [GlobalCleanup]
     public void Cleanup() => _host?.Dispose();
 
+    /// <summary>The typed character with and without the limiter in turn, in one process, so the load meets both.</summary>
+    public static int RunAlternating(string[] args)
+    {
+        int rounds = args.Length > 1 && args[0] == "--rounds" ? int.Parse(args[1], CultureInfo.InvariantCulture) : 400;
+        var b = new InputLimiterBenchmark();
+        b.Setup();
+        try
+        {
+            AlternatingCases.Run("one character typed into a 499-character field of backslash pairs", rounds, 200,
+                ("PlainField", () => b.TypeIntoPlainField()), ("LimitedField", () => b.TypeIntoLimitedField()),
+                ("InvariantF5Trimmed", () => b.InvariantF5Trimmed()), ("FloatToPrecision", () => b.FloatToPrecision()));
+        }
+        finally { b.Cleanup(); }
+        return 0;
+    }
+
     [Benchmark]
     public string TypeIntoLimitedField()
     {

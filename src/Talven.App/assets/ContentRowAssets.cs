@@ -82,14 +82,7 @@ public static class ContentRowAssets
         row._childOffset = RowHeight + PanelHeight;
         row._childArea!.OffsetMax = new Vector2(0f, -(RowHeight + PanelHeight));
         var header = so.Transform.Find("Header")!;
-        var title = InspectorRowAssets.ValueInput(header, "Title Input", 0f);
-        title.SceneObject.GetComponent<Image>()!.Color = new Color(1f, 1f, 1f, 0.6f);
-        title.SceneObject.Rect().SetPlacement(new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0f, 1f), new Vector2(30f, -3f), new Vector2(-330f, RowHeight - 6f));
-        var titleField = title.SceneObject.AddComponent<LabelInputField>();
-        titleField._inputField = title;
-        titleField._placeholder = title.Placeholder as Label;
-        row._labelInputField = titleField;
-        row._label!.SceneObject.SetActive(false);
+        InspectorRowAssets.CreateTitleInput(row, 330f);
         row._deleteButton = HeaderButton(header, "x", "Delete Button", -8f, 28f);
         var replace = HeaderButton(header, "Replace", "Replace Button", -44f, 100f);
 

@@ -4,6 +4,8 @@ using Talven.Content.Spaces;
 using Talven.Engine;
 using Talven.Engine.UI;
 using Talven.UI.Lists;
+using Talven.UI.Tooltips;
+using Talven.Xr.Interaction;
 
 namespace Talven.Assets;
 
@@ -20,6 +22,7 @@ public static class ListAssets
     private static readonly Color ButtonColor = new(0.25f, 0.55f, 0.95f);
     private static readonly Color Ink = new(0.12f, 0.13f, 0.16f);
     private static readonly Color Muted = new(0.4f, 0.42f, 0.47f);
+    private static readonly Color DeleteColor = new(0.85f, 0.25f, 0.25f);
 
     public static readonly ContentType[] ContentListTypes =
     {
@@ -40,6 +43,10 @@ public static class ListAssets
         window.EnvironmentVolumeEntryTemplate = VolumeRowTemplate();
         window.EnvironmentFalloffEntryTemplate = FalloffRowTemplate();
         window.AllowedTypes.AddRange(ContentListTypes);
+        window.Icons = ContentListIcons.SectionIcons(ContentListTypes);
+        window.EnvironmentSectionIcon = ContentListIcons.Environment();
+        window.LockIcon = ContentListIcons.Lock();
+        window.UnlockIcon = ContentListIcons.Unlock();
         so.SetActive(true);
         return so;
     }
@@ -209,16 +216,40 @@ public static class ListAssets
         var so = Row("Content Row");
         var entry = so.AddComponent<ContentListObjectEntry>();
         entry.TitleText = RowText(so.Transform, 10f, WindowWidth - 270f, "Title");
-        entry.LockButton = RowButton(so.Transform, "Lock", 84f, 70f, out entry.LockButtonText);
-        entry.UnlockButton = RowButton(so.Transform, "Unlock", 84f, 70f, out _);
+        // The buttons' bar, and the bar that asks before a delete reaches everyone, in its place.
+        var normal = UIObject.Create("Normal Menu", so.Transform);
+        normal.Rect().Stretch();
+        entry.NormalMenu = normal;
+        entry.LockButton = RowButton(normal.Transform, "Lock", 84f, 70f, out entry.LockButtonText);
+        entry.LockTooltip = entry.LockButton.SceneObject.AddComponent<TalvenTooltipTrigger>();
+        entry.LockTooltip.SetTooltip("Keep it in place for everyone");
+        entry.UnlockButton = RowButton(normal.Transform, "Unlock", 84f, 70f, out _);
+        entry.UnlockTooltip = entry.UnlockButton.SceneObject.AddComponent<TalvenTooltipTrigger>();
+        entry.UnlockTooltip.SetTooltip("Let everyone move it again");
         entry.UnlockButton.SceneObject.SetActive(false);
-        entry.DeleteButton = RowButton(so.Transform, "Delete", 8f, 70f, out _);
+        entry.OpenDeleteMenuButton = RowButton(normal.Transform, "Delete", 8f, 70f, out _);
         // A model switches between part of the room and ordinary content.
-        entry.MakeEnvironmentButton = RowButton(so.Transform, "Room", 160f, 58f, out _);
-        entry.MakeNormalButton = RowButton(so.Transform, "Item", 160f, 58f, out _);
+        entry.MakeEnvironmentButton = RowButton(normal.Transform, "Room", 160f, 58f, out _);
+        entry.MakeNormalButton = RowButton(normal.Transform, "Item", 160f, 58f, out _);
         entry.MakeEnvironmentButton.SceneObject.SetActive(false);
         entry.MakeNormalButton.SceneObject.SetActive(false);
+        var delete = UIObject.Create("Delete Menu", so.Transform);
+        delete.Rect().Stretch();
+        var question = RowText(delete.Transform, WindowWidth - 262f, 58f, "Question", 15f);
+        question.Text = "Delete?";
+        entry.CloseDeleteMenuButton = RowButton(delete.Transform, "Keep", 84f, 70f, out _);
+        entry.DeleteButton = RowButton(delete.Transform, "Delete", 8f, 70f, out _);
+        entry.DeleteButton.GetComponent<Image>()!.Color = DeleteColor;
+        delete.SetActive(false);
+        entry.DeleteMenu = delete;
         entry.MainButton = entry.LockButton;
+        // Resting on the row outlines its content in the space.
+        entry.MeshHolder = so.AddComponent<OverlayButtonMeshHolder>();
+        var settings = so.AddComponent<HighlightSettings>();
+        settings.Outline.DepthTestMaterial = HighlightAssets.HighlightMaterial(true);
+        settings.Outline.NoDepthTestMaterial = HighlightAssets.HighlightMaterial(false);
+        settings.Outline.SetColor(ButtonColor);
+        so.AddComponent<OverlayMeshHighlighter>().SetParts(entry.MeshHolder, settings, null);
         return entry;
     }
 
@@ -226,10 +257,13 @@ public static class ListAssets
     {
         var so = Row("Environment Volume Row");
         var entry = so.AddComponent<ContentListEnvironmentVolumeEntry>();
-        entry.TitleText = RowText(so.Transform, 10f, 110f, "Title", 16f);
+        (entry.NormalMode, entry.AudioImage1, entry.TitleText) = NormalMode(so.Transform);
         (entry.SliderMode, entry.SliderModeCanvasGroup) = SliderMode(so.Transform);
-        entry.VolumeSlider = Slider(entry.SliderMode.Transform, 124f, 130f);
-        entry.MuteButton = RowButton(so.Transform, "Mute", 6f, 80f, out entry.MuteButtonText);
+        entry.VolumeSlider = Slider(entry.SliderMode.Transform);
+        entry.VolumeText = RowText(so.Transform, SliderValueLeft, SliderValueWidth, "Volume", 16f);
+        entry.MuteButton = IconRowButton(so.Transform, "Mute", 88f, out entry.MuteButtonText, out entry.AudioImage2);
+        (entry.MutedIcon, entry.AudioIcons) = ContentListIcons.Volume();
+        Colour(entry, entry.VolumeSlider);
         return entry;
     }
 
@@ -237,11 +271,13 @@ public static class ListAssets
     {
         var so = Row("Environment Falloff Row");
         var entry = so.AddComponent<ContentListEnvironmentSpatialFalloffEntry>();
-        entry.TitleText = RowText(so.Transform, 10f, 110f, "Title", 16f);
+        (entry.NormalMode, entry.DistanceImage1, entry.TitleText) = NormalMode(so.Transform);
         (entry.DistanceMode, entry.DistanceModeCanvasGroup) = SliderMode(so.Transform);
-        entry.DistanceSlider = Slider(entry.DistanceMode.Transform, 124f, 86f);
-        entry.DistanceText = RowText(so.Transform, 216f, 48f, "Distance", 16f);
-        entry.EnableButton = RowButton(so.Transform, "Turn off", 6f, 80f, out entry.EnableButtonText);
+        entry.DistanceSlider = Slider(entry.DistanceMode.Transform);
+        entry.DistanceText = RowText(so.Transform, SliderValueLeft, SliderValueWidth, "Distance", 16f);
+        entry.EnableButton = IconRowButton(so.Transform, "Turn off", 88f, out entry.EnableButtonText, out entry.DistanceImage2);
+        (entry.OffIcon, entry.DistanceIcons) = ContentListIcons.Falloff();
+        Colour(entry, entry.DistanceSlider);
         return entry;
     }
 
@@ -249,12 +285,20 @@ public static class ListAssets
     {
         var so = Row("Participant Row");
         var entry = so.AddComponent<ParticipantListEntry>();
-        entry.NameText = RowText(so.Transform, 10f, WindowWidth - 200f, "Name");
-        entry.DistanceText = RowText(so.Transform, WindowWidth - 186f, 70f, "Distance", 16f);
-        entry.MuteButton = RowButton(so.Transform, "Mute", 8f, 90f, out entry.MuteButtonText);
+        var role = UIObject.Create<Image>("Role", so.Transform);
+        role.RaycastTarget = false;
+        role.Rect().SetPlacement(new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(6f, 0f), new Vector2(IconSize, IconSize));
+        entry.PermissionImage = role;
+        entry.PermissionIcons = ContentListIcons.Roles();
+        entry.NameText = RowText(so.Transform, IconSize + 12f, WindowWidth - 236f, "Name");
+        entry.DistanceText = RowText(so.Transform, WindowWidth - 198f, 56f, "Distance", 16f);
+        entry.MuteButton = IconRowButton(so.Transform, "Mute", 136f, out entry.MuteButtonText, out entry.MuteButtonImage);
+        entry.MuteIcons = ContentListIcons.Microphone();
+        entry.MuteTooltip = entry.MuteButton.SceneObject.AddComponent<TalvenTooltipTrigger>();
+        entry.MuteHints = new List<string> { "Mute this participant", "Ask this participant to unmute" };
         entry.MainButton = entry.MuteButton;
         // While an unmute request is pending the button gives way to a note.
-        var spinner = RowText(so.Transform, WindowWidth - 112f, 90f, "Unmute Request", 14f);
+        var spinner = RowText(so.Transform, WindowWidth - 142f, 120f, "Unmute Request", 14f);
         spinner.Text = "Asking...";
         spinner.Color = Muted;
         spinner.SceneObject.SetActive(false);
@@ -290,6 +334,44 @@ public static class ListAssets
         return entry;
     }
 
+    private const float SliderLeft = 128f;
+    private const float SliderWidth = 74f;
+    private const float SliderValueLeft = SliderLeft + SliderWidth + 6f;
+    private const float SliderValueWidth = 40f;
+    private const float IconSize = 24f;
+
+    // What an environment row always shows: its level's icon and its title.
+    private static (SceneObject Normal, Image Icon, Label Title) NormalMode(Transform row)
+    {
+        var normal = UIObject.Create("Normal Mode", row);
+        normal.Rect().Stretch();
+        var icon = UIObject.Create<Image>("Icon", normal.Transform);
+        icon.RaycastTarget = false;
+        icon.Rect().SetPlacement(new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(6f, 0f), new Vector2(IconSize, IconSize));
+        var title = RowText(normal.Transform, IconSize + 12f, SliderLeft - IconSize - 14f, "Title", 16f);
+        return (normal, icon, title);
+    }
+
+    // A row's switch: its state's icon beside its word.
+    private static Button IconRowButton(Transform row, string text, float width, out Label label, out Image icon)
+    {
+        var button = RowButton(row, text, 6f, width, out label);
+        label.Rect().SetPlacement(Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), new Vector2(12f, 0f), new Vector2(-24f, 0f));
+        icon = UIObject.Create<Image>("Icon", button.Transform);
+        icon.RaycastTarget = false;
+        icon.Rect().SetPlacement(new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(3f, 0f), new Vector2(20f, 20f));
+        return button;
+    }
+
+    // The slider's bar, knob and value take the accent colour, and grey while the sound is muted or the fall-off off.
+    private static void Colour(ContentListEnvironmentSliderEntry entry, Slider slider)
+    {
+        entry.SliderNormalColor = ButtonColor;
+        entry.SliderMutedColor = Muted;
+        entry.SliderBarImage = slider.FillRect?.GetComponent<Image>();
+        entry.SliderKnobImage = slider.HandleRect?.GetComponent<Image>();
+    }
+
     // The slider's bar, faded in while its row is hovered.
     private static (SceneObject Bar, CanvasGroup Group) SliderMode(Transform row)
     {
@@ -300,10 +382,10 @@ public static class ListAssets
         return (bar, group);
     }
 
-    private static Slider Slider(Transform parent, float left, float width)
+    private static Slider Slider(Transform parent)
     {
         var slider = UIFactory.CreateSlider(parent);
-        slider.Rect().SetPlacement(new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(left, 0f), new Vector2(width, 20f));
+        slider.Rect().SetPlacement(new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(SliderLeft, 0f), new Vector2(SliderWidth, 20f));
         return slider;
     }
 }

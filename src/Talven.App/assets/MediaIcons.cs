@@ -18,7 +18,7 @@ public static class MediaIcons
     public static Sprite SkipForward { get; } = Make("Skip Forward", (x, y) => Triangle(x, y, 0.18f, 0.5f, pointsRight: true) || Triangle(x, y, 0.5f, 0.82f, pointsRight: true));
     public static Sprite Previous { get; } = Make("Previous", (x, y) => Triangle(x, y, 0.3f, 0.7f, pointsRight: false));
     public static Sprite Next { get; } = Make("Next", (x, y) => Triangle(x, y, 0.3f, 0.7f, pointsRight: true));
-    public static Sprite VolumeMuted { get; } = Make("Volume Muted", (x, y) => Speaker(x, y) || x > 0.62f && x < 0.85f && (MathF.Abs(x - 0.735f - (y - 0.5f)) < 0.04f || MathF.Abs(x - 0.735f + (y - 0.5f)) < 0.04f) && MathF.Abs(y - 0.5f) < 0.12f);
+    public static Sprite VolumeMuted { get; } = Make("Volume Muted", MutedSpeaker);
     public static Sprite VolumeLow { get; } = Make("Volume Low", (x, y) => Speaker(x, y) || Wave(x, y, 0.14f));
     public static Sprite VolumeFull { get; } = Make("Volume Full", (x, y) => Speaker(x, y) || Wave(x, y, 0.14f) || Wave(x, y, 0.26f));
     public static Sprite Spinner { get; } = Make("Spinner", (x, y) => ViewerIconAssets.Ring(x, y, 0.5f, 0.5f, 0.26f, 0.38f) && !(x > 0.5f && y < 0.5f));
@@ -32,9 +32,13 @@ public static class MediaIcons
         return MathF.Abs(y - 0.5f) < along * 0.6f;
     }
 
-    private static bool Speaker(float x, float y) =>
+    /// <summary>The speaker with a cross where its waves would be.</summary>
+    internal static bool MutedSpeaker(float x, float y) =>
+        Speaker(x, y) || x > 0.62f && x < 0.85f && (MathF.Abs(x - 0.735f - (y - 0.5f)) < 0.04f || MathF.Abs(x - 0.735f + (y - 0.5f)) < 0.04f) && MathF.Abs(y - 0.5f) < 0.12f;
+
+    internal static bool Speaker(float x, float y) =>
         x > 0.2f && x < 0.32f && MathF.Abs(y - 0.5f) < 0.1f || x >= 0.32f && x < 0.5f && MathF.Abs(y - 0.5f) < 0.1f + (x - 0.32f) * 0.9f;
 
-    private static bool Wave(float x, float y, float radius) =>
+    internal static bool Wave(float x, float y, float radius) =>
         x > 0.52f && ViewerIconAssets.Ring(x, y, 0.5f, 0.5f, radius, radius + 0.06f);
 }

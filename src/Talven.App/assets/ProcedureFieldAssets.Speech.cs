@@ -129,15 +129,7 @@ public static partial class ProcedureFieldAssets
     {
         var row = InspectorRowAssets.CreateChildHolderTemplate<DisplayFoldable>(name);
         row._limitedToType = limitedToType;
-        var header = row.Transform.Find("Header")!;
-        var input = InspectorRowAssets.ValueInput(header, "Title Input", 0f);
-        input.SceneObject.GetComponent<Image>()!.Color = new Color(1f, 1f, 1f, 0.6f);
-        input.SceneObject.Rect().SetPlacement(new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0f, 1f), new Vector2(30f, -3f), new Vector2(-38f, RowHeight - 6f));
-        var title = input.SceneObject.AddComponent<LabelInputField>();
-        title._inputField = input;
-        title._placeholder = input.Placeholder as Label;
-        row._labelInputField = title;
-        row._label!.SceneObject.SetActive(false);
+        InspectorRowAssets.CreateTitleInput(row, 38f);
         return row;
     }
 

@@ -44,6 +44,9 @@ public partial class InputLimiter : Component
 
     private InputField? _input;
 
+    // The field's text when it last held no lone backslash: a change is checked only where it differs from this.
+    private string? _escapedText;
+
     [GeneratedRegex("[a-z][A-Z]|[A-Z]{2,}[a-z]")]
     private static partial Regex LooksCamelOrPascal();
 
@@ -99,9 +102,13 @@ public partial class InputLimiter : Component
     /// <summary>Keeps the field's backslashes in pairs; deleting one of a pair deletes both.</summary>
     public void OnValueChanged(string text)
     {
-        if (_input is null || !HasUnescapedBackslash(text)) return;
+        if (_input is null) return;
+        if (!HasUnescapedBackslash(text, _escapedText))
+        {
+            _escapedText = text;
+            return;
+        }
         string escaped = EscapeUnescapedBackslashes(text)!;
-        if (escaped == text) return;
         int at = 0;
         while (at < text.Length && text[at] == escaped[at]) at++;
         bool oneInserted = escaped.Length == text.Length + 1 && string.CompareOrdinal(escaped, at + 1, text, at, text.Length - at) == 0;
@@ -111,9 +118,11 @@ public partial class InputLimiter : Component
             int caret = _input.CaretPosition;
             _input.SetTextWithoutNotify(removed);
             _input.CaretPosition = Math.Min(caret, CountVisibleCharsUntil(removed, at - 1));
+            _escapedText = removed;
             return;
         }
         _input.SetTextWithoutNotify(escaped);
+        _escapedText = escaped;
     }
 
     public static string? EscapeAllBackslashes(string? text) => text?.Replace("\\", "\\\\", StringComparison.Ordinal);
@@ -121,9 +130,8 @@ public partial class InputLimiter : Component
     public static string? UnescapeBackslashes(string? text) => text?.Replace("\\\\", "\\", StringComparison.Ordinal);
 
     /// <summary>Whether a backslash stands alone, scanning pairs from the start as the escaping does.</summary>
-    private static bool HasUnescapedBackslash(string text)
+    private static bool HasUnescapedBackslash(ReadOnlySpan<char> span)
     {
-        var span = text.AsSpan();
         for (int i = 0; i < span.Length; i++)
         {
             if (span[i] != '\\') continue;
@@ -131,6 +139,26 @@ public partial class InputLimiter : Component
             i++;
         }
         return false;
+    }
+
+    /// <summary>
+    /// The same for a text that differs from one known to hold no lone backslash by one inserted or removed stretch:
+    /// only the runs of backslashes at that stretch can have changed, so typing into a long field does not scan it.
+    /// </summary>
+    private static bool HasUnescapedBackslash(string text, string? known)
+    {
+        if (known is null) return HasUnescapedBackslash(text);
+        var now = text.AsSpan();
+        var before = known.AsSpan();
+        int start = now.CommonPrefixLength(before);
+        int grown = now.Length - before.Length;
+        int end = start + Math.Max(grown, 0);
+        bool restKept = grown >= 0 ? now[end..].SequenceEqual(before[start..]) : now[start..].SequenceEqual(before[(start - grown)..]);
+        if (!restKept) return HasUnescapedBackslash(text);
+        while (start > 0 && now[start - 1] == '\\') start--;
+        while (end < now.Length && now[end] == '\\') end++;
+        // The stretch now begins and ends at the edges of whole runs, so pairs scanned from its start are the text's pairs.
+        return HasUnescapedBackslash(now[start..end]);
     }
 
     /// <summary>A backslash already followed by a second stays a pair; any other gets its second.</summary>

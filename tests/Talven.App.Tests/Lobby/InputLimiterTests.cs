@@ -85,6 +85,47 @@ public sealed class InputLimiterTests : RuntimeTestBase
     }
 
     [Theory]
+    [InlineData("\\\\x\\\\", "\\\\\\\\", "\\\\\\\\")]
+    [InlineData("\\\\x\\\\", "\\y\\x\\\\", "\\\\y\\\\x\\\\")]
+    [InlineData("a\\\\\\\\b", "\\\\\\\\b", "\\\\\\\\b")]
+    [InlineData("ab", "xy", "xy")]
+    [InlineData("a\\\\b", "c\\b", "cb")]
+    [InlineData("", "\\\\", "\\\\")]
+    public void AChangeOfTheFieldKeepsItsBackslashesInPairs(string before, string after, string kept)
+    {
+        _field.Text = before;
+        Assert.Equal(before, _field.Text);
+        _field.Text = after;
+        Assert.Equal(kept, _field.Text);
+    }
+
+    [Fact]
+    public void RandomEditsEndAsInAFieldThatKnowsNoEarlierText()
+    {
+        // A fresh limiter has seen no text of its field, so it checks every change against the whole text.
+        var random = new Random(74);
+        var parent = _field.Transform.Parent!;
+        for (int i = 0; i < 300; i++)
+        {
+            string now = _field.Text;
+            int at = random.Next(now.Length + 1);
+            int cut = Math.Min(random.Next(3), now.Length - at);
+            string typed = new string(Enumerable.Range(0, random.Next(now.Length > 24 ? 0 : 1, 3)).Select(_ => "ab\\"[random.Next(3)]).ToArray());
+            string next = now.Remove(at, cut).Insert(at, typed);
+            var fresh = UIFactory.CreateInputField(parent);
+            fresh.SetTextWithoutNotify(now);
+            fresh.SceneObject.AddComponent<InputLimiter>();
+            fresh.CaretPosition = _field.CaretPosition = at;
+            fresh.Text = next;
+            _field.Text = next;
+            Assert.Equal(fresh.Text, _field.Text);
+            Assert.Equal(fresh.CaretPosition, _field.CaretPosition);
+            Assert.Equal(_field.Text, InputLimiter.EscapeUnescapedBackslashes(_field.Text));
+            EngineObject.DestroyImmediate(fresh.SceneObject);
+        }
+    }
+
+    [Theory]
     [InlineData("a\\b", "a\\\\b")]
     [InlineData("a\\\\b", "a\\\\b")]
     [InlineData("\\\\\\", "\\\\\\\\")]

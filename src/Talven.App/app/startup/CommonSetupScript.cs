@@ -46,6 +46,9 @@ public abstract class CommonSetupScript : Component
     public Talven.UI.Tips.TipsManager? TipsManager { get; protected set; }
     public Talven.Lobby.Menus.PrefetchManager? PrefetchManager { get; protected set; }
     public ModelLayerUiPlatformSetup? VMPlatformSetup { get; protected set; }
+    public Talven.Launch.PinManager? PinManager { get; protected set; }
+    public Talven.Launch.LmsManager? LmsManager { get; protected set; }
+    public Talven.Launch.SpacePreviewInfoFetcher? SpacePreviewInfoFetcher { get; protected set; }
 
     /// <summary>The transform-gizmo package's root, found even while inactive.</summary>
     public Talven.Platform.Gizmos.GizmoApp? GizmoApp { get; protected set; }
@@ -108,6 +111,9 @@ public abstract class CommonSetupScript : Component
         // Scenes without platform variants have a single editor and a single avatar editor.
         ProcedureEditor = FindPlatformSpecificObjectOfType<Talven.Procedures.Editor.ProcedureEditor>() ?? FindFirstObjectByType<Talven.Procedures.Editor.ProcedureEditor>(true);
         VMPlatformSetup = FindFirstObjectByType<ModelLayerUiPlatformSetup>();
+        PinManager = FindFirstObjectByType<Talven.Launch.PinManager>();
+        LmsManager = FindFirstObjectByType<Talven.Launch.LmsManager>();
+        SpacePreviewInfoFetcher = FindFirstObjectByType<Talven.Launch.SpacePreviewInfoFetcher>();
         AvatarConfigurator = FindObjectsByType<Talven.Avatars.AvatarConfigurator>(true).Count == 0 ? null
             : FindPlatformSpecificObjectOfType<Talven.Avatars.AvatarConfigurator>() ?? FindFirstObjectByType<Talven.Avatars.AvatarConfigurator>(true);
         MeetingsManager = FindFirstObjectByType<Talven.Lobby.Menus.MeetingsManager>();
@@ -143,6 +149,10 @@ public abstract class CommonSetupScript : Component
         if (ContentSpaceManager is not null) Step(17, PrefetchManager, () => PrefetchManager!.Init(ContentSpaceManager));
         Step(18, ProcedureManager, () => ProcedureManager!.Init(storage.GetBackend(), ContentSpaceManager?.Loader));
         Step(19, VMPlatformSetup, () => VMPlatformSetup!.Init(PlatformSpecifics));
+        // Training codes before the LMS tracking that reads their answer; the previews they show last.
+        Step(20, PinManager, () => PinManager!.Init(storage));
+        Step(21, LmsManager, () => LmsManager!.Init(ContentSpaceManager, storage, MatchMaker));
+        Step(22, SpacePreviewInfoFetcher, () => SpacePreviewInfoFetcher!.Init(storage));
         Step(23, AvatarConfigurator, () => _ = AvatarConfigurator!.Init(AvatarManager, storage));
         Step(24, MeetingsManager, () => MeetingsManager!.Init(storage.GetBackend()));
         Step(25, GizmoApp, () => SetUpGizmos(GizmoApp!));

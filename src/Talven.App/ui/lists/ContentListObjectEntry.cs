@@ -2,6 +2,7 @@ using Talven.Backend.Analytics;
 using Talven.Common.Multiplayer;
 using Talven.Content.Spaces;
 using Talven.Content.Viewers;
+using Talven.Content.Viewers.Model;
 using Talven.Engine;
 using Talven.Engine.UI;
 using Talven.Procedures.Player;
@@ -46,6 +47,8 @@ public class ContentListObjectEntry : AbstractListEntry
 
     public bool IsEnvironment => _isEnvironment;
 
+    private bool IsMeasurement => _viewerSetup is MeasurementViewerSetup || _activeViewerRoot?.MediaType == ContentType.Measurement;
+
     /// <summary>Raised just before the viewer is re-created with a changed environment lock (viewer, new setup).</summary>
     public event Action<IContentViewer, ContentViewerSetup>? OnEnvironmentLock;
 
@@ -64,7 +67,9 @@ public class ContentListObjectEntry : AbstractListEntry
         _isProcedure = _activeViewerRoot is not null && _activeViewerRoot.MediaType == ContentType.Procedure;
         _isModelViewer = _viewerSetup is ModelViewerSetup;
         FollowName(viewer);
-        if (MeshHolder is not null) MeshHolder.HighlightGameObject = (viewer as Component)?.SceneObject;
+        // A measurement outlines its link between the handles; there is none before the two are linked.
+        if (MeshHolder is not null)
+            MeshHolder.HighlightGameObject = IsMeasurement ? (_activeViewerRoot?.Viewer as MeasurementHandleViewer)?.GetLink()?.Highlight : (viewer as Component)?.SceneObject;
         Bind(MakeEnvironmentButton, BtnLockToEnvironment);
         Bind(MakeNormalButton, BtnUnlockFromEnvironment);
         Bind(LockButton, BtnLockContent);
@@ -95,8 +100,7 @@ public class ContentListObjectEntry : AbstractListEntry
         Talven.Foundation.State.TalvenStateManager.Unsubscribe(this, SetEntryNameText);
         _nameState = viewer.FormattedDisplayState;
         _fixedName = null;
-        bool measurement = _viewerSetup is MeasurementViewerSetup || _activeViewerRoot?.MediaType == ContentType.Measurement;
-        if (string.IsNullOrEmpty(_nameState?.FormattedDisplayName.Value) && _viewerSetup!.ContentSetups.Count > 0 && !measurement)
+        if (string.IsNullOrEmpty(_nameState?.FormattedDisplayName.Value) && _viewerSetup!.ContentSetups.Count > 0 && !IsMeasurement)
         {
             _fixedName = _viewerSetup.ContentSetups[0].GetDisplayTitle();
             _nameState = null;

@@ -177,9 +177,7 @@ public class ContentListWindow : AbstractListWindow
     {
         var key = SectionKey(kind);
         if (_rows.TryGetValue(key, out var existing) && existing) return (SectionListEntry)existing;
-        Sprite? icon = null;
-        foreach (var pair in Icons)
-            if (pair.Type == kind) icon = pair.Icon;
+        Sprite? icon = Icons.FirstOrDefault(pair => pair.Type == kind)?.Icon;
         var section = AddSection(TitleFor(kind), icon);
         _rows[key] = section;
         return section;

@@ -29,7 +29,7 @@ public class OverlayMeshHighlighter : Component, IPointerEnterHandler, IPointerE
     [SerializeField] protected float _iosHighlightDuration = 1f;
 
     /// <summary>The parts of the row, wired by the asset that builds it.</summary>
-    public void SetParts(OverlayButtonMeshHolder meshHolder, HighlightSettings settings, Toggle toggle)
+    public void SetParts(OverlayButtonMeshHolder meshHolder, HighlightSettings settings, Toggle? toggle)
     {
         if (_meshHolder is not null) _meshHolder.HighlightRefreshRequested -= SetMeshHighlight;
         _meshHolder = meshHolder;
@@ -55,6 +55,12 @@ public class OverlayMeshHighlighter : Component, IPointerEnterHandler, IPointerE
             _initialOutlineSizeFactor = outline.SizeFactor;
         }
         if (IsTouchOnly) _toggle?.OnValueChanged.AddListener(OnToggleChanged);
+        // A copy of a row keeps its parts but not the template's subscription.
+        if (_meshHolder is not null)
+        {
+            _meshHolder.HighlightRefreshRequested -= SetMeshHighlight;
+            _meshHolder.HighlightRefreshRequested += SetMeshHighlight;
+        }
     }
 
     protected void OnToggleChanged(bool on) => SetMeshHighlight();

@@ -65,6 +65,9 @@ public class CommonSetupScriptTests : RuntimeTestBase
         (17, typeof(Talven.Lobby.Menus.PrefetchManager)),
         (18, typeof(Talven.Procedures.Editor.ProcedureManager)),
         (19, typeof(ModelLayerUiPlatformSetup)),
+        (20, typeof(Talven.Launch.PinManager)),
+        (21, typeof(Talven.Launch.LmsManager)),
+        (22, typeof(Talven.Launch.SpacePreviewInfoFetcher)),
         (23, typeof(Talven.Avatars.AvatarConfigurator)),
         (24, typeof(Talven.Lobby.Menus.MeetingsManager)),
         (25, typeof(Talven.Platform.Gizmos.GizmoApp)),
@@ -99,12 +102,17 @@ public class CommonSetupScriptTests : RuntimeTestBase
         setup.ModelLayerUiTemplate = SceneObject.CreateTemplate("Platform layers");
         var layers = EngineObject.FindFirstObjectByType<ModelLayerUiPlatformSetup>()!;
         var spawner = layers.SceneObject.AddComponent<Talven.Content.Viewers.ContentViewerSpawner>();
+        // The LMS queue is made from the storage its step hands over.
+        var lms = EngineObject.FindFirstObjectByType<Talven.Launch.LmsManager>();
+        Talven.Content.Storage.StorageManager? lmsStorage = null;
+        if (lms is not null)
+            lms.BackendManagerFactory = storage => new Talven.Launch.LmsBackendManager(lmsStorage = storage);
 
         // Set up before it wakes: the platform is ready, so the root initialises at once.
         var rootObject = new SceneObject("Root");
         rootObject.SetActive(false);
         var root = rootObject.AddComponent<SteppingRoot>();
-        root.Run.UnionWith([8, 19, 25]);
+        root.Run.UnionWith([8, 19, 20, 21, 22, 25]);
         rootObject.SetActive(true);
         Host.Step(3);
 
@@ -114,6 +122,15 @@ public class CommonSetupScriptTests : RuntimeTestBase
         Assert.Same(camera, focus.TargetCamera);
         Assert.False(gizmos.ActiveSelf);
         Assert.Same(gizmos.GetComponent<Talven.Platform.Gizmos.GizmoApp>(), root.GizmoApp);
+        if (all)
+        {
+            var storage = root.ContentSystemManager!.StorageManager;
+            Assert.NotNull(storage);
+            Assert.Same(storage, root.PinManager!._storageManager);
+            Assert.Same(storage, lmsStorage);
+            Assert.Same(storage, root.SpacePreviewInfoFetcher!._storageManager);
+        }
+        else Assert.True(root.PinManager is null && root.LmsManager is null && root.SpacePreviewInfoFetcher is null);
         Assert.DoesNotContain(Texts, t => t.Contains("No objects of type", StringComparison.Ordinal) && !t.Contains("ProcedureEditor", StringComparison.Ordinal) && !t.Contains("AvatarConfigurator", StringComparison.Ordinal));
     }
 

@@ -91,6 +91,33 @@ public class ContentListWindowTests : RuntimeTestBase
     }
 
     [Fact]
+    public void Every_listed_kind_and_the_environment_show_their_own_icon_in_their_header()
+    {
+        WithEnvironmentSound();
+        foreach (var kind in ListAssets.ContentListTypes) FakeContentViewer.In(_space, kind.ToString(), kind);
+
+        _window.ShowWindow();
+
+        var sections = ListAssets.ContentListTypes.Select(k => Section(ContentListWindow.SectionKey(k)))
+            .Append(Section(ContentListWindow.EnvironmentSectionKey)).ToList();
+        Assert.All(sections, s => Assert.True(s.HasIcon, s.TitleText));
+        Assert.Equal(sections.Count, sections.Select(s => s.Icon!.Sprite).Distinct().Count());
+        Assert.Same(_window.Icons.First(p => p.Type == ContentType.Model).Icon, Section(ContentListWindow.SectionKey(ContentType.Model)).Icon!.Sprite);
+    }
+
+    [Fact]
+    public void The_first_icon_of_a_kind_is_its_sections()
+    {
+        var first = Sprite.Create(new Texture2D(2, 2));
+        _window.Icons.Insert(0, new IconTypePair { Type = ContentType.Video, Icon = first });
+        FakeContentViewer.In(_space, "clip", ContentType.Video);
+
+        _window.ShowWindow();
+
+        Assert.Same(first, Section(ContentListWindow.SectionKey(ContentType.Video)).Icon!.Sprite);
+    }
+
+    [Fact]
     public void Deleting_the_last_video_removes_its_section()
     {
         var video = FakeContentViewer.In(_space, "clip", ContentType.Video);

@@ -41,6 +41,53 @@ public sealed class ContentRowTests : RuntimeTestBase
         Assert.Equal(makeNormal, Shown(row.MakeNormalButton));
         Assert.Equal(lockable, row.LockButton!.Interactable);
         Assert.Equal(lockable, row.UnlockButton!.Interactable);
+        Assert.Equal(lockable, row.LockTooltip!.Enabled);
+        Assert.Equal(lockable, row.UnlockTooltip!.Enabled);
+    }
+
+    [Fact]
+    public void RestingOnTheRowOutlinesItsContentAndLockingDrawsTheOutlineAgain()
+    {
+        var pump = FakeContentViewer.In(_space, "pump", ContentType.Model, false, new ModelViewerSetup());
+        var row = Row(pump);
+        var highlighter = row.GetComponent<Talven.Xr.Interaction.OverlayMeshHighlighter>()!;
+        var target = row.MeshHolder!.HighlightGameObject;
+        Assert.NotNull(target);
+
+        highlighter.OnPointerEnter(null!);
+        var first = highlighter.ActiveHighlighter;
+        Assert.Same(target, first!.SceneObject);
+        row.BtnLockContent();
+        Assert.NotNull(highlighter.ActiveHighlighter);
+        Assert.NotSame(first, highlighter.ActiveHighlighter);
+        highlighter.OnPointerExit(null!);
+        Assert.Null(highlighter.ActiveHighlighter);
+    }
+
+    [Fact]
+    public void AMeasurementWithoutALinkHasNothingToOutline()
+    {
+        var row = Row(FakeContentViewer.In(_space, "ruler", ContentType.Measurement, false, new MeasurementViewerSetup()));
+        Assert.Null(row.MeshHolder!.HighlightGameObject);
+        row.GetComponent<Talven.Xr.Interaction.OverlayMeshHighlighter>()!.OnPointerEnter(null!);
+        Assert.Null(row.GetComponent<Talven.Xr.Interaction.OverlayMeshHighlighter>()!.ActiveHighlighter);
+    }
+
+    [Fact]
+    public void DeleteAsksFirstAndKeepGoesBackWithoutDeleting()
+    {
+        var note = FakeContentViewer.In(_space, "note", ContentType.Text);
+        var row = Row(note);
+        Assert.True(Shown(row.OpenDeleteMenuButton) && row.NormalMenu!.ActiveSelf && !row.DeleteMenu!.ActiveSelf);
+        row.OpenDeleteMenuButton!.OnClick.Invoke();
+        Assert.True(row.DeleteMenu!.ActiveSelf);
+        Assert.False(row.NormalMenu!.ActiveSelf);
+        row.CloseDeleteMenuButton!.OnClick.Invoke();
+        Assert.False(row.DeleteMenu.ActiveSelf);
+        Assert.False(note.IsDestroyed);
+        row.OpenDeleteMenuButton.OnClick.Invoke();
+        row.DeleteButton!.OnClick.Invoke();
+        Assert.True(note.IsDestroyed);
     }
 
     [Fact]

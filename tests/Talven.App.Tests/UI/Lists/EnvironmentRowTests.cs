@@ -53,8 +53,9 @@ public sealed class EnvironmentRowTests : RuntimeTestBase
     private static ContentListEnvironmentSpatialFalloffEntry FalloffRow()
     {
         var row = EngineObject.Instantiate(ListAssets.FalloffRowTemplate());
-        row.DistanceIcons.AddRange([Icon("near"), Icon("middle"), Icon("far")]);
+        row.DistanceIcons = [Icon("near"), Icon("middle"), Icon("far")];
         row.OffIcon = Icon("off");
+        row.SliderNormalColor = Color.White;
         row.SliderMutedColor = Color.Gray;
         row.DistanceImage1 = Talven.Engine.UI.UIFactory.CreateImage(row.Transform, "Icon", new System.Numerics.Vector2(20f, 20f));
         return row;
@@ -76,6 +77,37 @@ public sealed class EnvironmentRowTests : RuntimeTestBase
         Assert.Equal(icon, row.DistanceImage1!.Sprite!.Name);
         Assert.Equal(text, row.DistanceText!.Text);
         Assert.Equal(icon == "off" ? Color.Gray : Color.White, row.DistanceText.Color);
+    }
+
+    [Fact]
+    public void TheRowTemplatesBringAPictureForEveryLevelAndOneForMutedOrOff()
+    {
+        var volume = EngineObject.Instantiate(ListAssets.VolumeRowTemplate());
+        var falloff = EngineObject.Instantiate(ListAssets.FalloffRowTemplate());
+        Assert.Equal(volume.VolumeThresholds.Count, volume.AudioIcons.Count);
+        Assert.Equal(falloff.DistanceThresholds.Count, falloff.DistanceIcons.Count);
+        var pictures = volume.AudioIcons.Append(volume.MutedIcon).Concat(falloff.DistanceIcons).Append(falloff.OffIcon).ToList();
+        Assert.All(pictures, Assert.NotNull);
+        Assert.Equal(pictures.Count, pictures.Distinct().Count());
+
+        var audio = EnvironmentSettingsManager.Instance;
+        audio.FindEnvironmentAudioSources(new[] { new SceneObject("Birds").AddComponent<AudioSource>().SceneObject });
+        volume.SetupListEntry();
+        falloff.SetupListEntry();
+        audio.EnvironmentAudioVolume = 0.5f;
+        audio.SpatialFalloffEnabled = true;
+        audio.SpatialFalloffDistance = 10f;
+        Assert.Same(volume.AudioIcons[1], volume.AudioImage1!.Sprite);
+        Assert.Same(volume.AudioIcons[1], volume.AudioImage2!.Sprite);
+        Assert.Same(falloff.DistanceIcons[0], falloff.DistanceImage1!.Sprite);
+        Assert.Same(falloff.DistanceIcons[0], falloff.DistanceImage2!.Sprite);
+        Assert.Equal(volume.SliderNormalColor, volume.SliderBarImage!.Color);
+        audio.EnvironmentAudioMuted = true;
+        audio.SpatialFalloffEnabled = false;
+        Assert.Same(volume.MutedIcon, volume.AudioImage2.Sprite);
+        Assert.Same(falloff.OffIcon, falloff.DistanceImage2.Sprite);
+        Assert.Equal(volume.SliderMutedColor, volume.SliderKnobImage!.Color);
+        Assert.NotEqual(volume.SliderNormalColor, volume.SliderMutedColor);
     }
 
     [Fact]

@@ -27,8 +27,7 @@ public sealed class ParticipantRowTests : RuntimeTestBase
         if (withIcon)
         {
             row.PermissionImage = UIObject.Create<Image>("Role", row.Transform);
-            row.PermissionIcons.Add(Named("author"));
-            row.PermissionIcons.Add(Named("viewer"));
+            row.PermissionIcons = [Named("author"), Named("viewer")];
         }
         row.OnMuteToggled += (i, mute) => _toggles.Add((i, mute));
         row.SetupListEntry(info);
@@ -78,6 +77,21 @@ public sealed class ParticipantRowTests : RuntimeTestBase
         row.MuteToggled();
         Assert.Equal(mutes, _toggles.Single().Mute);
         Assert.Equal(!mutes, row.SpinnerShown);
+    }
+
+    [Theory]
+    [InlineData(true, true, 0)]
+    [InlineData(false, false, 0)]
+    [InlineData(true, false, 1)]
+    public void TheTemplatesMuteButtonShowsTheMicrophonesStateAndItsHint(bool defined, bool on, int state)
+    {
+        var row = Row(new ParticipantInfo { DisplayName = "Fay", MicOnDefined = defined, MicOn = on, UserPermission = UserPermission.Viewer });
+        Assert.Equal(2, row.MuteIcons.Distinct().Count(i => i is not null));
+        Assert.Same(row.MuteIcons[state], row.MuteButtonImage!.Sprite);
+        Assert.Equal(row.MuteHints[state], row.MuteTooltip!.Text);
+        Assert.NotEqual(row.MuteHints[0], row.MuteHints[1]);
+        Assert.Equal(2, row.PermissionIcons.Distinct().Count(i => i is not null));
+        Assert.Same(row.PermissionIcons[1], row.PermissionImage!.Sprite);
     }
 
     [Fact]

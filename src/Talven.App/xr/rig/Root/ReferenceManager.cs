@@ -53,9 +53,6 @@ public partial class ReferenceManager : CommonSetupScript
     public ObjectSpawner? Spawner { get; set; }
     public PermissionConfig? PermissionConfig { get; set; }
     public NetworkOfflineModeHandler? NetworkOfflineModeHandler { get; set; }
-    public Talven.Launch.PinManager? PinManager { get; set; }
-    public Talven.Launch.LmsManager? LmsManager { get; set; }
-    public Talven.Launch.SpacePreviewInfoFetcher? SpacePreviewInfoFetcher { get; set; }
     public Modules.StreamingConnectionManager.StreamConnectionManager? StreamConnectionManager { get; set; }
     public Talven.Common.VideoChat.VideoChatScreenController? VideoChatScreenController { get; set; }
     public Modules.RemoteVideoSystem.RemoteVideoManager? RemoteVideoManager { get; set; }
@@ -101,9 +98,6 @@ public partial class ReferenceManager : CommonSetupScript
         Spawner = FindFirstObjectByType<ObjectSpawner>();
         PermissionConfig = FindFirstObjectByType<PermissionConfig>();
         NetworkOfflineModeHandler = FindFirstObjectByType<NetworkOfflineModeHandler>();
-        PinManager = FindFirstObjectByType<Talven.Launch.PinManager>();
-        LmsManager = FindFirstObjectByType<Talven.Launch.LmsManager>();
-        SpacePreviewInfoFetcher = FindFirstObjectByType<Talven.Launch.SpacePreviewInfoFetcher>();
         StreamConnectionManager = FindFirstObjectByType<Modules.StreamingConnectionManager.StreamConnectionManager>();
         VideoChatScreenController = FindFirstObjectByType<Talven.Common.VideoChat.VideoChatScreenController>(true);
         // The session manager and the lists reach the room service through this before their steps run.
@@ -138,13 +132,6 @@ public partial class ReferenceManager : CommonSetupScript
         InitVideoCalls();
         // The inspector takes no keys while a modal flow blocks the input.
         Talven.Procedures.Inspector.JsonEditorManager.InputBlockedFunc = () => Talven.App.Widgets.AllInputBlocker.IsInputBlocked;
-        if (ContentSystemManager?.StorageManager is { } launchStorage)
-        {
-            // Training codes before the LMS tracking that reads their answer; the previews they show last.
-            PinManager?.Init(launchStorage);
-            LmsManager?.Init(ContentSpaceManager, launchStorage, MatchMaker);
-            SpacePreviewInfoFetcher?.Init(launchStorage);
-        }
         LobbyManager?.Initialize(this);
         MRPlatformReferences.SetCameraPositionDelegate(() => BaseXRDeviceManager.ExistingInstance?.GetLogicalCameraTransform());
         _userState = TalvenStateManager.GetSingleton<TalvenUserState>(true);
