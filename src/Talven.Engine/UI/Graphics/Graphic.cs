@@ -18,17 +18,23 @@ public abstract class Graphic : UIBehaviour
     private float _fadeDuration;
     private bool _fadeUnscaled;
 
+    // The draws kept from the last frame and what they were made from.
+    private UIDrawList? _kept;
+    private DrawKey _keptKey;
+    private bool _keptValid;
+    private int _drawVersion;
+
     public Color Color
     {
         get => _color;
-        set => _color = value;
+        set { if (_color.Equals(value)) return; _color = value; SetVerticesDirty(); }
     }
 
     /// <summary>The material the graphic is drawn with; none draws with the default UI material.</summary>
     public Material? Material
     {
         get => _material;
-        set => _material = value;
+        set { if (ReferenceEquals(_material, value)) return; _material = value; SetVerticesDirty(); }
     }
 
     /// <summary>When off, pointers pass through this graphic.</summary>
@@ -109,6 +115,53 @@ public abstract class Graphic : UIBehaviour
         if (RectTransform is not { } rt || ctx.IsCulled(rt.Rect)) return;
         OnPopulateDraw(ref ctx);
     }
+
+    /// <summary>
+    /// Adds this graphic's draws to a layer's list. What it drew last time is kept (at group alpha 1) and appended again,
+    /// faded by the group alpha, while its place, rect, clip, tint and settings stay as they were: most of a canvas stands
+    /// still from frame to frame, and a fading group only changes the alpha.
+    /// </summary>
+    internal void AppendDraw(UIDrawList list, in Matrix4x4 toCanvas, Rect clip, bool hasClip, float groupAlpha)
+    {
+        // A running fade changes the tint every frame; a graphic that says so draws anew each frame.
+        if (_fadeDuration > 0f || !KeepsDraw || !UISystem.KeepsDraws || RectTransform is not { } rt)
+        {
+            _keptValid = false;
+            var ctx = new UIDrawContext(list, toCanvas, clip, hasClip, groupAlpha, this);
+            PopulateDraw(ref ctx);
+            return;
+        }
+        var key = new DrawKey(toCanvas, rt.Rect, clip, hasClip, CurrentTint, _drawVersion, DrawDependency);
+        if (_kept is null || !_keptValid || !key.Equals(_keptKey))
+        {
+            _kept ??= new UIDrawList();
+            _kept.Clear();
+            var ctx = new UIDrawContext(_kept, toCanvas, clip, hasClip, 1f, this);
+            PopulateDraw(ref ctx);
+            _keptKey = key;
+            _keptValid = true;
+        }
+        list.Append(_kept, groupAlpha);
+    }
+
+    /// <summary>Tells the canvas that a setting this graphic draws with changed, so it is drawn anew next frame.</summary>
+    protected internal void SetVerticesDirty() => _drawVersion++;
+
+    /// <summary>False for a graphic whose draws change on their own (a blinking caret, a live backdrop): drawn anew every frame.</summary>
+    protected virtual bool KeepsDraw => true;
+
+    /// <summary>Something outside the graphic's own settings that its draws follow (a label's resolved font).</summary>
+    protected virtual object? DrawDependency => null;
+
+    /// <summary>Marks every graphic of an object dirty: a component beside them (a mask, a shadow) changed how they draw.</summary>
+    internal static void SetVerticesDirty(SceneObject so)
+    {
+        var comps = so.ComponentList;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Graphic g) g.SetVerticesDirty();
+    }
+
+    private readonly record struct DrawKey(Matrix4x4 ToCanvas, Rect Rect, Rect Clip, bool HasClip, Color Tint, int Version, object? Dependency);
 
     /// <summary>Adds this graphic's geometry in its rect transform's local space.</summary>
     protected abstract void OnPopulateDraw(ref UIDrawContext ctx);
