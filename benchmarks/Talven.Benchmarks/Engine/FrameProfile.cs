@@ -160,30 +160,18 @@ public static class FrameProfile
             }
             Dump(first.Transform, 0);
         }
-        // The canvases' draw lists, split into the walk and each graphic type's draw.
+        // The canvases' draw lists, split into the walk and the build of each layer's list.
         for (int f = 0; f < frames; f++)
         {
-            var layers = Talven.Engine.UI.UISystem.GetLayersBottomFirst().ToList();
-            foreach (var layer in layers)
+            foreach (var layer in Talven.Engine.UI.UISystem.GetLayersBottomFirst().ToList())
             {
                 long t = Stopwatch.GetTimestamp();
-                layer.DrawList.Clear();
-                var toCanvas = layer.Transform.WorldToLocalMatrix;
                 var entries = layer.CollectGraphics();
-                t = Stopwatch.GetTimestamp() - t;
-                var v = perType.GetValueOrDefault("canvas walk");
-                perType["canvas walk"] = (v.Ticks + t, v.Calls + entries.Count);
-                for (int i = 0; i < entries.Count; i++)
-                {
-                    var e = entries[i];
-                    if (!e.Graphic.IsActiveAndEnabled) continue;
-                    long g = Stopwatch.GetTimestamp();
-                    e.Graphic.AppendDraw(layer.DrawList, e.Graphic.Transform.LocalToWorldMatrix * toCanvas, e.Clip, e.HasClip, e.Alpha);
-                    g = Stopwatch.GetTimestamp() - g;
-                    string key = "draw " + e.Graphic.GetType().Name;
-                    var w = perType.GetValueOrDefault(key);
-                    perType[key] = (w.Ticks + g, w.Calls + 1);
-                }
+                long w = Stopwatch.GetTimestamp();
+                layer.BuildDrawList();
+                long d = Stopwatch.GetTimestamp();
+                Add("canvas walk", w - t, entries.Count);
+                Add("draw list " + layer.SceneObject.Name, d - w, entries.Count);
             }
         }
         double us(long ticks) => ticks * 1e6 / Stopwatch.Frequency / frames;

@@ -400,17 +400,84 @@ public sealed class Canvas : UIBehaviour
         return Rect.MinMaxRect(x0, y0, MathF.Max(x0, x1), MathF.Max(y0, y1));
     }
 
-    /// <summary>Builds the draw list of this layer.</summary>
+    // What the draw list holds, graphic by graphic, so a frame changes only what changed.
+    private readonly record struct DrawnGraphic(Graphic Graphic, int Stamp, float Alpha, int VertexStart, int CommandStart, int CommandEnd);
+
+    private readonly List<DrawnGraphic> _drawn = new();
+    private int _drawnVertexCount = -1, _drawnCommandCount = -1;
+
+    /// <summary>
+    /// Builds the draw list of this layer. The list of the last frame is kept as far as its graphics and their kept draws
+    /// are the same; where only a group's alpha changed, their draws are re-tinted in place; from the first graphic that
+    /// changed (or came or went) on, the rest is appended anew.
+    /// </summary>
     internal void BuildDrawList()
     {
-        DrawList.Clear();
         var toCanvas = Transform.WorldToLocalMatrix;
         var entries = CollectGraphics();
+        var list = DrawList;
+        if (!UISystem.KeepsDraws)
+        {
+            DrawAnew(entries, toCanvas);
+            return;
+        }
+        // Something else changed the list: it is built whole.
+        if (list.Vertices.Count != _drawnVertexCount || list.Commands.Count != _drawnCommandCount)
+        {
+            list.Clear();
+            _drawn.Clear();
+        }
+        int k = 0;
+        bool intact = true;
+        for (int i = 0; i < entries.Count; i++)
+        {
+            var e = entries[i];
+            var g = e.Graphic;
+            if (!g.IsActiveAndEnabled) continue;
+            var kept = g.UpdateKept(g.Transform.LocalToWorldMatrix * toCanvas, e.Clip, e.HasClip);
+            if (intact && k < _drawn.Count)
+            {
+                var d = _drawn[k];
+                if (ReferenceEquals(d.Graphic, g) && d.Stamp == g.KeptStamp)
+                {
+                    if (d.Alpha != e.Alpha)
+                    {
+                        list.Retint(kept, d.VertexStart, d.CommandStart, d.CommandEnd, e.Alpha);
+                        _drawn[k] = d with { Alpha = e.Alpha };
+                    }
+                    k++;
+                    continue;
+                }
+                list.TruncateTo(d.VertexStart, d.CommandStart);
+                _drawn.RemoveRange(k, _drawn.Count - k);
+            }
+            intact = false;
+            int vertexStart = list.Vertices.Count, commandStart = list.Commands.Count;
+            list.Append(kept, e.Alpha);
+            _drawn.Add(new DrawnGraphic(g, g.KeptStamp, e.Alpha, vertexStart, commandStart, list.Commands.Count));
+            k++;
+        }
+        if (intact && k < _drawn.Count)
+        {
+            list.TruncateTo(_drawn[k].VertexStart, _drawn[k].CommandStart);
+            _drawn.RemoveRange(k, _drawn.Count - k);
+        }
+        _drawnVertexCount = list.Vertices.Count;
+        _drawnCommandCount = list.Commands.Count;
+    }
+
+    // Every graphic drawn straight into the list, nothing kept (the frame benchmarks' other side).
+    private void DrawAnew(IReadOnlyList<GraphicEntry> entries, in Matrix4x4 toCanvas)
+    {
+        DrawList.Clear();
+        _drawn.Clear();
+        _drawnVertexCount = _drawnCommandCount = -1;
         for (int i = 0; i < entries.Count; i++)
         {
             var e = entries[i];
             if (!e.Graphic.IsActiveAndEnabled) continue;
-            e.Graphic.AppendDraw(DrawList, e.Graphic.Transform.LocalToWorldMatrix * toCanvas, e.Clip, e.HasClip, e.Alpha);
+            var ctx = new UIDrawContext(DrawList, e.Graphic.Transform.LocalToWorldMatrix * toCanvas, e.Clip, e.HasClip, e.Alpha, e.Graphic);
+            e.Graphic.PopulateDraw(ref ctx);
         }
     }
 }

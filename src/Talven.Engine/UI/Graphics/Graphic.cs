@@ -20,8 +20,14 @@ public abstract class Graphic : UIBehaviour
 
     // The draws kept from the last frame and what they were made from.
     private UIDrawList? _kept;
-    private DrawKey _keptKey;
     private bool _keptValid;
+    private int _keptVersion;
+    private bool _keptHasClip;
+    private Rect _keptRect;
+    private Color _keptTint;
+    private object? _keptDependency;
+    private Rect _keptClip;
+    private Matrix4x4 _keptToCanvas;
     private int _drawVersion;
 
     public Color Color
@@ -117,32 +123,39 @@ public abstract class Graphic : UIBehaviour
     }
 
     /// <summary>
-    /// Adds this graphic's draws to a layer's list. What it drew last time is kept (at group alpha 1) and appended again,
-    /// faded by the group alpha, while its place, rect, clip, tint and settings stay as they were: most of a canvas stands
-    /// still from frame to frame, and a fading group only changes the alpha.
+    /// This graphic's draws at group alpha 1, kept from the last frame while its place, rect, clip, tint and settings stay
+    /// as they were (most of a canvas stands still from frame to frame), else drawn anew. <see cref="KeptStamp"/> changes
+    /// whenever they are drawn anew.
     /// </summary>
-    internal void AppendDraw(UIDrawList list, in Matrix4x4 toCanvas, Rect clip, bool hasClip, float groupAlpha)
+    internal UIDrawList UpdateKept(in Matrix4x4 toCanvas, Rect clip, bool hasClip)
     {
+        _kept ??= new UIDrawList();
         // A running fade changes the tint every frame; a graphic that says so draws anew each frame.
-        if (_fadeDuration > 0f || !KeepsDraw || !UISystem.KeepsDraws || RectTransform is not { } rt)
-        {
-            _keptValid = false;
-            var ctx = new UIDrawContext(list, toCanvas, clip, hasClip, groupAlpha, this);
-            PopulateDraw(ref ctx);
-            return;
-        }
-        var key = new DrawKey(toCanvas, rt.Rect, clip, hasClip, CurrentTint, _drawVersion, DrawDependency);
-        if (_kept is null || !_keptValid || !key.Equals(_keptKey))
-        {
-            _kept ??= new UIDrawList();
-            _kept.Clear();
-            var ctx = new UIDrawContext(_kept, toCanvas, clip, hasClip, 1f, this);
-            PopulateDraw(ref ctx);
-            _keptKey = key;
-            _keptValid = true;
-        }
-        list.Append(_kept, groupAlpha);
+        bool keeps = _fadeDuration <= 0f && KeepsDraw && Transform is RectTransform;
+        Rect rect = keeps ? ((RectTransform)Transform).Rect : default;
+        Color tint = keeps ? CurrentTint : default;
+        object? dependency = keeps ? DrawDependency : null;
+        // Compared field by field, cheapest first: this runs for every graphic of every canvas each frame.
+        if (keeps && _keptValid && _keptVersion == _drawVersion && _keptHasClip == hasClip && _keptRect == rect && _keptTint == tint
+            && ReferenceEquals(_keptDependency, dependency) && (!hasClip || _keptClip == clip) && _keptToCanvas.Equals(toCanvas))
+            return _kept;
+        _kept.Clear();
+        var ctx = new UIDrawContext(_kept, toCanvas, clip, hasClip, 1f, this);
+        PopulateDraw(ref ctx);
+        _keptValid = keeps;
+        _keptVersion = _drawVersion;
+        _keptHasClip = hasClip;
+        _keptRect = rect;
+        _keptTint = tint;
+        _keptDependency = dependency;
+        _keptClip = clip;
+        _keptToCanvas = toCanvas;
+        KeptStamp++;
+        return _kept;
     }
+
+    /// <summary>Changes whenever <see cref="UpdateKept"/> drew the graphic anew.</summary>
+    internal int KeptStamp { get; private set; }
 
     /// <summary>Tells the canvas that a setting this graphic draws with changed, so it is drawn anew next frame.</summary>
     protected internal void SetVerticesDirty() => _drawVersion++;
@@ -160,8 +173,6 @@ public abstract class Graphic : UIBehaviour
         for (int i = 0; i < comps.Count; i++)
             if (comps[i] is Graphic g) g.SetVerticesDirty();
     }
-
-    private readonly record struct DrawKey(Matrix4x4 ToCanvas, Rect Rect, Rect Clip, bool HasClip, Color Tint, int Version, object? Dependency);
 
     /// <summary>Adds this graphic's geometry in its rect transform's local space.</summary>
     protected abstract void OnPopulateDraw(ref UIDrawContext ctx);

@@ -60,5 +60,34 @@ public sealed class UIDrawList
         }
     }
 
+    /// <summary>Sets the alpha of a graphic's appended draws (its vertices from a start, its text commands in a range) anew.</summary>
+    internal void Retint(UIDrawList kept, int vertexStart, int commandStart, int commandEnd, float groupAlpha)
+    {
+        var to = CollectionsMarshal.AsSpan(Vertices).Slice(vertexStart, kept.Vertices.Count);
+        var from = CollectionsMarshal.AsSpan(kept.Vertices);
+        for (int i = 0; i < from.Length; i++) to[i] = from[i] with { Color = Faded(from[i].Color, groupAlpha) };
+        // Text commands never merge, so the kept ones and the appended ones pair up in order.
+        var cmds = CollectionsMarshal.AsSpan(Commands);
+        var keptCmds = CollectionsMarshal.AsSpan(kept.Commands);
+        int k = 0;
+        for (int i = commandStart; i < commandEnd; i++)
+        {
+            if (cmds[i].Kind != UIDrawKind.Text) continue;
+            while (keptCmds[k].Kind != UIDrawKind.Text) k++;
+            cmds[i] = cmds[i] with { Color = Faded(keptCmds[k++].Color, groupAlpha) };
+        }
+    }
+
+    /// <summary>Drops what was appended after a point; a run that later triangles had merged into gives them back.</summary>
+    internal void TruncateTo(int vertexCount, int commandCount)
+    {
+        Vertices.RemoveRange(vertexCount, Vertices.Count - vertexCount);
+        Commands.RemoveRange(commandCount, Commands.Count - commandCount);
+        if (commandCount == 0) return;
+        var last = Commands[^1];
+        if (last.Kind == UIDrawKind.Triangles && last.VertexStart + last.VertexCount > vertexCount)
+            Commands[^1] = last with { VertexCount = Math.Max(0, vertexCount - last.VertexStart) };
+    }
+
     private static Color Faded(Color c, float alpha) => new(c.R, c.G, c.B, c.A * alpha);
 }
