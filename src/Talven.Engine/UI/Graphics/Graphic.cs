@@ -137,7 +137,7 @@ public abstract class Graphic : UIBehaviour
         object? dependency = keeps ? DrawDependency : null;
         // Compared field by field, cheapest first: this runs for every graphic of every canvas each frame.
         if (keeps && _keptValid && _keptVersion == _drawVersion && _keptHasClip == hasClip && _keptRect == rect && _keptTint == tint
-            && ReferenceEquals(_keptDependency, dependency) && (!hasClip || _keptClip == clip) && _keptToCanvas.Equals(toCanvas))
+            && ReferenceEquals(_keptDependency, dependency) && _keptClip == clip && _keptToCanvas.Equals(toCanvas))
             return _kept;
         _kept.Clear();
         var ctx = new UIDrawContext(_kept, toCanvas, clip, hasClip, 1f, this);
