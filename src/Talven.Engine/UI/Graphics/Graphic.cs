@@ -20,6 +20,7 @@ public abstract class Graphic : UIBehaviour
 
     // The draws kept from the last frame and what they were made from.
     private UIDrawList? _kept;
+    private UIDrawList? _redrawn;
     private bool _keptValid;
     private int _keptVersion;
     private bool _keptHasClip;
@@ -139,9 +140,17 @@ public abstract class Graphic : UIBehaviour
         if (keeps && _keptValid && _keptVersion == _drawVersion && _keptHasClip == hasClip && _keptRect == rect && _keptTint == tint
             && ReferenceEquals(_keptDependency, dependency) && _keptClip == clip && _keptToCanvas.Equals(toCanvas))
             return _kept;
-        _kept.Clear();
-        var ctx = new UIDrawContext(_kept, toCanvas, clip, hasClip, 1f, this);
+        // Drawn aside first: draws that came out as before (a hidden caret, a label re-set to its text) leave the
+        // layer's list standing.
+        _redrawn ??= new UIDrawList();
+        _redrawn.Clear();
+        var ctx = new UIDrawContext(_redrawn, toCanvas, clip, hasClip, 1f, this);
         PopulateDraw(ref ctx);
+        if (!_redrawn.SameAs(_kept))
+        {
+            (_kept, _redrawn) = (_redrawn, _kept);
+            KeptStamp++;
+        }
         _keptValid = keeps;
         _keptVersion = _drawVersion;
         _keptHasClip = hasClip;
@@ -150,7 +159,6 @@ public abstract class Graphic : UIBehaviour
         _keptDependency = dependency;
         _keptClip = clip;
         _keptToCanvas = toCanvas;
-        KeptStamp++;
         return _kept;
     }
 

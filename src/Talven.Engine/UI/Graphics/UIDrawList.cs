@@ -60,6 +60,11 @@ public sealed class UIDrawList
         }
     }
 
+    /// <summary>True when both lists hold the same vertices and commands.</summary>
+    internal bool SameAs(UIDrawList other) =>
+        CollectionsMarshal.AsSpan(Vertices).SequenceEqual(CollectionsMarshal.AsSpan(other.Vertices))
+        && CollectionsMarshal.AsSpan(Commands).SequenceEqual(CollectionsMarshal.AsSpan(other.Commands));
+
     /// <summary>Sets the alpha of a graphic's appended draws (its vertices from a start, its text commands in a range) anew.</summary>
     internal void Retint(UIDrawList kept, int vertexStart, int commandStart, int commandEnd, float groupAlpha)
     {

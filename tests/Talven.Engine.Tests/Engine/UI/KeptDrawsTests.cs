@@ -169,6 +169,25 @@ public class KeptDrawsTests : UITestBase
         Assert.True(seen[^1] < seen[0]);
     }
 
+    [Fact]
+    public void A_focused_fields_caret_blinks_in_the_draws_and_goes_with_the_focus()
+    {
+        var field = UIFactory.CreateInputField(Canvas.Transform);
+        Place(field.Rect(), 600, 500, 300, 40);
+        Build(Canvas.Transform);
+        Step();
+        bool CaretDrawn() => Canvas.DrawList.Commands.Any(c => c.Source is InputCaret);
+        Assert.False(CaretDrawn());
+        Click(650, 520);
+        Host.RunUntil(CaretDrawn, 120, "the caret drawn");
+        Host.RunUntil(() => !CaretDrawn(), 240, "the caret blinked off");
+        Host.RunUntil(CaretDrawn, 240, "the caret back on");
+        Click(1200, 700);
+        Host.RunUntil(() => !field.IsFocused, 60, "the focus gone");
+        Step();
+        Assert.False(CaretDrawn());
+    }
+
     // A draw list as values: the graphic behind each command is left out, as the twin panel's are other objects.
     private static string Snapshot(UIDrawList list) =>
         string.Join("\n", list.Vertices.Select(v => v.ToString()))
