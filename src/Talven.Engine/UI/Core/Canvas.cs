@@ -414,11 +414,11 @@ public sealed class Canvas : UIBehaviour
     internal void BuildDrawList()
     {
         var toCanvas = Transform.WorldToLocalMatrix;
-        var entries = CollectGraphics();
+        CollectGraphics();
         var list = DrawList;
         if (!UISystem.KeepsDraws)
         {
-            DrawAnew(entries, toCanvas);
+            DrawAnew(_entries, toCanvas);
             return;
         }
         // Something else changed the list: it is built whole.
@@ -429,9 +429,10 @@ public sealed class Canvas : UIBehaviour
         }
         int k = 0;
         bool intact = true;
-        for (int i = 0; i < entries.Count; i++)
+        var entries = CollectionsMarshal.AsSpan(_entries);
+        for (int i = 0; i < entries.Length; i++)
         {
-            var e = entries[i];
+            ref readonly var e = ref entries[i];
             var g = e.Graphic;
             if (!g.IsActiveAndEnabled) continue;
             var kept = g.UpdateKept(g.Transform.LocalToWorldMatrix * toCanvas, e.Clip, e.HasClip);
