@@ -126,7 +126,7 @@ public abstract class Graphic : UIBehaviour
     /// <summary>
     /// This graphic's draws at group alpha 1, kept from the last frame while its place, rect, clip, tint and settings stay
     /// as they were (most of a canvas stands still from frame to frame), else drawn anew. <see cref="KeptStamp"/> changes
-    /// whenever they are drawn anew.
+    /// whenever they come out different.
     /// </summary>
     internal UIDrawList UpdateKept(in Matrix4x4 toCanvas, Rect clip, bool hasClip)
     {
@@ -162,7 +162,7 @@ public abstract class Graphic : UIBehaviour
         return _kept;
     }
 
-    /// <summary>Changes whenever <see cref="UpdateKept"/> drew the graphic anew.</summary>
+    /// <summary>Changes whenever <see cref="UpdateKept"/> drew the graphic anew and its draws came out different.</summary>
     internal int KeptStamp { get; private set; }
 
     /// <summary>Tells the canvas that a setting this graphic draws with changed, so it is drawn anew next frame.</summary>
