@@ -25,6 +25,7 @@ public static class Program
     // dotnet run -c Release --project benchmarks/Talven.Benchmarks -- set-record-ab [--log]
     // dotnet run -c Release --project benchmarks/Talven.Benchmarks -- limiter-ab [--rounds 400]
     // xvfb-run -s "-screen 0 1280x720x24" dotnet run -c Release --project benchmarks/Talven.Benchmarks -- translucency-ab [--rounds 20] [--frames 20]
+    // dotnet run -c Release --project benchmarks/Talven.Benchmarks -- wrist-ab [rounds]
     public static int Main(string[] args)
     {
         if (args.Length > 0 && args[0] == "mixed-load")
@@ -64,6 +65,8 @@ public static class Program
             return Procedures.SetRecordBenchmark.RunAlternating(args[1..]);
         if (args.Length > 0 && args[0] == "limiter-ab")
             return Lobby.InputLimiterBenchmark.RunAlternating(args[1..]);
+        if (args.Length > 0 && args[0] == "wrist-ab")
+            return Xr.WristTooltipFrameBenchmark.RunAlternating(args[1..]);
         if (args.Length > 0 && args[0] == "translucency-ab")
             return UI.WindowTranslucencyBenchmark.RunAlternating(args[1..]);
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

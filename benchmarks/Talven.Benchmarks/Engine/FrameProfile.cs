@@ -150,12 +150,12 @@ public static class FrameProfile
             int Count(Transform t) => !t.SceneObject.ActiveSelf ? 1 : 1 + t.ChildList.Sum(Count);
             var counts = Talven.Engine.UI.UISystem.GetLayersBottomFirst().Select(l => Count(l.Transform)).ToList();
             Console.WriteLine($"[Profile] layers {counts.Count}, nodes walked {counts.Sum()}, most {counts.Max()}");
-            var met = typeof(Talven.Engine.UI.Canvas).GetField("_walkMetGroupOrClipper", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!;
+            var scopes = typeof(Talven.Engine.UI.Canvas).GetField("_scopes", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!;
             foreach (var layer in Talven.Engine.UI.UISystem.GetLayersBottomFirst())
             {
                 var groups = layer.SceneObject.GetComponentsInChildren<Talven.Engine.UI.CanvasGroup>(false).Select(g => g.SceneObject.Name);
                 var clippers = layer.SceneObject.GetComponentsInChildren<Component>(false).Where(c => c is Talven.Engine.UI.IClipper).Select(c => c.SceneObject.Name + ":" + c.GetType().Name);
-                Console.WriteLine($"[Profile] layer {layer.SceneObject.Name}: {layer.Entries.Count} graphics, met group or clipper {met.GetValue(layer)}; groups {string.Join(",", groups.Take(5))}; clippers {string.Join(",", clippers.Take(5))}");
+                Console.WriteLine($"[Profile] layer {layer.SceneObject.Name}: {layer.Entries.Count} graphics, group or clipper scopes {((System.Collections.ICollection)scopes.GetValue(layer)!).Count}; groups {string.Join(",", groups.Take(5))}; clippers {string.Join(",", clippers.Take(5))}");
             }
             var first = Talven.Engine.UI.UISystem.GetLayersBottomFirst()[0];
             void Dump(Transform t, int depth)
@@ -167,31 +167,18 @@ public static class FrameProfile
             }
             Dump(first.Transform, 0);
         }
-        // The canvases' draw lists, split into the walk and each graphic type's draw.
+        // The canvases' draw lists, split into the walk and the build of each layer's list.
         for (int f = 0; f < frames; f++)
         {
-            var layers = Talven.Engine.UI.UISystem.GetLayersBottomFirst().ToList();
-            foreach (var layer in layers)
+            foreach (var layer in Talven.Engine.UI.UISystem.GetLayersBottomFirst().ToList())
             {
                 long t = Stopwatch.GetTimestamp();
-                layer.DrawList.Clear();
-                var toCanvas = layer.Transform.WorldToLocalMatrix;
                 var entries = layer.CollectGraphics();
-                t = Stopwatch.GetTimestamp() - t;
-                var v = perType.GetValueOrDefault("canvas walk");
-                perType["canvas walk"] = (v.Ticks + t, v.Calls + entries.Count);
-                for (int i = 0; i < entries.Count; i++)
-                {
-                    var e = entries[i];
-                    if (!e.Graphic.IsActiveAndEnabled) continue;
-                    long g = Stopwatch.GetTimestamp();
-                    var ctx = new Talven.Engine.UI.UIDrawContext(layer.DrawList, e.Graphic.Transform.LocalToWorldMatrix * toCanvas, e.Clip, e.HasClip, e.Alpha, e.Graphic);
-                    e.Graphic.PopulateDraw(ref ctx);
-                    g = Stopwatch.GetTimestamp() - g;
-                    string key = "draw " + e.Graphic.GetType().Name;
-                    var w = perType.GetValueOrDefault(key);
-                    perType[key] = (w.Ticks + g, w.Calls + 1);
-                }
+                long w = Stopwatch.GetTimestamp();
+                layer.BuildDrawList();
+                long d = Stopwatch.GetTimestamp();
+                Add("canvas walk", w - t, entries.Count);
+                Add("draw list " + layer.SceneObject.Name, d - w, entries.Count);
             }
         }
         double us(long ticks) => ticks * 1e6 / Stopwatch.Frequency / frames;

@@ -97,6 +97,29 @@ public class WristTooltipFrameBenchmark
     [Benchmark]
     public void Frame() => _host!.Step();
 
+    /// <summary>
+    /// wrist-ab: the frame with the menus and tips, draws kept between frames against drawn anew each frame, in turn in
+    /// one process (the machine's load meets both alike).
+    /// </summary>
+    public static int RunAlternating(string[] args)
+    {
+        int rounds = args.Length > 0 ? int.Parse(args[0], System.Globalization.CultureInfo.InvariantCulture) : 30;
+        var b = new WristTooltipFrameBenchmark { WithMenusAndTips = true };
+        b.Setup();
+        try
+        {
+            AlternatingCases.Run("Wrist and tooltip frame", rounds, 2000,
+                ("draws kept", () => UISystem.KeepsDraws = true, b.Frame),
+                ("drawn anew", () => UISystem.KeepsDraws = false, b.Frame));
+        }
+        finally
+        {
+            UISystem.KeepsDraws = true;
+            b.Cleanup();
+        }
+        return 0;
+    }
+
     [Benchmark]
     public void OpenTooltip()
     {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace Talven.Engine.UI;
 
@@ -22,7 +23,6 @@ public sealed class Canvas : UIBehaviour
     private static int _hierarchyVersion;
     private int _parentCanvasVersion = -1;
     private int _keptWalkVersion = -1;
-    private bool _walkMetGroupOrClipper;
     private Transform? _parentCanvasFor;
     private Canvas? _parentCanvas;
 
@@ -223,17 +223,20 @@ public sealed class Canvas : UIBehaviour
     /// <summary>Collects the layer's graphics in draw order with their clip rects and group state.</summary>
     internal IReadOnlyList<GraphicEntry> CollectGraphics()
     {
-        // Which graphics a layer draws, in which order, changes only when something is enabled, disabled, moved to
-        // another parent or reordered; a walk that met no group or clipper (whose alpha and rects change on their own)
-        // is therefore kept until then. So is one that found nothing (a viewer's hidden bars).
-        if (_keptWalkVersion == Lifecycle.PartakingVersion) return _entries;
-        _entries.Clear();
-        _keptWalkVersion = -1;
-        if (!IsActiveAndEnabled) return _entries;
-        var toCanvas = Transform.WorldToLocalMatrix;
-        _walkMetGroupOrClipper = false;
-        Walk(Transform, toCanvas, default, false, 1f, true, true);
-        if (_entries.Count == 0 || !_walkMetGroupOrClipper) _keptWalkVersion = Lifecycle.PartakingVersion;
+        // Which graphics a layer draws, in which order, and under which groups and clippers changes only when something
+        // is enabled, disabled, moved to another parent or reordered: the walk is kept until then. What the groups and
+        // clippers apply (alpha, rects) changes on its own, so it is worked out again from the kept scopes each time.
+        if (_keptWalkVersion != Lifecycle.PartakingVersion || !UISystem.KeepsDraws && _scopes.Count > 0)
+        {
+            _entries.Clear();
+            _entryScopes.Clear();
+            _scopes.Clear();
+            _scopeParts.Clear();
+            if (!IsActiveAndEnabled) return _entries;
+            Walk(Transform, -1);
+            _keptWalkVersion = Lifecycle.PartakingVersion;
+        }
+        if (_scopes.Count > 0) ApplyScopes();
         return _entries;
     }
 
@@ -249,14 +252,33 @@ public sealed class Canvas : UIBehaviour
         _ => WalkOther,
     };
 
-    private void Walk(Transform t, in Matrix4x4 toCanvas, Rect clip, bool hasClip, float alpha, bool blocks, bool interactable)
+    /// <summary>
+    /// An object with groups or clippers: its graphic takes the state after its groups, its children also its clip.
+    /// Parts are its groups and clippers in component order, in <see cref="_scopeParts"/>.
+    /// </summary>
+    private struct WalkScope
+    {
+        public int Parent;
+        public Transform Node;
+        public int PartStart, PartCount;
+        public float Alpha;
+        public bool Blocks;
+        public Rect Clip, ChildClip;
+        public bool HasClip, ChildHasClip;
+    }
+
+    private readonly List<WalkScope> _scopes = new();
+    private readonly List<Component> _scopeParts = new();
+    // Per entry: -1 under no scope, else scope * 2 for the scope's own object, scope * 2 + 1 for its children.
+    private readonly List<int> _entryScopes = new();
+
+    private void Walk(Transform t, int scope)
     {
         var so = t.SceneObject;
         if (!so.ActiveSelf) return;
         var comps = so.ComponentList;
         Graphic? graphic = null;
-        Rect childClip = clip;
-        bool childHasClip = hasClip;
+        int own = -1;
         for (int i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
@@ -268,29 +290,93 @@ public sealed class Canvas : UIBehaviour
                 case WalkCanvas:
                     if (!ReferenceEquals(c, this) && ((Canvas)c)._overrideSorting) return;
                     break;
-                case WalkGroup:
-                    _walkMetGroupOrClipper = true;
-                    var g = (CanvasGroup)c;
-                    if (g.IgnoreParentGroups) { alpha = g.Alpha; blocks = g.BlocksRaycasts; interactable = g.Interactable; }
-                    else { alpha *= g.Alpha; blocks &= g.BlocksRaycasts; interactable &= g.Interactable; }
-                    break;
                 case WalkGraphic:
                     graphic = (Graphic)c;
                     break;
-                case WalkClipper when t is RectTransform rt:
-                    _walkMetGroupOrClipper = true;
-                    var clipper = (IClipper)c;
-                    if (!clipper.ClipsChildren) break;
-                    var r = CanvasRectOf(rt, toCanvas);
-                    childClip = childHasClip ? Intersect(childClip, r) : r;
-                    childHasClip = true;
+                case WalkGroup:
+                case WalkClipper when t is RectTransform:
+                    if (own < 0)
+                    {
+                        own = _scopes.Count;
+                        _scopes.Add(new WalkScope { Parent = scope, Node = t, PartStart = _scopeParts.Count });
+                    }
+                    _scopeParts.Add(c);
                     break;
             }
         }
+        if (own >= 0)
+        {
+            var s = _scopes[own];
+            s.PartCount = _scopeParts.Count - s.PartStart;
+            _scopes[own] = s;
+        }
         if (graphic is not null)
-            _entries.Add(new GraphicEntry(graphic, this, _entries.Count, clip, hasClip, alpha, blocks));
+        {
+            _entries.Add(new GraphicEntry(graphic, this, _entries.Count, default, false, 1f, true));
+            _entryScopes.Add(own >= 0 ? own * 2 : scope >= 0 ? scope * 2 + 1 : -1);
+        }
+        int childScope = own >= 0 ? own : scope;
         var children = t.ChildList;
-        for (int i = 0; i < children.Count; i++) Walk(children[i], toCanvas, childClip, childHasClip, alpha, blocks, interactable);
+        for (int i = 0; i < children.Count; i++) Walk(children[i], childScope);
+    }
+
+    // Works out each scope's alpha, raycast blocking and clip rects (parents come first) and hands them to its entries.
+    private void ApplyScopes()
+    {
+        var toCanvas = Transform.WorldToLocalMatrix;
+        var scopes = CollectionsMarshal.AsSpan(_scopes);
+        for (int i = 0; i < scopes.Length; i++)
+        {
+            ref var s = ref scopes[i];
+            float alpha = 1f;
+            bool blocks = true;
+            Rect clip = default;
+            bool hasClip = false;
+            if (s.Parent >= 0)
+            {
+                ref readonly var p = ref scopes[s.Parent];
+                alpha = p.Alpha;
+                blocks = p.Blocks;
+                clip = p.ChildClip;
+                hasClip = p.ChildHasClip;
+            }
+            s.Clip = clip;
+            s.HasClip = hasClip;
+            for (int k = 0; k < s.PartCount; k++)
+            {
+                var c = _scopeParts[s.PartStart + k];
+                if (c is CanvasGroup g)
+                {
+                    if (g.IgnoreParentGroups) { alpha = g.Alpha; blocks = g.BlocksRaycasts; }
+                    else { alpha *= g.Alpha; blocks &= g.BlocksRaycasts; }
+                }
+                else if (((IClipper)c).ClipsChildren)
+                {
+                    var r = CanvasRectOf((RectTransform)s.Node, toCanvas);
+                    clip = hasClip ? Intersect(clip, r) : r;
+                    hasClip = true;
+                }
+            }
+            s.Alpha = alpha;
+            s.Blocks = blocks;
+            s.ChildClip = clip;
+            s.ChildHasClip = hasClip;
+        }
+        var entries = CollectionsMarshal.AsSpan(_entries);
+        for (int i = 0; i < entries.Length; i++)
+        {
+            int code = _entryScopes[i];
+            if (code < 0) continue;
+            ref readonly var s = ref scopes[code >> 1];
+            bool children = (code & 1) != 0;
+            entries[i] = entries[i] with
+            {
+                Clip = children ? s.ChildClip : s.Clip,
+                HasClip = children ? s.ChildHasClip : s.HasClip,
+                Alpha = s.Alpha,
+                BlocksRaycasts = s.Blocks,
+            };
+        }
     }
 
     /// <summary>The axis-aligned bounds of a rect in this canvas's space.</summary>
@@ -314,12 +400,79 @@ public sealed class Canvas : UIBehaviour
         return Rect.MinMaxRect(x0, y0, MathF.Max(x0, x1), MathF.Max(y0, y1));
     }
 
-    /// <summary>Builds the draw list of this layer.</summary>
+    // What the draw list holds, graphic by graphic, so a frame changes only what changed.
+    private readonly record struct DrawnGraphic(Graphic Graphic, int Stamp, float Alpha, int VertexStart, int CommandStart, int CommandEnd);
+
+    private readonly List<DrawnGraphic> _drawn = new();
+    private int _drawnVertexCount = -1, _drawnCommandCount = -1;
+
+    /// <summary>
+    /// Builds the draw list of this layer. The list of the last frame is kept as far as its graphics and their kept draws
+    /// are the same; where only a group's alpha changed, their draws are re-tinted in place; from the first graphic that
+    /// changed (or came or went) on, the rest is appended anew.
+    /// </summary>
     internal void BuildDrawList()
     {
-        DrawList.Clear();
         var toCanvas = Transform.WorldToLocalMatrix;
-        var entries = CollectGraphics();
+        CollectGraphics();
+        var list = DrawList;
+        if (!UISystem.KeepsDraws)
+        {
+            DrawAnew(_entries, toCanvas);
+            return;
+        }
+        // Something else changed the list: it is built whole.
+        if (list.Vertices.Count != _drawnVertexCount || list.Commands.Count != _drawnCommandCount)
+        {
+            list.Clear();
+            _drawn.Clear();
+        }
+        int k = 0;
+        bool intact = true;
+        var entries = CollectionsMarshal.AsSpan(_entries);
+        for (int i = 0; i < entries.Length; i++)
+        {
+            ref readonly var e = ref entries[i];
+            var g = e.Graphic;
+            if (!g.IsActiveAndEnabled) continue;
+            var kept = g.UpdateKept(g.Transform.LocalToWorldMatrix * toCanvas, e.Clip, e.HasClip);
+            if (intact && k < _drawn.Count)
+            {
+                var d = _drawn[k];
+                if (ReferenceEquals(d.Graphic, g) && d.Stamp == g.KeptStamp)
+                {
+                    if (d.Alpha != e.Alpha)
+                    {
+                        list.Retint(kept, d.VertexStart, d.CommandStart, d.CommandEnd, e.Alpha);
+                        _drawn[k] = d with { Alpha = e.Alpha };
+                    }
+                    k++;
+                    continue;
+                }
+                list.TruncateTo(d.VertexStart, d.CommandStart);
+                _drawn.RemoveRange(k, _drawn.Count - k);
+            }
+            intact = false;
+            int vertexStart = list.Vertices.Count, commandStart = list.Commands.Count;
+            list.Append(kept, e.Alpha);
+            _drawn.Add(new DrawnGraphic(g, g.KeptStamp, e.Alpha, vertexStart, commandStart, list.Commands.Count));
+            k++;
+        }
+        if (intact && k < _drawn.Count)
+        {
+            list.TruncateTo(_drawn[k].VertexStart, _drawn[k].CommandStart);
+            _drawn.RemoveRange(k, _drawn.Count - k);
+        }
+        _drawnVertexCount = list.Vertices.Count;
+        _drawnCommandCount = list.Commands.Count;
+    }
+
+    // Every graphic drawn straight into the list, nothing kept (the frame benchmarks' other side).
+    private void DrawAnew(IReadOnlyList<GraphicEntry> entries, in Matrix4x4 toCanvas)
+    {
+        DrawList.Clear();
+        _drawn.Clear();
+        _drawnVertexCount = _drawnCommandCount = -1;
         for (int i = 0; i < entries.Count; i++)
         {
             var e = entries[i];

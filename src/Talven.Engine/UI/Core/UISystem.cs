@@ -10,7 +10,13 @@ public static class UISystem
     private static readonly List<Canvas> Layers = new();
     private static readonly List<Canvas> RootSnapshot = new();
 
-    static UISystem() => StaticResets.Register("Engine.UI.System", () => { _installed = false; Layers.Clear(); IsRebuildingGraphics = false; });
+    static UISystem() => StaticResets.Register("Engine.UI.System", () => { _installed = false; Layers.Clear(); IsRebuildingGraphics = false; KeepsDraws = true; });
+
+    /// <summary>
+    /// Off, every frame walks each canvas with groups or clippers again and draws every graphic anew, as before draws
+    /// were kept between frames (the frame benchmarks compare both in one process).
+    /// </summary>
+    internal static bool KeepsDraws { get; set; } = true;
 
     /// <summary>True while the canvases' draw lists are rebuilt: a size set then would land in a half-built frame.</summary>
     public static bool IsRebuildingGraphics { get; private set; }

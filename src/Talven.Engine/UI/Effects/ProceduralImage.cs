@@ -5,7 +5,7 @@ public class ProceduralImage : Image
 {
     [SerializeField] private float _cornerRadius;
 
-    public float CornerRadius { get => _cornerRadius; set => _cornerRadius = MathF.Max(0f, value); }
+    public float CornerRadius { get => _cornerRadius; set { _cornerRadius = MathF.Max(0f, value); SetVerticesDirty(); } }
 
     protected override void OnPopulateDraw(ref UIDrawContext ctx)
     {

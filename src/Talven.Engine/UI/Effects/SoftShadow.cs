@@ -12,14 +12,23 @@ public sealed class SoftShadow : UIBehaviour
     [SerializeField] private float _offsetAngle = -90f;
     [SerializeField] private float _spread;
 
-    public Color Color { get => _color; set => _color = value; }
+    public Color Color { get => _color; set { _color = value; Changed(); } }
     /// <summary>How far the shadow reaches beyond the graphic, in canvas units.</summary>
-    public float Size { get => _size; set => _size = MathF.Max(0f, value); }
-    public float OffsetDistance { get => _offsetDistance; set => _offsetDistance = value; }
+    public float Size { get => _size; set { _size = MathF.Max(0f, value); Changed(); } }
+    public float OffsetDistance { get => _offsetDistance; set { _offsetDistance = value; Changed(); } }
     /// <summary>The direction of the offset in degrees (-90: straight down).</summary>
-    public float OffsetAngle { get => _offsetAngle; set => _offsetAngle = value; }
+    public float OffsetAngle { get => _offsetAngle; set { _offsetAngle = value; Changed(); } }
     /// <summary>0..1: how much of the shadow stays solid before it fades.</summary>
-    public float Spread { get => _spread; set => _spread = Math.Clamp(value, 0f, 1f); }
+    public float Spread { get => _spread; set { _spread = Math.Clamp(value, 0f, 1f); Changed(); } }
+
+    private void Changed() => Graphic.SetVerticesDirty(SceneObject);
+
+    // The graphics beside it draw with it: they are drawn anew when it comes, goes or changes.
+    protected override void OnEnable() => Changed();
+
+    protected override void OnDisable() => Changed();
+
+    protected override void OnDestroy() => Changed();
 
     private const int Layers = 4;
 

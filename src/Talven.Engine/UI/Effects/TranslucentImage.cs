@@ -93,6 +93,9 @@ public class TranslucentImage : Image
         return true;
     }
 
+    // The blurred backdrop under it changes on its own: drawn anew every frame.
+    protected override bool KeepsDraw => false;
+
     protected override void OnPopulateDraw(ref UIDrawContext ctx)
     {
         MaterialNeedsRebuild = false;

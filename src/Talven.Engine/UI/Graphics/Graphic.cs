@@ -18,17 +18,30 @@ public abstract class Graphic : UIBehaviour
     private float _fadeDuration;
     private bool _fadeUnscaled;
 
+    // The draws kept from the last frame and what they were made from.
+    private UIDrawList? _kept;
+    private UIDrawList? _redrawn;
+    private bool _keptValid;
+    private int _keptVersion;
+    private bool _keptHasClip;
+    private Rect _keptRect;
+    private Color _keptTint;
+    private object? _keptDependency;
+    private Rect _keptClip;
+    private Matrix4x4 _keptToCanvas;
+    private int _drawVersion;
+
     public Color Color
     {
         get => _color;
-        set => _color = value;
+        set { if (_color.Equals(value)) return; _color = value; SetVerticesDirty(); }
     }
 
     /// <summary>The material the graphic is drawn with; none draws with the default UI material.</summary>
     public Material? Material
     {
         get => _material;
-        set => _material = value;
+        set { if (ReferenceEquals(_material, value)) return; _material = value; SetVerticesDirty(); }
     }
 
     /// <summary>When off, pointers pass through this graphic.</summary>
@@ -108,6 +121,65 @@ public abstract class Graphic : UIBehaviour
     {
         if (RectTransform is not { } rt || ctx.IsCulled(rt.Rect)) return;
         OnPopulateDraw(ref ctx);
+    }
+
+    /// <summary>
+    /// This graphic's draws at group alpha 1, kept from the last frame while its place, rect, clip, tint and settings stay
+    /// as they were (most of a canvas stands still from frame to frame), else drawn anew. <see cref="KeptStamp"/> changes
+    /// whenever they come out different.
+    /// </summary>
+    internal UIDrawList UpdateKept(in Matrix4x4 toCanvas, Rect clip, bool hasClip)
+    {
+        _kept ??= new UIDrawList();
+        // A running fade changes the tint every frame; a graphic that says so draws anew each frame.
+        bool keeps = _fadeDuration <= 0f && KeepsDraw && Transform is RectTransform;
+        Rect rect = keeps ? ((RectTransform)Transform).Rect : default;
+        Color tint = keeps ? CurrentTint : default;
+        object? dependency = keeps ? DrawDependency : null;
+        // Compared field by field, cheapest first: this runs for every graphic of every canvas each frame.
+        if (keeps && _keptValid && _keptVersion == _drawVersion && _keptHasClip == hasClip && _keptRect == rect && _keptTint == tint
+            && ReferenceEquals(_keptDependency, dependency) && _keptClip == clip && _keptToCanvas.Equals(toCanvas))
+            return _kept;
+        // Drawn aside first: draws that came out as before (a hidden caret, a label re-set to its text) leave the
+        // layer's list standing.
+        _redrawn ??= new UIDrawList();
+        _redrawn.Clear();
+        var ctx = new UIDrawContext(_redrawn, toCanvas, clip, hasClip, 1f, this);
+        PopulateDraw(ref ctx);
+        if (!_redrawn.SameAs(_kept))
+        {
+            (_kept, _redrawn) = (_redrawn, _kept);
+            KeptStamp++;
+        }
+        _keptValid = keeps;
+        _keptVersion = _drawVersion;
+        _keptHasClip = hasClip;
+        _keptRect = rect;
+        _keptTint = tint;
+        _keptDependency = dependency;
+        _keptClip = clip;
+        _keptToCanvas = toCanvas;
+        return _kept;
+    }
+
+    /// <summary>Changes whenever <see cref="UpdateKept"/> drew the graphic anew and its draws came out different.</summary>
+    internal int KeptStamp { get; private set; }
+
+    /// <summary>Tells the canvas that a setting this graphic draws with changed, so it is drawn anew next frame.</summary>
+    protected internal void SetVerticesDirty() => _drawVersion++;
+
+    /// <summary>False for a graphic whose draws change on their own (a blinking caret, a live backdrop): drawn anew every frame.</summary>
+    protected virtual bool KeepsDraw => true;
+
+    /// <summary>Something outside the graphic's own settings that its draws follow (a label's resolved font).</summary>
+    protected virtual object? DrawDependency => null;
+
+    /// <summary>Marks every graphic of an object dirty: a component beside them (a mask, a shadow) changed how they draw.</summary>
+    internal static void SetVerticesDirty(SceneObject so)
+    {
+        var comps = so.ComponentList;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Graphic g) g.SetVerticesDirty();
     }
 
     /// <summary>Adds this graphic's geometry in its rect transform's local space.</summary>

@@ -31,20 +31,30 @@ public class Image : Graphic, ILayoutElement
     public Sprite? Sprite
     {
         get => _sprite;
-        set { if (ReferenceEquals(_sprite, value)) return; _sprite = value; SetLayoutDirty(); }
+        set { if (ReferenceEquals(_sprite, value)) return; _sprite = value; SetVerticesDirty(); SetLayoutDirty(); }
     }
 
-    public ImageType Type { get => _type; set { _type = value; SetLayoutDirty(); } }
-    public FillMethodKind FillMethod { get => _fillMethod; set => _fillMethod = value; }
+    public ImageType Type { get => _type; set { _type = value; SetVerticesDirty(); SetLayoutDirty(); } }
+    public FillMethodKind FillMethod { get => _fillMethod; set { _fillMethod = value; SetVerticesDirty(); } }
 
     /// <summary>The shown part of a filled image, 0..1.</summary>
-    public float FillAmount { get => _fillAmount; set => _fillAmount = Math.Clamp(value, 0f, 1f); }
+    public float FillAmount
+    {
+        get => _fillAmount;
+        set
+        {
+            value = Math.Clamp(value, 0f, 1f);
+            if (_fillAmount == value) return;
+            _fillAmount = value;
+            SetVerticesDirty();
+        }
+    }
 
-    public bool FillClockwise { get => _fillClockwise; set => _fillClockwise = value; }
+    public bool FillClockwise { get => _fillClockwise; set { _fillClockwise = value; SetVerticesDirty(); } }
     /// <summary>Where a fill starts: horizontal 0 left, 1 right; vertical 0 bottom, 1 top; radial 0 bottom, 1 right, 2 top, 3 left.</summary>
-    public int FillOrigin { get => _fillOrigin; set => _fillOrigin = value; }
-    public bool FillCenter { get => _fillCenter; set => _fillCenter = value; }
-    public bool PreserveAspect { get => _preserveAspect; set => _preserveAspect = value; }
+    public int FillOrigin { get => _fillOrigin; set { _fillOrigin = value; SetVerticesDirty(); } }
+    public bool FillCenter { get => _fillCenter; set { _fillCenter = value; SetVerticesDirty(); } }
+    public bool PreserveAspect { get => _preserveAspect; set { _preserveAspect = value; SetVerticesDirty(); } }
 
     /// <summary>The sprite's size in canvas units (its pixels at 100 pixels per unit are 100 units).</summary>
     public Vector2 NativeSize => _sprite is null ? Vector2.Zero : _sprite.Rect.Size * (100f / _sprite.PixelsPerUnit);

@@ -11,8 +11,15 @@ public sealed class Mask : UIBehaviour, IClipper
     public bool ShowMaskGraphic
     {
         get => _showMaskGraphic;
-        set => _showMaskGraphic = value;
+        set { _showMaskGraphic = value; Graphic.SetVerticesDirty(SceneObject); }
     }
+
+    // The graphics beside it draw with it: they are drawn anew when it comes, goes or changes.
+    protected override void OnEnable() => Graphic.SetVerticesDirty(SceneObject);
+
+    protected override void OnDisable() => Graphic.SetVerticesDirty(SceneObject);
+
+    protected override void OnDestroy() => Graphic.SetVerticesDirty(SceneObject);
 
     public bool ClipsChildren => GetComponent<Graphic>() is { } g && g.Enabled;
 }

@@ -6,10 +6,10 @@ public class RawImage : Graphic
     [SerializeField] private Texture? _texture;
     [SerializeField] private Rect _uvRect = new(0f, 0f, 1f, 1f);
 
-    public Texture? Texture { get => _texture; set => _texture = value; }
+    public Texture? Texture { get => _texture; set { _texture = value; SetVerticesDirty(); } }
 
     /// <summary>The part of the texture shown, in 0..1 texture coordinates.</summary>
-    public Rect UVRect { get => _uvRect; set => _uvRect = value; }
+    public Rect UVRect { get => _uvRect; set { _uvRect = value; SetVerticesDirty(); } }
 
     public void SetNativeSize()
     {

@@ -86,22 +86,7 @@ public ref struct UIDrawContext
 
     private int BeginTriangles() => _list.Vertices.Count;
 
-    private void EndTriangles(Texture? texture, int start)
-    {
-        int count = _list.Vertices.Count - start;
-        var cmds = _list.Commands;
-        // Neighbouring runs with the same texture, material and clip merge into one command.
-        if (cmds.Count > 0)
-        {
-            var last = cmds[^1];
-            if (last.Kind == UIDrawKind.Triangles && ReferenceEquals(last.Texture, texture) && ReferenceEquals(last.Material, _source.Material)
-                && last.HasClip == HasClip && last.Clip == Clip
-                && last.VertexStart + last.VertexCount == start)
-            {
-                cmds[^1] = last with { VertexCount = last.VertexCount + count };
-                return;
-            }
-        }
-        cmds.Add(new UIDrawCommand(UIDrawKind.Triangles, texture, start, count, Clip, HasClip, null, default, 0f, false, null, Color.White, _source, _source.Material));
-    }
+    private void EndTriangles(Texture? texture, int start) =>
+        _list.AddTriangles(new UIDrawCommand(UIDrawKind.Triangles, texture, start, _list.Vertices.Count - start, Clip, HasClip, null, default, 0f, false, null,
+            Color.White, _source, _source.Material));
 }

@@ -19,6 +19,9 @@ public class Label : Graphic, ILayoutElement
     [SerializeField] private bool _richText = true;
     [SerializeField] private FontStyle _fontStyle;
     [SerializeField] private ITextMeasurer? _font;
+    // Copied with the label as the auto-properties they were.
+    [SerializeField] private float _scrollOffsetX;
+    [SerializeField] private float _scrollOffsetY;
 
     private UITextLayout? _layout;
     private TextLayoutSettings _layoutSettings;
@@ -49,11 +52,11 @@ public class Label : Graphic, ILayoutElement
     /// How far, as a share of the font size, marks reach left and right past their characters' advances:
     /// smoothed glyph edges can touch the advance, and a mark flush with it cuts them.
     /// </summary>
-    public float MarkMargin { get => _markMargin; set => _markMargin = MathF.Max(0f, value); }
+    public float MarkMargin { get => _markMargin; set { _markMargin = MathF.Max(0f, value); SetVerticesDirty(); } }
     public float FontSize { get => _fontSize; set { if (value == _fontSize) return; _fontSize = MathF.Max(1f, value); Invalidate(); } }
-    public TextAnchor Alignment { get => _alignment; set => _alignment = value; }
+    public TextAnchor Alignment { get => _alignment; set { _alignment = value; SetVerticesDirty(); } }
     public HorizontalWrapMode HorizontalOverflow { get => _horizontalOverflow; set { _horizontalOverflow = value; Invalidate(); } }
-    public VerticalWrapMode VerticalOverflow { get => _verticalOverflow; set => _verticalOverflow = value; }
+    public VerticalWrapMode VerticalOverflow { get => _verticalOverflow; set { _verticalOverflow = value; SetVerticesDirty(); } }
     public float LineSpacing { get => _lineSpacing; set { _lineSpacing = value; Invalidate(); } }
     public bool RichText { get => _richText; set { _richText = value; Invalidate(); } }
     public FontStyle FontStyle { get => _fontStyle; set { _fontStyle = value; Invalidate(); } }
@@ -69,6 +72,7 @@ public class Label : Graphic, ILayoutElement
     {
         _preferredWidth = -1f;
         _measuredHeightWidth = float.NaN;
+        SetVerticesDirty();
         SetLayoutDirty();
     }
 
@@ -135,10 +139,10 @@ public class Label : Graphic, ILayoutElement
     public int GetIndexAtLocalPoint(Vector2 local) => Layout.IndexAt(LocalToBox(local));
 
     /// <summary>How far the text is shifted left inside its rect (a text field scrolls a long line so the caret shows).</summary>
-    public float ScrollOffsetX { get; set; }
+    public float ScrollOffsetX { get => _scrollOffsetX; set { if (_scrollOffsetX == value) return; _scrollOffsetX = value; SetVerticesDirty(); } }
 
     /// <summary>How far the text is shifted up inside its rect (a multi-line field scrolled down by its scrollbar).</summary>
-    public float ScrollOffsetY { get; set; }
+    public float ScrollOffsetY { get => _scrollOffsetY; set { if (_scrollOffsetY == value) return; _scrollOffsetY = value; SetVerticesDirty(); } }
 
     /// <summary>A point of the layout's box space (top-left origin, y down) in the rect's local space (y up).</summary>
     public Vector2 BoxToLocal(Vector2 box)
@@ -174,6 +178,11 @@ public class Label : Graphic, ILayoutElement
 
     /// <summary>Raised before the text is drawn; a handler may still change it.</summary>
     public event Action<Label>? PreRender;
+
+    // A handler may change the text as it is drawn, so such a label draws anew every frame.
+    protected override bool KeepsDraw => PreRender is null;
+
+    protected override object? DrawDependency => Font;
 
     protected override void OnPopulateDraw(ref UIDrawContext ctx)
     {

@@ -5,6 +5,9 @@ public sealed class InputCaret : Graphic
 {
     internal InputField? Field { get; set; }
 
+    // The caret blinks and follows the field's selection: drawn anew every frame.
+    protected override bool KeepsDraw => false;
+
     protected override void OnPopulateDraw(ref UIDrawContext ctx)
     {
         var f = Field;
