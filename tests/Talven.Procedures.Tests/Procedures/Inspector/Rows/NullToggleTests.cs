@@ -12,6 +12,12 @@ public class OptionalItem
     public string Name = "i";
 }
 
+public class GuardedSettings
+{
+    public float? Level = 1f;
+    public float? Unset;
+}
+
 public class OptionalRoot
 {
     public float? Count = 3f;
@@ -22,6 +28,7 @@ public class OptionalRoot
     public string? Note;
     public OptionalItem? Item = new();
     public List<string>? Tags;
+    [DiscourageNullInChildren] public GuardedSettings Guarded = new();
 }
 
 /// <summary>The null toggle of the assets' rows: when it shows, what it shows, and what switching it records.</summary>
@@ -31,10 +38,10 @@ public class NullToggleTests : IDisposable
 
     public void Dispose() => _fx.Dispose();
 
-    private DisplayBase Row(string field)
+    private DisplayBase Row(params string[] address)
     {
-        var tracker = _fx.Window.At(field);
-        Assert.True(_fx.Window.Frame.GetPoolForTemplate(tracker.Template)!.TryGetRow(tracker, out var row), "no row for " + field);
+        var tracker = _fx.Window.At(address);
+        Assert.True(_fx.Window.Frame.GetPoolForTemplate(tracker.Template)!.TryGetRow(tracker, out var row), "no row for " + string.Join(".", address));
         return row!;
     }
 
@@ -161,5 +168,17 @@ public class NullToggleTests : IDisposable
         Assert.NotNull(_fx.Root.Tags);
         Assert.Empty(_fx.Root.Tags!);
         Assert.Equal(1, _fx.Stack.RecordCount);
+    }
+
+    [Fact]
+    public void Under_a_field_that_discourages_null_a_value_cannot_be_emptied_but_a_null_one_can_be_given()
+    {
+        _fx.Window.At("Guarded").ExpandedState = TypeInstanceTracker.ExpansionState.Expanded;
+        _fx.Window.Frame.UpdateLayout();
+
+        Assert.False(NullToggle(Row("Guarded", "Level")).SceneObject.ActiveInHierarchy);
+        var unset = NullToggle(Row("Guarded", "Unset"));
+        Assert.True(unset.SceneObject.ActiveInHierarchy);
+        Assert.False(unset.IsOn);
     }
 }
