@@ -22,6 +22,7 @@ public static class InspectorRowAssets
         row._collapsedBackgroundPanel = Background(so.Transform);
         row._selectedBackground = SelectedBackground(so.Transform);
         row._label = RowLabel(so.Transform, 8f);
+        AddNullToggle(row, so.Transform);
         return row;
     }
 
@@ -85,7 +86,47 @@ public static class InspectorRowAssets
         row._selectedBackground = SelectedBackground(so.Transform);
         row._label = RowLabel(so.Transform, 8f);
         row._label.Rect().SetPlacement(new Vector2(0f, 1f), new Vector2(labelShare, 1f), new Vector2(0f, 1f), new Vector2(8f, 0f), new Vector2(-8f, RowHeight));
+        AddNullToggle(row, so.Transform);
         return row;
+    }
+
+    public const float NullToggleSize = 18f;
+
+    /// <summary>
+    /// The null toggle at the row's left edge: on, the field has a value; off, it is null. The row shows it only for
+    /// an optional value, and the label steps aside while it does.
+    /// </summary>
+    internal static Toggle AddNullToggle(DisplayBase row, Transform parent)
+    {
+        var toggle = NullToggle(parent, new Vector2(6f, -(RowHeight - NullToggleSize) / 2f));
+        if (row._label is { } label)
+        {
+            var offset = toggle.SceneObject.AddComponent<LabelIconOffset>();
+            offset._label = label.Rect();
+            offset._offPosition = label.Rect().OffsetMin;
+            offset._onPosition = offset._offPosition + new Vector2(NullToggleSize + 8f, 0f);
+        }
+        row._nullToggle = toggle;
+        return toggle;
+    }
+
+    // Hidden until the row asks for it, so that a row without an optional value keeps its label in place.
+    private static Toggle NullToggle(Transform parent, Vector2 topLeft)
+    {
+        var toggle = UIFactory.CreateToggle(parent, "", "Null Toggle");
+        toggle.Rect().SetPlacement(new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(0f, 1f), topLeft, new Vector2(NullToggleSize, NullToggleSize));
+        foreach (var child in toggle.Transform.Children)
+        {
+            // Darker than the factory's box, which would vanish on the row's white.
+            if (child.SceneObject.Name == "Background" && child.SceneObject.GetComponent<Image>() is { } box)
+            {
+                box.Rect().Stretch();
+                box.Color = new Color(0.7f, 0.73f, 0.8f);
+            }
+            else if (child.SceneObject.Name == "Label") child.SceneObject.SetActive(false);
+        }
+        toggle.SceneObject.SetActive(false);
+        return toggle;
     }
 
     /// <summary>The row of a bool: the check box where the value goes and the state's text beside it.</summary>
@@ -237,6 +278,8 @@ public static class InspectorRowAssets
         var toggle = UIFactory.CreateToggle(header.Transform, "", "Expand Toggle");
         toggle.Rect().SetPlacement(new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(4f, -5f), new Vector2(20f, 20f));
         row._expandToggle = toggle;
+        // In the expand toggle's place: a null value has nothing to expand.
+        row._nullToggle = NullToggle(header.Transform, new Vector2(5f, -(RowHeight - NullToggleSize) / 2f));
         row._label = RowLabel(header.Transform, 30f);
         var area = UIObject.Create("Children", so.Transform);
         var areaRect = (RectTransform)area.Transform;

@@ -30,6 +30,7 @@ public static partial class ProcedureFieldAssets
         var row = so.AddComponent<TRow>();
         InspectorRowAssets.DecorateRow(row, so.Transform);
         row._label!.Rect().SetPlacement(new Vector2(0f, 1f), new Vector2(0.45f, 1f), new Vector2(0f, 1f), new Vector2(8f, 0f), new Vector2(-8f, RowHeight));
+        InspectorRowAssets.AddNullToggle(row, so.Transform);
         row._fieldPrefixes.AddRange(fieldPrefixes);
         return (so, row);
     }

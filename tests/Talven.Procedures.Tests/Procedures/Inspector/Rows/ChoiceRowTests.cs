@@ -74,15 +74,21 @@ public class ChoiceRowTests : IDisposable
     }
 
     [Fact]
-    public void An_optional_bool_whose_null_means_the_earlier_value_creates_its_default()
+    public void An_optional_bool_whose_null_means_the_earlier_value_creates_its_default_from_the_null_toggle()
     {
         var row = Bool("Previous");
         Assert.False(row._boolToggle!.SceneObject.ActiveSelf);
+        Assert.True(row._nullToggle!.SceneObject.ActiveSelf);
+        Assert.False(row._nullToggle.IsOn);
 
-        row.TriggerSetOfNewValue();
+        row._nullToggle.IsOn = true;
+        _fx.Window.Frame.UpdateLayout();
 
         Assert.False(_fx.Root.Previous);
         Assert.Equal(1, _fx.Stack.RecordCount);
+        row = Bool("Previous");
+        Assert.True(row._boolToggle!.SceneObject.ActiveSelf);
+        Assert.True(row._nullToggle!.IsOn);
     }
 
     [Fact]
