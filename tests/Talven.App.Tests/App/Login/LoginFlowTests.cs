@@ -352,7 +352,8 @@ public class LoginFlowTests : BackendTestBase, IClassFixture<LoginServerFixture>
             var h = new LoginHarness();
             h.Start();
             h.RunUntil(Host, LoginState.LoggedOutWithoutRefreshToken);
-            Host.RunUntil(() => h.State.CantConnectToHosts.Value, 6000, "the blocked host");
+            // The host checks run on the pool: a busy machine stretches them past any frame count.
+            Host.RunUntil(() => h.State.CantConnectToHosts.Value, 6000, TimeSpan.FromSeconds(30), "the blocked host");
             Assert.Equal("voice.example", Assert.Single(h.State.BadHostChecks.Value!).DisplayHost);
             Assert.Equal(LoginState.LoggedOutWithoutRefreshToken, h.State.UserLoginState.Value);
         }
