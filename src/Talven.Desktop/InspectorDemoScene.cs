@@ -3,6 +3,7 @@ using System.Numerics;
 using Talven.AppState;
 using Talven.Assets;
 using Talven.Foundation.State;
+using Talven.Foundation.Util;
 using Talven.Engine;
 using Talven.Engine.UI;
 using Talven.Platform.Gizmos;
@@ -261,6 +262,26 @@ public static class InspectorDemoScene
             Log.Info("[Desktop] " + record.ColliderDescriptions.Count + " colliders added to the model of " + parts.Count + " parts");
             // As the gizmo panel's reset-view button: the camera frames the model as it now is.
             _editor!.PhotoBooth?.ResetView();
+            for (int i = 0; i < 600 && FocusCamera.Current is { IsTransitioning: true }; i++) await Task.Yield();
+            LogModelOnScreen();
+        }
+
+        // Where the booth's model stands in the picture (from its top left), beside the part the windows leave free.
+        private void LogModelOnScreen()
+        {
+            if (_editor?.PhotoBooth?.GetModelObject() is not { } model || Camera.Main is not { } camera || Manager is not { } manager) return;
+            var bounds = model.GetMaxBounds(false, new Bounds(model.Transform.Position, Vector3.Zero));
+            float left = float.MaxValue, right = float.MinValue, top = float.MaxValue, bottom = float.MinValue;
+            for (int i = 0; i < 8; i++)
+            {
+                var corner = new Vector3(i % 2 == 0 ? bounds.Min.X : bounds.Max.X, i / 2 % 2 == 0 ? bounds.Min.Y : bounds.Max.Y, i / 4 == 0 ? bounds.Min.Z : bounds.Max.Z);
+                var point = camera.WorldToScreenPoint(corner);
+                (left, right) = (MathF.Min(left, point.X), MathF.Max(right, point.X));
+                (top, bottom) = (MathF.Min(top, Screen.Height - point.Y), MathF.Max(bottom, Screen.Height - point.Y));
+            }
+            float free = Screen.Width * (1f - manager.CameraCenterHorizontalOffset);
+            Log.Info(string.Format(CultureInfo.InvariantCulture, "[Desktop] the booth frames the model at {0:0}..{1:0}, {2:0}..{3:0} on the screen, the windows leaving {4:0} px free at the left",
+                left, right, top, bottom, free));
         }
 
         // The row of the model (no part named) or of one of its parts, once the hierarchy window shows it.

@@ -152,18 +152,37 @@ public sealed class FocusCamera : Component
         FocusPoint = bounds.Center;
         var rotation = cam.Transform.Rotation;
         var forward = Mathx.Forward(rotation);
-        float halfV = cam.FieldOfView * 0.5f * Mathx.Deg2Rad;
-        float halfH = MathF.Atan(MathF.Tan(halfV) * cam.Aspect);
+        // A projection moved off centre (the inspector's windows cover the screen's right part) leaves less room on
+        // one side of the view's centre: the bounds are fitted to the nearer edge, so they stay in the free part.
+        var (shareX, shareY) = CentredShare(cam.ProjectionMatrix, cam.Orthographic);
+        float tanV = MathF.Tan(cam.FieldOfView * 0.5f * Mathx.Deg2Rad);
+        float halfV = MathF.Atan(tanV * shareY);
+        float halfH = MathF.Atan(tanV * cam.Aspect * shareX);
         float distance = radius / MathF.Sin(MathF.Min(halfV, halfH));
         float? size = null;
         if (cam.Orthographic)
         {
             // Far enough back to clear the bounds, sized to hold them across the narrower side.
             distance = MathF.Max(distance, radius + cam.NearClipPlane * 2f);
-            size = radius / MathF.Min(1f, cam.Aspect);
+            size = radius / MathF.Min(shareY, cam.Aspect * shareX);
         }
         MoveTo(bounds.Center - forward * distance, rotation, immediate, size);
     }
+
+    /// <summary>
+    /// The share of the picture's half width and half height that lies on the narrower side of the view's centre (the
+    /// point the camera looks at): 1 for a centred projection, 1 - |shift| for one moved by a shift in device units.
+    /// </summary>
+    public static (float X, float Y) CentredShare(Matrix4x4 projection, bool orthographic)
+    {
+        // Row vectors: a perspective projection's shift scales with depth (third row), an orthographic one's is fixed.
+        float shiftX = orthographic ? projection.M41 : projection.M31;
+        float shiftY = orthographic ? projection.M42 : projection.M32;
+        return (Share(shiftX), Share(shiftY));
+    }
+
+    // A centre moved off the picture still gets a sliver, so the framing stays finite.
+    private static float Share(float shift) => float.IsFinite(shift) ? Math.Clamp(1f - MathF.Abs(shift), 0.05f, 1f) : 1f;
 
     // ---- projection ----
 

@@ -57,12 +57,24 @@ public class InspectorDemoWindowTests
             int hierarchy = shot.Region(250, 124, 500, 154).Count(p => TitleBar(shot.Pixel(p.X, p.Y)));
             Assert.True(configuration > 5000, $"no configuration window title ({configuration} pixels):\n{output}");
             Assert.True(hierarchy > 3000, $"no hierarchy window title ({hierarchy} pixels)");
-            // A box for each of the pump's three parts, drawn see-through green over the model in the booth: counted
-            // left of and below the hierarchy window, whose own green switches stay out of it.
+            // A box for each of the pump's three parts, drawn see-through green over the model in the booth.
             Assert.Contains("[Desktop] 3 colliders added to the model of 3 parts", output);
+            // The booth frames the whole model in the part of the screen the windows leave free at the left: left of
+            // the configuration window and clear of the hierarchy window (90..510, 120..320), inside the picture.
+            var framed = Regex.Match(output, @"\[Desktop\] the booth frames the model at (-?\d+)\.\.(-?\d+), (-?\d+)\.\.(-?\d+) on the screen, the windows leaving (\d+) px free");
+            Assert.True(framed.Success, "the booth's framing was not reported:\n" + output);
+            int Group(int i) => int.Parse(framed.Groups[i].Value, CultureInfo.InvariantCulture);
+            var (left, right, top, bottom, free) = (Group(1), Group(2), Group(3), Group(4), Group(5));
+            Assert.True(left >= 0 && right <= free + 1 && top >= 56 && bottom <= shot.Height, $"the model at {left}..{right}, {top}..{bottom} is not whole in the {free} px left free");
+            Assert.True(right <= 570 && (right <= 90 || left >= 510 || top >= 320 || bottom <= 120), $"the model at {left}..{right}, {top}..{bottom} stands under a window");
+            // Its collider tint is seen there, and most of the scene's tint is in that part (the hierarchy's own green
+            // switches are left out).
             static bool ColliderTint((int R, int G, int B) c) => c.G > c.R + 40 && c.G > c.B + 25;
-            int tinted = shot.Region(0, 60, 90, 720).Concat(shot.Region(90, 330, 570, 720)).Count(p => ColliderTint(shot.Pixel(p.X, p.Y)));
-            Assert.True(tinted > 50000, $"no colliders drawn over the model ({tinted} tinted pixels):\n{output}");
+            int Tinted(int x0, int y0, int x1, int y1) => shot.Region(x0, y0, x1, y1).Count(p => ColliderTint(shot.Pixel(p.X, p.Y)));
+            int onModel = Tinted(left, top, right + 1, bottom + 1);
+            int elsewhere = Tinted(free + 1, 330, 570, 720) + Tinted(570, 530, shot.Width, 720);
+            Assert.True(onModel > (right - left) * (bottom - top) / 4, $"no colliders drawn over the model ({onModel} tinted pixels in {left}..{right}, {top}..{bottom}):\n{output}");
+            Assert.True(elsewhere < onModel, $"the tint stands mostly outside the free part ({elsewhere} pixels there, {onModel} on the model)");
         }, "builder", "--frames 6000 --until-ready");
     }
 

@@ -46,6 +46,56 @@ public class FocusCameraTests
         AssertNear(bounds.Center, focus.FocusPoint);
     }
 
+    [Theory]
+    [InlineData(false, 0.5f)]
+    [InlineData(false, 0.9f)]
+    [InlineData(true, 0.5f)]
+    public void WithTheProjectionShiftedLeftTheBoundsStayInTheFreeLeftPart(bool orthographic, float covered)
+    {
+        var (s, _, focus) = Setup();
+        using var _ = s;
+        s.Camera.Orthographic = orthographic;
+        s.Camera.Transform.Rotation = Mathx.FromEuler(25f, 10f, 0f);
+        // As the inspector's windows do: the view's centre moves to the middle of the part they leave free.
+        void Shift()
+        {
+            s.Camera.ResetProjectionMatrix();
+            s.Camera.ProjectionMatrix = s.Camera.ProjectionMatrix * Matrix4x4.CreateTranslation(-covered, 0f, 0f);
+        }
+        Shift();
+        var box = Cube(new Vector3(4f, 1f, 6f));
+        box.Transform.LocalScale = new Vector3(3f, 2f, 2f);
+
+        focus.Focus(box, immediate: true);
+        Shift();
+
+        var bounds = box.GetComponent<MeshRenderer>()!.Bounds;
+        float left = 1f, right = 0f, bottom = 1f, top = 0f;
+        for (int i = 0; i < 8; i++)
+        {
+            var corner = new Vector3(i % 2 == 0 ? bounds.Min.X : bounds.Max.X, i / 2 % 2 == 0 ? bounds.Min.Y : bounds.Max.Y, i / 4 == 0 ? bounds.Min.Z : bounds.Max.Z);
+            var v = s.Camera.WorldToViewportPoint(corner);
+            (left, right, bottom, top) = (MathF.Min(left, v.X), MathF.Max(right, v.X), MathF.Min(bottom, v.Y), MathF.Max(top, v.Y));
+        }
+        Assert.True(left >= 0f && right <= 1f - covered && bottom >= 0f && top <= 1f, $"bounds at x {left}..{right}, y {bottom}..{top} with {covered} covered");
+        // Fitted to that part, not shrunk to a speck in it: the bounds' sphere touches its narrower side.
+        Assert.True(right - left > 0.3f * (1f - covered), $"bounds only {right - left} wide in a free part {1f - covered} wide");
+    }
+
+    [Theory]
+    [InlineData(false, 0f, 0f, 1f, 1f)]
+    [InlineData(false, -0.4f, 0.2f, 0.6f, 0.8f)]
+    [InlineData(true, 0.3f, 0f, 0.7f, 1f)]
+    [InlineData(false, 3f, 0f, 0.05f, 1f)]
+    public void TheCentredShareIsWhatTheShiftLeavesOnTheNarrowerSide(bool orthographic, float x, float y, float shareX, float shareY)
+    {
+        var projection = (orthographic ? Camera.OrthographicMatrix(4f, 3f, 0.1f, 100f) : Camera.PerspectiveMatrix(60f, 16f / 9f, 0.1f, 100f))
+            * Matrix4x4.CreateTranslation(x, y, 0f);
+        var share = FocusCamera.CentredShare(projection, orthographic);
+        Assert.Equal(shareX, share.X, 4);
+        Assert.Equal(shareY, share.Y, 4);
+    }
+
     [Fact]
     public void AnEasedFocusArrivesWhereTheImmediateOneIs()
     {

@@ -96,6 +96,31 @@ public sealed class ModelPhotoBoothTests : IDisposable
         Assert.Null(_booth.GetModelObject());
     }
 
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(0.55f)]
+    [InlineData(0.9f)]
+    public void A_shown_model_stands_whole_in_the_part_the_windows_leave_free(float covered)
+    {
+        // As the inspector's windows shift the view's centre into the part of the screen they leave free at the left.
+        _camera.ProjectionMatrix = _camera.ProjectionMatrix * Matrix4x4.CreateTranslation(-covered, 0f, 0f);
+        var model = Box(3f);
+
+        _booth.SetModelObject(model, true, false);
+
+        var bounds = model.GetComponentInChildren<MeshRenderer>()!.Bounds;
+        float left = 1f, right = 0f;
+        for (int i = 0; i < 8; i++)
+        {
+            var corner = new Vector3(i % 2 == 0 ? bounds.Min.X : bounds.Max.X, i / 2 % 2 == 0 ? bounds.Min.Y : bounds.Max.Y, i / 4 == 0 ? bounds.Min.Z : bounds.Max.Z);
+            var v = _camera.WorldToViewportPoint(corner);
+            Assert.InRange(v.Y, 0f, 1f);
+            (left, right) = (MathF.Min(left, v.X), MathF.Max(right, v.X));
+        }
+        Assert.True(left >= 0f && right <= 1f - covered, $"the model at x {left}..{right} with {covered} of the screen covered");
+        Assert.Equal((1f - covered) / 2f, _camera.WorldToViewportPoint(bounds.Center).X, 2);
+    }
+
     [Fact]
     public void Framing_without_a_model_only_logs()
     {
