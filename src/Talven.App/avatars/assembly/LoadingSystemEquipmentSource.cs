@@ -3,6 +3,7 @@ using Talven.Backend.Queue;
 using Talven.Backend.Records;
 using Talven.Content.Loading;
 using Talven.Content.Spaces;
+using Talven.Content.Viewers;
 using Talven.Engine;
 
 namespace Talven.Avatars;
@@ -30,5 +31,21 @@ public sealed class LoadingSystemEquipmentSource(LoadingSystem loader) : IAvatar
             done.TrySetResult(null);
         });
         return done.Task;
+    }
+
+    /// <summary>
+    /// A model from the queue is a clone of the file's template in the loaded-object registry, sharing its meshes and
+    /// materials: it goes back through the registry, which frees them with the template once the last wearer lets go.
+    /// </summary>
+    public void ReleaseModel(SceneObject model)
+    {
+        if (loader.StorageManager is { } storage && storage.HoldsEngineObject(model))
+        {
+            // The clone carries the template's clean-up, which would free what the template and other clones still use.
+            model.GetComponent<ModelCleaner>()?.SetCleanMode(ModelCleaner.CleanupMode.None);
+            storage.ReleaseEngineObject(model);
+            return;
+        }
+        EngineObject.Destroy(model);
     }
 }
