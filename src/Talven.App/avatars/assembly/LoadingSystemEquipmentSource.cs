@@ -39,13 +39,7 @@ public sealed class LoadingSystemEquipmentSource(LoadingSystem loader) : IAvatar
     /// </summary>
     public void ReleaseModel(SceneObject model)
     {
-        if (loader.StorageManager is { } storage && storage.HoldsEngineObject(model))
-        {
-            // The clone carries the template's clean-up, which would free what the template and other clones still use.
-            model.GetComponent<ModelCleaner>()?.SetCleanMode(ModelCleaner.CleanupMode.None);
-            storage.ReleaseEngineObject(model);
-            return;
-        }
-        EngineObject.Destroy(model);
+        if (loader.StorageManager is { } storage && storage.IsHandedOutInstance(model)) ModelCleaner.RegisteredRelease(storage, model);
+        else EngineObject.Destroy(model);
     }
 }

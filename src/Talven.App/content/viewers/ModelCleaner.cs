@@ -1,4 +1,5 @@
 using Talven.AppState;
+using Talven.Backend.Connection;
 using Talven.Content.Spaces;
 using Talven.Engine;
 
@@ -45,6 +46,17 @@ public class ModelCleaner : Component
         if (parent is not null) instance.Transform.SetParent(parent, false);
         if (cleanHierarchyNames) CleanNameRecursively(instance.Transform);
         return instance;
+    }
+
+    /// <summary>
+    /// Gives a registered clone back to the registry. The clone carries the clean-up of the import it was copied from,
+    /// which would free the meshes, materials and textures that the import and its other clones still use; the
+    /// registry frees them with the import once its last clone goes.
+    /// </summary>
+    public static void RegisteredRelease(BackendConnection storage, SceneObject instance)
+    {
+        if (storage.IsHandedOutInstance(instance)) instance.GetComponent<ModelCleaner>()?.SetCleanMode(CleanupMode.None);
+        storage.ReleaseEngineObject(instance);
     }
 
     /// <summary>Every "/" becomes "_": object paths use "/" as their separator.</summary>
