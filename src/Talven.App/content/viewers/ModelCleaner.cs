@@ -43,6 +43,8 @@ public class ModelCleaner : Component
         if (ContentSpaceManager.ExistingInstance?.StorageManager is not { } storage) return null;
         var instance = storage.CloneEngineObject(template);
         if (instance is null) return null;
+        // The clone copied the template's clean-up; destroying it must only drop its registry reference.
+        instance.GetComponent<ModelCleaner>()?.SetCleanMode(CleanupMode.Dereference);
         if (parent is not null) instance.Transform.SetParent(parent, false);
         if (cleanHierarchyNames) CleanNameRecursively(instance.Transform);
         return instance;

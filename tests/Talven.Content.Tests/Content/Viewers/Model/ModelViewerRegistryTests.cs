@@ -54,4 +54,25 @@ public class ModelViewerRegistryTests : ContentSpaceLoadTestBase
         Assert.True(storage.WillCauseANewObjectToLoad(crate, Branch.Default, null, false));
         Assert.All(meshes, m => Assert.True(m == null, "the import outlived its last viewer"));
     }
+
+    [Fact]
+    public void A_registered_copy_of_a_shown_model_is_dropped_from_the_registry_when_destroyed_and_leaves_the_shown_one_drawing()
+    {
+        SignIn(null);
+        var space = new ContentSpaceSetup { Title = "One crate", DefaultSpawnPosition = Vector3.Zero };
+        space.PermanentContentViewers.Add(Record<ModelViewerSetup>("Crate", UploadModel(), new Vector3(0f, 0f, 2f)));
+        LoadAndWait(UploadSpace(space));
+        var storage = Spaces.StorageManager!;
+        var shown = ((ModelViewer)Item("Crate").Viewer!).ModelObject!;
+        var meshes = Meshes(shown);
+
+        var copy = ModelCleaner.RegisteredInstantiate(shown, null, true)!;
+        Assert.True(storage.HoldsEngineObject(copy));
+        EngineObject.Destroy(copy);
+        Until(() => !copy);
+        Host.Step();
+        Assert.False(storage.HoldsEngineObject(copy));
+        Assert.True(storage.HoldsEngineObject(shown));
+        Assert.All(meshes, m => Assert.True(m, "the shown model's mesh went with the copy"));
+    }
 }
