@@ -12,4 +12,7 @@ public interface IAvatarEquipmentSource
 
     /// <summary>The model of a record, switched off; none when it fails to load (the failure is logged).</summary>
     Task<SceneObject?> LoadModel(BackendFileInfo record);
+
+    /// <summary>Gives back a model that <see cref="LoadModel"/> handed out, once the avatar no longer wears it.</summary>
+    void ReleaseModel(SceneObject model) => EngineObject.Destroy(model);
 }

@@ -3,6 +3,7 @@ using Talven.Backend.Queue;
 using Talven.Backend.Records;
 using Talven.Content.Loading;
 using Talven.Content.Spaces;
+using Talven.Content.Viewers;
 using Talven.Engine;
 
 namespace Talven.Avatars;
@@ -30,5 +31,15 @@ public sealed class LoadingSystemEquipmentSource(LoadingSystem loader) : IAvatar
             done.TrySetResult(null);
         });
         return done.Task;
+    }
+
+    /// <summary>
+    /// A model from the queue is a clone of the file's template in the loaded-object registry, sharing its meshes and
+    /// materials: it goes back through the registry, which frees them with the template once the last wearer lets go.
+    /// </summary>
+    public void ReleaseModel(SceneObject model)
+    {
+        if (loader.StorageManager is { } storage && storage.IsHandedOutInstance(model)) ModelCleaner.RegisteredRelease(storage, model);
+        else EngineObject.Destroy(model);
     }
 }

@@ -77,8 +77,8 @@ public partial class TalvenAvatar
                 if (!this)
                 {
                     // The avatar went while the model loaded: nothing may keep what it fetched.
-                    if (model) Destroy(model!);
-                    foreach (var c in components) if (c.Model) Destroy(c.Model!);
+                    ReleaseModel(model);
+                    foreach (var c in components) ReleaseModel(c.Model);
                     return;
                 }
                 components.AddRange(GetComponentsFromModel(record, model));
@@ -262,9 +262,17 @@ public partial class TalvenAvatar
         _componentsToDestroy.Clear();
     }
 
-    private static void DestroyComponent(AvatarComponent component)
+    private void DestroyComponent(AvatarComponent component)
     {
-        if (component.Model) Destroy(component.Model!);
+        ReleaseModel(component.Model);
         component.Model = null;
+    }
+
+    // Models go back to where they came from: a registry clone must not outlive its wearer in the registry.
+    private void ReleaseModel(SceneObject? model)
+    {
+        if (!model) return;
+        if (_avatarManager?.EquipmentSource is { } source) source.ReleaseModel(model!);
+        else Destroy(model!);
     }
 }

@@ -142,6 +142,9 @@ public partial class BackendConnection
     public bool HoldsEngineObject(EngineObject engineObject) =>
         _instanceDict.ContainsKey(engineObject) || _templateDict.Values.Any(entry => ReferenceEquals(entry.Template, engineObject));
 
+    /// <summary>Whether the object was handed out by the registry; for a scene object, that it is a clone of a template.</summary>
+    public bool IsHandedOutInstance(EngineObject engineObject) => _instanceDict.ContainsKey(engineObject);
+
     public void ClearCachedEngineObject(string? fileId, BackendFileInfo.FileBranch fileBranch, string? eTag, string? localFilePath)
     {
         var key = !string.IsNullOrEmpty(localFilePath) ? localFilePath : fileId + "_" + fileBranch + "_" + eTag;

@@ -228,7 +228,7 @@ public partial class LoadingSystem
         }
         if (CheckForCancel(setup))
         {
-            if (model) _backend!.ReleaseEngineObject(model);
+            if (model) ModelCleaner.RegisteredRelease(_backend!, model!);
             return;
         }
         if (!model && entry.UnpackContentWhenDone)

@@ -1,4 +1,5 @@
 using Talven.AppState;
+using Talven.Backend.Connection;
 using Talven.Content.Spaces;
 using Talven.Engine;
 
@@ -42,9 +43,22 @@ public class ModelCleaner : Component
         if (ContentSpaceManager.ExistingInstance?.StorageManager is not { } storage) return null;
         var instance = storage.CloneEngineObject(template);
         if (instance is null) return null;
+        // The clone copied the template's clean-up; destroying it must only drop its registry reference.
+        instance.GetComponent<ModelCleaner>()?.SetCleanMode(CleanupMode.Dereference);
         if (parent is not null) instance.Transform.SetParent(parent, false);
         if (cleanHierarchyNames) CleanNameRecursively(instance.Transform);
         return instance;
+    }
+
+    /// <summary>
+    /// Gives a registered clone back to the registry. The clone carries the clean-up of the import it was copied from,
+    /// which would free the meshes, materials and textures that the import and its other clones still use; the
+    /// registry frees them with the import once its last clone goes.
+    /// </summary>
+    public static void RegisteredRelease(BackendConnection storage, SceneObject instance)
+    {
+        if (storage.IsHandedOutInstance(instance)) instance.GetComponent<ModelCleaner>()?.SetCleanMode(CleanupMode.None);
+        storage.ReleaseEngineObject(instance);
     }
 
     /// <summary>Every "/" becomes "_": object paths use "/" as their separator.</summary>

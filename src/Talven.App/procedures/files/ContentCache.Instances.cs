@@ -116,11 +116,19 @@ public partial class ContentCache
         EngineObject.Destroy(clone.SceneObject);
     }
 
-    private static void DestroyEntryObjects(ContentCacheEntry entry)
+    private void DestroyEntryObjects(ContentCacheEntry entry)
     {
         foreach (var clone in entry.InstToBehaviour.Values) DestroyClone(clone);
         entry.InstToBehaviour.Clear();
-        if (entry.LoadedPrefab) EngineObject.Destroy(entry.LoadedPrefab!.SceneObject);
+        if (entry.LoadedPrefab) DestroyLoaded(entry.LoadedPrefab!.SceneObject);
+    }
+
+    // A loaded model is a registry clone sharing the import's meshes and materials: it goes back through the registry,
+    // which frees them with the import once nothing else shows the file.
+    private void DestroyLoaded(SceneObject loaded)
+    {
+        if (_storageManager is { } storage && storage.IsHandedOutInstance(loaded)) ModelCleaner.RegisteredRelease(storage, loaded);
+        else EngineObject.Destroy(loaded);
     }
 
     public void Unload(List<ContentConfiguration> configurations)
@@ -136,7 +144,7 @@ public partial class ContentCache
         if (entry.LoadedPrefab && entry.State == LoadState.Loaded)
         {
             Log.Info("Destroying LoadedPrefab " + entry.LoadedPrefab!.SceneObject.Name);
-            EngineObject.Destroy(entry.LoadedPrefab.SceneObject);
+            DestroyLoaded(entry.LoadedPrefab.SceneObject);
         }
         else
         {

@@ -288,7 +288,7 @@ public partial class ContentCache
             model!.SetActive(false);
             model.Name = configuration.CombinedID;
         }
-        if (!result.TrySetResult(new LoadResult(true, null, setup, configuration)) && model) EngineObject.Destroy(model);
+        if (!result.TrySetResult(new LoadResult(true, null, setup, configuration)) && model) DestroyLoaded(model!);
     }
 
     private void OnImageLoaded(ContentSetup setup, ContentConfiguration configuration, TaskCompletionSource<LoadResult> result)

@@ -89,6 +89,37 @@ public sealed class ModelCleanupTests : IDisposable
         Assert.Null(none);
     }
 
+    [Fact]
+    public void Releasing_registered_clones_keeps_the_import_s_resources_until_the_last_one_and_an_unregistered_model_cleans_itself()
+    {
+        var storage = new Talven.Content.Storage.StorageManager("main", null);
+        var texture = new Texture2D(2, 2);
+        var shared = new Material(Shader.Find("Standard")!) { MainTexture = texture };
+        var template = Model(shared, out var mesh);
+        template.AddComponent<ModelCleaner>().SetCleanMode(ModelCleaner.CleanupMode.Destroy);
+        storage.InsertEngineObjectIntoCache("C:/models/pump.glb", template);
+        var first = (SceneObject)storage.AddNewInstance("C:/models/pump.glb", out _)!;
+        var second = (SceneObject)storage.AddNewInstance("C:/models/pump.glb", out _)!;
+        Assert.True(storage.IsHandedOutInstance(first));
+        Assert.False(storage.IsHandedOutInstance(template));
+
+        ModelCleaner.RegisteredRelease(storage, first);
+        _host.Step();
+        Assert.True(first.IsDestroyed);
+        Assert.False(mesh.IsDestroyed || shared.IsDestroyed || texture.IsDestroyed);
+        Assert.True(storage.HoldsEngineObject(template));
+
+        ModelCleaner.RegisteredRelease(storage, second);
+        _host.Step();
+        Assert.True(template.IsDestroyed && mesh.IsDestroyed && shared.IsDestroyed && texture.IsDestroyed);
+
+        var loose = Model(new Material(Shader.Find("Standard")!), out var looseMesh);
+        loose.AddComponent<ModelCleaner>().SetCleanMode(ModelCleaner.CleanupMode.Destroy);
+        ModelCleaner.RegisteredRelease(storage, loose);
+        _host.Step();
+        Assert.True(loose.IsDestroyed && looseMesh.IsDestroyed);
+    }
+
     [Theory]
     [InlineData("a/b/c", "a_b_c")]
     [InlineData("   ", "   ")]

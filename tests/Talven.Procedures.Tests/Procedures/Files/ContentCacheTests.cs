@@ -318,6 +318,29 @@ public class ContentCacheTests : BackendServerTestBase
     }
 
     [Fact]
+    public void An_unloaded_model_leaves_the_registry_with_its_import_and_loads_whole_again()
+    {
+        var procedure = DemoProcedure();
+        Request(procedure);
+        var pump = procedure.ContentConfigurations[0];
+        var loaded = _cache.GetPrefabObject(pump.UID)!;
+        var meshes = loaded.GetComponentsInChildren<MeshFilter>(true).Select(f => f.SharedMesh).OfType<Mesh>().ToList();
+        Assert.NotEmpty(meshes);
+        Assert.True(Storage.HoldsEngineObject(loaded));
+
+        _cache.UnloadModel(pump);
+        Until(() => !loaded);
+        Host.Step();
+        Assert.False(Storage.HoldsEngineObject(loaded));
+        Assert.All(meshes, m => Assert.True(m == null, "the import outlived its last clone"));
+
+        Request(procedure);
+        var again = _cache.GetPrefabObject(pump.UID)!;
+        Assert.NotSame(loaded, again);
+        Assert.All(again.GetComponentsInChildren<MeshFilter>(true), f => Assert.True(f.SharedMesh, "the model came back without its mesh"));
+    }
+
+    [Fact]
     public void Renaming_a_configuration_follows_the_file_name_in_the_loaded_objects()
     {
         var procedure = DemoProcedure();

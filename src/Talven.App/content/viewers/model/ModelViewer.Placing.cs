@@ -130,7 +130,7 @@ public partial class ModelViewer
         if (_contentSetup is not null) _contentSetup.Model = null;
         if (model is null || !model) return;
         var storage = ContentSpaceManager.ExistingInstance?.StorageManager;
-        if (_sceneName is null && storage is not null) storage.ReleaseEngineObject(model);
+        if (_sceneName is null && storage is not null) ModelCleaner.RegisteredRelease(storage, model);
         else ModelViewerUtility.DestroyModelObject(ref model, false);
     }
 }
