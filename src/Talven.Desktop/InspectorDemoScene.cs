@@ -85,12 +85,16 @@ public static class InspectorDemoScene
             // Shown once the layout passes after the selection have run out.
             if (_selected && !Shown && Manager!.PendingLayoutPasses == 0 && Manager.LayoutLevel == JsonWindow.LayoutLevel.None &&
                 (_sync is null || _sync.SelectionSettled) && FocusCamera.Current is not { IsTransitioning: true } && EditsSaved) Shown = true;
+            // A fetch that failed says so where the progress line stood, beside the failure's popup.
+            if (!_started && DesktopFailure.Reported && Status is { } status && status.Text != NotFetched) status.Text = NotFetched;
             if (_started || !ProcedureScene.Shown) return;
             _started = true;
             _ = Show();
         }
 
         // The model edit changes the procedure: ready once the builder's delayed save has written the changes.
+        private const string NotFetched = "The demo procedure could not be fetched.";
+
         private bool EditsSaved => EditModel is null || _editor is null || (_editor.UnsavedActionsWaiting == 0 && !_editor.SavingInProgress);
 
         private async Task Show()
