@@ -20,11 +20,11 @@ public readonly struct EulerReading
         _cosX = Mathx.CosX(_q);
     }
 
-    public float X => Mathx.WrapDegrees(Mathx.EulerX(_q, _cosX) * Mathx.Rad2Deg);
+    public float X => Mathx.ArcDegrees(Mathx.EulerX(_q, _cosX));
 
-    public float Y => Mathx.WrapDegrees(Mathx.EulerY(_q, _cosX) * Mathx.Rad2Deg);
+    public float Y => Mathx.ArcDegrees(Mathx.EulerY(_q, _cosX));
 
-    public float Z => Mathx.WrapDegrees(Mathx.EulerZ(_q, _cosX) * Mathx.Rad2Deg);
+    public float Z => Mathx.ArcDegrees(Mathx.EulerZ(_q, _cosX));
 
     /// <summary>
     /// How far the rotation leans off a pure turn about Y: the larger of sin X and cos X sin Z (0 for a pure Y turn);

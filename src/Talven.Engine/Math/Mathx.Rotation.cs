@@ -53,14 +53,14 @@ public static partial class Mathx
     {
         q = Quaternion.Normalize(q);
         float cosX = CosX(q);
-        return new Vector3(WrapDegrees(EulerX(q, cosX) * Rad2Deg), WrapDegrees(EulerY(q, cosX) * Rad2Deg), WrapDegrees(EulerZ(q, cosX) * Rad2Deg));
+        return new Vector3(ArcDegrees(EulerX(q, cosX)), ArcDegrees(EulerY(q, cosX)), ArcDegrees(EulerZ(q, cosX)));
     }
 
     /// <summary>The X angle of <see cref="ToEuler"/> alone, without reading the other two.</summary>
     public static float ToEulerX(Quaternion q)
     {
         q = Quaternion.Normalize(q);
-        return WrapDegrees(EulerX(q, CosX(q)) * Rad2Deg);
+        return ArcDegrees(EulerX(q, CosX(q)));
     }
 
     /// <summary>The terms the Euler angles are read from, taken once: each angle of <see cref="ToEuler"/> alone, or whether one surely stands clear of a right angle.</summary>
@@ -70,7 +70,7 @@ public static partial class Mathx
     public static float ToEulerY(Quaternion q)
     {
         q = Quaternion.Normalize(q);
-        return WrapDegrees(EulerY(q, CosX(q)) * Rad2Deg);
+        return ArcDegrees(EulerY(q, CosX(q)));
     }
 
     // The angles in radians of a unit q, read from the rotation matrix R = Ry * Rx * Rz:
@@ -98,6 +98,17 @@ public static partial class Mathx
     }
 
     internal static float EulerZ(Quaternion q, float cosX) => cosX > GimbalCos ? MathF.Atan2(RightY(q), UpY(q)) : 0f;
+
+    /// <summary>
+    /// An arc tangent's radians (-pi..pi) as <see cref="WrapDegrees"/> gives them, with the same bits: in that range the
+    /// wrap only adds 360 to a negative angle, so the division and floor it takes for any angle are left out.
+    /// </summary>
+    internal static float ArcDegrees(float radians)
+    {
+        float degrees = radians * Rad2Deg;
+        float r = degrees < 0f ? degrees + 360f : degrees;
+        return r >= 360f || r == 0f ? 0f : r;
+    }
 
     /// <summary>Wraps degrees into 0..360 (360 itself and -0 become 0).</summary>
     public static float WrapDegrees(float degrees)

@@ -170,6 +170,25 @@ public class MathxRotationTests
         }
     }
 
+    // The arc tangent's ends and its sign change (-pi, pi, -0, the smallest negatives) are where an angle's wrap into
+    // 0..360 can round to 360 or keep a negative zero.
+    [Fact]
+    public void Turns_about_y_at_the_arc_tangents_ends_and_sign_change_read_with_the_bits_of_the_one_pass_read()
+    {
+        float[] halfAngles = [0f, -0f, 1e-30f, -1e-30f, 1e-7f, -1e-7f, 3e-6f, -3e-6f, MathF.PI / 2f, -MathF.PI / 2f,
+            MathF.BitDecrement(MathF.PI / 2f), MathF.BitIncrement(-MathF.PI / 2f), 1.5707961f, -1.5707961f, MathF.PI, -MathF.PI];
+        var random = new Random(17);
+        foreach (float half in halfAngles.Concat(Enumerable.Range(0, 4000).Select(_ => (random.NextSingle() * 2f - 1f) * MathF.PI)))
+        {
+            var (sin, cos) = MathF.SinCos(half);
+            foreach (var q in new[] { new Quaternion(0f, sin, 0f, cos), new Quaternion(0f, -sin, 0f, -cos), new Quaternion(1e-4f, sin, -2e-4f, cos) })
+            {
+                Assert.Equal(Bits(ToEulerOnePass(q)), Bits(Mathx.ToEuler(q)));
+                Assert.Equal(BitConverter.SingleToUInt32Bits(ToEulerOnePass(q).Y), BitConverter.SingleToUInt32Bits(Mathx.ReadEuler(q).Y));
+            }
+        }
+    }
+
     [Fact]
     public void A_reading_gives_each_angle_with_the_bits_of_the_full_read_and_clears_only_angles_away_from_a_right_angle()
     {
