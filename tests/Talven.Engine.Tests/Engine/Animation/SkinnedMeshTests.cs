@@ -80,13 +80,8 @@ public class SkinnedMeshTests : EngineTestBase
     [Fact]
     public void TheRendererDrawsADeformedCopyWhileTheSharedMeshStaysAtRest()
     {
-        var (skin, _, upper) = Arm();
-        var shared = new Mesh();
-        shared.Vertices = skin.Vertices.ToArray();
-        shared.Normals = new[] { Vector3.UnitX, Vector3.UnitX, Vector3.UnitX };
-        var filter = skin.SceneObject.AddComponent<MeshFilter>();
-        filter.SharedMesh = shared;
-        skin.SceneObject.AddComponent<MeshRenderer>();
+        var (_, _, upper, filter) = DrawnArm();
+        var shared = filter.SharedMesh!;
 
         upper.LocalPosition = new Vector3(0, 3, 0);
         Host.Step();
