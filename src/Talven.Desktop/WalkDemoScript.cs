@@ -21,6 +21,7 @@ public sealed class WalkDemoScript : DesktopScript
     // A busy machine's frames are long and each step is bounded, so the walk may take many times its usual few seconds.
     private const float WalkSeconds = 90f;
     public const int HoldFromFrame = 30;
+    private const float WalkFrameSeconds = 1f / 30f;
 
     /// <summary>Closer than this to a wall's face the user counts as standing at it (the body's radius and a little).</summary>
     public const float AtWallDistance = 0.35f;
@@ -55,6 +56,10 @@ public sealed class WalkDemoScript : DesktopScript
         else Log.Warning("[Desktop] walk: the space has no room model; nothing stops the walk");
         for (int i = 0; i < HoldFromFrame; i++) yield return null;
 
+        // The walk turns while it goes: at a busy machine's third of a second a frame its path would bend differently
+        // and could end against the content instead of the wall. Frames no longer than a 30 Hz one keep the path.
+        float maximumDelta = Time.MaximumDeltaTime;
+        Time.MaximumDeltaTime = MathF.Min(maximumDelta, WalkFrameSeconds);
         Talven.Engine.Input.PressKey(KeyCode.W);
         Talven.Engine.Input.PressKey(KeyCode.D);
         float start = Time.RealtimeSinceStartup, walked = 0f;
@@ -71,6 +76,7 @@ public sealed class WalkDemoScript : DesktopScript
             // On a slow machine a frame's step is long: the body stops where the next step would have hit the wall.
             if (moved < 0.25f * Time.DeltaTime * rig.Speed && WallDistance(now) < BlockedWallDistance) break;
         }
+        Time.MaximumDeltaTime = maximumDelta;
         Log.Info("[Desktop] walk: W and D held for " + frames + " frames, " + walked.ToString("0.0") + " s of the engine's clock, "
                  + Vector3.Distance(last, Vector3.Zero).ToString("0.00") + " m from the room's centre");
         // Stopped by the wall: D alone turns the view back into the room, so that what is placed ahead stands in the
