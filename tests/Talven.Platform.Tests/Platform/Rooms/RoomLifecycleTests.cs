@@ -34,7 +34,7 @@ public sealed class RoomLifecycleTests(RoomServerFixture fixture) : RoomTestBase
         Assert.Equal(new[] { 1, 3, 4 }.Order(), a.CurrentRoom!.Players.Keys.Order());
 
         a.LeaveRoom();
-        Until(() => b.CurrentRoom!.MasterClientId == 3 && c.IsMasterClient == false, "master moving on");
+        Until(() => b.CurrentRoom!.MasterClientId == 3 && c.CurrentRoom!.MasterClientId == 3, "master moving on");
         Assert.True(b.IsMasterClient);
         Assert.Contains("master is 3", cLog.Lines);
     }
