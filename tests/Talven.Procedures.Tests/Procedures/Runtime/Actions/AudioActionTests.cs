@@ -9,6 +9,8 @@ namespace Talven.Tests.Procedures.Runtime.Actions;
 public sealed class AudioActionTests : IDisposable
 {
     private const float Frame = 1f / 60f;
+    // The clip decodes off the main thread, which a busy machine slows far more than frames.
+    private static readonly TimeSpan LoadTime = TimeSpan.FromSeconds(30);
     private readonly MediaActionFixture _f = new();
 
     public AudioActionTests()
@@ -24,7 +26,7 @@ public sealed class AudioActionTests : IDisposable
     private AudioConfigurationHandler Start(AudioConfigurationAction action, CancellationToken quickly = default)
     {
         var handler = _f.Invoke<AudioConfigurationHandler>(action, quickly);
-        _f.Host.RunUntil(() => handler.Source is { IsPlaying: true } || handler.CompletedTask!.IsCompleted, 600, "the sound to start");
+        _f.Host.RunUntil(() => handler.Source is { IsPlaying: true } || handler.CompletedTask!.IsCompleted, 600, LoadTime, "the sound to start");
         Assert.True(handler.Source is { IsPlaying: true }, string.Join("\n", _f.Log.Lines));
         return handler;
     }
@@ -214,7 +216,7 @@ public sealed class AudioActionFailureTests : IDisposable
         _f.LoadBundles();
 
         var handler = _f.Invoke<AudioConfigurationHandler>(new AudioConfigurationAction { ClipName = "bad" });
-        _f.Host.RunUntil(() => handler.CompletedTask!.IsCompleted, 600);
+        _f.Host.RunUntil(() => handler.CompletedTask!.IsCompleted, 600, TimeSpan.FromSeconds(30), "the failed load");
         Assert.False(MediaActionFixture.Outcome(handler));
         Assert.Contains("[AudioConfigurationHandler] Could not load audio clip with name: bad", _f.Log.Errors);
         Assert.Empty(_f.Player.AudioHandlers);

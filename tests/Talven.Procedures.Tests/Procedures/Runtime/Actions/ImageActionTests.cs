@@ -29,7 +29,7 @@ public sealed class ImageActionTests : IDisposable
 
     private Texture? Shown(int slot) => _renderer.SharedMaterials[slot]?.MainTexture;
 
-    private void UntilShown(int slot, int width) => _f.Host.RunUntil(() => Shown(slot)?.Width == width, 600, "the image to show");
+    private void UntilShown(int slot, int width) => _f.Host.RunUntil(() => Shown(slot)?.Width == width, 600, TimeSpan.FromSeconds(30), "the image to show");
 
     [Fact]
     public void An_image_goes_onto_its_slot_through_an_unlit_material_named_like_the_old_one_and_the_action_completes_first()
