@@ -67,6 +67,19 @@ public static class FrameProfile
                 step = () => sn.SnappedRotationUpdate();
                 cleanup = sn.Cleanup;
                 break;
+            case "snapper-swept":
+                var sw = new Xr.SnappingBenchmark();
+                sw.Setup();
+                step = () => sw.SweptRotationUpdate();
+                cleanup = sw.Cleanup;
+                break;
+            case "snapper-swept-bare":
+                var swb = new Xr.SnappingBenchmark();
+                swb.Setup();
+                swb.UseNoAxisHandle();
+                step = () => swb.SweptRotationUpdate();
+                cleanup = swb.Cleanup;
+                break;
             case "wrist":
                 var w = new Xr.WristTooltipFrameBenchmark { WithMenusAndTips = !args.Contains("--bare") };
                 w.Setup();

@@ -24,6 +24,7 @@ public class SnappingBenchmark
     private readonly Collider[] _overlap = new Collider[1];
     private bool _flip;
     private float _swept;
+    private HandleCursorInfo? _handle, _noAxisHandle;
 
     [GlobalSetup]
     public void Setup()
@@ -49,6 +50,10 @@ public class SnappingBenchmark
         handle.Action = HandleAction.Rotate;
         handle.Axis = HandleAxis.Y;
         _snapper.OnHandleGrabbed(handle);
+        _handle = handle;
+        _noAxisHandle = new SceneObject("Handle without an axis").AddComponent<HandleCursorInfo>();
+        _noAxisHandle.Action = HandleAction.Rotate;
+        _noAxisHandle.Axis = HandleAxis.None;
         _pointer = new SceneObject("Ray").AddComponent<LinePointer>();
         // The program always has its device manager, which takes the rumbles.
         new SceneObject("Devices").AddComponent<Talven.XRCore.BaseXRDeviceManager>();
@@ -83,6 +88,19 @@ public class SnappingBenchmark
         return _snapper.IsSnapped;
     }
 
+    private const int SampleCalls = 2000;
+
+    /// <summary>Grabs the handle of no axis for good, for a profiler watching the update without its step.</summary>
+    public void UseNoAxisHandle() => _snapper!.OnHandleGrabbed(_noAxisHandle!);
+
+    // The sweep with a handle of no axis grabbed, so the update makes only the box test and its result.
+    private void SweptWithoutStep()
+    {
+        _snapper!.OnHandleGrabbed(_noAxisHandle!);
+        for (int i = 0; i < SampleCalls; i++) SweptRotationUpdate();
+        _snapper.OnHandleGrabbed(_handle!);
+    }
+
     /// <summary>The same sweep's overlaps made directly.</summary>
     [Benchmark]
     public bool SweptDirectOverlap()
@@ -115,7 +133,7 @@ public class SnappingBenchmark
         int rounds = at >= 0 && at + 1 < args.Length ? int.Parse(args[at + 1], System.Globalization.CultureInfo.InvariantCulture) : 200;
         var bench = new SnappingBenchmark();
         bench.Setup();
-        const int Calls = 2000;
+        const int Calls = SampleCalls;
         var cases = new (string Name, Action Run)[]
         {
             ("SnappedRotationUpdate", () => { for (int i = 0; i < Calls; i++) bench.SnappedRotationUpdate(); }),
@@ -123,7 +141,9 @@ public class SnappingBenchmark
             ("SnappedRotation (the step alone)", () => { for (int i = 0; i < Calls; i++) bench.SnappedRotation(); }),
             ("SweptRotationUpdate", () => { for (int i = 0; i < Calls; i++) bench.SweptRotationUpdate(); }),
             ("SweptDirectOverlap", () => { for (int i = 0; i < Calls; i++) bench.SweptDirectOverlap(); }),
+            ("SweptRotationUpdate without a step (the box test and the result alone)", bench.SweptWithoutStep),
             ("Mathx.ReadEuler: Y and the clear tests", () => { float a = 0; var q = Mathx.AngleAxis(43f, Vector3.UnitY); for (int i = 0; i < Calls; i++) { q.W += 1e-7f; var e = Mathx.ReadEuler(q); a += e.XClearOfRightAngle && e.ZClearOfRightAngle ? e.Y : 0f; } Sink = a; }),
+            ("Mathx.EstimateEuler: Y's turn and the Z test", () => { float a = 0; var q = Mathx.AngleAxis(43f, Vector3.UnitY); for (int i = 0; i < Calls; i++) { q.W += 1e-7f; var e = Mathx.EstimateEuler(q); a += e.IsReliable && e.ZClearOfRightAngle ? e.Turn(1).Y : 0f; } Sink = a; }),
             ("Mathx.ToEuler (the full read)", () => { float a = 0; var q = Mathx.AngleAxis(43f, Vector3.UnitY); for (int i = 0; i < Calls; i++) { q.W += 1e-7f; a += Mathx.ToEuler(q).Y; } Sink = a; }),
         };
         var times = cases.Select(_ => new List<double>()).ToArray();
@@ -152,7 +172,7 @@ public class SnappingBenchmark
         // Each round's ratio, the two sides timed next to each other.
         double RoundRatio(int of, int to) => Median(times[of].Select((t, r) => t / times[to][r]).ToList());
         Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
-            $"[Snapping] median of the rounds' ratios: update {RoundRatio(0, 1):F2}x its direct overlap, swept update {RoundRatio(3, 4):F2}x its direct overlaps"));
+            $"[Snapping] median of the rounds' ratios: update {RoundRatio(0, 1):F2}x its direct overlap, swept update {RoundRatio(3, 4):F2}x its direct overlaps, without a step {RoundRatio(5, 4):F2}x"));
         return 0;
     }
 }

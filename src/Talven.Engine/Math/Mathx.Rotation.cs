@@ -18,9 +18,12 @@ public static partial class Mathx
     /// <summary>A rotation of <paramref name="degrees"/> about <paramref name="axis"/>; identity for a zero axis.</summary>
     public static Quaternion AngleAxis(float degrees, Vector3 axis)
     {
-        float length = axis.Length();
+        // Lane by lane, with the bits of the vector forms: those load an axis kept on the stack as one 16-byte word,
+        // which stalls on the two smaller stores it was kept with and takes whatever lies past Z into the division,
+        // where a denormal costs a slow microcode path. A drag frame makes this call every frame.
+        float length = MathF.Sqrt(axis.X * axis.X + axis.Y * axis.Y + axis.Z * axis.Z);
         if (length < 1e-12f || !float.IsFinite(length)) return Quaternion.Identity;
-        return Quaternion.CreateFromAxisAngle(axis / length, degrees * Deg2Rad);
+        return Quaternion.CreateFromAxisAngle(new Vector3(axis.X / length, axis.Y / length, axis.Z / length), degrees * Deg2Rad);
     }
 
     /// <summary>Splits q into an angle in degrees (0..360) and a unit axis (X for the identity).</summary>
@@ -65,6 +68,9 @@ public static partial class Mathx
 
     /// <summary>The terms the Euler angles are read from, taken once: each angle of <see cref="ToEuler"/> alone, or whether one surely stands clear of a right angle.</summary>
     public static EulerReading ReadEuler(Quaternion q) => new(q);
+
+    /// <summary>The Euler angles to within <see cref="EulerEstimate.ErrorDegrees"/>, cheaper than reading them: for telling which side of a threshold an angle is on.</summary>
+    public static EulerEstimate EstimateEuler(Quaternion q) => new(q);
 
     /// <summary>The Y angle of <see cref="ToEuler"/> alone, without reading the other two.</summary>
     public static float ToEulerY(Quaternion q)

@@ -165,7 +165,7 @@ public class MultipleOfValueSnapperTests
             var result = snapper.GetSnappedRotation(rotation, axis, out float amount);
 
             Assert.Equal(BitConverter.SingleToUInt32Bits(expectedAmount), BitConverter.SingleToUInt32Bits(amount));
-            Assert.Equal(BitConverter.SingleToUInt32Bits(expectedAmount), BitConverter.SingleToUInt32Bits(snapper.GetSnappedRotationAmount(rotation, axis)));
+            Assert.Equal(expectedAmount != 0f, snapper.IsInStep(rotation, axis));
             var n = Quaternion.Normalize(rotation);
             bool upright = 1f - 2f * (n.X * n.X + n.Z * n.Z) > 0f && MathF.Max(MathF.Abs(2f * (n.Y * n.Z - n.W * n.X)), MathF.Abs(2f * (n.X * n.Y + n.W * n.Z))) <= 1e-3f;
             if (axis == Axis.Y && upright && amount != 0f)
@@ -181,5 +181,50 @@ public class MultipleOfValueSnapperTests
         }
         // The upright steps were met, not only the general ones.
         Assert.True(uprightSteps > 300, $"{uprightSteps} upright steps");
+    }
+
+    [Fact]
+    public void One_snapper_over_a_drag_gives_the_first_forms_answers_at_every_edge_and_after_every_change_of_settings()
+    {
+        // One snapper for the whole drag, as a user's is: what it remembers of earlier frames must never change an answer.
+        var random = new Random(29);
+        var snapper = Step(45f, 0.1f, 0.9f);
+        (float Step, float Lower, float Upper)[] settings = [(45f, 0.1f, 0.9f), (15f, 0.2f, 0.8f), (50f, 0.1f, 0.9f), (90f, 0.5f, 0.5f), (360f, 0.1f, 0.9f)];
+        var setting = settings[0];
+        float angle = 0f;
+        var axis = Axis.Y;
+        for (int i = 0; i < 40000; i++)
+        {
+            if (i % 2000 == 0)
+            {
+                setting = settings[random.Next(settings.Length)];
+                (snapper.value, snapper.LoweSnapPercentage, snapper.UpperSnapPercentage) = setting;
+            }
+            if (i % 5000 == 0) axis = (Axis)random.Next(3);
+            // Mostly a steady turn, sometimes a jump, sometimes a hair either side of a band's edge, a step or 0°.
+            float[] edges = [0f, setting.Step, setting.Step * setting.Lower, setting.Step * setting.Upper];
+            angle = random.Next(20) switch
+            {
+                0 => random.NextSingle() * 360f,
+                1 => (setting.Step * random.Next(8) + edges[random.Next(edges.Length)]) % 360f + (random.NextSingle() - 0.5f) * 0.01f,
+                _ => angle + (random.NextSingle() - 0.4f) * 0.8f,
+            };
+            float lean = random.Next(3) == 0 ? 0f : (random.NextSingle() - 0.5f) * 20f;
+            var rotation = axis switch
+            {
+                Axis.X => Mathx.FromEuler(angle, lean, lean * 0.5f),
+                Axis.Y => Mathx.FromEuler(lean, angle, lean * 0.5f),
+                _ => Mathx.FromEuler(lean, lean * 0.5f, angle),
+            };
+            if (i % 9 == 0) rotation *= 0.6f;
+
+            var expected = SnappedRotationBefore(snapper, rotation, axis, setting.Lower, setting.Upper, out float expectedAmount);
+            bool inStep = snapper.IsInStep(rotation, axis);
+            var result = snapper.GetSnappedRotation(rotation, axis, out float amount);
+
+            Assert.True(expectedAmount == amount, $"frame {i}: {amount} against {expectedAmount} at {angle}° about {axis}, {setting}");
+            Assert.True(inStep == (expectedAmount != 0f), $"frame {i}: in step {inStep} at {angle}° about {axis}, {setting}");
+            if (amount == 0f) Assert.Equal(expected, result);
+        }
     }
 }

@@ -149,6 +149,7 @@ public class MathxRotationTests
     }
 
     private static uint[] Bits(Vector3 v) => [BitConverter.SingleToUInt32Bits(v.X), BitConverter.SingleToUInt32Bits(v.Y), BitConverter.SingleToUInt32Bits(v.Z)];
+    private static uint Bits(float f) => BitConverter.SingleToUInt32Bits(f);
 
 
     [Fact]
@@ -215,6 +216,62 @@ public class MathxRotationTests
             if (FromRightAngle(euler.X) > 1.1f) Assert.True(reading.XClearOfRightAngle, $"X {euler.X} not cleared");
             if (FromRightAngle(euler.Z) > 1.1f) Assert.True(reading.ZClearOfRightAngle, $"Z {euler.Z} not cleared");
         }
+    }
+
+    [Fact]
+    public void AngleAxis_gives_the_bits_of_the_turn_about_the_normalised_axis()
+    {
+        var random = new Random(37);
+        for (int i = 0; i < 20000; i++)
+        {
+            float scale = MathF.Pow(10f, random.Next(-5, 6));
+            var axis = new Vector3(random.NextSingle() - 0.5f, random.NextSingle() - 0.5f, random.NextSingle() - 0.5f) * scale;
+            float degrees = random.NextSingle() * 720f - 360f;
+            var expected = Quaternion.CreateFromAxisAngle(axis / axis.Length(), degrees * Mathx.Deg2Rad);
+            var q = Mathx.AngleAxis(degrees, axis);
+            Assert.Equal((Bits(expected.X), Bits(expected.Y), Bits(expected.Z), Bits(expected.W)), (Bits(q.X), Bits(q.Y), Bits(q.Z), Bits(q.W)));
+        }
+        Assert.Equal(Quaternion.Identity, Mathx.AngleAxis(30f, Vector3.Zero));
+        Assert.Equal(Quaternion.Identity, Mathx.AngleAxis(30f, new Vector3(float.PositiveInfinity, 0f, 0f)));
+    }
+
+    [Fact]
+    public void An_estimate_keeps_within_its_error_of_the_full_read_wherever_it_says_it_is_reliable()
+    {
+        var random = new Random(31);
+        float[] special = [0f, -0f, 90f, -90f, 84f, 85f, 89.7f, 180f, 359.9999f, 1e-30f, 45f];
+        float Angle() => random.Next(3) switch
+        {
+            0 => special[random.Next(special.Length)],
+            1 => (random.Next(2) == 0 ? 90f : -90f) + random.NextSingle() * 12f - 6f,
+            _ => random.NextSingle() * 720f - 360f,
+        };
+        static float Apart(float a, float b) => MathF.Abs(Mathx.DeltaAngle(a, b));
+        static float FromRightAngle(float degrees) => MathF.Abs(Mathx.Remainder(MathF.Abs(degrees), 180f) - 90f);
+        int reliable = 0;
+        for (int i = 0; i < 20000; i++)
+        {
+            var q = Mathx.FromEuler(new Vector3(Angle(), Angle(), Angle()));
+            if (i % 4 == 0) q *= i % 8 == 0 ? 3f : 0.2f;
+            var euler = Mathx.ToEuler(q);
+            var estimate = Mathx.EstimateEuler(q);
+            if (!estimate.IsReliable)
+            {
+                // Unreliable only near the right angle on X (cos X at most 0.1, X at least 84° off level).
+                Assert.True(FromRightAngle(euler.X) < 6.3f, $"X {euler.X} left unreliable");
+                continue;
+            }
+            reliable++;
+            Assert.True(Apart(euler.X, estimate.X) <= EulerEstimate.ErrorDegrees, $"X {estimate.X} against {euler.X}");
+            Assert.True(Apart(euler.Y, estimate.Y) <= EulerEstimate.ErrorDegrees, $"Y {estimate.Y} against {euler.Y}");
+            Assert.True(Apart(euler.Z, estimate.Z) <= EulerEstimate.ErrorDegrees, $"Z {estimate.Z} against {euler.Z}");
+            Assert.InRange(estimate.Y, 0f, 360f);
+            Assert.True(FromRightAngle(euler.X) > 5f, $"X {euler.X} reliable");
+            if (estimate.ZClearOfRightAngle) Assert.True(FromRightAngle(euler.Z) > 0.9f, $"Z {euler.Z} cleared");
+        }
+        Assert.True(reliable > 8000, $"{reliable} reliable");
+        Assert.False(Mathx.EstimateEuler(default).IsReliable);
+        Assert.False(Mathx.EstimateEuler(new Quaternion(float.NaN, 0f, 0f, 1f)).IsReliable);
     }
 
     [Theory]

@@ -95,6 +95,12 @@ public sealed class MultipleOfValueSnapper
 
     public Quaternion GetSnappedRotation(Quaternion rotation, AxisSnap axisSnap, out float eulerAngleSnappedAmount, float loweSnapPercentage, float upperSnapPercentage)
     {
+        // Most frames of a drag lie plainly between two steps: the estimate tells so without reading the angle.
+        if (EstimateBand(rotation, axisSnap, loweSnapPercentage, upperSnapPercentage) == Band.Outside)
+        {
+            eulerAngleSnappedAmount = 0f;
+            return rotation;
+        }
         float amount = eulerAngleSnappedAmount = SnappedAngleAmount(rotation, axisSnap, loweSnapPercentage, upperSnapPercentage, out float angle, out var euler);
         if (IsApproximatelyZero(amount)) return rotation;
         if (axisSnap == AxisSnap.Z) return rotation * Turn(axisSnap, amount);
@@ -109,9 +115,59 @@ public sealed class MultipleOfValueSnapper
         return rotation * Turn(axisSnap, amount * amount / change);
     }
 
-    /// <summary>The amount <see cref="GetSnappedRotation(Quaternion, AxisSnap, out float)"/> reports, without working the snapped rotation out.</summary>
-    public float GetSnappedRotationAmount(Quaternion rotation, AxisSnap axisSnap) =>
-        SnappedAngleAmount(rotation, axisSnap, _loweSnapPercentage, _upperSnapPercentage, out _, out _);
+    /// <summary>Whether <see cref="GetSnappedRotation(Quaternion, AxisSnap, out float)"/> would pull the rotation (a non-zero amount), without working the pull out.</summary>
+    public bool IsInStep(Quaternion rotation, AxisSnap axisSnap) => EstimateBand(rotation, axisSnap, _loweSnapPercentage, _upperSnapPercentage) switch
+    {
+        Band.Inside => true,
+        Band.Outside => false,
+        _ => SnappedAngleAmount(rotation, axisSnap, _loweSnapPercentage, _upperSnapPercentage, out _, out _) != 0f,
+    };
+
+    private enum Band { Outside, Inside, Unsure }
+
+    // Twice the estimate's error: nearer than this to an edge the exact angle may lie on its other side.
+    private const float BandMargin = 2f * EulerEstimate.ErrorDegrees;
+
+    // The last two arcs an estimate gave an answer over: a drag stays on one for many frames, and one that hovers at a
+    // step's edge goes back and forth between two.
+    private StepArc _lastArc, _arcBefore;
+
+    // Where the estimated angle puts the rotation: surely between two steps' bands (no pull), surely in one (a pull of
+    // at least the margin), or too near an edge, a step itself, 0°/360° or a right angle on an outer axis to tell.
+    private Band EstimateBand(Quaternion rotation, AxisSnap axisSnap, float loweSnapPercentage, float upperSnapPercentage)
+    {
+        float step = _value;
+        if (step <= 0f) return Band.Outside;
+        var estimate = Mathx.EstimateEuler(rotation);
+        // Reliable, X lies over 5° from a right angle (cos X above 0.1), so only Z's needs testing.
+        if (!estimate.IsReliable) return Band.Unsure;
+        if (axisSnap != AxisSnap.Z && !estimate.ZClearOfRightAngle) return Band.Unsure;
+        var turn = estimate.Turn((int)axisSnap);
+        if (_lastArc.Holds(axisSnap, step, loweSnapPercentage, upperSnapPercentage, turn)) return _lastArc.InStep ? Band.Inside : Band.Outside;
+        if (_arcBefore.Holds(axisSnap, step, loweSnapPercentage, upperSnapPercentage, turn))
+        {
+            (_lastArc, _arcBefore) = (_arcBefore, _lastArc);
+            return _lastArc.InStep ? Band.Inside : Band.Outside;
+        }
+        float angle = EulerEstimate.DegreesOf(turn);
+        if (!(angle >= BandMargin && angle <= 360f - BandMargin)) return Band.Unsure;
+        float remainder = Mathx.Remainder(angle, step);
+        float lower = loweSnapPercentage * step, upper = upperSnapPercentage * step;
+        if (remainder < BandMargin || remainder > step - BandMargin
+            || MathF.Abs(remainder - lower) < BandMargin || MathF.Abs(remainder - upper) < BandMargin) return Band.Unsure;
+        // The region the angle lies in, its edges moved in by the margin and kept off 0°/360°.
+        float multiple = angle - remainder;
+        bool inStep = remainder <= lower || remainder >= upper;
+        float from, to;
+        if (!inStep) (from, to) = (multiple + lower, multiple + upper);
+        else if (remainder <= lower) (from, to) = (multiple, multiple + MathF.Min(lower, step));
+        else (from, to) = (multiple + MathF.Max(upper, 0f), multiple + step);
+        from = MathF.Max(from + BandMargin, BandMargin);
+        to = MathF.Min(to - BandMargin, 360f - BandMargin);
+        _arcBefore = _lastArc;
+        _lastArc = StepArc.Between(axisSnap, step, loweSnapPercentage, upperSnapPercentage, inStep, from, to, angle);
+        return inStep ? Band.Inside : Band.Outside;
+    }
 
     // The sine of the lean below which a rotation counts as upright for a Y step.
     private const float UprightLean = 1e-3f;

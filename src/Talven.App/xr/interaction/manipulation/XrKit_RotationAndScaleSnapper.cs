@@ -164,7 +164,7 @@ public class XrKit_RotationAndScaleSnapper : Component
         if (_currentHandleData is not null && _rotationValueSnapper is not null && _currentHandleAxis != HandleAxis.None)
         {
             // Held in a step, the object keeps the rotation captured on entry: only whether it stays there counts.
-            if (_snapped) snapped = _rotationValueSnapper.GetSnappedRotationAmount(rotation, SnapAxis(_currentHandleAxis)) != 0f;
+            if (_snapped) snapped = _rotationValueSnapper.IsInStep(rotation, SnapAxis(_currentHandleAxis));
             else
             {
                 rotation = _rotationValueSnapper.GetSnappedRotation(rotation, SnapAxis(_currentHandleAxis), out float amount);
