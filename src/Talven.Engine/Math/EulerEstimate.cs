@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Talven.Engine;
 
@@ -19,6 +20,7 @@ public readonly struct EulerEstimate
     // Each term times the squared length: forward x and z, sin X, right y and up y, and cos² X times the length⁴.
     private readonly float _forwardX, _forwardZ, _sinX, _rightY, _upY, _cosXSquared, _lengthSquared;
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public EulerEstimate(Quaternion q)
     {
         float xx = q.X * q.X, yy = q.Y * q.Y, zz = q.Z * q.Z, ww = q.W * q.W;
@@ -48,6 +50,7 @@ public readonly struct EulerEstimate
     /// The angle about X (0), Y (1) or Z (2) as a direction in the plane of the turn, (cos, sin) times a positive
     /// length: for testing it against directions worked out once, without an arc tangent.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public Vector2 Turn(int axis) => axis switch
     {
         0 => new Vector2(MathF.Sqrt(_cosXSquared), _sinX),

@@ -21,7 +21,10 @@ public static partial class Mathx
         // Lane by lane, with the bits of the vector forms: those load an axis kept on the stack as one 16-byte word,
         // which stalls on the two smaller stores it was kept with and takes whatever lies past Z into the division,
         // where a denormal costs a slow microcode path. A drag frame makes this call every frame.
-        float length = MathF.Sqrt(axis.X * axis.X + axis.Y * axis.Y + axis.Z * axis.Z);
+        float lengthSquared = axis.X * axis.X + axis.Y * axis.Y + axis.Z * axis.Z;
+        // A unit axis (most are: they come from directions) divides by exactly 1, so its square root and divisions are left out.
+        if (lengthSquared == 1f) return Quaternion.CreateFromAxisAngle(axis, degrees * Deg2Rad);
+        float length = MathF.Sqrt(lengthSquared);
         if (length < 1e-12f || !float.IsFinite(length)) return Quaternion.Identity;
         return Quaternion.CreateFromAxisAngle(new Vector3(axis.X / length, axis.Y / length, axis.Z / length), degrees * Deg2Rad);
     }

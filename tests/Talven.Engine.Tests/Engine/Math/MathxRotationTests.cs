@@ -226,6 +226,8 @@ public class MathxRotationTests
         {
             float scale = MathF.Pow(10f, random.Next(-5, 6));
             var axis = new Vector3(random.NextSingle() - 0.5f, random.NextSingle() - 0.5f, random.NextSingle() - 0.5f) * scale;
+            // Every third one made unit, as the directions most axes come from are.
+            if (i % 3 == 0) axis = Vector3.Normalize(axis);
             float degrees = random.NextSingle() * 720f - 360f;
             var expected = Quaternion.CreateFromAxisAngle(axis / axis.Length(), degrees * Mathx.Deg2Rad);
             var q = Mathx.AngleAxis(degrees, axis);

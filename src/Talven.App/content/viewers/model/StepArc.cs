@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Talven.Content.Viewers.Model;
 
@@ -36,6 +37,7 @@ internal struct StepArc
     }
 
     /// <summary>Whether the turn (a direction, any positive length) lies on the arc, for these settings.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public readonly bool Holds(MultipleOfValueSnapper.AxisSnap axis, float step, float lower, float upper, Vector2 turn) =>
         _isSet && _axis == axis && _step == step && _lower == lower && _upper == upper
         && _from.X * turn.Y - _from.Y * turn.X > 0f && turn.X * _to.Y - turn.Y * _to.X > 0f;
