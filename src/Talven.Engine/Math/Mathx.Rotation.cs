@@ -18,11 +18,10 @@ public static partial class Mathx
     /// <summary>A rotation of <paramref name="degrees"/> about <paramref name="axis"/>; identity for a zero axis.</summary>
     public static Quaternion AngleAxis(float degrees, Vector3 axis)
     {
-        // Lane by lane, with the bits of the vector forms: those load an axis kept on the stack as one 16-byte word,
-        // which stalls on the two smaller stores it was kept with and takes whatever lies past Z into the division,
-        // where a denormal costs a slow microcode path. A drag frame makes this call every frame.
+        // Lane by lane, with the bits of the vector forms: a vector division of an axis kept on the stack also divides
+        // whatever lies past Z, and a denormal there takes a slow microcode path. A drag frame makes this call every frame.
         float lengthSquared = axis.X * axis.X + axis.Y * axis.Y + axis.Z * axis.Z;
-        // A unit axis (most are: they come from directions) divides by exactly 1, so its square root and divisions are left out.
+        // A unit axis (many are: they come from directions) divides by exactly 1, so its square root and divisions are left out.
         if (lengthSquared == 1f) return Quaternion.CreateFromAxisAngle(axis, degrees * Deg2Rad);
         float length = MathF.Sqrt(lengthSquared);
         if (length < 1e-12f || !float.IsFinite(length)) return Quaternion.Identity;

@@ -18,7 +18,7 @@ internal struct StepArc
     /// <summary>True for an arc inside a step's band, false for one in a gap.</summary>
     public bool InStep { get; private set; }
 
-    /// <summary>Spans of this many degrees or more are cut down about the angle they were made at.</summary>
+    /// <summary>How far (degrees) an arc reaches at most either side of the angle it was made at, so it stays under 180°.</summary>
     private const float MaxHalfSpan = 80f;
 
     /// <summary>The arc from one angle to a larger one (degrees), both inside the region the angle lies in.</summary>
