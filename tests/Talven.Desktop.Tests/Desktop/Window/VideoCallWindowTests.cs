@@ -36,7 +36,14 @@ public sealed class VideoCallWindowTests
             var shot = new Screenshot(File.ReadAllBytes(callerPng));
             // The window: 480 wide, 16 from the upper right; its header a dark bar over the video.
             var header = shot.Region(800, 20, 1000, 50).ToList();
-            Assert.True(shot.MeanLuminance(header) < 90, $"the dark header at the upper right\n-- caller:\n{output}\n-- callee:\n{calleeOutput}");
+            double headerLuminance = shot.MeanLuminance(header);
+            if (headerLuminance >= 90)
+            {
+                // Kept for a look: this has failed only in loaded full runs.
+                string kept = Path.Combine(Path.GetTempPath(), "talven-video-call-failed-" + Guid.NewGuid().ToString("N") + ".png");
+                File.Copy(callerPng, kept);
+                Assert.Fail($"the dark header at the upper right: luminance {headerLuminance:0}, the caller's picture kept at {kept}\n-- caller:\n{output}\n-- callee:\n{calleeOutput}");
+            }
             int paper = shot.Region(784, 60, 1264, 330).Count(p => shot.Pixel(p.X, p.Y) is var (r, g, b) && NotePaper(r, g, b));
             Assert.True(paper > 400, $"the callee's view of the room (its welcome note) in the call window: {paper} paper pixels");
             // Upright: the room's sky at the top of the video, its floor at the bottom.

@@ -169,8 +169,13 @@ public sealed class BrowserPageTests : IDisposable
 public sealed class QuestAudioWorkaroundTests : IDisposable
 {
     private readonly EngineTestHost _host = new();
+    private readonly LogCapture _log = new(reset: false);
 
-    public void Dispose() => _host.Dispose();
+    public void Dispose()
+    {
+        _log.Dispose();
+        _host.Dispose();
+    }
 
     [Theory]
     [InlineData(true)]
@@ -185,6 +190,6 @@ public sealed class QuestAudioWorkaroundTests : IDisposable
         // The browser program may take a while to start on a busy machine; its launch has a bound of its own.
         _host.Wait(workaround.Started, 60000);
         Assert.Equal(quest, WebView.MediaDevicesAllowed);
-        Assert.Equal(quest, workaround.OffScreenWebView is { IsDisposed: false, Width: 100, Height: 100 });
+        Assert.True(quest == workaround.OffScreenWebView is { IsDisposed: false, Width: 100, Height: 100 }, string.Join("\n", _log.Lines.Select(l => l.Text)));
     }
 }

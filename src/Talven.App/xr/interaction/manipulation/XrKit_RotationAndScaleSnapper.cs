@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Talven.Content.Viewers.Model;
 using Talven.Engine;
 using Talven.Platform.InputToolkit;
@@ -152,8 +153,17 @@ public class XrKit_RotationAndScaleSnapper : Component
     /// <summary>Snaps the proposed world rotation about the grabbed handle's axis; a turn into an obstacle leaves the object as it is.</summary>
     public void RotationSnapping(Vector3 pivot, Vector3 axis, float angle, Pointer pointer)
     {
-        if (BoundingBox is not { } box) return;
+        // The turn is made here, where the axis stays in registers, and handed on by reference: the larger body keeps
+        // its arguments on the stack, and reading a vector back from the two halves it was kept in stalls every frame.
         var rotation = Mathx.AngleAxis(angle, axis);
+        SnapRotation(in pivot, in rotation, pointer);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void SnapRotation(in Vector3 pivot, in Quaternion proposed, Pointer pointer)
+    {
+        if (BoundingBox is not { } box) return;
+        var rotation = proposed;
         // The proposal is the new world rotation; the box's test turns the object to it from where it stands now.
         if (box.RotationCollisionDetectionTo(pivot, rotation, out var turnedPosition))
         {
