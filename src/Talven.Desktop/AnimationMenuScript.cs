@@ -39,8 +39,7 @@ public sealed class AnimationMenuScript : DesktopScript
             }
             yield return null;
         }
-        var events = EventSystem.Current ?? UIFactory.CreateEventSystem(Input);
-        events.Input = Input;
+        var events = UseEvents();
         // The event system reads the new input from its next frame on.
         yield return null;
         yield return null;

@@ -42,7 +42,7 @@ public sealed class DemoSignIn : DesktopScript
     protected override IEnumerator Run()
     {
         while (EventSystem.Current is null) yield return null;
-        EventSystem.Current.Input = Input;
+        UseEvents();
         var account = Account?.Invoke();
         if (account is null) yield break;
         while (!account.IsCompleted) yield return null;

@@ -5,6 +5,7 @@ using System.Runtime.InteropServices;
 using Talven.Engine.RaylibBackend;
 using Talven.Backend.Http;
 using Talven.Engine;
+using Talven.Engine.UI;
 using Talven.Content.Loading;
 using Talven.Platform.InputToolkit;
 using Talven.Platform.XR.Simulation;
@@ -259,6 +260,8 @@ public sealed class DesktopApp
             }
         }
         EngineLoop.Initialize(new EngineOptions { Headless = _options.Headless, UseRealClock = !_options.Headless });
+        // The user's mouse and keys reach the UI of every scene: this event system serves whenever a scene has none of its own.
+        EngineObject.DontDestroyOnLoad(UIFactory.CreateEventSystem().SceneObject);
         // The application's platform root picks the reader per platform; the demos run with the desktop budget.
         if (_options.Demo is not (null or "qrlobby")) MemoryManager.SetMemoryReader(new DefaultMemoryReader(MemoryUtil.PCAvailableMemory));
         BackendSettings.ServerKnown = _backendReady.Task;
@@ -362,7 +365,7 @@ public sealed class DesktopApp
         else if (_options.Demo is "space" or "lists" or "walk")
         {
             SceneManager.Register(SpaceScene.Name, 1, scene => SpaceScene.Build(scene, server is null ? null : server.DemoTokenAsync, _options.Join, _options.CapturePath,
-                _options.Call ? SpaceScene.CallRole.Caller : _options.Callee ? SpaceScene.CallRole.Callee : SpaceScene.CallRole.None, pcRig: _options.Demo == "walk"));
+                _options.Call ? SpaceScene.CallRole.Caller : _options.Callee ? SpaceScene.CallRole.Callee : SpaceScene.CallRole.None));
             SceneManager.LoadScene(SpaceScene.Name);
             if (_options.Demo == "walk")
             {

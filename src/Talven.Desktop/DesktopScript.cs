@@ -5,14 +5,32 @@ using Talven.Engine.UI;
 
 namespace Talven.Desktop;
 
-/// <summary>A scripted run that clicks and types through the event system's input, as a person would.</summary>
+/// <summary>
+/// A scripted run that clicks and types as a person would, through an input of its own that the event system reads
+/// beside the user's mouse and keyboard (never in their place).
+/// </summary>
 public abstract class DesktopScript : Component, IDesktopScript
 {
     protected readonly TestUIInput Input = new();
 
     public bool Ended { get; private set; }
 
-    protected override void Start() => StartRoutine(RunToEnd());
+    protected override void Start()
+    {
+        EventSystem.Current?.AddInput(Input);
+        StartRoutine(RunToEnd());
+    }
+
+    // A scene load brings a new event system; the script's input follows it.
+    protected override void Update() => EventSystem.Current?.AddInput(Input);
+
+    /// <summary>The current event system (made when a scene has none) with this script's input beside the user's.</summary>
+    protected EventSystem UseEvents()
+    {
+        var events = EventSystem.Current ?? UIFactory.CreateEventSystem();
+        events.AddInput(Input);
+        return events;
+    }
 
     protected abstract IEnumerator Run();
 

@@ -17,6 +17,20 @@ public sealed class DesktopSpaceLoader : ContentSystemLoader
     /// <summary>How far into the start view the player stands, turned back to face it; a joiner so stands where the host sees it.</summary>
     public float StepIntoView { get; set; }
 
+    /// <summary>Metres between the spots where the session's desktop participants start, side by side along the start view.</summary>
+    public const float SpawnSpacing = 1.2f;
+
+    /// <summary>
+    /// Sideways offset (metres, + to the right of the start view) of the spot of a participant by actor number: the first
+    /// stands at the start pose, then one to the right, one to the left, two to the right...
+    /// </summary>
+    public static float SpawnOffset(int actorNumber)
+    {
+        int slot = Math.Max(0, actorNumber - 1);
+        int rank = (slot + 1) / 2;
+        return (slot % 2 == 1 ? 1f : -1f) * rank * SpawnSpacing;
+    }
+
     /// <summary>Whether a loader of this run has placed the player.</summary>
     public static bool Placed { get; private set; }
 
@@ -30,6 +44,9 @@ public sealed class DesktopSpaceLoader : ContentSystemLoader
         var flat = new Vector3(direction.X, 0f, direction.Z);
         var forward = flat.LengthSquared() > 1e-6f ? Vector3.Normalize(flat) : rig.Forward;
         rig.Rotation = Mathx.LookRotation(forward, Vector3.UnitY);
+        // Each desktop participant starts on a spot of their own, so joiners do not stand inside one another.
+        if (StepIntoView <= 0f && FindFirstObjectByType<NetworkMatchMaker>()?.Client is { InRoom: true } client)
+            rig.Position = position + Vector3.Cross(Vector3.UnitY, forward) * SpawnOffset(client.LocalPlayer.ActorNumber);
         if (StepIntoView > 0f)
         {
             rig.Position = position + forward * StepIntoView;

@@ -34,8 +34,7 @@ public sealed class OpenWindowScript : DesktopScript
             yield return null;
         }
         var spaces = ContentSpaceManager.ExistingInstance!;
-        var events = EventSystem.Current ?? UIFactory.CreateEventSystem(Input);
-        events.Input = Input;
+        var events = UseEvents();
         if (ContentBoardSync.Current is null) new SceneObject("Content Board Sync").AddComponent<ContentBoardSync>();
         yield return null;
         IEnumerator opening = Window switch

@@ -14,9 +14,9 @@ public sealed class PinScript : DesktopScript
     {
         Talven.Common.SessionBrowser? lobby;
         while ((lobby = FindFirstObjectByType<Talven.Common.SessionBrowser>()) is not { IsInitialized: true }) yield return null;
-        // The sign-in script's input until here; from now on this one clicks and types.
+        // From now on this one clicks and types, beside the user's own mouse and keys.
         while (Talven.Engine.UI.EventSystem.Current is null) yield return null;
-        Talven.Engine.UI.EventSystem.Current.Input = Input;
+        UseEvents();
         lobby!.TogglePinPrompt(true, false);
         yield return null;
         var prompt = lobby._pinPrompt!;

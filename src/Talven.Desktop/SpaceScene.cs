@@ -53,8 +53,12 @@ public static class SpaceScene
     /// <summary>The video call's parts once the session is built (with --call or --callee).</summary>
     public static VideoChatAssets.Parts? VideoCall { get; private set; }
 
+    /// <summary>
+    /// Builds the space scene. Without a headset the user stands on the desktop rig (keys walk and turn, the mouse looks)
+    /// on the room's floor and inside its walls; a headset keeps the plain rig its device moves.
+    /// </summary>
     public static void Build(Scene scene, Func<CancellationToken, Task<string?>>? demoToken, bool join = false, string? capturePath = null, CallRole call = CallRole.None,
-        bool pcRig = false)
+        bool? pcRig = null)
     {
         _itemsLoaded = false;
         // The session's notes and questions (the shared browser's among them) show as the application's popups.
@@ -62,7 +66,9 @@ public static class SpaceScene
         if (Talven.UI.PopupSystem.PopupManager.ExistingInstance is null) PopupAssets.CreateManager();
         RenderSettings.AmbientLight = new Color(0.35f, 0.35f, 0.38f);
         RenderSettings.Skybox = new Material(Shader.Find("Skybox/Procedural")!) { Name = "Sky" };
-        var (rig, head) = pcRig ? PcRig() : FixedRig();
+        bool desktop = pcRig ?? Talven.Platform.XR.Simulation.XrSimulation.Current is null;
+        var (rig, head) = desktop ? PcRig() : FixedRig();
+        if (desktop) new SceneObject("Room Colliders").AddComponent<DesktopRoomColliders>();
         // Items are pointed at through their colliders: pointer enter and exit reach their frames.
         head.AddComponent<PhysicsRaycaster>();
         // Item UI asks for the camera every frame; without this each ask would warn.

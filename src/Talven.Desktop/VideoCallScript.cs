@@ -29,8 +29,7 @@ public sealed class VideoCallScript : DesktopScript
             Log.Warning("[Desktop] no video call parts to drive");
             yield break;
         }
-        var events = EventSystem.Current ?? UIFactory.CreateEventSystem(Input);
-        events.Input = Input;
+        var events = UseEvents();
         if (Callee)
         {
             foreach (var step in Answer(parts.Calls, TimedOut)) yield return step;

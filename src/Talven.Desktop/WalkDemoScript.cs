@@ -44,14 +44,13 @@ public sealed class WalkDemoScript : DesktopScript
             Log.Warning("[Desktop] walk: the space did not show on the desktop rig");
             yield break;
         }
-        if (FindFirstObjectByType<BundleModelInfo>(true) is { } room)
+        // The space's room takes its floor and walls as it shows.
+        var room = FindFirstObjectByType<DesktopRoomColliders>();
+        while (room is { Ready: false }) yield return null;
+        if (room is { HasRoom: true })
         {
-            // The room is walked on and bumped into as an environment is: its meshes are teleport surfaces.
-            var colliders = ModelMeshColliders.Add(room.Transform, makeTeleportable: true, isScan: false, null, null);
-            while (colliders.MoveNext()) yield return colliders.Current;
             bool floor = Physics.Raycast(new Vector3(0f, 1f, 0f), -Vector3.UnitY, out var hit, 2f, rig._floorRaycastSettings[0].layerMask);
-            Log.Info("[Desktop] walk: " + room.SceneObject.GetComponentsInChildren<MeshCollider>(true).Count + " room colliders, meshes "
-                     + room.SceneObject.GetComponentsInChildren<MeshFilter>(true).Count + ", floor " + (floor ? "at " + hit.Point.Y : "missing"));
+            Log.Info("[Desktop] walk: floor " + (floor ? "at " + hit.Point.Y : "missing"));
         }
         else Log.Warning("[Desktop] walk: the space has no room model; nothing stops the walk");
         for (int i = 0; i < HoldFromFrame; i++) yield return null;

@@ -26,6 +26,7 @@ public static class Input
     private static string _injectedText = "";
     private static Vector2 _mouse;
     private static Vector2 _lastMouse;
+    private static Vector2? _lastDeviceMouse;
     private static bool _hooked;
 
     static Input() => StaticResets.Register("Input.Input", Reset);
@@ -180,9 +181,13 @@ public static class Input
             if (!Held.Contains(k)) Up.Add(k);
 
         _lastMouse = _mouse;
+        // A script places the pointer until the user's own mouse moves: from then on the user's hand leads again.
+        var device = Backend?.MousePosition;
+        if (device is { } d && _lastDeviceMouse is { } seen && d != seen) _injectedMouse = null;
+        _lastDeviceMouse = device;
         if (_injectedMouse is { } im) _mouse = im;
         else if (fingerAsMouse) _mouse = ScreenTouches[0].Position;
-        else if (Backend is not null) _mouse = Backend.MousePosition;
+        else if (device is { } position) _mouse = position;
         MouseDelta = _mouse - _lastMouse;
 
         var scroll = _injectedScroll;
@@ -226,6 +231,7 @@ public static class Input
     {
         Held.Clear(); Down.Clear(); Up.Clear(); DeviceHeld.Clear(); InjectedHeld.Clear(); InjectedEvents.Clear(); Touches.Clear(); ScreenTouches.Clear(); Before.Clear(); Tapped.Clear();
         _injectedMouse = null;
+        _lastDeviceMouse = null;
         _injectedScroll = Vector2.Zero;
         _injectedText = "";
         _mouse = _lastMouse = Vector2.Zero;

@@ -17,6 +17,9 @@ public sealed class EventSystem : UIBehaviour
     private readonly List<GraphicRaycaster> _raycasters = new();
     private readonly List<PhysicsRaycaster> _physicsRaycasters = new();
     private readonly List<RaycastResult> _physicsHits = new();
+    private readonly List<IUIInputSource> _added = new();
+    private readonly List<RaycastResult> _probeHits = new();
+    private PointerEventData? _probe;
     private SceneObject? _selected;
     private bool _selecting;
 
@@ -32,8 +35,25 @@ public sealed class EventSystem : UIBehaviour
     /// <summary>When off, arrow, submit and cancel keys are not sent to the selected object.</summary>
     public bool SendNavigationEvents { get; set; } = true;
 
-    /// <summary>The input read each frame; <see cref="UIEnvironment.Input"/> when not set.</summary>
+    /// <summary>The user's input read each frame; <see cref="UIEnvironment.Input"/> (the window's devices) when not set.</summary>
     public IUIInputSource? Input { get; set; }
+
+    /// <summary>
+    /// Adds a source read beside the user's (a script's clicks and keys): it has pointers of its own, so neither
+    /// takes the other's hover or press. Adding one twice adds it once.
+    /// </summary>
+    public void AddInput(IUIInputSource source)
+    {
+        if (!_added.Contains(source)) _added.Add(source);
+    }
+
+    public void RemoveInput(IUIInputSource source) => _added.Remove(source);
+
+    /// <summary>The sources read beside the user's.</summary>
+    public IReadOnlyList<IUIInputSource> AddedInputs => _added;
+
+    /// <summary>The id of an added source's mouse button pointer (the user's mouse is -1 to -3).</summary>
+    public static int AddedMousePointerId(int sourceIndex, int button = 0) => PointerInputModule.MouseId(sourceIndex + 1, button);
 
     public SceneObject? CurrentSelected => _selected is { IsDestroyed: false } s && s.ActiveInHierarchy ? s : null;
 
@@ -115,6 +135,34 @@ public sealed class EventSystem : UIBehaviour
         return list;
     }
 
+    /// <summary>
+    /// Whether a press at a screen point belongs to the UI, so that nothing behind it takes it too: any screen-space
+    /// panel there, or a world-space graphic that handles presses, clicks, drags or scrolls (an item's own pictures
+    /// and text do not hold the press back from the item).
+    /// </summary>
+    public bool TakesPress(Vector2 screenPoint)
+    {
+        if (!IsActiveAndEnabled) return false;
+        if (_probe is null) _probe = new PointerEventData(this) { Kind = PointerKind.Mouse, PointerId = -1 };
+        _probe.Position = screenPoint;
+        _probe.WorldRay = UIEnvironment.PointerCamera?.ScreenPointToRay(screenPoint);
+        var hits = _probeHits;
+        RaycastAll(_probe, hits);
+        bool taken = false;
+        for (int i = 0; i < hits.Count && !taken; i++)
+        {
+            var hit = hits[i];
+            if (hit.Canvas is null) break;
+            taken = hit.Canvas.RootCanvas.RenderMode != RenderMode.WorldSpace || HandlesPress(hit.SceneObject);
+        }
+        hits.Clear();
+        return taken;
+    }
+
+    private static bool HandlesPress(SceneObject? target) =>
+        ExecuteEvents.GetEventHandler<IPointerDownHandler>(target) is not null || ExecuteEvents.GetEventHandler<IPointerClickHandler>(target) is not null
+        || ExecuteEvents.GetEventHandler<IDragHandler>(target) is not null || ExecuteEvents.GetEventHandler<IScrollHandler>(target) is not null;
+
     /// <summary>True when the pointer (the mouse by default; any pointer with null) is over a UI object.</summary>
     public bool IsPointerOverUI(int? pointerId = -1) => _pointers.IsOverUI(pointerId);
 
@@ -135,6 +183,7 @@ public sealed class EventSystem : UIBehaviour
         var input = Input ?? UIEnvironment.Input;
         _keyEvents.Clear();
         input?.ReadKeyEvents(_keyEvents);
+        for (int i = 0; i < _added.Count; i++) _added[i].ReadKeyEvents(_keyEvents);
         if (_selected is not null && CurrentSelected is null) _selected = null;
 
         bool used = false;
@@ -144,7 +193,10 @@ public sealed class EventSystem : UIBehaviour
             ExecuteEvents.Execute(sel, data, ExecuteEvents.UpdateSelected);
             used = data.Used;
         }
-        _pointers.Process(input);
+        _pointers.Begin();
+        _pointers.Process(input, 0);
+        for (int i = 0; i < _added.Count; i++) _pointers.Process(_added[i], i + 1);
+        _pointers.End();
         if (!used && SendNavigationEvents) SendNavigation();
     }
 

@@ -45,16 +45,28 @@ internal sealed class PointerInputModule
         }
     }
 
-    public void Process(IUIInputSource? input)
+    /// <summary>Mouse button pointers: the user's (slot 0) are -1 to -3; each added source has its own block below.</summary>
+    public static int MouseId(int slot, int button) => slot == 0 ? -1 - button : -100 - 10 * (slot - 1) - button;
+
+    // Each added source's fingers keep clear of the user's.
+    private static int TouchId(int slot, int finger) => slot * 1000 + finger;
+
+    public void Begin()
     {
         foreach (var p in _pointers.Values) p.Seen = false;
-        if (input is not null)
-        {
-            bool touching = input.Touches.Count > 0;
-            foreach (var t in input.Touches) ProcessTouch(t);
-            if (input.MousePresent && !touching) ProcessMouse(input);
-            else if (input.MousePresent) input.ReadScrollDelta();
-        }
+    }
+
+    public void Process(IUIInputSource? input, int slot)
+    {
+        if (input is null) return;
+        bool touching = input.Touches.Count > 0;
+        foreach (var t in input.Touches) ProcessTouch(t, slot);
+        if (input.MousePresent && !touching) ProcessMouse(input, slot);
+        else if (input.MousePresent) input.ReadScrollDelta();
+    }
+
+    public void End()
+    {
         foreach (var (id, state) in _rays) ProcessRay(id, state.Ray, state.Pressed, state.Scroll);
         foreach (var key in _rays.Keys.ToArray()) _rays[key] = _rays[key] with { Scroll = Vector2.Zero };
 
@@ -90,14 +102,14 @@ internal sealed class PointerInputModule
         p.PointerCurrentRaycast = hits.Count > 0 ? hits[0] : default;
     }
 
-    private void ProcessMouse(IUIInputSource input)
+    private void ProcessMouse(IUIInputSource input, int slot)
     {
         var pos = input.MousePosition;
         var scroll = input.ReadScrollDelta();
         PointerEventData? left = null;
         for (int b = 0; b < 3; b++)
         {
-            var p = GetOrCreate(-1 - b, PointerKind.Mouse, (PointerButton)b);
+            var p = GetOrCreate(MouseId(slot, b), PointerKind.Mouse, (PointerButton)b);
             bool first = p.ClickTime == 0f && !p.WasHeld && p.Hovered.Count == 0 && p.Position == Vector2.Zero && p.Delta == Vector2.Zero;
             p.Delta = first ? Vector2.Zero : pos - p.Position;
             p.Position = pos;
@@ -121,9 +133,9 @@ internal sealed class PointerInputModule
         ProcessScroll(left!);
     }
 
-    private void ProcessTouch(UITouch t)
+    private void ProcessTouch(UITouch t, int slot)
     {
-        var p = GetOrCreate(t.FingerId, PointerKind.Touch, PointerButton.Left);
+        var p = GetOrCreate(TouchId(slot, t.FingerId), PointerKind.Touch, PointerButton.Left);
         bool began = t.Phase == TouchPhase.Began || !p.WasHeld && t.Phase is TouchPhase.Moved or TouchPhase.Stationary;
         bool ended = t.Phase is TouchPhase.Ended or TouchPhase.Canceled;
         p.Delta = began ? Vector2.Zero : t.Position - p.Position;
