@@ -501,6 +501,7 @@ public sealed class DesktopApp
             if (last) break;
         }
         int backendFailure = BackendFailureAtEnd();
+        if (SpaceScene.Shown) SpaceScene.LogEndState();
         EngineLoop.Shutdown();
         EngineWindow.Close();
         Log.Info($"[Desktop] stopped after {frame} frames");

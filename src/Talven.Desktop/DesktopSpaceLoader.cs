@@ -20,6 +20,9 @@ public sealed class DesktopSpaceLoader : ContentSystemLoader
     /// <summary>Metres between the spots where the session's desktop participants start, side by side along the start view.</summary>
     public const float SpawnSpacing = 1.2f;
 
+    /// <summary>Each spot faces the point this far along the start view, so every participant looks at the content.</summary>
+    public const float SpawnLookDistance = 2.5f;
+
     /// <summary>
     /// Sideways offset (metres, + to the right of the start view) of the spot of a participant by actor number: the first
     /// stands at the start pose, then one to the right, one to the left, two to the right...
@@ -45,8 +48,14 @@ public sealed class DesktopSpaceLoader : ContentSystemLoader
         var forward = flat.LengthSquared() > 1e-6f ? Vector3.Normalize(flat) : rig.Forward;
         rig.Rotation = Mathx.LookRotation(forward, Vector3.UnitY);
         // Each desktop participant starts on a spot of their own, so joiners do not stand inside one another.
-        if (StepIntoView <= 0f && FindFirstObjectByType<NetworkMatchMaker>()?.Client is { InRoom: true } client)
-            rig.Position = position + Vector3.Cross(Vector3.UnitY, forward) * SpawnOffset(client.LocalPlayer.ActorNumber);
+        if (StepIntoView <= 0f && FindFirstObjectByType<NetworkMatchMaker>()?.Client is { InRoom: true } client
+            && SpawnOffset(client.LocalPlayer.ActorNumber) is var side && side != 0f)
+        {
+            var target = position + forward * SpawnLookDistance;
+            rig.Position = position + Vector3.Cross(Vector3.UnitY, forward) * side;
+            var look = target - rig.Position;
+            rig.Rotation = Mathx.LookRotation(Vector3.Normalize(new Vector3(look.X, 0f, look.Z)), Vector3.UnitY);
+        }
         if (StepIntoView > 0f)
         {
             rig.Position = position + forward * StepIntoView;

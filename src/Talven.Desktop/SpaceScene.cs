@@ -69,6 +69,7 @@ public static class SpaceScene
         bool desktop = pcRig ?? Talven.Platform.XR.Simulation.XrSimulation.Current is null;
         var (rig, head) = desktop ? PcRig() : FixedRig();
         if (desktop) new SceneObject("Room Colliders").AddComponent<DesktopRoomColliders>();
+        new SceneObject("Space Log").AddComponent<DesktopSpaceLog>();
         // Items are pointed at through their colliders: pointer enter and exit reach their frames.
         head.AddComponent<PhysicsRaycaster>();
         // Item UI asks for the camera every frame; without this each ask would warn.
@@ -91,6 +92,33 @@ public static class SpaceScene
         var capture = CaptureAssets.AddCapture(new SceneObject("Space Capture"));
         if (capturePath is not null) capture.SceneObject.AddComponent<SpaceCaptureWriter>().Path = capturePath;
     }
+
+    /// <summary>Where the user ended up and what the items' state is, so a run driven by hand can be read back.</summary>
+    public static void LogEndState()
+    {
+        if (Camera.Main is { } camera)
+        {
+            var forward = camera.Transform.Forward;
+            float yaw = MathF.Atan2(forward.X, forward.Z) * 180f / MathF.PI;
+            float pitch = MathF.Asin(Math.Clamp(-forward.Y, -1f, 1f)) * 180f / MathF.PI;
+            var foot = camera.Transform.Parent?.Position ?? camera.Transform.Position;
+            Log.Info(FormattableString.Invariant($"[Desktop] view at the end: foot {Vec(foot)}, yaw {yaw:0.0}, pitch {pitch:0.0}"));
+        }
+        foreach (var player in EngineObject.FindObjectsByType<Talven.Multiplayer.Players.NetworkedPlayer>())
+        {
+            if (player.IsLocal || player.NetworkPlayer is not { } actor) continue;
+            var at = player.HeadTransform?.Position ?? player.Transform.Position;
+            Log.Info(FormattableString.Invariant($"[Desktop] participant at the end: actor {actor.ActorNumber} at {Vec(at)}"));
+        }
+        foreach (var frame in EngineObject.FindObjectsByType<ViewerRoot>())
+        {
+            if (!frame.ContentShown) continue;
+            var page = frame.GetComponentInChildren<Talven.Content.Viewers.Pdf.PdfViewer>(true) is { } pdf ? FormattableString.Invariant($", page {pdf.CurrentPage}") : "";
+            Log.Info(FormattableString.Invariant($"[Desktop] item at the end: \"{frame.CurrentTitle}\" at {Vec(frame.Transform.Position)}, {(frame.IsLocked ? "locked" : "unlocked")}{page}"));
+        }
+    }
+
+    private static string Vec(Vector3 v) => FormattableString.Invariant($"({v.X:0.00}, {v.Y:0.00}, {v.Z:0.00})");
 
     // The camera on a plain rig base, turned by nothing but the loader's placement.
     private static (SceneObject Rig, SceneObject Head) FixedRig()

@@ -159,6 +159,8 @@ public static class MediaViewerAssets
         var ui = root.AddComponent<ContentPDFControlUI>();
 
         var bar = Bar(root.Transform, "Progress Panel");
+        // The item's title bar takes the band under a document while it is selected: the page bar stands just above it.
+        bar.Rect().AnchoredPosition = new Vector2(0f, ViewerPanelAssets.TitleBarHeight + 10f);
         float x = 10f;
         ui.PreviousPageButton = IconButton(bar.Transform, "Previous Page", MediaIcons.Previous, ref x);
         ui.CurrentPageText = BarText(bar.Transform, "Current Page", "1", x, TextAnchor.MiddleRight, width: 60f);

@@ -23,6 +23,12 @@ internal sealed class VirtualDisplay : IDisposable
     {
         var existing = Environment.GetEnvironmentVariable("DISPLAY");
         if (!string.IsNullOrEmpty(existing)) return new VirtualDisplay(existing, null);
+        return StartOwn();
+    }
+
+    /// <summary>An Xvfb of the test's own, even beside a session display: real input sent into it reaches no one else's window.</summary>
+    public static VirtualDisplay StartOwn()
+    {
         string xvfb = new[] { "/usr/bin/Xvfb", "/usr/local/bin/Xvfb" }.FirstOrDefault(File.Exists)
             ?? throw new InvalidOperationException("No DISPLAY and no Xvfb: install xvfb (scripts/setup.sh does).");
         // Xvfb picks a free display itself and writes its number to standard output once it listens, so

@@ -141,6 +141,8 @@ public partial class VRPCEmulator : FlyWalkController
         var rotation = Vector3.Zero;
         float speedScale = 1f;
 
+        // A drag starts where the button went down: a move that came in the same frame as the press is no turn of the view.
+        if (Input.GetMouseButtonDown(0) || Input.GetMouseButtonDown(1)) _lastMousePosition = mouse;
         if (Input.GetMouseButtonDown(0))
         {
             (_viewerObjectHitWhenClicked, _objectHitWhenClicked) = GetHitObject();

@@ -1,0 +1,135 @@
+using System.Numerics;
+using Talven.Content.Viewers;
+using Talven.Content.Viewers.Pdf;
+using Talven.Engine;
+using Talven.Multiplayer.Players;
+using Talven.Xr.Interaction.Menu;
+using Talven.Xr.Interaction.Selection;
+
+namespace Talven.Desktop;
+
+/// <summary>
+/// Says in the log what a user's hands changed in the space: the selected item, an item's lock, a document's page, and
+/// where another participant came to rest. A run driven by hand (or by a test's real input) is read back from these.
+/// </summary>
+public sealed class DesktopSpaceLog : Component
+{
+    // Another participant counts as come to rest once their head has stayed within this for this long.
+    private const float RestMetres = 0.02f;
+    private const float RestSeconds = 1f;
+    private const float MovedMetres = 0.25f;
+    private const float ScanSeconds = 0.5f;
+
+    private readonly List<(ViewerRoot Frame, PdfViewer? Pdf, bool Locked, int Page)> _items = new();
+    private readonly Dictionary<int, Watched> _participants = new();
+    private readonly List<NetworkedPlayer> _players = new();
+    private SceneObject? _selected;
+    private ActiveObjectMenu? _menu;
+    private ViewerRoot? _menuShownFor;
+    private float _nextScan;
+
+    private sealed class Watched
+    {
+        public Vector3 Logged;
+        public Vector3 Last;
+        public float StillSince;
+        public bool Known;
+    }
+
+    protected override void Update()
+    {
+        if (!SpaceScene.Shown) return;
+        LogHand();
+        var selected = ObjectInteractionManager.ExistingInstance?.State?.ActiveObject.Value;
+        if (!ReferenceEquals(selected, _selected))
+        {
+            _selected = selected;
+            Log.Info("[Desktop] selected by hand: " + (selected?.GetComponent<ViewerRoot>() is { } root ? "\"" + root.CurrentTitle + "\"" : selected is null ? "nothing" : selected.Name));
+        }
+        LogMenu();
+        if (Time.RealtimeSinceStartup >= _nextScan)
+        {
+            _nextScan = Time.RealtimeSinceStartup + ScanSeconds;
+            Scan();
+        }
+        for (int i = 0; i < _items.Count; i++)
+        {
+            var (frame, pdf, locked, page) = _items[i];
+            if (!frame) continue;
+            bool nowLocked = frame.IsLocked;
+            int nowPage = pdf is not null && pdf ? pdf.CurrentPage : page;
+            if (nowLocked == locked && nowPage == page) continue;
+            _items[i] = (frame, pdf, nowLocked, nowPage);
+            if (nowLocked != locked) Log.Info("[Desktop] \"" + frame.CurrentTitle + "\" " + (nowLocked ? "locked" : "unlocked"));
+            if (nowPage != page) Log.Info("[Desktop] \"" + frame.CurrentTitle + "\" on page " + nowPage);
+        }
+    }
+
+    private static readonly (KeyCode Key, string Name)[] WatchedKeys = { (KeyCode.W, "W"), (KeyCode.A, "A"), (KeyCode.S, "S"), (KeyCode.D, "D") };
+
+    // The presses this program has seen: a hand driving it (a test's real input) holds a button until it is seen.
+    private static void LogHand()
+    {
+        for (int b = 0; b < 2; b++)
+        {
+            if (Input.GetMouseButtonDown(b)) Log.Info(b == 0 ? "[Desktop] hand: left button down" : "[Desktop] hand: right button down");
+            if (Input.GetMouseButtonUp(b)) Log.Info(b == 0 ? "[Desktop] hand: left button up" : "[Desktop] hand: right button up");
+        }
+        foreach (var (key, name) in WatchedKeys)
+        {
+            if (Input.GetKeyDown(key)) Log.Info("[Desktop] hand: key " + name + " down");
+            if (Input.GetKeyUp(key)) Log.Info("[Desktop] hand: key " + name + " up");
+        }
+    }
+
+    // The item menu grows in over a few frames: it is reported once it stands at full size, ready for a click.
+    private void LogMenu()
+    {
+        if (_menu is null || !_menu) return;
+        bool full = _menu.CurrentMenuState == ActiveObjectMenu.MenuState.Visible && _menu._menuVisuals is { ActiveInHierarchy: true } visuals
+            && visuals.Transform.LocalScale.X >= 0.999f;
+        var frame = full ? _menu.ActiveFrame : null;
+        if (ReferenceEquals(frame, _menuShownFor)) return;
+        _menuShownFor = frame;
+        if (frame is not null) Log.Info("[Desktop] item menu shown for \"" + frame.CurrentTitle + "\"");
+    }
+
+    // Items and participants come and go: looked for now and then, not every frame.
+    private void Scan()
+    {
+        if (_menu is null || !_menu) _menu = FindFirstObjectByType<ActiveObjectMenu>(true);
+        foreach (var frame in FindObjectsByType<ViewerRoot>())
+        {
+            bool known = false;
+            for (int i = 0; i < _items.Count && !known; i++) known = ReferenceEquals(_items[i].Frame, frame);
+            if (known || !frame.ContentShown) continue;
+            var pdf = frame.GetComponentInChildren<PdfViewer>(true);
+            _items.Add((frame, pdf, frame.IsLocked, pdf?.CurrentPage ?? 0));
+            // A turned page is on screen once its picture has loaded, not when the page number changes.
+            if (pdf is not null)
+                pdf.LoadingPageChanged += loading =>
+                {
+                    if (!loading && pdf) Log.Info("[Desktop] \"" + frame.CurrentTitle + "\" shows page " + pdf.CurrentPage);
+                };
+        }
+        _players.Clear();
+        _players.AddRange(FindObjectsByType<NetworkedPlayer>());
+        float now = Time.RealtimeSinceStartup;
+        foreach (var player in _players)
+        {
+            if (player.IsLocal || player.NetworkPlayer is not { } actor) continue;
+            var at = player.HeadTransform?.Position ?? player.Transform.Position;
+            if (!_participants.TryGetValue(actor.ActorNumber, out var watched)) _participants[actor.ActorNumber] = watched = new Watched { Last = at, StillSince = now };
+            if (Vector3.Distance(at, watched.Last) > RestMetres)
+            {
+                watched.Last = at;
+                watched.StillSince = now;
+                continue;
+            }
+            if (now - watched.StillSince < RestSeconds || (watched.Known && Vector3.Distance(at, watched.Logged) < MovedMetres)) continue;
+            watched.Logged = at;
+            watched.Known = true;
+            Log.Info(FormattableString.Invariant($"[Desktop] participant {actor.ActorNumber} at rest at ({at.X:0.00}, {at.Y:0.00}, {at.Z:0.00})"));
+        }
+    }
+}

@@ -1,0 +1,181 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text.RegularExpressions;
+using Talven.Server;
+
+namespace Talven.Tests.Engine.Desktop;
+
+/// <summary>
+/// The demo space driven as a desktop user drives it: real key and mouse events into each program's own display, two
+/// programs in one session. Points are where the seeded items stand in the 1280 x 720 start view.
+/// </summary>
+public sealed class HandDrivenSpaceWindowTests
+{
+    private static readonly TimeSpan Shown = TimeSpan.FromMinutes(3);
+    // One user's action and what it changes here and in the other program.
+    private static readonly TimeSpan Step = TimeSpan.FromMinutes(1);
+    private const string ShownLine = @"\[Desktop\] room: ";
+
+    // The start view: the note in the middle, the document upper left; the item menu across the top.
+    private static readonly (int X, int Y) Note = (640, 430);
+    private static readonly (int X, int Y) Document = (200, 220);
+    private static readonly (int X, int Y) NextPage = (333, 170);
+    private static readonly (int X, int Y) MenuLock = (460, 88);
+
+    private static string Hand(string name) => @"\[Desktop\] hand: " + (name.Length == 1 ? "key " + name : name + " button");
+
+    private sealed record EndView(Vector3 Foot, float Yaw, float Pitch);
+
+    private static float F(string s) => float.Parse(s, CultureInfo.InvariantCulture);
+
+    private static EndView View(string output)
+    {
+        var m = Regex.Match(output, @"\[Desktop\] view at the end: foot \(([-\d.]+), ([-\d.]+), ([-\d.]+)\), yaw ([-\d.]+), pitch ([-\d.]+)");
+        Assert.True(m.Success, "no end view:\n" + output);
+        return new EndView(new Vector3(F(m.Groups[1].Value), F(m.Groups[2].Value), F(m.Groups[3].Value)), F(m.Groups[4].Value), F(m.Groups[5].Value));
+    }
+
+    private static Match Item(string output, string title)
+    {
+        var m = Regex.Match(output, @"\[Desktop\] item at the end: """ + Regex.Escape(title) + @""" at \(([-\d.]+), ([-\d.]+), ([-\d.]+)\), (locked|unlocked)(?:, page (\d+))?");
+        Assert.True(m.Success, $"no end state of {title}:\n" + output);
+        return m;
+    }
+
+    private static int Page(string output) => int.Parse(Item(output, "Demo document").Groups[5].Value, CultureInfo.InvariantCulture);
+
+    [Fact]
+    public async Task Two_desktop_users_lock_turn_pages_walk_and_look_by_hand_and_see_each_other()
+    {
+        string dir = Directory.CreateTempSubdirectory("talven-hands-").FullName;
+        bool passed = false;
+        var server = await LocalServer.StartAsync(new LocalServerOptions { DataFolder = Path.Combine(dir, "server") }, CancellationToken.None);
+        try
+        {
+            string url = server.BaseAddress.ToString();
+            using var hostDisplay = VirtualDisplay.StartOwn();
+            using var joinDisplay = VirtualDisplay.StartOwn();
+            using var host = LiveProgram.Start($"--seconds 600 --server {url} --demo space", dir, hostDisplay.Display);
+            host.SeenPattern = Hand;
+            host.WaitFor(ShownLine, Shown);
+            using var joiner = LiveProgram.Start($"--seconds 600 --server {url} --demo space --join", dir, joinDisplay.Display);
+            joiner.SeenPattern = Hand;
+            joiner.WaitFor(ShownLine, Shown);
+            host.Capture(Path.Combine(dir, "host-start.png"));
+
+            // The host selects the document and turns its page with the arrow on it; the joiner's document follows.
+            host.Click(Document.X, Document.Y);
+            host.WaitFor(@"item menu shown for ""Demo document""", Step);
+            // The arrow's dark button over the white page.
+            host.WaitToSee(Path.Combine(dir, "host-document.png"), shot => shot.Luminance(NextPage.X - 9, NextPage.Y - 14) < 140, "the document's page arrow", Step);
+            host.Click(NextPage.X, NextPage.Y);
+            string turned = $@"""Demo document"" shows page {Talven.Server.Demo.DemoContentSeeder.DocumentPage + 1}";
+            host.WaitFor(turned, Step);
+            joiner.WaitFor(turned, Step);
+            host.Capture(Path.Combine(dir, "host-page.png"));
+
+            // Then selects the note and locks it from the item menu; it is locked for the joiner too.
+            host.Click(Note.X, Note.Y);
+            host.WaitFor(@"item menu shown for ""Welcome note""", Step);
+            host.Capture(Path.Combine(dir, "host-note.png"));
+            host.Click(MenuLock.X, MenuLock.Y);
+            host.WaitFor(@"""Welcome note"" locked", Step);
+            joiner.WaitFor(@"""Welcome note"" locked", Step);
+            host.Capture(Path.Combine(dir, "host-locked.png"));
+
+            // The joiner walks forward with W and looks right with the right button held, 200 pixels; the host sees the
+            // joiner come to rest ahead of where both started.
+            joiner.Hold("w", TimeSpan.FromMilliseconds(400));
+            joiner.Drag(640, 360, 200, 0, button: 3);
+            var seen = host.WaitFor(@"participant \d+ at rest at \(([-\d.]+), ([-\d.]+), ([-\d.]+)\)", Step, m => F(m.Groups[3].Value) > 0.3f);
+            joiner.Capture(Path.Combine(dir, "joiner-moved.png"));
+
+            var (hostCode, hostOutput) = host.Quit(TimeSpan.FromMinutes(1));
+            var (joinCode, joinOutput) = joiner.Quit(TimeSpan.FromMinutes(1));
+            Assert.True(hostCode == 0, $"the host exited with {hostCode}:\n{hostOutput}");
+            Assert.True(joinCode == 0, $"the joiner exited with {joinCode}:\n{joinOutput}");
+
+            // The page arrow and the menu's Lock took the clicks; the items behind them were not let go or moved.
+            Assert.Equal("locked", Item(joinOutput, "Welcome note").Groups[4].Value);
+            Assert.Equal(Page(hostOutput), Page(joinOutput));
+            Assert.DoesNotMatch(@"selected by hand: nothing", hostOutput);
+
+            // Walking: forward from a spot of the joiner's own; looking: 0.15 degrees a pixel.
+            var hostView = View(hostOutput);
+            var joinView = View(joinOutput);
+            Assert.True(MathF.Abs(hostView.Foot.X - joinView.Foot.X) > 1f, $"both start on one spot: {hostView} {joinView}");
+            Assert.InRange(joinView.Foot.Z, 0.3f, 5f);
+            // The joiner's spot faces the start view's content: its yaw there, then 30 degrees to the right.
+            float side = Talven.Desktop.DesktopSpaceLoader.SpawnOffset(2);
+            float startYaw = MathF.Atan2(-side, Talven.Desktop.DesktopSpaceLoader.SpawnLookDistance) * 180f / MathF.PI;
+            Assert.InRange(joinView.Yaw - startYaw, 22f, 38f);
+            Assert.InRange(hostView.Yaw, -3f, 3f);
+
+            // The host saw the joiner come to rest ahead of the start (the wait above) and where the joiner ended.
+            var seenAt = new Vector2(F(seen.Groups[1].Value), F(seen.Groups[3].Value));
+            Assert.True(Vector2.Distance(seenAt, new Vector2(joinView.Foot.X, joinView.Foot.Z)) < 0.8f,
+                $"the host saw the joiner at {seen.Value}, the joiner ended at {joinView}");
+            passed = true;
+        }
+        finally
+        {
+            await server.DisposeAsync();
+            // A failed run keeps its screenshots to look at.
+            if (passed)
+            {
+                try { Directory.Delete(dir, true); }
+                catch (IOException) { }
+            }
+            else Console.Error.WriteLine("[test] screenshots kept in " + dir);
+        }
+    }
+
+    // The call window's close button, at the right of its header in the upper right corner.
+    private static readonly (int X, int Y) CallClose = (1224, 38);
+
+    [Fact]
+    public async Task A_caller_hangs_up_the_video_call_with_the_windows_close_button()
+    {
+        string dir = Directory.CreateTempSubdirectory("talven-hangup-").FullName;
+        bool passed = false;
+        var server = await LocalServer.StartAsync(new LocalServerOptions { DataFolder = Path.Combine(dir, "server") }, CancellationToken.None);
+        try
+        {
+            string url = server.BaseAddress.ToString();
+            using var callerDisplay = VirtualDisplay.StartOwn();
+            using var calleeDisplay = VirtualDisplay.StartOwn();
+            // The caller's script places the call and the callee's accepts it; the hang-up is the user's.
+            using var caller = LiveProgram.Start($"--seconds 600 --server {url} --demo space --call", dir, callerDisplay.Display);
+            caller.SeenPattern = Hand;
+            caller.WaitFor(ShownLine, Shown);
+            using var callee = LiveProgram.Start($"--seconds 600 --server {url} --demo space --join --callee", dir, calleeDisplay.Display);
+            callee.WaitFor(@"\[Desktop\] accepting the video call", Shown);
+            caller.WaitFor(@"\[Desktop\] watched [1-9]\d* frames of the call", Step);
+            caller.Capture(Path.Combine(dir, "caller-call.png"));
+
+            caller.Click(CallClose.X, CallClose.Y);
+            callee.WaitFor(@"\[Desktop\] the video call ended after [1-9]\d* frames", Step);
+            // The window goes with the call: the caller sees the room's sky where the window's dark header was.
+            caller.WaitToSee(Path.Combine(dir, "caller-ended.png"), shot => shot.Region(800, 20, 1000, 50).Average(p => shot.Luminance(p.X, p.Y)) > 120,
+                "the caller's view without the call window", Step);
+
+            var (callerCode, callerOutput) = caller.Quit(TimeSpan.FromMinutes(1));
+            var (calleeCode, calleeOutput) = callee.Quit(TimeSpan.FromMinutes(1));
+            Assert.True(callerCode == 0, $"the caller exited with {callerCode}:\n{callerOutput}");
+            Assert.True(calleeCode == 0, $"the callee exited with {calleeCode}:\n{calleeOutput}");
+            // The click was the window's: the space behind it kept its selection (none).
+            Assert.DoesNotContain("selected by hand: \"", callerOutput);
+            passed = true;
+        }
+        finally
+        {
+            await server.DisposeAsync();
+            if (passed)
+            {
+                try { Directory.Delete(dir, true); }
+                catch (IOException) { }
+            }
+            else Console.Error.WriteLine("[test] screenshots kept in " + dir);
+        }
+    }
+}
