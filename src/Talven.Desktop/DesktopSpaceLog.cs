@@ -27,6 +27,7 @@ public sealed class DesktopSpaceLog : Component
     private ActiveObjectMenu? _menu;
     private ViewerRoot? _menuShownFor;
     private float _nextScan;
+    private bool _shown;
 
     private sealed class Watched
     {
@@ -38,8 +39,14 @@ public sealed class DesktopSpaceLog : Component
 
     protected override void Update()
     {
-        if (!SpaceScene.Shown) return;
+        // Presses are reported from the start: a call's window may be used in a space that never counts as shown.
         LogHand();
+        if (!SpaceScene.Shown) return;
+        if (!_shown)
+        {
+            _shown = true;
+            Log.Info("[Desktop] space shown");
+        }
         var selected = ObjectInteractionManager.ExistingInstance?.State?.ActiveObject.Value;
         if (!ReferenceEquals(selected, _selected))
         {

@@ -14,7 +14,7 @@ public sealed class HandDrivenSpaceWindowTests
     private static readonly TimeSpan Shown = TimeSpan.FromMinutes(3);
     // One user's action and what it changes here and in the other program.
     private static readonly TimeSpan Step = TimeSpan.FromMinutes(1);
-    private const string ShownLine = @"\[Desktop\] room: ";
+    private const string ShownLine = @"\[Desktop\] space shown";
 
     // The start view: the note in the middle, the document upper left; the item menu across the top.
     private static readonly (int X, int Y) Note = (640, 430);
@@ -61,6 +61,9 @@ public sealed class HandDrivenSpaceWindowTests
             using var joiner = LiveProgram.Start($"--seconds 600 --server {url} --demo space --join", dir, joinDisplay.Display);
             joiner.SeenPattern = Hand;
             joiner.WaitFor(ShownLine, Shown);
+            // The joiner stands on a spot of its own beside the host's, not inside the host.
+            const string Rest = @"participant \d+ at rest at \(([-\d.]+), ([-\d.]+), ([-\d.]+)\)";
+            host.WaitFor(Rest, Step, m => MathF.Abs(F(m.Groups[1].Value)) > 1f && MathF.Abs(F(m.Groups[3].Value)) < 0.3f && F(m.Groups[2].Value) < 2.2f);
             host.Capture(Path.Combine(dir, "host-start.png"));
 
             // The host selects the document and turns its page with the arrow on it; the joiner's document follows.
@@ -87,7 +90,7 @@ public sealed class HandDrivenSpaceWindowTests
             // joiner come to rest ahead of where both started.
             joiner.Hold("w", TimeSpan.FromMilliseconds(400));
             joiner.Drag(640, 360, 200, 0, button: 3);
-            var seen = host.WaitFor(@"participant \d+ at rest at \(([-\d.]+), ([-\d.]+), ([-\d.]+)\)", Step, m => F(m.Groups[3].Value) > 0.3f);
+            var seen = host.WaitFor(Rest, Step, m => F(m.Groups[3].Value) > 0.3f);
             joiner.Capture(Path.Combine(dir, "joiner-moved.png"));
 
             var (hostCode, hostOutput) = host.Quit(TimeSpan.FromMinutes(1));
@@ -103,7 +106,6 @@ public sealed class HandDrivenSpaceWindowTests
             // Walking: forward from a spot of the joiner's own; looking: 0.15 degrees a pixel.
             var hostView = View(hostOutput);
             var joinView = View(joinOutput);
-            Assert.True(MathF.Abs(hostView.Foot.X - joinView.Foot.X) > 1f, $"both start on one spot: {hostView} {joinView}");
             Assert.InRange(joinView.Foot.Z, 0.3f, 5f);
             // The joiner's spot faces the start view's content: its yaw there, then 30 degrees to the right.
             float side = Talven.Desktop.DesktopSpaceLoader.SpawnOffset(2);
@@ -147,10 +149,9 @@ public sealed class HandDrivenSpaceWindowTests
             // The caller's script places the call and the callee's accepts it; the hang-up is the user's.
             using var caller = LiveProgram.Start($"--seconds 600 --server {url} --demo space --call", dir, callerDisplay.Display);
             caller.SeenPattern = Hand;
-            caller.WaitFor(ShownLine, Shown);
             using var callee = LiveProgram.Start($"--seconds 600 --server {url} --demo space --join --callee", dir, calleeDisplay.Display);
             callee.WaitFor(@"\[Desktop\] accepting the video call", Shown);
-            caller.WaitFor(@"\[Desktop\] watched [1-9]\d* frames of the call", Step);
+            caller.WaitFor(@"\[Desktop\] watched [1-9]\d* frames of the call", Shown);
             caller.Capture(Path.Combine(dir, "caller-call.png"));
 
             caller.Click(CallClose.X, CallClose.Y);
