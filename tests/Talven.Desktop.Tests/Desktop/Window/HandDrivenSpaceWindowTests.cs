@@ -154,6 +154,7 @@ public sealed class HandDrivenSpaceWindowTests
             caller.WaitFor(@"\[Desktop\] watched [1-9]\d* frames of the call", Shown);
             caller.Capture(Path.Combine(dir, "caller-call.png"));
 
+            Assert.DoesNotContain("the video call ended", callee.Output);
             caller.Click(CallClose.X, CallClose.Y);
             callee.WaitFor(@"\[Desktop\] the video call ended after [1-9]\d* frames", Step);
             // The window goes with the call: the caller sees the room's sky where the window's dark header was.
