@@ -39,6 +39,9 @@ public static class DesktopProgram
         Directory.CreateDirectory(temp);
         psi.Environment["TALVEN_DATA"] = Path.Combine(own, "data");
         psi.Environment["TMPDIR"] = temp;
+        // What falls back to the user's home (the server's default data folder, settings) stays in the run's folder too.
+        psi.Environment["XDG_DATA_HOME"] = Path.Combine(own, "share");
+        psi.Environment["XDG_CONFIG_HOME"] = Path.Combine(own, "config");
     }
 
     public static (int Code, string Output) Run(string file, string args, string workDir, string? display, TimeSpan timeout, bool ownFolders = true)
