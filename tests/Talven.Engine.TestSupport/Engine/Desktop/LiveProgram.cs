@@ -35,6 +35,7 @@ public sealed class LiveProgram : IDisposable
             UseShellExecute = false,
         };
         psi.Environment["DISPLAY"] = display;
+        DesktopProgram.UseOwnFolders(psi, workDir);
         var p = Process.Start(psi)!;
         var live = new LiveProgram(p, display);
         p.OutputDataReceived += (_, e) => { lock (live._output) live._output.AppendLine(e.Data); };
