@@ -71,7 +71,7 @@ public static class MediaViewerAssets
         var root = PanelRoot("Video Control UI");
         var ui = root.AddComponent<ContentVideoControlUI>();
 
-        var sub = Bar(root.Transform, "Sub Panel");
+        var sub = BarOverTitle(root.Transform, "Sub Panel");
         var regular = UIObject.Create("Regular UI", sub.Transform);
         regular.Rect().Stretch();
         var mini = UIObject.Create("Miniature UI", sub.Transform);
@@ -158,9 +158,7 @@ public static class MediaViewerAssets
         var root = PanelRoot("PDF Control UI");
         var ui = root.AddComponent<ContentPDFControlUI>();
 
-        var bar = Bar(root.Transform, "Progress Panel");
-        // The item's title bar takes the band under a document while it is selected: the page bar stands just above it.
-        bar.Rect().AnchoredPosition = new Vector2(0f, ViewerPanelAssets.TitleBarHeight + 10f);
+        var bar = BarOverTitle(root.Transform, "Progress Panel");
         float x = 10f;
         ui.PreviousPageButton = IconButton(bar.Transform, "Previous Page", MediaIcons.Previous, ref x);
         ui.CurrentPageText = BarText(bar.Transform, "Current Page", "1", x, TextAnchor.MiddleRight, width: 60f);
@@ -209,6 +207,14 @@ public static class MediaViewerAssets
         graphic.Rect().Stretch();
         graphic.RaycastTarget = false;
         return graphic;
+    }
+
+    // The item's title bar takes the band under the item while it is selected: the item's own bar stands just above it.
+    private static Image BarOverTitle(Transform parent, string name)
+    {
+        var bar = Bar(parent, name);
+        bar.Rect().AnchoredPosition = new Vector2(0f, ViewerPanelAssets.TitleBarHeight + 10f);
+        return bar;
     }
 
     private static Image Bar(Transform parent, string name)
