@@ -301,7 +301,9 @@ public partial class ContentSpaceManager
         // Offline a missing file cannot be fetched: the user needs to know the download was not whole, not to try again.
         if (error.StatusCode == TalvenErrorStatus.FileHasBeenDeleted && _storageManager?.IsOfflineMode == true)
         {
-            AbandonLoad(ContentSpaceLoadFailedReason.Error, "Load failed", OfflineIncompleteMessage(content));
+            string incomplete = OfflineIncompleteMessage(content);
+            Log.Warning("[Spaces] " + incomplete);
+            AbandonLoad(ContentSpaceLoadFailedReason.Error, "Load failed", incomplete);
             return;
         }
         var (title, message) = error.GetHighLevelDownloadError();

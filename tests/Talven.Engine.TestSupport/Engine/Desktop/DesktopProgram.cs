@@ -27,7 +27,12 @@ public static class DesktopProgram
         return dll;
     }
 
-    public static (int Code, string Output) Run(string file, string args, string workDir, string? display, TimeSpan timeout)
+    public static (int Code, string Output) Run(string file, string args, string workDir, string? display, TimeSpan timeout) =>
+        Run(file, args, workDir, display, timeout, null);
+
+    /// <summary>As the other overload, with environment variables laid over the test's own (a user data folder of its own, say).</summary>
+    public static (int Code, string Output) Run(string file, string args, string workDir, string? display, TimeSpan timeout,
+        IReadOnlyDictionary<string, string>? environment)
     {
         var psi = new ProcessStartInfo(file, args)
         {
@@ -37,6 +42,8 @@ public static class DesktopProgram
             UseShellExecute = false,
         };
         if (display is not null) psi.Environment["DISPLAY"] = display;
+        if (environment is not null)
+            foreach (var (key, value) in environment) psi.Environment[key] = value;
         using var p = Process.Start(psi)!;
         var output = new System.Text.StringBuilder();
         p.OutputDataReceived += (_, e) => { lock (output) output.AppendLine(e.Data); };
