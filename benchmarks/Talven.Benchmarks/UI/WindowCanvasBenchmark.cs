@@ -14,7 +14,8 @@ namespace Talven.Benchmarks.UI;
 /// rows of text and four buttons each), the same 30 with one label changing every frame, and the 1,000 cubes alone.
 /// Each case is timed in rounds, in turn, in one process, with kept canvas pictures and with every picture drawn anew
 /// each frame (as before they were kept). Run: <c>xvfb-run -s "-screen 0 1280x720x24" dotnet run -c Release
-/// --project benchmarks/Talven.Benchmarks -- canvas-ab [--rounds 10] [--frames 20]</c>.
+/// --project benchmarks/Talven.Benchmarks -- canvas-ab [--rounds 10] [--frames 20] [--headless]</c> (headless: the null back
+/// end, which draws the canvases' 2D quads into its own pixels).
 /// </summary>
 public static class WindowCanvasBenchmark
 {
@@ -22,11 +23,12 @@ public static class WindowCanvasBenchmark
 
     public static int Run(string[] args)
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-            throw new InvalidOperationException("This benchmark opens a window: set DISPLAY (for example run it under Xvfb).");
+        bool headless = args.Contains("--headless");
+        if (!headless && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            throw new InvalidOperationException("This benchmark opens a window: set DISPLAY (for example run it under Xvfb), or pass --headless.");
         int rounds = Option(args, "--rounds", 10), frames = Option(args, "--frames", 20);
-        using var host = new EngineTestHost(new EngineOptions { Headless = false, UseRealClock = true });
-        EngineWindow.Open(1280, 720, "TalvenXR benchmark", resizable: false);
+        using var host = new EngineTestHost(new EngineOptions { Headless = headless, UseRealClock = true });
+        if (!headless) EngineWindow.Open(1280, 720, "TalvenXR benchmark", resizable: false);
         RenderSettings.Shadows = true;
         UIEnvironment.Renderer = EngineUIRenderer.Shared;
         UIEnvironment.DefaultTextMeasurer = FontTextMeasurer.Default;
@@ -75,9 +77,9 @@ public static class WindowCanvasBenchmark
                     var b = bytes[c];
                     bytes[c] = keep ? (b.Kept + allocated, b.Anew) : (b.Kept, b.Anew + allocated);
                 }
-        EngineWindow.Close();
+        if (!headless) EngineWindow.Close();
         static double Median(List<double> v) { var s = v.Order().ToList(); return s[s.Count / 2]; }
-        Console.WriteLine($"[Canvases] {rounds} rounds of {frames} frames per case, load {File.ReadAllText("/proc/loadavg").Split(' ')[0]}");
+        Console.WriteLine($"[Canvases] {(headless ? "headless" : "window")}, {rounds} rounds of {frames} frames per case, load {File.ReadAllText("/proc/loadavg").Split(' ')[0]}");
         foreach (var c in cases)
         {
             var t = times[c];
