@@ -115,6 +115,60 @@ public class RoomRelayBenchmark
         StepUntil(() => _counters[1].Count == Calls && _counters[2].Count == Calls);
     }
 
+    /// <summary>
+    /// Both cases in turn in one process (<c>--rounds</c>, default 5, after one warm-up round each), the order switching
+    /// each round: each case's times and the ratio per round, with its median and spread. <c>--relay-only N</c> runs N
+    /// relay rounds alone (for a profiler).
+    /// </summary>
+    public static int RunAlternating(string[] args)
+    {
+        int Option(string name, int fallback)
+        {
+            int i = Array.IndexOf(args, name);
+            return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], out int v) && v > 0 ? v : fallback;
+        }
+        int rounds = Option("--rounds", 5), relayOnly = Option("--relay-only", 0);
+        var b = new RoomRelayBenchmark();
+        b.Setup();
+        try
+        {
+            double Time(Action run)
+            {
+                long start = System.Diagnostics.Stopwatch.GetTimestamp();
+                run();
+                return System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+            }
+            if (relayOnly > 0)
+            {
+                for (int r = 0; r < relayOnly; r++) Console.WriteLine($"[Relay] relay {Time(b.RoomRelayToOthers):F0} ms");
+                return 0;
+            }
+            b.BareHubToGroup();
+            b.RoomRelayToOthers();
+            var bare = new List<double>();
+            var relay = new List<double>();
+            var ratios = new List<double>();
+            for (int r = 0; r < rounds; r++)
+            {
+                double x, y;
+                if (r % 2 == 0) { x = Time(b.BareHubToGroup); y = Time(b.RoomRelayToOthers); }
+                else { y = Time(b.RoomRelayToOthers); x = Time(b.BareHubToGroup); }
+                bare.Add(x);
+                relay.Add(y);
+                ratios.Add(y / x);
+                Console.WriteLine($"[Relay] round {r + 1}: bare hub {x:F0} ms, room relay {y:F0} ms, ratio {y / x:F2}");
+            }
+            static double Median(List<double> v) { var s = v.Order().ToList(); return s[s.Count / 2]; }
+            Console.WriteLine($"[Relay] {Calls} calls, {rounds} rounds, load {File.ReadAllText("/proc/loadavg").Split(' ')[0]}: bare hub median {Median(bare):F0} ms, "
+                + $"room relay median {Median(relay):F0} ms; ratio median {Median(ratios):F2}, range {ratios.Min():F2}-{ratios.Max():F2}");
+        }
+        finally
+        {
+            b.Cleanup();
+        }
+        return 0;
+    }
+
     private static void StepUntil(Func<bool> condition)
     {
         var deadline = DateTime.UtcNow.AddSeconds(60);

@@ -676,9 +676,6 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IScreenBlurBack
         if (target.UseMipMap && !target.IsDestroyed) _mipsStale.Add(target);
     }
 
-    /// <summary>How many times a render texture's smaller levels were built.</summary>
-    public int MipmapBuilds { get; private set; }
-
     // Rebuilds the smaller levels of a target about to be sampled, so it stays legible when shown small.
     private RTexture SampledTarget(RenderTexture target)
     {
@@ -686,7 +683,6 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IScreenBlurBack
         if (!_mipsStale.Remove(target)) return r.Texture;
         var tex = r.Texture;
         RL.GenTextureMipmaps(ref tex);
-        MipmapBuilds++;
         if (tex.Mipmaps == r.Texture.Mipmaps) return tex;
         r.Texture = tex;
         _targets[target] = r;
