@@ -169,13 +169,18 @@ public class RoomRelayBenchmark
         return 0;
     }
 
+    // Frames while waiting, each followed by a millisecond's pause as the bare side polls: frames stepped back to back
+    // would spin a core that the server's and the clients' pool threads need on a loaded machine (a program paces its
+    // frames too).
     private static void StepUntil(Func<bool> condition)
     {
         var deadline = DateTime.UtcNow.AddSeconds(60);
-        while (!condition())
+        while (true)
         {
-            if (DateTime.UtcNow > deadline) throw new TimeoutException("The room benchmark did not settle.");
             EngineLoop.Step();
+            if (condition()) return;
+            if (DateTime.UtcNow > deadline) throw new TimeoutException("The room benchmark did not settle.");
+            Thread.Sleep(1);
         }
     }
 
