@@ -116,7 +116,8 @@ public class RoomRelayBenchmark
     }
 
     /// <summary>
-    /// Both cases in turn in one process (<c>--rounds</c>, default 5, after one warm-up round each), the order switching
+    /// Both cases in turn in one process (<c>--rounds</c>, default 20, after <c>--warmup</c> rounds of each, default 20, so
+    /// both paths run their final compiled code), the order switching
     /// each round: each case's times and the ratio per round, with its median and spread. <c>--relay-only N</c> runs N
     /// relay rounds alone (for a profiler).
     /// </summary>
@@ -127,7 +128,7 @@ public class RoomRelayBenchmark
             int i = Array.IndexOf(args, name);
             return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], out int v) && v > 0 ? v : fallback;
         }
-        int rounds = Option("--rounds", 5), relayOnly = Option("--relay-only", 0);
+        int rounds = Option("--rounds", 20), warmup = Option("--warmup", 20), relayOnly = Option("--relay-only", 0);
         var b = new RoomRelayBenchmark();
         b.Setup();
         try
@@ -143,8 +144,11 @@ public class RoomRelayBenchmark
                 for (int r = 0; r < relayOnly; r++) Console.WriteLine($"[Relay] relay {Time(b.RoomRelayToOthers):F0} ms");
                 return 0;
             }
-            b.BareHubToGroup();
-            b.RoomRelayToOthers();
+            for (int w = 0; w < warmup; w++)
+            {
+                b.BareHubToGroup();
+                b.RoomRelayToOthers();
+            }
             var bare = new List<double>();
             var relay = new List<double>();
             var ratios = new List<double>();
