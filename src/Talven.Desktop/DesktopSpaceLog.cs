@@ -79,8 +79,8 @@ public sealed class DesktopSpaceLog : Component
     {
         for (int b = 0; b < 2; b++)
         {
-            if (Input.GetMouseButtonDown(b)) Log.Info(b == 0 ? "[Desktop] hand: left button down" : "[Desktop] hand: right button down");
-            if (Input.GetMouseButtonUp(b)) Log.Info(b == 0 ? "[Desktop] hand: left button up" : "[Desktop] hand: right button up");
+            if (Input.GetMouseButtonDown(b)) Log.Info((b == 0 ? "[Desktop] hand: left button down" : "[Desktop] hand: right button down") + At());
+            if (Input.GetMouseButtonUp(b)) Log.Info((b == 0 ? "[Desktop] hand: left button up" : "[Desktop] hand: right button up") + At());
         }
         foreach (var (key, name) in WatchedKeys)
         {
@@ -88,6 +88,8 @@ public sealed class DesktopSpaceLog : Component
             if (Input.GetKeyUp(key)) Log.Info("[Desktop] hand: key " + name + " up");
         }
     }
+
+    private static string At() => FormattableString.Invariant($" at ({Input.MousePosition.X:0}, {Input.MousePosition.Y:0})");
 
     // The item menu grows in over a few frames: it is reported once it stands at full size, ready for a click.
     private void LogMenu()

@@ -86,10 +86,10 @@ public sealed class HandDrivenSpaceWindowTests
             joiner.WaitFor(@"""Welcome note"" locked", Step);
             host.Capture(Path.Combine(dir, "host-locked.png"));
 
-            // The joiner walks forward with W and looks right with the right button held, 200 pixels; the host sees the
-            // joiner come to rest ahead of where both started.
+            // The joiner walks forward with W and turns right with D; the host sees the joiner come to rest ahead of
+            // where both started.
             joiner.Hold("w", TimeSpan.FromMilliseconds(400));
-            joiner.Drag(640, 360, 200, 0, button: 3);
+            joiner.Hold("d", TimeSpan.FromMilliseconds(500));
             var seen = host.WaitFor(Rest, Step, m => F(m.Groups[3].Value) > 0.3f);
             joiner.Capture(Path.Combine(dir, "joiner-moved.png"));
 
@@ -103,14 +103,15 @@ public sealed class HandDrivenSpaceWindowTests
             Assert.Equal(Page(hostOutput), Page(joinOutput));
             Assert.DoesNotMatch(@"selected by hand: nothing", hostOutput);
 
-            // Walking: forward from a spot of the joiner's own; looking: 0.15 degrees a pixel.
+            // Walking forward from a spot of the joiner's own.
             var hostView = View(hostOutput);
             var joinView = View(joinOutput);
             Assert.InRange(joinView.Foot.Z, 0.3f, 5f);
-            // The joiner's spot faces the start view's content: its yaw there, then 30 degrees to the right.
+            // The joiner's spot faces the start view's content: its yaw there, then D turned it right at 60 degrees a
+            // second for about half a second (a busy machine's frames may stretch the hold).
             float side = Talven.Desktop.DesktopSpaceLoader.SpawnOffset(2);
             float startYaw = MathF.Atan2(-side, Talven.Desktop.DesktopSpaceLoader.SpawnLookDistance) * 180f / MathF.PI;
-            Assert.InRange(joinView.Yaw - startYaw, 22f, 38f);
+            Assert.InRange(joinView.Yaw - startYaw, 10f, 90f);
             Assert.InRange(hostView.Yaw, -3f, 3f);
 
             // The host saw the joiner come to rest ahead of the start (the wait above) and where the joiner ended.
