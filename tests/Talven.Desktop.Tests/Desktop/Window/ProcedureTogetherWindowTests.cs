@@ -189,7 +189,7 @@ public sealed class ProcedureTogetherWindowTests
             }
         }
 
-        /// <summary>Until the program logs a matching line; a program that ends first, or takes minutes, fails the test.</summary>
+        /// <summary>Until the program logs a matching line; a program that ends first, or hangs, fails the test.</summary>
         public async Task WaitFor(Func<string, bool> match, string what)
         {
             var seen = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
@@ -198,19 +198,20 @@ public sealed class ProcedureTogetherWindowTests
                 if (_lines.Any(match)) return;
                 _waits.Add((match, seen));
             }
-            var first = await Task.WhenAny(seen.Task, _process.WaitForExitAsync(), Task.Delay(TimeSpan.FromMinutes(4)));
-            if (first != seen.Task) Assert.Fail($"{what} was not shown{(_process.HasExited ? " (the program ended with " + _process.ExitCode + ")" : "")}:\n{Output}");
+            // The watch goes on while the program still gets processor time, as a busy machine gives it less.
+            var ended = Task.Run(() => DesktopProgram.WaitForExitOrHang(_process, TimeSpan.FromMinutes(4)));
+            if (await Task.WhenAny(seen.Task, ended) != seen.Task)
+                Assert.Fail($"{what} was not shown ({(_process.HasExited ? "the program ended with " + _process.ExitCode : await ended)}):\n{Output}");
         }
 
         public async Task<(int Code, string Output)> Exit(TimeSpan timeout)
         {
-            using var limit = new CancellationTokenSource(timeout);
-            try { await _process.WaitForExitAsync(limit.Token); }
-            catch (OperationCanceledException)
+            if (await Task.Run(() => DesktopProgram.WaitForExitOrHang(_process, timeout)) is { } why)
             {
                 Kill();
-                return (-1, "timed out\n" + Output);
+                return (-1, "timed out: " + why + "\n" + Output);
             }
+            _process.WaitForExit();
             return (_process.ExitCode, Output);
         }
 
