@@ -55,19 +55,19 @@ public sealed class ProcedureTogetherWindowTests
     }
 
     [Fact]
-    public async Task ProcedureTogether_the_procedure_goes_on_when_its_master_is_killed_at_step_two()
+    public async Task ProcedureTogether_the_procedure_goes_on_when_its_master_is_killed_at_step_two_and_a_newcomer_catches_up()
     {
         await using var run = await Session.StartAsync("procedure-takeover");
         using var host = run.Start($"--headless --frames 0 --seconds 400 {Space} --play --play-to 2", null);
         await host.WaitFor(l => l.StartsWith("[Desktop] procedure shows Inspection, step 2 of 4", StringComparison.Ordinal), "the host at step 2");
         // The member plays too, but only once it is the master.
-        using var member = run.Start("--headless --frames 0 --until-ready --demo space --join --play --play-to 4", null);
+        using var member = run.Start("--headless --frames 0 --seconds 400 --demo space --join --play --play-to 4", null);
         await member.WaitFor(l => l.StartsWith("[Desktop] procedure shows Inspection, step 2 of 4", StringComparison.Ordinal), "the member at step 2");
         Assert.DoesNotContain("[Desktop] clicking", member.Output);
         host.Kill();
 
-        var (code, output) = await member.Exit(TimeSpan.FromSeconds(300));
-        Assert.True(code == 0, $"the member exited with {code}:\n{output}");
+        await member.WaitFor(l => Stopped.IsMatch(l), "the member at step 4");
+        string output = member.Output;
         var lines = output.Split('\n').Select(l => l.TrimEnd('\r')).ToList();
         int atTwo = lines.FindIndex(l => l.StartsWith("[Desktop] procedure shows Inspection, step 2 of 4", StringComparison.Ordinal));
         // The member went on from step 2, never back to the start: it clicked the right pump itself.
@@ -75,7 +75,16 @@ public sealed class ProcedureTogetherWindowTests
         Assert.DoesNotContain(after, c => c.StartsWith("Inspection, step 1", StringComparison.Ordinal) || c.StartsWith("Ready", StringComparison.Ordinal));
         Assert.Contains(after, c => c.StartsWith("Handover, step 3 of 4", StringComparison.Ordinal));
         Assert.Contains("[Desktop] clicking Pump right", output);
-        Assert.StartsWith("Handover, step 4 of 4", AtStop(output).Caption);
+        var master = AtStop(output);
+        Assert.StartsWith("Handover, step 4 of 4", master.Caption);
+
+        // Someone who comes (back) now is served by the new master: the same step and the same places.
+        using var newcomer = run.Start("--headless --frames 0 --until-ready --demo space --join --play-to 4", null);
+        var (code, late) = await newcomer.Exit(TimeSpan.FromSeconds(300));
+        Assert.True(code == 0, $"the newcomer exited with {code}:\n{late}\n-- member:\n{member.Output}");
+        var caught = AtStop(late);
+        Assert.Equal(master.Caption, caught.Caption);
+        Assert.Equal(master.Places, caught.Places);
     }
 
     // The host plays to a step; once it has logged the line, a joiner in a window joins and waits for the same step.
