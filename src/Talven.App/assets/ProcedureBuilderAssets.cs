@@ -49,6 +49,7 @@ public static class ProcedureBuilderAssets
         var root = new SceneObject("Procedure Builder");
         if (parent is not null) root.Transform.SetParent(parent, false);
         var editor = root.AddComponent<ProcedureEditor>();
+        editor._spriteDictionary = new Talven.App.Widgets.SpriteDictionary();
         editor.ViewSync = EditViewAssets.AddSync(root);
         editor.ImportMedia = new Talven.Common.Localization.ContentImportMedia();
         editor.ThumbnailCapture = ThumbnailAssets.CreateCreator(root.Transform);

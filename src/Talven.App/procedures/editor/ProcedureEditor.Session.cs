@@ -50,10 +50,14 @@ public partial class ProcedureEditor
     /// <summary>The procedure being edited, or none while no session is open.</summary>
     public Procedure? EditedProcedure => _procedure;
 
+    /// <summary>The builder's sprite table, made the process-wide one when the editor is created.</summary>
+    public Talven.App.Widgets.SpriteDictionary? _spriteDictionary;
+
     protected override void Start() => _ = InitSessionAsync();
 
     private async Task InitSessionAsync()
     {
+        if (_spriteDictionary is not null) Talven.App.Widgets.SpriteDictionary.Active = _spriteDictionary;
         try
         {
             WindowManager ??= new JsonEditorManager();
@@ -102,12 +106,18 @@ public partial class ProcedureEditor
             {
                 manager.OnActiveWindowsChanged -= OnActiveWindowsChanged;
                 manager.OnActiveWindowsChanged += OnActiveWindowsChanged;
+                manager.OnRefresh -= QuickRefresh;
+                manager.OnRefresh += QuickRefresh;
             }
         }
         else
         {
             _mainCanvasHolder?.SetActive(false);
-            if (WindowManager is { } manager) manager.OnActiveWindowsChanged -= OnActiveWindowsChanged;
+            if (WindowManager is { } manager)
+            {
+                manager.OnActiveWindowsChanged -= OnActiveWindowsChanged;
+                manager.OnRefresh -= QuickRefresh;
+            }
         }
         if (!InEditMode || string.IsNullOrEmpty(state.ProcedureEditRootPath.Value)) _ = WindowManager?.SetEditedObject(null);
     }
@@ -267,6 +277,8 @@ public partial class ProcedureEditor
         stack.OnPostDoAction += _ => CountChange();
         stack.OnPostUndoAction += (_, _) => CountChange();
         stack.OnPostRedoAction += _ => CountChange();
+        // A change whose work finished later (a loaded model, a processed file) asks for its own save.
+        stack.OnApplyAsyncPostHook += RequestAutoSave;
         SetupPhysicalSpace();
     }
 
@@ -450,7 +462,8 @@ public partial class ProcedureEditor
             state.ProcedureEditMode.Set(ProcedureManagerState.EditMode.None);
             state.ProcedureMetadata.Set(null);
         }
-        if (WindowManager is { } manager) await manager.SetEditedObject(null);
+        // The windows close with the undo stack, so the next session starts on a stack of its own.
+        if (WindowManager is { } manager) await manager.CloseAll();
         ViewSync?.CleanupSession();
         _procedure = null;
         ProcedureOpened = false;
@@ -489,7 +502,11 @@ public partial class ProcedureEditor
         HideProcedure();
         TalvenStateManager.ClearAllSubscriptions(this);
         TalvenStateManager.ClearAllSubscriptions(_editOpenSub);
-        if (WindowManager is { } manager) manager.OnActiveWindowsChanged -= OnActiveWindowsChanged;
+        if (WindowManager is { } manager)
+        {
+            manager.OnActiveWindowsChanged -= OnActiveWindowsChanged;
+            manager.OnRefresh -= QuickRefresh;
+        }
         if (_sessionManager is not null) _sessionManager.OnContentHasChangedOnDisk -= OnContentHasChangedOnDisk;
         if (_spaceManager is not null) _spaceManager.ContentSpaceLoadFailed -= ContentSpaceLoadFailed;
         HookHierarchyPlayer(null);

@@ -9,6 +9,8 @@ namespace Talven.Procedures.Editor;
 /// </summary>
 public partial class ProcedureEditor : Component, IProcedureEditSession
 {
+    public const string Topic = "[ProcedureEditor]";
+
     private readonly List<Collider> _highlightedColliders = new();
 
     public ProcedureManagerState? ProcedureManagerState { get; private set; }
