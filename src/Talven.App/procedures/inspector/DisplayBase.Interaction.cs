@@ -23,6 +23,9 @@ public partial class DisplayBase
     private string? _dragLock;
     private DragInfo? _dragInfo;
 
+    // Counts begun and ended drags: a drag whose pointer was released while it waited for the lock must not start.
+    private int _dragRequest;
+
     /// <summary>Where a dragged row came from and how it hangs off the pointer.</summary>
     public sealed class DragInfo
     {
@@ -194,6 +197,7 @@ public partial class DisplayBase
 
     public void OnEscapeKeyPressed()
     {
+        _dragRequest++;
         EndDrag(false);
         ObjectCleaner.DestroyMarkedObjects();
     }
@@ -203,12 +207,19 @@ public partial class DisplayBase
     {
         if (eventData.Button != PointerButton.Left || _tracker is not { } tracker) return;
         if (!_specialDragSource && tracker.Parent?.Template is not { IsList: true }) return;
+        int request = ++_dragRequest;
         try
         {
             ReleaseUIBlocker();
             if (tracker.Window?.Manager.UiBlocker is not { } blocker) return;
             string? key = await blocker.ActorWaitForLock("drag " + SceneObject.Name);
             if (key is null) return;
+            if (request != _dragRequest || IsDestroyed)
+            {
+                // Released (or started again) while waiting: the lock goes back at once so undo and redo go on.
+                blocker.ActorReleaseLock(key);
+                return;
+            }
             _dragLock = key;
             var handler = tracker.Window.DragHandler;
             handler?.ClearDrag();
@@ -259,6 +270,7 @@ public partial class DisplayBase
     public void OnEndDrag(PointerEventData eventData)
     {
         if (eventData.Button != PointerButton.Left) return;
+        _dragRequest++;
         EndDrag(true);
         ObjectCleaner.DestroyMarkedObjects();
     }
