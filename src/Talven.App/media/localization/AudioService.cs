@@ -24,21 +24,42 @@ public static class AudioService
 
     /// <summary>The sample rate is taken for the callers' sake; ffmpeg reads it from the file.</summary>
     public static Task<string?> ConvertGenericAudioToOgg(string inputPath, string outputPath, int sampleRate) =>
-        CallConversion(GenericAudioToOggArguments(inputPath, outputPath));
+        CallConversion(GenericAudioToOggArguments(inputPath, outputPath), ConversionLimit(inputPath));
 
     /// <summary>Raw signed 16-bit little-endian PCM to Ogg Vorbis.</summary>
     public static Task<string?> ConvertPCMToOgg(string inputPath, string outputPath, int sampleRate) =>
-        CallConversion(PcmToOggArguments(inputPath, outputPath, sampleRate));
+        CallConversion(PcmToOggArguments(inputPath, outputPath, sampleRate), ConversionLimit(inputPath));
 
     /// <summary>A waveform picture; ffmpeg takes its format from the output's extension.</summary>
-    public static Task<string?> GenerateThumbnail(string inputPath, string outputPath) => CallConversion(ThumbnailArguments(inputPath, outputPath));
+    public static Task<string?> GenerateThumbnail(string inputPath, string outputPath) =>
+        CallConversion(ThumbnailArguments(inputPath, outputPath), ConversionLimit(inputPath));
 
-    /// <summary>Runs ffmpeg; null on success, else the error text with ffmpeg's own lines.</summary>
-    public static async Task<string?> CallConversion(ToolArguments arguments)
+    /// <summary>
+    /// The longest an audio conversion may run: five minutes, and one minute more for every 10 MB of input, so a
+    /// long recording has the time it needs while a tool that hangs is still stopped.
+    /// </summary>
+    public static TimeSpan ConversionLimit(long inputBytes) =>
+        TimeSpan.FromMinutes(5) + TimeSpan.FromMinutes(Math.Max(0L, inputBytes) / (10.0 * 1024 * 1024));
+
+    private static TimeSpan ConversionLimit(string inputPath)
     {
         try
         {
-            var (code, error) = await FfmpegRun.RunAsync(arguments);
+            return ConversionLimit(File.Exists(inputPath) ? new FileInfo(inputPath).Length : 0L);
+        }
+        catch (IOException)
+        {
+            return ConversionLimit(0L);
+        }
+    }
+
+    /// <summary>Runs ffmpeg; null on success, else the error text with ffmpeg's own lines.</summary>
+    /// <param name="limit">How long the tool may run; by default as long as for a small input.</param>
+    public static async Task<string?> CallConversion(ToolArguments arguments, TimeSpan? limit = null)
+    {
+        try
+        {
+            var (code, error) = await FfmpegRun.RunAsync(arguments, limit ?? ConversionLimit(0L));
             return code == 0 ? null : "Failed to convert to ogg: " + error;
         }
         catch (Exception e)
@@ -57,27 +78,37 @@ public static class AudioService
 
     public static IEnumerator LoadAudioClip(string path, TaskCompletionSource<(AudioClip?, string?)> done, CancellationTokenSource? cancellation)
     {
-        string uri;
-        Task<AudioClip> load;
-        using var abort = new CancellationTokenSource();
+        var abort = new CancellationTokenSource();
         try
         {
             string full = Path.GetFullPath(path);
-            uri = new Uri(full).AbsoluteUri;
-            load = AudioClip.LoadAsync(full, abort.Token);
+            string uri = new Uri(full).AbsoluteUri;
+            return FollowClipLoad(AudioClip.LoadAsync(full, abort.Token), uri, done, cancellation, abort);
         }
         catch (Exception e)
         {
+            abort.Dispose();
             done.TrySetResult((null, "Could not load audio format of " + path + ": " + e));
-            yield break;
+            return Enumerable.Empty<object?>().GetEnumerator();
         }
+    }
+
+    /// <summary>Waits over frames for a clip being loaded; every clip it does not hand on is destroyed, never left behind.</summary>
+    /// <param name="abort">Cancels the load itself when the caller cancels; disposed at the end.</param>
+    public static IEnumerator FollowClipLoad(Task<AudioClip> load, string uri, TaskCompletionSource<(AudioClip?, string?)> done,
+        CancellationTokenSource? cancellation, CancellationTokenSource? abort)
+    {
+        using var owned = abort;
         while (true)
         {
             yield return null;
             if (cancellation?.IsCancellationRequested == true)
             {
-                abort.Cancel();
+                abort?.Cancel();
                 done.TrySetResult((null, "Load canceled"));
+                // A clip that still arrives (or arrived in this very frame) belongs to nobody: it goes at once.
+                while (!load.IsCompleted) yield return null;
+                if (load.IsCompletedSuccessfully) EngineObject.Destroy(load.Result);
                 yield break;
             }
             if (load.IsCompleted) break;
@@ -101,6 +132,7 @@ public static class AudioService
             yield break;
         }
         Log.Error("[Audio] Could not import audio format " + uri);
+        if (clip is not null) EngineObject.Destroy(clip);
         done.TrySetResult((null, "Could not import audio format " + uri));
     }
 }

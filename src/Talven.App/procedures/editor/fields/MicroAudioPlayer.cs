@@ -1,6 +1,5 @@
 using System.Globalization;
 using Talven.Content.Viewers.Media;
-using Talven.ContentProcessingModule.Util;
 using Talven.Engine;
 using Talven.Engine.UI;
 
@@ -118,7 +117,7 @@ public class MicroAudioPlayer : Component
         _lastPlayTokenSource?.Cancel();
         _lastPlayTokenSource = source;
         UpdatePlayButtonDisplay();
-        var (clip, error) = await AudioService.ImportAudioClip(path, source.Token);
+        var (clip, error) = await Talven.Common.Localization.AudioService.ImportAudioClip(path, source);
         if (source.IsCancellationRequested || !ReferenceEquals(_lastPlayTokenSource, source) || _audioSource is null)
         {
             if (clip is not null) EngineObject.Destroy(clip);
