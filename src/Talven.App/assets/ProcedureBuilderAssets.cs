@@ -49,7 +49,7 @@ public static class ProcedureBuilderAssets
         var root = new SceneObject("Procedure Builder");
         if (parent is not null) root.Transform.SetParent(parent, false);
         var editor = root.AddComponent<ProcedureEditor>();
-        editor._spriteDictionary = new Talven.App.Widgets.SpriteDictionary();
+        editor._spriteDictionary = new Talven.Foundation.Display.SpriteDictionary();
         var highlight = new SceneObject("Collider Highlight");
         highlight.Transform.SetParent(root.Transform, false);
         var colliders = highlight.AddComponent<ColliderRenderer>();

@@ -107,7 +107,7 @@ public sealed class MediaConversionTests : RuntimeTestBase
         using var cancel = new CancellationTokenSource();
         Host.Run(() =>
         {
-            Talven.Foundation.Runtime.CoroutineRunner.StartCoroutine(AudioService.FollowClipLoad(arrives.Task, "file:///clip.wav", done, cancel, null));
+            Talven.Foundation.Runtime.CoroutineRunner.StartCoroutine(Talven.ContentProcessingModule.Util.AudioClipImport.FollowClipLoad(arrives.Task, "file:///clip.wav", done, cancel, null));
             cancel.Cancel();
             if (how != "cancelled before it arrived") arrives.SetResult(clip);
             return Task.CompletedTask;

@@ -51,13 +51,13 @@ public partial class ProcedureEditor
     public Procedure? EditedProcedure => _procedure;
 
     /// <summary>The builder's sprite table, made the process-wide one when the editor is created.</summary>
-    public Talven.App.Widgets.SpriteDictionary? _spriteDictionary;
+    public Talven.Foundation.Display.SpriteDictionary? _spriteDictionary;
 
     protected override void Start() => InitSessionAsync().Forget(Topic, "Starting the edit session");
 
     private async Task InitSessionAsync()
     {
-        if (_spriteDictionary is not null) Talven.App.Widgets.SpriteDictionary.Active = _spriteDictionary;
+        if (_spriteDictionary is not null) Talven.Foundation.Display.SpriteDictionary.Active = _spriteDictionary;
         try
         {
             WindowManager ??= new JsonEditorManager();

@@ -163,11 +163,11 @@ public class EditSessionTests : PopupTestBase
     [Fact]
     public void The_builder_sprite_table_becomes_the_active_one_when_the_editor_starts()
     {
-        var table = new Talven.App.Widgets.SpriteDictionary();
+        var table = new Talven.Foundation.Display.SpriteDictionary();
         var editor = new Talven.Engine.SceneObject("Second editor").AddComponent<ProcedureEditor>();
         editor._spriteDictionary = table;
         Host.Step(2);
-        Assert.Same(table, Talven.App.Widgets.SpriteDictionary.Active);
+        Assert.Same(table, Talven.Foundation.Display.SpriteDictionary.Active);
     }
 
     [Fact]

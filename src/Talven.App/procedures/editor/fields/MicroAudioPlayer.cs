@@ -117,7 +117,7 @@ public class MicroAudioPlayer : Component
         _lastPlayTokenSource?.Cancel();
         _lastPlayTokenSource = source;
         UpdatePlayButtonDisplay();
-        var (clip, error) = await Talven.Common.Localization.AudioService.ImportAudioClip(path, source);
+        var (clip, error) = await Talven.ContentProcessingModule.Util.AudioClipImport.ImportAudioClip(path, source);
         if (source.IsCancellationRequested || !ReferenceEquals(_lastPlayTokenSource, source) || _audioSource is null)
         {
             if (clip is not null) EngineObject.Destroy(clip);
