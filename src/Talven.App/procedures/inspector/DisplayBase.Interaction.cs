@@ -1,5 +1,6 @@
 using System.Numerics;
 using Talven.Engine;
+using Talven.Foundation.Runtime;
 using Talven.Engine.UI;
 using Talven.Foundation.Display;
 
@@ -73,7 +74,7 @@ public partial class DisplayBase
     /// <summary>Runs the row's double-click job, when its template has one.</summary>
     public virtual void DoubleClickTriggered()
     {
-        if (_tracker is { } tracker && SceneObject.GetComponent<DoubleClickHandler>() is { } handler) _ = RunDoubleClick(handler, tracker);
+        if (_tracker is { } tracker && SceneObject.GetComponent<DoubleClickHandler>() is { } handler) RunDoubleClick(handler, tracker).Forget("[Inspector]", "Opening the row", userStarted: true);
     }
 
     private static async Task RunDoubleClick(DoubleClickHandler handler, TypeInstanceTracker tracker)
@@ -192,7 +193,7 @@ public partial class DisplayBase
             ? new DeleteActionRecord(tracker, setup)
             : !IsSimple ? new SetActionRecord(tracker, null, setup) : null;
         if (record is { Valid: true } && tracker.Window?.UndoStack is { } stack) stack.RecordAndPerformAction(record, false);
-        if (tracker.Window?.Manager is { } manager) _ = manager.ForceRefresh();
+        if (tracker.Window?.Manager is { } manager) manager.ForceRefresh().Forget("[Inspector]", "Force refresh");
     }
 
     public void OnEscapeKeyPressed()

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Talven.Content.Viewers.Media;
 using Talven.Engine;
+using Talven.Foundation.Runtime;
 using Talven.Engine.UI;
 
 namespace Talven.Procedures.Editor;
@@ -69,14 +70,14 @@ public class MicroAudioPlayer : Component
 
     protected override void OnEnable()
     {
-        if (_audioPath is not null && _lastPlayTokenSource is null) _ = StartLoadAndPlay(_audioPath, false);
+        if (_audioPath is not null && _lastPlayTokenSource is null) StartLoadAndPlay(_audioPath, false).Forget("[MicroAudioPlayer]", "Loading the sound");
         UpdatePlayButtonDisplay();
     }
 
     protected override void OnDisable() => StopAndClear();
 
     /// <summary>Takes a file to play; the same path again reloads only when forced. Not awaited: the load goes on by itself.</summary>
-    public void SetAudioToPath(string? path, bool force) => _ = SetAudioToPathAsync(path, force);
+    public void SetAudioToPath(string? path, bool force) => SetAudioToPathAsync(path, force).Forget("[MicroAudioPlayer]", "Loading the sound");
 
     public async Task SetAudioToPathAsync(string? path, bool force)
     {
@@ -168,7 +169,7 @@ public class MicroAudioPlayer : Component
         UpdatePlayButtonDisplay();
     }
 
-    public void OnPlayPressed() => _ = OnPlayPressedAsync();
+    public void OnPlayPressed() => OnPlayPressedAsync().Forget("[MicroAudioPlayer]", "Playing the sound", userStarted: true);
 
     public async Task OnPlayPressedAsync()
     {
