@@ -158,6 +158,7 @@ public sealed class DesktopApp
             // The video relay is on the same server, and the server's demo page is the shared browser's start page.
             Talven.Platform.VideoChannels.VideoChannelSettings.Current.ServerAddress = address;
             Talven.Streaming.Browser.WebBrowserSettings.Current.DefaultStartPage = new Uri(address, "/demo/page").ToString();
+            Talven.Streaming.Browser.WebBrowserSettings.Current.AllowedLocalPages.Add(new Uri(address, "/demo/page").ToString());
         }
         _backendReady.TrySetResult(address);
     }
