@@ -317,7 +317,7 @@ public static class SpaceScene
             session.Init(mm, hub, manager);
             var loader = new SceneObject("Content System Loader").AddComponent<DesktopSpaceLoader>();
             loader.Rig = Rig;
-            // A headset joiner stands where the host sees it; a desktop joiner keeps the start view, as the host has it.
+            // A headset joiner stands where the host sees it; a desktop joiner takes a spot of its own beside the start pose.
             if (Join && Talven.Platform.XR.Simulation.XrSimulation.Current is not null) loader.StepIntoView = JoinerStep;
             // The avatars load through the content system's storage, as the application's root starts them.
             network.GetComponentInChildren<Talven.Avatars.TalvenAvatarManager>()!.Initialize(mm, content.StorageManager, session);
