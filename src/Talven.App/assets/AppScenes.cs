@@ -129,6 +129,12 @@ public static class AppScenes
     private static void AddWristMenuSetup()
     {
         if (PlatformSpecificSetup.Instance is not { } platform || !platform) return;
+        // The desktop has no hands to wear the menu: it opens on the screen with the menu key.
+        if (Platform == PlatformState.Type.PC)
+        {
+            platform.InSessionMenu = DesktopSessionMenuAssets.Build(platform.Transform);
+            return;
+        }
         var so = new SceneObject("Wrist Menu Setup");
         so.Transform.SetParent(platform.Transform, false);
         var setup = so.AddComponent<CommonWristMenuSetup>();
