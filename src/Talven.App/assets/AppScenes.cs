@@ -111,6 +111,8 @@ public static class AppScenes
         AttentionPingAssets.AddManager(functions);
         functions.AddComponent<Talven.UI.Tips.TipsManager>();
         functions.AddComponent<ContentSpaceSetupManager>();
+        // The in-session menu's save and leave ask it for their prompts.
+        functions.AddComponent<Talven.UI.Panels.InWorldSettingsUI>();
         var analytics = new SceneObject("Space Analytics");
         analytics.SetActive(false);
         analytics.AddComponent<Talven.Common.Analytics.SpaceAnalyticsManager>()._multiplayerManager = network.GetComponent<NetworkManager>();

@@ -28,12 +28,14 @@ public class DesktopSessionMenu : CommonWristMenuSetup
         if (_wristMenu is not { } menu || !menu) return;
         CreateWristMenu(menu);
         menu.Hide();
+        menu.OnActiveStateChanged += open => Log.Info("[InSession] menu " + (open ? "opened" : "closed"));
     }
 
     public override void OnRoomReady()
     {
         base.OnRoomReady();
         _inRoom = true;
+        Log.Info("[InSession] the room is ready: M opens the menu");
     }
 
     public override void OnJoinedRoom()
@@ -46,6 +48,7 @@ public class DesktopSessionMenu : CommonWristMenuSetup
     {
         _inRoom = false;
         HideWristMenu();
+        Log.Info("[InSession] left the room");
         base.OnLeftRoom();
     }
 

@@ -1,0 +1,215 @@
+using System.Diagnostics;
+using System.Text;
+
+namespace Talven.Tests.Engine.Desktop;
+
+/// <summary>
+/// The application as a new user meets it: the program with no demo flag, driven by real mouse and key events into
+/// its window under the test's own display, from the login form to a session and back to the lobby.
+/// </summary>
+public sealed class ApplicationPathWindowTests
+{
+    // Points in the 1280 x 720 window, which fills the test's display.
+    private static readonly (int X, int Y) EmailField = (609, 229);
+    private static readonly (int X, int Y) IntroContinue = (640, 425);
+    private static readonly (int X, int Y) AvatarName = (976, 521);
+    private static readonly (int X, int Y) AvatarSave = (903, 587);
+    private static readonly (int X, int Y) NewVirtualCard = (271, 317);
+    private static readonly (int X, int Y) FirstEnvironment = (526, 430);
+    private static readonly (int X, int Y) StartButton = (713, 532);
+    private static readonly (int X, int Y) MenuAddContent = (116, 81);
+    private static readonly (int X, int Y) MenuNote = (324, 302);
+    private static readonly (int X, int Y) MenuLeave = (116, 508);
+    private static readonly (int X, int Y) LeavePromptExit = (640, 428);
+
+    /// <summary>The note's paper: a pale yellow that neither the room's walls, its floor nor the sky have.</summary>
+    private static bool NoteYellow(int r, int g, int b) => r > 230 && g > 220 && b < 210 && r - b > 50;
+
+    [Fact]
+    public void ApplicationPath_sign_in_with_enter_start_a_virtual_session_add_a_note_from_the_menu_and_leave_to_the_lobby()
+    {
+        if (!Input.Available) Assert.Fail("xdotool is missing: scripts/setup.sh installs it");
+        string dll = DesktopProgram.Dll();
+        string dir = Directory.CreateTempSubdirectory("talven-path-").FullName;
+        try
+        {
+            using var display = VirtualDisplay.Acquire();
+            var input = new Input(display.Display);
+            using var program = LiveProgram.Start(dll, $"--log info --server-data \"{Path.Combine(dir, "server")}\"", dir, display.Display);
+
+            program.WaitFor("loginstate LoggedOutWithoutRefreshToken", TimeSpan.FromMinutes(2));
+            program.Settle();
+            input.Click(EmailField);
+            input.Type("demo@talvenxr.local");
+            // Enter submits each page of the form, as its buttons do.
+            input.Key("Return");
+            program.WaitFor("User login flow type: IDSRV", TimeSpan.FromSeconds(30));
+            program.Settle();
+            input.Type("Demo-KhJZNvBZyvTb");
+            input.Key("Return");
+            // A first start: the intro's page on moving around, then the avatar editor.
+            program.WaitFor("loginstate LoggedIn flow Intro", TimeSpan.FromSeconds(60));
+            program.Settle(2000);
+            Grab(display.Display, Path.Combine(dir, "intro.png"));
+            input.Click(IntroContinue);
+            program.WaitFor("loginstate HasAppSettings", TimeSpan.FromSeconds(60));
+            program.Settle(3000);
+            input.Click(AvatarName);
+            input.Type("Tester");
+            input.Click(AvatarSave);
+            program.WaitFor("[Session] joined the lobby", TimeSpan.FromSeconds(60));
+            program.Settle(2000);
+
+            input.Click(NewVirtualCard);
+            program.Settle(3000);
+            input.Click(FirstEnvironment);
+            program.Settle(1500);
+            input.Click(StartButton);
+            program.WaitFor("[InSession] the room is ready", TimeSpan.FromSeconds(90));
+            program.Settle(2000);
+
+            input.Key("m");
+            program.WaitFor("[InSession] menu opened", TimeSpan.FromSeconds(10));
+            input.Click(MenuAddContent);
+            program.Settle(500);
+            input.Click(MenuNote);
+            program.WaitFor("[InSession] menu closed", TimeSpan.FromSeconds(10));
+            program.Settle(3000);
+            var shot = new Screenshot(File.ReadAllBytes(Grab(display.Display, Path.Combine(dir, "note.png"))));
+            int yellow = shot.Region(shot.Width / 4, shot.Height / 8, shot.Width * 3 / 4, shot.Height * 3 / 4)
+                .Count(p => shot.Pixel(p.X, p.Y) is var (r, g, b) && NoteYellow(r, g, b));
+            Assert.True(yellow > 5000, $"the new note before the camera: {yellow} yellow pixels\n{program.Tail()}");
+
+            input.Key("m");
+            program.WaitFor("[InSession] menu opened", TimeSpan.FromSeconds(10), after: "[InSession] menu closed");
+            input.Click(MenuLeave);
+            // The demo account is an author: it is asked whether to save before it leaves.
+            program.WaitFor("SetupPopup Save space before leaving?", TimeSpan.FromSeconds(10));
+            program.Settle(1000);
+            Grab(display.Display, Path.Combine(dir, "leave.png"));
+            input.Click(LeavePromptExit);
+            program.WaitFor("[InSession] left the room", TimeSpan.FromSeconds(30));
+            // Back in the lobby, the session over for everyone in it.
+            program.WaitFor("[Session] joined the lobby", TimeSpan.FromSeconds(60), after: "[InSession] left the room");
+        }
+        finally
+        {
+            try { Directory.Delete(dir, true); }
+            catch (IOException) { }
+        }
+    }
+
+    /// <summary>The display's picture as a PNG, taken from outside the program as a user's screenshot is.</summary>
+    private static string Grab(string display, string path)
+    {
+        var psi = new ProcessStartInfo("ffmpeg", $"-loglevel error -y -f x11grab -video_size 1280x720 -i {display} -frames:v 1 \"{path}\"")
+        {
+            UseShellExecute = false,
+            RedirectStandardError = true,
+        };
+        using var p = Process.Start(psi)!;
+        string error = p.StandardError.ReadToEnd();
+        p.WaitForExit(20000);
+        Assert.True(File.Exists(path), "no screenshot: " + error);
+        return path;
+    }
+
+    /// <summary>Real X input events through xdotool, a click held as a hand holds it.</summary>
+    private sealed class Input(string display)
+    {
+        public static bool Available => File.Exists("/usr/bin/xdotool");
+
+        public void Click((int X, int Y) at)
+        {
+            Run($"mousemove {at.X} {at.Y}");
+            Thread.Sleep(150);
+            Run("mousedown 1");
+            Thread.Sleep(300);
+            Run("mouseup 1");
+        }
+
+        public void Type(string text) => Run($"type --delay 60 \"{text}\"");
+
+        public void Key(string key)
+        {
+            Run($"keydown {key}");
+            Thread.Sleep(100);
+            Run($"keyup {key}");
+        }
+
+        private void Run(string args)
+        {
+            var psi = new ProcessStartInfo("/usr/bin/xdotool", args) { UseShellExecute = false };
+            psi.Environment["DISPLAY"] = display;
+            using var p = Process.Start(psi)!;
+            p.WaitForExit(10000);
+        }
+    }
+
+    /// <summary>The program running beside the test, its output kept to wait on.</summary>
+    private sealed class LiveProgram : IDisposable
+    {
+        private readonly Process _process;
+        private readonly StringBuilder _output = new();
+
+        private LiveProgram(Process process) => _process = process;
+
+        public static LiveProgram Start(string dll, string args, string dir, string display)
+        {
+            var psi = new ProcessStartInfo("dotnet", $"\"{dll}\" {args}")
+            {
+                UseShellExecute = false,
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+                WorkingDirectory = dir,
+            };
+            psi.Environment["DISPLAY"] = display;
+            // The user's own data (saved login, intro marker) in the test's folder: a first start.
+            psi.Environment["TALVEN_DATA"] = Path.Combine(dir, "data");
+            var program = new LiveProgram(Process.Start(psi)!);
+            program._process.OutputDataReceived += (_, e) => program.Append(e.Data);
+            program._process.ErrorDataReceived += (_, e) => program.Append(e.Data);
+            program._process.BeginOutputReadLine();
+            program._process.BeginErrorReadLine();
+            return program;
+        }
+
+        private void Append(string? line)
+        {
+            if (line is null) return;
+            lock (_output) _output.AppendLine(line);
+        }
+
+        private string Text()
+        {
+            lock (_output) return _output.ToString();
+        }
+
+        public string Tail() => Text() is var t ? t[^Math.Min(t.Length, 6000)..] : "";
+
+        /// <summary>Waits until the output holds the text (after the last "after" text when given).</summary>
+        public void WaitFor(string text, TimeSpan timeout, string? after = null)
+        {
+            var watch = Stopwatch.StartNew();
+            while (watch.Elapsed < timeout)
+            {
+                string all = Text();
+                int from = after is null ? 0 : Math.Max(0, all.LastIndexOf(after, StringComparison.Ordinal));
+                if (all.IndexOf(text, from, StringComparison.Ordinal) >= 0) return;
+                if (_process.HasExited) Assert.Fail($"the program ended ({_process.ExitCode}) before \"{text}\":\n{Tail()}");
+                Thread.Sleep(100);
+            }
+            Assert.Fail($"no \"{text}\" within {timeout.TotalSeconds} s:\n{Tail()}");
+        }
+
+        /// <summary>Lets a page that the last line announced finish its fade before it is clicked.</summary>
+        public void Settle(int milliseconds = 1000) => Thread.Sleep(milliseconds);
+
+        public void Dispose()
+        {
+            if (!_process.HasExited) _process.Kill(true);
+            _process.WaitForExit(10000);
+            _process.Dispose();
+        }
+    }
+}
