@@ -99,6 +99,8 @@ public static class AppScenes
         // The lobby's and the login's fields report their selection and follow the platform's keyboard.
         lobby.Transform.Root.SceneObject.AddComponent<Talven.Lobby.InputFieldHandler>();
         AvatarEditorAssets.Build();
+        // The user menu's procedure builder opens its procedures in this editor; it stays hidden until then.
+        ProcedureBuilderAssets.Create();
         // A headset has no keyboard of its own: the login's and the lobby's fields type on the one in view.
         if (Platform == PlatformState.Type.VR) KeyboardAssets.BuildHeadsetKeyboard();
         // Switches itself off unless this machine holds the camera mode's marker.
