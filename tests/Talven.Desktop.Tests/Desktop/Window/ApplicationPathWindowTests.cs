@@ -14,6 +14,7 @@ public sealed class ApplicationPathWindowTests
     private static readonly (int X, int Y) IntroContinue = (640, 425);
     private static readonly (int X, int Y) AvatarName = (976, 521);
     private static readonly (int X, int Y) AvatarSave = (903, 587);
+    private static readonly (int X, int Y) AvatarFirstFace = (305, 162);
     private static readonly (int X, int Y) NewVirtualCard = (271, 317);
     private static readonly (int X, int Y) FirstEnvironment = (526, 430);
     private static readonly (int X, int Y) StartButton = (713, 532);
@@ -21,12 +22,14 @@ public sealed class ApplicationPathWindowTests
     private static readonly (int X, int Y) MenuNote = (324, 302);
     private static readonly (int X, int Y) MenuLeave = (116, 508);
     private static readonly (int X, int Y) LeavePromptExit = (640, 428);
+    private static readonly (int X, int Y) JoinCard = (271, 547);
+    private static readonly (int X, int Y) FirstSessionJoin = (648, 461);
 
     /// <summary>The note's paper: a pale yellow that neither the room's walls, its floor nor the sky have.</summary>
     private static bool NoteYellow(int r, int g, int b) => r > 230 && g > 220 && b < 210 && r - b > 50;
 
     [Fact]
-    public void ApplicationPath_sign_in_with_enter_start_a_virtual_session_add_a_note_from_the_menu_and_leave_to_the_lobby()
+    public void ApplicationPath_sign_in_with_enter_start_a_virtual_session_a_second_program_joins_it_a_note_from_the_menu_and_leave()
     {
         if (!Input.Available) Assert.Fail("xdotool is missing: scripts/setup.sh installs it");
         string dll = DesktopProgram.Dll();
@@ -35,68 +38,106 @@ public sealed class ApplicationPathWindowTests
         {
             using var display = VirtualDisplay.Acquire();
             var input = new Input(display.Display);
-            using var program = LiveProgram.Start(dll, $"--log info --server-data \"{Path.Combine(dir, "server")}\"", dir, display.Display);
-
-            program.WaitFor("loginstate LoggedOutWithoutRefreshToken", TimeSpan.FromMinutes(2));
-            program.Settle();
-            input.Click(EmailField);
-            input.Type("demo@talvenxr.local");
-            // Enter submits each page of the form, as its buttons do.
-            input.Key("Return");
-            program.WaitFor("User login flow type: IDSRV", TimeSpan.FromSeconds(30));
-            program.Settle();
-            input.Type("Demo-KhJZNvBZyvTb");
-            input.Key("Return");
-            // A first start: the intro's page on moving around, then the avatar editor.
-            program.WaitFor("loginstate LoggedIn flow Intro", TimeSpan.FromSeconds(60));
-            program.Settle(2000);
-            Grab(display.Display, Path.Combine(dir, "intro.png"));
-            input.Click(IntroContinue);
-            program.WaitFor("loginstate HasAppSettings", TimeSpan.FromSeconds(60));
-            program.Settle(3000);
-            input.Click(AvatarName);
-            input.Type("Tester");
-            input.Click(AvatarSave);
-            program.WaitFor("[Session] joined the lobby", TimeSpan.FromSeconds(60));
-            program.Settle(2000);
+            string server = $"--log info --server-data \"{Path.Combine(dir, "server")}\"";
+            using var host = LiveProgram.Start(dll, server, dir, display.Display, "host");
+            SignInForTheFirstTime(host, input, "Host", dir);
 
             input.Click(NewVirtualCard);
-            program.Settle(3000);
+            host.Settle(3000);
             input.Click(FirstEnvironment);
-            program.Settle(1500);
+            host.Settle(1500);
             input.Click(StartButton);
-            program.WaitFor("[InSession] the room is ready", TimeSpan.FromSeconds(90));
-            program.Settle(2000);
+            host.WaitFor("[InSession] the room is ready", TimeSpan.FromSeconds(90));
+            string room = host.LineAfter("[Session] created room ");
 
+            // A second user on this machine: its own login, the same local data, so the host's server and session.
+            using var guest = LiveProgram.Start(dll, server, dir, display.Display, "guest");
+            guest.WaitFor("[Desktop] using the local server another program runs for this data", TimeSpan.FromSeconds(30));
+            SignInForTheFirstTime(guest, input, "Guest", dir);
+            input.Click(JoinCard);
+            guest.Settle(3000);
+            Grab(display.Display, Path.Combine(dir, "join.png"));
+            input.Click(FirstSessionJoin);
+            guest.WaitFor("[Session] joined room " + room, TimeSpan.FromSeconds(60));
+            guest.WaitFor("[Avatars] Building the avatar of player 1", TimeSpan.FromSeconds(60));
+            guest.Settle(3000);
+            Grab(display.Display, Path.Combine(dir, "guest.png"));
+
+            input.Focus(host);
+            host.Settle();
             input.Key("m");
-            program.WaitFor("[InSession] menu opened", TimeSpan.FromSeconds(10));
+            host.WaitFor("[InSession] menu opened", TimeSpan.FromSeconds(10));
             input.Click(MenuAddContent);
-            program.Settle(500);
+            host.Settle(500);
             input.Click(MenuNote);
-            program.WaitFor("[InSession] menu closed", TimeSpan.FromSeconds(10));
-            program.Settle(3000);
+            host.WaitFor("[InSession] menu closed", TimeSpan.FromSeconds(10));
+            host.Settle(3000);
             var shot = new Screenshot(File.ReadAllBytes(Grab(display.Display, Path.Combine(dir, "note.png"))));
             int yellow = shot.Region(shot.Width / 4, shot.Height / 8, shot.Width * 3 / 4, shot.Height * 3 / 4)
                 .Count(p => shot.Pixel(p.X, p.Y) is var (r, g, b) && NoteYellow(r, g, b));
-            Assert.True(yellow > 5000, $"the new note before the camera: {yellow} yellow pixels\n{program.Tail()}");
+            Assert.True(yellow > 5000, $"the new note before the camera: {yellow} yellow pixels\n{host.Tail()}");
 
             input.Key("m");
-            program.WaitFor("[InSession] menu opened", TimeSpan.FromSeconds(10), after: "[InSession] menu closed");
+            host.WaitFor("[InSession] menu opened", TimeSpan.FromSeconds(10), after: "[InSession] menu closed");
             input.Click(MenuLeave);
             // The demo account is an author: it is asked whether to save before it leaves.
-            program.WaitFor("SetupPopup Save space before leaving?", TimeSpan.FromSeconds(10));
-            program.Settle(1000);
+            host.WaitFor("SetupPopup Save space before leaving?", TimeSpan.FromSeconds(10));
+            host.Settle(1000);
             Grab(display.Display, Path.Combine(dir, "leave.png"));
             input.Click(LeavePromptExit);
-            program.WaitFor("[InSession] left the room", TimeSpan.FromSeconds(30));
-            // Back in the lobby, the session over for everyone in it.
-            program.WaitFor("[Session] joined the lobby", TimeSpan.FromSeconds(60), after: "[InSession] left the room");
+            host.WaitFor("[InSession] left the room", TimeSpan.FromSeconds(30));
+            // Back in the lobby.
+            host.WaitFor("[Session] joined the lobby", TimeSpan.FromSeconds(60), after: "[InSession] left the room");
         }
         finally
         {
             try { Directory.Delete(dir, true); }
             catch (IOException) { }
         }
+    }
+
+    // A first start on this machine: the e-mail and password pages, each sent with Enter, the intro's page on moving
+    // around and the avatar editor, then the lobby.
+    private static void SignInForTheFirstTime(LiveProgram program, Input input, string name, string dir)
+    {
+        program.WaitFor("loginstate LoggedOutWithoutRefreshToken", TimeSpan.FromMinutes(2));
+        input.Focus(program);
+        program.Settle();
+        input.Click(EmailField);
+        input.Type("demo@talvenxr.local");
+        input.Key("Return");
+        program.WaitFor("User login flow type: IDSRV", TimeSpan.FromSeconds(30));
+        program.Settle();
+        input.Type("Demo-KhJZNvBZyvTb");
+        input.Key("Return");
+        program.WaitFor("loginstate LoggedIn flow Intro", TimeSpan.FromSeconds(60));
+        // The pages fade in at the program's frame rate, which another program beside it slows: each is clicked
+        // once the window shows it.
+        WaitUntilShown(input.Display, IntroContinue, (r, g, b) => b > 200 && r < 60 && g < 80, "the intro's Continue", dir);
+        Grab(input.Display, Path.Combine(dir, program.Name + "-intro.png"));
+        input.Click(IntroContinue);
+        program.WaitFor("loginstate HasAppSettings", TimeSpan.FromSeconds(60));
+        // The editor takes clicks once its parts are in: the first face's skin-coloured tile shows then.
+        WaitUntilShown(input.Display, AvatarFirstFace, (r, g, b) => r > 190 && g > 150 && b < 170 && r - b > 40, "the avatar editor's faces", dir);
+        input.Click(AvatarName);
+        input.Type(name);
+        input.Click(AvatarSave);
+        program.WaitFor("[Session] joined the lobby", TimeSpan.FromSeconds(60));
+        program.Settle(2000);
+    }
+
+    /// <summary>Waits until the display shows the colour at the point; the last picture stays for the failure.</summary>
+    private static void WaitUntilShown(string display, (int X, int Y) at, Func<int, int, int, bool> shown, string what, string dir)
+    {
+        var watch = Stopwatch.StartNew();
+        string path = Path.Combine(dir, "waiting.png");
+        while (watch.Elapsed < TimeSpan.FromSeconds(60))
+        {
+            var (r, g, b) = new Screenshot(File.ReadAllBytes(Grab(display, path))).Pixel(at.X, at.Y);
+            if (shown(r, g, b)) return;
+            Thread.Sleep(250);
+        }
+        Assert.Fail($"{what} did not show within 60 s (see {path})");
     }
 
     /// <summary>The display's picture as a PNG, taken from outside the program as a user's screenshot is.</summary>
@@ -119,6 +160,17 @@ public sealed class ApplicationPathWindowTests
     {
         public static bool Available => File.Exists("/usr/bin/xdotool");
 
+        public string Display => display;
+
+        /// <summary>Raises the program's window and gives it the keyboard (the display has no window manager).</summary>
+        public void Focus(LiveProgram program)
+        {
+            string window = Run($"search --sync --pid {program.Id}").Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault()
+                ?? throw new InvalidOperationException(program.Name + " has no window");
+            Run($"windowraise {window}");
+            Run($"windowfocus --sync {window}");
+        }
+
         public void Click((int X, int Y) at)
         {
             Run($"mousemove {at.X} {at.Y}");
@@ -137,12 +189,16 @@ public sealed class ApplicationPathWindowTests
             Run($"keyup {key}");
         }
 
-        private void Run(string args)
+        private string Run(string args)
         {
-            var psi = new ProcessStartInfo("/usr/bin/xdotool", args) { UseShellExecute = false };
+            var psi = new ProcessStartInfo("/usr/bin/xdotool", args) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
             psi.Environment["DISPLAY"] = display;
             using var p = Process.Start(psi)!;
+            p.ErrorDataReceived += (_, _) => { };
+            p.BeginErrorReadLine();
+            string output = p.StandardOutput.ReadToEnd();
             p.WaitForExit(10000);
+            return output;
         }
     }
 
@@ -152,9 +208,17 @@ public sealed class ApplicationPathWindowTests
         private readonly Process _process;
         private readonly StringBuilder _output = new();
 
-        private LiveProgram(Process process) => _process = process;
+        private LiveProgram(Process process, string name)
+        {
+            _process = process;
+            Name = name;
+        }
 
-        public static LiveProgram Start(string dll, string args, string dir, string display)
+        public string Name { get; }
+
+        public int Id => _process.Id;
+
+        public static LiveProgram Start(string dll, string args, string dir, string display, string name)
         {
             var psi = new ProcessStartInfo("dotnet", $"\"{dll}\" {args}")
             {
@@ -165,8 +229,8 @@ public sealed class ApplicationPathWindowTests
             };
             psi.Environment["DISPLAY"] = display;
             // The user's own data (saved login, intro marker) in the test's folder: a first start.
-            psi.Environment["TALVEN_DATA"] = Path.Combine(dir, "data");
-            var program = new LiveProgram(Process.Start(psi)!);
+            psi.Environment["TALVEN_DATA"] = Path.Combine(dir, name + "-data");
+            var program = new LiveProgram(Process.Start(psi)!, name);
             program._process.OutputDataReceived += (_, e) => program.Append(e.Data);
             program._process.ErrorDataReceived += (_, e) => program.Append(e.Data);
             program._process.BeginOutputReadLine();
@@ -185,6 +249,15 @@ public sealed class ApplicationPathWindowTests
             lock (_output) return _output.ToString();
         }
 
+        /// <summary>The rest of the first line that starts with the text.</summary>
+        public string LineAfter(string start)
+        {
+            foreach (var line in Text().Split('\n'))
+                if (line.StartsWith(start, StringComparison.Ordinal)) return line[start.Length..].Trim();
+            Assert.Fail($"no line \"{start}\":\n{Tail()}");
+            return "";
+        }
+
         public string Tail() => Text() is var t ? t[^Math.Min(t.Length, 6000)..] : "";
 
         /// <summary>Waits until the output holds the text (after the last "after" text when given).</summary>
@@ -199,7 +272,7 @@ public sealed class ApplicationPathWindowTests
                 if (_process.HasExited) Assert.Fail($"the program ended ({_process.ExitCode}) before \"{text}\":\n{Tail()}");
                 Thread.Sleep(100);
             }
-            Assert.Fail($"no \"{text}\" within {timeout.TotalSeconds} s:\n{Tail()}");
+            Assert.Fail($"{Name}: no \"{text}\" within {timeout.TotalSeconds} s:\n{Tail()}");
         }
 
         /// <summary>Lets a page that the last line announced finish its fade before it is clicked.</summary>
