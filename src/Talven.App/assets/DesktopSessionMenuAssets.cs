@@ -1,5 +1,6 @@
 using System.Numerics;
 using Talven.Common;
+using Talven.Content.Spaces;
 using Talven.Engine;
 using Talven.Engine.UI;
 using Talven.UI.WristMenu;
@@ -64,6 +65,8 @@ public static class DesktopSessionMenuAssets
                 case "Note": Bind(button, WristButtonAction.Action.Text, ""); break;
                 case "Web page": Bind(button, WristButtonAction.Action.WebBrowser, ""); break;
                 case "Picture": Bind(button, WristButtonAction.Action.Content, "Image"); break;
+                // The wrist menu's content event opens nothing for procedures; the library has their tab.
+                case "Procedure": button.OnClick.AddListener(() => setup.SpawnBrowser(CommonWristMenuSetup.SpawnBrowserType.Content, ContentType.Procedure)); break;
                 default: Bind(button, WristButtonAction.Action.Content, LibraryButtons[i]); break;
             }
         }

@@ -64,7 +64,7 @@ public sealed class SharedServerRecordTests : IDisposable
     {
         SharedServerRecord.Write(_folder, new Uri($"http://127.0.0.1:{Port}/"));
         string path = SharedServerRecord.PathIn(_folder);
-        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(path));
+        if (!OperatingSystem.IsWindows()) Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(path));
         Assert.EndsWith(" " + Environment.ProcessId, File.ReadAllText(path));
 
         File.WriteAllText(path, $"http://127.0.0.1:{Port}/ {OtherLiveProcess()}");

@@ -239,6 +239,12 @@ public class UserManager : Component, TalvenUserState.ICallbackHandler
             Authentication.SetError(TalvenUserState.LoginError.EmptyUsernameAndPassword, "Empty username and password");
             return;
         }
+        // A name without a password would only reach the identity server to fail there as an unknown error.
+        if (string.IsNullOrEmpty(loginInfo?.Password))
+        {
+            Authentication.SetError(TalvenUserState.LoginError.EmptyUsernameAndPassword, TalvenUserState.EmptyPasswordText);
+            return;
+        }
         if (!IsLoginEntryState(user.UserLoginState.Value))
         {
             Refuse("Attempt to login while in state ");

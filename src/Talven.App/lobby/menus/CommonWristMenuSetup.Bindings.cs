@@ -111,7 +111,7 @@ public partial class CommonWristMenuSetup
         CloseAllBrowserWindows(AbstractListWindow.ListWindowGroup.ContentSpawner);
         switch (type)
         {
-            case ContentType.Undefined or ContentType.Image or ContentType.Video or ContentType.Model or ContentType.Document or ContentType.Procedure:
+            case ContentType.Undefined or ContentType.Image or ContentType.Video or ContentType.Model or ContentType.Document:
                 SpawnBrowser(SpawnBrowserType.Content, type);
                 break;
             case ContentType.ContentSpaceSave:
