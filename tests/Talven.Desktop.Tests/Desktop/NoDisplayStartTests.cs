@@ -21,7 +21,7 @@ public sealed class NoDisplayStartTests
             };
             psi.Environment.Remove("DISPLAY");
             psi.Environment.Remove("WAYLAND_DISPLAY");
-            psi.Environment["TALVEN_DATA"] = Path.Combine(dir, "data");
+            DesktopProgram.UseOwnFolders(psi, dir);
             using var p = Process.Start(psi)!;
             var output = p.StandardOutput.ReadToEndAsync();
             var error = p.StandardError.ReadToEndAsync();

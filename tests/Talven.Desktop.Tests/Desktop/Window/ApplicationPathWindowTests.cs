@@ -229,7 +229,7 @@ public sealed class ApplicationPathWindowTests
             };
             psi.Environment["DISPLAY"] = display;
             // The user's own data (saved login, intro marker) in the test's folder: a first start.
-            psi.Environment["TALVEN_DATA"] = Path.Combine(dir, name + "-data");
+            DesktopProgram.UseOwnFolders(psi, dir);
             var program = new LiveProgram(Process.Start(psi)!, name);
             program._process.OutputDataReceived += (_, e) => program.Append(e.Data);
             program._process.ErrorDataReceived += (_, e) => program.Append(e.Data);
