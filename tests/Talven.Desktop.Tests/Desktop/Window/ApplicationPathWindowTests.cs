@@ -24,6 +24,11 @@ public sealed class ApplicationPathWindowTests
     private static readonly (int X, int Y) LeavePromptExit = (640, 428);
     private static readonly (int X, int Y) JoinCard = (271, 547);
     private static readonly (int X, int Y) FirstSessionJoin = (648, 461);
+    private static readonly (int X, int Y) FirstEnvironmentPicture = (526, 470);
+    private static readonly (int X, int Y) FirstSessionPicture = (649, 340);
+
+    /// <summary>A card's placeholder picture: a grey darker than the lobby's pale background.</summary>
+    private static bool Grey(int r, int g, int b) => r < 215 && Math.Abs(r - b) < 30 && Math.Abs(r - g) < 20;
 
     /// <summary>The note's paper: a pale yellow that neither the room's walls, its floor nor the sky have.</summary>
     private static bool NoteYellow(int r, int g, int b) => r > 230 && g > 220 && b < 210 && r - b > 50;
@@ -43,9 +48,9 @@ public sealed class ApplicationPathWindowTests
             SignInForTheFirstTime(host, input, "Host", dir);
 
             input.Click(NewVirtualCard);
-            host.Settle(3000);
+            WaitUntilShown(display.Display, FirstEnvironmentPicture, Grey, "the first environment's card", dir);
             input.Click(FirstEnvironment);
-            host.Settle(1500);
+            WaitUntilShown(display.Display, StartButton, (r, g, b) => b > 230 && r < 170, "the start prompt's Start", dir);
             input.Click(StartButton);
             host.WaitFor("[InSession] the room is ready", TimeSpan.FromSeconds(90));
             string room = host.LineAfter("[Session] created room ");
@@ -55,7 +60,7 @@ public sealed class ApplicationPathWindowTests
             guest.WaitFor("[Desktop] using the local server another program runs for this data", TimeSpan.FromSeconds(30));
             SignInForTheFirstTime(guest, input, "Guest", dir);
             input.Click(JoinCard);
-            guest.Settle(3000);
+            WaitUntilShown(display.Display, FirstSessionPicture, Grey, "the host's session card", dir);
             Grab(display.Display, Path.Combine(dir, "join.png"));
             input.Click(FirstSessionJoin);
             guest.WaitFor("[Session] joined room " + room, TimeSpan.FromSeconds(60));
@@ -123,7 +128,7 @@ public sealed class ApplicationPathWindowTests
         input.Type(name);
         input.Click(AvatarSave);
         program.WaitFor("[Session] joined the lobby", TimeSpan.FromSeconds(60));
-        program.Settle(2000);
+        WaitUntilShown(input.Display, JoinCard, (r, g, b) => g > r + 25 && g > b, "the lobby's JOIN card", dir);
     }
 
     /// <summary>Waits until the display shows the colour at the point; the last picture stays for the failure.</summary>
