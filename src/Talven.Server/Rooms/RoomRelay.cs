@@ -31,9 +31,9 @@ internal sealed class RoomRelay(IHubContext<RoomHub> hub, RoomRegistry registry,
             answer.Cause = RoomCauses.InvalidAuthentication;
             return answer;
         }
-        if (!registry.TryAdmit(appId, Settings.MaxConnectionsPerApp))
+        if (!registry.TryAdmit(appId, s.UserId ?? "", Settings.MaxConnectionsPerApp, Settings.MaxConnectionsPerUser))
         {
-            log.LogInformation("[Rooms] Refused a connection of user {User}: application {App} is at its connection limit", s.UserId, appId);
+            log.LogInformation("[Rooms] Refused a connection of user {User}: the user or application {App} is at its connection limit", s.UserId, appId);
             answer.Cause = RoomCauses.MaxCcuReached;
             return answer;
         }
@@ -514,6 +514,7 @@ internal sealed class RoomRelay(IHubContext<RoomHub> hub, RoomRegistry registry,
                 await RefuseAsync(s, "Instantiate", "view id " + id + " is not the sender's to use");
                 return;
             }
+        if (!HasRoomForViews(room, viewIds)) { await RefuseAsync(s, "Instantiate", TooManyViews); return; }
         var ev = new EventWire
         {
             Kind = EventWire.InstantiateKind, Sender = s.Actor, ViewId = viewIds[0], Name = template, Payload = payload,
@@ -522,7 +523,7 @@ internal sealed class RoomRelay(IHubContext<RoomHub> hub, RoomRegistry registry,
         if (!await BufferAsync(s, room, ev)) return;
         foreach (var id in viewIds)
         {
-            var v = room.View(id);
+            var v = room.View(id, 0)!;
             v.Owner = creator;
             v.Creator = creator;
             v.Option = option;
@@ -574,8 +575,14 @@ internal sealed class RoomRelay(IHubContext<RoomHub> hub, RoomRegistry registry,
     {
         if (option is < OwnershipOptions.Fixed or > OwnershipOptions.Request) { await RefuseAsync(s, "DeclareView", "unknown option"); return; }
         if (room.EffectiveOwner(viewId) != s.Actor) { await RefuseAsync(s, "DeclareView", "view " + viewId + " is not the sender's"); return; }
-        room.View(viewId).Option = option;
+        if (room.View(viewId, Settings.MaxViews) is not { } v) { await RefuseAsync(s, "DeclareView", TooManyViews); return; }
+        v.Option = option;
     });
+
+    private const string TooManyViews = "the room holds as many views as it may";
+
+    private bool HasRoomForViews(Room room, int[] viewIds) =>
+        Settings.MaxViews <= 0 || room.Views.Count + viewIds.Count(id => !room.Views.ContainsKey(id)) <= Settings.MaxViews;
 
     public Task RequestOwnershipAsync(RoomSession s, int viewId) => InRoomAsync(s, "RequestOwnership", async room =>
     {
@@ -584,7 +591,7 @@ internal sealed class RoomRelay(IHubContext<RoomHub> hub, RoomRegistry registry,
         switch (room.OptionOf(viewId))
         {
             case OwnershipOptions.Takeover:
-                await ChangeOwnerAsync(room, viewId, s.Actor);
+                await ChangeOwnerAsync(s, "RequestOwnership", room, viewId, s.Actor);
                 break;
             case OwnershipOptions.Request when room.Players.TryGetValue(current, out var owner):
                 await ToMemberAsync(owner, "OwnershipRequest", viewId, s.Actor);
@@ -600,12 +607,12 @@ internal sealed class RoomRelay(IHubContext<RoomHub> hub, RoomRegistry registry,
         bool allowed = room.EffectiveOwner(viewId) == s.Actor || room.OptionOf(viewId) == OwnershipOptions.Takeover && newOwner == s.Actor;
         if (!allowed) { await RefuseAsync(s, "TransferOwnership", "view " + viewId + " is not the sender's"); return; }
         if (newOwner != 0 && !room.Players.ContainsKey(newOwner)) { await RefuseAsync(s, "TransferOwnership", "no such participant"); return; }
-        await ChangeOwnerAsync(room, viewId, newOwner);
+        await ChangeOwnerAsync(s, "TransferOwnership", room, viewId, newOwner);
     });
 
-    private async Task ChangeOwnerAsync(Room room, int viewId, int newOwner)
+    private async Task ChangeOwnerAsync(RoomSession s, string op, Room room, int viewId, int newOwner)
     {
-        var v = room.View(viewId);
+        if (room.View(viewId, Settings.MaxViews) is not { } v) { await RefuseAsync(s, op, TooManyViews); return; }
         int previous = v.Owner;
         v.Owner = newOwner;
         await ToRoomAsync(room, null, "Ownership", viewId, newOwner, previous);
