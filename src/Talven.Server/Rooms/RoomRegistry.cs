@@ -19,6 +19,19 @@ internal sealed class RoomRegistry
     /// <summary>This instance's connections in the lobby (out of any room).</summary>
     public IEnumerable<RoomSession> InLobby(Lobby lobby) => _sessions.Values.Where(s => s.InLobby && s.Lobby == lobby);
 
+    /// <summary>This instance's connections that are in a room, by room.</summary>
+    public Dictionary<Room, List<RoomSession>> InRooms()
+    {
+        var byRoom = new Dictionary<Room, List<RoomSession>>(ReferenceEqualityComparer.Instance);
+        foreach (var s in _sessions.Values)
+            if (s.Room is { } room)
+            {
+                if (!byRoom.TryGetValue(room, out var list)) byRoom[room] = list = new List<RoomSession>();
+                list.Add(s);
+            }
+        return byRoom;
+    }
+
     public RoomSession Session(string connectionId) => _sessions.GetOrAdd(connectionId, id => new RoomSession(id));
 
     /// <summary>The session of a connection of this instance, if it is one.</summary>

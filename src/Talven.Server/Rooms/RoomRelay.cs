@@ -305,13 +305,18 @@ internal sealed class RoomRelay(IHubContext<RoomHub> hub, RoomRegistry registry,
     /// </summary>
     public async Task SweepAsync(CancellationToken token)
     {
+        var held = registry.InRooms();
         foreach (var lobby in registry.Lobbies)
         {
             Room[] rooms;
             lock (lobby) rooms = lobby.Rooms.Values.ToArray();
             foreach (var room in rooms)
             {
-                if (!await HoldsGoneMemberAsync(room, token)) continue;
+                if (!await HoldsGoneMemberAsync(room, token))
+                {
+                    if (held.TryGetValue(room, out var mine)) await TellLostAsync(room, mine);
+                    continue;
+                }
                 try { await store.EnterAsync(room); }
                 catch (HubException) { continue; }
                 bool changed = false;
@@ -319,6 +324,26 @@ internal sealed class RoomRelay(IHubContext<RoomHub> hub, RoomRegistry registry,
                 finally { await store.ExitAsync(room, changed); }
             }
         }
+    }
+
+    /// <summary>
+    /// This instance's members of a room that was changed elsewhere are checked against its stored state: one that is no
+    /// longer in it (the room was rebuilt without it, or its instance was judged dead) is told at once, not at its next act.
+    /// </summary>
+    private async Task TellLostAsync(Room room, List<RoomSession> mine)
+    {
+        try
+        {
+            if (!await store.ChangedElsewhereAsync(room)) return;
+            await store.EnterAsync(room);
+        }
+        catch (Exception e) when (e is HubException or StackExchange.Redis.RedisException or TimeoutException) { return; }
+        try
+        {
+            foreach (var s in mine)
+                if (s.Room == room) LostFrom(s, room);
+        }
+        finally { await store.ExitAsync(room, changed: false); }
     }
 
     private async Task<bool> HoldsGoneMemberAsync(Room room, CancellationToken token)

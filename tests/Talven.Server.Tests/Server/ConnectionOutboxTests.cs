@@ -31,7 +31,7 @@ public sealed class ConnectionOutboxTests
     }
 
     [Fact]
-    public void A_large_send_under_way_counts_against_the_bound_of_what_waits_behind_it()
+    public async Task A_large_send_under_way_counts_against_the_bound_of_what_waits_behind_it()
     {
         var socket = new StuckSocket(instant: 0);
         var (box, overflowed) = Outbox(socket, maxBytes: 1000, TimeSpan.Zero);
@@ -39,7 +39,7 @@ public sealed class ConnectionOutboxTests
         // One waiting message always fits; the next would take the held bytes past the bound.
         Assert.True(box.Post("Call", [], 50));
         Assert.False(box.Post("Call", [], 100));
-        Assert.True(overflowed.Task.Wait(TimeSpan.FromSeconds(10)));
+        await overflowed.Task.WaitAsync(TimeSpan.FromSeconds(10));
         Assert.True(socket.Tokens[0].IsCancellationRequested);
         Assert.False(box.Post("Call", [], 1));
     }
@@ -55,14 +55,14 @@ public sealed class ConnectionOutboxTests
     }
 
     [Fact]
-    public void A_send_that_does_not_go_through_within_the_time_out_closes_the_outbox()
+    public async Task A_send_that_does_not_go_through_within_the_time_out_closes_the_outbox()
     {
         var socket = new StuckSocket(instant: 1);
         var (box, overflowed) = Outbox(socket, maxBytes: 1 << 20, TimeSpan.FromMilliseconds(200));
         Assert.True(box.Post("Call", [], 10));
         Assert.True(box.Post("Joined", [], 10));
         Assert.True(box.Post("Call", [], 10));
-        Assert.True(overflowed.Task.Wait(TimeSpan.FromSeconds(30)), "the stuck send given up");
+        await overflowed.Task.WaitAsync(TimeSpan.FromSeconds(30));
         Assert.True(socket.Tokens[1].IsCancellationRequested);
         Assert.Equal(0, box.Queued);
         Assert.Equal(2, socket.Sends);
