@@ -338,12 +338,34 @@ internal sealed class RoomRelay(IHubContext<RoomHub> hub, RoomRegistry registry,
             await store.EnterAsync(room);
         }
         catch (Exception e) when (e is HubException or StackExchange.Redis.RedisException or TimeoutException) { return; }
+        bool changed = false;
         try
         {
             foreach (var s in mine)
-                if (s.Room == room) LostFrom(s, room);
+            {
+                if (s.Room != room || room.Players.TryGetValue(s.Actor, out var me) && me.ConnectionId == s.ConnectionId) continue;
+                if (await RejoinAsync(room, s)) changed = true;
+                else LostFrom(s, room);
+            }
         }
-        finally { await store.ExitAsync(room, changed: false); }
+        finally { await store.ExitAsync(room, changed); }
+    }
+
+    /// <summary>
+    /// Puts a live member back into a room rebuilt without it (from a copy older than its join), under its own actor
+    /// number, when no one else holds that number and the room has space; the others are told it entered.
+    /// </summary>
+    private async Task<bool> RejoinAsync(Room room, RoomSession s)
+    {
+        if (room.Removed || s.Actor <= 0 || room.Players.ContainsKey(s.Actor) || room.Departed.Contains(s.Actor) || room.IsFull) return false;
+        var member = new RoomMember { ConnectionId = s.ConnectionId, Instance = forwarding.Instance, Actor = s.Actor, Nickname = s.Nickname, UserId = s.UserId ?? "" };
+        room.Players[member.Actor] = member;
+        room.NextActor = Math.Max(room.NextActor, member.Actor + 1);
+        if (!room.Players.ContainsKey(room.Master)) room.Master = member.Actor;
+        await ToRoomAsync(room, s.ConnectionId, "PlayerEntered", member.ToWire());
+        room.Publish();
+        log.LogWarning("[Rooms] Actor {Actor} was missing from the stored state of room {Room}; it is in the room again", member.Actor, room.Name);
+        return true;
     }
 
     private async Task<bool> HoldsGoneMemberAsync(Room room, CancellationToken token)

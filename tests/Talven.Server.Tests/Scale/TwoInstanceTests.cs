@@ -222,13 +222,14 @@ public sealed class TwoInstanceTests
     }
 
     [ScaleFact]
-    public async Task A_member_left_out_of_a_room_rebuilt_from_a_stale_copy_is_told_at_once_without_acting()
+    public async Task A_member_left_out_of_a_room_rebuilt_from_a_stale_copy_is_put_back_without_acting()
     {
         var room = "stale-" + Guid.NewGuid().ToString("N");
-        var (first, second, _, _) = await SharedRoomAsync(room);
+        var (first, second, _, joined) = await SharedRoomAsync(room);
         await using var f = first;
         await using var s = second;
-        // Instance A's copy of the room predates the second member, which joined through B; the stored state goes.
+        // Instance A's copy of the room predates the second member, which joined through B; the stored state goes,
+        // and A's next operation rebuilds the room from its copy.
         await using (var redis = await AdminAsync())
         {
             var server = redis.GetServer(redis.GetEndPoints()[0]);
@@ -236,9 +237,11 @@ public sealed class TwoInstanceTests
                 await redis.GetDatabase().KeyDeleteAsync(key);
         }
         await first.Hub.InvokeAsync("SetRoomProperties", new Dictionary<string, byte[]?> { ["k"] = [1] }, (string[]?)null);
-        // Whichever copy the room was rebuilt from, a member it left out hears so without sending anything.
-        var told = await Task.WhenAny(second.NextAsync<int>("Disconnect", TimeSpan.FromSeconds(10)), first.NextAsync<int>("PlayerLeft", TimeSpan.FromSeconds(10)));
-        Assert.True(told.IsCompletedSuccessfully, "nobody was told the room lost a member");
+        // Longer than a sweep: by then the second member's instance has found it missing and put it back.
+        await Task.Delay(TimeSpan.FromSeconds(5));
+        await second.Hub.InvokeAsync("Call", 0, "Ping", RoomTargets.Others, 0, new byte[] { 4 });
+        Assert.Equal(joined.LocalActor, (await first.NextAsync<EventWire>("Call")).Sender);
+        await Assert.ThrowsAnyAsync<OperationCanceledException>(() => second.NextAsync<int>("Disconnect", TimeSpan.FromSeconds(1)));
     }
 
     [ScaleFact]
