@@ -22,12 +22,74 @@ public static class DesktopProgram
         string config = AppContext.BaseDirectory.Contains($"{Path.DirectorySeparatorChar}Release{Path.DirectorySeparatorChar}") ? "Release" : "Debug";
         string dll = Path.Combine(root, "src", "Talven.Desktop", "bin", config, "net10.0", "TalvenXR.dll");
         if (File.Exists(dll)) return dll;
-        var (code, output) = Run("dotnet", $"build \"{Path.Combine(root, "src", "Talven.Desktop")}\" -c {config} --nologo -v q", root, null, TimeSpan.FromMinutes(4));
+        var (code, output) = Run("dotnet", $"build \"{Path.Combine(root, "src", "Talven.Desktop")}\" -c {config} --nologo -v q", root, null, TimeSpan.FromMinutes(4), ownFolders: false);
         Assert.True(code == 0 && File.Exists(dll), "building the desktop program failed:\n" + output);
         return dll;
     }
 
-    public static (int Code, string Output) Run(string file, string args, string workDir, string? display, TimeSpan timeout)
+    /// <summary>
+    /// Gives a program run by a test a data folder and a temporary folder of its own under the test's folder,
+    /// so that no two runs share the user's data folder or the system's temporary one, and none depends on
+    /// what an earlier run left there.
+    /// </summary>
+    public static void UseOwnFolders(ProcessStartInfo psi, string workDir)
+    {
+        string own = Path.Combine(workDir, "program-" + Guid.NewGuid().ToString("N")[..8]);
+        string temp = Path.Combine(own, "tmp");
+        Directory.CreateDirectory(temp);
+        psi.Environment["TALVEN_DATA"] = Path.Combine(own, "data");
+        psi.Environment["TMPDIR"] = temp;
+        // What falls back to the user's home (the server's default data folder, settings) stays in the run's folder too.
+        psi.Environment["XDG_DATA_HOME"] = Path.Combine(own, "share");
+        psi.Environment["XDG_CONFIG_HOME"] = Path.Combine(own, "config");
+    }
+
+    /// <summary>The most any run may take on a saturated machine, short of the suite's own hang time-out.</summary>
+    public static readonly TimeSpan WallCap = TimeSpan.FromMinutes(9);
+
+    /// <summary>How long a program may go without any processor time before it counts as hung.</summary>
+    public static readonly TimeSpan IdleBound = TimeSpan.FromSeconds(60);
+
+    /// <summary>
+    /// Waits for the program to end. <paramref name="timeout"/> is what the run takes on a machine it has to
+    /// itself; on a busy machine the program gets less of it, so the wait goes on while the program is still given
+    /// processor time, up to <see cref="WallCap"/>. A program that gets none for <see cref="IdleBound"/> is hung
+    /// (a window program draws every frame). Null once it ended, else why it was given up.
+    /// </summary>
+    public static string? WaitForExitOrHang(Process p, TimeSpan timeout, TimeSpan? idleBound = null)
+    {
+        TimeSpan idle = idleBound ?? IdleBound;
+        var wall = System.Diagnostics.Stopwatch.StartNew();
+        TimeSpan lastCpu = TimeSpan.Zero, idleSince = TimeSpan.Zero;
+        TimeSpan cap = timeout > WallCap ? timeout : WallCap;
+        while (!p.WaitForExit(500))
+        {
+            TimeSpan cpu;
+            try { cpu = p.TotalProcessorTime; }
+            catch (InvalidOperationException) { continue; }
+            if (cpu - lastCpu > TimeSpan.FromMilliseconds(50)) (lastCpu, idleSince) = (cpu, wall.Elapsed);
+            else if (wall.Elapsed - idleSince > idle) return $"no processor time for {idle.TotalSeconds:0} s ({wall.Elapsed.TotalSeconds:0} s in)";
+            if (wall.Elapsed > cap) return $"still running after {cap.TotalMinutes:0} minutes";
+            if (wall.Elapsed > timeout && !MachineIsBusy()) return $"still running after {wall.Elapsed.TotalSeconds:0} s on a machine that is not busy";
+        }
+        return null;
+    }
+
+    // More runnable work than processors: what the run takes on its own says nothing of what it takes now.
+    private static bool MachineIsBusy()
+    {
+        try
+        {
+            string[] load = File.ReadAllText("/proc/loadavg").Split(' ');
+            return double.Parse(load[0], System.Globalization.CultureInfo.InvariantCulture) > Environment.ProcessorCount;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException or IndexOutOfRangeException)
+        {
+            return true;
+        }
+    }
+
+    public static (int Code, string Output) Run(string file, string args, string workDir, string? display, TimeSpan timeout, bool ownFolders = true)
     {
         var psi = new ProcessStartInfo(file, args)
         {
@@ -37,16 +99,17 @@ public static class DesktopProgram
             UseShellExecute = false,
         };
         if (display is not null) psi.Environment["DISPLAY"] = display;
+        if (ownFolders) UseOwnFolders(psi, workDir);
         using var p = Process.Start(psi)!;
         var output = new System.Text.StringBuilder();
         p.OutputDataReceived += (_, e) => { lock (output) output.AppendLine(e.Data); };
         p.ErrorDataReceived += (_, e) => { lock (output) output.AppendLine(e.Data); };
         p.BeginOutputReadLine();
         p.BeginErrorReadLine();
-        if (!p.WaitForExit(timeout))
+        if (WaitForExitOrHang(p, timeout) is { } why)
         {
             p.Kill(entireProcessTree: true);
-            return (-1, "timed out\n" + output);
+            return (-1, "timed out: " + why + "\n" + output);
         }
         // The untimed wait also waits for the output pipes to close; a process the program left behind
         // (a headless browser) can hold them open for ever, so that wait is bounded too.
