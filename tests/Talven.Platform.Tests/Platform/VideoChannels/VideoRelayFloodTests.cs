@@ -93,8 +93,10 @@ public sealed class VideoRelayFloodTests : IAsyncLifetime
         Assert.NotNull(notices);
         int answers = notices.Count(n => n.Contains("\"type\":\"error\""));
         Assert.InRange(answers, 1, Math.Max(5, sent / 10));
-        Assert.True(_log.Lines.Count(l => l.Contains("refused a control message")) <= answers);
-        Assert.Contains(_log.Lines, l => l.Contains("sent away") && l.Contains("refused control messages"));
+        // The relay writes its last lines once the member's connection has ended on its side.
+        Assert.True(await WaitAsync(() => _log.Lines.Any(l => l.Contains("sent away") && l.Contains("refused control messages")), TimeSpan.FromSeconds(30)),
+            "the member sent away for its refusals");
+        Assert.InRange(_log.Lines.Count(l => l.Contains("refused a control message")), 1, Math.Max(5, sent / 10));
 
         // The others are told it left; the channel goes on.
         string? offline = null;
