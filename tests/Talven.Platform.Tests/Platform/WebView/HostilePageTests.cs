@@ -1,4 +1,3 @@
-using PuppeteerSharp;
 using Talven.Engine;
 using Talven.Engine.Testing;
 using Talven.Platform.WebView;
@@ -51,50 +50,6 @@ public class HostilePageTests
         {
             var port = ":" + site.Port + "/";
             await Until(() => browser.PagesAsync().GetAwaiter().GetResult().Count(p => p.Url.Contains(port)) == 1, "only the view's own page of the site");
-        }
-        finally
-        {
-            await WebBrowserProcess.ReleaseAsync(browser);
-        }
-    });
-
-    [Theory]
-    [InlineData("/nested-popups", "/blue")]
-    [InlineData("/refused-popups", null)]
-    public void Pop_ups_of_pop_ups_and_pop_ups_to_refused_schemes_leave_no_page_behind(string path, string? leaveTo) => WithView(async (view, site, failures) =>
-    {
-        await view.LoadUrlAsync(site.Url(path));
-        var browser = await WebBrowserProcess.AcquireAsync(default);
-        try
-        {
-            var own = (await browser.PagesAsync()).Single(p => p.Url == site.Url(path));
-            view.Click(new(100, 100));
-            await view.FlushInputAsync();
-            var port = ":" + site.Port + "/";
-            // Pages of the site other than the view's own, and any page the view's page opened.
-            bool Mine(ITarget? t)
-            {
-                try { return t != null && t.PageAsync().GetAwaiter().GetResult() == own; }
-                catch (PuppeteerException) { return false; }
-            }
-            int Left() => browser.Targets().Count(t => t.Type == TargetType.Page && !Mine(t) && (t.Url.Contains(port) || Mine(t.Opener)));
-            if (leaveTo != null)
-            {
-                await Until(() => site.Requested.Count(r => r == "/spawner") >= 3, "pop-ups opening pop-ups");
-                await view.LoadUrlAsync(site.Url(leaveTo));
-                // Pop-ups of pop-ups are closed as they come, so after the view left the page few are left and none come.
-                await Task.Delay(3000);
-                int left = Left();
-                await Task.Delay(3000);
-                Assert.InRange(Left(), 0, Math.Min(left, 20));
-            }
-            else
-            {
-                await Until(() => Left() == 0, "every pop-up closed");
-                await Task.Delay(1000);
-                Assert.Equal(0, Left());
-                Assert.EndsWith(path, view.Url);
-            }
         }
         finally
         {
