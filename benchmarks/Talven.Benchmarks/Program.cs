@@ -27,6 +27,7 @@ public static class Program
     // dotnet run -c Release --project benchmarks/Talven.Benchmarks -- limiter-ab [--rounds 400]
     // xvfb-run -s "-screen 0 1280x720x24" dotnet run -c Release --project benchmarks/Talven.Benchmarks -- translucency-ab [--rounds 20] [--frames 20]
     // dotnet run -c Release --project benchmarks/Talven.Benchmarks -- wrist-ab [rounds]
+    // dotnet run -c Release --project benchmarks/Talven.Benchmarks -- procedure-step-latency [--steps 100]
     // dotnet run -c Release --project benchmarks/Talven.Benchmarks -- room-frame [--seconds 20]
     // dotnet run -c Release --project benchmarks/Talven.Benchmarks -- relay-ab [--rounds 5] [--relay-only N]
     // xvfb-run -s "-screen 0 1280x720x24" dotnet run -c Release --project benchmarks/Talven.Benchmarks -- canvas-ab [--rounds 10] [--frames 20]
@@ -35,6 +36,8 @@ public static class Program
         if (args.Length > 0 && args[0] == "mixed-load")
             return Server.MixedLoad.RunAsync(args[1..]).GetAwaiter().GetResult();
         RaylibCodecs.Install();
+        if (args.Length > 0 && args[0] == "procedure-step-latency")
+            return Procedures.StepLatencyBenchmark.Run(args[1..]);
         if (args.Length > 0 && args[0] == "video-relay-steady")
             return Media.VideoRelayBenchmark.RunSteady(args[1..]);
         if (args.Length > 0 && args[0] == "slow-member")

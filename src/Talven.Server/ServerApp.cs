@@ -89,6 +89,8 @@ public static class ServerApp
             sp.GetService<StackExchange.Redis.IConnectionMultiplexer>()));
         services.AddSingleton<ServerUrls>();
         services.AddScoped<UnknownLoginThrottle>();
+        services.AddSingleton<PinGuessThrottle>();
+        services.AddSingleton<TempStoreQuota>();
         services.AddSingleton<SpeechSynthesizer>();
         services.AddSingleton<DemoContent>();
         services.AddScoped<FileRecords>();

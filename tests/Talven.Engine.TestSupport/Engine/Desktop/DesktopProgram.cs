@@ -89,7 +89,15 @@ public static class DesktopProgram
         }
     }
 
-    public static (int Code, string Output) Run(string file, string args, string workDir, string? display, TimeSpan timeout, bool ownFolders = true)
+    public static (int Code, string Output) Run(string file, string args, string workDir, string? display, TimeSpan timeout, bool ownFolders = true) =>
+        Run(file, args, workDir, display, timeout, null, ownFolders);
+
+    /// <summary>
+    /// As the other overload, with environment variables laid over the run's own folders: runs that must share a
+    /// data folder (one that downloads, one that opens the download) name the same one.
+    /// </summary>
+    public static (int Code, string Output) Run(string file, string args, string workDir, string? display, TimeSpan timeout,
+        IReadOnlyDictionary<string, string>? environment, bool ownFolders = true)
     {
         var psi = new ProcessStartInfo(file, args)
         {
@@ -100,6 +108,8 @@ public static class DesktopProgram
         };
         if (display is not null) psi.Environment["DISPLAY"] = display;
         if (ownFolders) UseOwnFolders(psi, workDir);
+        if (environment is not null)
+            foreach (var (key, value) in environment) psi.Environment[key] = value;
         using var p = Process.Start(psi)!;
         var output = new System.Text.StringBuilder();
         p.OutputDataReceived += (_, e) => { lock (output) output.AppendLine(e.Data); };
