@@ -42,7 +42,14 @@ public sealed class DemoSignIn : DesktopScript
     protected override IEnumerator Run()
     {
         while (EventSystem.Current is null) yield return null;
+        // The script clicks beside the user's own mouse and keyboard, which reach the login and the lobby all along.
         UseEvents();
+        var script = SignIn();
+        while (script.MoveNext()) yield return script.Current;
+    }
+
+    private IEnumerator SignIn()
+    {
         var account = Account?.Invoke();
         if (account is null) yield break;
         while (!account.IsCompleted) yield return null;
