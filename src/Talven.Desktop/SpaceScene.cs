@@ -54,7 +54,7 @@ public static class SpaceScene
     public static VideoChatAssets.Parts? VideoCall { get; private set; }
 
     public static void Build(Scene scene, Func<CancellationToken, Task<string?>>? demoToken, bool join = false, string? capturePath = null, CallRole call = CallRole.None,
-        bool pcRig = false)
+        bool pcRig = false, Func<Task<string?>>? displayName = null)
     {
         _itemsLoaded = false;
         // The session's notes and questions (the shared browser's among them) show as the application's popups.
@@ -77,6 +77,7 @@ public static class SpaceScene
         new SceneObject("Avatar Pose").AddComponent<DesktopAvatarPose>().Head = headTransform;
         var signIn = new SceneObject("Stand-in Sign-in").AddComponent<StandInSignIn>();
         signIn.DemoToken = demoToken;
+        signIn.DisplayNameSource = displayName;
         signIn.Join = join;
         signIn.Call = call;
         VideoCall = null;
@@ -122,6 +123,9 @@ public static class SpaceScene
         public const float JoinerStep = 2.2f;
 
         public Func<CancellationToken, Task<string?>>? DemoToken;
+        /// <summary>The signed-in demo user's name, when a sign-in named one; the role's label otherwise.</summary>
+        public Func<Task<string?>>? DisplayNameSource;
+        private string? _displayName;
         public bool Join;
         public CallRole Call;
         public bool Microphone;
@@ -204,6 +208,7 @@ public static class SpaceScene
             if (user.VersionResponse.Value is null) throw BackendUnavailableException.NoVersionAnswer();
 
             _token = await SignIn(address, ct) ?? throw BackendUnavailableException.DemoAccountRefused();
+            if (DisplayNameSource is not null) _displayName = await DisplayNameSource();
 
             var system = ContentSystemAssets.Create();
             var spaces = system.GetComponent<ContentSpaceManager>()!;
@@ -267,7 +272,7 @@ public static class SpaceScene
             var network = NetworkSceneObject.Build(client);
             var mm = network.GetComponent<NetworkMatchMaker>()!;
             MatchMakerReference.Implementation = mm;
-            mm.UserDisplayName = Join ? "Demo Joiner" : "Demo Host";
+            mm.UserDisplayName = !string.IsNullOrWhiteSpace(_displayName) ? _displayName : Join ? "Demo Joiner" : "Demo Host";
             system.GetComponent<ContentViewerSpawner>()!.Room = new RoomClientViewerRoom(() => mm.Client);
             // The room state mirrored into the user state, which the session manager's connect decision reads.
             mm.ConnectionStateChanged += (state, _) => user.ConnectionState.Set((TalvenUserState.NetworkState)(int)state);

@@ -254,14 +254,17 @@ public sealed partial class RoomClient
             return false;
         }
         int id = view.InstantiationRoot != 0 ? view.InstantiationRoot : view.ViewId;
-        if (CurrentRoom != null && !OfflineMode) Send("Destroy", id);
+        // In a room the object goes when the server's answer comes back, for the sender as for everyone: a destroy
+        // the server refuses (ownership moved on meanwhile) leaves the object here as everywhere else.
+        if (CurrentRoom != null && !OfflineMode) return Send("Destroy", id);
         DestroyLocally(id, view.SceneObject);
         return true;
     }
 
     public bool Destroy(SceneObject obj) => obj.GetComponentInChildren<NetworkView>(includeInactive: true) is { } v ? Destroy(v) : false;
 
-    private bool MayDestroy(NetworkView view)
+    /// <summary>The owner may destroy a network object; the master also room objects and those whose owner left.</summary>
+    public bool MayDestroy(NetworkView view)
     {
         int owner = view.OwnerActorNr;
         if (owner == LocalPlayer.ActorNumber) return true;
