@@ -1,5 +1,6 @@
 #!/usr/bin/env bash
-# Builds everything and runs every test; prints "N passed, N failed" at the end.
+# Builds everything and runs every test; prints "N passed, N failed, N skipped" at the end, after the
+# names of the failed tests, one a line.
 set -uo pipefail
 cd "$(dirname "$0")"
 bash scripts/setup.sh
@@ -8,16 +9,29 @@ results="$(mktemp -d)"
 dotnet test TalvenXR.slnx -c Release --blame-hang-timeout 10m --blame-hang-dump-type none \
   --logger "trx;LogFilePrefix=results" --results-directory "$results" "$@"
 rc=$?
-python3 - "$results" <<'PY' 2>/dev/null || true
-import sys, glob, re
+python3 - "$results" "$rc" <<'PY' || true
+import sys, glob
+import xml.etree.ElementTree as ET
 passed = failed = skipped = 0
-for f in glob.glob(sys.argv[1] + "/**/*.trx", recursive=True):
-    t = open(f, encoding="utf-8").read()
-    m = re.search(r'<Counters [^>]*', t)
-    if not m: continue
-    c = dict(re.findall(r'(\w+)="(\d+)"', m.group(0)))
-    passed += int(c.get("passed", 0)); failed += int(c.get("failed", 0)) + int(c.get("error", 0))
-    skipped += int(c.get("notExecuted", 0))
+names = []
+for f in sorted(glob.glob(sys.argv[1] + "/**/*.trx", recursive=True)):
+    try:
+        root = ET.parse(f).getroot()
+    except ET.ParseError as e:
+        print(f"[test] unreadable result file {f}: {e}")
+        failed += 1
+        continue
+    for r in root.iter():
+        if not r.tag.endswith("UnitTestResult"): continue
+        outcome = r.get("outcome", "")
+        if outcome == "Passed": passed += 1
+        elif outcome == "NotExecuted": skipped += 1
+        else:
+            failed += 1
+            names.append(r.get("testName", "?"))
+for n in names: print("failed: " + n)
+if int(sys.argv[2]) != 0 and not names:
+    print("failed: the run itself (a build error or a test process that ended early; see above)")
 print(f"{passed} passed, {failed} failed, {skipped} skipped")
 PY
 exit $rc

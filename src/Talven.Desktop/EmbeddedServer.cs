@@ -1,4 +1,5 @@
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
 using Talven.Engine;
 using Talven.Server;
 
@@ -17,14 +18,42 @@ public sealed class EmbeddedServer
     private readonly CancellationTokenSource _startCancel;
     private readonly Task<LocalServer> _start;
     private Task? _stop;
+    private volatile bool _stalled;
 
-    private EmbeddedServer(LocalServerOptions options, TimeSpan startTimeout)
+    /// <summary>The most a start may take however steadily it goes on.</summary>
+    public static readonly TimeSpan StartCap = TimeSpan.FromMinutes(10);
+
+    private EmbeddedServer(LocalServerOptions options, TimeSpan idleTimeout)
     {
-        _startCancel = new CancellationTokenSource(startTimeout);
+        _startCancel = new CancellationTokenSource(StartCap);
         var token = _startCancel.Token;
+        // A first start seeds the demo content, which on a busy machine takes far longer than on a quiet one: the
+        // start is judged stuck only when its log has been silent for the whole bound.
+        var progress = new StartProgress();
+        var logging = options.ConfigureLogging;
+        options.ConfigureLogging = builder =>
+        {
+            logging?.Invoke(builder);
+            builder.AddProvider(progress);
+            builder.AddFilter<StartProgress>(null, LogLevel.Trace);
+        };
         // On the pool, so nothing of the start waits for (or resumes on) the main thread.
         _start = Task.Run(() => LocalServer.StartAsync(options, token), token);
-        Ready = AddressOf(_start, startTimeout);
+        _ = WatchAsync(progress, idleTimeout);
+        Ready = AddressOf(_start, idleTimeout);
+    }
+
+    private async Task WatchAsync(StartProgress progress, TimeSpan idleTimeout)
+    {
+        using var tick = new PeriodicTimer(TimeSpan.FromMilliseconds(250));
+        while (!_start.IsCompleted && await tick.WaitForNextTickAsync().ConfigureAwait(false))
+        {
+            if (progress.Silence < idleTimeout) continue;
+            _stalled = true;
+            await _startCancel.CancelAsync().ConfigureAwait(false);
+            break;
+        }
+        progress.End();
     }
 
     /// <summary>The configured demo user's e-mail address and password; null when there is none.</summary>
@@ -100,14 +129,14 @@ public sealed class EmbeddedServer
     /// <summary>True once the start has failed or timed out (not when it was stopped first).</summary>
     public bool Failed => _start.IsFaulted || Ready.IsFaulted;
 
-    /// <summary>Begins the start and returns at once.</summary>
-    public static EmbeddedServer Start(string? dataFolder, TimeSpan startTimeout) =>
-        Start(new LocalServerOptions { DataFolder = dataFolder, Port = 0 }, startTimeout);
+    /// <summary>Begins the start and returns at once; the start is given up when its log is silent for <paramref name="idleTimeout"/>.</summary>
+    public static EmbeddedServer Start(string? dataFolder, TimeSpan idleTimeout) =>
+        Start(new LocalServerOptions { DataFolder = dataFolder, Port = 0 }, idleTimeout);
 
-    public static EmbeddedServer Start(LocalServerOptions options, TimeSpan startTimeout)
+    public static EmbeddedServer Start(LocalServerOptions options, TimeSpan idleTimeout)
     {
         ArgumentNullException.ThrowIfNull(options);
-        return new EmbeddedServer(options, startTimeout);
+        return new EmbeddedServer(options, idleTimeout);
     }
 
     /// <summary>
@@ -163,8 +192,11 @@ public sealed class EmbeddedServer
         }
         catch (OperationCanceledException) when (_stop is null)
         {
-            Log.Error($"[Desktop] the local server did not start within {startTimeout.TotalSeconds:0} s");
-            throw new TimeoutException($"The local server did not start within {startTimeout.TotalSeconds:0} s.");
+            string why = _stalled
+                ? $"The local server did not start: it made no progress for {startTimeout.TotalSeconds:0} s."
+                : $"The local server did not start within {StartCap.TotalMinutes:0} minutes.";
+            Log.Error("[Desktop] " + why);
+            throw new TimeoutException(why);
         }
         catch (Exception e) when (e is not OperationCanceledException)
         {

@@ -45,11 +45,11 @@ public static partial class Application
     {
         get
         {
-            lock (Gate) return _temporaryCachePath ??= Path.Combine(Path.GetTempPath(), ProductName);
+            lock (Gate) return _temporaryCachePath ??= CreatedFolder(Path.Combine(Path.GetTempPath(), ProductName), "temporary cache");
         }
         set
         {
-            lock (Gate) _temporaryCachePath = value == null ? null : Path.GetFullPath(value);
+            lock (Gate) _temporaryCachePath = value == null ? null : CreatedFolder(Path.GetFullPath(value), "temporary cache");
         }
     }
 
@@ -279,13 +279,19 @@ public static partial class Application
             if (string.IsNullOrEmpty(local)) local = Path.GetTempPath();
             path = Path.Combine(local, "TalvenXR");
         }
+        return CreatedFolder(path, "data");
+    }
+
+    // The application owns these folders: a fresh machine has none of them, and what uses one expects it there.
+    private static string CreatedFolder(string path, string what)
+    {
         try
         {
             Directory.CreateDirectory(path);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            Log.Warning($"[Application] Could not create the data folder {path}: {ex.Message}");
+            Log.Warning($"[Application] Could not create the {what} folder {path}: {ex.Message}");
         }
         return path;
     }

@@ -32,6 +32,18 @@ public static class DemoVideo
         }
     }
 
+    private static async Task ReportProgressAsync(StreamReader output, ILogger log, CancellationToken ct)
+    {
+        try
+        {
+            while (await output.ReadLineAsync(ct) is { } line)
+                if (line.StartsWith("out_time=", StringComparison.Ordinal)) log.LogTrace("[Server] Making the demo video: {Time}", line[9..]);
+        }
+        catch (Exception e) when (e is OperationCanceledException or IOException)
+        {
+        }
+    }
+
     private static async Task<byte[]?> RunAsync(string ffmpeg, ILogger log, CancellationToken ct)
     {
         var output = Path.Combine(Path.GetTempPath(), "talven-demo-video-" + Guid.NewGuid().ToString("N") + ".mp4");
@@ -44,7 +56,8 @@ public static class DemoVideo
         };
         foreach (var a in new[]
         {
-            "-nostdin", "-v", "error",
+            // Progress lines on the standard output: a slow machine's encoding shows in the log as it goes.
+            "-nostdin", "-v", "error", "-progress", "pipe:1", "-stats_period", "1",
             "-f", "lavfi", "-i", $"testsrc=duration={Seconds}:size={Width}x{Height}:rate=25",
             "-f", "lavfi", "-i", $"sine=frequency=440:duration={Seconds}",
             "-c:v", "libx264", "-preset", "veryfast", "-pix_fmt", "yuv420p",
@@ -55,7 +68,7 @@ public static class DemoVideo
             using var process = Process.Start(start);
             if (process is null) { log.LogWarning("[Server] The demo video is left out: ffmpeg did not start"); return null; }
             var errors = process.StandardError.ReadToEndAsync(ct);
-            _ = process.StandardOutput.ReadToEndAsync(ct);
+            _ = ReportProgressAsync(process.StandardOutput, log, ct);
             using var timeout = CancellationTokenSource.CreateLinkedTokenSource(ct);
             timeout.CancelAfter(TimeSpan.FromSeconds(60));
             try

@@ -1,3 +1,4 @@
+using Microsoft.Extensions.DependencyInjection;
 using System.Net;
 using System.Net.Http.Headers;
 using System.Text.Json;
@@ -29,6 +30,50 @@ public sealed class EmbeddedServerTests : RuntimeTestBase
         Settings = ServerFixture.TestSettings(new Dictionary<string, string?> { ["Storage:MaxUploadBytes"] = (FileBytes * 2).ToString() }),
         ConfigureLogging = l => l.SetMinimumLevel(LogLevel.Warning),
     };
+
+    [Fact]
+    public void A_start_that_falls_silent_is_given_up_and_one_that_keeps_logging_is_waited_for()
+    {
+        // Stalled: a start step that never ends and says nothing.
+        var stalled = Options();
+        stalled.ConfigureServices = s => s.AddHostedService(_ => new StartStep(TimeSpan.FromDays(1), null));
+        var given = EmbeddedServer.Start(stalled, TimeSpan.FromSeconds(2));
+        var failure = Assert.ThrowsAny<Exception>(() => Host.Wait(given.Ready, 60000));
+        Assert.Contains("made no progress for 2 s", (failure as AggregateException)?.InnerException?.Message ?? failure.Message);
+        Assert.True(given.Failed);
+        given.Stop(TimeSpan.FromSeconds(15));
+
+        // Slow but going on: a step three times the bound long that logs as it goes.
+        var slow = Options();
+        slow.DataFolder = _folder + "-slow";
+        slow.ConfigureServices = s => s.AddHostedService(p => new StartStep(TimeSpan.FromSeconds(6), p.GetRequiredService<ILogger<EmbeddedServerTests>>()));
+        var waited = EmbeddedServer.Start(slow, TimeSpan.FromSeconds(2));
+        try
+        {
+            Host.Wait(waited.Ready, 120000);
+            Assert.False(waited.Failed);
+        }
+        finally
+        {
+            Assert.True(waited.Stop(TimeSpan.FromSeconds(15)));
+        }
+    }
+
+    /// <summary>A step of the server's start that takes its time, logging as it goes or not at all.</summary>
+    private sealed class StartStep(TimeSpan length, ILogger? log) : Microsoft.Extensions.Hosting.IHostedService
+    {
+        public async Task StartAsync(CancellationToken cancellationToken)
+        {
+            var end = DateTime.UtcNow + length;
+            while (DateTime.UtcNow < end)
+            {
+                await Task.Delay(200, cancellationToken);
+                log?.LogTrace("[Test] start step going on");
+            }
+        }
+
+        public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+    }
 
     [Fact]
     public void A_stop_on_the_main_thread_with_a_download_in_flight_ends_it_and_keeps_what_was_stored()

@@ -29,6 +29,7 @@ public class QuitSignalTests
                 RedirectStandardError = true,
                 UseShellExecute = false,
             };
+            DesktopProgram.UseOwnFolders(psi, dir);
             using var p = Process.Start(psi)!;
             var output = new System.Text.StringBuilder();
             using var firstFrame = new ManualResetEventSlim();

@@ -21,13 +21,15 @@ public sealed class PlayersDemoWindowTests
             string url = server.BaseAddress.ToString();
             var peerLines = new List<string>();
             var joined = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-            peer = Process.Start(new ProcessStartInfo("dotnet", $"\"{dll}\" --headless --frames 0 --server {url} --demo players")
+            var peerStart = new ProcessStartInfo("dotnet", $"\"{dll}\" --headless --frames 0 --server {url} --demo players")
             {
                 WorkingDirectory = dir,
                 RedirectStandardOutput = true,
                 RedirectStandardError = true,
                 UseShellExecute = false,
-            })!;
+            };
+            DesktopProgram.UseOwnFolders(peerStart, dir);
+            peer = Process.Start(peerStart)!;
             peer.OutputDataReceived += (_, e) =>
             {
                 if (e.Data is null) return;

@@ -24,13 +24,15 @@ public sealed class SpaceSessionWindowTests
             string url = server.BaseAddress.ToString();
             var masterLines = new List<string>();
             var placed = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-            master = Process.Start(new ProcessStartInfo("dotnet", $"\"{dll}\" --headless --frames 0 --server {url} --demo space")
+            var masterStart = new ProcessStartInfo("dotnet", $"\"{dll}\" --headless --frames 0 --server {url} --demo space")
             {
                 WorkingDirectory = dir,
                 RedirectStandardOutput = true,
                 RedirectStandardError = true,
                 UseShellExecute = false,
-            })!;
+            };
+            DesktopProgram.UseOwnFolders(masterStart, dir);
+            master = Process.Start(masterStart)!;
             master.OutputDataReceived += (_, e) =>
             {
                 if (e.Data is null) return;

@@ -33,19 +33,23 @@ public sealed class VideoCallWindowTests
             Assert.Contains("[Desktop] accepting the video call", calleeOutput);
             Assert.Matches(@"\[Desktop\] the video call ended after [1-9]\d* frames", calleeOutput);
 
+            // Kept for a look: these have failed only in loaded full runs.
+            string Keep()
+            {
+                string kept = Path.Combine(Path.GetTempPath(), "talven-video-call-failed-" + Guid.NewGuid().ToString("N") + ".png");
+                File.Copy(callerPng, kept);
+                File.Copy(calleePng, kept + "-callee.png");
+                return kept;
+            }
             var shot = new Screenshot(File.ReadAllBytes(callerPng));
             // The window: 480 wide, 16 from the upper right; its header a dark bar over the video.
             var header = shot.Region(800, 20, 1000, 50).ToList();
             double headerLuminance = shot.MeanLuminance(header);
             if (headerLuminance >= 90)
-            {
-                // Kept for a look: this has failed only in loaded full runs.
-                string kept = Path.Combine(Path.GetTempPath(), "talven-video-call-failed-" + Guid.NewGuid().ToString("N") + ".png");
-                File.Copy(callerPng, kept);
-                Assert.Fail($"the dark header at the upper right: luminance {headerLuminance:0}, the caller's picture kept at {kept}\n-- caller:\n{output}\n-- callee:\n{calleeOutput}");
-            }
+                Assert.Fail($"the dark header at the upper right: luminance {headerLuminance:0}, the pictures kept at {Keep()}\n-- caller:\n{output}\n-- callee:\n{calleeOutput}");
             int paper = shot.Region(784, 60, 1264, 330).Count(p => shot.Pixel(p.X, p.Y) is var (r, g, b) && NotePaper(r, g, b));
-            Assert.True(paper > 400, $"the callee's view of the room (its welcome note) in the call window: {paper} paper pixels");
+            if (paper <= 400)
+                Assert.Fail($"the callee's view of the room (its welcome note) in the call window: {paper} paper pixels, the pictures kept at {Keep()}\n-- caller:\n{output}\n-- callee:\n{calleeOutput}");
             // Upright: the room's sky at the top of the video, its floor at the bottom.
             var sky = shot.Region(790, 62, 1258, 70).Select(p => shot.Pixel(p.X, p.Y)).ToList();
             var floor = shot.Region(790, 318, 1258, 326).Select(p => shot.Pixel(p.X, p.Y)).ToList();

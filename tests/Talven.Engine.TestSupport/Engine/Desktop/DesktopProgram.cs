@@ -22,12 +22,29 @@ public static class DesktopProgram
         string config = AppContext.BaseDirectory.Contains($"{Path.DirectorySeparatorChar}Release{Path.DirectorySeparatorChar}") ? "Release" : "Debug";
         string dll = Path.Combine(root, "src", "Talven.Desktop", "bin", config, "net10.0", "TalvenXR.dll");
         if (File.Exists(dll)) return dll;
-        var (code, output) = Run("dotnet", $"build \"{Path.Combine(root, "src", "Talven.Desktop")}\" -c {config} --nologo -v q", root, null, TimeSpan.FromMinutes(4));
+        var (code, output) = Run("dotnet", $"build \"{Path.Combine(root, "src", "Talven.Desktop")}\" -c {config} --nologo -v q", root, null, TimeSpan.FromMinutes(4), ownFolders: false);
         Assert.True(code == 0 && File.Exists(dll), "building the desktop program failed:\n" + output);
         return dll;
     }
 
-    public static (int Code, string Output) Run(string file, string args, string workDir, string? display, TimeSpan timeout)
+    /// <summary>
+    /// Gives a program run by a test a data folder and a temporary folder of its own under the test's folder,
+    /// so that no two runs share the user's data folder or the system's temporary one, and none depends on
+    /// what an earlier run left there.
+    /// </summary>
+    public static void UseOwnFolders(ProcessStartInfo psi, string workDir)
+    {
+        string own = Path.Combine(workDir, "program-" + Guid.NewGuid().ToString("N")[..8]);
+        string temp = Path.Combine(own, "tmp");
+        Directory.CreateDirectory(temp);
+        psi.Environment["TALVEN_DATA"] = Path.Combine(own, "data");
+        psi.Environment["TMPDIR"] = temp;
+        // What falls back to the user's home (the server's default data folder, settings) stays in the run's folder too.
+        psi.Environment["XDG_DATA_HOME"] = Path.Combine(own, "share");
+        psi.Environment["XDG_CONFIG_HOME"] = Path.Combine(own, "config");
+    }
+
+    public static (int Code, string Output) Run(string file, string args, string workDir, string? display, TimeSpan timeout, bool ownFolders = true)
     {
         var psi = new ProcessStartInfo(file, args)
         {
@@ -37,6 +54,7 @@ public static class DesktopProgram
             UseShellExecute = false,
         };
         if (display is not null) psi.Environment["DISPLAY"] = display;
+        if (ownFolders) UseOwnFolders(psi, workDir);
         using var p = Process.Start(psi)!;
         var output = new System.Text.StringBuilder();
         p.OutputDataReceived += (_, e) => { lock (output) output.AppendLine(e.Data); };

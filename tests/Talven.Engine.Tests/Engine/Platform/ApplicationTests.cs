@@ -81,6 +81,30 @@ public sealed class ApplicationTests : IDisposable
     }
 
     [Fact]
+    public void The_temporary_cache_folder_exists_before_anything_uses_it()
+    {
+        // A fresh machine has no cache folder yet; a caller that makes a subfolder in it must not fail.
+        string cache = Path.Combine(_folder.Path, "fresh", "cache");
+        Application.TemporaryCachePath = cache;
+        Assert.True(Directory.Exists(cache));
+
+        string? before = Environment.GetEnvironmentVariable("TMPDIR");
+        try
+        {
+            string temp = Path.Combine(_folder.Path, "tmp") + Path.DirectorySeparatorChar;
+            Directory.CreateDirectory(temp);
+            Environment.SetEnvironmentVariable("TMPDIR", temp);
+            Application.TemporaryCachePath = null!;
+            Assert.Equal(Path.Combine(temp, "TalvenXR"), Application.TemporaryCachePath);
+            Assert.True(Directory.Exists(Application.TemporaryCachePath));
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("TMPDIR", before);
+        }
+    }
+
+    [Fact]
     public void Device_id_is_a_guid_made_once_and_kept_in_the_data_folder()
     {
         string id = Application.DeviceUniqueIdentifier;
