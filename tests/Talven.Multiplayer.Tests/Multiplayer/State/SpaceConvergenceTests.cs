@@ -39,8 +39,9 @@ public sealed class SpaceConvergenceTests(RoomServerFixture fixture) : RoomTestB
         [RemoteCallable] public void Mark(string marker) => Seen.Add(marker);
     }
 
-    private sealed class Person(string label, RoomClient client, ObjectSpawner spawner)
+    private sealed class Person(string label, RoomClient client, ObjectSpawner spawner, RoomEventLog log)
     {
+        public RoomEventLog Log { get; } = log;
         public string Label { get; } = label;
         public RoomClient Client { get; } = client;
         public ObjectSpawner Spawner { get; } = spawner;
@@ -58,7 +59,7 @@ public sealed class SpaceConvergenceTests(RoomServerFixture fixture) : RoomTestB
 
     private Person Join(string label, string room, bool create)
     {
-        var (client, _) = Connected(label);
+        var (client, log) = Connected(label);
         var so = new SceneObject("Spawner " + label);
         so.SetActive(false);
         var view = so.AddComponent<NetworkView>();
@@ -67,7 +68,7 @@ public sealed class SpaceConvergenceTests(RoomServerFixture fixture) : RoomTestB
         var spawner = so.AddComponent<ObjectSpawner>();
         so.AddComponent<Beacon>();
         so.SetActive(true);
-        var person = new Person(label, client, spawner);
+        var person = new Person(label, client, spawner, log);
         Enter(person, room, create);
         return person;
     }
@@ -112,7 +113,7 @@ public sealed class SpaceConvergenceTests(RoomServerFixture fixture) : RoomTestB
             int kind = random.Next(100);
             if (kind < 25 && item is not null && !Lock(item).IsLockedForMe)
             {
-                trace.Add($"{p.Label} grabs {item.ViewId}");
+                trace.Add($"{p.Label}{p.Actor} grabs {item.ViewId}");
                 Send(item, nameof(XrKitNetworkGrabber.RpcXrKitRequestGrab), p.Actor);
             }
             else if (kind < 50)
@@ -120,7 +121,7 @@ public sealed class SpaceConvergenceTests(RoomServerFixture fixture) : RoomTestB
                 // A holder moves, turns and scales what it holds; nobody moves what is locked for them.
                 foreach (var held in items.Where(v => Lock(v).LockingPlayer == p.Actor && v.IsMine))
                 {
-                    trace.Add($"{p.Label} moves {held.ViewId}");
+                    trace.Add($"{p.Label}{p.Actor} moves {held.ViewId}");
                     held.Transform.Position = new Vector3(random.Next(-20, 20) / 4f, random.Next(0, 8) / 4f, random.Next(-20, 20) / 4f);
                     held.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(random.Next(0, 8) * MathF.PI / 4f, 0f, 0f);
                     held.Transform.LocalScale = Vector3.One * (1f + random.Next(0, 4) / 4f);
@@ -128,22 +129,22 @@ public sealed class SpaceConvergenceTests(RoomServerFixture fixture) : RoomTestB
             }
             else if (kind < 62 && item is not null)
             {
-                trace.Add($"{p.Label} lets go of {item.ViewId}");
+                trace.Add($"{p.Label}{p.Actor} lets go of {item.ViewId}");
                 Send(item, nameof(XrKitNetworkGrabber.RpcOnXrKitReleaseOwner), p.Actor);
             }
             else if (kind < 70 && item is not null && !Lock(item).IsLockedForMe)
             {
-                trace.Add($"{p.Label} deletes {item.ViewId}");
+                trace.Add($"{p.Label}{p.Actor} deletes {item.ViewId}");
                 item.TakeOwnershipAndDestroy(p.Spawner);
             }
             else if (kind < 80 && item is not null)
             {
-                trace.Add($"{p.Label} duplicates {item.ViewId}");
+                trace.Add($"{p.Label}{p.Actor} duplicates {item.ViewId}");
                 p.Spawner.SpawnObjectWithLocalReference(ItemTemplate, item.Transform.Position + Vector3.UnitX, item.Transform.Rotation, null);
             }
             else if (kind < 90 && inRoom.Length > 1)
             {
-                trace.Add($"{p.Label} leaves");
+                trace.Add($"{p.Label}{p.Actor} leaves");
                 p.Client.LeaveRoom();
                 Until(() => !p.Client.InRoom && p.Client.State == RoomClientState.ConnectedToMaster, p.Label + " leaving");
             }
@@ -202,7 +203,9 @@ public sealed class SpaceConvergenceTests(RoomServerFixture fixture) : RoomTestB
             {
                 var (x, y) = (mine[i], theirs[i]);
                 string at = $"item {x.ViewId} (owner {x.OwnerActorNr}, lock {Lock(x).LockingPlayer}, master {reference.Client.CurrentRoom!.MasterClientId})";
-                if (x.OwnerActorNr != y.OwnerActorNr) return $"{at} owner: {reference.Label} {x.OwnerActorNr} but {other.Label} {y.OwnerActorNr}";
+                if (x.OwnerActorNr != y.OwnerActorNr)
+                    return $"{at} owner: {reference.Label} {x.OwnerActorNr} but {other.Label} {y.OwnerActorNr}; " + string.Join(" | ", people.Select(pp =>
+                        pp.Label + ": " + string.Join(", ", pp.Log.Lines.Where(l => l.Contains($" {x.ViewId} ") || l.StartsWith("joined") || l.StartsWith("left") || l.StartsWith("master")))));
                 int holder = Lock(x).LockingPlayer;
                 if (holder >= 0 && reference.Client.CurrentRoom!.GetPlayer(holder) is null) return $"{at} lock: held by {holder}, who left";
                 if (Lock(x).LockingPlayer != Lock(y).LockingPlayer)
