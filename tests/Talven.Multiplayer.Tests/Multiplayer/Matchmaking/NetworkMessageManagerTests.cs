@@ -171,8 +171,8 @@ public sealed class NetworkMessageManagerTests : RoomTestBase
         var view = ViewOf(obj.GetComponent<CallProbe>()!);
         Until(() => b.GetView(view.ViewId) != null, "the copy on B");
         view.TakeOwnershipAndDestroy(null);
-        Until(() => b.GetView(view.ViewId) == null, "gone on B");
-        Assert.False(obj);
+        int id = view.ViewId;
+        Until(() => b.GetView(id) == null && !obj, "gone on both");
         Assert.DoesNotContain(_logs.Lines, l => l.Text.Contains("Not destroying"));
     }
 
