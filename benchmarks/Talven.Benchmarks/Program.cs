@@ -26,11 +26,17 @@ public static class Program
     // dotnet run -c Release --project benchmarks/Talven.Benchmarks -- limiter-ab [--rounds 400]
     // xvfb-run -s "-screen 0 1280x720x24" dotnet run -c Release --project benchmarks/Talven.Benchmarks -- translucency-ab [--rounds 20] [--frames 20]
     // dotnet run -c Release --project benchmarks/Talven.Benchmarks -- wrist-ab [rounds]
+    // dotnet run -c Release --project benchmarks/Talven.Benchmarks -- procedure-step-latency [--steps 100]
+    // dotnet run -c Release --project benchmarks/Talven.Benchmarks -- room-frame [--seconds 20]
+    // dotnet run -c Release --project benchmarks/Talven.Benchmarks -- relay-ab [--rounds 5] [--relay-only N]
+    // xvfb-run -s "-screen 0 1280x720x24" dotnet run -c Release --project benchmarks/Talven.Benchmarks -- canvas-ab [--rounds 10] [--frames 20]
     public static int Main(string[] args)
     {
         if (args.Length > 0 && args[0] == "mixed-load")
             return Server.MixedLoad.RunAsync(args[1..]).GetAwaiter().GetResult();
         RaylibCodecs.Install();
+        if (args.Length > 0 && args[0] == "procedure-step-latency")
+            return Procedures.StepLatencyBenchmark.Run(args[1..]);
         if (args.Length > 0 && args[0] == "video-relay-steady")
             return Media.VideoRelayBenchmark.RunSteady(args[1..]);
         if (args.Length > 0 && args[0] == "slow-member")
@@ -69,6 +75,12 @@ public static class Program
             return Xr.WristTooltipFrameBenchmark.RunAlternating(args[1..]);
         if (args.Length > 0 && args[0] == "translucency-ab")
             return UI.WindowTranslucencyBenchmark.RunAlternating(args[1..]);
+        if (args.Length > 0 && args[0] == "relay-ab")
+            return Rooms.RoomRelayBenchmark.RunAlternating(args[1..]);
+        if (args.Length > 0 && args[0] == "room-frame")
+            return Rooms.RoomFrameBenchmark.RunFrames(args[1..]);
+        if (args.Length > 0 && args[0] == "canvas-ab")
+            return UI.WindowCanvasBenchmark.Run(args[1..]);
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }

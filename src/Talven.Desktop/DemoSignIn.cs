@@ -220,6 +220,20 @@ public sealed class DemoSignIn : DesktopScript
         for (int i = 0; i < 30; i++) yield return null;
         foreach (var step in Click(card._launchBtn)) yield return step;
         Log.Info("[Desktop] the first training space is chosen for offline use");
+        // The run says how the download ended, so a later offline start knows what it had.
+        var browser = card.SceneObject.GetComponentInParent<Talven.Launch.DownloadSpaceOfflineBrowser>()!;
+        for (int i = 0; i < 3600; i++)
+        {
+            var downloads = browser.Downloads.Values.ToList();
+            if (downloads.Count > 0 && downloads.All(d => d.GetCompleted()))
+            {
+                var failed = downloads.FirstOrDefault(d => d.LastError is not null);
+                Log.Info(failed is null ? "[Desktop] the offline download is complete" : "[Desktop] the offline download failed: " + failed.LastError!.EContentType);
+                yield break;
+            }
+            yield return null;
+        }
+        Log.Warning("[Desktop] the offline download did not end in time");
     }
 
     // The lobby builds its pages once the room service is connected.

@@ -158,6 +158,7 @@ public sealed class DesktopApp
             // The video relay is on the same server, and the server's demo page is the shared browser's start page.
             Talven.Platform.VideoChannels.VideoChannelSettings.Current.ServerAddress = address;
             Talven.Streaming.Browser.WebBrowserSettings.Current.DefaultStartPage = new Uri(address, "/demo/page").ToString();
+            Talven.Streaming.Browser.WebBrowserSettings.Current.AllowedLocalPages.Add(new Uri(address, "/demo/page").ToString());
         }
         _backendReady.TrySetResult(address);
     }
@@ -364,6 +365,7 @@ public sealed class DesktopApp
             string? who = _options.SignIn;
             SceneManager.Register(SpaceScene.Name, 1, scene => SpaceScene.Build(scene, server is null ? null : ct => server.DemoTokenAsync(who, ct), _options.Join, _options.CapturePath,
                 _options.Call ? SpaceScene.CallRole.Caller : _options.Callee ? SpaceScene.CallRole.Callee : SpaceScene.CallRole.None, pcRig: _options.Demo == "walk",
+                spaceTitle: _options.Space, play: _options.Play, playTo: _options.PlayTo,
                 displayName: server is null || who is null ? null : () => server.DemoUserNameAsync(who)));
             SceneManager.LoadScene(SpaceScene.Name);
             if (_options.Demo == "walk")
@@ -480,7 +482,7 @@ public sealed class DesktopApp
         while (!EngineLoop.ShouldExit && !_quitSignalled)
         {
             if (!_options.Headless) WaitForTargetFrameRate(pace);
-            framesReady = _options.UntilReady && ((_options.Demo == "qr" ? QrDemoDriver.Shown : _options.Demo == "qrlobby" ? QrLobbyDemoDriver.Shown : SpaceScene.Shown && (_options.Demo != "lists" || ListsDemoScript.Shown) && (_options.Demo != "walk" || WalkDemoScript.Shown) && (!_options.SpaceReport || SpaceReportDemoScript.Shown) && (_options.WristEvent is null || WristEventScript.Raised)) || (inspectorDemo ? InspectorDemoScene.Shown || InspectorDemoScene.Failed : ProcedureScene.Shown) || BrowserDemo.Shown || WristDemoDriver.Shown || ToolsDemoDriver.Shown || KeyboardDemoDriver.Shown) ? framesReady + 1 : 0;
+            framesReady = _options.UntilReady && ((_options.Demo == "qr" ? QrDemoDriver.Shown : _options.Demo == "qrlobby" ? QrLobbyDemoDriver.Shown : SpaceScene.Shown && (_options.PlayTo is null || ProcedurePlayDriver.AtStop) && (_options.Demo != "lists" || ListsDemoScript.Shown) && (_options.Demo != "walk" || WalkDemoScript.Shown) && (!_options.SpaceReport || SpaceReportDemoScript.Shown) && (_options.WristEvent is null || WristEventScript.Raised)) || (inspectorDemo ? InspectorDemoScene.Shown || InspectorDemoScene.Failed : ProcedureScene.Shown) || BrowserDemo.Shown || WristDemoDriver.Shown || ToolsDemoDriver.Shown || KeyboardDemoDriver.Shown) ? framesReady + 1 : 0;
             bool last = (_options.Frames > 0 && frame + 1 >= _options.Frames)
                 || (_options.Seconds > 0 && running.Elapsed.TotalSeconds >= _options.Seconds)
                 // Two frames in, so the panel has drawn the progress it was given (a load may move from a few percent to

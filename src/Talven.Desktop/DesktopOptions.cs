@@ -6,7 +6,7 @@ namespace Talven.Desktop;
 /// <summary>The desktop program's command line.</summary>
 public sealed class DesktopOptions
 {
-    public const string Usage = "usage: TalvenXR [--frames N] [--seconds S] [--screenshot PATH [--screenshot-mid-load]] [--capture PATH] [--headless] [--server URL | --no-server] [--server-data PATH] [--server-setting KEY=VALUE]... [--demo engine|ui|xr|arcamera|media|popups|players|browser|space|lists|qr|rig|gizmo|photo|inspector|builder|wrist|keyboard|drawing|tools|qrlobby|materials|lighting|emission|text|translucency|panorama|pick] [--sign-in demo|demo2|demo3|password|sso [--lobby-page PAGE] [--avatar-editor | --equipment-browser | --builder-menu new|open | --offline-menu]] [--test-repo PATH] [--join] [--call | --callee] [--until-ready] [--open-animation-menus] [--change-viewers] [--select TITLE] [--builder-select ADDRESS] [--builder-edit-model N] [--highlight] [--wrist-event NAME] [--space-report] [--open library|portals|tips] [--draw] [--share-browser] [--xr simulate] [--microphone tone] [--ar-camera PATH] [--model PATH] [--procedure FOLDER [--language CODE] [--play | --info-bar]] [--program NAME=PATH]... [--pin CODE [--pin-start]] [--deep-link URL | tvq://LINK] [--log normal|info|debug]";
+    public const string Usage = "usage: TalvenXR [--frames N] [--seconds S] [--screenshot PATH [--screenshot-mid-load]] [--capture PATH] [--headless] [--server URL | --no-server] [--server-data PATH] [--server-setting KEY=VALUE]... [--demo engine|ui|xr|arcamera|media|popups|players|browser|space|lists|qr|rig|gizmo|photo|inspector|builder|wrist|keyboard|drawing|tools|qrlobby|materials|lighting|emission|text|translucency|panorama|pick] [--sign-in demo|demo2|demo3|password|sso [--lobby-page PAGE] [--avatar-editor | --equipment-browser | --builder-menu new|open | --offline-menu]] [--test-repo PATH] [--join | --space TITLE] [--play] [--play-to STEP] [--call | --callee] [--until-ready] [--open-animation-menus] [--change-viewers] [--select TITLE] [--builder-select ADDRESS] [--builder-edit-model N] [--highlight] [--wrist-event NAME] [--space-report] [--open library|portals|tips] [--draw] [--share-browser] [--xr simulate] [--microphone tone] [--ar-camera PATH] [--model PATH] [--procedure FOLDER [--language CODE] [--play | --info-bar]] [--program NAME=PATH]... [--pin CODE [--pin-start]] [--deep-link URL | tvq://LINK] [--log normal|info|debug]";
 
     /// <summary>Quit after this many frames (0 = run until closed).</summary>
     public int Frames { get; private set; }
@@ -85,6 +85,9 @@ public sealed class DesktopOptions
     /// <summary>The space demo joins the first listed session instead of starting one.</summary>
     public bool Join { get; private set; }
 
+    /// <summary>With --demo space: the title of the space the session starts on, in place of the workspace's first.</summary>
+    public string? Space { get; private set; }
+
     /// <summary>With --demo space: call the first handheld participant listed and watch its video.</summary>
     public bool Call { get; private set; }
 
@@ -133,8 +136,14 @@ public sealed class DesktopOptions
     /// <summary>The language the procedure is shown in (e.g. "de_de"); none is the default language.</summary>
     public string? Language { get; private set; }
 
-    /// <summary>Plays the procedure through to its end, one step every 2 s, then quits.</summary>
+    /// <summary>
+    /// Plays the procedure through to its end, one step every 2 s, then quits; in the space demo's session the space's
+    /// procedure, driven while this program is the session's master.
+    /// </summary>
     public bool Play { get; private set; }
+
+    /// <summary>In the space demo: the step (counted from 1 over all groups) the playing stops at and --until-ready waits for.</summary>
+    public int? PlayTo { get; private set; }
 
     /// <summary>Starts the procedure and shows the builder's test-play info bar over it.</summary>
     public bool InfoBar { get; private set; }
@@ -249,6 +258,11 @@ public sealed class DesktopOptions
                 case "--play":
                     o.Play = true;
                     break;
+                case "--play-to":
+                    o.PlayTo = int.TryParse(Next(), NumberStyles.None, CultureInfo.InvariantCulture, out int stop) && stop > 0
+                        ? stop
+                        : throw new ArgumentException("--play-to takes the number of a step, counted from 1.");
+                    break;
                 case "--info-bar":
                     o.InfoBar = true;
                     break;
@@ -268,6 +282,10 @@ public sealed class DesktopOptions
                     break;
                 case "--join":
                     o.Join = true;
+                    break;
+                case "--space":
+                    o.Space = Next();
+                    if (string.IsNullOrWhiteSpace(o.Space)) throw new ArgumentException("--space needs the title of a space, as \"Procedure space\".");
                     break;
                 case "--call":
                     o.Call = true;
@@ -366,7 +384,12 @@ public sealed class DesktopOptions
         if (o.ModelPath is not null && o.Demo is null) o.Demo = "engine";
         if (o.Demo == "photo" && o.ModelPath is null) throw new ArgumentException("--demo photo frames a model: it needs --model PATH.");
         if (o.Language is not null && o.ProcedureFolder is null) throw new ArgumentException("--language goes with --procedure FOLDER.");
-        if (o.Play && o.ProcedureFolder is null) throw new ArgumentException("--play plays a procedure: it goes with --procedure FOLDER.");
+        if (o.Play && o.ProcedureFolder is null && o.Demo != "space")
+            throw new ArgumentException("--play plays a procedure: it goes with --procedure FOLDER, or with --demo space for the session's procedure.");
+        if (o.PlayTo is not null && o.Demo != "space")
+            throw new ArgumentException("--play-to names the step the space demo's procedure is played to (and, with --until-ready, waited for); it needs --demo space.");
+        if (o.Space is not null && (o.Demo != "space" || o.Join))
+            throw new ArgumentException("--space starts the space demo's session on a space; it needs --demo space, without --join (a joiner joins the session).");
         if (o.InfoBar && o.ProcedureFolder is null) throw new ArgumentException("--info-bar shows a running procedure: it goes with --procedure FOLDER.");
         if (o.InfoBar && o.Play) throw new ArgumentException("--info-bar and --play each drive the procedure: give one of them.");
         if (o.ProcedureFolder is not null && (o.Demo is not null || o.SignIn is not null))

@@ -12,7 +12,8 @@ namespace Talven.Desktop;
 /// `--play`: clicks the panel's Play, then every 2 s the object a step's operation waits for (its press, or the one click
 /// that stands in for a slide or turn on the desk), or the panel's Next on a step with nothing to click, until the procedure
 /// is completed (an injected mouse at the objects and buttons on screen), with a caption of the group, the step and its
-/// guidance; a moment after the end the run is finished.
+/// guidance; a moment after the end the run is finished. In a session every participant shows the caption; the driver
+/// steers only while its program is the master, locks the procedure first as a trainer would, and may stop at a step.
 /// </summary>
 public sealed class ProcedurePlayDriver : Component
 {
@@ -27,19 +28,33 @@ public sealed class ProcedurePlayDriver : Component
     private string _group = "";
     private int _step;
     private (int Group, int Step) _clickedStep = (-1, -1);
+    private bool _drive = true;
+    private int? _stopAt;
+    private bool _session;
+    private int _framesAtStop;
 
     /// <summary>The procedure was played through and its last picture has been drawn.</summary>
     public static bool Finished { get; private set; }
 
-    static ProcedurePlayDriver() => StaticResets.Register("Desktop.ProcedurePlayDriver", () => Finished = false);
+    static ProcedurePlayDriver() => StaticResets.Register("Desktop.ProcedurePlayDriver", () => Finished = AtStop = false);
 
-    public static void Start(ProcedurePlayer player, ProcedureUI panel)
+    /// <summary>In a session: the step it stops at has been shown for a moment (its last picture drawn).</summary>
+    public static bool AtStop { get; private set; }
+
+    public static void Start(ProcedurePlayer player, ProcedureUI panel) => Start(player, panel, true, null, false);
+
+    /// <summary>A session's procedure: <paramref name="drive"/> steers it while this program is the master, up to <paramref name="stopAt"/>.</summary>
+    public static void StartInSession(ProcedurePlayer player, ProcedureUI panel, bool drive, int? stopAt) => Start(player, panel, drive, stopAt, true);
+
+    private static void Start(ProcedurePlayer player, ProcedureUI panel, bool drive, int? stopAt, bool session)
     {
+        AtStop = false;
         var canvas = UIFactory.CreateCanvas("Procedure Caption");
         var driver = canvas.SceneObject.AddComponent<ProcedurePlayDriver>();
-        canvas.SceneObject.AddComponent<ProcedureQuizScript>();
+        if (drive) canvas.SceneObject.AddComponent<ProcedureQuizScript>();
         driver._player = player;
         driver._panel = panel;
+        (driver._drive, driver._stopAt, driver._session) = (drive, stopAt, session);
         driver._caption = UIFactory.CreateLabel(canvas.Transform, "", 22f, "Caption");
         driver._caption.Color = Color.White;
         driver._caption.Rect().SetPlacement(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0, -16), new Vector2(1200, 64));
@@ -58,15 +73,33 @@ public sealed class ProcedurePlayDriver : Component
             _pressed = false;
             return;
         }
-        if (ProcedureQuizScript.Done) Finished = true;
-        if (_played && state.IsCompleted.Value)
+        bool stopped = _stopAt is { } stop && state.Mode.Value == ProcedurePlayerMode.Playing && _step >= stop;
+        // Two seconds at the stop: the step's timed actions (a second at most in the demo) have ended.
+        if (stopped && ++_framesAtStop == 120)
+        {
+            AtStop = true;
+            LogShown("stopped at ", _caption!.Text);
+        }
+        // A session ends with the run's own flags; only the lone player quits at the end.
+        if (_session)
+        {
+            if (stopped || !_drive || !_player.IsMasterClient || ProcedureQuizScript.Holds) return;
+        }
+        else if (ProcedureQuizScript.Done) Finished = true;
+        if (_played && state.IsCompleted.Value && !_session)
         {
             if (++_framesCompleted == 1) Log.Info("[Desktop] the procedure is completed");
             if (_framesCompleted >= 30) Finished = true;
             return;
         }
         if (Time.CurrentTime < _nextPress || ProcedureQuizScript.Holds) return;
-        if (!_played && state.Mode.Value == ProcedurePlayerMode.ReadyToPlay) _played = Click(_panel?._playProcedureBtn);
+        // Nobody steers an unlocked procedure: the master refuses every move.
+        if (_session && _player.Viewer is { } viewer && !viewer.IsLocked)
+        {
+            Log.Info("[Desktop] locking the procedure");
+            viewer.RequestSetToggleLock(true);
+        }
+        else if (state.Mode.Value == ProcedurePlayerMode.ReadyToPlay) _played = Click(_panel?._playProcedureBtn);
         else if (state.Mode.Value == ProcedurePlayerMode.Playing)
         {
             // A step its click did not complete (a grab that needs a drag) is left by Next on the following turn.
@@ -132,6 +165,34 @@ public sealed class ProcedurePlayDriver : Component
         string guidance = _player.VoiceGuidancePlayer ? _player.VoiceGuidancePlayer!.CurrentText : "";
         string text = _group.Length == 0 ? "Ready to play" : _group + ", step " + _step + " of " + total + (state.IsCompleted.Value ? ", completed" : "");
         _caption!.Text = guidance.Length == 0 ? text : text + "\n" + guidance;
+        if (_session) LogShown("shows ", guidance.Length == 0 ? text : text + ": " + guidance);
+    }
+
+    // What a participant sees, for the others' logs to be compared with: the caption and where the procedure's objects stand.
+    private void LogShown(string what, string caption)
+    {
+        Log.Info("[Desktop] procedure " + what + caption.Replace("\n", ": "));
+        if (_player!.ProcedureElementsParent is not { } root) return;
+        for (int i = 0; i < root.ChildCount; i++)
+        {
+            var child = root.GetChild(i);
+            var p = child.LocalPosition;
+            string line = FormattableString.Invariant($"[Desktop] procedure object {child.Name} at ({p.X:0.00}, {p.Y:0.00}, {p.Z:0.00}) {(child.SceneObject.ActiveSelf ? "shown" : "hidden")}");
+            if (Camera.Main is { } camera && Body(child) is { } body)
+            {
+                var screen = camera.WorldToScreenPoint(body.Bounds.Center);
+                // Counted from the top left, as a picture of the screen is.
+                line += FormattableString.Invariant($", on screen at ({screen.X:0}, {Screen.Height - screen.Y:0})");
+            }
+            Log.Info(line);
+        }
+    }
+
+    // A model's housing where it has one (the part a state change recolours), else its first drawn part.
+    private static Renderer? Body(Transform item)
+    {
+        var renderers = item.SceneObject.GetComponentsInChildren<Renderer>();
+        return renderers.FirstOrDefault(r => r.SceneObject.Name == "Housing") ?? renderers.FirstOrDefault();
     }
 
     private int StepNumber(int group, int step)

@@ -66,6 +66,9 @@ public static class ProcedureScene
                 throw new InvalidOperationException("the folder " + folder + " does not exist, nor does the folder it would be made in");
             return null;
         }
+        // A download stopped before it was whole is fetched again from the start, and the log says so.
+        if (ProcedureMenuUtils.DiscardPartialDownload(folder))
+            Log.Warning("[Desktop] " + folder + " holds a procedure download that was stopped before it was whole; it is fetched again");
         string? document = Directory.GetFiles(folder, "*." + ProcedureMenuUtils.ProcedureExtension).Order(StringComparer.Ordinal).FirstOrDefault();
         if (document is null && Directory.EnumerateFileSystemEntries(folder).Any())
             throw new InvalidOperationException(folder + " holds other files but no procedure; the demo procedure is downloaded only into a new or empty folder");

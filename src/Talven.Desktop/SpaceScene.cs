@@ -54,7 +54,7 @@ public static class SpaceScene
     public static VideoChatAssets.Parts? VideoCall { get; private set; }
 
     public static void Build(Scene scene, Func<CancellationToken, Task<string?>>? demoToken, bool join = false, string? capturePath = null, CallRole call = CallRole.None,
-        bool pcRig = false, Func<Task<string?>>? displayName = null)
+        bool pcRig = false, string? spaceTitle = null, bool play = false, int? playTo = null, Func<Task<string?>>? displayName = null)
     {
         _itemsLoaded = false;
         // The session's notes and questions (the shared browser's among them) show as the application's popups.
@@ -79,6 +79,10 @@ public static class SpaceScene
         signIn.DemoToken = demoToken;
         signIn.DisplayNameSource = displayName;
         signIn.Join = join;
+        signIn.SpaceTitle = spaceTitle;
+        // A space's procedure shows where every participant is in it; with --play this program steers it while it is the master.
+        var procedure = new SceneObject("Session Procedure").AddComponent<SessionProcedureDriver>();
+        (procedure.Play, procedure.PlayTo) = (play, playTo);
         signIn.Call = call;
         VideoCall = null;
         signIn.Microphone = Talven.Platform.Voice.Microphones.Factory is not null;
@@ -127,6 +131,7 @@ public static class SpaceScene
         public Func<Task<string?>>? DisplayNameSource;
         private string? _displayName;
         public bool Join;
+        public string? SpaceTitle;
         public CallRole Call;
         public bool Microphone;
         public Transform? Rig;
@@ -324,9 +329,17 @@ public static class SpaceScene
             spaces.ListAllContentSpaces(list =>
             {
                 Log.Info("[Desktop] " + list.Count + " spaces in the workspace");
-                if (list.FirstOrDefault() is { } first) session.StartExistingContentSpaceSession(first, SessionName, "", MaxUsers, false, null);
+                var chosen = SpaceTitle is null ? list.FirstOrDefault() : list.FirstOrDefault(f => IsTitled(f, SpaceTitle));
+                if (chosen is not null) session.StartExistingContentSpaceSession(chosen, SessionName, "", MaxUsers, false, null);
+                else if (SpaceTitle is not null)
+                    _ = DesktopFailure.Show(DesktopFailure.ContentFailedExitCode, "Demo space not loaded",
+                        "The workspace has no space called \"" + SpaceTitle + "\" (it has " + string.Join(", ", list.Select(f => "\"" + f.GetDisplayTitle() + "\"")) + ").");
             }, false, error => Log.Warning("[Desktop] the spaces could not be listed: " + error.ErrorText));
         }
+
+        private static bool IsTitled(BackendFileInfo file, string title) =>
+            string.Equals(file.GetDisplayTitle(), title, StringComparison.OrdinalIgnoreCase)
+            || string.Equals(Path.GetFileNameWithoutExtension(file.originalFileName), title, StringComparison.OrdinalIgnoreCase);
 
         private void JoinFirst(TalvenMultiplayerManager session, RoomEntry room)
         {

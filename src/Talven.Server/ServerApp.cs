@@ -87,6 +87,8 @@ public static class ServerApp
         services.AddSingleton(LaunchPayloadKey.From(keys, settings.Launch.PayloadKey));
         services.AddSingleton<ServerUrls>();
         services.AddScoped<UnknownLoginThrottle>();
+        services.AddSingleton<PinGuessThrottle>();
+        services.AddSingleton<TempStoreQuota>();
         services.AddSingleton<SpeechSynthesizer>();
         services.AddSingleton<DemoContent>();
         services.AddScoped<FileRecords>();

@@ -92,6 +92,10 @@ public sealed class IdentitySettings
     public int PasswordIterations { get; set; } = 100_000;
     public int MaxFailedLogins { get; set; } = 5;
     public int LockoutSeconds { get; set; } = 300;
+    /// <summary>Wrong training PINs allowed per user, and per client address, in each window of PinWindowSeconds.</summary>
+    public int MaxPinGuessesPerUser { get; set; } = 10;
+    public int MaxPinGuessesPerAddress { get; set; } = 30;
+    public int PinWindowSeconds { get; set; } = 300;
     /// <summary>PEM of an RSA private key; empty means one generated once and kept in the data folder.</summary>
     public string SigningKeyPem { get; set; } = "";
     public string EncryptionKeyPem { get; set; } = "";
@@ -127,6 +131,8 @@ public sealed class StorageSettings
     public int TempDataLifetimeSeconds { get; set; } = 24 * 3600;
     public long MaxUploadBytes { get; set; } = 512L * 1024 * 1024;
     public long MaxTempDataBytes { get; set; } = 64L * 1024 * 1024;
+    /// <summary>What one user may keep in temporary data at once, all keys together.</summary>
+    public long TempDataQuotaBytes { get; set; } = 256L * 1024 * 1024;
     public long MaxLogBytes { get; set; } = 16L * 1024 * 1024;
     /// <summary>Events one log upload may hold; the client's spool sends a few thousand at most.</summary>
     public int MaxLogEvents { get; set; } = 10_000;

@@ -7,8 +7,9 @@ namespace Talven.Benchmarks.Rendering;
 public static class CubeScene
 {
     /// <summary>The grid of cubes; with <paramref name="halfBehind"/> every other cube stands behind the camera instead.</summary>
-    public static void Build(int cubes, bool halfBehind = false)
+    public static List<SceneObject> Build(int cubes, bool halfBehind = false)
     {
+        var made = new List<SceneObject>(cubes);
         var tex = new Texture2D(64, 64);
         for (int y = 0; y < 64; y++)
             for (int x = 0; x < 64; x++)
@@ -27,6 +28,8 @@ public static class CubeScene
             float z = halfBehind && i % 2 == 1 ? -40f - (i % 7) * 0.5f : (i % 7) * 0.5f;
             cube.Transform.Position = new Vector3((i % side - side / 2f) * 1.5f, (i / side - side / 2f) * 1.1f, z);
             cube.Transform.Rotation = Mathx.FromEuler(i * 7 % 360, i * 13 % 360, 0);
+            made.Add(cube);
         }
+        return made;
     }
 }

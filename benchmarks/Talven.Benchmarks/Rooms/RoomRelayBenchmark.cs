@@ -115,13 +115,76 @@ public class RoomRelayBenchmark
         StepUntil(() => _counters[1].Count == Calls && _counters[2].Count == Calls);
     }
 
+    /// <summary>
+    /// Both cases in turn in one process (<c>--rounds</c>, default 20, after <c>--warmup</c> rounds of each, default 20, so
+    /// both paths run their final compiled code), the order switching
+    /// each round: each case's times and the ratio per round, with its median and spread. <c>--relay-only N</c> runs N
+    /// relay rounds alone (for a profiler).
+    /// </summary>
+    public static int RunAlternating(string[] args)
+    {
+        int Option(string name, int fallback)
+        {
+            int i = Array.IndexOf(args, name);
+            return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], out int v) && v > 0 ? v : fallback;
+        }
+        int rounds = Option("--rounds", 20), warmup = Option("--warmup", 20), relayOnly = Option("--relay-only", 0);
+        var b = new RoomRelayBenchmark();
+        b.Setup();
+        try
+        {
+            double Time(Action run)
+            {
+                long start = System.Diagnostics.Stopwatch.GetTimestamp();
+                run();
+                return System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+            }
+            if (relayOnly > 0)
+            {
+                for (int r = 0; r < relayOnly; r++) Console.WriteLine($"[Relay] relay {Time(b.RoomRelayToOthers):F0} ms");
+                return 0;
+            }
+            for (int w = 0; w < warmup; w++)
+            {
+                b.BareHubToGroup();
+                b.RoomRelayToOthers();
+            }
+            var bare = new List<double>();
+            var relay = new List<double>();
+            var ratios = new List<double>();
+            for (int r = 0; r < rounds; r++)
+            {
+                double x, y;
+                if (r % 2 == 0) { x = Time(b.BareHubToGroup); y = Time(b.RoomRelayToOthers); }
+                else { y = Time(b.RoomRelayToOthers); x = Time(b.BareHubToGroup); }
+                bare.Add(x);
+                relay.Add(y);
+                ratios.Add(y / x);
+                Console.WriteLine($"[Relay] round {r + 1}: bare hub {x:F0} ms, room relay {y:F0} ms, ratio {y / x:F2}");
+            }
+            static double Median(List<double> v) { var s = v.Order().ToList(); return s[s.Count / 2]; }
+            Console.WriteLine($"[Relay] {Calls} calls, {rounds} rounds, load {File.ReadAllText("/proc/loadavg").Split(' ')[0]}: bare hub median {Median(bare):F0} ms, "
+                + $"room relay median {Median(relay):F0} ms; ratio median {Median(ratios):F2}, range {ratios.Min():F2}-{ratios.Max():F2}");
+        }
+        finally
+        {
+            b.Cleanup();
+        }
+        return 0;
+    }
+
+    // Frames while waiting, each followed by a millisecond's pause as the bare side polls: frames stepped back to back
+    // would spin a core that the server's and the clients' pool threads need on a loaded machine (a program paces its
+    // frames too).
     private static void StepUntil(Func<bool> condition)
     {
         var deadline = DateTime.UtcNow.AddSeconds(60);
-        while (!condition())
+        while (true)
         {
-            if (DateTime.UtcNow > deadline) throw new TimeoutException("The room benchmark did not settle.");
             EngineLoop.Step();
+            if (condition()) return;
+            if (DateTime.UtcNow > deadline) throw new TimeoutException("The room benchmark did not settle.");
+            Thread.Sleep(1);
         }
     }
 

@@ -2,7 +2,11 @@ using System.Numerics;
 using Talven.Common.ContentSystem;
 using Talven.Engine;
 using Talven.Engine.UI;
+using Talven.Platform.InputToolkit;
+using Talven.UI.DUZ;
 using Talven.UI.Lists;
+using Talven.UI.Tooltips;
+using Talven.Xr.Interaction;
 
 namespace Talven.Assets;
 
@@ -46,6 +50,11 @@ public static class ModelLayerUiTemplate
         title.RaycastTarget = false;
         title.Rect().SetPlacement(Vector2.Zero, Vector2.One, new Vector2(0f, 0.5f), Vector2.Zero, new Vector2(-200f, 0f));
         var pin = Toggle(header.Transform, "Pin", new Vector2(-100f, 0f));
+        var pinIcon = UIFactory.CreateImage(pin.Transform, "Pin Icon", null, Ink);
+        pinIcon.Sprite = PinnedIcon;
+        pinIcon.Rect().SetPlacement(Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(-12f, -12f));
+        pinIcon.RaycastTarget = false;
+        var pinTooltip = pin.SceneObject.AddComponent<TalvenTooltipTrigger>();
         var close = UIFactory.CreateButton(header.Transform, "X", "Close Button");
         close.Rect().SetPlacement(new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), Vector2.Zero, new Vector2(76f, 70f));
         close.GetComponentInChildren<Label>()!.FontSize = 42f;
@@ -69,11 +78,25 @@ public static class ModelLayerUiTemplate
         panel.CloseButton = close;
         panel.ToggleAllToggle = toggleAll;
         panel.PinToggle = pin;
+        panel.PinIconImage = pinIcon;
+        panel.PinTooltipTrigger = pinTooltip;
+        panel.PinnedIcon = PinnedIcon;
+        panel.UnpinnedIcon = UnpinnedIcon;
+        // Unpinned, the panel floats free and is grabbed and moved as a whole.
+        panel.ObjectManipulator = so.AddComponent<ObjectManipulator>();
         panel.SectionTemplate = Section();
         panel.ButtonTemplate = ButtonTemplate();
         panel.LocalPositionOffset = new Vector3(16f, 0f, -8f);
         return so;
     }
+
+    /// <summary>A drawing pin standing upright: a round head over a needle.</summary>
+    public static Sprite PinnedIcon { get; } = ViewerIconAssets.Icon("Pinned", new Color(0f, 0f, 0f, 0f),
+        (x, y) => ViewerIconAssets.Ring(x, y, 0.5f, 0.66f, 0f, 0.16f) || MathF.Abs(x - 0.5f) < 0.04f && y > 0.18f && y < 0.52f);
+
+    /// <summary>The pin lying on its side: the panel floats free.</summary>
+    public static Sprite UnpinnedIcon { get; } = ViewerIconAssets.Icon("Unpinned", new Color(0f, 0f, 0f, 0f),
+        (x, y) => ViewerIconAssets.Ring(x, y, 0.34f, 0.5f, 0f, 0.16f) || MathF.Abs(y - 0.5f) < 0.04f && x > 0.48f && x < 0.82f);
 
     private static Label Text(Transform parent, string text, float size)
     {
@@ -118,11 +141,17 @@ public static class ModelLayerUiTemplate
         so.AddComponent<LayoutElement>().PreferredHeight = RowHeight;
         so.AddComponent<Image>().Color = Color.White;
         var toggle = Toggle(so.Transform, "Layer Toggle", new Vector2(-Width + 116f, 0f));
+        var background = toggle.TargetGraphic!.SceneObject.AddComponent<StylableImage>();
+        background.Color = StylableComponent.DuzColor.LightGray;
         var description = Text(so.Transform, "", 42f);
-        description.Rect().SetPlacement(Vector2.Zero, Vector2.One, new Vector2(0f, 0.5f), new Vector2(96f, 0f), new Vector2(-230f, 0f));
-        var overlay = UIFactory.CreateButton(so.Transform, "Show", "Overlay Button");
-        overlay.Rect().SetPlacement(new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), new Vector2(-8f, 0f), new Vector2(110f, 64f));
-        overlay.GetComponentInChildren<Label>()!.FontSize = 32f;
+        description.Rect().SetPlacement(Vector2.Zero, Vector2.One, new Vector2(0f, 0.5f), new Vector2(96f, 0f), new Vector2(-40f, 0f));
+        // Resting on the row outlines its mesh in the space.
+        var holder = so.AddComponent<OverlayButtonMeshHolder>();
+        var settings = so.AddComponent<HighlightSettings>();
+        settings.Outline.DepthTestMaterial = HighlightAssets.HighlightMaterial(true);
+        settings.Outline.NoDepthTestMaterial = HighlightAssets.HighlightMaterial(false);
+        settings.Outline.SetColor(new Color(0.25f, 0.55f, 0.95f));
+        so.AddComponent<OverlayMeshHighlighter>().SetParts(holder, settings, toggle);
         var popup = UIObject.Create("Popup Button", so.Transform);
         popup.Rect().SetPlacement(new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(16f, 0f), new Vector2(64f, 64f));
         popup.AddComponent<Image>().Color = new Color(1f, 1f, 1f, 0f);
@@ -132,7 +161,8 @@ public static class ModelLayerUiTemplate
         button.Toggle = toggle;
         button.Image = (Image)toggle.TargetGraphic!;
         button.Description = description;
-        button.OverlayButton = overlay;
+        button.OverlayButton = holder;
+        button.ToggleBackground = background;
         button.InvisiblePopupButton = popupButton;
         button.MainButton = toggle;
         return so;

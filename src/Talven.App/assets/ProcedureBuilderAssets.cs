@@ -49,6 +49,13 @@ public static class ProcedureBuilderAssets
         var root = new SceneObject("Procedure Builder");
         if (parent is not null) root.Transform.SetParent(parent, false);
         var editor = root.AddComponent<ProcedureEditor>();
+        editor._spriteDictionary = new Talven.Foundation.Display.SpriteDictionary();
+        var highlight = new SceneObject("Collider Highlight");
+        highlight.Transform.SetParent(root.Transform, false);
+        var colliders = highlight.AddComponent<ColliderRenderer>();
+        (colliders.Material, colliders.TriggerMaterial) = (ColliderMaterialAssets.Solid(), ColliderMaterialAssets.Trigger());
+        colliders.DrawHandpickedColliders = true;
+        editor._highlightColliderRenderer = colliders;
         editor.ViewSync = EditViewAssets.AddSync(root);
         editor.ImportMedia = new Talven.Common.Localization.ContentImportMedia();
         editor.ThumbnailCapture = ThumbnailAssets.CreateCreator(root.Transform);

@@ -66,9 +66,13 @@ public partial class DrawingItem : IEquatable<DrawingItem>
 
     [JsonIgnore] public int PointCount => AccumulatedPoints?.Count ?? 0;
 
+    /// <summary>Keeps the points up to the extruder's bound of a stroke, so the record never holds what no mesh shows.</summary>
     public void AddPoints(List<OrientedPoint> points)
     {
-        (AccumulatedPoints ??= new List<OrientedPoint>()).AddRange(points);
+        var kept = AccumulatedPoints ??= new List<OrientedPoint>();
+        int take = Math.Min(points.Count, PointExtruder.MaxPointsPerStroke - kept.Count);
+        if (take <= 0) return;
+        kept.AddRange(take == points.Count ? points : points.GetRange(0, take));
         OnChanged?.Invoke();
     }
 

@@ -30,7 +30,7 @@ public partial class DrawingSynchronizer
 
     private void ApplyDrawData(byte[]? points, byte[]? shape, string? viewerId, float[]? colorData, long revision, bool _3d)
     {
-        if (colorData is { Length: 3 or 4 }) SetColor(new Color(colorData[0], colorData[1], colorData[2], colorData.Length == 4 ? colorData[3] : 1f), false);
+        if (StrokeColor.TryRead(colorData, out var colour)) SetColor(colour, false);
         if (shape is not null)
         {
             ExtrudeShape parsed;
@@ -188,7 +188,7 @@ public partial class DrawingSynchronizer
         {
             state.OnInitialized -= Continue;
             if (_initializationCompletion.Task.IsCompleted) return;
-            if (colorData is { Length: >= 3 })
+            if (StrokeColor.TryRead(colorData, out _))
                 _drawingDataContainer.ColorData = colorData;
             _drawingItem = state.GetCurrent();
             if (_drawingItem?.DrawingObjectMesh is { } mesh && mesh && shape is not null)

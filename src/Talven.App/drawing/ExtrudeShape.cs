@@ -14,6 +14,9 @@ public readonly record struct ExtrudeShape(Vector3[] Verts, Vector3[] Normals, f
     /// <summary>Lines float this far along their up axis, so they sit just off the surface they lie on.</summary>
     public const float LineLift = 0.0005f;
 
+    /// <summary>The most cross-section vertices a shape may have: every stroke point becomes this many vertices.</summary>
+    public const int MaxVertices = 256;
+
     public ExtrudeShape(byte[] bytes) : this(FromBytes(bytes))
     {
     }
@@ -77,7 +80,9 @@ public readonly record struct ExtrudeShape(Vector3[] Verts, Vector3[] Normals, f
 
     /// <summary>
     /// Reads the byte form. Bytes from a peer name their own counts: each is checked against the bytes left before
-    /// anything is allocated, so a bad count fails with an error instead of a huge allocation.
+    /// anything is allocated, so a bad count fails with an error instead of a huge allocation. A shape that could not
+    /// be swept (too many vertices, mismatched counts, a line to no vertex, a value that is not a finite number, an
+    /// unknown type) fails the same way.
     /// </summary>
     public static ExtrudeShape FromBytes(byte[] bytes)
     {
@@ -94,8 +99,25 @@ public readonly record struct ExtrudeShape(Vector3[] Verts, Vector3[] Normals, f
         if (bytes.Length - p < 8) throw new ArgumentException("Shape bytes end before the thickness and type.", nameof(bytes));
         float thickness = Float.FromBytes(bytes, ref p);
         var type = (DrawShapeType)Integer.FromBytes(bytes, ref p);
+        Check(verts, normals, u, lines, thickness, type);
         return new ExtrudeShape(verts, normals, u, lines, thickness, type);
     }
+
+    private static void Check(Vector3[] verts, Vector3[] normals, float[] u, int[] lines, float thickness, DrawShapeType type)
+    {
+        static ArgumentException Bad(string why) => new("Shape bytes hold " + why + ".", "bytes");
+        if (verts.Length == 0 || verts.Length > MaxVertices) throw Bad($"{verts.Length} vertices; a shape has 1 to {MaxVertices}");
+        if (normals.Length != verts.Length || u.Length != verts.Length) throw Bad($"{verts.Length} vertices but {normals.Length} normals and {u.Length} u values");
+        if (lines.Length % 2 != 0 || lines.Length > 2 * MaxVertices) throw Bad($"{lines.Length} line indices; lines come in pairs, at most {2 * MaxVertices}");
+        foreach (int i in lines)
+            if (i < 0 || i >= verts.Length) throw Bad($"a line to vertex {i} of {verts.Length}");
+        if (!float.IsFinite(thickness) || thickness < 0) throw Bad("a thickness that is not a finite, non-negative number");
+        if (!Enum.IsDefined(type)) throw Bad("the unknown shape type " + (int)type);
+        for (int i = 0; i < verts.Length; i++)
+            if (!Finite(verts[i]) || !Finite(normals[i]) || !float.IsFinite(u[i])) throw Bad("a vertex, normal or u value that is not a finite number");
+    }
+
+    internal static bool Finite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 
     public override string ToString() =>
         "Type: " + Type + " Verts: " + Verts.Length + " Normals: " + Normals.Length + " Thickness: " + Thickness.ToString("F3", CultureInfo.InvariantCulture);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Talven.Engine;
 using Talven.Foundation.Serialization;
 
 namespace Talven.Drawing;
@@ -57,15 +58,29 @@ public class OrientedPoint
         return Read(bytes, ref p);
     }
 
-    /// <summary>Reads records from <paramref name="fromIndex"/> while a whole one remains; a shorter tail is ignored.</summary>
+    /// <summary>
+    /// Reads records from <paramref name="fromIndex"/> while a whole one remains; a shorter tail is ignored, and so is
+    /// a point whose position or rotation is not finite (it could not be drawn, and it would poison the mesh bounds).
+    /// </summary>
     public static List<OrientedPoint> FromBytes(byte[] bytes, int fromIndex)
     {
         ArgumentNullException.ThrowIfNull(bytes);
         int p = Math.Max(0, fromIndex);
         var points = new List<OrientedPoint>(Math.Max(0, (bytes.Length - p) / Size));
-        while (bytes.Length - p >= Size) points.Add(Read(bytes, ref p));
+        int dropped = 0;
+        while (bytes.Length - p >= Size)
+        {
+            var point = Read(bytes, ref p);
+            if (point.IsFinite) points.Add(point);
+            else dropped++;
+        }
+        if (dropped > 0) Log.Warning("[drawing] " + dropped + " stroke points without finite coordinates were left out");
         return points;
     }
+
+    /// <summary>True when the position and every rotation component are finite numbers.</summary>
+    public bool IsFinite => ExtrudeShape.Finite(Position)
+        && float.IsFinite(Rotation.X) && float.IsFinite(Rotation.Y) && float.IsFinite(Rotation.Z) && float.IsFinite(Rotation.W);
 
     private void Write(byte[] target, int at)
     {

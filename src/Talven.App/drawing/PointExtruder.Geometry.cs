@@ -12,7 +12,7 @@ public partial class PointExtruder
         if (_currentPoints.Count != Buffer) return;
         PrepareShape();
         OnPointsAdded?.Invoke(new List<OrientedPoint>(_currentPoints));
-        AddPoints = AddToCurrent;
+        _sink = AddToCurrent;
         if (points.Count > take) AddToCurrent(points.GetRange(take, points.Count - take));
     }
 
@@ -29,7 +29,7 @@ public partial class PointExtruder
         }
         OverFlowAdd(incoming.GetRange(0, room));
         incoming.RemoveRange(0, room);
-        AddPoints(incoming);
+        _sink(incoming);
     }
 
     private void OverFlowAdd(List<OrientedPoint> points)
@@ -104,8 +104,8 @@ public partial class PointExtruder
         var carried = _currentPoints.GetRange(_currentPoints.Count - Buffer, Buffer);
         _currentPoints.Clear();
         _prepared = false;
-        AddPoints = AddToBuffer;
-        AddPoints(carried);
+        _sink = AddToBuffer;
+        _sink(carried);
     }
 
     private void UpdateMesh()

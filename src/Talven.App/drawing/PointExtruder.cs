@@ -15,6 +15,12 @@ public partial class PointExtruder
     /// <summary>Points carried into the next mesh, and points needed before any geometry exists.</summary>
     public const int Buffer = 2;
 
+    /// <summary>The most points one stroke takes; later ones are dropped, so a peer cannot grow a mesh without end.</summary>
+    public const int MaxPointsPerStroke = 50000;
+
+    /// <summary>The most vertices one stroke builds over all its meshes; a wide shape takes fewer points.</summary>
+    public const int MaxVertsPerStroke = 600000;
+
     public static readonly Color FallbackColor = Color.White;
 
     private static Material? _fallbackMaterial;
@@ -38,14 +44,21 @@ public partial class PointExtruder
     private int _previousSegmentCount;
     private bool _boundsLocked;
     private Bounds _lockedBounds;
+    private readonly int _pointBudget;
+    private int _pointsTaken;
+    private bool _budgetSpent;
+    private AddPointsHandler _sink;
 
     public event AddPointsHandler? OnPointsAdded;
     public event Action<Transform, Mesh>? OnMeshUpdated;
     public event Action<PointExtruder>? OnReleased;
     public static event Action<PointExtruder>? OnInstanceCreated;
 
-    /// <summary>The current point sink: buffering until two points exist, appending after that.</summary>
-    public AddPointsHandler AddPoints { get; private set; }
+    /// <summary>Takes points up to the stroke's bound, into the current sink: buffering until two points exist, appending after that.</summary>
+    public AddPointsHandler AddPoints { get; }
+
+    /// <summary>The points this stroke takes at most: <see cref="MaxPointsPerStroke"/>, fewer for a shape with many vertices.</summary>
+    public int PointBudget => _pointBudget;
 
     public PointExtruder(ExtrudeShape shape, Material? material, Transform? parent, bool addCollider, int colliderLayer, bool useParentAsAnchor)
     {
@@ -58,7 +71,9 @@ public partial class PointExtruder
         if (useParentAsAnchor && parent is not null) container.Transform.SetPositionAndRotation(parent.Position, parent.Rotation);
         _meshContainer = new MeshContainer(container.Transform, material ?? CreateFallbackMaterial(), addCollider, colliderLayer);
         _meshContainer.CreateNewMesh();
-        AddPoints = AddToBuffer;
+        _pointBudget = BudgetFor(shape);
+        _sink = AddToBuffer;
+        AddPoints = AddBounded;
     }
 
     public PointExtruder(ExtrudeShape shape, Color colour, Transform? parent, bool addCollider, int colliderLayer, bool useParentAsAnchor)
@@ -88,14 +103,17 @@ public partial class PointExtruder
         _normals.AddRange(mesh.Normals);
         _uvs.AddRange(mesh.Uv);
         _previousSegmentCount = _currentPoints.Count;
+        _pointBudget = BudgetFor(shape);
+        _pointsTaken = _currentPoints.Count;
+        AddPoints = AddBounded;
         if (_currentPoints.Count > 1)
         {
-            AddPoints = AddToCurrent;
+            _sink = AddToCurrent;
             _prepared = true;
         }
         else
         {
-            AddPoints = AddToBuffer;
+            _sink = AddToBuffer;
         }
     }
 
@@ -171,6 +189,24 @@ public partial class PointExtruder
         foreach (var entry in _cachedPoints) all.Add(new List<OrientedPoint>(entry));
         all.Add(new List<OrientedPoint>(_currentPoints));
         return all;
+    }
+
+    private static int BudgetFor(ExtrudeShape shape) => Math.Min(MaxPointsPerStroke, Math.Max(Buffer, MaxVertsPerStroke / shape.Verts.Length));
+
+    private void AddBounded(List<OrientedPoint> points)
+    {
+        int room = _pointBudget - _pointsTaken;
+        if (points.Count > room)
+        {
+            // Said once: a flood past the bound must not become a flood of log lines.
+            if (!_budgetSpent) Log.Warning("[drawing] The stroke reached its most points (" + _pointBudget + "); further points are dropped");
+            _budgetSpent = true;
+            if (room <= 0) return;
+            points = points.GetRange(0, room);
+        }
+        if (points.Count == 0) return;
+        _pointsTaken += points.Count;
+        _sink(points);
     }
 
     private static int MaxPointsFor(ExtrudeShape shape)

@@ -16,11 +16,13 @@ public class PinPrompt : SpacePreview
     public const string DefaultTrainingTitle = "Training Space";
     public const string WrongWorkspaceMessage = "Could not find training program. \nEnsure you're in the correct workspace and try again.";
     public const int ExpiredStatus = 410;
+    public const int TooManyGuessesStatus = 429;
     public const string WrongPinClip = "WrongPinAnimation";
 
     [SerializeField] public float _errorFadeDuration = 5f;
     [SerializeField] public string _pinNotFoundMsg = "Invalid - Please double-check your entry code";
     [SerializeField] public string _pinGoneMsg = "Expired - You need a fresh code";
+    [SerializeField] public string _pinTooManyMsg = "Too many PIN attempts - try again later.";
     [SerializeField] public Button? _mainCloseButton;
     [SerializeField] public Button? _closeImmediateButton;
     [SerializeField] public Button? _closePreviewImmediateButton;
@@ -163,7 +165,13 @@ public class PinPrompt : SpacePreview
             _inputFormAnimation.Play(WrongPinClip);
         }
         if (_pinState!.PinResponseError.Value is { } error && _wrongPinText)
-            _wrongPinText!.Text = (int)error.StatusCode == ExpiredStatus ? _pinGoneMsg : _pinNotFoundMsg;
+            _wrongPinText!.Text = (int)error.StatusCode switch
+            {
+                ExpiredStatus => _pinGoneMsg,
+                // The server holds back further guesses for a while: another code typed now would fail the same way.
+                TooManyGuessesStatus => _pinTooManyMsg,
+                _ => _pinNotFoundMsg,
+            };
         _inputFieldHandler?.ClearPin(true);
         _inputFieldHandler?.SelectPinChar(0);
         _inputFieldHandler?.ActivateInputFieldOutline(_errorFadeDuration);

@@ -47,6 +47,9 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IScreenBlurBack
     private readonly Dictionary<Mesh, MeshEntry> _meshes = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<Texture2D, TextureEntry> _textures = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<RenderTexture, RRenderTexture> _targets = new(ReferenceEqualityComparer.Instance);
+    // Mipmapped targets drawn into since their smaller levels were last built: built when next sampled, so a target
+    // drawn in several steps (cleared, then drawn) or never shown builds them once or not at all.
+    private readonly HashSet<RenderTexture> _mipsStale = new(ReferenceEqualityComparer.Instance);
     // Material map slots the surface program's samplers sit on (raylib binds slot i to unit i).
     private const int SlotBase = 0, SlotMetallic = 1, SlotNormal = 2, SlotOcclusion = 4, SlotEmission = 5;
     // Texture units past raylib's material maps, bound once per camera pass.
@@ -557,6 +560,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IScreenBlurBack
         switch (texture)
         {
             case RenderTexture rt when _targets.Remove(rt, out var r):
+                _mipsStale.Remove(rt);
                 RL.UnloadRenderTexture(r);
                 break;
             case Texture2D t when _textures.Remove(t, out var e):
@@ -666,17 +670,24 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IScreenBlurBack
         _ => 1,
     };
 
-    /// <summary>Rebuilds a mipmapped render texture's smaller levels after drawing into it, so it stays legible when shown small.</summary>
+    /// <summary>Marks a mipmapped render texture's smaller levels stale after drawing into it; they are rebuilt when it is next sampled.</summary>
     private void RefreshMipmaps(RenderTexture target)
     {
-        if (!target.UseMipMap || target.IsDestroyed) return;
+        if (target.UseMipMap && !target.IsDestroyed) _mipsStale.Add(target);
+    }
+
+    // Rebuilds the smaller levels of a target about to be sampled, so it stays legible when shown small.
+    private RTexture SampledTarget(RenderTexture target)
+    {
         var r = TargetFor(target);
+        if (!_mipsStale.Remove(target)) return r.Texture;
         var tex = r.Texture;
         RL.GenTextureMipmaps(ref tex);
-        if (tex.Mipmaps == r.Texture.Mipmaps) return;
+        if (tex.Mipmaps == r.Texture.Mipmaps) return tex;
         r.Texture = tex;
         _targets[target] = r;
         ApplySampler(tex, target);
+        return tex;
     }
 
     private void BindTarget(RenderTexture? target)
@@ -698,7 +709,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IScreenBlurBack
     private RTexture? TextureFor(Texture t)
     {
         if (t.IsDestroyed) return null;
-        if (t is RenderTexture rt) return TargetFor(rt).Texture;
+        if (t is RenderTexture rt) return SampledTarget(rt);
         if (t is not Texture2D tex) return null;
         _textures.TryGetValue(tex, out var e);
         if (e is not null && e.Version == tex.ContentVersion && e.Texture.Width == tex.Width && e.Texture.Height == tex.Height)

@@ -58,34 +58,52 @@ public sealed class EngineBundle
 
     public string[] GetAllScenePaths() => _manifest.Scenes.Select(s => s.Path).ToArray();
 
-    /// <summary>Opens a bundle file: reads the archive off the main thread, then imports its models on it.</summary>
-    public static EngineBundleLoadOperation LoadFromFileAsync(string path)
+    /// <summary>Opens a bundle file within <see cref="EngineBundleLimits.Default"/>.</summary>
+    public static EngineBundleLoadOperation LoadFromFileAsync(string path) => LoadFromFileAsync(path, EngineBundleLimits.Default);
+
+    /// <summary>
+    /// Opens a bundle file: reads its entries one at a time off the main thread, each bounded before and while it is read,
+    /// and imports each on the main thread before the next is read, so at most one entry's bytes are held at once.
+    /// </summary>
+    public static EngineBundleLoadOperation LoadFromFileAsync(string path, EngineBundleLimits limits)
     {
         var operation = new EngineBundleLoadOperation();
-        operation.Run(Open(path, operation));
+        operation.Run(Open(path, limits, operation));
         return operation;
     }
 
-    private static async Task<EngineBundle> Open(string path, EngineBundleLoadOperation operation)
+    private static async Task<EngineBundle> Open(string path, EngineBundleLimits limits, EngineBundleLoadOperation operation)
     {
-        var (manifest, glbs, pngs) = await Task.Run(() => ReadArchive(path, operation));
+        using var archive = await Task.Run(() => ZipFile.OpenRead(path));
+        var manifest = await Task.Run(() => ReadManifest(archive, path, limits));
+        var wanted = manifest.Scenes.SelectMany(s => s.Objects).SelectMany(o => o.SelfAndDescendants()).Select(o => o.Model)
+            .Where(m => !string.IsNullOrEmpty(m)).Distinct(StringComparer.Ordinal).Select(m => m!).ToList();
+        var lightmaps = manifest.Scenes.Where(s => s.Lighting is not null).SelectMany(s => s.Lighting!.Lightmaps)
+            .SelectMany(m => new[] { m.Color, m.Direction }).Where(n => !string.IsNullOrEmpty(n)).Distinct(StringComparer.Ordinal).Select(n => n!).ToList();
+        // Declared sizes are judged for the whole bundle before anything is read; the reads hold each entry to its own.
+        var budget = new ReadBudget(path, limits);
+        foreach (var name in wanted) budget.Declare(Entry(archive, path, name, "model"));
+        foreach (var name in lightmaps) budget.Declare(Entry(archive, path, name, "lightmap"));
         var models = new Dictionary<string, GltfImport>(StringComparer.Ordinal);
         var images = new Dictionary<string, Texture2D>(StringComparer.Ordinal);
-        int done = 0;
         try
         {
-            foreach (var (name, bytes) in pngs)
+            foreach (var name in lightmaps)
             {
+                var bytes = await Task.Run(() => budget.Read(Entry(archive, path, name, "lightmap")));
                 var texture = new Texture2D(2, 2) { Name = name };
-                if (!texture.LoadImage(bytes)) throw new InvalidDataException("Image " + name + " of bundle " + path + " does not decode");
                 images[name] = texture;
+                if (!texture.LoadImage(bytes)) throw new InvalidDataException("Image " + name + " of bundle " + path + " does not decode");
             }
-            foreach (var (name, bytes) in glbs)
+            for (int i = 0; i < wanted.Count; i++)
             {
+                var name = wanted[i];
+                var bytes = await Task.Run(() => budget.Read(Entry(archive, path, name, "model")));
+                operation.Progress = 0.5f * (i + 1) / wanted.Count;
                 var import = await GltfImporter.LoadAsync(bytes, new GltfImportSettings());
                 if (!import.Success) throw new InvalidDataException("Model " + name + " of bundle " + path + " did not load: " + import.Error);
                 models[name] = import;
-                operation.Progress = 0.5f + 0.5f * ++done / glbs.Count;
+                operation.Progress = 0.5f + 0.5f * (i + 1) / wanted.Count;
             }
         }
         catch
@@ -100,35 +118,50 @@ public sealed class EngineBundle
         return bundle;
     }
 
-    private static (BundleManifest, List<(string, byte[])>, List<(string, byte[])>) ReadArchive(string path, EngineBundleLoadOperation operation)
+    private static BundleManifest ReadManifest(ZipArchive archive, string path, EngineBundleLimits limits)
     {
-        using var archive = ZipFile.OpenRead(path);
-        var manifestEntry = archive.GetEntry(ManifestName) ?? throw new InvalidDataException(path + " holds no " + ManifestName);
-        BundleManifest manifest;
-        using (var stream = manifestEntry.Open())
-            manifest = JsonSerializer.Deserialize<BundleManifest>(stream, BundleManifest.Options) ?? throw new InvalidDataException("Empty " + ManifestName);
-        var wanted = manifest.Scenes.SelectMany(s => s.Objects).SelectMany(o => o.SelfAndDescendants()).Select(o => o.Model)
-            .Where(m => !string.IsNullOrEmpty(m)).Distinct(StringComparer.Ordinal).ToList();
-        var glbs = new List<(string, byte[])>();
-        for (int i = 0; i < wanted.Count; i++)
-        {
-            glbs.Add((wanted[i]!, ReadEntry(archive, path, wanted[i]!, "model")));
-            operation.Progress = 0.5f * (i + 1) / wanted.Count;
-        }
-        var pngs = manifest.Scenes.Where(s => s.Lighting is not null).SelectMany(s => s.Lighting!.Lightmaps)
-            .SelectMany(m => new[] { m.Color, m.Direction }).Where(n => !string.IsNullOrEmpty(n)).Distinct(StringComparer.Ordinal)
-            .Select(n => (n!, ReadEntry(archive, path, n!, "lightmap"))).ToList();
-        return (manifest, glbs, pngs);
+        var entry = archive.GetEntry(ManifestName) ?? throw new InvalidDataException(path + " holds no " + ManifestName);
+        var bytes = ReadBounded(entry, path, limits.MaxManifestBytes);
+        return JsonSerializer.Deserialize<BundleManifest>(bytes, BundleManifest.Options) ?? throw new InvalidDataException("Empty " + ManifestName);
     }
 
     // Names are looked up as archive entries, never as paths on disk.
-    private static byte[] ReadEntry(ZipArchive archive, string path, string name, string kind)
+    private static ZipArchiveEntry Entry(ZipArchive archive, string path, string name, string kind) =>
+        archive.GetEntry(name) ?? throw new InvalidDataException("Bundle " + path + " lacks its " + kind + " " + name);
+
+    /// <summary>
+    /// Reads an entry whole, refusing one that declares or, while it is inflated, turns out to hold more than
+    /// <paramref name="max"/> bytes: a declared size is only the archive's word.
+    /// </summary>
+    internal static byte[] ReadBounded(ZipArchiveEntry entry, string path, long max)
     {
-        var entry = archive.GetEntry(name) ?? throw new InvalidDataException("Bundle " + path + " lacks its " + kind + " " + name);
+        if (entry.Length > max) throw TooLarge(entry.FullName, path, entry.Length, max);
         using var stream = entry.Open();
-        using var memory = new MemoryStream();
-        stream.CopyTo(memory);
-        return memory.ToArray();
+        var bytes = new byte[entry.Length];
+        int read = stream.ReadAtLeast(bytes, bytes.Length, throwOnEndOfStream: false);
+        if (read < bytes.Length) throw new InvalidDataException("Entry " + entry.FullName + " of bundle " + path + " ends early");
+        if (stream.ReadByte() >= 0) throw TooLarge(entry.FullName, path, entry.Length + 1, entry.Length);
+        return bytes;
+    }
+
+    private static InvalidDataException TooLarge(string name, string path, long size, long max) =>
+        new("Entry " + name + " of bundle " + path + " holds " + (size > max + 1 ? size + " bytes" : "more than it declares")
+            + "; at most " + max + " bytes are read");
+
+    /// <summary>What the bundle's entries may hold together.</summary>
+    private sealed class ReadBudget(string path, EngineBundleLimits limits)
+    {
+        private long _declared;
+
+        public void Declare(ZipArchiveEntry entry)
+        {
+            if (entry.Length > limits.MaxEntryBytes) throw TooLarge(entry.FullName, path, entry.Length, limits.MaxEntryBytes);
+            _declared += entry.Length;
+            if (_declared > limits.MaxTotalBytes)
+                throw new InvalidDataException("Bundle " + path + " holds more than " + limits.MaxTotalBytes + " bytes of models and images; it is not opened");
+        }
+
+        public byte[] Read(ZipArchiveEntry entry) => ReadBounded(entry, path, limits.MaxEntryBytes);
     }
 
     private Action<Scene>? SceneFor(string name)

@@ -39,6 +39,8 @@ internal static class FrameCodec
     /// <summary>Decodes to RGBA rows bottom-up; throws <see cref="FormatException"/> for bytes that are no picture.</summary>
     public static (int Width, int Height, byte[] Rgba) Decode(ReadOnlySpan<byte> encoded)
     {
+        // A frame from a peer is judged by the size its header names before any decoder allocates for it.
+        ImageCodec.CheckSize(encoded, ImageCodec.MaxDecodedPixels);
         if (!_nativeFailed)
         {
             try

@@ -287,8 +287,12 @@ public sealed class VideoEngine : IDisposable
         if (sync && !Task.WaitAll(Array.ConvertAll(leaving, c => c.Closing), TimeSpan.FromSeconds(3)))
             Log.Warning("[VideoChannels] the relay did not confirm every leave in time");
         _initialized = false;
+        IsReleased = true;
         if (ReferenceEquals(_instance, this)) _instance = null;
     }
+
+    /// <summary>The engine was ended by <see cref="Release"/>.</summary>
+    public bool IsReleased { get; private set; }
 
     public void Dispose()
     {

@@ -1,4 +1,3 @@
-using Concentus;
 using Talven.Engine;
 using Talven.Platform.Rooms;
 
@@ -6,7 +5,8 @@ namespace Talven.Platform.Voice;
 
 /// <summary>
 /// Plays the voice frames that arrive on its object's view through the object's <see cref="AudioSource"/>:
-/// decoded from Opus into a fed clip, with missing frames concealed by the decoder. Playing while frames keep coming.
+/// decoded from Opus into a fed clip off the main thread, with missing frames concealed by the decoder. Playing while
+/// frames keep coming.
 /// </summary>
 public sealed class VoiceSpeaker : Component, IRoomVoiceReceiver
 {
@@ -15,20 +15,24 @@ public sealed class VoiceSpeaker : Component, IRoomVoiceReceiver
     /// <summary>How far playback trails the newest frame, to ride out uneven arrival.</summary>
     private const int JitterFrames = VoiceRecorder.FrameSamples * 3;
 
-    private readonly float[] _pcm = new float[VoiceRecorder.FrameSamples];
-    private IOpusDecoder? _decoder;
     private AudioClip? _clip;
+    private VoiceDecodeQueue? _decoding;
     private int _lastSequence = -1;
     private double _lastFrameTime = double.NegativeInfinity;
-    private bool _warned;
+    // While the source is stopped: what the clip had been fed before the newest frame came, so playback starts once that
+    // frame is decoded rather than on the sound that ended the last talk.
+    private long _startPast;
 
     public AudioSource? Source { get; private set; }
 
     /// <summary>True while frames arrive (until a short silence).</summary>
     public bool IsPlaying => Time.RealtimeSinceStartupAsDouble - _lastFrameTime < SilenceSeconds;
 
-    public long FramesReceived { get; private set; }
-    public long FramesConcealed { get; private set; }
+    /// <summary>Frames decoded and fed so far (decoding runs on a pool thread, so this trails arrival a little).</summary>
+    public long FramesReceived => _decoding?.FramesDecoded ?? 0;
+
+    /// <summary>Lost frames the decoder filled in.</summary>
+    public long FramesConcealed => _decoding?.FramesConcealed ?? 0;
 
     /// <summary>The participant whose voice this is, from the last frame.</summary>
     public RoomPlayer? Speaker { get; private set; }
@@ -40,53 +44,43 @@ public sealed class VoiceSpeaker : Component, IRoomVoiceReceiver
         Source.Loop = true;
         _clip = AudioClip.CreateStream("voice", VoiceRecorder.SampleRate, 1, VoiceRecorder.SampleRate);
         Source.Clip = _clip;
+        _decoding = new VoiceDecodeQueue(_clip);
     }
 
     public void OnVoiceFrame(byte[] frame, RoomPlayer sender)
     {
-        if (frame.Length < 3 || _clip == null) return;
+        if (frame.Length < 3 || _decoding is null) return;
         Speaker = sender;
         int sequence = frame[0] | frame[1] << 8;
-        _decoder ??= OpusCodecFactory.CreateDecoder(VoiceRecorder.SampleRate, 1);
+        int conceal = 0;
         if (_lastSequence >= 0)
         {
             int gap = (ushort)(sequence - _lastSequence - 1);
             if (gap >= 0x8000) return; // late or repeated
-            for (int i = 0; i < Math.Min(gap, MaxConcealed); i++)
-            {
-                Decode(ReadOnlySpan<byte>.Empty);
-                FramesConcealed++;
-            }
+            conceal = Math.Min(gap, MaxConcealed);
         }
         _lastSequence = sequence;
-        if (!Decode(frame.AsSpan(2))) return;
-        FramesReceived++;
+        if (Source is { } source && source && !source.IsPlaying && !IsPlaying) _startPast = _clip!.FramesFed;
+        _decoding.Enqueue(frame.AsSpan(2), conceal);
         _lastFrameTime = Time.RealtimeSinceStartupAsDouble;
-        if (Source is { } source && source && !source.IsPlaying && source.Enabled)
-        {
-            source.Play();
-            source.Time = (float)(Math.Max(0, _clip.FramesFed - JitterFrames) % _clip.Samples) / _clip.Frequency;
-        }
+        StartPlaying();
     }
 
-    private bool Decode(ReadOnlySpan<byte> packet)
+    // Starts the source once decoded sound is in the clip, trailing the newest frame by the jitter allowance.
+    private void StartPlaying()
     {
-        try
-        {
-            int n = _decoder!.Decode(packet, _pcm, VoiceRecorder.FrameSamples);
-            if (n > 0) _clip!.Feed(_pcm.AsSpan(0, n));
-            return n > 0;
-        }
-        catch (Exception e) when (e is ArgumentException or InvalidOperationException or IndexOutOfRangeException or OpusException)
-        {
-            if (!_warned) Log.Warning("[Voice] Dropped an undecodable voice frame: " + e.Message);
-            _warned = true;
-            return false;
-        }
+        if (_clip is null || Source is not { } source || !source || source.IsPlaying || !source.Enabled || !IsPlaying) return;
+        long fed = _clip.FramesFed;
+        if (fed <= _startPast) return;
+        source.Play();
+        source.Time = (float)(Math.Max(0, fed - JitterFrames) % _clip.Samples) / _clip.Frequency;
     }
 
     protected override void Update()
     {
         if (Source is { } source && source.IsPlaying && !IsPlaying) source.Stop();
+        else StartPlaying();
     }
+
+    protected override void OnDestroy() => _decoding?.Close();
 }

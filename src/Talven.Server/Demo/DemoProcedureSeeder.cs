@@ -7,7 +7,8 @@ namespace Talven.Server.Demo;
 /// <summary>
 /// Gives each demo workspace the demo procedure ("main") with its thumbnail and tagged language bundles ("procedures"),
 /// and its first shared workspace a copy of its own. A workspace that has the document already keeps it, unless it is
-/// an earlier seed's unchanged document: that one, and its bundles, become the present seed.
+/// an earlier seed's unchanged document: that one, and its bundles, become the present seed. The procedure space then
+/// holds the procedure.
 /// </summary>
 public static class DemoProcedureSeeder
 {
@@ -28,6 +29,12 @@ public static class DemoProcedureSeeder
             seeded |= await SeedOneAsync(db, blobs, records, ws.Id, DemoProcedure.Id, DemoProcedure.FileName, log, ct);
             var shared = SharedWorkspaces.SharedInto(settings, ws.Id).FirstOrDefault();
             if (shared != null) seeded |= await SeedOneAsync(db, blobs, records, shared, DemoProcedure.SharedId, DemoProcedure.SharedFileName, log, ct);
+        }
+        foreach (var ws in workspaces)
+        {
+            if (string.IsNullOrWhiteSpace(ws.Id) || !await DemoProcedureSpace.TopUpAsync(db, blobs, records, ws.Id, ct)) continue;
+            log.LogInformation("[Server] Put the demo procedure into the procedure space of {Workspace}", ws.Id);
+            seeded = true;
         }
         return seeded;
     }

@@ -18,7 +18,7 @@ internal static class TempStorageEndpoints
         app.MapGet("/cache/get/{id}", Fetch);
     }
 
-    private static async Task<IResult> Store(HttpContext http, ServerDbContext db, BlobStore blobs, FileRecords records, UrlSigner signer, ServerUrls urls, IOptions<ServerSettings> settings)
+    private static async Task<IResult> Store(HttpContext http, ServerDbContext db, BlobStore blobs, FileRecords records, UrlSigner signer, ServerUrls urls, IOptions<ServerSettings> settings, TempStoreQuota quota)
     {
         var (caller, error) = await CallerContext.ResolveAsync(http, db);
         if (caller == null) return error!;
@@ -43,8 +43,19 @@ internal static class TempStorageEndpoints
             var written = await blobs.WriteAsync(id, stream, max, http.RequestAborted);
             if (written == null)
                 return ApiResults.TooLarge("The data exceeds " + max + " bytes.");
+            // Counting and storing are one step per server, so parallel stores cannot pass the quota together.
+            using var turn = await quota.EnterAsync(http.RequestAborted);
             // Storing under a key again replaces what the key held before.
             var previous = await db.Blobs.Where(b => b.WorkspaceId == caller.Workspace.Id && b.State == BlobState.Temporary && b.Name == key).ToListAsync(http.RequestAborted);
+            var limit = settings.Value.Storage.TempDataQuotaBytes;
+            var kept = await db.Blobs.Where(b => b.UserId == caller.User.Id && b.State == BlobState.Temporary && b.ExpiresUtc >= records.Now)
+                .Select(b => new { b.Id, b.Size }).ToListAsync(http.RequestAborted);
+            long used = kept.Where(b => previous.All(p => p.Id != b.Id)).Sum(b => b.Size);
+            if (used + written.Size > limit)
+            {
+                blobs.Delete(id);
+                return ApiResults.TooLarge(TempStoreQuota.RefusalText(used, written.Size, limit));
+            }
             db.Blobs.RemoveRange(previous);
             var lifetime = TimeSpan.FromSeconds(settings.Value.Storage.TempDataLifetimeSeconds);
             db.Blobs.Add(new BlobRecord

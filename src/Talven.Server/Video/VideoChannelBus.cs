@@ -25,4 +25,4 @@ public abstract class VideoChannelBus
     public abstract void Publish(string channel, VideoChannelMessage message);
 }
 
-public enum VideoClaim { Claimed, UidTaken, OtherRoom }
+public enum VideoClaim { Claimed, UidTaken, OtherRoom, TooManyChannels }

@@ -25,6 +25,12 @@ public sealed partial class VideoRelay(VideoChannelBus bus, RoomActors actors, I
 
     private readonly Dictionary<string, VideoRelayChannel> _channels = new(StringComparer.Ordinal);
 
+    // Channels each user is in on this instance, counted under the channels' lock.
+    private readonly Dictionary<string, int> _joinsPerUser = new(StringComparer.Ordinal);
+
+    /// <summary>How many channels one user may be in at once here (several devices in one call count each).</summary>
+    public int MaxChannelsPerUser { get; set; } = 16;
+
     [GeneratedRegex(@"^[A-Za-z0-9 !#$%&()+\-:;<=.>?@\[\]^_{|}~,]{1,64}$")]
     private static partial Regex ChannelName();
 
@@ -164,6 +170,11 @@ public sealed partial class VideoRelay(VideoChannelBus bus, RoomActors actors, I
 
     private Task RefuseClaim(HttpContext http, VideoClaim refusal, uint uid, string channelName)
     {
+        if (refusal == VideoClaim.TooManyChannels)
+        {
+            log.LogWarning("[Video] refused uid {Uid} in channel {Channel}: the user is in {Max} channels already", uid, channelName, MaxChannelsPerUser);
+            return Refuse(http, 429, "Too many video channels: a user may be in at most " + MaxChannelsPerUser + " at once.");
+        }
         if (refusal == VideoClaim.OtherRoom)
         {
             log.LogWarning("[Video] refused uid {Uid} in channel {Channel}: the channel belongs to another room", uid, channelName);
@@ -190,8 +201,18 @@ public sealed partial class VideoRelay(VideoChannelBus bus, RoomActors actors, I
                 _channels[name] = channel;
             }
             if (channel.Room != room) return (null, VideoClaim.OtherRoom);
+            int joined = _joinsPerUser.GetValueOrDefault(userId);
+            if (joined >= MaxChannelsPerUser)
+            {
+                CloseIfEmpty(channel);
+                return (null, VideoClaim.TooManyChannels);
+            }
             if (uid == 0) uid = FreeUid(channel.Members);
-            if (channel.Members.TryAdd(uid, new VideoRelayMember(null, name, uid, userId))) return (channel, VideoClaim.Claimed);
+            if (channel.Members.TryAdd(uid, new VideoRelayMember(null, name, uid, userId)))
+            {
+                _joinsPerUser[userId] = joined + 1;
+                return (channel, VideoClaim.Claimed);
+            }
             CloseIfEmpty(channel);
             return (null, VideoClaim.UidTaken);
         }
@@ -202,7 +223,11 @@ public sealed partial class VideoRelay(VideoChannelBus bus, RoomActors actors, I
         bool closed;
         lock (_channels)
         {
-            channel.Members.TryRemove(uid, out _);
+            if (channel.Members.TryRemove(uid, out var left) && _joinsPerUser.TryGetValue(left.UserId, out int joined))
+            {
+                if (joined <= 1) _joinsPerUser.Remove(left.UserId);
+                else _joinsPerUser[left.UserId] = joined - 1;
+            }
             closed = CloseIfEmpty(channel);
         }
         try

@@ -75,6 +75,20 @@ public class ManualAlignmentHandheldTests : ManualAlignmentTestBase
     }
 
     [Fact]
+    public void A_new_grab_right_after_a_release_takes_hold_and_keeps_the_popup_hidden()
+    {
+        var controller = Placing();
+        Press(LeftButton);
+        Release();
+
+        Press(LeftButton);
+
+        Assert.True(controller.FollowUser);
+        Host.Step(60);
+        Assert.Null(Popup());
+    }
+
+    [Fact]
     public void The_space_moves_with_the_device()
     {
         var controller = Placing();

@@ -252,6 +252,34 @@ public sealed class LaunchFlowTests : LobbyTestBase
         Assert.Equal(shot, runner.NewImagePath);
     }
 
+    [Fact]
+    public void A_test_run_whose_output_name_is_an_existing_file_says_so_in_the_window_before_it_replays()
+    {
+        var clock = new FakeTimeProvider();
+        var runner = TestRunner(clock);
+        string completed = Path.Combine(Host.DataFolder, "ui-tests", "Completed_Tests", "smoke");
+        Directory.CreateDirectory(completed);
+        File.WriteAllText(Path.Combine(completed, "out"), "a file where the result folder would go");
+        User.UserLoginState.Set(LoginState.HasAppSettings);
+        _ = _manager.LaunchCommandLineFlow("runtest|tester|pw|ws-train|smoke|out", SpecialStateEntryPoint.AutoTestPrefix);
+        RunUntilLogged("[Auto Test] Has App Settings");
+        clock.Advance(TimeSpan.FromSeconds(5));
+        RunUntilLogged("[Auto Test] Workspace selected - Training");
+        clock.Advance(TimeSpan.FromSeconds(5));
+        RunUntilLogged("[Auto Test] Changed resolution");
+        clock.Advance(TimeSpan.FromSeconds(2));
+
+        Host.RunUntil(() => runner.LastRunFailure is not null, 600, "the refusal");
+        string expected = "The result folder " + Path.Combine(completed, "out") + " cannot be made: " + Path.Combine(completed, "out")
+            + " is a file. Choose another output name or move the file.";
+        Assert.Equal("[AutoTest] " + expected, runner.LastRunFailure);
+        Host.RunUntil(() => PopupMessage() is not null, 600, "the popup");
+        Assert.Equal(expected, PopupMessage());
+        Host.Step(30);
+        Assert.Equal(Talven.TestRunner.AutoTestState.cmdLinePlayback, runner.State);
+        Assert.Equal("a file where the result folder would go", File.ReadAllText(Path.Combine(completed, "out")));
+    }
+
     [Theory]
     [InlineData("runtest|tester|pw|ws-none|smoke|out", true)]
     [InlineData("runtest|tester|pw|ws-train|../escape|out", false)]

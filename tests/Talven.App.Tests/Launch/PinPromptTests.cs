@@ -73,6 +73,7 @@ public sealed class PinPromptTests : LobbyTestBase
     [Theory]
     [InlineData(410, "Expired - You need a fresh code")]
     [InlineData(404, "Invalid - Please double-check your entry code")]
+    [InlineData(429, "Too many PIN attempts - try again later.")]
     public void A_refused_code_shows_why_and_clears_the_cells(int status, string text)
     {
         PinField._hiddenInputField!.Text = "TV0410";

@@ -33,6 +33,17 @@ public sealed class FileValidationTests : IDisposable
         Assert.True(Images.ImportValidateFile(extension, stream).Valid);
     }
 
+    [Theory]
+    [InlineData(8192, 8192, true)]
+    [InlineData(8193, 8192, false)]
+    [InlineData(20000, 20000, false)]
+    public void An_image_is_judged_by_the_pixels_its_header_names_before_it_is_decoded(int width, int height, bool valid)
+    {
+        var result = Images.ImportValidateFile(Write("claim.png", Talven.Tests.Engine.Rendering.PngHeaders.Claiming(width, height)));
+        Assert.Equal(valid, result.Valid);
+        if (!valid) Assert.Equal([$"The image is {width} x {height} pixels; at most 67108864 pixels can be opened. Scale it down and try again."], result.Errors);
+    }
+
     [Fact]
     public void An_unknown_extension_gives_only_the_unsupported_text()
     {

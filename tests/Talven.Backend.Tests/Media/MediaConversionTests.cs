@@ -95,6 +95,39 @@ public sealed class MediaConversionTests : RuntimeTestBase
         Assert.Equal(((AudioClip?)null, "Load canceled"), await load);
     }
 
+    public static TheoryData<string> ClipsNobodyTakes() => new() { "cancelled in the frame it arrived", "cancelled before it arrived" };
+
+    [Theory]
+    [MemberData(nameof(ClipsNobodyTakes))]
+    public void A_loaded_clip_the_import_does_not_hand_on_is_destroyed(string how)
+    {
+        var clip = AudioClip.Create("clip", 22050, 1, 22050);
+        var arrives = new TaskCompletionSource<AudioClip>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var done = new TaskCompletionSource<(AudioClip?, string?)>(TaskCreationOptions.RunContinuationsAsynchronously);
+        using var cancel = new CancellationTokenSource();
+        Host.Run(() =>
+        {
+            Talven.Foundation.Runtime.CoroutineRunner.StartCoroutine(Talven.ContentProcessingModule.Util.AudioClipImport.FollowClipLoad(arrives.Task, "file:///clip.wav", done, cancel, null));
+            cancel.Cancel();
+            if (how != "cancelled before it arrived") arrives.SetResult(clip);
+            return Task.CompletedTask;
+        });
+        Host.Step(2);
+        Assert.True(done.Task.IsCompleted);
+        if (how == "cancelled before it arrived") arrives.SetResult(clip);
+
+        Host.RunUntil(() => clip.IsDestroyed, 60, "the clip destroyed");
+        Assert.Null(done.Task.Result.Item1);
+        Assert.Equal("Load canceled", done.Task.Result.Item2);
+    }
+
+    [Theory]
+    [InlineData(0L, 5.0)]
+    [InlineData(10L * 1024 * 1024, 6.0)]
+    [InlineData(1024L * 1024 * 1024, 107.4)]
+    public void An_audio_conversion_may_run_five_minutes_and_a_minute_more_per_ten_megabytes(long bytes, double minutes) =>
+        Assert.Equal(minutes, AudioService.ConversionLimit(bytes).TotalMinutes, 1);
+
     [Fact]
     public void A_clip_without_samples_is_a_failed_import()
     {

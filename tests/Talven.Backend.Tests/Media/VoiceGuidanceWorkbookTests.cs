@@ -129,6 +129,39 @@ public sealed class VoiceGuidanceWorkbookTests : IDisposable
         Assert.Empty(ImportSpeech(new byte[] { 1, 2, 3 }));
     }
 
+    [Theory]
+    [InlineData("1/0")]
+    [InlineData("NO.SUCH.FUNCTION(1)")]
+    public void A_formula_that_cannot_be_worked_out_empties_its_own_cell_and_keeps_the_sheet(string formula)
+    {
+        byte[] bytes;
+        using (var workbook = new XLWorkbook())
+        {
+            var sheet = workbook.Worksheets.Add(StepGuidanceSheetName);
+            sheet.Cell(1, 1).SetValue("ID");
+            sheet.Cell(1, 2).SetValue("en_us");
+            sheet.Cell(2, 1).SetValue("S#s1");
+            sheet.Cell(2, 2).FormulaA1 = formula;
+            sheet.Cell(3, 1).SetValue("S#s2");
+            sheet.Cell(3, 2).SetValue("Close the valve");
+            sheet.Cell(4, 1).SetValue("S#s3");
+            sheet.Cell(4, 2).FormulaA1 = "\"Wait\"&\" here\"";
+            using var stream = new MemoryStream();
+            workbook.SaveAs(stream);
+            bytes = stream.ToArray();
+        }
+
+        var entries = ImportSpeech(bytes);
+
+        Assert.Equal(new[]
+        {
+            new VoiceEntry(VoiceSheet.StepGuidance, "en_us", "S#s1", ""),
+            new VoiceEntry(VoiceSheet.StepGuidance, "en_us", "S#s2", "Close the valve"),
+            new VoiceEntry(VoiceSheet.StepGuidance, "en_us", "S#s3", "Wait here"),
+        }, entries);
+        Assert.Contains(_log.Lines, l => l.Text.StartsWith("[VoiceGuidance] Cell B2 of the sheet \"" + StepGuidanceSheetName + "\" holds a formula", StringComparison.Ordinal));
+    }
+
     public static TheoryData<string, string[][], string[]> WarningCases() => new()
     {
         {

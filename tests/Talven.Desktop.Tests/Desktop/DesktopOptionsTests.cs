@@ -354,4 +354,28 @@ public class DesktopOptionsTests
         var error = Assert.Throws<ArgumentException>(() => DesktopOptions.Parse(args));
         Assert.Contains(message, error.Message, StringComparison.Ordinal);
     }
+
+    [Fact]
+    public void The_space_demo_starts_on_a_named_space_and_plays_its_procedure_to_a_step()
+    {
+        var o = DesktopOptions.Parse(["--demo", "space", "--space", "Procedure space", "--play", "--play-to", "3"]);
+        Assert.Equal(("Procedure space", true, 3), (o.Space, o.Play, o.PlayTo));
+        // A joiner plays too (while it is the master) and may wait for a step.
+        var joiner = DesktopOptions.Parse(["--demo", "space", "--join", "--play", "--play-to", "4", "--until-ready"]);
+        Assert.Equal((true, true, 4), (joiner.Join, joiner.Play, joiner.PlayTo));
+    }
+
+    [Theory]
+    [InlineData("needs --demo space", "--space", "Procedure space")]
+    [InlineData("a joiner joins", "--demo", "space", "--join", "--space", "Procedure space")]
+    [InlineData("needs the title", "--demo", "space", "--space", " ")]
+    [InlineData("goes with --procedure FOLDER, or with --demo space", "--demo", "lists", "--play")]
+    [InlineData("needs --demo space", "--procedure", "folder", "--play", "--play-to", "2")]
+    [InlineData("counted from 1", "--demo", "space", "--play", "--play-to", "0")]
+    [InlineData("counted from 1", "--demo", "space", "--play", "--play-to", "two")]
+    public void Space_and_play_options_out_of_place_are_refused_saying_why(string message, params string[] args)
+    {
+        var error = Assert.Throws<ArgumentException>(() => DesktopOptions.Parse(args));
+        Assert.Contains(message, error.Message, StringComparison.Ordinal);
+    }
 }

@@ -29,6 +29,18 @@ public sealed class ProcedureFolderTests : IDisposable
         Assert.Equal(Path.Combine(_root, "a.tvqp"), ProcedureScene.FindDocument(_root));
     }
 
+    [Fact]
+    public void AFolderWithAStoppedDownloadIsEmptiedOfItAndFetchedAgain()
+    {
+        string folder = Path.Combine(_root, "stopped");
+        Directory.CreateDirectory(Path.Combine(folder, Talven.Procedures.Files.ProcedureMenuUtils.PartialDownloadFolder, "data"));
+        File.WriteAllText(Path.Combine(folder, Talven.Procedures.Files.ProcedureMenuUtils.PartialDownloadFolder, "demo.tvqp"), "{}");
+        Directory.CreateDirectory(Path.Combine(folder, "data", "en_us"));
+
+        Assert.Null(ProcedureScene.FindDocument(folder));
+        Assert.Empty(Directory.EnumerateFileSystemEntries(folder));
+    }
+
     [Theory]
     [InlineData("other files", "holds other files but no procedure")]
     [InlineData("a file", "is a file, not a folder")]

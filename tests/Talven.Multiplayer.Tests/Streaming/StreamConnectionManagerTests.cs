@@ -148,6 +148,47 @@ public sealed class StreamConnectionManagerTests(RoomServerFixture fixture) : Vi
     }
 
     [Fact]
+    public void A_channel_left_before_it_connects_is_never_marked_failed()
+    {
+        using var silent = new SilentVideoRelay();
+        var people = Session(Room(), 1);
+        var stream = Stream(people[0]);
+        Assert.True(stream.ConnectToStreamChannelWithId(Audience(), "left early"));
+        Assert.True(stream.LeaveChannel("left early"));
+
+        // The watch gives up after its five seconds and then finds the channel gone.
+        Until(() => Logs.Lines.Any(l => l.Text.Contains("[Stream] Condition was not met")), "the watch's end", 100_000);
+        Host.Step(2);
+
+        Assert.Equal(StreamConnectionState.Disconnected, StreamConnectionManager.GetChannelConnectionState("left early"));
+        Assert.DoesNotContain(Logs.Lines, l => l.Text.Contains("[Stream] Failed to join channel. Channel connection state"));
+    }
+
+    [Fact]
+    public void An_engine_whose_start_failed_is_released_before_the_next_one_is_made()
+    {
+        var people = Session(Room(), 1);
+        var stream = Stream(people[0]);
+        var made = new List<VideoEngine>();
+        stream.EngineFactory = () =>
+        {
+            var engine = new VideoEngine();
+            made.Add(engine);
+            return engine;
+        };
+        stream.StreamAppId = "";
+        Assert.False(stream.ConnectToStreamChannelWithId(Audience(), "first"));
+        Assert.False(stream.IsEngineInitialized);
+
+        stream.StreamAppId = StreamConnectionManager.DefaultStreamAppId;
+        Assert.True(stream.ConnectToStreamChannelWithId(Audience(), "first"));
+
+        Assert.All(made.SkipLast(1), failed => Assert.True(failed.IsReleased));
+        Assert.Same(made[^1], stream.GetActiveRtcEngine());
+        Assert.False(made[^1].IsReleased);
+    }
+
+    [Fact]
     public void A_package_is_raw_deflate_json_in_member_order_with_numeric_enumerations()
     {
         var package = new StreamConnectionPackage(StreamSyncOptions.Specific, "7", "domain", StreamConnectionAction.Disconnect)

@@ -48,6 +48,44 @@ public sealed class DemoContentSeedingTests : IAsyncLifetime
     }.Concat(DemoAvatarModels.Parts().Select(p => p.Title + ".glb")).OrderBy(n => n).ToArray();
 
     [Fact]
+    public async Task The_procedure_space_holds_the_workspaces_demo_procedure_once_with_the_note_beside_it()
+    {
+        var settings = new Dictionary<string, string?> { ["Demo:SeedProcedure"] = "true", ["Storage:MaxUploadBytes"] = (8 * 1024 * 1024).ToString() };
+        JsonArray first;
+        await using (var server = await ServerFixture.StartServerAsync(_folder, settings))
+        {
+            first = await ProcedureSpaceItemsAsync(server);
+            var procedure = Assert.Single(first, i => Kind(i).Contains("ProcedureViewerSetup"));
+            Assert.Equal(await FileIdAsync(server, DemoProcedure.FileName), FileId(procedure));
+            Assert.Equal(DemoProcedureSpace.ProcedureContentType, procedure!["ContentSetups"]![0]!["ContentType"]!.GetValue<int>());
+            Assert.False(procedure["Started"]!.GetValue<bool>());
+            // The note moved aside, so the procedure's sign does not stand before it.
+            var note = Assert.Single(first, i => i!["Title"]!.GetValue<string>() == DemoContentSeeder.NoteTitle);
+            Assert.Equal(DemoProcedureSpace.NotePosition.X, note!["Position"]!["x"]!.GetValue<float>());
+        }
+        // A restart adds no second procedure.
+        await using (var server = await ServerFixture.StartServerAsync(_folder, settings))
+            Assert.Equal(first.ToJsonString(), (await ProcedureSpaceItemsAsync(server)).ToJsonString());
+    }
+
+    private static async Task<JsonArray> ProcedureSpaceItemsAsync(Talven.Server.LocalServer server)
+    {
+        using var scope = server.Services.CreateScope();
+        var db = scope.ServiceProvider.GetRequiredService<ServerDbContext>();
+        var blobs = scope.ServiceProvider.GetRequiredService<BlobStore>();
+        var space = await db.Files.SingleAsync(f => f.WorkspaceId == ServerFixture.Workspace && f.OriginalFileName == DemoContentSeeder.ProcedureSpaceTitle + ".space");
+        await using var stream = blobs.OpenRead(space.BlobId!);
+        return (JsonArray)JsonNode.Parse(stream)!["PermanentContentViewers"]!;
+    }
+
+    private static async Task<string> FileIdAsync(Talven.Server.LocalServer server, string name)
+    {
+        using var scope = server.Services.CreateScope();
+        var db = scope.ServiceProvider.GetRequiredService<ServerDbContext>();
+        return await db.Files.Where(f => f.WorkspaceId == ServerFixture.Workspace && f.OriginalFileName == name).Select(f => f.Id).SingleAsync();
+    }
+
+    [Fact]
     public async Task A_second_start_keeps_the_one_seeded_space_and_names_the_same_index()
     {
         string? first;

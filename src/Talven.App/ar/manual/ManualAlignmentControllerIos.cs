@@ -54,7 +54,12 @@ public class ManualAlignmentControllerIos : ManualAlignmentController
         if (held == WasAlignmentButtonHeld) return;
         WasAlignmentButtonHeld = held;
         if (held) UserIsAdjustingSpace();
-        else NotCurrentlyAdjusting();
+        else
+        {
+            NotCurrentlyAdjusting();
+            // The side buttons take the next grab at once; only the popup waits for its delay.
+            if (PlacementMode) SetAreasActive(true);
+        }
     }
 
     /// <summary>A press counts when it began inside a side button; once grabbing, any press anywhere holds on.</summary>

@@ -93,7 +93,8 @@ public partial class LoadingSystem
             onComplete(null);
             return;
         }
-        if (string.IsNullOrEmpty(file.uri))
+        // Offline the cache answers by id: a record kept without its address still names its cached file.
+        if (string.IsNullOrEmpty(file.uri) && _backend?.Cache.IsOfflineMode != true)
         {
             onError?.Invoke(Error(TalvenErrorStatus.FileContentInconsistent, "File '" + file.originalFileName + "' has empty URI"));
             return;

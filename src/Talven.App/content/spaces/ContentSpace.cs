@@ -240,7 +240,7 @@ public class ContentSpace : Component
 
     public void SetAbandoned() => _abandoned = true;
 
-    public void AbandonLoad(TalvenHttpError error) => ContentSpaceManager.ExistingInstance?.AbandonLoad(error);
+    public void AbandonLoad(TalvenHttpError error, string? content = null) => ContentSpaceManager.ExistingInstance?.AbandonLoad(error, content);
 
     // ---- viewers ----
 
@@ -382,7 +382,8 @@ public class ContentSpace : Component
         if (_environmentViewerParent is not null) viewerObject.Transform.SetParent(_environmentViewerParent.Transform, true);
         if (!success)
         {
-            AbandonLoad(error ?? new TalvenHttpError(TalvenErrorStatus.CouldNotReadFile));
+            string what = viewerObject.GetComponent<ViewerRoot>()?.ContentViewerSetup?.Title is { Length: > 0 } title ? title : viewerObject.Name;
+            AbandonLoad(error ?? new TalvenHttpError(TalvenErrorStatus.CouldNotReadFile), what);
             return;
         }
         if (_loadingEnvironmentViewers.Count == 0) ContentSpaceManager.ExistingInstance?.ReportEnvironmentLoaded();

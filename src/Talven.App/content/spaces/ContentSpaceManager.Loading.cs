@@ -287,7 +287,10 @@ public partial class ContentSpaceManager
         await Task.CompletedTask;
     }
 
-    public void AbandonLoad(TalvenHttpError error)
+    public void AbandonLoad(TalvenHttpError error) => AbandonLoad(error, null);
+
+    /// <summary>As <see cref="AbandonLoad(TalvenHttpError)"/>, naming the content that failed where a message can use it.</summary>
+    public void AbandonLoad(TalvenHttpError error, string? content)
     {
         Log.Info("AbandonLoad() " + error.ErrorText + " code " + error.StatusCode + " err " + error.ErrorStatus);
         if (error.StatusCode == TalvenErrorStatus.NotEnoughMemory)
@@ -295,9 +298,21 @@ public partial class ContentSpaceManager
             AbandonLoad(ContentSpaceLoadFailedReason.Error, "Out of memory", "Insufficient device memory. The space requires more memory than available to load.");
             return;
         }
+        // Offline a missing file cannot be fetched: the user needs to know the download was not whole, not to try again.
+        if (error.StatusCode == TalvenErrorStatus.FileHasBeenDeleted && _storageManager?.IsOfflineMode == true)
+        {
+            string incomplete = OfflineIncompleteMessage(content);
+            Log.Warning("[Spaces] " + incomplete);
+            AbandonLoad(ContentSpaceLoadFailedReason.Error, "Load failed", incomplete);
+            return;
+        }
         var (title, message) = error.GetHighLevelDownloadError();
         AbandonLoad(ContentSpaceLoadFailedReason.Error, title, message);
     }
+
+    public static string OfflineIncompleteMessage(string? content) =>
+        "This space was not downloaded completely for offline use" + (string.IsNullOrEmpty(content) ? "" : ": " + content + " is missing")
+        + ". Go online and download the space again.";
 
     public void AbandonLoad(ContentSpaceLoadFailedReason reason, string? title, string? message)
     {

@@ -125,7 +125,40 @@ public partial class StorageManager
     public void StoreContentSetupOffline(ContentSetup setup, OfflineProgressTracker tracker, OfflineProgressError error)
     {
         ReadyContentForOffline(setup, tracker, error);
-        StoreFileInfoOffline(setup.File);
+        StoreNewestFileInfoOffline(setup.File, tracker, error);
+    }
+
+    /// <summary>
+    /// Keeps the backend's current record of a file named inside a space: the copy a space file carries has no
+    /// address, and offline the loader finds the file only through a record that names one.
+    /// </summary>
+    public void StoreNewestFileInfoOffline(BackendFileInfo? record, OfflineProgressTracker tracker, OfflineProgressError error)
+    {
+        if (record is null) return;
+        if (!string.IsNullOrEmpty(record.uri) || string.IsNullOrEmpty(record.id)
+            || _typesWithNoFile.Contains(FileUtilities.GetContentTypeFromFileExtension(record.fileExtension)))
+        {
+            StoreFileInfoOffline(record);
+            return;
+        }
+        var step = tracker.AddStep();
+        GetNewestFileInfo(record.id, OperationPriority.High, fresh =>
+        {
+            if (fresh is null || string.IsNullOrEmpty(fresh.uri))
+            {
+                Log.Error("[Offline] The backend has no current record of " + record.GetDisplayTitle() + "; it cannot be opened offline");
+                StoreFileInfoOffline(record);
+                tracker.RejectStep(step, error);
+                return;
+            }
+            StoreFileInfoOffline(fresh);
+            tracker.ResolveStep(step);
+        }, e =>
+        {
+            Log.Error("[Offline] The current record of " + record.GetDisplayTitle() + " could not be fetched: " + e.ErrorText);
+            StoreFileInfoOffline(record);
+            tracker.RejectStep(step, error);
+        });
     }
 
     public void ReadyContentForOffline(ContentSetup setup, OfflineProgressTracker tracker, OfflineProgressError error)
@@ -164,7 +197,7 @@ public partial class StorageManager
     {
         var step = tracker.AddStep();
         var error = new OfflineProgressError(true, OfflineErrorType.Environment);
-        StoreFileInfoOffline(indexRecord);
+        StoreNewestFileInfoOffline(indexRecord, tracker, error);
         if (indexRecord is null)
         {
             tracker.RejectStep(step, error);

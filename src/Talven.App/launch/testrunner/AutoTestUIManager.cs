@@ -370,12 +370,18 @@ public partial class AutoTestUIManager : Component
         _outputFolder = outputFolder;
         if (!IsPlainName(testName) || !IsPlainName(outputFolder))
         {
-            Log.Error("[AutoTest] CMD line test and output names are plain folder names");
+            ShowRunFailure("[AutoTest] CMD line test and output names are plain folder names");
             return;
         }
         if (FindTestFolder(testName) is not { } folder)
         {
-            Log.Error("[AutoTest] CMD line parsed test could not be found");
+            ShowRunFailure("[AutoTest] CMD line parsed test could not be found");
+            return;
+        }
+        // Said before the replay: a result folder that cannot be made would only fail once the run is over.
+        if (ResultFolderProblem(testName, outputFolder) is { } problem)
+        {
+            ShowRunFailure(problem);
             return;
         }
         _testFolder = folder;
@@ -393,7 +399,44 @@ public partial class AutoTestUIManager : Component
     private void CMDLineSequenceDone()
     {
         string folder = Path.Combine(_completed, _testName ?? "", _outputFolder ?? "");
-        Directory.CreateDirectory(folder);
+        try
+        {
+            Directory.CreateDirectory(folder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            ShowRunFailure("[AutoTest] The result folder " + folder + " cannot be made: " + e.Message);
+            return;
+        }
         StartRoutine(SequenceFinishedRoutine(Path.Combine(folder, "screenshot.png")));
     }
+
+    /// <summary>Why the command-line run's result folder cannot be made (a file stands where a folder must be), or null.</summary>
+    public string? ResultFolderProblem(string testName, string outputFolder)
+    {
+        string test = Path.Combine(_completed, testName);
+        string output = Path.Combine(test, outputFolder);
+        foreach (var path in new[] { _completed, test, output })
+            if (File.Exists(path))
+                return "[AutoTest] The result folder " + output + " cannot be made: " + path + " is a file. Choose another output name or move the file.";
+        return null;
+    }
+
+    /// <summary>A run that cannot go on: logged, listed in the runner's log and shown in a popup.</summary>
+    private void ShowRunFailure(string message)
+    {
+        Log.Error(message);
+        LastRunFailure = message;
+        PushToLog(message);
+        PopupManager.ExistingInstance?.CallRequestPopup(new RequestPopupSettings
+        {
+            Header = "Test run failed",
+            Message = message.Replace("[AutoTest] ", "", StringComparison.Ordinal),
+            MessageType = PopupManager.MessageType.error,
+            Buttons = new List<PopupButton> { new("Ok", null, StylableButton.ColorTheme.Standard) },
+        });
+    }
+
+    /// <summary>The text of the last command-line run that could not go on, or null.</summary>
+    public string? LastRunFailure { get; private set; }
 }

@@ -27,11 +27,16 @@ public class TakeAndSaveLocalScreenshot
 
     public bool Running => _screenshotRoutine is { IsRunning: true };
 
+    internal Texture2D? PendingPicture => _screenshot;
+
+    internal RenderTexture? PendingTarget => _rt;
+
     public static string ScreenshotName() => "image_" + DateTime.Now.ToString("yyyyMMdd_HHmmss", CultureInfo.InvariantCulture);
 
     public void TakeCustomScreenshot(int width, int height, Camera? camera)
     {
-        StopRoutine();
+        // A capture restarted before it finished leaves its picture and target behind otherwise.
+        Cleanup();
         _screenshotRoutine = _routineOwner.StartRoutine(Capture(width, height, camera ?? Camera.Main));
     }
 

@@ -24,21 +24,42 @@ public static class AudioService
 
     /// <summary>The sample rate is taken for the callers' sake; ffmpeg reads it from the file.</summary>
     public static Task<string?> ConvertGenericAudioToOgg(string inputPath, string outputPath, int sampleRate) =>
-        CallConversion(GenericAudioToOggArguments(inputPath, outputPath));
+        CallConversion(GenericAudioToOggArguments(inputPath, outputPath), ConversionLimit(inputPath));
 
     /// <summary>Raw signed 16-bit little-endian PCM to Ogg Vorbis.</summary>
     public static Task<string?> ConvertPCMToOgg(string inputPath, string outputPath, int sampleRate) =>
-        CallConversion(PcmToOggArguments(inputPath, outputPath, sampleRate));
+        CallConversion(PcmToOggArguments(inputPath, outputPath, sampleRate), ConversionLimit(inputPath));
 
     /// <summary>A waveform picture; ffmpeg takes its format from the output's extension.</summary>
-    public static Task<string?> GenerateThumbnail(string inputPath, string outputPath) => CallConversion(ThumbnailArguments(inputPath, outputPath));
+    public static Task<string?> GenerateThumbnail(string inputPath, string outputPath) =>
+        CallConversion(ThumbnailArguments(inputPath, outputPath), ConversionLimit(inputPath));
 
-    /// <summary>Runs ffmpeg; null on success, else the error text with ffmpeg's own lines.</summary>
-    public static async Task<string?> CallConversion(ToolArguments arguments)
+    /// <summary>
+    /// The longest an audio conversion may run: five minutes, and one minute more for every 10 MB of input, so a
+    /// long recording has the time it needs while a tool that hangs is still stopped.
+    /// </summary>
+    public static TimeSpan ConversionLimit(long inputBytes) =>
+        TimeSpan.FromMinutes(5) + TimeSpan.FromMinutes(Math.Max(0L, inputBytes) / (10.0 * 1024 * 1024));
+
+    private static TimeSpan ConversionLimit(string inputPath)
     {
         try
         {
-            var (code, error) = await FfmpegRun.RunAsync(arguments);
+            return ConversionLimit(File.Exists(inputPath) ? new FileInfo(inputPath).Length : 0L);
+        }
+        catch (IOException)
+        {
+            return ConversionLimit(0L);
+        }
+    }
+
+    /// <summary>Runs ffmpeg; null on success, else the error text with ffmpeg's own lines.</summary>
+    /// <param name="limit">How long the tool may run; by default as long as for a small input.</param>
+    public static async Task<string?> CallConversion(ToolArguments arguments, TimeSpan? limit = null)
+    {
+        try
+        {
+            var (code, error) = await FfmpegRun.RunAsync(arguments, limit ?? ConversionLimit(0L));
             return code == 0 ? null : "Failed to convert to ogg: " + error;
         }
         catch (Exception e)
@@ -48,59 +69,9 @@ public static class AudioService
     }
 
     /// <summary>Loads a sound file into a clip on the main thread's routine runner; cancelling ends it at the next frame.</summary>
-    public static Task<(AudioClip? Clip, string? Error)> ImportAudioClip(string filePath, CancellationTokenSource? cancellation)
-    {
-        var done = new TaskCompletionSource<(AudioClip?, string?)>(TaskCreationOptions.RunContinuationsAsynchronously);
-        CoroutineRunner.StartCoroutine(LoadAudioClip(filePath, done, cancellation));
-        return done.Task;
-    }
+    public static Task<(AudioClip? Clip, string? Error)> ImportAudioClip(string filePath, CancellationTokenSource? cancellation) =>
+        AudioClipImport.ImportAudioClip(filePath, cancellation);
 
-    public static IEnumerator LoadAudioClip(string path, TaskCompletionSource<(AudioClip?, string?)> done, CancellationTokenSource? cancellation)
-    {
-        string uri;
-        Task<AudioClip> load;
-        using var abort = new CancellationTokenSource();
-        try
-        {
-            string full = Path.GetFullPath(path);
-            uri = new Uri(full).AbsoluteUri;
-            load = AudioClip.LoadAsync(full, abort.Token);
-        }
-        catch (Exception e)
-        {
-            done.TrySetResult((null, "Could not load audio format of " + path + ": " + e));
-            yield break;
-        }
-        while (true)
-        {
-            yield return null;
-            if (cancellation?.IsCancellationRequested == true)
-            {
-                abort.Cancel();
-                done.TrySetResult((null, "Load canceled"));
-                yield break;
-            }
-            if (load.IsCompleted) break;
-        }
-        if (load.IsCanceled)
-        {
-            done.TrySetResult((null, "Load canceled"));
-            yield break;
-        }
-        if (load.Exception is { } failed)
-        {
-            var error = failed.InnerException ?? failed;
-            Log.Error("[Audio] " + error.Message);
-            done.TrySetResult((null, "Could not load audio format of " + uri + ": " + error));
-            yield break;
-        }
-        var clip = load.Result;
-        if (clip is { Samples: > 0, Channels: > 0 })
-        {
-            done.TrySetResult((clip, null));
-            yield break;
-        }
-        Log.Error("[Audio] Could not import audio format " + uri);
-        done.TrySetResult((null, "Could not import audio format " + uri));
-    }
+    public static IEnumerator LoadAudioClip(string path, TaskCompletionSource<(AudioClip?, string?)> done, CancellationTokenSource? cancellation) =>
+        AudioClipImport.LoadAudioClip(path, done, cancellation);
 }

@@ -194,9 +194,27 @@ public static partial class VoiceGuidanceImportExport
         for (int r = 1; r <= last.RowNumber(); r++)
         {
             var row = new Dictionary<string, string>(StringComparer.Ordinal);
-            foreach (var cell in worksheet.Row(r).CellsUsed()) row[cell.Address.ColumnLetter] = cell.GetString();
+            foreach (var cell in worksheet.Row(r).CellsUsed()) row[cell.Address.ColumnLetter] = CellText(cell, sheetName);
             rows.Add(row);
         }
         return rows;
+    }
+
+    // A formula that cannot be worked out (=1/0, a name nobody defined) costs its own cell, never the sheet: the value
+    // the file last saved for it is kept when that is no error, otherwise the cell reads as empty.
+    private static string CellText(IXLCell cell, string sheetName)
+    {
+        try
+        {
+            return cell.GetString();
+        }
+        catch (Exception e) when (cell.HasFormula && e is not OutOfMemoryException)
+        {
+            string? cached = Convert.ToString(cell.CachedValue, System.Globalization.CultureInfo.InvariantCulture);
+            bool usable = !string.IsNullOrEmpty(cached) && !cached.StartsWith('#');
+            Log.Warning("[VoiceGuidance] Cell " + cell.Address + " of the sheet \"" + sheetName + "\" holds a formula that cannot be worked out ("
+                + e.Message + "); " + (usable ? "its saved value is used" : "it is read as empty"));
+            return usable ? cached! : "";
+        }
     }
 }

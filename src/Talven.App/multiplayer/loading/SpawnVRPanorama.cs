@@ -39,6 +39,7 @@ public sealed class SpawnVRPanorama : Component
     public byte[]? TakeThumbnail()
     {
         _thumbnailCameraClone = null;
+        _thumbnailImage = null;
         if (_thumbnailCamera is null) return null;
         var point = FindFirstObjectByType<ThumbnailSpawnPoint>() ?? AttemptMigrateBrokenThumbnailSpawnPoints();
         var rooms = point is null ? FindFirstObjectByType<RoomSpawnPoints>() : null;
@@ -93,6 +94,8 @@ public sealed class SpawnVRPanorama : Component
     public void TakePanorama(Action? callback)
     {
         _panoramaCameraClone = null;
+        // Without a template there is no new panorama: the last one belongs to an earlier save.
+        _panoThumbnailImage = null;
         if (_VRPanoramaCamera is not null)
         {
             var point = FindFirstObjectByType<PanoramaSpawnpoint>() ?? AttemptMigrateBrokenPanoramaSpawnPoints();

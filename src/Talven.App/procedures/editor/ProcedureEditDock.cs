@@ -2,6 +2,7 @@ using Common.Audio.Scripts;
 using Talven.AppState;
 using Talven.Content.Spaces;
 using Talven.Engine;
+using Talven.Foundation.Runtime;
 using Talven.Engine.UI;
 using Talven.Foundation.State;
 using Talven.Foundation.Util;
@@ -76,7 +77,7 @@ public class ProcedureEditDock : Component, IProcedureEditDock
     public bool EditorLoaded => _editorLoaded;
 
     /// <summary>Set up on every switch to editing; the dock then follows the holders by itself.</summary>
-    public void Init(ProcedureEditor editor, ProcedureManagerState managerState) => _ = InitAsync(editor, managerState);
+    public void Init(ProcedureEditor editor, ProcedureManagerState managerState) => InitAsync(editor, managerState).Forget(ProcedureEditor.Topic, "Setting up the dock");
 
     private async Task InitAsync(ProcedureEditor editor, ProcedureManagerState managerState)
     {
@@ -321,12 +322,12 @@ public class ProcedureEditDock : Component, IProcedureEditDock
         _editor?.PublishFunction();
     }
 
-    private void OnPlayProcedureButtonPressed() => _ = _editor?.SaveAndTestPlay(null);
+    private void OnPlayProcedureButtonPressed() => _editor?.SaveAndTestPlay(null).Forget(ProcedureEditor.Topic, "Starting the test play", userStarted: true);
 
     private void OnUpgradeProcedureButtonClicked()
     {
         CloseMenus();
-        if (_editor is { } editor) _ = editor.UpgradeProcedureRuntimeVersion(true);
+        if (_editor is { } editor) editor.UpgradeProcedureRuntimeVersion(true).Forget(ProcedureEditor.Topic, "Upgrading the procedure", userStarted: true);
     }
 
     private void OnOpenHelpClicked()
@@ -336,9 +337,9 @@ public class ProcedureEditDock : Component, IProcedureEditDock
         else Log.Warning("[ProcedureEditDock] No help address is set (" + ProcedureBuilderKnowledgeBaseUrl + ")");
     }
 
-    private void OnStopPlayingButtonPressed() => _ = _editor?.FunctionStopPlaying();
+    private void OnStopPlayingButtonPressed() => _editor?.FunctionStopPlaying().Forget(ProcedureEditor.Topic, "Stopping the test play", userStarted: true);
 
-    private void OnCloseAndExit() => _ = _editor?.FunctionCloseAndExit();
+    private void OnCloseAndExit() => _editor?.FunctionCloseAndExit().Forget(ProcedureEditor.Topic, "Closing the procedure", userStarted: true);
 
     private void OnResetToSpawnPosition() => _managerState?.ProcedureManager?.RestoreSpawnPose();
 

@@ -155,10 +155,15 @@ public partial class ProcedureEditor
         ArgumentNullException.ThrowIfNull(hitRoot);
         Component target;
         bool contentSetup = ContentHierarchyOpen;
+        bool skipColliderSelection = false;
         if (contentSetup)
         {
             target = hitChild;
-            if (hitChild is Collider && !_previouslySelectedComponents.Contains(hitChild.Transform)) target = hitChild.Transform;
+            if (hitChild is Collider && !_previouslySelectedComponents.Contains(hitChild.Transform))
+            {
+                target = hitChild.Transform;
+                skipColliderSelection = true;
+            }
             _previouslySelectedComponents.Add(hitChild.Transform);
         }
         else
@@ -177,12 +182,76 @@ public partial class ProcedureEditor
         SceneObjectSelected?.Invoke(target, hitRoot);
         if (contentSetup)
         {
-            FocusTracker(ContentHierarchyWindow?.ActiveFrame?.RootTracker?.FindChildWithValue(target.Transform), true);
+            FocusTracker(GetContentSetupObjectListTracker(hitChild, target, ContentHierarchyWindow, skipColliderSelection), true);
             return;
         }
         var main = WindowManager?.GetWindowFromId(MainWindowId);
         bool contentTab = main?.ActiveFrame?.FrameID == ContentFrameId;
         FocusTracker(GetObjectListTracker(target, HierarchyWindow), !contentTab);
+        if (contentTab) SelectContentInstance(hitRoot, main!);
+    }
+
+    /// <summary>
+    /// The content tab shows the configuration of the innermost content instance around the hit, and the instance's
+    /// row becomes the selection.
+    /// </summary>
+    private void SelectContentInstance(SceneObject hitRoot, JsonWindow main)
+    {
+        var tree = GetTopLevelWindow()?.GetFrameFromId(TopHierarchyWindow.ContentFrameId);
+        if (GetContentInstanceTracker(hitRoot, tree) is not { } instance || instance.Parent?.Parent is not { } configuration) return;
+        SetInspectorContent(configuration, ContentFrameId, true);
+        if (main.GetFrameFromId(ContentFrameId) is not { } frame) return;
+        if (frame.RootTracker is { } data)
+        {
+            data.RefreshValue();
+            data.InvalidateValue();
+        }
+        if (frame.TryGetTrackerFromAddress(instance.GetUndoIdChain(), out var found, out _, true, true) && found is not null)
+            WindowManager!.CurrentlySelectedItem = found;
+    }
+
+    /// <summary>The row of the innermost content instance whose scene object holds the hit object, or none.</summary>
+    public TypeInstanceTracker? GetContentInstanceTracker(SceneObject hitRoot, JsonWindowFrame? frame) =>
+        LivePlayer is { } player && player ? FindContentInstance(frame?.RootTracker, hitRoot, player.ReferenceManager) : null;
+
+    public static TypeInstanceTracker? FindContentInstance(TypeInstanceTracker? root, SceneObject hitRoot, Common.Procedures.ProcedureReferenceManager references)
+    {
+        if (root is null) return null;
+        var chain = new List<Transform>();
+        for (var t = hitRoot.Transform; t.Parent is not null; t = t.Parent) chain.Insert(0, t);
+        TypeInstanceTracker? result = null;
+        foreach (var candidate in root.FindChildrenOfType(typeof(Common.Procedures.ContentInstance)))
+        {
+            var instance = (Common.Procedures.ContentInstance)candidate.Value!;
+            var found = references.GetGameObject(Common.Procedures.ProcedureIDSet.RemovePrefix(instance.UID), true);
+            int at = found is null ? -1 : chain.IndexOf(found.Transform);
+            if (at < 0) continue;
+            result = candidate;
+            chain.RemoveRange(0, at + 1);
+        }
+        return result;
+    }
+
+    /// <summary>
+    /// The content hierarchy row of a picked part: the collider's own node when the collider itself was picked, else
+    /// the node of the picked object.
+    /// </summary>
+    public TypeInstanceTracker? GetContentSetupObjectListTracker(Component hitChild, Component target, JsonWindow? contentWindow, bool skipColliderSelection) =>
+        FindContentSetupNode(contentWindow?.ActiveFrame?.RootTracker, hitChild, target, skipColliderSelection);
+
+    public static TypeInstanceTracker? FindContentSetupNode(TypeInstanceTracker? root, Component hitChild, Component target, bool skipColliderSelection)
+    {
+        if (root is null) return null;
+        var nodes = root.FindChildrenOfType(typeof(IContentSetupNode));
+        if (!skipColliderSelection && hitChild is Collider collider && target.Transform == hitChild.Transform)
+            foreach (var node in nodes)
+                if (ReferenceEquals(((IContentSetupNode)node.Value!).NodeCollider, collider)) return node;
+        foreach (var node in nodes)
+        {
+            var value = (IContentSetupNode)node.Value!;
+            if (value.NodeCollider is null && value.NodeTransform == target.Transform) return node;
+        }
+        return null;
     }
 
     /// <summary>The scene hierarchy row that holds the component's transform, or none.</summary>

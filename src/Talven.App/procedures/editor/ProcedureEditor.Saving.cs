@@ -51,7 +51,7 @@ public partial class ProcedureEditor
     {
         if (_savingInProgress || _unsavedActionsWaiting < 1) return;
         if (Time.TimeSinceLevelLoad > _lastActionTime + TimeToWaitBeforeSaving || _unsavedActionsWaiting > MaxUnsavedActionsWaiting)
-            _ = SaveCallback(false, "Saving");
+            SaveCallback(false, "Saving").Forget(Topic, "Saving the procedure");
     }
 
     /// <summary>
@@ -107,7 +107,7 @@ public partial class ProcedureEditor
         var publish = new PopupButton("Publish", () =>
         {
             CloseDockMenus?.Invoke();
-            _ = SaveToBackend(true, true);
+            SaveToBackend(true, true).Forget(Topic, "Publishing the procedure", userStarted: true);
         });
         var settings = new RequestPopupSettings
         {

@@ -50,10 +50,14 @@ public partial class ProcedureEditor
     /// <summary>The procedure being edited, or none while no session is open.</summary>
     public Procedure? EditedProcedure => _procedure;
 
-    protected override void Start() => _ = InitSessionAsync();
+    /// <summary>The builder's sprite table, made the process-wide one when the editor is created.</summary>
+    public Talven.Foundation.Display.SpriteDictionary? _spriteDictionary;
+
+    protected override void Start() => InitSessionAsync().Forget(Topic, "Starting the edit session");
 
     private async Task InitSessionAsync()
     {
+        if (_spriteDictionary is not null) Talven.Foundation.Display.SpriteDictionary.Active = _spriteDictionary;
         try
         {
             WindowManager ??= new JsonEditorManager();
@@ -87,7 +91,7 @@ public partial class ProcedureEditor
     }
 
     /// <summary>The space could not be loaded: the session ends.</summary>
-    public void ContentSpaceLoadFailed(ContentSpaceManager.ContentSpaceLoadFailedReason reason, string a, string b) => _ = Exit();
+    public void ContentSpaceLoadFailed(ContentSpaceManager.ContentSpaceLoadFailedReason reason, string a, string b) => Exit().Forget(Topic, "Closing the procedure");
 
     private bool InEditMode => ProcedureManagerState?.ProcedureMode.Value == ProcedureManagerState.Mode.Edit;
 
@@ -102,14 +106,20 @@ public partial class ProcedureEditor
             {
                 manager.OnActiveWindowsChanged -= OnActiveWindowsChanged;
                 manager.OnActiveWindowsChanged += OnActiveWindowsChanged;
+                manager.OnRefresh -= QuickRefresh;
+                manager.OnRefresh += QuickRefresh;
             }
         }
         else
         {
             _mainCanvasHolder?.SetActive(false);
-            if (WindowManager is { } manager) manager.OnActiveWindowsChanged -= OnActiveWindowsChanged;
+            if (WindowManager is { } manager)
+            {
+                manager.OnActiveWindowsChanged -= OnActiveWindowsChanged;
+                manager.OnRefresh -= QuickRefresh;
+            }
         }
-        if (!InEditMode || string.IsNullOrEmpty(state.ProcedureEditRootPath.Value)) _ = WindowManager?.SetEditedObject(null);
+        if (!InEditMode || string.IsNullOrEmpty(state.ProcedureEditRootPath.Value)) WindowManager?.SetEditedObject(null).Forget(Topic, "Closing the inspector");
     }
 
     /// <summary>The dock's light pass, which the inspector runs after each refresh.</summary>
@@ -136,7 +146,7 @@ public partial class ProcedureEditor
             var connection = _userState?.ConnectionState.Value;
             if (_contentSpaceState is null || load < ContentSpaceManagerState.SpaceLoadState.Loaded || _userState is null
                 || (connection != TalvenUserState.NetworkState.Created && connection != TalvenUserState.NetworkState.Joined))
-                _ = Exit();
+                Exit().Forget(Topic, "Closing the procedure");
             return;
         }
         if (load is ContentSpaceManagerState.SpaceLoadState.Loaded or ContentSpaceManagerState.SpaceLoadState.AnchorsSnapped) ShowLoadingPopup(false);
@@ -198,12 +208,12 @@ public partial class ProcedureEditor
         var stack = WindowManager?.UndoStack;
         if (stack is null)
         {
-            _ = LoadAndDiscard(newProcedure, inLoadingBox);
+            LoadAndDiscard(newProcedure, inLoadingBox).Forget(Topic, "Loading the procedure");
             return;
         }
         if (!stack.IsDirty && !stack.HasContent)
         {
-            _ = LoadAndDiscard(newProcedure, inLoadingBox);
+            LoadAndDiscard(newProcedure, inLoadingBox).Forget(Topic, "Loading the procedure");
             return;
         }
         bool dirty = stack.IsDirty;
@@ -218,7 +228,7 @@ public partial class ProcedureEditor
             BlockingBackgroundSettings = new BlockingBackgroundSettings { DisplayBlockingBackground = true },
             Buttons = new List<PopupButton>
             {
-                new(dirty ? "Load\n(discard my changes)" : "Load\n(discard undo history)", () => _ = LoadAndDiscard(newProcedure, false)),
+                new(dirty ? "Load\n(discard my changes)" : "Load\n(discard undo history)", () => LoadAndDiscard(newProcedure, false).Forget(Topic, "Loading the procedure", userStarted: true)),
                 new("Ignore changes on Disk"),
             },
         });
@@ -267,6 +277,8 @@ public partial class ProcedureEditor
         stack.OnPostDoAction += _ => CountChange();
         stack.OnPostUndoAction += (_, _) => CountChange();
         stack.OnPostRedoAction += _ => CountChange();
+        // A change whose work finished later (a loaded model, a processed file) asks for its own save.
+        stack.OnApplyAsyncPostHook += RequestAutoSave;
         SetupPhysicalSpace();
     }
 
@@ -290,7 +302,7 @@ public partial class ProcedureEditor
         if (!SpaceReady(load) || !InEditMode || ProcedureManagerState?.CurrentProcedureViewer is not { } viewer || !viewer || viewer.StateIfMade is null) return;
         TalvenStateManager.ClearAllSubscriptions(_editOpenSub);
         if (_openRoutineRunning) return;
-        _ = DoEditProcedure();
+        DoEditProcedure().Forget(Topic, "Opening the procedure");
     }
 
     /// <summary>Waits over frames for the player to be ready, then opens and announces.</summary>
@@ -315,8 +327,8 @@ public partial class ProcedureEditor
                     continue;
                 }
                 Log.Info("[ProcedureEditor] Calling EditProcedure after initial load");
-                _ = OpenAndAnnounce();
-                _ = CreateMissingContentMetadata();
+                OpenAndAnnounce().Forget(Topic, "Opening the procedure");
+                CreateMissingContentMetadata().Forget(Topic, "Creating the content metadata");
                 return;
             }
         }
@@ -450,7 +462,8 @@ public partial class ProcedureEditor
             state.ProcedureEditMode.Set(ProcedureManagerState.EditMode.None);
             state.ProcedureMetadata.Set(null);
         }
-        if (WindowManager is { } manager) await manager.SetEditedObject(null);
+        // The windows close with the undo stack, so the next session starts on a stack of its own.
+        if (WindowManager is { } manager) await manager.CloseAll();
         ViewSync?.CleanupSession();
         _procedure = null;
         ProcedureOpened = false;
@@ -472,7 +485,7 @@ public partial class ProcedureEditor
 
     public void HideProcedure()
     {
-        if (!PlatformState.IsQuitting) _ = WindowManager?.SetEditedObject(null);
+        if (!PlatformState.IsQuitting) WindowManager?.SetEditedObject(null).Forget(Topic, "Closing the inspector");
     }
 
     protected override void OnDisable()
@@ -489,7 +502,11 @@ public partial class ProcedureEditor
         HideProcedure();
         TalvenStateManager.ClearAllSubscriptions(this);
         TalvenStateManager.ClearAllSubscriptions(_editOpenSub);
-        if (WindowManager is { } manager) manager.OnActiveWindowsChanged -= OnActiveWindowsChanged;
+        if (WindowManager is { } manager)
+        {
+            manager.OnActiveWindowsChanged -= OnActiveWindowsChanged;
+            manager.OnRefresh -= QuickRefresh;
+        }
         if (_sessionManager is not null) _sessionManager.OnContentHasChangedOnDisk -= OnContentHasChangedOnDisk;
         if (_spaceManager is not null) _spaceManager.ContentSpaceLoadFailed -= ContentSpaceLoadFailed;
         HookHierarchyPlayer(null);

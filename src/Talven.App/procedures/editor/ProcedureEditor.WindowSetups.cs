@@ -1,4 +1,5 @@
 using Talven.Engine;
+using Talven.Foundation.Runtime;
 using Talven.Procedures.Inspector;
 using Talven.Procedures.Player;
 
@@ -181,7 +182,7 @@ public partial class ProcedureEditor : IWindowSetupHost, IProcedureWindowModes
 
     public Task SetInitialWindowSetup() => SetWindowMode(WindowSetupMode.ContentList);
 
-    void IWindowSetupHost.SetWindowMode(WindowSetupMode mode) => _ = SetWindowMode(mode);
+    void IWindowSetupHost.SetWindowMode(WindowSetupMode mode) => SetWindowMode(mode).Forget(Topic, "Switching the window mode", userStarted: true);
 
     public async Task SetWindowMode(WindowSetupMode newMode)
     {

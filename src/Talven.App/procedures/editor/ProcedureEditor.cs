@@ -9,6 +9,8 @@ namespace Talven.Procedures.Editor;
 /// </summary>
 public partial class ProcedureEditor : Component, IProcedureEditSession
 {
+    public const string Topic = "[ProcedureEditor]";
+
     private readonly List<Collider> _highlightedColliders = new();
 
     public ProcedureManagerState? ProcedureManagerState { get; private set; }
@@ -23,7 +25,16 @@ public partial class ProcedureEditor : Component, IProcedureEditSession
     /// <summary>The read-only socket box whose outline is drawn, or null.</summary>
     public BoxCollider? HighlightedSocketCollider { get; private set; }
 
-    public void SetHighlightedSocketCollider(BoxCollider? collider) => HighlightedSocketCollider = collider;
+    /// <summary>Draws the handpicked colliders and the socket collider.</summary>
+    public ColliderRenderer? _highlightColliderRenderer;
+
+    public void SetHighlightedSocketCollider(BoxCollider? collider)
+    {
+        HighlightedSocketCollider = collider;
+        if (_highlightColliderRenderer is not { } renderer || !renderer) return;
+        renderer.SocketCollider = collider;
+        renderer.Refresh();
+    }
 
     /// <summary>The media tools and import gate the content imports use.</summary>
     public IContentImportMedia? ImportMedia { get; set; }
@@ -41,6 +52,12 @@ public partial class ProcedureEditor : Component, IProcedureEditSession
     {
         _highlightedColliders.Clear();
         if (colliders is not null) _highlightedColliders.AddRange(colliders);
+        if (_highlightColliderRenderer is { } renderer && renderer)
+        {
+            renderer.HandpickedColliders.Clear();
+            renderer.HandpickedColliders.AddRange(_highlightedColliders);
+            renderer.Refresh();
+        }
         HighlightedCollidersChanged?.Invoke(_highlightedColliders);
     }
 }

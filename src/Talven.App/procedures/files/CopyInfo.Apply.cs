@@ -19,7 +19,8 @@ public partial class CopyInfo
         var idSet = IdWalker(player);
         for (int k = 0; k < ObjectIndices.Count && k < Objects.Count; k++)
         {
-            int p = ObjectIndices[k];
+            // A list shorter than when the copy was made (changed outside the stack) takes the element at its end.
+            int p = Math.Clamp(ObjectIndices[k], 0, list.Count);
             var e = Objects[k];
             preHook?.Invoke(p, e);
             list.Insert(p, e);
@@ -54,8 +55,12 @@ public partial class CopyInfo
             if (!TryBundleFile(data, i, player, out var bundle, out var original)) continue;
             string? backup = At(data.TmpDataFiles, i);
             if (backup is null || !InTempStore(backup, "content file backup")) continue;
-            Directory.CreateDirectory(Path.GetDirectoryName(original)!);
-            ProcedureContentUtility.RestoreFileAllExtensions(backup, original, false);
+            // A file still on disk was kept for another record (or is the pasted copy's own); it stays as it is.
+            if (!File.Exists(original))
+            {
+                Directory.CreateDirectory(Path.GetDirectoryName(original)!);
+                ProcedureContentUtility.RestoreFileAllExtensions(backup, original, false);
+            }
             bundle.AddFileToDictionary(original, false);
         }
         return true;
@@ -99,14 +104,28 @@ public partial class CopyInfo
             }
             SaveAllLanguages(player, viewerState);
         }
+        var stillNamed = DataInfos.Count > 0 ? FilesNamedBy(player.CurrentProcedure) : null;
         foreach (var data in DataInfos)
         for (int i = 0; i < data.DataCodes.Count; i++)
         {
+            // A pasted copy keeps its file name: the file stays while any record of the procedure names it.
+            if (stillNamed!.Contains((data.GroupId, data.DataKey ?? ""))) continue;
             if (!TryBundleFile(data, i, player, out _, out var original)) continue;
             player.LocalizedLoader!.DeleteFileFromBundle(data.DataCodes[i]!, original);
             // The backup stays in the store, so a later insert can restore the file.
             ProcedureContentUtility.DeleteAllExtensions(original);
         }
+    }
+
+    /// <summary>The files the procedure's content records name, by content group.</summary>
+    private static HashSet<(LocalizedBundle.ContentGroupId, string)> FilesNamedBy(Procedure? procedure)
+    {
+        var named = new HashSet<(LocalizedBundle.ContentGroupId, string)>();
+        TraverseInfo.SimpleTraverse(procedure, o =>
+        {
+            if (o is BaseContentConfiguration { FileName: { Length: > 0 } name } content) named.Add((content.GetContentGroup(), name));
+        }, false);
+        return named;
     }
 
     // A key that cannot name a clip file is refused by the language data; the other keys go on.

@@ -65,15 +65,19 @@ public static class ProcedureMenuUtils
         }
 
         string folder = string.IsNullOrEmpty(outputFolder) ? NewDownloadFolder(shortName) : outputFolder;
+        bool made = !Directory.Exists(folder);
         Directory.CreateDirectory(folder);
-        string procedurePath = Path.Combine(folder, fileName);
-        await File.WriteAllTextAsync(procedurePath, text, new UTF8Encoding(false));
-        string data = Path.Combine(folder, LocalizedLoader.DATA_PATH_NAME);
-        Directory.CreateDirectory(data);
+        // Everything lands in a staging folder first and moves into place once whole, the document last: a download
+        // stopped at any point leaves no document beside missing media, and the staging folder says it was stopped.
+        string staging = Path.Combine(folder, PartialDownloadFolder);
+        if (Directory.Exists(staging)) Directory.Delete(staging, true);
+        Directory.CreateDirectory(staging);
+        string stagedData = Path.Combine(staging, LocalizedLoader.DATA_PATH_NAME);
+        Directory.CreateDirectory(stagedData);
         await Task.WhenAll(bundles.Select((bundle, i) => Task.Run(() =>
         {
             string zip = downloads[i].Result.Path!;
-            LocalizedLoader.ExtractZipFile(zip, data, CancellationToken.None);
+            LocalizedLoader.ExtractZipFile(zip, stagedData, CancellationToken.None);
             File.Delete(zip);
             Log.Info("Extracted zip for " + bundle);
         })));
@@ -82,10 +86,53 @@ public static class ProcedureMenuUtils
         if (thumbError is not null)
         {
             Log.Warning("ProcedureMenuUtils: Error retrieving procedure thumbnail '" + thumbError.ErrorText + "'");
+            Directory.Delete(staging, true);
+            if (made && !Directory.EnumerateFileSystemEntries(folder).Any()) Directory.Delete(folder);
             return new ProcedureDownloadResult(false, null);
         }
-        await SaveProcedureThumbnail(Path.Combine(folder, "thumbnail.jpg"), thumbnail);
+        await SaveProcedureThumbnail(Path.Combine(staging, "thumbnail.jpg"), thumbnail);
+        await File.WriteAllTextAsync(Path.Combine(staging, fileName), text, new UTF8Encoding(false));
+        string procedurePath = MoveIntoPlace(staging, folder, fileName);
         return new ProcedureDownloadResult(true, procedurePath);
+    }
+
+    /// <summary>The folder inside a download's target where it is staged until whole; its presence marks a download that was stopped.</summary>
+    public const string PartialDownloadFolder = ".download-partial";
+
+    // The media first, the document after them, the staging folder last.
+    private static string MoveIntoPlace(string staging, string folder, string fileName)
+    {
+        string data = Path.Combine(folder, LocalizedLoader.DATA_PATH_NAME);
+        if (Directory.Exists(data)) Directory.Delete(data, true);
+        Directory.Move(Path.Combine(staging, LocalizedLoader.DATA_PATH_NAME), data);
+        string thumbnail = Path.Combine(staging, "thumbnail.jpg");
+        if (File.Exists(thumbnail)) File.Move(thumbnail, Path.Combine(folder, "thumbnail.jpg"), true);
+        string procedurePath = Path.Combine(folder, fileName);
+        File.Move(Path.Combine(staging, fileName), procedurePath, true);
+        Directory.Delete(staging, true);
+        return procedurePath;
+    }
+
+    /// <summary>
+    /// Whether the folder holds a download that was stopped before it was whole. Such a download is removed (its
+    /// staging folder, and the media it moved in before its document) so it can be fetched again; true when one was.
+    /// </summary>
+    public static bool DiscardPartialDownload(string folder)
+    {
+        string staging = Path.Combine(folder, PartialDownloadFolder);
+        if (!Directory.Exists(staging)) return false;
+        // A document beside the staging folder was moved into place: only the staging folder's removal was missed.
+        bool documentInPlace = Directory.GetFiles(staging, "*." + ProcedureExtension).Length == 0
+            && Directory.GetFiles(folder, "*." + ProcedureExtension).Length > 0;
+        if (!documentInPlace)
+        {
+            string data = Path.Combine(folder, LocalizedLoader.DATA_PATH_NAME);
+            if (Directory.Exists(data)) Directory.Delete(data, true);
+            string thumbnail = Path.Combine(folder, "thumbnail.jpg");
+            if (File.Exists(thumbnail)) File.Delete(thumbnail);
+        }
+        Directory.Delete(staging, true);
+        return !documentInPlace;
     }
 
     /// <summary>A fresh folder per download: downloads in the same millisecond must not share one and pick up stale bundles.</summary>

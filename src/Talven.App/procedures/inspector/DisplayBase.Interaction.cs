@@ -1,5 +1,6 @@
 using System.Numerics;
 using Talven.Engine;
+using Talven.Foundation.Runtime;
 using Talven.Engine.UI;
 using Talven.Foundation.Display;
 
@@ -22,6 +23,9 @@ public partial class DisplayBase
 
     private string? _dragLock;
     private DragInfo? _dragInfo;
+
+    // Counts begun and ended drags: a drag whose pointer was released while it waited for the lock must not start.
+    private int _dragRequest;
 
     /// <summary>Where a dragged row came from and how it hangs off the pointer.</summary>
     public sealed class DragInfo
@@ -70,7 +74,7 @@ public partial class DisplayBase
     /// <summary>Runs the row's double-click job, when its template has one.</summary>
     public virtual void DoubleClickTriggered()
     {
-        if (_tracker is { } tracker && SceneObject.GetComponent<DoubleClickHandler>() is { } handler) _ = RunDoubleClick(handler, tracker);
+        if (_tracker is { } tracker && SceneObject.GetComponent<DoubleClickHandler>() is { } handler) RunDoubleClick(handler, tracker).Forget("[Inspector]", "Opening the row", userStarted: true);
     }
 
     private static async Task RunDoubleClick(DoubleClickHandler handler, TypeInstanceTracker tracker)
@@ -189,11 +193,12 @@ public partial class DisplayBase
             ? new DeleteActionRecord(tracker, setup)
             : !IsSimple ? new SetActionRecord(tracker, null, setup) : null;
         if (record is { Valid: true } && tracker.Window?.UndoStack is { } stack) stack.RecordAndPerformAction(record, false);
-        if (tracker.Window?.Manager is { } manager) _ = manager.ForceRefresh();
+        if (tracker.Window?.Manager is { } manager) manager.ForceRefresh().Forget("[Inspector]", "Force refresh");
     }
 
     public void OnEscapeKeyPressed()
     {
+        _dragRequest++;
         EndDrag(false);
         ObjectCleaner.DestroyMarkedObjects();
     }
@@ -203,12 +208,19 @@ public partial class DisplayBase
     {
         if (eventData.Button != PointerButton.Left || _tracker is not { } tracker) return;
         if (!_specialDragSource && tracker.Parent?.Template is not { IsList: true }) return;
+        int request = ++_dragRequest;
         try
         {
             ReleaseUIBlocker();
             if (tracker.Window?.Manager.UiBlocker is not { } blocker) return;
             string? key = await blocker.ActorWaitForLock("drag " + SceneObject.Name);
             if (key is null) return;
+            if (request != _dragRequest || IsDestroyed)
+            {
+                // Released (or started again) while waiting: the lock goes back at once so undo and redo go on.
+                blocker.ActorReleaseLock(key);
+                return;
+            }
             _dragLock = key;
             var handler = tracker.Window.DragHandler;
             handler?.ClearDrag();
@@ -259,6 +271,7 @@ public partial class DisplayBase
     public void OnEndDrag(PointerEventData eventData)
     {
         if (eventData.Button != PointerButton.Left) return;
+        _dragRequest++;
         EndDrag(true);
         ObjectCleaner.DestroyMarkedObjects();
     }

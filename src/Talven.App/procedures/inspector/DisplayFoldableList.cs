@@ -1,4 +1,5 @@
 using Talven.Engine;
+using Talven.Foundation.Runtime;
 using Talven.Engine.UI;
 using Talven.Foundation.Display;
 using Talven.UI.Tooltips;
@@ -55,7 +56,7 @@ public class DisplayFoldableList : DisplayChildHolder
         _chooseNewElementDropdown?.OnValueChanged.AddListener(OnDropdownChanged);
     }
 
-    private async void OnDropdownChanged(int index) => await NewElementSelected(index);
+    private void OnDropdownChanged(int index) => NewElementSelected(index).Forget("[Inspector]", "Adding the element", userStarted: true);
 
     public override void SetTracker(TypeInstanceTracker tracker)
     {

@@ -1,5 +1,6 @@
 using Talven.AppState;
 using Talven.Engine;
+using Talven.Foundation.Runtime;
 using Talven.Foundation.State;
 using Talven.Procedures.Editor;
 
@@ -112,7 +113,7 @@ public partial class JsonEditorManager
         {
             if (selected is null) return false;
             CopyCutPasteHandler?.Cut(selected);
-            _ = ForceRefresh();
+            ForceRefresh().Forget("[Inspector]", "Force refresh");
         }
         else if (Input.GetKeyDown(KeyCode.C))
         {

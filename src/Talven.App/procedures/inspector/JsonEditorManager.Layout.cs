@@ -1,5 +1,6 @@
 using System.Numerics;
 using Talven.Engine;
+using Talven.Foundation.Runtime;
 using Talven.Engine.UI;
 using Talven.Procedures.Player;
 
@@ -91,7 +92,7 @@ public partial class JsonEditorManager
             if (DragHandler?.CurrentlyDragged is not null)
             {
                 _layoutLevel = JsonWindow.LayoutLevel.Structure;
-                _ = LayoutPass();
+                LayoutPass().Forget("[Inspector]", "Layout pass");
             }
             else
             {
@@ -101,7 +102,7 @@ public partial class JsonEditorManager
         else
         {
             _layoutRequested--;
-            _ = LayoutPass();
+            LayoutPass().Forget("[Inspector]", "Layout pass");
         }
         if (_layoutLevel >= JsonWindow.LayoutLevel.Scroll)
         {

@@ -27,6 +27,8 @@ public partial class ProcedurePlayer
         {
             Log.Error("[ProcedurePlayer] detailed stepping to " + target + " failed: " + e.Message);
             Log.Exception(e);
+            // The walk is over; a later play or transition must not take it for one still running.
+            _currentTransitionType = ProcedureTransitionType.None;
         }
         finally
         {
@@ -55,16 +57,22 @@ public partial class ProcedurePlayer
         }
         if (reset) await ResetDetailed();
 
-        SetCachedStateGivenCurrentIndices();
-        if (!State.DetailedIndexTarget.CanProgressToTarget(target, false)) ReverseChangesUntilAdvancingPossible(target);
-        if (State.DetailedIndexTarget.CanProgressToTarget(target, false))
+        try
         {
-            IsAutoPlaying = AutoPlayMode.Quick;
-            ProgressToTargetDetailed(target);
+            SetCachedStateGivenCurrentIndices();
+            if (!State.DetailedIndexTarget.CanProgressToTarget(target, false)) ReverseChangesUntilAdvancingPossible(target);
+            if (State.DetailedIndexTarget.CanProgressToTarget(target, false))
+            {
+                IsAutoPlaying = AutoPlayMode.Quick;
+                ProgressToTargetDetailed(target);
+            }
+            await StateCache.ApplyAllStates(this);
+            if (_transformsChanged) TriggerTransformChanges();
         }
-        await StateCache.ApplyAllStates(this);
-        if (_transformsChanged) TriggerTransformChanges();
-        IsAutoPlaying = AutoPlayMode.Off;
+        finally
+        {
+            IsAutoPlaying = AutoPlayMode.Off;
+        }
         var reached = State.DetailedIndexTarget;
         if (reached != target && !finishQuickly.IsCancellationRequested)
             Log.Warning("Did not reach end target " + target + " but only " + reached);

@@ -60,6 +60,12 @@ public partial class ProcedurePlayer
     public string? MergeStateIfNeeded(string? state)
     {
         if (!ProcedureJson.TryRead<TransitionState>(state, "transition", out var requested) || requested is null) return null;
+        // A position this procedure does not have would send everyone to its end: such a move is refused.
+        if (!IsTargetInProcedure(requested.SlowReplayTarget) || !IsTargetInProcedure(requested.QuickReplayTarget))
+        {
+            Log.Warning("[ProcedurePlayer] refused a move to " + requested.SlowReplayTarget + " (quick " + requested.QuickReplayTarget + "): this procedure has no such step");
+            return null;
+        }
         var old = new StateTarget(CurrentRequestedTarget ?? State.IndexTarget);
         Log.Info("MergeStateIfNeeded on state " + state + " and oldTarget " + old);
         var slow = requested.SlowReplayTarget ?? new StateTarget();

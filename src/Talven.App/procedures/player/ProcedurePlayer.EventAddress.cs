@@ -35,25 +35,33 @@ public partial class ProcedurePlayer
         return list;
     }
 
-    // Cached per procedure and group list: a scrub recomputes its position on every move.
+    // Cached: a scrub recomputes its position on every move. The inspector moves events within and between groups
+    // without changing their number, so the cache is checked entry by entry (no allocation) before it is used.
     private List<EventAddress>? _flattenedEvents;
-    private List<EventGroup>? _flattenedFrom;
-    private int _flattenedCount = -1;
 
     public List<EventAddress> GetFlattenedEventGroupsAndEvents()
     {
         var groups = CurrentProcedure?.EventGroups;
-        int count = 0;
+        if (_flattenedEvents is null || !StillFlattens(_flattenedEvents, groups))
+            _flattenedEvents = GetFlattenedEventGroupsAndEvents(groups);
+        return _flattenedEvents;
+    }
+
+    private static bool StillFlattens(List<EventAddress> flat, List<EventGroup>? groups)
+    {
+        int i = 0;
         if (groups is not null)
             foreach (var group in groups)
-                count += 1 + (group?.Events.Count ?? 0);
-        if (_flattenedEvents is null || !ReferenceEquals(groups, _flattenedFrom) || count != _flattenedCount)
-        {
-            _flattenedEvents = GetFlattenedEventGroupsAndEvents(groups);
-            _flattenedFrom = groups;
-            _flattenedCount = count;
-        }
-        return _flattenedEvents;
+            {
+                if (group is null) continue;
+                if (i >= flat.Count || !ReferenceEquals(flat[i++].EventGroup, group)) return false;
+                foreach (var configuration in group.Events)
+                {
+                    if (configuration is null) continue;
+                    if (i >= flat.Count || !ReferenceEquals(flat[i++].EventConfiguration, configuration)) return false;
+                }
+            }
+        return i == flat.Count;
     }
 
     /// <summary>The event group a position on the event timeline lies in; none outside the flattened list.</summary>

@@ -82,12 +82,27 @@ public partial class ProcedurePlayer
         if (remembered != AutoPlayMode.Quick && IsAutoPlaying == AutoPlayMode.Quick) IsAutoPlaying = remembered;
     }
 
-    /// <summary>Master side: stores the history for the joiner and sends it the state with the address.</summary>
+    /// <summary>How long a stored history's address is handed out again for the same history instead of storing it anew.</summary>
+    public static readonly TimeSpan HistoryReuseTime = TimeSpan.FromMinutes(30);
+
+    private HistoryUpload? _lastHistoryUpload;
+
+    /// <summary>
+    /// Master side: stores the history for the joiner and sends it the state with the address. Repeated requests for an
+    /// unchanged history share one upload (also one still under way), so asking again and again stores nothing more.
+    /// </summary>
     public async Task SendHistoryAsync(int requestingPlayer, byte[] history, string? transitionState)
     {
-        string? address = await Upload(history);
+        string hash = Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(history));
+        var last = _lastHistoryUpload;
+        bool reuse = last is not null && last.Hash == hash
+            && (!last.Address.IsCompleted || last.Address.IsCompletedSuccessfully && last.Address.Result is not null && DateTime.UtcNow - last.Started < HistoryReuseTime);
+        if (!reuse) _lastHistoryUpload = last = new HistoryUpload(hash, Upload(history), DateTime.UtcNow);
+        string? address = await last!.Address;
         _networkSync?.SendHistoryToPlayer(requestingPlayer, address, transitionState);
     }
+
+    private sealed record HistoryUpload(string Hash, Task<string?> Address, DateTime Started);
 
     /// <summary>Joiner side: holds the lock for the announced history; without it in time, asks the master again.</summary>
     public async void ExpectHistoryAsFile()

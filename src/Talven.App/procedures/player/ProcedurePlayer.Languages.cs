@@ -1,6 +1,7 @@
 using Talven.AppState;
 using Talven.Common.Procedures;
 using Talven.Engine;
+using Talven.Foundation.Runtime;
 using Talven.Foundation.State;
 using Talven.Procedures.Editor;
 using Talven.Procedures.Files;
@@ -97,7 +98,10 @@ public partial class ProcedurePlayer
     private ProcedureManagerState? BuilderState => TalvenStateManager.GetSingleton<ProcedureManagerState>(true);
 
     /// <summary>Switches to another of the procedure's languages and loads its content again; the caller does not wait for it.</summary>
-    public async void ChangeLanguage(string? desiredLanguage)
+    public void ChangeLanguage(string? desiredLanguage) =>
+        ChangeLanguageAsync(desiredLanguage).Forget("[ProcedurePlayer]", "Changing the language to " + desiredLanguage, userStarted: true);
+
+    private async Task ChangeLanguageAsync(string? desiredLanguage)
     {
         Log.Info("Change Language from " + State.ActiveLanguage.Value + " to " + desiredLanguage);
         State.LanguageRequested.Set(false);
@@ -174,7 +178,10 @@ public partial class ProcedurePlayer
     }
 
     /// <summary>Leaves the current step and enters it again under the new guidance mode; the caller does not wait for it.</summary>
-    public async void ChangeGuidanceMode(bool guidanceEnabled)
+    public void ChangeGuidanceMode(bool guidanceEnabled) =>
+        ChangeGuidanceModeAsync(guidanceEnabled).Forget("[ProcedurePlayer]", "Changing the guidance", userStarted: true);
+
+    private async Task ChangeGuidanceModeAsync(bool guidanceEnabled)
     {
         if (guidanceEnabled == State.GuidanceEnabled.Value)
         {

@@ -15,6 +15,26 @@ public partial class ProcedurePlayer
         return target.Step >= 0 && target.Step < steps.Count ? steps[target.Step] : null;
     }
 
+    /// <summary>
+    /// Whether a position names a place this procedure has: the start, a step or the place just after a group's last
+    /// step, or the end just past the last group; completed operations must be operations of that step.
+    /// </summary>
+    public bool IsTargetInProcedure(StateTarget? target)
+    {
+        if (target is null) return true;
+        var groups = CurrentProcedure?.StepGroups ?? new List<StepGroup>();
+        bool place = target.StepGroup switch
+        {
+            -1 => target.Step is -1 or 0,
+            var g when g >= 0 && g < groups.Count => target.Step >= -1 && target.Step <= groups[g].Steps.Count,
+            var g when g == groups.Count => target.Step >= -1 && target.Step <= (groups.Count > 0 ? groups[^1].Steps.Count : 0),
+            _ => false,
+        };
+        if (!place) return false;
+        int operations = StepAt(target)?.Operations.Count ?? 0;
+        return target.OperationsCompleted.All(i => i >= 0 && i < operations) && target.OperationsCompleted.Distinct().Count() == target.OperationsCompleted.Count;
+    }
+
     public List<int> GetGroupedOperations(StateTarget target) =>
         StepAt(target) is { } step ? Enumerable.Range(0, step.Operations.Count).ToList() : new List<int>();
 

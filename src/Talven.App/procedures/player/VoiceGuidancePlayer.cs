@@ -2,6 +2,7 @@ using System.Collections;
 using Talven.AppState;
 using Talven.Common.Procedures;
 using Talven.Engine;
+using Talven.Foundation.Runtime;
 using Talven.Foundation.State;
 using Talven.Procedures.Files;
 
@@ -236,7 +237,9 @@ public class VoiceGuidancePlayer : Component
     }
 
     /// <summary>Plays the last loaded clip again; nothing while one plays or loads.</summary>
-    public async void RepeatLast()
+    public void RepeatLast() => RepeatLastAsync().Forget("[VoiceGuidance]", "Repeating the guidance", userStarted: true);
+
+    private async Task RepeatLastAsync()
     {
         if (!_hasClipLoaded || _voiceGuidanceState != VoiceGuidanceState.Idle) return;
         await Stop(true);

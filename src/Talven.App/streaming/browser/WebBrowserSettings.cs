@@ -10,6 +10,12 @@ public sealed class WebBrowserSettings
     /// <summary>The page a new browser opens; the desktop points it at its local server's start page.</summary>
     public string DefaultStartPage { get; set; } = "https://www.wikipedia.org/";
 
+    /// <summary>
+    /// Pages of this computer or the local network that the shared browser may open all the same (scheme, host, port and
+    /// a path prefix): the desktop names its local server's demo pages here.
+    /// </summary>
+    public List<string> AllowedLocalPages { get; set; } = new();
+
     /// <summary>Scheme, host and path of the web search; the query follows.</summary>
     public string WebSearchAddress { get; set; } = "https://duckduckgo.com/html/";
 }

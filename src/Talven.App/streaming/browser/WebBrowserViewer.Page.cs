@@ -16,8 +16,43 @@ public partial class WebBrowserViewer
     public void LoadUrl(string url)
     {
         _url = (url ?? "").Trim();
-        if (GetWebView()?.View is { IsDisposed: false } view) _ = view.LoadUrlAsync(_url);
+        if (GetWebView()?.View is { IsDisposed: false } view) Open(view, _url);
     }
+
+    /// <summary>Why the shared browser does not open an address (this computer, the local network, the own server), or null.</summary>
+    public static string? AddressRefusal(string? url)
+    {
+        var own = new List<string>();
+        if (Talven.Backend.Http.BackendEnvironmentSetup.IsInitialized)
+        {
+            own.Add(Talven.Backend.Http.BackendEnvironmentSetup.GetStorageUrl());
+            own.Add(Talven.Backend.Http.BackendEnvironmentSetup.GetIdentityServerUrl());
+        }
+        return Talven.Streaming.Browser.Shared.SharedBrowserAddress.Refusal(url, WebBrowserSettings.Current.AllowedLocalPages, own);
+    }
+
+    // Every load of the shared page passes here, whoever asked for it and whichever member holds the role.
+    private void Open(WebView view, string url)
+    {
+        if (AddressRefusal(url) is { } refusal)
+        {
+            ShowRefusal(view, refusal);
+            return;
+        }
+        _ = view.LoadUrlAsync(url);
+    }
+
+    private void ShowRefusal(WebView view, string refusal)
+    {
+        Log.Warning("[Webview] " + refusal);
+        LastRefusal = refusal;
+        var html = "<!doctype html><html><head><meta charset=\"utf-8\"><title>Address refused</title></head>"
+            + "<body style=\"font-family:sans-serif;margin:2em\"><h1>Address refused</h1><p>" + System.Net.WebUtility.HtmlEncode(refusal) + "</p></body></html>";
+        _ = view.LoadHtmlAsync(html);
+    }
+
+    /// <summary>The sentence of the last address this browser refused, or null.</summary>
+    public string? LastRefusal { get; private set; }
 
     /// <summary>The active user's address and title, as they reached this copy.</summary>
     public void SetBrowserData(string url, string title)
@@ -74,7 +109,7 @@ public partial class WebBrowserViewer
         view.TitleChanged += OnWebViewTitleChanged;
         view.PageLoadProgressChanged += OnWebViewLoadProgressChanged;
         view.FocusedFieldChanged += OnFocusedInputFieldChanged;
-        _ = view.LoadUrlAsync(_url);
+        Open(view, _url);
     }
 
     /// <summary>The web view's load stages: spinner, secure icon, and the buttons that wait for the page.</summary>
@@ -138,6 +173,12 @@ public partial class WebBrowserViewer
         Log.Info("[Webview] OnWebViewUrlChanged");
         Log.Info("OnWebViewUrlChanged " + url);
         if (url == "about:blank") return;
+        // A page that sends the browser on to a refused address by a redirect or a script is taken off it at once.
+        if (AddressRefusal(url) is { } refusal && GetWebView()?.View is { IsDisposed: false } shown)
+        {
+            ShowRefusal(shown, refusal);
+            return;
+        }
         string current = GetWebView()?.View?.Url ?? url;
         bool bookmarked = _userData?.BookMarks.Value?.Any(b => b.Url == current) ?? false;
         if (_webBrowserUI is { } ui && ui) ui.SetBookmarkBtnState(bookmarked);

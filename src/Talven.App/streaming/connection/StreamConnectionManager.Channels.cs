@@ -11,6 +11,9 @@ public sealed partial class StreamConnectionManager
     /// <summary>How long a joined channel has to reach Connected before it is marked Failed.</summary>
     public const float ConnectTimeoutSeconds = 5f;
 
+    // One token per join: a watch whose channel was left (or left and joined again) meanwhile marks nothing.
+    private readonly Dictionary<string, object> _joinTokens = new(StringComparer.Ordinal);
+
     public bool ConnectToStreamChannelWithId(ChannelMediaOptions connectionOptions, string channelName)
     {
         EnsureStreamEngineInitialized();
@@ -52,14 +55,9 @@ public sealed partial class StreamConnectionManager
         _rtcEngine.UpdateChannelMediaOptions(channelName, connectionOptions);
         _channelsByName[channelName] = connectionOptions;
         RefreshActiveChannels();
-        try
-        {
-            _ = UpdateConnectionFailedState(channelName);
-        }
-        catch (Exception e)
-        {
-            Log.Exception(e);
-        }
+        var token = new object();
+        _joinTokens[channelName] = token;
+        UpdateConnectionFailedState(channelName, token).Forget("[Stream]", "Watching the channel " + channelName);
         return true;
     }
 
@@ -67,7 +65,7 @@ public sealed partial class StreamConnectionManager
     public Talven.Platform.Rooms.RoomClient? ClientOfSession =>
         _multiplayerStateManager?._multiplayerManager is Talven.Common.Multiplayer.NetworkManager n ? n.Client : null;
 
-    private static async Task UpdateConnectionFailedState(string channelName)
+    private async Task UpdateConnectionFailedState(string channelName, object token)
     {
         try
         {
@@ -77,6 +75,7 @@ public sealed partial class StreamConnectionManager
         {
             Log.Warning("[Stream] " + e.Message);
         }
+        if (!_joinTokens.TryGetValue(channelName, out var current) || !ReferenceEquals(current, token)) return;
         var state = GetChannelConnectionState(channelName);
         if (state == StreamConnectionState.Connected) return;
         Log.Error("[Stream] Failed to join channel. Channel connection state is now: " + state);
@@ -89,6 +88,7 @@ public sealed partial class StreamConnectionManager
         int code = _rtcEngine?.LeaveChannel(channelName) ?? VideoChannelErrors.NotInitialized;
         Log.Info("[Stream] Leave channel " + channelName + ": " + code);
         _channelsByName.Remove(channelName);
+        _joinTokens.Remove(channelName);
         RefreshActiveChannels();
         bool ok = code == VideoChannelErrors.Ok;
         Analytics("Left Stream channel", new() { ["Succeeded"] = ok ? "True" : "False", ["Channel name"] = channelName, ["Player Id"] = LocalActorText });

@@ -118,7 +118,14 @@ public sealed partial class StreamConnectionManager : MonoSingleton<StreamConnec
 
     private bool InitializeStreamEngine()
     {
-        if (_rtcEngine is not null && _eventHandler is not null) _eventHandler.Detach(_rtcEngine);
+        if (_rtcEngine is { } failed)
+        {
+            // An engine whose start failed is released before the next try makes another.
+            _eventHandler?.Detach(failed);
+            failed.Release(true);
+            failed.Dispose();
+            _rtcEngine = null;
+        }
         _rtcEngine = EngineFactory();
         _eventHandler = new ConnectionManagerEventHandler(this);
         if (_rtcEngine.Initialize(_streamAppId, channelProfile: 1, area: "global") != VideoChannelErrors.Ok) return false;

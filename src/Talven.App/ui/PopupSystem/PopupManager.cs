@@ -66,6 +66,20 @@ public class PopupManager : MonoSingleton<PopupManager>
         _icons[MessageType.generic] = null;
         for (int i = 1; i <= 11; i++) _icons[(MessageType)i] = i - 1 < Icons.Length ? Icons[i - 1] : null;
         SetupPopupSystem();
+        TaskFailures.Show = ShowFailure;
+    }
+
+    /// <summary>Work the user started that failed out of sight: an error request naming it.</summary>
+    private static void ShowFailure(string what, Exception error)
+    {
+        if (ExistingInstance is not { } popups || !popups) return;
+        popups.CallRequestPopup(new RequestPopupSettings
+        {
+            Header = what + " failed",
+            Message = error.Message,
+            MessageType = MessageType.error,
+            Buttons = new List<PopupButton> { new("Ok") },
+        });
     }
 
     public Sprite? IconFor(MessageType type) => _icons.GetValueOrDefault(type);

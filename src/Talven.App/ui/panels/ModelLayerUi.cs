@@ -181,6 +181,7 @@ public class ModelLayerUi : Component, ModelLayerUiNetworkedInterface, IContentU
                 continue;
             }
             if (button.Description is not null) button.Description.Text = entry.Name;
+            if (button.OverlayButton is { } holder) holder.HighlightGameObject = entry.MeshObject;
             button.Toggle?.SetIsOnWithoutNotify(entry.Visible);
             button.Toggle?.OnValueChanged.AddListener(_ => OnLayerToggled(entry, button, true));
             button.InvisiblePopupButton?.OnClick.AddListener(ShowLastMeshNotice);

@@ -139,12 +139,10 @@ public partial class WorldspacePlacer : Component
         side = transform.Right;
         if (GetCamera() is not { } camera) return;
         var toObject = transform.Position - camera.Position;
-        var flatForward = new Vector3(forward.X, 0f, forward.Z);
-        var flatToObject = new Vector3(toObject.X, 0f, toObject.Z);
-        if (flatForward.LengthSquared() < 1e-8f || flatToObject.LengthSquared() < 1e-8f) return;
-        flatForward = Vector3.Normalize(flatForward);
-        flatToObject = Vector3.Normalize(flatToObject);
-        float dot = Vector3.Dot(flatForward, flatToObject);
+        // A direction too short to say where it points counts as none: the object then counts as seen edge-on.
+        var flatToObject = FlatOrZero(toObject);
+        var flatForward = FlatOrZero(forward);
+        float dot = Vector3.Dot(flatToObject, flatForward);
         if (dot > FacingDot) return;
         if (dot < -FacingDot)
         {
@@ -153,10 +151,17 @@ public partial class WorldspacePlacer : Component
             return;
         }
         // Seen from the side: the object's forward runs across the view, so forward and right swap.
-        bool leftOfView = Vector3.Cross(flatToObject, flatForward).Y > 0f;
-        var right = transform.Right;
-        forward = leftOfView ? right : -right;
-        side = leftOfView ? -transform.Forward : transform.Forward;
+        bool flip = flatToObject.X * flatForward.Z - flatToObject.Z * flatForward.X > 0f;
+        var objectForward = transform.Forward;
+        forward = flip ? -transform.Right : transform.Right;
+        side = flip ? -objectForward : objectForward;
+    }
+
+    private static Vector3 FlatOrZero(Vector3 v)
+    {
+        var flat = new Vector3(v.X, 0f, v.Z);
+        float length = flat.Length();
+        return length < 0.00001f ? Vector3.Zero : flat / length;
     }
 
     /// <summary>

@@ -231,10 +231,13 @@ public sealed class Texture2D : Texture
     /// Decodes PNG or JPEG bytes into this texture, taking the image's size (RGBA32 for images with
     /// alpha, RGB24 otherwise) and applying. False, with the texture unchanged, when the bytes do not decode.
     /// </summary>
-    public bool LoadImage(byte[] data, bool markNonReadable = false)
+    public bool LoadImage(byte[] data, bool markNonReadable = false) => LoadImage(data, markNonReadable, ImageCodec.MaxDecodedPixels);
+
+    /// <summary>As <see cref="LoadImage(byte[], bool)"/>, false for a picture of more than <paramref name="maxPixels"/> pixels, judged before decoding.</summary>
+    public bool LoadImage(byte[] data, bool markNonReadable, long maxPixels)
     {
         (int w, int h, byte[] rgba, bool alpha) decoded;
-        try { decoded = ImageCodec.Decode(data); }
+        try { decoded = ImageCodec.Decode(data, maxPixels); }
         catch (FormatException e)
         {
             Log.Warning("[Texture] " + e.Message);

@@ -406,6 +406,9 @@ public sealed class Canvas : UIBehaviour
     private readonly List<DrawnGraphic> _drawn = new();
     private int _drawnVertexCount = -1, _drawnCommandCount = -1;
 
+    /// <summary>Changes whenever <see cref="BuildDrawList"/> left the draw list different from the frame before.</summary>
+    public int DrawListVersion { get; private set; }
+
     /// <summary>
     /// Builds the draw list of this layer. The list of the last frame is kept as far as its graphics and their kept draws
     /// are the same; where only a group's alpha changed, their draws are re-tinted in place; from the first graphic that
@@ -422,10 +425,12 @@ public sealed class Canvas : UIBehaviour
             return;
         }
         // Something else changed the list: it is built whole.
+        bool changed = false;
         if (list.Vertices.Count != _drawnVertexCount || list.Commands.Count != _drawnCommandCount)
         {
             list.Clear();
             _drawn.Clear();
+            changed = true;
         }
         int k = 0;
         bool intact = true;
@@ -445,6 +450,7 @@ public sealed class Canvas : UIBehaviour
                     {
                         list.Retint(kept, d.VertexStart, d.CommandStart, d.CommandEnd, e.Alpha);
                         _drawn[k] = d with { Alpha = e.Alpha };
+                        changed = true;
                     }
                     k++;
                     continue;
@@ -453,6 +459,7 @@ public sealed class Canvas : UIBehaviour
                 _drawn.RemoveRange(k, _drawn.Count - k);
             }
             intact = false;
+            changed = true;
             int vertexStart = list.Vertices.Count, commandStart = list.Commands.Count;
             list.Append(kept, e.Alpha);
             _drawn.Add(new DrawnGraphic(g, g.KeptStamp, e.Alpha, vertexStart, commandStart, list.Commands.Count));
@@ -462,7 +469,9 @@ public sealed class Canvas : UIBehaviour
         {
             list.TruncateTo(_drawn[k].VertexStart, _drawn[k].CommandStart);
             _drawn.RemoveRange(k, _drawn.Count - k);
+            changed = true;
         }
+        if (changed) DrawListVersion++;
         _drawnVertexCount = list.Vertices.Count;
         _drawnCommandCount = list.Commands.Count;
     }
@@ -470,6 +479,7 @@ public sealed class Canvas : UIBehaviour
     // Every graphic drawn straight into the list, nothing kept (the frame benchmarks' other side).
     private void DrawAnew(IReadOnlyList<GraphicEntry> entries, in Matrix4x4 toCanvas)
     {
+        DrawListVersion++;
         DrawList.Clear();
         _drawn.Clear();
         _drawnVertexCount = _drawnCommandCount = -1;

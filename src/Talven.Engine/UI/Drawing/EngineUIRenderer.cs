@@ -9,14 +9,42 @@ namespace Talven.Engine.UI;
 /// </summary>
 public sealed class EngineUIRenderer : IUIRenderer
 {
+    // What a picture was drawn from: a layer with its draw list's version and its place in the picture.
+    private readonly record struct LayerStamp(Canvas Layer, int Version, Matrix4x4 ToRoot);
+
+    // A texture the picture samples, with its content version when the picture was drawn.
+    private readonly record struct SourceStamp(Texture Texture, int Version);
+
+    /// <summary>A converted picture and what it was made from: it is converted (and drawn into its target) again only when that changed.</summary>
+    private sealed class Picture
+    {
+        public readonly DrawList2D List = new();
+        public readonly List<LayerStamp> Layers = new();
+        public readonly List<SourceStamp> Sources = new();
+        public Rect Rect;
+        public Vector2 Scale;
+        public bool Converted;
+        // Something in the picture can be seen (not every quad fully transparent).
+        public bool Shows;
+
+        public void Forget()
+        {
+            Converted = false;
+            Layers.Clear();
+            Sources.Clear();
+        }
+    }
+
     private sealed class WorldTarget
     {
         public RenderTexture? Texture;
         public Material? Material;
-        public readonly DrawList2D List = new();
+        public readonly Picture Picture = new();
+        // The texture's content version right after this renderer drew it: anything else drawing into it makes it stale.
+        public int DrawnVersion = -1;
     }
 
-    private readonly Dictionary<Canvas, DrawList2D> _overlays = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Canvas, Picture> _overlays = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<Canvas, WorldTarget> _world = new(ReferenceEqualityComparer.Instance);
     private readonly HashSet<Canvas> _seen = new(ReferenceEqualityComparer.Instance);
     private Mesh? _quad;
@@ -33,12 +61,22 @@ public sealed class EngineUIRenderer : IUIRenderer
     {
         foreach (var t in _world.Values) t.Texture?.Release();
         _world.Clear();
+        KeepsPictures = true;
         _overlays.Clear();
         _quad = null;
     }
 
     /// <summary>The render texture a world-space canvas was last drawn into (null before its first frame).</summary>
     public RenderTexture? TextureOf(Canvas worldCanvas) => _world.TryGetValue(worldCanvas, out var t) ? t.Texture : null;
+
+    /// <summary>Off, every canvas is converted and every world picture drawn each frame (the frame benchmarks compare both).</summary>
+    internal bool KeepsPictures { get; set; } = true;
+
+    /// <summary>How many times a world-space canvas's picture was drawn into its texture (kept pictures are not drawn).</summary>
+    public int WorldPicturesDrawn { get; private set; }
+
+    /// <summary>How many times a canvas layer's draw list was turned into 2D quads (screen and world).</summary>
+    public int PicturesConverted { get; private set; }
 
     private readonly List<Canvas> _gone = new();
 
@@ -79,14 +117,27 @@ public sealed class EngineUIRenderer : IUIRenderer
 
     private void DrawOverlay(Canvas layer, Canvas root)
     {
-        if (!_overlays.TryGetValue(layer, out var list)) _overlays[layer] = list = new DrawList2D();
-        list.Clear();
+        if (!_overlays.TryGetValue(layer, out var picture)) _overlays[layer] = picture = new Picture();
+        var list = picture.List;
         list.SortOrder = layer.SortingOrder;
         var rootRect = root.Rect().Rect;
         var toRoot = layer.Transform.LocalToWorldMatrix * root.Transform.WorldToLocalMatrix;
         float scale = root.ScaleFactor;
-        Convert(layer.DrawList, list, new PointMap(toRoot, rootRect.Min, new Vector2(scale)), scale);
-        Graphics.DrawOverlay(list);
+        // The screen is drawn anew each frame; its quads are converted again only when the layer or its place changed.
+        if (!KeepsPictures || !picture.Converted || picture.Rect != rootRect || picture.Scale.X != scale || picture.Layers.Count != 1
+            || picture.Layers[0] != new LayerStamp(layer, layer.DrawListVersion, toRoot))
+        {
+            picture.Forget();
+            list.Clear();
+            Convert(layer.DrawList, list, new PointMap(toRoot, rootRect.Min, new Vector2(scale)), scale);
+            picture.Layers.Add(new LayerStamp(layer, layer.DrawListVersion, toRoot));
+            picture.Rect = rootRect;
+            picture.Scale = new Vector2(scale);
+            picture.Shows = AnyShows(list);
+            picture.Converted = true;
+            PicturesConverted++;
+        }
+        if (picture.Shows) Graphics.DrawOverlay(list);
     }
 
     private void DrawWorld(Canvas root, IReadOnlyList<Canvas> layers)
@@ -96,6 +147,7 @@ public sealed class EngineUIRenderer : IUIRenderer
         int w = Math.Clamp((int)MathF.Ceiling(rect.Width * ppu), 1, MaxTextureSize);
         int h = Math.Clamp((int)MathF.Ceiling(rect.Height * ppu), 1, MaxTextureSize);
         if (!_world.TryGetValue(root, out var target)) _world[root] = target = new WorldTarget();
+        var picture = target.Picture;
         if (target.Texture is null || target.Texture.IsDestroyed || target.Texture.Width != w || target.Texture.Height != h)
         {
             target.Texture?.Release();
@@ -106,21 +158,131 @@ public sealed class EngineUIRenderer : IUIRenderer
             };
             target.Material ??= new Material(Shader.Find("UI/Default") ?? Shader.Find("Unlit/Transparent")!);
             target.Material.MainTexture = target.Texture;
+            target.DrawnVersion = -1;
         }
-        var list = target.List;
-        list.Clear();
         var pixelScale = new Vector2(w / MathF.Max(rect.Width, 1e-6f), h / MathF.Max(rect.Height, 1e-6f));
+        var model = Matrix4x4.CreateScale(rect.Width, rect.Height, 1f) * Matrix4x4.CreateTranslation(rect.Center.X, rect.Center.Y, 0f) * root.Transform.LocalToWorldMatrix;
+        bool stale = !KeepsPictures || target.DrawnVersion != target.Texture.ContentVersion || picture.Rect != rect || picture.Scale != pixelScale
+            || !SameLayers(picture, root, layers) || !SameSources(picture);
+        // A changed picture that no camera can see waits until one can; the first one is always drawn.
+        if (stale && (target.DrawnVersion < 0 || SeenByAnyCamera(model, root.SceneObject.Layer)))
+        {
+            var list = picture.List;
+            picture.Forget();
+            list.Clear();
+            for (int i = 0; i < layers.Count; i++)
+            {
+                var layer = layers[i];
+                if (!ReferenceEquals(layer.WorldSurface, root)) continue;
+                var toRoot = layer.Transform.LocalToWorldMatrix * root.Transform.WorldToLocalMatrix;
+                Convert(layer.DrawList, list, new PointMap(toRoot, rect.Min, pixelScale), pixelScale.Y);
+                picture.Layers.Add(new LayerStamp(layer, layer.DrawListVersion, toRoot));
+            }
+            picture.Rect = rect;
+            picture.Scale = pixelScale;
+            picture.Shows = AnyShows(list);
+            picture.Converted = true;
+            PicturesConverted++;
+            if (picture.Shows) Graphics.RenderDrawList(list, target.Texture, Color.Clear);
+            else Graphics.ClearTarget(target.Texture, Color.Clear);
+            target.Texture.ContentVersion++;
+            target.DrawnVersion = target.Texture.ContentVersion;
+            // Sampled textures are stamped after the draw: a camera texture rendered into this frame is taken as drawn.
+            CollectSources(picture);
+            WorldPicturesDrawn++;
+        }
+        // A picture with nothing to see is not put in the scene at all.
+        if (!picture.Shows) return;
+        _quad ??= Primitives.GetMesh(PrimitiveType.Quad);
+        Graphics.DrawMesh(_quad, model, target.Material!, root.SceneObject.Layer);
+    }
+
+    // The layers drawn into a root's picture, in order, with their versions and places, as when it was last drawn.
+    private static bool SameLayers(Picture picture, Canvas root, IReadOnlyList<Canvas> layers)
+    {
+        if (!picture.Converted) return false;
+        var stamps = picture.Layers;
+        int k = 0;
+        Matrix4x4 toRootSpace = default;
+        bool haveInverse = false;
         for (int i = 0; i < layers.Count; i++)
         {
             var layer = layers[i];
             if (!ReferenceEquals(layer.WorldSurface, root)) continue;
-            var toRoot = layer.Transform.LocalToWorldMatrix * root.Transform.WorldToLocalMatrix;
-            Convert(layer.DrawList, list, new PointMap(toRoot, rect.Min, pixelScale), pixelScale.Y);
+            if (k >= stamps.Count) return false;
+            var s = stamps[k++];
+            if (!ReferenceEquals(s.Layer, layer) || s.Version != layer.DrawListVersion) return false;
+            // The root's own layer sits at the identity; nested ones are compared by their place under it.
+            if (ReferenceEquals(layer, root)) continue;
+            if (!haveInverse) { toRootSpace = root.Transform.WorldToLocalMatrix; haveInverse = true; }
+            if (!CanvasPlace.Near(s.ToRoot, layer.Transform.LocalToWorldMatrix * toRootSpace)) return false;
         }
-        Graphics.RenderDrawList(list, target.Texture, Color.Clear);
-        _quad ??= Primitives.GetMesh(PrimitiveType.Quad);
-        var model = Matrix4x4.CreateScale(rect.Width, rect.Height, 1f) * Matrix4x4.CreateTranslation(rect.Center.X, rect.Center.Y, 0f) * root.Transform.LocalToWorldMatrix;
-        Graphics.DrawMesh(_quad, model, target.Material!, root.SceneObject.Layer);
+        return k == stamps.Count;
+    }
+
+    private static bool SameSources(Picture picture)
+    {
+        var sources = picture.Sources;
+        for (int i = 0; i < sources.Count; i++)
+        {
+            var s = sources[i];
+            if (s.Texture.IsDestroyed || s.Texture.ContentVersion != s.Version) return false;
+        }
+        return true;
+    }
+
+    // Each texture the picture samples, once (a picture holds few: the font's, icons, a video's or a camera's picture).
+    private static void CollectSources(Picture picture)
+    {
+        var quads = picture.List.Quads;
+        var sources = picture.Sources;
+        Texture? last = null;
+        for (int i = 0; i < quads.Count; i++)
+        {
+            var t = quads[i].Texture;
+            if (t is null || ReferenceEquals(t, last)) continue;
+            last = t;
+            bool known = false;
+            for (int k = 0; k < sources.Count && !known; k++) known = ReferenceEquals(sources[k].Texture, t);
+            if (!known) sources.Add(new SourceStamp(t, t.ContentVersion));
+        }
+    }
+
+    private static bool AnyShows(DrawList2D list)
+    {
+        var quads = list.Quads;
+        for (int i = 0; i < quads.Count; i++)
+            if (quads[i].Color.A != 0) return true;
+        return false;
+    }
+
+    // With no camera at all nothing decides, so the picture is drawn; else it is drawn when a camera that draws its layer
+    // has the quad in its view.
+    private static bool SeenByAnyCamera(in Matrix4x4 model, int layer)
+    {
+        var cameras = Camera.EnabledCameras;
+        bool any = false;
+        Bounds bounds = default;
+        bool haveBounds = false;
+        for (int i = 0; i < cameras.Count; i++)
+        {
+            var cam = cameras[i];
+            if (!cam.IsActiveAndEnabled) continue;
+            any = true;
+            if ((cam.CullingMask.Value & (1 << layer)) == 0) continue;
+            if (!haveBounds) { bounds = QuadBounds(model); haveBounds = true; }
+            if (Frustum.FromViewProjection(cam.WorldToCameraMatrix * cam.ProjectionMatrix).Intersects(bounds)) return true;
+        }
+        return !any;
+    }
+
+    private static Bounds QuadBounds(in Matrix4x4 model)
+    {
+        var b = new Bounds(Vector3.Transform(new Vector3(-0.5f, -0.5f, 0f), model), Vector3.Zero);
+        b.Encapsulate(Vector3.Transform(new Vector3(0.5f, -0.5f, 0f), model));
+        b.Encapsulate(Vector3.Transform(new Vector3(0.5f, 0.5f, 0f), model));
+        b.Encapsulate(Vector3.Transform(new Vector3(-0.5f, 0.5f, 0f), model));
+        return b;
     }
 
     /// <summary>Turns one layer's commands into 2D quads and text in target pixels.</summary>

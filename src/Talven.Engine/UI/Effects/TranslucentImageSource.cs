@@ -115,6 +115,8 @@ public sealed class TranslucentImageSource : Component
         }
         CollectRegions(rect, radius);
         if (!gpu.BlurScreen(rect, _downsample, radius, _target, _regions)) return false;
+        // A world canvas showing the blur keeps its picture until what it samples changes.
+        _target.ContentVersion++;
         _current = _target;
         SourceRect = rect;
         BlurredFrames++;

@@ -138,7 +138,7 @@ public abstract class Graphic : UIBehaviour
         object? dependency = keeps ? DrawDependency : null;
         // Compared field by field, cheapest first: this runs for every graphic of every canvas each frame.
         if (keeps && _keptValid && _keptVersion == _drawVersion && _keptHasClip == hasClip && _keptRect == rect && _keptTint == tint
-            && ReferenceEquals(_keptDependency, dependency) && _keptClip == clip && _keptToCanvas.Equals(toCanvas))
+            && ReferenceEquals(_keptDependency, dependency) && _keptClip == clip && CanvasPlace.Near(_keptToCanvas, toCanvas))
             return _kept;
         // Drawn aside first: draws that came out as before (a hidden caret, a label re-set to its text) leave the
         // layer's list standing.

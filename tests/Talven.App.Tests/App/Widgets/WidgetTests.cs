@@ -1,5 +1,6 @@
 using System.Numerics;
 using Talven.App.Widgets;
+using Talven.Foundation.Display;
 using Talven.AppState;
 using Talven.Engine;
 using Talven.Engine.UI;

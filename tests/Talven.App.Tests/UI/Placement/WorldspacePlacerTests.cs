@@ -126,4 +126,32 @@ public class WorldspacePlacerTests : EngineTestBase
         Assert.False(WorldspacePlacer.GetOffsetAllowedPosition(root, out var offset, Vector3.Zero, Quaternion.Identity, new Vector3(2f, 0f, 0f)));
         Assert.Equal(new Vector3(2f, 0f, 0f), offset);
     }
+    public static TheoryData<string, float, Vector3, string, string> DuplicateDirections() => new()
+    {
+        { "faces away from the viewer", 0f, new Vector3(0f, 1.7f, 2f), "F", "R" },
+        { "faces the viewer", 180f, new Vector3(0f, 1.7f, 2f), "-F", "-R" },
+        { "edge-on, turned one way", 90f, new Vector3(0f, 1.7f, 2f), "R", "F" },
+        { "edge-on, turned the other way", -90f, new Vector3(0f, 1.7f, 2f), "-R", "-F" },
+        { "straight below the eye", 0f, new Vector3(0f, 0f, 0f), "R", "F" },
+    };
+
+    [Theory]
+    [MemberData(nameof(DuplicateDirections))]
+    public void A_duplicate_goes_beside_the_original_as_seen_from_the_viewer(string seen, float yaw, Vector3 at, string forward, string side)
+    {
+        var original = new SceneObject("Original " + seen).Transform;
+        original.SetPositionAndRotation(at, Mathx.FromEuler(0f, yaw, 0f));
+        Vector3 Axis(string name) => name switch
+        {
+            "F" => original.Forward,
+            "-F" => -original.Forward,
+            "R" => original.Right,
+            _ => -original.Right,
+        };
+
+        WorldspacePlacer.GetDuplicateSpawnDirections(original, out var f, out var s);
+
+        Near(Axis(forward), f);
+        Near(Axis(side), s);
+    }
 }

@@ -44,7 +44,60 @@ public static class DesktopProgram
         psi.Environment["XDG_CONFIG_HOME"] = Path.Combine(own, "config");
     }
 
-    public static (int Code, string Output) Run(string file, string args, string workDir, string? display, TimeSpan timeout, bool ownFolders = true)
+    /// <summary>The most any run may take on a saturated machine, short of the suite's own hang time-out.</summary>
+    public static readonly TimeSpan WallCap = TimeSpan.FromMinutes(9);
+
+    /// <summary>How long a program may go without any processor time before it counts as hung.</summary>
+    public static readonly TimeSpan IdleBound = TimeSpan.FromSeconds(60);
+
+    /// <summary>
+    /// Waits for the program to end. <paramref name="timeout"/> is what the run takes on a machine it has to
+    /// itself; on a busy machine the program gets less of it, so the wait goes on while the program is still given
+    /// processor time, up to <see cref="WallCap"/>. A program that gets none for <see cref="IdleBound"/> is hung
+    /// (a window program draws every frame). Null once it ended, else why it was given up.
+    /// </summary>
+    public static string? WaitForExitOrHang(Process p, TimeSpan timeout, TimeSpan? idleBound = null)
+    {
+        TimeSpan idle = idleBound ?? IdleBound;
+        var wall = System.Diagnostics.Stopwatch.StartNew();
+        TimeSpan lastCpu = TimeSpan.Zero, idleSince = TimeSpan.Zero;
+        TimeSpan cap = timeout > WallCap ? timeout : WallCap;
+        while (!p.WaitForExit(500))
+        {
+            TimeSpan cpu;
+            try { cpu = p.TotalProcessorTime; }
+            catch (InvalidOperationException) { continue; }
+            if (cpu - lastCpu > TimeSpan.FromMilliseconds(50)) (lastCpu, idleSince) = (cpu, wall.Elapsed);
+            else if (wall.Elapsed - idleSince > idle) return $"no processor time for {idle.TotalSeconds:0} s ({wall.Elapsed.TotalSeconds:0} s in)";
+            if (wall.Elapsed > cap) return $"still running after {cap.TotalMinutes:0} minutes";
+            if (wall.Elapsed > timeout && !MachineIsBusy()) return $"still running after {wall.Elapsed.TotalSeconds:0} s on a machine that is not busy";
+        }
+        return null;
+    }
+
+    // More runnable work than processors: what the run takes on its own says nothing of what it takes now.
+    private static bool MachineIsBusy()
+    {
+        try
+        {
+            string[] load = File.ReadAllText("/proc/loadavg").Split(' ');
+            return double.Parse(load[0], System.Globalization.CultureInfo.InvariantCulture) > Environment.ProcessorCount;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException or IndexOutOfRangeException)
+        {
+            return true;
+        }
+    }
+
+    public static (int Code, string Output) Run(string file, string args, string workDir, string? display, TimeSpan timeout, bool ownFolders = true) =>
+        Run(file, args, workDir, display, timeout, null, ownFolders);
+
+    /// <summary>
+    /// As the other overload, with environment variables laid over the run's own folders: runs that must share a
+    /// data folder (one that downloads, one that opens the download) name the same one.
+    /// </summary>
+    public static (int Code, string Output) Run(string file, string args, string workDir, string? display, TimeSpan timeout,
+        IReadOnlyDictionary<string, string>? environment, bool ownFolders = true)
     {
         var psi = new ProcessStartInfo(file, args)
         {
@@ -55,16 +108,18 @@ public static class DesktopProgram
         };
         if (display is not null) psi.Environment["DISPLAY"] = display;
         if (ownFolders) UseOwnFolders(psi, workDir);
+        if (environment is not null)
+            foreach (var (key, value) in environment) psi.Environment[key] = value;
         using var p = Process.Start(psi)!;
         var output = new System.Text.StringBuilder();
         p.OutputDataReceived += (_, e) => { lock (output) output.AppendLine(e.Data); };
         p.ErrorDataReceived += (_, e) => { lock (output) output.AppendLine(e.Data); };
         p.BeginOutputReadLine();
         p.BeginErrorReadLine();
-        if (!p.WaitForExit(timeout))
+        if (WaitForExitOrHang(p, timeout) is { } why)
         {
             p.Kill(entireProcessTree: true);
-            return (-1, "timed out\n" + output);
+            return (-1, "timed out: " + why + "\n" + output);
         }
         // The untimed wait also waits for the output pipes to close; a process the program left behind
         // (a headless browser) can hold them open for ever, so that wait is bounded too.

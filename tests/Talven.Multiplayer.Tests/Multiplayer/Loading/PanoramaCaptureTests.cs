@@ -97,6 +97,25 @@ public class PanoramaCaptureTests : BackendTestBase
     }
 
     [Fact]
+    public void WithoutTemplatesASecondSaveHasNoPicturesRatherThanTheFirstOnes()
+    {
+        var capture = Capture();
+        Assert.NotNull(capture.TakeThumbnail());
+        capture.TakePanorama(null);
+        Assert.NotNull(capture.PanoThumbnailImage);
+
+        capture._VRPanoramaCamera = null;
+        capture._thumbnailCamera = null;
+        bool called = false;
+        capture.TakePanorama(() => called = true);
+
+        Assert.True(called);
+        Assert.Null(capture.PanoThumbnailImage);
+        Assert.Null(capture.TakeThumbnail());
+        Assert.Null(capture.ThumbnailImage);
+    }
+
+    [Fact]
     public void APanoramaCameraWithoutACameraGivesNoPictureAndAnError()
     {
         var capture = Capture();

@@ -128,12 +128,31 @@ public sealed class BrowserArbitrationTests : HubTestBase
     public void The_active_users_title_change_reaches_every_copy_with_its_address()
     {
         using var site = new Talven.Tests.Platform.WebView.LoopbackSite();
+        WebBrowserSettings.Current.AllowedLocalPages.Add(site.Url("/"));
         var s = Sides(3);
         s[1].Manager.RequestActiveBrowser("b1", (int)Role.ActiveBrowsing, site.Url("/red"));
         Until(() => s.All(x => x.First.Viewer.PageTitle == "Red page"), "the page's title on every copy");
         Assert.All(s, x => Assert.Equal(site.Url("/red"), x.First.Viewer.Url));
         Assert.Equal("WebBrowser (Red page)", s[0].First.FrameRoot.FormattedDisplayState.FormattedDisplayName.Value);
         Assert.Equal("", s[0].Second.Viewer.PageTitle);
+    }
+
+    [Fact]
+    public void A_watchers_address_of_this_computer_is_refused_by_its_browser_and_again_by_the_hosts_when_it_takes_control_back()
+    {
+        using var site = new Talven.Tests.Platform.WebView.LoopbackSite();
+        var s = Sides(3);
+        s[2].Manager.RequestActiveBrowser("b1", (int)Role.ActiveBrowsing, site.Url("/red"));
+        Until(() => s[2].First.Viewer.LastRefusal is not null, "the watcher's browser refusing the address");
+        string refusal = "The shared browser does not open http://127.0.0.1:" + site.Port + ": it is an address of this computer.";
+        Assert.Equal(refusal, s[2].First.Viewer.LastRefusal);
+
+        s[0].Manager.RequestActiveBrowser("b1", (int)Role.ActiveBrowsing, "");
+        ((RequestPopupSettings)s[0].Manager.RequestActivePopup!.PopupSettings!).Buttons![1].OnClick!();
+        Until(() => s[0].Manager.GetActiveUserId() == s[0].Actor && s[0].First.Viewer.LastRefusal is not null, "the host's browser refusing it too");
+        Assert.Equal(refusal, s[0].First.Viewer.LastRefusal);
+        Until(() => s[0].First.Viewer.GetWebView()?.View?.Title == "Address refused", "the refusal on the host's page");
+        Assert.Empty(site.Requested);
     }
 
     [Fact]

@@ -33,6 +33,7 @@ public sealed class BrowserPageTests : IDisposable
         Talven.Assets.StyleAssets.CreateManager();
         Talven.Assets.PopupAssets.CreateManager();
         WebBrowserSettings.Current.DefaultStartPage = "about:blank";
+        WebBrowserSettings.Current.AllowedLocalPages.Add(_site.Url("/"));
         _host.Step();
     }
 
@@ -109,6 +110,7 @@ public sealed class BrowserPageTests : IDisposable
         Assert.Equal("Form", rig.Viewer.GetWebView()!.View!.Title);
 
         int closed = LoopbackSite.FreePort();
+        WebBrowserSettings.Current.AllowedLocalPages.Add("http://127.0.0.1:" + closed + "/");
         // Only the scheme's letters differ from the address loaded: the same page for the comparison.
         rig.Viewer.LoadUrl("  HTTP://127.0.0.1:" + closed + "/gone  ");
         Assert.Equal("HTTP://127.0.0.1:" + closed + "/gone", rig.Viewer.Url);

@@ -131,6 +131,46 @@ public class EditSessionTests : PopupTestBase
     }
 
     [Fact]
+    public void Exit_closes_the_inspector_so_the_next_session_is_not_asked_about_the_last_ones_edits()
+    {
+        OpenForEditing();
+        Assert.True(_fx.Editor.UndoStack!.RecordAndPerformAction(new ProbeRecord("a", new List<string>()), false));
+
+        var exit = _fx.Editor.Exit();
+        Host.RunUntil(() => exit.IsCompleted, DiskWorkFrames, "the exit");
+
+        Assert.Null(_fx.Editor.UndoStack);
+        Assert.Null(_fx.Editor.WindowManager!.EditedObject);
+        _fx.Editor.OnContentHasChangedOnDisk(new Procedure { ID = "p", Title = "Next", InternalFormatCount = 7 }, false);
+        Host.Step(3);
+        Assert.DoesNotContain(OpenPopups(), p => p.HeaderText?.Text == "Procedure changed on disk");
+    }
+
+    [Fact]
+    public void Work_finished_after_a_change_asks_for_a_save_again()
+    {
+        OpenForEditing();
+        var stack = _fx.Editor.UndoStack!;
+        int before = _fx.Editor.UnsavedActionsWaiting;
+        stack.AddAsyncPostTask(() => Task.FromResult<string?>(null));
+
+        var applied = stack.ApplyAccumulatedAsyncPostActions();
+        Host.RunUntil(() => applied.IsCompleted, 60, "the post actions");
+
+        Assert.Equal(before + 1, _fx.Editor.UnsavedActionsWaiting);
+    }
+
+    [Fact]
+    public void The_builder_sprite_table_becomes_the_active_one_when_the_editor_starts()
+    {
+        var table = new Talven.Foundation.Display.SpriteDictionary();
+        var editor = new Talven.Engine.SceneObject("Second editor").AddComponent<ProcedureEditor>();
+        editor._spriteDictionary = table;
+        Host.Step(2);
+        Assert.Same(table, Talven.Foundation.Display.SpriteDictionary.Active);
+    }
+
+    [Fact]
     public void New_file_content_on_a_clean_stack_reloads_without_asking()
     {
         OpenForEditing();

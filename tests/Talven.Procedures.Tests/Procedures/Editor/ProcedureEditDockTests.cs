@@ -118,6 +118,25 @@ public class ProcedureEditDockTests : PopupTestBase
     }
 
     [Fact]
+    public void An_edit_that_refreshes_the_inspector_enables_undo_on_the_dock_in_edit_mode()
+    {
+        _fx.Editor._dock = _dock;
+        Host.Step(2);
+        State.ProcedureMode.Set(ProcedureManagerState.Mode.Edit);
+        var manager = _fx.Editor.WindowManager!;
+        var open = manager.SetEditedObject(_fx.Procedure);
+        Host.RunUntil(() => open.IsCompleted, 60, "the edited object");
+        Assert.False(_dock._undoButton!.Interactable);
+        var stack = manager.UndoStack!;
+
+        Assert.True(stack.RecordAndPerformAction(new Talven.Tests.Procedures.Inspector.Undo.ProbeRecord("a", new List<string>()), false));
+        stack.RefreshDisplay(new List<string>());
+
+        Assert.True(_dock._undoButton.Interactable);
+        Assert.False(_dock._redoButton!.Interactable);
+    }
+
+    [Fact]
     public void The_upgrade_button_shows_only_while_an_upgrade_is_possible()
     {
         Assert.False(_dock._buttonUpgradeProcedure!.SceneObject.ActiveSelf);

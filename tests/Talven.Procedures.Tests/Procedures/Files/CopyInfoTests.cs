@@ -227,6 +227,53 @@ public class CopyInfoTests : IDisposable
         Assert.Same(list[1], _fx.Player.IDSet.GetTargetWithPrefixedId(sound.UID!, out _));
     }
 
+    [Fact]
+    public async Task A_file_two_records_name_leaves_with_the_last_of_them_and_undo_brings_each_back_as_it_was()
+    {
+        _fx.File("common/Models/Pump.glb", "model");
+        _fx.File("common/Models/Pump.thumbnail", "thumb");
+        await _fx.Load("en_us");
+        ContentConfiguration NewModel() => new() { FileName = "Pump", ContentType = Talven.Content.Spaces.ContentType.Model, UID = _fx.Player.IDSet!.RegisterNextIDFor(new object(), IDClass.F_File, "UID") };
+        var list = _fx.Procedure.ContentConfigurations;
+        list.AddRange(new[] { NewModel(), NewModel() });
+        string glb = Path.Combine(_fx.Data, "common", "Models", "Pump.glb");
+        string first = CopyInfo.PrepareForCopyOrCut(list, typeof(ContentConfiguration), new[] { 0 }, _fx.Viewer);
+
+        CopyInfo.UnpackInfo(first)!.DoDelete(list, _fx.Player, _fx.Viewer.State);
+
+        Assert.Single(list);
+        Assert.Equal("model", System.IO.File.ReadAllText(glb));
+        Assert.True(_fx.Loader.GetContentPath("Pump", LocalizedBundle.ContentGroupId.Model).Found);
+
+        string last = CopyInfo.PrepareForCopyOrCut(list, typeof(ContentConfiguration), new[] { 0 }, _fx.Viewer);
+        CopyInfo.UnpackInfo(last)!.DoDelete(list, _fx.Player, _fx.Viewer.State);
+        Assert.Empty(list);
+        Assert.False(System.IO.File.Exists(glb));
+        Assert.False(System.IO.File.Exists(Path.ChangeExtension(glb, ".thumbnail")));
+
+        // Undo in reverse order: the last record's files come back, the first finds them there.
+        Assert.True(CopyInfo.UnpackInfo(last)!.DoInsert(list, _fx.Player, _fx.Viewer.State));
+        Assert.True(CopyInfo.UnpackInfo(first)!.DoInsert(list, _fx.Player, _fx.Viewer.State));
+        Assert.Equal(2, list.Count);
+        Assert.Equal("model", System.IO.File.ReadAllText(glb));
+        Assert.Equal("thumb", System.IO.File.ReadAllText(Path.ChangeExtension(glb, ".thumbnail")));
+        Assert.True(_fx.Loader.GetContentPath("Pump", LocalizedBundle.ContentGroupId.Model).Found);
+    }
+
+    [Fact]
+    public async Task An_insert_into_a_list_that_shrank_meanwhile_goes_to_its_end()
+    {
+        await _fx.Load("en_us");
+        var steps = new List<Step> { _fx.NewStep("a"), _fx.NewStep("b"), _fx.NewStep("c") };
+        string text = CopyInfo.PrepareForCopyOrCut(steps, typeof(Step), new[] { 2 }, _fx.Viewer);
+        CopyInfo.UnpackInfo(text)!.DoDelete(steps, _fx.Player, _fx.Viewer.State);
+        steps.RemoveAt(1);
+
+        Assert.True(CopyInfo.UnpackInfo(text)!.DoInsert(steps, _fx.Player, _fx.Viewer.State));
+
+        Assert.Equal(new[] { "a", "c" }, steps.Select(s => s.ID));
+    }
+
     [Theory]
     [InlineData(3)]
     [InlineData(40)]

@@ -63,6 +63,7 @@ public class ProcedureDownloadTests : ProcedureBackendTestBase
         Assert.Equal("jpeg", File.ReadAllText(Path.Combine(output, "thumbnail.jpg")));
         Assert.Equal(new[] { "common", "de_de", "en_us" }, Directory.GetDirectories(Path.Combine(output, "data")).Select(Path.GetFileName).Order());
         Assert.Empty(Directory.GetFiles(output, "*.langzip", SearchOption.AllDirectories));
+        Assert.False(Directory.Exists(Path.Combine(output, ProcedureMenuUtils.PartialDownloadFolder)));
         foreach (var locale in new[] { "common", "en_us", "de_de" })
             Assert.Equal("image of " + locale, File.ReadAllText(Path.Combine(output, "data", locale, "Images", "pic.png")));
         Assert.Contains("Extracted zip for de_de", Texts);
@@ -96,6 +97,43 @@ public class ProcedureDownloadTests : ProcedureBackendTestBase
         Assert.NotEqual(Path.GetDirectoryName(first.Path), Path.GetDirectoryName(second.Path));
         Assert.StartsWith(Path.GetFullPath(Application.PersistentDataPath), Path.GetFullPath(first.Path!));
         Assert.False(File.Exists(Path.Combine(Path.GetDirectoryName(first.Path)!, "thumbnail.jpg")));
+    }
+
+    // What a download stopped at each point leaves: staged files, then media moved in before the document, then all moved in.
+    [Theory]
+    [InlineData("staged", true)]
+    [InlineData("media moved", true)]
+    [InlineData("document moved", false)]
+    public void A_download_stopped_before_its_document_is_in_place_is_discarded_and_a_finished_one_kept(string stoppedAfter, bool discarded)
+    {
+        string folder = Path.Combine(Folder, "stopped");
+        string staging = Path.Combine(folder, ProcedureMenuUtils.PartialDownloadFolder);
+        FileFixture.Touch(folder, "notes.txt", "the user's");
+        switch (stoppedAfter)
+        {
+            case "staged":
+                FileFixture.Touch(staging, "demo.tvqp", "{}");
+                FileFixture.Touch(staging, "data/en_us/a.png", "half");
+                break;
+            case "media moved":
+                FileFixture.Touch(staging, "demo.tvqp", "{}");
+                FileFixture.Touch(folder, "data/en_us/a.png", "whole");
+                FileFixture.Touch(folder, "thumbnail.jpg", "jpeg");
+                break;
+            default:
+                Directory.CreateDirectory(staging);
+                FileFixture.Touch(folder, "data/en_us/a.png", "whole");
+                FileFixture.Touch(folder, "demo.tvqp", "{}");
+                break;
+        }
+
+        Assert.Equal(discarded, ProcedureMenuUtils.DiscardPartialDownload(folder));
+
+        Assert.False(Directory.Exists(staging));
+        Assert.Equal("the user's", File.ReadAllText(Path.Combine(folder, "notes.txt")));
+        Assert.Equal(!discarded, File.Exists(Path.Combine(folder, "demo.tvqp")));
+        Assert.Equal(!discarded, Directory.Exists(Path.Combine(folder, "data")));
+        Assert.False(ProcedureMenuUtils.DiscardPartialDownload(folder));
     }
 
     [Fact]

@@ -100,11 +100,11 @@ public sealed class PlayerTargetTests : IDisposable
             SlowReplayTarget = slow,
         }.SerializeTransitionState();
         Assert.NotNull(_player.MergeStateIfNeeded(Complete(T(0, 0, 0))));
-        var merged = TransitionState.DeserializeTransitionState(_player.MergeStateIfNeeded(Complete(T(0, 0, 2))))!;
-        Assert.Equal(new[] { 0, 2 }, merged.SlowReplayTarget!.OperationsCompleted);
-        Assert.Null(_player.MergeStateIfNeeded(Complete(T(0, 0, 2))));
-        Assert.True(_player.IsCurrentPlayerState(Complete(T(0, 0, 2, 0))));
-        Assert.False(_player.IsCurrentPlayerState(Complete(T(0, 0, 2))));
+        var merged = TransitionState.DeserializeTransitionState(_player.MergeStateIfNeeded(Complete(T(0, 0, 1))))!;
+        Assert.Equal(new[] { 0, 1 }, merged.SlowReplayTarget!.OperationsCompleted);
+        Assert.Null(_player.MergeStateIfNeeded(Complete(T(0, 0, 1))));
+        Assert.True(_player.IsCurrentPlayerState(Complete(T(0, 0, 1, 0))));
+        Assert.False(_player.IsCurrentPlayerState(Complete(T(0, 0, 1))));
         _player.CurrentRequestedTarget = T(0, 3);
         Assert.Null(_player.MergeStateIfNeeded(Complete(T(0, 0, 1))));
     }

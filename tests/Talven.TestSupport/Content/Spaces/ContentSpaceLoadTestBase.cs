@@ -29,6 +29,8 @@ public abstract class ContentSpaceLoadTestBase : BackendServerTestBase
         Platform = new PlatformState(PlatformState.Type.PC, PlatformState.SubState.Virtual, false);
         Platform.Publish(true);
         new AnchorAlignmentState().Publish(true);
+        // The application styles its viewer UI (the layer rows among it) from its style sheets.
+        if (Talven.UI.DUZ.StylesheetManager.Instance is null) Talven.Assets.StyleAssets.CreateManager();
         User = new TalvenUserState();
         User.Publish(true);
         System = ContentSystemAssets.Create(false);

@@ -16,6 +16,9 @@ namespace Talven.ContentSystem.GenericBrowser;
 /// </summary>
 public class ThumbnailLoader
 {
+    /// <summary>The most pixels a thumbnail may have (4096 x 4096): a card shows it small, and a browser shows many.</summary>
+    public const long MaxThumbnailPixels = 4096L * 4096;
+
     /// <summary>One file's image and the cards that show or wait for it.</summary>
     public class SpriteUse
     {
@@ -152,7 +155,7 @@ public class ThumbnailLoader
             return;
         }
         var texture = new Texture2D(2, 2) { Name = "Thumbnail" };
-        if (!texture.LoadImage(bytes, markNonReadable: true))
+        if (!texture.LoadImage(bytes, true, MaxThumbnailPixels))
         {
             // Bytes that are no image: the card keeps its placeholder.
             EngineObject.Destroy(texture);

@@ -1,7 +1,7 @@
 using System.Globalization;
 using Talven.Content.Viewers.Media;
-using Talven.ContentProcessingModule.Util;
 using Talven.Engine;
+using Talven.Foundation.Runtime;
 using Talven.Engine.UI;
 
 namespace Talven.Procedures.Editor;
@@ -70,14 +70,14 @@ public class MicroAudioPlayer : Component
 
     protected override void OnEnable()
     {
-        if (_audioPath is not null && _lastPlayTokenSource is null) _ = StartLoadAndPlay(_audioPath, false);
+        if (_audioPath is not null && _lastPlayTokenSource is null) StartLoadAndPlay(_audioPath, false).Forget("[MicroAudioPlayer]", "Loading the sound");
         UpdatePlayButtonDisplay();
     }
 
     protected override void OnDisable() => StopAndClear();
 
     /// <summary>Takes a file to play; the same path again reloads only when forced. Not awaited: the load goes on by itself.</summary>
-    public void SetAudioToPath(string? path, bool force) => _ = SetAudioToPathAsync(path, force);
+    public void SetAudioToPath(string? path, bool force) => SetAudioToPathAsync(path, force).Forget("[MicroAudioPlayer]", "Loading the sound");
 
     public async Task SetAudioToPathAsync(string? path, bool force)
     {
@@ -118,7 +118,7 @@ public class MicroAudioPlayer : Component
         _lastPlayTokenSource?.Cancel();
         _lastPlayTokenSource = source;
         UpdatePlayButtonDisplay();
-        var (clip, error) = await AudioService.ImportAudioClip(path, source.Token);
+        var (clip, error) = await Talven.ContentProcessingModule.Util.AudioClipImport.ImportAudioClip(path, source);
         if (source.IsCancellationRequested || !ReferenceEquals(_lastPlayTokenSource, source) || _audioSource is null)
         {
             if (clip is not null) EngineObject.Destroy(clip);
@@ -169,7 +169,7 @@ public class MicroAudioPlayer : Component
         UpdatePlayButtonDisplay();
     }
 
-    public void OnPlayPressed() => _ = OnPlayPressedAsync();
+    public void OnPlayPressed() => OnPlayPressedAsync().Forget("[MicroAudioPlayer]", "Playing the sound", userStarted: true);
 
     public async Task OnPlayPressedAsync()
     {

@@ -54,7 +54,8 @@ public class GrabAndPlaceOperationSyncHandler : OperationSyncHandler<GrabAndPlac
         clone.Target = target;
         clone.Destination = parent;
         clone.Position = parentObject.Transform.InverseTransformPoint(targetObject.Transform.Position);
-        return new SetActionRecord(oldRecord.Window, handledNames, typeof(GrabAndPlaceOperation), operation, clone);
+        var edited = new List<string>(handledNames) { targetChanged ? "Target" : "Destination" };
+        return new SetActionRecord(oldRecord.Window, handledNames, typeof(GrabAndPlaceOperation), operation, clone, edited, oldRecord);
     }
 
     protected override void OnSelect(TypeInstanceTracker handlerTracker, GrabAndPlaceOperation? value, List<TypeInstanceTracker> childTrackers)

@@ -5,8 +5,12 @@ using Talven.Procedures.Inspector;
 namespace Talven.Procedures.EditorViews;
 
 /// <summary>A collider of a hierarchy transform, with the record entry matched to it.</summary>
-public class HierarchyColliderTarget : HierarchyBaseTarget
+public class HierarchyColliderTarget : HierarchyBaseTarget, Talven.Procedures.Editor.IContentSetupNode
 {
+    Transform? Talven.Procedures.Editor.IContentSetupNode.NodeTransform => Collider is { } c && c ? c.Transform : null;
+
+    Collider? Talven.Procedures.Editor.IContentSetupNode.NodeCollider => Collider;
+
     public HierarchyColliderTarget(HierarchyTransformTarget? transformTarget, Collider? collider)
     {
         RelatedTransform = transformTarget;

@@ -5,8 +5,12 @@ using Talven.Procedures.Inspector;
 namespace Talven.Procedures.EditorViews;
 
 /// <summary>A transform of the working copy, with the target-reference entries that name it.</summary>
-public class HierarchyTransformTarget : HierarchyBaseTarget
+public class HierarchyTransformTarget : HierarchyBaseTarget, Talven.Procedures.Editor.IContentSetupNode
 {
+    Transform? Talven.Procedures.Editor.IContentSetupNode.NodeTransform => TargetTransform;
+
+    Collider? Talven.Procedures.Editor.IContentSetupNode.NodeCollider => null;
+
     public const string ModelRootName = ProcedureReferenceManager.ModelPivotName;
     public const string BoothContentParentName = ProcedureReferenceManager.PhotoBoothContentParent;
 

@@ -1,6 +1,7 @@
 using Talven.Backend.Analytics;
 using Talven.Common.Procedures;
 using Talven.Engine;
+using Talven.Foundation.Runtime;
 using Talven.Foundation.Serialization;
 using Talven.Foundation.Util;
 using Talven.Lobby;
@@ -145,7 +146,9 @@ public partial class OpenProcedureMenuController
 
     // ---- folder dialog ----
 
-    private async void OnFolderBrowserClicked()
+    private void OnFolderBrowserClicked() => ChooseFolder().Forget("[OpenProcedure]", "Choosing the folder", userStarted: true);
+
+    private async Task ChooseFolder()
     {
         string? chosen = await FileBrowser.OpenFolder("Select procedure destination", UnescapedFolder);
         if (!this || string.IsNullOrEmpty(chosen)) return;

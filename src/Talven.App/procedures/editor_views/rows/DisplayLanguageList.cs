@@ -1,6 +1,7 @@
 using Talven.Common.Procedures;
 using Talven.Engine;
 using Talven.Engine.UI;
+using Talven.Foundation.Runtime;
 using Talven.Foundation.Serialization;
 using Talven.Procedures.Files;
 using Talven.Procedures.Inspector;
@@ -15,6 +16,8 @@ namespace Talven.Procedures.EditorViews;
 /// </summary>
 public class DisplayLanguageList : DisplayFoldableList
 {
+    private const string Topic = "[Languages]";
+
     public static readonly IReadOnlyList<FileDialogFilter> SpreadsheetFilter = new[] { new FileDialogFilter("Excel", new[] { "xlsx" }) };
 
     [SerializeField] internal List<DropdownOption> _options = new();
@@ -22,11 +25,15 @@ public class DisplayLanguageList : DisplayFoldableList
     [SerializeField] internal Button? _exportButton;
     private bool _buttonsListening;
 
+    // The flag sprites this row made for its options; they go with the options they were made for.
+    private readonly List<Sprite> _flagSprites = new();
+
     public IReadOnlyList<DropdownOption> Options => _options;
 
     protected override void OnDestroy()
     {
         RemoveButtonListeners();
+        DestroyFlagSprites();
         base.OnDestroy();
     }
 
@@ -47,24 +54,33 @@ public class DisplayLanguageList : DisplayFoldableList
         _exportButton?.OnClick.RemoveListener(OnExportClicked);
     }
 
-    private void OnImportClicked() => _ = OnImportButtonPressed();
+    private void OnImportClicked() => OnImportButtonPressed().Forget(Topic, "Importing the guidance texts", userStarted: true);
 
-    private void OnExportClicked() => _ = OnExportButtonPressed();
+    private void OnExportClicked() => OnExportButtonPressed().Forget(Topic, "Exporting the guidance texts", userStarted: true);
 
     /// <summary>Offers every known language that has a locale code, with the flag of its region.</summary>
     public override bool PopulateDropdown(Dropdown dropdown)
     {
         dropdown.ClearOptions();
+        DestroyFlagSprites();
         _options = new List<DropdownOption>();
         var flags = _player?.LocalizedFlagLibrary;
         foreach (var name in ProcedureLanguageData.AllLanguageNames)
         {
             if (ProcedureLanguageData.GetLocaleFor(name) is not { } code) continue;
             var flag = flags is null ? null : flags.TryGetFlag(ProcedureLanguageData.GetCountry(code));
-            _options.Add(new DropdownOption(name, flag is null ? null : Sprite.Create(flag)));
+            Sprite? sprite = flag is null ? null : Sprite.Create(flag);
+            if (sprite is not null) _flagSprites.Add(sprite);
+            _options.Add(new DropdownOption(name, sprite));
         }
         dropdown.AddOptions(_options);
         return true;
+    }
+
+    private void DestroyFlagSprites()
+    {
+        foreach (var sprite in _flagSprites) EngineObject.Destroy(sprite);
+        _flagSprites.Clear();
     }
 
     /// <summary>Adds the picked language through the undo stack; a failure ends the returned task.</summary>

@@ -1,5 +1,6 @@
 using Talven.Common.Procedures;
 using Talven.Engine;
+using Talven.Foundation.Runtime;
 using Talven.Foundation.Util;
 using Talven.Procedures.Editor;
 using Talven.Procedures.Inspector;
@@ -11,7 +12,7 @@ namespace Talven.Procedures.EditorViews;
 public partial class ProcedureEditViewSync
 {
     public void OnPreInsertActionPerformed(object record, List<string> listAddress, int index, object? inserted) =>
-        _ = GoToHandlerTime(UndoStack?.GetObjectChain(listAddress, null, false), true);
+        GoToHandlerTime(UndoStack?.GetObjectChain(listAddress, null, false), true).Forget("[EditView]", "Go to handler time");
 
     public void OnPostInsertActionPerformed(object record, List<string> listAddress, int index, object? inserted)
     {
@@ -24,7 +25,7 @@ public partial class ProcedureEditViewSync
     public void OnPreDeleteActionPerformed(List<string> listAddress, int index, object? deleted)
     {
         var parentChain = UndoStack?.GetObjectChain(listAddress, null, false) ?? new List<object?>();
-        _ = GoToHandlerTime(new List<object?>(parentChain) { deleted }, true);
+        GoToHandlerTime(new List<object?>(parentChain) { deleted }, true).Forget("[EditView]", "Go to handler time");
         if (GetHandlerForType(GetChildType(deleted, parentChain), out var handler)) handler!.PreDelete(parentChain, deleted);
     }
 
@@ -39,7 +40,7 @@ public partial class ProcedureEditViewSync
     {
         RefreshParentOnChange(parentChain, listAddress);
         LivePlayer?.State.CallbackHandler?.RefreshPanel();
-        _ = ForceRefreshInspector();
+        ForceRefreshInspector().Forget("[EditView]", "Force refresh inspector");
     }
 
     /// <summary>Rebuilds the inspector's rows from the records.</summary>
@@ -61,10 +62,10 @@ public partial class ProcedureEditViewSync
             }
             handler.ModifyTime(target, childNames, true);
         }
-        _ = GoToHandlerTime(target);
+        GoToHandlerTime(target).Forget("[EditView]", "Go to handler time");
     }
 
-    public void OnPostSetActionPerformed(List<string> parentAddress, string localId, object? value) => _ = PostSet(parentAddress, localId, value);
+    public void OnPostSetActionPerformed(List<string> parentAddress, string localId, object? value) => PostSet(parentAddress, localId, value).Forget("[EditView]", "Following the change");
 
     /// <summary>The set hook's awaited part: returns when the handler has refreshed.</summary>
     public async Task PostSet(List<string> parentAddress, string localId, object? value)
@@ -108,7 +109,7 @@ public partial class ProcedureEditViewSync
 
     // The record goes on at the hook's first wait.
     private void OnGuidanceChanged(List<string> parentAddress, string localId, string locale, string languageCode, string guidanceId, string newText) =>
-        _ = OnPostChangeGuidancePerformed(parentAddress, localId, locale, languageCode, guidanceId, newText);
+        OnPostChangeGuidancePerformed(parentAddress, localId, locale, languageCode, guidanceId, newText).Forget("[EditView]", "Following the guidance change");
 
     /// <summary>A guidance text changed in the active language: the step's guidance is shown again, any other record refreshed.</summary>
     public async Task OnPostChangeGuidancePerformed(List<string> parentAddress, string localId, string? locale, string? languageCode, string? guidanceId,

@@ -1,5 +1,6 @@
 using Talven.Common.Procedures;
 using Talven.Engine;
+using Talven.Foundation.Runtime;
 using Talven.Platform.Gizmos;
 using Talven.Procedures.Inspector;
 
@@ -18,7 +19,7 @@ public partial class ProcedureEditViewSync
     /// <summary>True while no selection waits for the preview to reach its moment.</summary>
     public bool SelectionSettled => _selectionsRunning == 0;
 
-    public void OnJsonSelectionChanged(TypeInstanceTracker? oldRow, TypeInstanceTracker? newRow) => _ = SelectRow(newRow);
+    public void OnJsonSelectionChanged(TypeInstanceTracker? oldRow, TypeInstanceTracker? newRow) => SelectRow(newRow).Forget("[EditView]", "Following the selection");
 
     /// <summary>The selection hook's awaited part: returns once the handler has selected.</summary>
     public async Task SelectRow(TypeInstanceTracker? row)

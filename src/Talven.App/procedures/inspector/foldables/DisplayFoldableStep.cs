@@ -1,6 +1,7 @@
 using System.Globalization;
 using Talven.Common.Procedures;
 using Talven.Engine;
+using Talven.Foundation.Runtime;
 using Talven.Engine.UI;
 using Talven.Foundation.Display;
 using Talven.Procedures.Editor;
@@ -68,7 +69,7 @@ public class DisplayFoldableStep : DisplayFoldable
         int stepIndex = tracker.GetIndexAddress().LastOrDefault(-1);
         int groupIndex = tracker.Parent?.Parent is { } group ? group.GetIndexAddress().LastOrDefault(-1) : -1;
         if (manager?.SceneObject.GetComponent<ProcedureEditor>() is not { } editor) return;
-        _ = PlayFrom(editor, new StateTarget(groupIndex, stepIndex));
+        PlayFrom(editor, new StateTarget(groupIndex, stepIndex)).Forget("[Inspector]", "Playing from the step", userStarted: true);
     }
 
     private static async Task PlayFrom(ProcedureEditor editor, StateTarget target)

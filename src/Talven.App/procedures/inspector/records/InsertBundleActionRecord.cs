@@ -1,4 +1,5 @@
 using Talven.Engine;
+using Talven.Foundation.Runtime;
 using Talven.Procedures.Files;
 using Talven.Procedures.Player;
 
@@ -61,7 +62,7 @@ public class InsertBundleActionRecord : InsertActionRecord
     {
         if (_bundlePlayer is null || !_bundlePlayer) return;
         _bundlePlayer.SetupLanguages();
-        if (_bundlePlayer.LocalizedLoader is { } loader) _ = loader.Refresh();
+        if (_bundlePlayer.LocalizedLoader is { } loader) loader.Refresh().Forget("[Inspector]", "Refresh");
     }
 
     protected override void ReleaseUnmanagedResources() => ProcedureContentUtility.CleanupTempFileUse(_tempDeletedPath, this);

@@ -115,7 +115,6 @@ public abstract class InsertOrDeleteAction : ActionRecord
         else
             for (int k = 0; k < copy.ObjectIndices.Count && k < copy.Objects.Count; k++)
             {
-                // A list shorter than when the copy was made (changed under the record) takes the element at its end.
                 int index = Math.Clamp(copy.ObjectIndices[k], 0, list.Count);
                 Pre(index, copy.Objects[k]);
                 list.Insert(index, copy.Objects[k]);

@@ -56,9 +56,15 @@ public class SetActionRecord : ActionRecord
     }
 
     /// <summary>Sets the value at an address (a whole record, say) in the given window, from the old value to the new one.</summary>
-    public SetActionRecord(JsonWindow? window, IReadOnlyList<string> address, Type valueType, object? oldValue, object? newValue) : base(null)
+    /// <param name="suggestedSelect">An address to select after doing, or null.</param>
+    /// <param name="replaces">The record this one stands in for: its selection before is this one's, so undo returns there.</param>
+    public SetActionRecord(JsonWindow? window, IReadOnlyList<string> address, Type valueType, object? oldValue, object? newValue,
+        List<string>? suggestedSelect = null, ActionRecord? replaces = null) : base(replaces?.PreviousWindowSetup)
     {
         if (address.Count == 0) return;
+        _suggestedSelect = suggestedSelect is null ? null : new List<string>(suggestedSelect);
+        if (replaces is not null)
+            SetSelection(replaces.SelectionAddressBefore is { } before ? new List<string>(before) : null, replaces.SelectionFrameBefore, replaces.SelectionWindowBefore);
         _window = window;
         _parentAddress = address.Take(address.Count - 1).ToList();
         _localId = address[^1];

@@ -1,3 +1,4 @@
+using Talven.Foundation.Runtime;
 using Talven.Common.Procedures;
 
 namespace Talven.Procedures.Inspector;
@@ -56,7 +57,7 @@ public class DisplayEventGroupSimulateSetting : DisplayEnum
     {
         if (!ReferenceEquals(record.Window, _windowFrame?.Window) || record is not SetActionRecord set) return;
         if (set.NewValueType != typeof(EventGroup.EditorSimulateSettings)) return;
-        _ = RefreshPreview();
+        RefreshPreview().Forget("[Inspector]", "Refresh preview");
     }
 
     /// <summary>Moves the row's player to its current detailed target again.</summary>

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Reflection;
 using Talven.Engine;
+using Talven.Foundation.Runtime;
 using Talven.Engine.UI;
 using Talven.Foundation.Display;
 using Talven.Lobby;
@@ -182,7 +183,7 @@ public class DisplaySimpleLine : DisplayBase
     }
 
     /// <summary>The input's end of editing: writes the text as one record.</summary>
-    public virtual void OnValueSubmitted(string text) => _ = OnValueSubmitted(text, false);
+    public virtual void OnValueSubmitted(string text) => OnValueSubmitted(text, false).Forget("[Inspector]", "Changing the value", userStarted: true);
 
     /// <summary>Writes the text; with the roll-back, the records of a slider drag collapse into one.</summary>
     public async Task OnValueSubmitted(string? text, bool rollBackAggregateActions)
@@ -250,7 +251,7 @@ public class DisplaySimpleLine : DisplayBase
     {
         if (Tracker is not { } tracker || tracker.ValueType == typeof(string)) return;
         _updateCount = 0;
-        _ = OnValueSubmitted(InputLimiter.FloatToPrecision(value, tracker.CustomAttributes.Precision), true);
+        OnValueSubmitted(InputLimiter.FloatToPrecision(value, tracker.CustomAttributes.Precision), true).Forget("[Inspector]", "Changing the value", userStarted: true);
     }
 
     /// <summary>Moves the row's editing into another input (a foldable's title).</summary>

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Talven.Engine;
+using Talven.Foundation.Runtime;
 using Talven.Engine.UI;
 using Talven.Foundation.UILayout;
 using Talven.Lobby;
@@ -334,7 +335,7 @@ public class DisplayVector : DisplayBase
     }
 
     public void OnAnyValueSliderSubmit(float value, int index) =>
-        _ = OnValueSubmitted(index, value.ToString(CultureInfo.InvariantCulture), true);
+        OnValueSubmitted(index, value.ToString(CultureInfo.InvariantCulture), true).Forget("[Inspector]", "Changing the value", userStarted: true);
 
     /// <summary>Zeros, or ones for a scale or an aspect ratio.</summary>
     public void ResetValue()
@@ -345,7 +346,7 @@ public class DisplayVector : DisplayBase
         Log.Info("[DisplayVector] Trying to reset value of " + tracker);
         string text = reset.ToString(CultureInfo.InvariantCulture);
         foreach (var input in _allFields) input?.SetTextWithoutNotify(text);
-        _ = OnValueSubmitted(0, text, false);
+        OnValueSubmitted(0, text, false).Forget("[Inspector]", "Changing the value", userStarted: true);
     }
 
     public override void RightClickMenu(PointerEventData eventData, bool drag)

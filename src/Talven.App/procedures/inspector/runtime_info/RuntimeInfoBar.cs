@@ -1,6 +1,7 @@
 using System.Globalization;
 using Talven.Common.Procedures;
 using Talven.Engine;
+using Talven.Foundation.Runtime;
 using Talven.Engine.UI;
 using Talven.Foundation.State;
 using Talven.Procedures.Editor;
@@ -301,7 +302,7 @@ public partial class RuntimeInfoBar : Component
 
     private void OnPreviousStep()
     {
-        if (_playerState?.CallbackHandler is { } handler) _ = handler.UserPreviousStep();
+        if (_playerState?.CallbackHandler is { } handler) handler.UserPreviousStep().Forget("[Inspector]", "Going to the previous step", userStarted: true);
     }
 
     private void OnNextStep() => _playerState?.CallbackHandler?.UserNextStep();

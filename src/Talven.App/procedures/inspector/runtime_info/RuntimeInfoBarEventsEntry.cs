@@ -3,6 +3,7 @@ using System.Numerics;
 using Talven.AppState;
 using Talven.Common.Procedures;
 using Talven.Engine;
+using Talven.Foundation.Runtime;
 using Talven.Engine.UI;
 using Talven.Procedures.Editor;
 using Talven.Procedures.Runtime;
@@ -151,14 +152,14 @@ public class RuntimeInfoBarEventsEntry : Component
     }
 
     private static void Switch(Player.ProcedurePlayer player, EventConfiguration configuration, bool on) =>
-        _ = on ? player.EnableEventConfiguration(configuration.UID) : player.DisableEventConfiguration(configuration.UID);
+        (on ? player.EnableEventConfiguration(configuration.UID) : player.DisableEventConfiguration(configuration.UID)).Forget("[Inspector]", "Switching the event", userStarted: true);
 
     private void OnGotoNextStep()
     {
         var player = _procedureEditor?.LivePlayer;
         if (player is null || !player || _currentEventState is null || EventConfiguration?.UID is not { } uid) return;
         if (!_currentEventState.EnabledEventStates.TryGetValue(uid, out var state) || _currentStepIndex < 0) return;
-        _ = state.GotoStep(player, _currentStepIndex + 1, PlatformState.Type.PC, ProcedureTransitionType.Next, false);
+        state.GotoStep(player, _currentStepIndex + 1, PlatformState.Type.PC, ProcedureTransitionType.Next, false).Forget("[Inspector]", "Going to the next step", userStarted: true);
     }
 
     private void OnFoldoutChanged(bool on)

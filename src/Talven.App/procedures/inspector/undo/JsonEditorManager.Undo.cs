@@ -144,7 +144,7 @@ public partial class JsonEditorManager
                 (rect.Pivot, rect.AnchorMin, rect.AnchorMax) = (corner, corner, corner);
             }
             window.CopyCutPasteHandler = CopyCutPasteHandler;
-            _ = ShowObserved(window, shownObject, saveCallback);
+            ShowObserved(window, shownObject, saveCallback).Forget("[Inspector]", "Showing the window");
             if (relayoutWindows) RelayoutActiveWindows();
             return window;
         }

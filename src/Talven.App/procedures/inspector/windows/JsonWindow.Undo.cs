@@ -1,4 +1,5 @@
 using Talven.Engine;
+using Talven.Foundation.Runtime;
 using Talven.Foundation.Util;
 
 namespace Talven.Procedures.Inspector;
@@ -104,7 +105,7 @@ public partial class JsonWindow
         var frame = window?.ActivateFrameByName(record.SelectionFrameBefore);
         if (window is null || frame is null) return;
         frame.RootTracker?.CalcDisplayHeight();
-        if (record.PreviousWindowSetup is { } setup && Manager.Editor is { } editor) _ = editor.SetFromWindowSetup(setup);
+        if (record.PreviousWindowSetup is { } setup && Manager.Editor is { } editor) editor.SetFromWindowSetup(setup).Forget("[Inspector]", "Restoring the window setup");
         Log.Info("[Inspector] Trying to refresh frame " + frame.FrameID);
         if (frame.RootTracker is null)
         {
@@ -182,7 +183,7 @@ public partial class JsonWindow
     public void SetSaveCallback(SaveCallback? callback) => _saveCallback = callback;
 
     /// <summary>The save button: starts the save; a failure is logged and shown.</summary>
-    public void SaveClicked() => _ = SaveObserved();
+    public void SaveClicked() => SaveObserved().Forget("[Inspector]", "Saving", userStarted: true);
 
     protected virtual Task DoSave() => _saveCallback is { } save ? save() : Task.CompletedTask;
 

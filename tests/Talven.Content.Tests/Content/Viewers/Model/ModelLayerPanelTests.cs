@@ -189,6 +189,44 @@ public sealed class ModelLayerPanelTests : RuntimeTestBase
     }
 
     [Fact]
+    public void Each_row_outlines_its_own_mesh_and_a_locked_row_darkens_its_toggle()
+    {
+        var model = Model("A", "B");
+        var (frame, panel) = Frame(model);
+        frame.ShowModelLayerUi();
+        var meshes = panel.GetModelLayerModel()!.EntriesList.ToDictionary(e => e.Id!, e => e.MeshObject);
+
+        foreach (var (id, button) in panel.Buttons)
+        {
+            Assert.Same(meshes[id], button.OverlayButton!.HighlightGameObject);
+            Assert.Equal(Talven.UI.DUZ.StylableComponent.DuzColor.LightGray, button.ToggleBackground!.Color);
+        }
+        Assert.DoesNotContain(panel.SceneObject.GetComponentsInChildren<Label>(true), l => l.Text == "Show");
+
+        Click(panel, "0");
+        Host.Step();
+
+        Assert.Equal(Talven.UI.DUZ.StylableComponent.DuzColor.DarkGray, panel.Buttons["1"].ToggleBackground!.Color);
+    }
+
+    [Fact]
+    public void Unpinning_lets_the_panel_be_grabbed_and_the_pin_shows_its_state_and_tooltip()
+    {
+        var (frame, panel) = Frame(Model("A", "B"));
+        frame.ShowModelLayerUi();
+        Assert.False(panel.ObjectManipulator!.Enabled);
+        Assert.Same(panel.PinnedIcon, panel.PinIconImage!.Sprite);
+        Assert.Equal("Unpin from model", panel.PinTooltipTrigger!._toolTip);
+
+        panel.PinToggle!.IsOn = false;
+
+        Assert.True(panel.ObjectManipulator.Enabled);
+        Assert.Same(panel.UnpinnedIcon, panel.PinIconImage.Sprite);
+        Assert.NotSame(panel.PinnedIcon, panel.UnpinnedIcon);
+        Assert.Equal("Pin to model", panel.PinTooltipTrigger._toolTip);
+    }
+
+    [Fact]
     public void Showing_pins_the_panel_to_the_edit_menu_and_a_second_panel_hides_the_first()
     {
         var (frame, panel) = Frame(Model("A", "B"));

@@ -71,6 +71,20 @@ public sealed class WindowSetupModeTests : IDisposable
     }
 
     [Fact]
+    public void A_tab_s_mode_switch_that_fails_is_logged_and_shown()
+    {
+        var shown = new List<string>();
+        Talven.Foundation.Runtime.TaskFailures.Show = (what, e) => shown.Add(what + ": " + e.Message);
+        _editor.OnWindowModeChanged += () => throw new InvalidOperationException("no window");
+
+        ((IWindowSetupHost)_editor).SetWindowMode(WindowSetupMode.Steps);
+        _f.Host.RunUntil(() => shown.Count > 0, 60, "the shown failure");
+
+        Assert.Equal(new[] { "Switching the window mode: no window" }, shown);
+        Assert.Contains("[ProcedureEditor] Switching the window mode failed: no window", _f.Log.Errors);
+    }
+
+    [Fact]
     public void Asking_for_the_current_mode_only_logs()
     {
         Run(_editor.SetWindowMode(WindowSetupMode.Events));

@@ -145,11 +145,18 @@ public class OperationHandlerTests : IDisposable
             Position = x is { } px ? new Vector3(px, 0f, 0f) : null,
         });
 
+        List<string>? suggested = null;
+        _fx.Stack.OnPerformSuggestedSelect += (_, address, _, _) => suggested = address;
+
         row.FindChildNamed(field)!.RecordAndPerformSetAction(value, false);
 
         var operation = (GrabAndPlaceOperation)OperationNow;
         Assert.Equal(value, field == "Target" ? operation.Target : operation.Destination);
         Assert.Equal(recomputed ? new Vector3(2f, 1f, 0f) : new Vector3(1f, 0f, 0f), operation.Position);
+        // Undo returns to the edited field, and the inspector goes back to it after the whole record was set.
+        var fieldAddress = OperationAddress.Append(field).ToList();
+        Assert.Equal(fieldAddress, _fx.Stack.Peek()!.SelectionAddressBefore);
+        if (recomputed) Assert.Equal(fieldAddress, suggested);
     }
 
     [Fact]

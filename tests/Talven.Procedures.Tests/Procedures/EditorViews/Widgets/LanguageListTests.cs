@@ -102,6 +102,31 @@ public class LanguageListTests : IDisposable
     }
 
     [Fact]
+    public void The_flag_pictures_of_the_choices_go_with_the_choices_and_with_the_row()
+    {
+        var holder = new SceneObject("Flags");
+        holder.SetActive(false);
+        var library = holder.AddComponent<LocalizedFlagLibrary>();
+        library._localizedFlags = new[] { "us", "de", "fr" }.Select(n => new Texture2D(2, 2) { Name = n }).ToList();
+        holder.SetActive(true);
+        _player.LocalizedFlagLibrary = library;
+
+        _row.PopulateDropdown(_dropdown);
+        var first = _row.Options.Select(o => o.Image!).ToList();
+        Assert.Equal(3, first.Count(s => s));
+        _row.PopulateDropdown(_dropdown);
+        var second = _row.Options.Select(o => o.Image!).ToList();
+        _fx.Tree.Host.Step();
+
+        Assert.All(first, s => Assert.True(s.IsDestroyed));
+        Assert.All(second, s => Assert.False(s.IsDestroyed));
+        SceneObject.DestroyImmediate(_row.SceneObject);
+        _fx.Tree.Host.Step();
+        Assert.All(second, s => Assert.True(s.IsDestroyed));
+        Assert.All(library._localizedFlags, t => Assert.False(t.IsDestroyed));
+    }
+
+    [Fact]
     public async Task A_language_already_in_the_procedure_is_refused_with_an_error_and_nothing_is_recorded()
     {
         await _row.NewElementSelected(Index("German (Germany)"));

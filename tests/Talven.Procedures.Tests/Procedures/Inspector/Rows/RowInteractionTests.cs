@@ -198,6 +198,34 @@ public class RowInteractionTests : IDisposable
     }
 
     [Fact]
+    public void A_drag_whose_pointer_was_released_while_it_waited_never_starts_and_frees_the_lock()
+    {
+        var root = new NullableRoot();
+        _fx.Show(root);
+        _fx.At("Names").ExpandedState = TypeInstanceTracker.ExpansionState.Expanded;
+        _fx.Frame.UpdateLayout();
+        var row = Row<DisplayBase>("Names", "0");
+        _fx.Window.DragHandler = new DragHandler();
+        string? undoKey = _fx.Tree.Host.Run(() => _blocker.ActorWaitForLock("Undo"));
+        _fx.Tree.Host.Run(() =>
+        {
+            row.OnBeginDrag(Left(new Vector2(10f, 10f)));
+            return Task.CompletedTask;
+        });
+        row.OnEndDrag(Left(new Vector2(10f, 10f)));
+
+        _blocker.ActorReleaseLock(undoKey);
+        // The next undo gets the lock: the abandoned drag handed it back.
+        string? next = _fx.Tree.Host.Run(() => _blocker.ActorWaitForLock("Undo again"));
+
+        Assert.NotNull(next);
+        Assert.False(row.IsDragging);
+        Assert.Null(row.DragLock);
+        Assert.Null(_fx.Window.DragHandler.CurrentlyDragged);
+        _blocker.ActorReleaseLock(next);
+    }
+
+    [Fact]
     public void A_field_outside_a_list_does_not_drag()
     {
         _fx.Show(new NullableRoot());

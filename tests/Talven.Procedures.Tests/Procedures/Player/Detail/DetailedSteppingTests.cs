@@ -249,6 +249,38 @@ public sealed class DetailedSteppingTests : IDisposable
     }
 
     [Fact]
+    public void An_event_moved_within_its_group_is_the_one_simulated_at_its_new_place()
+    {
+        Events(EventGroup.EditorSimulateSettings.SelectedEvent);
+        Go(new DetailedStateTarget(TimelineType.Event, 1, 0, StepPhase.None, EventPhase.Done, 0, OperationPhase.None, 0f, 0));
+        var events = _procedure.EventGroups[0].Events;
+        (events[0], events[1]) = (events[1], events[0]);
+
+        Go(new DetailedStateTarget(TimelineType.Event, 2, 0, StepPhase.None, EventPhase.Done, 0, OperationPhase.None, 0f, 0));
+
+        Assert.False(Cube("E00").ActiveSelf);
+        Assert.True(Cube("E01").ActiveSelf);
+        Assert.Same(events[1], _f.Player.State.DetailEvent.Value);
+    }
+
+    [Fact]
+    public void A_walk_that_fails_midway_leaves_neither_quick_autoplay_nor_the_editing_transition_behind()
+    {
+        var step = new Step { UID = "S#broken" };
+        step.Operations.Add(new SilentMoveOperation { MoveTarget = "nothing by this name" });
+        var group = new StepGroup();
+        group.Steps.Add(step);
+        _procedure.StepGroups.Add(group);
+
+        Go(OnMain(0, 0, StepPhase.Done));
+
+        Assert.Contains(_f.Log.Errors, e => e.StartsWith("[ProcedurePlayer] detailed stepping to"));
+        Assert.Equal(ProcedurePlayer.AutoPlayMode.Off, _f.Player.IsAutoPlaying);
+        Assert.Equal(ProcedureTransitionType.None, _f.Player.CurrentTransitionType);
+        Assert.True(_f.Player.CouldHaveGrabbedLock());
+    }
+
+    [Fact]
     public void The_flattened_event_list_puts_each_group_before_its_events_and_finds_an_events_group()
     {
         Events(EventGroup.EditorSimulateSettings.AllPreviousEvents);

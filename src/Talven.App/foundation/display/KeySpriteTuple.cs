@@ -1,6 +1,6 @@
 using Talven.Engine;
 
-namespace Talven.App.Widgets;
+namespace Talven.Foundation.Display;
 
 /// <summary>One entry of a sprite dictionary.</summary>
 public class KeySpriteTuple

@@ -1,6 +1,6 @@
 using Talven.Engine;
 
-namespace Talven.App.Widgets;
+namespace Talven.Foundation.Display;
 
 /// <summary>Sprites by key (type icons and the like); the lookup is built once, on first use.</summary>
 public class SpriteDictionary
@@ -18,7 +18,7 @@ public class SpriteDictionary
         {
             _active = value;
             // Type icons of the inspector's type records are looked up through this dictionary.
-            Talven.Foundation.Display.DisplayIconLookup.TryGetSprite = value is null ? null : value.TryGetSprite;
+            DisplayIconLookup.TryGetSprite = value is null ? null : value.TryGetSprite;
         }
     }
 

@@ -1,0 +1,239 @@
+using System.Diagnostics;
+using System.Text.RegularExpressions;
+using Talven.Server;
+
+namespace Talven.Tests.Engine.Desktop;
+
+/// <summary>The space demo's procedure played by its host and followed, joined late and taken over by the other programs of the session.</summary>
+public sealed class ProcedureTogetherWindowTests
+{
+    private const string Space = "--demo space --space \"Procedure space\"";
+    private static readonly Regex Shown = new(@"^\[Desktop\] procedure shows (.+)$", RegexOptions.Compiled);
+    private static readonly Regex Stopped = new(@"^\[Desktop\] procedure stopped at (.+)$", RegexOptions.Compiled);
+    private static readonly Regex ObjectLine = new(@"^\[Desktop\] procedure object (.+?) at (\([^)]*\)) (shown|hidden)(?:, on screen at \((-?\d+), (-?\d+)\))?", RegexOptions.Compiled);
+
+    /// <summary>A pump's housing: a warm tan, red above green and green well above blue, on its lit and its shaded side.</summary>
+    private static bool Housing(int r, int g, int b) => r > 120 && r > g * 1.12 && g > b * 1.3;
+
+    /// <summary>The left pump's housing once the handover has marked it checked.</summary>
+    private static bool Checked(int r, int g, int b) => g > 90 && g > r * 1.6 && g > b * 1.6;
+
+    [Fact]
+    public async Task ProcedureTogether_a_joiner_sees_the_step_the_host_plays_to_and_its_moved_pump()
+    {
+        await using var run = await Session.StartAsync("procedure-follow");
+        var (joined, host, png) = await HostThenWindowedJoiner(run, 2, "[Desktop] placed at");
+        Assert.Equal("Inspection, step 2 of 4: Press the right pump to check its housing too.", joined.Caption);
+        Assert.Equal(host.Places, joined.Places);
+        // Step 2 raised and turned the right pump; the logo went.
+        Assert.Contains(joined.Objects, o => o.Name == "Pump right" && o.Position == "(0.55, 0.30, 2.00)" && o.Shown);
+        Assert.Contains(joined.Objects, o => o.Name == "Logo" && !o.Shown);
+
+        var shot = new Screenshot(File.ReadAllBytes(png));
+        var pump = joined.Objects.Single(o => o.Name == "Pump right").Screen ?? throw new Xunit.Sdk.XunitException("the right pump is not on the joiner's screen");
+        int orange = shot.Disc(pump.X, pump.Y, 12).Count(p => shot.Pixel(p.X, p.Y) is var (r, g, b) && Housing(r, g, b));
+        Assert.True(orange > 150, $"the raised right pump's housing where the joiner's camera sees it ({pump}): {orange} orange pixels");
+        // The caption at the top: light text on the blue band.
+        int text = shot.Region(30, 10, 500, 70).Count(p => shot.Luminance(p.X, p.Y) > 230);
+        Assert.True(text > 300, $"the step's caption at the top of the joiner's view: {text} text pixels");
+    }
+
+    [Fact]
+    public async Task ProcedureTogether_a_late_joiner_after_three_steps_sees_the_last_step_with_every_earlier_effect()
+    {
+        await using var run = await Session.StartAsync("procedure-late");
+        // The third step waits a second and completes itself: the host stands at the fourth, the question.
+        var (joined, host, png) = await HostThenWindowedJoiner(run, 4, "[Desktop] procedure shows Handover, step 4 of 4");
+        Assert.StartsWith("Handover, step 4 of 4", joined.Caption);
+        Assert.Equal(host.Places, joined.Places);
+        // The second step's raise and its completed slide both stand.
+        Assert.Contains(joined.Objects, o => o.Name == "Pump right" && o.Position == "(0.95, 0.30, 2.00)");
+        var shot = new Screenshot(File.ReadAllBytes(png));
+        // The question window stands before the pumps; what shows of the left pump below it is green.
+        int green = shot.Region(0, 0, shot.Width, shot.Height).Count(p => shot.Pixel(p.X, p.Y) is var (r, g, b) && Checked(r, g, b));
+        Assert.True(green > 3000, $"the third step's green on the left pump's housing: {green} green pixels");
+    }
+
+    [Fact]
+    public async Task ProcedureTogether_the_procedure_goes_on_when_its_master_is_killed_at_step_two_and_a_newcomer_catches_up()
+    {
+        await using var run = await Session.StartAsync("procedure-takeover");
+        using var host = run.Start($"--headless --frames 0 --seconds 400 {Space} --play --play-to 2", null);
+        await host.WaitFor(l => l.StartsWith("[Desktop] procedure shows Inspection, step 2 of 4", StringComparison.Ordinal), "the host at step 2");
+        // The member plays too, but only once it is the master.
+        using var member = run.Start("--headless --frames 0 --seconds 400 --demo space --join --play --play-to 4", null);
+        await member.WaitFor(l => l.StartsWith("[Desktop] procedure shows Inspection, step 2 of 4", StringComparison.Ordinal), "the member at step 2");
+        Assert.DoesNotContain("[Desktop] clicking", member.Output);
+        host.Kill();
+
+        await member.WaitFor(l => Stopped.IsMatch(l), "the member at step 4");
+        string output = member.Output;
+        var lines = output.Split('\n').Select(l => l.TrimEnd('\r')).ToList();
+        int atTwo = lines.FindIndex(l => l.StartsWith("[Desktop] procedure shows Inspection, step 2 of 4", StringComparison.Ordinal));
+        // The member went on from step 2, never back to the start: it clicked the right pump itself.
+        var after = lines.Skip(atTwo + 1).Select(l => Shown.Match(l)).Where(m => m.Success).Select(m => m.Groups[1].Value).ToList();
+        Assert.DoesNotContain(after, c => c.StartsWith("Inspection, step 1", StringComparison.Ordinal) || c.StartsWith("Ready", StringComparison.Ordinal));
+        Assert.Contains(after, c => c.StartsWith("Handover, step 3 of 4", StringComparison.Ordinal));
+        Assert.Contains("[Desktop] clicking Pump right", output);
+        var master = AtStop(output);
+        Assert.StartsWith("Handover, step 4 of 4", master.Caption);
+
+        // Someone who comes (back) now is served by the new master: the same step and the same places.
+        using var newcomer = run.Start("--headless --frames 0 --until-ready --demo space --join --play-to 4", null);
+        var (code, late) = await newcomer.Exit(TimeSpan.FromSeconds(300));
+        Assert.True(code == 0, $"the newcomer exited with {code}:\n{late}\n-- member:\n{member.Output}");
+        var caught = AtStop(late);
+        Assert.Equal(master.Caption, caught.Caption);
+        Assert.Equal(master.Places, caught.Places);
+    }
+
+    // The host plays to a step; once it has logged the line, a joiner in a window joins and waits for the same step.
+    // What each shows at the stop, and the joiner's screenshot.
+    private static async Task<(Picture Joined, Picture Host, string Png)> HostThenWindowedJoiner(Session run, int step, string hostLine)
+    {
+        using var host = run.Start($"--headless --frames 0 --seconds 400 {Space} --play --play-to {step}", null);
+        await host.WaitFor(l => l.StartsWith(hostLine, StringComparison.Ordinal), "the host's " + hostLine);
+        using var display = VirtualDisplay.Acquire();
+        string png = run.File("joiner.png");
+        using var joiner = run.Start($"--frames 0 --until-ready --screenshot \"{png}\" --demo space --join --play-to {step}", display.Display);
+        var (code, output) = await joiner.Exit(TimeSpan.FromSeconds(300));
+        Assert.True(code == 0, $"the joiner exited with {code}:\n{output}\n-- host:\n{host.Output}");
+        await host.WaitFor(l => Stopped.IsMatch(l), "the host's stop");
+        return (AtStop(output), AtStop(host.Output), png);
+    }
+
+    private sealed record Item(string Name, string Position, bool Shown, (int X, int Y)? Screen);
+
+    private sealed record Picture(string Caption, List<Item> Objects)
+    {
+        /// <summary>Where each object stands and whether it shows; the screen differs between a window and a headless run.</summary>
+        public List<Item> Places => Objects.Select(o => o with { Screen = null }).ToList();
+    }
+
+    // The caption a program logged once it had stood at its stop, and the objects it logged with it.
+    private static Picture AtStop(string output)
+    {
+        var lines = output.Split('\n').Select(l => l.TrimEnd('\r')).ToList();
+        int at = lines.FindLastIndex(l => Stopped.IsMatch(l));
+        Assert.True(at >= 0, "the procedure's stop was not logged:\n" + output);
+        var objects = new List<Item>();
+        foreach (var line in lines.Skip(at + 1))
+        {
+            var m = ObjectLine.Match(line);
+            if (!m.Success) break;
+            objects.Add(new Item(m.Groups[1].Value, m.Groups[2].Value, m.Groups[3].Value == "shown",
+                m.Groups[4].Success ? (int.Parse(m.Groups[4].Value), int.Parse(m.Groups[5].Value)) : null));
+        }
+        return new Picture(Stopped.Match(lines[at]).Groups[1].Value, objects);
+    }
+
+    /// <summary>A local server of the test's own, in a folder of its own, and the programs it runs against it.</summary>
+    private sealed class Session : IAsyncDisposable
+    {
+        private readonly string _dir;
+        private readonly LocalServer _server;
+
+        private Session(string dir, LocalServer server) => (_dir, _server) = (dir, server);
+
+        public static async Task<Session> StartAsync(string name)
+        {
+            string dir = Path.Combine(Path.GetTempPath(), "talven-" + name + "-" + Guid.NewGuid().ToString("N"));
+            Directory.CreateDirectory(dir);
+            var server = await LocalServer.StartAsync(new LocalServerOptions { DataFolder = Path.Combine(dir, "server") }, CancellationToken.None);
+            return new Session(dir, server);
+        }
+
+        public string File(string name) => Path.Combine(_dir, name);
+
+        public Program Start(string args, string? display)
+        {
+            var psi = new ProcessStartInfo("dotnet", $"\"{DesktopProgram.Dll()}\" --server {_server.BaseAddress} {args}")
+            {
+                WorkingDirectory = _dir,
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+                UseShellExecute = false,
+            };
+            if (display is not null) psi.Environment["DISPLAY"] = display;
+            DesktopProgram.UseOwnFolders(psi, _dir);
+            return new Program(Process.Start(psi)!);
+        }
+
+        public async ValueTask DisposeAsync()
+        {
+            await _server.DisposeAsync();
+            try { Directory.Delete(_dir, true); }
+            catch (IOException) { }
+        }
+    }
+
+    /// <summary>One program of the session: its output as it comes, a wait for a line, its end.</summary>
+    private sealed class Program : IDisposable
+    {
+        private readonly Process _process;
+        private readonly List<string> _lines = new();
+        private readonly List<(Func<string, bool> Match, TaskCompletionSource Seen)> _waits = new();
+
+        public Program(Process process)
+        {
+            _process = process;
+            process.OutputDataReceived += (_, e) => Add(e.Data);
+            process.ErrorDataReceived += (_, e) => Add(e.Data);
+            process.BeginOutputReadLine();
+            process.BeginErrorReadLine();
+        }
+
+        public string Output
+        {
+            get { lock (_lines) return string.Join("\n", _lines); }
+        }
+
+        private void Add(string? line)
+        {
+            if (line is null) return;
+            lock (_lines)
+            {
+                _lines.Add(line);
+                foreach (var wait in _waits.Where(w => w.Match(line))) wait.Seen.TrySetResult();
+            }
+        }
+
+        /// <summary>Until the program logs a matching line; a program that ends first, or hangs, fails the test.</summary>
+        public async Task WaitFor(Func<string, bool> match, string what)
+        {
+            var seen = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+            lock (_lines)
+            {
+                if (_lines.Any(match)) return;
+                _waits.Add((match, seen));
+            }
+            // The watch goes on while the program still gets processor time, as a busy machine gives it less.
+            var ended = Task.Run(() => DesktopProgram.WaitForExitOrHang(_process, TimeSpan.FromMinutes(4)));
+            if (await Task.WhenAny(seen.Task, ended) != seen.Task)
+                Assert.Fail($"{what} was not shown ({(_process.HasExited ? "the program ended with " + _process.ExitCode : await ended)}):\n{Output}");
+        }
+
+        public async Task<(int Code, string Output)> Exit(TimeSpan timeout)
+        {
+            if (await Task.Run(() => DesktopProgram.WaitForExitOrHang(_process, timeout)) is { } why)
+            {
+                Kill();
+                return (-1, "timed out: " + why + "\n" + Output);
+            }
+            _process.WaitForExit();
+            return (_process.ExitCode, Output);
+        }
+
+        public void Kill()
+        {
+            if (!_process.HasExited) _process.Kill(entireProcessTree: true);
+            _process.WaitForExit();
+        }
+
+        public void Dispose()
+        {
+            Kill();
+            _process.Dispose();
+        }
+    }
+}

@@ -1,0 +1,98 @@
+using System.Buffers.Binary;
+using System.IO.Compression;
+using Talven.Engine;
+using Talven.Tests.Engine.Core;
+
+namespace Talven.Tests.Engine.Bundles;
+
+/// <summary>A small bundle can inflate to far more than its size: its entries are bounded before and while they are read.</summary>
+public class BundleBoundTests : EngineTestBase
+{
+    private const long KiB = 1024;
+    private readonly string _folder = Directory.CreateTempSubdirectory("talven-bundle-bounds-").FullName;
+
+    public override void Dispose()
+    {
+        base.Dispose();
+        try { Directory.Delete(_folder, true); } catch (IOException) { }
+    }
+
+    // Models of zeros: each compresses to almost nothing, as a hostile bundle's would.
+    private string Write(params (string Name, long Size)[] models)
+    {
+        var path = Path.Combine(_folder, Guid.NewGuid().ToString("N") + ".bundle");
+        using var zip = ZipFile.Open(path, ZipArchiveMode.Create);
+        var objects = string.Join(",", models.Select(m => $$"""{"name": "{{m.Name}}", "model": "{{m.Name}}"}"""));
+        using (var writer = new StreamWriter(zip.CreateEntry(EngineBundle.ManifestName).Open()))
+            writer.Write($$"""{"scenes": [{"path": "Assets/Hall.scene", "objects": [{{objects}}]}]}""");
+        foreach (var (name, size) in models)
+            using (var stream = zip.CreateEntry(name, CompressionLevel.SmallestSize).Open()) stream.Write(new byte[size]);
+        return path;
+    }
+
+    private Exception Refusal(string path, EngineBundleLimits limits)
+    {
+        var opening = EngineBundle.LoadFromFileAsync(path, limits);
+        Host.RunUntil(() => opening.IsDone, 2000);
+        Assert.True(opening.IsDone);
+        Assert.Null(opening.Bundle);
+        Assert.Empty(EngineBundle.AllLoaded);
+        return opening.Exception!;
+    }
+
+    [Fact]
+    public void A_model_that_declares_more_than_an_entry_may_hold_is_refused_before_anything_is_read()
+    {
+        var path = Write(("a.glb", 64 * KiB), ("b.glb", 3 * 1024 * KiB));
+        Assert.True(new FileInfo(path).Length < 32 * KiB);
+
+        var e = Refusal(path, new EngineBundleLimits(1024 * KiB, 8 * 1024 * KiB, 64 * KiB));
+
+        Assert.IsType<InvalidDataException>(e);
+        Assert.Equal("Entry b.glb of bundle " + path + " holds 3145728 bytes; at most 1048576 bytes are read", e.Message);
+    }
+
+    [Fact]
+    public void Entries_that_each_fit_but_together_pass_the_bundles_bound_are_refused()
+    {
+        var path = Write(("a.glb", 600 * KiB), ("b.glb", 600 * KiB), ("c.glb", 600 * KiB));
+        var e = Refusal(path, new EngineBundleLimits(1024 * KiB, 1536 * KiB, 64 * KiB));
+        Assert.Equal("Bundle " + path + " holds more than 1572864 bytes of models and images; it is not opened", e.Message);
+    }
+
+    [Fact]
+    public void An_entry_that_inflates_to_more_than_its_declared_size_is_stopped_at_that_size()
+    {
+        var path = Write(("a.glb", 3 * 1024 * KiB));
+        DeclareSize(path, "a.glb", 1000);
+
+        var e = Refusal(path, new EngineBundleLimits(1024 * KiB, 8 * 1024 * KiB, 64 * KiB));
+
+        // Either the archive stream stops at the declared size or the reader does: no more than 1000 bytes reach the importer.
+        Assert.Matches("^(Entry a.glb of bundle .* holds more than it declares; at most 1000 bytes are read|Model a.glb of bundle .* did not load: .*)$", e.Message);
+    }
+
+    [Fact]
+    public void A_manifest_past_its_bound_is_refused()
+    {
+        var path = Write(("a.glb", 10));
+        var e = Refusal(path, new EngineBundleLimits(1024 * KiB, 8 * 1024 * KiB, 16));
+        Assert.Contains("Entry bundle.json of bundle " + path + " holds", e.Message);
+    }
+
+    // Rewrites the uncompressed size that the archive's directory and the entry's own header give.
+    private static void DeclareSize(string path, string name, int size)
+    {
+        var bytes = File.ReadAllBytes(path);
+        var nameBytes = System.Text.Encoding.ASCII.GetBytes(name);
+        for (int i = 0; i + 46 < bytes.Length; i++)
+        {
+            uint signature = BinaryPrimitives.ReadUInt32LittleEndian(bytes.AsSpan(i));
+            if (signature == 0x04034b50 && bytes.AsSpan(i + 30, nameBytes.Length).SequenceEqual(nameBytes))
+                BinaryPrimitives.WriteInt32LittleEndian(bytes.AsSpan(i + 22), size);
+            if (signature == 0x02014b50 && bytes.AsSpan(i + 46, nameBytes.Length).SequenceEqual(nameBytes))
+                BinaryPrimitives.WriteInt32LittleEndian(bytes.AsSpan(i + 24), size);
+        }
+        File.WriteAllBytes(path, bytes);
+    }
+}
