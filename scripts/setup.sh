@@ -10,6 +10,8 @@ dpkg -s libgl1 >/dev/null 2>&1 || need+=(libgl1 libglx-mesa0 libgl1-mesa-dri)
 dpkg -s libx11-6 >/dev/null 2>&1 || need+=(libx11-6 libxrandr2 libxinerama1 libxcursor1 libxi6)
 command -v ffmpeg >/dev/null 2>&1 && command -v ffprobe >/dev/null 2>&1 || need+=(ffmpeg)
 command -v pdftoppm >/dev/null 2>&1 || need+=(poppler-utils)
+# The application-path window tests drive the window with real mouse and key events.
+command -v xdotool >/dev/null 2>&1 || need+=(xdotool)
 command -v chromium-headless-shell >/dev/null 2>&1 || need+=(chromium-headless-shell)
 dpkg -s libopus0 >/dev/null 2>&1 || need+=(libopus0)
 if [ ${#need[@]} -gt 0 ]; then

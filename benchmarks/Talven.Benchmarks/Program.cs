@@ -9,6 +9,7 @@ public static class Program
     // dotnet run -c Release --project benchmarks/Talven.Benchmarks -- mixed-load [--clients 200] [--seconds 60]
     // dotnet run -c Release --project benchmarks/Talven.Benchmarks -- video-relay-steady [--seconds 20] [--fps 15]
     // dotnet run -c Release --project benchmarks/Talven.Benchmarks -- slow-member [--seconds 20]
+    // dotnet run -c Release --project benchmarks/Talven.Benchmarks -- hostile-load [--joiners 300] [--flood 300000]
     // dotnet run -c Release --project benchmarks/Talven.Benchmarks -- browser-ab [--rounds 60]
     // dotnet run -c Release --project benchmarks/Talven.Benchmarks -- snapper-ab [--rounds 200]
     // dotnet run -c Release --project benchmarks/Talven.Benchmarks -- frame-profile measurement|wrist|avatars [--bare]
@@ -41,6 +42,8 @@ public static class Program
             return Media.VideoRelayBenchmark.RunSteady(args[1..]);
         if (args.Length > 0 && args[0] == "slow-member")
             return Rooms.SlowMemberBenchmark.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "hostile-load")
+            return Rooms.HostileLoadBenchmark.Run(args[1..]);
         if (args.Length > 0 && args[0] == "measurement-ab")
             return Content.MeasurementFrameBenchmark.RunAlternating(args[1..]);
         if (args.Length > 0 && args[0] == "browser-ab")

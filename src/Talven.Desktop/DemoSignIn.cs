@@ -42,7 +42,23 @@ public sealed class DemoSignIn : DesktopScript
     protected override IEnumerator Run()
     {
         while (EventSystem.Current is null) yield return null;
-        EventSystem.Current.Input = Input;
+        var system = EventSystem.Current;
+        var users = system.Input;
+        system.Input = Input;
+        try
+        {
+            var script = SignIn();
+            while (script.MoveNext()) yield return script.Current;
+        }
+        finally
+        {
+            // The lobby the script leaves behind is the user's: the window's mouse and keyboard reach it again.
+            if (system && system.Input == Input) system.Input = users;
+        }
+    }
+
+    private IEnumerator SignIn()
+    {
         var account = Account?.Invoke();
         if (account is null) yield break;
         while (!account.IsCompleted) yield return null;

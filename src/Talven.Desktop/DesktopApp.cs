@@ -57,6 +57,13 @@ public sealed class DesktopApp
     // server's first start and seeding come first, and take longer on a busy machine).
     private static readonly TimeSpan ScriptedSignInWait = TimeSpan.FromSeconds(90);
 
+    // The server of another program for the same data, when this run uses it instead of its own.
+    private Uri? _sharedServer;
+
+    private bool MayShareServer => _options.Demo is null && _options.ProcedureFolder is null && _options.SignIn is null;
+
+    private string ServerData => _options.ServerDataFolder ?? Talven.Server.ServerSettings.DefaultDataFolder();
+
     public int Run()
     {
         _backendReady = new TaskCompletionSource<Uri?>(TaskCreationOptions.RunContinuationsAsynchronously);
@@ -65,7 +72,12 @@ public sealed class DesktopApp
         _quitSignalled = false;
         EmbeddedServer? server = null;
         foreach (var (program, path) in _options.ProgramPaths) ProgramLocator.Configure(program, path);
-        if (_options.ServerAddress is null && !_options.NoServer)
+        // A second program for the same data (another user on this machine) meets the first one's sessions on the
+        // first one's server; the demos and scripted sign-ins keep a server of their own, which their scripts ask.
+        Uri? sharedServer = _options.ServerAddress is null && !_options.NoServer && MayShareServer ? SharedServerRecord.FindRunning(ServerData) : null;
+        if (sharedServer is not null) Log.Info("[Desktop] using the local server another program runs for this data: " + sharedServer);
+        _sharedServer = sharedServer;
+        if (_options.ServerAddress is null && !_options.NoServer && sharedServer is null)
             server = EmbeddedServer.Start(new Talven.Server.LocalServerOptions
             {
                 DataFolder = _options.ServerDataFolder,
@@ -85,6 +97,7 @@ public sealed class DesktopApp
         {
             if (server is not null)
             {
+                if (MayShareServer) SharedServerRecord.Remove(ServerData);
                 var stopping = Stopwatch.StartNew();
                 server.Stop(ServerStopBound);
                 Log.Info($"[Desktop] exit work took {stopping.ElapsedMilliseconds} ms");
@@ -122,7 +135,7 @@ public sealed class DesktopApp
     // before the start scene loads; the embedded server's follows when it listens.
     private async Task UseBackendWhenReady(EmbeddedServer? server)
     {
-        Uri? address = _options.ServerAddress;
+        Uri? address = _options.ServerAddress ?? _sharedServer;
         if (server is not null)
         {
             try
@@ -144,6 +157,7 @@ public sealed class DesktopApp
             }
         }
         BackendAddress = address;
+        if (address is not null && server is not null && MayShareServer) SharedServerRecord.Write(ServerData, address);
         if (address is not null && server is not null)
         {
             try { Talven.Launch.LaunchPayloadKey.SetHostKey(await server.LaunchKeyAsync()); }

@@ -85,6 +85,8 @@ public static class ServerApp
         services.AddSingleton(sp => new UrlSigner(keys.Symmetric("url-signing", settings.Storage.UrlSigningKey), sp.GetRequiredService<TimeProvider>()));
         services.AddSingleton(new RequestSignature(settings.Signing.RequestHmacKey));
         services.AddSingleton(LaunchPayloadKey.From(keys, settings.Launch.PayloadKey));
+        services.AddSingleton(sp => new LaunchTickets(keys.Symmetric("launch-tickets", ""), sp.GetRequiredService<TimeProvider>(),
+            sp.GetService<StackExchange.Redis.IConnectionMultiplexer>()));
         services.AddSingleton<ServerUrls>();
         services.AddScoped<UnknownLoginThrottle>();
         services.AddSingleton<PinGuessThrottle>();

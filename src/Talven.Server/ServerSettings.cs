@@ -27,6 +27,7 @@ public sealed class ServerSettings
     public ValidationSettings Validation { get; set; } = new();
     public DemoSettings Demo { get; set; } = new();
     public Rooms.RoomServiceSettings Rooms { get; set; } = new();
+    public Video.VideoRelaySettings Video { get; set; } = new();
     public LaunchSettings Launch { get; set; } = new();
 
     public static string DefaultDataFolder() =>

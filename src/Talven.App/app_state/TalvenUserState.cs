@@ -28,6 +28,9 @@ public class TalvenUserState : StateHolder<TalvenUserState>
 
     public enum EAutolaunchState { Disabled = 0, DeterminingLoginFlowType = 1, AutoLoggingIn = 2, ManuallyLoggingIn = 3, Launching = 4 }
 
+    /// <summary>The error text of a login with a name and no password (error EmptyUsernameAndPassword).</summary>
+    public const string EmptyPasswordText = "Empty password";
+
     public enum LoginError
     {
         None = 0, WrongUsernameOrPassword = 1, EmptyUsernameAndPassword = 2, BadEmailForRecovery = 3, TokenExpired = 4,

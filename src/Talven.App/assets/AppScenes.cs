@@ -99,6 +99,8 @@ public static class AppScenes
         // The lobby's and the login's fields report their selection and follow the platform's keyboard.
         lobby.Transform.Root.SceneObject.AddComponent<Talven.Lobby.InputFieldHandler>();
         AvatarEditorAssets.Build();
+        // The user menu's procedure builder opens its procedures in this editor; it stays hidden until then.
+        ProcedureBuilderAssets.Create();
         // A headset has no keyboard of its own: the login's and the lobby's fields type on the one in view.
         if (Platform == PlatformState.Type.VR) KeyboardAssets.BuildHeadsetKeyboard();
         // Switches itself off unless this machine holds the camera mode's marker.
@@ -111,6 +113,8 @@ public static class AppScenes
         AttentionPingAssets.AddManager(functions);
         functions.AddComponent<Talven.UI.Tips.TipsManager>();
         functions.AddComponent<ContentSpaceSetupManager>();
+        // The in-session menu's save and leave ask it for their prompts.
+        functions.AddComponent<Talven.UI.Panels.InWorldSettingsUI>();
         var analytics = new SceneObject("Space Analytics");
         analytics.SetActive(false);
         analytics.AddComponent<Talven.Common.Analytics.SpaceAnalyticsManager>()._multiplayerManager = network.GetComponent<NetworkManager>();
@@ -129,6 +133,12 @@ public static class AppScenes
     private static void AddWristMenuSetup()
     {
         if (PlatformSpecificSetup.Instance is not { } platform || !platform) return;
+        // The desktop has no hands to wear the menu: it opens on the screen with the menu key.
+        if (Platform == PlatformState.Type.PC)
+        {
+            platform.InSessionMenu = DesktopSessionMenuAssets.Build(platform.Transform);
+            return;
+        }
         var so = new SceneObject("Wrist Menu Setup");
         so.Transform.SetParent(platform.Transform, false);
         var setup = so.AddComponent<CommonWristMenuSetup>();

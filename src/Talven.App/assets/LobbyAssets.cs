@@ -213,6 +213,7 @@ public static class LobbyAssets
         lobby._browserFrame.NoProviderMessage = "";
         var side = UIObject.Create("Side Bar", list.Transform);
         side.Rect().SetPlacement(new Vector2(1f, 0f), new Vector2(1f, 1f), new Vector2(1f, 0.5f), Vector2.Zero, new Vector2(400f, 0f));
+        side.AddComponent<CanvasGroup>().BlocksRaycasts = false;
         lobby._sideBar = BrowserFrameAssets.CreateFrame(side.Transform, "Lobby Side Bar", 16f, 0f);
         lobby._sideBar.NoProviderMessage = "";
         var occluder = UIObject.Create<Image>("List Occluder", list.Transform);

@@ -176,7 +176,7 @@ public static class LoginCanvasAssets
         var so = Panel(parent, "Control Explanation", 330f);
         float y = -24f;
         Text(so.Transform, "Moving around", 26f, ref y, 36f, bold: true, name: "Title");
-        Text(so.Transform, "Hold the right mouse button and drag to look around. Walk with W, A, S and D. Click a panel or an object to use it.",
+        Text(so.Transform, "Hold the right mouse button and drag to look around. Walk with W, A, S and D. Click a panel or an object to use it. In a session, press M for the menu: add content, see the participants, save or leave.",
             19f, ref y, 120f);
         var page = so.AddComponent<ControlExplanationController>();
         Action(so.Transform, "Continue", ref y).OnClick.AddListener(page.ContinueFromControlExplanation);

@@ -49,7 +49,8 @@ public class LoginPanelPopupHandler : Component
         // The check retries on its own; without this the user would look at an empty room for as long as it fails.
         LoginError.VersionCheckFailed => ("Server not responding", "Please check your internet connection and try again." + Detail(latestText)),
         LoginError.WrongUsernameOrPassword => ("Login error", "Wrong email or password."),
-        LoginError.EmptyUsernameAndPassword => ("Login error", "Empty username and password."),
+        LoginError.EmptyUsernameAndPassword => ("Login error",
+            latestText == TalvenUserState.EmptyPasswordText ? "Please enter your password." : "Empty username and password."),
         LoginError.UnknownError or LoginError.NoOrganizationInfoForUser => ("Login error", "An error occurred while logging in. Please try again later."),
         LoginError.ServerNotResponding => ("Server not responding", "Please check your internet connection and try again."),
         LoginError.InvalidVersion => ("Version error", "Newer version available."),

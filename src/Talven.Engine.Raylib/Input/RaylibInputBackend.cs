@@ -8,6 +8,7 @@ namespace Talven.Engine.RaylibBackend;
 public sealed class RaylibInputBackend : IInputBackend
 {
     private static readonly (KeyCode Key, int Raylib)[] Map = BuildMap();
+    private static readonly Dictionary<int, KeyCode> ByRaylib = Map.ToDictionary(m => m.Raylib, m => m.Key);
 
     public bool HasMouse => true;
 
@@ -24,6 +25,10 @@ public sealed class RaylibInputBackend : IInputBackend
     {
         foreach (var (key, code) in Map)
             if (RL.IsKeyDown((Raylib_cs.KeyboardKey)code)) held.Add(key);
+        // A key pressed and released between two polls is gone from the held state but still queued:
+        // it counts as held for this frame, so a quick tap of Enter or a letter is not lost.
+        for (int code = RL.GetKeyPressed(); code != 0; code = RL.GetKeyPressed())
+            if (ByRaylib.TryGetValue(code, out var tapped)) held.Add(tapped);
         for (int b = 0; b < 7; b++)
             if (RL.IsMouseButtonDown((Raylib_cs.MouseButton)b)) held.Add(KeyCode.Mouse0 + MouseIndex(b));
     }

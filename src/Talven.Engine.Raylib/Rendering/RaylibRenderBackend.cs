@@ -95,6 +95,8 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IScreenBlurBack
     private bool _inPass;
     private bool _disposed;
 
+    public const string NoWindowMessage = "[Window] raylib could not open a window (is a display available? set DISPLAY or run under Xvfb).";
+
     public RaylibRenderBackend(int width, int height, string title, bool resizable = true, bool vsync = false, int antiAliasing = 4)
     {
         RaylibNative.Prepare();
@@ -103,9 +105,13 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IScreenBlurBack
         // raylib offers 4x multisampling or none.
         if (antiAliasing > 1) flags |= Raylib_cs.ConfigFlags.Msaa4xHint;
         RL.SetConfigFlags(flags);
+        // raylib goes on after the windowing library refused to start and crashes: without a display, stop first.
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+            throw new InvalidOperationException(NoWindowMessage);
         RL.InitWindow(width, height, title);
         if (!RL.IsWindowReady())
-            throw new InvalidOperationException("[Window] raylib could not open a window (is a display available? set DISPLAY or run under Xvfb).");
+            throw new InvalidOperationException(NoWindowMessage);
         RL.SetExitKey(Raylib_cs.KeyboardKey.Null);
         // The variant with every part compiled in: a driver that takes it takes any of them.
         var all = (SurfaceVariant)((int)SurfaceVariant.AlphaClip * 2 - 1);

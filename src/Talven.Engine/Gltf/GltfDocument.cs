@@ -31,6 +31,9 @@ internal sealed class GltfDocument
     /// <summary>The triangles those draws show, counted from the accessors' counts.</summary>
     public long Triangles { get; private init; }
 
+    /// <summary>The keys the animations' samplers hold, inputs and outputs, counted from the accessors' counts.</summary>
+    public long AnimationKeys { get; private init; }
+
     public bool UsesDraco { get; private init; }
 
     public bool RequiresDraco { get; private init; }
@@ -66,6 +69,7 @@ internal sealed class GltfDocument
                 VariantNames = variantNames,
                 DrawCalls = shown.DrawCalls,
                 Triangles = shown.Triangles,
+                AnimationKeys = CountAnimationKeys(root),
                 NodeChildren = Array(root, "nodes").Select(n => Array(n, "children").Where(c => c.ValueKind == JsonValueKind.Number)
                     .Select(c => c.TryGetInt32(out int i) ? i : -1).ToArray()).ToArray(),
                 PrimitiveVariants = meshes.Select(m => (IReadOnlyList<IReadOnlyList<GltfVariantMapping>>)Array(m, "primitives").Select(ReadMappings).ToArray()).ToArray(),
@@ -98,6 +102,19 @@ internal sealed class GltfDocument
                 shownTriangles += perMesh[mesh].Triangles;
             }
         return (draws, shownTriangles);
+    }
+
+    // An accessor's count decides what the reader allocates, whether or not a buffer backs it (a sparse one needs none).
+    private static long CountAnimationKeys(JsonElement root)
+    {
+        var counts = Array(root, "accessors").Select(a => a.ValueKind == JsonValueKind.Object ? Math.Max(0, Int(a, "count", 0)) : 0).ToArray();
+        long keys = 0;
+        foreach (var animation in Array(root, "animations"))
+            foreach (var sampler in Array(animation, "samplers"))
+                foreach (var side in new[] { "input", "output" })
+                    if (Int(sampler, side, -1) is int accessor && (uint)accessor < (uint)counts.Length)
+                        keys += counts[accessor];
+        return keys;
     }
 
     private static IReadOnlyList<GltfVariantMapping> ReadMappings(JsonElement primitive)

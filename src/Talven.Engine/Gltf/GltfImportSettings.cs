@@ -38,6 +38,18 @@ public sealed class GltfImportSettings
     /// <summary>The refusal's text: {0} is the texture's longest side, {1} the bound, {2} the texture's name.</summary>
     public string TextureSideLimitMessage { get; set; } = "The texture '{2}' is {0} px on its longest side; at most {1} px are allowed.";
 
+    /// <summary>Refuses a file whose animations hold more keys (inputs and outputs), counted before anything is read; none sets no bound.</summary>
+    public long? MaxAnimationKeys { get; set; } = 2_000_000;
+
+    /// <summary>The refusal's text: {0} is the file's animation keys, {1} the bound.</summary>
+    public string AnimationKeyLimitMessage { get; set; } = "The model's animations have {0} keys; at most {1} are allowed.";
+
+    /// <summary>Refuses a file whose textures would take more memory once loaded (estimated from the images' headers before any is decoded); none sets no bound.</summary>
+    public long? MaxTextureBytes { get; set; }
+
+    /// <summary>The refusal's text: {0} is the estimate in MB, {1} the bound in MB.</summary>
+    public string TextureMemoryLimitMessage { get; set; } = "The model's textures need about {0} MB of memory; at most {1} MB are allowed.";
+
     /// <summary>Decodes KTX2 textures; without one a model that needs them is refused.</summary>
     public IGltfTextureDecoder? Ktx2Decoder { get; set; } = Ktx2Decoding.Decoder;
 }

@@ -20,6 +20,8 @@ internal static class GltfModelReader
             throw new GltfImportException(string.Format(System.Globalization.CultureInfo.InvariantCulture, settings.DrawCallLimitMessage, doc.DrawCalls, maxDrawCalls));
         if (settings.MaxTriangles is { } maxTriangles && doc.Triangles > maxTriangles)
             throw new GltfImportException(string.Format(System.Globalization.CultureInfo.InvariantCulture, settings.TriangleLimitMessage, doc.Triangles, maxTriangles));
+        if (settings.MaxAnimationKeys is { } maxKeys && doc.AnimationKeys > maxKeys)
+            throw new GltfImportException(string.Format(System.Globalization.CultureInfo.InvariantCulture, settings.AnimationKeyLimitMessage, doc.AnimationKeys, maxKeys));
         if (doc.RequiresDraco)
             throw new GltfImportException($"'{sourceName}' uses Draco mesh compression ({GltfDocument.Draco}) and no Draco decoder is available.");
         if (doc.UsesDraco)
@@ -100,6 +102,7 @@ internal static class GltfModelReader
             foreach (var t in new[] { m.PbrMetallicRoughness?.BaseColorTexture, m.SpecularGlossiness?.DiffuseTexture, m.EmissiveTexture })
                 if (t is { Index: >= 0 }) parsed.ColorTextures.Add(t.Index);
         }
+        CheckTextureMemory(model, settings);
         foreach (var texture in model.LogicalTextures)
         {
             ct.ThrowIfCancellationRequested();
@@ -126,6 +129,20 @@ internal static class GltfModelReader
             }
             parsed.TextureImages.Add(pixels);
         }
+    }
+
+    /// <summary>Every image's pixels (and their mipmaps) counted from its header, before any is decoded: many small files of large pictures add up.</summary>
+    private static void CheckTextureMemory(ModelRoot model, GltfImportSettings settings)
+    {
+        if (settings.MaxTextureBytes is not { } max) return;
+        double factor = settings.GenerateMipMaps ? 4.0 / 3.0 : 1.0;
+        double bytes = 0;
+        foreach (var image in model.LogicalImages)
+            if (!image.Content.IsEmpty && GltfImageHeader.Size(image.Content.Content.Span, image.Content.IsKtx2) is var (w, h))
+                bytes += (double)w * h * 4 * factor;
+        if (bytes > max)
+            throw new GltfImportException(string.Format(System.Globalization.CultureInfo.InvariantCulture, settings.TextureMemoryLimitMessage,
+                Math.Ceiling(bytes / 1048576), max / 1048576));
     }
 
     private static GltfDecodedImage? Decode(Schema.Image image, string sourceName, GltfImportSettings settings)

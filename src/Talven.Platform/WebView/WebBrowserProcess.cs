@@ -245,6 +245,8 @@ internal static class WebBrowserProcess
             HeadlessMode = HeadlessMode.Shell,
             UserDataDir = profile,
             Args = args.ToArray(),
+            // The browser's own pop-up blocker stays on: a page may open a window only when the user acts, never in a loop.
+            IgnoredDefaultArgs = ["--disable-popup-blocking"],
             DefaultViewport = null,
             Timeout = (int)LaunchTimeout.TotalMilliseconds,
             ProtocolTimeout = 30000,

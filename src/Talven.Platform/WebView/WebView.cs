@@ -295,6 +295,7 @@ public sealed class WebView : IDisposable
         var page = _page;
         var context = _context;
         var browser = _browser;
+        if (browser is not null) browser.TargetCreated -= OnTargetCreated;
         _page = null;
         _context = null;
         _browser = null;
@@ -357,6 +358,7 @@ public sealed class WebView : IDisposable
         page.RequestFailed += (_, e) => OnRequestEnded(e.Request, e.Request.FailureText ?? "the request failed");
         page.Dialog += OnDialog;
         page.Popup += OnPopup;
+        browser.TargetCreated += OnTargetCreated;
         page.Error += (_, e) => OnCrash(e.Error);
         page.FrameNavigated += (_, e) =>
         {
@@ -430,7 +432,7 @@ public sealed class WebView : IDisposable
                 OnMain(() =>
                 {
                     if (main) _mainNavigationId = null;
-                    Fail(url, "only http and https pages can be shown");
+                    Fail(url, WebUrlPolicy.Refusal(url));
                 });
                 return;
             }
@@ -554,6 +556,39 @@ public sealed class WebView : IDisposable
         });
     }
 
+    /// <summary>
+    /// The pop-ups this view's page opened, and theirs, by target id with when they were seen: a pop-up may open
+    /// more before it is closed, and their creation may be told after it closed. Forgotten after a minute.
+    /// </summary>
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, long> _popups = new(StringComparer.Ordinal);
+
+    /// <summary>How long a pop-up of the page may stay for <see cref="OnPopup"/> to read its address and close it.</summary>
+    private static readonly TimeSpan PopupGrace = TimeSpan.FromSeconds(2);
+
+    // Every page opened from the view's page or one of its pop-ups is closed: those of pop-ups at once (the view
+    // shows none of them), the page's own after a grace, in case its address was refused and no pop-up event came.
+    private async void OnTargetCreated(object? sender, TargetChangedArgs e)
+    {
+        var target = e.Target;
+        string? id = e.TargetInfo?.TargetId, opener = e.TargetInfo?.OpenerId;
+        if (target.Type != TargetType.Page || _page is not { } page || id is null || string.IsNullOrEmpty(opener)) return;
+        // A page's target id is its main frame's.
+        bool first = opener == page.MainFrame?.Id;
+        if (!first && !_popups.ContainsKey(opener)) return;
+        long now = Environment.TickCount64;
+        _popups[id] = now;
+        foreach (var (old, seen) in _popups)
+            if (now - seen > 60_000) _popups.TryRemove(old, out _);
+        try
+        {
+            if (first) await Task.Delay(PopupGrace);
+            // By its id, so a pop-up nobody attached to yet closes too.
+            if (_session is { } session) await session.SendAsync("Target.closeTarget", new Dictionary<string, object> { ["targetId"] = id });
+            else if (await target.PageAsync() is { IsClosed: false } popup) await popup.CloseAsync();
+        }
+        catch (Exception ex) when (ex is PuppeteerException or InvalidOperationException or NullReferenceException or TimeoutException or ObjectDisposedException) { }
+    }
+
     private void OnCrash(string reason)
     {
         string why = "the page crashed" + (string.IsNullOrEmpty(reason) ? "" : ": " + reason);
@@ -582,7 +617,7 @@ public sealed class WebView : IDisposable
         if (_page is not { } page || _disposed) return;
         if (url is not null && !WebUrlPolicy.IsAllowed(url))
         {
-            Fail(url, "only http and https pages can be shown");
+            Fail(url, WebUrlPolicy.Refusal(url));
             return;
         }
         _progress.Begin();

@@ -7,7 +7,8 @@ namespace Talven.Server.Endpoints;
 
 /// <summary>
 /// The parameter sets that a launch link's "id" names. Anonymous, as the launching client asks before any
-/// sign-in; the answer is a query the client reads as its own.
+/// sign-in; the answer is a query the client reads as its own. Its payload never holds the account's password:
+/// where the client would read one, it reads a sign-in ticket of a few minutes and one use.
 /// </summary>
 internal static class LaunchEndpoints
 {
@@ -15,22 +16,22 @@ internal static class LaunchEndpoints
 
     public static void Map(RouteGroupBuilder api) => api.MapGet("/settings/qr-launch-parameters/{id}", Get).AllowAnonymous();
 
-    private static async Task<IResult> Get(string id, ServerDbContext db, IOptions<ServerSettings> settings, LaunchPayloadKey key, CancellationToken ct)
+    private static async Task<IResult> Get(string id, ServerDbContext db, IOptions<ServerSettings> settings, LaunchPayloadKey key, LaunchTickets tickets, CancellationToken ct)
     {
         if (!Validation.IsToken(id, 64)) return ApiResults.NotFound("Unknown launch parameters.");
         var entry = settings.Value.Launch.Parameters.FirstOrDefault(p => p.Id == id);
         if (entry == null) return ApiResults.NotFound("Unknown launch parameters.");
-        var query = await QueryAsync(entry, db, settings.Value, key, ct);
+        var query = await QueryAsync(entry, db, settings.Value, key, tickets, ct);
         return query == null ? ApiResults.NotFound("The launch's space is missing.") : Results.Json(new Dictionary<string, string> { ["urlParameters"] = query });
     }
 
     /// <summary>The query of a parameter set; none when its space or account is missing.</summary>
-    internal static async Task<string?> QueryAsync(LaunchParameterSettings entry, ServerDbContext db, ServerSettings settings, LaunchPayloadKey key, CancellationToken ct)
+    internal static async Task<string?> QueryAsync(LaunchParameterSettings entry, ServerDbContext db, ServerSettings settings, LaunchPayloadKey key, LaunchTickets tickets, CancellationToken ct)
     {
         if (entry.UrlParameters.Length > 0) return entry.UrlParameters;
         var (user, spaceId) = await ResolveAsync(entry, db, settings, ct);
         if (user == null || spaceId == null) return null;
-        string payload = key.Encrypt(user.Email, user.Password, entry.WorkspaceId, spaceId);
+        string payload = key.Encrypt(user.Email, tickets.Issue(user.Email), entry.WorkspaceId, spaceId);
         return "payload=" + Uri.EscapeDataString(payload) + "&workspaceid=" + Uri.EscapeDataString(entry.WorkspaceId)
             + "&spaceid=" + Uri.EscapeDataString(spaceId);
     }
@@ -50,7 +51,8 @@ internal static class LaunchEndpoints
     }
 
     /// <summary>
-    /// Writes each set's "tvq://" twin to a file only the owner may read: the payload carries a sign-in.
+    /// Writes each set's "tvq://" twin to a file only the owner may read. A link kept in a file outlives any ticket,
+    /// so its payload names the account without a sign-in: the user signs in by hand.
     /// </summary>
     internal static async Task WriteLinkFileAsync(ServerDbContext db, ServerSettings settings, LaunchPayloadKey key, CancellationToken ct)
     {
@@ -59,7 +61,7 @@ internal static class LaunchEndpoints
         {
             var (user, spaceId) = await ResolveAsync(entry, db, settings, ct);
             if (user == null || spaceId == null) continue;
-            lines.Add(entry.Id + " tvq://" + key.Encrypt(user.Email, user.Password, entry.WorkspaceId, spaceId));
+            lines.Add(entry.Id + " tvq://" + key.Encrypt(user.Email, "", entry.WorkspaceId, spaceId));
         }
         if (lines.Count == 0) return;
         var path = Path.Combine(settings.DataFolder, LinkFileName);

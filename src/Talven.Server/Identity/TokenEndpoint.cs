@@ -6,6 +6,7 @@ using Microsoft.Extensions.Options;
 using OpenIddict.Abstractions;
 using OpenIddict.Server.AspNetCore;
 using Talven.Server.Data;
+using Talven.Server.Security;
 using static OpenIddict.Abstractions.OpenIddictConstants;
 
 namespace Talven.Server.Identity;
@@ -18,7 +19,7 @@ internal static class TokenEndpoint
 
     public static void Map(WebApplication app) => app.MapPost("/connect/token", Exchange).AllowAnonymous();
 
-    private static async Task<IResult> Exchange(HttpContext http, ServerDbContext db, IOptions<ServerSettings> options, TimeProvider time, UnknownLoginThrottle unknownNames, ILogger<UserAccount> log)
+    private static async Task<IResult> Exchange(HttpContext http, ServerDbContext db, IOptions<ServerSettings> options, TimeProvider time, UnknownLoginThrottle unknownNames, LaunchTickets tickets, ILogger<UserAccount> log)
     {
         var request = http.GetOpenIddictServerRequest();
         if (request == null)
@@ -29,6 +30,9 @@ internal static class TokenEndpoint
         {
             var email = (request.Username ?? "").Trim().ToLowerInvariant();
             var user = email.Length == 0 ? null : await db.Users.AsNoTracking().FirstOrDefaultAsync(u => u.Email == email, http.RequestAborted);
+            // A launch link's sign-in ticket stands where its password would: signed, short-lived and good once.
+            if (LaunchTickets.IsTicket(request.Password))
+                return user != null && await tickets.RedeemAsync(email, request.Password!) ? SignIn(user, request.GetScopes().Intersect(settings.Scopes)) : Refuse(WrongCredentials);
             var outcome = await PasswordCheck.CheckAsync(db, user, email, request.Password ?? "", settings, time, unknownNames, log, http.RequestAborted);
             if (outcome != PasswordCheck.Outcome.Accepted)
                 return Refuse(outcome == PasswordCheck.Outcome.Locked ? Locked : WrongCredentials);

@@ -3,13 +3,15 @@ namespace Talven.Server.Rooms;
 /// <summary>
 /// What the server still has to send one connection of this instance, in order. A send that completes at once
 /// costs no queue; otherwise later messages wait here, within a bound of messages and bytes, while a pump writes
-/// them. A connection that stops reading fills it, and is then sent away instead of holding up the room.
+/// them. A connection that stops reading fills it, or leaves a send unfinished past the time-out, and is then sent
+/// away instead of holding up the room or the server's memory.
 /// </summary>
-internal sealed class ConnectionOutbox(string connectionId, Func<string, string, object?[], CancellationToken, Task> send, int maxMessages, long maxBytes)
+internal sealed class ConnectionOutbox(string connectionId, Func<string, string, object?[], CancellationToken, Task> send, int maxMessages, long maxBytes, TimeSpan sendTimeout)
 {
     private readonly Queue<Outgoing> _queue = new();
     private readonly CancellationTokenSource _closing = new();
     private long _bytes;
+    private long _inFlight;
     private bool _pumping;
     private bool _closed;
 
@@ -31,14 +33,16 @@ internal sealed class ConnectionOutbox(string connectionId, Func<string, string,
                 var task = SendSafely(method, args);
                 if (task.IsCompleted) return true;
                 _pumping = true;
+                // The send under way holds its bytes until it goes through, so they count against the bound.
+                _bytes = _inFlight = size;
                 _ = PumpAsync(task);
                 return true;
             }
-            // One message always fits, however large, so a big snapshot behind a send under way is no overflow.
+            // One queued message always fits, however large, so a big snapshot behind a send under way is no
+            // overflow; past it the bytes of the send under way count too.
             if (_queue.Count > 0 && (_queue.Count >= maxMessages || _bytes + size > maxBytes))
             {
-                CloseLocked();
-                ThreadPool.UnsafeQueueUserWorkItem(o => o.Overflowed?.Invoke(o), this, preferLocal: false);
+                OverflowLocked();
                 return false;
             }
             _queue.Enqueue(new Outgoing(method, args, size));
@@ -53,6 +57,13 @@ internal sealed class ConnectionOutbox(string connectionId, Func<string, string,
         lock (_queue) CloseLocked();
     }
 
+    private void OverflowLocked()
+    {
+        if (_closed) return;
+        CloseLocked();
+        ThreadPool.UnsafeQueueUserWorkItem(o => o.Overflowed?.Invoke(o), this, preferLocal: false);
+    }
+
     private void CloseLocked()
     {
         if (_closed) return;
@@ -64,21 +75,42 @@ internal sealed class ConnectionOutbox(string connectionId, Func<string, string,
 
     private async Task PumpAsync(Task first)
     {
-        await first.ConfigureAwait(false);
+        await WithinTimeoutAsync(first).ConfigureAwait(false);
         while (true)
         {
-            Outgoing next;
+            Task sending;
             lock (_queue)
             {
+                _bytes -= _inFlight;
+                _inFlight = 0;
                 if (_closed || _queue.Count == 0)
                 {
                     _pumping = false;
+                    _bytes = 0;
                     return;
                 }
-                next = _queue.Dequeue();
-                _bytes -= next.Size;
+                var next = _queue.Dequeue();
+                _inFlight = next.Size;
+                sending = SendSafely(next.Method, next.Args);
             }
-            await SendSafely(next.Method, next.Args).ConfigureAwait(false);
+            if (!sending.IsCompleted) await WithinTimeoutAsync(sending).ConfigureAwait(false);
+        }
+    }
+
+    /// <summary>Waits for a send; one that has not gone through within the time-out overflows the outbox.</summary>
+    private async Task WithinTimeoutAsync(Task sending)
+    {
+        if (sendTimeout <= TimeSpan.Zero || sending.IsCompleted)
+        {
+            await sending.ConfigureAwait(false);
+            return;
+        }
+        try { await sending.WaitAsync(sendTimeout).ConfigureAwait(false); }
+        catch (TimeoutException)
+        {
+            // Closing cancels the send, which then ends.
+            lock (_queue) OverflowLocked();
+            await sending.ConfigureAwait(false);
         }
     }
 

@@ -9,6 +9,7 @@ internal sealed class InstanceHeartbeat(InstanceLiveness liveness, RoomRelay rel
     public override async Task StartAsync(CancellationToken cancellationToken)
     {
         // Before any member of this instance is recorded, so no other instance takes it for one of a dead instance.
+        await liveness.ListenAsync();
         await liveness.RenewAsync();
         await base.StartAsync(cancellationToken);
     }

@@ -73,11 +73,13 @@ internal sealed class RedisRoomStore(IConnectionMultiplexer redis, RoomRegistry 
     public override async Task EnterAsync(Room room)
     {
         await room.Gate.WaitAsync();
+        string? asked = null;
         try
         {
             var token = Guid.NewGuid().ToString("N");
             var giveUp = DateTime.UtcNow + Patience;
             var wait = 1;
+            asked = token;
             while (!await Db.StringSetAsync(LockKey(room), token, Lease, When.NotExists))
             {
                 if (DateTime.UtcNow > giveUp)
@@ -94,9 +96,18 @@ internal sealed class RedisRoomStore(IConnectionMultiplexer redis, RoomRegistry 
         catch
         {
             if (room.LockToken != null) await UnlockAsync(room);
+            // A take that failed on a stalled Redis may still be carried out when it answers again, by a caller that
+            // gave up: the release queued behind it frees the room then instead of at the lease's end.
+            else if (asked != null) ReleaseLater(room, asked);
             room.Gate.Release();
             throw;
         }
+    }
+
+    private void ReleaseLater(Room room, string token)
+    {
+        try { _ = Db.ScriptEvaluateAsync(ReleaseScript, [LockKey(room)], [token], CommandFlags.FireAndForget); }
+        catch (Exception e) when (e is RedisException or TimeoutException) { log.LogWarning("[Rooms] Could not queue the unlock of room {Room}: {Message}", room.Name, e.Message); }
     }
 
     private async Task LoadAsync(Room room)
@@ -195,10 +206,20 @@ internal sealed class RedisRoomStore(IConnectionMultiplexer redis, RoomRegistry 
         room.LockToken = null;
         if (token == null) return;
         try { await Db.ScriptEvaluateAsync(ReleaseScript, [LockKey(room)], [token]); }
-        catch (RedisException e) { log.LogWarning("[Rooms] Could not unlock room {Room}; its lease ends by itself: {Message}", room.Name, e.Message); }
+        catch (Exception e) when (e is RedisException or TimeoutException)
+        {
+            log.LogWarning("[Rooms] Could not unlock room {Room}; the unlock is tried again when Redis answers: {Message}", room.Name, e.Message);
+            ReleaseLater(room, token);
+        }
     }
 
     public override void Remove(Room room) => room.Removed = true;
+
+    public override async Task<bool> ChangedElsewhereAsync(Room room)
+    {
+        var version = await Db.StringGetAsync(VersionKey(room));
+        return version.IsNull || (long)version != Volatile.Read(ref room.Version);
+    }
 
     public override async Task<LobbyRoomWire[]> ListAsync(Lobby lobby)
     {

@@ -107,10 +107,14 @@ internal sealed class Room
 
     public int OptionOf(int viewId) => Views.TryGetValue(viewId, out var v) ? v.Option : OwnershipOptions.Fixed;
 
-    public ViewState View(int viewId)
+    /// <summary>The view's entry, made when missing unless the room already holds <paramref name="max"/> (0: no limit); null then.</summary>
+    public ViewState? View(int viewId, int max)
     {
         if (!Views.TryGetValue(viewId, out var v))
+        {
+            if (max > 0 && Views.Count >= max) return null;
             Views[viewId] = v = new ViewState { Owner = viewId / MaxViewIds, Creator = viewId / MaxViewIds };
+        }
         return v;
     }
 

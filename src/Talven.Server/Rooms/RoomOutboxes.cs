@@ -36,7 +36,7 @@ internal sealed class RoomOutboxes(IHubContext<RoomHub> hub, RoomRegistry regist
             if (s.Outbox == null)
             {
                 var rooms = options.Value.Rooms;
-                box = new ConnectionOutbox(s.ConnectionId, SendNowAsync, rooms.MaxQueuedMessages, rooms.MaxQueuedBytes);
+                box = new ConnectionOutbox(s.ConnectionId, SendNowAsync, rooms.MaxQueuedMessages, rooms.MaxQueuedBytes, TimeSpan.FromSeconds(Math.Max(0, rooms.SendTimeoutSeconds)));
                 box.Overflowed += b => _ = SendAwayAsync(b.ConnectionId);
                 s.Outbox = box;
             }

@@ -19,6 +19,19 @@ internal sealed class RoomRegistry
     /// <summary>This instance's connections in the lobby (out of any room).</summary>
     public IEnumerable<RoomSession> InLobby(Lobby lobby) => _sessions.Values.Where(s => s.InLobby && s.Lobby == lobby);
 
+    /// <summary>This instance's connections that are in a room, by room.</summary>
+    public Dictionary<Room, List<RoomSession>> InRooms()
+    {
+        var byRoom = new Dictionary<Room, List<RoomSession>>(ReferenceEqualityComparer.Instance);
+        foreach (var s in _sessions.Values)
+            if (s.Room is { } room)
+            {
+                if (!byRoom.TryGetValue(room, out var list)) byRoom[room] = list = new List<RoomSession>();
+                list.Add(s);
+            }
+        return byRoom;
+    }
+
     public RoomSession Session(string connectionId) => _sessions.GetOrAdd(connectionId, id => new RoomSession(id));
 
     /// <summary>The session of a connection of this instance, if it is one.</summary>
@@ -28,31 +41,42 @@ internal sealed class RoomRegistry
     {
         if (!_sessions.TryRemove(connectionId, out var s)) return null;
         s.Outbox?.Close();
-        if (s.Lobby != null) Release(s.Lobby.AppId);
+        if (s.Lobby != null) Release(s.Lobby.AppId, s.UserId ?? "");
         return s;
     }
 
     private readonly Dictionary<string, int> _connectionsPerApp = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, int> _connectionsPerUser = new(StringComparer.Ordinal);
 
-    /// <summary>Counts a connection of the application in, unless it already has <paramref name="limit"/> (0: no limit).</summary>
-    public bool TryAdmit(string appId, int limit)
+    /// <summary>
+    /// Counts a connection of the application and user in, unless either already has its limit (0: no limit): every
+    /// connection holds what the server sends it, so one account cannot make the server hold without end.
+    /// </summary>
+    public bool TryAdmit(string appId, string userId, int appLimit, int userLimit)
     {
         lock (_connectionsPerApp)
         {
-            int n = _connectionsPerApp.GetValueOrDefault(appId);
-            if (limit > 0 && n >= limit) return false;
-            _connectionsPerApp[appId] = n + 1;
+            int app = _connectionsPerApp.GetValueOrDefault(appId), user = _connectionsPerUser.GetValueOrDefault(userId);
+            if (appLimit > 0 && app >= appLimit || userLimit > 0 && user >= userLimit) return false;
+            _connectionsPerApp[appId] = app + 1;
+            _connectionsPerUser[userId] = user + 1;
             return true;
         }
     }
 
-    private void Release(string appId)
+    private void Release(string appId, string userId)
     {
         lock (_connectionsPerApp)
-            if (_connectionsPerApp.TryGetValue(appId, out int n))
-            {
-                if (n <= 1) _connectionsPerApp.Remove(appId);
-                else _connectionsPerApp[appId] = n - 1;
-            }
+        {
+            Decrement(_connectionsPerApp, appId);
+            Decrement(_connectionsPerUser, userId);
+        }
+    }
+
+    private static void Decrement(Dictionary<string, int> counts, string key)
+    {
+        if (!counts.TryGetValue(key, out int n)) return;
+        if (n <= 1) counts.Remove(key);
+        else counts[key] = n - 1;
     }
 }

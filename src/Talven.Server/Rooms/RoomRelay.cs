@@ -31,9 +31,9 @@ internal sealed class RoomRelay(IHubContext<RoomHub> hub, RoomRegistry registry,
             answer.Cause = RoomCauses.InvalidAuthentication;
             return answer;
         }
-        if (!registry.TryAdmit(appId, Settings.MaxConnectionsPerApp))
+        if (!registry.TryAdmit(appId, s.UserId ?? "", Settings.MaxConnectionsPerApp, Settings.MaxConnectionsPerUser))
         {
-            log.LogInformation("[Rooms] Refused a connection of user {User}: application {App} is at its connection limit", s.UserId, appId);
+            log.LogInformation("[Rooms] Refused a connection of user {User}: the user or application {App} is at its connection limit", s.UserId, appId);
             answer.Cause = RoomCauses.MaxCcuReached;
             return answer;
         }
@@ -305,13 +305,18 @@ internal sealed class RoomRelay(IHubContext<RoomHub> hub, RoomRegistry registry,
     /// </summary>
     public async Task SweepAsync(CancellationToken token)
     {
+        var held = registry.InRooms();
         foreach (var lobby in registry.Lobbies)
         {
             Room[] rooms;
             lock (lobby) rooms = lobby.Rooms.Values.ToArray();
             foreach (var room in rooms)
             {
-                if (!await HoldsGoneMemberAsync(room, token)) continue;
+                if (!await HoldsGoneMemberAsync(room, token))
+                {
+                    if (held.TryGetValue(room, out var mine)) await TellLostAsync(room, mine);
+                    continue;
+                }
                 try { await store.EnterAsync(room); }
                 catch (HubException) { continue; }
                 bool changed = false;
@@ -319,6 +324,48 @@ internal sealed class RoomRelay(IHubContext<RoomHub> hub, RoomRegistry registry,
                 finally { await store.ExitAsync(room, changed); }
             }
         }
+    }
+
+    /// <summary>
+    /// This instance's members of a room that was changed elsewhere are checked against its stored state: one that is no
+    /// longer in it (the room was rebuilt without it, or its instance was judged dead) is told at once, not at its next act.
+    /// </summary>
+    private async Task TellLostAsync(Room room, List<RoomSession> mine)
+    {
+        try
+        {
+            if (!await store.ChangedElsewhereAsync(room)) return;
+            await store.EnterAsync(room);
+        }
+        catch (Exception e) when (e is HubException or StackExchange.Redis.RedisException or TimeoutException) { return; }
+        bool changed = false;
+        try
+        {
+            foreach (var s in mine)
+            {
+                if (s.Room != room || room.Players.TryGetValue(s.Actor, out var me) && me.ConnectionId == s.ConnectionId) continue;
+                if (await RejoinAsync(room, s)) changed = true;
+                else LostFrom(s, room);
+            }
+        }
+        finally { await store.ExitAsync(room, changed); }
+    }
+
+    /// <summary>
+    /// Puts a live member back into a room rebuilt without it (from a copy older than its join), under its own actor
+    /// number, when no one else holds that number and the room has space; the others are told it entered.
+    /// </summary>
+    private async Task<bool> RejoinAsync(Room room, RoomSession s)
+    {
+        if (room.Removed || s.Actor <= 0 || room.Players.ContainsKey(s.Actor) || room.Departed.Contains(s.Actor) || room.IsFull) return false;
+        var member = new RoomMember { ConnectionId = s.ConnectionId, Instance = forwarding.Instance, Actor = s.Actor, Nickname = s.Nickname, UserId = s.UserId ?? "" };
+        room.Players[member.Actor] = member;
+        room.NextActor = Math.Max(room.NextActor, member.Actor + 1);
+        if (!room.Players.ContainsKey(room.Master)) room.Master = member.Actor;
+        await ToRoomAsync(room, s.ConnectionId, "PlayerEntered", member.ToWire());
+        room.Publish();
+        log.LogWarning("[Rooms] Actor {Actor} was missing from the stored state of room {Room}; it is in the room again", member.Actor, room.Name);
+        return true;
     }
 
     private async Task<bool> HoldsGoneMemberAsync(Room room, CancellationToken token)
@@ -514,6 +561,7 @@ internal sealed class RoomRelay(IHubContext<RoomHub> hub, RoomRegistry registry,
                 await RefuseAsync(s, "Instantiate", "view id " + id + " is not the sender's to use");
                 return;
             }
+        if (!HasRoomForViews(room, viewIds)) { await RefuseAsync(s, "Instantiate", TooManyViews); return; }
         var ev = new EventWire
         {
             Kind = EventWire.InstantiateKind, Sender = s.Actor, ViewId = viewIds[0], Name = template, Payload = payload,
@@ -522,7 +570,7 @@ internal sealed class RoomRelay(IHubContext<RoomHub> hub, RoomRegistry registry,
         if (!await BufferAsync(s, room, ev)) return;
         foreach (var id in viewIds)
         {
-            var v = room.View(id);
+            var v = room.View(id, 0)!;
             v.Owner = creator;
             v.Creator = creator;
             v.Option = option;
@@ -574,8 +622,14 @@ internal sealed class RoomRelay(IHubContext<RoomHub> hub, RoomRegistry registry,
     {
         if (option is < OwnershipOptions.Fixed or > OwnershipOptions.Request) { await RefuseAsync(s, "DeclareView", "unknown option"); return; }
         if (room.EffectiveOwner(viewId) != s.Actor) { await RefuseAsync(s, "DeclareView", "view " + viewId + " is not the sender's"); return; }
-        room.View(viewId).Option = option;
+        if (room.View(viewId, Settings.MaxViews) is not { } v) { await RefuseAsync(s, "DeclareView", TooManyViews); return; }
+        v.Option = option;
     });
+
+    private const string TooManyViews = "the room holds as many views as it may";
+
+    private bool HasRoomForViews(Room room, int[] viewIds) =>
+        Settings.MaxViews <= 0 || room.Views.Count + viewIds.Count(id => !room.Views.ContainsKey(id)) <= Settings.MaxViews;
 
     public Task RequestOwnershipAsync(RoomSession s, int viewId) => InRoomAsync(s, "RequestOwnership", async room =>
     {
@@ -590,7 +644,7 @@ internal sealed class RoomRelay(IHubContext<RoomHub> hub, RoomRegistry registry,
         switch (room.OptionOf(viewId))
         {
             case OwnershipOptions.Takeover:
-                await ChangeOwnerAsync(room, viewId, s.Actor);
+                await ChangeOwnerAsync(s, "RequestOwnership", room, viewId, s.Actor);
                 break;
             case OwnershipOptions.Request when room.Players.TryGetValue(current, out var owner):
                 await ToMemberAsync(owner, "OwnershipRequest", viewId, s.Actor);
@@ -606,12 +660,12 @@ internal sealed class RoomRelay(IHubContext<RoomHub> hub, RoomRegistry registry,
         bool allowed = room.EffectiveOwner(viewId) == s.Actor || room.OptionOf(viewId) == OwnershipOptions.Takeover && newOwner == s.Actor;
         if (!allowed) { await RefuseAsync(s, "TransferOwnership", "view " + viewId + " is not the sender's"); return; }
         if (newOwner != 0 && !room.Players.ContainsKey(newOwner)) { await RefuseAsync(s, "TransferOwnership", "no such participant"); return; }
-        await ChangeOwnerAsync(room, viewId, newOwner);
+        await ChangeOwnerAsync(s, "TransferOwnership", room, viewId, newOwner);
     });
 
-    private async Task ChangeOwnerAsync(Room room, int viewId, int newOwner)
+    private async Task ChangeOwnerAsync(RoomSession s, string op, Room room, int viewId, int newOwner)
     {
-        var v = room.View(viewId);
+        if (room.View(viewId, Settings.MaxViews) is not { } v) { await RefuseAsync(s, op, TooManyViews); return; }
         int previous = v.Owner;
         v.Owner = newOwner;
         await ToRoomAsync(room, null, "Ownership", viewId, newOwner, previous);

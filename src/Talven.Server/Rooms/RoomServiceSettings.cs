@@ -45,8 +45,17 @@ public sealed class RoomServiceSettings
     /// <summary>A connection that has not said hello (named its application) by then is closed.</summary>
     public int HelloTimeoutSeconds { get; set; } = 15;
 
-    /// <summary>Most connections one application id may have at once (0: no limit); more are refused with cause 14.</summary>
-    public int MaxConnectionsPerApp { get; set; }
+    /// <summary>Most connections one application id may have at once on an instance (0: no limit); more are refused with cause 14.</summary>
+    public int MaxConnectionsPerApp { get; set; } = 5000;
+
+    /// <summary>Most connections one user may have at once on an instance (0: no limit); more are refused with cause 14.</summary>
+    public int MaxConnectionsPerUser { get; set; } = 32;
+
+    /// <summary>A send to a connection that has not gone through by then sends the connection away (0: no limit).</summary>
+    public int SendTimeoutSeconds { get; set; } = 30;
+
+    /// <summary>Most views (ownership entries) a room keeps; a declaration or transfer of a view past it is refused.</summary>
+    public int MaxViews { get; set; } = 20_000;
 
     /// <summary>Most hub calls one connection may make in a second (0: no limit); more end the connection with cause 18.</summary>
     public int MaxOperationsPerSecond { get; set; }

@@ -24,6 +24,9 @@ internal abstract class RoomStore
     /// <summary>Drops an empty room (under its gate; the change is kept at <see cref="ExitAsync"/>).</summary>
     public abstract void Remove(Room room);
 
+    /// <summary>Whether the stored room may differ from this instance's copy (changed or lost elsewhere); read without the gate.</summary>
+    public virtual Task<bool> ChangedElsewhereAsync(Room room) => Task.FromResult(false);
+
     /// <summary>The lobby's listed rooms.</summary>
     public abstract Task<LobbyRoomWire[]> ListAsync(Lobby lobby);
 }

@@ -4,6 +4,7 @@ using System.Text;
 using System.Text.Json;
 using System.Text.RegularExpressions;
 using Microsoft.EntityFrameworkCore;
+using Microsoft.Extensions.Options;
 using OpenIddict.Abstractions;
 using Talven.Server.Data;
 using Talven.Server.Rooms;
@@ -18,10 +19,13 @@ namespace Talven.Server.Video;
 /// of that room, and a private channel stays the room's of its first joiner while anyone is in it. Only broadcasters' frames pass,
 /// each at most 2 MiB and no faster than the rate the sender declared, to the channel's subscribed audience.
 /// </summary>
-public sealed partial class VideoRelay(VideoChannelBus bus, RoomActors actors, IServiceScopeFactory scopes, TimeProvider clock, ILogger<VideoRelay> log)
+public sealed partial class VideoRelay(VideoChannelBus bus, RoomActors actors, IServiceScopeFactory scopes, IOptions<ServerSettings> options, TimeProvider clock, ILogger<VideoRelay> log)
 {
+    private VideoRelaySettings Settings => options.Value.Video;
+
     public const string Path = "/video/relay";
     private const int MaxFrameRate = 60;
+    private const int MaxControlBytes = 4096;
 
     private readonly Dictionary<string, VideoRelayChannel> _channels = new(StringComparer.Ordinal);
 
@@ -140,7 +144,7 @@ public sealed partial class VideoRelay(VideoChannelBus bus, RoomActors actors, I
                 return;
             }
             var socket = await http.WebSockets.AcceptWebSocketAsync();
-            member = new VideoRelayMember(socket, channelName, uid, userId) { IsBroadcaster = role == "broadcaster", FrameRate = fps };
+            member = new VideoRelayMember(socket, channelName, uid, userId, Settings) { IsBroadcaster = role == "broadcaster", FrameRate = fps };
             members[uid] = member;
             log.LogInformation("[Video] uid {Uid} joined channel {Channel} as {Role}", uid, channelName, role);
             member.Enqueue(Json(new { type = "joined", uid }), WebSocketMessageType.Text);
@@ -162,6 +166,7 @@ public sealed partial class VideoRelay(VideoChannelBus bus, RoomActors actors, I
             await LeaveAsync(channel, uid, claimed);
             if (member is not null)
             {
+                if (member.SentAway is { } why) log.LogWarning("[Video] uid {Uid} in channel {Channel} was sent away: {Why}", uid, channelName, why);
                 Send(channel, new VideoChannelMessage(uid, Json(new { type = "user-offline", uid }), WebSocketMessageType.Text, FramesOnly: false));
                 log.LogInformation("[Video] uid {Uid} left channel {Channel} ({Dropped} frames dropped)", uid, channelName, member.FramesDropped);
             }
@@ -291,16 +296,27 @@ public sealed partial class VideoRelay(VideoChannelBus bus, RoomActors actors, I
     private void HandleControl(VideoRelayMember member, ReadOnlySpan<byte> json)
     {
         string? error;
-        try
-        {
-            using var doc = JsonDocument.Parse(json.ToArray());
-            error = ApplyControl(member, doc.RootElement);
-        }
-        catch (JsonException)
-        {
-            error = "The control message is not JSON.";
-        }
+        if (json.Length > MaxControlBytes) error = "A control message is at most " + MaxControlBytes + " bytes.";
+        else
+            try
+            {
+                using var doc = JsonDocument.Parse(json.ToArray());
+                error = ApplyControl(member, doc.RootElement);
+            }
+            catch (JsonException)
+            {
+                error = "The control message is not JSON.";
+            }
         if (error is null) return;
+        // Each refusal costs a log line and an answer, so a flood of bad ones gets a few a second and then the door.
+        var (answer, suppressed, tooMany) = member.CountRefusal(clock.GetTimestamp(), clock.TimestampFrequency);
+        if (suppressed > 0) log.LogWarning("[Video] refused {Count} more control messages from uid {Uid} without an answer", suppressed, member.Uid);
+        if (tooMany)
+        {
+            member.SendAway("more than " + Settings.MaxRefusalsPerSecond + " refused control messages in a second");
+            return;
+        }
+        if (!answer) return;
         log.LogWarning("[Video] refused a control message from uid {Uid}: {Error}", member.Uid, error);
         member.Enqueue(Json(new { type = "error", message = error }), WebSocketMessageType.Text);
     }

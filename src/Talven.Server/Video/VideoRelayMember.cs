@@ -5,9 +5,10 @@ namespace Talven.Server.Video;
 
 /// <summary>One connection in a channel: its fixed uid, role, subscription, frame rate and a small outgoing queue.</summary>
 /// <remarks>A member without a socket holds its uid while the upgrade is under way.</remarks>
-internal sealed class VideoRelayMember(WebSocket? socket, string channel, uint uid, string userId)
+internal sealed class VideoRelayMember(WebSocket? socket, string channel, uint uid, string userId, VideoRelaySettings? settings = null)
 {
     private const int MaxQueuedFrames = 4;
+    private readonly VideoRelaySettings _settings = settings ?? new VideoRelaySettings();
 
     // Notices are few and must all arrive; frames are many, and a slow receiver loses old ones
     // rather than holding up the others.
@@ -26,10 +27,50 @@ internal sealed class VideoRelayMember(WebSocket? socket, string channel, uint u
     public long LastFrameTicks { get; set; }
     public int FramesDropped { get; set; }
 
+    /// <summary>Why the relay closed this member's connection, for the log; null while it did not.</summary>
+    public string? SentAway { get; private set; }
+
+    /// <summary>Start (timestamp) and count of the current one-second window of refused control messages.</summary>
+    private long _refusalWindow;
+    private int _refusals;
+
+    /// <summary>Counts a refused control message: whether it is answered (and logged), and whether the member is past its allowance.</summary>
+    public (bool Answer, int Suppressed, bool TooMany) CountRefusal(long now, long frequency)
+    {
+        int suppressed = 0;
+        if (now - _refusalWindow >= frequency)
+        {
+            suppressed = Math.Max(0, _refusals - _settings.AnsweredRefusalsPerSecond);
+            _refusalWindow = now;
+            _refusals = 0;
+        }
+        _refusals++;
+        return (_refusals <= _settings.AnsweredRefusalsPerSecond, suppressed, _refusals > _settings.MaxRefusalsPerSecond);
+    }
+
+    /// <summary>Ends the connection at once: the member breaks the relay's bounds and is owed no orderly close.</summary>
+    public void SendAway(string why)
+    {
+        if (SentAway != null) return;
+        SentAway = why;
+        _completed = true;
+        Socket?.Abort();
+        _ready.Release();
+    }
+
     public void Enqueue(byte[] data, WebSocketMessageType type)
     {
         if (_completed) return;
-        if (type == WebSocketMessageType.Text) _notices.Enqueue(data);
+        if (type == WebSocketMessageType.Text)
+        {
+            // Notices must all arrive, so a member that lets them pile up is not reading: it goes.
+            if (_notices.Count >= _settings.MaxQueuedNotices)
+            {
+                SendAway("it does not read its notices");
+                return;
+            }
+            _notices.Enqueue(data);
+        }
         else
         {
             _frames.Enqueue(data);
@@ -46,17 +87,27 @@ internal sealed class VideoRelayMember(WebSocket? socket, string channel, uint u
 
     public async Task SendLoopAsync(CancellationToken token)
     {
+        var limit = _settings.SendTimeoutSeconds > 0 ? TimeSpan.FromSeconds(_settings.SendTimeoutSeconds) : Timeout.InfiniteTimeSpan;
         try
         {
             while (true)
             {
                 await _ready.WaitAsync(token);
                 if (Socket is not { State: WebSocketState.Open } s) break;
-                while (_notices.TryDequeue(out var notice)) await s.SendAsync(notice, WebSocketMessageType.Text, true, token);
-                if (_frames.TryDequeue(out var frame)) await s.SendAsync(frame, WebSocketMessageType.Binary, true, token);
+                while (_notices.TryDequeue(out var notice)) await SendAsync(s, notice, WebSocketMessageType.Text, limit, token);
+                if (_frames.TryDequeue(out var frame)) await SendAsync(s, frame, WebSocketMessageType.Binary, limit, token);
                 if (_completed && _notices.IsEmpty && _frames.IsEmpty) break;
             }
         }
+        catch (TimeoutException) { SendAway("a send did not go through in time"); }
         catch (Exception e) when (e is OperationCanceledException or WebSocketException or ObjectDisposedException) { }
+    }
+
+    /// <summary>A send that has not gone through within the limit throws <see cref="TimeoutException"/>: a started write does not stop for a token.</summary>
+    private static async ValueTask SendAsync(WebSocket socket, byte[] data, WebSocketMessageType type, TimeSpan limit, CancellationToken token)
+    {
+        var sending = socket.SendAsync(data.AsMemory(), type, true, token);
+        if (sending.IsCompleted) await sending;
+        else await sending.AsTask().WaitAsync(limit, token);
     }
 }

@@ -89,10 +89,11 @@ public sealed class LoginScreenToolsTests : PopupTestBase
     [InlineData(LoginError.InvalidVersion, "Version error", "Newer version available.", false)]
     [InlineData(LoginError.UserLocked, "Login error", "Too many failed login attempts - try again later.", true)]
     [InlineData(LoginError.TokenExpired, "Error", "the latest text", true)]
-    public void Each_login_error_has_its_popup_and_None_closes_it(LoginError error, string header, string message, bool ok)
+    [InlineData(LoginError.EmptyUsernameAndPassword, "Login error", "Please enter your password.", true, "Empty password")]
+    public void Each_login_error_has_its_popup_and_None_closes_it(LoginError error, string header, string message, bool ok, string latest = "the latest text")
     {
         var handler = Handler();
-        _user.LatestErrorText.Set("the latest text");
+        _user.LatestErrorText.Set(latest);
         _user.LatestLoginError.Set(error);
         var popup = handler.ErrorPopup!;
         Assert.Equal((header, message), (popup.HeaderText!.Text, popup.MessageText!.Text));

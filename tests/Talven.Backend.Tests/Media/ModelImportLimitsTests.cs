@@ -6,7 +6,7 @@ namespace Talven.Tests.Media;
 public class ModelImportLimitsTests
 {
     [Fact]
-    public void The_import_takes_the_draw_call_triangle_and_texture_error_limits_and_their_messages()
+    public void The_import_takes_the_draw_call_triangle_texture_and_memory_error_limits_and_their_messages()
     {
         var settings = new GltfImportSettings().WithContentLimits();
         Assert.Equal(1_500_000, settings.MaxTriangles);
@@ -15,6 +15,9 @@ public class ModelImportLimitsTests
         Assert.Equal(4096, settings.MaxTextureSide);
         Assert.Equal("Resolution too high. At most 4096x4096px recommended.",
             string.Format(System.Globalization.CultureInfo.InvariantCulture, settings.TextureSideLimitMessage, 8192, settings.MaxTextureSide, "albedo"));
+        Assert.Equal(500L * 1024 * 1024, settings.MaxTextureBytes);
+        Assert.Equal("Model needs about 537 MB of memory for its textures. At most 500 MB are allowed.",
+            string.Format(System.Globalization.CultureInfo.InvariantCulture, settings.TextureMemoryLimitMessage, 537, 500));
         Assert.Equal(200, settings.MaxDrawCalls);
         Assert.Equal("Model requires 201 drawcalls. For performance reasons, drawcalls per model should be at most 200.",
             string.Format(System.Globalization.CultureInfo.InvariantCulture, settings.DrawCallLimitMessage, 201, settings.MaxDrawCalls));
@@ -27,5 +30,6 @@ public class ModelImportLimitsTests
         Assert.Null(settings.MaxDrawCalls);
         Assert.Null(settings.MaxTriangles);
         Assert.Null(settings.MaxTextureSide);
+        Assert.Null(settings.MaxTextureBytes);
     }
 }

@@ -37,17 +37,18 @@ public sealed class EmbeddedServerTests : RuntimeTestBase
         // Stalled: a start step that never ends and says nothing.
         var stalled = Options();
         stalled.ConfigureServices = s => s.AddHostedService(_ => new StartStep(TimeSpan.FromDays(1), null));
-        var given = EmbeddedServer.Start(stalled, TimeSpan.FromSeconds(2));
+        var given = EmbeddedServer.Start(stalled, TimeSpan.FromSeconds(8));
         var failure = Assert.ThrowsAny<Exception>(() => Host.Wait(given.Ready, 60000));
-        Assert.Contains("made no progress for 2 s", (failure as AggregateException)?.InnerException?.Message ?? failure.Message);
+        Assert.Contains("made no progress for 8 s", (failure as AggregateException)?.InnerException?.Message ?? failure.Message);
         Assert.True(given.Failed);
         given.Stop(TimeSpan.FromSeconds(15));
 
-        // Slow but going on: a step three times the bound long that logs as it goes.
+        // Slow but going on: a step far longer than the bound that logs as it goes. The bound leaves room for the rest
+        // of the start, whose own quiet stretches grow on a busy machine.
         var slow = Options();
         slow.DataFolder = _folder + "-slow";
-        slow.ConfigureServices = s => s.AddHostedService(p => new StartStep(TimeSpan.FromSeconds(6), p.GetRequiredService<ILogger<EmbeddedServerTests>>()));
-        var waited = EmbeddedServer.Start(slow, TimeSpan.FromSeconds(2));
+        slow.ConfigureServices = s => s.AddHostedService(p => new StartStep(TimeSpan.FromSeconds(20), p.GetRequiredService<ILogger<EmbeddedServerTests>>()));
+        var waited = EmbeddedServer.Start(slow, TimeSpan.FromSeconds(8));
         try
         {
             Host.Wait(waited.Ready, 120000);

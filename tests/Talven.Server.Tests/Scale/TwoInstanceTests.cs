@@ -2,6 +2,7 @@ using System.Net;
 using System.Net.Http.Headers;
 using System.Net.WebSockets;
 using System.Threading.Channels;
+using Microsoft.AspNetCore.SignalR;
 using Microsoft.AspNetCore.SignalR.Client;
 using Microsoft.Extensions.DependencyInjection;
 using Talven.Server.Rooms;
@@ -186,6 +187,83 @@ public sealed class TwoInstanceTests
         Assert.Equal(created.LocalActor, (await newcomer.NextAsync<EventWire>("Call")).Sender);
     }
 
+    /// <summary>Two members of one room, on instances A and B; the second joined through B.</summary>
+    private static async Task<(HubClient First, HubClient Second, RoomWire Created, RoomWire Joined)> SharedRoomAsync(string room)
+    {
+        var first = await HubClient.ConnectAsync(A, (await LoginAsync(A)).access_token);
+        var second = await HubClient.ConnectAsync(B, (await LoginAsync(B, ServerFixture.ViewerEmail)).access_token);
+        await first.Hub.InvokeAsync("CreateRoom", room, new RoomOptionsWire(), false, (Dictionary<string, byte[]?>?)null);
+        var created = await first.NextAsync<RoomWire>("Joined");
+        await second.Hub.InvokeAsync("JoinRoom", room, (Dictionary<string, byte[]?>?)null);
+        var joined = await second.NextAsync<RoomWire>("Joined");
+        await first.NextAsync<PlayerWire>("PlayerEntered");
+        return (first, second, created, joined);
+    }
+
+    private static async Task<StackExchange.Redis.ConnectionMultiplexer> AdminAsync() =>
+        await StackExchange.Redis.ConnectionMultiplexer.ConnectAsync(ScaleCluster.Redis + ",allowAdmin=true");
+
+    [ScaleFact]
+    public async Task After_Redis_restarts_empty_no_live_instance_is_judged_dead_and_the_room_keeps_both_members()
+    {
+        var (first, second, created, joined) = await SharedRoomAsync("flushed-" + Guid.NewGuid().ToString("N"));
+        await using var _ = first;
+        await using var __ = second;
+        await using (var redis = await AdminAsync())
+            await redis.GetServer(redis.GetEndPoints()[0]).FlushAllDatabasesAsync();
+        // Longer than the heartbeat keys took to be missed before; every key vanished at once.
+        await Task.Delay(TimeSpan.FromSeconds(8));
+        await second.Hub.InvokeAsync("Call", 0, "Ping", RoomTargets.Others, 0, new byte[] { 7 });
+        Assert.Equal(joined.LocalActor, (await first.NextAsync<EventWire>("Call")).Sender);
+        await first.Hub.InvokeAsync("Call", 0, "Ping", RoomTargets.Others, 0, new byte[] { 8 });
+        Assert.Equal(created.LocalActor, (await second.NextAsync<EventWire>("Call")).Sender);
+        await Assert.ThrowsAnyAsync<OperationCanceledException>(() => first.NextAsync<int>("PlayerLeft", TimeSpan.FromSeconds(1)));
+        await Assert.ThrowsAnyAsync<OperationCanceledException>(() => second.NextAsync<int>("Disconnect", TimeSpan.FromSeconds(1)));
+    }
+
+    [ScaleFact]
+    public async Task A_member_left_out_of_a_room_rebuilt_from_a_stale_copy_is_put_back_without_acting()
+    {
+        var room = "stale-" + Guid.NewGuid().ToString("N");
+        var (first, second, _, joined) = await SharedRoomAsync(room);
+        await using var f = first;
+        await using var s = second;
+        // Instance A's copy of the room predates the second member, which joined through B; the stored state goes,
+        // and A's next operation rebuilds the room from its copy.
+        await using (var redis = await AdminAsync())
+        {
+            var server = redis.GetServer(redis.GetEndPoints()[0]);
+            await foreach (var key in server.KeysAsync(pattern: "talven:room:*" + room + "*"))
+                await redis.GetDatabase().KeyDeleteAsync(key);
+        }
+        await first.Hub.InvokeAsync("SetRoomProperties", new Dictionary<string, byte[]?> { ["k"] = [1] }, (string[]?)null);
+        // Longer than a sweep: by then the second member's instance has found it missing and put it back.
+        await Task.Delay(TimeSpan.FromSeconds(5));
+        await second.Hub.InvokeAsync("Call", 0, "Ping", RoomTargets.Others, 0, new byte[] { 4 });
+        Assert.Equal(joined.LocalActor, (await first.NextAsync<EventWire>("Call")).Sender);
+        await Assert.ThrowsAnyAsync<OperationCanceledException>(() => second.NextAsync<int>("Disconnect", TimeSpan.FromSeconds(1)));
+    }
+
+    [ScaleFact]
+    public async Task A_room_whose_lock_was_taken_for_a_caller_that_gave_up_during_a_stall_answers_soon_after_Redis_resumes()
+    {
+        var (first, second, created, _) = await SharedRoomAsync("stalled-lock-" + Guid.NewGuid().ToString("N"));
+        await using var f = first;
+        await using var s = second;
+        await using (var redis = await AdminAsync())
+            await redis.GetServer(redis.GetEndPoints()[0]).ExecuteAsync("CLIENT", "PAUSE", "8000", "WRITE");
+        // The call's lock request waits in the stalled Redis and its caller gives up before Redis takes it.
+        try { await first.Hub.InvokeAsync("Call", 0, "Ping", RoomTargets.AllBuffered, 0, new byte[] { 1 }); }
+        catch (HubException) { }
+        await Task.Delay(TimeSpan.FromSeconds(9));
+        var started = DateTime.UtcNow;
+        await first.Hub.InvokeAsync("Call", 0, "Ping", RoomTargets.Others, 0, new byte[] { 2 });
+        EventWire call;
+        do call = await second.NextAsync<EventWire>("Call", TimeSpan.FromSeconds(8)); while (call.Payload[0] != 2);
+        Assert.Equal(created.LocalActor, call.Sender);
+        Assert.True(DateTime.UtcNow - started < TimeSpan.FromSeconds(8), "the room stayed busy after Redis resumed");
+    }
+
     [ScaleFact]
     public async Task A_member_whose_leave_could_not_be_kept_leaves_at_the_rooms_next_operation()
     {
@@ -358,6 +436,7 @@ public sealed class TwoInstanceTests
             Queue<int, int>("MasterChanged", (a, _) => a);
             Queue<EventWire>("Call", e => e);
             Queue<LobbyRoomWire[], bool>("Lobby", (l, _) => l);
+            Queue<int>("Disconnect", c => c);
             hub.On<int, long, int[], byte[][]>("Stream", (sender, _, ids, frames) => Box("Stream").Writer.TryWrite(new StreamFrames(sender, ids, frames)));
         }
 

@@ -56,10 +56,41 @@ public sealed class LaunchEndpointTests(LaunchServerFixture fx) : IClassFixture<
         var pairs = query.Split('&').Select(p => p.Split('=')).ToDictionary(p => p[0], p => Uri.UnescapeDataString(p[1]));
         string space = await TrainingSpaceIdAsync();
         Assert.Equal((ServerFixture.Workspace, space), (pairs["workspaceid"], pairs["spaceid"]));
-        Assert.Equal(new[] { ServerFixture.Email, ServerFixture.Password, ServerFixture.Workspace, space }, Decrypt(pairs["payload"]));
+        var fields = Decrypt(pairs["payload"]);
+        Assert.Equal((ServerFixture.Email, ServerFixture.Workspace, space), (fields[0], fields[2], fields[3]));
+        Assert.DoesNotContain(ServerFixture.Password, query + string.Join("\t", fields));
 
         using var raw = await fx.Http.GetAsync("api/v3/settings/qr-launch-parameters/t-raw");
         Assert.Equal("workspaceid=w&spaceid=s", (await ServerFixture.JsonAsync(raw)).GetProperty("urlParameters").GetString());
+    }
+
+    private async Task<string> TicketAsync()
+    {
+        using var response = await fx.Http.GetAsync("api/v3/settings/qr-launch-parameters/t-launch");
+        string query = (await ServerFixture.JsonAsync(response)).GetProperty("urlParameters").GetString()!;
+        var payload = Uri.UnescapeDataString(query.Split('&').Single(p => p.StartsWith("payload=", StringComparison.Ordinal))["payload=".Length..]);
+        return Decrypt(payload)[1];
+    }
+
+    private async Task<HttpStatusCode> SignInAsync(string email, string password)
+    {
+        using var response = await fx.Http.PostAsync("connect/token", ServerFixture.PasswordForm(email, password));
+        return response.StatusCode;
+    }
+
+    [Fact]
+    public async Task The_payloads_sign_in_ticket_signs_its_account_in_once_and_no_other()
+    {
+        string ticket = await TicketAsync();
+        Assert.NotEqual(HttpStatusCode.OK, await SignInAsync(ServerFixture.ViewerEmail, ticket));
+        Assert.Equal(HttpStatusCode.OK, await SignInAsync(ServerFixture.Email.ToUpperInvariant(), ticket));
+        Assert.NotEqual(HttpStatusCode.OK, await SignInAsync(ServerFixture.Email, ticket));
+        // Each answer carries a ticket of its own; a forged or altered one signs nobody in.
+        string other = await TicketAsync();
+        Assert.NotEqual(ticket, other);
+        Assert.NotEqual(HttpStatusCode.OK, await SignInAsync(ServerFixture.Email, other[..^1] + (other[^1] == 'a' ? 'b' : 'a')));
+        Assert.NotEqual(HttpStatusCode.OK, await SignInAsync(ServerFixture.Email, "tvqt.forged.0000"));
+        Assert.Equal(HttpStatusCode.OK, await SignInAsync(ServerFixture.Email, other));
     }
 
     [Theory]
@@ -78,7 +109,9 @@ public sealed class LaunchEndpointTests(LaunchServerFixture fx) : IClassFixture<
         string path = Path.Combine(fx.DataFolder, "launch-links.txt");
         string line = Assert.Single(await File.ReadAllLinesAsync(path));
         Assert.StartsWith("t-launch tvq://", line, StringComparison.Ordinal);
-        Assert.Equal(ServerFixture.Email, Decrypt(line["t-launch tvq://".Length..])[0]);
+        var fields = Decrypt(line["t-launch tvq://".Length..]);
+        // The kept link names the account and no sign-in.
+        Assert.Equal((ServerFixture.Email, ""), (fields[0], fields[1]));
         if (!OperatingSystem.IsWindows())
             Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(path));
     }

@@ -19,9 +19,9 @@ public sealed class RoomStateTests
         var call = new EventWire { Kind = EventWire.CallKind, Sender = 2, ViewId = 2001, Name = "M", Payload = [3] };
         var made = new EventWire { Kind = EventWire.InstantiateKind, Sender = 2, ViewId = 2001, Name = "T", Payload = [4], ViewIds = [2001, 2002] };
         room.Buffered.AddRange([call, made]);
-        room.View(2001).Instantiation = made;
-        room.View(2002).Instantiation = made;
-        room.View(5).Option = OwnershipOptions.Takeover;
+        room.View(2001, 0)!.Instantiation = made;
+        room.View(2002, 0)!.Instantiation = made;
+        room.View(5, 0)!.Option = OwnershipOptions.Takeover;
 
         var bytes = MessagePackSerializer.Serialize(room.Save(), InProcessRoomHost.WireOptions);
         var copy = new Room(lobby, "r");

@@ -50,7 +50,7 @@ public class UserManager : Component, TalvenUserState.ICallbackHandler
         _authentication = new Authentication(_userState, backend, _identityProviderAuthenticationData, _entraIdAuthenticationData);
         TalvenStateManager.Subscribe(this, UpdateUserNameHash, _userState.UserName);
         TalvenStateManager.Subscribe(this, OnLoginStateChanged, _userState.UserLoginState);
-        TalvenStateManager.Subscribe(this, () => UserSetFlowState(_userState.UserFlowState.Value), _userState.UserFlowState);
+        TalvenStateManager.Subscribe(this, () => RaiseFlowChanged(_userState.UserFlowState.Value), _userState.UserFlowState);
         TalvenStateManager.Subscribe(this, () => UserSetIntroSubState(_userState.UserIntroSubState.Value), _userState.UserIntroSubState);
         TalvenStateManager.Subscribe(this, CheckRefreshTokenExpiration, _userState.ConnectionState);
         TalvenStateManager.WaitForSingleton<TalvenBackendUserSettings>(this, () => _userSettings = TalvenStateManager.GetSingleton<TalvenBackendUserSettings>());
@@ -190,7 +190,11 @@ public class UserManager : Component, TalvenUserState.ICallbackHandler
         _ = Authentication.RunAutoStart();
     }
 
-    public void UserSetFlowState(TalvenUserState.FlowState flowState) =>
+    // Callers (the lobby's NEW PHYSICAL and avatar cards, the user menu, the offline flow) ask for the flow they
+    // name: the field changes, and its change raises the analytics event once.
+    public void UserSetFlowState(TalvenUserState.FlowState flowState) => _userState!.UserFlowState.Set(flowState);
+
+    private static void RaiseFlowChanged(TalvenUserState.FlowState flowState) =>
         _ = new CustomAnalyticsEvent("UserFlowChanged", new Dictionary<string, object?> { ["State"] = flowState.ToString() });
 
     public void UserSetIntroSubState(TalvenUserState.IntroSubState subState) =>
@@ -233,6 +237,12 @@ public class UserManager : Component, TalvenUserState.ICallbackHandler
         if (string.IsNullOrEmpty(loginInfo?.Username) && string.IsNullOrEmpty(loginInfo?.Password))
         {
             Authentication.SetError(TalvenUserState.LoginError.EmptyUsernameAndPassword, "Empty username and password");
+            return;
+        }
+        // A name without a password would only reach the identity server to fail there as an unknown error.
+        if (string.IsNullOrEmpty(loginInfo?.Password))
+        {
+            Authentication.SetError(TalvenUserState.LoginError.EmptyUsernameAndPassword, TalvenUserState.EmptyPasswordText);
             return;
         }
         if (!IsLoginEntryState(user.UserLoginState.Value))

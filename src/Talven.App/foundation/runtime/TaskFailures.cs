@@ -58,16 +58,12 @@ public static class TaskFailures
         }
     }
 
-    // Resumes on the context that started the work, so a popup opens on the main thread.
-    private static async void Observe(Task task, string topic, string what, bool userStarted)
+    // Resumes on the context that started the work, so a popup opens on the main thread. A continuation, not an
+    // async void method: a host that waits for a context's async void work (a test runner) must not wait for this.
+    private static void Observe(Task task, string topic, string what, bool userStarted)
     {
-        try
-        {
-            await task.ConfigureAwait(true);
-        }
-        catch (Exception e)
-        {
-            Report(topic, what, e, userStarted);
-        }
+        var scheduler = SynchronizationContext.Current is null ? TaskScheduler.Default : TaskScheduler.FromCurrentSynchronizationContext();
+        task.ContinueWith(t => Report(topic, what, t.Exception!.InnerException ?? t.Exception, userStarted),
+            CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted, scheduler);
     }
 }

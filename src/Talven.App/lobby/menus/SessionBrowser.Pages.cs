@@ -291,7 +291,10 @@ public partial class SessionBrowser
         }
         frame.EndLayout();
         _sideBar?.EndLayout();
-        _browserFrameState?.CallbackHandler?.ToggleSidebar(_sideBarPages.Contains(_browserMode));
+        bool sideBarOpen = _sideBarPages.Contains(_browserMode);
+        _browserFrameState?.CallbackHandler?.ToggleSidebar(sideBarOpen);
+        // The closed side bar lies over the main frame's right column: it must not take that column's clicks.
+        if (_sideBar?.Transform.Parent?.SceneObject.GetComponent<CanvasGroup>() is { } sideBarGroup) sideBarGroup.BlocksRaycasts = sideBarOpen;
         ChangeSortLayout(_browserMode);
         CheckIfDisplayNameIsEmpty();
         RefreshBackendText();

@@ -2,7 +2,7 @@ using Talven.Engine.Gltf;
 
 namespace Talven.ContentProcessingModule.Validation;
 
-/// <summary>The content limits a model import holds to: past the draw-call, triangle or texture-side error limit a file is refused with that limit's message.</summary>
+/// <summary>The content limits a model import holds to: past the draw-call, triangle, texture-side or memory-estimate error limit a file is refused with that limit's message.</summary>
 public static class ModelImportLimits
 {
     public static GltfImportSettings WithContentLimits(this GltfImportSettings settings, ModelEvaluationLimits? limits = null)
@@ -22,6 +22,11 @@ public static class ModelImportLimits
         {
             settings.MaxTextureSide = maxSide;
             settings.TextureSideLimitMessage = ModelValidationConstants.TextureResolutionErrorMessage;
+        }
+        if (limits?.MemoryEstimateMb?.Error is { } maxMb)
+        {
+            settings.MaxTextureBytes = maxMb * 1048576L;
+            settings.TextureMemoryLimitMessage = ModelValidationConstants.MemoryErrorMessage;
         }
         return settings;
     }

@@ -9,6 +9,9 @@ public class ModelValidationConstants
     /// <summary>{1}: the longest side a model's texture may have.</summary>
     public const string TextureResolutionErrorMessage = "Resolution too high. At most {1}x{1}px recommended.";
 
+    /// <summary>{0}: the model's texture memory estimate in MB, {1}: the limit in MB.</summary>
+    public const string MemoryErrorMessage = "Model needs about {0} MB of memory for its textures. At most {1} MB are allowed.";
+
     public const string DrawCallsErrorMessage = "Model requires {0} drawcalls. For performance reasons, drawcalls per model should be at most {1}.";
 
     public Dictionary<string, FileRequirement>? FileRequirements { get; set; } = Validation.FileRequirements.Model();

@@ -150,6 +150,13 @@ public class LoginFlowTests : BackendTestBase, IClassFixture<LoginServerFixture>
         Assert.Equal("Empty username and password", h.State.LatestErrorText.Value);
         Assert.Equal(LoginState.LoggedOutWithoutRefreshToken, h.State.UserLoginState.Value);
 
+        // A name with no password is refused here too, not sent on to fail at the server as an unknown error.
+        h.State.LatestLoginError.Set(LoginError.None);
+        h.Login("someone@example.test", "");
+        Assert.Equal(LoginError.EmptyUsernameAndPassword, h.State.LatestLoginError.Value);
+        Assert.Equal(TalvenUserState.EmptyPasswordText, h.State.LatestErrorText.Value);
+        Assert.Equal(LoginState.LoggedOutWithoutRefreshToken, h.State.UserLoginState.Value);
+
         h.State.UserLoginState.Set(LoginState.CheckingVersion);
         h.Login("someone@example.test", "x");
         Assert.Contains(Lines, l => l.Type == LogType.Warning && l.Text == "Attempt to login while in state CheckingVersion");

@@ -109,18 +109,91 @@ public class GltfHostileModelTests : EngineTestBase
     [InlineData("triangles", 4, "5 triangles, 4 allowed")]
     [InlineData("texture", 2, null)]
     [InlineData("texture", 1, "2 px, 1 allowed")]
+    // 2 x 2 pixels of 4 bytes with their mipmaps: about 21 bytes.
+    [InlineData("texture memory", 22, null)]
+    [InlineData("texture memory", 21, "textures past the memory bound")]
     public void Past_a_bound_a_file_is_refused_with_the_bounds_message(string bound, int max, string? refusal)
     {
         // Body shows two quads and Arm a triangle: three draw calls of five triangles; its texture is 2 x 2.
         var settings = new GltfImportSettings
         {
             DrawCallLimitMessage = "{0} draws, {1} allowed", TriangleLimitMessage = "{0} triangles, {1} allowed", TextureSideLimitMessage = "{0} px, {1} allowed",
+            TextureMemoryLimitMessage = "textures past the memory bound",
         };
         if (bound == "draws") settings.MaxDrawCalls = max;
         else if (bound == "triangles") settings.MaxTriangles = max;
-        else settings.MaxTextureSide = max;
+        else if (bound == "texture") settings.MaxTextureSide = max;
+        else settings.MaxTextureBytes = max;
         using var import = Host.Wait(GltfImporter.LoadAsync(SampleModels.Glb(SampleModels.Hierarchy()), settings));
         Assert.Equal(refusal is null, import.Success);
         Assert.Equal(refusal, import.Error);
+    }
+
+    /// <summary>A file of a few hundred bytes whose animation names accessors of <paramref name="keys"/> keys that no buffer backs.</summary>
+    private static byte[] UnbackedAnimation(int keys) => System.Text.Encoding.UTF8.GetBytes($$$$"""
+        {"asset":{"version":"2.0"},"scene":0,"scenes":[{"nodes":[0]}],"nodes":[{"name":"n"}],
+         "accessors":[{"componentType":5126,"count":{{{{keys}}}},"type":"SCALAR","min":[0],"max":[1]},{"componentType":5126,"count":{{{{keys}}}},"type":"VEC3"}],
+         "animations":[{"channels":[{"sampler":0,"target":{"node":0,"path":"translation"}}],"samplers":[{"input":0,"output":1}]}]}
+        """);
+
+    [Fact]
+    public void An_animation_of_more_keys_than_allowed_is_refused_before_anything_is_read()
+    {
+        using var import = Load(UnbackedAnimation(100_000_000));
+        Assert.False(import.Success);
+        Assert.Equal("The model's animations have 200000000 keys; at most 2000000 are allowed.", import.Error);
+    }
+
+    /// <summary>A PNG of that size by its header chunk, with no pixel data after it.</summary>
+    private static byte[] PngHeader(int side)
+    {
+        var png = new List<byte> { 0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A };
+        var ihdr = new byte[13];
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(ihdr, side);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(ihdr.AsSpan(4), side);
+        ihdr[8] = 8;
+        ihdr[9] = 6;
+        Chunk(png, "IHDR", ihdr);
+        Chunk(png, "IEND", []);
+        return png.ToArray();
+    }
+
+    private static void Chunk(List<byte> png, string type, byte[] data)
+    {
+        var length = new byte[4];
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(length, data.Length);
+        png.AddRange(length);
+        var body = System.Text.Encoding.ASCII.GetBytes(type).Concat(data).ToArray();
+        png.AddRange(body);
+        uint crc = 0xFFFFFFFF;
+        foreach (byte b in body)
+        {
+            crc ^= b;
+            for (int k = 0; k < 8; k++) crc = (crc & 1) != 0 ? 0xEDB88320 ^ (crc >> 1) : crc >> 1;
+        }
+        var tail = new byte[4];
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(tail, ~crc);
+        png.AddRange(tail);
+    }
+
+    /// <summary>A small file of <paramref name="count"/> textures, each a picture 4,096 px on a side by its header.</summary>
+    private static byte[] LargeTextures(int count)
+    {
+        string uri = "data:image/png;base64," + Convert.ToBase64String(PngHeader(4096));
+        var images = string.Join(",", Enumerable.Range(0, count).Select(_ => $$"""{"uri":"{{uri}}"}"""));
+        var textures = string.Join(",", Enumerable.Range(0, count).Select(i => $$"""{"source":{{i}}}"""));
+        return System.Text.Encoding.UTF8.GetBytes($$"""{"asset":{"version":"2.0"},"scene":0,"scenes":[{"nodes":[0]}],"nodes":[{"name":"n"}],"images":[{{images}}],"textures":[{{textures}}]}""");
+    }
+
+    [Theory]
+    // Each picture with its mipmaps needs about 85 MB once loaded; 500 MB hold five.
+    [InlineData(5, true)]
+    [InlineData(6, false)]
+    public void Textures_that_together_need_more_memory_than_allowed_are_refused_before_any_is_decoded(int count, bool loads)
+    {
+        var settings = new GltfImportSettings { MaxTextureBytes = 500L * 1024 * 1024 };
+        using var import = Host.Wait(GltfImporter.LoadAsync(LargeTextures(count), settings));
+        Assert.Equal(loads, import.Success);
+        if (!loads) Assert.Equal("The model's textures need about 512 MB of memory; at most 500 MB are allowed.", import.Error);
     }
 }

@@ -76,10 +76,12 @@ public sealed class ServerLimitCauseTests : IDisposable
         return (client, log);
     }
 
-    [Fact]
-    public void Connections_past_the_applications_limit_are_refused_with_the_concurrent_user_cause()
+    [Theory]
+    [InlineData("Rooms:MaxConnectionsPerApp")]
+    [InlineData("Rooms:MaxConnectionsPerUser")]
+    public void Connections_past_the_applications_or_users_limit_are_refused_with_the_concurrent_user_cause(string limit)
     {
-        Start("Rooms:MaxConnectionsPerApp", "1");
+        Start(limit, "1");
         var (a, _) = Client("A");
         Assert.Equal(RoomClientState.ConnectedToMaster, a.State);
         var (b, bLog) = Client("B");

@@ -1,6 +1,4 @@
 using Talven.Platform.Rooms;
-using Talven.Server;
-using Talven.Tests.Server;
 
 namespace Talven.Tests.Platform.Rooms;
 
@@ -60,26 +58,4 @@ public sealed class SlowMemberTests(RoomServerFixture fixture) : RoomTestBase(fi
             Assert.True(Host.Wait(slow.ClosedByServerAsync(TimeSpan.FromSeconds(30))), "the stalled lobby member sent away");
             Host.Wait(slow.DisposeAsync().AsTask());
         });
-
-    /// <summary>Runs the test against a server with the given bounds, its clients signed in with one token; the server and its folder go afterwards.</summary>
-    private void OnServerOfItsOwn(Dictionary<string, string?> settings, Action<LocalServer, string, Func<RoomClientSettings>> test)
-    {
-        var folder = Path.Combine(Path.GetTempPath(), "talven-room-tests", Guid.NewGuid().ToString("N"));
-        var server = Host.Wait(ServerFixture.StartServerAsync(folder, RoomServerFixture.Settings(settings)));
-        try
-        {
-            var token = Host.Wait(RoomServerFixture.LoginAsync(server, ServerFixture.Email));
-            test(server, token, () =>
-            {
-                var s = SettingsFor(token);
-                s.Server = new Uri(server.BaseAddress, "rooms").ToString();
-                return s;
-            });
-        }
-        finally
-        {
-            Host.Wait(server.DisposeAsync().AsTask());
-            try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
-        }
-    }
 }

@@ -19,7 +19,12 @@ public sealed class RoomServerFixture : IAsyncLifetime
 
     public static Dictionary<string, string?> Settings(IDictionary<string, string?>? extra = null)
     {
-        var s = new Dictionary<string, string?> { ["Demo:Organizations:0:Workspaces:0:ApplicationSettings:networkAppId"] = AppId };
+        var s = new Dictionary<string, string?>
+        {
+            ["Demo:Organizations:0:Workspaces:0:ApplicationSettings:networkAppId"] = AppId,
+            // Every client of a test signs in as one user; a test of that bound sets its own.
+            ["Rooms:MaxConnectionsPerUser"] = "0",
+        };
         if (extra != null)
             foreach (var (k, v) in extra) s[k] = v;
         return s;

@@ -1,6 +1,8 @@
 using Talven.Engine;
 using Talven.Engine.Testing;
 using Talven.Platform.Rooms;
+using Talven.Server;
+using Talven.Tests.Server;
 
 namespace Talven.Tests.Platform.Rooms;
 
@@ -75,6 +77,28 @@ public abstract class RoomTestBase : IClassFixture<RoomServerFixture>, IDisposab
         string marker = "round trip " + Guid.NewGuid().ToString("N");
         Assert.True(view.Rpc(nameof(CallProbe.Ping), RemoteCallTarget.AllViaServer, marker));
         Until(() => probe.Calls.Contains("Ping " + marker), "the round trip");
+    }
+
+    /// <summary>Runs the test against a server with the given bounds, its clients signed in with one token; the server and its folder go afterwards.</summary>
+    protected void OnServerOfItsOwn(Dictionary<string, string?> settings, Action<LocalServer, string, Func<RoomClientSettings>> test)
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "talven-room-tests", Guid.NewGuid().ToString("N"));
+        var server = Host.Wait(ServerFixture.StartServerAsync(folder, RoomServerFixture.Settings(settings)));
+        try
+        {
+            var token = Host.Wait(RoomServerFixture.LoginAsync(server, ServerFixture.Email));
+            test(server, token, () =>
+            {
+                var s = SettingsFor(token);
+                s.Server = new Uri(server.BaseAddress, "rooms").ToString();
+                return s;
+            });
+        }
+        finally
+        {
+            Host.Wait(server.DisposeAsync().AsTask());
+            try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
+        }
     }
 
     protected void Until(Func<bool> condition, string what, int frames = 3000) => Host.RunUntil(condition, frames, what);

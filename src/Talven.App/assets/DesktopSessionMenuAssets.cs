@@ -1,0 +1,116 @@
+using System.Numerics;
+using Talven.Common;
+using Talven.Content.Spaces;
+using Talven.Engine;
+using Talven.Engine.UI;
+using Talven.UI.WristMenu;
+using Talven.XRCore;
+
+namespace Talven.Assets;
+
+/// <summary>
+/// The PC platform's in-session menu: a panel at the screen's left edge holding the wrist menu's actions, and the
+/// library's content types beside it. Its root carries the wrist menu and its functions, so the in-session set-up
+/// binds it as it binds a wrist menu.
+/// </summary>
+public static class DesktopSessionMenuAssets
+{
+    public const string Title = "Menu (M)";
+
+    /// <summary>What the content button offers: the library's types, a note and a web page.</summary>
+    public static readonly string[] LibraryButtons = ["Model", "Picture", "Document", "Video", "Procedure", "Note", "Web page"];
+
+    /// <summary>The panel's buttons from the top.</summary>
+    public static readonly string[] MenuButtons =
+        ["Add content", "Content list", "Participants", "Portals", "Tips", "Pen", "Laser pointer", "Eraser", "Microphone", "Save", "Leave"];
+
+    private const float Width = 300f;
+    private const float RowHeight = 56f;
+    private const float Gap = 8f;
+    private static readonly Color Panel = new(0.86f, 0.88f, 0.92f, 0.97f);
+    private static readonly Color Ink = new(0.1f, 0.12f, 0.16f, 1f);
+
+    public static DesktopSessionMenu Build(Transform parent)
+    {
+        var so = new SceneObject("Desktop Session Menu");
+        so.Transform.SetParent(parent, false);
+        var setup = so.AddComponent<DesktopSessionMenu>();
+        WristMenuSetupAssets.SetUpWindows(setup);
+
+        // Above the lobby (6) and below the popups, so a save or leave prompt shows over it.
+        var canvas = LobbyAssets.CreateScaledCanvas("Desktop Session Menu Canvas", 20);
+        canvas.Transform.SetParent(so.Transform, false);
+        var menu = canvas.SceneObject.AddComponent<WristMenu>();
+        var functions = canvas.SceneObject.AddComponent<WristMenuFunctions>();
+
+        float height = 72f + MenuButtons.Length * (RowHeight + Gap);
+        var panel = UIFactory.CreateImage(canvas.Transform, "Menu Panel", new Vector2(Width, height), Panel);
+        panel.Rect().SetPlacement(new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(24f, -24f), new Vector2(Width, height));
+        var title = UIFactory.CreateLabel(panel.Transform, Title, 26f, "Title");
+        title.Color = Ink;
+        title.RaycastTarget = false;
+        title.Rect().SetPlacement(new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(20f, -12f), new Vector2(Width - 40f, 44f));
+
+        var library = UIFactory.CreateImage(canvas.Transform, "Library Panel", Vector2.One, Panel);
+        float libraryHeight = 24f + LibraryButtons.Length * (RowHeight + Gap);
+        library.Rect().SetPlacement(new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(Width + 36f, -24f - 72f),
+            new Vector2(Width, libraryHeight));
+        library.SceneObject.SetActive(false);
+        for (int i = 0; i < LibraryButtons.Length; i++)
+        {
+            var button = Row(library.Transform, LibraryButtons[i], 12f + i * (RowHeight + Gap));
+            button.OnClick.AddListener(() => library.SceneObject.SetActive(false));
+            switch (LibraryButtons[i])
+            {
+                case "Note": Bind(button, WristButtonAction.Action.Text, ""); break;
+                case "Web page": Bind(button, WristButtonAction.Action.WebBrowser, ""); break;
+                case "Picture": Bind(button, WristButtonAction.Action.Content, "Image"); break;
+                // The wrist menu's content event opens nothing for procedures; the library has their tab.
+                case "Procedure": button.OnClick.AddListener(() => setup.SpawnBrowser(CommonWristMenuSetup.SpawnBrowserType.Content, ContentType.Procedure)); break;
+                default: Bind(button, WristButtonAction.Action.Content, LibraryButtons[i]); break;
+            }
+        }
+
+        for (int i = 0; i < MenuButtons.Length; i++)
+        {
+            var button = Row(panel.Transform, MenuButtons[i], 72f + i * (RowHeight + Gap));
+            switch (MenuButtons[i])
+            {
+                case "Add content": button.OnClick.AddListener(() => library.SceneObject.SetActive(!library.SceneObject.ActiveSelf)); break;
+                case "Content list": button.OnClick.AddListener(functions.OnEnvironmentLockListClicked); break;
+                case "Participants": button.OnClick.AddListener(functions.OnParticipantListClicked); break;
+                case "Portals": button.OnClick.AddListener(functions.OnAddPortalClicked); break;
+                case "Tips": button.OnClick.AddListener(() => functions.OnTipsAndTricksClicked(null)); break;
+                case "Pen": Bind(button, WristButtonAction.Action.PenColor, ""); break;
+                case "Laser pointer": Bind(button, WristButtonAction.Action.LaserPointer, ""); break;
+                case "Eraser": Bind(button, WristButtonAction.Action.Eraser, ""); break;
+                case "Microphone": Bind(button, WristButtonAction.Action.MicrophoneToggle, ""); break;
+                case "Save": Bind(button, WristButtonAction.Action.Save, ""); break;
+                case "Leave": Bind(button, WristButtonAction.Action.Exit, ""); break;
+            }
+            // A window opened from the menu takes the view: the menu closes for it, and M brings it back.
+            if (MenuButtons[i] != "Add content") button.OnClick.AddListener(menu.Hide);
+        }
+        foreach (var button in library.SceneObject.GetComponentsInChildren<Button>(true)) button.OnClick.AddListener(menu.Hide);
+        setup._wristMenu = menu;
+        return setup;
+    }
+
+    private static Button Row(Transform parent, string text, float top)
+    {
+        var button = LobbyAssets.Button(parent, text, new Vector2(0.5f, 1f), new Vector2(0f, -top), new Vector2(Width - 32f, RowHeight));
+        button.Rect().Pivot = new Vector2(0.5f, 1f);
+        return button;
+    }
+
+    // The wrist menu's own action component on a plain button, so the press means what the wrist button means.
+    private static void Bind(Button button, WristButtonAction.Action action, string argument)
+    {
+        var wrist = button.SceneObject.AddComponent<WristButton>();
+        wrist._button = button;
+        var binding = button.SceneObject.AddComponent<WristButtonAction>();
+        binding._wristButton = wrist;
+        binding._action = action;
+        binding._argument = argument;
+    }
+}

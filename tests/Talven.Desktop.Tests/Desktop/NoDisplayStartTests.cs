@@ -1,0 +1,39 @@
+using System.Diagnostics;
+using Talven.Tests.Engine.Desktop;
+
+namespace Talven.Tests.Desktop;
+
+/// <summary>A window program started where there is no display ends with its own start error, not a crash.</summary>
+public sealed class NoDisplayStartTests
+{
+    [Fact]
+    public void Without_a_display_the_program_says_why_and_ends_with_the_window_code()
+    {
+        string dir = Directory.CreateTempSubdirectory("talven-nodisplay-").FullName;
+        try
+        {
+            var psi = new ProcessStartInfo("dotnet", $"\"{DesktopProgram.Dll()}\" --frames 5 --no-server")
+            {
+                WorkingDirectory = dir,
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+                UseShellExecute = false,
+            };
+            psi.Environment.Remove("DISPLAY");
+            psi.Environment.Remove("WAYLAND_DISPLAY");
+            DesktopProgram.UseOwnFolders(psi, dir);
+            using var p = Process.Start(psi)!;
+            var output = p.StandardOutput.ReadToEndAsync();
+            var error = p.StandardError.ReadToEndAsync();
+            Assert.True(p.WaitForExit(60000), "the program did not end");
+            string all = output.Result + error.Result;
+            Assert.True(p.ExitCode == 3, $"exit code {p.ExitCode}:\n{all}");
+            Assert.Contains("could not open a window", all);
+        }
+        finally
+        {
+            try { Directory.Delete(dir, true); }
+            catch (IOException) { }
+        }
+    }
+}

@@ -1,0 +1,293 @@
+using System.Diagnostics;
+using System.Text;
+
+namespace Talven.Tests.Engine.Desktop;
+
+/// <summary>
+/// The application as a new user meets it: the program with no demo flag, driven by real mouse and key events into
+/// its window under the test's own display, from the login form to a session and back to the lobby.
+/// </summary>
+public sealed class ApplicationPathWindowTests
+{
+    // Points in the 1280 x 720 window, which fills the test's display.
+    private static readonly (int X, int Y) EmailField = (609, 229);
+    private static readonly (int X, int Y) IntroContinue = (640, 425);
+    private static readonly (int X, int Y) AvatarName = (976, 521);
+    private static readonly (int X, int Y) AvatarSave = (903, 587);
+    private static readonly (int X, int Y) AvatarFirstFace = (305, 162);
+    private static readonly (int X, int Y) NewVirtualCard = (271, 317);
+    private static readonly (int X, int Y) FirstEnvironment = (526, 430);
+    private static readonly (int X, int Y) StartButton = (713, 532);
+    private static readonly (int X, int Y) MenuAddContent = (116, 81);
+    private static readonly (int X, int Y) MenuNote = (324, 302);
+    private static readonly (int X, int Y) MenuLeave = (116, 508);
+    private static readonly (int X, int Y) LeavePromptExit = (640, 428);
+    private static readonly (int X, int Y) JoinCard = (271, 547);
+    private static readonly (int X, int Y) FirstSessionJoin = (648, 461);
+    private static readonly (int X, int Y) FirstEnvironmentPicture = (526, 470);
+    private static readonly (int X, int Y) FirstSessionPicture = (649, 340);
+
+    /// <summary>A card's placeholder picture: a grey darker than the lobby's pale background.</summary>
+    private static bool Grey(int r, int g, int b) => r < 215 && Math.Abs(r - b) < 30 && Math.Abs(r - g) < 20;
+
+    /// <summary>The note's paper: a pale yellow that neither the room's walls, its floor nor the sky have.</summary>
+    private static bool NoteYellow(int r, int g, int b) => r > 230 && g > 220 && b < 210 && r - b > 50;
+
+    [Fact]
+    public void ApplicationPath_sign_in_with_enter_start_a_virtual_session_a_second_program_joins_it_a_note_from_the_menu_and_leave()
+    {
+        if (!Input.Available) Assert.Fail("xdotool is missing: scripts/setup.sh installs it");
+        string dll = DesktopProgram.Dll();
+        string dir = Directory.CreateTempSubdirectory("talven-path-").FullName;
+        try
+        {
+            using var display = VirtualDisplay.Acquire();
+            var input = new Input(display.Display);
+            string server = $"--log info --server-data \"{Path.Combine(dir, "server")}\"";
+            using var host = LiveProgram.Start(dll, server, dir, display.Display, "host");
+            SignInForTheFirstTime(host, input, "Host", dir);
+
+            input.Click(NewVirtualCard);
+            WaitUntilShown(display.Display, FirstEnvironmentPicture, Grey, "the first environment's card", dir);
+            input.Click(FirstEnvironment);
+            WaitUntilShown(display.Display, StartButton, (r, g, b) => b > 230 && r < 170, "the start prompt's Start", dir);
+            input.Click(StartButton);
+            host.WaitFor("[InSession] the room is ready", TimeSpan.FromSeconds(90));
+            string room = host.LineAfter("[Session] created room ");
+
+            // A second user on this machine: its own login, the same local data, so the host's server and session.
+            using var guest = LiveProgram.Start(dll, server, dir, display.Display, "guest");
+            guest.WaitFor("[Desktop] using the local server another program runs for this data", TimeSpan.FromSeconds(30));
+            SignInForTheFirstTime(guest, input, "Guest", dir);
+            input.Click(JoinCard);
+            WaitUntilShown(display.Display, FirstSessionPicture, Grey, "the host's session card", dir);
+            Grab(display.Display, Path.Combine(dir, "join.png"));
+            input.Click(FirstSessionJoin);
+            guest.WaitFor("[Session] joined room " + room, TimeSpan.FromSeconds(60));
+            guest.WaitFor("[Avatars] Building the avatar of player 1", TimeSpan.FromSeconds(60));
+            guest.Settle(3000);
+            Grab(display.Display, Path.Combine(dir, "guest.png"));
+
+            input.Focus(host);
+            host.Settle();
+            input.Key("m");
+            host.WaitFor("[InSession] menu opened", TimeSpan.FromSeconds(10));
+            input.Click(MenuAddContent);
+            host.Settle(500);
+            input.Click(MenuNote);
+            host.WaitFor("[InSession] menu closed", TimeSpan.FromSeconds(10));
+            host.Settle(3000);
+            var shot = new Screenshot(File.ReadAllBytes(Grab(display.Display, Path.Combine(dir, "note.png"))));
+            int yellow = shot.Region(shot.Width / 4, shot.Height / 8, shot.Width * 3 / 4, shot.Height * 3 / 4)
+                .Count(p => shot.Pixel(p.X, p.Y) is var (r, g, b) && NoteYellow(r, g, b));
+            Assert.True(yellow > 5000, $"the new note before the camera: {yellow} yellow pixels\n{host.Tail()}");
+
+            input.Key("m");
+            host.WaitFor("[InSession] menu opened", TimeSpan.FromSeconds(10), after: "[InSession] menu closed");
+            input.Click(MenuLeave);
+            // The demo account is an author: it is asked whether to save before it leaves.
+            host.WaitFor("SetupPopup Save space before leaving?", TimeSpan.FromSeconds(10));
+            host.Settle(1000);
+            Grab(display.Display, Path.Combine(dir, "leave.png"));
+            input.Click(LeavePromptExit);
+            host.WaitFor("[InSession] left the room", TimeSpan.FromSeconds(30));
+            // Back in the lobby.
+            host.WaitFor("[Session] joined the lobby", TimeSpan.FromSeconds(60), after: "[InSession] left the room");
+        }
+        finally
+        {
+            try { Directory.Delete(dir, true); }
+            catch (IOException) { }
+        }
+    }
+
+    // A first start on this machine: the e-mail and password pages, each sent with Enter, the intro's page on moving
+    // around and the avatar editor, then the lobby.
+    private static void SignInForTheFirstTime(LiveProgram program, Input input, string name, string dir)
+    {
+        program.WaitFor("loginstate LoggedOutWithoutRefreshToken", TimeSpan.FromMinutes(2));
+        input.Focus(program);
+        program.Settle();
+        input.Click(EmailField);
+        input.Type("demo@talvenxr.local");
+        input.Key("Return");
+        program.WaitFor("User login flow type: IDSRV", TimeSpan.FromSeconds(30));
+        program.Settle();
+        input.Type("Demo-KhJZNvBZyvTb");
+        input.Key("Return");
+        program.WaitFor("loginstate LoggedIn flow Intro", TimeSpan.FromSeconds(60));
+        // The pages fade in at the program's frame rate, which another program beside it slows: each is clicked
+        // once the window shows it.
+        WaitUntilShown(input.Display, IntroContinue, (r, g, b) => b > 200 && r < 60 && g < 80, "the intro's Continue", dir);
+        Grab(input.Display, Path.Combine(dir, program.Name + "-intro.png"));
+        input.Click(IntroContinue);
+        program.WaitFor("loginstate HasAppSettings", TimeSpan.FromSeconds(60));
+        // The editor takes clicks once its parts are in: the first face's skin-coloured tile shows then.
+        WaitUntilShown(input.Display, AvatarFirstFace, (r, g, b) => r > 190 && g > 150 && b < 170 && r - b > 40, "the avatar editor's faces", dir);
+        input.Click(AvatarName);
+        input.Type(name);
+        input.Click(AvatarSave);
+        program.WaitFor("[Session] joined the lobby", TimeSpan.FromSeconds(60));
+        WaitUntilShown(input.Display, JoinCard, (r, g, b) => g > r + 25 && g > b, "the lobby's JOIN card", dir);
+    }
+
+    /// <summary>Waits until the display shows the colour at the point; the last picture stays for the failure.</summary>
+    private static void WaitUntilShown(string display, (int X, int Y) at, Func<int, int, int, bool> shown, string what, string dir)
+    {
+        var watch = Stopwatch.StartNew();
+        string path = Path.Combine(dir, "waiting.png");
+        while (watch.Elapsed < TimeSpan.FromSeconds(60))
+        {
+            var (r, g, b) = new Screenshot(File.ReadAllBytes(Grab(display, path))).Pixel(at.X, at.Y);
+            if (shown(r, g, b)) return;
+            Thread.Sleep(250);
+        }
+        Assert.Fail($"{what} did not show within 60 s (see {path})");
+    }
+
+    /// <summary>The display's picture as a PNG, taken from outside the program as a user's screenshot is.</summary>
+    private static string Grab(string display, string path)
+    {
+        var psi = new ProcessStartInfo("ffmpeg", $"-loglevel error -y -f x11grab -video_size 1280x720 -i {display} -frames:v 1 \"{path}\"")
+        {
+            UseShellExecute = false,
+            RedirectStandardError = true,
+        };
+        using var p = Process.Start(psi)!;
+        string error = p.StandardError.ReadToEnd();
+        p.WaitForExit(20000);
+        Assert.True(File.Exists(path), "no screenshot: " + error);
+        return path;
+    }
+
+    /// <summary>Real X input events through xdotool, a click held as a hand holds it.</summary>
+    private sealed class Input(string display)
+    {
+        public static bool Available => File.Exists("/usr/bin/xdotool");
+
+        public string Display => display;
+
+        /// <summary>Raises the program's window and gives it the keyboard (the display has no window manager).</summary>
+        public void Focus(LiveProgram program)
+        {
+            string window = Run($"search --sync --pid {program.Id}").Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault()
+                ?? throw new InvalidOperationException(program.Name + " has no window");
+            Run($"windowraise {window}");
+            Run($"windowfocus --sync {window}");
+        }
+
+        public void Click((int X, int Y) at)
+        {
+            Run($"mousemove {at.X} {at.Y}");
+            Thread.Sleep(150);
+            Run("mousedown 1");
+            Thread.Sleep(300);
+            Run("mouseup 1");
+        }
+
+        public void Type(string text) => Run($"type --delay 60 \"{text}\"");
+
+        public void Key(string key)
+        {
+            Run($"keydown {key}");
+            Thread.Sleep(100);
+            Run($"keyup {key}");
+        }
+
+        private string Run(string args)
+        {
+            var psi = new ProcessStartInfo("/usr/bin/xdotool", args) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+            psi.Environment["DISPLAY"] = display;
+            using var p = Process.Start(psi)!;
+            p.ErrorDataReceived += (_, _) => { };
+            p.BeginErrorReadLine();
+            string output = p.StandardOutput.ReadToEnd();
+            p.WaitForExit(10000);
+            return output;
+        }
+    }
+
+    /// <summary>The program running beside the test, its output kept to wait on.</summary>
+    private sealed class LiveProgram : IDisposable
+    {
+        private readonly Process _process;
+        private readonly StringBuilder _output = new();
+
+        private LiveProgram(Process process, string name)
+        {
+            _process = process;
+            Name = name;
+        }
+
+        public string Name { get; }
+
+        public int Id => _process.Id;
+
+        public static LiveProgram Start(string dll, string args, string dir, string display, string name)
+        {
+            var psi = new ProcessStartInfo("dotnet", $"\"{dll}\" {args}")
+            {
+                UseShellExecute = false,
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+                WorkingDirectory = dir,
+            };
+            psi.Environment["DISPLAY"] = display;
+            // The user's own data (saved login, intro marker) in the test's folder: a first start.
+            DesktopProgram.UseOwnFolders(psi, dir);
+            var program = new LiveProgram(Process.Start(psi)!, name);
+            program._process.OutputDataReceived += (_, e) => program.Append(e.Data);
+            program._process.ErrorDataReceived += (_, e) => program.Append(e.Data);
+            program._process.BeginOutputReadLine();
+            program._process.BeginErrorReadLine();
+            return program;
+        }
+
+        private void Append(string? line)
+        {
+            if (line is null) return;
+            lock (_output) _output.AppendLine(line);
+        }
+
+        private string Text()
+        {
+            lock (_output) return _output.ToString();
+        }
+
+        /// <summary>The rest of the first line that starts with the text.</summary>
+        public string LineAfter(string start)
+        {
+            foreach (var line in Text().Split('\n'))
+                if (line.StartsWith(start, StringComparison.Ordinal)) return line[start.Length..].Trim();
+            Assert.Fail($"no line \"{start}\":\n{Tail()}");
+            return "";
+        }
+
+        public string Tail() => Text() is var t ? t[^Math.Min(t.Length, 6000)..] : "";
+
+        /// <summary>Waits until the output holds the text (after the last "after" text when given).</summary>
+        public void WaitFor(string text, TimeSpan timeout, string? after = null)
+        {
+            var watch = Stopwatch.StartNew();
+            while (watch.Elapsed < timeout)
+            {
+                string all = Text();
+                int from = after is null ? 0 : Math.Max(0, all.LastIndexOf(after, StringComparison.Ordinal));
+                if (all.IndexOf(text, from, StringComparison.Ordinal) >= 0) return;
+                if (_process.HasExited) Assert.Fail($"the program ended ({_process.ExitCode}) before \"{text}\":\n{Tail()}");
+                Thread.Sleep(100);
+            }
+            Assert.Fail($"{Name}: no \"{text}\" within {timeout.TotalSeconds} s:\n{Tail()}");
+        }
+
+        /// <summary>Lets a page that the last line announced finish its fade before it is clicked.</summary>
+        public void Settle(int milliseconds = 1000) => Thread.Sleep(milliseconds);
+
+        public void Dispose()
+        {
+            if (!_process.HasExited) _process.Kill(true);
+            _process.WaitForExit(10000);
+            _process.Dispose();
+        }
+    }
+}

@@ -1,0 +1,70 @@
+using Talven.Server.Rooms;
+
+namespace Talven.Tests.Server;
+
+/// <summary>What one connection may make the server hold: its queue's bound counts the send under way, and a send that never ends is given up.</summary>
+public sealed class ConnectionOutboxTests
+{
+    /// <summary>A socket that takes the first <paramref name="instant"/> messages at once and then never finishes a send until cancelled.</summary>
+    private sealed class StuckSocket(int instant)
+    {
+        public int Sends;
+        public readonly List<CancellationToken> Tokens = new();
+
+        public Task SendAsync(string connection, string method, object?[] args, CancellationToken token)
+        {
+            lock (Tokens)
+            {
+                Tokens.Add(token);
+                if (++Sends <= instant) return Task.CompletedTask;
+            }
+            return Task.Delay(Timeout.Infinite, token);
+        }
+    }
+
+    private static (ConnectionOutbox Box, TaskCompletionSource Overflowed) Outbox(StuckSocket socket, long maxBytes, TimeSpan timeout)
+    {
+        var box = new ConnectionOutbox("c", socket.SendAsync, 100, maxBytes, timeout);
+        var overflowed = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        box.Overflowed += _ => overflowed.TrySetResult();
+        return (box, overflowed);
+    }
+
+    [Fact]
+    public async Task A_large_send_under_way_counts_against_the_bound_of_what_waits_behind_it()
+    {
+        var socket = new StuckSocket(instant: 0);
+        var (box, overflowed) = Outbox(socket, maxBytes: 1000, TimeSpan.Zero);
+        Assert.True(box.Post("Joined", [], 900));
+        // One waiting message always fits; the next would take the held bytes past the bound.
+        Assert.True(box.Post("Call", [], 50));
+        Assert.False(box.Post("Call", [], 100));
+        await overflowed.Task.WaitAsync(TimeSpan.FromSeconds(10));
+        Assert.True(socket.Tokens[0].IsCancellationRequested);
+        Assert.False(box.Post("Call", [], 1));
+    }
+
+    [Fact]
+    public void Small_messages_behind_a_send_under_way_fit_while_the_held_bytes_stay_within_the_bound()
+    {
+        var (box, overflowed) = Outbox(new StuckSocket(instant: 0), maxBytes: 1000, TimeSpan.Zero);
+        Assert.True(box.Post("Joined", [], 500));
+        for (int i = 0; i < 9; i++) Assert.True(box.Post("Call", [], 50));
+        Assert.Equal(9, box.Queued);
+        Assert.False(overflowed.Task.IsCompleted);
+    }
+
+    [Fact]
+    public async Task A_send_that_does_not_go_through_within_the_time_out_closes_the_outbox()
+    {
+        var socket = new StuckSocket(instant: 1);
+        var (box, overflowed) = Outbox(socket, maxBytes: 1 << 20, TimeSpan.FromMilliseconds(200));
+        Assert.True(box.Post("Call", [], 10));
+        Assert.True(box.Post("Joined", [], 10));
+        Assert.True(box.Post("Call", [], 10));
+        await overflowed.Task.WaitAsync(TimeSpan.FromSeconds(30));
+        Assert.True(socket.Tokens[1].IsCancellationRequested);
+        Assert.Equal(0, box.Queued);
+        Assert.Equal(2, socket.Sends);
+    }
+}
