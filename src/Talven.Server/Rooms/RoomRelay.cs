@@ -638,7 +638,7 @@ internal sealed class RoomRelay(IHubContext<RoomHub> hub, RoomRegistry registry,
         // The master already acts for room views and a leaver's views: asking for one is granted whatever the option.
         if (current == s.Actor)
         {
-            await ChangeOwnerAsync(room, viewId, s.Actor);
+            await ChangeOwnerAsync(s, "RequestOwnership", room, viewId, s.Actor);
             return;
         }
         switch (room.OptionOf(viewId))
