@@ -192,12 +192,12 @@ public sealed class DesktopApp
         // The code scanner's demo runs the application as the simulated headset it is shown on.
         AppScenes.Platform = _options.Demo == "qrlobby" ? PlatformState.Type.VR : PlatformState.Type.PC;
         AppScenes.Register();
-        if ((_options.Demo == "qrlobby" ? "headset" : _options.SignIn) is { } mode && server is not null)
+        if ((_options.Demo == "qrlobby" ? "headset" : _options.Demo is null ? _options.SignIn : null) is { } mode && server is not null)
         {
             var script = new SceneObject("Scripted Sign-in");
             var signIn = script.AddComponent<DemoSignIn>();
-            signIn.Account = mode == "sso" ? server.SecondRouteAccountAsync : server.DemoAccountAsync;
-            signIn.Mode = mode;
+            signIn.Account = mode == "sso" ? server.SecondRouteAccountAsync : () => server.DemoAccountAsync(DesktopOptions.IsDemoUser(mode) ? mode : null);
+            signIn.Mode = DesktopOptions.IsDemoUser(mode) ? "demo" : mode;
             signIn.LobbyPage = _options.LobbyPage;
             signIn.OpenAvatarEditor = _options.AvatarEditor;
             signIn.OpenEquipmentBrowser = _options.EquipmentBrowser;
@@ -379,9 +379,11 @@ public sealed class DesktopApp
         }
         else if (_options.Demo is "space" or "lists" or "walk")
         {
-            SceneManager.Register(SpaceScene.Name, 1, scene => SpaceScene.Build(scene, server is null ? null : server.DemoTokenAsync, _options.Join, _options.CapturePath,
+            string? who = _options.SignIn;
+            SceneManager.Register(SpaceScene.Name, 1, scene => SpaceScene.Build(scene, server is null ? null : ct => server.DemoTokenAsync(who, ct), _options.Join, _options.CapturePath,
                 _options.Call ? SpaceScene.CallRole.Caller : _options.Callee ? SpaceScene.CallRole.Callee : SpaceScene.CallRole.None,
-                spaceTitle: _options.Space, play: _options.Play, playTo: _options.PlayTo));
+                spaceTitle: _options.Space, play: _options.Play, playTo: _options.PlayTo,
+                displayName: server is null || who is null ? null : () => server.DemoUserNameAsync(who)));
             SceneManager.LoadScene(SpaceScene.Name);
             if (_options.Demo == "walk")
             {

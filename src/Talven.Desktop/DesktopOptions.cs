@@ -6,7 +6,7 @@ namespace Talven.Desktop;
 /// <summary>The desktop program's command line.</summary>
 public sealed class DesktopOptions
 {
-    public const string Usage = "usage: TalvenXR [--frames N] [--seconds S] [--screenshot PATH [--screenshot-mid-load]] [--capture PATH] [--headless] [--server URL | --no-server] [--server-data PATH] [--server-setting KEY=VALUE]... [--demo engine|ui|xr|arcamera|media|popups|players|browser|space|lists|qr|rig|gizmo|photo|inspector|builder|wrist|keyboard|drawing|tools|qrlobby|materials|lighting|emission|text|translucency|panorama|pick] [--sign-in demo|password|sso [--lobby-page PAGE] [--avatar-editor | --equipment-browser | --builder-menu new|open | --offline-menu]] [--test-repo PATH] [--join | --space TITLE] [--play] [--play-to STEP] [--call | --callee] [--until-ready] [--open-animation-menus] [--change-viewers] [--select TITLE] [--builder-select ADDRESS] [--builder-edit-model N] [--highlight] [--wrist-event NAME] [--space-report] [--open library|portals|tips] [--draw] [--share-browser] [--xr simulate] [--microphone tone] [--ar-camera PATH] [--model PATH] [--procedure FOLDER [--language CODE] [--play | --info-bar]] [--program NAME=PATH]... [--pin CODE [--pin-start]] [--deep-link URL | tvq://LINK] [--log normal|info|debug]";
+    public const string Usage = "usage: TalvenXR [--frames N] [--seconds S] [--screenshot PATH [--screenshot-mid-load]] [--capture PATH] [--headless] [--server URL | --no-server] [--server-data PATH] [--server-setting KEY=VALUE]... [--demo engine|ui|xr|arcamera|media|popups|players|browser|space|lists|qr|rig|gizmo|photo|inspector|builder|wrist|keyboard|drawing|tools|qrlobby|materials|lighting|emission|text|translucency|panorama|pick] [--sign-in demo|demo2|demo3|password|sso [--lobby-page PAGE] [--avatar-editor | --equipment-browser | --builder-menu new|open | --offline-menu]] [--test-repo PATH] [--join | --space TITLE] [--play] [--play-to STEP] [--call | --callee] [--until-ready] [--open-animation-menus] [--change-viewers] [--select TITLE] [--builder-select ADDRESS] [--builder-edit-model N] [--highlight] [--wrist-event NAME] [--space-report] [--open library|portals|tips] [--draw] [--share-browser] [--xr simulate] [--microphone tone] [--ar-camera PATH] [--model PATH] [--procedure FOLDER [--language CODE] [--play | --info-bar]] [--program NAME=PATH]... [--pin CODE [--pin-start]] [--deep-link URL | tvq://LINK] [--log normal|info|debug]";
 
     /// <summary>Quit after this many frames (0 = run until closed).</summary>
     public int Frames { get; private set; }
@@ -61,6 +61,9 @@ public sealed class DesktopOptions
 
     /// <summary>Sign the demo account in by script ("demo"), or none.</summary>
     public string? SignIn { get; private set; }
+
+    /// <summary>A sign-in that names one of the seeded demo users.</summary>
+    public static bool IsDemoUser(string? signIn) => signIn is "demo" or "demo2" or "demo3";
 
     /// <summary>The lobby page a scripted sign-in opens at its end (a page name of the lobby main menu).</summary>
     public Talven.Common.BrowserMode? LobbyPage { get; private set; }
@@ -205,7 +208,8 @@ public sealed class DesktopOptions
                     break;
                 case "--sign-in":
                     o.SignIn = Next();
-                    if (o.SignIn is not ("demo" or "password" or "sso")) throw new ArgumentException($"Unknown sign-in '{o.SignIn}' (known: demo, password, sso).");
+                    if (!IsDemoUser(o.SignIn) && o.SignIn is not ("password" or "sso"))
+                        throw new ArgumentException($"Unknown sign-in '{o.SignIn}' (known: demo, demo2, demo3, password, sso).");
                     break;
                 case "--avatar-editor":
                     o.AvatarEditor = true;
@@ -430,24 +434,27 @@ public sealed class DesktopOptions
             throw new ArgumentException("--space-report opens the space report beside the space demo; it needs --demo space, without --open-animation-menus, --draw, --share-browser, --change-viewers, --call, --callee, --open or --select.");
         if (o.OpenAnimationMenus && o.Demo != "space")
             throw new ArgumentException("--open-animation-menus opens the menus of the space demo's model; it needs --demo space.");
-        if (o.AvatarEditor && o.SignIn != "demo")
+        if (o.AvatarEditor && !IsDemoUser(o.SignIn))
             throw new ArgumentException("--avatar-editor opens the avatar editor after --sign-in demo.");
-        if (o.EquipmentBrowser && o.SignIn != "demo")
+        if (o.EquipmentBrowser && !IsDemoUser(o.SignIn))
             throw new ArgumentException("--equipment-browser opens the equipment browser after --sign-in demo.");
         if (o.EquipmentBrowser && o.AvatarEditor)
             throw new ArgumentException("--avatar-editor and --equipment-browser each open a window of their own; give one.");
-        if (o.BuilderMenu is not null && (o.SignIn != "demo" || o.AvatarEditor || o.EquipmentBrowser))
+        if (o.BuilderMenu is not null && (!IsDemoUser(o.SignIn) || o.AvatarEditor || o.EquipmentBrowser))
             throw new ArgumentException("--builder-menu new|open opens a procedure builder menu after --sign-in demo, without --avatar-editor or --equipment-browser.");
-        if (o.OfflineMenu && (o.SignIn != "demo" || o.AvatarEditor || o.EquipmentBrowser || o.LobbyPage is not null))
+        if (o.OfflineMenu && (!IsDemoUser(o.SignIn) || o.AvatarEditor || o.EquipmentBrowser || o.LobbyPage is not null))
             throw new ArgumentException("--offline-menu opens the offline-download menu after --sign-in demo, without --avatar-editor, --equipment-browser or --lobby-page.");
-        if (o.LobbyPage is not null && o.SignIn != "demo")
+        if (o.LobbyPage is not null && !IsDemoUser(o.SignIn))
             throw new ArgumentException("--lobby-page PAGE opens a lobby page after --sign-in demo.");
         if (o.PinStart && o.Pin is null) throw new ArgumentException("--pin-start presses Start on a training code's card: it goes with --pin CODE.");
-        if (o.Pin is not null && o.SignIn != "demo") throw new ArgumentException("--pin CODE types a training code into the lobby's prompt: it needs --sign-in demo.");
+        if (o.Pin is not null && !IsDemoUser(o.SignIn)) throw new ArgumentException("--pin CODE types a training code into the lobby's prompt: it needs --sign-in demo.");
         if ((o.LaunchLink is not null || o.DeepLink is not null) && (o.Demo is not null || o.ProcedureFolder is not null || o.SignIn is not null))
             throw new ArgumentException("A launch link or --deep-link signs in by itself; it takes no --demo, --procedure or --sign-in.");
-        if (o.SignIn is not null && (o.Demo is not null || o.NoServer || o.ServerAddress is not null))
-            throw new ArgumentException("--sign-in signs the embedded server's demo account into the application; it takes no --demo, --server or --no-server.");
+        // The space demo signs in by itself: there a demo user's name picks which of the seeded users it is.
+        bool namesSpaceUser = o.Demo == "space" && IsDemoUser(o.SignIn) && o.LobbyPage is null && !o.AvatarEditor && !o.EquipmentBrowser
+                              && o.BuilderMenu is null && !o.OfflineMenu && o.Pin is null;
+        if (o.SignIn is not null && (o.Demo is not null && !namesSpaceUser || o.NoServer || o.ServerAddress is not null))
+            throw new ArgumentException("--sign-in signs the embedded server's demo account into the application; it takes no --demo (but --demo space with demo, demo2 or demo3), --server or --no-server.");
         return o;
     }
 

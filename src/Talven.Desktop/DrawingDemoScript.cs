@@ -6,6 +6,7 @@ using Talven.Content.Viewers;
 using Talven.Drawing;
 using Talven.Engine;
 using Talven.Engine.UI;
+using Talven.Multiplayer.Matchmaking;
 
 namespace Talven.Desktop;
 
@@ -36,7 +37,9 @@ public sealed class DrawingDemoScript : DesktopScript
             }
             yield return null;
         }
-        var pen = SpawnPen();
+        SceneObject? pen = null;
+        foreach (var step in SpawnPen(made => pen = made)) yield return step;
+        if (pen is null) yield break;
         var driver = pen.AddComponent<DesktopPenDriver>();
         driver._tip = pen.GetComponent<DrawingPenTip>();
         driver._surfaceMask = new LayerMask(1 << ProjectLayers.Get(ProjectLayers.Drawable));
@@ -93,8 +96,26 @@ public sealed class DrawingDemoScript : DesktopScript
         return frame?.UIRoot?.SceneObject.GetComponentInChildren<Projection2DSurface>();
     }
 
-    // The pen is this program's own: its strokes are filed into drawing viewers that the session spawns for everyone.
-    private static SceneObject SpawnPen() => DrawingAssets.BuildPen(asTemplate: false);
+    private const float PenSpawnSeconds = 20f;
+
+    // In a session the pen is the room's networked pen, asked of the master as a held tool is, so the others see
+    // each stroke as it is drawn; alone it is this program's own.
+    private static IEnumerable<object?> SpawnPen(Action<SceneObject?> made)
+    {
+        if (ObjectSpawner.Instance is not { } spawner || !spawner.Client.InRoom)
+        {
+            made(DrawingAssets.BuildPen(asTemplate: false));
+            yield break;
+        }
+        ToolAssets.RegisterRoomTemplates();
+        SceneObject? pen = null;
+        var head = Camera.Main!.Transform;
+        spawner.SpawnObjectWithLocalReference(ToolAssets.NetworkedPenName, head.Position, head.Rotation, obj => pen = obj);
+        float asked = Time.RealtimeSinceStartup;
+        while (pen is null && Time.RealtimeSinceStartup - asked < PenSpawnSeconds) yield return null;
+        if (pen is null) Log.Warning("[Desktop] the session's master did not hand out a pen");
+        made(pen);
+    }
 
     private IEnumerable<object?> Stroke(List<Vector2> path)
     {

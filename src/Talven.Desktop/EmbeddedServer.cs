@@ -57,11 +57,28 @@ public sealed class EmbeddedServer
     }
 
     /// <summary>The configured demo user's e-mail address and password; null when there is none.</summary>
-    public async Task<(string Email, string Password)?> DemoAccountAsync()
+    public Task<(string Email, string Password)?> DemoAccountAsync() => DemoAccountAsync(null);
+
+    /// <summary>The seeded demo user a sign-in names ("demo", "demo2", "demo3": the part of its e-mail before the @); the first one without a name.</summary>
+    public async Task<(string Email, string Password)?> DemoAccountAsync(string? which)
     {
         var server = await _start.ConfigureAwait(false);
-        var settings = server.Services.GetRequiredService<Microsoft.Extensions.Options.IOptions<ServerSettings>>().Value;
-        return settings.Demo.Users.FirstOrDefault() is { } user ? (user.Email, user.Password) : null;
+        return DemoUser(server, which) is { } user ? (user.Email, user.Password) : null;
+    }
+
+    /// <summary>The display name of the seeded demo user a sign-in names, or null when there is none.</summary>
+    public async Task<string?> DemoUserNameAsync(string? which)
+    {
+        var server = await _start.ConfigureAwait(false);
+        return DemoUser(server, which)?.Name;
+    }
+
+    private static UserSettings? DemoUser(LocalServer server, string? which)
+    {
+        var users = server.Services.GetRequiredService<Microsoft.Extensions.Options.IOptions<ServerSettings>>().Value.Demo.Users;
+        return which is null ? users.FirstOrDefault()
+            : users.FirstOrDefault(u => u.Route == Talven.Server.Data.LoginRoute.Password
+                                        && string.Equals(u.Email.Split('@')[0], which, StringComparison.OrdinalIgnoreCase));
     }
 
     /// <summary>The key the server encrypts launch links with, for the client to read them; never logged.</summary>
@@ -83,11 +100,14 @@ public sealed class EmbeddedServer
     /// Signs the configured demo user in with the first configured client, for the demos that need the
     /// relay; null when the configuration has no demo user.
     /// </summary>
-    public async Task<string?> DemoTokenAsync(CancellationToken ct)
+    public Task<string?> DemoTokenAsync(CancellationToken ct) => DemoTokenAsync(null, ct);
+
+    /// <summary>The same for the seeded demo user a sign-in names (see <see cref="DemoAccountAsync(string?)"/>).</summary>
+    public async Task<string?> DemoTokenAsync(string? which, CancellationToken ct)
     {
         var server = await _start;
         var settings = server.Services.GetRequiredService<Microsoft.Extensions.Options.IOptions<ServerSettings>>().Value;
-        if (settings.Demo.Users.FirstOrDefault() is not { } user || settings.Identity.Clients.FirstOrDefault() is not { } client) return null;
+        if (DemoUser(server, which) is not { } user || settings.Identity.Clients.FirstOrDefault() is not { } client) return null;
         using var http = new HttpClient { BaseAddress = server.BaseAddress };
         using var response = await http.PostAsync("connect/token", new FormUrlEncodedContent(new Dictionary<string, string>
         {

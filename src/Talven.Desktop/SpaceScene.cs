@@ -58,7 +58,7 @@ public static class SpaceScene
     /// on the room's floor and inside its walls; a headset keeps the plain rig its device moves.
     /// </summary>
     public static void Build(Scene scene, Func<CancellationToken, Task<string?>>? demoToken, bool join = false, string? capturePath = null, CallRole call = CallRole.None,
-        bool? pcRig = null, string? spaceTitle = null, bool play = false, int? playTo = null)
+        bool? pcRig = null, string? spaceTitle = null, bool play = false, int? playTo = null, Func<Task<string?>>? displayName = null)
     {
         _itemsLoaded = false;
         // The session's notes and questions (the shared browser's among them) show as the application's popups.
@@ -84,6 +84,7 @@ public static class SpaceScene
         new SceneObject("Avatar Pose").AddComponent<DesktopAvatarPose>().Head = headTransform;
         var signIn = new SceneObject("Stand-in Sign-in").AddComponent<StandInSignIn>();
         signIn.DemoToken = demoToken;
+        signIn.DisplayNameSource = displayName;
         signIn.Join = join;
         signIn.SpaceTitle = spaceTitle;
         // A space's procedure shows where every participant is in it; with --play this program steers it while it is the master.
@@ -160,6 +161,9 @@ public static class SpaceScene
         public const float JoinerStep = 2.2f;
 
         public Func<CancellationToken, Task<string?>>? DemoToken;
+        /// <summary>The signed-in demo user's name, when a sign-in named one; the role's label otherwise.</summary>
+        public Func<Task<string?>>? DisplayNameSource;
+        private string? _displayName;
         public bool Join;
         public string? SpaceTitle;
         public CallRole Call;
@@ -243,6 +247,7 @@ public static class SpaceScene
             if (user.VersionResponse.Value is null) throw BackendUnavailableException.NoVersionAnswer();
 
             _token = await SignIn(address, ct) ?? throw BackendUnavailableException.DemoAccountRefused();
+            if (DisplayNameSource is not null) _displayName = await DisplayNameSource();
 
             var system = ContentSystemAssets.Create();
             var spaces = system.GetComponent<ContentSpaceManager>()!;
@@ -306,7 +311,7 @@ public static class SpaceScene
             var network = NetworkSceneObject.Build(client);
             var mm = network.GetComponent<NetworkMatchMaker>()!;
             MatchMakerReference.Implementation = mm;
-            mm.UserDisplayName = Join ? "Demo Joiner" : "Demo Host";
+            mm.UserDisplayName = !string.IsNullOrWhiteSpace(_displayName) ? _displayName : Join ? "Demo Joiner" : "Demo Host";
             system.GetComponent<ContentViewerSpawner>()!.Room = new RoomClientViewerRoom(() => mm.Client);
             // The room state mirrored into the user state, which the session manager's connect decision reads.
             mm.ConnectionStateChanged += (state, _) => user.ConnectionState.Set((TalvenUserState.NetworkState)(int)state);

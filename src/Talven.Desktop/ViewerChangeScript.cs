@@ -50,16 +50,46 @@ public sealed class ViewerChangeScript : DesktopScript
         // The event system reads the new input from its next frame on.
         yield return null;
         yield return null;
-        var document = FindObjectsByType<ContentPDFControlUI>().FirstOrDefault();
-        if (document?.NextPageButton is { IsActiveAndEnabled: true } next) foreach (var step in Click(next)) yield return step;
-        var video = FindObjectsByType<ContentVideoControlUI>().FirstOrDefault();
-        if (video?._pauseButton is { IsActiveAndEnabled: true } pauseVideo) foreach (var step in Click(pauseVideo)) yield return step;
-        var animation = FindObjectsByType<ContentAnimationControlUI>().FirstOrDefault();
-        if (animation?.PauseButton is { IsActiveAndEnabled: true } pauseModel) foreach (var step in Click(pauseModel)) yield return step;
+        // Each item's controls show once it is the selected one: a person clicks the item first, then its control.
         var pdf = FindObjectsByType<PdfViewer>().FirstOrDefault();
-        Log.Info("[Desktop] viewers changed: document page " + ((pdf?.CurrentPage ?? -1) + 1)
-            + ", video " + (FindObjectsByType<VideoViewer>().FirstOrDefault()?.Controller is { IsPlaying: true } ? "playing" : "paused")
+        int pageBefore = pdf?.CurrentPage ?? -1;
+        foreach (var step in SelectThenClick<ContentPDFControlUI>(pdf, c => c.NextPageButton)) yield return step;
+        var videoViewer = FindObjectsByType<VideoViewer>().FirstOrDefault();
+        foreach (var step in SelectThenClick<ContentVideoControlUI>(videoViewer, c => c._pauseButton)) yield return step;
+        var model = FindObjectsByType<ContentAnimationControlUI>().FirstOrDefault();
+        foreach (var step in SelectThenClick<ContentAnimationControlUI>(model, c => c.PauseButton)) yield return step;
+        // The state is read back from the viewers, so the line says what happened, not what was meant.
+        var animation = FindObjectsByType<ContentAnimationControlUI>().FirstOrDefault();
+        Log.Info("[Desktop] viewers changed: document page " + ((pdf?.CurrentPage ?? -1) + 1) + (pdf is not null && pdf.CurrentPage == pageBefore ? " (unchanged)" : "")
+            + ", video " + (videoViewer?.Controller is { IsPlaying: true } ? "playing" : "paused")
             + ", model " + (animation?.PauseButton is { IsActiveAndEnabled: true } ? "playing" : "paused"));
+    }
+
+    private const int ControlsShownFrames = 120;
+
+    /// <summary>Clicks the item that holds the component, waits for its control to show, then clicks the control.</summary>
+    private IEnumerable<object?> SelectThenClick<TControls>(Component? inItem, Func<TControls, Button?> control) where TControls : Component
+    {
+        if (inItem is null || inItem.GetComponentInParent<Talven.Content.Viewers.ViewerRoot>(true) is not { } frame)
+        {
+            Log.Warning("[Desktop] no item with " + typeof(TControls).Name + " to change");
+            yield break;
+        }
+        foreach (var step in SelectItemScript.ClickItem(frame)) yield return step;
+        Button? button = null;
+        for (int i = 0; i < ControlsShownFrames && button is null; i++)
+        {
+            foreach (var controls in FindObjectsByType<TControls>())
+                if (control(controls) is { IsActiveAndEnabled: true } shown && ReferenceEquals(controls.GetComponentInParent<Talven.Content.Viewers.ViewerRoot>(true), frame))
+                    button = shown;
+            if (button is null) yield return null;
+        }
+        if (button is null)
+        {
+            Log.Warning("[Desktop] the " + typeof(TControls).Name + " of " + frame.CurrentTitle + " did not show once it was selected");
+            yield break;
+        }
+        foreach (var step in Click(button)) yield return step;
     }
 
     private void OnJoined(string playerId, string name) => _joined = true;

@@ -8,6 +8,7 @@ using Talven.Content.Viewers.Frame;
 using Talven.Engine;
 using Talven.Engine.Gltf;
 using Talven.Foundation.Models;
+using Talven.Multiplayer.Players;
 using Talven.Platform.Rooms;
 
 namespace Talven.Assets;
@@ -27,6 +28,7 @@ public static class ContentSystemAssets
     {
         var template = SceneObject.CreateTemplate(GeneralViewerName);
         var frame = template.AddComponent<ViewerRoot>();
+        AddSharedPose(template);
         template.AddComponent<ViewerMultiplayerController>();
         template.AddComponent<TextViewerNetworkLock>();
         AddNetworkedControllers(template);
@@ -56,11 +58,33 @@ public static class ContentSystemAssets
         template.AddComponent<NetworkVisibilityManagerController>();
     }
 
+    /// <summary>
+    /// The frame's view and its pose stream: whoever moves an item takes the view over and streams the pose, the
+    /// master streams it for the room otherwise, so joiners and the others see every move.
+    /// </summary>
+    public static void AddSharedPose(SceneObject template)
+    {
+        template.AddComponent<NetworkView>().OwnershipTransfer = OwnershipOption.Takeover;
+        var pose = template.AddComponent<NetworkTransformController>();
+        // An item rests most of the time: a speed estimated from the last two frames would crawl the last stretch
+        // once the mover stops, so receivers close a fixed share of the gap each second instead.
+        pose._positionModel.InterpolateOption = TransformViewPositionModel.InterpolateOptions.Lerp;
+        pose._positionModel.InterpolateLerpSpeed = PoseLerpSpeed;
+        pose._rotationModel.InterpolateOption = TransformViewRotationModel.InterpolateOptions.Lerp;
+        pose._rotationModel.InterpolateLerpSpeed = PoseLerpSpeed;
+        pose._scaleModel.SynchronizeEnabled = true;
+        pose._disableNetworkIfViewerIsChild = true;
+    }
+
+    /// <summary>Share of the remaining gap a receiver closes per second of frame time (times the frame's delta).</summary>
+    public const float PoseLerpSpeed = 15f;
+
     /// <summary>The light frame of drawings and animations.</summary>
     public static SceneObject BuildSimpleViewer()
     {
         var template = SceneObject.CreateTemplate(SimpleViewerName);
         var frame = template.AddComponent<SimpleViewerRoot>();
+        AddSharedPose(template);
         template.AddComponent<ViewerMultiplayerController>();
         frame.contentParent = AddContentParent(template);
         frame._contentDisabledLayer = ProjectLayers.Get(ProjectLayers.HiddenContent);

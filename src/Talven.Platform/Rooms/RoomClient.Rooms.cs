@@ -275,7 +275,7 @@ public sealed partial class RoomClient
         foreach (var ev in w.Buffered)
         {
             if (CurrentRoom != room) break;
-            if (ev.Kind == EventWire.InstantiateKind) OnInstantiate(ev);
+            if (ev.Kind == EventWire.InstantiateKind) OnInstantiate(ev, buffered: true);
             else OnCall(ev);
         }
     }

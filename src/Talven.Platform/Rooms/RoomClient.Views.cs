@@ -204,7 +204,10 @@ public sealed partial class RoomClient
         foreach (var c in obj.GetComponentsInChildren<IRoomInstantiated>(includeInactive: true)) c.OnRoomInstantiate(info);
     }
 
-    private void OnInstantiate(EventWire ev)
+    private void OnInstantiate(EventWire ev) => OnInstantiate(ev, buffered: false);
+
+    /// <param name="buffered">Replayed to a joiner, whose snapshot already holds the owners of now.</param>
+    private void OnInstantiate(EventWire ev, bool buffered)
     {
         if (CurrentRoom == null || ev.ViewIds is not { Length: > 0 } ids) return;
         if (!RoomTemplates.TryGet(ev.Name, out var source))
@@ -234,7 +237,9 @@ public sealed partial class RoomClient
         int owner = ev.RoomObject ? 0 : ev.Sender;
         for (int i = 0; i < ids.Length; i++)
         {
-            if (!_ownerOverrides.ContainsKey(ids[i])) _ownerOverrides[ids[i]] = owner;
+            // A new object starts with its creator (a transfer heard for a reused id belonged to the one before it);
+            // a replayed one keeps the owner the snapshot gave.
+            if (!buffered || !_ownerOverrides.ContainsKey(ids[i])) _ownerOverrides[ids[i]] = owner;
             _instantiated[ids[i]] = obj;
         }
         for (int i = 0; i < views.Count; i++) Bind(views[i], ids[i], ids[0], data);
@@ -254,14 +259,17 @@ public sealed partial class RoomClient
             return false;
         }
         int id = view.InstantiationRoot != 0 ? view.InstantiationRoot : view.ViewId;
-        if (CurrentRoom != null && !OfflineMode) Send("Destroy", id);
+        // In a room the object goes when the server's answer comes back, for the sender as for everyone: a destroy
+        // the server refuses (ownership moved on meanwhile) leaves the object here as everywhere else.
+        if (CurrentRoom != null && !OfflineMode) return Send("Destroy", id);
         DestroyLocally(id, view.SceneObject);
         return true;
     }
 
     public bool Destroy(SceneObject obj) => obj.GetComponentInChildren<NetworkView>(includeInactive: true) is { } v ? Destroy(v) : false;
 
-    private bool MayDestroy(NetworkView view)
+    /// <summary>The owner may destroy a network object; the master also room objects and those whose owner left.</summary>
+    public bool MayDestroy(NetworkView view)
     {
         int owner = view.OwnerActorNr;
         if (owner == LocalPlayer.ActorNumber) return true;

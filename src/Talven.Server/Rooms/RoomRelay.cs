@@ -586,7 +586,7 @@ internal sealed class RoomRelay(IHubContext<RoomHub> hub, RoomRegistry registry,
         bool masterMay = room.Master == s.Actor && (owner == 0 || !room.Players.ContainsKey(owner));
         if (!mine && !masterMay) { await RefuseAsync(s, "Destroy", "view " + viewId + " is not the sender's"); return; }
         Forget(room, viewId);
-        await ToRoomAsync(room, s.ConnectionId, "Destroy", viewId, s.Actor);
+        await ToRoomAsync(room, null, "Destroy", viewId, s.Actor);
     });
 
     public Task DestroyPlayerObjectsAsync(RoomSession s, int actor) => InRoomAsync(s, "DestroyPlayerObjects", async room =>
@@ -635,6 +635,12 @@ internal sealed class RoomRelay(IHubContext<RoomHub> hub, RoomRegistry registry,
     {
         int current = room.EffectiveOwner(viewId);
         if (current == s.Actor && room.OwnerOf(viewId) == s.Actor) return;
+        // The master already acts for room views and a leaver's views: asking for one is granted whatever the option.
+        if (current == s.Actor)
+        {
+            await ChangeOwnerAsync(s, "RequestOwnership", room, viewId, s.Actor);
+            return;
+        }
         switch (room.OptionOf(viewId))
         {
             case OwnershipOptions.Takeover:

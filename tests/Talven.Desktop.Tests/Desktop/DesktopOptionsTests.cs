@@ -76,6 +76,21 @@ public class DesktopOptionsTests
     }
 
     [Theory]
+    [InlineData("demo2", null)]
+    [InlineData("demo3", null)]
+    [InlineData("demo2", "space")]
+    [InlineData("demo", "space")]
+    public void A_sign_in_names_a_seeded_demo_user_in_the_application_or_the_space_demo(string user, string? demo)
+    {
+        var o = DesktopOptions.Parse(demo is null ? ["--sign-in", user] : ["--sign-in", user, "--demo", demo]);
+        Assert.Equal(user, o.SignIn);
+        Assert.Equal(demo, o.Demo);
+    }
+
+    [Theory]
+    [InlineData("--sign-in", "demo4")]
+    [InlineData("--sign-in", "password", "--demo", "space")]
+    [InlineData("--sign-in", "demo2", "--demo", "space", "--lobby-page", "ExistingSpace")]
     [InlineData("--sign-in", "someone")]
     [InlineData("--sign-in", "demo", "--no-server")]
     [InlineData("--sign-in", "demo", "--demo", "ui")]

@@ -121,6 +121,29 @@ public sealed class EmbeddedServerTests : RuntimeTestBase
     }
 
     [Fact]
+    public void The_built_in_settings_seed_three_demo_users_that_a_sign_in_names_apart()
+    {
+        var server = EmbeddedServer.Start(new LocalServerOptions { DataFolder = _folder, ConfigureLogging = l => l.SetMinimumLevel(LogLevel.Warning) },
+            TimeSpan.FromSeconds(60));
+        try
+        {
+            Host.Wait(server.Ready, 60000);
+            string?[] names = new[] { "demo", "demo2", "demo3" }.Select(u => Host.Wait(server.DemoUserNameAsync(u), 30000)).ToArray();
+            Assert.All(names, n => Assert.False(string.IsNullOrWhiteSpace(n)));
+            Assert.Equal(3, names.Distinct().Count());
+            Assert.Equal(names[0], Host.Wait(server.DemoUserNameAsync(null), 30000));
+            Assert.NotNull(Host.Wait(server.DemoTokenAsync("demo3", CancellationToken.None), 30000));
+            // Not a seeded user, and not the second route's account either: nothing to sign in with.
+            Assert.Null(Host.Wait(server.DemoUserNameAsync("demo4"), 30000));
+            Assert.Null(Host.Wait(server.DemoAccountAsync("sso"), 30000));
+        }
+        finally
+        {
+            server.Stop(TimeSpan.FromSeconds(15));
+        }
+    }
+
+    [Fact]
     public void A_stop_while_the_server_is_still_starting_cancels_it_and_the_next_start_works()
     {
         var server = EmbeddedServer.Start(Options(), TimeSpan.FromSeconds(60));

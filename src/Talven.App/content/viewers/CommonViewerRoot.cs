@@ -176,7 +176,9 @@ public abstract class CommonViewerRoot : Component
         if (MarkedDeleted) return;
         foreach (var child in ChildFrames()) child.DestroyViewer(localOnly);
         DestroyedForEverybody = !localOnly && Spawner is not null;
-        RemoveFromContentManagement();
+        // A room destroy may wait for ownership or be refused: the content stays until the object really goes,
+        // and the frame's own teardown takes it out of the space then.
+        if (!DestroyedForEverybody || !Spawner!.DestroysForEverybody) RemoveFromContentManagement();
         if (localOnly || Spawner is null) ContentViewerSpawner.DestroyContentViewer(SceneObject);
         else Spawner.NetworkDestroyContentViewer(SceneObject);
     }

@@ -50,6 +50,9 @@ public class ContentViewerSpawner : Component
 
     public void NetworkDestroyContentViewer(SceneObject viewer) => _destroyContentViewerMethod(viewer);
 
+    /// <summary>Whether a removal goes through the room (set while in a session) rather than at once.</summary>
+    public bool DestroysForEverybody => _destroyContentViewerMethod != (DestroyContentViewerAction)DestroyContentViewer;
+
     public static void DestroyContentViewer(SceneObject viewer) => Destroy(viewer);
 
     public (SceneObject? Object, IContentViewer? Viewer) GetViewer(string id) =>

@@ -59,8 +59,8 @@ public static class NetworkExtensions
         }
     }
 
-    private static bool OwnedHere(NetworkView view, RoomClient client) =>
-        client.CurrentRoom == null || view.OwnerActorNr == client.LocalPlayer.ActorNumber;
+    // The master may destroy room objects and a leaver's objects without owning them first.
+    private static bool OwnedHere(NetworkView view, RoomClient client) => client.CurrentRoom == null || client.MayDestroy(view);
 
     private sealed class OwnershipWatch(NetworkView view) : IRoomCallbacks
     {

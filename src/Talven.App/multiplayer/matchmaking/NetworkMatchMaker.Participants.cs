@@ -114,6 +114,11 @@ public sealed partial class NetworkMatchMaker
         FireRemotePlayerLeftRoom(player.ActorNumber.ToString(CultureInfo.InvariantCulture), player.NickName);
     }
 
+    // Said once per hand-over, on every participant, so a log shows who answers for the room from here on.
+    void IRoomCallbacks.OnMasterClientSwitched(RoomPlayer newMaster) =>
+        Log.Info(string.Format(CultureInfo.InvariantCulture, "[Matchmaking] The master is now {0} (actor {1}){2}", newMaster.NickName, newMaster.ActorNumber,
+            newMaster.IsLocal ? ", this participant" : ""));
+
     private void CleanUpPlayer(int actorNumber)
     {
         _connectedNetworkedPlayersObjects.Remove(actorNumber);

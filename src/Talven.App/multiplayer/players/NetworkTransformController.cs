@@ -115,7 +115,8 @@ public sealed class NetworkTransformController : Component, IRoomStreamObserver
                 if (_viewerIsChild) _firstTake = true;
             }
         }
-        var view = _networkView;
+        // The room adds the view to an instantiated object after this component woke.
+        var view = _networkView ??= GetComponent<NetworkView>();
         var space = ContentSpaceManager.ExistingInstance?.ActiveContentSpace;
         if (view is null || view.IsMine || !view.Client.IsConnected || space is null || _viewerIsChild || _droppedFrame
             || _controlledTransform is null || !_controlledTransform || !_doSync) return;

@@ -66,6 +66,7 @@ public partial class TalvenMultiplayerManager : MonoSingleton<TalvenMultiplayerM
             mm.EventConnectSucceeded += OnConnectSucceeded;
             mm.EventConnectFailed += OnConnectFailed;
             mm.ConnectionStateChanged += OnConnectionStateChanged;
+            mm.EventRemotePlayerLeftRoom += OnRemotePlayerLeft;
         }
         if (_multiplayerManager is { } manager)
         {
@@ -106,6 +107,7 @@ public partial class TalvenMultiplayerManager : MonoSingleton<TalvenMultiplayerM
             mm.EventConnectSucceeded -= OnConnectSucceeded;
             mm.EventConnectFailed -= OnConnectFailed;
             mm.ConnectionStateChanged -= OnConnectionStateChanged;
+            mm.EventRemotePlayerLeftRoom -= OnRemotePlayerLeft;
         }
         if (_multiplayerManager is { } manager)
         {
@@ -115,6 +117,10 @@ public partial class TalvenMultiplayerManager : MonoSingleton<TalvenMultiplayerM
         if (_multiplayerStateManager is { } hub) hub.PrepareToJumpToRoomEvent -= OnPrepareToJumpToRoomEvent;
         if (_networkMatchMaker is { } network) network.OnNetworkConnectedWithProtocol -= OnNetworkNetworkConnectedWithProtocol;
     }
+
+    /// <summary>A short notice for the ones who stay, whoever left (the host too).</summary>
+    private static void OnRemotePlayerLeft(string playerId, string displayName) =>
+        SessionPopups.Fade((string.IsNullOrWhiteSpace(displayName) ? "A participant" : displayName) + " left the session", Talven.UI.PopupSystem.PopupManager.MessageType.message);
 
     // The connect decision: connected while signed in with settings in a flow that shows other people.
 

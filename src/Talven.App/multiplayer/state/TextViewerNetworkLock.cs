@@ -145,6 +145,15 @@ public class TextViewerNetworkLock : Component, IRoomCallbacks
     public void OnPlayerLeftRoom(RoomPlayer player) =>
         OnRemotePlayerLeftRoom(player.ActorNumber.ToString(CultureInfo.InvariantCulture), player.NickName);
 
+    // A leaving master is announced before its successor: the new master frees what the leaver held, and the
+    // others ask it again, since a question sent to the old master may have gone with it.
+    public void OnMasterClientSwitched(RoomPlayer newMaster)
+    {
+        if (Client is not { InRoom: true } client) return;
+        if (!client.IsMasterClient) RequestEditState();
+        else if (_lockingPlayer >= 0 && client.CurrentRoom!.GetPlayer(_lockingPlayer) == null) Release(_lockingPlayer);
+    }
+
     private bool IsArbiter() => Client is { InRoom: true, IsMasterClient: true };
 
     // A request names its sender; the server's stamp is what counts, so nobody takes or frees another's lock.

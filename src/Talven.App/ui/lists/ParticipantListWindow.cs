@@ -54,19 +54,33 @@ public class ParticipantListWindow : AbstractListWindow, IRoomCallbacks
     {
         base.Initialize(referenceManager);
         _matchMaker = referenceManager.MatchMaker;
-        if (_room is null && Room is { } room) room.AddCallbackTarget(this);
+        Listen();
+    }
+
+    // The session's client may come up after the window (a sign-in makes it): the list listens to whichever
+    // client it shows, or joiners arriving later would never reach it.
+    private RoomClient? _listening;
+
+    private void Listen()
+    {
+        if (_room is not null || Room is not { } room || ReferenceEquals(room, _listening)) return;
+        _listening?.RemoveCallbackTarget(this);
+        _listening = room;
+        room.AddCallbackTarget(this);
     }
 
     protected override void OnDestroy()
     {
         base.OnDestroy();
         if (MultiplayerStateManager is not null) Room?.RemoveCallbackTarget(this);
+        _listening?.RemoveCallbackTarget(this);
     }
 
     public override void PopulateList()
     {
         ClearList();
         _local = null;
+        Listen();
         if (Room is { CurrentRoom: { } current } room)
         {
             foreach (var player in current.Players.Values)

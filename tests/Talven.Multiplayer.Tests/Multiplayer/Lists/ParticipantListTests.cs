@@ -98,6 +98,29 @@ public sealed class ParticipantListTests : IDisposable
     }
 
     [Fact]
+    public void A_list_that_reaches_its_room_through_the_matchmaker_hears_later_joiners()
+    {
+        var players = _rooms.InRoom("list-mm", 2);
+        var mm = new SceneObject("Matchmaker").AddComponent<Talven.Multiplayer.Matchmaking.NetworkMatchMaker>();
+        mm.Client = players[0].Client;
+        var so = SceneObject.CreateWithTransform<RectTransform>("Participants");
+        so.SetActive(false);
+        var window = so.AddComponent<TestWindow>();
+        window.ListParent = UIObject.Create("List", so.Transform).Transform;
+        window.SectionTemplate = ListAssets.SectionTemplate();
+        window.EntryTemplate = ListAssets.ParticipantRowTemplate().SceneObject;
+        window.MatchMaker = mm;
+        so.SetActive(true);
+        window.ShowWindow();
+        Assert.Equal(new[] { "P1 (you)", "P2" }, Names(window));
+
+        var (late, _) = _rooms.Client("P9");
+        late.JoinRoom("list-mm");
+        _host.RunUntil(() => window.Entries.Count == 3, 600, "the joiner listed");
+        Assert.Equal(new[] { "P1 (you)", "P2", "P9" }, Names(window));
+    }
+
+    [Fact]
     public void A_changed_microphone_property_refreshes_only_that_row()
     {
         var players = _rooms.InRoom("list", 3);

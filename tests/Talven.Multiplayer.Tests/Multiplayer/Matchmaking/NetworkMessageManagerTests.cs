@@ -135,15 +135,16 @@ public sealed class NetworkMessageManagerTests : RoomTestBase
     }
 
     [Fact]
-    public void Take_ownership_and_destroy_destroys_an_owned_view_in_the_same_frame()
+    public void Take_ownership_and_destroy_destroys_an_owned_view_without_asking()
     {
         var (a, b, onA, onB) = Pair("Owned destroy");
         var view = ViewOf(onA);
         Assert.Equal(a.LocalPlayer.ActorNumber, view.OwnerActorNr);
+        var requests = new RoomEventLog();
+        b.AddCallbackTarget(requests);
         view.TakeOwnershipAndDestroy(null);
-        Host.Step();
-        Assert.False(onA.SceneObject);
-        Until(() => !onB.SceneObject, "gone on B");
+        Until(() => !onA.SceneObject && !onB.SceneObject, "gone on both");
+        Assert.DoesNotContain(requests.Lines, l => l.StartsWith("ownership"));
     }
 
     [Fact]
@@ -158,6 +159,21 @@ public sealed class NetworkMessageManagerTests : RoomTestBase
         ViewOf(onB).TakeOwnershipAndDestroy(host);
         Assert.True(onB.SceneObject);
         Until(() => !onA.SceneObject && !onB.SceneObject, "gone on both");
+    }
+
+    [Fact]
+    public void The_master_destroys_a_room_object_it_acts_for_without_a_transfer()
+    {
+        RoomTemplates.Register("Probe", CallProbe.Template());
+        var clients = InRoom("Room object destroy", 2);
+        var (a, b) = (clients[0].Client, clients[1].Client);
+        var obj = a.InstantiateRoomObject("Probe", Vector3.Zero, Quaternion.Identity)!;
+        var view = ViewOf(obj.GetComponent<CallProbe>()!);
+        Until(() => b.GetView(view.ViewId) != null, "the copy on B");
+        view.TakeOwnershipAndDestroy(null);
+        int id = view.ViewId;
+        Until(() => b.GetView(id) == null && !obj, "gone on both");
+        Assert.DoesNotContain(_logs.Lines, l => l.Text.Contains("Not destroying"));
     }
 
     [Fact]

@@ -69,7 +69,7 @@ public sealed class ViewerSharingTests : RoomTestBase
     {
         var so = EngineObject.Instantiate(ContentSystemAssets.BuildGeneralViewer());
         so.Name = "Note " + client.NickName;
-        var view = so.AddComponent<NetworkView>();
+        var view = so.GetComponent<NetworkView>() ?? so.AddComponent<NetworkView>();
         view.Client = client;
         view.ViewId = FrameViewId;
         var probe = so.AddComponent<FrameProbe>();
@@ -219,5 +219,23 @@ public sealed class ViewerSharingTests : RoomTestBase
         Until(() => a.Lock.LockingPlayer == -1 && c.Lock.LockingPlayer == -1, "the lock freed for everyone");
         Assert.False(Note(c.Frame).NetworkLocked);
         Assert.True(Note(a.Frame).TextContentInputField!.Interactable);
+    }
+
+    [Fact]
+    public void A_master_leaving_with_the_lock_frees_it_through_its_successor()
+    {
+        var clients = InRoom(Room(), 3);
+        var (master, second, third) = (clients[0].Client, clients[1].Client, clients[2].Client);
+        var a = NoteFrame(master);
+        var b = NoteFrame(second);
+        var c = NoteFrame(third);
+        Until(() => c.Probe.Calls.Contains("lock -1") && b.Probe.Calls.Contains("lock -1"), "the edit state answers");
+        Note(a.Frame).TextFieldSelected();
+        Until(() => b.Lock.LockingPlayer == Actor(master) && c.Lock.LockingPlayer == Actor(master), "the master's lock");
+
+        master.LeaveRoom();
+        Until(() => b.Lock.LockingPlayer == -1 && c.Lock.LockingPlayer == -1, "the lock freed by the new master");
+        Assert.False(Note(c.Frame).NetworkLocked);
+        Assert.True(Note(b.Frame).TextContentInputField!.Interactable);
     }
 }

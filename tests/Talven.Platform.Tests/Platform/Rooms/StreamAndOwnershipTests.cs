@@ -76,6 +76,18 @@ public sealed class StreamAndOwnershipTests(RoomServerFixture fixture) : RoomTes
     }
 
     [Fact]
+    public void The_master_asking_for_a_room_view_it_acts_for_gets_it_whatever_the_option()
+    {
+        var both = InRoom("master-asks", 2);
+        var (a, aLog) = both[0];
+        var viewA = ViewObject<CallProbe>(a, 9).SceneObject.GetComponent<NetworkView>()!;
+        var viewB = ViewObject<CallProbe>(both[1].Client, 9).SceneObject.GetComponent<NetworkView>()!;
+        Assert.True(viewA.RequestOwnership());
+        Until(() => aLog.Has("ownership 9 to 1") && viewB.OwnerActorNr == 1, "the grant");
+        Assert.False(aLog.Has("ownership failed 9"));
+    }
+
+    [Fact]
     public void The_owner_may_hand_a_fixed_view_on_and_then_streams_from_the_new_owner_count()
     {
         var both = InRoom("hand-on", 2);

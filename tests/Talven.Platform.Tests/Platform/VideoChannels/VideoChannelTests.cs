@@ -313,11 +313,11 @@ public sealed class VideoChannelTests(ServerFixture fx) : IClassFixture<ServerFi
         const string outsider = "outsider@example.test";
         await using var server = await ServerFixture.StartServerAsync(folder, new Dictionary<string, string?>
         {
-            ["Demo:Users:3:Email"] = outsider,
-            ["Demo:Users:3:Name"] = "Outsider",
-            ["Demo:Users:3:Password"] = ServerFixture.Password,
-            ["Demo:Users:3:Memberships:0:WorkspaceId"] = ServerFixture.OtherWorkspace,
-            ["Demo:Users:3:Memberships:0:Role"] = "2",
+            ["Demo:Users:4:Email"] = outsider,
+            ["Demo:Users:4:Name"] = "Outsider",
+            ["Demo:Users:4:Password"] = ServerFixture.Password,
+            ["Demo:Users:4:Memberships:0:WorkspaceId"] = ServerFixture.OtherWorkspace,
+            ["Demo:Users:4:Memberships:0:Role"] = "2",
         });
         using var http = new HttpClient { BaseAddress = server.BaseAddress };
         async Task<string> Token(string email)

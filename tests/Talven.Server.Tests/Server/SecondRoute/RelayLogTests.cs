@@ -23,7 +23,7 @@ public sealed class RelayLogTests
     {
         var folder = Path.Combine(Path.GetTempPath(), "talven-server-tests", Guid.NewGuid().ToString("N"));
         var capture = new Capture();
-        var settings = ServerFixture.TestSettings(SecondRouteAccounts.Settings(3, ServerFixture.Workspace, ServerFixture.Password));
+        var settings = ServerFixture.TestSettings(SecondRouteAccounts.Settings(4, ServerFixture.Workspace, ServerFixture.Password));
         settings["Logging:LogLevel:Default"] = "Trace";
         settings["Logging:LogLevel:Microsoft.AspNetCore"] = "Trace";
         await using (var server = await LocalServer.StartAsync(new LocalServerOptions

@@ -15,7 +15,7 @@ public sealed class SecondRouteServerTests : IAsyncLifetime
     private LocalServer _server = null!;
 
     public async Task InitializeAsync() =>
-        _server = await ServerFixture.StartServerAsync(_folder, SecondRouteAccounts.Settings(3, ServerFixture.Workspace, ServerFixture.Password));
+        _server = await ServerFixture.StartServerAsync(_folder, SecondRouteAccounts.Settings(4, ServerFixture.Workspace, ServerFixture.Password));
 
     public async Task DisposeAsync()
     {

@@ -43,7 +43,7 @@ public sealed class LoginServerFixture : IAsyncLifetime
             ["Identity:Scopes:3"] = "Tarnwick.Talven.Storage",
             ["Demo:Organizations:0:Workspaces:1:ApplicationSettings:networkGameVersion"] = "8",
         };
-        int i = 3;
+        int i = 4;
         void User(string email, params (string Workspace, int Role)[] memberships)
         {
             s[$"Demo:Users:{i}:Email"] = email;

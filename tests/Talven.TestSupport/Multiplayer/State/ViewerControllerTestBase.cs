@@ -65,7 +65,7 @@ public abstract class ViewerControllerTestBase : HubTestBase
     /// <summary>A view of the frame's client; the master's may be taken by others.</summary>
     protected static NetworkView AddView(SceneObject so, RoomClient client, int viewId)
     {
-        var view = so.AddComponent<NetworkView>();
+        var view = so.GetComponent<NetworkView>() ?? so.AddComponent<NetworkView>();
         view.Client = client;
         view.ViewId = viewId;
         view.OwnershipTransfer = OwnershipOption.Takeover;

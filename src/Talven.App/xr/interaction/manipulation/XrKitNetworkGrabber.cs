@@ -163,12 +163,23 @@ public class XrKitNetworkGrabber : Component, IRoomCallbacks
             return;
         }
         _lockingPlayer = lockerId;
+        // The master hands over only what it owns; the holder takes a view someone else owns by itself.
+        if (lockerId == LocalActorNumber && _networkView is { } view && view && !view.IsMine) NetworkMessageManager.RequestOwnershipSafe(view);
         UpdateLockState();
     }
 
     public void OnPlayerLeftRoom(RoomPlayer player)
     {
         if (IsArbiter()) ReleaseFor(player.ActorNumber);
+    }
+
+    // The relay announces a leaving master before its successor: the new master frees what the leaver held, and
+    // the others ask it again, since a question or release sent to the old master may have gone with it.
+    public void OnMasterClientSwitched(RoomPlayer newMaster)
+    {
+        if (!_ready || Client is not { InRoom: true } client) return;
+        if (!client.IsMasterClient) Send(nameof(RpcXrKitRequestGrabState), RemoteCallTarget.MasterClient, LocalActorNumber);
+        else if (_lockingPlayer >= 0 && client.CurrentRoom!.GetPlayer(_lockingPlayer) == null) ReleaseFor(_lockingPlayer);
     }
 
     private void ReleaseFor(int actor)

@@ -1,0 +1,243 @@
+using System.Globalization;
+using System.Numerics;
+using Microsoft.Extensions.DependencyInjection;
+using Talven.Assets;
+using Talven.Content.Spaces;
+using Talven.Engine;
+using Talven.Multiplayer.Matchmaking;
+using Talven.Platform.Rooms;
+using Talven.Server.Rooms;
+using Talven.Tests.Foundation;
+using Talven.Tests.Platform.Rooms;
+using Talven.Xr.Interaction.Manipulation;
+
+namespace Talven.Tests.Multiplayer.State;
+
+/// <summary>
+/// Three participants on the real relay take turns at random: grabbing, moving, turning and scaling shared
+/// items, letting go, deleting, duplicating, leaving and coming back. Once everyone is back and the room is
+/// quiet, every participant holds the same items with the same pose, owner and grab lock, and the server the
+/// same items and owners.
+/// </summary>
+public sealed class SpaceConvergenceTests(RoomServerFixture fixture) : RoomTestBase(fixture)
+{
+    private readonly LogCapture _logs = new(reset: false);
+
+    private const string ItemTemplate = "ConvergenceItem";
+    private const int SpawnerViewId = 2;
+    private const int SeededItems = 4;
+    private const int Operations = 120;
+    private const float Tolerance = 1e-3f;
+    private const int SettleFrames = 120;
+    private const int SettleRounds = 3;
+
+    /// <summary>Hears the markers each participant sends through the server.</summary>
+    public sealed class Beacon : Component
+    {
+        public readonly HashSet<string> Seen = new();
+        public NetworkView View => GetComponent<NetworkView>()!;
+        [RemoteCallable] public void Mark(string marker) => Seen.Add(marker);
+    }
+
+    private sealed class Person(string label, RoomClient client, ObjectSpawner spawner, RoomEventLog log)
+    {
+        public RoomEventLog Log { get; } = log;
+        public string Label { get; } = label;
+        public RoomClient Client { get; } = client;
+        public ObjectSpawner Spawner { get; } = spawner;
+        public Beacon Beacon => Spawner.GetComponent<Beacon>()!;
+        public int Actor => Client.LocalPlayer.ActorNumber;
+    }
+
+    private static SceneObject Template()
+    {
+        var t = SceneObject.CreateTemplate(ItemTemplate);
+        ContentSystemAssets.AddSharedPose(t);
+        t.AddComponent<XrKitNetworkGrabber>();
+        return t;
+    }
+
+    private Person Join(string label, string room, bool create)
+    {
+        var (client, log) = Connected(label);
+        var so = new SceneObject("Spawner " + label);
+        so.SetActive(false);
+        var view = so.AddComponent<NetworkView>();
+        view.Client = client;
+        view.ViewId = SpawnerViewId;
+        var spawner = so.AddComponent<ObjectSpawner>();
+        so.AddComponent<Beacon>();
+        so.SetActive(true);
+        var person = new Person(label, client, spawner, log);
+        Enter(person, room, create);
+        return person;
+    }
+
+    private void Enter(Person p, string room, bool create)
+    {
+        Assert.True(create ? p.Client.CreateRoom(room, new RoomOptions { MaxPlayers = 8 }) : p.Client.JoinRoom(room));
+        Until(() => p.Client.InRoom, p.Label + " entering " + room);
+    }
+
+    private static List<NetworkView> Items(Person p) =>
+        p.Client.Views.Values.Where(v => v && v.GetComponent<XrKitNetworkGrabber>() is not null).OrderBy(v => v.ViewId).ToList();
+
+    private static XrKitNetworkGrabber Lock(NetworkView v) => v.GetComponent<XrKitNetworkGrabber>()!;
+
+    private static void Send(NetworkView item, string call, int actor) =>
+        NetworkMessageManager.DoSendMessage(item, call, RemoteCallTarget.MasterClient, actor);
+
+    public static TheoryData<int> Seeds => new() { 1, 7, 42, 99, 2024 };
+
+    [Theory]
+    [MemberData(nameof(Seeds))]
+    public void Convergence_after_random_moves_locks_deletes_duplicates_joins_and_leaves(int seed)
+    {
+        RoomTemplates.Register(ItemTemplate, Template());
+        ContentSpaceManager.Instance.ActiveContentSpace = new SceneObject("Space").AddComponent<ContentSpace>();
+        var random = new Random(seed);
+        string room = "converge-" + seed.ToString(CultureInfo.InvariantCulture) + "-" + Guid.NewGuid().ToString("N")[..6];
+        var people = new[] { Join("A", room, create: true), Join("B", room, create: false), Join("C", room, create: false) };
+        Until(() => people.All(p => p.Client.CurrentRoom!.PlayerCount == 3), "everyone in");
+        for (int i = 0; i < SeededItems; i++)
+            Assert.NotNull(people[0].Client.InstantiateRoomObject(ItemTemplate, new Vector3(i, 0f, 0f), Quaternion.Identity));
+        Until(() => people.All(p => Items(p).Count == SeededItems), "the seeded items everywhere");
+
+        var trace = new List<string>();
+        for (int op = 0; op < Operations; op++)
+        {
+            var inRoom = people.Where(p => p.Client.InRoom).ToArray();
+            var p = inRoom[random.Next(inRoom.Length)];
+            var items = Items(p);
+            var item = items.Count > 0 ? items[random.Next(items.Count)] : null;
+            int kind = random.Next(100);
+            if (kind < 25 && item is not null && !Lock(item).IsLockedForMe)
+            {
+                trace.Add($"{p.Label}{p.Actor} grabs {item.ViewId}");
+                Send(item, nameof(XrKitNetworkGrabber.RpcXrKitRequestGrab), p.Actor);
+            }
+            else if (kind < 50)
+            {
+                // A holder moves, turns and scales what it holds; nobody moves what is locked for them.
+                foreach (var held in items.Where(v => Lock(v).LockingPlayer == p.Actor && v.IsMine))
+                {
+                    trace.Add($"{p.Label}{p.Actor} moves {held.ViewId}");
+                    held.Transform.Position = new Vector3(random.Next(-20, 20) / 4f, random.Next(0, 8) / 4f, random.Next(-20, 20) / 4f);
+                    held.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(random.Next(0, 8) * MathF.PI / 4f, 0f, 0f);
+                    held.Transform.LocalScale = Vector3.One * (1f + random.Next(0, 4) / 4f);
+                }
+            }
+            else if (kind < 62 && item is not null)
+            {
+                trace.Add($"{p.Label}{p.Actor} lets go of {item.ViewId}");
+                Send(item, nameof(XrKitNetworkGrabber.RpcOnXrKitReleaseOwner), p.Actor);
+            }
+            else if (kind < 70 && item is not null && !Lock(item).IsLockedForMe)
+            {
+                trace.Add($"{p.Label}{p.Actor} deletes {item.ViewId}");
+                item.TakeOwnershipAndDestroy(p.Spawner);
+            }
+            else if (kind < 80 && item is not null)
+            {
+                trace.Add($"{p.Label}{p.Actor} duplicates {item.ViewId}");
+                p.Spawner.SpawnObjectWithLocalReference(ItemTemplate, item.Transform.Position + Vector3.UnitX, item.Transform.Rotation, null);
+            }
+            else if (kind < 90 && inRoom.Length > 1)
+            {
+                trace.Add($"{p.Label}{p.Actor} leaves");
+                p.Client.LeaveRoom();
+                Until(() => !p.Client.InRoom && p.Client.State == RoomClientState.ConnectedToMaster, p.Label + " leaving");
+            }
+            else
+            {
+                var outside = people.Where(o => !o.Client.InRoom).ToArray();
+                if (outside.Length == 0) continue;
+                var back = outside[random.Next(outside.Length)];
+                trace.Add($"{back.Label} comes back");
+                Enter(back, room, create: false);
+            }
+            Step(people, random.Next(0, 8));
+        }
+        foreach (var p in people.Where(o => !o.Client.InRoom)) Enter(p, room, create: false);
+        Until(() => people.All(p => p.Client.CurrentRoom!.PlayerCount == 3), "everyone back");
+
+        // Quiet now: a few rounds of markers through the server make sure what was in flight (and what it set off)
+        // has landed everywhere; then the receivers' smoothing closes in on the streamed poses.
+        for (int round = 0; round < SettleRounds; round++)
+        {
+            Step(people, 2);
+            var markers = people.Select(p => (p, Marker: p.Label + " " + round)).ToArray();
+            foreach (var (p, marker) in markers) Assert.True(p.Beacon.View.Rpc(nameof(Beacon.Mark), RemoteCallTarget.AllViaServer, marker));
+            Until(() => people.All(p => markers.All(m => p.Beacon.Seen.Contains(m.Marker))), "markers round " + round);
+        }
+        Step(people, SettleFrames);
+        string? difference = FirstDifference(people) ?? ServerDifference(room, people[0]);
+        Assert.True(difference is null, "seed " + seed + ": " + difference + "\nafter:\n" + string.Join("\n", trace)
+            + "\nwarnings:\n" + string.Join("\n", _logs.Lines.Where(l => l.Type != LogType.Log).Select(l => l.Text).Distinct().Take(30)));
+    }
+
+    // The streams' send rate runs on the wall clock, which headless frames outpace: every frame writes and sends.
+    private void Step(Person[] people, int frames)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            foreach (var p in people.Where(o => o.Client.InRoom))
+            {
+                p.Client.SerializeOwnedViews();
+                p.Client.Flush();
+            }
+            Host.Step();
+        }
+    }
+
+    private static string? FirstDifference(Person[] people)
+    {
+        var reference = people[0];
+        var mine = Items(reference);
+        foreach (var other in people.Skip(1))
+        {
+            var theirs = Items(other);
+            string a = string.Join(",", mine.Select(v => v.ViewId)), b = string.Join(",", theirs.Select(v => v.ViewId));
+            if (a != b) return $"item ids: {reference.Label} [{a}] but {other.Label} [{b}]";
+            for (int i = 0; i < mine.Count; i++)
+            {
+                var (x, y) = (mine[i], theirs[i]);
+                string at = $"item {x.ViewId} (owner {x.OwnerActorNr}, lock {Lock(x).LockingPlayer}, master {reference.Client.CurrentRoom!.MasterClientId})";
+                if (x.OwnerActorNr != y.OwnerActorNr)
+                    return $"{at} owner: {reference.Label} {x.OwnerActorNr} but {other.Label} {y.OwnerActorNr}; " + string.Join(" | ", people.Select(pp =>
+                        pp.Label + ": " + string.Join(", ", pp.Log.Lines.Where(l => l.Contains($" {x.ViewId} ") || l.StartsWith("joined") || l.StartsWith("left") || l.StartsWith("master")))));
+                int holder = Lock(x).LockingPlayer;
+                if (holder >= 0 && reference.Client.CurrentRoom!.GetPlayer(holder) is null) return $"{at} lock: held by {holder}, who left";
+                if (Lock(x).LockingPlayer != Lock(y).LockingPlayer)
+                    return $"{at} lock: {reference.Label} {Lock(x).LockingPlayer} but {other.Label} {Lock(y).LockingPlayer}";
+                if (Vector3.Distance(x.Transform.Position, y.Transform.Position) > Tolerance)
+                    return $"{at} position: {reference.Label} {x.Transform.Position} but {other.Label} {y.Transform.Position}";
+                if (MathF.Abs(Quaternion.Dot(x.Transform.Rotation, y.Transform.Rotation)) < 1f - Tolerance)
+                    return $"{at} rotation: {reference.Label} {x.Transform.Rotation} but {other.Label} {y.Transform.Rotation}";
+                if (Vector3.Distance(x.Transform.LocalScale, y.Transform.LocalScale) > Tolerance)
+                    return $"{at} scale: {reference.Label} {x.Transform.LocalScale} but {other.Label} {y.Transform.LocalScale}";
+            }
+        }
+        return null;
+    }
+
+    private string? ServerDifference(string roomName, Person reference)
+    {
+        var registry = Fixture.Server.Services.GetRequiredService<RoomRegistry>();
+        var lobby = registry.FindLobby(RoomServerFixture.AppId + "\n" + RoomServerFixture.GameVersion);
+        if (lobby is null || !lobby.Rooms.TryGetValue(roomName, out var room)) return "the server has no room " + roomName;
+        room.Gate.Wait();
+        List<(int Id, int Owner)> onServer;
+        try
+        {
+            onServer = room.Views.Where(v => v.Value.Instantiation is { Name: ItemTemplate }).Select(v => (v.Key, v.Value.Owner)).OrderBy(v => v.Key).ToList();
+        }
+        finally
+        {
+            room.Gate.Release();
+        }
+        var here = Items(reference).Select(v => (v.ViewId, v.OwnerActorNr)).ToList();
+        string a = string.Join(",", onServer), b = string.Join(",", here);
+        return a == b ? null : $"server items and owners [{a}] but {reference.Label} [{b}]";
+    }
+}
