@@ -31,7 +31,9 @@ public sealed class ProcedureTogetherWindowTests
 
         var shot = new Screenshot(File.ReadAllBytes(png));
         var pump = joined.Objects.Single(o => o.Name == "Pump right").Screen ?? throw new Xunit.Sdk.XunitException("the right pump is not on the joiner's screen");
-        int orange = shot.Disc(pump.X, pump.Y, 12).Count(p => shot.Pixel(p.X, p.Y) is var (r, g, b) && Housing(r, g, b));
+        // A joiner stands on a spot of its own, from which the procedure's panel may hide the housing's middle: its
+        // lower part shows just below the logged point.
+        int orange = shot.Region(pump.X - 50, pump.Y, pump.X + 50, pump.Y + 80).Count(p => shot.Pixel(p.X, p.Y) is var (r, g, b) && Housing(r, g, b));
         Assert.True(orange > 150, $"the raised right pump's housing where the joiner's camera sees it ({pump}): {orange} orange pixels");
         // The caption at the top: light text on the blue band.
         int text = shot.Region(30, 10, 500, 70).Count(p => shot.Luminance(p.X, p.Y) > 230);
