@@ -194,6 +194,9 @@ public sealed class LmsManagerTests : PopupTestBase
         player.State.IsCompleted.Set(false);
         player.State.IsCompleted.Set(true);
         Host.RunUntil(() => CompletedPopup() is not null, 200, "the summary after the reset");
+        // The summary is closed as a user would: this test leaves no popup for the next one to find.
+        Slot(CompletedPopup()!, 0).OnClick.Invoke();
+        Host.RunUntil(() => CompletedPopup() is null, 200, "the summary closed again");
     }
 
     [Theory]

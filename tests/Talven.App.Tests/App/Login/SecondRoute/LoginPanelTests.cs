@@ -21,6 +21,10 @@ namespace Talven.Tests.App.Login.SecondRoute;
 public class LoginPanelTests : BackendTestBase, IClassFixture<SsoServerFixture>
 {
     private const int Long = 15000;
+
+    // The sign-in page runs in a browser process and the relay in the local server: on a busy machine their work
+    // takes real time that frames alone do not measure.
+    private static readonly TimeSpan BrowserWork = TimeSpan.FromSeconds(90);
     private readonly SsoServerFixture _server;
     private readonly ManualClock _clock = new();
     private NavigationInputState _navigation = null!;
@@ -152,7 +156,7 @@ public class LoginPanelTests : BackendTestBase, IClassFixture<SsoServerFixture>
 
     private void WaitForPage(SsoBrowser browser, string what)
     {
-        Host.RunUntil(() => browser.IsDestroyed || browser.WebBrowser is { View: { } v } && v.Url.Contains("/connect/") && !browser._loadingScreen!.ActiveSelf, Long, what);
+        Host.RunUntil(() => browser.IsDestroyed || browser.WebBrowser is { View: { } v } && v.Url.Contains("/connect/") && !browser._loadingScreen!.ActiveSelf, Long, BrowserWork, what);
     }
 
     private Vector2 Centre(WebBrowserView view, string id)
@@ -184,7 +188,7 @@ public class LoginPanelTests : BackendTestBase, IClassFixture<SsoServerFixture>
         Assert.Contains("state=" + record.OathState, browser.InitialUrl);
         WaitForPage(browser, "the sign-in page");
         SignInOnThePage(browser, SsoServerFixture.Password);
-        Host.RunUntil(() => user.UserLoginState.Value >= LoginState.LoggedIn, Long, "the second-route login");
+        Host.RunUntil(() => user.UserLoginState.Value >= LoginState.LoggedIn, Long, BrowserWork, "the second-route login");
         Assert.True(browser.IsDestroyed);
         Assert.False(_navigation.MovementLock.Value);
         Assert.True(form._nameField!.Enabled);
@@ -202,7 +206,7 @@ public class LoginPanelTests : BackendTestBase, IClassFixture<SsoServerFixture>
         Host.RunUntil(() => SsoController.Instance.Browser is not null, 3000, "the sign-in reopening");
         Assert.Contains("login_hint=sso%40example.test", SsoController.Instance.Browser!.InitialUrl);
         // The page's session remembers the user: the redirect comes without the form.
-        Host.RunUntil(() => user.UserLoginState.Value >= LoginState.LoggedIn, Long, "the re-login's sign-in");
+        Host.RunUntil(() => user.UserLoginState.Value >= LoginState.LoggedIn, Long, BrowserWork, "the re-login's sign-in");
     }
 
     [Fact]
@@ -213,7 +217,7 @@ public class LoginPanelTests : BackendTestBase, IClassFixture<SsoServerFixture>
         WaitForPage(browser, "the sign-in page");
         var view = browser.WebBrowser!;
         view.View!.Click(Centre(view, "cancel"));
-        Host.RunUntil(() => browser.IsDestroyed, Long, "the cancel");
+        Host.RunUntil(() => browser.IsDestroyed, Long, BrowserWork, "the cancel");
         Assert.Equal(UserLoginType.Unknown, form.FlowResult.UserLoginType);
         Assert.Empty(Popups());
         Assert.False(_navigation.MovementLock.Value);
@@ -221,7 +225,7 @@ public class LoginPanelTests : BackendTestBase, IClassFixture<SsoServerFixture>
         var results = new List<SsoController.SsoLoginResultType>();
         SsoController.Instance.OnResult += (r, _) => results.Add(r);
         browser = OpenSignIn(form);
-        Host.RunUntil(() => browser.IsInitialized, Long, "the window's start");
+        Host.RunUntil(() => browser.IsInitialized, Long, BrowserWork, "the window's start");
         browser._closeBrowserButton!.Press();
         Host.Step();
         Assert.Equal([SsoController.SsoLoginResultType.Cancelled], results);
@@ -230,7 +234,7 @@ public class LoginPanelTests : BackendTestBase, IClassFixture<SsoServerFixture>
 
         BackendEnvironmentSetup.ExistingInstance!.Endpoints!.Endpoints.Value!.EntraIdAuthorizeUrl = $"http://127.0.0.1:{LoopbackSite.FreePort()}/connect/authorize";
         browser = OpenSignIn(form);
-        Host.RunUntil(() => browser.IsDestroyed, Long, "the failed load");
+        Host.RunUntil(() => browser.IsDestroyed, Long, BrowserWork, "the failed load");
         Assert.Equal(SsoController.SsoLoginResultType.Error, results[^1]);
         Assert.Contains(Popups(), p => p.Message == "Error fetching user info. Please try again later.");
         Assert.Equal(LoginState.LoggedOutWithoutRefreshToken, user.UserLoginState.Value);
@@ -243,7 +247,7 @@ public class LoginPanelTests : BackendTestBase, IClassFixture<SsoServerFixture>
         var browser = OpenSignIn(form);
         WaitForPage(browser, "the sign-in page");
         SignInOnThePage(browser, SsoServerFixture.Password);
-        Host.RunUntil(() => user.UserLoginState.Value is LoginState.WorkSpaceSelection or LoginState.HasAppSettings, Long, "the login");
+        Host.RunUntil(() => user.UserLoginState.Value is LoginState.WorkSpaceSelection or LoginState.HasAppSettings, Long, BrowserWork, "the login");
         user.CallbackHandler!.UserLogout();
         Host.RunUntil(() => Texts.Contains("Clearing browser data"), 300, "the erase");
         // No wait for the erase to end: a sign-in opened while it runs loads its page after it.
@@ -261,7 +265,7 @@ public class LoginPanelTests : BackendTestBase, IClassFixture<SsoServerFixture>
         var (user, form) = Start();
         form._nameField!.Text = SecondRouteAccounts.Sso;
         user.UserLoginState.Set(LoginState.ReLoginInProgress);
-        Host.RunUntil(() => SsoController.Instance.Browser is { IsInitialized: true }, Long, "the re-login's sign-in window");
+        Host.RunUntil(() => SsoController.Instance.Browser is { IsInitialized: true }, Long, BrowserWork, "the re-login's sign-in window");
         SsoController.Instance.Browser!._closeBrowserButton!.Press();
         Assert.Equal(LoginState.LoggedOutWithoutRefreshToken, user.UserLoginState.Value);
 
