@@ -16,6 +16,9 @@ namespace Talven.Tests.App.Login.SecondRoute;
 public class SupportBrowserTests : BackendTestBase, IClassFixture<SsoServerFixture>
 {
     private const int Long = 15000;
+
+    // The page loads in a browser process: on a busy machine its work takes real time that frames alone do not measure.
+    private static readonly TimeSpan BrowserWork = TimeSpan.FromSeconds(90);
     private readonly SsoServerFixture _server;
     private readonly NavigationInputState _navigation = new();
     private readonly LoginHarness _harness;
@@ -57,7 +60,7 @@ public class SupportBrowserTests : BackendTestBase, IClassFixture<SsoServerFixtu
         Assert.Equal(LoginState.BookingDemoInProgress, User.UserLoginState.Value);
         Host.Step();
         var browser = _controller.Browser!;
-        Host.RunUntil(() => browser.WebBrowser?.View?.Title == "TalvenXR support", Long, "the support page");
+        Host.RunUntil(() => browser.WebBrowser?.View?.Title == "TalvenXR support", Long, BrowserWork, "the support page");
         Assert.False(browser.IsErrorPageShown);
         browser._closeBrowserButton!.Press();
         Assert.Equal(LoginState.LoggedOutWithoutRefreshToken, User.UserLoginState.Value);
@@ -71,25 +74,25 @@ public class SupportBrowserTests : BackendTestBase, IClassFixture<SsoServerFixtu
     {
         BackendSettings.SetServerUrl(Env.Localhost, $"http://127.0.0.1:{LoopbackSite.FreePort()}");
         var browser = Open();
-        Host.RunUntil(() => browser.IsErrorPageShown, Long, "the error page");
+        Host.RunUntil(() => browser.IsErrorPageShown, Long, BrowserWork, "the error page");
         int starts = 0;
         browser.WebBrowser!.LoadProgressChanged += (kind, _) => { if (kind == Talven.Platform.WebView.WebProgressChangeType.Started) starts++; };
         browser._onRetryErrorPageButton!.Press();
         Assert.False(browser.IsErrorPageShown);
-        Host.RunUntil(() => starts == 1 && browser.IsErrorPageShown, Long, "the second failure");
+        Host.RunUntil(() => starts == 1 && browser.IsErrorPageShown, Long, BrowserWork, "the second failure");
     }
 
     [Fact]
     public void AFailedLoadIsLoggedWithItsAddressButNotItsQuery()
     {
         var browser = Open();
-        Host.RunUntil(() => browser.IsInitialized, Long, "the web view");
+        Host.RunUntil(() => browser.IsInitialized, Long, BrowserWork, "the web view");
         // A port held bound but not listening refuses every connection, and no test running beside this one can take it.
         using var closed = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.InterNetwork, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
         closed.Bind(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0));
         string page = $"http://127.0.0.1:{((System.Net.IPEndPoint)closed.LocalEndPoint!).Port}/ticket";
         browser.LoadUrl(page + "?code=SECRET#state");
-        Host.RunUntil(() => Texts.Any(t => t.StartsWith("[CreateCustomWebBrowser] OnPageLoadFailedParams " + page)), Long, "the failure's log line");
+        Host.RunUntil(() => Texts.Any(t => t.StartsWith("[CreateCustomWebBrowser] OnPageLoadFailedParams " + page)), Long, BrowserWork, "the failure's log line");
         Assert.DoesNotContain(Texts, t => t.Contains("SECRET"));
     }
 
