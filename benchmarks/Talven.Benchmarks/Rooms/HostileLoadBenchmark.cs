@@ -69,16 +69,7 @@ public static class HostileLoadBenchmark
         long peak = before;
         for (int i = 0; i < joiners; i++)
         {
-            var socket = new ClientWebSocket();
-            var b = new UriBuilder(hub) { Scheme = "ws", Query = "access_token=" + Uri.EscapeDataString(token) };
-            await socket.ConnectAsync(b.Uri, CancellationToken.None);
-            foreach (var text in new[]
-            {
-                "{\"protocol\":\"json\",\"version\":1}",
-                $"{{\"type\":1,\"target\":\"Hello\",\"arguments\":[\"{AppId}\",\"{GameVersion}\",\"silent\"]}}",
-                $"{{\"type\":1,\"target\":\"JoinRoom\",\"arguments\":[\"{Room}\",null]}}",
-            })
-                await socket.SendAsync(Encoding.UTF8.GetBytes(text + "\u001e"), WebSocketMessageType.Text, true, CancellationToken.None);
+            var socket = await SilentJoiner.JoinAsync(hub, token, AppId, GameVersion, Room, "silent");
             sockets.Add(socket);
             if (i % 50 == 49) peak = Math.Max(peak, Resident());
         }

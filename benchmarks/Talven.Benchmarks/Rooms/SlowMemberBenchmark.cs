@@ -95,17 +95,7 @@ public static class SlowMemberBenchmark
         {
             while (!stop.IsCancellationRequested)
             {
-                var socket = new ClientWebSocket();
-                var b = new UriBuilder(hub) { Scheme = "ws", Query = "access_token=" + Uri.EscapeDataString(token) };
-                await socket.ConnectAsync(b.Uri, CancellationToken.None);
-                // The JSON form of the hub's protocol: a handshake and two calls, each ended by the record separator.
-                foreach (var text in new[]
-                {
-                    "{\"protocol\":\"json\",\"version\":1}",
-                    $"{{\"type\":1,\"target\":\"Hello\",\"arguments\":[\"{AppId}\",\"{GameVersion}\",\"stalled\"]}}",
-                    $"{{\"type\":1,\"target\":\"JoinRoom\",\"arguments\":[\"{Room}\",null]}}",
-                })
-                    await socket.SendAsync(Encoding.UTF8.GetBytes(text + "\u001e"), WebSocketMessageType.Text, true, CancellationToken.None);
+                var socket = await SilentJoiner.JoinAsync(hub, token, AppId, GameVersion, Room, "stalled");
                 sockets.Add(socket);
                 try { await Task.Delay(TimeSpan.FromSeconds(5), stop); }
                 catch (OperationCanceledException) { }
