@@ -21,12 +21,13 @@ for f in sorted(glob.glob(sys.argv[1] + "/**/*.trx", recursive=True)):
         print(f"[test] unreadable result file {f}: {e}")
         failed += 1
         continue
+    project = f.rsplit("/", 1)[-1]
     for r in root.iter():
         if r.tag.endswith("UnitTest") and r.get("storage"): project = r.get("storage").rsplit("/", 1)[-1]
         # A test process that crashed or hung leaves its run aborted: the tests it never reached are named nowhere else.
         if r.tag.endswith("RunInfo") and r.get("outcome") == "Error" and "aborted" in "".join(r.itertext()):
             failed += 1
-            names.append("the run of " + locals().get("project", f) + " was aborted: " + " ".join("".join(r.itertext()).split())[:200])
+            names.append("the run of " + project + " was aborted: " + " ".join("".join(r.itertext()).split())[:200])
         if not r.tag.endswith("UnitTestResult"): continue
         outcome = r.get("outcome", "")
         if outcome == "Passed": passed += 1
