@@ -85,6 +85,8 @@ public sealed class ProcedureTogetherWindowTests
         var (code, late) = await newcomer.Exit(TimeSpan.FromSeconds(300));
         Assert.True(code == 0, $"the newcomer exited with {code}:\n{late}\n-- member:\n{member.Output}");
         var caught = AtStop(late);
+        // Read again: the object lines follow the stop line and may have come in after the first read.
+        master = AtStop(member.Output);
         Assert.Equal(master.Caption, caught.Caption);
         Assert.Equal(master.Places, caught.Places);
     }
