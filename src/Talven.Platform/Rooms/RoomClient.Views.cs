@@ -301,14 +301,22 @@ public sealed partial class RoomClient
             _ownerOverrides.Remove(id);
         }
         _instantiated.Remove(rootId);
-        if (obj) EngineObject.Destroy(obj);
+        FreeAndDestroy(obj);
     }
 
     private void DestroyInstantiatedLocally()
     {
-        foreach (var obj in _instantiated.Values.Distinct().ToList())
-            if (obj) EngineObject.Destroy(obj);
+        foreach (var obj in _instantiated.Values.Distinct().ToList()) FreeAndDestroy(obj);
         _instantiated.Clear();
+    }
+
+    // The object goes at the end of the frame, but its ids are free now: an instantiation that reuses one in this
+    // frame (the server's next message) must find it unused.
+    private void FreeAndDestroy(SceneObject obj)
+    {
+        if (!obj) return;
+        foreach (var view in obj.GetComponentsInChildren<NetworkView>(includeInactive: true)) UnregisterView(view);
+        EngineObject.Destroy(obj);
     }
 
     // Ownership.

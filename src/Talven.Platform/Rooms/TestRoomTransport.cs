@@ -13,6 +13,7 @@ public sealed class TestRoomTransport : IRoomTransport
     private readonly Channel<(long Due, Action Deliver)> _delayed = Channel.CreateUnbounded<(long, Action)>(new UnboundedChannelOptions { SingleReader = true });
     private readonly CancellationTokenSource _stop = new();
     private int _closed;
+    private List<Action>? _held;
 
     public TestRoomTransport(IRoomTransport? inner = null, int seed = 1)
     {
@@ -51,6 +52,14 @@ public sealed class TestRoomTransport : IRoomTransport
                 lock (_random) drop = loss > 0 && _random.NextDouble() < loss;
                 if (drop) { DroppedFrames++; return; }
             }
+            lock (_delayed)
+            {
+                if (_held != null)
+                {
+                    _held.Add(() => handler(args));
+                    return;
+                }
+            }
             if (Latency <= TimeSpan.Zero) handler(args);
             else _delayed.Writer.TryWrite((Environment.TickCount64 + (long)Latency.TotalMilliseconds, () => handler(args)));
         });
@@ -72,6 +81,26 @@ public sealed class TestRoomTransport : IRoomTransport
     {
         if (OutgoingLatency > TimeSpan.Zero) await Task.Delay(OutgoingLatency, ct);
         await _inner.SendAsync(method, args, ct);
+    }
+
+    /// <summary>Keeps every incoming message from now on until <see cref="Release"/>.</summary>
+    public void Hold()
+    {
+        lock (_delayed) _held ??= new List<Action>();
+    }
+
+    public int HeldCount
+    {
+        get { lock (_delayed) return _held?.Count ?? 0; }
+    }
+
+    /// <summary>Hands the held messages on at once, in order, so the client runs them in one frame; returns how many.</summary>
+    public int Release()
+    {
+        List<Action>? held;
+        lock (_delayed) (held, _held) = (_held, null);
+        foreach (var deliver in held ?? []) deliver();
+        return held?.Count ?? 0;
     }
 
     /// <summary>Ends the connection as if it failed for the given cause.</summary>

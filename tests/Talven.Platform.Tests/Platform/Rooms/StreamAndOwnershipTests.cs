@@ -137,6 +137,36 @@ public sealed class StreamAndOwnershipTests(RoomServerFixture fixture) : RoomTes
         Assert.True(clients[1].Destroy(copy));
     }
 
+    [Fact]
+    public void A_room_id_freed_and_used_again_within_one_frame_names_the_new_object()
+    {
+        RoomTemplates.Register("Probe", CallProbe.Template());
+        TestRoomTransport? held = null;
+        var (a, _) = Connected("A");
+        var (b, _) = Connected("B", transport: () => held = new TestRoomTransport());
+        Assert.True(a.CreateRoom("reuse-" + Guid.NewGuid().ToString("N")[..6], new RoomOptions()));
+        Until(() => a.InRoom, "creating the room");
+        Assert.True(b.JoinRoom(a.CurrentRoom!.Name));
+        Until(() => b.InRoom && a.CurrentRoom!.PlayerCount == 2, "B joining");
+        var first = a.InstantiateRoomObject("Probe", Vector3.Zero, Quaternion.Identity)!;
+        int id = first.GetComponent<NetworkView>()!.ViewId;
+        Until(() => b.GetView(id) != null, "B's copy");
+
+        // B hears the destroy and the next object under the same id together, as a busy frame does.
+        held!.Hold();
+        Assert.True(a.Destroy(first.GetComponent<NetworkView>()!));
+        Until(() => a.GetView(id) == null, "the destroy back at A");
+        var second = a.InstantiateRoomObject("Probe", Vector3.One, Quaternion.Identity)!;
+        Assert.Equal(id, second.GetComponent<NetworkView>()!.ViewId);
+        Until(() => held.HeldCount >= 2, "both messages on their way to B");
+        held.Release();
+        Host.Step(3);
+        var copy = b.GetView(id);
+        Assert.NotNull(copy);
+        Assert.Equal(Vector3.One, copy.Transform.Position);
+        Assert.Same(copy, b.Views[id]);
+    }
+
     private sealed class Granter : IRoomCallbacks
     {
         public void OnOwnershipRequest(NetworkView view, RoomPlayer requester) => view.TransferOwnership(requester);

@@ -80,6 +80,8 @@ public class XrKitNetworkGrabber : Component, IRoomCallbacks
             _registeredClient = Client;
             _registeredClient?.AddCallbackTarget(this);
             if (Client is { InRoom: true, IsMasterClient: false }) Send(nameof(RpcXrKitRequestGrabState), RemoteCallTarget.MasterClient, LocalActorNumber);
+            // A leave or a hand-over heard before this start reached no callback of ours.
+            FreeIfHolderLeft();
             if (_lockedBeforeReady)
             {
                 _lockedBeforeReady = false;
@@ -166,6 +168,7 @@ public class XrKitNetworkGrabber : Component, IRoomCallbacks
         // The master hands over only what it owns; the holder takes a view someone else owns by itself.
         if (lockerId == LocalActorNumber && _networkView is { } view && view && !view.IsMine) NetworkMessageManager.RequestOwnershipSafe(view);
         UpdateLockState();
+        FreeIfHolderLeft();
     }
 
     public void OnPlayerLeftRoom(RoomPlayer player)
@@ -179,7 +182,13 @@ public class XrKitNetworkGrabber : Component, IRoomCallbacks
     {
         if (!_ready || Client is not { InRoom: true } client) return;
         if (!client.IsMasterClient) Send(nameof(RpcXrKitRequestGrabState), RemoteCallTarget.MasterClient, LocalActorNumber);
-        else if (_lockingPlayer >= 0 && client.CurrentRoom!.GetPlayer(_lockingPlayer) == null) ReleaseFor(_lockingPlayer);
+        else FreeIfHolderLeft();
+    }
+
+    // The master frees a lock whose holder is gone, however the news of the lock and of the leave came in.
+    private void FreeIfHolderLeft()
+    {
+        if (_ready && IsArbiter() && _lockingPlayer >= 0 && Client!.CurrentRoom!.GetPlayer(_lockingPlayer) == null) ReleaseFor(_lockingPlayer);
     }
 
     private void ReleaseFor(int actor)
