@@ -119,6 +119,8 @@ public static class AppScenes
         CaptureFlowAssets.AddFunctionManager(functions);
         AttentionPingAssets.AddManager(functions);
         functions.AddComponent<Talven.UI.Tips.TipsManager>();
+        // The equipment browser plays its sounds through it; the reference manager finds it below.
+        AudioAssets.AddManager(functions);
         functions.AddComponent<ContentSpaceSetupManager>();
         // The in-session menu's save and leave ask it for their prompts.
         functions.AddComponent<Talven.UI.Panels.InWorldSettingsUI>();

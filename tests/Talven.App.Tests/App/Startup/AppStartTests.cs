@@ -78,6 +78,17 @@ public class AppStartTests : BackendTestBase, IClassFixture<LoginServerFixture>
     }
 
     [Fact]
+    public void TheAudioManagerPlaysClipsOnTheMixersMasterGroup()
+    {
+        var user = Start();
+        RunUntilPanel(LoginCanvasPanels.Panel.LoginForm, user);
+        var audio = CommonSetupScript.StaticReference!.AudioManager!;
+        var source = audio.PlayClip(AudioClip.Create("beep", 4410, 1, 44100), audio.Transform, "Master", false)!;
+        Assert.True(source.IsPlaying);
+        Assert.Equal("Master", source.OutputAudioMixerGroup!.Name);
+    }
+
+    [Fact]
     public void TheStartedApplicationSpoolsItsUsageEvents()
     {
         Start();
