@@ -275,6 +275,8 @@ public sealed class DesktopApp
             }
         }
         EngineLoop.Initialize(new EngineOptions { Headless = _options.Headless, UseRealClock = !_options.Headless });
+        // Components skip their clean-up work once the application announces that it quits.
+        PlatformState.RunOnStart();
         // The user's mouse and keys reach the UI of every scene: this event system serves whenever a scene has none of its own.
         EngineObject.DontDestroyOnLoad(UIFactory.CreateEventSystem().SceneObject);
         // The application's platform root picks the reader per platform; the demos run with the desktop budget.

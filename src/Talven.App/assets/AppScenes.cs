@@ -1,7 +1,9 @@
 using System.Numerics;
+using Talven.App.Analytics;
 using Talven.App.Login;
 using Talven.App.Startup;
 using Talven.AppState;
+using Talven.Backend.Analytics;
 using Talven.Backend.Http;
 using Talven.Common.Multiplayer;
 using Talven.Content.Loading;
@@ -61,6 +63,11 @@ public static class AppScenes
         setup.Configure(Platform);
         setup.ObjectsToKeepAfterLoad.Add(events);
         setup.ObjectsToKeepAfterLoad.Add(environment);
+        // The usage events spool from the start on; the engine's own collection follows the login and the opt-out.
+        var analytics = new SceneObject("Analytics");
+        analytics.AddComponent<AnalyticsManager>();
+        analytics.AddComponent<EngineAnalyticsManager>();
+        setup.ObjectsToKeepAfterLoad.Add(analytics);
         so.SetActive(true);
         new SceneObject("Scene Manager").AddComponent<CommonSceneManager>();
     }
@@ -112,6 +119,8 @@ public static class AppScenes
         CaptureFlowAssets.AddFunctionManager(functions);
         AttentionPingAssets.AddManager(functions);
         functions.AddComponent<Talven.UI.Tips.TipsManager>();
+        // The equipment browser plays its sounds through it; the reference manager finds it below.
+        AudioAssets.AddManager(functions);
         functions.AddComponent<ContentSpaceSetupManager>();
         // The in-session menu's save and leave ask it for their prompts.
         functions.AddComponent<Talven.UI.Panels.InWorldSettingsUI>();

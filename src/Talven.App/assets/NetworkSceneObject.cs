@@ -1,4 +1,5 @@
 using Talven.Engine;
+using Talven.Foundation.Runtime;
 using Talven.Common.Multiplayer;
 using Talven.Multiplayer.Matchmaking;
 using Talven.Multiplayer.Players;
@@ -51,6 +52,9 @@ public static class NetworkSceneObject
 
         root.AddComponent<NetworkOfflineModeHandler>().Init(mm);
         root.AddComponent<HostMigrationController>().Client = client;
+        // The avatar spawner posts on the message bus; what waits in an observer's box (sent from another thread or
+        // from inside a callback) is delivered by this pump.
+        root.AddComponent<MessageManagerProcessor>();
         return root;
     }
 

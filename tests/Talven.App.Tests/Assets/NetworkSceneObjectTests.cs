@@ -1,6 +1,7 @@
 using Talven.Assets;
 using Talven.Engine;
 using Talven.Engine.Testing;
+using Talven.Foundation.Runtime;
 using Talven.Multiplayer.Matchmaking;
 using Talven.Platform.Rooms;
 
@@ -47,6 +48,28 @@ public sealed class NetworkSceneObjectTests : IDisposable
         _host.RunUntil(() => answered != null, 100, "offline connect");
         Assert.True(answered);
         Assert.Equal(ConnectionState.Connected, mm.State);
+    }
+
+    [Fact]
+    public void A_message_sent_from_another_thread_reaches_its_main_thread_observer_in_the_next_frame()
+    {
+        NetworkSceneObject.Build(_client);
+        var payload = new object();
+        var received = new List<object?>();
+        var handler = MessageManager.SubscribeToMessage(MessageID.OnSceneSetup, (_, p) => received.Add(p));
+        try
+        {
+            var sender = new Thread(() => MessageManager.SendMessage(MessageID.OnSceneSetup, payload));
+            sender.Start();
+            sender.Join();
+            Assert.Empty(received);
+            _host.Step(1);
+            Assert.Contains(payload, received);
+        }
+        finally
+        {
+            MessageManager.UnsubscribeFromMessage(MessageID.OnSceneSetup, handler);
+        }
     }
 
     public void Dispose()

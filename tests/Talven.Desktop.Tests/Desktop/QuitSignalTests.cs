@@ -4,7 +4,7 @@ using Talven.Tests.Engine.Desktop;
 
 namespace Talven.Tests.Desktop;
 
-/// <summary>Ctrl+C and SIGTERM end the running program the way closing its window does.</summary>
+/// <summary>Ctrl+C and SIGTERM end the running program the way closing its window does, and the application hears that it quits.</summary>
 public class QuitSignalTests
 {
     private const int SIGINT = 2, SIGTERM = 15;
@@ -22,7 +22,7 @@ public class QuitSignalTests
         Directory.CreateDirectory(dir);
         try
         {
-            var psi = new ProcessStartInfo("dotnet", $"\"{DesktopProgram.Dll()}\" --headless --server-data \"{Path.Combine(dir, "server")}\" {extraArgs}")
+            var psi = new ProcessStartInfo("dotnet", $"\"{DesktopProgram.Dll()}\" --headless --log info --server-data \"{Path.Combine(dir, "server")}\" {extraArgs}")
             {
                 WorkingDirectory = dir,
                 RedirectStandardOutput = true,
@@ -58,6 +58,7 @@ public class QuitSignalTests
             {
                 Assert.True(p.ExitCode == 0, $"the program exited with {p.ExitCode}:\n{output}");
                 Assert.Contains("[Desktop] stopped after", output.ToString());
+                Assert.Contains("Quitting the Player", output.ToString());
             }
         }
         finally

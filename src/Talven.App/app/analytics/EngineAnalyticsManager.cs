@@ -1,5 +1,6 @@
 using Talven.Engine;
 using Talven.AppState;
+using Talven.Foundation.Runtime;
 using Talven.Foundation.State;
 using Talven.Platform.Analytics;
 
@@ -20,7 +21,9 @@ public class EngineAnalyticsManager : Component
 
     public static bool AnalyticsInitialized => Service.State == ServicesState.Initialized;
 
-    protected override async void Start()
+    protected override void Start() => StartAsync().Forget("[EngineAnalytics]", "Starting the engine analytics");
+
+    private async Task StartAsync()
     {
         try
         {

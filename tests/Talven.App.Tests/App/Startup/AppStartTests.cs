@@ -4,7 +4,9 @@ using Talven.App.Startup;
 using Talven.AppState;
 using Talven.Assets;
 using Talven.Avatars;
+using Talven.Backend.Analytics;
 using Talven.Backend.Http;
+using Talven.Platform.Analytics;
 using Talven.Common.UI.Workspace;
 using Talven.Engine;
 using Talven.Engine.UI;
@@ -76,6 +78,25 @@ public class AppStartTests : BackendTestBase, IClassFixture<LoginServerFixture>
     }
 
     [Fact]
+    public void TheAudioManagerPlaysClipsOnTheMixersMasterGroup()
+    {
+        var user = Start();
+        RunUntilPanel(LoginCanvasPanels.Panel.LoginForm, user);
+        var audio = CommonSetupScript.StaticReference!.AudioManager!;
+        var source = audio.PlayClip(AudioClip.Create("beep", 4410, 1, 44100), audio.Transform, "Master", false)!;
+        Assert.True(source.IsPlaying);
+        Assert.Equal("Master", source.OutputAudioMixerGroup!.Name);
+    }
+
+    [Fact]
+    public void TheStartedApplicationSpoolsItsUsageEvents()
+    {
+        Start();
+        var probe = new CustomAnalyticsEvent("AppStartProbe", "spooled");
+        Host.RunUntil(() => !AnalyticsManager.Spool.QueuedSnapshot().Contains(probe), 600, TimeSpan.FromSeconds(15), "the spool taking the event");
+    }
+
+    [Fact]
     public void ThePasswordFormTheIntroPagesAndTheLobbyWalkToAppSettings()
     {
         var user = Start();
@@ -89,6 +110,8 @@ public class AppStartTests : BackendTestBase, IClassFixture<LoginServerFixture>
         editor._saveButton!.Press();
         RunUntilPanel(LoginCanvasPanels.Panel.SignedIn, user);
         Assert.Equal(UserManager.YesValue, Prefs.GetString(UserManager.IntroMarkerKey));
+        // Signed in with the workspace's settings and no opt-out: the engine's own analytics collect.
+        Host.RunUntil(() => EngineAnalyticsService.Instance.IsCollecting, 600, "the engine analytics collecting");
         var lobby = Find<Talven.Common.SessionBrowser>();
         string expectedName = user.UserOrganizationInfo.Value?.DisplayName is { Length: > 0 } name ? name : LoginServerFixture.ForIntro;
         Host.RunUntil(() => lobby._userNameText!.Text == expectedName, 600, "the lobby's header");
