@@ -54,7 +54,17 @@ public static class CaptureFlowAssets
         root.AddComponent<GraphicRaycaster>();
         root.Rect().SizeDelta = FormSize;
         root.Rect().LocalScale = new Vector3(1f / Units);
-        var panel = UIObject.Create<Image>("Panel", root.Transform);
+        var form = BuildForm(root.Transform);
+        var uploader = root.AddComponent<ScreenshotUploaderUI>();
+        uploader._imageCaptureUploaderUI = form;
+        root.SetActive(false);
+        return root;
+    }
+
+    /// <summary>The form itself, filling its parent: picture, title, tags, cancel and upload, and its loading cover.</summary>
+    public static ImageCaptureUploaderUI BuildForm(Transform parent)
+    {
+        var panel = UIObject.Create<Image>("Panel", parent);
         panel.Color = Panel;
         panel.Rect().Stretch();
         Text(panel.Transform, "Header", "Upload image", 40f, new Vector2(0f, 1f), new Vector2(260f, -44f), new Vector2(480f, 56f), bold: true);
@@ -77,9 +87,6 @@ public static class CaptureFlowAssets
         Text(loading.Transform, "Loading", "Uploading...", 36f, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(400f, 60f), alignment: TextAnchor.MiddleCenter);
         form._loadingPanel = loading.SceneObject.AddComponent<LoadingPanel>();
         loading.SceneObject.SetActive(false);
-        var uploader = root.AddComponent<ScreenshotUploaderUI>();
-        uploader._imageCaptureUploaderUI = form;
-        root.SetActive(false);
-        return root;
+        return form;
     }
 }

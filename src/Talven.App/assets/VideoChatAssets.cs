@@ -7,6 +7,7 @@ using Talven.Engine.UI;
 using Talven.Platform.VideoChannels;
 using Talven.Streaming.VideoChat;
 using Talven.UI;
+using Tarnwick.Talven.Shared.UI;
 
 namespace Talven.Assets;
 
@@ -100,8 +101,23 @@ public static class VideoChatAssets
         var manager = managerObject.AddComponent<VideoChatUIManager>();
         manager._userListPanel = usersPanel;
         manager._videoChatScreenController = controller;
+        manager._videoChatCaptureFrameUploader = CaptureUploader(canvas);
         managerObject.SetActive(true);
         return new Parts(canvas, stream, calls, controller, manager, surface, users);
+    }
+
+    /// <summary>The upload form for a captured still, in the middle of the screen over the call window.</summary>
+    private static VideoChatCaptureFrameUploader CaptureUploader(Canvas canvas)
+    {
+        var root = UIObject.Create("Capture Uploader", canvas.Transform);
+        var centre = new Vector2(0.5f, 0.5f);
+        root.Rect().SetPlacement(centre, centre, centre, Vector2.Zero, CaptureFlowAssets.FormSize);
+        var form = CaptureFlowAssets.BuildForm(root.Transform);
+        var uploader = root.AddComponent<VideoChatCaptureFrameUploader>();
+        uploader._imageCaptureUploaderUI = form;
+        uploader._tagSearchInputField = form._tagSearchInputField;
+        root.SetActive(false);
+        return uploader;
     }
 
     // Behind the window, over the rest of the screen, while the call is full screen.

@@ -7,7 +7,7 @@ using Talven.Xr.Interaction.Manipulation;
 
 namespace Talven.Assets;
 
-/// <summary>What makes a viewer frame selectable and movable: its collider and body, box, manipulator, set-up, snapper and grab lock.</summary>
+/// <summary>What makes a viewer frame selectable and movable: its collider and body, box, manipulator, set-up, snapper and grab lock; a grab ends when the pointers hide.</summary>
 public static class ViewerInteractionAssets
 {
     public static void AddTo(SceneObject frame)
@@ -29,6 +29,8 @@ public static class ViewerInteractionAssets
         gizmo._miniGizmo = GizmoAssets.MiniGizmo();
         // The manipulator first: the box finds it when it wakes, to hand it the presses that grab the whole frame.
         frame.AddComponent<ObjectManipulatorOverride>();
+        // Hiding every pointer lets go of a viewer held at that moment.
+        frame.AddComponent<XrKit_ForceEndManipulation>();
         frame.AddComponent<BoundsControlOverride>().handleInputAction = ToolkitActions.Select;
         frame.AddComponent<XrKit_Bounds_Override>();
         AddSnapper(frame);

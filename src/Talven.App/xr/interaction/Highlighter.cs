@@ -138,6 +138,7 @@ public partial class Highlighter : Component
 
     public void EnableCoordinated(HighlightSettings? settings, Transform? targetLocation)
     {
+        Log.Info("EnableCoordinated ");
         Initialize(settings);
         _coordinatedState.HighlightSetting = settings?.CoordinateReady;
         _coordinatedState.TargetLocation = targetLocation;
@@ -145,7 +146,11 @@ public partial class Highlighter : Component
         Enable(_coordinatedState, true);
     }
 
-    public void DisableCoordinated() => Disable(_coordinatedState);
+    public void DisableCoordinated()
+    {
+        Log.Info("Disable coordinated");
+        Disable(_coordinatedState);
+    }
 
     public void SetupSocket(HighlightSettings? settings, Transform? targetLocation)
     {

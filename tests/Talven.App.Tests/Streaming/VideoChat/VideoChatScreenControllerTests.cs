@@ -170,4 +170,24 @@ public sealed class VideoChatScreenControllerTests : UITestBase
         Assert.True(rig.ChildCount > 0);
         for (int i = 0; i < rig.ChildCount; i++) Assert.Equal(5, rig.GetChild(i).SceneObject.Layer);
     }
+
+    [Fact]
+    public void A_capture_from_a_handheld_opens_the_upload_form_named_after_the_moment()
+    {
+        _parts.Manager.UseStateHolders(new TalvenSessionState(), new PlatformState(PlatformState.Type.PC, PlatformState.SubState.Virtual, false, "", false));
+        _parts.Manager.Init(VideoChatUIManagerTests.JoinedMatchMaker.Create(), new SceneObject("Session").AddComponent<VideoChatUIManagerTests.FakeSession>(), null, null);
+        var form = _parts.Canvas.SceneObject.GetComponentInChildren<Tarnwick.Talven.Shared.UI.ImageCaptureUploaderUI>(true);
+        Assert.NotNull(form);
+        Assert.False(form.SceneObject.ActiveInHierarchy);
+        _window._videoImage!.Texture = new Texture2D(4, 2, TextureFormat.RGBA32, false);
+        _window.StartCall(User(PlatformState.Type.iOS));
+        _window.SetVideoWindowActive();
+        Step();
+
+        _header._captureFrameButton!.Press();
+        Step();
+        Assert.True(form.SceneObject.ActiveInHierarchy);
+        Assert.StartsWith("video_chat_capture_", form._titleInputField!.Text);
+        Assert.False(_header._captureFrameButton.SceneObject.ActiveSelf);
+    }
 }

@@ -176,4 +176,20 @@ public class ManipulatorTests : RuntimeTestBase
         Assert.False(b.IsManipulating);
         Assert.Equal(new[] { "started", "ended" }, seen);
     }
+
+    [Fact]
+    public void AViewerFrameAsBuiltEndsItsGrabWhenThePointersAreHidden()
+    {
+        Platform(PlatformState.Type.PC);
+        var frame = new SceneObject("Frame");
+        ViewerInteractionAssets.AddTo(frame);
+        var m = frame.GetComponent<ObjectManipulatorOverride>()!;
+        frame.GetComponent<BoundsControlOverride>()!.Active = true;
+        m.OnPointerDown(At(NewPointer(false), frame));
+        Assert.True(m.IsManipulating);
+
+        Talven.Xr.Interaction.Pointers.XrKitPointerVisibility.HideXrKitPointer();
+        Talven.Xr.Interaction.Pointers.XrKitPointerVisibility.ShowXrKitPointer();
+        Assert.False(m.IsManipulating);
+    }
 }
