@@ -320,6 +320,7 @@ public static class SpaceScene
             hub.Init(content);
             var session = new SceneObject("Session").AddComponent<TalvenMultiplayerManager>();
             session.Init(mm, hub, manager);
+            session.SceneObject.AddComponent<JumpMenuPopups>();
             var loader = new SceneObject("Content System Loader").AddComponent<DesktopSpaceLoader>();
             loader.Rig = Rig;
             // A headset joiner stands where the host sees it; a desktop joiner takes a spot of its own beside the start pose.

@@ -80,6 +80,8 @@ public static class AppScenes
         so.AddComponent<UserManager>();
         so.AddComponent<CurrentPlayerSettings>();
         so.AddComponent<TalvenMultiplayerManager>();
+        // After the session manager, whose travel countdown it shows.
+        so.AddComponent<JumpMenuPopups>();
         so.AddComponent<LightingStateHelper>();
         so.AddComponent<PermissionConfig>();
         so.AddComponent<PrefetchManager>();

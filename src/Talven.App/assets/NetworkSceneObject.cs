@@ -67,11 +67,15 @@ public static class NetworkSceneObject
         content.AddComponent<ContentNetworkSpawner>()._translationSnapper = new Talven.Content.Viewers.Model.MultipleOfValueSnapper { value = DuplicateStep };
     }
 
-    /// <summary>The matchmaker's plug-ins: every participant's avatar and voice; other participants show as dressed avatars.</summary>
+    /// <summary>
+    /// The matchmaker's plug-ins: every participant's avatar and voice, other participants shown as dressed avatars,
+    /// and their poses carried in space coordinates so that spaces placed apart still agree on where people stand.
+    /// </summary>
     private static void AddPlayerPlugins(SceneObject root, SceneObject localAvatarTemplate, SceneObject otherAvatarTemplate)
     {
         var players = new SceneObject("Players");
         players.Transform.SetParent(root.Transform, false);
+        players.AddComponent<ContentSpaceSpaceSetter>();
         var avatars = players.AddComponent<NetworkAvatarSpawner>();
         avatars._localPlayerTemplate = localAvatarTemplate;
         avatars._otherPlayerTemplate = otherAvatarTemplate;

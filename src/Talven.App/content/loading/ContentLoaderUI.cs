@@ -72,7 +72,7 @@ public class ContentLoaderUI : Component
     protected override void Awake()
     {
         HookCancelButton();
-        _ = WaitForHoldersAsync();
+        WaitForHoldersAsync().Forget("[Loading]", "Waiting for the loading screen's state holders");
     }
 
     private async Task WaitForHoldersAsync()

@@ -45,7 +45,12 @@ public partial class ContentSpaceManager
         if (contentType == ContentType.IotDashboard)
         {
             _storageManager.GetIotDevices(OperationPriority.High, devices => onListReady(devices.Select(GenerateIotDashboardFileInfo).ToList()),
-                error => onError?.Invoke(error));
+                error =>
+                {
+                    Log.Info("Could not get IoT Devices. Failed with error: " + error.ErrorText);
+                    onError?.Invoke(error);
+                    onListReady(new List<BackendFileInfo>());
+                });
             return;
         }
         var extensions = contentType == ContentType.All ? null : FileUtilities.GetContentTypeFileExtensions(contentType);

@@ -88,6 +88,9 @@ public class SimpleViewerRoot : CommonViewerRoot, IContentViewer
 
     protected override void OnDestroy()
     {
+        // A drawing already saved with the space leaves its file behind; the next save of the space deletes it.
+        if (ContentSpaceManager.ExistingInstance?.CurrentContentSpace is { } space && space && Entry?.GetSpaceSubFile() is { } file)
+            space.RegisterOrphanFile(file);
         OnInfoFileAdded = null;
         base.OnDestroy();
         if (GarbageCollectOnDestroy) ContentSystemManager.DoGarbageCollect();

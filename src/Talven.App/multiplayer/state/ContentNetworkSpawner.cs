@@ -6,6 +6,7 @@ using Talven.Engine;
 using Talven.Multiplayer.Matchmaking;
 using Talven.Platform.Rooms;
 using Talven.UI;
+using Talven.UI.PopupSystem;
 
 namespace Talven.Common.Multiplayer;
 
@@ -207,7 +208,14 @@ public class ContentNetworkSpawner : Component
     public void RpcSpawnError(string error, RemoteCallInfo info)
     {
         if (!FromMaster(info, nameof(RpcSpawnError))) return;
-        _onSpawnError?.Invoke(error);
+        if (_onSpawnError is not null)
+        {
+            _onSpawnError(error);
+            return;
+        }
+        // Without a caller of its own to tell, the user who asked for the item still learns why nothing came.
+        Log.Warning("[ContentNetworkSpawner] The session host refused the spawn: " + error);
+        SessionPopups.Fade(error, PopupManager.MessageType.error);
     }
 
     private bool IsMaster() => Client is { IsMasterClient: true };

@@ -72,6 +72,8 @@ public class AppStartTests : BackendTestBase, IClassFixture<LoginServerFixture>
         Assert.True(Find<LoginPanelController>().SceneObject.ActiveInHierarchy);
         Assert.Equal(1, Texts.Count(t => t == "CommonSetupScript InitSceneComponents"));
         Assert.True(Permission.HasUserAuthorizedPermission(Permission.Microphone));
+        // Group travel shows its countdown.
+        Assert.NotNull(Find<Talven.Multiplayer.Session.JumpMenuPopups>());
         // The control page's button does nothing while the intro is on another page.
         Find<ControlExplanationController>().ContinueFromControlExplanation();
         Assert.Equal(IntroSubState.Login, user.UserIntroSubState.Value);

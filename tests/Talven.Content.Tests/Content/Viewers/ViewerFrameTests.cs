@@ -47,6 +47,23 @@ public class ViewerFrameTests : RuntimeTestBase
 
     private static string[] UINames(ViewerRoot frame) => frame.UIRoot!.Children.Select(c => c.SceneObject.Name).ToArray();
 
+    [Theory]
+    [InlineData("drawing-1", true)]
+    [InlineData(ContentSetup.UnsavedViewerId, false)]
+    public void A_destroyed_drawing_frame_leaves_its_saved_file_to_the_next_save_to_delete(string fileId, bool orphaned)
+    {
+        var manager = new SceneObject("Spaces").AddComponent<ContentSpaceManager>();
+        manager.CreateContentSpace("Room", null);
+        var space = manager.CurrentContentSpace!;
+        space.GetContentSpaceSetup();
+        var record = new DrawingViewerSetup { UniqueId = "d1" };
+        record.ContentSetups.Add(new ContentSetup { ContentType = ContentType.Drawing, File = new Talven.Backend.Records.BackendFileInfo { id = fileId } });
+        var frame = EngineObject.Instantiate(_spawner._simpleViewerRootPrefab!).GetComponent<SimpleViewerRoot>()!;
+        frame.Initialize(record, _spawner, space);
+        EngineObject.DestroyImmediate(frame.SceneObject);
+        Assert.Equal(orphaned ? new[] { fileId } : [], space.GetContentSpaceSetup().OrphanedFiles.Select(f => f.id));
+    }
+
     public static TheoryData<ContentType, string?, bool> Types => new()
     {
         { ContentType.Image, "ImageViewer", false },

@@ -30,7 +30,7 @@ public sealed partial class SpawnerTests : RoomTestBase
         Assert.True(anna.CreateRoom(room, new RoomOptions { MaxPlayers = 4 }));
         Until(() => anna.InRoom, "Anna's room");
         var annaView = ViewObject<CallProbe>(anna, NetworkSceneObject.MatchMakerViewId, "Anna's matchmaker").SceneObject.GetComponent<NetworkView>()!;
-        Assert.True(anna.Rpc(annaView, "NewPlayerJoined", RemoteCallTarget.AllBuffered, anna.AllocateViewIds(3), anna.LocalPlayer));
+        Assert.True(anna.Rpc(annaView, "NewPlayerJoined", RemoteCallTarget.AllBuffered, anna.AllocateViewIds(4), anna.LocalPlayer));
 
         var (client, _) = NewClient("Ben");
         var root = NetworkSceneObject.Build(client);
@@ -49,9 +49,12 @@ public sealed partial class SpawnerTests : RoomTestBase
     {
         Microphones.Factory = () => new GeneratedMicrophone(i => 0.3f * MathF.Sin(2 * MathF.PI * 220f * i / VoiceRecorder.SampleRate)) { SamplesPerFrame = VoiceRecorder.FrameSamples };
         var (mm, anna) = InRoomWithAnna("spawn-voice");
-        Assert.Equal(["NetworkAvatarSpawner", "TalvenNetworkVoiceSpawner"], mm.RegisteredMatchMakerComponents.Select(p => p.GetType().Name));
+        Assert.Equal(["ContentSpaceSpaceSetter", "NetworkAvatarSpawner", "TalvenNetworkVoiceSpawner"], mm.RegisteredMatchMakerComponents.Select(p => p.GetType().Name));
 
         var local = mm.LocalPlayer!;
+        // Poses travel in space coordinates, both ways.
+        Assert.NotNull(local.ToNetworkSpaceConverter);
+        Assert.NotNull(mm.GetNetworkedPlayer(anna.LocalPlayer.ActorNumber.ToString())!.FromNetworkSpaceConverter);
         var localAvatar = Assert.IsType<DecoupledAvatar>(local.GetTrackedPlayer());
         Assert.Same(local.Transform, localAvatar.Transform.Parent);
         Assert.Contains((MessageID.LocalAvatarSpawned, localAvatar.SceneObject), _messages);

@@ -4,7 +4,9 @@ using Talven.Content.Loading;
 using Talven.Content.Spaces;
 using Talven.Content.Viewers;
 using Talven.Content.Viewers.Model;
+using Talven.Assets;
 using Talven.Engine;
+using Talven.UI.PopupSystem;
 using Talven.Platform.Rooms;
 using Talven.Tests.Foundation;
 using Talven.Tests.Platform.Rooms;
@@ -108,6 +110,17 @@ public sealed class ContentNetworkSpawnerTests : RoomTestBase
         Assert.Equal(expected, errors[0]);
         Assert.False(called);
         Assert.Equal(1, other.PendingCallbacks);
+    }
+
+    [Fact]
+    public void Without_an_error_callback_the_refusal_shows_to_the_asker()
+    {
+        PopupAssets.CreateManager();
+        var (master, other, _) = Pair();
+        master.Answer = () => new ContentResult(new MemoryError(null, 1L << 40));
+        other.RequestSpawnContent(new TextViewerSetup { Title = "Big" }, Vector3.Zero, Quaternion.Identity, "", null);
+        Until(() => EngineObject.FindObjectsByType<TalvenPopup>().Any(p => p && p.PopupSettings?.Message == ContentNetworkSpawner.MemoryErrorText),
+            "the refusal shown");
     }
 
     [Fact]

@@ -99,6 +99,11 @@ public partial class ContentEditMenu
         if (_menuAnchorSwitch is { } anchors) AlignUI(anchors.VerticalAlignPosition);
     }
 
+    private void ReapplyHorizontalAlignment()
+    {
+        if (_menuAnchorSwitch is { } anchors) AlignUI(anchors.HorizontalAlignPosition);
+    }
+
     private void MoveBar(Transform? anchor, System.Numerics.Vector3 localPosition)
     {
         if (anchor is null || _titleAndButtonsParent is null) return;

@@ -41,6 +41,8 @@ public partial class ContentEditMenu : Component, IContentUI
     private IContentViewer? viewer;
     private MenuAnchorSwitch? _menuAnchorSwitch;
     private bool _hideTitleBar;
+    private bool _isMeasurementViewer;
+    private TextViewer? textViewer;
     private bool _forceHideBoundsUI;
     private bool _viewerBoundingBoxActive;
     private bool contentShown;
@@ -76,6 +78,12 @@ public partial class ContentEditMenu : Component, IContentUI
             input.OnSubmit.AddListener(EndTitleEdit);
             input.OnValueChanged.AddListener(ValidateTitle);
         }
+        // A measurement handle is too small for a title bar and has no anchors of its own.
+        if (contentViewer is MeasurementHandleViewer)
+        {
+            _isMeasurementViewer = true;
+            _hideTitleBar = true;
+        }
         ViewerRoot = rootViewer as ViewerRoot;
         if (ViewerRoot is not null)
         {
@@ -89,7 +97,14 @@ public partial class ContentEditMenu : Component, IContentUI
         }
         _editPermissions.Initialize();
         Transform.LocalPosition += new Vector3(0f, 0f, -1f);
+        if (!_isMeasurementViewer) FollowFrameAndViewer(contentViewer);
+        UpdateDisabledStateForViewerTypes();
+        if (MRPlatformReferences.KeyboardManager is { } keyboards) keyboards.OnKeyboardClosed += KeyboardClosed;
+        OnSetupDone?.Invoke();
+    }
 
+    private void FollowFrameAndViewer(IViewer? contentViewer)
+    {
         _menuAnchorSwitch = Transform.Parent?.SceneObject.GetComponent<MenuAnchorSwitch>();
         if (_menuAnchorSwitch is { } anchors)
         {
@@ -104,11 +119,23 @@ public partial class ContentEditMenu : Component, IContentUI
             frame.OnLockChanged += OnLockChanged;
             frame.OnMediaContentLoaded += MediaContentLoaded;
         }
+        if (textViewer is not null) UnfollowTextViewer();
+        textViewer = contentViewer as TextViewer;
+        if (textViewer is not null)
+        {
+            textViewer.OnTextFieldSelected += BtnTextViewerPressed;
+            textViewer.OnScrollbarActivated += ReapplyHorizontalAlignment;
+            textViewer.OnScrollbarDeactivated += ReapplyHorizontalAlignment;
+        }
         modelViewer = contentViewer as ModelViewer;
         if (modelViewer is not null) modelViewer.OnAnimationUIAdded += ReapplyVerticalAlignment;
-        UpdateDisabledStateForViewerTypes();
-        if (MRPlatformReferences.KeyboardManager is { } keyboards) keyboards.OnKeyboardClosed += KeyboardClosed;
-        OnSetupDone?.Invoke();
+    }
+
+    private void UnfollowTextViewer()
+    {
+        textViewer!.OnTextFieldSelected -= BtnTextViewerPressed;
+        textViewer.OnScrollbarActivated -= ReapplyHorizontalAlignment;
+        textViewer.OnScrollbarDeactivated -= ReapplyHorizontalAlignment;
     }
 
     protected override void Start()
@@ -155,6 +182,7 @@ public partial class ContentEditMenu : Component, IContentUI
             frame.OnMediaContentLoaded -= MediaContentLoaded;
         }
         if (modelViewer is not null) modelViewer.OnAnimationUIAdded -= ReapplyVerticalAlignment;
+        if (textViewer is not null) UnfollowTextViewer();
         if (_menuAnchorSwitch is { } anchors)
         {
             anchors.OnAlignPositionChanged -= AlignUI;
@@ -178,6 +206,12 @@ public partial class ContentEditMenu : Component, IContentUI
     {
         if (ViewerRoot?.Viewer is GenericJsonViewer procedure) procedure.RequestSetToggleLock(true);
         else ViewerRoot?.SetToggleLock(true, true);
+    }
+
+    // Editing that has already begun is left as it is: the text viewer raises its selection event itself.
+    public void BtnTextViewerPressed()
+    {
+        if (ViewerRoot?.Viewer is TextViewer text && !text.IsTextInputFieldActive) text.TextFieldSelected();
     }
 
     public void BtnUnlockViewer() => ViewerRoot?.SetToggleLock(false, true);

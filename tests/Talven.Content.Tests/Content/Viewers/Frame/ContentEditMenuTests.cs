@@ -78,6 +78,22 @@ public sealed class ContentEditMenuTests : RuntimeTestBase
     }
 
     [Fact]
+    public void A_measurement_handle_never_shows_the_bar()
+    {
+        var record = new MeasurementViewerSetup { Title = "Measurement", UniqueId = "m1", Version = "9.0.0" };
+        var file = ContentSpaceManager.GenerateMeasurementViewerFileInfo("m1", new List<string>(), MeasurementAxisLock.FreeForm);
+        record.ContentSetups.Add(new ContentSetup { Title = "Measurement", ContentType = ContentType.Measurement, File = file });
+        var frame = EngineObject.Instantiate(ContentSystemAssets.BuildGeneralViewer()).GetComponent<ViewerRoot>()!;
+        frame.Initialize(record, _spawner, null!);
+        Host.Step();
+        var menu = frame.UIRoot!.SceneObject.GetComponentInChildren<ContentEditMenu>(true)!;
+        Assert.True(menu.HideTitleBar);
+        frame.BoundsVisibilityUpdated(true);
+        Host.Step();
+        Assert.False(menu.TitleBarShown);
+    }
+
+    [Fact]
     public void Locking_takes_editing_and_the_lock_buttons_away_and_unlocking_gives_them_back()
     {
         var (frame, menu) = Board();
