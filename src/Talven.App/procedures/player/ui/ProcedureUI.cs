@@ -1,3 +1,4 @@
+using Talven.Foundation.Runtime;
 using System.Globalization;
 using Talven.AppState;
 using Talven.Backend.Analytics;
@@ -164,7 +165,7 @@ public partial class ProcedureUI : Component
 
     private void OnNext() => Requests?.UserNextStep();
 
-    private void OnPrevious() => _ = Requests?.UserPreviousStep();
+    private void OnPrevious() => Requests?.UserPreviousStep().Forget("[ProcedureUI]", "Going to the previous step", userStarted: true);
 
     private void OnRepeat() => _networkSync?.RequestAllRepeatSpeak();
 
@@ -209,7 +210,7 @@ public partial class ProcedureUI : Component
         if (index == 0)
         {
             CloseOptions();
-            _ = Requests?.UserRestartKeepPlaying();
+            Requests?.UserRestartKeepPlaying().Forget("[ProcedureUI]", "Restarting the procedure", userStarted: true);
             return;
         }
         _ = new CustomAnalyticsEvent("SkipToStep", new Dictionary<string, object?>

@@ -59,7 +59,8 @@ public partial class ProcedureViewer : GenericJsonViewer, IProcedureViewer
 
     public ProcedureNetworkSync? GetNetworkSync() => _networkSync;
 
-    public ProcedureUI? GetProcedureUI() => _procedureUI;
+    /// <summary>The panel among the viewer's children; looked for again while none was found.</summary>
+    public ProcedureUI? GetProcedureUI() => _procedureUI ? _procedureUI : _procedureUI = GetComponentInChildren<ProcedureUI>(true);
 
     public Procedure? GetProcedure() => procedurePlayer ? procedurePlayer!.State.Procedure.Value ?? procedurePlayer.CurrentProcedure : null;
 

@@ -44,6 +44,21 @@ public sealed class ProcedureUITests : IDisposable
     }
 
     [Fact]
+    public void A_reset_puts_the_panel_back_where_the_procedure_places_it()
+    {
+        var (player, panel) = PanelPlaying.Start(_room, ProcedureFactory.Make(new[] { 1, 1 }));
+        // The builder moved the panel meanwhile.
+        var procedure = player.CurrentProcedure!;
+        procedure.PanelPosition = new System.Numerics.Vector3(0.5f, 1.2f, -0.3f);
+        procedure.PanelRotation = new System.Numerics.Vector3(0f, 30f, 0f);
+        var canvas = panel._canvasObject!.Transform;
+        canvas.LocalPosition = new System.Numerics.Vector3(4f, 4f, 4f);
+        _room.Host.Run(() => player.Reset(false));
+        Assert.Equal(procedure.PanelPosition, canvas.LocalPosition);
+        Assert.Equal(30f, canvas.LocalEulerAngles.Y, 3);
+    }
+
+    [Fact]
     public void Steps_are_numbered_over_the_groups_and_the_bar_shows_the_steps_passed()
     {
         var (player, panel) = Playing();
