@@ -82,6 +82,8 @@ public partial class ProcedureUI : Component
         {
             _managerState = TalvenStateManager.GetSingleton<ProcedureManagerState>(true);
             if (_managerState is null) return;
+            // Parts of the panel that show or hide by the player's state, without code of their own.
+            AutoStateReactor.InitAutoReactors(SceneObject, new StateHolderBase[] { playerState });
             TalvenStateManager.Subscribe(this, OnEditorStateChanged, _managerState.ProcedureMode, _managerState.ProcedureEditRootPath,
                 _managerState.CurrentIProcedureViewer, _managerState.ProcedureEditMode);
             TalvenStateManager.Subscribe(this, OnJumpUpdated, _managerState.ProcedureEditMode);

@@ -59,6 +59,24 @@ public sealed class ProcedureUITests : IDisposable
     }
 
     [Fact]
+    public void Parts_of_the_panel_that_follow_the_players_state_follow_it()
+    {
+        SceneObject onlyWhileJumpIsOff = null!;
+        var (player, _) = PanelPlaying.Start(_room, ProcedureFactory.Make(new[] { 1, 1 }), panel =>
+        {
+            onlyWhileJumpIsOff = new SceneObject("Jump off note");
+            onlyWhileJumpIsOff.Transform.SetParent(panel.Transform, false);
+            onlyWhileJumpIsOff.AddComponent<OnStateEnabler>().Condition!.ConditionTerms!.Add(new StateConditionTerm
+            {
+                StateHolderType = nameof(ProcedurePlayerState), FieldName = "JumpEnabled", MatchValue = "False",
+            });
+        });
+        Assert.False(onlyWhileJumpIsOff.ActiveSelf);
+        player.State.JumpEnabled.Set(false);
+        Assert.True(onlyWhileJumpIsOff.ActiveSelf);
+    }
+
+    [Fact]
     public void Steps_are_numbered_over_the_groups_and_the_bar_shows_the_steps_passed()
     {
         var (player, panel) = Playing();
