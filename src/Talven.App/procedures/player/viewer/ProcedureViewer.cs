@@ -1,3 +1,4 @@
+using Talven.Foundation.Runtime;
 using Talven.AppState;
 using Talven.Backend.Calls;
 using Talven.Backend.Http;
@@ -108,7 +109,7 @@ public partial class ProcedureViewer : GenericJsonViewer, IProcedureViewer
         if (text is not null && !string.IsNullOrWhiteSpace(procedure.Title)) text.Text = procedure.Title!;
     }
 
-    protected override void Awake() => _ = WatchApplicationState();
+    protected override void Awake() => WatchApplicationState().Forget("[ProcedureViewer]", "Watching the application state");
 
     private async Task WatchApplicationState()
     {
