@@ -114,7 +114,7 @@ public abstract partial class BaseOperationHandler
     {
         _finishRequested = false;
         if (IsCompleted) return Task.CompletedTask;
-        GrabbableHighlighter?.UpdateBlockDrawing(false, true);
+        if (GrabbableHighlighter) GrabbableHighlighter!.UpdateBlockDrawing(false, true);
         IsCompleted = true;
         if (IsMaster) CheckForCompletion(out _, out _);
         return Task.CompletedTask;
