@@ -1,3 +1,4 @@
+using Talven.Foundation.Runtime;
 using Talven.AppState;
 using Talven.Backend.Queue;
 using Talven.Common.Procedures;
@@ -96,7 +97,7 @@ public partial class ProcedurePlayer
     }
 
     public void GoToPlayerState(string? transitionState, string? playbackHistoryAddress, bool locked, int platform, string? stateToAddToHistory) =>
-        _ = GoToPlayerStateAsync(transitionState, playbackHistoryAddress, locked, (PlatformState.Type)platform, stateToAddToHistory);
+        GoToPlayerStateAsync(transitionState, playbackHistoryAddress, locked, (PlatformState.Type)platform, stateToAddToHistory).Forget("[Procedure]", "Going to the shared state");
 
     /// <summary>Applies an accepted transition under the player lock; the task ends when it has run.</summary>
     public async Task GoToPlayerStateAsync(string? transitionState, string? playbackHistoryUrl, bool locked, PlatformState.Type platform,

@@ -1,3 +1,4 @@
+using Talven.Foundation.Runtime;
 using Talven.AppState;
 using Talven.Common.Procedures;
 using Talven.Engine;
@@ -67,7 +68,8 @@ public partial class ProcedurePlayer
     }
 
     /// <summary>A step the master asked for; waits for a joiner's catch-up and drops requests from before a reset.</summary>
-    public void GotoEventStep(string? eventId, int stepIndex, int platform) => _ = GotoEventStepAsync(eventId, stepIndex, (PlatformState.Type)platform);
+    public void GotoEventStep(string? eventId, int stepIndex, int platform) =>
+        GotoEventStepAsync(eventId, stepIndex, (PlatformState.Type)platform).Forget("[Events]", "Going to event step " + stepIndex);
 
     private async Task GotoEventStepAsync(string? eventId, int stepIndex, PlatformState.Type platform)
     {

@@ -250,7 +250,7 @@ public partial class ProcedurePlayer
         Log.Info("Playing voice guidance for " + guidanceUid + "name " + name + " mode " + IsAutoPlaying);
         var guidance = VoiceGuidancePlayer!;
         string? path = await guidance.StopPreviousSpeak(name, IsAutoPlaying, finishQuickly, false);
-        if (!string.IsNullOrEmpty(path) && guidance) _ = guidance.Play(path, name!, finishQuickly, false);
+        if (!string.IsNullOrEmpty(path) && guidance) guidance.Play(path, name!, finishQuickly, false).Forget("[VoiceGuidance]", "Playing the guidance of " + name);
     }
 
     private string? _lastGuidanceUid;

@@ -1,3 +1,4 @@
+using Talven.Foundation.Runtime;
 using Talven.AppState;
 using Talven.Common.Procedures;
 using Talven.Engine;
@@ -32,6 +33,7 @@ public partial class ProcedurePlayer
         var handler = State.CallbackHandler;
         if (handler is null) return;
         if (Input.GetMouseButtonDown(4) && !State.IsCompleted.Value) handler.UserNextStep();
-        if (Input.GetMouseButtonDown(3) && (State.StepGroupIndex.Value != 0 || State.StepIndex.Value != 0)) _ = handler.UserPreviousStep();
+        if (Input.GetMouseButtonDown(3) && (State.StepGroupIndex.Value != 0 || State.StepIndex.Value != 0)) 
+            handler.UserPreviousStep().Forget("[Procedure]", "Going to the previous step", userStarted: true);
     }
 }

@@ -44,7 +44,16 @@ public partial class ProcedurePlayer
         State.CurrentOperationHandlers.Set(null);
         events.Clear();
         _playbackHistory.Scrubbed = true;
-        if (Viewer && procedure is not null) Viewer!.SetTitle(procedure);
+        if (Viewer && procedure is not null)
+        {
+            // The panel forgets the last step's speech and goes back to where this procedure puts it.
+            if (Viewer!.GetProcedureUI() is { } panel && panel)
+            {
+                panel.ClearLatestSpeech();
+                panel.RefreshPosition(procedure);
+            }
+            Viewer.SetTitle(procedure);
+        }
         AvatarClear();
         UpdateHighlightColors();
         foreach (var audio in AudioHandlers.Values.ToList()) audio.Cleanup();

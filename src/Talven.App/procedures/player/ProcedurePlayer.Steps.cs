@@ -1,3 +1,4 @@
+using Talven.Foundation.Runtime;
 using Talven.AppState;
 using Talven.Common.Procedures;
 using Talven.Content.Spaces;
@@ -40,7 +41,7 @@ public partial class ProcedurePlayer
             _voiceCompleter = VoiceGuidancePlayer!.PrepareWaitIfPlaying(step.MustCompleteVoiceGuidance);
         }
         PrepareGroupedOperations();
-        _ = StartOperations(finishQuickly, autoPlayTarget);
+        StartOperations(finishQuickly, autoPlayTarget).Forget("[Procedure]", "Starting the step's operations");
         if (State.IndexTarget == autoPlayTarget) RequestStateOfNetworkedOperations(State.CurrentOperationHandlers.Value?.Select(p => p.OperationHandler!).ToList());
     }
 

@@ -1,3 +1,4 @@
+using Talven.Foundation.Runtime;
 using Talven.Common.Procedures;
 using Talven.Engine;
 using Talven.Procedures.Player;
@@ -34,7 +35,7 @@ public abstract class BaseConfigurationActionHandler
     public void Invoke(ProcedurePlayer player, CancellationToken finishQuickly)
     {
         FinishQuickly = finishQuickly;
-        _ = RunAsync(player);
+        RunAsync(player).Forget("[Procedure]", "Running action " + Configuration.GetType().Name);
     }
 
     private async Task RunAsync(ProcedurePlayer player)

@@ -41,9 +41,6 @@ public class GrabAndPlaceOperationHandler : BaseOperationHandler
 
     public GrabAndPlaceOperationHandler(GrabAndPlaceOperation operation) : base(operation) => Operation = operation;
 
-    /// <summary>The target's own highlighter from before the operation, kept from drawing meanwhile.</summary>
-    public Highlighter? GrabbableHighlighter { get; private set; }
-
     public Socket? Socket => _socket;
 
     public ObjectInteractionHelper? InteractionHelper => _objectInteractionHelper;

@@ -45,8 +45,6 @@ public class PressOperationHandler : BaseOperationHandler
         _cancelFinishCallback = cancelFinishCallback;
     }
 
-    public Highlighter? GrabbableHighlighter { get; private set; }
-
     public Highlighter? Highlighter => _highlighter;
 
     public ObjectInteractionHelper? InteractionHelper => _objectInteractionHelper;

@@ -1,3 +1,4 @@
+using Talven.Foundation.Runtime;
 using Talven.Common.Procedures;
 using Talven.Content.Loading;
 using Talven.Engine;
@@ -113,7 +114,7 @@ public class MaterialState
             Log.Warning(message);
             return Task.FromResult<string?>(message);
         }
-        _ = LoadInBackground(path);
+        LoadInBackground(path).Forget("[StateCache]", "Loading an image");
         return Task.FromResult<string?>(null);
     }
 
@@ -185,7 +186,7 @@ public class MaterialState
         _texturesToBeDestroyed[name] = (texture, wait);
         LoadedTexture = null;
         LoadedTextureFileName = null;
-        _ = DestroyAfterWait(name, texture, wait);
+        DestroyAfterWait(name, texture, wait).Forget("[StateCache]", "Freeing an image");
     }
 
     private async Task DestroyAfterWait(string name, Texture texture, CancellationTokenSource wait)

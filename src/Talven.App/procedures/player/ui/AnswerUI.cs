@@ -1,3 +1,4 @@
+using Talven.Foundation.Runtime;
 using System.Numerics;
 using Talven.AppState;
 using Talven.Common.Procedures;
@@ -194,7 +195,7 @@ public class AnswerUI : Component, IPointerEnterHandler, IPointerExitHandler
         string? key = _answer?.AnswerID;
         if (_feedbackLine && _feedbackLine!.SceneObject.ActiveSelf && !string.IsNullOrWhiteSpace(_answer?.FeedbackID)) key = _answer!.FeedbackID;
         if (_window) _ = _window!.PlayAudioWithId(key, source);
-        _ = ShowSpeaking(source);
+        ShowSpeaking(source).Forget("[Quiz]", "Showing the answer's voice");
     }
 
     private async Task ShowSpeaking(CancellationTokenSource source)

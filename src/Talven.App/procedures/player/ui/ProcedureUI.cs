@@ -1,3 +1,4 @@
+using Talven.Foundation.Runtime;
 using System.Globalization;
 using Talven.AppState;
 using Talven.Backend.Analytics;
@@ -81,6 +82,8 @@ public partial class ProcedureUI : Component
         {
             _managerState = TalvenStateManager.GetSingleton<ProcedureManagerState>(true);
             if (_managerState is null) return;
+            // Parts of the panel that show or hide by the player's state, without code of their own.
+            AutoStateReactor.InitAutoReactors(SceneObject, new StateHolderBase[] { playerState });
             TalvenStateManager.Subscribe(this, OnEditorStateChanged, _managerState.ProcedureMode, _managerState.ProcedureEditRootPath,
                 _managerState.CurrentIProcedureViewer, _managerState.ProcedureEditMode);
             TalvenStateManager.Subscribe(this, OnJumpUpdated, _managerState.ProcedureEditMode);
@@ -164,7 +167,7 @@ public partial class ProcedureUI : Component
 
     private void OnNext() => Requests?.UserNextStep();
 
-    private void OnPrevious() => _ = Requests?.UserPreviousStep();
+    private void OnPrevious() => Requests?.UserPreviousStep().Forget("[ProcedureUI]", "Going to the previous step", userStarted: true);
 
     private void OnRepeat() => _networkSync?.RequestAllRepeatSpeak();
 
@@ -209,7 +212,7 @@ public partial class ProcedureUI : Component
         if (index == 0)
         {
             CloseOptions();
-            _ = Requests?.UserRestartKeepPlaying();
+            Requests?.UserRestartKeepPlaying().Forget("[ProcedureUI]", "Restarting the procedure", userStarted: true);
             return;
         }
         _ = new CustomAnalyticsEvent("SkipToStep", new Dictionary<string, object?>

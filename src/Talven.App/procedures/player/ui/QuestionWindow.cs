@@ -1,3 +1,4 @@
+using Talven.Foundation.Runtime;
 using System.Collections;
 using System.Numerics;
 using Talven.Common.Procedures;
@@ -102,7 +103,7 @@ public partial class QuestionWindow : Component
             }
             SetAnswersShown(false, false);
             SetConfirmInteractable(false);
-            _ = PlayQuestionAfterGuidance(state);
+            PlayQuestionAfterGuidance(state).Forget("[Quiz]", "Reading the question");
         }
         else
         {

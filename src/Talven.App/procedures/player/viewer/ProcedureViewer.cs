@@ -1,3 +1,4 @@
+using Talven.Foundation.Runtime;
 using Talven.AppState;
 using Talven.Backend.Calls;
 using Talven.Backend.Http;
@@ -59,7 +60,8 @@ public partial class ProcedureViewer : GenericJsonViewer, IProcedureViewer
 
     public ProcedureNetworkSync? GetNetworkSync() => _networkSync;
 
-    public ProcedureUI? GetProcedureUI() => _procedureUI;
+    /// <summary>The panel among the viewer's children; looked for again while none was found.</summary>
+    public ProcedureUI? GetProcedureUI() => _procedureUI ? _procedureUI : _procedureUI = GetComponentInChildren<ProcedureUI>(true);
 
     public Procedure? GetProcedure() => procedurePlayer ? procedurePlayer!.State.Procedure.Value ?? procedurePlayer.CurrentProcedure : null;
 
@@ -107,7 +109,7 @@ public partial class ProcedureViewer : GenericJsonViewer, IProcedureViewer
         if (text is not null && !string.IsNullOrWhiteSpace(procedure.Title)) text.Text = procedure.Title!;
     }
 
-    protected override void Awake() => _ = WatchApplicationState();
+    protected override void Awake() => WatchApplicationState().Forget("[ProcedureViewer]", "Watching the application state");
 
     private async Task WatchApplicationState()
     {

@@ -1,3 +1,4 @@
+using Talven.Foundation.Runtime;
 using System.Numerics;
 using Talven.Backend.Connection;
 using Talven.Backend.Http;
@@ -107,7 +108,7 @@ public class ImageController : Component
     }
 
     /// <summary>Starts loading and showing the action's image; runs on by itself.</summary>
-    public void Load(ImageConfigurationAction action) => _ = LoadAsync(action);
+    public void Load(ImageConfigurationAction action) => LoadAsync(action).Forget("[ImageController]", "Loading an image");
 
     public async Task LoadAsync(ImageConfigurationAction action)
     {
@@ -362,7 +363,7 @@ public class ImageController : Component
     }
 
     /// <summary>Prepares a panel instance: its own material and quad, the template's image, at the image's aspect or the instance's.</summary>
-    public void Setup(ContentInstance instance, ImageController? template) => _ = SetupAsync(instance, template);
+    public void Setup(ContentInstance instance, ImageController? template) => SetupAsync(instance, template).Forget("[ImageController]", "Setting up an image panel");
 
     public async Task SetupAsync(ContentInstance instance, ImageController? template)
     {

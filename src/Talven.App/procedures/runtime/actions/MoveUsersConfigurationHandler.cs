@@ -2,6 +2,7 @@ using System.Numerics;
 using Talven.Common.Procedures;
 using Talven.Content.Spaces;
 using Talven.Engine;
+using Talven.Foundation.Runtime;
 using Talven.Platform.Rooms;
 using Talven.Procedures.Player;
 using Talven.XRCore.Teleport;
@@ -32,7 +33,7 @@ public class MoveUsersConfigurationHandler : BaseConfigurationActionHandler
             _client = player.NetworkSync ? player.NetworkSync!.Client : RoomClient.Default;
             var place = GetFannedOutPosition(centre, facing);
             if (TeleportManager.ExistingInstance is { } teleport)
-                _ = teleport.TeleportAction(place, facing, player.IsAutoPlaying == ProcedurePlayer.AutoPlayMode.Quick);
+                teleport.TeleportAction(place, facing, player.IsAutoPlaying == ProcedurePlayer.AutoPlayMode.Quick).Forget("[Procedure]", "Moving the users");
         }
         TaskCompletionSource.TrySetResult(true);
         return Task.CompletedTask;

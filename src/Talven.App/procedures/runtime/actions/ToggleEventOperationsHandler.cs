@@ -1,3 +1,4 @@
+using Talven.Foundation.Runtime;
 using Talven.Common.Procedures;
 using Talven.Engine;
 using Talven.Procedures.Player;
@@ -18,7 +19,7 @@ public class ToggleEventOperationsHandler : BaseConfigurationActionHandler
     {
         _procedurePlayer = player;
         _toggleEventEntries = Configuration.Events?.Cast<ToggleEventEntry?>().ToList();
-        if (!UseProgress) _ = Complete();
+        if (!UseProgress) Complete().Forget("[Events]", "Toggling events");
         return Task.CompletedTask;
     }
 
@@ -26,7 +27,7 @@ public class ToggleEventOperationsHandler : BaseConfigurationActionHandler
     {
         if (Configuration.OnProgressFireValue is not { } fire || _progressActionFired || progress < fire) return;
         _progressActionFired = true;
-        _ = Complete();
+        Complete().Forget("[Events]", "Toggling events");
     }
 
     /// <summary>The event of that id, else the events of the group of that id, else none.</summary>

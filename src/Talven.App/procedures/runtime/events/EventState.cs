@@ -2,6 +2,7 @@ using System.Collections;
 using Talven.AppState;
 using Talven.Common.Procedures;
 using Talven.Engine;
+using Talven.Foundation.Runtime;
 using Talven.Procedures.Player;
 
 namespace Talven.Procedures.Runtime;
@@ -95,7 +96,7 @@ public class EventState
             foreach (var handler in _operationHandlers.ToList())
             {
                 Log.Info(Prefix + "] Executing start action for event operation " + handler.Operation.GetType().Name + " with UID " + handler.Operation.UID);
-                _ = handler.ExecuteStart(player, player.GetHardResetCancellationToken(), false);
+                handler.ExecuteStart(player, player.GetHardResetCancellationToken(), false).Forget(Prefix + "]", "Starting event operation " + handler.Operation.UID);
             }
             return Task.CompletedTask;
         }, player, useCancellationToken, useLock);

@@ -1,3 +1,4 @@
+using Talven.Foundation.Runtime;
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using Talven.AppState;
@@ -53,7 +54,7 @@ public class NetworkRegistry : Component
         _networkView = GetComponent<NetworkView>();
         Instance = this;
         Of(Client).Registry = this;
-        _ = WatchConnection();
+        WatchConnection().Forget("[NetworkRegistry]", "Watching the connection");
     }
 
     private async Task WatchConnection()

@@ -1,6 +1,7 @@
 using Talven.AppState;
 using Talven.Common.Procedures;
 using Talven.Engine;
+using Talven.Foundation.Runtime;
 using Talven.Foundation.State;
 using Talven.Platform.Rooms;
 using Talven.Procedures.Player;
@@ -119,7 +120,7 @@ public partial class ProcedureNetworkSync : Component, IRoomCallbacks
         if (playbackHistory is null) return;
         Log.Info("Uploading playbackHistory of length " + playbackHistory.Length + "\n" +
             (playbackHistory.Length > 10000 ? playbackHistory[..10000] : playbackHistory));
-        _ = Handler!.SendHistoryAsync(actor, System.Text.Encoding.UTF8.GetBytes(playbackHistory), transitionState);
+        Handler!.SendHistoryAsync(actor, System.Text.Encoding.UTF8.GetBytes(playbackHistory), transitionState).Forget("[ProcedureNetwork]", "Sending the history to player " + actor);
     }
 
     /// <summary>Called by the player once the history is stored: the joiner gets the state with the history's address.</summary>

@@ -76,10 +76,13 @@ public abstract class AxisOperationHandler : BaseOperationHandler
         if (OperationTargets.IsVr())
         {
             _grab.SetUp(player, target, Operation, pointerDownPose, highlightOffset, rotateMode, axis, flipped, started, ended);
+            GrabbableHighlighter = _grab.OwnHighlighter;
             return;
         }
         _fallbackPressOperationHandler = AxisGrab.FallbackPress(Operation, TargetReference, highlightOffset, OnPressed);
         await _fallbackPressOperationHandler.ExecuteStart(player, finishQuickly, AutoFinish);
+        // The press is only cleaned up, never finished: this finish lets the target's own highlighter draw again.
+        GrabbableHighlighter = _fallbackPressOperationHandler.GrabbableHighlighter;
     }
 
     protected virtual void OnPressed()

@@ -2,6 +2,7 @@ using Talven.AppState;
 using Talven.Common.Procedures;
 using Talven.Engine;
 using Talven.Procedures.Player;
+using Talven.Xr.Interaction;
 
 namespace Talven.Procedures.Runtime;
 
@@ -35,6 +36,9 @@ public abstract partial class BaseOperationHandler
 
     /// <summary>The player that started the handler.</summary>
     protected ProcedurePlayer? Player { get; private set; }
+
+    /// <summary>The target's own highlighter, kept from drawing while the operation runs; the finish lets it draw again.</summary>
+    public Highlighter? GrabbableHighlighter { get; protected internal set; }
 
     /// <summary>The player finishes this handler by itself; a finish request then only marks it.</summary>
     public bool AutoFinish { get; private set; }
@@ -110,6 +114,7 @@ public abstract partial class BaseOperationHandler
     {
         _finishRequested = false;
         if (IsCompleted) return Task.CompletedTask;
+        if (GrabbableHighlighter) GrabbableHighlighter!.UpdateBlockDrawing(false, true);
         IsCompleted = true;
         if (IsMaster) CheckForCompletion(out _, out _);
         return Task.CompletedTask;

@@ -15,9 +15,6 @@ public class LookAtOperationHandler : BaseOperationHandler
 
     public new LookAtOperation Operation { get; }
 
-    /// <summary>The target's own highlighter from before the operation, kept from drawing while the look is asked for.</summary>
-    public Highlighter? GrabbableHighlighter { get; set; }
-
     public LookAtChecker? Checker => _lookAtChecker;
 
     protected override async Task Start(ProcedurePlayer player, CancellationToken finishQuickly)
@@ -40,8 +37,6 @@ public class LookAtOperationHandler : BaseOperationHandler
     {
         if (_lookAtChecker) EngineObject.Destroy(_lookAtChecker!);
         _lookAtChecker = null;
-        GrabbableHighlighter?.UpdateBlockDrawing(false, false);
-        GrabbableHighlighter = null;
         return base.Finish(platform, onlyCleanup, token);
     }
 

@@ -1,3 +1,4 @@
+using Talven.Foundation.Runtime;
 using System.Numerics;
 using Talven.AppState;
 using Talven.Assets;
@@ -120,7 +121,7 @@ public class ObjectInteractionHelper : Component
         }
 
         if (manipulator.IsManipulating && manipulator.ManipulationStartData is { } start) OnManipulationStarted(start);
-        _ = WaitForAlignmentState();
+        WaitForAlignmentState().Forget("[Procedure]", "Waiting for the alignment state");
     }
 
     /// <summary>The list of actions refused for a kind of interaction; none for a kind outside the table.</summary>

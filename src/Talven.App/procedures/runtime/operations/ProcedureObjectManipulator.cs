@@ -1,3 +1,4 @@
+using Talven.Foundation.Runtime;
 using System.Numerics;
 using Talven.AppState;
 using Talven.Engine;
@@ -35,7 +36,7 @@ public class ProcedureObjectManipulator : ObjectManipulator
     protected override void Awake()
     {
         base.Awake();
-        _ = WaitForAlignmentState();
+        WaitForAlignmentState().Forget("[Procedure]", "Waiting for the alignment state");
     }
 
     private async Task WaitForAlignmentState()

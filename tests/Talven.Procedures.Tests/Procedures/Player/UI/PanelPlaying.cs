@@ -8,10 +8,11 @@ namespace Talven.Tests.Procedures.Player.UI;
 /// <summary>An offline participant playing a procedure, with the player panel on its template beside it.</summary>
 public static class PanelPlaying
 {
-    public static (ProcedurePlayer Player, ProcedureUI Panel) Start(PlayerRoom room, Procedure procedure)
+    public static (ProcedurePlayer Player, ProcedureUI Panel) Start(PlayerRoom room, Procedure procedure, Action<ProcedureUI>? prepare = null)
     {
         var player = room.Join(procedure, null, setUp: false);
         var panel = ProcedureUIAssets.Build(player.Transform);
+        prepare?.Invoke(panel);
         panel.Init(player.Viewer!, player.State, player.NetworkSync);
         var (ok, error) = room.Host.Run(() => player.SetupAsync(ProcedureFactory.Copy(procedure), default));
         Assert.True(ok, error?.ErrorText);

@@ -44,6 +44,39 @@ public sealed class ProcedureUITests : IDisposable
     }
 
     [Fact]
+    public void A_reset_puts_the_panel_back_where_the_procedure_places_it()
+    {
+        var (player, panel) = PanelPlaying.Start(_room, ProcedureFactory.Make(new[] { 1, 1 }));
+        // The builder moved the panel meanwhile.
+        var procedure = player.CurrentProcedure!;
+        procedure.PanelPosition = new System.Numerics.Vector3(0.5f, 1.2f, -0.3f);
+        procedure.PanelRotation = new System.Numerics.Vector3(0f, 30f, 0f);
+        var canvas = panel._canvasObject!.Transform;
+        canvas.LocalPosition = new System.Numerics.Vector3(4f, 4f, 4f);
+        _room.Host.Run(() => player.Reset(false));
+        Assert.Equal(procedure.PanelPosition, canvas.LocalPosition);
+        Assert.Equal(30f, canvas.LocalEulerAngles.Y, 3);
+    }
+
+    [Fact]
+    public void Parts_of_the_panel_that_follow_the_players_state_follow_it()
+    {
+        SceneObject onlyWhileJumpIsOff = null!;
+        var (player, _) = PanelPlaying.Start(_room, ProcedureFactory.Make(new[] { 1, 1 }), panel =>
+        {
+            onlyWhileJumpIsOff = new SceneObject("Jump off note");
+            onlyWhileJumpIsOff.Transform.SetParent(panel.Transform, false);
+            onlyWhileJumpIsOff.AddComponent<OnStateEnabler>().Condition!.ConditionTerms!.Add(new StateConditionTerm
+            {
+                StateHolderType = nameof(ProcedurePlayerState), FieldName = "JumpEnabled", MatchValue = "False",
+            });
+        });
+        Assert.False(onlyWhileJumpIsOff.ActiveSelf);
+        player.State.JumpEnabled.Set(false);
+        Assert.True(onlyWhileJumpIsOff.ActiveSelf);
+    }
+
+    [Fact]
     public void Steps_are_numbered_over_the_groups_and_the_bar_shows_the_steps_passed()
     {
         var (player, panel) = Playing();

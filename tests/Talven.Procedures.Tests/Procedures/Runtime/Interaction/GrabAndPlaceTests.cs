@@ -4,6 +4,7 @@ using Talven.Engine;
 using Talven.Procedures.Player;
 using Talven.Procedures.Runtime;
 using Talven.Tests.Foundation;
+using Talven.Xr.Interaction;
 
 namespace Talven.Tests.Procedures.Runtime.Interaction;
 
@@ -53,6 +54,18 @@ public sealed class GrabAndPlaceTests : IDisposable
         Assert.True(handler.Highlighter.SocketEnabled || handler.Highlighter.OutlineEnabled);
         Release();
         Assert.Equal("0:2: {}", At);
+    }
+
+    [Fact]
+    public void The_targets_own_highlighter_is_kept_from_drawing_until_the_object_is_placed()
+    {
+        Highlighter own = null!;
+        _step.Play<GrabAndPlaceOperationHandler>(new GrabAndPlaceOperation { Target = "pump" }, prepare: pump => own = pump.AddComponent<Highlighter>());
+        Assert.True(own.DrawingBlocked);
+        Grab();
+        Release();
+        Assert.Equal("0:2: {}", At);
+        Assert.False(own.DrawingBlocked);
     }
 
     [Fact]

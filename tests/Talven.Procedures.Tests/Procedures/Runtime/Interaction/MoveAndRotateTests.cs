@@ -44,6 +44,22 @@ public sealed class MoveAndRotateTests : IDisposable
         Assert.Equal(Rest + new Vector3(distance, 0f, 0f), _step.Pump.Transform.LocalPosition);
     }
 
+    [Theory]
+    [InlineData(PlatformState.Type.VR)]
+    [InlineData(PlatformState.Type.PC)]
+    public void The_targets_own_highlighter_is_kept_from_drawing_during_a_move_and_draws_again_after_it(PlatformState.Type platform)
+    {
+        Highlighter own = null!;
+        _step.Play<MoveOperationHandler>(new MoveObjectOperation { Target = "pump", Distance = 0.3f }, platform: platform,
+            prepare: pump => own = pump.AddComponent<Highlighter>());
+        Assert.True(own.DrawingBlocked);
+        _step.Grab();
+        if (platform == PlatformState.Type.VR) _step.Pump.Transform.LocalPosition = Rest + new Vector3(0.3f, 0f, 0f);
+        Frames();
+        _step.Room.Host.RunUntil(() => _step.At == "0:2: {}", 200, "the move");
+        Assert.False(own.DrawingBlocked);
+    }
+
     [Fact]
     public void A_move_reached_without_holding_is_not_ready()
     {

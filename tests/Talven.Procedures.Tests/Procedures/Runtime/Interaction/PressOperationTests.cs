@@ -83,6 +83,18 @@ public sealed class PressOperationTests : IDisposable
     }
 
     [Fact]
+    public void The_targets_own_highlighter_is_kept_from_drawing_during_the_press_and_draws_again_after_it()
+    {
+        _step.Play<PressOperationHandler>(new PressOperation { Target = "pump" }, grabbable: true);
+        var own = _step.Pump.GetComponent<GrabbableController>()!.Highlighter!;
+        Assert.True(own.DrawingBlocked);
+        _step.Grab();
+        _step.Room.Settle("the press");
+        Assert.Equal("0:2: {}", _step.At);
+        Assert.False(own.DrawingBlocked);
+    }
+
+    [Fact]
     public void A_missing_target_logs_and_finishes_so_the_step_goes_on()
     {
         using var log = new LogCapture(reset: false);
