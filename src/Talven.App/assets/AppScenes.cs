@@ -141,7 +141,15 @@ public static class AppScenes
         }
         var so = new SceneObject("Wrist Menu Setup");
         so.Transform.SetParent(platform.Transform, false);
-        var setup = so.AddComponent<CommonWristMenuSetup>();
+        // A headset wears its menus on the hands: the personal menu makes them as the controllers come and go.
+        CommonWristMenuSetup setup;
+        if (Platform == PlatformState.Type.VR)
+        {
+            var personal = so.AddComponent<PersonalWristMenu>();
+            personal._controllerTemplate = WristMenuAssets.BuildController();
+            setup = personal;
+        }
+        else setup = so.AddComponent<CommonWristMenuSetup>();
         WristMenuSetupAssets.SetUpWindows(setup);
         platform.InSessionMenu = setup;
     }

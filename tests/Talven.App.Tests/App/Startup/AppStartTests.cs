@@ -76,6 +76,16 @@ public class AppStartTests : BackendTestBase, IClassFixture<LoginServerFixture>
     }
 
     [Fact]
+    public void AHeadsetBuildWearsThePersonalWristMenuWithItsHandMenuController()
+    {
+        AppScenes.Platform = PlatformState.Type.VR;
+        Start();
+        Host.RunUntil(() => Texts.Contains("CommonSetupScript InitSceneComponents"), 300, "the root's initialisation");
+        var menu = Assert.IsType<Talven.Common.PersonalWristMenu>(PlatformSpecificSetup.Instance!.InSessionMenu);
+        Assert.NotNull(menu.WristController);
+    }
+
+    [Fact]
     public void ThePasswordFormTheIntroPagesAndTheLobbyWalkToAppSettings()
     {
         var user = Start();
