@@ -113,6 +113,8 @@ public static class AppScenes
         AttentionPingAssets.AddManager(functions);
         functions.AddComponent<Talven.UI.Tips.TipsManager>();
         functions.AddComponent<ContentSpaceSetupManager>();
+        // The hands take the pen, the laser pointer and the eraser from their wrist menus.
+        if (Platform == PlatformState.Type.VR) ToolAssets.AddToolManager(functions);
         // The in-session menu's save and leave ask it for their prompts.
         functions.AddComponent<Talven.UI.Panels.InWorldSettingsUI>();
         var analytics = new SceneObject("Space Analytics");
@@ -147,6 +149,8 @@ public static class AppScenes
         {
             var personal = so.AddComponent<PersonalWristMenu>();
             personal._controllerTemplate = WristMenuAssets.BuildController();
+            personal._laserTemplateResourceString = ToolAssets.LaserPointerName;
+            personal._penTemplateResourceString = ToolAssets.NetworkedPenName;
             setup = personal;
         }
         else setup = so.AddComponent<CommonWristMenuSetup>();
