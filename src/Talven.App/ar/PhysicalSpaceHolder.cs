@@ -1,3 +1,4 @@
+using Talven.Foundation.Runtime;
 using System.Globalization;
 using System.Numerics;
 using Talven.AppState;
@@ -38,7 +39,9 @@ public class PhysicalSpaceHolder : Component
 
     public TalvenPopup? HeightPopup => _inputPopup;
 
-    protected override async void Awake()
+    protected override void Awake() => FollowEditModeAsync().Forget("[AR]", "Following the procedure editor");
+
+    private async Task FollowEditModeAsync()
     {
         try
         {

@@ -124,6 +124,8 @@ public static class AppScenes
         // The equipment browser plays its sounds through it; the reference manager finds it below.
         AudioAssets.AddManager(functions);
         functions.AddComponent<ContentSpaceSetupManager>();
+        // The hands take the pen, the laser pointer and the eraser from their wrist menus.
+        if (Platform == PlatformState.Type.VR) ToolAssets.AddToolManager(functions);
         // The in-session menu's save and leave ask it for their prompts.
         functions.AddComponent<Talven.UI.Panels.InWorldSettingsUI>();
         var analytics = new SceneObject("Space Analytics");
@@ -152,7 +154,17 @@ public static class AppScenes
         }
         var so = new SceneObject("Wrist Menu Setup");
         so.Transform.SetParent(platform.Transform, false);
-        var setup = so.AddComponent<CommonWristMenuSetup>();
+        // A headset wears its menus on the hands: the personal menu makes them as the controllers come and go.
+        CommonWristMenuSetup setup;
+        if (Platform == PlatformState.Type.VR)
+        {
+            var personal = so.AddComponent<PersonalWristMenu>();
+            personal._controllerTemplate = WristMenuAssets.BuildController();
+            personal._laserTemplateResourceString = ToolAssets.LaserPointerName;
+            personal._penTemplateResourceString = ToolAssets.NetworkedPenName;
+            setup = personal;
+        }
+        else setup = so.AddComponent<CommonWristMenuSetup>();
         WristMenuSetupAssets.SetUpWindows(setup);
         platform.InSessionMenu = setup;
     }

@@ -1,3 +1,4 @@
+using Talven.Foundation.Runtime;
 using Talven.AppState;
 using Talven.Engine;
 using Talven.Engine.UI;
@@ -32,7 +33,9 @@ public class InputFieldHandler : Component
 
     public IEnumerable<InputField> Fields => _addedByMe.Select(f => f.Field);
 
-    protected override async void Start()
+    protected override void Start() => RegisterFieldsAsync().Forget("[Input]", "Preparing the text fields");
+
+    private async Task RegisterFieldsAsync()
     {
         try
         {

@@ -1,3 +1,4 @@
+using Talven.Foundation.Runtime;
 using Talven.AppState;
 using Talven.Engine;
 using Talven.Foundation.State;
@@ -9,7 +10,9 @@ public abstract class IosHighlightFixerBase : Component
 {
     public bool IsIOS { get; private set; }
 
-    protected override async void OnEnable()
+    protected override void OnEnable() => FindPlatformAsync().Forget("[UI]", "Looking up the platform");
+
+    private async Task FindPlatformAsync()
     {
         try { IsIOS = (await TalvenStateManager.GetSingletonAsync<PlatformState>(this)).IsIOS.Value; }
         catch (OperationCanceledException) { }

@@ -1,3 +1,4 @@
+using Talven.Foundation.Runtime;
 using System.Numerics;
 using Talven.AppState;
 using Talven.Engine;
@@ -14,7 +15,9 @@ public class iPhoneCanvasScaler : Component
     private CanvasScaler? _canvasScaler;
     private PlatformState? _platformState;
 
-    protected override async void OnEnable()
+    protected override void OnEnable() => ScaleForIphoneAsync().Forget("[UI]", "Scaling the canvas for the phone");
+
+    private async Task ScaleForIphoneAsync()
     {
         try { _platformState = await TalvenStateManager.GetSingletonAsync<PlatformState>(this); }
         catch (OperationCanceledException) { return; }

@@ -235,7 +235,7 @@ public partial class Authentication : IDisposable
     public void Logout()
     {
         var provider = GetCurrentAuthenticationProvider();
-        if (provider is not null) _ = provider.Logout();
+        provider?.Logout().Forget("[Login]", "Ending the login at the identity service");
         TalvenStateManager.CallbackAsOne(() =>
         {
             ClearSavedLogin();

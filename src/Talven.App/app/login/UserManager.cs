@@ -3,6 +3,7 @@ using Talven.Backend.Analytics;
 using Talven.Backend.Connection;
 using Talven.Backend.Records;
 using Talven.Engine;
+using Talven.Foundation.Runtime;
 using Talven.Foundation.Serialization;
 using Talven.Foundation.State;
 using Talven.Launch;
@@ -68,7 +69,7 @@ public class UserManager : Component, TalvenUserState.ICallbackHandler
             user.UserFlowState.Set(TalvenUserState.FlowState.Offline, true);
             user.UserLoginState.Set(TalvenUserState.LoginState.OfflineMode, true);
             AnalyticsManager.Offline = true;
-            _ = SpecialStateEntryPoint.Instance.CheckOfflineAutoLaunch();
+            SpecialStateEntryPoint.Instance.CheckOfflineAutoLaunch().Forget("[Login]", "Starting the offline launch");
             return;
         }
         if (user.AutolaunchState.Value == TalvenUserState.EAutolaunchState.Disabled && !user.AutoTestMode.Value && _hasRunIntro.Get() != YesValue)
@@ -81,7 +82,7 @@ public class UserManager : Component, TalvenUserState.ICallbackHandler
             });
         }
         else user.UserFlowState.Set(TalvenUserState.FlowState.Normal, true);
-        _ = Authentication.RunAutoStart();
+        Authentication.RunAutoStart().Forget("[Login]", "Checking the version and the stored login");
     }
 
     public bool IsOnSharedCommonWorkspace() => _userState?.SelectedWorkSpace.Value?.WorkspaceId == SharedWorkspaceId;
@@ -178,7 +179,7 @@ public class UserManager : Component, TalvenUserState.ICallbackHandler
         var user = _userState!;
         if (user.UserLoginState.Value == TalvenUserState.LoginState.VersionCheckFailed)
         {
-            _ = Authentication.RunAutoStart();
+            Authentication.RunAutoStart().Forget("[Login]", "Checking the version and the stored login");
             return;
         }
         if (!forced)
@@ -187,7 +188,7 @@ public class UserManager : Component, TalvenUserState.ICallbackHandler
             return;
         }
         user.UserLoginState.Set(TalvenUserState.LoginState.None);
-        _ = Authentication.RunAutoStart();
+        Authentication.RunAutoStart().Forget("[Login]", "Checking the version and the stored login");
     }
 
     // Callers (the lobby's NEW PHYSICAL and avatar cards, the user menu, the offline flow) ask for the flow they
@@ -214,7 +215,12 @@ public class UserManager : Component, TalvenUserState.ICallbackHandler
         else Refuse("Attempt to make changes to password while in state ");
     }
 
-    public async void EntraIdLogin(EntraIdLoginInfo loginInfo)
+    // The panels cannot wait for a login: a failure is shown to the user, never lost with the task.
+    public void EntraIdLogin(EntraIdLoginInfo loginInfo) => EntraIdLoginAsync(loginInfo).Forget("[Login]", "Signing in", true);
+
+    public void IdentityServerLogin(UsernamePasswordLoginInfo loginInfo) => IdentityServerLoginAsync(loginInfo).Forget("[Login]", "Signing in", true);
+
+    public async Task EntraIdLoginAsync(EntraIdLoginInfo loginInfo)
     {
         var user = _userState!;
         if (string.IsNullOrEmpty(loginInfo?.Username) || string.IsNullOrEmpty(loginInfo.Code))
@@ -231,7 +237,7 @@ public class UserManager : Component, TalvenUserState.ICallbackHandler
         await Authentication.EntraIdLogin(loginInfo);
     }
 
-    public async void IdentityServerLogin(UsernamePasswordLoginInfo loginInfo)
+    public async Task IdentityServerLoginAsync(UsernamePasswordLoginInfo loginInfo)
     {
         var user = _userState!;
         if (string.IsNullOrEmpty(loginInfo?.Username) && string.IsNullOrEmpty(loginInfo?.Password))
@@ -320,7 +326,7 @@ public class UserManager : Component, TalvenUserState.ICallbackHandler
         });
     }
 
-    public void UserForgotPassword(string email) => _ = Authentication.SendForgotPassword(email);
+    public void UserForgotPassword(string email) => Authentication.SendForgotPassword(email).Forget("[Login]", "Sending the recovery mail", true);
 
     public void InternalUserStateUnpacked()
     {

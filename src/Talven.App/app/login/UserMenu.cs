@@ -5,6 +5,7 @@ using Talven.Backend.Http;
 using Talven.Backend.Records;
 using Talven.Engine;
 using Talven.Engine.UI;
+using Talven.Foundation.Runtime;
 using Talven.Foundation.State;
 using Talven.Foundation.Util;
 using Talven.Launch;
@@ -54,7 +55,7 @@ public class UserMenu : CanvasGroupMenu
     protected override void Awake()
     {
         CloseAllCanvasGroups();
-        _ = InitMenu();
+        InitMenu().Forget("[UserMenu]", "Setting up the user menu");
     }
 
     private async Task InitMenu()

@@ -7,6 +7,7 @@ using Talven.Backend.Analytics;
 using Talven.Backend.Http;
 using Talven.Backend.Records;
 using Talven.Engine;
+using Talven.Foundation.Runtime;
 using Talven.Foundation.Serialization;
 using Talven.Foundation.State;
 
@@ -125,7 +126,7 @@ public class VersionChecker
     {
         TVQHTTP.EnableProxy(useProxy);
         _talvenUserState.VersionResponse.Set(answer);
-        _ = TestPortsAndEndpoints(answer);
+        TestPortsAndEndpoints(answer).Forget("[Host Check]", "Probing the hosts");
         AnalyticsManager.DidCheckVersion = true;
         onSuccess?.Invoke(answer);
     }

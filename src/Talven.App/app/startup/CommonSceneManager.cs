@@ -40,7 +40,7 @@ public class CommonSceneManager : MonoSingleton<CommonSceneManager>
 
     protected override void Awake()
     {
-        _ = StartUpAsync();
+        StartUpAsync().Forget("[Scenes]", "Starting the scenes");
     }
 
     private async Task StartUpAsync()
@@ -62,7 +62,7 @@ public class CommonSceneManager : MonoSingleton<CommonSceneManager>
     {
         if (Application.IsEditor && SceneManager.GetSceneByPath(TechnicalLayerSceneName) is { IsLoaded: true })
         {
-            _ = ChainStep(_activeScene);
+            ChainStep(_activeScene).Forget("[Scenes]", "Loading the scenes");
             return;
         }
         int start = 0;
@@ -72,7 +72,7 @@ public class CommonSceneManager : MonoSingleton<CommonSceneManager>
             start = i;
             break;
         }
-        _ = ChainStep(start);
+        ChainStep(start).Forget("[Scenes]", "Loading the scenes");
     }
 
     private async Task ChainStep(int index)

@@ -4,6 +4,7 @@ using Talven.AppState;
 using Talven.Content.Loading;
 using Talven.Content.Spaces;
 using Talven.Engine;
+using Talven.Foundation.Runtime;
 using Talven.Foundation.Util;
 using Talven.Multiplayer.Matchmaking;
 using Talven.Multiplayer.Session;
@@ -77,6 +78,15 @@ public abstract class CommonSetupScript : Component
         InitSceneComponents();
     }
 
+    // Scenes without platform variants hold a single copy, which every platform uses; where there are several,
+    // one under another platform's parent is never taken.
+    private static T? PlatformCopyOrOnly<T>() where T : Component
+    {
+        var all = FindObjectsByType<T>(true);
+        if (all.Count == 0) return null;
+        return FindPlatformSpecificObjectOfType<T>() ?? (all.Count == 1 ? all[0] : null);
+    }
+
     private static bool Alive(Component? component) => component is not null && component;
 
     protected virtual void FindSceneReferences()
@@ -108,14 +118,12 @@ public abstract class CommonSetupScript : Component
         UserManager = FindFirstObjectByType<UserManager>();
         PrefetchManager = FindFirstObjectByType<Talven.Lobby.Menus.PrefetchManager>();
         ProcedureManager = FindFirstObjectByType<Talven.Procedures.Editor.ProcedureManager>();
-        // Scenes without platform variants have a single editor and a single avatar editor.
-        ProcedureEditor = FindPlatformSpecificObjectOfType<Talven.Procedures.Editor.ProcedureEditor>() ?? FindFirstObjectByType<Talven.Procedures.Editor.ProcedureEditor>(true);
+        ProcedureEditor = PlatformCopyOrOnly<Talven.Procedures.Editor.ProcedureEditor>();
         VMPlatformSetup = FindFirstObjectByType<ModelLayerUiPlatformSetup>();
         PinManager = FindFirstObjectByType<Talven.Launch.PinManager>();
         LmsManager = FindFirstObjectByType<Talven.Launch.LmsManager>();
         SpacePreviewInfoFetcher = FindFirstObjectByType<Talven.Launch.SpacePreviewInfoFetcher>();
-        AvatarConfigurator = FindObjectsByType<Talven.Avatars.AvatarConfigurator>(true).Count == 0 ? null
-            : FindPlatformSpecificObjectOfType<Talven.Avatars.AvatarConfigurator>() ?? FindFirstObjectByType<Talven.Avatars.AvatarConfigurator>(true);
+        AvatarConfigurator = PlatformCopyOrOnly<Talven.Avatars.AvatarConfigurator>();
         MeetingsManager = FindFirstObjectByType<Talven.Lobby.Menus.MeetingsManager>();
         AudioManager = FindFirstObjectByType<AudioManagerBase>();
         GizmoApp = FindFirstObjectByType<Talven.Platform.Gizmos.GizmoApp>(true);
@@ -145,7 +153,7 @@ public abstract class CommonSetupScript : Component
         Step(14, ContentSpaceManager, () => ContentSpaceManager!.Init());
         if (MatchMaker is not null && ContentSpaceManager is not null && MultiplayerStateManager is not null)
             Step(15, InWorldSettingsUI, () => InWorldSettingsUI!.Init(MatchMaker, ContentSpaceManager, MultiplayerStateManager));
-        Step(16, TipsManager, () => _ = TipsManager!.Init(storage.GetBackend()));
+        Step(16, TipsManager, () => TipsManager!.Init(storage.GetBackend()).Forget("[Tips]", "Loading the tips"));
         if (ContentSpaceManager is not null) Step(17, PrefetchManager, () => PrefetchManager!.Init(ContentSpaceManager));
         Step(18, ProcedureManager, () => ProcedureManager!.Init(storage.GetBackend(), ContentSpaceManager?.Loader));
         Step(19, VMPlatformSetup, () => VMPlatformSetup!.Init(PlatformSpecifics));
@@ -153,7 +161,7 @@ public abstract class CommonSetupScript : Component
         Step(20, PinManager, () => PinManager!.Init(storage));
         Step(21, LmsManager, () => LmsManager!.Init(ContentSpaceManager, storage, MatchMaker));
         Step(22, SpacePreviewInfoFetcher, () => SpacePreviewInfoFetcher!.Init(storage));
-        Step(23, AvatarConfigurator, () => _ = AvatarConfigurator!.Init(AvatarManager, storage));
+        Step(23, AvatarConfigurator, () => AvatarConfigurator!.Init(AvatarManager, storage).Forget("[Avatars]", "Setting up the avatar editor"));
         Step(24, MeetingsManager, () => MeetingsManager!.Init(storage.GetBackend()));
         Step(25, GizmoApp, () => SetUpGizmos(GizmoApp!));
     }

@@ -1,3 +1,4 @@
+using Talven.Foundation.Runtime;
 using System.Numerics;
 using Talven.AppState;
 using Talven.Common.Multiplayer;
@@ -46,7 +47,8 @@ public class HandSpawnerAndTracker : HandSpawnerAndTrackerBase, AvatarHandState.
 
     public Transform? RightParent => _rightParentNew;
 
-    public override void Initialize(ReferenceManager root) => _ = InitializeAsync(root.AvatarManager, root.PlatformSpecifics?.AllowLocalAvatarHands ?? true, root.PlatformSpecifics?.EquipmentVisibleOnSelf ?? false);
+    public override void Initialize(ReferenceManager root) =>
+        InitializeAsync(root.AvatarManager, root.PlatformSpecifics?.AllowLocalAvatarHands ?? true, root.PlatformSpecifics?.EquipmentVisibleOnSelf ?? false).Forget("[Hands]", "Setting up the local hands");
 
     /// <summary>Builds the local avatar and hooks the devices and settings; once.</summary>
     public async Task InitializeAsync(TalvenAvatarManager? avatarManager, bool localHandsAllowed, bool equipmentVisibleOnSelf)

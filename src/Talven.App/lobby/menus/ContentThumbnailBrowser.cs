@@ -1,3 +1,4 @@
+using Talven.Foundation.Runtime;
 using Talven.App.Startup;
 using Talven.AppState;
 using Talven.Backend.Analytics;
@@ -66,7 +67,7 @@ public partial class ContentThumbnailBrowser : Component
     public IReadOnlyList<ContentTogglePair> Toggles => _toggles;
     public TalvenPopup? LastErrorPopup { get; private set; }
 
-    protected override void Awake() => _ = CreateAsync();
+    protected override void Awake() => CreateAsync().Forget("[Content]", "Setting up the content library");
 
     private async Task CreateAsync()
     {

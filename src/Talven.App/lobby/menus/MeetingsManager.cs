@@ -1,3 +1,4 @@
+using Talven.Foundation.Runtime;
 using System.Globalization;
 using Talven.AppState;
 using Talven.Backend.Connection;
@@ -107,7 +108,7 @@ public class MeetingsManager : Component, MeetingsStateHolder.ICallbackHandler
         return (start - now).TotalMinutes < threshold ? MeetingState.AboutToStart : MeetingState.Planned;
     }
 
-    public void EvaluateWhetherToNotifyUser(TalvenMeeting[] meetings) => _ = EvaluateAsync(meetings);
+    public void EvaluateWhetherToNotifyUser(TalvenMeeting[] meetings) => EvaluateAsync(meetings).Forget("[Meetings]", "Checking the meetings to notify about");
 
     /// <summary>The evaluation behind <see cref="EvaluateWhetherToNotifyUser"/>, for callers that wait for it.</summary>
     public async Task EvaluateAsync(TalvenMeeting[] meetings)

@@ -1,3 +1,4 @@
+using Talven.Foundation.Runtime;
 using Talven.App.Startup;
 using Talven.AppState;
 using Talven.Backend.Records;
@@ -34,7 +35,7 @@ public class PortalEntryUI : BaseEntryUI
     public ExistingSpaceDataEntry? Entry => _existingSpaceDataEntry;
     public TalvenPopup? TravelPopup { get; private set; }
 
-    protected override void Awake() => _ = WaitForLms();
+    protected override void Awake() => WaitForLms().Forget("[Portal]", "Setting up the portal card");
 
     private async Task WaitForLms()
     {

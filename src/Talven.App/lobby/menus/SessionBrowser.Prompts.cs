@@ -1,3 +1,4 @@
+using Talven.Foundation.Runtime;
 using Talven.AppState;
 using Talven.ContentSystem.PermissionSystem;
 using Talven.Engine;
@@ -153,7 +154,7 @@ public partial class SessionBrowser
     {
         if (_userState?.OfflineMode.Value == true)
         {
-            _ = StartNewSessionMenu.RunExistingSpaceDirectly(entry);
+            StartNewSessionMenu.RunExistingSpaceDirectly(entry).Forget("[Lobby]", "Opening the space offline", true);
             return;
         }
         _startNewSessionLayout?.SetupExistingSpace(entry, DefaultSessionName, _userBackendState?.UserDisplayName.Value ?? "", thumbnail);

@@ -1,3 +1,4 @@
+using Talven.Foundation.Runtime;
 using Talven.AppState;
 using Talven.Backend.Analytics;
 using Talven.Common.UserMenu;
@@ -150,7 +151,7 @@ public partial class SessionBrowser : Component
     protected override void OnEnable()
     {
         _enableCts = new CancellationTokenSource();
-        _ = WaitForHolders(_enableCts.Token);
+        WaitForHolders(_enableCts.Token).Forget("[Lobby]", "Setting up the lobby menu");
     }
 
     private async Task WaitForHolders(CancellationToken token)

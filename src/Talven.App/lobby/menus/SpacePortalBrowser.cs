@@ -1,3 +1,4 @@
+using Talven.Foundation.Runtime;
 using System.Collections;
 using System.Numerics;
 using Talven.AppState;
@@ -56,7 +57,7 @@ public class SpacePortalBrowser : Component
         _closeBtn?.OnClick.AddListener(HideWindow);
         _closeWindowBackgroundBtn?.OnClick.AddListener(HideWindow);
         _searchButton?.OnClick.AddListener(ClickSearchButton);
-        _ = WaitForHolders();
+        WaitForHolders().Forget("[Portal]", "Setting up the portal browser");
     }
 
     private async Task WaitForHolders()

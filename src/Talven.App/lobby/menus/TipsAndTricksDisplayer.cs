@@ -5,6 +5,7 @@ using Talven.Backend.Records;
 using Talven.Content.Spaces;
 using Talven.Engine;
 using Talven.Engine.UI;
+using Talven.Foundation.Runtime;
 using Talven.Foundation.State;
 using Talven.UI.Tips;
 
@@ -42,7 +43,7 @@ public class TipsAndTricksDisplayer : Component
     public string? CurrentCategory { get; private set; }
     public bool PictureShown => _tipImage is not null && _tipImage.Enabled && _tipImage.Texture is not null;
 
-    protected override void Awake() => _ = Create();
+    protected override void Awake() => Create().Forget("[Tips]", "Setting up the tips window");
 
     private async Task Create()
     {

@@ -1,3 +1,4 @@
+using Talven.Foundation.Runtime;
 using Talven.AppState;
 using Talven.Engine;
 using Talven.Engine.UI;
@@ -92,7 +93,7 @@ public class StylableInput : StylableComponent
     protected override void Start()
     {
         base.Start();
-        if (IsVr) _ = FollowKeyboardFocusAsync();
+        if (IsVr) FollowKeyboardFocusAsync().Forget("[Style]", "Following the keyboard focus");
     }
 
     private async Task FollowKeyboardFocusAsync()

@@ -1,3 +1,4 @@
+using Talven.Foundation.Runtime;
 using Talven.AppState;
 using Talven.Engine;
 using Talven.Engine.UI;
@@ -24,7 +25,7 @@ public class StylesheetManager : Component
     protected override void Awake()
     {
         _instance = this;
-        _ = ChooseAsync();
+        ChooseAsync().Forget("[Style]", "Choosing the stylesheet");
     }
 
     private async Task ChooseAsync()

@@ -1,3 +1,4 @@
+using Talven.Foundation.Runtime;
 using System.Numerics;
 using Talven.AppState;
 using Talven.Engine;
@@ -27,7 +28,9 @@ public class DebugMenuScreenspaeParenter : Component
     private Vector3 _usedPos;
     private Vector3 _usedSize = Vector3.One;
 
-    protected override async void OnEnable()
+    protected override void OnEnable() => PlaceAsync().Forget("[UI]", "Placing the debug menu");
+
+    private async Task PlaceAsync()
     {
         try
         {

@@ -1,3 +1,4 @@
+using Talven.Foundation.Runtime;
 using Talven.AppState;
 using Talven.Engine;
 using Talven.Foundation.State;
@@ -16,7 +17,9 @@ public class TeleportRayHider : Component
     private TalvenUserState? _userState;
     private IMatchMaker? _matchMaker;
 
-    protected override async void Start()
+    protected override void Start() => FollowStatesAsync().Forget("[UI]", "Following the login and the editor");
+
+    private async Task FollowStatesAsync()
     {
         try
         {

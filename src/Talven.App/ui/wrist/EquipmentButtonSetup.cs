@@ -1,3 +1,4 @@
+using Talven.Foundation.Runtime;
 using Talven.AppState;
 using Talven.Engine;
 using Talven.Foundation.State;
@@ -29,7 +30,7 @@ public class EquipmentButtonSetup : WristButtonSetup
         // The subscriptions keep the button current after the first run.
         if (_setupStarted) return;
         _setupStarted = true;
-        _ = SetupAsync();
+        SetupAsync().Forget("[WristMenu]", "Setting up the equipment button");
     }
 
     private async Task SetupAsync()

@@ -1,3 +1,4 @@
+using Talven.Foundation.Runtime;
 using Talven.AppState;
 using Talven.ContentSystem.PermissionSystem;
 using Talven.Engine;
@@ -13,7 +14,7 @@ public class LmsDisableButtonSetup : WristButtonSetup
     protected override void Awake()
     {
         base.Awake();
-        _ = WaitForLmsAsync();
+        WaitForLmsAsync().Forget("[WristMenu]", "Setting up the training button rule");
     }
 
     private async Task WaitForLmsAsync()

@@ -1,3 +1,4 @@
+using Talven.Foundation.Runtime;
 using System.Collections;
 using Talven.AppState;
 using Talven.Engine;
@@ -25,7 +26,9 @@ public class LobbyContentCleaner : Component
     /// <summary>Whether a clean-up is under way.</summary>
     public bool IsCleaning => _cleanup is not null;
 
-    protected override async void Start()
+    protected override void Start() => FollowConnectionAsync().Forget("[Lobby]", "Setting up the reception cleaner");
+
+    private async Task FollowConnectionAsync()
     {
         try { _platformState = await TalvenStateManager.GetSingletonAsync<PlatformState>(this); }
         catch (OperationCanceledException) { return; }

@@ -1,3 +1,4 @@
+using Talven.Foundation.Runtime;
 using Talven.AppState;
 using Talven.Content.Loading;
 using Talven.Engine;
@@ -159,7 +160,7 @@ public partial class LobbyManager : Component
         bool running = sub == TalvenUserState.CreateArSpaceSubState.RunningARSetup;
         if (running == _arSetupRunning) return;
         _arSetupRunning = running;
-        _ = ApplyReceptionAsync();
+        ApplyReceptionAsync().Forget("[Lobby]", "Loading or unloading the reception");
     }
     private bool _destroyed;
 
@@ -181,7 +182,7 @@ public partial class LobbyManager : Component
             }
         }
         else return;
-        _ = ApplyReceptionAsync();
+        ApplyReceptionAsync().Forget("[Lobby]", "Loading or unloading the reception");
     }
 
     // One change at a time: a room left or joined again while the scene is still going or coming is applied after it.

@@ -99,6 +99,19 @@ public class AppStartTests : BackendTestBase, IClassFixture<LoginServerFixture>
     }
 
     [Fact]
+    public void AHeadsetBuildWearsThePersonalWristMenuWithItsHandMenuController()
+    {
+        AppScenes.Platform = PlatformState.Type.VR;
+        Start();
+        Host.RunUntil(() => Texts.Contains("CommonSetupScript InitSceneComponents"), 300, "the root's initialisation");
+        var menu = Assert.IsType<Talven.Common.PersonalWristMenu>(PlatformSpecificSetup.Instance!.InSessionMenu);
+        Assert.NotNull(menu.WristController);
+        // Its tool buttons hand out the tools of the scene's tool manager.
+        Assert.NotNull(Talven.Xr.Interaction.Tools.ToolManager.StaticReference);
+        Assert.Equal(ToolAssets.LaserPointerName, menu._laserTemplateResourceString);
+    }
+
+    [Fact]
     public void ThePasswordFormTheIntroPagesAndTheLobbyWalkToAppSettings()
     {
         var user = Start();

@@ -221,6 +221,23 @@ public class CommonSetupScriptTests : RuntimeTestBase
         Assert.Null(CommonSetupScript.FindPlatformSpecificObjectOfType<PerPlatform>());
     }
 
+    [Theory]
+    [InlineData(PlatformState.Type.PC, "", "2D editor")]
+    [InlineData(PlatformState.Type.VR, "", "VR editor")]
+    [InlineData(PlatformState.Type.iOS, "iPhone15,2", null)]
+    [InlineData(PlatformState.Type.iOS, "iPhone15,2", "Editor")]
+    public void TheRootTakesThePlatformsAvatarEditorOrTheOnlyOne(PlatformState.Type type, string model, string? expected)
+    {
+        Application.DeviceModel = model;
+        Managers();
+        foreach (var name in expected == "Editor" ? new[] { "Editor" } : new[] { "VR editor", "2D editor" })
+            new SceneObject(name).AddComponent<Talven.Avatars.AvatarConfigurator>();
+        Platform(type);
+        var root = new SceneObject("Root").AddComponent<RecordingRoot>();
+        Host.Step(3);
+        Assert.Equal(expected, root.AvatarConfigurator?.SceneObject.Name);
+    }
+
     [Fact]
     public void ParentNamesAreMatchedOrdinallyFromTheObjectItselfUp()
     {

@@ -33,7 +33,7 @@ public class XRAvatarConnector : Component
     protected override void Start()
     {
         _messageHandler = MessageManager.SubscribeToMessage(MessageID.LocalAvatarSpawned, OnLocalAvatarSpawned);
-        _ = FollowPlatform();
+        FollowPlatform().Forget("[Avatar]", "Following the platform sub-state");
     }
 
     private async Task FollowPlatform()

@@ -57,7 +57,7 @@ public partial class BaseXRDeviceManager : MonoSingleton<BaseXRDeviceManager>
 
     protected override void Start()
     {
-        _ = Init();
+        Init().Forget("[XR]", "Setting up the device manager");
         if (CameraRigCamera is { } camera)
         {
             _activeDevices[XRDeviceType.HMD] = camera.Transform;

@@ -1,3 +1,4 @@
+using Talven.Foundation.Runtime;
 using Talven.AppState;
 using Talven.ContentSystem.Tags;
 using Talven.Engine;
@@ -27,7 +28,9 @@ public class VRKeyboard : Component
     public UiKeyboard? GetChildKeyboard() => _keyboard;
 
     /// <summary>Started by the scene's composition root: waits for the focus and platform holders, then follows the focus.</summary>
-    public async void Setup()
+    public void Setup() => SetupAsync().Forget("[Keyboard]", "Setting up the keyboard");
+
+    private async Task SetupAsync()
     {
         Log.Info("Keyboard Setup");
         SetKeyboardActive(false, null, null, null, false);

@@ -1,3 +1,4 @@
+using Talven.Foundation.Runtime;
 using System.Numerics;
 using Talven.AppState;
 using Talven.Engine;
@@ -41,7 +42,7 @@ public class XrKitLocomotionManager : Component, IToolkitInputHandler<Vector2>, 
 
     public bool IsLocomotionAllowed => _isLocomotionAllowed;
 
-    protected override void OnEnable() => _ = EnableAsync();
+    protected override void OnEnable() => EnableAsync().Forget("[Locomotion]", "Hooking the locomotion input");
 
     private async Task EnableAsync()
     {

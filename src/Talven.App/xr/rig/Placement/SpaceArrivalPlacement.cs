@@ -1,3 +1,4 @@
+using Talven.Foundation.Runtime;
 using System.Numerics;
 using Talven.AppState;
 using Talven.Engine;
@@ -27,7 +28,7 @@ public class SpaceArrivalPlacement : Component
 
     public SceneObject? TeleportPlane => _teleportPlane ? _teleportPlane : null;
 
-    protected override void Awake() => _ = FindHolders();
+    protected override void Awake() => FindHolders().Forget("[Placement]", "Looking up the platform and the alignment");
 
     private async Task FindHolders()
     {

@@ -61,7 +61,7 @@ public partial class TeleportManager : MonoSingleton<TeleportManager>
 
     public event Action? OnTeleportRayActive;
 
-    protected override void Awake() => _ = Initialize();
+    protected override void Awake() => Initialize().Forget("[Teleport]", "Setting up the teleport");
 
     private async Task Initialize()
     {

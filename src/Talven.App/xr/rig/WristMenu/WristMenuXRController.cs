@@ -1,3 +1,4 @@
+using Talven.Foundation.Runtime;
 using System.Numerics;
 using Talven.AppState;
 using Talven.Engine;
@@ -85,7 +86,7 @@ public class WristMenuXRController : Component
 
     protected override void Awake() => Instance = this;
 
-    protected override void Start() => _ = StartUp();
+    protected override void Start() => StartUp().Forget("[WristMenu]", "Starting the hand menus");
 
     private async Task StartUp()
     {
