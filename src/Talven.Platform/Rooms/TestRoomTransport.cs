@@ -94,13 +94,22 @@ public sealed class TestRoomTransport : IRoomTransport
         get { lock (_delayed) return _held?.Count ?? 0; }
     }
 
-    /// <summary>Hands the held messages on at once, in order, so the client runs them in one frame; returns how many.</summary>
-    public int Release()
+    /// <summary>
+    /// Hands the first <paramref name="count"/> held messages on at once, in order, so the client runs them in one
+    /// frame; the rest stay held. Returns how many went.
+    /// </summary>
+    public int Release(int count = int.MaxValue)
     {
-        List<Action>? held;
-        lock (_delayed) (held, _held) = (_held, null);
-        foreach (var deliver in held ?? []) deliver();
-        return held?.Count ?? 0;
+        List<Action> going;
+        lock (_delayed)
+        {
+            if (_held == null) return 0;
+            going = _held.Take(count).ToList();
+            _held.RemoveRange(0, going.Count);
+            if (count == int.MaxValue) _held = null;
+        }
+        foreach (var deliver in going) deliver();
+        return going.Count;
     }
 
     /// <summary>Ends the connection as if it failed for the given cause.</summary>

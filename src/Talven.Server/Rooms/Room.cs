@@ -37,6 +37,8 @@ internal sealed class Room
     public readonly Dictionary<int, ViewState> Views = new();
     /// <summary>Actors that were in the room and left (their objects may outlive them).</summary>
     public readonly HashSet<int> Departed = new();
+    /// <summary>Ids of instantiated objects that were destroyed and not made again: a second destroy of one is stale.</summary>
+    public readonly HashSet<int> Destroyed = new();
 
     /// <summary>The shared store's version (a random number) this copy was loaded at or saved as; 0: none.</summary>
     public long Version;
@@ -62,6 +64,7 @@ internal sealed class Room
             Views = Views.Select(v => new ViewStateWire { ViewId = v.Key, Owner = v.Value.Owner, Creator = v.Value.Creator, Option = v.Value.Option,
                 Instantiation = v.Value.Instantiation != null && index.TryGetValue(v.Value.Instantiation, out var i) ? i : -1 }).ToArray(),
             Departed = Departed.ToArray(),
+            Destroyed = Destroyed.ToArray(),
         };
     }
 
@@ -91,6 +94,8 @@ internal sealed class Room
             Views[v.ViewId] = new ViewState { Owner = v.Owner, Creator = v.Creator, Option = v.Option, Instantiation = v.Instantiation >= 0 && v.Instantiation < state.Buffered.Length ? state.Buffered[v.Instantiation] : null };
         Departed.Clear();
         Departed.UnionWith(state.Departed);
+        Destroyed.Clear();
+        Destroyed.UnionWith(state.Destroyed);
         LobbyEntry = ToLobbyEntry();
     }
 

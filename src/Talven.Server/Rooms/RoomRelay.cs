@@ -259,6 +259,8 @@ internal sealed class RoomRelay(IHubContext<RoomHub> hub, RoomRegistry registry,
         if (!room.Players.TryGetValue(actor, out var member) || member.ConnectionId != connectionId) return;
         room.Players.Remove(actor);
         room.Departed.Add(actor);
+        // Nobody makes objects under a leaver's ids again, so none of them needs guarding.
+        room.Destroyed.RemoveWhere(id => id / Room.MaxViewIds == actor);
         if (room.Players.Count == 0)
             store.Remove(room);
         else
@@ -570,6 +572,7 @@ internal sealed class RoomRelay(IHubContext<RoomHub> hub, RoomRegistry registry,
         if (!await BufferAsync(s, room, ev)) return;
         foreach (var id in viewIds)
         {
+            room.Destroyed.Remove(id);
             var v = room.View(id, 0)!;
             v.Owner = creator;
             v.Creator = creator;
@@ -581,6 +584,8 @@ internal sealed class RoomRelay(IHubContext<RoomHub> hub, RoomRegistry registry,
 
     public Task DestroyAsync(RoomSession s, int viewId) => InRoomAsync(s, "Destroy", async room =>
     {
+        // A second destroy of one object (sent before the first came back) must not reach an object made since under its id.
+        if (room.Destroyed.Contains(viewId)) { await RefuseAsync(s, "Destroy", "view " + viewId + " is already destroyed"); return; }
         int owner = room.OwnerOf(viewId);
         bool mine = owner == s.Actor;
         bool masterMay = room.Master == s.Actor && (owner == 0 || !room.Players.ContainsKey(owner));
@@ -612,7 +617,11 @@ internal sealed class RoomRelay(IHubContext<RoomHub> hub, RoomRegistry registry,
     private static void Forget(Room room, int viewId)
     {
         var ids = room.Views.TryGetValue(viewId, out var v) && v.Instantiation?.ViewIds is { } all ? all : [viewId];
-        if (v?.Instantiation != null) room.Buffered.Remove(v.Instantiation);
+        if (v?.Instantiation != null)
+        {
+            room.Buffered.Remove(v.Instantiation);
+            room.Destroyed.UnionWith(ids);
+        }
         foreach (var id in ids) room.Views.Remove(id);
         var set = ids.ToHashSet();
         room.Buffered.RemoveAll(e => e.Kind == EventWire.CallKind && set.Contains(e.ViewId));

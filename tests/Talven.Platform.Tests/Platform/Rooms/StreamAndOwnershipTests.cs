@@ -167,6 +167,38 @@ public sealed class StreamAndOwnershipTests(RoomServerFixture fixture) : RoomTes
         Assert.Same(copy, b.Views[id]);
     }
 
+    [Fact]
+    public void A_second_destroy_sent_before_the_first_came_back_leaves_the_next_object_under_that_id()
+    {
+        RoomTemplates.Register("Probe", CallProbe.Template());
+        TestRoomTransport? held = null;
+        var (a, aLog) = Connected("A", transport: () => held = new TestRoomTransport());
+        var (b, _) = Connected("B");
+        Assert.True(a.CreateRoom("twice-" + Guid.NewGuid().ToString("N")[..6], new RoomOptions()));
+        Until(() => a.InRoom, "creating the room");
+        Assert.True(b.JoinRoom(a.CurrentRoom!.Name));
+        Until(() => b.InRoom && a.CurrentRoom!.PlayerCount == 2, "B joining");
+        var first = a.InstantiateRoomObject("Probe", Vector3.Zero, Quaternion.Identity)!.GetComponent<NetworkView>()!;
+        int id = first.ViewId;
+        Until(() => b.GetView(id) != null, "B's copy");
+
+        // Two deletes before the answer: the first answer frees the id, the master makes the next object under it,
+        // then the answer to the second delete comes in.
+        held!.Hold();
+        Assert.True(a.Destroy(first));
+        Assert.True(a.Destroy(first));
+        Until(() => held.HeldCount >= 2, "both answers on their way to A");
+        Assert.Equal(1, held.Release(1));
+        Host.Step(2);
+        var second = a.InstantiateRoomObject("Probe", Vector3.One, Quaternion.Identity)!.GetComponent<NetworkView>()!;
+        Assert.Equal(id, second.ViewId);
+        held.Release();
+        Until(() => b.GetView(id) is { } copy && copy.Transform.Position == Vector3.One, "B's copy of the next object");
+        Until(() => aLog.Has("refused Destroy") || !second, "the answer to the second delete");
+        Host.Step(2);
+        Assert.Same(second, a.GetView(id));
+    }
+
     private sealed class Granter : IRoomCallbacks
     {
         public void OnOwnershipRequest(NetworkView view, RoomPlayer requester) => view.TransferOwnership(requester);
