@@ -14,6 +14,7 @@ using Talven.Foundation.State;
 using Talven.Launch;
 using Talven.Tests.App.Login;
 using Talven.Tests.Backend.Http;
+using Talven.Tests.Foundation;
 using Talven.UI.PopupSystem;
 using Talven.Xr.Rig;
 using static Talven.AppState.TalvenUserState;
@@ -94,6 +95,17 @@ public class AppStartTests : BackendTestBase, IClassFixture<LoginServerFixture>
         Start();
         var probe = new CustomAnalyticsEvent("AppStartProbe", "spooled");
         Host.RunUntil(() => !AnalyticsManager.Spool.QueuedSnapshot().Contains(probe), 600, TimeSpan.FromSeconds(15), "the spool taking the event");
+    }
+
+    [Fact]
+    public void TheStartedApplicationForwardsItsErrorsAndLogsItsLinesAsTheyCame()
+    {
+        using var below = new LogCapture(reset: false);
+        Start();
+        var logger = Assert.IsType<TalvenLogger>(Log.Handler);
+        Assert.Same(below, logger.defaultLogHandler);
+        Log.Error("[Rooms] probe failure");
+        Assert.Contains((LogType.Error, "[Rooms] probe failure"), below.Lines);
     }
 
     [Fact]
