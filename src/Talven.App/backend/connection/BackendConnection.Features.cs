@@ -15,7 +15,7 @@ public partial class BackendConnection
     public const double TextToSpeechTimePer1000 = 30.0;
 
     public void GetIotDevices(OperationPriority priority, Action<List<IotDevice>> onComplete, Action<TalvenHttpError> onError, Action<float>? onProgress = null) =>
-        GetIotDevicesAsync(priority, onComplete, onError).Forget("Backend", "Listing the IoT devices");
+        GetIotDevicesAsync(priority, onComplete, onError).Forget("[Backend]", "Listing the IoT devices");
 
     private async Task GetIotDevicesAsync(OperationPriority priority, Action<List<IotDevice>> onComplete, Action<TalvenHttpError> onError)
     {
@@ -50,7 +50,7 @@ public partial class BackendConnection
             RunOfflineAnswer(() => onComplete(new List<IotDataPoint>()));
             return;
         }
-        GetIotLatestValuesAsync(compositeKeys, priority, onComplete, onError).Forget("Backend", "Reading the IoT values");
+        GetIotLatestValuesAsync(compositeKeys, priority, onComplete, onError).Forget("[Backend]", "Reading the IoT values");
     }
 
     private async Task GetIotLatestValuesAsync(List<string> compositeKeys, OperationPriority priority, Action<List<IotDataPoint>> onComplete, Action<TalvenHttpError> onError)

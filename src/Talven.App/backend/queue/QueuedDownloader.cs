@@ -44,8 +44,8 @@ public partial class QueuedDownloader : IDisposable
         _authenticationTokenGetter = authenticationTokenGetter;
         _ownerContext = SynchronizationContext.Current;
         _isAlive = true;
-        RunOnlineQueue().Forget("Backend", "Sending the queued requests");
-        RunOfflineQueue().Forget("Backend", "Answering the offline requests");
+        RunOnlineQueue().Forget("[Backend]", "Sending the queued requests");
+        RunOfflineQueue().Forget("[Backend]", "Answering the offline requests");
     }
 
     /// <summary>All bytes read by downloads since start.</summary>

@@ -94,7 +94,7 @@ public class RunningRequestBundler<T>
         {
             CancellationToken token;
             lock (_bundler._requestLock) token = TokenSource?.Token ?? new CancellationToken(true);
-            StartRunningTask(taskStartFunc, token).Forget("Backend", "Sharing a running request");
+            StartRunningTask(taskStartFunc, token).Forget("[Backend]", "Sharing a running request");
         }
 
         public async Task StartRunningTask(Func<CancellationToken, ProgressHolder, Task<T>> taskStartFunc, CancellationToken token)

@@ -80,7 +80,7 @@ public partial class ContentCache
             panel.Name = configuration.CombinedID;
             var controller = ImageController.Setup(panel, null, viewer?.procedurePlayer, false);
             controller.Backend = _storageManager;
-            controller.LoadContentImageAsync(configuration.FileName).Forget("ContentCache", "Loading a content image");
+            controller.LoadContentImageAsync(configuration.FileName).Forget("[ContentCache]", "Loading a content image");
             entry.State = LoadState.Loaded;
         }
         if (!entry.LoadedPrefab) return;
