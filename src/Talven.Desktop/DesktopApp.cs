@@ -169,7 +169,12 @@ public sealed class DesktopApp
         {
             BackendSettings.SetServerUrl(BackendEnvironmentSetup.BackendEnvironment.Localhost, address.ToString());
             // A start-up scene already loaded took the settings before the server listened.
-            BackendEnvironmentSetup.ExistingInstance?.ReadSettings();
+            if (BackendEnvironmentSetup.ExistingInstance is { } environment)
+            {
+                environment.ReadSettings();
+                // The spool started with the address of before, where nothing listens.
+                Talven.Backend.Analytics.AnalyticsManager.SetEndPoint(BackendEnvironmentSetup.GetAnalyticsUrl());
+            }
             // The video relay is on the same server, and the server's demo page is the shared browser's start page.
             Talven.Platform.VideoChannels.VideoChannelSettings.Current.ServerAddress = address;
             Talven.Streaming.Browser.WebBrowserSettings.Current.DefaultStartPage = new Uri(address, "/demo/page").ToString();

@@ -63,8 +63,9 @@ public static class AppScenes
         setup.Configure(Platform);
         setup.ObjectsToKeepAfterLoad.Add(events);
         setup.ObjectsToKeepAfterLoad.Add(environment);
-        // The usage events spool from the start on; the engine's own collection follows the login and the opt-out.
+        // Errors and usage events spool from the start on; the engine's own collection follows the login and the opt-out.
         var analytics = new SceneObject("Analytics");
+        analytics.AddComponent<LogManager>();
         analytics.AddComponent<AnalyticsManager>();
         analytics.AddComponent<EngineAnalyticsManager>();
         setup.ObjectsToKeepAfterLoad.Add(analytics);

@@ -3,6 +3,7 @@ using Newtonsoft.Json.Linq;
 using Talven.AppState;
 using Talven.Backend.Analytics;
 using Talven.Engine;
+using Talven.Foundation.Serialization;
 
 namespace Talven.App.Startup;
 
@@ -41,7 +42,7 @@ public class PlatformSpecificSetup : Component
     public static PlatformState? State { get; private set; }
 
     /// <summary>The revision the build was made from; empty when the build does not say.</summary>
-    public static string GitHash { get; } = ReadGitHash();
+    public static string GitHash => BuildConstants.GitHashProject;
 
     /// <summary>Sets the build's configuration; a scene does this before the object is activated.</summary>
     public void Configure(PlatformState.Type platform, PlatformState.SubState subState = PlatformState.SubState.Virtual, bool simulateIphoneInEditor = false)
@@ -153,12 +154,5 @@ public class PlatformSpecificSetup : Component
         {
             // Builds without package information are normal.
         }
-    }
-
-    private static string ReadGitHash()
-    {
-        string? version = typeof(PlatformSpecificSetup).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion;
-        int plus = version?.IndexOf('+') ?? -1;
-        return plus >= 0 ? version![(plus + 1)..] : "";
     }
 }

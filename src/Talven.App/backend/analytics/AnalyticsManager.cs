@@ -41,6 +41,9 @@ public class AnalyticsManager : Component
 
     internal static AnalyticsSpool Spool => _spool;
 
+    /// <summary>Sends the later uploads to another address, for a backend that is known only after the start.</summary>
+    public static void SetEndPoint(string? endPoint) => _spool.SetEndPoint(endPoint);
+
     /// <summary>Queues an event from any thread; the 1001st waiting event is dropped.</summary>
     public static void QueueEvent(BaseAnalyticsEvent analyticsEvent) => _spool.QueueEvent(analyticsEvent);
 

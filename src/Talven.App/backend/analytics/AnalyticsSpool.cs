@@ -86,6 +86,9 @@ internal sealed class AnalyticsSpool
         StartProcessQueue();
     }
 
+    /// <summary>Points later uploads at another address: a run may learn its backend only after the spool started.</summary>
+    public void SetEndPoint(string? endPoint) => Volatile.Write(ref _analyticsEndPoint, endPoint);
+
     /// <summary>How long <see cref="Stop"/> waits for the consumer to finish the event it holds.</summary>
     internal static readonly TimeSpan StopBound = TimeSpan.FromMilliseconds(500);
 
@@ -301,7 +304,7 @@ internal sealed class AnalyticsSpool
         client.Timeout = UploadTimeout;
         try
         {
-            var url = _analyticsEndPoint + "?hash=" + HashGenerator.ComputeHmacSha256(body);
+            var url = Volatile.Read(ref _analyticsEndPoint) + "?hash=" + HashGenerator.ComputeHmacSha256(body);
             using var content = new StringContent(body, Encoding.UTF8, "application/json");
             using var response = await client.PostAsync(url, content, _lifetime.Token);
             return (response.IsSuccessStatusCode, AnalyticsManager.PostUpdateCommand.DeleteFiles);

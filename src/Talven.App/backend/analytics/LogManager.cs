@@ -15,7 +15,8 @@ public class LogManager : Component
 
     protected override void Awake()
     {
-        if (Application.IsEditor) return;
+        // One logger per run: a second manager (a scene built again) would send every error twice.
+        if (Application.IsEditor || Log.Handler is TalvenLogger) return;
         Log.Info("[LogManager] Setting up TalvenXR logger");
         SetStackTraceLevels(Application.IsDebugBuild);
         Log.Handler = new TalvenLogger(_filterRules);

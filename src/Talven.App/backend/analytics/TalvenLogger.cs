@@ -7,8 +7,8 @@ using Talven.Engine;
 namespace Talven.Backend.Analytics;
 
 /// <summary>
-/// Log handler of player builds: stamps every line with the local time and the log type before passing it on,
-/// and sends the first errors and exceptions of a run as analytics events.
+/// Log handler of player builds: passes every line on as it came, and sends the first errors and exceptions of a
+/// run as analytics events whose message is stamped with the local time and the log type.
 /// </summary>
 public class TalvenLogger : ILogHandler
 {
@@ -32,8 +32,8 @@ public class TalvenLogger : ILogHandler
 
     public void LogFormat(LogType logType, object? context, string format, params object?[] args)
     {
-        string line = string.Format(CultureInfo.InvariantCulture, LineFormat, DateTime.Now, logType, format);
-        defaultLogHandler.LogFormat(logType, context, line, args);
+        // The console keeps the line as it came, so a bracketed topic still starts it; only the event is stamped.
+        defaultLogHandler.LogFormat(logType, context, format, args);
         bool counted = logType switch
         {
             LogType.Error => _errorsLogged < MaxErrorLogs,
@@ -43,6 +43,7 @@ public class TalvenLogger : ILogHandler
         if (!counted) return;
         try
         {
+            string line = string.Format(CultureInfo.InvariantCulture, LineFormat, DateTime.Now, logType, format);
             string message = args is { Length: > 0 } ? string.Format(line, args) : line;
             string stackTrace = new StackTrace(1, false).ToString();
             var entries = new Dictionary<string, object?>

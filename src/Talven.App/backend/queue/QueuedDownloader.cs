@@ -5,6 +5,7 @@ using System.Net.Http.Headers;
 using Talven.Backend.Http;
 using Talven.Engine;
 using Env = Talven.Backend.Http.BackendEnvironmentSetup.BackendEnvironment;
+using Talven.Foundation.Runtime;
 
 namespace Talven.Backend.Queue;
 
@@ -43,8 +44,8 @@ public partial class QueuedDownloader : IDisposable
         _authenticationTokenGetter = authenticationTokenGetter;
         _ownerContext = SynchronizationContext.Current;
         _isAlive = true;
-        _ = RunOnlineQueue();
-        _ = RunOfflineQueue();
+        RunOnlineQueue().Forget("[Backend]", "Sending the queued requests");
+        RunOfflineQueue().Forget("[Backend]", "Answering the offline requests");
     }
 
     /// <summary>All bytes read by downloads since start.</summary>

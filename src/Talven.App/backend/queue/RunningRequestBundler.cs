@@ -1,4 +1,5 @@
 using Talven.Backend.Http;
+using Talven.Foundation.Runtime;
 
 namespace Talven.Backend.Queue;
 
@@ -93,7 +94,7 @@ public class RunningRequestBundler<T>
         {
             CancellationToken token;
             lock (_bundler._requestLock) token = TokenSource?.Token ?? new CancellationToken(true);
-            _ = StartRunningTask(taskStartFunc, token);
+            StartRunningTask(taskStartFunc, token).Forget("[Backend]", "Sharing a running request");
         }
 
         public async Task StartRunningTask(Func<CancellationToken, ProgressHolder, Task<T>> taskStartFunc, CancellationToken token)

@@ -147,7 +147,7 @@ public class DebugMenuPopup : Component
     public void RefreshContent()
     {
         if (_buildConstantsText is not null)
-            _buildConstantsText.Text = "Build Counter: '" + BuildConstants.BuildCounter + "'\nGit Hash: '" + BuildConstants.GitHashProject + "'";
+            _buildConstantsText.Text = BuildConstants.DebugText;
         if (_deviceInfoText is not null)
             _deviceInfoText.Text = "Device Model: '" + Application.DeviceModel + "'\nDevice Name: '" + Application.DeviceName + "'\n"
                                    + string.Format(CultureInfo.InvariantCulture, "Graphics Memory Size: '{0}'\n", "unknown")

@@ -4,6 +4,7 @@ using Talven.Content.Viewers;
 using Talven.Engine;
 using Talven.Procedures.Player;
 using Talven.Procedures.Runtime;
+using Talven.Foundation.Runtime;
 
 namespace Talven.Procedures.Files;
 
@@ -79,7 +80,7 @@ public partial class ContentCache
             panel.Name = configuration.CombinedID;
             var controller = ImageController.Setup(panel, null, viewer?.procedurePlayer, false);
             controller.Backend = _storageManager;
-            _ = controller.LoadContentImageAsync(configuration.FileName);
+            controller.LoadContentImageAsync(configuration.FileName).Forget("[ContentCache]", "Loading a content image");
             entry.State = LoadState.Loaded;
         }
         if (!entry.LoadedPrefab) return;

@@ -14,6 +14,7 @@ using Talven.Foundation.State;
 using Talven.Launch;
 using Talven.Tests.App.Login;
 using Talven.Tests.Backend.Http;
+using Talven.Tests.Foundation;
 using Talven.UI.PopupSystem;
 using Talven.Xr.Rig;
 using static Talven.AppState.TalvenUserState;
@@ -109,6 +110,17 @@ public class AppStartTests : BackendTestBase, IClassFixture<LoginServerFixture>
         // Its tool buttons hand out the tools of the scene's tool manager.
         Assert.NotNull(Talven.Xr.Interaction.Tools.ToolManager.StaticReference);
         Assert.Equal(ToolAssets.LaserPointerName, menu._laserTemplateResourceString);
+    }
+
+    [Fact]
+    public void TheStartedApplicationForwardsItsErrorsAndLogsItsLinesAsTheyCame()
+    {
+        using var below = new LogCapture(reset: false);
+        Start();
+        var logger = Assert.IsType<TalvenLogger>(Log.Handler);
+        Assert.Same(below, logger.defaultLogHandler);
+        Log.Error("[Rooms] probe failure");
+        Assert.Contains((LogType.Error, "[Rooms] probe failure"), below.Lines);
     }
 
     [Fact]

@@ -36,6 +36,18 @@ public class AnalyticsUploadTests : SpoolTestBase, IClassFixture<LocalServerFixt
     }
 
     [Fact]
+    public void ABackendKnownOnlyAfterTheStartReceivesTheLaterUploads()
+    {
+        AnalyticsManager.DidCheckVersion = true;
+        // Nothing listens on port 9 of the loopback: the address the spool started with is a dead one.
+        StartSpool("http://127.0.0.1:9");
+        AnalyticsManager.SetEndPoint(_server.Url + "/api/v3/log/logs");
+        new CustomAnalyticsEvent("afterTheServerStarted", 1);
+        WaitUntil(() => _server.StoredEvents().Count == 1);
+        Assert.Contains("\"afterTheServerStarted\"", _server.StoredEvents()[0]);
+    }
+
+    [Fact]
     public void BeforeTheVersionCheckAnsweredFilesStayAndAreSentAgainLater()
     {
         StartSpool(_server.Url);

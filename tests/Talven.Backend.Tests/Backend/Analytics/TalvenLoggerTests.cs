@@ -29,17 +29,17 @@ public class TalvenLoggerTests : BackendTestBase
         .Where(e => e.CustomEntries?.ContainsKey(id) == true).Select(e => (Dictionary<string, object?>)e.CustomEntries![id]!).ToList();
 
     [Fact]
-    public void EveryLineIsStampedAndPassedOnAndAnErrorBecomesAnEvent()
+    public void EveryLineIsPassedOnAsItCameAndAnErrorBecomesAStampedEvent()
     {
         Install();
         var before = DateTime.Now.AddSeconds(-1);
-        Log.Info("plain");
-        Log.Warning("careful");
+        Log.Info("[Rooms] plain");
+        Log.Warning("careful {0}");
         Log.Error("System.InvalidOperationException: broke");
 
-        Assert.Matches(@"^\[\d{4}-\d{2}-\d{2} \d{2}:\d{2}:\d{2}\.\d{3}\] \[Log\] plain$", _below.Lines[0].Text);
-        Assert.StartsWith("[", _below.Lines[1].Text);
-        Assert.EndsWith("] [Warning] careful", _below.Lines[1].Text);
+        // The console keeps its own lines: a bracketed topic still starts them.
+        Assert.Equal(new[] { (LogType.Log, "[Rooms] plain"), (LogType.Warning, "careful {0}"), (LogType.Error, "System.InvalidOperationException: broke") },
+            _below.Lines);
         var e = Assert.Single(Sent("ErrorLog"));
         Assert.Equal(new[] { "Type", "Message", "StackTrace", "Class" }, e.Keys);
         Assert.Equal("Error", e["Type"]);
@@ -48,7 +48,7 @@ public class TalvenLoggerTests : BackendTestBase
         var stamp = DateTime.ParseExact(message.Substring(1, 23), "yyyy-MM-dd HH:mm:ss.fff", System.Globalization.CultureInfo.InvariantCulture);
         Assert.InRange(stamp, before, DateTime.Now.AddSeconds(1));
         Assert.Equal("System.InvalidOperationException", e["Class"]);
-        Assert.Contains(nameof(EveryLineIsStampedAndPassedOnAndAnErrorBecomesAnEvent), (string)e["StackTrace"]!);
+        Assert.Contains(nameof(EveryLineIsPassedOnAsItCameAndAnErrorBecomesAStampedEvent), (string)e["StackTrace"]!);
     }
 
     [Fact]
@@ -74,7 +74,7 @@ public class TalvenLoggerTests : BackendTestBase
         Assert.Equal(30, Sent("Exception").Count);
         Assert.Equal(20, Sent("ErrorLog").Count(e => (string)e["Type"]! == "Exception"));
         Assert.Contains(_below.Lines, l => l.Type == LogType.Log && l.Text == "Skipped analytics transmit of this message");
-        Assert.Equal(60, _below.Lines.Count(l => l.Type == LogType.Error && l.Text.Contains("] [Error] error ")));
+        Assert.Equal(60, _below.Lines.Count(l => l.Type == LogType.Error && l.Text.StartsWith("error ", StringComparison.Ordinal)));
         Assert.Equal(30, _below.Exceptions.Count);
     }
 
@@ -122,6 +122,9 @@ public class TalvenLoggerTests : BackendTestBase
         new SceneObject("Player").AddComponent<LogManager>();
         var logger = Assert.IsType<TalvenLogger>(Log.Handler);
         Assert.Same(_below, logger.defaultLogHandler);
+        // A second manager keeps the one logger, so no error is sent twice.
+        new SceneObject("Player again").AddComponent<LogManager>();
+        Assert.Same(logger, Log.Handler);
         Assert.Contains(_below.Lines, l => l.Text == "[LogManager] Setting up TalvenXR logger");
         Assert.Equal(StackTraceLevel.None, Log.GetStackTraceLevel(LogType.Warning));
         Assert.Equal(StackTraceLevel.ScriptOnly, Log.GetStackTraceLevel(LogType.Error));

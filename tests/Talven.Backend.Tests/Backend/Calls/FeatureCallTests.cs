@@ -36,6 +36,18 @@ public class FeatureCallTests(ServerFixture fx) : CallsTestBase(fx)
         Assert.Empty(points!);
     }
 
+    [Fact]
+    public void AnIotListenerThatThrowsIsLoggedNotLost()
+    {
+        var (_, _, calls) = Callbacks<List<IotDevice>>((ok, fail) => Connection.GetIotDevices(OperationPriority.Medium, devices =>
+        {
+            ok(devices);
+            throw new InvalidOperationException("listener broke");
+        }, fail));
+        Assert.Equal(1, calls);
+        Host.RunUntil(() => Texts.Contains("[Backend] Listing the IoT devices failed: listener broke"), 600, TimeSpan.FromSeconds(10), "the logged failure");
+    }
+
     [Theory]
     [InlineData(100, 50)]
     [InlineData(1666, 50)]
