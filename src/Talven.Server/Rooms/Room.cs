@@ -27,6 +27,8 @@ internal sealed class Room
     public bool Visible = true;
     public bool Open = true;
     public bool CleanupOnLeave;
+    /// <summary>Checked by the server on every join; never listed, never sent to members.</summary>
+    public string? Password;
     public bool Removed;
     public readonly Dictionary<string, byte[]> Properties = new(StringComparer.Ordinal);
     public string[] LobbyKeys = [];
@@ -62,6 +64,7 @@ internal sealed class Room
             Views = Views.Select(v => new ViewStateWire { ViewId = v.Key, Owner = v.Value.Owner, Creator = v.Value.Creator, Option = v.Value.Option,
                 Instantiation = v.Value.Instantiation != null && index.TryGetValue(v.Value.Instantiation, out var i) ? i : -1 }).ToArray(),
             Departed = Departed.ToArray(),
+            Password = Password,
         };
     }
 
@@ -71,6 +74,7 @@ internal sealed class Room
         Visible = state.Visible;
         Open = state.Open;
         CleanupOnLeave = state.CleanupOnLeave;
+        Password = state.Password;
         Removed = false;
         Properties.Clear();
         foreach (var (k, v) in state.Properties) Properties[k] = v;
@@ -145,6 +149,7 @@ internal sealed class Room
         Open = Open,
         Removed = Removed || !Visible,
         Properties = Removed || !Visible ? new() : LobbyProperties(),
+        Locked = !string.IsNullOrEmpty(Password),
     };
 }
 
