@@ -85,8 +85,7 @@ public sealed class ProcedureTogetherWindowTests
         var (code, late) = await newcomer.Exit(TimeSpan.FromSeconds(300));
         Assert.True(code == 0, $"the newcomer exited with {code}:\n{late}\n-- member:\n{member.Output}");
         var caught = AtStop(late);
-        // Read again: the object lines follow the stop line and may have come in after the first read.
-        master = AtStop(member.Output);
+        master = await Settled(member, caught);
         Assert.Equal(master.Caption, caught.Caption);
         Assert.Equal(master.Places, caught.Places);
     }
@@ -103,7 +102,16 @@ public sealed class ProcedureTogetherWindowTests
         var (code, output) = await joiner.Exit(TimeSpan.FromSeconds(300));
         Assert.True(code == 0, $"the joiner exited with {code}:\n{output}\n-- host:\n{host.Output}");
         await host.WaitFor(l => Stopped.IsMatch(l), "the host's stop");
-        return (AtStop(output), AtStop(host.Output), png);
+        var joined = AtStop(output);
+        return (joined, await Settled(host, joined), png);
+    }
+
+    // A running program's picture at its stop, read once its object lines are in: they follow the stop line and can
+    // still be on their way. An exited program's output is whole, so its count of objects is the one to wait for.
+    private static async Task<Picture> Settled(Program running, Picture exited)
+    {
+        await running.WaitFor(_ => AtStop(running.Output).Objects.Count >= exited.Objects.Count, "the objects logged with the stop");
+        return AtStop(running.Output);
     }
 
     private sealed record Item(string Name, string Position, bool Shown, (int X, int Y)? Screen);
