@@ -90,6 +90,42 @@ public sealed class ProcedureTogetherWindowTests
         Assert.Equal(master.Places, caught.Places);
     }
 
+    [Fact]
+    public async Task ProcedureTogether_a_joiner_presses_the_pump_itself_and_everyone_goes_on_to_the_next_step()
+    {
+        Assert.True(File.Exists("/usr/bin/xdotool"), "xdotool is missing: scripts/setup.sh installs it");
+        await using var run = await Session.StartAsync("procedure-member-press");
+        // The host starts the procedure and stops steering at the first step, which waits for a press on the left pump.
+        using var host = run.Start($"--headless --frames 0 --seconds 400 {Space} --play --play-to 1", null);
+        await host.WaitFor(l => Stopped.IsMatch(l), "the host at step 1");
+        using var display = VirtualDisplay.Acquire();
+        using var joiner = run.Start("--frames 0 --seconds 400 --demo space --join --play-to 1", display.Display);
+        await joiner.WaitFor(l => Stopped.IsMatch(l), "the joiner at step 1");
+        await joiner.WaitFor(_ => AtStop(joiner.Output).Objects.Any(o => o.Name == "Pump left"), "the left pump logged with the joiner's stop");
+        var atOne = AtStop(joiner.Output);
+        Assert.StartsWith("Inspection, step 1 of 4", atOne.Caption);
+        var pump = atOne.Objects.Single(o => o.Name == "Pump left").Screen ?? throw new Xunit.Sdk.XunitException("the left pump is not on the joiner's screen");
+
+        // A hand's click on the pump in the joiner's window: the joiner is no master, its press completes the step for all.
+        Xdo(display.Display, $"mousemove {pump.X} {pump.Y}");
+        await Task.Delay(300);
+        Xdo(display.Display, "mousedown 1");
+        await Task.Delay(300);
+        Xdo(display.Display, "mouseup 1");
+        const string next = "[Desktop] procedure shows Inspection, step 2 of 4";
+        await joiner.WaitFor(l => l.StartsWith(next, StringComparison.Ordinal), "the joiner at step 2");
+        await host.WaitFor(l => l.StartsWith(next, StringComparison.Ordinal), "the host following the joiner to step 2");
+        // The host stopped steering at step 1: the move was the joiner's.
+        var hostLines = host.Output.Split('\n').Select(l => l.TrimEnd('\r')).ToList();
+        Assert.DoesNotContain(hostLines.Skip(hostLines.FindIndex(l => Stopped.IsMatch(l)) + 1), l => l.StartsWith("[Desktop] clicking", StringComparison.Ordinal));
+    }
+
+    private static void Xdo(string display, string args)
+    {
+        var (code, output) = DesktopProgram.Run("xdotool", args, Path.GetTempPath(), display, TimeSpan.FromSeconds(20));
+        Assert.True(code == 0, $"xdotool {args} failed with {code}: {output}");
+    }
+
     // The host plays to a step; once it has logged the line, a joiner in a window joins and waits for the same step.
     // What each shows at the stop, and the joiner's screenshot.
     private static async Task<(Picture Joined, Picture Host, string Png)> HostThenWindowedJoiner(Session run, int step, string hostLine)
