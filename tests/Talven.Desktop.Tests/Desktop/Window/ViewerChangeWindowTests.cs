@@ -1,3 +1,6 @@
+using System.Globalization;
+using System.Text.RegularExpressions;
+
 namespace Talven.Tests.Engine.Desktop;
 
 /// <summary>The host turns the document's page and pauses the video and the model with the mouse; a joiner's window follows.</summary>
@@ -26,6 +29,17 @@ public sealed class ViewerChangeWindowTests
         await Task.Delay(TimeSpan.FromSeconds(2));
         int moving = Moving(run, display.Display, "after");
         Assert.True(moving == 0, $"the joiner's window still changes once the host paused the video and the model: {moving} pixels\n{joiner.Output}");
+        // Both rest where the host paused: the joiner is told the host's position with the pause.
+        double hostAt = PausedAt(host.Output), joinerAt = PausedAt(joiner.Output);
+        Assert.True(Math.Abs(hostAt - joinerAt) <= 0.25, $"the video rests at {hostAt} s on the host but at {joinerAt} s on the joiner");
+    }
+
+    private static readonly Regex Paused = new(@"^\[Desktop\] ""Demo video"" paused at (\d+\.\d+) s$", RegexOptions.Multiline);
+
+    private static double PausedAt(string output)
+    {
+        var last = Paused.Matches(output).LastOrDefault() ?? throw new Xunit.Sdk.XunitException("the video's pause was not logged:\n" + output);
+        return double.Parse(last.Groups[1].Value, CultureInfo.InvariantCulture);
     }
 
     // Pixels that differ between two pictures of the display a second and a half apart.
