@@ -1,5 +1,7 @@
+using System.Globalization;
 using System.Numerics;
 using Talven.Content.Viewers;
+using Talven.Content.Viewers.Media;
 using Talven.Content.Viewers.Pdf;
 using Talven.Engine;
 using Talven.Multiplayer.Players;
@@ -9,8 +11,8 @@ using Talven.Xr.Interaction.Selection;
 namespace Talven.Desktop;
 
 /// <summary>
-/// Says in the log what a user's hands changed in the space: the selected item, an item's lock, a document's page, and
-/// where another participant came to rest. A run driven by hand (or by a test's real input) is read back from these.
+/// Says in the log what a user's hands changed in the space: the selected item, an item's lock, a document's page, a
+/// video's pause and play (with where it stands), and where another participant came to rest. A run driven by hand (or by a test's real input) is read back from these.
 /// </summary>
 public sealed class DesktopSpaceLog : Component
 {
@@ -21,6 +23,7 @@ public sealed class DesktopSpaceLog : Component
     private const float ScanSeconds = 0.5f;
 
     private readonly List<(ViewerRoot Frame, PdfViewer? Pdf, bool Locked, int Page)> _items = new();
+    private readonly List<(ViewerRoot Frame, VideoViewer Video, bool Playing)> _videos = new();
     private readonly Dictionary<int, Watched> _participants = new();
     private readonly List<NetworkedPlayer> _players = new();
     private SceneObject? _selected;
@@ -70,6 +73,14 @@ public sealed class DesktopSpaceLog : Component
             if (nowLocked != locked) Log.Info("[Desktop] \"" + frame.CurrentTitle + "\" " + (nowLocked ? "locked" : "unlocked"));
             if (nowPage != page) Log.Info("[Desktop] \"" + frame.CurrentTitle + "\" on page " + nowPage);
         }
+        for (int i = 0; i < _videos.Count; i++)
+        {
+            var (frame, video, playing) = _videos[i];
+            if (!frame || !video || video.Controller is not { } player || player.IsPlaying == playing) continue;
+            _videos[i] = (frame, video, player.IsPlaying);
+            Log.Info("[Desktop] \"" + frame.CurrentTitle + "\" " + (player.IsPlaying ? "playing from " : "paused at ")
+                + player.CurrentTimeInSeconds.ToString("0.000", CultureInfo.InvariantCulture) + " s");
+        }
     }
 
     private static readonly (KeyCode Key, string Name)[] WatchedKeys = { (KeyCode.W, "W"), (KeyCode.A, "A"), (KeyCode.S, "S"), (KeyCode.D, "D") };
@@ -114,6 +125,7 @@ public sealed class DesktopSpaceLog : Component
             if (known || !frame.ContentShown) continue;
             var pdf = frame.GetComponentInChildren<PdfViewer>(true);
             _items.Add((frame, pdf, frame.IsLocked, pdf?.CurrentPage ?? 0));
+            if (frame.GetComponentInChildren<VideoViewer>(true) is { } video) _videos.Add((frame, video, video.Controller is { IsPlaying: true }));
             // A turned page is on screen once its picture has loaded, not when the page number changes.
             if (pdf is not null)
                 pdf.LoadingPageChanged += loading =>

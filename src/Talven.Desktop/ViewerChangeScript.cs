@@ -1,4 +1,6 @@
 using System.Collections;
+using System.Diagnostics;
+using Talven.Content.Viewers;
 using Talven.Content.Viewers.Media;
 using Talven.Content.Viewers.Model;
 using Talven.Content.Viewers.Pdf;
@@ -23,9 +25,10 @@ public sealed class ViewerChangeScript : DesktopScript
 
     protected override IEnumerator Run()
     {
-        float start = Time.RealtimeSinceStartup;
+        // Waits for people run on the wall clock: a headless run's engine clock races ahead of them.
+        var clock = Stopwatch.StartNew();
         IMatchMaker? matchMaker = null;
-        while ((matchMaker ??= MatchMakerReference.Implementation) is null && Time.RealtimeSinceStartup - start < GiveUpSeconds) yield return null;
+        while ((matchMaker ??= MatchMakerReference.Implementation) is null && clock.Elapsed.TotalSeconds < GiveUpSeconds) yield return null;
         if (matchMaker is null)
         {
             Log.Warning("[Desktop] no session to change viewers in");
@@ -34,7 +37,7 @@ public sealed class ViewerChangeScript : DesktopScript
         matchMaker.EventRemotePlayerJoinedRoom += OnJoined;
         while (!_joined)
         {
-            if (Time.RealtimeSinceStartup - start > GiveUpSeconds)
+            if (clock.Elapsed.TotalSeconds > GiveUpSeconds)
             {
                 matchMaker.EventRemotePlayerJoinedRoom -= OnJoined;
                 Log.Warning("[Desktop] nobody joined to see the viewers change");
@@ -43,8 +46,8 @@ public sealed class ViewerChangeScript : DesktopScript
             yield return null;
         }
         matchMaker.EventRemotePlayerJoinedRoom -= OnJoined;
-        float joined = Time.RealtimeSinceStartup;
-        while (Time.RealtimeSinceStartup - joined < JoinerLoadSeconds) yield return null;
+        var joined = Stopwatch.StartNew();
+        while (joined.Elapsed.TotalSeconds < JoinerLoadSeconds) yield return null;
 
         var events = UseEvents();
         // The event system reads the new input from its next frame on.
@@ -53,13 +56,14 @@ public sealed class ViewerChangeScript : DesktopScript
         // Each item's controls show once it is the selected one: a person clicks the item first, then its control.
         var pdf = FindObjectsByType<PdfViewer>().FirstOrDefault();
         int pageBefore = pdf?.CurrentPage ?? -1;
-        foreach (var step in SelectThenClick<ContentPDFControlUI>(pdf, c => c.NextPageButton)) yield return step;
+        foreach (var step in SelectThenClick<ContentPDFControlUI>(FrameOf(pdf), c => c.NextPageButton)) yield return step;
         var videoViewer = FindObjectsByType<VideoViewer>().FirstOrDefault();
-        foreach (var step in SelectThenClick<ContentVideoControlUI>(videoViewer, c => c._pauseButton)) yield return step;
-        var model = FindObjectsByType<ContentAnimationControlUI>().FirstOrDefault();
-        foreach (var step in SelectThenClick<ContentAnimationControlUI>(model, c => c.PauseButton)) yield return step;
+        foreach (var step in SelectThenClick<ContentVideoControlUI>(FrameOf(videoViewer), c => c._pauseButton)) yield return step;
+        // The model's controls stand beside it, not under it: its frame is the one that lists them.
+        var modelFrame = FindObjectsByType<ViewerRoot>().FirstOrDefault(f => f.UIObjects.OfType<ContentAnimationControlUI>().Any());
+        foreach (var step in SelectThenClick<ContentAnimationControlUI>(modelFrame, c => c.PauseButton)) yield return step;
         // The state is read back from the viewers, so the line says what happened, not what was meant.
-        var animation = FindObjectsByType<ContentAnimationControlUI>().FirstOrDefault();
+        var animation = modelFrame?.UIObjects.OfType<ContentAnimationControlUI>().FirstOrDefault();
         Log.Info("[Desktop] viewers changed: document page " + ((pdf?.CurrentPage ?? -1) + 1) + (pdf is not null && pdf.CurrentPage == pageBefore ? " (unchanged)" : "")
             + ", video " + (videoViewer?.Controller is { IsPlaying: true } ? "playing" : "paused")
             + ", model " + (animation?.PauseButton is { IsActiveAndEnabled: true } ? "playing" : "paused"));
@@ -67,20 +71,23 @@ public sealed class ViewerChangeScript : DesktopScript
 
     private const int ControlsShownFrames = 120;
 
-    /// <summary>Clicks the item that holds the component, waits for its control to show, then clicks the control.</summary>
-    private IEnumerable<object?> SelectThenClick<TControls>(Component? inItem, Func<TControls, Button?> control) where TControls : Component
+    private static ViewerRoot? FrameOf(Component? inItem) => inItem?.GetComponentInParent<ViewerRoot>(true);
+
+    /// <summary>Clicks the item, waits for its control to show, then clicks the control.</summary>
+    private IEnumerable<object?> SelectThenClick<TControls>(ViewerRoot? frame, Func<TControls, Button?> control) where TControls : Component
     {
-        if (inItem is null || inItem.GetComponentInParent<Talven.Content.Viewers.ViewerRoot>(true) is not { } frame)
+        if (frame is null)
         {
             Log.Warning("[Desktop] no item with " + typeof(TControls).Name + " to change");
             yield break;
         }
         foreach (var step in SelectItemScript.ClickItem(frame)) yield return step;
         Button? button = null;
+        // A frame's controls need not sit under it (some stand beside the item): the frame lists its own.
         for (int i = 0; i < ControlsShownFrames && button is null; i++)
         {
-            foreach (var controls in FindObjectsByType<TControls>())
-                if (control(controls) is { IsActiveAndEnabled: true } shown && ReferenceEquals(controls.GetComponentInParent<Talven.Content.Viewers.ViewerRoot>(true), frame))
+            foreach (var controls in frame.UIObjects.OfType<TControls>())
+                if (control(controls) is { IsActiveAndEnabled: true } shown)
                     button = shown;
             if (button is null) yield return null;
         }

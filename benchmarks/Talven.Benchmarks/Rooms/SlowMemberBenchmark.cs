@@ -52,7 +52,7 @@ public static class SlowMemberBenchmark
             await c.StartAsync();
             await c.InvokeAsync<HelloAnswer>("Hello", AppId, GameVersion, "member" + i);
             if (i == 0) await c.InvokeAsync("CreateRoom", Room, new RoomOptionsWire(), true, null);
-            else await c.InvokeAsync("JoinRoom", Room, null);
+            else await c.InvokeAsync("JoinRoom", Room, null, null);
             members.Add(c);
         }
 

@@ -55,6 +55,8 @@ public static class RoomErrorCode
     public const short InvalidRequest = 32703;
     public const short TooManyRooms = 32704;
     public const short NotAllowed = 32705;
+    /// <summary>The room's password did not pass.</summary>
+    public const short WrongPassword = 32706;
 }
 
 /// <summary>The target groups of a remote call.</summary>

@@ -38,7 +38,8 @@ public sealed partial class RoomClient
 
     public bool JoinOrCreateRoom(string name, RoomOptions? options = null) => Enter(OpCreate, name, options ?? new RoomOptions(), joinIfExists: true);
 
-    public bool JoinRoom(string name) => !string.IsNullOrEmpty(name) && Enter(OpJoin, name, null, false);
+    /// <summary>Joins an existing room; <paramref name="password"/> is what the server checks a protected room's password against.</summary>
+    public bool JoinRoom(string name, string? password = null) => !string.IsNullOrEmpty(name) && Enter(OpJoin, name, null, false, password);
 
     public bool JoinRandomRoom(IReadOnlyDictionary<string, object?>? expectedProperties = null, int expectedMaxPlayers = 0)
     {
@@ -51,14 +52,14 @@ public sealed partial class RoomClient
 
     private bool CanEnter() => State is RoomClientState.ConnectedToMaster or RoomClientState.InLobby;
 
-    private bool Enter(int op, string? name, RoomOptions? options, bool joinIfExists)
+    private bool Enter(int op, string? name, RoomOptions? options, bool joinIfExists, string? password = null)
     {
         if (!CanEnter()) return false;
         if (options != null && options.MaxPlayers is < 0 or > 255) throw new ArgumentOutOfRangeException(nameof(options), "The participant limit is 0 to 255.");
         if (OfflineMode) return EnterOffline(name, options ?? new RoomOptions(), created: true);
         var player = EncodeProperties(LocalPlayer.CustomProperties);
         bool sent = op == OpJoin
-            ? Send("JoinRoom", name, player)
+            ? Send("JoinRoom", name, player, password)
             : Send("CreateRoom", name, ToWire(options!), joinIfExists, player);
         if (!sent) return false;
         BeginJoin(op == OpCreate);
@@ -80,6 +81,8 @@ public sealed partial class RoomClient
         CleanupOnLeave = o.CleanupCacheOnLeave,
         Properties = EncodeProperties(o.CustomRoomProperties),
         LobbyKeys = o.CustomRoomPropertiesForLobby,
+        Password = string.IsNullOrEmpty(o.Password) ? null : o.Password,
+        Credential = o.Credential,
     };
 
     private bool EnterOffline(string? name, RoomOptions options, bool created)
@@ -230,7 +233,7 @@ public sealed partial class RoomClient
         if (whole) _roomList.Clear();
         foreach (var r in rooms)
         {
-            var info = new RoomInfo(r.Name, r.MaxPlayers, r.PlayerCount, r.Open, r.Removed, DecodeProperties(r.Properties));
+            var info = new RoomInfo(r.Name, r.MaxPlayers, r.PlayerCount, r.Open, r.Removed, DecodeProperties(r.Properties), r.Locked);
             infos.Add(info);
             if (r.Removed) _roomList.Remove(r.Name);
             else _roomList[r.Name] = info;

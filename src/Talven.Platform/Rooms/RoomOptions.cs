@@ -12,4 +12,8 @@ public sealed class RoomOptions
     public Dictionary<string, object?> CustomRoomProperties { get; set; } = new(StringComparer.Ordinal);
     /// <summary>Keys of the properties the lobby lists.</summary>
     public string[] CustomRoomPropertiesForLobby { get; set; } = [];
+    /// <summary>The password the server checks joiners against (the stored form); the lobby only learns that there is one.</summary>
+    public string? Password { get; set; }
+    /// <summary>Presented when the room already exists (join-or-create); <see cref="Password"/> when null.</summary>
+    public string? Credential { get; set; }
 }

@@ -42,8 +42,9 @@ public sealed class RoomPlayer
     public override string ToString() => $"#{ActorNumber:00} '{NickName}'";
 }
 
-/// <summary>A room as the lobby lists it.</summary>
-public sealed record RoomInfo(string Name, int MaxPlayers, int PlayerCount, bool IsOpen, bool RemovedFromList, IReadOnlyDictionary<string, object?> CustomProperties);
+/// <summary>A room as the lobby lists it; <see cref="PasswordProtected"/> says the server asks a password of joiners (the lobby never carries it).</summary>
+public sealed record RoomInfo(string Name, int MaxPlayers, int PlayerCount, bool IsOpen, bool RemovedFromList, IReadOnlyDictionary<string, object?> CustomProperties,
+    bool PasswordProtected = false);
 
 /// <summary>Who sent a call or a stream frame, as the server stamped it, and the server's time then.</summary>
 public readonly record struct RemoteCallInfo(RoomPlayer Sender, double ServerTime, NetworkView? View);

@@ -27,6 +27,8 @@ internal sealed class Room
     public bool Visible = true;
     public bool Open = true;
     public bool CleanupOnLeave;
+    /// <summary>Checked by the server on every join; never listed, never sent to members.</summary>
+    public string? Password;
     public bool Removed;
     public readonly Dictionary<string, byte[]> Properties = new(StringComparer.Ordinal);
     public string[] LobbyKeys = [];
@@ -65,6 +67,7 @@ internal sealed class Room
                 Instantiation = v.Value.Instantiation != null && index.TryGetValue(v.Value.Instantiation, out var i) ? i : -1 }).ToArray(),
             Departed = Departed.ToArray(),
             Destroyed = Destroyed.ToArray(),
+            Password = Password,
         };
     }
 
@@ -74,6 +77,7 @@ internal sealed class Room
         Visible = state.Visible;
         Open = state.Open;
         CleanupOnLeave = state.CleanupOnLeave;
+        Password = state.Password;
         Removed = false;
         Properties.Clear();
         foreach (var (k, v) in state.Properties) Properties[k] = v;
@@ -150,6 +154,7 @@ internal sealed class Room
         Open = Open,
         Removed = Removed || !Visible,
         Properties = Removed || !Visible ? new() : LobbyProperties(),
+        Locked = !string.IsNullOrEmpty(Password),
     };
 }
 

@@ -42,7 +42,7 @@ internal sealed class RoomHub : Hub
     public Task JoinLobby() => _relay.JoinLobbyAsync(Session);
     public Task LeaveLobby() => _relay.LeaveLobbyAsync(Session);
     public Task CreateRoom(string? name, RoomOptionsWire options, bool joinIfExists, Dictionary<string, byte[]?>? playerProperties) => _relay.CreateRoomAsync(Session, name, options, joinIfExists, playerProperties);
-    public Task JoinRoom(string name, Dictionary<string, byte[]?>? playerProperties) => _relay.JoinRoomAsync(Session, name, playerProperties);
+    public Task JoinRoom(string name, Dictionary<string, byte[]?>? playerProperties, string? password) => _relay.JoinRoomAsync(Session, name, playerProperties, password);
     public Task JoinRandomRoom(Dictionary<string, byte[]?>? expected, int maxPlayers, Dictionary<string, byte[]?>? playerProperties) => _relay.JoinRandomRoomAsync(Session, expected, maxPlayers, playerProperties);
     public Task LeaveRoom() => _relay.LeaveRoomAsync(Session, notify: true);
     public Task SetRoomProperties(Dictionary<string, byte[]?> properties, string[]? lobbyKeys) => _relay.SetRoomPropertiesAsync(Session, properties, lobbyKeys);

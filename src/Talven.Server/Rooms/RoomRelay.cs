@@ -11,6 +11,7 @@ namespace Talven.Server.Rooms;
 internal sealed class RoomRelay(IHubContext<RoomHub> hub, RoomRegistry registry, RoomStore store, RoomOutboxes outboxes, RoomForwarding forwarding, IOptions<ServerSettings> options, TimeProvider clock, ILogger<RoomRelay> log)
 {
     private const int MaxNameLength = 128;
+    private const int MaxPasswordLength = 256;
     private const int MaxViewsPerObject = 32;
     private const int MaxFramesPerBatch = 512;
 
@@ -102,9 +103,9 @@ internal sealed class RoomRelay(IHubContext<RoomHub> hub, RoomRegistry registry,
         if (s.Room != null) { await FailAsync(s, RoomOps.Create, RoomErrorCodes.InvalidRequest, "Already in a room."); return; }
         o ??= new RoomOptionsWire();
         if (string.IsNullOrWhiteSpace(name)) name = Guid.NewGuid().ToString();
-        if (name.Length > MaxNameLength || o.MaxPlayers is < 0 or > 255)
+        if (name.Length > MaxNameLength || o.MaxPlayers is < 0 or > 255 || TooLong(o.Password) || TooLong(o.Credential))
         {
-            await FailAsync(s, RoomOps.Create, RoomErrorCodes.InvalidRequest, "Invalid room name or participant limit.");
+            await FailAsync(s, RoomOps.Create, RoomErrorCodes.InvalidRequest, "Invalid room name, participant limit or password.");
             return;
         }
         if (!RoomStateSize.Fits([], o.Properties, Settings.MaxRoomPropertyBytes))
@@ -121,17 +122,18 @@ internal sealed class RoomRelay(IHubContext<RoomHub> hub, RoomRegistry registry,
                 exists ? "A room with that name exists." : "The server holds as many rooms as it may.");
             return;
         }
-        await EnterAsync(s, room, created ? o : null, RoomOps.Create, playerProperties);
+        await EnterAsync(s, room, created ? o : null, RoomOps.Create, playerProperties, o.Credential ?? o.Password);
     }
 
-    public async Task JoinRoomAsync(RoomSession s, string name, Dictionary<string, byte[]?>? playerProperties)
+    public async Task JoinRoomAsync(RoomSession s, string name, Dictionary<string, byte[]?>? playerProperties, string? password)
     {
         var lobby = Require(s);
         if (s.Room != null) { await FailAsync(s, RoomOps.Join, RoomErrorCodes.InvalidRequest, "Already in a room."); return; }
         if (await PlayerPropertiesTooLargeAsync(s, RoomOps.Join, playerProperties)) return;
+        if (TooLong(password)) { await FailAsync(s, RoomOps.Join, RoomErrorCodes.InvalidRequest, "The password is longer than allowed."); return; }
         var room = await store.EnterExistingAsync(lobby, name ?? "");
         if (room == null) { await FailAsync(s, RoomOps.Join, RoomErrorCodes.RoomMissing, "The room does not exist."); return; }
-        await EnterAsync(s, room, null, RoomOps.Join, playerProperties);
+        await EnterAsync(s, room, null, RoomOps.Join, playerProperties, password);
     }
 
     public async Task JoinRandomRoomAsync(RoomSession s, Dictionary<string, byte[]?>? expected, int maxPlayers, Dictionary<string, byte[]?>? playerProperties)
@@ -140,10 +142,10 @@ internal sealed class RoomRelay(IHubContext<RoomHub> hub, RoomRegistry registry,
         if (s.Room != null) { await FailAsync(s, RoomOps.JoinRandom, RoomErrorCodes.InvalidRequest, "Already in a room."); return; }
         if (await PlayerPropertiesTooLargeAsync(s, RoomOps.JoinRandom, playerProperties)) return;
         var entry = (await store.ListAsync(lobby)).FirstOrDefault(e =>
-            e.Open && (e.MaxPlayers == 0 || e.PlayerCount < e.MaxPlayers) && (maxPlayers <= 0 || e.MaxPlayers == maxPlayers) && Matches(e.Properties, expected));
+            e.Open && !e.Locked && (e.MaxPlayers == 0 || e.PlayerCount < e.MaxPlayers) && (maxPlayers <= 0 || e.MaxPlayers == maxPlayers) && Matches(e.Properties, expected));
         var room = entry == null ? null : await store.EnterExistingAsync(lobby, entry.Name);
         if (room == null) { await FailAsync(s, RoomOps.JoinRandom, RoomErrorCodes.NoRandomMatch, "No open room matches."); return; }
-        await EnterAsync(s, room, null, RoomOps.JoinRandom, playerProperties);
+        await EnterAsync(s, room, null, RoomOps.JoinRandom, playerProperties, null);
     }
 
     private async Task<bool> PlayerPropertiesTooLargeAsync(RoomSession s, int op, Dictionary<string, byte[]?>? playerProperties)
@@ -163,7 +165,7 @@ internal sealed class RoomRelay(IHubContext<RoomHub> hub, RoomRegistry registry,
     }
 
     /// <summary>Puts the session into the room, whose gate the caller holds; <paramref name="createOptions"/> is set when this call made the room.</summary>
-    private async Task EnterAsync(RoomSession s, Room room, RoomOptionsWire? createOptions, int op, Dictionary<string, byte[]?>? playerProperties)
+    private async Task EnterAsync(RoomSession s, Room room, RoomOptionsWire? createOptions, int op, Dictionary<string, byte[]?>? playerProperties, string? password)
     {
         bool changed = false;
         try
@@ -182,6 +184,13 @@ internal sealed class RoomRelay(IHubContext<RoomHub> hub, RoomRegistry registry,
                 room.CleanupOnLeave = createOptions.CleanupOnLeave;
                 ApplyProperties(room.Properties, createOptions.Properties);
                 room.LobbyKeys = Keys(createOptions.LobbyKeys);
+                room.Password = string.IsNullOrEmpty(createOptions.Password) ? null : createOptions.Password;
+            }
+            else if (!RoomPassword.Passes(room.Password, password))
+            {
+                log.LogInformation("[Rooms] Refused user {User} into a room: the password did not pass", s.UserId);
+                await FailAsync(s, op, RoomErrorCodes.WrongPassword, "The password does not match.");
+                return;
             }
             else if (!room.Open) { await FailAsync(s, op, RoomErrorCodes.RoomClosed, "The room is closed."); return; }
             else if (room.IsFull) { await FailAsync(s, op, RoomErrorCodes.RoomFull, "The room is full."); return; }
@@ -781,6 +790,8 @@ internal sealed class RoomRelay(IHubContext<RoomHub> hub, RoomRegistry registry,
     }
 
     private static string[] Keys(string[]? keys) => keys?.Where(k => !string.IsNullOrEmpty(k)).Distinct(StringComparer.Ordinal).ToArray() ?? [];
+
+    private static bool TooLong(string? password) => password is { Length: > MaxPasswordLength };
 
     private static string Clip(string text) => text.Length > MaxNameLength ? text[..MaxNameLength] : text;
 }

@@ -19,7 +19,8 @@ public sealed class RoomStateWire
     [Key(9)] public EventWire[] Buffered { get; set; } = [];
     [Key(10)] public ViewStateWire[] Views { get; set; } = [];
     [Key(11)] public int[] Departed { get; set; } = [];
-    [Key(12)] public int[] Destroyed { get; set; } = [];
+    [Key(12)] public string? Password { get; set; }
+    [Key(13)] public int[] Destroyed { get; set; } = [];
 }
 
 [MessagePackObject]

@@ -131,7 +131,7 @@ public sealed class TwoInstanceTests
 
         await first.Hub.InvokeAsync("CreateRoom", room, new RoomOptionsWire(), false, (Dictionary<string, byte[]?>?)null);
         var created = await first.NextAsync<RoomWire>("Joined");
-        await second.Hub.InvokeAsync("JoinRoom", room, (Dictionary<string, byte[]?>?)null);
+        await second.Hub.InvokeAsync("JoinRoom", room, (Dictionary<string, byte[]?>?)null, (string?)null);
         var joined = await second.NextAsync<RoomWire>("Joined");
         Assert.Equal([created.LocalActor, joined.LocalActor], joined.Players.Select(p => p.Actor).Order());
         Assert.Equal(created.LocalActor, joined.Master);
@@ -161,7 +161,7 @@ public sealed class TwoInstanceTests
         await using var second = await HubClient.ConnectAsync(B, (await LoginAsync(B, ServerFixture.ViewerEmail)).access_token);
         await first.Hub.InvokeAsync("CreateRoom", room, new RoomOptionsWire(), false, (Dictionary<string, byte[]?>?)null);
         var created = await first.NextAsync<RoomWire>("Joined");
-        await second.Hub.InvokeAsync("JoinRoom", room, (Dictionary<string, byte[]?>?)null);
+        await second.Hub.InvokeAsync("JoinRoom", room, (Dictionary<string, byte[]?>?)null, (string?)null);
         var joined = await second.NextAsync<RoomWire>("Joined");
         await first.NextAsync<PlayerWire>("PlayerEntered");
 
@@ -174,7 +174,7 @@ public sealed class TwoInstanceTests
         }
 
         await using var newcomer = await HubClient.ConnectAsync(B, (await LoginAsync(B)).access_token);
-        await newcomer.Hub.InvokeAsync("JoinRoom", room, (Dictionary<string, byte[]?>?)null);
+        await newcomer.Hub.InvokeAsync("JoinRoom", room, (Dictionary<string, byte[]?>?)null, (string?)null);
         var late = await newcomer.NextAsync<RoomWire>("Joined");
         Assert.DoesNotContain(late.LocalActor, new[] { created.LocalActor, joined.LocalActor });
         Assert.Equal(3, late.Players.Length);
@@ -194,7 +194,7 @@ public sealed class TwoInstanceTests
         var second = await HubClient.ConnectAsync(B, (await LoginAsync(B, ServerFixture.ViewerEmail)).access_token);
         await first.Hub.InvokeAsync("CreateRoom", room, new RoomOptionsWire(), false, (Dictionary<string, byte[]?>?)null);
         var created = await first.NextAsync<RoomWire>("Joined");
-        await second.Hub.InvokeAsync("JoinRoom", room, (Dictionary<string, byte[]?>?)null);
+        await second.Hub.InvokeAsync("JoinRoom", room, (Dictionary<string, byte[]?>?)null, (string?)null);
         var joined = await second.NextAsync<RoomWire>("Joined");
         await first.NextAsync<PlayerWire>("PlayerEntered");
         return (first, second, created, joined);
@@ -273,9 +273,9 @@ public sealed class TwoInstanceTests
         await using var third = await HubClient.ConnectAsync(B, (await LoginAsync(B)).access_token);
         await second.Hub.InvokeAsync("CreateRoom", room, new RoomOptionsWire(), false, (Dictionary<string, byte[]?>?)null);
         var master = await second.NextAsync<RoomWire>("Joined");
-        await first.Hub.InvokeAsync("JoinRoom", room, (Dictionary<string, byte[]?>?)null);
+        await first.Hub.InvokeAsync("JoinRoom", room, (Dictionary<string, byte[]?>?)null, (string?)null);
         await first.NextAsync<RoomWire>("Joined");
-        await third.Hub.InvokeAsync("JoinRoom", room, (Dictionary<string, byte[]?>?)null);
+        await third.Hub.InvokeAsync("JoinRoom", room, (Dictionary<string, byte[]?>?)null, (string?)null);
         await third.NextAsync<RoomWire>("Joined");
 
         // Redis stops answering while the master drops: its leave fails (or waits) on its instance.
@@ -320,7 +320,7 @@ public sealed class TwoInstanceTests
         await using var survivor = await HubClient.ConnectAsync(A, (await LoginAsync(A, ServerFixture.ViewerEmail)).access_token);
         await doomed.Hub.InvokeAsync("CreateRoom", room, new RoomOptionsWire(), false, (Dictionary<string, byte[]?>?)null);
         var master = await doomed.NextAsync<RoomWire>("Joined");
-        await survivor.Hub.InvokeAsync("JoinRoom", room, (Dictionary<string, byte[]?>?)null);
+        await survivor.Hub.InvokeAsync("JoinRoom", room, (Dictionary<string, byte[]?>?)null, (string?)null);
         var joined = await survivor.NextAsync<RoomWire>("Joined");
         Assert.Equal(master.LocalActor, joined.Master);
 
@@ -334,7 +334,7 @@ public sealed class TwoInstanceTests
         Assert.Equal(master.LocalActor, await survivor.NextAsync<int>("PlayerLeft", TimeSpan.FromSeconds(40)));
         Assert.Equal(joined.LocalActor, await survivor.NextAsync<int>("MasterChanged"));
         await using var newcomer = await HubClient.ConnectAsync(B, (await LoginAsync(B)).access_token);
-        await newcomer.Hub.InvokeAsync("JoinRoom", room, (Dictionary<string, byte[]?>?)null);
+        await newcomer.Hub.InvokeAsync("JoinRoom", room, (Dictionary<string, byte[]?>?)null, (string?)null);
         var late = await newcomer.NextAsync<RoomWire>("Joined");
         Assert.Equal([joined.LocalActor, late.LocalActor], late.Players.Select(p => p.Actor).Order());
         Assert.Equal(joined.LocalActor, late.Master);
@@ -385,14 +385,14 @@ public sealed class TwoInstanceTests
         await using var second = await HubClient.ConnectAsync(A, viewer);
         await first.Hub.InvokeAsync("CreateRoom", room, new RoomOptionsWire(), false, (Dictionary<string, byte[]?>?)null);
         int memberActor = (await first.NextAsync<RoomWire>("Joined")).LocalActor;
-        await second.Hub.InvokeAsync("JoinRoom", room, (Dictionary<string, byte[]?>?)null);
+        await second.Hub.InvokeAsync("JoinRoom", room, (Dictionary<string, byte[]?>?)null, (string?)null);
         int viewerActor = (await second.NextAsync<RoomWire>("Joined")).LocalActor;
         // The member alone in a room of its own, under the viewer's actor number there.
         await using var host = await HubClient.ConnectAsync(B, viewer);
         await using var alone = await HubClient.ConnectAsync(B, member);
         await host.Hub.InvokeAsync("CreateRoom", other, new RoomOptionsWire(), false, (Dictionary<string, byte[]?>?)null);
         await host.NextAsync<RoomWire>("Joined");
-        await alone.Hub.InvokeAsync("JoinRoom", other, (Dictionary<string, byte[]?>?)null);
+        await alone.Hub.InvokeAsync("JoinRoom", other, (Dictionary<string, byte[]?>?)null, (string?)null);
         Assert.Equal(viewerActor, (await alone.NextAsync<RoomWire>("Joined")).LocalActor);
 
         // The rooms live on A's connections; the channel is joined on B.

@@ -7,6 +7,7 @@ using Talven.Engine;
 using Talven.Engine.UI;
 using Talven.Foundation.Serialization;
 using Talven.Foundation.State;
+using Talven.Multiplayer.Matchmaking;
 using Talven.UI;
 
 namespace Talven.Common;
@@ -103,22 +104,28 @@ public class SessionEntryUI : BaseEntryUI
 
     public void OnSessionClick()
     {
-        if (_currentInputFocus is not null && _currentInputFocus != this) _currentInputFocus.ClosePasswordPrompt();
-        if (_passwordProtected)
+        if (_passwordProtected) OpenPasswordPrompt();
+        else
         {
-            _currentInputFocus = this;
-            _passwordProtectedUI?.SetActive(true);
-            SetPasswordUI(true);
-            _hoverScript = _startSessionBtn?.GetComponent<OnHoverElement>();
-            if (_hoverScript is not null)
-            {
-                if (TalvenStateManager.GetSingleton<PlatformState>(true)?.IsIOS.Value == true) _hoverScript.OnFocusReleased += ClosePasswordPrompt;
-                else _hoverScript.Enabled = false;
-            }
-            _hoverOverlay?.SetActive(false);
+            if (_currentInputFocus is not null && _currentInputFocus != this) _currentInputFocus.ClosePasswordPrompt();
+            JoinSession();
         }
-        else JoinSession();
         _ = new CustomAnalyticsEvent("SessionBrowser", new Dictionary<string, object?> { ["Action"] = "JoinSession" });
+    }
+
+    private void OpenPasswordPrompt()
+    {
+        if (_currentInputFocus is not null && _currentInputFocus != this) _currentInputFocus.ClosePasswordPrompt();
+        _currentInputFocus = this;
+        _passwordProtectedUI?.SetActive(true);
+        SetPasswordUI(true);
+        _hoverScript = _startSessionBtn?.GetComponent<OnHoverElement>();
+        if (_hoverScript is not null)
+        {
+            if (TalvenStateManager.GetSingleton<PlatformState>(true)?.IsIOS.Value == true) _hoverScript.OnFocusReleased += ClosePasswordPrompt;
+            else _hoverScript.Enabled = false;
+        }
+        _hoverOverlay?.SetActive(false);
     }
 
     public void JoinSession()
@@ -137,17 +144,32 @@ public class SessionEntryUI : BaseEntryUI
         _ = new CustomAnalyticsEvent("SessionJoined", new Dictionary<string, object?>());
         session.CallbackHandler.JoinLiveContentSpaceSession(room.Name, room.MaxPlayers, room.CurrentPlayers, room.Refreshed,
             _passwordProtected ? _passwordInputField?.Text ?? "" : "", new Dictionary<string, string>(room.LobbyProperties),
-            () => SetLoadingOverlay(false));
+            OnLaunchFailed);
+    }
+
+    private void OnLaunchFailed()
+    {
+        SetLoadingOverlay(false);
+        // A protected room whose password the server refused asks again, as a wrong local match does.
+        if (!_passwordProtected) return;
+        OpenPasswordPrompt();
+        RefusePassword();
     }
 
     public void SubmitPassword()
     {
         var typed = _passwordInputField?.Text ?? "";
-        if (HashGenerator.VerifyPassword(typed, _dataEntry?.RoomEntry?.Password))
+        var stored = _dataEntry?.RoomEntry?.Password;
+        if (stored == NetworkMatchMaker.HiddenPassword ? typed.Length > 0 : HashGenerator.VerifyPassword(typed, stored))
         {
             JoinSession();
             return;
         }
+        RefusePassword();
+    }
+
+    private void RefusePassword()
+    {
         _passwordInputField?.SetTextWithoutNotify("");
         _passwordAnimator?.SetTrigger(WrongPasswordTrigger);
         _passwordInputField?.ActivateInputField();

@@ -90,6 +90,7 @@ public abstract class BaseMatchMaker : Component, IMatchMaker, IRoomCallbacks
     public virtual void Connect() => throw new NotImplementedException();
     public virtual void Disconnect() => throw new NotImplementedException();
     public virtual void JoinRoom(string? roomName, bool autoCreate) => throw new NotImplementedException();
+    public string? JoinPassword { get; set; }
 
     public virtual void CreateRoom(string? roomName, Dictionary<string, object?>? extraLobbyOptions, Dictionary<string, object?>? roomAttributes,
         string? password, bool createOrJoin, bool offlineMode) => throw new NotImplementedException();

@@ -46,6 +46,11 @@ public interface IMatchMaker
     void Connect();
     void Disconnect();
     void JoinRoom(string? roomName, bool autoCreate);
+    /// <summary>
+    /// What the next join of an existing room presents to the server as its password (a listed session's typed
+    /// text); null presents the password a create request stores. The server decides, the lobby never holds it.
+    /// </summary>
+    string? JoinPassword { get; set; }
     void AddOrChangeCreateRoomOption(string key, string? value);
     void AddOrChangeCreateLobbyOption(string key, string? value);
     void CreateRoom(string? roomName, string? password, int maxUsers, Dictionary<string, string?>? extraLobbyOptions,

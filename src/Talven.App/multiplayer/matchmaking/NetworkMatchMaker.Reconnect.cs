@@ -33,13 +33,17 @@ public sealed partial class NetworkMatchMaker
     private void TryToRejoinRoom(ReconnectInfo info)
     {
         SetState(ConnectionState.TryingToJoin);
-        if (Client.JoinRoom(info.Name)) return;
+        if (Client.JoinRoom(info.Name, StoredPassword(info))) return;
         string message = "Re-joining room '" + info.Name + "' failed";
         Log.Error("[Matchmaking] " + message);
         SetError(MatchmakerErrorCode.FailedToJoinRoom, message);
         FireJoinRoomFailed(0, message);
         SetState(ConnectionState.Connected);
     }
+
+    /// <summary>The room's stored password as its members know it; it passes the server's check by itself.</summary>
+    private static string? StoredPassword(ReconnectInfo info) =>
+        info.Properties.TryGetValue(PasswordKey, out var v) && v is string { Length: > 0 } s ? s : null;
 
     private void TryToRecreateRoom(ReconnectInfo info)
     {
@@ -50,6 +54,7 @@ public sealed partial class NetworkMatchMaker
             CustomRoomProperties = new Dictionary<string, object?>(info.Properties, StringComparer.Ordinal),
             CustomRoomPropertiesForLobby = info.PropertiesListedInLobby,
             CleanupCacheOnLeave = _cleanupCacheOnLeave,
+            Password = StoredPassword(info),
         };
         FireOnTryToCreateRoom(info.Name, options.MaxPlayers);
         if (!_simulateCreateRoomFailed && Client.CreateRoom(info.Name, options)) return;

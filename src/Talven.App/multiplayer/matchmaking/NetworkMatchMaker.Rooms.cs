@@ -41,7 +41,7 @@ public sealed partial class NetworkMatchMaker
             if (appId != applicationId) continue;
             var lobby = new Dictionary<string, string>(props.Count, StringComparer.Ordinal);
             foreach (var (k, v) in props) lobby[k] = AsText(v);
-            string? password = props.TryGetValue(PasswordKey, out var pw) && pw != null ? AsText(pw) : null;
+            string? password = props.TryGetValue(PasswordKey, out var pw) && pw != null ? AsText(pw) : room.PasswordProtected ? HiddenPassword : null;
             filtered.Add(new RoomEntry(room.Name, room.MaxPlayers, room.PlayerCount, true, password, lobby));
         }
         _filteredRoomList = filtered.ToArray();
@@ -124,12 +124,19 @@ public sealed partial class NetworkMatchMaker
         var lobby = holder.ExtraLobbyOptions;
         var room = holder.RoomAttributes;
         if (!string.IsNullOrEmpty(applicationId)) lobby[AppNetworkIdKey] = applicationId;
-        if (!string.IsNullOrEmpty(holder.Password)) lobby[PasswordKey] = holder.Password;
         if (lobby.Count > 0)
         {
             options.CustomRoomPropertiesForLobby = lobby.Keys.ToArray();
             foreach (var (k, v) in lobby) room[k] = v;
         }
+        // The members keep the stored password (group travel and reconnection pass it on); the lobby only learns
+        // from the server that the room has one, and the server checks it on every join.
+        if (!string.IsNullOrEmpty(holder.Password))
+        {
+            room[PasswordKey] = holder.Password;
+            options.Password = holder.Password;
+        }
+        options.Credential = JoinPassword;
         if (room.Count > 0) options.CustomRoomProperties = new Dictionary<string, object?>(room, StringComparer.Ordinal);
         Log.Info("[Matchmaking] Room create custom props " + Printable(room));
         string name = holder.GetProposedRoomName();
@@ -220,7 +227,7 @@ public sealed partial class NetworkMatchMaker
         else
         {
             _roomCreateJoinStateHolder = new RoomCreateJoinStateHolder { RoomName = roomName, AutoCreateRoom = autoCreate };
-            if (!_simulateJoinRoomFailed && Client.JoinRoom(roomName)) return;
+            if (!_simulateJoinRoomFailed && Client.JoinRoom(roomName, JoinPassword)) return;
             SetState(ConnectionState.Connected);
             message = "Joining room '" + roomName + "' failed";
             Log.Error("[Matchmaking] " + message);

@@ -13,6 +13,8 @@ public sealed partial class NetworkMatchMaker : BaseMatchMaker, IRoomCallbacks
     public const int RoomCreationRetryCount = 100;
     public const string AppNetworkIdKey = "APP_NETWORK_ID";
     public const string PasswordKey = "SDEXJVBWM_EJYKTOCOS";
+    /// <summary>A listed room's password as the session list sees it: the server holds the real one and checks it on join.</summary>
+    public const string HiddenPassword = "(checked by the server)";
     public const string AppPausedKey = "AppPaused";
     public const int MaxRoomLimit = 255;
 

@@ -20,6 +20,7 @@ public partial class TalvenMultiplayerManager
     private JumpStateEnum _jumpState = JumpStateEnum.Illegal;
     private int _jumpCounter;
     private SessionJumpBag? _sessionJumpBag;
+    private Action? _pendingLaunchFailed;
     private Dictionary<string, string> _preJumpProperties = new(StringComparer.Ordinal);
     private int _jumpMaxUsers = -1;
 

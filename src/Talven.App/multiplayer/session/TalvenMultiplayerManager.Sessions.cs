@@ -84,8 +84,9 @@ public partial class TalvenMultiplayerManager
         mm.AddOrChangeCreateLobbyOption(TalvenSessionProperties.TalvenVersion, Own);
     }
 
-    private void CreateRoomHandler(string roomName, string? password, int maxUsers, Dictionary<string, string?>? props)
+    private void CreateRoomHandler(string roomName, string? password, int maxUsers, Dictionary<string, string?>? props, string? credential = null)
     {
+        if (_matchMaker is { } mm) mm.JoinPassword = credential;
         bool offline = _userState?.OfflineMode.Value ?? false;
         _sessionJumpBag = null;
         var map = props ?? new Dictionary<string, string?>(StringComparer.Ordinal);
@@ -148,6 +149,11 @@ public partial class TalvenMultiplayerManager
             return;
         }
         _sessionJumpBag = null;
+        _pendingLaunchFailed = launchFailedCallback;
+        // The lobby does not carry a protected room's password: the server checks the typed text on the join, and
+        // a next room that must be made anew keeps the typed password in the stored (hashed) form.
+        string? typed = string.IsNullOrEmpty(entry.Password) ? null : entry.Password;
+        if (string.IsNullOrEmpty(stored) && typed != null) stored = HashGenerator.HashPassword(typed);
         if (entry.LobbyProperties.TryGetValue(TalvenSessionProperties.Talven_NextSessionId, out var next) && !string.IsNullOrEmpty(next))
         {
             entry.LobbyProperties.TryGetValue(TalvenSessionProperties.DisplayName, out var displayName);
@@ -171,7 +177,7 @@ public partial class TalvenMultiplayerManager
                         return;
                     }
                     SetTalvenCreateProperties(null, file, false, false);
-                    CreateRoomHandler(displayName ?? "", stored, maxUsers, null);
+                    CreateRoomHandler(displayName ?? "", stored, maxUsers, null, typed);
                 }, error =>
                 {
                     Log.Error("Could not find space file with id " + loadable);
@@ -181,11 +187,15 @@ public partial class TalvenMultiplayerManager
                 return;
             }
             SetTalvenCreateProperties(loadable, null, false, false);
-            CreateRoomHandler(displayName ?? "", stored, maxUsers, Copy(new Dictionary<string, string>(entry.LobbyProperties)));
+            CreateRoomHandler(displayName ?? "", stored, maxUsers, Copy(new Dictionary<string, string>(entry.LobbyProperties)), typed);
             return;
         }
         _nextSessionSpaceId = entry.Name;
-        _matchMaker?.JoinRoom(entry.Name, false);
+        if (_matchMaker is { } matchMaker)
+        {
+            matchMaker.JoinPassword = typed;
+            matchMaker.JoinRoom(entry.Name, false);
+        }
     }
 
     /// <summary>

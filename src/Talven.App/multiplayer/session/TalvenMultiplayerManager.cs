@@ -63,6 +63,7 @@ public partial class TalvenMultiplayerManager : MonoSingleton<TalvenMultiplayerM
             mm.EventJoinRoomSucceeded += OnJoinRoom;
             mm.EventCreateRoomSucceeded += OnJoinRoom;
             mm.EventJoinRoomFailed += OnJoinRoomFailed;
+            mm.EventCreateRoomFailed += OnEnterRefused;
             mm.EventConnectSucceeded += OnConnectSucceeded;
             mm.EventConnectFailed += OnConnectFailed;
             mm.ConnectionStateChanged += OnConnectionStateChanged;
@@ -104,6 +105,7 @@ public partial class TalvenMultiplayerManager : MonoSingleton<TalvenMultiplayerM
             mm.EventJoinRoomSucceeded -= OnJoinRoom;
             mm.EventCreateRoomSucceeded -= OnJoinRoom;
             mm.EventJoinRoomFailed -= OnJoinRoomFailed;
+            mm.EventCreateRoomFailed -= OnEnterRefused;
             mm.EventConnectSucceeded -= OnConnectSucceeded;
             mm.EventConnectFailed -= OnConnectFailed;
             mm.ConnectionStateChanged -= OnConnectionStateChanged;
@@ -251,13 +253,25 @@ public partial class TalvenMultiplayerManager : MonoSingleton<TalvenMultiplayerM
         }
         string display = _matchMaker?.TryGetRoomProperty(TalvenSessionProperties.DisplayName, out string? name, null) == true ? name ?? "" : "";
         _sessionState.JoinedSessionName.Set(display);
+        _pendingLaunchFailed = null;
         FollowJumpOnJoin();
     }
 
     private void OnJoinRoomFailed(short code, string message)
     {
         JumpState = JumpStateEnum.Illegal;
+        OnEnterRefused(code, message);
         _matchMaker?.Disconnect();
+    }
+
+    // A listed session's join that the server refused (its password, a full room) hands back to whoever asked.
+    private void OnEnterRefused(short code, string message)
+    {
+        var failed = _pendingLaunchFailed;
+        _pendingLaunchFailed = null;
+        if (failed is null) return;
+        if (code == RoomErrorCode.WrongPassword) Log.Info("[Session] the server refused the password for " + _nextSessionSpaceId);
+        failed();
     }
 
     private void OnLeftRoom()

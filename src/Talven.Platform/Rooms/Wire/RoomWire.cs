@@ -20,6 +20,10 @@ public sealed class RoomOptionsWire
     [Key(3)] public bool CleanupOnLeave { get; set; }
     [Key(4)] public Dictionary<string, byte[]?>? Properties { get; set; }
     [Key(5)] public string[]? LobbyKeys { get; set; }
+    /// <summary>The room's password as stored (a salted hash, or a value that passes only itself); a new room keeps it, the lobby never sees it.</summary>
+    [Key(6)] public string? Password { get; set; }
+    /// <summary>What an existing room of that name is asked to accept; <see cref="Password"/> when null.</summary>
+    [Key(7)] public string? Credential { get; set; }
 }
 
 [MessagePackObject]
@@ -83,4 +87,6 @@ public sealed class LobbyRoomWire
     [Key(3)] public bool Open { get; set; }
     [Key(4)] public bool Removed { get; set; }
     [Key(5)] public Dictionary<string, byte[]?> Properties { get; set; } = new();
+    /// <summary>The room asks a password of whoever joins.</summary>
+    [Key(6)] public bool Locked { get; set; }
 }

@@ -175,10 +175,11 @@ public sealed class SessionListRelayTests : ContentSpaceLoadTestBase
         Assert.Equal("Anna's session", listed.Title);
         Assert.Equal("Anna", listed.Creator);
         Assert.Equal(saved.id, listed.ThumbnailFile?.id);
-        // The room carries the salted hash of the typed password, never the password itself.
-        Assert.NotEqual("pw", listed.RoomEntry!.Password);
-        Assert.True(HashGenerator.VerifyPassword("pw", listed.RoomEntry.Password!));
-        Assert.False(HashGenerator.VerifyPassword("pv", listed.RoomEntry.Password!));
+        // The room keeps the salted hash of the typed password for its members; the lobby only learns it has one.
+        string stored = host.Client.CurrentRoom!.CustomProperties[NetworkMatchMaker.PasswordKey] as string ?? "";
+        Assert.True(HashGenerator.VerifyPassword("pw", stored));
+        Assert.Equal(NetworkMatchMaker.HiddenPassword, listed.RoomEntry!.Password);
+        Assert.DoesNotContain(stored, listed.RoomEntry.LobbyProperties.Values);
         Assert.Equal(1, listed.RoomEntry.CurrentPlayers);
         Assert.DoesNotContain(viewer.GetLatestRoomList(), r => r.Name == "other-" + tag);
         Assert.Equal(1, list.LiveSessionCount);
@@ -188,6 +189,19 @@ public sealed class SessionListRelayTests : ContentSpaceLoadTestBase
         Assert.Empty(list.LatestEntries);
         User.InTrainingMode.Set(false);
         Assert.Single(list.LatestEntries);
+
+        // The server checks the password: a wrong one is refused with its code, the typed one lets Ben in.
+        var refusals = new List<short>();
+        viewer.EventJoinRoomFailed += (code, _) => refusals.Add(code);
+        viewer.JoinPassword = "pv";
+        viewer.JoinRoom(session, false);
+        Until(() => refusals.Count > 0, 15000);
+        Assert.Equal(RoomErrorCode.WrongPassword, refusals[0]);
+        Assert.Equal(1, host.Client.CurrentRoom!.PlayerCount);
+        viewer.JoinPassword = "pw";
+        viewer.JoinRoom(session, false);
+        Until(() => viewer.State == ConnectionState.Joined && host.Client.CurrentRoom!.PlayerCount == 2, 15000);
+        viewer.LeaveRoom();
 
         // The session ends: the list empties once the relay reports the room gone.
         host.LeaveRoom();

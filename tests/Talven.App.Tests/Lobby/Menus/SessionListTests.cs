@@ -204,6 +204,29 @@ public class SessionCardTests : BackendTestBase
     }
 
     [Fact]
+    public void A_room_whose_password_the_server_checks_sends_the_typed_text_and_its_refusal_asks_again()
+    {
+        var card = Card("guarded_S_1", NetworkMatchMaker.HiddenPassword);
+        card.OnSessionClick();
+        Assert.True(card.PasswordPromptOpen);
+        card._passwordInputField!.Text = "";
+        card.SubmitPassword();
+        Assert.Empty(_sessions.Joins);
+
+        card._passwordInputField.Text = "guess";
+        card.SubmitPassword();
+        Assert.Equal(("guarded_S_1", "guess"), Assert.Single(_sessions.Joins));
+        Assert.False(card.PasswordPromptOpen);
+
+        // The server refused it: the prompt opens again, empty, and nothing is loading.
+        _sessions.Fail!();
+        Assert.True(card.PasswordPromptOpen);
+        Assert.Equal("", card._passwordInputField.Text);
+        Assert.Same(card, SessionEntryUI.CurrentInputFocus);
+        Assert.False(card._loadingOverlay!.ActiveSelf);
+    }
+
+    [Fact]
     public void Opening_a_second_prompt_closes_the_first_and_an_open_session_joins_at_once()
     {
         var first = Card("a_S_1", HashGenerator.HashPassword("x"));

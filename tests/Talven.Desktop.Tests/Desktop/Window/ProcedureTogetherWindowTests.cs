@@ -21,7 +21,7 @@ public sealed class ProcedureTogetherWindowTests
     [Fact]
     public async Task ProcedureTogether_a_joiner_sees_the_step_the_host_plays_to_and_its_moved_pump()
     {
-        await using var run = await Session.StartAsync("procedure-follow");
+        await using var run = await WindowSession.StartAsync("procedure-follow");
         var (joined, host, png) = await HostThenWindowedJoiner(run, 2, "[Desktop] placed at");
         Assert.Equal("Inspection, step 2 of 4: Press the right pump to check its housing too.", joined.Caption);
         Assert.Equal(host.Places, joined.Places);
@@ -43,7 +43,7 @@ public sealed class ProcedureTogetherWindowTests
     [Fact]
     public async Task ProcedureTogether_a_late_joiner_after_three_steps_sees_the_last_step_with_every_earlier_effect()
     {
-        await using var run = await Session.StartAsync("procedure-late");
+        await using var run = await WindowSession.StartAsync("procedure-late");
         // The third step waits a second and completes itself: the host stands at the fourth, the question.
         var (joined, host, png) = await HostThenWindowedJoiner(run, 4, "[Desktop] procedure shows Handover, step 4 of 4");
         Assert.StartsWith("Handover, step 4 of 4", joined.Caption);
@@ -59,7 +59,7 @@ public sealed class ProcedureTogetherWindowTests
     [Fact]
     public async Task ProcedureTogether_the_procedure_goes_on_when_its_master_is_killed_at_step_two_and_a_newcomer_catches_up()
     {
-        await using var run = await Session.StartAsync("procedure-takeover");
+        await using var run = await WindowSession.StartAsync("procedure-takeover");
         using var host = run.Start($"--headless --frames 0 --seconds 400 {Space} --play --play-to 2", null);
         await host.WaitFor(l => l.StartsWith("[Desktop] procedure shows Inspection, step 2 of 4", StringComparison.Ordinal), "the host at step 2");
         // The member plays too, but only once it is the master.
@@ -85,15 +85,50 @@ public sealed class ProcedureTogetherWindowTests
         var (code, late) = await newcomer.Exit(TimeSpan.FromSeconds(300));
         Assert.True(code == 0, $"the newcomer exited with {code}:\n{late}\n-- member:\n{member.Output}");
         var caught = AtStop(late);
-        // Read again: the object lines follow the stop line and may have come in after the first read.
-        master = AtStop(member.Output);
+        master = await Settled(member, caught);
         Assert.Equal(master.Caption, caught.Caption);
         Assert.Equal(master.Places, caught.Places);
     }
 
+    [Fact]
+    public async Task ProcedureTogether_a_joiner_presses_the_pump_itself_and_everyone_goes_on_to_the_next_step()
+    {
+        Assert.True(File.Exists("/usr/bin/xdotool"), "xdotool is missing: scripts/setup.sh installs it");
+        await using var run = await WindowSession.StartAsync("procedure-member-press");
+        // The host starts the procedure and stops steering at the first step, which waits for a press on the left pump.
+        using var host = run.Start($"--headless --frames 0 --seconds 400 {Space} --play --play-to 1", null);
+        await host.WaitFor(l => Stopped.IsMatch(l), "the host at step 1");
+        using var display = VirtualDisplay.Acquire();
+        using var joiner = run.Start("--frames 0 --seconds 400 --demo space --join --play-to 1", display.Display);
+        await joiner.WaitFor(l => Stopped.IsMatch(l), "the joiner at step 1");
+        await joiner.WaitFor(_ => AtStop(joiner.Output).Objects.Any(o => o.Name == "Pump left"), "the left pump logged with the joiner's stop");
+        var atOne = AtStop(joiner.Output);
+        Assert.StartsWith("Inspection, step 1 of 4", atOne.Caption);
+        var pump = atOne.Objects.Single(o => o.Name == "Pump left").Screen ?? throw new Xunit.Sdk.XunitException("the left pump is not on the joiner's screen");
+
+        // A hand's click on the pump in the joiner's window: the joiner is no master, its press completes the step for all.
+        Xdo(display.Display, $"mousemove {pump.X} {pump.Y}");
+        await Task.Delay(300);
+        Xdo(display.Display, "mousedown 1");
+        await Task.Delay(300);
+        Xdo(display.Display, "mouseup 1");
+        const string next = "[Desktop] procedure shows Inspection, step 2 of 4";
+        await joiner.WaitFor(l => l.StartsWith(next, StringComparison.Ordinal), "the joiner at step 2");
+        await host.WaitFor(l => l.StartsWith(next, StringComparison.Ordinal), "the host following the joiner to step 2");
+        // The host stopped steering at step 1: the move was the joiner's.
+        var hostLines = host.Output.Split('\n').Select(l => l.TrimEnd('\r')).ToList();
+        Assert.DoesNotContain(hostLines.Skip(hostLines.FindIndex(l => Stopped.IsMatch(l)) + 1), l => l.StartsWith("[Desktop] clicking", StringComparison.Ordinal));
+    }
+
+    private static void Xdo(string display, string args)
+    {
+        var (code, output) = DesktopProgram.Run("xdotool", args, Path.GetTempPath(), display, TimeSpan.FromSeconds(20));
+        Assert.True(code == 0, $"xdotool {args} failed with {code}: {output}");
+    }
+
     // The host plays to a step; once it has logged the line, a joiner in a window joins and waits for the same step.
     // What each shows at the stop, and the joiner's screenshot.
-    private static async Task<(Picture Joined, Picture Host, string Png)> HostThenWindowedJoiner(Session run, int step, string hostLine)
+    private static async Task<(Picture Joined, Picture Host, string Png)> HostThenWindowedJoiner(WindowSession run, int step, string hostLine)
     {
         using var host = run.Start($"--headless --frames 0 --seconds 400 {Space} --play --play-to {step}", null);
         await host.WaitFor(l => l.StartsWith(hostLine, StringComparison.Ordinal), "the host's " + hostLine);
@@ -103,7 +138,16 @@ public sealed class ProcedureTogetherWindowTests
         var (code, output) = await joiner.Exit(TimeSpan.FromSeconds(300));
         Assert.True(code == 0, $"the joiner exited with {code}:\n{output}\n-- host:\n{host.Output}");
         await host.WaitFor(l => Stopped.IsMatch(l), "the host's stop");
-        return (AtStop(output), AtStop(host.Output), png);
+        var joined = AtStop(output);
+        return (joined, await Settled(host, joined), png);
+    }
+
+    // A running program's picture at its stop, read once its object lines are in: they follow the stop line and can
+    // still be on their way. An exited program's output is whole, so its count of objects is the one to wait for.
+    private static async Task<Picture> Settled(SessionProgram running, Picture exited)
+    {
+        await running.WaitFor(_ => AtStop(running.Output).Objects.Count >= exited.Objects.Count, "the objects logged with the stop");
+        return AtStop(running.Output);
     }
 
     private sealed record Item(string Name, string Position, bool Shown, (int X, int Y)? Screen);
@@ -129,115 +173,5 @@ public sealed class ProcedureTogetherWindowTests
                 m.Groups[4].Success ? (int.Parse(m.Groups[4].Value), int.Parse(m.Groups[5].Value)) : null));
         }
         return new Picture(Stopped.Match(lines[at]).Groups[1].Value, objects);
-    }
-
-    /// <summary>A local server of the test's own, in a folder of its own, and the programs it runs against it.</summary>
-    private sealed class Session : IAsyncDisposable
-    {
-        private readonly string _dir;
-        private readonly LocalServer _server;
-
-        private Session(string dir, LocalServer server) => (_dir, _server) = (dir, server);
-
-        public static async Task<Session> StartAsync(string name)
-        {
-            string dir = Path.Combine(Path.GetTempPath(), "talven-" + name + "-" + Guid.NewGuid().ToString("N"));
-            Directory.CreateDirectory(dir);
-            var server = await LocalServer.StartAsync(new LocalServerOptions { DataFolder = Path.Combine(dir, "server") }, CancellationToken.None);
-            return new Session(dir, server);
-        }
-
-        public string File(string name) => Path.Combine(_dir, name);
-
-        public Program Start(string args, string? display)
-        {
-            var psi = new ProcessStartInfo("dotnet", $"\"{DesktopProgram.Dll()}\" --server {_server.BaseAddress} {args}")
-            {
-                WorkingDirectory = _dir,
-                RedirectStandardOutput = true,
-                RedirectStandardError = true,
-                UseShellExecute = false,
-            };
-            if (display is not null) psi.Environment["DISPLAY"] = display;
-            DesktopProgram.UseOwnFolders(psi, _dir);
-            return new Program(Process.Start(psi)!);
-        }
-
-        public async ValueTask DisposeAsync()
-        {
-            await _server.DisposeAsync();
-            try { Directory.Delete(_dir, true); }
-            catch (IOException) { }
-        }
-    }
-
-    /// <summary>One program of the session: its output as it comes, a wait for a line, its end.</summary>
-    private sealed class Program : IDisposable
-    {
-        private readonly Process _process;
-        private readonly List<string> _lines = new();
-        private readonly List<(Func<string, bool> Match, TaskCompletionSource Seen)> _waits = new();
-
-        public Program(Process process)
-        {
-            _process = process;
-            process.OutputDataReceived += (_, e) => Add(e.Data);
-            process.ErrorDataReceived += (_, e) => Add(e.Data);
-            process.BeginOutputReadLine();
-            process.BeginErrorReadLine();
-        }
-
-        public string Output
-        {
-            get { lock (_lines) return string.Join("\n", _lines); }
-        }
-
-        private void Add(string? line)
-        {
-            if (line is null) return;
-            lock (_lines)
-            {
-                _lines.Add(line);
-                foreach (var wait in _waits.Where(w => w.Match(line))) wait.Seen.TrySetResult();
-            }
-        }
-
-        /// <summary>Until the program logs a matching line; a program that ends first, or hangs, fails the test.</summary>
-        public async Task WaitFor(Func<string, bool> match, string what)
-        {
-            var seen = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-            lock (_lines)
-            {
-                if (_lines.Any(match)) return;
-                _waits.Add((match, seen));
-            }
-            // The watch goes on while the program still gets processor time, as a busy machine gives it less.
-            var ended = Task.Run(() => DesktopProgram.WaitForExitOrHang(_process, TimeSpan.FromMinutes(4)));
-            if (await Task.WhenAny(seen.Task, ended) != seen.Task)
-                Assert.Fail($"{what} was not shown ({(_process.HasExited ? "the program ended with " + _process.ExitCode : await ended)}):\n{Output}");
-        }
-
-        public async Task<(int Code, string Output)> Exit(TimeSpan timeout)
-        {
-            if (await Task.Run(() => DesktopProgram.WaitForExitOrHang(_process, timeout)) is { } why)
-            {
-                Kill();
-                return (-1, "timed out: " + why + "\n" + Output);
-            }
-            _process.WaitForExit();
-            return (_process.ExitCode, Output);
-        }
-
-        public void Kill()
-        {
-            if (!_process.HasExited) _process.Kill(entireProcessTree: true);
-            _process.WaitForExit();
-        }
-
-        public void Dispose()
-        {
-            Kill();
-            _process.Dispose();
-        }
     }
 }

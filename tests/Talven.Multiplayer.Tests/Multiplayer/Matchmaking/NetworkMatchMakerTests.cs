@@ -218,19 +218,21 @@ public sealed class NetworkMatchMakerTests(RoomServerFixture fixture) : MatchMak
     }
 
     [Fact]
-    public void A_room_password_goes_to_the_lobby_but_never_into_the_log()
+    public void A_room_password_stays_with_the_members_and_the_server_never_in_the_lobby_or_the_log()
     {
         var mm = ConnectedMatchMaker();
         mm._makeRoomVisibleOnCreate = true;
         mm.CreateRoom("Locked", "s3cret-pass", 4, null, null, false, false);
         Until(() => mm.State == ConnectionState.Joined, "in the room");
         Assert.Equal("s3cret-pass", mm.Client.CurrentRoom!.CustomProperties[NetworkMatchMaker.PasswordKey]);
-        Assert.Contains(NetworkMatchMaker.PasswordKey, mm.Client.CurrentRoom.PropertiesListedInLobby);
+        Assert.DoesNotContain(NetworkMatchMaker.PasswordKey, mm.Client.CurrentRoom.PropertiesListedInLobby);
         Assert.DoesNotContain(Logs.Lines, l => l.Text.Contains("s3cret-pass"));
 
         var (watcher, _) = Connected("Watcher");
         Assert.True(watcher.JoinLobby());
         Until(() => watcher.RoomList.Any(r => r.Name == "Locked"), "the room listed");
-        Assert.Equal("s3cret-pass", watcher.RoomList.Single(r => r.Name == "Locked").CustomProperties[NetworkMatchMaker.PasswordKey]);
+        var listed = watcher.RoomList.Single(r => r.Name == "Locked");
+        Assert.True(listed.PasswordProtected);
+        Assert.False(listed.CustomProperties.ContainsKey(NetworkMatchMaker.PasswordKey));
     }
 }

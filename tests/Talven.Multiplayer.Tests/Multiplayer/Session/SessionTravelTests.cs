@@ -190,7 +190,7 @@ public sealed class SessionTravelTests : ContentSpaceLoadTestBase
         a.Session.StartExistingContentSpaceSession(first, "Team", hash, 6, false, new() { [TalvenSessionProperties.TrainingSpaceMultiuserId] = "t-1" });
         Until(() => a.MatchMaker.State == ConnectionState.Joined && a.Session.JumpState == JumpStateEnum.Ready, 15000);
         string oldId = a.MatchMaker.Client.CurrentRoom!.Name;
-        Assert.True(peer.JoinRoom(oldId));
+        Assert.True(peer.JoinRoom(oldId, "pw"));
         Until(() => peer.InRoom && a.MatchMaker.Client.CurrentRoom!.PlayerCount == 2, 15000);
         string created = Property(a, TalvenSessionProperties.CreatedUTC)!;
         var prepared = new List<string>();
@@ -224,10 +224,11 @@ public sealed class SessionTravelTests : ContentSpaceLoadTestBase
         Assert.Equal(6, a.MatchMaker.GetMaxUsers());
         Assert.True(a.Session.SessionState.UserInSessionState.Value);
         Assert.True(PlayerAudio.GetIsVoiceEnabled(), "the microphone state returns after the jump");
-        // The rest of the group makes the same create-or-join and lands beside it.
+        // The new room asks the same password; the rest of the group makes the same create-or-join with the stored
+        // value the members know and lands beside it.
         Assert.True(peer.LeaveRoom());
         Until(() => peer.State == RoomClientState.ConnectedToMaster, 15000);
-        Assert.True(peer.JoinRoom(target));
+        Assert.True(peer.JoinOrCreateRoom(target, new RoomOptions { Password = hash }));
         Until(() => peer.InRoom && a.MatchMaker.Client.CurrentRoom!.PlayerCount == 2, 15000);
     }
 

@@ -15,7 +15,7 @@ public sealed class StalledHubClient : IAsyncDisposable
     public WebSocketState State => _socket.State;
 
     public static Task<StalledHubClient> JoinAsync(Uri hub, string token, string appId, string gameVersion, string room) =>
-        OpenAsync(hub, token, appId, gameVersion, "JoinRoom", room, null);
+        OpenAsync(hub, token, appId, gameVersion, "JoinRoom", room, null, null);
 
     /// <summary>One that joins the lobby and then reads nothing of the updates it is sent.</summary>
     public static Task<StalledHubClient> JoinLobbyAsync(Uri hub, string token, string appId, string gameVersion) =>
