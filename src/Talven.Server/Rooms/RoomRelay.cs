@@ -683,6 +683,8 @@ internal sealed class RoomRelay(IHubContext<RoomHub> hub, RoomRegistry registry,
 
     private async Task ChangeOwnerAsync(RoomSession s, string op, Room room, int viewId, int newOwner)
     {
+        // Late for an object already destroyed, the change would land on the next object made under its id.
+        if (room.Destroyed.Contains(viewId)) { await RefuseAsync(s, op, "view " + viewId + " is already destroyed"); return; }
         if (room.View(viewId, Settings.MaxViews) is not { } v) { await RefuseAsync(s, op, TooManyViews); return; }
         int previous = v.Owner;
         v.Owner = newOwner;
