@@ -57,6 +57,43 @@ public class HostilePageTests
         }
     });
 
+    // Pages of the throwaway view's own browser context besides the view's page: its pop-ups and theirs.
+    private static int OthersInContext(PuppeteerSharp.IBrowser browser, string viewUrl)
+    {
+        var pages = browser.Targets().Where(t => t.Type == PuppeteerSharp.TargetType.Page).ToList();
+        var own = pages.FirstOrDefault(t => t.Url == viewUrl)?.BrowserContext;
+        return own is null ? -1 : pages.Count(t => t.BrowserContext == own && t.Url != viewUrl);
+    }
+
+    private static void WithThrowawayView(Func<WebViewPage, LoopbackSite, PuppeteerSharp.IBrowser, Task> test)
+    {
+        using var host = new EngineTestHost();
+        using var site = new LoopbackSite();
+        host.Run(async () =>
+        {
+            var view = await WebViewPage.CreateAsync(320, 240, throwaway: true);
+            var browser = await WebBrowserProcess.AcquireAsync(default);
+            try { await test(view, site, browser); }
+            finally
+            {
+                view.Dispose();
+                await WebBrowserProcess.ReleaseAsync(browser);
+            }
+        }, 90000);
+    }
+
+    [Fact]
+    public void Pop_ups_to_refused_or_blank_addresses_leave_no_page() => WithThrowawayView(async (view, site, browser) =>
+    {
+        int opened = 0;
+        browser.TargetCreated += (_, e) => { if (e.Target.Type == PuppeteerSharp.TargetType.Page && e.Target.Opener is not null) Interlocked.Increment(ref opened); };
+        await view.LoadUrlAsync(site.Url("/popup-schemes"));
+        string url = site.Url("/popup-schemes");
+        await Until(() => Volatile.Read(ref opened) > 0, "the page's pop-ups opening");
+        await Until(() => OthersInContext(browser, url) == 0, "the refused pop-ups closed");
+        Assert.EndsWith("/popup-schemes", view.Url);
+    });
+
     [Fact]
     public void A_page_that_crashes_fails_its_load_at_once() => WithView(async (view, site, failures) =>
     {

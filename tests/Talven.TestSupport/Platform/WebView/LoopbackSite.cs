@@ -55,6 +55,8 @@ internal sealed class LoopbackSite : IDisposable
                     "<script>window.onbeforeunload=e=>{e.preventDefault();e.returnValue='stay';return 'stay';};</script>"),
                 "/popups" => Page("Pop-ups", "background:#ffffff",
                     "<script>document.addEventListener('click',()=>{window.open('/blue');});</script>"),
+                "/popup-schemes" => Page("Pop-up schemes", "background:#ffffff",
+                    "<script>for(const u of ['file:///etc/hostname','view-source:'+location.href,'chrome://version','about:blank'])window.open(u);</script>"),
                 "/stuck" => Page("Stuck", "background:#ffffff", "<img src='/slow' width='10' height='10'>"),
                 "/alerts" => Page("Alerts", "background:#ffffff", "<script>setTimeout(()=>{for(;;)alert('again');},10);</script>"),
                 "/form" => Page("Form", "background:#ffffff",
