@@ -82,6 +82,23 @@ public class HostilePageTests
         }, 90000);
     }
 
+    // Every pop-up opens another every 20 ms (the view's own page, which has no opener, opens none once the view
+    // follows its first pop-up): the view leaves for the page asked, and no pop-up outlives it.
+    [Fact]
+    public void Pop_ups_of_pop_ups_are_all_closed_once_the_view_leaves_them() => WithThrowawayView(async (view, site, browser) =>
+    {
+        const string popup = "/popup-child";
+        await view.LoadUrlAsync(site.Url("/popup-flood"));
+        await Until(() => view.Url.EndsWith(popup, StringComparison.Ordinal) && site.Requested.Count(p => p == popup) >= 2, "the pop-ups opening pop-ups");
+        await view.LoadUrlAsync(site.Url("/blue"));
+        string url = site.Url("/blue");
+        await Until(() => view.Url == url, "the view on the page asked for");
+        await Until(() => OthersInContext(browser, url) == 0, "no pop-up left in the view's browser context");
+        // None comes back: the last ones opened no more before they went.
+        await Task.Delay(1500);
+        Assert.Equal(0, OthersInContext(browser, url));
+    });
+
     [Fact]
     public void Pop_ups_to_refused_or_blank_addresses_leave_no_page() => WithThrowawayView(async (view, site, browser) =>
     {

@@ -55,6 +55,8 @@ internal sealed class LoopbackSite : IDisposable
                     "<script>window.onbeforeunload=e=>{e.preventDefault();e.returnValue='stay';return 'stay';};</script>"),
                 "/popups" => Page("Pop-ups", "background:#ffffff",
                     "<script>document.addEventListener('click',()=>{window.open('/blue');});</script>"),
+                "/popup-flood" => Page("Pop-up flood", "background:#ffffff", "<script>window.open('/popup-child');</script>"),
+                "/popup-child" => Page("Pop-up child", "background:#ffffff", "<script>if(window.opener)setInterval(()=>window.open('/popup-child'),20);</script>"),
                 "/popup-schemes" => Page("Pop-up schemes", "background:#ffffff",
                     "<script>for(const u of ['file:///etc/hostname','view-source:'+location.href,'chrome://version','about:blank'])window.open(u);</script>"),
                 "/stuck" => Page("Stuck", "background:#ffffff", "<img src='/slow' width='10' height='10'>"),
