@@ -1,3 +1,4 @@
+using Talven.Foundation.Runtime;
 using System.Globalization;
 using System.Numerics;
 using Talven.AppState;
@@ -38,7 +39,8 @@ public class PhysicalSpaceHolder : Component
 
     public TalvenPopup? HeightPopup => _inputPopup;
 
-    protected override async void Awake()
+    protected override void Awake()
+        => TaskFailures.Run(async () =>
     {
         try
         {
@@ -49,7 +51,7 @@ public class PhysicalSpaceHolder : Component
         if (!this) return;
         _isProcedureBuilder = _managerState.ProcedureMode.Value == ProcedureManagerState.Mode.Edit;
         if (_isProcedureBuilder) TalvenStateManager.Subscribe(this, OnEditModeChanged, _managerState.ProcedureEditMode);
-    }
+    }, "[AR]", "PhysicalSpaceHolder.Awake");
 
     protected override void Start()
     {

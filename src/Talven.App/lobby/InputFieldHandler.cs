@@ -1,3 +1,4 @@
+using Talven.Foundation.Runtime;
 using Talven.AppState;
 using Talven.Engine;
 using Talven.Engine.UI;
@@ -32,7 +33,8 @@ public class InputFieldHandler : Component
 
     public IEnumerable<InputField> Fields => _addedByMe.Select(f => f.Field);
 
-    protected override async void Start()
+    protected override void Start()
+        => TaskFailures.Run(async () =>
     {
         try
         {
@@ -54,7 +56,7 @@ public class InputFieldHandler : Component
             _addedByMe.Add((field, deselected, selected));
             SetupFieldForPlatform(field);
         }
-    }
+    }, "[Lobby]", "InputFieldHandler.Start");
 
     /// <summary>The soft keyboard and the phone's input box stay hidden, except on iOS and visionOS, where a field waits for a tap.</summary>
     public void SetupFieldForPlatform(InputField field)

@@ -1,3 +1,4 @@
+using Talven.Foundation.Runtime;
 using Talven.AppState;
 using Talven.Engine;
 using Talven.Foundation.State;
@@ -9,11 +10,12 @@ public abstract class IosHighlightFixerBase : Component
 {
     public bool IsIOS { get; private set; }
 
-    protected override async void OnEnable()
+    protected override void OnEnable()
+        => TaskFailures.Run(async () =>
     {
         try { IsIOS = (await TalvenStateManager.GetSingletonAsync<PlatformState>(this)).IsIOS.Value; }
         catch (OperationCanceledException) { }
-    }
+    }, "[UI]", "IosHighlightFixers.OnEnable");
 }
 
 /// <summary>For one control.</summary>

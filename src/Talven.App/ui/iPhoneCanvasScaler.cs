@@ -1,3 +1,4 @@
+using Talven.Foundation.Runtime;
 using System.Numerics;
 using Talven.AppState;
 using Talven.Engine;
@@ -14,7 +15,8 @@ public class iPhoneCanvasScaler : Component
     private CanvasScaler? _canvasScaler;
     private PlatformState? _platformState;
 
-    protected override async void OnEnable()
+    protected override void OnEnable()
+        => TaskFailures.Run(async () =>
     {
         try { _platformState = await TalvenStateManager.GetSingletonAsync<PlatformState>(this); }
         catch (OperationCanceledException) { return; }
@@ -23,5 +25,5 @@ public class iPhoneCanvasScaler : Component
         if (_canvasScaler is null) return;
         _canvasScaler.ReferenceResolution = _iPhoneReferenceResolution;
         _canvasScaler.ScreenMatchMode = _overrideScreenMatchMode;
-    }
+    }, "[UI]", "iPhoneCanvasScaler.OnEnable");
 }

@@ -1,3 +1,4 @@
+using Talven.Foundation.Runtime;
 using Talven.Engine;
 using Talven.AppState;
 using Talven.Foundation.State;
@@ -20,7 +21,8 @@ public class EngineAnalyticsManager : Component
 
     public static bool AnalyticsInitialized => Service.State == ServicesState.Initialized;
 
-    protected override async void Start()
+    protected override void Start()
+        => TaskFailures.Run(async () =>
     {
         try
         {
@@ -31,7 +33,7 @@ public class EngineAnalyticsManager : Component
         {
             // Destroyed before the holders were published.
         }
-    }
+    }, "[Analytics]", "EngineAnalyticsManager.Start");
 
     protected override void OnApplicationQuit() => StopDataCollection();
 

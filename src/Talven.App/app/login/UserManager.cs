@@ -1,3 +1,4 @@
+using Talven.Foundation.Runtime;
 using Talven.AppState;
 using Talven.Backend.Analytics;
 using Talven.Backend.Connection;
@@ -214,7 +215,8 @@ public class UserManager : Component, TalvenUserState.ICallbackHandler
         else Refuse("Attempt to make changes to password while in state ");
     }
 
-    public async void EntraIdLogin(EntraIdLoginInfo loginInfo)
+    public void EntraIdLogin(EntraIdLoginInfo loginInfo)
+        => TaskFailures.Run(async () =>
     {
         var user = _userState!;
         if (string.IsNullOrEmpty(loginInfo?.Username) || string.IsNullOrEmpty(loginInfo.Code))
@@ -229,9 +231,10 @@ public class UserManager : Component, TalvenUserState.ICallbackHandler
         }
         user.UserLoginName.Set(loginInfo.Username);
         await Authentication.EntraIdLogin(loginInfo);
-    }
+    }, "[Login]", "UserManager.EntraIdLogin", userStarted: true);
 
-    public async void IdentityServerLogin(UsernamePasswordLoginInfo loginInfo)
+    public void IdentityServerLogin(UsernamePasswordLoginInfo loginInfo)
+        => TaskFailures.Run(async () =>
     {
         var user = _userState!;
         if (string.IsNullOrEmpty(loginInfo?.Username) && string.IsNullOrEmpty(loginInfo?.Password))
@@ -252,7 +255,7 @@ public class UserManager : Component, TalvenUserState.ICallbackHandler
         }
         user.UserLoginName.Set(loginInfo!.Username ?? "");
         await Authentication.IdentityServerLogin(loginInfo);
-    }
+    }, "[Login]", "UserManager.IdentityServerLogin", userStarted: true);
 
     public void UserLogout() => Authentication.Logout();
 

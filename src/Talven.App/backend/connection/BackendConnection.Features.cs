@@ -1,3 +1,4 @@
+using Talven.Foundation.Runtime;
 using Talven.Backend.Http;
 using System.Globalization;
 using System.Text;
@@ -14,7 +15,7 @@ public partial class BackendConnection
     public const double TextToSpeechTimePer1000 = 30.0;
 
     public void GetIotDevices(OperationPriority priority, Action<List<IotDevice>> onComplete, Action<TalvenHttpError> onError, Action<float>? onProgress = null) =>
-        _ = GetIotDevicesAsync(priority, onComplete, onError);
+        GetIotDevicesAsync(priority, onComplete, onError).Forget("[Backend]", "BackendConnection.GetIotDevicesAsync");
 
     private async Task GetIotDevicesAsync(OperationPriority priority, Action<List<IotDevice>> onComplete, Action<TalvenHttpError> onError)
     {
@@ -49,7 +50,7 @@ public partial class BackendConnection
             RunOfflineAnswer(() => onComplete(new List<IotDataPoint>()));
             return;
         }
-        _ = GetIotLatestValuesAsync(compositeKeys, priority, onComplete, onError);
+        GetIotLatestValuesAsync(compositeKeys, priority, onComplete, onError).Forget("[Backend]", "BackendConnection.GetIotLatestValuesAsync");
     }
 
     private async Task GetIotLatestValuesAsync(List<string> compositeKeys, OperationPriority priority, Action<List<IotDataPoint>> onComplete, Action<TalvenHttpError> onError)

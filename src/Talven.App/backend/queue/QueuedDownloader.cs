@@ -1,3 +1,4 @@
+using Talven.Foundation.Runtime;
 using System.Collections.Concurrent;
 using System.Globalization;
 using System.Net;
@@ -43,8 +44,8 @@ public partial class QueuedDownloader : IDisposable
         _authenticationTokenGetter = authenticationTokenGetter;
         _ownerContext = SynchronizationContext.Current;
         _isAlive = true;
-        _ = RunOnlineQueue();
-        _ = RunOfflineQueue();
+        RunOnlineQueue().Forget("[Backend]", "QueuedDownloader.RunOnlineQueue");
+        RunOfflineQueue().Forget("[Backend]", "QueuedDownloader.RunOfflineQueue");
     }
 
     /// <summary>All bytes read by downloads since start.</summary>

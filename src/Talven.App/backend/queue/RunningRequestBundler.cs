@@ -1,3 +1,4 @@
+using Talven.Foundation.Runtime;
 using Talven.Backend.Http;
 
 namespace Talven.Backend.Queue;
@@ -93,7 +94,7 @@ public class RunningRequestBundler<T>
         {
             CancellationToken token;
             lock (_bundler._requestLock) token = TokenSource?.Token ?? new CancellationToken(true);
-            _ = StartRunningTask(taskStartFunc, token);
+            StartRunningTask(taskStartFunc, token).Forget("[Backend]", "RunningRequestBundler.StartRunningTask");
         }
 
         public async Task StartRunningTask(Func<CancellationToken, ProgressHolder, Task<T>> taskStartFunc, CancellationToken token)

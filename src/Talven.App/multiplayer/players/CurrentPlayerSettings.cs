@@ -245,7 +245,7 @@ public class CurrentPlayerSettings : MonoSingleton<CurrentPlayerSettings>, Talve
         yield return new WaitForSeconds(SaveDebounceSeconds);
         if (mine != _saveSettingsCounter) yield break;
         Log.Info("SaveSettingsToBackend");
-        _ = DoSaveSettingsToBackend();
+        DoSaveSettingsToBackend().Forget("[Multiplayer]", "CurrentPlayerSettings.DoSaveSettingsToBackend");
     }
 
     private async Task DoSaveSettingsToBackend()

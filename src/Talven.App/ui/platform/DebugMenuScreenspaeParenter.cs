@@ -1,3 +1,4 @@
+using Talven.Foundation.Runtime;
 using System.Numerics;
 using Talven.AppState;
 using Talven.Engine;
@@ -27,7 +28,8 @@ public class DebugMenuScreenspaeParenter : Component
     private Vector3 _usedPos;
     private Vector3 _usedSize = Vector3.One;
 
-    protected override async void OnEnable()
+    protected override void OnEnable()
+        => TaskFailures.Run(async () =>
     {
         try
         {
@@ -40,7 +42,7 @@ public class DebugMenuScreenspaeParenter : Component
         }
         if (!this || _userState is null || _platformState is null) return;
         Apply();
-    }
+    }, "[UI]", "DebugMenuScreenspaeParenter.OnEnable");
 
     private void Apply()
     {

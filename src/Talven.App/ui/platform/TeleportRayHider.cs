@@ -1,3 +1,4 @@
+using Talven.Foundation.Runtime;
 using Talven.AppState;
 using Talven.Engine;
 using Talven.Foundation.State;
@@ -16,7 +17,8 @@ public class TeleportRayHider : Component
     private TalvenUserState? _userState;
     private IMatchMaker? _matchMaker;
 
-    protected override async void Start()
+    protected override void Start()
+        => TaskFailures.Run(async () =>
     {
         try
         {
@@ -30,7 +32,7 @@ public class TeleportRayHider : Component
         if (!this || _userState is null || _pbManager is null) return;
         TalvenStateManager.Subscribe(this, OnLoginState, _userState.UserLoginState);
         TalvenStateManager.Subscribe(this, OnEditMode, _pbManager.ProcedureEditMode);
-    }
+    }, "[UI]", "TeleportRayHider.Start");
 
     private void OnLoginState()
     {

@@ -1,3 +1,4 @@
+using Talven.Foundation.Runtime;
 using System.Collections;
 using Talven.AppState;
 using Talven.Engine;
@@ -25,7 +26,8 @@ public class LobbyContentCleaner : Component
     /// <summary>Whether a clean-up is under way.</summary>
     public bool IsCleaning => _cleanup is not null;
 
-    protected override async void Start()
+    protected override void Start()
+        => TaskFailures.Run(async () =>
     {
         try { _platformState = await TalvenStateManager.GetSingletonAsync<PlatformState>(this); }
         catch (OperationCanceledException) { return; }
@@ -35,7 +37,7 @@ public class LobbyContentCleaner : Component
         if (!this || _userState is null) return;
         TalvenStateManager.Subscribe(this, OnConnectionStateChanged, _userState.ConnectionState);
         _receptionScene = SceneManager.GetSceneByBuildIndex(ReceptionBuildIndex);
-    }
+    }, "[XR]", "LobbyContentCleaner.Start");
 
     private void OnConnectionStateChanged()
     {

@@ -1,3 +1,4 @@
+using Talven.Foundation.Runtime;
 using Talven.AppState;
 using Talven.ContentSystem.Tags;
 using Talven.Engine;
@@ -27,7 +28,8 @@ public class VRKeyboard : Component
     public UiKeyboard? GetChildKeyboard() => _keyboard;
 
     /// <summary>Started by the scene's composition root: waits for the focus and platform holders, then follows the focus.</summary>
-    public async void Setup()
+    public void Setup()
+        => TaskFailures.Run(async () =>
     {
         Log.Info("Keyboard Setup");
         SetKeyboardActive(false, null, null, null, false);
@@ -39,7 +41,7 @@ public class VRKeyboard : Component
         catch (OperationCanceledException) { return; }
         if (!this) return;
         TalvenStateManager.Subscribe(this, OnFocusChanged, _keyboardState.CurrentFocus);
-    }
+    }, "[XR]", "VRKeyboard.Setup");
 
     protected override void OnDestroy() => TalvenStateManager.ClearAllSubscriptions(this);
 
