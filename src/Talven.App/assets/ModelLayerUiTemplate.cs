@@ -5,6 +5,7 @@ using Talven.Engine.UI;
 using Talven.Platform.InputToolkit;
 using Talven.UI.DUZ;
 using Talven.UI.Lists;
+using Talven.UI.Sizing;
 using Talven.UI.Tooltips;
 using Talven.Xr.Interaction;
 
@@ -82,8 +83,11 @@ public static class ModelLayerUiTemplate
         panel.PinTooltipTrigger = pinTooltip;
         panel.PinnedIcon = PinnedIcon;
         panel.UnpinnedIcon = UnpinnedIcon;
-        // Unpinned, the panel floats free and is grabbed and moved as a whole.
+        // Unpinned, the panel floats free and is grabbed and moved as a whole: by a collider over its rectangle,
+        // which follows the panel's height as its rows come and go.
         panel.ObjectManipulator = so.AddComponent<ObjectManipulator>();
+        so.AddComponent<BoxCollider>().Size = new Vector3(Width, 200f, 4f);
+        so.AddComponent<BoxColliderResize>();
         panel.SectionTemplate = Section();
         panel.ButtonTemplate = ButtonTemplate();
         panel.LocalPositionOffset = new Vector3(16f, 0f, -8f);

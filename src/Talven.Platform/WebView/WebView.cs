@@ -433,9 +433,10 @@ public sealed class WebView : IDisposable
         });
     }
 
-    private async void OnRequest(object? sender, RequestEventArgs e)
+    private void OnRequest(object? sender, RequestEventArgs e) => Observe(HandleRequestAsync(e.Request), "a request of the page");
+
+    private async Task HandleRequestAsync(IRequest request)
     {
-        var request = e.Request;
         bool main = IsMainNavigation(request);
         string url = request.Url, id = request.Id;
         try
@@ -493,9 +494,10 @@ public sealed class WebView : IDisposable
 
     // Dialogs are answered at once: a "leave this page?" question with yes, since the view has nobody to ask and
     // the navigation was asked for; the others with their cancel. A page is logged once, with a count when it goes.
-    private async void OnDialog(object? sender, DialogEventArgs e)
+    private void OnDialog(object? sender, DialogEventArgs e) => Observe(AnswerDialogAsync(e.Dialog), "answering a page dialog");
+
+    private async Task AnswerDialogAsync(Dialog dialog)
     {
-        var dialog = e.Dialog;
         int n = Interlocked.Increment(ref _dialogs);
         if (n == 1)
         {
