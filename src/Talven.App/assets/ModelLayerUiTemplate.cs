@@ -32,6 +32,8 @@ public static class ModelLayerUiTemplate
         layer.OwnWorldSurface = true;
         layer.SortingOrder = 2;
         layer.WorldTexturePixelsPerUnit = 1f;
+        // Unpinned, it is a canvas of its own, standing in the world where it was.
+        layer.RenderMode = RenderMode.WorldSpace;
         so.AddComponent<GraphicRaycaster>();
         so.AddComponent<Image>().Color = PanelColor;
         var layout = so.AddComponent<VerticalLayoutGroup>();

@@ -243,8 +243,12 @@ public sealed class ModelLayerPanelTests : RuntimeTestBase
         Host.Step();
         Assert.NotSame(panel.SceneObject, HitAtPanel(panel));
 
+        var scale = panel.Transform.LossyScale;
         panel.PinToggle!.IsOn = false;
         Host.Step();
+        // Floating free it stays where and as large as it was, in the world, not drawn over the screen.
+        Assert.Equal(RenderMode.WorldSpace, panel.GetComponent<Canvas>()!.EffectiveRenderMode);
+        Assert.Equal(scale, panel.Transform.LossyScale);
         Assert.Same(panel.SceneObject, HitAtPanel(panel));
         var box = panel.SceneObject.GetComponent<BoxCollider>()!;
         var rect = ((RectTransform)panel.Transform).Rect;
