@@ -613,10 +613,13 @@ public sealed class WebView : IDisposable
         catch (Exception e) when (e is NullReferenceException or PuppeteerException) { return null; }
     }
 
-    /// <summary>Logs the failure of work nothing waits on; a failed load reports itself already.</summary>
-    private static void Observe(Task task, string what) =>
-        task.ContinueWith(t => Log.Error($"[WebView] {what} failed: {t.Exception!.InnerException?.Message}"), CancellationToken.None,
-            TaskContinuationOptions.OnlyOnFaulted, TaskScheduler.Default);
+    /// <summary>Logs the failure of work nothing waits on; a view or browser view that went away meanwhile is none.</summary>
+    internal static void Observe(Task task, string what) =>
+        task.ContinueWith(t =>
+        {
+            var e = t.Exception!.InnerException ?? t.Exception;
+            if (e is not (OperationCanceledException or ObjectDisposedException)) Log.Error($"[WebView] {what} failed: {e.Message}");
+        }, CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted, TaskScheduler.Default);
 
     private static HashSet<string> LivePageIds()
     {

@@ -224,7 +224,7 @@ public partial class WebBrowserViewer
     private void ShowErrorPage()
     {
         if (Resources.Load<string>(ErrorPageResource) is not { } html) return;
-        if (GetWebView()?.View is { IsDisposed: false } view) _ = view.LoadHtmlAsync(html);
+        if (GetWebView()?.View is { IsDisposed: false } view) view.LoadHtmlAsync(html).Forget("[Browser]", "WebBrowserViewer.LoadHtmlAsync");
     }
 
     /// <summary>Whether a failed load concerns the address last loaded (scheme, user info and case aside; unparsable counts as the same).</summary>
