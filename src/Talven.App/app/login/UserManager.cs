@@ -231,7 +231,7 @@ public class UserManager : Component, TalvenUserState.ICallbackHandler
         }
         user.UserLoginName.Set(loginInfo.Username);
         await Authentication.EntraIdLogin(loginInfo);
-    }, "[Login]", "UserManager.EntraIdLogin", userStarted: true);
+    }, "[Login]", "Signing in", userStarted: true);
 
     public void IdentityServerLogin(UsernamePasswordLoginInfo loginInfo)
         => TaskFailures.Run(async () =>
@@ -255,7 +255,7 @@ public class UserManager : Component, TalvenUserState.ICallbackHandler
         }
         user.UserLoginName.Set(loginInfo!.Username ?? "");
         await Authentication.IdentityServerLogin(loginInfo);
-    }, "[Login]", "UserManager.IdentityServerLogin", userStarted: true);
+    }, "[Login]", "Signing in", userStarted: true);
 
     public void UserLogout() => Authentication.Logout();
 
