@@ -1,3 +1,4 @@
+using Talven.Foundation.Runtime;
 using System.Numerics;
 using Talven.App.Login;
 using Talven.AppState;
@@ -58,7 +59,8 @@ public sealed class BrowserDemo : Component
         return shown > 0 && shown >= frame.MatchedCount;
     }
 
-    protected override async void Start()
+    protected override void Start()
+        => TaskFailures.Run(async () =>
     {
         try
         {
@@ -72,7 +74,7 @@ public sealed class BrowserDemo : Component
             Log.Error("[BrowserDemo] the demo workspace could not be shown: " + e.Message);
             SetStatus("Failed: " + e.Message);
         }
-    }
+    }, "[Desktop]", "BrowserDemo.Start");
 
     protected override void OnDestroy()
     {

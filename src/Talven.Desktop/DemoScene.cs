@@ -1,3 +1,4 @@
+using Talven.Foundation.Runtime;
 using Talven.ContentProcessingModule.Validation;
 using Talven.Foundation.Models;
 using System.Numerics;
@@ -81,7 +82,8 @@ public static class DemoScene
         public string Path = "";
         public Action<string>? Refused;
 
-        protected override async void Start()
+        protected override void Start()
+            => TaskFailures.Run(async () =>
         {
             // The application's glTF materials, as every model import of the application gets them; the importer's
             // warnings go to the log.
@@ -115,7 +117,7 @@ public static class DemoScene
                 animation.Play();
             }
             Log.Info($"[Desktop] loaded model '{Path}': {import.Meshes.Count} meshes, {import.AnimationClips.Count} clips");
-        }
+        }, "[Desktop]", "DemoScene.Start");
     }
 
     /// <summary>A checker with a coloured border: easy to see that the texture is mapped.</summary>

@@ -1,3 +1,4 @@
+using Talven.Foundation.Runtime;
 using Microsoft.Extensions.Logging;
 using Talven.Platform.Processes;
 using System.Diagnostics;
@@ -288,7 +289,7 @@ public sealed class DesktopApp
         if (_options.Demo is not (null or "qrlobby")) MemoryManager.SetMemoryReader(new DefaultMemoryReader(MemoryUtil.PCAvailableMemory));
         BackendSettings.ServerKnown = _backendReady.Task;
         DesktopFailure.ApplicationOwnsPopups = _options.Demo is null or "qrlobby" && _options.ProcedureFolder is null;
-        _ = UseBackendWhenReady(server);
+        UseBackendWhenReady(server).Forget("[Desktop]", "DesktopApp.UseBackendWhenReady");
         bool modelRefused = false;
         if (_options.Demo == "engine" && !SceneManager.IsRegistered(StartSceneName))
             SceneManager.Register(StartSceneName, 0, scene => DemoScene.Build(scene, _options.ModelPath, reason =>

@@ -1,3 +1,4 @@
+using Talven.Foundation.Runtime;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using Talven.Engine;
@@ -39,7 +40,7 @@ public sealed class EmbeddedServer
         };
         // On the pool, so nothing of the start waits for (or resumes on) the main thread.
         _start = Task.Run(() => LocalServer.StartAsync(options, token), token);
-        _ = WatchAsync(progress, idleTimeout);
+        WatchAsync(progress, idleTimeout).Forget("[Desktop]", "EmbeddedServer.WatchAsync");
         Ready = AddressOf(_start, idleTimeout);
     }
 

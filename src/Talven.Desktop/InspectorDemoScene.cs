@@ -1,3 +1,4 @@
+using Talven.Foundation.Runtime;
 using System.Globalization;
 using System.Numerics;
 using Talven.AppState;
@@ -89,7 +90,7 @@ public static class InspectorDemoScene
             if (!_started && DesktopFailure.Reported && Status is { } status && status.Text != NotFetched) status.Text = NotFetched;
             if (_started || !ProcedureScene.Shown) return;
             _started = true;
-            _ = Show();
+            Show().Forget("[Desktop]", "InspectorDemoScene.Show");
         }
 
         // The model edit changes the procedure: ready once the builder's delayed save has written the changes.

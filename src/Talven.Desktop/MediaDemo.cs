@@ -1,3 +1,4 @@
+using Talven.Foundation.Runtime;
 using Talven.Engine;
 using Talven.Engine.UI;
 using Talven.Platform.Pdf;
@@ -35,7 +36,8 @@ public sealed class MediaDemo : Component
     public RawImage? Received { get; set; }
     public Label? Status { get; set; }
 
-    protected override async void Start()
+    protected override void Start()
+        => TaskFailures.Run(async () =>
     {
         var folder = Path.Combine(Application.PersistentDataPath, "media-demo");
         Directory.CreateDirectory(folder);
@@ -43,7 +45,7 @@ public sealed class MediaDemo : Component
         await Step("PDF", () => ShowPdfAsync(folder));
         await Step("web view", StartWebAsync);
         await Step("video channel", StartChannelAsync);
-    }
+    }, "[Desktop]", "MediaDemo.Start");
 
     protected override void LateUpdate()
     {

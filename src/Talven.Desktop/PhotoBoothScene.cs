@@ -1,3 +1,4 @@
+using Talven.Foundation.Runtime;
 using Talven.ContentProcessingModule.Validation;
 using System.Numerics;
 using Talven.Assets;
@@ -51,7 +52,8 @@ public static class PhotoBoothScene
         public string? PhotoPath;
         public Action<string>? Refused;
 
-        protected override async void Start()
+        protected override void Start()
+            => TaskFailures.Run(async () =>
         {
             try
             {
@@ -94,6 +96,6 @@ public static class PhotoBoothScene
                 Log.Error(reason);
                 Refused?.Invoke(reason);
             }
-        }
+        }, "[Desktop]", "PhotoBoothScene.Start");
     }
 }

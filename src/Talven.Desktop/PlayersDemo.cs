@@ -1,3 +1,4 @@
+using Talven.Foundation.Runtime;
 using System.Numerics;
 using Talven.Assets;
 using Talven.Engine;
@@ -28,7 +29,8 @@ public sealed class PlayersDemo : Component
     public Label? Status { get; set; }
     public Camera? Camera { get; set; }
 
-    protected override async void Start()
+    protected override void Start()
+        => TaskFailures.Run(async () =>
     {
         try
         {
@@ -51,7 +53,7 @@ public sealed class PlayersDemo : Component
         {
             Report("Could not sign in: " + e.Message);
         }
-    }
+    }, "[Desktop]", "PlayersDemo.Start");
 
     private void Connect(Uri address, DemoAccount account, string token)
     {

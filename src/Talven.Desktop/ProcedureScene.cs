@@ -1,3 +1,4 @@
+using Talven.Foundation.Runtime;
 using System.Numerics;
 using Talven.AppState;
 using Talven.Assets;
@@ -90,7 +91,8 @@ public static class ProcedureScene
         /// <summary>Only fetches the file; the caller shows it.</summary>
         public bool FetchOnly;
 
-        protected override async void Start()
+        protected override void Start()
+            => TaskFailures.Run(async () =>
         {
             if (FetchOnly) return;
             try
@@ -105,7 +107,7 @@ public static class ProcedureScene
                 _ = DesktopFailure.Show(BackendUnavailableException.ExitCodeFor(e),
                     "Procedure not shown", DesktopFailure.Sentence(e.Message));
             }
-        }
+        }, "[Desktop]", "ProcedureScene.Start");
 
         protected override void OnDestroy()
         {

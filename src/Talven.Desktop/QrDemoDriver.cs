@@ -1,3 +1,4 @@
+using Talven.Foundation.Runtime;
 using System.Globalization;
 using System.Numerics;
 using Talven.Assets;
@@ -82,7 +83,8 @@ public sealed class QrDemoDriver : Component
         if (_spaces is not null) _spaces.ContentSpaceLoaded -= OnSpaceLoaded;
     }
 
-    private async void OnSpaceLoaded(ContentSpace space)
+    private void OnSpaceLoaded(ContentSpace space)
+        => TaskFailures.Run(async () =>
     {
         // A physical space anchored by a QR code: the room itself is its environment.
         space.IsARSpace = true;
@@ -109,7 +111,7 @@ public sealed class QrDemoDriver : Component
         {
             Log.Exception(e);
             _failed = true;
-            _ = DesktopFailure.Show(DesktopFailure.ContentFailedExitCode, "QR alignment failed", DesktopFailure.Sentence(e.Message));
+            DesktopFailure.Show(DesktopFailure.ContentFailedExitCode, "QR alignment failed", DesktopFailure.Sentence(e.Message)).Forget("[Desktop]", "QrDemoDriver.Show");
         }
-    }
+    }, "[Desktop]", "QrDemoDriver.OnSpaceLoaded");
 }

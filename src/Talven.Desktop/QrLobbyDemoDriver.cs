@@ -1,3 +1,4 @@
+using Talven.Foundation.Runtime;
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
@@ -133,6 +134,6 @@ public sealed class QrLobbyDemoDriver : DesktopScript
     private static void Fail(string sentence)
     {
         Log.Warning("[QrLobbyDemo] " + sentence);
-        _ = DesktopFailure.Show(DesktopFailure.ContentFailedExitCode, "QR lobby demo", sentence);
+        DesktopFailure.Show(DesktopFailure.ContentFailedExitCode, "QR lobby demo", sentence).Forget("[Desktop]", "QrLobbyDemoDriver.Show");
     }
 }

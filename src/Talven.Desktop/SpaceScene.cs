@@ -1,3 +1,4 @@
+using Talven.Foundation.Runtime;
 using Talven.AppState;
 using Talven.Assets;
 using Talven.Backend.Http;
@@ -174,7 +175,8 @@ public static class SpaceScene
         private Uri? _address;
         private bool _sessionAsked;
 
-        protected override async void Start()
+        protected override void Start()
+            => TaskFailures.Run(async () =>
         {
             try
             {
@@ -188,7 +190,7 @@ public static class SpaceScene
                 _ = DesktopFailure.Show(BackendUnavailableException.ExitCodeFor(e),
                     "Demo space not loaded", DesktopFailure.Sentence(e.Message));
             }
-        }
+        }, "[Desktop]", "SpaceScene.Start");
 
         protected override void OnDestroy() => _stop.Cancel();
 

@@ -1,3 +1,4 @@
+using Talven.Foundation.Runtime;
 using Talven.Assets;
 using Talven.Avatars;
 using Talven.Avatars.Hands;
@@ -35,7 +36,7 @@ public sealed class ToolsDemoDriver : Component
         if (_frame == 2) AdoptControllerModels();
         if (_frame == 3 && Hands is { } hands)
         {
-            _ = hands.InitializeAsync(AvatarManager, localHandsAllowed: true, equipmentVisibleOnSelf: false);
+            hands.InitializeAsync(AvatarManager, localHandsAllowed: true, equipmentVisibleOnSelf: false).Forget("[Desktop]", "ToolsDemoDriver.InitializeAsync");
             Poses?.Initialize(hands, null);
         }
         if (_frame == ToolsDemoScene.GrabFrame) Grab();

@@ -41,7 +41,8 @@ public class AnchorGuidanceController : MonoSingleton<AnchorGuidanceController>
 
     protected override void Awake() => StartUp();
 
-    private async void StartUp()
+    private void StartUp()
+        => TaskFailures.Run(async () =>
     {
         try
         {
@@ -56,7 +57,7 @@ public class AnchorGuidanceController : MonoSingleton<AnchorGuidanceController>
         _cancelButton?.OnClick.AddListener(OnAlignmentCancelButtonPressed);
         TalvenStateManager.Subscribe(this, UpdateGuidance, _anchorAlignmentState.AnchorGuidance, _platformState.PlatformSubState);
         TalvenStateManager.Subscribe(this, OnGuidanceFlowChanged, _anchorAlignmentState.GuidanceFlow, _anchorAlignmentState.AnchorGuidance, _platformState.PlatformSubState);
-    }
+    }, "[AR]", "AnchorGuidanceController.StartUp");
 
     protected override void OnDestroy()
     {
@@ -100,7 +101,8 @@ public class AnchorGuidanceController : MonoSingleton<AnchorGuidanceController>
         PopupManager.ExistingInstance?.SetVisibility(visible);
     }
 
-    private async void UpdateGuidance()
+    private void UpdateGuidance()
+        => TaskFailures.Run(async () =>
     {
         try
         {
@@ -110,7 +112,7 @@ public class AnchorGuidanceController : MonoSingleton<AnchorGuidanceController>
         {
             Log.Error("[ArManager] Failed while updating the alignment guidance: " + e.Message);
         }
-    }
+    }, "[AR]", "AnchorGuidanceController.UpdateGuidance");
 
     private async Task DoUpdateGuidance()
     {

@@ -1,3 +1,4 @@
+using Talven.Foundation.Runtime;
 using Talven.AppState;
 using Talven.Content.Spaces;
 using Talven.Engine;
@@ -12,7 +13,8 @@ public partial class ArManager
     public const string CancelButtonText = "Cancel";
     public const string ManualAlignmentButtonText = "Manual alignment";
 
-    private async void OnAnchorAlignmentStateChanged()
+    private void OnAnchorAlignmentStateChanged()
+        => TaskFailures.Run(async () =>
     {
         try
         {
@@ -22,7 +24,7 @@ public partial class ArManager
         {
             Log.Error("[ArManager] Failed while running the alignment state machine: " + e.Message);
         }
-    }
+    }, "[AR]", "ArManager.OnAnchorAlignmentStateChanged");
 
     private async Task RunStateMachine()
     {
@@ -55,10 +57,10 @@ public partial class ArManager
                 anchors.AlignmentState.Set(EAlignmentState.RequestingManualRealignment);
                 break;
             case EAlignmentState.Aligning when anchors.AlignmentSystem.Value == EAlignmentSystem.Manual:
-                _ = RunLogged(StartManualAlignment(), "starting manual alignment");
+                RunLogged(StartManualAlignment(), "starting manual alignment").Forget("[AR]", "ArManager.RunLogged");
                 break;
             case EAlignmentState.Aligning when anchors.AlignmentSystem.Value == EAlignmentSystem.QrAlignment:
-                _ = RunLogged(SwapToQrMode(), "swapping to QR alignment");
+                RunLogged(SwapToQrMode(), "swapping to QR alignment").Forget("[AR]", "ArManager.RunLogged");
                 break;
         }
     }

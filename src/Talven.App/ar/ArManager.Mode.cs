@@ -19,7 +19,7 @@ public partial class ArManager
     public const string FailedToStartText = "Failed to start AR mode";
     public const string TeleportSurfaceLayer = "TeleportSurface";
 
-    public void OnSpaceLoaded(ContentSpace space) => _ = RunLogged(EnterArModeForSpace(space), "entering AR mode for a loaded space");
+    public void OnSpaceLoaded(ContentSpace space) => RunLogged(EnterArModeForSpace(space), "entering AR mode for a loaded space").Forget("[AR]", "ArManager.RunLogged");
 
     private async Task EnterArModeForSpace(ContentSpace space)
     {

@@ -62,7 +62,8 @@ public partial class ArManager : MonoSingleton<ArManager>
         StartUp();
     }
 
-    private async void StartUp()
+    private void StartUp()
+        => TaskFailures.Run(async () =>
     {
         try
         {
@@ -87,7 +88,7 @@ public partial class ArManager : MonoSingleton<ArManager>
         _guidanceController = AnchorGuidanceController.ExistingInstance;
         _multiplayerStateManager = MultiplayerStateManager.Instance ?? FindFirstObjectByType<MultiplayerStateManager>();
         if (_multiplayerStateManager is not null) _multiplayerStateManager.ArPlanesUpdated += OnRemotePlanesChanged;
-    }
+    }, "[AR]", "ArManager.StartUp");
 
     protected override void OnDestroy()
     {

@@ -38,7 +38,7 @@ public class CreateArSpaceController : Component
 
     public readonly string tempSpace = TempSpaceTitle;
 
-    protected override void Start() => _ = InitStateHolders();
+    protected override void Start() => InitStateHolders().Forget("[AR]", "CreateArSpaceController.InitStateHolders");
 
     protected override void OnDisable() => TalvenStateManager.ClearAllSubscriptions(this);
 
@@ -67,7 +67,7 @@ public class CreateArSpaceController : Component
         if (_userState is null || _platformState?.IsARSupported.Value != true) return;
         if (_userState.UserFlowState.Value != TalvenUserState.FlowState.CreateARSpace
             || _userState.UserCreateArSpaceSubState.Value != TalvenUserState.CreateArSpaceSubState.None) return;
-        _ = RunCreation();
+        RunCreation().Forget("[AR]", "CreateArSpaceController.RunCreation");
     }
 
     private async Task RunCreation()

@@ -1,3 +1,4 @@
+using Talven.Foundation.Runtime;
 using System.Numerics;
 using Talven.AppState;
 using Talven.Engine;
@@ -56,7 +57,8 @@ public class FeatheredMesh : Component
         StartUp();
     }
 
-    private async void StartUp()
+    private void StartUp()
+        => TaskFailures.Run(async () =>
     {
         try
         {
@@ -68,7 +70,7 @@ public class FeatheredMesh : Component
         }
         if (IsDestroyed) return;
         TalvenStateManager.Subscribe(this, OnActiveObjectChanged, _objectInteractionState.ActiveObject);
-    }
+    }, "[AR]", "FeatheredMesh.StartUp");
 
     protected override void OnEnable() => _activeObjectChanged = true;
 

@@ -35,7 +35,7 @@ public class PcArSpaceController : Component
 
     public PhysicalSpaceHolder? Holder => _physicalSpaceHolder ? _physicalSpaceHolder : null;
 
-    protected override void Start() => _ = StartUp();
+    protected override void Start() => StartUp().Forget("[AR]", "PcArSpaceController.StartUp");
 
     protected override void OnDisable() => TalvenStateManager.ClearAllSubscriptions(this);
 
@@ -75,7 +75,7 @@ public class PcArSpaceController : Component
         if (_userState is null || _platformState?.IsARSupported.Value != false) return;
         if (_userState.UserFlowState.Value != TalvenUserState.FlowState.CreateARSpace
             || _userState.UserCreateArSpaceSubState.Value != TalvenUserState.CreateArSpaceSubState.None) return;
-        _ = RunCreation();
+        RunCreation().Forget("[AR]", "PcArSpaceController.RunCreation");
     }
 
     private async Task RunCreation()

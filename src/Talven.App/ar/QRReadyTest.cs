@@ -1,3 +1,4 @@
+using Talven.Foundation.Runtime;
 using Talven.AppState;
 using Talven.Backend.Analytics;
 using Talven.Engine;
@@ -11,7 +12,7 @@ public class QRReadyTest : Component
     private PlatformState? _platformState;
     private AnchorAlignmentState? _anchorAlignmentState;
 
-    protected override void Start() => _ = StartUp();
+    protected override void Start() => StartUp().Forget("[AR]", "QRReadyTest.StartUp");
 
     private async Task StartUp()
     {

@@ -5,6 +5,7 @@ using Talven.Engine.UI;
 using Talven.Platform.InputToolkit;
 using Talven.UI.DUZ;
 using Talven.UI.Lists;
+using Talven.UI.Sizing;
 using Talven.UI.Tooltips;
 using Talven.Xr.Interaction;
 
@@ -31,6 +32,8 @@ public static class ModelLayerUiTemplate
         layer.OwnWorldSurface = true;
         layer.SortingOrder = 2;
         layer.WorldTexturePixelsPerUnit = 1f;
+        // Unpinned, it is a canvas of its own, standing in the world where it was.
+        layer.RenderMode = RenderMode.WorldSpace;
         so.AddComponent<GraphicRaycaster>();
         so.AddComponent<Image>().Color = PanelColor;
         var layout = so.AddComponent<VerticalLayoutGroup>();
@@ -82,8 +85,11 @@ public static class ModelLayerUiTemplate
         panel.PinTooltipTrigger = pinTooltip;
         panel.PinnedIcon = PinnedIcon;
         panel.UnpinnedIcon = UnpinnedIcon;
-        // Unpinned, the panel floats free and is grabbed and moved as a whole.
+        // Unpinned, the panel floats free and is grabbed and moved as a whole: by a collider over its rectangle,
+        // which follows the panel's height as its rows come and go.
         panel.ObjectManipulator = so.AddComponent<ObjectManipulator>();
+        so.AddComponent<BoxCollider>().Size = new Vector3(Width, 200f, 4f);
+        so.AddComponent<BoxColliderResize>();
         panel.SectionTemplate = Section();
         panel.ButtonTemplate = ButtonTemplate();
         panel.LocalPositionOffset = new Vector3(16f, 0f, -8f);

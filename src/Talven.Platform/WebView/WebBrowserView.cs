@@ -82,11 +82,11 @@ public sealed class WebBrowserView : Component
     public void LoadUrl(string url)
     {
         _requestedUrl = url;
-        if (View is { } v) _ = v.LoadUrlAsync(url);
+        if (View is { } v) WebView.Observe(v.LoadUrlAsync(url), "the page's load");
         else
         {
             _pendingUrl = url;
-            _ = WaitUntilReadyAsync();
+            WebView.Observe(WaitUntilReadyAsync(), "starting the browser");
         }
     }
 
@@ -137,7 +137,7 @@ public sealed class WebBrowserView : Component
         if (_pendingUrl is { } url)
         {
             _pendingUrl = null;
-            _ = view.LoadUrlAsync(url);
+            WebView.Observe(view.LoadUrlAsync(url), "the page's load");
         }
         return view;
     }

@@ -26,6 +26,7 @@ public sealed class WebView : IDisposable
     private IPage? _page;
     private IBrowserContext? _context;
     private IBrowser? _browser;
+    private WebPopupSweeper? _popupSweeper;
     private CDPSession? _session;
     private Task _inputChain = Task.CompletedTask;
     private DecodedFrame? _newestFrame;
@@ -133,17 +134,28 @@ public sealed class WebView : IDisposable
     // ---- navigation ----
 
     /// <summary>Goes to an http(s) address or about:blank; anything else fails through <see cref="PageLoadFailed"/>.</summary>
-    public Task LoadUrlAsync(string url) => NavigateAsync(url, p => p.GoToAsync(url, NavigationOptions()));
+    public Task LoadUrlAsync(string url) => AskedAsync(NavigateAsync(url, p => p.GoToAsync(url, NavigationOptions())));
+
+    // Loads asked of the view, and those under way: a pop-up of the page being left does not take the view back.
+    private int _asked, _askedUnderWay;
+
+    private async Task AskedAsync(Task load)
+    {
+        Interlocked.Increment(ref _asked);
+        Interlocked.Increment(ref _askedUnderWay);
+        try { await load; }
+        finally { Interlocked.Decrement(ref _askedUnderWay); }
+    }
 
     /// <summary>Shows HTML the application made (never HTML from elsewhere).</summary>
-    public Task LoadHtmlAsync(string html) => NavigateAsync("about:blank", async p =>
+    public Task LoadHtmlAsync(string html) => AskedAsync(NavigateAsync("about:blank", async p =>
     {
         await p.GoToAsync("about:blank");
         await p.SetContentAsync(html, new SetContentOptions { Timeout = 30000, WaitUntil = [WaitUntilNavigation.Load] });
         return null;
-    });
+    }));
 
-    public Task ReloadAsync() => NavigateAsync(Url, p => p.ReloadAsync(30000, [WaitUntilNavigation.Load]));
+    public Task ReloadAsync() => AskedAsync(NavigateAsync(Url, p => p.ReloadAsync(30000, [WaitUntilNavigation.Load])));
 
     public Task GoBackAsync() => NavigateAsync(null, p => p.GoBackAsync(NavigationOptions()));
 
@@ -296,6 +308,7 @@ public sealed class WebView : IDisposable
         var context = _context;
         var browser = _browser;
         if (browser is not null) browser.TargetCreated -= OnTargetCreated;
+        _popupSweeper?.Stop();
         _page = null;
         _context = null;
         _browser = null;
@@ -358,6 +371,7 @@ public sealed class WebView : IDisposable
         page.RequestFailed += (_, e) => OnRequestEnded(e.Request, e.Request.FailureText ?? "the request failed");
         page.Dialog += OnDialog;
         page.Popup += OnPopup;
+        _popupSweeper = new WebPopupSweeper(browser, () => PageId(_page), LivePageIds, ownContext: _throwaway);
         browser.TargetCreated += OnTargetCreated;
         page.Error += (_, e) => OnCrash(e.Error);
         page.FrameNavigated += (_, e) =>
@@ -419,9 +433,10 @@ public sealed class WebView : IDisposable
         });
     }
 
-    private async void OnRequest(object? sender, RequestEventArgs e)
+    private void OnRequest(object? sender, RequestEventArgs e) => Observe(HandleRequestAsync(e.Request), "a request of the page");
+
+    private async Task HandleRequestAsync(IRequest request)
     {
-        var request = e.Request;
         bool main = IsMainNavigation(request);
         string url = request.Url, id = request.Id;
         try
@@ -479,9 +494,10 @@ public sealed class WebView : IDisposable
 
     // Dialogs are answered at once: a "leave this page?" question with yes, since the view has nobody to ask and
     // the navigation was asked for; the others with their cancel. A page is logged once, with a count when it goes.
-    private async void OnDialog(object? sender, DialogEventArgs e)
+    private void OnDialog(object? sender, DialogEventArgs e) => Observe(AnswerDialogAsync(e.Dialog), "answering a page dialog");
+
+    private async Task AnswerDialogAsync(Dialog dialog)
     {
-        var dialog = e.Dialog;
         int n = Interlocked.Increment(ref _dialogs);
         if (n == 1)
         {
@@ -536,57 +552,83 @@ public sealed class WebView : IDisposable
     }
 
     // A page's pop-up opens in the view itself (an http(s) address), never as a page of its own.
-    private async void OnPopup(object? sender, PopupEventArgs e)
+    private void OnPopup(object? sender, PopupEventArgs e) => Observe(ClosePopupAsync(e.PopupPage), "closing a pop-up");
+
+    private async Task ClosePopupAsync(IPage? popup)
     {
-        var popup = e.PopupPage;
+        int asked = Volatile.Read(ref _asked);
+        _popupSweeper?.Request();
         string url = "";
-        // A pop-up that closed itself at once has no frame left to name its address; an async void must not throw.
-        try { url = popup?.Url ?? ""; }
+        string? id = null;
+        // A pop-up that closed itself at once has no frame left to name its address.
+        try
+        {
+            url = popup?.Url ?? "";
+            id = PageId(popup);
+        }
         catch (NullReferenceException) { }
+        // The browser names the view's page as the opener of a pop-up's pop-up whose own opener went: only one the
+        // page's own frame opened is the page's.
+        bool own = id is not null && _popupSweeper is { } sweeper && await sweeper.OpenedByOwnPageAsync(id);
         if (popup is not null)
             try { await popup.CloseAsync(); } catch (Exception ex) when (ex is PuppeteerException or InvalidOperationException or NullReferenceException or TimeoutException) { }
         OnMain(() =>
         {
-            if (url.Length > 0 && url != "about:blank" && WebUrlPolicy.IsAllowed(url))
+            if (own && url.Length > 0 && url != "about:blank" && WebUrlPolicy.IsAllowed(url))
             {
+                if (asked != Volatile.Read(ref _asked) || Volatile.Read(ref _askedUnderWay) > 0)
+                {
+                    Log.Info("[WebView] closed a pop-up of a page the view left");
+                    return;
+                }
                 Log.Info($"[WebView] a pop-up of the page opens in the view: {Shorten(WithoutQuery(url))}");
-                _ = LoadUrlAsync(url);
+                Observe(FollowPopupAsync(url, asked), "the pop-up's load");
             }
             else Log.Info("[WebView] closed a pop-up of the page");
         });
     }
 
-    /// <summary>
-    /// The pop-ups this view's page opened, and theirs, by target id with when they were seen: a pop-up may open
-    /// more before it is closed, and their creation may be told after it closed. Forgotten after a minute.
-    /// </summary>
-    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, long> _popups = new(StringComparer.Ordinal);
-
-    /// <summary>How long a pop-up of the page may stay for <see cref="OnPopup"/> to read its address and close it.</summary>
-    private static readonly TimeSpan PopupGrace = TimeSpan.FromSeconds(2);
-
-    // Every page opened from the view's page or one of its pop-ups is closed: those of pop-ups at once (the view
-    // shows none of them), the page's own after a grace, in case its address was refused and no pop-up event came.
-    private async void OnTargetCreated(object? sender, TargetChangedArgs e)
+    private Task FollowPopupAsync(string url, int asked)
     {
-        var target = e.Target;
-        string? id = e.TargetInfo?.TargetId, opener = e.TargetInfo?.OpenerId;
-        if (target.Type != TargetType.Page || _page is not { } page || id is null || string.IsNullOrEmpty(opener)) return;
-        // A page's target id is its main frame's.
-        bool first = opener == page.MainFrame?.Id;
-        if (!first && !_popups.ContainsKey(opener)) return;
-        long now = Environment.TickCount64;
-        _popups[id] = now;
-        foreach (var (old, seen) in _popups)
-            if (now - seen > 60_000) _popups.TryRemove(old, out _);
-        try
+        bool skipped = false;
+        return NavigateAsync(url, p =>
         {
-            if (first) await Task.Delay(PopupGrace);
-            // By its id, so a pop-up nobody attached to yet closes too.
-            if (_session is { } session) await session.SendAsync("Target.closeTarget", new Dictionary<string, object> { ["targetId"] = id });
-            else if (await target.PageAsync() is { IsClosed: false } popup) await popup.CloseAsync();
-        }
-        catch (Exception ex) when (ex is PuppeteerException or InvalidOperationException or NullReferenceException or TimeoutException or ObjectDisposedException) { }
+            // Checked again as the navigation starts: a load asked of the view since comes after it and wins.
+            if (asked == Volatile.Read(ref _asked)) return p.GoToAsync(url, NavigationOptions());
+            skipped = true;
+            return Task.FromResult<IResponse?>(null);
+        }, () => skipped);
+    }
+
+    // Any new page may be a pop-up of the view's page or of one of its pop-ups: the sweep closes those.
+    private void OnTargetCreated(object? sender, TargetChangedArgs e)
+    {
+        if (!_disposed && e.Target.Type == TargetType.Page) _popupSweeper?.Request();
+    }
+
+    private static string? PageId(IPage? page)
+    {
+        // A page's target id is its main frame's; a closed page may have no frame left.
+        try { return page is { IsClosed: false } p ? p.MainFrame?.Id : null; }
+        catch (Exception e) when (e is NullReferenceException or PuppeteerException) { return null; }
+    }
+
+    /// <summary>Logs the failure of work nothing waits on; a view or browser view that went away meanwhile is none.</summary>
+    internal static void Observe(Task task, string what) =>
+        task.ContinueWith(t =>
+        {
+            var e = t.Exception!.InnerException ?? t.Exception;
+            if (e is not (OperationCanceledException or ObjectDisposedException)) Log.Error($"[WebView] {what} failed: {e.Message}");
+        }, CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted, TaskScheduler.Default);
+
+    private static HashSet<string> LivePageIds()
+    {
+        WebView[] views;
+        lock (Live) views = Live.ToArray();
+        var ids = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var v in views)
+            if (PageId(v._page) is { } id) ids.Add(id);
+        return ids;
     }
 
     private void OnCrash(string reason)
@@ -612,7 +654,7 @@ public sealed class WebView : IDisposable
         return true;
     }
 
-    private async Task NavigateAsync(string? url, Func<IPage, Task<IResponse?>> go)
+    private async Task NavigateAsync(string? url, Func<IPage, Task<IResponse?>> go, Func<bool>? abandoned = null)
     {
         if (_page is not { } page || _disposed) return;
         if (url is not null && !WebUrlPolicy.IsAllowed(url))
@@ -647,6 +689,7 @@ public sealed class WebView : IDisposable
                 return;
             }
             response = await going;
+            if (abandoned?.Invoke() == true) return;
         }
         catch (Exception e) when (e is NavigationException or PuppeteerException or TimeoutException)
         {

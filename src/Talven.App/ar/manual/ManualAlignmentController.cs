@@ -1,3 +1,4 @@
+using Talven.Foundation.Runtime;
 using System.Collections;
 using System.Numerics;
 using Talven.AppState;
@@ -62,7 +63,8 @@ public partial class ManualAlignmentController : Component
 
     public CSpaceOutlineHelper? OutlineHelper => _outlineHelper;
 
-    protected override async void Awake()
+    protected override void Awake()
+        => TaskFailures.Run(async () =>
     {
         _outlineHelper = new CSpaceOutlineHelper();
         try
@@ -77,7 +79,7 @@ public partial class ManualAlignmentController : Component
         }
         if (IsDestroyed) return;
         TalvenStateManager.Subscribe(this, () => _outlineHelper?.DestroyBounds(), _cSpaceManagerState.LoadState);
-    }
+    }, "[AR]", "ManualAlignmentController.Awake");
 
     protected override void OnDestroy()
     {

@@ -1,3 +1,4 @@
+using Talven.Foundation.Runtime;
 using System.Numerics;
 using Talven.AppState;
 using Talven.Engine;
@@ -18,7 +19,8 @@ public class ManualAlignmentControllerIos : ManualAlignmentController
 
     private AnchorAlignmentState? _ownAlignmentState;
 
-    protected override async void Start()
+    protected override void Start()
+        => TaskFailures.Run(async () =>
     {
         try
         {
@@ -33,7 +35,7 @@ public class ManualAlignmentControllerIos : ManualAlignmentController
         {
             if (_ownAlignmentState.AlignmentSystem.Value == EAlignmentSystem.QrAlignment && _alignmentUi is { IsDestroyed: false } ui) ui.SetActive(false);
         }, _ownAlignmentState.AlignmentSystem);
-    }
+    }, "[AR]", "ManualAlignmentControllerIos.Start");
 
     public override bool GetPose(out Vector3 position, out Quaternion rotation)
     {

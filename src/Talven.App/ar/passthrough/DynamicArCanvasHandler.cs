@@ -1,3 +1,4 @@
+using Talven.Foundation.Runtime;
 using System.Numerics;
 using Talven.AppState;
 using Talven.Engine;
@@ -32,7 +33,8 @@ public class DynamicArCanvasHandler : Component
 
     public float PlacementDistance => _placementDistance;
 
-    protected override async void Awake()
+    protected override void Awake()
+        => TaskFailures.Run(async () =>
     {
         _canvasGroup = GetComponent<CanvasGroup>();
         _placementDistance = _overwriteDistanceToCanvas > 0f ? _overwriteDistanceToCanvas : WantedDistanceFromCanvas;
@@ -49,7 +51,7 @@ public class DynamicArCanvasHandler : Component
             return;
         }
         if (_scaleCanvas && !_platformState.Is2dPlatform.Value) Transform.LocalScale *= _canvasScaleMultiplier;
-    }
+    }, "[AR]", "DynamicArCanvasHandler.Awake");
 
     protected override void OnEnable() => _justEnabled = true;
 

@@ -1,3 +1,4 @@
+using Talven.Foundation.Runtime;
 using Talven.AppState;
 using Talven.Content.Spaces;
 using Talven.Engine;
@@ -25,7 +26,8 @@ public class PassthroughController : Component
     /// <summary>The mode last applied: true is passthrough.</summary>
     public bool PassthroughMode => _passthroughMode;
 
-    protected override async void Awake()
+    protected override void Awake()
+        => TaskFailures.Run(async () =>
     {
         try
         {
@@ -45,7 +47,7 @@ public class PassthroughController : Component
             _passthroughMode = true;
             SwapToPassthrough();
         }
-    }
+    }, "[AR]", "PassthroughController.Awake");
 
     protected override void OnDestroy() => TalvenStateManager.ClearAllSubscriptions(this);
 

@@ -1,3 +1,4 @@
+using Talven.Foundation.Runtime;
 using Talven.AppState;
 using Talven.Engine;
 using Talven.Foundation.State;
@@ -11,7 +12,8 @@ public class PicoMeshColliderSwitch : Component
 
     private AnchorAlignmentState? _anchorAlignmentState;
 
-    protected override async void Awake()
+    protected override void Awake()
+        => TaskFailures.Run(async () =>
     {
         try
         {
@@ -23,7 +25,7 @@ public class PicoMeshColliderSwitch : Component
         }
         if (IsDestroyed) return;
         TalvenStateManager.Subscribe(this, QrStateChanged, _anchorAlignmentState.AnchorGuidance);
-    }
+    }, "[AR]", "PicoMeshColliderSwitch.Awake");
 
     protected override void OnDestroy() => TalvenStateManager.ClearAllSubscriptions(this);
 

@@ -1,3 +1,4 @@
+using Talven.Foundation.Runtime;
 using System.Globalization;
 using System.Numerics;
 using Talven.AppState;
@@ -84,7 +85,8 @@ public class QrAlignmentControllerIos : QrAlignmentController
     public static (int Width, int Height) OutputSize(int cropWidth, int cropHeight) =>
         (cropHeight == 0 ? 0 : cropWidth * OutputHeight / cropHeight, OutputHeight);
 
-    private async void OnCameraFrameReceived(ArCameraFrameEventArgs frame)
+    private void OnCameraFrameReceived(ArCameraFrameEventArgs frame)
+        => TaskFailures.Run(async () =>
     {
         if (ProcessingFrame || !IsScanning) return;
         ProcessingFrame = true;
@@ -102,7 +104,7 @@ public class QrAlignmentControllerIos : QrAlignmentController
         {
             ProcessingFrame = false;
         }
-    }
+    }, "[AR]", "QrAlignmentControllerIos.OnCameraFrameReceived");
 
     private async Task ProcessFrame(TaskCompletionSource<QrCodeInfo?>? scan)
     {

@@ -1,3 +1,4 @@
+using Talven.Foundation.Runtime;
 using System.Globalization;
 using System.Numerics;
 using Talven.AppState;
@@ -91,7 +92,7 @@ public class QrAlignmentControllerVR : QrAlignmentController
     {
         if (!IsScanning || ProcessingFrame || Time.CurrentTime < _nextScanTime) return;
         _nextScanTime = Time.CurrentTime + FrameInterval;
-        _ = PaceFrame(QrCodePoseTaskCompletionSource);
+        PaceFrame(QrCodePoseTaskCompletionSource).Forget("[AR]", "QrAlignmentControllerVR.PaceFrame");
     }
 
     private async Task PaceFrame(TaskCompletionSource<QrCodeInfo?>? scan)

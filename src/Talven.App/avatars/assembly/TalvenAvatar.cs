@@ -1,3 +1,4 @@
+using Talven.Foundation.Runtime;
 using System.Numerics;
 using Talven.AppState;
 using Talven.Engine;
@@ -94,12 +95,13 @@ public partial class TalvenAvatar : Component
     }
 
     /// <summary>Follows the user's settings, when the avatar may; started and not awaited.</summary>
-    public async void SetAvatarSettings(AvatarSettings? settings)
+    public void SetAvatarSettings(AvatarSettings? settings)
+        => TaskFailures.Run(async () =>
     {
         if (!ChooseableByUser) return;
         _latestSettings = settings;
         await UpdateAvatar(settings?.GetObjectIds() ?? new List<string>());
-    }
+    }, "[Avatars]", "TalvenAvatar.SetAvatarSettings");
 
     /// <summary>The look ids the avatar was last asked to wear.</summary>
     public IReadOnlyList<string> AvatarIds => _avatarIds;
@@ -133,7 +135,8 @@ public partial class TalvenAvatar : Component
     public void SetFinalModifications(Action<AvatarComponent, List<SceneObject>>? callback) => _finalModificationCallback = callback;
 
     /// <summary>Takes all equipment off and forgets the last request, so the next run builds again; started and not awaited.</summary>
-    public async void UserResetWithoutEquipment()
+    public void UserResetWithoutEquipment()
+        => TaskFailures.Run(async () =>
     {
         await _componentMutex.WaitAsync();
         try
@@ -150,7 +153,7 @@ public partial class TalvenAvatar : Component
         {
             _componentMutex.Release();
         }
-    }
+    }, "[Avatars]", "TalvenAvatar.UserResetWithoutEquipment");
 
     protected override void OnDestroy()
     {

@@ -1,3 +1,4 @@
+using Talven.Foundation.Runtime;
 using System.Net.Sockets;
 using System.Text;
 using Talven.Backend.Http;
@@ -216,7 +217,7 @@ internal sealed class AnalyticsSpool
             _idleUploadTimeCts?.Cancel();
             _idleUploadTimeCts?.Dispose();
             _idleUploadTimeCts = new CancellationTokenSource();
-            _ = RunIdleTimer(_idleUploadTimeCts.Token);
+            RunIdleTimer(_idleUploadTimeCts.Token).Forget("[Backend]", "AnalyticsSpool.RunIdleTimer");
         }
     }
 

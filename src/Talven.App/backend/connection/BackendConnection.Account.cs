@@ -1,3 +1,4 @@
+using Talven.Foundation.Runtime;
 using Talven.Backend.Http;
 using Newtonsoft.Json;
 using Talven.Backend.Queue;
@@ -11,13 +12,13 @@ public partial class BackendConnection
     public const string NetworkGameVersionMissing = "ApplicationSettings.networkGameVersion cannot be null or empty";
 
     public void GetMetaDataContainers(bool includeSharedWorkspace, OperationPriority priority, Action<Dictionary<string, int>?> onComplete, Action<TalvenHttpError> onError) =>
-        _ = GetMetaData(MetaContainersEndpoint, includeSharedWorkspace, priority, onComplete, onError);
+        GetMetaData(MetaContainersEndpoint, includeSharedWorkspace, priority, onComplete, onError).Forget("[Backend]", "BackendConnection.GetMetaData");
 
     public virtual void GetMetaDataTags(bool includeSharedWorkspace, OperationPriority priority, Action<Dictionary<string, int>?> onComplete, Action<TalvenHttpError> onError) =>
-        _ = GetMetaData(MetaTagsEndpoint, includeSharedWorkspace, priority, onComplete, onError);
+        GetMetaData(MetaTagsEndpoint, includeSharedWorkspace, priority, onComplete, onError).Forget("[Backend]", "BackendConnection.GetMetaData");
 
     public virtual void GetMetaDataLanguages(bool includeSharedWorkspace, OperationPriority priority, Action<Dictionary<string, int>?> onComplete, Action<TalvenHttpError> onError) =>
-        _ = GetMetaData(MetaLanguagesEndpoint, includeSharedWorkspace, priority, onComplete, onError);
+        GetMetaData(MetaLanguagesEndpoint, includeSharedWorkspace, priority, onComplete, onError).Forget("[Backend]", "BackendConnection.GetMetaData");
 
     public async Task GetMetaData(string endpoint, bool includeSharedWorkspace, OperationPriority priority,
         Action<Dictionary<string, int>?> onComplete, Action<TalvenHttpError> onError)
@@ -36,12 +37,13 @@ public partial class BackendConnection
         return readError is null ? (counts, null) : (new Dictionary<string, int>(), readError);
     }
 
-    public async void GetApplicationSettings(Action<ApplicationSettings> settingsReceived, Action<TalvenHttpError> onError, Action<float>? onProgress = null)
+    public void GetApplicationSettings(Action<ApplicationSettings> settingsReceived, Action<TalvenHttpError> onError, Action<float>? onProgress = null)
+        => TaskFailures.Run(async () =>
     {
         var (settings, error) = await RunSettingsRequest(onProgress);
         if (error is not null) ProcessError(error, onError, false);
         else settingsReceived(settings!);
-    }
+    }, "[Backend]", "BackendConnection.GetApplicationSettings");
 
     public async Task<(ApplicationSettings? Settings, TalvenHttpError? Error)> RunSettingsRequest(Action<float>? onProgress = null)
     {
@@ -82,13 +84,13 @@ public partial class BackendConnection
     }
 
     public virtual void UpdatePlayerUsername(string updatedName, OperationPriority priority, Action onComplete, Action<TalvenHttpError> onError) =>
-        _ = Complete(RunUpdateUsernameReguest(updatedName, priority), onComplete, onError);
+        Complete(RunUpdateUsernameReguest(updatedName, priority), onComplete, onError).Forget("[Backend]", "BackendConnection.Complete");
 
     public Task<(bool Success, TalvenHttpError? Error)> RunUpdateUsernameReguest(string newUsername, OperationPriority priority) =>
         RunFormUpdate(UsersSetNameInformation, newUsername, "name", priority);
 
     public virtual void UpdatePlayerCustomData(string updatedJsonData, OperationPriority priority, Action onComplete, Action<TalvenHttpError> onError) =>
-        _ = Complete(RunUpdatePlayerCustomDataReguest(updatedJsonData, priority), onComplete, onError);
+        Complete(RunUpdatePlayerCustomDataReguest(updatedJsonData, priority), onComplete, onError).Forget("[Backend]", "BackendConnection.Complete");
 
     public Task<(bool Success, TalvenHttpError? Error)> RunUpdatePlayerCustomDataReguest(string newCustomData, OperationPriority priority) =>
         RunFormUpdate(UsersSetCustomDataInformation, newCustomData, "customData", priority);

@@ -1,3 +1,4 @@
+using Talven.Foundation.Runtime;
 using Talven.Backend.Http;
 using System.Net;
 using Talven.Backend.Cache;
@@ -221,13 +222,14 @@ public partial class BackendConnection
         return await RunRefreshInfoRequest(id, priority, null);
     }
 
-    public async void GetNewestFileInfo(string fileInfoId, OperationPriority priority, Action<BackendFileInfo?> onComplete,
+    public void GetNewestFileInfo(string fileInfoId, OperationPriority priority, Action<BackendFileInfo?> onComplete,
         Action<TalvenHttpError> onError, Action<float>? onProgress = null)
+        => TaskFailures.Run(async () =>
     {
         var (info, error) = await RunRefreshInfoRequest(fileInfoId, priority, onProgress);
         if (error is not null) onError(error);
         else onComplete(info);
-    }
+    }, "[Backend]", "BackendConnection.GetNewestFileInfo");
 
     /// <summary>The newest record of a file; a workspace other than the active one is asked for this request alone.</summary>
     public async Task<(BackendFileInfo? Info, TalvenHttpError? Error)> GetNewestFileInfoAsync(string fileInfoId, OperationPriority priority,
@@ -237,8 +239,9 @@ public partial class BackendConnection
         return error is not null ? (null, error) : (info, null);
     }
 
-    public async void GetNewestFileInfo(List<string>? fileInfoIds, OperationPriority priority, Action<List<BackendFileInfo>>? onComplete,
+    public void GetNewestFileInfo(List<string>? fileInfoIds, OperationPriority priority, Action<List<BackendFileInfo>>? onComplete,
         Action<TalvenHttpError>? onError, Action<float>? onProgress = null)
+        => TaskFailures.Run(async () =>
     {
         if (fileInfoIds is null || fileInfoIds.Count == 0)
         {
@@ -250,11 +253,12 @@ public partial class BackendConnection
         var (list, error) = await RunRefreshMultipleInfoRequest(fileInfoIds, priority, onProgress, false);
         if (error is not null) onError?.Invoke(error);
         else onComplete?.Invoke(list);
-    }
+    }, "[Backend]", "BackendConnection.GetNewestFileInfo");
 
-    public async void SearchBackendForFiles(SearchSettings? inclusiveSettings, SearchSettings? exclusiveSettings, bool includeSharedWorkspace,
+    public void SearchBackendForFiles(SearchSettings? inclusiveSettings, SearchSettings? exclusiveSettings, bool includeSharedWorkspace,
         bool includeContentMetadata, OperationPriority priority, Action<List<BackendFileInfo>> onFileListReceived, Action<TalvenHttpError>? onError,
         Action<float>? onProgress = null)
+        => TaskFailures.Run(async () =>
     {
         if (IsOffline)
         {
@@ -270,7 +274,7 @@ public partial class BackendConnection
         }
         list.Sort((a, b) => string.Compare(a.GetDisplayTitle(), b.GetDisplayTitle(), StringComparison.CurrentCulture));
         onFileListReceived(list);
-    }
+    }, "[Backend]", "BackendConnection.SearchBackendForFiles");
 
     public void ClearInfoCache() => _latestInfos.Clear();
 

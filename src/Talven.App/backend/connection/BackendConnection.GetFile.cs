@@ -1,3 +1,4 @@
+using Talven.Foundation.Runtime;
 using Talven.Backend.Http;
 using System.Net;
 using Talven.Backend.Cache;
@@ -151,14 +152,15 @@ public partial class BackendConnection
 
     // ---- wrappers ----
 
-    public async void GetFilePath(BackendFileInfo fileInfo, OperationPriority priority, Action<string>? onComplete, Action<TalvenHttpError>? onError,
+    public void GetFilePath(BackendFileInfo fileInfo, OperationPriority priority, Action<string>? onComplete, Action<TalvenHttpError>? onError,
         ProgressHolder? progressHolder = null, bool ignoreId = false, BackendFileInfo.FileBranch fileBranch = BackendFileInfo.FileBranch.Default,
         CancellationToken token = default)
+        => TaskFailures.Run(async () =>
     {
         var (path, error) = await GetFile(fileInfo, priority, progressHolder ?? new ProgressHolder("DefaultGetFile"), token, null, ignoreId, fileBranch);
         if (error is not null) ProcessError(error, onError, false);
         else if (path is not null) onComplete?.Invoke(path);
-    }
+    }, "[Backend]", "BackendConnection.GetFilePath");
 
     public async Task<(string? Path, TalvenHttpError? Error)> GetFilePathAsync(BackendFileInfo fileInfo, OperationPriority priority,
         ProgressHolder? progressHolder = null, bool ignoreId = false, BackendFileInfo.FileBranch fileBranch = BackendFileInfo.FileBranch.Default)
@@ -235,10 +237,11 @@ public partial class BackendConnection
 
     // ---- changes ----
 
-    public async void SaveFile(UploadSettings settings, byte[]? vanillaFileBytes, string? vanillaFileName, byte[]? fileBytes, string? filename,
+    public void SaveFile(UploadSettings settings, byte[]? vanillaFileBytes, string? vanillaFileName, byte[]? fileBytes, string? filename,
         byte[]? thumbnailBytes, string? thumbnailFileName, byte[]? panoramaThumbnailBytes, string? panoramaThumbnailFileName,
         byte[]? contentMetadataBytes, string? contentMetadataFileName, CustomMetaData? metaData, OperationPriority priority,
         Action<BackendFileInfo?>? onUploadComplete, Action<TalvenHttpError>? onError, Action<float>? onProgress = null)
+        => TaskFailures.Run(async () =>
     {
         var (info, error) = await RunUploadFileRequest(settings, vanillaFileBytes, vanillaFileName, fileBytes, filename, thumbnailBytes,
             thumbnailFileName, metaData, priority, onProgress, panoramaThumbnailBytes, panoramaThumbnailFileName, contentMetadataBytes,
@@ -252,12 +255,13 @@ public partial class BackendConnection
         if (info is not null)
             WriteThrough(info, fileBytes, thumbnailBytes, panoramaThumbnailBytes, contentMetadataBytes, vanillaFileBytes);
         onUploadComplete?.Invoke(info);
-    }
+    }, "[Backend]", "BackendConnection.SaveFile");
 
-    public async void ModifyFileFullCall(BackendFileInfo fileInfo, UploadSettings settings, byte[]? vanillaFileBytes, string? vanillaFileName,
+    public void ModifyFileFullCall(BackendFileInfo fileInfo, UploadSettings settings, byte[]? vanillaFileBytes, string? vanillaFileName,
         byte[]? fileBytes, string? filename, byte[]? thumbnailBytes, string? thumbnailFileName, byte[]? panoramaThumbnailBytes,
         string? panoramaThumbnailFileName, byte[]? contentMetadataBytes, string? contentMetadataFileName, CustomMetaData? metaData,
         OperationPriority priority, Action<BackendFileInfo?>? onUpdateComplete, Action<TalvenHttpError>? onError, Action<float>? onProgress = null)
+        => TaskFailures.Run(async () =>
     {
         if (!string.IsNullOrEmpty(filename) && string.IsNullOrEmpty(Path.GetExtension(filename)) && !string.IsNullOrEmpty(fileInfo.fileExtension))
             filename += fileInfo.fileExtension.StartsWith('.') ? fileInfo.fileExtension : "." + fileInfo.fileExtension;
@@ -271,7 +275,7 @@ public partial class BackendConnection
         }
         WriteThrough(info, fileBytes, thumbnailBytes, panoramaThumbnailBytes, contentMetadataBytes, vanillaFileBytes);
         onUpdateComplete?.Invoke(info);
-    }
+    }, "[Backend]", "BackendConnection.ModifyFileFullCall");
 
     // Write through, so the next get of the changed file finds current copies under the new entity tag without a download.
     private void WriteThrough(BackendFileInfo info, byte[]? fileBytes, byte[]? thumbnailBytes, byte[]? panoramaBytes, byte[]? metadataBytes,
@@ -288,8 +292,9 @@ public partial class BackendConnection
         Write(vanillaBytes, BackendFileInfo.FileBranch.Vanilla);
     }
 
-    public virtual async void DeleteFile(BackendFileInfo fileInfo, OperationPriority priority, Action onComplete, Action<TalvenHttpError> onError,
+    public virtual void DeleteFile(BackendFileInfo fileInfo, OperationPriority priority, Action onComplete, Action<TalvenHttpError> onError,
         Action<float>? onProgress = null)
+        => TaskFailures.Run(async () =>
     {
         var error = await RunRemoveFileRequest(fileInfo, priority, onProgress);
         if (error is not null)
@@ -300,5 +305,5 @@ public partial class BackendConnection
         Cache.AddRequest(new CacheLoader.CacheDeleteOperation(fileInfo, priority));
         if (fileInfo.id is not null) _latestInfos.Remove(fileInfo.id);
         onComplete();
-    }
+    }, "[Backend]", "BackendConnection.DeleteFile");
 }

@@ -1,3 +1,4 @@
+using Talven.Foundation.Runtime;
 using Talven.Backend.Http;
 using Talven.Backend.Queue;
 using Talven.Engine;
@@ -26,12 +27,13 @@ public partial class BackendConnection
         return body ?? "";
     }
 
-    public async void TemporarilyStoreData(byte[] data, Action<string>? onDataStored, Action<TalvenHttpError>? onError, OperationPriority priority, string? key)
+    public void TemporarilyStoreData(byte[] data, Action<string>? onDataStored, Action<TalvenHttpError>? onError, OperationPriority priority, string? key)
+        => TaskFailures.Run(async () =>
     {
         bool failed = false;
         var url = await TemporarilyStoreData(data, e => { failed = true; onError?.Invoke(e); }, priority, key);
         if (!failed) onDataStored?.Invoke(url!);
-    }
+    }, "[Backend]", "BackendConnection.TemporarilyStoreData");
 
     public async Task<byte[]?> GetTemporaryStoredData(string url, Action<TalvenHttpError>? onError, OperationPriority priority)
     {
@@ -72,12 +74,13 @@ public partial class BackendConnection
         }
     }
 
-    public async void GetTemporaryStoredData(string url, Action<byte[]>? onDataRetrieved, Action<TalvenHttpError>? onError, OperationPriority priority)
+    public void GetTemporaryStoredData(string url, Action<byte[]>? onDataRetrieved, Action<TalvenHttpError>? onError, OperationPriority priority)
+        => TaskFailures.Run(async () =>
     {
         bool failed = false;
         var bytes = await GetTemporaryStoredData(url, e => { failed = true; onError?.Invoke(e); }, priority);
         if (!failed) onDataRetrieved?.Invoke(bytes!);
-    }
+    }, "[Backend]", "BackendConnection.GetTemporaryStoredData");
 
     /// <summary>True for an absolute address on the scheme, host and port of the current storage URL.</summary>
     internal static bool IsStorageAddress(string? url, out Uri address)

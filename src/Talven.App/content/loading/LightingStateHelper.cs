@@ -89,7 +89,7 @@ public class LightingStateHelper : MonoSingleton<LightingStateHelper>
         _hasSceneProbes = false;
         _inSceneProbeMode = false;
         UpdateLightmaps();
-        Forget(UpdateLightProbes());
+        UpdateLightProbes().Forget(Topic, "Lighting change");
     }
 
     /// <summary>The lightmaps the environment added decide the mode: directional only when every one is.</summary>
@@ -140,21 +140,21 @@ public class LightingStateHelper : MonoSingleton<LightingStateHelper>
         _inScene = false;
         if (_basicStateRecorded) LightmapSettings.LightmapsMode = _basicLightmapMode;
         else UpdateLightmaps();
-        Forget(Run(_loadBasicLightProbeFunc));
+        Run(_loadBasicLightProbeFunc).Forget(Topic, "Lighting change");
     }
 
     public static void RequestBasicProbesInScene()
     {
         if (!_inScene || !_hasSceneProbes || !_inSceneProbeMode) return;
         _inSceneProbeMode = false;
-        Forget(Run(_loadBasicLightProbeFunc));
+        Run(_loadBasicLightProbeFunc).Forget(Topic, "Lighting change");
     }
 
     public static void RequestSceneProbesInScene()
     {
         if (!_inScene || !_hasSceneProbes || _inSceneProbeMode) return;
         _inSceneProbeMode = true;
-        Forget(Run(_unloadBasicLightProbeFunc));
+        Run(_unloadBasicLightProbeFunc).Forget(Topic, "Lighting change");
     }
 
     public SphericalHarmonicsL2 BuildFlatColor() => BuildFlatColor(TopColor, BottomColor);
@@ -235,17 +235,4 @@ public class LightingStateHelper : MonoSingleton<LightingStateHelper>
     }
 
     private static Task Run(Func<Task>? change) => change?.Invoke() ?? Task.CompletedTask;
-
-    // Started and not awaited: a failed switch is logged, never lost.
-    private static async void Forget(Task task)
-    {
-        try
-        {
-            await task;
-        }
-        catch (Exception e)
-        {
-            Log.Error(Topic + "Lighting change failed: " + e);
-        }
-    }
 }

@@ -1,3 +1,4 @@
+using Talven.Foundation.Runtime;
 using Talven.AppState;
 using Talven.Backend.Analytics;
 using Talven.Backend.Http;
@@ -69,13 +70,14 @@ public partial class LoadingSystem
         }
     }
 
-    public async void GetTemporaryFile(string uri, OperationPriority priority, Action<byte[]> onSuccess, Action<TalvenHttpError> onFailure)
+    public void GetTemporaryFile(string uri, OperationPriority priority, Action<byte[]> onSuccess, Action<TalvenHttpError> onFailure)
+        => TaskFailures.Run(async () =>
     {
         TalvenHttpError? failure = null;
         var bytes = await _backend!.GetTemporaryStoredData(uri, e => failure = e, priority);
         if (failure is not null || bytes is null) onFailure(failure ?? Error(TalvenErrorStatus.NotFound, "No temporary copy at " + uri));
         else onSuccess(bytes);
-    }
+    }, "[Content]", "LoadingSystem.GetTemporaryFile");
 
     private void OnTemporaryCopy(SizeQueueEntry entry, byte[] bytes)
     {
@@ -209,7 +211,8 @@ public partial class LoadingSystem
         return ContentSpaceManager.SafeInstance?.SpaceAlignmentPose is not null;
     }
 
-    private async void UnpackModelAsync(SizeQueueEntry entry)
+    private void UnpackModelAsync(SizeQueueEntry entry)
+        => TaskFailures.Run(async () =>
     {
         var setup = entry.Setup;
         SceneObject? model = null;
@@ -245,7 +248,7 @@ public partial class LoadingSystem
             Invoke(entry.OnComplete, setup);
         }
         Finish(entry, false);
-    }
+    }, "[Content]", "LoadingSystem.UnpackModelAsync");
 
     private async Task<(EngineObject? Object, TalvenHttpError? Error)> UnpackModel(string cachePath, SizeQueueEntry entry)
     {
@@ -297,7 +300,8 @@ public partial class LoadingSystem
         return (null, Error(TalvenErrorStatus.FileContentInconsistent, exception.Message, false));
     }
 
-    private async void UnpackImageAsync(SizeQueueEntry entry)
+    private void UnpackImageAsync(SizeQueueEntry entry)
+        => TaskFailures.Run(async () =>
     {
         var setup = entry.Setup;
         TalvenHttpError? error = null;
@@ -323,7 +327,7 @@ public partial class LoadingSystem
             Invoke(entry.OnError, error ?? Error(TalvenErrorStatus.FileContentInconsistent, e.Message));
         }
         Finish(entry, false);
-    }
+    }, "[Content]", "LoadingSystem.UnpackImageAsync");
 
     private async Task<(EngineObject? Object, TalvenHttpError? Error)> UnpackImage(string cachePath, SizeQueueEntry entry)
     {

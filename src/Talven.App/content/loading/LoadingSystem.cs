@@ -1,3 +1,4 @@
+using Talven.Foundation.Runtime;
 using System.Collections.Concurrent;
 using Talven.AppState;
 using Talven.Backend.Connection;
@@ -451,12 +452,13 @@ public partial class LoadingSystem : Component
         });
     }
 
-    public async void WaitAndExecuteAsync(int delayMs, Action callback)
+    public void WaitAndExecuteAsync(int delayMs, Action callback)
+        => TaskFailures.Run(async () =>
     {
         await Task.Delay(delayMs);
         if (_destroyed) return;
         callback();
-    }
+    }, "[Content]", "LoadingSystem.WaitAndExecuteAsync");
 
     // ---- clearing and cancelling ----
 

@@ -1,3 +1,4 @@
+using Talven.Foundation.Runtime;
 using System.Collections;
 using System.Globalization;
 using Talven.AppState;
@@ -113,7 +114,8 @@ public partial class AutoTestUIManager : Component
         else done?.Invoke();
     }
 
-    public async void BtnMapTestRepoPath()
+    public void BtnMapTestRepoPath()
+        => TaskFailures.Run(async () =>
     {
         string? folder = await FileBrowser.OpenFolder("Select Test Runner Repo");
         if (string.IsNullOrEmpty(folder)) return;
@@ -134,7 +136,7 @@ public partial class AutoTestUIManager : Component
         Prefs.Save();
         await RunSetup();
         CallMainMenu();
-    }
+    }, "[TestRunner]", "AutoTestUIManager.BtnMapTestRepoPath");
 
     // ---- window states ----
 

@@ -1,3 +1,4 @@
+using Talven.Foundation.Runtime;
 using System.Collections;
 using System.Numerics;
 using Talven.AppState;
@@ -46,7 +47,8 @@ public partial class ContentSystemLoaderBase : Component
 
     protected ContentSpace? CurrentSpace => _currentSpace;
 
-    protected override async void Start()
+    protected override void Start()
+        => TaskFailures.Run(async () =>
     {
         try
         {
@@ -79,7 +81,7 @@ public partial class ContentSystemLoaderBase : Component
         {
             Log.Exception(e);
         }
-    }
+    }, "[Multiplayer]", "ContentSystemLoaderBase.Start");
 
     private ContentSpaceManager? _subscribedSpaces;
     private MultiplayerStateManager? _subscribedHub;

@@ -1,3 +1,4 @@
+using Talven.Foundation.Runtime;
 using Talven.AppState;
 using Talven.Backend.Analytics;
 using Talven.Backend.Records;
@@ -154,7 +155,8 @@ public partial class TalvenMultiplayerManager
     }
 
     // Back in the lobby after leaving the old room: await the registered tasks, then enter the new room.
-    private async void ContinueJumpInLobby()
+    private void ContinueJumpInLobby()
+        => TaskFailures.Run(async () =>
     {
         if (JumpState != JumpStateEnum.InBetween) return;
         Log.Info("OnConnectSucceeded jumpTarget " + JumpTargetFile?.GetDisplayTitle() + " next session " + _nextSessionSpaceId);
@@ -171,7 +173,7 @@ public partial class TalvenMultiplayerManager
             }
         }
         EnterNewJumpRoom();
-    }
+    }, "[Multiplayer]", "TalvenMultiplayerManager.ContinueJumpInLobby");
 
     private void EnterNewJumpRoom()
     {

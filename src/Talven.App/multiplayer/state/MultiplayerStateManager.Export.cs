@@ -47,7 +47,7 @@ public abstract partial class MultiplayerStateManager
                 onError?.Invoke(failures);
                 return;
             }
-            _ = DeliverSpaceState(record, onCompressedJsonDataReady, onUncompressedJsonDataReady, onError);
+            DeliverSpaceState(record, onCompressedJsonDataReady, onUncompressedJsonDataReady, onError).Forget("[Multiplayer]", "MultiplayerStateManager.DeliverSpaceState");
         });
     }
 

@@ -1,3 +1,4 @@
+using Talven.Foundation.Runtime;
 using System.Collections;
 using Talven.Backend.Queue;
 using Talven.Content.Spaces;
@@ -67,7 +68,7 @@ public sealed partial class NetworkStateManager
             _stateRequestQueue.Enqueue(playerId);
             return;
         }
-        _ = AnswerStateRequest(playerId);
+        AnswerStateRequest(playerId).Forget("[Multiplayer]", "NetworkStateManager.AnswerStateRequest");
     }
 
     private async Task AnswerStateRequest(int playerId)
@@ -108,7 +109,7 @@ public sealed partial class NetworkStateManager
             return;
         }
         StopStateWatches();
-        _ = FetchState(tempStorageUri);
+        FetchState(tempStorageUri).Forget("[Multiplayer]", "NetworkStateManager.FetchState");
     }
 
     private async Task FetchState(string tempStorageUri)
@@ -138,7 +139,8 @@ public sealed partial class NetworkStateManager
     }
 
     /// <summary>Answers the requests that came while there was no space, with the record the new space loads from.</summary>
-    public async void SendStateWhileLoading(ContentSpace contentSpace)
+    public void SendStateWhileLoading(ContentSpace contentSpace)
+        => TaskFailures.Run(async () =>
     {
         if (_stateRequestQueue.Count == 0) return;
         try
@@ -152,5 +154,5 @@ public sealed partial class NetworkStateManager
         {
             Log.Error("[State] the queued space state requests could not be answered: " + e.Message);
         }
-    }
+    }, "[Multiplayer]", "NetworkStateManager.SendStateWhileLoading");
 }

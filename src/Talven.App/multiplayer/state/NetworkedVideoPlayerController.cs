@@ -1,3 +1,4 @@
+using Talven.Foundation.Runtime;
 using Talven.AppState;
 using Talven.Content.Spaces;
 using Talven.Content.Viewers;
@@ -107,9 +108,9 @@ public class NetworkedVideoPlayerController : Component
         _hasSetupCallbacks = false;
     }
 
-    private void BroadcastState() => _ = SendStateLogged();
+    private void BroadcastState() => SendStateLogged().Forget("[Multiplayer]", "NetworkedVideoPlayerController.SendStateLogged");
 
-    public virtual void OnRequestVideoViewerState() => _ = SendStateLogged();
+    public virtual void OnRequestVideoViewerState() => SendStateLogged().Forget("[Multiplayer]", "NetworkedVideoPlayerController.SendStateLogged");
 
     private async Task SendStateLogged()
     {

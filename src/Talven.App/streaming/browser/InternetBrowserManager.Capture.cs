@@ -1,3 +1,4 @@
+using Talven.Foundation.Runtime;
 using System.Collections;
 using Talven.Content.Loading;
 using Talven.Engine;
@@ -50,13 +51,13 @@ public partial class InternetBrowserManager
     private IEnumerator BuildPixelBuffer(Action onBuildBufferSuccess)
     {
         while (!GetStreamingInstance()) yield return null;
-        _ = WritePixelBufferInVr();
+        WritePixelBufferInVr().Forget("[Browser]", "InternetBrowserManager.WritePixelBufferInVr");
         yield return null;
         while (true)
         {
             onBuildBufferSuccess();
             for (int counter = 0; counter <= 4; counter++) yield return null;
-            _ = WritePixelBufferInVr();
+            WritePixelBufferInVr().Forget("[Browser]", "InternetBrowserManager.WritePixelBufferInVr");
             yield return null;
         }
     }

@@ -1,3 +1,4 @@
+using Talven.Foundation.Runtime;
 using Talven.AppState;
 using Talven.Common.Multiplayer;
 using Talven.Content.Viewers;
@@ -82,7 +83,7 @@ public partial class InternetBrowserManager : Component, IActiveBrowserRecord
 
     private bool LocalIsActive => _activeUser != -1 && _activeUser == LocalActorNumber;
 
-    protected override void Awake() => _ = FollowSsoState();
+    protected override void Awake() => FollowSsoState().Forget("[Browser]", "InternetBrowserManager.FollowSsoState");
 
     private async Task FollowSsoState()
     {

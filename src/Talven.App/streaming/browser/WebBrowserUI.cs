@@ -1,3 +1,4 @@
+using Talven.Foundation.Runtime;
 using System.Numerics;
 using System.Text.RegularExpressions;
 using Talven.AppState;
@@ -248,12 +249,12 @@ public partial class WebBrowserUI : Component, IContentUI
 
     private void OnBtnGoBack()
     {
-        if (View is { } view) _ = view.GoBackAsync();
+        if (View is { } view) view.GoBackAsync().Forget("[Browser]", "Going back", userStarted: true);
     }
 
     private void OnBtnGoForward()
     {
-        if (View is { } view) _ = view.GoForwardAsync();
+        if (View is { } view) view.GoForwardAsync().Forget("[Browser]", "Going forward", userStarted: true);
     }
 
     private void OnBtnGoRefresh()
@@ -261,7 +262,7 @@ public partial class WebBrowserUI : Component, IContentUI
         if (!HasWebView) return;
         string typed = _activeBrowsingAdressField?.Text ?? "";
         if ((View?.Url ?? "about:blank") == "about:blank" && IsValidURL(typed)) LoadUrl(typed);
-        else if (View is { } view) _ = view.ReloadAsync();
+        else if (View is { } view) view.ReloadAsync().Forget("[Browser]", "Reloading the page", userStarted: true);
     }
 
     private void OnBtnClearUrl()

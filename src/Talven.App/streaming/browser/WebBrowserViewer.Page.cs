@@ -1,3 +1,4 @@
+using Talven.Foundation.Runtime;
 using Talven.AppState;
 using Talven.Engine;
 using Talven.Engine.UI;
@@ -39,7 +40,7 @@ public partial class WebBrowserViewer
             ShowRefusal(view, refusal);
             return;
         }
-        _ = view.LoadUrlAsync(url);
+        view.LoadUrlAsync(url).Forget("[Browser]", "WebBrowserViewer.LoadUrlAsync");
     }
 
     private void ShowRefusal(WebView view, string refusal)
@@ -48,7 +49,7 @@ public partial class WebBrowserViewer
         LastRefusal = refusal;
         var html = "<!doctype html><html><head><meta charset=\"utf-8\"><title>Address refused</title></head>"
             + "<body style=\"font-family:sans-serif;margin:2em\"><h1>Address refused</h1><p>" + System.Net.WebUtility.HtmlEncode(refusal) + "</p></body></html>";
-        _ = view.LoadHtmlAsync(html);
+        view.LoadHtmlAsync(html).Forget("[Browser]", "WebBrowserViewer.LoadHtmlAsync");
     }
 
     /// <summary>The sentence of the last address this browser refused, or null.</summary>
@@ -134,7 +135,7 @@ public partial class WebBrowserViewer
             StopRoutine(_spinnerRoutine);
             _spinnerRoutine = null;
         }
-        _ = SimulateProgress(progress);
+        SimulateProgress(progress).Forget("[Browser]", "WebBrowserViewer.SimulateProgress");
     }
 
     /// <summary>Above half way the bookmark buttons work, and forward and back follow the page's history.</summary>
@@ -182,7 +183,7 @@ public partial class WebBrowserViewer
         string current = GetWebView()?.View?.Url ?? url;
         bool bookmarked = _userData?.BookMarks.Value?.Any(b => b.Url == current) ?? false;
         if (_webBrowserUI is { } ui && ui) ui.SetBookmarkBtnState(bookmarked);
-        _ = SimulateProgress(0.75f);
+        SimulateProgress(0.75f).Forget("[Browser]", "WebBrowserViewer.SimulateProgress");
     }
 
     private void OnWebViewTitleChanged(string title)
@@ -223,7 +224,7 @@ public partial class WebBrowserViewer
     private void ShowErrorPage()
     {
         if (Resources.Load<string>(ErrorPageResource) is not { } html) return;
-        if (GetWebView()?.View is { IsDisposed: false } view) _ = view.LoadHtmlAsync(html);
+        if (GetWebView()?.View is { IsDisposed: false } view) view.LoadHtmlAsync(html).Forget("[Browser]", "WebBrowserViewer.LoadHtmlAsync");
     }
 
     /// <summary>Whether a failed load concerns the address last loaded (scheme, user info and case aside; unparsable counts as the same).</summary>

@@ -1,3 +1,4 @@
+using Talven.Foundation.Runtime;
 using System.Numerics;
 using Talven.AppState;
 using Talven.Content.Spaces;
@@ -103,7 +104,7 @@ public partial class WebBrowserViewer : Base2DViewer
     {
         if (IsDestroyed) return;
         _pendingRoles.Enqueue(role);
-        if (!_changingRole) _ = RunRoleChanges();
+        if (!_changingRole) RunRoleChanges().Forget("[Browser]", "WebBrowserViewer.RunRoleChanges");
     }
 
     private async Task RunRoleChanges()
@@ -246,7 +247,7 @@ public partial class WebBrowserViewer : Base2DViewer
     {
         if (_role is WebBrowserRole.Active or WebBrowserRole.ActiveBrowsing)
         {
-            if (GetWebView() is null) _ = InitializeWebViewInstance();
+            if (GetWebView() is null) InitializeWebViewInstance().Forget("[Browser]", "WebBrowserViewer.InitializeWebViewInstance");
             ReparentBrowserPrefab();
             return;
         }

@@ -316,7 +316,10 @@ public class ModelLayerUi : Component, ModelLayerUiNetworkedInterface, IContentU
 
     public void SetObjectManipulatorActive(bool active)
     {
-        if (ObjectManipulator is not null) ObjectManipulator.Enabled = active;
+        if (ObjectManipulator is null) return;
+        ObjectManipulator.Enabled = active;
+        // Its grab collider is there only while it can be grabbed: pinned, rays go on to the model and the edit menu.
+        foreach (var grab in ObjectManipulator.SceneObject.GetComponents<BoxCollider>()) grab.Enabled = active;
     }
 
     /// <summary>The frame's menu request: another open panel gives way; a pinned one toggles; an unpinned one pins.</summary>

@@ -241,6 +241,22 @@ public class FileOperationTests : BackendServerTestBase
         Assert.Contains(Lines, l => l.Type == LogType.Warning && l.Text == "Error: NotFound - No thumbnail found for file x");
     }
 
+    // A callback that throws ends the call's work; its failure is logged under the backend's topic, not lost.
+    [Fact]
+    public void AFailingCallbackOfACallbackCallIsLoggedWithItsTopic()
+    {
+        var connection = new BackendConnection(3, 1, 1, null);
+        try
+        {
+            connection.GetNewestFileInfo(new List<string>(), OperationPriority.Medium, _ => throw new InvalidOperationException("the caller broke"), null);
+            Assert.Contains(Lines, l => l.Type == LogType.Error && l.Text == "[Backend] BackendConnection.GetNewestFileInfo failed: the caller broke");
+        }
+        finally
+        {
+            connection.Shutdown();
+        }
+    }
+
     [Fact]
     public void QuittingTheApplicationShutsTheConnectionDownOnce()
     {

@@ -57,6 +57,60 @@ public class HostilePageTests
         }
     });
 
+    // Pages of the throwaway view's own browser context besides the view's page: its pop-ups and theirs.
+    private static int OthersInContext(PuppeteerSharp.IBrowser browser, string viewUrl)
+    {
+        var pages = browser.Targets().Where(t => t.Type == PuppeteerSharp.TargetType.Page).ToList();
+        var own = pages.FirstOrDefault(t => t.Url == viewUrl)?.BrowserContext;
+        return own is null ? -1 : pages.Count(t => t.BrowserContext == own && t.Url != viewUrl);
+    }
+
+    private static void WithThrowawayView(Func<WebViewPage, LoopbackSite, PuppeteerSharp.IBrowser, Task> test)
+    {
+        using var host = new EngineTestHost();
+        using var site = new LoopbackSite();
+        host.Run(async () =>
+        {
+            var view = await WebViewPage.CreateAsync(320, 240, throwaway: true);
+            var browser = await WebBrowserProcess.AcquireAsync(default);
+            try { await test(view, site, browser); }
+            finally
+            {
+                view.Dispose();
+                await WebBrowserProcess.ReleaseAsync(browser);
+            }
+        }, 90000);
+    }
+
+    // Every pop-up opens another every 20 ms (the view's own page, which has no opener, opens none once the view
+    // follows its first pop-up): the view leaves for the page asked, and no pop-up outlives it.
+    [Fact]
+    public void Pop_ups_of_pop_ups_are_all_closed_once_the_view_leaves_them() => WithThrowawayView(async (view, site, browser) =>
+    {
+        const string popup = "/popup-child";
+        await view.LoadUrlAsync(site.Url("/popup-flood"));
+        await Until(() => view.Url.EndsWith(popup, StringComparison.Ordinal) && site.Requested.Count(p => p == popup) >= 2, "the pop-ups opening pop-ups");
+        await view.LoadUrlAsync(site.Url("/blue"));
+        string url = site.Url("/blue");
+        await Until(() => view.Url == url, "the view on the page asked for");
+        await Until(() => OthersInContext(browser, url) == 0, "no pop-up left in the view's browser context");
+        // None comes back: the last ones opened no more before they went.
+        await Task.Delay(1500);
+        Assert.Equal(0, OthersInContext(browser, url));
+    });
+
+    [Fact]
+    public void Pop_ups_to_refused_or_blank_addresses_leave_no_page() => WithThrowawayView(async (view, site, browser) =>
+    {
+        int opened = 0;
+        browser.TargetCreated += (_, e) => { if (e.Target.Type == PuppeteerSharp.TargetType.Page && e.Target.Opener is not null) Interlocked.Increment(ref opened); };
+        await view.LoadUrlAsync(site.Url("/popup-schemes"));
+        string url = site.Url("/popup-schemes");
+        await Until(() => Volatile.Read(ref opened) > 0, "the page's pop-ups opening");
+        await Until(() => OthersInContext(browser, url) == 0, "the refused pop-ups closed");
+        Assert.EndsWith("/popup-schemes", view.Url);
+    });
+
     [Fact]
     public void A_page_that_crashes_fails_its_load_at_once() => WithView(async (view, site, failures) =>
     {

@@ -1,3 +1,4 @@
+using Talven.Foundation.Runtime;
 using System.Numerics;
 using System.Text;
 using Talven.Backend.Http;
@@ -42,7 +43,8 @@ public abstract class GenericJsonViewer : Component, IViewer
         this.contentParent = contentParent;
     }
 
-    public async void LoadContent(ContentSetup setup, Action contentLoadedSuccessfully, Action<TalvenHttpError> contentLoadError)
+    public void LoadContent(ContentSetup setup, Action contentLoadedSuccessfully, Action<TalvenHttpError> contentLoadError)
+        => TaskFailures.Run(async () =>
     {
         Log.Info("[Viewers] GenericJsonViewer LoadContent ");
         (bool Success, TalvenHttpError? Error) result;
@@ -62,7 +64,7 @@ public abstract class GenericJsonViewer : Component, IViewer
         if (setup.HasNestedContent) NestedContentDone();
         if (result.Success && result.Error is null) contentLoadedSuccessfully();
         else contentLoadError(result.Error!);
-    }
+    }, "[Content]", "GenericJsonViewer.LoadContent");
 
     /// <summary>
     /// The loading queue keeps this item's memory and progress open for the content it nests; the items a

@@ -1,3 +1,4 @@
+using Talven.Foundation.Runtime;
 using Talven.AppState;
 using Talven.Content.Spaces;
 using Talven.Content.Viewers;
@@ -53,7 +54,8 @@ public class XrKitNetworkGrabber : Component, IRoomCallbacks
     protected override void Start() => SetCallbacks();
 
     /// <summary>The start sequence: components, handlers, the late joiner's state request, a held-back state.</summary>
-    public async void SetCallbacks()
+    public void SetCallbacks()
+        => TaskFailures.Run(async () =>
     {
         try
         {
@@ -96,7 +98,7 @@ public class XrKitNetworkGrabber : Component, IRoomCallbacks
         {
             Log.Exception(e, SceneObject);
         }
-    }
+    }, "[XR]", "XrKitNetworkGrabber.SetCallbacks");
 
     protected override void OnDestroy()
     {

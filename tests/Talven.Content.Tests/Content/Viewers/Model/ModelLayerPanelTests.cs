@@ -226,6 +226,39 @@ public sealed class ModelLayerPanelTests : RuntimeTestBase
         Assert.Equal("Pin to model", panel.PinTooltipTrigger._toolTip);
     }
 
+    // A ray at the middle of the panel, from in front of it.
+    private static SceneObject? HitAtPanel(ModelLayerUi panel)
+    {
+        var rect = (RectTransform)panel.Transform;
+        var center = panel.Transform.TransformPoint(new Vector3(rect.Rect.Center, 0f));
+        var facing = Vector3.Normalize(panel.Transform.TransformDirection(Vector3.UnitZ));
+        return Physics.Raycast(center - facing * 50f, facing, out var hit, 100f) ? hit.Collider.SceneObject : null;
+    }
+
+    [Fact]
+    public void The_unpinned_panel_is_hit_where_it_is_grabbed_and_the_pinned_one_lets_rays_through()
+    {
+        var (frame, panel) = Frame(Model("A", "B", "C"));
+        frame.ShowModelLayerUi();
+        Host.Step();
+        Assert.NotSame(panel.SceneObject, HitAtPanel(panel));
+
+        var scale = panel.Transform.LossyScale;
+        panel.PinToggle!.IsOn = false;
+        Host.Step();
+        // Floating free it stays where and as large as it was, in the world, not drawn over the screen.
+        Assert.Equal(RenderMode.WorldSpace, panel.GetComponent<Canvas>()!.EffectiveRenderMode);
+        Assert.Equal(scale, panel.Transform.LossyScale);
+        Assert.Same(panel.SceneObject, HitAtPanel(panel));
+        var box = panel.SceneObject.GetComponent<BoxCollider>()!;
+        var rect = ((RectTransform)panel.Transform).Rect;
+        Assert.Equal(new Vector2(rect.Width, rect.Height), new Vector2(box.Size.X, box.Size.Y));
+
+        panel.PinToggle.IsOn = true;
+        Host.Step();
+        Assert.NotSame(panel.SceneObject, HitAtPanel(panel));
+    }
+
     [Fact]
     public void Showing_pins_the_panel_to_the_edit_menu_and_a_second_panel_hides_the_first()
     {
