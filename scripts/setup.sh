@@ -12,6 +12,8 @@ command -v ffmpeg >/dev/null 2>&1 && command -v ffprobe >/dev/null 2>&1 || need+
 command -v pdftoppm >/dev/null 2>&1 || need+=(poppler-utils)
 # The application-path window tests drive the window with real mouse and key events.
 command -v xdotool >/dev/null 2>&1 || need+=(xdotool)
+# Their screenshots of the whole display.
+command -v import >/dev/null 2>&1 || need+=(imagemagick)
 command -v chromium-headless-shell >/dev/null 2>&1 || need+=(chromium-headless-shell)
 dpkg -s libopus0 >/dev/null 2>&1 || need+=(libopus0)
 if [ ${#need[@]} -gt 0 ]; then

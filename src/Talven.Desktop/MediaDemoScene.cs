@@ -27,14 +27,17 @@ public static class MediaDemoScene
         demo.Received = Tile(canvas.Transform, "Received through a video channel", 1, 1);
         demo.Status = UIFactory.CreateLabel(canvas.Transform, "Starting...", 16f, "Status");
         demo.Status.Color = Color.White;
-        demo.Status.Rect().SetPlacement(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0, 6), new Vector2(1200, 24));
+        demo.Status.Rect().SetPlacement(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0, 4), new Vector2(1200, 20));
     }
 
-    /// <summary>A 560 × 315 picture with a caption, in a 2 × 2 grid on the 1280 × 720 screen.</summary>
+    /// <summary>
+    /// A 560 × 315 picture with a caption, in a 2 × 2 grid on the 1280 × 720 screen: the rows leave the bottom line free
+    /// for the status.
+    /// </summary>
     private static RawImage Tile(Transform parent, string caption, int column, int row)
     {
-        var pos = new Vector2(column == 0 ? -300 : 300, row == 0 ? 170 : -185);
-        var frame = UIFactory.CreateImage(parent, caption + " frame", new Vector2(572, 327), new Color(0.3f, 0.32f, 0.36f));
+        var pos = new Vector2(column == 0 ? -300 : 300, row == 0 ? 174 : -172);
+        var frame = UIFactory.CreateImage(parent, caption + " frame", new Vector2(564, 319), new Color(0.3f, 0.32f, 0.36f));
         frame.Rect().AnchoredPosition = pos;
         var imageObject = UIObject.Create<RawImage>(caption, parent);
         imageObject.Rect().SizeDelta = new Vector2(560, 315);
@@ -42,7 +45,7 @@ public static class MediaDemoScene
         var label = UIFactory.CreateLabel(parent, caption, 18f, caption + " caption");
         label.Color = Color.White;
         label.Rect().SizeDelta = new Vector2(560, 24);
-        label.Rect().AnchoredPosition = pos + new Vector2(0, 175);
+        label.Rect().AnchoredPosition = pos + new Vector2(0, 172);
         return imageObject;
     }
 }

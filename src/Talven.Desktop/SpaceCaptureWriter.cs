@@ -14,6 +14,10 @@ public sealed class SpaceCaptureWriter : Component
     private const double MaxWaitSeconds = 20;
 
     public string Path = "";
+
+    /// <summary>The pictures were written, or finally could not be: a run that ends once ready waits for this.</summary>
+    public static bool Finished { get; private set; }
+
     private ContentSpace? _space;
     private double _loadedAt = -1;
     private bool _written;
@@ -21,6 +25,8 @@ public sealed class SpaceCaptureWriter : Component
     public static string ThumbnailPathFor(string path) => System.IO.Path.ChangeExtension(path, null) + "-thumbnail.jpg";
 
     public static string PanoramaPathFor(string path) => System.IO.Path.ChangeExtension(path, null) + "-panorama.jpg";
+
+    protected override void Awake() => Finished = false;
 
     public void Watch(ContentSpace space)
     {
@@ -34,8 +40,23 @@ public sealed class SpaceCaptureWriter : Component
         bool ready = _space.GetPermanentViewers().All(v => v is not CommonViewerRoot frame || frame.MediaReady);
         if (!ready && Time.RealtimeSinceStartupAsDouble - _loadedAt < MaxWaitSeconds) return;
         _written = true;
-        var capture = GetComponent<SpawnVRPanorama>();
-        if (capture is null) return;
+        try
+        {
+            Write();
+        }
+        finally
+        {
+            Finished = true;
+        }
+    }
+
+    private void Write()
+    {
+        if (GetComponent<SpawnVRPanorama>() is not { } capture)
+        {
+            Log.Error("[Desktop] the space's pictures could not be taken: the scene has no capture");
+            return;
+        }
         try
         {
             var thumbnail = capture.TakeThumbnail();

@@ -91,7 +91,9 @@ public static class AppScenes
 
     private static void BuildPlatform(Scene scene)
     {
-        var rig = RigAssets.BuildRig(new Vector3(0f, 0f, -5f));
+        // A desktop player has no headset: the user walks and looks with keys and mouse, in every space as in the demos.
+        bool desktop = Platform is PlatformState.Type.PC or PlatformState.Type.Mac;
+        var rig = RigAssets.BuildRig(new Vector3(0f, 0f, -5f), desktop: desktop);
         rig.VrSetup.CameraRigHead!.LookAt(new Vector3(0f, 1.3f, 2f));
         new SceneObject("Content System Loader").AddComponent<ContentSystemLoader>().Placement = rig.Placement;
         var lobbyManager = new SceneObject("Lobby").AddComponent<LobbyManager>();

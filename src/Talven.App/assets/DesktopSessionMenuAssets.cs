@@ -64,10 +64,12 @@ public static class DesktopSessionMenuAssets
             {
                 case "Note": Bind(button, WristButtonAction.Action.Text, ""); break;
                 case "Web page": Bind(button, WristButtonAction.Action.WebBrowser, ""); break;
-                case "Picture": Bind(button, WristButtonAction.Action.Content, "Image"); break;
                 // The wrist menu's content event opens nothing for procedures; the library has their tab.
                 case "Procedure": button.OnClick.AddListener(() => setup.SpawnBrowser(CommonWristMenuSetup.SpawnBrowserType.Content, ContentType.Procedure)); break;
-                default: Bind(button, WristButtonAction.Action.Content, LibraryButtons[i]); break;
+                default:
+                    var type = LibraryButtons[i] == "Picture" ? ContentType.Image : Enum.Parse<ContentType>(LibraryButtons[i]);
+                    button.OnClick.AddListener(() => OpenLibraryOn(setup, type));
+                    break;
             }
         }
 
@@ -94,6 +96,15 @@ public static class DesktopSessionMenuAssets
         foreach (var button in library.SceneObject.GetComponentsInChildren<Button>(true)) button.OnClick.AddListener(menu.Hide);
         setup._wristMenu = menu;
         return setup;
+    }
+
+    // The menu names the type: the library opens on its tab, as a click on the tab does. Opened on its own the library
+    // shows the type last chosen, which a first session has none of.
+    private static void OpenLibraryOn(CommonWristMenuSetup setup, ContentType type)
+    {
+        setup.FunctionsOnContentEvent(type);
+        var tab = CommonWristMenuSetup.ContentThumbnailBrowserInstance?.Toggles.FirstOrDefault(p => p.ContentType == type)?.Toggle;
+        if (tab is not null && tab && !tab.IsOn) tab.IsOn = true;
     }
 
     private static Button Row(Transform parent, string text, float top)

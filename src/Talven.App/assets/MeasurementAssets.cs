@@ -100,7 +100,7 @@ public static class MeasurementAssets
         return root;
     }
 
-    // Text renders from both sides here, so one face serves the front and the back.
+    // A face for each side, each shown only from its front: one face seen from behind would read mirrored.
     private static TextDoubleFacing Texts(string name, Transform parent, Vector3 position, float size = 0.03f, float yaw = 0f)
     {
         var so = SceneObject.CreateTemplate(name);
@@ -108,7 +108,12 @@ public static class MeasurementAssets
         so.Transform.LocalPosition = position;
         so.Transform.LocalRotation = Mathx.FromEuler(0f, yaw, 0f);
         var faces = so.AddComponent<TextDoubleFacing>();
-        faces._textAssets.Add(Text("Face", so.Transform, Vector3.Zero, 0f, size));
+        foreach (var (face, turn) in new[] { ("Front", 0f), ("Back", 180f) })
+        {
+            var text = Text(face, so.Transform, Vector3.Zero, turn, size);
+            text.TwoSided = false;
+            faces._textAssets.Add(text);
+        }
         return faces;
     }
 

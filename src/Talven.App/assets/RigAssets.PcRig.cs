@@ -32,6 +32,22 @@ public static partial class RigAssets
         var camera = head.AddComponent<Camera>();
         camera.FieldOfView = fieldOfView;
         head.AddComponent<AudioListener>();
+        var emulator = AddPcEmulator(head);
+        var setup = root.AddComponent<XRDeviceManagerCameraSetup>();
+        setup.CameraRigRoot = root.Transform;
+        setup.CameraRigBase = foot.Transform;
+        setup.CameraRigHead = head.Transform;
+        setup.CameraRigCamera = camera;
+        head.SetActive(true);
+        return new PcRig(setup, foot.Transform, camera, emulator);
+    }
+
+    /// <summary>
+    /// Makes the head the desktop's: keys walk and turn it, the mouse looks, on the teleport surfaces and stopped by
+    /// the walls. Its parent is the foot that moves.
+    /// </summary>
+    public static VRPCEmulator AddPcEmulator(SceneObject head)
+    {
         var emulator = head.AddComponent<VRPCEmulator>();
         int surface = 1 << ProjectLayers.Get(ProjectLayers.TeleportSurface);
         // The lost-floor sphere starts clear of the floor it looks for: a cast that begins touching a collider misses it.
@@ -41,13 +57,7 @@ public static partial class RigAssets
         };
         emulator._collisionLayerMask = new LayerMask(surface | 1 << ProjectLayers.Get(ProjectLayers.TeleportBlocking));
         emulator._rotationSpeed = PcRotationSpeed;
-        var setup = root.AddComponent<XRDeviceManagerCameraSetup>();
-        setup.CameraRigRoot = root.Transform;
-        setup.CameraRigBase = foot.Transform;
-        setup.CameraRigHead = head.Transform;
-        setup.CameraRigCamera = camera;
-        head.SetActive(true);
-        return new PcRig(setup, foot.Transform, camera, emulator);
+        return emulator;
     }
 
     /// <summary>

@@ -30,9 +30,10 @@ public sealed record PlatformRig(
 // locomotion and navigation managers and the avatar connector.
 public static partial class RigAssets
 {
-    public static PlatformRig BuildRig(Vector3 basePosition, float yawDegrees = 0f, Vector3? headLocal = null, float fieldOfView = 60f)
+    /// <param name="desktop">No headset moves the head: keys, mouse and touch walk and turn it (the desktop rig's movement).</param>
+    public static PlatformRig BuildRig(Vector3 basePosition, float yawDegrees = 0f, Vector3? headLocal = null, float fieldOfView = 60f, bool desktop = false)
     {
-        var vr = CameraSetup("VR Camera Rig", basePosition, yawDegrees, headLocal ?? new Vector3(0f, 1.6f, 0f), fieldOfView, main: true);
+        var vr = CameraSetup("VR Camera Rig", basePosition, yawDegrees, headLocal ?? new Vector3(0f, 1.6f, 0f), fieldOfView, main: true, desktop);
         var ar = CameraSetup("AR Camera Rig", basePosition, yawDegrees, headLocal ?? new Vector3(0f, 1.6f, 0f), fieldOfView, main: false);
         var left = Controller(vr, "Left Controller", XRNode.LeftHand, -0.2f);
         var right = Controller(vr, "Right Controller", XRNode.RightHand, 0.2f);
@@ -80,7 +81,7 @@ public static partial class RigAssets
             managers.GetComponent<NavigationInputManagerVr>()!, connector, placement);
     }
 
-    private static XRDeviceManagerCameraSetup CameraSetup(string name, Vector3 basePosition, float yaw, Vector3 headLocal, float fov, bool main)
+    private static XRDeviceManagerCameraSetup CameraSetup(string name, Vector3 basePosition, float yaw, Vector3 headLocal, float fov, bool main, bool desktop = false)
     {
         var root = new SceneObject(name);
         var rigBase = new SceneObject(name + " Base");
@@ -97,7 +98,14 @@ public static partial class RigAssets
         if (main)
         {
             head.AddComponent<AudioListener>();
-            head.AddComponent<TrackedPoseDriver>().Node = XRNode.Head;
+            if (desktop)
+            {
+                // The movement model reads its settings when it wakes.
+                head.SetActive(false);
+                AddPcEmulator(head);
+                head.SetActive(true);
+            }
+            else head.AddComponent<TrackedPoseDriver>().Node = XRNode.Head;
         }
         var setup = root.AddComponent<XRDeviceManagerCameraSetup>();
         setup.CameraRigRoot = root.Transform;

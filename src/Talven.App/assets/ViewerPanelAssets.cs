@@ -52,15 +52,16 @@ public static class ViewerPanelAssets
         var menuObject = SceneObject.CreateWithTransform<RectTransform>("General Viewer UI", true);
         menuObject.Rect().Stretch();
         var menu = menuObject.AddComponent<ContentEditMenu>();
-        menu._topAnchor = Point(menuObject.Transform, "Top Anchor", new Vector2(0.5f, 1f));
-        menu._bottomAnchor = Point(menuObject.Transform, "Bottom Anchor", new Vector2(0.5f, 0f));
+        // The bar spans the item's width: a fixed width wider than a small item was cut off at the item's edges.
+        menu._topAnchor = Span(menuObject.Transform, "Top Anchor", 1f);
+        menu._bottomAnchor = Span(menuObject.Transform, "Bottom Anchor", 0f);
         menu._leftAnchor = Point(menuObject.Transform, "Left Anchor", new Vector2(0f, 1f));
         menu._rightAnchor = Point(menuObject.Transform, "Right Anchor", new Vector2(1f, 1f));
         menu._titleBarModelPos = new Vector3(0f, ModelViewerAssets.BarHeight + 60f, 0f);
         menu._titleBarWebBrowserPDFPos = Vector3.Zero;
 
         var group = UIObject.Create("Title And Buttons", menu._bottomAnchor);
-        group.Rect().SetPlacement(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(700f, TitleBarHeight));
+        group.Rect().SetPlacement(new Vector2(0f, 0.5f), new Vector2(1f, 0.5f), new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(0f, TitleBarHeight));
         menu._titleAndButtonsParent = group.Transform;
         var bar = UIObject.Create<Image>("Title Bar", group.Transform);
         bar.Rect().Stretch();
@@ -194,6 +195,14 @@ public static class ViewerPanelAssets
         var point = UIObject.Create(name, parent).Rect();
         point.SetPlacement(at, at, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
         return point;
+    }
+
+    // A line across the parent's width at a height (0 bottom, 1 top).
+    private static Transform Span(Transform parent, string name, float y)
+    {
+        var line = UIObject.Create(name, parent).Rect();
+        line.SetPlacement(new Vector2(0f, y), new Vector2(1f, y), new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
+        return line;
     }
 
     private static Label LayoutText(Transform parent, string name, string text, float size, float height)

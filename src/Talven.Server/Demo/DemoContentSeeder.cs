@@ -74,7 +74,9 @@ public static class DemoContentSeeder
             {
                 var video = await DemoVideo.MakeAsync(settings.Demo.FfmpegPath, log, ct);
                 // The lobby's group spaces once: every workspace lists the shared one's too.
-                indexId = await SeedWorkspaceAsync(db, blobs, records, ws.Id, video, !seeded, ws.IotDevices, ct);
+                // A library shared into another workspace lists its room beside that workspace's own: its title says whose it is.
+                string room = sharedLibraries.Contains(ws.Id) ? $"{EnvironmentTitle} ({(ws.DisplayName.Length > 0 ? ws.DisplayName : ws.Id)})" : EnvironmentTitle;
+                indexId = await SeedWorkspaceAsync(db, blobs, records, ws.Id, video, !seeded, ws.IotDevices, room, ct);
                 seeded = true;
                 log.LogInformation("[Server] Seeded the demo space in {Workspace}", ws.Id);
             }
@@ -111,14 +113,14 @@ public static class DemoContentSeeder
     }
 
     private static async Task<string> SeedWorkspaceAsync(ServerDbContext db, BlobStore blobs, FileRecords records, string workspaceId,
-        byte[]? video, bool groupSpaces, IReadOnlyList<IotDeviceSettings> devices, CancellationToken ct)
+        byte[]? video, bool groupSpaces, IReadOnlyList<IotDeviceSettings> devices, string environmentTitle, CancellationToken ct)
     {
         var owner = await DemoFileWriter.OwnerOfAsync(db, workspaceId, ct);
         var writer = new DemoFileWriter(db, blobs, records, workspaceId, owner, Container);
         try
         {
-            var bundle = await writer.AddAsync("Demo room.bundle", DemoRoomBundle.Write(), EnvironmentTitle, 16 * MiB, ct);
-            var index = await writer.AddAsync(IndexFileName, Encoding.ASCII.GetBytes(IndexJson(bundle.Id)), EnvironmentTitle, 16 * MiB, ct);
+            var bundle = await writer.AddAsync("Demo room.bundle", DemoRoomBundle.Write(), environmentTitle, 16 * MiB, ct);
+            var index = await writer.AddAsync(IndexFileName, Encoding.ASCII.GetBytes(IndexJson(bundle.Id)), environmentTitle, 16 * MiB, ct);
             var model = await writer.AddAsync("Demo model.glb", DemoGlb.Write(ModelTitle, ModelBoxes(), ModelClips()), ModelTitle, 2 * MiB, ct, ModelInfo());
             var picture = await writer.AddAsync("Demo picture.png", DemoPicture.Write(), "Demo picture",
                 DemoPicture.Width * DemoPicture.Height * 4 * 4 / 3, ct);
@@ -129,7 +131,7 @@ public static class DemoContentSeeder
 
             var environment = new[]
             {
-                new DemoSpaceRecord.Viewer("ModelViewerSetup", EnvironmentTitle, index, DemoSpaceRecord.FileIndex, Vector3.Zero, Vector3.Zero, Vector3.One, Environment: true),
+                new DemoSpaceRecord.Viewer("ModelViewerSetup", environmentTitle, index, DemoSpaceRecord.FileIndex, Vector3.Zero, Vector3.Zero, Vector3.One, Environment: true),
             };
             // A wall of items 2.5 m ahead of the start position, in two rows around the note, parallel to the desktop's view:
             // all of them in the desktop's first view, none over another, their title bars readable from the start.

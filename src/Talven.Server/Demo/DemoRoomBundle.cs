@@ -18,6 +18,9 @@ public static class DemoRoomBundle
     public const float HalfSize = 6f;
     public const float WallHeight = 3f;
 
+    /// <summary>The client's layers that its rigs walk on and are stopped by, as an environment's author sets them.</summary>
+    public const int TeleportSurfaceLayer = 8, TeleportBlockingLayer = 10;
+
     private static readonly Vector4 FloorColor = new(0.55f, 0.53f, 0.5f, 1f);
     private static readonly Vector4 WallColor = new(0.86f, 0.83f, 0.76f, 1f);
 
@@ -60,6 +63,10 @@ public static class DemoRoomBundle
                 new Vector3(2 * HalfSize - 0.5f, WallHeight, 2 * HalfSize - 0.5f), null, "MaxContentSizeBounds"),
             SceneObject("Sky", Vector3.Zero, Quaternion.Identity, Vector3.One, null, "EnvironmentSkyboxSetter", SkyFields()),
         };
+        // The floor is walked on and the walls stop the walker, as an environment's own colliders do: each box's scale is its size.
+        foreach (var box in RoomBoxes())
+            objects.Add(SceneObject(box.Name + " Collider", box.Center, Quaternion.Identity, box.Size, null, "BoxCollider",
+                layer: box.Name == "Floor" ? TeleportSurfaceLayer : TeleportBlockingLayer));
         foreach (var holder in SpawnPointHolders()) objects.Add(holder);
         return new JsonObject
         {
@@ -107,13 +114,13 @@ public static class DemoRoomBundle
     };
 
     private static JsonObject SceneObject(string name, Vector3 position, Quaternion rotation, Vector3 scale, string? model, string component,
-        JsonObject? fields = null) => new()
+        JsonObject? fields = null, int layer = 0) => new()
     {
         ["name"] = name,
         ["position"] = new JsonArray(position.X, position.Y, position.Z),
         ["rotation"] = new JsonArray(rotation.X, rotation.Y, rotation.Z, rotation.W),
         ["scale"] = new JsonArray(scale.X, scale.Y, scale.Z),
-        ["layer"] = 0,
+        ["layer"] = layer,
         ["model"] = model,
         ["components"] = new JsonArray { new JsonObject { ["type"] = component, ["fields"] = fields ?? new JsonObject() } },
         ["children"] = new JsonArray(),

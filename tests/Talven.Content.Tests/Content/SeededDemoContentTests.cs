@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Text;
+using Talven.Assets;
 using Talven.Backend.Records;
 using Talven.Content.Loading;
 using Talven.Content.Spaces;
@@ -122,9 +123,7 @@ public class SeededDemoContentTests : BackendServerTestBase
         File.WriteAllBytes(path, Download(bundleId!));
         try
         {
-            EngineBundle.RegisterComponentType(nameof(BundleModelInfo), typeof(BundleModelInfo));
-            EngineBundle.RegisterComponentType(nameof(Light), typeof(Light));
-            EngineBundle.RegisterComponentType(nameof(EnvironmentSkyboxSetter), typeof(EnvironmentSkyboxSetter));
+            LoadingSystem.RegisterBundleComponents();
             var opening = EngineBundle.LoadFromFileAsync(path);
             Until(() => opening.IsDone, 20000);
             var bundle = opening.Bundle ?? throw new Xunit.Sdk.XunitException("The bundle did not open: " + opening.Exception);
@@ -146,6 +145,14 @@ public class SeededDemoContentTests : BackendServerTestBase
             // The room brings its procedural sky.
             Assert.Equal("Demo Room Sky", RenderSettings.Skybox!.Name);
             Assert.Equal("Skybox/Procedural", RenderSettings.Skybox.Shader.Name);
+            // Its floor is walked on and its walls stop a walker, on the layers the rigs probe.
+            var floor = new LayerMask(1 << ProjectLayers.Get(ProjectLayers.TeleportSurface));
+            var walls = new LayerMask(1 << ProjectLayers.Get(ProjectLayers.TeleportBlocking));
+            Assert.True(Physics.Raycast(new Vector3(2f, 1f, -3f), -Vector3.UnitY, out var ground, 5f, floor), "no floor under the room's middle");
+            Assert.Equal(0f, ground.Point.Y, 3);
+            Assert.True(Physics.SphereCast(new Vector3(0f, 1.5f, 0f), 0.3f, Vector3.UnitZ, out var wall, 20f, walls), "no wall ahead");
+            Assert.Equal(Talven.Server.Demo.DemoRoomBundle.HalfSize - 0.3f, wall.Distance, 2);
+            Assert.False(Physics.Raycast(new Vector3(0f, 1.5f, 0f), Vector3.UnitZ, 20f, floor), "a wall counted as floor");
             bundle.Unload(true);
         }
         finally

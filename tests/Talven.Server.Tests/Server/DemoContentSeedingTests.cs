@@ -86,6 +86,20 @@ public sealed class DemoContentSeedingTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_library_shared_into_the_workspace_names_its_room_apart_from_the_workspaces_own()
+    {
+        var settings = new Dictionary<string, string?> { ["Demo:Organizations:0:Workspaces:0:SharedFrom:0"] = ServerFixture.OtherWorkspace };
+        await using var server = await ServerFixture.StartServerAsync(_folder, settings);
+        using var scope = server.Services.CreateScope();
+        var db = scope.ServiceProvider.GetRequiredService<ServerDbContext>();
+        var rooms = await db.Files.Where(f => f.FileExtension == "findex" && f.OriginalFileName == DemoContentSeeder.IndexFileName)
+            .Select(f => new { f.WorkspaceId, f.CustomMetaData }).ToListAsync();
+        string Title(string workspace) => JsonNode.Parse(rooms.Single(r => r.WorkspaceId == workspace).CustomMetaData)!["Title"]!.GetValue<string>();
+        Assert.Equal(DemoContentSeeder.EnvironmentTitle, Title(ServerFixture.Workspace));
+        Assert.Equal(DemoContentSeeder.EnvironmentTitle + " (Other)", Title(ServerFixture.OtherWorkspace));
+    }
+
+    [Fact]
     public async Task A_second_start_keeps_the_one_seeded_space_and_names_the_same_index()
     {
         string? first;

@@ -72,16 +72,24 @@ public partial class LoadingSystem : Component
     {
         _storageManager = storageManager;
         _backend = storageManager.GetBackend();
+        RegisterBundleComponents();
+        _state = new LoadingSystemState();
+        _state.Publish(false);
+        _userState = await TalvenStateManager.GetSingletonAsync<TalvenUserState>(this);
+        _contentSpaceManagerState = await TalvenStateManager.GetSingletonAsync<ContentSpaceManagerState>(this);
+    }
+
+    /// <summary>The components an environment's bundle may place.</summary>
+    public static void RegisterBundleComponents()
+    {
         EngineBundle.RegisterComponentType(nameof(BundleModelInfo), typeof(BundleModelInfo));
         EngineBundle.RegisterComponentType(nameof(MaxContentSizeBounds), typeof(MaxContentSizeBounds));
         EngineBundle.RegisterComponentType(nameof(EnvironmentSkyboxSetter), typeof(EnvironmentSkyboxSetter));
         EngineBundle.RegisterComponentType(nameof(EngineBundleLayerHandler), typeof(EngineBundleLayerHandler));
         // Environments bring their own lights.
         EngineBundle.RegisterComponentType(nameof(Light), typeof(Light));
-        _state = new LoadingSystemState();
-        _state.Publish(false);
-        _userState = await TalvenStateManager.GetSingletonAsync<TalvenUserState>(this);
-        _contentSpaceManagerState = await TalvenStateManager.GetSingletonAsync<ContentSpaceManagerState>(this);
+        // And their floors and walls: what the desktop rig walks on and bumps into.
+        EngineBundle.RegisterComponentType(nameof(BoxCollider), typeof(BoxCollider));
     }
 
     protected override void OnDestroy()

@@ -24,6 +24,12 @@ public sealed class TextRenderer : Renderer
     /// <summary>Which point of the text block sits at the object's origin (0,0 bottom-left; 0.5,0.5 centre).</summary>
     public Vector2 Anchor { get; set; } = new(0.5f, 0.5f);
 
+    /// <summary>
+    /// Whether the text also shows from behind, where it reads mirrored. A label read from both sides gives each side a
+    /// face of its own that shows only from the front.
+    /// </summary>
+    public bool TwoSided { get; set; } = true;
+
     /// <summary>Wrap width in world units (infinite: no wrapping).</summary>
     public float MaxWidth { get; set; } = float.PositiveInfinity;
 
@@ -44,7 +50,7 @@ public sealed class TextRenderer : Renderer
         _material ??= new Material(Shader.Find("Text")!) { Name = "Text" };
         var mat = SharedMaterial ?? _material;
         var surface = SurfaceResolver.Resolve(mat, PropertyBlock);
-        surface = surface with { BaseColor = surface.BaseColor * Color, MainTexture = font.Atlas, MainTextureST = new Vector4(1, 1, 0, 0), Cull = CullMode.Off, Surface = SurfaceType.Transparent, ZWrite = false };
+        surface = surface with { BaseColor = surface.BaseColor * Color, MainTexture = font.Atlas, MainTextureST = new Vector4(1, 1, 0, 0), Cull = TwoSided ? CullMode.Off : CullMode.Back, Surface = SurfaceType.Transparent, ZWrite = false };
         context.Items.Add(new DrawItem(_mesh!, 0, Transform.LocalToWorldMatrix, surface, SortingOrder));
         IsVisible = true;
     }

@@ -55,6 +55,30 @@ public class ViewerLayoutTests : RuntimeTestBase
         Assert.False(model.GetComponent<BoxCollider>()!.IsTrigger);
     }
 
+    [Theory]
+    [InlineData(500f)]
+    [InlineData(1200f)]
+    public void TheTitleBarSpansTheItemsWidthAboveAndBelowIt(float width)
+    {
+        var canvas = SceneObject.CreateWithTransform<RectTransform>("Item UI");
+        canvas.Rect().SizeDelta = new Vector2(width, 400f);
+        var ui = EngineObject.Instantiate(ViewerPanelAssets.BuildGeneralViewerUI());
+        ui.Transform.SetParent(canvas.Transform, false);
+        var menu = ui.GetComponent<ContentEditMenu>()!;
+        foreach (var anchor in new[] { menu._bottomAnchor!, menu._topAnchor! })
+        {
+            menu._titleAndButtonsParent!.SetParent(anchor, false);
+            // Nothing of the bar past the item's edges, where the item's canvas cuts it off.
+            var bar = ((RectTransform)menu._titleAndButtonsParent).Rect;
+            Assert.Equal(width, bar.Width, 2);
+            var title = menu._titleInputField!.Rect();
+            var corners = new Vector3[4];
+            title.GetWorldCorners(corners);
+            Assert.InRange(corners[0].X, -width / 2f, width / 2f);
+            Assert.InRange(corners[2].X, -width / 2f, width / 2f);
+        }
+    }
+
     [Fact]
     public void TheWatermarkFollowsTheVersionAnswerAndNeedsATemplate()
     {

@@ -55,6 +55,24 @@ public sealed class ApplicationPathWindowTests
             host.WaitFor("[InSession] the room is ready", TimeSpan.FromSeconds(90));
             string room = host.LineAfter("[Session] created room ");
 
+            // The user walks and looks as the intro taught: W walks towards the room's far wall, a right-button drag
+            // turns the view, and turning back faces the wall again.
+            input.Focus(host);
+            host.Settle(3000);
+            var before = Shot(display.Display, Path.Combine(dir, "room.png"));
+            input.Hold("w", 1000);
+            host.Settle(1000);
+            var walked = Shot(display.Display, Path.Combine(dir, "walked.png"));
+            Assert.True(Changed(before, walked) > 0.15, $"W did not walk: {Changed(before, walked):P0} of the picture changed\n{host.Tail()}");
+            input.RightDrag(200);
+            host.Settle(1000);
+            var turned = Shot(display.Display, Path.Combine(dir, "turned.png"));
+            Assert.True(Changed(walked, turned) > 0.15, $"the right-button drag did not turn the view: {Changed(walked, turned):P0} changed\n{host.Tail()}");
+            input.RightDrag(-200);
+            host.Settle(1000);
+            var back = Shot(display.Display, Path.Combine(dir, "back.png"));
+            Assert.True(Changed(walked, back) < Changed(walked, turned) / 2, $"turning back did not face the wall again: {Changed(walked, back):P0} changed");
+
             // A second user on this machine: its own login, the same local data, so the host's server and session.
             using var guest = LiveProgram.Start(dll, server, dir, display.Display, "guest");
             guest.WaitFor("[Desktop] using the local server another program runs for this data", TimeSpan.FromSeconds(30));
@@ -131,6 +149,18 @@ public sealed class ApplicationPathWindowTests
         WaitUntilShown(input.Display, JoinCard, (r, g, b) => g > r + 25 && g > b, "the lobby's JOIN card", dir);
     }
 
+    private static Screenshot Shot(string display, string path) => new(File.ReadAllBytes(Grab(display, path)));
+
+    /// <summary>The share of a grid of points whose colour differs clearly between two pictures.</summary>
+    private static double Changed(Screenshot a, Screenshot b)
+    {
+        int changed = 0, all = 0;
+        for (int y = 8; y < a.Height; y += 16)
+            for (int x = 8; x < a.Width; x += 16, all++)
+                if (a.Pixel(x, y) is var (r1, g1, b1) && b.Pixel(x, y) is var (r2, g2, b2) && Math.Abs(r1 - r2) + Math.Abs(g1 - g2) + Math.Abs(b1 - b2) > 30) changed++;
+        return (double)changed / all;
+    }
+
     /// <summary>Waits until the display shows the colour at the point; the last picture stays for the failure.</summary>
     private static void WaitUntilShown(string display, (int X, int Y) at, Func<int, int, int, bool> shown, string what, string dir)
     {
@@ -183,6 +213,29 @@ public sealed class ApplicationPathWindowTests
             Run("mousedown 1");
             Thread.Sleep(300);
             Run("mouseup 1");
+        }
+
+        public void Hold(string key, int milliseconds)
+        {
+            Run($"keydown {key}");
+            Thread.Sleep(milliseconds);
+            Run($"keyup {key}");
+        }
+
+        /// <summary>Drags with the right button from the window's middle, sideways by the pixels, in small steps as a hand moves.</summary>
+        public void RightDrag(int dx)
+        {
+            Run("mousemove 640 360");
+            Thread.Sleep(150);
+            Run("mousedown 3");
+            Thread.Sleep(150);
+            for (int i = 0; i < 20; i++)
+            {
+                Run($"mousemove_relative -- {dx / 20} 0");
+                Thread.Sleep(30);
+            }
+            Thread.Sleep(150);
+            Run("mouseup 3");
         }
 
         public void Type(string text) => Run($"type --delay 60 \"{text}\"");

@@ -98,6 +98,26 @@ public class MeasurementTests : RuntimeTestBase
         Assert.Empty(EngineObject.FindObjectsByType<MeasurementLink>());
     }
 
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(-1f)]
+    public void FromEitherSideOfTheLineEachAngleLabelShowsOneFaceAndItReadsForwards(float side)
+    {
+        var (a, _) = Pair(new Vector3(0f, 1f, 0f), new Vector3(1f, 1.5f, 0f));
+        var angles = Angles(a);
+        var viewer = new Vector3(0.5f, 1.6f, 0f) + 2f * side * Vector3.UnitZ;
+        foreach (var label in new[] { angles._horizontalAngleText!, angles._verticalAngleText! })
+        {
+            // A face shows its text from its front only; the front is where it reads forwards (the -Z side).
+            var shown = label._textAssets.Where(face => !face.TwoSided
+                && Vector3.Dot(viewer - face.Transform.Position, -face.Transform.Forward) > 0f).ToList();
+            Assert.Equal(2, label._textAssets.Count);
+            Assert.All(label._textAssets, face => Assert.False(face.TwoSided, face.SceneObject.Name + " also shows mirrored from behind"));
+            Assert.Single(shown);
+            Assert.Equal(label.text, shown[0].Text);
+        }
+    }
+
     public static TheoryData<Vector3, float, float, string, bool> Slopes => new()
     {
         { new Vector3(1f, 0f, 0f), 0f, 90f, "90°", true },
