@@ -1,6 +1,7 @@
 using System.Numerics;
 using Talven.AppState;
 using Talven.Engine;
+using Talven.Foundation.Runtime;
 using Talven.Foundation.State;
 
 namespace Talven.Avatars;
@@ -94,11 +95,11 @@ public partial class TalvenAvatar : Component
     }
 
     /// <summary>Follows the user's settings, when the avatar may; started and not awaited.</summary>
-    public async void SetAvatarSettings(AvatarSettings? settings)
+    public void SetAvatarSettings(AvatarSettings? settings)
     {
         if (!ChooseableByUser) return;
         _latestSettings = settings;
-        await UpdateAvatar(settings?.GetObjectIds() ?? new List<string>());
+        UpdateAvatar(settings?.GetObjectIds() ?? new List<string>()).Forget("[Avatars]", "Dressing the avatar");
     }
 
     /// <summary>The look ids the avatar was last asked to wear.</summary>
@@ -133,7 +134,9 @@ public partial class TalvenAvatar : Component
     public void SetFinalModifications(Action<AvatarComponent, List<SceneObject>>? callback) => _finalModificationCallback = callback;
 
     /// <summary>Takes all equipment off and forgets the last request, so the next run builds again; started and not awaited.</summary>
-    public async void UserResetWithoutEquipment()
+    public void UserResetWithoutEquipment() => ResetWithoutEquipmentAsync().Forget("[Avatars]", "Resetting the equipment");
+
+    private async Task ResetWithoutEquipmentAsync()
     {
         await _componentMutex.WaitAsync();
         try
