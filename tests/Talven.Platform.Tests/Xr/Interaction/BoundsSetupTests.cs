@@ -158,6 +158,24 @@ public class BoundsSetupTests : RuntimeTestBase
     }
 
     [Fact]
+    public void HoldingAHandleOfAFramesBoxShowsItsEditMenusNoticeUntilLetGo()
+    {
+        var f = new SelectionFixture(Host);
+        var frame = Flat(f);
+        var menu = frame.UIRoot!.SceneObject.GetComponentInChildren<Talven.Content.Viewers.Frame.ContentEditMenu>(true)!;
+        var bounds = frame.GetComponent<BoundsControlOverride>()!;
+        bounds.Active = true;
+        var turn = bounds.RigRoot!.SceneObject.GetComponentsInChildren<HandleCursorInfo>(true).First(h => h.Action == HandleAction.Rotate);
+        var pointer = f.Pointer(SelectionFixture.Kind.Ray);
+        pointer.Result.Details.Point = turn.Transform.Position;
+        bounds.OnPointerDown(SelectionFixture.Event(pointer, turn.SceneObject, bounds.handleInputAction));
+        Host.Step(2);
+        Assert.True(menu.NotificationShown);
+        bounds.OnPointerUp(SelectionFixture.Event(pointer, turn.SceneObject, bounds.handleInputAction));
+        Assert.False(menu.NotificationShown);
+    }
+
+    [Fact]
     public void TheInputMaskSwallowsEventsOnlyWhileItsLockIsHeld()
     {
         var mask = new SceneObject("Mask").AddComponent<XrKit_ObjectManipulatorInputMask>();
