@@ -41,7 +41,10 @@ public class AnchorGuidanceController : MonoSingleton<AnchorGuidanceController>
 
     protected override void Awake() => StartUp();
 
-    private async void StartUp()
+    private void StartUp() => TaskFailures.Run(StartUpAsync, "[ArManager]", "Starting the anchor guidance");
+
+
+    private async Task StartUpAsync()
     {
         try
         {
@@ -100,7 +103,10 @@ public class AnchorGuidanceController : MonoSingleton<AnchorGuidanceController>
         PopupManager.ExistingInstance?.SetVisibility(visible);
     }
 
-    private async void UpdateGuidance()
+    private void UpdateGuidance() => TaskFailures.Run(UpdateGuidanceAsync, "[ArManager]", "Updating the anchor guidance");
+
+
+    private async Task UpdateGuidanceAsync()
     {
         try
         {

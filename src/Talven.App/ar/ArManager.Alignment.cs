@@ -3,6 +3,7 @@ using Talven.Content.Spaces;
 using Talven.Engine;
 using Talven.UI.DUZ;
 using Talven.UI.PopupSystem;
+using Talven.Foundation.Runtime;
 
 namespace Talven.Ar;
 
@@ -12,7 +13,10 @@ public partial class ArManager
     public const string CancelButtonText = "Cancel";
     public const string ManualAlignmentButtonText = "Manual alignment";
 
-    private async void OnAnchorAlignmentStateChanged()
+    private void OnAnchorAlignmentStateChanged() => TaskFailures.Run(OnAnchorAlignmentStateChangedAsync, "[ArManager]", "Following the alignment state");
+
+
+    private async Task OnAnchorAlignmentStateChangedAsync()
     {
         try
         {

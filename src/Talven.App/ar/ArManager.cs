@@ -62,7 +62,10 @@ public partial class ArManager : MonoSingleton<ArManager>
         StartUp();
     }
 
-    private async void StartUp()
+    private void StartUp() => TaskFailures.Run(StartUpAsync, "[ArManager]", "Starting AR");
+
+
+    private async Task StartUpAsync()
     {
         try
         {

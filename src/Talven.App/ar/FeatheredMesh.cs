@@ -4,6 +4,7 @@ using Talven.Engine;
 using Talven.Foundation.State;
 using Talven.Xr.Interaction.Gizmo;
 using Talven.Xr.Interaction.Manipulation;
+using Talven.Foundation.Runtime;
 
 namespace Talven.Ar;
 
@@ -56,7 +57,10 @@ public class FeatheredMesh : Component
         StartUp();
     }
 
-    private async void StartUp()
+    private void StartUp() => TaskFailures.Run(StartUpAsync, "[ArManager]", "Starting the AR floor");
+
+
+    private async Task StartUpAsync()
     {
         try
         {

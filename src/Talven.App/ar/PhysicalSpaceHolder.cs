@@ -8,6 +8,7 @@ using Talven.Foundation.Util;
 using Talven.Procedures.Editor;
 using Talven.UI.PopupSystem;
 using Talven.Xr.Interaction.Selection;
+using Talven.Foundation.Runtime;
 
 namespace Talven.Ar;
 
@@ -38,7 +39,10 @@ public class PhysicalSpaceHolder : Component
 
     public TalvenPopup? HeightPopup => _inputPopup;
 
-    protected override async void Awake()
+    protected override void Awake() => TaskFailures.Run(AwakeAsync, "[ArManager]", "Starting the physical space");
+
+
+    private async Task AwakeAsync()
     {
         try
         {

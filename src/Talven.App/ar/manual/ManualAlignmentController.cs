@@ -6,6 +6,7 @@ using Talven.Engine;
 using Talven.Foundation.State;
 using Talven.UI.DUZ;
 using Talven.UI.PopupSystem;
+using Talven.Foundation.Runtime;
 
 namespace Talven.Ar.Manual;
 
@@ -62,7 +63,10 @@ public partial class ManualAlignmentController : Component
 
     public CSpaceOutlineHelper? OutlineHelper => _outlineHelper;
 
-    protected override async void Awake()
+    protected override void Awake() => TaskFailures.Run(AwakeAsync, "[ManualAlignment]", "Starting manual alignment");
+
+
+    private async Task AwakeAsync()
     {
         _outlineHelper = new CSpaceOutlineHelper();
         try

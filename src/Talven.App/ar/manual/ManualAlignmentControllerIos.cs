@@ -4,6 +4,7 @@ using Talven.Engine;
 using Talven.Engine.UI;
 using Talven.Foundation.State;
 using Talven.Foundation.Util;
+using Talven.Foundation.Runtime;
 
 namespace Talven.Ar.Manual;
 
@@ -18,7 +19,10 @@ public class ManualAlignmentControllerIos : ManualAlignmentController
 
     private AnchorAlignmentState? _ownAlignmentState;
 
-    protected override async void Start()
+    protected override void Start() => TaskFailures.Run(StartAsync, "[ManualAlignment]", "Starting manual alignment");
+
+
+    private async Task StartAsync()
     {
         try
         {

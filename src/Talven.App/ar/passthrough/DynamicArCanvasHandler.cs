@@ -3,6 +3,7 @@ using Talven.AppState;
 using Talven.Engine;
 using Talven.Engine.UI;
 using Talven.Foundation.State;
+using Talven.Foundation.Runtime;
 
 namespace Talven.Ar.Passthrough;
 
@@ -32,7 +33,10 @@ public class DynamicArCanvasHandler : Component
 
     public float PlacementDistance => _placementDistance;
 
-    protected override async void Awake()
+    protected override void Awake() => TaskFailures.Run(AwakeAsync, "[ArManager]", "Placing the AR canvas");
+
+
+    private async Task AwakeAsync()
     {
         _canvasGroup = GetComponent<CanvasGroup>();
         _placementDistance = _overwriteDistanceToCanvas > 0f ? _overwriteDistanceToCanvas : WantedDistanceFromCanvas;

@@ -3,6 +3,7 @@ using Talven.Content.Spaces;
 using Talven.Engine;
 using Talven.Foundation.State;
 using Talven.Xr.Rig.Locomotion;
+using Talven.Foundation.Runtime;
 
 namespace Talven.Ar.Passthrough;
 
@@ -25,7 +26,10 @@ public class PassthroughController : Component
     /// <summary>The mode last applied: true is passthrough.</summary>
     public bool PassthroughMode => _passthroughMode;
 
-    protected override async void Awake()
+    protected override void Awake() => TaskFailures.Run(AwakeAsync, "[ArManager]", "Starting passthrough");
+
+
+    private async Task AwakeAsync()
     {
         try
         {

@@ -1,6 +1,7 @@
 using Talven.AppState;
 using Talven.Engine;
 using Talven.Foundation.State;
+using Talven.Foundation.Runtime;
 
 namespace Talven.Ar.Passthrough;
 
@@ -11,7 +12,10 @@ public class PicoMeshColliderSwitch : Component
 
     private AnchorAlignmentState? _anchorAlignmentState;
 
-    protected override async void Awake()
+    protected override void Awake() => TaskFailures.Run(AwakeAsync, "[ArManager]", "Starting the room mesh colliders");
+
+
+    private async Task AwakeAsync()
     {
         try
         {

@@ -4,6 +4,7 @@ using Talven.AppState;
 using Talven.Engine;
 using Talven.Platform.AR;
 using Talven.Platform.InputToolkit;
+using Talven.Foundation.Runtime;
 
 namespace Talven.Ar.Qr;
 
@@ -84,7 +85,10 @@ public class QrAlignmentControllerIos : QrAlignmentController
     public static (int Width, int Height) OutputSize(int cropWidth, int cropHeight) =>
         (cropHeight == 0 ? 0 : cropWidth * OutputHeight / cropHeight, OutputHeight);
 
-    private async void OnCameraFrameReceived(ArCameraFrameEventArgs frame)
+    private void OnCameraFrameReceived(ArCameraFrameEventArgs frame) => TaskFailures.Run(() => OnCameraFrameReceivedAsync(frame), "[QR]", "Reading a camera frame for QR codes");
+
+
+    private async Task OnCameraFrameReceivedAsync(ArCameraFrameEventArgs frame)
     {
         if (ProcessingFrame || !IsScanning) return;
         ProcessingFrame = true;
