@@ -7,6 +7,7 @@ using Modules.StreamingConnectionManager;
 using Talven.Multiplayer.Matchmaking;
 using Talven.UI.PopupSystem;
 using Role = Talven.Streaming.Browser.WebBrowserViewer.WebBrowserRole;
+using Talven.Foundation.Runtime;
 
 namespace Talven.Streaming.Browser;
 
@@ -82,7 +83,7 @@ public partial class InternetBrowserManager : Component, IActiveBrowserRecord
 
     private bool LocalIsActive => _activeUser != -1 && _activeUser == LocalActorNumber;
 
-    protected override void Awake() => _ = FollowSsoState();
+    protected override void Awake() => FollowSsoState().Forget("[Webbrowser]", "Following the sign-on browser");
 
     private async Task FollowSsoState()
     {

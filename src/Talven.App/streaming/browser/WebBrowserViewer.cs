@@ -11,6 +11,7 @@ using Talven.Platform.WebView;
 using Talven.Streaming.Browser.Shared;
 using Talven.XRCore;
 using Talven.XRCore.Teleport;
+using Talven.Foundation.Runtime;
 
 namespace Talven.Streaming.Browser;
 
@@ -246,7 +247,7 @@ public partial class WebBrowserViewer : Base2DViewer
     {
         if (_role is WebBrowserRole.Active or WebBrowserRole.ActiveBrowsing)
         {
-            if (GetWebView() is null) _ = InitializeWebViewInstance();
+            if (GetWebView() is null) InitializeWebViewInstance().Forget("[Webbrowser]", "Starting the web view");
             ReparentBrowserPrefab();
             return;
         }
