@@ -27,6 +27,9 @@ public static class ViewerInteractionAssets
         var gizmo = frame.AddComponent<ObjectManipulatorGizmo>();
         gizmo._gizmoTemplate = GizmoAssets.Gizmo();
         gizmo._miniGizmo = GizmoAssets.MiniGizmo();
+        // Ahead of the manipulator and the box, so while it is on (a model without interaction, a viewer another
+        // participant holds) it takes the frame's presses before either sees them.
+        frame.AddComponent<XrKit_ObjectManipulatorInputMask>();
         // The manipulator first: the box finds it when it wakes, to hand it the presses that grab the whole frame.
         frame.AddComponent<ObjectManipulatorOverride>();
         // Hiding every pointer lets go of a viewer held at that moment.

@@ -3,6 +3,7 @@ using Talven.Content.Viewers.Frame;
 using Talven.Engine;
 using Talven.Engine.UI;
 using Talven.XRCore;
+using Talven.Xr.Interaction.Pointers;
 
 namespace Talven.Assets;
 
@@ -101,6 +102,8 @@ public static class ViewerPanelAssets
         note.SceneObject.SetActive(false);
         menu._boundingBoxNotificationContainer = note.SceneObject;
         menu._boundingBoxNotificationLabel = Text(note.Transform, "Notification Text", "", 34f, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(230f, 60f));
+        // Shows the notice while a handle of the frame's box is held.
+        menuObject.AddComponent<XrKit_UI_Action_Bridge>().EditMenu = menu;
         return menuObject;
     }
 

@@ -105,6 +105,11 @@ public class HighlightProgressIndicator : Component
         if (_outline != null) _outline!.FillAmount = amount;
     }
 
+    /// <summary>The ring's fill follows the operation's share done; completion shows through the colours instead.</summary>
+    public void AnimateIndicator(float fraction, bool complete) => SetFill(fraction);
+
+    public void SetHeightOffset(float heightOffset) => _heightOffset = heightOffset;
+
     public void SetPosition(Bounds bounds)
     {
         Vector3 basePoint;

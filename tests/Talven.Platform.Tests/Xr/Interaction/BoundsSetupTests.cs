@@ -135,6 +135,47 @@ public class BoundsSetupTests : RuntimeTestBase
     }
 
     [Fact]
+    public void WhileTheFramesInputMaskIsHeldAPressOnTheFrameGrabsNothing()
+    {
+        var toolkit = ToolkitInputSystem.Enable();
+        var f = new SelectionFixture(Host);
+        var frame = Flat(f);
+        var mask = frame.GetComponentInChildren<XrKit_ObjectManipulatorInputMask>(true);
+        Assert.NotNull(mask);
+        Assert.False(mask!.Enabled);
+        var manipulator = frame.GetComponent<ObjectManipulatorOverride>()!;
+        frame.GetComponent<BoundsControlOverride>()!.Active = true;
+        var pointer = f.Pointer(SelectionFixture.Kind.Ray);
+        pointer.Result.Details.Object = frame.SceneObject;
+        mask.activator.AddKey(this);
+        toolkit.RaisePointerDown(pointer, ToolkitActions.Select);
+        Assert.False(manipulator.IsManipulating);
+        toolkit.RaisePointerUp(pointer, ToolkitActions.Select);
+        mask.activator.RemoveKey(this);
+        toolkit.RaisePointerDown(pointer, ToolkitActions.Select);
+        Assert.True(manipulator.IsManipulating);
+        toolkit.RaisePointerUp(pointer, ToolkitActions.Select);
+    }
+
+    [Fact]
+    public void HoldingAHandleOfAFramesBoxShowsItsEditMenusNoticeUntilLetGo()
+    {
+        var f = new SelectionFixture(Host);
+        var frame = Flat(f);
+        var menu = frame.UIRoot!.SceneObject.GetComponentInChildren<Talven.Content.Viewers.Frame.ContentEditMenu>(true)!;
+        var bounds = frame.GetComponent<BoundsControlOverride>()!;
+        bounds.Active = true;
+        var turn = bounds.RigRoot!.SceneObject.GetComponentsInChildren<HandleCursorInfo>(true).First(h => h.Action == HandleAction.Rotate);
+        var pointer = f.Pointer(SelectionFixture.Kind.Ray);
+        pointer.Result.Details.Point = turn.Transform.Position;
+        bounds.OnPointerDown(SelectionFixture.Event(pointer, turn.SceneObject, bounds.handleInputAction));
+        Host.Step(2);
+        Assert.True(menu.NotificationShown);
+        bounds.OnPointerUp(SelectionFixture.Event(pointer, turn.SceneObject, bounds.handleInputAction));
+        Assert.False(menu.NotificationShown);
+    }
+
+    [Fact]
     public void TheInputMaskSwallowsEventsOnlyWhileItsLockIsHeld()
     {
         var mask = new SceneObject("Mask").AddComponent<XrKit_ObjectManipulatorInputMask>();
