@@ -30,10 +30,11 @@ public class OfflineSpaceWindowTests
             Assert.Contains("Content space loaded: Training space", output);
             Assert.DoesNotContain("has empty URI", output);
             Assert.DoesNotContain("AbandonLoad()", output);
-            // The welcome note: a pale yellow card in the middle of the room.
+            // The welcome note: a pale yellow card in the middle of the view, wherever the rig's eye height puts it.
             var shot = new Screenshot(File.ReadAllBytes(whole));
-            var (r, g, b) = shot.Pixel(shot.Width / 2, shot.Height * 3 / 5);
-            Assert.True(r > 230 && g > 220 && b is > 120 and < 210, $"no welcome note in the offline space ({r},{g},{b})");
+            int note = shot.Region(shot.Width / 3, shot.Height / 4, shot.Width * 2 / 3, shot.Height * 3 / 4).Count(p =>
+                shot.Pixel(p.X, p.Y) is var (r, g, b) && r > 230 && g > 220 && b is > 120 and < 210);
+            Assert.True(note > 4000, $"no welcome note in the offline space ({note} pale yellow pixels)");
 
             // A download that lost its environment bundle, as one stopped before it was whole.
             foreach (var file in Directory.GetFiles(Path.Combine(user, "BackendCache"), "*.bundle*")) File.Delete(file);
