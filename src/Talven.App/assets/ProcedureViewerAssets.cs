@@ -23,6 +23,7 @@ public static class ProcedureViewerAssets
         templates.VideoViewerTemplate = prefabs.VideoViewerPrefab;
         templates.ImageViewerTemplate = prefabs.ImageViewerPrefab;
         player.GhostMaterial = ProcedurePrefabAssets.GhostMaterial();
+        player.ElementsParentTemplate = BuildElementsParent();
 
         var title = SceneObject.CreateTemplate("Procedure Title");
         title.Transform.SetParent(root.Transform, false);
@@ -35,5 +36,15 @@ public static class ProcedureViewerAssets
         ProcedureUIAssets.Build(root.Transform);
         player.LocalizedFlagLibrary = LocalizedFlagAssets.Create(root.Transform);
         return root;
+    }
+
+    // Used while a procedure is built: its elements hang under this copy, which draws their colliders on request.
+    public static SceneObject BuildElementsParent()
+    {
+        var template = SceneObject.CreateTemplate("ProcedureParent");
+        template.AddComponent<ElementsParent>();
+        var colliders = template.AddComponent<ColliderRenderer>();
+        (colliders.Material, colliders.TriggerMaterial) = (ColliderMaterialAssets.Solid(), ColliderMaterialAssets.Trigger());
+        return template;
     }
 }

@@ -42,7 +42,8 @@ public partial class ProcedurePlayer
             State.Mode.Set(tms.TargetMode);
             if (tms.TargetMode == ProcedurePlayerMode.Editing)
             {
-                Log.Warning("[ProcedurePlayer] detailed editing is not part of this player yet");
+                // The builder scrubs from a fresh scene at the very start.
+                await ResetDetailed();
                 return;
             }
             State.IsStarted.Set(true);

@@ -115,10 +115,12 @@ public partial class ProcedurePlayer
         {
             var copy = SceneObject.Instantiate(ElementsParentTemplate!, Transform);
             ProcedureElementsParent = copy.Transform;
+            ColliderRenderer = copy.GetComponent<ColliderRenderer>();
             if (!copy.GetComponent<ElementsParent>()) copy.AddComponent<ElementsParent>();
         }
         else
         {
+            ColliderRenderer = null;
             var parent = new SceneObject("ProcedureParent");
             parent.AddComponent<ElementsParent>();
             parent.Transform.SetParent(Transform, false);

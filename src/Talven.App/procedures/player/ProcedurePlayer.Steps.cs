@@ -233,9 +233,10 @@ public partial class ProcedurePlayer
     public bool ShouldWeFade()
     {
         if (IsARSpace) return false;
-        // The builder's test play would fade too; its edit modes come with the builder.
-        bool modeAllows = (TalvenStateManager.GetSingleton<ProcedureManagerState>(true)?.ProcedureMode.Value ?? ProcedureManagerState.Mode.Normal) ==
-            ProcedureManagerState.Mode.Normal;
+        // In the builder only its test play fades: while editing the jumps are the builder's own.
+        var manager = TalvenStateManager.GetSingleton<ProcedureManagerState>(true);
+        bool modeAllows = manager is null || manager.ProcedureMode.Value == ProcedureManagerState.Mode.Normal ||
+            manager.ProcedureMode.Value == ProcedureManagerState.Mode.Edit && manager.ProcedureEditMode.Value == ProcedureManagerState.EditMode.TestPlay;
         return _currentTransitionType is ProcedureTransitionType.Previous or ProcedureTransitionType.Jump && modeAllows && IsAutoPlaying != AutoPlayMode.Slow;
     }
 

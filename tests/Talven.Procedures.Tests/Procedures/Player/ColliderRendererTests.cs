@@ -205,4 +205,27 @@ public class ColliderRendererTests : IDisposable
 
     private static void AssertNear(Vector3 expected, Vector3 actual) =>
         Assert.True(Vector3.Distance(expected, actual) < 1e-4f, $"expected {expected}, got {actual}");
+
+    [Theory]
+    [InlineData(Talven.Procedures.Editor.ProcedureManagerState.Mode.Edit, true)]
+    [InlineData(Talven.Procedures.Editor.ProcedureManagerState.Mode.Normal, false)]
+    public void Only_a_procedure_opened_for_building_draws_its_elements_colliders(Talven.Procedures.Editor.ProcedureManagerState.Mode mode, bool drawn)
+    {
+        var manager = new Talven.Procedures.Editor.ProcedureManagerState();
+        manager.Publish(true);
+        manager.ProcedureMode.Set(mode);
+        var viewer = SceneObject.Instantiate(Talven.Assets.ProcedureViewerAssets.Build());
+        var player = viewer.GetComponent<ProcedurePlayer>()!;
+        player.ResetElementsParent();
+        var socket = new SceneObject("Socket");
+        socket.Transform.SetParent(player.ProcedureElementsParent, false);
+        var collider = socket.AddComponent<BoxCollider>();
+        ColliderRenderer.ShowColliders = true;
+
+        player.VisualizeColliderIfEditor(collider);
+
+        var renderer = player.ProcedureElementsParent!.GetComponent<ColliderRenderer>();
+        Assert.Equal(drawn, renderer is not null && ReferenceEquals(player.ColliderRenderer, renderer) && renderer.Colliders.Contains(collider));
+        Assert.Equal(drawn, player.ColliderRenderer is not null);
+    }
 }

@@ -122,16 +122,18 @@ public class MaterialState
     {
         var source = LoadTokenSource = new CancellationTokenSource();
         string? localName = LoadingTextureFileName = TextureName;
-        bool success = false;
-        Texture2D? texture = null;
+        bool success;
+        Texture2D? texture;
         try
         {
             (success, texture) = await LoaderUtilities.LoadImageAsync(path, source.Token, null, true, true);
         }
         catch (Exception e)
         {
+            // Logged once: the load is over and the sub-mesh keeps what it shows.
             Log.Error(string.Format("[MaterialState] Exception during image load: {0}", e));
-            success = false;
+            source.Dispose();
+            return;
         }
         finally
         {

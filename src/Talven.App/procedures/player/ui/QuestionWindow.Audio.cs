@@ -1,3 +1,4 @@
+using Talven.Foundation.Runtime;
 using Talven.Common.Procedures;
 using Talven.Engine;
 using Talven.Procedures.Files;
@@ -111,7 +112,7 @@ public partial class QuestionWindow
     private void OnDestroyAudio()
     {
         if (_audioClipCancelable && _playAudioCTS is not null) StopAudio();
-        if (_audioSource) _ = DestroySourceWhenSilent(_audioSource!);
+        if (_audioSource) DestroySourceWhenSilent(_audioSource!).Forget("[Quiz]", "Freeing the window's audio source");
     }
 
     // The source lives on its own object, so it can finish a sound the closed window started.

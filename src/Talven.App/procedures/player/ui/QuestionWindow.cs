@@ -223,7 +223,7 @@ public partial class QuestionWindow : Component
         }
         if (old is { Phase: QuizPhase.Asking })
         {
-            if (!soundsOff) _ = PlayAudioClip(allCorrect ? QuizCorrectSound : QuizWrongSound, false);
+            if (!soundsOff) PlayAudioClip(allCorrect ? QuizCorrectSound : QuizWrongSound, false).Forget("[Quiz]", "Playing the result sound");
             var texts = yourCorrect.Concat(yourWrong).Select(a => _localizedLoader?.GetTextForPrefixedID(a.AnswerID) ?? "").ToList();
             _player?.RegisterQuestionAnswer(quiz, allCorrect);
             _lmsManager?.SendQuestionAnswer(new ProcedureQuestionAnswer

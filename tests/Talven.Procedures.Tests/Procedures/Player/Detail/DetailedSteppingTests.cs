@@ -159,6 +159,31 @@ public sealed class DetailedSteppingTests : IDisposable
     }
 
     [Fact]
+    public void Opening_for_editing_enters_editing_from_a_fresh_scene_at_the_start()
+    {
+        TwoSteps();
+        Go(OnMain(0, 1, StepPhase.GuidanceShown, 0, OperationPhase.OnEnterActions));
+        var step = _procedure.StepGroups[0].Steps[0];
+        Assert.NotNull(_f.Player.History.GetStepRecord(step, false));
+        _f.Player.State.Mode.Set(ProcedurePlayerMode.ReadyToPlay);
+        var start = new StateTarget();
+        var open = new TransitionState
+        {
+            TargetMode = ProcedurePlayerMode.Editing, TransitionType = ProcedureTransitionType.DetailedEdit,
+            QuickReplayTarget = start, SlowReplayTarget = new StateTarget(start),
+        };
+
+        int warnings = _f.Log.Warnings.Count();
+        _f.OnEngineContext();
+        _f.Host.Wait(_f.Player.ProgressTo(open, PlatformState.Type.PC, default, true));
+
+        Assert.Equal(ProcedurePlayerMode.Editing, _f.Player.State.Mode.Value);
+        Assert.Equal(new DetailedStateTarget(), _f.Player.State.DetailedIndexTarget);
+        Assert.Null(_f.Player.History.GetStepRecord(step, false));
+        Assert.Equal(warnings, _f.Log.Warnings.Count());
+    }
+
+    [Fact]
     public void A_refresh_rebuilds_the_same_scene_from_a_fresh_one()
     {
         TwoSteps();
