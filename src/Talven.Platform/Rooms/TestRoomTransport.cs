@@ -13,7 +13,7 @@ public sealed class TestRoomTransport : IRoomTransport
     private readonly Channel<(long Due, Action Deliver)> _delayed = Channel.CreateUnbounded<(long, Action)>(new UnboundedChannelOptions { SingleReader = true });
     private readonly CancellationTokenSource _stop = new();
     private int _closed;
-    private List<Action>? _held;
+    private List<(string Method, Action Deliver)>? _held;
 
     public TestRoomTransport(IRoomTransport? inner = null, int seed = 1)
     {
@@ -56,7 +56,7 @@ public sealed class TestRoomTransport : IRoomTransport
             {
                 if (_held != null)
                 {
-                    _held.Add(() => handler(args));
+                    _held.Add((method, () => handler(args)));
                     return;
                 }
             }
@@ -86,29 +86,32 @@ public sealed class TestRoomTransport : IRoomTransport
     /// <summary>Keeps every incoming message from now on until <see cref="Release"/>.</summary>
     public void Hold()
     {
-        lock (_delayed) _held ??= new List<Action>();
+        lock (_delayed) _held ??= new List<(string, Action)>();
     }
 
-    public int HeldCount
+    /// <summary>How many of the held messages are calls of <paramref name="method"/> ("Destroy", "Instantiate"...).</summary>
+    public int Held(string method)
     {
-        get { lock (_delayed) return _held?.Count ?? 0; }
+        lock (_delayed) return _held?.Count(h => h.Method == method) ?? 0;
     }
 
     /// <summary>
-    /// Hands the first <paramref name="count"/> held messages on at once, in order, so the client runs them in one
-    /// frame; the rest stay held. Returns how many went.
+    /// Hands the held messages on at once, in order, so the client runs them in one frame, and stops holding. With
+    /// <paramref name="through"/>, only those up to and including the first call of that method go; the rest stay held.
+    /// Returns how many went.
     /// </summary>
-    public int Release(int count = int.MaxValue)
+    public int Release(string? through = null)
     {
-        List<Action> going;
+        List<(string Method, Action Deliver)> going;
         lock (_delayed)
         {
             if (_held == null) return 0;
-            going = _held.Take(count).ToList();
+            int last = through == null ? _held.Count - 1 : _held.FindIndex(h => h.Method == through);
+            going = _held.GetRange(0, last + 1);
             _held.RemoveRange(0, going.Count);
-            if (count == int.MaxValue) _held = null;
+            if (through == null) _held = null;
         }
-        foreach (var deliver in going) deliver();
+        foreach (var (_, deliver) in going) deliver();
         return going.Count;
     }
 

@@ -158,7 +158,7 @@ public sealed class StreamAndOwnershipTests(RoomServerFixture fixture) : RoomTes
         Until(() => a.GetView(id) == null, "the destroy back at A");
         var second = a.InstantiateRoomObject("Probe", Vector3.One, Quaternion.Identity)!;
         Assert.Equal(id, second.GetComponent<NetworkView>()!.ViewId);
-        Until(() => held.HeldCount >= 2, "both messages on their way to B");
+        Until(() => held.Held("Destroy") == 1 && held.Held("Instantiate") == 1, "both messages on their way to B");
         held.Release();
         Host.Step(3);
         var copy = b.GetView(id);
@@ -187,9 +187,9 @@ public sealed class StreamAndOwnershipTests(RoomServerFixture fixture) : RoomTes
         held!.Hold();
         Assert.True(a.Destroy(first));
         Assert.True(a.Destroy(first));
-        Until(() => held.HeldCount >= 2, "both answers on their way to A");
-        Assert.Equal(1, held.Release(1));
-        Host.Step(2);
+        Until(() => held.Held("Destroy") + held.Held("Refused") >= 2, "both answers on their way to A");
+        held.Release(through: "Destroy");
+        Until(() => a.GetView(id) == null, "the first answer at A");
         var second = a.InstantiateRoomObject("Probe", Vector3.One, Quaternion.Identity)!.GetComponent<NetworkView>()!;
         Assert.Equal(id, second.ViewId);
         held.Release();

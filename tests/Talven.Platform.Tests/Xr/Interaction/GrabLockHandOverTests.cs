@@ -40,7 +40,8 @@ public sealed class GrabLockHandOverTests(RoomServerFixture fixture) : RoomTestB
         NetworkMessageManager.DoSendMessage(view, nameof(XrKitNetworkGrabber.RpcXrKitRequestGrab), RemoteCallTarget.MasterClient, a.LocalPlayer.ActorNumber);
         Assert.Equal(a.LocalPlayer.ActorNumber, holder.LockingPlayer);
         Assert.True(a.LeaveRoom());
-        Until(() => held.HeldCount >= 4, "the frame, the lock, the leave and the hand-over on their way to B");
+        Until(() => held.Held("Instantiate") == 1 && held.Held("Call") >= 1 && held.Held("PlayerLeft") == 1 && held.Held("MasterChanged") == 1,
+            "the frame, the lock, the leave and the hand-over on their way to B");
         held.Release();
         Host.Step(3);
         Assert.True(b.IsMasterClient);
