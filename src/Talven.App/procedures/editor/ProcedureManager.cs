@@ -227,7 +227,7 @@ public partial class ProcedureManager : Component
     protected override void Update()
     {
         if (++_frames % CheckEveryFrames != 0) return;
-        if (_state?.CurrentProcedureViewer is { } viewer && viewer) _ = viewer.CheckForChanges(UpdateLock, true);
+        if (_state?.CurrentProcedureViewer is { } viewer && viewer) viewer.CheckForChanges(UpdateLock, true).Forget("[ProcedureManager]", "Checking the procedure file for changes");
     }
 
     protected override void OnDestroy()
