@@ -98,10 +98,11 @@ public class ProcedureEditDock : Component, IProcedureEditDock
             _contentSpaceState = await TalvenStateManager.GetSingletonAsync<ContentSpaceManagerState>(this);
             _userState = await TalvenStateManager.GetSingletonAsync<TalvenUserState>(this);
             if (IsDestroyed || _editor != editor) return;
-            editor.OnEditorClosed -= OnEditorClosed;
-            editor.OnEditorLoaded -= OnEditorLoaded;
+            Unhook(editor);
             editor.OnEditorClosed += OnEditorClosed;
             editor.OnEditorLoaded += OnEditorLoaded;
+            editor.CloseDockMenus += CloseMenus;
+            editor.DockRefreshRequested += QuickRefresh;
             Refresh();
             TalvenStateManager.Subscribe(this, SceneProcedureChanged, managerState.CurrentIProcedureViewer);
             TalvenStateManager.Subscribe(this, OnMenuStateChanged, managerState.CurrentIProcedureViewer, _contentSpaceState.LoadState,
@@ -216,17 +217,21 @@ public class ProcedureEditDock : Component, IProcedureEditDock
 
     private void OnEditorClosed()
     {
-        if (_editor is { } editor)
-        {
-            editor.OnEditorClosed -= OnEditorClosed;
-            editor.OnEditorLoaded -= OnEditorLoaded;
-        }
+        if (_editor is { } editor) Unhook(editor);
         TalvenStateManager.ClearAllSubscriptions(this);
         _lastSubscribedViewer = null;
         if (_windowBar) _windowBar!.SceneObject.SetActive(false);
         if (_playStopGroup) _playStopGroup!.SceneObject.SetActive(false);
         CloseMenus();
         _managerState?.BlockMenuUI.Set(false);
+    }
+
+    private void Unhook(ProcedureEditor editor)
+    {
+        editor.OnEditorClosed -= OnEditorClosed;
+        editor.OnEditorLoaded -= OnEditorLoaded;
+        editor.CloseDockMenus -= CloseMenus;
+        editor.DockRefreshRequested -= QuickRefresh;
     }
 
     private void OnMenuStateChanged() => Refresh();

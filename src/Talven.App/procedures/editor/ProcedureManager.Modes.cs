@@ -1,3 +1,4 @@
+using Talven.Foundation.Runtime;
 using Talven.App.Widgets;
 using Talven.Common.Procedures;
 using Talven.Engine;
@@ -53,7 +54,7 @@ public partial class ProcedureManager
                 CameraOff();
                 break;
             case ProcedureManagerState.EditMode.TestPlay:
-                _ = StartTestPlay();
+                StartTestPlay().Forget("[ProcedureManager]", "Starting test play");
                 break;
             case ProcedureManagerState.EditMode.EditOnly:
                 _navigationInputState?.MovementLock.LockForKey(this);

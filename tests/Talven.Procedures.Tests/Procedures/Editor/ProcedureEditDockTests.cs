@@ -146,6 +146,28 @@ public class ProcedureEditDockTests : PopupTestBase
     }
 
     [Fact]
+    public void Upgrading_from_the_dock_hides_its_upgrade_button()
+    {
+        _fx.Procedure.TalvenXRVersion = new List<int> { 3, 0, 0 };
+        _dock.QuickRefresh();
+        var upgrade = _fx.Editor.UpgradeProcedureRuntimeVersion(true);
+        Host.RunUntil(() => OpenPopups().Any(p => p.HeaderText?.Text == "Upgrade procedure?"), 10_000, "the upgrade question");
+        Slot(OpenPopups().Single(p => p.HeaderText?.Text == "Upgrade procedure?"), 1).Press();
+        Host.RunUntil(() => upgrade.IsCompleted, 10_000, "the upgrade");
+        Assert.False(_dock._buttonUpgradeProcedure!.SceneObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void Test_play_closes_the_open_user_menu()
+    {
+        _dock._userMenu = UIFactory.CreatePanel(_dock.Transform, "User menu").Rect();
+        _dock.OpenMenu();
+        var play = _fx.Editor.SaveAndTestPlay(null);
+        Host.RunUntil(() => play.IsCompleted, 10_000, "the test play");
+        Assert.False(_dock._userMenu.SceneObject.ActiveSelf);
+    }
+
+    [Fact]
     public void A_procedure_not_on_disk_is_reported_once_per_name()
     {
         _fx.Viewer.State.EditorProcedureFolder.Set("");

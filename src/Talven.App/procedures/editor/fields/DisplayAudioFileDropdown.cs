@@ -1,3 +1,4 @@
+using Talven.Foundation.Runtime;
 using Talven.Common.Procedures;
 using Talven.Engine;
 using Talven.Procedures.Inspector;
@@ -24,7 +25,7 @@ public class DisplayAudioFileDropdown : DisplayGenericDropdown<AudioContentConfi
     public override void SetTracker(TypeInstanceTracker tracker)
     {
         base.SetTracker(tracker);
-        _ = RefreshPathToChoice(false);
+        RefreshPathToChoice(false).Forget("[Inspector]", "Showing the sound's file");
     }
 
     public override void RefreshOptions()
@@ -33,7 +34,7 @@ public class DisplayAudioFileDropdown : DisplayGenericDropdown<AudioContentConfi
         {
             var sounds = DropdownContext.CurrentProcedure?.Sounds ?? new List<AudioContentConfiguration>();
             DoRefreshOptions(sounds, s => s.FileName, s => ProcedureIDSet.RemovePrefix(s.UID)!, null, false, "");
-            _ = RefreshPathToChoice(false);
+            RefreshPathToChoice(false).Forget("[Inspector]", "Showing the sound's file");
         }
         catch (Exception e)
         {

@@ -1,3 +1,4 @@
+using Talven.Foundation.Runtime;
 using System.Globalization;
 using Talven.Common.PerformanceReport;
 using Talven.Common.Procedures;
@@ -327,7 +328,7 @@ public partial class ProcedureModelImport
                 var editor = _procedureEditor;
                 void Apply()
                 {
-                    if (edited is not null && player is not null && player) _ = player.LoadChangedContent(edited);
+                    if (edited is not null && player is not null && player) player.LoadChangedContent(edited).Forget("[ModelImport]", "Loading the changed content");
                     editor?.InstanceChange();
                     editor?.WindowManager?.RequestLayout(JsonWindow.LayoutLevel.Structure);
                 }

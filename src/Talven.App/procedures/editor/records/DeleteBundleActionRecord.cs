@@ -1,3 +1,4 @@
+using Talven.Foundation.Runtime;
 using Talven.Engine;
 using Talven.Procedures.Files;
 using Talven.Procedures.Inspector;
@@ -48,7 +49,7 @@ public class DeleteBundleActionRecord : DeleteActionRecord
     {
         if (_bundlePlayer is null || !_bundlePlayer) return;
         _bundlePlayer.SetupLanguages();
-        if (_bundlePlayer.LocalizedLoader is { } loader) _ = loader.Refresh();
+        if (_bundlePlayer.LocalizedLoader is { } loader) loader.Refresh().Forget("[Editor]", "Reloading the languages");
         else Log.Info("[Editor] No loader to reload the languages");
     }
 }

@@ -1,3 +1,4 @@
+using Talven.Foundation.Runtime;
 using Talven.Common.Procedures;
 using Talven.Procedures.Files;
 using Talven.Procedures.Inspector;
@@ -54,6 +55,6 @@ public class ImportVoiceRecord : ActionRecord
     private void Refresh()
     {
         _editor.LivePlayer?.State.CallbackHandler?.RefreshPanel();
-        if (_editor.WindowManager is { } manager) _ = manager.ForceRefresh();
+        if (_editor.WindowManager is { } manager) manager.ForceRefresh().Forget("[Editor]", "Refreshing the inspector");
     }
 }

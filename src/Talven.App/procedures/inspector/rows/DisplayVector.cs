@@ -71,7 +71,7 @@ public class DisplayVector : DisplayBase
         {
             int index = i;
             _sliderHandlers.Add((v => OnAnyValueSliderUpdate(v, index), v => OnAnyValueSliderSubmit(v, index)));
-            _inputHandlers.Add(text => _ = OnValueSubmitted(index, text, false));
+            _inputHandlers.Add(text => OnValueSubmitted(index, text, false).Forget("[Inspector]", "Setting the value", userStarted: true));
         }
     }
 

@@ -195,9 +195,8 @@ public partial class JsonWindow
         }
         catch (Exception e)
         {
-            Log.Error("[Inspector] Save error: " + e.Message);
-            Log.Exception(e);
             OnSaveFailed?.Invoke();
+            TaskFailures.Report("[Inspector]", "Saving", e, userStarted: true);
         }
     }
 

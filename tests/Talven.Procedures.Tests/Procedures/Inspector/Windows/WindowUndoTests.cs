@@ -216,13 +216,16 @@ public class WindowUndoTests : IDisposable
     {
         ShowThree();
         int failures = 0;
+        var shown = new List<string>();
+        Talven.Foundation.Runtime.TaskFailures.Show = (what, e) => shown.Add(what + ": " + e.Message);
         _fx.Window.OnSaveFailed += () => failures++;
         _fx.Window.SetSaveCallback(() => Task.FromException(new IOException("disk full")));
 
         _fx.Window.SaveClicked();
 
         Assert.Equal(1, failures);
-        Assert.Contains(_fx.Tree.Log.Errors, e => e.EndsWith("Save error: disk full", StringComparison.Ordinal));
+        Assert.Contains(_fx.Tree.Log.Errors, e => e.EndsWith("Saving failed: disk full", StringComparison.Ordinal));
+        Assert.Equal(new[] { "Saving: disk full" }, shown);
     }
 
     [Fact]
