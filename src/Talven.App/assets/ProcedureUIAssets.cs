@@ -1,6 +1,7 @@
 using System.Numerics;
 using Talven.Engine;
 using Talven.Engine.UI;
+using Talven.Procedures.EditorViews;
 using Talven.Procedures.Player;
 using Talven.UI.DUZ;
 using Talven.UI.Tooltips;
@@ -162,6 +163,8 @@ public static class ProcedureUIAssets
         dropdown.SceneObject.SetActive(false);
         var list = dropdown.SceneObject.AddComponent<ProcedureStepDropdownList>();
         list._dropdown = dropdown;
+        // Each opened list is a copy of the template: it scrolls to the current step, and goes in plain editing.
+        dropdown.Template?.SceneObject.AddComponent<ProcedureDropdownGoToIndex>();
         if (dropdown.SceneObject.GetComponentInChildren<DropdownItem>(true) is { } row)
         {
             var look = row.SceneObject.AddComponent<ProcedureStepDropdownItem>();

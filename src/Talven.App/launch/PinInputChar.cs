@@ -61,6 +61,8 @@ public class PinInputChar : Component
         SetInputOutlineAlpha(1f);
     }
 
+    public void StopFadeOutline() => _fadeLeft = 0f;
+
     public void SetInputOutlineAlpha(float alpha)
     {
         if (alpha <= 0f) _fadeLeft = 0f;

@@ -152,6 +152,12 @@ public class PinInputFieldHandler : Component
         foreach (var cell in PinInputChars) cell?.StartFadeOutline(fadeDuration);
     }
 
+    /// <summary>Stops the outline fades where they are.</summary>
+    public void StopOutlineFades()
+    {
+        foreach (var cell in PinInputChars) cell?.StopFadeOutline();
+    }
+
     public void ResetPinInputCharOutlineColors()
     {
         foreach (var cell in PinInputChars) cell?.SetInputOutlineAlpha(0f);

@@ -146,8 +146,10 @@ public class PinPrompt : SpacePreview
             StartWrongPinAnimation();
             return;
         }
-        if (waiting) return;
+        // A new code on its way freezes the last one's fades; the answer decides what follows.
         _errorTimeline = -1f;
+        _inputFieldHandler?.StopOutlineFades();
+        if (waiting) return;
         ResetTextColor();
         _inputFieldHandler?.ResetPinInputCharOutlineColors();
     }

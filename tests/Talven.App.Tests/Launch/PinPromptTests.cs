@@ -91,6 +91,22 @@ public sealed class PinPromptTests : LobbyTestBase
     }
 
     [Fact]
+    public void A_new_code_on_its_way_freezes_the_wrong_code_fades_where_they_are()
+    {
+        _pins.PinResponseError.Set(new TalvenHttpError(404, "x", false));
+        _pins.PinResponseStatus.Set(PinResponseStatus.ReceivedInvalidResponse);
+        Host.Step(30);
+        float outline = PinField.PinInputChars[0]!._inputOutline!.Color.A;
+        _pins.PinResponseStatus.Set(PinResponseStatus.WaitingForResponse);
+        // Well past the whole timeline: nothing moves while the answer is awaited.
+        Host.Step(400);
+        Assert.Equal(1f, _prompt._wrongPinText!.Color.A);
+        Assert.Equal(0f, _prompt._instructionText!.Color.A);
+        Assert.Equal(outline, PinField.PinInputChars[0]!._inputOutline!.Color.A);
+        Assert.True(outline > 0.5f);
+    }
+
+    [Fact]
     public void An_accepted_code_shows_the_training_card_and_Start_asks_to_join()
     {
         _pins.PinResponseStatus.Set(PinResponseStatus.ReceivedValidResponse);

@@ -1,5 +1,6 @@
 using Talven.Engine;
 using Talven.Engine.UI;
+using Talven.Foundation.Runtime;
 using Talven.Foundation.State;
 using Talven.Procedures.Editor;
 using Talven.Procedures.Player;
@@ -16,7 +17,9 @@ public class ProcedureDropdownGoToIndex : Component
     internal ProcedureUI? _procedureUI;
     internal ProcedureManagerState? _managerState;
 
-    protected override async void Start()
+    protected override void Start() => StartUp().Forget("[ProcedureUI]", "Scrolling the step list");
+
+    private async Task StartUp()
     {
         _scrollRect = GetComponent<ScrollRect>();
         _procedureUI = GetComponentInParent<ProcedureUI>(true);

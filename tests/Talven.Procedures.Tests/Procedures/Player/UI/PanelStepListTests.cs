@@ -37,6 +37,21 @@ public sealed class PanelStepListTests : IDisposable
     }
 
     [Fact]
+    public void The_opened_list_scrolls_to_the_current_step()
+    {
+        var (player, panel) = PanelPlaying.Start(_room, ProcedureFactory.Make(Enumerable.Repeat(new[] { 1 }, 12).ToArray()));
+        player.State.StepGroupIndex.Set(6);
+        player.State.StepIndex.Set(0);
+        panel.UpdatePanels(false);
+        var dropdown = panel._goToStepDropdown!.Dropdown!;
+        dropdown.Show();
+        _room.Host.Step(3);
+        var opened = dropdown.SceneObject.GetComponentsInChildren<ScrollRect>().Single(s => s.SceneObject.ActiveInHierarchy);
+        // A middle step sits somewhere between the list's two ends, not at either.
+        Assert.InRange(opened.VerticalNormalizedPosition, 0.05f, 0.95f);
+    }
+
+    [Fact]
     public void A_closed_list_takes_the_value_without_marking()
     {
         var (_, panel) = Playing();
