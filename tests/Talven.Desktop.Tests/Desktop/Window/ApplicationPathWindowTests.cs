@@ -321,16 +321,17 @@ public sealed class ApplicationPathWindowTests
         /// <summary>Waits until the output holds the text (after the last "after" text when given).</summary>
         public void WaitFor(string text, TimeSpan timeout, string? after = null)
         {
-            var watch = Stopwatch.StartNew();
-            while (watch.Elapsed < timeout)
+            var patience = DesktopProgram.StepPatience(_process, timeout);
+            string? why;
+            do
             {
                 string all = Text();
                 int from = after is null ? 0 : Math.Max(0, all.LastIndexOf(after, StringComparison.Ordinal));
                 if (all.IndexOf(text, from, StringComparison.Ordinal) >= 0) return;
                 if (_process.HasExited) Assert.Fail($"the program ended ({_process.ExitCode}) before \"{text}\":\n{Tail()}");
                 Thread.Sleep(100);
-            }
-            Assert.Fail($"{Name}: no \"{text}\" within {timeout.TotalSeconds} s:\n{Tail()}");
+            } while ((why = patience.GiveUp()) is null);
+            Assert.Fail($"{Name}: no \"{text}\" within {timeout.TotalSeconds} s ({why}):\n{Tail()}");
         }
 
         /// <summary>Lets a page that the last line announced finish its fade before it is clicked.</summary>

@@ -58,36 +58,14 @@ public static class DesktopProgram
     /// </summary>
     public static string? WaitForExitOrHang(Process p, TimeSpan timeout, TimeSpan? idleBound = null)
     {
-        TimeSpan idle = idleBound ?? IdleBound;
-        var wall = System.Diagnostics.Stopwatch.StartNew();
-        TimeSpan lastCpu = TimeSpan.Zero, idleSince = TimeSpan.Zero;
-        TimeSpan cap = timeout > WallCap ? timeout : WallCap;
+        var patience = new ProgramPatience(p, timeout, timeout > WallCap ? timeout : WallCap, idleBound ?? IdleBound);
         while (!p.WaitForExit(500))
-        {
-            TimeSpan cpu;
-            try { cpu = p.TotalProcessorTime; }
-            catch (InvalidOperationException) { continue; }
-            if (cpu - lastCpu > TimeSpan.FromMilliseconds(50)) (lastCpu, idleSince) = (cpu, wall.Elapsed);
-            else if (wall.Elapsed - idleSince > idle) return $"no processor time for {idle.TotalSeconds:0} s ({wall.Elapsed.TotalSeconds:0} s in)";
-            if (wall.Elapsed > cap) return $"still running after {cap.TotalMinutes:0} minutes";
-            if (wall.Elapsed > timeout && !MachineIsBusy()) return $"still running after {wall.Elapsed.TotalSeconds:0} s on a machine that is not busy";
-        }
+            if (patience.GiveUp() is { } why) return why;
         return null;
     }
 
-    // More runnable work than processors: what the run takes on its own says nothing of what it takes now.
-    private static bool MachineIsBusy()
-    {
-        try
-        {
-            string[] load = File.ReadAllText("/proc/loadavg").Split(' ');
-            return double.Parse(load[0], System.Globalization.CultureInfo.InvariantCulture) > Environment.ProcessorCount;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException or IndexOutOfRangeException)
-        {
-            return true;
-        }
-    }
+    /// <summary>Patience for a step of a running program: up to four times its time on a busy machine, while it runs.</summary>
+    public static ProgramPatience StepPatience(Process p, TimeSpan timeout) => new(p, timeout, timeout * 4, IdleBound);
 
     public static (int Code, string Output) Run(string file, string args, string workDir, string? display, TimeSpan timeout, bool ownFolders = true) =>
         Run(file, args, workDir, display, timeout, null, ownFolders);

@@ -54,13 +54,13 @@ public sealed class LiveProgram : IDisposable
     public Match WaitFor(string pattern, TimeSpan timeout, Func<Match, bool>? accept = null)
     {
         var regex = new Regex(pattern);
-        var watch = Stopwatch.StartNew();
+        var patience = DesktopProgram.StepPatience(_process, timeout);
         while (true)
         {
             foreach (Match m in regex.Matches(Output))
                 if (accept is null || accept(m)) return m;
-            if (_process.HasExited || watch.Elapsed > timeout)
-                Assert.Fail($"no line matching {pattern} ({(_process.HasExited ? "the program exited with " + _process.ExitCode : "timed out")}):\n{Output}");
+            string? why = _process.HasExited ? "the program exited with " + _process.ExitCode : patience.GiveUp();
+            if (why is not null) Assert.Fail($"no line matching {pattern} ({why}):\n{Output}");
             Thread.Sleep(200);
         }
     }
@@ -148,12 +148,12 @@ public sealed class LiveProgram : IDisposable
     /// <summary>Looks at the screen until it shows what the check wants (as a user waits to see a button before pressing it), for at most the timeout.</summary>
     public Screenshot WaitToSee(string path, Func<Screenshot, bool> check, string what, TimeSpan timeout)
     {
-        var watch = Stopwatch.StartNew();
+        var patience = DesktopProgram.StepPatience(_process, timeout);
         while (true)
         {
             var shot = Capture(path);
             if (check(shot)) return shot;
-            if (_process.HasExited || watch.Elapsed > timeout) Assert.Fail($"{what} never showed (see {path}):\n{Output}");
+            if (_process.HasExited || patience.GiveUp() is not null) Assert.Fail($"{what} never showed (see {path}):\n{Output}");
             Thread.Sleep(250);
         }
     }
