@@ -40,9 +40,8 @@ public sealed class VoiceTests(RoomServerFixture fixture) : RoomTestBase(fixture
     {
         var both = InRoom("voice", 2);
         var (recorder, speaker, _) = Pair(both[0].Client, both[1].Client, amplitude: 0.3f);
-        Until(() => speaker.FramesReceived > 20, "frames arriving");
-        Assert.True(speaker.IsPlaying);
-        Assert.True(speaker.Source!.IsPlaying);
+        // Under load frames come in bursts and the speaker may rest between two: it is heard once it plays.
+        Until(() => speaker.FramesReceived > 20 && speaker.IsPlaying && speaker.Source!.IsPlaying, "frames arriving and playing");
         Assert.Equal(1, speaker.Speaker!.ActorNumber);
         Assert.InRange(recorder.CurrentLevel, 0.15f, 0.25f);
         Assert.True(Loudness(speaker.Source) > 0.005f, "the clip holds sound at the play position");
