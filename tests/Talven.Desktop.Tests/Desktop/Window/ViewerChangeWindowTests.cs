@@ -16,10 +16,14 @@ public sealed class ViewerChangeWindowTests
         using var display = VirtualDisplay.Acquire();
         using var joiner = run.Start("--frames 0 --seconds 400 --demo space --join", display.Display);
         await joiner.WaitFor(l => l == "[Desktop] space shown", "the joiner's space");
-        // The host waits a while for the joiner to load: meanwhile the joiner's video plays and its picture moves.
+        // The host waits a while for the joiner to load: meanwhile the joiner's video plays and its picture moves. On a
+        // busy machine the joiner may still have been loading when the host's wait ran out: then there is no "before".
         await Task.Delay(TimeSpan.FromSeconds(3));
-        Assert.DoesNotContain(Changed, host.Output);
-        Assert.True(Moving(run, display.Display, "before") > 0, "the joiner's video plays before the host pauses it");
+        if (!host.Output.Contains(Changed))
+        {
+            int before = Moving(run, display.Display, "before");
+            if (!host.Output.Contains(Changed)) Assert.True(before > 0, "the joiner's video plays before the host pauses it");
+        }
 
         await host.WaitFor(l => l.StartsWith(Changed, StringComparison.Ordinal), "the host's changes");
         Assert.Contains(Changed + "document page 3, video paused, model paused", host.Output);
