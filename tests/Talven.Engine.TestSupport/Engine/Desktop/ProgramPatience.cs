@@ -17,7 +17,7 @@ public sealed class ProgramPatience(Process process, TimeSpan timeout, TimeSpan 
     {
         TimeSpan cpu;
         try { cpu = process.TotalProcessorTime; }
-        catch (InvalidOperationException) { return null; }
+        catch (Exception e) when (e is InvalidOperationException or System.ComponentModel.Win32Exception) { return null; }
         var now = _wall.Elapsed;
         if (cpu - _lastCpu > TimeSpan.FromMilliseconds(50)) (_lastCpu, _idleSince) = (cpu, now);
         else if (now - _idleSince > idleBound) return $"no processor time for {idleBound.TotalSeconds:0} s ({now.TotalSeconds:0} s in)";

@@ -82,8 +82,8 @@ public sealed partial class SpawnerTests : RoomTestBase
         view.Client = anna;
         view.ViewId = localVoice.SceneObject.GetComponent<NetworkView>()!.ViewId;
         var speaker = speakerObject.AddComponent<VoiceSpeaker>();
-        Until(() => speaker.FramesReceived > 20, "Ben's voice at Anna");
-        Assert.True(speaker.IsPlaying);
+        // Under load frames come in bursts and the speaker may rest between two: it is heard once it plays.
+        Until(() => speaker.FramesReceived > 20 && speaker.IsPlaying, "Ben's voice playing at Anna");
         // Read where playback is: under load the speaker may have played out what arrived and wait in silence.
         var samples = new float[1024];
         Until(() =>
