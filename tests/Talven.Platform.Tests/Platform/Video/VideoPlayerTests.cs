@@ -82,9 +82,10 @@ public class VideoPlayerTests
         player.LoopPointReached += _ => loopPoints++;
         player.IsLooping = loop;
         player.Play();
-        host.RunUntil(() => player.IsPrepared, 600);
+        // Decoding runs on its own thread: the frame bounds count only once real time has passed too.
+        host.RunUntil(() => player.IsPrepared, 600, TimeSpan.FromSeconds(30), "preparing");
         player.Time = 2.8;
-        host.RunUntil(() => loopPoints == 1, 600, "the end");
+        host.RunUntil(() => loopPoints == 1, 600, TimeSpan.FromSeconds(30), "the end");
         host.Step(10);
         if (loop)
         {

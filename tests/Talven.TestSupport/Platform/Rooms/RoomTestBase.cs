@@ -101,7 +101,8 @@ public abstract class RoomTestBase : IClassFixture<RoomServerFixture>, IDisposab
         }
     }
 
-    protected void Until(Func<bool> condition, string what, int frames = 3000) => Host.RunUntil(condition, frames, what);
+    // Room work runs through the server on other threads, which a busy machine slows far more than frames.
+    protected void Until(Func<bool> condition, string what, int frames = 3000) => Host.RunUntil(condition, frames, TimeSpan.FromSeconds(30), what);
 
     public virtual void Dispose()
     {
