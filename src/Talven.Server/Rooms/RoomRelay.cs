@@ -593,8 +593,7 @@ internal sealed class RoomRelay(IHubContext<RoomHub> hub, RoomRegistry registry,
 
     public Task DestroyAsync(RoomSession s, int viewId) => InRoomAsync(s, "Destroy", async room =>
     {
-        // A second destroy of one object (sent before the first came back) must not reach an object made since under its id.
-        if (room.Destroyed.Contains(viewId)) { await RefuseAsync(s, "Destroy", "view " + viewId + " is already destroyed"); return; }
+        if (await RefusedAsDestroyedAsync(s, "Destroy", room, viewId)) return;
         int owner = room.OwnerOf(viewId);
         bool mine = owner == s.Actor;
         bool masterMay = room.Master == s.Actor && (owner == 0 || !room.Players.ContainsKey(owner));
@@ -681,10 +680,18 @@ internal sealed class RoomRelay(IHubContext<RoomHub> hub, RoomRegistry registry,
         await ChangeOwnerAsync(s, "TransferOwnership", room, viewId, newOwner);
     });
 
+    // A second destroy, or an ownership change, that comes late for an object already destroyed would land on the next
+    // object made under its id.
+    private async Task<bool> RefusedAsDestroyedAsync(RoomSession s, string op, Room room, int viewId)
+    {
+        if (!room.Destroyed.Contains(viewId)) return false;
+        await RefuseAsync(s, op, "view " + viewId + " is already destroyed");
+        return true;
+    }
+
     private async Task ChangeOwnerAsync(RoomSession s, string op, Room room, int viewId, int newOwner)
     {
-        // Late for an object already destroyed, the change would land on the next object made under its id.
-        if (room.Destroyed.Contains(viewId)) { await RefuseAsync(s, op, "view " + viewId + " is already destroyed"); return; }
+        if (await RefusedAsDestroyedAsync(s, op, room, viewId)) return;
         if (room.View(viewId, Settings.MaxViews) is not { } v) { await RefuseAsync(s, op, TooManyViews); return; }
         int previous = v.Owner;
         v.Owner = newOwner;
