@@ -68,13 +68,15 @@ public sealed class VideoViewerPlayback
         _didApplyVideoPlayerState = true;
         // Muting travels as volume 0; the player's own mute is cleared below.
         float volume = state.MuteState ? 0f : state.Volume;
-        bool play = state.PlayState;
+        bool play = state.PlayState && canAutostart && !_isProcedureEditMode;
+        // A paused record rests where it says: paused first, the frames waited below cannot play it on past there.
+        if (!play) Pause();
         SetTimeSecs(state.Progress / 1000.0);
         SetVolume(volume);
         Loop(state.LoopState);
         Mute(false);
         await WaitFramesAsync(waitFramesBeforeApplyingPlayState);
-        if (play && canAutostart && !_isProcedureEditMode) Play();
+        if (play) Play();
         else Pause();
     }
 

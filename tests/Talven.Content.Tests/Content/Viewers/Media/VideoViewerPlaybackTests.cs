@@ -45,6 +45,21 @@ public sealed class VideoViewerPlaybackTests
     }
 
     [Fact]
+    public void A_paused_state_that_reaches_a_playing_video_leaves_it_resting_exactly_where_the_state_says()
+    {
+        using var host = new EngineTestHost();
+        var (playback, _) = Make(host);
+        playback.Play();
+        host.RunUntil(() => playback.Controller.IsPlaying && playback.Controller.CurrentTimeInSeconds > 0.2, 5000);
+
+        var applying = playback.ApplyVideoViewerStatesAsync(new VideoViewerSetup { PlayState = false, Progress = 1500 });
+        host.RunUntil(() => applying.IsCompleted && !playback.Controller.IsSeeking, 5000);
+        host.Step(5);
+        Assert.False(playback.Controller.IsPlaying);
+        Assert.Equal(1.5, playback.Controller.CurrentTimeInSeconds, 6);
+    }
+
+    [Fact]
     public void In_procedure_edit_mode_a_state_never_starts_the_video()
     {
         using var host = new EngineTestHost();
