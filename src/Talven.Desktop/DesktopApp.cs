@@ -285,6 +285,7 @@ public sealed class DesktopApp
         PlatformState.RunOnStart();
         // The user's mouse and keys reach the UI of every scene: this event system serves whenever a scene has none of its own.
         EngineObject.DontDestroyOnLoad(UIFactory.CreateEventSystem().SceneObject);
+        if (!_options.Headless) EngineObject.DontDestroyOnLoad(new SceneObject("Hand Log").AddComponent<DesktopHandLog>().SceneObject);
         // The application's platform root picks the reader per platform; the demos run with the desktop budget.
         if (_options.Demo is not (null or "qrlobby")) MemoryManager.SetMemoryReader(new DefaultMemoryReader(MemoryUtil.PCAvailableMemory));
         BackendSettings.ServerKnown = _backendReady.Task;

@@ -42,8 +42,6 @@ public sealed class DesktopSpaceLog : Component
 
     protected override void Update()
     {
-        // Presses are reported from the start: a call's window may be used in a space that never counts as shown.
-        LogHand();
         if (!SpaceScene.Shown) return;
         if (!_shown)
         {
@@ -83,25 +81,6 @@ public sealed class DesktopSpaceLog : Component
         }
     }
 
-    private static readonly (KeyCode Key, string Name)[] WatchedKeys = { (KeyCode.W, "W"), (KeyCode.A, "A"), (KeyCode.S, "S"), (KeyCode.D, "D") };
-
-    // The presses this program has seen: a hand driving it (a test's real input) holds a button until it is seen.
-    private static void LogHand()
-    {
-        for (int b = 0; b < 2; b++)
-        {
-            if (Input.GetMouseButtonDown(b)) Log.Info((b == 0 ? "[Desktop] hand: left button down" : "[Desktop] hand: right button down") + At());
-            if (Input.GetMouseButtonUp(b)) Log.Info((b == 0 ? "[Desktop] hand: left button up" : "[Desktop] hand: right button up") + At());
-        }
-        foreach (var (key, name) in WatchedKeys)
-        {
-            if (Input.GetKeyDown(key)) Log.Info("[Desktop] hand: key " + name + " down");
-            if (Input.GetKeyUp(key)) Log.Info("[Desktop] hand: key " + name + " up");
-        }
-    }
-
-    private static string At() => FormattableString.Invariant($" at ({Input.MousePosition.X:0}, {Input.MousePosition.Y:0})");
-
     // The item menu grows in over a few frames: it is reported once it stands at full size, ready for a click.
     private void LogMenu()
     {
@@ -128,10 +107,15 @@ public sealed class DesktopSpaceLog : Component
             if (frame.GetComponentInChildren<VideoViewer>(true) is { } video) _videos.Add((frame, video, video.Controller is { IsPlaying: true }));
             // A turned page is on screen once its picture has loaded, not when the page number changes.
             if (pdf is not null)
+            {
                 pdf.LoadingPageChanged += loading =>
                 {
                     if (!loading && pdf) Log.Info("[Desktop] \"" + frame.CurrentTitle + "\" shows page " + pdf.CurrentPage);
                 };
+                // A late joiner's document may have turned to the room's page before it was first seen here.
+                if (pdf.Pages is { DisplayedPage: >= 0 } pages && pages.DisplayedPage == pdf.CurrentPage)
+                    Log.Info("[Desktop] \"" + frame.CurrentTitle + "\" shows page " + pdf.CurrentPage);
+            }
         }
         _players.Clear();
         _players.AddRange(FindObjectsByType<NetworkedPlayer>());

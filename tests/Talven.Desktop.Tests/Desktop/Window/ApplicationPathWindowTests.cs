@@ -47,11 +47,11 @@ public sealed class ApplicationPathWindowTests
             using var host = LiveProgram.Start(dll, server, dir, display.Display, "host");
             SignInForTheFirstTime(host, input, "Host", dir);
 
-            input.Click(NewVirtualCard);
+            input.Click(host, NewVirtualCard);
             WaitUntilShown(display.Display, FirstEnvironmentPicture, Grey, "the first environment's card", dir);
-            input.Click(FirstEnvironment);
+            input.Click(host, FirstEnvironment);
             WaitUntilShown(display.Display, StartButton, (r, g, b) => b > 230 && r < 170, "the start prompt's Start", dir);
-            input.Click(StartButton);
+            input.Click(host, StartButton);
             host.WaitFor("[InSession] the room is ready", TimeSpan.FromSeconds(90));
             string room = host.LineAfter("[Session] created room ");
 
@@ -77,10 +77,10 @@ public sealed class ApplicationPathWindowTests
             using var guest = LiveProgram.Start(dll, server, dir, display.Display, "guest");
             guest.WaitFor("[Desktop] using the local server another program runs for this data", TimeSpan.FromSeconds(30));
             SignInForTheFirstTime(guest, input, "Guest", dir);
-            input.Click(JoinCard);
+            input.Click(guest, JoinCard);
             WaitUntilShown(display.Display, FirstSessionPicture, Grey, "the host's session card", dir);
             Grab(display.Display, Path.Combine(dir, "join.png"));
-            input.Click(FirstSessionJoin);
+            input.Click(guest, FirstSessionJoin);
             guest.WaitFor("[Session] joined room " + room, TimeSpan.FromSeconds(60));
             guest.WaitFor("[Avatars] Building the avatar of player 1", TimeSpan.FromSeconds(60));
             guest.Settle(3000);
@@ -90,9 +90,9 @@ public sealed class ApplicationPathWindowTests
             host.Settle();
             input.Key("m");
             host.WaitFor("[InSession] menu opened", TimeSpan.FromSeconds(10));
-            input.Click(MenuAddContent);
+            input.Click(host, MenuAddContent);
             host.Settle(500);
-            input.Click(MenuNote);
+            input.Click(host, MenuNote);
             host.WaitFor("[InSession] menu closed", TimeSpan.FromSeconds(10));
             host.Settle(3000);
             var shot = new Screenshot(File.ReadAllBytes(Grab(display.Display, Path.Combine(dir, "note.png"))));
@@ -102,12 +102,12 @@ public sealed class ApplicationPathWindowTests
 
             input.Key("m");
             host.WaitFor("[InSession] menu opened", TimeSpan.FromSeconds(10), after: "[InSession] menu closed");
-            input.Click(MenuLeave);
+            input.Click(host, MenuLeave);
             // The demo account is an author: it is asked whether to save before it leaves.
             host.WaitFor("SetupPopup Save space before leaving?", TimeSpan.FromSeconds(10));
             host.Settle(1000);
             Grab(display.Display, Path.Combine(dir, "leave.png"));
-            input.Click(LeavePromptExit);
+            input.Click(host, LeavePromptExit);
             host.WaitFor("[InSession] left the room", TimeSpan.FromSeconds(30));
             // Back in the lobby.
             host.WaitFor("[Session] joined the lobby", TimeSpan.FromSeconds(60), after: "[InSession] left the room");
@@ -126,25 +126,25 @@ public sealed class ApplicationPathWindowTests
         program.WaitFor("loginstate LoggedOutWithoutRefreshToken", TimeSpan.FromMinutes(2));
         input.Focus(program);
         program.Settle();
-        input.Click(EmailField);
-        input.Type("demo@talvenxr.local");
+        input.Click(program, EmailField);
+        input.Type(program, "demo@talvenxr.local");
         input.Key("Return");
         program.WaitFor("User login flow type: IDSRV", TimeSpan.FromSeconds(30));
         program.Settle();
-        input.Type("Demo-KhJZNvBZyvTb");
+        input.Type(program, "Demo-KhJZNvBZyvTb");
         input.Key("Return");
         program.WaitFor("loginstate LoggedIn flow Intro", TimeSpan.FromSeconds(60));
         // The pages fade in at the program's frame rate, which another program beside it slows: each is clicked
         // once the window shows it.
         WaitUntilShown(input.Display, IntroContinue, (r, g, b) => b > 200 && r < 60 && g < 80, "the intro's Continue", dir);
         Grab(input.Display, Path.Combine(dir, program.Name + "-intro.png"));
-        input.Click(IntroContinue);
+        input.Click(program, IntroContinue);
         program.WaitFor("loginstate HasAppSettings", TimeSpan.FromSeconds(60));
         // The editor takes clicks once its parts are in: the first face's skin-coloured tile shows then.
         WaitUntilShown(input.Display, AvatarFirstFace, (r, g, b) => r > 190 && g > 150 && b < 170 && r - b > 40, "the avatar editor's faces", dir);
-        input.Click(AvatarName);
-        input.Type(name);
-        input.Click(AvatarSave);
+        input.Click(program, AvatarName);
+        input.Type(program, name);
+        input.Click(program, AvatarSave);
         program.WaitFor("[Session] joined the lobby", TimeSpan.FromSeconds(60));
         WaitUntilShown(input.Display, JoinCard, (r, g, b) => g > r + 25 && g > b, "the lobby's JOIN card", dir);
     }
@@ -206,13 +206,17 @@ public sealed class ApplicationPathWindowTests
             Run($"windowfocus --sync {window}");
         }
 
-        public void Click((int X, int Y) at)
+        /// <summary>The window reports a button's state once a frame: the press is held until the program has seen it.</summary>
+        public void Click(LiveProgram program, (int X, int Y) at)
         {
             Run($"mousemove {at.X} {at.Y}");
             Thread.Sleep(150);
+            int downs = program.Count("[Desktop] hand: left button down"), ups = program.Count("[Desktop] hand: left button up");
             Run("mousedown 1");
+            program.WaitForMore("[Desktop] hand: left button down", downs, TimeSpan.FromSeconds(30));
             Thread.Sleep(300);
             Run("mouseup 1");
+            program.WaitForMore("[Desktop] hand: left button up", ups, TimeSpan.FromSeconds(30));
         }
 
         public void Hold(string key, int milliseconds)
@@ -238,7 +242,18 @@ public sealed class ApplicationPathWindowTests
             Run("mouseup 3");
         }
 
-        public void Type(string text) => Run($"type --delay 60 \"{text}\"");
+        /// <summary>Types a few characters at a time, each few once the program has read them: one long frame takes at most 16.</summary>
+        public void Type(LiveProgram program, string text)
+        {
+            const string Typed = " characters typed";
+            for (int i = 0; i < text.Length; i += 8)
+            {
+                int before = program.TypedCount(Typed);
+                string chunk = text.Substring(i, Math.Min(8, text.Length - i));
+                Run($"type --delay 60 \"{chunk}\"");
+                program.WaitUntilTyped(Typed, before + chunk.Length, TimeSpan.FromSeconds(30));
+            }
+        }
 
         public void Key(string key)
         {
@@ -332,6 +347,51 @@ public sealed class ApplicationPathWindowTests
                 Thread.Sleep(100);
             } while ((why = patience.GiveUp()) is null);
             Assert.Fail($"{Name}: no \"{text}\" within {timeout.TotalSeconds} s ({why}):\n{Tail()}");
+        }
+
+        public int Count(string text)
+        {
+            string all = Text();
+            int n = 0;
+            for (int i = all.IndexOf(text, StringComparison.Ordinal); i >= 0; i = all.IndexOf(text, i + text.Length, StringComparison.Ordinal)) n++;
+            return n;
+        }
+
+        /// <summary>The last running count of typed characters the program logged.</summary>
+        public int TypedCount(string suffix)
+        {
+            string all = Text();
+            int end = all.LastIndexOf(suffix, StringComparison.Ordinal);
+            if (end < 0) return 0;
+            int start = all.LastIndexOf(' ', end - 1) + 1;
+            return int.Parse(all[start..end], System.Globalization.CultureInfo.InvariantCulture);
+        }
+
+        public void WaitUntilTyped(string suffix, int count, TimeSpan timeout)
+        {
+            var patience = DesktopProgram.StepPatience(_process, timeout);
+            string? why;
+            do
+            {
+                if (TypedCount(suffix) >= count) return;
+                if (_process.HasExited) Assert.Fail($"the program ended ({_process.ExitCode}) before it read {count} typed characters:\n{Tail()}");
+                Thread.Sleep(50);
+            } while ((why = patience.GiveUp()) is null);
+            Assert.Fail($"{Name}: read {TypedCount(suffix)} of {count} typed characters within {timeout.TotalSeconds} s ({why}):\n{Tail()}");
+        }
+
+        /// <summary>Waits until the output holds the text more often than the count taken before.</summary>
+        public void WaitForMore(string text, int before, TimeSpan timeout)
+        {
+            var patience = DesktopProgram.StepPatience(_process, timeout);
+            string? why;
+            do
+            {
+                if (Count(text) > before) return;
+                if (_process.HasExited) Assert.Fail($"the program ended ({_process.ExitCode}) before \"{text}\":\n{Tail()}");
+                Thread.Sleep(50);
+            } while ((why = patience.GiveUp()) is null);
+            Assert.Fail($"{Name}: no new \"{text}\" within {timeout.TotalSeconds} s ({why}):\n{Tail()}");
         }
 
         /// <summary>Lets a page that the last line announced finish its fade before it is clicked.</summary>

@@ -35,7 +35,7 @@ public sealed class ViewerChangeWindowTests
         Assert.True(moving == 0, $"the joiner's window still changes once the host paused the video and the model: {moving} pixels\n{joiner.Output}");
         // Both rest on the same frame: the joiner is told the host's position with the pause (a frame is 1/25 s or more).
         double hostAt = PausedAt(host.Output), joinerAt = PausedAt(joiner.Output);
-        Assert.True(Math.Abs(hostAt - joinerAt) < 0.04, $"the video rests at {hostAt} s on the host but at {joinerAt} s on the joiner");
+        Assert.True(Math.Abs(hostAt - joinerAt) < 0.04, $"the video rests at {hostAt} s on the host but at {joinerAt} s on the joiner\nhost:\n{host.Output}\njoiner:\n{joiner.Output}");
     }
 
     private static readonly Regex Paused = new(@"^\[Desktop\] ""Demo video"" paused at (\d+\.\d+) s$", RegexOptions.Multiline);

@@ -20,6 +20,7 @@ public sealed class VideoViewerPlayback
     private bool _didApplyVideoPlayerState;
     private bool _isProcedureEditMode;
     private bool _listening;
+    private int _applying;
 
     public VideoViewerPlayback(AbstractVideoController controller, Func<VideoViewerSetup> record)
     {
@@ -66,6 +67,7 @@ public sealed class VideoViewerPlayback
             return;
         }
         _didApplyVideoPlayerState = true;
+        int applying = ++_applying;
         // Muting travels as volume 0; the player's own mute is cleared below.
         float volume = state.MuteState ? 0f : state.Volume;
         bool play = state.PlayState && canAutostart && !_isProcedureEditMode;
@@ -76,6 +78,8 @@ public sealed class VideoViewerPlayback
         Loop(state.LoopState);
         Mute(false);
         await WaitFramesAsync(waitFramesBeforeApplyingPlayState);
+        // A state that came in during the wait decides: this older one must not play the video on after its pause.
+        if (applying != _applying) return;
         if (play) Play();
         else Pause();
     }

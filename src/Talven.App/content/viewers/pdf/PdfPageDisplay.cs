@@ -42,6 +42,10 @@ public sealed class PdfPageDisplay : IDisposable
     public Func<PdfPage, int, int, CancellationToken, Task<PdfRenderResult>>? RenderPage { get; set; }
 
     public bool PdfReady { get; private set; }
+
+    /// <summary>The page whose picture is on screen, or -1 before the first.</summary>
+    public int DisplayedPage => _displayedPage;
+
     public int PageCount => _loadedDocument?.PageCount ?? 0;
     public int CurrentPage => _record()?.Page ?? 0;
 

@@ -60,6 +60,20 @@ public sealed class VideoViewerPlaybackTests
     }
 
     [Fact]
+    public void A_pause_that_arrives_while_an_earlier_play_state_waits_is_the_one_that_holds()
+    {
+        using var host = new EngineTestHost();
+        var (playback, _) = Make(host);
+        var playing = playback.ApplyVideoViewerStatesAsync(new VideoViewerSetup { PlayState = true, Progress = 500 });
+        host.Step(1);
+        var paused = playback.ApplyVideoViewerStatesAsync(new VideoViewerSetup { PlayState = false, Progress = 1500 });
+        host.RunUntil(() => playing.IsCompleted && paused.IsCompleted && !playback.Controller.IsSeeking, 5000);
+        host.Step(5);
+        Assert.False(playback.Controller.IsPlaying);
+        Assert.Equal(1.5, playback.Controller.CurrentTimeInSeconds, 6);
+    }
+
+    [Fact]
     public void In_procedure_edit_mode_a_state_never_starts_the_video()
     {
         using var host = new EngineTestHost();
