@@ -251,9 +251,8 @@ public partial class BackendConnection
             onError?.Invoke(error);
             return;
         }
+        // Nothing goes into the cache: the backend may still convert the new file, so its first get downloads it.
         Log.Info("Saved file: " + info?.id);
-        if (info is not null)
-            WriteThrough(info, fileBytes, thumbnailBytes, panoramaThumbnailBytes, contentMetadataBytes, vanillaFileBytes);
         onUploadComplete?.Invoke(info);
     }, "[Backend]", "BackendConnection.SaveFile");
 

@@ -22,7 +22,17 @@ public static partial class ProcedureFileUtils
         });
         try
         {
-            var (cached, error) = await Storage.GetFile(fileInfo, OperationPriority.High, progress, cancel.Token, null, false, BackendFileInfo.FileBranch.Default);
+            string? cached;
+            TalvenHttpError? error;
+            try
+            {
+                (cached, error) = await Storage.GetFile(fileInfo, OperationPriority.High, progress, cancel.Token, null, false, BackendFileInfo.FileBranch.Default);
+            }
+            catch (OperationCanceledException)
+            {
+                // Closing the popup gives up the download: an answer like any other failure, not a fault of the import.
+                (cached, error) = (null, new TalvenHttpError(TalvenErrorStatus.Cancelled, "Cancelled"));
+            }
             if (error is not null || cached is null)
             {
                 error ??= new TalvenHttpError(TalvenErrorStatus.NotFound, "No file for " + fileInfo.id);

@@ -35,9 +35,10 @@ public partial class ProcedurePlayer
         foreach (var level in new[] { ConversionLevel.NewLanguageSetup, ConversionLevel.EventsLinearTimelineFormat, ConversionLevel.EventGroups,
                      ConversionLevel.ToggleEventConfigurationActionToOneList, ConversionLevel.GuidanceOverrideToShortFormat })
             UpgradeToAtLeast(procedure, level);
-        if (editMode) ProcedureFileUtils.UpdateLanguagesIfNeeded(this, procedure);
         // A player set up by its viewer makes its own bundle loader; a composition root may have handed one in before.
+        // It is made before the languages are looked up: they are read from the bundle folders through it.
         if (LocalizedLoader is null && Viewer) LocalizedLoader = new LocalizedLoader(Viewer!.State, Path.Combine(Application.TemporaryCachePath, "procedures"));
+        if (editMode) ProcedureFileUtils.UpdateLanguagesIfNeeded(this, procedure);
         if (LocalizedLoader is null || Cache is null)
         {
             Log.Error(NoCache);

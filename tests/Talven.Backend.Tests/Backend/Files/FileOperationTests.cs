@@ -137,6 +137,22 @@ public class FileOperationTests : BackendServerTestBase
     }
 
     [Fact]
+    public void ANewUploadLeavesTheCacheAlone()
+    {
+        BackendFileInfo? saved = null;
+        TalvenHttpError? failure = null;
+        int CacheWork() => Storage.Cache.QueuedOperationCount + Storage.Cache.ActiveOperationCount;
+        int before = CacheWork(), atSave = -1;
+        Storage.SaveFile(new UploadSettings((string?)null, null, null), null, null, Bytes(200), "fresh.glb", Bytes(10), "fresh.png", null, null, null,
+            null, null, OperationPriority.Medium, s => { atSave = CacheWork(); saved = s; }, e => failure = e);
+        Host.Wait(Task.Run(async () => { while (saved is null && failure is null) await Task.Delay(5); }));
+        Assert.Null(failure);
+        Assert.Equal(before, atSave);
+        Host.Step(5);
+        Assert.False(File.Exists(Storage.Cache.GetPathForExternalCaching(saved!, false, Branch.Default)));
+    }
+
+    [Fact]
     public void DeleteRemovesTheCachedCopyAndKeepsTheThumbnail()
     {
         var info = Upload("gone.glb", Bytes(100), thumbnail: Bytes(10));

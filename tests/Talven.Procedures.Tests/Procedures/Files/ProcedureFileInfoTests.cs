@@ -1,4 +1,5 @@
 using System.Numerics;
+using Talven.Assets;
 using Talven.Backend.Http;
 using Talven.Backend.Records;
 using Talven.Common.Procedures;
@@ -72,6 +73,23 @@ public class ProcedureFileInfoTests : ProcedureBackendTestBase
         var (missing, missingError) = Call(() => ProcedureFileUtils.DownloadContentFileToTemp(new BackendFileInfo { id = "nope", fileExtension = "glb" }));
         Assert.Null(missing);
         Assert.NotNull(missingError);
+    }
+
+    [Fact]
+    public void Closing_the_download_popup_gives_up_the_import_with_an_error()
+    {
+        var record = UploadFile("pump.glb", new byte[] { 5, 6, 7 });
+        var popups = PopupAssets.CreateManager();
+
+        var (path, error) = Call(() =>
+        {
+            var download = ProcedureFileUtils.DownloadContentFileToTemp(record);
+            popups.PopupCanvas!.ActivePopups.Single().ClosePopup();
+            return download;
+        });
+
+        Assert.Null(path);
+        Assert.Equal(TalvenErrorStatus.Cancelled, error!.StatusCode);
     }
 
     [Fact]

@@ -61,4 +61,22 @@ public class ProcedureLanguageListTests : RuntimeTestBase
             Assert.False(ProcedureFileUtils.UpdateLanguagesIfNeeded(player, procedure));
         }
     }
+
+    [Fact]
+    public void An_edit_set_up_adds_the_languages_on_disk_to_a_player_without_a_loader_yet()
+    {
+        string proc = Path.Combine(_folder, "proc");
+        foreach (var bundle in new[] { "common", "de_de" }) Directory.CreateDirectory(Path.Combine(proc, "data", bundle));
+        var so = new SceneObject("Viewer");
+        var viewer = so.AddComponent<ProcedureViewer>();
+        var player = viewer.procedurePlayer = so.AddComponent<ProcedurePlayer>();
+        viewer.State.EditorProcedureFolder.Set(proc);
+        var procedure = new Procedure { InternalFormatCount = 7 };
+
+        // No content cache: the set-up stops after the languages, which is all this looks at.
+        Host.Wait(player.SetupAsync(procedure, CancellationToken.None, editMode: true));
+
+        Assert.Equal(new[] { "de_de" }, Locales(procedure));
+        player.LocalizedLoader?.Dispose();
+    }
 }
