@@ -51,6 +51,7 @@ public sealed class DesktopApp
     public static readonly TimeSpan ServerStopBound = TimeSpan.FromMilliseconds(600);
 
     private static volatile bool _quitSignalled;
+    private static bool _endStateLogged;
     private int _exitCode;
     private IDesktopScript? _scriptedSignIn;
     private TimeSpan? _scriptedSignInLimit;
@@ -72,6 +73,7 @@ public sealed class DesktopApp
         BackendAddress = null;
         DesktopFailure.Reset();
         _quitSignalled = false;
+        _endStateLogged = false;
         EmbeddedServer? server = null;
         foreach (var (program, path) in _options.ProgramPaths) ProgramLocator.Configure(program, path);
         // A second program for the same data (another user on this machine) meets the first one's sessions on the
@@ -130,7 +132,19 @@ public sealed class DesktopApp
     {
         context.Cancel = true;
         _quitSignalled = true;
-        EngineLoop.Post(Application.Quit);
+        EngineLoop.Post(() =>
+        {
+            // Before quitting: leaving the room takes the shared items away.
+            LogEndStateOnce();
+            Application.Quit();
+        });
+    }
+
+    private static void LogEndStateOnce()
+    {
+        if (_endStateLogged || !SpaceScene.Shown) return;
+        _endStateLogged = true;
+        SpaceScene.LogEndState();
     }
 
     // Runs on the main thread: the backend settings are the main thread's to change. A given address is set
@@ -528,7 +542,7 @@ public sealed class DesktopApp
             if (last) break;
         }
         int backendFailure = BackendFailureAtEnd();
-        if (SpaceScene.Shown) SpaceScene.LogEndState();
+        LogEndStateOnce();
         EngineLoop.Shutdown();
         EngineWindow.Close();
         Log.Info($"[Desktop] stopped after {frame} frames");

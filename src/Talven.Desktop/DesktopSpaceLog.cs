@@ -23,7 +23,7 @@ public sealed class DesktopSpaceLog : Component
     private const float ScanSeconds = 0.5f;
 
     private readonly List<(ViewerRoot Frame, PdfViewer? Pdf, bool Locked, int Page)> _items = new();
-    private readonly List<(ViewerRoot Frame, VideoViewer Video, bool Playing)> _videos = new();
+    private readonly List<(ViewerRoot Frame, VideoViewer Video, bool Playing, double RestsAt)> _videos = new();
     private readonly Dictionary<int, Watched> _participants = new();
     private readonly List<NetworkedPlayer> _players = new();
     private SceneObject? _selected;
@@ -73,11 +73,16 @@ public sealed class DesktopSpaceLog : Component
         }
         for (int i = 0; i < _videos.Count; i++)
         {
-            var (frame, video, playing) = _videos[i];
-            if (!frame || !video || video.Controller is not { } player || player.IsPlaying == playing) continue;
-            _videos[i] = (frame, video, player.IsPlaying);
-            Log.Info("[Desktop] \"" + frame.CurrentTitle + "\" " + (player.IsPlaying ? "playing from " : "paused at ")
-                + player.CurrentTimeInSeconds.ToString("0.000", CultureInfo.InvariantCulture) + " s");
+            var (frame, video, playing, restsAt) = _videos[i];
+            if (!frame || !video || video.Controller is not { } player) continue;
+            bool nowPlaying = player.IsPlaying;
+            double at = player.CurrentTimeInSeconds;
+            // A paused video is reported again where a seek leaves it: a late joiner's video may be paused from the start.
+            bool movedAtRest = !nowPlaying && !player.IsSeeking && at != restsAt;
+            if (nowPlaying == playing && !movedAtRest) continue;
+            _videos[i] = (frame, video, nowPlaying, nowPlaying ? double.NaN : at);
+            Log.Info("[Desktop] \"" + frame.CurrentTitle + "\" " + (nowPlaying ? "playing from " : "paused at ")
+                + at.ToString("0.000", CultureInfo.InvariantCulture) + " s");
         }
     }
 
@@ -104,7 +109,7 @@ public sealed class DesktopSpaceLog : Component
             if (known || !frame.ContentShown) continue;
             var pdf = frame.GetComponentInChildren<PdfViewer>(true);
             _items.Add((frame, pdf, frame.IsLocked, pdf?.CurrentPage ?? 0));
-            if (frame.GetComponentInChildren<VideoViewer>(true) is { } video) _videos.Add((frame, video, video.Controller is { IsPlaying: true }));
+            if (frame.GetComponentInChildren<VideoViewer>(true) is { } video) _videos.Add((frame, video, video.Controller is { IsPlaying: true }, double.NaN));
             // A turned page is on screen once its picture has loaded, not when the page number changes.
             if (pdf is not null)
             {

@@ -39,6 +39,9 @@ public sealed class MediaPlayer : Component
 
     public bool IsSeeking => _playback.IsSeeking;
 
+    /// <summary>True once the keyframe list is read: a fast seek before then is exact.</summary>
+    public bool KeyframesKnown => _playback.KeyframesKnown;
+
     public bool IsFinished => _playback.IsFinished;
 
     public bool HasMedia => _playback.Url is not null;

@@ -40,6 +40,9 @@ internal sealed class VideoPlayback : IDisposable
 
     public bool IsSeeking => _seeking;
 
+    /// <summary>True once the keyframe list is read: fast seeks land on keyframes from then on.</summary>
+    public bool KeyframesKnown => _keyframes is { IsCompletedSuccessfully: true };
+
     public bool IsLooping { get; set; }
 
     public float Speed { get; set; } = 1f;

@@ -42,7 +42,7 @@ public class MediaPlayerTests
         player.Events += (_, e, _) => { if (e == MediaPlayerEvent.FinishedSeeking) seeks++; };
         player.OpenMedia(TestMedia.ColourVideo);
         host.RunUntil(() => player.Texture is not null && player.CurrentTime == 0 && !player.IsSeeking && player.Duration > 0, 600);
-        host.Step(20); // lets the keyframe list arrive
+        host.RunUntil(() => player.KeyframesKnown, 600, TimeSpan.FromSeconds(30), "the keyframe list");
 
         player.SeekFast(2.6);
         host.RunUntil(() => seeks == 1, 600, "the fast seek");
