@@ -66,6 +66,13 @@ public partial class CMDLineParamManager
         }
         else if (prefix == _autoTestPrefix)
         {
+            // A run without its test and output names would sign in and replay nothing.
+            if (!IsCompleteAutoTestArgument(url))
+            {
+                Log.Error(AutoTestLogPrefix + "The test-run argument needs six fields separated by '|' (runtest|user|password|workspace|test|output); no test run is started");
+                BadURL();
+                return;
+            }
             AutoTestLauncher(DecodeAutoTestArgs(url));
         }
     }

@@ -281,6 +281,23 @@ public sealed class LaunchFlowTests : LobbyTestBase
     }
 
     [Theory]
+    [InlineData("runtest|tester|pw|ws-train|smoke")]
+    [InlineData("runtest|tester|pw")]
+    [InlineData("runtest")]
+    public void A_test_run_argument_short_of_six_fields_signs_nobody_in_and_shows_the_bad_url_popup(string argument)
+    {
+        var runner = TestRunner(new FakeTimeProvider());
+        User.UserLoginState.Set(LoginState.HasAppSettings);
+        Run(_manager.LaunchCommandLineFlow(argument, SpecialStateEntryPoint.AutoTestPrefix));
+        Host.Step(2);
+        Assert.Equal(CMDLineParamManager.BadUrlHeader, OpenPopups().Single().HeaderText!.Text);
+        Assert.DoesNotContain(_login.Sent, s => s.StartsWith("login", StringComparison.Ordinal));
+        Assert.True(_manager.AutoTestRun.IsCompleted);
+        Assert.Contains(Log.Lines, l => l.Text.StartsWith("[Auto Test] The test-run argument needs six fields", StringComparison.Ordinal));
+        Assert.NotEqual(Talven.TestRunner.AutoTestState.playbackResult, runner.State);
+    }
+
+    [Theory]
     [InlineData("runtest|tester|pw|ws-none|smoke|out", true)]
     [InlineData("runtest|tester|pw|ws-train|../escape|out", false)]
     public void A_test_run_without_the_workspace_is_refused_and_names_that_leave_the_repository_run_nothing(string link, bool noWorkspace)

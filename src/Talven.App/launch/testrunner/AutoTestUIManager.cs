@@ -263,7 +263,9 @@ public partial class AutoTestUIManager : Component
         string name = _testNameField?.Text ?? "";
         if (!IsPlainName(name))
         {
+            // The recording and its picture stay, so the tester can correct the name and save again.
             Log.Error("[AutoTest] A test name is one plain folder name: " + name);
+            ShowProblem("Test not saved", NameRule);
             return;
         }
         string folder = Path.Combine(_blueprints, name);
@@ -430,14 +432,19 @@ public partial class AutoTestUIManager : Component
         Log.Error(message);
         LastRunFailure = message;
         PushToLog(message);
+        ShowProblem("Test run failed", message.Replace("[AutoTest] ", "", StringComparison.Ordinal));
+    }
+
+    public const string NameRule = "A test name is one folder name: it cannot be empty or hold '/', '\\', ':' or other characters a file name cannot hold.";
+
+    private static void ShowProblem(string header, string message) =>
         PopupManager.ExistingInstance?.CallRequestPopup(new RequestPopupSettings
         {
-            Header = "Test run failed",
-            Message = message.Replace("[AutoTest] ", "", StringComparison.Ordinal),
+            Header = header,
+            Message = message,
             MessageType = PopupManager.MessageType.error,
             Buttons = new List<PopupButton> { new("Ok", null, StylableButton.ColorTheme.Standard) },
         });
-    }
 
     /// <summary>The text of the last command-line run that could not go on, or null.</summary>
     public string? LastRunFailure { get; private set; }

@@ -2,7 +2,6 @@ namespace Talven.ContentProcessingModule.Validation;
 
 public class ModelValidationConstants
 {
-    /// <summary>{0}: the model's draw calls, {1}: the limit.</summary>
     /// <summary>{0}: the model's triangles, {1}: the limit.</summary>
     public const string TrianglesErrorMessage = "Model has {0} triangles. Reduce model to at most {1} triangles.";
 
@@ -12,6 +11,7 @@ public class ModelValidationConstants
     /// <summary>{0}: the model's texture memory estimate in MB, {1}: the limit in MB.</summary>
     public const string MemoryErrorMessage = "Model needs about {0} MB of memory for its textures. At most {1} MB are allowed.";
 
+    /// <summary>{0}: the model's draw calls, {1}: the limit.</summary>
     public const string DrawCallsErrorMessage = "Model requires {0} drawcalls. For performance reasons, drawcalls per model should be at most {1}.";
 
     public Dictionary<string, FileRequirement>? FileRequirements { get; set; } = Validation.FileRequirements.Model();
