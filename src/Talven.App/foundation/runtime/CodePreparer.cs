@@ -129,6 +129,9 @@ public static class CodePreparer
             var declaring = method.DeclaringType;
             var arguments = (declaring is { IsGenericType: true } ? declaring.GetGenericArguments() : Type.EmptyTypes)
                 .Concat(method.IsGenericMethod ? method.GetGenericArguments() : Type.EmptyTypes).Select(t => t.TypeHandle).ToArray();
+            // The runtime leaves a virtual method (a state machine's MoveNext among them) to its first call unless its
+            // entry point was asked for first.
+            if (method.IsVirtual && arguments.Length == 0) _ = method.MethodHandle.GetFunctionPointer();
             if (arguments.Length == 0) RuntimeHelpers.PrepareMethod(method.MethodHandle);
             else RuntimeHelpers.PrepareMethod(method.MethodHandle, arguments);
             return true;
