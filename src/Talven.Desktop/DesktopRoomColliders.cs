@@ -11,9 +11,7 @@ namespace Talven.Desktop;
 /// </summary>
 public sealed class DesktopRoomColliders : Component
 {
-    private const float GiveUpSeconds = 120f;
-
-    /// <summary>The room's colliders are in (or the space has no room model, or never showed).</summary>
+    /// <summary>The room's colliders are in (or the space has no room model).</summary>
     public bool Ready { get; private set; }
 
     /// <summary>Whether a room model was found and given its colliders.</summary>
@@ -23,9 +21,9 @@ public sealed class DesktopRoomColliders : Component
 
     private IEnumerator Run()
     {
-        float start = Time.RealtimeSinceStartup;
-        while (!SpaceScene.Shown && Time.RealtimeSinceStartup - start <= GiveUpSeconds) yield return null;
-        if (SpaceScene.Shown && FindFirstObjectByType<BundleModelInfo>(true) is { } room)
+        // However long the space takes to show on a busy machine, its room gets its walls.
+        while (!SpaceScene.Shown) yield return null;
+        if (FindFirstObjectByType<BundleModelInfo>(true) is { } room)
         {
             // The room is walked on and bumped into as an environment is: its meshes are teleport surfaces.
             var colliders = ModelMeshColliders.Add(room.Transform, makeTeleportable: true, isScan: false, null, null);

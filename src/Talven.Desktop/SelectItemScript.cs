@@ -12,7 +12,8 @@ namespace Talven.Desktop;
 /// </summary>
 public sealed class SelectItemScript : DesktopScript
 {
-    // An item that never shows must not hold the run: the script gives up after this long.
+    // An item that never shows must not hold the run: the script gives up this long after the space is shown
+    // (signing in and loading take what the machine gives them; the run's own limit bounds those).
     private const float GiveUpSeconds = 120f;
 
     private const float GizmoLandingSeconds = 5f;
@@ -25,7 +26,8 @@ public sealed class SelectItemScript : DesktopScript
         ViewerRoot? frame;
         while ((frame = Find()) is null)
         {
-            if (Time.RealtimeSinceStartup - start > GiveUpSeconds)
+            if (!SpaceScene.Shown) start = Time.RealtimeSinceStartup;
+            else if (Time.RealtimeSinceStartup - start > GiveUpSeconds)
             {
                 Log.Warning("[Desktop] no shown item titled \"" + Title + "\" to select");
                 yield break;

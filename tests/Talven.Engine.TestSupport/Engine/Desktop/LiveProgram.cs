@@ -25,7 +25,7 @@ public sealed class LiveProgram : IDisposable
     }
 
     /// <summary>Starts the program with arguments in a working folder, on the display.</summary>
-    public static LiveProgram Start(string args, string workDir, string display)
+    public static LiveProgram Start(string args, string workDir, string display, IReadOnlyDictionary<string, string>? environment = null)
     {
         var psi = new ProcessStartInfo("dotnet", $"\"{DesktopProgram.Dll()}\" {args}")
         {
@@ -36,6 +36,7 @@ public sealed class LiveProgram : IDisposable
         };
         psi.Environment["DISPLAY"] = display;
         DesktopProgram.UseOwnFolders(psi, workDir);
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>()) psi.Environment[name] = value;
         var p = Process.Start(psi)!;
         var live = new LiveProgram(p, display);
         p.OutputDataReceived += (_, e) => { lock (live._output) live._output.AppendLine(e.Data); };
