@@ -112,6 +112,36 @@ public class AppStartTests : BackendTestBase, IClassFixture<LoginServerFixture>
         Assert.Equal(ToolAssets.LaserPointerName, menu._laserTemplateResourceString);
     }
 
+    [Theory]
+    [InlineData(PlatformState.Type.VR)]
+    [InlineData(PlatformState.Type.iOS)]
+    public void AnArDeviceAlignsSpacesByHandAndByCodeWithItsOwnKind(PlatformState.Type platform)
+    {
+        AppScenes.Platform = platform;
+        Start();
+        Host.RunUntil(() => Texts.Contains("CommonSetupScript InitSceneComponents"), 300, "the root's initialisation");
+        var ar = Talven.Ar.ArManager.ExistingInstance!;
+        var lobby = Find<QrCodeLobbyManager>();
+        Host.RunUntil(() => lobby._qrCodeScanner is not null, 300, "the lobby's code scanner");
+        // The lobby's QR CODE card and the space's alignment read the same scanner.
+        Assert.Same(ar._qrAlignmentController, lobby._qrCodeScanner);
+        if (platform == PlatformState.Type.iOS)
+        {
+            Assert.IsType<Talven.Ar.Manual.ManualAlignmentControllerIos>(ar._manualAlignmentController);
+            var handheld = Assert.IsType<Talven.Ar.Qr.QrAlignmentControllerIos>(ar._qrAlignmentController);
+            Assert.NotNull(handheld.ARCamera);
+            Assert.NotSame(Camera.Main, handheld.ARCamera);
+            return;
+        }
+        Assert.IsType<Talven.Ar.Manual.ManualAlignmentControllerVR>(ar._manualAlignmentController);
+        var headset = Assert.IsType<Talven.Ar.Qr.QrAlignmentControllerVR>(ar._qrAlignmentController);
+        Assert.Same(Camera.Main, headset.ARCamera);
+        // Outside a room the headset shows the room around the user.
+        var passthrough = Find<Talven.Ar.Passthrough.PassthroughController>();
+        Host.RunUntil(() => passthrough.PassthroughMode, 300, "passthrough in the lobby");
+        Assert.Equal(CameraClearFlags.SolidColor, Camera.Main!.ClearFlags);
+    }
+
     [Fact]
     public void TheStartedApplicationForwardsItsErrorsAndLogsItsLinesAsTheyCame()
     {
