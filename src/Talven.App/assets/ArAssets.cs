@@ -80,7 +80,8 @@ public static class ArAssets
 
     /// <summary>
     /// Hands the AR manager its alignment on the AR devices: the platform's manual placement, and its QR scanner,
-    /// which on a headset comes with the passthrough kit around it. Desktops place nothing by hand or by code.
+    /// which on a headset comes with the passthrough kit around it and on a handheld with the AR camera it reads.
+    /// Desktops place nothing by hand or by code.
     /// </summary>
     public static void AddAlignment(Talven.Ar.ArManager manager, PlatformState platform, PlatformRig rig)
     {
@@ -90,6 +91,13 @@ public static class ArAssets
         {
             if (rig.VrSetup.CameraRigCamera is { } head) manager._qrAlignmentController = CreateHeadsetKit(head, rig.Locomotion).Scanner;
             return;
+        }
+        // The handheld's camera sits on its AR rig's camera; it stays off until AR starts.
+        if (rig.ArSetup.CameraRigCamera is { } arCamera && arCamera.SceneObject.GetComponent<ArCameraManager>() is null)
+        {
+            var camera = arCamera.SceneObject.AddComponent<ArCameraManager>();
+            camera.Enabled = false;
+            manager._arCameraManager = camera;
         }
         var holder = new SceneObject("QR Scanner");
         holder.SetActive(false);

@@ -7,6 +7,7 @@ using Talven.Avatars;
 using Talven.Backend.Analytics;
 using Talven.Backend.Http;
 using Talven.Platform.Analytics;
+using Talven.Platform.AR;
 using Talven.Common.UI.Workspace;
 using Talven.Engine;
 using Talven.Engine.UI;
@@ -131,6 +132,17 @@ public class AppStartTests : BackendTestBase, IClassFixture<LoginServerFixture>
             var handheld = Assert.IsType<Talven.Ar.Qr.QrAlignmentControllerIos>(ar._qrAlignmentController);
             Assert.NotNull(handheld.ARCamera);
             Assert.NotSame(Camera.Main, handheld.ARCamera);
+            // The handheld enters AR mode with its camera once the user lets it use it.
+            ArDeviceScript.AnswerCameraPermission(PermissionAnswer.Granted);
+            var entering = ar.ChangeToArMode(false);
+            Host.RunUntil(() => entering.IsCompleted, 6000, "AR mode");
+            Assert.Equal(Talven.Ar.ArManager.ARChangeResult.Success, entering.Result);
+            // Its scanner reads the AR camera's pictures: the scan runs until it finds a code or is cancelled.
+            var scan = handheld.GetQrCodePoseAsync();
+            Host.Step();
+            Assert.False(scan.IsCompleted);
+            Assert.True(handheld.IsScanning);
+            handheld.CancelScanning();
             return;
         }
         Assert.IsType<Talven.Ar.Manual.ManualAlignmentControllerVR>(ar._manualAlignmentController);
