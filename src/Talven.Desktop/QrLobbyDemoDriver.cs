@@ -78,8 +78,8 @@ public sealed class QrLobbyDemoDriver : DesktopScript
         var room = SimulatedRoom.Create(new Vector3(6f, 3f, 9f), new Vector3(0f, 0f, 2.5f));
         room.AddPoster("QR Code", ArCameraDemoScene.CodeTexture(link), CodePosition, Quaternion.Identity, new Vector2(CodeSize, CodeSize));
         SimulatedRoom.HideFrom(camera);
-        var kit = ArAssets.CreateHeadsetKit(camera);
-        manager._qrCodeScanner = kit.Scanner;
+        // The headset's scene brings its scanner with the AR kit; one is made here only where the scene has none.
+        if (manager._qrCodeScanner is not { } scanner || !scanner) manager._qrCodeScanner = ArAssets.CreateHeadsetKit(camera).Scanner;
         Log.Info("[QrLobbyDemo] a wall code holds the demo space's launch link");
 
         // QR CODE is live in this state: pressed as a person would.

@@ -89,6 +89,8 @@ public partial class ArManager
             }
         }
         if (_arSession) _arSession!.Enabled = true;
+        // The camera asks for its permission and takes pictures only once AR starts.
+        if (_arCameraManager) _arCameraManager!.Enabled = true;
         _platformState?.PlatformSubState.Set(PlatformState.SubState.AR);
         AddFeatheredMeshToEnvironment();
         ContentSpaceManager.ExistingInstance?.TurnOffEnvironment(keepCollidersEnabled: false);

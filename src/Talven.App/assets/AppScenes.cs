@@ -10,6 +10,7 @@ using Talven.Content.Loading;
 using Talven.Content.Spaces;
 using Talven.Engine;
 using Talven.Engine.UI;
+using Talven.Foundation.State;
 using Talven.Multiplayer.Session;
 using Talven.Xr.Rig;
 using Talven.Xr.Rig.Placement;
@@ -100,7 +101,8 @@ public static class AppScenes
         AddLobbyPoints(lobbyManager);
         // Clears what a space leaves in the reception after a room, on headsets; the flat screens keep it idle.
         lobbyManager.SceneObject.AddComponent<LobbyContentCleaner>();
-        ArManagerAssets.CreateArManager();
+        var ar = ArManagerAssets.CreateArManager();
+        if (TalvenStateManager.GetSingleton<PlatformState>(true) is { } platform) ArAssets.AddAlignment(ar, platform, rig);
         var network = NetworkSceneObject.Build();
         SessionAssets.BuildHub(network.GetComponent<NetworkMatchMaker>()!.Client, network.GetComponent<NetworkManager>()!);
         // The lobby takes the login's last panel: it shows once the workspace's settings are in.

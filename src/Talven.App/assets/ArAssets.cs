@@ -78,6 +78,37 @@ public static class ArAssets
         return owner.GetComponent<DynamicArCanvasHandler>() ?? owner.AddComponent<DynamicArCanvasHandler>();
     }
 
+    /// <summary>
+    /// Hands the AR manager its alignment on the AR devices: the platform's manual placement, and its QR scanner,
+    /// which on a headset comes with the passthrough kit around it and on a handheld with the AR camera it reads.
+    /// Desktops place nothing by hand or by code.
+    /// </summary>
+    public static void AddAlignment(Talven.Ar.ArManager manager, PlatformState platform, PlatformRig rig)
+    {
+        if (platform.IsPC.Value || platform.IsMac.Value) return;
+        manager._manualAlignmentController = CreateManualAlignment(platform);
+        if (!platform.IsIOS.Value)
+        {
+            if (rig.VrSetup.CameraRigCamera is { } head) manager._qrAlignmentController = CreateHeadsetKit(head, rig.Locomotion).Scanner;
+            return;
+        }
+        // The handheld's camera sits on its AR rig's camera; it stays off until AR starts.
+        if (rig.ArSetup.CameraRigCamera is { } arCamera && arCamera.SceneObject.GetComponent<ArCameraManager>() is null)
+        {
+            var camera = arCamera.SceneObject.AddComponent<ArCameraManager>();
+            camera.Enabled = false;
+            manager._arCameraManager = camera;
+        }
+        var holder = new SceneObject("QR Scanner");
+        holder.SetActive(false);
+        holder.Transform.SetParent(manager.Transform, false);
+        var scanner = holder.AddComponent<QrAlignmentControllerIos>();
+        // A handheld in AR sees through its AR rig's camera.
+        scanner.ARCamera = rig.ArSetup.CameraRigCamera;
+        holder.SetActive(true);
+        manager._qrAlignmentController = scanner;
+    }
+
     /// <summary>The manual alignment controller of the platform: side buttons on handhelds, grips on headsets, pinches on visionOS.</summary>
     public static ManualAlignmentController CreateManualAlignment(PlatformState platform)
     {

@@ -200,7 +200,7 @@ public partial class TalvenAvatarManager : Component
     /// <summary>Starts a run on every avatar, in list order, waiting for none; unchanged ids cost one comparison each.</summary>
     public virtual void UpdateAllAvatars()
     {
-        foreach (var avatar in _allAvatars) _ = avatar.UpdateComponents();
+        foreach (var avatar in _allAvatars) avatar.UpdateComponents().Forget("[Avatars]", "Dressing the avatars");
     }
 
     protected override void OnDestroy()

@@ -1,3 +1,4 @@
+using Talven.Foundation.Runtime;
 using Talven.Ar;
 using Talven.Ar.Qr;
 using Talven.AppState;
@@ -46,7 +47,7 @@ public class QrCodeLobbyManager : Component
     public Task? LastPreview { get; private set; }
     public Task? LastJoin { get; private set; }
 
-    protected override void Awake() => _ = StartUp();
+    protected override void Awake() => StartUp().Forget("[QrCode]", "Setting up the lobby's code scanner");
 
     private async Task StartUp()
     {
@@ -80,7 +81,7 @@ public class QrCodeLobbyManager : Component
 
     private void OnUserFlowStateChanged()
     {
-        if (_userState!.UserFlowState.Value == FlowState.ScanQrCodeFromMenu) _ = StartQrCodeScanner();
+        if (_userState!.UserFlowState.Value == FlowState.ScanQrCodeFromMenu) StartQrCodeScanner().Forget("[QrCode]", "Starting the code scanner", userStarted: true);
     }
 
     public async Task StartQrCodeScanner()

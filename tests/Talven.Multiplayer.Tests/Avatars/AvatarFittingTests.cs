@@ -62,6 +62,16 @@ public sealed class AvatarFittingTests : AvatarRigTestBase
     }
 
     [Fact]
+    public void A_skinned_part_that_the_file_keeps_hidden_is_shown_on_the_avatar()
+    {
+        Rig.AddSkinned("shirt", ["|tvq|avatar|shirt"], "shirt_mesh", hidden: true);
+        Rig.Equip("shirt");
+        var worn = Rig.Avatar.CurrentlyEquipped.Single().Added.Single();
+        Assert.True(worn.ActiveInHierarchy);
+        Assert.True(worn.GetComponent<Renderer>()!.Enabled);
+    }
+
+    [Fact]
     public void A_face_copies_its_bone_poses_below_the_neck_and_a_reset_puts_them_back()
     {
         Rig.AddSkinned("face", [Face], "head_mesh");

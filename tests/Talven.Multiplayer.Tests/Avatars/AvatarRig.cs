@@ -172,7 +172,7 @@ public sealed class AvatarRig : IAvatarEquipmentSource
         });
 
     /// <summary>A file with a skinned part on its own copy of the rig's bones (Hips, Spine).</summary>
-    public void AddSkinned(string id, string[] tags, string part = "mesh") =>
+    public void AddSkinned(string id, string[] tags, string part = "mesh", bool hidden = false) =>
         _files[id] = (Record(id, tags), () =>
         {
             var model = new SceneObject("model " + id);
@@ -187,6 +187,11 @@ public sealed class AvatarRig : IAvatarEquipmentSource
             var skin = so.AddComponent<SkinnedMesh>();
             skin.Bones = [hips, spine];
             skin.RootBone = hips;
+            if (hidden)
+            {
+                so.GetComponent<MeshRenderer>()!.Enabled = false;
+                so.SetActive(false);
+            }
             return model;
         });
 

@@ -65,6 +65,7 @@ public partial class TalvenAvatar
             if (eq.EType == EquipmentType.Head && skinned.RootBone is { } sourceRoot) CopyHeadBones(sourceRoot, destRoot);
             SetupScaleBones(skinned.Bones, destRoot, out var destBones, eq.EType);
             copy.GetComponent<SkinnedMesh>()!.Bones = destBones;
+            Show(copy);
             return;
         }
         var hips = FindDeep(Transform, HipsBone);
@@ -87,6 +88,12 @@ public partial class TalvenAvatar
         part.Transform.LocalPosition = position;
         part.Transform.LocalRotation = source.Transform.LocalRotation;
         part.Transform.LocalScale = source.Transform.LocalScale;
+        Show(part);
+    }
+
+    // A part is shown whatever the model file had: a renderer on the model's root comes from a model switched off while loaded.
+    private static void Show(SceneObject part)
+    {
         if (part.GetComponent<Renderer>() is { } renderer) renderer.Enabled = true;
         part.SetActive(true);
     }

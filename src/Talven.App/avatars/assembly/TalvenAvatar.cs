@@ -72,7 +72,7 @@ public partial class TalvenAvatar : Component
     {
         State = new AvatarLoadState();
         State.Publish(false);
-        _ = WatchProcedures();
+        WatchProcedures().Forget("[Avatars]", "Watching for a procedure in the space");
     }
 
     private async Task WatchProcedures()
@@ -80,7 +80,7 @@ public partial class TalvenAvatar : Component
         var state = await TalvenStateManager.GetSingletonAsync<ProcedureActiveState>(this);
         if (!this || PlatformState.IsQuitting) return;
         _procedureActiveState = state;
-        TalvenStateManager.Subscribe(this, () => _ = UpdateComponents(), state.ActiveProcedureInSpace);
+        TalvenStateManager.Subscribe(this, () => UpdateComponents().Forget("[Avatars]", "Dressing the avatar"), state.ActiveProcedureInSpace);
     }
 
     /// <summary>Once, by whoever copies the template: registers with the manager and shows the grey look until the first run.</summary>

@@ -1,3 +1,4 @@
+using Talven.Foundation.Runtime;
 using Talven.App.Startup;
 using Talven.AppState;
 using Talven.Backend.Http;
@@ -137,7 +138,7 @@ public class AvatarConfigurator : CanvasGroupMenu, AvatarConfiguratorState.ICall
     {
         base.CloseAllCanvasGroups();
         foreach (var menu in _configuratorSubMenus)
-            _ = CloseCanvasGroup(menu.SubMenuCanvas, true, true);
+            CloseCanvasGroup(menu.SubMenuCanvas, true, true).Forget("[Avatars]", "Closing an avatar editor page");
     }
 
     public void OnFaceButtonPressed() => SetAvatarMenuType(AvatarMenuType.Face);
@@ -164,7 +165,7 @@ public class AvatarConfigurator : CanvasGroupMenu, AvatarConfiguratorState.ICall
             _ => (null, null),
         };
         if (!menu) return;
-        _ = OpenCanvasGroup(menu!.SubMenuCanvas, false);
+        OpenCanvasGroup(menu!.SubMenuCanvas, false).Forget("[Avatars]", "Opening an avatar editor page", userStarted: true);
         SetActiveMenuButton(button);
     }
 
@@ -188,7 +189,7 @@ public class AvatarConfigurator : CanvasGroupMenu, AvatarConfiguratorState.ICall
                  && user.AutolaunchState.Value == TalvenUserState.EAutolaunchState.Disabled && !user.AutoTestMode.Value)
             OpenMenu(false);
         else
-            _ = CloseMenu(true);
+            CloseMenu(true).Forget("[Avatars]", "Closing the avatar editor");
     }
 
     public override void OpenMenu(bool immediately)
@@ -441,7 +442,7 @@ public class AvatarConfigurator : CanvasGroupMenu, AvatarConfiguratorState.ICall
         if (_avatarManager) _avatarManager!.SaveCurrentSettings();
         else CurrentPlayerSettings.ExistingInstance?.SaveAvatarSettings();
         if (_userState is { } user && user.UserFlowState.Value == TalvenUserState.FlowState.Intro) user.CallbackHandler?.UserEndIntro();
-        _ = CloseMenu(true);
+        CloseMenu(true).Forget("[Avatars]", "Closing the avatar editor", userStarted: true);
     }
 
     public void OnCloseButtonPressed()
@@ -450,7 +451,7 @@ public class AvatarConfigurator : CanvasGroupMenu, AvatarConfiguratorState.ICall
         {
             if (_avatarManager) _avatarManager!.RevertCurrentSettings();
             else CurrentPlayerSettings.ExistingInstance?.RevertAvatarSettingsToLastSaved();
-            _ = CloseMenu(true);
+            CloseMenu(true).Forget("[Avatars]", "Closing the avatar editor", userStarted: true);
             return;
         }
         if (_closeNotAllowedPopup) _closeNotAllowedPopup!.ClosePopup();

@@ -1,3 +1,4 @@
+using Talven.Foundation.Runtime;
 using Talven.AppState;
 using Talven.Backend.Records;
 using Talven.Engine;
@@ -256,7 +257,7 @@ public class AvatarConfiguratorSubMenu : Component
             {
                 case SubMenuEntryType.Buttons:
                     foreach (var button in entry.SubMenuButtons)
-                        if (button) _ = button.FetchThumbnail(entry.BackgroundColor);
+                        if (button) button.FetchThumbnail(entry.BackgroundColor).Forget("[Avatars]", "Fetching a choice's picture");
                     RefreshButtonActivations(entry);
                     break;
                 case SubMenuEntryType.Slider: RefreshSlider(entry); break;

@@ -7,6 +7,7 @@ using Talven.Avatars;
 using Talven.Backend.Analytics;
 using Talven.Backend.Http;
 using Talven.Platform.Analytics;
+using Talven.Platform.AR;
 using Talven.Common.UI.Workspace;
 using Talven.Engine;
 using Talven.Engine.UI;
@@ -110,6 +111,47 @@ public class AppStartTests : BackendTestBase, IClassFixture<LoginServerFixture>
         // Its tool buttons hand out the tools of the scene's tool manager.
         Assert.NotNull(Talven.Xr.Interaction.Tools.ToolManager.StaticReference);
         Assert.Equal(ToolAssets.LaserPointerName, menu._laserTemplateResourceString);
+    }
+
+    [Theory]
+    [InlineData(PlatformState.Type.VR)]
+    [InlineData(PlatformState.Type.iOS)]
+    public void AnArDeviceAlignsSpacesByHandAndByCodeWithItsOwnKind(PlatformState.Type platform)
+    {
+        AppScenes.Platform = platform;
+        Start();
+        Host.RunUntil(() => Texts.Contains("CommonSetupScript InitSceneComponents"), 300, "the root's initialisation");
+        var ar = Talven.Ar.ArManager.ExistingInstance!;
+        var lobby = Find<QrCodeLobbyManager>();
+        Host.RunUntil(() => lobby._qrCodeScanner is not null, 300, "the lobby's code scanner");
+        // The lobby's QR CODE card and the space's alignment read the same scanner.
+        Assert.Same(ar._qrAlignmentController, lobby._qrCodeScanner);
+        if (platform == PlatformState.Type.iOS)
+        {
+            Assert.IsType<Talven.Ar.Manual.ManualAlignmentControllerIos>(ar._manualAlignmentController);
+            var handheld = Assert.IsType<Talven.Ar.Qr.QrAlignmentControllerIos>(ar._qrAlignmentController);
+            Assert.NotNull(handheld.ARCamera);
+            Assert.NotSame(Camera.Main, handheld.ARCamera);
+            // The handheld enters AR mode with its camera once the user lets it use it.
+            ArDeviceScript.AnswerCameraPermission(PermissionAnswer.Granted);
+            var entering = ar.ChangeToArMode(false);
+            Host.RunUntil(() => entering.IsCompleted, 6000, "AR mode");
+            Assert.Equal(Talven.Ar.ArManager.ARChangeResult.Success, entering.Result);
+            // Its scanner reads the AR camera's pictures: the scan runs until it finds a code or is cancelled.
+            var scan = handheld.GetQrCodePoseAsync();
+            Host.Step();
+            Assert.False(scan.IsCompleted);
+            Assert.True(handheld.IsScanning);
+            handheld.CancelScanning();
+            return;
+        }
+        Assert.IsType<Talven.Ar.Manual.ManualAlignmentControllerVR>(ar._manualAlignmentController);
+        var headset = Assert.IsType<Talven.Ar.Qr.QrAlignmentControllerVR>(ar._qrAlignmentController);
+        Assert.Same(Camera.Main, headset.ARCamera);
+        // Outside a room the headset shows the room around the user.
+        var passthrough = Find<Talven.Ar.Passthrough.PassthroughController>();
+        Host.RunUntil(() => passthrough.PassthroughMode, 300, "passthrough in the lobby");
+        Assert.Equal(CameraClearFlags.SolidColor, Camera.Main!.ClearFlags);
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using Talven.Foundation.Runtime;
 using System.Numerics;
 using Newtonsoft.Json;
 using Talven.App.Startup;
@@ -81,7 +82,7 @@ public class EquipmentThumbnailBrowser : Component
     public float DragAngle => _dragAngle;
     public AudioClip? LastClip { get; private set; }
 
-    protected override void Awake() => _ = CreateAsync();
+    protected override void Awake() => CreateAsync().Forget("[Equipment]", "Setting up the equipment browser");
 
     private async Task CreateAsync()
     {
@@ -266,7 +267,7 @@ public class EquipmentThumbnailBrowser : Component
         settings.UserSetEquipmentBrowserSettings(setting);
     }
 
-    private void StartRefreshView() => _ = RefreshView();
+    private void StartRefreshView() => RefreshView().Forget("[Equipment]", "Showing the equipment");
 
     public async Task RefreshView()
     {
@@ -418,7 +419,7 @@ public class EquipmentThumbnailBrowser : Component
             _dragAngle = _avatarDragAngleVr;
         }
         if (_avatarCameraBox) _avatarCameraBox!.SetAvatarAngle(_dragAngle);
-        if (_browserFrameState is { } state) _ = avatar!.UpdateEquipment(new List<string>(state.SelectedIds.Value));
+        if (_browserFrameState is { } state) avatar!.UpdateEquipment(new List<string>(state.SelectedIds.Value)).Forget("[Equipment]", "Dressing the preview avatar");
     }
 
     private void DestroyPreviewAvatar()
