@@ -26,6 +26,7 @@ public sealed class DesktopSpaceLog : Component
     private readonly List<(ViewerRoot Frame, VideoViewer Video, bool Playing, double RestsAt)> _videos = new();
     private readonly Dictionary<int, Watched> _participants = new();
     private readonly List<NetworkedPlayer> _players = new();
+    private readonly Watched _self = new();
     private SceneObject? _selected;
     private ActiveObjectMenu? _menu;
     private ViewerRoot? _menuShownFor;
@@ -130,16 +131,30 @@ public sealed class DesktopSpaceLog : Component
             if (player.IsLocal || player.NetworkPlayer is not { } actor) continue;
             var at = player.HeadTransform?.Position ?? player.Transform.Position;
             if (!_participants.TryGetValue(actor.ActorNumber, out var watched)) _participants[actor.ActorNumber] = watched = new Watched { Last = at, StillSince = now };
-            if (Vector3.Distance(at, watched.Last) > RestMetres)
-            {
-                watched.Last = at;
-                watched.StillSince = now;
-                continue;
-            }
-            if (now - watched.StillSince < RestSeconds || (watched.Known && Vector3.Distance(at, watched.Logged) < MovedMetres)) continue;
-            watched.Logged = at;
-            watched.Known = true;
-            Log.Info(FormattableString.Invariant($"[Desktop] participant {actor.ActorNumber} at rest at ({at.X:0.00}, {at.Y:0.00}, {at.Z:0.00})"));
+            if (CameToRest(watched, at, now))
+                Log.Info(FormattableString.Invariant($"[Desktop] participant {actor.ActorNumber} at rest at ({at.X:0.00}, {at.Y:0.00}, {at.Z:0.00})"));
         }
+        // The user's own rest too: a stream that stalls for a moment looks like a rest to the others, so a reader
+        // compares their report with this one.
+        if (Camera.Main is { } camera)
+        {
+            var foot = camera.Transform.Parent?.Position ?? camera.Transform.Position;
+            if (CameToRest(_self, foot, now)) Log.Info(FormattableString.Invariant($"[Desktop] view at rest: foot ({foot.X:0.00}, {foot.Y:0.00}, {foot.Z:0.00})"));
+        }
+    }
+
+    // Still for a second, and moved clearly since the last rest reported.
+    private static bool CameToRest(Watched watched, Vector3 at, float now)
+    {
+        if (Vector3.Distance(at, watched.Last) > RestMetres)
+        {
+            watched.Last = at;
+            watched.StillSince = now;
+            return false;
+        }
+        if (now - watched.StillSince < RestSeconds || (watched.Known && Vector3.Distance(at, watched.Logged) < MovedMetres)) return false;
+        watched.Logged = at;
+        watched.Known = true;
+        return true;
     }
 }

@@ -90,7 +90,11 @@ public sealed class HandDrivenSpaceWindowTests
             // where both started.
             joiner.Hold("w", TimeSpan.FromMilliseconds(400));
             joiner.Hold("d", TimeSpan.FromMilliseconds(500));
-            var seen = host.WaitFor(Rest, Step, m => F(m.Groups[3].Value) > 0.3f);
+            // The host's stream of the joiner may stall for a moment mid-walk, which looks like a rest: the host's report
+            // that counts is the one where the joiner itself says it stopped.
+            var stopped = joiner.WaitFor(@"view at rest: foot \(([-\d.]+), [-\d.]+, ([-\d.]+)\)", Step, m => F(m.Groups[2].Value) > 0.3f);
+            var stoppedAt = new Vector2(F(stopped.Groups[1].Value), F(stopped.Groups[2].Value));
+            var seen = host.WaitFor(Rest, Step, m => Vector2.Distance(new Vector2(F(m.Groups[1].Value), F(m.Groups[3].Value)), stoppedAt) < 0.8f);
             joiner.Capture(Path.Combine(dir, "joiner-moved.png"));
 
             var (hostCode, hostOutput) = host.Quit(TimeSpan.FromMinutes(1));
