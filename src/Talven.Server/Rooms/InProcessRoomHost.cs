@@ -38,7 +38,8 @@ public sealed class InProcessRoomHost
         var registry = new RoomRegistry();
         var options = Options.Create(new ServerSettings { Rooms = settings });
         var outboxes = new RoomOutboxes(_hub, registry, options, NullLogger<RoomOutboxes>.Instance);
-        _relay = new RoomRelay(_hub, registry, new LocalRoomStore(), outboxes, new RoomForwarding(), options, clock ?? TimeProvider.System, NullLogger<RoomRelay>.Instance);
+        _relay = new RoomRelay(_hub, registry, new LocalRoomStore(), outboxes, new RoomForwarding(), options, clock ?? TimeProvider.System,
+            new RoomPasswordCheck(clock ?? TimeProvider.System), NullLogger<RoomRelay>.Instance);
         // The hub's own token check never runs here: connections are admitted by authenticate.
         _unusedTokens = new RoomTokenCheck(null!, NullLogger<RoomTokenCheck>.Instance);
         _limit = new RoomOperationLimit(_relay, NullLogger<RoomOperationLimit>.Instance);

@@ -8,7 +8,7 @@ namespace Talven.Server.Rooms;
 /// so all members see them in one order. Whatever a client sends is stamped with the actor number the
 /// server gave it; requests on views, properties or objects that are not the sender's are refused.
 /// </summary>
-internal sealed class RoomRelay(IHubContext<RoomHub> hub, RoomRegistry registry, RoomStore store, RoomOutboxes outboxes, RoomForwarding forwarding, IOptions<ServerSettings> options, TimeProvider clock, ILogger<RoomRelay> log)
+internal sealed class RoomRelay(IHubContext<RoomHub> hub, RoomRegistry registry, RoomStore store, RoomOutboxes outboxes, RoomForwarding forwarding, IOptions<ServerSettings> options, TimeProvider clock, RoomPasswordCheck passwords, ILogger<RoomRelay> log)
 {
     private const int MaxNameLength = 128;
     private const int MaxPasswordLength = 256;
@@ -122,7 +122,13 @@ internal sealed class RoomRelay(IHubContext<RoomHub> hub, RoomRegistry registry,
                 exists ? "A room with that name exists." : "The server holds as many rooms as it may.");
             return;
         }
-        await EnterAsync(s, room, created ? o : null, RoomOps.Create, playerProperties, o.Credential ?? o.Password);
+        string? verified = null;
+        if (!created && !room.Removed && RoomPassword.NeedsDeriving(room.Password, o.Credential ?? o.Password))
+        {
+            (room, verified) = await CheckPasswordOutsideGateAsync(s, lobby, room!, o.Credential ?? o.Password, RoomOps.Create);
+            if (room == null) return;
+        }
+        await EnterAsync(s, room, created ? o : null, RoomOps.Create, playerProperties, o.Credential ?? o.Password, verified);
     }
 
     public async Task JoinRoomAsync(RoomSession s, string name, Dictionary<string, byte[]?>? playerProperties, string? password)
@@ -133,7 +139,41 @@ internal sealed class RoomRelay(IHubContext<RoomHub> hub, RoomRegistry registry,
         if (TooLong(password)) { await FailAsync(s, RoomOps.Join, RoomErrorCodes.InvalidRequest, "The password is longer than allowed."); return; }
         var room = await store.EnterExistingAsync(lobby, name ?? "");
         if (room == null) { await FailAsync(s, RoomOps.Join, RoomErrorCodes.RoomMissing, "The room does not exist."); return; }
-        await EnterAsync(s, room, null, RoomOps.Join, playerProperties, password);
+        string? verified = null;
+        if (!room.Removed && RoomPassword.NeedsDeriving(room.Password, password))
+        {
+            (room, verified) = await CheckPasswordOutsideGateAsync(s, lobby, room!, password, RoomOps.Join);
+            if (room == null) return;
+        }
+        await EnterAsync(s, room, null, RoomOps.Join, playerProperties, password, verified);
+    }
+
+    /// <summary>
+    /// Deriving a key takes long: the room's gate, held by the caller, is let go for it, so a flood of wrong joins
+    /// cannot hold the room. The user's guess is counted first; on a match the room is entered again.
+    /// </summary>
+    private async Task<(Room? Room, string? Verified)> CheckPasswordOutsideGateAsync(RoomSession s, Lobby lobby, Room room, string? password, int op)
+    {
+        string stored = room.Password!, name = room.Name;
+        await store.ExitAsync(room, false);
+        string user = s.UserId ?? s.ConnectionId;
+        int max = Settings.MaxPasswordGuessesPerUser;
+        if (!passwords.TryClaim(user, max, TimeSpan.FromSeconds(Math.Max(1, Settings.PasswordWindowSeconds))))
+        {
+            log.LogInformation("[Rooms] Refused user {User} into a room: too many wrong passwords", s.UserId);
+            await FailAsync(s, op, RoomErrorCodes.WrongPassword, RoomPasswordCheck.TooManyText);
+            return (null, null);
+        }
+        if (!passwords.Derives(stored, password!))
+        {
+            log.LogInformation("[Rooms] Refused user {User} into a room: the password did not pass", s.UserId);
+            await FailAsync(s, op, RoomErrorCodes.WrongPassword, "The password does not match.");
+            return (null, null);
+        }
+        passwords.Release(user, max);
+        var again = await store.EnterExistingAsync(lobby, name);
+        if (again == null) await FailAsync(s, op, RoomErrorCodes.RoomMissing, "The room does not exist.");
+        return (again, stored);
     }
 
     public async Task JoinRandomRoomAsync(RoomSession s, Dictionary<string, byte[]?>? expected, int maxPlayers, Dictionary<string, byte[]?>? playerProperties)
@@ -165,7 +205,7 @@ internal sealed class RoomRelay(IHubContext<RoomHub> hub, RoomRegistry registry,
     }
 
     /// <summary>Puts the session into the room, whose gate the caller holds; <paramref name="createOptions"/> is set when this call made the room.</summary>
-    private async Task EnterAsync(RoomSession s, Room room, RoomOptionsWire? createOptions, int op, Dictionary<string, byte[]?>? playerProperties, string? password)
+    private async Task EnterAsync(RoomSession s, Room room, RoomOptionsWire? createOptions, int op, Dictionary<string, byte[]?>? playerProperties, string? password, string? verified = null)
     {
         bool changed = false;
         try
@@ -186,7 +226,8 @@ internal sealed class RoomRelay(IHubContext<RoomHub> hub, RoomRegistry registry,
                 room.LobbyKeys = Keys(createOptions.LobbyKeys);
                 room.Password = string.IsNullOrEmpty(createOptions.Password) ? null : createOptions.Password;
             }
-            else if (!RoomPassword.Passes(room.Password, password))
+            // A key is never derived here: that happened outside the gate, for the stored value named by verified.
+            else if (!RoomPassword.PassesWithoutDeriving(room.Password, password) && (verified == null || verified != room.Password))
             {
                 log.LogInformation("[Rooms] Refused user {User} into a room: the password did not pass", s.UserId);
                 await FailAsync(s, op, RoomErrorCodes.WrongPassword, "The password does not match.");

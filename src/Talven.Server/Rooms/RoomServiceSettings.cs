@@ -48,6 +48,11 @@ public sealed class RoomServiceSettings
     /// <summary>Most connections one application id may have at once on an instance (0: no limit); more are refused with cause 14.</summary>
     public int MaxConnectionsPerApp { get; set; } = 5000;
 
+    /// <summary>Wrong room passwords one user may try in each window of PasswordWindowSeconds (0: no limit).</summary>
+    public int MaxPasswordGuessesPerUser { get; set; } = 10;
+
+    public int PasswordWindowSeconds { get; set; } = 300;
+
     /// <summary>Most connections one user may have at once on an instance (0: no limit); more are refused with cause 14.</summary>
     public int MaxConnectionsPerUser { get; set; } = 32;
 

@@ -46,6 +46,7 @@ public static class RoomServiceSetup
         }
         services.AddSingleton<RoomRegistry>();
         services.AddSingleton<RoomOutboxes>();
+        services.AddSingleton<RoomPasswordCheck>();
         services.AddSingleton<RoomRelay>();
         services.AddSingleton<RoomTokenCheck>();
         services.AddSingleton<RoomOperationLimit>();

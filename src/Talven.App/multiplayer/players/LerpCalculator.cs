@@ -5,7 +5,10 @@ namespace Talven.Multiplayer.Players;
 
 /// <summary>
 /// Estimates the average time between network updates and how far now lies between the last arrival and the
-/// next expected one. Times are real seconds since start-up, not frame time.
+/// next expected one. Times are on the stream's own clock: a stamped frame counts at the sender's time, and now is
+/// real time since start-up moved onto that clock by the least-delayed arrival so far. Frames read at the start
+/// of a frame therefore count as late as they are, not as arrived just now, so a sender that sends once per
+/// receiver frame is still drawn moving.
 /// </summary>
 public sealed class LerpCalculator
 {
@@ -13,7 +16,9 @@ public sealed class LerpCalculator
     public const float TooLargeInterval = 1.0f;
     public const int MaximumTooLargeInterval = 2;
 
-    private float _lastTime;
+    private double _lastTime;
+    // Stream time minus local real time at the least-delayed arrival; NaN until a stamped frame came.
+    private double _streamOffset = double.NaN;
     private float _avarageInterval;
     private float[] _intervalArray = [];
     private int _intervalArrayIndex;
@@ -21,11 +26,16 @@ public sealed class LerpCalculator
 
     public LerpCalculator() => AllocateIntervalAverageArray(SizeOfIntervalAverageArray);
 
-    public float LastTime => _lastTime;
+    public double LastTime => _lastTime;
     public float AverageInterval => _avarageInterval;
     public int StoredIntervals => _intervalArrayIndex;
 
-    private static float Now => Time.RealtimeSinceStartup;
+    private static double Now => Time.RealtimeSinceStartupAsDouble;
+
+    /// <summary>Now on the stream's clock (local real time until a stamped frame came).</summary>
+    public double StreamNow => StreamTimeAt(Now);
+
+    internal double StreamTimeAt(double localNow) => double.IsNaN(_streamOffset) ? localNow : localNow + _streamOffset;
 
     public void AllocateIntervalAverageArray(int size)
     {
@@ -33,11 +43,31 @@ public sealed class LerpCalculator
         _intervalArrayIndex = 0;
     }
 
-    public void UpdateInterval() => UpdateInterval(Now);
+    /// <summary>Marks an arrival now, on the stream's clock.</summary>
+    public void UpdateInterval() => UpdateInterval(StreamNow);
 
-    internal void UpdateInterval(float now)
+    /// <summary>Marks the arrival of a frame the sender stamped <paramref name="stamp"/> (seconds; 0 or less: not stamped).</summary>
+    /// <returns>The arrival's time on the stream's clock.</returns>
+    public double MarkArrival(double stamp) => MarkArrival(stamp, Now);
+
+    internal double MarkArrival(double stamp, double localNow)
     {
-        float interval = now - _lastTime;
+        if (stamp <= 0) stamp = StreamTimeAt(localNow);
+        else
+        {
+            double offset = stamp - localNow;
+            if (double.IsNaN(_streamOffset) || offset > _streamOffset) _streamOffset = offset;
+        }
+        UpdateInterval(stamp);
+        return stamp;
+    }
+
+    /// <summary>The moment a receiver draws: one average interval (at most <see cref="TooLargeInterval"/>) behind the stream's clock.</summary>
+    public double PlayoutTime => StreamNow - Math.Clamp(_avarageInterval, 0f, TooLargeInterval);
+
+    internal void UpdateInterval(double now)
+    {
+        float interval = (float)(now - _lastTime);
         _lastTime = now;
         AddInterval(interval);
         _avarageInterval = GetAverageInterval();
@@ -67,13 +97,14 @@ public sealed class LerpCalculator
         return sum / Math.Max(1, _intervalArrayIndex);
     }
 
-    public float GetScalar() => GetScalar(Now);
+    public float GetScalar() => GetScalar(StreamNow);
 
-    internal float GetScalar(float now) => _avarageInterval <= 0 ? 1f : Mathx.Clamp01((now - _lastTime) / _avarageInterval);
+    internal float GetScalar(double now) => _avarageInterval <= 0 ? 1f : Mathx.Clamp01((float)(now - _lastTime) / _avarageInterval);
 
     public float CalculateIntervalValue()
     {
-        float now = Now, value = now - _lastTime;
+        double now = StreamNow;
+        float value = (float)(now - _lastTime);
         _lastTime = now;
         return value;
     }

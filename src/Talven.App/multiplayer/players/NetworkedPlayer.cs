@@ -35,6 +35,7 @@ public sealed class NetworkedPlayer : Component, IRoomStreamObserver, IRoomCallb
     private IPlayerAvatar? _playerAvatar;
     private bool _ownParticipant;
     private LerpCalculator _valueLerper = new();
+    private readonly StreamPlayout<TransformPackage> _playout = new();
     private TransformPackage _latestCorrectTrans = TransformPackage.CreateNew(true);
     private TransformPackage _previousTrans = TransformPackage.CreateNew(true);
     private TransformPackage _currentTrans = TransformPackage.CreateNew(true);
@@ -171,20 +172,24 @@ public sealed class NetworkedPlayer : Component, IRoomStreamObserver, IRoomCallb
     public void SetOthersAtPositionAndRotation(Vector3 position, Quaternion rotation) =>
         NetworkMessageManager.SendMessage<Vector3, Quaternion>(View, RPCSetOthersAtPositionAndRotation, RemoteCallTarget.Others, position, rotation);
 
-    public void RPCSetOthersAtPositionAndRotation(Vector3 position, Quaternion rotation)
+    public void RPCSetOthersAtPositionAndRotation(Vector3 position, Quaternion rotation) => RPCSetOthersAtPositionAndRotation(position, rotation, 0);
+
+    private void RPCSetOthersAtPositionAndRotation(Vector3 position, Quaternion rotation, double stamp)
     {
-        _valueLerper.UpdateInterval();
+        _playout.Add(_valueLerper.MarkArrival(stamp), _latestCorrectTrans);
         _latestCorrectTrans.HeadPosition = position;
         _latestCorrectTrans.HeadRotation = rotation;
         _previousTrans = _latestCorrectTrans;
         _currentTrans = _latestCorrectTrans;
+        _playout.KeepNewest();
+        _playout.Newest = _latestCorrectTrans;
     }
 
     [RemoteCallable]
     private void RPCSetOthersAtPositionAndRotation(Vector3 position, Quaternion rotation, RemoteCallInfo info)
     {
         if (!FromOwner(info, nameof(RPCSetOthersAtPositionAndRotation))) return;
-        RPCSetOthersAtPositionAndRotation(position, rotation);
+        RPCSetOthersAtPositionAndRotation(position, rotation, info.ServerTime);
     }
 
     /// <summary>Calls about a participant's own pose and pointers count only from that participant.</summary>
@@ -217,7 +222,8 @@ public sealed class NetworkedPlayer : Component, IRoomStreamObserver, IRoomCallb
             return;
         }
         if (FromNetworkSpaceConverter != null) Convert(FromNetworkSpaceConverter, ref package);
-        UpdateToAndFromValues(package);
+        _playout.Add(_valueLerper.MarkArrival(info.ServerTime), package);
+        TakeArrived(package);
     }
 
     private void WarnOnce(int sender, string message)
@@ -279,13 +285,29 @@ public sealed class NetworkedPlayer : Component, IRoomStreamObserver, IRoomCallb
         p.RightHandScale = scale.X;
     }
 
-    public void UpdateToAndFromValues(TransformPackage package) => UpdateToAndFromValues(package, Time.RealtimeSinceStartup);
+    public void UpdateToAndFromValues(TransformPackage package)
+    {
+        _playout.Add(_valueLerper.MarkArrival(0), package);
+        TakeArrived(package);
+    }
 
-    internal void UpdateToAndFromValues(TransformPackage package, float now)
+    internal void UpdateToAndFromValues(TransformPackage package, double now)
     {
         _valueLerper.UpdateInterval(now);
+        _playout.Add(now, package);
+        TakeArrived(package);
+    }
+
+    private void TakeArrived(TransformPackage package)
+    {
         _previousTrans = _currentTrans;
         _latestCorrectTrans = package;
+        SnapJumps();
+    }
+
+    // A hand never glides from or to the origin, and a part that turns valid or invalid jumps to its new position.
+    private void SnapJumps()
+    {
         if (_avoidZeroVectors)
         {
             if (IsZero(_previousTrans.LeftHandPosition) || IsZero(_latestCorrectTrans.LeftHandPosition))
@@ -305,7 +327,13 @@ public sealed class NetworkedPlayer : Component, IRoomStreamObserver, IRoomCallb
     {
         // The own participant's avatar follows the rig, even out of the room (leaving, disconnected), where IsLocal no longer holds.
         if (_playerAvatar == null || IsLocal || _ownParticipant) return;
-        Blend(_valueLerper.GetScalar());
+        // The frames around the drawn moment, not the newest against what is on show: frames read at the start of
+        // a frame, or several at once, would otherwise restart the blend each frame and the avatar would stand still.
+        if (!_playout.TryGet(_valueLerper.PlayoutTime, out var from, out var to, out float t)) return;
+        _previousTrans = from;
+        _latestCorrectTrans = to;
+        SnapJumps();
+        Blend(t);
     }
 
     /// <summary>Shows the pose at t between the previous and the latest package (never beyond the latest).</summary>

@@ -26,6 +26,7 @@ public sealed class TransformLerper : Component, IRoomStreamObserver
     private Quaternion _latestCorrectRot = Quaternion.Identity, _onUpdateRot = Quaternion.Identity;
     private Vector3 _latestCorrectScale = Vector3.One, _onUpdateScale = Vector3.One;
     private readonly LerpCalculator _lerpCalculator = new();
+    private readonly StreamPlayout<StreamPose> _playout = new();
     private RigidBody? _rigidbody;
     private NetworkView? _networkView;
     private readonly HashSet<int> _warnedSenders = new();
@@ -43,7 +44,7 @@ public sealed class TransformLerper : Component, IRoomStreamObserver
     public void UpdateTransformInstantly()
     {
         ResetToTransformValues();
-        _lerpCalculator.UpdateInterval();
+        _lerpCalculator.MarkArrival(0);
     }
 
     public void ResetToTransformValues()
@@ -52,6 +53,9 @@ public sealed class TransformLerper : Component, IRoomStreamObserver
         _latestCorrectPos = _onUpdatePos = t.LocalPosition;
         _latestCorrectRot = _onUpdateRot = t.LocalRotation;
         _latestCorrectScale = _onUpdateScale = t.LocalScale;
+        // Blending goes on from here, not from frames received before.
+        _playout.Clear();
+        _playout.Add(_lerpCalculator.StreamNow, new StreamPose(_latestCorrectPos, _latestCorrectRot, _latestCorrectScale));
     }
 
     public void OnRoomSerializeView(RoomStream stream, RemoteCallInfo info)
@@ -104,7 +108,8 @@ public sealed class TransformLerper : Component, IRoomStreamObserver
                 _rigidbody.Constraints = (RigidBodyConstraints)constraints;
             }
         }
-        _lerpCalculator.UpdateInterval();
+        double arrival = _lerpCalculator.MarkArrival(info.ServerTime);
+        if (stream.IsReading) _playout.Add(arrival, new StreamPose(_latestCorrectPos, _latestCorrectRot, _latestCorrectScale));
     }
 
     protected override void Update()
@@ -114,22 +119,28 @@ public sealed class TransformLerper : Component, IRoomStreamObserver
             ResetToTransformValues();
             return;
         }
-        float s = _lerpCalculator.GetScalar();
+        // Blending runs between the received frames around the drawn moment; Instant shows the newest.
+        if (!_playout.TryGet(_lerpCalculator.PlayoutTime, out var from, out var to, out float s))
+        {
+            from = new StreamPose(_onUpdatePos, _onUpdateRot, _onUpdateScale);
+            to = new StreamPose(_latestCorrectPos, _latestCorrectRot, _latestCorrectScale);
+            s = _lerpCalculator.GetScalar();
+        }
         var t = Target;
         switch (_positionSyncType)
         {
             case InterpolationType.Instant: t.LocalPosition = _latestCorrectPos; break;
-            case InterpolationType.Interpolate: t.LocalPosition = _onUpdatePos + (_latestCorrectPos - _onUpdatePos) * s; break;
+            case InterpolationType.Interpolate: t.LocalPosition = from.Position + (to.Position - from.Position) * s; break;
         }
         switch (_rotationSyncType)
         {
             case InterpolationType.Instant: t.LocalRotation = _latestCorrectRot; break;
-            case InterpolationType.Interpolate: t.LocalRotation = Quaternion.Lerp(_onUpdateRot, _latestCorrectRot, s); break;
+            case InterpolationType.Interpolate: t.LocalRotation = Quaternion.Lerp(from.Rotation, to.Rotation, s); break;
         }
         switch (_scaleSyncType)
         {
             case InterpolationType.Instant: t.LocalScale = _latestCorrectScale; break;
-            case InterpolationType.Interpolate: t.LocalScale = _onUpdateScale + (_latestCorrectScale - _onUpdateScale) * s; break;
+            case InterpolationType.Interpolate: t.LocalScale = from.Scale + (to.Scale - from.Scale) * s; break;
         }
     }
 

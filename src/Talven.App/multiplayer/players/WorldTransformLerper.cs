@@ -22,6 +22,7 @@ public sealed class WorldTransformLerper : Component, IRoomStreamObserver
     private Quaternion _latestCorrectRot = Quaternion.Identity, _onUpdateRot = Quaternion.Identity;
     private Vector3 _latestCorrectScale = Vector3.One, _onUpdateScale = Vector3.One;
     private readonly LerpCalculator _lerpCalculator = new();
+    private readonly StreamPlayout<StreamPose> _playout = new();
     private NetworkView? _networkView;
     private readonly HashSet<int> _warnedSenders = new();
 
@@ -68,7 +69,8 @@ public sealed class WorldTransformLerper : Component, IRoomStreamObserver
             _onUpdateRot = t.Rotation;
             _onUpdateScale = t.LocalScale;
         }
-        _lerpCalculator.UpdateInterval();
+        double arrival = _lerpCalculator.MarkArrival(info.ServerTime);
+        if (stream.IsReading) _playout.Add(arrival, new StreamPose(_latestCorrectPos, _latestCorrectRot, _latestCorrectScale));
     }
 
     protected override void Update()
@@ -76,16 +78,23 @@ public sealed class WorldTransformLerper : Component, IRoomStreamObserver
         if ((_networkView ??= GetComponent<NetworkView>()) is { } view && view.IsMine)
         {
             TakeCurrent();
+            _playout.Clear();
             return;
         }
-        float s = _lerpCalculator.GetScalar();
+        // Blending runs between the received frames around the drawn moment; what is not blended shows the newest.
+        if (!_playout.TryGet(_lerpCalculator.PlayoutTime, out var from, out var to, out float s))
+        {
+            from = new StreamPose(_onUpdatePos, _onUpdateRot, _onUpdateScale);
+            to = new StreamPose(_latestCorrectPos, _latestCorrectRot, _latestCorrectScale);
+            s = _lerpCalculator.GetScalar();
+        }
         var t = Target;
         t.Position = Interpolation is InterpolationType.Positions or InterpolationType.Both
-            ? _onUpdatePos + (_latestCorrectPos - _onUpdatePos) * s
+            ? from.Position + (to.Position - from.Position) * s
             : _latestCorrectPos;
         t.Rotation = Interpolation is InterpolationType.Rotations or InterpolationType.Both
-            ? Quaternion.Lerp(_onUpdateRot, _latestCorrectRot, s)
+            ? Quaternion.Lerp(from.Rotation, to.Rotation, s)
             : _latestCorrectRot;
-        if (TransferScale) t.LocalScale = _onUpdateScale + (_latestCorrectScale - _onUpdateScale) * s;
+        if (TransferScale) t.LocalScale = from.Scale + (to.Scale - from.Scale) * s;
     }
 }

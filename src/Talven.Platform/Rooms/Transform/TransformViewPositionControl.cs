@@ -28,7 +28,8 @@ public sealed class TransformViewPositionControl(TransformViewPositionModel mode
 {
     private Vector3 _network;
     private Vector3 _previousNetwork;
-    private double _receivedAt = -1, _previousReceivedAt = -1;
+    // The last two frames' times on the stream's clock (their stamps), and when the last came in here.
+    private double _receivedAt = -1, _previousReceivedAt = -1, _arrivedAt = -1;
     private double _sentServerTime;
     private Vector3 _speed;
     private float _turnSpeed;
@@ -75,7 +76,9 @@ public sealed class TransformViewPositionControl(TransformViewPositionModel mode
             _turnSpeed = stream.ReceiveNext(0f);
         }
         _previousReceivedAt = _receivedAt;
-        _receivedAt = Time.RealtimeSinceStartupAsDouble;
+        _arrivedAt = Time.RealtimeSinceStartupAsDouble;
+        // Frames read together at a frame's start are as far apart as they were sent, not at no distance.
+        _receivedAt = info.ServerTime > 0 ? info.ServerTime : _arrivedAt;
         _sentServerTime = info.ServerTime;
         _received = true;
     }
@@ -100,7 +103,7 @@ public sealed class TransformViewPositionControl(TransformViewPositionModel mode
     private Vector3 Extrapolation(double serverTimeNow)
     {
         if (Model.ExtrapolateOption == TransformViewPositionModel.ExtrapolateOptions.Disabled) return Vector3.Zero;
-        float elapsed = (float)(Time.RealtimeSinceStartupAsDouble - _receivedAt);
+        float elapsed = (float)(Time.RealtimeSinceStartupAsDouble - _arrivedAt);
         if (Model.ExtrapolateIncludingRoundTripTime && serverTimeNow > _sentServerTime && _sentServerTime > 0)
             elapsed = (float)(serverTimeNow - _sentServerTime);
         elapsed = Math.Clamp(elapsed, 0f, 1f);

@@ -2,6 +2,7 @@ using System.Numerics;
 using Talven.Engine;
 using Talven.Engine.Testing;
 using Talven.Multiplayer.Players;
+using Talven.Platform.Rooms;
 
 namespace Talven.Tests.Multiplayer.Players;
 
@@ -163,5 +164,24 @@ public sealed class PoseBlendingTests : IDisposable
         Assert.Equal((2f + 8 * 0.1f + 5f) / 10, lerp.AverageInterval, 3);
         Assert.Equal(0.5f, lerp.GetScalar(15.8f + lerp.AverageInterval / 2), 3);
         Assert.Equal(1f, lerp.GetScalar(100f));
+    }
+
+    [Theory]
+    [InlineData(1, 0.15, 0.3)]
+    [InlineData(2, 0.15, 0.3)]
+    [InlineData(3, 1 / 60.0, 1 / 60.0)]
+    public void A_slow_uneven_sender_is_drawn_moving_and_late_at_most_one_interval(int seed, double shortestFrame, double longestFrame)
+    {
+        var (player, avatar) = Remote();
+        var stream = new RoomStream();
+        var walk = SlowWalker.Walk(seed, shortestFrame, longestFrame, (x, info) =>
+        {
+            stream.BeginWrite();
+            stream.SendNext(true);
+            NetworkedPlayer.WritePackage(stream, At(x));
+            stream.BeginRead(stream.Values.ToArray());
+            player.OnRoomSerializeView(stream, info);
+        }, () => avatar.Shown.Count == 0 ? null : avatar.Shown[^1].HeadPosition.X);
+        SlowWalker.AssertDrawnMoving(walk, longestFrame);
     }
 }

@@ -203,4 +203,31 @@ public sealed class TransformSmoothingTests : RoomTestBase
         public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) < 1e-3f;
         public int GetHashCode(Vector3 v) => 0;
     }
+
+    [Theory]
+    [InlineData(4, 0.15, 0.3)]
+    [InlineData(5, 1 / 60.0, 1 / 60.0)]
+    public void LerpersDrawASlowUnevenSenderMovingAtMostOneIntervalLate(int seed, double shortestFrame, double longestFrame)
+    {
+        var client = Watcher();
+        var world = Receiver<WorldTransformLerper>(client);
+        var local = Receiver<TransformLerper>(client, l => l._positionSyncType = TransformLerper.InterpolationType.Interpolate);
+        var worldSender = new SceneObject("Walker").AddComponent<WorldTransformLerper>();
+        var localSender = new SceneObject("Local walker").AddComponent<TransformLerper>();
+        foreach (var (sender, receiver, shown) in new (IRoomStreamObserver, IRoomStreamObserver, Func<float>)[]
+                 {
+                     (worldSender, world, () => world.Transform.Position.X),
+                     (localSender, local, () => local.Transform.LocalPosition.X),
+                 })
+        {
+            var walk = SlowWalker.Walk(seed, shortestFrame, longestFrame, (x, info) =>
+            {
+                worldSender.Transform.Position = localSender.Transform.LocalPosition = new Vector3(x, 0, 0);
+                var stream = new RoomStream();
+                stream.BeginRead(Frame(sender));
+                receiver.OnRoomSerializeView(stream, info);
+            }, () => shown() is var x and > 0 ? x : null);
+            SlowWalker.AssertDrawnMoving(walk, longestFrame);
+        }
+    }
 }

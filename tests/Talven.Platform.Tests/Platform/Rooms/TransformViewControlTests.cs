@@ -44,6 +44,19 @@ public sealed class TransformViewControlTests : IDisposable
     }
 
     [Fact]
+    public void Frames_read_together_estimate_the_speed_from_their_stamps()
+    {
+        var owner = new TransformViewPositionControl(new TransformViewPositionModel());
+        var receiver = new TransformViewPositionControl(new TransformViewPositionModel());
+        // A slow receiver reads two frames of one walk, sent a quarter second apart, at the start of one frame.
+        foreach (var (x, stamp) in new[] { (1f, 1_800_000_000.0), (2f, 1_800_000_000.25) })
+            Relay(s => owner.OnSerialize(new Vector3(x, 0, 0), s, Info), s => receiver.OnSerialize(Vector3.Zero, s, Info with { ServerTime = stamp }));
+        _host.Step();
+        Assert.Equal(4f, receiver.EstimatedSpeed, 3);
+        Assert.Equal(4f * Talven.Engine.Time.DeltaTime, receiver.UpdatePosition(new Vector3(1, 0, 0)).X - 1f, 4);
+    }
+
+    [Fact]
     public void Far_positions_teleport_and_synchronised_values_travel_with_the_position()
     {
         var model = new TransformViewPositionModel { InterpolateOption = TransformViewPositionModel.InterpolateOptions.FixedSpeed, ExtrapolateOption = TransformViewPositionModel.ExtrapolateOptions.SynchronizeValues };

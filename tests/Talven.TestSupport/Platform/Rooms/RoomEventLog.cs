@@ -10,6 +10,15 @@ public sealed class RoomEventLog : IRoomCallbacks
 
     public bool Has(string line) => Lines.Contains(line);
 
+    /// <summary>The server's text of the latest refused create or join.</summary>
+    public string? LastFailureMessage { get; private set; }
+
+    private void Failed(string line, string message)
+    {
+        LastFailureMessage = message;
+        Lines.Add(line);
+    }
+
     public void OnConnected() => Lines.Add("connected");
     public void OnConnectedToMaster() => Lines.Add("master");
     public void OnDisconnected(DisconnectCause cause) => Lines.Add("disconnected " + (int)cause);
@@ -17,9 +26,9 @@ public sealed class RoomEventLog : IRoomCallbacks
     public void OnLeftLobby() => Lines.Add("left lobby");
     public void OnRoomListUpdate(IReadOnlyList<RoomInfo> rooms) { RoomLists.Add(rooms); Lines.Add("rooms " + rooms.Count); }
     public void OnCreatedRoom() => Lines.Add("created");
-    public void OnCreateRoomFailed(short code, string message) => Lines.Add("create failed " + code);
+    public void OnCreateRoomFailed(short code, string message) => Failed("create failed " + code, message);
     public void OnJoinedRoom() => Lines.Add("joined");
-    public void OnJoinRoomFailed(short code, string message) => Lines.Add("join failed " + code);
+    public void OnJoinRoomFailed(short code, string message) => Failed("join failed " + code, message);
     public void OnJoinRandomFailed(short code, string message) => Lines.Add("random failed " + code);
     public void OnLeftRoom() => Lines.Add("left");
     public void OnPlayerEnteredRoom(RoomPlayer player) => Lines.Add("entered " + player.ActorNumber);

@@ -80,10 +80,11 @@ public abstract class RoomTestBase : IClassFixture<RoomServerFixture>, IDisposab
     }
 
     /// <summary>Runs the test against a server with the given bounds, its clients signed in with one token; the server and its folder go afterwards.</summary>
-    protected void OnServerOfItsOwn(Dictionary<string, string?> settings, Action<LocalServer, string, Func<RoomClientSettings>> test)
+    protected void OnServerOfItsOwn(Dictionary<string, string?> settings, Action<LocalServer, string, Func<RoomClientSettings>> test,
+        Action<Microsoft.Extensions.DependencyInjection.IServiceCollection>? services = null)
     {
         var folder = Path.Combine(Path.GetTempPath(), "talven-room-tests", Guid.NewGuid().ToString("N"));
-        var server = Host.Wait(ServerFixture.StartServerAsync(folder, RoomServerFixture.Settings(settings)));
+        var server = Host.Wait(ServerFixture.StartServerAsync(folder, RoomServerFixture.Settings(settings), services));
         try
         {
             var token = Host.Wait(RoomServerFixture.LoginAsync(server, ServerFixture.Email));
