@@ -116,6 +116,7 @@ public static class ProcedureBuilderAssets
         dock._undoButton = Button(left.Transform, "Undo", ref x);
         dock._redoButton = Button(left.Transform, "Redo", ref x);
         dock._buttonResetToSpawn = Button(left.Transform, "Spawn", ref x);
+        CollidersToggle(left.Transform, x);
 
         var menu = UIObject.Create("Menu Group", session.Transform);
         Stretch(menu.Rect());
@@ -156,6 +157,19 @@ public static class ProcedureBuilderAssets
         button.Rect().SetPlacement(new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(x, 0f), new Vector2(108f, 40f));
         x += 116f;
         return button;
+    }
+
+    // Colliders switch from the dock as well as by hotkey; the bar under the toggle shows that they are drawn.
+    private static void CollidersToggle(Transform parent, float x)
+    {
+        var toggle = UIFactory.CreateToggle(parent, "Colliders", "Show Colliders");
+        toggle.Rect().SetPlacement(new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(x, 0f), new Vector2(108f, 24f));
+        var on = UIFactory.CreateImage(toggle.Transform, "Colliders On", new Vector2(108f, 3f), Light);
+        on.RaycastTarget = false;
+        on.Rect().SetPlacement(new Vector2(0f, 0f), new Vector2(1f, 0f), new Vector2(0.5f, 1f), new Vector2(0f, -4f), new Vector2(0f, 3f));
+        var view = toggle.SceneObject.AddComponent<ShowCollidersToggle>();
+        view._showColliderToggle = toggle;
+        view._showColliderOnGraphic = on.SceneObject;
     }
 
     private static Button RightButton(Transform parent, string text, ref float x)
