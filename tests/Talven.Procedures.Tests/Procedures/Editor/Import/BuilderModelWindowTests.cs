@@ -43,6 +43,23 @@ public sealed class BuilderModelWindowTests : IDisposable
     }
 
     [Fact]
+    public void The_window_shows_the_records_references_colliders_and_equipment_in_their_own_rows()
+    {
+        _fx.NewEmpty("Pump");
+
+        var frame = Opened!.ActiveFrame!;
+        Assert.IsType<DisplayColliderList>(frame.GetTemplateForTypeAndPrefix(typeof(List<ColliderDescription>), "ContentConfiguration.ColliderDescriptions"));
+        Assert.IsType<DisplayColliderDescription>(frame.GetTemplateForTypeAndPrefix(typeof(ColliderDescription), "ContentConfiguration.ColliderDescriptions.(List)"));
+        var reference = Assert.IsType<DisplayFoldableTargetReference>(frame.GetTemplateForTypeAndPrefix(typeof(TargetReference), "ContentConfiguration.TargetReferences.(List)"));
+        Assert.NotNull(reference._editTitleField);
+        Assert.NotNull(reference._allowEditButton);
+        Assert.NotNull(reference._lockableChildGroup);
+        Assert.IsType<DisplayEquipmentCategoryDropdown>(frame.GetTemplateForTypeAndPrefix(typeof(string), "ContentConfiguration.EquipmentCategories.(List)"));
+        // Other strings of the record keep the plain line.
+        Assert.IsNotType<DisplayEquipmentCategoryDropdown>(frame.GetTemplateForTypeAndPrefix(typeof(string), "ContentConfiguration.FileName"));
+    }
+
+    [Fact]
     public void The_windows_save_keeps_the_model_and_ends_the_workflow()
     {
         _fx.NewEmpty("Pump");
