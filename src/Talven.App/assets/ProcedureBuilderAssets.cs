@@ -32,6 +32,7 @@ public static class ProcedureBuilderAssets
         hotkeys.LivePlayer = () => editor.LivePlayer;
         hotkeys.BoothModel = () => editor.PhotoBooth is { IsDestroyed: false } booth ? booth.GetModelObject() : null;
         hotkeys.ToggleColliders = static () => ColliderRenderer.ShowColliders = !ColliderRenderer.ShowColliders;
+        hotkeys.ToggleTransformSpace = () => (editor.ViewSync as ProcedureEditViewSync)?.UpdateTransformSpace();
         manager.Hotkeys = (ctrl, alt, shift) => hotkeys.CheckInput(ctrl, alt, shift, manager.RequestFocus);
     }
 

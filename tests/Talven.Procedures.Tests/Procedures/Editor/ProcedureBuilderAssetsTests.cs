@@ -51,6 +51,12 @@ public class ProcedureBuilderAssetsTests : PopupTestBase
         Talven.Engine.Input.TapKey(KeyCode.C);
         Host.Step(2);
         Assert.False(Talven.Procedures.Player.ColliderRenderer.ShowColliders);
+
+        // The handles' axes switch between the object's own and the world's.
+        Assert.Equal(Talven.Platform.Gizmos.GizmoSpace.Local, Talven.Procedures.EditorViews.ProcedureEditViewSync.TransformSpace);
+        Talven.Engine.Input.TapKey(KeyCode.Slash);
+        Host.Step(2);
+        Assert.Equal(Talven.Platform.Gizmos.GizmoSpace.Global, Talven.Procedures.EditorViews.ProcedureEditViewSync.TransformSpace);
     }
 
     [Fact]
