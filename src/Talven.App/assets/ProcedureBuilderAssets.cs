@@ -118,6 +118,10 @@ public static class ProcedureBuilderAssets
         dock._redoButton = Button(left.Transform, "Redo", ref x);
         dock._buttonResetToSpawn = Button(left.Transform, "Spawn", ref x);
         CollidersToggle(left.Transform, x);
+        x += 116f;
+        // Shown while a replaced model's comparison report can be opened again.
+        dock._editCompareButton = Button(left.Transform, "Compare", ref x);
+        dock._editCompareButton.SceneObject.SetActive(false);
 
         var menu = UIObject.Create("Menu Group", session.Transform);
         Stretch(menu.Rect());

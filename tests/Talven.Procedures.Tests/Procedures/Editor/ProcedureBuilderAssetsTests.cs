@@ -30,6 +30,12 @@ public class ProcedureBuilderAssetsTests : PopupTestBase
         Assert.Equal("Pumps", editor.Dock!._procedureNameText!.Text);
         Assert.NotNull(editor.SearchField);
         Assert.True(editor.Dock._playButton!.SceneObject.ActiveSelf);
+        // The compare button waits for a replaced model's report.
+        var compare = editor.Dock._editCompareButton;
+        Assert.NotNull(compare);
+        Assert.False(compare.SceneObject.ActiveSelf);
+        editor.Dock.SetCompareButtonState(true);
+        Assert.True(compare.SceneObject.ActiveSelf);
     }
 
     [Fact]
