@@ -60,6 +60,8 @@ public static class BuilderWindowAssets
                 ReportPlaceholder = static () => new ProcedurePerformanceReportEntry.ProcedurePerformanceGenerating(),
             };
             BuildFrames(window, parent, "Procedure", MainFrames);
+            // The procedure's sounds, images, videos and models get their file rows.
+            foreach (var frame in window.Frames) ContentRowAssets.RegisterTemplates(frame);
             return window;
         });
 

@@ -54,6 +54,7 @@ public static class ContentConfigurationWindowAssets
             var window = new ProcedureContentConfigurationWindow(manager) { ProcedureEditor = editor, ExpandVertically = true };
             var frame = InspectorWindowAssets.Build(window, parent, "Model", ProcedureContentConfigurationWindow.FrameId);
             frame.WindowMode = WindowSetupMode.ContentEditHierarchy;
+            ContentRowAssets.RegisterConfigurationTemplates(frame);
             var titleBar = window.WindowObject!.Transform.Find("Title Bar")!;
             window.SaveButton = TitleButton(titleBar, "Save", -ButtonSize.X - 12f);
             var close = TitleButton(titleBar, "Close", -6f);

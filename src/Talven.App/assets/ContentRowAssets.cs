@@ -39,6 +39,38 @@ public static class ContentRowAssets
             "ImageContentConfiguration.FileName", "VideoContentConfiguration.FileName", "ContentConfiguration.FileName"));
     }
 
+    /// <summary>
+    /// The rows of a model record's parts, colliders and equipment, for the content configuration window, where the
+    /// model's own transform paths are known.
+    /// </summary>
+    public static void RegisterConfigurationTemplates(JsonWindowFrame frame)
+    {
+        frame.AddTemplate(CreateTargetReferenceTemplate());
+        frame.AddTemplate(InspectorRowAssets.CreateChildHolderTemplate<DisplayColliderDescription>("Collider Description Row"));
+        // Colliders are added from the content hierarchy: the list has no add button.
+        frame.AddTemplate(InspectorRowAssets.CreateChildHolderTemplate<DisplayColliderList>("Collider List Row"));
+        frame.AddTemplate(ProcedureFieldAssets.CreateDropdownTemplate<DisplayEquipmentCategoryDropdown>("Equipment Category Row",
+            "ContentConfiguration.EquipmentCategories.(List)"));
+    }
+
+    /// <summary>A target reference: its name as an input over the header, the allow-edit, remove and delete buttons, and its fields in a lockable group.</summary>
+    public static DisplayFoldableTargetReference CreateTargetReferenceTemplate()
+    {
+        var row = InspectorRowAssets.CreateChildHolderTemplate<DisplayFoldableTargetReference>("Target Reference Row");
+        row._limitedToType = nameof(Talven.Common.Procedures.TargetReference);
+        var header = row.Transform.Find("Header")!;
+        var name = InspectorRowAssets.ValueInput(header, "Name Input", 0f);
+        name.SceneObject.Rect().SetPlacement(new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0f, 1f), new Vector2(30f, -3f), new Vector2(-250f, RowHeight - 6f));
+        row._label!.SceneObject.SetActive(false);
+        row._editTitleField = name;
+        row._deleteButton = HeaderButton(header, "x", "Delete Button", -8f, 28f);
+        row._removeEditButton = HeaderButton(header, "Remove", "Remove Button", -44f, 90f);
+        row._allowEditButton = HeaderButton(header, "Allow edit", "Allow Edit Button", -44f, 90f);
+        row._lockableChildGroup = row._childArea!.SceneObject.AddComponent<CanvasGroup>();
+        row._renameAliasWarningPopupTemplate = ModelConfigurationPopupAssets.BuildRenameAliasWarningPopup();
+        return row;
+    }
+
     /// <summary>The sound row: the player under the waveform, and the space a text-generated sound uses for its text.</summary>
     public static DisplayAudioContentConfiguration CreateAudioRowTemplate()
     {

@@ -32,6 +32,7 @@ public static class ProcedureBuilderAssets
         hotkeys.LivePlayer = () => editor.LivePlayer;
         hotkeys.BoothModel = () => editor.PhotoBooth is { IsDestroyed: false } booth ? booth.GetModelObject() : null;
         hotkeys.ToggleColliders = static () => ColliderRenderer.ShowColliders = !ColliderRenderer.ShowColliders;
+        hotkeys.ToggleTransformSpace = () => (editor.ViewSync as ProcedureEditViewSync)?.UpdateTransformSpace();
         manager.Hotkeys = (ctrl, alt, shift) => hotkeys.CheckInput(ctrl, alt, shift, manager.RequestFocus);
     }
 
@@ -116,6 +117,11 @@ public static class ProcedureBuilderAssets
         dock._undoButton = Button(left.Transform, "Undo", ref x);
         dock._redoButton = Button(left.Transform, "Redo", ref x);
         dock._buttonResetToSpawn = Button(left.Transform, "Spawn", ref x);
+        CollidersToggle(left.Transform, x);
+        x += 116f;
+        // Shown while a replaced model's comparison report can be opened again.
+        dock._editCompareButton = Button(left.Transform, "Compare", ref x);
+        dock._editCompareButton.SceneObject.SetActive(false);
 
         var menu = UIObject.Create("Menu Group", session.Transform);
         Stretch(menu.Rect());
@@ -156,6 +162,19 @@ public static class ProcedureBuilderAssets
         button.Rect().SetPlacement(new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(x, 0f), new Vector2(108f, 40f));
         x += 116f;
         return button;
+    }
+
+    // Colliders switch from the dock as well as by hotkey; the bar under the toggle shows that they are drawn.
+    private static void CollidersToggle(Transform parent, float x)
+    {
+        var toggle = UIFactory.CreateToggle(parent, "Colliders", "Show Colliders");
+        toggle.Rect().SetPlacement(new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(x, 0f), new Vector2(108f, 24f));
+        var on = UIFactory.CreateImage(toggle.Transform, "Colliders On", new Vector2(108f, 3f), Light);
+        on.RaycastTarget = false;
+        on.Rect().SetPlacement(new Vector2(0f, 0f), new Vector2(1f, 0f), new Vector2(0.5f, 1f), new Vector2(0f, -4f), new Vector2(0f, 3f));
+        var view = toggle.SceneObject.AddComponent<ShowCollidersToggle>();
+        view._showColliderToggle = toggle;
+        view._showColliderOnGraphic = on.SceneObject;
     }
 
     private static Button RightButton(Transform parent, string text, ref float x)

@@ -30,6 +30,12 @@ public class ProcedureBuilderAssetsTests : PopupTestBase
         Assert.Equal("Pumps", editor.Dock!._procedureNameText!.Text);
         Assert.NotNull(editor.SearchField);
         Assert.True(editor.Dock._playButton!.SceneObject.ActiveSelf);
+        // The compare button waits for a replaced model's report.
+        var compare = editor.Dock._editCompareButton;
+        Assert.NotNull(compare);
+        Assert.False(compare.SceneObject.ActiveSelf);
+        editor.Dock.SetCompareButtonState(true);
+        Assert.True(compare.SceneObject.ActiveSelf);
     }
 
     [Fact]
@@ -51,5 +57,37 @@ public class ProcedureBuilderAssetsTests : PopupTestBase
         Talven.Engine.Input.TapKey(KeyCode.C);
         Host.Step(2);
         Assert.False(Talven.Procedures.Player.ColliderRenderer.ShowColliders);
+
+        // The handles' axes switch between the object's own and the world's.
+        Assert.Equal(Talven.Platform.Gizmos.GizmoSpace.Local, Talven.Procedures.EditorViews.ProcedureEditViewSync.TransformSpace);
+        Talven.Engine.Input.TapKey(KeyCode.Slash);
+        Host.Step(2);
+        Assert.Equal(Talven.Platform.Gizmos.GizmoSpace.Global, Talven.Procedures.EditorViews.ProcedureEditViewSync.TransformSpace);
+    }
+
+    [Fact]
+    public void The_docks_collider_toggle_switches_the_colliders_and_follows_the_hotkey()
+    {
+        new PlatformState(PlatformState.Type.PC, PlatformState.SubState.Virtual, false).Publish(true);
+        new ProcedureManagerState().Publish(true);
+        var camera = new SceneObject("Main Camera") { Tag = "MainCamera" };
+        camera.AddComponent<Talven.Platform.Gizmos.FocusCamera>().TargetCamera = camera.AddComponent<Camera>();
+        var editor = ProcedureBuilderAssets.Create();
+        editor._mainCanvasHolder!.SetActive(true);
+        Host.Step();
+        var toggle = editor.Dock!.Transform.GetComponentInChildren<Talven.Procedures.EditorViews.ShowCollidersToggle>(true);
+        Assert.NotNull(toggle);
+        Assert.False(toggle._showColliderToggle!.IsOn);
+
+        toggle._showColliderToggle.IsOn = true;
+        Assert.True(Talven.Procedures.Player.ColliderRenderer.ShowColliders);
+        Assert.True(toggle._showColliderOnGraphic!.ActiveSelf);
+
+        Assert.True(Host.Run(() => editor.WindowManager!.SetEditedObject(new Talven.Tests.Procedures.Inspector.Undo.UndoRoot())));
+        Talven.Engine.Input.TapKey(KeyCode.C);
+        Host.Step(2);
+        Assert.False(Talven.Procedures.Player.ColliderRenderer.ShowColliders);
+        Assert.False(toggle._showColliderToggle.IsOn);
+        Assert.False(toggle._showColliderOnGraphic.ActiveSelf);
     }
 }

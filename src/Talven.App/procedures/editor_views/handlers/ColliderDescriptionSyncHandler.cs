@@ -1,6 +1,7 @@
 using System.Numerics;
 using Talven.Common.Procedures;
 using Talven.Engine;
+using Talven.Foundation.Runtime;
 using Talven.Platform.Gizmos;
 using Talven.Procedures.Files;
 using Talven.Procedures.Inspector;
@@ -104,7 +105,7 @@ public class ColliderDescriptionSyncHandler : TypeSyncHandler<ColliderDescriptio
         SetupColliderObject(value, content, info, out var colliderObject, out var centreObject);
         info.SetPosition("Center", null);
         info.SetColliderDescription(handlerTracker, colliderObject, centreObject, value.Type);
-        _ = Sync.SetTransformManipulationContext(info, null, null);
+        Sync.SetTransformManipulationContext(info, null, null).Forget("[EditView]", "Setting up the manipulation");
     }
 
     /// <summary>A fresh collider object of the description's kind below the described part, and the centre object the move gizmo moves.</summary>

@@ -1,5 +1,6 @@
 using Talven.Common.Procedures;
 using Talven.Engine;
+using Talven.Foundation.Runtime;
 using Talven.Procedures.Inspector;
 
 namespace Talven.Procedures.EditorViews;
@@ -22,14 +23,14 @@ public class ConfigurationActionSyncHandler<T> : TypeSyncHandler<T> where T : Co
         var start = end is null ? null : new DetailedStateTarget(end) { ActionPhase = 0 };
         var info = new TrackerInfo(handlerTracker, true);
         if (childTrackers.Count > 0 && childTrackers[0].LocalId is "Scale" or "IsRelativeScale") info.ScaleOnly = true;
-        _ = Sync.SetTransformManipulationContext(info, start, end);
+        Sync.SetTransformManipulationContext(info, start, end).Forget("[EditView]", "Setting up the manipulation");
     }
 
     protected override void OnRefresh(T? updatedObject, DetailedStateTarget? timeTarget)
     {
         Log.Info("OnRefresh " + GetType().Name);
         base.OnRefresh(updatedObject, timeTarget);
-        _ = OperationSyncHandler<Operation>.ReplayTo(Sync, timeTarget);
+        OperationSyncHandler<Operation>.ReplayTo(Sync, timeTarget).Forget("[EditView]", "Replaying the preview");
     }
 
     public override List<Component>? ListFocusObjects(TypeInstanceTracker handlerTracker, List<TypeInstanceTracker>? childTrackers) =>

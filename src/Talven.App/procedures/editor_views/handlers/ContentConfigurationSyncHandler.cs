@@ -2,6 +2,7 @@ using Talven.Common.Procedures;
 using Talven.Content.Spaces;
 using Talven.Engine;
 using Talven.Foundation.Display;
+using Talven.Foundation.Runtime;
 using Talven.Procedures.Editor;
 using Talven.Procedures.Files;
 using Talven.Procedures.Inspector;
@@ -42,7 +43,7 @@ public class ContentConfigurationSyncHandler : TypeSyncHandler<ContentConfigurat
                 info.SetCustomChild(rotation);
                 break;
         }
-        _ = Sync.SetTransformManipulationContext(info, null, null);
+        Sync.SetTransformManipulationContext(info, null, null).Forget("[EditView]", "Setting up the manipulation");
     }
 
     public override void Refresh(object? updatedObject, DetailedStateTarget? timeTarget)

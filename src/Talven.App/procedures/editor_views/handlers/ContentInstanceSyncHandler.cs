@@ -2,6 +2,7 @@ using System.Numerics;
 using Talven.Common.Procedures;
 using Talven.Engine;
 using Talven.Foundation.Display;
+using Talven.Foundation.Runtime;
 using Talven.Platform.InputToolkit;
 using Talven.Procedures.Editor;
 using Talven.Procedures.Files;
@@ -26,7 +27,7 @@ public class ContentInstanceSyncHandler : TypeSyncHandler<ContentInstance>
         var info = new TrackerInfo(handlerTracker, true);
         info.SetTarget("UID");
         if (childTrackers.Count > 0 && childTrackers[0].LocalId == "Scale") info.ScaleOnly = true;
-        _ = Sync.SetTransformManipulationContext(info, null, null);
+        Sync.SetTransformManipulationContext(info, null, null).Forget("[EditView]", "Setting up the manipulation");
     }
 
     protected override void OnRefresh(ContentInstance? updatedObject, DetailedStateTarget? timeTarget)

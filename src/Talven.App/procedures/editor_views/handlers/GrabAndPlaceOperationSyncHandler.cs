@@ -1,5 +1,6 @@
 using Talven.Common.Procedures;
 using Talven.Engine;
+using Talven.Foundation.Runtime;
 using Talven.Procedures.Inspector;
 
 namespace Talven.Procedures.EditorViews;
@@ -77,7 +78,7 @@ public class GrabAndPlaceOperationSyncHandler : OperationSyncHandler<GrabAndPlac
             case "LeftGrabPoints" or "RightGrabPoints": info.SetGrabPoint(handlerTracker, childTrackers, null); break;
             case "NonVrRotation": info.SetCustomChild(ManipulationChildren.NonVrRotation(info, Sync.LivePlayer?.GetViewerRootTransform(), "Destination")); break;
         }
-        _ = Sync.SetTransformManipulationContext(info, null, null);
+        Sync.SetTransformManipulationContext(info, null, null).Forget("[EditView]", "Setting up the manipulation");
     }
 
     protected override void OnModifyTime(DetailedStateTarget timeTarget, List<string> childNames, bool preTime) => HighlightPhase(timeTarget, childNames, preTime);

@@ -1,4 +1,5 @@
 using Talven.Common.Procedures;
+using Talven.Foundation.Runtime;
 using Talven.Procedures.Inspector;
 
 namespace Talven.Procedures.EditorViews;
@@ -20,6 +21,6 @@ public class GrabbableConfigurationActionSyncHandler : ConfigurationActionSyncHa
             case "HighlightOffset": info.SetCustomChild(ManipulationChildren.Highlight(info)); break;
             case "LeftGrabPoints" or "RightGrabPoints": info.SetGrabPoint(handlerTracker, childTrackers, null); break;
         }
-        _ = Sync.SetTransformManipulationContext(info, null, null);
+        Sync.SetTransformManipulationContext(info, null, null).Forget("[EditView]", "Setting up the manipulation");
     }
 }

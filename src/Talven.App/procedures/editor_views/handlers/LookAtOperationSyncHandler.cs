@@ -1,5 +1,6 @@
 using Talven.Common.Procedures;
 using Talven.Engine;
+using Talven.Foundation.Runtime;
 using Talven.Procedures.Inspector;
 using Talven.Xr.Interaction;
 
@@ -23,6 +24,6 @@ public class LookAtOperationSyncHandler : OperationSyncHandler<LookAtOperation>
                 info.SetCustomChild(ManipulationChildren.Progress(info, null, 1.0f, false, ProgressIndicatorIcon.Eye));
                 break;
         }
-        _ = Sync.SetTransformManipulationContext(info, null, null);
+        Sync.SetTransformManipulationContext(info, null, null).Forget("[EditView]", "Setting up the manipulation");
     }
 }

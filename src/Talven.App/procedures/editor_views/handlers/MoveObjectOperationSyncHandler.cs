@@ -1,6 +1,7 @@
 using System.Numerics;
 using Talven.Common.Procedures;
 using Talven.Engine;
+using Talven.Foundation.Runtime;
 using Talven.Procedures.Inspector;
 
 namespace Talven.Procedures.EditorViews;
@@ -28,7 +29,7 @@ public class MoveObjectOperationSyncHandler : OperationSyncHandler<MoveObjectOpe
             child.SetUpdateTrackerFunc(UpdateTrackerMove);
             info.SetCustomChild(child);
         }
-        _ = Sync.SetTransformManipulationContext(info, null, null);
+        Sync.SetTransformManipulationContext(info, null, null).Forget("[EditView]", "Setting up the manipulation");
     }
 
     protected override void OnModifyTime(DetailedStateTarget timeTarget, List<string> childNames, bool preTime) => HighlightPhase(timeTarget, childNames, preTime);

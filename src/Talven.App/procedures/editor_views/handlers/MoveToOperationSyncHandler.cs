@@ -1,6 +1,7 @@
 using System.Numerics;
 using Talven.Common.Procedures;
 using Talven.Engine;
+using Talven.Foundation.Runtime;
 using Talven.Platform.InputToolkit;
 using Talven.Procedures.Files;
 using Talven.Procedures.Inspector;
@@ -19,7 +20,7 @@ public class MoveToOperationSyncHandler : OperationSyncHandler<MoveToOperation>
         var info = new TrackerInfo(handlerTracker, true);
         info.SetPosition("Position", null);
         info.SetUniformScale("Diameter");
-        _ = Sync.SetTransformManipulationContext(info, null, null);
+        Sync.SetTransformManipulationContext(info, null, null).Forget("[EditView]", "Setting up the manipulation");
     }
 
     protected override void OnAddNew(InsertOrDeleteAction? insertAction, List<object?> parentChain, int index, MoveToOperation? addedObject)

@@ -2,6 +2,7 @@ using System.Numerics;
 using Talven.Common.Procedures;
 using Talven.Content.Spaces;
 using Talven.Engine;
+using Talven.Foundation.Runtime;
 using Talven.Procedures.Inspector;
 
 namespace Talven.Procedures.EditorViews;
@@ -20,7 +21,7 @@ public class MoveUsersActionSyncHandler : ConfigurationActionSyncHandler<MoveUse
     }
 
     protected override void OnSelect(TypeInstanceTracker handlerTracker, MoveUsersConfigurationAction? value, List<TypeInstanceTracker> childTrackers) =>
-        _ = SelectAsync(handlerTracker);
+        SelectAsync(handlerTracker).Forget("[EditView]", "Setting up the manipulation");
 
     private async Task SelectAsync(TypeInstanceTracker handlerTracker)
     {

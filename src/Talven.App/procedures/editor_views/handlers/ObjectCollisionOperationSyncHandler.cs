@@ -1,4 +1,5 @@
 using Talven.Common.Procedures;
+using Talven.Foundation.Runtime;
 using Talven.Procedures.Inspector;
 
 namespace Talven.Procedures.EditorViews;
@@ -18,6 +19,6 @@ public class ObjectCollisionOperationSyncHandler : OperationSyncHandler<ObjectCo
         var info = new TrackerInfo(handlerTracker, true);
         string? first = ManipulationChildren.FirstChild(childTrackers);
         if (first is "Source" or "Target") info.SetTarget(first);
-        _ = Sync.SetTransformManipulationContext(info, null, null);
+        Sync.SetTransformManipulationContext(info, null, null).Forget("[EditView]", "Setting up the manipulation");
     }
 }

@@ -1,5 +1,6 @@
 using Talven.Common.Procedures;
 using Talven.Engine;
+using Talven.Foundation.Runtime;
 using Talven.Procedures.Inspector;
 
 namespace Talven.Procedures.EditorViews;
@@ -12,12 +13,12 @@ public class OperationSyncHandler<T> : TypeSyncHandler<T> where T : Operation
     }
 
     protected override void OnSelect(TypeInstanceTracker handlerTracker, T? value, List<TypeInstanceTracker> childTrackers) =>
-        _ = Sync.SetTransformManipulationContext(new TrackerInfo(handlerTracker, true), null, null);
+        Sync.SetTransformManipulationContext(new TrackerInfo(handlerTracker, true), null, null).Forget("[EditView]", "Setting up the manipulation");
 
     protected override void OnRefresh(T? updatedObject, DetailedStateTarget? timeTarget)
     {
         base.OnRefresh(updatedObject, timeTarget);
-        _ = ReplayTo(Sync, timeTarget);
+        ReplayTo(Sync, timeTarget).Forget("[EditView]", "Replaying the preview");
     }
 
     public override List<Component>? ListFocusObjects(TypeInstanceTracker handlerTracker, List<TypeInstanceTracker>? childTrackers) =>

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Talven.Common.Procedures;
 using Talven.Engine;
+using Talven.Foundation.Runtime;
 using Talven.Procedures.Inspector;
 using Talven.Xr.Interaction;
 
@@ -30,7 +31,7 @@ public class PressOperationSyncHandler : OperationSyncHandler<PressOperation>
                 info.SetCustomChild(ManipulationChildren.Progress(info, null, 1.0f, false, ProgressIndicatorIcon.Press));
                 break;
         }
-        _ = Sync.SetTransformManipulationContext(info, null, null);
+        Sync.SetTransformManipulationContext(info, null, null).Forget("[EditView]", "Setting up the manipulation");
     }
 
     protected override void OnModifyTime(DetailedStateTarget timeTarget, List<string> childNames, bool preTime)

@@ -1,4 +1,5 @@
 using Talven.Common.Procedures;
+using Talven.Foundation.Runtime;
 using Talven.Procedures.Inspector;
 
 namespace Talven.Procedures.EditorViews;
@@ -17,6 +18,6 @@ public class ProcedurePanelTransformSyncHandler : ConfigurationActionSyncHandler
         info.SetPosition("Position", null);
         info.SetRotation("Rotation", null, false, null, null, null);
         info.SetCustomTarget(Sync.LivePlayer?.Viewer?.GetProcedureUI()?.GetPanelTransform()?.SceneObject);
-        _ = Sync.SetTransformManipulationContext(info, null, null);
+        Sync.SetTransformManipulationContext(info, null, null).Forget("[EditView]", "Setting up the manipulation");
     }
 }

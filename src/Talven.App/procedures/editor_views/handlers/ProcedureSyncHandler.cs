@@ -1,5 +1,6 @@
 using Talven.Common.Procedures;
 using Talven.Foundation.Display;
+using Talven.Foundation.Runtime;
 using Talven.Procedures.Inspector;
 using Talven.Procedures.Player;
 
@@ -16,7 +17,7 @@ public class ProcedureSyncHandler : TypeSyncHandler<Procedure>
     {
         if (childTrackers.Count == 0)
         {
-            _ = Sync.SetTransformManipulationContext(null, null, null);
+            Sync.SetTransformManipulationContext(null, null, null).Forget("[EditView]", "Setting up the manipulation");
             return;
         }
         var info = new TrackerInfo(handlerTracker, false);
@@ -39,7 +40,7 @@ public class ProcedureSyncHandler : TypeSyncHandler<Procedure>
                 info = null;
                 break;
         }
-        _ = Sync.SetTransformManipulationContext(info, null, null);
+        Sync.SetTransformManipulationContext(info, null, null).Forget("[EditView]", "Setting up the manipulation");
     }
 
     public override void Refresh(object? updatedObject, DetailedStateTarget? timeTarget)

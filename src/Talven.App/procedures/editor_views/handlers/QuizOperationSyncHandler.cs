@@ -1,6 +1,7 @@
 using System.Numerics;
 using Talven.Common.Procedures;
 using Talven.Engine;
+using Talven.Foundation.Runtime;
 using Talven.Procedures.Inspector;
 
 namespace Talven.Procedures.EditorViews;
@@ -23,7 +24,7 @@ public class QuizOperationSyncHandler : OperationSyncHandler<QuizOperation>
         string? first = ManipulationChildren.FirstChild(childTrackers);
         var info = first is "Position" or "Rotation" or "Scale" ? new TrackerInfo(handlerTracker, true) : new TrackerInfo(handlerTracker, false);
         if (first == "Scale") info.ScaleOnly = true;
-        _ = Sync.SetTransformManipulationContext(info, null, null);
+        Sync.SetTransformManipulationContext(info, null, null).Forget("[EditView]", "Setting up the manipulation");
     }
 
     protected override void OnAddNew(InsertOrDeleteAction? insertAction, List<object?> parentChain, int index, QuizOperation? addedObject)

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Talven.Common.Procedures;
 using Talven.Engine;
+using Talven.Foundation.Runtime;
 using Talven.Procedures.Inspector;
 
 namespace Talven.Procedures.EditorViews;
@@ -46,7 +47,7 @@ public class TargetReferenceSyncHandler : TypeSyncHandler<TargetReference>
         info.SetScale("Scale");
         info.SetCustomTarget(part);
         if (childTrackers.Count > 0 && childTrackers[0].LocalId is "Scale" or "IsRelativeScale") info.ScaleOnly = true;
-        _ = Sync.SetTransformManipulationContext(info, null, null);
+        Sync.SetTransformManipulationContext(info, null, null).Forget("[EditView]", "Setting up the manipulation");
     }
 
     /// <summary>Writes the given local values to the moved part.</summary>

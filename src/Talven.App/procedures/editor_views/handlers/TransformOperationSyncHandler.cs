@@ -1,6 +1,7 @@
 using System.Numerics;
 using Talven.Common.Procedures;
 using Talven.Engine;
+using Talven.Foundation.Runtime;
 using Talven.Procedures.Inspector;
 
 namespace Talven.Procedures.EditorViews;
@@ -17,7 +18,7 @@ public class TransformOperationSyncHandler : OperationSyncHandler<TransformOpera
         var info = LocalSpaceInfo(handlerTracker);
         if (ManipulationChildren.FirstChild(childTrackers) == "HighlightOffset") info.SetCustomChild(ManipulationChildren.Highlight(info));
         else info.ConditionalChildInfo = AddChildInfoIfDrag;
-        _ = Sync.SetTransformManipulationContext(info, null, null);
+        Sync.SetTransformManipulationContext(info, null, null).Forget("[EditView]", "Setting up the manipulation");
     }
 
     protected override void OnModifyTime(DetailedStateTarget timeTarget, List<string> childNames, bool preTime) => HighlightPhase(timeTarget, childNames, preTime);

@@ -1,5 +1,6 @@
 using Talven.Common.Procedures;
 using Talven.Engine;
+using Talven.Foundation.Runtime;
 using Talven.Procedures.Inspector;
 using Talven.Xr.Interaction;
 
@@ -53,7 +54,7 @@ public class UseToolOperationSyncHandler : OperationSyncHandler<UseToolOperation
                 info.SetCustomChild(tool);
                 break;
         }
-        _ = Sync.SetTransformManipulationContext(info, null, null);
+        Sync.SetTransformManipulationContext(info, null, null).Forget("[EditView]", "Setting up the manipulation");
     }
 
     protected override void OnModifyTime(DetailedStateTarget timeTarget, List<string> childNames, bool preTime) => HighlightPhase(timeTarget, childNames, preTime);

@@ -6,6 +6,7 @@ using Talven.Common;
 using Talven.Content.Spaces;
 using Talven.Content.Viewers;
 using Talven.Engine;
+using Talven.Foundation.Runtime;
 using Talven.Multiplayer.Loading;
 using Talven.Multiplayer.Matchmaking;
 using Talven.Procedures.Editor;
@@ -33,7 +34,7 @@ public partial class NewProcedureMenuController
             _isWaitingForSpaceLoaded = false;
             if (_userState?.CallbackHandler is { } user) user.UserSetFlowState(TalvenUserState.FlowState.Normal);
             else _userState?.UserFlowState.Set(TalvenUserState.FlowState.Normal);
-            _ = OnContentSpaceLoaded();
+            OnContentSpaceLoaded().Forget("[ProcedureMenu]", "Placing the new procedure");
         }
         else if (state == ContentSpaceManagerState.SpaceLoadState.Unloaded)
         {
@@ -138,7 +139,7 @@ public partial class NewProcedureMenuController
         if (spaces is null) return null;
 
         var saved = new TaskCompletionSource<BackendFileInfo?>(TaskCreationOptions.RunContinuationsAsynchronously);
-        spaces.SaveContentSpace(thumbnail, panoramaThumbnail, false, file => _ = OnSpaceSaved(file, saved), null, null, error =>
+        spaces.SaveContentSpace(thumbnail, panoramaThumbnail, false, file => OnSpaceSaved(file, saved).Forget("[ProcedureMenu]", "Finishing the new procedure"), null, null, error =>
         {
             Log.Error(error.ToString());
             CloseProgressPopup();
@@ -149,6 +150,19 @@ public partial class NewProcedureMenuController
     }
 
     private async Task OnSpaceSaved(BackendFileInfo? file, TaskCompletionSource<BackendFileInfo?> saved)
+    {
+        // The creation waits for this answer whatever fails here.
+        try
+        {
+            await FinishSpaceSaved(file, saved);
+        }
+        finally
+        {
+            saved.TrySetResult(file);
+        }
+    }
+
+    private async Task FinishSpaceSaved(BackendFileInfo? file, TaskCompletionSource<BackendFileInfo?> saved)
     {
         if (file?.id is { } id)
         {

@@ -203,11 +203,8 @@ public partial class OpenProcedureMenuController
         Log.Info("State " + state + " path " + _workFolderPath);
         if (_openProcedureButton is not null) _openProcedureButton.Interactable = false;
         _workFolderPath = _workFolderPath.TrimEnd(Path.DirectorySeparatorChar);
-        if (state == LocalFolderState.Empty)
-        {
-            Directory.CreateDirectory(_workFolderPath);
-            DownloadProcedure();
-        }
+        // The download makes the folder, so a folder that cannot be made is reported as its failure.
+        if (state == LocalFolderState.Empty) DownloadProcedure();
         else if (_overwriteLocalCopyCheckbox?.IsOn == true)
         {
             CloseCurrentPopup();
@@ -234,7 +231,7 @@ public partial class OpenProcedureMenuController
         }
         CloseProgressPopup();
         _progressPopup = PopupManager.ExistingInstance?.CallProgressSpinner("Downloading procedure", true, TalvenPopup.ColorTheme.Bright);
-        _ = DownloadProcedureFromList();
+        DownloadProcedureFromList().Forget("[OpenProcedure]", "Downloading the procedure");
     }
 
     private async Task DownloadProcedureFromList()
@@ -249,17 +246,10 @@ public partial class OpenProcedureMenuController
         }
         string folder = _workFolderPath!.TrimEnd(Path.DirectorySeparatorChar);
         string target;
-        if (_selectedLocalFolderState == LocalFolderState.Empty)
-        {
-            Directory.CreateDirectory(folder);
-            target = folder;
-        }
+        if (_selectedLocalFolderState == LocalFolderState.Empty) target = folder;
+        // The local copy is replaced only once the download has fully arrived, so a failed one loses nothing.
         else if (_selectedLocalFolderState == LocalFolderState.Existing)
-        {
-            // The local copy is replaced only once the download has fully arrived, so a failed one loses nothing.
             target = Path.Combine(Application.TemporaryCachePath, "ProcedureDownloads", Guid.NewGuid().ToString("N"));
-            Directory.CreateDirectory(target);
-        }
         else
         {
             Log.Error("OpenProcedureMenuController.DownloadProcedureFromList: Selected local folder state is invalid");
@@ -269,12 +259,19 @@ public partial class OpenProcedureMenuController
         ProcedureDownloadResult result;
         try
         {
+            Directory.CreateDirectory(target);
             result = await ProcedureMenuUtils.DownloadProcedureFromBackend(file, target);
             if (result.Success && target != folder)
             {
                 ProcedureMenuUtils.ClearDirectory(folder);
                 ProcedureFolders.Copy(target, folder);
             }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A folder that cannot be written ends the download with its reason, not behind a spinner that never closes.
+            Log.Exception(e);
+            result = new ProcedureDownloadResult(false, null, e.Message);
         }
         finally
         {

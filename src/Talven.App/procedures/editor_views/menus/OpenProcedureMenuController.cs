@@ -7,6 +7,7 @@ using Talven.Content.Storage;
 using Talven.ContentSystem.Tags;
 using Talven.Engine;
 using Talven.Engine.UI;
+using Talven.Foundation.Runtime;
 using Talven.Foundation.State;
 using Talven.Lobby;
 using Talven.Procedures.Editor;
@@ -309,7 +310,7 @@ public partial class OpenProcedureMenuController : ProcedureMenuController
         _selectRoomDropdown.SetValueWithoutNotify(match);
         if (_selectRoomDropdown.Options[match] is not OptionDataRoom { ProcedureFileInfo: { } procedure }) return;
         _selectedProcedureFile = procedure;
-        _ = SearchWorkFolder(rootPath, editPath, name);
+        SearchWorkFolder(rootPath, editPath, name).Forget("[OpenProcedure]", "Finding the procedure's folder");
     }
 
     public void OnDropdownInputChanged(int index)
@@ -321,8 +322,8 @@ public partial class OpenProcedureMenuController : ProcedureMenuController
             _selectedProcedureName = SafeProcedureName(procedure);
             _newValueSelected = true;
             _selectedProcedureFile = procedure;
-            _ = SearchWorkFolder(ProcedureManager.GetPrefsProcedureRootPath(), ProcedureManager.GetPrefsLastEditPath(),
-                ProcedureManager.GetPrefsLastEditedNameWithExt());
+            SearchWorkFolder(ProcedureManager.GetPrefsProcedureRootPath(), ProcedureManager.GetPrefsLastEditPath(),
+                ProcedureManager.GetPrefsLastEditedNameWithExt()).Forget("[OpenProcedure]", "Finding the procedure's folder");
             return;
         }
         _selectedProcedureName = null;

@@ -3,6 +3,7 @@ using Talven.Backend.Records;
 using Talven.Common.Procedures;
 using Talven.Content.Spaces;
 using Talven.Engine;
+using Talven.Foundation.Runtime;
 using Talven.Engine.UI;
 using Talven.Foundation.State;
 using Talven.Procedures.Editor;
@@ -52,11 +53,31 @@ public partial class DisplayBaseContentConfiguration<T> : DisplayFoldable where 
 
     public ProcedureContentImport? ContentImporter => _contentImporter;
 
-    /// <summary>The last preview handed to the picture, for callers that wait for it.</summary>
-    public Task LastPresent { get; protected set; } = Task.CompletedTask;
+    private Task _lastPresent = Task.CompletedTask;
 
-    /// <summary>The last button action started, for callers that wait for it.</summary>
-    public Task LastAction { get; protected set; } = Task.CompletedTask;
+    /// <summary>The last preview handed to the picture, for callers that wait for it; a failed one reaches the log.</summary>
+    public Task LastPresent
+    {
+        get => _lastPresent;
+        protected set
+        {
+            _lastPresent = value;
+            value.Forget("[ContentRows]", "Showing the content's file");
+        }
+    }
+
+    private Task _lastAction = Task.CompletedTask;
+
+    /// <summary>The last button action started, for callers that wait for it; the user started it, so a failure is shown.</summary>
+    public Task LastAction
+    {
+        get => _lastAction;
+        protected set
+        {
+            _lastAction = value;
+            value.Forget("[ContentRows]", "Changing the content", true);
+        }
+    }
 
     internal ProcedurePlayer? Player => CurrentViewer?.procedurePlayer is { } player && player ? player : null;
 

@@ -1,5 +1,6 @@
 using Talven.Common.Procedures;
 using Talven.Engine;
+using Talven.Foundation.Runtime;
 using Talven.Procedures.Editor;
 using Talven.Procedures.Inspector;
 
@@ -12,8 +13,18 @@ public class DisplayBaseContentList<T> : DisplayFoldableList where T : BaseConte
     internal ProcedureEditor? _procedureEditor;
     internal JsonEditorManager? _manager;
 
-    /// <summary>The last addition started, for callers that wait for it.</summary>
-    public Task LastAction { get; protected set; } = Task.CompletedTask;
+    private Task _lastAction = Task.CompletedTask;
+
+    /// <summary>The last addition started, for callers that wait for it; the user started it, so a failure is shown.</summary>
+    public Task LastAction
+    {
+        get => _lastAction;
+        protected set
+        {
+            _lastAction = value;
+            value.Forget("[ContentRows]", "Changing the content", true);
+        }
+    }
 
     public override bool IsTypeSupported(Type type, string[] fieldPath) => type == typeof(List<T>) && base.IsTypeSupported(type, fieldPath);
 

@@ -1,5 +1,6 @@
 using Talven.Common.Procedures;
 using Talven.Engine;
+using Talven.Foundation.Runtime;
 using Talven.Procedures.Editor;
 using Talven.Procedures.Files;
 using Talven.Procedures.Inspector;
@@ -13,8 +14,18 @@ public class DisplayContentList : DisplayFoldableList
     internal ProcedureEditor? _procedureEditor;
     internal JsonEditorManager? _manager;
 
-    /// <summary>The last addition started, for callers that wait for it.</summary>
-    public Task LastAction { get; private set; } = Task.CompletedTask;
+    private Task _lastAction = Task.CompletedTask;
+
+    /// <summary>The last addition started, for callers that wait for it; the user started it, so a failure is shown.</summary>
+    public Task LastAction
+    {
+        get => _lastAction;
+        private set
+        {
+            _lastAction = value;
+            value.Forget("[ContentRows]", "Changing the content", true);
+        }
+    }
 
     public override bool IsTypeSupported(Type type, string[] fieldPath) => type == typeof(List<ContentConfiguration>) && base.IsTypeSupported(type, fieldPath);
 

@@ -4,6 +4,7 @@ using Talven.Common.Procedures;
 using Talven.Engine;
 using Talven.Platform.Gizmos;
 using Talven.Procedures.Inspector;
+using Talven.Procedures.Player;
 
 namespace Talven.Procedures.EditorViews;
 
@@ -140,7 +141,12 @@ public partial class ProcedureEditViewSync
             field.Space = _transformSpace;
         }
         if (info.ColliderSizeTracker is { } sizeRow)
-            UpdateBoxColliderGizmo(ref boxField, target, Vector3.Zero, Read<Vector3>(sizeRow) ?? new Vector3(0.15f), info.ReadOnlyColliderSize);
+        {
+            var size = Read<Vector3>(sizeRow) ?? new Vector3(0.15f);
+            // The socket box was just made on the child: the collider views learn of it.
+            ColliderRenderer.RefreshColliderRenderers();
+            UpdateBoxColliderGizmo(ref boxField, target, Vector3.Zero, size, info.ReadOnlyColliderSize);
+        }
         else if (info.BoundsTracker is { } boundsRow)
         {
             var bounds = Read<Bounds>(boundsRow) ?? new Bounds(Vector3.Zero, Vector3.One);

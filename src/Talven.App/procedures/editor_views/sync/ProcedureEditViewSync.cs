@@ -74,8 +74,14 @@ public partial class ProcedureEditViewSync : Component, IJsonValidationHandler, 
     /// <summary>The inspector manager handed to Init.</summary>
     public JsonEditorManager? WindowManager => _jsonEditorManager;
 
-    /// <summary>The outlines of hovered rows; none leaves hovering without effect.</summary>
-    public EditHighlighting? Highlighting { get; set; }
+    private EditHighlighting? _highlighting;
+
+    /// <summary>The outlines of hovered rows: the live player's edit highlights unless one is given; none leaves hovering without effect.</summary>
+    public EditHighlighting? Highlighting
+    {
+        get => _highlighting ?? (LivePlayer is { IsDestroyed: false } player ? player.EditHighlights : null);
+        set => _highlighting = value;
+    }
 
     /// <summary>The camera that frames a focused object; the gizmo package's current one by default.</summary>
     public Func<FocusCamera?> FocusCameraSource { get; set; } = () => FocusCamera.Current;

@@ -43,6 +43,42 @@ public sealed class BuilderModelWindowTests : IDisposable
     }
 
     [Fact]
+    public void The_window_shows_the_records_references_colliders_and_equipment_in_their_own_rows()
+    {
+        _fx.NewEmpty("Pump");
+
+        var frame = Opened!.ActiveFrame!;
+        Assert.IsType<DisplayColliderList>(frame.GetTemplateForTypeAndPrefix(typeof(List<ColliderDescription>), "ContentConfiguration.ColliderDescriptions"));
+        Assert.IsType<DisplayColliderDescription>(frame.GetTemplateForTypeAndPrefix(typeof(ColliderDescription), "ContentConfiguration.ColliderDescriptions.(List)"));
+        var reference = Assert.IsType<DisplayFoldableTargetReference>(frame.GetTemplateForTypeAndPrefix(typeof(TargetReference), "ContentConfiguration.TargetReferences.(List)"));
+        Assert.NotNull(reference._editTitleField);
+        Assert.NotNull(reference._allowEditButton);
+        Assert.NotNull(reference._lockableChildGroup);
+        Assert.IsType<DisplayEquipmentCategoryDropdown>(frame.GetTemplateForTypeAndPrefix(typeof(string), "ContentConfiguration.EquipmentCategories.(List)"));
+        // Other strings of the record keep the plain line.
+        Assert.IsNotType<DisplayEquipmentCategoryDropdown>(frame.GetTemplateForTypeAndPrefix(typeof(string), "ContentConfiguration.FileName"));
+    }
+
+    [Fact]
+    public void A_reference_to_a_part_the_model_lacks_shows_in_its_row_with_its_name_to_edit_and_its_delete_button()
+    {
+        _fx.NewEmpty("Pump");
+        var window = Opened!;
+        Models[0].TargetReferences.Add(new TargetReference { Target = "Base/Handle" });
+        _fx.Host.Run(() => _fx.Window.Manager.ForceRefresh());
+        window.ActiveFrame!.RootTracker!.DoRecursive(t => t.ExpandedState = TypeInstanceTracker.ExpansionState.Expanded, null);
+        window.CalculateNewHeights();
+        window.UpdateLayout();
+
+        var row = Assert.Single(window.WindowObject!.GetComponentsInChildren<DisplayFoldableTargetReference>(false));
+        Assert.Equal("Handle", row._editTitleField!.Text);
+        Assert.False(row._editTitleField.ReadOnly);
+        Assert.True(row._deleteButton!.SceneObject.ActiveSelf);
+        Assert.False(row._allowEditButton!.SceneObject.ActiveSelf);
+        Assert.False(row._removeEditButton!.SceneObject.ActiveSelf);
+    }
+
+    [Fact]
     public void The_windows_save_keeps_the_model_and_ends_the_workflow()
     {
         _fx.NewEmpty("Pump");

@@ -35,6 +35,12 @@ public class BuilderWindowAssetsTests : PopupTestBase
         Assert.Same(fx.Procedure, main.ActiveFrame.RootTracker?.Value);
         Assert.False(editor.GetTopLevelWindow()!.WindowObject!.ActiveSelf);
         Assert.NotNull(editor.WindowManager!.GetWindowFromId(BuilderWindowAssets.HierarchyWindowId));
+        // The procedure's content lists get their file rows.
+        var content = main.ActiveFrame;
+        Assert.IsType<DisplayImageList>(content.GetTemplateForTypeAndPrefix(typeof(List<ImageContentConfiguration>), "Procedure.Images"));
+        Assert.IsType<DisplayAudioList>(content.GetTemplateForTypeAndPrefix(typeof(List<AudioContentConfiguration>), "Procedure.Sounds"));
+        Assert.IsType<DisplayContentList>(content.GetTemplateForTypeAndPrefix(typeof(List<ContentConfiguration>), "Procedure.ContentConfigurations"));
+        Assert.IsType<DisplayVideoContentConfiguration>(content.GetTemplateForTypeAndPrefix(typeof(VideoContentConfiguration), "Procedure.Videos.(List)"));
 
         var steps = editor.SetWindowMode(WindowSetupMode.Steps);
         Host.RunUntil(() => steps.IsCompleted, 10_000, "the steps mode");

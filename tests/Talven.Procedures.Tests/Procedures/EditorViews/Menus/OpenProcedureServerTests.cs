@@ -113,6 +113,22 @@ public sealed class OpenProcedureServerTests : ProcedureMenuServerTestBase
     }
 
     [Fact]
+    public void A_folder_that_cannot_be_made_ends_the_download_with_its_reason_and_no_spinner()
+    {
+        ListAndWaitForTheFolder();
+        // A file where the folder's parent should be: the folder cannot be made.
+        string blocker = Path.Combine(Folder, "blocker");
+        File.WriteAllText(blocker, "a file");
+        Menu._setLocalPathInput!.Text = InputLimiter.EscapeAllBackslashes(Path.Combine(blocker, "Pump"));
+
+        Menu._openProcedureButton!.Press();
+        Host.RunUntil(Failed, 3000, "the download's error");
+
+        Assert.Null(Menu._progressPopup);
+        Assert.Empty(_sessions.Existing);
+    }
+
+    [Fact]
     public void A_procedure_id_that_would_leave_the_folders_leaves_open_off()
     {
         var evil = UploadFile("Evil.tvqp", ProcedureFileUtils.SerializeFileProcedure(new Procedure { Title = "Evil", ID = "../../evil", InternalFormatCount = 7 })!);

@@ -123,6 +123,25 @@ public class ContentRecordRowTests : IDisposable
         foreach (var row in new[] { _fx.Image(0), _fx.Image(1) }) _fx.Window.Tree.Host.Run(async () => await row.LastAction.WaitAsync(TimeSpan.FromSeconds(10)));
     }
 
+    private sealed class FailingImport() : ProcedureContentImport(ImageImport)
+    {
+        public override Task DoDeleteElement(TypeInstanceTracker tracker, string locale, string? oldContentName) =>
+            Task.FromException(new IOException("the bundle folder is gone"));
+    }
+
+    [Fact]
+    public void A_variant_change_that_fails_is_shown_to_the_author()
+    {
+        var row = Bound(1, "en_us");
+        row.MultiLanguageSetTracker(ContentType.Image, new FailingImport(), true);
+
+        row._deleteVariantButton!.OnClick.Invoke();
+
+        var popup = Assert.Single(_fx.Popups());
+        Assert.Equal("Changing the content failed", popup.HeaderText!.Text);
+        Assert.Contains(_fx.Window.Tree.Log.Lines, l => l.Text.Contains("the bundle folder is gone", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void Without_a_kind_no_file_is_resolved()
     {

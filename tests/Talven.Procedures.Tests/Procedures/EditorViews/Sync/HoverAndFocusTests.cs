@@ -38,6 +38,27 @@ public class HoverAndFocusTests : IDisposable
     }
 
     [Fact]
+    public void Without_highlights_of_its_own_hovering_outlines_through_the_live_players_edit_highlights()
+    {
+        var fx = new EditViewSyncFixture();
+        var player = new SceneObject("Player").AddComponent<Talven.Procedures.Player.ProcedurePlayer>();
+        try
+        {
+            fx.Sync.LivePlayerSource = () => player;
+            fx.Register<NestedOperation>().Focus = new List<Component> { _box.Transform };
+
+            fx.Sync.OnUpdateFocus(null, fx.Row("StepGroups", "0", "Steps", "0", "Operations", "1"));
+
+            Assert.Same(_box, Assert.Single(player.EditHighlights.Highlighters).SceneObject);
+        }
+        finally
+        {
+            SceneObject.DestroyImmediate(player.SceneObject);
+            fx.Dispose();
+        }
+    }
+
+    [Fact]
     public void Hovering_a_row_whose_handler_lists_nothing_clears_nothing_first()
     {
         _fx.Register<NestedOperation>();

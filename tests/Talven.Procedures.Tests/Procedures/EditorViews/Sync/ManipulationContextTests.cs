@@ -130,6 +130,20 @@ public class ManipulationContextTests : IDisposable
     }
 
     [Fact]
+    public void Placing_the_handles_of_a_socket_box_lets_the_collider_view_draw_the_box()
+    {
+        ColliderRenderer.ShowColliders = true;
+        var view = new SceneObject("Collider View").AddComponent<ColliderRenderer>();
+        var socket = BuildChild(new Placed(), child => child.SetColliderSize("SocketSize")).GetComponent<BoxCollider>()!;
+        socket.Transform.Parent!.SetParent(view.Transform, true);
+        Assert.DoesNotContain(socket, view.Colliders);
+
+        _sync.UpdateGizmo();
+
+        Assert.Contains(socket, view.Colliders);
+    }
+
+    [Fact]
     public void A_grab_point_without_pose_shows_the_grab_hand_and_places_the_child_at_the_inverse_pose()
     {
         var position = new Vector3(0.1f, 0.2f, 0.3f);

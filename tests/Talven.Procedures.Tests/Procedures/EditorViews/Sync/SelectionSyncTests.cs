@@ -72,4 +72,24 @@ public class SelectionSyncTests : IDisposable
 
         Assert.Contains("select 1 ", _fx.Sync.Calls);
     }
+
+    private sealed class FailingManipulationSync : ProcedureEditViewSync
+    {
+        public override Task SetTransformManipulationContext(TrackerInfo? info, DetailedStateTarget? startOfContext, DetailedStateTarget? endOfContext) =>
+            Task.FromException(new InvalidOperationException("no handles"));
+    }
+
+    [Fact]
+    public void A_handler_whose_manipulation_fails_to_set_up_reports_it_in_the_log()
+    {
+        var log = new Talven.Tests.Foundation.LogCapture(reset: false);
+        var sync = new SceneObject("Failing").AddComponent<FailingManipulationSync>();
+        sync.Init();
+        Assert.True(sync.GetHandlerForType(typeof(TransformOperation), out var handler));
+
+        handler!.Select(_fx.Row("StepGroups", "0", "Steps", "0", "Operations", "0"), new List<Talven.Procedures.Inspector.TypeInstanceTracker>());
+
+        Assert.Contains(log.Lines, line => line.Type == LogType.Error && line.Text.Contains("no handles", StringComparison.Ordinal));
+        SceneObject.DestroyImmediate(sync.SceneObject);
+    }
 }
