@@ -81,6 +81,18 @@ public class AppStartTests : BackendTestBase, IClassFixture<LoginServerFixture>
     }
 
     [Fact]
+    public void TheSpaceLoaderHasItsLoadingPanelAndTheDownloadClock()
+    {
+        var user = Start();
+        RunUntilPanel(LoginCanvasPanels.Panel.LoginForm, user);
+        var loader = Find<Talven.Xr.Rig.Placement.ContentSystemLoader>();
+        Host.RunUntil(() => loader.LoadingScreen is not null, 300, "the loader's loading panel");
+        Assert.False(loader.LoadingScreen!.SceneObject.ActiveSelf);
+        var clock = TalvenStateManager.GetSingleton<DownloadClockState>(true);
+        Assert.IsType<Talven.Content.Loading.DownloadClock>(clock?.CallbackHandler);
+    }
+
+    [Fact]
     public void TheAudioManagerPlaysClipsOnTheMixersMasterGroup()
     {
         var user = Start();
