@@ -88,6 +88,8 @@ public class AppStartTests : BackendTestBase, IClassFixture<LoginServerFixture>
         var loader = Find<Talven.Xr.Rig.Placement.ContentSystemLoader>();
         Host.RunUntil(() => loader.LoadingScreen is not null, 300, "the loader's loading panel");
         Assert.False(loader.LoadingScreen!.SceneObject.ActiveSelf);
+        // The lobby stands the panel before the user: it is a canvas of its own in the world.
+        Assert.Equal(RenderMode.WorldSpace, loader.LoadingScreen.GetComponent<Canvas>()?.RenderMode);
         var clock = TalvenStateManager.GetSingleton<DownloadClockState>(true);
         Assert.IsType<Talven.Content.Loading.DownloadClock>(clock?.CallbackHandler);
     }
