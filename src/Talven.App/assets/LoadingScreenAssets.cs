@@ -24,13 +24,10 @@ public static class LoadingScreenAssets
     /// <summary>Builds the canvas (kept across loads) and returns its hidden panel.</summary>
     public static ContentLoaderUI Create(string? versionText = null)
     {
-        var canvasObject = SceneObject.CreateWithTransform<RectTransform>("Loading Canvas");
-        var canvas = canvasObject.AddComponent<Canvas>();
-        canvas.RenderMode = RenderMode.ScreenSpaceOverlay;
+        var (canvasObject, canvas) = NewCanvas(RenderMode.ScreenSpaceOverlay);
         // Above the scene's own canvases, below the popups.
         canvas.SortingOrder = 90;
         canvasObject.AddComponent<CanvasScaler>();
-        canvasObject.AddComponent<GraphicRaycaster>();
         EngineObject.DontDestroyOnLoad(canvasObject);
 
         var panelObject = UIObject.Create("Loading Panel", canvasObject.Transform);
@@ -46,17 +43,23 @@ public static class LoadingScreenAssets
     /// </summary>
     public static ContentLoaderUI CreateInWorld(string? versionText = null)
     {
-        var root = SceneObject.CreateWithTransform<RectTransform>("Loading Canvas");
-        var canvas = root.AddComponent<Canvas>();
-        canvas.RenderMode = RenderMode.WorldSpace;
+        var (root, canvas) = NewCanvas(RenderMode.WorldSpace);
         canvas.WorldTexturePixelsPerUnit = 1f;
-        root.AddComponent<GraphicRaycaster>();
         root.Rect().SizeDelta = new Vector2(PanelWidth, PanelHeight);
         root.Rect().LocalScale = new Vector3(WorldMetresPerUnit);
         root.SetActive(false);
         var panelObject = UIObject.Create("Loading Panel", root.Transform);
         panelObject.Rect().Stretch();
         return BuildPanel(panelObject, root, versionText);
+    }
+
+    private static (SceneObject Root, Canvas Canvas) NewCanvas(RenderMode mode)
+    {
+        var root = SceneObject.CreateWithTransform<RectTransform>("Loading Canvas");
+        var canvas = root.AddComponent<Canvas>();
+        canvas.RenderMode = mode;
+        root.AddComponent<GraphicRaycaster>();
+        return (root, canvas);
     }
 
     /// <summary>The panel's face and parts on panelObject; the component that shows and places it on owner.</summary>
