@@ -77,8 +77,13 @@ public static class AppScenes
     private static void BuildSharedManagers(Scene scene)
     {
         // The content system with its viewer templates and the space manager's loading system, as every space needs.
-        ContentSystemAssets.Create();
+        var system = ContentSystemAssets.Create();
+        // The space loader shows this panel while a space loads; it looks for it among the content system's children.
+        // The lobby stands it before the user, so it lives in the world.
+        LoadingScreenAssets.CreateInWorld().SceneObject.Transform.SetParent(system.Transform, false);
         var so = new SceneObject("Managers");
+        // The loading panel's download rate and the loader's load times come from it; the loader waits for its holder.
+        so.AddComponent<DownloadClock>();
         so.AddComponent<UserManager>();
         so.AddComponent<CurrentPlayerSettings>();
         so.AddComponent<TalvenMultiplayerManager>();

@@ -15,25 +15,56 @@ public static class LoadingScreenAssets
     public const float PanelWidth = 720f;
     public const float PanelHeight = 520f;
 
+    /// <summary>Size of one canvas unit in the world: the panel is 1.44 m wide, readable a few metres away.</summary>
+    public const float WorldMetresPerUnit = 0.002f;
+
     private static readonly Color Accent = new(0.039f, 0.118f, 0.98f, 1f);
     private static readonly Color TextColor = new(0.12f, 0.12f, 0.14f, 1f);
 
     /// <summary>Builds the canvas (kept across loads) and returns its hidden panel.</summary>
     public static ContentLoaderUI Create(string? versionText = null)
     {
-        var canvasObject = SceneObject.CreateWithTransform<RectTransform>("Loading Canvas");
-        var canvas = canvasObject.AddComponent<Canvas>();
-        canvas.RenderMode = RenderMode.ScreenSpaceOverlay;
+        var (canvasObject, canvas) = NewCanvas(RenderMode.ScreenSpaceOverlay);
         // Above the scene's own canvases, below the popups.
         canvas.SortingOrder = 90;
         canvasObject.AddComponent<CanvasScaler>();
-        canvasObject.AddComponent<GraphicRaycaster>();
         EngineObject.DontDestroyOnLoad(canvasObject);
 
         var panelObject = UIObject.Create("Loading Panel", canvasObject.Transform);
         panelObject.SetActive(false);
         panelObject.Rect().SetPlacement(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero,
             new Vector2(PanelWidth, PanelHeight));
+        return BuildPanel(panelObject, panelObject, versionText);
+    }
+
+    /// <summary>
+    /// The same panel on a canvas of its own in the world, hidden: the lobby stands it before the user when a
+    /// load starts, so it is moved as a whole.
+    /// </summary>
+    public static ContentLoaderUI CreateInWorld(string? versionText = null)
+    {
+        var (root, canvas) = NewCanvas(RenderMode.WorldSpace);
+        canvas.WorldTexturePixelsPerUnit = 1f;
+        root.Rect().SizeDelta = new Vector2(PanelWidth, PanelHeight);
+        root.Rect().LocalScale = new Vector3(WorldMetresPerUnit);
+        root.SetActive(false);
+        var panelObject = UIObject.Create("Loading Panel", root.Transform);
+        panelObject.Rect().Stretch();
+        return BuildPanel(panelObject, root, versionText);
+    }
+
+    private static (SceneObject Root, Canvas Canvas) NewCanvas(RenderMode mode)
+    {
+        var root = SceneObject.CreateWithTransform<RectTransform>("Loading Canvas");
+        var canvas = root.AddComponent<Canvas>();
+        canvas.RenderMode = mode;
+        root.AddComponent<GraphicRaycaster>();
+        return (root, canvas);
+    }
+
+    /// <summary>The panel's face and parts on panelObject; the component that shows and places it on owner.</summary>
+    private static ContentLoaderUI BuildPanel(SceneObject panelObject, SceneObject owner, string? versionText)
+    {
         var face = panelObject.AddComponent<ProceduralImage>();
         face.CornerRadius = 18f;
         face.Color = new Color(0.97f, 0.97f, 0.98f, 0.94f);
@@ -66,7 +97,7 @@ public static class LoadingScreenAssets
         cancel.SceneObject.Name = "Cancel Button";
         cancel.Rect().SetPlacement(new Vector2(1f, 0f), new Vector2(1f, 0f), new Vector2(1f, 0f), new Vector2(-32f, 24f), new Vector2(160f, 52f));
 
-        var ui = panelObject.AddComponent<ContentLoaderUI>();
+        var ui = owner.AddComponent<ContentLoaderUI>();
         ui.DownloadingTotal = downloading;
         ui.LoadingTotal = loading;
         ui.LoadingBarRect = barArea.Rect();

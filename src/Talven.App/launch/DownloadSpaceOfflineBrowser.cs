@@ -8,6 +8,7 @@ using Talven.ContentSystem.GenericBrowser;
 using Talven.ContentSystem.Tags;
 using Talven.Engine;
 using Talven.Engine.UI;
+using Talven.Foundation.Runtime;
 using Talven.Foundation.State;
 using Talven.Common.Multiplayer;
 using Talven.UI.Tooltips;
@@ -145,7 +146,7 @@ public class DownloadSpaceOfflineBrowser : Component
         Store?.ClearDownloadListOffline();
     }
 
-    public void DownloadOfflineTips() => _ = Store?.DownloadOfflineTips(null, null, null);
+    public void DownloadOfflineTips() => Store?.DownloadOfflineTips(null, null, null).Forget("[Offline]", "Keeping the tips for offline use");
 
     // ---- search ----
 

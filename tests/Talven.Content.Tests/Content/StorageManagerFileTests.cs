@@ -91,6 +91,20 @@ public class StorageManagerFileTests : BackendServerTestBase
     }
 
     [Fact]
+    public void AFailedDeleteReachesTheErrorDisplayAndTheCaller()
+    {
+        var reported = new List<TalvenHttpError>();
+        Storage.OnContentError = reported.Add;
+        var missing = new BackendFileInfo { id = Guid.NewGuid().ToString(), fileExtension = "glb" };
+        TalvenHttpError? error = null;
+        bool completed = false;
+        Storage.DeleteFile(missing, OperationPriority.High, () => completed = true, e => error = e);
+        Until(() => error is not null || completed);
+        Assert.False(completed);
+        Assert.Same(error, Assert.Single(reported));
+    }
+
+    [Fact]
     public void OfflineSearchesAnswerFromTheOfflineStoreWithoutARequest()
     {
         Storage.StoreFileInfoOffline(new BackendFileInfo { id = "o1", fileExtension = "space", containers = new() { "main" }, tags = new() { "Hall" } });

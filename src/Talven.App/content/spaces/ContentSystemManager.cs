@@ -7,6 +7,7 @@ using Talven.Content.Storage;
 using Talven.Content.Viewers;
 using Talven.ContentSystem.Tags;
 using Talven.Engine;
+using Talven.Foundation.Runtime;
 using Talven.Foundation.State;
 
 namespace Talven.Content.Spaces;
@@ -86,7 +87,12 @@ public class ContentSystemManager : Component, ITagCollectionOwner
     protected override void OnDestroy()
     {
         TalvenStateManager.ClearAllSubscriptions(this);
-        if (ReferenceEquals(_staticReference, this)) _staticReference = null;
+        if (ReferenceEquals(_staticReference, this))
+        {
+            _staticReference = null;
+            // A collection waiting on this instance dies with it; the next instance must be able to start one.
+            _gcTriggered = false;
+        }
         StorageManager?.Shutdown();
     }
 
@@ -110,7 +116,7 @@ public class ContentSystemManager : Component, ITagCollectionOwner
 
     public bool IsStorageInitialized => _storageInitialized;
 
-    public void InitializeContentSystem() => _ = SetupStorageSystem();
+    public void InitializeContentSystem() => SetupStorageSystem().Forget("[Content]", "Setting up the content system");
 
     public void SetupContentSystemOffline() => StorageManager?.SetOfflineMode();
 

@@ -161,7 +161,7 @@ public partial class StorageManager : BackendConnection
             Downloader.AddOfflineRequest(() => onError(new TalvenHttpError(TalvenErrorStatus.OfflineMode, "Offline Mode", false)));
             return;
         }
-        base.DeleteFile(fileInfo, priority, onComplete, onError, onProgress);
+        base.DeleteFile(fileInfo, priority, onComplete, error => ProcessError(error, onError, false), onProgress);
     }
 
     public override void GetMetaDataTags(bool includeSharedWorkspace, OperationPriority priority, Action<Dictionary<string, int>?> onComplete,

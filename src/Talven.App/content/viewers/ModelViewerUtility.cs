@@ -1,4 +1,5 @@
 using System.Collections;
+using Talven.Content.Loading;
 using Talven.Engine;
 using Talven.Foundation.Models;
 using Talven.Foundation.Runtime;
@@ -92,6 +93,8 @@ public static class ModelViewerUtility
         Log.Info("After scene unload");
         yield return null;
         yield return null;
+        // The environment's lightmaps and probes went with its scene: the base scenes' own lighting comes back.
+        LightingStateHelper.RestoreBasicLightingState();
     }
 
     /// <summary>One mesh filter per frame, after a frame: readable meshes are uploaded and their CPU copy dropped.</summary>

@@ -82,6 +82,20 @@ public class AppStartTests : BackendTestBase, IClassFixture<LoginServerFixture>
     }
 
     [Fact]
+    public void TheSpaceLoaderHasItsLoadingPanelAndTheDownloadClock()
+    {
+        var user = Start();
+        RunUntilPanel(LoginCanvasPanels.Panel.LoginForm, user);
+        var loader = Find<Talven.Xr.Rig.Placement.ContentSystemLoader>();
+        Host.RunUntil(() => loader.LoadingScreen is not null, 300, "the loader's loading panel");
+        Assert.False(loader.LoadingScreen!.SceneObject.ActiveSelf);
+        // The lobby stands the panel before the user: it is a canvas of its own in the world.
+        Assert.Equal(RenderMode.WorldSpace, loader.LoadingScreen.GetComponent<Canvas>()?.RenderMode);
+        var clock = TalvenStateManager.GetSingleton<DownloadClockState>(true);
+        Assert.IsType<Talven.Content.Loading.DownloadClock>(clock?.CallbackHandler);
+    }
+
+    [Fact]
     public void TheAudioManagerPlaysClipsOnTheMixersMasterGroup()
     {
         var user = Start();

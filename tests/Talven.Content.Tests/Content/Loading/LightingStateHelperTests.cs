@@ -1,5 +1,6 @@
 using System.Numerics;
 using Talven.Content.Loading;
+using Talven.Content.Viewers;
 using Talven.Engine;
 using Talven.Tests.Foundation.Runtime;
 
@@ -73,6 +74,24 @@ public class LightingStateHelperTests : RuntimeTestBase
         LightingStateHelper.RestoreBasicLightingState();
         Assert.Equal(LightmapsMode.NonDirectional, LightmapSettings.LightmapsMode);
         Assert.False(LightingStateHelper.InScene);
+    }
+
+    [Fact]
+    public void UnloadingAnEnvironmentSceneRestoresTheBasicLighting()
+    {
+        SceneManager.Register("Reception", -1, _ => { });
+        SceneManager.Register("LitHall", -1, _ => { });
+        SceneManager.LoadScene("Reception");
+        SceneManager.LoadScene("LitHall", LoadSceneMode.Additive);
+        LightingStateHelper.UpdateLightStateAfterLoad();
+        Assert.True(LightingStateHelper.InScene);
+        _basic.Calls.Clear();
+
+        ModelViewerUtility.UnloadScene("LitHall");
+        Host.Step(10);
+        Assert.Null(SceneManager.GetSceneByName("LitHall"));
+        Assert.False(LightingStateHelper.InScene);
+        Assert.Equal(new[] { "load" }, _basic.Calls);
     }
 
     [Fact]

@@ -141,6 +141,20 @@ public class ContentSystemManagerTests : BackendTestBase
     }
 
     [Fact]
+    public void ACollectionCutShortByTheManagersEndDoesNotBlockTheNextManagersCollections()
+    {
+        Host.Step(1);
+        ContentSystemManager.DoGarbageCollect();
+        EngineObject.DestroyImmediate(_system);
+        var next = ContentSystemAssets.Create(false);
+        Host.Step(1);
+        ContentSystemManager.DoGarbageCollect();
+        Host.Step(200);
+        Assert.Equal(1, ContentSystemManager.GarbageCollections);
+        EngineObject.DestroyImmediate(next);
+    }
+
+    [Fact]
     public void ListingBeforeTheStorageManagerAnswersEmptyOrWithTheError()
     {
         var manager = new SceneObject("Spaces").AddComponent<ContentSpaceManager>();
