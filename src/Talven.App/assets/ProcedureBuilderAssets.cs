@@ -116,6 +116,7 @@ public static class ProcedureBuilderAssets
         dock._undoButton = Button(left.Transform, "Undo", ref x);
         dock._redoButton = Button(left.Transform, "Redo", ref x);
         dock._buttonResetToSpawn = Button(left.Transform, "Spawn", ref x);
+        EnvironmentSoundToggle(left.Transform, dock, x);
 
         var menu = UIObject.Create("Menu Group", session.Transform);
         Stretch(menu.Rect());
@@ -141,11 +142,27 @@ public static class ProcedureBuilderAssets
         field.SetControls(input, panel, null, clear, null);
         dock._searchField = field;
 
+        editor._animControl = ProcedureAnimBarAssets.Create(canvas.Transform);
         editor._contentImportIssuePopup = ContentImportIssuePopupAssets.Build();
         editor._dock = dock;
         // Editing switches the canvas on.
         canvas.SceneObject.SetActive(false);
         return editor;
+    }
+
+    /// <summary>On means the environment sound is muted; the mark beside it says so.</summary>
+    private static void EnvironmentSoundToggle(Transform parent, ProcedureEditDock dock, float x)
+    {
+        var toggle = UIFactory.CreateToggle(parent, "Mute sound", "Environment Sound");
+        toggle.Rect().SetPlacement(new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(x, 0f), new Vector2(130f, 40f));
+        if (toggle.GetComponentInChildren<Label>() is { } label) label.Color = Light;
+        toggle.SetIsOnWithoutNotify(false);
+        var mark = UIFactory.CreateLabel(parent, "Sound off", 14f, "Environment Sound Muted");
+        mark.Rect().SetPlacement(new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(x + 134f, 0f), new Vector2(80f, 40f));
+        mark.Color = new Color(0.95f, 0.65f, 0.1f);
+        mark.SceneObject.SetActive(false);
+        dock._environmentSoundToggle = toggle;
+        dock._environmentSoundOnGraphic = mark.SceneObject;
     }
 
     private static void Stretch(RectTransform rect) => rect.SetPlacement(Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);

@@ -4,6 +4,8 @@ using Talven.Content.Spaces;
 using Talven.Engine;
 using Talven.Procedures.Editor;
 using Talven.Tests.UI;
+using Talven.Engine.UI;
+using Common.Audio.Scripts;
 using LoadState = Talven.Content.Spaces.ContentSpaceManagerState.SpaceLoadState;
 
 namespace Talven.Tests.Procedures.Editor;
@@ -51,5 +53,49 @@ public class ProcedureBuilderAssetsTests : PopupTestBase
         Talven.Engine.Input.TapKey(KeyCode.C);
         Host.Step(2);
         Assert.False(Talven.Procedures.Player.ColliderRenderer.ShowColliders);
+    }
+
+    [Fact]
+    public void The_builders_animation_bar_appears_for_content_with_clips_and_goes_for_content_without()
+    {
+        var editor = ProcedureBuilderAssets.Create();
+        var model = new SceneObject("Model");
+        var part = new SceneObject("Arm");
+        part.Transform.SetParent(model.Transform, false);
+        part.SetActive(false);
+        var animation = part.AddComponent<Animation>();
+        animation.PlayAutomatically = false;
+        var clip = new AnimationClip("Lift");
+        clip.SetCurve("", typeof(Transform), "localPosition.x", AnimationCurve.Linear(0, 0, 2f, 1));
+        animation.AddClip(clip, "Lift");
+
+        editor.ShowAnimControlIfAnimation(model, false);
+        var bar = editor._animControl!;
+        Assert.True(bar.SceneObject.ActiveSelf);
+        Assert.Equal("Lift", Assert.Single(bar.Options).Clip.Name);
+        Assert.Equal("Lift", bar._animSelectDropdown!.Options[0].Text);
+
+        editor.ShowAnimControlIfAnimation(new SceneObject("Plain"), false);
+        Assert.False(bar.SceneObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_docks_sound_toggle_mutes_the_environment_and_follows_a_change_made_elsewhere()
+    {
+        var environment = EnvironmentSettingsManager.Instance;
+        var editor = ProcedureBuilderAssets.Create();
+        editor._mainCanvasHolder!.SetActive(true);
+        var dock = editor.Dock!;
+        var toggle = dock._environmentSoundToggle!;
+        Assert.False(toggle.IsOn);
+        Assert.False(dock._environmentSoundOnGraphic!.ActiveSelf);
+
+        toggle.IsOn = true;
+        Assert.True(environment.EnvironmentAudioMuted);
+        Assert.True(dock._environmentSoundOnGraphic.ActiveSelf);
+
+        environment.EnvironmentAudioMuted = false;
+        Assert.False(toggle.IsOn);
+        Assert.False(dock._environmentSoundOnGraphic.ActiveSelf);
     }
 }
