@@ -143,11 +143,21 @@ public static class ProcedureBuilderAssets
         dock._searchField = field;
 
         editor._animControl = ProcedureAnimBarAssets.Create(canvas.Transform);
+        InfoBar(canvas.Transform, dock);
         editor._contentImportIssuePopup = ContentImportIssuePopupAssets.Build();
         editor._dock = dock;
         // Editing switches the canvas on.
         canvas.SceneObject.SetActive(false);
         return editor;
+    }
+
+    /// <summary>The test-play info bar, under the dock; the dock shows its canvas exactly while the procedure test-plays.</summary>
+    private static void InfoBar(Transform canvas, ProcedureEditDock dock)
+    {
+        var bar = RuntimeInfoBarAssets.Build(canvas);
+        bar._mainRectTransform!.AnchoredPosition = new Vector2(-40f, -(DockHeight + 20f));
+        dock._runtimeInfoBar = bar;
+        dock._playmodeGroup = bar.Transform.Parent!.Parent!.SceneObject;
     }
 
     /// <summary>On means the environment sound is muted; the mark beside it says so.</summary>

@@ -35,6 +35,40 @@ public class ProcedureBuilderAssetsTests : PopupTestBase
     }
 
     [Fact]
+    public void A_test_play_shows_the_info_bar_on_the_running_step_and_plain_editing_hides_it()
+    {
+        using var fx = new EditSessionFixture();
+        fx.Procedure.StepGroups.Add(new Talven.Common.Procedures.StepGroup
+        {
+            ID = "Intake",
+            Steps = { new Talven.Common.Procedures.Step { ID = "Open valve" } },
+        });
+        var playerState = fx.Viewer.procedurePlayer!.State;
+        playerState.StepGroupIndex.Set(0);
+        playerState.StepIndex.Set(0);
+        var space = new ContentSpaceManagerState();
+        space.Publish(true);
+        space.LoadState.Set(LoadState.Loaded);
+        new TalvenUserState().Publish(true);
+        var editor = ProcedureBuilderAssets.Create();
+        editor.Init(fx.Manager.State!);
+        var state = fx.Manager.State!;
+        state.ProcedureEditMode.Set(ProcedureManagerState.EditMode.EditOnly);
+        state.ProcedureMode.Set(ProcedureManagerState.Mode.Edit);
+        Host.RunUntil(() => editor.Dock!.SceneObject.ActiveSelf, 60, "the dock");
+        var bar = editor.Dock!._runtimeInfoBar!;
+        Assert.False(bar.SceneObject.ActiveInHierarchy);
+
+        state.ProcedureEditMode.Set(ProcedureManagerState.EditMode.TestPlay);
+        Host.RunUntil(() => bar.StepRowCount > 0, 60, "the info bar's steps");
+        Assert.True(bar.SceneObject.ActiveInHierarchy);
+        Assert.Equal(("Intake", "Open valve"), (bar._groupTitleText!.Text, bar._stepTitleText!.Text));
+
+        state.ProcedureEditMode.Set(ProcedureManagerState.EditMode.EditOnly);
+        Assert.False(bar.SceneObject.ActiveInHierarchy);
+    }
+
+    [Fact]
     public void The_builders_inspector_reads_the_camera_hotkeys_every_frame()
     {
         new PlatformState(PlatformState.Type.PC, PlatformState.SubState.Virtual, false).Publish(true);
