@@ -117,6 +117,10 @@ public static class ProcedureBuilderAssets
         dock._redoButton = Button(left.Transform, "Redo", ref x);
         dock._buttonResetToSpawn = Button(left.Transform, "Spawn", ref x);
         EnvironmentSoundToggle(left.Transform, dock, x);
+        // The content window shows it while a replaced model's comparison report exists.
+        x += 226f;
+        dock._editCompareButton = Button(left.Transform, "Compare", ref x);
+        dock._editCompareButton.SceneObject.SetActive(false);
 
         var menu = UIObject.Create("Menu Group", session.Transform);
         Stretch(menu.Rect());

@@ -34,6 +34,22 @@ public class ProcedureBuilderAssetsTests : PopupTestBase
         Assert.True(editor.Dock._playButton!.SceneObject.ActiveSelf);
     }
 
+    /// <summary>The builder of a loaded space, editing the fixture's procedure with its dock shown.</summary>
+    private ProcedureEditor EditingBuilder(EditSessionFixture fx)
+    {
+        var space = new ContentSpaceManagerState();
+        space.Publish(true);
+        space.LoadState.Set(LoadState.Loaded);
+        new TalvenUserState().Publish(true);
+        var editor = ProcedureBuilderAssets.Create();
+        editor.Init(fx.Manager.State!);
+        Host.Step(2);
+        fx.Manager.State!.ProcedureEditMode.Set(ProcedureManagerState.EditMode.EditOnly);
+        fx.Manager.State.ProcedureMode.Set(ProcedureManagerState.Mode.Edit);
+        Host.RunUntil(() => editor.Dock!.SceneObject.ActiveInHierarchy, 60, "the dock");
+        return editor;
+    }
+
     [Fact]
     public void A_test_play_shows_the_info_bar_on_the_running_step_and_plain_editing_hides_it()
     {
@@ -46,16 +62,8 @@ public class ProcedureBuilderAssetsTests : PopupTestBase
         var playerState = fx.Viewer.procedurePlayer!.State;
         playerState.StepGroupIndex.Set(0);
         playerState.StepIndex.Set(0);
-        var space = new ContentSpaceManagerState();
-        space.Publish(true);
-        space.LoadState.Set(LoadState.Loaded);
-        new TalvenUserState().Publish(true);
-        var editor = ProcedureBuilderAssets.Create();
-        editor.Init(fx.Manager.State!);
+        var editor = EditingBuilder(fx);
         var state = fx.Manager.State!;
-        state.ProcedureEditMode.Set(ProcedureManagerState.EditMode.EditOnly);
-        state.ProcedureMode.Set(ProcedureManagerState.Mode.Edit);
-        Host.RunUntil(() => editor.Dock!.SceneObject.ActiveSelf, 60, "the dock");
         var bar = editor.Dock!._runtimeInfoBar!;
         Assert.False(bar.SceneObject.ActiveInHierarchy);
 
@@ -66,6 +74,29 @@ public class ProcedureBuilderAssetsTests : PopupTestBase
 
         state.ProcedureEditMode.Set(ProcedureManagerState.EditMode.EditOnly);
         Assert.False(bar.SceneObject.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void The_docks_compare_button_shows_with_a_comparison_and_toggles_the_content_windows_report()
+    {
+        using var fx = new EditSessionFixture();
+        var editor = EditingBuilder(fx);
+        var compare = editor.Dock!._editCompareButton!;
+        Assert.False(compare.SceneObject.ActiveSelf);
+
+        var window = (Talven.Procedures.EditorViews.ProcedureContentConfigurationWindow)
+            ContentConfigurationWindowAssets.ConfigurationTemplate(editor).Create(editor.WindowManager!, null);
+        editor.WindowManager!.RegisterWindow(window);
+        window.ReportButtonActive = true;
+        Assert.True(compare.SceneObject.ActiveSelf);
+
+        compare.OnClick.Invoke();
+        Assert.True(window._reportView!.ActiveSelf);
+        compare.OnClick.Invoke();
+        Assert.False(window._reportView.ActiveSelf);
+
+        window.ReportButtonActive = false;
+        Assert.False(compare.SceneObject.ActiveSelf);
     }
 
     [Fact]
