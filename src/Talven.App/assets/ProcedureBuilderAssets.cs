@@ -160,8 +160,11 @@ public static class ProcedureBuilderAssets
     {
         var bar = RuntimeInfoBarAssets.Build(canvas);
         bar._mainRectTransform!.AnchoredPosition = new Vector2(-40f, -(DockHeight + 20f));
+        // Inside the builder's canvas the bar's own canvas is no screen: it takes the builder canvas's whole area.
+        var barCanvas = bar.Transform.Parent!.Parent!.SceneObject;
+        Stretch(barCanvas.Rect());
         dock._runtimeInfoBar = bar;
-        dock._playmodeGroup = bar.Transform.Parent!.Parent!.SceneObject;
+        dock._playmodeGroup = barCanvas;
     }
 
     /// <summary>On means the environment sound is muted; the mark beside it says so.</summary>

@@ -71,6 +71,13 @@ public class ProcedureBuilderAssetsTests : PopupTestBase
         Host.RunUntil(() => bar.StepRowCount > 0, 60, "the info bar's steps");
         Assert.True(bar.SceneObject.ActiveInHierarchy);
         Assert.Equal(("Intake", "Open valve"), (bar._groupTitleText!.Text, bar._stepTitleText!.Text));
+        // The bar stands at the top right of the builder's area, under the dock.
+        var area = editor._mainCanvasHolder!.Rect().Rect;
+        var barCorners = bar._mainRectTransform!.Rect;
+        var topRight = bar._mainRectTransform.TransformPoint(new System.Numerics.Vector3(barCorners.XMax, barCorners.YMax, 0f));
+        var canvasTopRight = editor._mainCanvasHolder.Transform.TransformPoint(new System.Numerics.Vector3(area.XMax, area.YMax, 0f));
+        Assert.Equal(canvasTopRight.X - 40f, topRight.X, 1f);
+        Assert.Equal(canvasTopRight.Y - ProcedureBuilderAssets.DockHeight - 20f, topRight.Y, 1f);
 
         state.ProcedureEditMode.Set(ProcedureManagerState.EditMode.EditOnly);
         Assert.False(bar.SceneObject.ActiveInHierarchy);
