@@ -1,7 +1,6 @@
 using System.Collections;
 using System.Numerics;
 using Talven.Engine;
-using Talven.Content.Loading;
 using Talven.Foundation.Util;
 using Talven.Platform.Gizmos;
 using Talven.Procedures.Files;
@@ -36,14 +35,17 @@ public class ModelPhotoBoothController : Component
     private Transform? _contentParent;
     private static MaterialPropertyBlock? _flatBlock;
 
-    static ModelPhotoBoothController() => StaticResets.Register("Procedures.ModelPhotoBoothController", () => _flatBlock = null);
+    static ModelPhotoBoothController() => StaticResets.Register("Procedures.ModelPhotoBoothController", () =>
+    {
+        _flatBlock = null;
+        FlatBlockSource = null;
+    });
+
+    /// <summary>The flat light for snapshots (the scene lighting's flat colour); without one, probes stay as they are.</summary>
+    public static Func<MaterialPropertyBlock>? FlatBlockSource { get; set; }
 
     /// <summary>Switches the scene lighting to the basic probes (true) or back to the loaded scene's (false).</summary>
-    public Action<bool>? UseBasicLighting { get; set; } = static basic =>
-    {
-        if (basic) LightingStateHelper.RequestBasicProbesInScene();
-        else LightingStateHelper.RequestSceneProbesInScene();
-    };
+    public Action<bool>? UseBasicLighting { get; set; }
 
     /// <summary>The camera pose to restore when the stage is cleared; new instances are placed there too.</summary>
     public FocusCameraPose? CachedPose { get; set; }
@@ -195,8 +197,8 @@ public class ModelPhotoBoothController : Component
     {
         ArgumentNullException.ThrowIfNull(modelObject);
         Hide();
-        _flatBlock ??= LightingStateHelper.BuildFlatBlock(LightingStateHelper.Instance.BuildFlatColor());
-        SetCustomFlatColor(modelObject, _flatBlock);
+        _flatBlock ??= FlatBlockSource?.Invoke();
+        if (_flatBlock is not null) SetCustomFlatColor(modelObject, _flatBlock);
         SetModelObject(modelObject, false, false);
         await ProcedureEditor.NextFrame();
         var cameraObject = new SceneObject("TempCam");

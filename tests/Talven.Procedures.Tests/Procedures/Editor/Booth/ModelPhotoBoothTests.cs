@@ -146,12 +146,13 @@ public sealed class ModelPhotoBoothTests : IDisposable
     }
 
     [Fact]
-    public void A_snapshot_lights_the_model_flat_with_the_scenes_two_colours()
+    public void The_builders_booth_lights_a_snapshot_flat_with_the_scenes_two_colours()
     {
         var lighting = new SceneObject("Lighting").AddComponent<LightingStateHelper>();
         (lighting.TopColor, lighting.BottomColor) = (new Color(1f, 0.8f, 0.6f), new Color(0.2f, 0.4f, 0.6f));
+        var booth = Talven.Assets.ModelPhotoBoothAssets.Create(_focus, new Vector3(0f, -100f, 0f));
         var model = Box(1f);
-        var task = _booth.SnapshotSceneObject(model);
+        var task = booth.SnapshotSceneObject(model);
         _host.RunUntil(() => task.IsCompleted, 30, "the snapshot");
 
         var renderer = model.GetComponentInChildren<MeshRenderer>()!;
