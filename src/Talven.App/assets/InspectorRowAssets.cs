@@ -514,11 +514,11 @@ public static class InspectorRowAssets
     /// A foldable row's editable title: an input over its header in place of its label, from past the fold arrow to
     /// <paramref name="rightInset"/> before the header's end (room for the header's buttons).
     /// </summary>
-    public static LabelInputField CreateTitleInput(DisplayFoldable row, float rightInset)
+    public static LabelInputField CreateTitleInput(DisplayFoldable row, float rightInset, float left = 30f)
     {
         var input = ValueInput(row.Transform.Find("Header")!, "Title Input", 0f);
         input.SceneObject.GetComponent<Image>()!.Color = new Color(1f, 1f, 1f, 0.6f);
-        input.SceneObject.Rect().SetPlacement(new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0f, 1f), new Vector2(30f, -3f), new Vector2(-rightInset, RowHeight - 6f));
+        input.SceneObject.Rect().SetPlacement(new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0f, 1f), new Vector2(left, -3f), new Vector2(-rightInset - left + 30f, RowHeight - 6f));
         var title = input.SceneObject.AddComponent<LabelInputField>();
         title._inputField = input;
         title._placeholder = input.Placeholder as Label;

@@ -119,6 +119,8 @@ public static class ProcedureBuilderAssets
         dock._buttonResetToSpawn = Button(left.Transform, "Spawn", ref x);
         CollidersToggle(left.Transform, x);
         x += 116f;
+        EnvironmentSoundToggle(left.Transform, dock, x);
+        x += 226f;
         // Shown while a replaced model's comparison report can be opened again.
         dock._editCompareButton = Button(left.Transform, "Compare", ref x);
         dock._editCompareButton.SceneObject.SetActive(false);
@@ -147,11 +149,40 @@ public static class ProcedureBuilderAssets
         field.SetControls(input, panel, null, clear, null);
         dock._searchField = field;
 
+        editor._animControl = ProcedureAnimBarAssets.Create(canvas.Transform);
+        InfoBar(canvas.Transform, dock);
         editor._contentImportIssuePopup = ContentImportIssuePopupAssets.Build();
         editor._dock = dock;
         // Editing switches the canvas on.
         canvas.SceneObject.SetActive(false);
         return editor;
+    }
+
+    /// <summary>The test-play info bar, under the dock; the dock shows its canvas exactly while the procedure test-plays.</summary>
+    private static void InfoBar(Transform canvas, ProcedureEditDock dock)
+    {
+        var bar = RuntimeInfoBarAssets.Build(canvas);
+        bar._mainRectTransform!.AnchoredPosition = new Vector2(-40f, -(DockHeight + 20f));
+        // Inside the builder's canvas the bar's own canvas is no screen: it takes the builder canvas's whole area.
+        var barCanvas = bar.Transform.Parent!.Parent!.SceneObject;
+        Stretch(barCanvas.Rect());
+        dock._runtimeInfoBar = bar;
+        dock._playmodeGroup = barCanvas;
+    }
+
+    /// <summary>On means the environment sound is muted; the mark beside it says so.</summary>
+    private static void EnvironmentSoundToggle(Transform parent, ProcedureEditDock dock, float x)
+    {
+        var toggle = UIFactory.CreateToggle(parent, "Mute sound", "Environment Sound");
+        toggle.Rect().SetPlacement(new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(x, 0f), new Vector2(130f, 40f));
+        if (toggle.GetComponentInChildren<Label>() is { } label) label.Color = Light;
+        toggle.SetIsOnWithoutNotify(false);
+        var mark = UIFactory.CreateLabel(parent, "Sound off", 14f, "Environment Sound Muted");
+        mark.Rect().SetPlacement(new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(x + 134f, 0f), new Vector2(80f, 40f));
+        mark.Color = new Color(0.95f, 0.65f, 0.1f);
+        mark.SceneObject.SetActive(false);
+        dock._environmentSoundToggle = toggle;
+        dock._environmentSoundOnGraphic = mark.SceneObject;
     }
 
     private static void Stretch(RectTransform rect) => rect.SetPlacement(Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);

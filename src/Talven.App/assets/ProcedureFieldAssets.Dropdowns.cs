@@ -30,6 +30,15 @@ public static partial class ProcedureFieldAssets
         return row;
     }
 
+    /// <summary>The step's row with its operation icon, play and add buttons, and its ID edited in the title.</summary>
+    public static DisplayFoldableStep CreateTitledStepTemplate()
+    {
+        var row = InspectorRowAssets.CreateStepTemplate();
+        // Past the icon and its count; it ends 266 short of the right edge, clear of the three buttons (the last 256).
+        InspectorRowAssets.CreateTitleInput(row, 296f, 70f);
+        return row;
+    }
+
     private static T WithPrefixes<T>(this T row, params string[] prefixes) where T : DisplayBase
     {
         row._fieldPrefixes.AddRange(prefixes);
@@ -45,7 +54,7 @@ public static partial class ProcedureFieldAssets
         frame.AddTemplate(CreateDropdownTemplate<DisplaySubmeshDropdown>("Submesh Dropdown Row", "ImageConfigurationAction.SubMesh", "MaterialConfigurationAction.SubMesh"));
         frame.AddTemplate(CreateDropdownTemplate<DisplayVoiceDropdown>("Voice Dropdown Row", "LanguageSetting.Voice"));
         frame.AddTemplate(CreateEventNameDropdownTemplate());
-        frame.AddTemplate(CreateTitledFoldableTemplate("Step Row", "Step"));
+        frame.AddTemplate(CreateTitledStepTemplate());
         frame.AddTemplate(InspectorRowAssets.CreateSimpleLineTemplate<DisplayStepId>("Step ID Row").WithPrefixes("Step.ID"));
         frame.AddTemplate(CreateSpeechKeyTemplate<DisplayStepUID>("Step Guidance Row", "Step.UID"));
         frame.AddTemplate(CreateSpeechKeyTemplate<Talven.Procedures.EditorViews.DisplayAudioContentUID>("Sound Text Row", "AudioContentConfiguration.UID"));

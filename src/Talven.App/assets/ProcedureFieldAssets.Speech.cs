@@ -124,15 +124,6 @@ public static partial class ProcedureFieldAssets
         return row;
     }
 
-    /// <summary>The foldable of a step, whose title is an input for the step's ID.</summary>
-    public static DisplayFoldable CreateTitledFoldableTemplate(string name, string limitedToType)
-    {
-        var row = InspectorRowAssets.CreateChildHolderTemplate<DisplayFoldable>(name);
-        row._limitedToType = limitedToType;
-        InspectorRowAssets.CreateTitleInput(row, 38f);
-        return row;
-    }
-
     /// <summary>The row of one language of the procedure: flag and English name in its header.</summary>
     public static DisplayLanguageSetting CreateLanguageSettingTemplate()
     {

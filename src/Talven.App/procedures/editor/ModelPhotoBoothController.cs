@@ -258,7 +258,11 @@ public class ModelPhotoBoothController : Component
     {
         if (modelObject is null) return;
         // The block carries the flat probe light of the snapshot.
-        foreach (var renderer in modelObject.GetComponentsInChildren<Renderer>(true)) renderer.SetPropertyBlock(block);
+        foreach (var renderer in modelObject.GetComponentsInChildren<Renderer>(true))
+        {
+            renderer.LightProbeUsage = LightProbeUsage.CustomProvided;
+            renderer.SetPropertyBlock(block);
+        }
     }
 
     public static void RemoveCustomFlatColor(SceneObject? modelObject)

@@ -5,4 +5,7 @@ public enum LightProbeUsage
 {
     Off = 0,
     BlendProbes = 1,
+
+    /// <summary>The probe light comes from the renderer's property block.</summary>
+    CustomProvided = 4,
 }

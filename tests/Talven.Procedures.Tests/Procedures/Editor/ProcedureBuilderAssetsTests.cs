@@ -4,6 +4,8 @@ using Talven.Content.Spaces;
 using Talven.Engine;
 using Talven.Procedures.Editor;
 using Talven.Tests.UI;
+using Talven.Engine.UI;
+using Common.Audio.Scripts;
 using LoadState = Talven.Content.Spaces.ContentSpaceManagerState.SpaceLoadState;
 
 namespace Talven.Tests.Procedures.Editor;
@@ -36,6 +38,78 @@ public class ProcedureBuilderAssetsTests : PopupTestBase
         Assert.False(compare.SceneObject.ActiveSelf);
         editor.Dock.SetCompareButtonState(true);
         Assert.True(compare.SceneObject.ActiveSelf);
+    }
+
+    /// <summary>The builder of a loaded space, editing the fixture's procedure with its dock shown.</summary>
+    private ProcedureEditor EditingBuilder(EditSessionFixture fx)
+    {
+        var space = new ContentSpaceManagerState();
+        space.Publish(true);
+        space.LoadState.Set(LoadState.Loaded);
+        new TalvenUserState().Publish(true);
+        var editor = ProcedureBuilderAssets.Create();
+        editor.Init(fx.Manager.State!);
+        Host.Step(2);
+        fx.Manager.State!.ProcedureEditMode.Set(ProcedureManagerState.EditMode.EditOnly);
+        fx.Manager.State.ProcedureMode.Set(ProcedureManagerState.Mode.Edit);
+        Host.RunUntil(() => editor.Dock!.SceneObject.ActiveInHierarchy, 60, "the dock");
+        return editor;
+    }
+
+    [Fact]
+    public void A_test_play_shows_the_info_bar_on_the_running_step_and_plain_editing_hides_it()
+    {
+        using var fx = new EditSessionFixture();
+        fx.Procedure.StepGroups.Add(new Talven.Common.Procedures.StepGroup
+        {
+            ID = "Intake",
+            Steps = { new Talven.Common.Procedures.Step { ID = "Open valve" } },
+        });
+        var playerState = fx.Viewer.procedurePlayer!.State;
+        playerState.StepGroupIndex.Set(0);
+        playerState.StepIndex.Set(0);
+        var editor = EditingBuilder(fx);
+        var state = fx.Manager.State!;
+        var bar = editor.Dock!._runtimeInfoBar!;
+        Assert.False(bar.SceneObject.ActiveInHierarchy);
+
+        state.ProcedureEditMode.Set(ProcedureManagerState.EditMode.TestPlay);
+        Host.RunUntil(() => bar.StepRowCount > 0, 60, "the info bar's steps");
+        Assert.True(bar.SceneObject.ActiveInHierarchy);
+        Assert.Equal(("Intake", "Open valve"), (bar._groupTitleText!.Text, bar._stepTitleText!.Text));
+        // The bar stands at the top right of the builder's area, under the dock.
+        var area = editor._mainCanvasHolder!.Rect().Rect;
+        var barCorners = bar._mainRectTransform!.Rect;
+        var topRight = bar._mainRectTransform.TransformPoint(new System.Numerics.Vector3(barCorners.XMax, barCorners.YMax, 0f));
+        var canvasTopRight = editor._mainCanvasHolder.Transform.TransformPoint(new System.Numerics.Vector3(area.XMax, area.YMax, 0f));
+        Assert.Equal(canvasTopRight.X - 40f, topRight.X, 1f);
+        Assert.Equal(canvasTopRight.Y - ProcedureBuilderAssets.DockHeight - 20f, topRight.Y, 1f);
+
+        state.ProcedureEditMode.Set(ProcedureManagerState.EditMode.EditOnly);
+        Assert.False(bar.SceneObject.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void The_docks_compare_button_shows_with_a_comparison_and_toggles_the_content_windows_report()
+    {
+        using var fx = new EditSessionFixture();
+        var editor = EditingBuilder(fx);
+        var compare = editor.Dock!._editCompareButton!;
+        Assert.False(compare.SceneObject.ActiveSelf);
+
+        var window = (Talven.Procedures.EditorViews.ProcedureContentConfigurationWindow)
+            ContentConfigurationWindowAssets.ConfigurationTemplate(editor).Create(editor.WindowManager!, null);
+        editor.WindowManager!.RegisterWindow(window);
+        window.ReportButtonActive = true;
+        Assert.True(compare.SceneObject.ActiveSelf);
+
+        compare.OnClick.Invoke();
+        Assert.True(window._reportView!.ActiveSelf);
+        compare.OnClick.Invoke();
+        Assert.False(window._reportView.ActiveSelf);
+
+        window.ReportButtonActive = false;
+        Assert.False(compare.SceneObject.ActiveSelf);
     }
 
     [Fact]
@@ -89,5 +163,49 @@ public class ProcedureBuilderAssetsTests : PopupTestBase
         Assert.False(Talven.Procedures.Player.ColliderRenderer.ShowColliders);
         Assert.False(toggle._showColliderToggle.IsOn);
         Assert.False(toggle._showColliderOnGraphic.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_builders_animation_bar_appears_for_content_with_clips_and_goes_for_content_without()
+    {
+        var editor = ProcedureBuilderAssets.Create();
+        var model = new SceneObject("Model");
+        var part = new SceneObject("Arm");
+        part.Transform.SetParent(model.Transform, false);
+        part.SetActive(false);
+        var animation = part.AddComponent<Animation>();
+        animation.PlayAutomatically = false;
+        var clip = new AnimationClip("Lift");
+        clip.SetCurve("", typeof(Transform), "localPosition.x", AnimationCurve.Linear(0, 0, 2f, 1));
+        animation.AddClip(clip, "Lift");
+
+        editor.ShowAnimControlIfAnimation(model, false);
+        var bar = editor._animControl!;
+        Assert.True(bar.SceneObject.ActiveSelf);
+        Assert.Equal("Lift", Assert.Single(bar.Options).Clip.Name);
+        Assert.Equal("Lift", bar._animSelectDropdown!.Options[0].Text);
+
+        editor.ShowAnimControlIfAnimation(new SceneObject("Plain"), false);
+        Assert.False(bar.SceneObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_docks_sound_toggle_mutes_the_environment_and_follows_a_change_made_elsewhere()
+    {
+        var environment = EnvironmentSettingsManager.Instance;
+        var editor = ProcedureBuilderAssets.Create();
+        editor._mainCanvasHolder!.SetActive(true);
+        var dock = editor.Dock!;
+        var toggle = dock._environmentSoundToggle!;
+        Assert.False(toggle.IsOn);
+        Assert.False(dock._environmentSoundOnGraphic!.ActiveSelf);
+
+        toggle.IsOn = true;
+        Assert.True(environment.EnvironmentAudioMuted);
+        Assert.True(dock._environmentSoundOnGraphic.ActiveSelf);
+
+        environment.EnvironmentAudioMuted = false;
+        Assert.False(toggle.IsOn);
+        Assert.False(dock._environmentSoundOnGraphic.ActiveSelf);
     }
 }

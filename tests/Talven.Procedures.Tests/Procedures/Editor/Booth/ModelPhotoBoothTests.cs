@@ -1,4 +1,5 @@
 using System.Numerics;
+using Talven.Content.Loading;
 using Talven.Engine;
 using Talven.Engine.Testing;
 using Talven.Platform.Gizmos;
@@ -142,5 +143,27 @@ public sealed class ModelPhotoBoothTests : IDisposable
         Assert.Null(_booth.GetModelObject());
         Assert.False(_booth._boothObject!.ActiveSelf);
         Assert.Null(SceneObject.Find("TempCam"));
+    }
+
+    [Fact]
+    public void The_builders_booth_lights_a_snapshot_flat_with_the_scenes_two_colours()
+    {
+        var lighting = new SceneObject("Lighting").AddComponent<LightingStateHelper>();
+        (lighting.TopColor, lighting.BottomColor) = (new Color(1f, 0.8f, 0.6f), new Color(0.2f, 0.4f, 0.6f));
+        var booth = Talven.Assets.ModelPhotoBoothAssets.Create(_focus, new Vector3(0f, -100f, 0f));
+        var model = Box(1f);
+        var task = booth.SnapshotSceneObject(model);
+        _host.RunUntil(() => task.IsCompleted, 30, "the snapshot");
+
+        var renderer = model.GetComponentInChildren<MeshRenderer>()!;
+        Assert.Equal(LightProbeUsage.CustomProvided, renderer.LightProbeUsage);
+        var block = new MaterialPropertyBlock();
+        renderer.GetPropertyBlock(block);
+        var expected = LightingStateHelper.BuildFlatColor(lighting.TopColor, lighting.BottomColor);
+        Assert.Equal(expected[0, 0], block.GetProbeCoefficients()[0][0, 0], 5);
+        Assert.Equal(expected[2, 1], block.GetProbeCoefficients()[0][2, 1], 5);
+
+        ModelPhotoBoothController.RemoveCustomFlatColor(model);
+        Assert.Equal(LightProbeUsage.BlendProbes, renderer.LightProbeUsage);
     }
 }

@@ -116,7 +116,7 @@ public class SpeechFieldTests : IDisposable
         Assert.Equal(new[] { "en_us", "de_de" }, field._flagTabHolder!.CurrentFlags.Select(t => t.Locale));
         Assert.All(field._flagTabHolder.CurrentFlags, t => Assert.True(t.HasVariant));
         Assert.Equal((2, 2), field.GetTranslatedCount());
-        var stepRow = _fx.Row<DisplayFoldable>("Step");
+        var stepRow = _fx.Row<DisplayFoldableStep>("Step");
         Assert.Equal("S1", stepRow.LabelInputField!.InputField!.Text);
     }
 

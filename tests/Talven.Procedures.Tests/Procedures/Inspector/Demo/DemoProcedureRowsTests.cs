@@ -35,4 +35,15 @@ public sealed class DemoProcedureRowsTests : IDisposable
         Assert.Equal(operation, row!.ValueType);
         Assert.NotNull(row.Template);
     }
+
+    [Fact]
+    public void A_step_of_the_demo_procedure_is_shown_with_its_step_row_and_its_id_in_the_title()
+    {
+        var procedure = Procedure.DeserializeProcedure(Encoding.UTF8.GetString(DemoProcedure.Document(DemoProcedure.Id, DemoProcedure.Title)));
+        _tree.Root(procedure!).CalcDisplayHeight();
+
+        Assert.True(_tree.Frame.TryGetTrackerFromAddress(new[] { "StepGroups", "0", "Steps", "0" }, out var step, out _, true, true));
+        var row = Assert.IsType<DisplayFoldableStep>(step!.Template);
+        Assert.All(new object?[] { row._playFromStepButton, row._addElementBeforeButton, row._addElementAfterButton, row.LabelInputField }, Assert.NotNull);
+    }
 }
