@@ -16,6 +16,7 @@ namespace Talven.Assets;
 public static class ProcedureBuilderAssets
 {
     public const float DockHeight = 56f;
+    private const float ButtonStep = 86f;
 
     private static readonly Color DockColor = new(0.11f, 0.13f, 0.18f, 0.94f);
     private static readonly Color Light = new(0.93f, 0.95f, 0.98f);
@@ -103,24 +104,26 @@ public static class ProcedureBuilderAssets
         dock._leftGroup = left;
 
         var titleRow = UIObject.Create("Title Row", left.Transform);
-        titleRow.Rect().SetPlacement(new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(16f, 0f), new Vector2(300f, 44f));
+        titleRow.Rect().SetPlacement(new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(16f, 0f), new Vector2(220f, 44f));
         var title = UIFactory.CreateLabel(titleRow.Transform, "", 24f, "Procedure Name");
         Stretch(title.Rect());
         title.Color = Light;
         title.Alignment = TextAnchor.MiddleLeft;
         dock._procedureNameText = title;
 
-        float x = 330f;
+        // Everything fits one row of a 1280-pixel window, the right group's four slots included.
+        float x = 246f;
         dock._playButton = Button(left.Transform, "Play", ref x);
-        x -= 116f;
+        x -= ButtonStep;
         dock._stopButton = Button(left.Transform, "Stop", ref x);
         dock._undoButton = Button(left.Transform, "Undo", ref x);
         dock._redoButton = Button(left.Transform, "Redo", ref x);
         dock._buttonResetToSpawn = Button(left.Transform, "Spawn", ref x);
+        x += 2f;
         CollidersToggle(left.Transform, x);
-        x += 116f;
+        x += 108f;
         EnvironmentSoundToggle(left.Transform, dock, x);
-        x += 226f;
+        x += 128f;
         // Shown while a replaced model's comparison report can be opened again.
         dock._editCompareButton = Button(left.Transform, "Compare", ref x);
         dock._editCompareButton.SceneObject.SetActive(false);
@@ -174,12 +177,13 @@ public static class ProcedureBuilderAssets
     private static void EnvironmentSoundToggle(Transform parent, ProcedureEditDock dock, float x)
     {
         var toggle = UIFactory.CreateToggle(parent, "Mute sound", "Environment Sound");
-        toggle.Rect().SetPlacement(new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(x, 0f), new Vector2(130f, 40f));
+        toggle.Rect().SetPlacement(new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(x, 0f), new Vector2(120f, 24f));
         if (toggle.GetComponentInChildren<Label>() is { } label) label.Color = Light;
         toggle.SetIsOnWithoutNotify(false);
-        var mark = UIFactory.CreateLabel(parent, "Sound off", 14f, "Environment Sound Muted");
-        mark.Rect().SetPlacement(new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(x + 134f, 0f), new Vector2(80f, 40f));
-        mark.Color = new Color(0.95f, 0.65f, 0.1f);
+        // The muted mark: an orange bar under the toggle, as the colliders' bar is under theirs.
+        var mark = UIFactory.CreateImage(toggle.Transform, "Environment Sound Muted", new Vector2(120f, 3f), new Color(0.95f, 0.65f, 0.1f));
+        mark.RaycastTarget = false;
+        mark.Rect().SetPlacement(new Vector2(0f, 0f), new Vector2(1f, 0f), new Vector2(0.5f, 1f), new Vector2(0f, -4f), new Vector2(0f, 3f));
         mark.SceneObject.SetActive(false);
         dock._environmentSoundToggle = toggle;
         dock._environmentSoundOnGraphic = mark.SceneObject;
@@ -190,8 +194,8 @@ public static class ProcedureBuilderAssets
     private static Button Button(Transform parent, string text, ref float x)
     {
         var button = UIFactory.CreateButton(parent, text, text);
-        button.Rect().SetPlacement(new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(x, 0f), new Vector2(108f, 40f));
-        x += 116f;
+        button.Rect().SetPlacement(new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(x, 0f), new Vector2(ButtonStep - 6f, 40f));
+        x += ButtonStep;
         return button;
     }
 
@@ -199,8 +203,9 @@ public static class ProcedureBuilderAssets
     private static void CollidersToggle(Transform parent, float x)
     {
         var toggle = UIFactory.CreateToggle(parent, "Colliders", "Show Colliders");
-        toggle.Rect().SetPlacement(new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(x, 0f), new Vector2(108f, 24f));
-        var on = UIFactory.CreateImage(toggle.Transform, "Colliders On", new Vector2(108f, 3f), Light);
+        toggle.Rect().SetPlacement(new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(x, 0f), new Vector2(100f, 24f));
+        if (toggle.GetComponentInChildren<Label>() is { } label) label.Color = Light;
+        var on = UIFactory.CreateImage(toggle.Transform, "Colliders On", new Vector2(100f, 3f), Light);
         on.RaycastTarget = false;
         on.Rect().SetPlacement(new Vector2(0f, 0f), new Vector2(1f, 0f), new Vector2(0.5f, 1f), new Vector2(0f, -4f), new Vector2(0f, 3f));
         var view = toggle.SceneObject.AddComponent<ShowCollidersToggle>();
@@ -211,8 +216,8 @@ public static class ProcedureBuilderAssets
     private static Button RightButton(Transform parent, string text, ref float x)
     {
         var button = UIFactory.CreateButton(parent, text, text);
-        button.Rect().SetPlacement(new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), new Vector2(x, 0f), new Vector2(108f, 40f));
-        x -= 116f;
+        button.Rect().SetPlacement(new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), new Vector2(x, 0f), new Vector2(ButtonStep - 6f, 40f));
+        x -= ButtonStep;
         return button;
     }
 }
