@@ -85,18 +85,21 @@ public sealed class DemoContentSeedingTests : IAsyncLifetime
         return await db.Files.Where(f => f.WorkspaceId == ServerFixture.Workspace && f.OriginalFileName == name).Select(f => f.Id).SingleAsync();
     }
 
-    [Fact]
-    public async Task A_library_shared_into_the_workspace_names_its_room_apart_from_the_workspaces_own()
+    [Theory]
+    [InlineData(DemoContentSeeder.IndexFileName, DemoContentSeeder.EnvironmentTitle)]
+    [InlineData("Demo model.glb", DemoContentSeeder.ModelTitle)]
+    [InlineData("Demo picture.png", DemoContentSeeder.PictureTitle)]
+    [InlineData("Demo document.pdf", DemoContentSeeder.DocumentTitle)]
+    public async Task A_library_shared_into_the_workspace_names_its_files_apart_from_the_workspaces_own(string file, string title)
     {
         var settings = new Dictionary<string, string?> { ["Demo:Organizations:0:Workspaces:0:SharedFrom:0"] = ServerFixture.OtherWorkspace };
         await using var server = await ServerFixture.StartServerAsync(_folder, settings);
         using var scope = server.Services.CreateScope();
         var db = scope.ServiceProvider.GetRequiredService<ServerDbContext>();
-        var rooms = await db.Files.Where(f => f.FileExtension == "findex" && f.OriginalFileName == DemoContentSeeder.IndexFileName)
-            .Select(f => new { f.WorkspaceId, f.CustomMetaData }).ToListAsync();
-        string Title(string workspace) => JsonNode.Parse(rooms.Single(r => r.WorkspaceId == workspace).CustomMetaData)!["Title"]!.GetValue<string>();
-        Assert.Equal(DemoContentSeeder.EnvironmentTitle, Title(ServerFixture.Workspace));
-        Assert.Equal(DemoContentSeeder.EnvironmentTitle + " (Other)", Title(ServerFixture.OtherWorkspace));
+        var files = await db.Files.Where(f => f.OriginalFileName == file).Select(f => new { f.WorkspaceId, f.CustomMetaData }).ToListAsync();
+        string Title(string workspace) => JsonNode.Parse(files.Single(r => r.WorkspaceId == workspace).CustomMetaData)!["Title"]!.GetValue<string>();
+        Assert.Equal(title, Title(ServerFixture.Workspace));
+        Assert.Equal(title + " (Other)", Title(ServerFixture.OtherWorkspace));
     }
 
     [Fact]
