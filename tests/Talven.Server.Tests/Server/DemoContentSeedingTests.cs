@@ -68,6 +68,25 @@ public sealed class DemoContentSeedingTests : IAsyncLifetime
             Assert.Equal(first.ToJsonString(), (await ProcedureSpaceItemsAsync(server)).ToJsonString());
     }
 
+    [Fact]
+    public async Task A_listed_space_names_the_files_its_items_show_so_the_procedure_space_names_its_procedure()
+    {
+        var settings = new Dictionary<string, string?> { ["Demo:SeedProcedure"] = "true", ["Storage:MaxUploadBytes"] = (8 * 1024 * 1024).ToString() };
+        await using var server = await ServerFixture.StartServerAsync(_folder, settings);
+        using var api = new HttpClient { BaseAddress = server.BaseAddress };
+        using var login = await api.PostAsync("connect/token", ServerFixture.PasswordForm());
+        login.EnsureSuccessStatusCode();
+        var token = JsonDocument.Parse(await login.Content.ReadAsStringAsync()).RootElement.GetProperty("access_token").GetString();
+        api.DefaultRequestHeaders.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", token);
+        api.DefaultRequestHeaders.Add("TW-Workspace", ServerFixture.Workspace);
+        var files = JsonDocument.Parse(await api.GetStringAsync("api/v3/Files/search?IncludeSharedWorkspace=False&IncludeContentMetadata=False")).RootElement;
+        JsonElement Named(string name) => files.EnumerateArray().Single(f => Uri.UnescapeDataString(f.GetProperty("originalFileName").GetString()!) == name);
+        var references = Named(DemoContentSeeder.ProcedureSpaceTitle + ".space").GetProperty("FileReferences").EnumerateArray().Select(r => r.GetString()).ToList();
+        Assert.Contains(await FileIdAsync(server, DemoProcedure.FileName), references);
+        // Files that are no space reference nothing.
+        Assert.Empty(Named(DemoProcedure.FileName).GetProperty("FileReferences").EnumerateArray());
+    }
+
     private static async Task<JsonArray> ProcedureSpaceItemsAsync(Talven.Server.LocalServer server)
     {
         using var scope = server.Services.CreateScope();
