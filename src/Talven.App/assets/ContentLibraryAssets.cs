@@ -74,6 +74,8 @@ public static class ContentLibraryAssets
         launch.TargetGraphic = face;
         card._launchBtn = launch;
         card._title = CardText(so.Transform, "Title", 34f, Ink, 154f, bold: true);
+        // One line: a longer title ends in "…", so that titles alike in their start still differ on the card.
+        card._title.Ellipsis = true;
         card._contentSize = CardText(so.Transform, "Size", 28f, Muted, 116f);
         card._dateModified = CardText(so.Transform, "Date", 28f, Muted, 82f);
         card._sortTextTitle = CardText(so.Transform, "Sort Title", 26f, Muted, 48f);

@@ -111,11 +111,14 @@ public static class ProcedureBuilderAssets
         title.Alignment = TextAnchor.MiddleLeft;
         dock._procedureNameText = title;
 
+        // Play and Stop stand apart from the left group, which test play hides: Stop is how test play ends.
+        var playStop = UIObject.Create("Play Stop Group", session.Transform);
+        Stretch(playStop.Rect());
         // Everything fits one row of a 1280-pixel window, the right group's four slots included.
         float x = 246f;
-        dock._playButton = Button(left.Transform, "Play", ref x);
+        dock._playButton = Button(playStop.Transform, "Play", ref x);
         x -= ButtonStep;
-        dock._stopButton = Button(left.Transform, "Stop", ref x);
+        dock._stopButton = Button(playStop.Transform, "Stop", ref x);
         dock._undoButton = Button(left.Transform, "Undo", ref x);
         dock._redoButton = Button(left.Transform, "Redo", ref x);
         dock._buttonResetToSpawn = Button(left.Transform, "Spawn", ref x);

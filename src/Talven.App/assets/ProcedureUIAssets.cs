@@ -79,11 +79,20 @@ public static class ProcedureUIAssets
         ui._scrollRect = scroll;
         ui._guidanceText = guidance;
 
-        ui._playProcedureBtn = Button(canvasObject.Transform, "Play", new Vector2(-225f, -120f));
-        ui._prevOperationBtn = Button(canvasObject.Transform, "Previous", new Vector2(-75f, -120f));
-        ui._nextOperationBtn = Button(canvasObject.Transform, "Next", new Vector2(75f, -120f));
+        // The player's controls show only while the procedure is locked: the master refuses every move of an unlocked
+        // one, which can still be moved about. Unlocked, the row says so and offers the lock instead.
+        var controls = Group(canvasObject.Transform, "Locked Controls");
+        ui._lockedUI = controls;
+        ui._playProcedureBtn = Button(controls.Transform, "Play", new Vector2(-225f, -120f));
+        ui._prevOperationBtn = Button(controls.Transform, "Previous", new Vector2(-75f, -120f));
+        ui._nextOperationBtn = Button(controls.Transform, "Next", new Vector2(75f, -120f));
         ui._nextOperationTooltip = ui._nextOperationBtn.SceneObject.AddComponent<TalvenTooltipTrigger>();
-        ui._repeatSpeakBtn = Button(canvasObject.Transform, "Repeat", new Vector2(225f, -120f));
+        ui._repeatSpeakBtn = Button(controls.Transform, "Repeat", new Vector2(225f, -120f));
+        var unlocked = Group(canvasObject.Transform, "Unlocked Controls");
+        ui._unlockedUI = unlocked;
+        Label(unlocked.Transform, ProcedureUI.LockToPlayText, 22f, new Vector2(-80f, -120f), new Vector2(420f, 48f), TextAnchor.MiddleLeft);
+        ui._lockProcedureBtn = Button(unlocked.Transform, "Lock", new Vector2(225f, -120f));
+        unlocked.SetActive(false);
 
         ui._volumeSlider = Place(UIFactory.CreateSlider(canvasObject.Transform, "Volume"), new Vector2(-90f, -180f), new Vector2(320f, 18f));
         ui._volumeTxt = Label(canvasObject.Transform, "100%", 24f, new Vector2(130f, -180f), new Vector2(80f, 40f), TextAnchor.MiddleLeft);
@@ -116,6 +125,13 @@ public static class ProcedureUIAssets
         renderer.SharedMaterial = new Material(Shader.Find("Unlit/Color")!) { Name = name, Color = new Color(0.35f, 0.75f, 1f) };
         renderer.Enabled = false;
         so.AddComponent<VoiceGuidanceVisual>();
+    }
+
+    private static SceneObject Group(Transform parent, string name)
+    {
+        var group = UIObject.Create(name, parent);
+        group.Rect().Stretch();
+        return group;
     }
 
     private static T Place<T>(T widget, Vector2 position, Vector2 size) where T : Component

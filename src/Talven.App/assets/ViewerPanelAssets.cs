@@ -42,7 +42,17 @@ public static class ViewerPanelAssets
         return button;
     }
 
-    public const float TitleBarHeight = 70f;
+    public const float TitleBarHeight = 84f;
+
+    // The bar's buttons fill its height, their captions readable from a few metres away.
+    private const float BarButtonWidth = 130f, BarButtonHeight = 76f, BarButtonFont = 40f;
+
+    private static Button BarButton(Transform parent, string name, string caption, Vector2 anchor, float x)
+    {
+        var button = IconButton(parent, name, caption, anchor, new Vector2(x, 0f), BarButtonHeight, BarButtonWidth);
+        Restyle(button, BarButtonFont);
+        return button;
+    }
 
     /// <summary>The band above and below a flat item's content that its UI root adds for the bars.</summary>
     public const float TitleBarBand = 90f;
@@ -71,25 +81,29 @@ public static class ViewerPanelAssets
         menu._titleAndButtonBar = bar.SceneObject;
 
         var input = UIFactory.CreateInputField(bar.Transform, "", "Title Input");
-        input.Rect().SetPlacement(Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), new Vector2(-142f, 0f), new Vector2(-300f, -16f));
+        // Right of the title: Edit, then Lock and Open, each a bar button wide with a gap before it.
+        float title = 8f + 3f * (BarButtonWidth + 8f);
+        input.Rect().SetPlacement(Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), new Vector2((8f - title) / 2f, 0f), new Vector2(-8f - title, -16f));
         input.SceneObject.GetComponent<Image>()!.Color = ButtonColor;
         input.TextComponent!.Color = TextColor;
-        input.TextComponent.FontSize = 36f;
+        input.TextComponent.FontSize = 40f;
         input.TextComponent.Alignment = TextAnchor.MiddleLeft;
         input.TextComponent.Rect().SetPlacement(Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(-24f, -6f));
+        // A long title ends in "…" until it is edited.
+        input.EllipsisWhileIdle = true;
         menu._titleInputField = input;
-        menu._titleEditButton = IconButton(bar.Transform, "Title Edit Button", "Edit", new Vector2(1f, 0.5f), new Vector2(-228f, 0f), 54f, 80f);
+        menu._titleEditButton = BarButton(bar.Transform, "Title Edit Button", "Edit", new Vector2(1f, 0.5f), -8f - 2.5f * (BarButtonWidth + 8f));
 
         var edit = UIObject.Create("Edit Buttons", bar.Transform);
-        edit.Rect().SetPlacement(new Vector2(1f, 0f), Vector2.One, new Vector2(1f, 0.5f), new Vector2(-8f, 0f), new Vector2(170f, 0f));
+        edit.Rect().SetPlacement(new Vector2(1f, 0f), Vector2.One, new Vector2(1f, 0.5f), new Vector2(-8f, 0f), new Vector2(2f * BarButtonWidth + 8f, 0f));
         menu._editButtonParent = edit;
-        var lockButton = IconButton(edit.Transform, "Lock Button", "Lock", new Vector2(0f, 0.5f), new Vector2(40f, 0f), 54f, 80f);
+        var lockButton = BarButton(edit.Transform, "Lock Button", "Lock", new Vector2(0f, 0.5f), BarButtonWidth / 2f);
         var wrist = lockButton.SceneObject.AddComponent<WristButton>();
         wrist._button = lockButton;
         wrist.Show(); // in no group: shown once here, so enabling it again brings it back
         menu._disableWhenLocked.Add(wrist);
         menu._lockButton = lockButton;
-        menu._unlockButton = IconButton(bar.Transform, "Unlock Button", "Open", new Vector2(1f, 0.5f), new Vector2(-48f, 0f), 54f, 80f);
+        menu._unlockButton = BarButton(bar.Transform, "Unlock Button", "Open", new Vector2(1f, 0.5f), -8f - BarButtonWidth / 2f);
 
         var drawingLock = UIFactory.CreateImage(bar.Transform, "Drawing Lock", new Vector2(40f, 40f), new Color(0.9f, 0.75f, 0.2f));
         drawingLock.Rect().SetPlacement(new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(-30f, 0f), new Vector2(40f, 40f));

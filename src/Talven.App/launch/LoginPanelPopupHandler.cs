@@ -63,10 +63,14 @@ public class LoginPanelPopupHandler : Component
     /// <summary>What a login state does to the spinner: show it with a text, close it, or leave it as it is.</summary>
     public enum SpinnerAction { Leave, Show, Close }
 
-    public static (SpinnerAction Action, string? Text) SpinnerFor(LoginState state) => state switch
+    public const string ServerStartingText = "Starting the local server...";
+
+    /// <summary>What a login state does to the spinner; <paramref name="serverStarting"/>: this program's own server is not listening yet.</summary>
+    public static (SpinnerAction Action, string? Text) SpinnerFor(LoginState state, bool serverStarting = false) => state switch
     {
-        // The version check can wait for a server that is still starting: the spinner shows that it waits.
-        LoginState.CheckingVersion => (SpinnerAction.Show, "Please wait..."),
+        // The version check can wait for a server that is still starting (a first start also seeds its demo
+        // content): the spinner says what it waits for.
+        LoginState.CheckingVersion => (SpinnerAction.Show, serverStarting ? ServerStartingText : "Please wait..."),
         LoginState.VersionCheckFailed => (SpinnerAction.Leave, null),
         LoginState.UserRequestRecoveryMail => (SpinnerAction.Show, "Please wait..."),
         LoginState.ManualLoginUserInProgress => (SpinnerAction.Show, "Logging in..."),
@@ -81,7 +85,7 @@ public class LoginPanelPopupHandler : Component
         var state = user.UserLoginState.Value;
         // A retry that got through: the version failure no longer holds.
         if (state is LoginState.GoodVersion or LoginState.CheckingVersion && user.LatestLoginError.Value == LoginError.VersionCheckFailed) DismissPopup();
-        var (action, text) = SpinnerFor(state);
+        var (action, text) = SpinnerFor(state, !Talven.Backend.Http.BackendSettings.ServerKnown.IsCompleted);
         if (action == SpinnerAction.Show) CallWaitPanel(text!);
         else if (action == SpinnerAction.Close) DismissWaitPanel();
         if (state == LoginState.RecoveryMailSent)

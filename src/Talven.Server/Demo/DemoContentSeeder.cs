@@ -39,6 +39,7 @@ public static class DemoContentSeeder
     public const string ModelTitle = "Demo model";
     public const string ModelDescription = "A small machine: a base, a housing and a dial that turns.";
     public const string ModelInfoUrl = "https://example.com/";
+    public const string PictureTitle = "Demo picture";
     public const string DocumentTitle = "Demo document";
     public const string NoteTitle = "Welcome note";
     public const string VideoTitle = "Demo video";
@@ -74,9 +75,10 @@ public static class DemoContentSeeder
             {
                 var video = await DemoVideo.MakeAsync(settings.Demo.FfmpegPath, log, ct);
                 // The lobby's group spaces once: every workspace lists the shared one's too.
-                // A library shared into another workspace lists its room beside that workspace's own: its title says whose it is.
-                string room = sharedLibraries.Contains(ws.Id) ? $"{EnvironmentTitle} ({(ws.DisplayName.Length > 0 ? ws.DisplayName : ws.Id)})" : EnvironmentTitle;
-                indexId = await SeedWorkspaceAsync(db, blobs, records, ws.Id, video, !seeded, ws.IotDevices, room, ct);
+                // A library shared into another workspace lists its room and its files beside that workspace's own: their
+                // titles say whose they are.
+                string whose = sharedLibraries.Contains(ws.Id) ? $" ({(ws.DisplayName.Length > 0 ? ws.DisplayName : ws.Id)})" : "";
+                indexId = await SeedWorkspaceAsync(db, blobs, records, ws.Id, video, !seeded, ws.IotDevices, whose, ct);
                 seeded = true;
                 log.LogInformation("[Server] Seeded the demo space in {Workspace}", ws.Id);
             }
@@ -113,21 +115,23 @@ public static class DemoContentSeeder
     }
 
     private static async Task<string> SeedWorkspaceAsync(ServerDbContext db, BlobStore blobs, FileRecords records, string workspaceId,
-        byte[]? video, bool groupSpaces, IReadOnlyList<IotDeviceSettings> devices, string environmentTitle, CancellationToken ct)
+        byte[]? video, bool groupSpaces, IReadOnlyList<IotDeviceSettings> devices, string whose, CancellationToken ct)
     {
+        string environmentTitle = EnvironmentTitle + whose, modelTitle = ModelTitle + whose, pictureTitle = PictureTitle + whose,
+            documentTitle = DocumentTitle + whose, videoTitle = VideoTitle + whose;
         var owner = await DemoFileWriter.OwnerOfAsync(db, workspaceId, ct);
         var writer = new DemoFileWriter(db, blobs, records, workspaceId, owner, Container);
         try
         {
             var bundle = await writer.AddAsync("Demo room.bundle", DemoRoomBundle.Write(), environmentTitle, 16 * MiB, ct);
             var index = await writer.AddAsync(IndexFileName, Encoding.ASCII.GetBytes(IndexJson(bundle.Id)), environmentTitle, 16 * MiB, ct);
-            var model = await writer.AddAsync("Demo model.glb", DemoGlb.Write(ModelTitle, ModelBoxes(), ModelClips()), ModelTitle, 2 * MiB, ct, ModelInfo());
-            var picture = await writer.AddAsync("Demo picture.png", DemoPicture.Write(), "Demo picture",
+            var model = await writer.AddAsync("Demo model.glb", DemoGlb.Write(ModelTitle, ModelBoxes(), ModelClips()), modelTitle, 2 * MiB, ct, ModelInfo());
+            var picture = await writer.AddAsync("Demo picture.png", DemoPicture.Write(), pictureTitle,
                 DemoPicture.Width * DemoPicture.Height * 4 * 4 / 3, ct);
             var note = await writer.AddAsync("Welcome note.text", Encoding.UTF8.GetBytes(NoteText), NoteTitle, 64 * 1024, ct);
-            var document = await writer.AddAsync("Demo document.pdf", DemoPdf.Write(), DocumentTitle, 2048 * 1536 * 4 * 4 / 3, ct);
+            var document = await writer.AddAsync("Demo document.pdf", DemoPdf.Write(), documentTitle, 2048 * 1536 * 4 * 4 / 3, ct);
             var movie = video is null ? null
-                : await writer.AddAsync("Demo video.mp4", video, VideoTitle, DemoVideo.Width * DemoVideo.Height * 4 * 3, ct);
+                : await writer.AddAsync("Demo video.mp4", video, videoTitle, DemoVideo.Width * DemoVideo.Height * 4 * 3, ct);
 
             var environment = new[]
             {
@@ -137,16 +141,16 @@ public static class DemoContentSeeder
             // all of them in the desktop's first view, none over another, their title bars readable from the start.
             var viewers = new List<DemoSpaceRecord.Viewer>
             {
-                new("ModelViewerSetup", ModelTitle, model, DemoSpaceRecord.Model, new Vector3(-1.3f, 0.5f, 2.5f), Vector3.Zero, Vector3.One,
+                new("ModelViewerSetup", modelTitle, model, DemoSpaceRecord.Model, new Vector3(-1.3f, 0.5f, 2.5f), Vector3.Zero, Vector3.One,
                     State: new JsonObject { ["InfoPanelState"] = true, ["AnimationState"] = true, ["AnimationClip"] = ModelClips()[0].Name }),
-                new("MediaViewerSetup", "Demo picture", picture, DemoSpaceRecord.Image, new Vector3(1.4f, 0.95f, 2.5f), Vector3.Zero, Vector3.One),
+                new("MediaViewerSetup", pictureTitle, picture, DemoSpaceRecord.Image, new Vector3(1.4f, 0.95f, 2.5f), Vector3.Zero, Vector3.One),
                 new("TextViewerSetup", NoteTitle, note, DemoSpaceRecord.Text, new Vector3(0f, 1.2f, 2.5f), Vector3.Zero, Vector3.One, State: NoteState()),
-                new("PdfViewerSetup", DocumentTitle, document, DemoSpaceRecord.Document, new Vector3(-1.4f, 2.0f, 2.5f), Vector3.Zero, Vector3.One,
+                new("PdfViewerSetup", documentTitle, document, DemoSpaceRecord.Document, new Vector3(-1.4f, 2.0f, 2.5f), Vector3.Zero, Vector3.One,
                     State: new JsonObject { ["Page"] = DocumentPage }),
             };
             if (movie is not null)
             {
-                viewers.Add(new("VideoViewerSetup", VideoTitle, movie, DemoSpaceRecord.Video, new Vector3(1.4f, 2.05f, 2.5f), Vector3.Zero, Vector3.One,
+                viewers.Add(new("VideoViewerSetup", videoTitle, movie, DemoSpaceRecord.Video, new Vector3(1.4f, 2.05f, 2.5f), Vector3.Zero, Vector3.One,
                     State: new JsonObject { ["PlayState"] = true, ["LoopState"] = true, ["Progress"] = 0f, ["MuteState"] = false, ["Volume"] = 1f }));
             }
             if (Dashboard(devices) is { } dashboard) viewers.Add(dashboard);

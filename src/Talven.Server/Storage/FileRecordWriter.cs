@@ -10,6 +10,7 @@ namespace Talven.Server.Storage;
 public sealed class FileRecordWriter(UrlSigner signer, BlobStore blobs, IOptions<ServerSettings> settings)
 {
     private const int MaxInlineMetadataBytes = 256 * 1024;
+    private const int MaxSpaceRecordBytes = 4 * 1024 * 1024;
 
     public string DownloadUrl(string baseUrl, string? blobId) =>
         blobId == null
@@ -48,7 +49,50 @@ public sealed class FileRecordWriter(UrlSigner signer, BlobStore blobs, IOptions
         };
         if (includeContentMetadata && f.ContentMetadataBlobId != null)
             json.ContentMetadata = await ReadContentMetadataAsync(f.ContentMetadataBlobId, ct);
+        if (f.FileExtension == "space" && f.BlobId != null)
+            json.FileReferences = await ReadSpaceReferencesAsync(f.BlobId, ct);
         return json;
+    }
+
+    /// <summary>
+    /// The ids of the files a space's items show ("File": {"id": ...} anywhere in its record): the client finds the
+    /// spaces that hold a procedure by them. A record too large or not JSON references nothing.
+    /// </summary>
+    private async Task<string[]> ReadSpaceReferencesAsync(string blobId, CancellationToken ct)
+    {
+        if (!blobs.Exists(blobId))
+            return [];
+        await using var stream = blobs.OpenRead(blobId);
+        if (stream.Length > MaxSpaceRecordBytes)
+            return [];
+        JsonNode? root;
+        try
+        {
+            root = await JsonNode.ParseAsync(stream, cancellationToken: ct);
+        }
+        catch (JsonException)
+        {
+            return [];
+        }
+        var ids = new List<string>();
+        // In the record's order: the first procedure referenced is the one the client pairs with the space.
+        var pending = new Queue<JsonNode?>();
+        pending.Enqueue(root);
+        while (pending.Count > 0)
+        {
+            switch (pending.Dequeue())
+            {
+                case JsonObject o:
+                    if (o["File"] is JsonObject file && file["id"] is JsonValue v && v.TryGetValue(out string? id) && id.Length > 0 && !ids.Contains(id))
+                        ids.Add(id);
+                    foreach (var (_, child) in o) pending.Enqueue(child);
+                    break;
+                case JsonArray a:
+                    foreach (var child in a) pending.Enqueue(child);
+                    break;
+            }
+        }
+        return ids.ToArray();
     }
 
     /// <summary>The content metadata file inlined when it is a JSON object of reasonable size; otherwise left out.</summary>

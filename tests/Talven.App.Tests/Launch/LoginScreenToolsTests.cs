@@ -112,6 +112,22 @@ public sealed class LoginScreenToolsTests : PopupTestBase
     }
 
     [Fact]
+    public void The_version_check_says_that_it_waits_for_the_local_server_while_that_starts()
+    {
+        var handler = Handler();
+        var starting = new TaskCompletionSource();
+        Talven.Backend.Http.BackendSettings.ServerKnown = starting.Task;
+        _user.UserLoginState.Set(LoginState.CheckingVersion);
+        Assert.Equal(LoginPanelPopupHandler.ServerStartingText, handler.WaitPopup!.MessageText!.Text);
+        _user.UserLoginState.Set(LoginState.GoodVersion);
+        Assert.Null(handler.WaitPopup);
+
+        starting.SetResult();
+        _user.UserLoginState.Set(LoginState.CheckingVersion);
+        Assert.Equal("Please wait...", handler.WaitPopup!.MessageText!.Text);
+    }
+
+    [Fact]
     public void The_spinner_follows_the_login_states_and_the_recovery_mail_gets_its_popups()
     {
         var handler = Handler();

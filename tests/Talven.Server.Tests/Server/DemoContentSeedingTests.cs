@@ -68,6 +68,25 @@ public sealed class DemoContentSeedingTests : IAsyncLifetime
             Assert.Equal(first.ToJsonString(), (await ProcedureSpaceItemsAsync(server)).ToJsonString());
     }
 
+    [Fact]
+    public async Task A_listed_space_names_the_files_its_items_show_so_the_procedure_space_names_its_procedure()
+    {
+        var settings = new Dictionary<string, string?> { ["Demo:SeedProcedure"] = "true", ["Storage:MaxUploadBytes"] = (8 * 1024 * 1024).ToString() };
+        await using var server = await ServerFixture.StartServerAsync(_folder, settings);
+        using var api = new HttpClient { BaseAddress = server.BaseAddress };
+        using var login = await api.PostAsync("connect/token", ServerFixture.PasswordForm());
+        login.EnsureSuccessStatusCode();
+        var token = JsonDocument.Parse(await login.Content.ReadAsStringAsync()).RootElement.GetProperty("access_token").GetString();
+        api.DefaultRequestHeaders.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", token);
+        api.DefaultRequestHeaders.Add("TW-Workspace", ServerFixture.Workspace);
+        var files = JsonDocument.Parse(await api.GetStringAsync("api/v3/Files/search?IncludeSharedWorkspace=False&IncludeContentMetadata=False")).RootElement;
+        JsonElement Named(string name) => files.EnumerateArray().Single(f => Uri.UnescapeDataString(f.GetProperty("originalFileName").GetString()!) == name);
+        var references = Named(DemoContentSeeder.ProcedureSpaceTitle + ".space").GetProperty("FileReferences").EnumerateArray().Select(r => r.GetString()).ToList();
+        Assert.Contains(await FileIdAsync(server, DemoProcedure.FileName), references);
+        // Files that are no space reference nothing.
+        Assert.Empty(Named(DemoProcedure.FileName).GetProperty("FileReferences").EnumerateArray());
+    }
+
     private static async Task<JsonArray> ProcedureSpaceItemsAsync(Talven.Server.LocalServer server)
     {
         using var scope = server.Services.CreateScope();
@@ -85,18 +104,21 @@ public sealed class DemoContentSeedingTests : IAsyncLifetime
         return await db.Files.Where(f => f.WorkspaceId == ServerFixture.Workspace && f.OriginalFileName == name).Select(f => f.Id).SingleAsync();
     }
 
-    [Fact]
-    public async Task A_library_shared_into_the_workspace_names_its_room_apart_from_the_workspaces_own()
+    [Theory]
+    [InlineData(DemoContentSeeder.IndexFileName, DemoContentSeeder.EnvironmentTitle)]
+    [InlineData("Demo model.glb", DemoContentSeeder.ModelTitle)]
+    [InlineData("Demo picture.png", DemoContentSeeder.PictureTitle)]
+    [InlineData("Demo document.pdf", DemoContentSeeder.DocumentTitle)]
+    public async Task A_library_shared_into_the_workspace_names_its_files_apart_from_the_workspaces_own(string file, string title)
     {
         var settings = new Dictionary<string, string?> { ["Demo:Organizations:0:Workspaces:0:SharedFrom:0"] = ServerFixture.OtherWorkspace };
         await using var server = await ServerFixture.StartServerAsync(_folder, settings);
         using var scope = server.Services.CreateScope();
         var db = scope.ServiceProvider.GetRequiredService<ServerDbContext>();
-        var rooms = await db.Files.Where(f => f.FileExtension == "findex" && f.OriginalFileName == DemoContentSeeder.IndexFileName)
-            .Select(f => new { f.WorkspaceId, f.CustomMetaData }).ToListAsync();
-        string Title(string workspace) => JsonNode.Parse(rooms.Single(r => r.WorkspaceId == workspace).CustomMetaData)!["Title"]!.GetValue<string>();
-        Assert.Equal(DemoContentSeeder.EnvironmentTitle, Title(ServerFixture.Workspace));
-        Assert.Equal(DemoContentSeeder.EnvironmentTitle + " (Other)", Title(ServerFixture.OtherWorkspace));
+        var files = await db.Files.Where(f => f.OriginalFileName == file).Select(f => new { f.WorkspaceId, f.CustomMetaData }).ToListAsync();
+        string Title(string workspace) => JsonNode.Parse(files.Single(r => r.WorkspaceId == workspace).CustomMetaData)!["Title"]!.GetValue<string>();
+        Assert.Equal(title, Title(ServerFixture.Workspace));
+        Assert.Equal(title + " (Other)", Title(ServerFixture.OtherWorkspace));
     }
 
     [Fact]

@@ -18,6 +18,7 @@ public class Label : Graphic, ILayoutElement
     [SerializeField] private float _lineSpacing = 1f;
     [SerializeField] private bool _richText = true;
     [SerializeField] private FontStyle _fontStyle;
+    [SerializeField] private bool _ellipsis;
     [SerializeField] private ITextMeasurer? _font;
     // Copied with the label as the auto-properties they were.
     [SerializeField] private float _scrollOffsetX;
@@ -61,6 +62,22 @@ public class Label : Graphic, ILayoutElement
     public bool RichText { get => _richText; set { _richText = value; Invalidate(); } }
     public FontStyle FontStyle { get => _fontStyle; set { _fontStyle = value; Invalidate(); } }
 
+    /// <summary>
+    /// Text that does not fit the rect (lines left out, or a line past the right edge without wrapping) is shown cut
+    /// where it still fits, ending in "…"; the cut text is laid out plain. <see cref="Text"/> keeps the whole text.
+    /// </summary>
+    public bool Ellipsis
+    {
+        get => _ellipsis;
+        set
+        {
+            if (_ellipsis == value) return;
+            _ellipsis = value;
+            _layoutText = null; // the settings do not hold it: the layout is built anew
+            Invalidate();
+        }
+    }
+
     /// <summary>The font's metrics; the UI's default measurer when none is set.</summary>
     public ITextMeasurer Font
     {
@@ -90,6 +107,7 @@ public class Label : Graphic, ILayoutElement
             {
                 _layout ??= new UITextLayout();
                 _layout.Build(_text, s);
+                if (_ellipsis && Overflows(_layout)) Shorten(_layout, s);
                 _layoutSettings = s;
                 _layoutText = _text;
                 _runsValid = false;
@@ -97,6 +115,32 @@ public class Label : Graphic, ILayoutElement
             return _layout;
         }
     }
+
+    private static bool Overflows(UITextLayout layout)
+    {
+        var s = layout.Settings;
+        if (s.Extents.X <= 0f || layout.VisibleLineCount == 0) return false;
+        return layout.VisibleLineCount < layout.Lines.Count
+            || (s.HorizontalOverflow == HorizontalWrapMode.Overflow && layout.Width > s.Extents.X + 1e-3f);
+    }
+
+    // The longest start of the text that fits with the ellipsis after it.
+    private static void Shorten(UITextLayout layout, TextLayoutSettings s)
+    {
+        string plain = layout.PlainText;
+        var plainSettings = s with { RichText = false };
+        int low = 0, high = plain.Length - 1;
+        while (low < high)
+        {
+            int mid = (low + high + 1) / 2;
+            layout.Build(Cut(plain, mid), plainSettings);
+            if (Overflows(layout)) high = mid - 1;
+            else low = mid;
+        }
+        layout.Build(Cut(plain, low), plainSettings);
+    }
+
+    private static string Cut(string text, int length) => text[..length].TrimEnd() + "…";
 
     /// <summary>The height the text needs at a width (wrapping as set).</summary>
     public float GetPreferredHeight(float width)

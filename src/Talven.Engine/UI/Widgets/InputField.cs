@@ -12,6 +12,7 @@ namespace Talven.Engine.UI;
 public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler, IDragHandler, IEndDragHandler, IPointerClickHandler, ISubmitHandler
 {
     [SerializeField] private Label? _textComponent;
+    [SerializeField] private bool _ellipsisWhileIdle;
     [SerializeField] private Graphic? _placeholder;
     [SerializeField] private string _text = "";
     [SerializeField] private int _characterLimit;
@@ -231,6 +232,17 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
         }
     }
 
+    /// <summary>While the field is not edited, a text that does not fit ends in "…" where it is cut; editing shows it whole.</summary>
+    public bool EllipsisWhileIdle
+    {
+        get => _ellipsisWhileIdle;
+        set
+        {
+            _ellipsisWhileIdle = value;
+            UpdateLabel();
+        }
+    }
+
     /// <summary>The text as shown: masked for passwords.</summary>
     public string DisplayText => _inputType == InputType.Password ? new string(_asteriskChar, _text.Length) : _text;
 
@@ -240,6 +252,7 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
         {
             _textComponent.RichText = false;
             _textComponent.Text = DisplayText;
+            _textComponent.Ellipsis = _ellipsisWhileIdle && !_focused;
         }
         if (_placeholder is not null && !_placeholder.IsDestroyed) _placeholder.Enabled = _text.Length == 0;
     }
@@ -286,6 +299,7 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
         _focused = true;
         _wasCanceled = false;
         _originalText = _text;
+        UpdateLabel();
         EnsureCaret();
         if (_onFocusSelectAll) { _anchor = 0; _focus = _text.Length; }
         else _anchor = _focus = _text.Length;
@@ -299,6 +313,7 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
         _focused = false;
         if (_wasCanceled) SetText(_originalText, true);
         _wasCanceled = false;
+        UpdateLabel();
         _anchor = _focus;
         if (_textComponent is not null) _textComponent.ScrollOffsetX = 0f;
         OnEndEdit.Invoke(_text);

@@ -273,7 +273,8 @@ public class AppStartTests : BackendTestBase, IClassFixture<LoginServerFixture>
         var user = Start("http://127.0.0.1:" + FreePort());
         var handler = Find<LoginPanelPopupHandler>();
         Host.RunUntil(() => handler.WaitPopup is not null, 600, "the wait spinner");
-        Assert.Equal("Please wait...", handler.WaitPopup!.MessageText!.Text);
+        // It says what it waits for.
+        Assert.Equal(LoginPanelPopupHandler.ServerStartingText, handler.WaitPopup!.MessageText!.Text);
         Assert.Equal(LoginState.CheckingVersion, user.UserLoginState.Value);
 
         starting.SetResult();

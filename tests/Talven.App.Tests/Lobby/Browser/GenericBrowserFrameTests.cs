@@ -184,6 +184,20 @@ public class GenericBrowserFrameTests : UITestBase
         foreach (var (entry, card) in _frame.SetOf(provider)!.Visibles) Assert.Equal(entry.Position, card.Rect().AnchoredPosition);
     }
 
+    [Fact]
+    public void A_centred_grid_of_a_few_cards_starts_where_a_full_row_of_them_starts()
+    {
+        _frame.CenterGrid = true;
+        var full = Provider(Files(7));
+        Pass(full);
+        float rowStart = _frame.SetOf(full)!.Entries[0].Position.X;
+        var few = Provider(Files(2));
+        Pass(few);
+        var cards = _frame.SetOf(few)!.Entries;
+        Assert.Equal(rowStart, cards[0].Position.X, 0.01f);
+        Assert.Equal(cards[0].Position.Y, cards[1].Position.Y);
+    }
+
     private string? Message => _frame.EmptyContentMessage!.SceneObject.ActiveSelf ? _frame.EmptyContentMessage.Text : null;
 
     [Fact]

@@ -80,6 +80,40 @@ public class ViewerLayoutTests : RuntimeTestBase
     }
 
     [Fact]
+    public void TheTitleBarsButtonsFillItsHeightSideBySideAndALongTitleEndsInAnEllipsis()
+    {
+        var canvas = SceneObject.CreateWithTransform<RectTransform>("Item UI");
+        canvas.Rect().SizeDelta = new Vector2(1000f, 400f);
+        var ui = EngineObject.Instantiate(ViewerPanelAssets.BuildGeneralViewerUI());
+        ui.Transform.SetParent(canvas.Transform, false);
+        var menu = ui.GetComponent<ContentEditMenu>()!;
+        var bar = ((RectTransform)menu._titleAndButtonsParent!).Rect;
+        var title = WorldSpan(menu._titleInputField!.Rect());
+        var buttons = new[] { menu._titleEditButton!, menu._lockButton!, menu._unlockButton! }.Select(b => WorldSpan(b.Rect())).ToList();
+        foreach (var (left, right, height) in buttons)
+        {
+            // A button a hand can hit: most of the bar's height.
+            Assert.True(height >= 0.85f * bar.Height, $"a button {height} high in a bar {bar.Height} high");
+            Assert.True(right - left >= 120f, $"a button {right - left} wide");
+        }
+        // Title, Edit, Lock and Open from left to right, none over another.
+        var row = buttons.Prepend(title).ToList();
+        for (int i = 1; i < row.Count; i++) Assert.True(row[i - 1].Right <= row[i].Left + 1e-3f, $"{row[i - 1]} runs into {row[i]}");
+
+        var field = menu._titleInputField!;
+        field.Text = "A very long title of an item that the bar cannot show whole";
+        Assert.EndsWith("…", field.TextComponent!.Layout.PlainText);
+        Assert.Equal("A very long title of an item that the bar cannot show whole", field.Text);
+    }
+
+    private static (float Left, float Right, float Height) WorldSpan(RectTransform rect)
+    {
+        var corners = new Vector3[4];
+        rect.GetWorldCorners(corners);
+        return (corners[0].X, corners[2].X, corners[1].Y - corners[0].Y);
+    }
+
+    [Fact]
     public void TheWatermarkFollowsTheVersionAnswerAndNeedsATemplate()
     {
         WaterMark? mark = null;

@@ -16,16 +16,16 @@ public sealed class ApplicationPathWindowTests
     private static readonly (int X, int Y) AvatarSave = (903, 587);
     private static readonly (int X, int Y) AvatarFirstFace = (305, 162);
     private static readonly (int X, int Y) NewVirtualCard = (271, 317);
-    private static readonly (int X, int Y) FirstEnvironment = (526, 430);
+    private static readonly (int X, int Y) FirstEnvironment = (158, 430);
     private static readonly (int X, int Y) StartButton = (713, 532);
     private static readonly (int X, int Y) MenuAddContent = (116, 81);
     private static readonly (int X, int Y) MenuNote = (324, 302);
     private static readonly (int X, int Y) MenuLeave = (116, 508);
     private static readonly (int X, int Y) LeavePromptExit = (640, 428);
     private static readonly (int X, int Y) JoinCard = (271, 547);
-    private static readonly (int X, int Y) FirstSessionJoin = (648, 461);
-    private static readonly (int X, int Y) FirstEnvironmentPicture = (526, 470);
-    private static readonly (int X, int Y) FirstSessionPicture = (649, 340);
+    private static readonly (int X, int Y) FirstSessionJoin = (158, 461);
+    private static readonly (int X, int Y) FirstEnvironmentPicture = (158, 470);
+    private static readonly (int X, int Y) FirstSessionPicture = (158, 340);
 
     /// <summary>A card's placeholder picture: a grey darker than the lobby's pale background.</summary>
     private static bool Grey(int r, int g, int b) => r < 215 && Math.Abs(r - b) < 30 && Math.Abs(r - g) < 20;

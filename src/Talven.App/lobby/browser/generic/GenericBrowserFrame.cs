@@ -306,7 +306,11 @@ public class GenericBrowserFrame : UIBehaviour, BrowserFrameState.ICallbackHandl
         }
     }
 
-    /// <summary>Shifts every card (not the full-line entries) so that the block of cards is centred in the outer width.</summary>
+    /// <summary>
+    /// Shifts every card (not the full-line entries) so that the block of cards is centred in the outer width. The block
+    /// is as wide as a full row of its cards: a list of a few cards starts where a full row would, under its headline,
+    /// instead of standing apart in the middle.
+    /// </summary>
     private void CenterCards()
     {
         float left = float.MaxValue, right = float.MinValue;
@@ -318,6 +322,8 @@ public class GenericBrowserFrame : UIBehaviour, BrowserFrameState.ICallbackHandl
                 if (IsFullLine(entry)) continue;
                 left = MathF.Min(left, entry.Position.X);
                 right = MathF.Max(right, entry.Position.X + entry.Size.X);
+                int fit = (int)MathF.Floor((_rightBorder - _padding.X + _spacing.X) / (entry.Size.X + _spacing.X));
+                if (fit > 0) right = MathF.Max(right, _padding.X + fit * entry.Size.X + (fit - 1) * _spacing.X);
             }
         }
         float shift = (_outerWidth - (left + right)) * 0.5f;

@@ -28,9 +28,12 @@ public partial class ProcedureUI : Component
     public const string ResetMessage = "This will reset the procedure, allowing to start over";
     public const string UnlockHeader = "Unlock procedure";
     public const string UnlockMessage = "This will allow the procedure to be moved\nbut will reset it to start";
+    public const string LockToPlayText = "Lock the procedure to play it";
 
     public SceneObject? _lockedUI, _unlockedUI, _optionsMenu, _canvasObject, _speakingMark, _speechIndicator, _dropdownArrow, _dropdownBackground;
     public Button? _playProcedureBtn, _prevOperationBtn, _nextOperationBtn, _repeatSpeakBtn;
+    /// <summary>Shown while unlocked: locks the procedure as its menu's lock does, so that it can be played.</summary>
+    public Button? _lockProcedureBtn;
     public Button? _openOptionsBtn, _closeOptionsBtn, _closeOptionsBtnSmall, _optionsGuidanceBtn, _optionsJumpStepBtn, _optionsResetBtn, _OptionsUnlockBtn;
     public Toggle? _OptionsGuidanceToggle, _OptionsJumpStepToggle;
     public Label? _guidanceText, _stepDropdownCurrentNr, _volumeTxt;
@@ -135,6 +138,7 @@ public partial class ProcedureUI : Component
         _optionsJumpStepBtn?.OnClick.AddListener(FlipJump);
         _optionsResetBtn?.OnClick.AddListener(OnReset);
         _OptionsUnlockBtn?.OnClick.AddListener(OnUnlock);
+        _lockProcedureBtn?.OnClick.AddListener(OnLock);
         _OptionsGuidanceToggle?.OnValueChanged.AddListener(OnGuidanceToggle);
         _OptionsJumpStepToggle?.OnValueChanged.AddListener(OnJumpToggle);
         _volumeSlider?.OnValueChanged.AddListener(OnVolumeSlider);
@@ -155,6 +159,7 @@ public partial class ProcedureUI : Component
         _optionsJumpStepBtn?.OnClick.RemoveListener(FlipJump);
         _optionsResetBtn?.OnClick.RemoveListener(OnReset);
         _OptionsUnlockBtn?.OnClick.RemoveListener(OnUnlock);
+        _lockProcedureBtn?.OnClick.RemoveListener(OnLock);
         _OptionsGuidanceToggle?.OnValueChanged.RemoveListener(OnGuidanceToggle);
         _OptionsJumpStepToggle?.OnValueChanged.RemoveListener(OnJumpToggle);
         _volumeSlider?.OnValueChanged.RemoveListener(OnVolumeSlider);
@@ -237,6 +242,11 @@ public partial class ProcedureUI : Component
     {
         CloseOptions();
         SetupPopup("Reset", ResetHeader, ResetMessage, () => Requests?.UserResetProcedure(), null);
+    }
+
+    private void OnLock()
+    {
+        if (_viewer) _viewer!.RequestSetToggleLock(true);
     }
 
     private void OnUnlock()
@@ -522,6 +532,8 @@ public partial class ProcedureUI : Component
     {
         _lockedUI?.SetActive(locked);
         _unlockedUI?.SetActive(!locked);
+        // An unlocked procedure has nothing to unlock.
+        if (_OptionsUnlockBtn) _OptionsUnlockBtn!.Interactable = locked;
     }
 
     private void UpdatePanelState() => _canvasObject?.SetActive(_playerState?.PanelVisible.Value ?? true);

@@ -89,6 +89,9 @@ public partial class VRPCEmulator : FlyWalkController
         ApplyMovement(input.Movement, input.SpeedScale);
     }
 
+    // Keys typed into a note, a title or a search field are text, not steps.
+    private static bool TypingIntoAField => Talven.Engine.UI.EventSystem.Current?.CurrentSelected?.GetComponent<Talven.Engine.UI.InputField>() is { IsFocused: true };
+
     private bool IsMac => _platformState is not null && _platformState.IsMac.Value;
 
     private bool AnyToolGrabbed => _toolInteractionState is not null && _toolInteractionState.AnyToolGrabbed.Value;
@@ -148,7 +151,7 @@ public partial class VRPCEmulator : FlyWalkController
             (_viewerObjectHitWhenClicked, _objectHitWhenClicked) = GetHitObject();
             _leftMouseButtonCameraMovementEnabled = !IsPointerOverUiElementOrWindowTitle() && !AnyToolGrabbed;
         }
-        if (!IsEnabled) horizontal = upDown = vertical = 0f;
+        if (!IsEnabled || TypingIntoAField) horizontal = upDown = vertical = 0f;
 
         bool left = Input.GetMouseButton(0), right = Input.GetMouseButton(1);
         bool mouseLook = (left && _leftMouseButtonCameraMovementEnabled) || right;

@@ -179,6 +179,28 @@ public class VRPCEmulatorTests : EngineTestBase
     }
 
     [Fact]
+    public void Keys_typed_into_a_field_neither_walk_nor_turn_and_walk_again_once_it_is_left()
+    {
+        var e = Rig();
+        new SceneObject("Events").AddComponent<Talven.Engine.UI.EventSystem>();
+        var canvas = new SceneObject("Canvas").AddComponent<Talven.Engine.UI.Canvas>();
+        var field = Talven.Engine.UI.UIFactory.CreateInputField(canvas.Transform);
+        Host.Step();
+        field.ActivateInputField();
+        Assert.True(field.IsFocused);
+        Input.PressKey(KeyCode.W);
+        Input.PressKey(KeyCode.D);
+        Host.Step(20);
+        Near(Vector3.Zero, e.FootTransform.Position);
+        Assert.Equal(0f, YawOf(e), 3);
+
+        field.DeactivateInputField();
+        Host.Step(20);
+        Assert.NotEqual(0f, YawOf(e), 1);
+        Assert.True(e.FootTransform.Position.Length() > 0.1f, $"walked ({e.FootTransform.Position})");
+    }
+
+    [Fact]
     public void The_movement_lock_stops_walking_and_turning()
     {
         var e = Rig();

@@ -177,6 +177,35 @@ public sealed class ProcedureUITests : IDisposable
     }
 
     [Fact]
+    public void An_unlocked_procedure_offers_its_lock_in_place_of_play_and_once_locked_by_it_plays()
+    {
+        var procedure = ProcedureFactory.Make(new[] { 1, 1 });
+        var player = _room.Join(procedure, null, locked: false, setUp: false);
+        var panel = ProcedureUIAssets.Build(player.Transform);
+        panel.Init(player.Viewer!, player.State, player.NetworkSync);
+        var (ok, error) = _room.Host.Run(() => player.SetupAsync(ProcedureFactory.Copy(procedure), default));
+        Assert.True(ok, error?.ErrorText);
+
+        // The master refuses every move of an unlocked procedure: Play is not offered, the lock is, and there is
+        // nothing to unlock.
+        Assert.False(panel._playProcedureBtn!.SceneObject.ActiveInHierarchy);
+        Assert.True(panel._lockProcedureBtn!.SceneObject.ActiveInHierarchy);
+        Assert.Contains(panel._lockProcedureBtn.Transform.Parent!.SceneObject.GetComponentsInChildren<Label>(),
+            l => l.Text == ProcedureUI.LockToPlayText);
+        Assert.False(panel._OptionsUnlockBtn!.Interactable);
+
+        panel._lockProcedureBtn.OnClick.Invoke();
+        _room.Settle("lock");
+        Assert.True(player.Viewer!.IsLocked);
+        Assert.True(panel._playProcedureBtn.SceneObject.ActiveInHierarchy);
+        Assert.False(panel._lockProcedureBtn.SceneObject.ActiveInHierarchy);
+        Assert.True(panel._OptionsUnlockBtn.Interactable);
+        panel._playProcedureBtn.OnClick.Invoke();
+        _room.Settle("play");
+        Assert.Equal(ProcedurePlayerMode.Playing, player.State.Mode.Value);
+    }
+
+    [Fact]
     public void The_wrist_switch_flips_the_panel_only_while_playing_and_ready_shows_it_again()
     {
         var (player, panel) = Playing();
