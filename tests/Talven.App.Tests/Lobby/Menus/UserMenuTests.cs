@@ -54,6 +54,17 @@ public class UserMenuTests : LobbyTestBase
     }
 
     [Theory]
+    [InlineData(UserManager.SharedWorkspaceId, false)]
+    [InlineData("ws", true)]
+    public void The_shared_common_workspace_hides_the_builder_item_by_its_own_id(string workspaceId, bool shown)
+    {
+        Open(TalvenRole.Author, new WorkspaceAccess { WorkspaceId = workspaceId, IsBuilder = true });
+        Lobby.ToggleUserMenu();
+        Host.Step(3);
+        Assert.Equal(shown, Lobby._userMenuScript!._procedureBuilderButton!.SceneObject.ActiveSelf);
+    }
+
+    [Theory]
     [InlineData("IdentityServer", false, true)]
     [InlineData("IdentityServer", true, false)]
     [InlineData("EntraId", false, false)]
