@@ -49,6 +49,8 @@ public static class LobbyAssets
         BuildUserMenu(lobby, root.Transform);
         lobby._userMenuScript!._procedureBuilderMenu = ProcedureBuilderMenuAssets.Build(root.Transform).SceneObject;
         lobby._userMenu!.GetComponent<UserMenu>()!._downloadSpacesForOfflineMenu = OfflineDownloadAssets.Build(root.Transform, canvas).SceneObject;
+        // The user menu's tips button opens the lobby's own tips window, on the lobby's screen.
+        lobby._userMenuScript!._tipsTricksDisplay = TipsWindowAssets.BuildWindow(true, root.Transform).SceneObject;
 
         lobby._sessionEntryTemplate = LobbyCardAssets.SessionCard();
         lobby._newSpaceEntryTemplate = LobbyCardAssets.NewSpaceCard();

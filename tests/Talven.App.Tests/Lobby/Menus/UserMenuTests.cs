@@ -64,6 +64,19 @@ public class UserMenuTests : LobbyTestBase
         Assert.Equal(shown, Lobby._userMenuScript!._procedureBuilderButton!.SceneObject.ActiveSelf);
     }
 
+    [Fact]
+    public void The_tips_button_opens_the_lobbys_own_tips_window_on_its_screen()
+    {
+        var menu = Menu();
+        Assert.True(menu._tipsTricksButton!.SceneObject.ActiveSelf);
+        menu._tipsTricksButton.OnClick.Invoke();
+        Host.Step(2);
+        var tips = menu._tipsTricksDisplay!.GetComponent<Talven.Common.TipsAndTricksDisplayer>()!;
+        Assert.True(tips.SceneObject.ActiveInHierarchy);
+        Assert.True(tips._isLobbyTipsAndTricks);
+        Assert.Null(tips.GetComponent<Talven.Engine.UI.Canvas>());
+    }
+
     [Theory]
     [InlineData("IdentityServer", false, true)]
     [InlineData("IdentityServer", true, false)]
