@@ -77,6 +77,22 @@ public class UserMenuTests : LobbyTestBase
         Assert.Null(tips.GetComponent<Talven.Engine.UI.Canvas>());
     }
 
+    [Fact]
+    public void On_visionOS_the_terms_open_in_the_lobbys_own_legal_window_with_its_pages()
+    {
+        Platform.IsVisionOS.Set(true);
+        Talven.Engine.Resources.Register("TermsAndConditions", new string('a', 15000) + "b");
+        var menu = Menu();
+        menu.OnTermsAndConditionsButtonClicked();
+        Host.Step(2);
+        var legal = menu._legalTextPopup!;
+        Assert.True(legal.SceneObject.ActiveInHierarchy);
+        Assert.Equal(2, legal.PageButtons.Count);
+        Assert.Equal(15000, legal._textField!.Text.Length);
+        legal.PageButtons[1].GetComponent<Talven.Engine.UI.Button>()!.OnClick.Invoke();
+        Assert.Equal("b", legal._textField.Text);
+    }
+
     [Theory]
     [InlineData("IdentityServer", false, true)]
     [InlineData("IdentityServer", true, false)]
