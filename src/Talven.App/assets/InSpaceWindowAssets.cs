@@ -29,13 +29,28 @@ public static class InSpaceWindowAssets
         var rect = root.Rect();
         rect.SizeDelta = size;
         rect.LocalScale = new Vector3(1f / Units);
+        var panel = Frame(root, title, out close);
+        return (root, panel, canvas);
+    }
+
+    /// <summary>The same window as a panel of a screen canvas (the lobby's), centred in the parent; inactive until opened.</summary>
+    public static (SceneObject Root, Transform Panel) ScreenWindow(string name, Vector2 size, string title, Transform parent, out Button close)
+    {
+        var root = UIObject.Create(name, parent);
+        root.Rect().SetPlacement(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, size);
+        return (root, Frame(root, title, out close));
+    }
+
+    // The panel with its title and close button; the root stays hidden until the window opens.
+    private static Transform Frame(SceneObject root, string title, out Button close)
+    {
         var panel = UIObject.Create<Image>("Panel", root.Transform);
         panel.Color = Panel;
         panel.Rect().Stretch();
         Text(panel.Transform, "Title", title, 40f, new Vector2(0f, 1f), new Vector2(36f + 250f, -44f), new Vector2(500f, 56f), bold: true);
         close = Button(panel.Transform, "Close", new Vector2(1f, 1f), new Vector2(-90f, -44f), new Vector2(140f, 56f));
         root.SetActive(false);
-        return (root, panel.Transform, canvas);
+        return panel.Transform;
     }
 
     public static Label Text(Transform parent, string name, string text, float size, Vector2 anchor, Vector2 position, Vector2 sizeDelta, bool bold = false,

@@ -49,6 +49,10 @@ public static class LobbyAssets
         BuildUserMenu(lobby, root.Transform);
         lobby._userMenuScript!._procedureBuilderMenu = ProcedureBuilderMenuAssets.Build(root.Transform).SceneObject;
         lobby._userMenu!.GetComponent<UserMenu>()!._downloadSpacesForOfflineMenu = OfflineDownloadAssets.Build(root.Transform, canvas).SceneObject;
+        // The user menu's tips button opens the lobby's own tips window, on the lobby's screen.
+        lobby._userMenuScript!._tipsTricksDisplay = TipsWindowAssets.BuildWindow(true, root.Transform).SceneObject;
+        // On visionOS no web page opens: the terms and the privacy policy show in the lobby's own window.
+        lobby._userMenuScript!._legalTextPopup = LegalTextWindowAssets.Build(root.Transform);
 
         lobby._sessionEntryTemplate = LobbyCardAssets.SessionCard();
         lobby._newSpaceEntryTemplate = LobbyCardAssets.NewSpaceCard();

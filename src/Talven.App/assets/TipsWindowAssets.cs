@@ -12,9 +12,12 @@ public static class TipsWindowAssets
 {
     public static readonly Vector2 WindowSize = new(1400f, 860f);
 
-    public static TipsAndTricksDisplayer BuildWindow(bool lobby)
+    /// <summary>The in-space window in the world, or, given a screen parent, the lobby's window on that screen.</summary>
+    public static TipsAndTricksDisplayer BuildWindow(bool lobby, Transform? screenParent = null)
     {
-        var (root, panel, _) = Window("Tips And Tricks", WindowSize, "Tips and tricks", out var close);
+        const string name = "Tips And Tricks", title = "Tips and tricks";
+        Button close;
+        var (root, panel) = screenParent is null ? WorldWindow(name, title, out close) : ScreenWindow(name, WindowSize, title, screenParent, out close);
         var tips = root.AddComponent<TipsAndTricksDisplayer>();
         tips._closeButton = close;
         tips._isLobbyTipsAndTricks = lobby;
@@ -37,6 +40,12 @@ public static class TipsWindowAssets
         tips._platformSpecificTogglebutton.SetIsOnWithoutNotify(true);
         tips._buttonTemplate = ButtonTemplate();
         return tips;
+    }
+
+    private static (SceneObject Root, Transform Panel) WorldWindow(string name, string title, out Button close)
+    {
+        var (root, panel, _) = Window(name, WindowSize, title, out close);
+        return (root, panel);
     }
 
     private static Transform Column(Transform panel, string name, float left, float width)

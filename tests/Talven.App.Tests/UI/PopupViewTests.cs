@@ -77,6 +77,12 @@ public class PopupViewTests : PopupTestBase
         Assert.Equal("Leaving in 1", popup.MessageText.Text);
         Step(70);
         Assert.True(popup.IsDestroyed);
+        // The closed countdown is gone: the next one is a new popup that counts again.
+        var next = Popups.CallCountdownPopup("Leaving in ", PopupManager.MessageType.warning, 2);
+        Assert.NotSame(popup, next);
+        Assert.False(next.IsDestroyed);
+        Step(4);
+        Assert.Equal("Leaving in 2", next.MessageText!.Text);
     }
 
     [Fact]

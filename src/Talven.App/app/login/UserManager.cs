@@ -85,7 +85,9 @@ public class UserManager : Component, TalvenUserState.ICallbackHandler
         Authentication.RunAutoStart().Forget("[Login]", "Checking the version and the stored login");
     }
 
-    public bool IsOnSharedCommonWorkspace() => _userState?.SelectedWorkSpace.Value?.WorkspaceId == SharedWorkspaceId;
+    public bool IsOnSharedCommonWorkspace() => IsSharedCommonWorkspace(_userState?.SelectedWorkSpace.Value);
+
+    public static bool IsSharedCommonWorkspace(WorkspaceAccess? workspace) => workspace?.WorkspaceId == SharedWorkspaceId;
 
     private void UpdateUserNameHash() => _userState!.HashUserName.Set(HashGenerator.GetHashString(_userState.UserName.Value ?? ""));
 

@@ -41,7 +41,7 @@ public class UserMenu : CanvasGroupMenu
 
     public UserMenuAddresses Addresses = new();
 
-    /// <summary>Whether the user is on the shared common workspace; the user state controller answers it.</summary>
+    /// <summary>Whether the user is on the shared common workspace; without an answer set here, the selected workspace tells.</summary>
     public Func<bool>? IsOnSharedCommonWorkspace;
 
     private TalvenUserState? _userState;
@@ -117,7 +117,8 @@ public class UserMenu : CanvasGroupMenu
                 if (_backendSettings is not null) _optOutAnalyticsToggle?.SetIsOnWithoutNotify(!_backendSettings.OptedOutOfEngineAnalytics.Value);
                 var workspace = _userState.SelectedWorkSpace.Value;
                 bool builder = _platformState?.IsProcedureBuilderSupportedOnPlatform.Value == true && workspace?.IsBuilder == true
-                    && workspace.Role is TalvenRole.Author or TalvenRole.Admin && IsOnSharedCommonWorkspace?.Invoke() != true;
+                    && workspace.Role is TalvenRole.Author or TalvenRole.Admin
+                    && !(IsOnSharedCommonWorkspace?.Invoke() ?? UserManager.IsSharedCommonWorkspace(workspace));
                 _procedureBuilderButton?.SceneObject.SetActive(builder);
                 bool locked = _userState.UserOrganizationInfo.Value?.UserAccessResponse?.EditLocked == true;
                 _deleteUserButton?.SceneObject.SetActive(LoginHolder.GetLoginType() == TalvenUserState.UserLoginType.IdentityServer && !locked);

@@ -5,6 +5,7 @@ using Talven.Content.Spaces;
 using Talven.Content.Viewers;
 using Talven.Engine;
 using Talven.Engine.UI;
+using Talven.Foundation.Runtime;
 using Talven.Foundation.State;
 using Talven.ContentSystem;
 using Talven.Procedures.Player;
@@ -291,7 +292,8 @@ public partial class CommonWristMenuSetup
 
     private void FunctionsOnProcedurePrevious()
     {
-        if (CurrentProcedureViewer()?.GetProcedurePlayer()?.State.CallbackHandler is { } requests) _ = requests.UserPreviousStep();
+        if (CurrentProcedureViewer()?.GetProcedurePlayer()?.State.CallbackHandler is { } requests)
+            requests.UserPreviousStep().Forget("[WristMenu]", "Going to the previous step", userStarted: true);
     }
 
     private void FunctionsOnProcedureNext() => CurrentProcedureViewer()?.GetProcedurePlayer()?.State.CallbackHandler?.UserNextStep();

@@ -15,6 +15,8 @@ public sealed class WandPointerNetworked : Component
 {
     public const string ShaderName = "Tarnwick/Unlit/Transparent/HighlightBehindSolids";
     public const float MaxLength = 50f;
+    // The ray as built, before its first cast sets its length.
+    public const float InitialLength = 100f;
 
     public float LineThickness = 0.002f;
     public float HitPointScale = 0.02f;
@@ -60,8 +62,8 @@ public sealed class WandPointerNetworked : Component
     private void CreatePointer()
     {
         if (disablePointers || _pointerLine is not null) return;
-        _pointerLine = Part(PrimitiveType.Cube, "Pointer Line", new Vector3(LineThickness, LineThickness, MaxLength), new Vector3(0, 0, MaxLength / 2));
-        _pointerHitPoint = Part(PrimitiveType.Sphere, "Pointer Hit Point", new Vector3(HitPointScale), new Vector3(0, 0, MaxLength));
+        _pointerLine = Part(PrimitiveType.Cube, "Pointer Line", new Vector3(LineThickness, LineThickness, InitialLength), new Vector3(0, 0, InitialLength / 2));
+        _pointerHitPoint = Part(PrimitiveType.Sphere, "Pointer Hit Point", new Vector3(HitPointScale), new Vector3(0, 0, InitialLength));
         _pointerHitPoint.SetActive(false);
         var shader = Shader.Find(ShaderName);
         if (shader is null)

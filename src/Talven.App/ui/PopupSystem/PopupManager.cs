@@ -267,7 +267,7 @@ public class PopupManager : MonoSingleton<PopupManager>
     private TalvenPopup SetupInputPopup(string header, string defaultInputString, Action<string>? userInput, Sprite? icon,
         List<PopupButton>? buttons, TalvenPopup.ColorTheme colorTheme)
     {
-        if (_currentInputPopup is not null) _currentInputPopup.ClosePopup();
+        if (_currentInputPopup != null) _currentInputPopup.ClosePopup();
         var popup = Create(InputPopupPrefab!);
         _currentInputPopup = popup;
         popup.CallInputPopup(header, defaultInputString, icon, RequestPopupStartSize, PopupFadeSpeed, colorTheme, buttons,
@@ -308,7 +308,8 @@ public class PopupManager : MonoSingleton<PopupManager>
     public TalvenPopup CallCountdownPopup(string message, Sprite? icon, int countDownFrom, float activeTime = 2.0f,
         TalvenPopup.ColorTheme colorTheme = TalvenPopup.ColorTheme.Bright)
     {
-        var popup = _currentCountdownPopup is not null ? _currentCountdownPopup : _currentCountdownPopup = Create(FadePopupPrefab!);
+        // A countdown that closed is a destroyed object: only a live one is reused.
+        var popup = _currentCountdownPopup != null ? _currentCountdownPopup : _currentCountdownPopup = Create(FadePopupPrefab!);
         popup.CallCountdownPopup(message, countDownFrom, icon, RequestPopupStartSize, activeTime, PopupFadeSpeed, colorTheme, PopupClosed);
         _popupCanvas?.AddPopupToCanvas(popup, null);
         return popup;
@@ -349,7 +350,7 @@ public class PopupManager : MonoSingleton<PopupManager>
             Log.Error("Instantiated GameObject has no TalvenPopup component attached to it.");
             return null;
         }
-        if (_currentCustomPopup is not null) _currentCustomPopup.ClosePopup();
+        if (_currentCustomPopup != null) _currentCustomPopup.ClosePopup();
         _currentCustomPopup = popup;
         popup.CallCustomPopup(callbacks, popupSettings);
         _popupCanvas?.AddPopupToCanvas(popup, popupSettings);

@@ -2,6 +2,7 @@ using Talven.AppState;
 using Talven.Backend.Records;
 using Talven.Content.Spaces;
 using Talven.Engine;
+using Talven.Foundation.Runtime;
 using Talven.Foundation.State;
 using static Talven.AppState.TalvenUserState;
 
@@ -50,7 +51,7 @@ public partial class LobbyManager
         if (!_forceVersionPoll && (now - _lastGameVersionCheck).TotalSeconds < GameVersionCheckIntervalSeconds) return;
         _lastGameVersionCheck = now;
         _forceVersionPoll = false;
-        _ = PollAppSettings(_userState!.SelectedWorkSpace.Value);
+        PollAppSettings(_userState!.SelectedWorkSpace.Value).Forget("[Lobby]", "Polling the app settings");
     }
 
     private async Task PollAppSettings(WorkspaceAccess? workspace)

@@ -54,6 +54,46 @@ public class UserMenuTests : LobbyTestBase
     }
 
     [Theory]
+    [InlineData(UserManager.SharedWorkspaceId, false)]
+    [InlineData("ws", true)]
+    public void The_shared_common_workspace_hides_the_builder_item_by_its_own_id(string workspaceId, bool shown)
+    {
+        Open(TalvenRole.Author, new WorkspaceAccess { WorkspaceId = workspaceId, IsBuilder = true });
+        Lobby.ToggleUserMenu();
+        Host.Step(3);
+        Assert.Equal(shown, Lobby._userMenuScript!._procedureBuilderButton!.SceneObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_tips_button_opens_the_lobbys_own_tips_window_on_its_screen()
+    {
+        var menu = Menu();
+        Assert.True(menu._tipsTricksButton!.SceneObject.ActiveSelf);
+        menu._tipsTricksButton.OnClick.Invoke();
+        Host.Step(2);
+        var tips = menu._tipsTricksDisplay!.GetComponent<Talven.Common.TipsAndTricksDisplayer>()!;
+        Assert.True(tips.SceneObject.ActiveInHierarchy);
+        Assert.True(tips._isLobbyTipsAndTricks);
+        Assert.Null(tips.GetComponent<Talven.Engine.UI.Canvas>());
+    }
+
+    [Fact]
+    public void On_visionOS_the_terms_open_in_the_lobbys_own_legal_window_with_its_pages()
+    {
+        Platform.IsVisionOS.Set(true);
+        Talven.Engine.Resources.Register("TermsAndConditions", new string('a', 15000) + "b");
+        var menu = Menu();
+        menu.OnTermsAndConditionsButtonClicked();
+        Host.Step(2);
+        var legal = menu._legalTextPopup!;
+        Assert.True(legal.SceneObject.ActiveInHierarchy);
+        Assert.Equal(2, legal.PageButtons.Count);
+        Assert.Equal(15000, legal._textField!.Text.Length);
+        legal.PageButtons[1].GetComponent<Talven.Engine.UI.Button>()!.OnClick.Invoke();
+        Assert.Equal("b", legal._textField.Text);
+    }
+
+    [Theory]
     [InlineData("IdentityServer", false, true)]
     [InlineData("IdentityServer", true, false)]
     [InlineData("EntraId", false, false)]

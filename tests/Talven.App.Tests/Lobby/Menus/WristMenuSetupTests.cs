@@ -326,4 +326,26 @@ public sealed class WristMenuSetupTests : RuntimeTestBase
         Host.Step();
         Assert.True(_setup.ListWindowInstances[typeof(ContentListWindow)].IsShown);
     }
+
+    /// <summary>The player's requests, each answering nothing but the step back, which fails.</summary>
+    public class FailingStepBack : System.Reflection.DispatchProxy
+    {
+        protected override object? Invoke(System.Reflection.MethodInfo? method, object?[]? args) =>
+            method?.Name == nameof(Talven.Common.Procedures.ProcedurePlayerState.ICallbackHandler.UserPreviousStep)
+                ? Task.FromException(new InvalidOperationException("no step to go back to"))
+                : null;
+    }
+
+    [Fact]
+    public void AFailedStepBackFromTheMenuIsReportedNotLost()
+    {
+        var o = new SceneObject("Procedure");
+        var player = o.AddComponent<Talven.Procedures.Player.ProcedurePlayer>();
+        var viewer = o.AddComponent<Talven.Procedures.Player.ProcedureViewer>();
+        viewer.procedurePlayer = player;
+        player.State.CallbackHandler = System.Reflection.DispatchProxy.Create<Talven.Common.Procedures.ProcedurePlayerState.ICallbackHandler, FailingStepBack>();
+        _procedures.CurrentIProcedureViewer.Set(viewer);
+        _functions.OnProcedurePreviousOperationButtonPressed();
+        Assert.Contains(Lines, l => l.Type == LogType.Error && l.Text == "[WristMenu] Going to the previous step failed: no step to go back to");
+    }
 }

@@ -138,6 +138,8 @@ public sealed class AvatarTests : IDisposable
         Assert.Equal(pointer.LineThickness, pointer.HitSphereSize(0));
         Assert.Equal(pointer.HitPointScale, pointer.HitSphereSize(MathF.E - 1), 5);
         Assert.Equal(pointer.HitPointScale, pointer.HitSphereSize(10));
+        Assert.Equal((100f, 50f, 100f), (pointer.PointerLine!.Transform.LocalScale.Z, pointer.PointerLine.Transform.LocalPosition.Z,
+            pointer.PointerHitPoint!.Transform.LocalPosition.Z));
 
         _host.Step(1);
         Assert.Equal(50f, pointer.PointerLine!.Transform.LocalScale.Z);

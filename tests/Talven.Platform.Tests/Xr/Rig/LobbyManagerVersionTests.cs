@@ -59,6 +59,14 @@ public class LobbyManagerVersionTests : RuntimeTestBase
     }
 
     [Fact]
+    public void A_poll_that_throws_is_logged_not_lost()
+    {
+        _answer.SetException(new HttpRequestException("backend down"));
+        Host.Step(2);
+        Assert.Contains(Lines, l => l.Type == LogType.Error && l.Text == "[Lobby] Polling the app settings failed: backend down");
+    }
+
+    [Fact]
     public void The_same_version_changes_nothing()
     {
         _answer.SetResult((new ApplicationSettings { networkGameVersion = "1" }, null));
