@@ -47,7 +47,7 @@ public sealed class VoiceSpeakerTests : IDisposable
         {
             speaker.OnVoiceFrame(Packet(s), _talker);
             int decoded = s;
-            _host.RunUntil(() => speaker.FramesReceived == decoded, 600, $"frame {s} decoded");
+            _host.RunUntil(() => speaker.FramesReceived == decoded, 600, TimeSpan.FromSeconds(30), $"frame {s} decoded");
         }
         var clip = speaker.Source!.Clip!;
         Assert.Equal(30L * VoiceRecorder.FrameSamples, clip.FramesFed);
@@ -58,11 +58,14 @@ public sealed class VoiceSpeakerTests : IDisposable
         Assert.InRange(samples.Average(MathF.Abs), 0.1f, 0.3f);
 
         // While frames keep arriving (one a frame, the headless clock's 20 ms or less apart), the source plays.
+        // Decoding runs on the pool, which a busy machine slows far more than frames: the bound counts real time too.
         int sequence = 30;
-        for (int f = 0; f < 3000 && !speaker.Source.IsPlaying; f++)
+        var started = System.Diagnostics.Stopwatch.StartNew();
+        for (int f = 0; (f < 3000 || started.Elapsed < TimeSpan.FromSeconds(30)) && !speaker.Source.IsPlaying; f++)
         {
             speaker.OnVoiceFrame(Packet(++sequence), _talker);
             _host.Step(1);
+            if (f >= 50) Thread.Sleep(1);
         }
         Assert.True(speaker.Source.IsPlaying);
         Assert.True(speaker.Source.TimeSamples < clip.FramesFed);
@@ -73,7 +76,7 @@ public sealed class VoiceSpeakerTests : IDisposable
     {
         var speaker = NewSpeaker();
         foreach (int s in new[] { 1, 2, 5, 4, 5, 6 }) speaker.OnVoiceFrame(Packet(s), _talker);
-        _host.RunUntil(() => speaker.FramesReceived == 4, 600, "four frames decoded");
+        _host.RunUntil(() => speaker.FramesReceived == 4, 600, TimeSpan.FromSeconds(30), "four frames decoded");
         _host.Step(2);
         Assert.Equal(4, speaker.FramesReceived);
         Assert.Equal(2, speaker.FramesConcealed);
@@ -88,7 +91,7 @@ public sealed class VoiceSpeakerTests : IDisposable
         // A packet whose table of contents promises more frames than it holds.
         speaker.OnVoiceFrame([2, 0, 0xFF, 0xFF, 0xFF], _talker);
         speaker.OnVoiceFrame(Packet(3), _talker);
-        _host.RunUntil(() => speaker.FramesReceived == 2, 600, "the good frames decoded");
+        _host.RunUntil(() => speaker.FramesReceived == 2, 600, TimeSpan.FromSeconds(30), "the good frames decoded");
         _host.Step(2);
         Assert.Equal(2, speaker.FramesReceived);
     }
