@@ -71,7 +71,8 @@ public sealed class ContentImportTests : IDisposable
 
     private void Run(Task task)
     {
-        Host.RunUntil(() => task.IsCompleted, Frames);
+        // The import runs converters in other processes, which a busy machine slows far more than frames.
+        Host.RunUntil(() => task.IsCompleted, Frames, TimeSpan.FromSeconds(60), "the import");
         Assert.True(task.IsCompleted, "the import did not finish");
         task.GetAwaiter().GetResult();
     }
