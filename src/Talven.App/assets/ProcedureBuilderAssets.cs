@@ -64,6 +64,7 @@ public static class ProcedureBuilderAssets
         {
             if (editor.LivePlayer is { } player && player) player.EditHighlights.PulseHighlight(picked);
         };
+        editor.GizmoNames = () => ProcedureEditViewSync.GizmoNames;
         // The booth stands far below the space, out of the way of its content.
         editor.PhotoBooth = ModelPhotoBoothAssets.Create(FocusCamera.Current, new Vector3(0f, -5000f, 0f), root.Transform);
         editor.PhotoBooth.Hide();
