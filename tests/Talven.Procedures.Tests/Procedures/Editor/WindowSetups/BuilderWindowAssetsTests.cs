@@ -128,4 +128,14 @@ public class BuilderWindowAssetsTests : PopupTestBase
 
         Assert.Contains(ProcedureEditViewSync.ChildGizmoName, editor.GizmoNames!());
     }
+
+    [Fact]
+    public void The_builders_transform_space_key_switches_the_gizmo_space()
+    {
+        var editor = ProcedureBuilderAssets.Create();
+        var keys = editor.SceneObject.GetComponent<ProcedureEditorHotkeys>()!;
+        Assert.Equal(Talven.Platform.Gizmos.GizmoSpace.Local, ProcedureEditViewSync.TransformSpace);
+        keys.ToggleTransformSpace!();
+        Assert.Equal(Talven.Platform.Gizmos.GizmoSpace.Global, ProcedureEditViewSync.TransformSpace);
+    }
 }
