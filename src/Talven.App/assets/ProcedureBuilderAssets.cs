@@ -32,6 +32,8 @@ public static class ProcedureBuilderAssets
         var hotkeys = root.AddComponent<ProcedureEditorHotkeys>();
         hotkeys.LivePlayer = () => editor.LivePlayer;
         hotkeys.BoothModel = () => editor.PhotoBooth is { IsDestroyed: false } booth ? booth.GetModelObject() : null;
+        // The scene synchronisation is added to the same object after this.
+        hotkeys.ToggleTransformSpace = () => root.GetComponent<ProcedureEditViewSync>()?.UpdateTransformSpace();
         hotkeys.ToggleColliders = static () => ColliderRenderer.ShowColliders = !ColliderRenderer.ShowColliders;
         hotkeys.ToggleTransformSpace = () => (editor.ViewSync as ProcedureEditViewSync)?.UpdateTransformSpace();
         manager.Hotkeys = (ctrl, alt, shift) => hotkeys.CheckInput(ctrl, alt, shift, manager.RequestFocus);
@@ -66,6 +68,7 @@ public static class ProcedureBuilderAssets
         {
             if (editor.LivePlayer is { } player && player) player.EditHighlights.PulseHighlight(picked);
         };
+        editor.GizmoNames = () => ProcedureEditViewSync.GizmoNames;
         // The booth stands far below the space, out of the way of its content.
         editor.PhotoBooth = ModelPhotoBoothAssets.Create(FocusCamera.Current, new Vector3(0f, -5000f, 0f), root.Transform);
         editor.PhotoBooth.Hide();

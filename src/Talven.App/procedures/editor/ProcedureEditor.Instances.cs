@@ -16,7 +16,7 @@ public partial class ProcedureEditor
         if (LivePlayer is not { } player || !player) return;
         player.SetupReferences();
         ColliderRenderer.RefreshColliderRenderers();
-        if (IsOpen(HierarchyWindow)) HierarchyWindow!.RequestLayout(Talven.Procedures.Inspector.JsonWindow.LayoutLevel.Structure);
+        RefreshHierarchyIfShown();
         InstancesChanged?.Invoke();
     }
 

@@ -32,8 +32,14 @@ public partial class ProcedureEditor
     /// <summary>Lets a picked object light up for a moment (the live player's edit highlighting).</summary>
     public Action<SceneObject>? PulseHighlight { get; set; }
 
-    /// <summary>The scene hierarchy window, when the builder has one.</summary>
-    public JsonWindow? HierarchyWindow { get; set; }
+    private JsonWindow? _hierarchyWindow;
+
+    /// <summary>The scene hierarchy window: the one set here, else the open window made from the builder's template.</summary>
+    public JsonWindow? HierarchyWindow
+    {
+        get => _hierarchyWindow ?? OpenHierarchyWindow;
+        set => _hierarchyWindow = value;
+    }
 
     /// <summary>The content hierarchy window, open while a model is configured in the photo booth.</summary>
     public JsonWindow? ContentHierarchyWindow { get; set; }

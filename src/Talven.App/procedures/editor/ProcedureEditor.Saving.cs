@@ -102,7 +102,7 @@ public partial class ProcedureEditor
     /// <summary>The dock's publish button: asks first, then publishes without waiting.</summary>
     public void PublishFunction()
     {
-        ClosePublishPopup();
+        CloseUploadPopup();
         if (Popups is not { } popups) return;
         var publish = new PopupButton("Publish", () =>
         {
@@ -183,7 +183,7 @@ public partial class ProcedureEditor
         }
         finally
         {
-            ClosePublishProgress();
+            ClosePublishPopup();
         }
         if (errorText is not null)
         {
@@ -221,6 +221,7 @@ public partial class ProcedureEditor
             else if (issue.Severity == IssueSeverity.Error) errors++;
         }
         if (warnings == 0 && errors == 0) return true;
+        // The spinner would sit over the question: it comes back when the user uploads anyway.
         ClosePublishPopup();
         bool severe = errors > 0;
         int count = severe ? errors : warnings;
@@ -258,17 +259,18 @@ public partial class ProcedureEditor
 
     private void OpenPublishProgress()
     {
-        ClosePublishProgress();
+        ClosePublishPopup();
         _publishProgressPopup = Popups?.CallProgressSpinner("Processing", true, TalvenPopup.ColorTheme.Bright);
     }
 
-    private void ClosePublishProgress()
+    /// <summary>Closes the publish progress popup, if open.</summary>
+    public void ClosePublishPopup()
     {
         if (_publishProgressPopup is { } popup && popup) popup.ClosePopup();
         _publishProgressPopup = null;
     }
 
-    public void ClosePublishPopup()
+    public void CloseUploadPopup()
     {
         if (_uploadPopup is { } popup && popup) popup.ClosePopup();
         _uploadPopup = null;

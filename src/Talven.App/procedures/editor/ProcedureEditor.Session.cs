@@ -493,6 +493,7 @@ public partial class ProcedureEditor
         UnhookPicking();
         SetPhysicalSpaceHolderActive(false);
         ClosePublishPopup();
+        CloseUploadPopup();
         CloseLoadingPopup();
         CloseOverwriteRequestPopup();
     }

@@ -178,6 +178,7 @@ public partial class JsonEditorManager : Component
     {
         if (clearFields) SearchField?.ClearSearchResults();
         SearchField?.EndSearch();
+        Log.Info("[Inspector] EndSearch");
         foreach (var window in _activeWindows) window.EndSearch();
     }
 

@@ -95,6 +95,8 @@ public class ProcedureEditorSavingTests : PopupTestBase
         _fx.Manager.State!.ProcedureMetadata.Set(new ProcedureMetadata { MemoryUsage = memoryMb * 1024 * 1024, DownloadSize = memoryMb * 1024 * 1024, TotalTriangles = (int)triangles, TotalDrawCalls = drawCalls });
         var publish = _fx.Editor.SaveToBackend(true, true);
         TalvenPopupAssert(header, message);
+        // The progress spinner is closed while the question is up.
+        Assert.Null(_fx.Editor.PublishProgressMessage);
         var question = OpenPopups().Single(p => p.HeaderText?.Text == header);
         Assert.Equal(new[] { "Cancel", "Upload" }, new[] { SlotText(question, 0), SlotText(question, 1) });
         Slot(question, 0).Press();

@@ -42,7 +42,15 @@ public class DisplaySimpleLangField : DisplaySpeechKeyField
         BindSpeechField(tracker);
     }
 
-    private void ShowFlagTabs() => _flagTabHolder?.SceneObject.SetActive(true);
+    // The strip is the row's own: it learns the languages and which have the text when it is opened.
+    private void ShowFlagTabs()
+    {
+        if (_flagTabHolder is null) return;
+        _flagTabHolder.SceneObject.SetActive(true);
+        if (_speechField?.Player is not { } player || !player) return;
+        _flagTabHolder.Setup(player, false);
+        _flagTabHolder.UpdateVariantIndicators(new HashSet<string>(_speechField.TranslatedLanguages, StringComparer.Ordinal));
+    }
 
     private void HideFlagTabs(string? locale) => _flagTabHolder?.SceneObject.SetActive(false);
 }

@@ -115,6 +115,7 @@ public class SpeechField : Component
                 foreach (var bundle in bundles)
                     if (bundle.LanguageData?.HasTextForKey(speechKey) == true) translated.Add(bundle.Name);
             _translatedCount = translated.Count;
+            _translatedLanguages = translated;
             _flagTabHolder.UpdateVariantIndicators(translated);
             _flagTabHolder.OnLocaleChanged += OnLocaleChanged;
         }
@@ -130,6 +131,14 @@ public class SpeechField : Component
     }
 
     public (int Translated, int Languages) GetTranslatedCount() => (_translatedCount, _languageCount);
+
+    private HashSet<string> _translatedLanguages = new(StringComparer.Ordinal);
+
+    /// <summary>The languages that have the bound key's text.</summary>
+    internal IReadOnlySet<string> TranslatedLanguages => _translatedLanguages;
+
+    /// <summary>The player whose languages the field shows, once bound.</summary>
+    internal ProcedurePlayer? Player => _player;
 
     public string? GetLocale() => _flagTabHolder is not null ? _flagTabHolder.Locale : _player?.State.ActiveLanguage.Value;
 

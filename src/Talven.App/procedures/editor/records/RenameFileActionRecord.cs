@@ -1,3 +1,4 @@
+using Talven.Foundation.Runtime;
 using Talven.Common.Procedures;
 using Talven.Engine;
 using Talven.Procedures.Files;
@@ -72,6 +73,6 @@ public class RenameFileActionRecord : SetActionRecord
             configuration.FileName = to;
             _player?.Cache?.RenameConfig(configuration, to);
         }
-        if (_editor is not null && _editor) _ = _editor.RefreshMetadata();
+        if (_editor is not null && _editor) _editor.RefreshMetadata().Forget("[Editor]", "Refreshing the content metadata");
     }
 }

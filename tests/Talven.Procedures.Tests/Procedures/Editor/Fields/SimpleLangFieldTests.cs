@@ -20,5 +20,10 @@ public class SimpleLangFieldTests
         Assert.False(row._flagTabHolder!.SceneObject.ActiveSelf);
         row._variantsButton.OnClick.Invoke();
         Assert.True(row._flagTabHolder.SceneObject.ActiveSelf);
+        if (!shown) return;
+        // The opened strip shows the procedure's languages, a dot on those that have the text.
+        var tabs = row._flagTabHolder.CurrentFlags;
+        Assert.Equal(3, tabs.Count);
+        Assert.Equal(withoutText, tabs.Where(t => !t._variantDot!.ActiveSelf).Select(t => t.Locale));
     }
 }

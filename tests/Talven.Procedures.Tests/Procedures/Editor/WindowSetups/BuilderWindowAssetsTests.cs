@@ -99,4 +99,49 @@ public class BuilderWindowAssetsTests : PopupTestBase
         Assert.True(hierarchy.Position.X < main.Position.X - main.Width);
         Assert.InRange(width + hierarchy.Position.X - hierarchy.Width, 0f, width);
     }
+
+    [Fact]
+    public void A_picked_object_is_selected_in_the_builders_scene_hierarchy_and_the_edit_views_helpers_are_never_picked()
+    {
+        using var fx = new EditSessionFixture();
+        new ContentSpaceManagerState().Publish(true);
+        new TalvenUserState().Publish(true);
+        var player = fx.Viewer.procedurePlayer!;
+        player.ResetElementsParent();
+        var sign = new SceneObject("Sign");
+        sign.Transform.SetParent(player.ProcedureElementsParent, false);
+        var mesh = sign.AddComponent<MeshRenderer>();
+        var editor = ProcedureBuilderAssets.Create();
+        editor.Init(fx.Manager.State!);
+        fx.Manager.State!.ProcedureEditRootPath.Set(fx.Folder);
+        fx.Manager.State.ProcedureMode.Set(ProcedureManagerState.Mode.Edit);
+        Host.Step(2);
+        fx.Viewer.SetLocked(true);
+        var open = editor.EditProcedure(false);
+        Host.RunUntil(() => open.IsCompleted, 10_000, "the opening");
+        Host.Wait(open);
+        var steps = editor.SetWindowMode(WindowSetupMode.Steps);
+        Host.RunUntil(() => steps.IsCompleted, 10_000, "the steps mode");
+        Host.Wait(steps);
+
+        var hierarchy = editor.WindowManager!.GetWindowFromId(BuilderWindowAssets.HierarchyWindowId)!;
+        Assert.Same(hierarchy, editor.HierarchyWindow);
+        hierarchy.CalculateNewHeights();
+        hierarchy.UpdateLayout();
+        editor.SelectSceneObject(mesh, sign, true);
+        Assert.Same(sign.Transform, editor.WindowManager.CurrentlySelectedItem?.Value);
+        Assert.Same(hierarchy, editor.WindowManager.CurrentlySelectedItem!.Window);
+
+        Assert.Contains(ProcedureEditViewSync.ChildGizmoName, editor.GizmoNames!());
+    }
+
+    [Fact]
+    public void The_builders_transform_space_key_switches_the_gizmo_space()
+    {
+        var editor = ProcedureBuilderAssets.Create();
+        var keys = editor.SceneObject.GetComponent<ProcedureEditorHotkeys>()!;
+        Assert.Equal(Talven.Platform.Gizmos.GizmoSpace.Local, ProcedureEditViewSync.TransformSpace);
+        keys.ToggleTransformSpace!();
+        Assert.Equal(Talven.Platform.Gizmos.GizmoSpace.Global, ProcedureEditViewSync.TransformSpace);
+    }
 }
