@@ -32,8 +32,6 @@ public static class ProcedureBuilderAssets
         var hotkeys = root.AddComponent<ProcedureEditorHotkeys>();
         hotkeys.LivePlayer = () => editor.LivePlayer;
         hotkeys.BoothModel = () => editor.PhotoBooth is { IsDestroyed: false } booth ? booth.GetModelObject() : null;
-        // The scene synchronisation is added to the same object after this.
-        hotkeys.ToggleTransformSpace = () => root.GetComponent<ProcedureEditViewSync>()?.UpdateTransformSpace();
         hotkeys.ToggleColliders = static () => ColliderRenderer.ShowColliders = !ColliderRenderer.ShowColliders;
         hotkeys.ToggleTransformSpace = () => (editor.ViewSync as ProcedureEditViewSync)?.UpdateTransformSpace();
         manager.Hotkeys = (ctrl, alt, shift) => hotkeys.CheckInput(ctrl, alt, shift, manager.RequestFocus);
