@@ -109,9 +109,12 @@ public sealed class ProcedureTogetherWindowTests
         // A hand's click on the pump in the joiner's window: the joiner is no master, its press completes the step for all.
         Xdo(display.Display, $"mousemove {pump.X} {pump.Y}");
         await Task.Delay(300);
+        // The window reports a button's state once a frame: the press is held until the joiner has seen it.
         Xdo(display.Display, "mousedown 1");
+        await joiner.WaitFor(l => l.StartsWith("[Desktop] hand: left button down", StringComparison.Ordinal), "the joiner seeing the press");
         await Task.Delay(300);
         Xdo(display.Display, "mouseup 1");
+        await joiner.WaitFor(l => l.StartsWith("[Desktop] hand: left button up", StringComparison.Ordinal), "the joiner seeing the release");
         const string next = "[Desktop] procedure shows Inspection, step 2 of 4";
         await joiner.WaitFor(l => l.StartsWith(next, StringComparison.Ordinal), "the joiner at step 2");
         await host.WaitFor(l => l.StartsWith(next, StringComparison.Ordinal), "the host following the joiner to step 2");
