@@ -21,9 +21,7 @@ public sealed class AnimationMenuScript : DesktopScript
         Talven.Content.Viewers.ViewerRoot? model;
         while ((model = Model()) is null)
         {
-            // Signing in and loading take what the machine gives them: the bound counts from the shown space.
-            if (!SpaceScene.Shown) start = Time.RealtimeSinceStartup;
-            if (Time.RealtimeSinceStartup - start > GiveUpSeconds)
+            if (SinceShown(ref start) > GiveUpSeconds)
             {
                 Log.Warning("[Desktop] no animated model to select");
                 yield break;

@@ -41,6 +41,14 @@ public abstract class DesktopScript : Component, IDesktopScript
         while (!SpaceScene.Shown && Time.RealtimeSinceStartup - start <= giveUpSeconds) yield return null;
     }
 
+    /// <summary>Seconds waited since the space showed, counted from <paramref name="start"/>: signing in and loading take
+    /// what the machine gives them, so the time before the space shows moves the start along.</summary>
+    protected static float SinceShown(ref float start)
+    {
+        if (!SpaceScene.Shown) start = Time.RealtimeSinceStartup;
+        return Time.RealtimeSinceStartup - start;
+    }
+
     private IEnumerator RunToEnd()
     {
         var run = Run();

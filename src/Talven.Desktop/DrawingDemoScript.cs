@@ -29,9 +29,7 @@ public sealed class DrawingDemoScript : DesktopScript
         Projection2DSurface? surface = null;
         while (Time.FrameCount < 60 || (surface = WhiteboardSurface()) is null || !surface.IsDrawingAllowed || Camera.Main is null)
         {
-            // Signing in and loading take what the machine gives them: the bound counts from the shown space.
-            if (!SpaceScene.Shown) start = Time.RealtimeSinceStartup;
-            if (Time.RealtimeSinceStartup - start > GiveUpSeconds)
+            if (SinceShown(ref start) > GiveUpSeconds)
             {
                 Log.Warning("[Desktop] no whiteboard to draw on: surface " + (WhiteboardSurface() is { } found ? "found, drawing allowed " + found.IsDrawingAllowed : "missing")
                     + ", camera " + (Camera.Main is null ? "missing" : "there"));

@@ -22,9 +22,7 @@ public sealed class HighlightScript : DesktopScript
         ModelViewer? viewer = null;
         while ((viewer = FindObjectsByType<ModelViewer>().FirstOrDefault(v => v.ModelObject != null && !v.IsEnvironmentViewer)) is null)
         {
-            // Signing in and loading take what the machine gives them: the bound counts from the shown space.
-            if (!SpaceScene.Shown) start = Time.RealtimeSinceStartup;
-            if (Time.RealtimeSinceStartup - start > GiveUpSeconds)
+            if (SinceShown(ref start) > GiveUpSeconds)
             {
                 Log.Warning("[Desktop] no model loaded to highlight");
                 yield break;

@@ -26,9 +26,7 @@ public sealed class OpenWindowScript : DesktopScript
         float start = Time.RealtimeSinceStartup;
         while (!SpaceScene.Shown || ContentSpaceManager.ExistingInstance is null)
         {
-            // Signing in and loading take what the machine gives them: the bound counts from the shown space.
-            if (!SpaceScene.Shown) start = Time.RealtimeSinceStartup;
-            if (Time.RealtimeSinceStartup - start > GiveUpSeconds)
+            if (SinceShown(ref start) > GiveUpSeconds)
             {
                 Log.Warning("[Desktop] the space did not show; no window opened");
                 yield break;

@@ -26,8 +26,7 @@ public sealed class SelectItemScript : DesktopScript
         ViewerRoot? frame;
         while ((frame = Find()) is null)
         {
-            if (!SpaceScene.Shown) start = Time.RealtimeSinceStartup;
-            else if (Time.RealtimeSinceStartup - start > GiveUpSeconds)
+            if (SinceShown(ref start) > GiveUpSeconds)
             {
                 Log.Warning("[Desktop] no shown item titled \"" + Title + "\" to select");
                 yield break;

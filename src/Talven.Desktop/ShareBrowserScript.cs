@@ -22,11 +22,9 @@ public sealed class ShareBrowserScript : DesktopScript
     protected override IEnumerator Run()
     {
         float start = Time.RealtimeSinceStartup;
-        bool timedOut() => Time.RealtimeSinceStartup - start > GiveUpSeconds;
+        bool timedOut() => SinceShown(ref start) > GiveUpSeconds;
         while (!(SpaceScene.Shown && MultiplayerStateManager.Instance is { IsSynced: true } && ContentNetworkSpawner.Instance is not null && Camera.Main is not null))
         {
-            // Signing in and loading take what the machine gives them: the bound counts from the shown space.
-            if (!SpaceScene.Shown) start = Time.RealtimeSinceStartup;
             if (timedOut())
             {
                 Log.Warning("[Desktop] no session to share a browser in");
