@@ -82,7 +82,7 @@ public class HostProbeTests : BackendTestBase
             var host = new HostCheckItem
             {
                 DisplayHost = "relay",
-                WssOrTcpEndpointChecks = new() { new() { WssUrl = "ws://127.0.0.1:" + FreePort() + "/", TcpUrl = "127.0.0.1", TcpPort = ((IPEndPoint)tcp.LocalEndpoint).Port } },
+                WssOrTcpEndpointChecks = new() { new() { WssUrl = "ws://127.0.0.1:" + Talven.Tests.Foundation.RefusedPort.Number + "/", TcpUrl = "127.0.0.1", TcpPort = ((IPEndPoint)tcp.LocalEndpoint).Port } },
             };
             Assert.True(Host.Wait(_checker.CheckHost(host)).Passed);
             Assert.Single(Texts, t => t.StartsWith("[Host Check] Host: relay, WSS URL: "));
@@ -97,7 +97,7 @@ public class HostProbeTests : BackendTestBase
     [Fact]
     public void FailingBlockingHostsAreAllListedAndOneLogoutFollowsTheLast()
     {
-        var closed = new List<WssOrTcpEndpointCheckItem> { new() { TcpUrl = "127.0.0.1", TcpPort = FreePort() } };
+        var closed = new List<WssOrTcpEndpointCheckItem> { new() { TcpUrl = "127.0.0.1", TcpPort = Talven.Tests.Foundation.RefusedPort.Number } };
         var voice = new HostCheckItem { DisplayName = "Voice", DisplayHost = "voice", BlockAppStart = true, WssOrTcpEndpointChecks = closed };
         var video = new HostCheckItem { DisplayName = "Video", DisplayHost = "video", WssOrTcpEndpointChecks = closed };
         var rooms = new HostCheckItem { DisplayName = "Rooms", DisplayHost = "rooms", BlockAppStart = true, WssOrTcpEndpointChecks = closed };

@@ -370,12 +370,5 @@ public class LoginFlowTests : BackendTestBase, IClassFixture<LoginServerFixture>
         }
     }
 
-    private static int ClosedPort()
-    {
-        var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
-        listener.Start();
-        int port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
-        listener.Stop();
-        return port;
-    }
+    private static int ClosedPort() => Talven.Tests.Foundation.RefusedPort.Number;
 }

@@ -270,7 +270,7 @@ public class AppStartTests : BackendTestBase, IClassFixture<LoginServerFixture>
     {
         var starting = new TaskCompletionSource();
         BackendSettings.ServerKnown = starting.Task;
-        var user = Start("http://127.0.0.1:" + FreePort());
+        var user = Start(Talven.Tests.Foundation.RefusedPort.HttpUrl);
         var handler = Find<LoginPanelPopupHandler>();
         Host.RunUntil(() => handler.WaitPopup is not null, 600, "the wait spinner");
         // It says what it waits for.
@@ -286,14 +286,6 @@ public class AppStartTests : BackendTestBase, IClassFixture<LoginServerFixture>
     }
 
     // A port that nothing listens on: taken from the system, then let go.
-    private static int FreePort()
-    {
-        var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
-        listener.Start();
-        int port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
-        listener.Stop();
-        return port;
-    }
 
     [Fact]
     public void AnUnreachableBlockingHostIsListedOnTheCanvas()

@@ -204,12 +204,5 @@ public class ServerHttpTests : BackendTestBase, IClassFixture<LocalServerFixture
         Assert.Equal(HttpStatusCode.OK, answer.StatusCode);
     }
 
-    private static int ClosedPort()
-    {
-        var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        int port = ((IPEndPoint)listener.LocalEndpoint).Port;
-        listener.Stop();
-        return port;
-    }
+    private static int ClosedPort() => Talven.Tests.Foundation.RefusedPort.Number;
 }

@@ -109,7 +109,7 @@ public sealed class BrowserPageTests : IDisposable
         _host.RunUntil(() => _log.Infos.Any(l => l.StartsWith("Ignoring page load fail of file:///etc/hostname", StringComparison.Ordinal)), 60000, "the link's failure ignored");
         Assert.Equal("Form", rig.Viewer.GetWebView()!.View!.Title);
 
-        int closed = LoopbackSite.FreePort();
+        int closed = Talven.Tests.Foundation.RefusedPort.Number;
         WebBrowserSettings.Current.AllowedLocalPages.Add("http://127.0.0.1:" + closed + "/");
         // Only the scheme's letters differ from the address loaded: the same page for the comparison.
         rig.Viewer.LoadUrl("  HTTP://127.0.0.1:" + closed + "/gone  ");

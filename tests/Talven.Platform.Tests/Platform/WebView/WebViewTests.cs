@@ -156,7 +156,7 @@ public class WebViewTests
             var progress = new List<WebProgressChangeType>();
             view.PageLoadFailed += failed.Add;
             view.PageLoadProgressChanged += (t, _) => progress.Add(t);
-            string closed = $"http://127.0.0.1:{LoopbackSite.FreePort()}/";
+            string closed = Talven.Tests.Foundation.RefusedPort.HttpUrl + "/";
             await view.LoadUrlAsync(closed);
             Assert.Equal([closed], failed);
             Assert.Equal([WebProgressChangeType.Started, WebProgressChangeType.Failed], progress);

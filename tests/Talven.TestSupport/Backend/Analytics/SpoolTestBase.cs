@@ -1,5 +1,3 @@
-using System.Net;
-using System.Net.Sockets;
 using Talven.Backend.Analytics;
 using Talven.Backend.Http;
 using Talven.Engine;
@@ -83,13 +81,5 @@ public abstract class SpoolTestBase : BackendTestBase
         return path;
     }
 
-    /// <summary>A loopback port that nothing listens on.</summary>
-    protected static int ClosedPort()
-    {
-        var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        int port = ((IPEndPoint)listener.LocalEndpoint).Port;
-        listener.Stop();
-        return port;
-    }
+    protected static int ClosedPort() => Talven.Tests.Foundation.RefusedPort.Number;
 }

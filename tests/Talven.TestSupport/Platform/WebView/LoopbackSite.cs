@@ -73,7 +73,7 @@ internal sealed class LoopbackSite : IDisposable
                 "/gallery" => Page("Gallery", "background:#ffffff",
                     string.Concat(Enumerable.Range(1, 6).Select(i => $"<img src='/picture/{i}' width='20' height='20'>")) +
                     "<a id='back' href='/red' style='position:absolute;left:0;top:100px;width:100px;height:40px;display:block'>red</a>" +
-                    $"<a id='gone' href='http://127.0.0.1:{FreePort()}/' style='position:absolute;left:0;top:150px;width:100px;height:40px;display:block'>gone</a>"),
+                    $"<a id='gone' href='{Talven.Tests.Foundation.RefusedPort.HttpUrl}/' style='position:absolute;left:0;top:150px;width:100px;height:40px;display:block'>gone</a>"),
                 _ when path.StartsWith("/picture/", StringComparison.Ordinal) => "",
                 "/tall" => Page("Tall", "background:#ffffff",
                     "<div style='height:4000px'></div><script>window.clicks=[];document.addEventListener('click',e=>window.clicks.push([e.clientX,e.clientY]));</script>"),

@@ -232,7 +232,7 @@ public class LoginPanelTests : BackendTestBase, IClassFixture<SsoServerFixture>
         Assert.True(browser.IsDestroyed);
         Assert.False(_navigation.MovementLock.Value);
 
-        BackendEnvironmentSetup.ExistingInstance!.Endpoints!.Endpoints.Value!.EntraIdAuthorizeUrl = $"http://127.0.0.1:{LoopbackSite.FreePort()}/connect/authorize";
+        BackendEnvironmentSetup.ExistingInstance!.Endpoints!.Endpoints.Value!.EntraIdAuthorizeUrl = Talven.Tests.Foundation.RefusedPort.HttpUrl + "/connect/authorize";
         browser = OpenSignIn(form);
         Host.RunUntil(() => browser.IsDestroyed, Long, BrowserWork, "the failed load");
         Assert.Equal(SsoController.SsoLoginResultType.Error, results[^1]);

@@ -124,7 +124,7 @@ public class SsoAuthBrowserTests : BackendTestBase, IClassFixture<SsoServerFixtu
     [Fact]
     public void AFailedLoadGivesStatus500()
     {
-        var relay = Relay($"http://127.0.0.1:{LoopbackSite.FreePort()}/connect/relay");
+        var relay = Relay(Talven.Tests.Foundation.RefusedPort.HttpUrl + "/connect/relay");
         var outcome = Host.Run(() => relay.PostAsync("token", [new("code", "c")], CancellationToken.None), 200000);
         Assert.Equal(new SsoAuthResult { Success = false, StatusCode = 500 }, outcome);
         Assert.False(relay.State.IsRequestActive.Value);

@@ -72,11 +72,7 @@ public class SupportBrowserTests : BackendTestBase, IClassFixture<SsoServerFixtu
     [Fact]
     public void AFailedLoadShowsTheErrorPageAndRetryHidesItAndLoadsAgain()
     {
-        // A port held bound but not listening refuses every connection, and no test running beside this one can take it
-        // between the two loads (a merely free port can be).
-        using var closed = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.InterNetwork, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
-        closed.Bind(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0));
-        BackendSettings.SetServerUrl(Env.Localhost, $"http://127.0.0.1:{((System.Net.IPEndPoint)closed.LocalEndPoint!).Port}");
+        BackendSettings.SetServerUrl(Env.Localhost, Talven.Tests.Foundation.RefusedPort.HttpUrl);
         var browser = Open();
         Host.RunUntil(() => browser.IsErrorPageShown, Long, BrowserWork, "the error page");
         int starts = 0;
