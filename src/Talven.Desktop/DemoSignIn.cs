@@ -58,11 +58,13 @@ public sealed class DemoSignIn : DesktopScript
             Log.Warning("[Desktop] no demo account to sign in with");
             yield break;
         }
+        Stepped();
         var panels = FindFirstObjectByType<LoginCanvasPanels>(true);
         if (panels is null) yield break;
         while (panels.Shown != LoginCanvasPanels.Panel.LoginForm) yield return null;
         var form = FindFirstObjectByType<LoginPanelController>()!;
         while (!form.IsStarted) yield return null;
+        Stepped();
         if (Mode == "headset")
         {
             Talven.Foundation.State.TalvenStateManager.GetSingleton<Talven.AppState.TalvenUserState>(true)?.CallbackHandler?.IdentityServerLogin(
@@ -143,6 +145,7 @@ public sealed class DemoSignIn : DesktopScript
     {
         var user = Talven.Foundation.State.TalvenStateManager.GetSingleton<Talven.AppState.TalvenUserState>(true);
         while (user?.UserFlowState.Value != Talven.AppState.TalvenUserState.FlowState.Normal) yield return null;
+        Stepped();
         var menu = FindFirstObjectByType<Talven.Common.UserMenu.UserMenu>(true);
         if (menu is null) yield break;
         menu.OnProcedureBuilderButtonClicked();
@@ -162,6 +165,7 @@ public sealed class DemoSignIn : DesktopScript
     {
         var user = Talven.Foundation.State.TalvenStateManager.GetSingleton<Talven.AppState.TalvenUserState>(true);
         while (user?.UserFlowState.Value != Talven.AppState.TalvenUserState.FlowState.Normal) yield return null;
+        Stepped();
         user.UserFlowState.Set(Talven.AppState.TalvenUserState.FlowState.EditAvatar);
         Log.Info("[Desktop] the avatar editor is asked for");
         var editor = FindFirstObjectByType<AvatarConfigurator>(true);

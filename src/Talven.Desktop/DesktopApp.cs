@@ -55,9 +55,10 @@ public sealed class DesktopApp
     private int _exitCode;
     private IDesktopScript? _scriptedSignIn;
     private TimeSpan? _scriptedSignInLimit;
+    private int _scriptedSignInSteps;
 
-    // How long a frame or time limit waits past its mark for a scripted sign-in still under way (the embedded
-    // server's first start and seeding come first, and take longer on a busy machine).
+    // How long a frame or time limit waits past its mark, or past the script's last stage, for a scripted sign-in
+    // still under way (the embedded server's first start and seeding come first, and take longer on a busy machine).
     private static readonly TimeSpan ScriptedSignInWait = TimeSpan.FromSeconds(90);
 
     // The server of another program for the same data, when this run uses it instead of its own.
@@ -250,7 +251,14 @@ public sealed class DesktopApp
         if (_scriptedSignInLimit is null)
         {
             _scriptedSignInLimit = elapsed + ScriptedSignInWait;
+            _scriptedSignInSteps = _scriptedSignIn.Steps;
             Log.Info("[Desktop] the run's limit waits for the scripted sign-in");
+        }
+        else if (_scriptedSignIn.Steps != _scriptedSignInSteps)
+        {
+            // A script still moving on is not stuck: each stage gets the bound anew.
+            _scriptedSignInLimit = elapsed + ScriptedSignInWait;
+            _scriptedSignInSteps = _scriptedSignIn.Steps;
         }
         if (elapsed < _scriptedSignInLimit) return true;
         Log.Warning("[Desktop] the scripted sign-in did not end in time; stopping without it");

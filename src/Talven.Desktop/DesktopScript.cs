@@ -15,6 +15,11 @@ public abstract class DesktopScript : Component, IDesktopScript
 
     public bool Ended { get; private set; }
 
+    public int Steps { get; private set; }
+
+    /// <summary>Marks a stage reached, so a run's limit waiting for the script grants the next stage its own bound.</summary>
+    protected void Stepped() => Steps++;
+
     protected override void Start()
     {
         EventSystem.Current?.AddInput(Input);
@@ -69,6 +74,7 @@ public abstract class DesktopScript : Component, IDesktopScript
         Input.SetMouseButton(0, true);
         yield return null;
         Input.SetMouseButton(0, false);
+        Stepped();
         yield return null;
         yield return null;
     }

@@ -7,7 +7,7 @@ namespace Talven.Desktop;
 
 /// <summary>
 /// --call: once a handheld participant is listed, opens the users list and clicks its row, then watches the video
-/// for a few seconds. --callee: accepts the incoming call a second after it shows, and streams until the call ends.
+/// for a few seconds. --callee: accepts the incoming call a second after both it and the space show, and streams until the call ends.
 /// </summary>
 public sealed class VideoCallScript : DesktopScript
 {
@@ -61,6 +61,8 @@ public sealed class VideoCallScript : DesktopScript
             Log.Warning("[Desktop] no call came in");
             yield break;
         }
+        // A call accepted while the space still loads streams the loading panel for the caller's whole watch.
+        while (!SpaceScene.Shown && !timedOut()) yield return null;
         float shown = Time.RealtimeSinceStartup;
         while (Time.RealtimeSinceStartup - shown < AcceptAfterSeconds) yield return null;
         var accept = popup.ButtonSlots.FirstOrDefault(b => b && b.SceneObject.ActiveSelf && b.GetComponentInChildren<Label>(true)?.Text == "Accept");

@@ -39,10 +39,16 @@ public sealed class AttentionPingTests : RoomTestBase
         pinger.OnAttentionPingButtonClicked();
         pinger.OnAttentionPingButtonClicked();
         Assert.True(pinger.AttentionPingInProgress);
-        Until(() => Markers().Count == 2, "the marker on the other client");
-        var views = Markers().Select(m => m.GetComponent<NetworkView>()!).ToList();
-        Assert.Equal(new[] { clients[0].Client, clients[1].Client }.OrderBy(c => c.NickName), views.Select(v => v.Client).OrderBy(c => c!.NickName));
-        Assert.Single(views.Select(v => v.ViewId).Distinct());
+        // The marker lives a fixed number of frames, so on a busy machine the pinger's may end before the other
+        // client's arrives: each client's marker is noted when seen, not required at the same frame.
+        var seen = new Dictionary<RoomClient, int>();
+        Until(() =>
+        {
+            foreach (var view in Markers().Select(m => m.GetComponent<NetworkView>()!)) seen[view.Client!] = view.ViewId;
+            return seen.Count == 2;
+        }, "the marker on the other client");
+        Assert.Equal(new[] { clients[0].Client, clients[1].Client }.OrderBy(c => c.NickName), seen.Keys.OrderBy(c => c.NickName));
+        Assert.Single(seen.Values.Distinct());
         Until(() => Markers().Count == 0, "the marker gone for both");
         Assert.False(pinger.AttentionPingInProgress);
     }
