@@ -22,8 +22,6 @@ public sealed class HandDrivenSpaceWindowTests
     private static readonly (int X, int Y) NextPage = (333, 170);
     private static readonly (int X, int Y) MenuLock = (460, 88);
 
-    private static string Hand(string name) => @"\[Desktop\] hand: " + (name.Length == 1 ? "key " + name : name + " button");
-
     private sealed record EndView(Vector3 Foot, float Yaw, float Pitch);
 
     private static float F(string s) => float.Parse(s, CultureInfo.InvariantCulture);
@@ -56,10 +54,10 @@ public sealed class HandDrivenSpaceWindowTests
             using var hostDisplay = VirtualDisplay.StartOwn();
             using var joinDisplay = VirtualDisplay.StartOwn();
             using var host = LiveProgram.Start($"--seconds 600 --server {url} --demo space", dir, hostDisplay.Display);
-            host.SeenPattern = Hand;
+            host.SeenPattern = LiveProgram.HandLog;
             host.WaitFor(ShownLine, Shown);
             using var joiner = LiveProgram.Start($"--seconds 600 --server {url} --demo space --join", dir, joinDisplay.Display);
-            joiner.SeenPattern = Hand;
+            joiner.SeenPattern = LiveProgram.HandLog;
             joiner.WaitFor(ShownLine, Shown);
             // The joiner stands on a spot of its own beside the host's, not inside the host.
             const string Rest = @"participant \d+ at rest at \(([-\d.]+), ([-\d.]+), ([-\d.]+)\)";
@@ -153,7 +151,7 @@ public sealed class HandDrivenSpaceWindowTests
             using var calleeDisplay = VirtualDisplay.StartOwn();
             // The caller's script places the call and the callee's accepts it; the hang-up is the user's.
             using var caller = LiveProgram.Start($"--seconds 600 --server {url} --demo space --call", dir, callerDisplay.Display);
-            caller.SeenPattern = Hand;
+            caller.SeenPattern = LiveProgram.HandLog;
             using var callee = LiveProgram.Start($"--seconds 600 --server {url} --demo space --join --callee", dir, calleeDisplay.Display);
             callee.WaitFor(@"\[Desktop\] accepting the video call", Shown);
             caller.WaitFor(@"\[Desktop\] watched [1-9]\d* frames of the call", Shown);

@@ -51,6 +51,27 @@ public sealed class LiveProgram : IDisposable
         get { lock (_output) return _output.ToString(); }
     }
 
+    public int Id => _process.Id;
+
+    /// <summary>The end of the output, for a failure's message.</summary>
+    public string Tail() => Output is var t ? t[^Math.Min(t.Length, 6000)..] : "";
+
+    /// <summary>The pattern of the program's own report of a press or release: "left"/"right" for a button, a key's one-letter name.</summary>
+    public static string HandLog(string name) => @"\[Desktop\] hand: " + (name.Length == 1 ? "key " + name : name + " button");
+
+    /// <summary>The rest of the first line that starts with the text.</summary>
+    public string LineAfter(string start)
+    {
+        foreach (var line in Output.Split('\n'))
+            if (line.StartsWith(start, StringComparison.Ordinal)) return line[start.Length..].Trim();
+        Assert.Fail($"no line \"{start}\":\n{Tail()}");
+        return "";
+    }
+
+    /// <summary>Waits for the text itself (after the last <paramref name="after"/> text when given).</summary>
+    public void WaitForText(string text, TimeSpan timeout, string? after = null) =>
+        WaitFor(Regex.Escape(text), timeout, m => after is null || m.Index >= Output.LastIndexOf(after, StringComparison.Ordinal));
+
     /// <summary>Waits for a line matching the pattern (and the test's check, when given), for at most the timeout; fails with the output when it never comes.</summary>
     public Match WaitFor(string pattern, TimeSpan timeout, Func<Match, bool>? accept = null)
     {
@@ -123,16 +144,65 @@ public sealed class LiveProgram : IDisposable
         Release($"keyup {key}", key.ToUpperInvariant());
     }
 
+    /// <summary>Raises the program's window and gives it the keyboard (a bare display has no window manager to do it).</summary>
+    public void Focus()
+    {
+        var (code, found) = DesktopProgram.Run("xdotool", $"search --sync --pid {Id}", Path.GetTempPath(), _display, TimeSpan.FromSeconds(60));
+        string window = found.Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault(l => l.Trim().All(char.IsDigit))?.Trim()
+            ?? throw new InvalidOperationException($"the program has no window ({code}): {found}");
+        Xdo($"windowraise {window}");
+        Xdo($"windowfocus --sync {window}");
+    }
+
+    /// <summary>A short press of a key, e.g. "Return" or "m".</summary>
+    public void Key(string key)
+    {
+        Xdo($"keydown {key}");
+        Thread.Sleep(100);
+        Xdo($"keyup {key}");
+    }
+
+    /// <summary>
+    /// Types a few characters at a time, each few once the program has reported reading them ("[Desktop] hand: N
+    /// characters typed"): one long frame of a busy machine keeps at most 16.
+    /// </summary>
+    public void Type(string text)
+    {
+        for (int i = 0; i < text.Length; i += 8)
+        {
+            int before = TypedCount();
+            string chunk = text.Substring(i, Math.Min(8, text.Length - i));
+            Xdo($"type --delay 60 \"{chunk}\"");
+            WaitFor(@"\[Desktop\] hand: (\d+) characters typed", Seen, m => TypedCount() >= before + chunk.Length);
+        }
+    }
+
+    private int TypedCount()
+    {
+        var all = Regex.Matches(Output, @"\[Desktop\] hand: (\d+) characters typed");
+        return all.Count == 0 ? 0 : int.Parse(all[^1].Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
+    }
+
     /// <summary>A drag with a button held, in small steps a hand would make.</summary>
-    public void Drag(int x, int y, int dx, int dy, int button, int steps = 10)
+    public void Drag(int x, int y, int dx, int dy, int button, int steps = 10) =>
+        Drag(x, y, button, steps, 60, i => $"mousemove {x + dx * i / steps} {y + dy * i / steps}");
+
+    /// <summary>
+    /// A drag in the pointer's own motion (relative moves), as a view turned by the mouse reads it: a program that holds
+    /// the pointer for mouse look may move it back between steps, so points on the screen would not add up to the drag.
+    /// </summary>
+    public void DragBy(int x, int y, int dx, int dy, int button, int steps = 20) =>
+        Drag(x, y, button, steps, 30, _ => $"mousemove_relative -- {dx / steps} {dy / steps}");
+
+    private void Drag(int x, int y, int button, int steps, int stepMilliseconds, Func<int, string> move)
     {
         Xdo($"mousemove {x} {y}");
         Thread.Sleep(Settle);
         Press($"mousedown {button}", ButtonName(button));
         for (int i = 1; i <= steps; i++)
         {
-            Xdo($"mousemove {x + dx * i / steps} {y + dy * i / steps}");
-            Thread.Sleep(60);
+            Xdo(move(i));
+            Thread.Sleep(stepMilliseconds);
         }
         Thread.Sleep(Settle);
         Release($"mouseup {button}", ButtonName(button));
