@@ -253,6 +253,32 @@ public sealed class LaunchFlowTests : LobbyTestBase
     }
 
     [Fact]
+    public void A_result_picture_that_cannot_be_written_after_the_replay_is_shown_in_the_window_and_the_run_still_ends()
+    {
+        var clock = new FakeTimeProvider();
+        var runner = TestRunner(clock);
+        string shot = Path.Combine(Host.DataFolder, "ui-tests", "Completed_Tests", "smoke", "out", "screenshot.png");
+        // A folder where the picture goes: the replay runs, only the write fails.
+        Directory.CreateDirectory(shot);
+        User.UserLoginState.Set(LoginState.HasAppSettings);
+        _ = _manager.LaunchCommandLineFlow("runtest|tester|pw|ws-train|smoke|out", SpecialStateEntryPoint.AutoTestPrefix);
+        RunUntilLogged("[Auto Test] Has App Settings");
+        clock.Advance(TimeSpan.FromSeconds(5));
+        RunUntilLogged("[Auto Test] Workspace selected - Training");
+        clock.Advance(TimeSpan.FromSeconds(5));
+        RunUntilLogged("[Auto Test] Changed resolution");
+        clock.Advance(TimeSpan.FromSeconds(2));
+
+        Host.RunUntil(() => runner.LastRunFailure is not null, 2000, "the failure");
+        Assert.StartsWith("[AutoTest] The result picture " + shot + " cannot be written: ", runner.LastRunFailure);
+        Host.RunUntil(() => PopupMessage() is not null, 600, "the popup");
+        Assert.StartsWith("The result picture " + shot + " cannot be written: ", PopupMessage());
+        Assert.Equal(Talven.TestRunner.AutoTestState.playbackResult, runner.State);
+        Assert.Null(runner.NewImagePath);
+        Assert.True(Directory.Exists(shot));
+    }
+
+    [Fact]
     public void A_test_run_whose_output_name_is_an_existing_file_says_so_in_the_window_before_it_replays()
     {
         var clock = new FakeTimeProvider();
