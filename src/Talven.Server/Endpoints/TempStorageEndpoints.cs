@@ -43,36 +43,43 @@ internal static class TempStorageEndpoints
             var written = await blobs.WriteAsync(id, stream, max, http.RequestAborted);
             if (written == null)
                 return ApiResults.TooLarge("The data exceeds " + max + " bytes.");
-            // Counting and storing are one step per server, so parallel stores cannot pass the quota together.
-            using var turn = await quota.EnterAsync(http.RequestAborted);
-            // Storing under a key again replaces what the key held before.
-            var previous = await db.Blobs.Where(b => b.WorkspaceId == caller.Workspace.Id && b.State == BlobState.Temporary && b.Name == key).ToListAsync(http.RequestAborted);
-            var limit = settings.Value.Storage.TempDataQuotaBytes;
-            var kept = await db.Blobs.Where(b => b.UserId == caller.User.Id && b.State == BlobState.Temporary && b.ExpiresUtc >= records.Now)
-                .Select(b => new { b.Id, b.Size }).ToListAsync(http.RequestAborted);
-            long used = kept.Where(b => previous.All(p => p.Id != b.Id)).Sum(b => b.Size);
-            if (used + written.Size > limit)
+            bool recorded = false;
+            try
             {
-                blobs.Delete(id);
-                return ApiResults.TooLarge(TempStoreQuota.RefusalText(used, written.Size, limit));
+                // Counting and storing are one step per server, so parallel stores cannot pass the quota together.
+                using var turn = await quota.EnterAsync(http.RequestAborted);
+                // Storing under a key again replaces what the key held before.
+                var previous = await db.Blobs.Where(b => b.WorkspaceId == caller.Workspace.Id && b.State == BlobState.Temporary && b.Name == key).ToListAsync(http.RequestAborted);
+                var limit = settings.Value.Storage.TempDataQuotaBytes;
+                var kept = await db.Blobs.Where(b => b.UserId == caller.User.Id && b.State == BlobState.Temporary && b.ExpiresUtc >= records.Now)
+                    .Select(b => new { b.Id, b.Size }).ToListAsync(http.RequestAborted);
+                long used = kept.Where(b => previous.All(p => p.Id != b.Id)).Sum(b => b.Size);
+                if (used + written.Size > limit) return ApiResults.TooLarge(TempStoreQuota.RefusalText(used, written.Size, limit));
+                db.Blobs.RemoveRange(previous);
+                var lifetime = TimeSpan.FromSeconds(settings.Value.Storage.TempDataLifetimeSeconds);
+                db.Blobs.Add(new BlobRecord
+                {
+                    Id = id,
+                    WorkspaceId = caller.Workspace.Id,
+                    UserId = caller.User.Id,
+                    State = BlobState.Temporary,
+                    Name = key,
+                    Size = written.Size,
+                    Md5 = written.Md5,
+                    CreatedUtc = records.Now,
+                    ExpiresUtc = records.Now + lifetime,
+                });
+                // Once counted it is kept: a caller gone now cannot leave a record whose bytes were removed.
+                await db.SaveChangesAsync(CancellationToken.None);
+                recorded = true;
+                foreach (var old in previous) blobs.Delete(old.Id);
+                return Results.Text($"{urls.Base(http)}/cache/get/{id}?{signer.Query(UrlSigner.Temporary, id, lifetime)}");
             }
-            db.Blobs.RemoveRange(previous);
-            var lifetime = TimeSpan.FromSeconds(settings.Value.Storage.TempDataLifetimeSeconds);
-            db.Blobs.Add(new BlobRecord
+            finally
             {
-                Id = id,
-                WorkspaceId = caller.Workspace.Id,
-                UserId = caller.User.Id,
-                State = BlobState.Temporary,
-                Name = key,
-                Size = written.Size,
-                Md5 = written.Md5,
-                CreatedUtc = records.Now,
-                ExpiresUtc = records.Now + lifetime,
-            });
-            await db.SaveChangesAsync(http.RequestAborted);
-            foreach (var old in previous) blobs.Delete(old.Id);
-            return Results.Text($"{urls.Base(http)}/cache/get/{id}?{signer.Query(UrlSigner.Temporary, id, lifetime)}");
+                // Bytes without a record would count against no quota and never expire.
+                if (!recorded) blobs.Delete(id);
+            }
         }
     }
 

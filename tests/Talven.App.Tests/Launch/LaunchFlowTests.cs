@@ -226,6 +226,19 @@ public sealed class LaunchFlowTests : LobbyTestBase
         return runner;
     }
 
+    // The command-line run of the smoke test through its log-in, workspace and resolution pauses.
+    private void RunSmokeTestTo(FakeTimeProvider clock, string output)
+    {
+        User.UserLoginState.Set(LoginState.HasAppSettings);
+        _ = _manager.LaunchCommandLineFlow("runtest|tester|pw|ws-train|smoke|" + output, SpecialStateEntryPoint.AutoTestPrefix);
+        RunUntilLogged("[Auto Test] Has App Settings");
+        clock.Advance(TimeSpan.FromSeconds(5));
+        RunUntilLogged("[Auto Test] Workspace selected - Training");
+        clock.Advance(TimeSpan.FromSeconds(5));
+        RunUntilLogged("[Auto Test] Changed resolution");
+        clock.Advance(TimeSpan.FromSeconds(2));
+    }
+
     private void RunUntilLogged(string line) => Host.RunUntil(() => Log.Lines.Any(l => l.Text == line), 600, line);
 
     [Fact]
@@ -253,6 +266,25 @@ public sealed class LaunchFlowTests : LobbyTestBase
     }
 
     [Fact]
+    public void A_result_picture_that_cannot_be_written_after_the_replay_is_shown_in_the_window_and_the_run_still_ends()
+    {
+        var clock = new FakeTimeProvider();
+        var runner = TestRunner(clock);
+        string shot = Path.Combine(Host.DataFolder, "ui-tests", "Completed_Tests", "smoke", "out", "screenshot.png");
+        // A folder where the picture goes: the replay runs, only the write fails.
+        Directory.CreateDirectory(shot);
+        RunSmokeTestTo(clock, "out");
+
+        Host.RunUntil(() => runner.LastRunFailure is not null, 2000, "the failure");
+        Assert.StartsWith("[AutoTest] The result picture " + shot + " cannot be written: ", runner.LastRunFailure);
+        Host.RunUntil(() => PopupMessage() is not null, 600, "the popup");
+        Assert.StartsWith("The result picture " + shot + " cannot be written: ", PopupMessage());
+        Assert.Equal(Talven.TestRunner.AutoTestState.playbackResult, runner.State);
+        Assert.Null(runner.NewImagePath);
+        Assert.True(Directory.Exists(shot));
+    }
+
+    [Fact]
     public void A_test_run_whose_output_name_is_an_existing_file_says_so_in_the_window_before_it_replays()
     {
         var clock = new FakeTimeProvider();
@@ -260,14 +292,7 @@ public sealed class LaunchFlowTests : LobbyTestBase
         string completed = Path.Combine(Host.DataFolder, "ui-tests", "Completed_Tests", "smoke");
         Directory.CreateDirectory(completed);
         File.WriteAllText(Path.Combine(completed, "out"), "a file where the result folder would go");
-        User.UserLoginState.Set(LoginState.HasAppSettings);
-        _ = _manager.LaunchCommandLineFlow("runtest|tester|pw|ws-train|smoke|out", SpecialStateEntryPoint.AutoTestPrefix);
-        RunUntilLogged("[Auto Test] Has App Settings");
-        clock.Advance(TimeSpan.FromSeconds(5));
-        RunUntilLogged("[Auto Test] Workspace selected - Training");
-        clock.Advance(TimeSpan.FromSeconds(5));
-        RunUntilLogged("[Auto Test] Changed resolution");
-        clock.Advance(TimeSpan.FromSeconds(2));
+        RunSmokeTestTo(clock, "out");
 
         Host.RunUntil(() => runner.LastRunFailure is not null, 600, "the refusal");
         string expected = "The result folder " + Path.Combine(completed, "out") + " cannot be made: " + Path.Combine(completed, "out")

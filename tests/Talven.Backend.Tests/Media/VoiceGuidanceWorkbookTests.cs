@@ -130,9 +130,9 @@ public sealed class VoiceGuidanceWorkbookTests : IDisposable
     }
 
     [Theory]
-    [InlineData("1/0")]
-    [InlineData("NO.SUCH.FUNCTION(1)")]
-    public void A_formula_that_cannot_be_worked_out_empties_its_own_cell_and_keeps_the_sheet(string formula)
+    [InlineData("1/0", "#DIV/0!")]
+    [InlineData("NO.SUCH.FUNCTION(1)", "#NAME?")]
+    public void A_formula_that_cannot_be_worked_out_gives_its_cell_the_error_and_keeps_the_sheet(string formula, string error)
     {
         byte[] bytes;
         using (var workbook = new XLWorkbook())
@@ -150,15 +150,19 @@ public sealed class VoiceGuidanceWorkbookTests : IDisposable
             workbook.SaveAs(stream);
             bytes = stream.ToArray();
         }
+        string path = Path.Combine(_folder, "formula.xlsx");
+        File.WriteAllBytes(path, bytes);
+        var problems = new List<string>();
 
-        var entries = ImportSpeech(bytes);
+        var entries = ImportSpeech(path, problems);
 
         Assert.Equal(new[]
         {
-            new VoiceEntry(VoiceSheet.StepGuidance, "en_us", "S#s1", ""),
+            new VoiceEntry(VoiceSheet.StepGuidance, "en_us", "S#s1", error),
             new VoiceEntry(VoiceSheet.StepGuidance, "en_us", "S#s2", "Close the valve"),
             new VoiceEntry(VoiceSheet.StepGuidance, "en_us", "S#s3", "Wait here"),
         }, entries);
+        Assert.Equal(new[] { "Cell B2 of the sheet \"" + StepGuidanceSheetName + "\" holds a formula that cannot be worked out: it is imported as " + error + "." }, problems);
         Assert.Contains(_log.Lines, l => l.Text.StartsWith("[VoiceGuidance] Cell B2 of the sheet \"" + StepGuidanceSheetName + "\" holds a formula", StringComparison.Ordinal));
     }
 

@@ -1,5 +1,7 @@
 using System.Net;
 using System.Net.Http.Headers;
+using Microsoft.Extensions.DependencyInjection;
+using Talven.Server.Storage;
 
 namespace Talven.Tests.Server;
 
@@ -24,14 +26,36 @@ public sealed class GuessAndQuotaBoundTests(GuessAndQuotaServerFixture fx) : ICl
         return (response.StatusCode, await response.Content.ReadAsStringAsync());
     }
 
-    private static async Task<(HttpStatusCode, string)> StoreAsync(HttpClient api, string key, int size)
+    private static MultipartFormDataContent Form(string key, int size)
     {
-        using var form = new MultipartFormDataContent();
+        var form = new MultipartFormDataContent();
         var part = new ByteArrayContent(new byte[size]);
         part.Headers.ContentType = new MediaTypeHeaderValue("application/octet-stream");
         form.Add(part, "value", key);
+        return form;
+    }
+
+    private static async Task<(HttpStatusCode, string)> StoreAsync(HttpClient api, string key, int size)
+    {
+        using var form = Form(key, size);
         using var response = await api.PostAsync("api/v3/cache/set", form);
         return (response.StatusCode, await response.Content.ReadAsStringAsync());
+    }
+
+    private HashSet<string> BlobFiles()
+    {
+        string folder = Path.Combine(fx.DataFolder, "blobs");
+        return Directory.Exists(folder) ? Directory.EnumerateFiles(folder, "*", SearchOption.AllDirectories).ToHashSet() : new();
+    }
+
+    private static async Task UntilAsync(Func<bool> condition, string what)
+    {
+        var until = DateTime.UtcNow.AddSeconds(20);
+        while (!condition())
+        {
+            Assert.True(DateTime.UtcNow < until, "timed out waiting for " + what);
+            await Task.Delay(20);
+        }
     }
 
     [Fact]
@@ -70,5 +94,26 @@ public sealed class GuessAndQuotaBoundTests(GuessAndQuotaServerFixture fx) : ICl
         // The quota is the user's own: another user still stores.
         using var other = await fx.AuthorizedClientAsync();
         Assert.Equal(HttpStatusCode.OK, (await StoreAsync(other, "other-user", 60_000)).Item1);
+    }
+
+    [Fact]
+    public async Task Bytes_whose_caller_leaves_before_they_are_counted_are_not_kept_outside_the_quota()
+    {
+        using var api = await fx.AuthorizedClientAsync(ServerFixture.ViewerEmail);
+        var quota = fx.Server.Services.GetRequiredService<TempStoreQuota>();
+        var before = BlobFiles();
+        string? written = null;
+        using (await quota.EnterAsync(CancellationToken.None))
+        {
+            // The store waits for the quota's turn with its bytes already on disk; then its caller goes.
+            using var cancel = new CancellationTokenSource();
+            using var form = Form("left", 40_000);
+            var store = api.PostAsync("api/v3/cache/set", form, cancel.Token);
+            await UntilAsync(() => (written = BlobFiles().Except(before).FirstOrDefault()) is not null, "the bytes on disk");
+            cancel.Cancel();
+            await Assert.ThrowsAnyAsync<OperationCanceledException>(() => store);
+            await UntilAsync(() => !File.Exists(written), "the bytes of the abandoned store to go");
+        }
+        Assert.Equal(HttpStatusCode.OK, (await StoreAsync(api, "after", 1_000)).Item1);
     }
 }

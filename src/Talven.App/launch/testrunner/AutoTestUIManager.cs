@@ -320,9 +320,20 @@ public partial class AutoTestUIManager : Component
         yield return WaitForEndOfFrame.Instance;
         CaptureScreenshot();
         yield return WaitForEndOfFrame.Instance;
-        File.WriteAllBytes(file, _lastScreenshot!);
-        _newImagePath = file;
+        string? failure = null;
+        try
+        {
+            File.WriteAllBytes(file, _lastScreenshot!);
+            _newImagePath = file;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _newImagePath = null;
+            failure = "[AutoTest] The result picture " + file + " cannot be written: " + e.Message;
+        }
+        // The result comes even without its picture, so a run of all tests goes on to the next one.
         SetTestState(AutoTestState.playbackResult);
+        if (failure is not null) ShowRunFailure(failure);
     }
 
     public void BtnPlayAll()

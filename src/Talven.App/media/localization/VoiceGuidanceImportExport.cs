@@ -133,11 +133,14 @@ public static partial class VoiceGuidanceImportExport
         return ProcedureLanguageData.RemoveMarkupFromVoiceText(text);
     }
 
-    public static List<VoiceEntry> ImportSpeech(string path) => Import(() => new XLWorkbook(path));
+    public static List<VoiceEntry> ImportSpeech(string path) => ImportSpeech(path, null);
 
-    public static List<VoiceEntry> ImportSpeech(byte[] byteArray) => Import(() => new XLWorkbook(new MemoryStream(byteArray)));
+    /// <summary>The entries of the workbook at the path; what could not be read as it stands is added to problems, worded for the user.</summary>
+    public static List<VoiceEntry> ImportSpeech(string path, ICollection<string>? problems) => Import(() => new XLWorkbook(path), problems);
 
-    private static List<VoiceEntry> Import(Func<XLWorkbook> open)
+    public static List<VoiceEntry> ImportSpeech(byte[] byteArray) => Import(() => new XLWorkbook(new MemoryStream(byteArray)), null);
+
+    private static List<VoiceEntry> Import(Func<XLWorkbook> open, ICollection<string>? problems)
     {
         var entries = new List<VoiceEntry>();
         XLWorkbook workbook;
@@ -151,20 +154,30 @@ public static partial class VoiceGuidanceImportExport
             return entries;
         }
         using (workbook)
-            foreach (var (sheet, name) in Sheets) ImportSheet(workbook, sheet, name, entries);
+            foreach (var (sheet, name) in Sheets) ImportSheet(workbook, sheet, name, entries, problems);
         return entries;
     }
 
-    public static void ImportSheet(XLWorkbook source, VoiceSheet sheet, string sheetName, List<VoiceEntry> voiceEntries)
+    public static void ImportSheet(XLWorkbook source, VoiceSheet sheet, string sheetName, List<VoiceEntry> voiceEntries) =>
+        ImportSheet(source, sheet, sheetName, voiceEntries, null);
+
+    private static void ImportSheet(XLWorkbook source, VoiceSheet sheet, string sheetName, List<VoiceEntry> voiceEntries, ICollection<string>? problems)
     {
         List<Dictionary<string, string>> rows;
+        if (!source.TryGetWorksheet(sheetName, out var worksheet))
+        {
+            // The warnings name a sheet the procedure needs and the file lacks.
+            Log.Warning("[VoiceGuidance] The workbook has no sheet \"" + sheetName + "\".");
+            return;
+        }
         try
         {
-            rows = ReadRows(source, sheetName);
+            rows = ReadRows(worksheet, sheetName, problems);
         }
         catch (Exception e)
         {
             Log.Warning("[VoiceGuidance] The sheet \"" + sheetName + "\" could not be read: " + e.Message);
+            problems?.Add("The sheet \"" + sheetName + "\" could not be read (" + e.Message + "); its texts are left out.");
             return;
         }
         if (rows.Count == 0) return;
@@ -184,37 +197,66 @@ public static partial class VoiceGuidanceImportExport
         }
     }
 
-    // Rows from A1 on, each a map from column letter to the cell's text; a missing sheet is a failure of its own.
-    private static List<Dictionary<string, string>> ReadRows(XLWorkbook workbook, string sheetName)
+    // Rows from A1 on, each a map from column letter to the cell's text.
+    private static List<Dictionary<string, string>> ReadRows(IXLWorksheet worksheet, string sheetName, ICollection<string>? problems)
     {
-        if (!workbook.TryGetWorksheet(sheetName, out var worksheet)) throw new InvalidDataException("The workbook has no sheet \"" + sheetName + "\".");
         var rows = new List<Dictionary<string, string>>();
         var last = worksheet.LastRowUsed();
         if (last is null) return rows;
         for (int r = 1; r <= last.RowNumber(); r++)
         {
             var row = new Dictionary<string, string>(StringComparer.Ordinal);
-            foreach (var cell in worksheet.Row(r).CellsUsed()) row[cell.Address.ColumnLetter] = CellText(cell, sheetName);
+            foreach (var cell in worksheet.Row(r).CellsUsed()) row[cell.Address.ColumnLetter] = CellText(cell, sheetName, problems);
             rows.Add(row);
         }
         return rows;
     }
 
-    // A formula that cannot be worked out (=1/0, a name nobody defined) costs its own cell, never the sheet: the value
-    // the file last saved for it is kept when that is no error, otherwise the cell reads as empty.
-    private static string CellText(IXLCell cell, string sheetName)
+    // A formula that cannot be worked out (=1/0, a function nobody defined) costs its own cell, never the sheet: the
+    // value the file last saved for it is kept, otherwise the cell holds the error a spreadsheet would show, and an
+    // error is reported so the user sees it before the import goes on.
+    private static string CellText(IXLCell cell, string sheetName, ICollection<string>? problems)
     {
         try
         {
             return cell.GetString();
         }
-        catch (Exception e) when (cell.HasFormula && e is not OutOfMemoryException)
+        catch (Exception failure) when (cell.HasFormula && failure is not OutOfMemoryException)
         {
-            string? cached = Convert.ToString(cell.CachedValue, System.Globalization.CultureInfo.InvariantCulture);
-            bool usable = !string.IsNullOrEmpty(cached) && !cached.StartsWith('#');
+            var e = CauseOf(cell) ?? failure;
+            string? cached = Convert.ToString(cell.CachedValue, CultureInfo.InvariantCulture);
+            string text = string.IsNullOrEmpty(cached) ? ErrorValue(e) : cached;
+            bool error = text.StartsWith('#');
             Log.Warning("[VoiceGuidance] Cell " + cell.Address + " of the sheet \"" + sheetName + "\" holds a formula that cannot be worked out ("
-                + e.Message + "); " + (usable ? "its saved value is used" : "it is read as empty"));
-            return usable ? cached! : "";
+                + e.Message + "); " + (error ? "it reads as " + text : "its saved value is used"));
+            if (error)
+                problems?.Add("Cell " + cell.Address + " of the sheet \"" + sheetName + "\" holds a formula that cannot be worked out: it is imported as " + text + ".");
+            return text;
         }
     }
+
+    // The text conversion hides why the formula failed; working it out again tells.
+    private static Exception? CauseOf(IXLCell cell)
+    {
+        try
+        {
+            _ = cell.Value;
+            return null;
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            return e;
+        }
+    }
+
+    private static string ErrorValue(Exception e) => e switch
+    {
+        ClosedXML.Excel.CalcEngine.Exceptions.DivisionByZeroException or DivideByZeroException => "#DIV/0!",
+        ClosedXML.Excel.CalcEngine.Exceptions.NameNotRecognizedException => "#NAME?",
+        ClosedXML.Excel.CalcEngine.Exceptions.CellReferenceException => "#REF!",
+        ClosedXML.Excel.CalcEngine.Exceptions.NoValueAvailableException => "#N/A",
+        ClosedXML.Excel.CalcEngine.Exceptions.NullValueException => "#NULL!",
+        ClosedXML.Excel.CalcEngine.Exceptions.NumberException => "#NUM!",
+        _ => "#VALUE!",
+    };
 }

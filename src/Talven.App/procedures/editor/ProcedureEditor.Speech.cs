@@ -46,13 +46,14 @@ public partial class ProcedureEditor
     {
         try
         {
-            var entries = await Task.Run(() => Talven.Common.VoiceGuidance.VoiceGuidanceImportExport.ImportSpeech(path));
+            var problems = new List<string>();
+            var entries = await Task.Run(() => Talven.Common.VoiceGuidance.VoiceGuidanceImportExport.ImportSpeech(path, problems));
             if (entries.Count == 0)
             {
                 ShowSpeechFailure("Import failed", NoEntriesMessage);
                 return;
             }
-            if (!await ShowImportSpeechWarningPopup(entries)) return;
+            if (!await ShowImportSpeechWarningPopup(entries, problems)) return;
             var stack = WindowManager?.UndoStack ?? throw new InvalidOperationException("No undo stack to record the import on.");
             stack.RecordAndPerformAction(new ImportVoiceRecord(entries, this), false);
             ShowSpeechDone("Successfully imported ", path);
@@ -65,12 +66,16 @@ public partial class ProcedureEditor
         }
     }
 
-    /// <summary>Whether the import may go on: at once without warnings, else only when the user says "Yes".</summary>
-    public async Task<bool> ShowImportSpeechWarningPopup(List<VoiceEntry> entries)
+    /// <summary>
+    /// Whether the import may go on: at once without warnings, else only when the user says "Yes". What could not be
+    /// read from the file comes first, so a cell that holds an error is seen before it is imported.
+    /// </summary>
+    public async Task<bool> ShowImportSpeechWarningPopup(List<VoiceEntry> entries, IReadOnlyList<string>? readProblems = null)
     {
         var procedure = SpeechProcedure ?? throw new InvalidOperationException("No procedure is open to import speech into.");
         var bundles = SpeechViewer?.procedurePlayer?.LocalizedLoader?.AllLanguageBundles ?? new();
-        var warnings = await GetImportSpeechWarnings(entries, procedure, bundles);
+        var warnings = new List<string>(readProblems ?? Array.Empty<string>());
+        warnings.AddRange(await GetImportSpeechWarnings(entries, procedure, bundles));
         if (warnings.Count == 0) return true;
         if (Popups is not { } popups) return false;
         int pressed = await popups.CallRequestPopupAsync(new RequestPopupSettings

@@ -139,6 +139,35 @@ public sealed class SpeechTransferTests : IDisposable
         Assert.Equal(imported ? 1 : 0, Popups("Successfully imported guidance.xlsx.").Count);
     }
 
+    [Theory]
+    [InlineData(0, false)]
+    [InlineData(1, true)]
+    public void A_cell_whose_formula_fails_is_named_in_the_warning_and_the_rest_of_its_sheet_still_imports(int button, bool imported)
+    {
+        string path = Exported();
+        string cell = "";
+        EditSheet(path, sheet =>
+        {
+            SetText(sheet, "S#S1", "en_us", "Open the valve.");
+            var header = sheet.Row(1).CellsUsed().First(c => c.GetString() == "de_de");
+            var target = sheet.RowsUsed().First(r => r.Cell(1).GetString() == "S#S1").Cell(header.Address.ColumnNumber);
+            target.FormulaA1 = "1/0";
+            cell = target.Address.ToString()!;
+        });
+
+        var import = EngineLoop.RunOnMainThread(() => _editor.ImportSpeech(path));
+        _fx.Window.Tree.Host.RunUntil(() => Popups("Import warning").Count == 1 || import.IsCompleted, 3000, "the warning");
+        var question = Assert.Single(Popups("Import warning")).PopupSettings!;
+        Assert.Equal("Cell " + cell + " of the sheet \"Step guidance\" holds a formula that cannot be worked out: it is imported as #DIV/0!.\n\nDo you want to continue?",
+            question.Message);
+        question.Buttons![button].OnClick!();
+        _fx.Window.Tree.Host.RunUntil(() => import.IsCompleted, 3000, "the import");
+
+        Assert.Equal(imported ? "Open the valve." : "Check the pump housing and read the sign.", _fx.Text("en_us"));
+        Assert.Equal(imported ? "#DIV/0!" : "Prüfen Sie das Pumpengehäuse.", _fx.Text("de_de"));
+        Assert.Equal(imported ? 1 : 0, _fx.Window.Stack.RecordCount);
+    }
+
     [Fact]
     public void A_failed_write_says_export_failed_and_logs_why()
     {
