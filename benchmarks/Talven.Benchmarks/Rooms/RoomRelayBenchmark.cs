@@ -29,6 +29,12 @@ public class RoomRelayBenchmark
     private int _bareReceived;
     private readonly byte[] _payload = new byte[64];
 
+    /// <summary>
+    /// Gives the bare hub a console log at the server's level: SignalR's dispatcher then makes an activity for every
+    /// invocation, as it does in the room server, which logs.
+    /// </summary>
+    public bool BareHubLogs { get; set; }
+
     // The engine's loop installs a main-thread context whose posts run only when a frame is stepped, so the
     // awaiting parts run on the pool.
     [GlobalSetup]
@@ -78,6 +84,11 @@ public class RoomRelayBenchmark
     {
         var builder = WebApplication.CreateBuilder();
         builder.Logging.ClearProviders();
+        if (BareHubLogs)
+        {
+            builder.Logging.AddConsole();
+            builder.Logging.SetMinimumLevel(LogLevel.Warning);
+        }
         builder.WebHost.UseUrls("http://127.0.0.1:0");
         builder.Services.AddSignalR().AddMessagePackProtocol();
         _bare = builder.Build();
@@ -118,8 +129,9 @@ public class RoomRelayBenchmark
     /// <summary>
     /// Both cases in turn in one process (<c>--rounds</c>, default 20, after <c>--warmup</c> rounds of each, default 20, so
     /// both paths run their final compiled code), the order switching
-    /// each round: each case's times and the ratio per round, with its median and spread. <c>--relay-only N</c> runs N
-    /// relay rounds alone (for a profiler).
+    /// each round: each case's times and the ratio per round, with its median and spread, and what each case cost the
+    /// whole process (processor time, bytes allocated, collections). <c>--relay-only N</c> runs N relay rounds alone (for
+    /// a profiler); <c>--bare-logging</c> gives the bare hub the server's kind of log.
     /// </summary>
     public static int RunAlternating(string[] args)
     {
@@ -129,25 +141,35 @@ public class RoomRelayBenchmark
             return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], out int v) && v > 0 ? v : fallback;
         }
         int rounds = Option("--rounds", 20), warmup = Option("--warmup", 20), relayOnly = Option("--relay-only", 0);
-        var b = new RoomRelayBenchmark();
+        var b = new RoomRelayBenchmark { BareHubLogs = args.Contains("--bare-logging") };
         b.Setup();
         try
         {
+            var costs = new Dictionary<Action, List<(double Cpu, double Megabytes, int Collections)>>();
             double Time(Action run)
             {
+                var process = System.Diagnostics.Process.GetCurrentProcess();
+                var cpu = process.TotalProcessorTime;
+                long allocated = GC.GetTotalAllocatedBytes();
+                int collections = GC.CollectionCount(0);
                 long start = System.Diagnostics.Stopwatch.GetTimestamp();
                 run();
-                return System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+                double ms = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+                process.Refresh();
+                if (!costs.TryGetValue(run, out var list)) costs[run] = list = new();
+                list.Add(((process.TotalProcessorTime - cpu).TotalMilliseconds, (GC.GetTotalAllocatedBytes() - allocated) / 1e6, GC.CollectionCount(0) - collections));
+                return ms;
             }
             if (relayOnly > 0)
             {
                 for (int r = 0; r < relayOnly; r++) Console.WriteLine($"[Relay] relay {Time(b.RoomRelayToOthers):F0} ms");
                 return 0;
             }
+            Action bareCase = b.BareHubToGroup, relayCase = b.RoomRelayToOthers;
             for (int w = 0; w < warmup; w++)
             {
-                b.BareHubToGroup();
-                b.RoomRelayToOthers();
+                bareCase();
+                relayCase();
             }
             var bare = new List<double>();
             var relay = new List<double>();
@@ -155,8 +177,8 @@ public class RoomRelayBenchmark
             for (int r = 0; r < rounds; r++)
             {
                 double x, y;
-                if (r % 2 == 0) { x = Time(b.BareHubToGroup); y = Time(b.RoomRelayToOthers); }
-                else { y = Time(b.RoomRelayToOthers); x = Time(b.BareHubToGroup); }
+                if (r % 2 == 0) { x = Time(bareCase); y = Time(relayCase); }
+                else { y = Time(relayCase); x = Time(bareCase); }
                 bare.Add(x);
                 relay.Add(y);
                 ratios.Add(y / x);
@@ -165,6 +187,12 @@ public class RoomRelayBenchmark
             static double Median(List<double> v) { var s = v.Order().ToList(); return s[s.Count / 2]; }
             Console.WriteLine($"[Relay] {Calls} calls, {rounds} rounds, load {File.ReadAllText("/proc/loadavg").Split(' ')[0]}: bare hub median {Median(bare):F0} ms, "
                 + $"room relay median {Median(relay):F0} ms; ratio median {Median(ratios):F2}, range {ratios.Min():F2}-{ratios.Max():F2}");
+            foreach (var (name, run) in new[] { ("bare hub", bareCase), ("room relay", relayCase) })
+            {
+                var c = costs[run];
+                Console.WriteLine($"[Relay] {name}: processor time median {Median(c.Select(x => x.Cpu).ToList()):F0} ms, allocated median "
+                    + $"{Median(c.Select(x => x.Megabytes).ToList()):F1} MB, gen0 collections median {Median(c.Select(x => (double)x.Collections).ToList()):F0} a round");
+            }
         }
         finally
         {

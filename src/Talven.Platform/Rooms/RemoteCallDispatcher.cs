@@ -17,8 +17,24 @@ internal static class RemoteCallDispatcher
     /// <returns>How many receivers ran.</returns>
     public static int Dispatch(SceneObject target, string method, object?[] args, RemoteCallInfo info)
     {
+        // A call may send one that runs here at once, so a list in use is never handed out again.
+        var components = _spare ?? new List<Component>();
+        _spare = null;
+        try { return Dispatch(target, method, args, info, components); }
+        finally
+        {
+            components.Clear();
+            _spare = components;
+        }
+    }
+
+    [ThreadStatic] private static List<Component>? _spare;
+
+    private static int Dispatch(SceneObject target, string method, object?[] args, RemoteCallInfo info, List<Component> components)
+    {
         int ran = 0;
-        foreach (var component in target.GetComponents<Component>())
+        target.GetComponents(components);
+        foreach (var component in components)
         {
             foreach (var receiver in ReceiversOf(component.GetType(), method))
             {

@@ -15,7 +15,7 @@ public sealed partial class RoomClient
         {
             // Offline there is no lobby: report it joined with nothing in it.
             State = RoomClientState.InLobby;
-            _incoming.Enqueue(() => Raise(c => c.OnJoinedLobby()));
+            Post(() => Raise(c => c.OnJoinedLobby()));
             return true;
         }
         if (!Send("JoinLobby")) return false;
@@ -29,7 +29,7 @@ public sealed partial class RoomClient
         if (!OfflineMode && !Send("LeaveLobby")) return false;
         State = RoomClientState.ConnectedToMaster;
         _roomList.Clear();
-        _incoming.Enqueue(() => Raise(c => c.OnLeftLobby()));
+        Post(() => Raise(c => c.OnLeftLobby()));
         return true;
     }
 
@@ -102,7 +102,7 @@ public sealed partial class RoomClient
         room.SetMaster(1);
         CurrentRoom = room;
         State = RoomClientState.InRoom;
-        _incoming.Enqueue(() =>
+        Post(() =>
         {
             if (created) Raise(c => c.OnCreatedRoom());
             RoomEntered();
@@ -118,7 +118,7 @@ public sealed partial class RoomClient
         {
             ClearRoom();
             State = RoomClientState.ConnectedToMaster;
-            _incoming.Enqueue(() => { Raise(c => c.OnLeftRoom()); Raise(c => c.OnConnectedToMaster()); });
+            Post(() => { Raise(c => c.OnLeftRoom()); Raise(c => c.OnConnectedToMaster()); });
             return true;
         }
         if (!Send("LeaveRoom")) return false;
@@ -141,7 +141,7 @@ public sealed partial class RoomClient
         room.Apply(properties, LocalPlayer.ActorNumber);
         if (lobbyKeys != null) room.PropertiesListedInLobby = lobbyKeys;
         var changed = new Dictionary<string, object?>(properties);
-        _incoming.Enqueue(() => Raise(c => c.OnRoomPropertiesUpdate(changed)));
+        Post(() => Raise(c => c.OnRoomPropertiesUpdate(changed)));
         return true;
     }
 
@@ -155,7 +155,7 @@ public sealed partial class RoomClient
             if (CurrentRoom != null)
             {
                 var changed = new Dictionary<string, object?>(properties);
-                _incoming.Enqueue(() => Raise(c => c.OnPlayerPropertiesUpdate(LocalPlayer, changed)));
+                Post(() => Raise(c => c.OnPlayerPropertiesUpdate(LocalPlayer, changed)));
             }
             return true;
         }
@@ -373,7 +373,7 @@ public sealed partial class RoomClient
     private void RegisterHandlers(IRoomTransport t, int generation)
     {
         void On(string method, Type[] types, Action<object?[]> run) =>
-            t.On(method, types, args => _incoming.Enqueue(() => { if (generation == _generation) run(args); }));
+            t.On(method, types, args => _incoming.Enqueue(new Incoming(null, run, args, generation)));
 
         On("Lobby", [typeof(LobbyRoomWire[]), typeof(bool)], a => OnLobby((LobbyRoomWire[])a[0]!, (bool)a[1]!));
         On("Joined", [typeof(RoomWire), typeof(bool)], a => OnJoined((RoomWire)a[0]!, (bool)a[1]!));

@@ -1,4 +1,5 @@
 using Talven.Engine;
+using Talven.Platform.Rooms.Wire;
 
 namespace Talven.Platform.Rooms;
 
@@ -89,7 +90,7 @@ public sealed partial class RoomClient
     public bool SendVoice(NetworkView view, byte[] frame)
     {
         if (CurrentRoom == null || OfflineMode || !view || !IsMine(view)) return false;
-        return Send("Voice", view.ViewId, frame);
+        return Send("Voice", WireInt.Box(view.ViewId), frame);
     }
 
     internal void OnVoice(int sender, int viewId, byte[] frame)

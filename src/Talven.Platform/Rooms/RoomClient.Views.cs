@@ -89,7 +89,7 @@ public sealed partial class RoomClient
             return true;
         }
         byte[] payload = RoomCodec.Encode(args);
-        if (!Send("Call", view.ViewId, method, (int)target, 0, payload)) return false;
+        if (!Send("Call", WireInt.Box(view.ViewId), method, WireInt.Box((int)target), WireInt.Box(0), payload)) return false;
         if (runsHere) RunCall(view, method, args, info);
         return true;
     }
@@ -102,7 +102,7 @@ public sealed partial class RoomClient
             if (target.ActorNumber == LocalPlayer.ActorNumber || CurrentRoom == null) RunCall(view, method, args, new RemoteCallInfo(LocalPlayer, ServerTime, view));
             return true;
         }
-        return Send("Call", view.ViewId, method, ActorTarget, target.ActorNumber, RoomCodec.Encode(args));
+        return Send("Call", WireInt.Box(view.ViewId), method, WireInt.Box(ActorTarget), WireInt.Box(target.ActorNumber), RoomCodec.Encode(args));
     }
 
     private bool CheckView(NetworkView? view, string method)
@@ -131,7 +131,7 @@ public sealed partial class RoomClient
             return;
         }
         object?[] args;
-        try { args = RoomCodec.Decode(ev.Payload, PlayerOrStub); }
+        try { args = RoomCodec.Decode(ev.Payload, _playerOrStub ??= PlayerOrStub); }
         catch (FormatException e)
         {
             LogWarning($"Dropped a malformed call {ev.Name} from actor {ev.Sender}: {e.Message}");

@@ -20,7 +20,7 @@ public sealed partial class RoomClient : IDisposable
     private static int _counter;
 
     private readonly Func<IRoomTransport> _transportFactory;
-    private readonly ConcurrentQueue<Action> _incoming = new();
+    private readonly ConcurrentQueue<Incoming> _incoming = new();
     private readonly List<IRoomCallbacks> _callbacks = new();
     private readonly List<IRoomCallbacks> _callbackSnapshot = new();
     private readonly string _hookName;
@@ -110,7 +110,7 @@ public sealed partial class RoomClient : IDisposable
         if (OfflineMode)
         {
             State = RoomClientState.ConnectedToMaster;
-            _incoming.Enqueue(() => { Raise(c => c.OnConnected()); Raise(c => c.OnConnectedToMaster()); });
+            Post(() => { Raise(c => c.OnConnected()); Raise(c => c.OnConnectedToMaster()); });
             return true;
         }
         State = RoomClientState.Connecting;
@@ -120,13 +120,13 @@ public sealed partial class RoomClient : IDisposable
         catch (Exception e) when (e is InvalidOperationException or UriFormatException)
         {
             LogWarning("Cannot connect: " + e.Message);
-            _incoming.Enqueue(() => EndConnection(generation, DisconnectCause.ServerAddressInvalid));
+            Post(() => EndConnection(generation, DisconnectCause.ServerAddressInvalid));
             return true;
         }
         var cts = _connectionCts = new CancellationTokenSource();
         var transport = Transport = _transportFactory();
         RegisterHandlers(transport, generation);
-        transport.Closed += e => _incoming.Enqueue(() => OnTransportClosed(generation, e));
+        transport.Closed += e => Post(() => OnTransportClosed(generation, e));
         _ = ConnectAsync(transport, hub, generation, cts.Token);
         return true;
     }
@@ -141,7 +141,7 @@ public sealed partial class RoomClient : IDisposable
             var sentAt = _clock.Elapsed.TotalSeconds;
             var hello = await transport.InvokeAsync<HelloAnswer>("Hello", [Settings.AppIdRealtime, Settings.GameVersion, NickName], ct).ConfigureAwait(false);
             var rtt = _clock.Elapsed.TotalSeconds - sentAt;
-            _incoming.Enqueue(() => OnHello(generation, hello, sentAt + rtt / 2));
+            Post(() => OnHello(generation, hello, sentAt + rtt / 2));
         }
         catch (Exception e)
         {
@@ -153,7 +153,7 @@ public sealed partial class RoomClient : IDisposable
                 _ => DisconnectCause.ExceptionOnConnect,
             };
             LogInfo("Connect failed (" + cause + "): " + e.GetType().Name);
-            _incoming.Enqueue(() => EndConnection(generation, cause));
+            Post(() => EndConnection(generation, cause));
         }
     }
 
@@ -180,7 +180,7 @@ public sealed partial class RoomClient : IDisposable
         if (OfflineMode || Transport == null)
         {
             int generation = _generation;
-            _incoming.Enqueue(() => EndConnection(generation, DisconnectCause.DisconnectByClientLogic));
+            Post(() => EndConnection(generation, DisconnectCause.DisconnectByClientLogic));
             State = RoomClientState.Disconnecting;
             return;
         }
@@ -258,7 +258,7 @@ public sealed partial class RoomClient : IDisposable
     {
         int generation = _generation;
         var transport = Transport;
-        _incoming.Enqueue(() => EndConnection(generation, cause));
+        Post(() => EndConnection(generation, cause));
         if (transport != null) _ = Task.Run(async () => { try { await transport.StopAsync(); } catch (Exception) { } });
     }
 
@@ -284,7 +284,7 @@ public sealed partial class RoomClient : IDisposable
                         if (++failures >= Math.Max(1, Settings.MaxResendsBeforeDisconnect))
                         {
                             LogWarning("Sending failed " + failures + " times in a row; giving the connection up.");
-                            _incoming.Enqueue(() => EndConnection(generation, DisconnectCause.SendException));
+                            Post(() => EndConnection(generation, DisconnectCause.SendException));
                             _ = Task.Run(async () => { try { await transport.StopAsync(); } catch (Exception) { } });
                             return;
                         }
@@ -308,6 +308,15 @@ public sealed partial class RoomClient : IDisposable
         return channel.Writer.TryWrite((method, args));
     }
 
+    /// <summary>Queues work for the main thread's next <see cref="Service"/>.</summary>
+    private void Post(Action work) => _incoming.Enqueue(new Incoming(work, null, null, 0));
+
+    /// <summary>
+    /// Work for the main thread: a closure, or a message's handler with its arguments, which runs only while its
+    /// connection is the current one (held apart, so a message costs no closure of its own).
+    /// </summary>
+    private readonly record struct Incoming(Action? Work, Action<object?[]>? Handler, object?[]? Args, int Generation);
+
     /// <summary>Runs the queued incoming messages on the main thread. Called before each frame's updates.</summary>
     public void Service()
     {
@@ -317,7 +326,11 @@ public sealed partial class RoomClient : IDisposable
         int n = _incoming.Count;
         while (n-- > 0 && _incoming.TryDequeue(out var work))
         {
-            try { work(); }
+            try
+            {
+                if (work.Work != null) work.Work();
+                else if (work.Generation == _generation) work.Handler!(work.Args!);
+            }
             catch (Exception e) { Log.Error("[Rooms] A room message failed: " + e); }
         }
     }

@@ -24,17 +24,36 @@ public static class RoomCodec
 
     public static byte[] Encode(IReadOnlyList<object?> values)
     {
-        var w = new ArrayBufferWriter<byte>(64);
+        var w = Scratch();
         WriteCount(w, values.Count);
-        foreach (var v in values) Write(w, v, 0);
-        return w.WrittenSpan.ToArray();
+        for (int i = 0; i < values.Count; i++) Write(w, values[i], 0);
+        return Finish(w);
     }
 
     public static byte[] EncodeValue(object? value)
     {
-        var w = new ArrayBufferWriter<byte>(16);
+        var w = Scratch();
         Write(w, value, 0);
-        return w.WrittenSpan.ToArray();
+        return Finish(w);
+    }
+
+    // Every remote call is encoded, so each thread keeps its buffer; only the finished bytes are new. Writing never
+    // encodes again, so one buffer a thread is enough.
+    [ThreadStatic] private static ArrayBufferWriter<byte>? _scratch;
+
+    private static ArrayBufferWriter<byte> Scratch()
+    {
+        var w = _scratch ??= new ArrayBufferWriter<byte>(256);
+        w.ResetWrittenCount();
+        return w;
+    }
+
+    // A rare large call's buffer is not kept.
+    private static byte[] Finish(ArrayBufferWriter<byte> w)
+    {
+        var bytes = w.WrittenSpan.ToArray();
+        if (w.Capacity > 64 * 1024) _scratch = null;
+        return bytes;
     }
 
     /// <param name="player">Turns an actor number into the participant record the receiver knows.</param>

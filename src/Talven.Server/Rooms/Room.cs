@@ -32,7 +32,24 @@ internal sealed class Room
     public bool Removed;
     public readonly Dictionary<string, byte[]> Properties = new(StringComparer.Ordinal);
     public string[] LobbyKeys = [];
-    public readonly SortedDictionary<int, RoomMember> Players = new();
+    private readonly SortedDictionary<int, RoomMember> _players = new();
+    private RoomMember[]? _members;
+    public IReadOnlyDictionary<int, RoomMember> Players => _players;
+
+    /// <summary>The members in actor order, kept until they change: every relayed message walks them, and walking the sorted table allocates.</summary>
+    public RoomMember[] Members => _members ??= _players.Values.ToArray();
+
+    public void SetPlayer(RoomMember member)
+    {
+        _players[member.Actor] = member;
+        _members = null;
+    }
+
+    public bool RemovePlayer(int actor)
+    {
+        _members = null;
+        return _players.Remove(actor);
+    }
     public int Master;
     public int NextActor = 1;
     public readonly List<EventWire> Buffered = new();
@@ -82,12 +99,13 @@ internal sealed class Room
         Properties.Clear();
         foreach (var (k, v) in state.Properties) Properties[k] = v;
         LobbyKeys = state.LobbyKeys;
-        Players.Clear();
+        _players.Clear();
+        _members = null;
         foreach (var p in state.Players)
         {
             var member = new RoomMember { ConnectionId = p.ConnectionId, Instance = p.Instance, Actor = p.Actor, Nickname = p.Nickname, UserId = p.UserId };
             foreach (var (k, v) in p.Properties) member.Properties[k] = v;
-            Players[p.Actor] = member;
+            SetPlayer(member);
         }
         Master = state.Master;
         NextActor = state.NextActor;

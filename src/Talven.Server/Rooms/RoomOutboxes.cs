@@ -36,7 +36,9 @@ internal sealed class RoomOutboxes(IHubContext<RoomHub> hub, RoomRegistry regist
             if (s.Outbox == null)
             {
                 var rooms = options.Value.Rooms;
-                box = new ConnectionOutbox(s.ConnectionId, SendNowAsync, rooms.MaxQueuedMessages, rooms.MaxQueuedBytes, TimeSpan.FromSeconds(Math.Max(0, rooms.SendTimeoutSeconds)));
+                // One proxy for the connection's life: a send through the hub's clients would make one per message.
+                var proxy = hub.Clients.Client(s.ConnectionId);
+                box = new ConnectionOutbox(s.ConnectionId, (_, method, args, token) => proxy.SendCoreAsync(method, args, token), rooms.MaxQueuedMessages, rooms.MaxQueuedBytes, TimeSpan.FromSeconds(Math.Max(0, rooms.SendTimeoutSeconds)));
                 box.Overflowed += b => _ = SendAwayAsync(b.ConnectionId);
                 s.Outbox = box;
             }

@@ -240,7 +240,7 @@ internal sealed class RoomRelay(IHubContext<RoomHub> hub, RoomRegistry registry,
             var member = new RoomMember { ConnectionId = s.ConnectionId, Instance = forwarding.Instance, Actor = room.NextActor++, Nickname = s.Nickname, UserId = s.UserId ?? "" };
             ApplyProperties(member.Properties, playerProperties);
             if (room.Players.Count == 0) room.Master = member.Actor;
-            room.Players[member.Actor] = member;
+            room.SetPlayer(member);
             s.Room = room;
             s.Actor = member.Actor;
             // In a room the client is out of the lobby; it joins the lobby again after leaving.
@@ -307,7 +307,7 @@ internal sealed class RoomRelay(IHubContext<RoomHub> hub, RoomRegistry registry,
     private async Task RemoveMemberAsync(Room room, int actor, string connectionId)
     {
         if (!room.Players.TryGetValue(actor, out var member) || member.ConnectionId != connectionId) return;
-        room.Players.Remove(actor);
+        room.RemovePlayer(actor);
         room.Departed.Add(actor);
         // Nobody makes objects under a leaver's ids again, so none of them needs guarding.
         room.Destroyed.RemoveWhere(id => id / Room.MaxViewIds == actor);
@@ -336,7 +336,7 @@ internal sealed class RoomRelay(IHubContext<RoomHub> hub, RoomRegistry registry,
     private async Task<bool> ExpireGoneAsync(Room room)
     {
         List<RoomMember>? gone = null;
-        foreach (var m in room.Players.Values)
+        foreach (var m in room.Members)
             if (m.Instance == forwarding.Instance ? registry.Find(m.ConnectionId) == null : await forwarding.IsGoneAsync(m.Instance))
                 (gone ??= new List<RoomMember>()).Add(m);
         if (gone == null) return false;
@@ -411,7 +411,7 @@ internal sealed class RoomRelay(IHubContext<RoomHub> hub, RoomRegistry registry,
     {
         if (room.Removed || s.Actor <= 0 || room.Players.ContainsKey(s.Actor) || room.Departed.Contains(s.Actor) || room.IsFull) return false;
         var member = new RoomMember { ConnectionId = s.ConnectionId, Instance = forwarding.Instance, Actor = s.Actor, Nickname = s.Nickname, UserId = s.UserId ?? "" };
-        room.Players[member.Actor] = member;
+        room.SetPlayer(member);
         room.NextActor = Math.Max(room.NextActor, member.Actor + 1);
         if (!room.Players.ContainsKey(room.Master)) room.Master = member.Actor;
         await ToRoomAsync(room, s.ConnectionId, "PlayerEntered", member.ToWire());
@@ -542,7 +542,12 @@ internal sealed class RoomRelay(IHubContext<RoomHub> hub, RoomRegistry registry,
     /// <summary>How the room client encodes the value true (its type tag alone).</summary>
     private static readonly byte[] EncodedTrue = [2];
 
-    public Task CallAsync(RoomSession s, int viewId, string method, int target, int targetActor, byte[] payload) => InRoomAsync(s, "Call", async room =>
+    // The most frequent operation: its arguments travel as state, so a call costs no closure.
+    public Task CallAsync(RoomSession s, int viewId, string method, int target, int targetActor, byte[] payload) =>
+        InRoomAsync(s, "Call", (viewId, method, target, targetActor, payload), static (relay, s, room, call) => relay.CallInRoomAsync(s, room, call.viewId, call.method, call.target, call.targetActor, call.payload),
+            changes: target is RoomTargets.AllBuffered or RoomTargets.OthersBuffered or RoomTargets.AllBufferedViaServer);
+
+    private async Task CallInRoomAsync(RoomSession s, Room room, int viewId, string method, int target, int targetActor, byte[] payload)
     {
         if (string.IsNullOrEmpty(method) || method.Length > MaxNameLength || payload == null) { await RefuseAsync(s, "Call", "malformed call"); return; }
         var ev = new EventWire { Kind = EventWire.CallKind, Sender = s.Actor, ViewId = viewId, Name = method, Payload = payload, ServerTime = Now };
@@ -576,7 +581,7 @@ internal sealed class RoomRelay(IHubContext<RoomHub> hub, RoomRegistry registry,
                 await RefuseAsync(s, "Call", "unknown target group");
                 break;
         }
-    }, changes: target is RoomTargets.AllBuffered or RoomTargets.OthersBuffered or RoomTargets.AllBufferedViaServer);
+    }
 
     private async Task<bool> BufferAsync(RoomSession s, Room room, EventWire ev)
     {
@@ -767,7 +772,10 @@ internal sealed class RoomRelay(IHubContext<RoomHub> hub, RoomRegistry registry,
     }, changes: false);
 
     /// <summary>Runs a room operation under the room's gate; outside a room it is refused. Operations that change nothing say so, and are not written back.</summary>
-    private async Task InRoomAsync(RoomSession s, string op, Func<Room, Task> work, bool changes = true)
+    private Task InRoomAsync(RoomSession s, string op, Func<Room, Task> work, bool changes = true) =>
+        InRoomAsync(s, op, work, static (_, _, room, w) => w(room), changes);
+
+    private async Task InRoomAsync<T>(RoomSession s, string op, T state, Func<RoomRelay, RoomSession, Room, T, Task> work, bool changes = true)
     {
         Require(s);
         var room = s.Room;
@@ -778,7 +786,7 @@ internal sealed class RoomRelay(IHubContext<RoomHub> hub, RoomRegistry registry,
             if (s.Room != room) return;
             if (await ExpireGoneAsync(room)) changes = true;
             if (LostFrom(s, room)) return;
-            await work(room);
+            await work(this, s, room, state);
         }
         finally
         {
@@ -802,7 +810,7 @@ internal sealed class RoomRelay(IHubContext<RoomHub> hub, RoomRegistry registry,
     {
         long size = ConnectionOutbox.SizeOf(args);
         Dictionary<string, List<string>>? elsewhere = null;
-        foreach (var m in room.Players.Values)
+        foreach (var m in room.Members)
         {
             if (m.ConnectionId == except || outboxes.Post(m.ConnectionId, method, args, size) || m.Instance.Length == 0) continue;
             elsewhere ??= new Dictionary<string, List<string>>(StringComparer.Ordinal);

@@ -15,7 +15,8 @@ public static class RoomServiceSetup
         {
             o.MaximumReceiveMessageSize = Math.Max(1024, settings.Rooms.MaxMessageBytes);
             o.EnableDetailedErrors = false;
-            o.AddFilter<RoomOperationLimit>();
+            // Without a limit no filter runs: each filtered call costs SignalR an invocation context of its own.
+            if (settings.Rooms.MaxOperationsPerSecond > 0) o.AddFilter<RoomOperationLimit>();
         }).AddMessagePackProtocol();
         if (string.IsNullOrWhiteSpace(settings.Rooms.Redis))
         {

@@ -14,7 +14,7 @@ public sealed class RoomStateTests
         room.Properties["k"] = [1];
         var member = new RoomMember { ConnectionId = "c2", Actor = 2, Nickname = "two", UserId = "u2" };
         member.Properties["p"] = [7];
-        room.Players[2] = member;
+        room.SetPlayer(member);
         room.Departed.Add(1);
         var call = new EventWire { Kind = EventWire.CallKind, Sender = 2, ViewId = 2001, Name = "M", Payload = [3] };
         var made = new EventWire { Kind = EventWire.InstantiateKind, Sender = 2, ViewId = 2001, Name = "T", Payload = [4], ViewIds = [2001, 2002] };
