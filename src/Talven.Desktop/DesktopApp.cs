@@ -169,8 +169,8 @@ public sealed class DesktopApp
                 // The start logged why; the window says so too, and the program goes on without a backend.
                 address = null;
                 if (!_quitSignalled && !EngineLoop.ShouldExit)
-                    _ = DesktopFailure.Show(LocalServerFailedExitCode, "Local server failed",
-                        e.Message + " Choose another data folder with --server-data PATH, or another backend with --server URL.");
+                    DesktopFailure.Show(LocalServerFailedExitCode, "Local server failed",
+                        e.Message + " Choose another data folder with --server-data PATH, or another backend with --server URL.").Forget("[Desktop]", "Showing a failure");
             }
         }
         BackendAddress = address;

@@ -104,8 +104,8 @@ public static class ProcedureScene
             }
             catch (Exception e)
             {
-                _ = DesktopFailure.Show(BackendUnavailableException.ExitCodeFor(e),
-                    "Procedure not shown", DesktopFailure.Sentence(e.Message));
+                DesktopFailure.Show(BackendUnavailableException.ExitCodeFor(e),
+                    "Procedure not shown", DesktopFailure.Sentence(e.Message)).Forget("[Desktop]", "Showing a failure");
             }
         }, "[Desktop]", "ProcedureScene.Start");
 

@@ -56,8 +56,8 @@ public sealed class QrDemoDriver : Component
         if (_scanStarted >= 0f && !_aligned && !_failed && Time.CurrentTime - _scanStarted > ScanTimeoutSeconds)
         {
             _failed = true;
-            _ = DesktopFailure.Show(DesktopFailure.ContentFailedExitCode, "QR code not found",
-                "The headset's scanner found no stable pose of the code on the floor within a minute.");
+            DesktopFailure.Show(DesktopFailure.ContentFailedExitCode, "QR code not found",
+                "The headset's scanner found no stable pose of the code on the floor within a minute.").Forget("[Desktop]", "Showing a failure");
         }
     }
 

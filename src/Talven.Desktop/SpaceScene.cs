@@ -187,8 +187,8 @@ public static class SpaceScene
             }
             catch (Exception e)
             {
-                _ = DesktopFailure.Show(BackendUnavailableException.ExitCodeFor(e),
-                    "Demo space not loaded", DesktopFailure.Sentence(e.Message));
+                DesktopFailure.Show(BackendUnavailableException.ExitCodeFor(e),
+                    "Demo space not loaded", DesktopFailure.Sentence(e.Message)).Forget("[Desktop]", "Showing a failure");
             }
         }, "[Desktop]", "SpaceScene.Start");
 
@@ -207,8 +207,8 @@ public static class SpaceScene
             _address = address;
             if (address is null)
             {
-                _ = DesktopFailure.Show(DesktopFailure.BackendUnavailableExitCode, "Demo space not loaded",
-                    "The demo space signs in with the demo account and loads the demo workspace's first space; run it without --no-server.");
+                DesktopFailure.Show(DesktopFailure.BackendUnavailableExitCode, "Demo space not loaded",
+                    "The demo space signs in with the demo account and loads the demo workspace's first space; run it without --no-server.").Forget("[Desktop]", "Showing a failure");
                 return;
             }
             // With the simulated headset the others see a headset participant, with hands.
@@ -369,8 +369,8 @@ public static class SpaceScene
                 var chosen = SpaceTitle is null ? list.FirstOrDefault() : list.FirstOrDefault(f => IsTitled(f, SpaceTitle));
                 if (chosen is not null) session.StartExistingContentSpaceSession(chosen, SessionName, "", MaxUsers, false, null);
                 else if (SpaceTitle is not null)
-                    _ = DesktopFailure.Show(DesktopFailure.ContentFailedExitCode, "Demo space not loaded",
-                        "The workspace has no space called \"" + SpaceTitle + "\" (it has " + string.Join(", ", list.Select(f => "\"" + f.GetDisplayTitle() + "\"")) + ").");
+                    DesktopFailure.Show(DesktopFailure.ContentFailedExitCode, "Demo space not loaded",
+                        "The workspace has no space called \"" + SpaceTitle + "\" (it has " + string.Join(", ", list.Select(f => "\"" + f.GetDisplayTitle() + "\"")) + ").").Forget("[Desktop]", "Showing a failure");
             }, false, error => Log.Warning("[Desktop] the spaces could not be listed: " + error.ErrorText));
         }
 

@@ -9,6 +9,7 @@ using Talven.ContentSystem.Tags;
 using Talven.Engine;
 using Talven.Engine.UI;
 using Talven.Foundation.State;
+using Talven.Foundation.Runtime;
 
 namespace Talven.Launch;
 
@@ -67,7 +68,7 @@ public class KioskMode : Component
         _sessionState = TalvenStateManager.GetSingleton<TalvenSessionState>(true);
         _storageManager = CommonSetupScript.StaticReference?.ContentSpaceManager?.StorageManager;
         if (author) RunWaitUI();
-        _ = FetchSpace(spaceId, ++_run);
+        FetchSpace(spaceId, ++_run).Forget("[Kiosk]", "Fetching the space");
     }
 
     private async Task FetchSpace(string spaceId, int run)
@@ -120,7 +121,7 @@ public class KioskMode : Component
         _goButton?.SceneObject.SetActive(true);
         _space = file;
         if (_spaceName is not null) _spaceName.Text = file.GetDisplayTitle() ?? "";
-        _ = LoadThumbnail(file, run);
+        LoadThumbnail(file, run).Forget("[Kiosk]", "Loading the thumbnail");
     }
 
     private async Task LoadThumbnail(BackendFileInfo file, int run)

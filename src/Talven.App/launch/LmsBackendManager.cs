@@ -64,7 +64,7 @@ public sealed partial class LmsBackendManager : IDisposable
         {
             // A folder that cannot be made lists as empty: nothing is stored or uploaded.
         }
-        _ = RunUploadQueue();
+        RunUploadQueue().Forget("[LMS]", "Uploading the stored sessions");
     }
 
     ~LmsBackendManager()
@@ -114,7 +114,7 @@ public sealed partial class LmsBackendManager : IDisposable
         Log.Info("[LMS] Created LMS session");
         record.SessionCreationTimestamp = DateTime.UtcNow;
         record.LmsReport = new LmsReport { reports = new List<LmsEvent>() };
-        _ = QueueWrite(() => SaveTrainingSession(record), null);
+        QueueWrite(() => SaveTrainingSession(record), null).Forget("[LMS]", "Saving the training session");
         return record.TemporaryTrainingSessionId!;
     }
 
@@ -131,8 +131,8 @@ public sealed partial class LmsBackendManager : IDisposable
     public void SendKeepSessionAlivePing(string? trainingSessionId)
     {
         var at = DateTime.UtcNow;
-        _ = QueueWrite(() => UpdateTrainingSession(trainingSessionId, record => record.LatestPingTimestamp = at),
-            "[LMS] Dropped the keep-alive ping of session " + trainingSessionId);
+        QueueWrite(() => UpdateTrainingSession(trainingSessionId, record => record.LatestPingTimestamp = at),
+            "[LMS] Dropped the keep-alive ping of session " + trainingSessionId).Forget("[LMS]", "Sending the keep-alive ping");
     }
 
     public void SetCurrentTrainingId(string? sessionId) => _currentSessionId = sessionId;

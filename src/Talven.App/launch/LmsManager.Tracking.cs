@@ -181,7 +181,7 @@ public partial class LmsManager
         SendLmsEventToBackend(LmsEventLeftSpace, null);
         SetLmsTrainingStatus(LmsTrainingStatus.Disabled);
         ResetTrainingState();
-        _ = _lmsBackendManager?.ResetCurrentTrainingId();
+        _lmsBackendManager?.ResetCurrentTrainingId().Forget("[LMS]", "Resetting the training id");
         Log.Info("[LMS] Stopped LMS training session");
     }
 

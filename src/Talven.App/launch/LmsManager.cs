@@ -13,6 +13,7 @@ using Talven.Multiplayer.Matchmaking;
 using Talven.Multiplayer.Session;
 using Talven.Procedures.Editor;
 using Talven.Procedures.Player;
+using Talven.Foundation.Runtime;
 
 namespace Talven.Launch;
 
@@ -150,7 +151,7 @@ public partial class LmsManager : Component, IQuestionAnswerTracker
         _currentProcedurePlayer = null;
         _currentProcedurePlayerState = null;
         if (GetProcedureContentViewer(space) is { } viewer) viewer.OnMediaContentLoaded += _ => SubscribeToProcedureEvents(viewer);
-        _ = StartLmsTraining();
+        StartLmsTraining().Forget("[LMS]", "Starting the training");
     }
 
     private static IContentViewer? GetProcedureContentViewer(ContentSpace space)

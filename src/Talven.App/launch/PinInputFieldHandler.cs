@@ -3,6 +3,7 @@ using Talven.AppState;
 using Talven.Engine;
 using Talven.Engine.UI;
 using Talven.Foundation.State;
+using Talven.Foundation.Runtime;
 
 namespace Talven.Launch;
 
@@ -28,7 +29,7 @@ public class PinInputFieldHandler : Component
 
     protected override void Awake()
     {
-        _ = FindKeyboard();
+        FindKeyboard().Forget("[PinManager]", "Finding the keyboard");
         if (_hiddenInputField is not { } field) return;
         field.OnValueChanged.AddListener(OnHiddenInputFieldChanged);
         field.OnSelected.AddListener(FixCaretOnSelect);

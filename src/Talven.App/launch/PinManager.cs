@@ -90,7 +90,7 @@ public class PinManager : Component, PinStateHolder.ICallbackHandler
     {
         if (_pinState is not { } state) return;
         if (state.PinResponseStatus.Value == PinResponseStatus.ReceivedValidResponse && state.PinResponse.Value is { } answer)
-            _ = TryJoinSpaceFromPinResponse(answer);
+            TryJoinSpaceFromPinResponse(answer).Forget("[PinManager]", "Joining the space of the PIN");
         else
             ResetPinResponseAndStatus();
     }

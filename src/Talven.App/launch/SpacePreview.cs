@@ -3,6 +3,7 @@ using Talven.Engine;
 using Talven.Engine.UI;
 using Talven.Foundation.State;
 using static Talven.AppState.TalvenUserState;
+using Talven.Foundation.Runtime;
 
 namespace Talven.Launch;
 
@@ -103,7 +104,7 @@ public abstract class SpacePreview : Component
     {
         _joinButtonCancelToken?.Cancel();
         _joinButtonCancelToken = new CancellationTokenSource();
-        _ = AnimateStart(_joinButtonCancelToken.Token);
+        AnimateStart(_joinButtonCancelToken.Token).Forget("[SpacePreview]", "Animating the join button");
     }
 
     private async Task AnimateStart(CancellationToken token)

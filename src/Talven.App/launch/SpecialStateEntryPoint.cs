@@ -169,11 +169,11 @@ public partial class SpecialStateEntryPoint : MonoSingleton<SpecialStateEntryPoi
     {
         if (!IsOfflineMode())
         {
-            _ = LaunchDeepLinkFlow(link);
+            LaunchDeepLinkFlow(link).Forget("[Deeplink]", "Following the deep link");
             return;
         }
         _autolaunchUrl = link;
-        _ = OfflineDeepLink();
+        OfflineDeepLink().Forget("[Deeplink]", "Following the offline deep link");
     }
 
     private async Task OfflineDeepLink()

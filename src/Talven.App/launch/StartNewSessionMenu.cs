@@ -13,6 +13,7 @@ using Talven.Engine.UI;
 using Talven.Foundation.Serialization;
 using Talven.Foundation.State;
 using static Talven.AppState.TalvenUserState;
+using Talven.Foundation.Runtime;
 
 namespace Talven.Launch;
 
@@ -69,7 +70,7 @@ public class StartNewSessionMenu : Component
         _startButton?.OnClick.AddListener(() => _ = OnSessionStartClick());
         _sessionNameField?.OnEndEdit.AddListener(OnSessionNameFieldDeselect);
         _cts = new CancellationTokenSource();
-        _ = GetStates();
+        GetStates().Forget("[StartNewSessionMenu]", "Reading the states");
     }
 
     protected override void OnEnable()

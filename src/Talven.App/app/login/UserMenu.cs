@@ -95,8 +95,8 @@ public class UserMenu : CanvasGroupMenu
     public override void CloseAllCanvasGroups()
     {
         base.CloseAllCanvasGroups();
-        _ = CloseCanvasGroup(_workspaceMenuCanvasGroup, true, true);
-        _ = CloseCanvasGroup(_analyticsCanvasGroup, true, true);
+        CloseCanvasGroup(_workspaceMenuCanvasGroup, true, true).Forget("[UserMenu]", "Closing the workspace menu");
+        CloseCanvasGroup(_analyticsCanvasGroup, true, true).Forget("[UserMenu]", "Closing the analytics menu");
         _fullScreenCloseButton?.SceneObject.SetActive(false);
     }
 
@@ -129,7 +129,7 @@ public class UserMenu : CanvasGroupMenu
                 if (_platformState?.IsVR.Value == true) _rootMenu?.SetActive(false);
                 break;
             case LoginState.UnpackingAppSettings:
-                _ = CloseMenu(true);
+                CloseMenu(true).Forget("[UserMenu]", "Closing the user menu");
                 break;
         }
     }
@@ -210,7 +210,7 @@ public class UserMenu : CanvasGroupMenu
     public void OnGoOfflineClicked()
     {
         if (_downloadSpacesForOfflineMenu is null) return;
-        _ = CloseMenu(false);
+        CloseMenu(false).Forget("[UserMenu]", "Closing the user menu");
         _ = new CustomAnalyticsEvent("RequestGoOffline", new Dictionary<string, object?>());
         _userState?.CallbackHandler?.UserSetFlowState(TalvenUserState.FlowState.PrepareOfflineMode);
         _downloadSpacesForOfflineMenu.GetComponent<DownloadSpaceOfflineBrowser>()?.ActivateMenu();
@@ -219,7 +219,7 @@ public class UserMenu : CanvasGroupMenu
     public void OnProcedureBuilderButtonClicked()
     {
         if (_procedureBuilderMenu is null) return;
-        _ = CloseMenu(false);
+        CloseMenu(false).Forget("[UserMenu]", "Closing the user menu");
         _procedureBuilderMenu.GetComponent<ProcedureBuilderMenu>()?.Open();
         _ = new CustomAnalyticsEvent("PBOpenBuilderMenu", new Dictionary<string, object?>
         {
@@ -329,7 +329,7 @@ public class UserMenu : CanvasGroupMenu
 
     public void OnExitOfflineModeClicked()
     {
-        _ = CloseMenu(false);
+        CloseMenu(false).Forget("[UserMenu]", "Closing the user menu");
         bool reachable = Application.InternetReachability != NetworkReachability.NotReachable;
         void Exit()
         {

@@ -287,7 +287,7 @@ public class HandSpawnerAndTracker : HandSpawnerAndTrackerBase, AvatarHandState.
             return;
         }
         Log.Info("Equipment string " + json);
-        _ = local.UpdateEquipment(ids ?? new List<string>());
+        local.UpdateEquipment(ids ?? new List<string>()).Forget("[Hands]", "Updating the hand equipment");
     }
 
     protected override void LateUpdate()

@@ -7,6 +7,7 @@ using Talven.Platform.Voice;
 using Talven.UI.DUZ;
 using Talven.UI.PopupSystem;
 using Talven.VRVoiceConnector;
+using Talven.Foundation.Runtime;
 
 namespace Talven.Avatars;
 
@@ -52,7 +53,7 @@ public class AvatarVoiceManager : Component, IRoomCallbacks
             _contentSpaceManager.ContentSpaceLoadFailed += ContentSpaceManager_ContentSpaceLoadFailed;
         }
         _view?.Client.AddCallbackTarget(this);
-        _ = WatchStates();
+        WatchStates().Forget("[Voice]", "Following the voice states");
     }
 
     private async Task WatchStates()

@@ -8,6 +8,7 @@ using Talven.Multiplayer.Players;
 using Talven.Common.Multiplayer;
 using Talven.Platform.Rooms;
 using Talven.VRVoiceConnector;
+using Talven.Foundation.Runtime;
 
 namespace Talven.Avatars;
 
@@ -49,7 +50,7 @@ public class TalvenAvatarController : Component, IPlayerAvatar, IRoomCallbacks
     {
         _callbacksClient = SceneObject.GetComponentInParent<NetworkView>(true)?.Client ?? RoomClient.Default;
         _callbacksClient.AddCallbackTarget(this);
-        _ = WatchStates();
+        WatchStates().Forget("[Avatar]", "Following the avatar states");
         _spaces = ContentSpaceManager.ExistingInstance;
         if (_spaces is not null) _spaces.OnContentSpaceActivatedEvent += UpdateAvatarVisibility;
     }
@@ -214,7 +215,7 @@ public class TalvenAvatarController : Component, IPlayerAvatar, IRoomCallbacks
         Avatar!.SetTabletVisibility(IsRemotePlayerTabletEnabled() && !hide);
         Avatar.SetVisibility(hide ? TalvenAvatar.VisibilityState.OnlyInfoVisible : TalvenAvatar.VisibilityState.FullyVisible);
         Avatar.EnableUI(!hide);
-        _ = Avatar.UpdateEquipment(GetRemotePlayerEquipmentIds());
+        Avatar.UpdateEquipment(GetRemotePlayerEquipmentIds()).Forget("[Avatar]", "Updating the avatar equipment");
     }
 
     // The player-data keys as the properties hold them, made once: the frame's hand decisions read them.

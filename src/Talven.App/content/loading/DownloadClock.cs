@@ -1,6 +1,7 @@
 using Talven.AppState;
 using Talven.Backend.Queue;
 using Talven.Engine;
+using Talven.Foundation.Runtime;
 
 namespace Talven.Content.Loading;
 
@@ -49,8 +50,8 @@ public class DownloadClock : Component, DownloadClockState.ICallbackHandler
         StopDownloadClock();
         _downloadClockCts = new CancellationTokenSource();
         var token = _downloadClockCts.Token;
-        _ = CalculateCurrentDownloadRateInKBs(token);
-        _ = CalculateAverageDownloadRateInKBs(token);
+        CalculateCurrentDownloadRateInKBs(token).Forget("[DownloadClock]", "Measuring the current download rate");
+        CalculateAverageDownloadRateInKBs(token).Forget("[DownloadClock]", "Measuring the average download rate");
         _downloadClockStartTime = Clock.GetLocalNow();
     }
 

@@ -8,6 +8,7 @@ using Talven.Content.Loading;
 using Talven.Content.Viewers;
 using Talven.ContentSystem.Tags;
 using Talven.Engine;
+using Talven.Foundation.Runtime;
 
 namespace Talven.Content.Spaces;
 
@@ -174,7 +175,7 @@ public partial class ContentSpaceManager
         bool arSupported = _platformState?.IsARSupported.Value ?? false;
         if (HealthyEnvironment && (!record.IsARSpace() || arSupported))
         {
-            _ = ContentSpaceFileRefreshedAction(record, generation);
+            ContentSpaceFileRefreshedAction(record, generation).Forget("[Spaces]", "Opening the refreshed space");
             return;
         }
         var replacementId = _userState?.VersionResponse.Value?.quickARAdressable ?? "";
@@ -189,12 +190,12 @@ public partial class ContentSpaceManager
                 record.EnvironmentViewers.Add(ReplacementEnvironment(replacement));
                 Log.Info("Injected replacement environment into Content Space Setup");
             }
-            _ = ContentSpaceFileRefreshedAction(record, generation);
+            ContentSpaceFileRefreshedAction(record, generation).Forget("[Spaces]", "Opening the refreshed space");
         }, failure =>
         {
             if (IsStale(generation, "The failed replacement environment of " + record.Title)) return;
             Log.Error("Could not get replacement environment");
-            _ = ContentSpaceFileRefreshedAction(record, generation);
+            ContentSpaceFileRefreshedAction(record, generation).Forget("[Spaces]", "Opening the refreshed space");
         });
     }
 

@@ -8,6 +8,7 @@ using Talven.Engine.UI;
 using Talven.Foundation.State;
 using Talven.Multiplayer.Matchmaking;
 using LoginState = Talven.AppState.TalvenUserState.LoginState;
+using Talven.Foundation.Runtime;
 
 namespace Talven.Common;
 
@@ -123,7 +124,7 @@ public class ActiveMeetingsProvider : GenericEntryProvider<MeetingsDataEntry, Me
         if (wait > LongestWait) wait = LongestWait;
         _scheduledUpdateCancelToken = new CancellationTokenSource();
         NextRefreshDue = Clock.GetUtcNow() + wait;
-        _ = RefreshAfter(wait, _scheduledUpdateCancelToken.Token);
+        RefreshAfter(wait, _scheduledUpdateCancelToken.Token).Forget("[Meetings]", "Refreshing the active meetings");
     }
 
     private async Task RefreshAfter(TimeSpan wait, CancellationToken token)

@@ -1,5 +1,6 @@
 using Talven.Engine;
 using Talven.Engine.UI;
+using Talven.Foundation.Runtime;
 
 namespace Talven.Lobby.Menus;
 
@@ -38,7 +39,7 @@ public class CanvasGroupMenu : Component
             background.Interactable = true;
             background.BlocksRaycasts = true;
         }
-        _ = OpenCanvasGroup(_rootMenuCanvasGroup, immediately);
+        OpenCanvasGroup(_rootMenuCanvasGroup, immediately).Forget("[Menu]", "Opening the menu");
     }
 
     /// <summary>Closes the open page, then the background; at once when the menu is closed.</summary>
@@ -59,8 +60,8 @@ public class CanvasGroupMenu : Component
     /// <summary>Puts the background and the root page into the closed state at once (before the first open).</summary>
     public virtual void CloseAllCanvasGroups()
     {
-        _ = CloseCanvasGroup(_background, true, false);
-        _ = CloseCanvasGroup(_rootMenuCanvasGroup, true, true);
+        CloseCanvasGroup(_background, true, false).Forget("[Menu]", "Closing the menu background");
+        CloseCanvasGroup(_rootMenuCanvasGroup, true, true).Forget("[Menu]", "Closing the menu");
     }
 
     /// <summary>Makes a group the open page: the previous page fades out first, then this one fades in.</summary>

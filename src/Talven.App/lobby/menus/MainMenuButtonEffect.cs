@@ -3,6 +3,7 @@ using Talven.AppState;
 using Talven.Engine;
 using Talven.Engine.UI;
 using Talven.Foundation.State;
+using Talven.Foundation.Runtime;
 
 namespace Talven.Common;
 
@@ -47,8 +48,8 @@ public class MainMenuButtonEffect : Component, IPointerEnterHandler, IPointerExi
     public void OnPointerEnter(PointerEventData eventData)
     {
         if (!_onPointerEnterBehaviour || IsIOS) return;
-        _ = ZoomImage(true);
-        _ = FadeText(true);
+        ZoomImage(true).Forget("[Menu]", "Zooming the button image");
+        FadeText(true).Forget("[Menu]", "Fading the button text");
         if (_subtitleTwoText is not null && _button is not null) _subtitleTwoText.Color = _button.Colors.HighlightedColor;
     }
 
@@ -68,8 +69,8 @@ public class MainMenuButtonEffect : Component, IPointerEnterHandler, IPointerExi
     {
         if (!IsIOS)
         {
-            _ = ZoomImage(false);
-            _ = FadeText(false);
+            ZoomImage(false).Forget("[Menu]", "Zooming the button image");
+            FadeText(false).Forget("[Menu]", "Fading the button text");
         }
         if (_subtitleTwoText is not null && _button is not null) _subtitleTwoText.Color = _button.Colors.NormalColor;
     }

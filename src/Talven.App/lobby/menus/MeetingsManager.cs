@@ -64,7 +64,7 @@ public class MeetingsManager : Component, MeetingsStateHolder.ICallbackHandler
         _fetchMeetingsCts?.Cancel();
         _fetchMeetingsCts?.Dispose();
         _fetchMeetingsCts = new CancellationTokenSource();
-        _ = Fetch(_fetchMeetingsCts.Token);
+        Fetch(_fetchMeetingsCts.Token).Forget("[Meetings]", "Fetching the meetings");
     }
 
     private async Task Fetch(CancellationToken token)

@@ -7,6 +7,7 @@ using Talven.Engine;
 using Talven.Engine.UI;
 using Talven.Foundation.State;
 using Talven.Launch;
+using Talven.Foundation.Runtime;
 
 namespace Talven.Common;
 
@@ -207,7 +208,7 @@ public partial class SessionBrowser
     public void RefreshView(BrowserMode modeRefreshed)
     {
         if (!_initialized || modeRefreshed != _browserMode || _browserFrame is null) return;
-        _ = _userMenuScript?.CloseMenu(true);
+        _userMenuScript?.CloseMenu(true).Forget("[Lobby]", "Closing the user menu");
         ShowBrowserPage(_browserMode);
         SetListTopOffset();
         var bar = _browserMode switch

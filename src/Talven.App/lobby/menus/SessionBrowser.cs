@@ -288,7 +288,7 @@ public partial class SessionBrowser : Component
 
     public void DoLogout()
     {
-        _ = _userMenuScript?.CloseMenu(true);
+        _userMenuScript?.CloseMenu(true).Forget("[Lobby]", "Closing the user menu");
         App.Startup.CommonSetupScript.StaticReference?.ContentSystemManager?.StorageManager?.ClearCache();
         _userState?.CallbackHandler?.UserLogout();
         Analytics("Logout");

@@ -1,6 +1,7 @@
 using Talven.Engine;
 using Talven.Foundation.Serialization;
 using Talven.Platform.Processes;
+using Talven.Foundation.Runtime;
 
 namespace Talven.Common.VoiceGuidance;
 
@@ -40,7 +41,7 @@ public static class TextToSpeechGenerator
             Log.Warning("[TTS] The generator did not start: " + e.Message);
             return;
         }
-        _ = Task.Run(() => Follow(running));
+        TaskFailures.Run(() => Task.Run(() => Follow(running)), "[TTS]", "Following the generator's output");
     }
 
     private static async Task Follow(RunningProcess running)

@@ -15,6 +15,7 @@ using Talven.UI.Lists;
 using Talven.UI.PopupSystem;
 using Talven.UI.WristMenu;
 using static Talven.ContentProcessingModule.Analyzer.ContentReport;
+using Talven.Foundation.Runtime;
 
 namespace Talven.Common.PerformanceReport.UI;
 
@@ -120,7 +121,7 @@ public partial class SpaceReportWindow : AbstractListWindow
         var space = _contentSpaceManager?.ActiveContentSpace;
         SubscribeToSpace(space);
         _fpsEntryView = null;
-        _ = GenerateReportAndTriggerNotifications(false);
+        GenerateReportAndTriggerNotifications(false).Forget("[SpaceReport]", "Generating the space report");
     }
 
     private void SubscribeToSpace(ContentSpace? space)

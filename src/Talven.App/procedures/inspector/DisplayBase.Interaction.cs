@@ -204,7 +204,9 @@ public partial class DisplayBase
     }
 
     /// <summary>Starts a row drag once the session's UI lock is held: the row hangs under the canvas, on top.</summary>
-    public async void OnBeginDrag(PointerEventData eventData)
+    public void OnBeginDrag(PointerEventData eventData) => BeginDrag(eventData).Forget("[Inspector]", "Starting a drag");
+
+    private async Task BeginDrag(PointerEventData eventData)
     {
         if (eventData.Button != PointerButton.Left || _tracker is not { } tracker) return;
         if (!_specialDragSource && tracker.Parent?.Template is not { IsList: true }) return;

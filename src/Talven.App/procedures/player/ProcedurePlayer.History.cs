@@ -1,6 +1,7 @@
 using Talven.AppState;
 using Talven.Common.Procedures;
 using Talven.Engine;
+using Talven.Foundation.Runtime;
 using Talven.Foundation.State;
 
 namespace Talven.Procedures.Player;
@@ -105,22 +106,17 @@ public partial class ProcedurePlayer
     private sealed record HistoryUpload(string Hash, Task<string?> Address, DateTime Started);
 
     /// <summary>Joiner side: holds the lock for the announced history; without it in time, asks the master again.</summary>
-    public async void ExpectHistoryAsFile()
+    public void ExpectHistoryAsFile() => WaitForHistory().Forget("[ProcedurePlayer]", "Waiting for the history");
+
+    private async Task WaitForHistory()
     {
-        try
-        {
-            var source = await GetLock(true);
-            if (source is null) return;
-            _expectHistoryAsFile = source;
-            await Wait(HistoryTimeOutInSeconds, CancellationToken.None);
-            if (!ReferenceEquals(_expectHistoryAsFile, source)) return;
-            _expectHistoryAsFile = null;
-            await FreeLock(source);
-            _networkSync?.RequestProcedureState();
-        }
-        catch (Exception e)
-        {
-            Log.Error("[ProcedurePlayer] waiting for the history failed: " + e);
-        }
+        var source = await GetLock(true);
+        if (source is null) return;
+        _expectHistoryAsFile = source;
+        await Wait(HistoryTimeOutInSeconds, CancellationToken.None);
+        if (!ReferenceEquals(_expectHistoryAsFile, source)) return;
+        _expectHistoryAsFile = null;
+        await FreeLock(source);
+        _networkSync?.RequestProcedureState();
     }
 }

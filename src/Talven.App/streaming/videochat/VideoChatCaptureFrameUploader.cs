@@ -7,6 +7,7 @@ using Talven.ContentSystem.Tags;
 using Talven.Engine;
 using Talven.Engine.UI;
 using Tarnwick.Talven.Shared.UI;
+using Talven.Foundation.Runtime;
 
 namespace Talven.Streaming.VideoChat;
 
@@ -52,7 +53,7 @@ public sealed class VideoChatCaptureFrameUploader : Component
     {
         _imageCaptureUploaderUI?.ShowLoading();
         SceneObject.SetActive(true);
-        _ = ShowFromLinkAsync(name, description, cachePath, tags);
+        ShowFromLinkAsync(name, description, cachePath, tags).Forget("[VideoChat]", "Showing the captured frame");
     }
 
     private async Task ShowFromLinkAsync(string name, string description, string cachePath, IReadOnlyList<string> tags)

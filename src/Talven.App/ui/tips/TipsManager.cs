@@ -117,12 +117,12 @@ public class TipsManager : Component
         if (_backend is null) return;
         Log.Info("[TIPS] Fetching tips...");
         bool offline = _userState!.UserLoginState.Value == LoginState.OfflineMode && _userState.UserFlowState.Value != FlowState.ChangeToOnlineMode;
-        _ = _backend.GetAllTips(offline, feed =>
+        _backend.GetAllTips(offline, feed =>
         {
             Log.Info("[TIPS] Got " + (feed.tips?.Count ?? 0) + " tips");
             ValidateTips(feed);
             onTipsReady(feed);
-        }, error => ErrorGettingTips(error, onTipsReady));
+        }, error => ErrorGettingTips(error, onTipsReady)).Forget("[TIPS]", "Fetching the tips");
     }
 
     /// <summary>Drops every tip without a picture, category, title or short description; the rest keep their order.</summary>
@@ -211,7 +211,7 @@ public class TipsManager : Component
             onError?.Invoke(new TalvenHttpError(TalvenErrorStatus.Other, "no tip picture", false));
             return;
         }
-        _ = _backend.GetTipsImage(path, onImage, e => onError?.Invoke(e));
+        _backend.GetTipsImage(path, onImage, e => onError?.Invoke(e)).Forget("[TIPS]", "Fetching a tip picture");
     }
 
     protected override void OnDestroy()

@@ -6,6 +6,7 @@ using Talven.Engine;
 using Talven.Engine.UI;
 using Talven.Foundation.State;
 using Talven.XRCore;
+using Talven.Foundation.Runtime;
 
 namespace Talven.UI.Tooltips;
 
@@ -64,7 +65,7 @@ public class TalvenTooltipTrigger : Component, IPointerEnterHandler, IPointerExi
         _dropdown = GetComponent<Dropdown>();
         _wristButton = GetComponentInParent<WristButton>(true);
         if (_wristButton is not null) _wristButton.OnSetAlternateText += OnSetAlternateText;
-        _ = FindUserState();
+        FindUserState().Forget("[Tooltip]", "Finding the user state");
     }
 
     private async Task FindUserState()

@@ -3,6 +3,7 @@ using Talven.AppState;
 using Talven.Engine;
 using Talven.Foundation.State;
 using Talven.XRCore.Teleport;
+using Talven.Foundation.Runtime;
 
 namespace Talven.Xr.Rig;
 
@@ -41,6 +42,6 @@ public partial class LobbyManager
         if (inSession || elapsed.TotalSeconds <= _vrFocusLostResetTimer) return;
         if (TeleportManager.ExistingInstance is { } teleport && teleport.GetFloorPositionAtPlayersHead(out _)) return;
         Log.Info("Repositioning VR player after having put the headset back on...");
-        _ = MoveTo(_panelCenterPosition);
+        MoveTo(_panelCenterPosition).Forget("[Lobby]", "Repositioning the headset player");
     }
 }

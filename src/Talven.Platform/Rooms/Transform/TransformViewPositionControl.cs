@@ -34,6 +34,7 @@ public sealed class TransformViewPositionControl(TransformViewPositionModel mode
     private Vector3 _speed;
     private float _turnSpeed;
     private bool _received;
+    private SmoothingClock _clock;
 
     public TransformViewPositionModel Model { get; } = model;
 
@@ -87,9 +88,9 @@ public sealed class TransformViewPositionControl(TransformViewPositionModel mode
     public Vector3 UpdatePosition(Vector3 current, double serverTimeNow = 0)
     {
         if (!_received) return current;
+        float dt = _clock.Next();
         var target = _network + Extrapolation(serverTimeNow);
         if (Model.TeleportEnabled && Vector3.Distance(current, target) > Model.TeleportIfDistanceGreaterThan) return target;
-        float dt = Time.DeltaTime;
         return Model.InterpolateOption switch
         {
             TransformViewPositionModel.InterpolateOptions.FixedSpeed => MoveTowards(current, target, Model.InterpolateMoveTowardsSpeed * dt),

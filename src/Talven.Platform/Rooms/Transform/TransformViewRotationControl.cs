@@ -20,6 +20,7 @@ public sealed class TransformViewRotationControl(TransformViewRotationModel mode
 {
     private Quaternion _network = Quaternion.Identity;
     private bool _received;
+    private SmoothingClock _clock;
 
     public TransformViewRotationModel Model { get; } = model;
 
@@ -39,7 +40,7 @@ public sealed class TransformViewRotationControl(TransformViewRotationModel mode
     public Quaternion GetRotation(Quaternion current)
     {
         if (!_received) return current;
-        float dt = Time.DeltaTime;
+        float dt = _clock.Next();
         switch (Model.InterpolateOption)
         {
             case TransformViewRotationModel.InterpolateOptions.RotateTowards:
@@ -78,6 +79,7 @@ public sealed class TransformViewScaleControl(TransformViewScaleModel model)
 {
     private Vector3 _network = Vector3.One;
     private bool _received;
+    private SmoothingClock _clock;
 
     public TransformViewScaleModel Model { get; } = model;
 
@@ -97,7 +99,7 @@ public sealed class TransformViewScaleControl(TransformViewScaleModel model)
     public Vector3 GetScale(Vector3 current)
     {
         if (!_received) return current;
-        float dt = Time.DeltaTime;
+        float dt = _clock.Next();
         switch (Model.InterpolateOption)
         {
             case TransformViewScaleModel.InterpolateOptions.MoveTowards:

@@ -44,6 +44,8 @@ public sealed class PlayerRoom : IDisposable
 
     public ProcedurePlayer Master => Players[0];
 
+    public InProcessRooms Rooms => _rooms;
+
     /// <summary>A player on that client (the default one when none), locked unless asked, set up with the procedure; under a frame when given one.</summary>
     public ProcedurePlayer Join(Procedure procedure, RoomClient? client, bool locked = true, bool setUp = true, Transform? frame = null)
     {

@@ -453,7 +453,7 @@ public class LoginPanelController : Component, VRKeyboardUserState.ICallbackHand
         switch (state)
         {
             case LoginState.LoggedOutWithoutRefreshToken:
-                _ = SsoController.Instance.ClearBrowserData();
+                SsoController.Instance.ClearBrowserData().Forget("[Login]", "Clearing the browser data");
                 break;
             case LoginState.ReLoginInProgress:
                 _stayLoginToggle?.SetIsOnWithoutNotify(!string.IsNullOrEmpty(LoginHolder.GetRefreshToken()));

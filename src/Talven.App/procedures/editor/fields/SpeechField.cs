@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Talven.Engine;
 using Talven.Engine.UI;
+using Talven.Foundation.Runtime;
 using Talven.Foundation.State;
 using Talven.Foundation.UILayout;
 using Talven.Lobby;
@@ -245,17 +246,12 @@ public class SpeechField : Component
         if (!source.IsCancellationRequested) _audioPlayer?.SetAudioToPath(result.Path, result.Changed);
     }
 
-    public async void OnRefreshPressed()
+    public void OnRefreshPressed() => RefreshAndPlay().Forget("[SpeechField]", "Refreshing the speech audio", userStarted: true);
+
+    private async Task RefreshAndPlay()
     {
-        try
-        {
-            await RefreshAudioFile(true);
-            if (_audioPlayer is not null) await _audioPlayer.DoPlay();
-        }
-        catch (Exception e)
-        {
-            Log.Exception(e);
-        }
+        await RefreshAudioFile(true);
+        if (_audioPlayer is not null) await _audioPlayer.DoPlay();
     }
 
     public static string GenerationErrorText(string? error)

@@ -5,6 +5,7 @@ using Talven.Backend.Records;
 using Talven.Common.Procedures;
 using Talven.Content.Spaces;
 using Talven.Engine;
+using Talven.Foundation.Runtime;
 using Talven.Foundation.Serialization;
 using Talven.Lobby;
 using Talven.Procedures.Editor;
@@ -20,7 +21,9 @@ public partial class NewProcedureMenuController
 
     // ---- destination folder ----
 
-    private async void OnFolderBrowserClicked()
+    private void OnFolderBrowserClicked() => ChooseFolder().Forget("[ProcedureMenu]", "Choosing the destination folder", userStarted: true);
+
+    private async Task ChooseFolder()
     {
         _isFileBrowserOpen = true;
         string? chosen;
@@ -69,7 +72,9 @@ public partial class NewProcedureMenuController
 
     // ---- template file ----
 
-    private async void OnTemplateFileBrowserClicked()
+    private void OnTemplateFileBrowserClicked() => ChooseTemplateFile().Forget("[ProcedureMenu]", "Choosing the template file", userStarted: true);
+
+    private async Task ChooseTemplateFile()
     {
         _isFileBrowserOpen = true;
         string? chosen;
@@ -111,7 +116,9 @@ public partial class NewProcedureMenuController
     private EQrCodeType _creatingQrMode;
     private BackendFileInfo? _creatingEnvironment;
 
-    private async void OnCreateButtonClicked()
+    private void OnCreateButtonClicked() => Create().Forget("[ProcedureMenu]", "Creating the procedure", userStarted: true);
+
+    private async Task Create()
     {
         SceneObject.SetActive(false);
         string? message;
@@ -121,6 +128,7 @@ public partial class NewProcedureMenuController
         }
         catch (Exception e)
         {
+            Log.Error("[ProcedureMenu] Creating the procedure failed: " + e.Message);
             Log.Exception(e);
             message = "Failed to create new procedure workspace";
         }

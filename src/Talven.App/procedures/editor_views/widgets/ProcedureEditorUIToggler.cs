@@ -1,6 +1,7 @@
 using Talven.Content.Spaces;
 using Talven.Content.Viewers.Frame;
 using Talven.Engine;
+using Talven.Foundation.Runtime;
 using Talven.Foundation.State;
 using Talven.Procedures.Editor;
 
@@ -14,16 +15,11 @@ public class ProcedureEditorUIToggler : Component
 
     public List<SceneObject> TurnOnIfEditor => _turnOnIfEditor;
 
-    protected override async void Start()
+    protected override void Start() => SubscribeToMode().Forget("[ProcedureEditor]", "Following the procedure mode");
+
+    private async Task SubscribeToMode()
     {
-        try
-        {
-            _procedureManagerState = await TalvenStateManager.GetSingletonAsync<ProcedureManagerState>(this);
-        }
-        catch (TaskCanceledException)
-        {
-            return;
-        }
+        _procedureManagerState = await TalvenStateManager.GetSingletonAsync<ProcedureManagerState>(this);
         if (IsDestroyed) return;
         TalvenStateManager.Subscribe(this, InProcedureEditor, _procedureManagerState.ProcedureMode);
     }

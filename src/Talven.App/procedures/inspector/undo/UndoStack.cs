@@ -223,10 +223,10 @@ public sealed partial class UndoStack : IDisposable
     }
 
     /// <summary>The user's undo: under the blocker's lock, followed by the queued post tasks.</summary>
-    public void UserUndo() => Observe(UserUndoAsync());
+    public void UserUndo() => UserUndoAsync().Forget(Topic, "User undo");
 
     /// <summary>The user's redo: under the blocker's lock, followed by the queued post tasks.</summary>
-    public void UserRedo() => Observe(UserRedoAsync());
+    public void UserRedo() => UserRedoAsync().Forget(Topic, "User redo");
 
     public Task UserUndoAsync() => UnderLock("Undo", () => Undo(true, true));
 
@@ -320,19 +320,6 @@ public sealed partial class UndoStack : IDisposable
             _uiBlocker.ActorReleaseLock(key);
         }
         Mode = ExecuteMode.None;
-    }
-
-    private static async void Observe(Task task)
-    {
-        try
-        {
-            await task;
-        }
-        catch (Exception e)
-        {
-            Log.Error(Topic + "User undo or redo failed: " + e.Message);
-            Log.Exception(e);
-        }
     }
 
     private void RaiseSuggestion(bool shouldFocus, bool shouldExpand)

@@ -6,6 +6,7 @@ using Talven.Content.Viewers;
 using Talven.Engine;
 using Talven.Engine.UI;
 using Talven.Foundation.State;
+using Talven.Foundation.Runtime;
 
 namespace Talven.Xr.Interaction.Menu;
 
@@ -42,7 +43,7 @@ public class ActiveObjectMenuVRTrigger : Component
     {
         _callMenuButton?.OnClick.AddListener(BtnCallMenu);
         _unlockAndCallButton?.OnClick.AddListener(BtnUnlockAndCallMenu);
-        _ = StartUp();
+        StartUp().Forget("[ObjectMenu]", "Setting up the object menu trigger");
     }
 
     private async Task StartUp()

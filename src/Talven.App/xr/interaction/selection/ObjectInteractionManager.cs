@@ -56,7 +56,7 @@ public partial class ObjectInteractionManager : MonoSingleton<ObjectInteractionM
     // Every enable listens anew: a disable drops all subscriptions and the pointer registration.
     protected override void OnEnable()
     {
-        _ = ListenAsync();
+        ListenAsync().Forget("[Interaction]", "Listening for object interactions");
         if (_started) AttachSpawner();
     }
 

@@ -48,6 +48,22 @@ public sealed class NewProcedureMenuTests : ProcedureMenuTestBase
 
     private List<string> ErrorMessages() => OpenPopups().Select(p => p.MessageText?.Text ?? "").ToList();
 
+    [Theory]
+    [InlineData("folder", "Choosing the destination folder failed")]
+    [InlineData("template", "Choosing the template file failed")]
+    public void A_file_dialog_that_fails_is_shown_and_the_menu_can_browse_again(string button, string header)
+    {
+        var dialogs = new Talven.Platform.Dialogs.ScriptedFileDialogs();
+        Talven.Platform.Dialogs.FileDialogs.Current = dialogs;
+        dialogs.Fail(new IOException("no dialog on this display"));
+
+        (button == "folder" ? New._setLocalPathFileBrowserButton : New._fromLocalInputFileBrowserButton)!.OnClick.Invoke();
+        Step();
+
+        Assert.Contains(OpenPopups(), p => p.HeaderText?.Text == header && p.MessageText?.Text == "no dialog on this display");
+        Assert.False(New._isFileBrowserOpen);
+    }
+
     [Fact]
     public void The_menu_opens_on_the_escaped_default_folder_with_the_physical_space_first_and_create_off()
     {
