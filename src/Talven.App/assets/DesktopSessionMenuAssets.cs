@@ -64,8 +64,6 @@ public static class DesktopSessionMenuAssets
             {
                 case "Note": Bind(button, WristButtonAction.Action.Text, ""); break;
                 case "Web page": Bind(button, WristButtonAction.Action.WebBrowser, ""); break;
-                // The wrist menu's content event opens nothing for procedures; the library has their tab.
-                case "Procedure": button.OnClick.AddListener(() => setup.SpawnBrowser(CommonWristMenuSetup.SpawnBrowserType.Content, ContentType.Procedure)); break;
                 default:
                     var type = LibraryButtons[i] == "Picture" ? ContentType.Image : Enum.Parse<ContentType>(LibraryButtons[i]);
                     button.OnClick.AddListener(() => OpenLibraryOn(setup, type));
@@ -102,7 +100,9 @@ public static class DesktopSessionMenuAssets
     // shows the type last chosen, which a first session has none of.
     private static void OpenLibraryOn(CommonWristMenuSetup setup, ContentType type)
     {
-        setup.FunctionsOnContentEvent(type);
+        // The wrist menu's content event opens nothing for procedures; the library has their tab.
+        if (type == ContentType.Procedure) setup.SpawnBrowser(CommonWristMenuSetup.SpawnBrowserType.Content, type);
+        else setup.FunctionsOnContentEvent(type);
         var tab = CommonWristMenuSetup.ContentThumbnailBrowserInstance?.Toggles.FirstOrDefault(p => p.ContentType == type)?.Toggle;
         if (tab is not null && tab && !tab.IsOn) tab.IsOn = true;
     }

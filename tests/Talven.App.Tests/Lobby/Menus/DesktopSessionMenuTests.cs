@@ -1,0 +1,92 @@
+using System.Numerics;
+using Talven.App.Login;
+using Talven.App.Startup;
+using Talven.AppState;
+using Talven.Assets;
+using Talven.Common;
+using Talven.Common.ContentSystem;
+using Talven.Content.Loading;
+using Talven.Content.Spaces;
+using Talven.Engine;
+using Talven.Engine.UI;
+using Talven.Procedures.Editor;
+using Talven.Tests.Foundation.Runtime;
+using Talven.UI;
+using Talven.XRCore;
+
+namespace Talven.Tests.Lobby.Menus;
+
+/// <summary>The PC platform's in-session menu as the platform set-up builds it, pressed button by button.</summary>
+public sealed class DesktopSessionMenuTests : RuntimeTestBase
+{
+    private sealed class Root : CommonSetupScript
+    {
+    }
+
+    private readonly TalvenUserState _user = new();
+    private readonly DesktopSessionMenu _menu;
+
+    public DesktopSessionMenuTests()
+    {
+        StyleAssets.CreateManager();
+        PopupAssets.CreateManager();
+        _user.ConnectionState.Set(TalvenUserState.NetworkState.Joined);
+        _user.Publish(true);
+        new TalvenBackendUserSettings().Publish(true);
+        new ProcedureManagerState().Publish(true);
+        new AnchorAlignmentState().Publish(true);
+        var head = new SceneObject("Main Camera") { Tag = "MainCamera" };
+        head.AddComponent<Camera>();
+        head.Transform.Position = new Vector3(0f, 1.6f, 0f);
+        WorldspacePlacer.SetGetCameraTransformFunction(() => head.Transform);
+
+        var managers = new SceneObject("Managers");
+        managers.AddComponent<ContentSystemManager>();
+        managers.AddComponent<UserManager>();
+        managers.AddComponent<ContentSpaceManager>();
+
+        var platform = new SceneObject("Platform Setup");
+        platform.SetActive(false);
+        var setup = platform.AddComponent<PlatformSpecificSetup>();
+        setup.Configure(PlatformState.Type.PC);
+        _menu = DesktopSessionMenuAssets.Build(platform.Transform);
+        setup.InSessionMenu = _menu;
+        platform.SetActive(true);
+        new SceneObject("Root").AddComponent<Root>();
+        Host.Step(3);
+    }
+
+    public override void Dispose()
+    {
+        WorldspacePlacer.SetGetCameraTransformFunction(null);
+        base.Dispose();
+    }
+
+    private void Press(string caption)
+    {
+        var button = _menu.SceneObject.GetComponentsInChildren<Button>(true)
+            .Single(b => b.GetComponentInChildren<Label>(true)?.Text == caption);
+        button.OnClick.Invoke();
+        Host.Step(2);
+    }
+
+    [Theory]
+    [InlineData("Model", ContentType.Model)]
+    [InlineData("Picture", ContentType.Image)]
+    [InlineData("Document", ContentType.Document)]
+    [InlineData("Video", ContentType.Video)]
+    [InlineData("Procedure", ContentType.Procedure)]
+    public void Each_library_entry_opens_the_library_on_its_own_types_tab(string caption, ContentType type)
+    {
+        // Another tab first, so the entry has to move the library off it.
+        Press("Add content");
+        Press(caption == "Model" ? "Video" : "Model");
+        Press("Add content");
+        Press(caption);
+
+        var library = CommonWristMenuSetup.ContentThumbnailBrowserInstance!;
+        Assert.True(library.SceneObject.ActiveInHierarchy);
+        var on = library.Toggles.Where(p => p.Toggle is { } t && t.IsOn).Select(p => p.ContentType).ToArray();
+        Assert.Equal(new[] { type }, on);
+    }
+}
