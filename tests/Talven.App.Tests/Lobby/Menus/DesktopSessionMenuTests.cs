@@ -19,40 +19,19 @@ namespace Talven.Tests.Lobby.Menus;
 /// <summary>The PC platform's in-session menu as the platform set-up builds it, pressed button by button.</summary>
 public sealed class DesktopSessionMenuTests : RuntimeTestBase
 {
-    private sealed class Root : CommonSetupScript
-    {
-    }
-
     private readonly TalvenUserState _user = new();
     private readonly DesktopSessionMenu _menu;
 
     public DesktopSessionMenuTests()
     {
-        StyleAssets.CreateManager();
-        PopupAssets.CreateManager();
         _user.ConnectionState.Set(TalvenUserState.NetworkState.Joined);
-        _user.Publish(true);
-        new TalvenBackendUserSettings().Publish(true);
-        new ProcedureManagerState().Publish(true);
-        new AnchorAlignmentState().Publish(true);
+        InSessionMenuScene.Publish(_user);
         var head = new SceneObject("Main Camera") { Tag = "MainCamera" };
         head.AddComponent<Camera>();
         head.Transform.Position = new Vector3(0f, 1.6f, 0f);
         WorldspacePlacer.SetGetCameraTransformFunction(() => head.Transform);
 
-        var managers = new SceneObject("Managers");
-        managers.AddComponent<ContentSystemManager>();
-        managers.AddComponent<UserManager>();
-        managers.AddComponent<ContentSpaceManager>();
-
-        var platform = new SceneObject("Platform Setup");
-        platform.SetActive(false);
-        var setup = platform.AddComponent<PlatformSpecificSetup>();
-        setup.Configure(PlatformState.Type.PC);
-        _menu = DesktopSessionMenuAssets.Build(platform.Transform);
-        setup.InSessionMenu = _menu;
-        platform.SetActive(true);
-        new SceneObject("Root").AddComponent<Root>();
+        _menu = InSessionMenuScene.Platform(PlatformState.Type.PC, DesktopSessionMenuAssets.Build);
         Host.Step(3);
     }
 
