@@ -36,6 +36,13 @@ public static class DesktopSessionMenuAssets
         so.Transform.SetParent(parent, false);
         var setup = so.AddComponent<DesktopSessionMenu>();
         WristMenuSetupAssets.SetUpWindows(setup);
+        // Every participant's program must know the networked pen the master spawns for one of them.
+        ToolAssets.RegisterRoomTemplates();
+        var pen = so.AddComponent<DesktopPen>();
+        pen._networkedPenName = ToolAssets.NetworkedPenName;
+        pen._localPenFactory = () => DrawingAssets.BuildPen(asTemplate: false);
+        pen._surfaceMask = new LayerMask(1 << ProjectLayers.Get(ProjectLayers.Drawable));
+        setup._pen = pen;
 
         // Above the lobby (6) and below the popups, so a save or leave prompt shows over it.
         var canvas = LobbyAssets.CreateScaledCanvas("Desktop Session Menu Canvas", 20);
@@ -81,7 +88,8 @@ public static class DesktopSessionMenuAssets
                 case "Participants": button.OnClick.AddListener(functions.OnParticipantListClicked); break;
                 case "Portals": button.OnClick.AddListener(functions.OnAddPortalClicked); break;
                 case "Tips": button.OnClick.AddListener(() => functions.OnTipsAndTricksClicked(null)); break;
-                case "Pen": Bind(button, WristButtonAction.Action.PenColor, ""); break;
+                // A desktop has no hand to take the wrist's pen: the mouse holds it.
+                case "Pen": button.OnClick.AddListener(pen.Toggle); break;
                 case "Laser pointer": Bind(button, WristButtonAction.Action.LaserPointer, ""); break;
                 case "Eraser": Bind(button, WristButtonAction.Action.Eraser, ""); break;
                 case "Microphone": Bind(button, WristButtonAction.Action.MicrophoneToggle, ""); break;

@@ -7,6 +7,7 @@ using Talven.Common;
 using Talven.Common.ContentSystem;
 using Talven.Content.Loading;
 using Talven.Content.Spaces;
+using Talven.Drawing;
 using Talven.Engine;
 using Talven.Engine.UI;
 using Talven.Procedures.Editor;
@@ -67,5 +68,27 @@ public sealed class DesktopSessionMenuTests : RuntimeTestBase
         Assert.True(library.SceneObject.ActiveInHierarchy);
         var on = library.Toggles.Where(p => p.Toggle is { } t && t.IsOn).Select(p => p.ContentType).ToArray();
         Assert.Equal(new[] { type }, on);
+    }
+
+    [Fact]
+    public void Pen_puts_a_pen_in_the_mouses_hand_and_a_second_press_puts_it_away()
+    {
+        var tools = new ToolInteractionState();
+        tools.Publish(true);
+        Press("Pen");
+        Host.Step(2);
+        var pen = _menu._pen!.Pen;
+        Assert.NotNull(pen);
+        var driver = pen!.GetComponent<DesktopPenDriver>();
+        Assert.NotNull(driver);
+        Assert.Same(pen.GetComponent<DrawingPenTip>(), driver!._tip);
+        // The mouse holds it: the surfaces take its strokes.
+        Assert.Same(driver._tip, tools.DrawingPenToolGrabbed.Value);
+
+        Press("Pen");
+        Host.Step();
+        Assert.True(pen.IsDestroyed);
+        Assert.Null(_menu._pen.Pen);
+        Assert.Null(tools.DrawingPenToolGrabbed.Value);
     }
 }
