@@ -19,9 +19,6 @@ public partial class WorldspacePlacer
     private static readonly Vector3[] FrontProbes = new Vector3[5];
     private static readonly Vector3[] FootProbes = new Vector3[4];
 
-    /// <summary>How far below the eye a procedure looks for the floor it stands on.</summary>
-    public const float ProcedureFloorReach = 3f;
-
     public static void SetValidObjectWorldspacePosition(SceneObject spawnedObject, LayerMask layerMask, Bounds bounds)
     {
         if (GetCamera() is not { } camera) return;
@@ -55,9 +52,7 @@ public partial class WorldspacePlacer
         SetPositionWhenReady(spawnedObject, position, rotation, onComplete);
     }
 
-    private static bool IsMeasurement(SceneObject so) => IsOfType(so, ContentType.Measurement);
-
-    private static bool IsOfType(SceneObject so, ContentType type) => so.GetComponent<ViewerRoot>() is { } root && root.GetContentType() == type;
+    private static bool IsMeasurement(SceneObject so) => so.GetComponent<ViewerRoot>() is { } root && root.GetContentType() == ContentType.Measurement;
 
     private static bool IsOwn(SceneObject placed, RaycastHit hit) =>
         hit.Collider is { } c && (c.SceneObject == placed || c.Transform.IsChildOf(placed.Transform));
@@ -107,8 +102,6 @@ public partial class WorldspacePlacer
         var ext = bounds.Extents;
         float y0 = position.Y + c.Y - eyeHeight;
         float reach = MathF.Max(y0, ext.Y - c.Y);
-        // A procedure's machines stand on the floor: at eye height they would float, so it looks down to the floor.
-        if (IsOfType(placed, ContentType.Procedure)) reach = MathF.Max(reach, ProcedureFloorReach);
         FootProbes[0] = new Vector3(c.X - ext.X, 0f, c.Z + ext.Z);
         FootProbes[1] = new Vector3(c.X + ext.X, 0f, c.Z + ext.Z);
         FootProbes[2] = new Vector3(c.X - ext.X, 0f, c.Z - ext.Z);

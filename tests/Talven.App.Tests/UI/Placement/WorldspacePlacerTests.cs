@@ -10,8 +10,8 @@ namespace Talven.Tests.UI.Placement;
 
 public class WorldspacePlacerTests : EngineTestBase
 {
-    /// <summary>A viewer frame that says what it holds.</summary>
-    private sealed class TypedRoot : ViewerRoot
+    /// <summary>A viewer frame that says it holds a measurement.</summary>
+    private sealed class MeasurementRoot : ViewerRoot
     {
         public void Hold(ContentType type) => Entry = new ContentSetup { ContentType = type };
     }
@@ -81,27 +81,15 @@ public class WorldspacePlacerTests : EngineTestBase
         Assert.Equal(1.3f, placed.Transform.Position.Y + ModelCube.Min.Y, 3);
     }
 
-    [Theory]
-    [InlineData(ContentType.Procedure, 0f)]
-    [InlineData(ContentType.Model, 1.7f - 0.5f)]
-    public void On_a_floor_out_of_a_models_reach_a_procedure_stands_on_it_and_a_model_keeps_to_eye_height(ContentType type, float y)
-    {
-        Box("Floor", new Vector3(0f, -0.05f, 0f), new Vector3(10f, 0.1f, 10f));
-        var viewer = new SceneObject("Viewer");
-        viewer.AddComponent<TypedRoot>().Hold(type);
-        var placed = Place(ModelCube, placed: viewer);
-        Assert.Equal(y, placed.Transform.Position.Y, 3);
-    }
-
     [Fact]
     public void A_measurement_viewer_whose_ray_hits_another_stays_where_it_was_spawned()
     {
         var first = new SceneObject("First");
-        first.AddComponent<TypedRoot>().Hold(ContentType.Measurement);
+        first.AddComponent<MeasurementRoot>().Hold(ContentType.Measurement);
         first.Transform.Position = new Vector3(0f, 1.7f, 1f);
         first.AddComponent<BoxCollider>();
         var second = new SceneObject("Second");
-        second.AddComponent<TypedRoot>().Hold(ContentType.Measurement);
+        second.AddComponent<MeasurementRoot>().Hold(ContentType.Measurement);
         second.Transform.Position = new Vector3(5f, 0f, 5f);
         bool done = false;
         WorldspacePlacer.SetValidObjectWorldspacePosition(second, Vector3.UnitZ, _camera.Position, LayerMask.Everything, FlatSquare, 1.8f, true, () => done = true);
@@ -129,7 +117,7 @@ public class WorldspacePlacerTests : EngineTestBase
     [InlineData(ContentType.Video, -0.0390f, -0.5781f, 0.5f)]
     public void Viewer_bounds_stand_models_on_the_origin_and_put_a_strip_under_media(ContentType type, float centreY, float bottom, float top)
     {
-        var root = new SceneObject("Viewer").AddComponent<TypedRoot>();
+        var root = new SceneObject("Viewer").AddComponent<MeasurementRoot>();
         root.Hold(type);
         var b = WorldspacePlacer.GetViewerBounds(root);
         Assert.Equal(centreY, b.Center.Y, 3);
