@@ -14,6 +14,7 @@ namespace Talven.Common;
 public class DesktopPen : Component
 {
     public const float SpawnSeconds = 20f;
+    public const float ReadySeconds = 10f;
 
     /// <summary>The room template of the networked pen.</summary>
     public string _networkedPenName = "";
@@ -23,6 +24,9 @@ public class DesktopPen : Component
 
     /// <summary>The surfaces the mouse ray draws on.</summary>
     public LayerMask _surfaceMask;
+
+    /// <summary>The ink the pen starts with.</summary>
+    public Color _color = new(0.1f, 0.1f, 0.1f, 1f);
 
     private SceneObject? _pen;
     private bool _spawning;
@@ -64,6 +68,14 @@ public class DesktopPen : Component
         var driver = pen.AddComponent<DesktopPenDriver>();
         driver._tip = pen.GetComponent<DrawingPenTip>();
         driver._surfaceMask = _surfaceMask;
+        // The pen's strokes carry its colour; it takes one once its synchroniser has started.
+        if (pen.GetComponent<DrawingSynchronizer>() is { } synchronizer)
+        {
+            float made = Time.RealtimeSinceStartup;
+            while (!synchronizer.IsInitialized && synchronizer && Time.RealtimeSinceStartup - made < ReadySeconds) yield return null;
+            if (synchronizer && synchronizer.IsInitialized) synchronizer.SetColor(_color, true);
+            else Log.Warning("[InSession] the pen did not get ready");
+        }
         Log.Info("[InSession] the pen is in the mouse's hand: the left button draws");
     }
 
