@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Talven.Assets;
+using Talven.Common;
 using Talven.Content.Spaces;
 using Talven.Content.Viewers;
 using Talven.Drawing;
@@ -96,25 +97,11 @@ public sealed class DrawingDemoScript : DesktopScript
         return frame?.UIRoot?.SceneObject.GetComponentInChildren<Projection2DSurface>();
     }
 
-    private const float PenSpawnSeconds = 20f;
-
-    // In a session the pen is the room's networked pen, asked of the master as a held tool is, so the others see
-    // each stroke as it is drawn; alone it is this program's own.
+    // In a session the pen is the room's networked pen, so the others see each stroke as it is drawn.
     private static IEnumerable<object?> SpawnPen(Action<SceneObject?> made)
     {
-        if (ObjectSpawner.Instance is not { } spawner || !spawner.Client.InRoom)
-        {
-            made(DrawingAssets.BuildPen(asTemplate: false));
-            yield break;
-        }
         ToolAssets.RegisterRoomTemplates();
-        SceneObject? pen = null;
-        var head = Camera.Main!.Transform;
-        spawner.SpawnObjectWithLocalReference(ToolAssets.NetworkedPenName, head.Position, head.Rotation, obj => pen = obj);
-        float asked = Time.RealtimeSinceStartup;
-        while (pen is null && Time.RealtimeSinceStartup - asked < PenSpawnSeconds) yield return null;
-        if (pen is null) Log.Warning("[Desktop] the session's master did not hand out a pen");
-        made(pen);
+        return DesktopPen.Spawn(ToolAssets.NetworkedPenName, () => DrawingAssets.BuildPen(asTemplate: false), made);
     }
 
     private IEnumerable<object?> Stroke(List<Vector2> path)

@@ -36,6 +36,13 @@ public static class DesktopSessionMenuAssets
         so.Transform.SetParent(parent, false);
         var setup = so.AddComponent<DesktopSessionMenu>();
         WristMenuSetupAssets.SetUpWindows(setup);
+        // Every participant's program must know the networked pen the master spawns for one of them.
+        ToolAssets.RegisterRoomTemplates();
+        var pen = so.AddComponent<DesktopPen>();
+        pen._networkedPenName = ToolAssets.NetworkedPenName;
+        pen._localPenFactory = () => DrawingAssets.BuildPen(asTemplate: false);
+        pen._surfaceMask = new LayerMask(1 << ProjectLayers.Get(ProjectLayers.Drawable));
+        setup._pen = pen;
 
         // Above the lobby (6) and below the popups, so a save or leave prompt shows over it.
         var canvas = LobbyAssets.CreateScaledCanvas("Desktop Session Menu Canvas", 20);
@@ -64,8 +71,6 @@ public static class DesktopSessionMenuAssets
             {
                 case "Note": Bind(button, WristButtonAction.Action.Text, ""); break;
                 case "Web page": Bind(button, WristButtonAction.Action.WebBrowser, ""); break;
-                // The wrist menu's content event opens nothing for procedures; the library has their tab.
-                case "Procedure": button.OnClick.AddListener(() => setup.SpawnBrowser(CommonWristMenuSetup.SpawnBrowserType.Content, ContentType.Procedure)); break;
                 default:
                     var type = LibraryButtons[i] == "Picture" ? ContentType.Image : Enum.Parse<ContentType>(LibraryButtons[i]);
                     button.OnClick.AddListener(() => OpenLibraryOn(setup, type));
@@ -83,7 +88,8 @@ public static class DesktopSessionMenuAssets
                 case "Participants": button.OnClick.AddListener(functions.OnParticipantListClicked); break;
                 case "Portals": button.OnClick.AddListener(functions.OnAddPortalClicked); break;
                 case "Tips": button.OnClick.AddListener(() => functions.OnTipsAndTricksClicked(null)); break;
-                case "Pen": Bind(button, WristButtonAction.Action.PenColor, ""); break;
+                // A desktop has no hand to take the wrist's pen: the mouse holds it.
+                case "Pen": button.OnClick.AddListener(pen.Toggle); break;
                 case "Laser pointer": Bind(button, WristButtonAction.Action.LaserPointer, ""); break;
                 case "Eraser": Bind(button, WristButtonAction.Action.Eraser, ""); break;
                 case "Microphone": Bind(button, WristButtonAction.Action.MicrophoneToggle, ""); break;
@@ -102,7 +108,9 @@ public static class DesktopSessionMenuAssets
     // shows the type last chosen, which a first session has none of.
     private static void OpenLibraryOn(CommonWristMenuSetup setup, ContentType type)
     {
-        setup.FunctionsOnContentEvent(type);
+        // The wrist menu's content event opens nothing for procedures; the library has their tab.
+        if (type == ContentType.Procedure) setup.SpawnBrowser(CommonWristMenuSetup.SpawnBrowserType.Content, type);
+        else setup.FunctionsOnContentEvent(type);
         var tab = CommonWristMenuSetup.ContentThumbnailBrowserInstance?.Toggles.FirstOrDefault(p => p.ContentType == type)?.Toggle;
         if (tab is not null && tab && !tab.IsOn) tab.IsOn = true;
     }

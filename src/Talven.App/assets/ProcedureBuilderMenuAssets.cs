@@ -14,6 +14,9 @@ public static class ProcedureBuilderMenuAssets
     private static readonly Vector2 Top = new(0.5f, 1f);
     private const float Width = 760f;
     private const float FieldWidth = 680f;
+    // An environment's option has two lines, the second at 60 %: at this size both are 10 px or more in a 1280 x 720 window.
+    private const float ListRowHeight = 60f;
+    private const float ListTextSize = 26f;
 
     /// <summary>Builds the hidden builder menu under the parent, stretched over it.</summary>
     public static ProcedureBuilderMenu Build(Transform parent)
@@ -92,7 +95,14 @@ public static class ProcedureBuilderMenuAssets
     {
         var dropdown = FilteredDropdownAssets.Create<UpdatableDropdown>(parent, null, name);
         dropdown.Rect().SetPlacement(Top, Top, Top, new Vector2(0f, y), new Vector2(FieldWidth, height));
-        if (dropdown.CaptionText is { } caption) caption.FontSize = 18f;
+        if (dropdown.CaptionText is { } caption) caption.FontSize = ListTextSize;
+        // The toolkit's 14-unit rows are about 8 px in a 1280 x 720 window.
+        if (dropdown.Template is { } list && list.SceneObject.GetComponentInChildren<DropdownItem>(true) is { } item)
+        {
+            item.SceneObject.Rect().SizeDelta = item.SceneObject.Rect().SizeDelta with { Y = ListRowHeight };
+            if (item.Text is { } text) text.FontSize = ListTextSize;
+            list.SizeDelta = list.SizeDelta with { Y = ListRowHeight * 4.5f };
+        }
         return dropdown;
     }
 

@@ -15,6 +15,7 @@ namespace Talven.Common;
 public class DesktopSessionMenu : CommonWristMenuSetup
 {
     public KeyCode _menuKey = KeyCode.M;
+    public DesktopPen? _pen;
 
     private bool _inRoom;
 
@@ -48,6 +49,7 @@ public class DesktopSessionMenu : CommonWristMenuSetup
     {
         _inRoom = false;
         HideWristMenu();
+        _pen?.PutAway();
         Log.Info("[InSession] left the room");
         base.OnLeftRoom();
     }

@@ -20,51 +20,35 @@ namespace Talven.Tests.Lobby.Menus;
 /// <summary>The headset's personal wrist menu: locked until the room is ready, and where its tools appear.</summary>
 public sealed class PersonalWristMenuTests : RuntimeTestBase
 {
-    private sealed class Root : CommonSetupScript
-    {
-    }
-
     private readonly PersonalWristMenu _menu;
     private readonly ToolManager _tools;
     private readonly Transform _head;
 
     public PersonalWristMenuTests()
     {
-        StyleAssets.CreateManager();
-        PopupAssets.CreateManager();
         var user = new TalvenUserState();
         // Outside a room: the controller's own following of the room keeps it locked too.
         user.ConnectionState.Set(TalvenUserState.NetworkState.Connected);
-        user.Publish(true);
-        new TalvenBackendUserSettings().Publish(true);
-        new ProcedureManagerState().Publish(true);
-        new AnchorAlignmentState().Publish(true);
+        InSessionMenuScene.Publish(user);
 
         var devices = Talven.Tests.Xr.RigFixture.Manager<BaseXRDeviceManager>();
         _head = devices.CameraRigHead!;
         devices.CameraRigBase!.SetPositionAndRotation(new Vector3(2f, 0f, 1f), Mathx.FromEuler(0f, 90f, 0f));
 
-        var managers = new SceneObject("Managers");
-        managers.AddComponent<ContentSystemManager>();
-        managers.AddComponent<UserManager>();
-        managers.AddComponent<ContentSpaceManager>();
         var toolObject = new SceneObject("Tools");
         _tools = toolObject.AddComponent<ToolManager>();
         _tools._laserPointerWrapper = SceneObject.CreateTemplate("Laser Pointer");
 
-        var platform = new SceneObject("Platform Setup");
-        platform.SetActive(false);
-        var setup = platform.AddComponent<PlatformSpecificSetup>();
-        setup.Configure(PlatformState.Type.VR);
-        var wrist = new SceneObject("Personal Wrist Menu");
-        wrist.Transform.SetParent(platform.Transform);
-        _menu = wrist.AddComponent<PersonalWristMenu>();
-        _menu._controllerTemplate = WristMenuAssets.BuildController();
-        _menu._laserTemplateResourceString = "Tools/LaserPointer";
-        _menu._penTemplateResourceString = "Tools/Pen";
-        setup.InSessionMenu = _menu;
-        platform.SetActive(true);
-        new SceneObject("Root").AddComponent<Root>();
+        _menu = InSessionMenuScene.Platform(PlatformState.Type.VR, parent =>
+        {
+            var wrist = new SceneObject("Personal Wrist Menu");
+            wrist.Transform.SetParent(parent);
+            var menu = wrist.AddComponent<PersonalWristMenu>();
+            menu._controllerTemplate = WristMenuAssets.BuildController();
+            menu._laserTemplateResourceString = "Tools/LaserPointer";
+            menu._penTemplateResourceString = "Tools/Pen";
+            return menu;
+        });
         Host.Step(3);
     }
 

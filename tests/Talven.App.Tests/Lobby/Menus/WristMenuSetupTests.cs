@@ -19,10 +19,6 @@ namespace Talven.Tests.Lobby.Menus;
 /// <summary>The wrist menu's set-up in a scene with the root: its windows, its bindings and when it closes them.</summary>
 public sealed class WristMenuSetupTests : RuntimeTestBase
 {
-    private sealed class Root : CommonSetupScript
-    {
-    }
-
     private sealed class RecordingSetup : CommonWristMenuSetup
     {
         public int LeftRoom;
@@ -44,35 +40,23 @@ public sealed class WristMenuSetupTests : RuntimeTestBase
 
     public WristMenuSetupTests()
     {
-        StyleAssets.CreateManager();
-        PopupAssets.CreateManager();
         // Joined already: the first notice the set-up hears must not count as leaving.
         _user.ConnectionState.Set(TalvenUserState.NetworkState.Joined);
-        _user.Publish(true);
-        new TalvenBackendUserSettings().Publish(true);
-        _procedures.Publish(true);
-        _alignment.Publish(true);
+        InSessionMenuScene.Publish(_user, _procedures, _alignment);
         var head = new SceneObject("Main Camera") { Tag = "MainCamera" };
         head.AddComponent<Camera>();
         head.Transform.Position = new Vector3(1f, 1.6f, 2f);
         _camera = head.Transform;
         WorldspacePlacer.SetGetCameraTransformFunction(() => _camera);
 
-        var managers = new SceneObject("Managers");
-        managers.AddComponent<ContentSystemManager>();
-        managers.AddComponent<UserManager>();
-        managers.AddComponent<ContentSpaceManager>();
-
-        var platform = new SceneObject("Platform Setup");
-        platform.SetActive(false);
-        var setup = platform.AddComponent<PlatformSpecificSetup>();
-        setup.Configure(PlatformState.Type.PC);
-        var wrist = new SceneObject("Wrist Menu Setup");
-        wrist.Transform.SetParent(platform.Transform);
-        _setup = wrist.AddComponent<RecordingSetup>();
-        WristMenuSetupAssets.SetUpWindows(_setup);
-        setup.InSessionMenu = _setup;
-        platform.SetActive(true);
+        _setup = InSessionMenuScene.Platform(PlatformState.Type.PC, parent =>
+        {
+            var wrist = new SceneObject("Wrist Menu Setup");
+            wrist.Transform.SetParent(parent);
+            var setup = wrist.AddComponent<RecordingSetup>();
+            WristMenuSetupAssets.SetUpWindows(setup);
+            return setup;
+        });
 
         var menuObject = new SceneObject("Wrist Menu");
         _menu = menuObject.AddComponent<WristMenu>();
@@ -80,7 +64,6 @@ public sealed class WristMenuSetupTests : RuntimeTestBase
         functionsObject.Transform.SetParent(menuObject.Transform);
         _functions = functionsObject.AddComponent<WristMenuFunctions>();
 
-        new SceneObject("Root").AddComponent<Root>();
         Host.Step(3);
         _setup.CreateWristMenu(_menu);
     }

@@ -71,6 +71,7 @@ public partial class ActiveObjectMenu : Component
     private readonly Action<IContentViewer> _onFrameDestroyed;
     private readonly Action<IContentViewer> _onFrameDestroyedForTrigger;
     private readonly Action<ContentType> _onContentLoaded;
+    private readonly Action<string, bool> _onTitleChanged;
     private readonly Action<WebBrowserRole, WebBrowserRole> _onWebRoleChanged;
     private readonly Action _onTeleportRayActive;
     private readonly Action<System.Numerics.Vector3> _onTeleportStarted;
@@ -81,6 +82,7 @@ public partial class ActiveObjectMenu : Component
         _onFrameDestroyed = _ => SetMenuActive(false);
         _onFrameDestroyedForTrigger = _ => _vrTrigger?.SetTriggerBtnActive(false);
         _onContentLoaded = _ => ContentLoadedReEvaluate();
+        _onTitleChanged = (_, _) => OnFrameTitleChanged();
         _onWebRoleChanged = WebviewerRoleChange;
         _onTeleportRayActive = OnTeleport;
         _onTeleportStarted = _ =>
@@ -171,6 +173,7 @@ public partial class ActiveObjectMenu : Component
                 frame.OnDestroyed += _onFrameDestroyed;
                 if (_vrTrigger is not null) frame.OnDestroyed += _onFrameDestroyedForTrigger;
                 frame.OnMediaContentLoaded += _onContentLoaded;
+                frame.OnTitleChanged += _onTitleChanged;
 
                 _isProcedure = frame.MediaType == ContentType.Procedure;
                 _isMeasurement = frame.MediaType == ContentType.Measurement;
@@ -216,6 +219,7 @@ public partial class ActiveObjectMenu : Component
         frame.OnDestroyed -= _onFrameDestroyed;
         frame.OnDestroyed -= _onFrameDestroyedForTrigger;
         frame.OnMediaContentLoaded -= _onContentLoaded;
+        frame.OnTitleChanged -= _onTitleChanged;
     }
 
     private void DetachFromWebViewer()
@@ -297,11 +301,19 @@ public partial class ActiveObjectMenu : Component
         if (_objectNameText is not null) _objectNameText.Text = text;
     }
 
+    // A title the user gave the item is its name here too; without one the file's title names it.
     private void SetObjectName()
     {
         if (_activeFrame is not { IsDestroyed: false } frame || frame.IsLocked) return;
         var setups = frame.GetContentSetups();
-        SetName(setups.Count > 0 ? setups[0].GetDisplayTitle() : "");
+        if (!string.IsNullOrEmpty(frame.CurrentTitle)) SetName(frame.CurrentTitle);
+        else SetName(setups.Count > 0 ? setups[0].GetDisplayTitle() : "");
+    }
+
+    // A rename while the item is selected shows at once, unless the menu shows no name for it.
+    private void OnFrameTitleChanged()
+    {
+        if (_activeObject is { IsDestroyed: false } && !(_isEnvironmentLocked && _activeFrame?.Viewer is ModelViewer)) SetObjectName();
     }
 
     private static void Show(Button? button, bool shown) => button?.SceneObject.SetActive(shown);

@@ -41,10 +41,10 @@ public sealed class ActiveObjectMenuTests : RuntimeTestBase
         Host.RunUntil(() => _menu.IsStarted, 30, "the menu's start");
     }
 
-    private ViewerRoot Frame(string title, ContentType type, CustomMetaData? meta = null)
+    private ViewerRoot Frame(string title, ContentType type, CustomMetaData? meta = null, string? fileName = null)
     {
         var record = new EmptyViewerSetup { Title = title, UniqueId = title };
-        var file = new BackendFileInfo { id = title, originalFileName = title };
+        var file = new BackendFileInfo { id = title, originalFileName = fileName ?? title };
         if (meta is not null) file.MetaData = meta;
         record.ContentSetups.Add(new ContentSetup { Title = title, ContentType = ContentType.EmptyViewer, File = file });
         var frame = EngineObject.Instantiate(ContentSystemAssets.BuildGeneralViewer()).GetComponent<ViewerRoot>()!;
@@ -106,6 +106,32 @@ public sealed class ActiveObjectMenuTests : RuntimeTestBase
         }
         Assert.Equal(new[] { 0.35f, 0.5f, 0.65f, 0.8f, 0.95f, 1f }, scales.Select(s => MathF.Round(s, 2)));
         Assert.Equal("Second", Name);
+    }
+
+    [Fact]
+    public void A_rename_of_the_selected_item_shows_at_once_an_item_renamed_before_shows_its_own_title_and_a_locked_one_none()
+    {
+        StartMenu();
+        var pump = Frame("Pump", ContentType.Image);
+        Select(pump);
+        Host.Step(2);
+        pump.SetCurrentTitle("Inlet pump", true);
+        Assert.Equal("Inlet pump", Name);
+        // Another participant's rename comes in without sending.
+        pump.SetCurrentTitle("Outlet pump", false);
+        Assert.Equal("Outlet pump", Name);
+
+        Select(Frame("Valve (checked)", ContentType.Image, fileName: "valve.png"));
+        Assert.Equal("Valve (checked)", Name);
+        Select(null);
+        pump.SetCurrentTitle("Spare pump", true);
+        Assert.Equal("", Name);
+
+        // A locked item shows no name, whatever it is called meanwhile.
+        Select(pump);
+        Press(_menu._lockButton);
+        pump.SetCurrentTitle("Locked pump", false);
+        Assert.Equal("", Name);
     }
 
     [Fact]

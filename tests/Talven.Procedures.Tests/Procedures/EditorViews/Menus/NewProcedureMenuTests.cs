@@ -65,6 +65,30 @@ public sealed class NewProcedureMenuTests : ProcedureMenuTestBase
     }
 
     [Fact]
+    public void The_environment_lists_two_line_rows_read_at_ten_pixels_or_more_in_a_1280_by_720_window_one_under_another()
+    {
+        // The menu's canvas is laid out for 1920 x 1080: a 1280 x 720 window shows it at two thirds.
+        const float pixelsPerUnit = 720f / 1080f;
+        var dropdown = New._setEnvironmentDropdown!;
+        dropdown.Show();
+        Step();
+        var rows = dropdown.SceneObject.GetComponentsInChildren<DropdownItem>().Where(r => r.Index >= 0).OrderBy(r => r.Index).ToArray();
+        Assert.Equal(dropdown.Options.Count, rows.Length);
+        foreach (var row in rows)
+        {
+            // The option's second line, the publishing date, is drawn at 60 %.
+            Assert.True(row.Text!.FontSize * 0.6f * pixelsPerUnit >= 10f, $"{row.Text.FontSize}-unit text in {row.SceneObject.Name}");
+            Assert.True(row.SceneObject.Rect().Rect.Height >= row.Text.FontSize * 1.6f * 1.2f, $"a {row.SceneObject.Rect().Rect.Height}-unit row holds no two lines");
+        }
+        for (int i = 1; i < rows.Length; i++)
+        {
+            var above = rows[i - 1].SceneObject.Rect();
+            Assert.True(above.AnchoredPosition.Y - rows[i].SceneObject.Rect().AnchoredPosition.Y >= above.Rect.Height - 0.01f, $"row {i} overlaps row {i - 1}");
+        }
+        Assert.True(dropdown.CaptionText!.FontSize * 0.6f * pixelsPerUnit >= 10f);
+    }
+
+    [Fact]
     public void The_menu_opens_on_the_escaped_default_folder_with_the_physical_space_first_and_create_off()
     {
         Assert.Equal(InputLimiter.EscapeAllBackslashes(ProcedureMenuController.DefaultLocalPath), New._setLocalPathInput!.Text);

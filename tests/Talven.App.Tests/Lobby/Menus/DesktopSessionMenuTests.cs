@@ -1,0 +1,94 @@
+using System.Numerics;
+using Talven.App.Login;
+using Talven.App.Startup;
+using Talven.AppState;
+using Talven.Assets;
+using Talven.Common;
+using Talven.Common.ContentSystem;
+using Talven.Content.Loading;
+using Talven.Content.Spaces;
+using Talven.Drawing;
+using Talven.Engine;
+using Talven.Engine.UI;
+using Talven.Procedures.Editor;
+using Talven.Tests.Foundation.Runtime;
+using Talven.UI;
+using Talven.XRCore;
+
+namespace Talven.Tests.Lobby.Menus;
+
+/// <summary>The PC platform's in-session menu as the platform set-up builds it, pressed button by button.</summary>
+public sealed class DesktopSessionMenuTests : RuntimeTestBase
+{
+    private readonly TalvenUserState _user = new();
+    private readonly DesktopSessionMenu _menu;
+
+    public DesktopSessionMenuTests()
+    {
+        _user.ConnectionState.Set(TalvenUserState.NetworkState.Joined);
+        InSessionMenuScene.Publish(_user);
+        var head = new SceneObject("Main Camera") { Tag = "MainCamera" };
+        head.AddComponent<Camera>();
+        head.Transform.Position = new Vector3(0f, 1.6f, 0f);
+        WorldspacePlacer.SetGetCameraTransformFunction(() => head.Transform);
+
+        _menu = InSessionMenuScene.Platform(PlatformState.Type.PC, DesktopSessionMenuAssets.Build);
+        Host.Step(3);
+    }
+
+    public override void Dispose()
+    {
+        WorldspacePlacer.SetGetCameraTransformFunction(null);
+        base.Dispose();
+    }
+
+    private void Press(string caption)
+    {
+        var button = _menu.SceneObject.GetComponentsInChildren<Button>(true)
+            .Single(b => b.GetComponentInChildren<Label>(true)?.Text == caption);
+        button.OnClick.Invoke();
+        Host.Step(2);
+    }
+
+    [Theory]
+    [InlineData("Model", ContentType.Model)]
+    [InlineData("Picture", ContentType.Image)]
+    [InlineData("Document", ContentType.Document)]
+    [InlineData("Video", ContentType.Video)]
+    [InlineData("Procedure", ContentType.Procedure)]
+    public void Each_library_entry_opens_the_library_on_its_own_types_tab(string caption, ContentType type)
+    {
+        // Another tab first, so the entry has to move the library off it.
+        Press("Add content");
+        Press(caption == "Model" ? "Video" : "Model");
+        Press("Add content");
+        Press(caption);
+
+        var library = CommonWristMenuSetup.ContentThumbnailBrowserInstance!;
+        Assert.True(library.SceneObject.ActiveInHierarchy);
+        var on = library.Toggles.Where(p => p.Toggle is { } t && t.IsOn).Select(p => p.ContentType).ToArray();
+        Assert.Equal(new[] { type }, on);
+    }
+
+    [Fact]
+    public void Pen_puts_a_pen_in_the_mouses_hand_and_a_second_press_puts_it_away()
+    {
+        var tools = new ToolInteractionState();
+        tools.Publish(true);
+        Press("Pen");
+        Host.Step(2);
+        var pen = _menu._pen!.Pen;
+        Assert.NotNull(pen);
+        var driver = pen!.GetComponent<DesktopPenDriver>();
+        Assert.NotNull(driver);
+        Assert.Same(pen.GetComponent<DrawingPenTip>(), driver!._tip);
+        // The mouse holds it: the surfaces take its strokes.
+        Assert.Same(driver._tip, tools.DrawingPenToolGrabbed.Value);
+
+        Press("Pen");
+        Host.Step();
+        Assert.True(pen.IsDestroyed);
+        Assert.Null(_menu._pen.Pen);
+        Assert.Null(tools.DrawingPenToolGrabbed.Value);
+    }
+}
