@@ -527,6 +527,7 @@ public sealed class DesktopApp
         int frame = 0, framesReady = 0, framesFailed = 0;
         var running = Stopwatch.StartNew();
         var pace = Stopwatch.StartNew();
+        var report = _options.FrameReport ? new FrameReport() : null;
         while (!EngineLoop.ShouldExit && !_quitSignalled)
         {
             if (!_options.Headless) WaitForTargetFrameRate(pace);
@@ -544,7 +545,9 @@ public sealed class DesktopApp
             if (last && WaitsForScriptedSignIn(running.Elapsed)) last = false;
             if (last && _options.ScreenshotPath is { } path)
                 ScreenCapture.CaptureScreenshot(path, (_, error) => { if (error is not null) _exitCode = 4; });
+            report?.BeginFrame();
             EngineLoop.Step();
+            report?.EndFrame(frame);
             if (frame == 0) Log.Info($"[Desktop] first frame {SinceLaunch().TotalMilliseconds:0} ms after launch");
             frame++;
             if (last) break;

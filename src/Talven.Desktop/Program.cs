@@ -26,7 +26,7 @@ public static class Program
         }
         Log.DefaultHandler.Verbosity = options.LogLevel;
         // The program's own lines and the demos' reports; everything else waits for --log info.
-        Log.DefaultHandler.NormalTopics = ["[Desktop]", "[Demo]", "[BrowserDemo]", "[RigDemo]", "[WristDemo]", "[KeyboardDemo]", "[ToolsDemo]", "[QrDemo]", "[PhotoBooth]"];
+        Log.DefaultHandler.NormalTopics = ["[Desktop]", "[Demo]", "[BrowserDemo]", "[RigDemo]", "[WristDemo]", "[KeyboardDemo]", "[ToolsDemo]", "[QrDemo]", "[PhotoBooth]", "[Frames]"];
         return new DesktopApp(options).Run();
     }
 }

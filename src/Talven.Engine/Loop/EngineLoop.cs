@@ -1,3 +1,5 @@
+using System.Diagnostics;
+
 namespace Talven.Engine;
 
 /// <summary>
@@ -126,13 +128,19 @@ public static class EngineLoop
         RunFixedSteps();
         RunHooks(FramePhase.PreUpdate);
         Lifecycle.RunStarts();
+        long since = Stopwatch.GetTimestamp();
         Lifecycle.UpdateList.ForEach(static c => c.CallUpdate());
         Routines.RunFramePhase();
+        if (FrameHookTimes.Enabled) FrameHookTimes.Add("Components.Update", since);
+        since = Stopwatch.GetTimestamp();
         Lifecycle.LateUpdateList.ForEach(static c => c.CallLateUpdate());
+        if (FrameHookTimes.Enabled) FrameHookTimes.Add("Components.LateUpdate", since);
         RunHooks(FramePhase.PostLateUpdate);
         Destruction.ProcessPending();
         _context.Drain();
+        since = Stopwatch.GetTimestamp();
         Lifecycle.BeforeRenderList.ForEach(static c => c.CallOnBeforeRender());
+        if (FrameHookTimes.Enabled) FrameHookTimes.Add("Components.BeforeRender", since);
         RunHooks(FramePhase.Render);
         Routines.RunEndOfFramePhase();
         RunHooks(FramePhase.EndOfFrame);
@@ -255,10 +263,13 @@ public static class EngineLoop
             if (!Hooks.TryGetValue(phase, out var list) || list.Length == 0) return;
             hooks = list;
         }
+        bool timed = FrameHookTimes.Enabled;
         foreach (var h in hooks)
         {
+            long since = timed ? Stopwatch.GetTimestamp() : 0;
             try { h.Action(); }
             catch (Exception e) { Log.Exception(e); }
+            if (timed) FrameHookTimes.Add(h.Name, since);
         }
     }
 

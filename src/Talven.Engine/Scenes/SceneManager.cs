@@ -263,11 +263,24 @@ public static class SceneManager
 
     internal static IEnumerable<T> EnumerateComponents<T>(bool includeInactive) where T : class
     {
+        // One stack for the whole search, in place of a copy of each scene's roots and an iterator with a stack of its
+        // own per root: the demo scripts and finders search scenes of hundreds of roots every half second.
+        Stack<Transform>? stack = null;
         foreach (var scene in LoadedScenesAndPersistent())
-            foreach (var root in scene.RootObjectsInternal.ToArray())
-                foreach (var so in root.Transform.EnumerateDepthFirst(includeInactive))
-                    foreach (var c in so.ComponentList)
-                        if (c is T t && !c.IsDestroyed && (includeInactive || c is Transform || c.Enabled)) yield return t;
+        {
+            var roots = scene.RootObjectsInternal;
+            stack ??= new Stack<Transform>(roots.Count + 32);
+            for (int i = roots.Count - 1; i >= 0; i--) stack.Push(roots[i].Transform);
+            while (stack.Count > 0)
+            {
+                var t = stack.Pop();
+                var so = t.SceneObject;
+                if (!includeInactive && !so.ActiveSelf) continue;
+                foreach (var c in so.ComponentList)
+                    if (c is T found && !c.IsDestroyed && (includeInactive || c is Transform || c.Enabled)) yield return found;
+                for (int i = t.ChildList.Count - 1; i >= 0; i--) stack.Push(t.ChildList[i]);
+            }
+        }
     }
 
     /// <summary>Destroys every scene and persistent object, without raising scene events (engine shutdown).</summary>

@@ -164,8 +164,8 @@ public sealed class EngineUIRenderer : IUIRenderer
         var model = Matrix4x4.CreateScale(rect.Width, rect.Height, 1f) * Matrix4x4.CreateTranslation(rect.Center.X, rect.Center.Y, 0f) * root.Transform.LocalToWorldMatrix;
         bool stale = !KeepsPictures || target.DrawnVersion != target.Texture.ContentVersion || picture.Rect != rect || picture.Scale != pixelScale
             || !SameLayers(picture, root, layers) || !SameSources(picture);
-        // A changed picture that no camera can see waits until one can; the first one is always drawn.
-        if (stale && (target.DrawnVersion < 0 || SeenByAnyCamera(model, root.SceneObject.Layer)))
+        // A changed picture that no camera can see waits until one can, the first one too (until then it shows nowhere).
+        if (stale && SeenByAnyCamera(model, root.SceneObject.Layer))
         {
             var list = picture.List;
             picture.Forget();

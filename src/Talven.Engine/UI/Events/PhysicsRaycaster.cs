@@ -21,6 +21,8 @@ public sealed class PhysicsRaycaster : Component
 
     public static IReadOnlyList<PhysicsRaycaster> All => EnabledInstances;
 
+    private RaycastHit[] _hits = new RaycastHit[8];
+
     protected override void OnEnable() => EnabledInstances.Add(this);
 
     protected override void OnDisable() => EnabledInstances.Remove(this);
@@ -40,10 +42,13 @@ public sealed class PhysicsRaycaster : Component
             if (camera is null) return;
             ray = camera.ScreenPointToRay(e.Position);
         }
-        var hits = Physics.RaycastAll(ray, MaxDistance, EventMask.Value, QueryTriggerInteraction.Ignore);
-        for (int i = 0; i < hits.Length; i++)
+        // Cast every frame for each pointer: into a kept buffer, grown until it holds every hit.
+        int count;
+        while ((count = Physics.RaycastNonAlloc(ray, _hits, MaxDistance, EventMask.Value, QueryTriggerInteraction.Ignore)) == _hits.Length)
+            _hits = new RaycastHit[_hits.Length * 2];
+        for (int i = 0; i < count; i++)
         {
-            var hit = hits[i];
+            var hit = _hits[i];
             if (hit.Collider is not { } collider) continue;
             results.Add(new RaycastResult(collider.SceneObject, null, null, hit.Distance, 0, 0, hit.Point, hit.Normal, e.Position));
         }

@@ -136,4 +136,32 @@ public class SceneTests : EngineTestBase
         SceneManager.LoadScene("Reception");
         Assert.Equal(0f, Time.TimeSinceLevelLoad);
     }
+
+    [Fact]
+    public void A_search_finds_components_in_scene_and_tree_order_skipping_inactive_subtrees_with_one_stack_for_the_whole_search()
+    {
+        SceneManager.LoadScene("Reception");
+        Host.Step(1);
+        var nested = new SceneObject("Nested");
+        var child = new SceneObject("Child");
+        child.Transform.SetParent(nested.Transform, false);
+        child.AddComponent<Recorder>();
+        var hidden = new SceneObject("Hidden");
+        hidden.Transform.SetParent(nested.Transform, false);
+        hidden.AddComponent<Recorder>();
+        hidden.SetActive(false);
+        var last = new SceneObject("Last").AddComponent<Recorder>();
+        for (int i = 0; i < 300; i++) new SceneObject("Filler " + i);
+        Host.Step(1);
+
+        Assert.Equal(new[] { "ReceptionRoot", "Child", "Last" }, EngineObject.FindObjectsByType<Recorder>().Select(r => r.SceneObject.Name));
+        Assert.Equal(4, EngineObject.FindObjectsByType<Recorder>(includeInactive: true).Count);
+        Assert.Same(last, EngineObject.FindObjectsByType<Recorder>()[^1]);
+
+        EngineObject.FindFirstObjectByType<Camera>();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Assert.Null(EngineObject.FindFirstObjectByType<Camera>());
+        // The search's iterator and one stack of about the roots' count, not a copy of the roots and a walker per root.
+        Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - before, 0, 4 * 1024);
+    }
 }

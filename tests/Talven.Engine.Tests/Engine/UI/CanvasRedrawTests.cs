@@ -141,6 +141,26 @@ public class CanvasRedrawTests : EngineTestBase
     }
 
     [Fact]
+    public void A_canvas_made_where_no_camera_sees_it_is_not_drawn_until_one_does()
+    {
+        var camSo = new SceneObject("Camera") { Tag = "MainCamera" };
+        var cam = camSo.AddComponent<Camera>();
+        cam.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
+        var canvas = UIFactory.CreateWorldCanvas("Unseen", new Vector2(200, 100), 1f);
+        canvas.Transform.Position = new Vector3(0, 0, 1.5f);
+        UIFactory.CreateImage(canvas.Transform, "Red", new Vector2(60, 60), new Color(1f, 0f, 0f));
+        int drawn = Renderer.WorldPicturesDrawn;
+        Host.Step(5);
+        Assert.Equal(drawn, Renderer.WorldPicturesDrawn);
+        Assert.Equal(0, QuadDraws());
+
+        cam.Transform.Rotation = Quaternion.Identity;
+        Host.Step(2);
+        Assert.Equal(drawn + 1, Renderer.WorldPicturesDrawn);
+        Assert.Equal(1, QuadDraws());
+    }
+
+    [Fact]
     public void A_camera_that_does_not_draw_the_canvas_s_layer_does_not_count_as_seeing_it()
     {
         var b = MakeBoard();

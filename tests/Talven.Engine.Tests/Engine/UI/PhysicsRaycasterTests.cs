@@ -60,4 +60,24 @@ public class PhysicsRaycasterTests : UITestBase
         Assert.Null(hits[1].Canvas);
         Assert.Empty(hover.Heard);
     }
+
+    [Fact]
+    public void A_ray_through_more_colliders_than_its_first_buffer_gets_every_hit_nearest_first_and_allocates_nothing_when_cast_again()
+    {
+        var raycaster = new SceneObject("Raycaster").AddComponent<PhysicsRaycaster>();
+        // Placed far side first, so the hits do not come in order by themselves.
+        var boxes = Enumerable.Range(0, 20).Select(i => Box(new Vector3(0f, 0f, 42f - 2f * i)).Box).ToList();
+        Step();
+        var e = new PointerEventData(Events) { Kind = PointerKind.Ray, WorldRay = new Ray(Vector3.Zero, Vector3.UnitZ) };
+        var hits = new List<RaycastResult>(32);
+        raycaster.Raycast(e, hits);
+        Assert.Equal(Enumerable.Reverse(boxes), hits.Select(h => h.SceneObject));
+        Assert.Equal(3.5f, hits[0].Distance, 3);
+
+        hits.Clear();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        raycaster.Raycast(e, hits);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(20, hits.Count);
+    }
 }
