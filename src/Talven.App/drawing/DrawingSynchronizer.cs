@@ -31,7 +31,7 @@ public partial class DrawingSynchronizer : Component
     private NetworkView? _view;
     private ContentSpaceManager? _spaces;
     private bool _started;
-    private RemoteStrokeBudget _remoteBudget = new();
+    private StrokeBudget _remoteBudget = new();
     private bool _remoteStrokeRefused;
 
     public bool IsInitialized => _init;
@@ -43,7 +43,7 @@ public partial class DrawingSynchronizer : Component
     public PointExtruder? RemoteExtruder => _remoteExtruder;
 
     /// <summary>What this copy builds from the owner's strokes at most; a copy that is not the owner's only.</summary>
-    public RemoteStrokeBudget RemoteBudget
+    public StrokeBudget RemoteBudget
     {
         get => _remoteBudget;
         set => _remoteBudget = value;

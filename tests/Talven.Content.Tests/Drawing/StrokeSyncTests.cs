@@ -169,7 +169,7 @@ public sealed class StrokeSyncTests : RuntimeTestBase
         var (_, pens) = TwoWithPen();
         Host.RunUntil(() => pens.All(p => p.IsInitialized), 600, "both copies being ready");
         var there = ViewerHere("board", 0);
-        var budget = pens[1].RemoteBudget = new RemoteStrokeBudget(maxVertices: 200_000, maxStrokes: 100);
+        var budget = pens[1].RemoteBudget = new StrokeBudget(maxVertices: 200_000, maxStrokes: 100);
         var wide = StrokeBoundTests.Wide(ExtrudeShape.MaxVertices).ToBytes();
         var owner = View(pens[0]);
         long before = GC.GetAllocatedBytesForCurrentThread();
@@ -187,7 +187,7 @@ public sealed class StrokeSyncTests : RuntimeTestBase
         Assert.InRange(there.Drawings.Sum(d => d.AccumulatedPoints!.Count), 1, 200_000 / ExtrudeShape.MaxVertices);
         // Building the bound's vertices allocates about 70 MB here; the unbounded flood allocated some 900 MB.
         Assert.InRange(allocated, 0, 160L * 1024 * 1024);
-        Assert.Single(Lines, l => l.Text == "[drawing] The pen's strokes reached 200000 vertices; further points of this pen are not shown");
+        Assert.Single(Lines, l => l.Text == "[drawing] Strokes from another participant's pen reached 200000 vertices; further points are not shown");
     }
 
     [Fact]
@@ -196,7 +196,7 @@ public sealed class StrokeSyncTests : RuntimeTestBase
         var (_, pens) = TwoWithPen();
         Host.RunUntil(() => pens.All(p => p.IsInitialized), 600, "both copies being ready");
         var there = ViewerHere("board", 0);
-        var budget = pens[1].RemoteBudget = new RemoteStrokeBudget(maxVertices: 1_000_000, maxStrokes: 3);
+        var budget = pens[1].RemoteBudget = new StrokeBudget(maxVertices: 1_000_000, maxStrokes: 3);
         var owner = View(pens[0]);
         long revision = 0;
         void Send(byte[]? shape) => NetworkMessageManager.DoSendMessage(owner, nameof(DrawingSynchronizer.RpcUpdateDrawData), RemoteCallTarget.Others,
@@ -207,13 +207,13 @@ public sealed class StrokeSyncTests : RuntimeTestBase
             Send(Shape(DrawShapeType.LineOneSided));
             Send(null);
         }
-        Host.RunUntil(() => Lines.Any(l => l.Text.StartsWith("[drawing] The pen's owner started more than 3 strokes")), 600, "the refusal");
+        Host.RunUntil(() => Lines.Any(l => l.Text == "[drawing] More than 3 strokes came from another participant's pen; later ones are not shown"), 600, "the refusal");
         Host.Step(30);
 
         Assert.Equal(3, there.Drawings.Count);
         Assert.All(there.Drawings, d => Assert.Equal(8, d.AccumulatedPoints!.Count));
         Assert.Null(pens[1].RemoteExtruder);
-        Assert.Single(Lines, l => l.Text.StartsWith("[drawing] The pen's owner started more than"));
+        Assert.Single(Lines, l => l.Text.StartsWith("[drawing] More than 3 strokes"));
         Assert.DoesNotContain(Lines, l => l.Text == "DrawLog: points for no stroke, skipping");
     }
 

@@ -3,11 +3,12 @@ using Talven.Engine;
 namespace Talven.Drawing;
 
 /// <summary>
-/// What one copy of another participant's pen may build over its life: strokes started and vertices swept. Each stroke
-/// is bounded by its extruder, but every call may start a new stroke, so without this a flood of calls grows the copy
-/// without end.
+/// What strokes from elsewhere may build here: one copy of another participant's pen over its life, or one drawing file.
+/// Each stroke is bounded by its extruder, but every call may start a new stroke and a small file may hold many, so
+/// without this they grow the client without end.
 /// </summary>
-public sealed class RemoteStrokeBudget(long maxVertices = RemoteStrokeBudget.DefaultMaxVertices, int maxStrokes = RemoteStrokeBudget.DefaultMaxStrokes)
+public sealed class StrokeBudget(string source = "another participant's pen", long maxVertices = StrokeBudget.DefaultMaxVertices,
+    int maxStrokes = StrokeBudget.DefaultMaxStrokes)
 {
     /// <summary>About 300 MB of meshes and records at the widest shape; hours of drawing with the pen's own shapes.</summary>
     public const long DefaultMaxVertices = 2_000_000;
@@ -34,7 +35,7 @@ public sealed class RemoteStrokeBudget(long maxVertices = RemoteStrokeBudget.Def
             return true;
         }
         // Said once: a flood past the bound must not become a flood of log lines.
-        if (!_strokesSpent) Log.Warning("[drawing] The pen's owner started more than " + MaxStrokes + " strokes; later strokes of this pen are not shown");
+        if (!_strokesSpent) Log.Warning("[drawing] More than " + MaxStrokes + " strokes came from " + source + "; later ones are not shown");
         _strokesSpent = true;
         return false;
     }
@@ -45,7 +46,7 @@ public sealed class RemoteStrokeBudget(long maxVertices = RemoteStrokeBudget.Def
         long room = (MaxVertices - Vertices) / Math.Max(1, verticesPerPoint);
         if (points.Count > room)
         {
-            if (!_verticesSpent) Log.Warning("[drawing] The pen's strokes reached " + MaxVertices + " vertices; further points of this pen are not shown");
+            if (!_verticesSpent) Log.Warning("[drawing] Strokes from " + source + " reached " + MaxVertices + " vertices; further points are not shown");
             _verticesSpent = true;
             points = room <= 0 ? new List<OrientedPoint>() : points.GetRange(0, (int)room);
         }
