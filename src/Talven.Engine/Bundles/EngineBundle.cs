@@ -76,6 +76,10 @@ public sealed class EngineBundle
     {
         using var archive = await Task.Run(() => ZipFile.OpenRead(path));
         var manifest = await Task.Run(() => ReadManifest(archive, path, limits));
+        // A manifest within its bytes can still name far more objects than a scene could hold; counted before any is built.
+        long placed = manifest.Scenes.SelectMany(s => s.Objects).SelectMany(o => o.SelfAndDescendants()).Sum(o => 1L + o.Components.Count);
+        if (placed > limits.MaxObjects)
+            throw new InvalidDataException("Bundle " + path + " places " + placed + " objects and components; at most " + limits.MaxObjects + " are built");
         var wanted = manifest.Scenes.SelectMany(s => s.Objects).SelectMany(o => o.SelfAndDescendants()).Select(o => o.Model)
             .Where(m => !string.IsNullOrEmpty(m)).Distinct(StringComparer.Ordinal).Select(m => m!).ToList();
         var lightmaps = manifest.Scenes.Where(s => s.Lighting is not null).SelectMany(s => s.Lighting!.Lightmaps)

@@ -127,6 +127,26 @@ public class BundleBoundTests : EngineTestBase
         Assert.Equal("Model m.gltf of bundle " + path + " did not load: The model's textures need about 22 MB of memory; at most 20 MB are allowed.", e.Message);
     }
 
+    [Fact]
+    public void A_manifest_that_places_more_objects_than_the_bundle_may_build_is_refused_before_any_is_built()
+    {
+        // Twenty objects of two components each, one of them with a child: 61 in all.
+        var path = Path.Combine(_folder, "many.bundle");
+        var objects = string.Join(",", Enumerable.Range(0, 20).Select(i =>
+            $$"""{"name": "o{{i}}", "components": [{"type": "A"}, {"type": "B"}]{{(i == 0 ? ", \"children\": [{\"name\": \"c\"}]" : "")}}}"""));
+        using (var zip = ZipFile.Open(path, ZipArchiveMode.Create))
+        using (var writer = new StreamWriter(zip.CreateEntry(EngineBundle.ManifestName).Open()))
+            writer.Write($$"""{"scenes": [{"path": "Assets/Many.scene", "objects": [{{objects}}]}]}""");
+
+        var e = Refusal(path, new EngineBundleLimits(1024 * KiB, 8 * 1024 * KiB, 64 * KiB, MaxObjects: 60));
+
+        Assert.Equal("Bundle " + path + " places 61 objects and components; at most 60 are built", e.Message);
+        var opening = EngineBundle.LoadFromFileAsync(path, new EngineBundleLimits(1024 * KiB, 8 * 1024 * KiB, 64 * KiB, MaxObjects: 61));
+        Host.RunUntil(() => opening.IsDone, 2000);
+        Assert.NotNull(opening.Bundle);
+        opening.Bundle.Unload(true);
+    }
+
     // Rewrites the uncompressed size that the archive's directory and the entry's own header give.
     private static void DeclareSize(string path, string name, int size)
     {
