@@ -50,14 +50,18 @@ public static class DrawingCollection
         return new Material(shared);
     }
 
-    /// <summary>Builds a stored stroke under a viewer and returns the viewer's container keeper.</summary>
-    public static SceneObject CreateDrawingOnViewer(DrawingItem stroke, Transform parent, Material? drawMaterial)
+    /// <summary>
+    /// Builds a stored stroke under a viewer and returns the viewer's container keeper. With a budget, the mesh shows only
+    /// the points that still fit it; the stroke's record keeps all of them.
+    /// </summary>
+    public static SceneObject CreateDrawingOnViewer(DrawingItem stroke, Transform parent, Material? drawMaterial, StrokeBudget? budget = null)
     {
         var anchor = ContentSpaceManager.ExistingInstance?.CurrentContentSpace?.Transform;
         var extruder = new PointExtruder(stroke.shape, drawMaterial, anchor, true, DrawingLayer, anchor is not null);
         if (stroke.AccumulatedPoints is { Count: > 0 } points)
         {
-            extruder.AddPoints(new List<OrientedPoint>(points));
+            var shown = new List<OrientedPoint>(points);
+            extruder.AddPoints(budget is null ? shown : budget.Take(shown, stroke.shape.Verts.Length));
             extruder.Draw();
         }
         var container = extruder.GetDrawingContainer()!;

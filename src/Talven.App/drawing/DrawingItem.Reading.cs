@@ -66,6 +66,9 @@ public partial class DrawingItem
         }
         if (ColorData.Length < 4 || PositionData is not { Length: >= 3 } || RotationData is not { Length: >= 4 } || ScaleData is not { Length: >= 3 })
             throw new FormatException("The stroke's colour, position, rotation or scale data is missing or short.");
+        // A value that is not a finite number would give the stroke's material or container no colour or place at all.
+        if (!ColorData.Concat(PositionData).Concat(RotationData).Concat(ScaleData).All(float.IsFinite))
+            throw new FormatException("The stroke's colour, position, rotation or scale data holds a value that is not a finite number.");
         DrawingColor = new Color(ColorData[0], ColorData[1], ColorData[2], ColorData[3]);
         LocalPosition = new Vector3(PositionData[0], PositionData[1], PositionData[2]);
         LocalRotation = new Quaternion(RotationData[0], RotationData[1], RotationData[2], RotationData[3]);

@@ -119,11 +119,13 @@ public partial class DrawingState
 
     private void CreateDrawingsOnViewer(List<DrawingItem> strokes, Transform viewerTransform)
     {
+        // A small file can hold many strokes of the widest shape; every stroke keeps its container, so indices still match.
+        var budget = new StrokeBudget("the drawing file of " + SceneObject.Name, MaxFileVertices);
         foreach (var stroke in strokes)
         {
             var material = DrawingCollection.GetMaterial(_iViewer?.DrawingMaterial, !IsNested);
             material?.SetColor(DrawingCollection.BaseColorName, stroke.DrawingColor);
-            DrawingCollection.CreateDrawingOnViewer(stroke, viewerTransform, material);
+            DrawingCollection.CreateDrawingOnViewer(stroke, viewerTransform, material, budget);
             stroke.OnChanged += StrokeChanged;
         }
         if (strokes.Count > 0) UpdateDrawingBounds(viewerTransform, 0);

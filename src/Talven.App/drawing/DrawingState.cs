@@ -30,6 +30,9 @@ public partial class DrawingState : Component
 
     public IReadOnlyList<DrawingItem> Drawings => _drawings;
 
+    /// <summary>The most vertices a drawing file's strokes build here; the points past it stay in the strokes' records.</summary>
+    public long MaxFileVertices { get; set; } = StrokeBudget.DefaultMaxVertices;
+
     public bool IsInitialized => _init;
 
     public bool IsNested

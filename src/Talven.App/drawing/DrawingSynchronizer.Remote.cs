@@ -56,10 +56,12 @@ public partial class DrawingSynchronizer
         if (revision > local + 1) Log.Warning("RECIEVED REVISION IS FURTHER AHEAD OF SERIALIZED REVISION");
         if (_drawingItem is null || _remoteExtruder is null)
         {
-            Log.Warning("DrawLog: points for no stroke, skipping");
+            // A stroke past the pen's bound was not started: its points go with it, said once by the budget.
+            if (!_remoteStrokeRefused) Log.Warning("DrawLog: points for no stroke, skipping");
             return;
         }
-        var list = OrientedPoint.FromBytes(points, 0);
+        var list = _remoteBudget.Take(OrientedPoint.FromBytes(points, 0), _remoteExtruder.Shape.Verts.Length);
+        if (list.Count == 0) return;
         _drawingItem.AddPoints(list);
         _remoteExtruder.AddPoints(list);
         _remoteExtruder.Draw();
@@ -68,14 +70,21 @@ public partial class DrawingSynchronizer
     private void StartRemoteStroke(ExtrudeShape shape, bool _3d)
     {
         _networkParentId = null;
-        var source = _3d ? DrawingCollection.DrawingMaterial3D : DrawingCollection.DrawingMaterial2D;
-        var material = source is null ? PointExtruder.CreateFallbackMaterial(_drawingDataContainer.Color) : new Material(source);
-        material.SetColor(DrawingCollection.BaseColorName, _drawingDataContainer.Color);
         if (_remoteExtruder is { } old)
         {
             if (old.IsEmpty() && old.GetDrawingContainer() is { } container) Destroy(container);
             old.Release();
         }
+        _remoteStrokeRefused = !_remoteBudget.TryStartStroke();
+        if (_remoteStrokeRefused)
+        {
+            _remoteExtruder = null;
+            _drawingItem = null;
+            return;
+        }
+        var source = _3d ? DrawingCollection.DrawingMaterial3D : DrawingCollection.DrawingMaterial2D;
+        var material = source is null ? PointExtruder.CreateFallbackMaterial(_drawingDataContainer.Color) : new Material(source);
+        material.SetColor(DrawingCollection.BaseColorName, _drawingDataContainer.Color);
         var parent = ContentSpaceManager.ExistingInstance?.CurrentContentSpace?.Transform;
         _remoteExtruder = new PointExtruder(shape, material, parent, true, DrawingCollection.DrawingLayer, parent is not null);
         if (_remoteExtruder.GetDrawingContainer() is { } made) made.Name += " (Remote)";

@@ -31,6 +31,8 @@ public partial class DrawingSynchronizer : Component
     private NetworkView? _view;
     private ContentSpaceManager? _spaces;
     private bool _started;
+    private StrokeBudget _remoteBudget = new();
+    private bool _remoteStrokeRefused;
 
     public bool IsInitialized => _init;
 
@@ -39,6 +41,13 @@ public partial class DrawingSynchronizer : Component
     public DrawingItem? CurrentStroke => _drawingItem;
 
     public PointExtruder? RemoteExtruder => _remoteExtruder;
+
+    /// <summary>What this copy builds from the owner's strokes at most; a copy that is not the owner's only.</summary>
+    public StrokeBudget RemoteBudget
+    {
+        get => _remoteBudget;
+        set => _remoteBudget = value;
+    }
 
     private NetworkView? View => _view ? _view : _view = SceneObject.GetComponent<NetworkView>();
 

@@ -6,6 +6,7 @@ using Talven.Backend.Queue;
 using Talven.Backend.Records;
 using Talven.Content.Spaces;
 using Talven.Content.Storage;
+using Talven.ContentSystem.GenericBrowser;
 using Talven.ContentSystem.Tags;
 using Talven.Engine;
 using Talven.Foundation.State;
@@ -108,7 +109,7 @@ public class SpacePreviewInfoFetcher : Component, SpacePreviewInfoState.ICallbac
     public static Sprite CreatePreviewSprite(byte[] bytes)
     {
         var texture = new Texture2D(2, 2);
-        texture.LoadImage(bytes);
+        texture.LoadImage(bytes, false, ThumbnailLoader.MaxThumbnailPixels);
         return Sprite.Create(texture, new Rect(0, 0, texture.Width, texture.Height), new Vector2(0.5f, 0.5f), 100f);
     }
 }

@@ -76,6 +76,10 @@ public sealed class EngineBundle
     {
         using var archive = await Task.Run(() => ZipFile.OpenRead(path));
         var manifest = await Task.Run(() => ReadManifest(archive, path, limits));
+        // A manifest within its bytes can still name far more objects than a scene could hold; counted before any is built.
+        long placed = manifest.Scenes.SelectMany(s => s.Objects).SelectMany(o => o.SelfAndDescendants()).Sum(o => 1L + o.Components.Count);
+        if (placed > limits.MaxObjects)
+            throw new InvalidDataException("Bundle " + path + " places " + placed + " objects and components; at most " + limits.MaxObjects + " are built");
         var wanted = manifest.Scenes.SelectMany(s => s.Objects).SelectMany(o => o.SelfAndDescendants()).Select(o => o.Model)
             .Where(m => !string.IsNullOrEmpty(m)).Distinct(StringComparer.Ordinal).Select(m => m!).ToList();
         var lightmaps = manifest.Scenes.Where(s => s.Lighting is not null).SelectMany(s => s.Lighting!.Lightmaps)
@@ -84,6 +88,9 @@ public sealed class EngineBundle
         var budget = new ReadBudget(path, limits);
         foreach (var name in wanted) budget.Declare(Entry(archive, path, name, "model"));
         foreach (var name in lightmaps) budget.Declare(Entry(archive, path, name, "lightmap"));
+        // The lightmaps' decoded sizes are judged from their headers before any of them is decoded.
+        foreach (var name in lightmaps)
+            budget.DeclarePicture(ImageCodec.ReadSize(await Task.Run(() => budget.Read(Entry(archive, path, name, "lightmap")))));
         var models = new Dictionary<string, GltfImport>(StringComparer.Ordinal);
         var images = new Dictionary<string, Texture2D>(StringComparer.Ordinal);
         try
@@ -100,9 +107,12 @@ public sealed class EngineBundle
                 var name = wanted[i];
                 var bytes = await Task.Run(() => budget.Read(Entry(archive, path, name, "model")));
                 operation.Progress = 0.5f * (i + 1) / wanted.Count;
-                var import = await GltfImporter.LoadAsync(bytes, new GltfImportSettings());
+                // Each model's textures may take what the pictures before it left; the importer judges them from their headers.
+                var settings = new GltfImportSettings { MaxTextureBytes = budget.PictureBytesLeft };
+                var import = await GltfImporter.LoadAsync(bytes, settings);
                 if (!import.Success) throw new InvalidDataException("Model " + name + " of bundle " + path + " did not load: " + import.Error);
                 models[name] = import;
+                budget.TakeTextures(import.Textures, settings.GenerateMipMaps);
                 operation.Progress = 0.5f + 0.5f * (i + 1) / wanted.Count;
             }
         }
@@ -148,10 +158,11 @@ public sealed class EngineBundle
         new("Entry " + name + " of bundle " + path + " holds " + (size > max + 1 ? size + " bytes" : "more than it declares")
             + "; at most " + max + " bytes are read");
 
-    /// <summary>What the bundle's entries may hold together.</summary>
+    /// <summary>What the bundle's entries may hold together, as read and as decoded pictures.</summary>
     private sealed class ReadBudget(string path, EngineBundleLimits limits)
     {
         private long _declared;
+        private long _pictures;
 
         public void Declare(ZipArchiveEntry entry)
         {
@@ -162,6 +173,23 @@ public sealed class EngineBundle
         }
 
         public byte[] Read(ZipArchiveEntry entry) => ReadBounded(entry, path, limits.MaxEntryBytes);
+
+        public long PictureBytesLeft => Math.Max(0, limits.MaxPictureBytes - _pictures);
+
+        // A header that cannot be read is left to the decoder, which refuses it.
+        public void DeclarePicture((int Width, int Height)? size)
+        {
+            if (size is not { } known) return;
+            _pictures += (long)known.Width * known.Height * 4;
+            if (_pictures > limits.MaxPictureBytes)
+                throw new InvalidDataException("Bundle " + path + " holds pictures of more than " + limits.MaxPictureBytes + " bytes once decoded; it is not opened");
+        }
+
+        public void TakeTextures(IEnumerable<Texture2D?> textures, bool mipmaps)
+        {
+            foreach (var texture in textures)
+                if (texture is not null) _pictures += (long)((double)texture.Width * texture.Height * 4 * (mipmaps ? 4.0 / 3.0 : 1.0));
+        }
     }
 
     private Action<Scene>? SceneFor(string name)

@@ -45,8 +45,13 @@ internal static class FrameCodec
         {
             try
             {
-                using var bitmap = SKBitmap.Decode(encoded, new SKImageInfo(0, 0, SKColorType.Rgba8888, SKAlphaType.Unpremul))
-                    ?? DecodeAny(encoded);
+                using var data = SKData.CreateCopy(encoded);
+                using var codec = SKCodec.Create(data) ?? throw new FormatException("The frame is not a picture that can be decoded.");
+                // The native codec reads more formats than the engine's header reader knows: their sizes are judged here.
+                var size = codec.Info;
+                if ((long)size.Width * size.Height > ImageCodec.MaxDecodedPixels)
+                    throw new ImageTooLargeException(size.Width, size.Height, ImageCodec.MaxDecodedPixels);
+                using var bitmap = SKBitmap.Decode(codec, size.WithColorType(SKColorType.Rgba8888).WithAlphaType(SKAlphaType.Unpremul));
                 if (bitmap is null || bitmap.Width <= 0) throw new FormatException("The frame is not a picture that can be decoded.");
                 int w = bitmap.Width, h = bitmap.Height, row = w * 4;
                 var src = bitmap.GetPixelSpan();
@@ -59,16 +64,8 @@ internal static class FrameCodec
                 Fallback(e);
             }
         }
-        var (ww, hh, data, _) = ImageCodec.Decode(encoded);
-        return (ww, hh, data);
-    }
-
-    private static SKBitmap? DecodeAny(ReadOnlySpan<byte> encoded)
-    {
-        using var any = SKBitmap.Decode(encoded);
-        if (any is null) return null;
-        var converted = new SKBitmap(new SKImageInfo(any.Width, any.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul));
-        return any.CopyTo(converted, SKColorType.Rgba8888) ? converted : null;
+        var (ww, hh, pixels, _) = ImageCodec.Decode(encoded);
+        return (ww, hh, pixels);
     }
 
     private static void Fallback(Exception e)

@@ -5,6 +5,7 @@ using Talven.Engine;
 using Talven.Foundation.Serialization;
 using Talven.Launch;
 using Talven.Tests.Backend.Queue;
+using Talven.Tests.Engine.Rendering;
 using Talven.Tests.Server;
 
 namespace Talven.Tests.Launch;
@@ -80,5 +81,14 @@ public sealed class SpacePreviewInfoFetcherTests : BackendServerTestBase
         _fetcher._arSpaceThumbnail = ar;
         info.tags = new List<string> { "|tvq|ar_without_scan" };
         Assert.Same(ar, Do(() => _fetcher.GetPreviewInfoForSpaceFile(info)).Sprite);
+    }
+
+    [Fact]
+    public void A_preview_naming_more_pixels_than_a_thumbnail_may_have_is_refused_before_it_is_decoded()
+    {
+        var sprite = SpacePreviewInfoFetcher.CreatePreviewSprite(PngHeaders.Claiming(5000, 5000));
+
+        Assert.Equal((2, 2), (sprite.Texture.Width, sprite.Texture.Height));
+        Assert.Contains(Lines, l => l.Text == "[Texture] The image is 5000 x 5000 pixels; at most 16777216 pixels can be opened. Scale it down and try again.");
     }
 }

@@ -102,6 +102,21 @@ public class DrawingFileTests : RuntimeTestBase
         Assert.Throws<FormatException>(() => DrawingItem.Deserialize(Encoding.UTF8.GetBytes(json.ToString()), out _));
     }
 
+    [Theory]
+    [InlineData("ColorData", 2, float.NaN)]
+    [InlineData("PositionData", 0, float.PositiveInfinity)]
+    [InlineData("RotationData", 3, float.NaN)]
+    [InlineData("ScaleData", 1, float.NegativeInfinity)]
+    public void AStrokeWhosePoseOrColourIsNotAFiniteNumberIsMalformed(string key, int index, float value)
+    {
+        var json = JObject.Parse(Encoding.UTF8.GetString(Stroke(2).Serialize()));
+        json[key]![index] = value;
+
+        var e = Assert.Throws<FormatException>(() => DrawingItem.Deserialize(Encoding.UTF8.GetBytes(json.ToString()), out _));
+
+        Assert.Equal("The stroke's colour, position, rotation or scale data holds a value that is not a finite number.", e.Message);
+    }
+
     [Fact]
     public void EqualsComparesTheFirst256PointsAndRotationSigns()
     {

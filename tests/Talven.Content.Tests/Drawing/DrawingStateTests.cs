@@ -69,6 +69,32 @@ public sealed class DrawingStateTests : RuntimeTestBase
     }
 
     [Fact]
+    public void AFileOfWideStrokesBuildsNoMoreThanTheDrawingsBoundAndKeepsEveryStrokeAndPoint()
+    {
+        // Six strokes of 1,000 points on the widest shape: 1.5 million vertices unbounded, from under 1 MB of file.
+        var strokes = Enumerable.Range(0, 6).Select(i =>
+        {
+            var stroke = Stroke(1000, i);
+            stroke.shape = StrokeBoundTests.Wide(ExtrudeShape.MaxVertices);
+            return stroke;
+        }).ToList();
+        var file = SavedDrawingState.Serialize(strokes, 1);
+        Assert.InRange(file.Length, 1, 1024 * 1024);
+        var state = Viewer();
+        state.MaxFileVertices = 300_000;
+
+        state.SetState(SavedDrawingState.Deserialize(file)!);
+
+        var meshes = state.SceneObject.GetComponentsInChildren<MeshFilter>(true).Where(f => f.SharedMesh is not null).ToList();
+        // A mesh past the first repeats the last points of the one before it.
+        Assert.InRange(meshes.Sum(f => f.SharedMesh!.VertexCount), 250_000, 300_000 + PointExtruder.Buffer * ExtrudeShape.MaxVertices * meshes.Count);
+        // Every stroke keeps its container, so a delete by index still finds its stroke, and its record, so a save loses nothing.
+        Assert.Equal((6, 6), (state.Drawings.Count, Keeper(state).ChildCount));
+        Assert.All(SavedDrawingState.Deserialize(state.GetStateAsBytes())!.GetState(), s => Assert.Equal(1000, s.AccumulatedPoints!.Count));
+        Assert.Single(Lines, l => l.Text == "[drawing] Strokes from the drawing file of Drawing of me reached 300000 vertices; further points are not shown");
+    }
+
+    [Fact]
     public void LoadingAStateReplacesTheOldStrokesObjectsSoIndicesStayAligned()
     {
         var state = Viewer(strokes: 3);

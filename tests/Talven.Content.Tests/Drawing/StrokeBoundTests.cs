@@ -8,7 +8,7 @@ namespace Talven.Tests.Drawing;
 /// <summary>What a hostile pen owner can make another participant build: bounded shapes, strokes and values.</summary>
 public class StrokeBoundTests : RuntimeTestBase
 {
-    private static ExtrudeShape Wide(int n) => new(new Vector3[n], Enumerable.Repeat(Vector3.UnitY, n).ToArray(), new float[n],
+    internal static ExtrudeShape Wide(int n) => new(new Vector3[n], Enumerable.Repeat(Vector3.UnitY, n).ToArray(), new float[n],
         Enumerable.Range(0, n).SelectMany(k => new[] { k, (k + 1) % n }).ToArray(), 0.01f, DrawShapeType.Pipe);
 
     private static List<OrientedPoint> Run(int from, int count) =>

@@ -157,6 +157,66 @@ public sealed class StrokeSyncTests : RuntimeTestBase
         Assert.Equal(state.Transform, pens[1].RemoteExtruder!.GetDrawingContainer()!.Transform.Parent!.Parent);
     }
 
+    private static (int Meshes, int Vertices) MeshesUnder(DrawingState state)
+    {
+        var meshes = state.SceneObject.GetComponentsInChildren<MeshFilter>(true).Where(f => f.SharedMesh is not null).ToList();
+        return (meshes.Count, meshes.Sum(f => f.SharedMesh!.VertexCount));
+    }
+
+    [Fact]
+    public void AFloodOfCallsEachStartingAWideStrokeBuildsNoMoreThanThePensBound()
+    {
+        var (_, pens) = TwoWithPen();
+        Host.RunUntil(() => pens.All(p => p.IsInitialized), 600, "both copies being ready");
+        var there = ViewerHere("board", 0);
+        var budget = pens[1].RemoteBudget = new StrokeBudget(maxVertices: 200_000, maxStrokes: 100);
+        var wide = StrokeBoundTests.Wide(ExtrudeShape.MaxVertices).ToBytes();
+        var owner = View(pens[0]);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+
+        // Twelve calls under the relay's 32 KiB, each a new stroke of 850 points on the widest shape: 2.6 million vertices unbounded.
+        for (int call = 0; call < 12; call++)
+            NetworkMessageManager.DoSendMessage(owner, nameof(DrawingSynchronizer.RpcUpdateDrawData), RemoteCallTarget.Others,
+                Points(850), wide, "board", new[] { 1f, 0f, 0f }, 1000L * (call + 1), false);
+        Host.RunUntil(() => budget.Strokes == 12, 600, "every call");
+
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        var (meshes, vertices) = MeshesUnder(there);
+        // A mesh past the first repeats the last points of the one before it.
+        Assert.InRange(vertices, 150_000, 200_000 + PointExtruder.Buffer * ExtrudeShape.MaxVertices * meshes);
+        Assert.InRange(there.Drawings.Sum(d => d.AccumulatedPoints!.Count), 1, 200_000 / ExtrudeShape.MaxVertices);
+        // Building the bound's vertices allocates about 70 MB here; the unbounded flood allocated some 900 MB.
+        Assert.InRange(allocated, 0, 160L * 1024 * 1024);
+        Assert.Single(Lines, l => l.Text == "[drawing] Strokes from another participant's pen reached 200000 vertices; further points are not shown");
+    }
+
+    [Fact]
+    public void StrokesPastThePensBoundAreNotStartedAndTheirPointsAreDroppedQuietly()
+    {
+        var (_, pens) = TwoWithPen();
+        Host.RunUntil(() => pens.All(p => p.IsInitialized), 600, "both copies being ready");
+        var there = ViewerHere("board", 0);
+        var budget = pens[1].RemoteBudget = new StrokeBudget(maxVertices: 1_000_000, maxStrokes: 3);
+        var owner = View(pens[0]);
+        long revision = 0;
+        void Send(byte[]? shape) => NetworkMessageManager.DoSendMessage(owner, nameof(DrawingSynchronizer.RpcUpdateDrawData), RemoteCallTarget.Others,
+            Points(4), shape, "board", new[] { 0f, 1f, 0f }, revision += 100, false);
+
+        for (int stroke = 0; stroke < 6; stroke++)
+        {
+            Send(Shape(DrawShapeType.LineOneSided));
+            Send(null);
+        }
+        Host.RunUntil(() => Lines.Any(l => l.Text == "[drawing] More than 3 strokes came from another participant's pen; later ones are not shown"), 600, "the refusal");
+        Host.Step(30);
+
+        Assert.Equal(3, there.Drawings.Count);
+        Assert.All(there.Drawings, d => Assert.Equal(8, d.AccumulatedPoints!.Count));
+        Assert.Null(pens[1].RemoteExtruder);
+        Assert.Single(Lines, l => l.Text.StartsWith("[drawing] More than 3 strokes"));
+        Assert.DoesNotContain(Lines, l => l.Text == "DrawLog: points for no stroke, skipping");
+    }
+
     /// <summary>
     /// The owner's copy of the "board" viewer, and its pen pressed in the air; the returned step moves the tip by hand
     /// (the pen tip's ray would otherwise place it) one frame per value.

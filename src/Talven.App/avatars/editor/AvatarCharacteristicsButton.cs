@@ -1,5 +1,6 @@
 using System.Numerics;
 using Talven.AppState;
+using Talven.ContentSystem.GenericBrowser;
 using Talven.Engine;
 using Talven.Engine.UI;
 using Talven.Foundation.State;
@@ -76,7 +77,7 @@ public class AvatarCharacteristicsButton : Component
     public Sprite? CreatePreviewSprite(byte[] image)
     {
         var texture = new Texture2D(2, 2);
-        if (!texture.LoadImage(image))
+        if (!texture.LoadImage(image, false, ThumbnailLoader.MaxThumbnailPixels))
         {
             Log.Warning("[Avatars] A thumbnail could not be decoded; the button keeps its icon");
             Destroy(texture);

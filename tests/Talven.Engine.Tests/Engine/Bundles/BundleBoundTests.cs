@@ -2,6 +2,7 @@ using System.Buffers.Binary;
 using System.IO.Compression;
 using Talven.Engine;
 using Talven.Tests.Engine.Core;
+using Talven.Tests.Engine.Rendering;
 
 namespace Talven.Tests.Engine.Bundles;
 
@@ -78,6 +79,72 @@ public class BundleBoundTests : EngineTestBase
         var path = Write(("a.glb", 10));
         var e = Refusal(path, new EngineBundleLimits(1024 * KiB, 8 * 1024 * KiB, 16));
         Assert.Contains("Entry bundle.json of bundle " + path + " holds", e.Message);
+    }
+
+    private string WriteLit(string[] lightmaps, string? model, params (string Name, byte[] Bytes)[] entries)
+    {
+        var path = Path.Combine(_folder, Guid.NewGuid().ToString("N") + ".bundle");
+        using var zip = ZipFile.Open(path, ZipArchiveMode.Create);
+        var maps = string.Join(",", lightmaps.Select(m => $$"""{"color": "{{m}}"}"""));
+        var objects = model is null ? "" : $$"""{"name": "Room", "model": "{{model}}"}""";
+        using (var writer = new StreamWriter(zip.CreateEntry(EngineBundle.ManifestName).Open()))
+            writer.Write($$$"""{"scenes": [{"path": "Assets/Lit.scene", "objects": [{{{objects}}}], "lighting": {"lightmaps": [{{{maps}}}]}}]}""");
+        foreach (var (name, bytes) in entries)
+            using (var stream = zip.CreateEntry(name, CompressionLevel.SmallestSize).Open()) stream.Write(bytes);
+        return path;
+    }
+
+    private static byte[] Png(int side) => ImageCodec.EncodePng(new byte[side * side * 4], side, side);
+
+    private static EngineBundleLimits Pictures(long bytes) => new(64 * 1024 * KiB, 256 * 1024 * KiB, 64 * KiB, bytes);
+
+    [Fact]
+    public void Lightmaps_whose_headers_name_more_pixels_than_the_bundle_may_decode_are_refused_before_any_is_decoded()
+    {
+        // Three lightmaps of 2048 x 2048: 48 MiB of pixels from a few KB of archive.
+        var png = Png(2048);
+        var path = WriteLit(["l0.png", "l1.png", "l2.png"], null, ("l0.png", png), ("l1.png", png), ("l2.png", png));
+        Assert.True(new FileInfo(path).Length < 256 * KiB);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+
+        var e = Refusal(path, Pictures(40 * 1024 * KiB));
+
+        Assert.Equal("Bundle " + path + " holds pictures of more than 41943040 bytes once decoded; it is not opened", e.Message);
+        // One decoded lightmap would cost 16 MiB here and more in copies: none was decoded.
+        Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - before, 0, 4 * 1024 * KiB);
+    }
+
+    [Fact]
+    public void A_models_textures_past_what_the_lightmaps_left_are_refused_before_they_are_decoded()
+    {
+        string uri = "data:image/png;base64," + Convert.ToBase64String(PngHeaders.Claiming(2048, 2048));
+        var model = System.Text.Encoding.UTF8.GetBytes($$"""{"asset":{"version":"2.0"},"scene":0,"scenes":[{"nodes":[0]}],"nodes":[{"name":"n"}],"images":[{"uri":"{{uri}}"}],"textures":[{"source":0}]}""");
+        var path = WriteLit(["l0.png"], "m.gltf", ("l0.png", Png(1024)), ("m.gltf", model));
+
+        // The lightmap takes 4 MiB of the 24; the model's 2048 x 2048 texture with its mipmaps would need about 22 MB.
+        var e = Refusal(path, Pictures(24 * 1024 * KiB));
+
+        Assert.Equal("Model m.gltf of bundle " + path + " did not load: The model's textures need about 22 MB of memory; at most 20 MB are allowed.", e.Message);
+    }
+
+    [Fact]
+    public void A_manifest_that_places_more_objects_than_the_bundle_may_build_is_refused_before_any_is_built()
+    {
+        // Twenty objects of two components each, one of them with a child: 61 in all.
+        var path = Path.Combine(_folder, "many.bundle");
+        var objects = string.Join(",", Enumerable.Range(0, 20).Select(i =>
+            $$"""{"name": "o{{i}}", "components": [{"type": "A"}, {"type": "B"}]{{(i == 0 ? ", \"children\": [{\"name\": \"c\"}]" : "")}}}"""));
+        using (var zip = ZipFile.Open(path, ZipArchiveMode.Create))
+        using (var writer = new StreamWriter(zip.CreateEntry(EngineBundle.ManifestName).Open()))
+            writer.Write($$"""{"scenes": [{"path": "Assets/Many.scene", "objects": [{{objects}}]}]}""");
+
+        var e = Refusal(path, new EngineBundleLimits(1024 * KiB, 8 * 1024 * KiB, 64 * KiB, MaxObjects: 60));
+
+        Assert.Equal("Bundle " + path + " places 61 objects and components; at most 60 are built", e.Message);
+        var opening = EngineBundle.LoadFromFileAsync(path, new EngineBundleLimits(1024 * KiB, 8 * 1024 * KiB, 64 * KiB, MaxObjects: 61));
+        Host.RunUntil(() => opening.IsDone, 2000);
+        Assert.NotNull(opening.Bundle);
+        opening.Bundle.Unload(true);
     }
 
     // Rewrites the uncompressed size that the archive's directory and the entry's own header give.

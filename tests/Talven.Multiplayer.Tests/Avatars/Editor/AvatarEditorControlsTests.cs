@@ -4,6 +4,7 @@ using Talven.Avatars;
 using Talven.Backend.Http;
 using Talven.Backend.Records;
 using Talven.Engine;
+using Talven.Tests.Engine.Rendering;
 using Talven.UI.DUZ;
 
 namespace Talven.Tests.Avatars.Editor;
@@ -119,6 +120,16 @@ public sealed class AvatarEditorControlsTests : AvatarEditorTestBase
         Editor.HeldThumbnails["f3"].SetResult((png, null));
         Host.Step(2);
         Assert.Null(late.PreviewSprite);
+    }
+
+    [Fact]
+    public void A_thumbnail_naming_more_pixels_than_a_thumbnail_may_have_is_refused_before_it_is_decoded()
+    {
+        var button = new SceneObject("button").AddComponent<AvatarCharacteristicsButton>();
+
+        Assert.Null(button.CreatePreviewSprite(PngHeaders.Claiming(5000, 5000)));
+
+        Assert.Contains(Lines, l => l.Text == "[Texture] The image is 5000 x 5000 pixels; at most 16777216 pixels can be opened. Scale it down and try again.");
     }
 
     [Fact]

@@ -3,6 +3,7 @@ using Talven.Backend.Connection;
 using Talven.Backend.Records;
 using Talven.Content.Spaces;
 using Talven.Content.Storage;
+using Talven.ContentSystem.GenericBrowser;
 using Talven.Engine;
 using Talven.Engine.UI;
 using Talven.Foundation.State;
@@ -250,7 +251,7 @@ public partial class NewProcedureMenuController : ProcedureMenuController
     {
         if (!dropdown || bytes is null || bytes.Length == 0) return;
         var texture = new Texture2D(2, 2);
-        if (!texture.LoadImage(bytes))
+        if (!texture.LoadImage(bytes, false, ThumbnailLoader.MaxThumbnailPixels))
         {
             Destroy(texture);
             return;

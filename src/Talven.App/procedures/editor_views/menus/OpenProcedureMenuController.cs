@@ -4,6 +4,7 @@ using Talven.AppState;
 using Talven.Backend.Records;
 using Talven.Content.Spaces;
 using Talven.Content.Storage;
+using Talven.ContentSystem.GenericBrowser;
 using Talven.ContentSystem.Tags;
 using Talven.Engine;
 using Talven.Engine.UI;
@@ -267,7 +268,7 @@ public partial class OpenProcedureMenuController : ProcedureMenuController
     {
         if (!this || space.id is not { } id || _thumbnailCache.ContainsKey(id)) return;
         var texture = new Texture2D(2, 2);
-        if (bytes is { Length: > 0 } && texture.LoadImage(bytes))
+        if (bytes is { Length: > 0 } && texture.LoadImage(bytes, false, ThumbnailLoader.MaxThumbnailPixels))
         {
             var sprite = Sprite.Create(texture);
             _thumbnailCache[id] = sprite;
