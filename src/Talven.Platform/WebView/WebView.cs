@@ -92,6 +92,15 @@ public sealed class WebView : IDisposable
 
     /// <summary>A load that failed, with the address and the reason.</summary>
     public event Action<string, string>? PageLoadFailedWithReason;
+
+    /// <summary>
+    /// Asked on the pool before each http(s) request of the page leaves (its navigations, their redirects, its
+    /// resources): the reason the request is refused, or null. The view's owner sets it; none lets everything pass.
+    /// </summary>
+    public Func<string, CancellationToken, Task<string?>>? RequestFilter { get; set; }
+
+    /// <summary>A request the filter refused: the address, the reason, and whether it was the page's own navigation.</summary>
+    public event Action<string, string, bool>? RequestRefused;
     public event Action<WebFocusedField>? FocusedFieldChanged;
 
     /// <summary>Starts the browser if needed and opens a page of the given size (in page pixels).</summary>
@@ -451,6 +460,21 @@ public sealed class WebView : IDisposable
                 });
                 return;
             }
+            if (RequestFilter is { } filter && IsWeb(url) && await FilteredAsync(filter, url) is { } refusal)
+            {
+                // Told before the abort, so the load has failed before the navigation's own failure comes back.
+                OnMain(() =>
+                {
+                    if (main)
+                    {
+                        if (_mainNavigationId == id) _mainNavigationId = null;
+                        _progress.Fail();
+                    }
+                    RequestRefused?.Invoke(url, refusal, main);
+                });
+                await request.AbortAsync(RequestAbortErrorCode.AccessDenied);
+                return;
+            }
             // Loads the page starts itself (links, forms, scripts) report their stages as loads asked for here do.
             OnMain(() =>
             {
@@ -476,6 +500,20 @@ public sealed class WebView : IDisposable
             else if (failure is not null && id == _mainNavigationId) EndLoad(url, failure);
         });
     }
+
+    // A filter that fails refuses: the request waits on its answer and must get one.
+    private async Task<string?> FilteredAsync(Func<string, CancellationToken, Task<string?>> filter, string url)
+    {
+        try { return await filter(url, _closed.Token); }
+        catch (Exception e) when (e is not OperationCanceledException)
+        {
+            Log.Warning("[WebView] a request could not be checked: " + e.Message);
+            return "the address could not be checked";
+        }
+    }
+
+    private static bool IsWeb(string url) =>
+        url.StartsWith("http://", StringComparison.OrdinalIgnoreCase) || url.StartsWith("https://", StringComparison.OrdinalIgnoreCase);
 
     private bool IsMainNavigation(IRequest request) => request.IsNavigationRequest && _page is { } p && request.Frame == p.MainFrame;
 
