@@ -99,8 +99,17 @@ public sealed class WebView : IDisposable
     /// </summary>
     public Func<string, CancellationToken, Task<string?>>? RequestFilter { get; set; }
 
-    /// <summary>A request the filter refused: the address, the reason, and whether it was the page's own navigation.</summary>
+    /// <summary>The page shown in place of an address that is refused, with the sentence that says why.</summary>
+    public static string RefusalPage(string refusal) =>
+        "<!doctype html><html><head><meta charset=\"utf-8\"><title>Address refused</title></head>"
+        + "<body style=\"font-family:sans-serif;margin:2em\"><h1>Address refused</h1><p>" + System.Net.WebUtility.HtmlEncode(refusal) + "</p></body></html>";
+
+    /// <summary>
+    /// A request the filter refused: the address, the reason, and whether it was the page's own navigation (which then
+    /// shows <see cref="RefusalPage"/>).
+    /// </summary>
     public event Action<string, string, bool>? RequestRefused;
+
     public event Action<WebFocusedField>? FocusedFieldChanged;
 
     /// <summary>Starts the browser if needed and opens a page of the given size (in page pixels).</summary>
@@ -462,17 +471,24 @@ public sealed class WebView : IDisposable
             }
             if (RequestFilter is { } filter && IsWeb(url) && await FilteredAsync(filter, url) is { } refusal)
             {
-                // Told before the abort, so the load has failed before the navigation's own failure comes back.
                 OnMain(() =>
                 {
                     if (main)
                     {
-                        if (_mainNavigationId == id) _mainNavigationId = null;
-                        _progress.Fail();
+                        _mainNavigationId = id;
+                        _progress.Begin();
                     }
                     RequestRefused?.Invoke(url, refusal, main);
                 });
-                await request.AbortAsync(RequestAbortErrorCode.AccessDenied);
+                // The page's own navigation gets the refusal as its answer: nothing leaves, and no second load races it.
+                if (main)
+                    await request.RespondAsync(new ResponseData
+                    {
+                        Status = System.Net.HttpStatusCode.Forbidden,
+                        ContentType = "text/html; charset=utf-8",
+                        Body = RefusalPage(refusal),
+                    });
+                else await request.AbortAsync(RequestAbortErrorCode.AccessDenied);
                 return;
             }
             // Loads the page starts itself (links, forms, scripts) report their stages as loads asked for here do.

@@ -81,16 +81,19 @@ public partial class WebBrowserViewer
             Log.Info("[Webview] a request of the page was refused: " + refusal);
             return;
         }
-        if (GetWebView()?.View is { IsDisposed: false } view) ShowRefusal(view, refusal);
+        // The view answers the navigation with the refusal page itself.
+        Log.Warning("[Webview] " + refusal);
+        LastRefusal = refusal;
+        _refusedByView = url;
     }
+
+    private string? _refusedByView;
 
     private void ShowRefusal(WebView view, string refusal)
     {
         Log.Warning("[Webview] " + refusal);
         LastRefusal = refusal;
-        var html = "<!doctype html><html><head><meta charset=\"utf-8\"><title>Address refused</title></head>"
-            + "<body style=\"font-family:sans-serif;margin:2em\"><h1>Address refused</h1><p>" + System.Net.WebUtility.HtmlEncode(refusal) + "</p></body></html>";
-        view.LoadHtmlAsync(html).Forget("[Browser]", "WebBrowserViewer.LoadHtmlAsync");
+        view.LoadHtmlAsync(WebView.RefusalPage(refusal)).Forget("[Browser]", "WebBrowserViewer.LoadHtmlAsync");
     }
 
     /// <summary>The sentence of the last address this browser refused, or null.</summary>
@@ -218,7 +221,7 @@ public partial class WebBrowserViewer
         Log.Info("OnWebViewUrlChanged " + url);
         if (url == "about:blank") return;
         // A page that sends the browser on to a refused address by a redirect or a script is taken off it at once.
-        if (AddressRefusal(url) is { } refusal && GetWebView()?.View is { IsDisposed: false } shown)
+        if (url != _refusedByView && AddressRefusal(url) is { } refusal && GetWebView()?.View is { IsDisposed: false } shown)
         {
             ShowRefusal(shown, refusal);
             return;
