@@ -92,6 +92,24 @@ public sealed class WebView : IDisposable
 
     /// <summary>A load that failed, with the address and the reason.</summary>
     public event Action<string, string>? PageLoadFailedWithReason;
+
+    /// <summary>
+    /// Asked on the pool before each http(s) request of the page leaves (its navigations, their redirects, its
+    /// resources): the reason the request is refused, or null. The view's owner sets it; none lets everything pass.
+    /// </summary>
+    public Func<string, CancellationToken, Task<string?>>? RequestFilter { get; set; }
+
+    /// <summary>The page shown in place of an address that is refused, with the sentence that says why.</summary>
+    public static string RefusalPage(string refusal) =>
+        "<!doctype html><html><head><meta charset=\"utf-8\"><title>Address refused</title></head>"
+        + "<body style=\"font-family:sans-serif;margin:2em\"><h1>Address refused</h1><p>" + System.Net.WebUtility.HtmlEncode(refusal) + "</p></body></html>";
+
+    /// <summary>
+    /// A request the filter refused: the address, the reason, and whether it was the page's own navigation (which then
+    /// shows <see cref="RefusalPage"/>).
+    /// </summary>
+    public event Action<string, string, bool>? RequestRefused;
+
     public event Action<WebFocusedField>? FocusedFieldChanged;
 
     /// <summary>Starts the browser if needed and opens a page of the given size (in page pixels).</summary>
@@ -451,6 +469,28 @@ public sealed class WebView : IDisposable
                 });
                 return;
             }
+            if (RequestFilter is { } filter && IsWeb(url) && await FilteredAsync(filter, url) is { } refusal)
+            {
+                OnMain(() =>
+                {
+                    if (main)
+                    {
+                        _mainNavigationId = id;
+                        _progress.Begin();
+                    }
+                    RequestRefused?.Invoke(url, refusal, main);
+                });
+                // The page's own navigation gets the refusal as its answer: nothing leaves, and no second load races it.
+                if (main)
+                    await request.RespondAsync(new ResponseData
+                    {
+                        Status = System.Net.HttpStatusCode.Forbidden,
+                        ContentType = "text/html; charset=utf-8",
+                        Body = RefusalPage(refusal),
+                    });
+                else await request.AbortAsync(RequestAbortErrorCode.AccessDenied);
+                return;
+            }
             // Loads the page starts itself (links, forms, scripts) report their stages as loads asked for here do.
             OnMain(() =>
             {
@@ -476,6 +516,20 @@ public sealed class WebView : IDisposable
             else if (failure is not null && id == _mainNavigationId) EndLoad(url, failure);
         });
     }
+
+    // A filter that fails refuses: the request waits on its answer and must get one.
+    private async Task<string?> FilteredAsync(Func<string, CancellationToken, Task<string?>> filter, string url)
+    {
+        try { return await filter(url, _closed.Token); }
+        catch (Exception e) when (e is not OperationCanceledException)
+        {
+            Log.Warning("[WebView] a request could not be checked: " + e.Message);
+            return "the address could not be checked";
+        }
+    }
+
+    private static bool IsWeb(string url) =>
+        url.StartsWith("http://", StringComparison.OrdinalIgnoreCase) || url.StartsWith("https://", StringComparison.OrdinalIgnoreCase);
 
     private bool IsMainNavigation(IRequest request) => request.IsNavigationRequest && _page is { } p && request.Frame == p.MainFrame;
 

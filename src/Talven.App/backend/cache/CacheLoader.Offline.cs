@@ -84,7 +84,7 @@ public partial class CacheLoader
 
     /// <summary>Writes one offline record; the name is the record's id and must be a plain file name.</summary>
     public void SaveFileOfflineMode(string content, string name) =>
-        File.WriteAllText(CachePathGuard.FileIn(_offlineDBPath, name + FileInfoOfflineExt, "offline record id"), content);
+        WriteWhole(CachePathGuard.FileIn(_offlineDBPath, name + FileInfoOfflineExt, "offline record id"), Utf8NoBom.GetBytes(content));
 
     public void RemoveFileInfoOffline(string name)
     {
@@ -105,7 +105,7 @@ public partial class CacheLoader
     public void SaveTipOfflineMode(string content)
     {
         Directory.CreateDirectory(_offlineTipsPath);
-        File.WriteAllText(_offlineTipsPath + OfflineTipsFile, content);
+        WriteWhole(_offlineTipsPath + OfflineTipsFile, Utf8NoBom.GetBytes(content));
     }
 
     /// <summary>The bytes of a stored tip image, or none; the path comes from the public feed and must stay inside the tips folder.</summary>
@@ -120,7 +120,7 @@ public partial class CacheLoader
         if (bytes is null) return;
         var full = CachePathGuard.RelativeIn(_offlineTipsPath, path, "tip image path");
         Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-        File.WriteAllBytes(full, bytes);
+        WriteWhole(full, bytes);
     }
 
     public void DeleteOfflineCache()

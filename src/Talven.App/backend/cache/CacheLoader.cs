@@ -66,6 +66,7 @@ public partial class CacheLoader
         _ssoAuthIndexHtmlPath = _cachePath + "sso-auth.html";
         CreateFolders();
         RemoveIdlessLeftovers();
+        RemovePartialLeftovers();
         Log.Info(string.Format("Cache path: {0} (Offline: {1})", _cachePath, _isOfflineMode));
     }
 
@@ -89,6 +90,31 @@ public partial class CacheLoader
                 Log.Warning("[BackendCache] Could not remove the old download " + file + ": " + e.Message);
             }
         }
+    }
+
+    // A download or write stopped with the program leaves its side file; the file itself is fetched again when next
+    // needed. Young ones may be under way in another instance that shares the cache root.
+    private void RemovePartialLeftovers()
+    {
+        var cutoff = DateTime.UtcNow - IdlessLeftoverAge;
+        int removed = 0;
+        foreach (var file in Directory.EnumerateFiles(_cachePath, "*" + QueuedDownloader.PartialDownloadExtension, SearchOption.AllDirectories))
+        {
+            // Unpacked procedure bundles are the archive's own files, and that folder is emptied on each load.
+            if (file.StartsWith(_procedureCachePath, StringComparison.Ordinal)) continue;
+            try
+            {
+                if (File.GetLastWriteTimeUtc(file) >= cutoff) continue;
+                File.Delete(file);
+                removed++;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Warning("[BackendCache] Could not remove the cut-short download " + file + ": " + e.Message);
+            }
+        }
+        if (removed > 0)
+            Log.Warning("[BackendCache] Removed " + removed + " download" + (removed == 1 ? "" : "s") + " cut short by an earlier stop; those files are fetched again when needed");
     }
 
     /// <summary>Removes a download without an id once its caller is done with it; any other path is left alone.</summary>
@@ -280,11 +306,31 @@ public partial class CacheLoader
     private void WriteFile(CacheWriteOperation write, string path)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        File.WriteAllBytes(path, write.FileBytes);
+        WriteWhole(path, write.FileBytes);
         StoreEtag(path, GetRelevantEtag(write.FileInfo));
         var modified = write.FileInfo.lastModified;
         // A record without a modification time keeps the time of the write.
         if (modified > DateTime.UnixEpoch) File.SetLastWriteTimeUtc(path, DateTime.SpecifyKind(modified, DateTimeKind.Utc));
+    }
+
+    /// <summary>
+    /// Writes a file under a side name and moves it into place when whole, as downloads do: a stop during the write
+    /// leaves the copy before (or none), never a cut one that offline would take for whole.
+    /// </summary>
+    internal static void WriteWhole(string path, byte[] bytes)
+    {
+        string partial = path + QueuedDownloader.PartialDownloadExtension;
+        try
+        {
+            File.WriteAllBytes(partial, bytes);
+            File.Move(partial, path, overwrite: true);
+        }
+        catch
+        {
+            try { File.Delete(partial); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            throw;
+        }
     }
 
     private void DeleteFileAndEtag(string path)

@@ -42,6 +42,8 @@ public partial class QueuedDownloader
         // The body goes to a side file that replaces the target only when whole: a download cut short (a quit, a
         // lost connection) leaves the copy stored before as it was.
         string partialPath = cacheFilePath + PartialDownloadExtension;
+        if (File.Exists(partialPath))
+            Log.Info("[Backend] An earlier download of " + Path.GetFileName(cacheFilePath) + " was cut short; it is fetched again from the start");
         FileStream file;
         try
         {

@@ -62,6 +62,12 @@ public partial class LoadingSystem
         _storageManager!.GetNewestFileInfo(bundleId ?? "", entry.Priority, record =>
         {
             if (CheckForCancel(setup)) return;
+            // Offline the store answers an unknown id with an empty record: the download stopped before it kept this one.
+            if (string.IsNullOrEmpty(record?.id) && _storageManager.IsOfflineMode)
+            {
+                onError(Error(TalvenErrorStatus.FileHasBeenDeleted, "The environment bundle " + bundleId + " was not downloaded for offline use"));
+                return;
+            }
             UpdateProgressFor(setup, 0.75f);
             var child = setup.ChildSetup ??= new ContentSetup { Title = setup.Title };
             child.File = record;

@@ -13,8 +13,9 @@ public sealed class WebBrowserSettings
     /// <summary>
     /// Pages of this computer or the local network that the shared browser may open all the same (scheme, host, port and
     /// a path prefix): the desktop names its local server's demo pages here.
+    /// Never filled from anything a user or a peer gives. Read on the pool as the page's requests are checked.
     /// </summary>
-    public List<string> AllowedLocalPages { get; set; } = new();
+    public System.Collections.Concurrent.ConcurrentBag<string> AllowedLocalPages { get; set; } = new();
 
     /// <summary>Scheme, host and path of the web search; the query follows.</summary>
     public string WebSearchAddress { get; set; } = "https://duckduckgo.com/html/";

@@ -3,6 +3,7 @@ using Talven.AppState;
 using Talven.Engine;
 using Talven.Engine.UI;
 using Talven.Platform.WebView;
+using Talven.Streaming.Browser.Shared;
 
 namespace Talven.Streaming.Browser;
 
@@ -21,7 +22,18 @@ public partial class WebBrowserViewer
     }
 
     /// <summary>Why the shared browser does not open an address (this computer, the local network, the own server), or null.</summary>
-    public static string? AddressRefusal(string? url)
+    public static string? AddressRefusal(string? url) => SharedBrowserAddress.Refusal(url, AllowedLocalPages(), OwnServers());
+
+    /// <summary>As <see cref="AddressRefusal"/>, with a host name looked up: one that leads to a refused address is refused too.</summary>
+    public Task<string?> AddressRefusalAsync(string? url, CancellationToken token) =>
+        SharedBrowserAddress.RefusalAsync(url, AllowedLocalPages(), OwnServers(), HostLookup, token);
+
+    /// <summary>How this browser looks up host names for its address check; the system's name service unless a test gives another.</summary>
+    public HostAddressLookup HostLookup { get; set; } = new();
+
+    private static string[] AllowedLocalPages() => WebBrowserSettings.Current.AllowedLocalPages.ToArray();
+
+    private static List<string> OwnServers()
     {
         var own = new List<string>();
         if (Talven.Backend.Http.BackendEnvironmentSetup.IsInitialized)
@@ -29,27 +41,59 @@ public partial class WebBrowserViewer
             own.Add(Talven.Backend.Http.BackendEnvironmentSetup.GetStorageUrl());
             own.Add(Talven.Backend.Http.BackendEnvironmentSetup.GetIdentityServerUrl());
         }
-        return Talven.Streaming.Browser.Shared.SharedBrowserAddress.Refusal(url, WebBrowserSettings.Current.AllowedLocalPages, own);
+        return own;
     }
 
-    // Every load of the shared page passes here, whoever asked for it and whichever member holds the role.
+    private int _opening;
+
+    // Every load of the shared page passes here, whoever asked for it and whichever member holds the role. A host
+    // given by name is looked up first; the page's own requests (links, redirects, resources) meet the same check
+    // in the view before they leave.
     private void Open(WebView view, string url)
     {
+        int opening = ++_opening;
         if (AddressRefusal(url) is { } refusal)
         {
             ShowRefusal(view, refusal);
             return;
         }
-        view.LoadUrlAsync(url).Forget("[Browser]", "WebBrowserViewer.LoadUrlAsync");
+        if (SharedBrowserAddress.NamedHost(url, AllowedLocalPages()) is null)
+        {
+            view.LoadUrlAsync(url).Forget("[Browser]", "WebBrowserViewer.LoadUrlAsync");
+            return;
+        }
+        OpenNamedAsync(view, url, opening).Forget("[Browser]", "WebBrowserViewer.OpenNamedAsync");
     }
+
+    private async Task OpenNamedAsync(WebView view, string url, int opening)
+    {
+        string? refusal = await AddressRefusalAsync(url, CancellationToken.None);
+        // A newer load, or a view that went meanwhile, takes over.
+        if (opening != _opening || view.IsDisposed || IsDestroyed) return;
+        if (refusal is not null) ShowRefusal(view, refusal);
+        else await view.LoadUrlAsync(url);
+    }
+
+    private void OnWebViewRequestRefused(string url, string refusal, bool pageNavigation)
+    {
+        if (!pageNavigation)
+        {
+            Log.Info("[Webview] a request of the page was refused: " + refusal);
+            return;
+        }
+        // The view answers the navigation with the refusal page itself.
+        Log.Warning("[Webview] " + refusal);
+        LastRefusal = refusal;
+        _refusedByView = url;
+    }
+
+    private string? _refusedByView;
 
     private void ShowRefusal(WebView view, string refusal)
     {
         Log.Warning("[Webview] " + refusal);
         LastRefusal = refusal;
-        var html = "<!doctype html><html><head><meta charset=\"utf-8\"><title>Address refused</title></head>"
-            + "<body style=\"font-family:sans-serif;margin:2em\"><h1>Address refused</h1><p>" + System.Net.WebUtility.HtmlEncode(refusal) + "</p></body></html>";
-        view.LoadHtmlAsync(html).Forget("[Browser]", "WebBrowserViewer.LoadHtmlAsync");
+        view.LoadHtmlAsync(WebView.RefusalPage(refusal)).Forget("[Browser]", "WebBrowserViewer.LoadHtmlAsync");
     }
 
     /// <summary>The sentence of the last address this browser refused, or null.</summary>
@@ -105,6 +149,8 @@ public partial class WebBrowserViewer
             return;
         }
         canvas.View = view;
+        view.RequestFilter = AddressRefusalAsync;
+        view.RequestRefused += OnWebViewRequestRefused;
         view.UrlChanged += OnWebViewUrlChanged;
         view.PageLoadFailed += OnWebViewPageLoadFailed;
         view.TitleChanged += OnWebViewTitleChanged;
@@ -175,7 +221,7 @@ public partial class WebBrowserViewer
         Log.Info("OnWebViewUrlChanged " + url);
         if (url == "about:blank") return;
         // A page that sends the browser on to a refused address by a redirect or a script is taken off it at once.
-        if (AddressRefusal(url) is { } refusal && GetWebView()?.View is { IsDisposed: false } shown)
+        if (url != _refusedByView && AddressRefusal(url) is { } refusal && GetWebView()?.View is { IsDisposed: false } shown)
         {
             ShowRefusal(shown, refusal);
             return;

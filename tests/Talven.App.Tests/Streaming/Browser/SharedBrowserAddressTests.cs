@@ -1,3 +1,5 @@
+using System.Net;
+using System.Net.Sockets;
 using Talven.Streaming.Browser.Shared;
 
 namespace Talven.Tests.Streaming.Browser;
@@ -51,5 +53,47 @@ public class SharedBrowserAddressTests
         Assert.NotNull(SharedBrowserAddress.Refusal("http://127.0.0.1:5000/api/v3/users/info", allowed));
         Assert.NotNull(SharedBrowserAddress.Refusal("https://127.0.0.1:5000/demo/page", allowed));
         Assert.NotNull(SharedBrowserAddress.Refusal("http://127.0.0.1:5001/demo/page", allowed));
+    }
+
+    // A name service of the test's own: a few names and their addresses; any other name does not exist.
+    private static HostAddressLookup Names(TimeSpan? bound = null) => new((host, _) => host switch
+    {
+        "loop.example.test" => Task.FromResult(new[] { IPAddress.Parse("127.0.0.1") }),
+        "router.example.test" => Task.FromResult(new[] { IPAddress.Parse("192.168.0.1") }),
+        "mixed.example.test" => Task.FromResult(new[] { IPAddress.Parse("93.184.216.34"), IPAddress.Parse("fd00::5") }),
+        "public.example.test" => Task.FromResult(new[] { IPAddress.Parse("93.184.216.34") }),
+        "slow.example.test" => new TaskCompletionSource<IPAddress[]>().Task,
+        _ => Task.FromException<IPAddress[]>(new SocketException((int)SocketError.HostNotFound)),
+    }, bound);
+
+    [Theory]
+    [InlineData("http://loop.example.test:8080/x", "http://loop.example.test:8080: " + SharedBrowserAddress.NameLoopbackReason)]
+    [InlineData("https://Router.Example.Test./admin", "https://router.example.test.: " + SharedBrowserAddress.NamePrivateReason)]
+    [InlineData("https://mixed.example.test/", "https://mixed.example.test: " + SharedBrowserAddress.NamePrivateReason)]
+    [InlineData("https://slow.example.test/", "https://slow.example.test: " + SharedBrowserAddress.UnknownNameReason)]
+    [InlineData("http://127.0.0.1/", "http://127.0.0.1: " + SharedBrowserAddress.LoopbackReason)]
+    [InlineData("https://public.example.test/", null)]
+    [InlineData("https://nowhere.example.test/", null)]
+    [InlineData("about:blank", null)]
+    public async Task A_name_is_looked_up_and_refused_when_any_of_its_addresses_is_of_this_computer_or_the_local_network(string url, string? refused)
+    {
+        var refusal = await SharedBrowserAddress.RefusalAsync(url, null, null, Names(TimeSpan.FromMilliseconds(200)), CancellationToken.None);
+        Assert.Equal(refused is null ? null : "The shared browser does not open " + refused + ".", refusal);
+    }
+
+    [Fact]
+    public async Task A_page_the_build_allows_is_not_looked_up_and_answers_are_kept_a_while()
+    {
+        int asked = 0;
+        var lookup = new HostAddressLookup((_, _) =>
+        {
+            asked++;
+            return Task.FromResult(new[] { IPAddress.Parse("10.1.2.3") });
+        });
+        Assert.Null(await SharedBrowserAddress.RefusalAsync("http://intranet.example.test/demo/page", ["http://intranet.example.test/demo/page"], null, lookup, CancellationToken.None));
+        Assert.Equal(0, asked);
+        Assert.NotNull(await SharedBrowserAddress.RefusalAsync("http://intranet.example.test/a", null, null, lookup, CancellationToken.None));
+        Assert.NotNull(await SharedBrowserAddress.RefusalAsync("http://INTRANET.example.test/b", null, null, lookup, CancellationToken.None));
+        Assert.Equal(1, asked);
     }
 }

@@ -104,6 +104,28 @@ public class CacheLoaderTests : BackendTestBase
         Assert.False(File.Exists(recent));
     }
 
+    [Fact]
+    public void DownloadsCutShortByAnEarlierStopAreRemovedAtStartAndTheLogSaysSo()
+    {
+        string cached = _cache.GetPathForExternalCaching(Record("whole"), false, Branch.Default);
+        string cut = _cache.GetPathForExternalCaching(Record("cut"), false, Branch.Default) + QueuedDownloader.PartialDownloadExtension;
+        string cutThumbnail = _cache.GetPathForExternalCaching(Record("cut"), false, Branch.Thumbnail) + QueuedDownloader.PartialDownloadExtension;
+        string underWay = _cache.GetPathForExternalCaching(Record("busy"), false, Branch.Default) + QueuedDownloader.PartialDownloadExtension;
+        foreach (var path in new[] { cached, cut, cutThumbnail, underWay }) File.WriteAllBytes(path, new byte[] { 1 });
+        var longAgo = DateTime.UtcNow - CacheLoader.IdlessLeftoverAge - TimeSpan.FromMinutes(5);
+        foreach (var path in new[] { cached, cut, cutThumbnail }) File.SetLastWriteTimeUtc(path, longAgo);
+
+        var next = new CacheLoader(2);
+        next.Shutdown();
+
+        Assert.False(File.Exists(cut));
+        Assert.False(File.Exists(cutThumbnail));
+        // One as young may be under way in another instance on the same cache.
+        Assert.True(File.Exists(underWay));
+        Assert.True(File.Exists(cached));
+        Assert.Contains(Texts, t => t == "[BackendCache] Removed 2 downloads cut short by an earlier stop; those files are fetched again when needed");
+    }
+
     [Theory]
     [InlineData("../escape", "glb")]
     [InlineData("a/b", "glb")]

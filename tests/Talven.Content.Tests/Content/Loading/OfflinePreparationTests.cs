@@ -184,4 +184,33 @@ public class OfflinePreparationTests : ContentSpaceLoadTestBase
         Store.SetOfflineMode();
         Assert.NotNull(Stored(index.id));
     }
+    [Theory]
+    [InlineData("bundle file")]
+    [InlineData("bundle record")]
+    [InlineData("index file")]
+    [InlineData("index record")]
+    public void AnOfflineDownloadThatLostAPieceOfItsEnvironmentSaysWhatIsMissing(string lost)
+    {
+        SignIn(null);
+        var bundle = Upload("OfflineRoom.bundle", EnvironmentBundles.Bundle("Assets/Scenes/OfflineRoom.scene"));
+        var index = Upload("OfflineRoom.findex", Encoding.ASCII.GetBytes("{\"PCBundleId\":\"" + bundle.id + "\"}"));
+        var space = new ContentSpaceSetup { Title = "Lost room" };
+        space.EnvironmentViewers.Add(Record<ModelViewerSetup>("Room", index, Vector3.Zero));
+        var spaceFile = UploadSpace(space, "lost-room.space");
+        Prepare(spaceFile);
+        WaitForOutcome();
+        Assert.Equal(new[] { "complete" }, _outcome);
+        // As a download stopped part-way leaves it.
+        var piece = lost.StartsWith("bundle", StringComparison.Ordinal) ? bundle : index;
+        if (lost.EndsWith("file", StringComparison.Ordinal)) File.Delete(Store.Cache.GetPathForExternalCaching(piece, false, BackendFileInfo.FileBranch.Default));
+        else Store.Cache.RemoveFileInfoOffline(piece.id!);
+        Store.SetOfflineMode();
+        var failures = new List<string>();
+        Spaces.ContentSpaceLoadFailed += (_, title, message) => failures.Add(title + ": " + message);
+
+        Spaces.LoadContentSpace(Stored(spaceFile.id)!);
+        Until(() => failures.Count > 0, 30000);
+
+        Assert.Equal("Load failed: " + ContentSpaceManager.OfflineIncompleteMessage("Room"), failures[0]);
+    }
 }

@@ -118,6 +118,31 @@ public sealed class BrowserPageTests : IDisposable
     }
 
     [Fact]
+    public void A_link_of_an_allowed_page_to_an_address_of_this_computer_is_refused_before_its_request_leaves()
+    {
+        // Of the site only the red page is allowed; its link to the blue page leads to an address of this computer.
+        WebBrowserSettings.Current.AllowedLocalPages.Clear();
+        WebBrowserSettings.Current.AllowedLocalPages.Add(_site.Url("/red"));
+        var rig = Showing("/red");
+        _host.Wait(rig.Viewer.GetWebView()!.View!.EvaluateAsync("document.getElementById('next').click()"));
+        _host.RunUntil(() => rig.Viewer.GetWebView()!.View!.Title == "Address refused", 60000, "the refusal page");
+        Assert.Equal("The shared browser does not open http://127.0.0.1:" + _site.Port + ": it is an address of this computer.", rig.Viewer.LastRefusal);
+        Assert.DoesNotContain("/blue", _site.Requested);
+    }
+
+    [Fact]
+    public void A_host_name_that_leads_to_this_computer_is_refused_and_never_loaded()
+    {
+        var rig = Showing("/red");
+        rig.Viewer.HostLookup = new Talven.Streaming.Browser.Shared.HostAddressLookup((_, _) => Task.FromResult(new[] { System.Net.IPAddress.Loopback }));
+        rig.Viewer.LoadUrl("http://site.example.test:" + _site.Port + "/blue");
+        string refusal = "The shared browser does not open http://site.example.test:" + _site.Port + ": its name leads to an address of this computer.";
+        _host.RunUntil(() => rig.Viewer.LastRefusal == refusal, 60000, "the name refused");
+        _host.RunUntil(() => rig.Viewer.GetWebView()!.View!.Title == "Address refused", 60000, "the refusal page");
+        Assert.DoesNotContain("/blue", _site.Requested);
+    }
+
+    [Fact]
     public void Keys_reach_the_page_only_while_browsing_through_the_keyboard_its_text_field_opens()
     {
         var rig = Showing("/form", Role.ActiveBrowsing);

@@ -14,6 +14,9 @@ public static class SharedBrowserAddress
     public const string LoopbackReason = "it is an address of this computer";
     public const string PrivateReason = "it is an address of the local network";
     public const string OwnServerReason = "it is an address of the application's own server";
+    public const string NameLoopbackReason = "its name leads to an address of this computer";
+    public const string NamePrivateReason = "its name leads to an address of the local network";
+    public const string UnknownNameReason = "its name could not be looked up in time";
 
     /// <summary>Null when the shared browser may open the address; otherwise the sentence that says why not.</summary>
     public static string? Refusal(string? url, IReadOnlyCollection<string>? allowedPages = null, IReadOnlyCollection<string>? ownServers = null)
@@ -24,8 +27,47 @@ public static class SharedBrowserAddress
         if (allowedPages is not null && allowedPages.Any(p => Under(uri, p))) return null;
         string? reason = HostReason(uri);
         if (reason is null && ownServers is not null && ownServers.Any(s => SameAuthority(uri, s))) reason = OwnServerReason;
-        return reason is null ? null : string.Format(RefusedFormat, uri.GetLeftPart(UriPartial.Authority), reason);
+        return reason is null ? null : Sentence(uri, reason);
     }
+
+    /// <summary>
+    /// As <see cref="Refusal"/>, and a host given by name is looked up too: a name that leads to this computer or the
+    /// local network is refused as its address would be. A name that cannot be looked up passes, since the browser
+    /// cannot reach it either; one whose look-up takes too long is refused.
+    /// </summary>
+    public static async Task<string?> RefusalAsync(string? url, IReadOnlyCollection<string>? allowedPages, IReadOnlyCollection<string>? ownServers,
+        HostAddressLookup lookup, CancellationToken token)
+    {
+        if (Refusal(url, allowedPages, ownServers) is { } refusal) return refusal;
+        if (NamedHost(url, allowedPages) is not { } uri) return null;
+        IPAddress[] addresses;
+        try
+        {
+            addresses = await lookup.ResolveAsync(uri.IdnHost.TrimEnd('.'), token);
+        }
+        catch (Exception e) when (e is SocketException or ArgumentException)
+        {
+            return null;
+        }
+        catch (TimeoutException)
+        {
+            // Its address stays unknown, so the browser is not sent there.
+            return Sentence(uri, UnknownNameReason);
+        }
+        foreach (var address in addresses)
+            if (Classify(address) is { } reason) return Sentence(uri, reason == LoopbackReason ? NameLoopbackReason : NamePrivateReason);
+        return null;
+    }
+
+    /// <summary>The address when its host is a name to look up before it may be opened, else null.</summary>
+    public static Uri? NamedHost(string? url, IReadOnlyCollection<string>? allowedPages = null)
+    {
+        if (string.IsNullOrWhiteSpace(url) || !Uri.TryCreate(url.Trim(), UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https")) return null;
+        if (uri.HostNameType != UriHostNameType.Dns || allowedPages is not null && allowedPages.Any(p => Under(uri, p))) return null;
+        return uri;
+    }
+
+    private static string Sentence(Uri uri, string reason) => string.Format(RefusedFormat, uri.GetLeftPart(UriPartial.Authority), reason);
 
     private static string? HostReason(Uri uri)
     {
