@@ -95,9 +95,16 @@ public class DisplayBaseTests : IDisposable
         return parts;
     }
 
+    // A type of this test's own: the type information caches its icon once looked up.
+    [DisplayTitle("Iconed thing", "RowIcon")]
+    public class IconedThing
+    {
+        public int A;
+    }
+
     public class Iconed
     {
-        public TitledFixture Titled = new();
+        public IconedThing Titled = new();
         public Leaf Plain = new();
     }
 
@@ -113,7 +120,7 @@ public class DisplayBaseTests : IDisposable
         {
             DisplayIconLookup.TryGetSprite = (string? name, out Sprite? found) =>
             {
-                found = name == "ThingIcon" ? sprite : null;
+                found = name == "RowIcon" ? sprite : null;
                 return found is not null;
             };
             var root = _fx.Root(new Iconed());
