@@ -371,12 +371,22 @@ public static class AvatarEditorAssets
             end.SetParent(scroller.Transform, false);
             start.LocalPosition = new Vector3(x, 0.1f, -0.3f);
             end.LocalPosition = new Vector3(x, 0.1f, 0.3f);
+            // A knob on the line that a hand or ray grabs; the drive keeps it on the line while it is held.
+            handle.Transform.LocalPosition = new Vector3(x, 0.1f, 0f);
+            handle.AddComponent<SphereCollider>().Radius = 0.05f;
+            handle.AddComponent<Talven.XRCore.SimpleInteractable>();
+            var knob = new SceneObject("Knob");
+            knob.Transform.SetParent(handle.Transform, false);
+            knob.Transform.LocalScale = new Vector3(0.08f);
+            knob.AddComponent<MeshFilter>().SharedMesh = Primitives.GetMesh(PrimitiveType.Sphere);
+            knob.AddComponent<MeshRenderer>().SharedMaterial = new Material(Shader.Find("Standard")!) { Name = "Scroller Knob", Color = new Color(0.85f, 0.87f, 0.9f) };
             var drive = handle.AddComponent<Talven.XRCore.LinearDrive>();
             drive.StartPosition = start;
             drive.EndPosition = end;
             drives.Add(drive);
         }
         scroller._linearDrive = [.. drives];
+        editor._avatarScroller = scroller;
     }
 
     /// <summary>The box that renders preview avatars into a texture, far from every room so no other camera sees it.</summary>

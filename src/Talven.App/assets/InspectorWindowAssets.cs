@@ -35,6 +35,9 @@ public static class InspectorWindowAssets
         label.Rect().SetPlacement(Vector2.Zero, Vector2.One, new Vector2(0f, 0.5f), new Vector2(12f, 0f), new Vector2(-24f, 0f));
         var viewport = UIObject.Create("Viewport", so.Transform);
         viewport.AddComponent<RectMask2D>();
+        // Clear, but hit: the wheel scrolls also over the gaps between rows.
+        viewport.AddComponent<Image>().Color = new Color(0f, 0f, 0f, 0f);
+        viewport.AddComponent<FrameWheelScroll>().Window = window;
         var viewportRect = (RectTransform)viewport.Transform;
         viewportRect.SetPlacement(Vector2.Zero, Vector2.One, new Vector2(0.5f, 1f), Vector2.Zero, Vector2.Zero);
         viewportRect.OffsetMax = new Vector2(0f, -TitleHeight);

@@ -44,6 +44,7 @@ public static partial class RigAssets
         var teleport = pointer.AddComponent<Teleport>();
         teleport.Hand = hand;
         teleport.ReticleTemplate = reticle;
+        pointer.AddComponent<Talven.UI.TeleportRayHider>();
         pointer.SetActive(true);
         return teleport;
     }

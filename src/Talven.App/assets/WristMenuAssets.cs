@@ -38,6 +38,8 @@ public static class WristMenuAssets
         var canvas = root.AddComponent<Canvas>();
         canvas.RenderMode = RenderMode.WorldSpace;
         root.AddComponent<GraphicRaycaster>();
+        // A fingertip of the other hand presses the buttons under it, once per push.
+        root.AddComponent<Talven.Platform.InputToolkit.NearInteractionTouchableUI>();
         var rect = root.Rect();
         rect.SizeDelta = CanvasSize;
         float s = 0.3f / CanvasSize.X;

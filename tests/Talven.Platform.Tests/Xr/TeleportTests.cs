@@ -34,6 +34,25 @@ public class TeleportTests : EngineTestBase
     }
 
     [Fact]
+    public void The_builder_s_edit_only_mode_hides_a_shown_arc()
+    {
+        var f = new TeleportFixture();
+        var editor = new Talven.Procedures.Editor.ProcedureManagerState();
+        editor.Publish(true);
+        Talven.Foundation.State.TalvenStateManager.GetSingleton<Talven.AppState.TalvenUserState>(true)!.UserLoginState
+            .Set(Talven.AppState.TalvenUserState.LoginState.HasAppSettings);
+        Host.Step(3);
+        f.Manager.ShowTeleportArc(Teleport.TeleportHand.Right, false);
+        Host.Step();
+        Assert.True(f.Right!.IsArcShown);
+
+        editor.ProcedureEditMode.Set(Talven.Procedures.Editor.ProcedureManagerState.EditMode.EditOnly);
+        Host.Step();
+
+        Assert.False(f.Right.IsArcShown);
+    }
+
+    [Fact]
     public void A_request_while_gliding_is_announced_and_refused()
     {
         var f = new TeleportFixture();

@@ -110,6 +110,12 @@ public partial class DisplayBase
         foreach (var zone in _dropZones) zone.SetTarget(tracker);
         if (_label is not null) _label.Text = ListPrefix(tracker) + label;
         SetupTooltip(tracker);
+        if (_icon is not null)
+        {
+            var sprite = tracker.TypeInfo?.IconSprite;
+            _icon.Sprite = sprite;
+            _icon.SceneObject.SetActive(sprite is not null);
+        }
         if (_deleteButton is not null)
             _deleteButton.SceneObject.SetActive(!tracker.HideDeleteButton && (tracker.FuncHolder is not null || (!IsSimple && tracker.Value is not null)));
         if (!_callbacksSetup)

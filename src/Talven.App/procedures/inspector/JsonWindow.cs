@@ -41,8 +41,8 @@ public partial class JsonWindow
     /// <summary>Search-filtered rows that neither match nor hold a match disappear.</summary>
     public bool FilterSearchResults { get; set; }
 
-    /// <summary>Nodes that hold a match open temporarily.</summary>
-    public bool ExpandSearchResults { get; set; }
+    /// <summary>Nodes that hold a match open temporarily; on unless a window says otherwise.</summary>
+    public bool ExpandSearchResults { get; set; } = true;
 
     /// <summary>Selected rows take the inspector-path look.</summary>
     public bool ForceInspectorSelectDisplay { get; set; }

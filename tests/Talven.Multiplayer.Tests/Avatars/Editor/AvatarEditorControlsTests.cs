@@ -196,6 +196,32 @@ public sealed class AvatarEditorControlsTests : AvatarEditorTestBase
         Assert.Equal(90f, Mathx.ToEuler(spinner.LocalRotation).Y, 2);
     }
 
+    [Fact]
+    public void A_pointer_that_grabs_a_scroller_handle_and_moves_along_its_line_turns_the_spinner()
+    {
+        var scroller = Editor._avatarScroller!;
+        // As on a headset, where the open editor shows the scroller.
+        scroller.SceneObject.SetActive(true);
+        var handle = scroller._linearDrive[0];
+        var grab = handle.GetComponent<Talven.XRCore.SimpleInteractable>()!;
+        Assert.NotNull(handle.GetComponent<Collider>());
+        var hand = Talven.Tests.Xr.TestHands.Pointer<Talven.Platform.InputToolkit.SpherePointer>(Talven.Platform.InputToolkit.Handedness.Right);
+        hand.Transform.Position = handle.Transform.Position;
+        Quaternion before = scroller._avatarSpinner!.LocalRotation;
+
+        grab.OnPointerDown(Talven.Tests.Xr.TestHands.Event(hand));
+        Host.Step(1);
+        hand.Transform.Position = handle.EndPosition!.Position + new Vector3(0.2f, 0f, 0f);
+        Host.Step(2);
+
+        Assert.True(handle.IsGrabbed);
+        Assert.Equal(1f, handle.LinearMapping, 3);
+        Assert.NotEqual(before, scroller._avatarSpinner.LocalRotation);
+        grab.OnPointerUp(Talven.Tests.Xr.TestHands.Event(hand));
+        Assert.False(handle.IsGrabbed);
+        Assert.Equal(handle.EndPosition.Position.X, handle.Transform.Position.X, 3);
+    }
+
     private static void EngineObjectDestroy(SceneObject so) => EngineObject.DestroyImmediate(so);
 
     private static byte[] Texture2DPng()

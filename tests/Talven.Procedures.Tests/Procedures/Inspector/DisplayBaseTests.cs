@@ -95,6 +95,51 @@ public class DisplayBaseTests : IDisposable
         return parts;
     }
 
+    // A type of this test's own: the type information caches its icon once looked up.
+    [DisplayTitle("Iconed thing", "RowIcon")]
+    public class IconedThing
+    {
+        public int A;
+    }
+
+    public class Iconed
+    {
+        public IconedThing Titled = new();
+        public Leaf Plain = new();
+    }
+
+    [Theory]
+    [InlineData("Titled", true)]
+    [InlineData("Plain", false)]
+    public void A_row_shows_the_icon_of_its_node_s_type_only_when_the_type_has_one(string field, bool shown)
+    {
+        _fx.AddStandardTemplates();
+        var sprite = Sprite.Create(new Texture2D(2, 2));
+        var previous = DisplayIconLookup.TryGetSprite;
+        try
+        {
+            DisplayIconLookup.TryGetSprite = (string? name, out Sprite? found) =>
+            {
+                found = name == "RowIcon" ? sprite : null;
+                return found is not null;
+            };
+            var root = _fx.Root(new Iconed());
+            root.CalcDisplayHeight();
+            var parts = RowWithParts<TestLineRow>(false);
+            var icon = UIFactory.CreateImage(parts.Row.Transform, "Icon");
+            parts.Row._icon = icon;
+
+            parts.Row.Setup(_fx.Frame, Node(root, field), field, false, null, true);
+
+            Assert.Equal(shown, icon.SceneObject.ActiveSelf);
+            Assert.Equal(shown ? sprite : null, icon.Sprite);
+        }
+        finally
+        {
+            DisplayIconLookup.TryGetSprite = previous;
+        }
+    }
+
     [Theory]
     [InlineData(new[] { "Items", "0" }, true)]
     [InlineData(new[] { "Kept", "0" }, false)]

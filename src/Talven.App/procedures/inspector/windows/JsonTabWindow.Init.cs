@@ -24,5 +24,5 @@ public partial class JsonTabWindow
         foreach (var frame in Frames) frame.Deinitialize();
     }
 
-    private void OnFrameRequestLayout(LayoutLevel level, bool forceExtraLayout) => RequestLayout(level);
+    private void OnFrameRequestLayout(LayoutLevel level, bool forceExtraLayout) => RequestLayout(level, forceExtraLayout);
 }

@@ -200,6 +200,14 @@ public partial class JsonWindow
         }
     }
 
-    /// <summary>Asks for a layout pass of at least the given level.</summary>
-    public void RequestLayout(LayoutLevel level) => Manager.RequestLayout(level);
+    /// <summary>
+    /// Asks for a layout pass of at least the given level. While this window shows a search, any change may move
+    /// the matches, so the pass matches again.
+    /// </summary>
+    public void RequestLayout(LayoutLevel level, bool forceExtraLayout = false)
+    {
+        if (level <= LayoutLevel.Structure && (ExpandSearchResults || FilterSearchResults) && SearchHandler is { ReadyToSearch: true })
+            level = LayoutLevel.SearchMatch;
+        Manager.RequestLayout(level, forceExtraLayout);
+    }
 }

@@ -74,6 +74,18 @@ public partial class JsonWindowFrame
         OnRequestLayout?.Invoke(JsonWindow.LayoutLevel.Structure, true);
     }
 
+    /// <summary>
+    /// The wheel: a positive amount shows what is above. The offset stays within the content, and the window lays
+    /// out the new band (a plain window does not follow its frame's requests).
+    /// </summary>
+    public void ScrollByWheel(float amount)
+    {
+        float offset = Math.Clamp(ScrollOffset - amount, 0f, MathF.Max(0f, ContentHeight - ViewportHeight));
+        if (offset == _scrollOffset) return;
+        _scrollOffset = offset;
+        Window.RequestLayout(JsonWindow.LayoutLevel.Scroll);
+    }
+
     /// <summary>Scrolls by a drag factor: slow near the inner edge of a drag zone, fast at the window edge.</summary>
     public void Scroll(float factor, float speed)
     {

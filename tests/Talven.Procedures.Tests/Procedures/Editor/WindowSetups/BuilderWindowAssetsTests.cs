@@ -51,6 +51,46 @@ public class BuilderWindowAssetsTests : PopupTestBase
     }
 
     [Fact]
+    public void The_wheel_over_a_window_scrolls_its_rows_within_the_content()
+    {
+        using var fx = new EditSessionFixture();
+        for (int i = 0; i < 80; i++) fx.Procedure.StepGroups.Add(new StepGroup { ID = "G" + i });
+        new ContentSpaceManagerState().Publish(true);
+        new TalvenUserState().Publish(true);
+        var editor = ProcedureBuilderAssets.Create();
+        editor.Init(fx.Manager.State!);
+        Host.Step(2);
+        fx.Viewer.SetLocked(true);
+        var open = editor.EditProcedure(false);
+        Host.RunUntil(() => open.IsCompleted, 10_000, "the opening");
+        Host.Wait(open);
+        var steps = editor.SetWindowMode(WindowSetupMode.Steps);
+        Host.RunUntil(() => steps.IsCompleted, 10_000, "the steps mode");
+        Host.Wait(steps);
+        var main = editor.GetMainWindow()!;
+        var frame = main.ActiveFrame!;
+        // The passes by hand, without the manager's frame gate.
+        main.CalculateNewHeights();
+        main.UpdateLayout();
+        Assert.True(frame.ContentHeight > frame.ViewportHeight + 200f);
+        var manager = editor.WindowManager!;
+        var wheel = main.WindowObject!.GetComponentInChildren<FrameWheelScroll>(true)!;
+        void Turn(float steps) => wheel.OnScroll(new Talven.Engine.UI.PointerEventData(null) { ScrollDelta = new System.Numerics.Vector2(0f, steps) });
+
+        manager.PendingLayoutLevel = JsonWindow.LayoutLevel.None;
+        Turn(-2f);
+        Assert.Equal(2f * wheel.StepHeight, frame.ScrollOffset);
+        Assert.Equal(JsonWindow.LayoutLevel.Scroll, manager.PendingLayoutLevel);
+        main.UpdateLayout();
+        Assert.Equal(frame.ScrollOffset, ((Talven.Engine.UI.RectTransform)frame.ContentArea).AnchoredPosition.Y);
+
+        Turn(5f);
+        Assert.Equal(0f, frame.ScrollOffset);
+        Turn(-10_000f);
+        Assert.Equal(frame.ContentHeight - frame.ViewportHeight, frame.ScrollOffset);
+    }
+
+    [Fact]
     public void The_scene_hierarchy_lists_the_procedures_objects_by_name_in_a_column_beside_the_main_window()
     {
         using var fx = new EditSessionFixture();

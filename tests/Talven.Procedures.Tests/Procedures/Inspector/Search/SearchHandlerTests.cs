@@ -144,6 +144,37 @@ public class SearchHandlerTests : IDisposable
         Assert.Equal(reads, _row.SearchTextReads + _foldable.SearchTextReads);
     }
 
+    [Theory]
+    [InlineData(null, TypeInstanceTracker.ExpansionState.TemporarilyExpanded)]
+    [InlineData(false, TypeInstanceTracker.ExpansionState.Collapsed)]
+    public void A_window_unfolds_the_rows_that_hold_a_match_unless_it_says_otherwise(bool? expand, TypeInstanceTracker.ExpansionState expected)
+    {
+        if (expand is { } flag) _fx.Window.ExpandSearchResults = flag;
+        _fx.Window.SearchHandler = _handler;
+        _handler.OnResultsChanged += _fx.Window.OnSearchResultsChanged;
+        var root = _fx.Root(new Nested());
+        root.CalcDisplayHeight();
+
+        _handler.UpdateSearchTerm("close", true);
+        root.CalcDisplayHeight();
+
+        Assert.Equal(expected, root.FindChildNamed(nameof(Nested.Inner))!.ExpandedState);
+    }
+
+    [Theory]
+    [InlineData("close", JsonWindow.LayoutLevel.SearchMatch)]
+    [InlineData("", JsonWindow.LayoutLevel.Structure)]
+    public void While_a_search_shows_a_window_s_layout_request_matches_again(string term, JsonWindow.LayoutLevel expected)
+    {
+        _fx.Window.SearchHandler = _handler;
+        _handler.UpdateSearchTerm(term, false);
+        _fx.Manager.PendingLayoutLevel = JsonWindow.LayoutLevel.None;
+
+        _fx.Window.RequestLayout(JsonWindow.LayoutLevel.Structure);
+
+        Assert.Equal(expected, _fx.Manager.PendingLayoutLevel);
+    }
+
     [Fact]
     public void Only_a_notified_term_raises_results_changed()
     {
