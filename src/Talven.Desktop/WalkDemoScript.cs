@@ -17,6 +17,7 @@ namespace Talven.Desktop;
 /// </summary>
 public sealed class WalkDemoScript : DesktopScript
 {
+    // How long the placed note's copy may take to show.
     private const float GiveUpSeconds = 120f;
     // A busy machine's frames are long and each step is bounded, so the walk may take many times its usual few seconds.
     private const float WalkSeconds = 90f;
@@ -38,8 +39,10 @@ public sealed class WalkDemoScript : DesktopScript
 
     protected override IEnumerator Run()
     {
-        yield return WaitForSpace(GiveUpSeconds);
-        if (!SpaceScene.Shown || FindFirstObjectByType<VRPCEmulator>() is not { } rig)
+        // Signing in and loading take what the machine gives them; the run's own limit bounds the wait (a walk given
+        // up here would leave an until-ready run waiting for its whole frame limit).
+        while (!SpaceScene.Shown) yield return null;
+        if (FindFirstObjectByType<VRPCEmulator>() is not { } rig)
         {
             Log.Warning("[Desktop] walk: the space did not show on the desktop rig");
             yield break;

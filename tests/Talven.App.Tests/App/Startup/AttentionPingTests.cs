@@ -36,19 +36,17 @@ public sealed class AttentionPingTests : RoomTestBase
         var clients = InRoom("ping-" + Guid.NewGuid().ToString("N")[..8], 2);
         var pinger = Manager(clients[0].Client);
         Manager(clients[1].Client);
+        // The marker lives a fixed number of frames, so on a busy machine the other client's copy may come and go
+        // within one frame's messages: each copy is noted as the room client makes it, not looked for afterwards.
+        Assert.True(RoomTemplates.TryGet(AttentionPingAssets.MarkerName, out var template));
+        var made = new MadeLog();
+        template.AddComponent<MadeProbe>().Log = made;
         pinger.OnAttentionPingButtonClicked();
         pinger.OnAttentionPingButtonClicked();
         Assert.True(pinger.AttentionPingInProgress);
-        // The marker lives a fixed number of frames, so on a busy machine the pinger's may end before the other
-        // client's arrives: each client's marker is noted when seen, not required at the same frame.
-        var seen = new Dictionary<RoomClient, int>();
-        Until(() =>
-        {
-            foreach (var view in Markers().Select(m => m.GetComponent<NetworkView>()!)) seen[view.Client!] = view.ViewId;
-            return seen.Count == 2;
-        }, "the marker on the other client");
-        Assert.Equal(new[] { clients[0].Client, clients[1].Client }.OrderBy(c => c.NickName), seen.Keys.OrderBy(c => c.NickName));
-        Assert.Single(seen.Values.Distinct());
+        Until(() => made.Copies.Count == 2, "the marker on the other client");
+        Assert.Equal(new[] { clients[0].Client, clients[1].Client }.OrderBy(c => c.NickName), made.Copies.Select(m => m.Client).OrderBy(c => c!.NickName));
+        Assert.Single(made.Copies.Select(m => m.ViewId).Distinct());
         Until(() => Markers().Count == 0, "the marker gone for both");
         Assert.False(pinger.AttentionPingInProgress);
     }
@@ -77,5 +75,23 @@ public sealed class AttentionPingTests : RoomTestBase
         Assert.False(manager.AttentionPingInProgress);
         manager.OnAttentionPingButtonClicked();
         Assert.Equal(2, Markers().Count);
+    }
+
+    /// <summary>The copies of the marker the room clients made. A copy of a template keeps a reference to a plain class (a list it would copy).</summary>
+    public sealed class MadeLog
+    {
+        public List<(RoomClient? Client, int ViewId)> Copies { get; } = new();
+    }
+
+    /// <summary>Notes each copy of the marker a room client makes.</summary>
+    public sealed class MadeProbe : Component, IRoomInstantiated
+    {
+        public MadeLog? Log;
+
+        public void OnRoomInstantiate(RemoteCallInfo info)
+        {
+            var view = SceneObject.GetComponentInChildren<NetworkView>(true);
+            Log?.Copies.Add((view?.Client, view?.ViewId ?? 0));
+        }
     }
 }

@@ -40,11 +40,12 @@ public sealed class VoiceTests(RoomServerFixture fixture) : RoomTestBase(fixture
     {
         var both = InRoom("voice", 2);
         var (recorder, speaker, _) = Pair(both[0].Client, both[1].Client, amplitude: 0.3f);
-        // Under load frames come in bursts and the speaker may rest between two: it is heard once it plays.
-        Until(() => speaker.FramesReceived > 20 && speaker.IsPlaying && speaker.Source!.IsPlaying, "frames arriving and playing");
+        // Under load frames come in bursts and the speaker may rest between two, its play position in a gap the
+        // next burst fills: it is heard once the clip holds sound where it plays.
+        Until(() => speaker.FramesReceived > 20 && speaker.IsPlaying && speaker.Source!.IsPlaying && Loudness(speaker.Source) > 0.005f,
+            "frames arriving and the clip holding sound at the play position");
         Assert.Equal(1, speaker.Speaker!.ActorNumber);
         Assert.InRange(recorder.CurrentLevel, 0.15f, 0.25f);
-        Assert.True(Loudness(speaker.Source) > 0.005f, "the clip holds sound at the play position");
 
         // Muted: the threshold rises above any level and nothing more is sent.
         recorder.VoiceDetectionThreshold = 1.0f;
