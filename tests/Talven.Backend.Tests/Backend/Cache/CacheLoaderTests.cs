@@ -162,8 +162,9 @@ public class CacheLoaderTests : BackendTestBase
         for (int i = 0; i < 4; i++)
             _cache.AddRequest(new CacheLoader.CacheWriteOperation(info, new byte[] { 1 }, OperationPriority.High, () => called = true, Branch.Default));
         Write(Record("next"), new byte[] { 2 });
+        // The failing writes run beside the next one and may end after it: each must give its slot back.
+        Until(() => _cache.ActiveOperationCount == 0);
         Assert.False(called);
-        Assert.Equal(0, _cache.ActiveOperationCount);
         Assert.Contains(Lines, l => l.Text.Contains("[CacheLoader] Cache operation CacheFile failed"));
     }
 
