@@ -23,6 +23,8 @@ public sealed class WebView : IDisposable
     private readonly bool _throwaway;
     private readonly WebLoadProgress _progress = new();
     private string? _mainNavigationId;
+    // Loads asked through this view, counted: an abort or failure reported for one that a newer load replaced is not the view's to end.
+    private int _navigations, _mainNavigationLoad;
     private IPage? _page;
     private IBrowserContext? _context;
     private IBrowser? _browser;
@@ -473,11 +475,7 @@ public sealed class WebView : IDisposable
             {
                 OnMain(() =>
                 {
-                    if (main)
-                    {
-                        _mainNavigationId = id;
-                        _progress.Begin();
-                    }
+                    if (main) BeginMainNavigation(id);
                     RequestRefused?.Invoke(url, refusal, main);
                 });
                 // The page's own navigation gets the refusal as its answer: nothing leaves, and no second load races it.
@@ -494,16 +492,19 @@ public sealed class WebView : IDisposable
             // Loads the page starts itself (links, forms, scripts) report their stages as loads asked for here do.
             OnMain(() =>
             {
-                if (main)
-                {
-                    _mainNavigationId = id;
-                    _progress.Begin();
-                }
+                if (main) BeginMainNavigation(id);
                 else _progress.ResourceRequested();
             });
             await request.ContinueAsync();
         }
         catch (Exception ex) when (ex is PuppeteerException or TimeoutException or ObjectDisposedException) { }
+    }
+
+    private void BeginMainNavigation(string id)
+    {
+        _mainNavigationId = id;
+        _mainNavigationLoad = Volatile.Read(ref _navigations);
+        _progress.Begin();
     }
 
     private void OnRequestEnded(IRequest request, string? failure)
@@ -513,9 +514,11 @@ public sealed class WebView : IDisposable
         OnMain(() =>
         {
             if (!main) _progress.ResourceEnded();
-            else if (failure is not null && id == _mainNavigationId) EndLoad(url, failure);
+            else if (failure is not null && id == _mainNavigationId && !Replaced(_mainNavigationLoad)) EndLoad(url, failure);
         });
     }
+
+    private bool Replaced(int load) => Volatile.Read(ref _navigations) != load;
 
     // A filter that fails refuses: the request waits on its answer and must get one.
     private async Task<string?> FilteredAsync(Func<string, CancellationToken, Task<string?>> filter, string url)
@@ -716,6 +719,7 @@ public sealed class WebView : IDisposable
             Fail(url, WebUrlPolicy.Refusal(url));
             return;
         }
+        int load = Interlocked.Increment(ref _navigations);
         _progress.Begin();
         var crashed = _crashed = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         string before = page.Url;
@@ -747,11 +751,11 @@ public sealed class WebView : IDisposable
         }
         catch (Exception e) when (e is NavigationException or PuppeteerException or TimeoutException)
         {
-            if (_disposed) return;
+            if (_disposed || Replaced(load)) return;
             EndLoad(url ?? Url, e.Message);
             return;
         }
-        if (_disposed || crashed.Task.IsCompleted) return;
+        if (_disposed || crashed.Task.IsCompleted || Replaced(load)) return;
         // A load that left the page where it was (a page that would not let go) is no success.
         if (response is null && url is not null && url != before && page.Url == before)
         {

@@ -177,6 +177,26 @@ public class WebViewTests
     }
 
     [Fact]
+    public void ALoadThatFailsWhileTheOneBeforeItIsStillUnderWayReportsItsFailure()
+    {
+        WithView(async (view, site) =>
+        {
+            var failed = new List<string>();
+            var progress = new List<WebProgressChangeType>();
+            view.PageLoadFailed += failed.Add;
+            view.PageLoadProgressChanged += (t, _) => { if (t != WebProgressChangeType.Updated) progress.Add(t); };
+            var first = view.LoadUrlAsync(site.Url("/slow"));
+            await Until(() => progress.Count == 1, "the slow page's load starting");
+            // The newer load aborts the slow one; that abort must not end the newer load as a success.
+            string closed = Talven.Tests.Foundation.RefusedPort.HttpUrl + "/";
+            await view.LoadUrlAsync(closed);
+            await first;
+            Assert.Equal([closed], failed);
+            Assert.Equal([WebProgressChangeType.Started, WebProgressChangeType.Failed], progress);
+        });
+    }
+
+    [Fact]
     public void ALoadReportsRisingProgressThenFinishesOnce()
     {
         WithView(async (view, site) =>

@@ -87,10 +87,8 @@ public class SupportBrowserTests : BackendTestBase, IClassFixture<SsoServerFixtu
     {
         var browser = Open();
         Host.RunUntil(() => browser.IsInitialized, Long, BrowserWork, "the web view");
-        // A port held bound but not listening refuses every connection, and no test running beside this one can take it.
-        using var closed = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.InterNetwork, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
-        closed.Bind(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0));
-        string page = $"http://127.0.0.1:{((System.Net.IPEndPoint)closed.LocalEndPoint!).Port}/ticket";
+        // The support page may still be loading: the newer load replaces it and its failure is still reported.
+        string page = Talven.Tests.Foundation.RefusedPort.HttpUrl + "/ticket";
         browser.LoadUrl(page + "?code=SECRET#state");
         Host.RunUntil(() => Texts.Any(t => t.StartsWith("[CreateCustomWebBrowser] OnPageLoadFailedParams " + page)), Long, BrowserWork, "the failure's log line");
         Assert.DoesNotContain(Texts, t => t.Contains("SECRET"));
