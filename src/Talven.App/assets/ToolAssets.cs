@@ -120,7 +120,19 @@ public static class ToolAssets
         networked.graphicsObject = placeholder;
         wrapper.AddComponent<XrKit_ToolGrabHandler>().handedness = Handedness.Both;
         wrapper.AddComponent<T>()._placeholderGraphic = placeholder;
+        wrapper.AddComponent<ToolHighlightBinding>()._highlight = Highlight(wrapper, placeholder);
         return wrapper;
+    }
+
+    // The placeholder in the wrist slot lights up while a hand points at it.
+    private static ToolHighlight Highlight(SceneObject wrapper, SceneObject placeholder)
+    {
+        var renderer = placeholder.GetComponent<MeshRenderer>()!;
+        var normal = renderer.SharedMaterial!;
+        var lit = new Material(normal) { Name = normal.Name + " Highlight", Color = Color.Lerp(normal.Color, Color.White, 0.6f) };
+        var highlight = wrapper.AddComponent<ToolHighlight>();
+        highlight._renderersData = [new ToolHighlight.RendererData { _meshRenderer = renderer, _normalMaterial = normal, _highlightMaterial = lit }];
+        return highlight;
     }
 
     // On the others' copies the tool follows its owner's avatar hand while it is held.

@@ -21,6 +21,8 @@ public class ToolHighlight : Component
 
     protected override void OnDisable() => UnhighlightTool();
 
+    // Serializable so that a copied tool's records point at the copy's own renderers.
+    [Serializable]
     public sealed class RendererData
     {
         public MeshRenderer? _meshRenderer;
