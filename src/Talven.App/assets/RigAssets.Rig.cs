@@ -37,6 +37,11 @@ public static partial class RigAssets
         var ar = CameraSetup("AR Camera Rig", basePosition, yawDegrees, headLocal ?? new Vector3(0f, 1.6f, 0f), fieldOfView, main: false);
         var left = Controller(vr, "Left Controller", XRNode.LeftHand, -0.2f);
         var right = Controller(vr, "Right Controller", XRNode.RightHand, 0.2f);
+        if (!desktop)
+        {
+            AddControllerHint(left, vr.CameraRigHead!, LeftControllerHint);
+            AddControllerHint(right, vr.CameraRigHead!, RightControllerHint);
+        }
 
         var managers = new SceneObject("XR Rig Managers");
         managers.SetActive(false);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Talven.Assets;
 using Talven.Engine;
 using Talven.Engine.UI;
 using Talven.Tests.Engine.Core;
@@ -69,5 +70,31 @@ public class HintHolderTests : EngineTestBase
         HintHolder.ShowControllerHints = true;
         Host.Step();
         Assert.True(hint.Visible);
+    }
+
+    [Fact]
+    public void The_headset_rig_carries_a_hint_on_each_controller_that_shows_when_looked_at_and_the_desktop_rig_none()
+    {
+        var rig = RigAssets.BuildRig(Vector3.Zero);
+        var hints = new[] { rig.LeftController, rig.RightController }.Select(c => c.SceneObject.GetComponentInChildren<HintHolder>()!).ToArray();
+        Assert.All(hints, h => Assert.Same(rig.VrSetup.CameraRigHead, h._cameraTransform));
+        var left = hints[0];
+        Assert.Same(rig.LeftController, left._hintOrigo);
+
+        var head = rig.VrSetup.CameraRigHead;
+        head.Rotation = Mathx.LookRotation(Vector3.Normalize(rig.RightController.Position - head.Position) * -1f, Vector3.UnitY);
+        Host.Step(30);
+        Assert.False(left.Visible);
+
+        head.Rotation = Mathx.LookRotation(Vector3.Normalize(rig.LeftController.Position - head.Position), Vector3.UnitY);
+        Host.Step(30);
+        Assert.True(left.Visible);
+        Assert.Equal(1f, left._tooltipHolder!.SceneObject.GetComponentInChildren<CanvasGroup>()!.Alpha);
+        Assert.Contains("teleport", left._tooltipHolder.SceneObject.GetComponentInChildren<Label>()!.Text);
+
+        // The desktop rig's controllers are not held by anyone: no hints there.
+        var desktop = RigAssets.BuildRig(Vector3.Zero, desktop: true);
+        Assert.Null(desktop.LeftController.SceneObject.GetComponentInChildren<HintHolder>(true));
+        Assert.Null(desktop.RightController.SceneObject.GetComponentInChildren<HintHolder>(true));
     }
 }
