@@ -2,6 +2,7 @@ using System.Numerics;
 using Talven.Common;
 using Talven.ContentSystem.Tags;
 using Talven.Engine;
+using Talven.XRCore;
 using Talven.Engine.UI;
 using Tarnwick.Talven.Shared.UI;
 using static Talven.Assets.InSpaceWindowAssets;
@@ -69,6 +70,7 @@ public static class CaptureFlowAssets
         panel.Rect().Stretch();
         Text(panel.Transform, "Header", "Upload image", 40f, new Vector2(0f, 1f), new Vector2(260f, -44f), new Vector2(480f, 56f), bold: true);
         var form = panel.SceneObject.AddComponent<ImageCaptureUploaderUI>();
+        panel.SceneObject.AddComponent<GenericVrKeyboardUserStateHandler>();
         form._thumbnailImage = UIObject.Create<RawImage>("Thumbnail", panel.Transform);
         form._thumbnailImage.Rect().SetPlacement(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -90f), new Vector2(640f, 360f));
         form._thumbnailAspectRatioFitter = form._thumbnailImage.SceneObject.AddComponent<AspectRatioFitter>();

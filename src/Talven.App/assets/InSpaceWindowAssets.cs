@@ -1,5 +1,6 @@
 using System.Numerics;
 using Talven.Engine;
+using Talven.XRCore;
 using Talven.Engine.UI;
 using Talven.Launch;
 using Talven.UI.DUZ;
@@ -100,6 +101,7 @@ public static class InSpaceWindowAssets
         holder.Rect().SetPlacement(anchor, anchor, new Vector2(0.5f, 0.5f), position, new Vector2(460f, 56f));
         var field = PopupAssets.BuildInputField(holder.Transform);
         field.Rect().SetPlacement(Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), new Vector2(-40f, 0f), new Vector2(-80f, 0f));
+        holder.AddComponent<GenericVrKeyboardUserStateHandler>();
         if (field.TextComponent is { } text) text.FontSize = 32f;
         search = Button(holder.Transform, "Find", new Vector2(1f, 0.5f), new Vector2(-36f, 0f), new Vector2(72f, 56f));
         clear = Button(holder.Transform, "X", new Vector2(1f, 0.5f), new Vector2(-36f, 0f), new Vector2(72f, 56f));

@@ -2,6 +2,7 @@ using System.Numerics;
 using Talven.Common;
 using Talven.Common.UserMenu;
 using Talven.Engine;
+using Talven.XRCore;
 using Talven.Engine.UI;
 using Talven.Launch;
 using Talven.UI.DUZ;
@@ -195,6 +196,7 @@ public static class LobbyAssets
         var holder = UIObject.Create("Search Field Holder", bar.Transform);
         holder.Rect().SetPlacement(new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), Vector2.Zero, new Vector2(440f, 52f));
         lobby._searchField = PopupAssets.BuildInputField(holder.Transform);
+        holder.AddComponent<GenericVrKeyboardUserStateHandler>();
         lobby._searchField.Rect().SetPlacement(Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), new Vector2(-30f, 0f), new Vector2(-60f, 0f));
         lobby._searchCloseButton = Button(holder.Transform, "X", new Vector2(1f, 0.5f), new Vector2(-26f, 0f), new Vector2(52f, 52f));
         holder.SetActive(false);
@@ -309,6 +311,7 @@ public static class LobbyAssets
     {
         var start = Dialog(root, "Start Session Menu", "Start a session", 680f);
         var menu = start.AddComponent<StartNewSessionMenu>();
+        start.AddComponent<GenericVrKeyboardUserStateHandler>();
         var top = new Vector2(0.5f, 1f);
         var placeholder = UIObject.Create<Image>("Placeholder Thumbnail", start.Transform);
         placeholder.Color = new Color(0.82f, 0.85f, 0.9f);

@@ -2,6 +2,7 @@ using System.Numerics;
 using Talven.Common;
 using Talven.ContentSystem.GenericBrowser;
 using Talven.Engine;
+using Talven.XRCore;
 using Talven.Engine.UI;
 using Talven.Launch;
 using Talven.UI;
@@ -212,6 +213,7 @@ public static class LobbyCardAssets
         card._passwordProtectedUI.AddComponent<Image>().Color = new Color(1f, 1f, 1f, 0.97f);
         card._passwordSessionUI = UIObject.Create("Password UI", card._passwordProtectedUI.Transform);
         card._passwordSessionUI.Rect().Stretch();
+        card._passwordSessionUI.AddComponent<GenericVrKeyboardUserStateHandler>();
         card._passwordInputField = PopupAssets.BuildInputField(card._passwordSessionUI.Transform);
         card._passwordInputField.ContentType = InputContentType.Password;
         card._passwordInputField.Rect().SetPlacement(new Vector2(0f, 0.5f), new Vector2(1f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, 20f), new Vector2(-24f, 44f));

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Talven.Content.Loading;
 using Talven.Engine;
+using Talven.XRCore;
 using Talven.Engine.UI;
 using Talven.UI.DUZ;
 using Talven.UI.PopupSystem;
@@ -94,6 +95,8 @@ public static class PopupAssets
             var field = BuildInputField(backdrop.Transform);
             field.Rect().SetPlacement(new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -top), new Vector2(-48f, 48f));
             popup.InputField = field;
+            // On a headset the field gets the on-screen keyboard.
+            backdrop.AddComponent<GenericVrKeyboardUserStateHandler>();
         }
         if (progress)
         {

@@ -8,6 +8,10 @@ using Talven.Foundation.State;
 using Talven.Tests.Engine.Core;
 using Talven.Tests.Foundation;
 using Talven.XRCore;
+using Talven.Common;
+using Talven.Launch;
+using Talven.UI.PopupSystem;
+using Tarnwick.Talven.Shared.UI;
 using static Talven.Tests.Xr.Rig.Keyboard.KeyboardFixture;
 
 namespace Talven.Tests.Xr.Rig.Keyboard;
@@ -98,6 +102,51 @@ public sealed class HeadsetKeyboardBindingTests : EngineTestBase
         Assert.Same(_first, Open!.TargetInputField);
         _first.SceneObject.SetActive(false);
         Host.RunUntil(() => Open is null, 5, "the keyboard closed again");
+    }
+
+    public static TheoryData<string> PanelsWithPlainFields => new() { "input popup", "list window search", "session password", "capture form", "lobby search", "start session" };
+
+    // The panel as its template builds it, under a world canvas, and the field a user types into.
+    private static InputField PanelField(string panel, Transform canvas)
+    {
+        switch (panel)
+        {
+            case "input popup":
+                var popup = EngineObject.Instantiate(PopupAssets.CreateManager().InputPopupPrefab!, canvas);
+                return popup.GetComponent<TalvenPopup>()!.InputField!;
+            case "list window search":
+                return InSpaceWindowAssets.Search(canvas, Vector2.Zero, Vector2.Zero, out _, out _);
+            case "session password":
+                var card = EngineObject.Instantiate(LobbyCardAssets.SessionCard(), canvas).GetComponent<SessionEntryUI>()!;
+                card._passwordProtectedUI!.SetActive(true);
+                return card._passwordInputField!;
+            case "capture form":
+                return CaptureFlowAssets.BuildForm(canvas)._titleInputField!;
+            default:
+                var lobby = LobbyAssets.Build();
+                var shown = panel == "lobby search" ? lobby._searchField! : lobby.SceneObject.GetComponentInChildren<StartNewSessionMenu>(true)!._sessionNameField!;
+                for (var t = shown.Transform; t is not null; t = t.Parent) t.SceneObject.SetActive(true);
+                return shown;
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(PanelsWithPlainFields))]
+    public void The_app_panels_with_plain_fields_give_them_the_headset_keyboard(string panel)
+    {
+        Events();
+        new PlatformState(PlatformState.Type.VR, PlatformState.SubState.Virtual, false).Publish(true);
+        _vr = KeyboardAssets.BuildHeadsetKeyboard();
+        _vr.Setup();
+        var canvas = UIFactory.CreateWorldCanvas("Panel", new Vector2(1200f, 900f), 1f);
+        var field = PanelField(panel, canvas.Transform);
+        Host.Step(2);
+
+        Select(field);
+        Assert.True(field.SceneObject.ActiveInHierarchy, "the field is shown");
+        Host.RunUntil(() => Open is { Input.Length: 0 } open && ReferenceEquals(open.TargetInputField, field), 10, "the keyboard for the " + panel);
+        Type(Open!, "ab");
+        Assert.Equal("ab", field.Text, ignoreCase: true);
     }
 
     [Fact]
