@@ -57,8 +57,10 @@ public sealed class VoiceSpeakerTests : IDisposable
         clip.GetData(samples, VoiceRecorder.FrameSamples * 15);
         Assert.InRange(samples.Average(MathF.Abs), 0.1f, 0.3f);
 
-        // While frames keep arriving (one a frame, the headless clock's 20 ms or less apart), the source plays.
+        // While frames keep arriving (one a frame, each frame 20 ms or less of the clock), the source plays. A loaded
+        // machine's slow frame would otherwise advance playback by up to a third of a second while one packet came.
         // Decoding runs on the pool, which a busy machine slows far more than frames: the bound counts real time too.
+        Time.MaximumDeltaTime = (float)VoiceRecorder.FrameSamples / VoiceRecorder.SampleRate;
         int sequence = 30;
         var started = System.Diagnostics.Stopwatch.StartNew();
         for (int f = 0; (f < 3000 || started.Elapsed < TimeSpan.FromSeconds(30)) && !speaker.Source.IsPlaying; f++)
