@@ -5,10 +5,46 @@ set -uo pipefail
 cd "$(dirname "$0")"
 bash scripts/setup.sh
 results="$(mktemp -d)"
-# A test that hangs is stopped and named after ten minutes rather than holding the run to its limit.
-dotnet test TalvenXR.slnx -c Release --blame-hang-timeout 10m --blame-hang-dump-type none \
-  --logger "trx;LogFilePrefix=results" --results-directory "$results" "$@"
-rc=$?
+dotnet build TalvenXR.slnx -c Release || { echo "failed: the build (see above)"; exit 1; }
+
+# The projects whose tests share the engine's process-wide statics run them one at a time, and they are the
+# longest: each runs as several processes instead, split by namespace, side by side with the other projects.
+# A part names namespace prefixes (comma-separated); the project's last process runs every test no part names.
+declare -A parts=(
+  [Talven.App.Tests]="Talven.Tests.App.,Talven.Tests.Ar. Talven.Tests.Lobby.,Talven.Tests.UI."
+  [Talven.Procedures.Tests]="Talven.Tests.Procedures.Editor.,Talven.Tests.Procedures.Files. Talven.Tests.Procedures.Runtime.,Talven.Tests.Procedures.Player."
+  [Talven.Platform.Tests]="Talven.Tests.Platform.Rooms. Talven.Tests.Platform.WebView.,Talven.Tests.Xr."
+  [Talven.Multiplayer.Tests]="Talven.Tests.Multiplayer."
+  [Talven.Content.Tests]="Talven.Tests.Content.Viewers."
+)
+# A filter of the caller's own picks its tests from whole projects.
+for arg in "$@"; do [[ "$arg" == --filter* ]] && parts=(); done
+
+pids=()
+run() { # label, project, dotnet test arguments...
+  local label="$1" project="$2"
+  shift 2
+  # A test that hangs is stopped and named after ten minutes rather than holding the run to its limit.
+  dotnet test "$project" -c Release --no-build --blame-hang-timeout 10m --blame-hang-dump-type none \
+    --logger "trx;LogFilePrefix=results" --results-directory "$results/$label" "$@" &
+  pids+=($!)
+}
+for project in tests/*.Tests/*.Tests.csproj; do
+  name="$(basename "$project" .csproj)"
+  if [ -z "${parts[$name]:-}" ]; then run "$name" "$project" "$@"; continue; fi
+  rest="" i=0
+  for part in ${parts[$name]}; do
+    i=$((i + 1)) filter=""
+    for prefix in ${part//,/ }; do
+      filter+="${filter:+|}FullyQualifiedName~$prefix"
+      rest+="${rest:+&}FullyQualifiedName!~$prefix"
+    done
+    run "$name.$i" "$project" --filter "$filter" "$@"
+  done
+  run "$name.rest" "$project" --filter "$rest" "$@"
+done
+rc=0
+for pid in "${pids[@]}"; do wait "$pid" || rc=1; done
 python3 - "$results" "$rc" <<'PY' || true
 import sys, glob
 import xml.etree.ElementTree as ET

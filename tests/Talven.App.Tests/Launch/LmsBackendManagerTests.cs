@@ -108,6 +108,11 @@ public sealed class LmsBackendManagerTests : IDisposable
         Assert.Empty((JArray)json["LmsReport"]!["reports"]!);
         Assert.EndsWith("Z", Encoding.UTF8.GetString(bytes).Split("\"SessionCreationTimestamp\":\"")[1].Split('"')[0]);
         Assert.Contains(_log.Lines, l => l.Text == "[LMS] Created LMS session");
+
+        // The write ends and the pass it brings forward comes: the refused creation keeps the file as it was.
+        RunPasses(manager);
+        Assert.Equal(new[] { "create a@b.c" }, _calls);
+        Assert.Equal(bytes, File.ReadAllBytes(FileOf(id)));
     }
 
     [Fact]

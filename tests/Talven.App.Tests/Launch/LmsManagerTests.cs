@@ -118,10 +118,11 @@ public sealed class LmsManagerTests : PopupTestBase
         _room.Properties[TalvenSessionProperties.Conference_ContentSpaceKey] = "space-target";
         _spaces.RaiseContentSpaceActivated();
         Assert.Equal(LmsTrainingStatus.Completed, Lms.TrainingStatus.Value);
+        // The summary's delay is timed here, before the wait for the file: that wait steps as many frames as a busy machine takes.
+        float completedAt = Time.CurrentTime;
+        Host.RunUntil(() => CompletedPopup() is not null, 240, "the completion popup");
+        Assert.InRange(Time.CurrentTime - completedAt, LmsManager.CompletedPopupDelay - 0.01f, LmsManager.CompletedPopupDelay + 0.25f);
         Assert.Equal(new[] { "JOINED_SPACE", "COMPLETED_GENERIC_TRAINING" }, Queued("pin-session", 2).Select(e => e.Type));
-        Host.Step(60);
-        Assert.Null(CompletedPopup());
-        Host.RunUntil(() => CompletedPopup() is not null, 120, "the completion popup");
         var popup = CompletedPopup()!;
         Assert.Equal("You can now exit to the main menu or continue exploring this training.", popup.MessageText!.Text);
         Assert.Equal(new[] { "Ok", "Exit" }, Enumerable.Range(0, 2).Select(i => SlotText(popup, i)));

@@ -209,9 +209,15 @@ public sealed class WristMenuSetupTests : RuntimeTestBase
     [Fact]
     public void EquipmentOpensItsBrowserAheadAndTheSpaceReportItsWindowEachClosingTheOther()
     {
-        _functions.OnEquipmentClicked();
-        Host.RunUntil(() => Open(CommonWristMenuSetup.EquipmentThumbnailBrowserInstance), 30, "the equipment browser");
         var browser = CommonWristMenuSetup.EquipmentThumbnailBrowserInstance!;
+        // No backend here: the listing answers at once instead of failing through the storage's retries after the test has ended.
+        browser.Lister = (answer, _) =>
+        {
+            answer([]);
+            return true;
+        };
+        _functions.OnEquipmentClicked();
+        Host.RunUntil(() => Open(browser), 30, "the equipment browser");
         var flat = browser.Transform.Position - _camera.Position;
         Assert.Equal(CommonWristMenuSetup.BrowserSpawnDistance, new Vector2(flat.X, flat.Z).Length(), 2);
 

@@ -93,6 +93,8 @@ public sealed class NewProcedureCreationTests : ProcedureMenuServerTestBase
         _contentSpace.LoadState.Set(ContentSpaceManagerState.SpaceLoadState.Unloaded);
 
         Assert.False(New._isWaitingForSpaceLoaded);
+        // The creation's own end is queued behind the session start; the test runner would wait half a minute for it.
+        Host.Step();
     }
 }
 
