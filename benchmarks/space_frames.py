@@ -33,15 +33,16 @@ SERVER = os.path.join(ROOT, "src", "Talven.Server", "bin", "Release", "net10.0",
 BENCH = os.path.join(ROOT, "benchmarks", "Talven.Benchmarks")
 # The seeded users besides the host's (the demo account): the joiners sign in as these, in turn.
 JOINER_USERS = ["demo2", "demo3"]
+SHOWN = "[Desktop] space shown"
 CUBES = re.compile(r"\[Canvases\] 1,000 cubes\s+kept\s+([\d.]+) ms")
 REPORT = re.compile(r"\[Frames\] to frame (\d+) in '([^']*)': median ([\d.]+) ms, p99 ([\d.]+) ms, "
                     r"main-thread allocation median (\d+) B, world canvases drawn (\d+); ms a frame: (.*)")
 
 
-def run(args, scene, seconds, windows, joiners=0, settings=()):
+def run(args, scene, seconds, windows, joiners=0, settings=(), ready=None):
     """One program run: its last report windows in the scene asked for. With settings the run has a server of its own
-    (the program's embedded one otherwise); joiners are headless programs of other users in the same session, each
-    talking (--microphone tone)."""
+    (the program's embedded one otherwise); with ready, only the windows after that line count. Joiners are headless
+    programs of other users in the same session, each talking (--microphone tone)."""
     home = tempfile.mkdtemp(prefix="talven-frames-")
     server, others = None, []
     try:
@@ -74,7 +75,17 @@ def run(args, scene, seconds, windows, joiners=0, settings=()):
             except subprocess.TimeoutExpired:
                 other.kill()
         shutil.rmtree(home, ignore_errors=True)
-    found = [m for m in (REPORT.search(line) for line in out.splitlines()) if m and m.group(2) == scene]
+    lines = out.splitlines()
+    if ready:
+        # Only whole report windows after the space shows: the loading screen's frames are another scene's cost.
+        at = next((i for i, line in enumerate(lines) if line.strip() == ready), None)
+        if at is None:
+            print("%s: the space did not show within %d s; no report windows taken" % (" ".join(args), seconds))
+            return []
+        lines = lines[at:]
+        first = next((i for i, line in enumerate(lines) if REPORT.search(line)), len(lines))
+        lines = lines[first + 1:]
+    found = [m for m in (REPORT.search(line) for line in lines) if m and m.group(2) == scene]
     return found[-windows:]
 
 
@@ -121,7 +132,7 @@ def summary(name, reports):
 def main():
     parser = argparse.ArgumentParser(description=__doc__.splitlines()[0])
     parser.add_argument("--rounds", type=int, default=1)
-    parser.add_argument("--space-seconds", type=int, default=150)
+    parser.add_argument("--space-seconds", type=int, default=180)
     parser.add_argument("--copies", type=int, default=3, help="how many of each of the demo space's items the full space holds")
     parser.add_argument("--participants", default="1,3,6", help="the full space's participants to measure, the host among them")
     options = parser.parse_args()
@@ -131,17 +142,19 @@ def main():
     if not os.environ.get("DISPLAY"):
         os.execvp("xvfb-run", ["xvfb-run", "-a", "-s", "-screen 0 1280x720x24", sys.executable] + sys.argv)
     full = ("Demo:FullSpaceCopies=%d" % options.copies,)
-    scenes = [("empty room", ["--demo", "engine"], "Start", 20, 2, 0, ()),
-              ("reception room", [], "Platform_PC", 25, 2, 0, ())]
+    scenes = [("empty room", ["--demo", "engine"], "Start", 20, 2, 0, (), None),
+              ("reception room", [], "Platform_PC", 25, 2, 0, (), None)]
     for participants in (int(p) for p in options.participants.split(",")):
         scenes.append(("full space, %d participant%s" % (participants, "" if participants == 1 else "s"),
-                       ["--demo", "space", "--space", "Full space"], "Space Demo", options.space_seconds, 3, participants - 1, full))
+                       ["--demo", "space", "--space", "Full space"], "Space Demo", options.space_seconds, 3, participants - 1, full,
+                       SHOWN))
     results = {}
     for _ in range(options.rounds):
-        for name, args, scene, seconds, windows, joiners, settings in scenes:
+        for name, args, scene, seconds, windows, joiners, settings, ready in scenes:
             for headless in (False, True):
                 key = name + (", headless" if headless else ", window")
-                results.setdefault(key, []).extend(run(args + (["--headless"] if headless else []), scene, seconds, windows, joiners, settings))
+                results.setdefault(key, []).extend(run(args + (["--headless"] if headless else []), scene, seconds, windows, joiners, settings,
+                                                       ready))
     with open("/proc/loadavg") as f:
         print("load %s" % f.read().split()[0])
     medians = {key: summary(key, reports) for key, reports in results.items()}
