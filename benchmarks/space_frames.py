@@ -5,7 +5,7 @@ Runs the built program (Release) with --frame-report under one virtual display, 
 other: the empty room (the engine demo), the reception room (the start, signed out) and the full space, in the
 window and headless. The full space is a session on the server's "Full space" (seeded with
 Demo:FullSpaceCopies: that many of each of the demo space's items, a 100,000-triangle model and the procedure)
-with 1, 3 and 6 participants: the others are headless programs of the other demo users on the same server,
+with 1, 3 and 6 participants: the others are headless programs of the demo account on the same server,
 each talking (--microphone tone). Each run's last report windows (60 frames each) are taken, once the scene is
 the one asked for. Then the canvas benchmark (`canvas-ab`) in the same run gives the 1,000 lit cubes and the
 room with 1, 10 and 30 viewers. Prints each scene's median frame, p99, main-thread allocation, canvases drawn
@@ -31,8 +31,6 @@ ROOT = os.path.dirname(os.path.dirname(os.path.abspath(__file__)))
 PROGRAM = os.path.join(ROOT, "src", "Talven.Desktop", "bin", "Release", "net10.0", "TalvenXR")
 SERVER = os.path.join(ROOT, "src", "Talven.Server", "bin", "Release", "net10.0", "Talven.Server")
 BENCH = os.path.join(ROOT, "benchmarks", "Talven.Benchmarks")
-# The seeded users besides the host's (the demo account): the joiners sign in as these, in turn.
-JOINER_USERS = ["demo2", "demo3"]
 SHOWN = "[Desktop] space shown"
 CUBES = re.compile(r"\[Canvases\] 1,000 cubes\s+kept\s+([\d.]+) ms")
 REPORT = re.compile(r"\[Frames\] to frame (\d+) in '([^']*)': median ([\d.]+) ms, p99 ([\d.]+) ms, "
@@ -42,7 +40,7 @@ REPORT = re.compile(r"\[Frames\] to frame (\d+) in '([^']*)': median ([\d.]+) ms
 def run(args, scene, seconds, windows, joiners=0, settings=(), ready=None):
     """One program run: its last report windows in the scene asked for. With settings the run has a server of its own
     (the program's embedded one otherwise); with ready, only the windows after that line count. Joiners are headless
-    programs of other users in the same session, each talking (--microphone tone)."""
+    programs of the demo account in the same session, each talking (--microphone tone)."""
     home = tempfile.mkdtemp(prefix="talven-frames-")
     server, others = None, []
     try:
@@ -58,9 +56,12 @@ def run(args, scene, seconds, windows, joiners=0, settings=(), ready=None):
         host = subprocess.Popen([PROGRAM, "--frame-report", "--seconds", str(seconds)] + backend + args,
                                 env=environment(home, "host"), stdout=subprocess.PIPE, stderr=subprocess.STDOUT, text=True)
         for i in range(joiners):
+            # The demo signs each in as the demo account (a scripted sign-in of another user needs the embedded server).
+            log = open(os.path.join(home, "joiner%d.log" % i), "w")
             others.append(subprocess.Popen([PROGRAM, "--headless", "--demo", "space", "--join", "--microphone", "tone",
-                                            "--sign-in", JOINER_USERS[i % len(JOINER_USERS)], "--seconds", str(seconds + 30)] + backend,
-                                           env=environment(home, "joiner%d" % i), stdout=subprocess.DEVNULL, stderr=subprocess.DEVNULL))
+                                            "--seconds", str(seconds + 30)] + backend,
+                                           env=environment(home, "joiner%d" % i), stdout=log, stderr=subprocess.STDOUT))
+            log.close()
         try:
             out = host.communicate(timeout=seconds + 180)[0]
         except subprocess.TimeoutExpired:
@@ -74,8 +75,13 @@ def run(args, scene, seconds, windows, joiners=0, settings=(), ready=None):
                 other.wait(timeout=30)
             except subprocess.TimeoutExpired:
                 other.kill()
+        absent = sum(1 for i in range(joiners) if not shown(os.path.join(home, "joiner%d.log" % i)))
         shutil.rmtree(home, ignore_errors=True)
     lines = out.splitlines()
+    if absent:
+        # A joiner that never joined would leave the host alone in the space it is measured in.
+        print("%s: %d of %d joiners did not show the space; no report windows taken" % (" ".join(args), absent, joiners))
+        return []
     if ready:
         # Only whole report windows after the space shows: the loading screen's frames are another scene's cost.
         at = next((i for i, line in enumerate(lines) if line.strip() == ready), None)
@@ -87,6 +93,14 @@ def run(args, scene, seconds, windows, joiners=0, settings=(), ready=None):
         lines = lines[first + 1:]
     found = [m for m in (REPORT.search(line) for line in lines) if m and m.group(2) == scene]
     return found[-windows:]
+
+
+def shown(log):
+    try:
+        with open(log) as f:
+            return any(line.strip() == SHOWN for line in f)
+    except OSError:
+        return False
 
 
 def free_port():
