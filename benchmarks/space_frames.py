@@ -25,6 +25,7 @@ import subprocess
 import sys
 import socket
 import tempfile
+import threading
 import time
 
 ROOT = os.path.dirname(os.path.dirname(os.path.abspath(__file__)))
@@ -42,7 +43,7 @@ def run(args, scene, seconds, windows, joiners=0, settings=(), ready=None):
     (the program's embedded one otherwise); with ready, only the windows after that line count. Joiners are headless
     programs of the demo account in the same session, each talking (--microphone tone)."""
     home = tempfile.mkdtemp(prefix="talven-frames-")
-    server, others = None, []
+    server, others, timed, joined = None, [], [], {}
     try:
         if settings:
             port = free_port()
@@ -62,11 +63,18 @@ def run(args, scene, seconds, windows, joiners=0, settings=(), ready=None):
                                             "--seconds", str(seconds + 30)] + backend,
                                            env=environment(home, "joiner%d" % i), stdout=log, stderr=subprocess.STDOUT))
             log.close()
-        try:
-            out = host.communicate(timeout=seconds + 180)[0]
-        except subprocess.TimeoutExpired:
-            host.kill()
-            out = host.communicate()[0]
+        # Each line with the time it came, and when each joiner first showed the space: the windows that count are the
+        # ones after everybody is in.
+        timer = threading.Timer(seconds + 180, host.kill)
+        timer.start()
+        for line in host.stdout:
+            now = time.monotonic()
+            timed.append((now, line.rstrip("\n")))
+            for i in range(joiners):
+                if i not in joined and shown(os.path.join(home, "joiner%d.log" % i)):
+                    joined[i] = now
+        host.wait()
+        timer.cancel()
     finally:
         for other in others + ([server] if server else []):
             other.terminate()
@@ -75,22 +83,25 @@ def run(args, scene, seconds, windows, joiners=0, settings=(), ready=None):
                 other.wait(timeout=30)
             except subprocess.TimeoutExpired:
                 other.kill()
-        absent = sum(1 for i in range(joiners) if not shown(os.path.join(home, "joiner%d.log" % i)))
         shutil.rmtree(home, ignore_errors=True)
-    lines = out.splitlines()
-    if absent:
+    if len(joined) < joiners:
         # A joiner that never joined would leave the host alone in the space it is measured in.
-        print("%s: %d of %d joiners did not show the space; no report windows taken" % (" ".join(args), absent, joiners))
+        print("%s: %d of %d joiners did not show the space; no report windows taken" % (" ".join(args), joiners - len(joined), joiners))
         return []
+    everybody = max(joined.values(), default=0.0)
     if ready:
         # Only whole report windows after the space shows: the loading screen's frames are another scene's cost.
-        at = next((i for i, line in enumerate(lines) if line.strip() == ready), None)
+        at = next((t for t, line in timed if line.strip() == ready), None)
         if at is None:
             print("%s: the space did not show within %d s; no report windows taken" % (" ".join(args), seconds))
             return []
-        lines = lines[at:]
-        first = next((i for i, line in enumerate(lines) if REPORT.search(line)), len(lines))
-        lines = lines[first + 1:]
+        everybody = max(everybody, at)
+    # The window that was running when the last one came in is not whole.
+    after = [line for t, line in timed if t > everybody]
+    if ready or joiners:
+        first = next((i for i, line in enumerate(after) if REPORT.search(line)), len(after))
+        after = after[first + 1:]
+    lines = after
     found = [m for m in (REPORT.search(line) for line in lines) if m and m.group(2) == scene]
     return found[-windows:]
 
