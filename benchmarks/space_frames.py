@@ -2,14 +2,17 @@
 """Frames of the desktop program's scenes in turn in one run, in the window and headless, beside the lit pipeline.
 
 Runs the built program (Release) with --frame-report under one virtual display, in rounds, each scene after the
-other: the empty room (the engine demo), the reception room (the start, signed out) and the space demo (a
-session on the demo workspace's space: image, document, video, model, text, dashboard and portal viewers), in
-the window and headless. Each run's last report windows (60 frames each) are taken, once the scene is the one
-asked for. Then the canvas benchmark (`canvas-ab`) in the same run gives the 1,000 lit cubes and the room
-with 1, 10 and 30 viewers. Prints each scene's median frame, p99, main-thread allocation, canvases drawn and
-costliest hooks, and the ratios.
+other: the empty room (the engine demo), the reception room (the start, signed out) and the full space, in the
+window and headless. The full space is a session on the server's "Full space" (seeded with
+Demo:FullSpaceCopies: that many of each of the demo space's items, a 100,000-triangle model and the procedure)
+with 1, 3 and 6 participants: the others are headless programs of the demo account on the same server,
+each talking (--microphone tone). Each run's last report windows (60 frames each) are taken, once the scene is
+the one asked for. Then the canvas benchmark (`canvas-ab`) in the same run gives the 1,000 lit cubes and the
+room with 1, 10 and 30 viewers. Prints each scene's median frame, p99, main-thread allocation, canvases drawn
+and costliest hooks, and the ratios (the full space with 3 participants against the reception room and the
+1,000 cubes).
 
-    python3 benchmarks/space_frames.py [--rounds N] [--space-seconds S]
+    python3 benchmarks/space_frames.py [--rounds N] [--space-seconds S] [--copies N] [--participants 1,3,6]
 
 Build first: dotnet build TalvenXR.slnx -c Release
 """
@@ -20,27 +23,123 @@ import shutil
 import statistics
 import subprocess
 import sys
+import socket
 import tempfile
+import threading
+import time
 
 ROOT = os.path.dirname(os.path.dirname(os.path.abspath(__file__)))
 PROGRAM = os.path.join(ROOT, "src", "Talven.Desktop", "bin", "Release", "net10.0", "TalvenXR")
+SERVER = os.path.join(ROOT, "src", "Talven.Server", "bin", "Release", "net10.0", "Talven.Server")
 BENCH = os.path.join(ROOT, "benchmarks", "Talven.Benchmarks")
+SHOWN = "[Desktop] space shown"
+CUBES = re.compile(r"\[Canvases\] 1,000 cubes\s+kept\s+([\d.]+) ms")
 REPORT = re.compile(r"\[Frames\] to frame (\d+) in '([^']*)': median ([\d.]+) ms, p99 ([\d.]+) ms, "
                     r"main-thread allocation median (\d+) B, world canvases drawn (\d+); ms a frame: (.*)")
 
 
-def run(args, scene, seconds, windows):
-    """One program run: its last report windows in the scene asked for."""
+def run(args, scene, seconds, windows, joiners=0, settings=(), ready=None):
+    """One program run: its last report windows in the scene asked for. With settings the run has a server of its own
+    (the program's embedded one otherwise); with ready, only the windows after that line count. Joiners are headless
+    programs of the demo account in the same session, each talking (--microphone tone)."""
     home = tempfile.mkdtemp(prefix="talven-frames-")
-    env = dict(os.environ, HOME=home, XDG_DATA_HOME=os.path.join(home, "data"), TMPDIR=os.path.join(home, "tmp"))
-    os.makedirs(env["TMPDIR"])
+    server, others, timed, joined = None, [], [], {}
     try:
-        out = subprocess.run([PROGRAM, "--frame-report", "--seconds", str(seconds), "--server-data", os.path.join(home, "server")] + args,
-                             env=env, stdout=subprocess.PIPE, stderr=subprocess.STDOUT, text=True, timeout=seconds + 120).stdout
+        if settings:
+            port = free_port()
+            server = subprocess.Popen([SERVER, "--urls", "http://127.0.0.1:%d" % port, "--DataFolder", os.path.join(home, "server")]
+                                      + ["--" + setting for setting in settings],
+                                      env=environment(home, "server"), stdout=subprocess.DEVNULL, stderr=subprocess.DEVNULL)
+            wait_for_port(port, server)
+            backend = ["--server", "http://127.0.0.1:%d" % port]
+        else:
+            backend = ["--server-data", os.path.join(home, "server")]
+        host = subprocess.Popen([PROGRAM, "--frame-report", "--seconds", str(seconds)] + backend + args,
+                                env=environment(home, "host"), stdout=subprocess.PIPE, stderr=subprocess.STDOUT, text=True)
+        for i in range(joiners):
+            # The demo signs each in as the demo account (a scripted sign-in of another user needs the embedded server).
+            log = open(os.path.join(home, "joiner%d.log" % i), "w")
+            others.append(subprocess.Popen([PROGRAM, "--headless", "--demo", "space", "--join", "--microphone", "tone",
+                                            "--seconds", str(seconds + 30)] + backend,
+                                           env=environment(home, "joiner%d" % i), stdout=log, stderr=subprocess.STDOUT))
+            log.close()
+        # Each line with the time it came, and when each joiner first showed the space: the windows that count are the
+        # ones after everybody is in.
+        timer = threading.Timer(seconds + 180, host.kill)
+        timer.start()
+        for line in host.stdout:
+            now = time.monotonic()
+            timed.append((now, line.rstrip("\n")))
+            for i in range(joiners):
+                if i not in joined and shown(os.path.join(home, "joiner%d.log" % i)):
+                    joined[i] = now
+        host.wait()
+        timer.cancel()
     finally:
+        for other in others + ([server] if server else []):
+            other.terminate()
+        for other in others + ([server] if server else []):
+            try:
+                other.wait(timeout=30)
+            except subprocess.TimeoutExpired:
+                other.kill()
         shutil.rmtree(home, ignore_errors=True)
-    found = [m for m in (REPORT.search(line) for line in out.splitlines()) if m and m.group(2) == scene]
+    if len(joined) < joiners:
+        # A joiner that never joined would leave the host alone in the space it is measured in.
+        print("%s: %d of %d joiners did not show the space; no report windows taken" % (" ".join(args), joiners - len(joined), joiners))
+        return []
+    everybody = max(joined.values(), default=0.0)
+    if ready:
+        # Only whole report windows after the space shows: the loading screen's frames are another scene's cost.
+        at = next((t for t, line in timed if line.strip() == ready), None)
+        if at is None:
+            print("%s: the space did not show within %d s; no report windows taken" % (" ".join(args), seconds))
+            return []
+        everybody = max(everybody, at)
+    # The window that was running when the last one came in is not whole.
+    after = [line for t, line in timed if t > everybody]
+    if ready or joiners:
+        first = next((i for i, line in enumerate(after) if REPORT.search(line)), len(after))
+        after = after[first + 1:]
+    lines = after
+    found = [m for m in (REPORT.search(line) for line in lines) if m and m.group(2) == scene]
     return found[-windows:]
+
+
+def shown(log):
+    try:
+        with open(log) as f:
+            return any(line.strip() == SHOWN for line in f)
+    except OSError:
+        return False
+
+
+def free_port():
+    with socket.socket() as s:
+        s.bind(("127.0.0.1", 0))
+        return s.getsockname()[1]
+
+
+def wait_for_port(port, process, bound=180):
+    """Until the server listens (its first start seeds the demo content); a server that ends or never listens fails the run."""
+    deadline = time.monotonic() + bound
+    while time.monotonic() < deadline:
+        if process.poll() is not None:
+            sys.exit("the benchmark's server ended with code %d" % process.returncode)
+        try:
+            with socket.create_connection(("127.0.0.1", port), timeout=1):
+                return
+        except OSError:
+            time.sleep(0.5)
+    sys.exit("the benchmark's server did not listen within %d s" % bound)
+
+
+def environment(home, who):
+    """Each program its own user folders (sign-in, caches), under the run's folder."""
+    user = os.path.join(home, who)
+    env = dict(os.environ, HOME=user, XDG_DATA_HOME=os.path.join(user, "data"), TMPDIR=os.path.join(user, "tmp"))
+    os.makedirs(env["TMPDIR"], exist_ok=True)
+    return env
 
 
 def summary(name, reports):
@@ -57,31 +156,48 @@ def summary(name, reports):
 
 def main():
     parser = argparse.ArgumentParser(description=__doc__.splitlines()[0])
-    parser.add_argument("--rounds", type=int, default=2)
-    parser.add_argument("--space-seconds", type=int, default=75)
+    parser.add_argument("--rounds", type=int, default=1)
+    parser.add_argument("--space-seconds", type=int, default=180)
+    parser.add_argument("--copies", type=int, default=3, help="how many of each of the demo space's items the full space holds")
+    parser.add_argument("--participants", default="1,3,6", help="the full space's participants to measure, the host among them")
     options = parser.parse_args()
-    if not os.path.exists(PROGRAM):
-        sys.exit("build first: dotnet build TalvenXR.slnx -c Release (%s is missing)" % PROGRAM)
+    for built in (PROGRAM, SERVER):
+        if not os.path.exists(built):
+            sys.exit("build first: dotnet build TalvenXR.slnx -c Release (%s is missing)" % built)
     if not os.environ.get("DISPLAY"):
         os.execvp("xvfb-run", ["xvfb-run", "-a", "-s", "-screen 0 1280x720x24", sys.executable] + sys.argv)
-    scenes = [("empty room", ["--demo", "engine"], "Start", 20, 2),
-              ("reception room", [], "Platform_PC", 25, 2),
-              ("space demo", ["--demo", "space"], "Space Demo", options.space_seconds, 3)]
+    full = ("Demo:FullSpaceCopies=%d" % options.copies,)
+    scenes = [("empty room", ["--demo", "engine"], "Start", 20, 2, 0, (), None),
+              ("reception room", [], "Platform_PC", 25, 2, 0, (), None)]
+    for participants in (int(p) for p in options.participants.split(",")):
+        scenes.append(("full space, %d participant%s" % (participants, "" if participants == 1 else "s"),
+                       ["--demo", "space", "--space", "Full space"], "Space Demo", options.space_seconds, 3, participants - 1, full,
+                       SHOWN))
     results = {}
     for _ in range(options.rounds):
-        for name, args, scene, seconds, windows in scenes:
+        for name, args, scene, seconds, windows, joiners, settings, ready in scenes:
             for headless in (False, True):
                 key = name + (", headless" if headless else ", window")
-                results.setdefault(key, []).extend(run(args + (["--headless"] if headless else []), scene, seconds, windows))
+                results.setdefault(key, []).extend(run(args + (["--headless"] if headless else []), scene, seconds, windows, joiners, settings,
+                                                       ready))
     with open("/proc/loadavg") as f:
         print("load %s" % f.read().split()[0])
     medians = {key: summary(key, reports) for key, reports in results.items()}
-    for headless in ("", " --headless"):
-        subprocess.run(["dotnet", "run", "-c", "Release", "--no-build", "--project", BENCH, "--", "canvas-ab", "--rounds", "4", "--frames", "15"]
-                       + ([headless.strip()] if headless else []), check=False)
-    space, reception = medians.get("space demo, window"), medians.get("reception room, window")
+    cubes = None
+    for headless in (False, True):
+        out = subprocess.run(["dotnet", "run", "-c", "Release", "--no-build", "--project", BENCH, "--", "canvas-ab", "--rounds", "4", "--frames", "15"]
+                             + (["--headless"] if headless else []), stdout=subprocess.PIPE, text=True, check=False).stdout
+        print(out, end="")
+        if not headless and CUBES.search(out):
+            cubes = float(CUBES.search(out).group(1))
+    reception = medians.get("reception room, window")
+    # The full space is the one with two others joined and talking, as measured before.
+    space = medians.get("full space, 3 participants, window") or next(
+        (v for k, v in medians.items() if k.startswith("full space") and k.endswith("window") and v), None)
     if space and reception:
-        print("space demo / reception room (window): %.1fx" % (space / reception))
+        print("full space / reception room: %.1fx" % (space / reception))
+    if space and cubes:
+        print("full space / 1,000 cubes: %.1fx" % (space / cubes))
 
 
 if __name__ == "__main__":

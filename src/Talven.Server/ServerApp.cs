@@ -215,6 +215,7 @@ public static class ServerApp
             await DemoContentSeeder.SeedAsync(db, app.Services.GetRequiredService<BlobStore>(), records, settings,
                 app.Services.GetRequiredService<DemoContent>(), log, ct);
             await DemoProcedureSeeder.SeedAsync(db, app.Services.GetRequiredService<BlobStore>(), records, settings, log, ct);
+            await DemoFullSpace.SeedAsync(db, app.Services.GetRequiredService<BlobStore>(), records, settings, log, ct);
             if (settings.Demo.SeedContent) DemoContentSeeder.SeedTipImages(settings.DataFolder, settings.Tips);
             await LaunchEndpoints.WriteLinkFileAsync(db, settings, app.Services.GetRequiredService<LaunchPayloadKey>(), ct);
         }

@@ -193,6 +193,11 @@ public sealed class DemoSettings
     public string FfmpegPath { get; set; } = "ffmpeg";
     /// <summary>Whether each demo workspace gets the demo procedure, its language bundles and, in its first shared workspace, a copy.</summary>
     public bool SeedProcedure { get; set; }
+    /// <summary>
+    /// How many of each of the demo space's items the first demo workspace's "Full space" holds, beside a
+    /// 100,000-triangle model and the procedure (a space for measuring frames); none when 0.
+    /// </summary>
+    public int FullSpaceCopies { get; set; }
     public List<OrganizationSettings> Organizations { get; set; } = new();
     public List<UserSettings> Users { get; set; } = new();
 }

@@ -5,7 +5,7 @@ using SharpGLTF.Schema2;
 
 namespace Talven.Server.Demo;
 
-/// <summary>Writes GLB models made of coloured boxes (one node, mesh and material per box) and their animations.</summary>
+/// <summary>Writes GLB models made of coloured boxes (one node, mesh and material per box) and their animations, or of one given mesh.</summary>
 public static class DemoGlb
 {
     // Each face: its outward normal and two edge directions whose cross product is that normal (counter-clockwise seen from outside).
@@ -96,6 +96,17 @@ public static class DemoGlb
             node.Mesh = primitive.LogicalParent;
             node.Skin = skin;
         }
+        model.DefaultScene = scene;
+        return model.WriteGLB().ToArray();
+    }
+
+    /// <summary>One mesh of one colour at the root (a dense model for measuring what many triangles cost).</summary>
+    public static byte[] WriteMesh(string sceneName, string meshName, Vector4 color, Vector3[] positions, Vector3[] normals, uint[] indices)
+    {
+        var model = ModelRoot.CreateModel();
+        var scene = model.UseScene(sceneName);
+        var primitive = BoxPrimitive(model, new DemoBox(meshName, Vector3.Zero, Vector3.One, color), positions, normals, indices);
+        scene.CreateNode(meshName).Mesh = primitive.LogicalParent;
         model.DefaultScene = scene;
         return model.WriteGLB().ToArray();
     }

@@ -69,6 +69,54 @@ public sealed class DemoContentSeedingTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task The_full_space_holds_each_demo_item_that_many_times_in_its_own_place_the_dense_model_and_the_procedure_once()
+    {
+        var settings = new Dictionary<string, string?> { ["Demo:SeedProcedure"] = "true", ["Demo:FullSpaceCopies"] = "3" };
+        JsonArray full;
+        await using (var server = await ServerFixture.StartServerAsync(_folder, settings))
+        {
+            var demo = await SpaceItemsAsync(server, DemoContentSeeder.SpaceTitle);
+            full = await SpaceItemsAsync(server, DemoFullSpace.Title);
+            foreach (var item in demo)
+            {
+                // The measurement's handles name each other and the portal its space: one of each, as in the demo space.
+                bool once = Kind(item).Contains("MeasurementViewerSetup") || Kind(item).Contains("PortalViewerSetup");
+                var copies = full.Where(f => Kind(f) == Kind(item) && f!["Title"]!.GetValue<string>() == item!["Title"]!.GetValue<string>()
+                    && FileId(f) == FileId(item)).ToList();
+                Assert.Equal(once ? 1 : 3, copies.Count);
+                Assert.Equal(copies.Count, copies.Select(c => c!["UniqueId"]!.GetValue<string>()).Distinct().Count());
+                Assert.Equal(copies.Count, copies.Select(c => c!["Position"]!.ToJsonString()).Distinct().Count());
+            }
+            var dense = Assert.Single(full, i => i!["Title"]!.GetValue<string>() == DemoFullSpace.DenseModelTitle);
+            Assert.Equal(await FileIdAsync(server, DemoFullSpace.DenseModelFileName), FileId(dense));
+            Assert.Equal(100_000, await TrianglesAsync(server, DemoFullSpace.DenseModelFileName));
+            Assert.Single(full, i => Kind(i).Contains("ProcedureViewerSetup"));
+        }
+        // A restart writes no second full space.
+        await using (var server = await ServerFixture.StartServerAsync(_folder, settings))
+            Assert.Equal(full.ToJsonString(), (await SpaceItemsAsync(server, DemoFullSpace.Title)).ToJsonString());
+    }
+
+    [Fact]
+    public async Task Without_copies_asked_for_no_full_space_is_seeded()
+    {
+        await using var server = await ServerFixture.StartServerAsync(_folder, new Dictionary<string, string?>());
+        Assert.DoesNotContain(DemoFullSpace.Title + ".space", await FileNamesAsync(server, ServerFixture.Workspace));
+    }
+
+    private static async Task<int> TrianglesAsync(Talven.Server.LocalServer server, string name)
+    {
+        using var scope = server.Services.CreateScope();
+        var db = scope.ServiceProvider.GetRequiredService<ServerDbContext>();
+        var file = await db.Files.SingleAsync(f => f.WorkspaceId == ServerFixture.Workspace && f.OriginalFileName == name);
+        await using var stream = scope.ServiceProvider.GetRequiredService<BlobStore>().OpenRead(file.BlobId!);
+        using var bytes = new MemoryStream();
+        await stream.CopyToAsync(bytes);
+        var model = SharpGLTF.Schema2.ModelRoot.ParseGLB(bytes.ToArray());
+        return model.LogicalMeshes.SelectMany(m => m.Primitives).Sum(p => p.GetIndices().Count / 3);
+    }
+
+    [Fact]
     public async Task A_listed_space_names_the_files_its_items_show_so_the_procedure_space_names_its_procedure()
     {
         var settings = new Dictionary<string, string?> { ["Demo:SeedProcedure"] = "true", ["Storage:MaxUploadBytes"] = (8 * 1024 * 1024).ToString() };
@@ -87,12 +135,14 @@ public sealed class DemoContentSeedingTests : IAsyncLifetime
         Assert.Empty(Named(DemoProcedure.FileName).GetProperty("FileReferences").EnumerateArray());
     }
 
-    private static async Task<JsonArray> ProcedureSpaceItemsAsync(Talven.Server.LocalServer server)
+    private static Task<JsonArray> ProcedureSpaceItemsAsync(Talven.Server.LocalServer server) => SpaceItemsAsync(server, DemoContentSeeder.ProcedureSpaceTitle);
+
+    private static async Task<JsonArray> SpaceItemsAsync(Talven.Server.LocalServer server, string title)
     {
         using var scope = server.Services.CreateScope();
         var db = scope.ServiceProvider.GetRequiredService<ServerDbContext>();
         var blobs = scope.ServiceProvider.GetRequiredService<BlobStore>();
-        var space = await db.Files.SingleAsync(f => f.WorkspaceId == ServerFixture.Workspace && f.OriginalFileName == DemoContentSeeder.ProcedureSpaceTitle + ".space");
+        var space = await db.Files.SingleAsync(f => f.WorkspaceId == ServerFixture.Workspace && f.OriginalFileName == title + ".space");
         await using var stream = blobs.OpenRead(space.BlobId!);
         return (JsonArray)JsonNode.Parse(stream)!["PermanentContentViewers"]!;
     }
