@@ -39,6 +39,9 @@ public sealed class MediaPlayer : Component
 
     public bool IsSeeking => _playback.IsSeeking;
 
+    /// <summary>The least player time a seek takes (a test's stand-in for a slow decoder start).</summary>
+    internal double SeekCost { get => _playback.SeekCost; set => _playback.SeekCost = value; }
+
     /// <summary>True once the keyframe list is read: a fast seek before then is exact.</summary>
     public bool KeyframesKnown => _playback.KeyframesKnown;
 

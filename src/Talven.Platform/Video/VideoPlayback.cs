@@ -24,6 +24,8 @@ internal sealed class VideoPlayback : IDisposable
     private double _nextFrameTime;
     private bool _awaitingFirstFrame;
     private bool _seeking;
+    private double _seekTarget;
+    private double _seekWaited;
     private bool _ended;
 
     public string? Url { get; private set; }
@@ -47,8 +49,14 @@ internal sealed class VideoPlayback : IDisposable
 
     public float Speed { get; set; } = 1f;
 
-    /// <summary>The media time shown, in seconds.</summary>
+    /// <summary>The media time shown, in seconds; during a seek the time before it, until the target's picture shows.</summary>
     public double Time { get; private set; }
+
+    /// <summary>
+    /// The least player time a seek's picture takes to arrive. Headless the picture is waited for, so a test sets
+    /// this to stand in for a decoder that starts slowly.
+    /// </summary>
+    internal double SeekCost { get; set; }
 
     public double Length => Info?.Duration ?? 0;
 
@@ -100,13 +108,17 @@ internal sealed class VideoPlayback : IDisposable
 
     public void Pause() => IsPlaying = false;
 
-    /// <summary>Restarts both decoders at the time; the seek completes when its picture is shown.</summary>
+    /// <summary>
+    /// Restarts both decoders at the time; the seek completes when its picture is shown, and only then does the
+    /// time move there, so a caller never takes a seek for done while the picture still stands.
+    /// </summary>
     public void Seek(double time)
     {
         if (Info is null || _source is null) return;
         time = Math.Clamp(double.IsFinite(time) ? time : 0, 0, Math.Max(0, Length - 1e-3));
         _ended = false;
-        Time = time;
+        _seekTarget = time;
+        _seekWaited = 0;
         StartDecoders(time);
         _seeking = true;
     }
@@ -151,6 +163,11 @@ internal sealed class VideoPlayback : IDisposable
                     return;
                 }
             }
+        }
+        if (_seeking && _seekWaited < SeekCost)
+        {
+            _seekWaited += deltaTime;
+            return;
         }
         ShowDueFrame();
     }
@@ -231,22 +248,30 @@ internal sealed class VideoPlayback : IDisposable
         _audio = null;
     }
 
+    private void CompleteSeek()
+    {
+        _seeking = false;
+        Time = _seekTarget;
+        SeekCompleted?.Invoke();
+    }
+
     private void ShowDueFrame()
     {
         var decoder = _video!;
         VideoFrame? show = null;
         double halfFrame = 0.5 / decoder.FrameRate;
         bool mustShow = _awaitingFirstFrame || _seeking;
+        double now = _seeking ? _seekTarget : Time;
         while (true)
         {
             if (_pending is null)
             {
-                bool due = mustShow && show is null || _nextFrameTime <= Time + halfFrame;
+                bool due = mustShow && show is null || _nextFrameTime <= now + halfFrame;
                 int wait = EngineLoop.IsHeadless && due ? HeadlessWaitMs : 0;
                 if (!decoder.TryTake(out var next, wait)) break;
                 _pending = next;
             }
-            if (_pending.Time <= Time + halfFrame || mustShow && show is null)
+            if (_pending.Time <= now + halfFrame || mustShow && show is null)
             {
                 if (show is not null) decoder.Release(show);
                 show = _pending;
@@ -259,6 +284,8 @@ internal sealed class VideoPlayback : IDisposable
         if (show is null)
         {
             if (decoder.Error is { } err && decoder.IsDrained && mustShow) { StopDecoders(); Fail("[Video] " + err); }
+            // A seek past the last picture has none to show: it ends there on the picture it had.
+            else if (_seeking && decoder.IsDrained) CompleteSeek();
             return;
         }
         Texture!.LoadRawTextureData(show.Pixels.AsSpan());
@@ -271,10 +298,6 @@ internal sealed class VideoPlayback : IDisposable
             FirstFrame?.Invoke();
             Prepared?.Invoke();
         }
-        if (_seeking)
-        {
-            _seeking = false;
-            SeekCompleted?.Invoke();
-        }
+        if (_seeking) CompleteSeek();
     }
 }

@@ -41,6 +41,9 @@ public sealed class VideoPlayer : Component
 
     public bool IsPlaying => _playback.IsPlaying;
 
+    /// <summary>A seek is under way: its picture has not been shown yet.</summary>
+    public bool IsSeeking => _playback.IsSeeking;
+
     public bool IsLooping { get => _playback.IsLooping; set => _playback.IsLooping = value; }
 
     public float PlaybackSpeed
