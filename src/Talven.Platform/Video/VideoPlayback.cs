@@ -13,6 +13,9 @@ internal sealed class VideoPlayback : IDisposable
     /// <summary>The longest the main thread waits for a due picture when headless.</summary>
     internal const int HeadlessWaitMs = 3000;
 
+    /// <summary>How long before the end a looping video starts decoding its start, so the loop does not stand still.</summary>
+    internal const double LoopPreroll = 1.0;
+
     private readonly ConcurrentBag<VideoFrame> _free = new();
     private MediaSource? _source;
     private Task<MediaInfo>? _probe;
@@ -20,6 +23,8 @@ internal sealed class VideoPlayback : IDisposable
     private CancellationTokenSource? _probeCancel;
     private VideoDecoder? _video;
     private AudioDecoder? _audio;
+    private VideoDecoder? _loopVideo;
+    private AudioDecoder? _loopAudio;
     private VideoFrame? _pending;
     private double _nextFrameTime;
     private bool _awaitingFirstFrame;
@@ -147,11 +152,12 @@ internal sealed class VideoPlayback : IDisposable
         if (IsPlaying && !_seeking && !_awaitingFirstFrame)
         {
             Time += deltaTime * Speed;
+            if (IsLooping && Length > 0 && _loopVideo is null && Time >= Length - LoopPreroll) StartLoopDecoders();
             if (Length > 0 && Time >= Length)
             {
                 if (IsLooping)
                 {
-                    Seek(0);
+                    LoopAround();
                     LoopPointReached?.Invoke();
                 }
                 else
@@ -240,12 +246,54 @@ internal sealed class VideoPlayback : IDisposable
 
     private void StopDecoders()
     {
+        StopPlayingDecoders();
+        _loopVideo?.Dispose();
+        _loopVideo = null;
+        _loopAudio?.Dispose();
+        _loopAudio = null;
+    }
+
+    private void StopPlayingDecoders()
+    {
         if (_pending is not null) _video?.Release(_pending);
         _pending = null;
         _video?.Dispose();
         _video = null;
         _audio?.Dispose();
         _audio = null;
+    }
+
+    private void StartLoopDecoders()
+    {
+        var (w, h) = Info!.DecodeSize();
+        try
+        {
+            _loopVideo = new VideoDecoder(_source!, w, h, Info.FrameRate, 0, _free);
+            if (Info.HasAudio) _loopAudio = new AudioDecoder(_source!, 0);
+        }
+        catch (Exception e) when (e is Processes.ProgramNotFoundException)
+        {
+            _loopVideo?.Dispose();
+            _loopVideo = null;
+            _loopAudio = null;
+        }
+    }
+
+    /// <summary>Goes on from the start with the decoders started ahead; the clock keeps what it ran past the end.</summary>
+    private void LoopAround()
+    {
+        if (_loopVideo is null)
+        {
+            Seek(0);
+            return;
+        }
+        StopPlayingDecoders();
+        _video = _loopVideo;
+        _audio = _loopAudio;
+        _loopVideo = null;
+        _loopAudio = null;
+        _nextFrameTime = 0;
+        Time = Math.Clamp(Time - Length, 0, Math.Max(0, Length - 1e-3));
     }
 
     private void CompleteSeek()
