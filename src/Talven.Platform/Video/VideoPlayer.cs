@@ -9,6 +9,7 @@ namespace Talven.Platform.Video;
 public sealed class VideoPlayer : Component
 {
     private readonly VideoPlayback _playback = new();
+    private Rooms.SmoothingClock _clock;
     private readonly VideoSound _sound;
     private bool _playWhenPrepared;
 
@@ -117,8 +118,11 @@ public sealed class VideoPlayer : Component
 
     protected override void Update()
     {
-        _playback.Update(Engine.Time.DeltaTime);
+        // The real time between frames: the engine's frame time is capped, and a slow program's video would fall behind.
+        _playback.Update(_clock.Next() * Engine.Time.TimeScale);
     }
+
+    protected override void OnEnable() => _clock = default;
 
     protected override void OnDestroy()
     {

@@ -163,6 +163,25 @@ public class NetworkedVideoPlayerController : Component
         return JsonHelper.ToJsonBytes(sent);
     }
 
+    /// <summary>The longest travel time taken into account: an older state is from a sender that stood still meanwhile, or from a stray clock.</summary>
+    public const double MaxAge = 2.0;
+
+    private double _arrivalAge;
+
+    /// <summary>Applies a state that was sent the given seconds ago: a playing one is taken as where the sender stands by now.</summary>
+    public void SetVideoPlayerState(byte[] videoViewerState, double age)
+    {
+        _arrivalAge = double.IsFinite(age) ? Math.Clamp(age, 0, MaxAge) : 0;
+        try
+        {
+            SetVideoPlayerState(videoViewerState);
+        }
+        finally
+        {
+            _arrivalAge = 0;
+        }
+    }
+
     public virtual void SetVideoPlayerState(byte[] videoViewerState)
     {
         if (_videoViewer is null && !TryBind()) return;
@@ -181,19 +200,20 @@ public class NetworkedVideoPlayerController : Component
             Log.Warning("[Video] dropped a video state that is not one", SceneObject);
             return;
         }
+        if (setup.PlayState && _arrivalAge > 0) setup.Progress = (float)Math.Truncate(setup.Progress + _arrivalAge * 1000.0);
         _videoViewer?.ApplyVideoViewerStatesAsync(setup, true, ApplyWaitFrames);
         StopCatchUp();
         if (!setup.PlayState) return;
         // The sender ran on while the seek here took its time; the rate brings the video up to it.
         _catchingUp = true;
         _receivedPosition = setup.Progress / 1000.0;
-        _receivedAt = Time.TimeAsDouble;
+        _receivedAt = Time.RealtimeSinceStartupAsDouble;
     }
 
     protected override void Update()
     {
         if (!_catchingUp || _videoController is not { IsDestroyed: false } controller) return;
-        double elapsed = Time.TimeAsDouble - _receivedAt;
+        double elapsed = Time.RealtimeSinceStartupAsDouble - _receivedAt;
         if (elapsed > CatchUpLimitSeconds)
         {
             StopCatchUp();

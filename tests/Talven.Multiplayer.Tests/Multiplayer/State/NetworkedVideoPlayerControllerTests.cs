@@ -108,6 +108,18 @@ public sealed class NetworkedVideoPlayerControllerTests : ViewerControllerTestBa
     }
 
     [Fact]
+    public void A_playing_state_that_travelled_a_while_is_taken_as_where_the_sender_stands_by_now()
+    {
+        var people = Session(Room(), 2);
+        var (viewer, controller) = Video(people[0]);
+        controller.SetVideoPlayerState(JsonHelper.ToJsonBytes(new VideoViewerSetup { PlayState = true, Progress = 500, LoopState = true }), age: 1.0);
+        double received = Time.RealtimeSinceStartupAsDouble;
+        Until(() => viewer.Controller!.IsPlaying && !viewer.Controller.IsSettling, "playing");
+        double senderAt = 1.5 + Time.RealtimeSinceStartupAsDouble - received;
+        Assert.InRange(viewer.Controller!.CurrentTimeInSeconds, senderAt - 0.1, senderAt + 0.1);
+    }
+
+    [Fact]
     public void A_seek_is_sent_once_the_senders_video_runs_again_from_where_it_then_stands()
     {
         var people = Session(Room(), 2);

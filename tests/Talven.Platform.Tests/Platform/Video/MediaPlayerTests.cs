@@ -78,6 +78,20 @@ public class MediaPlayerTests
     }
 
     [Fact]
+    public void ASlowProgramsVideoKeepsToTheClockPastTheFrameTimeCap()
+    {
+        // Half a second a frame: past the engine's cap on its frame time.
+        using var host = new EngineTestHost(new EngineOptions { FixedFrameDelta = 0.5f });
+        var player = new SceneObject("Media").AddComponent<MediaPlayer>();
+        player.OpenMedia(TestMedia.ColourVideo, autoPlay: true);
+        host.RunUntil(() => player.IsPlaying, 600, "playback");
+        host.Step(1);
+        double from = player.CurrentTime, clock = Time.RealtimeSinceStartupAsDouble;
+        host.Step(3);
+        Assert.Equal(Time.RealtimeSinceStartupAsDouble - clock, player.CurrentTime - from, 3);
+    }
+
+    [Fact]
     public void TheReadableCopyAndTheDisplayShowTheCurrentPicture()
     {
         using var host = new EngineTestHost();
