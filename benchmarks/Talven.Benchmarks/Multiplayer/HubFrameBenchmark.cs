@@ -51,7 +51,7 @@ public class HubFrameBenchmark
     {
         // Keeps the queue at 1,000: the frame takes one out.
         _hub.GetVideoViewerStateFromHost(_controller);
-        for (int i = 0; i < Received; i++) _hub.RPCUpdateVideoPlayer("viewer", _payload);
+        for (int i = 0; i < Received; i++) _hub.RPCUpdateVideoPlayer("viewer", _payload, default);
         EngineLoop.Step();
     }
 }

@@ -10,6 +10,7 @@ namespace Talven.Platform.Video;
 public sealed class MediaPlayer : Component
 {
     private readonly VideoPlayback _playback = new();
+    private Rooms.SmoothingClock _clock;
     private readonly VideoSound _sound;
     private AudioSource? _audio;
     private bool _playWhenReady;
@@ -38,6 +39,9 @@ public sealed class MediaPlayer : Component
     public bool IsPaused => !_playback.IsPlaying;
 
     public bool IsSeeking => _playback.IsSeeking;
+
+    /// <summary>The least player time a seek takes (a test's stand-in for a slow decoder start).</summary>
+    internal double SeekCost { get => _playback.SeekCost; set => _playback.SeekCost = value; }
 
     /// <summary>True once the keyframe list is read: a fast seek before then is exact.</summary>
     public bool KeyframesKnown => _playback.KeyframesKnown;
@@ -141,7 +145,10 @@ public sealed class MediaPlayer : Component
         return copy;
     }
 
-    protected override void Update() => _playback.Update(Engine.Time.DeltaTime);
+    // The real time between frames: the engine's frame time is capped, and a slow program's video would fall behind.
+    protected override void Update() => _playback.Update(_clock.Next() * Engine.Time.TimeScale);
+
+    protected override void OnEnable() => _clock = default;
 
     protected override void OnDestroy()
     {

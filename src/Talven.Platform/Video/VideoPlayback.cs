@@ -13,6 +13,9 @@ internal sealed class VideoPlayback : IDisposable
     /// <summary>The longest the main thread waits for a due picture when headless.</summary>
     internal const int HeadlessWaitMs = 3000;
 
+    /// <summary>How long before the end a looping video starts decoding its start, so the loop does not stand still.</summary>
+    internal const double LoopPreroll = 1.0;
+
     private readonly ConcurrentBag<VideoFrame> _free = new();
     private MediaSource? _source;
     private Task<MediaInfo>? _probe;
@@ -20,10 +23,14 @@ internal sealed class VideoPlayback : IDisposable
     private CancellationTokenSource? _probeCancel;
     private VideoDecoder? _video;
     private AudioDecoder? _audio;
+    private VideoDecoder? _loopVideo;
+    private AudioDecoder? _loopAudio;
     private VideoFrame? _pending;
     private double _nextFrameTime;
     private bool _awaitingFirstFrame;
     private bool _seeking;
+    private double _seekTarget;
+    private double _seekWaited;
     private bool _ended;
 
     public string? Url { get; private set; }
@@ -47,8 +54,14 @@ internal sealed class VideoPlayback : IDisposable
 
     public float Speed { get; set; } = 1f;
 
-    /// <summary>The media time shown, in seconds.</summary>
+    /// <summary>The media time shown, in seconds; during a seek the time before it, until the target's picture shows.</summary>
     public double Time { get; private set; }
+
+    /// <summary>
+    /// The least player time a seek's picture takes to arrive. Headless the picture is waited for, so a test sets
+    /// this to stand in for a decoder that starts slowly.
+    /// </summary>
+    internal double SeekCost { get; set; }
 
     public double Length => Info?.Duration ?? 0;
 
@@ -100,13 +113,17 @@ internal sealed class VideoPlayback : IDisposable
 
     public void Pause() => IsPlaying = false;
 
-    /// <summary>Restarts both decoders at the time; the seek completes when its picture is shown.</summary>
+    /// <summary>
+    /// Restarts both decoders at the time; the seek completes when its picture is shown, and only then does the
+    /// time move there, so a caller never takes a seek for done while the picture still stands.
+    /// </summary>
     public void Seek(double time)
     {
         if (Info is null || _source is null) return;
         time = Math.Clamp(double.IsFinite(time) ? time : 0, 0, Math.Max(0, Length - 1e-3));
         _ended = false;
-        Time = time;
+        _seekTarget = time;
+        _seekWaited = 0;
         StartDecoders(time);
         _seeking = true;
     }
@@ -135,11 +152,12 @@ internal sealed class VideoPlayback : IDisposable
         if (IsPlaying && !_seeking && !_awaitingFirstFrame)
         {
             Time += deltaTime * Speed;
+            if (IsLooping && Length > 0 && _loopVideo is null && Time >= Length - LoopPreroll) StartLoopDecoders();
             if (Length > 0 && Time >= Length)
             {
                 if (IsLooping)
                 {
-                    Seek(0);
+                    LoopAround();
                     LoopPointReached?.Invoke();
                 }
                 else
@@ -151,6 +169,11 @@ internal sealed class VideoPlayback : IDisposable
                     return;
                 }
             }
+        }
+        if (_seeking && _seekWaited < SeekCost)
+        {
+            _seekWaited += deltaTime;
+            return;
         }
         ShowDueFrame();
     }
@@ -223,6 +246,15 @@ internal sealed class VideoPlayback : IDisposable
 
     private void StopDecoders()
     {
+        StopPlayingDecoders();
+        _loopVideo?.Dispose();
+        _loopVideo = null;
+        _loopAudio?.Dispose();
+        _loopAudio = null;
+    }
+
+    private void StopPlayingDecoders()
+    {
         if (_pending is not null) _video?.Release(_pending);
         _pending = null;
         _video?.Dispose();
@@ -231,22 +263,63 @@ internal sealed class VideoPlayback : IDisposable
         _audio = null;
     }
 
+    private void StartLoopDecoders()
+    {
+        var (w, h) = Info!.DecodeSize();
+        try
+        {
+            _loopVideo = new VideoDecoder(_source!, w, h, Info.FrameRate, 0, _free);
+            if (Info.HasAudio) _loopAudio = new AudioDecoder(_source!, 0);
+        }
+        catch (Exception e) when (e is Processes.ProgramNotFoundException)
+        {
+            _loopVideo?.Dispose();
+            _loopVideo = null;
+            _loopAudio = null;
+        }
+    }
+
+    /// <summary>Goes on from the start with the decoders started ahead; the clock keeps what it ran past the end.</summary>
+    private void LoopAround()
+    {
+        if (_loopVideo is null)
+        {
+            Seek(0);
+            return;
+        }
+        StopPlayingDecoders();
+        _video = _loopVideo;
+        _audio = _loopAudio;
+        _loopVideo = null;
+        _loopAudio = null;
+        _nextFrameTime = 0;
+        Time = Math.Clamp(Time - Length, 0, Math.Max(0, Length - 1e-3));
+    }
+
+    private void CompleteSeek()
+    {
+        _seeking = false;
+        Time = _seekTarget;
+        SeekCompleted?.Invoke();
+    }
+
     private void ShowDueFrame()
     {
         var decoder = _video!;
         VideoFrame? show = null;
         double halfFrame = 0.5 / decoder.FrameRate;
         bool mustShow = _awaitingFirstFrame || _seeking;
+        double now = _seeking ? _seekTarget : Time;
         while (true)
         {
             if (_pending is null)
             {
-                bool due = mustShow && show is null || _nextFrameTime <= Time + halfFrame;
+                bool due = mustShow && show is null || _nextFrameTime <= now + halfFrame;
                 int wait = EngineLoop.IsHeadless && due ? HeadlessWaitMs : 0;
                 if (!decoder.TryTake(out var next, wait)) break;
                 _pending = next;
             }
-            if (_pending.Time <= Time + halfFrame || mustShow && show is null)
+            if (_pending.Time <= now + halfFrame || mustShow && show is null)
             {
                 if (show is not null) decoder.Release(show);
                 show = _pending;
@@ -259,6 +332,8 @@ internal sealed class VideoPlayback : IDisposable
         if (show is null)
         {
             if (decoder.Error is { } err && decoder.IsDrained && mustShow) { StopDecoders(); Fail("[Video] " + err); }
+            // A seek past the last picture has none to show: it ends there on the picture it had.
+            else if (_seeking && decoder.IsDrained) CompleteSeek();
             return;
         }
         Texture!.LoadRawTextureData(show.Pixels.AsSpan());
@@ -271,10 +346,6 @@ internal sealed class VideoPlayback : IDisposable
             FirstFrame?.Invoke();
             Prepared?.Invoke();
         }
-        if (_seeking)
-        {
-            _seeking = false;
-            SeekCompleted?.Invoke();
-        }
+        if (_seeking) CompleteSeek();
     }
 }

@@ -9,6 +9,7 @@ namespace Talven.Platform.Video;
 public sealed class VideoPlayer : Component
 {
     private readonly VideoPlayback _playback = new();
+    private Rooms.SmoothingClock _clock;
     private readonly VideoSound _sound;
     private bool _playWhenPrepared;
 
@@ -40,6 +41,9 @@ public sealed class VideoPlayer : Component
     public bool IsPrepared => _playback.IsPrepared;
 
     public bool IsPlaying => _playback.IsPlaying;
+
+    /// <summary>A seek is under way: its picture has not been shown yet.</summary>
+    public bool IsSeeking => _playback.IsSeeking;
 
     public bool IsLooping { get => _playback.IsLooping; set => _playback.IsLooping = value; }
 
@@ -114,8 +118,11 @@ public sealed class VideoPlayer : Component
 
     protected override void Update()
     {
-        _playback.Update(Engine.Time.DeltaTime);
+        // The real time between frames: the engine's frame time is capped, and a slow program's video would fall behind.
+        _playback.Update(_clock.Next() * Engine.Time.TimeScale);
     }
+
+    protected override void OnEnable() => _clock = default;
 
     protected override void OnDestroy()
     {

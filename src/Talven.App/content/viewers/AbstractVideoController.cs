@@ -154,6 +154,9 @@ public class AbstractVideoController : Component
         }
     }
 
+    /// <summary>A seek of any kind is still under way in the back end, so the position is not yet where the video runs on.</summary>
+    public bool IsSettling => IsSeeking || (UsesPlugin ? Plugin?.IsSeeking == true : Engine0?.IsSeeking == true);
+
     public double CurrentTimeInSeconds => UsesPlugin ? Plugin?.CurrentTime ?? 0 : Engine0?.Time ?? 0;
 
     public double LengthInSeconds => UsesPlugin ? Plugin?.Duration ?? 0 : Engine0?.Length ?? 0;

@@ -26,6 +26,9 @@ public abstract partial class MultiplayerStateManager
 
     public void OnIotDashboardUpdated(SceneObject obj, string payload) => On<NetworkedIotDashboardViewerController>(obj)?.OnIotDashboardUpdated(payload);
     public void OnUpdateVideoPlayer(SceneObject obj, byte[] videoViewerState) => On<NetworkedVideoPlayerController>(obj)?.SetVideoPlayerState(videoViewerState);
+
+    /// <summary>A video state that was sent the given seconds ago.</summary>
+    public void OnUpdateVideoPlayer(SceneObject obj, byte[] videoViewerState, double age) => On<NetworkedVideoPlayerController>(obj)?.SetVideoPlayerState(videoViewerState, age);
     public void OnRequestVideoViewerState(SceneObject obj) => On<NetworkedVideoPlayerController>(obj)?.OnRequestVideoViewerState();
     public void OnUpdateAnimationController(SceneObject obj, string animationUiState) => On<NetworkedModelAnimationController>(obj)?.SetAnimationControllerState(animationUiState);
     public void OnRequestAnimationControllerState(SceneObject obj) => On<NetworkedModelAnimationController>(obj)?.OnRequestAnimationControllerState();

@@ -15,7 +15,9 @@ public sealed partial class NetworkStateManager
 
     [RemoteCallable] public void RPCUpdateViewerState(string id, byte[] viewerStateData) => ById(id, o => OnReceiveViewerState(o, viewerStateData));
     [RemoteCallable] public void RPCRequestViewerState(string id) => ById(id, OnRequestViewerState);
-    [RemoteCallable] public void RPCUpdateVideoPlayer(string id, byte[] videoViewerState) => ById(id, o => OnUpdateVideoPlayer(o, videoViewerState));
+    // The server's stamp tells how long ago the sender read its video, which ran on meanwhile.
+    [RemoteCallable] public void RPCUpdateVideoPlayer(string id, byte[] videoViewerState, RemoteCallInfo info) =>
+        ById(id, o => OnUpdateVideoPlayer(o, videoViewerState, Client.ServerTime - info.ServerTime));
     [RemoteCallable] public void RPCRequestVideoViewer(string id) => ById(id, OnRequestVideoViewerState);
     [RemoteCallable] public void RPCUpdateAnimationController(string id, string animationUiState) => ById(id, o => OnUpdateAnimationController(o, animationUiState));
     [RemoteCallable] public void RPCRequestAnimationController(string id) => ById(id, OnRequestAnimationControllerState);

@@ -59,7 +59,7 @@ public sealed partial class NetworkStateManager : MultiplayerStateManager
         NetworkMessageManager.SendMessage<string>(_networkView, RPCRequestViewerState, RemoteCallTarget.MasterClient, uniqueId);
 
     public override void SendUpdateVideoViewerMessage(string uniqueId, byte[] videoViewerState) =>
-        NetworkMessageManager.SendMessage<string, byte[]>(_networkView, RPCUpdateVideoPlayer, RemoteCallTarget.Others, uniqueId, videoViewerState);
+        NetworkMessageManager.DoSendMessage(_networkView, nameof(RPCUpdateVideoPlayer), RemoteCallTarget.Others, uniqueId, videoViewerState);
 
     public override void RequestUpdateVideoViewerMessage(string uniqueId) =>
         NetworkMessageManager.SendMessage<string>(_networkView, RPCRequestVideoViewer, RemoteCallTarget.MasterClient, uniqueId);

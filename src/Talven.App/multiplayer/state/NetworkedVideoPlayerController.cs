@@ -20,6 +20,12 @@ public class NetworkedVideoPlayerController : Component
     public const int ReadWaitFrames = 4;
     public const int ApplyWaitFrames = 3;
 
+    /// <summary>The longest a read waits for the player's own seek to show its picture.</summary>
+    public const float SettleLimitSeconds = 10f;
+
+    /// <summary>The longest after a received playing state that the video is brought up to it by rate.</summary>
+    public const double CatchUpLimitSeconds = 30;
+
     private MultiplayerManager? _multiplayerManager;
     private MultiplayerStateManager? _multiplayerStateManager;
     private ViewerRoot? _root;
@@ -28,6 +34,9 @@ public class NetworkedVideoPlayerController : Component
     private ContentVideoControlUI? _videoUi;
     private PlatformState? _platformState;
     private bool _hasSetupCallbacks;
+    private bool _catchingUp;
+    private double _receivedPosition;
+    private double _receivedAt;
 
     public bool IsBound => _videoViewer is not null;
 
@@ -108,7 +117,11 @@ public class NetworkedVideoPlayerController : Component
         _hasSetupCallbacks = false;
     }
 
-    private void BroadcastState() => SendStateLogged().Forget("[Multiplayer]", "NetworkedVideoPlayerController.SendStateLogged");
+    private void BroadcastState()
+    {
+        StopCatchUp();
+        SendStateLogged().Forget("[Multiplayer]", "NetworkedVideoPlayerController.SendStateLogged");
+    }
 
     public virtual void OnRequestVideoViewerState() => SendStateLogged().Forget("[Multiplayer]", "NetworkedVideoPlayerController.SendStateLogged");
 
@@ -124,10 +137,15 @@ public class NetworkedVideoPlayerController : Component
         }
     }
 
-    /// <summary>Reads the player back after it settled and sends the record without its children.</summary>
+    /// <summary>
+    /// Reads the player back once its own seek has shown its picture and the player settled, and sends the record
+    /// without its children: a position read during a seek would be where the video stands still, not where it runs.
+    /// </summary>
     public async Task SendStateAsync()
     {
         if (_platformState is null || _videoViewer is not { } viewer || _multiplayerStateManager is null) return;
+        if (_videoController is { } controller) await WhenSettledAsync(controller);
+        if (IsDestroyed) return;
         var setup = await viewer.GetVideoViewerStatesAsync(ReadWaitFrames);
         if (IsDestroyed || _multiplayerStateManager is not { } hub || !hub) return;
         hub.UpdateVideoState(this, ToPayload(setup));
@@ -143,6 +161,25 @@ public class NetworkedVideoPlayerController : Component
             sent.ChildViewerSetups.Clear();
         }
         return JsonHelper.ToJsonBytes(sent);
+    }
+
+    /// <summary>The longest travel time taken into account: an older state is from a sender that stood still meanwhile, or from a stray clock.</summary>
+    public const double MaxAge = 2.0;
+
+    private double _arrivalAge;
+
+    /// <summary>Applies a state that was sent the given seconds ago: a playing one is taken as where the sender stands by now.</summary>
+    public void SetVideoPlayerState(byte[] videoViewerState, double age)
+    {
+        _arrivalAge = double.IsFinite(age) ? Math.Clamp(age, 0, MaxAge) : 0;
+        try
+        {
+            SetVideoPlayerState(videoViewerState);
+        }
+        finally
+        {
+            _arrivalAge = 0;
+        }
     }
 
     public virtual void SetVideoPlayerState(byte[] videoViewerState)
@@ -163,6 +200,54 @@ public class NetworkedVideoPlayerController : Component
             Log.Warning("[Video] dropped a video state that is not one", SceneObject);
             return;
         }
+        if (setup.PlayState && _arrivalAge > 0) setup.Progress = (float)Math.Truncate(setup.Progress + _arrivalAge * 1000.0);
         _videoViewer?.ApplyVideoViewerStatesAsync(setup, true, ApplyWaitFrames);
+        StopCatchUp();
+        if (!setup.PlayState) return;
+        // The sender ran on while the seek here took its time; the rate brings the video up to it.
+        _catchingUp = true;
+        _receivedPosition = setup.Progress / 1000.0;
+        _receivedAt = Time.RealtimeSinceStartupAsDouble;
+    }
+
+    protected override void Update()
+    {
+        if (!_catchingUp || _videoController is not { IsDestroyed: false } controller) return;
+        double elapsed = Time.RealtimeSinceStartupAsDouble - _receivedAt;
+        if (elapsed > CatchUpLimitSeconds)
+        {
+            StopCatchUp();
+            return;
+        }
+        if (controller.IsFastForwarding || controller.IsSettling || !controller.IsPlaying) return;
+        double gap = VideoCatchUp.Gap(_receivedPosition + elapsed, controller.CurrentTimeInSeconds, controller.LengthInSeconds, controller.LoopState);
+        if (Math.Abs(gap) <= VideoCatchUp.Tolerance || Math.Abs(gap) > VideoCatchUp.MaxGap)
+        {
+            StopCatchUp();
+            return;
+        }
+        controller.PlaybackSpeed = VideoCatchUp.Rate(gap);
+    }
+
+    private void StopCatchUp()
+    {
+        if (!_catchingUp) return;
+        _catchingUp = false;
+        if (_videoController is { IsDestroyed: false, IsFastForwarding: false } controller) controller.PlaybackSpeed = 1f;
+    }
+
+    private Task WhenSettledAsync(AbstractVideoController controller)
+    {
+        var done = new TaskCompletionSource();
+        if (!controller.IsSettling) done.TrySetResult();
+        else StartRoutine(UntilSettled(controller, done));
+        return done.Task;
+    }
+
+    private static System.Collections.IEnumerator UntilSettled(AbstractVideoController controller, TaskCompletionSource done)
+    {
+        float until = Time.UnscaledTime + SettleLimitSeconds;
+        while (!controller.IsDestroyed && controller.IsSettling && Time.UnscaledTime < until) yield return null;
+        done.TrySetResult();
     }
 }

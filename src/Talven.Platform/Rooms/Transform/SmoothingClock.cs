@@ -3,8 +3,8 @@ using Talven.Engine;
 namespace Talven.Platform.Rooms;
 
 /// <summary>
-/// Seconds since the synchroniser last stepped, on the real clock. The engine's frame time is capped and scaled, so
-/// a receiver slower than the cap would fall further behind each frame until it teleports.
+/// Seconds since the synchroniser (or a video's clock) last stepped, on the real clock. The engine's frame time is
+/// capped and scaled, so a receiver slower than the cap would fall further behind each frame until it teleports.
 /// </summary>
 internal struct SmoothingClock
 {

@@ -3,7 +3,9 @@ using Talven.Common.Multiplayer;
 using Talven.Content.Spaces;
 using Talven.Content.Viewers;
 using Talven.Content.Viewers.Media;
+using Talven.Engine;
 using Talven.Foundation.Serialization;
+using Talven.Platform.Video;
 using Talven.Tests.Platform.Rooms;
 using Talven.Tests.Platform.Video;
 
@@ -29,12 +31,15 @@ public sealed class NetworkedVideoPlayerControllerTests : ViewerControllerTestBa
     {
         public readonly List<byte[]> Arrived = new();
         public int Requests;
+        /// <summary>Runs as a state arrives, before it is applied.</summary>
+        public Action? OnArrival;
 
         public VideoViewerSetup Last => JsonHelper.FromJsonBytes<VideoViewerSetup>(Arrived[^1]);
 
         public override void SetVideoPlayerState(byte[] videoViewerState)
         {
             Arrived.Add(videoViewerState);
+            OnArrival?.Invoke();
             base.SetVideoPlayerState(videoViewerState);
         }
 
@@ -73,6 +78,73 @@ public sealed class NetworkedVideoPlayerControllerTests : ViewerControllerTestBa
         controller.SetVideoPlayerState(JsonHelper.ToJsonBytes(new VideoViewerSetup { PlayState = false, Volume = 0.75f, LoopState = false }));
         Until(() => viewer.Controller!.Volume == 0.75f, "the received volume");
         Assert.False(viewer.Controller!.LoopState);
+    }
+
+    [Theory]
+    [InlineData(0.6)]
+    [InlineData(1.5)]
+    public void A_received_playing_state_is_caught_up_with_after_a_slow_seek(double seekCost)
+    {
+        var people = Session(Room(), 2);
+        var (viewer, controller) = Video(people[0]);
+        var player = viewer.GetComponentInChildren<MediaPlayer>(true)!;
+        player.SeekCost = seekCost;
+
+        controller.SetVideoPlayerState(JsonHelper.ToJsonBytes(new VideoViewerSetup { PlayState = true, Progress = 500, LoopState = true }));
+        double received = Time.TimeAsDouble;
+        // Only the received state's seek is slow; the sender's loop back to the start costs nothing either.
+        Until(() => player.IsSeeking, "the seek");
+        Until(() => !player.IsSeeking, "the slow seek");
+        player.SeekCost = 0;
+        // The sender's video ran on from 0.5 s meanwhile; within a few seconds this one stands where it does.
+        Until(() => Time.TimeAsDouble - received >= seekCost + 3, "a while of playing");
+        double length = viewer.Controller!.LengthInSeconds;
+        double senderAt = (0.5 + Time.TimeAsDouble - received) % length;
+        double gap = Math.Abs(senderAt - viewer.Controller.CurrentTimeInSeconds);
+        gap = Math.Min(gap, length - gap);
+        Assert.True(gap <= 0.25, $"{gap:0.000} s from the sender after a {seekCost} s seek");
+        Assert.True(viewer.Controller.IsPlaying);
+        Assert.True(player.PlaybackRate is >= 0.9f and <= 1.1f, $"rate {player.PlaybackRate} with {gap:0.000} s from the sender");
+    }
+
+    [Fact]
+    public void A_playing_state_that_travelled_a_while_is_taken_as_where_the_sender_stands_by_now()
+    {
+        var people = Session(Room(), 2);
+        var (viewer, controller) = Video(people[0]);
+        controller.SetVideoPlayerState(JsonHelper.ToJsonBytes(new VideoViewerSetup { PlayState = true, Progress = 500, LoopState = true }), age: 1.0);
+        double received = Time.RealtimeSinceStartupAsDouble;
+        Until(() => viewer.Controller!.IsPlaying && !viewer.Controller.IsSettling, "playing");
+        double senderAt = 1.5 + Time.RealtimeSinceStartupAsDouble - received;
+        Assert.InRange(viewer.Controller!.CurrentTimeInSeconds, senderAt - 0.1, senderAt + 0.1);
+    }
+
+    [Fact]
+    public void A_seek_is_sent_once_the_senders_video_runs_again_from_where_it_then_stands()
+    {
+        var people = Session(Room(), 2);
+        var (viewer, controller) = Video(people[0]);
+        var player = viewer.GetComponentInChildren<MediaPlayer>(true)!;
+        Settle(people);
+        viewer.Play();
+        Until(() => viewer.Controller!.CurrentTimeInSeconds > 0.2, "playback");
+        Settle(people);
+        controller.Arrived.Clear();
+        player.SeekCost = 1.0;
+
+        bool seekingAtArrival = true;
+        double shownAtArrival = -1;
+        controller.OnArrival = () =>
+        {
+            seekingAtArrival = player.IsSeeking;
+            shownAtArrival = viewer.Controller!.CurrentTimeInSeconds;
+        };
+        viewer.UserSetFrame(2.0f);
+        Until(() => controller.Arrived.Count > 0, "the seek's state");
+        Assert.False(seekingAtArrival, "the state was read while the sender's seek still stood");
+        Assert.True(controller.Last.PlayState);
+        double sent = controller.Last.Progress / 1000.0;
+        Assert.InRange(shownAtArrival - sent, 0, 0.25);
     }
 
     [Fact]

@@ -56,6 +56,42 @@ public class MediaPlayerTests
     }
 
     [Fact]
+    public void ALoopingVideoRunsOnThroughItsLoopPointWithoutStandingStill()
+    {
+        using var host = new EngineTestHost();
+        var player = new SceneObject("Media").AddComponent<MediaPlayer>();
+        player.IsLooping = true;
+        int seeks = 0;
+        player.Events += (_, e, _) => { if (e == MediaPlayerEvent.FinishedSeeking) seeks++; };
+        player.OpenMedia(TestMedia.ColourVideo, autoPlay: true);
+        host.RunUntil(() => player.IsPlaying, 600, "playback");
+        player.Seek(2.5);
+        host.RunUntil(() => seeks == 1, 600, "the seek");
+
+        // From here a seek costs a second: a loop that seeks back to the start would stand still that long.
+        player.SeekCost = 1.0;
+        double start = Time.TimeAsDouble;
+        host.RunUntil(() => Time.TimeAsDouble - start >= 1.0, 600, "a second of playing");
+        Assert.InRange(player.CurrentTime, 0.3, 0.7);
+        Assert.Equal('R', TestMedia.ColourAt(player.Texture));
+        Assert.Equal(1, seeks);
+    }
+
+    [Fact]
+    public void ASlowProgramsVideoKeepsToTheClockPastTheFrameTimeCap()
+    {
+        // Half a second a frame: past the engine's cap on its frame time.
+        using var host = new EngineTestHost(new EngineOptions { FixedFrameDelta = 0.5f });
+        var player = new SceneObject("Media").AddComponent<MediaPlayer>();
+        player.OpenMedia(TestMedia.ColourVideo, autoPlay: true);
+        host.RunUntil(() => player.IsPlaying, 600, "playback");
+        host.Step(1);
+        double from = player.CurrentTime, clock = Time.RealtimeSinceStartupAsDouble;
+        host.Step(3);
+        Assert.Equal(Time.RealtimeSinceStartupAsDouble - clock, player.CurrentTime - from, 3);
+    }
+
+    [Fact]
     public void TheReadableCopyAndTheDisplayShowTheCurrentPicture()
     {
         using var host = new EngineTestHost();

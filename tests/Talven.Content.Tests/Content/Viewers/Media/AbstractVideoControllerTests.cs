@@ -84,6 +84,32 @@ public sealed class AbstractVideoControllerTests : IDisposable
     }
 
     [Fact]
+    public void A_slow_seek_ends_only_once_its_picture_shows_and_the_video_runs_on_from_there()
+    {
+        var rig = Prepared(VideoPlayerOptions.VideoPlayer);
+        var c = rig.Controller;
+        rig.Plugin.SeekCost = 0.5;
+        int finished = 0;
+        c.SetSeekCompleted(() => finished++);
+        c.Play();
+        _host.RunUntil(() => c.CurrentTimeInSeconds > 0.1, 5000, "playback");
+
+        c.SetTime(2.3);
+        double start = Time.TimeAsDouble;
+        _host.RunUntil(() => Time.TimeAsDouble - start >= 0.25, 5000, "a while into the seek");
+        // The old picture still stands: neither the seek nor the position may claim the target yet.
+        Assert.True(c.IsSeeking);
+        Assert.Equal(0, finished);
+        Assert.True(c.CurrentTimeInSeconds < 1.0, $"position {c.CurrentTimeInSeconds} during the seek");
+
+        _host.RunUntil(() => finished == 1, 5000, "the seek");
+        Assert.InRange(c.CurrentTimeInSeconds, 2.3, 2.4);
+        Assert.Equal('B', TestMedia.ColourAt(c.Texture));
+        _host.Step(3);
+        Assert.True(c.CurrentTimeInSeconds > 2.3, "the video runs on from the target");
+    }
+
+    [Fact]
     public void The_plugin_clamps_a_seek_into_its_range_and_the_distance_rule_ends_it()
     {
         var c = Prepared(VideoPlayerOptions.VideoPlayer).Controller;
