@@ -41,7 +41,8 @@ public sealed class RaylibInputBackend : IInputBackend
     {
         get
         {
-            var p = _events?.Pointer ?? RL.GetMousePosition();
+            // raylib's own position while no move waits: it also knows where the window put the pointer itself (a lock).
+            var p = _events is { MovesWaiting: true, Pointer: { } read } ? read : RL.GetMousePosition();
             return new Vector2(p.X, RL.GetScreenHeight() - p.Y);
         }
     }

@@ -23,6 +23,7 @@ public sealed class WindowInputQueue
     private readonly HashSet<KeyCode> _tapped = new();
     private readonly StringBuilder _text = new();
     private string _typed = "";
+    private int _movesWaiting;
 
     public void Press(KeyCode key) => _events.Enqueue(new Event(Kind.Press, key, 0));
 
@@ -36,7 +37,14 @@ public sealed class WindowInputQueue
     }
 
     /// <summary>The pointer moved to a point in window pixels (from the top left).</summary>
-    public void Move(Vector2 position) => _events.Enqueue(new Event(Kind.Move, KeyCode.None, 0, position));
+    public void Move(Vector2 position)
+    {
+        _events.Enqueue(new Event(Kind.Move, KeyCode.None, 0, position));
+        _movesWaiting++;
+    }
+
+    /// <summary>Whether moves wait for a later frame (the pointer is then where the frame read it, not where it is now).</summary>
+    public bool MovesWaiting => _movesWaiting > 0;
 
     /// <summary>Where the pointer was at the last move the frames have read; null before the first.</summary>
     public Vector2? Pointer { get; private set; }
@@ -66,6 +74,7 @@ public sealed class WindowInputQueue
                 // A frame reads its buttons where the pointer is: a move after a press or release is the next frame's.
                 if (buttonChanged) break;
                 Pointer = e.Position;
+                _movesWaiting--;
             }
             else if (e.Kind == Kind.Char)
             {

@@ -177,12 +177,16 @@ public class WindowInputQueueTests : EngineTestBase
         queue.Move(new Vector2(250, 334));
         Tap(queue, KeyCode.Mouse0);
         var points = new List<(bool Held, Vector2? At)>();
+        var waiting = new List<bool>();
         for (int i = 0; i < 4; i++)
         {
             var held = new HashSet<KeyCode>();
             queue.ReadFrame(held);
             points.Add((held.Contains(KeyCode.Mouse0), queue.Pointer));
+            waiting.Add(queue.MovesWaiting);
         }
+        // While the second move waits the window's pointer is not the frame's.
+        Assert.Equal(new[] { true, true, false, false }, waiting);
         Assert.Equal((true, new Vector2(250, 148)), points[0]);
         // The release is read where it was made, and so is the second press.
         Assert.Equal((false, new Vector2(250, 148)), points[1]);
