@@ -5,8 +5,8 @@ namespace Talven.Engine.RaylibBackend;
 
 /// <summary>
 /// The window's presses, releases, pointer moves and typed characters in the order they came, handed out a frame at
-/// a time, so a click is read where the pointer was when it came. A
-/// press and its release in one frame make one click: held in this frame, up in the next. What one frame cannot show
+/// a time, so a click is read where the pointer was when it came. A press and its release in one frame make one
+/// click: held in this frame, up in the next. What one frame cannot show
 /// in order waits for the next: a second change of the same key or button, a move after a button changed, text after
 /// a key that typed none, a held key let go after others changed. So nothing is lost, and the engine, which sees one
 /// state per frame and applies text before keys, reads it all in its order.
@@ -32,7 +32,7 @@ public sealed class WindowInputQueue
     public void Char(int codePoint)
     {
         // Not a Unicode scalar (a surrogate half or past the last plane): no character to type.
-        if (!System.Text.Rune.IsValid(codePoint)) return;
+        if (!Rune.IsValid(codePoint)) return;
         _events.Enqueue(new Event(Kind.Char, KeyCode.None, codePoint));
     }
 
@@ -67,6 +67,7 @@ public sealed class WindowInputQueue
         _text.Clear();
         KeyCode awaitingText = KeyCode.None;
         bool pressWithoutText = false, changedHere = false;
+        Span<char> units = stackalloc char[2];
         while (_events.TryPeek(out var e))
         {
             if (e.Kind == Kind.Move)
@@ -81,7 +82,7 @@ public sealed class WindowInputQueue
                 // The engine applies a frame's text before its keys: text typed after Return or a click waits.
                 if (pressWithoutText) break;
                 awaitingText = KeyCode.None;
-                _text.Append(char.ConvertFromUtf32(e.CodePoint));
+                _text.Append(units[..new Rune(e.CodePoint).EncodeToUtf16(units)]);
             }
             else if (e.Kind == Kind.Press)
             {
