@@ -4,9 +4,9 @@ using System.Runtime.InteropServices;
 namespace Talven.Engine.RaylibBackend;
 
 /// <summary>
-/// Hears the window's key, button and character events as the windowing layer inside the native raylib delivers
-/// them, one by one, beside raylib's own handlers (which still run first), and queues them. raylib keeps only each
-/// frame's last button state and 16 characters a frame; the queue keeps them all. The layer's setters are not
+/// Hears the window's key, button, character and pointer-move events as the windowing layer inside the native raylib
+/// delivers them, one by one, beside raylib's own handlers (which still run first), and queues them. raylib keeps only
+/// each frame's last button state and 16 characters a frame; the queue keeps them all. The layer's setters are not
 /// exported, so they are found in the library's symbol table; where that fails (another system, a stripped
 /// library) the window falls back to raylib's per-frame state.
 /// </summary>
