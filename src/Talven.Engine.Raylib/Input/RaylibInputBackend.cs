@@ -5,7 +5,7 @@ using RL = Raylib_cs.Raylib;
 namespace Talven.Engine.RaylibBackend;
 
 /// <summary>
-/// Keyboard, mouse and text from the raylib window: every press, release and character as the window delivered
+/// Keyboard, mouse and text from the raylib window: every press, release, move and character as the window delivered
 /// them, in order, where its events can be heard (<see cref="GlfwInputHook"/>); else raylib's state polled when the
 /// frame is presented.
 /// </summary>
@@ -24,9 +24,6 @@ public sealed class RaylibInputBackend : IInputBackend
     }
 
     public bool HasMouse => true;
-
-    /// <summary>Whether the window's events are queued one by one (else its state is read once a frame).</summary>
-    public bool QueuesEvents => _events is not null;
 
     /// <summary>Stops queueing the window's events (the window is closing).</summary>
     public void Detach()
