@@ -3,9 +3,8 @@ using Talven.Engine;
 namespace Talven.Desktop;
 
 /// <summary>
-/// Logs the presses the window's own input reports, in every scene. A test driving the program with real input holds
-/// a button until the program has seen it: the window reports a button's state once a frame, so a press released
-/// within one long frame would be gone, and the window queues at most 16 typed characters a frame.
+/// Logs the presses the window's own input reports, in every scene, so a test driving the program with real input
+/// knows what the program has seen before its next step.
 /// </summary>
 public sealed class DesktopHandLog : Component
 {

@@ -19,7 +19,11 @@ public static class UIDemoScene
         camObj.Transform.LookAt(new Vector3(0f, 1.3f, 0f));
 
         UIFactory.CreateEventSystem();
-        UIDemo.BuildOnScreen();
+        var panel = UIDemo.BuildOnScreen();
+        // The window tests read what the panel took from the user's own mouse and keyboard.
+        int clicks = 0;
+        panel.Button.OnClick.AddListener(() => Log.Info("[Demo] UI button pressed " + ++clicks + (clicks == 1 ? " time" : " times")));
+        panel.Field.OnSubmit.AddListener(text => Log.Info("[Demo] UI field submitted \"" + text + "\""));
         UIDemo.BuildInWorld(new Vector3(0.55f, 1.35f, 0f), Mathx.FromEuler(0f, 15f, 0f), out _);
     }
 }

@@ -25,6 +25,7 @@ public static class EngineWindow
     {
         if (!IsOpen) return;
         AudioSystem.UseDevice(new NullAudioDevice());
+        (Input.Backend as RaylibInputBackend)?.Detach();
         Input.UseBackend(null);
         UIEnvironment.Clipboard = new MemoryClipboard();
         RenderSystem.UseBackend(new NullRenderBackend());

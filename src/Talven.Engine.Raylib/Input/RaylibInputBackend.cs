@@ -4,25 +4,53 @@ using RL = Raylib_cs.Raylib;
 
 namespace Talven.Engine.RaylibBackend;
 
-/// <summary>Keyboard, mouse and text from the raylib window (polled when the frame is presented).</summary>
+/// <summary>
+/// Keyboard, mouse and text from the raylib window: every press, release, move and character as the window delivered
+/// them, in order, where its events can be heard (<see cref="GlfwInputHook"/>); else raylib's state polled when the
+/// frame is presented.
+/// </summary>
 public sealed class RaylibInputBackend : IInputBackend
 {
     private static readonly (KeyCode Key, int Raylib)[] Map = BuildMap();
     private static readonly Dictionary<int, KeyCode> ByRaylib = Map.ToDictionary(m => m.Raylib, m => m.Key);
 
+    private readonly WindowInputQueue? _events;
+
+    public RaylibInputBackend()
+    {
+        var queue = new WindowInputQueue();
+        if (GlfwInputHook.TryAttach(queue, out string? why)) _events = queue;
+        else Log.Warning("[Window] input is read once a frame (" + why + "): a click within one frame is lost and a frame keeps at most 16 typed characters.");
+    }
+
     public bool HasMouse => true;
+
+    /// <summary>Stops queueing the window's events (the window is closing).</summary>
+    public void Detach()
+    {
+        if (_events is not null) GlfwInputHook.Detach(_events);
+    }
+
+    /// <summary>Our key for a raylib key code.</summary>
+    internal static bool TryKey(int raylibCode, out KeyCode key) => ByRaylib.TryGetValue(raylibCode, out key);
 
     public Vector2 MousePosition
     {
         get
         {
-            var p = RL.GetMousePosition();
+            // raylib's own position while no move waits: it also knows where the window put the pointer itself (a lock).
+            var p = _events is { MovesWaiting: true, Pointer: { } read } ? read : RL.GetMousePosition();
             return new Vector2(p.X, RL.GetScreenHeight() - p.Y);
         }
     }
 
     public void ReadHeld(HashSet<KeyCode> held)
     {
+        if (_events is not null)
+        {
+            _events.ReadFrame(held);
+            return;
+        }
         foreach (var (key, code) in Map)
             if (RL.IsKeyDown((Raylib_cs.KeyboardKey)code)) held.Add(key);
         // A key pressed and released between two polls is gone from the held state but still queued:
@@ -37,6 +65,7 @@ public sealed class RaylibInputBackend : IInputBackend
 
     public string ReadTypedText()
     {
+        if (_events is not null) return _events.TakeText();
         int c = RL.GetCharPressed();
         // Most frames type nothing: no builder for them.
         if (c == 0) return "";

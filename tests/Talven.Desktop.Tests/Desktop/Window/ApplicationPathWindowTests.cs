@@ -8,6 +8,8 @@ public sealed class ApplicationPathWindowTests
 {
     // Points in the 1280 x 720 window, which fills the test's display.
     private static readonly (int X, int Y) EmailField = (609, 229);
+    // The top of the password field's frame, blue once the field takes the keyboard.
+    private static readonly (int X, int Y) PasswordFrame = (640, 265);
     private static readonly (int X, int Y) IntroContinue = (640, 425);
     private static readonly (int X, int Y) AvatarName = (976, 521);
     private static readonly (int X, int Y) AvatarSave = (903, 587);
@@ -125,7 +127,8 @@ public sealed class ApplicationPathWindowTests
         program.Type("demo@talvenxr.local");
         program.Key("Return");
         program.WaitForText("User login flow type: IDSRV", TimeSpan.FromSeconds(30));
-        Thread.Sleep(1000);
+        // The password field takes the keyboard a frame or two after the answer: typed before, the first letters are gone.
+        WaitUntilShown(program, PasswordFrame, (r, g, b) => b > 200 && r < 60 && g < 80, "the password field's focus", dir);
         program.Type("Demo-KhJZNvBZyvTb");
         program.Key("Return");
         program.WaitForText("loginstate LoggedIn flow Intro", TimeSpan.FromSeconds(60));

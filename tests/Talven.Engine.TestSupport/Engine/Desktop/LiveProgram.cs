@@ -163,18 +163,14 @@ public sealed class LiveProgram : IDisposable
     }
 
     /// <summary>
-    /// Types a few characters at a time, each few once the program has reported reading them ("[Desktop] hand: N
-    /// characters typed"): one long frame of a busy machine keeps at most 16.
+    /// Types the text in one burst, as a paste or a fast hand does, and waits until the program has reported reading
+    /// every character ("[Desktop] hand: N characters typed").
     /// </summary>
     public void Type(string text)
     {
-        for (int i = 0; i < text.Length; i += 8)
-        {
-            int before = TypedCount();
-            string chunk = text.Substring(i, Math.Min(8, text.Length - i));
-            Xdo($"type --delay 60 \"{chunk}\"");
-            WaitFor(@"\[Desktop\] hand: (\d+) characters typed", Seen, m => TypedCount() >= before + chunk.Length);
-        }
+        int before = TypedCount();
+        Xdo($"type --delay 0 \"{text}\"");
+        WaitFor(@"\[Desktop\] hand: (\d+) characters typed", Seen, _ => TypedCount() >= before + text.Length);
     }
 
     private int TypedCount()
