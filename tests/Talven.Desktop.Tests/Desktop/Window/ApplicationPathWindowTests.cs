@@ -42,12 +42,7 @@ public sealed class ApplicationPathWindowTests
             using var host = Start(server, dir, display.Display);
             SignInForTheFirstTime(host, "Host", dir);
 
-            Click(host, NewVirtualCard);
-            WaitUntilShown(host, FirstEnvironmentPicture, Grey, "the first environment's card", dir);
-            Click(host, FirstEnvironment);
-            WaitUntilShown(host, StartButton, (r, g, b) => b > 230 && r < 170, "the start prompt's Start", dir);
-            Click(host, StartButton);
-            host.WaitForText("[InSession] the room is ready", TimeSpan.FromSeconds(90));
+            StartVirtualSession(host, dir);
             string room = host.LineAfter("[Session] created room ");
 
             // The user walks and looks as the intro taught: W walks towards the room's far wall, a right-button drag
@@ -83,12 +78,7 @@ public sealed class ApplicationPathWindowTests
 
             host.Focus();
             Thread.Sleep(1000);
-            host.Key("m");
-            host.WaitForText("[InSession] menu opened", TimeSpan.FromSeconds(10));
-            Click(host, MenuAddContent);
-            Thread.Sleep(500);
-            Click(host, MenuNote);
-            host.WaitForText("[InSession] menu closed", TimeSpan.FromSeconds(10));
+            AddNoteFromTheMenu(host);
             Thread.Sleep(3000);
             var shot = host.Capture(Path.Combine(dir, "note.png"));
             int yellow = shot.Region(shot.Width / 4, shot.Height / 8, shot.Width * 3 / 4, shot.Height * 3 / 4)
@@ -112,6 +102,28 @@ public sealed class ApplicationPathWindowTests
             try { Directory.Delete(dir, true); }
             catch (IOException) { }
         }
+    }
+
+    /// <summary>From the lobby: NEW VIRTUAL, the first environment and Start, until the room is ready.</summary>
+    internal static void StartVirtualSession(LiveProgram host, string dir)
+    {
+        Click(host, NewVirtualCard);
+        WaitUntilShown(host, FirstEnvironmentPicture, Grey, "the first environment's card", dir);
+        Click(host, FirstEnvironment);
+        WaitUntilShown(host, StartButton, (r, g, b) => b > 230 && r < 170, "the start prompt's Start", dir);
+        Click(host, StartButton);
+        host.WaitForText("[InSession] the room is ready", TimeSpan.FromSeconds(90));
+    }
+
+    /// <summary>M, Add content, Note: a note stands before the camera and the menu closes.</summary>
+    internal static void AddNoteFromTheMenu(LiveProgram host)
+    {
+        host.Key("m");
+        host.WaitForText("[InSession] menu opened", TimeSpan.FromSeconds(10));
+        Click(host, MenuAddContent);
+        Thread.Sleep(500);
+        Click(host, MenuNote);
+        host.WaitForText("[InSession] menu closed", TimeSpan.FromSeconds(10));
     }
 
     // A first start on this machine: the e-mail and password pages, each sent with Enter, the intro's page on moving

@@ -57,21 +57,11 @@ public sealed class DrawingToolsWindowTests
             string server = $"--log info --server-data \"{Path.Combine(dir, "server")}\"";
             using var host = Start(server, dir, display.Display);
             SignInForTheFirstTime(host, "Host", dir);
-            Click(host, NewVirtualCard);
-            WaitUntilShown(host, FirstEnvironmentPicture, Grey, "the first environment's card", dir);
-            Click(host, FirstEnvironment);
-            WaitUntilShown(host, StartButton, (r, g, b) => b > 230 && r < 170, "the start prompt's Start", dir);
-            Click(host, StartButton);
-            host.WaitForText("[InSession] the room is ready", TimeSpan.FromSeconds(90));
+            StartVirtualSession(host, dir);
 
             host.Focus();
             Thread.Sleep(1000);
-            host.Key("m");
-            host.WaitForText("[InSession] menu opened", TimeSpan.FromSeconds(10));
-            Click(host, MenuAddContent);
-            Thread.Sleep(500);
-            Click(host, MenuNote);
-            host.WaitForText("[InSession] menu closed", TimeSpan.FromSeconds(10));
+            AddNoteFromTheMenu(host);
             Thread.Sleep(3000);
             var note = host.Capture(Path.Combine(dir, "note.png"));
             Assert.True(note.Pixel(DragFrom.X + DragBy.X / 2, DragFrom.Y + DragBy.Y / 2) is var (nr, ng, nb) && NoteYellow(nr, ng, nb),
