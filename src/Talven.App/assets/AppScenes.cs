@@ -14,6 +14,7 @@ using Talven.Foundation.State;
 using Talven.Multiplayer.Session;
 using Talven.Xr.Rig;
 using Talven.Xr.Rig.Placement;
+using Talven.Xr.Interaction.Selection;
 using Talven.Lobby.Menus;
 using Talven.Common;
 using Talven.ContentSystem.PermissionSystem;
@@ -102,6 +103,8 @@ public static class AppScenes
         var rig = RigAssets.BuildRig(new Vector3(0f, 0f, -5f), desktop: desktop);
         rig.VrSetup.CameraRigHead!.LookAt(new Vector3(0f, 1.3f, 2f));
         new SceneObject("Content System Loader").AddComponent<ContentSystemLoader>().Placement = rig.Placement;
+        // It publishes the tool state: a frame's drawing surface takes strokes only while it says a pen or an eraser is out.
+        if (ObjectInteractionManager.ExistingInstance is null) new SceneObject("Object Interaction").AddComponent<ObjectInteractionManager>();
         var lobbyManager = new SceneObject("Lobby").AddComponent<LobbyManager>();
         AddLobbyPoints(lobbyManager);
         // Clears what a space leaves in the reception after a room, on headsets; the flat screens keep it idle.

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Talven.Common;
 using Talven.Content.Spaces;
+using Talven.Drawing;
 using Talven.Engine;
 using Talven.Engine.UI;
 using Talven.UI.WristMenu;
@@ -39,10 +40,15 @@ public static class DesktopSessionMenuAssets
         // Every participant's program must know the networked pen the master spawns for one of them.
         ToolAssets.RegisterRoomTemplates();
         var pen = so.AddComponent<DesktopPen>();
-        pen._networkedPenName = ToolAssets.NetworkedPenName;
-        pen._localPenFactory = () => DrawingAssets.BuildPen(asTemplate: false);
+        pen._networkedName = ToolAssets.NetworkedPenName;
+        pen._localFactory = () => DrawingAssets.BuildPen(asTemplate: false);
         pen._surfaceMask = new LayerMask(1 << ProjectLayers.Get(ProjectLayers.Drawable));
         setup._pen = pen;
+        var eraser = so.AddComponent<DesktopEraser>();
+        eraser._networkedName = ToolAssets.NetworkedEraserName;
+        eraser._localFactory = () => EngineObject.Instantiate(ToolAssets.BuildNetworkedEraser());
+        eraser._targetMask = new LayerMask((1 << ProjectLayers.Get(ProjectLayers.Drawable)) | (1 << DrawingCollection.DrawingLayer));
+        setup._eraser = eraser;
 
         // Above the lobby (6) and below the popups, so a save or leave prompt shows over it.
         var canvas = LobbyAssets.CreateScaledCanvas("Desktop Session Menu Canvas", 20);
@@ -88,10 +94,10 @@ public static class DesktopSessionMenuAssets
                 case "Participants": button.OnClick.AddListener(functions.OnParticipantListClicked); break;
                 case "Portals": button.OnClick.AddListener(functions.OnAddPortalClicked); break;
                 case "Tips": button.OnClick.AddListener(() => functions.OnTipsAndTricksClicked(null)); break;
-                // A desktop has no hand to take the wrist's pen: the mouse holds it.
-                case "Pen": button.OnClick.AddListener(pen.Toggle); break;
+                // A desktop has no hand to take the wrist's tools: the mouse holds one at a time.
+                case "Pen": button.OnClick.AddListener(() => Take(pen, eraser)); break;
                 case "Laser pointer": Bind(button, WristButtonAction.Action.LaserPointer, ""); break;
-                case "Eraser": Bind(button, WristButtonAction.Action.Eraser, ""); break;
+                case "Eraser": button.OnClick.AddListener(() => Take(eraser, pen)); break;
                 case "Microphone": Bind(button, WristButtonAction.Action.MicrophoneToggle, ""); break;
                 case "Save": Bind(button, WristButtonAction.Action.Save, ""); break;
                 case "Leave": Bind(button, WristButtonAction.Action.Exit, ""); break;
@@ -102,6 +108,12 @@ public static class DesktopSessionMenuAssets
         foreach (var button in library.SceneObject.GetComponentsInChildren<Button>(true)) button.OnClick.AddListener(menu.Hide);
         setup._wristMenu = menu;
         return setup;
+    }
+
+    private static void Take(DesktopTool tool, DesktopTool other)
+    {
+        other.PutAway();
+        tool.Toggle();
     }
 
     // The menu names the type: the library opens on its tab, as a click on the tab does. Opened on its own the library

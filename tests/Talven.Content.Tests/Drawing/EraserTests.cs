@@ -12,7 +12,7 @@ public class EraserTests : RuntimeTestBase
     public EraserTests() => ProjectLayers.Get(ProjectLayers.Drawing);
 
     /// <summary>A drawing viewer with strokes across x at the given distances along +z from the origin.</summary>
-    private static DrawingState Drawing(params float[] distances)
+    internal static DrawingState Drawing(params float[] distances)
     {
         var so = new SceneObject("Drawing");
         so.SetActive(false);

@@ -16,6 +16,7 @@ public class DesktopSessionMenu : CommonWristMenuSetup
 {
     public KeyCode _menuKey = KeyCode.M;
     public DesktopPen? _pen;
+    public DesktopEraser? _eraser;
 
     private bool _inRoom;
 
@@ -50,6 +51,7 @@ public class DesktopSessionMenu : CommonWristMenuSetup
         _inRoom = false;
         HideWristMenu();
         _pen?.PutAway();
+        _eraser?.PutAway();
         Log.Info("[InSession] left the room");
         base.OnLeftRoom();
     }

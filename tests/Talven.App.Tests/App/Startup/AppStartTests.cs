@@ -127,6 +127,22 @@ public class AppStartTests : BackendTestBase, IClassFixture<LoginServerFixture>
         Assert.Equal(ToolAssets.LaserPointerName, menu._laserTemplateResourceString);
     }
 
+    [Fact]
+    public void TheDesktopScenePublishesTheToolStateThatLetsAHeldPensSurfacesTakeStrokes()
+    {
+        Start();
+        Host.RunUntil(() => Texts.Contains("CommonSetupScript InitSceneComponents"), 300, "the root's initialisation");
+        Host.RunUntil(() => TalvenStateManager.GetSingleton<ToolInteractionState>(true) is not null, 300, "the tool state");
+        var tools = TalvenStateManager.GetSingleton<ToolInteractionState>()!;
+        var pen = new SceneObject("Pen").AddComponent<Talven.Drawing.DrawingPenTip>();
+        tools.DrawingPenToolGrabbed.Set(pen);
+        Host.Step();
+        Assert.True(tools.AnyToolGrabbed.Value);
+        tools.DrawingPenToolGrabbed.Set(null);
+        Host.Step();
+        Assert.False(tools.AnyToolGrabbed.Value);
+    }
+
     [Theory]
     [InlineData(PlatformState.Type.VR)]
     [InlineData(PlatformState.Type.iOS)]

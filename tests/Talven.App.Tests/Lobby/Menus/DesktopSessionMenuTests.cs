@@ -91,4 +91,29 @@ public sealed class DesktopSessionMenuTests : RuntimeTestBase
         Assert.Null(_menu._pen.Pen);
         Assert.Null(tools.DrawingPenToolGrabbed.Value);
     }
+
+    [Fact]
+    public void Eraser_puts_an_eraser_in_the_mouses_hand_and_the_pen_takes_its_place()
+    {
+        var tools = new ToolInteractionState();
+        tools.Publish(true);
+        Press("Eraser");
+        Host.Step(2);
+        var eraser = _menu._eraser!.Eraser;
+        Assert.NotNull(eraser);
+        var driver = eraser!.GetComponent<DesktopEraserDriver>();
+        Assert.Same(eraser.GetComponent<DrawingEraser>(), driver!._eraser);
+        Assert.Same(driver._eraser, tools.EraserToolGrabbed.Value);
+
+        // One tool at a time, as the tool manager hands them out.
+        Press("Pen");
+        Host.Step(2);
+        Assert.True(eraser.IsDestroyed);
+        Assert.Null(tools.EraserToolGrabbed.Value);
+        Assert.NotNull(_menu._pen!.Pen);
+        Press("Eraser");
+        Host.Step(2);
+        Assert.Null(_menu._pen.Pen);
+        Assert.NotNull(_menu._eraser.Eraser);
+    }
 }

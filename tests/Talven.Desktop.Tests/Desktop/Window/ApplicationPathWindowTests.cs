@@ -7,30 +7,30 @@ namespace Talven.Tests.Engine.Desktop;
 public sealed class ApplicationPathWindowTests
 {
     // Points in the 1280 x 720 window, which fills the test's display.
-    private static readonly (int X, int Y) EmailField = (609, 229);
+    internal static readonly (int X, int Y) EmailField = (609, 229);
     // The top of the password field's frame, blue once the field takes the keyboard.
-    private static readonly (int X, int Y) PasswordFrame = (640, 265);
-    private static readonly (int X, int Y) IntroContinue = (640, 425);
-    private static readonly (int X, int Y) AvatarName = (976, 521);
-    private static readonly (int X, int Y) AvatarSave = (903, 587);
-    private static readonly (int X, int Y) AvatarFirstFace = (305, 162);
-    private static readonly (int X, int Y) NewVirtualCard = (271, 317);
-    private static readonly (int X, int Y) FirstEnvironment = (158, 430);
-    private static readonly (int X, int Y) StartButton = (713, 532);
-    private static readonly (int X, int Y) MenuAddContent = (116, 81);
-    private static readonly (int X, int Y) MenuNote = (324, 302);
-    private static readonly (int X, int Y) MenuLeave = (116, 508);
-    private static readonly (int X, int Y) LeavePromptExit = (640, 428);
-    private static readonly (int X, int Y) JoinCard = (271, 547);
-    private static readonly (int X, int Y) FirstSessionJoin = (158, 461);
-    private static readonly (int X, int Y) FirstEnvironmentPicture = (158, 470);
-    private static readonly (int X, int Y) FirstSessionPicture = (158, 340);
+    internal static readonly (int X, int Y) PasswordFrame = (640, 265);
+    internal static readonly (int X, int Y) IntroContinue = (640, 425);
+    internal static readonly (int X, int Y) AvatarName = (976, 521);
+    internal static readonly (int X, int Y) AvatarSave = (903, 587);
+    internal static readonly (int X, int Y) AvatarFirstFace = (305, 162);
+    internal static readonly (int X, int Y) NewVirtualCard = (271, 317);
+    internal static readonly (int X, int Y) FirstEnvironment = (158, 430);
+    internal static readonly (int X, int Y) StartButton = (713, 532);
+    internal static readonly (int X, int Y) MenuAddContent = (116, 81);
+    internal static readonly (int X, int Y) MenuNote = (324, 302);
+    internal static readonly (int X, int Y) MenuLeave = (116, 508);
+    internal static readonly (int X, int Y) LeavePromptExit = (640, 428);
+    internal static readonly (int X, int Y) JoinCard = (271, 547);
+    internal static readonly (int X, int Y) FirstSessionJoin = (158, 461);
+    internal static readonly (int X, int Y) FirstEnvironmentPicture = (158, 470);
+    internal static readonly (int X, int Y) FirstSessionPicture = (158, 340);
 
     /// <summary>A card's placeholder picture: a grey darker than the lobby's pale background.</summary>
-    private static bool Grey(int r, int g, int b) => r < 215 && Math.Abs(r - b) < 30 && Math.Abs(r - g) < 20;
+    internal static bool Grey(int r, int g, int b) => r < 215 && Math.Abs(r - b) < 30 && Math.Abs(r - g) < 20;
 
     /// <summary>The note's paper: a pale yellow that neither the room's walls, its floor nor the sky have.</summary>
-    private static bool NoteYellow(int r, int g, int b) => r > 230 && g > 220 && b < 210 && r - b > 50;
+    internal static bool NoteYellow(int r, int g, int b) => r > 230 && g > 220 && b < 210 && r - b > 50;
 
     [Fact]
     public void ApplicationPath_sign_in_with_enter_start_a_virtual_session_a_second_program_joins_it_a_note_from_the_menu_and_leave()
@@ -44,12 +44,7 @@ public sealed class ApplicationPathWindowTests
             using var host = Start(server, dir, display.Display);
             SignInForTheFirstTime(host, "Host", dir);
 
-            Click(host, NewVirtualCard);
-            WaitUntilShown(host, FirstEnvironmentPicture, Grey, "the first environment's card", dir);
-            Click(host, FirstEnvironment);
-            WaitUntilShown(host, StartButton, (r, g, b) => b > 230 && r < 170, "the start prompt's Start", dir);
-            Click(host, StartButton);
-            host.WaitForText("[InSession] the room is ready", TimeSpan.FromSeconds(90));
+            StartVirtualSession(host, dir);
             string room = host.LineAfter("[Session] created room ");
 
             // The user walks and looks as the intro taught: W walks towards the room's far wall, a right-button drag
@@ -85,12 +80,7 @@ public sealed class ApplicationPathWindowTests
 
             host.Focus();
             Thread.Sleep(1000);
-            host.Key("m");
-            host.WaitForText("[InSession] menu opened", TimeSpan.FromSeconds(10));
-            Click(host, MenuAddContent);
-            Thread.Sleep(500);
-            Click(host, MenuNote);
-            host.WaitForText("[InSession] menu closed", TimeSpan.FromSeconds(10));
+            AddNoteFromTheMenu(host);
             Thread.Sleep(3000);
             var shot = host.Capture(Path.Combine(dir, "note.png"));
             int yellow = shot.Region(shot.Width / 4, shot.Height / 8, shot.Width * 3 / 4, shot.Height * 3 / 4)
@@ -116,9 +106,31 @@ public sealed class ApplicationPathWindowTests
         }
     }
 
+    /// <summary>From the lobby: NEW VIRTUAL, the first environment and Start, until the room is ready.</summary>
+    internal static void StartVirtualSession(LiveProgram host, string dir)
+    {
+        Click(host, NewVirtualCard);
+        WaitUntilShown(host, FirstEnvironmentPicture, Grey, "the first environment's card", dir);
+        Click(host, FirstEnvironment);
+        WaitUntilShown(host, StartButton, (r, g, b) => b > 230 && r < 170, "the start prompt's Start", dir);
+        Click(host, StartButton);
+        host.WaitForText("[InSession] the room is ready", TimeSpan.FromSeconds(90));
+    }
+
+    /// <summary>M, Add content, Note: a note stands before the camera and the menu closes.</summary>
+    internal static void AddNoteFromTheMenu(LiveProgram host)
+    {
+        host.Key("m");
+        host.WaitForText("[InSession] menu opened", TimeSpan.FromSeconds(10));
+        Click(host, MenuAddContent);
+        Thread.Sleep(500);
+        Click(host, MenuNote);
+        host.WaitForText("[InSession] menu closed", TimeSpan.FromSeconds(10));
+    }
+
     // A first start on this machine: the e-mail and password pages, each sent with Enter, the intro's page on moving
     // around and the avatar editor, then the lobby.
-    private static void SignInForTheFirstTime(LiveProgram program, string name, string dir)
+    internal static void SignInForTheFirstTime(LiveProgram program, string name, string dir)
     {
         program.WaitForText("loginstate LoggedOutWithoutRefreshToken", TimeSpan.FromMinutes(2));
         program.Focus();
@@ -148,7 +160,7 @@ public sealed class ApplicationPathWindowTests
     }
 
     /// <summary>The share of a grid of points whose colour differs clearly between two pictures.</summary>
-    private static double Changed(Screenshot a, Screenshot b)
+    internal static double Changed(Screenshot a, Screenshot b)
     {
         int changed = 0, all = 0;
         for (int y = 8; y < a.Height; y += 16)
@@ -158,13 +170,13 @@ public sealed class ApplicationPathWindowTests
     }
 
     /// <summary>Looks until the screen shows the colour at the point, as a user waits to see a button before pressing it.</summary>
-    private static void WaitUntilShown(LiveProgram program, (int X, int Y) at, Func<int, int, int, bool> shown, string what, string dir) =>
+    internal static void WaitUntilShown(LiveProgram program, (int X, int Y) at, Func<int, int, int, bool> shown, string what, string dir) =>
         program.WaitToSee(Path.Combine(dir, "waiting.png"), shot => shot.Pixel(at.X, at.Y) is var (r, g, b) && shown(r, g, b), what, TimeSpan.FromSeconds(60));
 
-    private static void Click(LiveProgram program, (int X, int Y) at) => program.Click(at.X, at.Y);
+    internal static void Click(LiveProgram program, (int X, int Y) at) => program.Click(at.X, at.Y);
 
     /// <summary>Starts a user's program with its own login and the test's server data; clicks are held until it has seen them.</summary>
-    private static LiveProgram Start(string args, string dir, string display)
+    internal static LiveProgram Start(string args, string dir, string display)
     {
         var program = LiveProgram.Start(args, dir, display);
         program.SeenPattern = LiveProgram.HandLog;

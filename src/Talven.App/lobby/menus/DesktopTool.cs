@@ -1,0 +1,89 @@
+using System.Collections;
+using Talven.Engine;
+using Talven.Multiplayer.Matchmaking;
+using Talven.Platform.Rooms;
+
+namespace Talven.Common;
+
+/// <summary>
+/// A hand tool that the PC platform puts in the mouse's hand: a press of its session-menu button takes it and a second
+/// press puts it away. In a session it is the room's networked tool, asked of the master as a held tool is, so the
+/// others see what it does.
+/// </summary>
+public abstract class DesktopTool : Component
+{
+    public const float SpawnSeconds = 20f;
+
+    /// <summary>The room template of the networked tool.</summary>
+    public string _networkedName = "";
+
+    /// <summary>Makes this program's own tool when there is no room to ask.</summary>
+    public Func<SceneObject>? _localFactory;
+
+    private SceneObject? _tool;
+    private bool _spawning;
+
+    /// <summary>The tool in the mouse's hand, if any.</summary>
+    public SceneObject? Tool => _tool is { IsDestroyed: false } tool ? tool : null;
+
+    /// <summary>What the log calls it ("pen").</summary>
+    protected abstract string Noun { get; }
+
+    public void Toggle()
+    {
+        if (_spawning) return;
+        if (Tool is { } tool) PutAway(tool);
+        else if (_localFactory is { } local)
+        {
+            _spawning = true;
+            StartRoutine(Take(local));
+        }
+    }
+
+    /// <summary>Puts a held tool away; the room loses its networked copy with it.</summary>
+    public void PutAway()
+    {
+        if (Tool is { } tool) PutAway(tool);
+    }
+
+    private void PutAway(SceneObject tool)
+    {
+        _tool = null;
+        if (tool.GetComponentInChildren<NetworkView>(true) is { } view && view.Client.InRoom && view.IsMine) view.Client.Destroy(view);
+        else Destroy(tool);
+        Log.Info("[InSession] the " + Noun + " is put away");
+    }
+
+    private IEnumerator Take(Func<SceneObject> local)
+    {
+        SceneObject? tool = null;
+        foreach (var step in Spawn(_networkedName, local, made => tool = made)) yield return step;
+        _spawning = false;
+        if (tool is null) yield break;
+        _tool = tool;
+        var equip = Equip(tool);
+        while (equip.MoveNext()) yield return equip.Current;
+    }
+
+    /// <summary>Puts the mouse's driver on a tool just handed out; may wait over frames for it to get ready.</summary>
+    protected abstract IEnumerator Equip(SceneObject tool);
+
+    /// <summary>In a room the master's networked tool, else this program's own; none when the master hands out none in time.</summary>
+    public static IEnumerable<object?> Spawn(string networkedName, Func<SceneObject> local, Action<SceneObject?> made)
+    {
+        if (ObjectSpawner.Instance is not { } spawner || !spawner.Client.InRoom || Camera.Main is not { } camera)
+        {
+            made(local());
+            yield break;
+        }
+        SceneObject? tool = null;
+        var head = camera.Transform;
+        spawner.SpawnObjectWithLocalReference(networkedName, head.Position, head.Rotation, obj => tool = obj);
+        float asked = Time.RealtimeSinceStartup;
+        while (tool is null && Time.RealtimeSinceStartup - asked < SpawnSeconds) yield return null;
+        if (tool is null) Log.Warning("[InSession] the session's master did not hand out a " + networkedName);
+        made(tool);
+    }
+
+    protected override void OnDestroy() => PutAway();
+}

@@ -1,0 +1,94 @@
+using static Talven.Tests.Engine.Desktop.ApplicationPathWindowTests;
+
+namespace Talven.Tests.Engine.Desktop;
+
+/// <summary>
+/// The session menu's pen and eraser in the application, held by the real mouse: a stroke dragged over a note shows
+/// on the screen, and the eraser dragged over it takes it away.
+/// </summary>
+public sealed class DrawingToolsWindowTests
+{
+    private static readonly (int X, int Y) MenuPen = (116, 295);
+    private static readonly (int X, int Y) MenuEraser = (116, 380);
+
+    // The drag crosses the note that the menu puts before the camera.
+    private static readonly (int X, int Y) DragFrom = (600, 140);
+    private static readonly (int X, int Y) DragBy = (90, 80);
+
+    private static bool Ink(int r, int g, int b) => r + g + b < 250;
+
+    /// <summary>The share of points along the drag that have ink within two pixels.</summary>
+    private static double InkAlongTheDrag(Screenshot shot)
+    {
+        int inked = 0;
+        const int samples = 30;
+        for (int i = 0; i < samples; i++)
+        {
+            int x = DragFrom.X + DragBy.X * (i + 1) / (samples + 1), y = DragFrom.Y + DragBy.Y * (i + 1) / (samples + 1);
+            bool found = false;
+            for (int dy = -2; dy <= 2 && !found; dy++)
+                for (int dx = -2; dx <= 2 && !found; dx++)
+                    found = shot.Pixel(x + dx, y + dy) is var (r, g, b) && Ink(r, g, b);
+            if (found) inked++;
+        }
+        return (double)inked / samples;
+    }
+
+    private static void Drag(LiveProgram program) => program.Drag(DragFrom.X, DragFrom.Y, DragBy.X, DragBy.Y, 1, 15);
+
+    private static void TakeFromTheMenu(LiveProgram program, (int X, int Y) button, string taken)
+    {
+        program.Key("m");
+        program.WaitForText("[InSession] menu opened", TimeSpan.FromSeconds(10), after: "[InSession] menu closed");
+        Thread.Sleep(500);
+        program.Click(button.X, button.Y);
+        program.WaitForText(taken, TimeSpan.FromSeconds(60));
+        Thread.Sleep(1000);
+    }
+
+    [Fact]
+    public void ApplicationPath_the_pen_draws_on_a_note_and_the_eraser_takes_the_stroke_away()
+    {
+        if (!File.Exists("/usr/bin/xdotool")) Assert.Fail("xdotool is missing: scripts/setup.sh installs it");
+        string dir = Directory.CreateTempSubdirectory("talven-draw-").FullName;
+        try
+        {
+            using var display = VirtualDisplay.Acquire();
+            string server = $"--log info --server-data \"{Path.Combine(dir, "server")}\"";
+            using var host = Start(server, dir, display.Display);
+            SignInForTheFirstTime(host, "Host", dir);
+            StartVirtualSession(host, dir);
+
+            host.Focus();
+            Thread.Sleep(1000);
+            AddNoteFromTheMenu(host);
+            Thread.Sleep(3000);
+            var note = host.Capture(Path.Combine(dir, "note.png"));
+            Assert.True(note.Pixel(DragFrom.X + DragBy.X / 2, DragFrom.Y + DragBy.Y / 2) is var (nr, ng, nb) && NoteYellow(nr, ng, nb),
+                $"no note under the drag (see {dir}/note.png)\n{host.Tail()}");
+            Assert.True(InkAlongTheDrag(note) < 0.1, "ink on the note before the pen drew");
+
+            TakeFromTheMenu(host, MenuPen, "[InSession] the pen is in the mouse's hand");
+            Drag(host);
+            host.WaitForText("Added drawing rev", TimeSpan.FromSeconds(30));
+            // The pen follows the mouse away, so only the stroke is left along the drag.
+            host.Xdo("mousemove 900 500");
+            Thread.Sleep(1000);
+            var drawn = host.Capture(Path.Combine(dir, "drawn.png"));
+            Assert.True(InkAlongTheDrag(drawn) > 0.4, $"the stroke along the drag: {InkAlongTheDrag(drawn):P0} of it inked (see {dir}/drawn.png)\n{host.Tail()}");
+
+            TakeFromTheMenu(host, MenuEraser, "[InSession] the eraser is in the mouse's hand");
+            host.WaitForText("[InSession] the pen is put away", TimeSpan.FromSeconds(10));
+            Drag(host);
+            host.WaitForText("DrawingEraser. UserEraseDrawing Drawing", TimeSpan.FromSeconds(30));
+            Thread.Sleep(1500);
+            var erased = host.Capture(Path.Combine(dir, "erased.png"));
+            Assert.True(InkAlongTheDrag(erased) < 0.1, $"the stroke is still there: {InkAlongTheDrag(erased):P0} inked (see {dir}/erased.png)\n{host.Tail()}");
+        }
+        finally
+        {
+            try { Directory.Delete(dir, true); }
+            catch (IOException) { }
+        }
+    }
+}
