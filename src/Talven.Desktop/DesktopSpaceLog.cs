@@ -12,7 +12,7 @@ namespace Talven.Desktop;
 
 /// <summary>
 /// Says in the log what a user's hands changed in the space: the selected item, an item's lock, a document's page, a
-/// video's pause and play (with where it stands), and where another participant came to rest. A run driven by hand (or by a test's real input) is read back from these.
+/// video's and a model animation's pause and play (with where they stand), and where another participant came to rest. A run driven by hand (or by a test's real input) is read back from these.
 /// </summary>
 public sealed class DesktopSpaceLog : Component
 {
@@ -24,6 +24,7 @@ public sealed class DesktopSpaceLog : Component
 
     private readonly List<(ViewerRoot Frame, PdfViewer? Pdf, bool Locked, int Page)> _items = new();
     private readonly List<(ViewerRoot Frame, VideoViewer Video, bool Playing, double RestsAt)> _videos = new();
+    private readonly List<(ViewerRoot Frame, Animation Animation, bool Running)> _animations = new();
     private readonly Dictionary<int, Watched> _participants = new();
     private readonly List<NetworkedPlayer> _players = new();
     private readonly Watched _self = new();
@@ -85,6 +86,30 @@ public sealed class DesktopSpaceLog : Component
             Log.Info("[Desktop] \"" + frame.CurrentTitle + "\" " + (nowPlaying ? "playing from " : "paused at ")
                 + at.ToString("0.000", CultureInfo.InvariantCulture) + " s");
         }
+        LogAnimations();
+    }
+
+    // A model's animation runs while one of its clips plays at a speed; the controls' pause holds it at speed 0.
+    private static bool Running(Animation animation)
+    {
+        foreach (var state in animation.States)
+            if (state.Enabled && state.Speed != 0f) return true;
+        return false;
+    }
+
+    private void LogAnimations()
+    {
+        for (int i = 0; i < _animations.Count; i++)
+        {
+            var (frame, animation, running) = _animations[i];
+            if (!frame || !animation) continue;
+            bool now = Running(animation);
+            if (now == running) continue;
+            _animations[i] = (frame, animation, now);
+            var clip = animation.States.Count > 0 ? animation.States[0] : null;
+            Log.Info("[Desktop] \"" + frame.CurrentTitle + "\" animation " + (now ? "playing from " : "paused at ")
+                + (clip?.Time ?? 0f).ToString("0.00", CultureInfo.InvariantCulture) + " s");
+        }
     }
 
     // The item menu grows in over a few frames: it is reported once it stands at full size, ready for a click.
@@ -111,6 +136,7 @@ public sealed class DesktopSpaceLog : Component
             var pdf = frame.GetComponentInChildren<PdfViewer>(true);
             _items.Add((frame, pdf, frame.IsLocked, pdf?.CurrentPage ?? 0));
             if (frame.GetComponentInChildren<VideoViewer>(true) is { } video) _videos.Add((frame, video, video.Controller is { IsPlaying: true }, double.NaN));
+            if (frame.GetComponentInChildren<Animation>(true) is { } animation) _animations.Add((frame, animation, Running(animation)));
             // A turned page is on screen once its picture has loaded, not when the page number changes.
             if (pdf is not null)
             {

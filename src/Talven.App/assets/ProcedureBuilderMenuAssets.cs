@@ -14,8 +14,9 @@ public static class ProcedureBuilderMenuAssets
     private static readonly Vector2 Top = new(0.5f, 1f);
     private const float Width = 760f;
     private const float FieldWidth = 680f;
-    // An environment's option has two lines, the second at 60 %: at this size both are 10 px or more in a 1280 x 720 window.
-    private const float ListRowHeight = 60f;
+    // An environment's option has two lines, the second at 60 %: at this size both are 10 px or more in a 1280 x 720 window,
+    // and the row is tall enough for both lines at the full line height (a shorter one keeps only the title).
+    private const float ListRowHeight = 72f;
     private const float ListTextSize = 26f;
 
     /// <summary>Builds the hidden builder menu under the parent, stretched over it.</summary>

@@ -39,6 +39,8 @@ public static class WebBrowserViewerAssets
         canvas.SceneObject.Rect().SizeDelta = new Vector2(viewer._width, viewer._height);
         canvas.WorldTexturePixelsPerUnit = 1f;
         viewer.canvas = canvas;
+        // The page takes the operator's pointer; the other roles' pictures take none, so presses reach the frame.
+        canvas.SceneObject.AddComponent<GraphicRaycaster>();
         viewer._activeState = RoleObject(canvas.Transform, "Active State", null);
         viewer._activeBrowsingState = RoleObject(canvas.Transform, "Active Browsing State", null);
         viewer._viewerState = RoleObject(canvas.Transform, "Viewer State", null);
@@ -59,7 +61,8 @@ public static class WebBrowserViewerAssets
             var back = UIObject.Create<Image>("Back", so.Transform);
             back.Rect().Stretch();
             back.Color = PanelColor;
-            ViewerPanelAssets.Text(so.Transform, "Text", text, 60f, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(900f, 120f));
+            back.RaycastTarget = false;
+            ViewerPanelAssets.Text(so.Transform, "Text", text, 60f, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(900f, 120f)).RaycastTarget = false;
         }
         so.SetActive(false);
         return so;

@@ -6,10 +6,19 @@ namespace Talven.Platform.WebView;
 
 /// <summary>
 /// Shows a <see cref="WebView"/> on the UI image of its rect and turns UI pointer presses, drags and the
-/// wheel into page input at the matching point of the page.
+/// wheel into page input at the matching point of the page. With <see cref="HardwareKeyboard"/> a press on the page also
+/// takes the keyboard focus, and the machine's own keyboard types into the page until something else is selected.
 /// </summary>
-public sealed class WebViewCanvas : Component, IPointerDownHandler, IPointerUpHandler, IDragHandler, IScrollHandler
+public sealed class WebViewCanvas : Component, IPointerDownHandler, IPointerUpHandler, IDragHandler, IScrollHandler, ISelectHandler, IDeselectHandler
 {
+    // Keys that type no character, and the page's names for them.
+    private static readonly (KeyCode Key, string Name)[] NamedKeys =
+    {
+        (KeyCode.Backspace, "Backspace"), (KeyCode.Delete, "Delete"), (KeyCode.Return, "Enter"), (KeyCode.KeypadEnter, "Enter"),
+        (KeyCode.Tab, "Tab"), (KeyCode.LeftArrow, "ArrowLeft"), (KeyCode.RightArrow, "ArrowRight"), (KeyCode.UpArrow, "ArrowUp"),
+        (KeyCode.DownArrow, "ArrowDown"), (KeyCode.Home, "Home"), (KeyCode.End, "End"),
+    };
+
     private Vector2 _pressPage;
     private Vector2 _lastPage;
     private bool _pressed;
@@ -25,6 +34,23 @@ public sealed class WebViewCanvas : Component, IPointerDownHandler, IPointerUpHa
     /// <summary>Page pixels scrolled per wheel step.</summary>
     public float WheelStep { get; set; } = 100f;
 
+    /// <summary>Whether the machine's keyboard types into the page while the page holds the keyboard focus.</summary>
+    public bool HardwareKeyboard
+    {
+        get => _hardwareKeyboard;
+        set
+        {
+            _hardwareKeyboard = value;
+            if (!value) _hasKeyboard = false;
+        }
+    }
+
+    /// <summary>Whether the page holds the keyboard focus (given by a press on it, taken by any other selection).</summary>
+    public bool HasKeyboard => _hasKeyboard;
+
+    private bool _hardwareKeyboard;
+    private bool _hasKeyboard;
+
     protected override void LateUpdate()
     {
         if (GetComponent<RawImage>() is { } image)
@@ -32,7 +58,25 @@ public sealed class WebViewCanvas : Component, IPointerDownHandler, IPointerUpHa
             Texture? texture = View is { IsDisposed: false } v ? v.Texture : null;
             if (!ReferenceEquals(image.Texture, texture)) image.Texture = texture;
         }
+        if (_hasKeyboard) ForwardKeys();
     }
+
+    private void ForwardKeys()
+    {
+        if (View is not { IsDisposed: false } view || EventSystem.Current is not { } events || !ReferenceEquals(events.CurrentSelected, SceneObject))
+        {
+            _hasKeyboard = false;
+            return;
+        }
+        foreach (char c in Input.InputString)
+            if (!char.IsControl(c)) view.SendChar(c);
+        foreach (var (key, name) in NamedKeys)
+            if (Input.GetKeyDown(key)) view.SendKey(name);
+    }
+
+    public void OnSelect(BaseEventData eventData) { }
+
+    public void OnDeselect(BaseEventData eventData) => _hasKeyboard = false;
 
     /// <summary>The page point under a pointer (page pixels, y down), false when it is off the rect.</summary>
     public bool TryMapToPage(PointerEventData e, out Vector2 page)
@@ -55,6 +99,12 @@ public sealed class WebViewCanvas : Component, IPointerDownHandler, IPointerUpHa
         _dragging = false;
         _pressPage = _lastPage = p;
         if (DragMode == WebDragMode.DragWithinPage) View!.PointerDown(p);
+        // The press takes the keyboard from any field of the interface, as a click into a page does.
+        if (_hardwareKeyboard && EventSystem.Current is { } events)
+        {
+            events.SetSelected(SceneObject, e);
+            _hasKeyboard = true;
+        }
     }
 
     public void OnDrag(PointerEventData e)

@@ -67,8 +67,9 @@ public class DesktopSessionMenu : CommonWristMenuSetup
     protected override void Update()
     {
         if (!Input.GetKeyDown(_menuKey)) return;
-        // An M typed into a note or a search field is text, not the menu key.
-        if (EventSystem.Current?.CurrentSelected?.GetComponent<InputField>() is not null) return;
+        // An M typed into a note, a search field or a web page is text, not the menu key.
+        if (EventSystem.Current?.CurrentSelected is { } selected
+            && (selected.GetComponent<InputField>() is not null || selected.GetComponent<Talven.Platform.WebView.WebViewCanvas>() is { HasKeyboard: true })) return;
         Toggle();
     }
 }

@@ -6,6 +6,7 @@ using Talven.Content.Viewers;
 using Talven.Content.Viewers.Flat;
 using Talven.Content.Viewers.Frame;
 using Talven.Engine;
+using Talven.Engine.UI;
 using Talven.Foundation.State;
 using Modules.StreamingConnectionManager;
 using Talven.Platform.WebView;
@@ -257,8 +258,12 @@ public partial class WebBrowserViewer : Base2DViewer
     private void ReparentBrowserPrefab()
     {
         if (GetWebView() is not { } view) return;
-        var parent = _role == WebBrowserRole.ActiveBrowsing ? _activeBrowsingState : _activeState;
+        bool browsing = _role == WebBrowserRole.ActiveBrowsing;
+        var parent = browsing ? _activeBrowsingState : _activeState;
         if (parent is not null && parent) view.Transform.SetParent(parent.Transform, false);
+        // Only the operator's pointer works the page (clicks, scrolling, the keyboard); in Active a press on it is the frame's.
+        if (view.GetComponent<RawImage>() is { } image) image.RaycastTarget = browsing;
+        view.HardwareKeyboard = browsing;
     }
 
     private void DestroyWebViewInstance()

@@ -116,4 +116,57 @@ public class WebViewCanvasTests
             view?.Dispose();
         }
     }
+    [Fact]
+    public void A_press_on_the_page_takes_the_keyboard_from_a_selected_field_and_the_keys_type_into_the_page_until_another_selection()
+    {
+        var (host, input, canvas) = Scene();
+        using var _ = host;
+        using var site = new LoopbackSite();
+        var field = UIFactory.CreateInputField(canvas.Transform.Parent!, "Address");
+        canvas.HardwareKeyboard = true;
+        WebViewPage? view = null;
+        host.Run(async () =>
+        {
+            view = await WebViewPage.CreateAsync(320, 240);
+            await view.LoadUrlAsync(site.Url("/form"));
+        }, Frames);
+        canvas.View = view;
+        try
+        {
+            field.ActivateInputField();
+            host.Step();
+            // Into the page's field (10..210, 10..50): the interface's field lets go, the page takes what is typed.
+            input.Click(Screen(60, 30), () => host.Step());
+            Assert.True(canvas.HasKeyboard);
+            Assert.False(field.IsFocused);
+            Input.TypeText("abc");
+            host.Step();
+            Input.TapKey(KeyCode.Backspace);
+            host.Step();
+            Input.TypeText("d");
+            host.Step();
+            host.Run(async () =>
+            {
+                await view!.FlushInputAsync();
+                Assert.Equal("\"abd\"", await view.EvaluateAsync("document.getElementById('name').value"));
+            }, Frames);
+            Assert.Equal("", field.Text);
+
+            // Another selection takes the keyboard back: what is typed then is not the page's.
+            EventSystem.Current!.SetSelected(field.SceneObject);
+            host.Step();
+            Assert.False(canvas.HasKeyboard);
+            Input.TypeText("x");
+            host.Step();
+            host.Run(async () =>
+            {
+                await view!.FlushInputAsync();
+                Assert.Equal("\"abd\"", await view.EvaluateAsync("document.getElementById('name').value"));
+            }, Frames);
+        }
+        finally
+        {
+            view?.Dispose();
+        }
+    }
 }

@@ -90,7 +90,8 @@ public partial class VRPCEmulator : FlyWalkController
     }
 
     // Keys typed into a note, a title or a search field are text, not steps.
-    private static bool TypingIntoAField => Talven.Engine.UI.EventSystem.Current?.CurrentSelected?.GetComponent<Talven.Engine.UI.InputField>() is { IsFocused: true };
+    private static bool TypingIntoAField => Talven.Engine.UI.EventSystem.Current?.CurrentSelected is { } selected
+        && (selected.GetComponent<Talven.Engine.UI.InputField>() is { IsFocused: true } || selected.GetComponent<Talven.Platform.WebView.WebViewCanvas>() is { HasKeyboard: true });
 
     private bool IsMac => _platformState is not null && _platformState.IsMac.Value;
 

@@ -1,0 +1,61 @@
+namespace Talven.Tests.Engine.Desktop;
+
+/// <summary>
+/// The shared browser's operator on the desktop, driven by real mouse and key events into the program's own display:
+/// a click into the page's field, then typing with the machine's keyboard. Points are in the 1280 x 720 window.
+/// </summary>
+public sealed class SharedBrowserWindowTests
+{
+    // The demo page's note field, in the browser that stands before the camera.
+    private static readonly (int X, int Y) PageField = (600, 297);
+
+    /// <summary>Typed ink in the field: darker than its grey placeholder and its blue border.</summary>
+    private static int Ink(Screenshot shot) => shot.Region(352, 284, 560, 310).Count(p => shot.Luminance(p.X, p.Y) < 70);
+
+    /// <summary>The share of a grid of points in the region whose colour differs clearly between two pictures.</summary>
+    private static double Changed(Screenshot a, Screenshot b, int x0, int y0, int x1, int y1)
+    {
+        int changed = 0, all = 0;
+        for (int y = y0; y < y1; y += 8)
+            for (int x = x0; x < x1; x += 8, all++)
+                if (a.Pixel(x, y) is var (r1, g1, b1) && b.Pixel(x, y) is var (r2, g2, b2) && Math.Abs(r1 - r2) + Math.Abs(g1 - g2) + Math.Abs(b1 - b2) > 30) changed++;
+        return (double)changed / all;
+    }
+
+    [Fact]
+    public void The_operator_clicks_into_the_page_and_types_into_its_field_with_the_keyboard_without_walking()
+    {
+        string dir = Directory.CreateTempSubdirectory("talven-browser-typing-").FullName;
+        bool passed = false;
+        try
+        {
+            using var display = VirtualDisplay.StartOwn();
+            using var program = LiveProgram.Start($"--seconds 600 --log info --server-data \"{Path.Combine(dir, "server")}\" --demo space --share-browser",
+                dir, display.Display);
+            program.SeenPattern = LiveProgram.HandLog;
+            program.WaitForText("[Desktop] shared browser: Inactive -> ActiveBrowsing", TimeSpan.FromMinutes(3));
+            program.WaitForText("[Webview] OnWebViewTitleChanged", TimeSpan.FromMinutes(1));
+            program.Focus();
+            // The page's white under the field's placeholder, once its picture is in.
+            var before = program.WaitToSee(Path.Combine(dir, "page.png"), shot => shot.Luminance(PageField.X + 100, PageField.Y) > 230 && Ink(shot) < 10,
+                "the demo page's empty field", TimeSpan.FromMinutes(1));
+
+            program.Click(PageField.X, PageField.Y);
+            program.Type("hello");
+            var typed = program.WaitToSee(Path.Combine(dir, "typed.png"), shot => Ink(shot) > 40, "the typed text in the page's field", TimeSpan.FromMinutes(1));
+            // The keys typed and did not move the user: the document at the upper left stands where it stood ("e" is up).
+            double moved = Changed(before, typed, 40, 100, 270, 290);
+            Assert.True(moved < 0.05, $"the view moved while typing into the page: {moved:P0} of the document's place changed");
+            passed = true;
+        }
+        finally
+        {
+            if (passed)
+            {
+                try { Directory.Delete(dir, true); }
+                catch (IOException) { }
+            }
+            else Console.Error.WriteLine("[test] screenshots kept in " + dir);
+        }
+    }
+}
