@@ -23,6 +23,7 @@ public sealed class ApplicationPathWindowTests
     private static readonly (int X, int Y) FirstSessionJoin = (158, 461);
     private static readonly (int X, int Y) FirstEnvironmentPicture = (158, 470);
     private static readonly (int X, int Y) FirstSessionPicture = (158, 340);
+    private static readonly (int X, int Y) ItemMenuPanel = (640, 24);
 
     /// <summary>A card's placeholder picture: a grey darker than the lobby's pale background.</summary>
     private static bool Grey(int r, int g, int b) => r < 215 && Math.Abs(r - b) < 30 && Math.Abs(r - g) < 20;
@@ -106,6 +107,52 @@ public sealed class ApplicationPathWindowTests
             host.WaitForText("[InSession] left the room", TimeSpan.FromSeconds(30));
             // Back in the lobby.
             host.WaitForText("[Session] joined the lobby", TimeSpan.FromSeconds(60), after: "[InSession] left the room");
+        }
+        finally
+        {
+            try { Directory.Delete(dir, true); }
+            catch (IOException) { }
+        }
+    }
+
+    [Fact]
+    public void ApplicationPath_a_note_from_the_menu_stands_before_the_user_and_a_click_on_it_selects_it()
+    {
+        if (!File.Exists("/usr/bin/xdotool")) Assert.Fail("xdotool is missing: scripts/setup.sh installs it");
+        string dir = Directory.CreateTempSubdirectory("talven-note-").FullName;
+        try
+        {
+            using var display = VirtualDisplay.Acquire();
+            using var program = Start($"--log info --server-data \"{Path.Combine(dir, "server")}\"", dir, display.Display);
+            SignInForTheFirstTime(program, "Host", dir);
+            Click(program, NewVirtualCard);
+            WaitUntilShown(program, FirstEnvironmentPicture, Grey, "the first environment's card", dir);
+            Click(program, FirstEnvironment);
+            WaitUntilShown(program, StartButton, (r, g, b) => b > 230 && r < 170, "the start prompt's Start", dir);
+            Click(program, StartButton);
+            program.WaitForText("[InSession] the room is ready", TimeSpan.FromSeconds(90));
+            program.Focus();
+            Thread.Sleep(3000);
+            program.Key("m");
+            program.WaitForText("[InSession] menu opened", TimeSpan.FromSeconds(10));
+            Click(program, MenuAddContent);
+            Thread.Sleep(500);
+            Click(program, MenuNote);
+            program.WaitForText("[InSession] menu closed", TimeSpan.FromSeconds(10));
+            Thread.Sleep(3000);
+
+            // Placed at eye height 1.8 m ahead, the note is in the middle of the view, not at its top edge.
+            var shot = program.Capture(Path.Combine(dir, "note.png"));
+            var paper = shot.Region(0, 0, shot.Width, shot.Height).Where(p => shot.Pixel(p.X, p.Y) is var (r, g, b) && NoteYellow(r, g, b)).ToList();
+            Assert.True(paper.Count > 5000, $"the new note before the camera: {paper.Count} yellow pixels\n{program.Tail()}");
+            var (x, y) = ((int)paper.Average(p => p.X), (int)paper.Average(p => p.Y));
+            Assert.True(Math.Abs(x - shot.Width / 2) < shot.Width / 10 && Math.Abs(y - shot.Height / 2) < shot.Height / 8,
+                $"the note's middle is at ({x}, {y}) in a {shot.Width} x {shot.Height} view");
+
+            // A click on the paper selects the note: its menu shows at the top of the screen, over the sky.
+            Click(program, (x, y));
+            program.WaitToSee(Path.Combine(dir, "selected.png"),
+                s => s.Pixel(ItemMenuPanel.X, ItemMenuPanel.Y) is var (r, g, b) && r > 235 && g > 235 && b > 235, "the selected note's menu", TimeSpan.FromSeconds(30));
         }
         finally
         {
