@@ -106,7 +106,6 @@ public static class AppScenes
         var head = rig.VrSetup.CameraRigHead!;
         var eye = start + Vector3.UnitY * head.LocalPosition.Y;
         head.Rotation = Mathx.LookRotation(new Vector3(0f, 1.3f, 2f) - eye, Vector3.UnitY);
-        if (desktop) AddDesktopSelection(head);
         new SceneObject("Content System Loader").AddComponent<ContentSystemLoader>().Placement = rig.Placement;
         var lobbyManager = new SceneObject("Lobby").AddComponent<LobbyManager>();
         AddLobbyPoints(lobbyManager);
@@ -156,15 +155,6 @@ public static class AppScenes
         root.AddComponent<Talven.UI.UserNameManager>();
         root.AddComponent<ReferenceManager>();
         TooltipAssets.AddManager(new SceneObject("Tooltip Manager"));
-    }
-
-    // The mouse points at a space's items through their colliders: a click selects one and its menu shows at the top.
-    private static void AddDesktopSelection(Transform head)
-    {
-        head.SceneObject.AddComponent<PhysicsRaycaster>();
-        if (Talven.Platform.InputToolkit.ToolkitInputSystem.Instance is null) Talven.Platform.InputToolkit.ToolkitInputSystem.Enable(RigAssets.PointerProfile());
-        new SceneObject("Object Interaction").AddComponent<Talven.Xr.Interaction.Selection.ObjectInteractionManager>();
-        ActiveObjectMenuAssets.Build();
     }
 
     // The platform's in-session menu sits with the platform set-up, where the root looks for it.
