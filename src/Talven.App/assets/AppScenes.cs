@@ -100,8 +100,13 @@ public static class AppScenes
     {
         // A desktop player has no headset: the user walks and looks with keys and mouse, in every space as in the demos.
         bool desktop = Platform is PlatformState.Type.PC or PlatformState.Type.Mac;
-        var rig = RigAssets.BuildRig(new Vector3(0f, 0f, -5f), desktop: desktop);
-        rig.VrSetup.CameraRigHead!.LookAt(new Vector3(0f, 1.3f, 2f));
+        var start = new Vector3(0f, 0f, -5f);
+        var rig = RigAssets.BuildRig(start, desktop: desktop);
+        // Aimed from the eye as it stands on the floor: the head is still lifted while the rig is built, and a desktop
+        // keeps the pitch it starts with, so an aim from there would leave the user looking down into every space.
+        var head = rig.VrSetup.CameraRigHead!;
+        var eye = start + Vector3.UnitY * head.LocalPosition.Y;
+        head.Rotation = Mathx.LookRotation(new Vector3(0f, 1.3f, 2f) - eye, Vector3.UnitY);
         new SceneObject("Content System Loader").AddComponent<ContentSystemLoader>().Placement = rig.Placement;
         // It publishes the tool state: a frame's drawing surface takes strokes only while it says a pen or an eraser is out.
         if (ObjectInteractionManager.ExistingInstance is null) new SceneObject("Object Interaction").AddComponent<ObjectInteractionManager>();

@@ -82,6 +82,18 @@ public class AppStartTests : BackendTestBase, IClassFixture<LoginServerFixture>
     }
 
     [Fact]
+    public void OnTheDesktopTheUserLooksAtTheReceptionFromEyeHeightOnceTheRigStandsOnTheFloor()
+    {
+        var user = Start();
+        RunUntilPanel(LoginCanvasPanels.Panel.LoginForm, user);
+        var head = Camera.Main!.Transform;
+        Host.RunUntil(() => head.Position.Y < 2f, 300, "the desktop rig on the reception's floor");
+        // The view keeps the pitch it starts with into every space: aimed from a lifted head it would look down steeply.
+        var aim = System.Numerics.Vector3.Normalize(new System.Numerics.Vector3(0f, 1.3f, 2f) - head.Position);
+        Assert.True(System.Numerics.Vector3.Dot(head.Forward, aim) > 0.9999f, $"the view looks along {head.Forward} from {head.Position}, not at the reception desk ({aim})");
+    }
+
+    [Fact]
     public void TheSpaceLoaderHasItsLoadingPanelAndTheDownloadClock()
     {
         var user = Start();

@@ -128,6 +128,37 @@ public sealed class ApplicationPathWindowTests
         host.WaitForText("[InSession] menu closed", TimeSpan.FromSeconds(10));
     }
 
+    [Fact]
+    public void ApplicationPath_a_note_from_the_menu_stands_in_the_middle_of_the_view()
+    {
+        if (!File.Exists("/usr/bin/xdotool")) Assert.Fail("xdotool is missing: scripts/setup.sh installs it");
+        string dir = Directory.CreateTempSubdirectory("talven-note-").FullName;
+        try
+        {
+            using var display = VirtualDisplay.Acquire();
+            using var program = Start($"--log info --server-data \"{Path.Combine(dir, "server")}\"", dir, display.Display);
+            SignInForTheFirstTime(program, "Host", dir);
+            StartVirtualSession(program, dir);
+            program.Focus();
+            Thread.Sleep(3000);
+            AddNoteFromTheMenu(program);
+            Thread.Sleep(3000);
+
+            // Placed at eye height 1.8 m ahead, the note is in the middle of the view, not at its top edge.
+            var shot = program.Capture(Path.Combine(dir, "note.png"));
+            var paper = shot.Region(0, 0, shot.Width, shot.Height).Where(p => shot.Pixel(p.X, p.Y) is var (r, g, b) && NoteYellow(r, g, b)).ToList();
+            Assert.True(paper.Count > 5000, $"the new note before the camera: {paper.Count} yellow pixels\n{program.Tail()}");
+            var (x, y) = ((int)paper.Average(p => p.X), (int)paper.Average(p => p.Y));
+            Assert.True(Math.Abs(x - shot.Width / 2) < shot.Width / 10 && Math.Abs(y - shot.Height / 2) < shot.Height / 8,
+                $"the note's middle is at ({x}, {y}) in a {shot.Width} x {shot.Height} view");
+        }
+        finally
+        {
+            try { Directory.Delete(dir, true); }
+            catch (IOException) { }
+        }
+    }
+
     // A first start on this machine: the e-mail and password pages, each sent with Enter, the intro's page on moving
     // around and the avatar editor, then the lobby.
     internal static void SignInForTheFirstTime(LiveProgram program, string name, string dir)
