@@ -20,7 +20,12 @@ declare -A parts=(
 # A filter of the caller's own picks its tests from whole projects.
 for arg in "$@"; do [[ "$arg" == --filter* ]] && parts=(); done
 
+# Job control: without it the shell starts background jobs with SIGINT ignored, which every program a test starts
+# inherits, so Ctrl+C would not reach them (the quit-signal tests send it). Each job gets its own process group, so
+# a signal to this script is passed on to them.
+set -m
 pids=()
+trap 'for pid in "${pids[@]}"; do kill -INT -- "-$pid" 2>/dev/null; done' INT TERM
 run() { # label, project, dotnet test arguments...
   local label="$1" project="$2"
   shift 2
