@@ -38,7 +38,8 @@ public partial class ObjectManipulatorGizmoController
     {
         var b = GetViewerRootBottomCenter();
         // Straight down from inside the viewer's box: its own parts below the box's floor (a model's base) count as ground.
-        if (RaycastGround(new Ray(b + Vector3.UnitY * GroundProbeLift, -Vector3.UnitY), false, out var hit))
+        // A measurement handle's ball is wider than its box, so it would hold its own gizmo on top of itself, over the handle.
+        if (RaycastGround(new Ray(b + Vector3.UnitY * GroundProbeLift, -Vector3.UnitY), _isMeasurement, out var hit))
         {
             _lastValidGroundPosition = hit.Point.Y;
             return hit.Point;

@@ -82,6 +82,7 @@ public partial class ObjectManipulatorGizmoController : Component
     private StickToCameraPlaneConstraint? _stickToCameraPlaneConstraint;
     private State _state = State.Idle;
     private bool _isProcedure;
+    private bool _isMeasurement;
     private PointerHandler? _pointerHandler;
     private bool _started;
 
@@ -144,6 +145,7 @@ public partial class ObjectManipulatorGizmoController : Component
         _stickToCameraPlaneConstraint = so.AddComponent<StickToCameraPlaneConstraint>();
         _stickToCameraPlaneConstraint.Enabled = false;
         _isProcedure = viewerRoot.MediaType == ContentType.Procedure;
+        _isMeasurement = viewerRoot.MediaType == ContentType.Measurement;
         Reset();
     }
 
