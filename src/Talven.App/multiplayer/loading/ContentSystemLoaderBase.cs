@@ -89,14 +89,17 @@ public partial class ContentSystemLoaderBase : Component
     protected override void OnEnable()
     {
         if (ContentSpaceManager.ExistingInstance is not null) SubscribeSpaceEvents();
+        SubscribeHub();
+    }
+
+    private void SubscribeHub()
+    {
         _multiplayerState = MultiplayerStateManager.Instance ?? FindFirstObjectByType<MultiplayerStateManager>();
-        if (_multiplayerState is { } hub)
-        {
-            hub.ContentSpaceStateReceivedEvent += OnContentSpaceStateReceivedEvent;
-            hub.ContentSpaceStateErrorEvent += OnContentSpaceStateErrorEvent;
-            hub.ContentSpaceNameChangedEvent += OnContentSpaceNameChangedEvent;
-            _subscribedHub = hub;
-        }
+        if (_multiplayerState is not { } hub) return;
+        hub.ContentSpaceStateReceivedEvent += OnContentSpaceStateReceivedEvent;
+        hub.ContentSpaceStateErrorEvent += OnContentSpaceStateErrorEvent;
+        hub.ContentSpaceNameChangedEvent += OnContentSpaceNameChangedEvent;
+        _subscribedHub = hub;
     }
 
     private void SubscribeSpaceEvents()
@@ -146,6 +149,8 @@ public partial class ContentSystemLoaderBase : Component
 
     private void OnJoinedRoomCallback()
     {
+        // A scene may build the hub after the loader: without it a joiner would neither ask for the space nor hear the answer.
+        if (_subscribedHub is null && IsActiveAndEnabled) SubscribeHub();
         _loadStartTime = Time.CurrentTime;
         _contentSpaceManager?.State.LoadState.Set(ContentSpaceManagerState.SpaceLoadState.Loading);
         OnLoadingProcessStarted?.Invoke();

@@ -75,6 +75,15 @@ public sealed class ApplicationPathWindowTests
             Click(guest, FirstSessionJoin);
             guest.WaitForText("[Session] joined room " + room, TimeSpan.FromSeconds(60));
             guest.WaitForText("[Avatars] Building the avatar of player 1", TimeSpan.FromSeconds(60));
+            // Joined is not in: the guest has the room only once it loaded the host's space.
+            try
+            {
+                guest.WaitForText("[InSession] the room is ready", TimeSpan.FromSeconds(90));
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                throw new InvalidOperationException(e.Message + "\nthe host:\n" + host.Tail(), e);
+            }
             Thread.Sleep(3000);
             guest.Capture(Path.Combine(dir, "guest.png"));
 

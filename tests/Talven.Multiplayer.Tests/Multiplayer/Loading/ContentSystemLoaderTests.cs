@@ -84,6 +84,24 @@ public sealed class ContentSystemLoaderTests : ContentSpaceLoadTestBase
     }
 
     [Fact]
+    public void A_hub_built_after_the_loader_still_hands_the_joiner_the_masters_space()
+    {
+        // The application's scene adds the loader before the session's hub, as this does.
+        var loader = Loader();
+        var manager = new SceneObject("Manager").AddComponent<NetworkManager>();
+        manager.Client = _mm!.Client;
+        var hub = Talven.Assets.SessionAssets.BuildHub(_mm.Client, manager);
+        Host.Step(3);
+        // In the room, the master's answer arrives at the hub.
+        Create(new());
+        Until(() => loader.Completed == 1, 15000);
+        var record = DemoSpace(UploadEnvironment("Room"));
+        hub.ContentSpaceStateReceived(ContentSpaceSetup.EncodeToJson(record));
+        Until(() => Spaces.ActiveContentSpace is { } space && space.Title == record.Title, 30000);
+        Assert.Equal(record.PermanentContentViewers.Count, Spaces.ActiveContentSpace!.GetPermanentViewers().Count());
+    }
+
+    [Fact]
     public void The_master_loads_the_rooms_space_writes_its_id_and_completes()
     {
         var loader = Loader();
