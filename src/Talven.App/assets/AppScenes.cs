@@ -110,6 +110,7 @@ public static class AppScenes
         new SceneObject("Content System Loader").AddComponent<ContentSystemLoader>().Placement = rig.Placement;
         // It publishes the tool state: a frame's drawing surface takes strokes only while it says a pen or an eraser is out.
         if (ObjectInteractionManager.ExistingInstance is null) new SceneObject("Object Interaction").AddComponent<ObjectInteractionManager>();
+        if (desktop) AddDesktopSelection(head);
         var lobbyManager = new SceneObject("Lobby").AddComponent<LobbyManager>();
         AddLobbyPoints(lobbyManager);
         // Clears what a space leaves in the reception after a room, on headsets; the flat screens keep it idle.
@@ -158,6 +159,14 @@ public static class AppScenes
         root.AddComponent<Talven.UI.UserNameManager>();
         root.AddComponent<ReferenceManager>();
         TooltipAssets.AddManager(new SceneObject("Tooltip Manager"));
+    }
+
+    // The mouse points at a space's items through their colliders: a click selects one and its menu shows at the top.
+    private static void AddDesktopSelection(Transform head)
+    {
+        head.SceneObject.AddComponent<PhysicsRaycaster>();
+        if (Talven.Platform.InputToolkit.ToolkitInputSystem.Instance is null) Talven.Platform.InputToolkit.ToolkitInputSystem.Enable(RigAssets.PointerProfile());
+        ActiveObjectMenuAssets.Build();
     }
 
     // The platform's in-session menu sits with the platform set-up, where the root looks for it.

@@ -74,15 +74,22 @@ public sealed class RaylibInputBackend : IInputBackend
         return sb.ToString();
     }
 
+    // raylib puts the pointer in the middle of the window whenever it locks or frees the cursor: asked again every
+    // frame (the mouse pointer hides it each frame of a right-button look), that would throw away the drag's motion.
+    private bool _locked;
+
     public void ApplyCursor(bool visible, CursorLockMode lockMode)
     {
-        if (lockMode == CursorLockMode.Locked) RL.DisableCursor();
-        else
+        bool lockIt = lockMode == CursorLockMode.Locked;
+        if (lockIt != _locked)
         {
-            RL.EnableCursor();
-            if (visible) RL.ShowCursor();
-            else RL.HideCursor();
+            _locked = lockIt;
+            if (lockIt) RL.DisableCursor();
+            else RL.EnableCursor();
         }
+        if (lockIt) return;
+        if (visible) RL.ShowCursor();
+        else RL.HideCursor();
     }
 
     // The picture itself is drawn by the render backend at the end of the frame; the system's arrow would cover it.

@@ -25,6 +25,7 @@ public sealed class ApplicationPathWindowTests
     internal static readonly (int X, int Y) FirstSessionJoin = (158, 461);
     internal static readonly (int X, int Y) FirstEnvironmentPicture = (158, 470);
     internal static readonly (int X, int Y) FirstSessionPicture = (158, 340);
+    internal static readonly (int X, int Y) ItemMenuPanel = (640, 24);
 
     /// <summary>A card's placeholder picture: a grey darker than the lobby's pale background.</summary>
     internal static bool Grey(int r, int g, int b) => r < 215 && Math.Abs(r - b) < 30 && Math.Abs(r - g) < 20;
@@ -138,7 +139,7 @@ public sealed class ApplicationPathWindowTests
     }
 
     [Fact]
-    public void ApplicationPath_a_note_from_the_menu_stands_in_the_middle_of_the_view()
+    public void ApplicationPath_a_note_from_the_menu_stands_before_the_user_and_a_click_on_it_selects_it()
     {
         if (!File.Exists("/usr/bin/xdotool")) Assert.Fail("xdotool is missing: scripts/setup.sh installs it");
         string dir = Directory.CreateTempSubdirectory("talven-note-").FullName;
@@ -160,6 +161,11 @@ public sealed class ApplicationPathWindowTests
             var (x, y) = ((int)paper.Average(p => p.X), (int)paper.Average(p => p.Y));
             Assert.True(Math.Abs(x - shot.Width / 2) < shot.Width / 10 && Math.Abs(y - shot.Height / 2) < shot.Height / 8,
                 $"the note's middle is at ({x}, {y}) in a {shot.Width} x {shot.Height} view");
+
+            // A click on the paper selects the note: its menu shows at the top of the screen, over the sky.
+            Click(program, (x, y));
+            program.WaitToSee(Path.Combine(dir, "selected.png"),
+                s => s.Pixel(ItemMenuPanel.X, ItemMenuPanel.Y) is var (r, g, b) && r > 235 && g > 235 && b > 235, "the selected note's menu", TimeSpan.FromSeconds(30));
         }
         finally
         {

@@ -12,7 +12,7 @@ public sealed class DrawingToolsWindowTests
     private static readonly (int X, int Y) MenuEraser = (116, 380);
 
     // The drag crosses the note that the menu puts before the camera.
-    private static readonly (int X, int Y) DragFrom = (595, 320);
+    private static readonly (int X, int Y) DragFrom = (600, 280);
     private static readonly (int X, int Y) DragBy = (90, 80);
 
     private static bool Ink(int r, int g, int b) => r + g + b < 250;
