@@ -190,12 +190,19 @@ public sealed class BrowserRoleTests : IDisposable
     public void Aligning_switches_off_the_hit_testing_of_the_viewers_graphics_and_gives_it_back_afterwards()
     {
         var rig = Settled(Role.Inactive, Settled(Role.Unassigned));
-        var graphics = rig.Viewer.SceneObject.GetComponentsInChildren<Talven.Engine.UI.Graphic>(true).Where(g => g.RaycastTarget).ToList();
-        Assert.NotEmpty(graphics);
+        var all = rig.Viewer.SceneObject.GetComponentsInChildren<Talven.Engine.UI.Graphic>(true).ToList();
+        Assert.True(all.Count >= 2);
+        // Which of the viewer's graphics take hits depends on its role (its panel's picture and text never do): one that
+        // does and one that does not show both sides of the rule.
+        all[0].RaycastTarget = true;
+        var untouched = all[^1];
+        untouched.RaycastTarget = false;
+        var graphics = all.Where(g => g.RaycastTarget).ToList();
         _alignment.AlignmentState.Set(EAlignmentState.Aligning);
-        Assert.All(graphics, g => Assert.False(g.RaycastTarget));
+        Assert.All(all, g => Assert.False(g.RaycastTarget));
         _alignment.AlignmentState.Set(EAlignmentState.Aligned);
         Assert.All(graphics, g => Assert.True(g.RaycastTarget));
+        Assert.False(untouched.RaycastTarget);
     }
 
     [Fact]

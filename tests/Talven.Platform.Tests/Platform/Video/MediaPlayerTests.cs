@@ -41,16 +41,17 @@ public class MediaPlayerTests
         int seeks = 0;
         player.Events += (_, e, _) => { if (e == MediaPlayerEvent.FinishedSeeking) seeks++; };
         player.OpenMedia(TestMedia.ColourVideo);
-        host.RunUntil(() => player.Texture is not null && player.CurrentTime == 0 && !player.IsSeeking && player.Duration > 0, 600);
+        // The decoder is another process: a loaded machine slows it far more than frames, so the bounds count real time too.
+        host.RunUntil(() => player.Texture is not null && player.CurrentTime == 0 && !player.IsSeeking && player.Duration > 0, 600, TimeSpan.FromSeconds(30), "the first picture");
         host.RunUntil(() => player.KeyframesKnown, 600, TimeSpan.FromSeconds(30), "the keyframe list");
 
         player.SeekFast(2.6);
-        host.RunUntil(() => seeks == 1, 600, "the fast seek");
+        host.RunUntil(() => seeks == 1, 600, TimeSpan.FromSeconds(30), "the fast seek");
         Assert.Equal(2.0, player.CurrentTime, 2);
         Assert.Equal('B', TestMedia.ColourAt(player.Texture));
 
         player.Seek(1.3);
-        host.RunUntil(() => seeks == 2, 600, "the exact seek");
+        host.RunUntil(() => seeks == 2, 600, TimeSpan.FromSeconds(30), "the exact seek");
         Assert.Equal(1.3, player.CurrentTime, 3);
         Assert.Equal('G', TestMedia.ColourAt(player.Texture));
     }
