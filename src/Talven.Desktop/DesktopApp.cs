@@ -248,17 +248,18 @@ public sealed class DesktopApp
     private bool WaitsForScriptedSignIn(TimeSpan elapsed)
     {
         if (_scriptedSignIn is not { Ended: false } || _scriptedSignIn is Component { IsDestroyed: true }) return false;
+        // A script still moving on is not stuck: each stage, and each step of the space's load after it, gets the bound anew.
+        int steps = _scriptedSignIn.Steps + DesktopLoadingScreen.Moves;
         if (_scriptedSignInLimit is null)
         {
             _scriptedSignInLimit = elapsed + ScriptedSignInWait;
-            _scriptedSignInSteps = _scriptedSignIn.Steps;
+            _scriptedSignInSteps = steps;
             Log.Info("[Desktop] the run's limit waits for the scripted sign-in");
         }
-        else if (_scriptedSignIn.Steps != _scriptedSignInSteps)
+        else if (steps != _scriptedSignInSteps)
         {
-            // A script still moving on is not stuck: each stage gets the bound anew.
             _scriptedSignInLimit = elapsed + ScriptedSignInWait;
-            _scriptedSignInSteps = _scriptedSignIn.Steps;
+            _scriptedSignInSteps = steps;
         }
         if (elapsed < _scriptedSignInLimit) return true;
         Log.Warning("[Desktop] the scripted sign-in did not end in time; stopping without it");

@@ -27,10 +27,14 @@ public sealed class DesktopLoadingScreen : Component
     /// <summary>Whether the loading panel is up.</summary>
     public static bool Showing { get; private set; }
 
+    /// <summary>How often the panel came up or its load moved on: a load still moving is not stuck.</summary>
+    public static int Moves { get; private set; }
+
     protected override void Awake()
     {
         FramesMidLoad = 0;
         Showing = false;
+        Moves = 0;
     }
 
     protected override void Update()
@@ -58,7 +62,9 @@ public sealed class DesktopLoadingScreen : Component
         // The program's end takes the panel down too; that is no end of the load.
         string what = active ? "shown" : Application.IsQuitting ? "closed with the program" : "hidden";
         Log.Info("[Desktop] loading screen " + what + " at frame " + Time.FrameCount + ", " + Seconds());
-        if (active) FollowProgress(_spaces?.Loader?.State);
+        if (!active) return;
+        Moves++;
+        FollowProgress(_spaces?.Loader?.State);
     }
 
     private void FollowProgress(LoadingSystemState? state)
@@ -70,6 +76,7 @@ public sealed class DesktopLoadingScreen : Component
             int percent = (int)(state.Progress.Value * 100f);
             if (percent == _loggedPercent || !_showing) return;
             _loggedPercent = percent;
+            Moves++;
             Log.Info("[Desktop] loading progress " + percent + " % at " + Seconds());
         }, state.Progress);
     }
