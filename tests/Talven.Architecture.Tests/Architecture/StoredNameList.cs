@@ -9,7 +9,7 @@ namespace Talven.Tests.Architecture;
 
 /// <summary>
 /// The names stored files and peers carry, read from the built assemblies: the type tables "$type" binds through,
-/// the names the binders write, remote-call receivers, operation state groups and the room keys and domains.
+/// the names the binders write, remote-call receivers, operation state groups, room templates, room keys and domains.
 /// </summary>
 public static class StoredNameList
 {
@@ -36,6 +36,18 @@ public static class StoredNameList
         ("Talven.Multiplayer.Players.NetworkedPlayer", "ShowRightKey"),
         ("Talven.Multiplayer.Players.PlayerIndexAssigner", "PlayerIndexListKey"),
         ("Talven.Multiplayer.Session.TalvenMultiplayerManager", "UniqueSessionIdKey"),
+    ];
+
+    // Names of the object templates peers instantiate in a room.
+    private static readonly (string Type, string Field)[] Templates =
+    [
+        ("Talven.Assets.AttentionPingAssets", "MarkerName"),
+        ("Talven.Assets.ContentSystemAssets", "GeneralViewerName"),
+        ("Talven.Assets.ContentSystemAssets", "SimpleViewerName"),
+        ("Talven.Assets.ToolAssets", "LaserPointerName"),
+        ("Talven.Assets.ToolAssets", "NetworkedEraserName"),
+        ("Talven.Assets.ToolAssets", "NetworkedPenName"),
+        ("Talven.Procedures.Runtime.NetworkRegistry", "TrackerTemplateName"),
     ];
 
     // Enumerations whose values, as decimal text, are session and player property keys.
@@ -142,6 +154,8 @@ public static class StoredNameList
             // A domain names the receiver of stream connection packages on every peer.
             if (holder || f.Name.EndsWith("Domain", StringComparison.Ordinal) || Keys.Contains((type.FullName!, f.Name)))
                 lines.Add($"key {type.FullName}.{f.Name} = {f.GetRawConstantValue()}");
+            if (Templates.Contains((type.FullName!, f.Name)))
+                lines.Add($"template {type.FullName}.{f.Name} = {f.GetRawConstantValue()}");
         }
     }
 

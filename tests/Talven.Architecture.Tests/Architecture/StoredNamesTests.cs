@@ -60,4 +60,15 @@ public class StoredNamesTests
         Assert.Equal(["written Owner: ViewerRecord -> Foreign.Records.ViewerRecord, Foreign.Records"], before);
         Assert.Equal(before, after);
     }
+
+    [Theory]
+    [InlineData(null, "Tarnwick.ContentSystem.TextViewerSetup")]
+    [InlineData("Talven.App", "Talven.Content.Spaces.TextViewerSetup")]
+    [InlineData("Talven.App.Content", "Talven.Content.Spaces.TextViewerSetup")]
+    public void A_stored_name_binds_by_its_short_name_whatever_assembly_it_names(string? assembly, string typeName)
+    {
+        // The split renames the assemblies; files written before it name the old one.
+        var binder = new CustomSerializationBinder(Talven.Content.Spaces.ContentSpaceSetup.RestrictedJsonTypes);
+        Assert.Equal(typeof(Talven.Content.Spaces.TextViewerSetup), binder.BindToType(assembly, typeName));
+    }
 }
