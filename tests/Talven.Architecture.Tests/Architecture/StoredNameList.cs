@@ -21,7 +21,7 @@ public static class StoredNameList
         "Talven.VRVoiceConnector.PlayerAudio",
     ];
 
-    // Room and player property keys (and the record namespace) held beside other constants.
+    // Room and player property keys and the parts of written type names, held beside other constants.
     private static readonly (string Type, string Field)[] Keys =
     [
         ("Talven.Avatars.TalvenAvatarManager", "ProcedurePPEKey"),
@@ -36,6 +36,8 @@ public static class StoredNameList
         ("Talven.Multiplayer.Players.NetworkedPlayer", "ShowRightKey"),
         ("Talven.Multiplayer.Players.PlayerIndexAssigner", "PlayerIndexListKey"),
         ("Talven.Multiplayer.Session.TalvenMultiplayerManager", "UniqueSessionIdKey"),
+        ("Talven.Server.Demo.DemoSpaceRecord", "TypeAssembly"),
+        ("Talven.Server.Demo.DemoSpaceRecord", "TypePrefix"),
     ];
 
     // Names of the object templates peers instantiate in a room.
