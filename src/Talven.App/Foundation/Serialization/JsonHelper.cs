@@ -23,6 +23,7 @@ public static class JsonHelper
             return _serializerSettings ??= new JsonSerializerSettings
             {
                 TypeNameHandling = TypeNameHandling.Auto,
+                SerializationBinder = StoredModuleBinder.Instance,
                 ReferenceLoopHandling = ReferenceLoopHandling.Ignore,
                 Culture = CultureInfo.InvariantCulture,
                 Converters = EngineConverters.CreateWriterConverters(),

@@ -2,6 +2,7 @@ using System.Reflection;
 using System.Runtime.CompilerServices;
 using System.Runtime.ExceptionServices;
 using Talven.Engine;
+using Talven.Foundation.Runtime;
 
 namespace Talven.Foundation.State;
 
@@ -300,15 +301,9 @@ public static class TalvenStateManager
     {
         if (_subclassDict.TryGetValue(baseType, out var cached)) return cached;
         var list = new List<Type>();
-        foreach (var assembly in AppDomain.CurrentDomain.GetAssemblies())
-        {
-            if (assembly.IsDynamic) continue;
-            Type[] types;
-            try { types = assembly.GetTypes(); }
-            catch (ReflectionTypeLoadException e) { types = e.Types.Where(t => t is not null).ToArray()!; }
-            foreach (var t in types)
+        foreach (var assembly in AppAssemblies.Seeing(baseType))
+            foreach (var t in AppAssemblies.TypesOf(assembly))
                 if (t != baseType && baseType.IsAssignableFrom(t)) list.Add(t);
-        }
         _subclassDict[baseType] = list;
         return list;
     }
