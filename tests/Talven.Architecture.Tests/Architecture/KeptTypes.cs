@@ -12,7 +12,7 @@ public static class KeptTypes
     private const string RoomWire = "codes of the room wire, constants the relay writes";
     private const string NotAddedYet = "a component of the designed set that no scene adds yet";
     private const string EditorRow = "a row kind of the procedure editor that no view builds yet";
-    private const string Record = "a record of a stored or received form, kept with its fields";
+    private const string Record = "a record of the designed set that nothing makes yet";
 
     public static readonly IReadOnlyDictionary<string, string> All = new Dictionary<string, string>(StringComparer.Ordinal)
     {
@@ -29,7 +29,7 @@ public static class KeptTypes
         ["Talven.Server.Rooms.RoomOps"] = RoomWire,
         ["Talven.Server.Rooms.RoomTargets"] = RoomWire,
 
-        ["Talven.Backend.Records.BackendUserInfo"] = Record,
+        ["Talven.Backend.Records.BackendUserInfo"] = "the backend's user record, kept with its JSON names",
         ["Talven.Content.Spaces.ContentSpaceList"] = Record,
         ["Talven.Foundation.Runtime.HighLightMessage"] = Record,
         ["Talven.UI.DUZ.Margin"] = Record,
