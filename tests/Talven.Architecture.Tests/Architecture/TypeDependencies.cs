@@ -26,30 +26,49 @@ public static class TypeDependencies
         {
             if (IsCompilerMade(type)) continue;
             var from = Outermost(type);
-            var sink = new Sink(module, from, found);
-            sink.Add(type.BaseType, "base type");
-            foreach (var i in type.Interfaces) sink.Add(i.InterfaceType, "interface");
-            sink.Attributes(type, "attribute");
-            foreach (var gp in type.GenericParameters) sink.Constraints(gp);
-            foreach (var f in type.Fields) { sink.Add(f.FieldType, "field " + f.Name); sink.Attributes(f, "attribute of " + f.Name); }
-            foreach (var p in type.Properties) { sink.Add(p.PropertyType, "property " + p.Name); sink.Attributes(p, "attribute of " + p.Name); }
-            foreach (var e in type.Events) sink.Add(e.EventType, "event " + e.Name);
-            foreach (var m in type.Methods) sink.Method(m);
+            Walk(type, (to, via) =>
+            {
+                if (to.Scope is not ModuleDefinition scope || scope != module) return;
+                to = Outermost(to);
+                if (to.FullName == from.FullName || to.Name.StartsWith('<')) return;
+                found.Add(new TypeDependency(from.FullName, from.Namespace, to.FullName, to.Namespace, via));
+            });
         }
         return found.ToList();
     }
+
+    /// <summary>
+    /// Hands every type one type's declaration and method bodies name to <paramref name="use"/>, with where
+    /// it was seen; generic instances, arrays and the like are taken apart into the types they are made of.
+    /// </summary>
+    public static void Walk(TypeDefinition type, Action<TypeReference, string> use)
+    {
+        var sink = new Sink(use);
+        sink.Add(type.BaseType, "base type");
+        foreach (var i in type.Interfaces) sink.Add(i.InterfaceType, "interface");
+        sink.Attributes(type, "attribute");
+        foreach (var gp in type.GenericParameters) sink.Constraints(gp);
+        foreach (var f in type.Fields) { sink.Add(f.FieldType, "field " + f.Name); sink.Attributes(f, "attribute of " + f.Name); }
+        foreach (var p in type.Properties) { sink.Add(p.PropertyType, "property " + p.Name); sink.Attributes(p, "attribute of " + p.Name); }
+        foreach (var e in type.Events) sink.Add(e.EventType, "event " + e.Name);
+        foreach (var m in type.Methods) sink.Method(m);
+    }
+
+    /// <summary>The types an assembly's or module's own attributes name.</summary>
+    public static void WalkAttributes(ICustomAttributeProvider provider, Action<TypeReference, string> use) =>
+        new Sink(use).Attributes(provider, "assembly attribute");
 
     // Closures, state machines and lambdas belong to the type that wrote them: they are walked as
     // nested types and reported under the outermost declaring type.
     private static bool IsCompilerMade(TypeDefinition type) => type.DeclaringType is null && type.Name.StartsWith('<');
 
-    private static TypeReference Outermost(TypeReference type)
+    public static TypeReference Outermost(TypeReference type)
     {
         while (type.DeclaringType is not null) type = type.DeclaringType;
         return type;
     }
 
-    private sealed class Sink(ModuleDefinition module, TypeReference from, HashSet<TypeDependency> found)
+    private sealed class Sink(Action<TypeReference, string> use)
     {
         public void Add(TypeReference? type, string via)
         {
@@ -67,10 +86,7 @@ public static class TypeDependencies
                 case GenericParameter:
                     return;
             }
-            if (type.Scope is not ModuleDefinition scope || scope != module) return;
-            var to = Outermost(type);
-            if (to.FullName == from.FullName || to.Name.StartsWith('<')) return;
-            found.Add(new TypeDependency(from.FullName, from.Namespace, to.FullName, to.Namespace, via));
+            use(type, via);
         }
 
         public void Attributes(ICustomAttributeProvider provider, string via)
@@ -88,7 +104,18 @@ public static class TypeDependencies
         private void Argument(CustomAttributeArgument arg, string via)
         {
             Add(arg.Type, via);
-            if (arg.Value is TypeReference t) Add(t, via + " (typeof)");
+            switch (arg.Value)
+            {
+                case TypeReference t:
+                    Add(t, via + " (typeof)");
+                    break;
+                case CustomAttributeArgument boxed:
+                    Argument(boxed, via);
+                    break;
+                case CustomAttributeArgument[] items:
+                    foreach (var item in items) Argument(item, via);
+                    break;
+            }
         }
 
         public void Constraints(GenericParameter gp)
