@@ -48,18 +48,18 @@ public static class AppLayers
         ("Talven.Content.Viewers", "content/viewers"),
         ("Talven.ContentSystem", "lobby/browser"),
         ("Talven.Media", "media"),
-        // Multiplayer: matchmaking, session, players, the loading and saving of shared spaces.
+        // Multiplayer: matchmaking, session, players and their voice, the loading and saving of shared spaces.
         ("Talven.Multiplayer.Matchmaking", "multiplayer/matchmaking"),
         ("Talven.Common.Multiplayer", "multiplayer/session"),
         ("Talven.Multiplayer.Session", "multiplayer/session"),
         ("Talven.Multiplayer.Players", "multiplayer/players"),
+        // The voice of the networked players: the session keeps the microphone's state across jumps and mutes.
+        ("Talven.VRVoiceConnector", "xr/rig/voice"),
         ("Talven.Multiplayer.Loading", "multiplayer/loading"),
         // The save and exit dialogs take the space's pictures before saving it.
         ("Talven.Common.Multiplayer.UI", "multiplayer/loading"),
-        // Interaction: the rig, its voice and the object interaction.
+        // Interaction: the rig and the object interaction.
         ("Talven.XRCore", "xr/rig"),
-        // The microphone switch reaches the recorder under the local networked player.
-        ("Talven.VRVoiceConnector", "xr/rig/voice"),
         ("Talven.Xr.Rig", "xr/rig"),
         ("Talven.Xr.Interaction", "xr/interaction"),
         // Features: streaming, video chat, avatars, drawing, AR, the lists, panels and wrist menu, the floating item menu.
