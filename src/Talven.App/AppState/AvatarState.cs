@@ -1,4 +1,3 @@
-using Talven.Avatars;
 using Talven.Foundation.State;
 
 namespace Talven.AppState;
@@ -7,7 +6,7 @@ namespace Talven.AppState;
 public class AvatarState : StateHolder<AvatarState>
 {
     /// <summary>The scene's avatar manager, once it is initialised.</summary>
-    public StateField<TalvenAvatarManager?> Manager = new();
+    public StateField<IAvatarManager?> Manager = new();
 
     /// <summary>The local avatar's worn equipment as a JSON list of file ids; "[]" when none.</summary>
     public StateField<string> LocalEquipmentString = new("");

@@ -16,7 +16,7 @@ namespace Talven.Avatars;
 /// The scene's avatar manager: the avatar loading queue, the holder of the local user's equipment lists, the room's
 /// settings records by actor number, and the equipment catalogue with the procedures' protective equipment.
 /// </summary>
-public partial class TalvenAvatarManager : Component
+public partial class TalvenAvatarManager : Component, IAvatarManager
 {
     public const int SettingsLookups = 11;
     private const float SettingsLookupWait = 0.5f;

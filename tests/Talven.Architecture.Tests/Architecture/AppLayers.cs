@@ -1,20 +1,22 @@
 namespace Talven.Tests.Architecture;
 
 /// <summary>
-/// The application's folders from the bottom up, by namespace (the longest matching prefix decides).
-/// A type may use types of its own layer and of the layers listed before it, never after.
+/// The application's folders from the bottom up, by namespace (the longest matching prefix decides), grouped
+/// in the order of the projects the application splits into. A type may use types of its own layer and of
+/// the layers listed before it, never after.
 /// </summary>
 public static class AppLayers
 {
     public static readonly (string Namespace, string Folder)[] BottomUp =
     {
+        // Foundation: state, runtime, serialization, models, util; the content records, limits and reports that the backend's file records carry.
         ("Talven.Foundation", "foundation"),
-        // Content records, limits and reports: plain data that the backend's file records already carry.
         ("Talven.ContentProcessingModule.Types", "media/processing"),
         ("Talven.ContentProcessingModule.Util", "media/processing"),
         ("Talven.ContentProcessingModule.ContentMetadata", "media/metadata"),
         ("Talven.ContentProcessingModule.Validation", "media/validation"),
         ("Talven.ContentProcessingModule.Analyzer", "media/reports"),
+        // Backend: records, http, queue, cache, calls, connection, analytics, the app state holders.
         ("Talven.Backend.Records", "backend/records"),
         ("Talven.Backend.Http", "backend/http"),
         ("Talven.Backend.Queue", "backend/queue"),
@@ -22,18 +24,64 @@ public static class AppLayers
         ("Talven.Backend.Calls", "backend/calls"),
         ("Talven.Backend.Connection", "backend/connection"),
         ("Talven.Backend.Analytics", "backend/analytics"),
-        // The side-file operations send analytics events; the procedure files read and write side files.
+        // The side-file operations send analytics events and read the validation constants from the backend.
         ("Talven.Common.PerformanceReport", "media/metadata"),
         ("Talven.AppState", "app_state"),
-        // The permission flags are a shared low type: the multiplayer layers publish them.
+        // UIKit: the styled widgets, popups, tooltips, layout and sizing, with the text-field limits, the inspector's display vocabulary, the permission flags and the tag vocabulary that they show.
+        // The input limits: the display attributes name their precision kinds.
+        ("Talven.Lobby", "lobby"),
+        // The inspector's display vocabulary: interaction, procedures and the lobby read it.
+        ("Talven.Foundation.Display", "foundation/display"),
         ("Talven.ContentSystem.PermissionSystem", "lobby/browser/permissions"),
-        // The tag vocabulary and the rig's moves sit low: content spaces, viewers and loading use them.
         ("Talven.ContentSystem.Tags", "lobby/browser/tags"),
+        ("Talven.App.Widgets", "app/widgets"),
+        ("Talven.UI.DUZ", "ui/DUZ"),
+        ("Talven.UI.Layout", "ui/layout"),
+        ("Talven.UI.PopupSystem", "ui/PopupSystem"),
+        ("Talven.UI.Sizing", "ui/sizing"),
+        ("Talven.UI.Tooltips", "ui/tooltips"),
+        ("Talven.UI.Widgets", "ui/widgets"),
+        // Content: spaces, storage, loading, viewers and the content browser.
+        ("Talven.Content.Spaces", "content/spaces"),
+        ("Talven.Content.Storage", "content/storage"),
+        ("Talven.Content.Loading", "content/loading"),
+        ("Talven.Content.Viewers", "content/viewers"),
+        ("Talven.ContentSystem", "lobby/browser"),
+        ("Talven.Media", "media"),
+        // Multiplayer: matchmaking, session, players and their voice, the loading and saving of shared spaces.
+        ("Talven.Multiplayer.Matchmaking", "multiplayer/matchmaking"),
+        ("Talven.Common.Multiplayer", "multiplayer/session"),
+        ("Talven.Multiplayer.Session", "multiplayer/session"),
+        ("Talven.Multiplayer.Players", "multiplayer/players"),
+        // The voice of the networked players: the session keeps the microphone's state across jumps and mutes.
+        ("Talven.VRVoiceConnector", "xr/rig/voice"),
+        ("Talven.Multiplayer.Loading", "multiplayer/loading"),
+        // The save and exit dialogs take the space's pictures before saving it.
+        ("Talven.Common.Multiplayer.UI", "multiplayer/loading"),
+        // Interaction: the rig and the object interaction.
         ("Talven.XRCore", "xr/rig"),
+        ("Talven.Xr.Rig", "xr/rig"),
+        ("Talven.Xr.Interaction", "xr/interaction"),
+        // Features: streaming, video chat, avatars, drawing, AR, the lists, panels and wrist menu, the floating item menu.
+        ("Talven.Streaming.Browser.Shared", "streaming/browser/shared"),
+        ("Modules.StreamingConnectionManager", "streaming/connection"),
+        ("Common.Audio.Scripts", "ui/audio"),
+        ("Talven.UI", "ui"),
+        ("Tarnwick.Talven.Shared.UI", "ui/capture"),
+        ("Modules.RemoteVideoSystem", "ui/videochat"),
+        ("Talven.Common.VideoChat", "ui/videochat"),
+        ("Talven.Streaming.Browser", "streaming/browser"),
+        ("Talven.Avatars", "avatars"),
+        ("Talven.Streaming", "streaming"),
+        ("Talven.Drawing", "drawing"),
+        ("Talven.Ar", "ar"),
+        ("Talven.Common.ContentSystem", "ui/lists"),
+        ("Talven.Xr.Interaction.Menu", "xr/interaction/menu"),
+        ("Common.Setup.Scripts", "ui/analyzer"),
+        // Procedures: model, files, runtime, player, inspector, editor and its views.
         ("Talven.Common.Procedures", "procedures/model"),
         ("Talven.Procedures.Files", "procedures/files"),
-        // The guidance spreadsheet and speech generation read only procedure records and files; the builder's
-        // spreadsheet import calls them.
+        // The guidance spreadsheet and speech generation read only procedure records and files; the builder's spreadsheet import calls them.
         ("Talven.Common.VoiceGuidance", "media/localization"),
         ("Talven.Procedures.Runtime", "procedures/runtime"),
         ("Talven.Procedures.Player", "procedures/player"),
@@ -43,73 +91,78 @@ public static class AppLayers
         ("Talven.Procedures.PerformanceReport", "procedures/performance"),
         ("Talven.Procedures.Editor", "procedures/editor"),
         ("Talven.Procedures.EditorViews", "procedures/editor_views"),
-        ("Talven.Content.Spaces", "content/spaces"),
-        ("Talven.Content.Storage", "content/storage"),
-        ("Talven.Content.Loading", "content/loading"),
-        ("Talven.Content.Viewers", "content/viewers"),
-        ("Talven.Multiplayer.Matchmaking", "multiplayer/matchmaking"),
-        ("Talven.Common.Multiplayer", "multiplayer/session"),
-        ("Talven.Multiplayer.Session", "multiplayer/session"),
-        ("Talven.Multiplayer.State", "multiplayer/state"),
-        ("Talven.Multiplayer.Players", "multiplayer/players"),
-        ("Talven.Common.Multiplayer", "multiplayer/players"),
-        // The microphone switch reaches the recorder under the local networked player.
-        ("Talven.VRVoiceConnector", "xr/rig/voice"),
-        ("Talven.Multiplayer.Loading", "multiplayer/loading"),
-        // The save and exit dialogs take the space's pictures before saving it.
-        ("Talven.Common.Multiplayer.UI", "multiplayer/loading"),
-        // The browser frame, its providers and search: below the app's widgets and the lobby that use them.
-        ("Talven.ContentSystem", "lobby/browser"),
-        // The shared browser's address comparison and wheel handler: the login's own browser windows use them.
-        ("Talven.Streaming.Browser.Shared", "streaming/browser/shared"),
-        // The video engine's owner: the call window of the shared UI joins its channels.
-        ("Modules.StreamingConnectionManager", "streaming/connection"),
+        // The import gate and the space report: the builder's import and the editor's windows show them.
+        ("Talven.Common.PerformanceReport.UI", "media/performance"),
+        ("Talven.Common.Localization", "media/localization"),
+        ("Talven.Procedures.EditorViews.Menus", "procedures/editor_views/menus"),
+        // App: analytics, login, start-up, launch, the lobby menus and the scene builders.
         ("Talven.App.Analytics", "app/analytics"),
         ("Talven.App.Login", "app/login"),
-        // The identity client's own workspace picker, beside the stored login.
         ("Tarnwick.Talven.IdentityClient", "app/login"),
         ("Talven.App.Startup", "app/startup"),
-        ("Talven.App.Widgets", "app/widgets"),
-        ("Talven.Lobby", "lobby"),
-        // The environment audio manager follows the space loader that the composition root exposes; the list rows use it.
-        ("Common.Audio.Scripts", "ui/audio"),
-        ("Talven.UI", "ui"),
-        // The import gate and the space report show popups and list windows, and follow the loaded space.
-        ("Talven.Common.PerformanceReport.UI", "media/performance"),
-        // The upload form of captured pictures, with the shared UI's popups.
-        ("Tarnwick.Talven.Shared.UI", "ui/capture"),
-        // The call window and the call it drives: the wrist menu and the video chat manager above use them.
-        ("Modules.RemoteVideoSystem", "ui/videochat"),
-        ("Talven.Common.VideoChat", "ui/videochat"),
-        // The shared browser: popups and tooltips below it; the rig's object interaction above ends browsing when the
-        // browser stops being the active object.
-        ("Talven.Streaming.Browser", "streaming/browser"),
+        ("Talven.Lobby.Menus", "lobby/menus"),
         ("Talven.Common.UI.Workspace", "app/login"),
-        // The login panel shows popups and fits its layout with the shared UI.
         ("Talven.App.Login.Panel", "app/login/panel"),
-        ("Talven.Xr.Rig", "xr/rig"),
-        ("Talven.Xr.Interaction", "xr/interaction"),
-        ("Talven.Avatars", "avatars"),
-        ("Talven.Streaming", "streaming"),
-        ("Talven.Drawing", "drawing"),
-        ("Talven.Ar", "ar"),
-        ("Talven.Media", "media"),
-        ("Talven.Common.Localization", "media/localization"),
         // The UI test runner replays input against any window; the test-run start-up in launch drives it.
         ("Talven.TestRunner", "launch/testrunner"),
         ("Talven.Launch", "launch"),
         // The lobby main menu and its lists sit over the launch components they place (tab bars, prompts, start menu).
         ("Talven.Common.UserMenu", "app/login"),
         ("Talven.Common", "lobby/menus"),
-        // The builder's new and open procedure menus start sessions, list spaces, spawn the procedure and show popups.
-        ("Talven.Procedures.EditorViews.Menus", "procedures/editor_views/menus"),
-        // The selected item's floating menu acts on every kind of item: drawings, browsers, dashboards and the
-        // model-layer panel all sit below it.
-        ("Talven.Xr.Interaction.Menu", "xr/interaction/menu"),
-        // The developer's memory analysis places files through the content board gate.
-        ("Common.Setup.Scripts", "ui/analyzer"),
         ("Talven.Assets", "assets"),
     };
+
+    /// <summary>
+    /// Types that go to another project than their namespace's folder: each takes the layer of the namespace named.
+    /// </summary>
+    public static readonly IReadOnlyDictionary<string, string> Placed = new Dictionary<string, string>
+    {
+        // Plain widgets of the popups, tooltips and filtered dropdowns: a progress bar, a button with an alternate
+        // text, and the search words and their highlight.
+        ["Talven.Content.Loading.LoadingBar"] = "Talven.App.Widgets",
+        ["Talven.XRCore.WristButton"] = "Talven.App.Widgets",
+        ["Talven.ContentSystem.SearchUtility"] = "Talven.App.Widgets",
+        ["Talven.Content.Viewers.HighlightText"] = "Talven.App.Widgets",
+        // The layer names every layer's objects are put on.
+        ["Talven.Assets.ProjectLayers"] = "Talven.Foundation",
+        // A menu that fades a canvas group, and the colour picker's window as its rows see it.
+        ["Talven.Lobby.Menus.CanvasGroupMenu"] = "Talven.UI.Widgets",
+        ["Talven.Procedures.Inspector.IColorPickerWindow"] = "Talven.UI.Widgets",
+        // The hand poses by name that hands, grab points and interactable objects share.
+        ["Talven.Avatars.HandPose"] = "Talven.XRCore",
+        // A procedure record's grab point: the interaction constraints hold objects by it.
+        ["Talven.Common.Procedures.GrabPointData"] = "Talven.Xr.Interaction",
+        // The mesh that an overlay button's highlight outlines.
+        ["Talven.UI.Lists.OverlayButtonMeshHolder"] = "Talven.Xr.Interaction",
+        // The teleport ray hidden while the builder edits, and the builder windows' resize handle.
+        ["Talven.UI.TeleportRayHider"] = "Talven.Procedures.Editor",
+        ["Talven.UI.WindowResizerButton"] = "Talven.Procedures.Inspector",
+        // The on-screen keyboard: the content frame's title edit and the lobby's fields open it.
+        ["Talven.XRCore.Caret"] = "Talven.UI.Widgets",
+        ["Talven.XRCore.GenericVrKeyboardUserStateHandler"] = "Talven.UI.Widgets",
+        ["Talven.XRCore.KeySpriteChanger"] = "Talven.UI.Widgets",
+        ["Talven.XRCore.KeyboardButtons"] = "Talven.UI.Widgets",
+        ["Talven.XRCore.KeyboardManager"] = "Talven.UI.Widgets",
+        ["Talven.XRCore.KeyboardTypeSpecifier"] = "Talven.UI.Widgets",
+        ["Talven.XRCore.SpecialKeys"] = "Talven.UI.Widgets",
+        ["Talven.XRCore.UiAccentKey"] = "Talven.UI.Widgets",
+        ["Talven.XRCore.UiKeyboard"] = "Talven.UI.Widgets",
+        ["Talven.XRCore.UiKeyboardKey"] = "Talven.UI.Widgets",
+        ["Talven.XRCore.VRKeyboard"] = "Talven.UI.Widgets",
+        // Widgets of one feature each: a saved space's travel button, the microphone switch, the procedure panel's
+        // dropdowns and video, the choices of the inspector's dropdowns, the launch's procedure viewer look-up and
+        // the shared session's state.
+        ["Talven.UI.Widgets.JumpButtonCondition"] = "Talven.ContentSystem",
+        ["Talven.UI.Widgets.MicToggleValueSetter"] = "Talven.VRVoiceConnector",
+        ["Talven.App.Widgets.DropdownActiveListener"] = "Talven.Procedures.Player",
+        ["Talven.App.Widgets.ProcedureEditVideoController"] = "Talven.Procedures.EditorViews",
+        ["Talven.Foundation.Display.DropdownOptionsCache"] = "Talven.Common.Procedures",
+        ["Talven.Content.Viewers.ProcedureViewerUtil"] = "Talven.Procedures.Player",
+        ["Talven.ContentSystem.SharedSessionStateManager"] = "Talven.Common.Multiplayer",
+    };
+
+    /// <summary>The layer of a type: its placement if it has one, else its namespace's.</summary>
+    public static int IndexOf(string type, string ns) => IndexOf(Placed.TryGetValue(type, out var placed) ? placed : ns);
 
     /// <summary>The layer's index (0 at the bottom), or -1 for a namespace no layer holds.</summary>
     public static int IndexOf(string ns)

@@ -60,6 +60,35 @@ public class DependencyRuleTests
     }
 
     [Fact]
+    public void A_placed_type_takes_its_placed_layer_at_both_ends_of_a_use()
+    {
+        // The progress bar is placed with the widgets: a popup may hold it, but it may not hold a space, and the
+        // loading types left in their namespace's layer stay above the popups.
+        var module = FixtureModule(("Talven.UI.PopupSystem", "Popup", "Talven.Content.Loading", "LoadingBar"),
+            ("Talven.UI.PopupSystem", "Dialog", "Talven.Content.Loading", "LoadingQueue"),
+            ("Talven.Content.Loading", "LoadingBar", "Talven.Content.Spaces", "ContentSpace"));
+        var problems = LayerRules.UpwardUses(TypeDependencies.Read(module), AppAllowedUses.All);
+        Assert.Equal(new[]
+        {
+            "app/widgets -> content/spaces: Talven.Content.Loading.LoadingBar uses Talven.Content.Spaces.ContentSpace (field Held)",
+            "ui/PopupSystem -> content/loading: Talven.UI.PopupSystem.Dialog uses Talven.Content.Loading.LoadingQueue (field Held)",
+        }, problems);
+    }
+
+    [Fact]
+    public void Every_placement_names_a_type_of_the_application_and_a_layer()
+    {
+        // A stale or mistyped placement would otherwise fall silently to a shorter namespace's layer.
+        using var assembly = AssemblyDefinition.ReadAssembly(AppAssembly);
+        var types = assembly.MainModule.Types.Select(t => t.FullName).ToHashSet();
+        Assert.All(AppLayers.Placed, p =>
+        {
+            Assert.True(types.Contains(p.Key), p.Key + " is no type of the application");
+            Assert.True(AppLayers.BottomUp.Any(l => l.Namespace == p.Value), p.Key + " is placed in " + p.Value + ", which no layer holds");
+        });
+    }
+
+    [Fact]
     public void Uses_in_method_bodies_count_and_allowances_are_narrow()
     {
         // typeof(...) in GetHandler is allowed; the same handler named by any other member is not.

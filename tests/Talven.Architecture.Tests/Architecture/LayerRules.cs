@@ -49,7 +49,7 @@ public static class LayerRules
         var problems = new SortedSet<string>(StringComparer.Ordinal);
         foreach (var d in uses)
         {
-            int from = AppLayers.IndexOf(d.FromNamespace), to = AppLayers.IndexOf(d.ToNamespace);
+            int from = AppLayers.IndexOf(d.From, d.FromNamespace), to = AppLayers.IndexOf(d.To, d.ToNamespace);
             if (from < 0) { problems.Add($"namespace {d.FromNamespace} ({d.From}) has no layer: add its folder to {nameof(AppLayers)}"); continue; }
             if (to < 0) { problems.Add($"namespace {d.ToNamespace} ({d.To}) has no layer: add its folder to {nameof(AppLayers)}"); continue; }
             if (to <= from || allowed.Any(a => a.Covers(d))) continue;
@@ -62,7 +62,7 @@ public static class LayerRules
     public static List<string> UnusedAllowances(IEnumerable<TypeDependency> uses, IReadOnlyList<AllowedUse> allowed)
     {
         var list = uses.ToList();
-        return allowed.Where(a => !list.Any(d => AppLayers.IndexOf(d.ToNamespace) > AppLayers.IndexOf(d.FromNamespace) && a.Covers(d)))
+        return allowed.Where(a => !list.Any(d => AppLayers.IndexOf(d.To, d.ToNamespace) > AppLayers.IndexOf(d.From, d.FromNamespace) && a.Covers(d)))
             .Select(a => a.Name).ToList();
     }
 }

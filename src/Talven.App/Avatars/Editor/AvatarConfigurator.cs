@@ -86,7 +86,7 @@ public class AvatarConfigurator : CanvasGroupMenu, AvatarConfiguratorState.ICall
         await SetupStates();
         CloseAllCanvasGroups();
         BindControls();
-        _avatarManager = _avatarState!.Manager.Value ?? _avatarManager;
+        _avatarManager = _avatarState!.Manager.Value as TalvenAvatarManager ?? _avatarManager;
         _avatarCameraBox = _avatarManager ? _avatarManager!.CameraBox : null;
         if (_avatarDragHandler)
         {

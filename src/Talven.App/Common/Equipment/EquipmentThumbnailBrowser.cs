@@ -110,7 +110,7 @@ public class EquipmentThumbnailBrowser : Component
             return;
         }
         if (IsDestroyed) return;
-        _avatarManager = _avatarState.Manager.Value;
+        _avatarManager = _avatarState.Manager.Value as TalvenAvatarManager;
         _avatarCameraBox = _avatarManager ? _avatarManager!.CameraBox : null;
         if (_avatarScroller)
         {

@@ -1,5 +1,5 @@
 using System.Globalization;
-using Talven.Content.Storage;
+using Talven.ContentProcessingModule.Util;
 
 namespace Talven.Foundation.Display;
 
@@ -11,9 +11,9 @@ public sealed class CustomReadOnlyAttribute : Attribute
 
     public CustomReadOnlyFormat Format { get; }
 
-    /// <summary>The text a read-only row shows; with Memory a byte count as a file size. A text that is no integer is shown unchanged.</summary>
+    /// <summary>The text a read-only row shows; with Memory a byte count as a file size (as the storage layer shows sizes). A text that is no integer is shown unchanged.</summary>
     public static string? GetFormattedString(string? raw, CustomReadOnlyFormat format) =>
         format == CustomReadOnlyFormat.Memory && long.TryParse(raw, NumberStyles.Integer, CultureInfo.InvariantCulture, out long bytes)
-            ? FileUtilities.GetFormattedFileSize(bytes)
+            ? FormatUtil.GetFormattedSizeBytes(bytes)
             : raw;
 }

@@ -1,5 +1,4 @@
 using Talven.AppState;
-using Talven.Avatars;
 using Talven.Common.Procedures;
 using Talven.Engine;
 using Talven.Foundation.State;
@@ -123,7 +122,7 @@ public partial class ProcedurePlayer
 
     public void DebugContentCache(string title) => Log.Info(title + Cache);
 
-    private static TalvenAvatarManager? AvatarManager => TalvenStateManager.GetSingleton<AvatarState>(true)?.Manager.Value;
+    private static IAvatarManager? AvatarManager => TalvenStateManager.GetSingleton<AvatarState>(true)?.Manager.Value;
 
     /// <summary>Hands the avatar manager the lookups of this procedure's protective equipment; it dresses the avatars again.</summary>
     public void SetupAvatarFunctions() => AvatarManager?.SetProcedureCallbacks(GetInfoFromId, GetObjectFromInfo);

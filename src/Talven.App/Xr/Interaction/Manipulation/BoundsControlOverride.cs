@@ -1,9 +1,9 @@
 using System.Numerics;
+using Talven.AppState;
 using Talven.Content.Spaces;
 using Talven.Content.Viewers;
 using Talven.Engine;
 using Talven.Platform.InputToolkit;
-using Talven.Procedures.Player;
 using Talven.Xr.Interaction.Gizmo;
 
 namespace Talven.Xr.Interaction.Manipulation;
@@ -350,7 +350,7 @@ public class BoundsControlOverride : BoundsControl
     {
         if (IsEnvironmentViewer) return;
         base.ResetVisuals();
-        bool visible = _viewerRoot is { IsDestroyed: false, Viewer: { } viewer } && (viewer is ProcedureViewer || ObjectManipulatorGizmo.IsGizmoInteractionEnabled);
+        bool visible = _viewerRoot is { IsDestroyed: false, Viewer: { } viewer } && (viewer is IProcedureViewer || ObjectManipulatorGizmo.IsGizmoInteractionEnabled);
         BoxDisplay.Reset(visible);
         DeactivateDuplicateHandlesOn2DViewers();
         ToggleObjectManipulatorGizmo();

@@ -1,6 +1,6 @@
+using Talven.AppState;
 using Talven.Content.Viewers;
 using Talven.Engine;
-using Talven.Procedures.Player;
 
 namespace Talven.Xr.Interaction.Selection;
 
@@ -11,7 +11,7 @@ public partial class ObjectInteractionManager
     {
         var frame = gameObject is null ? null : gameObject.GetComponentInParent<ViewerRoot>(true);
         if (frame is null) return false;
-        return frame.Viewer is ProcedureViewer || !frame.IsLocked;
+        return frame.Viewer is IProcedureViewer || !frame.IsLocked;
     }
 
     /// <summary>Whether a drag should move the camera rather than the object.</summary>
@@ -19,7 +19,7 @@ public partial class ObjectInteractionManager
     {
         var frame = viewerObjectHitWhenClicked is null ? null : viewerObjectHitWhenClicked.GetComponentInParent<ViewerRoot>(true);
         if (frame is null) return true;
-        if (frame.Viewer is ProcedureViewer)
+        if (frame.Viewer is IProcedureViewer)
         {
             if (!frame.IsLocked) return false;
             if (objectHitWhenClicked is null) return true;
