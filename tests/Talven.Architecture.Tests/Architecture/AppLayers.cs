@@ -134,6 +134,9 @@ public static class AppLayers
         ["Talven.Common.Procedures.GrabPointData"] = "Talven.Xr.Interaction",
         // The mesh that an overlay button's highlight outlines.
         ["Talven.UI.Lists.OverlayButtonMeshHolder"] = "Talven.Xr.Interaction",
+        // The platform scene's composition root and the lobby manager it initialises.
+        ["Talven.Xr.Rig.ReferenceManager"] = "Talven.App.Startup",
+        ["Talven.Xr.Rig.LobbyManager"] = "Talven.App.Startup",
         // The teleport ray hidden while the builder edits, and the builder windows' resize handle.
         ["Talven.UI.TeleportRayHider"] = "Talven.Procedures.Editor",
         ["Talven.UI.WindowResizerButton"] = "Talven.Procedures.Inspector",
