@@ -24,7 +24,7 @@ public sealed class WebView : IDisposable
     private readonly WebLoadProgress _progress = new();
     private string? _mainNavigationId;
     // Loads asked through this view, counted: an abort or failure reported for one that a newer load replaced is not the view's to end.
-    private int _navigations, _mainNavigationLoad;
+    private int _navigations, _mainNavigationLoad, _asking;
     private IPage? _page;
     private IBrowserContext? _context;
     private IBrowser? _browser;
@@ -514,7 +514,10 @@ public sealed class WebView : IDisposable
         OnMain(() =>
         {
             if (!main) _progress.ResourceEnded();
-            else if (failure is not null && id == _mainNavigationId && !Replaced(_mainNavigationLoad)) EndLoad(url, failure);
+            // While a load asked of the view is under way, its own answer ends it: an abort reported meanwhile is the older
+            // navigation it replaced, however late that navigation's events arrived.
+            else if (failure is not null && id == _mainNavigationId && !Replaced(_mainNavigationLoad)
+                && !(IsAbort(failure) && Volatile.Read(ref _asking) > 0)) EndLoad(url, failure);
         });
     }
 
@@ -713,6 +716,15 @@ public sealed class WebView : IDisposable
 
     private async Task NavigateAsync(string? url, Func<IPage, Task<IResponse?>> go, Func<bool>? abandoned = null)
     {
+        Interlocked.Increment(ref _asking);
+        try { await AskNavigationAsync(url, go, abandoned); }
+        finally { Interlocked.Decrement(ref _asking); }
+    }
+
+    private static bool IsAbort(string reason) => reason.Contains("net::ERR_ABORTED", StringComparison.Ordinal);
+
+    private async Task AskNavigationAsync(string? url, Func<IPage, Task<IResponse?>> go, Func<bool>? abandoned)
+    {
         if (_page is not { } page || _disposed) return;
         if (url is not null && !WebUrlPolicy.IsAllowed(url))
         {
@@ -807,7 +819,7 @@ public sealed class WebView : IDisposable
     {
         if (!_progress.Loading) return;
         _mainNavigationId = null;
-        if (reason.Contains("net::ERR_ABORTED", StringComparison.Ordinal)) _progress.Finish();
+        if (IsAbort(reason)) _progress.Finish();
         else Fail(url, reason);
     }
 

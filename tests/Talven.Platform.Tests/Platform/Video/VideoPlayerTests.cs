@@ -7,6 +7,9 @@ namespace Talven.Tests.Platform.Video;
 
 public class VideoPlayerTests
 {
+    // The decoder is another process, which a busy machine slows far more than frames: its waits count real time too.
+    private static readonly TimeSpan Decoder = TimeSpan.FromSeconds(30);
+
     private static (EngineTestHost Host, VideoPlayer Player, AudioSource Sound) Open(string url)
     {
         var host = new EngineTestHost();
@@ -25,7 +28,7 @@ public class VideoPlayerTests
         int prepared = 0;
         player.PrepareCompleted += _ => prepared++;
         player.Play();
-        host.RunUntil(() => player.IsPrepared, 600, "preparing");
+        host.RunUntil(() => player.IsPrepared, 600, Decoder, "preparing");
         Assert.Equal(1, prepared);
         Assert.Equal((64, 48, 10f), (player.Width, player.Height, player.FrameRate));
         Assert.InRange(player.Length, 2.9, 3.1);
@@ -49,7 +52,7 @@ public class VideoPlayerTests
         var (host, player, sound) = Open(TestMedia.ColourVideo);
         using var _ = host;
         player.Play();
-        host.RunUntil(() => player.IsPrepared, 600);
+        host.RunUntil(() => player.IsPrepared, 600, Decoder, "the decoder");
         host.Step(30);
         player.Pause();
         double held = player.Time;
@@ -62,12 +65,12 @@ public class VideoPlayerTests
         int seeks = 0;
         player.SeekCompleted += _ => seeks++;
         player.Time = 2.5;
-        host.RunUntil(() => seeks == 1, 600, "the seek");
+        host.RunUntil(() => seeks == 1, 600, Decoder, "the seek");
         Assert.Equal(2.5, player.Time, 3);
         Assert.Equal('B', TestMedia.ColourAt(player.Texture));
 
         player.Time = 1.2;
-        host.RunUntil(() => seeks == 2, 600, "the second seek");
+        host.RunUntil(() => seeks == 2, 600, Decoder, "the second seek");
         Assert.Equal('G', TestMedia.ColourAt(player.Texture));
     }
 
@@ -83,9 +86,9 @@ public class VideoPlayerTests
         player.IsLooping = loop;
         player.Play();
         // Decoding runs on its own thread: the frame bounds count only once real time has passed too.
-        host.RunUntil(() => player.IsPrepared, 600, TimeSpan.FromSeconds(30), "preparing");
+        host.RunUntil(() => player.IsPrepared, 600, Decoder, "preparing");
         player.Time = 2.8;
-        host.RunUntil(() => loopPoints == 1, 600, TimeSpan.FromSeconds(30), "the end");
+        host.RunUntil(() => loopPoints == 1, 600, Decoder, "the end");
         host.Step(10);
         if (loop)
         {
@@ -122,7 +125,7 @@ public class VideoPlayerTests
         string? error = null;
         player.ErrorReceived += (_, m) => error = m;
         player.Play();
-        host.RunUntil(() => error is not null, 600, "the error");
+        host.RunUntil(() => error is not null, 600, Decoder, "the error");
         Assert.Contains(reason, error);
         host.Step(5);
         Assert.False(player.IsPrepared);
@@ -137,7 +140,7 @@ public class VideoPlayerTests
         string? error = null;
         player.ErrorReceived += (_, m) => error = m;
         player.Prepare();
-        host.RunUntil(() => error is not null, 600, "the error");
+        host.RunUntil(() => error is not null, 600, Decoder, "the error");
         Assert.Contains("'ffmpeg'", error);
     }
 }
