@@ -125,6 +125,8 @@ public static class AppLayers
         ["Talven.Content.Viewers.HighlightText"] = "Talven.App.Widgets",
         // The layer names every layer's objects are put on.
         ["Talven.Assets.ProjectLayers"] = "Talven.Foundation",
+        // The content-type flags: the content browser's stored view settings hold them as a number.
+        ["Talven.Content.Spaces.ContentType"] = "Talven.AppState",
         // A menu that fades a canvas group, and the colour picker's window as its rows see it.
         ["Talven.Lobby.Menus.CanvasGroupMenu"] = "Talven.UI.Widgets",
         ["Talven.Procedures.Inspector.IColorPickerWindow"] = "Talven.UI.Widgets",

@@ -6,7 +6,12 @@ namespace Talven.Tests.Architecture;
 /// <summary>The layers point one way: between our assemblies, and between the application's folders.</summary>
 public class DependencyRuleTests
 {
-    private static string AppAssembly => typeof(Talven.AppState.PlatformState).Assembly.Location;
+    // The application's projects; inside each, its namespaces keep the layer order too.
+    private static IEnumerable<string> AppAssemblies =>
+        LayerRules.AssemblyMayUse.Keys.Where(k => k == "Talven.App" || k.StartsWith("Talven.App.", StringComparison.Ordinal));
+
+    private static List<TypeDependency> AppUses() =>
+        AppAssemblies.SelectMany(name => TypeDependencies.Read(Path.Combine(AppContext.BaseDirectory, name + ".dll"))).ToList();
 
     public static TheoryData<string> OurAssemblies() => new(LayerRules.AssemblyMayUse.Keys);
 
@@ -35,14 +40,14 @@ public class DependencyRuleTests
     [Fact]
     public void Application_folders_use_only_the_layers_below_them()
     {
-        var problems = LayerRules.UpwardUses(TypeDependencies.Read(AppAssembly), AppAllowedUses.All);
+        var problems = LayerRules.UpwardUses(AppUses(), AppAllowedUses.All);
         Assert.True(problems.Count == 0, "upward uses in Talven.App:\n" + string.Join("\n", problems));
     }
 
     [Fact]
     public void Every_allowed_upward_use_is_still_needed()
     {
-        var unused = LayerRules.UnusedAllowances(TypeDependencies.Read(AppAssembly), AppAllowedUses.All);
+        var unused = LayerRules.UnusedAllowances(AppUses(), AppAllowedUses.All);
         Assert.True(unused.Count == 0, "allowed uses nothing needs any more (delete them): " + string.Join(", ", unused));
     }
 
@@ -79,8 +84,12 @@ public class DependencyRuleTests
     public void Every_placement_names_a_type_of_the_application_and_a_layer()
     {
         // A stale or mistyped placement would otherwise fall silently to a shorter namespace's layer.
-        using var assembly = AssemblyDefinition.ReadAssembly(AppAssembly);
-        var types = assembly.MainModule.Types.Select(t => t.FullName).ToHashSet();
+        var types = new HashSet<string>();
+        foreach (var name in AppAssemblies)
+        {
+            using var assembly = AssemblyDefinition.ReadAssembly(Path.Combine(AppContext.BaseDirectory, name + ".dll"));
+            types.UnionWith(assembly.MainModule.Types.Select(t => t.FullName));
+        }
         Assert.All(AppLayers.Placed, p =>
         {
             Assert.True(types.Contains(p.Key), p.Key + " is no type of the application");

@@ -9,10 +9,14 @@ public static class LayerRules
         ["Talven.Engine"] = Array.Empty<string>(),
         ["Talven.Engine.Raylib"] = new[] { "Talven.Engine" },
         ["Talven.Platform"] = new[] { "Talven.Engine" },
-        ["Talven.App"] = new[] { "Talven.Engine", "Talven.Platform" },
+        // The application's layers, one project each from the bottom up.
+        ["Talven.App.Foundation"] = new[] { "Talven.Engine", "Talven.Platform" },
+        ["Talven.App.Backend"] = new[] { "Talven.Engine", "Talven.Platform", "Talven.App.Foundation" },
+        ["Talven.App.UIKit"] = new[] { "Talven.Engine", "Talven.Platform", "Talven.App.Foundation", "Talven.App.Backend" },
+        ["Talven.App"] = new[] { "Talven.Engine", "Talven.Platform", "Talven.App.Foundation", "Talven.App.Backend", "Talven.App.UIKit" },
         // The local services are a peer of the client: HTTP, WebSocket and JSON only.
         ["Talven.Server"] = Array.Empty<string>(),
-        ["TalvenXR"] = new[] { "Talven.Engine", "Talven.Engine.Raylib", "Talven.Platform", "Talven.App", "Talven.Server" },
+        ["TalvenXR"] = new[] { "Talven.Engine", "Talven.Engine.Raylib", "Talven.Platform", "Talven.App.Foundation", "Talven.App.Backend", "Talven.App.UIKit", "Talven.App", "Talven.Server" },
         // The content-processing tool runs beside the program and knows only the engine's importers.
         ["tvq-node-content-processing"] = new[] { "Talven.Engine" },
     };
@@ -22,6 +26,9 @@ public static class LayerRules
     {
         ["Talven.Engine"] = new[] { "Raylib-cs" },
         ["Talven.Platform"] = new[] { "Raylib-cs" },
+        ["Talven.App.Foundation"] = new[] { "Raylib-cs" },
+        ["Talven.App.Backend"] = new[] { "Raylib-cs" },
+        ["Talven.App.UIKit"] = new[] { "Raylib-cs" },
         ["Talven.App"] = new[] { "Raylib-cs" },
     };
 
