@@ -43,7 +43,9 @@ public sealed class ArCameraDemo : Component
         if (_decoding is { IsCompleted: true } done)
         {
             _decoding = null;
+#pragma warning disable RS0030 // the task has completed: reading its result blocks nothing
             Show(done.IsCompletedSuccessfully ? done.Result : null, done.Exception?.GetBaseException().Message);
+#pragma warning restore RS0030
         }
         if (_decoding is not null || Access.CurrentTexture is not { } picture || Access.FrameCount == _decodedFrame)
         {

@@ -53,7 +53,9 @@ public sealed class DemoSignIn : DesktopScript
         var account = Account?.Invoke();
         if (account is null) yield break;
         while (!account.IsCompleted) yield return null;
+#pragma warning disable RS0030 // the task has completed: reading its result blocks nothing
         if (!account.IsCompletedSuccessfully || account.Result is not { } demo)
+#pragma warning restore RS0030
         {
             Log.Warning("[Desktop] no demo account to sign in with");
             yield break;

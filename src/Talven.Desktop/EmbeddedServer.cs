@@ -152,7 +152,9 @@ public sealed class EmbeddedServer
         bool ended;
         try
         {
+#pragma warning disable RS0030 // the process-exit path: a bounded wait for the stop, which runs on the pool
             ended = _stop.Wait(bound);
+#pragma warning restore RS0030
         }
         catch (AggregateException e)
         {

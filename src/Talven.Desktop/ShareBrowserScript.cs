@@ -22,10 +22,10 @@ public sealed class ShareBrowserScript : DesktopScript
     protected override IEnumerator Run()
     {
         float start = Time.RealtimeSinceStartup;
-        bool timedOut() => SinceShown(ref start) > GiveUpSeconds;
+        bool TimedOut() => SinceShown(ref start) > GiveUpSeconds;
         while (!(SpaceScene.Shown && MultiplayerStateManager.Instance is { IsSynced: true } && ContentNetworkSpawner.Instance is not null && Camera.Main is not null))
         {
-            if (timedOut())
+            if (TimedOut())
             {
                 Log.Warning("[Desktop] no session to share a browser in");
                 yield break;
@@ -49,7 +49,7 @@ public sealed class ShareBrowserScript : DesktopScript
         ContentNetworkSpawner.Instance!.RequestSpawnContent(record, position, rotation, "", spawned => id = spawned);
         while (id is null || FindFirstObjectByType<InternetBrowserManager>() is not { } manager || !manager.Browsers.ContainsKey(id))
         {
-            if (timedOut())
+            if (TimedOut())
             {
                 Log.Warning("[Desktop] the shared browser did not appear");
                 yield break;

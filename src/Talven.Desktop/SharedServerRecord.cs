@@ -93,7 +93,9 @@ public static class SharedServerRecord
         using var client = new TcpClient(ip.AddressFamily);
         try
         {
+#pragma warning disable RS0030 // a bounded probe at start-up, before the frame loop runs
             return client.ConnectAsync(ip, port).Wait(ConnectBound) && client.Connected;
+#pragma warning restore RS0030
         }
         catch (AggregateException)
         {

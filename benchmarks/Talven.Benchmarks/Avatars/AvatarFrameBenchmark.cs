@@ -151,7 +151,7 @@ public class AvatarFrameBenchmark
             }
             Console.WriteLine($"  {name}: {skins.Count} skins, largest difference from the old deformation {worst:G3} (vertices and normals)");
         }
-        const int Calls = 50;
+        const int calls = 50;
         // The old cases turn the skins off, so that only the old deformation runs.
         void Skins(bool on) { foreach (var skin in skins) skin.Enabled = on; }
         var cases = new List<(string, Action?, Action)>();
@@ -164,7 +164,7 @@ public class AvatarFrameBenchmark
         // The deformation alone, every skin every call, into meshes nobody draws.
         cases.Add(("deforming alone, new", null, () => { for (int i = 0; i < skins.Count; i++) skins[i].BakeMesh(scratch[i]); }));
         cases.Add(("deforming alone, old", null, () => { foreach (var b in before) b.BakeMesh(); }));
-        AlternatingCases.Run("Nine neutral avatars' headless frame", rounds, Calls, cases.ToArray());
+        AlternatingCases.Run("Nine neutral avatars' headless frame", rounds, calls, cases.ToArray());
         Skins(true);
         foreach (var (name, walk, bend) in new[] { ("still", false, false), ("walking", true, false), ("bending", false, true), ("walking and bending", true, true) })
         {

@@ -194,10 +194,10 @@ public static class FrameProfile
                 Add("draw list " + layer.SceneObject.Name, d - w, entries.Count);
             }
         }
-        double us(long ticks) => ticks * 1e6 / Stopwatch.Frequency / frames;
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"[Profile] {which}: whole frame {us(whole):F1} µs (load {File.ReadAllText("/proc/loadavg").Split(' ')[0]})"));
+        double Micros(long ticks) => ticks * 1e6 / Stopwatch.Frequency / frames;
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"[Profile] {which}: whole frame {Micros(whole):F1} µs (load {File.ReadAllText("/proc/loadavg").Split(' ')[0]})"));
         foreach (var (k, v) in perType.OrderByDescending(p => p.Value.Ticks).Take(40))
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"[Profile] {us(v.Ticks),8:F2} µs  {(double)v.Calls / frames,7:F1} a frame  {k}"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"[Profile] {Micros(v.Ticks),8:F2} µs  {(double)v.Calls / frames,7:F1} a frame  {k}"));
         cleanup();
         return 0;
     }

@@ -133,18 +133,18 @@ public class SnappingBenchmark
         int rounds = at >= 0 && at + 1 < args.Length ? int.Parse(args[at + 1], System.Globalization.CultureInfo.InvariantCulture) : 200;
         var bench = new SnappingBenchmark();
         bench.Setup();
-        const int Calls = SampleCalls;
+        const int calls = SampleCalls;
         var cases = new (string Name, Action Run)[]
         {
-            ("SnappedRotationUpdate", () => { for (int i = 0; i < Calls; i++) bench.SnappedRotationUpdate(); }),
-            ("DirectOverlap", () => { for (int i = 0; i < Calls; i++) bench.DirectOverlap(); }),
-            ("SnappedRotation (the step alone)", () => { for (int i = 0; i < Calls; i++) bench.SnappedRotation(); }),
-            ("SweptRotationUpdate", () => { for (int i = 0; i < Calls; i++) bench.SweptRotationUpdate(); }),
-            ("SweptDirectOverlap", () => { for (int i = 0; i < Calls; i++) bench.SweptDirectOverlap(); }),
+            ("SnappedRotationUpdate", () => { for (int i = 0; i < calls; i++) bench.SnappedRotationUpdate(); }),
+            ("DirectOverlap", () => { for (int i = 0; i < calls; i++) bench.DirectOverlap(); }),
+            ("SnappedRotation (the step alone)", () => { for (int i = 0; i < calls; i++) bench.SnappedRotation(); }),
+            ("SweptRotationUpdate", () => { for (int i = 0; i < calls; i++) bench.SweptRotationUpdate(); }),
+            ("SweptDirectOverlap", () => { for (int i = 0; i < calls; i++) bench.SweptDirectOverlap(); }),
             ("SweptRotationUpdate without a step (the box test and the result alone)", bench.SweptWithoutStep),
-            ("Mathx.ReadEuler: Y and the clear tests", () => { float a = 0; var q = Mathx.AngleAxis(43f, Vector3.UnitY); for (int i = 0; i < Calls; i++) { q.W += 1e-7f; var e = Mathx.ReadEuler(q); a += e.XClearOfRightAngle && e.ZClearOfRightAngle ? e.Y : 0f; } Sink = a; }),
-            ("Mathx.EstimateEuler: Y's turn and the Z test", () => { float a = 0; var q = Mathx.AngleAxis(43f, Vector3.UnitY); for (int i = 0; i < Calls; i++) { q.W += 1e-7f; var e = Mathx.EstimateEuler(q); a += e.IsReliable && e.ZClearOfRightAngle ? e.Turn(1).Y : 0f; } Sink = a; }),
-            ("Mathx.ToEuler (the full read)", () => { float a = 0; var q = Mathx.AngleAxis(43f, Vector3.UnitY); for (int i = 0; i < Calls; i++) { q.W += 1e-7f; a += Mathx.ToEuler(q).Y; } Sink = a; }),
+            ("Mathx.ReadEuler: Y and the clear tests", () => { float a = 0; var q = Mathx.AngleAxis(43f, Vector3.UnitY); for (int i = 0; i < calls; i++) { q.W += 1e-7f; var e = Mathx.ReadEuler(q); a += e.XClearOfRightAngle && e.ZClearOfRightAngle ? e.Y : 0f; } Sink = a; }),
+            ("Mathx.EstimateEuler: Y's turn and the Z test", () => { float a = 0; var q = Mathx.AngleAxis(43f, Vector3.UnitY); for (int i = 0; i < calls; i++) { q.W += 1e-7f; var e = Mathx.EstimateEuler(q); a += e.IsReliable && e.ZClearOfRightAngle ? e.Turn(1).Y : 0f; } Sink = a; }),
+            ("Mathx.ToEuler (the full read)", () => { float a = 0; var q = Mathx.AngleAxis(43f, Vector3.UnitY); for (int i = 0; i < calls; i++) { q.W += 1e-7f; a += Mathx.ToEuler(q).Y; } Sink = a; }),
         };
         var times = cases.Select(_ => new List<double>()).ToArray();
         var bytes = new long[cases.Length];
@@ -156,7 +156,7 @@ public class SnappingBenchmark
                 long allocated = GC.GetAllocatedBytesForCurrentThread();
                 long start = System.Diagnostics.Stopwatch.GetTimestamp();
                 cases[i].Run();
-                double ns = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalNanoseconds / Calls;
+                double ns = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalNanoseconds / calls;
                 allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
                 if (round < 0) continue;
                 times[i].Add(ns);
@@ -165,7 +165,7 @@ public class SnappingBenchmark
         bench.Cleanup();
         static double Median(List<double> values) { var sorted = values.Order().ToList(); return sorted[sorted.Count / 2]; }
         double direct = Median(times[1]);
-        Console.WriteLine($"[Snapping] {rounds} rounds of {Calls} calls, load {load} at the start, {File.ReadAllText("/proc/loadavg").Split(' ')[0]} at the end");
+        Console.WriteLine($"[Snapping] {rounds} rounds of {calls} calls, load {load} at the start, {File.ReadAllText("/proc/loadavg").Split(' ')[0]} at the end");
         for (int i = 0; i < cases.Length; i++)
             Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
                 $"[Snapping] {cases[i].Name}: median {Median(times[i]):F1} ns, fastest {times[i].Min():F1} ns, {Median(times[i]) / direct:F2}x the direct overlap, {bytes[i]} B allocated in all rounds"));

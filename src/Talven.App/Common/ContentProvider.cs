@@ -17,7 +17,7 @@ public class ContentProvider : GenericFileProvider<ContentDataEntry, ContentData
     /// <summary>True lets a card be used; false gives the text the card shows.</summary>
     public delegate bool ValidateContentDelegate(BackendFileInfo file, out string? errorText);
 
-    private bool disposedValue;
+    private bool _disposedValue;
     private readonly ContentSpaceManager? _contentSpaceManager;
     private ContentType _mode = ContentType.Undefined;
     private bool _includeSharedWorkSpace;
@@ -78,8 +78,8 @@ public class ContentProvider : GenericFileProvider<ContentDataEntry, ContentData
 
     public void Dispose()
     {
-        if (disposedValue) return;
+        if (_disposedValue) return;
         TalvenStateManager.ClearAllSubscriptions(this);
-        disposedValue = true;
+        _disposedValue = true;
     }
 }

@@ -20,7 +20,7 @@ public class ExistingSpaceProvider : GenericFileProvider<ExistingSpaceDataEntry,
 
     public const float NoticeSeconds = 5f;
 
-    private bool disposedValue;
+    private bool _disposedValue;
     private readonly SpaceListState _spaceListState;
     private readonly SessionBrowser? _browser;
     private readonly Action<ExistingSpaceDataEntry, Sprite?> _onExistingSpaceClicked;
@@ -121,8 +121,8 @@ public class ExistingSpaceProvider : GenericFileProvider<ExistingSpaceDataEntry,
 
     public void Dispose()
     {
-        if (disposedValue) return;
+        if (_disposedValue) return;
         TalvenStateManager.ClearAllSubscriptions(this);
-        disposedValue = true;
+        _disposedValue = true;
     }
 }

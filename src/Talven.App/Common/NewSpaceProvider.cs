@@ -9,7 +9,7 @@ namespace Talven.Common;
 /// <summary>A group of new-space sources (file indexes of the room list) on the lobby's new-space page.</summary>
 public class NewSpaceProvider : GenericFileProvider<NewSpaceDataEntry, NewSpaceEntryUI>, IDisposable
 {
-    private bool disposedValue;
+    private bool _disposedValue;
     private readonly SpaceListState _spaceListState;
     private readonly Action<NewSpaceDataEntry, Sprite?> _onNewSpaceClicked;
     private readonly Sprite? _missingThumbnailFallback;
@@ -57,8 +57,8 @@ public class NewSpaceProvider : GenericFileProvider<NewSpaceDataEntry, NewSpaceE
 
     public void Dispose()
     {
-        if (disposedValue) return;
+        if (_disposedValue) return;
         TalvenStateManager.ClearAllSubscriptions(this);
-        disposedValue = true;
+        _disposedValue = true;
     }
 }

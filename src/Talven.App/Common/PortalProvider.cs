@@ -9,7 +9,7 @@ namespace Talven.Common;
 /// <summary>A group of the portal browser: the saved spaces of the space list that carry the group's tags.</summary>
 public class PortalProvider : GenericFileProvider<ExistingSpaceDataEntry, PortalEntryUI>, IDisposable
 {
-    private bool disposedValue;
+    private bool _disposedValue;
     private readonly Action? _onPortalTravel;
     private readonly Action<BackendFileInfo>? _onSpawnPortal;
     private readonly SpaceListState _spaceListState;
@@ -28,7 +28,7 @@ public class PortalProvider : GenericFileProvider<ExistingSpaceDataEntry, Portal
         TalvenStateManager.Subscribe(this, OnSpaceListChanged, _spaceListState.SpaceAvailable);
     }
 
-    public bool IsDisposed => disposedValue;
+    public bool IsDisposed => _disposedValue;
 
     private void OnSpaceListChanged()
     {
@@ -67,8 +67,8 @@ public class PortalProvider : GenericFileProvider<ExistingSpaceDataEntry, Portal
 
     public void Dispose()
     {
-        if (disposedValue) return;
+        if (_disposedValue) return;
         TalvenStateManager.ClearAllSubscriptions(this);
-        disposedValue = true;
+        _disposedValue = true;
     }
 }

@@ -21,7 +21,7 @@ public class SessionProvider : GenericEntryProvider<SessionDataEntry, SessionEnt
     public event Action? OnEntriesUpdated;
     public event Action? SessionListEmptyStateUpdated;
 
-    private bool disposedValue;
+    private bool _disposedValue;
     private TalvenUserState? _userState;
     private IMatchMaker? _matchMaker;
     private readonly SceneObject? _sessionTemplate;
@@ -51,7 +51,7 @@ public class SessionProvider : GenericEntryProvider<SessionDataEntry, SessionEnt
 
     private void OnUserState()
     {
-        if (disposedValue) return;
+        if (_disposedValue) return;
         _userState = TalvenStateManager.GetSingleton<TalvenUserState>();
         _matchMaker ??= CommonSetupScript.StaticReference?.MatchMaker;
         TalvenStateManager.Subscribe(this, OnTrainingModeChanged, _userState!.InTrainingMode);
@@ -209,11 +209,11 @@ public class SessionProvider : GenericEntryProvider<SessionDataEntry, SessionEnt
 
     public void Dispose()
     {
-        if (disposedValue) return;
+        if (_disposedValue) return;
         TalvenStateManager.ClearAllSubscriptions(this);
         if (_matchMaker is not null) _matchMaker.EventRoomListUpdated -= OnRoomListUpdated;
         foreach (var provider in _newSpaceProviders) provider.OnEntriesUpdated -= OnNewSpaceUpdated;
         foreach (var provider in _existingSpaceProviders) provider.OnEntriesUpdated -= OnExistingSpaceUpdated;
-        disposedValue = true;
+        _disposedValue = true;
     }
 }

@@ -145,7 +145,7 @@ public partial class DrawingState
         foreach (var filter in root.SceneObject.GetComponentsInChildren<MeshFilter>(true))
         {
             if (filter.SharedMesh is not { } mesh) continue;
-            float d = _layerStartDistance + (offset + i) * _layerSpacing;
+            float d = LayerStartDistance + (offset + i) * LayerSpacing;
             var local = filter.Transform;
             mesh.Bounds = new Bounds(local.InverseTransformPoint(centre + forward * d), local.InverseTransformVector(new Vector3(length)));
             i++;

@@ -13,8 +13,8 @@ namespace Talven.Drawing;
 /// </summary>
 public partial class DrawingState : Component
 {
-    private const float _layerStartDistance = 0.01f;
-    private const float _layerSpacing = 0.0001f;
+    private const float LayerStartDistance = 0.01f;
+    private const float LayerSpacing = 0.0001f;
 
     private IContentViewer? _iViewer;
     private readonly List<DrawingItem> _drawings = new();

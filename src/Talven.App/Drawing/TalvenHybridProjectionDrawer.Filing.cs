@@ -14,7 +14,7 @@ public partial class TalvenHybridProjectionDrawer
     {
         if (!_createNew) return;
         _createNew = false;
-        if (_3DMode && _ForcedDrawing) CreateNew3DDrawing();
+        if (_3DMode && _forcedDrawing) CreateNew3DDrawing();
     }
 
     /// <summary>A stroke in the air gets a drawing viewer of its own, upright at the space's origin.</summary>

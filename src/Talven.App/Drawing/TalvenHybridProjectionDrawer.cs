@@ -21,7 +21,7 @@ public partial class TalvenHybridProjectionDrawer : SurfaceProjectionDrawer
 
     private readonly Quaternion _lookNormalizer = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2f);
     private bool _3DMode;
-    private bool _ForcedDrawing;
+    private bool _forcedDrawing;
     private readonly ExtrudeShape _3dShape;
     private readonly ExtrudeShape _defaultShape;
     private bool _currentShape3D;
@@ -48,7 +48,7 @@ public partial class TalvenHybridProjectionDrawer : SurfaceProjectionDrawer
 
     public bool Is3DMode => _3DMode;
 
-    public bool IsForcedDrawing => _ForcedDrawing;
+    public bool IsForcedDrawing => _forcedDrawing;
 
     public NetworkedViewerController? LockedViewer => _lockedViewer;
 
@@ -70,7 +70,7 @@ public partial class TalvenHybridProjectionDrawer : SurfaceProjectionDrawer
     public void ForceStopDrawing()
     {
         _3DMode = false;
-        _ForcedDrawing = false;
+        _forcedDrawing = false;
     }
 
     public void SetDrawingIndicatorTracing(bool tracing) => _talvenDrawingIndicator?.SetTracing(tracing);
@@ -78,8 +78,8 @@ public partial class TalvenHybridProjectionDrawer : SurfaceProjectionDrawer
     /// <summary>Decides a press (or a release): whether drawing is granted, and in which mode.</summary>
     public bool SetForcedDrawingState(bool on)
     {
-        if (_ForcedDrawing == on) return on;
-        _ForcedDrawing = on;
+        if (_forcedDrawing == on) return on;
+        _forcedDrawing = on;
         if (!on)
         {
             StartNewExtruder();
@@ -92,7 +92,7 @@ public partial class TalvenHybridProjectionDrawer : SurfaceProjectionDrawer
             _3DMode = false;
             if (DrawingPenTip.IsSurfaceLockedForDrawing(surface))
             {
-                _ForcedDrawing = false;
+                _forcedDrawing = false;
                 if (!_viewerLockedPopup) _viewerLockedPopup = Popup(LockedText);
                 return false;
             }
@@ -102,7 +102,7 @@ public partial class TalvenHybridProjectionDrawer : SurfaceProjectionDrawer
         if (!_allow3D)
         {
             _3DMode = false;
-            _ForcedDrawing = false;
+            _forcedDrawing = false;
             return false;
         }
         var space = ContentSpaceManager.ExistingInstance?.CurrentContentSpace;
@@ -111,7 +111,7 @@ public partial class TalvenHybridProjectionDrawer : SurfaceProjectionDrawer
         if (isAr || session is { State.ThreeDeeDrawingAllowed: false })
         {
             _3DMode = false;
-            _ForcedDrawing = false;
+            _forcedDrawing = false;
             if (!_3DNotAllowedPopup) _3DNotAllowedPopup = Popup(isAr ? ArText : NotAllowedText);
             return false;
         }

@@ -30,13 +30,13 @@ public class RecordingTools : Component
     public Label? _walkSpeedText;
     public InputField? _screenshotWidth, _screenshotHeight;
 
-    private bool active;
-    private bool commandListActive;
-    private bool customSpeedSliderActive;
-    private bool viewerInteractActive = true;
-    private bool viewerUIActive = true;
-    private bool uiActive = true;
-    private int currentCamPlayer = -1;
+    private bool _active;
+    private bool _commandListActive;
+    private bool _customSpeedSliderActive;
+    private bool _viewerInteractActive = true;
+    private bool _viewerUIActive = true;
+    private bool _uiActive = true;
+    private int _currentCamPlayer = -1;
     private Transform? _attachPoint, _headObject, _headParent;
     private CoreMovementController? _movement;
     private Routine? _screenshot;
@@ -54,10 +54,10 @@ public class RecordingTools : Component
     /// <summary>The local time the screenshot names carry; tests put their own in place.</summary>
     public TimeProvider Clock { get; set; } = TimeProvider.System;
 
-    public bool Active => active;
-    public int CurrentCamPlayer => currentCamPlayer;
-    public bool CommandListActive => commandListActive;
-    public (bool Interact, bool ViewerUI, bool All) Flags => (viewerInteractActive, viewerUIActive, uiActive);
+    public bool Active => _active;
+    public int CurrentCamPlayer => _currentCamPlayer;
+    public bool CommandListActive => _commandListActive;
+    public (bool Interact, bool ViewerUI, bool All) Flags => (_viewerInteractActive, _viewerUIActive, _uiActive);
     public string? LastScreenshotPath { get; private set; }
 
     protected override void Start()
@@ -67,10 +67,10 @@ public class RecordingTools : Component
         if (AccessCode.Length > 0 && File.Exists(MarkerPath) && ReadMarker() == AccessCode)
         {
             Log.Info("Camera mode file exists: Unlocking camera mode");
-            active = true;
+            _active = true;
             Fade("Camera mode unlocked", 2f);
         }
-        SceneObject.SetActive(active);
+        SceneObject.SetActive(_active);
     }
 
     private string? ReadMarker()
@@ -90,34 +90,34 @@ public class RecordingTools : Component
 
     protected override void Update()
     {
-        if (!active || !(Input.GetKey(KeyCode.LeftControl) || Input.GetKey(KeyCode.RightControl))) return;
+        if (!_active || !(Input.GetKey(KeyCode.LeftControl) || Input.GetKey(KeyCode.RightControl))) return;
         if (Input.GetKeyDown(KeyCode.C)) ToggleCommandList();
         if (Input.GetKeyDown(KeyCode.W))
         {
-            customSpeedSliderActive = !customSpeedSliderActive;
-            ShowCanvas(customSpeedSliderActive);
-            _walkSpeedPanel?.SetActive(customSpeedSliderActive);
+            _customSpeedSliderActive = !_customSpeedSliderActive;
+            ShowCanvas(_customSpeedSliderActive);
+            _walkSpeedPanel?.SetActive(_customSpeedSliderActive);
         }
         if (Input.GetKeyDown(KeyCode.I))
         {
             HideSpeedPanel();
-            viewerInteractActive = !viewerInteractActive;
-            LockViewers(viewerInteractActive);
-            Fade(viewerInteractActive ? "Viewer interact on" : "Viewer interact off", 2f);
+            _viewerInteractActive = !_viewerInteractActive;
+            LockViewers(_viewerInteractActive);
+            Fade(_viewerInteractActive ? "Viewer interact on" : "Viewer interact off", 2f);
         }
         if (Input.GetKeyDown(KeyCode.V))
         {
             HideSpeedPanel();
-            viewerUIActive = !viewerUIActive;
-            SetViewerUI(viewerUIActive);
-            Fade(viewerUIActive ? "Viewer UI on" : "Viewer UI off", 2f);
+            _viewerUIActive = !_viewerUIActive;
+            SetViewerUI(_viewerUIActive);
+            Fade(_viewerUIActive ? "Viewer UI on" : "Viewer UI off", 2f);
         }
         if (Input.GetKeyDown(KeyCode.N))
         {
             HideSpeedPanel();
-            uiActive = !uiActive;
-            NukeAllUI(uiActive);
-            Fade(uiActive ? "All UI on" : "All UI off", 2f);
+            _uiActive = !_uiActive;
+            NukeAllUI(_uiActive);
+            Fade(_uiActive ? "All UI on" : "All UI off", 2f);
         }
         if (Input.GetKeyDown(KeyCode.J))
         {
@@ -143,9 +143,9 @@ public class RecordingTools : Component
 
     private void ToggleCommandList()
     {
-        commandListActive = !commandListActive;
-        ShowCanvas(commandListActive);
-        _commandList?.SetActive(commandListActive);
+        _commandListActive = !_commandListActive;
+        ShowCanvas(_commandListActive);
+        _commandList?.SetActive(_commandListActive);
     }
 
     // Only the panel: the flag stays, so the next W flips it back on its own reckoning.
@@ -175,14 +175,14 @@ public class RecordingTools : Component
     public void JumpToNextAvatar()
     {
         var avatars = FindObjectsByType<TalvenAvatarController>();
-        if (currentCamPlayer > avatars.Count) currentCamPlayer = -1;
-        currentCamPlayer++;
-        if (currentCamPlayer >= avatars.Count)
+        if (_currentCamPlayer > avatars.Count) _currentCamPlayer = -1;
+        _currentCamPlayer++;
+        if (_currentCamPlayer >= avatars.Count)
         {
-            currentCamPlayer = -1;
+            _currentCamPlayer = -1;
             return;
         }
-        var avatar = avatars[currentCamPlayer];
+        var avatar = avatars[_currentCamPlayer];
         if (!avatar || avatar.HeadTrackerObject is not { } head) return;
         _attachPoint = head.Transform;
         _headObject = (_movement ?? FindFirstObjectByType<CoreMovementController>(true))?.Transform;
@@ -199,7 +199,7 @@ public class RecordingTools : Component
         _headObject.SetParent(_headParent, true);
         _headObject.LocalPosition = Vector3.Zero;
         _headObject.LocalRotation = Quaternion.Identity;
-        currentCamPlayer = -1;
+        _currentCamPlayer = -1;
     }
 
     /// <summary>"TVQ_Screenshot_" and the time on the 12-hour clock; a name already taken gets "_2", "_3"...</summary>
@@ -247,7 +247,7 @@ public class RecordingTools : Component
             && int.TryParse(_screenshotHeight.Text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int height) && width > 0 && height > 0)
             Screen.SetResolution(width, height, false);
         yield return new WaitForSeconds(1f);
-        if (commandListActive) ToggleCommandList();
+        if (_commandListActive) ToggleCommandList();
         string path = Path.Combine(folder.FullName, ScreenshotName(folder.FullName, Clock.GetLocalNow()));
         try
         {

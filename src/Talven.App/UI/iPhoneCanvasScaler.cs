@@ -8,7 +8,9 @@ using Talven.Foundation.State;
 namespace Talven.UI;
 
 /// <summary>Gives a screen canvas another reference resolution and match mode on iPhones; other devices keep the scene's.</summary>
+#pragma warning disable IDE1006 // stored scenes name a component by its type, so the type keeps its name
 public class iPhoneCanvasScaler : Component
+#pragma warning restore IDE1006
 {
     public Vector2 _iPhoneReferenceResolution = new(2880f, 1620f);
     public CanvasScaler.ScreenMatchModeKind _overrideScreenMatchMode = CanvasScaler.ScreenMatchModeKind.Expand;

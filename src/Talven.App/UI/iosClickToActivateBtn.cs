@@ -4,7 +4,9 @@ using Talven.Engine.UI;
 namespace Talven.UI;
 
 /// <summary>A one-shot overlay button: a tap reveals objects, recolours images and hides the overlay until it is activated again.</summary>
+#pragma warning disable IDE1006 // stored scenes name a component by its type, so the type keeps its name
 public class iosClickToActivateBtn : Component
+#pragma warning restore IDE1006
 {
     public List<SceneObject> _activateElements = new();
     public List<SimpleColorChanger> _colorChangeElements = new();

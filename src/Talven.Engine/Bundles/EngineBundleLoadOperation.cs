@@ -12,7 +12,9 @@ public sealed class EngineBundleLoadOperation
     public bool IsDone => Task.IsCompleted;
 
     /// <summary>The bundle, or none while opening or when it failed.</summary>
+#pragma warning disable RS0030 // the task has completed: reading its result blocks nothing
     public EngineBundle? Bundle => Task.IsCompletedSuccessfully ? Task.Result : null;
+#pragma warning restore RS0030
 
     public Exception? Exception => Task.Exception?.GetBaseException();
 

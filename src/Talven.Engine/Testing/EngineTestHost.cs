@@ -100,7 +100,9 @@ public sealed class EngineTestHost : IDisposable
     {
         var task = EngineLoop.RunOnMainThread(work);
         RunUntil(() => task.IsCompleted, maxFrames, AsyncWorkAtLeast, "The async work");
+#pragma warning disable RS0030 // the test host: the frames were stepped until it ended, and this rethrows its failure unwrapped
         task.GetAwaiter().GetResult();
+#pragma warning restore RS0030
     }
 
     public T Run<T>(Func<Task<T>> work, int maxFrames = 600)
@@ -114,13 +116,17 @@ public sealed class EngineTestHost : IDisposable
     public T Wait<T>(Task<T> task, int timeoutMs = 20000)
     {
         WaitCore(task, timeoutMs);
+#pragma warning disable RS0030 // the test host: the frames were stepped until it ended, and this rethrows its failure unwrapped
         return task.GetAwaiter().GetResult();
+#pragma warning restore RS0030
     }
 
     public void Wait(Task task, int timeoutMs = 20000)
     {
         WaitCore(task, timeoutMs);
+#pragma warning disable RS0030 // the test host: the frames were stepped until it ended, and this rethrows its failure unwrapped
         task.GetAwaiter().GetResult();
+#pragma warning restore RS0030
     }
 
     private static void WaitCore(Task task, int timeoutMs)

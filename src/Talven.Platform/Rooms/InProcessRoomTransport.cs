@@ -64,7 +64,9 @@ public sealed class InProcessRoomTransport : IRoomTransport
             void Answer(Task<byte[]> t) => _network.Schedule(Latency, () =>
             {
                 if (t.IsFaulted) Inline(() => answer.TrySetException(t.Exception!.InnerException!));
+#pragma warning disable RS0030 // a continuation: the call has completed, so reading its result blocks nothing
                 else Inline(() => answer.TrySetResult(MessagePackSerializer.Deserialize<T>(t.Result, Options)));
+#pragma warning restore RS0030
             });
             // The relay's calls end at once; answering at once keeps the answer's place in the order.
             if (call.IsCompleted) Answer(call);

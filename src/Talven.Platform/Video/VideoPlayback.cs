@@ -131,7 +131,9 @@ internal sealed class VideoPlayback : IDisposable
     /// <summary>Seeks to the keyframe at or before the time (exact when the keyframes are not known yet).</summary>
     public void SeekFast(double time)
     {
+#pragma warning disable RS0030 // the task has completed: reading its result blocks nothing
         if (_keyframes is { IsCompletedSuccessfully: true } k && k.Result.Length > 0) time = KeyframeIndex.Before(k.Result, time);
+#pragma warning restore RS0030
         Seek(time);
     }
 
@@ -206,7 +208,9 @@ internal sealed class VideoPlayback : IDisposable
             Fail(e?.Message ?? "[Video] the media could not be read.");
             return;
         }
+#pragma warning disable RS0030 // the task has completed: reading its result blocks nothing
         var info = probe.Result;
+#pragma warning restore RS0030
         if (!info.HasVideo)
         {
             Fail($"[Video] '{Url}' has no video stream.");

@@ -284,8 +284,10 @@ public sealed class VideoEngine : IDisposable
         var leaving = _channels.Values.ToArray();
         foreach (var channel in _channels.Keys.ToArray()) LeaveChannel(channel);
         // Bounded: each close gives up after two seconds.
+#pragma warning disable RS0030 // a release asked to be synchronous (at quit): a bounded wait for the relay's leave
         if (sync && !Task.WaitAll(Array.ConvertAll(leaving, c => c.Closing), TimeSpan.FromSeconds(3)))
             Log.Warning("[VideoChannels] the relay did not confirm every leave in time");
+#pragma warning restore RS0030
         _initialized = false;
         IsReleased = true;
         if (ReferenceEquals(_instance, this)) _instance = null;

@@ -47,7 +47,9 @@ internal static class WebBrowserProcess
                 {
                     // A launch given up on may still finish, and a failed one can leave the program
                     // running: neither may outlive this call.
+#pragma warning disable RS0030 // the launch has completed: reading its result blocks nothing
                     _ = launch.ContinueWith(t => { if (t.IsCompletedSuccessfully) KillProcess(t.Result); }, TaskScheduler.Default);
+#pragma warning restore RS0030
                     KillStartedWith(options.UserDataDir!);
                     throw;
                 }

@@ -543,9 +543,9 @@ public sealed class WebView : IDisposable
     private void OnLogEntry(JsonElement data)
     {
         if (!data.TryGetProperty("entry", out var entry) || !entry.TryGetProperty("text", out var t) || t.GetString() is not { } text) return;
-        const string Blocked = "Not allowed to load local resource: ";
-        if (!text.StartsWith(Blocked, StringComparison.Ordinal)) return;
-        string url = text[Blocked.Length..].Trim();
+        const string blocked = "Not allowed to load local resource: ";
+        if (!text.StartsWith(blocked, StringComparison.Ordinal)) return;
+        string url = text[blocked.Length..].Trim();
         OnMain(() => FailWithoutLoad(url, "pages may not open local files"));
     }
 

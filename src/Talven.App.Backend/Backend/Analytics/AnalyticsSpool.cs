@@ -103,7 +103,9 @@ internal sealed class AnalyticsSpool
         catch (ObjectDisposedException) { }
         CancelIdleTimer();
         // The consumer may be writing an event it took; it never needs the main thread, so a bounded wait is safe.
+#pragma warning disable RS0030 // the quit path: a bounded wait for the consumer, which never needs the main thread
         try { _consumer?.Wait(StopBound); }
+#pragma warning restore RS0030
         catch (AggregateException) { }
         FlushQueue();
     }

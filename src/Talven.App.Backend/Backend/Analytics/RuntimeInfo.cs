@@ -8,7 +8,7 @@ namespace Talven.Backend.Analytics;
 public class RuntimeInfo
 {
     private static readonly object Gate = new();
-    private static RuntimeInfo? instance;
+    private static RuntimeInfo? _instance;
     private static Action<RuntimeInfo>? _pending;
     private static bool _creationPosted;
 
@@ -16,7 +16,7 @@ public class RuntimeInfo
     {
         lock (Gate)
         {
-            instance = null;
+            _instance = null;
             _pending = null;
             _creationPosted = false;
         }
@@ -35,7 +35,7 @@ public class RuntimeInfo
     {
         get
         {
-            lock (Gate) return instance;
+            lock (Gate) return _instance;
         }
     }
 
@@ -55,7 +55,7 @@ public class RuntimeInfo
             }
             lock (Gate)
             {
-                if (instance is null)
+                if (_instance is null)
                 {
                     _pending += value;
                     value = null!;
@@ -100,7 +100,7 @@ public class RuntimeInfo
         Action<RuntimeInfo>? waiting;
         lock (Gate)
         {
-            instance = info;
+            _instance = info;
             waiting = _pending;
             _pending = null;
         }

@@ -50,7 +50,9 @@ public static class AudioClipImport
                 done.TrySetResult((null, "Load canceled"));
                 // A clip that still arrives (or arrived in this very frame) belongs to nobody: it goes at once.
                 while (!load.IsCompleted) yield return null;
+#pragma warning disable RS0030 // the task has completed: reading its result blocks nothing
                 if (load.IsCompletedSuccessfully) EngineObject.Destroy(load.Result);
+#pragma warning restore RS0030
                 yield break;
             }
             if (load.IsCompleted) break;
@@ -67,7 +69,9 @@ public static class AudioClipImport
             done.TrySetResult((null, "Could not load audio format of " + uri + ": " + error));
             yield break;
         }
+#pragma warning disable RS0030 // the task has completed: reading its result blocks nothing
         var clip = load.Result;
+#pragma warning restore RS0030
         if (clip is { Samples: > 0, Channels: > 0 })
         {
             done.TrySetResult((clip, null));

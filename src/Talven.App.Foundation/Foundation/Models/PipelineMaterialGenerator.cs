@@ -72,16 +72,16 @@ public class PipelineMaterialGenerator : GltfMaterialGenerator
     private static readonly int DstBlend = Shader.PropertyToID("_DstBlend");
     private static readonly int ZWrite = Shader.PropertyToID("_ZWrite");
 
-    private static bool s_DefaultMaterialGenerated;
-    private static Material? s_DefaultMaterial;
+    private static bool _defaultMaterialGenerated;
+    private static Material? _defaultMaterial;
 
-    private Shader? m_PbrShader;
-    private Shader? m_UnlitShader;
+    private Shader? _pbrShader;
+    private Shader? _unlitShader;
 
     static PipelineMaterialGenerator() => StaticResets.Register("Foundation.PipelineMaterialGenerator", () =>
     {
-        s_DefaultMaterialGenerated = false;
-        s_DefaultMaterial = null;
+        _defaultMaterialGenerated = false;
+        _defaultMaterial = null;
     });
 
     public PipelineMaterialGenerator() => GltfShaders.EnsureRegistered();
@@ -89,13 +89,13 @@ public class PipelineMaterialGenerator : GltfMaterialGenerator
     public override Material GenerateDefaultMaterial(bool pointsSupport = false)
     {
         if (pointsSupport) Logger?.Log(LogType.Warning, GltfLogCode.TopologyPointsMaterialUnsupported);
-        if (!s_DefaultMaterialGenerated || s_DefaultMaterial == null)
+        if (!_defaultMaterialGenerated || _defaultMaterial == null)
         {
-            s_DefaultMaterial = NewMaterial(unlit: false) ?? throw new InvalidOperationException("The glTF lit shader is missing.");
-            s_DefaultMaterial.Name = "glTF-Default-Material";
-            s_DefaultMaterialGenerated = true;
+            _defaultMaterial = NewMaterial(unlit: false) ?? throw new InvalidOperationException("The glTF lit shader is missing.");
+            _defaultMaterial.Name = "glTF-Default-Material";
+            _defaultMaterialGenerated = true;
         }
-        return s_DefaultMaterial;
+        return _defaultMaterial;
     }
 
     public override Material? GenerateMaterial(GltfMaterial gltfMaterial, IGltfReadable gltf, bool pointsSupport = false)
@@ -216,8 +216,8 @@ public class PipelineMaterialGenerator : GltfMaterialGenerator
 
     private Material? NewMaterial(bool unlit)
     {
-        if (unlit) return (m_UnlitShader ??= FindShader(GltfShaders.UnlitName)) is { } u ? new Material(u) : null;
-        return (m_PbrShader ??= FindShader(GltfShaders.LitName)) is { } s ? new Material(s) : null;
+        if (unlit) return (_unlitShader ??= FindShader(GltfShaders.UnlitName)) is { } u ? new Material(u) : null;
+        return (_pbrShader ??= FindShader(GltfShaders.LitName)) is { } s ? new Material(s) : null;
     }
 
     private bool TrySetTexture(GltfTextureInfo? textureInfo, Material material, IGltfReadable gltf, int texturePropertyId, int texCoordPropertyId, int rotationPropertyId)

@@ -9,7 +9,7 @@ namespace Talven.Foundation.Runtime;
 public class MessageManager : PlainSingleton<MessageManager>
 {
     private static readonly object threadLock = new();
-    private static MessageObservers?[]? messageObserverArray;
+    private static MessageObservers?[]? _messageObserverArray;
 
     static MessageManager() => StaticResets.Register("Runtime.MessageManager", Deinitialize);
 
@@ -32,7 +32,7 @@ public class MessageManager : PlainSingleton<MessageManager>
             MessageObservers observers;
             lock (threadLock)
             {
-                var array = messageObserverArray!;
+                var array = _messageObserverArray!;
                 observers = array[index] ??= new MessageObservers();
             }
             observers.QueueSubscription(observer, subscribe);
@@ -77,7 +77,7 @@ public class MessageManager : PlainSingleton<MessageManager>
     public static void DispatchMessages()
     {
         MessageObservers?[]? array;
-        lock (threadLock) array = messageObserverArray;
+        lock (threadLock) array = _messageObserverArray;
         if (array is null) return;
         try
         {
@@ -95,16 +95,16 @@ public class MessageManager : PlainSingleton<MessageManager>
     public static void EnsureInitialize()
     {
         lock (threadLock)
-            messageObserverArray ??= new MessageObservers?[Enum.GetValues<MessageID>().Length];
+            _messageObserverArray ??= new MessageObservers?[Enum.GetValues<MessageID>().Length];
     }
 
     public static void Deinitialize()
     {
         lock (threadLock)
         {
-            if (messageObserverArray is null) return;
-            foreach (var observers in messageObserverArray) observers?.ClearObservers();
-            messageObserverArray = null;
+            if (_messageObserverArray is null) return;
+            foreach (var observers in _messageObserverArray) observers?.ClearObservers();
+            _messageObserverArray = null;
         }
     }
 
@@ -112,7 +112,7 @@ public class MessageManager : PlainSingleton<MessageManager>
     {
         index = (int)messageId;
         lock (threadLock)
-            return messageObserverArray is not null && index >= 0 && index < messageObserverArray.Length;
+            return _messageObserverArray is not null && index >= 0 && index < _messageObserverArray.Length;
     }
 
     internal static void LogFailure(string operation, MessageID messageId, Exception e) =>
@@ -121,6 +121,6 @@ public class MessageManager : PlainSingleton<MessageManager>
 
     private static MessageObservers? Slot(int index)
     {
-        lock (threadLock) return messageObserverArray?[index];
+        lock (threadLock) return _messageObserverArray?[index];
     }
 }

@@ -8,9 +8,9 @@ public class MessageObserverHandler : IMessageObserver
     internal static readonly object threadLockMessageBox = new();
 
     // One flag for the whole process: while any callback runs, every other delivery goes to a box.
-    private static volatile bool isAlreadyCalling;
+    private static volatile bool _isAlreadyCalling;
 
-    static MessageObserverHandler() => StaticResets.Register("Runtime.MessageObserverHandler", () => isAlreadyCalling = false);
+    static MessageObserverHandler() => StaticResets.Register("Runtime.MessageObserverHandler", () => _isAlreadyCalling = false);
 
     public MessageObserverHandler(Action<MessageID, object?> action)
     {
@@ -26,9 +26,9 @@ public class MessageObserverHandler : IMessageObserver
 
     public void OnMessageReceived(MessageID messageId, object? message)
     {
-        if (Environment.CurrentManagedThreadId == ThreadID && !isAlreadyCalling)
+        if (Environment.CurrentManagedThreadId == ThreadID && !_isAlreadyCalling)
         {
-            isAlreadyCalling = true;
+            _isAlreadyCalling = true;
             try
             {
                 CurrentAction(messageId, message);
@@ -39,7 +39,7 @@ public class MessageObserverHandler : IMessageObserver
             }
             finally
             {
-                isAlreadyCalling = false;
+                _isAlreadyCalling = false;
             }
             return;
         }

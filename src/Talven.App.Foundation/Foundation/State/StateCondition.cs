@@ -10,7 +10,7 @@ public class StateCondition : IDisposable
     private StateFieldBase?[]? _termFields;
     private StateConditionCallback? _onValueChanged;
     private bool _isReported;
-    private bool disposedValue;
+    private bool _disposedValue;
 
     /// <summary>An empty term list counts as true (not part of the stored configuration).</summary>
     [NonSerialized] public bool EmptyIsTrue;
@@ -102,8 +102,8 @@ public class StateCondition : IDisposable
 
     protected virtual void Dispose(bool disposing)
     {
-        if (disposedValue) return;
-        disposedValue = true;
+        if (_disposedValue) return;
+        _disposedValue = true;
         TalvenStateManager.ClearAllSubscriptions(this);
         IsValid = false;
         ConditionTerms = null;

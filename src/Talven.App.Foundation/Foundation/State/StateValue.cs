@@ -10,7 +10,7 @@ public class StateValue : IDisposable
     private StateFieldBase? _termField;
     private StateValueCallback? _onValueChanged;
     private bool _isReported;
-    private bool disposedValue;
+    private bool _disposedValue;
 
     public bool IsValid { get; private set; }
     public string? StringValue { get; private set; }
@@ -61,8 +61,8 @@ public class StateValue : IDisposable
 
     protected virtual void Dispose(bool disposing)
     {
-        if (disposedValue) return;
-        disposedValue = true;
+        if (_disposedValue) return;
+        _disposedValue = true;
         TalvenStateManager.ClearAllSubscriptions(this);
         IsValid = false;
         _termField = null;

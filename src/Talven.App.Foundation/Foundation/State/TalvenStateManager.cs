@@ -135,7 +135,7 @@ public static class TalvenStateManager
 
     // ---- subscriptions ----
 
-    public static void Subscribe<S>(S subscriber, StateChangeCallback callback, params StateFieldBase[] fields) where S : notnull
+    public static void Subscribe<TSubscriber>(TSubscriber subscriber, StateChangeCallback callback, params StateFieldBase[] fields) where TSubscriber : notnull
     {
         ArgumentNullException.ThrowIfNull(callback);
         if (!_subscribers.TryGetValue(subscriber, out var pairs))
@@ -164,7 +164,7 @@ public static class TalvenStateManager
         return false;
     }
 
-    public static void Unsubscribe<S>(S subscriber, StateChangeCallback callback) where S : notnull
+    public static void Unsubscribe<TSubscriber>(TSubscriber subscriber, StateChangeCallback callback) where TSubscriber : notnull
     {
         if (!_subscribers.TryGetValue(subscriber, out var pairs)) return;
         foreach (var pair in pairs.ToArray())
@@ -176,7 +176,7 @@ public static class TalvenStateManager
         if (pairs.Count == 0) _subscribers.Remove(subscriber);
     }
 
-    public static void ClearAllSubscriptions<S>(S subscriber) where S : notnull
+    public static void ClearAllSubscriptions<TSubscriber>(TSubscriber subscriber) where TSubscriber : notnull
     {
         if (_subscribers.Remove(subscriber, out var pairs))
             foreach (var pair in pairs) pair.Field.RemoveCallback(pair.Callback);

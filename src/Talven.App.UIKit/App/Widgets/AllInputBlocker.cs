@@ -7,7 +7,7 @@ namespace Talven.App.Widgets;
 /// <summary>While any blocker is active, all input counts as blocked and locomotion is locked under one key.</summary>
 public class AllInputBlocker : Component
 {
-    private const string navLock = "AllInputBlocker";
+    private const string NavLock = "AllInputBlocker";
     private static readonly HashSet<AllInputBlocker> _activeBlockers = new();
     private static NavigationInputState? _navigationInputState;
 
@@ -19,7 +19,7 @@ public class AllInputBlocker : Component
 
     public static bool IsInputBlocked => _activeBlockers.Count > 0;
 
-    public static string NavLockKey => navLock;
+    public static string NavLockKey => NavLock;
 
     protected override void Awake()
     {
@@ -32,19 +32,19 @@ public class AllInputBlocker : Component
     {
         if (_navigationInputState is not null) return;
         _navigationInputState = TalvenStateManager.GetSingleton<NavigationInputState>(true);
-        if (_activeBlockers.Count > 0) _navigationInputState?.MovementLock.LockForKey(navLock);
+        if (_activeBlockers.Count > 0) _navigationInputState?.MovementLock.LockForKey(NavLock);
     }
 
     protected override void OnEnable()
     {
         if (!_activeBlockers.Add(this)) return;
-        if (_activeBlockers.Count == 1) _navigationInputState?.MovementLock.LockForKey(navLock);
+        if (_activeBlockers.Count == 1) _navigationInputState?.MovementLock.LockForKey(NavLock);
     }
 
     protected override void OnDisable()
     {
         if (!_activeBlockers.Remove(this)) return;
-        if (_activeBlockers.Count == 0) _navigationInputState?.MovementLock.UnlockForKey(navLock);
+        if (_activeBlockers.Count == 0) _navigationInputState?.MovementLock.UnlockForKey(NavLock);
     }
 
     protected override void OnDestroy() => TalvenStateManager.ClearAllSubscriptions(this);

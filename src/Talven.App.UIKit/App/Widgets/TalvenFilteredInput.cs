@@ -11,7 +11,7 @@ public class TalvenFilteredInput : InputField
 {
     public const float firstCountDown = 0.5f;
     public const float secondCountDown = 0.05f;
-    private const float _inUseAlpha = 1f;
+    private const float InUseAlpha = 1f;
 
     public Color BackgroundHighlightColor = new(0.9f, 0.9f, 0.9f, 1f);
     public Color TextHighlightColor = new(0f, 0f, 0f, 1f);
@@ -42,7 +42,7 @@ public class TalvenFilteredInput : InputField
 
     public void SetInUse(bool inUse)
     {
-        if (_canvasGroup is not null) _canvasGroup.Alpha = inUse ? _inUseAlpha : _initialAlpha;
+        if (_canvasGroup is not null) _canvasGroup.Alpha = inUse ? InUseAlpha : _initialAlpha;
     }
 
     public void SetArrowKeyHandler(TalvenFilteredDropdown dropdown) => _arrowHandler = dropdown;

@@ -9,10 +9,10 @@ public class MouseWheelScrollRect : ScrollRect, IPointerEnterHandler, IPointerEx
 {
     public static string mouseScrollWheelAxis = "Mouse ScrollWheel";
 
-    private const MovementTypeKind _macMovementType = MovementTypeKind.Clamped;
-    private const float _macSensitivity = 8f;
-    private const float _macElasticity = 0.05f;
-    private const bool _macInertia = false;
+    private const MovementTypeKind MacMovementType = MovementTypeKind.Clamped;
+    private const float MacSensitivity = 8f;
+    private const float MacElasticity = 0.05f;
+    private const bool MacInertia = false;
 
     public bool swallowMouseWheelScrolls = true;
     public bool isMouseOver;
@@ -21,10 +21,10 @@ public class MouseWheelScrollRect : ScrollRect, IPointerEnterHandler, IPointerEx
     {
         base.Awake();
         if (Application.Platform != RuntimePlatform.OSXPlayer) return;
-        MovementType = _macMovementType;
-        Elasticity = _macElasticity;
-        Inertia = _macInertia;
-        ScrollSensitivity = _macSensitivity;
+        MovementType = MacMovementType;
+        Elasticity = MacElasticity;
+        Inertia = MacInertia;
+        ScrollSensitivity = MacSensitivity;
     }
 
     public void OnPointerEnter(PointerEventData eventData) => isMouseOver = true;

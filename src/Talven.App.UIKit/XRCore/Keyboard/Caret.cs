@@ -16,8 +16,8 @@ public class Caret : Component
 
     public int _width = 2;
 
-    private readonly WaitForSecondsRealtime StayWait = new(StayTime);
-    private readonly WaitForSecondsRealtime HiddenWait = new(HideTime);
+    private readonly WaitForSecondsRealtime _stayWait = new(StayTime);
+    private readonly WaitForSecondsRealtime _hiddenWait = new(HideTime);
     private InputField? _inputField;
     private Label? _text;
     private RectTransform? _rect;
@@ -116,9 +116,9 @@ public class Caret : Component
     {
         while (true)
         {
-            yield return StayWait;
+            yield return _stayWait;
             _graphic?.SetActive(false);
-            yield return HiddenWait;
+            yield return _hiddenWait;
             _graphic?.SetActive(true);
         }
     }

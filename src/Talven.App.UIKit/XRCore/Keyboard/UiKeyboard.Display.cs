@@ -8,7 +8,7 @@ namespace Talven.XRCore;
 public partial class UiKeyboard
 {
     /// <summary>The text the display shows: a password shows only its last character.</summary>
-    public string DisplayText => IsPasswordInput && input.Length > 0 ? input[^1..].PadLeft(input.Length, '*') : input;
+    public string DisplayText => IsPasswordInput && _input.Length > 0 ? _input[^1..].PadLeft(_input.Length, '*') : _input;
 
     private void UpdateDisplay()
     {

@@ -27,7 +27,7 @@ public partial class UiKeyboard : Component
     public SceneObject? _capsLockIndicator;
     public AudioSource? _keyPressAudioSource;
 
-    private string input = "";
+    private string _input = "";
     private int _insertPoint;
     private bool _capsLock;
     private bool _shiftModifierActive;
@@ -63,7 +63,7 @@ public partial class UiKeyboard : Component
     public bool NumpadActive => _numpadModifierActive;
 
     /// <summary>The text typed so far.</summary>
-    public string Input => input;
+    public string Input => _input;
 
     public int InsertPoint => _insertPoint;
 
@@ -99,8 +99,8 @@ public partial class UiKeyboard : Component
     /// <summary>Replaces the buffer (insert point at its end); shift and caps lock go off. Raises no event.</summary>
     public void SetInputFromApp(string newInput)
     {
-        input = newInput ?? "";
-        _insertPoint = input.Length;
+        _input = newInput ?? "";
+        _insertPoint = _input.Length;
         if (_shiftModifierActive || _capsLock)
         {
             _shiftModifierActive = false;
@@ -112,8 +112,8 @@ public partial class UiKeyboard : Component
 
     public void ClearInput()
     {
-        input = "";
-        OnInputUpdated?.Invoke(input);
+        _input = "";
+        OnInputUpdated?.Invoke(_input);
         _insertPoint = 0;
         UpdateDisplay();
     }
@@ -189,15 +189,15 @@ public partial class UiKeyboard : Component
     public void KeyPressed(char c, UiKeyboardKey? key)
     {
         ShowPopoutDelayed(key);
-        if (_insertPoint >= input.Length) input += c;
-        else input = input.Insert(_insertPoint, c.ToString());
+        if (_insertPoint >= _input.Length) _input += c;
+        else _input = _input.Insert(_insertPoint, c.ToString());
         _insertPoint++;
         OnKeyPressed?.Invoke(c);
-        OnInputUpdated?.Invoke(input);
+        OnInputUpdated?.Invoke(_input);
         UpdateDisplay();
 
         // Sentence capitalisation: ". " or ".\n" switches shift on for the next letter.
-        if (!IsPasswordInput && _insertPoint >= 2 && (c == ' ' || c == '\n') && input[_insertPoint - 2] == '.' && !(_shiftModifierActive && _capsLock))
+        if (!IsPasswordInput && _insertPoint >= 2 && (c == ' ' || c == '\n') && _input[_insertPoint - 2] == '.' && !(_shiftModifierActive && _capsLock))
         {
             _shiftModifierActive = true;
             UpdateKeys();
@@ -218,12 +218,12 @@ public partial class UiKeyboard : Component
     public void BackspacePressed()
     {
         OnBackspacePressed?.Invoke();
-        if (input.Length == 0 || _insertPoint == 0) return;
-        int n = input[_insertPoint - 1] == '\u200B' ? 2 : 1;
+        if (_input.Length == 0 || _insertPoint == 0) return;
+        int n = _input[_insertPoint - 1] == '\u200B' ? 2 : 1;
         n = Math.Min(n, _insertPoint);
-        input = input.Remove(_insertPoint - n, n);
+        _input = _input.Remove(_insertPoint - n, n);
         _insertPoint -= n;
-        OnInputUpdated?.Invoke(input);
+        OnInputUpdated?.Invoke(_input);
         UpdateDisplay();
     }
 
@@ -237,7 +237,7 @@ public partial class UiKeyboard : Component
 
     public void RightArrowPressed()
     {
-        if (_insertPoint >= input.Length) return;
+        if (_insertPoint >= _input.Length) return;
         _insertPoint++;
         UpdateDisplay();
         OnRightArrowPressed?.Invoke();
@@ -253,8 +253,8 @@ public partial class UiKeyboard : Component
     {
         // Taken before closing: closing clears the keyboard's callbacks.
         var submit = OnInputSubmit;
-        string text = input;
-        input = "";
+        string text = _input;
+        _input = "";
         _insertPoint = 0;
         UpdateDisplay();
         if (CloseOnSubmit) CloseKeyboardAndDeactivateInputField();

@@ -36,13 +36,17 @@ public class HandPoseConfiguration
 public record struct PointerDownHandPoseConfiguration(InputAction inputAction, HandPose pointerDownHandPose);
 
 /// <summary>An object's own pose configuration for a pointer focusing it.</summary>
+#pragma warning disable IDE1006 // a public name, kept as it is: a rename is not a style fix
 public interface XrKit_IObjectHandPoseConfiguration
+#pragma warning restore IDE1006
 {
     HandPoseConfiguration? GetConfiguration(Pointer? pointer);
 }
 
 /// <summary>A pointer's own pose configuration for what it focuses.</summary>
+#pragma warning disable IDE1006 // a public name, kept as it is: a rename is not a style fix
 public interface XrKit_IPointerHandPoseConfiguration
+#pragma warning restore IDE1006
 {
     HandPoseConfiguration? GetConfiguration();
 }

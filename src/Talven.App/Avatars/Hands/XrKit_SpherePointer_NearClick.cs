@@ -11,7 +11,7 @@ public class XrKit_SpherePointer_NearClick : XrKit_SpherePointer_TalvenSubclass
 
     public Transform? _poseSetups;
 
-    private List<SphereCollider>? poses;
+    private List<SphereCollider>? _poses;
 
     protected override void OnEnable()
     {
@@ -31,18 +31,18 @@ public class XrKit_SpherePointer_NearClick : XrKit_SpherePointer_TalvenSubclass
     {
         var hand = Controller?.ControllerHandedness ?? Handedness.None;
         if (isLeft ? (hand & Handedness.Left) == 0 : (hand & Handedness.Right) == 0) return;
-        if (poses is null)
+        if (_poses is null)
         {
-            poses = _poseSetups is null ? new List<SphereCollider>() : _poseSetups.SceneObject.GetComponentsInChildren<SphereCollider>(true).ToList();
+            _poses = _poseSetups is null ? new List<SphereCollider>() : _poseSetups.SceneObject.GetComponentsInChildren<SphereCollider>(true).ToList();
             // The set-up is made for the right hand; the left one mirrors it once.
             if (isLeft)
-                foreach (var c in poses)
+                foreach (var c in _poses)
                 {
                     var p = c.Transform.LocalPosition;
                     c.Transform.LocalPosition = new System.Numerics.Vector3(-p.X, p.Y, p.Z);
                 }
         }
-        var chosen = poses.FirstOrDefault(c => c.SceneObject.Name == name) ?? poses.FirstOrDefault(c => c.SceneObject.Name == DefaultPoseName);
+        var chosen = _poses.FirstOrDefault(c => c.SceneObject.Name == name) ?? _poses.FirstOrDefault(c => c.SceneObject.Name == DefaultPoseName);
         if (chosen is null) return;
         RaycastOrigin = chosen.Transform;
         SphereCastRadius = chosen.Radius * chosen.Transform.LossyScale.X;

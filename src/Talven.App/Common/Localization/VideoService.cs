@@ -65,6 +65,6 @@ public static class VideoService
             prepared.TrySetResult(e.ToString());
         }
         var finished = await Task.WhenAny(prepared.Task, Task.Delay(PrepareLimit));
-        return finished == prepared.Task ? prepared.Task.Result : "The video " + filePath + " was not ready within " + PrepareLimit.TotalSeconds + " s.";
+        return finished == prepared.Task ? await prepared.Task : "The video " + filePath + " was not ready within " + PrepareLimit.TotalSeconds + " s.";
     }
 }

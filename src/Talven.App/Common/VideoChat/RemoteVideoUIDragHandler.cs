@@ -11,8 +11,8 @@ public sealed class RemoteVideoUIDragHandler : Component, IPointerDownHandler, I
     public RectTransform? _canvasRectTransform;
     public RectTransform? _windowRectTransform;
     private bool _enabled;
-    private Vector2 startPointerPosition;
-    private Vector2 startWindowPosition;
+    private Vector2 _startPointerPosition;
+    private Vector2 _startWindowPosition;
 
     public bool IsDragEnabled => _enabled;
 
@@ -26,16 +26,16 @@ public sealed class RemoteVideoUIDragHandler : Component, IPointerDownHandler, I
             return;
         }
         if (!_enabled || _windowRectTransform is null) return;
-        startPointerPosition = eventData.Position;
-        startWindowPosition = _windowRectTransform.AnchoredPosition;
+        _startPointerPosition = eventData.Position;
+        _startWindowPosition = _windowRectTransform.AnchoredPosition;
     }
 
     public void OnDrag(PointerEventData eventData)
     {
         if (_canvas is null || !_enabled || _windowRectTransform is null || _canvasRectTransform is null) return;
         var scale = _windowRectTransform.LossyScale;
-        var moved = eventData.Position - startPointerPosition;
-        var position = startWindowPosition + new Vector2(moved.X / Safe(scale.X), moved.Y / Safe(scale.Y));
+        var moved = eventData.Position - _startPointerPosition;
+        var position = _startWindowPosition + new Vector2(moved.X / Safe(scale.X), moved.Y / Safe(scale.Y));
         _windowRectTransform.AnchoredPosition = Clamp(position, _canvasRectTransform.SizeDelta, _windowRectTransform.SizeDelta, _windowRectTransform.Pivot);
     }
 

@@ -33,8 +33,8 @@ public sealed class VideoChatHeader : Component
     public RectTransform? _buttons;
 
     private bool _fullscreen;
-    private float orgBtnPosition;
-    private float orgHeaderPosition;
+    private float _orgBtnPosition;
+    private float _orgHeaderPosition;
 
     public event Action? OnCloseButtonPressed;
     public event Action? OnFullScreenButtonPressed;
@@ -50,8 +50,8 @@ public sealed class VideoChatHeader : Component
         _captureFrameButton?.OnClick.AddListener(() => OnCaptureFrameButtonPressed?.Invoke());
         _cancelCaptureFrameButton?.OnClick.AddListener(() => OnCancelCaptureFrameButtonPressed?.Invoke());
         SetMaximizedState(false);
-        orgBtnPosition = _buttons?.AnchoredPosition.X ?? 0f;
-        orgHeaderPosition = (_titleText?.Transform as RectTransform)?.AnchoredPosition.X ?? 0f;
+        _orgBtnPosition = _buttons?.AnchoredPosition.X ?? 0f;
+        _orgHeaderPosition = (_titleText?.Transform as RectTransform)?.AnchoredPosition.X ?? 0f;
     }
 
     private void OnFullScreenClicked()
@@ -74,8 +74,8 @@ public sealed class VideoChatHeader : Component
         }
         else
         {
-            if (_buttons is not null) _buttons.AnchoredPosition = new Vector2(orgBtnPosition, 0f);
-            if (title is not null) title.AnchoredPosition = new Vector2(orgHeaderPosition, 0f);
+            if (_buttons is not null) _buttons.AnchoredPosition = new Vector2(_orgBtnPosition, 0f);
+            if (title is not null) title.AnchoredPosition = new Vector2(_orgHeaderPosition, 0f);
         }
     }
 

@@ -11,8 +11,8 @@ namespace Talven.Content.Loading;
 public static class LoaderUtilities
 {
     private static readonly byte[] _ktxSignature = { 0xAB, 0x4B, 0x54, 0x58, 0x20, 0x32, 0x30, 0xBB, 0x0D, 0x0A, 0x1A, 0x0A };
-    private const float _mipmapBias = -1f;
-    private const FilterMode _filterMode = FilterMode.Trilinear;
+    private const float MipmapBias = -1f;
+    private const FilterMode TextureFilter = FilterMode.Trilinear;
 
     public static async Task<(bool Success, Texture2D? Texture)> LoadImageAsync(string path, CancellationToken token, Action<float>? onProgress,
         bool generateMipMaps, bool shiftMipmapBias)
@@ -56,9 +56,9 @@ public static class LoaderUtilities
             if (token.IsCancellationRequested) return (false, null);
             var texture = DecodeKtx(bytes, linear) ?? throw new InvalidDataException("Could not decode ktx from " + path);
             Log.Info("KTX loaded texture format " + texture.Format + " gfx " + (linear ? "R8G8B8A8_UNorm" : "R8G8B8A8_SRGB"));
-            if (shiftMipmapBias) texture.MipMapBias = _mipmapBias;
+            if (shiftMipmapBias) texture.MipMapBias = MipmapBias;
             texture.Name = Path.GetFileNameWithoutExtension(path);
-            texture.FilterMode = _filterMode;
+            texture.FilterMode = TextureFilter;
             return (true, texture);
         }
         catch (Exception e)
@@ -86,8 +86,8 @@ public static class LoaderUtilities
             texture = DecodeKtx(bytes, linear);
             if (texture is not null)
             {
-                if (shiftMipmapBias) texture.MipMapBias = _mipmapBias;
-                texture.FilterMode = _filterMode;
+                if (shiftMipmapBias) texture.MipMapBias = MipmapBias;
+                texture.FilterMode = TextureFilter;
             }
         }
         catch (Exception e)
@@ -163,9 +163,9 @@ public static class LoaderUtilities
         var mipped = new Texture2D(decoded.Width, decoded.Height, decoded.Format, true) { Name = decoded.Name };
         mipped.LoadRawTextureData(decoded.GetRawTextureData());
         mipped.Apply(true, true);
-        mipped.FilterMode = _filterMode;
+        mipped.FilterMode = TextureFilter;
         mipped.AnisoLevel = 3;
-        if (shiftMipmapBias) mipped.MipMapBias = _mipmapBias;
+        if (shiftMipmapBias) mipped.MipMapBias = MipmapBias;
         EngineObject.Destroy(decoded);
         onCompleted(true, mipped);
     }

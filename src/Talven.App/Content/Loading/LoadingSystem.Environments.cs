@@ -52,7 +52,9 @@ public partial class LoadingSystem
                     onError(Error(TalvenErrorStatus.CouldNotReadFile, "Could not load backup environment: " + backup.Exception!.GetBaseException()));
                     yield break;
                 }
+#pragma warning disable RS0030 // the task has completed: reading its result blocks nothing
                 if (backup.Result is not null) _backupEnvWrapper = backup.Result;
+#pragma warning restore RS0030
             }
             bundleId = _backupEnvWrapper?.GetVersionedPlatformID();
         }

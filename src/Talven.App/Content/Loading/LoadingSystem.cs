@@ -46,18 +46,16 @@ public partial class LoadingSystem : Component
 
     public LoadingSystemState? State => _state;
 
-    private long _estimatedSizeOfCurrentlyLoading
+    /// <summary>This instance's reservation: admitted estimates plus procedures waiting for nested content.</summary>
+    public long EstimatedSizeOfCurrentlyLoading
     {
         get => _internalEstimatedSize;
-        set
+        private set
         {
             _internalEstimatedSize = value;
             MemoryManager.SetPreAllocated(this, value);
         }
     }
-
-    /// <summary>This instance's reservation: admitted estimates plus procedures waiting for nested content.</summary>
-    public long EstimatedSizeOfCurrentlyLoading => _internalEstimatedSize;
 
     public int QueuedCount { get { lock (_sizeQueue) return _sizeQueue.Count; } }
 
@@ -231,7 +229,7 @@ public partial class LoadingSystem : Component
                 {
                     _sizeQueue.RemoveAt(_sizeQueue.Count - 1);
                     _loadingEntries.Add(head);
-                    _estimatedSizeOfCurrentlyLoading = _internalEstimatedSize + head.EstimatedMemoryUsage;
+                    EstimatedSizeOfCurrentlyLoading = _internalEstimatedSize + head.EstimatedMemoryUsage;
                 }
             }
             if (giveUp) GiveUp(head);
@@ -273,7 +271,7 @@ public partial class LoadingSystem : Component
             }
             else if (!(entry.Setup.HasNestedContent && entry.Setup.ContentType == ContentType.Procedure))
             {
-                _estimatedSizeOfCurrentlyLoading = _internalEstimatedSize - entry.EstimatedMemoryUsage;
+                EstimatedSizeOfCurrentlyLoading = _internalEstimatedSize - entry.EstimatedMemoryUsage;
             }
         }
         RemoveFromProgress(entry.Setup, removeChildren);
@@ -304,7 +302,7 @@ public partial class LoadingSystem : Component
         if (_missingViewers.Remove(setup.Viewer))
         {
             // Released before it finished: nothing stays reserved.
-            lock (_sizeQueue) _estimatedSizeOfCurrentlyLoading = Math.Max(0, _internalEstimatedSize - entry.EstimatedMemoryUsage);
+            lock (_sizeQueue) EstimatedSizeOfCurrentlyLoading = Math.Max(0, _internalEstimatedSize - entry.EstimatedMemoryUsage);
             return;
         }
         _waitingForNestedContent[setup.Viewer] = entry;
@@ -322,7 +320,7 @@ public partial class LoadingSystem : Component
                     Log.Warning(string.Format("[{0}] _estimatedSizeOfCurrentlyLoading went below zero: {1}", "LoadingSystem", value));
                     value = 0;
                 }
-                _estimatedSizeOfCurrentlyLoading = value;
+                EstimatedSizeOfCurrentlyLoading = value;
             }
             UpdateProgress();
             return;
@@ -369,7 +367,7 @@ public partial class LoadingSystem : Component
             {
                 _sizeQueue.Clear();
                 _loadingEntries.Clear();
-                _estimatedSizeOfCurrentlyLoading = 0;
+                EstimatedSizeOfCurrentlyLoading = 0;
             }
         }
         if (done)
@@ -481,7 +479,7 @@ public partial class LoadingSystem : Component
             _waitingForNestedContent.Clear();
             _missingViewers.Clear();
             _requestedLoads.Clear();
-            _estimatedSizeOfCurrentlyLoading = 0;
+            EstimatedSizeOfCurrentlyLoading = 0;
             ContentLoadFailed = false;
         }
     }
@@ -497,7 +495,7 @@ public partial class LoadingSystem : Component
             _waitingForNestedContent.Clear();
             _missingViewers.Clear();
             _nestedContentProgressHolders.Clear();
-            _estimatedSizeOfCurrentlyLoading = 0;
+            EstimatedSizeOfCurrentlyLoading = 0;
         }
     }
 

@@ -6,7 +6,7 @@ namespace Talven.Content.Viewers;
 public partial class ViewerRoot
 {
     private ViewerState _state = ViewerState.CreateNew();
-    private event Action<bool>? LockChanged;
+    private event Action<bool>? _lockChanged;
 
     public bool IsLocked => _state.ActiveState is ViewerState.State.Locked or ViewerState.State.Owned;
     public bool IsToggleLocked => _state.ActiveState == ViewerState.State.Locked;
@@ -19,9 +19,9 @@ public partial class ViewerRoot
         add
         {
             value?.Invoke(IsLocked);
-            LockChanged += value;
+            _lockChanged += value;
         }
-        remove => LockChanged -= value;
+        remove => _lockChanged -= value;
     }
 
     public event Action<ViewerState>? OnSendStateOverNetwork;
@@ -87,11 +87,11 @@ public partial class ViewerRoot
         if (active == last) return;
         if (active == ViewerState.State.AuthoringAnimation || last == ViewerState.State.AuthoringAnimation)
         {
-            if (!isLocalUpdate) LockChanged?.Invoke(active == ViewerState.State.AuthoringAnimation);
+            if (!isLocalUpdate) _lockChanged?.Invoke(active == ViewerState.State.AuthoringAnimation);
         }
         else if (IsHeld(active) || IsHeld(last))
         {
-            LockChanged?.Invoke(IsHeld(active));
+            _lockChanged?.Invoke(IsHeld(active));
         }
         if (sendOverNetwork) OnSendStateOverNetwork?.Invoke(_state);
     }

@@ -41,7 +41,7 @@ public partial class ViewerRoot : CommonViewerRoot, IContentViewer, IPointerEnte
     private bool _lookAtUser;
     private FormattedDisplayState? _formattedDisplayState;
     private PlatformState? _platformState;
-    private event Action<ContentType>? MediaContentReady;
+    private event Action<ContentType>? _mediaContentReady;
 
     public ContentType MediaType { get; set; }
     public bool LookAtUser => _lookAtUser;
@@ -69,9 +69,9 @@ public partial class ViewerRoot : CommonViewerRoot, IContentViewer, IPointerEnte
         add
         {
             if (MediaReady) value?.Invoke(MediaType);
-            MediaContentReady += value;
+            _mediaContentReady += value;
         }
-        remove => MediaContentReady -= value;
+        remove => _mediaContentReady -= value;
     }
 
     public override FormattedDisplayState FormattedDisplayState
@@ -168,7 +168,7 @@ public partial class ViewerRoot : CommonViewerRoot, IContentViewer, IPointerEnte
     }
 
     /// <summary>Raises <see cref="OnMediaContentLoaded"/> again after a viewer changed the content's size.</summary>
-    public void OnContentResized() => MediaContentReady?.Invoke(MediaType);
+    public void OnContentResized() => _mediaContentReady?.Invoke(MediaType);
 
     public bool IsSupportedOnThisPlatform(ContentType mediaType, out string notSupportedText)
     {
@@ -271,7 +271,7 @@ public partial class ViewerRoot : CommonViewerRoot, IContentViewer, IPointerEnte
         }
         MediaReady = true;
         RefreshUIShown();
-        MediaContentReady?.Invoke(contentSetup.ContentType);
+        _mediaContentReady?.Invoke(contentSetup.ContentType);
     }
 
     /// <summary>Maps a failure to its kind, tells the space and the listeners, and counts the item as ready.</summary>
@@ -318,7 +318,7 @@ public partial class ViewerRoot : CommonViewerRoot, IContentViewer, IPointerEnte
         OnMediaLoadError?.Invoke(setup, error, kind);
         MediaReady = true;
         RefreshUIShown();
-        MediaContentReady?.Invoke(setup.ContentType);
+        _mediaContentReady?.Invoke(setup.ContentType);
     }
 
     public override void ShowContent(bool show)
@@ -395,7 +395,7 @@ public partial class ViewerRoot : CommonViewerRoot, IContentViewer, IPointerEnte
         OnPointerEntered = null;
         OnPointerExited = null;
         OnInfoFileAdded = null;
-        MediaContentReady = null;
+        _mediaContentReady = null;
         // A frame destroyed outside DestroyViewer still gives back what its viewer loaded.
         if (!PlatformState.IsQuitting) RemoveFromContentManagement();
         if (UIRoot) Destroy(UIRoot!.SceneObject);

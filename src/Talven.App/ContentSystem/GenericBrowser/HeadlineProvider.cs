@@ -13,7 +13,7 @@ public sealed class HeadlineProvider : IEntryProvider, IDisposable
     private readonly List<BaseDataEntry> _entries;
     private readonly SceneObject? _headlineTemplate;
     private readonly Sprite? _prefixImage;
-    private bool disposedValue;
+    private bool _disposedValue;
 
     public HeadlineProvider(string headline, SceneObject? headlineTemplate, Vector2 size, Sprite? prefixImage = null, bool alignLeft = false,
         float? customSpacingAfter = null)
@@ -25,7 +25,7 @@ public sealed class HeadlineProvider : IEntryProvider, IDisposable
     }
 
     public HeadlineDataEntry Entry => _entry;
-    public bool IsDisposed => disposedValue;
+    public bool IsDisposed => _disposedValue;
 
     public void MakeReadyForDisplay(BaseDataEntry entry, BaseEntryUI display, string[] searchWords, out Sprite? placeholderThumbnail,
         out BackendFileInfo? thumbnailHoldingFile, BrowserFrameState state)
@@ -69,5 +69,5 @@ public sealed class HeadlineProvider : IEntryProvider, IDisposable
     public bool IsRealContentProvider() => false;
     public bool DependsOnNext() => true;
 
-    public void Dispose() => disposedValue = true;
+    public void Dispose() => _disposedValue = true;
 }

@@ -19,7 +19,9 @@ public sealed class AvatarPose
 }
 
 /// <summary>Turns tracked transforms into an avatar pose.</summary>
+#pragma warning disable IDE1006 // a public name, kept as it is: a rename is not a style fix
 public interface AvatarPoseProvider
+#pragma warning restore IDE1006
 {
     AvatarPose GetPose(Transform? headTransform, Transform? leftHandTransform, Transform? rightHandTransform);
 }

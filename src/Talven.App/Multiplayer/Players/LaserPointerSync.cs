@@ -8,7 +8,7 @@ namespace Talven.Multiplayer.Players;
 /// <summary>Keeps a laser pointer's beam and colour in step; a late joiner asks the owner once for the present state.</summary>
 public sealed class LaserPointerSync : Component
 {
-    private ILaserPointerVisuals? laserPointerVisuals;
+    private ILaserPointerVisuals? _laserPointerVisuals;
     private NetworkView? _networkView;
     private bool _warnedBadColor;
 
@@ -16,7 +16,7 @@ public sealed class LaserPointerSync : Component
 
     private NetworkView? View => _networkView ??= GetComponent<NetworkView>();
 
-    protected override void Awake() => laserPointerVisuals = GetComponent<ILaserPointerVisuals>();
+    protected override void Awake() => _laserPointerVisuals = GetComponent<ILaserPointerVisuals>();
 
     protected override void Start()
     {
@@ -27,14 +27,14 @@ public sealed class LaserPointerSync : Component
 
     public void SetBeamState(bool active)
     {
-        if (laserPointerVisuals is null || laserPointerVisuals.BeamActive == active) return;
-        laserPointerVisuals.SetBeamActive(active);
+        if (_laserPointerVisuals is null || _laserPointerVisuals.BeamActive == active) return;
+        _laserPointerVisuals.SetBeamActive(active);
         NetworkMessageManager.SendMessage<bool>(View, RpcSetBeamState, RemoteCallTarget.Others, active);
     }
 
     public void SetBeamColor(Color color)
     {
-        laserPointerVisuals?.SetBeamColor(color);
+        _laserPointerVisuals?.SetBeamColor(color);
         NetworkMessageManager.SendMessage<float[]>(View, RpcSetBeamColor, RemoteCallTarget.Others, color.Serialize());
     }
 
@@ -51,13 +51,13 @@ public sealed class LaserPointerSync : Component
     [RemoteCallable]
     public void RpcSetBeamState(bool active, RemoteCallInfo info)
     {
-        if (FromOwner(info)) laserPointerVisuals?.SetBeamActive(active);
+        if (FromOwner(info)) _laserPointerVisuals?.SetBeamActive(active);
     }
 
     [RemoteCallable]
     public void RpcSetBeamColor(float[] color, RemoteCallInfo info)
     {
-        if (FromOwner(info) && TryColor(color, out var c)) laserPointerVisuals?.SetBeamColor(c);
+        if (FromOwner(info) && TryColor(color, out var c)) _laserPointerVisuals?.SetBeamColor(c);
     }
 
     /// <summary>The owner answers the participant the server names as sender, whatever number the call carries.</summary>
@@ -65,21 +65,21 @@ public sealed class LaserPointerSync : Component
     public void RpcRequestLaserState(int actorNumber, RemoteCallInfo info)
     {
         var view = View;
-        if (laserPointerVisuals is null || view is null || !IsOwner || info.Sender is not { } sender) return;
+        if (_laserPointerVisuals is null || view is null || !IsOwner || info.Sender is not { } sender) return;
         if (sender.ActorNumber != actorNumber)
             Log.Warning("[LaserPointerSync] A state request named actor " + actorNumber + " but came from " + sender.ActorNumber + "; answering the sender.");
         var target = view.Client.CurrentRoom?.GetPlayer(sender.ActorNumber);
         if (target is null) return;
-        var (color, active) = laserPointerVisuals.GetBeamStateDouple();
+        var (color, active) = _laserPointerVisuals.GetBeamStateDouple();
         NetworkMessageManager.SendMessage<bool, float[]>(view, RpcSendLaserState, target, active, color.Serialize());
     }
 
     [RemoteCallable]
     public void RpcSendLaserState(bool active, float[] color, RemoteCallInfo info)
     {
-        if (IsOwner || laserPointerVisuals is null || !FromOwner(info)) return;
-        if (TryColor(color, out var c)) laserPointerVisuals.SetBeamColor(c);
-        laserPointerVisuals.SetBeamActive(active);
+        if (IsOwner || _laserPointerVisuals is null || !FromOwner(info)) return;
+        if (TryColor(color, out var c)) _laserPointerVisuals.SetBeamColor(c);
+        _laserPointerVisuals.SetBeamActive(active);
     }
 
     private bool FromOwner(RemoteCallInfo info) => View is { } view && info.Sender is { } sender && sender.ActorNumber == view.OwnerActorNr;

@@ -217,7 +217,9 @@ public partial class ContentCache
                 Log.Info("Loadingtask  " + (task.IsFaulted ? " Faulted " + task.Exception : " Canceled"));
                 continue;
             }
+#pragma warning disable RS0030 // the task has completed: reading its result blocks nothing
             var (ok, error, setup, configuration) = task.Result;
+#pragma warning restore RS0030
             if (error is not null)
             {
                 if (error.ErrorStatus == TalvenErrorStatus.NotEnoughMemory) memoryError = error;

@@ -126,7 +126,7 @@ public partial class ProcedureLanguageData
             var unused = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
             foreach (var file in files) unused.Add(file, "");
             var missing = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
-            foreach (var (key, text) in _voiceText)
+            foreach (var (key, text) in VoiceText)
             {
                 unused.Remove(key);
                 if (!_cacheText.TryGetValue(key, out var cached) || cached != text) missing[key] = text;

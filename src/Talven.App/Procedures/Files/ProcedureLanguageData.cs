@@ -49,11 +49,11 @@ public partial class ProcedureLanguageData
         Directory.CreateDirectory(_voiceFolderPath);
         Directory.CreateDirectory(_audioFolderPath);
         if (!File.Exists(_voiceTextFilePath) && bundle.SpeechDictionaryError is null)
-            ProcedureFileUtils.SaveSpeechDictionary(_voiceTextFilePath, _voiceText);
+            ProcedureFileUtils.SaveSpeechDictionary(_voiceTextFilePath, VoiceText);
         _cacheText = LoadOrCreate(_cacheTextFilePath);
     }
 
-    private Dictionary<string, string> _voiceText => _bundle.SpeechDictionary;
+    private Dictionary<string, string> VoiceText => _bundle.SpeechDictionary;
 
     public string VoiceFolderPath => _voiceFolderPath;
     public string AudioFolderPath => _audioFolderPath;
@@ -81,17 +81,17 @@ public partial class ProcedureLanguageData
     public void RefreshFromDisk() => _cacheText = LoadOrCreate(_cacheTextFilePath);
 
     public (Dictionary<string, string> Speech, Dictionary<string, string>? Cache) GetTexts() =>
-        (new Dictionary<string, string>(_voiceText, StringComparer.OrdinalIgnoreCase),
+        (new Dictionary<string, string>(VoiceText, StringComparer.OrdinalIgnoreCase),
             _cacheText is null ? null : new Dictionary<string, string>(_cacheText, StringComparer.OrdinalIgnoreCase));
 
-    public string GetXMLTextForKey(string key) => _voiceText.TryGetValue(key, out var text) && text is not null ? text : "";
+    public string GetXMLTextForKey(string key) => VoiceText.TryGetValue(key, out var text) && text is not null ? text : "";
 
     public bool HasTextForKey(string key) => !string.IsNullOrEmpty(GetXMLTextForKey(key));
 
     public void ChangeXMLGuidance(string key, string text, bool save)
     {
         if (save) EnsureSpeechDictionaryWritable();
-        _voiceText[key] = text;
+        VoiceText[key] = text;
         if (save) SaveSpeechDictionary();
     }
 
@@ -109,7 +109,7 @@ public partial class ProcedureLanguageData
     private void SaveSpeechDictionary()
     {
         EnsureSpeechDictionaryWritable();
-        ProcedureFileUtils.SaveSpeechDictionary(_voiceTextFilePath, _voiceText);
+        ProcedureFileUtils.SaveSpeechDictionary(_voiceTextFilePath, VoiceText);
     }
 
     public void ChangeVisualGuidance(string key, string plainText) => ChangeXMLGuidance(key, VisualTextToXML(plainText), true);
@@ -169,7 +169,7 @@ public partial class ProcedureLanguageData
     public void GetAllInfoForKey(string key, out string? speechText, out string? cacheText, out string? clipCopyPath,
         ISet<string>? clipsOnDisk = null)
     {
-        speechText = _voiceText.TryGetValue(key, out var s) ? s : null;
+        speechText = VoiceText.TryGetValue(key, out var s) ? s : null;
         cacheText = _cacheText is not null && _cacheText.TryGetValue(key, out var c) ? c : null;
         clipCopyPath = null;
         if (TryVoiceClipPath(key) is { } clip && ClipExists(clip, clipsOnDisk))
@@ -185,8 +185,8 @@ public partial class ProcedureLanguageData
     {
         Log.Info("UpdateAllInfoForKey " + Locale + ": " + key + ", " + (speechText ?? "null") + ", " + (cacheText ?? "null") + ", " + (clipCopyPath ?? "null"));
         string clip = VoiceClipPath(key);
-        if (speechText is not null) _voiceText[key] = speechText;
-        else _voiceText.Remove(key);
+        if (speechText is not null) VoiceText[key] = speechText;
+        else VoiceText.Remove(key);
         if (_cacheText is not null)
         {
             if (cacheText is not null) _cacheText[key] = cacheText;
@@ -233,7 +233,7 @@ public partial class ProcedureLanguageData
     {
         var info = new KeyInfo { BundleName = bundleName, Key = key };
         if (string.IsNullOrEmpty(key)) return info;
-        info.MainValue = _voiceText.TryGetValue(key, out var s) ? s : null;
+        info.MainValue = VoiceText.TryGetValue(key, out var s) ? s : null;
         info.CacheValue = _cacheText is not null && _cacheText.TryGetValue(key, out var c) ? c : null;
         string clip = VoiceClipPath(key);
         if (File.Exists(clip)) info.FilePath = clip;
@@ -244,8 +244,8 @@ public partial class ProcedureLanguageData
     {
         EnsureSpeechDictionaryWritable();
         string taken = "";
-        if (!string.IsNullOrEmpty(oldKey) && _voiceText.Remove(oldKey, out var text)) taken = text;
-        if (!string.IsNullOrEmpty(newKey)) _voiceText[newKey] = info?.MainValue ?? taken;
+        if (!string.IsNullOrEmpty(oldKey) && VoiceText.Remove(oldKey, out var text)) taken = text;
+        if (!string.IsNullOrEmpty(newKey)) VoiceText[newKey] = info?.MainValue ?? taken;
         SaveSpeechDictionary();
         if (_cacheText is null) return;
         string takenCache = "";
@@ -335,7 +335,7 @@ public partial class ProcedureLanguageData
             return null;
         }
         var unused = new List<string>();
-        foreach (var key in _voiceText.Keys)
+        foreach (var key in VoiceText.Keys)
         {
             if (usedKeys.Contains(key)) continue;
             Log.Info("Unused key " + key + " in voiceText ");
@@ -354,7 +354,7 @@ public partial class ProcedureLanguageData
     {
         var list = keys.ToList();
         foreach (var key in list)
-            if (_voiceText.Remove(key, out var text)) Log.Info("Removing guidance voice key " + key + " : " + (text ?? "NULL"));
+            if (VoiceText.Remove(key, out var text)) Log.Info("Removing guidance voice key " + key + " : " + (text ?? "NULL"));
         if (_cacheText is null) return;
         foreach (var key in list)
             if (_cacheText.Remove(key, out var text)) Log.Info("Removing guidance cache key " + key + " : " + (text ?? "NULL"));
@@ -394,7 +394,7 @@ public partial class ProcedureLanguageData
     public bool TryToGetDefaultVoice()
     {
         if (LanguageSetting is null || !string.IsNullOrEmpty(LanguageSetting.Voice)) return false;
-        if (!_voiceText.TryGetValue(ReservedVoiceKey, out var voice) || voice is null) return false;
+        if (!VoiceText.TryGetValue(ReservedVoiceKey, out var voice) || voice is null) return false;
         LanguageSetting.Voice = voice;
         return true;
     }

@@ -55,10 +55,10 @@ public static class ProcedureMenuUtils
         string shortName = ProcedurePathNames.Validate(fileName.Replace("." + ProcedureExtension, ""), "procedure short name");
 
         var downloads = bundles.Select(b => ProcedureFileUtils.DownloadLanguageFile(b, procedure.ID, shortName, record.sharedReadOnlyFile)).ToList();
-        await Task.WhenAll(downloads);
+        var downloaded = await Task.WhenAll(downloads);
         for (int i = 0; i < bundles.Count; i++)
         {
-            var (path, error) = downloads[i].Result;
+            var (path, error) = downloaded[i];
             if (path is not null) continue;
             Log.Error(Topic + ": Zip download of '" + bundles[i] + "' failed with error '" + error?.ErrorText + "'");
             return new ProcedureDownloadResult(false, null, LanguageFilesError);
@@ -76,7 +76,7 @@ public static class ProcedureMenuUtils
         Directory.CreateDirectory(stagedData);
         await Task.WhenAll(bundles.Select((bundle, i) => Task.Run(() =>
         {
-            string zip = downloads[i].Result.Path!;
+            string zip = downloaded[i].Path!;
             LocalizedLoader.ExtractZipFile(zip, stagedData, CancellationToken.None);
             File.Delete(zip);
             Log.Info("Extracted zip for " + bundle);

@@ -97,7 +97,9 @@ public partial class ProcedurePlayer
         string hash = Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(history));
         var last = _lastHistoryUpload;
         bool reuse = last is not null && last.Hash == hash
+#pragma warning disable RS0030 // the task has completed: reading its result blocks nothing
             && (!last.Address.IsCompleted || last.Address.IsCompletedSuccessfully && last.Address.Result is not null && DateTime.UtcNow - last.Started < HistoryReuseTime);
+#pragma warning restore RS0030
         if (!reuse) _lastHistoryUpload = last = new HistoryUpload(hash, Upload(history), DateTime.UtcNow);
         string? address = await last!.Address;
         _networkSync?.SendHistoryToPlayer(requestingPlayer, address, transitionState);

@@ -108,7 +108,7 @@ public partial class InternetBrowserManager
 
     private IEnumerator ActiveBrowserMemoryWatcher()
     {
-        long bytes = (long)MemoryUtil.ConvertMegabytesToBytes(_requiredMemoryOverheadInMb);
+        long bytes = (long)MemoryUtil.ConvertMegabytesToBytes(RequiredMemoryOverheadInMb);
         while (MemoryManager.CanUseSafely(bytes)) yield return new WaitForSeconds(1f);
         _activeBrowserMemoryWatcherCoroutine = null;
         StartRoutine(_memoryLimitReachedOnce ? TerminateBrowserOnMemLimitReached() : ResetBrowserOnMemLimitReached());

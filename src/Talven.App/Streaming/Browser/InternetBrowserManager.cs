@@ -18,7 +18,7 @@ namespace Talven.Streaming.Browser;
 /// </summary>
 public partial class InternetBrowserManager : Component, IActiveBrowserRecord
 {
-    private const long _requiredMemoryOverheadInMb = 10;
+    private const long RequiredMemoryOverheadInMb = 10;
 
     // One manager per scene; several clients in one process (tests) each keep their own registry.
     private readonly Dictionary<string, WebBrowserViewer> _browsersById = new(StringComparer.Ordinal);

@@ -169,8 +169,8 @@ public partial class WebBrowserViewer : Base2DViewer
 
     private void AudioWarningOnStateChange(WebBrowserRole old, WebBrowserRole role)
     {
-        bool showing(WebBrowserRole r) => r is WebBrowserRole.Active or WebBrowserRole.ActiveBrowsing;
-        if (!showing(role) || showing(old) || Talven.UI.PopupSystem.PopupManager.ExistingInstance is not { } popups) return;
+        bool Showing(WebBrowserRole r) => r is WebBrowserRole.Active or WebBrowserRole.ActiveBrowsing;
+        if (!Showing(role) || Showing(old) || Talven.UI.PopupSystem.PopupManager.ExistingInstance is not { } popups) return;
         popups.CallFadePopup(new Talven.UI.PopupSystem.PopupSettings
         {
             MessageType = Talven.UI.PopupSystem.PopupManager.MessageType.message,

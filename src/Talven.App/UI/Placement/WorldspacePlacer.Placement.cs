@@ -67,7 +67,7 @@ public partial class WorldspacePlacer
         var c = bounds.Center;
         var ext = bounds.Extents;
         float e = ext.Z;
-        float best = MathF.Max(spawnDistance, e * _distanceMultiplier + _minimumCameraDistance);
+        float best = MathF.Max(spawnDistance, e * DistanceMultiplier + MinimumCameraDistance);
         FrontProbes[0] = Vector3.Zero;
         FrontProbes[1] = new Vector3(c.X - ext.X, c.Y + ext.Y, 0f);
         FrontProbes[2] = new Vector3(c.X + ext.X, c.Y + ext.Y, 0f);

@@ -14,8 +14,8 @@ namespace Talven.UI;
 public partial class WorldspacePlacer : Component
 {
     public const float SpawnDistance = 1.8f;
-    private const float _minimumCameraDistance = 0.3f;
-    private const float _distanceMultiplier = 1.3f;
+    private const float MinimumCameraDistance = 0.3f;
+    private const float DistanceMultiplier = 1.3f;
     private const float FacingDot = 0.6f;
     private const float CastBackOff = 0.2f;
     private const float MinDepth = 0.1f;

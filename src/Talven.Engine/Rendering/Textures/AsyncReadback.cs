@@ -68,18 +68,18 @@ public sealed class ReadbackRequest
 /// </summary>
 public static class AsyncReadback
 {
-    private static List<(ReadbackRequest Request, Action<ReadbackRequest>? Callback)> Pending = new();
+    private static List<(ReadbackRequest Request, Action<ReadbackRequest>? Callback)> _pending = new();
     // The batch being finished; swapped with the pending list so a frame's read-backs allocate nothing.
-    private static List<(ReadbackRequest Request, Action<ReadbackRequest>? Callback)> Finishing = new();
+    private static List<(ReadbackRequest Request, Action<ReadbackRequest>? Callback)> _finishing = new();
 
-    static AsyncReadback() => StaticResets.Register("Rendering.AsyncReadback", () => { Pending.Clear(); Finishing.Clear(); });
+    static AsyncReadback() => StaticResets.Register("Rendering.AsyncReadback", () => { _pending.Clear(); _finishing.Clear(); });
 
     public static ReadbackRequest Request(Texture source, Action<ReadbackRequest>? callback = null)
     {
         ArgumentNullException.ThrowIfNull(source);
         RenderSystem.EnsureHooks();
         var r = new ReadbackRequest(source);
-        Pending.Add((r, callback));
+        _pending.Add((r, callback));
         return r;
     }
 
@@ -91,7 +91,7 @@ public static class AsyncReadback
         if (!request.Done) throw new InvalidOperationException("The read-back is still pending.");
         RenderSystem.EnsureHooks();
         request.Restart();
-        Pending.Add((request, callback));
+        _pending.Add((request, callback));
     }
 
     private static byte[] Read(ReadbackRequest r)
@@ -125,11 +125,11 @@ public static class AsyncReadback
 
     internal static void ProcessPending()
     {
-        if (Pending.Count == 0) return;
+        if (_pending.Count == 0) return;
         // A callback may ask again: that goes to the fresh pending list, for the next frame.
-        var batch = Pending;
-        Pending = Finishing;
-        Finishing = batch;
+        var batch = _pending;
+        _pending = _finishing;
+        _finishing = batch;
         try
         {
             foreach (var item in batch) Finish(item.Request, item.Callback);

@@ -96,7 +96,7 @@ public sealed class VideoChatUIManagerTests : UITestBase
     public void The_list_shows_handhelds_refreshed_every_20_frames_and_cleared_every_100_while_the_window_is_hidden()
     {
         _session.Users = [User("Desk", 2, PlatformState.Type.PC), User("Phone", 3, PlatformState.Type.iOS)];
-        int rowsAt(int frames)
+        int RowsAt(int frames)
         {
             Step(frames);
             return _list.Items.Count;
@@ -114,7 +114,7 @@ public sealed class VideoChatUIManagerTests : UITestBase
         while (_list.Items.Count > 0 && cleared < 110) { Step(); cleared++; }
         Assert.InRange(cleared, 1, 100);
         Assert.Empty(_manager.SessionUsers);
-        Assert.Equal(1, rowsAt(20));
+        Assert.Equal(1, RowsAt(20));
     }
 
     [Fact]

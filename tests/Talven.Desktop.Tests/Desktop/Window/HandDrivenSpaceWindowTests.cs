@@ -60,8 +60,8 @@ public sealed class HandDrivenSpaceWindowTests
             joiner.SeenPattern = LiveProgram.HandLog;
             joiner.WaitFor(ShownLine, Shown);
             // The joiner stands on a spot of its own beside the host's, not inside the host.
-            const string Rest = @"participant \d+ at rest at \(([-\d.]+), ([-\d.]+), ([-\d.]+)\)";
-            host.WaitFor(Rest, Step, m => MathF.Abs(F(m.Groups[1].Value)) > 1f && MathF.Abs(F(m.Groups[3].Value)) < 0.3f && F(m.Groups[2].Value) < 2.2f);
+            const string rest = @"participant \d+ at rest at \(([-\d.]+), ([-\d.]+), ([-\d.]+)\)";
+            host.WaitFor(rest, Step, m => MathF.Abs(F(m.Groups[1].Value)) > 1f && MathF.Abs(F(m.Groups[3].Value)) < 0.3f && F(m.Groups[2].Value) < 2.2f);
             host.Capture(Path.Combine(dir, "host-start.png"));
 
             // The host selects the document and turns its page with the arrow on it; the joiner's document follows.
@@ -92,7 +92,7 @@ public sealed class HandDrivenSpaceWindowTests
             // that counts is the one where the joiner itself says it stopped.
             var stopped = joiner.WaitFor(@"view at rest: foot \(([-\d.]+), [-\d.]+, ([-\d.]+)\)", Step, m => F(m.Groups[2].Value) > 0.3f);
             var stoppedAt = new Vector2(F(stopped.Groups[1].Value), F(stopped.Groups[2].Value));
-            var seen = host.WaitFor(Rest, Step, m => Vector2.Distance(new Vector2(F(m.Groups[1].Value), F(m.Groups[3].Value)), stoppedAt) < 0.8f);
+            var seen = host.WaitFor(rest, Step, m => Vector2.Distance(new Vector2(F(m.Groups[1].Value), F(m.Groups[3].Value)), stoppedAt) < 0.8f);
             joiner.Capture(Path.Combine(dir, "joiner-moved.png"));
 
             var (hostCode, hostOutput) = host.Quit(TimeSpan.FromMinutes(1));

@@ -39,16 +39,16 @@ public sealed class ModelControlsWindowTests
             // The bar's dark strip under the model, with its button.
             host.WaitToSee(Path.Combine(dir, "host-model.png"), shot => shot.Luminance(PlayPause.X + 40, PlayPause.Y) < 80, "the model's animation bar", Step);
             host.Click(PlayPause.X, PlayPause.Y);
-            const string Paused = @"""Demo model"" animation paused at";
-            host.WaitFor(Paused, Step);
-            joiner.WaitFor(Paused, Step);
+            const string paused = @"""Demo model"" animation paused at";
+            host.WaitFor(paused, Step);
+            joiner.WaitFor(paused, Step);
             host.Capture(Path.Combine(dir, "host-paused.png"));
 
             // The same place now holds Play.
             host.Click(PlayPause.X, PlayPause.Y);
-            const string Playing = @"""Demo model"" animation playing from";
-            host.WaitFor(Playing, Step, m => m.Index > host.Output.IndexOf("\"Demo model\" animation paused at", StringComparison.Ordinal));
-            joiner.WaitFor(Playing, Step, m => m.Index > joiner.Output.IndexOf("\"Demo model\" animation paused at", StringComparison.Ordinal));
+            const string playing = @"""Demo model"" animation playing from";
+            host.WaitFor(playing, Step, m => m.Index > host.Output.IndexOf("\"Demo model\" animation paused at", StringComparison.Ordinal));
+            joiner.WaitFor(playing, Step, m => m.Index > joiner.Output.IndexOf("\"Demo model\" animation paused at", StringComparison.Ordinal));
 
             var (hostCode, hostOutput) = host.Quit(TimeSpan.FromMinutes(1));
             var (joinCode, joinOutput) = joiner.Quit(TimeSpan.FromMinutes(1));

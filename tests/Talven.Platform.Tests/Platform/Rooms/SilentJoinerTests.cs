@@ -17,9 +17,9 @@ public sealed class SilentJoinerTests(RoomServerFixture fixture) : RoomTestBase(
             ["Rooms:HelloTimeoutSeconds"] = "2",
             ["Rooms:MaxQueuedBytes"] = "268435456",
             ["Rooms:MaxQueuedMessages"] = "100000",
-        }, (server, token, Settings) =>
+        }, (server, token, settings) =>
         {
-            var (a, _) = Connected("A", Settings());
+            var (a, _) = Connected("A", settings());
             Assert.True(a.CreateRoom("silent-joiners"));
             Until(() => a.InRoom, "A in the room");
             var hub = new Uri(server.BaseAddress, "rooms");
@@ -43,16 +43,16 @@ public sealed class SilentJoinerTests(RoomServerFixture fixture) : RoomTestBase(
 
     [Fact]
     public void Views_past_the_rooms_bound_are_refused_and_the_room_goes_on() =>
-        OnServerOfItsOwn(new Dictionary<string, string?> { ["Rooms:MaxViews"] = "20" }, (server, token, Settings) =>
+        OnServerOfItsOwn(new Dictionary<string, string?> { ["Rooms:MaxViews"] = "20" }, (server, token, settings) =>
         {
-            var (a, aLog) = Connected("A", Settings());
+            var (a, aLog) = Connected("A", settings());
             Assert.True(a.CreateRoom("view-flood"));
             Until(() => a.InRoom, "A in the room");
             // The master may declare views of actors that are not in the room, so ids are no bound by themselves.
             for (int i = 0; i < 30; i++)
                 Host.Wait(a.Transport!.SendAsync("DeclareView", [(50 + i) * 1000 + 1, (int)OwnershipOption.Takeover], CancellationToken.None));
             Until(() => aLog.Lines.Count(l => l == "refused DeclareView") == 10, "the ten past the bound refused");
-            var (b, _) = Connected("B", Settings());
+            var (b, _) = Connected("B", settings());
             Assert.True(b.JoinRoom("view-flood"));
             Until(() => b.InRoom, "B joining the room with its bounded view table");
             // A transfer that would add one more view is refused too; one on a view the room holds goes through.

@@ -7,12 +7,12 @@ public sealed class SlowMemberTests(RoomServerFixture fixture) : RoomTestBase(fi
 {
     [Fact]
     public void A_member_that_stops_reading_is_sent_away_and_the_others_get_every_call() =>
-        OnServerOfItsOwn(new Dictionary<string, string?> { ["Rooms:MaxQueuedBytes"] = "1048576" }, (server, token, Settings) =>
+        OnServerOfItsOwn(new Dictionary<string, string?> { ["Rooms:MaxQueuedBytes"] = "1048576" }, (server, token, settings) =>
         {
-            var (a, _) = Connected("A", Settings());
+            var (a, _) = Connected("A", settings());
             Assert.True(a.CreateRoom("slow-member"));
             Until(() => a.InRoom, "A in the room");
-            var (c, _) = Connected("C", Settings());
+            var (c, _) = Connected("C", settings());
             var slow = Host.Wait(StalledHubClient.JoinAsync(new Uri(server.BaseAddress, "rooms"), token, RoomServerFixture.AppId, RoomServerFixture.GameVersion, "slow-member"));
             Until(() => a.CurrentRoom!.PlayerCount == 2, "the stalled member in the room");
             Assert.True(c.JoinRoom("slow-member"));
@@ -36,13 +36,13 @@ public sealed class SlowMemberTests(RoomServerFixture fixture) : RoomTestBase(fi
 
     [Fact]
     public void A_lobby_member_that_stops_reading_is_sent_away_and_the_others_get_every_lobby_update() =>
-        OnServerOfItsOwn(new Dictionary<string, string?> { ["Rooms:MaxQueuedBytes"] = "262144", ["Rooms:LobbyUpdateMilliseconds"] = "20" }, (server, token, Settings) =>
+        OnServerOfItsOwn(new Dictionary<string, string?> { ["Rooms:MaxQueuedBytes"] = "262144", ["Rooms:LobbyUpdateMilliseconds"] = "20" }, (server, token, settings) =>
         {
-            var (watcher, _) = Connected("W", Settings());
+            var (watcher, _) = Connected("W", settings());
             Assert.True(watcher.JoinLobby());
             Until(() => watcher.InLobby, "the watcher in the lobby");
             var slow = Host.Wait(StalledHubClient.JoinLobbyAsync(new Uri(server.BaseAddress, "rooms"), token, RoomServerFixture.AppId, RoomServerFixture.GameVersion));
-            var (a, _) = Connected("A", Settings());
+            var (a, _) = Connected("A", settings());
             Assert.True(a.CreateRoom("lobby-flood", new RoomOptions { CustomRoomPropertiesForLobby = ["map"] }));
             Until(() => a.InRoom, "A in its room");
 

@@ -93,7 +93,7 @@ public sealed class SecondRouteServerTests : IAsyncLifetime
     public async Task ASignInGivesACodeOnlyItsVerifierCanExchangeAndTheSessionSkipsTheFormNextTime()
     {
         var (http, _) = Browser();
-        using var _h = http;
+        using var disposeHttp = http;
         var (verifier, challenge) = Pkce();
         var page = await http.GetStringAsync(AuthorizeUrl(challenge, "state-1"));
         Assert.Contains("value=\"" + SecondRouteAccounts.Sso + "\"", page);
@@ -146,7 +146,7 @@ public sealed class SecondRouteServerTests : IAsyncLifetime
     public async Task CancelRedirectsWithTheCancelSubcode()
     {
         var (http, _) = Browser();
-        using var _h = http;
+        using var disposeHttp = http;
         var page = await http.GetStringAsync(AuthorizeUrl(Pkce().Challenge, "s"));
         using var cancelled = await SubmitAsync(http, page, "", "", "cancel");
         Assert.Equal(HttpStatusCode.Redirect, cancelled.StatusCode);
@@ -162,7 +162,7 @@ public sealed class SecondRouteServerTests : IAsyncLifetime
     public async Task OnlyTheRoutesAccountsSignInOnItsPage(string email)
     {
         var (http, _) = Browser();
-        using var _h = http;
+        using var disposeHttp = http;
         var page = await http.GetStringAsync(AuthorizeUrl(Pkce().Challenge, "s", email));
         using var refused = await SubmitAsync(http, page, email, ServerFixture.Password);
         Assert.Equal(HttpStatusCode.OK, refused.StatusCode);
@@ -173,7 +173,7 @@ public sealed class SecondRouteServerTests : IAsyncLifetime
     public async Task AFormWithoutItsAntiforgeryTokenIsNotAccepted()
     {
         var (http, _) = Browser();
-        using var _h = http;
+        using var disposeHttp = http;
         var page = await http.GetStringAsync(AuthorizeUrl(Pkce().Challenge, "s"));
         var fields = FormFields(page).Where(f => f.Key != "__RequestVerificationToken").ToDictionary();
         fields["email"] = SecondRouteAccounts.Sso;
@@ -190,7 +190,7 @@ public sealed class SecondRouteServerTests : IAsyncLifetime
     public async Task AForeignRedirectOrAPlainChallengeIsRefusedWithoutRedirecting(string? redirect, string? method)
     {
         var (http, _) = Browser();
-        using var _h = http;
+        using var disposeHttp = http;
         var url = AuthorizeUrl(Pkce().Challenge, "s", redirect: redirect);
         if (method != null) url = url.Replace("code_challenge_method=S256", "code_challenge_method=" + method);
         using var answer = await http.GetAsync(url);

@@ -1,7 +1,9 @@
 namespace Talven.Common.Multiplayer;
 
 /// <summary>What a 3D model's layer panel offers the network: its visibility model as bytes of its own form, and single toggles.</summary>
+#pragma warning disable IDE1006 // a public name, kept as it is: a rename is not a style fix
 public interface ModelLayerUiNetworkedInterface
+#pragma warning restore IDE1006
 {
     byte[] VisibilityModelToByteArray();
 

@@ -14,7 +14,7 @@ public abstract partial class MultiplayerStateManager
 
     public void UpdateAnimationState(Component parent, string animationUiState) => SendIfSynced(parent, id => SendUpdateAnimationControllerMessage(id, animationUiState));
 
-    public void UpdateVisibilityEntryState(Component parent, string ID, bool state) => SendIfSynced(parent, id => SendUpdateVisibilityEntryState(id, ID, state));
+    public void UpdateVisibilityEntryState(Component parent, string entryId, bool state) => SendIfSynced(parent, id => SendUpdateVisibilityEntryState(id, entryId, state));
 
     public void ReturnRequestVisibilityModel(Component parent, byte[] visibilityModel, int actorNumber) =>
         SendIfSynced(parent, id => SendRequestedVisibilityModel(id, visibilityModel, actorNumber));
@@ -112,7 +112,7 @@ public abstract partial class MultiplayerStateManager
     public abstract void SendUpdateVideoViewerMessage(string uniqueId, byte[] videoViewerState);
     public abstract void RequestUpdateVideoViewerMessage(string uniqueId);
     public abstract void SendUpdateAnimationControllerMessage(string uniqueId, string animationUiState);
-    public abstract void SendUpdateVisibilityEntryState(string uniqueId, string EntryID, bool state);
+    public abstract void SendUpdateVisibilityEntryState(string uniqueId, string entryId, bool state);
     public abstract void SendRequestedVisibilityModel(string uniqueId, byte[] visibilityModel, int actornumber);
     public abstract void SendUpdateInfoPanelState(string uniqueId, bool state);
     public abstract void RequestUpdateAnimationControllerMessage(string uniqueId);

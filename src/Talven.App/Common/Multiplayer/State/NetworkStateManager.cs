@@ -70,8 +70,8 @@ public sealed partial class NetworkStateManager : MultiplayerStateManager
     public override void RequestUpdateAnimationControllerMessage(string uniqueId) =>
         NetworkMessageManager.SendMessage<string>(_networkView, RPCRequestAnimationController, RemoteCallTarget.MasterClient, uniqueId);
 
-    public override void SendUpdateVisibilityEntryState(string uniqueId, string EntryID, bool state) =>
-        NetworkMessageManager.SendMessage<string, string, bool>(_networkView, RPCUpdateVisibilityEntryState, RemoteCallTarget.Others, uniqueId, EntryID, state);
+    public override void SendUpdateVisibilityEntryState(string uniqueId, string entryId, bool state) =>
+        NetworkMessageManager.SendMessage<string, string, bool>(_networkView, RPCUpdateVisibilityEntryState, RemoteCallTarget.Others, uniqueId, entryId, state);
 
     public override void RequestUpdateVisibilityModel(string uniqueID, int actornumber) =>
         NetworkMessageManager.DoSendMessage(_networkView, nameof(RPCRequestVisibilityModel), RemoteCallTarget.MasterClient, uniqueID, actornumber);

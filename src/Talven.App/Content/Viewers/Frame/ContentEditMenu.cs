@@ -38,17 +38,17 @@ public partial class ContentEditMenu : Component, IContentUI
     public Action? _popupOkAction;
     public Action? _popupCancelAction;
 
-    private IContentViewer? viewer;
+    private IContentViewer? _viewer;
     private MenuAnchorSwitch? _menuAnchorSwitch;
     private bool _hideTitleBar;
     private bool _isMeasurementViewer;
-    private TextViewer? textViewer;
+    private TextViewer? _textViewer;
     private bool _forceHideBoundsUI;
     private bool _viewerBoundingBoxActive;
-    private bool contentShown;
-    private bool locked;
+    private bool _contentShown;
+    private bool _locked;
     private bool _hasEditPermission = true;
-    private ModelViewer? modelViewer;
+    private ModelViewer? _modelViewer;
     private LiveProcedureState? _procedureState;
     private bool _permissionBound;
 
@@ -69,9 +69,9 @@ public partial class ContentEditMenu : Component, IContentUI
     public void Setup(IContentViewer rootViewer, SceneObject viewerRootObject, IViewer? contentViewer)
     {
         RememberNotificationOffsets();
-        if (viewer is not null) viewer.OnContentShow -= OnContentShow;
-        viewer = rootViewer;
-        viewer.OnContentShow += OnContentShow;
+        if (_viewer is not null) _viewer.OnContentShow -= OnContentShow;
+        _viewer = rootViewer;
+        _viewer.OnContentShow += OnContentShow;
         if (_titleInputField is { } input)
         {
             input.OnDeselected.AddListener(EndTitleEdit);
@@ -119,23 +119,23 @@ public partial class ContentEditMenu : Component, IContentUI
             frame.OnLockChanged += OnLockChanged;
             frame.OnMediaContentLoaded += MediaContentLoaded;
         }
-        if (textViewer is not null) UnfollowTextViewer();
-        textViewer = contentViewer as TextViewer;
-        if (textViewer is not null)
+        if (_textViewer is not null) UnfollowTextViewer();
+        _textViewer = contentViewer as TextViewer;
+        if (_textViewer is not null)
         {
-            textViewer.OnTextFieldSelected += BtnTextViewerPressed;
-            textViewer.OnScrollbarActivated += ReapplyHorizontalAlignment;
-            textViewer.OnScrollbarDeactivated += ReapplyHorizontalAlignment;
+            _textViewer.OnTextFieldSelected += BtnTextViewerPressed;
+            _textViewer.OnScrollbarActivated += ReapplyHorizontalAlignment;
+            _textViewer.OnScrollbarDeactivated += ReapplyHorizontalAlignment;
         }
-        modelViewer = contentViewer as ModelViewer;
-        if (modelViewer is not null) modelViewer.OnAnimationUIAdded += ReapplyVerticalAlignment;
+        _modelViewer = contentViewer as ModelViewer;
+        if (_modelViewer is not null) _modelViewer.OnAnimationUIAdded += ReapplyVerticalAlignment;
     }
 
     private void UnfollowTextViewer()
     {
-        textViewer!.OnTextFieldSelected -= BtnTextViewerPressed;
-        textViewer.OnScrollbarActivated -= ReapplyHorizontalAlignment;
-        textViewer.OnScrollbarDeactivated -= ReapplyHorizontalAlignment;
+        _textViewer!.OnTextFieldSelected -= BtnTextViewerPressed;
+        _textViewer.OnScrollbarActivated -= ReapplyHorizontalAlignment;
+        _textViewer.OnScrollbarDeactivated -= ReapplyHorizontalAlignment;
     }
 
     protected override void Start()
@@ -173,7 +173,7 @@ public partial class ContentEditMenu : Component, IContentUI
 
     protected override void OnDestroy()
     {
-        if (viewer is not null) viewer.OnContentShow -= OnContentShow;
+        if (_viewer is not null) _viewer.OnContentShow -= OnContentShow;
         if (ViewerRoot is { } frame)
         {
             frame.OnTitleChanged -= TitleChanged;
@@ -181,8 +181,8 @@ public partial class ContentEditMenu : Component, IContentUI
             frame.OnLockChanged -= OnLockChanged;
             frame.OnMediaContentLoaded -= MediaContentLoaded;
         }
-        if (modelViewer is not null) modelViewer.OnAnimationUIAdded -= ReapplyVerticalAlignment;
-        if (textViewer is not null) UnfollowTextViewer();
+        if (_modelViewer is not null) _modelViewer.OnAnimationUIAdded -= ReapplyVerticalAlignment;
+        if (_textViewer is not null) UnfollowTextViewer();
         if (_menuAnchorSwitch is { } anchors)
         {
             anchors.OnAlignPositionChanged -= AlignUI;
@@ -251,14 +251,14 @@ public partial class ContentEditMenu : Component, IContentUI
     {
         if (ViewerRoot?.Viewer is null) return;
         foreach (var button in _disableWhenLocked)
-            if (button) button.IsDisabled = locked;
+            if (button) button.IsDisabled = _locked;
     }
 
     /// <summary>Editing needs the permission and an unlocked item; without it a title being typed goes back.</summary>
     public void UpdateContentShownState(bool shown, bool hasEditPermissions)
     {
-        contentShown = shown;
-        bool editable = hasEditPermissions && !locked;
+        _contentShown = shown;
+        bool editable = hasEditPermissions && !_locked;
         if (!editable && _titleInputField is { } input)
         {
             input.SetTextWithoutNotify(ViewerRoot?.CurrentTitle ?? "");
@@ -279,7 +279,7 @@ public partial class ContentEditMenu : Component, IContentUI
 
     private void OnLockChanged(bool isLocked)
     {
-        locked = isLocked;
+        _locked = isLocked;
         UpdateDisabledStateForViewerTypes();
         UpdateContentShownState(ViewerRoot?.ContentShown ?? false, _hasEditPermission);
     }

@@ -28,10 +28,10 @@ public class ContentInfoPanelUI : Component, IContentUI
     public Vector4 TitleMargins = new(20f, 20f, 20f, 10f);
     public Vector4 DescriptionMargins = new(20f, 10f, 20f, 10f);
 
-    private ViewerRoot? viewerRoot;
-    private ContentEditMenu? contentEditMenu;
-    private ContentSpaceManager? contentSpaceManager;
-    private RectTransform? panelrect;
+    private ViewerRoot? _viewerRoot;
+    private ContentEditMenu? _contentEditMenu;
+    private ContentSpaceManager? _contentSpaceManager;
+    private RectTransform? _panelrect;
     private PlatformState? _platformState;
     private string? _url;
 
@@ -41,26 +41,26 @@ public class ContentInfoPanelUI : Component, IContentUI
 
     public void Setup(IContentViewer rootViewer, SceneObject viewerRootObject, IViewer? contentViewer)
     {
-        panelrect = infoPanel?.Transform as RectTransform;
+        _panelrect = infoPanel?.Transform as RectTransform;
         _platformState ??= TalvenStateManager.GetSingleton<PlatformState>(silent: true);
         if (_platformState is null)
             TalvenStateManager.WaitForSingleton<PlatformState>(this, () => _platformState = TalvenStateManager.GetSingleton<PlatformState>(silent: true));
         if (rootViewer is ViewerRoot frame)
         {
-            viewerRoot = frame;
-            contentEditMenu = frame.UIRoot?.SceneObject.GetComponentInChildren<ContentEditMenu>(true);
+            _viewerRoot = frame;
+            _contentEditMenu = frame.UIRoot?.SceneObject.GetComponentInChildren<ContentEditMenu>(true);
             frame.OnShowInfoPanelClicked -= ShowOrHideInfoPanel;
             frame.OnShowInfoPanelClicked += ShowOrHideInfoPanel;
         }
-        contentSpaceManager ??= ContentSpaceManager.ExistingInstance;
-        var record = viewerRoot?.ContentViewerSetup;
+        _contentSpaceManager ??= ContentSpaceManager.ExistingInstance;
+        var record = _viewerRoot?.ContentViewerSetup;
         if (record is { ContentSetups.Count: > 0 } && record.ContentSetups[0].File is { } file)
         {
             var meta = file.MetaData;
             if (!string.IsNullOrEmpty(meta.InfoUrl) || !string.IsNullOrEmpty(meta.Title) || !string.IsNullOrEmpty(meta.Description))
                 Fill(meta.InfoUrl, string.IsNullOrEmpty(meta.Title) ? file.originalFileName : meta.Title, meta.Description);
         }
-        contentEditMenu?.UpdateDisabledStateForViewerTypes();
+        _contentEditMenu?.UpdateDisabledStateForViewerTypes();
         _okButton?.OnClick.RemoveListener(ShowOrHideInfoPanel);
         _okButton?.OnClick.AddListener(ShowOrHideInfoPanel);
         SetPanelStateLocal(record?.InfoPanelState ?? PanelActive, true);
@@ -85,17 +85,17 @@ public class ContentInfoPanelUI : Component, IContentUI
 
     protected override void Update()
     {
-        if (panelrect is null || _backgroundPanel is null) return;
-        var size = panelrect.Rect.Size;
+        if (_panelrect is null || _backgroundPanel is null) return;
+        var size = _panelrect.Rect.Size;
         if ((size - _backgroundPanel.Rect.Size).LengthSquared() < 1e-10f) return;
         Log.Info("[Viewers] Updating background panel", SceneObject);
-        _backgroundPanel.Position = panelrect.Position;
+        _backgroundPanel.Position = _panelrect.Position;
         _backgroundPanel.SizeDelta = size;
     }
 
     protected override void OnDestroy()
     {
-        if (viewerRoot is not null) viewerRoot.OnShowInfoPanelClicked -= ShowOrHideInfoPanel;
+        if (_viewerRoot is not null) _viewerRoot.OnShowInfoPanelClicked -= ShowOrHideInfoPanel;
         _urlButton?.OnClick.RemoveListener(OpenUrl);
         TalvenStateManager.ClearAllSubscriptions(this);
     }
@@ -127,7 +127,7 @@ public class ContentInfoPanelUI : Component, IContentUI
     private void OpenUrl()
     {
         if (string.IsNullOrEmpty(_url)) return;
-        contentSpaceManager?.RequestWebBrowserFromInfoPanel(_url, Transform);
+        _contentSpaceManager?.RequestWebBrowserFromInfoPanel(_url, Transform);
         ShowOrHideInfoPanel();
         Analytics("ContentDescription", "UrlClicked");
     }

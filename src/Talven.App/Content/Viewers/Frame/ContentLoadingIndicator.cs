@@ -11,7 +11,7 @@ public class ContentLoadingIndicator : Component, IContentUI
     public Image? _iconType;
     public Label? _txtName;
 
-    private ViewerRoot? viewerRoot;
+    private ViewerRoot? _viewerRoot;
 
     public bool IsShown => loadingIndicator is { ActiveSelf: true };
 
@@ -23,7 +23,7 @@ public class ContentLoadingIndicator : Component, IContentUI
             Log.Warning("[Viewers] Viewer " + rootViewer?.GetType().Name + " is not of expected type 'ViewerRoot'", SceneObject);
             return;
         }
-        viewerRoot = frame;
+        _viewerRoot = frame;
         var record = frame.ContentViewerSetup;
         var first = record is { ContentSetups.Count: > 0 } ? record.ContentSetups[0] : null;
         if (_txtName is not null) _txtName.Text = first?.GetDisplayTitle() ?? "";
@@ -36,10 +36,10 @@ public class ContentLoadingIndicator : Component, IContentUI
 
     protected override void OnDestroy()
     {
-        if (viewerRoot is null) return;
-        viewerRoot.OnMediaContentLoadingStarted -= Show;
-        viewerRoot.OnMediaLoadError -= Hide;
-        viewerRoot.OnMediaContentLoaded -= Hide;
+        if (_viewerRoot is null) return;
+        _viewerRoot.OnMediaContentLoadingStarted -= Show;
+        _viewerRoot.OnMediaLoadError -= Hide;
+        _viewerRoot.OnMediaContentLoaded -= Hide;
     }
 
     private void Show() => loadingIndicator?.SetActive(true);

@@ -60,8 +60,10 @@ public class VideoViewer : Base2DViewer
         var space = TalvenStateManager.GetSingletonAsync<ContentSpaceManagerState>(this);
         while (!user.IsCompleted || !space.IsCompleted) yield return null;
         if (!user.IsCompletedSuccessfully || !space.IsCompletedSuccessfully) yield break;
+#pragma warning disable RS0030 // the task has completed: reading its result blocks nothing
         _userState = user.Result;
         _csManagerState = space.Result;
+#pragma warning restore RS0030
         // Every time the user leaves the loading box with the space loaded, the record is applied again. Nothing
         // moves the user through a loading box yet, so the space reaching Loaded counts as well.
         TalvenStateManager.Subscribe(this, OnLoadingBoxChanged, _userState.UserLoadingBoxState, _csManagerState.LoadState);

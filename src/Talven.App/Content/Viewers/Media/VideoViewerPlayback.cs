@@ -14,7 +14,7 @@ namespace Talven.Content.Viewers.Media;
 /// </summary>
 public sealed class VideoViewerPlayback
 {
-    private static event Action<VideoViewerPlayback>? OnPlayEvent;
+    private static event Action<VideoViewerPlayback>? _onPlayEvent;
 
     private readonly Func<VideoViewerSetup> _record;
     private bool _didApplyVideoPlayerState;
@@ -52,8 +52,8 @@ public sealed class VideoViewerPlayback
     {
         if (_listening == listening) return;
         _listening = listening;
-        if (listening) OnPlayEvent += OnOtherPlays;
-        else OnPlayEvent -= OnOtherPlays;
+        if (listening) _onPlayEvent += OnOtherPlays;
+        else _onPlayEvent -= OnOtherPlays;
     }
 
     public async Task ApplyVideoViewerStatesAsync(VideoViewerSetup? state, bool canAutostart = true, int waitFramesBeforeApplyingPlayState = 3)
@@ -124,7 +124,7 @@ public sealed class VideoViewerPlayback
     public void Play()
     {
         if (Controller.GetComponent<AudioSource>() is { } audio) audio.Mute = Controller.IsSeeking && !PlayOnStart;
-        OnPlayEvent?.Invoke(this);
+        _onPlayEvent?.Invoke(this);
         Controller.Play();
     }
 

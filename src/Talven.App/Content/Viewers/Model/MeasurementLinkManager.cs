@@ -8,8 +8,8 @@ namespace Talven.Content.Viewers.Model;
 public sealed class MeasurementLinkManager : MonoSingleton<MeasurementLinkManager>
 {
     private ContentSpaceManager? _contentSpaceManager;
-    private Dictionary<string, MeasurementHandleViewer> registeredViewers = new();
-    private Dictionary<string, string> registeredConnections = new();
+    private Dictionary<string, MeasurementHandleViewer> _registeredViewers = new();
+    private Dictionary<string, string> _registeredConnections = new();
 
     /// <summary>The manager on the content-space manager's object when there is one.</summary>
     public static MeasurementLinkManager Get()
@@ -19,7 +19,7 @@ public sealed class MeasurementLinkManager : MonoSingleton<MeasurementLinkManage
         return Instance;
     }
 
-    public int RegisteredCount => registeredViewers.Count;
+    public int RegisteredCount => _registeredViewers.Count;
 
     protected override void OnEnable()
     {
@@ -34,18 +34,18 @@ public sealed class MeasurementLinkManager : MonoSingleton<MeasurementLinkManage
 
     public void RegisterViewerOnReady(MeasurementHandleViewer viewer, string viewerId, string? linkedViewerId)
     {
-        registeredViewers[viewerId] = viewer;
-        if (!string.IsNullOrEmpty(linkedViewerId)) registeredConnections[viewerId] = linkedViewerId;
+        _registeredViewers[viewerId] = viewer;
+        if (!string.IsNullOrEmpty(linkedViewerId)) _registeredConnections[viewerId] = linkedViewerId;
         CheckConnectionConditions(viewerId);
     }
 
     public void CheckConnectionConditions(string viewerId)
     {
-        if (!registeredViewers.TryGetValue(viewerId, out var viewer)) return;
-        if (registeredConnections.TryGetValue(viewerId, out var target) && registeredViewers.TryGetValue(target, out var targetViewer))
+        if (!_registeredViewers.TryGetValue(viewerId, out var viewer)) return;
+        if (_registeredConnections.TryGetValue(viewerId, out var target) && _registeredViewers.TryGetValue(target, out var targetViewer))
             viewer.EstablishLink(targetViewer);
-        foreach (var (source, linked) in registeredConnections.ToArray())
-            if (linked == viewerId && registeredViewers.TryGetValue(source, out var sourceViewer)) sourceViewer.EstablishLink(viewer);
+        foreach (var (source, linked) in _registeredConnections.ToArray())
+            if (linked == viewerId && _registeredViewers.TryGetValue(source, out var sourceViewer)) sourceViewer.EstablishLink(viewer);
     }
 
     /// <summary>
@@ -55,25 +55,25 @@ public sealed class MeasurementLinkManager : MonoSingleton<MeasurementLinkManage
     public void DestroyViewer(string viewerId, bool forEverybody)
     {
         var partners = new List<MeasurementHandleViewer>();
-        if (registeredConnections.TryGetValue(viewerId, out var target))
+        if (_registeredConnections.TryGetValue(viewerId, out var target))
         {
-            if (registeredViewers.TryGetValue(target, out var partner)) partners.Add(partner);
-            registeredConnections.Remove(viewerId);
+            if (_registeredViewers.TryGetValue(target, out var partner)) partners.Add(partner);
+            _registeredConnections.Remove(viewerId);
         }
-        foreach (var (source, linked) in registeredConnections.ToArray())
+        foreach (var (source, linked) in _registeredConnections.ToArray())
         {
             if (linked != viewerId) continue;
-            if (registeredViewers.TryGetValue(source, out var partner)) partners.Add(partner);
-            registeredConnections.Remove(source);
+            if (_registeredViewers.TryGetValue(source, out var partner)) partners.Add(partner);
+            _registeredConnections.Remove(source);
         }
-        if (registeredViewers.Remove(viewerId, out var self)) self.DestroyLink();
+        if (_registeredViewers.Remove(viewerId, out var self)) self.DestroyLink();
         foreach (var partner in partners)
             if (partner && partner.Frame is { } frame) frame.DestroyViewer(!forEverybody);
     }
 
     public void UnregisterAll(ContentSpace contentSpace)
     {
-        registeredViewers = new Dictionary<string, MeasurementHandleViewer>();
-        registeredConnections = new Dictionary<string, string>();
+        _registeredViewers = new Dictionary<string, MeasurementHandleViewer>();
+        _registeredConnections = new Dictionary<string, string>();
     }
 }

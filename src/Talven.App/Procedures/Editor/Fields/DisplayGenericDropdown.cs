@@ -9,26 +9,26 @@ namespace Talven.Procedures.Editor;
 
 /// <summary>
 /// A row that edits one field by a pick from a dropdown. The options are built from source items of
-/// <typeparamref name="T"/>; each option carries the <typeparamref name="U"/> value it writes.
+/// <typeparamref name="T"/>; each option carries the <typeparamref name="TValue"/> value it writes.
 /// </summary>
-public abstract class DisplayGenericDropdown<T, U> : DisplayBase, IDropdownRow
+public abstract class DisplayGenericDropdown<T, TValue> : DisplayBase, IDropdownRow
 {
     /// <summary>An option built from a source item, with the value it writes.</summary>
     public class OptionDataExt : DropdownOption
     {
-        public OptionDataExt(string text, U value) : base(text) => Value = value;
+        public OptionDataExt(string text, TValue value) : base(text) => Value = value;
 
-        public U Value { get; }
+        public TValue Value { get; }
     }
 
     [SerializeField] internal Dropdown? _dropdown;
-    internal U? _lastSetValue;
+    internal TValue? _lastSetValue;
     private bool _subscribed;
 
     public Dropdown? Dropdown { get => _dropdown; set => _dropdown = value; }
 
     public override bool IsTypeSupported(Type type, string[] fieldPath) =>
-        base.IsTypeSupported(type, fieldPath) && (type == typeof(U) || Nullable.GetUnderlyingType(type) == typeof(U));
+        base.IsTypeSupported(type, fieldPath) && (type == typeof(TValue) || Nullable.GetUnderlyingType(type) == typeof(TValue));
 
     public override void SetupCallbacks()
     {
@@ -69,7 +69,7 @@ public abstract class DisplayGenericDropdown<T, U> : DisplayBase, IDropdownRow
     public abstract void RefreshOptions();
 
     /// <summary>Writes a picked value as one undo record.</summary>
-    public virtual void SetValue(U? value) => Tracker?.RecordAndPerformSetAction(value, false);
+    public virtual void SetValue(TValue? value) => Tracker?.RecordAndPerformSetAction(value, false);
 
     public void OnValueChanged(int index)
     {
@@ -79,7 +79,7 @@ public abstract class DisplayGenericDropdown<T, U> : DisplayBase, IDropdownRow
     }
 
     /// <summary>The value of the chosen option; the default for the blank one.</summary>
-    public U? GetCurrentDropdownValue()
+    public TValue? GetCurrentDropdownValue()
     {
         if (_dropdown is null) return default;
         var options = _dropdown.Options;
@@ -91,19 +91,19 @@ public abstract class DisplayGenericDropdown<T, U> : DisplayBase, IDropdownRow
     /// Builds the options from the items: repeated texts get "(n)", an empty one the default text; the current
     /// value's option is chosen, else a blank option first (also first, but not chosen, with <paramref name="alwaysIncludeBlank"/>).
     /// </summary>
-    public void DoRefreshOptions(IEnumerable<T> source, Func<T, string?> display, Func<T, U>? value, Func<U, U, bool>? compare,
+    public void DoRefreshOptions(IEnumerable<T> source, Func<T, string?> display, Func<T, TValue>? value, Func<TValue, TValue, bool>? compare,
         bool alwaysIncludeBlank, string defaultDisplayText)
     {
         var current = Tracker?.Value;
         // An optional number without a value has nothing to match: the previous options stay, hidden.
-        if (current is null && typeof(U).IsValueType && Nullable.GetUnderlyingType(typeof(U)) is null) return;
-        _lastSetValue = current is U typed ? typed : default;
+        if (current is null && typeof(TValue).IsValueType && Nullable.GetUnderlyingType(typeof(TValue)) is null) return;
+        _lastSetValue = current is TValue typed ? typed : default;
         var options = new List<DropdownOption>();
         var used = new HashSet<string>(StringComparer.Ordinal);
         var next = new Dictionary<string, int>(StringComparer.Ordinal);
         int selected = -1;
-        bool searchable = !(_lastSetValue is null && !typeof(U).IsValueType);
-        var comparer = EqualityComparer<U>.Default;
+        bool searchable = !(_lastSetValue is null && !typeof(TValue).IsValueType);
+        var comparer = EqualityComparer<TValue>.Default;
         foreach (var item in source)
         {
             string text = display(item) is { } shown && !string.IsNullOrWhiteSpace(shown) ? shown : defaultDisplayText;

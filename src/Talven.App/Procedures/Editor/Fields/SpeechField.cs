@@ -19,8 +19,8 @@ namespace Talven.Procedures.Editor;
 /// </summary>
 public class SpeechField : Component
 {
-    private const int _maxSpeechLenght = 1200;
-    private const string _miscTabFrameID = "PROCEDURE";
+    private const int MaxSpeechLenght = 1200;
+    private const string MiscTabFrameID = "PROCEDURE";
 
     [SerializeField] internal InputField? _voiceText;
     [SerializeField] internal MicroAudioPlayer? _audioPlayer;
@@ -57,7 +57,7 @@ public class SpeechField : Component
     {
         if (_voiceText is not null)
         {
-            _voiceText.CharacterLimit = _maxSpeechLenght;
+            _voiceText.CharacterLimit = MaxSpeechLenght;
             _voiceText.OnEndEdit.AddListener(OnGuidanceSubmitted);
             _voiceText.OnDeselected.AddListener(OnGuidanceSubmitted);
         }
@@ -214,7 +214,7 @@ public class SpeechField : Component
 
     public void OnAddNewLanguageClicked()
     {
-        if (_procedureWindow?.ActivateFrameByName(_miscTabFrameID) is not { } frame) return;
+        if (_procedureWindow?.ActivateFrameByName(MiscTabFrameID) is not { } frame) return;
         frame.RootTracker?.CalcDisplayHeightRecursive();
         if (frame.TryGetTrackerFromAddress(new[] { "Languages" }, out var languages, out _, true, false) && languages is not null)
             _procedureWindow.Manager.CurrentlySelectedItem = languages;

@@ -104,7 +104,7 @@ public partial class NewProcedureMenuController
             return;
         }
 
-        var spawnedObject = ContentViewerUniqueIdManager.GetGameObjectImmediately(spawned.Task.Result);
+        var spawnedObject = ContentViewerUniqueIdManager.GetGameObjectImmediately(await spawned.Task);
         ObjectInteractionManager.ExistingInstance?.DeselectActiveGameObject();
         spawnedObject?.GetComponentInChildren<ViewerRoot>(true)?.SetToggleLock(true, true);
 

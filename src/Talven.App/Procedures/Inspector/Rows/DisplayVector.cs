@@ -99,7 +99,7 @@ public class DisplayVector : DisplayBase
     public override void RemoveFromExternalReferences()
     {
         base.RemoveFromExternalReferences();
-        if (!_initDoneForHandlers) return;
+        if (!InitDoneForHandlers) return;
         for (int i = 0; i < 4; i++)
         {
             if (_allSliders[i] is { } slider)
@@ -113,7 +113,7 @@ public class DisplayVector : DisplayBase
         }
     }
 
-    private bool _initDoneForHandlers => _inputHandlers.Count == 4;
+    private bool InitDoneForHandlers => _inputHandlers.Count == 4;
 
     public override void SetTracker(TypeInstanceTracker tracker)
     {

@@ -92,7 +92,7 @@ public class ContentSyncHandlerTests : IDisposable
     public void An_alias_that_cannot_name_an_object_is_recorded_as_unchanged(string typed, bool refused)
     {
         var (_, configuration, stack) = ProcedureWithInstance("Pump");
-        using var _stack = stack;
+        using var disposeStack = stack;
         var address = new List<string> { "ContentConfigurations", "0", "Instances", "0" };
         var set = new SetActionRecord(stack, new List<string>(address) { "Alias" }, typed, typeof(string), null);
         set.RegisterUndoStack(stack);
@@ -110,7 +110,7 @@ public class ContentSyncHandlerTests : IDisposable
     {
         using var log = new LogCapture();
         var (_, configuration, stack) = ProcedureWithInstance("Pump");
-        using var _stack = stack;
+        using var disposeStack = stack;
         var set = new SetActionRecord(stack, new List<string> { "ContentConfigurations", "0", "FileName" }, "a/b", typeof(string), null);
 
         Assert.Null(ContentInstanceSyncHandler.RevertAliasIfInvalid(set, new List<string>(), configuration, "a/b"));

@@ -68,25 +68,25 @@ public class SetRecordTests : IDisposable
     {
         var root = new UpgradeProbeRoot();
         _fx.Show(root);
-        const string Field = nameof(UpgradeProbeRoot.UpgradeProbeTitle);
+        const string field = nameof(UpgradeProbeRoot.UpgradeProbeTitle);
         var seen = new List<string>();
         SetActionRecord.SetActionPerformedHandler pre = (_, id, value) =>
         {
-            if (id == Field) seen.Add("pre " + value + " " + root.UpgradeProbeTitle);
+            if (id == field) seen.Add("pre " + value + " " + root.UpgradeProbeTitle);
         };
         SetActionRecord.SetActionPerformedHandler post = (_, id, value) =>
         {
-            if (id == Field) seen.Add("post " + root.UpgradeProbeTitle);
+            if (id == field) seen.Add("post " + root.UpgradeProbeTitle);
         };
         SetActionRecord.UpgradeSetActionHandler upgrade = (record, _, id, value) =>
-            id == Field && value as string == "upgrade" ? new ProbeRecord("upgraded", new List<string>()) : null;
+            id == field && value as string == "upgrade" ? new ProbeRecord("upgraded", new List<string>()) : null;
         SetActionRecord.OnPreSetActionPerformed += pre;
         SetActionRecord.OnPostSetActionPerformed += post;
         SetActionRecord.OnUpgradeSetAction += upgrade;
         try
         {
-            _fx.At(Field).RecordAndPerformSetAction("plain", false);
-            _fx.At(Field).RecordAndPerformSetAction("upgrade", false);
+            _fx.At(field).RecordAndPerformSetAction("plain", false);
+            _fx.At(field).RecordAndPerformSetAction("upgrade", false);
         }
         finally
         {

@@ -18,9 +18,9 @@ public sealed class GrabAndPlaceTests : IDisposable
     private GrabAndPlaceOperationHandler Play(GrabAndPlaceOperation operation, bool grabbable = false, bool underParent = true) =>
         _step.Play<GrabAndPlaceOperationHandler>(operation, grabbable, underParent)!;
 
-    private SceneObject _pump => _step.Pump;
+    private SceneObject Pump => _step.Pump;
 
-    private ProcedurePlayer _player => _step.Player;
+    private ProcedurePlayer Player => _step.Player;
 
     private string At => _step.At;
 
@@ -34,11 +34,11 @@ public sealed class GrabAndPlaceTests : IDisposable
         Play(new GrabAndPlaceOperation { Target = "pump" }, grabbable: true);
         Assert.Equal("0:2: {}", At);
         // Finishing cleared it all away and left the pump where it was.
-        Assert.Null(_pump.GetComponent<ObjectInteractionHelper>());
-        Assert.Null(_pump.GetComponent<RigidBody>());
-        Assert.Null(_pump.GetComponent<GrabbableController>());
+        Assert.Null(Pump.GetComponent<ObjectInteractionHelper>());
+        Assert.Null(Pump.GetComponent<RigidBody>());
+        Assert.Null(Pump.GetComponent<GrabbableController>());
         Assert.Null(OperationStep.Named("pump-socket-Parent"));
-        Assert.Equal(new Vector3(0.6f, 1f, 1f), _pump.Transform.Position);
+        Assert.Equal(new Vector3(0.6f, 1f, 1f), Pump.Transform.Position);
     }
 
 
@@ -76,7 +76,7 @@ public sealed class GrabAndPlaceTests : IDisposable
         Release();
         Assert.Equal("0:1: {}", At);
         Assert.True(handler.Highlighter!.RegularEnabled);
-        _pump.Transform.Position = handler.Socket!.Transform.Position;
+        Pump.Transform.Position = handler.Socket!.Transform.Position;
         Grab();
         Release(forced: true);
         Assert.Equal("0:1: {}", At);
@@ -90,14 +90,14 @@ public sealed class GrabAndPlaceTests : IDisposable
     {
         var handler = Play(new GrabAndPlaceOperation { Target = "pump", Destination = "", SkipSmoothPlacement = true });
         var place = OperationStep.Named("pump-socket-Parent")!.Transform;
-        Assert.Same(_player.ProcedureElementsParent, place.Parent);
-        var (ok, parent, position, rotation) = handler.GetPositionAndParent(_pump, _player);
+        Assert.Same(Player.ProcedureElementsParent, place.Parent);
+        var (ok, parent, position, rotation) = handler.GetPositionAndParent(Pump, Player);
         Assert.True(ok);
-        Assert.Same(_player.ProcedureElementsParent, parent);
+        Assert.Same(Player.ProcedureElementsParent, parent);
         Assert.Null(position);
         Assert.Null(rotation);
         var named = new GrabAndPlaceOperation { Target = "pump", Destination = "pump" };
-        var other = new GrabAndPlaceOperationHandler(named).GetPositionAndParent(_pump, _player);
+        var other = new GrabAndPlaceOperationHandler(named).GetPositionAndParent(Pump, Player);
         Assert.Equal((Vector3?)Vector3.Zero, other.Position);
         Assert.Equal((Vector3?)Vector3.Zero, other.Rotation);
     }
@@ -130,12 +130,12 @@ public sealed class GrabAndPlaceTests : IDisposable
     {
         Play(new GrabAndPlaceOperation { Target = "pump", ReleaseAnywhere = true, SkipSmoothPlacement = true });
         Grab();
-        _pump.Transform.Position = new Vector3(2f, 1f, 1f);
+        Pump.Transform.Position = new Vector3(2f, 1f, 1f);
         Release();
         Assert.Equal("0:2: {}", At);
         // Only the simulated release skipped the toolkit's kinematic restore, so gravity had a few frames.
-        Assert.Equal(2f, _pump.Transform.Position.X, 3);
-        Assert.Equal(1f, _pump.Transform.Position.Y, 1);
+        Assert.Equal(2f, Pump.Transform.Position.X, 3);
+        Assert.Equal(1f, Pump.Transform.Position.Y, 1);
     }
 
     [Fact]

@@ -1,9 +1,14 @@
 using MessagePack;
 
+// The shapes on the wire between the room client and the hub: one file, compiled into both the client's
+// stand-in and the server (a linked source, so the server still references nothing of the client), so the
+// keys cannot drift apart. The server never reads a payload's contents, it only forwards them. Each side
+// keeps its own namespace, as the projects that see both assemblies tell the two apart by it.
+#if TALVEN_SERVER
 namespace Talven.Server.Rooms;
-
-// The shapes on the wire between the room client and the hub. The client declares the same keys;
-// the server never reads a payload's contents, it only forwards them.
+#else
+namespace Talven.Platform.Rooms.Wire;
+#endif
 
 [MessagePackObject]
 public sealed class HelloAnswer
