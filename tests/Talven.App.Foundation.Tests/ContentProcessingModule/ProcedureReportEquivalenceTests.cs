@@ -15,7 +15,7 @@ namespace Talven.Tests.Media;
 /// </summary>
 public class ProcedureReportEquivalenceTests
 {
-    private static readonly string FixtureFolder = Path.Combine(AppContext.BaseDirectory, "Media", "Fixtures");
+    private static readonly string FixtureFolder = Path.Combine(AppContext.BaseDirectory, "ContentProcessingModule", "Fixtures");
 
     // Values on both sides of the default limits, missing bounds, unsupported extensions and a shared texture.
     internal static ProcedureMetadata VariedProcedure()
