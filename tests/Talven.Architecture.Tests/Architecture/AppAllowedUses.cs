@@ -8,8 +8,6 @@ public static class AppAllowedUses
 {
     public static readonly IReadOnlyList<AllowedUse> All = new AllowedUse[]
     {
-        new("the builder's editor from the composition root", "Talven.Procedures.EditorViews", new[] { "Talven.App.Startup.CommonSetupScript" },
-            "the dock tabs and the instance rows reach the one procedure editor through the root's static reference"),
         new("the builder rows' popups", "Talven.Procedures.EditorViews",
             new[] { "Talven.UI.PopupSystem.PopupManager", "Talven.UI.PopupSystem.TalvenPopup*", "Talven.UI.PopupSystem.PopupButton", "Talven.UI.PopupSystem.PopupSettings",
                 "Talven.UI.PopupSystem.RequestPopupSettings", "Talven.UI.PopupSystem.BlockingBackgroundSettings", "Talven.UI.DUZ.StylableButton*" },
@@ -45,8 +43,6 @@ public static class AppAllowedUses
             "the panel-transform action places the player's own floating panel"),
         new("the wait operation's speech", "Talven.Procedures.Runtime", new[] { "Talven.Procedures.Player.VoiceGuidancePlayer" },
             "a wait for speech waits for the player's voice guidance clip to finish"),
-        new("the move-users action's space", "Talven.Procedures.Runtime", new[] { "Talven.Content.Spaces.ContentSpaceManager", "Talven.Content.Spaces.ContentSpace" },
-            "users are not moved in an AR space, where their real positions count"),
         new("the position tracker's pose stream", "Talven.Procedures.Runtime",
             new[] { "Talven.Multiplayer.Players.NetworkTransformController", "Talven.Multiplayer.Players.NetworkTransformViewHolderClientIDControl" },
             "a handled procedure object moves for everyone through the content objects' transform synchronisation, which also names who holds it"),
@@ -199,8 +195,6 @@ public static class AppAllowedUses
             "a highlight, placement ring or progress ring being edited is shown with the guidance the player draws for it"),
         new("the grab point's hand pose", "Talven.Procedures.EditorViews", new[] { "Talven.Avatars.HandPose" },
             "the hand shown at a grab point takes the pose the record names"),
-        new("the move-users check of the space", "Talven.Procedures.EditorViews", new[] { "Talven.Content.Spaces.ContentSpaceManager", "Talven.Content.Spaces.ContentSpace" },
-            "moving users is refused in a physical space, so the builder marks such an action"),
         new("the clipboard's target references", "Talven.Procedures.Inspector",
             new[] { "Talven.Procedures.EditorViews.HierarchyTransformTarget", "Talven.Procedures.EditorViews.HierarchyColliderTarget",
                 "Talven.Procedures.EditorViews.HierarchyBaseTarget" },
