@@ -35,7 +35,7 @@ public sealed class OpenWindowScript : DesktopScript
         }
         var spaces = ContentSpaceManager.ExistingInstance!;
         var events = UseEvents();
-        if (ContentBoardSync.Current is null) new SceneObject("Content Board Sync").AddComponent<ContentBoardSync>();
+        if (ContentBoardSync.Current(null) is null) new SceneObject("Content Board Sync").AddComponent<ContentBoardSync>();
         yield return null;
         IEnumerator opening = Window switch
         {

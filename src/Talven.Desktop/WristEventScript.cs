@@ -56,7 +56,7 @@ public sealed class WristEventScript : DesktopScript
             yield return null;
         }
         if (EventSystem.Current is null) UIFactory.CreateEventSystem();
-        if (ContentBoardSync.Current is null) new SceneObject("Content Board Sync").AddComponent<ContentBoardSync>();
+        if (ContentBoardSync.Current(null) is null) new SceneObject("Content Board Sync").AddComponent<ContentBoardSync>();
         var camera = Camera.Main?.Transform;
         WorldspacePlacer.SetGetCameraTransformFunction(() => camera);
 

@@ -17,8 +17,12 @@ namespace Talven.Ar;
 /// request into QR or manual alignment. On a handheld it starts the AR session and plane detection; on a
 /// headset it only hides the environment. Scene references are set when the scene is built.
 /// </summary>
-public partial class ArManager : MonoSingleton<ArManager>
+public partial class ArManager : MonoSingleton<ArManager>, IUsesServices
 {
+    /// <summary>Handed in by the composition root.</summary>
+    [field: NonSerialized]
+    public IServices? Services { get; set; }
+
     public enum ARChangeResult { Success = 0, CameraPermissionNotGranted = 1, Failure = 2 }
 
     public const float FadeDuration = 0.1f;
@@ -86,7 +90,7 @@ public partial class ArManager : MonoSingleton<ArManager>
             _subscribedSpaceManager.ContentSpaceUnloading += ContentSpaceDeactivated;
         }
         _guidanceController = AnchorGuidanceController.ExistingInstance;
-        _multiplayerStateManager = MultiplayerStateManager.Instance ?? FindFirstObjectByType<MultiplayerStateManager>();
+        _multiplayerStateManager = MultiplayerStateManager.Instance ?? Services?.Get<MultiplayerStateManager>();
         if (_multiplayerStateManager is not null) _multiplayerStateManager.ArPlanesUpdated += OnRemotePlanesChanged;
     }, "[AR]", "ArManager.StartUp");
 

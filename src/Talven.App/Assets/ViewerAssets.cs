@@ -23,20 +23,21 @@ public static class ViewerAssets
     public static readonly Color BackPanelColor = new(0.12f, 0.12f, 0.14f, 1f);
     public static readonly Color BoardColor = new(0.98f, 0.98f, 0.96f, 1f);
 
-    /// <summary>Fills the frame's eleven viewer slots.</summary>
+    /// <summary>Registers the frame's eleven viewers with the content types each shows.</summary>
     public static void FillViewerSlots(ViewerRoot frame)
     {
-        frame._imageViewerPrefab = BuildImageViewer();
-        frame._videoViewerPrefab = MediaViewerAssets.BuildVideoViewer();
-        frame._pdfViewerPrefab = MediaViewerAssets.BuildPdfViewer();
-        frame._emptyViewerPrefab = BuildEmptyViewer();
-        frame._modelViewerPrefab = ModelViewerAssets.BuildModelViewer();
-        frame._textViewerPrefab = TextViewerAssets.BuildTextViewer();
-        frame._iotDashboardViewerPrefab = IotDashboardAssets.BuildIotDashboardViewer();
-        frame._webBrowserViewerPrefab = WebBrowserViewerAssets.BuildViewer();
-        frame._portalViewerPrefab = PortalAssets.BuildPortalViewer();
-        frame._procedureViewerPrefab = BuildProcedureViewer();
-        frame._measurementHandleViewerPrefab = MeasurementAssets.BuildHandleViewer();
+        var kinds = frame.ViewerKinds;
+        kinds.Register(BuildImageViewer(), ContentType.Image);
+        kinds.Register(MediaViewerAssets.BuildVideoViewer(), ContentType.Video);
+        kinds.Register(MediaViewerAssets.BuildPdfViewer(), ContentType.Document);
+        kinds.Register(BuildEmptyViewer(), ContentType.EmptyViewer);
+        kinds.Register(ModelViewerAssets.BuildModelViewer(), ContentType.Model, ContentType.FileIndex);
+        kinds.Register(TextViewerAssets.BuildTextViewer(), ContentType.Text, ContentType.Addressable);
+        kinds.Register(IotDashboardAssets.BuildIotDashboardViewer(), ContentType.IotDashboard);
+        kinds.Register(WebBrowserViewerAssets.BuildViewer(), ContentType.WebBrowser);
+        kinds.Register(PortalAssets.BuildPortalViewer(), ContentType.ContentSpaceSave);
+        kinds.Register(BuildProcedureViewer(), ContentType.Procedure);
+        kinds.Register(MeasurementAssets.BuildHandleViewer(), ContentType.Measurement);
     }
 
     public static SceneObject BuildImageViewer()

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Talven.App.Startup;
 using Talven.AppState;
 using Talven.Common.Multiplayer;
 using Talven.Content.Spaces;
@@ -16,8 +15,12 @@ namespace Common.Audio.Scripts;
 /// voice falloff into the session state, writes each change back into the space and keeps the session on the
 /// master's settings through a room object.
 /// </summary>
-public sealed class EnvironmentSettingsManager : MonoSingleton<EnvironmentSettingsManager>
+public sealed class EnvironmentSettingsManager : MonoSingleton<EnvironmentSettingsManager>, IUsesServices
 {
+    /// <summary>Handed in by the composition root.</summary>
+    [field: NonSerialized]
+    public IServices? Services { get; set; }
+
     public const string NetworkSyncTemplateName = "EnvironmentSettingsNetworkSync";
 
     /// <summary>The room object's template; registered with the room service under its name.</summary>
@@ -137,7 +140,7 @@ public sealed class EnvironmentSettingsManager : MonoSingleton<EnvironmentSettin
             spaces.ContentSpaceLoaded += OnContentSpaceLoaded;
             spaces.OnContentSpaceDeactivatedEvent += Reset;
         }
-        _loader = CommonSetupScript.StaticReference?.ContentSystemLoaderBase ?? FindFirstObjectByType<ContentSystemLoaderBase>();
+        _loader = Services?.Get<ContentSystemLoaderBase>();
         if (_loader is not null) _loader.OnLoadingProcessComplete += OnLoadingProcessComplete;
     }
 

@@ -1,7 +1,6 @@
 using Talven.Common;
 using System.Collections;
 using System.Globalization;
-using Talven.App.Startup;
 using Talven.Backend.Records;
 using Talven.Content.Loading;
 using Talven.Content.Spaces;
@@ -10,6 +9,7 @@ using Talven.Content.Viewers;
 using Talven.ContentSystem;
 using Talven.Engine;
 using Talven.Engine.UI;
+using Talven.Foundation.Runtime;
 using Talven.Multiplayer.Matchmaking;
 
 namespace Common.Setup.Scripts;
@@ -19,8 +19,12 @@ namespace Common.Setup.Scripts;
 /// camera, measures the memory it takes, and writes one line per file beside the estimate. An interrupted run resumes
 /// after the file it was measuring.
 /// </summary>
-public class ContentMemoryAnalyzer : Component
+public class ContentMemoryAnalyzer : Component, IUsesServices
 {
+    /// <summary>Handed in by the composition root.</summary>
+    [field: NonSerialized]
+    public IServices? Services { get; set; }
+
     public const string CsvName = "memory_analysis.csv";
     public const string IndexName = "memory_analysis_current_index.txt";
     public const string OthersInRoomText = "The memory analysis destroys every content in the space: it runs only when nobody else is in the room.";
@@ -45,7 +49,7 @@ public class ContentMemoryAnalyzer : Component
 
     public static string IndexPath => OutputPath + "/" + IndexName;
 
-    private ContentSpaceManager? Spaces => CommonSetupScript.StaticReference?.ContentSpaceManager ?? ContentSpaceManager.ExistingInstance;
+    private ContentSpaceManager? Spaces => Services?.Get<ContentSpaceManager>() ?? ContentSpaceManager.ExistingInstance;
 
     public void PerformAnalysis()
     {
@@ -119,7 +123,7 @@ public class ContentMemoryAnalyzer : Component
                 var title = file.GetDisplayTitle() ?? "";
                 long before = MemoryManager.AvailableForAllocation();
                 Log.Info("[MemoryAnalyser] Spawning file: " + title);
-                var gate = BoardGate ?? ContentBoardSync.Current;
+                var gate = BoardGate ?? ContentBoardSync.Current(Services);
                 string? error = gate is null ? ContentBoardSync.NoSpawnerText : null;
                 bool? loaded = false;
                 if (gate is not null && gate.ValidateContentSpawn(file, out error) && gate.StartContentSpawn(file, Camera.Main?.Transform, out error))

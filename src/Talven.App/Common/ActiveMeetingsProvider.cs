@@ -1,4 +1,3 @@
-using Talven.App.Startup;
 using Talven.AppState;
 using Talven.Backend.Records;
 using Talven.ContentSystem.GenericBrowser;
@@ -29,6 +28,7 @@ public class ActiveMeetingsProvider : GenericEntryProvider<MeetingsDataEntry, Me
     private TalvenUserState? _userState;
     private MeetingsStateHolder? _meetingsState;
     private IMatchMaker? _matchMaker;
+    private readonly IServices? _services;
     private SpaceListState? _spaceListState;
     private readonly List<TalvenMeeting> _backendMeetingList = new();
     private readonly List<BackendFileInfo> _backendFileInfos = new();
@@ -37,8 +37,9 @@ public class ActiveMeetingsProvider : GenericEntryProvider<MeetingsDataEntry, Me
     private RoomEntry[] _liveRooms = Array.Empty<RoomEntry>();
     private bool _disposed;
 
-    public ActiveMeetingsProvider(SceneObject? template, Sprite? fallbackSprite, IMatchMaker? matchMaker = null)
+    public ActiveMeetingsProvider(SceneObject? template, Sprite? fallbackSprite, IMatchMaker? matchMaker = null, IServices? services = null)
     {
+        _services = services;
         _template = template;
         _fallbackSprite = fallbackSprite;
         _matchMaker = matchMaker;
@@ -47,7 +48,7 @@ public class ActiveMeetingsProvider : GenericEntryProvider<MeetingsDataEntry, Me
         {
             if (_disposed) return;
             _userState = TalvenStateManager.GetSingleton<TalvenUserState>();
-            _matchMaker ??= CommonSetupScript.StaticReference?.MatchMaker;
+            _matchMaker ??= _services?.Get<IMatchMaker>();
             if (_matchMaker is not null) _matchMaker.EventRoomListUpdated += OnRoomListUpdated;
             TalvenStateManager.WaitForSingleton<MeetingsStateHolder>(this, () =>
             {

@@ -100,7 +100,7 @@ public partial class CommonWristMenuSetup : InSessionMenuSetup
         base.Initialize(root);
         _functionManager = root.FunctionManager;
         _multiplayerStateManager = root.MultiplayerStateManager;
-        _internetBrowserManager = FindFirstObjectByType<InternetBrowserManager>();
+        _internetBrowserManager = root.InternetBrowserManager;
         if (ListWindowInstances.Count == 0) SpawnListWindowInstances();
         if (ContentThumbnailBrowserInstance is null && _contentThumbnailBrowserTemplate is not null)
             ContentThumbnailBrowserInstance = SpawnHidden(_contentThumbnailBrowserTemplate, b => b.HideWindow(false));

@@ -7,6 +7,7 @@ using Talven.Content.Spaces;
 using Talven.Engine;
 using Talven.Common.Multiplayer;
 using Talven.Content.Storage;
+using Talven.Foundation.Runtime;
 using Talven.UI;
 
 namespace Talven.Common;
@@ -16,8 +17,12 @@ namespace Talven.Common;
 /// spawned (memory and room fit), places it in front of the user and asks the spawner for it. Every refusal comes
 /// back as false with a text for the caller to show; nothing is thrown.
 /// </summary>
-public class ContentBoardSync : Component
+public class ContentBoardSync : Component, IUsesServices
 {
+    /// <summary>Handed in by the composition root.</summary>
+    [field: NonSerialized]
+    public IServices? Services { get; set; }
+
     public const string TooBigForMemory = "Too big to fit in memory";
     public const string TooLargeForSpace = "Too large for current Space";
     public const string NoSpawnerText = "Contents cannot be placed here";
@@ -30,8 +35,8 @@ public class ContentBoardSync : Component
     private ContentSpaceManager? _subscribed;
 
     /// <summary>The root's gate, else the scene's.</summary>
-    public static ContentBoardSync? Current =>
-        Talven.App.Startup.CommonSetupScript.StaticReference?.ContentBoardSync is { IsDestroyed: false } gate ? gate : FindFirstObjectByType<ContentBoardSync>();
+    public static ContentBoardSync? Current(IServices? services) =>
+        services?.Get<ContentBoardSync>() is { IsDestroyed: false } gate ? gate : FindFirstObjectByType<ContentBoardSync>();
 
     protected override void Start()
     {
@@ -142,7 +147,7 @@ public class ContentBoardSync : Component
     /// <summary>Makes this user the active user of the browser viewer just spawned.</summary>
     public void OnBrowserInstanceSpawned(string viewerId, string address)
     {
-        var manager = FindFirstObjectByType<MultiplayerStateManager>();
+        var manager = Services?.Get<MultiplayerStateManager>();
         manager?.RequestActiveBrowser(viewerId, ActiveBrowserRole, address);
     }
 

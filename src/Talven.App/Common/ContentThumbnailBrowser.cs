@@ -1,5 +1,4 @@
 using Talven.Foundation.Runtime;
-using Talven.App.Startup;
 using Talven.AppState;
 using Talven.Backend.Analytics;
 using Talven.Backend.Records;
@@ -20,8 +19,12 @@ namespace Talven.Common;
 /// The in-space window of the workspace's content library: cards of one content type with type toggles, search
 /// and sort. A card spawns its file through the spawn gate, or hands it to the caller that opened the window to pick.
 /// </summary>
-public partial class ContentThumbnailBrowser : Component
+public partial class ContentThumbnailBrowser : Component, IUsesServices
 {
+    /// <summary>Handed in by the composition root.</summary>
+    [field: NonSerialized]
+    public IServices? Services { get; set; }
+
     public sealed record ContentTogglePair(Toggle? Toggle, ContentType ContentType);
 
     public const string MaxOneProcedure = "Max one procedure in a space";
@@ -308,7 +311,7 @@ public partial class ContentThumbnailBrowser : Component
 
     // ---- cards ----
 
-    private static ContentBoardSync? Gate => ContentBoardSync.Current;
+    private ContentBoardSync? Gate => ContentBoardSync.Current(Services);
 
     private bool ValidateFile(BackendFileInfo file, out string? errorText)
     {

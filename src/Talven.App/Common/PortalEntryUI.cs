@@ -1,5 +1,4 @@
 using Talven.Foundation.Runtime;
-using Talven.App.Startup;
 using Talven.AppState;
 using Talven.Backend.Records;
 using Talven.ContentSystem.GenericBrowser;
@@ -16,8 +15,12 @@ using Talven.UI.PopupSystem;
 namespace Talven.Common;
 
 /// <summary>The card of a saved space in the portal browser: place a portal to it, or take the whole session there.</summary>
-public class PortalEntryUI : BaseEntryUI
+public class PortalEntryUI : BaseEntryUI, IUsesServices
 {
+    /// <summary>Handed in by the composition root.</summary>
+    [field: NonSerialized]
+    public IServices? Services { get; set; }
+
     public const string TrainingWarning = "Incomplete steps - Are your sure you wish to travel to another space?";
     public const int MaxNameCharacters = 30;
 
@@ -111,7 +114,7 @@ public class PortalEntryUI : BaseEntryUI
     public void Travel()
     {
         if (_existingSpaceDataEntry?.FileInfo is not { } file) return;
-        var multiplayer = CommonSetupScript.StaticReference?.TalvenMultiplayer ?? TalvenMultiplayerManager.SafeInstance;
+        var multiplayer = Services?.Get<TalvenMultiplayerManager>() ?? TalvenMultiplayerManager.SafeInstance;
         multiplayer?.JumpToNewContentSpace(file);
     }
 }

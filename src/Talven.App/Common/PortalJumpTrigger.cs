@@ -1,10 +1,10 @@
-using Talven.App.Startup;
 using Talven.AppState;
 using Talven.Backend.Analytics;
 using Talven.Backend.Records;
 using Talven.Content.Viewers.Model;
 using Talven.ContentSystem.PermissionSystem;
 using Talven.Engine;
+using Talven.Foundation.Runtime;
 using Talven.Foundation.Serialization;
 using Talven.Foundation.State;
 using Talven.Multiplayer.Session;
@@ -21,8 +21,12 @@ namespace Talven.Common;
 /// Travel is refused by role while an author is present and while the procedure builder edits; the clicked portal
 /// reports a travel that failed for lack of its target.
 /// </summary>
-public class PortalJumpTrigger : Component
+public class PortalJumpTrigger : Component, IUsesServices
 {
+    /// <summary>Handed in by the composition root.</summary>
+    [field: NonSerialized]
+    public IServices? Services { get; set; }
+
     public const string BuilderText = "Portals are disabled while using the procedure builder.";
     public const string TrainingText = "Incomplete steps - Are your sure you wish to travel to another space?";
     public const string TravelHeader = "Group travel";
@@ -139,7 +143,7 @@ public class PortalJumpTrigger : Component
     {
         if (_jumpButtonCondition is not { } condition || condition.IsJumpingAllowed(_roomDestination))
         {
-            _settingsUI = CommonSetupScript.StaticReference?.InWorldSettingsUI;
+            _settingsUI = Services?.Get<Talven.UI.Panels.InWorldSettingsUI>();
             _settingsUI?.SaveSpaceFlow(DoneWithSaveMenu, null, true, null);
             return;
         }
@@ -155,7 +159,7 @@ public class PortalJumpTrigger : Component
 
     public void DoneWithSaveMenu()
     {
-        if (_roomDestination is not null) CommonSetupScript.StaticReference?.TalvenMultiplayer?.JumpToNewContentSpace(_roomDestination);
+        if (_roomDestination is not null) Services?.Get<TalvenMultiplayerManager>()?.JumpToNewContentSpace(_roomDestination);
     }
 
     /// <summary>Only the portal that was clicked for this target reports the failure.</summary>

@@ -112,7 +112,7 @@ public partial class SessionBrowser
         }
 
         // Live sessions.
-        _activeMeetingsProvider = Own(new ActiveMeetingsProvider(meeting, _missingThumbnailFallback));
+        _activeMeetingsProvider = Own(new ActiveMeetingsProvider(meeting, _missingThumbnailFallback, null, Services));
         OnUpdate(h => _activeMeetingsProvider.OnEntriesUpdated += h, h => _activeMeetingsProvider.OnEntriesUpdated -= h, RefreshViewSession);
         OnUpdate(h => _activeMeetingsProvider.SessionListEmptyStateUpdated += h, h => _activeMeetingsProvider.SessionListEmptyStateUpdated -= h, UpdateLiveSessionCount);
         _plannedMeetingsProvider = Own(new PlannedMeetingsProvider(meeting, _missingThumbnailFallback));
@@ -120,7 +120,7 @@ public partial class SessionBrowser
         OnUpdate(h => _plannedMeetingsProvider.SessionListEmptyStateUpdated += h, h => _plannedMeetingsProvider.SessionListEmptyStateUpdated -= h,
             RefreshNoPlannedMeetingsHeaderState);
         _sessionProvider = Own(new SessionProvider(session, _newSpaceProviders, _existingSpaceProviders, _missingThumbnailFallback,
-            _scannedEnvironmentThumbnail, _arSpaceThumbnail));
+            _scannedEnvironmentThumbnail, _arSpaceThumbnail, null, Services));
         OnUpdate(h => _sessionProvider.OnEntriesUpdated += h, h => _sessionProvider.OnEntriesUpdated -= h, RefreshViewSession);
         OnUpdate(h => _sessionProvider.SessionListEmptyStateUpdated += h, h => _sessionProvider.SessionListEmptyStateUpdated -= h, UpdateLiveSessionCount);
 
@@ -135,10 +135,10 @@ public partial class SessionBrowser
             Handheld(2), QrPlatform, AnyRole, null));
         _joinTrainingSpacesHeadline = Headline("Enter active training session");
         _loadTrainingSpacesHeadline = Headline("Start new training session");
-        _activeMeetingsProviderTraining = Own(new ActiveMeetingsProvider(meeting, _missingThumbnailFallback));
+        _activeMeetingsProviderTraining = Own(new ActiveMeetingsProvider(meeting, _missingThumbnailFallback, null, Services));
         OnUpdate(h => _activeMeetingsProviderTraining.OnEntriesUpdated += h, h => _activeMeetingsProviderTraining.OnEntriesUpdated -= h, RefreshViewTraining);
         _joinTrainingSpacesProvider = Own(new SessionProvider(session, _newSpaceProviders, _existingSpaceProviders, _missingThumbnailFallback,
-            _scannedEnvironmentThumbnail, _arSpaceThumbnail));
+            _scannedEnvironmentThumbnail, _arSpaceThumbnail, null, Services));
         OnUpdate(h => _joinTrainingSpacesProvider.OnEntriesUpdated += h, h => _joinTrainingSpacesProvider.OnEntriesUpdated -= h, RefreshViewTraining);
         _loadtrainingSpacesProvider = Existing(existing, new List<string> { TagDefinitions.WorkspaceTraining }, new List<string>(TagDefinitions.TemplateLikeSpaces),
             false, RefreshViewTraining);

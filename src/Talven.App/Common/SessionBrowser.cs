@@ -1,3 +1,4 @@
+using Talven.Content.Spaces;
 using Talven.Foundation.Runtime;
 using Talven.AppState;
 using Talven.Backend.Analytics;
@@ -18,8 +19,12 @@ namespace Talven.Common;
 /// browser frame (and a side bar on the training pages). The providers are made once per initialisation and
 /// only re-added on each refresh; an update of a list that is not shown changes nothing.
 /// </summary>
-public partial class SessionBrowser : Component
+public partial class SessionBrowser : Component, IUsesServices
 {
+    /// <summary>Handed in by the composition root.</summary>
+    [field: NonSerialized]
+    public IServices? Services { get; set; }
+
     public sealed class BrowserPageSetup
     {
         public BrowserPageSetup(SceneObject? pageObject, bool hasSearchAndSortBar)
@@ -289,7 +294,7 @@ public partial class SessionBrowser : Component
     public void DoLogout()
     {
         _userMenuScript?.CloseMenu(true).Forget("[Lobby]", "Closing the user menu");
-        App.Startup.CommonSetupScript.StaticReference?.ContentSystemManager?.StorageManager?.ClearCache();
+        Services?.Get<ContentSystemManager>()?.StorageManager?.ClearCache();
         _userState?.CallbackHandler?.UserLogout();
         Analytics("Logout");
     }

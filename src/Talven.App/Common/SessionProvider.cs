@@ -1,11 +1,11 @@
 using System.Globalization;
-using Talven.App.Startup;
 using Talven.AppState;
 using Talven.Backend.Records;
 using Talven.ContentSystem.GenericBrowser;
 using Talven.ContentSystem.Tags;
 using Talven.Engine;
 using Talven.Engine.UI;
+using Talven.Foundation.Runtime;
 using Talven.Foundation.State;
 using Talven.Multiplayer.Matchmaking;
 using Talven.Multiplayer.Session;
@@ -24,6 +24,7 @@ public class SessionProvider : GenericEntryProvider<SessionDataEntry, SessionEnt
     private bool _disposedValue;
     private TalvenUserState? _userState;
     private IMatchMaker? _matchMaker;
+    private readonly IServices? _services;
     private readonly SceneObject? _sessionTemplate;
     private readonly List<RoomEntry> _mathcMakerRooms = new();
     private List<SessionDataEntry> _latestEntries = new();
@@ -37,8 +38,10 @@ public class SessionProvider : GenericEntryProvider<SessionDataEntry, SessionEnt
     private readonly Sprite? _quickArSpaceThumbnail;
 
     public SessionProvider(SceneObject? sessionTemplate, List<NewSpaceProvider> newSpaceProviders, List<ExistingSpaceProvider> existingSpaceProviders,
-        Sprite? missingThumbnailFallback, Sprite? scannedEnvironmentThumbnail, Sprite? quickArSpaceThumbnail, IMatchMaker? matchMaker = null)
+        Sprite? missingThumbnailFallback, Sprite? scannedEnvironmentThumbnail, Sprite? quickArSpaceThumbnail, IMatchMaker? matchMaker = null,
+        IServices? services = null)
     {
+        _services = services;
         _sessionTemplate = sessionTemplate;
         _newSpaceProviders = newSpaceProviders;
         _existingSpaceProviders = existingSpaceProviders;
@@ -53,7 +56,7 @@ public class SessionProvider : GenericEntryProvider<SessionDataEntry, SessionEnt
     {
         if (_disposedValue) return;
         _userState = TalvenStateManager.GetSingleton<TalvenUserState>();
-        _matchMaker ??= CommonSetupScript.StaticReference?.MatchMaker;
+        _matchMaker ??= _services?.Get<IMatchMaker>();
         TalvenStateManager.Subscribe(this, OnTrainingModeChanged, _userState!.InTrainingMode);
         if (_matchMaker is not null) _matchMaker.EventRoomListUpdated += OnRoomListUpdated;
         foreach (var provider in _newSpaceProviders) provider.OnEntriesUpdated += OnNewSpaceUpdated;

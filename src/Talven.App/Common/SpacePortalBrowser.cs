@@ -18,8 +18,12 @@ namespace Talven.Common;
 /// The in-space portal browser: the workspace's saved spaces, the featured ones first, to place a portal to one
 /// or to take the whole session there.
 /// </summary>
-public class SpacePortalBrowser : Component
+public class SpacePortalBrowser : Component, IUsesServices
 {
+    /// <summary>Handed in by the composition root.</summary>
+    [field: NonSerialized]
+    public IServices? Services { get; set; }
+
     public const string FeaturedHeadline = "Featured";
     public const string SavedSpacesHeadline = "Saved Spaces";
     public const float PortalDistance = 1.8f;
@@ -214,7 +218,7 @@ public class SpacePortalBrowser : Component
         var position = WorldspacePlacer.CalculateIdealPosition(forward, camera?.Position ?? Vector3.Zero, PortalDistance);
         var rotation = WorldspacePlacer.CalculateIdealRotation(forward, false);
         var setup = ContentViewerSetup.WrapBackendFileInfo(file);
-        var gate = ContentBoardSync.Current;
+        var gate = ContentBoardSync.Current(Services);
         if (setup is not null && gate is not null) gate.SpawnContent(setup, position, rotation, WorldspacePlacer.HandlePlacementOnSpawnSuccess, "");
         else Log.Warning("[Portal] cannot place a portal to " + file.fileName);
         HideWindow();

@@ -15,8 +15,12 @@ namespace Talven.Common;
 /// The tips and tricks window: category buttons, the chosen category's tips and the chosen tip's details. The
 /// lobby's window reopens when the user leaves a space; an in-space one closes when the room connection is lost.
 /// </summary>
-public class TipsAndTricksDisplayer : Component
+public class TipsAndTricksDisplayer : Component, IUsesServices
 {
+    /// <summary>Handed in by the composition root.</summary>
+    [field: NonSerialized]
+    public IServices? Services { get; set; }
+
     public Label? _tipShortDescription, _tipLongDescription, _tipTitle, _subCategorytitle;
     public RawImage? _tipImage;
     public Transform? _mainCategories, _subCategories;
@@ -51,7 +55,7 @@ public class TipsAndTricksDisplayer : Component
         _tipState = await TalvenStateManager.GetSingletonAsync<TipState>(this);
         _userState = await TalvenStateManager.GetSingletonAsync<TalvenUserState>(this);
         if (IsDestroyed) return;
-        _tipsManager = FindFirstObjectByType<TipsManager>();
+        _tipsManager = Services?.Get<TipsManager>();
         _closeButton?.OnClick.AddListener(Button_Close);
         _closeWindowBackgroundBtn?.OnClick.AddListener(Button_Close);
         _spaces = ContentSpaceManager.ExistingInstance;

@@ -1,8 +1,8 @@
 using System.Collections;
-using Talven.App.Startup;
 using Talven.AppState;
 using Talven.Backend.Records;
 using Talven.Common;
+using Talven.Content.Spaces;
 using Talven.Content.Storage;
 using Talven.ContentSystem.GenericBrowser;
 using Talven.ContentSystem.Tags;
@@ -12,13 +12,18 @@ using Talven.Foundation.Runtime;
 using Talven.Foundation.State;
 using Talven.Common.Multiplayer;
 using Talven.UI.Tooltips;
+using Talven.XRCore;
 using static Talven.AppState.TalvenUserState;
 
 namespace Talven.Launch;
 
 /// <summary>The menu in which the user picks the training spaces to store before going offline.</summary>
-public class DownloadSpaceOfflineBrowser : Component
+public class DownloadSpaceOfflineBrowser : Component, IUsesServices
 {
+    /// <summary>Handed in by the composition root.</summary>
+    [field: NonSerialized]
+    public IServices? Services { get; set; }
+
     public const string NoContentMessage = "No spaces are marked as training spaces.\nTraining spaces can be set in the TalvenXR Manager.";
     public const string SelectTooltip = "Select training spaces to download";
     public const string WaitingTooltip = "Waiting for download to finish";
@@ -56,7 +61,7 @@ public class DownloadSpaceOfflineBrowser : Component
     /// <summary>Set once the start-up waited for its holders and hid the menu.</summary>
     public bool Started { get; private set; }
 
-    private StorageManager? Store => Storage ??= CommonSetupScript.StaticReference?.ContentSpaceManager?.StorageManager;
+    private StorageManager? Store => Storage ??= Services?.Get<ContentSpaceManager>()?.StorageManager;
 
     protected override void Start() => _ = StartAsync();
 
@@ -179,7 +184,7 @@ public class DownloadSpaceOfflineBrowser : Component
         if (_searchField is null) return;
         _searchField.Text = "";
         // The in-world keyboard lets go of the field.
-        if (CommonSetupScript.StaticReference?.KeyboardManager is not null) _searchField.DeactivateInputField();
+        if (Services?.Get<KeyboardManager>() is not null) _searchField.DeactivateInputField();
     }
 
     public void SpaceThumbnailModifier(ref Sprite? placeholderThumbnail, ref BackendFileInfo? file)

@@ -1,8 +1,8 @@
-using Talven.App.Startup;
 using Talven.AppState;
 using Talven.Backend.Analytics;
 using Talven.Backend.Queue;
 using Talven.Backend.Records;
+using Talven.Content.Spaces;
 using Talven.Content.Storage;
 using Talven.ContentSystem.PermissionSystem;
 using Talven.ContentSystem.Tags;
@@ -14,8 +14,12 @@ using Talven.Foundation.Runtime;
 namespace Talven.Launch;
 
 /// <summary>The suggested-space prompt: the workspace's suggested space with a go button, for users who may open it.</summary>
-public class KioskMode : Component
+public class KioskMode : Component, IUsesServices
 {
+    /// <summary>Handed in by the composition root.</summary>
+    [field: NonSerialized]
+    public IServices? Services { get; set; }
+
     public const string AuthorHeader = "Suggested space";
     public const string TrainingHeader = "Suggested training";
     public const string WaitText = "Please wait...";
@@ -66,7 +70,7 @@ public class KioskMode : Component
         _space = null;
         _userSettings = TalvenStateManager.GetSingleton<TalvenBackendUserSettings>(true);
         _sessionState = TalvenStateManager.GetSingleton<TalvenSessionState>(true);
-        _storageManager = CommonSetupScript.StaticReference?.ContentSpaceManager?.StorageManager;
+        _storageManager = Services?.Get<ContentSpaceManager>()?.StorageManager;
         if (author) RunWaitUI();
         FetchSpace(spaceId, ++_run).Forget("[Kiosk]", "Fetching the space");
     }

@@ -1,5 +1,4 @@
 using System.Globalization;
-using Talven.App.Startup;
 using Talven.AppState;
 using Talven.Backend.Analytics;
 using Talven.Backend.Records;
@@ -18,8 +17,12 @@ using Talven.Foundation.Runtime;
 namespace Talven.Launch;
 
 /// <summary>The start menu of a new session in a new or a saved space: name, optional password, start.</summary>
-public class StartNewSessionMenu : Component
+public class StartNewSessionMenu : Component, IUsesServices
 {
+    /// <summary>Handed in by the composition root.</summary>
+    [field: NonSerialized]
+    public IServices? Services { get; set; }
+
     public const int MaxUsers = 25;
     public const string FailedLog = "[StartNewSessionMenu] Failed to start session";
     public const float ConnectionWaitSeconds = 2f;
@@ -183,7 +186,7 @@ public class StartNewSessionMenu : Component
     private Task<string> Read(BackendFileInfo file)
     {
         if (ReadText is { } read) return read(file);
-        var storage = CommonSetupScript.StaticReference?.ContentSpaceManager?.StorageManager;
+        var storage = Services?.Get<ContentSpaceManager>()?.StorageManager;
         return storage is null ? Task.FromException<string>(new InvalidOperationException("No storage"))
             : storage.ReadFileAsAsciiStringAsync(file, OperationPriority.Immediate);
     }

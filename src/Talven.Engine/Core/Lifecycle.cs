@@ -86,6 +86,7 @@ internal static class Lifecycle
         if (!c.Awoken)
         {
             c.Awoken = true;
+            ComponentEvents.RaiseAwaking(c);
             Invoke(c, static x => x.CallAwake());
             if (c.IsDestroyed || !c.SceneObject.ActiveInHierarchyCached) return;
         }

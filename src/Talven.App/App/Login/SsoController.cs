@@ -13,8 +13,12 @@ namespace Talven.App.Login;
 /// watches for the redirect, checks its state and hands the code on. One window at a time; movement is locked
 /// while it is open.
 /// </summary>
-public class SsoController : MonoSingleton<SsoController>
+public class SsoController : MonoSingleton<SsoController>, IUsesServices
 {
+    /// <summary>Handed in by the composition root.</summary>
+    [field: NonSerialized]
+    public IServices? Services { get; set; }
+
     public enum SsoProviderType { Entra = 0 }
 
     public enum SsoLoginResultType { Success = 0, Error = 1, Cancelled = 2 }
@@ -109,8 +113,8 @@ public class SsoController : MonoSingleton<SsoController>
         }
     }
 
-    private static AuthenticationData FindScopeData() =>
-        FindFirstObjectByType<UserManager>()?.Authentication.EntraIdAuthenticationProvider.AuthenticationData
+    private AuthenticationData FindScopeData() =>
+        Services?.Get<UserManager>()?.Authentication.EntraIdAuthenticationProvider.AuthenticationData
         ?? new AuthenticationData(TalvenUserState.UserLoginType.EntraId);
 
     private void OnSsoCodeResult(string url)

@@ -19,55 +19,75 @@ namespace Talven.App.Startup;
 /// </summary>
 public abstract class CommonSetupScript : Component
 {
-    static CommonSetupScript() => StaticResets.Register("App.CommonSetupScript", () => StaticReference = null);
+    // The managers below live here, each under its own type, so what the root found is what components are handed.
+    private readonly ServiceContainer _services = new();
 
-    public static CommonSetupScript? StaticReference { get; private set; }
+    /// <summary>The services this root made, handed to every component that uses them.</summary>
+    public IServices Services => _services;
 
-    public IMatchMaker? MatchMaker { get; protected set; }
-    public PlatformSpecificSetup? PlatformSpecifics { get; protected set; }
-    public MultiplayerManager? MultiplayerManager { get; protected set; }
-    public MultiplayerStateManager? MultiplayerStateManager { get; protected set; }
-    public Talven.Streaming.Browser.InternetBrowserManager? InternetBrowserManager { get; protected set; }
-    public KeyboardManager? KeyboardManager { get; protected set; }
-    public Talven.Common.FunctionManager? FunctionManager { get; protected set; }
-    public Talven.Common.ContentBoardSync? ContentBoardSync { get; protected set; }
-    public AttentionPingManager? AttentionPingManager { get; protected set; }
-    public ContentSpaceManager? ContentSpaceManager { get; protected set; }
-    public ContentSystemLoaderBase? ContentSystemLoaderBase { get; protected set; }
-    public Talven.Streaming.VideoChat.VideoChatUIManager? VideoChatUIManager { get; protected set; }
-    public Talven.Common.CommonWristMenuSetup? WristMenu { get; protected set; }
-    public ContentNetworkSpawner? ContentNetworkSpawner { get; protected set; }
-    public Talven.Drawing.DrawingSystem? DrawingSystem { get; protected set; }
-    public Talven.Drawing.DrawingSpawner? DrawingSpawner { get; protected set; }
-    public Talven.Avatars.TalvenAvatarManager? AvatarManager { get; protected set; }
-    public TalvenMultiplayerManager? TalvenMultiplayer { get; protected set; }
-    public ContentSystemManager? ContentSystemManager { get; protected set; }
-    public UserManager? UserManager { get; protected set; }
-    public Talven.UI.Panels.InWorldSettingsUI? InWorldSettingsUI { get; protected set; }
-    public Talven.UI.Tips.TipsManager? TipsManager { get; protected set; }
-    public Talven.Lobby.Menus.PrefetchManager? PrefetchManager { get; protected set; }
-    public ModelLayerUiPlatformSetup? VMPlatformSetup { get; protected set; }
-    public Talven.Launch.PinManager? PinManager { get; protected set; }
-    public Talven.Launch.LmsManager? LmsManager { get; protected set; }
-    public Talven.Launch.SpacePreviewInfoFetcher? SpacePreviewInfoFetcher { get; protected set; }
+    public IMatchMaker? MatchMaker { get => _services.Get<IMatchMaker>(); protected set => _services.Cache(value); }
+    public PlatformSpecificSetup? PlatformSpecifics { get => _services.Get<PlatformSpecificSetup>(); protected set => _services.Cache(value); }
+    public MultiplayerManager? MultiplayerManager { get => _services.Get<MultiplayerManager>(); protected set => _services.Cache(value); }
+    public MultiplayerStateManager? MultiplayerStateManager { get => _services.Get<MultiplayerStateManager>(); protected set => _services.Cache(value); }
+    public Talven.Streaming.Browser.InternetBrowserManager? InternetBrowserManager { get => _services.Get<Talven.Streaming.Browser.InternetBrowserManager>(); protected set => _services.Cache(value); }
+    public KeyboardManager? KeyboardManager { get => _services.Get<KeyboardManager>(); protected set => _services.Cache(value); }
+    public Talven.Common.FunctionManager? FunctionManager { get => _services.Get<Talven.Common.FunctionManager>(); protected set => _services.Cache(value); }
+    public Talven.Common.ContentBoardSync? ContentBoardSync { get => _services.Get<Talven.Common.ContentBoardSync>(); protected set => _services.Cache(value); }
+    public AttentionPingManager? AttentionPingManager { get => _services.Get<AttentionPingManager>(); protected set => _services.Cache(value); }
+    public ContentSpaceManager? ContentSpaceManager
+    {
+        get => _services.Get<ContentSpaceManager>();
+        protected set => _services.Cache(value).Cache<IActiveSpace>(value);
+    }
+    public ContentSystemLoaderBase? ContentSystemLoaderBase { get => _services.Get<ContentSystemLoaderBase>(); protected set => _services.Cache(value); }
+    public Talven.Streaming.VideoChat.VideoChatUIManager? VideoChatUIManager { get => _services.Get<Talven.Streaming.VideoChat.VideoChatUIManager>(); protected set => _services.Cache(value); }
+    public Talven.Common.CommonWristMenuSetup? WristMenu { get => _services.Get<Talven.Common.CommonWristMenuSetup>(); protected set => _services.Cache(value); }
+    public ContentNetworkSpawner? ContentNetworkSpawner { get => _services.Get<ContentNetworkSpawner>(); protected set => _services.Cache(value); }
+    public Talven.Drawing.DrawingSystem? DrawingSystem { get => _services.Get<Talven.Drawing.DrawingSystem>(); protected set => _services.Cache(value); }
+    public Talven.Drawing.DrawingSpawner? DrawingSpawner { get => _services.Get<Talven.Drawing.DrawingSpawner>(); protected set => _services.Cache(value); }
+    public Talven.Avatars.TalvenAvatarManager? AvatarManager { get => _services.Get<Talven.Avatars.TalvenAvatarManager>(); protected set => _services.Cache(value); }
+    public TalvenMultiplayerManager? TalvenMultiplayer { get => _services.Get<TalvenMultiplayerManager>(); protected set => _services.Cache(value); }
+    public ContentSystemManager? ContentSystemManager { get => _services.Get<ContentSystemManager>(); protected set => _services.Cache(value); }
+    public UserManager? UserManager { get => _services.Get<UserManager>(); protected set => _services.Cache(value); }
+    public Talven.UI.Panels.InWorldSettingsUI? InWorldSettingsUI { get => _services.Get<Talven.UI.Panels.InWorldSettingsUI>(); protected set => _services.Cache(value); }
+    public Talven.UI.Tips.TipsManager? TipsManager { get => _services.Get<Talven.UI.Tips.TipsManager>(); protected set => _services.Cache(value); }
+    public Talven.Lobby.Menus.PrefetchManager? PrefetchManager { get => _services.Get<Talven.Lobby.Menus.PrefetchManager>(); protected set => _services.Cache(value); }
+    public ModelLayerUiPlatformSetup? VMPlatformSetup { get => _services.Get<ModelLayerUiPlatformSetup>(); protected set => _services.Cache(value); }
+    public Talven.Launch.PinManager? PinManager { get => _services.Get<Talven.Launch.PinManager>(); protected set => _services.Cache(value); }
+    public Talven.Launch.LmsManager? LmsManager { get => _services.Get<Talven.Launch.LmsManager>(); protected set => _services.Cache(value); }
+    public Talven.Launch.SpacePreviewInfoFetcher? SpacePreviewInfoFetcher { get => _services.Get<Talven.Launch.SpacePreviewInfoFetcher>(); protected set => _services.Cache(value); }
 
     /// <summary>The transform-gizmo package's root, found even while inactive.</summary>
-    public Talven.Platform.Gizmos.GizmoApp? GizmoApp { get; protected set; }
-    public Talven.Procedures.Editor.ProcedureManager? ProcedureManager { get; protected set; }
-    public Talven.Procedures.Editor.ProcedureEditor? ProcedureEditor { get; protected set; }
-    public Talven.Avatars.AvatarConfigurator? AvatarConfigurator { get; protected set; }
-    public Talven.Lobby.Menus.MeetingsManager? MeetingsManager { get; protected set; }
-    public AudioManagerBase? AudioManager { get; protected set; }
-    public Talven.UI.NavigationInputBase? NavigationInputBase { get; protected set; }
+    public Talven.Platform.Gizmos.GizmoApp? GizmoApp { get => _services.Get<Talven.Platform.Gizmos.GizmoApp>(); protected set => _services.Cache(value); }
+    public Talven.Procedures.Editor.ProcedureManager? ProcedureManager { get => _services.Get<Talven.Procedures.Editor.ProcedureManager>(); protected set => _services.Cache(value); }
+    public Talven.Procedures.Editor.ProcedureEditor? ProcedureEditor { get => _services.Get<Talven.Procedures.Editor.ProcedureEditor>(); protected set => _services.Cache(value); }
+    public Talven.Avatars.AvatarConfigurator? AvatarConfigurator { get => _services.Get<Talven.Avatars.AvatarConfigurator>(); protected set => _services.Cache(value); }
+    public Talven.Lobby.Menus.MeetingsManager? MeetingsManager { get => _services.Get<Talven.Lobby.Menus.MeetingsManager>(); protected set => _services.Cache(value); }
+    public AudioManagerBase? AudioManager { get => _services.Get<AudioManagerBase>(); protected set => _services.Cache(value); }
+    public Talven.UI.NavigationInputBase? NavigationInputBase { get => _services.Get<Talven.UI.NavigationInputBase>(); protected set => _services.Cache(value); }
 
     protected override void Awake() => StartUp();
 
     /// <summary>The start-up run when the root is created.</summary>
     protected virtual void StartUp()
     {
-        StaticReference = this;
+        HandServicesOut();
         Log.Info("CommonSetupScript awake");
         PlatformSpecificSetup.RunWhenPlatformReady(DoSetup);
+    }
+
+    // What woke before the root gets its services now, what wakes later before its Awake. A later root takes over,
+    // as its handler runs after this one's.
+    private void HandServicesOut()
+    {
+        foreach (var user in FindObjectsByType<IUsesServices>(true)) user.Services = _services;
+        ComponentEvents.Awaking += HandServicesTo;
+    }
+
+    private void HandServicesTo(Component component)
+    {
+        if (IsDestroyed) ComponentEvents.Awaking -= HandServicesTo;
+        else if (component is IUsesServices user) user.Services = _services;
     }
 
     /// <summary>Finds the managers and initialises them; runs once, when the platform is set up.</summary>

@@ -1,5 +1,4 @@
 using Talven.Foundation.Runtime;
-using Talven.App.Startup;
 using Talven.AppState;
 using Talven.Backend.Http;
 using Talven.Backend.Queue;
@@ -23,8 +22,12 @@ namespace Talven.Avatars;
 /// to turn. It opens by itself while the user flow asks for the avatar (edit, or the intro's avatar page); saving
 /// keeps settings and name, closing puts the last saved settings back.
 /// </summary>
-public class AvatarConfigurator : CanvasGroupMenu, AvatarConfiguratorState.ICallbackHandler
+public class AvatarConfigurator : CanvasGroupMenu, AvatarConfiguratorState.ICallbackHandler, IUsesServices
 {
+    /// <summary>Handed in by the composition root.</summary>
+    [field: NonSerialized]
+    public IServices? Services { get; set; }
+
     public const string PLEASE_ENTER_NAME_TEXT = "(Please enter a name)";
     public const float DefaultDragAngle2D = 210f;
     public const float DefaultDragAngleVr = 30f;
@@ -99,7 +102,7 @@ public class AvatarConfigurator : CanvasGroupMenu, AvatarConfiguratorState.ICall
             _avatarScroller!.SceneObject.SetActive(false);
             _avatarScroller.Initialize();
         }
-        _keyboardManager = CommonSetupScript.StaticReference?.KeyboardManager;
+        _keyboardManager = Services?.Get<KeyboardManager>();
         Initialized = true;
     }
 

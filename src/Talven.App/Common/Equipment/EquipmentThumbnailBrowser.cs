@@ -1,7 +1,6 @@
 using Talven.Foundation.Runtime;
 using System.Numerics;
 using Newtonsoft.Json;
-using Talven.App.Startup;
 using Talven.AppState;
 using Talven.Avatars;
 using Talven.Backend.Analytics;
@@ -18,6 +17,7 @@ using Talven.Foundation.Util;
 using Talven.Launch;
 using Talven.UI;
 using Talven.UI.WristMenu;
+using Talven.XRCore;
 
 namespace Talven.Common;
 
@@ -26,8 +26,12 @@ namespace Talven.Common;
 /// category of the equipment map, with search and sort. A click puts an item on or takes it off at once, and a
 /// preview avatar beside the grid shows the result.
 /// </summary>
-public class EquipmentThumbnailBrowser : Component
+public class EquipmentThumbnailBrowser : Component, IUsesServices
 {
+    /// <summary>Handed in by the composition root.</summary>
+    [field: NonSerialized]
+    public IServices? Services { get; set; }
+
     public const string RequiredTag = AvatarEquipmentTags.Listing;
 
     public SceneObject? _cardTemplate;
@@ -87,7 +91,7 @@ public class EquipmentThumbnailBrowser : Component
     private async Task CreateAsync()
     {
         _created = true;
-        _audioManager = CommonSetupScript.StaticReference?.AudioManager;
+        _audioManager = Services?.Get<AudioManagerBase>();
         _closeWindowButton?.OnClick.AddListener(HideWindow);
         _closeWindowBackgroundBtn?.OnClick.AddListener(HideWindow);
         _clearEquipmentButton?.OnClick.AddListener(ClearEquipment);
@@ -375,7 +379,7 @@ public class EquipmentThumbnailBrowser : Component
     {
         if (_searchField is null) return;
         _searchField.Text = "";
-        CommonSetupScript.StaticReference?.KeyboardManager?.ReleaseFocus(_searchField, true);
+        Services?.Get<KeyboardManager>()?.ReleaseFocus(_searchField, true);
     }
 
     private void UpdateSearchButtons()

@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Security;
-using Talven.App.Startup;
 using Talven.Backend.Connection;
 using Talven.Backend.Queue;
 using Talven.ContentProcessingModule.Util;
@@ -18,8 +17,8 @@ public static class TextToSpeechWrapper
     // ffmpeg has no time-out of its own here; one that hangs must not hold the language's clip generation for ever.
     private const int ConversionTimeoutMs = 1_800_000;
 
-    /// <summary>The content system's backend client, held by the composition root; null before start-up made it.</summary>
-    public static BackendConnection? Backend => CommonSetupScript.StaticReference?.ContentSystemManager?.StorageManager;
+    /// <summary>The content system's backend client, which it hands to the procedure files when it makes it; null before that.</summary>
+    public static BackendConnection? Backend => Talven.Procedures.Files.ProcedureFileUtils.Backend;
 
     /// <summary>
     /// The SSML of one text. The text is SSML already (it may hold elements) and goes in as it is; the language and

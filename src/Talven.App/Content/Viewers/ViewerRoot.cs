@@ -22,17 +22,9 @@ public partial class ViewerRoot : CommonViewerRoot, IContentViewer, IPointerEnte
     private const string WebBrowserOnVisionOSText = "Web browser currently not supported\non visionOS.";
 
     public LayerMask _teleportableLayer = LayerMask.Nothing;
-    public SceneObject? _imageViewerPrefab;
-    public SceneObject? _videoViewerPrefab;
-    public SceneObject? _pdfViewerPrefab;
-    public SceneObject? _emptyViewerPrefab;
-    public SceneObject? _modelViewerPrefab;
-    public SceneObject? _textViewerPrefab;
-    public SceneObject? _iotDashboardViewerPrefab;
-    public SceneObject? _webBrowserViewerPrefab;
-    public SceneObject? _portalViewerPrefab;
-    public SceneObject? _procedureViewerPrefab;
-    public SceneObject? _measurementHandleViewerPrefab;
+
+    /// <summary>The viewer template of each content type.</summary>
+    public ViewerKinds ViewerKinds = new();
     public bool _flip2DViewerUiToVisibleSide = true;
 
     /// <summary>Pulls a reset pose onto a step; a quarter-turn snapper is made when the template gives none.</summary>
@@ -113,21 +105,7 @@ public partial class ViewerRoot : CommonViewerRoot, IContentViewer, IPointerEnte
     protected override void OnDisable() => OnEnableStateChanged?.Invoke(false);
 
     /// <summary>The viewer template of a content type, or none for types without a viewer here.</summary>
-    public SceneObject? GetViewerTemplate(ContentType type) => type switch
-    {
-        ContentType.Image => _imageViewerPrefab,
-        ContentType.Video => _videoViewerPrefab,
-        ContentType.Model or ContentType.FileIndex => _modelViewerPrefab,
-        ContentType.Document => _pdfViewerPrefab,
-        ContentType.Text or ContentType.Addressable => _textViewerPrefab,
-        ContentType.ContentSpaceSave => _portalViewerPrefab,
-        ContentType.EmptyViewer => _emptyViewerPrefab,
-        ContentType.IotDashboard => _iotDashboardViewerPrefab,
-        ContentType.WebBrowser => _webBrowserViewerPrefab,
-        ContentType.Procedure => _procedureViewerPrefab,
-        ContentType.Measurement => _measurementHandleViewerPrefab,
-        _ => null,
-    };
+    public SceneObject? GetViewerTemplate(ContentType type) => ViewerKinds.TemplateFor(type);
 
     /// <summary>Types shown without asking the loading queue.</summary>
     public static bool SkipsLoadingQueue(ContentType type) => type is ContentType.Text or ContentType.ContentSpaceSave

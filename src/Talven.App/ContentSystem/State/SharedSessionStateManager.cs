@@ -1,5 +1,6 @@
 using Talven.Common.Multiplayer;
 using Talven.Engine;
+using Talven.Foundation.Runtime;
 using Talven.UI.WristMenu;
 
 namespace Talven.ContentSystem;
@@ -8,8 +9,12 @@ namespace Talven.ContentSystem;
 /// Settings that hold for everybody in the session, one per content space. The master client's copy is the
 /// authority: a change is sent to all, the sender included, and a newcomer asks the master for it.
 /// </summary>
-public sealed class SharedSessionStateManager : Component
+public sealed class SharedSessionStateManager : Component, IUsesServices
 {
+    /// <summary>Handed in by the composition root.</summary>
+    [field: NonSerialized]
+    public IServices? Services { get; set; }
+
     private const float RequestInterval = 0.1f;
 
     public State State = new();
@@ -20,7 +25,7 @@ public sealed class SharedSessionStateManager : Component
 
     protected override void Start()
     {
-        _multiplayerStateManager ??= MultiplayerStateManager.Instance ?? FindFirstObjectByType<MultiplayerStateManager>();
+        _multiplayerStateManager ??= MultiplayerStateManager.Instance ?? Services?.Get<MultiplayerStateManager>();
         if (_multiplayerStateManager is not null)
         {
             _subscribedHub = _multiplayerStateManager;

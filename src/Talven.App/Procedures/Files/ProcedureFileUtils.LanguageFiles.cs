@@ -30,6 +30,9 @@ public static partial class ProcedureFileUtils
     /// <summary>Whether the backend services were handed over.</summary>
     internal static bool HasBackend => _storageManager is not null;
 
+    /// <summary>The connection handed over, or none before that.</summary>
+    internal static BackendConnection? Backend => _storageManager;
+
     internal static BackendConnection Storage => _storageManager ?? throw new InvalidOperationException("ProcedureFileUtils.Init was not called.");
 
     public static async Task<(BackendFileInfo? Info, TalvenHttpError? Error)> GetExistingLanguageFilesInfo(

@@ -1,7 +1,6 @@
 using Talven.Foundation.Runtime;
 using Talven.AppState;
 using Talven.Common.Procedures;
-using Talven.Content.Spaces;
 using Talven.Engine;
 using Talven.Foundation.State;
 using Talven.Procedures.Editor;
@@ -240,7 +239,7 @@ public partial class ProcedurePlayer
         return _currentTransitionType is ProcedureTransitionType.Previous or ProcedureTransitionType.Jump && modeAllows && IsAutoPlaying != AutoPlayMode.Slow;
     }
 
-    private static bool IsARSpace => ContentSpaceManager.ExistingInstance?.CurrentContentSpace is { IsARSpace: true };
+    private bool IsARSpace => Services?.Get<IActiveSpace>() is { InARSpace: true };
 
     public async Task FadeIfNecessary()
     {

@@ -2,6 +2,7 @@ using Talven.AppState;
 using Talven.Common.Procedures;
 using Talven.Content.Viewers;
 using Talven.Engine;
+using Talven.Foundation.Runtime;
 using Talven.Procedures.Files;
 using Talven.Procedures.Runtime;
 using Talven.Xr.Interaction;
@@ -13,8 +14,12 @@ namespace Talven.Procedures.Player;
 /// transitions between positions. Requests go through the network synchronisation to the master client, which
 /// hands every accepted transition to every participant, itself included.
 /// </summary>
-public partial class ProcedurePlayer : Component, ProcedurePlayerState.ICallbackHandler, INetworkObjectMapper
+public partial class ProcedurePlayer : Component, ProcedurePlayerState.ICallbackHandler, INetworkObjectMapper, IUsesServices
 {
+    /// <summary>Handed in by the composition root.</summary>
+    [field: NonSerialized]
+    public IServices? Services { get; set; }
+
     /// <summary>How the player is moving: a normal play, a quick replay (everything ends at once), or waiting.</summary>
     public enum AutoPlayMode
     {

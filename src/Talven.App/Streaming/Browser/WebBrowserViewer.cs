@@ -21,8 +21,12 @@ namespace Talven.Streaming.Browser;
 /// renders the page, the watchers of the active browser see its stream, every other copy a still thumbnail. The
 /// role decides what the frame shows, enables and routes.
 /// </summary>
-public partial class WebBrowserViewer : Base2DViewer
+public partial class WebBrowserViewer : Base2DViewer, IUsesServices
 {
+    /// <summary>Handed in by the composition root.</summary>
+    [field: NonSerialized]
+    public IServices? Services { get; set; }
+
     public enum WebBrowserRole { Active = 0, Viewer = 1, Inactive = 2, Unassigned = 3, ActiveBrowsing = 4, Terminated = 5, Offline = 6, StreamingError = 7 }
 
     public const string DefaultAudioOnlyLocalMessage = "Note: Only the operator (currently you)\nwill hear sound from a web browser";
@@ -508,7 +512,7 @@ public partial class WebBrowserViewer : Base2DViewer
         if (_contentMenu is not null && viewerRoot is not null) _contentMenu.SetHideTitleBar(true);
         SetBrowserUi();
         SetBrowserUiInfo(_url, _pageTitle);
-        if (_internetBrowserManager is null || !_internetBrowserManager) _internetBrowserManager = FindFirstObjectByType<InternetBrowserManager>();
+        if (_internetBrowserManager is null || !_internetBrowserManager) _internetBrowserManager = Services?.Get<InternetBrowserManager>();
         if (_internetBrowserManager is { } manager && viewerRoot is not null)
         {
             manager.RegisterBrowserInstance(this, viewerRoot);

@@ -13,8 +13,12 @@ namespace Talven.Xr.Rig;
 /// the multiplayer manager and lets the login finish. In a room the reception scene is unloaded, and it comes
 /// back when the room is left.
 /// </summary>
-public partial class LobbyManager : Component
+public partial class LobbyManager : Component, IUsesServices
 {
+    /// <summary>Handed in by the composition root.</summary>
+    [field: NonSerialized]
+    public IServices? Services { get; set; }
+
     public const string DisplayNamePrefKey = "Ewzod_Gxcpfqrn_b84hq354p1e";
 
     [SerializeField] public Transform? _userStartPoint2d;
@@ -113,7 +117,7 @@ public partial class LobbyManager : Component
     private System.Collections.IEnumerator MoveAfterAvatarChanged(Transform point, TaskCompletionSource done)
     {
         // Input that keeps its own foot position starts from the point too.
-        FindFirstObjectByType<Talven.UI.NavigationInputBase>()?.SetPlayerPlacement(point.Position, point.Forward);
+        Services?.Get<Talven.UI.NavigationInputBase>()?.SetPlayerPlacement(point.Position, point.Forward);
         Place(point);
         yield return new WaitForSeconds(0.2f);
         Place(point);

@@ -112,7 +112,7 @@ public class AppStartTests : BackendTestBase, IClassFixture<LoginServerFixture>
     {
         var user = Start();
         RunUntilPanel(LoginCanvasPanels.Panel.LoginForm, user);
-        var audio = CommonSetupScript.StaticReference!.AudioManager!;
+        var audio = Find<CommonSetupScript>().AudioManager!;
         var source = audio.PlayClip(AudioClip.Create("beep", 4410, 1, 44100), audio.Transform, "Master", false)!;
         Assert.True(source.IsPlaying);
         Assert.Equal("Master", source.OutputAudioMixerGroup!.Name);

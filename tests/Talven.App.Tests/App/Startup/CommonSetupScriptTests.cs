@@ -4,6 +4,7 @@ using Talven.AppState;
 using Talven.Content.Loading;
 using Talven.Content.Spaces;
 using Talven.Engine;
+using Talven.Foundation.Runtime;
 using Talven.Foundation.State;
 using Talven.Tests.Foundation.Runtime;
 
@@ -47,6 +48,15 @@ public class CommonSetupScriptTests : RuntimeTestBase
         public CommonSetupScript? Root => _commonSetup;
 
         public override void SetPlayerPlacement(System.Numerics.Vector3 footPosition, System.Numerics.Vector3 forward) { }
+    }
+
+    /// <summary>Notes what it was handed by the time it woke.</summary>
+    private sealed class ServiceUser : Component, IUsesServices
+    {
+        public IServices? Services { get; set; }
+        public IServices? AtAwake;
+
+        protected override void Awake() => AtAwake = Services;
     }
 
     private static readonly (int Step, Type Manager)[] EveryStep =
@@ -164,7 +174,6 @@ public class CommonSetupScriptTests : RuntimeTestBase
         var managers = Managers();
         if (platformFirst) Platform();
         var root = new SceneObject("Root").AddComponent<RecordingRoot>();
-        Assert.Same(root, CommonSetupScript.StaticReference);
         if (!platformFirst)
         {
             Assert.Equal(0, root.Setups);
@@ -178,6 +187,38 @@ public class CommonSetupScriptTests : RuntimeTestBase
         Assert.True(root.ContentSystemManager!.IsStorageInitialized);
         var order = Texts.Where(t => t is "CommonSetupScript awake" or "CommonSetupScript InitSceneComponents").ToList();
         Assert.Equal(new[] { "CommonSetupScript awake", "CommonSetupScript InitSceneComponents" }, order);
+    }
+
+    [Fact]
+    public void TheRootHandsItsServicesToWhatWokeBeforeItAndBeforeTheAwakeOfWhatComesLater()
+    {
+        var managers = Managers();
+        var early = new SceneObject("Early").AddComponent<ServiceUser>();
+        Platform();
+        var root = new SceneObject("Root").AddComponent<RecordingRoot>();
+        Assert.Null(early.AtAwake);
+        Assert.Same(root.Services, early.Services);
+        var late = new SceneObject("Late").AddComponent<ServiceUser>();
+        Assert.Same(root.Services, late.AtAwake);
+        Host.Step(5);
+        // What the root found is what it hands out, each under the type it is asked for.
+        Assert.Same(managers.GetComponent<UserManager>(), late.Services!.Get<UserManager>());
+        Assert.Same(root.ContentSystemManager, late.Services.Get<ContentSystemManager>());
+        Assert.Null(late.Services.Get<Talven.Drawing.DrawingSystem>());
+    }
+
+    [Fact]
+    public void ALaterRootTakesOverAndADestroyedOneHandsNothingMore()
+    {
+        Managers();
+        Platform();
+        var first = new SceneObject("First").AddComponent<RecordingRoot>();
+        var second = new SceneObject("Second").AddComponent<RecordingRoot>();
+        Assert.Same(second.Services, new SceneObject("A").AddComponent<ServiceUser>().AtAwake);
+        EngineObject.DestroyImmediate(second.SceneObject);
+        Assert.Same(first.Services, new SceneObject("B").AddComponent<ServiceUser>().AtAwake);
+        EngineObject.DestroyImmediate(first.SceneObject);
+        Assert.Null(new SceneObject("C").AddComponent<ServiceUser>().AtAwake);
     }
 
     [Fact]

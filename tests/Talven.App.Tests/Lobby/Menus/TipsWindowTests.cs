@@ -6,6 +6,7 @@ using Talven.Common;
 using Talven.Content.Spaces;
 using Talven.Content.Storage;
 using Talven.Engine;
+using Talven.Foundation.Runtime;
 using Talven.Server;
 using Talven.Tests.Backend.Http;
 using Talven.Tests.Server;
@@ -107,6 +108,7 @@ public sealed class TipsWindowTests : BackendTestBase, IClassFixture<TipsServerF
     private TipsAndTricksDisplayer Window(bool lobby = false)
     {
         var window = TipsWindowAssets.BuildWindow(lobby);
+        window.Services = new ServiceContainer().Cache(Manager);
         window.OpenWindow();
         Host.RunUntil(() => window.CurrentTip is not null, 50);
         // The first picture was asked for under the test runner's context: a test that ended before it came would

@@ -79,8 +79,9 @@ public sealed class WristMenuSetupTests : RuntimeTestBase
     [Fact]
     public void TheRootInitialisesThePlatformsMenuWhichMakesEveryWindowOnceHidden()
     {
-        Assert.Same(_setup, CommonSetupScript.StaticReference!.WristMenu);
-        Assert.Same(CommonSetupScript.StaticReference, _setup.CommonSetup);
+        var root = EngineObject.FindFirstObjectByType<CommonSetupScript>()!;
+        Assert.Same(_setup, root.WristMenu);
+        Assert.Same(root, _setup.CommonSetup);
         Assert.Equal(new[] { typeof(ParticipantListWindow), typeof(ContentListWindow), typeof(Talven.Common.PerformanceReport.UI.SpaceReportWindow), typeof(IotDeviceListWindow), typeof(IotDataPointListWindow) },
             _setup.ListWindowInstances.Keys.ToArray());
         Assert.All(_setup.ListWindowInstances.Values, w => Assert.False(w.IsShown));

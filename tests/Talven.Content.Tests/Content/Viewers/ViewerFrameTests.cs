@@ -176,7 +176,7 @@ public class ViewerFrameTests : RuntimeTestBase
     [Fact]
     public void ATemplateThatGivesNoViewerFailsWithItsOwnText()
     {
-        var frame = Frame(Record<MediaViewerSetup>(ContentType.Video), f => f._videoViewerPrefab = SceneObject.CreateTemplate("Nothing"));
+        var frame = Frame(Record<MediaViewerSetup>(ContentType.Video), f => f.ViewerKinds.Register(SceneObject.CreateTemplate("Nothing"), ContentType.Video));
         Assert.Equal("Unable to create viewer for content 'Video'", Assert.Single(_errors).Error.ErrorText);
         Assert.Empty(UINames(frame));
     }
@@ -300,7 +300,7 @@ public class ViewerFrameTests : RuntimeTestBase
         {
             Payload = new Talven.Backend.Records.IotDashboard { Devices = { device }, EnabledDataPoints = device.DataPoints.ToList() }.ToJson(),
         };
-        var frame = Frame(record, f => f._iotDashboardViewerPrefab = template);
+        var frame = Frame(record, f => f.ViewerKinds.Register(template, ContentType.IotDashboard));
         var cells = frame.GetComponentsInChildren<Talven.Engine.UI.GraphicRaycaster>(true).Where(r => r.SceneObject.Name.StartsWith("Data Point")).ToList();
         Assert.Equal(2, cells.Count);
 

@@ -36,6 +36,20 @@ public class LifecycleTests : EngineTestBase
     }
 
     [Fact]
+    public void TheAwakingEventComesOnceJustBeforeAwakeWhenTheObjectFirstBecomesActive()
+    {
+        ComponentEvents.Awaking += c => Recorder.Journal.Add(c.Name + ".Awaking");
+        var go = new SceneObject("A");
+        go.SetActive(false);
+        go.AddComponent<Recorder>();
+        Assert.Empty(Recorder.Journal);
+        go.SetActive(true);
+        go.SetActive(false);
+        go.SetActive(true);
+        Assert.Equal(new[] { "A.Awaking", "A.Awake", "A.OnEnable", "A.OnDisable", "A.OnEnable" }, Recorder.Journal);
+    }
+
+    [Fact]
     public void DisabledComponentIsAwokenButNeverStartedOrUpdated()
     {
         var go = new SceneObject("A");

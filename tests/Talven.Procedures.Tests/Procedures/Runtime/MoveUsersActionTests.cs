@@ -2,6 +2,7 @@ using System.Numerics;
 using Talven.Common.Procedures;
 using Talven.Engine;
 using Talven.Content.Spaces;
+using Talven.Foundation.Runtime;
 using Talven.Procedures.Player;
 using Talven.Procedures.Runtime;
 using Talven.XRCore.Teleport;
@@ -61,6 +62,7 @@ public sealed class MoveUsersActionTests : IDisposable
         var spaces = new SceneObject("Spaces").AddComponent<ContentSpaceManager>();
         spaces.CurrentContentSpace = new SceneObject("Space").AddComponent<ContentSpace>();
         spaces.CurrentContentSpace.IsARSpace = ar;
+        _f.Player.Services = new ServiceContainer().Cache<IActiveSpace>(spaces);
         _f.Player.IsAutoPlaying = mode;
 
         Assert.True(ActionFixture.Outcome(_f.Invoke(new MoveUsersConfigurationAction { Position = Centre })));

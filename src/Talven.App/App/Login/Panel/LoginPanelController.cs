@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Net;
-using Talven.App.Startup;
 using Talven.AppState;
 using Talven.Backend.Analytics;
 using Talven.Backend.Http;
@@ -13,6 +12,7 @@ using Talven.Foundation.Util;
 using Talven.UI.DUZ;
 using Talven.UI.Layout;
 using Talven.UI.PopupSystem;
+using Talven.XRCore;
 using static Talven.AppState.TalvenUserState;
 
 namespace Talven.App.Login.Panel;
@@ -21,8 +21,12 @@ namespace Talven.App.Login.Panel;
 /// The 2D login panel: the e-mail address, then (as the backend names the route) the password faded in or the
 /// second route's sign-in browser. Holds no login logic: every step is a request to the user state.
 /// </summary>
-public class LoginPanelController : Component, VRKeyboardUserState.ICallbackHandler
+public class LoginPanelController : Component, VRKeyboardUserState.ICallbackHandler, IUsesServices
 {
+    /// <summary>Handed in by the composition root.</summary>
+    [field: NonSerialized]
+    public IServices? Services { get; set; }
+
     public enum PasswordTargetState { Undefined = 0, Visible = 1, Invisible = 2 }
 
     public const string RequestUserLoginFlowTypeEndpoint = "users/check-idp";
@@ -204,7 +208,7 @@ public class LoginPanelController : Component, VRKeyboardUserState.ICallbackHand
         UpdateUiState(true);
         try
         {
-            _userLoginFlowTypeResult = await CheckLoginFlowTypeAsync(email);
+            _userLoginFlowTypeResult = await CheckLoginFlowTypeAsync(email, Services);
             if (IsDestroyed) return;
             var result = _userLoginFlowTypeResult;
             if (result is { UserState: UserState.Confirmed, UserLoginType: UserLoginType.EntraId }) EnableEntraLogin(email);
@@ -245,9 +249,9 @@ public class LoginPanelController : Component, VRKeyboardUserState.ICallbackHand
     }
 
     /// <summary>Asks the backend (without a login) which route the address signs in by.</summary>
-    public static async Task<UserLoginFlowTypeResult> CheckLoginFlowTypeAsync(string email)
+    public static async Task<UserLoginFlowTypeResult> CheckLoginFlowTypeAsync(string email, IServices? services)
     {
-        var root = CommonSetupScript.StaticReference?.ContentSystemManager ?? FindFirstObjectByType<ContentSystemManager>();
+        var root = services?.Get<ContentSystemManager>();
         var storage = root?.StorageManager ?? throw new InvalidOperationException("The content system has no storage manager yet");
         var url = storage.GetFullEndpointURL() + "/users/check-idp?email=" + WebUtility.UrlEncode(email);
         using var client = TVQHTTP.NewHttpClient();
@@ -361,7 +365,7 @@ public class LoginPanelController : Component, VRKeyboardUserState.ICallbackHand
     private IEnumerator Deselect()
     {
         yield return null;
-        if (Talven.App.Startup.CommonSetupScript.StaticReference?.KeyboardManager is { } keyboards && keyboards)
+        if (Services?.Get<KeyboardManager>() is { } keyboards && keyboards)
         {
             if (_nameField is not null) keyboards.ReleaseFocus(_nameField, true);
             if (_passwordField is not null) keyboards.ReleaseFocus(_passwordField, true);

@@ -113,7 +113,7 @@ public class IotDataPointListWindow : AbstractListWindow
         var dashboard = IotDashboard.FromJson(payload);
         dashboard.EnabledDataPoints = new List<IotDataPoint>(_selected);
         _file.Payload = dashboard.ToJson();
-        var gate = BoardGate ?? ContentBoardSync.Current;
+        var gate = BoardGate ?? ContentBoardSync.Current(ReferenceManager?.Services);
         string? error = gate is null ? ContentBoardSync.NoSpawnerText : null;
         if (gate is not null && gate.ValidateContentSpawn(_file, out error) && gate.StartContentSpawn(_file, Transform, out error))
         {

@@ -21,8 +21,12 @@ namespace Talven.Common.Multiplayer;
 /// from the backend, everyone else asks the hub for the master's state; then the start pose is chosen and the
 /// loading screen goes. Headsets derive from it to move their rig.
 /// </summary>
-public partial class ContentSystemLoaderBase : Component
+public partial class ContentSystemLoaderBase : Component, IUsesServices
 {
+    /// <summary>Handed in by the composition root.</summary>
+    [field: NonSerialized]
+    public IServices? Services { get; set; }
+
     public const string DefaultContentSpaceName = "TalvenXR_";
 
     private ContentSpaceManager? _contentSpaceManager;
@@ -94,7 +98,7 @@ public partial class ContentSystemLoaderBase : Component
 
     private void SubscribeHub()
     {
-        _multiplayerState = MultiplayerStateManager.Instance ?? FindFirstObjectByType<MultiplayerStateManager>();
+        _multiplayerState = MultiplayerStateManager.Instance ?? Services?.Get<MultiplayerStateManager>();
         if (_multiplayerState is not { } hub) return;
         hub.ContentSpaceStateReceivedEvent += OnContentSpaceStateReceivedEvent;
         hub.ContentSpaceStateErrorEvent += OnContentSpaceStateErrorEvent;

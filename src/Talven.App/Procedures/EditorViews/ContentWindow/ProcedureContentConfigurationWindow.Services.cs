@@ -1,4 +1,3 @@
-using Talven.App.Startup;
 using Talven.Backend.Connection;
 using Talven.Common.Procedures;
 using Talven.Engine;
@@ -40,11 +39,6 @@ public partial class ProcedureContentConfigurationWindow
     /// insert into the list. A new model's object counts as loaded from its destination from now on, and the object
     /// the registry hands back is passed out. Only builds the record; the caller checks and performs it.
     /// </summary>
-    public static ActionRecord? SaveFileAsConfiguration(ContentConfiguration newContent, string fromPath, TypeInstanceTracker listTracker, string listIndex,
-        TypeInstanceTracker? entryTracker, bool replace, ref SceneObject? gameObject, string locale) =>
-        SaveFileAsConfiguration(newContent, fromPath, listTracker, listIndex, entryTracker, replace, ref gameObject, locale,
-            CommonSetupScript.StaticReference?.ProcedureEditor, CommonSetupScript.StaticReference?.ProcedureEditor?.Manager?.ContentStorage);
-
     public static ActionRecord? SaveFileAsConfiguration(ContentConfiguration newContent, string fromPath, TypeInstanceTracker? listTracker, string listIndex,
         TypeInstanceTracker? entryTracker, bool replace, ref SceneObject? gameObject, string locale, ProcedureEditor? editor, BackendConnection? backend)
     {
@@ -81,9 +75,6 @@ public partial class ProcedureContentConfigurationWindow
     }
 
     /// <summary>Places the first instance of new content where the booth's camera looked when the import began.</summary>
-    public static void PlaceNewContentInstance(InsertOrDeleteAction? action, ContentConfiguration newContent, SceneObject? newObject) =>
-        PlaceNewContentInstance(action, newContent, newObject, CommonSetupScript.StaticReference?.ProcedureEditor);
-
     public static void PlaceNewContentInstance(InsertOrDeleteAction? action, ContentConfiguration newContent, SceneObject? newObject, ProcedureEditor? editor)
     {
         if (newContent.Instances is not { Count: > 0 } instances || instances[0] is not { } first || editor is null) return;

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Talven.Common.Procedures;
-using Talven.Content.Spaces;
 using Talven.Engine;
 using Talven.Foundation.Runtime;
 using Talven.Procedures.Inspector;
@@ -16,7 +15,7 @@ public class MoveUsersActionSyncHandler : ConfigurationActionSyncHandler<MoveUse
 
     public override string? Validate(TypeInstanceTracker tracker)
     {
-        if (ContentSpaceManager.ExistingInstance?.CurrentContentSpace is { IsPhysicalSpace: true }) return "Move users is not supported in physical spaces";
+        if (Sync.Services?.Get<IActiveSpace>() is { InARSpace: true }) return "Move users is not supported in physical spaces";
         return base.Validate(tracker);
     }
 

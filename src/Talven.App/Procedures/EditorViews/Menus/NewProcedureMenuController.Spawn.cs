@@ -1,7 +1,7 @@
 using System.Numerics;
-using Talven.App.Startup;
 using Talven.AppState;
 using Talven.Backend.Records;
+using Talven.Common.Multiplayer;
 using Talven.Common;
 using Talven.Content.Spaces;
 using Talven.Content.Viewers;
@@ -59,7 +59,7 @@ public partial class NewProcedureMenuController
     /// <summary>Spawns the uploaded procedure into the loaded space, locks it and saves the space.</summary>
     public async Task OnContentSpaceLoaded()
     {
-        var setup = CommonSetupScript.StaticReference;
+        var services = Services;
         var spaces = ContentSpaceManager.ExistingInstance;
         bool wall = _creatingQrMode == EQrCodeType.WallMounted;
         Vector3 cameraPosition, forward;
@@ -72,7 +72,7 @@ public partial class NewProcedureMenuController
         }
         else
         {
-            var loader = setup?.ContentSystemLoaderBase;
+            var loader = services?.Get<ContentSystemLoaderBase>();
             cameraPosition = loader?.playerStartPosition ?? Vector3.Zero;
             forward = loader?.playerStartLookDirection ?? Vector3.UnitZ;
         }
@@ -92,7 +92,7 @@ public partial class NewProcedureMenuController
 
         var spawned = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
         var viewer = _uploadedProcedureFile is null ? null : ContentViewerSetup.WrapBackendFileInfo(_uploadedProcedureFile);
-        if (viewer is not null) ContentBoardSync.Current?.SpawnContent(viewer, position, rotation, id => spawned.TrySetResult(id), "");
+        if (viewer is not null) ContentBoardSync.Current(Services)?.SpawnContent(viewer, position, rotation, id => spawned.TrySetResult(id), "");
         using var timeout = new CancellationTokenSource();
         var finished = await Task.WhenAny(spawned.Task, Task.Delay(SpawnTimeout, Clock, timeout.Token));
         timeout.Cancel();
@@ -109,7 +109,7 @@ public partial class NewProcedureMenuController
         spawnedObject?.GetComponentInChildren<ViewerRoot>(true)?.SetToggleLock(true, true);
 
         var start = Clock.GetTimestamp();
-        while (setup?.ProcedureEditor is not { ProcedureOpened: true } && Clock.GetElapsedTime(start) <= OpenedWaitLimit)
+        while (services?.Get<ProcedureEditor>() is not { ProcedureOpened: true } && Clock.GetElapsedTime(start) <= OpenedWaitLimit)
             await Task.Delay(OpenedPollInterval, Clock);
         if (!this) return;
         spaces?.MovePlayerToStartPosition();
@@ -172,7 +172,7 @@ public partial class NewProcedureMenuController
         _progressPopup = PopupManager.ExistingInstance?.CallProgressSpinner("Finishing setup", true, TalvenPopup.ColorTheme.Bright);
         try
         {
-            if (CommonSetupScript.StaticReference?.ProcedureEditor is { } editor) await editor.SaveToBackend(false, false);
+            if (Services?.Get<ProcedureEditor>() is { } editor) await editor.SaveToBackend(false, false);
         }
         catch (Exception e)
         {

@@ -6,6 +6,7 @@ using Talven.Content.Storage;
 using Talven.ContentSystem.GenericBrowser;
 using Talven.Engine;
 using Talven.Engine.UI;
+using Talven.Foundation.Runtime;
 using Talven.Foundation.State;
 using Talven.Lobby;
 using Talven.UI.PopupSystem;
@@ -16,8 +17,12 @@ namespace Talven.Procedures.EditorViews.Menus;
 /// The menu in which a user creates a procedure: its name, the space's name, a destination folder, an environment
 /// (or the physical space with its QR mounting) and, in the advanced section, a template from the backend or disk.
 /// </summary>
-public partial class NewProcedureMenuController : ProcedureMenuController
+public partial class NewProcedureMenuController : ProcedureMenuController, IUsesServices
 {
+    /// <summary>Handed in by the composition root.</summary>
+    [field: NonSerialized]
+    public IServices? Services { get; set; }
+
     public const string _PREF_PROCEDUREMENUNEW_ADVANCEDON = "ProcedureMenuNew_AdvancedOn";
     private static readonly Color Grey = new(0.5f, 0.5f, 0.5f, 1f);
 

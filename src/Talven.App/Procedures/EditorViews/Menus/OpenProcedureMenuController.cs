@@ -1,4 +1,3 @@
-using Talven.App.Startup;
 using Talven.App.Widgets;
 using Talven.AppState;
 using Talven.Backend.Records;
@@ -21,8 +20,12 @@ namespace Talven.Procedures.EditorViews.Menus;
 /// The menu in which a user reopens a procedure for editing: a saved space that holds one of the workspace's
 /// procedures, and the local folder the procedure is edited in.
 /// </summary>
-public partial class OpenProcedureMenuController : ProcedureMenuController
+public partial class OpenProcedureMenuController : ProcedureMenuController, IUsesServices
 {
+    /// <summary>Handed in by the composition root.</summary>
+    [field: NonSerialized]
+    public IServices? Services { get; set; }
+
     public const string _PREF_PROCEDUREMENUOPEN_ADVANCEDON = "ProcedureMenuOpen_AdvancedOn";
     private static readonly Color Grey = new(0.5f, 0.5f, 0.5f, 1f);
 
@@ -119,7 +122,7 @@ public partial class OpenProcedureMenuController : ProcedureMenuController
             _selectRoomDropdown.AlphaFadeSpeed = 0f;
         }
         if (_spaceListState is not null) TalvenStateManager.Subscribe(this, RebuildSpaceList, _spaceListState.SpaceAvailable);
-        _editorEvents = CommonSetupScript.StaticReference?.ProcedureEditor;
+        _editorEvents = Services?.Get<ProcedureEditor>();
         if (_editorEvents is not null)
         {
             _editorEvents.OnEditorLoaded += CloseProgressPopup;

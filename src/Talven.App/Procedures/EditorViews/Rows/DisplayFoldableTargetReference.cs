@@ -1,9 +1,10 @@
 using System.Globalization;
-using Talven.App.Startup;
 using Talven.Common.Procedures;
 using Talven.Engine;
 using Talven.Engine.UI;
+using Talven.Foundation.Runtime;
 using Talven.Foundation.Serialization;
+using Talven.Procedures.Editor;
 using Talven.Procedures.Inspector;
 using Talven.UI.DUZ;
 using Talven.UI.PopupSystem;
@@ -14,8 +15,12 @@ namespace Talven.Procedures.EditorViews;
 /// The row of a target reference: placeholders are locked until the author allows edits, references of model parts
 /// keep their name, and other references are renamed to a name no sibling part uses, after a warning.
 /// </summary>
-public class DisplayFoldableTargetReference : DisplayFoldable
+public class DisplayFoldableTargetReference : DisplayFoldable, IUsesServices
 {
+    /// <summary>Handed in by the composition root.</summary>
+    [field: NonSerialized]
+    public IServices? Services { get; set; }
+
     public const string RenameMessage = "Renaming this reference will break its connections in all procedure steps. You\u2019ll need to update these manually to fix any issues.\n\nAre you sure you want to proceed?";
 
     [SerializeField] internal CanvasGroup? _lockableChildGroup;
@@ -137,7 +142,7 @@ public class DisplayFoldableTargetReference : DisplayFoldable
     {
         if (_tracker?.FindChildNamed("Target") is not { } field || _tracker.Window?.Manager.UndoStack is not { } stack) return;
         stack.RecordAndPerformAction(new RenameTargetReferenceRecord(field, newTarget, _tracker.Window.Manager.Editor?.CurrentWindowSetup), false);
-        CommonSetupScript.StaticReference?.ProcedureEditor?.InstanceChange();
+        Services?.Get<ProcedureEditor>()?.InstanceChange();
     }
 
     /// <summary>A copy without the placeholder mark joins the real references; the placeholder stays.</summary>

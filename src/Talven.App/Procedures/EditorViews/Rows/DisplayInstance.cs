@@ -1,7 +1,8 @@
-using Talven.App.Startup;
 using Talven.Common.Procedures;
 using Talven.Engine;
 using Talven.Engine.UI;
+using Talven.Foundation.Runtime;
+using Talven.Procedures.Editor;
 using Talven.Procedures.Inspector;
 using Talven.UI.DUZ;
 using Talven.UI.PopupSystem;
@@ -9,8 +10,12 @@ using Talven.UI.PopupSystem;
 namespace Talven.Procedures.EditorViews;
 
 /// <summary>The row of one content instance: deletes it after a confirmation and tells the editor when an alias changed.</summary>
-public class DisplayInstance : DisplayFoldable
+public class DisplayInstance : DisplayFoldable, IUsesServices
 {
+    /// <summary>Handed in by the composition root.</summary>
+    [field: NonSerialized]
+    public IServices? Services { get; set; }
+
     [SerializeField] internal Label? _refCountText;
     [SerializeField] internal SceneObject? _renameAliasWarningPopupTemplate;
     private UndoStack? _subscribedStack;
@@ -51,7 +56,7 @@ public class DisplayInstance : DisplayFoldable
         if (_procedureWindow is null || !ReferenceEquals(record.Window, _procedureWindow)) return;
         if (record is not SetActionRecord || record.ElementAddress is not { Count: > 0 } address || address[^1] != "Alias") return;
         if (_tracker?.Value is not ContentInstance { Alias.Length: > 0 }) return;
-        CommonSetupScript.StaticReference?.ProcedureEditor?.InstanceChange();
+        Services?.Get<ProcedureEditor>()?.InstanceChange();
     }
 
     public override void OnDeleteClicked() =>

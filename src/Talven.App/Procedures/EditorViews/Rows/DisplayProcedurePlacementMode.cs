@@ -1,8 +1,8 @@
 using System.Globalization;
 using System.Numerics;
-using Talven.Content.Spaces;
 using Talven.Engine;
 using Talven.Engine.UI;
+using Talven.Foundation.Runtime;
 using Talven.Foundation.State;
 using Talven.Procedures.Editor;
 using Talven.Procedures.Inspector;
@@ -15,8 +15,12 @@ namespace Talven.Procedures.EditorViews;
 /// Places the whole procedure in the space while it is edited: six numbers and a gizmo move it as undoable records,
 /// and the row tells whether the placement differs from the one last saved into the space.
 /// </summary>
-public class DisplayProcedurePlacementMode : DisplayBase
+public class DisplayProcedurePlacementMode : DisplayBase, IUsesServices
 {
+    /// <summary>Handed in by the composition root.</summary>
+    [field: NonSerialized]
+    public IServices? Services { get; set; }
+
     public const float PositionTolerance = 0.1f;
     public const float RotationTolerance = 0.1f;
     public const float FloorOffsetTolerance = 0.001f;
@@ -194,7 +198,7 @@ public class DisplayProcedurePlacementMode : DisplayBase
 
     public StylableButton.ColorTheme ButtonTheme => _buttonStyle?.ButtonColorTheme ?? StylableButton.ColorTheme.Standard;
 
-    private static float CurrentFloorOffset() => ContentSpaceManager.ExistingInstance?.ActiveContentSpace?.FloorOffset ?? 0f;
+    private float CurrentFloorOffset() => Services?.Get<IActiveSpace>()?.FloorOffset ?? 0f;
 
     private void TakeCurrentAsSaved()
     {

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Talven.Engine;
 using Talven.Foundation.Display;
+using Talven.Foundation.Runtime;
 using Talven.Foundation.State;
 using Talven.Platform.Gizmos;
 using Talven.Procedures.Editor;
@@ -12,8 +13,12 @@ namespace Talven.Procedures.EditorViews;
 /// Keeps the 3D preview in step with the inspector: moves the live procedure to the moment of what is selected or
 /// changed, lets the record's handler refresh the scene, outlines hovered rows and answers the rows' validation.
 /// </summary>
-public partial class ProcedureEditViewSync : Component, IJsonValidationHandler, IProcedureEditViewSync
+public partial class ProcedureEditViewSync : Component, IJsonValidationHandler, IProcedureEditViewSync, IUsesServices
 {
+    /// <summary>Handed in by the composition root.</summary>
+    [field: NonSerialized]
+    public IServices? Services { get; set; }
+
     /// <summary>Which axes of each handle are shown: a non-zero component shows that axis.</summary>
     public delegate void HandleFilter(TrackerInfo tInfo, TypeInstanceTracker tracker, out Vector3 posFilter, out Vector3 rotFilter, out Vector3 scaleFilter);
 

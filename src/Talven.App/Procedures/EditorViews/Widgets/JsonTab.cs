@@ -1,12 +1,17 @@
 using Talven.Engine;
 using Talven.Engine.UI;
+using Talven.Foundation.Runtime;
 using Talven.Procedures.Inspector;
 
 namespace Talven.Procedures.EditorViews;
 
 /// <summary>A tab of the editor dock: shows whether its window mode is the editor's, and switches to it when clicked.</summary>
-public class JsonTab : Component
+public class JsonTab : Component, IUsesServices
 {
+    /// <summary>Handed in by the composition root.</summary>
+    [field: NonSerialized]
+    public IServices? Services { get; set; }
+
     [SerializeField] internal Button? _tabButton;
     [SerializeField] internal SceneObject? _activeBackground;
     public WindowSetupMode WindowMode;
@@ -15,7 +20,7 @@ public class JsonTab : Component
     protected override void OnEnable()
     {
         _tabButton?.OnClick.AddListener(OnTabClicked);
-        _subscribedEditor = EditorWindowSetups.Find();
+        _subscribedEditor = EditorWindowSetups.Find(Services);
         if (_subscribedEditor is not null) _subscribedEditor.OnWindowModeChanged += RefreshTabState;
         RefreshTabState();
     }
@@ -28,7 +33,7 @@ public class JsonTab : Component
     }
 
     public void RefreshTabState() =>
-        _activeBackground?.SetActive(EditorWindowSetups.Find()?.CurrentWindowSetup is { } setup && setup.Mode == WindowMode);
+        _activeBackground?.SetActive(EditorWindowSetups.Find(Services)?.CurrentWindowSetup is { } setup && setup.Mode == WindowMode);
 
     private void OnTabClicked() => _ = OnTabButtonClicked();
 
@@ -37,7 +42,7 @@ public class JsonTab : Component
     {
         try
         {
-            EditorWindowSetups.Find()?.SetWindowMode(WindowMode);
+            EditorWindowSetups.Find(Services)?.SetWindowMode(WindowMode);
         }
         catch (Exception e)
         {

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Talven.Common.Procedures;
-using Talven.Content.Spaces;
 using Talven.Engine;
 using Talven.Foundation.Runtime;
 using Talven.Platform.Rooms;
@@ -25,7 +24,7 @@ public class MoveUsersConfigurationHandler : BaseConfigurationActionHandler
 
     protected override Task InvokeAction(ProcedurePlayer player)
     {
-        if (ContentSpaceManager.ExistingInstance?.CurrentContentSpace is not { IsARSpace: true })
+        if (player.Services?.Get<IActiveSpace>() is not { InARSpace: true })
         {
             var frame = player.ProcedureElementsParent ? player.ProcedureElementsParent! : player.Transform;
             var centre = frame.TransformPoint(_configuration.Position);

@@ -1,6 +1,6 @@
-using Talven.App.Startup;
 using Talven.AppState;
 using Talven.Engine;
+using Talven.Foundation.Runtime;
 using Talven.Foundation.State;
 using Talven.Multiplayer.Players;
 using Talven.Platform.InputToolkit;
@@ -9,8 +9,12 @@ using Talven.XRCore;
 namespace Talven.Xr.Interaction.Tools;
 
 /// <summary>The laser pointer on any device: the beam comes on with the spawn and every grab and goes off with every release.</summary>
-public class LaserPointerBase : ToolWrapperBase
+public class LaserPointerBase : ToolWrapperBase, IUsesServices
 {
+    /// <summary>Handed in by the composition root.</summary>
+    [field: NonSerialized]
+    public IServices? Services { get; set; }
+
     public static readonly Color OwnerBeamColor = new(0f, 0f, 1f, 1f);
 
     private ToolInteractionState? _toolState;
@@ -19,13 +23,10 @@ public class LaserPointerBase : ToolWrapperBase
 
     public BaseXRDeviceManager? _deviceManager { get; private set; }
 
-    public CommonSetupScript? _commonSetupScript { get; private set; }
-
     protected override void Awake()
     {
         base.Awake();
         _deviceManager = BaseXRDeviceManager.ExistingInstance;
-        _commonSetupScript = CommonSetupScript.StaticReference;
         TalvenStateManager.WaitForSingleton<ToolInteractionState>(this, () => _toolState = TalvenStateManager.GetSingleton<ToolInteractionState>(true));
     }
 
@@ -36,7 +37,7 @@ public class LaserPointerBase : ToolWrapperBase
         if (_toolState is not null)
             _toolState.LaserPointerToolGrabbed.Set(_sync is not null ? this : _toolState.LaserPointerToolGrabbed.Value);
         if (_sync is not { IsOwner: true } sync) return;
-        if (_commonSetupScript is not null) sync.SetBeamColor(OwnerBeamColor);
+        if (Services is not null) sync.SetBeamColor(OwnerBeamColor);
         sync.SetBeamState(true);
     }
 

@@ -14,8 +14,12 @@ namespace Talven.Xr.Rig.Placement;
 /// The platform scene's content-system loader calls <see cref="PlacePlayer"/> after its own placement and
 /// <see cref="CleanupAfterLeftRoom"/> after its clean-up.
 /// </summary>
-public class SpaceArrivalPlacement : Component
+public class SpaceArrivalPlacement : Component, IUsesServices
 {
+    /// <summary>Handed in by the composition root.</summary>
+    [field: NonSerialized]
+    public IServices? Services { get; set; }
+
     private PlatformState? _platformState;
     private AnchorAlignmentState? _anchorAlignmentState;
     private SceneObject? _teleportPlane;
@@ -52,7 +56,7 @@ public class SpaceArrivalPlacement : Component
             bool locked = _anchorAlignmentState?.LockCoordinateSystem.Value == true;
             _teleportPlane = Instantiate(TeleportPlaneTemplate, locked ? Vector3.Zero : position, Quaternion.Identity);
         }
-        var matchMaker = MatchMaker ?? FindFirstObjectByType<NetworkMatchMaker>();
+        var matchMaker = MatchMaker ?? Services?.Get<IMatchMaker>();
         if (matchMaker?.LocalPlayer is { } local)
             local.SetOthersAtPositionAndRotation(position, Mathx.LookRotation(direction, Vector3.UnitY));
     }

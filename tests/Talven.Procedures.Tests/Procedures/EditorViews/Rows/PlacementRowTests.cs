@@ -3,6 +3,7 @@ using Talven.Assets;
 using Talven.Common.Procedures;
 using Talven.Content.Spaces;
 using Talven.Engine;
+using Talven.Foundation.Runtime;
 using Talven.Procedures.Editor;
 using Talven.Procedures.EditorViews;
 using Talven.Procedures.Inspector;
@@ -46,6 +47,7 @@ public sealed class PlacementRowTests : IDisposable
         var tracker = _window.At("FreeBoundsPlacement");
         Assert.True(_window.Frame.GetPoolForTemplate(tracker.Template)!.TryGetRow(tracker, out var row));
         _row = Assert.IsType<DisplayProcedurePlacementMode>(row);
+        _row.Services = new ServiceContainer().Cache<IActiveSpace>(spaces);
         _row.Clock = () => _now;
     }
 
