@@ -9,16 +9,10 @@ public static class AppAllowedUses
     public static readonly IReadOnlyList<AllowedUse> All = new AllowedUse[]
     {
         // Components that reach the composition root through its static reference until the root hands them their services.
-        new("the environment audio's space loader", "Common.Audio.Scripts", new[] { "Talven.App.Startup.CommonSetupScript" },
-            "the environment audio follows the space loader that the composition root exposes"),
-        new("the memory analysis' root", "Common.Setup.Scripts", new[] { "Talven.App.Startup.CommonSetupScript" },
-            "the developer's memory analysis takes the space manager from the composition root"),
         new("the avatar editor's root", "Talven.Avatars", new[] { "Talven.App.Startup.CommonSetupScript", "Talven.App.Startup.PlatformSpecificSetup" },
             "the avatar editor takes the on-screen keyboard from the composition root; the hand spawner is initialised with the root and its platform set-up"),
         new("the list windows' root", "Talven.Common.ContentSystem", new[] { "Talven.App.Startup.CommonSetupScript" },
             "the content, device, data point and participant lists are initialised with the composition root, whose managers they use"),
-        new("the speech service's root", "Talven.Common.Localization", new[] { "Talven.App.Startup.CommonSetupScript" },
-            "text to speech takes the backend connection from the content system the composition root holds"),
         new("the space report's root", "Talven.Common.PerformanceReport.UI", new[] { "Talven.App.Startup.CommonSetupScript" },
             "the space report is initialised with the composition root as every list window is"),
         new("the video chat's root", "Talven.Streaming.VideoChat", new[] { "Talven.App.Startup.CommonSetupScript" },
@@ -60,8 +54,6 @@ public static class AppAllowedUses
             "the content system hands the procedure files its storage and upload service when it starts"),
         new("the rig at the start pose", "Talven.Content.Spaces", new[] { "Talven.XRCore.BaseXRDeviceManager" },
             "the space manager moves the rig, or the space to the rig, to the space's start pose"),
-        new("the builder's editor from the composition root", "Talven.Procedures.EditorViews", new[] { "Talven.App.Startup.CommonSetupScript" },
-            "the dock tabs and the instance rows reach the one procedure editor through the root's static reference"),
         new("operation handlers", "Talven.Common.Procedures", new[] { "Talven.Procedures.Runtime.*Handler" },
             "each operation and configuration action names the runtime type that plays it (GetHandler() => typeof(...))", OnlyVia: "method GetHandler"),
         new("configuration action handler base", "Talven.Common.Procedures", new[] { "Talven.Procedures.Runtime.BaseConfigurationActionHandler" },
