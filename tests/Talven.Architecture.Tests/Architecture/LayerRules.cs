@@ -10,9 +10,11 @@ public static class LayerRules
         ["Talven.Engine.Raylib"] = new[] { "Talven.Engine" },
         ["Talven.Platform"] = new[] { "Talven.Engine" },
         ["Talven.App"] = new[] { "Talven.Engine", "Talven.Platform" },
+        // The demos and scripted runs stand beside the application, never inside the program that starts them.
+        ["Talven.Demos"] = new[] { "Talven.Engine", "Talven.Platform", "Talven.App" },
         // The local services are a peer of the client: HTTP, WebSocket and JSON only.
         ["Talven.Server"] = Array.Empty<string>(),
-        ["TalvenXR"] = new[] { "Talven.Engine", "Talven.Engine.Raylib", "Talven.Platform", "Talven.App", "Talven.Server" },
+        ["TalvenXR"] = new[] { "Talven.Engine", "Talven.Engine.Raylib", "Talven.Platform", "Talven.App", "Talven.Demos", "Talven.Server" },
         // The content-processing tool runs beside the program and knows only the engine's importers.
         ["tvq-node-content-processing"] = new[] { "Talven.Engine" },
     };
@@ -23,6 +25,7 @@ public static class LayerRules
         ["Talven.Engine"] = new[] { "Raylib-cs" },
         ["Talven.Platform"] = new[] { "Raylib-cs" },
         ["Talven.App"] = new[] { "Raylib-cs" },
+        ["Talven.Demos"] = new[] { "Raylib-cs" },
     };
 
     public static List<string> ForbiddenAssemblyReferences(string assembly, IEnumerable<string> references)
