@@ -15,6 +15,8 @@ public static class DemoHost
 {
     public static IDemoHost Current { get; private set; } = new Unhosted();
 
+    static DemoHost() => StaticResets.Register("Demos.DemoHost", () => Current = new Unhosted());
+
     internal static void Use(IDemoHost host) => Current = host;
 
     /// <summary>A reason as a sentence of its own: capital first letter, closing full stop.</summary>

@@ -6,6 +6,7 @@ using Talven.Demos.MediaViewers;
 
 namespace Talven.Tests.Desktop;
 
+[Collection(EngineHostCollection.Name)]
 public sealed class MediaDemoLayoutTests : RuntimeTestBase
 {
     private static Rect Bounds(RectTransform rect)
