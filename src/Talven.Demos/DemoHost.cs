@@ -28,14 +28,15 @@ public static class DemoHost
         return reason[^1] is '.' or '!' or '?' ? reason : reason + ".";
     }
 
-    private sealed class Unhosted : IDemoHost
+    /// <summary>No program behind the demo: no backend, and failures only logged.</summary>
+    internal class Unhosted : IDemoHost
     {
         private readonly TaskCompletionSource<Uri?> _never = new();
 
-        public Task<Uri?> BackendReady => _never.Task;
+        public virtual Task<Uri?> BackendReady => _never.Task;
         public bool FailureReported { get; private set; }
 
-        public Task<TalvenPopup?> ShowFailure(DemoFailure kind, string header, string message)
+        public virtual Task<TalvenPopup?> ShowFailure(DemoFailure kind, string header, string message)
         {
             FailureReported = true;
             Log.Error($"[Demo] {header}: {message}");

@@ -1,6 +1,3 @@
-using Talven.AppState;
-using Talven.Backend.Connection;
-using Talven.Content.Spaces;
 using Talven.Demos;
 using Talven.Desktop;
 using Talven.Tests.Foundation.Runtime;
@@ -12,25 +9,17 @@ namespace Talven.Tests.Desktop;
 [Collection(EngineHostCollection.Name)]
 public sealed class DemoHostTests : RuntimeTestBase
 {
-    private sealed class RecordingHost : IDemoHost
+    // A host with a backend that is known to be missing, keeping the failures it is told.
+    private sealed class RecordingHost : DemoHost.Unhosted
     {
         public readonly List<(DemoFailure Kind, string Header)> Failures = new();
-        public Task<Uri?> BackendReady => Task.FromResult<Uri?>(null);
-        public bool FailureReported => Failures.Count > 0;
+        public override Task<Uri?> BackendReady => Task.FromResult<Uri?>(null);
 
-        public Task<TalvenPopup?> ShowFailure(DemoFailure kind, string header, string message)
+        public override Task<TalvenPopup?> ShowFailure(DemoFailure kind, string header, string message)
         {
             Failures.Add((kind, header));
-            return Task.FromResult<TalvenPopup?>(null);
+            return base.ShowFailure(kind, header, message);
         }
-
-        public bool LoadingScreenShowing => false;
-        public void FollowLoadingScreen(ContentSpaceManager spaces) { }
-        public Task PublishFirstTipAsync(BackendConnection backend, TipState holder, CancellationToken ct) => Task.CompletedTask;
-        public IDemoAccount? BuiltInAccount() => null;
-        public string SeededSpaceTitle => "";
-        public string SeededNoteTitle => "";
-        public float SeededRoomHalfSize => 0f;
     }
 
     private static DemoContext Context(IDemoHost host, params string[] args) => new()
@@ -46,7 +35,7 @@ public sealed class DemoHostTests : RuntimeTestBase
     {
         var host = new RecordingHost();
         var run = DemoCatalog.Start("space", Context(host, "--demo", "space"));
-        Host.RunUntil(() => host.FailureReported, 60, "the space demo's failure");
+        Host.RunUntil(() => host.Failures.Count > 0, 60, "the space demo's failure");
         Assert.Equal((DemoFailure.BackendUnavailable, "Demo space not loaded"), host.Failures.Single());
         Assert.False(run.Ready());
         Assert.False(run.LogEndState());
