@@ -17,14 +17,11 @@ namespace Talven.Demos;
 public static class DemoCatalog
 {
     /// <summary>The engine demo's scene, the first in the build order as the application's start-up scene would be.</summary>
-    public const string EngineSceneName = "Start";
+    private const string EngineSceneName = "Start";
 
     private const string RenderCheckSceneName = "Render Check";
 
     private static readonly Dictionary<string, Func<DemoContext, DemoRun>> Builders = Table();
-
-    /// <summary>Every name --demo takes.</summary>
-    public static IEnumerable<string> Names => Builders.Keys;
 
     /// <summary>The render check scenes the window tests compare.</summary>
     public static IReadOnlyList<string> RenderChecks => RenderCheckScenes.Names;
