@@ -15,13 +15,13 @@ using Talven.Platform.Voice;
 using Talven.Xr.Rig;
 using Talven.AppState;
 using Talven.Foundation.State;
+using Talven.Demos;
 
 namespace Talven.Desktop;
 
 /// <summary>Opens the window (unless headless), runs the start scene and frames until quit (or the frame budget).</summary>
 public sealed class DesktopApp
 {
-    public const string StartSceneName = "Start";
     public const string WindowTitle = "TalvenXR";
     public const int WindowWidth = 1280;
     public const int WindowHeight = 720;
@@ -56,6 +56,8 @@ public sealed class DesktopApp
     private IDesktopScript? _scriptedSignIn;
     private TimeSpan? _scriptedSignInLimit;
     private int _scriptedSignInSteps;
+    private DemoRun? _demo;
+    private bool _modelRefused;
 
     // How long a frame or time limit waits past its mark, or past the script's last stage, for a scripted sign-in
     // still under way (the embedded server's first start and seeding come first, and take longer on a busy machine).
@@ -129,7 +131,7 @@ public sealed class DesktopApp
     }
 
     // The flag also covers a signal that comes before the engine's queue exists.
-    private static void OnQuitSignal(PosixSignalContext context)
+    private void OnQuitSignal(PosixSignalContext context)
     {
         context.Cancel = true;
         _quitSignalled = true;
@@ -141,11 +143,10 @@ public sealed class DesktopApp
         });
     }
 
-    private static void LogEndStateOnce()
+    private void LogEndStateOnce()
     {
-        if (_endStateLogged || !SpaceScene.Shown) return;
+        if (_endStateLogged || _demo is null || !_demo.LogEndState()) return;
         _endStateLogged = true;
-        SpaceScene.LogEndState();
     }
 
     // Runs on the main thread: the backend settings are the main thread's to change. A given address is set
@@ -214,32 +215,7 @@ public sealed class DesktopApp
         AppScenes.Platform = _options.Demo == "qrlobby" ? PlatformState.Type.VR : PlatformState.Type.PC;
         AppScenes.Register();
         if ((_options.Demo == "qrlobby" ? "headset" : _options.Demo is null ? _options.SignIn : null) is { } mode && server is not null)
-        {
-            var script = new SceneObject("Scripted Sign-in");
-            var signIn = script.AddComponent<DemoSignIn>();
-            signIn.Account = mode == "sso" ? server.SecondRouteAccountAsync : () => server.DemoAccountAsync(DesktopOptions.IsDemoUser(mode) ? mode : null);
-            signIn.Mode = DesktopOptions.IsDemoUser(mode) ? "demo" : mode;
-            signIn.LobbyPage = _options.LobbyPage;
-            signIn.OpenAvatarEditor = _options.AvatarEditor;
-            signIn.OpenEquipmentBrowser = _options.EquipmentBrowser;
-            signIn.BuilderMenu = _options.BuilderMenu;
-            signIn.OpenOfflineMenu = _options.OfflineMenu;
-            EngineObject.DontDestroyOnLoad(script);
-            _scriptedSignIn = signIn;
-            if (_options.Pin is { } pin)
-            {
-                var typing = script.AddComponent<PinScript>();
-                typing.Pin = pin;
-                typing.PressStart = _options.PinStart;
-                _scriptedSignIn = typing;
-            }
-            if (_options.Demo == "qrlobby")
-            {
-                var scan = script.AddComponent<QrLobbyDemoDriver>();
-                scan.SignIn = signIn;
-                _scriptedSignIn = scan;
-            }
-        }
+            _scriptedSignIn = DemoCatalog.StartSignIn(DemoContextFor(server), mode, server);
         SceneManager.LoadScene(AppScenes.StartupIndex);
     }
 
@@ -274,6 +250,23 @@ public sealed class DesktopApp
         var user = TalvenStateManager.GetSingleton<TalvenUserState>(silent: true);
         return user?.UserLoginState.Value is TalvenUserState.LoginState.VersionCheckFailed or TalvenUserState.LoginState.BadVersion
             ? DesktopFailure.BackendUnavailableExitCode : 0;
+    }
+
+    private DemoContext DemoContextFor(EmbeddedServer? server) => new()
+    {
+        Options = _options,
+        Host = new DesktopDemoHost(),
+        Server = server,
+        ModelRefused = ModelRefused,
+        StartApplication = () => StartApplication(server),
+    };
+
+    // The model was what this run was asked to show: say so and end the run with a failure.
+    private void ModelRefused(string reason)
+    {
+        _modelRefused = true;
+        Console.Error.WriteLine(reason);
+        Application.Quit();
     }
 
     // The window's frames keep to the application's target rate (vsync may be off for timed runs).
@@ -314,15 +307,6 @@ public sealed class DesktopApp
         BackendSettings.ServerKnown = _backendReady.Task;
         DesktopFailure.ApplicationOwnsPopups = _options.Demo is null or "qrlobby" && _options.ProcedureFolder is null;
         UseBackendWhenReady(server).Forget("[Desktop]", "DesktopApp.UseBackendWhenReady");
-        bool modelRefused = false;
-        if (_options.Demo == "engine" && !SceneManager.IsRegistered(StartSceneName))
-            SceneManager.Register(StartSceneName, 0, scene => DemoScene.Build(scene, _options.ModelPath, reason =>
-            {
-                // The model was what this run was asked to show: say so and end the run with a failure.
-                modelRefused = true;
-                Console.Error.WriteLine(reason);
-                Application.Quit();
-            }));
         // The simulated headset is a Quest-kind one, with its passthrough camera; the AR camera demo needs one.
         if (_options.Xr == "simulate" || _options.Demo == "arcamera")
         {
@@ -331,200 +315,11 @@ public sealed class DesktopApp
         }
         // A steady tone loud enough to count as speaking, so the others see the speaking indicator light.
         if (_options.Microphone == "tone") Microphones.Factory = () => GeneratedMicrophone.Tone(0.3f);
-        if (_options.Demo == "xr")
-        {
-            SceneManager.Register(XrDemoScene.Name, 1, XrDemoScene.Build);
-            SceneManager.LoadScene(XrDemoScene.Name);
-        }
-        else if (_options.Demo == "gizmo")
-        {
-            SceneManager.Register(GizmoDemoScene.Name, 1, GizmoDemoScene.Build);
-            SceneManager.LoadScene(GizmoDemoScene.Name);
-        }
-        else if (_options.Demo == "arcamera")
-        {
-            SceneManager.Register(ArCameraDemoScene.Name, 1, scene => ArCameraDemoScene.Build(scene, _options.ArCameraPath));
-            SceneManager.LoadScene(ArCameraDemoScene.Name);
-        }
-        else if (_options.Demo == "drawing")
-        {
-            SceneManager.Register(DrawingExampleScene.Name, 1, DrawingExampleScene.Build);
-            SceneManager.LoadScene(DrawingExampleScene.Name);
-        }
-        else if (_options.Demo == "keyboard")
-        {
-            SceneManager.Register(KeyboardDemoScene.Name, 1, KeyboardDemoScene.Build);
-            SceneManager.LoadScene(KeyboardDemoScene.Name);
-        }
-        else if (_options.Demo == "wrist")
-        {
-            SceneManager.Register(WristDemoScene.Name, 1, WristDemoScene.Build);
-            SceneManager.LoadScene(WristDemoScene.Name);
-        }
-        else if (_options.Demo == "tools")
-        {
-            SceneManager.Register(ToolsDemoScene.Name, 1, ToolsDemoScene.Build);
-            SceneManager.LoadScene(ToolsDemoScene.Name);
-        }
-        else if (_options.Demo == "rig")
-        {
-            SceneManager.Register(RigDemoScene.Name, 1, RigDemoScene.Build);
-            SceneManager.LoadScene(RigDemoScene.Name);
-        }
-        else if (_options.Demo == "ui")
-        {
-            SceneManager.Register(UIDemoScene.Name, 1, UIDemoScene.Build);
-            SceneManager.LoadScene(UIDemoScene.Name);
-        }
-        else if (_options.Demo == "players")
-        {
-            SceneManager.Register(PlayersDemoScene.Name, 1, PlayersDemoScene.Build);
-            SceneManager.LoadScene(PlayersDemoScene.Name);
-        }
-        else if (_options.Demo == "browser")
-        {
-            SceneManager.Register(BrowserDemoScene.Name, 1, scene => BrowserDemoScene.Build(scene, server is null ? null : server.DemoTokenAsync));
-            SceneManager.LoadScene(BrowserDemoScene.Name);
-        }
-        else if (_options.Demo == "popups")
-        {
-            SceneManager.Register(PopupsDemoScene.Name, 1, PopupsDemoScene.Build);
-            SceneManager.LoadScene(PopupsDemoScene.Name);
-        }
-        else if (_options.Demo == "media")
-        {
-            MediaDemoScene.AccessToken = server is null ? null : server.DemoTokenAsync;
-            SceneManager.Register(MediaDemoScene.Name, 1, MediaDemoScene.Build);
-            SceneManager.LoadScene(MediaDemoScene.Name);
-        }
-        else if (_options.Demo is "inspector" or "builder")
-        {
-            SceneManager.Register(InspectorDemoScene.Name, 1,
-                scene => InspectorDemoScene.Build(scene, server is null ? null : server.DemoTokenAsync, _options.BuilderSelect, _options.Demo == "builder",
-                    _options.BuilderEditModel));
-            SceneManager.LoadScene(InspectorDemoScene.Name);
-        }
-        else if (_options.Demo == "qr")
-        {
-            SceneManager.Register(QrDemoScene.Name, 1, scene => QrDemoScene.Build(scene, server is null ? null : server.DemoTokenAsync));
-            SceneManager.LoadScene(QrDemoScene.Name);
-        }
-        else if (_options.Demo is "space" or "lists" or "walk")
-        {
-            string? who = _options.SignIn;
-            SceneManager.Register(SpaceScene.Name, 1, scene => SpaceScene.Build(scene, server is null ? null : ct => server.DemoTokenAsync(who, ct), _options.Join, _options.CapturePath,
-                _options.Call ? SpaceScene.CallRole.Caller : _options.Callee ? SpaceScene.CallRole.Callee : SpaceScene.CallRole.None,
-                spaceTitle: _options.Space, play: _options.Play, playTo: _options.PlayTo,
-                displayName: server is null || who is null ? null : () => server.DemoUserNameAsync(who)));
-            SceneManager.LoadScene(SpaceScene.Name);
-            if (_options.Demo == "walk")
-            {
-                var script = new SceneObject("Scripted Walk");
-                _scriptedSignIn = script.AddComponent<WalkDemoScript>();
-                EngineObject.DontDestroyOnLoad(script);
-            }
-            else if (_options.Demo == "lists")
-            {
-                var script = new SceneObject("Scripted List Windows");
-                _scriptedSignIn = script.AddComponent<ListsDemoScript>();
-                EngineObject.DontDestroyOnLoad(script);
-            }
-            else if (_options.SpaceReport)
-            {
-                var script = new SceneObject("Scripted Space Report");
-                _scriptedSignIn = script.AddComponent<SpaceReportDemoScript>();
-                EngineObject.DontDestroyOnLoad(script);
-            }
-            else if (_options.OpenAnimationMenus)
-            {
-                var script = new SceneObject("Scripted Animation Menus");
-                _scriptedSignIn = script.AddComponent<AnimationMenuScript>();
-                EngineObject.DontDestroyOnLoad(script);
-            }
-            else if (_options.Draw)
-            {
-                var script = new SceneObject("Scripted Drawing");
-                _scriptedSignIn = script.AddComponent<DrawingDemoScript>();
-                EngineObject.DontDestroyOnLoad(script);
-            }
-            else if (_options.ShareBrowser)
-            {
-                var script = new SceneObject("Scripted Shared Browser");
-                _scriptedSignIn = script.AddComponent<ShareBrowserScript>();
-                EngineObject.DontDestroyOnLoad(script);
-            }
-            else if (_options.ChangeViewers)
-            {
-                var script = new SceneObject("Scripted Viewer Changes");
-                _scriptedSignIn = script.AddComponent<ViewerChangeScript>();
-                EngineObject.DontDestroyOnLoad(script);
-            }
-            else if (_options.Call || _options.Callee)
-            {
-                var script = new SceneObject("Scripted Video Call");
-                var call = script.AddComponent<VideoCallScript>();
-                call.Callee = _options.Callee;
-                _scriptedSignIn = call;
-                EngineObject.DontDestroyOnLoad(script);
-            }
-            else if (_options.WristEvent is { } wristEvent)
-            {
-                var script = new SceneObject("Scripted Wrist Event");
-                var raise = script.AddComponent<WristEventScript>();
-                raise.Event = wristEvent;
-                _scriptedSignIn = raise;
-                EngineObject.DontDestroyOnLoad(script);
-            }
-            else if (_options.Open is { } window)
-            {
-                var script = new SceneObject("Scripted Window");
-                var open = script.AddComponent<OpenWindowScript>();
-                open.Window = window;
-                _scriptedSignIn = open;
-                EngineObject.DontDestroyOnLoad(script);
-            }
-            else if (_options.Select is { } title)
-            {
-                var script = new SceneObject("Scripted Selection");
-                var select = script.AddComponent<SelectItemScript>();
-                select.Title = title;
-                _scriptedSignIn = select;
-                EngineObject.DontDestroyOnLoad(script);
-            }
-            else if (_options.Highlight)
-            {
-                var script = new SceneObject("Scripted Highlight");
-                _scriptedSignIn = script.AddComponent<HighlightScript>();
-                EngineObject.DontDestroyOnLoad(script);
-            }
-        }
-        else if (_options.ProcedureFolder is { } procedureFolder)
-        {
-            SceneManager.Register(ProcedureScene.Name, 1, scene => ProcedureScene.Build(scene, procedureFolder, _options.Language, server is null ? null : server.DemoTokenAsync, _options.Play, _options.InfoBar));
-            SceneManager.LoadScene(ProcedureScene.Name);
-        }
-        else if (_options.Demo == "photo")
-        {
-            string? photo = _options.ScreenshotPath is { } shot ? PhotoBoothScene.PhotoPathFor(shot) : null;
-            SceneManager.Register(PhotoBoothScene.Name, 1, scene => PhotoBoothScene.Build(scene, _options.ModelPath!, photo, reason =>
-            {
-                modelRefused = true;
-                Console.Error.WriteLine(reason);
-                Application.Quit();
-            }));
-            SceneManager.LoadScene(PhotoBoothScene.Name);
-        }
-        else if (_options.Demo == "engine") SceneManager.LoadScene(StartSceneName);
-        else if (_options.Demo == "qrlobby") StartApplication(server);
-        else if (_options.Demo is { } check)
-        {
-            SceneManager.Register("Render Check", 1, scene => RenderCheckScenes.Build(scene, check));
-            SceneManager.LoadScene("Render Check");
-        }
+        if (_options.ProcedureFolder is not null) _demo = DemoCatalog.StartProcedure(DemoContextFor(server));
+        else if (_options.Demo is { } demo) _demo = DemoCatalog.Start(demo, DemoContextFor(server));
         else StartApplication(server);
+        if (_demo?.Script is { } script) _scriptedSignIn = script;
         Log.Info($"[Desktop] started, scene '{SceneManager.ActiveScene.Name}', renderer {RenderSystem.Backend.Name}");
-        // The inspector and builder demos show the procedure first and their windows (or why not) some frames later.
-        bool inspectorDemo = _options.Demo is "inspector" or "builder";
         int frame = 0, framesReady = 0, framesFailed = 0;
         var running = Stopwatch.StartNew();
         var pace = Stopwatch.StartNew();
@@ -532,13 +327,13 @@ public sealed class DesktopApp
         while (!EngineLoop.ShouldExit && !_quitSignalled)
         {
             if (!_options.Headless) WaitForTargetFrameRate(pace);
-            framesReady = _options.UntilReady && ((_options.Demo == "qr" ? QrDemoDriver.Shown : _options.Demo == "qrlobby" ? QrLobbyDemoDriver.Shown : SpaceScene.Shown && (_options.PlayTo is null || ProcedurePlayDriver.AtStop) && (_options.Demo != "lists" || ListsDemoScript.Shown) && (_options.Demo != "walk" || WalkDemoScript.Shown) && (!_options.SpaceReport || SpaceReportDemoScript.Shown) && (_options.WristEvent is null || WristEventScript.Raised) && (_options.CapturePath is null || SpaceCaptureWriter.Finished)) || (inspectorDemo ? InspectorDemoScene.Shown || InspectorDemoScene.Failed : ProcedureScene.Shown) || BrowserDemo.Shown || WristDemoDriver.Shown || ToolsDemoDriver.Shown || KeyboardDemoDriver.Shown) ? framesReady + 1 : 0;
+            framesReady = _options.UntilReady && _demo is not null && _demo.Ready() ? framesReady + 1 : 0;
             bool last = (_options.Frames > 0 && frame + 1 >= _options.Frames)
                 || (_options.Seconds > 0 && running.Elapsed.TotalSeconds >= _options.Seconds)
                 // Two frames in, so the panel has drawn the progress it was given (a load may move from a few percent to
                 // nearly done within a fraction of a second).
                 || (_options.ScreenshotMidLoad && DesktopLoadingScreen.FramesMidLoad >= 2)
-                || ProcedurePlayDriver.Finished
+                || (_demo is not null && _demo.Finished())
                 // A failed demo never becomes ready: its failure is what the run shows.
                 || (_options.UntilReady && DesktopFailure.Reported && ++framesFailed >= 3)
                 // A few frames once shown, so what loaded last has been drawn.
@@ -558,7 +353,7 @@ public sealed class DesktopApp
         EngineLoop.Shutdown();
         EngineWindow.Close();
         Log.Info($"[Desktop] stopped after {frame} frames");
-        if (modelRefused) return ModelRefusedExitCode;
+        if (_modelRefused) return ModelRefusedExitCode;
         return _exitCode != 0 ? _exitCode : DesktopFailure.ExitCode != 0 ? DesktopFailure.ExitCode : backendFailure;
     }
 }

@@ -74,15 +74,6 @@ public static class DesktopFailure
         }
     }
 
-    /// <summary>A reason as a sentence of its own: capital first letter, closing full stop.</summary>
-    public static string Sentence(string reason)
-    {
-        reason = reason.Trim();
-        if (reason.Length == 0) return reason;
-        reason = char.ToUpperInvariant(reason[0]) + reason[1..];
-        return reason[^1] is '.' or '!' or '?' ? reason : reason + ".";
-    }
-
     // The application brings its own popup service; a demo scene gets one made for the message.
     private static PopupManager Popups()
     {

@@ -1,10 +1,11 @@
 using System.Globalization;
 using Talven.Platform.Processes;
+using Talven.Demos;
 
 namespace Talven.Desktop;
 
 /// <summary>The desktop program's command line.</summary>
-public sealed class DesktopOptions
+public sealed class DesktopOptions : IDemoOptions
 {
     public const string Usage = "usage: TalvenXR [--frames N] [--seconds S] [--screenshot PATH [--screenshot-mid-load]] [--capture PATH] [--headless] [--frame-report] [--server URL | --no-server] [--server-data PATH] [--server-setting KEY=VALUE]... [--demo engine|ui|xr|arcamera|media|popups|players|browser|space|lists|qr|rig|gizmo|photo|inspector|builder|wrist|keyboard|drawing|tools|qrlobby|materials|lighting|emission|text|translucency|panorama|pick] [--sign-in demo|demo2|demo3|password|sso [--lobby-page PAGE] [--avatar-editor | --equipment-browser | --builder-menu new|open | --offline-menu]] [--test-repo PATH] [--join | --space TITLE] [--play] [--play-to STEP] [--call | --callee] [--until-ready] [--open-animation-menus] [--change-viewers] [--select TITLE] [--builder-select ADDRESS] [--builder-edit-model N] [--highlight] [--wrist-event NAME] [--space-report] [--open library|portals|tips] [--draw] [--share-browser] [--xr simulate] [--microphone tone] [--ar-camera PATH] [--model PATH] [--procedure FOLDER [--language CODE] [--play | --info-bar]] [--program NAME=PATH]... [--pin CODE [--pin-start]] [--deep-link URL | tvq://LINK] [--log normal|info|debug]";
 
@@ -66,7 +67,7 @@ public sealed class DesktopOptions
     public string? SignIn { get; private set; }
 
     /// <summary>A sign-in that names one of the seeded demo users.</summary>
-    public static bool IsDemoUser(string? signIn) => signIn is "demo" or "demo2" or "demo3";
+    public static bool IsDemoUser(string? signIn) => DemoCatalog.IsDemoUser(signIn);
 
     /// <summary>The lobby page a scripted sign-in opens at its end (a page name of the lobby main menu).</summary>
     public Talven.Common.BrowserMode? LobbyPage { get; private set; }
@@ -206,8 +207,8 @@ public sealed class DesktopOptions
                     break;
                 case "--demo":
                     o.Demo = Next();
-                    if (o.Demo is not ("engine" or "ui" or "xr" or "arcamera" or "media" or "popups" or "players" or "browser" or "space" or "lists" or "qr" or "rig" or "photo" or "gizmo" or "inspector" or "builder" or "wrist" or "keyboard" or "drawing" or "tools" or "qrlobby" or "walk") && !RenderCheckScenes.Names.Contains(o.Demo))
-                        throw new ArgumentException($"Unknown demo '{o.Demo}' (known: engine, ui, xr, arcamera, media, popups, players, browser, space, lists, qr, rig, photo, gizmo, inspector, wrist, keyboard, drawing, tools, qrlobby, walk, {string.Join(", ", RenderCheckScenes.Names)}).");
+                    if (!DemoCatalog.Contains(o.Demo))
+                        throw new ArgumentException($"Unknown demo '{o.Demo}' (known: engine, ui, xr, arcamera, media, popups, players, browser, space, lists, qr, rig, photo, gizmo, inspector, wrist, keyboard, drawing, tools, qrlobby, walk, {string.Join(", ", DemoCatalog.RenderChecks)}).");
                     break;
                 case "--sign-in":
                     o.SignIn = Next();
@@ -321,8 +322,8 @@ public sealed class DesktopOptions
                 case "--wrist-event":
                     o.WristEvent = Next() switch
                     {
-                        var name when WristEventScript.Events.ContainsKey(name) => name,
-                        var other => throw new ArgumentException($"Unknown wrist event '{other}' (known: {string.Join(", ", WristEventScript.Events.Keys)})."),
+                        var name when DemoCatalog.WristEvents.Contains(name) => name,
+                        var other => throw new ArgumentException($"Unknown wrist event '{other}' (known: {string.Join(", ", DemoCatalog.WristEvents)})."),
                     };
                     break;
                 case "--draw":

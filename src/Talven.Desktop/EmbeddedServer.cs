@@ -3,6 +3,7 @@ using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using Talven.Engine;
 using Talven.Server;
+using Talven.Demos;
 
 namespace Talven.Desktop;
 
@@ -11,7 +12,7 @@ namespace Talven.Desktop;
 /// port when no other server address is given, beside the window rather than before it, and stopped
 /// within a bound when the program ends.
 /// </summary>
-public sealed class EmbeddedServer
+public sealed class EmbeddedServer : IDemoServer
 {
     /// <summary>How long requests in flight may finish when the server stops before their connections are closed.</summary>
     public static readonly TimeSpan DrainTime = TimeSpan.FromMilliseconds(300);

@@ -118,6 +118,11 @@ public class DependencyRuleTests
     [InlineData("Talven.Server", "Talven.Engine", true)]
     [InlineData("Talven.Engine.Raylib", "Raylib-cs", false)]
     [InlineData("TalvenXR", "Talven.Server", false)]
+    [InlineData("Talven.Demos", "TalvenXR", true)]
+    [InlineData("Talven.Demos", "Talven.Server", true)]
+    [InlineData("Talven.Demos", "Raylib-cs", true)]
+    [InlineData("Talven.Demos", "Talven.App", false)]
+    [InlineData("TalvenXR", "Talven.Demos", false)]
     public void Assembly_rules_catch_upward_references(string assembly, string reference, bool wrong)
     {
         Assert.Equal(wrong, LayerRules.ForbiddenAssemblyReferences(assembly, new[] { "System.Runtime", reference }).Count > 0);

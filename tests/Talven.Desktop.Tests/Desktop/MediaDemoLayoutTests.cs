@@ -1,11 +1,12 @@
 using System.Numerics;
-using Talven.Desktop;
 using Talven.Engine;
 using Talven.Engine.UI;
 using Talven.Tests.Foundation.Runtime;
+using Talven.Demos.MediaViewers;
 
 namespace Talven.Tests.Desktop;
 
+[Collection(EngineHostCollection.Name)]
 public sealed class MediaDemoLayoutTests : RuntimeTestBase
 {
     private static Rect Bounds(RectTransform rect)

@@ -1,4 +1,4 @@
-using Talven.Desktop;
+using Talven.Demos.ProcedureRuns;
 
 namespace Talven.Tests.Desktop;
 

@@ -1,8 +1,8 @@
 using System.Numerics;
-using Talven.Desktop;
 using Talven.Engine;
 using Talven.Engine.UI;
 using Talven.Tests.Foundation.Runtime;
+using Talven.Demos.SpaceSession;
 
 namespace Talven.Tests.Desktop;
 

@@ -1,4 +1,4 @@
-using Talven.Desktop;
+using Talven.Demos.SpaceSession;
 
 namespace Talven.Tests.Desktop;
 

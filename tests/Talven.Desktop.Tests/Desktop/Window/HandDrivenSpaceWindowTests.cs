@@ -111,8 +111,8 @@ public sealed class HandDrivenSpaceWindowTests
             Assert.InRange(joinView.Foot.Z, 0.3f, 5f);
             // The joiner's spot faces the start view's content: its yaw there, then D turned it right at 60 degrees a
             // second for about half a second (a busy machine's frames may stretch the hold).
-            float side = Talven.Desktop.DesktopSpaceLoader.SpawnOffset(2);
-            float startYaw = MathF.Atan2(-side, Talven.Desktop.DesktopSpaceLoader.SpawnLookDistance) * 180f / MathF.PI;
+            float side = Talven.Demos.SpaceSession.DesktopSpaceLoader.SpawnOffset(2);
+            float startYaw = MathF.Atan2(-side, Talven.Demos.SpaceSession.DesktopSpaceLoader.SpawnLookDistance) * 180f / MathF.PI;
             Assert.InRange(joinView.Yaw - startYaw, 10f, 90f);
             Assert.InRange(hostView.Yaw, -3f, 3f);
 

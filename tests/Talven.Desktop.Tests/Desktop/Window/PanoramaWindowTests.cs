@@ -1,5 +1,5 @@
-using Talven.Desktop;
 using Talven.Engine;
+using Talven.Demos.RenderChecks;
 
 namespace Talven.Tests.Engine.Desktop;
 

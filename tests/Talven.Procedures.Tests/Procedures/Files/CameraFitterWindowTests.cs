@@ -1,7 +1,7 @@
 using System.Numerics;
-using Talven.Desktop;
 using Talven.Server.Demo;
 using Talven.Tests.Engine.Desktop;
+using Talven.Demos;
 
 namespace Talven.Tests.Procedures.Files;
 

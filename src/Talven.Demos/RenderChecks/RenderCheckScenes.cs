@@ -1,0 +1,225 @@
+using System.Numerics;
+using Talven.Engine;
+using Talven.Engine.UI;
+
+namespace Talven.Demos.RenderChecks;
+
+/// <summary>
+/// Scenes that show the lit pipeline at work, for a person to look at and for the window tests to
+/// compare region by region (--demo materials, lighting, emission, text, translucency, panorama or pick). Layouts are fixed: the tests
+/// know where each object lands on a 1280x720 window.
+/// </summary>
+public static class RenderCheckScenes
+{
+    public static readonly string[] Names = { "materials", "lighting", "emission", "text", "translucency", "panorama", "pick" };
+
+    public static void Build(Scene scene, string name)
+    {
+        switch (name)
+        {
+            case "materials": BuildMaterials(); break;
+            case "lighting": BuildLighting(); break;
+            case "emission": BuildEmission(); break;
+            case "text": BuildText(); break;
+            case "translucency": BuildTranslucency(); break;
+            case "panorama": BuildPanorama(); break;
+            case "pick": PickCheck.Build(); break;
+            default: throw new ArgumentException($"Unknown render check scene '{name}'.", nameof(name));
+        }
+    }
+
+    /// <summary>5 x 5 spheres: metallic 0 to 1 from left to right, roughness 0 to 1 from top to bottom, under the gradient sky.</summary>
+    private static void BuildMaterials()
+    {
+        RenderSettings.Skybox = new Material(Shader.Find("Skybox/Procedural")!) { Name = "Sky" };
+        Camera(new Vector3(0f, 0f, -11f), Vector3.Zero, 40f);
+        Sun(Mathx.FromEuler(35f, 30f, 0f), 1f);
+        var lit = Shader.Find("Universal Render Pipeline/Lit")!;
+        for (int row = 0; row < 5; row++)
+            for (int col = 0; col < 5; col++)
+            {
+                var ball = Primitives.Create(PrimitiveType.Sphere);
+                ball.Name = $"Sphere m{col} r{row}";
+                ball.Transform.Position = new Vector3((col - 2) * 1.6f, (2 - row) * 1.25f, 0f);
+                var m = new Material(lit) { Name = ball.Name };
+                m.SetColor("_BaseColor", new Color(0.55f, 0.55f, 0.55f));
+                m.SetFloat("_Metallic", col / 4f);
+                m.SetFloat("_Smoothness", 1f - row / 4f);
+                ball.GetComponent<MeshRenderer>()!.SharedMaterial = m;
+            }
+    }
+
+    /// <summary>
+    /// A floor with two cubes (the right one's shadow caster pass off) under a sun from the back left,
+    /// and two upright quads lit from the side: the left one with a ridged normal map, the right one plain.
+    /// </summary>
+    private static void BuildLighting()
+    {
+        RenderSettings.Skybox = new Material(Shader.Find("Skybox/Procedural")!) { Name = "Sky" };
+        Camera(new Vector3(0f, 4.5f, -7f), new Vector3(0f, 0.5f, 0f), 50f);
+        // Low from the left and a little from behind: shadows fall to the right of the cubes, quads are grazed.
+        Sun(Mathx.FromEuler(35f, 70f, 0f), 1.3f);
+        var standard = Shader.Find("Standard")!;
+
+        var floor = Primitives.Create(PrimitiveType.Plane);
+        floor.Name = "Floor";
+        floor.GetComponent<MeshRenderer>()!.SharedMaterial = new Material(standard) { Name = "Floor", Color = new Color(0.75f, 0.75f, 0.75f) };
+
+        for (int i = 0; i < 2; i++)
+        {
+            var cube = Primitives.Create(PrimitiveType.Cube);
+            cube.Name = i == 0 ? "Caster" : "No Caster";
+            cube.Transform.Position = new Vector3(i == 0 ? -2.2f : 1.2f, 0.5f, 0f);
+            var m = new Material(standard) { Name = cube.Name, Color = new Color(0.8f, 0.3f, 0.2f) };
+            if (i == 1) m.SetShaderPassEnabled("ShadowCaster", false);
+            cube.GetComponent<MeshRenderer>()!.SharedMaterial = m;
+        }
+
+        var bumps = RidgedNormalMap(64, 8);
+        for (int i = 0; i < 2; i++)
+        {
+            var quad = Primitives.Create(PrimitiveType.Quad);
+            quad.Name = i == 0 ? "Bumped" : "Flat";
+            quad.Transform.Position = new Vector3(i == 0 ? -1.2f : 1.2f, 1.1f, 2.5f);
+            quad.Transform.LocalScale = new Vector3(1.8f, 1.8f, 1f);
+            var m = new Material(standard) { Name = quad.Name, Color = new Color(0.7f, 0.7f, 0.7f) };
+            if (i == 0) m.SetTexture("_BumpMap", bumps);
+            quad.GetComponent<MeshRenderer>()!.SharedMaterial = m;
+        }
+    }
+
+    /// <summary>No light, no sky, black ambient: a cube with green emission on the left, a plain one on the right.</summary>
+    private static void BuildEmission()
+    {
+        RenderSettings.Skybox = null;
+        RenderSettings.AmbientLight = Color.Black;
+        var cam = Camera(new Vector3(0f, 1.5f, -5f), new Vector3(0f, 0.5f, 0f), 50f);
+        cam.ClearFlags = CameraClearFlags.SolidColor;
+        cam.BackgroundColor = Color.Black;
+        var lit = Shader.Find("Universal Render Pipeline/Lit")!;
+        for (int i = 0; i < 2; i++)
+        {
+            var cube = Primitives.Create(PrimitiveType.Cube);
+            cube.Name = i == 0 ? "Glowing" : "Dark";
+            cube.Transform.Position = new Vector3(i == 0 ? -1.3f : 1.3f, 0.5f, 0f);
+            var m = new Material(lit) { Name = cube.Name };
+            m.SetColor("_BaseColor", new Color(0.5f, 0.5f, 0.5f));
+            if (i == 0)
+            {
+                m.EnableKeyword("_EMISSION");
+                m.SetColor("_EmissionColor", new Color(0.1f, 0.9f, 0.2f));
+            }
+            cube.GetComponent<MeshRenderer>()!.SharedMaterial = m;
+        }
+    }
+
+    /// <summary>
+    /// A white world-space canvas (200 x 40 units, 0.6 m wide, 1 m before the camera) with two 7 px labels:
+    /// ten ones above the middle, "Row 10 of 100" below it.
+    /// </summary>
+    private static void BuildText()
+    {
+        RenderSettings.Skybox = null;
+        var cam = Camera(new Vector3(0f, 0f, -1f), Vector3.Zero, 50f);
+        cam.ClearFlags = CameraClearFlags.SolidColor;
+        cam.BackgroundColor = new Color(0.2f, 0.2f, 0.25f);
+        UIFactory.CreateEventSystem();
+        var canvas = UIFactory.CreateWorldCanvas("Text Canvas", new Vector2(200f, 40f), 0.6f);
+        canvas.Transform.SetPositionAndRotation(Vector3.Zero, Quaternion.Identity);
+        var panel = UIFactory.CreatePanel(canvas.Transform, "Background");
+        panel.Color = Color.White;
+        string[] lines = { "1111111111", "Row 10 of 100" };
+        for (int i = 0; i < lines.Length; i++)
+        {
+            var label = UIFactory.CreateLabel(canvas.Transform, lines[i], 7f, "Line " + (i + 1));
+            label.Rect().SetPlacement(new Vector2(0f, 0.5f), new Vector2(1f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, i == 0 ? 8f : -8f), new Vector2(0f, 12f));
+            label.Alignment = TextAnchor.MiddleCenter;
+            label.Color = Color.Black;
+        }
+    }
+
+    /// <summary>
+    /// An orthographic camera one unit per pixel over a white upper-left quarter on black, blurred by a source
+    /// on the camera, and a clear translucent panel (screen pixels 440-840 by 260-460 from the top, rimmed and shadowed) over the corner.
+    /// </summary>
+    private static void BuildTranslucency()
+    {
+        RenderSettings.Skybox = null;
+        var cam = Camera(new Vector3(0f, 0f, -10f), Vector3.Zero, 50f);
+        cam.Orthographic = true;
+        cam.OrthographicSize = 360f;
+        cam.ClearFlags = CameraClearFlags.SolidColor;
+        cam.BackgroundColor = Color.Black;
+        cam.SceneObject.AddComponent<TranslucentImageSource>().BlurStrength = 20f;
+        var corner = Primitives.Create(PrimitiveType.Quad);
+        corner.Name = "White Corner";
+        corner.Transform.Position = new Vector3(-320f, 180f, 0f);
+        corner.Transform.LocalScale = new Vector3(640f, 360f, 1f);
+        corner.GetComponent<MeshRenderer>()!.SharedMaterial = new Material(Shader.Find("Unlit/Color")!) { Name = "White", Color = Color.White };
+        var canvas = UIFactory.CreateCanvas("Glass Canvas");
+        var glass = UIObject.Create<TranslucentImage>("Glass", canvas.Transform);
+        glass.Rect().SetPlacement(Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(440f, 260f), new Vector2(400f, 200f));
+        // Clear, yet visible: a faint grey veil, a light rim that shows over the black and a soft shadow that shows over the white.
+        glass.Color = new Color(0.5f, 0.5f, 0.5f, 0.1f);
+        glass.CornerRadius = 10f;
+        glass.BorderEnabled = true;
+        glass.BorderWidth = 2f;
+        var shadow = glass.SceneObject.AddComponent<SoftShadow>();
+        shadow.Size = 14f;
+        shadow.Color = new Color(0f, 0f, 0f, 0.45f);
+    }
+
+    /// <summary>
+    /// A cube map whose six faces are only cleared, each to its own colour, converted to a panorama by the back end
+    /// and shown 1024 x 512 in the middle of the window: +Z in the centre, +X right of it, -X left, -Z at both
+    /// edges, up along the top and down along the bottom.
+    /// </summary>
+    private static void BuildPanorama()
+    {
+        RenderSettings.Skybox = null;
+        var cam = Camera(new Vector3(0f, 0f, -1f), Vector3.Zero, 50f);
+        cam.ClearFlags = CameraClearFlags.SolidColor;
+        cam.BackgroundColor = Color.Black;
+        var canvas = UIFactory.CreateCanvas("Panorama Canvas");
+        var picture = UIObject.Create<RawImage>("Panorama", canvas.Transform);
+        picture.Rect().SetPlacement(Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(128f, 104f), new Vector2(1024f, 512f));
+        picture.SceneObject.AddComponent<PanoramaCheck>();
+    }
+
+    private static Camera Camera(Vector3 position, Vector3 target, float fov)
+    {
+        var camObj = new SceneObject("Main Camera") { Tag = "MainCamera" };
+        var cam = camObj.AddComponent<Camera>();
+        cam.FieldOfView = fov;
+        camObj.Transform.Position = position;
+        camObj.Transform.LookAt(target);
+        return cam;
+    }
+
+    private static void Sun(Quaternion rotation, float intensity)
+    {
+        var sun = new SceneObject("Sun");
+        var light = sun.AddComponent<Light>();
+        light.Type = LightType.Directional;
+        light.Intensity = intensity;
+        sun.Transform.Rotation = rotation;
+        RenderSettings.Sun = light;
+    }
+
+    /// <summary>A tangent-space normal map of vertical ridges: normals tilt left and right across each ridge.</summary>
+    private static Texture2D RidgedNormalMap(int size, int ridges)
+    {
+        var tex = new Texture2D(size, size, TextureFormat.RGBA32, true, linear: true) { Name = "Ridges", WrapMode = TextureWrapMode.Repeat };
+        var px = new Color32[size * size];
+        for (int x = 0; x < size; x++)
+        {
+            float slope = MathF.Sin(x / (float)size * ridges * 2f * MathF.PI) * 0.8f;
+            var n = Vector3.Normalize(new Vector3(slope, 0f, 1f));
+            var c = new Color32((byte)((n.X * 0.5f + 0.5f) * 255), (byte)((n.Y * 0.5f + 0.5f) * 255), (byte)((n.Z * 0.5f + 0.5f) * 255), 255);
+            for (int y = 0; y < size; y++) px[y * size + x] = c;
+        }
+        tex.SetPixels32(px);
+        tex.Apply();
+        return tex;
+    }
+}

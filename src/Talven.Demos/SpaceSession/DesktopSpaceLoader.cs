@@ -1,0 +1,72 @@
+using Talven.Multiplayer.Matchmaking;
+using Talven.XRCore;
+using System.Numerics;
+using Talven.Engine;
+using Talven.Xr.Rig.Placement;
+
+namespace Talven.Demos.SpaceSession;
+
+/// <summary>
+/// The desktop's space loader: the platform scene's loader, which also stands the desktop camera rig
+/// (not the headset rig) where the player is placed.
+/// </summary>
+public sealed class DesktopSpaceLoader : ContentSystemLoader
+{
+    public Transform? Rig { get; set; }
+
+    /// <summary>How far into the start view the player stands, turned back to face it; a joiner so stands where the host sees it.</summary>
+    public float StepIntoView { get; set; }
+
+    /// <summary>Metres between the spots where the session's desktop participants start, side by side along the start view.</summary>
+    public const float SpawnSpacing = 1.2f;
+
+    /// <summary>Each spot faces the point this far along the start view, so every participant looks at the content.</summary>
+    public const float SpawnLookDistance = 2.5f;
+
+    /// <summary>
+    /// Sideways offset (metres, + to the right of the start view) of the spot of a participant by actor number: the first
+    /// stands at the start pose, then one to the right, one to the left, two to the right...
+    /// </summary>
+    public static float SpawnOffset(int actorNumber)
+    {
+        int slot = Math.Max(0, actorNumber - 1);
+        int rank = (slot + 1) / 2;
+        return (slot % 2 == 1 ? 1f : -1f) * rank * SpawnSpacing;
+    }
+
+    /// <summary>Whether a loader of this run has placed the player.</summary>
+    public static bool Placed { get; private set; }
+
+    protected override void Awake() => Placed = false;
+
+    public override void PlacePlayer(Vector3 position, Vector3 direction, bool isFoot, bool hasEnvironment)
+    {
+        base.PlacePlayer(position, direction, isFoot, hasEnvironment);
+        if (Rig is not { } rig || !rig) return;
+        rig.Position = position;
+        var flat = new Vector3(direction.X, 0f, direction.Z);
+        var forward = flat.LengthSquared() > 1e-6f ? Vector3.Normalize(flat) : rig.Forward;
+        rig.Rotation = Mathx.LookRotation(forward, Vector3.UnitY);
+        // Each desktop participant starts on a spot of their own, so joiners do not stand inside one another.
+        if (StepIntoView <= 0f && FindFirstObjectByType<NetworkMatchMaker>()?.Client is { InRoom: true } client
+            && SpawnOffset(client.LocalPlayer.ActorNumber) is var side && side != 0f)
+        {
+            var target = position + forward * SpawnLookDistance;
+            rig.Position = position + Vector3.Cross(Vector3.UnitY, forward) * side;
+            var look = target - rig.Position;
+            rig.Rotation = Mathx.LookRotation(Vector3.Normalize(new Vector3(look.X, 0f, look.Z)), Vector3.UnitY);
+        }
+        if (StepIntoView > 0f)
+        {
+            rig.Position = position + forward * StepIntoView;
+            rig.Rotation = Mathx.LookRotation(-forward, Vector3.UnitY);
+            // The simulated headset carries the camera on its own rig.
+            BaseXRDeviceManager.ExistingInstance?.SetPositionAndRotation(rig.Position, -forward);
+            // The others snap to the new place instead of gliding there.
+            if (FindFirstObjectByType<NetworkMatchMaker>()?.LocalPlayer is { } local && Camera.Main is { } head)
+                local.SetOthersAtPositionAndRotation(head.Transform.Position, head.Transform.Rotation);
+        }
+        Placed = true;
+        Log.Info("[Desktop] placed at " + position);
+    }
+}

@@ -1,0 +1,76 @@
+using System.Collections;
+using Modules.RemoteVideoSystem;
+using Talven.Engine;
+using Talven.Engine.UI;
+
+namespace Talven.Demos.SpaceSession;
+
+/// <summary>
+/// --call: once a handheld participant is listed, opens the users list and clicks its row, then watches the video
+/// for a few seconds. --callee: accepts the incoming call a second after both it and the space show, and streams until the call ends.
+/// </summary>
+public sealed class VideoCallScript : DesktopScript
+{
+    // A partner that never comes must not hold the run.
+    private const float GiveUpSeconds = 150f;
+    private const float WatchSeconds = 4f;
+    private const float AcceptAfterSeconds = 1f;
+
+    public bool Callee;
+
+    protected override IEnumerator Run()
+    {
+        float start = Time.RealtimeSinceStartup;
+        bool TimedOut() => Time.RealtimeSinceStartup - start > GiveUpSeconds;
+        while (SpaceScene.VideoCall is null && !TimedOut()) yield return null;
+        var parts = SpaceScene.VideoCall;
+        if (parts is null)
+        {
+            Log.Warning("[Desktop] no video call parts to drive");
+            yield break;
+        }
+        var events = UseEvents();
+        if (Callee)
+        {
+            foreach (var step in Answer(parts.Calls, TimedOut)) yield return step;
+            yield break;
+        }
+        while (parts.Users.Items.Count == 0 && !TimedOut()) yield return null;
+        if (parts.Users.Items.Count == 0)
+        {
+            Log.Warning("[Desktop] no handheld participant to call");
+            yield break;
+        }
+        parts.Window.SetUsersListActive();
+        yield return null;
+        yield return null;
+        Log.Info("[Desktop] calling " + parts.Users.Items[0].GetValues()[0]);
+        foreach (var step in Click(parts.Users.Items[0]._itemButton!)) yield return step;
+        while (parts.Surface.FramesShown == 0 && !TimedOut()) yield return null;
+        float watching = Time.RealtimeSinceStartup;
+        while (Time.RealtimeSinceStartup - watching < WatchSeconds) yield return null;
+        Log.Info("[Desktop] watched " + parts.Surface.FramesShown + " frames of the call");
+    }
+
+    private static IEnumerable<object?> Answer(RemoteVideoManager calls, Func<bool> timedOut)
+    {
+        while (calls.RequestConnectionPopup is null && !timedOut()) yield return null;
+        var popup = calls.RequestConnectionPopup;
+        if (popup is null)
+        {
+            Log.Warning("[Desktop] no call came in");
+            yield break;
+        }
+        // A call accepted while the space still loads streams the loading panel for the caller's whole watch.
+        while (!SpaceScene.Shown && !timedOut()) yield return null;
+        float shown = Time.RealtimeSinceStartup;
+        while (Time.RealtimeSinceStartup - shown < AcceptAfterSeconds) yield return null;
+        var accept = popup.ButtonSlots.FirstOrDefault(b => b && b.SceneObject.ActiveSelf && b.GetComponentInChildren<Label>(true)?.Text == "Accept");
+        if (accept is null) yield break;
+        Log.Info("[Desktop] accepting the video call");
+        accept.Press();
+        while (!calls.IsInRemoteCall() && !timedOut()) yield return null;
+        while (calls.IsInRemoteCall()) yield return null;
+        Log.Info("[Desktop] the video call ended after " + calls.FramesPushed + " frames");
+    }
+}
