@@ -3,7 +3,7 @@ using System.Runtime.InteropServices;
 
 namespace Talven.Tests.Engine.Desktop;
 
-/// <summary>The display to open windows on: the session's own, or an Xvfb started for the test and stopped after it.</summary>
+/// <summary>The display to open windows on: an Xvfb started for the test and stopped after it.</summary>
 internal sealed class VirtualDisplay : IDisposable
 {
     private readonly Process? _xvfb;
@@ -19,12 +19,9 @@ internal sealed class VirtualDisplay : IDisposable
 
     public string Display { get; }
 
-    public static VirtualDisplay Acquire()
-    {
-        var existing = Environment.GetEnvironmentVariable("DISPLAY");
-        if (!string.IsNullOrEmpty(existing)) return new VirtualDisplay(existing, null);
-        return StartOwn();
-    }
+    // Never the session's display, even where one is set: tests run side by side, and the real input one sends
+    // would reach another's window on a shared display.
+    public static VirtualDisplay Acquire() => StartOwn();
 
     /// <summary>An Xvfb of the test's own, even beside a session display: real input sent into it reaches no one else's window.</summary>
     public static VirtualDisplay StartOwn()
