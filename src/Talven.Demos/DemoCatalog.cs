@@ -38,6 +38,7 @@ public static class DemoCatalog
     public static DemoRun Start(string name, DemoContext context)
     {
         DemoHost.Use(context.Host);
+        DemoServices.HandOut();
         return Builders[name](context);
     }
 
@@ -45,6 +46,7 @@ public static class DemoCatalog
     public static DemoRun StartProcedure(DemoContext context)
     {
         DemoHost.Use(context.Host);
+        DemoServices.HandOut();
         var o = context.Options;
         string folder = o.ProcedureFolder ?? throw new InvalidOperationException("no procedure folder");
         Load(ProcedureScene.Name, scene => ProcedureScene.Build(scene, folder, o.Language, context.Server is { } server ? server.DemoTokenAsync : null, o.Play, o.InfoBar));

@@ -212,6 +212,8 @@ public sealed class DemoSignIn : DesktopScript
         foreach (var step in UntilDressed(() => browser.PreviewAvatar)) yield return step;
     }
 
+    private const float OfflineWaitSeconds = 120f;
+
     // The user menu's go-offline entry, then the first training space's card, as a person clicks them.
     private IEnumerator ChooseOfflineSpace()
     {
@@ -223,19 +225,26 @@ public sealed class DemoSignIn : DesktopScript
         foreach (var step in Click(menu._goOfflineButton!)) yield return step;
         Log.Info("[Desktop] the offline-download menu is asked for");
         Talven.Common.ExistingSpaceEntryUI? card = null;
-        for (int i = 0; i < 1800 && card is null; i++)
+        // The list and the download wait on the server: a busy machine takes seconds a headless run counts in thousands of frames.
+        float asked = Time.RealtimeSinceStartup;
+        while (card is null && Time.RealtimeSinceStartup - asked < OfflineWaitSeconds)
         {
             card = FindObjectsByType<Talven.Common.ExistingSpaceEntryUI>()
                 .FirstOrDefault(c => c.SceneObject.ActiveInHierarchy && c.SceneObject.GetComponentInParent<Talven.Launch.DownloadSpaceOfflineBrowser>() is not null);
             yield return null;
         }
-        if (card?._launchBtn is null) yield break;
+        if (card?._launchBtn is null)
+        {
+            Log.Warning("[Desktop] no training space's card showed in the offline-download menu");
+            yield break;
+        }
         for (int i = 0; i < 30; i++) yield return null;
         foreach (var step in Click(card._launchBtn)) yield return step;
         Log.Info("[Desktop] the first training space is chosen for offline use");
         // The run says how the download ended, so a later offline start knows what it had.
         var browser = card.SceneObject.GetComponentInParent<Talven.Launch.DownloadSpaceOfflineBrowser>()!;
-        for (int i = 0; i < 3600; i++)
+        float chosen = Time.RealtimeSinceStartup;
+        while (Time.RealtimeSinceStartup - chosen < OfflineWaitSeconds)
         {
             var downloads = browser.Downloads.Values.ToList();
             if (downloads.Count > 0 && downloads.All(d => d.GetCompleted()))

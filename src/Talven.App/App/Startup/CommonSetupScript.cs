@@ -76,19 +76,8 @@ public abstract class CommonSetupScript : Component
         PlatformSpecificSetup.RunWhenPlatformReady(DoSetup);
     }
 
-    // What woke before the root gets its services now, what wakes later before its Awake. A later root takes over,
-    // as its handler runs after this one's.
-    private void HandServicesOut()
-    {
-        foreach (var user in FindObjectsByType<IUsesServices>(true)) user.Services = _services;
-        ComponentEvents.Awaking += HandServicesTo;
-    }
-
-    private void HandServicesTo(Component component)
-    {
-        if (IsDestroyed) ComponentEvents.Awaking -= HandServicesTo;
-        else if (component is IUsesServices user) user.Services = _services;
-    }
+    // What woke before the root gets its services now, what wakes later before its Awake; a later root takes over.
+    private void HandServicesOut() => _ = new ServiceHandOut(_services, () => IsDestroyed);
 
     /// <summary>Finds the managers and initialises them; runs once, when the platform is set up.</summary>
     protected void DoSetup(PlatformSpecificSetup? setup)

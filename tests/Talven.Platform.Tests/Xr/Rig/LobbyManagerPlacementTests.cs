@@ -1,6 +1,7 @@
 using System.Numerics;
 using Talven.AppState;
 using Talven.Engine;
+using Talven.Foundation.Runtime;
 using Talven.Foundation.State;
 using Talven.Tests.Foundation.Runtime;
 using Talven.UI;
@@ -34,6 +35,8 @@ public class LobbyManagerPlacementTests : RuntimeTestBase
         _rig = new SceneObject("XR Devices").AddComponent<BaseXRDeviceManager>();
         _navigation = new SceneObject("Navigation").AddComponent<RecordingNavigation>();
         _lobby = new SceneObject("Lobby").AddComponent<LobbyManager>();
+        // The composition root hands the lobby the scene's navigation input.
+        _lobby.Services = new ServiceContainer().Cache<NavigationInputBase>(_navigation);
         _lobby._knownUserStartPosition = Point("Start", new Vector3(4f, 0f, 2f), 90f);
         _lobby._panelCenterPosition = Point("Panel", new Vector3(-3f, 0f, 5f), 180f);
         Host.Step(2);
