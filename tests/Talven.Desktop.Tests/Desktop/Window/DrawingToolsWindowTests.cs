@@ -73,17 +73,14 @@ public sealed class DrawingToolsWindowTests
             host.WaitForText("Added drawing rev", TimeSpan.FromSeconds(30));
             // The pen follows the mouse away, so only the stroke is left along the drag.
             host.Xdo("mousemove 900 500");
-            Thread.Sleep(1000);
-            var drawn = host.Capture(Path.Combine(dir, "drawn.png"));
-            Assert.True(InkAlongTheDrag(drawn) > 0.4, $"the stroke along the drag: {InkAlongTheDrag(drawn):P0} of it inked (see {dir}/drawn.png)\n{host.Tail()}");
+            // A busy machine draws the stroke's frame late: the test looks until it shows, as a user would.
+            host.WaitToSee(Path.Combine(dir, "drawn.png"), shot => InkAlongTheDrag(shot) > 0.4, "the stroke along the drag", TimeSpan.FromSeconds(30));
 
             TakeFromTheMenu(host, MenuEraser, "[InSession] the eraser is in the mouse's hand");
             host.WaitForText("[InSession] the pen is put away", TimeSpan.FromSeconds(10));
             Drag(host);
             host.WaitForText("DrawingEraser. UserEraseDrawing Drawing", TimeSpan.FromSeconds(30));
-            Thread.Sleep(1500);
-            var erased = host.Capture(Path.Combine(dir, "erased.png"));
-            Assert.True(InkAlongTheDrag(erased) < 0.1, $"the stroke is still there: {InkAlongTheDrag(erased):P0} inked (see {dir}/erased.png)\n{host.Tail()}");
+            host.WaitToSee(Path.Combine(dir, "erased.png"), shot => InkAlongTheDrag(shot) < 0.1, "the note without the stroke", TimeSpan.FromSeconds(30));
         }
         finally
         {
