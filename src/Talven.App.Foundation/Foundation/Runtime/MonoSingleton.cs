@@ -40,7 +40,9 @@ public abstract class MonoSingleton<T> : Component where T : MonoSingleton<T>, n
         {
             var cached = SafeInstance;
             if (cached is not null) return cached;
+            #pragma warning disable RS0030 // the scene singleton's own look-up, which its users are moving off
             var found = FindFirstObjectByType<T>();
+            #pragma warning restore RS0030
             if (found is not null) _instance = found;
             return found;
         }
@@ -63,7 +65,9 @@ public abstract class MonoSingleton<T> : Component where T : MonoSingleton<T>, n
 
     private static T CreateInstance()
     {
+        #pragma warning disable RS0030 // the scene singleton's own look-up, which its users are moving off
         _instance = FindFirstObjectByType<T>();
+        #pragma warning restore RS0030
         if (_instance is null)
         {
             // Built inactive so that the instance is cached before its Awake runs and can reach Instance.

@@ -16,7 +16,9 @@ public sealed class ServiceHandOut : IDisposable
     {
         _services = services;
         _ended = ended;
+        #pragma warning disable RS0030 // the hand-out itself: what woke before the services existed
         foreach (var user in EngineObject.FindObjectsByType<IUsesServices>(true)) user.Services = services;
+        #pragma warning restore RS0030
         ComponentEvents.Awaking += HandTo;
     }
 

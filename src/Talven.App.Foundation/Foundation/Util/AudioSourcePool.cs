@@ -12,7 +12,9 @@ public class AudioSourcePool : ObjectPool
     public static AudioSourcePool GetInstance()
     {
         if (_audioSourcePool != null) return _audioSourcePool;
+        #pragma warning disable RS0030 // the pool's own singleton look-up, before it makes one
         _audioSourcePool = FindFirstObjectByType<AudioSourcePool>();
+        #pragma warning restore RS0030
         if (_audioSourcePool != null) return _audioSourcePool;
 
         var template = Resources.Load<SceneObject>("AudioSourcePool")

@@ -28,7 +28,9 @@ public abstract class BaseTagCollection<T> : Component where T : class
 
     protected override void Start()
     {
+        #pragma warning disable RS0030 // a tag list built without an owner handed in finds the scene's
         _systemManager ??= EngineObject.FindFirstObjectByType<ITagCollectionOwner>(true);
+        #pragma warning restore RS0030
         _subscribed = _systemManager?.TagCollection;
         if (_subscribed is null) return;
         _subscribed.TagAddedToCollection += AbsTagAddedToCollection;
