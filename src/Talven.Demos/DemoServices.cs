@@ -5,11 +5,24 @@ namespace Talven.Demos;
 
 /// <summary>
 /// A demo's services: a demo builds its scene without the application's composition root, so what one of its
-/// components asks for is the scene's own object of that kind, found when asked.
+/// components asks for is the scene's own object of that kind, found when first asked and kept while it lives (some
+/// ask every frame).
 /// </summary>
 public sealed class DemoServices : IServices
 {
-    public T? Get<T>() where T : class => EngineObject.FindFirstObjectByType<T>();
+    private readonly Dictionary<Type, object> _found = new();
+
+    public T? Get<T>() where T : class
+    {
+        if (_found.TryGetValue(typeof(T), out var kept) && IsAlive(kept)) return (T)kept;
+        var found = EngineObject.FindFirstObjectByType<T>();
+        if (found is null) _found.Remove(typeof(T));
+        else _found[typeof(T)] = found;
+        return found;
+    }
+
+    // A destroyed object equals none, so the next ask looks again.
+    private static bool IsAlive(object kept) => kept is not EngineObject engineObject || engineObject != null;
 
     /// <summary>Hands the demo's services to the components that ask, for the rest of the run.</summary>
     public static void HandOut() => _ = new ServiceHandOut(new DemoServices(), () => false);
