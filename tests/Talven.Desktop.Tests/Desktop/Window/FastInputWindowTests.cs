@@ -16,7 +16,7 @@ public sealed class FastInputWindowTests
         string dir = Directory.CreateTempSubdirectory("talven-fast-input-").FullName;
         try
         {
-            using var display = VirtualDisplay.StartOwn();
+            using var display = VirtualDisplay.Acquire();
             using var program = LiveProgram.Start("--seconds 600 --no-server --demo ui", dir, display.Display);
             program.WaitForText("[Desktop] first frame", TimeSpan.FromMinutes(2));
             program.Focus();

@@ -51,8 +51,8 @@ public sealed class HandDrivenSpaceWindowTests
         try
         {
             string url = server.BaseAddress.ToString();
-            using var hostDisplay = VirtualDisplay.StartOwn();
-            using var joinDisplay = VirtualDisplay.StartOwn();
+            using var hostDisplay = VirtualDisplay.Acquire();
+            using var joinDisplay = VirtualDisplay.Acquire();
             using var host = LiveProgram.Start($"--seconds 600 --server {url} --demo space", dir, hostDisplay.Display);
             host.SeenPattern = LiveProgram.HandLog;
             host.WaitFor(ShownLine, Shown);
@@ -147,8 +147,8 @@ public sealed class HandDrivenSpaceWindowTests
         try
         {
             string url = server.BaseAddress.ToString();
-            using var callerDisplay = VirtualDisplay.StartOwn();
-            using var calleeDisplay = VirtualDisplay.StartOwn();
+            using var callerDisplay = VirtualDisplay.Acquire();
+            using var calleeDisplay = VirtualDisplay.Acquire();
             // The caller's script places the call and the callee's accepts it; the hang-up is the user's.
             using var caller = LiveProgram.Start($"--seconds 600 --server {url} --demo space --call", dir, callerDisplay.Display);
             caller.SeenPattern = LiveProgram.HandLog;

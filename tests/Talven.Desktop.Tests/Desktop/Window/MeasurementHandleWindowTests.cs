@@ -22,7 +22,7 @@ public sealed class MeasurementHandleWindowTests
         bool passed = false;
         try
         {
-            using var display = VirtualDisplay.StartOwn();
+            using var display = VirtualDisplay.Acquire();
             using var program = LiveProgram.Start("--seconds 600 --demo space", dir, display.Display);
             program.SeenPattern = LiveProgram.HandLog;
             program.WaitFor(@"\[Desktop\] space shown", Shown);

@@ -25,8 +25,8 @@ public sealed class ModelControlsWindowTests
         try
         {
             string url = server.BaseAddress.ToString();
-            using var hostDisplay = VirtualDisplay.StartOwn();
-            using var joinDisplay = VirtualDisplay.StartOwn();
+            using var hostDisplay = VirtualDisplay.Acquire();
+            using var joinDisplay = VirtualDisplay.Acquire();
             using var host = LiveProgram.Start($"--seconds 600 --server {url} --demo space", dir, hostDisplay.Display);
             host.SeenPattern = LiveProgram.HandLog;
             host.WaitFor(ShownLine, Shown);

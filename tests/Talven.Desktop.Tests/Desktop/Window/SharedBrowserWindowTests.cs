@@ -29,7 +29,7 @@ public sealed class SharedBrowserWindowTests
         bool passed = false;
         try
         {
-            using var display = VirtualDisplay.StartOwn();
+            using var display = VirtualDisplay.Acquire();
             using var program = LiveProgram.Start($"--seconds 600 --log info --server-data \"{Path.Combine(dir, "server")}\" --demo space --share-browser",
                 dir, display.Display);
             program.SeenPattern = LiveProgram.HandLog;

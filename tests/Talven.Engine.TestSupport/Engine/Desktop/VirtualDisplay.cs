@@ -6,9 +6,9 @@ namespace Talven.Tests.Engine.Desktop;
 /// <summary>The display to open windows on: an Xvfb started for the test and stopped after it.</summary>
 internal sealed class VirtualDisplay : IDisposable
 {
-    private readonly Process? _xvfb;
+    private readonly Process _xvfb;
 
-    private VirtualDisplay(string display, Process? xvfb)
+    private VirtualDisplay(string display, Process xvfb)
     {
         Display = display;
         _xvfb = xvfb;
@@ -19,15 +19,14 @@ internal sealed class VirtualDisplay : IDisposable
 
     public string Display { get; }
 
-    // Never the session's display, even where one is set: tests run side by side, and the real input one sends
-    // would reach another's window on a shared display.
-    public static VirtualDisplay Acquire() => StartOwn();
-
-    /// <summary>An Xvfb of the test's own, even beside a session display: real input sent into it reaches no one else's window.</summary>
-    public static VirtualDisplay StartOwn()
+    /// <summary>
+    /// An Xvfb of the test's own, never the session's display even where one is set: tests run side by side, and the
+    /// real input one sends would reach another's window on a shared display.
+    /// </summary>
+    public static VirtualDisplay Acquire()
     {
         string xvfb = new[] { "/usr/bin/Xvfb", "/usr/local/bin/Xvfb" }.FirstOrDefault(File.Exists)
-            ?? throw new InvalidOperationException("No DISPLAY and no Xvfb: install xvfb (scripts/setup.sh does).");
+            ?? throw new InvalidOperationException("No Xvfb: install xvfb (scripts/setup.sh does).");
         // Xvfb picks a free display itself and writes its number to standard output once it listens, so
         // test processes running side by side never race for the same number.
         var p = Process.Start(new ProcessStartInfo(xvfb, "-displayfd 1 -screen 0 1280x720x24 -nolisten tcp")
@@ -52,7 +51,6 @@ internal sealed class VirtualDisplay : IDisposable
 
     public void Dispose()
     {
-        if (_xvfb is null) return;
         try
         {
             // SIGTERM lets Xvfb remove its lock file and socket; kill outright only if it lingers.
