@@ -10,7 +10,7 @@ namespace Talven.Drawing;
 /// (a stroke or a drawing surface) along the ray, and while the left button is held it erases what it touches, so a
 /// drag over strokes erases each one it crosses. A script may stand in for the mouse.
 /// </summary>
-public class DesktopEraserDriver : Component
+public class DesktopEraserDriver : MouseToolDriver
 {
     /// <summary>How far before the ray's hit the sweep starts, and how far it reaches past it.</summary>
     public const float Lead = 0.25f;
@@ -18,22 +18,11 @@ public class DesktopEraserDriver : Component
     private const float Radius = 0.01f;
 
     public DrawingEraser? _eraser;
-    public Camera? _camera;
     public LayerMask _targetMask;
-    public float _maxDistance = 20f;
-
-    /// <summary>Where the pointer is on the screen; the mouse when unset.</summary>
-    public Func<Vector2>? PointerSource;
-
-    /// <summary>Whether the erase input is held; the left mouse button when unset.</summary>
-    public Func<bool>? PressSource;
 
     private bool _pressed;
     private ToolInteractionState? _heldIn;
     private Transform? _erasing;
-
-    /// <summary>Before the eraser's own step.</summary>
-    public override int ExecutionOrder => -1001;
 
     // The mouse holds the eraser for as long as the driver runs: surfaces catch the pointer only while a tool is held.
     private void AnnounceHeld()
@@ -53,12 +42,11 @@ public class DesktopEraserDriver : Component
 
     protected override void Update()
     {
-        var camera = _camera ? _camera : Camera.Main;
+        var camera = ViewCamera;
         if (!_eraser || camera is null || !_eraser!.IsOwner) return;
         AnnounceHeld();
         _eraser.Puppeteered = true;
-        var pointer = PointerSource?.Invoke() ?? new Vector2(Input.MousePosition.X, Input.MousePosition.Y);
-        var ray = camera.ScreenPointToRay(pointer);
+        var ray = PointerRay(camera);
         var direction = Vector3.Normalize(ray.Direction);
         // A thin stroke seen edge-on, or from its back, lets a bare ray through: a narrow sweep finds it.
         float reach = Physics.SphereCast(ray.Origin, Radius, direction, out var hit, _maxDistance, _targetMask.Value) ? hit.Distance : 1f;
@@ -66,7 +54,7 @@ public class DesktopEraserDriver : Component
         var origin = ray.Origin + direction * start;
         Transform.SetPositionAndRotation(origin, camera.Transform.Rotation);
         _eraser.UpdateWithBoxCast(origin, direction, camera.Transform.Up, reach - start + Lead);
-        bool pressed = PressSource?.Invoke() ?? Input.GetMouseButton(0);
+        bool pressed = PressHeld;
         // Held, it erases every stroke the drag crosses, not only the one under it when the button went down. A delete
         // names the stroke by its place in its viewer, so the next waits until the last one is gone: asked again, or
         // asked before the places moved up, it would take a neighbour.
