@@ -21,11 +21,6 @@ public partial class DrawingItem : IEquatable<DrawingItem>
     private const float PositionToleranceSqr = 9.9999994e-11f;
     private const float RotationDotThreshold = 0.999999f;
 
-    static DrawingItem() => StaticResets.Register("Drawing.DrawingItem", () => ByteSaveHandler = null);
-
-    /// <summary>Makes the drawing-file bytes of a set of strokes at a revision; the drawing system registers it.</summary>
-    public static Func<IReadOnlyList<DrawingItem>, long, byte[]?>? ByteSaveHandler { get; set; }
-
     [JsonIgnore] public Color DrawingColor;
     [JsonIgnore] public SceneObject? DrawingObjectRoot;
     [JsonIgnore] public SceneObject? DrawingObjectMesh;
@@ -95,8 +90,6 @@ public partial class DrawingItem : IEquatable<DrawingItem>
         }
         return JsonHelper.ToJsonBytes(this);
     }
-
-    public static byte[]? GetSaveBytes(IReadOnlyList<DrawingItem> strokes, long revision) => ByteSaveHandler?.Invoke(strokes, revision);
 
     public void Destroy()
     {

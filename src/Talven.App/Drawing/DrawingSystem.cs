@@ -1,4 +1,5 @@
 using System.Numerics;
+using Talven.Content.Spaces;
 using Talven.Content.Viewers;
 using Talven.Engine;
 
@@ -23,7 +24,7 @@ public class DrawingSystem : Component
     public void Init()
     {
         _instance = this;
-        DrawingItem.ByteSaveHandler = ByteSaveHandler;
+        LegacyDrawings.Converter = blocks => DrawingItem.ConvertLegacy(blocks, ByteSaveHandler);
         DrawingCollection.DrawingMaterial3D = _3dMaterial;
         DrawingCollection.DrawingMaterial2D = _2dMaterial;
         Log.Info("Initialized DrawingSystem");

@@ -20,6 +20,7 @@ using Talven.Multiplayer.Matchmaking;
 using Talven.Multiplayer.Session;
 using Talven.Platform.VideoChannels;
 using Talven.Demos.ProcedureRuns;
+using Talven.Procedures.Files;
 
 namespace Talven.Demos.SpaceSession;
 
@@ -263,6 +264,7 @@ public static class SpaceScene
             content.InitReferences(_ => Task.FromResult(_token!));
             content.InitializeContentSystem();
             var storage = content.StorageManager!;
+            ProcedureFileUtils.Init(storage, content.FileUpload!);
             var (info, infoError) = await storage.GetUserInformationAsync(ct);
             if (info is null) throw new InvalidOperationException("no user information: " + infoError);
             user.UserOrganizationInfo.Set(info);

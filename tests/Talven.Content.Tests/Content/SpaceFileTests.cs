@@ -154,7 +154,7 @@ public class SpaceFileTests : RuntimeTestBase
     [Fact]
     public void LegacyStrokesBecomeOneChildDrawingViewerWithoutDuplicates()
     {
-        DrawingItem.ByteSaveHandler = (items, revision) => new[] { (byte)items.Count, (byte)revision };
+        LegacyDrawings.Converter = blocks => DrawingItem.ConvertLegacy(blocks, (items, revision) => new[] { (byte)items.Count, (byte)revision });
         // Two copies of one stroke, a stroke that parts from the first only at its last point (past 256), an empty one
         // and bytes that are no stroke at all.
         var viewer = new ModelViewerSetup { Drawings = new List<byte[]> { Stroke(300), Stroke(300), Stroke(300, 9f), Stroke(0), new byte[] { 1, 2 } } };
@@ -179,7 +179,7 @@ public class SpaceFileTests : RuntimeTestBase
         Assert.Single(kept.Drawings!);
         Assert.Empty(kept.ChildViewerSetups);
 
-        DrawingItem.ByteSaveHandler = (_, _) => Array.Empty<byte>();
+        LegacyDrawings.Converter = blocks => DrawingItem.ConvertLegacy(blocks, (_, _) => Array.Empty<byte>());
         var empty = new ModelViewerSetup { Drawings = new List<byte[]> { Stroke(0) } };
         empty.MigrateDrawings();
         Assert.Empty(empty.ChildViewerSetups);

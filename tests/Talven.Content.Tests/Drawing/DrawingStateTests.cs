@@ -203,6 +203,6 @@ public sealed class DrawingStateTests : RuntimeTestBase
         system.SpawnDrawing(Vector3.Zero, Quaternion.Identity, "", v => called = v is null);
         Assert.True(called);
         Assert.Contains(Lines, l => l.Type == LogType.Error && l.Text == "No Drawing Spawner callback set");
-        Assert.NotNull(DrawingItem.GetSaveBytes(new List<DrawingItem>(), 3));
+        Assert.NotNull(LegacyDrawings.Converter);
     }
 }

@@ -8,6 +8,7 @@ using Talven.Foundation.Runtime;
 using Talven.Foundation.Util;
 using Talven.Multiplayer.Matchmaking;
 using Talven.Multiplayer.Session;
+using Talven.Procedures.Files;
 using Talven.XRCore;
 
 namespace Talven.App.Startup;
@@ -146,6 +147,8 @@ public abstract class CommonSetupScript : Component
         var users = UserManager ?? throw new InvalidOperationException("The scene has no UserManager");
         content.InitReferences(async ct => await users.Authentication.GetAccessTokenAsync(ct) ?? "");
         var storage = content.StorageManager!;
+        // The procedures of a space fetch their language archives through the same backend.
+        ProcedureFileUtils.Init(storage, content.FileUpload!);
         users.Init(storage.GetBackend(), MatchMaker);
         content.InitializeContentSystem();
         Step(4, AvatarManager, () => AvatarManager!.Initialize(MatchMaker, storage, TalvenMultiplayer));

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Talven.AppState;
 using Talven.Engine;
-using Talven.XRCore;
 
 namespace Talven.Content.Spaces;
 
@@ -24,7 +23,8 @@ public partial class ContentSpaceManager
         var (s, yaw) = PlayerSpawnPositionHelper.FindSpawnPose(space.GetActivePermanentViewers());
         var r = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw * MathF.PI / 180f);
         Log.Info("[Spaces] start pose " + s + " yaw " + yaw);
-        var rig = BaseXRDeviceManager.ExistingInstance;
+        // The active rig of the scenes; the start pose does not keep it, since scenes change rigs.
+        var rig = FindFirstObjectByType<IPlayerRig>();
         if (rig is null) return;
         bool qrAccess = _anchorAlignmentState?.QrCamAccess.Value == true;
         bool vr = _platformState?.IsVR.Value == true;
@@ -43,7 +43,7 @@ public partial class ContentSpaceManager
     }
 
     // The space's spawn point comes to where the user stands, facing where the user looks, its floor below the head.
-    private void MoveSpaceToUser(ContentSpace space, BaseXRDeviceManager rig, Vector3 s, Quaternion r)
+    private void MoveSpaceToUser(ContentSpace space, IPlayerRig rig, Vector3 s, Quaternion r)
     {
         var rigBase = rig.GetBaseTransform();
         var head = rig.CameraRigHead;

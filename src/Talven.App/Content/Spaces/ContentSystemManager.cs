@@ -107,8 +107,6 @@ public class ContentSystemManager : Component, ITagCollectionOwner
         StorageManager = new StorageManager(BackendContainer, accessTokenGetter);
         FileUpload = new FileUpload(StorageManager);
         ContentSaver = new ContentSaver(StorageManager);
-        // The procedures of a space fetch their language archives through the same backend.
-        Talven.Procedures.Files.ProcedureFileUtils.Init(StorageManager, FileUpload);
         _storageManagerInitialized?.Invoke(StorageManager, ContentSaver);
         _storageInitialized = true;
         InitializeTagCollection();

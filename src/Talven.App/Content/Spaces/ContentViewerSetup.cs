@@ -1,7 +1,6 @@
 using System.Numerics;
 using Talven.Backend.Http;
 using Talven.Backend.Records;
-using Talven.Drawing;
 using Talven.Engine;
 using Talven.Foundation.Serialization;
 
@@ -42,15 +41,15 @@ public abstract class ContentViewerSetup
     public void MigrateDrawings()
     {
         if (Drawings is null || Drawings.Count == 0) return;
-        if (DrawingItem.ByteSaveHandler is null)
+        if (LegacyDrawings.Converter is not { } convert)
         {
             // Without a drawing system the strokes cannot be saved as a drawing; they stay for a client that can.
             Log.Warning("Legacy drawings kept: no drawing system to convert them");
             return;
         }
-        var strokes = GetDrawingItems();
+        var converted = convert(Drawings);
         Drawings = null;
-        if (strokes.Count == 0)
+        if (converted is not { } drawing)
         {
             Log.Warning("Legacy drawings dropped: no stroke survived decoding");
             return;
@@ -62,41 +61,11 @@ public abstract class ContentViewerSetup
             SavedRevision = 0,
             TempCacheRevision = 0,
             UnsavedRevision = 1,
-            UnsavedBytes = DrawingItem.GetSaveBytes(strokes, 1),
+            UnsavedBytes = drawing.Bytes,
         };
-        var drawing = new DrawingViewerSetup { UniqueId = strokes[0].SimpleRootViewerId ?? "-1" };
-        drawing.ContentSetups.Add(entry);
-        ChildViewerSetups.Add(drawing);
-    }
-
-    public List<DrawingItem> GetDrawingItems()
-    {
-        var blocks = Drawings?.ToList() ?? new List<byte[]>();
-        Log.Info("Converting pre 1_9 drawings: " + blocks.Count);
-        var viewerId = Guid.NewGuid().ToString("D");
-        var kept = new List<DrawingItem>();
-        foreach (var block in blocks)
-        {
-            DrawingItem? stroke = null;
-            try
-            {
-                stroke = DrawingItem.Deserialize(block, out _);
-            }
-            catch (Exception e)
-            {
-                Log.Warning("Skipped a stroke that could not be read: " + e.Message);
-            }
-            if (stroke is not null) stroke.SimpleRootViewerId = viewerId;
-            // Duplicates compare every point: strokes that part only after their first 256 points are both kept.
-            if (stroke is not null && stroke.PointCount > 0 && !kept.Any(k => k.EqualsAllPoints(stroke)))
-            {
-                kept.Add(stroke);
-                continue;
-            }
-            Log.Info("Skipped drawing deserialization because data was empty or a duplicate");
-            stroke?.Destroy();
-        }
-        return kept;
+        var viewer = new DrawingViewerSetup { UniqueId = drawing.ViewerId };
+        viewer.ContentSetups.Add(entry);
+        ChildViewerSetups.Add(viewer);
     }
 
     public void GetSpaceSubFiles(List<BackendFileInfo> list)

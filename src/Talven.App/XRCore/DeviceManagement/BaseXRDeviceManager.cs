@@ -1,5 +1,6 @@
 using System.Numerics;
 using Talven.AppState;
+using Talven.Content.Spaces;
 using Talven.Engine;
 using Talven.Foundation.Runtime;
 using Talven.Foundation.State;
@@ -13,7 +14,7 @@ namespace Talven.XRCore;
 /// every move is refused and the base is held at the origin. Without a set-up of its own it rigs the
 /// desktop's main camera. The headset's concrete manager is <see cref="XrKitDeviceManager"/>.
 /// </summary>
-public partial class BaseXRDeviceManager : MonoSingleton<BaseXRDeviceManager>
+public partial class BaseXRDeviceManager : MonoSingleton<BaseXRDeviceManager>, IPlayerRig
 {
     public enum XRDeviceType { HMD = 0, ControllerLeft = 1, ControllerRight = 2 }
 

@@ -39,6 +39,7 @@ public class VoiceGenerationTests : ProcedureBackendTestBase
         {
             ContentSystemManager!.InitReferences(_ => Task.FromResult(Token));
             ContentSystemManager.StorageManager!.Downloader.SetWorkspace(ServerFixture.Workspace);
+            ProcedureFileUtils.Init(ContentSystemManager.StorageManager, ContentSystemManager.FileUpload!);
         }
     }
 

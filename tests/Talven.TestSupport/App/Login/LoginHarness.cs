@@ -7,6 +7,7 @@ using Talven.Engine;
 using Talven.Engine.Testing;
 using Talven.Foundation.State;
 using Talven.Xr.Rig;
+using Talven.Procedures.Files;
 
 namespace Talven.Tests.App.Login;
 
@@ -35,6 +36,7 @@ public sealed class LoginHarness
         root.AddComponent<LobbyManager>();
         root.SetActive(true);
         Content.InitReferences(async ct => await Users.Authentication.GetAccessTokenAsync(ct) ?? "");
+        ProcedureFileUtils.Init(Content.StorageManager!, Content.FileUpload!);
         Users.Init(Content.StorageManager!.GetBackend(), null);
         Content.InitializeContentSystem();
         State = Users.UserState!;

@@ -12,6 +12,7 @@ using Talven.Tests.Engine.Gltf;
 using Talven.Tests.Server;
 
 using Talven.Tests.Content;
+using Talven.Procedures.Files;
 
 namespace Talven.Tests.Content.Spaces;
 
@@ -44,6 +45,7 @@ public abstract class ContentSpaceLoadTestBase : BackendServerTestBase
         Spaces.Init();
         Content.InitReferences(_ => Task.FromResult(Server.Token));
         Content.StorageManager!.Downloader.SetWorkspace(ServerFixture.Workspace);
+        ProcedureFileUtils.Init(Content.StorageManager, Content.FileUpload!);
         Content.InitializeContentSystem();
         Host.Step(2);
 
