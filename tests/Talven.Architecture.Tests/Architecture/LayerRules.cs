@@ -14,12 +14,13 @@ public static class LayerRules
         ["Talven.App.Backend"] = new[] { "Talven.Engine", "Talven.Platform", "Talven.App.Foundation" },
         ["Talven.App.UIKit"] = new[] { "Talven.Engine", "Talven.Platform", "Talven.App.Foundation", "Talven.App.Backend" },
         ["Talven.App.Content"] = new[] { "Talven.Engine", "Talven.Platform", "Talven.App.Foundation", "Talven.App.Backend", "Talven.App.UIKit" },
-        ["Talven.App"] = new[] { "Talven.Engine", "Talven.Platform", "Talven.App.Foundation", "Talven.App.Backend", "Talven.App.UIKit", "Talven.App.Content" },
+        ["Talven.App.Multiplayer"] = new[] { "Talven.Engine", "Talven.Platform", "Talven.App.Foundation", "Talven.App.Backend", "Talven.App.UIKit", "Talven.App.Content" },
+        ["Talven.App"] = new[] { "Talven.Engine", "Talven.Platform", "Talven.App.Foundation", "Talven.App.Backend", "Talven.App.UIKit", "Talven.App.Content", "Talven.App.Multiplayer" },
         // The demos and scripted runs stand beside the application, never inside the program that starts them.
-        ["Talven.Demos"] = new[] { "Talven.Engine", "Talven.Platform", "Talven.App.Foundation", "Talven.App.Backend", "Talven.App.UIKit", "Talven.App.Content", "Talven.App" },
+        ["Talven.Demos"] = new[] { "Talven.Engine", "Talven.Platform", "Talven.App.Foundation", "Talven.App.Backend", "Talven.App.UIKit", "Talven.App.Content", "Talven.App.Multiplayer", "Talven.App" },
         // The local services are a peer of the client: HTTP, WebSocket and JSON only.
         ["Talven.Server"] = Array.Empty<string>(),
-        ["TalvenXR"] = new[] { "Talven.Engine", "Talven.Engine.Raylib", "Talven.Platform", "Talven.App.Foundation", "Talven.App.Backend", "Talven.App.UIKit", "Talven.App.Content", "Talven.App", "Talven.Demos", "Talven.Server" },
+        ["TalvenXR"] = new[] { "Talven.Engine", "Talven.Engine.Raylib", "Talven.Platform", "Talven.App.Foundation", "Talven.App.Backend", "Talven.App.UIKit", "Talven.App.Content", "Talven.App.Multiplayer", "Talven.App", "Talven.Demos", "Talven.Server" },
         // The content-processing tool runs beside the program and knows only the engine's importers.
         ["tvq-node-content-processing"] = new[] { "Talven.Engine" },
     };
@@ -33,6 +34,7 @@ public static class LayerRules
         ["Talven.App.Backend"] = new[] { "Raylib-cs" },
         ["Talven.App.UIKit"] = new[] { "Raylib-cs" },
         ["Talven.App.Content"] = new[] { "Raylib-cs" },
+        ["Talven.App.Multiplayer"] = new[] { "Raylib-cs" },
         ["Talven.App"] = new[] { "Raylib-cs" },
         ["Talven.Demos"] = new[] { "Raylib-cs" },
     };

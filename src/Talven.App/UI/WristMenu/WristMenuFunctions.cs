@@ -1,5 +1,6 @@
 using Talven.AppState;
 using Talven.Content.Spaces;
+using Talven.ContentSystem;
 using Talven.ContentSystem.PermissionSystem;
 using Talven.Engine;
 using Talven.Engine.UI;
@@ -16,7 +17,7 @@ namespace Talven.UI.WristMenu;
 /// bind, and the menu's buttons follow the application state (procedure controls, AR realignment, audio,
 /// the 3D-drawing and unit switches, the video-call buttons and the microphone toggle).
 /// </summary>
-public partial class WristMenuFunctions : Component
+public partial class WristMenuFunctions : Component, ISessionStateMenu
 {
     /// <summary>The video-call manager's answer: whether video chat is on and a call can be started or stopped.</summary>
     public sealed record RemoteVideoState
@@ -62,11 +63,6 @@ public partial class WristMenuFunctions : Component
     private IProcedureViewer? _oldProcedureState;
     private ContentSpaceManager? _subscribedManager;
     private WristMenuGroup? _subscribedDrawingGroup;
-
-    /// <summary>Raised when a wrist menu is enabled or resets its buttons; the session's shared state answers with the drawing flag.</summary>
-    public static event Action? OnUpdateWristMenu;
-
-    static WristMenuFunctions() => StaticResets.Register("UI.WristMenuFunctions", () => OnUpdateWristMenu = null);
 
     public PointerEventData? LastPointerDownEventData { get; set; }
 
@@ -123,7 +119,7 @@ public partial class WristMenuFunctions : Component
     protected override void OnEnable()
     {
         if (_initialized) RefreshInteractivity();
-        OnUpdateWristMenu?.Invoke();
+        SessionStateMenus.AskRefresh();
     }
 
     protected override void OnDestroy()
@@ -249,7 +245,7 @@ public partial class WristMenuFunctions : Component
     public void ResetButtonStates()
     {
         if (_microphoneToggle) _microphoneToggle!.IsOn = PlayerAudio.GetIsVoiceEnabled();
-        OnUpdateWristMenu?.Invoke();
+        SessionStateMenus.AskRefresh();
     }
 
     public void ResetButtonStates(ContentSpace? space) => ResetButtonStates();

@@ -1,5 +1,6 @@
 using Talven.AppState;
 using Talven.Content.Spaces;
+using Talven.ContentSystem;
 using Talven.Engine;
 using Talven.Engine.UI;
 using Talven.Foundation.State;
@@ -368,7 +369,7 @@ public sealed class WristMenuFunctionsTests : EngineTestBase
     public void Enabling_a_menu_asks_for_the_shared_state_and_the_drawing_group_reports_its_close()
     {
         int updates = 0;
-        WristMenuFunctions.OnUpdateWristMenu += () => updates++;
+        SessionStateMenus.RefreshAsked += () => updates++;
         var functions = Functions((f, _) => f._drawingMenuGroup = _settings);
         Assert.Equal(1, updates);
         WristMenuGroup? closed = null;

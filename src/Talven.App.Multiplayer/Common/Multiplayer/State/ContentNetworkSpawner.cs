@@ -134,13 +134,13 @@ public class ContentNetworkSpawner : Component
     /// <summary>One snapping step sideways (a model only that), else also a little back; the other side or short of the obstacle when blocked.</summary>
     public Vector3 DuplicateOffset(Transform original, IContentViewer viewer, ContentViewerSetup setup)
     {
-        WorldspacePlacer.GetDuplicateSpawnDirections(original, out var forward, out var side);
+        ViewerPlacement.GetDuplicateSpawnDirections(original, out var forward, out var side);
         var sideOffset = side * (_translationSnapper?.value ?? 0f);
         var forwardOffset = setup.ContentSetups.FirstOrDefault()?.ContentType == ContentType.Model ? Vector3.Zero : forward * NonModelBackOffset;
         var offsetA = sideOffset + forwardOffset;
-        if (!WorldspacePlacer.GetOffsetAllowedPosition(viewer, out var allowedA, original.Position, original.Rotation, offsetA)) return offsetA;
+        if (!ViewerPlacement.GetOffsetAllowedPosition(viewer, out var allowedA, original.Position, original.Rotation, offsetA)) return offsetA;
         var offsetB = forwardOffset - sideOffset;
-        if (!WorldspacePlacer.GetOffsetAllowedPosition(viewer, out _, original.Position, original.Rotation, offsetB)) return offsetB;
+        if (!ViewerPlacement.GetOffsetAllowedPosition(viewer, out _, original.Position, original.Rotation, offsetB)) return offsetB;
         return allowedA;
     }
 

@@ -1,7 +1,6 @@
 using Talven.Common.Multiplayer;
 using Talven.Engine;
 using Talven.Foundation.Runtime;
-using Talven.UI.WristMenu;
 
 namespace Talven.ContentSystem;
 
@@ -32,7 +31,7 @@ public sealed class SharedSessionStateManager : Component, IUsesServices
             _subscribedHub.SharedSessionStateChangedEvent += OnSharedSessionStateChanged;
             _subscribedHub.SharedSessionStateRequestedEvent += OnSharedSessionStateRequested;
         }
-        WristMenuFunctions.OnUpdateWristMenu += UpdateWristMenuState;
+        SessionStateMenus.RefreshAsked += UpdateWristMenuState;
         UpdateWristMenuState();
         StartRoutine(RequestWhenReady());
         Log.Info("[SharedSessionStateManager] Initialized SessionSharedStateManager");
@@ -78,7 +77,7 @@ public sealed class SharedSessionStateManager : Component, IUsesServices
     /// <summary>Every wrist menu in the scenes shows the switch half that matches the session's flag.</summary>
     public void UpdateWristMenuState()
     {
-        foreach (var menu in FindObjectsByType<WristMenuFunctions>())
+        foreach (var menu in FindObjectsByType<ISessionStateMenu>())
             menu.UpdateGlobal3DDrawingAllowedState(State.ThreeDeeDrawingAllowed);
     }
 
@@ -89,6 +88,6 @@ public sealed class SharedSessionStateManager : Component, IUsesServices
             _subscribedHub.SharedSessionStateChangedEvent -= OnSharedSessionStateChanged;
             _subscribedHub.SharedSessionStateRequestedEvent -= OnSharedSessionStateRequested;
         }
-        WristMenuFunctions.OnUpdateWristMenu -= UpdateWristMenuState;
+        SessionStateMenus.RefreshAsked -= UpdateWristMenuState;
     }
 }
