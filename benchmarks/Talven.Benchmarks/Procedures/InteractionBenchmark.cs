@@ -66,8 +66,8 @@ public class InteractionBenchmark
                 part.AddComponent<TransformOperationListener>().StartListen(part.Transform.LocalPosition, part.Transform.LocalPosition + Vector3.UnitX,
                     1f, 0.05f, TransformOperation.TransformAxis.X, (p, _) => ProgressActions.Update(handlers, p, false));
             else
-                part.AddComponent<XrKit_PointerRotationAxisConstraint>().SetupConstraints(Quaternion.Identity, 90f, 5f, TransformOperation.TransformAxis.Y,
-                    TransformOperation.TransformRotateMode.Wrist, (p, _) => ProgressActions.Update(handlers, p, false));
+                part.AddComponent<XrKit_PointerRotationAxisConstraint>().SetupConstraints(Quaternion.Identity, 90f, 5f, Vector3.UnitY,
+                    false, (p, _) => ProgressActions.Update(handlers, p, false));
         }
         _host.Step(2);
     }

@@ -6,4 +6,10 @@ namespace Talven.AppState;
 public class LiveProcedureState : StateHolder<LiveProcedureState>
 {
     public StateField<IProcedureViewer?> CurrentIProcedureViewer = new(null);
+
+    /// <summary>True while the procedure builder edits; the builder's own holder says.</summary>
+    public virtual bool IsEditing => false;
+
+    /// <summary>True while the running procedure's guidance may not show: always, without a running procedure.</summary>
+    public virtual bool IsGuidanceBlocked => true;
 }

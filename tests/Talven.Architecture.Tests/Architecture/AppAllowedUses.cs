@@ -9,8 +9,6 @@ public static class AppAllowedUses
     public static readonly IReadOnlyList<AllowedUse> All = new AllowedUse[]
     {
         // Components that reach the composition root through its static reference until the root hands them their services.
-        new("the avatar editor's root", "Talven.Avatars", new[] { "Talven.App.Startup.CommonSetupScript", "Talven.App.Startup.PlatformSpecificSetup" },
-            "the avatar editor takes the on-screen keyboard from the composition root; the hand spawner is initialised with the root and its platform set-up"),
         new("the list windows' root", "Talven.Common.ContentSystem", new[] { "Talven.App.Startup.CommonSetupScript" },
             "the content, device, data point and participant lists are initialised with the composition root, whose managers they use"),
         new("the space report's root", "Talven.Common.PerformanceReport.UI", new[] { "Talven.App.Startup.CommonSetupScript" },
@@ -19,12 +17,6 @@ public static class AppAllowedUses
             "the video chat window is initialised with the composition root"),
         new("the UI's root", "Talven.UI", new[] { "Talven.App.Startup.CommonSetupScript" },
             "the navigation input and the list windows are initialised with the composition root, whose managers they use"),
-        new("the pointers' and constraints' root", "Talven.Xr.Interaction", new[] { "Talven.App.Startup.CommonSetupScript", "Talven.App.Startup.PlatformSpecificSetup" },
-            "the laser pointers keep the composition root; the gizmo and the grab constraints read the platform kind from the platform set-up"),
-        new("the rig's hands from the platform root", "Talven.Xr.Rig", new[] { "Talven.Xr.Rig.ReferenceManager" },
-            "the platform scene's root initialises the local hands with itself", OnlyVia: "method Initialize"),
-        new("the local hands from the platform root", "Talven.Avatars", new[] { "Talven.Xr.Rig.ReferenceManager" },
-            "the local hands take the avatar manager and the platform's hand settings from the platform scene's root", OnlyVia: "method Initialize"),
         // The content spawn gate of the lobby, which every file placement passes.
         new("the memory analysis' spawn gate", "Common.Setup.Scripts", new[] { "Talven.Common.ContentBoardSync" },
             "the developer's memory analysis places files through the content board gate"),
@@ -35,20 +27,9 @@ public static class AppAllowedUses
         // The procedure builder's mode, which features and interaction below the procedures follow.
         new("the builder's mode in AR", "Talven.Ar", new[] { "Talven.Procedures.Editor.ProcedureManagerState", "Talven.Common.Procedures.StateTarget" },
             "the physical space holder stays editable while the builder edits and follows the test play's state target"),
-        new("the builder's mode in interaction", "Talven.Xr.Interaction", new[] { "Talven.Procedures.Editor.ProcedureManagerState" },
-            "the gizmo, the bounds and the floating item menu act differently while the builder edits"),
-        new("procedure viewers in interaction", "Talven.Xr.Interaction",
-            new[] { "Talven.Procedures.Player.ProcedureViewer", "Talven.Procedures.Player.ProcedurePlayer", "Talven.Procedures.Player.ProcedureSettings" },
-            "the highlighter obeys the player's guidance block and the bounds fit a procedure's own bounds"),
-        new("the rotate constraint's axes", "Talven.Xr.Interaction.Manipulation", new[] { "Talven.Common.Procedures.TransformOperation*" },
-            "the rotation constraint takes the transform operation's axis and rotate mode"),
         new("the content list's procedure lock", "Talven.UI.Lists", new[] { "Talven.Procedures.Player.ProcedureViewer", "Talven.Procedures.Runtime.ProcedureNetworkSync" },
             "locking a procedure's row locks it for everyone through the procedure's network sync"),
         // The shared browser, a feature whose active browsing the object interaction keeps.
-        new("the active browser in interaction", "Talven.Xr.Interaction", new[] { "Talven.Streaming.Browser.WebBrowserViewer*" },
-            "the bounds and the object interaction leave a browser that is being browsed alone and end browsing when it stops being the active object"),
-        new("the wrist menu's touch buttons", "Talven.Xr.Interaction.Buttons", new[] { "Talven.UI.WristMenu.WristMenuFunctions" },
-            "a touchable button under the wrist menu tells the menu's functions it was pressed"),
         new("operation handlers", "Talven.Common.Procedures", new[] { "Talven.Procedures.Runtime.*Handler" },
             "each operation and configuration action names the runtime type that plays it (GetHandler() => typeof(...))", OnlyVia: "method GetHandler"),
         new("configuration action handler base", "Talven.Common.Procedures", new[] { "Talven.Procedures.Runtime.BaseConfigurationActionHandler" },

@@ -34,6 +34,7 @@ public class HandSpawnerAndTracker : HandSpawnerAndTrackerBase, AvatarHandState.
     private bool _equipmentVisibleOnSelf;
     private BaseXRDeviceManager? _xrDeviceManager;
     private TalvenAvatarManager? _avatarManager;
+    private (TalvenAvatarManager? AvatarManager, bool LocalHandsAllowed, bool EquipmentVisibleOnSelf) _configured = (null, true, false);
     private AvatarHandState? _avatarHandState;
     private AvatarState? _avatarState;
     private TalvenSessionState? _sessionState;
@@ -47,8 +48,12 @@ public class HandSpawnerAndTracker : HandSpawnerAndTrackerBase, AvatarHandState.
 
     public Transform? RightParent => _rightParentNew;
 
-    public override void Initialize(ReferenceManager root) =>
-        InitializeAsync(root.AvatarManager, root.PlatformSpecifics?.AllowLocalAvatarHands ?? true, root.PlatformSpecifics?.EquipmentVisibleOnSelf ?? false).Forget("[Hands]", "Setting up the local hands");
+    /// <summary>What the platform root gives the hands before it initialises them: its avatar manager and the platform's hand settings.</summary>
+    public void Configure(TalvenAvatarManager? avatarManager, bool localHandsAllowed, bool equipmentVisibleOnSelf) =>
+        _configured = (avatarManager, localHandsAllowed, equipmentVisibleOnSelf);
+
+    public override void Initialize() =>
+        InitializeAsync(_configured.AvatarManager, _configured.LocalHandsAllowed, _configured.EquipmentVisibleOnSelf).Forget("[Hands]", "Setting up the local hands");
 
     /// <summary>Builds the local avatar and hooks the devices and settings; once.</summary>
     public async Task InitializeAsync(TalvenAvatarManager? avatarManager, bool localHandsAllowed, bool equipmentVisibleOnSelf)

@@ -58,4 +58,15 @@ public class ProcedureManagerState : LiveProcedureState
     public Talven.Procedures.Player.IProcedureEditSession? EditSession { get; set; }
 
     public ProcedureViewer? CurrentProcedureViewer => CurrentIProcedureViewer.Value as ProcedureViewer;
+
+    public override bool IsEditing => ProcedureMode.Value == Mode.Edit;
+
+    public override bool IsGuidanceBlocked
+    {
+        get
+        {
+            var state = CurrentProcedureViewer?.procedurePlayer?.State;
+            return state is null || !(state.GuidanceEnabled.Value || state.Mode.Value > ProcedurePlayerMode.Playing);
+        }
+    }
 }

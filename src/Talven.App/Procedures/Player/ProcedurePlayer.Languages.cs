@@ -233,11 +233,7 @@ public partial class ProcedurePlayer
     }
 
     /// <summary>Whether highlighters draw no guidance: unless the current viewer's player has guidance on or is editing.</summary>
-    public static bool IsGuidanceBlocked()
-    {
-        var state = TalvenStateManager.GetSingleton<ProcedureManagerState>(true)?.CurrentProcedureViewer?.procedurePlayer?.State;
-        return state is null || !(state.GuidanceEnabled.Value || state.Mode.Value > ProcedurePlayerMode.Playing);
-    }
+    public static bool IsGuidanceBlocked() => TalvenStateManager.GetSingleton<ProcedureManagerState>(true)?.IsGuidanceBlocked ?? true;
 
     /// <summary>Shows and speaks a step's guidance when the settings let guidance play; a quick replay only shows it.</summary>
     public async Task UpdateVoiceGuidanceForID(string? guidanceUid, bool forceLoad, CancellationToken finishQuickly)

@@ -57,8 +57,8 @@ public class RotateOperationHandler : AxisOperationHandler
         ProgressActions.Setup(Operation.OnProgressActions, player, finishQuickly, _progressActionHandlers);
         _pointerRotationAxisConstraint = target.AddComponent<XrKit_PointerRotationAxisConstraint>();
         // Off the headset the progress actions follow only the end animation.
-        _pointerRotationAxisConstraint.SetupConstraints(_startRotation, _totalDegrees, Operation.DeadZone ?? 5f, Operation.Axis,
-            Operation.RotateMode ?? TransformOperation.TransformRotateMode.Wrist, OperationTargets.IsVr() ? OnProgressUpdated : null);
+        _pointerRotationAxisConstraint.SetupConstraints(_startRotation, _totalDegrees, Operation.DeadZone ?? 5f, TransformOperation.LocalAxis(Operation.Axis),
+            Operation.RotateMode == TransformOperation.TransformRotateMode.Drag, OperationTargets.IsVr() ? OnProgressUpdated : null);
         if (RefusesGrabbableTarget(target)) return;
         await SetUpInteraction(player, target, finishQuickly, Operation.HandPoseType, Operation.HighlightOffset, true, _axis, Operation.Degrees < 0f,
             OnInteractionStarted, OnInterActionEnded);

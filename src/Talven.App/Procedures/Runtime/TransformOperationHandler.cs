@@ -78,8 +78,8 @@ public class TransformOperationHandler : AxisOperationHandler
         {
             _moveAxisConstraint!.ConstraintOnMovement = AxisFlags.XAxis | AxisFlags.YAxis | AxisFlags.ZAxis;
             _pointerRotationAxisConstraint = target.AddComponent<XrKit_PointerRotationAxisConstraint>();
-            _pointerRotationAxisConstraint.SetupConstraints(startRotation, _desiredRotationAngle, Operation.DeadZone ?? 5f, Operation.Axis,
-                Operation.RotateMode ?? TransformOperation.TransformRotateMode.Wrist, OnProgressUpdated);
+            _pointerRotationAxisConstraint.SetupConstraints(startRotation, _desiredRotationAngle, Operation.DeadZone ?? 5f, TransformOperation.LocalAxis(Operation.Axis),
+                Operation.RotateMode == TransformOperation.TransformRotateMode.Drag, OnProgressUpdated);
         }
         if (RefusesGrabbableTarget(target)) return;
         await SetUpInteraction(player, target, finishQuickly, Operation.HandPoseType, Operation.HighlightOffset, !isMove, axis, Operation.Distance < 0f,

@@ -13,6 +13,7 @@ using Talven.Platform.WebView;
 using Talven.Streaming.Browser.Shared;
 using Talven.XRCore;
 using Talven.XRCore.Teleport;
+using Talven.Xr.Interaction;
 
 namespace Talven.Streaming.Browser;
 
@@ -21,7 +22,7 @@ namespace Talven.Streaming.Browser;
 /// renders the page, the watchers of the active browser see its stream, every other copy a still thumbnail. The
 /// role decides what the frame shows, enables and routes.
 /// </summary>
-public partial class WebBrowserViewer : Base2DViewer, IUsesServices
+public partial class WebBrowserViewer : Base2DViewer, IUsesServices, IBrowsableViewer
 {
     /// <summary>Handed in by the composition root.</summary>
     [field: NonSerialized]
@@ -103,6 +104,12 @@ public partial class WebBrowserViewer : Base2DViewer, IUsesServices
     public bool IsRoleSettled => !_changingRole && _pendingRoles.Count == 0;
 
     public WebViewCanvas? GetWebView() => _webView is { IsDestroyed: false } view ? view : null;
+
+    public bool IsBeingBrowsed => _role == WebBrowserRole.ActiveBrowsing;
+
+    public SceneObject? PageObject => GetWebView()?.SceneObject;
+
+    public void StopBrowsing() => ChangeWebBrowserState(WebBrowserRole.Active);
 
     /// <summary>Starts a role change and returns at once; changes asked while one runs follow it in order.</summary>
     public void ChangeWebBrowserState(WebBrowserRole role)

@@ -9,6 +9,7 @@ using Talven.Foundation.State;
 using Talven.UI.Tooltips;
 using Talven.VRVoiceConnector;
 using Talven.XRCore;
+using Talven.Xr.Interaction.Buttons;
 
 namespace Talven.UI.WristMenu;
 
@@ -17,7 +18,7 @@ namespace Talven.UI.WristMenu;
 /// bind, and the menu's buttons follow the application state (procedure controls, AR realignment, audio,
 /// the 3D-drawing and unit switches, the video-call buttons and the microphone toggle).
 /// </summary>
-public partial class WristMenuFunctions : Component, ISessionStateMenu
+public partial class WristMenuFunctions : Component, ISessionStateMenu, IPointerDownRecorder
 {
     /// <summary>The video-call manager's answer: whether video chat is on and a call can be started or stopped.</summary>
     public sealed record RemoteVideoState

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Talven.Engine;
-using Talven.Procedures.Player;
 
 namespace Talven.Xr.Interaction;
 
@@ -10,7 +9,7 @@ public partial class Highlighter
     public void DrawHighlights()
     {
         if (_blockDrawing) return;
-        if (_respectProcedureGuidanceBlock && ProcedurePlayer.IsGuidanceBlocked()) return;
+        if (_respectProcedureGuidanceBlock && GuidanceBlocked) return;
         // Within one draw the pose is the same for every state: skins are baked and bounds measured once.
         _frameBoundsValid = false;
         _skinsBaked = false;

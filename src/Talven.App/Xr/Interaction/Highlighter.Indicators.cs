@@ -1,6 +1,5 @@
 using System.Numerics;
 using Talven.Engine;
-using Talven.Procedures.Player;
 
 namespace Talven.Xr.Interaction;
 
@@ -13,7 +12,7 @@ public partial class Highlighter
     public void SetupLineRenderer(HighlightSettings? settings, Transform from, Transform to, bool interacting)
     {
         Line = (from, to);
-        if (_showHighlightLine && !ProcedurePlayer.IsGuidanceBlocked() && settings?.HighlightLineRendererTemplate != null)
+        if (_showHighlightLine && !GuidanceBlocked && settings?.HighlightLineRendererTemplate != null)
         {
             // Only the last line is kept: the one before would stay in the scene with nothing to remove it.
             if (_highlightLineRenderer != null) Destroy(_highlightLineRenderer!.SceneObject);
@@ -37,7 +36,7 @@ public partial class Highlighter
     {
         _arrowIndicator = arrow;
         if (!((arrow && _showDirectionalArrows) || _showHighlightPlacementIndicator)
-            || (_respectProcedureGuidanceBlock && ProcedurePlayer.IsGuidanceBlocked()) || settings is null)
+            || (_respectProcedureGuidanceBlock && GuidanceBlocked) || settings is null)
         {
             LiveIndicator?.Hide();
             return null;
@@ -71,7 +70,7 @@ public partial class Highlighter
     public void SetupHighlightProgressIndicator(HighlightSettings? settings, Vector3 progressIndicatorOffset, float heightOffset,
         ProgressIndicatorIcon icon, Transform? socket)
     {
-        if (settings is null || ProcedurePlayer.IsGuidanceBlocked() || !_showProgressIndicator) return;
+        if (settings is null || GuidanceBlocked || !_showProgressIndicator) return;
         var progressColor = settings.SelectColor;
         var completeColor = settings.CoordinateReadyColor;
         if (_highlightProgressIndicator == null)

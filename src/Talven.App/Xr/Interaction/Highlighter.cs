@@ -1,6 +1,7 @@
 using System.Numerics;
+using Talven.AppState;
 using Talven.Engine;
-using Talven.Procedures.Player;
+using Talven.Foundation.State;
 
 namespace Talven.Xr.Interaction;
 
@@ -84,10 +85,13 @@ public partial class Highlighter : Component
         _showProgressIndicator = settings.ShowProgressIndicator ?? false;
         _showDirectionalArrows = settings.ShowDirectionalArrows ?? false;
         _showThroughGeometry = settings.ShowThroughGeometry ?? false;
-        ProcedureSettings.GuidanceUpdated -= OnGuidanceUpdated;
-        ProcedureSettings.GuidanceUpdated += OnGuidanceUpdated;
+        ProcedureGuidance.Switched -= OnGuidanceUpdated;
+        ProcedureGuidance.Switched += OnGuidanceUpdated;
         ObjectInteractionUpdated(_interacting);
     }
+
+    // Guidance of a running procedure that its settings switched off hides the guide line and indicators.
+    private static bool GuidanceBlocked => TalvenStateManager.GetSingleton<LiveProcedureState>(true)?.IsGuidanceBlocked ?? true;
 
     public bool RegularEnabled => _activeHighlights.Contains(_regularHighlightState);
 
@@ -236,7 +240,7 @@ public partial class Highlighter : Component
     public void ObjectInteractionUpdated(bool interacting)
     {
         _interacting = interacting;
-        if (_highlightLineRenderer != null) _highlightLineRenderer!.Enabled = interacting && !ProcedurePlayer.IsGuidanceBlocked();
+        if (_highlightLineRenderer != null) _highlightLineRenderer!.Enabled = interacting && !GuidanceBlocked;
         RefreshPlacementIndicatorDisplay(interacting);
         if (interacting) Enable(_socketHighlightState, true);
         else Disable(_socketHighlightState);
@@ -279,7 +283,7 @@ public partial class Highlighter : Component
 
     protected override void OnDestroy()
     {
-        ProcedureSettings.GuidanceUpdated -= OnGuidanceUpdated;
+        ProcedureGuidance.Switched -= OnGuidanceUpdated;
         ForgetRenderData();
         if (LiveIndicator is { } indicator) Destroy(indicator.SceneObject);
         if (_highlightLineRenderer != null) Destroy(_highlightLineRenderer!.SceneObject);
@@ -303,7 +307,7 @@ public partial class Highlighter : Component
         bool arrows = _showDirectionalArrows && _arrowIndicator;
         indicator.ShowCircleIndicator = _showHighlightPlacementIndicator;
         indicator.ShowArrows = arrows;
-        if (hide || (!arrows && !_showHighlightPlacementIndicator) || ProcedurePlayer.IsGuidanceBlocked()) indicator.Hide();
+        if (hide || (!arrows && !_showHighlightPlacementIndicator) || GuidanceBlocked) indicator.Hide();
         else indicator.Show();
     }
 

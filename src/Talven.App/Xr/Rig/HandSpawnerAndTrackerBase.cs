@@ -11,7 +11,7 @@ public class HandSpawnerAndTrackerBase : Component
 {
     public bool Initialized { get; protected set; }
 
-    public virtual void Initialize(ReferenceManager root)
+    public virtual void Initialize()
     {
         Initialized = true;
         Log.Info("[Hands] Hand spawner initialised");

@@ -22,10 +22,10 @@ public class ReferenceManagerTests : RuntimeTestBase
     {
         public readonly List<string> Calls = new();
 
-        public override void Initialize(ReferenceManager root)
+        public override void Initialize()
         {
             Calls.Add("init");
-            base.Initialize(root);
+            base.Initialize();
         }
 
         public override void ActivateHandsForAvailableControllers() => Calls.Add("activate");

@@ -31,6 +31,14 @@ public class TransformOperation : Operation
         Z = 2,
     }
 
+    /// <summary>The object's own axis an axis names; any other value names its forward axis.</summary>
+    public static Vector3 LocalAxis(TransformAxis axis) => axis switch
+    {
+        TransformAxis.X => Vector3.UnitX,
+        TransformAxis.Y => Vector3.UnitY,
+        _ => Vector3.UnitZ,
+    };
+
     [HideNullOption]
     [DisplayTitle("Object")]
     public string Target = "";

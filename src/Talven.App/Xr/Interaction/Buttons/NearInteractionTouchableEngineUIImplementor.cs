@@ -1,7 +1,6 @@
 using Talven.Engine;
 using Talven.Engine.UI;
 using Talven.Platform.InputToolkit;
-using Talven.UI.WristMenu;
 
 namespace Talven.Xr.Interaction.Buttons;
 
@@ -14,7 +13,7 @@ public class NearInteractionTouchableEngineUIImplementor : Component, IToolkitTo
     public const float BUTTON_DEBOUNCE_THRESHOLD = 0.3f;
 
     private NearInteractionTouchableUI? _touchable;
-    private WristMenuFunctions? _wristMenuFucntions;
+    private IPointerDownRecorder? _wristMenuFucntions;
     private Button? _button;
     private Toggle? _toggle;
     private bool _hasDebounced = true;
@@ -34,7 +33,7 @@ public class NearInteractionTouchableEngineUIImplementor : Component, IToolkitTo
     protected override void Start()
     {
         _touchable = GetComponent<NearInteractionTouchableUI>();
-        _wristMenuFucntions = SceneObject.GetComponentInParent<WristMenuFunctions>(true);
+        _wristMenuFucntions = SceneObject.GetComponentInParent<IPointerDownRecorder>(true);
         _button = GetComponent<Button>();
         _toggle = GetComponent<Toggle>();
         if (_touchable is not null) _touchable.DebounceThreshold = BUTTON_DEBOUNCE_THRESHOLD;

@@ -1,4 +1,3 @@
-using Talven.App.Startup;
 using Talven.AppState;
 using Talven.Content.Spaces;
 using Talven.Content.Viewers;
@@ -34,10 +33,8 @@ public class ObjectManipulatorGizmo : Component
     /// <summary>Whether this platform shows the box's handles.</summary>
     public static bool IsBoundingBoxHandlesEnabled => Platform is PlatformState.Type.PC or PlatformState.Type.VR or PlatformState.Type.Mac;
 
-    // The start-up configuration's platform; a program started without one has published the platform holder itself.
-    internal static PlatformState.Type Platform => PlatformSpecificSetup.Instance is { IsDestroyed: false } setup
-        ? setup.PlatformType
-        : TalvenStateManager.GetSingleton<PlatformState>(true)?.PlatformType.Value ?? PlatformState.Type.Unknown;
+    // The platform the start-up configuration published (a program started without one publishes the holder itself).
+    internal static PlatformState.Type Platform => TalvenStateManager.GetSingleton<PlatformState>(true)?.PlatformType.Value ?? PlatformState.Type.Unknown;
 
     /// <summary>Whether the gizmo is shown.</summary>
     public bool Shown => _gizmoObject is { IsDestroyed: false } g && g.ActiveSelf;

@@ -5,7 +5,6 @@ using Talven.Content.Viewers;
 using Talven.Engine;
 using Talven.Foundation.State;
 using Talven.Platform.InputToolkit;
-using Talven.Procedures.Editor;
 using Talven.Xr.Interaction.Manipulation;
 
 namespace Talven.Xr.Interaction.Gizmo;
@@ -53,7 +52,7 @@ public partial class ObjectManipulatorGizmoController : Component
     public Color _handleActiveColor = new(0f, 0.565f, 1f, 1f);
 
     private PlatformState? _platformState;
-    private ProcedureManagerState? _procedureManagerState;
+    private LiveProcedureState? _procedureManagerState;
     private ObjectInteractionState? _objectInteractionState;
     private string? _isInteractingWithGizmoLockKey;
     private ObjectManipulatorOverride? _objectManipulatorOverride;
@@ -160,10 +159,10 @@ public partial class ObjectManipulatorGizmoController : Component
         TalvenStateManager.WaitForSingleton<PlatformState>(this, () =>
         {
             _platformState = TalvenStateManager.GetSingleton<PlatformState>(true);
-            TalvenStateManager.WaitForSingleton<ProcedureManagerState>(this, () =>
+            TalvenStateManager.WaitForSingleton<LiveProcedureState>(this, () =>
             {
                 if (IsDestroyed) return;
-                _procedureManagerState = TalvenStateManager.GetSingleton<ProcedureManagerState>(true);
+                _procedureManagerState = TalvenStateManager.GetSingleton<LiveProcedureState>(true);
                 if (_platformState?.PlatformSubState.Value != PlatformState.SubState.AR && _arFloorColliderObject is { } floor) floor.SetActive(false);
             });
         });
@@ -195,7 +194,7 @@ public partial class ObjectManipulatorGizmoController : Component
     {
         if (SceneObject.ActiveSelf) return;
         if (_procedureManagerState is null) return;
-        if (_procedureManagerState.ProcedureMode.Value == ProcedureManagerState.Mode.Edit && !_isProcedure) return;
+        if (_procedureManagerState.IsEditing && !_isProcedure) return;
         Reset();
         SceneObject.SetActive(true);
         if (Time.CurrentTime >= _appearanceAnimationNextPlayTime && !IsHandToolActive()) AnimateGizmoAppearance();

@@ -1,11 +1,11 @@
 using System.Numerics;
-using Talven.App.Startup;
 using Talven.AppState;
 using Talven.Avatars;
 using Talven.Common.Procedures;
 using Talven.Engine;
 using Talven.Foundation.State;
 using Talven.Platform.InputToolkit;
+using Talven.Xr.Interaction.Gizmo;
 
 namespace Talven.Xr.Interaction.Manipulation;
 
@@ -16,7 +16,6 @@ namespace Talven.Xr.Interaction.Manipulation;
 public class OffsetTransformConstraint : TransformConstraint
 {
     private Pointer? _pointer;
-    private readonly PlatformSpecificSetup? _platform = PlatformSpecificSetup.Instance;
     private XrKit_HandPoseOverrider? _handPoseOverrider;
     private List<GrabPointData>? _rightGrabPoints;
     private List<GrabPointData>? _leftGrabPoints;
@@ -98,7 +97,7 @@ public class OffsetTransformConstraint : TransformConstraint
 
     public override void ApplyConstraint(ref TransformValue transform)
     {
-        if (_platform != null && _platform.PlatformType == PlatformState.Type.VR)
+        if (ObjectManipulatorGizmo.Platform == PlatformState.Type.VR)
         {
             if (_pointer == null) return;
             var grab = _activeGrabPoint ?? new GrabPointData();

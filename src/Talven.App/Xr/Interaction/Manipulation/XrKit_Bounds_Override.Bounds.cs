@@ -1,11 +1,11 @@
 using System.Numerics;
+using Talven.AppState;
 using Talven.Content.Spaces;
 using Talven.Content.Viewers;
 using Talven.Content.Viewers.Flat;
 using Talven.Content.Viewers.Model;
 using Talven.Engine;
 using Talven.Platform.InputToolkit;
-using Talven.Procedures.Player;
 using Talven.Xr.Interaction.Gizmo;
 
 namespace Talven.Xr.Interaction.Manipulation;
@@ -25,7 +25,7 @@ public partial class XrKit_Bounds_Override
         bool handles = ObjectManipulatorGizmo.IsBoundingBoxHandlesEnabled;
         switch (_loadedViewer)
         {
-            case ProcedureViewer:
+            case IProcedureViewer:
                 bounds.BoxDisplayConfig = _procedureBoxDisplayConfig;
                 bounds.TranslationHandlesConfig = _2DTranslationHandlesConfiguration;
                 bounds.RotationHandlesConfig = _procedureRotationHandlesConfiguration;
@@ -73,15 +73,15 @@ public partial class XrKit_Bounds_Override
     {
         if (_loadedViewer is null || _boundsControlOverride is null) return;
         var viewer = _loadedViewer;
-        if (viewer is ProcedureViewer procedure) FixBoundsProcedure(procedure);
+        if (viewer is IProcedureViewer and Component procedure) FixBoundsProcedure(procedure);
         else if (viewer is MeasurementHandleViewer) FixBoundsMeasurement();
         else if (viewer.Is3DViewer()) FixBounds3D(viewer);
         else FixBounds2D(viewer);
         if (ObjectManipulatorGizmo.IsGizmoInteractionEnabled && _boxCollider is not null) _boxCollider.Size = viewer.GetBoundsSize();
-        if (_isProcedureEditor && viewer is not ProcedureViewer) TurnInteractionOff();
+        if (_isProcedureEditor && viewer is not IProcedureViewer) TurnInteractionOff();
     }
 
-    private void FixBoundsProcedure(ProcedureViewer viewer)
+    private void FixBoundsProcedure(Component viewer)
     {
         var bounds = _boundsControlOverride!;
         bounds.FlattenMode = FlattenMode.Never;

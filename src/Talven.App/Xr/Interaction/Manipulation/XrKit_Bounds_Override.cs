@@ -9,9 +9,6 @@ using Talven.Engine;
 using Talven.Foundation.State;
 using Talven.Foundation.Util;
 using Talven.Platform.InputToolkit;
-using Talven.Procedures.Editor;
-using Talven.Procedures.Player;
-using Talven.Streaming.Browser;
 using Talven.Xr.Interaction.Gizmo;
 using Talven.Xr.Interaction.Selection;
 
@@ -60,7 +57,7 @@ public partial class XrKit_Bounds_Override : Component
     private bool _isProcedureEditor;
     private IViewer? _loadedViewer;
     private bool _hasPermissionAndContentShown;
-    private ProcedureManagerState? _procedureManagerState;
+    private LiveProcedureState? _procedureManagerState;
     private AnchorAlignmentState? _alignmentState;
     private bool _locked;
     private bool _normalizeZ;
@@ -137,8 +134,8 @@ public partial class XrKit_Bounds_Override : Component
                 }
                 _spaceManager = ContentSpaceManager.ExistingInstance;
                 if (_spaceManager is not null) _spaceManager.ContentSpaceLoadedAnchorsSnapped += OnContentSpaceLoadedAnchorsSnapped_SetInteractionEnabledState;
-                _procedureManagerState = await TalvenStateManager.GetSingletonAsync<ProcedureManagerState>(this);
-                _isProcedureEditor = _procedureManagerState.ProcedureMode.Value == ProcedureManagerState.Mode.Edit;
+                _procedureManagerState = await TalvenStateManager.GetSingletonAsync<LiveProcedureState>(this);
+                _isProcedureEditor = _procedureManagerState.IsEditing;
                 _hasRunSetup = true;
             }
             _alignmentState = await TalvenStateManager.GetSingletonAsync<AnchorAlignmentState>(this);
@@ -223,7 +220,7 @@ public partial class XrKit_Bounds_Override : Component
     {
         get
         {
-            if (_viewerRoot?.Viewer is ProcedureViewer viewer)
+            if (_viewerRoot?.Viewer is { } viewer && viewer is IProcedureViewer)
             {
                 _loadedViewer = viewer;
                 return true;
@@ -248,7 +245,7 @@ public partial class XrKit_Bounds_Override : Component
             else if (locked) bounds.Active = false;
         }
         bool procedure = IsProcedure;
-        bool allow = !(_loadedViewer is WebBrowserViewer { Role: WebBrowserViewer.WebBrowserRole.ActiveBrowsing } || (procedure && _locked));
+        bool allow = !(_loadedViewer is IBrowsableViewer { IsBeingBrowsed: true } || (procedure && _locked));
         if (bounds?.BoundsOverride is { IsDestroyed: false } box) box.Enabled = allow;
         if (GetComponent<InteractionController>() is { } controller) controller.InteractionAllowed = allow;
         if (!IsEnvironmentViewer && _objectManipulator is not null)

@@ -1,9 +1,9 @@
 using System.Numerics;
-using Talven.App.Startup;
 using Talven.AppState;
 using Talven.Common.Procedures;
 using Talven.Engine;
 using Talven.Platform.InputToolkit;
+using Talven.Xr.Interaction.Gizmo;
 
 namespace Talven.Xr.Interaction.Manipulation;
 
@@ -19,7 +19,7 @@ public class XrKit_PointerRotationAxisConstraint : TransformConstraint
     private float _currentAngle;
     private float _fullAngle;
     private float _deadZone;
-    private TransformOperation.TransformRotateMode _rotateMode;
+    private bool _drag;
     private bool _isInteracting;
     private Action<float, bool>? _progressUpdated;
     private Vector3 _previousDirection;
@@ -34,20 +34,16 @@ public class XrKit_PointerRotationAxisConstraint : TransformConstraint
 
     public bool IsInteracting => _isInteracting;
 
-    public void SetupConstraints(Quaternion startRotation, float degreesToRotate, float deadZone, TransformOperation.TransformAxis axis,
-        TransformOperation.TransformRotateMode rotateMode, Action<float, bool>? progressUpdated)
+    /// <summary>A turn about the object's own axis; a drag follows the pointer's direction, else its roll.</summary>
+    public void SetupConstraints(Quaternion startRotation, float degreesToRotate, float deadZone, Vector3 localAxis,
+        bool drag, Action<float, bool>? progressUpdated)
     {
         _startRotation = startRotation;
         _totalDistance = degreesToRotate;
         _deadZone = deadZone;
-        _rotateMode = rotateMode;
+        _drag = drag;
         _progressUpdated = progressUpdated;
-        _localRotationAxis = axis switch
-        {
-            TransformOperation.TransformAxis.X => Vector3.UnitX,
-            TransformOperation.TransformAxis.Y => Vector3.UnitY,
-            _ => Vector3.UnitZ,
-        };
+        _localRotationAxis = localAxis;
         _previousRotation = Transform.LocalRotation;
     }
 
@@ -56,7 +52,7 @@ public class XrKit_PointerRotationAxisConstraint : TransformConstraint
         _pointer = pointer;
         _isInteracting = true;
         _fullAngle = _currentAngle;
-        if (_rotateMode == TransformOperation.TransformRotateMode.Drag) _previousDirection = DirectionOnAxisPlane(pointer);
+        if (_drag) _previousDirection = DirectionOnAxisPlane(pointer);
         else _previousPointerRotation = pointer.Rotation;
     }
 
@@ -69,7 +65,7 @@ public class XrKit_PointerRotationAxisConstraint : TransformConstraint
         {
             var pointer = _pointer!;
             Quaternion delta;
-            if (_rotateMode == TransformOperation.TransformRotateMode.Drag)
+            if (_drag)
             {
                 var direction = DirectionOnAxisPlane(pointer);
                 delta = Mathx.FromToRotation(_previousDirection, direction);
@@ -135,5 +131,5 @@ public class XrKit_PointerRotationAxisConstraint : TransformConstraint
         return Mathx.ProjectOnPlane(pointer.Position, worldAxis) - Mathx.ProjectOnPlane(Transform.Position, worldAxis);
     }
 
-    private static bool IsHeadset => PlatformSpecificSetup.Instance?.PlatformType == PlatformState.Type.VR;
+    private static bool IsHeadset => ObjectManipulatorGizmo.Platform == PlatformState.Type.VR;
 }

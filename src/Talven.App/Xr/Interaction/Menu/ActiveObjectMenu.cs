@@ -6,7 +6,6 @@ using Talven.Engine;
 using Talven.Engine.UI;
 using Talven.Foundation.State;
 using Talven.Platform.InputToolkit;
-using Talven.Procedures.Editor;
 using Talven.Streaming.Browser;
 using Talven.XRCore.Teleport;
 using static Talven.Streaming.Browser.WebBrowserViewer;
@@ -65,7 +64,7 @@ public partial class ActiveObjectMenu : Component
     private PlatformState? _platformState;
     private TalvenUserState? _userState;
     private ObjectInteractionState? _objectInteractionState;
-    private ProcedureManagerState? _procedureManagerState;
+    private LiveProcedureState? _procedureManagerState;
 
     private readonly Action<bool> _onLockChanged;
     private readonly Action<IContentViewer> _onFrameDestroyed;
@@ -115,7 +114,7 @@ public partial class ActiveObjectMenu : Component
             _platformState = TalvenStateManager.GetSingleton<PlatformState>(true);
             var user = await TalvenStateManager.GetSingletonAsync<TalvenUserState>(this);
             var interaction = await TalvenStateManager.GetSingletonAsync<ObjectInteractionState>(this);
-            var procedures = await TalvenStateManager.GetSingletonAsync<ProcedureManagerState>(this);
+            var procedures = await TalvenStateManager.GetSingletonAsync<LiveProcedureState>(this);
             if (IsDestroyed) return;
             _userState = user;
             _objectInteractionState = interaction;
@@ -149,7 +148,7 @@ public partial class ActiveObjectMenu : Component
 
     private bool IsIphone => _platformState?.IsIphone.Value == true;
 
-    private bool InEditMode => _procedureManagerState?.ProcedureMode.Value == ProcedureManagerState.Mode.Edit;
+    private bool InEditMode => _procedureManagerState?.IsEditing == true;
 
     private bool IsInsideLoadingBox => _userState?.UserLoadingBoxState.Value == TalvenUserState.LoadingBoxState.InsideLoadingBox;
 

@@ -5,7 +5,6 @@ using Talven.Content.Viewers;
 using Talven.Content.Viewers.Frame;
 using Talven.Engine;
 using Talven.Platform.InputToolkit;
-using Talven.Streaming.Browser;
 using Talven.Xr.Interaction.Gizmo;
 using Talven.XRCore;
 
@@ -118,9 +117,9 @@ public partial class ObjectInteractionManager
     private bool IsActiveWebPage(SceneObject? result)
     {
         if (_state?.ActiveObject.Value is null || _activeFrame is null || result is null) return false;
-        if (_activeFrame.MediaType != ContentType.WebBrowser || _activeFrame.Viewer is not WebBrowserViewer browser) return false;
-        var view = browser.GetWebView();
-        return view is not null && result.Transform.Parent is { } parent && ReferenceEquals(parent.SceneObject, view.SceneObject);
+        if (_activeFrame.MediaType != ContentType.WebBrowser || _activeFrame.Viewer is not IBrowsableViewer browser) return false;
+        var page = browser.PageObject;
+        return page is not null && result.Transform.Parent is { } parent && ReferenceEquals(parent.SceneObject, page);
     }
 
     private static bool IsTyping(SceneObject? focused) =>

@@ -7,7 +7,6 @@ using Talven.Foundation.Runtime;
 using Talven.Foundation.State;
 using Talven.Foundation.Util;
 using Talven.Platform.InputToolkit;
-using Talven.Streaming.Browser;
 using Talven.Xr.Interaction.Manipulation;
 using NetworkState = Talven.AppState.TalvenUserState.NetworkState;
 
@@ -222,8 +221,8 @@ public partial class ObjectInteractionManager : MonoSingleton<ObjectInteractionM
         {
             _activeFrame.OnLockChanged -= OnLockChanged;
             _activeFrame.BoundsVisibilityUpdated(false);
-            if (_activeFrame.MediaType == ContentType.WebBrowser && _activeFrame.Viewer is WebBrowserViewer { Role: WebBrowserViewer.WebBrowserRole.ActiveBrowsing } browser)
-                browser.ChangeWebBrowserState(WebBrowserViewer.WebBrowserRole.Active);
+            if (_activeFrame.MediaType == ContentType.WebBrowser && _activeFrame.Viewer is IBrowsableViewer { IsBeingBrowsed: true } browser)
+                browser.StopBrowsing();
         }
         _activeFrame = null;
         if (_boundsControl is not null) _boundsControl.Deactivate();

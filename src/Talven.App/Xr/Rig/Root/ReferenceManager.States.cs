@@ -1,4 +1,5 @@
 using Talven.AppState;
+using Talven.Avatars.Hands;
 using Talven.Content.Loading;
 using Talven.Engine;
 using Talven.Launch;
@@ -45,7 +46,12 @@ public partial class ReferenceManager
         if ((int)state <= 15) return;
         _handsSpawned = true;
         if (spawner.Initialized) spawner.ActivateHandsForAvailableControllers();
-        else spawner.Initialize(this);
+        else
+        {
+            if (spawner is HandSpawnerAndTracker hands)
+                hands.Configure(AvatarManager, PlatformSpecifics?.AllowLocalAvatarHands ?? true, PlatformSpecifics?.EquipmentVisibleOnSelf ?? false);
+            spawner.Initialize();
+        }
     }
 
     private void ChangeLoadingAvatarHands()

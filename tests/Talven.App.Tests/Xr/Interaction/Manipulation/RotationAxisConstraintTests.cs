@@ -126,7 +126,7 @@ public class RotationAxisConstraintTests : IDisposable
     [InlineData((TransformOperation.TransformAxis)7)]
     public void Z_and_unknown_axes_turn_about_the_local_forward_axis(TransformOperation.TransformAxis axis)
     {
-        _constraint.SetupConstraints(Quaternion.Identity, 90f, 5f, axis, TransformOperation.TransformRotateMode.Wrist, null);
+        _constraint.SetupConstraints(Quaternion.Identity, 90f, 5f, TransformOperation.LocalAxis(axis), false, null);
         _constraint.SetActivePointer(_pointer);
         _pointer.Transform.Rotation = Mathx.AngleAxis(30f, Vector3.UnitZ);
         var pose = TransformValue.Of(_target.Transform);
@@ -137,7 +137,7 @@ public class RotationAxisConstraintTests : IDisposable
 
     private void Start(float degrees)
     {
-        _constraint.SetupConstraints(Quaternion.Identity, degrees, 5f, TransformOperation.TransformAxis.Y, TransformOperation.TransformRotateMode.Wrist, (p, c) => _last = (p, c));
+        _constraint.SetupConstraints(Quaternion.Identity, degrees, 5f, Vector3.UnitY, false, (p, c) => _last = (p, c));
         _constraint.SetActivePointer(_pointer);
     }
 
@@ -170,7 +170,7 @@ public class RotationAxisConstraintDesktopTests : IDisposable
         var target = new SceneObject("target");
         var constraint = target.AddComponent<XrKit_PointerRotationAxisConstraint>();
         var start = Mathx.AngleAxis(10f, Vector3.UnitX);
-        constraint.SetupConstraints(start, 90f, 5f, TransformOperation.TransformAxis.Y, TransformOperation.TransformRotateMode.Wrist, null);
+        constraint.SetupConstraints(start, 90f, 5f, Vector3.UnitY, false, null);
         var proposal = new TransformValue(Vector3.One, Mathx.AngleAxis(40f, Vector3.UnitY), Vector3.One);
 
         constraint.ApplyConstraint(ref proposal);

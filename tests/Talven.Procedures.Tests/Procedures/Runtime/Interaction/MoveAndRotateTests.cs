@@ -148,7 +148,7 @@ public sealed class PointerRotationConstraintTests : IDisposable
         var part = new SceneObject("valve");
         var constraint = part.AddComponent<XrKit_PointerRotationAxisConstraint>();
         (float Progress, bool Reached)? seen = null;
-        constraint.SetupConstraints(Quaternion.Identity, degrees, deadZone, TransformOperation.TransformAxis.X, TransformOperation.TransformRotateMode.Wrist,
+        constraint.SetupConstraints(Quaternion.Identity, degrees, deadZone, Vector3.UnitX, false,
             (p, r) => seen = (p, r));
         // Turned in steps below half a turn each, as a hand would.
         float steps = MathF.Ceiling(MathF.Abs(turnTo) / 60f);
