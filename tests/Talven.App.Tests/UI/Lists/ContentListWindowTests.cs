@@ -72,6 +72,16 @@ public class ContentListWindowTests : RuntimeTestBase
         Assert.Equal(new[] { "a", "b", "c", "0" }, Titles(models));
     }
 
+    [Theory]
+    [InlineData(new[] { "pump", "Valve", "bracket" }, new[] { "bracket", "pump", "Valve" })]
+    [InlineData(new[] { "Élan", "Zeta", "eagle" }, new[] { "eagle", "Élan", "Zeta" })]
+    public void Titles_are_in_a_readers_alphabetical_order_whatever_their_case_or_accents(string[] placed, string[] listed)
+    {
+        foreach (var t in placed) FakeContentViewer.In(_space, t, ContentType.Model);
+        _window.ShowWindow();
+        Assert.Equal(listed, Titles(Section(ContentListWindow.SectionKey(ContentType.Model))));
+    }
+
     [Fact]
     public void Sections_follow_the_allowed_kinds_under_the_environment_and_an_unlisted_kind_gets_none()
     {
@@ -164,21 +174,25 @@ public class ContentListWindowTests : RuntimeTestBase
         Assert.Equal(new[] { "Models", "Environment" }, SectionTitles());
     }
 
-    [Fact]
-    public void A_row_replaced_for_an_environment_lock_keeps_its_place()
+    [Theory]
+    [InlineData(null)]
+    [InlineData("Pump B")]
+    public void A_row_replaced_for_an_environment_lock_keeps_its_place(string? renamed)
     {
-        foreach (var t in new[] { "a", "b", "c" }) FakeContentViewer.In(_space, t, ContentType.Model);
+        foreach (var t in new[] { "a", "b", "c" }) FakeContentViewer.In(_space, t, ContentType.Model, viewerTitle: t == "b" ? renamed : null);
         _window.ShowWindow();
         var models = Section(ContentListWindow.SectionKey(ContentType.Model));
-        var b = _space.GetPermanentViewers().Single(v => v.CurrentTitle == "b");
+        var b = _space.GetPermanentViewers().Single(v => v.GetContentSetups()[0].GetDisplayTitle() == "b");
         var row = (ContentListObjectEntry)_window.Rows[b.UniqueID];
+        string shown = renamed ?? "b";
 
-        row.RaiseEnvironmentLock(new EmptyViewerSetup { Title = "b", EnvironmentLocked = true });
+        // The fresh setup carries the viewer's title, which a rename makes differ from its file's.
+        row.RaiseEnvironmentLock(new EmptyViewerSetup { Title = shown, EnvironmentLocked = true });
         EngineObject.DestroyImmediate(((FakeContentViewer)b).SceneObject);
-        FakeContentViewer.In(_space, "b", ContentType.Model, environmentLocked: true);
+        FakeContentViewer.In(_space, "b", ContentType.Model, environmentLocked: true, viewerTitle: renamed);
         Host.Step(2);
 
-        Assert.Equal(new[] { "a", "b", "c" }, Titles(models));
+        Assert.Equal(new[] { "a", shown, "c" }, Titles(models));
     }
 
     [Fact]

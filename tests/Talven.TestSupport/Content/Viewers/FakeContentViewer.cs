@@ -13,17 +13,23 @@ public sealed class FakeContentViewer : Component, IContentViewer
     public bool Locked;
     public ContentViewerSetup Setup = new EmptyViewerSetup();
     private readonly List<ContentSetup> _setups = new();
+    private string? _title;
 
-    /// <summary>A viewer of that kind and title in the space, announced by the space.</summary>
-    public static FakeContentViewer In(ContentSpace space, string title, ContentType kind, bool environmentLocked = false, ContentViewerSetup? setup = null)
+    /// <summary>
+    /// A viewer of that kind and title in the space, announced by the space; a viewer title (a renamed item) shows
+    /// in place of its file's.
+    /// </summary>
+    public static FakeContentViewer In(ContentSpace space, string title, ContentType kind, bool environmentLocked = false, ContentViewerSetup? setup = null,
+        string? viewerTitle = null)
     {
         var viewer = new SceneObject(title).AddComponent<FakeContentViewer>();
+        viewer._title = viewerTitle;
         if (setup is not null) viewer.Setup = setup;
         viewer.Kind = kind;
         viewer.UniqueID = Guid.NewGuid().ToString("N");
         viewer._setups.Add(new ContentSetup(new BackendFileInfo { originalFileName = title }));
         viewer.Setup.EnvironmentLocked = environmentLocked;
-        viewer.Setup.Title = title;
+        viewer.Setup.Title = viewerTitle ?? title;
         space.AddContentViewer(viewer, ViewerCategory.Permanent, false);
         return viewer;
     }
@@ -33,7 +39,7 @@ public sealed class FakeContentViewer : Component, IContentViewer
     public bool MarkedDeleted { get; set; }
     public bool ContentShown => true;
     public bool SkipNetworkSync { get; set; }
-    public string CurrentTitle => _setups.Count > 0 ? _setups[0].GetDisplayTitle() : "";
+    public string CurrentTitle => _title ?? (_setups.Count > 0 ? _setups[0].GetDisplayTitle() : "");
     public FormattedDisplayState FormattedDisplayState { get; set; } = null!;
     public Action<ContentViewerSetup, bool>? OnInfoFileAdded { get; set; }
     public Action<string, bool>? OnTitleChanged { get; set; }
@@ -45,7 +51,7 @@ public sealed class FakeContentViewer : Component, IContentViewer
 
     protected override void OnDestroy() => OnDestroyed?.Invoke(this);
 
-    public void SetCurrentTitle(string newTitle, bool send) { }
+    public void SetCurrentTitle(string newTitle, bool send) => _title = newTitle;
     public ContentViewerSetup? GenerateSetupBasedOnInputFields() => Setup;
     public ContentViewerSetup GetContentViewerSetup() => Setup;
     public List<ContentSetup> GetContentSetups() => _setups;

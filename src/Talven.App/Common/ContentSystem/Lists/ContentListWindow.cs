@@ -121,7 +121,8 @@ public class ContentListWindow : AbstractListWindow
     {
         _byKind.Clear();
         if (_space is null || _space.GetPermanentViewers().Count == 0) return;
-        foreach (var viewer in _space.GetPermanentViewers().OrderBy(ContentListObjectEntry.TitleOf, StringComparer.Ordinal))
+        // In the user's alphabetical order: a capital or an accent does not send a title to the end.
+        foreach (var viewer in _space.GetPermanentViewers().OrderBy(ContentListObjectEntry.TitleOf, StringComparer.CurrentCulture))
         {
             var kind = viewer.GetContentType();
             if (!_byKind.TryGetValue(kind, out var list)) _byKind[kind] = list = new List<IContentViewer>();
@@ -187,7 +188,9 @@ public class ContentListWindow : AbstractListWindow
 
     public void NewViewerAdded(IContentViewer viewer, ViewerCategory category)
     {
-        if (_sortQueue.TryPeek(out var item) && ContentListObjectEntry.TitleOf(viewer) == item.OldTitle) item.NewUniqueId = viewer.UniqueID;
+        // The replaced viewer's setup carries the title it showed, which a rename makes differ from its file's.
+        if (_sortQueue.TryPeek(out var item) && (ContentListObjectEntry.TitleOf(viewer) == item.OldTitle || viewer.CurrentTitle == item.OldTitle))
+            item.NewUniqueId = viewer.UniqueID;
         if (!IsMaster) RestartSort();
         PopulateList();
     }
