@@ -1,5 +1,6 @@
 using Newtonsoft.Json;
 using Talven.Common.Procedures;
+using Talven.Foundation.Runtime;
 using Talven.Foundation.Serialization;
 
 namespace Talven.Procedures.Files;
@@ -20,7 +21,8 @@ public static class CopyInfoTypes
     public static TypeDict Table => _table ??= Build();
 
     private static TypeDict Build() =>
-        new(typeof(Procedure).Assembly.GetTypes()
+        // The model's classes lie in the projects that see it (a grab point sits with the interaction below it).
+        new(AppAssemblies.All().SelectMany(AppAssemblies.TypesOf)
             .Where(t => t.Namespace == ModelNamespace && t.IsClass && t.IsPublic && !t.IsNested && !t.IsGenericTypeDefinition)
             .Append(typeof(string)));
 

@@ -147,12 +147,12 @@ public abstract partial class MultiplayerStateManager
     [
         typeof(ContentSpace), typeof(ContentSaver), typeof(ProgressTracker), typeof(Dictionary<string, float>), typeof(Transform), typeof(Mathx),
         typeof(ContentInfoPanelUI), typeof(RemoteCallInfo), typeof(NetworkMessageManager), typeof(StorageManager), typeof(SpaceStateBytes),
-        .. typeof(CommonViewerRoot).Assembly.GetTypes().Where(t => typeof(CommonViewerRoot).IsAssignableFrom(t)),
+        .. AppAssemblies.Seeing(typeof(CommonViewerRoot)).SelectMany(AppAssemblies.TypesOf).Where(t => typeof(CommonViewerRoot).IsAssignableFrom(t)),
     ];
 
     // Each viewer kind's part of its frame's record.
     private static IEnumerable<MethodBase> ViewerRecordMethods() =>
-        typeof(IViewer).Assembly.GetTypes()
+        AppAssemblies.Seeing(typeof(IViewer)).SelectMany(AppAssemblies.TypesOf)
             .Where(t => t is { IsClass: true, IsAbstract: false, ContainsGenericParameters: false } && typeof(IViewer).IsAssignableFrom(t))
             .SelectMany(t => t.GetInterfaceMap(typeof(IViewer)).TargetMethods);
 
