@@ -177,6 +177,21 @@ public sealed class ModelLayerPanelTests : RuntimeTestBase
         Assert.Contains(Texts, t => t.StartsWith("[ModelLayer] ", StringComparison.Ordinal));
     }
 
+    // A peer's model may carry a missing root or a missing list of children; the entries it does name still apply.
+    [Theory]
+    [InlineData("{\"rootLayerEntry\":null}", true)]
+    [InlineData("{\"rootLayerEntry\":{\"Children\":null}}", true)]
+    [InlineData("{\"rootLayerEntry\":{\"Children\":[{\"Id\":\"1\",\"Visible\":false,\"Children\":null}]}}", false)]
+    public void A_received_tree_with_missing_parts_applies_what_it_names(string json, bool secondVisible)
+    {
+        var (_, panel) = Frame(Model("A", "B"));
+        var received = panel.VisibilityModelFromByteArray(Talven.Foundation.Serialization.CompressionUtil.Compress(json));
+
+        panel.UpdateMeshModelLayerModel(received!);
+
+        Assert.Equal(new[] { true, secondVisible }, Visible(panel));
+    }
+
     [Fact]
     public void Visibility_bytes_inflating_past_sixteen_mebibytes_are_refused()
     {
