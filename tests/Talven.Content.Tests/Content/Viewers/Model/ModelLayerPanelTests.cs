@@ -293,6 +293,30 @@ public sealed class ModelLayerPanelTests : RuntimeTestBase
         Assert.Same(other, ModelLayerUi.CurrentlyVisible);
     }
 
+    [Fact]
+    public void A_menu_request_toggles_a_pinned_panel_pins_an_unpinned_one_and_the_frame_takes_it_along_when_destroyed()
+    {
+        var (frame, panel) = Frame(Model("A", "B"));
+        var anchor = frame.UIRoot!.SceneObject.GetComponentInChildren<ContentEditMenu>(true)!.GetAnchor(MenuAnchorSwitch.AlignPosition.Right);
+        frame.ShowModelLayerUi();
+        frame.ShowModelLayerUi();
+        Assert.False(panel.IsPanelActive);
+
+        frame.ShowModelLayerUi();
+        panel.PinToggle!.IsOn = false;
+        Assert.NotSame(anchor, panel.Transform.Parent);
+        frame.ShowModelLayerUi();
+        Assert.Equal((true, true), (panel.IsPanelActive, panel.IsPinned));
+        Assert.Same(anchor, panel.Transform.Parent);
+
+        // Floating free it is no longer below the frame, yet goes with it.
+        panel.PinToggle.IsOn = false;
+        EngineObject.Destroy(frame.SceneObject);
+        Host.Step();
+        Assert.True(panel.IsDestroyed);
+        Assert.Null(ModelLayerUi.CurrentlyVisible);
+    }
+
     [Theory]
     [InlineData(MenuAnchorSwitch.AlignPosition.Up, MenuAnchorSwitch.AlignPosition.Right)]
     [InlineData(MenuAnchorSwitch.AlignPosition.Left, MenuAnchorSwitch.AlignPosition.Left)]
