@@ -133,6 +133,40 @@ public sealed class ModelLayerPanelTests : RuntimeTestBase
         Assert.Equal(new Dictionary<string, bool> { ["0"] = true, ["1"] = true }, panel.GetModelLayerDictionary());
     }
 
+    // Imported > A (no mesh) > F; Imported > B > C (no mesh) > E; Imported > B > D.
+    [Fact]
+    public void Ids_follow_the_walk_by_name_and_each_entry_hangs_under_its_nearest_ancestor_with_a_mesh()
+    {
+        var model = new SceneObject("Imported");
+        SceneObject Add(string name, SceneObject parent, bool mesh)
+        {
+            var part = new SceneObject(name);
+            part.Transform.SetParent(parent.Transform, false);
+            if (mesh)
+            {
+                part.AddComponent<MeshFilter>().SharedMesh = Primitives.GetMesh(PrimitiveType.Cube);
+                part.AddComponent<MeshRenderer>();
+            }
+            return part;
+        }
+        var b = Add("B", model, true);
+        Add("D", b, true);
+        Add("E", Add("C", b, false), true);
+        Add("F", Add("A", model, false), true);
+        model.SetActive(false);
+        var (_, panel) = Frame(model);
+
+        var text = Talven.Foundation.Serialization.CompressionUtil.Decompress(panel.GetCompressedModelLayerModel());
+
+        Assert.EndsWith(
+            "{\"rootLayerEntry\":{\"Parent\":null,\"Children\":[" +
+            "{\"Children\":[],\"Id\":\"0\",\"Name\":\"F\",\"Visible\":true}," +
+            "{\"Children\":[{\"Children\":[],\"Id\":\"2\",\"Name\":\"E\",\"Visible\":true},{\"Children\":[],\"Id\":\"3\",\"Name\":\"D\",\"Visible\":true}]," +
+            "\"Id\":\"1\",\"Name\":\"B\",\"Visible\":true}]," +
+            "\"Id\":null,\"Name\":\"\",\"Visible\":true}}",
+            text);
+    }
+
     [Fact]
     public void Stored_bytes_restore_the_same_layers_in_another_load()
     {
