@@ -210,6 +210,7 @@ public class TeleportArc : Component
             segment.Transform.SetParent(container.Transform, false);
             var line = segment.AddComponent<LineRenderer>();
             line.ReceiveShadows = false;
+            line.LightProbeUsage = LightProbeUsage.Off;
             line.UseWorldSpace = false;
             if (Material is not null) line.SharedMaterial = Material;
             line.StartWidth = Thickness;

@@ -48,12 +48,15 @@ public sealed class ModelLayerModel
     /// <summary>(id, visible) of every entry with an id, walking from the root.</summary>
     public IEnumerable<(string Id, bool Visible)> Layers()
     {
+        // Read trees come from stored spaces and peers: a missing root or list of children means nothing below it.
+        if (rootLayerEntry is null) yield break;
         var stack = new Stack<ModelLayerEntry>();
         stack.Push(rootLayerEntry);
         while (stack.Count > 0)
         {
             var entry = stack.Pop();
             if (!string.IsNullOrEmpty(entry.Id)) yield return (entry.Id, entry.Visible);
+            if (entry.Children is null) continue;
             for (int i = entry.Children.Count - 1; i >= 0; i--)
                 if (entry.Children[i] is { } child) stack.Push(child);
         }

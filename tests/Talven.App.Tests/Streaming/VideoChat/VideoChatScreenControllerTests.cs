@@ -91,6 +91,22 @@ public sealed class VideoChatScreenControllerTests : UITestBase
     }
 
     [Fact]
+    public void The_managers_information_shows_as_a_notice_and_its_close_request_ends_the_call_at_the_peer()
+    {
+        var states = new List<State>();
+        _window.OnCallStateUpdated += () => states.Add(_window.LocalCallState);
+        _window.StartCall(User(PlatformState.Type.iOS));
+
+        _parts.Calls.VideoCallInformationReceived!(new Modules.RemoteVideoSystem.RemoteVideoNetworkPackage { AdditionalInfo = "Camera in use" });
+        Assert.Contains("Camera in use", Notices());
+        Assert.Equal(new[] { State.AwaitingResponse, State.AwaitingResponse }, states);
+
+        _parts.Calls.CloseRemoteVideoWindow!();
+        Assert.Equal((false, null, ""), (_window.SceneObject.ActiveSelf, _window.SessionUser, _parts.Calls.RequestedPlayer));
+        Assert.Equal(State.NotInCall, states[^1]);
+    }
+
+    [Fact]
     public void Full_screen_fills_the_canvas_and_leaving_restores_the_exact_offsets()
     {
         _window.StartCall(User(PlatformState.Type.iOS));

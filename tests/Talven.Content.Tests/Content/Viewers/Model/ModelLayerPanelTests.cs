@@ -133,6 +133,40 @@ public sealed class ModelLayerPanelTests : RuntimeTestBase
         Assert.Equal(new Dictionary<string, bool> { ["0"] = true, ["1"] = true }, panel.GetModelLayerDictionary());
     }
 
+    // Imported > A (no mesh) > F; Imported > B > C (no mesh) > E; Imported > B > D.
+    [Fact]
+    public void Ids_follow_the_walk_by_name_and_each_entry_hangs_under_its_nearest_ancestor_with_a_mesh()
+    {
+        var model = new SceneObject("Imported");
+        SceneObject Add(string name, SceneObject parent, bool mesh)
+        {
+            var part = new SceneObject(name);
+            part.Transform.SetParent(parent.Transform, false);
+            if (mesh)
+            {
+                part.AddComponent<MeshFilter>().SharedMesh = Primitives.GetMesh(PrimitiveType.Cube);
+                part.AddComponent<MeshRenderer>();
+            }
+            return part;
+        }
+        var b = Add("B", model, true);
+        Add("D", b, true);
+        Add("E", Add("C", b, false), true);
+        Add("F", Add("A", model, false), true);
+        model.SetActive(false);
+        var (_, panel) = Frame(model);
+
+        var text = Talven.Foundation.Serialization.CompressionUtil.Decompress(panel.GetCompressedModelLayerModel());
+
+        Assert.EndsWith(
+            "{\"rootLayerEntry\":{\"Parent\":null,\"Children\":[" +
+            "{\"Children\":[],\"Id\":\"0\",\"Name\":\"F\",\"Visible\":true}," +
+            "{\"Children\":[{\"Children\":[],\"Id\":\"2\",\"Name\":\"E\",\"Visible\":true},{\"Children\":[],\"Id\":\"3\",\"Name\":\"D\",\"Visible\":true}]," +
+            "\"Id\":\"1\",\"Name\":\"B\",\"Visible\":true}]," +
+            "\"Id\":null,\"Name\":\"\",\"Visible\":true}}",
+            text);
+    }
+
     [Fact]
     public void Stored_bytes_restore_the_same_layers_in_another_load()
     {
@@ -175,6 +209,21 @@ public sealed class ModelLayerPanelTests : RuntimeTestBase
 
         Assert.Equal(new[] { true, true }, Visible(panel));
         Assert.Contains(Texts, t => t.StartsWith("[ModelLayer] ", StringComparison.Ordinal));
+    }
+
+    // A peer's model may carry a missing root or a missing list of children; the entries it does name still apply.
+    [Theory]
+    [InlineData("{\"rootLayerEntry\":null}", true)]
+    [InlineData("{\"rootLayerEntry\":{\"Children\":null}}", true)]
+    [InlineData("{\"rootLayerEntry\":{\"Children\":[{\"Id\":\"1\",\"Visible\":false,\"Children\":null}]}}", false)]
+    public void A_received_tree_with_missing_parts_applies_what_it_names(string json, bool secondVisible)
+    {
+        var (_, panel) = Frame(Model("A", "B"));
+        var received = panel.VisibilityModelFromByteArray(Talven.Foundation.Serialization.CompressionUtil.Compress(json));
+
+        panel.UpdateMeshModelLayerModel(received!);
+
+        Assert.Equal(new[] { true, secondVisible }, Visible(panel));
     }
 
     [Fact]
@@ -276,6 +325,30 @@ public sealed class ModelLayerPanelTests : RuntimeTestBase
         Assert.False(panel.IsPanelActive);
         Assert.True(other.IsPanelActive);
         Assert.Same(other, ModelLayerUi.CurrentlyVisible);
+    }
+
+    [Fact]
+    public void A_menu_request_toggles_a_pinned_panel_pins_an_unpinned_one_and_the_frame_takes_it_along_when_destroyed()
+    {
+        var (frame, panel) = Frame(Model("A", "B"));
+        var anchor = frame.UIRoot!.SceneObject.GetComponentInChildren<ContentEditMenu>(true)!.GetAnchor(MenuAnchorSwitch.AlignPosition.Right);
+        frame.ShowModelLayerUi();
+        frame.ShowModelLayerUi();
+        Assert.False(panel.IsPanelActive);
+
+        frame.ShowModelLayerUi();
+        panel.PinToggle!.IsOn = false;
+        Assert.NotSame(anchor, panel.Transform.Parent);
+        frame.ShowModelLayerUi();
+        Assert.Equal((true, true), (panel.IsPanelActive, panel.IsPinned));
+        Assert.Same(anchor, panel.Transform.Parent);
+
+        // Floating free it is no longer below the frame, yet goes with it.
+        panel.PinToggle.IsOn = false;
+        EngineObject.Destroy(frame.SceneObject);
+        Host.Step();
+        Assert.True(panel.IsDestroyed);
+        Assert.Null(ModelLayerUi.CurrentlyVisible);
     }
 
     [Theory]
