@@ -7,4 +7,7 @@ public interface IProcedureViewer
 {
     Transform GetViewerRootTransform();
     ProcedureRuntimeState GetRuntimeState();
+
+    /// <summary>Asks the procedure's master to lock or unlock its navigation for every player.</summary>
+    void RequestNavigationLock(bool locked);
 }

@@ -12,4 +12,12 @@ public class LiveProcedureState : StateHolder<LiveProcedureState>
 
     /// <summary>True while the running procedure's guidance may not show: always, without a running procedure.</summary>
     public virtual bool IsGuidanceBlocked => true;
+
+    /// <summary>During the builder's test play, the group and step it starts from (none set counts as the beginning); else none.</summary>
+    public virtual (int StepGroup, int Step)? TestPlayStart => null;
+
+    /// <summary>Calls back on each change of the builder's edit mode; outside the builder there is none.</summary>
+    public virtual void FollowEditMode(object subscriber, StateChangeCallback changed)
+    {
+    }
 }

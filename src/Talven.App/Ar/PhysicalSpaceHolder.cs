@@ -1,12 +1,11 @@
-using Talven.Foundation.Runtime;
 using System.Globalization;
 using System.Numerics;
 using Talven.AppState;
 using Talven.Content.Spaces;
 using Talven.Engine;
+using Talven.Foundation.Runtime;
 using Talven.Foundation.State;
 using Talven.Foundation.Util;
-using Talven.Procedures.Editor;
 using Talven.UI.PopupSystem;
 using Talven.Xr.Interaction.Selection;
 
@@ -27,7 +26,7 @@ public class PhysicalSpaceHolder : Component
     public SpriteRenderer? _qrCodeSpriteRenderer;
     public SpriteRenderer? _qrCodeBackFaceRenderer;
 
-    private ProcedureManagerState? _managerState;
+    private LiveProcedureState? _managerState;
     private PlatformState? _platformState;
     private bool _isProcedureBuilder;
     private Tween? _qrCodeFadeTween;
@@ -45,13 +44,13 @@ public class PhysicalSpaceHolder : Component
     {
         try
         {
-            _managerState = await TalvenStateManager.GetSingletonAsync<ProcedureManagerState>(this);
+            _managerState = await TalvenStateManager.GetSingletonAsync<LiveProcedureState>(this);
             _platformState = await TalvenStateManager.GetSingletonAsync<PlatformState>(this);
         }
         catch (OperationCanceledException) { return; }
         if (!this) return;
-        _isProcedureBuilder = _managerState.ProcedureMode.Value == ProcedureManagerState.Mode.Edit;
-        if (_isProcedureBuilder) TalvenStateManager.Subscribe(this, OnEditModeChanged, _managerState.ProcedureEditMode);
+        _isProcedureBuilder = _managerState.IsEditing;
+        if (_isProcedureBuilder) _managerState.FollowEditMode(this, OnEditModeChanged);
     }
 
     protected override void Start()
@@ -85,10 +84,9 @@ public class PhysicalSpaceHolder : Component
         _qrCodeFadeTween?.Kill();
         _qrCodeFadeTween = null;
         if (_managerState is not { } state) return;
-        if (state.ProcedureEditMode.Value == ProcedureManagerState.EditMode.TestPlay)
+        if (state.TestPlayStart is { } start)
         {
-            var target = state.TestPlayStateTarget.Value;
-            if (target is null || (target.StepGroup < 1 && target.Step < 1)) FadeOut();
+            if (start.StepGroup < 1 && start.Step < 1) FadeOut();
             else SetFaceAlpha(0f);
             return;
         }

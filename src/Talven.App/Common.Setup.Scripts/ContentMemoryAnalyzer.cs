@@ -39,7 +39,7 @@ public class ContentMemoryAnalyzer : Component, IUsesServices
     private List<BackendFileInfo> _files = new();
 
     /// <summary>The gate that places the files; the scene's unless set.</summary>
-    public ContentBoardSync? BoardGate { get; set; }
+    public IContentSpawnGate? BoardGate { get; set; }
 
     public bool Running { get; private set; }
 
@@ -123,8 +123,8 @@ public class ContentMemoryAnalyzer : Component, IUsesServices
                 var title = file.GetDisplayTitle() ?? "";
                 long before = MemoryManager.AvailableForAllocation();
                 Log.Info("[MemoryAnalyser] Spawning file: " + title);
-                var gate = BoardGate ?? ContentBoardSync.Current(Services);
-                string? error = gate is null ? ContentBoardSync.NoSpawnerText : null;
+                var gate = BoardGate ?? ContentSpawnGate.Current(Services);
+                string? error = gate is null ? ContentSpawnGate.NoSpawnerText : null;
                 bool? loaded = false;
                 if (gate is not null && gate.ValidateContentSpawn(file, out error) && gate.StartContentSpawn(file, Camera.Main?.Transform, out error))
                 {

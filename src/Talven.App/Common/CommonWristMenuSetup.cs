@@ -159,7 +159,7 @@ public partial class CommonWristMenuSetup : InSessionMenuSetup
                 Log.Warning("[WristMenu] the template " + template.Name + " has no " + type.Name);
                 continue;
             }
-            window.Initialize(_commonSetup!);
+            window.Initialize(_commonSetup!.Services);
             window.HideWindow();
             // The space report's window type is its own; the others are keyed by the type asked for.
             ListWindowInstances[type == typeof(AbstractListWindow) ? window.GetType() : type] = window;

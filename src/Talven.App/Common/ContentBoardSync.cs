@@ -17,7 +17,7 @@ namespace Talven.Common;
 /// spawned (memory and room fit), places it in front of the user and asks the spawner for it. Every refusal comes
 /// back as false with a text for the caller to show; nothing is thrown.
 /// </summary>
-public class ContentBoardSync : Component, IUsesServices
+public class ContentBoardSync : Component, IUsesServices, IContentSpawnGate
 {
     /// <summary>Handed in by the composition root.</summary>
     [field: NonSerialized]
@@ -25,7 +25,7 @@ public class ContentBoardSync : Component, IUsesServices
 
     public const string TooBigForMemory = "Too big to fit in memory";
     public const string TooLargeForSpace = "Too large for current Space";
-    public const string NoSpawnerText = "Contents cannot be placed here";
+    public const string NoSpawnerText = ContentSpawnGate.NoSpawnerText;
 
     private static readonly ContentType[] Spawnable =
     {

@@ -1,6 +1,6 @@
 using System.Numerics;
-using Talven.App.Startup;
 using Talven.Engine;
+using Talven.Foundation.Runtime;
 
 namespace Talven.UI;
 
@@ -10,10 +10,10 @@ namespace Talven.UI;
 /// </summary>
 public abstract class NavigationInputBase : Component
 {
-    protected CommonSetupScript? _commonSetup;
+    protected IServices? _rootServices;
 
     /// <summary>The user now stands at the foot position, facing the direction.</summary>
     public abstract void SetPlayerPlacement(Vector3 footPosition, Vector3 forward);
 
-    public virtual void Init(CommonSetupScript commonSetup) => _commonSetup = commonSetup;
+    public virtual void Init(IServices services) => _rootServices = services;
 }

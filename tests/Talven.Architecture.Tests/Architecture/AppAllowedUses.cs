@@ -8,28 +8,6 @@ public static class AppAllowedUses
 {
     public static readonly IReadOnlyList<AllowedUse> All = new AllowedUse[]
     {
-        // Components that reach the composition root through its static reference until the root hands them their services.
-        new("the list windows' root", "Talven.Common.ContentSystem", new[] { "Talven.App.Startup.CommonSetupScript" },
-            "the content, device, data point and participant lists are initialised with the composition root, whose managers they use"),
-        new("the space report's root", "Talven.Common.PerformanceReport.UI", new[] { "Talven.App.Startup.CommonSetupScript" },
-            "the space report is initialised with the composition root as every list window is"),
-        new("the video chat's root", "Talven.Streaming.VideoChat", new[] { "Talven.App.Startup.CommonSetupScript" },
-            "the video chat window is initialised with the composition root"),
-        new("the UI's root", "Talven.UI", new[] { "Talven.App.Startup.CommonSetupScript" },
-            "the navigation input and the list windows are initialised with the composition root, whose managers they use"),
-        // The content spawn gate of the lobby, which every file placement passes.
-        new("the memory analysis' spawn gate", "Common.Setup.Scripts", new[] { "Talven.Common.ContentBoardSync" },
-            "the developer's memory analysis places files through the content board gate"),
-        new("the data point list's spawn gate", "Talven.Common.ContentSystem", new[] { "Talven.Common.ContentBoardSync" },
-            "a data point's dashboard is placed through the content board gate"),
-        new("the new procedure's spawn gate", "Talven.Procedures.EditorViews.Menus", new[] { "Talven.Common.ContentBoardSync" },
-            "a new procedure is placed in the space through the content board gate"),
-        // The procedure builder's mode, which features and interaction below the procedures follow.
-        new("the builder's mode in AR", "Talven.Ar", new[] { "Talven.Procedures.Editor.ProcedureManagerState", "Talven.Common.Procedures.StateTarget" },
-            "the physical space holder stays editable while the builder edits and follows the test play's state target"),
-        new("the content list's procedure lock", "Talven.UI.Lists", new[] { "Talven.Procedures.Player.ProcedureViewer", "Talven.Procedures.Runtime.ProcedureNetworkSync" },
-            "locking a procedure's row locks it for everyone through the procedure's network sync"),
-        // The shared browser, a feature whose active browsing the object interaction keeps.
         new("operation handlers", "Talven.Common.Procedures", new[] { "Talven.Procedures.Runtime.*Handler" },
             "each operation and configuration action names the runtime type that plays it (GetHandler() => typeof(...))", OnlyVia: "method GetHandler"),
         new("configuration action handler base", "Talven.Common.Procedures", new[] { "Talven.Procedures.Runtime.BaseConfigurationActionHandler" },

@@ -33,7 +33,7 @@ public abstract class CommonSetupScript : Component
     public Talven.Streaming.Browser.InternetBrowserManager? InternetBrowserManager { get => _services.Get<Talven.Streaming.Browser.InternetBrowserManager>(); protected set => _services.Cache(value); }
     public KeyboardManager? KeyboardManager { get => _services.Get<KeyboardManager>(); protected set => _services.Cache(value); }
     public Talven.Common.FunctionManager? FunctionManager { get => _services.Get<Talven.Common.FunctionManager>(); protected set => _services.Cache(value); }
-    public Talven.Common.ContentBoardSync? ContentBoardSync { get => _services.Get<Talven.Common.ContentBoardSync>(); protected set => _services.Cache(value); }
+    public Talven.Common.ContentBoardSync? ContentBoardSync { get => _services.Get<Talven.Common.ContentBoardSync>(); protected set => _services.Cache(value).Cache<IContentSpawnGate>(value); }
     public AttentionPingManager? AttentionPingManager { get => _services.Get<AttentionPingManager>(); protected set => _services.Cache(value); }
     public ContentSpaceManager? ContentSpaceManager
     {
@@ -155,8 +155,8 @@ public abstract class CommonSetupScript : Component
         Step(5, AttentionPingManager, () => AttentionPingManager!.Init(this));
         Step(6, FunctionManager, () => FunctionManager!.Init(this));
         Step(7, MultiplayerStateManager, () => MultiplayerStateManager!.Init(content));
-        Step(8, NavigationInputBase, () => NavigationInputBase!.Init(this));
-        Step(9, VideoChatUIManager, () => VideoChatUIManager!.Init(this));
+        Step(8, NavigationInputBase, () => NavigationInputBase!.Init(Services));
+        Step(9, VideoChatUIManager, () => VideoChatUIManager!.Init(Services));
         Step(10, DrawingSystem, () => DrawingSystem!.Init());
         Step(11, DrawingSpawner, () => DrawingSpawner!.Init(ContentNetworkSpawner));
         Step(12, TalvenMultiplayer, () => TalvenMultiplayer!.Init(MatchMaker, MultiplayerStateManager, MultiplayerManager));

@@ -61,6 +61,12 @@ public class ProcedureManagerState : LiveProcedureState
 
     public override bool IsEditing => ProcedureMode.Value == Mode.Edit;
 
+    public override (int StepGroup, int Step)? TestPlayStart =>
+        ProcedureEditMode.Value != EditMode.TestPlay ? null
+        : TestPlayStateTarget.Value is { } target ? (target.StepGroup, target.Step) : (0, 0);
+
+    public override void FollowEditMode(object subscriber, StateChangeCallback changed) => TalvenStateManager.Subscribe(subscriber, changed, ProcedureEditMode);
+
     public override bool IsGuidanceBlocked
     {
         get

@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Numerics;
-using Talven.App.Startup;
 using Talven.AppState;
 using Talven.Backend.Records;
 using Talven.Common.Multiplayer;
@@ -14,6 +13,7 @@ using Talven.UI;
 using Talven.UI.WristMenu;
 using Talven.XRCore;
 using ScreenCaptureLayout = Talven.Common.VideoChat.VideoChatHeader.ScreenCaptureLayout;
+using Talven.Foundation.Runtime;
 
 namespace Talven.Streaming.VideoChat;
 
@@ -62,8 +62,8 @@ public sealed class VideoChatUIManager : Component
         TalvenStateManager.WaitForSingleton<PlatformState>(this, () => _platformState ??= TalvenStateManager.GetSingleton<PlatformState>());
     }
 
-    public void Init(CommonSetupScript commonSetup) =>
-        Init(commonSetup.MatchMaker, commonSetup.MultiplayerManager, commonSetup.ContentSystemManager, ContentNetworkSpawner.Instance);
+    public void Init(IServices services) =>
+        Init(services.Get<IMatchMaker>(), services.Get<MultiplayerManager>(), services.Get<ContentSystemManager>(), ContentNetworkSpawner.Instance);
 
     public void Init(IMatchMaker? matchMaker, MultiplayerManager? multiplayerManager, ContentSystemManager? contentSystemManager, ContentNetworkSpawner? contentSpawner)
     {

@@ -1,10 +1,10 @@
 using System.Numerics;
-using Talven.App.Startup;
 using Talven.AppState;
 using Talven.Common.Multiplayer;
 using Talven.Content.Spaces;
 using Talven.Engine;
 using Talven.Engine.UI;
+using Talven.Foundation.Runtime;
 using Talven.Foundation.State;
 
 namespace Talven.UI.Lists;
@@ -40,7 +40,8 @@ public abstract class AbstractListWindow : Component
         AllowMultipleWindowsVisibleInGroup = true;
     }
 
-    public CommonSetupScript? ReferenceManager { get; private set; }
+    /// <summary>The composition root's services the window was initialised with.</summary>
+    public IServices? RootServices { get; private set; }
 
     public MultiplayerStateManager? MultiplayerStateManager { get; private set; }
 
@@ -94,10 +95,10 @@ public abstract class AbstractListWindow : Component
         HideWindow();
     }
 
-    public virtual void Initialize(CommonSetupScript referenceManager)
+    public virtual void Initialize(IServices services)
     {
-        ReferenceManager = referenceManager;
-        MultiplayerStateManager = referenceManager.MultiplayerStateManager;
+        RootServices = services;
+        MultiplayerStateManager = services.Get<MultiplayerStateManager>();
     }
 
     public virtual void ShowWindow()

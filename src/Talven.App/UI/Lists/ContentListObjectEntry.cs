@@ -1,3 +1,4 @@
+using Talven.AppState;
 using Talven.Backend.Analytics;
 using Talven.Common.Multiplayer;
 using Talven.Content.Spaces;
@@ -5,7 +6,6 @@ using Talven.Content.Viewers;
 using Talven.Content.Viewers.Model;
 using Talven.Engine;
 using Talven.Engine.UI;
-using Talven.Procedures.Player;
 using Talven.UI.Tooltips;
 
 namespace Talven.UI.Lists;
@@ -174,7 +174,7 @@ public class ContentListObjectEntry : AbstractListEntry
         if (_isProcedure)
         {
             // A procedure's lock holds its navigation for every player.
-            _activeViewerRoot?.GetComponentInChildren<ProcedureViewer>(true)?.GetNetworkSync()?.RequestSetToggleLock(true);
+            _activeViewerRoot?.GetComponentInChildren<IProcedureViewer>(true)?.RequestNavigationLock(true);
         }
         else if (_activeViewerRoot is not null) _activeViewerRoot.SetToggleLock(true, true);
         else Viewer?.LockViewer(true);

@@ -45,7 +45,7 @@ public class CommonSetupScriptTests : RuntimeTestBase
 
     private sealed class RecordingNavigation : Talven.UI.NavigationInputBase
     {
-        public CommonSetupScript? Root => _commonSetup;
+        public IServices? Root => _rootServices;
 
         public override void SetPlayerPlacement(System.Numerics.Vector3 footPosition, System.Numerics.Vector3 forward) { }
     }
@@ -127,7 +127,7 @@ public class CommonSetupScriptTests : RuntimeTestBase
         Host.Step(3);
 
         Assert.Equal(present, root.Steps);
-        Assert.Same(root, EngineObject.FindFirstObjectByType<RecordingNavigation>()!.Root);
+        Assert.Same(root.Services, EngineObject.FindFirstObjectByType<RecordingNavigation>()!.Root);
         Assert.Same(setup.ModelLayerUiTemplate, spawner.ModelLayerUiPrefab);
         Assert.Same(camera, focus.TargetCamera);
         Assert.False(gizmos.ActiveSelf);
@@ -230,7 +230,7 @@ public class CommonSetupScriptTests : RuntimeTestBase
         var root = new SceneObject("Root").AddComponent<RecordingRoot>();
         Host.Step(5);
         Assert.Same(navigation, root.NavigationInputBase);
-        Assert.Same(root, navigation.Root);
+        Assert.Same(root.Services, navigation.Root);
     }
 
     [Theory]

@@ -265,6 +265,7 @@ public sealed class WristMenuFunctionsTests : EngineTestBase
         public readonly ProcedureRuntimeState State = new();
         public Transform GetViewerRootTransform() => new SceneObject("Viewer").Transform;
         public ProcedureRuntimeState GetRuntimeState() => State;
+        public void RequestNavigationLock(bool locked) { }
     }
 
     [Fact]

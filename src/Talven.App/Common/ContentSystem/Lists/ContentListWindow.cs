@@ -1,10 +1,10 @@
 using Common.Audio.Scripts;
-using Talven.App.Startup;
 using Talven.Content.Spaces;
 using Talven.Content.Viewers;
 using Talven.Content.Viewers.Model;
 using Talven.Engine;
 using Talven.Engine.UI;
+using Talven.Foundation.Runtime;
 using Talven.UI.Lists;
 using Talven.UI.PopupSystem;
 
@@ -64,10 +64,10 @@ public class ContentListWindow : AbstractListWindow
 
     private ContentSpaceManager? Spaces => _spaceManager ?? ContentSpaceManager.ExistingInstance;
 
-    public override void Initialize(CommonSetupScript referenceManager)
+    public override void Initialize(IServices services)
     {
-        base.Initialize(referenceManager);
-        _spaceManager = referenceManager.ContentSpaceManager;
+        base.Initialize(services);
+        _spaceManager = services.Get<ContentSpaceManager>();
     }
 
     public override void SetupList()

@@ -29,9 +29,9 @@ public class IotDataPointListWindow : AbstractListWindow
     public IReadOnlyList<IotDataPointListEntry> Entries => _rowObjects.Select(o => o ? o.GetComponent<IotDataPointListEntry>() : null).OfType<IotDataPointListEntry>().ToList();
 
     /// <summary>The gate that places the dashboard; the scene's unless set.</summary>
-    public ContentBoardSync? BoardGate { get; set; }
+    public IContentSpawnGate? BoardGate { get; set; }
 
-    private ContentSpaceManager? Spaces => ReferenceManager?.ContentSpaceManager ?? ContentSpaceManager.ExistingInstance;
+    private ContentSpaceManager? Spaces => RootServices?.Get<ContentSpaceManager>() ?? ContentSpaceManager.ExistingInstance;
 
     protected override void StartUp()
     {
@@ -113,8 +113,8 @@ public class IotDataPointListWindow : AbstractListWindow
         var dashboard = IotDashboard.FromJson(payload);
         dashboard.EnabledDataPoints = new List<IotDataPoint>(_selected);
         _file.Payload = dashboard.ToJson();
-        var gate = BoardGate ?? ContentBoardSync.Current(ReferenceManager?.Services);
-        string? error = gate is null ? ContentBoardSync.NoSpawnerText : null;
+        var gate = BoardGate ?? ContentSpawnGate.Current(RootServices);
+        string? error = gate is null ? ContentSpawnGate.NoSpawnerText : null;
         if (gate is not null && gate.ValidateContentSpawn(_file, out error) && gate.StartContentSpawn(_file, Transform, out error))
         {
             HideWindow();

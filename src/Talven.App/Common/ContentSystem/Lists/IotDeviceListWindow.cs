@@ -14,7 +14,7 @@ public class IotDeviceListWindow : AbstractListWindow
 
     public IReadOnlyList<IotDeviceListEntry> Entries => _rowObjects.Select(o => o ? o.GetComponent<IotDeviceListEntry>() : null).OfType<IotDeviceListEntry>().ToList();
 
-    private ContentSpaceManager? Spaces => ReferenceManager?.ContentSpaceManager ?? ContentSpaceManager.ExistingInstance;
+    private ContentSpaceManager? Spaces => RootServices?.Get<ContentSpaceManager>() ?? ContentSpaceManager.ExistingInstance;
 
     public override void PopulateList()
     {

@@ -1,7 +1,7 @@
-using Talven.App.Startup;
 using Talven.Common.Multiplayer;
 using Talven.ContentSystem.PermissionSystem;
 using Talven.Engine;
+using Talven.Foundation.Runtime;
 using Talven.Multiplayer.Matchmaking;
 using Talven.Platform.Rooms;
 using Talven.Platform.Voice;
@@ -50,10 +50,10 @@ public class ParticipantListWindow : AbstractListWindow, IRoomCallbacks
         set => _matchMaker = value;
     }
 
-    public override void Initialize(CommonSetupScript referenceManager)
+    public override void Initialize(IServices services)
     {
-        base.Initialize(referenceManager);
-        _matchMaker = referenceManager.MatchMaker;
+        base.Initialize(services);
+        _matchMaker = services.Get<IMatchMaker>();
         Listen();
     }
 

@@ -1,5 +1,4 @@
 using System.Collections;
-using Talven.App.Startup;
 using Talven.AppState;
 using Talven.Common.Multiplayer;
 using Talven.Content.Spaces;
@@ -69,10 +68,10 @@ public partial class SpaceReportWindow : AbstractListWindow
     /// <summary>The row template of the base list window.</summary>
     public SpaceReportEntryView? ListEntryTemplate => EntryTemplate?.GetComponent<SpaceReportEntryView>();
 
-    public override void Initialize(CommonSetupScript referenceManager)
+    public override void Initialize(IServices services)
     {
-        base.Initialize(referenceManager);
-        Follow(referenceManager.ContentSpaceManager, referenceManager.ContentSystemLoaderBase);
+        base.Initialize(services);
+        Follow(services.Get<ContentSpaceManager>(), services.Get<ContentSystemLoaderBase>());
     }
 
     /// <summary>Follows the spaces of the manager: reports when a space has loaded, forgets when it goes.</summary>

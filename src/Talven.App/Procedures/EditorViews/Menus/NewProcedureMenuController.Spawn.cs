@@ -2,7 +2,6 @@ using System.Numerics;
 using Talven.AppState;
 using Talven.Backend.Records;
 using Talven.Common.Multiplayer;
-using Talven.Common;
 using Talven.Content.Spaces;
 using Talven.Content.Viewers;
 using Talven.Engine;
@@ -92,7 +91,7 @@ public partial class NewProcedureMenuController
 
         var spawned = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
         var viewer = _uploadedProcedureFile is null ? null : ContentViewerSetup.WrapBackendFileInfo(_uploadedProcedureFile);
-        if (viewer is not null) ContentBoardSync.Current(Services)?.SpawnContent(viewer, position, rotation, id => spawned.TrySetResult(id), "");
+        if (viewer is not null) ContentSpawnGate.Current(Services)?.SpawnContent(viewer, position, rotation, id => spawned.TrySetResult(id), "");
         using var timeout = new CancellationTokenSource();
         var finished = await Task.WhenAny(spawned.Task, Task.Delay(SpawnTimeout, Clock, timeout.Token));
         timeout.Cancel();

@@ -60,6 +60,8 @@ public partial class ProcedureViewer : GenericJsonViewer, IProcedureViewer
 
     public ProcedureNetworkSync? GetNetworkSync() => _networkSync;
 
+    public void RequestNavigationLock(bool locked) => GetNetworkSync()?.RequestSetToggleLock(locked);
+
     /// <summary>The panel among the viewer's children; looked for again while none was found.</summary>
     public ProcedureUI? GetProcedureUI() => _procedureUI ? _procedureUI : _procedureUI = GetComponentInChildren<ProcedureUI>(true);
 

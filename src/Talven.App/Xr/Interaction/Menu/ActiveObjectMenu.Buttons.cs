@@ -5,7 +5,6 @@ using Talven.Content.Spaces;
 using Talven.Content.Viewers.Flat;
 using Talven.Drawing;
 using Talven.Engine.UI;
-using Talven.Procedures.Editor;
 
 namespace Talven.Xr.Interaction.Menu;
 

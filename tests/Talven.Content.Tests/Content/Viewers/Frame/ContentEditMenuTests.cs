@@ -33,6 +33,8 @@ public sealed class ContentEditMenuTests : RuntimeTestBase
         public Transform GetViewerRootTransform() => new SceneObject("Procedure").Transform;
 
         public ProcedureRuntimeState GetRuntimeState() => _state;
+
+        public void RequestNavigationLock(bool locked) { }
     }
 
     private (ViewerRoot Frame, ContentEditMenu Menu) Board()
