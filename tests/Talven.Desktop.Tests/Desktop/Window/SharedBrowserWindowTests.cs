@@ -13,7 +13,7 @@ public sealed class SharedBrowserWindowTests
     private static int Ink(Screenshot shot) => shot.Region(352, 284, 560, 310).Count(p => shot.Luminance(p.X, p.Y) < 70);
 
     /// <summary>The share of a grid of points in the region whose colour differs clearly between two pictures.</summary>
-    private static double Changed(Screenshot a, Screenshot b, int x0, int y0, int x1, int y1)
+    internal static double Changed(Screenshot a, Screenshot b, int x0, int y0, int x1, int y1)
     {
         int changed = 0, all = 0;
         for (int y = y0; y < y1; y += 8)
