@@ -147,10 +147,10 @@ public sealed class HandDrivenSpaceWindowTests
     // The selected note's Edit button, inside its right edge under A+ and A-.
     private static readonly (int X, int Y) NoteEdit = (701, 459);
 
-    /// <summary>The dark pixels of the text on the note's paper, found as the box of the paper's colour.</summary>
+    /// <summary>The dark pixels of the text on the note's paper, found as the box of the paper's colour in the middle of the view (the picture's sun is yellow too).</summary>
     private static int NoteInk(Screenshot shot)
     {
-        var paper = shot.Region(0, 0, shot.Width, shot.Height).Where(p => shot.Pixel(p.X, p.Y) is var (r, g, b) && ApplicationPathWindowTests.NoteYellow(r, g, b)).ToList();
+        var paper = shot.Region(450, 300, 850, 560).Where(p => shot.Pixel(p.X, p.Y) is var (r, g, b) && ApplicationPathWindowTests.NoteYellow(r, g, b)).ToList();
         if (paper.Count < 2000) return -1;
         return shot.Region(paper.Min(p => p.X), paper.Min(p => p.Y), paper.Max(p => p.X), paper.Max(p => p.Y)).Count(p => shot.Luminance(p.X, p.Y) < 110);
     }
