@@ -122,7 +122,7 @@ public sealed class HandDrivenSpaceWindowTests
     }
 
     /// <summary>Runs the body with a server of its own in a folder of its own; a failed run keeps its screenshots to look at.</summary>
-    private static async Task WithServer(string folder, Action<string, string> body)
+    internal static async Task WithServer(string folder, Action<string, string> body)
     {
         string dir = Directory.CreateTempSubdirectory(folder).FullName;
         bool passed = false;
