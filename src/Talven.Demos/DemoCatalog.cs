@@ -198,7 +198,7 @@ public static class DemoCatalog
         if (o.Draw) return Script<DrawingDemoScript>("Scripted Drawing");
         if (o.ShareBrowser) return Script<ShareBrowserScript>("Scripted Shared Browser");
         if (o.ChangeViewers) return Script<ViewerChangeScript>("Scripted Viewer Changes");
-        if (o.Call || o.Callee) return Script<VideoCallScript>("Scripted Video Call", call => call.Callee = o.Callee);
+        if (o.Call || o.Callee) return Script<VideoCallScript>("Scripted Video Call", call => (call.Callee, call.ByHand) = (o.Callee, o.CalleeByHand));
         if (o.WristEvent is { } wristEvent) return Script<WristEventScript>("Scripted Wrist Event", raise => raise.Event = wristEvent);
         if (o.Open is { } window) return Script<OpenWindowScript>("Scripted Window", open => open.Window = window);
         if (o.Select is { } title) return Script<SelectItemScript>("Scripted Selection", select => select.Title = title);

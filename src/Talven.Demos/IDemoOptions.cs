@@ -35,6 +35,7 @@ public interface IDemoOptions
     string? Space { get; }
     bool Call { get; }
     bool Callee { get; }
+    bool CalleeByHand { get; }
 
     /// <summary>The space demo's scripted runs.</summary>
     bool OpenAnimationMenus { get; }

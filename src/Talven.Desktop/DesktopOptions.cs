@@ -7,7 +7,7 @@ namespace Talven.Desktop;
 /// <summary>The desktop program's command line.</summary>
 public sealed class DesktopOptions : IDemoOptions
 {
-    public const string Usage = "usage: TalvenXR [--frames N] [--seconds S] [--screenshot PATH [--screenshot-mid-load]] [--capture PATH] [--headless] [--frame-report] [--server URL | --no-server] [--server-data PATH] [--server-setting KEY=VALUE]... [--demo engine|ui|xr|arcamera|media|popups|players|browser|space|lists|qr|rig|gizmo|photo|inspector|builder|wrist|keyboard|drawing|tools|qrlobby|materials|lighting|emission|text|translucency|panorama|pick] [--sign-in demo|demo2|demo3|password|sso [--lobby-page PAGE] [--avatar-editor | --equipment-browser | --builder-menu new|open | --offline-menu]] [--test-repo PATH] [--join | --space TITLE] [--play] [--play-to STEP] [--call | --callee] [--until-ready] [--open-animation-menus] [--change-viewers] [--select TITLE] [--builder-select ADDRESS] [--builder-edit-model N] [--highlight] [--wrist-event NAME] [--space-report] [--open library|portals|tips] [--draw] [--share-browser] [--xr simulate] [--microphone tone] [--ar-camera PATH] [--model PATH] [--procedure FOLDER [--language CODE] [--play | --info-bar]] [--program NAME=PATH]... [--pin CODE [--pin-start]] [--deep-link URL | tvq://LINK] [--log normal|info|debug]";
+    public const string Usage = "usage: TalvenXR [--frames N] [--seconds S] [--screenshot PATH [--screenshot-mid-load]] [--capture PATH] [--headless] [--frame-report] [--server URL | --no-server] [--server-data PATH] [--server-setting KEY=VALUE]... [--demo engine|ui|xr|arcamera|media|popups|players|browser|space|lists|qr|rig|gizmo|photo|inspector|builder|wrist|keyboard|drawing|tools|qrlobby|materials|lighting|emission|text|translucency|panorama|pick] [--sign-in demo|demo2|demo3|password|sso [--lobby-page PAGE] [--avatar-editor | --equipment-browser | --builder-menu new|open | --offline-menu]] [--test-repo PATH] [--join | --space TITLE] [--play] [--play-to STEP] [--call | --callee | --callee-by-hand] [--until-ready] [--open-animation-menus] [--change-viewers] [--select TITLE] [--builder-select ADDRESS] [--builder-edit-model N] [--highlight] [--wrist-event NAME] [--space-report] [--open library|portals|tips] [--draw] [--share-browser] [--xr simulate] [--microphone tone] [--ar-camera PATH] [--model PATH] [--procedure FOLDER [--language CODE] [--play | --info-bar]] [--program NAME=PATH]... [--pin CODE [--pin-start]] [--deep-link URL | tvq://LINK] [--log normal|info|debug]";
 
     /// <summary>Quit after this many frames (0 = run until closed).</summary>
     public int Frames { get; private set; }
@@ -97,6 +97,9 @@ public sealed class DesktopOptions : IDemoOptions
 
     /// <summary>With --demo space: take part as an aligned handheld in AR and accept an incoming call after a second.</summary>
     public bool Callee { get; private set; }
+
+    /// <summary>With the callee's role: the user answers the call with the popup's own buttons; the run only reports it.</summary>
+    public bool CalleeByHand { get; private set; }
 
     /// <summary>The space demo clicks open the animated model's wrap-mode menu and clip list.</summary>
     public bool OpenAnimationMenus { get; private set; }
@@ -296,6 +299,10 @@ public sealed class DesktopOptions : IDemoOptions
                     break;
                 case "--callee":
                     o.Callee = true;
+                    break;
+                case "--callee-by-hand":
+                    o.Callee = true;
+                    o.CalleeByHand = true;
                     break;
                 case "--log":
                     o.LogLevel = Next() switch

@@ -188,7 +188,7 @@ public static class MediaViewerAssets
     }
 
     /// <summary>A layer of its own over the whole item UI, lifted in front of the content.</summary>
-    private static SceneObject PanelRoot(string name)
+    internal static SceneObject PanelRoot(string name)
     {
         var root = SceneObject.CreateWithTransform<RectTransform>(name, true);
         root.Rect().Stretch();

@@ -63,17 +63,19 @@ public static class TextViewerAssets
         return root;
     }
 
-    /// <summary>Larger text, smaller text and edit, at the note's right edge; hidden until a pointer is over the note.</summary>
+    /// <summary>Larger text, smaller text and edit, inside the note's right edge; shown while the item's bounds are or a pointer is over them.</summary>
     public static SceneObject BuildControlPanel()
     {
-        var root = SceneObject.CreateWithTransform<RectTransform>("Text Viewer Controls", true);
+        // A layer of its own in front of the note, as the document's arrows have: the item's surface draws only what
+        // lies inside it, and the note's own canvas sits between the two.
+        var root = MediaViewerAssets.PanelRoot("Text Viewer Controls");
+        var lifted = root.Rect().LocalPosition;
         // The bars' bands above and below stay free for the title bar's own buttons.
         root.Rect().SetPlacement(Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(0f, -2f * ViewerPanelAssets.TitleBarBand));
-        var hit = root.AddComponent<Image>();
-        hit.Color = new Color(0f, 0f, 0f, 0f);
+        root.Rect().LocalPosition = lifted;
         var panel = root.AddComponent<ContentTextViewerControlUI>();
         var buttons = UIObject.Create("Screen Buttons", root.Transform);
-        buttons.Rect().SetPlacement(new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), new Vector2(0f, 0.5f), new Vector2(10f, 0f), new Vector2(80f, 260f));
+        buttons.Rect().SetPlacement(new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), new Vector2(-10f, 0f), new Vector2(80f, 260f));
         panel._screenButtons = buttons;
         panel._increaseFontSizeButton = ViewerPanelAssets.IconButton(buttons.Transform, "Increase Font Size", "A+", new Vector2(0.5f, 1f), new Vector2(0f, -40f), 76f);
         panel._decreaseFontSizeButton = ViewerPanelAssets.IconButton(buttons.Transform, "Decrease Font Size", "A-", new Vector2(0.5f, 0.5f), Vector2.Zero, 76f);

@@ -51,7 +51,8 @@ public partial class PointExtruder
             if (CurrentMesh is not null && CurrentGo)
             {
                 _cachedMeshes.Add(CurrentMesh);
-                if (_addCollider)
+                // A stroke released before its first segment (a pen handed out or reset) has nothing to hit.
+                if (_addCollider && CurrentMesh.VertexCount > 0)
                 {
                     var anchor = CurrentGo!.AddComponent<LineColliderAnchor>();
                     anchor.Init();

@@ -7,7 +7,8 @@ namespace Talven.Demos.SpaceSession;
 
 /// <summary>
 /// --call: once a handheld participant is listed, opens the users list and clicks its row, then watches the video
-/// for a few seconds. --callee: accepts the incoming call a second after both it and the space show, and streams until the call ends.
+/// for a few seconds. --callee: accepts the incoming call a second after both it and the space show, and streams until the call ends;
+/// --callee-by-hand leaves the popup's Accept to the user and only reports the call.
 /// </summary>
 public sealed class VideoCallScript : DesktopScript
 {
@@ -17,6 +18,7 @@ public sealed class VideoCallScript : DesktopScript
     private const float AcceptAfterSeconds = 1f;
 
     public bool Callee;
+    public bool ByHand;
 
     protected override IEnumerator Run()
     {
@@ -32,7 +34,7 @@ public sealed class VideoCallScript : DesktopScript
         var events = UseEvents();
         if (Callee)
         {
-            foreach (var step in Answer(parts.Calls, TimedOut)) yield return step;
+            foreach (var step in Answer(parts.Calls, ByHand, TimedOut)) yield return step;
             yield break;
         }
         while (parts.Users.Items.Count == 0 && !TimedOut()) yield return null;
@@ -52,7 +54,7 @@ public sealed class VideoCallScript : DesktopScript
         Log.Info("[Desktop] watched " + parts.Surface.FramesShown + " frames of the call");
     }
 
-    private static IEnumerable<object?> Answer(RemoteVideoManager calls, Func<bool> timedOut)
+    private static IEnumerable<object?> Answer(RemoteVideoManager calls, bool byHand, Func<bool> timedOut)
     {
         while (calls.RequestConnectionPopup is null && !timedOut()) yield return null;
         var popup = calls.RequestConnectionPopup;
@@ -61,6 +63,30 @@ public sealed class VideoCallScript : DesktopScript
             Log.Warning("[Desktop] no call came in");
             yield break;
         }
+        if (byHand)
+        {
+            Log.Info("[Desktop] a video call waits to be answered");
+            // The popup waits for the user as long as it stays open; the call itself starts a moment after Accept.
+            while (calls.RequestConnectionPopup is not null && !calls.IsInRemoteCall()) yield return null;
+            while (!calls.IsInRemoteCall() && !timedOut()) yield return null;
+            if (!calls.IsInRemoteCall())
+            {
+                Log.Info("[Desktop] the video call was not accepted");
+                yield break;
+            }
+            Log.Info("[Desktop] the video call was accepted");
+        }
+        else
+        {
+            foreach (var step in Accept(popup, timedOut)) yield return step;
+            while (!calls.IsInRemoteCall() && !timedOut()) yield return null;
+        }
+        while (calls.IsInRemoteCall()) yield return null;
+        Log.Info("[Desktop] the video call ended after " + calls.FramesPushed + " frames");
+    }
+
+    private static IEnumerable<object?> Accept(Talven.UI.PopupSystem.TalvenPopup popup, Func<bool> timedOut)
+    {
         // A call accepted while the space still loads streams the loading panel for the caller's whole watch.
         while (!SpaceScene.Shown && !timedOut()) yield return null;
         float shown = Time.RealtimeSinceStartup;
@@ -69,8 +95,5 @@ public sealed class VideoCallScript : DesktopScript
         if (accept is null) yield break;
         Log.Info("[Desktop] accepting the video call");
         accept.Press();
-        while (!calls.IsInRemoteCall() && !timedOut()) yield return null;
-        while (calls.IsInRemoteCall()) yield return null;
-        Log.Info("[Desktop] the video call ended after " + calls.FramesPushed + " frames");
     }
 }

@@ -179,4 +179,20 @@ public class StrokeMeshTests : RuntimeTestBase
         Assert.True(finished[19999 * 2].Y > 0.9f);
         Assert.True(finished[19998 * 2].Y < 0.1f);
     }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    public void AStrokeReleasedBeforeItsFirstSegmentGetsNoColliderAndLogsNoError(int points)
+    {
+        ProjectLayers.Get(ProjectLayers.Drawing);
+        var extruder = new PointExtruder(Line, (Material?)null, null, true, Layers.NameToLayer("Drawing"), false);
+        extruder.AddPoints(Run(points));
+        var current = extruder.GetCurrentMeshObject()!;
+
+        extruder.Release();
+
+        Assert.Null(current.GetComponent<LineColliderAnchor>());
+        Assert.DoesNotContain(Lines, l => l.Type == LogType.Error);
+    }
 }

@@ -70,21 +70,7 @@ public sealed class ApplicationPathWindowTests
             using var guest = Start(server, dir, display.Display);
             guest.WaitForText("[Desktop] using the local server another program runs for this data", TimeSpan.FromSeconds(30));
             SignInForTheFirstTime(guest, "Guest", dir);
-            Click(guest, JoinCard);
-            WaitUntilShown(guest, FirstSessionPicture, Grey, "the host's session card", dir);
-            guest.Capture(Path.Combine(dir, "join.png"));
-            Click(guest, FirstSessionJoin);
-            guest.WaitForText("[Session] joined room " + room, TimeSpan.FromSeconds(60));
-            guest.WaitForText("[Avatars] Building the avatar of player 1", TimeSpan.FromSeconds(60));
-            // Joined is not in: the guest has the room only once it loaded the host's space.
-            try
-            {
-                guest.WaitForText("[InSession] the room is ready", TimeSpan.FromSeconds(90));
-            }
-            catch (Exception e) when (e is not OutOfMemoryException)
-            {
-                throw new InvalidOperationException(e.Message + "\nthe host:\n" + host.Tail(), e);
-            }
+            JoinTheHostsSession(guest, host, room, dir);
             Thread.Sleep(3000);
             guest.Capture(Path.Combine(dir, "guest.png"));
 
@@ -125,6 +111,26 @@ public sealed class ApplicationPathWindowTests
         WaitUntilShown(host, StartButton, (r, g, b) => b > 230 && r < 170, "the start prompt's Start", dir);
         Click(host, StartButton);
         host.WaitForText("[InSession] the room is ready", TimeSpan.FromSeconds(90));
+    }
+
+    /// <summary>From the lobby: JOIN, the host's session card and its Join, until the guest has loaded the host's space.</summary>
+    internal static void JoinTheHostsSession(LiveProgram guest, LiveProgram host, string room, string dir)
+    {
+        Click(guest, JoinCard);
+        WaitUntilShown(guest, FirstSessionPicture, Grey, "the host's session card", dir);
+        guest.Capture(Path.Combine(dir, "join.png"));
+        Click(guest, FirstSessionJoin);
+        guest.WaitForText("[Session] joined room " + room, TimeSpan.FromSeconds(60));
+        guest.WaitForText("[Avatars] Building the avatar of player 1", TimeSpan.FromSeconds(60));
+        // Joined is not in: the guest has the room only once it loaded the host's space.
+        try
+        {
+            guest.WaitForText("[InSession] the room is ready", TimeSpan.FromSeconds(90));
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            throw new InvalidOperationException(e.Message + "\nthe host:\n" + host.Tail(), e);
+        }
     }
 
     /// <summary>M, Add content, Note: a note stands before the camera and the menu closes.</summary>

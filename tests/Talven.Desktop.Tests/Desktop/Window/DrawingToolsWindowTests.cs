@@ -88,4 +88,63 @@ public sealed class DrawingToolsWindowTests
             catch (IOException) { }
         }
     }
+
+    /// <summary>The dark pixels on a note's paper, found as the box of the paper's colour in the middle of the view.</summary>
+    private static int InkOnTheNote(Screenshot shot)
+    {
+        var paper = shot.Region(shot.Width / 5, shot.Height / 8, shot.Width * 4 / 5, shot.Height * 7 / 8)
+            .Where(p => shot.Pixel(p.X, p.Y) is var (r, g, b) && NoteYellow(r, g, b)).ToList();
+        if (paper.Count < 2000) return -1;
+        return shot.Region(paper.Min(p => p.X), paper.Min(p => p.Y), paper.Max(p => p.X), paper.Max(p => p.Y))
+            .Count(p => shot.Pixel(p.X, p.Y) is var (r, g, b) && Ink(r, g, b));
+    }
+
+    private static int Releases(LiveProgram program) => System.Text.RegularExpressions.Regex.Matches(program.Output, LiveProgram.HandLog("left") + " up").Count;
+
+    [Fact]
+    public void ApplicationPath_a_second_program_sees_the_pens_stroke_while_the_host_still_draws_it()
+    {
+        if (!File.Exists("/usr/bin/xdotool")) Assert.Fail("xdotool is missing: scripts/setup.sh installs it");
+        string dir = Directory.CreateTempSubdirectory("talven-live-ink-").FullName;
+        try
+        {
+            using var display = VirtualDisplay.Acquire();
+            using var guestDisplay = VirtualDisplay.Acquire();
+            string server = $"--log info --server-data \"{Path.Combine(dir, "server")}\"";
+            using var host = Start(server, dir, display.Display);
+            SignInForTheFirstTime(host, "Host", dir);
+            StartVirtualSession(host, dir);
+            string room = host.LineAfter("[Session] created room ");
+            using var guest = Start(server, dir, guestDisplay.Display);
+            SignInForTheFirstTime(guest, "Guest", dir);
+            JoinTheHostsSession(guest, host, room, dir);
+
+            host.Focus();
+            Thread.Sleep(1000);
+            AddNoteFromTheMenu(host);
+            var clean = guest.WaitToSee(Path.Combine(dir, "guest-note.png"), shot => InkOnTheNote(shot) >= 0, "the host's note in the guest's view", TimeSpan.FromSeconds(60));
+            int before = InkOnTheNote(clean);
+
+            // The host presses on the note with the pen and drags, and keeps the button down while the guest looks.
+            TakeFromTheMenu(host, MenuPen, "[InSession] the pen is in the mouse's hand");
+            host.Xdo($"mousemove {DragFrom.X} {DragFrom.Y}");
+            Thread.Sleep(300);
+            int releases = Releases(host);
+            host.Xdo("mousedown 1");
+            host.WaitFor(LiveProgram.HandLog("left") + " down", TimeSpan.FromMinutes(1));
+            for (int i = 1; i <= 15; i++)
+            {
+                host.Xdo($"mousemove {DragFrom.X + DragBy.X * i / 15} {DragFrom.Y + DragBy.Y * i / 15}");
+                Thread.Sleep(60);
+            }
+            guest.WaitToSee(Path.Combine(dir, "guest-live.png"), shot => InkOnTheNote(shot) > before + 30, "the host's stroke in progress on the guest's note", TimeSpan.FromSeconds(60));
+            Assert.Equal(releases, Releases(host));
+            host.Xdo("mouseup 1");
+        }
+        finally
+        {
+            try { Directory.Delete(dir, true); }
+            catch (IOException) { }
+        }
+    }
 }

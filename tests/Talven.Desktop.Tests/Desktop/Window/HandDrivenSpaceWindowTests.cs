@@ -43,89 +43,98 @@ public sealed class HandDrivenSpaceWindowTests
     private static int Page(string output) => int.Parse(Item(output, "Demo document").Groups[5].Value, CultureInfo.InvariantCulture);
 
     [Fact]
-    public async Task Two_desktop_users_lock_turn_pages_walk_and_look_by_hand_and_see_each_other()
+    public Task Two_desktop_users_lock_turn_pages_walk_and_look_by_hand_and_see_each_other() => WithServer("talven-hands-", (dir, url) =>
     {
-        string dir = Directory.CreateTempSubdirectory("talven-hands-").FullName;
+        using var hostDisplay = VirtualDisplay.Acquire();
+        using var joinDisplay = VirtualDisplay.Acquire();
+        using var host = StartShown("--demo space", dir, url, hostDisplay);
+        using var joiner = StartShown("--demo space --join", dir, url, joinDisplay);
+        // The joiner stands on a spot of its own beside the host's, not inside the host.
+        const string rest = @"participant \d+ at rest at \(([-\d.]+), ([-\d.]+), ([-\d.]+)\)";
+        host.WaitFor(rest, Step, m => MathF.Abs(F(m.Groups[1].Value)) > 1f && MathF.Abs(F(m.Groups[3].Value)) < 0.3f && F(m.Groups[2].Value) < 2.2f);
+        host.Capture(Path.Combine(dir, "host-start.png"));
+
+        // The host selects the document and turns its page with the arrow on it; the joiner's document follows.
+        host.Click(Document.X, Document.Y);
+        host.WaitFor(@"item menu shown for ""Demo document""", Step);
+        // The arrow's dark button over the white page.
+        host.WaitToSee(Path.Combine(dir, "host-document.png"), shot => shot.Luminance(NextPage.X - 9, NextPage.Y - 14) < 140, "the document's page arrow", Step);
+        host.Click(NextPage.X, NextPage.Y);
+        string turned = $@"""Demo document"" shows page {Talven.Server.Demo.DemoContentSeeder.DocumentPage + 1}";
+        host.WaitFor(turned, Step);
+        joiner.WaitFor(turned, Step);
+        host.Capture(Path.Combine(dir, "host-page.png"));
+
+        // Then selects the note and locks it from the item menu; it is locked for the joiner too.
+        host.Click(Note.X, Note.Y);
+        host.WaitFor(@"item menu shown for ""Welcome note""", Step);
+        host.Capture(Path.Combine(dir, "host-note.png"));
+        host.Click(MenuLock.X, MenuLock.Y);
+        host.WaitFor(@"""Welcome note"" locked", Step);
+        joiner.WaitFor(@"""Welcome note"" locked", Step);
+        host.Capture(Path.Combine(dir, "host-locked.png"));
+
+        // The joiner walks forward with W and turns right with D; the host sees the joiner come to rest ahead of
+        // where both started.
+        joiner.Hold("w", TimeSpan.FromMilliseconds(400));
+        joiner.Hold("d", TimeSpan.FromMilliseconds(500));
+        // The host's stream of the joiner may stall for a moment mid-walk, which looks like a rest: the host's report
+        // that counts is the one where the joiner itself says it stopped.
+        var stopped = joiner.WaitFor(@"view at rest: foot \(([-\d.]+), [-\d.]+, ([-\d.]+)\)", Step, m => F(m.Groups[2].Value) > 0.3f);
+        var stoppedAt = new Vector2(F(stopped.Groups[1].Value), F(stopped.Groups[2].Value));
+        var seen = host.WaitFor(rest, Step, m => Vector2.Distance(new Vector2(F(m.Groups[1].Value), F(m.Groups[3].Value)), stoppedAt) < 0.8f);
+        joiner.Capture(Path.Combine(dir, "joiner-moved.png"));
+
+        var (hostCode, hostOutput) = host.Quit(TimeSpan.FromMinutes(1));
+        var (joinCode, joinOutput) = joiner.Quit(TimeSpan.FromMinutes(1));
+        Assert.True(hostCode == 0, $"the host exited with {hostCode}:\n{hostOutput}");
+        Assert.True(joinCode == 0, $"the joiner exited with {joinCode}:\n{joinOutput}");
+
+        // The page arrow and the menu's Lock took the clicks; the items behind them were not let go or moved.
+        Assert.Equal("locked", Item(joinOutput, "Welcome note").Groups[4].Value);
+        Assert.Equal(Page(hostOutput), Page(joinOutput));
+        Assert.DoesNotMatch(@"selected by hand: nothing", hostOutput);
+
+        // Walking forward from a spot of the joiner's own.
+        var hostView = View(hostOutput);
+        var joinView = View(joinOutput);
+        Assert.InRange(joinView.Foot.Z, 0.3f, 5f);
+        // The joiner's spot faces the start view's content: its yaw there, then D turned it right at 60 degrees a
+        // second for about half a second (a busy machine's frames may stretch the hold).
+        float side = Talven.Demos.SpaceSession.DesktopSpaceLoader.SpawnOffset(2);
+        float startYaw = MathF.Atan2(-side, Talven.Demos.SpaceSession.DesktopSpaceLoader.SpawnLookDistance) * 180f / MathF.PI;
+        Assert.InRange(joinView.Yaw - startYaw, 10f, 90f);
+        Assert.InRange(hostView.Yaw, -3f, 3f);
+
+        // The host saw the joiner come to rest ahead of the start (the wait above) and where the joiner ended.
+        var seenAt = new Vector2(F(seen.Groups[1].Value), F(seen.Groups[3].Value));
+        Assert.True(Vector2.Distance(seenAt, new Vector2(joinView.Foot.X, joinView.Foot.Z)) < 0.8f,
+            $"the host saw the joiner at {seen.Value}, the joiner ended at {joinView}");
+    });
+
+    /// <summary>A program of the session, driven by hand, once it shows the space.</summary>
+    private static LiveProgram StartShown(string args, string dir, string url, VirtualDisplay display)
+    {
+        var program = LiveProgram.Start($"--seconds 600 --server {url} {args}", dir, display.Display);
+        program.SeenPattern = LiveProgram.HandLog;
+        program.WaitFor(ShownLine, Shown);
+        return program;
+    }
+
+    /// <summary>Runs the body with a server of its own in a folder of its own; a failed run keeps its screenshots to look at.</summary>
+    internal static async Task WithServer(string folder, Action<string, string> body)
+    {
+        string dir = Directory.CreateTempSubdirectory(folder).FullName;
         bool passed = false;
         var server = await LocalServer.StartAsync(new LocalServerOptions { DataFolder = Path.Combine(dir, "server") }, CancellationToken.None);
         try
         {
-            string url = server.BaseAddress.ToString();
-            using var hostDisplay = VirtualDisplay.Acquire();
-            using var joinDisplay = VirtualDisplay.Acquire();
-            using var host = LiveProgram.Start($"--seconds 600 --server {url} --demo space", dir, hostDisplay.Display);
-            host.SeenPattern = LiveProgram.HandLog;
-            host.WaitFor(ShownLine, Shown);
-            using var joiner = LiveProgram.Start($"--seconds 600 --server {url} --demo space --join", dir, joinDisplay.Display);
-            joiner.SeenPattern = LiveProgram.HandLog;
-            joiner.WaitFor(ShownLine, Shown);
-            // The joiner stands on a spot of its own beside the host's, not inside the host.
-            const string rest = @"participant \d+ at rest at \(([-\d.]+), ([-\d.]+), ([-\d.]+)\)";
-            host.WaitFor(rest, Step, m => MathF.Abs(F(m.Groups[1].Value)) > 1f && MathF.Abs(F(m.Groups[3].Value)) < 0.3f && F(m.Groups[2].Value) < 2.2f);
-            host.Capture(Path.Combine(dir, "host-start.png"));
-
-            // The host selects the document and turns its page with the arrow on it; the joiner's document follows.
-            host.Click(Document.X, Document.Y);
-            host.WaitFor(@"item menu shown for ""Demo document""", Step);
-            // The arrow's dark button over the white page.
-            host.WaitToSee(Path.Combine(dir, "host-document.png"), shot => shot.Luminance(NextPage.X - 9, NextPage.Y - 14) < 140, "the document's page arrow", Step);
-            host.Click(NextPage.X, NextPage.Y);
-            string turned = $@"""Demo document"" shows page {Talven.Server.Demo.DemoContentSeeder.DocumentPage + 1}";
-            host.WaitFor(turned, Step);
-            joiner.WaitFor(turned, Step);
-            host.Capture(Path.Combine(dir, "host-page.png"));
-
-            // Then selects the note and locks it from the item menu; it is locked for the joiner too.
-            host.Click(Note.X, Note.Y);
-            host.WaitFor(@"item menu shown for ""Welcome note""", Step);
-            host.Capture(Path.Combine(dir, "host-note.png"));
-            host.Click(MenuLock.X, MenuLock.Y);
-            host.WaitFor(@"""Welcome note"" locked", Step);
-            joiner.WaitFor(@"""Welcome note"" locked", Step);
-            host.Capture(Path.Combine(dir, "host-locked.png"));
-
-            // The joiner walks forward with W and turns right with D; the host sees the joiner come to rest ahead of
-            // where both started.
-            joiner.Hold("w", TimeSpan.FromMilliseconds(400));
-            joiner.Hold("d", TimeSpan.FromMilliseconds(500));
-            // The host's stream of the joiner may stall for a moment mid-walk, which looks like a rest: the host's report
-            // that counts is the one where the joiner itself says it stopped.
-            var stopped = joiner.WaitFor(@"view at rest: foot \(([-\d.]+), [-\d.]+, ([-\d.]+)\)", Step, m => F(m.Groups[2].Value) > 0.3f);
-            var stoppedAt = new Vector2(F(stopped.Groups[1].Value), F(stopped.Groups[2].Value));
-            var seen = host.WaitFor(rest, Step, m => Vector2.Distance(new Vector2(F(m.Groups[1].Value), F(m.Groups[3].Value)), stoppedAt) < 0.8f);
-            joiner.Capture(Path.Combine(dir, "joiner-moved.png"));
-
-            var (hostCode, hostOutput) = host.Quit(TimeSpan.FromMinutes(1));
-            var (joinCode, joinOutput) = joiner.Quit(TimeSpan.FromMinutes(1));
-            Assert.True(hostCode == 0, $"the host exited with {hostCode}:\n{hostOutput}");
-            Assert.True(joinCode == 0, $"the joiner exited with {joinCode}:\n{joinOutput}");
-
-            // The page arrow and the menu's Lock took the clicks; the items behind them were not let go or moved.
-            Assert.Equal("locked", Item(joinOutput, "Welcome note").Groups[4].Value);
-            Assert.Equal(Page(hostOutput), Page(joinOutput));
-            Assert.DoesNotMatch(@"selected by hand: nothing", hostOutput);
-
-            // Walking forward from a spot of the joiner's own.
-            var hostView = View(hostOutput);
-            var joinView = View(joinOutput);
-            Assert.InRange(joinView.Foot.Z, 0.3f, 5f);
-            // The joiner's spot faces the start view's content: its yaw there, then D turned it right at 60 degrees a
-            // second for about half a second (a busy machine's frames may stretch the hold).
-            float side = Talven.Demos.SpaceSession.DesktopSpaceLoader.SpawnOffset(2);
-            float startYaw = MathF.Atan2(-side, Talven.Demos.SpaceSession.DesktopSpaceLoader.SpawnLookDistance) * 180f / MathF.PI;
-            Assert.InRange(joinView.Yaw - startYaw, 10f, 90f);
-            Assert.InRange(hostView.Yaw, -3f, 3f);
-
-            // The host saw the joiner come to rest ahead of the start (the wait above) and where the joiner ended.
-            var seenAt = new Vector2(F(seen.Groups[1].Value), F(seen.Groups[3].Value));
-            Assert.True(Vector2.Distance(seenAt, new Vector2(joinView.Foot.X, joinView.Foot.Z)) < 0.8f,
-                $"the host saw the joiner at {seen.Value}, the joiner ended at {joinView}");
+            body(dir, server.BaseAddress.ToString());
             passed = true;
         }
         finally
         {
             await server.DisposeAsync();
-            // A failed run keeps its screenshots to look at.
             if (passed)
             {
                 try { Directory.Delete(dir, true); }
@@ -134,53 +143,107 @@ public sealed class HandDrivenSpaceWindowTests
             else Console.Error.WriteLine("[test] screenshots kept in " + dir);
         }
     }
+
+    // The selected note's Edit button, inside its right edge under A+ and A-.
+    private static readonly (int X, int Y) NoteEdit = (701, 459);
+
+    /// <summary>The dark pixels of the text on the note's paper, found as the box of the paper's colour in the middle of the view (the picture's sun is yellow too).</summary>
+    private static int NoteInk(Screenshot shot)
+    {
+        var paper = shot.Region(450, 300, 850, 560).Where(p => shot.Pixel(p.X, p.Y) is var (r, g, b) && ApplicationPathWindowTests.NoteYellow(r, g, b)).ToList();
+        if (paper.Count < 2000) return -1;
+        return shot.Region(paper.Min(p => p.X), paper.Min(p => p.Y), paper.Max(p => p.X), paper.Max(p => p.Y)).Count(p => shot.Luminance(p.X, p.Y) < 110);
+    }
+
+    [Fact]
+    public Task The_host_types_into_the_note_after_its_edit_button_without_walking_and_the_joiner_sees_the_text() => WithServer("talven-notetext-", (dir, url) =>
+    {
+        using var hostDisplay = VirtualDisplay.Acquire();
+        using var joinDisplay = VirtualDisplay.Acquire();
+        using var host = StartShown("--demo space", dir, url, hostDisplay);
+        using var joiner = StartShown("--demo space --join", dir, url, joinDisplay);
+        var joinerBefore = joiner.WaitToSee(Path.Combine(dir, "joiner-before.png"), shot => NoteInk(shot) > 0, "the joiner's note", Step);
+        int inkBefore = NoteInk(joinerBefore);
+
+        // Selected, the note shows its own buttons; Edit gives its text the keyboard.
+        host.Focus();
+        host.Click(Note.X, Note.Y);
+        host.WaitFor(@"item menu shown for ""Welcome note""", Step);
+        host.WaitToSee(Path.Combine(dir, "host-selected.png"), shot => shot.Luminance(NoteEdit.X - 9, NoteEdit.Y + 7) < 100, "the note's Edit button", Step);
+        host.Click(NoteEdit.X, NoteEdit.Y);
+        Thread.Sleep(500);
+        var before = host.Capture(Path.Combine(dir, "host-editing.png"));
+        // Letters that walk and turn the view when they are not text.
+        host.Key("Return");
+        host.Type("wasd qe WWWW MMMM");
+        Thread.Sleep(1000);
+        var typed = host.Capture(Path.Combine(dir, "host-typed.png"));
+        // The document and the model on the left stand where they stood: the view did not move.
+        double moved = SharedBrowserWindowTests.Changed(before, typed, 0, 60, 440, 700);
+        Assert.True(moved < 0.02, $"the view moved while typing: {moved:P0} changed\n{host.Tail()}");
+        Assert.True(NoteInk(typed) > NoteInk(before) + 100, $"no text typed on the host's note ({NoteInk(before)} -> {NoteInk(typed)} dark pixels)");
+
+        // The joiner's note shows the new line while both are in the session.
+        joiner.WaitToSee(Path.Combine(dir, "joiner-after.png"), shot => NoteInk(shot) > inkBefore + 60, "the typed text on the joiner's note", Step);
+    });
+
+    // The incoming call's Accept, at the right of the request popup in the middle of the callee's view.
+    private static readonly (int X, int Y) CallAccept = (751, 428);
+
+    [Fact]
+    public Task The_callee_accepts_the_video_call_with_the_popups_accept_button() => WithServer("talven-accept-", (dir, url) =>
+    {
+        using var callerDisplay = VirtualDisplay.Acquire();
+        using var calleeDisplay = VirtualDisplay.Acquire();
+        using var caller = LiveProgram.Start($"--seconds 600 --server {url} --demo space --call", dir, callerDisplay.Display);
+        using var callee = LiveProgram.Start($"--seconds 600 --server {url} --demo space --join --callee-by-hand", dir, calleeDisplay.Display);
+        callee.SeenPattern = LiveProgram.HandLog;
+        callee.WaitFor(@"\[Desktop\] a video call waits to be answered", Shown);
+        // The caller gives up after a few seconds: the user answers as soon as the popup's blue Accept shows.
+        callee.WaitToSee(Path.Combine(dir, "callee-request.png"), shot => shot.Pixel(CallAccept.X - 60, CallAccept.Y) is var (r, g, b) && b > 200 && r < 60,
+            "the request popup's Accept", Step);
+        callee.Focus();
+        callee.Click(CallAccept.X, CallAccept.Y);
+        callee.WaitFor(@"\[Desktop\] the video call was accepted", Step);
+        caller.WaitFor(@"\[Desktop\] watched [1-9]\d* frames of the call", Step);
+        caller.Capture(Path.Combine(dir, "caller-call.png"));
+
+        var (calleeCode, calleeOutput) = callee.Quit(TimeSpan.FromMinutes(1));
+        var (callerCode, callerOutput) = caller.Quit(TimeSpan.FromMinutes(1));
+        Assert.True(callerCode == 0, $"the caller exited with {callerCode}:\n{callerOutput}");
+        Assert.True(calleeCode == 0, $"the callee exited with {calleeCode}:\n{calleeOutput}");
+        // The click was the popup's, not the space's behind it.
+        Assert.DoesNotContain("selected by hand: \"", calleeOutput);
+    });
 
     // The call window's close button, at the right of its header in the upper right corner.
     private static readonly (int X, int Y) CallClose = (1224, 38);
 
     [Fact]
-    public async Task A_caller_hangs_up_the_video_call_with_the_windows_close_button()
+    public Task A_caller_hangs_up_the_video_call_with_the_windows_close_button() => WithServer("talven-hangup-", (dir, url) =>
     {
-        string dir = Directory.CreateTempSubdirectory("talven-hangup-").FullName;
-        bool passed = false;
-        var server = await LocalServer.StartAsync(new LocalServerOptions { DataFolder = Path.Combine(dir, "server") }, CancellationToken.None);
-        try
-        {
-            string url = server.BaseAddress.ToString();
-            using var callerDisplay = VirtualDisplay.Acquire();
-            using var calleeDisplay = VirtualDisplay.Acquire();
-            // The caller's script places the call and the callee's accepts it; the hang-up is the user's.
-            using var caller = LiveProgram.Start($"--seconds 600 --server {url} --demo space --call", dir, callerDisplay.Display);
-            caller.SeenPattern = LiveProgram.HandLog;
-            using var callee = LiveProgram.Start($"--seconds 600 --server {url} --demo space --join --callee", dir, calleeDisplay.Display);
-            callee.WaitFor(@"\[Desktop\] accepting the video call", Shown);
-            caller.WaitFor(@"\[Desktop\] watched [1-9]\d* frames of the call", Shown);
-            caller.Capture(Path.Combine(dir, "caller-call.png"));
+        using var callerDisplay = VirtualDisplay.Acquire();
+        using var calleeDisplay = VirtualDisplay.Acquire();
+        // The caller's script places the call and the callee's accepts it; the hang-up is the user's.
+        using var caller = LiveProgram.Start($"--seconds 600 --server {url} --demo space --call", dir, callerDisplay.Display);
+        caller.SeenPattern = LiveProgram.HandLog;
+        using var callee = LiveProgram.Start($"--seconds 600 --server {url} --demo space --join --callee", dir, calleeDisplay.Display);
+        callee.WaitFor(@"\[Desktop\] accepting the video call", Shown);
+        caller.WaitFor(@"\[Desktop\] watched [1-9]\d* frames of the call", Shown);
+        caller.Capture(Path.Combine(dir, "caller-call.png"));
 
-            Assert.DoesNotContain("the video call ended", callee.Output);
-            caller.Click(CallClose.X, CallClose.Y);
-            callee.WaitFor(@"\[Desktop\] the video call ended after [1-9]\d* frames", Step);
-            // The window goes with the call: the caller sees the room's sky where the window's dark header was.
-            caller.WaitToSee(Path.Combine(dir, "caller-ended.png"), shot => shot.Region(800, 20, 1000, 50).Average(p => shot.Luminance(p.X, p.Y)) > 120,
-                "the caller's view without the call window", Step);
+        Assert.DoesNotContain("the video call ended", callee.Output);
+        caller.Click(CallClose.X, CallClose.Y);
+        callee.WaitFor(@"\[Desktop\] the video call ended after [1-9]\d* frames", Step);
+        // The window goes with the call: the caller sees the room's sky where the window's dark header was.
+        caller.WaitToSee(Path.Combine(dir, "caller-ended.png"), shot => shot.Region(800, 20, 1000, 50).Average(p => shot.Luminance(p.X, p.Y)) > 120,
+            "the caller's view without the call window", Step);
 
-            var (callerCode, callerOutput) = caller.Quit(TimeSpan.FromMinutes(1));
-            var (calleeCode, calleeOutput) = callee.Quit(TimeSpan.FromMinutes(1));
-            Assert.True(callerCode == 0, $"the caller exited with {callerCode}:\n{callerOutput}");
-            Assert.True(calleeCode == 0, $"the callee exited with {calleeCode}:\n{calleeOutput}");
-            // The click was the window's: the space behind it kept its selection (none).
-            Assert.DoesNotContain("selected by hand: \"", callerOutput);
-            passed = true;
-        }
-        finally
-        {
-            await server.DisposeAsync();
-            if (passed)
-            {
-                try { Directory.Delete(dir, true); }
-                catch (IOException) { }
-            }
-            else Console.Error.WriteLine("[test] screenshots kept in " + dir);
-        }
-    }
+        var (callerCode, callerOutput) = caller.Quit(TimeSpan.FromMinutes(1));
+        var (calleeCode, calleeOutput) = callee.Quit(TimeSpan.FromMinutes(1));
+        Assert.True(callerCode == 0, $"the caller exited with {callerCode}:\n{callerOutput}");
+        Assert.True(calleeCode == 0, $"the callee exited with {calleeCode}:\n{calleeOutput}");
+        // The click was the window's: the space behind it kept its selection (none).
+        Assert.DoesNotContain("selected by hand: \"", callerOutput);
+    });
 }

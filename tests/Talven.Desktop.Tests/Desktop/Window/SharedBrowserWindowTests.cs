@@ -13,7 +13,7 @@ public sealed class SharedBrowserWindowTests
     private static int Ink(Screenshot shot) => shot.Region(352, 284, 560, 310).Count(p => shot.Luminance(p.X, p.Y) < 70);
 
     /// <summary>The share of a grid of points in the region whose colour differs clearly between two pictures.</summary>
-    private static double Changed(Screenshot a, Screenshot b, int x0, int y0, int x1, int y1)
+    internal static double Changed(Screenshot a, Screenshot b, int x0, int y0, int x1, int y1)
     {
         int changed = 0, all = 0;
         for (int y = y0; y < y1; y += 8)
@@ -58,4 +58,33 @@ public sealed class SharedBrowserWindowTests
             else Console.Error.WriteLine("[test] screenshots kept in " + dir);
         }
     }
+
+    // In the joiner's view of the host's browser: the bar's "Take over", then the question's Yes.
+    private static readonly (int X, int Y) TakeOver = (810, 119);
+    private static readonly (int X, int Y) TakeOverYes = (751, 436);
+
+    [Fact]
+    public Task A_watcher_takes_the_browser_over_by_mouse_and_the_operator_becomes_a_viewer() => HandDrivenSpaceWindowTests.WithServer("talven-browser-takeover-", (dir, url) =>
+    {
+        using var hostDisplay = VirtualDisplay.Acquire();
+        using var watcherDisplay = VirtualDisplay.Acquire();
+        using var host = LiveProgram.Start($"--seconds 600 --log info --server {url} --demo space --share-browser", dir, hostDisplay.Display);
+        host.WaitForText("[Desktop] shared browser: Inactive -> ActiveBrowsing", TimeSpan.FromMinutes(3));
+        using var watcher = LiveProgram.Start($"--seconds 600 --log info --server {url} --demo space --join", dir, watcherDisplay.Display);
+        watcher.SeenPattern = LiveProgram.HandLog;
+        watcher.WaitForText("[Webbrowser] Changing Browser Role from Inactive to Viewer", TimeSpan.FromMinutes(3));
+        watcher.Focus();
+        // The bar's dark button under its caption, once the watcher's window draws it.
+        watcher.WaitToSee(Path.Combine(dir, "watcher.png"), shot => shot.Luminance(TakeOver.X - 30, TakeOver.Y) < 110 && shot.Luminance(TakeOver.X, TakeOver.Y + 40) > 200,
+            "the watcher's Take over over the page", TimeSpan.FromMinutes(1));
+
+        watcher.Click(TakeOver.X, TakeOver.Y);
+        watcher.WaitToSee(Path.Combine(dir, "question.png"), shot => shot.Pixel(TakeOverYes.X - 60, TakeOverYes.Y) is var (r, g, b) && b > 200 && r < 60,
+            "the question's Yes", TimeSpan.FromMinutes(1));
+        watcher.Click(TakeOverYes.X, TakeOverYes.Y);
+        watcher.WaitForText("[Webbrowser] Changing Browser Role from Viewer to ActiveBrowsing", TimeSpan.FromMinutes(1));
+        host.WaitForText("[Desktop] shared browser: ActiveBrowsing -> Viewer", TimeSpan.FromMinutes(1));
+        // The clicks were the bar's and the popup's: nothing in the space behind them was selected.
+        Assert.DoesNotContain("selected by hand: \"", watcher.Output);
+    });
 }
