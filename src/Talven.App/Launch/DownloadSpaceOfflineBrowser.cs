@@ -63,7 +63,7 @@ public class DownloadSpaceOfflineBrowser : Component, IUsesServices
 
     private StorageManager? Store => Storage ??= Services?.Get<ContentSpaceManager>()?.StorageManager;
 
-    protected override void Start() => _ = StartAsync();
+    protected override void Start() => StartAsync().Forget("[Offline]", "Starting the offline list");
 
     private async Task StartAsync()
     {

@@ -118,7 +118,7 @@ public sealed partial class LmsBackendManager : IDisposable
         return record.TemporaryTrainingSessionId!;
     }
 
-    public void SendEvent(LmsEvent lmsEvent) => _ = AppendEvent(lmsEvent);
+    public void SendEvent(LmsEvent lmsEvent) => AppendEvent(lmsEvent).Forget("[LMS]", "Recording the training event");
 
     /// <summary>The queued append of <see cref="SendEvent"/>; completes once the file holds the event.</summary>
     internal Task AppendEvent(LmsEvent lmsEvent) =>

@@ -33,7 +33,7 @@ public abstract class SpacePreview : Component
     public TalvenUserState? _userState;
     public SpacePreviewInfoState? _previewInfoState;
 
-    protected override void Awake() => _ = StartUp();
+    protected override void Awake() => StartUp().Forget("[SpacePreview]", "Starting the space preview");
 
     protected virtual async Task StartUp()
     {
@@ -55,7 +55,7 @@ public abstract class SpacePreview : Component
         _previewCloseButton?.OnClick.AddListener(() => SetClosePopupActive(true));
         _ignoreCloseButton?.OnClick.AddListener(() => SetClosePopupActive(false));
         _confirmCloseButton?.OnClick.AddListener(OnCloseButtonPressed);
-        _enterButton?.OnClick.AddListener(() => _ = JoinPreviewSpace());
+        _enterButton?.OnClick.AddListener(() => JoinPreviewSpace().Forget("[SpacePreview]", "Joining the space", userStarted: true));
     }
 
     public virtual void RemoveButtonCallbacks()

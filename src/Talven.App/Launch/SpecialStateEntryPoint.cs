@@ -64,7 +64,7 @@ public partial class SpecialStateEntryPoint : MonoSingleton<SpecialStateEntryPoi
         _cmdLineManager.SetPrefix(AutolaunchPrefix, AutoTestPrefix);
         _cmdLineManager.WorkspaceLaunched += RaiseReadyToLaunchIntoSpace;
         LaunchPlatform.DeepLinkActivated += OnDeepLinkActivated;
-        if (!IsOfflineMode()) _ = ActivateDeepLinkFlow();
+        if (!IsOfflineMode()) ActivateDeepLinkFlow().Forget("[Deeplink]", "Following the deep link");
         TalvenStateManager.WaitForSingleton<TalvenUserState>(this, () =>
         {
             _userState = TalvenStateManager.GetSingleton<TalvenUserState>();

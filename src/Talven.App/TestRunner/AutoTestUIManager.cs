@@ -1,9 +1,9 @@
-using Talven.Foundation.Runtime;
 using System.Collections;
 using System.Globalization;
 using Talven.AppState;
 using Talven.Engine;
 using Talven.Engine.UI;
+using Talven.Foundation.Runtime;
 using Talven.Foundation.Serialization;
 using Talven.Foundation.State;
 using Talven.UI.DUZ;
@@ -102,7 +102,7 @@ public partial class AutoTestUIManager : Component
 
     public void CallMainMenu()
     {
-        if (!_setupDone) _ = RunSetup();
+        if (!_setupDone) RunSetup().Forget("[AutoTest]", "Setting up the test runner");
         if (_mapped) ForceSize(() => SetTestState(AutoTestState.startupMenu));
     }
 

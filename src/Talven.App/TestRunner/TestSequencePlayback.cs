@@ -2,6 +2,7 @@ using System.Collections;
 using Talven.AppState;
 using Talven.Engine;
 using Talven.Engine.UI;
+using Talven.Foundation.Runtime;
 using Talven.Foundation.State;
 using Talven.Multiplayer.Matchmaking;
 using static Talven.AppState.TalvenUserState;
@@ -34,7 +35,7 @@ public class TestSequencePlayback : Component
     public bool Recording => _recording;
     public bool Playing => _playback is { IsRunning: true };
 
-    protected override void OnEnable() => _ = WaitForUser();
+    protected override void OnEnable() => WaitForUser().Forget("[Test Runner]", "Waiting for the user state");
 
     private async Task WaitForUser() => _userState = await TalvenStateManager.GetSingletonAsync<TalvenUserState>(this);
 

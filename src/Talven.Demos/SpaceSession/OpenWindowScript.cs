@@ -5,8 +5,9 @@ using Talven.Common;
 using Talven.Content.Spaces;
 using Talven.Engine;
 using Talven.Engine.UI;
-using Talven.UI.Tips;
+using Talven.Foundation.Runtime;
 using Talven.Lobby.Menus;
+using Talven.UI.Tips;
 
 namespace Talven.Demos.SpaceSession;
 
@@ -93,7 +94,7 @@ public sealed class OpenWindowScript : DesktopScript
     private IEnumerator OpenTips(ContentSpaceManager spaces)
     {
         var manager = FindFirstObjectByType<TipsManager>() ?? new SceneObject("Tips Manager").AddComponent<TipsManager>();
-        if (spaces.StorageManager is { } storage) _ = manager.Init(storage.GetBackend());
+        if (spaces.StorageManager is { } storage) manager.Init(storage.GetBackend()).Forget("[Desktop]", "Starting the tips");
         var tips = TipsWindowAssets.BuildWindow(false);
         Place(tips.SceneObject);
         tips.OpenWindow();

@@ -12,6 +12,7 @@ public abstract class Gizmo
 {
     private bool _enabled = true;
     private int _raising;
+    private bool _ending;
     // The camera the drag began under; its updates are measured against it.
     private GizmoView _dragView;
 
@@ -69,8 +70,11 @@ public abstract class Gizmo
     /// <summary>Ends the running drag (the end event first).</summary>
     public void EndDrag()
     {
-        if (!IsDragged) return;
-        Raise(DragEnd, DraggedHandleId);
+        // An end handler that hides the dragged handle (an editor setting its handles up again) ends the same drag.
+        if (!IsDragged || _ending) return;
+        _ending = true;
+        try { Raise(DragEnd, DraggedHandleId); }
+        finally { _ending = false; }
         if (IsDragged) StopDrag();
     }
 

@@ -200,7 +200,7 @@ public partial class ContentSpaceManager : MonoSingleton<ContentSpaceManager>, P
     {
         _storageManager = storageManager;
         _contentSaver = contentSaver;
-        if (Loader is not null) _ = Loader.Init(storageManager);
+        if (Loader is not null) Loader.Init(storageManager).Forget("[Spaces]", "Starting the content loader");
         storageManager.OfflineContentRequester = RequestContentForOffline;
     }
 

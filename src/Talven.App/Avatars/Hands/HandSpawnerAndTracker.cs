@@ -1,8 +1,8 @@
-using Talven.Foundation.Runtime;
 using System.Numerics;
 using Talven.AppState;
 using Talven.Common.Multiplayer;
 using Talven.Engine;
+using Talven.Foundation.Runtime;
 using Talven.Foundation.Serialization;
 using Talven.Foundation.State;
 using Talven.XRCore;
@@ -271,7 +271,7 @@ public class HandSpawnerAndTracker : HandSpawnerAndTrackerBase, AvatarHandState.
         }
         if (_equipmentHooked) TalvenStateManager.Unsubscribe(this, OnEquipmentStateChanged);
         _equipmentHooked = false;
-        if (avatar is { } local) _ = local.UpdateEquipment(new List<string>());
+        if (avatar is { } local) local.UpdateEquipment(new List<string>()).Forget("[Hands]", "Clearing the equipment");
     }
 
     // A malformed list from the state is logged and the worn equipment kept, not thrown into the state callback.

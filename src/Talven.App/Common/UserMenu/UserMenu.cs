@@ -171,12 +171,12 @@ public class UserMenu : CanvasGroupMenu
 
     // ---- handlers ----
 
-    public void OnChangeWorkspaceButtonClicked() => _ = OpenCanvasGroup(_workspaceMenuCanvasGroup, false);
+    public void OnChangeWorkspaceButtonClicked() => OpenCanvasGroup(_workspaceMenuCanvasGroup, false).Forget("[UserMenu]", "Opening the workspace menu", userStarted: true);
     public void OnManageWorkspaceButtonClicked() => OpenWebManager();
-    public void OnCloseWorkspaceButtonClicked() => _ = OpenCanvasGroup(_rootMenuCanvasGroup, false);
-    public void OnCloseLegalAnalyticsButtonClicked() => _ = OpenCanvasGroup(_rootMenuCanvasGroup, false);
-    public void OnCloseMenuButtonClicked() => _ = CloseMenu(false);
-    public void OnLegalAnalyticsButtonClicked() => _ = OpenCanvasGroup(_analyticsCanvasGroup, false);
+    public void OnCloseWorkspaceButtonClicked() => OpenCanvasGroup(_rootMenuCanvasGroup, false).Forget("[UserMenu]", "Opening the menu", userStarted: true);
+    public void OnCloseLegalAnalyticsButtonClicked() => OpenCanvasGroup(_rootMenuCanvasGroup, false).Forget("[UserMenu]", "Opening the menu", userStarted: true);
+    public void OnCloseMenuButtonClicked() => CloseMenu(false).Forget("[UserMenu]", "Closing the menu", userStarted: true);
+    public void OnLegalAnalyticsButtonClicked() => OpenCanvasGroup(_analyticsCanvasGroup, false).Forget("[UserMenu]", "Opening the analytics menu", userStarted: true);
 
     private bool VisionOS => _platformState?.IsVisionOS.Value == true;
 

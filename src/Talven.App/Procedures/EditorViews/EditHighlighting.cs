@@ -1,4 +1,5 @@
 using Talven.Engine;
+using Talven.Foundation.Runtime;
 using Talven.Xr.Interaction;
 
 namespace Talven.Procedures.EditorViews;
@@ -84,7 +85,7 @@ public class EditHighlighting : Component
     }
 
     /// <summary>Flashes the object briefly; returns at once.</summary>
-    public void PulseHighlight(SceneObject sceneObject) => _ = Pulse(sceneObject);
+    public void PulseHighlight(SceneObject sceneObject) => Pulse(sceneObject).Forget("[EditView]", "Pulsing the highlight");
 
     private async Task Pulse(SceneObject sceneObject)
     {

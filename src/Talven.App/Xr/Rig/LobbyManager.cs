@@ -1,7 +1,7 @@
-using Talven.Foundation.Runtime;
 using Talven.AppState;
 using Talven.Content.Loading;
 using Talven.Engine;
+using Talven.Foundation.Runtime;
 using Talven.Foundation.State;
 using Talven.Multiplayer.Session;
 using Talven.XRCore;
@@ -239,9 +239,9 @@ public partial class LobbyManager : Component, IUsesServices
     private void OnLoginStateChanged()
     {
         var state = _userState!.UserLoginState.Value;
-        if (state == TalvenUserState.LoginState.CheckingVersion) _ = MoveTo(GetStartPosition());
+        if (state == TalvenUserState.LoginState.CheckingVersion) MoveTo(GetStartPosition()).Forget("[Lobby]", "Moving to the start");
         Log.Info("LobbyManager OnUserLoginStateChanged: " + state);
-        if (state == TalvenUserState.LoginState.BookingDemoInProgress && _platformState?.Is2dPlatform.Value != true) _ = MoveTo(_panelCenterPosition);
+        if (state == TalvenUserState.LoginState.BookingDemoInProgress && _platformState?.Is2dPlatform.Value != true) MoveTo(_panelCenterPosition).Forget("[Lobby]", "Moving to the panel");
         if (state != TalvenUserState.LoginState.UnpackingAppSettings) return;
         TalvenMultiplayerManager.Instance.SetNetworkParameters(_userState.AppSettings.Value);
         _userState.CallbackHandler?.NetworkParametersUnpacked();

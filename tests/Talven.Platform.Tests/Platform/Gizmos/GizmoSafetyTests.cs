@@ -100,6 +100,26 @@ public class GizmoSafetyTests
     }
 
     [Fact]
+    public void AnEndHandlerThatHidesTheDraggedHandleEndsTheDragOnce()
+    {
+        using var s = new GizmoScene();
+        var (_, gizmo, events, onSlider) = MoveGizmo(s);
+        // As an editor does that sets its handles up again from the drag's result; bounded so a loop fails, not overflows.
+        int ends = 0;
+        gizmo.DragEnd += (g, id) =>
+        {
+            if (++ends < 5) ((ObjectTransformGizmo)g).SetHandleVisible(id, false);
+        };
+        Assert.True(gizmo.BeginDrag(onSlider(0f)));
+
+        gizmo.EndDrag();
+
+        Assert.Equal(1, ends);
+        Assert.Equal(new[] { Begin, End }, events);
+        Assert.False(gizmo.IsDragged);
+    }
+
+    [Fact]
     public void RemovingADraggedGizmoFromOutsideEndsItsDrag()
     {
         using var s = new GizmoScene();

@@ -109,4 +109,30 @@ public class EditHighlightingTests : IDisposable
         Assert.True(box.IsDestroyed);
         Assert.Empty(_events);
     }
+
+    [Fact]
+    public void A_pulse_that_cannot_start_is_logged_with_its_topic()
+    {
+        var errors = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        void Collect(string text, string _, LogType type)
+        {
+            if (type == LogType.Error) errors.Enqueue(text);
+        }
+        Log.MessageReceived += Collect;
+        try
+        {
+            var gone = new SceneObject("gone");
+            EngineObject.Destroy(gone);
+            _host.Step();
+
+            _highlights.PulseHighlight(gone);
+            _host.RunUntil(() => !errors.IsEmpty, 10, "the logged failure");
+
+            Assert.Contains(errors, e => e.StartsWith("[EditView] Pulsing the highlight failed: ", StringComparison.Ordinal));
+        }
+        finally
+        {
+            Log.MessageReceived -= Collect;
+        }
+    }
 }

@@ -1,9 +1,9 @@
-using Talven.Foundation.Runtime;
 using System.Numerics;
 using Talven.AppState;
 using Talven.Common.Procedures;
 using Talven.Engine;
 using Talven.Engine.UI;
+using Talven.Foundation.Runtime;
 using Talven.Foundation.State;
 using Talven.Procedures.Files;
 using Talven.UI.DUZ;
@@ -194,7 +194,7 @@ public class AnswerUI : Component, IPointerEnterHandler, IPointerExitHandler
         });
         string? key = _answer?.AnswerID;
         if (_feedbackLine && _feedbackLine!.SceneObject.ActiveSelf && !string.IsNullOrWhiteSpace(_answer?.FeedbackID)) key = _answer!.FeedbackID;
-        if (_window) _ = _window!.PlayAudioWithId(key, source);
+        if (_window) _window!.PlayAudioWithId(key, source).Forget("[Quiz]", "Playing the answer's audio", userStarted: true);
         ShowSpeaking(source).Forget("[Quiz]", "Showing the answer's voice");
     }
 
