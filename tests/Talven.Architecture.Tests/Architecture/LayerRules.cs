@@ -16,12 +16,13 @@ public static class LayerRules
         ["Talven.App.Content"] = new[] { "Talven.Engine", "Talven.Platform", "Talven.App.Foundation", "Talven.App.Backend", "Talven.App.UIKit" },
         ["Talven.App.Multiplayer"] = new[] { "Talven.Engine", "Talven.Platform", "Talven.App.Foundation", "Talven.App.Backend", "Talven.App.UIKit", "Talven.App.Content" },
         ["Talven.App.Interaction"] = new[] { "Talven.Engine", "Talven.Platform", "Talven.App.Foundation", "Talven.App.Backend", "Talven.App.UIKit", "Talven.App.Content", "Talven.App.Multiplayer" },
-        ["Talven.App"] = new[] { "Talven.Engine", "Talven.Platform", "Talven.App.Foundation", "Talven.App.Backend", "Talven.App.UIKit", "Talven.App.Content", "Talven.App.Multiplayer", "Talven.App.Interaction" },
+        ["Talven.App.Features"] = new[] { "Talven.Engine", "Talven.Platform", "Talven.App.Foundation", "Talven.App.Backend", "Talven.App.UIKit", "Talven.App.Content", "Talven.App.Multiplayer", "Talven.App.Interaction" },
+        ["Talven.App"] = new[] { "Talven.Engine", "Talven.Platform", "Talven.App.Foundation", "Talven.App.Backend", "Talven.App.UIKit", "Talven.App.Content", "Talven.App.Multiplayer", "Talven.App.Interaction", "Talven.App.Features" },
         // The demos and scripted runs stand beside the application, never inside the program that starts them.
-        ["Talven.Demos"] = new[] { "Talven.Engine", "Talven.Platform", "Talven.App.Foundation", "Talven.App.Backend", "Talven.App.UIKit", "Talven.App.Content", "Talven.App.Multiplayer", "Talven.App.Interaction", "Talven.App" },
+        ["Talven.Demos"] = new[] { "Talven.Engine", "Talven.Platform", "Talven.App.Foundation", "Talven.App.Backend", "Talven.App.UIKit", "Talven.App.Content", "Talven.App.Multiplayer", "Talven.App.Interaction", "Talven.App.Features", "Talven.App" },
         // The local services are a peer of the client: HTTP, WebSocket and JSON only.
         ["Talven.Server"] = Array.Empty<string>(),
-        ["TalvenXR"] = new[] { "Talven.Engine", "Talven.Engine.Raylib", "Talven.Platform", "Talven.App.Foundation", "Talven.App.Backend", "Talven.App.UIKit", "Talven.App.Content", "Talven.App.Multiplayer", "Talven.App.Interaction", "Talven.App", "Talven.Demos", "Talven.Server" },
+        ["TalvenXR"] = new[] { "Talven.Engine", "Talven.Engine.Raylib", "Talven.Platform", "Talven.App.Foundation", "Talven.App.Backend", "Talven.App.UIKit", "Talven.App.Content", "Talven.App.Multiplayer", "Talven.App.Interaction", "Talven.App.Features", "Talven.App", "Talven.Demos", "Talven.Server" },
         // The content-processing tool runs beside the program and knows only the engine's importers.
         ["tvq-node-content-processing"] = new[] { "Talven.Engine" },
     };
@@ -37,6 +38,7 @@ public static class LayerRules
         ["Talven.App.Content"] = new[] { "Raylib-cs" },
         ["Talven.App.Multiplayer"] = new[] { "Raylib-cs" },
         ["Talven.App.Interaction"] = new[] { "Raylib-cs" },
+        ["Talven.App.Features"] = new[] { "Raylib-cs" },
         ["Talven.App"] = new[] { "Raylib-cs" },
         ["Talven.Demos"] = new[] { "Raylib-cs" },
     };
