@@ -35,8 +35,8 @@ public partial class WorldspacePlacer : Component
         RunningPlacements.Clear();
     });
 
-    public LayerMask _objectPlacementRaycastLayerMask = new(1);
-    public MultipleOfValueSnapper _rotationValueSnapper = new() { value = 45f };
+    [SerializeField] internal LayerMask _objectPlacementRaycastLayerMask = new(1);
+    [SerializeField] internal MultipleOfValueSnapper _rotationValueSnapper = new() { value = 45f };
 
     /// <summary>What a placed item may not pass through: the instance's layers, or the default one.</summary>
     public static int PlacementLayers => _instance is null ? 1 : _instance._objectPlacementRaycastLayerMask.Value;
