@@ -20,11 +20,8 @@ public static class WiringFields
     /// <summary>The kept types that no longer have a public `_x` field: their entry is stale.</summary>
     public static List<string> NeedlessKept(IEnumerable<Type> types, IReadOnlyDictionary<string, string> kept)
     {
-        var byName = types.ToDictionary(t => t.FullName ?? t.Name, StringComparer.Ordinal);
-        return kept.Keys
-            .Where(k => !byName.TryGetValue(k, out var t) || !t.GetFields(Declared).Any(f => f.Name.StartsWith('_')))
-            .Order(StringComparer.Ordinal)
-            .ToList();
+        var open = types.Where(t => t.GetFields(Declared).Any(f => f.Name.StartsWith('_'))).Select(t => t.FullName).ToHashSet(StringComparer.Ordinal);
+        return kept.Keys.Where(k => !open.Contains(k)).Order(StringComparer.Ordinal).ToList();
     }
 
     /// <summary>The application's own types (its projects are named Talven.App*), wherever its assemblies sit.</summary>
